@@ -1,0 +1,2 @@
+namespace IM;
+internal static class Placeholder { }
