@@ -13,7 +13,7 @@ public static class LogManager
     private static readonly Dictionary<string, Logger> _loggers = new(StringComparer.Ordinal);
     private static volatile ILogAppender[] _appenders = [];
     private static string _userScriptRootPath = string.Empty;
-    private static Logger _common;
+    private static volatile Logger _common;
 
     static LogManager()
     {

@@ -42,6 +42,10 @@ public sealed class Logger
     // routine and the level method. Only the builder is dropped in mode All.
     private const int LOGGING_FRAMES = 3;
 
+    // The level methods must keep their own stack frame (no inlining, no tail call) so that
+    // the trace of Script and None mode starts at their caller.
+    private const MethodImplOptions KEEP_FRAME = MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization;
+
     private static readonly object?[] NO_ARGS = [];
 
     private readonly string mName;
@@ -132,10 +136,6 @@ public sealed class Logger
         string stackTrace = NeedsStackTrace(level) ? BuildStackTrace() : string.Empty;
         Dispatch(appenders, level, formatted, stackTrace);
     }
-
-    // The level methods must keep their own stack frame (no inlining, no tail call) so that
-    // the trace of Script and None mode starts at their caller.
-    private const MethodImplOptions KEEP_FRAME = MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization;
 
     [MethodImpl(KEEP_FRAME)]
     public void Exception(object message) => LogOut(LogLevel.Exception, message);
