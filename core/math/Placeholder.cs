@@ -1,2 +1,0 @@
-namespace IM;
-internal static class Placeholder { }
