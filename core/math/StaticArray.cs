@@ -1,0 +1,242 @@
+using System.Collections;
+
+namespace Core;
+
+/// <summary>
+/// Small list that keeps its first six items inline so that building per-step lists allocates
+/// nothing. The seventh <see cref="Add"/> moves every item to a heap list, which is then shared
+/// by all later copies of the value.
+/// </summary>
+public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
+{
+    public const int MaxSize = 6;
+
+    private T _item0;
+    private T _item1;
+    private T _item2;
+    private T _item3;
+    private T _item4;
+    private T _item5;
+    private List<T>? _items;
+    private int _length;
+
+    public StaticArray(int length)
+    {
+        if ((uint)length > MaxSize)
+            throw new IndexOutOfRangeException();
+        _item0 = default!;
+        _item1 = default!;
+        _item2 = default!;
+        _item3 = default!;
+        _item4 = default!;
+        _item5 = default!;
+        _items = null;
+        _length = length;
+    }
+
+    public int Length
+    {
+        readonly get => _items != null ? _items.Count : _length;
+        set
+        {
+            // Slots past the old length keep stale values; raising the length exposes them.
+            if ((uint)value > MaxSize)
+                throw new IndexOutOfRangeException();
+            _length = value;
+        }
+    }
+
+    public readonly int Count => Length;
+
+    readonly bool ICollection<T>.IsReadOnly => false;
+
+    public T this[int index]
+    {
+        readonly get
+        {
+            if ((uint)index >= (uint)Length)
+                throw new IndexOutOfRangeException();
+            if (_items != null)
+                return _items[index];
+            return index switch
+            {
+                0 => _item0,
+                1 => _item1,
+                2 => _item2,
+                3 => _item3,
+                4 => _item4,
+                _ => _item5,
+            };
+        }
+        set
+        {
+            if ((uint)index >= (uint)Length)
+                throw new IndexOutOfRangeException();
+            if (_items != null)
+            {
+                _items[index] = value;
+                return;
+            }
+            switch (index)
+            {
+                case 0: _item0 = value; break;
+                case 1: _item1 = value; break;
+                case 2: _item2 = value; break;
+                case 3: _item3 = value; break;
+                case 4: _item4 = value; break;
+                default: _item5 = value; break;
+            }
+        }
+    }
+
+    public void Add(T item)
+    {
+        if (Length == MaxSize)
+        {
+            // A list that has shrunk back to six items is replaced too, so earlier copies stop
+            // seeing this array's additions from here on.
+            var items = new List<T>(MaxSize * 2);
+            for (int i = 0; i < MaxSize; i++)
+                items.Add(this[i]);
+            _items = items;
+        }
+
+        if (_items != null)
+        {
+            _items.Add(item);
+            return;
+        }
+
+        _length++;
+        this[_length - 1] = item;
+    }
+
+    public void Clear()
+    {
+        _length = 0;
+        _items = null;
+    }
+
+    public readonly bool Contains(T item) => IndexOf(item) >= 0;
+
+    public readonly int IndexOf(T item)
+    {
+        if (_items != null)
+            return _items.IndexOf(item);
+        var comparer = EqualityComparer<T>.Default;
+        for (int i = 0; i < _length; i++)
+        {
+            if (comparer.Equals(this[i], item))
+                return i;
+        }
+        return -1;
+    }
+
+    public void RemoveAt(int index)
+    {
+        if ((uint)index >= (uint)Length)
+            throw new IndexOutOfRangeException();
+        if (_items != null)
+        {
+            // Stays in list mode even when six or fewer items remain.
+            _items.RemoveAt(index);
+            return;
+        }
+        for (int i = index + 1; i < _length; i++)
+            this[i - 1] = this[i];
+        _length--;
+    }
+
+    public readonly void CopyTo(T[] array, int arrayIndex)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        ArgumentOutOfRangeException.ThrowIfNegative(arrayIndex);
+        int length = Length;
+        if (array.Length - arrayIndex < length)
+            throw new ArgumentException("Destination array is not long enough.", nameof(array));
+        for (int i = 0; i < length; i++)
+            array[arrayIndex + i] = this[i];
+    }
+
+    // The simulation never inserts or removes by value; the list interfaces demand the members.
+    readonly void IList<T>.Insert(int index, T item) => throw new NotSupportedException();
+
+    readonly bool ICollection<T>.Remove(T item) => throw new NotSupportedException();
+
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Sort(IComparer<T>? comparer)
+    {
+        QSort(ref this, 0, Length - 1, comparer ?? Comparer<T>.Default);
+    }
+
+    /// <summary>
+    /// First-element-pivot quicksort with hole filling. Not stable; the exact order of compares
+    /// and moves decides where equal elements land, and every peer must land them alike.
+    /// </summary>
+    public static void QSort(ref StaticArray<T> array, int left, int right, IComparer<T> comparer)
+    {
+        if (left >= right)
+            return;
+        T pivot = array[left];
+        int i = left;
+        int j = right;
+        while (true)
+        {
+            while (i < j && comparer.Compare(pivot, array[j]) <= 0)
+                j--;
+            array[i] = array[j];
+            while (i < j && comparer.Compare(array[i], pivot) <= 0)
+                i++;
+            array[j] = array[i];
+            if (i >= j)
+                break;
+        }
+        array[i] = pivot;
+        QSort(ref array, left, i - 1, comparer);
+        QSort(ref array, i + 1, right, comparer);
+    }
+
+    public sealed class Enumerator : IEnumerator<T>
+    {
+        private readonly StaticArray<T> mArray;
+        private int mIndex;
+
+        public Enumerator(StaticArray<T> array)
+        {
+            mArray = array;
+            mIndex = -1;
+        }
+
+        public T Current => mArray[mIndex];
+
+        object? IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (mIndex >= mArray.Length - 1)
+                return false;
+            mIndex++;
+            return true;
+        }
+
+        public void Reset() => mIndex = -1;
+
+        public void Dispose()
+        {
+        }
+    }
+}
+
+/// <summary>
+/// Type tag: passing <c>Witness&lt;E&gt;._</c> selects the generic raise operation for event type E.
+/// The field is never assigned and always holds the default of T.
+/// </summary>
+public static class Witness<T>
+{
+    public static readonly T? _;
+}
