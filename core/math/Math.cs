@@ -166,6 +166,8 @@ public static partial class Math
     public static void CheckAngleRange(Number x, string name) { }
     public static void CheckRadRange(Number x, string name) { }
     public static void CheckRange(Number x, Number min, Number max, string name) { }
+    public static void CheckRange(Vector3 v) { }
+    public static void CheckRange(Vector2 v) { }
 
     public static void CheckRange(long x, long min, long max, string name)
     {

@@ -87,7 +87,7 @@ public struct Vector2 : IEquatable<Vector2>
                            * ((lhs.X.Raw * lhs.X.Raw + lhs.Y.Raw * lhs.Y.Raw) >> 20));
         if (a == 0)
             return Math.HALF_PI;
-        int c = (int)RawDiv.Quotient(lhs.X.Raw * rhs.X.Raw + lhs.Y.Raw * rhs.Y.Raw, a);
+        int c = (int)Number.IntDiv(lhs.X.Raw * rhs.X.Raw + lhs.Y.Raw * rhs.Y.Raw, a);
         return Math.Acos(Math.Clamp(Number.FromRaw((long)c), Number.minus_one, Number.one));
     }
 

@@ -137,7 +137,7 @@ public struct Vector3
         long a = ll * lr;
         if (a == 0)
             return Math.HALF_PI;
-        long c = RawDiv.Quotient(_Dot(lhs, rhs), a);
+        long c = Number.IntDiv(_Dot(lhs, rhs), a);
         return Math.Acos(Math.Clamp(Number.FromRaw(c), Number.minus_one, Number.one));
     }
 
