@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using IM;
+
+namespace Bench;
+
+[MemoryDiagnoser]
+public class VectorBenchmarks
+{
+    private const int N = 1000;
+    private readonly Vector3[] _v = new Vector3[N];
+    private readonly System.Numerics.Vector3[] _f = new System.Numerics.Vector3[N];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var r = new IM.Random(7);
+        for (int i = 0; i < N; i++)
+        {
+            _v[i] = new Vector3(r.Range(-new Number(20), new Number(20)), r.Range(Number.zero, new Number(5)), r.Range(-new Number(20), new Number(20)));
+            _f[i] = new System.Numerics.Vector3(_v[i].X, _v[i].Y, _v[i].Z);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public Vector3 Normalize()
+    {
+        Vector3 s = Vector3.zero;
+        for (int i = 0; i < N; i++) s += _v[i].normalized;
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public System.Numerics.Vector3 NormalizeFloat()
+    {
+        var s = System.Numerics.Vector3.Zero;
+        for (int i = 0; i < N; i++) s += System.Numerics.Vector3.Normalize(_f[i]);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public Number Dot()
+    {
+        Number s = Number.zero;
+        for (int i = 1; i < N; i++) s += Vector3.Dot(_v[i - 1], _v[i]);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public float DotFloat()
+    {
+        float s = 0;
+        for (int i = 1; i < N; i++) s += System.Numerics.Vector3.Dot(_f[i - 1], _f[i]);
+        return s;
+    }
+}
