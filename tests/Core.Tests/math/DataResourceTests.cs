@@ -261,7 +261,7 @@ public class DataResourceTests
     {
         byte[] good = NrbfWriter.Write(ShapeGraph());
         DataResourceTypes types = Types();
-        var random = new Random(20240611);
+        var random = new System.Random(20240611);
         for (int i = 0; i < 5000; i++)
         {
             byte[] bytes = (byte[])good.Clone();
