@@ -1,1 +1,26 @@
-Console.WriteLine("placeholder");
+using App;
+using Platform;
+using Raylib_cs;
+
+if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
+{
+    Console.Error.WriteLine($"Game: {error}");
+    Console.Error.WriteLine(RunOptions.USAGE);
+    return 2;
+}
+
+try
+{
+    using var window = new GameWindow(new WindowSettings());
+    window.ClearColor = new Color(24, 26, 32, 255);
+    GameObject court = window.Loop.Scene.CreateObject("Court");
+    court.AddComponent<CourtView>();
+    window.Loop.Scene.CreateObject("Hud").AddComponent<FrameCounter>();
+    window.Run(options);
+    return 0;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"Game: {e.Message}");
+    return 1;
+}

@@ -1,0 +1,47 @@
+namespace Platform;
+
+/// <summary>
+/// Engine-independent frame driver: <see cref="Step"/> advances time, starts new components and runs the per-frame
+/// update, the fixed steps and the late update, in that order; <see cref="Draw"/> runs the draw hooks, so a host
+/// can wrap them in its own frame begin and end. An exception from a hook ends that phase and the call there; the
+/// loop stays usable for the next frame.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly IClock mClock;
+    private double mLastNow;
+    private bool mHasLastNow;
+
+    public GameLoop(IClock clock, string sceneName = "Main")
+    {
+        mClock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Time = new GameTime();
+        Scene = new Scene(sceneName, Time);
+    }
+
+    public GameTime Time { get; }
+
+    public Scene Scene { get; }
+
+    /// <summary>Runs the update part of one frame; the first frame has a zero delta.</summary>
+    public void Step()
+    {
+        if (Scene.IsRunning)
+            throw new InvalidOperationException("a frame cannot be stepped from inside a scene hook");
+
+        double now = mClock.Now;
+        double delta = mHasLastNow ? now - mLastNow : 0;
+        mLastNow = now;
+        mHasLastNow = true;
+
+        int fixedSteps = Time.BeginFrame(delta);
+        Scene.RunStarts();
+        Scene.Run(Phase.Update);
+        for (int i = 0; i < fixedSteps; i++)
+            Scene.Run(Phase.FixedUpdate);
+        Scene.Run(Phase.LateUpdate);
+    }
+
+    /// <summary>Runs the draw hooks of the current frame.</summary>
+    public void Draw() => Scene.Run(Phase.Draw);
+}

@@ -1,0 +1,170 @@
+namespace Platform;
+
+/// <summary>Node of a scene's tree: a name, an active flag, children and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> mChildren = [];
+    private readonly List<Component> mComponents = [];
+    private GameObject? mParent;
+    private bool mActive = true;
+    private bool mActiveInHierarchy;
+    private bool mDestroyed;
+    private bool mFinished;
+
+    internal GameObject(Scene scene, string name, GameObject? parent)
+    {
+        Scene = scene;
+        Name = name;
+        mParent = parent;
+        mActiveInHierarchy = parent?.mActiveInHierarchy ?? true;
+    }
+
+    public string Name { get; set; }
+
+    public Scene Scene { get; }
+
+    public GameObject? Parent => mParent;
+
+    public IReadOnlyList<GameObject> Children => mChildren;
+
+    public IReadOnlyList<Component> Components => mComponents;
+
+    /// <summary>Own active flag; the object takes part only while it and all its ancestors are active.</summary>
+    public bool Active
+    {
+        get => mActive;
+        set
+        {
+            ThrowIfDestroyed();
+            if (mActive == value)
+                return;
+            mActive = value;
+            RefreshHierarchy();
+        }
+    }
+
+    public bool ActiveInHierarchy => mActiveInHierarchy;
+
+    /// <summary>True from the call to <see cref="Destroy"/> on it or an ancestor.</summary>
+    public bool IsDestroyed => mDestroyed;
+
+    public GameObject CreateChild(string name)
+    {
+        ThrowIfDestroyed();
+        return Scene.Create(name, this);
+    }
+
+    /// <summary>Moves the object under another parent (null: a root), placed after its new siblings.</summary>
+    public void SetParent(GameObject? parent)
+    {
+        ThrowIfDestroyed();
+        if (parent == mParent)
+            return;
+        if (parent != null)
+        {
+            if (parent.Scene != Scene)
+                throw new ArgumentException($"'{parent.Name}' belongs to another scene", nameof(parent));
+            if (parent.IsDestroyed)
+                throw new ArgumentException($"'{parent.Name}' is destroyed", nameof(parent));
+            for (GameObject? p = parent; p != null; p = p.mParent)
+                if (p == this)
+                    throw new ArgumentException($"'{parent.Name}' is '{Name}' or one of its descendants", nameof(parent));
+        }
+
+        Siblings(mParent).Remove(this);
+        mParent = parent;
+        Siblings(parent).Add(this);
+        RefreshHierarchy();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component; it wakes (Awake, OnEnable) at once if the object is active in the hierarchy.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        ThrowIfDestroyed();
+        component.Attach(this);
+        mComponents.Add(component);
+        component.Refresh();
+        return component;
+    }
+
+    /// <summary>First component of the given type that is not destroyed, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component component in mComponents)
+            if (component is T match && !component.IsDestroyed)
+                return match;
+        return null;
+    }
+
+    /// <summary>Destroys the object with its subtree: it stops at once (OnDisable) and leaves the tree, with
+    /// OnDestroy, when the current phase ends.</summary>
+    public void Destroy()
+    {
+        if (mDestroyed)
+            return;
+        MarkDestroyed();
+        RefreshHierarchy();
+        Scene.QueueDestroy(this);
+    }
+
+    public override string ToString() => Name;
+
+    private void MarkDestroyed()
+    {
+        mDestroyed = true;
+        foreach (GameObject child in mChildren)
+            child.MarkDestroyed();
+    }
+
+    private List<GameObject> Siblings(GameObject? parent) => parent?.mChildren ?? Scene.RootList;
+
+    private void RefreshHierarchy()
+    {
+        bool active = !mDestroyed && mActive && (mParent?.mActiveInHierarchy ?? true);
+        if (active == mActiveInHierarchy)
+            return;
+        mActiveInHierarchy = active;
+        // Hooks may add or move objects and components; work on copies.
+        foreach (Component component in mComponents.ToArray())
+            component.Refresh();
+        foreach (GameObject child in mChildren.ToArray())
+            if (child.mParent == this)
+                child.RefreshHierarchy();
+    }
+
+    internal void AddChild(GameObject child) => mChildren.Add(child);
+
+    internal void RemoveComponent(Component component) => mComponents.Remove(component);
+
+    internal void CollectRunnable(List<Component> into)
+    {
+        if (!mActiveInHierarchy)
+            return;
+        foreach (Component component in mComponents)
+            if (component.IsActiveAndEnabled && component.Started)
+                into.Add(component);
+        foreach (GameObject child in mChildren)
+            child.CollectRunnable(into);
+    }
+
+    internal void FinishDestroy()
+    {
+        if (mFinished)
+            return;
+        mFinished = true;
+        foreach (Component component in mComponents.ToArray())
+            component.FinishDestroy();
+        foreach (GameObject child in mChildren.ToArray())
+            child.FinishDestroy();
+        Siblings(mParent).Remove(this);
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (mDestroyed)
+            throw new InvalidOperationException($"'{Name}' is destroyed");
+    }
+}

@@ -1,0 +1,99 @@
+using Raylib_cs;
+
+namespace Platform;
+
+public sealed record WindowSettings(string Title = "Game", int Width = 1280, int Height = 720, bool Resizable = true,
+    bool VSync = true);
+
+/// <summary>
+/// The only place that drives Raylib: opens the window, runs the <see cref="GameLoop"/> once per displayed frame
+/// inside Raylib's drawing block, and saves a frame on request.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private bool mOpen;
+
+    public GameWindow(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        // Raylib crashes inside InitWindow when the windowing system cannot start, so catch the usual cause first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; try xvfb-run)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (settings.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open the window (is a display available?)");
+        mOpen = true;
+        Loop = new GameLoop(new StopwatchClock());
+    }
+
+    public GameLoop Loop { get; }
+
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>Runs frames until the window is closed or <see cref="RunOptions.Frames"/> have run; then writes the
+    /// last frame to <see cref="RunOptions.ScreenshotPath"/> if given.</summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public void Run(RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!mOpen)
+            throw new ObjectDisposedException(nameof(GameWindow));
+        // A stale file from an earlier run must not pass for this run's picture.
+        if (options.ScreenshotPath != null)
+            File.Delete(options.ScreenshotPath);
+
+        bool saved = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            Loop.Step();
+            bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ClearColor);
+            Loop.Draw();
+            if (last && options.ScreenshotPath is string path)
+                saved = SaveFrame(path);
+            Raylib.EndDrawing();
+
+            if (last)
+            {
+                if (options.ScreenshotPath is string failed && !saved)
+                    throw new IOException($"could not write the screenshot '{failed}'");
+                return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!mOpen)
+            return;
+        // Components may hold GPU resources; let them release them while the context still exists.
+        Loop.Scene.DestroyAll();
+        Raylib.CloseWindow();
+        mOpen = false;
+    }
+
+    // Reads the back buffer before it is presented; TakeScreenshot would write relative to the working folder.
+    private static bool SaveFrame(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

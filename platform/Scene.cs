@@ -1,0 +1,144 @@
+namespace Platform;
+
+/// <summary>
+/// A tree of objects run phase by phase. Each phase works on the components that were running when it began, in
+/// tree order (parent before children, components in attach order), skipping any that stop or are destroyed
+/// meanwhile; so objects may be added, moved or destroyed from any hook. Objects and components added during a
+/// frame start at the beginning of the next one.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> mRoots = [];
+    private readonly List<Component> mRunBuffer = [];
+    private List<Component> mPendingStart = [];
+    private List<Component> mStarting = [];
+    private readonly Queue<object> mPendingDestroy = new();
+    private bool mRunning;
+    private bool mFlushing;
+
+    internal Scene(string name, GameTime time)
+    {
+        Name = name;
+        Time = time;
+    }
+
+    public string Name { get; }
+
+    public GameTime Time { get; }
+
+    public IReadOnlyList<GameObject> Roots => mRoots;
+
+    internal List<GameObject> RootList => mRoots;
+
+    internal bool IsRunning => mRunning || mFlushing;
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        if (parent == null)
+            return Create(name, null);
+        if (parent.Scene != this)
+            throw new ArgumentException($"'{parent.Name}' belongs to another scene", nameof(parent));
+        return parent.CreateChild(name);
+    }
+
+    /// <summary>Destroys every object of the scene, as <see cref="GameObject.Destroy"/> does.</summary>
+    public void DestroyAll()
+    {
+        foreach (GameObject root in mRoots.ToArray())
+            root.Destroy();
+    }
+
+    internal GameObject Create(string name, GameObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var created = new GameObject(this, name, parent);
+        if (parent == null)
+            mRoots.Add(created);
+        else
+            parent.AddChild(created);
+        return created;
+    }
+
+    internal void QueueStart(Component component)
+    {
+        component.StartQueued = true;
+        mPendingStart.Add(component);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        mPendingDestroy.Enqueue(target);
+        if (!IsRunning)
+            FlushDestroyed();
+    }
+
+    /// <summary>Starts the components that began taking part since the last frame began.</summary>
+    internal void RunStarts()
+    {
+        (mStarting, mPendingStart) = (mPendingStart, mStarting);
+        Enter();
+        int next = 0;
+        try
+        {
+            while (next < mStarting.Count)
+                mStarting[next++].RunStart();
+        }
+        finally
+        {
+            // If a Start threw, the ones after it wait for the next frame.
+            for (int i = next; i < mStarting.Count; i++)
+                mPendingStart.Add(mStarting[i]);
+            mStarting.Clear();
+            mRunning = false;
+        }
+        FlushDestroyed();
+    }
+
+    internal void Run(Phase phase)
+    {
+        Enter();
+        try
+        {
+            foreach (GameObject root in mRoots)
+                root.CollectRunnable(mRunBuffer);
+            foreach (Component component in mRunBuffer)
+                if (component.IsActiveAndEnabled)
+                    component.Run(phase);
+        }
+        finally
+        {
+            mRunBuffer.Clear();
+            mRunning = false;
+        }
+        FlushDestroyed();
+    }
+
+    private void Enter()
+    {
+        if (IsRunning)
+            throw new InvalidOperationException("a scene phase is already running");
+        mRunning = true;
+    }
+
+    private void FlushDestroyed()
+    {
+        if (mFlushing)
+            return;
+        mFlushing = true;
+        try
+        {
+            // OnDestroy hooks may destroy more; they join this queue.
+            while (mPendingDestroy.TryDequeue(out object? target))
+            {
+                if (target is GameObject gameObject)
+                    gameObject.FinishDestroy();
+                else
+                    ((Component)target).FinishDestroy();
+            }
+        }
+        finally
+        {
+            mFlushing = false;
+        }
+    }
+}
