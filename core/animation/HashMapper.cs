@@ -1,0 +1,47 @@
+namespace IM;
+
+/// <summary>
+/// Process-wide registry of animation names and their hashes. Hashes are never computed here: the
+/// controller and clip files hand each name with its stored hash to <see cref="Collect(string, int)"/>
+/// while they load, so asking for a name no file carried is an error.
+/// </summary>
+public static class HashMapper
+{
+    /// <summary>Optional name-to-hash function; when set it must reproduce the hashes the data files store.</summary>
+    public static Func<string, int>? Generator { get; set; }
+
+    public static readonly Dictionary<string, int> StringHashMap = new(StringComparer.Ordinal);
+    public static readonly Dictionary<int, string> HashStringMap = new();
+    public static readonly Dictionary<int, PlayerStateType> HashPlayerStateMap = new();
+
+    public static int GetHash(string name)
+    {
+        if (Generator != null) return Generator(name);
+        if (StringHashMap.TryGetValue(name, out int hash)) return hash;
+        throw new KeyNotFoundException(string.Format("Hash for string:\"{0}\" not collected.", name));
+    }
+
+    public static int? TryGetHash(string name)
+    {
+        if (Generator != null) return Generator(name);
+        return StringHashMap.TryGetValue(name, out int hash) ? hash : null;
+    }
+
+    public static string GetString(int hash) =>
+        HashStringMap.TryGetValue(hash, out string? name) ? name : string.Format("hash:{0}", hash);
+
+    public static PlayerStateType? GetPlayerState(int tagHash)
+    {
+        if (HashPlayerStateMap.TryGetValue(tagHash, out PlayerStateType type)) return type;
+        LogManager.Common.Error("No player state for tag:{0}", new NameHash(tagHash, null));
+        return null;
+    }
+
+    public static void Collect(string name, int hash)
+    {
+        StringHashMap[name] = hash;
+        HashStringMap[hash] = name;
+    }
+
+    public static void Collect(PlayerStateType type, int tagHash) => HashPlayerStateMap[tagHash] = type;
+}
