@@ -1,0 +1,8 @@
+namespace IM;
+
+public enum CameraTargetType
+{
+    Ball = 0,
+    Player = 1,
+    Basket = 2,
+}

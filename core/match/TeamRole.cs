@@ -1,0 +1,8 @@
+namespace IM;
+
+public enum TeamRole
+{
+    None = 0,
+    Offense = 1,
+    Defense = 2,
+}
