@@ -158,7 +158,7 @@ public sealed class MatchBaseConfig : ConfigBase
         foreach (XmlNode node in attrBase.ChildNodes)
         {
             if (node.NodeType is XmlNodeType.Comment or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace) continue;
-            if (!AttrNames.TryGetId(node.Name, out int id))
+            if (!AttrEx.TryParseName(node.Name, out Attr attr))
                 throw new ConfigReadException(string.Format("{0}: {1} is not an attribute", FILE_NAME, node.Name));
             string valueText = node.InnerText;
             if (!Number.TryParse(valueText, out Number value))
@@ -166,7 +166,7 @@ public sealed class MatchBaseConfig : ConfigBase
                 mLogger.Error("Invalid value in AttrBase. Field:{0} Value:{1}", node.Name, valueText);
                 value = Number.zero;
             }
-            if (!mAttrBaseMap.TryAdd(id, value))
+            if (!mAttrBaseMap.TryAdd((int)attr, value))
                 throw new ConfigReadException(string.Format("{0}: attribute {1} given twice", FILE_NAME, node.Name));
         }
 

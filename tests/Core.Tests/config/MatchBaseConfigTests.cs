@@ -7,15 +7,6 @@ using Math = IM.Math;
 
 namespace Core.Tests.config;
 
-/// <summary>Runs only when the generated attribute enumeration is compiled into the simulation library.</summary>
-public sealed class AttrFactAttribute : FactAttribute
-{
-    public AttrFactAttribute()
-    {
-        if (typeof(MatchBaseConfig).Assembly.GetType("IM.Attr") == null) Skip = "IM.Attr is not built in";
-    }
-}
-
 [Collection(LogManagerCollection.NAME)]
 public sealed class MatchBaseConfigTests : IDisposable
 {
@@ -235,7 +226,7 @@ public sealed class MatchBaseConfigTests : IDisposable
         Assert.Equal(Number.zero, config.GetAttr(50));
     }
 
-    [AttrFact]
+    [Fact]
     public void AttributeBaseValuesAreKeptByIdAndABadValueIsLoggedAsZero()
     {
         MatchBaseConfig config = Read(File("<Height>1.9</Height><!-- c --><Speed>x</Speed>"));
@@ -245,7 +236,7 @@ public sealed class MatchBaseConfigTests : IDisposable
         Assert.True(Logged("Invalid value in AttrBase. Field:Speed Value:x"));
     }
 
-    [AttrFact]
+    [Fact]
     public void AnAttributeGivenTwiceFails()
     {
         Assert.Throws<ConfigReadException>(() => Read(File("<Height>1</Height><Height>2</Height>")));
