@@ -70,8 +70,10 @@ public sealed class TableSet
 
     public List<string> Ground =
     [
-        "%Id,Name,PrefectTipopen,LongtimeTip,CanRimBoardEvent,RimboardTipOpen",
-        "1,Street,1,0,1,1",
+        "%Id,Name,Image,Cost,Time,Rimboardtime,Winexp,Failedexp,Winextra,Failedextra,MaxMatchTick,MatchNpcTick,NpcLibraryId," +
+        "WinLibraries,LossLibraries,Limittip,Needrankscore,WinVirtualItemid,LossVirtualItemid,PunchLimitCount,WinIncScore," +
+        "LossDecScore,MaxScore,Cutshootcenterarea,ScoreRewards,FreeCount,PrefectTipopen,LongtimeTip,CanRimBoardEvent,RimboardTipOpen",
+        "1,Street,img,0,90,20,0,0,0,0,0,0,0,,,,,0,0,,0,0,0,0,,0,1,0,1,1",
     ];
 
     public static string NpcRow(int id, string aiRole, string aiNpc, int attrRatio) =>
@@ -156,6 +158,13 @@ public sealed class MatchScope : IDisposable
 
     /// <summary>One human home player at slot 0 and one away at slot 1.</summary>
     public Match Duel(MatchType type = MatchType.Normal, int seed = 12345) => Build([Records.Human(0)], [Records.Human(1)], type, seed);
+
+    /// <summary>Destroys a match early, so that another can be built.</summary>
+    public void Destroy(Match match)
+    {
+        mMatches.Remove(match);
+        match.OnDestroy();
+    }
 
     public void Dispose()
     {
