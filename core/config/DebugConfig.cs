@@ -44,6 +44,9 @@ public sealed class DebugConfig : ConfigBase
     }
 #endif
 
+    /// <summary>A debug player from a player element; attribute names are members of <see cref="IM.Attr"/>.</summary>
+    public Debugger.Member ParsePlayer(XmlNode playerNode) => ParsePlayer<IM.Attr>(playerNode);
+
     /// <summary>A debug player from a player element; attribute names are members of <typeparamref name="TAttr"/>.</summary>
     public Debugger.Member ParsePlayer<TAttr>(XmlNode playerNode) where TAttr : struct, Enum
     {
