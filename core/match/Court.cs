@@ -1,0 +1,18 @@
+namespace IM;
+
+/// <summary>
+/// Fixed geometry of the one-basket court. The static fields are process-wide: building a court moves the
+/// rim centre and the bounce points to the area table's values, for every user.
+/// </summary>
+public sealed partial class Court
+{
+    public static readonly Number RIM_RADIUS = Number.Parse("0.472") / 2;
+
+    public static Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
+
+    public static readonly Number BOARD_Z = new(12, 470000);
+
+    public static Vector3 BounceBoardPointFront;
+
+    public static Vector3 BounceBoardPointRight;
+}
