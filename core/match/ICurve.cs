@@ -1,24 +1,23 @@
 namespace IM;
 
-public enum CurveType
-{
-    None = 0,
-    Parabola = 1,
-    ReduceCircle = 2,
-    ConstCwCircle = 3,
-    ConstCcwCircle = 4,
-}
-
-/// <summary>One segment of a ball's flight; times are measured from the segment's start.</summary>
+/// <summary>One segment of a ball's flight; times are seconds from the segment's start.</summary>
 public interface ICurve
 {
     int ID { get; set; }
+
     Number Time { get; }
+
     CurveType CurveType { get; }
+
     Vector3 GetPosition(Number time);
+
     Vector3 GetVelocity(Number time);
+
     Vector3 FinalVelocity { get; }
+
     Vector3 HighestPosition { get; }
+
     Vector3 EndPosition { get; }
+
     ICurve Clone();
 }
