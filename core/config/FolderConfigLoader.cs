@@ -20,9 +20,12 @@ public sealed class FolderConfigLoader : IConfigLoader
     private readonly string mRoot;
     private readonly string mRealRoot;
     private readonly Logger mLogger;
+    private readonly string mSelectedDir;
 
-    public FolderConfigLoader(string root)
+    /// <param name="selectedDir">The directory that selected files (named by match set-up data) are taken from.</param>
+    public FolderConfigLoader(string root, string selectedDir = "ShootSolution")
     {
+        mSelectedDir = selectedDir;
         ArgumentException.ThrowIfNullOrEmpty(root);
         mRoot = WithSeparator(Path.GetFullPath(root));
         var target = new DirectoryInfo(mRoot).ResolveLinkTarget(true);
@@ -75,10 +78,11 @@ public sealed class FolderConfigLoader : IConfigLoader
     {
         ArgumentNullException.ThrowIfNull(names);
         var files = new BytesFileData[names.Length];
+        Dictionary<string, string> known = SelectableFiles();
         for (int i = 0; i < names.Length; i++)
         {
-            byte[]? bytes = ReadFile(names[i], out string? md5);
-            files[i] = new BytesFileData(AssetName(names[i]), bytes, md5);
+            byte[]? bytes = ReadSelected(known, names[i], out string? md5);
+            files[i] = new BytesFileData(names[i], bytes, md5);
         }
         return new SelectBytesData(files);
     }
@@ -87,12 +91,33 @@ public sealed class FolderConfigLoader : IConfigLoader
     {
         ArgumentNullException.ThrowIfNull(names);
         var texts = new TextFileData[names.Length];
+        Dictionary<string, string> known = SelectableFiles();
         for (int i = 0; i < names.Length; i++)
         {
-            byte[]? bytes = ReadFile(names[i], out string? md5);
-            texts[i] = new TextFileData(AssetName(names[i]), bytes == null ? null : Decode(bytes), md5);
+            byte[]? bytes = ReadSelected(known, names[i], out string? md5);
+            texts[i] = new TextFileData(names[i], bytes == null ? null : Decode(bytes), md5);
         }
         return new SelectTextData(texts);
+    }
+
+    // Selected names come from match set-up data: they are only looked up among the files the selected
+    // directory holds, never joined into a path.
+    private Dictionary<string, string> SelectableFiles()
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string path in ListDir(mSelectedDir) ?? []) map.TryAdd(Path.GetFileNameWithoutExtension(path), path);
+        return map;
+    }
+
+    private byte[]? ReadSelected(Dictionary<string, string> known, string name, out string? md5)
+    {
+        md5 = null;
+        if (name == null || !known.TryGetValue(name, out string? path))
+        {
+            mLogger.Error("file is not exist:{0}", name);
+            return null;
+        }
+        return ReadPath(path, name, out md5);
     }
 
     /// <summary>Nothing is cached.</summary>
@@ -215,8 +240,6 @@ public sealed class FolderConfigLoader : IConfigLoader
         }
         return best;
     }
-
-    private static string AssetName(string name) => Path.GetFileNameWithoutExtension(name.Substring(name.LastIndexOf('/') + 1));
 
     private static string WithSeparator(string path) => Path.TrimEndingDirectorySeparator(path) + Path.DirectorySeparatorChar;
 

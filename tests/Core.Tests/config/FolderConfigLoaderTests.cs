@@ -59,9 +59,20 @@ public sealed class FolderConfigLoaderTests : IDisposable
         var dir = mLoader.LoadAllBytes("Dir");
         Assert.Equal(["B", "_x", "a", "b"], dir.Files!.Select(f => f.Filename!));
         Assert.Equal(["B", "_x", "a", "b"], mLoader.LoadAllText("Dir").Texts!.Select(f => f.Filename!));
-        var selected = mLoader.LoadSelectedBytesData(["Dir/b", "Dir/a"]);
-        Assert.Equal(["b", "a"], selected.Files!.Select(f => f.Filename!));
+    }
+
+    [Fact]
+    public void SelectedNamesAreOnlyLookedUpAmongTheSelectedDirectorysFiles()
+    {
+        foreach (string name in new[] { "b.bytes", "a.bytes" })
+            Write("Dir/" + name, Encoding.UTF8.GetBytes(name));
+        var loader = new FolderConfigLoader(mRoot, "Dir");
+        var selected = loader.LoadSelectedBytesData(["b", "a", "Dir/a", "../secret", "c"]);
+        Assert.Equal(["b", "a", "Dir/a", "../secret", "c"], selected.Files!.Select(f => f.Filename!));
         Assert.Equal("b.bytes", Encoding.UTF8.GetString(selected.Files![0].Bytes!));
+        Assert.Equal("a.bytes", loader.LoadSelectedTextData(["a"]).Texts![0].Text);
+        Assert.All(selected.Files![2..], f => Assert.Null(f.Bytes));
+        Assert.Equal(["[Config] file is not exist:Dir/a", "[Config] file is not exist:../secret", "[Config] file is not exist:c"], Errors);
     }
 
     [Fact]
@@ -91,9 +102,8 @@ public sealed class FolderConfigLoaderTests : IDisposable
         Assert.Null(mLoader.LoadText(name).Text);
         Assert.Null(mLoader.LoadBytes(name).Bytes);
         Assert.Null(mLoader.LoadAllText(name).Texts);
-        Assert.Null(mLoader.LoadSelectedTextData([name]).Texts![0].Text);
         Assert.All(Errors, e => Assert.StartsWith("[Config] Illegal config file name:", e));
-        Assert.Equal(4, Errors.Count());
+        Assert.Equal(3, Errors.Count());
     }
 
     [Fact]
