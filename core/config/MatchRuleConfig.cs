@@ -27,12 +27,12 @@ public sealed class MatchRuleConfig : ConfigBase
 
     public void ParseConfigure(string text)
     {
-        XmlElement? root = LoadXml(text).DocumentElement;
+        XmlElement? root = ConfigXml.Load(text, FILE_NAME).DocumentElement;
         if (root == null)
             return;
-        foreach (XmlNode node in root.ChildNodes)
+        foreach (XmlElement element in ConfigXml.Elements(root))
         {
-            if (node is not XmlElement element || element.Name != "MatchRule")
+            if (element.Name != "MatchRule")
                 continue;
             string typeName = element.GetAttribute("matchType");
             if (!TextTable.TryParseEnumName(typeName, out MatchType type))
@@ -52,23 +52,6 @@ public sealed class MatchRuleConfig : ConfigBase
             if (!mMatchRules.TryAdd(type, rule))
                 throw Fail(string.Format("rule {0} given twice", typeName));
         }
-    }
-
-    // No DTDs and no external resources: the text comes from downloaded bundles.
-    private static XmlDocument LoadXml(string text)
-    {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
-        var document = new XmlDocument { XmlResolver = null };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
-        }
-        catch (XmlException e)
-        {
-            throw new ConfigReadException(string.Format("{0}: {1}", FILE_NAME, e.Message), e);
-        }
-        return document;
     }
 
     private static ConfigReadException Fail(string message) =>

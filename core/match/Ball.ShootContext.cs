@@ -13,6 +13,8 @@ public sealed partial class Ball
     {
         public Player? Shooter;
         public Player? Assistor;
+        /// <summary>The solution being replayed.</summary>
+        public ShootSolution? Solution;
         /// <summary>Release position; the solution's curves are replayed from here.</summary>
         public Vector3 ShootPos;
         /// <summary>Seconds of flight since the release.</summary>

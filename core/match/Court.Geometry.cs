@@ -113,6 +113,11 @@ public sealed partial class Court
     private readonly AreaConfig mAreaConfig;
     private readonly IArea?[] mAreaDefine = new IArea?[AREA_COUNT];
 
+    /// <summary>A court over the area table of the configuration manager.</summary>
+    public Court() : this(ConfigManager.Instance.GetConfig<AreaConfig>() ?? throw new InvalidOperationException("The area table is not loaded"))
+    {
+    }
+
     /// <summary>Moves the process-wide rim centre and bounce points to the area table's constants.</summary>
     public Court(AreaConfig areaConfig)
     {

@@ -52,6 +52,14 @@ public sealed partial class Match : IMatchTime
     public readonly ISimulationComponents Components;
     private readonly int[] mUpdateOrder;
 
+    /// <summary>Builds a match from the tables of the configuration manager.</summary>
+    public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
+        Number matchtime, Number rimBoardTime, uint curGroundID)
+        : this(turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime, curGroundID,
+            MatchTables.FromConfigManager(), NoSimulationComponents.Instance)
+    {
+    }
+
     /// <summary>
     /// Builds a match in a fixed order: that order fixes the random draws made while players are built and the order
     /// in which components subscribe to events. The set-up records are checked against the tables first.

@@ -1,4 +1,5 @@
 using System.Xml;
+using IM.Config;
 
 namespace IM;
 
@@ -85,6 +86,28 @@ public sealed partial class MatchRule
             Team? defense = Match?.Team(TeamRole.Defense);
             return defense != null && defense.Count > 0 && ShotClockTime > Number.zero;
         }
+    }
+
+    /// <summary>
+    /// The points of a goal: 2 (2 + the chance-ball value for a chance ball), plus the hollow bonus for a shot that
+    /// touched neither rim nor board, plus the period's row and the punch bonus for a rim-and-board goal, doubled
+    /// when the shot left in the double-score state.
+    /// </summary>
+    public int GetScore(Ball.ShootContext shootContext, Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        int score = player.NextGoalIsChanceBall ? 2 + player.ChanceBallExtarGetScore : 2;
+        if (!shootContext.hasCollRim && !shootContext.hasCollBoard)
+            score += player.HollowBallExtarGetScore;
+        if (shootContext.IsRimBoardGoal)
+        {
+            Match match = player.Match;
+            MatchRimBoardData? row = match.RimBoradDataConfig.GetRowData(match.CurRimBoardID);
+            score += (row?.Addscore ?? 0) + player.PunchBallExtarGetScore;
+        }
+        if (shootContext.isShooterDoubleBuff)
+            score <<= 1;
+        return score;
     }
 
     private static Number RequiredNumber(XmlNode node, string name)

@@ -11,7 +11,20 @@ public abstract class MatchState
         ArgumentNullException.ThrowIfNull(subject);
         Match = match;
         Subject = subject;
+        // Profiling only, and only where the application installed a sampler factory.
+        if (Sampler.Creator != null)
+        {
+            SamplerOnEnter = Sampler.Create(string.Format("MatchState{0}.OnEnter ", StateType));
+            SamplerUpdate = Sampler.Create(string.Format("MatchState{0}.Update ", StateType));
+            SamplerOnExit = Sampler.Create(string.Format("MatchState{0}.OnExit ", StateType));
+        }
     }
+
+    public Sampler? SamplerOnEnter { get; }
+
+    public Sampler? SamplerUpdate { get; }
+
+    public Sampler? SamplerOnExit { get; }
 
     public abstract MatchStateType StateType { get; }
 

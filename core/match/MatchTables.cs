@@ -21,6 +21,34 @@ public sealed class MatchTables
     public TalentLevelDataConfig? TalentLevel { get; init; }
     public CommandConditionConfig? CommandCondition { get; init; }
     public SkillDataConfig? SkillData { get; init; }
+
+    /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
+    public static MatchTables FromConfigManager()
+    {
+        ConfigManager manager = ConfigManager.Instance;
+        return new MatchTables
+        {
+            MatchRule = Require<MatchRuleConfig>(manager),
+            Area = Require<AreaConfig>(manager),
+            Body = Require<BodyConfig>(manager),
+            NpcData = Require<NpcDataConfig>(manager),
+            BallSkin = Require<BallSkinDataConfig>(manager),
+            SkillStudy = Require<SkillStudyConfig>(manager),
+            BuffAddRatio = Require<BuffAddRatioConfig>(manager),
+            GoalShow = Require<GoalShowConfig>(manager),
+            InputDrag = Require<InputDragConfig>(manager),
+            RimBoard = Require<MatchRimBoardDataConfig>(manager),
+            MatchGround = manager.GetConfig<MatchGroundDataConfig>(),
+            MatchBase = manager.GetConfig<MatchBaseConfig>(),
+            InputDragArea = manager.GetConfig<InputDragAreaConfig>(),
+            TalentLevel = manager.GetConfig<TalentLevelDataConfig>(),
+            CommandCondition = manager.GetConfig<CommandConditionConfig>(),
+            SkillData = manager.GetConfig<SkillDataConfig>(),
+        };
+    }
+
+    private static T Require<T>(ConfigManager manager) where T : ConfigBase =>
+        manager.GetConfig<T>() ?? throw new MatchSetupException(string.Format("Match refused: table {0} is not loaded", typeof(T).Name));
 }
 
 /// <summary>A match whose set-up the tables cannot serve; nothing of it was built.</summary>

@@ -101,7 +101,12 @@ public sealed partial class Player
             Aod?.Update(deltaTime);
         BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
         TriggerManager?.Update(deltaTime);
+        Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
+            Team.Role == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);
     }
+
+    // Drawing only; nothing of the simulation reads it.
+    private const float DEBUG_VECTOR_WEIGHT = 0.1f;
 
     /// <summary>
     /// Each pair's distance and direction are computed once, by the lower slot, so the result does not depend
