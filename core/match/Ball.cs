@@ -111,6 +111,8 @@ public sealed partial class Ball
 
     public IObservable<Event> Subject => mStream;
 
+    internal IObserver<Event> SubjectObserver => mSubject;
+
     public Number DistTo(Player player) => mDistToPlayers[player.Index];
 
     public Vector3 DirTo(Player player) => MatchUtils.HoriDir(Position, player.Movement.Position);

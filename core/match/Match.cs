@@ -211,6 +211,8 @@ public sealed partial class Match : IMatchTime
 
     public IObservable<Event> Subject => mStream;
 
+    internal IObserver<Event> SubjectObserver => mSubject;
+
     public Queue<Modifier> ModifierQueue => _modifierQueue;
 
     public Number DeltaTime => Timer.DeltaTime;
