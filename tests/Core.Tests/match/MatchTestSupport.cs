@@ -192,7 +192,11 @@ public sealed class FakeComponents : ISimulationComponents
     public readonly List<string> Created = new();
     public readonly Dictionary<Player, FakeStateMachine> Machines = new();
 
-    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) => Note(player, "Buff", null as IBuffManager);
+    /// <summary>When set, players get a buff manager whose attribute addition this gives.</summary>
+    public Func<int, Number>? BuffAttr { get; set; }
+
+    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
+        Note(player, "Buff", BuffAttr == null ? null : new FakeBuffManager(BuffAttr));
     public ISampleManager? CreateSampleManager(Player player) => Note(player, "Sample", null as ISampleManager);
     public IAod? CreateAod(Player player) => Note(player, "Aod", null as IAod);
     public IAnimatorSim? CreateAnimator(Player player) => Note(player, "Animator", null as IAnimatorSim);
@@ -291,4 +295,26 @@ public sealed class FakeStateMachine : IPlayerStateMachine
     public void CloseInterruption() => Calls.Add("CloseInterruption");
 
     public void OnPlayerPosChange(Player player) => Calls.Add("PosChange");
+}
+
+public sealed class FakeBuffManager : IBuffManager
+{
+    private readonly Func<int, Number> mAttr;
+    private readonly Subject<Event> mSubject = new();
+
+    public FakeBuffManager(Func<int, Number> attr) => mAttr = attr;
+
+    public List<string> Calls { get; } = new();
+
+    public IObservable<Event> Subject => mSubject;
+
+    public Number GetAddAttr(Player player, int attrType) => mAttr(attrType);
+
+    public void Update(Number deltaTime, bool matchTimePaused) => Calls.Add("Update " + matchTimePaused);
+
+    public void ChanceBallChange(Player player, bool isActive) => Calls.Add("ChanceBall " + isActive);
+
+    public void DoubleBuffChange(Player player, bool isActive) => Calls.Add("Double " + isActive);
+
+    public void DoubleBuffUpdate(Number timeLeft, Number timeDur, Number doubleTime, bool isActive, Player player) => Calls.Add("DoubleUpdate");
 }
