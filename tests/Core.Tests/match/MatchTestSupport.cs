@@ -18,7 +18,7 @@ public sealed class TableSet
         "  <Constant name=\"Basket\" value=\"(0, 12.17)\"/>",
         "  <Constant name=\"BounceBoardPointFront\" value=\"(0, 3.05, 12.4)\"/>",
         "  <Constant name=\"BounceBoardPointRight\" value=\"(0.5, 3.05, 12.4)\"/>",
-        "  <Area id=\"1\" type=\"Fan\" direction=\"-90\" center=\"0,12.17\" radius=\"2\" angle=\"60\"/>",
+        "  <Area id=\"1\" type=\"Fan\" direction=\"180\" center=\"0,12.17\" radius=\"2\" angle=\"60\"/>",
         "  <Area id=\"3\" type=\"Circle\" center=\"0,12.17\" radius=\"3\"/>",
         "  <Area id=\"4\" type=\"Intersection\">",
         "    <Part type=\"Circle\" center=\"0,12.17\" radius=\"6.75\"/>",
@@ -199,7 +199,18 @@ public sealed class FakeComponents : ISimulationComponents
         Note(player, "Buff", BuffAttr == null ? null : new FakeBuffManager(BuffAttr));
     public ISampleManager? CreateSampleManager(Player player) => Note(player, "Sample", null as ISampleManager);
     public IAod? CreateAod(Player player) => Note(player, "Aod", null as IAod);
-    public IAnimatorSim? CreateAnimator(Player player) => Note(player, "Animator", null as IAnimatorSim);
+    /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
+    public readonly Dictionary<Player, FakeAnimator> Animators = new();
+
+    public bool WithAnimators { get; set; }
+
+    public IAnimatorSim? CreateAnimator(Player player)
+    {
+        FakeAnimator? animator = WithAnimators ? new FakeAnimator() : null;
+        if (animator != null)
+            Animators[player] = animator;
+        return Note(player, "Animator", animator);
+    }
 
     public IPlayerStateMachine? CreateStateMachine(Player player, IAnimatorSim? animator)
     {
@@ -317,4 +328,17 @@ public sealed class FakeBuffManager : IBuffManager
     public void DoubleBuffChange(Player player, bool isActive) => Calls.Add("Double " + isActive);
 
     public void DoubleBuffUpdate(Number timeLeft, Number timeDur, Number doubleTime, bool isActive, Player player) => Calls.Add("DoubleUpdate");
+}
+
+public sealed class FakeAnimator : IAnimatorSim
+{
+    public List<string> Calls { get; } = new();
+
+    public void Initialize() => Calls.Add("Initialize");
+    public void Update(Number deltaTime) => Calls.Add("Update");
+    public void SetBool(int nameHash, bool value) => Calls.Add($"Bool {HashMapper.GetString(nameHash)} {value}");
+    public void SetInt(int nameHash, int value) => Calls.Add($"Int {HashMapper.GetString(nameHash)} {value}");
+    public void SetFloat(int nameHash, Number value) => Calls.Add($"Float {HashMapper.GetString(nameHash)} {value}");
+    public Number GetFloat(int nameHash) => Number.zero;
+    public void OnDestroy() => Calls.Add("Destroy");
 }
