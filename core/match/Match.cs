@@ -39,6 +39,7 @@ public sealed partial class Match : IMatchTime
     public readonly BuffAddRatioConfig BuffAddRatioConfig;
     public readonly MatchGroundData? CurMatchGroundDataConfig;
     public readonly MatchRimBoardDataConfig RimBoradDataConfig;
+    public readonly ShootSolutionData? ShootSolutionData;
     private readonly MatchCoroutineCenter mCoroutineCenter;
     private readonly Team[] mTeams;
     public readonly uint CurMatchGroundID;
@@ -108,6 +109,7 @@ public sealed partial class Match : IMatchTime
             TalentLevelDataConfig = tables.TalentLevel;
             BuffAddRatioConfig = tables.BuffAddRatio;
             RimBoradDataConfig = tables.RimBoard;
+            ShootSolutionData = tables.ShootSolution?.Data;
             CurMatchGroundDataConfig = tables.MatchGround?.GetRowData(unchecked((int)curGroundID));
 
             // 7

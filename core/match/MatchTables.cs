@@ -21,6 +21,7 @@ public sealed class MatchTables
     public TalentLevelDataConfig? TalentLevel { get; init; }
     public CommandConditionConfig? CommandCondition { get; init; }
     public SkillDataConfig? SkillData { get; init; }
+    public ShootSolutionDataConfig? ShootSolution { get; init; }
 
     /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
     public static MatchTables FromConfigManager()
@@ -44,6 +45,7 @@ public sealed class MatchTables
             TalentLevel = manager.GetConfig<TalentLevelDataConfig>(),
             CommandCondition = manager.GetConfig<CommandConditionConfig>(),
             SkillData = manager.GetConfig<SkillDataConfig>(),
+            ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
         };
     }
 
