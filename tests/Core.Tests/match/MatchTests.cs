@@ -311,8 +311,7 @@ public sealed class MatchTests
         change(tables, record);
         using var scope = new MatchScope(tables);
         var error = Assert.Throws<MatchSetupException>(() => scope.Build([record], [Records.Human(1)]));
-        Assert.Contains(message, error.Message);
-        Assert.True(what.Length > 0);
+        Assert.True(error.Message.Contains(message), what + ": " + error.Message);
         Assert.Null(LogManager.GetLogger("Match", false, null));
     }
 

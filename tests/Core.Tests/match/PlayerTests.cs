@@ -84,7 +84,8 @@ public sealed class PlayerTests
         using var scope = new MatchScope();
         scope.Components.BuffAttr = id => id == (int)attr ? new Number(-15) : Number.zero;
         MatchPlayerInfo record = Records.Human(0);
-        record.Attributes[(uint)attr] = attr == Attr.Strength ? 1000u : 1000u;
+        // A base of 10 with buff additions of -15.
+        record.Attributes[(uint)attr] = 1000;
         Match match = scope.Build([record], [Records.Human(1)]);
         Assert.Equal(Number.Parse(expected), match.Players[0]!.Attr(attr));
     }
