@@ -38,4 +38,17 @@ public sealed class ConfigReadException : Exception
 {
     public ConfigReadException(string message) : base(message) { }
     public ConfigReadException(string message, Exception inner) : base(message, inner) { }
+
+    private ConfigReadException(string fileName, string message, Exception? inner) : base(message, inner) => FileName = fileName;
+
+    /// <summary>The file whose reading failed; null until the entry that read it has been identified.</summary>
+    public string? FileName { get; }
+
+    /// <summary>A failure while reading <paramref name="fileName"/>; a message that already names the file is kept.</summary>
+    public static ConfigReadException ForFile(string fileName, Exception inner) =>
+        inner is ConfigReadException
+            ? new ConfigReadException(fileName, inner.Message, inner)
+            : new ConfigReadException(fileName, string.Format("{0}: {1}", fileName, inner.Message), inner);
+
+    public static ConfigReadException ForFile(string fileName, string message) => new(fileName, message, null);
 }

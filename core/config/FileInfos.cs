@@ -11,11 +11,40 @@ public interface IFileInfo
 
 internal static class FileData
 {
-    internal static string Require(string? text, string name) =>
-        text ?? throw new ConfigReadException(string.Format("file is not exist:{0}", name));
+    internal static T Require<T>(T? data, string name) where T : class =>
+        data ?? throw ConfigReadException.ForFile(name, string.Format("file is not exist:{0}", name));
 
-    internal static byte[] Require(byte[]? bytes, string name) =>
-        bytes ?? throw new ConfigReadException(string.Format("file is not exist:{0}", name));
+    /// <summary>Runs a table's reader on one file so that any failure names that file.</summary>
+    internal static void Read<T>(Action<T> parseFunc, T? data, string name) where T : class
+    {
+        T content = Require(data, name);
+        try
+        {
+            parseFunc(content);
+        }
+        catch (Exception e) when (e is not ConfigReadException { FileName: not null })
+        {
+            throw ConfigReadException.ForFile(name, e);
+        }
+    }
+
+    internal static void Read<T>(Action<string, T> parseFunc, string? fileName, T? data, string dirName) where T : class
+    {
+        string name = fileName ?? string.Empty;
+        string path = dirName + "/" + name;
+        T content = Require(data, path);
+        try
+        {
+            parseFunc(name, content);
+        }
+        catch (Exception e) when (e is not ConfigReadException { FileName: not null })
+        {
+            throw ConfigReadException.ForFile(path, e);
+        }
+    }
+
+    internal static T[] RequireList<T>(T[]? files, string name) =>
+        files ?? throw ConfigReadException.ForFile(name, string.Format("file is not exist:{0}", name));
 }
 
 public sealed class TextFileInfo : IFileInfo
@@ -31,7 +60,7 @@ public sealed class TextFileInfo : IFileInfo
 
     public string Name { get; }
     public void Load(IConfigLoader loader) => mData = loader.LoadText(Name);
-    public void Parse() => mParseFunc(FileData.Require(mData.Text, Name));
+    public void Parse() => FileData.Read(mParseFunc, mData.Text, Name);
     public void CollectMD5(List<FileMD5> list) => list.Add(new FileMD5(Name, mData.MD5));
 }
 
@@ -48,7 +77,7 @@ public sealed class BytesFileInfo : IFileInfo
 
     public string Name { get; }
     public void Load(IConfigLoader loader) => mData = loader.LoadBytes(Name);
-    public void Parse() => mParseFunc(FileData.Require(mData.Bytes, Name));
+    public void Parse() => FileData.Read(mParseFunc, mData.Bytes, Name);
     public void CollectMD5(List<FileMD5> list) => list.Add(new FileMD5(Name, mData.MD5));
 }
 
@@ -68,8 +97,8 @@ public sealed class BytesDirInfo : IFileInfo
 
     public void Parse()
     {
-        foreach (var file in mData.Files ?? throw new ConfigReadException(string.Format("file is not exist:{0}", Name)))
-            mParseFunc(file.Filename ?? string.Empty, FileData.Require(file.Bytes, file.Filename ?? Name));
+        foreach (var file in FileData.RequireList(mData.Files, Name))
+            FileData.Read(mParseFunc, file.Filename, file.Bytes, Name);
     }
 
     public void CollectMD5(List<FileMD5> list)
@@ -86,7 +115,8 @@ public sealed class SelectedBytesInfo : IFileInfo
     public SelectedBytesInfo(string dirname, string[] selected, Action<string, byte[]> parseFunc)
     {
         Name = string.Format("Select_{0}", dirname);
-        Selected = selected;
+        // A copy: the caller may reuse its array for the next match's selection.
+        Selected = (string[])selected.Clone();
         mParseFunc = parseFunc;
     }
 
@@ -96,8 +126,8 @@ public sealed class SelectedBytesInfo : IFileInfo
 
     public void Parse()
     {
-        foreach (var file in mData.Files ?? throw new ConfigReadException(string.Format("file is not exist:{0}", Name)))
-            mParseFunc(file.Filename ?? string.Empty, FileData.Require(file.Bytes, file.Filename ?? Name));
+        foreach (var file in FileData.RequireList(mData.Files, Name))
+            FileData.Read(mParseFunc, file.Filename, file.Bytes, Name);
     }
 
     public void CollectMD5(List<FileMD5> list)
@@ -122,8 +152,8 @@ public sealed class TextsDirInfo : IFileInfo
 
     public void Parse()
     {
-        foreach (var file in mData.Texts ?? throw new ConfigReadException(string.Format("file is not exist:{0}", Name)))
-            mParseFunc(file.Filename ?? string.Empty, FileData.Require(file.Text, file.Filename ?? Name));
+        foreach (var file in FileData.RequireList(mData.Texts, Name))
+            FileData.Read(mParseFunc, file.Filename, file.Text, Name);
     }
 
     public void CollectMD5(List<FileMD5> list)
@@ -140,7 +170,8 @@ public sealed class SelectedTextInfo : IFileInfo
     public SelectedTextInfo(string dirname, string[] selected, Action<string, string> parseFunc)
     {
         Name = string.Format("Select_{0}", dirname);
-        Selected = selected;
+        // A copy: the caller may reuse its array for the next match's selection.
+        Selected = (string[])selected.Clone();
         mParseFunc = parseFunc;
     }
 
@@ -150,8 +181,8 @@ public sealed class SelectedTextInfo : IFileInfo
 
     public void Parse()
     {
-        foreach (var file in mData.Texts ?? throw new ConfigReadException(string.Format("file is not exist:{0}", Name)))
-            mParseFunc(file.Filename ?? string.Empty, FileData.Require(file.Text, file.Filename ?? Name));
+        foreach (var file in FileData.RequireList(mData.Texts, Name))
+            FileData.Read(mParseFunc, file.Filename, file.Text, Name);
     }
 
     public void CollectMD5(List<FileMD5> list)

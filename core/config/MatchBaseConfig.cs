@@ -152,7 +152,7 @@ public sealed class MatchBaseConfig : ConfigBase
 
     public void ParseConfigure(string text)
     {
-        XmlElement root = LoadXml(text);
+        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
 
         XmlElement attrBase = Section(root, ATTR_BASE);
         foreach (XmlNode node in attrBase.ChildNodes)
@@ -188,21 +188,4 @@ public sealed class MatchBaseConfig : ConfigBase
     private static XmlElement Section(XmlElement root, string name) =>
         root[name] ?? throw new ConfigReadException(string.Format("{0}: missing section {1}", FILE_NAME, name));
 
-    // The root is the document element, so a declaration or comment before it does not matter. No DTDs and
-    // no external resources: the text comes from downloaded bundles.
-    private static XmlElement LoadXml(string text)
-    {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        var document = new XmlDocument { XmlResolver = null };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
-        }
-        catch (XmlException e)
-        {
-            throw new ConfigReadException(string.Format("{0}: {1}", FILE_NAME, e.Message), e);
-        }
-        return document.DocumentElement ?? throw new ConfigReadException(string.Format("{0}: no root element", FILE_NAME));
-    }
 }

@@ -27,11 +27,14 @@ public static class TextTable
     /// <summary>Items separated by "|", empty items skipped.</summary>
     public static string[] Items(string cell) => cell.Split('|', StringSplitOptions.RemoveEmptyEntries);
 
-    public static int ParseInt(string text)
+    public static int ParseInt(string text) => ParseInt(text.AsSpan());
+
+    /// <summary>Decimal, optional sign, white space around it allowed; empty gives 0.</summary>
+    public static int ParseInt(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return 0;
+        if (text.IsWhiteSpace()) return 0;
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-            throw new FormatException(string.Format("Not an integer:\"{0}\"", text));
+            throw new FormatException(string.Format("Not an integer:\"{0}\"", text.ToString()));
         return v;
     }
 
@@ -90,39 +93,124 @@ public static class TextTable
 
         private static Dictionary<string, T> Build()
         {
+            // By declared name: members that share a value (aliases) are each found by their own name.
             var map = new Dictionary<string, T>(StringComparer.Ordinal);
-            foreach (T v in Enum.GetValues<T>()) map.TryAdd(v.ToString(), v);
+            foreach (string name in Enum.GetNames<T>()) map.Add(name, Enum.Parse<T>(name));
             return map;
         }
     }
 }
 
-/// <summary>Typed access to the cells of one data line; columns are named as the row class names them.</summary>
+/// <summary>
+/// Walks the data lines of a table text and gives typed access to the cells of the current one; columns
+/// are named as the row class names them. Lines and cells are ranges of the text, so only the cells read
+/// as text are copied.
+/// </summary>
 public sealed class CellReader
 {
     private readonly Func<string, int> mColumnOf;
-    private string[] mCells = [];
+    private string mText = string.Empty;
+    private int mNext;
+    private int mLineStart;
+    private int mLineEnd;
+    private int[] mStarts = new int[16];
+    private int[] mEnds = new int[16];
 
     internal CellReader(Func<string, int> columnOf) => mColumnOf = columnOf;
 
     public int LineNo { get; private set; }
 
-    internal void Reset(string[] cells, int lineNo)
+    /// <summary>Cells of the current line.</summary>
+    public int Count { get; private set; }
+
+    internal char FirstChar => mText[mLineStart];
+
+    internal string LineText() => mText.Substring(mLineStart, mLineEnd - mLineStart);
+
+    internal void Begin(string text)
     {
-        mCells = cells;
-        LineNo = lineNo;
+        // Carriage returns are dropped everywhere, not only at line ends.
+        mText = text.Replace("\r", string.Empty);
+        mNext = 0;
+        LineNo = 0;
+        Count = 0;
+    }
+
+    /// <summary>Lets go of the text: a table lives for the run, its file's text need not.</summary>
+    internal void End()
+    {
+        mText = string.Empty;
+        Count = 0;
+    }
+
+    /// <summary>
+    /// Moves to the next line that is not empty and does not start with NUL, "#" or "$" (or "%" when
+    /// titles are skipped) and splits it at commas; false after the last line.
+    /// </summary>
+    internal bool NextLine(bool skipTitles)
+    {
+        while (mNext <= mText.Length)
+        {
+            int end = mText.IndexOf('\n', mNext);
+            if (end < 0) end = mText.Length;
+            mLineStart = mNext;
+            mLineEnd = end;
+            mNext = end + 1;
+            LineNo++;
+            if (mLineEnd == mLineStart) continue;
+            char c = mText[mLineStart];
+            if (c == '\0' || c == '#' || c == '$' || (skipTitles && c == '%')) continue;
+            SplitCells();
+            return true;
+        }
+        return false;
+    }
+
+    private void SplitCells()
+    {
+        int count = 0;
+        int start = mLineStart;
+        while (true)
+        {
+            int comma = mText.IndexOf(',', start, mLineEnd - start);
+            int end = comma < 0 ? mLineEnd : comma;
+            if (count == mStarts.Length)
+            {
+                Array.Resize(ref mStarts, count * 2);
+                Array.Resize(ref mEnds, count * 2);
+            }
+            mStarts[count] = start;
+            mEnds[count] = end;
+            count++;
+            if (comma < 0) break;
+            start = comma + 1;
+        }
+        Count = count;
+    }
+
+    private int Column(string column)
+    {
+        int col = mColumnOf(column);
+        if (col < 0) throw new FormatException(string.Format("Missing column:{0}", column));
+        if (col >= Count)
+            throw new FormatException(string.Format("Row has {0} cells, column {1} needs {2}", Count, column, col + 1));
+        return col;
+    }
+
+    private ReadOnlySpan<char> Span(string column)
+    {
+        int col = Column(column);
+        return mText.AsSpan(mStarts[col], mEnds[col] - mStarts[col]);
     }
 
     public string Text(string column)
     {
-        int col = mColumnOf(column);
-        if (col < 0) throw new FormatException(string.Format("Missing column:{0}", column));
-        if (col >= mCells.Length)
-            throw new FormatException(string.Format("Row has {0} cells, column {1} needs {2}", mCells.Length, column, col + 1));
-        return mCells[col];
+        int col = Column(column);
+        int length = mEnds[col] - mStarts[col];
+        return length == 0 ? string.Empty : mText.Substring(mStarts[col], length);
     }
 
-    public int Int(string column) => TextTable.ParseInt(Text(column));
+    public int Int(string column) => TextTable.ParseInt(Span(column));
     public Number Number(string column) => TextTable.ParseNumber(Text(column));
     public Number NumberRequired(string column) => IM.Number.Parse(Text(column));
     public float Float(string column) => TextTable.ParseFloat(Text(column));
@@ -167,7 +255,23 @@ public abstract class DataConfig<TRow> : ConfigBase where TRow : class, new()
 
     public int GetRowCount() => __rows.Count;
 
-    public abstract void ParseConfigure(string text);
+    /// <summary>Reads the whole file text; called once, with the file's text.</summary>
+    public virtual void ParseConfigure(string text)
+    {
+        __rows.Clear();
+        mReader.Begin(text);
+        try
+        {
+            ReadLines(mReader);
+        }
+        finally
+        {
+            mReader.End();
+        }
+        OnRowsRead();
+    }
+
+    private protected abstract void ReadLines(CellReader reader);
 
     /// <summary>Fills one row from its cells and returns its key.</summary>
     protected abstract int ReadRow(TRow row, CellReader cells);
@@ -177,9 +281,10 @@ public abstract class DataConfig<TRow> : ConfigBase where TRow : class, new()
 
     private protected abstract int ColumnOf(string column);
 
-    private protected void ReadDataLine(string[] cells, int lineNo)
+    /// <summary>Reads the reader's current line as a row.</summary>
+    private protected void ReadDataLine()
     {
-        mReader.Reset(cells, lineNo);
+        int lineNo = mReader.LineNo;
         var row = new TRow();
         int key;
         try
@@ -193,8 +298,6 @@ public abstract class DataConfig<TRow> : ConfigBase where TRow : class, new()
         if (!__rows.TryAdd(key, row))
             throw new ConfigReadException(string.Format("{0} line {1}: repeated key {2}", FileName, lineNo, key));
     }
-
-    private protected void Finish() => OnRowsRead();
 }
 
 /// <summary>The "%" format: a title row names the columns, which data rows are read by.</summary>
@@ -213,19 +316,17 @@ public abstract class TitledDataConfig<TRow> : DataConfig<TRow> where TRow : cla
 
     private protected override int ColumnOf(string column) => GetTitleCol(column);
 
-    public override void ParseConfigure(string text)
+    private protected override void ReadLines(CellReader reader)
     {
-        __rows.Clear();
-        foreach (var (lineNo, line) in TextTable.Lines(text, skipTitles: false))
+        while (reader.NextLine(skipTitles: false))
         {
-            if (line[0] == '%')
+            if (reader.FirstChar == '%')
             {
-                ReadTitles(line, lineNo);
+                ReadTitles(reader.LineText(), reader.LineNo);
                 continue;
             }
-            ReadDataLine(TextTable.Cells(line), lineNo);
+            ReadDataLine();
         }
-        Finish();
     }
 
     private void ReadTitles(string line, int lineNo)
@@ -265,20 +366,17 @@ public abstract class FixedDataConfig<TRow> : DataConfig<TRow> where TRow : clas
     private protected override int ColumnOf(string column) =>
         mPositions.TryGetValue(column, out int i) ? i : throw new InvalidOperationException("Unknown column " + column);
 
-    public override void ParseConfigure(string text)
+    private protected override void ReadLines(CellReader reader)
     {
-        __rows.Clear();
-        foreach (var (lineNo, line) in TextTable.Lines(text, skipTitles: true))
+        while (reader.NextLine(skipTitles: true))
         {
-            string[] cells = TextTable.Cells(line);
-            if (cells.Length != ColCount)
+            if (reader.Count != ColCount)
             {
                 // The rows above stay; the rest of the file is not read.
-                mLogger.Warning("{0}列数与原配置不符 File:{0} Line:{1}", FileName, lineNo);
+                mLogger.Warning("{0}列数与原配置不符 File:{0} Line:{1}", FileName, reader.LineNo);
                 break;
             }
-            ReadDataLine(cells, lineNo);
+            ReadDataLine();
         }
-        Finish();
     }
 }

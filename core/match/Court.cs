@@ -1,6 +1,10 @@
 namespace IM;
 
-public partial class Court
+/// <summary>
+/// Fixed geometry of the one-basket court. The static fields are process-wide: building a court moves the
+/// rim centre and the bounce points to the area table's values, for every user.
+/// </summary>
+public sealed partial class Court
 {
     /// <summary>Court areas; the value is also the area's id in the area table.</summary>
     public enum Area : byte
@@ -14,4 +18,14 @@ public partial class Court
         UltraFar = 6,
         Count = 7,
     }
+
+    public static readonly Number RIM_RADIUS = Number.Parse("0.472") / 2;
+
+    public static Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
+
+    public static readonly Number BOARD_Z = new(12, 470000);
+
+    public static Vector3 BounceBoardPointFront;
+
+    public static Vector3 BounceBoardPointRight;
 }

@@ -1,5 +1,6 @@
 namespace IM;
 
+/// <summary>Kind of shot a solution serves; the solution tables hold lists only for Shoot and Layup.</summary>
 public enum ShootType
 {
     None = 0,

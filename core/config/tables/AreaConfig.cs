@@ -25,7 +25,7 @@ public sealed class AreaConfig : ConfigBase
 
     public void ParseConfigure(string text)
     {
-        XmlElement root = LoadRoot(text);
+        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
         // Constants first, so that an area may use one declared after it.
         foreach (XmlNode node in root.ChildNodes)
         {
@@ -47,21 +47,6 @@ public sealed class AreaConfig : ConfigBase
         }
     }
 
-    private static XmlElement LoadRoot(string text)
-    {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        var document = new XmlDocument { XmlResolver = null };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            document.Load(reader);
-        }
-        catch (XmlException e)
-        {
-            throw new ConfigReadException(string.Format("{0}: {1}", FILE_NAME, e.Message), e);
-        }
-        return document.DocumentElement ?? throw new ConfigReadException(string.Format("{0}: no root element", FILE_NAME));
-    }
 
     private IArea ReadShape(XmlElement element)
     {

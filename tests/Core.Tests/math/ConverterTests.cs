@@ -6,6 +6,9 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Core.Tests.math;
 
+// Core.Converter (the shot-solution converter) would shadow the engine converter inside namespace Core.
+using Converter = IM.Conv.Converter;
+
 public class ConverterTests
 {
     private static Number R(long raw) => Number.FromRaw(raw);

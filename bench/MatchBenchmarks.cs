@@ -1,0 +1,120 @@
+using BenchmarkDotNet.Attributes;
+using IM;
+using IM.Config;
+using MatchType = IM.MatchType;
+
+namespace Bench;
+
+/// <summary>
+/// A two-player duel stepped for a whole 90 s match (5400 steps at 30 per second) with a swipe every second,
+/// over the components that exist: clock, flow machine, input dispatch, movement, distances and modifiers.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBenchmarks
+{
+    private const int STEPS = 5400;
+
+    private MatchTables mTables = null!;
+    private Match? mMatch;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        HashMapper.Generator = name => name.Length * 7919 + name[0];
+        mTables = DuelTables.Build();
+    }
+
+    [IterationSetup]
+    public void BuildMatch()
+    {
+        var home = new List<MatchPlayerInfo> { DuelTables.Record(0) };
+        var away = new List<MatchPlayerInfo> { DuelTables.Record(1) };
+        mMatch = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
+            NoSimulationComponents.Instance);
+        mMatch.Begin();
+        foreach (Player player in mMatch.Players)
+            player.CanGetDispatcher = true;
+    }
+
+    [IterationCleanup]
+    public void DestroyMatch() => mMatch?.OnDestroy();
+
+    [Benchmark(OperationsPerInvoke = STEPS)]
+    public int StepDuel()
+    {
+        Match match = mMatch!;
+        for (int id = 1; id <= STEPS; id++)
+        {
+            Turn turn = Turn.GetPooled();
+            turn.TurnID = id;
+            if (id % 30 == 0)
+            {
+                turn.AddInput(0, new ClientInput(DragInputType.Down, 100, 250));
+                turn.AddInput(1, new ClientInput(DragInputType.Up, 130, 200));
+            }
+            match.Update(turn);
+            turn.Dispose();
+        }
+        return match.FrameID;
+    }
+}
+
+/// <summary>The smallest tables a duel on ground 1 needs.</summary>
+public static class DuelTables
+{
+    private sealed class Loader : IConfigLoader
+    {
+        private readonly string mText;
+
+        public Loader(string text) => mText = text;
+
+        public TextFileData LoadText(string file) => new(file, mText, null);
+        public BytesFileData LoadBytes(string file) => throw new NotSupportedException();
+        public BytesDirData LoadAllBytes(string dir) => throw new NotSupportedException();
+        public TextDirData LoadAllText(string dir) => throw new NotSupportedException();
+        public SelectBytesData LoadSelectedBytesData(string[] names) => throw new NotSupportedException();
+        public SelectTextData LoadSelectedTextData(string[] names) => throw new NotSupportedException();
+        public void Clear() { }
+    }
+
+    private static T Read<T>(params string[] lines) where T : ConfigBase, new()
+    {
+        var table = new T { Loader = new Loader(string.Join("\n", lines)) };
+        table.Parse();
+        return table;
+    }
+
+    public static MatchPlayerInfo Record(uint index) => new()
+    {
+        RoleID = 0x10001UL + index,
+        PlayerID = 1000 + index,
+        Index = index,
+        Height = 190,
+        BodyType = 1,
+    };
+
+    public static MatchTables Build() => new()
+    {
+        MatchRule = Read<MatchRuleConfig>(
+            "<Rules><MatchRule matchType=\"Normal\"><MatchTime>90</MatchTime><InitMatchState>Begin</InitMatchState></MatchRule></Rules>"),
+        Area = Read<AreaConfig>(
+            "<Areas>",
+            "<Constant name=\"Radius3PT\" value=\"6.75\"/><Constant name=\"Basket\" value=\"(0, 12.17)\"/>",
+            "<Constant name=\"BounceBoardPointFront\" value=\"(0, 3.05, 12.4)\"/><Constant name=\"BounceBoardPointRight\" value=\"(0.5, 3.05, 12.4)\"/>",
+            "<Area id=\"3\" type=\"Circle\" center=\"0,12.17\" radius=\"3\"/>",
+            "<Area id=\"4\" type=\"Circle\" center=\"0,12.17\" radius=\"6.75\"/>",
+            "<Area id=\"6\" type=\"Rectangle\" center=\"0,7\" size=\"40,40\"/>",
+            "</Areas>"),
+        Body = Read<BodyConfig>("1,Model,"),
+        NpcData = Read<NpcDataConfig>("%Id,JobId,PlayerId,PlayerLevel,SkinId,Name,Attr,AttrRatio,Level,SkillLibId,MatchSkillC,AiRole,AiNpc,VoiceTypeId,HeadFrame,Head,RankScore,RankScoreRange,AILibrary,AIBuffAttr,Countryid,AgainDesire,BallskinId,EquipmentId,FashionId"),
+        BallSkin = Read<BallSkinDataConfig>("%Id,UnlockCondition,UnlockNeed,Name,SkinPath,Model,Des", "1,0,,Basic,,balls^mat,"),
+        SkillStudy = Read<SkillStudyConfig>(),
+        BuffAddRatio = Read<BuffAddRatioConfig>("%ID,Name,Ratio,AttrNeedNum,AttrIncrease",
+            "4,a,1,1,1", "6,a,1,1,1", "7,a,1,1,1", "8,a,1,1,1", "9,a,1,1,1", "10,a,1,1,1", "11,a,1,1,1", "12,a,1,1,1"),
+        GoalShow = Read<GoalShowConfig>(),
+        InputDrag = Read<InputDragConfig>(
+            "%ID,PointID,AreaID,CenterArea,DragArea,Player1x,Player1y,Postype,Startdraglength,Startdraglength2,Startdraglength3,Startdraglength4,HidePupurarea",
+            "1,28,1,0,1,-2,6,1,0,0,0,,0", "2,29,1,0,1,2,6,1,0,0,0,,0", "3,5,1,0,1,1,7,1,0,0,0,,0", "4,12,1,0,1,4,5,2,0,0,0,,0"),
+        RimBoard = Read<MatchRimBoardDataConfig>("%Id,Name,Bufftype,Path,Cond,Prob,Award,Addscore,Libground", "0,a,0,p,99,0:99,0,1,1"),
+    };
+}

@@ -1,0 +1,124 @@
+namespace IM;
+
+/// <summary>
+/// Queues a player's drag inputs of a turn and turns them into commands when the player updates in the same step:
+/// a Down casts the player's command, an Up during a shot closes the player's input until the ball is back.
+/// </summary>
+public partial class InputDispatcher
+{
+    public enum UseTypes
+    {
+        Input = 0,
+        Skill = 1,
+    }
+
+    private const string UP_WITHOUT_SHOT = "操作错误-------------此时应该已经进入了投球状态 如果没进说明之前没收到  Down的操作";
+
+    private UseTypes mUseType;
+    private readonly Player mPlayer;
+    private Dir mDir;
+    private Vector3 mDirection;
+
+    /// <summary>The player's last Down, kept until the next one.</summary>
+    public ClientInput cacleDownInput;
+
+    /// <summary>The player's last Up, kept until the next one.</summary>
+    public ClientInput cacleUpInput;
+
+    private readonly Queue<Instruction> mInstructionQ;
+    private readonly Logger mLogger;
+
+    public InputDispatcher(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        mUseType = UseTypes.Input;
+        mPlayer = player;
+        Enabled = true;
+        MoveEnabled = true;
+        mDir = Dir.None;
+        mDirection = Vector3.zero;
+        mInstructionQ = new Queue<Instruction>();
+        mLogger = LogManager.CreateLogger("Input", player.ToString(), player.Match.LogFormatter);
+    }
+
+    public bool Enabled { get; }
+
+    public bool MoveEnabled { get; }
+
+    public Vector3 SkillDirection { get; set; }
+
+    public Command Cmd { get; set; }
+
+    /// <summary>Inputs waiting for the player's update.</summary>
+    public int QueuedCount => mInstructionQ.Count;
+
+    /// <summary>Setting Skill also clears the input direction.</summary>
+    public UseTypes UseType
+    {
+        get => mUseType;
+        set
+        {
+            mUseType = value;
+            if (value == UseTypes.Skill)
+                Dir = Dir.None;
+        }
+    }
+
+    /// <summary>Writing a new value also sets the direction vector and the animator's input direction.</summary>
+    public Dir Dir
+    {
+        get => mDir;
+        set
+        {
+            if (value == mDir)
+                return;
+            mDir = value;
+            mDirection = MatchUtils.Dir2Direction(value);
+            mPlayer.Animator?.SetInt(AnimHashes.InputDir, (int)value);
+        }
+    }
+
+    /// <summary>The steering direction: the skill's while UseType is Skill, else the input's.</summary>
+    public Vector3 Direction => mUseType == UseTypes.Input ? mDirection : SkillDirection;
+
+    public void AppendInputs(IEnumerable<ClientInput> inputs)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+        foreach (ClientInput input in inputs)
+            AppendInput(input);
+    }
+
+    /// <summary>Queues a copy; the slot is dropped, the dispatcher belongs to one player.</summary>
+    public void AppendInput(ClientInput input) =>
+        mInstructionQ.Enqueue(new Instruction { DirType = input.Dirs, x = input.x, y = input.y, Time = mPlayer.Match.Timer.GameTime });
+
+    /// <summary>Drains the queue; inputs arriving while the player takes none are consumed and lost.</summary>
+    public void Update()
+    {
+        while (mInstructionQ.Count > 0)
+        {
+            Instruction instruction = mInstructionQ.Dequeue();
+            if (!mPlayer.CanGetDispatcher)
+                continue;
+            var input = new ClientInput(instruction.DirType, instruction.x, instruction.y);
+            switch (instruction.DirType)
+            {
+                case DragInputType.Down:
+                    cacleDownInput = input;
+                    mPlayer.CastCommand(input, InterruptMode.Try, true, null);
+                    break;
+                case DragInputType.Up:
+                    cacleUpInput = input;
+                    if (mPlayer.StateMachine?.SkillStateType == PlayerStateType.Shoot)
+                        mPlayer.CanGetDispatcher = false;
+                    else
+                        mLogger.Error(UP_WITHOUT_SHOT);
+                    break;
+            }
+        }
+    }
+
+    public bool IsSwitchingHand() => mPlayer.StateMachine?.PrimaryStateType(0) == PlayerStateType.Switch;
+
+    public void OnDestroy() => LogManager.RemoveLogger(mLogger);
+}

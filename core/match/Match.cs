@@ -1,0 +1,386 @@
+using System.Collections;
+using System.Globalization;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Core;
+using IM.Config;
+
+namespace IM;
+
+/// <summary>
+/// One match of the lockstep simulation. Every client builds it from the same set-up records, seed and tables and
+/// steps it with the same turns, one fixed step per turn, so all of them compute the same match bit for bit.
+/// </summary>
+public sealed partial class Match : IMatchTime
+{
+    public bool HasEnterTipOff;
+    public readonly Logger Logger;
+    public readonly MatchType Type;
+    public readonly MatchTimer Timer;
+    public readonly int StartPos1;
+    public readonly int StartPos2;
+    private Number mRimBoardStartTime;
+    private int mCurRimBoardID;
+    private bool mIsRimBoardState;
+    public Action? OnEnded;
+    private readonly PlayerManager mPlayers;
+    private readonly List<Ball> mBalls;
+    public readonly Random Random;
+    public readonly MatchRule Rule;
+    public readonly Court Court;
+    public readonly MatchStateMachine StateMachine;
+    private readonly Subject<Event> mSubject;
+    private readonly IObservable<Event> mStream;
+    public readonly MatchTables Tables;
+    public readonly InputDragConfig InputDragConfig;
+    public readonly InputDragAreaConfig? InputDragAreaConfig;
+    public readonly CommandConditionConfig? CommandConditionConfig;
+    public readonly TalentLevelDataConfig? TalentLevelDataConfig;
+    public readonly BuffAddRatioConfig BuffAddRatioConfig;
+    public readonly MatchGroundData? CurMatchGroundDataConfig;
+    public readonly MatchRimBoardDataConfig RimBoradDataConfig;
+    public readonly ShootSolutionData? ShootSolutionData;
+    private readonly MatchCoroutineCenter mCoroutineCenter;
+    private readonly Team[] mTeams;
+    public readonly uint CurMatchGroundID;
+    public readonly bool CurMatchOpenPrefectTip;
+    public readonly bool CurMatchOpenLongTimeTip;
+    public readonly bool CurMatchOpenRimboardTip;
+    public readonly bool CurMatchOpenRimBoardEvent;
+    private readonly Queue<Modifier> _modifierQueue;
+    public int PostupWinnerIndex;
+    public readonly IBoxOutHelper? BoxOutHelper;
+    public readonly ISimulationComponents Components;
+    private readonly int[] mUpdateOrder;
+
+    /// <summary>Builds a match from the tables of the configuration manager.</summary>
+    public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
+        Number matchtime, Number rimBoardTime, uint curGroundID)
+        : this(turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime, curGroundID,
+            MatchTables.FromConfigManager(), NoSimulationComponents.Instance)
+    {
+    }
+
+    /// <summary>
+    /// Builds a match in a fixed order: that order fixes the random draws made while players are built and the order
+    /// in which components subscribe to events. The set-up records are checked against the tables first.
+    /// </summary>
+    public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
+        Number matchtime, Number rimBoardTime, uint curGroundID, MatchTables tables, ISimulationComponents components)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(components);
+        if (turnRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(turnRate));
+        MatchSetupCheck.Validate(tables, matchType, sideA, sideB);
+        Tables = tables;
+        Components = components;
+
+        // 1
+        StartPos1 = 28;
+        StartPos2 = 29;
+        mSubject = new Subject<Event>();
+        mStream = mSubject.AsObservable();
+        mCoroutineCenter = new MatchCoroutineCenter();
+        mTeams = new Team[2];
+        _modifierQueue = new Queue<Modifier>();
+        PlayerCapacity = sideA.Count + sideB.Count;
+        mUpdateOrder = new int[PlayerCapacity];
+
+        // 2
+        AnimHashes.Initialize(HashMapper.GetHash);
+
+        // 3
+        Logger = LogManager.CreateLogger("Match", null, LogFormatter);
+        try
+        {
+            // 4
+            Type = matchType;
+            CurMatchGroundID = curGroundID;
+            Random = new Random(randomSeed);
+
+            // 5
+            Number stepLength = Number.one / new Number(turnRate);
+
+            // 6
+            InputDragConfig = tables.InputDrag;
+            InputDragAreaConfig = tables.InputDragArea;
+            CommandConditionConfig = tables.CommandCondition;
+            TalentLevelDataConfig = tables.TalentLevel;
+            BuffAddRatioConfig = tables.BuffAddRatio;
+            RimBoradDataConfig = tables.RimBoard;
+            ShootSolutionData = tables.ShootSolution?.Data;
+            CurMatchGroundDataConfig = tables.MatchGround?.GetRowData(unchecked((int)curGroundID));
+
+            // 7
+            if (CurMatchGroundDataConfig != null && Type != MatchType.Tutorial)
+            {
+                CurMatchOpenPrefectTip = CurMatchGroundDataConfig.PrefectTipopen == 1;
+                CurMatchOpenLongTimeTip = CurMatchGroundDataConfig.LongtimeTip == 1;
+                CurMatchOpenRimboardTip = CurMatchGroundDataConfig.RimboardTipOpen == 1;
+                CurMatchOpenRimBoardEvent = CurMatchGroundDataConfig.CanRimBoardEvent == 1;
+            }
+
+            // 8, 9
+            Rule = tables.MatchRule.GetMatchRule(matchType)!;
+            Rule.Match = this;
+            mRimBoardStartTime = rimBoardTime;
+
+            // 10 to 13
+            Timer = new MatchTimer(Rule, stepLength, matchtime);
+            Court = new Court(tables.Area);
+            mBalls = new List<Ball>(PlayerCapacity);
+            for (int i = 0; i < PlayerCapacity; i++)
+                mBalls.Add(new Ball(mBalls.Count, this));
+            StateMachine = new MatchStateMachine(this);
+
+            // 14
+            InitPlayerResetposPool();
+
+            // 15
+            mPlayers = new PlayerManager(this);
+            mTeams[(int)TeamCamp.Home] = new Team(TeamCamp.Home, this);
+            mTeams[(int)TeamCamp.Away] = new Team(TeamCamp.Away, this);
+
+            // 16, 17: slots are distinct, so the order is fixed.
+            sideA.Sort(CompareSlot);
+            sideB.Sort(CompareSlot);
+            bool homeHasRole = sideA.Any(info => !info.IsNpc);
+            bool awayHasRole = sideB.Any(info => !info.IsNpc);
+
+            // 18: players may draw from the generator while they are built, so this order fixes those draws.
+            foreach (MatchPlayerInfo info in sideA)
+                mPlayers.Add(new Player(info, this, TeamCamp.Home, homeHasRole, sideA.Count));
+            foreach (MatchPlayerInfo info in sideB)
+                mPlayers.Add(new Player(info, this, TeamCamp.Away, awayHasRole, sideB.Count));
+
+            // 19
+            foreach (Player player in mPlayers)
+            {
+                Team(player.TeamCamp).Add(player);
+                RxAdaptation.Subscribe<PossessBallEvent>(player.Subject, OnBallPossessed);
+            }
+
+            // 20, 21
+            foreach (Team team in mTeams)
+                team.Sort(player => player.JobID);
+            IReadOnlyList<Player> homeOrdered = mTeams[(int)TeamCamp.Home].Ordered!;
+            IReadOnlyList<Player> awayOrdered = mTeams[(int)TeamCamp.Away].Ordered!;
+            int pairs = homeOrdered.Count < awayOrdered.Count ? homeOrdered.Count : awayOrdered.Count;
+            for (int i = 0; i < pairs; i++)
+            {
+                homeOrdered[i].Opponent = awayOrdered[i];
+                awayOrdered[i].Opponent = homeOrdered[i];
+            }
+
+            // 23
+            PostupWinnerIndex = -1;
+            BoxOutHelper = components.CreateBoxOutHelper(this);
+            HasEnterTipOff = false;
+
+            // 25 to 27
+            mIsRimBoardState = false;
+            StateMachine.Init();
+            RxAdaptation.Subscribe<MatchStateChangedEvent>(StateMachine.Subject, OnMatchStateChanged);
+        }
+        catch
+        {
+            // A half-built match must not keep its loggers: the next match could not take their names.
+            ReleaseLoggers();
+            throw;
+        }
+    }
+
+    /// <summary>Players of the match, home side first; also the length of every per-player cache.</summary>
+    public int PlayerCapacity { get; }
+
+    public bool Begun { get; private set; }
+
+    public bool Ended { get; private set; }
+
+    /// <summary>The id of the last turn whose inputs were delivered; 0 before the first.</summary>
+    public int TurnID { get; private set; }
+
+    /// <summary>Steps taken; 0 before the first.</summary>
+    public int FrameID { get; private set; }
+
+    public bool Playing => Begun && !Ended;
+
+    public PlayerManager Players => mPlayers;
+
+    /// <summary>One per player slot, in creation order; the first is the one conditions and default lookups read.</summary>
+    public IReadOnlyList<Ball> Balls => mBalls;
+
+    public IObservable<Event> Subject => mStream;
+
+    internal IObserver<Event> SubjectObserver => mSubject;
+
+    public Queue<Modifier> ModifierQueue => _modifierQueue;
+
+    public Number DeltaTime => Timer.DeltaTime;
+
+    public int HomeScore => Team(TeamCamp.Home).Score;
+
+    public int AwayScore => Team(TeamCamp.Away).Score;
+
+    public Team Team(TeamCamp camp) => mTeams[(int)camp];
+
+    /// <summary>The first team, in camp order, with that role.</summary>
+    public Team? Team(TeamRole role)
+    {
+        foreach (Team team in mTeams)
+        {
+            if (team.Role == role)
+                return team;
+        }
+        return null;
+    }
+
+    public int TeamCount() => mTeams.Length;
+
+    /// <summary>Enters the first state (Playing without an away side), then begins every player.</summary>
+    public void Begin()
+    {
+        StateMachine.SetState(Team(TeamCamp.Away).Count == 0 ? MatchStateType.Playing : Rule.InitialState);
+        foreach (Player player in mPlayers)
+            player.Begin();
+        Begun = true;
+    }
+
+    /// <summary>Ends the match once: <see cref="OnEnded"/> runs at the first call only.</summary>
+    public void End()
+    {
+        if (Ended)
+            return;
+        Ended = true;
+        OnEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// One step. The clock's step is read again for every call, so a time-scale change during the step takes
+    /// effect from the next call. Returns whether the turn's inputs were delivered; a missing or rejected turn
+    /// steps without inputs, and the driver should stop a match whose turns no longer line up.
+    /// </summary>
+    public bool Update(Turn? turn)
+    {
+        FrameID++;
+        bool delivered = turn != null && ProcessTurn(turn);
+        Timer.Update(Timer.DeltaTime);
+        StateMachine.Update(Timer.DeltaTime);
+        ComputeUpdateOrder();
+        for (int k = 0; k < mUpdateOrder.Length; k++)
+            mPlayers[mUpdateOrder[k]]!.Update(Timer.DeltaTime);
+        foreach (Ball ball in mBalls)
+            ball.Update(Timer.DeltaTime);
+        mCoroutineCenter.Update();
+        for (int k = 0; k < mUpdateOrder.Length; k++)
+            mPlayers[mUpdateOrder[k]]!.LateUpdate(Timer.DeltaTime);
+        foreach (Ball ball in mBalls)
+            ball.LateUpdate(Timer.DeltaTime);
+        BoxOutHelper?.Update();
+        for (int k = 0; k < mUpdateOrder.Length; k++)
+            mPlayers[mUpdateOrder[k]]!.UpdateDirAndDist();
+        ProcessModifiers();
+        return delivered;
+    }
+
+    /// <summary>The players of this step, in the order that alternates with the frame number (repeating every 2n steps).</summary>
+    public IReadOnlyList<int> UpdateOrder => mUpdateOrder;
+
+    private void ComputeUpdateOrder()
+    {
+        int n = mUpdateOrder.Length;
+        int start = FrameID % (2 * n) / 2;
+        int d = FrameID % 2 == 0 ? 1 : -1;
+        for (int k = 0; k < n; k++)
+            mUpdateOrder[k] = (int)Math.Repeat(start + d * (k + 1), n).floor;
+    }
+
+    private bool ProcessTurn(Turn turn)
+    {
+        if (turn.TurnID != TurnID + 1)
+        {
+            Logger.Error("GameMatch.ProcessTurn, turn.turnID({0}) != CurTurnID({1}) + 1", turn.TurnID, TurnID);
+            return false;
+        }
+        if (turn.TurnID != FrameID)
+        {
+            Logger.Error("GameMatch.ProcessTurn, FrameID({0}) != (TurnID({1}) - 1) * 2 + 1", FrameID, turn.TurnID);
+            return false;
+        }
+        TurnID = turn.TurnID;
+        foreach (Player player in mPlayers)
+        {
+            if (turn.HasInput(player.Index))
+                player.InputDispatcher.AppendInputs(turn.GetInputs(player.Index));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Adds an input word to a turn under its slot. A word whose slot is no player of this match is dropped with a
+    /// warning: a turn has six slots and the word's field can name eight.
+    /// </summary>
+    public bool AddInput(Turn turn, uint word)
+    {
+        ArgumentNullException.ThrowIfNull(turn);
+        int slot = MatchUtils.GetInputIndex(word);
+        if (slot >= PlayerCapacity)
+        {
+            Logger.Warning("Input word {0} names slot {1}, which is no player of the match. Count:{2}", word, slot, PlayerCapacity);
+            return false;
+        }
+        turn.AddInput(slot, MatchUtils.ConvertInput(word));
+        return true;
+    }
+
+    /// <summary>Runs the queued modifiers in queue order, each followed by its event; ones queued meanwhile run in the same loop.</summary>
+    public void ProcessModifiers()
+    {
+        while (_modifierQueue.Count > 0)
+        {
+            Modifier modifier = _modifierQueue.Dequeue();
+            modifier.Execute(this);
+            RxAdaptation.Fire(mSubject, Witness<ModifierExecutedEvent>._, modifier);
+        }
+    }
+
+    public void StartCoroutine(IEnumerator task) => mCoroutineCenter.StartCoroutine(task);
+
+    public void OnScoreChange()
+    {
+        foreach (Player player in mPlayers)
+            player.OnScoreChange();
+    }
+
+    /// <summary>"[frame,module] text": the lines of the match's loggers carry the step number.</summary>
+    public string LogFormatter(string module, string format, object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, "[{1},{0}] {2}", module, FrameID,
+            string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public void OnDestroy()
+    {
+        LogManager.RemoveLogger(Logger);
+        foreach (Player player in mPlayers)
+            player.OnDestroy();
+        foreach (Ball ball in mBalls)
+            ball.OnDestroy();
+    }
+
+    private void ReleaseLoggers()
+    {
+        LogManager.RemoveLogger(Logger);
+        if (mPlayers != null)
+        {
+            foreach (Player player in mPlayers)
+                player.OnDestroy();
+        }
+        if (mBalls != null)
+        {
+            foreach (Ball ball in mBalls)
+                ball.OnDestroy();
+        }
+    }
+
+    private static int CompareSlot(MatchPlayerInfo a, MatchPlayerInfo b) => a.Index.CompareTo(b.Index);
+}

@@ -1,0 +1,164 @@
+using IM.Config;
+
+namespace IM;
+
+/// <summary>The tables a match reads, fetched once when it is built.</summary>
+public sealed class MatchTables
+{
+    public required MatchRuleConfig MatchRule { get; init; }
+    public required AreaConfig Area { get; init; }
+    public required BodyConfig Body { get; init; }
+    public required NpcDataConfig NpcData { get; init; }
+    public required BallSkinDataConfig BallSkin { get; init; }
+    public required SkillStudyConfig SkillStudy { get; init; }
+    public required BuffAddRatioConfig BuffAddRatio { get; init; }
+    public required GoalShowConfig GoalShow { get; init; }
+    public required InputDragConfig InputDrag { get; init; }
+    public required MatchRimBoardDataConfig RimBoard { get; init; }
+    public MatchGroundDataConfig? MatchGround { get; init; }
+    public MatchBaseConfig? MatchBase { get; init; }
+    public InputDragAreaConfig? InputDragArea { get; init; }
+    public TalentLevelDataConfig? TalentLevel { get; init; }
+    public CommandConditionConfig? CommandCondition { get; init; }
+    public SkillDataConfig? SkillData { get; init; }
+    public ShootSolutionDataConfig? ShootSolution { get; init; }
+
+    /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
+    public static MatchTables FromConfigManager()
+    {
+        ConfigManager manager = ConfigManager.Instance;
+        return new MatchTables
+        {
+            MatchRule = Require<MatchRuleConfig>(manager),
+            Area = Require<AreaConfig>(manager),
+            Body = Require<BodyConfig>(manager),
+            NpcData = Require<NpcDataConfig>(manager),
+            BallSkin = Require<BallSkinDataConfig>(manager),
+            SkillStudy = Require<SkillStudyConfig>(manager),
+            BuffAddRatio = Require<BuffAddRatioConfig>(manager),
+            GoalShow = Require<GoalShowConfig>(manager),
+            InputDrag = Require<InputDragConfig>(manager),
+            RimBoard = Require<MatchRimBoardDataConfig>(manager),
+            MatchGround = manager.GetConfig<MatchGroundDataConfig>(),
+            MatchBase = manager.GetConfig<MatchBaseConfig>(),
+            InputDragArea = manager.GetConfig<InputDragAreaConfig>(),
+            TalentLevel = manager.GetConfig<TalentLevelDataConfig>(),
+            CommandCondition = manager.GetConfig<CommandConditionConfig>(),
+            SkillData = manager.GetConfig<SkillDataConfig>(),
+            ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
+        };
+    }
+
+    private static T Require<T>(ConfigManager manager) where T : ConfigBase =>
+        manager.GetConfig<T>() ?? throw new MatchSetupException(string.Format("Match refused: table {0} is not loaded", typeof(T).Name));
+}
+
+/// <summary>A match whose set-up the tables cannot serve; nothing of it was built.</summary>
+public sealed class MatchSetupException : Exception
+{
+    public MatchSetupException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// Checks the set-up records against the tables before anything of a match is built, so that a missing row
+/// refuses the match with the record and the row named, instead of failing halfway through construction.
+/// </summary>
+public static class MatchSetupCheck
+{
+    /// <summary>The bonus-conversion rows every player's construction reads.</summary>
+    public static readonly BuffAddType[] BONUS_ROWS =
+    [
+        BuffAddType.CENTERAREAADD, BuffAddType.CHANCEBALLADDSCORE, BuffAddType.CHANCEBALLRATIOADD,
+        BuffAddType.GETDOUBLEBUFFPOINT, BuffAddType.RIMBOARDAREAADD, BuffAddType.ShootProbAddByAttr,
+        BuffAddType.HOLLOWBALLEXTARGETSCORE, BuffAddType.PUNCHBALLEXTARGETSCORE,
+    ];
+
+    /// <summary>Players of one side; the court's start positions hold three.</summary>
+    public const int MAX_SIDE_PLAYERS = 3;
+
+    public static void Validate(MatchTables tables, MatchType matchType, IReadOnlyList<MatchPlayerInfo> sideA,
+        IReadOnlyList<MatchPlayerInfo> sideB)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(sideA);
+        ArgumentNullException.ThrowIfNull(sideB);
+
+        if (!tables.MatchRule.HasMatchRule(matchType))
+            throw Refuse("no rule row for match type {0} in table {1}", matchType, MatchRuleConfig.FILE_NAME);
+
+        int count = sideA.Count + sideB.Count;
+        if (count == 0)
+            throw Refuse("a match needs at least one player");
+        if (sideA.Count > MAX_SIDE_PLAYERS || sideB.Count > MAX_SIDE_PLAYERS)
+            throw Refuse("a side holds at most {0} players, got {1} and {2}", MAX_SIDE_PLAYERS, sideA.Count, sideB.Count);
+
+        // Slots index the turns and every per-player cache, so they must be 0 .. count - 1, each once.
+        var taken = new bool[count];
+        foreach (MatchPlayerInfo info in sideA.Concat(sideB))
+        {
+            ArgumentNullException.ThrowIfNull(info, nameof(sideA));
+            if (info.Index >= count)
+                throw Refuse("{0}: slot {1} is not below the player count {2}", Describe(info), info.Index, count);
+            if (taken[info.Index])
+                throw Refuse("{0}: slot {1} is given twice", Describe(info), info.Index);
+            taken[info.Index] = true;
+        }
+
+        foreach (BuffAddType row in BONUS_ROWS)
+            RequireRow(tables.BuffAddRatio.GetRowData((int)row) != null, "the match", tables.BuffAddRatio.FileName, (int)row);
+
+        CheckSide(tables, sideA);
+        CheckSide(tables, sideB);
+    }
+
+    private static void CheckSide(MatchTables tables, IReadOnlyList<MatchPlayerInfo> side)
+    {
+        bool containRole = side.Any(info => !info.IsNpc);
+        foreach (MatchPlayerInfo info in side)
+            CheckRecord(tables, info, containRole);
+    }
+
+    private static void CheckRecord(MatchTables tables, MatchPlayerInfo info, bool containRole)
+    {
+        string who = Describe(info);
+        RequireRow(tables.Body.GetRowData(unchecked((int)info.BodyType)) != null, who, tables.Body.FileName, unchecked((int)info.BodyType));
+        int skin = info.BallSkinID == 0 ? 1 : info.BallSkinID;
+        RequireRow(tables.BallSkin.GetRowData(skin) != null, who, tables.BallSkin.FileName, skin);
+        foreach (uint id in info.SkillList)
+        {
+            if (id != 0)
+                RequireRow(tables.SkillStudy.GetRowData(unchecked((int)id)) != null, who, tables.SkillStudy.FileName, unchecked((int)id));
+        }
+        // Super skills are read as listed, zeros included.
+        foreach (uint id in info.SuperSkillList)
+            RequireRow(tables.SkillStudy.GetRowData(unchecked((int)id)) != null, who, tables.SkillStudy.FileName, unchecked((int)id));
+        foreach (uint id in info.GoalShowData.goalShows.Concat(info.randomShow.goalShows))
+        {
+            if (id != 0)
+                RequireRow(tables.GoalShow.GetRowData(unchecked((int)id)) != null, who, tables.GoalShow.FileName, unchecked((int)id));
+        }
+        if (info.IsNpc)
+        {
+            NpcData? npc = tables.NpcData.GetRowData(info.NpcRowID);
+            RequireRow(npc != null, who, tables.NpcData.FileName, info.NpcRowID);
+            if (npc!.AiNpc.Count < 2)
+                throw Refuse("{0}: row {1} of table {2} lists fewer than two AiNpc entries", who, info.NpcRowID, tables.NpcData.FileName);
+            if (containRole && npc.AiRole.Count < 1)
+                throw Refuse("{0}: row {1} of table {2} lists no AiRole entry", who, info.NpcRowID, tables.NpcData.FileName);
+        }
+    }
+
+    private static void RequireRow(bool present, string who, string table, int key)
+    {
+        if (!present)
+            throw Refuse("{0}: table {1} has no row {2}", who, table, key);
+    }
+
+    private static string Describe(MatchPlayerInfo info) =>
+        string.Format("player record slot {0} id {1} role {2}", info.Index, info.PlayerID, info.RoleID);
+
+    private static MatchSetupException Refuse(string format, params object[] args) =>
+        new("Match refused: " + string.Format(format, args));
+}

@@ -1,0 +1,103 @@
+namespace IM;
+
+/// <summary>A change applied to the running match from outside the turns; queued ones run at the end of the next step.</summary>
+public abstract class Modifier
+{
+    protected Modifier()
+    {
+    }
+
+    public virtual void Execute(Match match)
+    {
+    }
+}
+
+/// <summary>Places a player; the position is stored as given, the forward through the movement's setter.</summary>
+public sealed class PlayerMovementModifier : Modifier
+{
+    private readonly int _playerIndex;
+    private readonly Vector3 _position;
+    private readonly Vector3 _forward;
+
+    public PlayerMovementModifier(int index, Vector3 position, Vector3 forward)
+    {
+        _playerIndex = index;
+        _position = position;
+        _forward = forward;
+    }
+
+    public int PlayerIndex => _playerIndex;
+
+    /// <summary>A position that names no player is logged by the player list and skipped.</summary>
+    public override void Execute(Match match)
+    {
+        Player? player = match.Players[_playerIndex];
+        if (player == null)
+            return;
+        player.Movement.Position = _position;
+        player.Movement.Forward = _forward;
+    }
+}
+
+/// <summary>Adds to one of a player's bonus values; the attribute and the override flag are carried, not read.</summary>
+public sealed class PlayerAttributeModifier : Modifier
+{
+    private readonly int _playerIndex;
+    private readonly Attr _attribute;
+    private readonly Number _value;
+    private readonly bool _override;
+    private readonly BuffAddType _bft;
+
+    public PlayerAttributeModifier(int index, Attr attribute, BuffAddType bft, int value, bool @override)
+    {
+        _playerIndex = index;
+        _attribute = attribute;
+        _bft = bft;
+        _value = new Number(value);
+        _override = @override;
+    }
+
+    public Attr Attribute => _attribute;
+
+    public bool Override => _override;
+
+    public override void Execute(Match match)
+    {
+        Player? player = match.Players[_playerIndex];
+        player?.ChangePlayerValue(_bft, _value);
+    }
+}
+
+/// <summary>Freezes one player: the Disabled restriction, then its running skill is cancelled.</summary>
+public sealed class DisablePlayerActionModifier : Modifier
+{
+    private readonly int _playerIndex;
+
+    public DisablePlayerActionModifier(int index)
+    {
+        _playerIndex = index;
+    }
+
+    public override void Execute(Match match)
+    {
+        Player? player = match.Players[_playerIndex];
+        if (player == null)
+            return;
+        player.AddActionRestriction(ActionRestriction.Disabled);
+        player.StateMachine?.CancelSkill();
+    }
+}
+
+/// <summary>Releases every player from the Disabled restriction, in list order.</summary>
+public sealed class EnablePlayersActionModifier : Modifier
+{
+    public EnablePlayersActionModifier()
+    {
+    }
+
+    public override void Execute(Match match)
+    {
+        foreach (Player player in match.Players)
+            player.RemoveActionRestriction(ActionRestriction.Disabled);
+    }
+}

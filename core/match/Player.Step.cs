@@ -1,0 +1,133 @@
+using Core;
+
+namespace IM;
+
+// Restrictions, the held ball, casting an input's command, and the player's work in each step.
+public sealed partial class Player
+{
+    public Ball? Ball
+    {
+        get => mBall;
+        set
+        {
+            if (value == mBall)
+                return;
+            mBall = value;
+            WithBallTime = Number.zero;
+            Animator?.SetBool(AnimHashes.WithBall, value != null);
+        }
+    }
+
+    public bool WithBall => mBall != null;
+
+    /// <summary>Refused as a whole when any bit is already set; DoubleDribble is announced.</summary>
+    public void AddActionRestriction(ActionRestriction restriction)
+    {
+        if ((ActionRestriction & restriction) != 0)
+            return;
+        ActionRestriction |= restriction;
+        Movement.Enabled = ActionRestriction.Movable();
+        if (restriction == ActionRestriction.DoubleDribble)
+            RxAdaptation.Fire(mSubject, Witness<DoubleDribbledEvent>._, this);
+    }
+
+    public void RemoveActionRestriction(ActionRestriction restriction)
+    {
+        if ((ActionRestriction & restriction) == 0)
+            return;
+        ActionRestriction &= ~restriction;
+        Movement.Enabled = ActionRestriction.Movable();
+        if (restriction == ActionRestriction.DoubleDribble)
+            RxAdaptation.Fire(mSubject, Witness<DoubleDribbleReleasedEvent>._, this);
+    }
+
+    public bool CastCommand(ClientInput input, InterruptMode intMode, bool isUserInput, Player? target) =>
+        CastSkill(input, intMode, isUserInput, target).IsSet;
+
+    /// <summary>
+    /// Selects a skill for the input (the skill system draws once on every call) and hands it to the state
+    /// machine, unless it would only repeat the running, uncancelled skill's command.
+    /// </summary>
+    public Skill CastSkill(ClientInput input, InterruptMode intMode, bool isUserInput, Player? target)
+    {
+        if (SkillSystem == null)
+            return default;
+        Skill current = Skill;
+        bool checkInterruptions = current.IsSet && (intMode != InterruptMode.Force || current.InterruptMode == InterruptMode.Force);
+        Skill chosen = SkillSystem.GetSkill(input, checkInterruptions);
+        if (!chosen.IsSet)
+            return chosen;
+        Skill result;
+        if (checkInterruptions && chosen.Input.Dir == Dir.None && current.Input.Cmd == chosen.Input.Cmd &&
+            current.CancelState == SkillCancelState.None)
+        {
+            result = default;
+        }
+        else
+        {
+            chosen.Target ??= target;
+            chosen.InterruptMode = intMode;
+            chosen.IsUserInput = isUserInput;
+            StateMachine?.CastSkill(chosen);
+            result = chosen;
+        }
+        Skill now = Skill;
+        if (now.IsSet && !now.InterruptionClosed && !now.Input.Cmd.IsContinuous())
+            StateMachine?.CloseInterruption();
+        return result;
+    }
+
+    /// <summary>Casts the queued inputs, then counts the time held with the ball (one step length per six steps of play).</summary>
+    public void Update(Number deltaTime)
+    {
+        InputDispatcher.Update();
+        if (Match.FrameID % 6 == 0)
+        {
+            Skill skill = Skill;
+            if ((!skill.IsSet || skill.Data!.StaminaCost.Loop == Number.zero) &&
+                Match.StateMachine.CurState == MatchStateType.Playing && WithBall)
+            {
+                WithBallTime += deltaTime;
+            }
+        }
+    }
+
+    public void LateUpdate(Number deltaTime)
+    {
+        StateMachine?.Update();
+        Animator?.Update(deltaTime);
+        Dribble?.LateUpdate();
+        if (Team.Role == TeamRole.Offense)
+            Aod?.Update(deltaTime);
+        BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
+        TriggerManager?.Update(deltaTime);
+        Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
+            Team.Role == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);
+    }
+
+    // Drawing only; nothing of the simulation reads it.
+    private const float DEBUG_VECTOR_WEIGHT = 0.1f;
+
+    /// <summary>
+    /// Each pair's distance and direction are computed once, by the lower slot, so the result does not depend
+    /// on the order the players run in; then the court area and side.
+    /// </summary>
+    public void UpdateDirAndDist()
+    {
+        Vector3 position = Movement.Position;
+        foreach (Player other in Match.Players)
+        {
+            if (other.Index <= Index)
+                continue;
+            Vector3 v = MatchUtils.HoriVector(position, other.Movement.Position);
+            Number d = v.magnitude;
+            Vector3 dir = d != Number.zero ? v / d : Vector3.zero;
+            mDistToOthers[other.Index] = d;
+            other.mDistToOthers[Index] = d;
+            mDirToOthers[other.Index] = dir;
+            other.mDirToOthers[Index] = -dir;
+        }
+        Area = Match.Court.GetArea(position);
+        VertArea = position.X >= Number.zero ? Court.VertArea.Right : Court.VertArea.Left;
+    }
+}

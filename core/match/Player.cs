@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using IM.Config;
+
+namespace IM;
+
+/// <summary>
+/// One player of a match: the hub that owns the player's input dispatcher, movement and the components of the
+/// animation and skill subsystems, and carries its identity, attributes, ball, restrictions and bonus values.
+/// Its construction order fixes the match's first random draws.
+/// </summary>
+public sealed partial class Player : IClipOverrides
+{
+    private static readonly Number PERCENT = new(100);
+
+    public int AIAccuracyID;
+    public int AIActionID;
+    private bool mIsNpc;
+    private bool mAttrFloat;
+    public readonly int JobID;
+    public readonly int Gender;
+    public readonly Body? Body;
+    public readonly int BodyType;
+    public readonly ClipOverrides SkinOverrides;
+    public readonly int Index;
+    public readonly Match Match;
+    public readonly Logger Logger;
+    private readonly Logger mBuffLogger;
+    public readonly Logger AttrLogger;
+    public TeamCamp TeamCamp;
+    public readonly int TeamSize;
+    private Player? mOpponent;
+    public Player? TempOpponent;
+    private Player? mAssistor;
+    private Number mAssistTime;
+    public ActionRestriction ActionRestriction;
+    public readonly InputDispatcher InputDispatcher;
+    public readonly PlayerMovement Movement;
+    public readonly IAnimatorSim? Animator;
+    public readonly IDribbleSim? Dribble;
+    public readonly ISkillSystem? SkillSystem;
+    public readonly IPlayerStateMachine? StateMachine;
+    private Ball? mBall;
+    public Ball? LGonlyShootOwnBall;
+    public Number WithBallTime;
+    private bool mBlockable;
+    public bool Defendable;
+    public bool Breakable;
+    public bool Uncatchable;
+    public bool OnGround;
+    public Number BestBlockTime;
+    private readonly List<Player> mValidBlocker;
+    public bool CanGetDispatcher;
+    public Number LastBoxOutPushedTime;
+    public Court.Area Area;
+    public Court.VertArea VertArea;
+    public readonly IAod? Aod;
+    public readonly IShootStrength? ShootStrength;
+    public Number ShootBuffAdd;
+    public readonly IOrientation? Orientation;
+    public readonly ISampleManager? SampleMgr;
+    public readonly IConditionValidator? ConditionValidator;
+    public readonly ITriggerManager? TriggerManager;
+    public readonly IBuffManager? BuffManager;
+    private readonly Subject<Event> mSubject;
+    private readonly IObservable<Event> mStream;
+    private bool isDoubleScoreBuff;
+    public Number DoubleBuffTime;
+    private Number lastDoubleTime;
+    public string CurrentBallSkinMat = string.Empty;
+    public int CurrentBallSkinID;
+    public Number DoubleScoreBuffScoreNum;
+    public Number BuffAddDoubleScoreBuffScoreNum;
+    public Number BuffAddBuleArea;
+    public Number CurrentPerfectBallNum;
+    public Number CurrentDoubleScoreBuffNum;
+    public int BuffAddChanceBallProbability;
+    public Number ShootCenterAreaLenthADD;
+    public int ChanceBallExtarGetScore;
+    public int HollowBallExtarGetScore;
+    public int PunchBallExtarGetScore;
+    public int PutBallTotleTimes;
+    private bool _nextGoalIsChanceBall;
+    public bool IsWarmUpState;
+    public int CurrentResetPosTimes;
+    private InputDrag? _CurrentArea;
+    public readonly MatchPlayerInfo Info;
+    private readonly Dictionary<int, Number> mBaseAttr;
+    private readonly Dictionary<int, Number> mAddAttr;
+    private readonly MatchBaseConfig? mMatchBaseConfig;
+    private readonly Number[] mDistToOthers;
+    private readonly Vector3[] mDirToOthers;
+    private readonly string mDebugIndicatorName;
+    private readonly List<int> _goalShows;
+    private readonly List<int> _randomShows;
+    private readonly List<uint> _allChanceBalls;
+    public int LastRandomShow;
+
+    /// <param name="containRole">Whether the player's side has a player who is not computer-controlled.</param>
+    public Player(MatchPlayerInfo info, Match match, TeamCamp teamType, bool containRole, int teamSize)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        ArgumentNullException.ThrowIfNull(match);
+        MatchTables tables = match.Tables;
+        ISimulationComponents components = match.Components;
+
+        // 1
+        AIAccuracyID = 1;
+        AIActionID = 100;
+        mValidBlocker = new List<Player>();
+        Breakable = true;
+        mSubject = new Subject<Event>();
+        mStream = mSubject.AsObservable();
+        DoubleBuffTime = Number.zero;
+        lastDoubleTime = Number.zero;
+        CurrentBallSkinID = 1;
+        mDistToOthers = new Number[match.PlayerCapacity];
+        mDirToOthers = new Vector3[match.PlayerCapacity];
+        _goalShows = new List<int>();
+        _randomShows = new List<int>();
+        _allChanceBalls = new List<uint>();
+
+        // 2
+        Info = info;
+        Match = match;
+        TeamCamp = teamType;
+        TeamSize = teamSize;
+        Index = unchecked((int)info.Index);
+
+        // 3
+        Logger = LogManager.CreateLogger("Player", ToString(), match.LogFormatter);
+        try
+        {
+            AttrLogger = LogManager.CreateLogger("Attr", ToString(), match.LogFormatter);
+
+            // 4
+            JobID = 1;
+            BodyType = unchecked((int)info.BodyType);
+            Gender = unchecked((int)info.Gender);
+            Body = tables.Body.GetRowData(BodyType);
+            SkinOverrides = ClipOverrides.Parse(info.SkinOverrides);
+
+            // 5, 6
+            if (info.IsNpc)
+            {
+                info.BallLevel = 0;
+                NpcData npc = RequireRow(tables.NpcData.GetRowData(info.NpcRowID), tables.NpcData.FileName, info.NpcRowID);
+                AIActionID = containRole ? npc.AiRole[0] : npc.AiNpc[0];
+                AIAccuracyID = npc.AiNpc[1];
+                mAttrFloat = npc.AttrRatio == 1;
+            }
+            mIsNpc = info.IsNpc;
+
+            // 7
+            mBaseAttr = ConvertAttributes(info.Attributes);
+            mAddAttr = ConvertAttributes(info.AddAttrs);
+
+            // 8, 9
+            mMatchBaseConfig = tables.MatchBase;
+            mBuffLogger = LogManager.CreateLogger("Buff", ToString(), match.LogFormatter);
+            BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
+
+            // 10 to 12
+            InputDispatcher = new InputDispatcher(this);
+            SampleMgr = components.CreateSampleManager(this);
+            Movement = new PlayerMovement(this, Logger);
+            Movement.Scale = new Number((long)info.Height) / MatchConst.STD_HEIGHT / PERCENT;
+            Movement.Enabled = ActionRestriction.Movable();
+
+            // 13 to 17
+            Aod = components.CreateAod(this);
+            Animator = components.CreateAnimator(this);
+            StateMachine = components.CreateStateMachine(this, Animator);
+            Dribble = components.CreateDribble(this);
+            ShootStrength = components.CreateShootStrength(this);
+
+            // 18: the record itself keeps skin 1 for 0.
+            if (info.BallSkinID == 0)
+                info.BallSkinID = 1;
+            CurrentBallSkinID = info.BallSkinID;
+            CurrentBallSkinMat = RequireRow(tables.BallSkin.GetRowData(CurrentBallSkinID), tables.BallSkin.FileName, CurrentBallSkinID).Model;
+
+            // 19
+            List<int> learned = DistinctIds(info.SkillList.Where(id => id != 0));
+            var skillIds = new List<int>();
+            var superSkillIds = new List<int>();
+            foreach (int id in learned)
+                skillIds.AddRange(Study(tables, id).ActiveSkills);
+            foreach (uint id in info.SuperSkillList)
+                superSkillIds.AddRange(Study(tables, unchecked((int)id)).ActiveSkills);
+            skillIds.AddRange(superSkillIds);
+            SkillSystem = components.CreateSkillSystem(this, skillIds, superSkillIds);
+
+            // 20, 21
+            Orientation = components.CreateOrientation(this);
+            ConditionValidator = components.CreateConditionValidator(this);
+
+            // 22
+            var triggerIds = new List<int>();
+            foreach (int id in DistinctIds(learned.Concat(info.SuperSkillList.Select(id => unchecked((int)id)))))
+                triggerIds.AddRange(Study(tables, id).PassiveSkills);
+            TriggerManager = components.CreateTriggerManager(this, triggerIds);
+
+            // 23
+            InitShootingDuelValues(tables);
+
+            // 24
+            mDebugIndicatorName = string.Format(CultureInfo.InvariantCulture, "Logic orientation {0}", ToString());
+        }
+        catch
+        {
+            RemoveLoggers();
+            throw;
+        }
+    }
+
+    public uint ID => Info.PlayerID;
+
+    public ulong RoleID => Info.RoleID;
+
+    public string? Name => Info.Name;
+
+    public TeamCamp TeamIndex => TeamCamp;
+
+    public bool IsNpc
+    {
+        get => mIsNpc;
+        set => mIsNpc = value;
+    }
+
+    public IObservable<Event> Subject => mStream;
+
+    internal IObserver<Event> SubjectObserver => mSubject;
+
+    public Team Team => Match.Team(TeamCamp);
+
+    /// <summary>The temporary opponent when set, else the regular one. Writing sets the regular one.</summary>
+    public Player? Opponent
+    {
+        get => TempOpponent ?? mOpponent;
+        set => mOpponent = value;
+    }
+
+    /// <summary>The player who passed or lost the ball to this one, for one second of game time.</summary>
+    public Player? Assistor
+    {
+        get => Match.Timer.GameTime - mAssistTime <= Number.one ? mAssistor : null;
+        set
+        {
+            mAssistor = value;
+            mAssistTime = value != null ? Match.Timer.GameTime : Number.zero;
+        }
+    }
+
+    public bool Blockable
+    {
+        get => mBlockable;
+        set => mBlockable = value;
+    }
+
+    public IReadOnlyList<Player> ValidBlocker => mValidBlocker;
+
+    public InputDrag? CurrentArea
+    {
+        get => _CurrentArea;
+        set => _CurrentArea = value;
+    }
+
+    public bool IsDoubleDribble => ActionRestriction.Contains(ActionRestriction.DoubleDribble);
+
+    public bool IsCheckingBall => ActionRestriction.Contains(ActionRestriction.CheckingBall);
+
+    public bool IsDoubleScoreBuff => isDoubleScoreBuff;
+
+    /// <summary>Whether the player's next goal is a chance ball; a change is reported to the buff manager.</summary>
+    public bool NextGoalIsChanceBall
+    {
+        get => _nextGoalIsChanceBall;
+        set
+        {
+            if (value == _nextGoalIsChanceBall)
+                return;
+            _nextGoalIsChanceBall = value;
+            BuffManager?.ChanceBallChange(this, value);
+        }
+    }
+
+    public IReadOnlyList<int> GoalShows => _goalShows;
+
+    public IReadOnlyList<int> RandomShows => _randomShows;
+
+    public IReadOnlyList<uint> AllChanceBalls => _allChanceBalls;
+
+    public string DebugIndicatorName => mDebugIndicatorName;
+
+    /// <summary>The pending skill when set, else the running skill state's, else the empty skill.</summary>
+    public Skill Skill
+    {
+        get
+        {
+            if (StateMachine == null)
+                return default;
+            Skill pending = StateMachine.PendingSkill;
+            return pending.IsSet ? pending : StateMachine.RunningSkill;
+        }
+    }
+
+    /// <summary>
+    /// The effective attribute: base x (1 + the buffs' scale addition) + the match-base default, then the current
+    /// skill's, the buffs' and the record's additions. Body values (50 to 99) never drop below 0.
+    /// </summary>
+    public Number Attr(Attr attrType)
+    {
+        int id = (int)attrType;
+        Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.zero;
+        Number scale = AttrEx.TryGetScaleId(id, out int scaleId) ? ScaleAttr((Attr)scaleId) : Number.zero;
+        value = value * (Number.one + scale) + (mMatchBaseConfig?.GetAttr(id) ?? Number.zero);
+        Skill skill = Skill;
+        if (skill.IsSet && skill.Data!.Attributes.TryGetValue(id, out Number skillValue))
+            value += skillValue;
+        value += BuffManager?.GetAddAttr(this, id) ?? Number.zero;
+        if (mAddAttr.TryGetValue(id, out Number added))
+            value += added;
+        if (AttrEx.IsFloored(id) && value < Number.zero)
+            value = Number.zero;
+        return value;
+    }
+
+    /// <summary>The buffs' addition to a scale attribute.</summary>
+    public Number ScaleAttr(Attr attrType) => BuffManager?.GetAddAttr(this, (int)attrType) ?? Number.zero;
+
+    /// <summary>The buff manager's numeric-change callback; stamina and energy change nothing.</summary>
+    public void AddNumeric(NumericType type, Number value)
+    {
+    }
+
+    public void LogAttr()
+    {
+    }
+
+    public Number DistTo(Player other) => mDistToOthers[other.Index];
+
+    public Vector3 DirTo(Player other) => mDirToOthers[other.Index];
+
+    public Vector3 DirToBasket() => MatchUtils.HoriDir(Movement.Position, Court.RIM_CENTER);
+
+    public Number DistToBasket() => MatchUtils.HoriDist(Movement.Position, Court.RIM_CENTER);
+
+    /// <summary>A clip through the current skill's overrides, then the body's, then the skin's.</summary>
+    public NameHash OverrideClip(NameHash nameHash)
+    {
+        Skill skill = Skill;
+        if (skill.IsSet)
+            nameHash = skill.Data!.ClipOverrides.OverrideClip(nameHash);
+        if (Body != null)
+            nameHash = Body.ClipOverrides.OverrideClip(nameHash);
+        return SkinOverrides.OverrideClip(nameHash);
+    }
+
+    public void Begin()
+    {
+        TriggerManager?.Initialize();
+        Animator?.Initialize();
+    }
+
+    public void OnDestroy()
+    {
+        RemoveLoggers();
+        ConditionValidator?.OnDestroy();
+        Animator?.OnDestroy();
+        InputDispatcher.OnDestroy();
+        Dribble?.OnDestroy();
+    }
+
+    /// <summary>"(index|H or A|player id)": also the identifier of the player's loggers.</summary>
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "({0}|{1}|{2})", Index, TeamCamp.ToString()[0], Info.PlayerID);
+
+    private void RemoveLoggers()
+    {
+        string identifier = ToString();
+        LogManager.RemoveLogger(Logger.GetFullName("Player", identifier));
+        LogManager.RemoveLogger(Logger.GetFullName("Attr", identifier));
+        LogManager.RemoveLogger(Logger.GetFullName("Buff", identifier));
+        LogManager.RemoveLogger(Logger.GetFullName("Input", identifier));
+    }
+
+    private static Dictionary<int, Number> ConvertAttributes(Dictionary<uint, uint> source)
+    {
+        var result = new Dictionary<int, Number>(source.Count);
+        foreach (var (id, value) in source)
+            result[unchecked((int)id)] = id <= 100 ? new Number((long)value) / PERCENT : new Number((long)value) / Number.one;
+        return result;
+    }
+
+    private static List<int> DistinctIds(IEnumerable<int> ids)
+    {
+        var seen = new List<int>();
+        foreach (int id in ids)
+        {
+            if (!seen.Contains(id))
+                seen.Add(id);
+        }
+        return seen;
+    }
+
+    private static List<int> DistinctIds(IEnumerable<uint> ids) => DistinctIds(ids.Select(id => unchecked((int)id)));
+
+    private static SkillStudy Study(MatchTables tables, int id) =>
+        RequireRow(tables.SkillStudy.GetRowData(id), tables.SkillStudy.FileName, id);
+
+    private static T RequireRow<T>(T? row, string table, int key) where T : class =>
+        row ?? throw new MatchSetupException(string.Format("Table {0} has no row {1}", table, key));
+}

@@ -1,0 +1,156 @@
+namespace IM;
+
+/// <summary>
+/// Where a player stands and how it moves: its transform, the direction and speed the movement states choose,
+/// its velocity after separation from the other players, and a leash that can lock it beside a point.
+/// </summary>
+public partial class PlayerMovement
+{
+    private bool mEnabled;
+    private bool mLockLeft;
+    public bool DribbleLockOnEvt;
+    private Transform mTransform;
+    public Vector3 Direction;
+    public Number MoveAngle;
+    private Vector3 mVelocity;
+    private readonly PlayerMoveCollider mCollider;
+    private readonly Player mPlayer;
+    private Number mMaxSpeed;
+    private Number mSpeed;
+    public Vector3 DefenseTarget;
+    private bool mMoveWithBall;
+    private readonly Logger mLogger;
+    private readonly Court.CircleRestrictedArea mRestricedArea;
+
+    public PlayerMovement(Player player, Logger logger)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        mMaxSpeed = Number.max;
+        mPlayer = player;
+        mCollider = new PlayerMoveCollider(player);
+        mLogger = logger;
+        Direction = Vector3.forward;
+        Forward = Vector3.forward;
+        mRestricedArea = new Court.CircleRestrictedArea(player);
+        player.Match.Court.AddRestrictArea(mRestricedArea);
+    }
+
+    public static Number TURN_SPEED => TurnSpeed;
+
+    /// <summary>Stored without any check.</summary>
+    public Vector3 Position
+    {
+        get => mTransform.Position;
+        set => mTransform.Position = value;
+    }
+
+    /// <summary>Stored only when it differs.</summary>
+    public Vector3 Forward
+    {
+        get => mTransform.Forward;
+        set
+        {
+            if (value != mTransform.Forward)
+                mTransform.Forward = value;
+        }
+    }
+
+    public Number Scale
+    {
+        get => mTransform.Scale;
+        set => mTransform.Scale = value;
+    }
+
+    public Transform Transform => mTransform;
+
+    public Number MaxSpeed
+    {
+        get => mMaxSpeed;
+        set => mMaxSpeed = value;
+    }
+
+    /// <summary>Also the animator's speed parameter.</summary>
+    public Number Speed
+    {
+        get => mSpeed;
+        set
+        {
+            mSpeed = value;
+            mPlayer.Animator?.SetFloat(AnimHashes.Speed, value);
+        }
+    }
+
+    /// <summary>Stored after separation from the other players.</summary>
+    public Vector3 Velocity
+    {
+        get => mVelocity;
+        set => mVelocity = mCollider.AdjustMoveSpeed(value);
+    }
+
+    public PlayerMoveCollider Collider => mCollider;
+
+    public bool MovedWithBall
+    {
+        get => mMoveWithBall;
+        set
+        {
+            if (value != mMoveWithBall)
+                mMoveWithBall = value;
+        }
+    }
+
+    public bool LockLeft => mLockLeft;
+
+    /// <summary>
+    /// Follows the player's restrictions. Disabling stops the player and decides on which side a later lock
+    /// places the leash; enabling clears the direction and releases the leash.
+    /// </summary>
+    public bool Enabled
+    {
+        get => mEnabled;
+        set
+        {
+            if (value == mEnabled)
+                return;
+            mEnabled = value;
+            if (value)
+            {
+                Direction = Vector3.zero;
+                UnLockArea();
+            }
+            else
+            {
+                Speed = Number.zero;
+                Velocity = Vector3.zero;
+                mLockLeft = Vector3.Cross(mPlayer.DirToBasket(), mTransform.Forward).Y >= Number.zero;
+            }
+        }
+    }
+
+    public bool IsLockArea => mRestricedArea.Enabled;
+
+    /// <summary>Leashes the player beside <paramref name="center"/>, on the side decided when it was disabled.</summary>
+    public void LockArea(Vector3 center, Number radius)
+    {
+        if (mRestricedArea.Enabled)
+            return;
+        Vector3 side = Vector3.Cross(mTransform.Forward.normalized, Vector3.up) * radius;
+        if (!mLockLeft)
+            side = -side;
+        mRestricedArea.EnableArea(center + side, radius);
+    }
+
+    public void UnLockArea() => mRestricedArea.DisableArea();
+
+    public void FaceTo(Vector3 pos)
+    {
+        Forward = MatchUtils.HoriDir(Position, pos);
+        Direction = Vector3.zero;
+    }
+
+    public void BackOnTo(Vector3 pos)
+    {
+        Forward = MatchUtils.HoriDir(pos, Position);
+        Direction = Vector3.zero;
+    }
+}

@@ -1,0 +1,71 @@
+namespace IM;
+
+/// <summary>
+/// The inputs of one server turn, one list per player slot. Turns are pooled and keep their lists, so steady
+/// play allocates no turn memory.
+/// </summary>
+public sealed class Turn : IDisposable
+{
+    public const int SLOT_COUNT = 6;
+
+    private static readonly Stack<Turn> _pool = new(1024);
+
+    public int TurnID;
+    private readonly List<ClientInput>[] _inputs;
+    private readonly byte[] _flags;
+    private bool mPooled;
+
+    public Turn()
+    {
+        _inputs = new List<ClientInput>[SLOT_COUNT];
+        for (int i = 0; i < SLOT_COUNT; i++)
+            _inputs[i] = new List<ClientInput>();
+        _flags = new byte[SLOT_COUNT];
+    }
+
+    public bool HasInput(int index) => _flags[index] != 0;
+
+    /// <summary>The slot's list itself, not a copy.</summary>
+    public List<ClientInput> GetInputs(int index) => _inputs[index];
+
+    public void AddInput(int index, ClientInput input)
+    {
+        _flags[index] = 1;
+        _inputs[index].Add(input);
+    }
+
+    public Turn Clone()
+    {
+        var copy = new Turn { TurnID = TurnID };
+        for (int i = 0; i < SLOT_COUNT; i++)
+        {
+            copy._inputs[i].AddRange(_inputs[i]);
+            copy._flags[i] = _flags[i];
+        }
+        return copy;
+    }
+
+    public static Turn GetPooled()
+    {
+        if (_pool.Count == 0)
+            return new Turn();
+        var turn = _pool.Pop();
+        turn.mPooled = false;
+        return turn;
+    }
+
+    /// <summary>Clears the turn and returns it to the pool. A second dispose is ignored, so a turn is never handed out twice.</summary>
+    public void Dispose()
+    {
+        if (mPooled)
+            return;
+        TurnID = 0;
+        for (int i = 0; i < SLOT_COUNT; i++)
+        {
+            _flags[i] = 0;
+            _inputs[i].Clear();
+        }
+        mPooled = true;
+        _pool.Push(this);
+    }
+}

@@ -1,0 +1,92 @@
+namespace IM;
+
+/// <summary>
+/// Source of event instances. <see cref="Recycle"/> exists, but the simulation never calls it: an event
+/// may outlive its raise in a handler or a view buffer, so every raise builds a fresh one.
+/// </summary>
+public sealed class EventPool : Singleton<EventPool>
+{
+    private readonly Dictionary<Type, Stack<Event>> mPool;
+
+    public EventPool()
+    {
+        mPool = new Dictionary<Type, Stack<Event>>();
+    }
+
+    public T Get<T>() where T : Event, new()
+    {
+        if (mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
+            return spare;
+        return new T();
+    }
+
+    public void Recycle(Event evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        Type type = evt.GetType();
+        if (!mPool.TryGetValue(type, out var stack))
+        {
+            stack = new Stack<Event>();
+            mPool.Add(type, stack);
+        }
+        stack.Push(evt);
+    }
+
+    // The witness only selects the event class; its value is never read.
+
+    public TEvent Get<TEvent>(TEvent? witness) where TEvent : Event, IEvent, new() => Get<TEvent>();
+
+    public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1>)evt).Initialize(param1);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2>)evt).Initialize(param1, param2);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2, T3>(TEvent? witness, T1 param1, T2 param2, T3 param3)
+        where TEvent : Event, IEvent<T1, T2, T3>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2, T3>)evt).Initialize(param1, param2, param3);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2, T3, T4>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4)
+        where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2, T3, T4>)evt).Initialize(param1, param2, param3, param4);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2, T3, T4, T5>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4, T5 param5)
+        where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2, T3, T4, T5>)evt).Initialize(param1, param2, param3, param4, param5);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
+        T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2, T3, T4, T5, T6>)evt).Initialize(param1, param2, param3, param4, param5, param6);
+        return evt;
+    }
+
+    public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6, T7>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
+        T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
+    {
+        var evt = Get<TEvent>();
+        ((IEvent<T1, T2, T3, T4, T5, T6, T7>)evt).Initialize(param1, param2, param3, param4, param5, param6, param7);
+        return evt;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Xml;
+using Core.Tests.math;
+using IM;
+using IM.Config;
+
+namespace Core.Tests.config;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class DebugConfigTests : IDisposable
+{
+    private readonly Debugger? mPrevious = Debugger.Instance;
+    private readonly DummyDebugger mDebugger = new();
+    private readonly MemoryLoader mLoader = new();
+
+    public DebugConfigTests() => Debugger.Instance = mDebugger;
+
+    public void Dispose()
+    {
+        Debugger.Instance = mPrevious;
+        Profiler.Handler = null;
+        Sampler.Creator = null;
+    }
+
+    private ConfigManager ParseDebug(string text)
+    {
+        mLoader.Texts["Debug"] = text;
+        var mgr = new ConfigManager();
+        mgr.Initialize(new HeadlessCustomizer(mLoader, m => m.RegisterConfig(new DebugConfig(), ConfigGroup.Debug)));
+        mgr.ParseGroupSync(ConfigGroup.Debug);
+        return mgr;
+    }
+
+    private static readonly Number P = Number.Parse("0.25");
+
+#if DEBUG
+    [Fact]
+    public void AdjustProbReturnsTheEnabledOverrideOfTheCampOrTheInput()
+    {
+        Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
+        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(false, Number.one, Number.zero);
+        Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
+        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(true, Number.one, Number.half);
+        Assert.Equal(Number.half, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
+        Assert.Equal(Number.one, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Home, P));
+        Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Block, TeamCamp.Home, P));
+    }
+#endif
+
+    [Fact]
+    public void AnAiElementAloneTurnsOnlyAiOff()
+    {
+        ParseDebug("<Debug><AI enabled=\"False\"/></Debug>");
+        Assert.Equal((true, false, false, false),
+            (mDebugger.EnableSwitchPlayer, mDebugger.EnableAI, mDebugger.EnableDebugMsg, mDebugger.EnableForceReplay));
+    }
+
+    private const string PROBABILITY =
+        "<Probability><!-- steal --><Steal enabled=\"True\" home=\"0.5\" away=\"1\"/>" +
+        "<Block enabled=\"False\" home=\"0\" away=\"0\"/></Probability>";
+
+    [Fact]
+    public void SwitchesAndProbabilityOverridesAreRead()
+    {
+        var mgr = ParseDebug("<Debug><SwitchPlayer enabled=\"false\"/><ForceReplay enabled=\"TRUE\"/><DebugMsg enabled=\"True\"/>" +
+                             PROBABILITY + "</Debug>");
+        Assert.True(mgr.IsGroupParsed(ConfigGroup.Debug));
+        Assert.Equal((false, true, true, true),
+            (mDebugger.EnableSwitchPlayer, mDebugger.EnableForceReplay, mDebugger.EnableDebugMsg, mDebugger.EnableAI));
+#if DEBUG
+        Assert.Equal(new Debugger.Prob(true, Number.half, Number.one), mDebugger.Probs[PlayerStateType.Steal]);
+        Assert.False(mDebugger.Probs[PlayerStateType.Block].Enabled);
+#else
+        // Release builds take no overrides.
+        Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
+#endif
+    }
+
+    [Theory]
+    [InlineData("<DebugMsg/>")]
+    [InlineData("<DebugMsg enabled=\"yes\"/>")]
+#if DEBUG
+    [InlineData("<Probability><Steal enabled=\"True\" home=\"x\" away=\"1\"/></Probability>")]
+    [InlineData("<Probability><Steal enabled=\"True\" away=\"1\"/></Probability>")]
+    [InlineData("<Probability><Jog enabled=\"True\" home=\"1\" away=\"1\"/></Probability>")]
+    [InlineData("<Probability><Steal enabled=\"True\" home=\"1\" away=\"1\"/><Steal enabled=\"False\" home=\"1\" away=\"1\"/></Probability>")]
+#endif
+    public void ABadEntryFailsTheGroupAndKeepsTheSwitchesReadBefore(string tail)
+    {
+        var mgr = ParseDebug("<Debug><SwitchPlayer enabled=\"False\"/>" + tail + "</Debug>");
+        Assert.True(mgr.IsGroupFailed(ConfigGroup.Debug));
+        Assert.Equal("Debug", ((ConfigReadException)mgr.GetGroupError(ConfigGroup.Debug)!).FileName);
+        Assert.False(mDebugger.EnableSwitchPlayer);
+    }
+
+    private enum TestAttr
+    {
+        None = 0,
+        ShootNear = 1,
+        Height = 50,
+    }
+
+    [Fact]
+    public void PlayerElementsBecomeDebugMembers()
+    {
+        var doc = new XmlDocument();
+        doc.LoadXml("<Player id=\"7\" stage=\"2\" job_id=\"1\" skin_id=\"3\" npc_id=\"-4\" name=\"Kai\" skills=\"11,x,,12\" low_res=\"lo\">" +
+                    "<Attributes ShootNear=\"60\" Height=\"180\"/><Attributes ShootNear=\"70\"/></Player>");
+        var member = new DebugConfig().ParsePlayer<TestAttr>(doc.DocumentElement!);
+        Assert.Equal(("Kai", 7u, 2u, 1u, 3u, -4, 1u, 1u, "lo"),
+            (member.Name, member.Id, member.Stage, member.JobID, member.SkinID, member.NpcId, member.VoiceTypeID, member.headFrameID, member.LowRes));
+        Assert.Equal([11u, 12u], member.Skills);
+        Assert.Equal([new(1u, 70u), new(50u, 180u)], member.Attributes.ToArray());
+    }
+
+    private sealed class RecordingHandler : IProfilerHandler
+    {
+        public readonly List<string> Marks = [];
+        public void Begin(string name) => Marks.Add("+" + name);
+        public void End() => Marks.Add("-");
+    }
+
+    private sealed class NamedSampler(string name) : Sampler
+    {
+        public string Name { get; } = name;
+        public override void Begin() { }
+        public override void End() { }
+    }
+
+    [Fact]
+    public void ProfilerForwardsOnlyToAHandlerAndSamplersNeedACreator()
+    {
+        Profiler.Begin("idle");
+        Profiler.End();
+        var handler = new RecordingHandler();
+        Profiler.Handler = handler;
+        Profiler.Begin("step");
+        Profiler.End();
+        Assert.Equal(["+step", "-"], handler.Marks);
+
+        Assert.Throws<InvalidOperationException>(() => Sampler.Create("x"));
+        Sampler.SetCreator(name => new NamedSampler(name));
+        Assert.Equal("PlayerState.OnEnter Shoot", ((NamedSampler)Sampler.Create("PlayerState.OnEnter Shoot")).Name);
+    }
+}

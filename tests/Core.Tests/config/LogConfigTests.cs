@@ -1,0 +1,94 @@
+using Core.Tests.math;
+using IM;
+using IM.Config;
+
+namespace Core.Tests.config;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class LogConfigTests : IDisposable
+{
+    private readonly MemoryLoader mLoader = new();
+    private readonly List<Logger> mLoggers = [];
+
+    public LogConfigTests() => ConfigManager.Destroy();
+
+    public void Dispose()
+    {
+        foreach (var logger in mLoggers) LogManager.RemoveLogger(logger);
+        LogManager.ModuleSettings = null;
+        foreach (string name in new[] { "Config", "Common" })
+        {
+            var logger = LogManager.GetLogger(name, false, null);
+            if (logger == null) continue;
+            logger.Level = LogManager.DefaultLevel;
+            logger.StackTraceMode = LogManager.DefaultStackTraceMode;
+        }
+        ConfigManager.Destroy();
+    }
+
+    private Logger Create(string name, string? identifier = null)
+    {
+        var logger = LogManager.CreateLogger(name, identifier, null);
+        mLoggers.Add(logger);
+        return logger;
+    }
+
+    private static (LogLevel, LogStackTraceMode) Settings(Logger logger) => (logger.Level, logger.StackTraceMode);
+
+    /// <summary>The process manager with the "Log" table in group Pre, not parsed yet.</summary>
+    private ConfigManager Start(string logText)
+    {
+        mLoader.Texts["Log"] = logText;
+        var mgr = ConfigManager.Instance;
+        mgr.Initialize(new HeadlessCustomizer(mLoader, m => m.RegisterConfig(new LogConfig(), ConfigGroup.Pre)));
+        return mgr;
+    }
+
+    [Fact]
+    public void ModuleSettingsReachExistingAndLaterLoggersOfThatName()
+    {
+        var before = Create("LcPlayer", "1");
+        var other = Create("LcOther");
+        var mgr = Start("<Log><LcPlayer level=\"Debug\" stackMode=\"All\"/><Default level=\"Warning\" stackMode=\"None\"/></Log>");
+        Assert.Equal((LogLevel.Info, LogStackTraceMode.Script), Settings(before));
+
+        mgr.ParseGroupSync(ConfigGroup.Pre);
+
+        var later = Create("LcPlayer", "2");
+        Assert.Equal((LogLevel.Debug, LogStackTraceMode.All), Settings(before));
+        Assert.Equal((LogLevel.Debug, LogStackTraceMode.All), Settings(later));
+        // A module without an element takes the default module.
+        Assert.Equal((LogLevel.Warning, LogStackTraceMode.None), Settings(other));
+        Assert.Equal((LogLevel.Warning, LogStackTraceMode.None), Settings(Create("LcLater")));
+    }
+
+    [Fact]
+    public void MissingAttributesTakeTheDefaultModuleAtThatPointOfTheFile()
+    {
+        var mgr = Start("<?xml version=\"1.0\"?><!-- levels --><Log><Early/><Default level=\"Warning\"/>" +
+                        "<!-- after --><Late stackMode=\"All\"/><Plain/></Log>");
+        mgr.ParseGroupSync(ConfigGroup.Pre);
+        var log = mgr.GetConfig<LogConfig>()!;
+        Assert.Equal(new LogConfig.Module("Early", LogLevel.Info, LogStackTraceMode.Script), log.GetModuleConfig("Early"));
+        Assert.Equal(new LogConfig.Module("Late", LogLevel.Warning, LogStackTraceMode.All), log.GetModuleConfig("Late"));
+        Assert.Equal(new LogConfig.Module("Plain", LogLevel.Warning, LogStackTraceMode.Script), log.GetModuleConfig("Plain"));
+        Assert.Equal("Default", log.GetModuleConfig("Absent").Name);
+    }
+
+    [Theory]
+    [InlineData("<Log><Kept level=\"Debug\"/><Bad level=\"debug\"/></Log>")]
+    [InlineData("<Log><Kept level=\"Debug\"/><Bad stackMode=\"Full\"/></Log>")]
+    [InlineData("<Log><Kept level=\"Debug\"/><Kept level=\"Trace\"/></Log>")]
+    [InlineData("<Log><Kept level=\"Debug\"/><Bad level=\"5\"/></Log>")]
+    public void ABadModuleFailsTheReadKeepsEarlierModulesAndSkipsTheRefresh(string text)
+    {
+        var existing = Create("Kept");
+        var mgr = Start(text);
+        mgr.ParseGroupSync(ConfigGroup.Pre);
+        Assert.True(mgr.IsGroupFailed(ConfigGroup.Pre));
+        Assert.Equal(LogLevel.Debug, mgr.GetConfig<LogConfig>()!.GetModuleConfig("Kept").Level);
+        Assert.Equal(LogLevel.Info, existing.Level);
+        // Loggers made while the manager is initialised still take what was read.
+        Assert.Equal(LogLevel.Debug, Create("Kept", "x").Level);
+    }
+}

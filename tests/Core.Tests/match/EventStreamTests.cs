@@ -1,0 +1,206 @@
+using System.Reactive.Subjects;
+using Core;
+using IM;
+
+namespace Core.Tests.match;
+
+public sealed class EventStreamTests
+{
+    private sealed class Numbered : Event, IEvent<int>
+    {
+        public int N { get; private set; }
+
+        void IEvent<int>.Initialize(int param1) => N = param1;
+    }
+
+    private sealed class Other : Event, IEvent<int>
+    {
+        public int N { get; private set; }
+
+        void IEvent<int>.Initialize(int param1) => N = param1;
+    }
+
+    private static void Raise(Subject<Event> subject, int n) => RxAdaptation.Fire(subject, Witness<Numbered>._, n);
+
+    private static List<int> Collect(IObservable<Event> stream)
+    {
+        var seen = new List<int>();
+        RxAdaptation.Subscribe<Numbered>(stream, e => seen.Add(e.N));
+        return seen;
+    }
+
+    [Fact]
+    public void ABufferWithoutPredicateDeliversAtTheFlushInRaiseOrderThenNothing()
+    {
+        var subject = new Subject<Event>();
+        var buffer = IM.Observable.PublishCached<Event>(subject);
+        List<int> seen = Collect(buffer);
+        using var connection = buffer.Connect();
+
+        Raise(subject, 1);
+        Raise(subject, 2);
+        Raise(subject, 3);
+        Assert.Empty(seen);
+        // A handler that joins after the events were queued still gets them.
+        List<int> late = Collect(buffer);
+
+        buffer.Flush();
+        Assert.Equal([1, 2, 3], seen);
+        Assert.Equal([1, 2, 3], late);
+        buffer.Flush();
+        Assert.Equal([1, 2, 3], seen);
+    }
+
+    [Fact]
+    public void AHoldPredicateHoldsTheMatchingEventAndEveryLaterOneUntilTheFlush()
+    {
+        var subject = new Subject<Event>();
+        var held = IM.Observable.Cache<Event>(subject, e => e is Numbered { N: >= 10 });
+        List<int> seen = Collect(held);
+
+        Raise(subject, 1);
+        held.Flush(); // passing: nothing to do
+        Raise(subject, 2);
+        Raise(subject, 10);
+        Raise(subject, 3);
+        Assert.Equal([1, 2], seen);
+
+        held.Flush();
+        Assert.Equal([1, 2, 10, 3], seen);
+        Raise(subject, 4);
+        Assert.Equal([1, 2, 10, 3, 4], seen);
+    }
+
+    [Fact]
+    public void EventsRaisedByHandlersDuringAFlushGoOutInTheSameFlush()
+    {
+        var buffer = new CachedObservable<Event>();
+        var seen = new List<int>();
+        RxAdaptation.Subscribe<Numbered>(buffer, e =>
+        {
+            seen.Add(e.N);
+            if (e.N == 1)
+                RxAdaptation.Fire(buffer, Witness<Numbered>._, 99);
+        });
+        RxAdaptation.Fire(buffer, Witness<Numbered>._, 1);
+        RxAdaptation.Fire(buffer, Witness<Numbered>._, 2);
+        buffer.Flush();
+        Assert.Equal([1, 2, 99], seen);
+    }
+
+    [Fact]
+    public void ADisconnectedViewMissesWhatIsRaisedMeanwhileButKeepsWhatWasQueued()
+    {
+        var subject = new Subject<Event>();
+        var buffer = IM.Observable.PublishCached<Event>(subject);
+        List<int> seen = Collect(buffer);
+
+        IDisposable connection = buffer.Connect();
+        Raise(subject, 1);
+        connection.Dispose();
+        for (int step = 0; step < 10; step++)
+            Raise(subject, 100 + step);
+        using (buffer.Connect())
+        {
+            Raise(subject, 2);
+            buffer.Flush();
+        }
+        Assert.Equal([1, 2], seen);
+    }
+
+    [Fact]
+    public void CompletionFlushesTheHeldEventsButAnErrorDoesNot()
+    {
+        var completed = new CachedObservable<Event>();
+        List<int> seen = Collect(completed);
+        RxAdaptation.Fire(completed, Witness<Numbered>._, 1);
+        completed.OnCompleted();
+        Assert.Equal([1], seen);
+
+        var failed = new CachedObservable<Event>();
+        var seenFailed = new List<Event>();
+        Exception? error = null;
+        failed.Subscribe(seenFailed.Add, e => error = e);
+        RxAdaptation.Fire(failed, Witness<Numbered>._, 1);
+        failed.OnError(new InvalidOperationException("x"));
+        Assert.Empty(seenFailed);
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
+    [Fact]
+    public void NestedRaisesRunDepthFirstInSubscriptionOrder()
+    {
+        var subject = new Subject<Event>();
+        var order = new List<string>();
+        RxAdaptation.Subscribe<Numbered>(subject, e =>
+        {
+            order.Add("A" + e.N);
+            if (e.N == 1)
+                RxAdaptation.Fire(subject, Witness<Other>._, 2);
+            order.Add("A" + e.N + " done");
+        });
+        RxAdaptation.Subscribe<Other>(subject, e => order.Add("B" + e.N));
+        RxAdaptation.Subscribe<Numbered>(subject, e => order.Add("C" + e.N));
+        RxAdaptation.Subscribe<Event>(subject, e => order.Add("All"));
+
+        Raise(subject, 1);
+        Assert.Equal(["A1", "B2", "All", "A1 done", "C1", "All"], order);
+    }
+
+    [Fact]
+    public void EveryRaiseBuildsAFreshEventThatKeepsItsValues()
+    {
+        var subject = new Subject<Event>();
+        var kept = new List<Numbered>();
+        RxAdaptation.Subscribe<Numbered>(subject, kept.Add);
+        Raise(subject, 1);
+        Raise(subject, 2);
+        Assert.NotSame(kept[0], kept[1]);
+        Assert.Equal([1, 2], kept.Select(e => e.N));
+        // Without observers the event is built and dropped.
+        Raise(new Subject<Event>(), 3);
+    }
+
+    [Fact]
+    public void DisposingTheHandleEndsTheSubscription()
+    {
+        var subject = new Subject<Event>();
+        var seen = new List<int>();
+        IDisposable handle = RxAdaptation.Subscribe<Numbered>(subject, e => seen.Add(e.N));
+        Raise(subject, 1);
+        handle.Dispose();
+        Raise(subject, 2);
+        Assert.Equal([1], seen);
+    }
+
+    [Fact]
+    public void ThePoolHandsOutARecycledInstanceOfExactlyItsClassOnly()
+    {
+        var pool = new EventPool();
+        var spare = new Numbered();
+        pool.Recycle(spare);
+        Assert.IsType<Other>(pool.Get<Other>());
+        Assert.Same(spare, pool.Get<Numbered>());
+        Assert.NotSame(spare, pool.Get<Numbered>());
+        Assert.Equal(7, pool.Get(Witness<Numbered>._, 7).N);
+    }
+
+    [Fact]
+    public void TheFactoriesRefuseAnEmptySource()
+    {
+        Assert.Throws<ArgumentNullException>(() => IM.Observable.Cache<Event>(null!));
+        Assert.Throws<ArgumentNullException>(() => IM.Observable.Cache<Event>(null!, _ => true));
+        Assert.Throws<ArgumentNullException>(() => IM.Observable.PublishCached<Event>(null!));
+        Assert.Throws<ArgumentNullException>(() => IM.Observable.PublishCached<Event>(null!, _ => true));
+    }
+
+    [Fact]
+    public void TheDoubleBuffUpdateInitialiserTakesThePlayerLast()
+    {
+        var subject = new Subject<Event>();
+        DoubleBuffUpdateEvent? seen = null;
+        RxAdaptation.Subscribe<DoubleBuffUpdateEvent>(subject, e => seen = e);
+        RxAdaptation.Fire(subject, Witness<DoubleBuffUpdateEvent>._, new Number(3), new Number(5), new Number(10), true, (Player)null!);
+        Assert.Equal((new Number(3), new Number(5), new Number(10), true), (seen!.Timeleft, seen.TimeDur, seen.DoubleTime, seen.IsActive));
+    }
+}

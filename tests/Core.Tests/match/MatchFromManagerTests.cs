@@ -1,0 +1,60 @@
+using Core.Tests.config;
+using Core.Tests.math;
+using IM;
+using IM.Config;
+
+namespace Core.Tests.match;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class MatchFromManagerTests : IDisposable
+{
+    public MatchFromManagerTests() => ConfigManager.Destroy();
+
+    public void Dispose()
+    {
+        LogManager.ModuleSettings = null;
+        ConfigManager.Destroy();
+    }
+
+    private static void Register(MatchTables tables, bool withArea)
+    {
+        ConfigBase[] configs =
+        [
+            tables.MatchRule, tables.Body, tables.NpcData, tables.BallSkin, tables.SkillStudy, tables.BuffAddRatio,
+            tables.GoalShow, tables.InputDrag, tables.RimBoard, tables.MatchGround!,
+        ];
+        ConfigManager.Instance.Initialize(new HeadlessCustomizer(new TextLoader(), mgr =>
+        {
+            foreach (ConfigBase config in configs)
+                mgr.RegisterConfig(config, ConfigGroup.Match);
+            if (withArea)
+                mgr.RegisterConfig(tables.Area, ConfigGroup.Match);
+        }));
+    }
+
+    [Fact]
+    public void TheMatchTakesItsTablesFromTheConfigurationManager()
+    {
+        MatchScope.CollectAnimatorNames();
+        Register(new TableSet().Build(), withArea: true);
+        var match = new Match(30, MatchType.Normal, 1, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND);
+        try
+        {
+            Assert.Equal([5, 3, 9], match.Score2Area.Select(r => r.PointID));
+            Assert.Null(match.Players[0]!.SkillSystem);
+        }
+        finally
+        {
+            match.OnDestroy();
+        }
+    }
+
+    [Fact]
+    public void AMissingRequiredTableRefusesTheMatch()
+    {
+        Register(new TableSet().Build(), withArea: false);
+        var error = Assert.Throws<MatchSetupException>(() =>
+            new Match(30, MatchType.Normal, 1, [Records.Human(0)], [], new Number(90), new Number(20), TableSet.GROUND));
+        Assert.Contains("AreaConfig", error.Message);
+    }
+}
