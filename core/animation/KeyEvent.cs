@@ -79,21 +79,18 @@ public sealed class KeyEventConfig : DataConfig<KeyEvent>
     /// A line with another column count fails the load with the file, line and count: ending quietly would leave
     /// every clip without events (shots that never release) while the load reports success.
     /// </summary>
-    public override void ParseConfigure(string text)
+    private protected override void ReadLines(CellReader reader)
     {
-        __rows.Clear();
         KeyName.Clear();
-        foreach (var (lineNo, line) in TextTable.Lines(text, skipTitles: true))
+        while (reader.NextLine(skipTitles: true))
         {
-            string[] cells = TextTable.Cells(line);
-            if (cells.Length != COLUMN_COUNT)
+            if (reader.Count != COLUMN_COUNT)
             {
                 throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture,
-                    "{0}列数与原配置不符 line {1}: {2} columns, expected {3}", FILE_NAME, lineNo, cells.Length, COLUMN_COUNT));
+                    "{0}列数与原配置不符 line {1}: {2} columns, expected {3}", FILE_NAME, reader.LineNo, reader.Count, COLUMN_COUNT));
             }
-            ReadDataLine(cells, lineNo);
+            ReadDataLine();
         }
-        Finish();
     }
 
     protected override int ReadRow(KeyEvent row, CellReader cells)

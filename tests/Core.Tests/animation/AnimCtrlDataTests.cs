@@ -187,7 +187,7 @@ public sealed class AnimCtrlDataTests
         table.Parse();
         Assert.NotNull(table.Data!.GetState(H("Shoot")));
         var broken = new AnimCtrlDataConfig { Loader = new BytesLoader().File(AnimCtrlData.FILE_NAME, [0, 1, 2]) };
-        Assert.Throws<DataResourceException>(broken.Parse);
+        Assert.IsType<DataResourceException>(Assert.Throws<ConfigReadException>(broken.Parse).InnerException);
         Assert.Null(broken.Data);
     }
 
