@@ -45,7 +45,7 @@ public readonly struct TransitionSource
 /// root motion bit for bit: parameters, the current and next state of every layer, running and forced
 /// transitions, root motion and target matching. State changes are reported to an <see cref="IBehaviour"/>.
 /// </summary>
-public sealed partial class AnimatorSim : IAnimatorParameterProvider
+public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorSim
 {
     public const int NO_CAP = int.MaxValue;
 

@@ -9,7 +9,7 @@ namespace IM;
 /// root samples through blend trees, mirroring and clip overrides, key-event times, move speeds, key-point
 /// positions, and predicted transforms and mount points at a later time. Read only.
 /// </summary>
-public sealed partial class SampleManager
+public sealed partial class SampleManager : ISampleManager
 {
     /// <summary>What sampling needs of the animator, player or view it serves.</summary>
     public interface IEnvironment : IClipOverrides
