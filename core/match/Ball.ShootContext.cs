@@ -38,5 +38,5 @@ public sealed partial class Ball
         public readonly ScoreType ScoreType => Area > Court.Area.Middle ? ScoreType.P3 : ScoreType.P2;
     }
 
-    public ShootContext ShootCtx { get; private set; }
+    public ShootContext ShootCtx => mShootCtx;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
+using Core;
 
 namespace IM;
 
@@ -55,7 +56,14 @@ public sealed partial class Ball
 
     public readonly int ID;
     public Player? LGonlyshootOwner;
+    private BallState mState;
+    private Player? mOwner;
     private Vector3 mPosition;
+    private ShootContext mShootCtx;
+    private PassContext mPassCtx;
+    private PassBallSimulator.PassState mPassState;
+    private LoseContext mLoseCtx;
+    private BlockContext mBlockCtx;
     private Player? mPicker;
     private bool _pickable;
     private readonly Subject<Event> mSubject;
@@ -81,26 +89,77 @@ public sealed partial class Ball
 
     public Logger Logger { get; }
 
-    public BallState State { get; private set; }
+    /// <summary>Every change raises <see cref="BallStateChangedEvent"/>; leaving Shooting clears the shot's context.</summary>
+    public BallState State
+    {
+        get => mState;
+        private set
+        {
+            if (value == mState)
+                return;
+            if (mState == BallState.Shooting)
+                mShootCtx = default;
+            if (value is BallState.Rebounding or BallState.Losing or BallState.Passing)
+                RefreshDistances();
+            mState = value;
+            RxAdaptation.Fire(mSubject, Witness<BallStateChangedEvent>._, this);
+        }
+    }
 
-    public Player? Owner { get; private set; }
+    public Player? Owner
+    {
+        get => mOwner;
+        private set
+        {
+            if (value == mOwner)
+                return;
+            mOwner = value;
+            RxAdaptation.Fire(mSubject, Witness<BallOwnerChangedEvent>._, this, value);
+        }
+    }
 
     public Vector3 Position
     {
-        get => State == BallState.Possessed && Owner != null ? mPosition = Owner.Movement.Position : mPosition;
+        get
+        {
+            if (mState == BallState.Possessed && mOwner != null)
+                mPosition = mOwner.Movement.Position;
+            else if (mState == BallState.Shooting && mShootCtx.Solution != null)
+            {
+                mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, mShootCtx.Time, out Vector3 position, out _);
+                mPosition = position;
+            }
+            return mPosition;
+        }
         set => mPosition = value;
     }
 
-    public LoseContext LoseCtx { get; private set; }
+    public Vector3 Velocity => mState switch
+    {
+        BallState.Shooting => mShootCtx.Solution?.GetVelocity(mShootCtx.Time) ?? Vector3.zero,
+        BallState.Rebounding or BallState.Losing => mLoseCtx.CurrentVel,
+        BallState.Passing => mPassState.Velocity,
+        _ => Vector3.zero,
+    };
 
-    public PassContext PassCtx { get; private set; }
+    public LoseContext LoseCtx => mLoseCtx;
 
-    public BlockContext BlockCtx { get; private set; }
+    public PassContext PassCtx => mPassCtx;
 
+    public PassBallSimulator.PassState PassState => mPassState;
+
+    public BlockContext BlockCtx => mBlockCtx;
+
+    /// <summary>Claiming a flying pass that is meant to succeed readies the catch.</summary>
     public Player? Picker
     {
         get => mPicker;
-        set => mPicker = value;
+        set
+        {
+            mPicker = value;
+            if (mState == BallState.Passing && mPassCtx.Result == PassResult.Success)
+                mPassState.CatcherReady = true;
+        }
     }
 
     public bool Pickable
@@ -121,12 +180,63 @@ public sealed partial class Ball
 
     internal void RaiseCollRim() => OnCollRim?.Invoke(this);
 
+    /// <summary>Sets the owner, then hands the ball to the player unless it already holds it.</summary>
+    public void Possess(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        Owner = player;
+        Picker = null;
+        if (player.Ball != this)
+            player.PossessBall(this);
+        State = BallState.Possessed;
+    }
+
+    public void Release()
+    {
+        if (mOwner != null && mOwner.Ball == this)
+            mOwner.ReleaseBall();
+        Owner = null;
+        State = BallState.None;
+    }
+
+    public void Reset(Vector3 position)
+    {
+        State = BallState.None;
+        mPosition = position;
+        RxAdaptation.Fire(mSubject, Witness<BallResetEvent>._, this, Position);
+    }
+
     public void Update(Number deltaTime)
     {
+        switch (mState)
+        {
+            case BallState.Shooting:
+                UpdateShooting(deltaTime);
+                break;
+            case BallState.Rebounding:
+            case BallState.Losing:
+                UpdateLosing(deltaTime);
+                break;
+            case BallState.Passing:
+                UpdatePassing(deltaTime);
+                break;
+        }
     }
 
     public void LateUpdate(Number deltaTime)
     {
+        if (mState is BallState.Rebounding or BallState.Losing or BallState.Passing)
+            RefreshDistances();
+        Debugger.Instance?.DrawPoint("BallPos", Position, PredefColor.White, DEBUG_POINT_WEIGHT);
+    }
+
+    // Drawing only; nothing of the simulation reads it.
+    private const float DEBUG_POINT_WEIGHT = 0.1f;
+
+    private void RefreshDistances()
+    {
+        foreach (Player player in Match.Players)
+            mDistToPlayers[player.Index] = MatchUtils.HoriDist(mPosition, player.Movement.Position);
     }
 
     public void OnDestroy() => LogManager.RemoveLogger(Logger);

@@ -29,7 +29,7 @@ public sealed class CircleCurve : ICurve
 
     public Vector3 GetPosition(Number t)
     {
-        Number r = CurveCalcTools.BALL_RADIUS;
+        Number r = Ball.RADIUS;
         Number scale = Number.one;
         Number y;
         Number s;
@@ -66,14 +66,14 @@ public sealed class CircleCurve : ICurve
 
     /// <summary>Horizontal tangent at a point of the circle, taken about the circle's centre one ball radius lower.</summary>
     public Vector3 GetTangent(Vector3 circlePos) =>
-        Vector3.Cross(Vector3.up, circlePos - (Center - new Vector3(Number.zero, CurveCalcTools.BALL_RADIUS, Number.zero)));
+        Vector3.Cross(Vector3.up, circlePos - (Center - new Vector3(Number.zero, Ball.RADIUS, Number.zero)));
 
     public Vector3 GetVelocity(Number t)
     {
         Vector3 n = GetTangent(GetPosition(t)).normalized;
         Vector3 v = n * Dir * Vec * (Number.one - t / (2 * Time));
         if (t == Time && IsVelReduce && IsCircleIn)
-            v = v + Vector3.down * CurveCalcTools.BALL_RADIUS * 2 * t / (Time * Time);
+            v = v + Vector3.down * Ball.RADIUS * 2 * t / (Time * Time);
         return v;
     }
 

@@ -6,9 +6,6 @@ namespace IM;
 /// </summary>
 public static class CurveCalcTools
 {
-    /// <summary>The ball's radius: the height of its centre at rest and the ground level of every flight.</summary>
-    public static readonly Number BALL_RADIUS = Number.Parse("0.1476");
-
     private static readonly Number ARC_RADIUS = new Number(0, 400000) * Number.half;
     private static readonly Number SPEED_MARGIN = new(0, 100000);
 

@@ -50,6 +50,9 @@ public sealed partial class Match : IMatchTime
     private readonly Queue<Modifier> _modifierQueue;
     public int PostupWinnerIndex;
     public readonly IBoxOutHelper? BoxOutHelper;
+
+    /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
+    public ICatchHelper? CatchHelper { get; set; }
     public readonly ISimulationComponents Components;
     private readonly int[] mUpdateOrder;
 

@@ -101,3 +101,50 @@ public sealed class EnablePlayersActionModifier : Modifier
             player.RemoveActionRestriction(ActionRestriction.Disabled);
     }
 }
+
+/// <summary>Gives ball 0 (or the named one: a duel has two) to a player, or drops it loose at a position.</summary>
+public sealed class BallModifier : Modifier
+{
+    private readonly int _ballIndex;
+    private readonly int _holderIndex;
+    private readonly Vector3 _position;
+
+    public BallModifier(int holderIndex, int ballIndex = 0)
+    {
+        _holderIndex = holderIndex;
+        _ballIndex = ballIndex;
+    }
+
+    public BallModifier(Vector3 position, int ballIndex = 0)
+    {
+        _holderIndex = -1;
+        _position = position;
+        _ballIndex = ballIndex;
+    }
+
+    public override void Execute(Match match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        if (_ballIndex < 0 || _ballIndex >= match.Balls.Count)
+        {
+            match.Logger.Error("BallModifier: no ball {0}", _ballIndex);
+            return;
+        }
+        Ball ball = match.Balls[_ballIndex];
+        Player? holder = null;
+        if (_holderIndex >= 0)
+        {
+            holder = match.Players[_holderIndex];
+            if (holder == null)
+            {
+                match.Logger.Error("BallModifier: no player {0}", _holderIndex);
+                return;
+            }
+        }
+        ball.Owner?.ReleaseBall();
+        if (holder != null)
+            holder.PossessBall(ball);
+        else
+            ball.Lose(null, _position, Vector3.zero, LoseReason.None, LoseType.Lose, false);
+    }
+}

@@ -90,6 +90,7 @@ public sealed partial class Player
                 WithBallTime += deltaTime;
             }
         }
+        UpdateDoubleScoreTime(deltaTime);
     }
 
     public void LateUpdate(Number deltaTime)

@@ -271,7 +271,18 @@ public sealed partial class Player : IClipOverrides
 
     public bool IsCheckingBall => ActionRestriction.Contains(ActionRestriction.CheckingBall);
 
-    public bool IsDoubleScoreBuff => isDoubleScoreBuff;
+    /// <summary>The double-score state; a change is reported to the buff manager.</summary>
+    public bool IsDoubleScoreBuff
+    {
+        get => isDoubleScoreBuff;
+        set
+        {
+            if (value == isDoubleScoreBuff)
+                return;
+            isDoubleScoreBuff = value;
+            BuffManager?.DoubleBuffChange(this, value);
+        }
+    }
 
     /// <summary>Whether the player's next goal is a chance ball; a change is reported to the buff manager.</summary>
     public bool NextGoalIsChanceBall

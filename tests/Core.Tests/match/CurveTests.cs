@@ -78,7 +78,7 @@ public class ParaCurveTests
 
 public class CircleCurveTests
 {
-    private static readonly Number R = CurveCalcTools.BALL_RADIUS;
+    private static readonly Number R = Ball.RADIUS;
 
     private static CircleCurve Arc(bool reduce, bool circleIn, bool inCircle, int dir = 1) => new()
     {
@@ -245,6 +245,6 @@ public class CurveCalcToolsTests
     {
         Assert.Equal(247464, Court.RIM_RADIUS.Raw);
         Assert.Equal(3198156, Court.RIM_CENTER.Y.Raw);
-        Assert.Equal(154769, CurveCalcTools.BALL_RADIUS.Raw);
+        Assert.Equal(154769, Ball.RADIUS.Raw);
     }
 }

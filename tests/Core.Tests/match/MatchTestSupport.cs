@@ -90,6 +90,9 @@ public sealed class TableSet
         "%Id,JobId,PlayerId,PlayerLevel,SkinId,Name,Attr,AttrRatio,Level,SkillLibId,MatchSkillC,AiRole,AiNpc,VoiceTypeId," +
         "HeadFrame,Head,RankScore,RankScoreRange,AILibrary,AIBuffAttr,Countryid,AgainDesire,BallskinId,EquipmentId,FashionId";
 
+    /// <summary>Shot solutions for the match; none by default.</summary>
+    public ShootSolutionDataConfig? Solutions;
+
     public MatchTables Build()
     {
         string rules = "<MatchRules>" + string.Concat(Rules.Select(r => $"<MatchRule matchType=\"{r.Key}\">{r.Value}</MatchRule>")) + "</MatchRules>";
@@ -106,6 +109,7 @@ public sealed class TableSet
             InputDrag = Tables.Read<InputDragConfig>("InputDrag", InputDrag.ToArray()),
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
+            ShootSolution = Solutions,
         };
     }
 }

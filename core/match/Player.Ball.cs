@@ -1,0 +1,147 @@
+using Core;
+namespace IM;
+
+// Taking, releasing, shooting and passing the ball, cancelling commands, and the double-score run.
+public sealed partial class Player
+{
+    public void PossessBall(Ball ball)
+    {
+        ArgumentNullException.ThrowIfNull(ball);
+        if (ball.Owner != null)
+        {
+            Logger.Error("Ball has owned by {0}", ball.Owner);
+            return;
+        }
+        Ball = ball;
+        if (ball.State == BallState.Losing && ball.LoseCtx.Reason == LoseReason.PassFail)
+            Assistor = ball.LoseCtx.Loser;
+        else if (ball.State == BallState.Passing)
+            Assistor = ball.PassCtx.Passer;
+        if (ball.Owner != this)
+            ball.Possess(this);
+        Movement.MovedWithBall = false;
+        RxAdaptation.Fire(mSubject, Witness<PossessBallEvent>._, this, ball, Dribble?.MountPoint ?? default);
+    }
+
+    public Ball? ReleaseBall()
+    {
+        Assistor = null;
+        Ball? ball = mBall;
+        if (ball == null)
+            return null;
+        Ball = null;
+        Movement.MovedWithBall = false;
+        if (ball.Owner == this)
+            ball.Release();
+        RemoveActionRestriction(ActionRestriction.DoubleDribble);
+        RxAdaptation.Fire(mSubject, Witness<ReleaseBallEvent>._, this, ball);
+        return ball;
+    }
+
+    /// <summary>Every shot counts toward the chance balls, also one without a ball.</summary>
+    public void Shoot(Vector3 releasePos, ShootType shootType, bool isSuccess, DisturbType disturbType, Player? disturber,
+        AODZone aodZone, ShootNum stm, int finalSeletId)
+    {
+        PutBallTotleTimes++;
+        Ball? ball = ReleaseBall();
+        ball?.Shoot(this, releasePos, shootType, isSuccess, disturbType, disturber, aodZone, stm, isDoubleScoreBuff, finalSeletId);
+    }
+
+    public void Pass(Player target, Vector3 releasePos, Vector3 targetPos, Number passSpeed, PassType passType, PassResult result,
+        Number hitPosRatio)
+    {
+        Ball? ball = ReleaseBall();
+        ball?.Pass(this, target, releasePos, targetPos, passSpeed, passType, result, hitPosRatio);
+    }
+
+    public void CancelCommand()
+    {
+        RxAdaptation.Fire(mSubject, Witness<CommandCancelEvent>._, this);
+        CancelWhere(skill => skill.IsUserInput);
+    }
+
+    public void CancelDir() => CancelWhere(skill => skill.Input.Cmd == Command.None);
+
+    public void CheckSkillState()
+    {
+    }
+
+    private void CancelWhere(Func<Skill, bool> test)
+    {
+        if (StateMachine == null)
+            return;
+        Skill skill = Skill;
+        // A cached interrupting skill is marked released by the state machine itself when it enters.
+        if (skill.IsSet && test(skill) && skill.CancelState == SkillCancelState.None)
+            StateMachine.CancelSkill();
+    }
+
+    private bool HasAbility(AbilityEnum ability) => Info.AbilityList.Contains((uint)ability);
+
+    /// <summary>Counts a goal; enough in a row switch double score on, or restart its full duration while on.</summary>
+    public void AddDoubleBuff(int TipId)
+    {
+        CurrentPerfectBallNum += Number.one;
+        if (!HasAbility(AbilityEnum.DoubleBall))
+            return;
+        if (isDoubleScoreBuff && lastDoubleTime >= DoubleBuffTime)
+            OnNoGaolReset(false);
+        Number n = CurrentDoubleScoreBuffNum + Number.one;
+        CurrentDoubleScoreBuffNum = n;
+        if (isDoubleScoreBuff)
+        {
+            if (n < DoubleScoreBuffScoreNum)
+                return;
+            BuffManager?.DoubleBuffUpdate(n, DoubleScoreBuffScoreNum, DoubleBuffTime, true, this);
+        }
+        else
+        {
+            if (n < DoubleScoreBuffScoreNum)
+            {
+                BuffManager?.DoubleBuffUpdate(n, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
+                return;
+            }
+            BuffManager?.DoubleBuffUpdate(Number.zero, DoubleScoreBuffScoreNum, DoubleBuffTime, true, this);
+        }
+        CurrentDoubleScoreBuffNum = Number.zero;
+        IsDoubleScoreBuff = true;
+        lastDoubleTime = Number.zero;
+    }
+
+    /// <summary>True: the double-score time ran out. False: a miss, which resets the run unless double score is on.</summary>
+    public void OnNoGaolReset(bool bTimeReset)
+    {
+        if (!bTimeReset)
+            CurrentPerfectBallNum = Number.zero;
+        if (!HasAbility(AbilityEnum.DoubleBall))
+            return;
+        if (bTimeReset)
+        {
+            lastDoubleTime = Number.zero;
+            IsDoubleScoreBuff = false;
+            BuffManager?.DoubleBuffUpdate(CurrentDoubleScoreBuffNum, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
+            return;
+        }
+        if (isDoubleScoreBuff)
+            return;
+        CurrentDoubleScoreBuffNum = Number.zero;
+        BuffManager?.DoubleBuffUpdate(Number.zero, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
+    }
+
+    public void AddScore(int score)
+    {
+    }
+
+    public void UpdateDoubleScorebuff(Number deatiltime)
+    {
+    }
+
+    private void UpdateDoubleScoreTime(Number deltaTime)
+    {
+        if (!isDoubleScoreBuff)
+            return;
+        lastDoubleTime += deltaTime;
+        if (lastDoubleTime >= DoubleBuffTime)
+            OnNoGaolReset(true);
+    }
+}
