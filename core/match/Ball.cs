@@ -180,14 +180,20 @@ public sealed partial class Ball
 
     internal void RaiseCollRim() => OnCollRim?.Invoke(this);
 
-    /// <summary>Sets the owner, then hands the ball to the player unless it already holds it.</summary>
+    /// <summary>
+    /// Makes the player the owner. A call from outside the player's possession goes through it first, so the
+    /// player's own checks and events apply; it calls back here.
+    /// </summary>
     public void Possess(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        if (player.Ball != this)
+        {
+            player.PossessBall(this);
+            return;
+        }
         Owner = player;
         Picker = null;
-        if (player.Ball != this)
-            player.PossessBall(this);
         State = BallState.Possessed;
     }
 

@@ -199,8 +199,11 @@ public sealed class FakeComponents : ISimulationComponents
     /// <summary>When set, players get a buff manager whose attribute addition this gives.</summary>
     public Func<int, Number>? BuffAttr { get; set; }
 
+    /// <summary>When set, the buff manager of every player.</summary>
+    public IBuffManager? Buffs { get; set; }
+
     public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
-        Note(player, "Buff", BuffAttr == null ? null : new FakeBuffManager(BuffAttr));
+        Note(player, "Buff", Buffs ?? (BuffAttr == null ? null : new FakeBuffManager(BuffAttr)));
     public ISampleManager? CreateSampleManager(Player player) => Note(player, "Sample", null as ISampleManager);
     public IAod? CreateAod(Player player) => Note(player, "Aod", null as IAod);
     /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
