@@ -50,6 +50,10 @@ public interface IPlayerStateMachine
 public interface ISkillSystem
 {
     Skill GetSkill(ClientInput input, bool checkInterruptions);
+
+    /// <summary>The skill's conditions hold for its states' targets; the skill is a copy. Without conditions to test, it holds.</summary>
+    bool MatchCondition(Skill skill) => true;
+
     bool ContainsCommand(Command cmd);
     bool HasSecondary(Command cmd);
 }
@@ -88,6 +92,9 @@ public interface ISampleManager
 
 public interface IConditionValidator
 {
+    /// <summary>Every condition holds for the player, tested in order; an empty list holds.</summary>
+    bool Validate(IReadOnlyList<Condition> conditions);
+
     void OnDestroy();
 }
 

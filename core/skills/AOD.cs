@@ -1,7 +1,10 @@
 namespace IM;
 
-/// <summary>Defensive pressure zones of one player.</summary>
-public partial class AOD
+/// <summary>
+/// Defensive pressure zones of one player: how closely each opponent guards it, and the strongest of them.
+/// Recomputed while the player's team attacks; a defending side keeps its last values.
+/// </summary>
+public partial class AOD : IAod
 {
     // Zone geometry shared by every player, set from the "AOD" section of the match base file.
     // Distances in court units, the angle in degrees.
@@ -11,4 +14,62 @@ public partial class AOD
     public static Number Angle;
     public static Number WideOpenRadiusFront;
     public static Number WideOpenRadiusBack;
+
+    private readonly Number mCosine;
+    private readonly AODZone[] mZones;
+
+    public AOD(Player player)
+    {
+        Player = player ?? throw new ArgumentNullException(nameof(player));
+        mCosine = Math.Cos(Math.Deg2Rad(Angle / Number.two));
+        // One entry per player slot of the match, so that more than two players keep their own grades.
+        mZones = new AODZone[player.Match.PlayerCapacity];
+        MaxZone = AODZone.WideOpen;
+    }
+
+    public Player Player { get; }
+
+    public AODZone MaxZone { get; private set; }
+
+    public Player? MaxZoneDefender { get; private set; }
+
+    /// <summary>Each opponent's zone at the last update, by player index; other entries stay WideOpen.</summary>
+    public IReadOnlyList<AODZone> Zones => mZones;
+
+    public AODZone GetZoneByPos(Player defender)
+    {
+        Number d = Player.DistTo(defender);
+        Number c = Vector3.Dot(Player.DirToBasket(), Player.DirTo(defender));
+        if (d <= CircleRadius)
+            return c > Number.zero ? AODZone.Strong : AODZone.Weak;
+        if (c >= mCosine)
+        {
+            if (StrongRadius < d && d < WeakRadius)
+                return AODZone.Weak;
+            if (d < StrongRadius)
+                return AODZone.Strong;
+        }
+        if (c > Number.zero)
+            return d > WideOpenRadiusFront ? AODZone.WideOpen : AODZone.None;
+        return d > WideOpenRadiusBack ? AODZone.WideOpen : AODZone.None;
+    }
+
+    /// <summary>Among equal zones the later opponent in team order wins.</summary>
+    public void Update(Number deltaTime)
+    {
+        AODZone max = AODZone.WideOpen;
+        Player? defender = null;
+        foreach (Player other in Player.Team.OppoTeam)
+        {
+            AODZone zone = GetZoneByPos(other);
+            mZones[other.Index] = zone;
+            if (zone >= max)
+            {
+                max = zone;
+                defender = other;
+            }
+        }
+        MaxZone = max;
+        MaxZoneDefender = defender;
+    }
 }

@@ -1,0 +1,145 @@
+namespace IM;
+
+/// <summary>
+/// The shot. At BeginShoot the timing meter starts, at TakeOff the shot's court area is refreshed, and at the Ball
+/// event the shot is resolved: release position, sector, the swipe's probability and candidate flights, one draw,
+/// and the ball's release along the chosen flight.
+/// </summary>
+public sealed class PlayerStateShoot : PlayerState
+{
+    public PlayerStateShoot(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Shoot, player)
+    {
+        RegisterEventHandler(KeyEventType.BeginShoot, BeginShoot);
+        RegisterEventHandler(KeyEventType.TakeOff, TakeOff);
+        RegisterEventHandler(KeyEventType.Ball, Shoot);
+    }
+
+    private ShootStrength? Meter => mPlayer.ShootStrength as ShootStrength;
+
+    public override Skill PreTrigger(Skill skill, int trigger)
+    {
+        if (mPlayer.Area == Court.Area.Special)
+        {
+            Number ratio = (Court.RIM_CENTER.X - mPlayer.Movement.Position.X) / mMatch.Court.GetSpecialHalfLength();
+            mAnimator.SetFloat(AnimHashes.DisProInSpecial, ratio < Number.zero ? -ratio : ratio);
+        }
+        skill.Ball = mPlayer.Ball;
+        return skill;
+    }
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        mPlayer.AddActionRestriction(ActionRestriction.Motion);
+        if (KeyEventEx.TryGet(Events, KeyEventType.Ball) != null && Skill.Ball is { } ball)
+            ball.PreShoot(mPlayer, mPlayer.Assistor, ShootType.Shoot, PredictReleasePosition(stateInfo));
+    }
+
+    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        base.Update(stateInfo, deltaTime, layer);
+        ShootStrength? meter = Meter;
+        if (meter == null)
+            return;
+        if (Skill.CancelState != SkillCancelState.None)
+            meter.Stop();
+        meter.Update(deltaTime);
+    }
+
+    public override void OnExit(StateInfo stateInfo, int layer)
+    {
+        base.OnExit(stateInfo, layer);
+        if (Meter is { } meter)
+        {
+            meter.Valid = false;
+            meter.Opportunity = ShootOpportunity.None;
+        }
+        mPlayer.Blockable = false;
+    }
+
+    private void BeginShoot(StateInfo stateInfo, KeyEvent evt)
+    {
+        KeyEvent ballEvent = KeyEventEx.Get(Events, KeyEventType.Ball);
+        Meter?.Begin(KeyEventEx.TimeToBegin(ballEvent, stateInfo));
+    }
+
+    private void TakeOff(StateInfo stateInfo, KeyEvent evt) => Skill.Ball?.UpdateShootArea();
+
+    /// <summary>The draws, in order: the success and fail flights (none when the swipe's row is missing), then one value.</summary>
+    private void Shoot(StateInfo stateInfo, KeyEvent evt)
+    {
+        if (!mPlayer.WithBall)
+            return;
+        Ball? ball = Skill.Ball;
+        SetSkillResult(ball != null && ball.ShootCtx.ScoreType == ScoreType.P3 ? SkillResult.Shoot3Point : SkillResult.Shoot2Point);
+
+        Vector3 releasePos = (evt.Params.Count > 0 ? evt.Params[0] : Number.zero) == Number.zero
+            ? SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID)
+            : CalcBounceShootPos(mPlayer, mPlayer.Movement.Transform, stateInfo);
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(releasePos)
+            ?? throw new InvalidOperationException("The match has no shot solutions.");
+
+        InputDispatcher input = mPlayer.InputDispatcher;
+        var drag = new DragOffset(unchecked((short)(input.cacleUpInput.x - input.cacleDownInput.x)),
+            unchecked((short)(input.cacleUpInput.y - input.cacleDownInput.y)));
+        ShootNum stm = ShootProbHelper.CalcProb(mPlayer, Court.Area.Invalid, drag, sector, mMatch.Random, out _, out Player? disturber,
+            out int finalseletid);
+        bool made = mMatch.Random.value < stm.prob;
+        mPlayer.Shoot(releasePos, ShootType.Shoot, made, DisturbType.None, disturber, mPlayer.Aod?.MaxZone ?? AODZone.WideOpen, stm,
+            finalseletid);
+    }
+
+    /// <summary>A bounce shot leaves from its clip's first bounce point, a ball's radius up.</summary>
+    public static Vector3 CalcBounceShootPos(Player player, Transform transform, StateInfo stateInfo)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        AnimCtrlData.Motion? motion = stateInfo.Data?.Motion;
+        SampleManager samples = player.SampleManager ?? throw new InvalidOperationException("The player has no sample manager.");
+        Vector3 local = Vector3.zero;
+        if (motion != null)
+        {
+            NameHash clipName = player.OverrideClip(new NameHash(motion.NameHash, motion.Name));
+            SampleData.Clip? clip = samples.SampleData.GetClipData(clipName.Hash);
+            if (clip?.DribblePeriods is { } periods)
+                local = periods[0].BouncePos;
+        }
+        Vector3 position = transform.TransformPoint(local);
+        position.Y += Ball.RADIUS;
+        return position;
+    }
+
+    /// <summary>Where the ball will leave the hands, predicted at the state's entry for the shot's preparation.</summary>
+    public Vector3 PredictReleasePosition(StateInfo stateInfo)
+    {
+        AnimCtrlData.State state = stateInfo.Data!;
+        IReadOnlyList<KeyEvent>? events = Events;
+        bool mirrored = mAnimator.IsMirrored(state);
+        KeyEvent? matchTarget = KeyEventEx.TryGet(events, KeyEventType.MatchTarget);
+        KeyEvent ballEvent = KeyEventEx.Get(events, KeyEventType.Ball);
+        if (matchTarget != null)
+            return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(mPlayer, Number.zero, mirrored);
+
+        KeyEvent? orient = KeyEventEx.TryGet(events, KeyEventType.Orient);
+        Vector3 orientDir = Vector3.zero;
+        if (orient != null)
+        {
+            orientDir = MatchUtils.CalcOrientDir(new SkillSubject(mPlayer, null, Skill.Ball), orient, mirrored,
+                (orient.EndTime - stateInfo.NormalizedTime) * stateInfo.Length);
+            orientDir = Vector3.RotateAroundY(orientDir, Math.Deg2Rad(SampleManager.GetSample(state, orient.EndTime).HoriAngle));
+        }
+
+        if ((ballEvent.Params.Count > 0 ? ballEvent.Params[0] : Number.zero) == Number.zero)
+        {
+            DribblePeriod? period = null;
+            if (state.Motion is AnimCtrlData.Clip)
+            {
+                SampleData.Clip? clip = SampleManager.SampleData.GetClipData(MotionNameHash.Hash);
+                if (clip?.DribblePeriods is { Count: > 0 } periods) period = DribblePeriodEx.TryGetLast(periods, ballEvent.BeginTime);
+            }
+            KeyEvent? hold = KeyEventEx.TryGet(events, KeyEventType.Hold);
+            return SampleManager.PrecalcKeyPosition(state, stateInfo.NormalizedTime, ballEvent, hold, period, mPlayer, orient, orientDir);
+        }
+        Transform transform = SampleManager.PrecalcTransform(state, stateInfo.NormalizedTime, ballEvent.BeginTime, mPlayer, orient, orientDir);
+        return CalcBounceShootPos(mPlayer, transform, stateInfo);
+    }
+}

@@ -1,0 +1,38 @@
+namespace IM;
+
+/// <summary>
+/// The player components of the skill subsystem: pressure zones, skill selection, condition evaluation and the shot
+/// timing meter. Every other component comes from <see cref="Others"/>.
+/// </summary>
+public sealed class SkillComponents : ISimulationComponents
+{
+    /// <summary>The action states this subsystem provides, for the player state machine to register.</summary>
+    public static readonly IReadOnlyDictionary<PlayerStateType, PlayerStateFactory> ActionStates =
+        new Dictionary<PlayerStateType, PlayerStateFactory>
+        {
+            [PlayerStateType.Shoot] = (machine, _, player) => new PlayerStateShoot(machine, player),
+        };
+
+    public SkillComponents(ISimulationComponents? others = null) => Others = others ?? NoSimulationComponents.Instance;
+
+    public ISimulationComponents Others { get; }
+
+    public IAod? CreateAod(Player player) => new AOD(player);
+    public IShootStrength? CreateShootStrength(Player player) => new ShootStrength(player);
+
+    public ISkillSystem? CreateSkillSystem(Player player, IReadOnlyList<int> skillIds, IReadOnlyList<int> superSkillIds) =>
+        new SkillSystem(player, skillIds, superSkillIds);
+
+    public IConditionValidator? CreateConditionValidator(Player player) => new ConditionValidator(player);
+
+    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
+        Others.CreateBuffManager(player, addNumeric, logger);
+
+    public ISampleManager? CreateSampleManager(Player player) => Others.CreateSampleManager(player);
+    public IAnimatorSim? CreateAnimator(Player player) => Others.CreateAnimator(player);
+    public IPlayerStateMachine? CreateStateMachine(Player player, IAnimatorSim? animator) => Others.CreateStateMachine(player, animator);
+    public IDribbleSim? CreateDribble(Player player) => Others.CreateDribble(player);
+    public IOrientation? CreateOrientation(Player player) => Others.CreateOrientation(player);
+    public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => Others.CreateTriggerManager(player, triggerIds);
+    public IBoxOutHelper? CreateBoxOutHelper(Match match) => Others.CreateBoxOutHelper(match);
+}
