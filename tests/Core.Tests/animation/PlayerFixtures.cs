@@ -1,4 +1,5 @@
 using Core;
+using Core.Tests.config;
 using Core.Tests.match;
 using IM;
 using IM.Config;
@@ -74,7 +75,6 @@ public sealed class AnimatedMatch : IDisposable
         "MirrorVertArea", "LockLeft", "TurnFront", "DoubleDribble",
     ];
 
-    private readonly MatchScope mScope;
     private readonly (Number, Number, Number, Number, Number, Number) mSavedMovement;
     private int mTurn;
 
@@ -140,9 +140,8 @@ public sealed class AnimatedMatch : IDisposable
     public AnimatedMatch(ControllerSpec? controller = null, ClipSpec[]? clips = null, string[]? keyEvents = null)
     {
         // The match scope collects stand-in hashes for every animator name once; the controller's own come after.
-        var tables = new TableSet();
-        tables.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
-        mScope = new MatchScope(tables);
+        // The stand-in hashes of every animator name first; the controller's own replace those it carries.
+        MatchScope.CollectAnimatorNames();
         Data = Controller(controller ?? Locomotion());
         Clips = AnimFixtures.Clips(clips ?? LocomotionClips());
         KeyEvents = AnimFixtures.KeyEvents(keyEvents ?? LOCOMOTION_EVENTS);
@@ -157,7 +156,17 @@ public sealed class AnimatedMatch : IDisposable
         PlayerMovement.TurnSpeed = IM.Math.PI;
         PlayerMovement.Acceleration = new Number(6);
 
-        Match = mScope.Build([Records.Human(0)], [Records.Human(1)], MatchType.Free, components: Components);
+        var set = new TableSet();
+        set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
+        MatchTables t = set.Build();
+        var tables = new MatchTables
+        {
+            MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
+            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
+            CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "DribbleLockTurn", "{", "}"),
+        };
+        Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
+            tables, Components);
         Match.Begin();
         foreach (Player player in Match.Players) player.CanGetDispatcher = true;
     }
@@ -207,7 +216,7 @@ public sealed class AnimatedMatch : IDisposable
 
     public void Dispose()
     {
-        mScope.Dispose();
+        Match.OnDestroy();
         (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDribble, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
             PlayerMovement.TurnSpeed, PlayerMovement.Acceleration) = mSavedMovement;
     }
