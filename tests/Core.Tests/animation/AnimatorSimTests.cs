@@ -247,4 +247,20 @@ public sealed class AnimatorSimTests
         Assert.Equal("([1.00])", a.TransitionStatus());
         Assert.Equal(Number.one, a.GetTransitionInfo(0).NormalizedTime);
     }
+
+    [Fact]
+    public void ACatchPredictionSeesOnlyItsOwnTriggerAndTheAnimatorsValues()
+    {
+        var (spec, layer) = Machine("T", "U");
+        layer.States[0].To("A").If("T").If("Go");
+        layer.States[0].To("B").If("U");
+        using var sim = new TestAnimator(spec, Clips());
+        sim.Animator.SetBool(H("Go"), true);
+        sim.Animator.SetTrigger(H("U"));
+        AnimCtrlData.State idle = sim.Data.GetState(H("Idle"))!;
+        var catchT = new CatchParamProvider(sim.Animator, H("T"));
+        Assert.True(AnimatorEx.Validate(idle.Transitions[0].Conditions, catchT));
+        Assert.False(AnimatorEx.Validate(idle.Transitions[1].Conditions, catchT));
+        Assert.Equal("Idle", sim.Current());
+    }
 }
