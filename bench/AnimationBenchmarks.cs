@@ -68,10 +68,10 @@ public class AnimationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ControllerSpec spec = Controller();
-        var data = AnimCtrlData.Read(spec.Write(), AnimCtrlData.FILE_NAME);
+        ControllerDef def = Controller();
+        var data = AnimCtrlData.Read(def.Write(), AnimCtrlData.FILE_NAME);
         var clips = new SampleData();
-        foreach (ClipSpec clip in Clips()) clips.ParseFile(clip.Name, clip.Write());
+        foreach (ClipDef clip in Clips()) clips.ParseFile(clip.Name, clip.Write());
         var keyEvents = new KeyEventConfig();
         keyEvents.ParseConfigure(string.Join("\n",
             "1,bn.shield,Defendable,0.2,0.6,", "2,bn.shield,Ball,0.5,,", "3,bn.shield,Cancellable,0.3,0.7,1",
@@ -94,39 +94,39 @@ public class AnimationBenchmarks
         for (int i = 0; i < missing.Count; i++) HashMapper.Collect(missing[i], 70000 + i);
     }
 
-    private static ControllerSpec Controller()
+    private static ControllerDef Controller()
     {
-        var spec = new ControllerSpec();
-        foreach (string name in (string[])["Speed", "MoveAngle", "StrideFreq", "StrideScale"]) spec.Float(name);
-        spec.Float("PlaySpeed", Number.one);
+        var def = new ControllerDef();
+        foreach (string name in (string[])["Speed", "MoveAngle", "StrideFreq", "StrideScale"]) def.Float(name);
+        def.Float("PlaySpeed", Number.one);
         foreach (string name in (string[])["Area", "VertArea", "Hand", "PreferHand", "MatchState", "SkillState", "PrimaryState0",
                      "CurrentState0", "NextState0", "PrimaryState1", "CurrentState1", "NextState1", "InputDir", "SkillDir"])
         {
-            spec.Int(name);
+            def.Int(name);
         }
         foreach (string name in (string[])["LeftHand", "MirrorHand", "MirrorPreferHand", "MirrorDir", "MirrorBallDirInPlayerToBasket",
                      "MirrorBallDirInPlayer", "MirrorVertArea", "DoubleDribble", "WithBall"])
         {
-            spec.Bool(name);
+            def.Bool(name);
         }
-        spec.Trigger("DoShield").Trigger("Cancel").Trigger("SwitchHand");
-        MachineSpec layer = spec.Layer("Base");
-        StateSpec idle = layer.State("Idle", "Move", new ClipMotionSpec { Name = "bn.idle", Loop = true });
-        StateSpec shield = layer.State("Shield", "Shield", new ClipMotionSpec { Name = "bn.shield" });
-        StateSpec @switch = layer.State("Switch", "Switch", new ClipMotionSpec { Name = "bn.idle" });
+        def.Trigger("DoShield").Trigger("Cancel").Trigger("SwitchHand");
+        MachineDef layer = def.Layer("Base");
+        StateDef idle = layer.State("Idle", "Move", new ClipMotionDef { Name = "bn.idle", Loop = true });
+        StateDef shield = layer.State("Shield", "Shield", new ClipMotionDef { Name = "bn.shield" });
+        StateDef @switch = layer.State("Switch", "Switch", new ClipMotionDef { Name = "bn.idle" });
         shield.Parameters.AddRange(["WithBall", "Speed"]);
         idle.To("Shield").If("DoShield");
         idle.To("Switch").If("SwitchHand");
         @switch.To("Idle", exitTime: Number.one);
         shield.To("Idle", exitTime: Number.one, duration: Number.Parse("0.1"), fixedDuration: true);
         shield.To("Idle", duration: Number.Parse("0.1"), fixedDuration: true).If("Cancel");
-        return spec;
+        return def;
     }
 
-    private static IEnumerable<ClipSpec> Clips()
+    private static IEnumerable<ClipDef> Clips()
     {
-        yield return new ClipSpec { Name = "bn.idle", Length = Number.one, Speed = [Number.one, Number.one] };
-        var shield = new ClipSpec { Name = "bn.shield", Length = Number.Parse("0.5"), Speed = [Number.one, Number.one] };
+        yield return new ClipDef { Name = "bn.idle", Length = Number.one, Speed = [Number.one, Number.one] };
+        var shield = new ClipDef { Name = "bn.shield", Length = Number.Parse("0.5"), Speed = [Number.one, Number.one] };
         yield return shield.Sampled(t => (new Vector3(Number.zero, Number.zero, t), t * new Number(20)));
     }
 

@@ -41,22 +41,22 @@ public sealed class DribbleTests
 
     public DribbleTests()
     {
-        var spec = new ControllerSpec().Float("Blend");
-        MachineSpec layer = spec.Layer("Base");
-        layer.State("Bounce", "MoveDribble", new ClipMotionSpec { Name = "dr.bounce", Loop = true });
-        layer.State("Mirrored", "MoveDribble", new ClipMotionSpec { Name = "dr.bounce", Loop = true }).Mirror = true;
-        layer.State("Tree", "MoveDribble", new BlendTreeSpec
+        var def = new ControllerDef().Float("Blend");
+        MachineDef layer = def.Layer("Base");
+        layer.State("Bounce", "MoveDribble", new ClipMotionDef { Name = "dr.bounce", Loop = true });
+        layer.State("Mirrored", "MoveDribble", new ClipMotionDef { Name = "dr.bounce", Loop = true }).Mirror = true;
+        layer.State("Tree", "MoveDribble", new BlendTreeDef
         {
             Name = "dr.tree", Param = "Blend", Max = Number.one,
-            Children = { new ChildSpec { Motion = new ClipMotionSpec { Name = "dr.bounce" } }, new ChildSpec { Motion = new ClipMotionSpec { Name = "dr.plain" }, Threshold = Number.one } },
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.plain" }, Threshold = Number.one } },
         });
-        mData = Controller(spec);
-        var period = new DribbleSpec
+        mData = Controller(def);
+        var period = new DribbleDef
         {
             OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), BounceTarget = BounceTarget.Ground,
             InTime = N("0.5"), InPoint = MountPoint.LeftHand,
         };
-        SampleData clips = Clips(new ClipSpec { Name = "dr.bounce", Length = Number.one, DribblePeriods = [period] }, Clip("dr.plain", "1"));
+        SampleData clips = Clips(new ClipDef { Name = "dr.bounce", Length = Number.one, DribblePeriods = [period] }, Clip("dr.plain", "1"));
         mCore = new DribbleCore(mEnv, clips);
         mCore.PossessBall();
     }

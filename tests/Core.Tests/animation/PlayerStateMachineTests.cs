@@ -229,12 +229,12 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void AStateTaggedWithAnUnregisteredTypeFailsToEnter()
     {
-        ControllerSpec spec = AnimatedMatch.Locomotion();
-        spec.Trigger("DoShoot");
-        spec.Layers[0].Machine.State("Shoot", "Shoot", new ClipMotionSpec { Name = "pl.cover" });
-        spec.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
+        ControllerDef def = AnimatedMatch.Locomotion();
+        def.Trigger("DoShoot");
+        def.Layers[0].Machine.State("Shoot", "Shoot", new ClipMotionDef { Name = "pl.cover" });
+        def.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
         m.Dispose();
-        using var other = new AnimatedMatch(spec);
+        using var other = new AnimatedMatch(def);
         var error = Assert.Throws<InvalidOperationException>(() =>
             other.Machine(0).CastSkill(new Skill { Data = AnimatedMatch.Skill(9, "DoShoot", Command.Back, PlayerStateType.Shoot) }));
         Assert.Equal("No player state for tag:Shoot", error.Message);
