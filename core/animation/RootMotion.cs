@@ -160,6 +160,9 @@ public sealed partial class TargetMatching
         }
     }
 
+    // Drawing only; nothing of the simulation reads it.
+    private const float DEBUG_WEIGHT = 0.1f;
+
     public bool InMatching;
     private readonly SampleManager mSampleMgr;
     private readonly Logger mLogger;
@@ -228,6 +231,14 @@ public sealed partial class TargetMatching
         move *= positionWeight;
 
         Number duration = (matchTime - currentTime) * mSampleMgr.GetLength(state) - Deviation;
+        if (Debugger.Instance is { } debugger && mLogger.Level >= LogLevel.Info)
+        {
+            string suffix = mLogger.FullName;
+            debugger.DrawPoint("WorldKeyPos_" + suffix, keyPoint, PredefColor.Green, DEBUG_WEIGHT);
+            debugger.DrawPoint("MatchPos_" + suffix, matchPosition, PredefColor.Green, DEBUG_WEIGHT);
+            debugger.DrawPoint("StartPos_" + suffix, currentPosition, PredefColor.Green, DEBUG_WEIGHT);
+            debugger.DrawVector("Movement_" + suffix, keyPoint, move, PredefColor.Green, DEBUG_WEIGHT);
+        }
         mTime = Number.zero;
         mDuration = duration;
         Velocity = move / duration;

@@ -3,7 +3,7 @@ using Tools.Nrbf;
 
 namespace Tools.AnimData;
 
-public sealed class DribbleSpec
+public sealed class DribbleDef
 {
     public DribbleType Type;
     public Number OutTime;
@@ -20,9 +20,9 @@ public sealed class DribbleSpec
 /// A sampled clip described in names and values, written as the MS-NRBF graph the game reads from the "Sample"
 /// directory: frames as an array of pairs, key positions as a map of pairs, periods and foot contacts as lists.
 /// </summary>
-public sealed class ClipSpec
+public sealed class ClipDef
 {
-    private const string LIBRARY = ControllerSpec.LIBRARY;
+    private const string LIBRARY = ControllerDef.LIBRARY;
     private const string SYSTEM_LIBRARY = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
     public string Name = string.Empty;
@@ -33,11 +33,11 @@ public sealed class ClipSpec
     public List<(Number Time, Vector3 Position, Number Angle)>? Frames;
 
     public List<(int EventID, MountPoint MountPoint, Vector3[] Positions)>? KeyPositions;
-    public List<DribbleSpec>? DribblePeriods;
+    public List<DribbleDef>? DribblePeriods;
     public List<(Number Time, Foot Foot)>? HitGround;
 
     /// <summary>Frames every 1/30 s over the length, from a function of the time in seconds.</summary>
-    public ClipSpec Sampled(Func<Number, (Vector3 Position, Number Angle)> root)
+    public ClipDef Sampled(Func<Number, (Vector3 Position, Number Angle)> root)
     {
         Frames = new();
         int count = (Length / SampleData.SampleInterval).round + 1;
@@ -63,10 +63,10 @@ public sealed class ClipSpec
 
         object? frames = Frames == null ? null : NrbfArray.OfClass(framePair, null, Frames.Select(f =>
             new NrbfObject(framePair, null)
-                .Add("key", ControllerSpec.WriteNumber(f.Time))
+                .Add("key", ControllerDef.WriteNumber(f.Time))
                 .Add("value", new NrbfObject(SampleData.ClassNames.SAMPLE, LIBRARY)
-                    .Add("Position", ControllerSpec.WriteVector3(f.Position))
-                    .Add("HoriAngle", ControllerSpec.WriteNumber(f.Angle)))).ToArray());
+                    .Add("Position", ControllerDef.WriteVector3(f.Position))
+                    .Add("HoriAngle", ControllerDef.WriteNumber(f.Angle)))).ToArray());
 
         object? keyPositions = null;
         if (KeyPositions != null)
@@ -76,7 +76,7 @@ public sealed class ClipSpec
                 .Add("value", new NrbfObject(positionPair, null)
                     .Add("key", (int)k.MountPoint)
                     .Add("value", NrbfArray.OfClass(AnimDataNames.VECTOR3, LIBRARY,
-                        k.Positions.Select(ControllerSpec.WriteVector3).ToArray())))).ToArray();
+                        k.Positions.Select(ControllerDef.WriteVector3).ToArray())))).ToArray();
             keyPositions = new NrbfObject($"System.Collections.Generic.Dictionary`2[[System.Int32, {SYSTEM_LIBRARY}],[{positionPair}, {SYSTEM_LIBRARY}]]", null)
                 .Add("Version", pairs.Length)
                 .Add("Comparer", new NrbfObject($"System.Collections.Generic.GenericEqualityComparer`1[[System.Int32, {SYSTEM_LIBRARY}]]", null))
@@ -87,26 +87,26 @@ public sealed class ClipSpec
         object? periods = DribblePeriods == null ? null : List(SampleData.ClassNames.DRIBBLE_PERIOD, DribblePeriods.Select(p =>
             new NrbfObject(SampleData.ClassNames.DRIBBLE_PERIOD, LIBRARY)
                 .Add("Type", (int)p.Type)
-                .Add("OutTime", ControllerSpec.WriteNumber(p.OutTime))
+                .Add("OutTime", ControllerDef.WriteNumber(p.OutTime))
                 .Add("OutPoint", (int)p.OutPoint)
-                .Add("BounceTime", ControllerSpec.WriteNumber(p.BounceTime))
+                .Add("BounceTime", ControllerDef.WriteNumber(p.BounceTime))
                 .Add("BounceTarget", (int)p.BounceTarget)
-                .Add("BouncePos", ControllerSpec.WriteVector3(p.BouncePos))
-                .Add("InTime", ControllerSpec.WriteNumber(p.InTime))
+                .Add("BouncePos", ControllerDef.WriteVector3(p.BouncePos))
+                .Add("InTime", ControllerDef.WriteNumber(p.InTime))
                 .Add("InPoint", (int)p.InPoint)
-                .Add("InPos", NrbfArray.OfClass(AnimDataNames.VECTOR3, LIBRARY, p.InPos.Select(ControllerSpec.WriteVector3).ToArray())))
+                .Add("InPos", NrbfArray.OfClass(AnimDataNames.VECTOR3, LIBRARY, p.InPos.Select(ControllerDef.WriteVector3).ToArray())))
             .ToArray());
 
         object? hitGround = HitGround == null ? null : List(SampleData.ClassNames.HIT_GROUND_EVT, HitGround.Select(h =>
             new NrbfObject(SampleData.ClassNames.HIT_GROUND_EVT, LIBRARY)
-                .Add("HitGroundTime", ControllerSpec.WriteNumber(h.Time))
+                .Add("HitGroundTime", ControllerDef.WriteNumber(h.Time))
                 .Add("HitFoot", (int)h.Foot)).ToArray());
 
         return new NrbfObject(SampleData.ClassNames.CLIP, LIBRARY)
             .Add("ClipName", Name)
             .Add("NameHash", NameHashes.Of(Name))
-            .Add("Length", ControllerSpec.WriteNumber(Length))
-            .Add("Speed", Speed == null ? null : NrbfArray.OfClass(AnimDataNames.NUMBER, LIBRARY, Speed.Select(ControllerSpec.WriteNumber).ToArray()))
+            .Add("Length", ControllerDef.WriteNumber(Length))
+            .Add("Speed", Speed == null ? null : NrbfArray.OfClass(AnimDataNames.NUMBER, LIBRARY, Speed.Select(ControllerDef.WriteNumber).ToArray()))
             .Add("Frames", frames)
             .Add("KeyPosition", keyPositions)
             .Add("DribblePeriods", periods)

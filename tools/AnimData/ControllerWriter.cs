@@ -4,7 +4,7 @@ using Tools.Nrbf;
 namespace Tools.AnimData;
 
 /// <summary>An animator parameter as authored. Only the default matching <see cref="Type"/> is used.</summary>
-public sealed class ParamSpec
+public sealed class ParamDef
 {
     public string Name = string.Empty;
     public AnimCtrlData.ParamType Type;
@@ -14,14 +14,14 @@ public sealed class ParamSpec
     public int DefaultInt;
 }
 
-public sealed class ConditionSpec
+public sealed class ConditionDef
 {
     public AnimCtrlData.ConditionMode Mode;
     public string Param = string.Empty;
     public Number Threshold;
 }
 
-public sealed class TransitionSpec
+public sealed class TransitionDef
 {
     /// <summary>Null: "Src->Dest" with a running number when that is taken.</summary>
     public string? Name;
@@ -41,79 +41,79 @@ public sealed class TransitionSpec
     public Number Offset;
     public AnimCtrlData.TransitionInterruptionSource Interruption;
     public bool Ordered;
-    public List<ConditionSpec> Conditions = new();
+    public List<ConditionDef> Conditions = new();
 
-    public TransitionSpec When(AnimCtrlData.ConditionMode mode, string param, Number threshold = default)
+    public TransitionDef When(AnimCtrlData.ConditionMode mode, string param, Number threshold = default)
     {
-        Conditions.Add(new ConditionSpec { Mode = mode, Param = param, Threshold = threshold });
+        Conditions.Add(new ConditionDef { Mode = mode, Param = param, Threshold = threshold });
         return this;
     }
 
     /// <summary>A trigger or bool condition.</summary>
-    public TransitionSpec If(string param) => When(AnimCtrlData.ConditionMode.If, param);
+    public TransitionDef If(string param) => When(AnimCtrlData.ConditionMode.If, param);
 }
 
-public abstract class MotionSpec
+public abstract class MotionDef
 {
     public string Name = string.Empty;
     public bool Loop;
 }
 
-public sealed class ClipMotionSpec : MotionSpec
+public sealed class ClipMotionDef : MotionDef
 {
 }
 
-public sealed class ChildSpec
+public sealed class ChildDef
 {
-    public MotionSpec? Motion;
+    public MotionDef? Motion;
     public Number Threshold;
     public bool Mirror;
     public string? Param;
 }
 
-public sealed class BlendTreeSpec : MotionSpec
+public sealed class BlendTreeDef : MotionDef
 {
     public AnimCtrlData.BlendTreeType Type;
     public string? Param;
     public Number Min;
     public Number Max;
-    public List<ChildSpec> Children = new();
+    public List<ChildDef> Children = new();
 }
 
-public sealed class StateSpec
+public sealed class StateDef
 {
     public string Name = string.Empty;
     public string Tag = string.Empty;
-    public MotionSpec? Motion;
+    public MotionDef? Motion;
     public Number Speed = Number.one;
     public string? SpeedParameter;
     public bool Mirror;
     public string? MirrorParameter;
     public List<string> Parameters = new();
-    public List<TransitionSpec> Transitions = new();
+    public List<TransitionDef> Transitions = new();
 
     /// <summary>Adds a transition to <paramref name="dest"/> and returns it for its conditions.</summary>
-    public TransitionSpec To(string dest, Number? exitTime = null, Number duration = default, bool fixedDuration = false)
+    public TransitionDef To(string dest, Number? exitTime = null, Number duration = default, bool fixedDuration = false)
     {
-        var transition = new TransitionSpec { Dest = dest, ExitTime = exitTime, Duration = duration, FixedDuration = fixedDuration };
+        var transition = new TransitionDef { Dest = dest, ExitTime = exitTime, Duration = duration, FixedDuration = fixedDuration };
         Transitions.Add(transition);
         return transition;
     }
 }
 
-public sealed class MachineSpec
+public sealed class MachineDef
 {
     public string Name = string.Empty;
 
     /// <summary>Null: the first state.</summary>
     public string? DefaultState;
 
-    public List<StateSpec> States = new();
-    public List<MachineSpec> Machines = new();
+    public List<StateDef> States = new();
+    public List<MachineDef> Machines = new();
 
-    public StateSpec State(string name, string tag, MotionSpec? motion = null)
+    public StateDef State(string name, string tag, MotionDef? motion = null)
     {
-        var state = new StateSpec { Name = name, Tag = tag, Motion = motion };
+        var state = new StateDef { Name = name, Tag = tag, Motion = motion };
         States.Add(state);
         return state;
     }
@@ -123,43 +123,43 @@ public sealed class MachineSpec
 /// An animator controller described in names, written as the MS-NRBF graph the game reads from "All.controller".
 /// Every hash stored beside a name is <see cref="NameHashes.Of"/> of it.
 /// </summary>
-public sealed class ControllerSpec
+public sealed class ControllerDef
 {
     public const string LIBRARY = "Core";
 
     public string Name = "All";
-    public List<ParamSpec> Parameters = new();
-    public List<(string Name, MachineSpec Machine)> Layers = new();
+    public List<ParamDef> Parameters = new();
+    public List<(string Name, MachineDef Machine)> Layers = new();
 
-    public ControllerSpec Param(string name, AnimCtrlData.ParamType type, bool sync = false)
+    public ControllerDef Param(string name, AnimCtrlData.ParamType type, bool sync = false)
     {
-        Parameters.Add(new ParamSpec { Name = name, Type = type, Sync = sync });
+        Parameters.Add(new ParamDef { Name = name, Type = type, Sync = sync });
         return this;
     }
 
-    public ControllerSpec Float(string name, Number value = default, bool sync = false)
+    public ControllerDef Float(string name, Number value = default, bool sync = false)
     {
-        Parameters.Add(new ParamSpec { Name = name, Type = AnimCtrlData.ParamType.Float, DefaultFloat = value, Sync = sync });
+        Parameters.Add(new ParamDef { Name = name, Type = AnimCtrlData.ParamType.Float, DefaultFloat = value, Sync = sync });
         return this;
     }
 
-    public ControllerSpec Int(string name, int value = 0, bool sync = false)
+    public ControllerDef Int(string name, int value = 0, bool sync = false)
     {
-        Parameters.Add(new ParamSpec { Name = name, Type = AnimCtrlData.ParamType.Int, DefaultInt = value, Sync = sync });
+        Parameters.Add(new ParamDef { Name = name, Type = AnimCtrlData.ParamType.Int, DefaultInt = value, Sync = sync });
         return this;
     }
 
-    public ControllerSpec Bool(string name, bool value = false, bool sync = false)
+    public ControllerDef Bool(string name, bool value = false, bool sync = false)
     {
-        Parameters.Add(new ParamSpec { Name = name, Type = AnimCtrlData.ParamType.Bool, DefaultBool = value, Sync = sync });
+        Parameters.Add(new ParamDef { Name = name, Type = AnimCtrlData.ParamType.Bool, DefaultBool = value, Sync = sync });
         return this;
     }
 
-    public ControllerSpec Trigger(string name) => Param(name, AnimCtrlData.ParamType.Trigger);
+    public ControllerDef Trigger(string name) => Param(name, AnimCtrlData.ParamType.Trigger);
 
-    public MachineSpec Layer(string name)
+    public MachineDef Layer(string name)
     {
-        var machine = new MachineSpec { Name = name };
+        var machine = new MachineDef { Name = name };
         Layers.Add((name, machine));
         return machine;
     }
@@ -170,7 +170,7 @@ public sealed class ControllerSpec
     {
         var parameters = Parameters.Select(WriteParameter).ToArray();
         var layers = new NrbfObject[Layers.Count];
-        var motions = new Dictionary<MotionSpec, NrbfObject>(ReferenceEqualityComparer.Instance);
+        var motions = new Dictionary<MotionDef, NrbfObject>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < Layers.Count; i++)
         {
             layers[i] = new NrbfObject(AnimCtrlData.ClassNames.LAYER, LIBRARY)
@@ -193,7 +193,7 @@ public sealed class ControllerSpec
     public static NrbfObject WriteVector3(Vector3 value) => new NrbfObject(AnimDataNames.VECTOR3, LIBRARY)
         .Add("X", WriteNumber(value.X)).Add("Y", WriteNumber(value.Y)).Add("Z", WriteNumber(value.Z));
 
-    private static NrbfObject WriteParameter(ParamSpec p) => new NrbfObject(AnimCtrlData.ClassNames.PARAMETER, LIBRARY)
+    private static NrbfObject WriteParameter(ParamDef p) => new NrbfObject(AnimCtrlData.ClassNames.PARAMETER, LIBRARY)
         .Add("Name", p.Name)
         .Add("NameHash", NameHashes.Of(p.Name))
         .Add("Sync", p.Sync)
@@ -202,7 +202,7 @@ public sealed class ControllerSpec
         .Add("DefaultFloat", WriteNumber(p.DefaultFloat))
         .Add("DefaultInt", p.DefaultInt);
 
-    private NrbfObject WriteMachine(MachineSpec machine, int layer, Dictionary<MotionSpec, NrbfObject> motions)
+    private NrbfObject WriteMachine(MachineDef machine, int layer, Dictionary<MotionDef, NrbfObject> motions)
     {
         string? defaultState = machine.DefaultState ?? (machine.States.Count > 0 ? machine.States[0].Name : null);
         return new NrbfObject(AnimCtrlData.ClassNames.STATE_MACHINE, LIBRARY)
@@ -215,13 +215,13 @@ public sealed class ControllerSpec
                 machine.Machines.Select(m => WriteMachine(m, layer, motions)).ToArray()));
     }
 
-    private static NrbfObject WriteState(StateSpec s, int layer, Dictionary<MotionSpec, NrbfObject> motions)
+    private static NrbfObject WriteState(StateDef s, int layer, Dictionary<MotionDef, NrbfObject> motions)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         var transitions = new NrbfObject[s.Transitions.Count];
         for (int i = 0; i < transitions.Length; i++)
         {
-            TransitionSpec t = s.Transitions[i];
+            TransitionDef t = s.Transitions[i];
             string name = t.Name ?? s.Name + "->" + t.Dest;
             for (int k = 2; t.Name == null && !names.Add(name); k++) name = s.Name + "->" + t.Dest + "#" + k;
             transitions[i] = WriteTransition(t, name, t.Index ?? i);
@@ -245,7 +245,7 @@ public sealed class ControllerSpec
             .Add("TagHash", NameHashes.Of(s.Tag));
     }
 
-    private static NrbfObject WriteTransition(TransitionSpec t, string name, int index) =>
+    private static NrbfObject WriteTransition(TransitionDef t, string name, int index) =>
         new NrbfObject(AnimCtrlData.ClassNames.TRANSITION, LIBRARY)
             .Add("Index", index)
             .Add("Name", name)
@@ -266,11 +266,11 @@ public sealed class ControllerSpec
                     .Add("ParamNameHash", NameHashes.Of(c.Param))
                     .Add("Threshold", WriteNumber(c.Threshold))).ToArray()));
 
-    private static NrbfObject WriteMotion(MotionSpec motion, Dictionary<MotionSpec, NrbfObject> motions)
+    private static NrbfObject WriteMotion(MotionDef motion, Dictionary<MotionDef, NrbfObject> motions)
     {
         if (motions.TryGetValue(motion, out NrbfObject? written)) return written;
         NrbfObject result;
-        if (motion is BlendTreeSpec tree)
+        if (motion is BlendTreeDef tree)
         {
             result = new NrbfObject(AnimCtrlData.ClassNames.BLEND_TREE, LIBRARY)
                 .Add("Motion+Name", tree.Name)

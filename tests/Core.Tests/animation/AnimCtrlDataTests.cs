@@ -13,21 +13,21 @@ namespace Core.Tests.animation;
 public sealed class AnimCtrlDataTests
 {
     /// <summary>Idle (Move) and Run (Move) lead by triggers into Shoot and Pass; Shoot returns to Idle at its end.</summary>
-    private static ControllerSpec Basic()
+    private static ControllerDef Basic()
     {
-        var spec = new ControllerSpec().Trigger("Shoot").Trigger("Pass").Float("Speed").Bool("WithBall", true, sync: true).Int("Area", 3);
-        MachineSpec layer = spec.Layer("Base");
-        layer.State("Idle", "Move", new ClipMotionSpec { Name = "idle", Loop = true });
-        layer.State("Run", "Move", new ClipMotionSpec { Name = "run", Loop = true }).Parameters.AddRange(["Speed", "Missing"]);
-        layer.State("Shoot", "Shoot", new ClipMotionSpec { Name = "shoot" });
-        layer.State("Pass", "Pass", new ClipMotionSpec { Name = "pass" });
+        var def = new ControllerDef().Trigger("Shoot").Trigger("Pass").Float("Speed").Bool("WithBall", true, sync: true).Int("Area", 3);
+        MachineDef layer = def.Layer("Base");
+        layer.State("Idle", "Move", new ClipMotionDef { Name = "idle", Loop = true });
+        layer.State("Run", "Move", new ClipMotionDef { Name = "run", Loop = true }).Parameters.AddRange(["Speed", "Missing"]);
+        layer.State("Shoot", "Shoot", new ClipMotionDef { Name = "shoot" });
+        layer.State("Pass", "Pass", new ClipMotionDef { Name = "pass" });
         layer.States[0].To("Shoot").If("Shoot").If("WithBall");
         layer.States[1].To("Shoot").If("Shoot");
         layer.States[0].To("Pass").If("Pass");
         layer.States[2].To("Idle", exitTime: Number.one);
         // A skill state back into a locomotion state by a trigger is never the trigger's default.
         layer.States[3].To("Idle").If("Shoot");
-        return spec;
+        return def;
     }
 
     [Fact]
@@ -74,8 +74,8 @@ public sealed class AnimCtrlDataTests
     [Fact]
     public void CancelTriggersNeedNoTransition()
     {
-        ControllerSpec spec = Basic().Trigger("Cancel");
-        AnimCtrlData data = Controller(spec);
+        ControllerDef def = Basic().Trigger("Cancel");
+        AnimCtrlData data = Controller(def);
         Assert.True(data.IsSpecialTrigger(H("Cancel")));
         Assert.Null(data.GetDefaultTransitionByTrigger(H("Cancel")));
     }
@@ -83,21 +83,21 @@ public sealed class AnimCtrlDataTests
     [Fact]
     public void TriggersWithoutAConsistentDefaultFailTheLoad()
     {
-        ControllerSpec spec = Basic();
-        spec.Layers[0].Machine.States[1].To("Pass").If("Shoot");
-        var error = Assert.Throws<DataResourceException>(() => Controller(spec));
+        ControllerDef def = Basic();
+        def.Layers[0].Machine.States[1].To("Pass").If("Shoot");
+        var error = Assert.Throws<DataResourceException>(() => Controller(def));
         Assert.Equal(AnimCtrlData.FILE_NAME, error.FileName);
         Assert.Contains("Inconsistent destination state. Trigger:Shoot\n Transitions:\nIdle->Shoot (Shoot)\nRun->Shoot (Shoot)\nRun->Pass (Pass)\n",
             error.Message);
 
-        ControllerSpec backOnly = new ControllerSpec().Trigger("Back");
-        MachineSpec layer = backOnly.Layer("Base");
+        ControllerDef backOnly = new ControllerDef().Trigger("Back");
+        MachineDef layer = backOnly.Layer("Base");
         layer.State("Idle", "Move");
         layer.State("Shoot", "Shoot").To("Idle").If("Back");
         Assert.EndsWith("Inconsistent destination state. Trigger:Back\n Transitions:\n",
             Assert.Throws<DataResourceException>(() => Controller(backOnly)).Message);
 
-        ControllerSpec unused = Basic().Trigger("Dunk").Trigger("Steal");
+        ControllerDef unused = Basic().Trigger("Dunk").Trigger("Steal");
         Assert.EndsWith("Unused trigger:\nDunk\nSteal\n", Assert.Throws<DataResourceException>(() => Controller(unused)).Message);
     }
 
@@ -106,18 +106,18 @@ public sealed class AnimCtrlDataTests
     [InlineData(9, true)]
     public void OnlyStatesWithMoreThanEightTransitionsGetATriggerMap(int count, bool mapped)
     {
-        var spec = new ControllerSpec().Trigger("Go").Float("Speed");
-        MachineSpec layer = spec.Layer("Base");
-        StateSpec idle = layer.State("Idle", "Move");
+        var def = new ControllerDef().Trigger("Go").Float("Speed");
+        MachineDef layer = def.Layer("Base");
+        StateDef idle = layer.State("Idle", "Move");
         layer.State("Shoot", "Shoot");
         for (int i = 0; i < count; i++)
         {
-            TransitionSpec t = idle.To("Shoot");
+            TransitionDef t = idle.To("Shoot");
             if (i % 3 == 1) t.If("Go");
             else t.When(Mode.Greater, "Speed", new Number(i));
         }
 
-        AnimCtrlData.State state = Controller(spec).GetState(H("Idle"))!;
+        AnimCtrlData.State state = Controller(def).GetState(H("Idle"))!;
         if (!mapped)
         {
             Assert.Null(state.TriggerTransitionMap);
@@ -130,25 +130,25 @@ public sealed class AnimCtrlDataTests
     [Fact]
     public void MutedTransitionsAreNeitherCachedNorCheckedForUniqueNames()
     {
-        ControllerSpec spec = Basic();
-        spec.Layers[0].Machine.States[1].Transitions.Add(new TransitionSpec { Name = "Idle->Shoot", Dest = "Shoot", Mute = true });
-        AnimCtrlData data = Controller(spec);
+        ControllerDef def = Basic();
+        def.Layers[0].Machine.States[1].Transitions.Add(new TransitionDef { Name = "Idle->Shoot", Dest = "Shoot", Mute = true });
+        AnimCtrlData data = Controller(def);
         Assert.Equal("Idle", data.GetTransitionByHash(H("Idle->Shoot"))!.SrcState.Name);
 
-        spec.Layers[0].Machine.States[1].Transitions[^1].Mute = false;
+        def.Layers[0].Machine.States[1].Transitions[^1].Mute = false;
         Assert.Contains("Transition:Idle->Shoot existed. Specify a unique name explicitly, please.",
-            Assert.Throws<DataResourceException>(() => Controller(spec)).Message);
+            Assert.Throws<DataResourceException>(() => Controller(def)).Message);
     }
 
     [Fact]
     public void RepeatedStatesAndSharedBlendTreesFailTheLoad()
     {
-        ControllerSpec twice = Basic();
-        twice.Layers[0].Machine.Machines.Add(new MachineSpec { Name = "Sub", States = { new StateSpec { Name = "Run", Tag = "Move" } } });
+        ControllerDef twice = Basic();
+        twice.Layers[0].Machine.Machines.Add(new MachineDef { Name = "Sub", States = { new StateDef { Name = "Run", Tag = "Move" } } });
         Assert.Contains("State名字重复:Run", Assert.Throws<DataResourceException>(() => Controller(twice)).Message);
 
-        ControllerSpec shared = Basic();
-        var tree = new BlendTreeSpec { Name = "locomotion", Param = "Speed", Children = { new ChildSpec { Motion = new ClipMotionSpec { Name = "walk" } } } };
+        ControllerDef shared = Basic();
+        var tree = new BlendTreeDef { Name = "locomotion", Param = "Speed", Children = { new ChildDef { Motion = new ClipMotionDef { Name = "walk" } } } };
         shared.Layers[0].Machine.State("Walk", "Move", tree);
         shared.Layers[0].Machine.State("Jog", "Move", tree);
         Assert.Contains("Motion名字重复:locomotion", Assert.Throws<DataResourceException>(() => Controller(shared)).Message);
@@ -157,15 +157,15 @@ public sealed class AnimCtrlDataTests
     [Fact]
     public void BrokenReferencesFailTheLoadNamingWhatIsMissing()
     {
-        ControllerSpec noDest = Basic();
+        ControllerDef noDest = Basic();
         noDest.Layers[0].Machine.States[1].To("Nowhere").If("Shoot");
         Assert.Contains("Transition:Run->Nowhere destination state", Assert.Throws<DataResourceException>(() => Controller(noDest)).Message);
 
-        ControllerSpec noParam = Basic();
+        ControllerDef noParam = Basic();
         noParam.Layers[0].Machine.States[1].To("Shoot").If("Ghost");
         Assert.Contains("condition parameter Ghost", Assert.Throws<DataResourceException>(() => Controller(noParam)).Message);
 
-        ControllerSpec noDefault = Basic();
+        ControllerDef noDefault = Basic();
         noDefault.Layers[0].Machine.DefaultState = "Nowhere";
         Assert.Contains("has no default state", Assert.Throws<DataResourceException>(() => Controller(noDefault)).Message);
     }
@@ -175,11 +175,11 @@ public sealed class AnimCtrlDataTests
     {
         // A graph of allowed classes whose root is not the controller itself.
         NrbfObject condition = new NrbfObject(AnimCtrlData.ClassNames.CONDITION, "Core")
-            .Add("Mode", 1).Add("ParamName", "Shoot").Add("ParamNameHash", H("Shoot")).Add("Threshold", ControllerSpec.WriteNumber(Number.zero));
+            .Add("Mode", 1).Add("ParamName", "Shoot").Add("ParamNameHash", H("Shoot")).Add("Threshold", ControllerDef.WriteNumber(Number.zero));
         var notData = Assert.Throws<DataResourceException>(() => AnimCtrlData.Read(NrbfWriter.Write(condition), "All.controller"));
         Assert.Equal("Data resource \"All.controller\": the root object is not animator controller data.", notData.Message);
 
-        var clip = new ClipSpec { Name = "c", Length = Number.one };
+        var clip = new ClipDef { Name = "c", Length = Number.one };
         Assert.Contains("IM.SampleData+Clip\" is not allowed",
             Assert.Throws<DataResourceException>(() => AnimCtrlData.Read(clip.Write(), "All.controller")).Message);
 

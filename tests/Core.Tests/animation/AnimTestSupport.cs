@@ -14,20 +14,20 @@ public static class AnimFixtures
 
     public static int H(string name) => NameHashes.Of(name);
 
-    public static AnimCtrlData Controller(ControllerSpec spec) => AnimCtrlData.Read(spec.Write(), AnimCtrlData.FILE_NAME);
+    public static AnimCtrlData Controller(ControllerDef def) => AnimCtrlData.Read(def.Write(), AnimCtrlData.FILE_NAME);
 
-    public static SampleData Clips(params ClipSpec[] clips)
+    public static SampleData Clips(params ClipDef[] clips)
     {
         var data = new SampleData();
-        foreach (ClipSpec clip in clips) data.ParseFile("Sample/" + clip.Name, clip.Write());
+        foreach (ClipDef clip in clips) data.ParseFile("Sample/" + clip.Name, clip.Write());
         return data;
     }
 
-    public static ClipSpec Clip(string name, string length, Number[]? speed = null) =>
+    public static ClipDef Clip(string name, string length, Number[]? speed = null) =>
         new() { Name = name, Length = N(length), Speed = speed };
 
     /// <summary>A clip moving straight ahead at <paramref name="speed"/> per second, turning <paramref name="degPerSec"/>.</summary>
-    public static ClipSpec Moving(string name, string length, string speed, string degPerSec = "0") =>
+    public static ClipDef Moving(string name, string length, string speed, string degPerSec = "0") =>
         Clip(name, length).Sampled(t => (new Vector3(Number.zero, Number.zero, t * N(speed)), t * N(degPerSec)));
 
     /// <summary>The clip names must have been collected before, as the table parses them.</summary>
@@ -109,7 +109,7 @@ public sealed class RecordingBehaviour : AnimatorSim.IBehaviour
 /// <summary>An animator over a fixture controller and clips, with a fresh owner; destroy it to free its loggers.</summary>
 public sealed class TestAnimator : IDisposable
 {
-    public TestAnimator(ControllerSpec controller, SampleData clips, KeyEventConfig? keyEvents = null, bool initialize = true)
+    public TestAnimator(ControllerDef controller, SampleData clips, KeyEventConfig? keyEvents = null, bool initialize = true)
     {
         Data = AnimFixtures.Controller(controller);
         Owner = new TestOwner(clips, keyEvents);

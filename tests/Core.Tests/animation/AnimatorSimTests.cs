@@ -17,28 +17,28 @@ public sealed class AnimatorSimTests
     private static SampleData Clips() => AnimFixtures.Clips(
         Clip("sim.a", "1"), Clip("sim.b", "1"), Clip("sim.c", "1"), Clip("sim.d", "1"), Moving("sim.walk", "1", "3"));
 
-    private static ClipMotionSpec C(string name, bool loop = false) => new() { Name = name, Loop = loop };
+    private static ClipMotionDef C(string name, bool loop = false) => new() { Name = name, Loop = loop };
 
     /// <summary>Idle (looping) and states A, B, C of one skill tag (a trigger's states share a tag); the caller adds the transitions.</summary>
-    private static (ControllerSpec Spec, MachineSpec Layer) Machine(params string[] triggers)
+    private static (ControllerDef Def, MachineDef Layer) Machine(params string[] triggers)
     {
-        var spec = new ControllerSpec().Bool("Go").Bool("Open");
-        foreach (string trigger in triggers) spec.Trigger(trigger);
-        MachineSpec layer = spec.Layer("Base");
+        var def = new ControllerDef().Bool("Go").Bool("Open");
+        foreach (string trigger in triggers) def.Trigger(trigger);
+        MachineDef layer = def.Layer("Base");
         layer.State("Idle", "Move", C("sim.a", loop: true));
         layer.State("A", "Shield", C("sim.b"));
         layer.State("B", "Shield", C("sim.c"));
         layer.State("C", "Shield", C("sim.d"));
-        return (spec, layer);
+        return (def, layer);
     }
 
     [Fact]
     public void ExitTimeFiresInTheStepThatPassesItAndTheDestinationStartsAtOffsetPlusExceed()
     {
-        var (spec, layer) = Machine();
-        TransitionSpec exit = layer.States[0].To("A", exitTime: N("0.75"));
+        var (def, layer) = Machine();
+        TransitionDef exit = layer.States[0].To("A", exitTime: N("0.75"));
         exit.Offset = N("0.1");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
 
         Number time = Number.zero;
         int steps = 0;
@@ -59,9 +59,9 @@ public sealed class AnimatorSimTests
     [InlineData("0.5", false, "0")]
     public void ExitTimesAcrossTheLoopEnd(string exitTime, bool fires, string exceed)
     {
-        var (spec, layer) = Machine();
+        var (def, layer) = Machine();
         layer.States[0].To("A", exitTime: N(exitTime)).If("Go");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Animator.Update(N("0.987"));
         sim.Animator.SetBool(H("Go"), true);
         sim.Animator.Update(N("0.033"));
@@ -75,13 +75,13 @@ public sealed class AnimatorSimTests
     [InlineData(new[] { "U", "T" }, "A")]
     public void NineTransitionsConsiderTheSetTriggersListFirstOnlyWhenOneTriggerIsSet(string[] set, string expected)
     {
-        var (spec, layer) = Machine("T", "U");
-        StateSpec idle = layer.States[0];
+        var (def, layer) = Machine("T", "U");
+        StateDef idle = layer.States[0];
         idle.To("A").If("Open");
         for (int i = 1; i < 8; i++) idle.To("C").If("Go");
         idle.To("B").If("T");
         layer.States[3].To("A").If("U");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Animator.SetBool(H("Open"), true);
         foreach (string trigger in set) sim.Animator.SetTrigger(H(trigger));
         sim.Animator.Update(STEP);
@@ -91,12 +91,12 @@ public sealed class AnimatorSimTests
     [Fact]
     public void LayersFireOnTheSameTriggerInOneStepAndItIsResetOnce()
     {
-        var (spec, layer) = Machine("T");
+        var (def, layer) = Machine("T");
         layer.States[0].To("A").If("T");
-        MachineSpec upper = spec.Layer("Upper");
+        MachineDef upper = def.Layer("Upper");
         upper.State("UpIdle", "None", C("sim.c", loop: true)).To("UpAct").If("T");
         upper.State("UpAct", "Shield", C("sim.d"));
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Behaviour.Calls.Clear();
 
         sim.Animator.SetTrigger(H("T"));
@@ -112,10 +112,10 @@ public sealed class AnimatorSimTests
     [Fact]
     public void AForcedTransitionReplacesTheStepsPicksWithoutTestingItsConditions()
     {
-        var (spec, layer) = Machine("T", "U");
+        var (def, layer) = Machine("T", "U");
         layer.States[0].To("A").If("T");
         layer.States[0].To("B").If("U");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Animator.SetTrigger(H("T"));
         sim.Animator.ForceStartTransition(sim.Data.GetTransitionByHash(H("Idle->B"))!);
         sim.Animator.Update(STEP);
@@ -127,11 +127,11 @@ public sealed class AnimatorSimTests
     [Fact]
     public void ARunningTransitionWithoutInterruptionSourceCanOnlyBeForcedAside()
     {
-        var (spec, layer) = Machine("T", "U");
+        var (def, layer) = Machine("T", "U");
         layer.States[0].To("A", duration: Number.one, fixedDuration: true).If("T");
         layer.States[0].To("B").If("U");
         layer.States[1].To("C").If("U");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Animator.SetTrigger(H("T"));
         sim.Animator.Update(STEP);
         Assert.Equal(("Idle", "A"), (sim.Current(), sim.Next()));
@@ -154,15 +154,15 @@ public sealed class AnimatorSimTests
     [InlineData("W", "A")]
     public void OrderedInterruptionOnlyLetsEarlierSourceTransitionsInterrupt(string trigger, string next)
     {
-        var (spec, layer) = Machine("T", "U", "W");
-        StateSpec idle = layer.States[0];
+        var (def, layer) = Machine("T", "U", "W");
+        StateDef idle = layer.States[0];
         idle.To("B", duration: Number.one, fixedDuration: true).If("U");
-        TransitionSpec running = idle.To("A", duration: Number.one, fixedDuration: true).If("T");
+        TransitionDef running = idle.To("A", duration: Number.one, fixedDuration: true).If("T");
         running.Interruption = Source.Source;
         running.Ordered = true;
         idle.To("C").If("W");
         layer.States[3].To("Idle").If("W");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         sim.Animator.SetTrigger(H("T"));
         sim.Animator.Update(STEP);
 
@@ -174,10 +174,10 @@ public sealed class AnimatorSimTests
     [Fact]
     public void AZeroDurationCompletesInsideItsStartAndATriggerSetAfterTheResetLasts()
     {
-        var (spec, layer) = Machine("T");
+        var (def, layer) = Machine("T");
         layer.States[0].To("A").If("T");
         layer.States[1].To("Idle").If("T");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         bool seenInStep = true;
         sim.Behaviour.OnCall = call =>
         {
@@ -200,11 +200,11 @@ public sealed class AnimatorSimTests
     [Fact]
     public void RootMotionMovesOnlyInSkillStatesAndTheVelocityStaysAfterwards()
     {
-        var spec = new ControllerSpec();
-        MachineSpec layer = spec.Layer("Base");
+        var def = new ControllerDef();
+        MachineDef layer = def.Layer("Base");
         layer.State("Walk", "Shield", C("sim.walk")).To("Idle", exitTime: Number.one);
         layer.State("Idle", "Move", C("sim.a", loop: true));
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
 
         for (int i = 0; i < 10; i++) sim.Animator.Update(STEP);
         Assert.True(Number.Approximately(STEP * 30, sim.Owner.Position.Z, N("0.001")), sim.Owner.Position.ToString());
@@ -221,12 +221,12 @@ public sealed class AnimatorSimTests
     [Fact]
     public void ParametersAndQueries()
     {
-        var (spec, layer) = Machine("T");
-        spec.Float("Blend", N("0.5")).Int("Count", 4);
+        var (def, layer) = Machine("T");
+        def.Float("Blend", N("0.5")).Int("Count", 4);
         layer.States[0].Mirror = true;
         layer.States[1].MirrorParameter = "Go";
         layer.States[0].To("A").If("T");
-        using var sim = new TestAnimator(spec, Clips());
+        using var sim = new TestAnimator(def, Clips());
         using var log = new Core.Tests.config.LogCapture();
         AnimatorSim a = sim.Animator;
 
@@ -246,5 +246,21 @@ public sealed class AnimatorSimTests
         Assert.Equal("Idle[0.00]->[0.00]", a.Status());
         Assert.Equal("([1.00])", a.TransitionStatus());
         Assert.Equal(Number.one, a.GetTransitionInfo(0).NormalizedTime);
+    }
+
+    [Fact]
+    public void ACatchPredictionSeesOnlyItsOwnTriggerAndTheAnimatorsValues()
+    {
+        var (def, layer) = Machine("T", "U");
+        layer.States[0].To("A").If("T").If("Go");
+        layer.States[0].To("B").If("U");
+        using var sim = new TestAnimator(def, Clips());
+        sim.Animator.SetBool(H("Go"), true);
+        sim.Animator.SetTrigger(H("U"));
+        AnimCtrlData.State idle = sim.Data.GetState(H("Idle"))!;
+        var catchT = new CatchParamProvider(sim.Animator, H("T"));
+        Assert.True(AnimatorEx.Validate(idle.Transitions[0].Conditions, catchT));
+        Assert.False(AnimatorEx.Validate(idle.Transitions[1].Conditions, catchT));
+        Assert.Equal("Idle", sim.Current());
     }
 }

@@ -1,4 +1,5 @@
 using Core;
+using Core.Tests.config;
 using Core.Tests.match;
 using IM;
 using IM.Config;
@@ -74,28 +75,27 @@ public sealed class AnimatedMatch : IDisposable
         "MirrorVertArea", "LockLeft", "TurnFront", "DoubleDribble",
     ];
 
-    private readonly MatchScope mScope;
     private readonly (Number, Number, Number, Number, Number, Number) mSavedMovement;
     private int mTurn;
 
     /// <summary>Every parameter the simulation writes, the locomotion states and the two skill states.</summary>
-    public static ControllerSpec Locomotion()
+    public static ControllerDef Locomotion()
     {
-        var spec = new ControllerSpec();
-        foreach (string name in FLOATS) spec.Float(name);
-        spec.Float("PlaySpeed", Number.one).Float("StrideFreq", Number.one).Float("StrideScale", Number.one);
-        foreach (string name in INTS) spec.Int(name);
-        foreach (string name in BOOLS) spec.Bool(name);
-        spec.Bool("WithBall", sync: true);
-        foreach (string name in (string[])["SwitchHand", "DribbleLock", "Cancel", "Dribble", "DoShield", "DoCover"]) spec.Trigger(name);
+        var def = new ControllerDef();
+        foreach (string name in FLOATS) def.Float(name);
+        def.Float("PlaySpeed", Number.one).Float("StrideFreq", Number.one).Float("StrideScale", Number.one);
+        foreach (string name in INTS) def.Int(name);
+        foreach (string name in BOOLS) def.Bool(name);
+        def.Bool("WithBall", sync: true);
+        foreach (string name in (string[])["SwitchHand", "DribbleLock", "Cancel", "Dribble", "DoShield", "DoCover"]) def.Trigger(name);
 
-        MachineSpec layer = spec.Layer("Base");
-        StateSpec idle = layer.State("Idle", "Move", new ClipMotionSpec { Name = "pl.idle", Loop = true });
-        StateSpec hold = layer.State("Hold", "Hold", new ClipMotionSpec { Name = "pl.hold", Loop = true });
-        StateSpec dribble = layer.State("Dribble", "MoveDribble", new ClipMotionSpec { Name = "pl.dribble", Loop = true });
-        StateSpec @switch = layer.State("Switch", "Switch", new ClipMotionSpec { Name = "pl.switch" });
-        StateSpec shield = layer.State("Shield", "Shield", new ClipMotionSpec { Name = "pl.shield" });
-        StateSpec cover = layer.State("Cover", "Cover", new ClipMotionSpec { Name = "pl.cover" });
+        MachineDef layer = def.Layer("Base");
+        StateDef idle = layer.State("Idle", "Move", new ClipMotionDef { Name = "pl.idle", Loop = true });
+        StateDef hold = layer.State("Hold", "Hold", new ClipMotionDef { Name = "pl.hold", Loop = true });
+        StateDef dribble = layer.State("Dribble", "MoveDribble", new ClipMotionDef { Name = "pl.dribble", Loop = true });
+        StateDef @switch = layer.State("Switch", "Switch", new ClipMotionDef { Name = "pl.switch" });
+        StateDef shield = layer.State("Shield", "Shield", new ClipMotionDef { Name = "pl.shield" });
+        StateDef cover = layer.State("Cover", "Cover", new ClipMotionDef { Name = "pl.cover" });
         shield.Parameters.AddRange(["WithBall", "Speed"]);
 
         idle.To("Shield").If("DoShield");
@@ -112,11 +112,11 @@ public sealed class AnimatedMatch : IDisposable
         shield.To("Idle", duration: N("0.1"), fixedDuration: true).If("Cancel");
         shield.To("Idle", exitTime: Number.one, duration: N("0.1"), fixedDuration: true);
         cover.To("Idle", exitTime: Number.one);
-        return spec;
+        return def;
     }
 
     /// <summary>Clips of the locomotion controller; speeds per body type 0 and 1.</summary>
-    public static ClipSpec[] LocomotionClips() =>
+    public static ClipDef[] LocomotionClips() =>
     [
         Clip("pl.idle", "1", [Number.one, Number.one]),
         Clip("pl.hold", "1", [Number.one, Number.one]),
@@ -137,12 +137,11 @@ public sealed class AnimatedMatch : IDisposable
         "201,pl.cover,Ball,0.1,,",
     ];
 
-    public AnimatedMatch(ControllerSpec? controller = null, ClipSpec[]? clips = null, string[]? keyEvents = null)
+    public AnimatedMatch(ControllerDef? controller = null, ClipDef[]? clips = null, string[]? keyEvents = null)
     {
         // The match scope collects stand-in hashes for every animator name once; the controller's own come after.
-        var tables = new TableSet();
-        tables.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
-        mScope = new MatchScope(tables);
+        // The stand-in hashes of every animator name first; the controller's own replace those it carries.
+        MatchScope.CollectAnimatorNames();
         Data = Controller(controller ?? Locomotion());
         Clips = AnimFixtures.Clips(clips ?? LocomotionClips());
         KeyEvents = AnimFixtures.KeyEvents(keyEvents ?? LOCOMOTION_EVENTS);
@@ -157,7 +156,17 @@ public sealed class AnimatedMatch : IDisposable
         PlayerMovement.TurnSpeed = IM.Math.PI;
         PlayerMovement.Acceleration = new Number(6);
 
-        Match = mScope.Build([Records.Human(0)], [Records.Human(1)], MatchType.Free, components: Components);
+        var set = new TableSet();
+        set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
+        MatchTables t = set.Build();
+        var tables = new MatchTables
+        {
+            MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
+            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
+            CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "DribbleLockTurn", "{", "}"),
+        };
+        Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
+            tables, Components);
         Match.Begin();
         foreach (Player player in Match.Players) player.CanGetDispatcher = true;
     }
@@ -207,7 +216,7 @@ public sealed class AnimatedMatch : IDisposable
 
     public void Dispose()
     {
-        mScope.Dispose();
+        Match.OnDestroy();
         (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDribble, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
             PlayerMovement.TurnSpeed, PlayerMovement.Acceleration) = mSavedMovement;
     }

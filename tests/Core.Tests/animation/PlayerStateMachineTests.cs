@@ -229,12 +229,12 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void AStateTaggedWithAnUnregisteredTypeFailsToEnter()
     {
-        ControllerSpec spec = AnimatedMatch.Locomotion();
-        spec.Trigger("DoShoot");
-        spec.Layers[0].Machine.State("Shoot", "Shoot", new ClipMotionSpec { Name = "pl.cover" });
-        spec.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
+        ControllerDef def = AnimatedMatch.Locomotion();
+        def.Trigger("DoShoot");
+        def.Layers[0].Machine.State("Shoot", "Shoot", new ClipMotionDef { Name = "pl.cover" });
+        def.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
         m.Dispose();
-        using var other = new AnimatedMatch(spec);
+        using var other = new AnimatedMatch(def);
         var error = Assert.Throws<InvalidOperationException>(() =>
             other.Machine(0).CastSkill(new Skill { Data = AnimatedMatch.Skill(9, "DoShoot", Command.Back, PlayerStateType.Shoot) }));
         Assert.Equal("No player state for tag:Shoot", error.Message);
@@ -289,5 +289,35 @@ public sealed class PlayerStateMachineTests : IDisposable
         });
         m.Step(0, 1);
         Assert.Equal(m.Match.UpdateOrder, entered);
+    }
+
+    [Fact]
+    public void BaseReactionsOpenAndCloseThePlayersWindows()
+    {
+        string[] events =
+        [
+            .. AnimatedMatch.LOCOMOTION_EVENTS,
+            "301,pl.cover,TakeOff,0.1,,", "302,pl.cover,Ground,0.2,0.4,", "303,pl.cover,Still,0.1,0.3,",
+            "304,pl.cover,Uncatchable,0.1,0.3,", "305,pl.cover,Blockable,0.1,0.3,0.25", "306,pl.cover,DribbleLock,0.5,,",
+            "307,pl.cover,Trigger,0.6,,0",
+        ];
+        m.Dispose();
+        using var other = new AnimatedMatch(keyEvents: events);
+        Player player = other.P(0);
+        other.Others.Skills[player].Next = AnimatedMatch.Skill(6, "DoCover", Command.Right, PlayerStateType.Cover);
+        other.Step(0);
+        Assert.False(player.Breakable);
+        other.Steps(5);
+        Assert.Equal((false, true, true, N("0.25")), (player.OnGround, player.Uncatchable, player.Blockable, player.BestBlockTime));
+        Assert.True(other.Animator(0).IsStill);
+        other.Steps(8);
+        Assert.Equal((true, true, false, false), (player.OnGround, player.Breakable, player.Uncatchable, player.Blockable));
+        Assert.False(other.Animator(0).IsStill);
+        other.Steps(3);
+        Assert.True(player.Movement.DribbleLockOnEvt);
+        Assert.True(other.Animator(0).GetBool(H("DoubleDribble")));
+        // The skill's trigger at index 0 fires again: Cover's own trigger, which Cover has no transition for.
+        other.Steps(3);
+        Assert.True(other.Animator(0).GetTrigger(H("DoCover")));
     }
 }

@@ -15,13 +15,13 @@ public sealed class RootMotionTests
 
     public RootMotionTests()
     {
-        var spec = new ControllerSpec();
-        MachineSpec layer = spec.Layer("Base");
-        layer.State("Walk", "Shield", new ClipMotionSpec { Name = "rm.walk" });
-        layer.State("Loop", "Shield", new ClipMotionSpec { Name = "rm.walk", Loop = true });
-        mData = Controller(spec);
+        var def = new ControllerDef();
+        MachineDef layer = def.Layer("Base");
+        layer.State("Walk", "Shield", new ClipMotionDef { Name = "rm.walk" });
+        layer.State("Loop", "Shield", new ClipMotionDef { Name = "rm.walk", Loop = true });
+        mData = Controller(def);
         mSampler = new SampleManager(Clips(
-            new ClipSpec
+            new ClipDef
             {
                 Name = "rm.walk", Length = Number.one,
                 // A hand point one unit to the right and one up at the key event.
@@ -135,9 +135,9 @@ public sealed class RootMotionTests
     [Fact]
     public void MatchingAPositionThroughTheAnimatorLeavesTheHeightAlone()
     {
-        var spec = new ControllerSpec();
-        spec.Layer("Base").State("Walk", "Shield", new ClipMotionSpec { Name = "rm.walk" });
-        using var sim = new TestAnimator(spec, mSampler.SampleData, mSampler.KeyEventConfig);
+        var def = new ControllerDef();
+        def.Layer("Base").State("Walk", "Shield", new ClipMotionDef { Name = "rm.walk" });
+        using var sim = new TestAnimator(def, mSampler.SampleData, mSampler.KeyEventConfig);
         sim.Animator.MatchTarget(TargetMatching.Source.RightBall, mSampler.KeyEventConfig.GetRowData(71)!,
             new TargetMatchingInfo { Position = new Vector3(5, 5, 5) }, true, true);
         Assert.True(sim.Animator.TargetMatching.InMatching);

@@ -14,21 +14,21 @@ public sealed class SampleDataTests
     private static readonly Number STEP = SampleData.SampleInterval;
 
     /// <summary>Three frames at 0, 1/30 and 2/30 s moving along X by 3, 6 and angle 0, 10, 20.</summary>
-    private static ClipSpec ThreeFrames() => new()
+    private static ClipDef ThreeFrames() => new()
     {
         Name = "sd.three",
         Length = STEP * 2,
         Speed = [N("1.5"), N("2.5")],
         Frames = [(Number.zero, Vector3.zero, Number.zero), (STEP, new Vector3(3, 0, 0), new Number(10)), (STEP * 2, new Vector3(6, 0, 0), new Number(20))],
         KeyPositions = [(41, MountPoint.RightHand, [new Vector3(1, 2, 3), new Vector3(4, 5, 6)])],
-        DribblePeriods = [new DribbleSpec { OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), InTime = N("0.5"), InPoint = MountPoint.LeftHand, InPos = [Vector3.one] }],
+        DribblePeriods = [new DribbleDef { OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), InTime = N("0.5"), InPoint = MountPoint.LeftHand, InPos = [Vector3.one] }],
         HitGround = [(N("0.25"), Foot.Right)],
     };
 
     [Fact]
     public void ClipFilesRoundTripWithPairsMapsAndLists()
     {
-        SampleData data = Clips(ThreeFrames(), new ClipSpec { Name = "sd.bare", Length = Number.one });
+        SampleData data = Clips(ThreeFrames(), new ClipDef { Name = "sd.bare", Length = Number.one });
         SampleData.Clip clip = data.GetClipData(H("sd.three"))!;
 
         Assert.Equal(("sd.three", STEP * 2), (clip.ClipName, clip.Length));
@@ -60,13 +60,13 @@ public sealed class SampleDataTests
         var skipped = new SampleData();
         using var log = new LogCapture();
         NrbfObject sample = new NrbfObject(SampleData.ClassNames.SAMPLE, "Core")
-            .Add("Position", ControllerSpec.WriteVector3(Vector3.zero)).Add("HoriAngle", ControllerSpec.WriteNumber(Number.zero));
+            .Add("Position", ControllerDef.WriteVector3(Vector3.zero)).Add("HoriAngle", ControllerDef.WriteNumber(Number.zero));
         skipped.ParseFile("odd", NrbfWriter.Write(sample));
         Assert.Equal(0, skipped.ClipCount);
         Assert.Contains(log.Messages, m => m.Contains("odd: the root object is not a clip"));
 
         Assert.Contains("IM.AnimCtrlData\" is not allowed", Assert.Throws<DataResourceException>(
-            () => skipped.ParseFile("ctrl", new ControllerSpec().Write())).Message);
+            () => skipped.ParseFile("ctrl", new ControllerDef().Write())).Message);
         Assert.Null(skipped.GetClipData(H("sd.nothing")));
         Assert.Contains(log.Errors, m => m.Contains("No clip data for hash:"));
     }
@@ -90,7 +90,7 @@ public sealed class SampleDataTests
     [Fact]
     public void ATimeBeyondTheFramesFails()
     {
-        ClipSpec longer = ThreeFrames();
+        ClipDef longer = ThreeFrames();
         longer.Name = "sd.longer";
         longer.Length = STEP * 4;
         SampleData.Clip clip = Clips(longer).GetClipData(H("sd.longer"))!;
@@ -119,7 +119,7 @@ public sealed class SampleDataTests
         Assert.Empty(data.GetClipData(H("sd.three"))!.KeyPosition!);
 
         Assert.Contains("is an object of class \"IM.Number\", expected a pair",
-            Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerSpec.WriteNumber(Number.zero)))));
+            Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerDef.WriteNumber(Number.zero)))));
     }
 
     private static string Read(NrbfObject graph) =>

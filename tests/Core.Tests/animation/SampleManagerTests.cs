@@ -15,34 +15,34 @@ public sealed class SampleManagerTests
 
     public SampleManagerTests()
     {
-        var spec = new ControllerSpec().Float("Blend").Float("PlaySpeed", Number.one);
-        MachineSpec layer = spec.Layer("Base");
-        layer.State("Plain", "Move", new ClipMotionSpec { Name = "sm.side" });
-        layer.State("Mirrored", "Move", new ClipMotionSpec { Name = "sm.side" }).Mirror = true;
-        var tree = new BlendTreeSpec
+        var def = new ControllerDef().Float("Blend").Float("PlaySpeed", Number.one);
+        MachineDef layer = def.Layer("Base");
+        layer.State("Plain", "Move", new ClipMotionDef { Name = "sm.side" });
+        layer.State("Mirrored", "Move", new ClipMotionDef { Name = "sm.side" }).Mirror = true;
+        var tree = new BlendTreeDef
         {
             Name = "sm.tree", Param = "Blend", Max = Number.one,
-            Children = { new ChildSpec { Motion = new ClipMotionSpec { Name = "sm.a" } }, new ChildSpec { Motion = new ClipMotionSpec { Name = "sm.b" }, Threshold = Number.one } },
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.a" } }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.b" }, Threshold = Number.one } },
         };
         layer.State("Blend", "Move", tree);
-        var mirroredTree = new BlendTreeSpec
+        var mirroredTree = new BlendTreeDef
         {
             Name = "sm.mtree", Param = "Blend", Max = Number.one,
-            Children = { new ChildSpec { Motion = new ClipMotionSpec { Name = "sm.side" }, Mirror = true }, new ChildSpec { Motion = new ClipMotionSpec { Name = "sm.side" }, Threshold = Number.one, Mirror = true } },
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Mirror = true }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Threshold = Number.one, Mirror = true } },
         };
         layer.State("MirroredTree", "Move", mirroredTree).Mirror = true;
-        StateSpec fast = layer.State("Fast", "Shoot", new ClipMotionSpec { Name = "sm.key" });
+        StateDef fast = layer.State("Fast", "Shoot", new ClipMotionDef { Name = "sm.key" });
         fast.Speed = Number.two;
         fast.SpeedParameter = "PlaySpeed";
-        layer.State("Key", "Shoot", new ClipMotionSpec { Name = "sm.key" });
-        layer.State("KeyMirrored", "Shoot", new ClipMotionSpec { Name = "sm.key" }).Mirror = true;
-        mData = Controller(spec);
+        layer.State("Key", "Shoot", new ClipMotionDef { Name = "sm.key" });
+        layer.State("KeyMirrored", "Shoot", new ClipMotionDef { Name = "sm.key" }).Mirror = true;
+        mData = Controller(def);
 
         SampleData clips = Clips(
             Clip("sm.side", "1", [N("0.5"), N("1.5")]).Sampled(t => (new Vector3(Number.one, Number.zero, t), new Number(10))),
             Clip("sm.a", "2", [Number.one]).Sampled(_ => (new Vector3(2, 0, 0), new Number(10))),
             Clip("sm.b", "4", [new Number(3)]).Sampled(_ => (new Vector3(4, 0, 0), new Number(30))),
-            new ClipSpec
+            new ClipDef
             {
                 Name = "sm.key", Length = Number.one, Speed = [new Number(2)],
                 KeyPositions = [(41, MountPoint.RightHand, [new Vector3(1, 0, 2)]), (61, MountPoint.Hold, [new Vector3(0, 1, 0)])],
