@@ -1,0 +1,161 @@
+using Core.Tests.math;
+using IM;
+
+namespace Core.Tests.skills;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class ShootStateTests
+{
+    private sealed class Draws : IRandomTracer
+    {
+        public int Count;
+
+        public void OnRandomDraw(long state) => Count++;
+    }
+
+    /// <summary>Ball and match events of a shot, with the step they came in.</summary>
+    private static List<string> Record(ShotMatch m)
+    {
+        var seen = new List<string>();
+        Ball ball = m.Match.Balls[0];
+        ball.Subject.Subscribe(e =>
+        {
+            string? text = e switch
+            {
+                ShootEvent s => $"Shoot {s.ShootCtx.Solution?.ID} {s.ShootCtx.finalSeletDragId}",
+                GoalEvent => "Goal",
+                NoGoalEvent => "NoGoal",
+                _ => null,
+            };
+            if (text != null) seen.Add($"{m.Match.FrameID}:{text}");
+        });
+        m.Match.StateMachine.Subject.Subscribe(e =>
+        {
+            if (e is NotifyScoreEvent n) seen.Add($"{m.Match.FrameID}:Score {n.AddScore}");
+        });
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-60, false)]
+    public void ASwipeBecomesAShotWithFourDrawsInOrder(short upX, bool made)
+    {
+        using var m = new ShotMatch(seed: 4242);
+        List<string> seen = Record(m);
+        var draws = new Draws();
+        m.Match.Random.tracer = draws;
+        var expected = new IM.Random(m.Match.Random._curState);
+
+        m.Step(ShotMatch.Down(10, 20), ShotMatch.Up((short)(10 + upX), 220));
+        Assert.Equal("Shoot", m.State);
+        Assert.False(m.Shooter.CanGetDispatcher);
+        Assert.Equal(1, draws.Count);
+        m.Steps(20);
+
+        _ = expected.value;
+        int success = new[] { 1, 3 }[expected.Range(0, 2)];
+        int fail = new[] { 2, 4 }[expected.Range(0, 2)];
+        _ = expected.value;
+        Assert.Equal(4, draws.Count);
+        Assert.Equal(expected._curState, m.Match.Random._curState);
+        // From the court's centre the shot is beyond the middle area.
+        Assert.Equal(SkillResult.Shoot3Point, m.Shooter.Skill.Result);
+        string shot = Assert.Single(seen, s => s.Contains("Shoot"));
+        Assert.EndsWith($"Shoot {(made ? success : fail)} {(made ? 2 : 1)}", shot);
+        Assert.Null(m.Shooter.Ball);
+
+        m.Steps(20);
+        Assert.Contains(seen, s => s.EndsWith(made ? ":Goal" : ":NoGoal"));
+        Assert.Equal(4, draws.Count);
+    }
+
+    [Fact]
+    public void AShotWithoutABallDoesNothingAtTheRelease()
+    {
+        using var m = new ShotMatch();
+        List<string> seen = Record(m);
+        m.Step(ShotMatch.Down(0, 0), ShotMatch.Up(0, 200));
+        m.Shooter.ReleaseBall();
+        int state = m.Match.Random._curState;
+        m.Steps(20);
+        Assert.Equal(state, m.Match.Random._curState);
+        Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void TheMeterGradesTheReleaseAndDrawsNothing()
+    {
+        using var m = new ShotMatch();
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        int state = m.Match.Random._curState;
+        var stops = new List<ShootOpportunity>();
+        meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
+
+        meter.Begin(Number.one);
+        Assert.False(meter.Valid);
+        meter.Update(Number.one);
+        meter.Stop();
+        Assert.Empty(stops);
+
+        meter.Enabled = true;
+        Assert.Equal([Number.Parse("0.4"), Number.Parse("0.6"), Number.one], meter.Sections);
+        meter.Begin(Number.one);
+        Assert.True(meter.Valid && meter.Running);
+        var grades = new List<ShootOpportunity>();
+        Number previous = Number.zero;
+        foreach (string ratio in (string[])["0.39", "0.4", "0.6", "1.5"])
+        {
+            meter.Update(Number.Parse(ratio) - previous);
+            previous = Number.Parse(ratio);
+            grades.Add(meter.Opportunity);
+        }
+        Assert.Equal([ShootOpportunity.Normal, ShootOpportunity.Perfect, ShootOpportunity.Normal, ShootOpportunity.Normal], grades);
+        // Full at 1: stopped without an event.
+        Assert.Equal((Number.one, false), (meter.Ratio, meter.Running));
+        Assert.Empty(stops);
+
+        meter.Begin(Number.zero);
+        meter.Update(Number.Parse("0.1"));
+        Assert.Equal([ShootOpportunity.None], stops);
+        Assert.Equal(state, m.Match.Random._curState);
+    }
+
+    [Theory]
+    [InlineData("0.39", ShootOpportunity.Normal)]
+    [InlineData("0.4", ShootOpportunity.Perfect)]
+    [InlineData("0.59", ShootOpportunity.Perfect)]
+    [InlineData("0.6", ShootOpportunity.Normal)]
+    public void ThePerfectBandIncludesItsLowBoundOnly(string ratio, ShootOpportunity grade)
+    {
+        using var m = new ShotMatch();
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        meter.Enabled = true;
+        Assert.Equal(grade, meter.Grade(Number.Parse(ratio)));
+    }
+
+    [Fact]
+    public void AnEnabledMeterFillsFromBeginShootToTheRelease()
+    {
+        using var m = new ShotMatch(seed: 4242);
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        meter.Enabled = true;
+        var stops = new List<ShootOpportunity>();
+        meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
+        var draws = new Draws();
+        m.Match.Random.tracer = draws;
+
+        m.Step(ShotMatch.Down(10, 20), ShotMatch.Up(10, 220));
+        m.Steps(8);
+        Assert.True(meter.Running && meter.Valid);
+        Assert.Equal(Number.Parse("0.3"), meter.TotalSeconds, (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
+        m.Steps(12);
+        // Full in the step of the release: it stops without an event, and the ball finds it stopped.
+        Assert.Equal((Number.one, false, ShootOpportunity.Normal), (meter.Ratio, meter.Running, meter.Opportunity));
+        Assert.Empty(stops);
+        Assert.Equal(4, draws.Count);
+        m.Steps(20);
+        Assert.False(meter.Valid);
+        Assert.Equal(ShootOpportunity.None, meter.Opportunity);
+    }
+}
