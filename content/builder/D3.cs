@@ -34,7 +34,8 @@ internal readonly record struct D3(double X, double Y, double Z)
 
     public Vector3 ToVector3() => new(Fixed.Of(X), Fixed.Of(Y), Fixed.Of(Z));
 
-    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F3}, {1:F3}, {2:F3})", X, Y, Z);
+    public override string ToString() =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F3}, {1:F3}, {2:F3})", X, Y, Z);
 }
 
 internal static class Fixed

@@ -87,7 +87,8 @@ public static class DefaultContent
             var pos = new Vector3(row.Player1x, Number.zero, row.Player1y);
             int sector = data.CalcSectorIndex(pos);
             if (sector != row.PointID)
-                throw new InvalidOperationException(string.Format("InputDrag row {0}: point {1} stands in sector {2}.", row.ID, row.PointID, sector));
+                throw new InvalidOperationException(
+                    string.Format("InputDrag row {0}: point {1} stands in sector {2}.", row.ID, row.PointID, sector));
             if (!bySector.TryAdd(sector, pos))
                 throw new InvalidOperationException(string.Format("InputDrag row {0}: sector {1} has two spots.", row.ID, sector));
         }

@@ -63,7 +63,7 @@ internal static class Hoop
     public static readonly double BallRadius = CurveCalcTools.BALL_RADIUS;
     public static readonly double BoardZ = Court.BOARD_Z;
 
-    /// <summary>Flights fall with the solution's gravity factor, as loose balls do, so a ball leaving a flight keeps its arc.</summary>
+    /// <summary>Flights fall with the solutions' gravity factor, as loose balls do, so a ball leaving a flight keeps its arc.</summary>
     public static readonly double Gravity = -Vector3.gravity.Y * new InitParameters().GFixed;
 
     public const double RIM_TUBE = 0.01;
@@ -79,7 +79,7 @@ internal static class Hoop
 
     private const double SEARCH_STEP = 0.001;
 
-    /// <summary>Clearance between ball and rim (negative when they overlap), and the normal from the ring to the ball centre.</summary>
+    /// <summary>Clearance between ball and rim (negative when they overlap), and the normal from ring to ball centre.</summary>
     public static double RimGap(D3 ball, out D3 normal)
     {
         D3 flat = (ball - Rim).Flat;

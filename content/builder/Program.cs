@@ -19,7 +19,8 @@ try
     Console.WriteLine("wrote {0} files to {1}", files.Count, Path.GetFullPath(outDir));
     return 0;
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or IM.Config.ConfigReadException)
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException
+                               or IM.Config.ConfigReadException)
 {
     Console.Error.WriteLine("content build failed: {0}", e.Message);
     return 1;

@@ -8,7 +8,8 @@ namespace ContentBuilder;
 /// the rim, higher from further out so that a well-aimed ball still drops cleanly through the ring; where it meets
 /// rim or board it bounces (<see cref="Hoop"/>). Each kind of flight is aimed at the point where it should meet
 /// the hoop and tried with a few points, arc heights and bounce angles in a fixed order; the first one whose whole
-/// path the model confirms is taken, so a kind that the geometry rules out from a spot fails the build.
+/// path the model confirms is taken, so a kind that the geometry rules out from a spot fails the build. Close to
+/// the basket a bank shot has to be flat, rising less than 1 m above the rim.
 /// </summary>
 internal sealed class SectorShots
 {
@@ -62,9 +63,11 @@ internal sealed class SectorShots
     private static readonly double[] BOARD_HEIGHTS = [0.35, 0.45, 0.25, 0.55, 0.65, 0.18];
     // How much faster upwards than a bank shot, how far to the side of its point and how much higher a ball meets
     // the board to come off it onto the rim.
-    private static readonly double[] BOARD_PUSHES = [0.4, 0.7, 1.0, 1.3, 1.6, 2.0, -0.4];
-    private static readonly double[] BOARD_ASIDE = [0, 0.12, -0.12, 0.24, -0.24, 0.35, -0.35];
-    private static readonly double[] BOARD_RAISES = [0, 0.15, 0.3];
+    private static readonly double[] BOARD_PUSHES = [0.4, 0.7, 1.0, 1.3, 1.6, 2.0, -0.4, -0.8, -1.2];
+    private static readonly double[] BOARD_ASIDE = [0, 0.12, -0.12, 0.24, -0.24, 0.35, -0.35, 0.45, -0.45];
+    private static readonly double[] BOARD_RAISES = [0, 0.15, 0.3, -0.1, 0.45];
+    // A bank shot a little to the side of the plain one, where the ball cannot fall in off board and rim.
+    private static readonly double[] BANK_ASIDE = [0.08, -0.08, 0.05, -0.05, 0.03, -0.03];
 
     private static readonly D3 BOARD_NORMAL = new(0, 0, -1);
 
@@ -98,14 +101,19 @@ internal sealed class SectorShots
         IEnumerable<ShootSolution?> candidates = shot switch
         {
             Shot.Swish => mApexes.Select(Swish),
-            Shot.Bank => BankShots().Select(Bank),
+            Shot.Bank => BankShots().Select(bank => Bank(bank, shot)),
             Shot.FrontRimIn => RimIn(shot, [Ring(-1, 0), Ring(-0.95, 0.31), Ring(-0.95, -0.31)]),
-            Shot.BoardRimIn => BoardThenRim(shot),
+            // Straight out from the basket and far, a ball off the board comes off too fast to fall in off the
+            // rim; there it is a bank shot to one side of the plain one.
+            Shot.BoardRimIn => BoardThenRim(shot).Concat(
+                from bank in BankShots()
+                from aside in BANK_ASIDE
+                select BoardHit(bank.Height, bank.ArrivalVy, aside) is Hit hit ? Bank(bank with { Hit = hit }, shot) : null),
             Shot.RollIn => Roll(shot, [Ring(-0.6, 0.8), Ring(-0.6, -0.8), Ring(-0.8, 0.6), Ring(-0.8, -0.6)]),
             Shot.FrontRimOut => RimOut(shot, [Ring(-1, 0)], outside: true, FRONT_OUT_TILTS),
             Shot.BackRimOut => RimOut(shot, [Ring(0.8, 0.6), Ring(0.8, -0.6), Ring(1, 0)], outside: false, BACK_OUT_TILTS),
-            Shot.LeftRimOut => RimOut(shot, [Ring(0, 1), Ring(-0.5, 0.87), Ring(-0.8, 0.6), Ring(-0.95, 0.31), Ring(-0.99, 0.15)], outside: true, SIDE_OUT_TILTS),
-            Shot.RightRimOut => RimOut(shot, [Ring(0, -1), Ring(-0.5, -0.87), Ring(-0.8, -0.6), Ring(-0.95, -0.31), Ring(-0.99, -0.15)], outside: true, SIDE_OUT_TILTS),
+            Shot.LeftRimOut => RimOut(shot, SidePoints(1), outside: true, SIDE_OUT_TILTS),
+            Shot.RightRimOut => RimOut(shot, SidePoints(-1), outside: true, SIDE_OUT_TILTS),
             Shot.BoardRimOut => BoardThenRim(shot),
             Shot.RollOut => Roll(shot, [Ring(-0.8, -0.6), Ring(-0.95, -0.31), Ring(-0.8, 0.6), Ring(-0.95, 0.31)]),
             _ => throw new ArgumentOutOfRangeException(nameof(shot), shot, null),
@@ -120,6 +128,13 @@ internal sealed class SectorShots
     /// <summary>A point of the ring by its direction from the rim centre: towards the basket and to the shooter's left.</summary>
     private D3 Ring(double ahead, double left) => (mAhead * ahead + mLeft * left).Normalized;
 
+    /// <summary>
+    /// Points on one side of the ring (1 left, -1 right), from the side itself towards the front: from near the
+    /// baseline one side of the ring lies next to the board, and a ball knocked off it must clear the board.
+    /// </summary>
+    private D3[] SidePoints(double side) =>
+        [Ring(0, side), Ring(-0.5, 0.87 * side), Ring(-0.8, 0.6 * side), Ring(-0.95, 0.31 * side), Ring(-0.99, 0.15 * side)];
+
     // ---- the kinds ----
 
     private ShootSolution? Swish(double apex)
@@ -132,20 +147,22 @@ internal sealed class SectorShots
         return f.Finish(Shot.Swish, made: true, clean: true, bounceIn: false, hitBoard: false, IntoNet(f.EndVelocity));
     }
 
-    private ShootSolution? Bank(BankShot bank)
+    private ShootSolution? Bank(BankShot bank, Shot shot)
     {
         var f = new FlightBuilder(mRelease);
         f.Fly(bank.Hit.Arc.Velocity, bank.Hit.Time);
         if (!DropIn(f, bank.Hit.Out)) return null;
-        return f.Finish(Shot.Bank, made: true, clean: false, bounceIn: false, hitBoard: true, IntoNet(f.EndVelocity));
+        return f.Finish(shot, made: true, clean: false, bounceIn: false, hitBoard: true, IntoNet(f.EndVelocity));
     }
 
-    /// <summary>Off the outside of the rim at its front, softly (a made ball rarely bounces high), dropping through the centre.</summary>
+    /// <summary>Off the outside of the rim at its front, softly (a made ball seldom bounces high), and down through the ring.</summary>
     private IEnumerable<ShootSolution?> RimIn(Shot shot, D3[] points) =>
         from radial in points
         from apex in mApexes
         let tilt = SolveTilt(radial, apex)
-        select tilt is double t && RimHit(radial, outside: true, t, apex, Hoop.SOFT_RIM_RESTITUTION) is Hit hit ? RimIn(shot, hit) : null;
+        select tilt is double t && RimHit(radial, outside: true, t, apex, Hoop.SOFT_RIM_RESTITUTION) is Hit hit
+            ? RimIn(shot, hit)
+            : null;
 
     private ShootSolution? RimIn(Shot shot, Hit hit)
     {
@@ -168,12 +185,15 @@ internal sealed class SectorShots
         from raise in BOARD_RAISES
         from aside in BOARD_ASIDE
         from push in BOARD_PUSHES
-        select BoardThenRim(shot, bank.Height + raise, bank.ArrivalVy + push, aside);
+        select BoardThenRim(shot, bank, bank.Height + raise, bank.ArrivalVy + push, aside);
 
-    private ShootSolution? BoardThenRim(Shot shot, double height, double arrivalVy, double aside)
+    private ShootSolution? BoardThenRim(Shot shot, BankShot bank, double height, double arrivalVy, double aside)
     {
         if (height > Hoop.BOARD_TOP - Hoop.BallRadius || BoardHit(height, arrivalVy, aside) is not Hit board) return null;
-        if (board.Arc.ApexY > Hoop.Rim.Y + MAX_RISE || board.Arc.Velocity.Length > MAX_SPEED) return null;
+        // No flatter than the bank shot itself (flat only close by), no higher and no harder than a jump shot goes.
+        double apex = board.Arc.ApexY;
+        if (apex < SMath.Min(mApexes.Min(), bank.Hit.Arc.ApexY) || apex > Hoop.Rim.Y + MAX_RISE) return null;
+        if (board.Arc.Velocity.Length > MAX_SPEED) return null;
         var f = new FlightBuilder(mRelease);
         f.Fly(board.Arc.Velocity, board.Time);
         var off = new Arc(f.End, board.Out);
@@ -182,8 +202,9 @@ internal sealed class SectorShots
         D3 velocity = off.VelocityAt(rim.Time);
         if (velocity.Dot(rim.Normal) >= 0) return null;
         f.Fly(board.Out, rim.Time);
-        D3 bounce = Hoop.Bounce(velocity, rim.Normal, Hoop.RIM_RESTITUTION);
-        if (shot == Shot.BoardRimIn)
+        bool made = shot == Shot.BoardRimIn;
+        D3 bounce = Hoop.Bounce(velocity, rim.Normal, made ? Hoop.SOFT_RIM_RESTITUTION : Hoop.RIM_RESTITUTION);
+        if (made)
         {
             if (!DropIn(f, bounce)) return null;
             return f.Finish(shot, made: true, clean: false, bounceIn: true, hitBoard: true, IntoNet(f.EndVelocity));
@@ -230,7 +251,7 @@ internal sealed class SectorShots
     // ---- contacts ----
 
     /// <summary>An aimed first contact: the arc to it, when it is reached, and the velocity after the bounce.</summary>
-    internal readonly record struct Hit(Arc Arc, double Time, D3 Out);
+    private readonly record struct Hit(Arc Arc, double Time, D3 Out);
 
     /// <summary>
     /// The ball meeting the ring at its point along radial, from outside or inside, with the contact normal tilted
@@ -251,7 +272,7 @@ internal sealed class SectorShots
     }
 
     /// <summary>The ball meeting the board face at the given height and vertical speed.</summary>
-    internal Hit? BoardHit(double height, double arrivalVy, double aside = 0) =>
+    private Hit? BoardHit(double height, double arrivalVy, double aside = 0) =>
         Aimed(Arc.Arriving(mRelease, BoardContact(height) + new D3(aside, 0, 0), arrivalVy, out double time), time,
             Surface.Board, BOARD_NORMAL, Hoop.BOARD_RESTITUTION);
 
@@ -279,13 +300,13 @@ internal sealed class SectorShots
         return new Hit(arc, time, Hoop.Bounce(velocity, normal, restitution));
     }
 
-    internal readonly record struct BankShot(double Height, double ArrivalVy, Hit Hit);
+    private readonly record struct BankShot(double Height, double ArrivalVy, Hit Hit);
 
     /// <summary>
     /// Shots that come off the board down through the rim centre, at a few board heights: those whose arc tops
     /// out 1 to 2 m above the rim first; close to the basket, where only a flat shot can bank, the flatter ones.
     /// </summary>
-    internal IEnumerable<BankShot> BankShots()
+    private IEnumerable<BankShot> BankShots()
     {
         var shots = new List<BankShot>();
         foreach (double above in BOARD_HEIGHTS)
@@ -310,7 +331,7 @@ internal sealed class SectorShots
             return new Arc(ball, off).At(over).Y - Hoop.Rim.Y;
         });
 
-    /// <summary>The tilt at which a soft bounce off the outside of the rim comes down through the rim plane level with the centre.</summary>
+    /// <summary>The tilt at which a soft bounce off the outside of the rim comes down level with the rim centre.</summary>
     private double? SolveTilt(D3 radial, double apex) =>
         Bisect(0, 3, 0, tilt =>
         {
@@ -329,8 +350,10 @@ internal sealed class SectorShots
         double end = arc.TimeDownTo(Hoop.Rim.Y - DEPTH);
         if (double.IsNaN(end) || end < MIN_PIECE) return false;
         if (Hoop.FirstContact(arc, AFTER_BOUNCE, end).Surface != Surface.None) return false;
-        // A roll that spiralled in has already passed the ring.
-        if (arc.Start.Y > Hoop.Rim.Y && !(Hoop.RingCrossing(arc) < Hoop.RimRadius - INSIDE_MARGIN)) return false;
+        // From above the rim the ball comes down through the ring; from below it (a roll that spiralled in, a
+        // touch low on the rim) it is inside the ring already.
+        double inside = arc.Start.Y > Hoop.Rim.Y ? Hoop.RingCrossing(arc) : (arc.Start - Hoop.Rim).Flat.Length;
+        if (!(inside < Hoop.RimRadius - INSIDE_MARGIN)) return false;
         f.Fly(velocity, end);
         return true;
     }

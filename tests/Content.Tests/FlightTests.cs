@@ -116,7 +116,8 @@ public sealed class FlightTests(ContentFixture content)
             Assert.InRange((double)s.Time, 0.6, 3.0);
             // The arc tops out 1 to 2 m above the rim; only a shot off the board from close by is flatter.
             double rise = (double)((ParaCurve)s.CurveList[0]).HighestPosition.Y - RIM_Y;
-            Assert.InRange(rise, s.InitParams.IsHitBoard ? 0.3 : 1.0 - 1e-4, 2.0 + 1e-4);
+            bool closeBank = s.InitParams.IsHitBoard && Flat(s.InitPos.X, s.InitPos.Z) < 5;
+            Assert.InRange(rise, closeBank ? 0.3 : 1.0 - 1e-4, 2.0 + 1e-4);
             Assert.True(s.MaxHeight <= Court.RIM_CENTER.Y + new Number(2) + Number.epsilon * 20, $"{name} tops out at {s.MaxHeight}");
 
             // No contact speeds the ball up (leaving a roll round the rim, the ball keeps its speed).
