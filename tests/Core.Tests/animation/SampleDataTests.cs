@@ -122,6 +122,18 @@ public sealed class SampleDataTests
             Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerDef.WriteNumber(Number.zero)))));
     }
 
+    [Theory]
+    [InlineData(2, 64, "exceeds the limit of 2")]
+    [InlineData(1000, 5, "deeper than the limit of 5")]
+    public void PairsAndMapsKeepToTheReadersLimits(int maxArray, int maxDepth, string message)
+    {
+        var limits = new DataResourceLimits { MaxArrayLength = maxArray, MaxDepth = maxDepth };
+        var error = Assert.Throws<DataResourceException>(
+            () => Utils.CreateDataResource<SampleData.Clip>(ThreeFrames().Write(), "Sample/sd.three", SampleData.DataTypes, limits));
+        Assert.Contains(message, error.Message);
+        Assert.Equal("Sample/sd.three", error.FileName);
+    }
+
     private static string Read(NrbfObject graph) =>
         Assert.Throws<DataResourceException>(() => new SampleData().ParseFile("x", NrbfWriter.Write(graph))).Message;
 
