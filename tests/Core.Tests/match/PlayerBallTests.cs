@@ -109,6 +109,8 @@ public sealed class PlayerBallTests
         public List<string> Reports { get; } = new();
         public IObservable<Event> Subject { get; } = new System.Reactive.Subjects.Subject<Event>();
         public Number GetAddAttr(Player player, int attrType) => Number.zero;
+        public void Add(int buffID) { }
+        public IEnumerable<int> GetTriggers() => [];
         public void Update(Number deltaTime, bool matchTimePaused) { }
         public void ChanceBallChange(Player player, bool isActive) { }
         public void DoubleBuffChange(Player player, bool isActive) => Reports.Add("Double " + isActive);
