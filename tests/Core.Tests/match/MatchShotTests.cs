@@ -106,7 +106,7 @@ public sealed class MatchShotTests
             match.Update(null);
             foreach (Player player in match.Players)
             {
-                if (player.WithBall && step % 40 == player.Index * 20)
+                if (player.WithBall && !player.ActionRestriction.Contains(ActionRestriction.Disabled) && step % 40 == player.Index * 20)
                 {
                     player.CastSkill(new ClientInput(DragInputType.Down, 5, 5), InterruptMode.Try, true, null);
                     Shoot(player, match.Random.value < Number.half);
