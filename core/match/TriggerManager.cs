@@ -100,21 +100,22 @@ public sealed class TriggerManager : ITriggerManager
     /// A fresh list each call: a handler that fires re-entrantly on this manager gets its own list instead of
     /// rebuilding the one a running loop walks.
     /// </summary>
-    public List<TriggerInstance> Instances(TriggerEventType evtType)
+    public IReadOnlyList<TriggerInstance> Instances(TriggerEventType evtType)
     {
-        var result = new List<TriggerInstance>();
+        List<TriggerInstance>? result = null;
         if (mTriggers.TryGetValue(evtType, out List<TriggerInstance>? own))
-            result.AddRange(own);
-        if (mPlayer.BuffManager != null)
+            result = new List<TriggerInstance>(own);
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs != null && buffs is not BuffManager { Buffs.Count: 0 })
         {
-            foreach (int id in mPlayer.BuffManager.GetTriggers())
+            foreach (int id in buffs.GetTriggers())
             {
                 TriggerInstance? dyn = GetDynInstance(id);
                 if (dyn != null && dyn.Data.Event.Type == evtType)
-                    result.Add(dyn);
+                    (result ??= new List<TriggerInstance>()).Add(dyn);
             }
         }
-        return result;
+        return result ?? (IReadOnlyList<TriggerInstance>)[];
     }
 
     public TriggerInstance? GetDynInstance(int id)

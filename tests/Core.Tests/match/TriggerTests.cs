@@ -164,7 +164,7 @@ public sealed class TriggerTests
     {
         using var s = new Setup();
         TriggerManager manager = s.Manager(0, 6, 2);
-        List<TriggerInstance> outer = manager.Instances(TriggerEventType.Goal);
+        IReadOnlyList<TriggerInstance> outer = manager.Instances(TriggerEventType.Goal);
         Assert.NotSame(outer, manager.Instances(TriggerEventType.Goal));
         // The first trigger's event raises a second goal while the outer loop runs: both loops try both triggers.
         int dunks = 0;
