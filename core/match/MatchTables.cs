@@ -24,6 +24,7 @@ public sealed class MatchTables
     public ShootSolutionDataConfig? ShootSolution { get; init; }
     public BuffConfig? Buff { get; init; }
     public MatchTriggerConfig? MatchTrigger { get; init; }
+    public MatchShowConfig? MatchShow { get; init; }
 
     /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
     public static MatchTables FromConfigManager()
@@ -50,6 +51,7 @@ public sealed class MatchTables
             ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
             Buff = manager.GetConfig<BuffConfig>(),
             MatchTrigger = manager.GetConfig<MatchTriggerConfig>(),
+            MatchShow = manager.GetConfig<MatchShowConfig>(),
         };
     }
 
