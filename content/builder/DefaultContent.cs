@@ -1,0 +1,110 @@
+using System.Reflection;
+using System.Text;
+using IM;
+using IM.Config;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The default content pack: the hand-written tables of content/data, copied as they are, and the shot-solution
+/// directory the model computes from the spots of the drag table. The same bytes on every run.
+/// </summary>
+public static class DefaultContent
+{
+    /// <summary>The ground the default spots belong to.</summary>
+    public const int GROUND = 1;
+
+    private const string DATA_PREFIX = "data/";
+
+    /// <summary>content/out/ of the source tree this builder was compiled from.</summary>
+    public static string DefaultOutDir =>
+        typeof(DefaultContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "DefaultOutDir").Value!;
+
+    /// <summary>The hand-written table files, by file name, in ordinal order.</summary>
+    public static IReadOnlyList<(string Name, byte[] Bytes)> Tables()
+    {
+        Assembly assembly = typeof(DefaultContent).Assembly;
+        var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(DATA_PREFIX, StringComparison.Ordinal)).ToList();
+        names.Sort(StringComparer.Ordinal);
+        var tables = new List<(string, byte[])>(names.Count);
+        foreach (string name in names)
+        {
+            using Stream stream = assembly.GetManifestResourceStream(name)!;
+            using var buffer = new MemoryStream();
+            stream.CopyTo(buffer);
+            tables.Add((name[DATA_PREFIX.Length..], buffer.ToArray()));
+        }
+        return tables;
+    }
+
+    /// <summary>
+    /// Writes the pack into outDir (created when missing) and returns the paths written, relative to it. Any other
+    /// file in its solution directory is removed, so that the directory holds this set only.
+    /// </summary>
+    public static IReadOnlyList<string> Build(string outDir)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(outDir);
+        var written = new List<string>();
+        Directory.CreateDirectory(outDir);
+        InputDragConfig? spots = null;
+        foreach (var (name, bytes) in Tables())
+        {
+            Write(outDir, name, bytes, written);
+            if (Path.GetFileNameWithoutExtension(name) == InputDragConfig.__config_file_name)
+            {
+                spots = new InputDragConfig();
+                spots.ParseConfigure(Encoding.UTF8.GetString(bytes));
+            }
+        }
+        if (spots == null) throw new InvalidOperationException("The content has no InputDrag table.");
+
+        string dir = Path.Combine(outDir, Solutions.DIRECTORY);
+        Directory.CreateDirectory(dir);
+        Write(outDir, SolutionPath(Solutions.SOLUTION_SET), Solutions.GridBytes(), written);
+        foreach (var (sector, spot) in SpotsBySector(spots))
+            Write(outDir, SolutionPath(Solutions.SectorFile(sector)), Solutions.GroupBytes(sector, spot), written);
+
+        // The loader reads every file of the directory as a sector.
+        foreach (string stale in Directory.GetFiles(dir))
+        {
+            if (!written.Contains(Solutions.DIRECTORY + "/" + Path.GetFileName(stale))) File.Delete(stale);
+        }
+        return written;
+    }
+
+    /// <summary>
+    /// The spot of every sector, in sector order. Each sector of the grid needs one, and a spot's point id must be
+    /// the sector of its own position: the shooting rules find a shooter's spot by that sector.
+    /// </summary>
+    internal static List<(int Sector, Vector3 Spot)> SpotsBySector(InputDragConfig spots)
+    {
+        var data = new ShootSolutionData { SolutionSet = Solutions.Grid() };
+        var bySector = new SortedDictionary<int, Vector3>();
+        foreach (InputDrag row in spots.Rows)
+        {
+            if (row.AreaID != GROUND) continue;
+            var pos = new Vector3(row.Player1x, Number.zero, row.Player1y);
+            int sector = data.CalcSectorIndex(pos);
+            if (sector != row.PointID)
+                throw new InvalidOperationException(
+                    string.Format("InputDrag row {0}: point {1} stands in sector {2}.", row.ID, row.PointID, sector));
+            if (!bySector.TryAdd(sector, pos))
+                throw new InvalidOperationException(string.Format("InputDrag row {0}: sector {1} has two spots.", row.ID, sector));
+        }
+        for (int s = 0; s < Solutions.SectorCount; s++)
+        {
+            if (!bySector.ContainsKey(s))
+                throw new InvalidOperationException(string.Format("InputDrag: sector {0} has no spot.", s));
+        }
+        return bySector.Select(p => (p.Key, p.Value)).ToList();
+    }
+
+    private static string SolutionPath(string name) => Solutions.DIRECTORY + "/" + name + Solutions.EXTENSION;
+
+    private static void Write(string outDir, string relative, byte[] bytes, List<string> written)
+    {
+        File.WriteAllBytes(Path.Combine(outDir, relative), bytes);
+        written.Add(relative);
+    }
+}
