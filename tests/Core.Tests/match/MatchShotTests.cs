@@ -59,8 +59,11 @@ public sealed class MatchShotTests
         RxAdaptation.Subscribe<NotifyScoreEvent>(match.StateMachine.Subject, e => scores.Add(e.AddScore));
         home.CanGetDispatcher = false;
         Shoot(home, true);
+        using var log = new LogCapture();
         for (int i = 0; i < 60 && home.Ball == null; i++)
             match.Update(null);
+        // These tables have no drag-area rows: the goal counts and the shot's tip id is 0.
+        Assert.Contains(log.Errors, e => e.EndsWith("Shot of (0|H|1000) has no drag-area row 0"));
         // A swish with no hollow bonus in these records: 2 points.
         Assert.Equal([2], scores);
         Assert.Equal(2, home.Team.Score);
