@@ -263,3 +263,49 @@ public partial class MatchStateResult
         Match.End();
     }
 }
+
+public partial class MatchStateOpening
+{
+    private Number mDuration;
+    private Number mFtime;
+
+    /// <summary>The opening show's length comes from the match-show table's first opening show.</summary>
+    public override void OnEnter(MatchStateType lastState)
+    {
+        ShowInfo? show = null;
+        try
+        {
+            show = Match.Tables.MatchShow?.GetShowInfo(ShowType.Opening, 1);
+        }
+        catch (KeyNotFoundException e)
+        {
+            Match.Logger.Error(e.Message);
+        }
+        if (show == null)
+            Match.Logger.Error("No opening show; the opening ends at once");
+        mDuration = show?.Duration ?? Number.zero;
+        mFtime = Number.zero;
+        Match.Timer.Paused = true;
+        Match.StartCoroutine(OpeningTask());
+    }
+
+    public override void Update(Number deltaTime)
+    {
+        mFtime += deltaTime;
+        if (mFtime >= mDuration)
+            Match.StateMachine.SetState(MatchStateType.Tipoff);
+    }
+
+    /// <summary>Runs to its end even after the state has been left.</summary>
+    private System.Collections.IEnumerator OpeningTask()
+    {
+        if (Match.Balls.Count > 0)
+            Match.Balls[0].Lose(null, new Vector3(Number.zero, Number.zero, new Number(10)), Vector3.zero, LoseReason.None, LoseType.Lose, false);
+        yield return null;
+        for (int i = 0; i < Match.Players.Count; i++)
+            yield return null;
+        DisablePlayersAction();
+        while (!CheckPlayerSkill())
+            yield return null;
+    }
+}

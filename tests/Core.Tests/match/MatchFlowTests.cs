@@ -105,4 +105,23 @@ public sealed class MatchFlowTests
         Assert.Equal(MatchStateType.Wait2OverTime, flow.States[2].State);
         Assert.True(flow.States[2].Step > 150 + 90 * 30 + 2);
     }
+
+    [Theory]
+    [InlineData("1", 30)]
+    [InlineData("0", 1)]
+    public void TheOpeningShowLeadsToTheTipoffAndItsTaskStillDisablesThePlayers(string duration, int tipoffStep)
+    {
+        string show = "<MatchShow><Opening><Id>1</Id><Track>t</Track><Duration>" + duration + "</Duration></Opening>" +
+                      "<Replay><Duration>6</Duration><ScoreLimit>1</ScoreLimit><CamGroup/><ReplayCams/><ReplayCamsLinkUp/>" +
+                      "<BulletTime><Duration>1</Duration><Speed>1</Speed></BulletTime><ConditionScore/></Replay></MatchShow>";
+        using var scope = new MatchScope(new TableSet { MatchShow = show });
+        Match match = scope.Duel(MatchType.Practice);
+        var flow = new Flow(match);
+        match.Begin();
+        Assert.Equal(MatchStateType.Opening, match.StateMachine.CurState);
+        flow.Run(match, 40);
+        Assert.Equal(tipoffStep, flow.StepOf(MatchStateType.Tipoff));
+        // With a show shorter than the task's first stages, the task disables the players after the tip-off enabled them.
+        Assert.Equal(duration == "0", match.Players[0]!.ActionRestriction.Contains(ActionRestriction.Disabled));
+    }
 }

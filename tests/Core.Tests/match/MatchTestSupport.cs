@@ -93,6 +93,9 @@ public sealed class TableSet
     /// <summary>Shot solutions for the match; none by default.</summary>
     public ShootSolutionDataConfig? Solutions;
 
+    /// <summary>The match-show file; no table when null.</summary>
+    public string? MatchShow;
+
     /// <summary>Buff and match-trigger rows; no tables when null.</summary>
     public List<string>? Buffs;
     public List<string>? Triggers;
@@ -114,6 +117,7 @@ public sealed class TableSet
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
             ShootSolution = Solutions,
+            MatchShow = MatchShow == null ? null : Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
             Buff = Buffs == null ? null : Tables.Read<BuffConfig>("Buff", Buffs.ToArray()),
             MatchTrigger = Triggers == null ? null : Tables.Read<MatchTriggerConfig>("MatchTrigger", Triggers.ToArray()),
         };
