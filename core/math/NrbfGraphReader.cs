@@ -12,6 +12,24 @@ internal sealed class NrbfGraphReader
     private const string LIST_ITEMS = "_items";
     private const string LIST_SIZE = "_size";
     private const string LIST_VERSION = "_version";
+    internal const string PAIR_TYPE = "System.Collections.Generic.KeyValuePair`2";
+    internal const string PAIR_KEY = "key";
+    internal const string PAIR_VALUE = "value";
+    internal const string MAP_TYPE = "System.Collections.Generic.Dictionary`2";
+    internal const string MAP_VERSION = "Version";
+    internal const string MAP_COMPARER = "Comparer";
+    internal const string MAP_HASH_SIZE = "HashSize";
+    internal const string MAP_PAIRS = "KeyValuePairs";
+
+    // The comparers a map of integer or enumeration keys is written with; none of them carries members.
+    private static readonly string[] MAP_COMPARERS =
+    [
+        "System.Collections.Generic.GenericEqualityComparer`1",
+        "System.Collections.Generic.ObjectEqualityComparer`1",
+        "System.Collections.Generic.EnumEqualityComparer`1",
+    ];
+
+    private static readonly HashSet<string> PAIR_MEMBERS = new(StringComparer.Ordinal) { PAIR_KEY, PAIR_VALUE };
 
     // Shared records come back from the decoder as the same instance, so identity keys give shared objects.
     private readonly Dictionary<ClassRecord, object> mBuilt = new(ReferenceEqualityComparer.Instance);
@@ -118,11 +136,39 @@ internal sealed class NrbfGraphReader
     internal DataResourceException Error(string message, Exception? inner = null) => new(FileName, message, inner);
 
     /// <summary>Whether the record is a generic list, stored as its item array and count.</summary>
-    internal static bool IsList(ClassRecord record)
+    internal static bool IsList(ClassRecord record) => IsGeneric(record, LIST_TYPE);
+
+    /// <summary>Whether the record is of the given generic type definition.</summary>
+    internal static bool IsGeneric(ClassRecord record, string definition)
     {
         var typeName = record.TypeName;
         return typeName.IsConstructedGenericType
-            && string.Equals(typeName.GetGenericTypeDefinition().FullName, LIST_TYPE, StringComparison.Ordinal);
+            && string.Equals(typeName.GetGenericTypeDefinition().FullName, definition, StringComparison.Ordinal);
+    }
+
+    /// <summary>A pair is read through the member getters of its record: only "key" and "value" are allowed.</summary>
+    internal static DataResourceTypes.Entry PairEntry(ClassRecord record) =>
+        new(record.TypeName.FullName, PAIR_MEMBERS, _ => throw new InvalidOperationException("Pairs are read as views."));
+
+    internal void CheckMapMembers(ClassRecord map)
+    {
+        string name = map.TypeName.FullName;
+        foreach (string member in SortedMemberNames(map))
+        {
+            if (member is not (MAP_VERSION or MAP_COMPARER or MAP_HASH_SIZE or MAP_PAIRS))
+                throw Error($"member \"{member}\" of map \"{name}\" is not allowed.");
+        }
+        if (!map.HasMember(MAP_COMPARER))
+            return;
+        object? comparer = map.GetRawValue(MAP_COMPARER);
+        if (comparer is null)
+            return;
+        if (comparer is not ClassRecord record || record.MemberNames.Any()
+            || !Array.Exists(MAP_COMPARERS, c => IsGeneric(record, c)))
+        {
+            string found = comparer is ClassRecord r ? r.TypeName.FullName : comparer.GetType().Name;
+            throw Error($"comparer \"{found}\" of map \"{name}\" is not allowed.");
+        }
     }
 
     /// <summary>The item array and the count of a list record.</summary>

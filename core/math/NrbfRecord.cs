@@ -155,6 +155,71 @@ public sealed class NrbfRecord
         return result;
     }
 
+    /// <summary>
+    /// A pair (a KeyValuePair record) as a view whose members "key" and "value" are read with the getters above,
+    /// or null.
+    /// </summary>
+    public NrbfRecord? GetPair(string member) => Raw(member) switch
+    {
+        null => null,
+        ClassRecord record => Pair(member, record, mDepth + 1),
+        var other => throw Mismatch(member, other, "a pair"),
+    };
+
+    /// <summary>An array (or list) of pairs as views, or null; null items are refused.</summary>
+    public NrbfRecord[]? GetPairArray(string member)
+    {
+        if (Sequence(member, out ArrayRecord? array, out int count) is false)
+            return null;
+        return Pairs(member, Items(member, array), count, mDepth + 2);
+    }
+
+    /// <summary>
+    /// A map (a Dictionary record: version, comparer, hash size and its pairs) as its pairs in stored order, or
+    /// null. Only the default equality comparers are accepted; keys are not checked for repeats here.
+    /// </summary>
+    public NrbfRecord[]? GetMap(string member)
+    {
+        object? raw = Raw(member);
+        if (raw is null)
+            return null;
+        if (raw is not ClassRecord map || !NrbfGraphReader.IsGeneric(map, NrbfGraphReader.MAP_TYPE))
+            throw Mismatch(member, raw, "a map");
+        mReader.CheckDepth(mDepth + 1);
+        mReader.CheckMapMembers(map);
+        if (!map.HasMember(NrbfGraphReader.MAP_PAIRS))
+            return [];
+        object? pairs = Guard(member, () => map.GetRawValue(NrbfGraphReader.MAP_PAIRS));
+        if (pairs is null)
+            return [];
+        if (pairs is not ArrayRecord array || array.Rank != 1)
+            throw Mismatch(member, pairs, "a map's pair array");
+        mReader.CheckDepth(mDepth + 2);
+        int length = array.Lengths[0];
+        mReader.CheckLength(length);
+        return Pairs(member, Items(member, array), length, mDepth + 3);
+    }
+
+    private NrbfRecord[] Pairs(string member, SerializationRecord?[] items, int count, int depth)
+    {
+        var result = new NrbfRecord[count];
+        for (int i = 0; i < count; i++)
+        {
+            result[i] = items[i] is ClassRecord record
+                ? Pair(member, record, depth)
+                : throw Mismatch(member, items[i], "an array of non-null pairs");
+        }
+        return result;
+    }
+
+    private NrbfRecord Pair(string member, ClassRecord record, int depth)
+    {
+        if (!NrbfGraphReader.IsGeneric(record, NrbfGraphReader.PAIR_TYPE))
+            throw Mismatch(member, record, "a pair");
+        mReader.CheckDepth(depth);
+        return new NrbfRecord(mReader, record, NrbfGraphReader.PairEntry(record), depth);
+    }
+
     /// <summary>A load error naming the file, for faults a build function finds in the values themselves.</summary>
     public DataResourceException Error(string message) => mReader.Error($"class \"{ClassName}\": {message}");
 

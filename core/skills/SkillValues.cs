@@ -139,6 +139,10 @@ public struct Skill : IEquatable<Skill>
     public SkillResult Result;
     public SkillCancelType CancelType;
     public SkillCancelState CancelState;
+
+    /// <summary>The interruption window the skill was selected through; empty when none.</summary>
+    public InterruptableKeyEvent IntEvt;
+
     public InterruptMode InterruptMode;
     public bool InterruptionClosed;
     public bool IsUserInput;

@@ -1,0 +1,463 @@
+using System.Globalization;
+using Core;
+using static IM.AnimCtrlData;
+using AnimCondition = IM.AnimCtrlData.Condition;
+using PType = IM.AnimCtrlData.ParamType;
+
+namespace IM;
+
+/// <summary>The last started transition of a layer and its elapsed time in the transition's own unit.</summary>
+public struct TransitionInfo
+{
+    public Number Time;
+    public Transition? Data;
+
+    public TransitionInfo(Number time, Transition? data)
+    {
+        Time = time;
+        Data = data;
+    }
+
+    /// <summary>1 without a transition or for a zero duration, else the elapsed part clamped to [0, 1].</summary>
+    public readonly Number NormalizedTime =>
+        Data == null || Data.Duration.Raw == 0 ? Number.one : Math.Clamp01(Time / Data.Duration);
+}
+
+/// <summary>The states a layer's next transition may come from, each with the highest transition index it may use (exclusive).</summary>
+public readonly struct TransitionSource
+{
+    public readonly StateInfo First;
+    public readonly int FirstCap;
+    public readonly StateInfo Then;
+    public readonly int ThenCap;
+
+    public TransitionSource(StateInfo first, int firstCap, StateInfo then, int thenCap)
+    {
+        First = first;
+        FirstCap = firstCap;
+        Then = then;
+        ThenCap = thenCap;
+    }
+}
+
+/// <summary>
+/// One player's animator controller run in fixed point, so that every peer computes the same states, times and
+/// root motion bit for bit: parameters, the current and next state of every layer, running and forced
+/// transitions, root motion and target matching. State changes are reported to an <see cref="IBehaviour"/>.
+/// </summary>
+public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorSim
+{
+    public const int NO_CAP = int.MaxValue;
+
+    /// <summary>Receives the animator's state callbacks; the player state machine.</summary>
+    public interface IBehaviour
+    {
+        /// <summary>The user-data object to keep in the entering state's <see cref="StateInfo"/>.</summary>
+        object? PreStateEnter(State stateData);
+
+        void OnStateEnter(StateInfo stateInfo, int layer);
+        void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime);
+        void OnStateExit(StateInfo stateInfo, int layer);
+    }
+
+    /// <summary>What the animator needs of the player that owns it.</summary>
+    public interface IOwner
+    {
+        /// <summary>The identifier of the owner's loggers (the player's text).</summary>
+        string LogIdentifier { get; }
+
+        Logger.Formatter? LogFormatter { get; }
+        SampleManager SampleManager { get; }
+        Vector3 Position { get; set; }
+        Vector3 Forward { get; set; }
+
+        /// <summary>The position kept inside the court's restricted areas.</summary>
+        Vector3 Restrict(Vector3 position);
+
+        /// <summary>The facing target matching starts from: the orientation's direction while it turns, else the forward.</summary>
+        Vector3 MatchingForward { get; }
+
+        IClipOverrides ClipOverrides { get; }
+    }
+
+    public readonly IOwner Owner;
+    public IBehaviour? Behaviour;
+
+    /// <summary>Root-motion velocity of the last step in which layer 0's primary state was a skill state.</summary>
+    public Vector3 Velocity;
+
+    /// <summary>Kept for the player states; the animator itself never reads it.</summary>
+    public bool IsStill;
+
+    private readonly AnimCtrlData mData;
+    private readonly int mLayerCount;
+    private readonly StateInfo[] mCurrentStateInfo;
+    private readonly StateInfo[] mNextStateInfo;
+    private readonly TransitionInfo[] mTransitionInfo;
+    private readonly bool[] mInTransition;
+    private Transition? mForceTransition;
+    private readonly TargetMatching mTargetMatching;
+    private readonly RootMotion mRootMotion;
+    private readonly Dictionary<int, int> mIntParams = new();
+    private readonly Dictionary<int, Number> mFloatParams = new();
+    private readonly Dictionary<int, bool> mBoolParams = new();
+    private readonly List<int> mTriggerParams = new();
+    private readonly List<int> mConsumedTrigger = new();
+    private readonly Logger mLogger;
+
+    public AnimatorSim(IOwner owner, AnimCtrlData data)
+    {
+        Owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        mData = data ?? throw new ArgumentNullException(nameof(data));
+        mLayerCount = data.Layers.Length;
+        mCurrentStateInfo = new StateInfo[mLayerCount];
+        mNextStateInfo = new StateInfo[mLayerCount];
+        mTransitionInfo = new TransitionInfo[mLayerCount];
+        mInTransition = new bool[mLayerCount];
+
+        Logger rootMotionLogger = LogManager.CreateLogger("RootMotion", owner.LogIdentifier, owner.LogFormatter);
+        Logger matchTargetLogger = LogManager.CreateLogger("MatchTarget", owner.LogIdentifier, owner.LogFormatter);
+        mLogger = LogManager.CreateLogger("AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
+        mRootMotion = new RootMotion(owner.SampleManager, rootMotionLogger);
+        mTargetMatching = new TargetMatching(owner.SampleManager, matchTargetLogger);
+
+        foreach (Parameter parameter in data.Parameters)
+        {
+            switch (parameter.Type)
+            {
+                case PType.Float: mFloatParams[parameter.NameHash] = parameter.DefaultFloat; break;
+                case PType.Bool: mBoolParams[parameter.NameHash] = parameter.DefaultBool; break;
+                case PType.Int: mIntParams[parameter.NameHash] = parameter.DefaultInt; break;
+            }
+        }
+    }
+
+    public AnimCtrlData Data => mData;
+    public int LayerCount => mLayerCount;
+    public Logger Logger => mLogger;
+    public TargetMatching TargetMatching => mTargetMatching;
+    public RootMotion RootMotion => mRootMotion;
+
+    /// <summary>The transition that starts at the next step regardless of conditions, or none.</summary>
+    public Transition? ForceTransition => mForceTransition;
+
+    /// <summary>The set triggers in the order they were set.</summary>
+    public IReadOnlyList<int> Triggers => mTriggerParams;
+
+    /// <summary>Enters each layer's default state.</summary>
+    public void Initialize()
+    {
+        for (int layer = 0; layer < mLayerCount; layer++)
+        {
+            State state = mData.Layers[layer].StateMachine.DefaultState!;
+            object? userData = Behaviour?.PreStateEnter(state);
+            mCurrentStateInfo[layer] = new StateInfo(userData)
+            {
+                Data = state,
+                NormalizedTime = Number.zero,
+                Length = Owner.SampleManager.GetLength(state),
+            };
+            mNextStateInfo[layer] = default;
+            Behaviour?.OnStateEnter(mCurrentStateInfo[layer], layer);
+        }
+    }
+
+    /// <summary>One step: state times, running transitions, picks, consumed triggers, starts, root motion, matching.</summary>
+    public void Update(Number deltaTime)
+    {
+        for (int layer = 0; layer < mLayerCount; layer++)
+        {
+            UpdateSlot(ref mCurrentStateInfo[layer], layer, deltaTime);
+            UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+        }
+
+        for (int layer = 0; layer < mLayerCount; layer++)
+        {
+            if (InTransition(layer)) AdvanceTransition(deltaTime, layer);
+        }
+
+        var picked = new StaticArray<(Transition Transition, Number Exceed)>(0);
+        for (int layer = 0; layer < mLayerCount; layer++)
+        {
+            if (PickTransition(layer, deltaTime, out Transition? transition, out Number exceed)) picked.Add((transition!, exceed));
+        }
+
+        for (int i = 0; i < mConsumedTrigger.Count; i++) ResetTrigger(mConsumedTrigger[i]);
+        mConsumedTrigger.Clear();
+
+        if (mForceTransition != null)
+        {
+            // Cleared first: a transition forced from inside the start's callbacks waits for the next step.
+            Transition forced = mForceTransition;
+            mForceTransition = null;
+            StartTransition(forced, Number.zero);
+        }
+        else
+        {
+            for (int i = 0; i < picked.Length; i++) StartTransition(picked[i].Transition, picked[i].Exceed);
+        }
+
+        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one, deltaTime);
+
+        mTargetMatching.Update(deltaTime);
+        if (mTargetMatching.Velocity != Vector3.zero)
+            Owner.Position = Owner.Restrict(Owner.Position + mTargetMatching.Velocity * deltaTime);
+        if (mTargetMatching.AngularSpeed.Raw != 0)
+            Owner.Forward = Vector3.RotateAroundY(Owner.Forward, mTargetMatching.AngularSpeed * deltaTime);
+    }
+
+    public void OnDestroy()
+    {
+        mRootMotion.OnDestroy();
+        mTargetMatching.OnDestroy();
+        LogManager.RemoveLogger(mLogger);
+    }
+
+    private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
+    {
+        if (slot.Data == null) return;
+        slot.Length = Owner.SampleManager.GetLength(slot.Data);
+        slot.NormalizedTime += deltaTime / slot.Length;
+        Behaviour?.OnStateUpdate(slot, layer, deltaTime);
+    }
+
+    private void AdvanceTransition(Number deltaTime, int layer)
+    {
+        ref TransitionInfo info = ref mTransitionInfo[layer];
+        Transition transition = info.Data!;
+        info.Time += transition.HasFixedDuration ? deltaTime : deltaTime / mCurrentStateInfo[layer].Length;
+        if (info.Time < transition.Duration) return;
+
+        StateInfo left = mCurrentStateInfo[layer];
+        mCurrentStateInfo[layer] = mNextStateInfo[layer];
+        mNextStateInfo[layer] = default;
+        mInTransition[layer] = false;
+        Behaviour?.OnStateExit(left, layer);
+    }
+
+    /// <summary>
+    /// Where the layer's next transition may come from: the current state when idle, else by the running
+    /// transition's interruption source. The flag is read directly, so layer 1 may be interrupted by its rules.
+    /// </summary>
+    public TransitionSource GetTransitionSource(int layer)
+    {
+        if (!mInTransition[layer]) return new TransitionSource(mCurrentStateInfo[layer], NO_CAP, default, NO_CAP);
+        Transition running = mTransitionInfo[layer].Data!;
+        int orderedCap = running.OrderedInterruption ? running.Index : NO_CAP;
+        StateInfo current = mCurrentStateInfo[layer];
+        StateInfo next = mNextStateInfo[layer];
+        return running.InterruptionSource switch
+        {
+            TransitionInterruptionSource.Source => new TransitionSource(current, orderedCap, default, NO_CAP),
+            TransitionInterruptionSource.Destination => new TransitionSource(next, NO_CAP, default, NO_CAP),
+            TransitionInterruptionSource.SourceThenDestination => new TransitionSource(current, orderedCap, next, NO_CAP),
+            TransitionInterruptionSource.DestinationThenSource => new TransitionSource(next, NO_CAP, current, orderedCap),
+            _ => default,
+        };
+    }
+
+    private bool PickTransition(int layer, Number deltaTime, out Transition? transition, out Number exceed)
+    {
+        TransitionSource source = GetTransitionSource(layer);
+        transition = null;
+        exceed = Number.zero;
+        if (source.First.Data != null && SearchState(source.First, source.FirstCap, deltaTime, out transition, out exceed)) return true;
+        return source.Then.Data != null && SearchState(source.Then, source.ThenCap, deltaTime, out transition, out exceed);
+    }
+
+    private bool SearchState(in StateInfo slot, int cap, Number deltaTime, out Transition? transition, out Number exceed)
+    {
+        Dictionary<int, List<Transition>>? map = slot.Data!.TriggerTransitionMap;
+        if (map != null && mTriggerParams.Count == 1)
+        {
+            if (map.TryGetValue(mTriggerParams[0], out List<Transition>? byTrigger)
+                && SearchList(byTrigger, slot, cap, deltaTime, out transition, out exceed))
+            {
+                return true;
+            }
+            if (map.TryGetValue(0, out List<Transition>? untriggered)) return SearchList(untriggered, slot, cap, deltaTime, out transition, out exceed);
+            transition = null;
+            exceed = Number.zero;
+            return false;
+        }
+        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, out transition, out exceed);
+    }
+
+    private bool SearchList(IReadOnlyList<Transition> list, in StateInfo slot, int cap, Number deltaTime, out Transition? transition,
+        out Number exceed)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            Transition t = list[i];
+            if (t.Mute || t.Index >= cap) continue;
+            if (t.HasExitTime && t.Conditions.Length == 0 && InTransition(t.DestState.LayerIndex)) continue;
+
+            Number over = Number.zero;
+            if (t.HasExitTime)
+            {
+                if (slot.Length < Number.zero) continue;
+                Number prev = Math.Repeat(slot.NormalizedTime - deltaTime / slot.Length, Number.one);
+                Number cur = Math.Repeat(slot.NormalizedTime, Number.one);
+                bool crossed = cur < prev
+                    ? cur >= t.ExitTime || prev < t.ExitTime
+                    : prev < t.ExitTime && t.ExitTime <= cur;
+                if (!crossed) continue;
+                over = Math.Repeat(cur - t.ExitTime, Number.one);
+            }
+
+            if (!AnimatorEx.Validate(t.Conditions, this)) continue;
+
+            foreach (AnimCondition condition in t.Conditions)
+            {
+                if (condition.ParamData?.Type == PType.Trigger) mConsumedTrigger.Add(condition.ParamNameHash);
+            }
+            transition = t;
+            exceed = over;
+            return true;
+        }
+        transition = null;
+        exceed = Number.zero;
+        return false;
+    }
+
+    private void StartTransition(Transition transition, Number exceed)
+    {
+        State destination = transition.DestState;
+        int layer = destination.LayerIndex;
+        StateInfo interrupted = mNextStateInfo[layer];
+
+        object? userData = Behaviour?.PreStateEnter(destination);
+        mNextStateInfo[layer] = new StateInfo(userData)
+        {
+            Data = destination,
+            NormalizedTime = transition.Offset + exceed,
+            Length = Owner.SampleManager.GetLength(destination),
+        };
+        mTransitionInfo[layer] = new TransitionInfo(Number.zero, transition);
+        mInTransition[layer] = true;
+
+        if (interrupted.Data != null) Behaviour?.OnStateExit(interrupted, layer);
+
+        // The exceed, an amount of source-state normalized time, covers the duration of a transition that completes at once.
+        AdvanceTransition(exceed, layer);
+
+        Behaviour?.OnStateEnter(GetPrimaryStateInfo(layer), layer);
+    }
+
+    private void ApplyRootMotion(StateInfo primary, Number ratio, Number deltaTime)
+    {
+        if (!IsSkillStateTag(primary.TagHash)) return;
+        mRootMotion.Update(primary.Data, primary.NormalizedTime, ratio);
+        Vector3 delta = mRootMotion.DeltaPosition;
+        if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
+        if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));
+        Velocity = delta / deltaTime;
+    }
+
+    /// <summary>Locomotion, hold and untagged states are not skill states.</summary>
+    public static bool IsSkillStateTag(int tagHash) =>
+        tagHash != 0 && tagHash != AnimHashes.Move && tagHash != AnimHashes.MoveDribble && tagHash != AnimHashes.Switch
+        && tagHash != AnimHashes.Hold && tagHash != AnimHashes.None;
+
+    public void SetInt(int nameHash, int value) => mIntParams[nameHash] = value;
+    public void SetBool(int nameHash, bool value) => mBoolParams[nameHash] = value;
+    public void SetFloat(int nameHash, Number value) => mFloatParams[nameHash] = value;
+
+    public int GetInt(int nameHash)
+    {
+        if (mIntParams.TryGetValue(nameHash, out int value)) return value;
+        mLogger.Error("Can't find int parameter: {0}", nameHash);
+        return 0;
+    }
+
+    public bool GetBool(int nameHash)
+    {
+        if (mBoolParams.TryGetValue(nameHash, out bool value)) return value;
+        mLogger.Error("Can't find bool parameter: {0}", nameHash);
+        return false;
+    }
+
+    public Number GetFloat(int nameHash)
+    {
+        if (mFloatParams.TryGetValue(nameHash, out Number value)) return value;
+        mLogger.Error("Can't find float parameter: {0}", nameHash);
+        return Number.zero;
+    }
+
+    public void SetTrigger(int nameHash)
+    {
+        if (!mTriggerParams.Contains(nameHash)) mTriggerParams.Add(nameHash);
+    }
+
+    public void ResetTrigger(int nameHash) => mTriggerParams.Remove(nameHash);
+
+    /// <summary>Set and not consumed by a transition picked in the current step.</summary>
+    public bool GetTrigger(int nameHash) => mTriggerParams.Contains(nameHash) && !mConsumedTrigger.Contains(nameHash);
+
+    /// <summary>Conditions see a trigger while it is set, consumed or not, so later layers of a step still fire on it.</summary>
+    bool IAnimatorParameterProvider.GetTrigger(int nameHash) => mTriggerParams.Contains(nameHash);
+
+    public StateInfo GetCurrentStateInfo(int layer) => mCurrentStateInfo[layer];
+
+    public StateInfo GetNextStateInfo(int layer) => mNextStateInfo[layer];
+
+    /// <summary>Always false for layer 1.</summary>
+    public bool InTransition(int layer) => layer != 1 && mInTransition[layer];
+
+    /// <summary>The next state while the layer is in transition, else the current one; always empty for layer 1.</summary>
+    public StateInfo GetPrimaryStateInfo(int layer)
+    {
+        if (layer == 1) return default;
+        return InTransition(layer) ? mNextStateInfo[layer] : mCurrentStateInfo[layer];
+    }
+
+    public StateInfo GetStateInfo(int nameHash, int layer)
+    {
+        if (mCurrentStateInfo[layer].NameHash == nameHash && mCurrentStateInfo[layer].Data != null) return mCurrentStateInfo[layer];
+        if (mNextStateInfo[layer].NameHash == nameHash && mNextStateInfo[layer].Data != null) return mNextStateInfo[layer];
+        return default;
+    }
+
+    public TransitionInfo GetTransitionInfo(int layer) => mTransitionInfo[layer];
+
+    public bool IsMirrored(State state) => state.MirrorParameterActive ? GetBool(state.MirrorParameterHash) : state.Mirror;
+
+    /// <summary>Starts at the next step regardless of conditions, replacing that step's picks.</summary>
+    public void ForceStartTransition(Transition transition) => mForceTransition = transition;
+
+    public string Status(int layer) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}[{1}]->", mCurrentStateInfo[layer].Data?.Name, mCurrentStateInfo[layer].NormalizedTime.ToString("F2"))
+        + string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", mNextStateInfo[layer].Data?.Name, mNextStateInfo[layer].NormalizedTime.ToString("F2"));
+
+    public string Status() => Status(0);
+
+    public string TransitionStatus(int layer) => string.Format(CultureInfo.InvariantCulture, "{0}[{1}]",
+        mTransitionInfo[layer].Data?.Name, mTransitionInfo[layer].NormalizedTime.ToString("F2"));
+
+    public string TransitionStatus() => "(" + TransitionStatus(0) + ")";
+
+    /// <summary>Matches X and Z when the info asks for a position, the facing when it asks for one.</summary>
+    public void MatchTarget(TargetMatching.Source source, KeyEvent keyEvent, TargetMatchingInfo info, bool horiBackMatch, bool vertBackMatch) =>
+        MatchTarget(source, keyEvent, info.Position, info.MatchPosition ? new Vector3(Number.one, Number.zero, Number.one) : Vector3.zero,
+            info.Forward, info.MatchForward ? Number.one : Number.zero, horiBackMatch, vertBackMatch);
+
+    /// <summary>Matches the key point at the key event's end, from layer 0's current state (also during a transition, which is logged).</summary>
+    public void MatchTarget(TargetMatching.Source source, KeyEvent keyEvent, Vector3 matchPosition, Vector3 positionWeight,
+        Vector3 matchForward, Number rotationWeight, bool horiBackMatch, bool vertBackMatch)
+    {
+        if (InTransition(0))
+        {
+            Motion? motion = mNextStateInfo[0].Data?.Motion;
+            mLogger.Error("Start target matching when transition. Trans:{0} Motion:{1}", TransitionStatus(0),
+                motion == null ? null : SampleManager.ClipName(motion, Owner.ClipOverrides).Name);
+        }
+        StateInfo current = mCurrentStateInfo[0];
+        mTargetMatching.Start(current.Data!, keyEvent, source, current.NormalizedTime, keyEvent.EndTime, matchPosition, matchForward,
+            Owner.Position, Owner.MatchingForward, positionWeight, rotationWeight, horiBackMatch, vertBackMatch);
+    }
+
+    public void InterruptTargetMatching() => mTargetMatching.Clear();
+
+    public void InitRootMotion(State state, Number normalizedTime, Quaternion rotation) =>
+        mRootMotion.Initialize(state, normalizedTime, rotation);
+}

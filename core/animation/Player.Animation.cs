@@ -1,0 +1,63 @@
+namespace IM;
+
+// What the animation subsystem keeps on the player and reads of it: the sampling environment, the animator's
+// owner, the key-event windows the player states open, and the concrete components behind the player's seams.
+public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOwner
+{
+    /// <summary>The open <see cref="KeyEventType.Stealable"/> window, or none.</summary>
+    public KeyEvent? StealableEvt;
+
+    /// <summary>The last <see cref="KeyEventType.StealProtect"/> event, or none.</summary>
+    public KeyEvent? StealProtectEvt;
+
+    public AnimatorSim? AnimatorSim => Animator as AnimatorSim;
+    public PlayerStateMachine? PlayerStateMachine => StateMachine as PlayerStateMachine;
+    public DribbleSim? DribbleSim => Dribble as DribbleSim;
+    public Orientation? OrientationSim => Orientation as Orientation;
+    public SampleManager? SampleManager => SampleMgr as SampleManager;
+
+    /// <summary>Opening a block window starts a new list of blockers.</summary>
+    internal void ClearValidBlockers() => mValidBlocker.Clear();
+
+    int SampleManager.IEnvironment.BodyType => BodyType;
+
+    MountPoint SampleManager.IEnvironment.MountPoint => Dribble?.MountPoint ?? MountPoint.RightHand;
+
+    Logger SampleManager.IEnvironment.Logger => Logger;
+
+    Number SampleManager.IEnvironment.GetFloat(int nameHash) => Animator?.GetFloat(nameHash) ?? Number.zero;
+
+    bool SampleManager.IEnvironment.IsMirrored(AnimCtrlData.State state) => AnimatorSim?.IsMirrored(state) ?? state.Mirror;
+
+    KeyEvent? SampleManager.IEnvironment.OrientEvent => OrientationSim?.Event;
+
+    Vector3 SampleManager.IEnvironment.OrientDir => OrientationSim?.OrientDir ?? Vector3.zero;
+
+    Transform SampleManager.IEnvironment.CurrentTransform => Movement.Transform;
+
+    string AnimatorSim.IOwner.LogIdentifier => ToString();
+
+    Logger.Formatter? AnimatorSim.IOwner.LogFormatter => Match.LogFormatter;
+
+    SampleManager AnimatorSim.IOwner.SampleManager =>
+        SampleManager ?? throw new InvalidOperationException("The player's animator needs its sample manager: " + ToString());
+
+    Vector3 AnimatorSim.IOwner.Position
+    {
+        get => Movement.Position;
+        set => Movement.Position = value;
+    }
+
+    Vector3 AnimatorSim.IOwner.Forward
+    {
+        get => Movement.Forward;
+        set => Movement.Forward = value;
+    }
+
+    Vector3 AnimatorSim.IOwner.Restrict(Vector3 position) => Match.Court.Restrict(position, this);
+
+    Vector3 AnimatorSim.IOwner.MatchingForward =>
+        OrientationSim is { Enabled: true } orientation ? orientation.OrientDir : Movement.Forward;
+
+    IClipOverrides AnimatorSim.IOwner.ClipOverrides => this;
+}

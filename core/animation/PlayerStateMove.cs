@@ -1,0 +1,326 @@
+namespace IM;
+
+/// <summary>
+/// The locomotion base: each step turns the input direction into acceleration, speed, position and facing,
+/// and feeds the stride and angle parameters back to the animator.
+/// </summary>
+public abstract class PlayerStateMoveBase : PlayerState
+{
+    public readonly PlayerMovement Movement;
+
+    protected PlayerStateMoveBase(PlayerStateMachine stateMachine, PlayerStateType stateType, Player player)
+        : base(stateMachine, stateType, player)
+    {
+        Movement = player.Movement;
+    }
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        mAnimator.SetBool(AnimHashes.DoubleDribble, false);
+        mPlayer.RemoveActionRestriction(ActionRestriction.Motion);
+        // Entered from a root-motion clip, the player keeps its pace.
+        if (mPlayer.ActionRestriction.Movable() && !mAnimator.IsStill) Movement.Speed = mAnimator.Velocity.magnitude;
+        Movement.Collider.Enabled = true;
+        Movement.Collider.ResetMinDist();
+    }
+
+    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        base.Update(stateInfo, deltaTime, layer);
+        if (IsFadingAway(stateInfo, layer)) return;
+        Movement.MaxSpeed = Number.Max(CalcSpeed(), Number.zero);
+        OnUpdate(stateInfo, deltaTime, layer);
+    }
+
+    public virtual void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        if (Movement.Enabled)
+        {
+            Move(mPlayer.InputDispatcher.Direction, deltaTime);
+            CalcMoveStride(stateInfo.Data!.Motion);
+        }
+        Rotate(deltaTime);
+    }
+
+    public virtual Number ModifySpeed(Number origin) => origin;
+
+    public virtual Number CalcSpeed() =>
+        Math.Min(PlayerMovement.MaxSpeedLimit,
+            (PlayerMovement.BaseSpeed + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScale)))
+        + mPlayer.Attr(Attr.AddSpeed);
+
+    /// <summary>Accelerates toward the input direction, or brakes without one; the facing is left to <see cref="Rotate"/>.</summary>
+    public void Move(Vector3 direction, Number deltaTime)
+    {
+        Number acceleration;
+        if (Vector3.Approximately(direction, Vector3.zero))
+        {
+            acceleration = -PlayerMovement.Acceleration;
+        }
+        else
+        {
+            if (Movement.MaxSpeed > Number.zero) Movement.Direction = direction;
+            acceleration = PlayerMovement.Acceleration;
+            if (mPlayer.WithBall) Movement.MovedWithBall = true;
+        }
+        Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.zero, Movement.MaxSpeed);
+        Movement.Velocity = Movement.Direction * Movement.Speed;
+        Movement.Position = mMatch.Court.Restrict(Movement.Position + Movement.Velocity * deltaTime, mPlayer);
+    }
+
+    /// <summary>Turns the facing toward the movement direction by at most the turn speed.</summary>
+    public void Rotate(Number deltaTime)
+    {
+        if (Movement.Direction == Vector3.zero || Movement.MaxSpeed.Raw == 0) return;
+        Movement.Forward = Vector3.Rotate(Movement.Forward, Movement.Direction, PlayerMovement.TurnSpeed * deltaTime);
+        Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
+        mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
+    }
+
+    /// <summary>Step frequency from the clip's own travel speed.</summary>
+    public void CalcMoveStride(AnimCtrlData.Motion? motion)
+    {
+        Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
+        if (clipSpeed.Raw != 0) mAnimator.SetFloat(AnimHashes.StrideFreq, Movement.Speed / clipSpeed / Movement.Scale);
+    }
+
+    /// <summary>Faster than the clip: quicker steps; slower: shorter steps.</summary>
+    public void CalcStride(AnimCtrlData.Motion? motion)
+    {
+        if (motion is AnimCtrlData.BlendTree { Children.Length: > 0 } tree) motion = tree.Children[^1].Motion;
+        Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
+        if (clipSpeed.Raw == 0) return;
+        if (Movement.Speed >= clipSpeed)
+        {
+            mAnimator.SetFloat(AnimHashes.StrideFreq, Movement.Speed / clipSpeed);
+            mAnimator.SetFloat(AnimHashes.StrideScale, Number.one);
+        }
+        else
+        {
+            mAnimator.SetFloat(AnimHashes.StrideFreq, Number.one);
+            mAnimator.SetFloat(AnimHashes.StrideScale, Movement.Speed / clipSpeed);
+        }
+    }
+
+    /// <summary>The hand away from the basket side becomes the preferred dribbling hand.</summary>
+    public void CalcPreferHand()
+    {
+        if (mPlayer.DribbleSim is not { } dribble) return;
+        dribble.PreferHand = Vector3.CrossY(mPlayer.DirToBasket(), Movement.Forward) < Number.zero ? Hand.Left : Hand.Right;
+    }
+}
+
+/// <summary>Running without the ball; also serves fancy dribbles.</summary>
+public sealed class PlayerStateMove : PlayerStateMoveBase
+{
+    public PlayerStateMove(PlayerStateMachine stateMachine, PlayerStateType stateType, Player player)
+        : base(stateMachine, stateType, player)
+    {
+    }
+}
+
+/// <summary>Dribbling on the move; switches hands when the preferred hand changes at speed.</summary>
+public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
+{
+    /// <summary>The speed above which the dribble hand follows the preferred hand.</summary>
+    public static readonly Number SWITCH_HAND_SPEED = Number.Parse("0.2");
+
+    public PlayerStateMoveDribble(PlayerStateMachine stateMachine, Player player)
+        : base(stateMachine, PlayerStateType.MoveDribble, player)
+    {
+    }
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        // A DribbleLock key event fired in the previous state.
+        if (Movement.DribbleLockOnEvt)
+        {
+            Trigger(AnimHashes.DribbleLock);
+            Movement.DribbleLockOnEvt = false;
+            mAnimator.SetBool(AnimHashes.DoubleDribble, true);
+        }
+    }
+
+    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        base.OnUpdate(stateInfo, deltaTime, layer);
+        CalcPreferHand();
+        if (mPlayer.Skill.IsSet || Movement.Speed <= SWITCH_HAND_SPEED || mAnimator.GetTrigger(AnimHashes.SwitchHand)) return;
+        if (mPlayer.DribbleSim is not { } dribble) return;
+        Hand hand = MountPointEx.Hand(dribble.MountPoint);
+        if (hand is Hand.Left or Hand.Right && hand != dribble.PreferHand) Trigger(AnimHashes.SwitchHand);
+    }
+
+    public override Number CalcSpeed() =>
+        Math.Min(PlayerMovement.MaxSpeedLimit,
+            (PlayerMovement.BaseSpeedDribble + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA)
+            * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDribble)))
+        + mPlayer.Attr(Attr.AddSpeedDribble);
+}
+
+/// <summary>Standing with the ball: starts dribbling when moving, turns in place while the dribble is locked.</summary>
+public sealed class PlayerStateHold : PlayerStateMoveBase
+{
+    private const int LOCK_TURN_ANGLE = 10;
+
+    private int mFrameCount;
+    private readonly int mDelayCount = 3;
+
+    public PlayerStateHold(PlayerStateMachine stateMachine, Player player)
+        : base(stateMachine, PlayerStateType.Hold, player)
+    {
+    }
+
+    public int FrameCount => mFrameCount;
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        // Held after a dribble: the player may not dribble again.
+        if (Movement.MovedWithBall) mPlayer.AddActionRestriction(ActionRestriction.DoubleDribble);
+        if (Movement.DribbleLockOnEvt)
+        {
+            Movement.DribbleLockOnEvt = false;
+            mAnimator.SetBool(AnimHashes.DoubleDribble, true);
+        }
+        mFrameCount = 0;
+        CalcPreferHand();
+    }
+
+    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        Vector3 input = mPlayer.InputDispatcher.Direction;
+        if (Movement.Enabled)
+        {
+            Move(input, deltaTime);
+            if (!mStateMachine.PendingSkill.IsSet && Movement.Speed > Number.deviation) Trigger(AnimHashes.Dribble);
+            return;
+        }
+
+        if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
+        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mPlayer.Skill.IsSet || input == Vector3.zero) return;
+
+        Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
+        if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
+        if (angle >= new Number(LOCK_TURN_ANGLE))
+        {
+            // The turn starts on the fourth consecutive step with a large request.
+            int before = mFrameCount++;
+            if (before >= mDelayCount) mPlayer.CastPassiveCommand(Dir.None, Command.DribbleLockTurn, InterruptMode.Normal, null);
+        }
+        else
+        {
+            mFrameCount = 0;
+        }
+    }
+}
+
+/// <summary>The hand switch while dribbling: a mirrored clip ends with the ball in the right hand, an unmirrored one in the left.</summary>
+public sealed class PlayerStateSwitch : PlayerStateMoveBase
+{
+    public PlayerStateSwitch(PlayerStateMachine stateMachine, Player player)
+        : base(stateMachine, PlayerStateType.Switch, player)
+    {
+    }
+
+    private MountPoint ExpectedHand(StateInfo stateInfo) =>
+        mAnimator.IsMirrored(stateInfo.Data!) ? MountPoint.RightHand : MountPoint.LeftHand;
+
+    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        if (Movement.Enabled) Move(mPlayer.InputDispatcher.Direction, deltaTime);
+        Rotate(deltaTime);
+    }
+
+    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        base.Update(stateInfo, deltaTime, layer);
+        if (!IsFadingAway(stateInfo, layer) || mPlayer.DribbleSim is not { } dribble) return;
+        if (dribble.MountPoint != ExpectedHand(stateInfo) && mPlayer.WithBall && !mPlayer.Skill.IsSet
+            && mStateMachine.PrimaryStateType(0) != PlayerStateType.Switch)
+        {
+            mPlayer.Logger.Error("Switch hand failed. State:{0} MountPoint:{1} ClipData:{2}", stateInfo.Data!.Name, dribble.MountPoint,
+                SampleManager.SampleData.GetClipData(MotionNameHash));
+        }
+    }
+
+    /// <summary>Repairs a switch that did not land the ball in the expected hand.</summary>
+    public override void OnExit(StateInfo stateInfo, int layer)
+    {
+        MountPoint expected = ExpectedHand(stateInfo);
+        base.OnExit(stateInfo, layer);
+        if (!mPlayer.WithBall || mPlayer.Skill.IsSet || mPlayer.DribbleSim is not { } dribble) return;
+        if (mAnimator.GetCurrentStateInfo(layer).TagHash != AnimHashes.Switch && dribble.MountPoint != expected)
+        {
+            mPlayer.Logger.Error("Switch hand failed. State:{0} MountPoint:{1}", stateInfo.Data!.Name, dribble.MountPoint);
+            dribble.SwitchToMountPoint(expected);
+            dribble.ResetToHand();
+        }
+    }
+}
+
+/// <summary>A turn in place while the dribble is locked. No factory registers it.</summary>
+public sealed class PlayerStateLockTurn : PlayerState
+{
+    private Vector3 mTargetForward;
+    private readonly int mTriggerDribbleLockTurn;
+    private readonly int mTriggerShieldTurn;
+
+    public PlayerStateLockTurn(PlayerStateMachine stateMachine, Player player)
+        : base(stateMachine, PlayerStateType.LockTurn, player)
+    {
+        mTriggerDribbleLockTurn = HashMapper.GetHash("DribbleLockTurn");
+        mTriggerShieldTurn = HashMapper.GetHash("ShieldTurn");
+    }
+
+    public override Skill PreTrigger(Skill skill, int trigger)
+    {
+        PlayerMovement movement = mPlayer.Movement;
+        Number angle;
+        bool turnFront;
+        if (trigger == mTriggerDribbleLockTurn)
+        {
+            angle = MatchUtils.CalcDribbleLockTurnAngle(movement.Forward, movement.Direction, movement.LockLeft, out Number crossY);
+            // A draw of the match's shared sequence decides a head-on turn.
+            turnFront = Math.Abs(crossY) < Number.Parse("0.01") ? mMatch.Random.value < Number.half : crossY < Number.zero;
+            if (movement.LockLeft) turnFront = !turnFront;
+        }
+        else if (trigger == mTriggerShieldTurn)
+        {
+            Number a = Math.WrapAngle(Vector3.FromToAngle(movement.Forward, -mPlayer.DirToBasket()));
+            angle = Math.Abs(a);
+            turnFront = !(movement.LockLeft ^ (a < Number.zero));
+        }
+        else
+        {
+            return skill;
+        }
+        mAnimator.SetFloat(AnimHashes.LockTurnAngle, angle);
+        mAnimator.SetBool(AnimHashes.LockLeft, movement.LockLeft);
+        mAnimator.SetBool(AnimHashes.TurnFront, turnFront);
+        return skill;
+    }
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        mPlayer.AddActionRestriction(ActionRestriction.Motion);
+        PlayerMovement movement = mPlayer.Movement;
+        mTargetForward = MatchUtils.CalcDribbleLockTargetForward(mPlayer.InputDispatcher.Direction, movement.LockLeft);
+        if (!movement.IsLockArea && stateInfo.Data!.Motion is AnimCtrlData.BlendTree tree)
+        {
+            var info = BlendTreeHelper.GetBlendInfo(tree, new Number(180));
+            SampleData.Sample end = SampleManager.GetBlendTreeSample(info, mPlayer, Number.one);
+            movement.LockArea(movement.Position, end.Position.magnitude / Number.two);
+        }
+        if (Skill.IsSet && Skill.Data!.Triggers.Count == 2) Trigger(Skill.Data.Triggers[1]);
+    }
+
+    public override void OnExit(StateInfo stateInfo, int layer)
+    {
+        base.OnExit(stateInfo, layer);
+        mPlayer.Movement.Forward = mTargetForward;
+    }
+}

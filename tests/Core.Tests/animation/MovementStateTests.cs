@@ -1,0 +1,136 @@
+using Core;
+using Core.Tests.math;
+using IM;
+using static Core.Tests.animation.AnimFixtures;
+
+namespace Core.Tests.animation;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class MovementStateTests : IDisposable
+{
+    private static readonly Number STEP = AnimatedMatch.STEP;
+    private readonly AnimatedMatch m = new();
+    private readonly Player mPlayer;
+
+    public MovementStateTests()
+    {
+        mPlayer = m.P(0);
+        mPlayer.Movement.Position = new Vector3(0, 0, 5);
+        mPlayer.Movement.Forward = Vector3.forward;
+        m.P(1).Movement.Position = new Vector3(0, 0, -10);
+    }
+
+    public void Dispose() => m.Dispose();
+
+    [Fact]
+    public void RunningAcceleratesTurnsTowardTheInputAndSetsTheStride()
+    {
+        mPlayer.InputDispatcher.Dir = Dir.Right;
+        m.Step();
+        PlayerMovement movement = mPlayer.Movement;
+        Number speed = PlayerMovement.Acceleration * STEP;
+        Assert.Equal((new Number(3), speed), (movement.MaxSpeed, movement.Speed));
+        Assert.Equal(MatchUtils.Dir2Direction(Dir.Right), movement.Direction);
+        Assert.True(Number.Approximately(N("5"), movement.Position.Z, N("0.0001")));
+        Assert.True(movement.Position.X > Number.zero);
+        // One step turns the facing by at most pi/30 radians (6 degrees): sin 6 = 0.1045.
+        Assert.True(Number.Approximately(N("0.1045"), movement.Forward.X, N("0.001")), movement.Forward.ToString());
+        Assert.Equal(movement.MoveAngle, m.Animator(0).GetFloat(H("MoveAngle")));
+        Assert.Equal(speed / Number.one / movement.Scale, m.Animator(0).GetFloat(H("StrideFreq")));
+
+        m.Steps(30);
+        Assert.Equal(new Number(3), movement.Speed);
+        Assert.True(Vector3.Approximately(Vector3.right, movement.Forward, N("0.001")));
+    }
+
+    [Fact]
+    public void WithoutInputThePlayerBrakesToAStopKeepingItsDirection()
+    {
+        mPlayer.InputDispatcher.Dir = Dir.Right;
+        m.Steps(3);
+        mPlayer.InputDispatcher.Dir = Dir.None;
+        Number before = mPlayer.Movement.Speed;
+        m.Step();
+        Assert.Equal(before - PlayerMovement.Acceleration * STEP, mPlayer.Movement.Speed);
+        Vector3 facing = mPlayer.Movement.Forward;
+        m.Steps(10);
+        Assert.Equal(Number.zero, mPlayer.Movement.Speed);
+        Assert.Equal(MatchUtils.Dir2Direction(Dir.Right), mPlayer.Movement.Direction);
+        // The facing goes on turning toward the last direction: MaxSpeed is not 0.
+        Assert.NotEqual(facing, mPlayer.Movement.Forward);
+    }
+
+    private void TakeBall()
+    {
+        Ball ball = m.Match.Balls[0];
+        mPlayer.Ball = ball;
+        RxAdaptation.Fire(mPlayer.SubjectObserver, Witness<PossessBallEvent>._, mPlayer, ball, MountPoint.RightHand);
+    }
+
+    [Theory]
+    [InlineData("0.3", "Switch")]
+    [InlineData("0.2", "Dribble")]
+    public void ADribbleSwitchesToThePreferredHandOnlyAboveTheSwitchSpeed(string dribbleSpeed, string expected)
+    {
+        PlayerMovement.BaseSpeedDribble = N(dribbleSpeed);
+        // Right of the basket line and facing ahead: the preferred hand is clearly the right one.
+        mPlayer.Movement.Position = new Vector3(3, 0, 5);
+        TakeBall();
+        m.Step();
+        Assert.Equal("Hold", m.State(0));
+
+        mPlayer.InputDispatcher.Dir = Dir.Forward;
+        m.Step();
+        Assert.Equal("Dribble", m.State(0));
+        Assert.True(mPlayer.Movement.MovedWithBall);
+
+        // The ball in the other hand than the preferred one (which faces away from the basket side).
+        DribbleSim dribble = mPlayer.DribbleSim!;
+        bool left = dribble.PreferHand == Hand.Right;
+        dribble.SwitchToMountPoint(left ? MountPoint.LeftHand : MountPoint.RightHand);
+        Assert.Equal((int)(left ? Hand.Left : Hand.Right), m.Animator(0).GetInt(H("Hand")));
+        Assert.Equal(left, m.Animator(0).GetBool(H("LeftHand")));
+        m.Steps(3);
+        Assert.Equal(expected, m.State(0));
+    }
+
+    [Fact]
+    public void HoldingAfterADribbleLocksItAndOnlyTheFourthLargeTurnRequestCounts()
+    {
+        mPlayer.Movement.MovedWithBall = true;
+        TakeBall();
+        m.Step();
+        Assert.Equal("Hold", m.State(0));
+        Assert.True(mPlayer.IsDoubleDribble);
+        Assert.False(mPlayer.Movement.Enabled);
+
+        var hold = (PlayerStateHold)m.Machine(0).CurrentState(0)!;
+        mPlayer.InputDispatcher.Dir = Dir.Back;
+        m.Steps(3);
+        Assert.Equal(3, hold.FrameCount);
+        Assert.Equal(MatchUtils.Dir2Direction(Dir.Back), mPlayer.Movement.Direction);
+        // A request whose locked-turn target is the current facing restarts the count.
+        PlayerMovement movement = mPlayer.Movement;
+        Dir small = MatchUtils.CalcDribbleLockTurnAngle(movement.Forward, MatchUtils.Dir2Direction(Dir.Left), movement.LockLeft, out _) < new Number(10)
+            ? Dir.Left : Dir.Right;
+        mPlayer.InputDispatcher.Dir = small;
+        m.Step();
+        Assert.Equal(0, hold.FrameCount);
+        Assert.Equal(Number.zero, mPlayer.Movement.Speed);
+    }
+
+    [Fact]
+    public void ADribbleLockEventMarksTheNextHold()
+    {
+        TakeBall();
+        m.Step();
+        mPlayer.Movement.DribbleLockOnEvt = true;
+        mPlayer.Ball = null;
+        m.Step();
+        mPlayer.Ball = m.Match.Balls[0];
+        m.Step();
+        Assert.Equal("Hold", m.State(0));
+        Assert.False(mPlayer.Movement.DribbleLockOnEvt);
+        Assert.True(m.Animator(0).GetBool(H("DoubleDribble")));
+    }
+}

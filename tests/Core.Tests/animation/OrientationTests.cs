@@ -1,0 +1,85 @@
+using Core.Tests.math;
+using IM;
+using static Core.Tests.animation.AnimFixtures;
+
+namespace Core.Tests.animation;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class OrientationTests : IDisposable
+{
+    private readonly AnimatedMatch m = new();
+    private readonly Player mPlayer;
+    private readonly Orientation mOrientation;
+    private readonly AnimCtrlData.State mShield;
+
+    public OrientationTests()
+    {
+        mPlayer = m.P(0);
+        mPlayer.Movement.Position = new Vector3(4, 0, 8);
+        mPlayer.Movement.Forward = Vector3.forward;
+        mOrientation = mPlayer.OrientationSim!;
+        mShield = m.Data.GetState(H("Shield"))!;
+    }
+
+    public void Dispose() => m.Dispose();
+
+    private static KeyEvent Orient(string begin, string end) => new()
+    {
+        ID = 300, Type = KeyEventType.Orient, BeginTime = N(begin), EndTime = N(end), Params = [new Number((int)OrientTarget.Basket)],
+        Name = new NameHash(H("pl.shield"), "pl.shield"),
+    };
+
+    private void Start(KeyEvent evt, string time) =>
+        mOrientation.Start(new SkillSubject(mPlayer, null, null), mShield, N(time), evt, false, Vector3.forward);
+
+    [Fact]
+    public void TheTurnInterpolatesToTheBasketByTheEventsEnd()
+    {
+        Start(Orient("0.2", "0.5"), "0.2");
+        Assert.True(Vector3.Approximately(mPlayer.DirToBasket(), mOrientation.OrientDir, N("0.001")));
+        Assert.Equal(IM.Math.Clamp01(N("0.5") - N("0.2")) * Number.one, mOrientation.Duration);
+        Vector3 forward = Vector3.forward;
+        int steps = 0;
+        while (mOrientation.Enabled)
+        {
+            forward = mOrientation.Update(AnimatedMatch.STEP, forward);
+            steps++;
+        }
+        Assert.Equal(9, steps);
+        Assert.True(Vector3.Approximately(mOrientation.TargetDir, forward, N("0.002")), forward.ToString());
+        Assert.Null(mOrientation.Event);
+    }
+
+    [Fact]
+    public void AnEventAlreadyOverSnapsAtTheFirstUpdate()
+    {
+        Start(Orient("0.1", "0.2"), "0.5");
+        Assert.Equal(Number.zero, mOrientation.Duration);
+        Vector3 forward = mOrientation.Update(AnimatedMatch.STEP, Vector3.forward);
+        Assert.True(Vector3.Approximately(mOrientation.TargetDir, forward, N("0.001")));
+        Assert.False(mOrientation.Enabled);
+        Assert.Null(mOrientation.Event);
+    }
+
+    [Fact]
+    public void AZeroTargetLeavesTheFacingWhileTheTimeRuns()
+    {
+        Start(Orient("0.2", "0.5"), "0.2");
+        mOrientation.TargetDir = Vector3.zero;
+        Vector3 forward = new(1, 0, 0);
+        for (int i = 0; i < 9; i++) Assert.Equal(forward, mOrientation.Update(AnimatedMatch.STEP, forward));
+        Assert.False(mOrientation.Enabled);
+    }
+
+    [Fact]
+    public void AStopLetsOneMoreStepTurnAndAnIdleUpdateOnlyResets()
+    {
+        Start(Orient("0.2", "0.5"), "0.2");
+        mOrientation.Stop();
+        Vector3 turned = mOrientation.Update(AnimatedMatch.STEP, Vector3.forward);
+        Assert.NotEqual(Vector3.forward, turned);
+        Assert.Null(mOrientation.Event);
+        Assert.Equal(Vector3.left, mOrientation.Update(AnimatedMatch.STEP, Vector3.left));
+        Assert.Equal(Number.zero, mOrientation.Time);
+    }
+}

@@ -1,0 +1,150 @@
+using Core.Tests.math;
+using IM;
+using Tools.AnimData;
+using static Core.Tests.animation.AnimFixtures;
+
+namespace Core.Tests.animation;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class RootMotionTests
+{
+    private static readonly Number STEP = SampleData.SampleInterval;
+    private readonly AnimCtrlData mData;
+    private readonly TestEnv mEnv = new();
+    private readonly SampleManager mSampler;
+
+    public RootMotionTests()
+    {
+        var def = new ControllerDef();
+        MachineDef layer = def.Layer("Base");
+        layer.State("Walk", "Shield", new ClipMotionDef { Name = "rm.walk" });
+        layer.State("Loop", "Shield", new ClipMotionDef { Name = "rm.walk", Loop = true });
+        mData = Controller(def);
+        mSampler = new SampleManager(Clips(
+            new ClipDef
+            {
+                Name = "rm.walk", Length = Number.one,
+                // A hand point one unit to the right and one up at the key event.
+                KeyPositions = [(71, MountPoint.RightHand, [new Vector3(1, 1, 0)])],
+            }.Sampled(t => (new Vector3(Number.zero, Number.zero, t * 2), t * 90))),
+            KeyEvents("71,rm.walk,MatchTarget,0.2,0.7,0|0|0|0|1|1|0|0|0"), mEnv);
+    }
+
+    private AnimCtrlData.State S(string name) => mData.GetState(H(name))!;
+
+    [Fact]
+    public void LoopingMotionsMoveNothingAndTheEntrySampleOnlyRecords()
+    {
+        var root = new RootMotion(mSampler, LogManager.Common);
+        root.Initialize(S("Loop"), Number.zero, Quaternion.identity);
+        root.Update(S("Loop"), N("0.5"), Number.one);
+        Assert.Equal((Vector3.zero, Number.zero), (root.DeltaPosition, root.DeltaAngle));
+
+        root.Initialize(S("Walk"), N("0.25"), Quaternion.identity);
+        root.Update(S("Walk"), N("0.25"), Number.one);
+        Assert.Equal((Vector3.zero, Number.zero), (root.DeltaPosition, root.DeltaAngle));
+
+        root.Update(S("Walk"), N("0.5"), Number.half);
+        Assert.True(Number.Approximately(N("0.25"), root.DeltaPosition.Z, N("0.001")), root.ToString());
+        Assert.True(Number.Approximately(N("22.5"), root.DeltaAngle, N("0.01")), root.ToString());
+    }
+
+    [Fact]
+    public void TheRotationFixedAtEntryTurnsTheClipIntoTheWorld()
+    {
+        var root = new RootMotion(mSampler, LogManager.Common);
+        root.Initialize(S("Walk"), Number.zero, Quaternion.LookRotation(Vector3.right));
+        root.Update(S("Walk"), N("0.5"), Number.one);
+        Assert.True(Vector3.Approximately(new Vector3(1, 0, 0), root.DeltaPosition, N("0.001")), root.ToString());
+    }
+
+    private TargetMatching Matching() => new(mSampler, LogManager.Common);
+
+    private void Start(TargetMatching matching, Number current, Number matchTime, Vector3 target, bool hori = true, bool vert = true) =>
+        matching.Start(S("Walk"), mSampler.KeyEventConfig.GetRowData(71)!, TargetMatching.Source.RightBall, current, matchTime, target,
+            Vector3.forward, Vector3.zero, Vector3.forward, Vector3.one, Number.zero, hori, vert);
+
+    [Fact]
+    public void AMatchTimeNotAfterTheCurrentTimeLeavesARunningMatching()
+    {
+        TargetMatching matching = Matching();
+        Start(matching, Number.zero, N("0.5"), new Vector3(0, 0, 3));
+        Vector3 velocity = matching.Velocity;
+        Start(matching, N("0.5"), N("0.5"), new Vector3(9, 9, 9));
+        Assert.True(matching.InMatching);
+        Assert.Equal(velocity, matching.Velocity);
+    }
+
+    [Fact]
+    public void WithoutHorizontalBackMatchATargetBehindGetsOnlyTheVerticalCorrection()
+    {
+        TargetMatching matching = Matching();
+        Vector3 key = mSampler.PrecalcKeyPosition(S("Walk"), Number.zero, mSampler.KeyEventConfig.GetRowData(71)!);
+        Start(matching, Number.zero, N("0.5"), key + new Vector3(0, 1, -2), hori: false);
+        Assert.Equal((Number.zero, Number.zero), (matching.Velocity.X, matching.Velocity.Z));
+        Assert.True(matching.Velocity.Y > Number.zero);
+
+        Start(matching, Number.zero, N("0.5"), key + new Vector3(0, -1, 0), vert: false);
+        Assert.Equal(Vector3.zero, matching.Velocity);
+    }
+
+    [Fact]
+    public void AMatchingEndsInTheStepThatReachesItsDurationWithThatStepScaled()
+    {
+        TargetMatching matching = Matching();
+        Vector3 key = mSampler.PrecalcKeyPosition(S("Walk"), Number.zero, mSampler.KeyEventConfig.GetRowData(71)!);
+        Start(matching, Number.zero, N("0.5"), key + new Vector3(0, 0, 1));
+        Number duration = matching.Duration;
+        Assert.Equal(N("0.5") - TargetMatching.Deviation, duration);
+        Vector3 velocity = matching.Velocity;
+
+        int steps = 0;
+        Number time = Number.zero;
+        while (true)
+        {
+            matching.Update(STEP);
+            steps++;
+            time += STEP;
+            if (!matching.InMatching) break;
+            Assert.Equal(velocity, matching.Velocity);
+        }
+        Assert.Equal(15, steps);
+        Number over = time - duration;
+        Assert.Equal(velocity * ((STEP - over) / STEP), matching.Velocity);
+        matching.Update(STEP);
+        Assert.Equal(Vector3.zero, matching.Velocity);
+    }
+
+    [Fact]
+    public void ParametersAndSources()
+    {
+        TargetMatching.Param p = TargetMatching.Param.Parse([Number.one, Number.one, Number.zero, N("2"), N("0.5"), N("0.25"), N("1"), N("2"), N("3")]);
+        Assert.Equal((TargetMatching.Target.Ball, true, false, true), (p.Target, p.SuccessOnly, p.HoriBackMatch, p.VertBackMatch));
+        Assert.Equal((new Vector2(N("0.5"), N("0.25")), new Vector3(1, 2, 3)), (p.Weights, p.Offset));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TargetMatching.Param.Parse([Number.one]));
+        Assert.Equal(TargetMatching.Source.HoldBall, TargetMatching.HandToSource(Hand.Hold));
+        Assert.Equal(TargetMatching.Source.Root, TargetMatching.HandToSource(Hand.Count));
+        Assert.Equal(Hand.Right, TargetMatching.SourceToHand(TargetMatching.Source.RightBall));
+        Assert.Equal("Root", Assert.Throws<ArgumentException>(() => TargetMatching.SourceToHand(TargetMatching.Source.Root)).Message);
+
+        var info = new TargetMatchingInfo { Position = Vector3.one };
+        Assert.Equal((true, false), (info.MatchPosition, info.MatchForward));
+        Assert.Equal(default, TargetMatchingInfo.Empty);
+    }
+
+    [Fact]
+    public void MatchingAPositionThroughTheAnimatorLeavesTheHeightAlone()
+    {
+        var def = new ControllerDef();
+        def.Layer("Base").State("Walk", "Shield", new ClipMotionDef { Name = "rm.walk" });
+        using var sim = new TestAnimator(def, mSampler.SampleData, mSampler.KeyEventConfig);
+        sim.Animator.MatchTarget(TargetMatching.Source.RightBall, mSampler.KeyEventConfig.GetRowData(71)!,
+            new TargetMatchingInfo { Position = new Vector3(5, 5, 5) }, true, true);
+        Assert.True(sim.Animator.TargetMatching.InMatching);
+        Assert.Equal(Number.zero, sim.Animator.TargetMatching.Velocity.Y);
+        Assert.Equal(Number.zero, sim.Animator.TargetMatching.AngularSpeed);
+        Assert.NotEqual(Number.zero, sim.Animator.TargetMatching.Velocity.X);
+        sim.Animator.InterruptTargetMatching();
+        Assert.False(sim.Animator.TargetMatching.InMatching);
+    }
+}

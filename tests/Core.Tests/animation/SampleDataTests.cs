@@ -1,0 +1,146 @@
+using Core.Tests.config;
+using Core.Tests.math;
+using IM;
+using IM.Config;
+using Tools.AnimData;
+using Tools.Nrbf;
+using static Core.Tests.animation.AnimFixtures;
+
+namespace Core.Tests.animation;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class SampleDataTests
+{
+    private static readonly Number STEP = SampleData.SampleInterval;
+
+    /// <summary>Three frames at 0, 1/30 and 2/30 s moving along X by 3, 6 and angle 0, 10, 20.</summary>
+    private static ClipDef ThreeFrames() => new()
+    {
+        Name = "sd.three",
+        Length = STEP * 2,
+        Speed = [N("1.5"), N("2.5")],
+        Frames = [(Number.zero, Vector3.zero, Number.zero), (STEP, new Vector3(3, 0, 0), new Number(10)), (STEP * 2, new Vector3(6, 0, 0), new Number(20))],
+        KeyPositions = [(41, MountPoint.RightHand, [new Vector3(1, 2, 3), new Vector3(4, 5, 6)])],
+        DribblePeriods = [new DribbleDef { OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), InTime = N("0.5"), InPoint = MountPoint.LeftHand, InPos = [Vector3.one] }],
+        HitGround = [(N("0.25"), Foot.Right)],
+    };
+
+    [Fact]
+    public void ClipFilesRoundTripWithPairsMapsAndLists()
+    {
+        SampleData data = Clips(ThreeFrames(), new ClipDef { Name = "sd.bare", Length = Number.one });
+        SampleData.Clip clip = data.GetClipData(H("sd.three"))!;
+
+        Assert.Equal(("sd.three", STEP * 2), (clip.ClipName, clip.Length));
+        Assert.Equal([N("1.5"), N("2.5")], clip.Speed!);
+        Assert.Equal(3, clip.Frames!.Length);
+        Assert.Equal((MountPoint.RightHand, new Vector3(4, 5, 6)), clip.GetKeyPosition(1, 41));
+        DribblePeriod period = Assert.Single(clip.DribblePeriods!);
+        Assert.Equal((N("0.5"), MountPoint.LeftHand, Vector3.one), (period.InTime, period.InPoint, period.InPos[0]));
+        Assert.Equal(Foot.Right, Assert.Single(clip.HitGroundEvts!).HitFoot);
+        Assert.Equal("sd.three", HashMapper.GetString(H("sd.three")));
+
+        SampleData.Clip bare = data.GetClipData(H("sd.bare"))!;
+        Assert.False(bare.RootMotionEnabled);
+        Assert.Null(bare.DribblePeriods);
+        Assert.Equal("GetSample: RootMotion not enabled. Clip:sd.bare", Assert.Throws<InvalidOperationException>(() => bare.GetSample(Number.zero)).Message);
+        Assert.Equal("No key position. Clip:sd.bare EvtID:41", Assert.Throws<InvalidOperationException>(() => bare.GetKeyPosition(0, 41)).Message);
+        Assert.StartsWith("Clip:sd.three", data.ToString());
+        Assert.Contains("\nFrames count:3", clip.ToString("DF"));
+    }
+
+    [Fact]
+    public void ClipTableLoadsTheDirectoryAndRefusesRepeatsAndForeignRoots()
+    {
+        var loader = new BytesLoader().DirFile(SampleData.DIRECTORY, "a", ThreeFrames().Write()).DirFile(SampleData.DIRECTORY, "b", ThreeFrames().Write());
+        var table = new SampleData { Loader = loader };
+        var error = Assert.Throws<ConfigReadException>(table.Parse);
+        Assert.Equal("b: clip sd.three(" + H("sd.three") + ") is already loaded", error.Message);
+
+        var skipped = new SampleData();
+        using var log = new LogCapture();
+        NrbfObject sample = new NrbfObject(SampleData.ClassNames.SAMPLE, "Core")
+            .Add("Position", ControllerDef.WriteVector3(Vector3.zero)).Add("HoriAngle", ControllerDef.WriteNumber(Number.zero));
+        skipped.ParseFile("odd", NrbfWriter.Write(sample));
+        Assert.Equal(0, skipped.ClipCount);
+        Assert.Contains(log.Messages, m => m.Contains("odd: the root object is not a clip"));
+
+        Assert.Contains("IM.AnimCtrlData\" is not allowed", Assert.Throws<DataResourceException>(
+            () => skipped.ParseFile("ctrl", new ControllerDef().Write())).Message);
+        Assert.Null(skipped.GetClipData(H("sd.nothing")));
+        Assert.Contains(log.Errors, m => m.Contains("No clip data for hash:"));
+    }
+
+    [Fact]
+    public void SamplesStepBackAndInterpolateBetweenFrames()
+    {
+        SampleData.Clip clip = Clips(ThreeFrames()).GetClipData(H("sd.three"))!;
+        Assert.Equal(new Vector3(6, 0, 0), clip.GetSample(Number.one).Position);
+        Assert.Equal(new Number(20), clip.GetSample(N("7")).HoriAngle);
+
+        // u = 0.4: t is about 0.027 s, the index rounds to 1 and t lies before frame 1, so frames 0 and 1 blend at 0.8.
+        Number w = N("0.4") * (STEP * 2) / STEP;
+        SampleData.Sample s = clip.GetSample(N("0.4"));
+        Assert.Equal(IM.Math.LerpAngle(Number.zero, new Number(10), w), s.HoriAngle);
+        Assert.Equal(Vector3.Lerp(Vector3.zero, new Vector3(3, 0, 0), w), s.Position);
+        Assert.True(Number.Approximately(new Number(8), s.HoriAngle, Number.FromRaw(200)));
+        Assert.Equal(Vector3.zero, clip.GetSample(Number.zero).Position);
+    }
+
+    [Fact]
+    public void ATimeBeyondTheFramesFails()
+    {
+        ClipDef longer = ThreeFrames();
+        longer.Name = "sd.longer";
+        longer.Length = STEP * 4;
+        SampleData.Clip clip = Clips(longer).GetClipData(H("sd.longer"))!;
+        Assert.StartsWith("Sample data error, Clip:sd.longer Time:", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.one)).Message);
+        Assert.Contains("Index:4", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.one)).Message);
+    }
+
+    [Fact]
+    public void MapsAcceptOnlyTheDefaultComparersAndUniqueKeys()
+    {
+        NrbfObject graph = ThreeFrames().ToGraph();
+        NrbfObject map = (NrbfObject)graph.Members.Single(m => m.Key == "KeyPosition").Value!;
+        var foreign = new NrbfObject(map.ClassName, null).Add("Version", 1)
+            .Add("Comparer", new NrbfObject("System.Collections.Generic.EvilComparer`1[[System.Int32, mscorlib]]", null))
+            .Add("HashSize", 3).Add("KeyValuePairs", map.Members.Single(m => m.Key == "KeyValuePairs").Value);
+        Assert.Contains("comparer \"System.Collections.Generic.EvilComparer`1", Read(Replace(graph, "KeyPosition", foreign)));
+
+        NrbfArray pairs = (NrbfArray)map.Members.Single(m => m.Key == "KeyValuePairs").Value!;
+        var twice = new NrbfObject(map.ClassName, null).Add("Version", 2).Add("Comparer", null).Add("HashSize", 3)
+            .Add("KeyValuePairs", NrbfArray.OfClass(pairs.ElementClassName!, null, (NrbfObject)pairs.Items[0]!, (NrbfObject)pairs.Items[0]!));
+        Assert.Contains("key position 41 is listed twice", Read(Replace(graph, "KeyPosition", twice)));
+
+        var empty = new NrbfObject(map.ClassName, null).Add("Version", 0).Add("Comparer", null).Add("HashSize", 0);
+        var data = new SampleData();
+        data.ParseFile("x", NrbfWriter.Write(Replace(graph, "KeyPosition", empty)));
+        Assert.Empty(data.GetClipData(H("sd.three"))!.KeyPosition!);
+
+        Assert.Contains("is an object of class \"IM.Number\", expected a pair",
+            Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerDef.WriteNumber(Number.zero)))));
+    }
+
+    [Theory]
+    [InlineData(2, 64, "exceeds the limit of 2")]
+    [InlineData(1000, 5, "deeper than the limit of 5")]
+    public void PairsAndMapsKeepToTheReadersLimits(int maxArray, int maxDepth, string message)
+    {
+        var limits = new DataResourceLimits { MaxArrayLength = maxArray, MaxDepth = maxDepth };
+        var error = Assert.Throws<DataResourceException>(
+            () => Utils.CreateDataResource<SampleData.Clip>(ThreeFrames().Write(), "Sample/sd.three", SampleData.DataTypes, limits));
+        Assert.Contains(message, error.Message);
+        Assert.Equal("Sample/sd.three", error.FileName);
+    }
+
+    private static string Read(NrbfObject graph) =>
+        Assert.Throws<DataResourceException>(() => new SampleData().ParseFile("x", NrbfWriter.Write(graph))).Message;
+
+    private static NrbfObject Replace(NrbfObject graph, string member, object? value)
+    {
+        var copy = new NrbfObject(graph.ClassName, graph.LibraryName);
+        foreach (var m in graph.Members) copy.Add(m.Key, m.Key == member ? value : m.Value);
+        return copy;
+    }
+}
