@@ -59,6 +59,63 @@ public class MatchBenchmarks
     }
 }
 
+/// <summary>
+/// A whole shooting duel: Begin, 90 s of play in which each player shoots its ball whenever it holds it (home
+/// scores, away misses), the flights, goals, loose balls and returns, then Over and Result.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchShootingBenchmarks
+{
+    // 5 s of Begin, 90 s of play, a ball still in flight, 2 s of Over: Result comes before this.
+    private const int STEPS = 3000;
+
+    private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));
+
+    private MatchTables mTables = null!;
+    private Match? mMatch;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        HashMapper.Generator = name => name.Length * 7919 + name[0];
+        mTables = DuelTables.Build(DuelTables.Solutions());
+    }
+
+    [IterationSetup]
+    public void BuildMatch()
+    {
+        var home = new List<MatchPlayerInfo> { DuelTables.Record(0) };
+        var away = new List<MatchPlayerInfo> { DuelTables.Record(1) };
+        mMatch = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
+            NoSimulationComponents.Instance);
+        mMatch.Begin();
+    }
+
+    [IterationCleanup]
+    public void DestroyMatch() => mMatch?.OnDestroy();
+
+    [Benchmark(OperationsPerInvoke = STEPS)]
+    public int PlayDuel()
+    {
+        Match match = mMatch!;
+        var stm = new ShootNum(Number.zero, 1, 2, 0);
+        for (int id = 1; id <= STEPS; id++)
+        {
+            match.Update(null);
+            if (match.StateMachine.CurState != MatchStateType.Playing)
+                continue;
+            foreach (Player player in match.Players)
+            {
+                if (player.WithBall && !player.ActionRestriction.Contains(ActionRestriction.Disabled) && id % 20 == player.Index * 10)
+                    player.Shoot(SHOOT_POS, ShootType.Shoot, player.Index == 0, DisturbType.None, null, AODZone.WideOpen, stm, 1);
+            }
+        }
+        if (!match.Ended)
+            throw new InvalidOperationException("The duel did not reach its result");
+        return match.Team(TeamCamp.Home).Score;
+    }
+}
+
 /// <summary>The smallest tables a duel on ground 1 needs.</summary>
 public static class DuelTables
 {
@@ -93,8 +150,37 @@ public static class DuelTables
         BodyType = 1,
     };
 
-    public static MatchTables Build() => new()
+    /// <summary>A made (1) and a missed (2) half-second shot of sector 0.</summary>
+    public static ShootSolutionDataConfig Solutions()
     {
+        var config = new ShootSolutionDataConfig();
+        var group = new SolutionGroup();
+        group.SuccessList.Add(Solution(1, true, BallEvent.Goal));
+        group.FailList.Add(Solution(2, false, BallEvent.CollRim));
+        group.CacheByShootType();
+        config.Data.SolutionGroups[0] = group;
+        return config;
+    }
+
+    private static ShootSolution Solution(int id, bool success, BallEvent end)
+    {
+        var start = new Vector3(Number.zero, new Number(2), new Number(6));
+        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(start, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
+        arc.Time = Number.half;
+        var solution = new ShootSolution(id)
+        {
+            Type = ShootType.Shoot, Time = Number.half, FinPos = Court.RIM_CENTER, FinVel = Vector3.down, InitPos = start,
+        };
+        solution.InitParams.IsSuccess = success;
+        solution.CurveList.Add(arc);
+        solution.Events.Add(new EventInfo { StartTime = Number.half, EndTime = Number.half, Event = end });
+        return solution;
+    }
+
+    public static MatchTables Build(ShootSolutionDataConfig? solutions = null) => new()
+    {
+        ShootSolution = solutions,
+        InputDragArea = Read<InputDragAreaConfig>("%ID,AreaID,Distance,Distancef,Aug,Augf,Shoot,SucSulo,FiledSulo,TipId", "1,1,0,0,0,0,0,1,2,0"),
         MatchRule = Read<MatchRuleConfig>(
             "<Rules><MatchRule matchType=\"Normal\"><MatchTime>90</MatchTime><InitMatchState>Begin</InitMatchState></MatchRule></Rules>"),
         Area = Read<AreaConfig>(

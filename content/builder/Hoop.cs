@@ -60,7 +60,7 @@ internal static class Hoop
 {
     public static readonly D3 Rim = D3.Of(Court.RIM_CENTER);
     public static readonly double RimRadius = Court.RIM_RADIUS;
-    public static readonly double BallRadius = CurveCalcTools.BALL_RADIUS;
+    public static readonly double BallRadius = Ball.RADIUS;
     public static readonly double BoardZ = Court.BOARD_Z;
 
     /// <summary>Flights fall with the solutions' gravity factor, as loose balls do, so a ball leaving a flight keeps its arc.</summary>

@@ -51,6 +51,9 @@ public sealed partial class Match : IMatchTime
     public int PostupWinnerIndex;
     public readonly IBoxOutHelper? BoxOutHelper;
 
+    /// <summary>The scorer whose goal the match show is presenting; null when none.</summary>
+    public Player? GoalPlayer { get; set; }
+
     /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
     public ICatchHelper? CatchHelper { get; set; }
     public readonly ISimulationComponents Components;

@@ -3,7 +3,7 @@ namespace IM;
 /// <summary>
 /// Base of the match flow's states. Every hook does nothing by default; the states override what they react to.
 /// </summary>
-public abstract class MatchState
+public abstract partial class MatchState
 {
     protected MatchState(Match match, IObserver<Event> subject)
     {

@@ -22,6 +22,9 @@ public sealed class MatchTables
     public CommandConditionConfig? CommandCondition { get; init; }
     public SkillDataConfig? SkillData { get; init; }
     public ShootSolutionDataConfig? ShootSolution { get; init; }
+    public BuffConfig? Buff { get; init; }
+    public MatchTriggerConfig? MatchTrigger { get; init; }
+    public MatchShowConfig? MatchShow { get; init; }
 
     /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
     public static MatchTables FromConfigManager()
@@ -46,6 +49,9 @@ public sealed class MatchTables
             CommandCondition = manager.GetConfig<CommandConditionConfig>(),
             SkillData = manager.GetConfig<SkillDataConfig>(),
             ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
+            Buff = manager.GetConfig<BuffConfig>(),
+            MatchTrigger = manager.GetConfig<MatchTriggerConfig>(),
+            MatchShow = manager.GetConfig<MatchShowConfig>(),
         };
     }
 

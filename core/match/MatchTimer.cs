@@ -51,6 +51,8 @@ public sealed class MatchTimer
         set => mMatchTimer.Paused = value;
     }
 
+    public bool HasCountdown => mCountdownTimer != null;
+
     /// <summary>True without a countdown.</summary>
     public bool CountdownPaused
     {

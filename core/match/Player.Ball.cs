@@ -145,3 +145,54 @@ public sealed partial class Player
             OnNoGaolReset(true);
     }
 }
+
+// Whether a command may be cast, and the passive commands the player states record.
+public sealed partial class Player
+{
+    private SkillCastingInfo mPassiveSkillCastingInfo;
+
+    public struct SkillCastingInfo
+    {
+        public Dir Dir;
+        public Command Cmd;
+        public InterruptMode IntMode;
+        public Player? Target;
+
+        public readonly bool Enabled => Dir != Dir.None || Cmd != Command.None;
+
+        public override readonly string ToString() =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1} {2} {3}", Dir, Cmd, IntMode, Target);
+    }
+
+    /// <summary>
+    /// Directions always; opponent swaps with a mate to swap with; show commands only for the goal's scorer during
+    /// the goal state, which the match show decides; other commands need a skill, the restrictions' leave and
+    /// every condition of the command's row.
+    /// </summary>
+    public bool IsCommandValid(Command cmd, bool restrictAction)
+    {
+        if (cmd.Dir() != Dir.None)
+            return true;
+        if (cmd.IsSwapOppo())
+            return Team.Count > 1;
+        if (cmd.IsShow())
+            return Match.StateMachine.CurState == MatchStateType.Goal && Match.GoalPlayer == this;
+        if (cmd == Command.BigBang || SkillSystem == null || !SkillSystem.ContainsCommand(cmd))
+            return false;
+        if (restrictAction && !ActionRestriction.IsCommandValid(cmd))
+            return false;
+        IReadOnlyList<Condition>? conditions = Match.CommandConditionConfig?.GetConditions(cmd);
+        if (conditions == null)
+            return false;
+        return ConditionValidator?.Validate(conditions) ?? conditions.Count == 0;
+    }
+
+    public void CastPassiveCommand(Dir dir, Command command, InterruptMode intMode, Player? target)
+    {
+        if (!IsCommandValid(command, intMode != InterruptMode.Force))
+            return;
+        if (mPassiveSkillCastingInfo.Enabled)
+            Logger.Error("Passive skill info, {0}", mPassiveSkillCastingInfo);
+        mPassiveSkillCastingInfo = new SkillCastingInfo { Dir = dir, Cmd = command, IntMode = intMode, Target = target };
+    }
+}

@@ -92,7 +92,7 @@ public interface ISampleManager
 
 public interface IConditionValidator
 {
-    /// <summary>Every condition holds for the player, tested in order; an empty list holds.</summary>
+    /// <summary>Every condition of the list holds for the player.</summary>
     bool Validate(IReadOnlyList<Condition> conditions);
 
     void OnDestroy();
@@ -120,6 +120,11 @@ public interface IBuffManager
 
     /// <summary>The active buffs' addition to one attribute of the player.</summary>
     Number GetAddAttr(Player player, int attrType);
+
+    void Add(int buffID);
+
+    /// <summary>The trigger ids the active buffs grant, buff by buff.</summary>
+    IEnumerable<int> GetTriggers();
 
     void Update(Number deltaTime, bool matchTimePaused);
     void ChanceBallChange(Player player, bool isActive);
@@ -150,12 +155,13 @@ public interface ISimulationComponents
     IBoxOutHelper? CreateBoxOutHelper(Match match);
 }
 
-/// <summary>A match without any of the other subsystems' components.</summary>
+/// <summary>A match with its own buffs and triggers and none of the other subsystems' components.</summary>
 public sealed class NoSimulationComponents : ISimulationComponents
 {
     public static readonly NoSimulationComponents Instance = new();
 
-    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) => null;
+    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
+        new BuffManager(addNumeric, logger, player.Match.Tables);
     public ISampleManager? CreateSampleManager(Player player) => null;
     public IAod? CreateAod(Player player) => null;
     public IAnimatorSim? CreateAnimator(Player player) => null;
@@ -165,6 +171,6 @@ public sealed class NoSimulationComponents : ISimulationComponents
     public ISkillSystem? CreateSkillSystem(Player player, IReadOnlyList<int> skillIds, IReadOnlyList<int> superSkillIds) => null;
     public IOrientation? CreateOrientation(Player player) => null;
     public IConditionValidator? CreateConditionValidator(Player player) => null;
-    public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => null;
+    public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => new TriggerManager(player, triggerIds);
     public IBoxOutHelper? CreateBoxOutHelper(Match match) => null;
 }

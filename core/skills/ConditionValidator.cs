@@ -177,7 +177,7 @@ public sealed class ConditionValidator : IConditionValidator
         Map(ParamType.HasCommand, arg => p.SkillSystem != null && p.SkillSystem.ContainsCommand((Command)(int)arg));
         Map(ParamType.CommandValid, arg => p.IsCommandValid((Command)(int)arg, true));
         Map(ParamType.CanHitDefender, () => Flag(MatchUtils.Defender2Hit(p) != null));
-        Map(ParamType.BuffActive, arg => p.BuffManager is IBuffQuery buffs && buffs.IsActive((int)arg));
+        Map(ParamType.BuffActive, arg => p.BuffManager is BuffManager buffs && buffs.IsActive((int)arg));
         Map(ParamType.RemainingTime, () => mMatch.Timer.RemainingTime);
         Map(ParamType.ScoreDiff, () => Int(p.Team.Score - p.Team.OppoTeam.Score));
         Map(ParamType.MatchState, () => Int((int)mMatch.StateMachine.CurState));
@@ -255,10 +255,4 @@ public sealed class ConditionValidator : IConditionValidator
                 return PassType.Middle;
         }
     }
-}
-
-/// <summary>Whether a buff is active on the player; a buff manager that can tell implements it.</summary>
-public interface IBuffQuery
-{
-    bool IsActive(int buffID);
 }

@@ -2,16 +2,6 @@ using IM.Config;
 
 namespace IM;
 
-/// <summary>Skills that active buffs offer, and their buff queries; a buff manager that offers skills implements it.</summary>
-public interface IBuffSkills : IBuffQuery
-{
-    /// <summary>The offered rows whose inputs contain the key, in the buffs' order.</summary>
-    IEnumerable<SkillData> GetSkills(SkillInput key);
-
-    bool CommandAvailable(Command cmd);
-    bool CommandHasSecondary(Command cmd);
-}
-
 /// <summary>
 /// One player's skill table and its selection. A command's candidates are filtered by interruption windows and
 /// court area, then one draw picks a skill by priority groups and weights. Every <see cref="GetSkill"/> draws
@@ -100,10 +90,10 @@ public sealed class SkillSystem : ISkillSystem
     public IEnumerable<SkillData> AllSkills => mAllSkills;
 
     public bool ContainsCommand(Command cmd) =>
-        mCommandSet.Contains(cmd) || (mPlayer.BuffManager is IBuffSkills buffs && buffs.CommandAvailable(cmd));
+        mCommandSet.Contains(cmd) || (mPlayer.BuffManager is BuffManager buffs && buffs.CommandAvailable(cmd));
 
     public bool HasSecondary(Command cmd) =>
-        mCommandWithSecondary.Contains(cmd) || (mPlayer.BuffManager is IBuffSkills buffs && buffs.CommandHasSecondary(cmd));
+        mCommandWithSecondary.Contains(cmd) || (mPlayer.BuffManager is BuffManager buffs && buffs.CommandHasSecondary(cmd));
 
     public static SkillInput ClientInput2SkillInput(ClientInput input) => SHOOT_KEY;
 
@@ -114,7 +104,7 @@ public sealed class SkillSystem : ISkillSystem
         List<SkillData>? rows = RowsUnder(key, false);
         if (rows != null)
             foreach (SkillData row in rows) yield return row;
-        if (mPlayer.BuffManager is IBuffSkills buffs)
+        if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
             foreach (SkillData row in buffs.GetSkills(key)) yield return row;
     }
 
@@ -130,7 +120,8 @@ public sealed class SkillSystem : ISkillSystem
         List<SkillData>? rows = RowsUnder(key, false);
         if (rows != null)
             foreach (SkillData row in rows) AddCandidate(row, input, checkInterruption);
-        if (mPlayer.BuffManager is IBuffSkills buffs)
+        // Only active buffs offer skills; asking without any would cost an enumerator on every command.
+        if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
             foreach (SkillData row in buffs.GetSkills(key)) AddCandidate(row, input, checkInterruption);
         return mPreciseSkills;
     }

@@ -8,7 +8,7 @@ public sealed class FlightTests(ContentFixture content)
 {
     private static readonly double RIM_Y = Court.RIM_CENTER.Y;
     private static readonly double RIM_RADIUS = Court.RIM_RADIUS;
-    private static readonly double BALL_RADIUS = CurveCalcTools.BALL_RADIUS;
+    private static readonly double BALL_RADIUS = Ball.RADIUS;
     // A loose ball falls with the solutions' gravity factor.
     private static readonly double LOOSE_GRAVITY = -Vector3.gravity.Y * new InitParameters().GFixed;
     private const double SAMPLE = 1.0 / 300;

@@ -2,6 +2,7 @@ using Core.Tests.math;
 using IM;
 using IM.Config;
 using Math = IM.Math;
+using Core.Tests.config;
 
 namespace Core.Tests.match;
 
@@ -238,5 +239,44 @@ public sealed class BallTests
         Steps(ball, 1);
         Assert.Equal((BallState.Losing, LoseReason.PassFail, false), (ball.State, ball.LoseCtx.Reason, ball.Pickable));
         Assert.Equal(new Vector3(Number.zero, Number.zero, -new Number(5)), ball.LoseCtx.InitVel.x0z);
+    }
+
+    [Theory]
+    [InlineData(LoseType.Lose, 3)]
+    [InlineData(LoseType.Rebound, 3)]
+    [InlineData((LoseType)2, 2)]
+    public void ADropInARandomDirectionDrawsAngleDistanceAndSpeedOrHeight(LoseType type, int draws)
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel(seed: 31);
+        var reference = new IM.Random(31);
+        Player home = match.Players[0]!;
+        var param = new LoseParam
+        {
+            Type = type, MinDropDist = Number.one, MaxDropDist = new Number(2), MinDropAngle = Number.zero, MaxDropAngle = Number.one,
+            MinSpeedOrHeight = Number.one, MaxSpeedOrHeight = new Number(2),
+        };
+        match.Balls[0].Lose(home, LoseReason.Steal, new Vector3(Number.zero, Number.one, new Number(5)), param);
+        for (int i = 0; i < draws; i++)
+            _ = reference.value;
+        Assert.Equal(reference._curState, match.Random._curState);
+        // Any other type leaves the state as it was.
+        BallState expected = type switch { LoseType.Lose => BallState.Losing, LoseType.Rebound => BallState.Rebounding, _ => BallState.None };
+        Assert.Equal(expected, match.Balls[0].State);
+    }
+
+    [Fact]
+    public void ABallModifierNamesItsBallAndHandsItToAPlayer()
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        match.ModifierQueue.Enqueue(new BallModifier(0, ballIndex: 1));
+        match.ModifierQueue.Enqueue(new BallModifier(1, ballIndex: 0));
+        match.Update(null);
+        Assert.Equal((match.Players[0], match.Players[1]), (match.Balls[1].Owner, match.Balls[0].Owner));
+        using var log = new LogCapture();
+        match.ModifierQueue.Enqueue(new BallModifier(0, ballIndex: 2));
+        match.Update(null);
+        Assert.Contains(log.Errors, e => e.EndsWith("BallModifier: no ball 2"));
     }
 }

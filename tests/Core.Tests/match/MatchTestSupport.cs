@@ -93,6 +93,13 @@ public sealed class TableSet
     /// <summary>Shot solutions for the match; none by default.</summary>
     public ShootSolutionDataConfig? Solutions;
 
+    /// <summary>The match-show file; no table when null.</summary>
+    public string? MatchShow;
+
+    /// <summary>Buff and match-trigger rows; no tables when null.</summary>
+    public List<string>? Buffs;
+    public List<string>? Triggers;
+
     public MatchTables Build()
     {
         string rules = "<MatchRules>" + string.Concat(Rules.Select(r => $"<MatchRule matchType=\"{r.Key}\">{r.Value}</MatchRule>")) + "</MatchRules>";
@@ -110,6 +117,9 @@ public sealed class TableSet
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
             ShootSolution = Solutions,
+            MatchShow = MatchShow == null ? null : Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
+            Buff = Buffs == null ? null : Tables.Read<BuffConfig>("Buff", Buffs.ToArray()),
+            MatchTrigger = Triggers == null ? null : Tables.Read<MatchTriggerConfig>("MatchTrigger", Triggers.ToArray()),
         };
     }
 }
@@ -202,8 +212,15 @@ public sealed class FakeComponents : ISimulationComponents
     /// <summary>When set, the buff manager of every player.</summary>
     public IBuffManager? Buffs { get; set; }
 
+    /// <summary>Players get the match's own buff and trigger managers.</summary>
+    public bool RealManagers { get; set; }
+
+    /// <summary>When set, players get a condition validator that answers with this.</summary>
+    public Func<Player, IReadOnlyList<Condition>, bool>? Validator { get; set; }
+
     public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
-        Note(player, "Buff", Buffs ?? (BuffAttr == null ? null : new FakeBuffManager(BuffAttr)));
+        Note(player, "Buff", RealManagers ? new BuffManager(addNumeric, logger, player.Match.Tables)
+            : Buffs ?? (BuffAttr == null ? null : new FakeBuffManager(BuffAttr)));
     public ISampleManager? CreateSampleManager(Player player) => Note(player, "Sample", null as ISampleManager);
     public IAod? CreateAod(Player player) => Note(player, "Aod", null as IAod);
     /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
@@ -236,12 +253,13 @@ public sealed class FakeComponents : ISimulationComponents
     }
 
     public IOrientation? CreateOrientation(Player player) => Note(player, "Orientation", null as IOrientation);
-    public IConditionValidator? CreateConditionValidator(Player player) => Note(player, "Conditions", null as IConditionValidator);
+    public IConditionValidator? CreateConditionValidator(Player player) =>
+        Note(player, "Conditions", Validator == null ? null : new FakeValidator(player, Validator));
 
     public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds)
     {
         Created.Add($"{player}:Triggers {string.Join(" ", triggerIds)}");
-        return null;
+        return RealManagers ? new TriggerManager(player, triggerIds) : null;
     }
 
     public IBoxOutHelper? CreateBoxOutHelper(Match match)
@@ -258,6 +276,15 @@ public sealed class FakeComponents : ISimulationComponents
 }
 
 /// <summary>Draws one value per selection, as the real skill system does, and offers a shot for every Down.</summary>
+public sealed class FakeValidator(Player player, Func<Player, IReadOnlyList<Condition>, bool> answer) : IConditionValidator
+{
+    public bool Validate(IReadOnlyList<Condition> conditions) => answer(player, conditions);
+
+    public void OnDestroy()
+    {
+    }
+}
+
 public sealed class FakeSkillSystem : ISkillSystem
 {
     public static readonly SkillData SHOT = new() { __ID = 1, __Name = "Shot", __PlayerStates = [PlayerStateType.Shoot] };
@@ -327,6 +354,10 @@ public sealed class FakeBuffManager : IBuffManager
     public IObservable<Event> Subject => mSubject;
 
     public Number GetAddAttr(Player player, int attrType) => mAttr(attrType);
+
+    public void Add(int buffID) => Calls.Add("Add " + buffID);
+
+    public IEnumerable<int> GetTriggers() => [];
 
     public void Update(Number deltaTime, bool matchTimePaused) => Calls.Add("Update " + matchTimePaused);
 

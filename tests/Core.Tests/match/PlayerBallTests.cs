@@ -109,10 +109,52 @@ public sealed class PlayerBallTests
         public List<string> Reports { get; } = new();
         public IObservable<Event> Subject { get; } = new System.Reactive.Subjects.Subject<Event>();
         public Number GetAddAttr(Player player, int attrType) => Number.zero;
+        public void Add(int buffID) { }
+        public IEnumerable<int> GetTriggers() => [];
         public void Update(Number deltaTime, bool matchTimePaused) { }
         public void ChanceBallChange(Player player, bool isActive) { }
         public void DoubleBuffChange(Player player, bool isActive) => Reports.Add("Double " + isActive);
         public void DoubleBuffUpdate(Number timeLeft, Number timeDur, Number doubleTime, bool isActive, Player player) =>
             Reports.Add(timeLeft + " " + isActive);
+    }
+}
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class CommandValidityTests
+{
+    [Theory]
+    [InlineData(Command.Forward, false, MatchStateType.Playing, true)]
+    [InlineData(Command.SwapOppoReq1, false, MatchStateType.Playing, false)]
+    [InlineData(Command.Show1, true, MatchStateType.Goal, true)]
+    [InlineData(Command.Show1, false, MatchStateType.Goal, false)]
+    [InlineData(Command.Show1, true, MatchStateType.Playing, false)]
+    [InlineData(Command.BigBang, false, MatchStateType.Playing, false)]
+    [InlineData(Command.Block, false, MatchStateType.Playing, false)]
+    // A skill of the command but no condition row for it.
+    [InlineData(Command.Shoot, false, MatchStateType.Playing, false)]
+    public void WhichCommandsAPlayerMayCast(Command cmd, bool scorer, MatchStateType state, bool valid)
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        Player home = match.Players[0]!;
+        match.StateMachine.SetState(state);
+        match.GoalPlayer = scorer ? home : null;
+        Assert.Equal(valid, home.IsCommandValid(cmd, true));
+    }
+
+    [Fact]
+    public void ASecondPassiveCommandIsLoggedAndReplacesTheFirst()
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        Player home = match.Players[0]!;
+        using var log = new LogCapture();
+        home.CastPassiveCommand(Dir.None, Command.Forward, InterruptMode.Force, null);
+        Assert.Empty(log.Errors);
+        home.CastPassiveCommand(Dir.None, Command.Left, InterruptMode.Force, null);
+        Assert.Equal(["[0,(0|H|1000):Player] Passive skill info, None Forward Force "], log.Errors);
+        // An invalid command records nothing and logs nothing.
+        home.CastPassiveCommand(Dir.None, Command.BigBang, InterruptMode.Try, null);
+        Assert.Single(log.Errors);
     }
 }

@@ -30,7 +30,8 @@ public sealed class ConditionValidatorTests
             Player home = M.P(0), away = M.P(1);
             Ball ball = M.Match.Balls[0];
             ball.Owner?.ReleaseBall();
-            home.Ball?.Owner?.ReleaseBall();
+            home.ReleaseBall();
+            away.ReleaseBall();
             home.PossessBall(ball);
             home.Movement.Position = At("8");
             home.Movement.Forward = Vector3.forward;

@@ -31,7 +31,7 @@ public sealed class ShootStateTests
         });
         m.Match.StateMachine.Subject.Subscribe(e =>
         {
-            if (e is NotifyScoreEvent n) seen.Add($"{m.Match.FrameID}:Score {n.AddScore}");
+            if (e is NotifyScoreEvent n) seen.Add($"{m.Match.FrameID}:Score {n.AddScore} {n.Shooter.Team.Score}");
         });
         return seen;
     }
@@ -67,6 +67,11 @@ public sealed class ShootStateTests
 
         m.Steps(20);
         Assert.Contains(seen, s => s.EndsWith(made ? ":Goal" : ":NoGoal"));
+        // The goal is scored for the shooter's team and announced with the points it added.
+        Assert.Equal(made ? 1 : 0, seen.Count(s => s.Contains("Score")));
+        if (made)
+            Assert.EndsWith($"Score {m.Match.HomeScore} {m.Match.HomeScore}", seen.Single(s => s.Contains("Score")));
+        Assert.Equal(made, m.Match.HomeScore > 0);
         Assert.Equal(4, draws.Count);
     }
 

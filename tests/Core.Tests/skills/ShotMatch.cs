@@ -68,6 +68,10 @@ public sealed class ShotMatch : IDisposable
         Ball ball = Match.Balls[0];
         ball.Owner?.ReleaseBall();
         Shooter.PossessBall(ball);
+        // The shooter at the court's centre, beyond the middle area; the opponent off to its side.
+        Shooter.Movement.Position = Vector3.zero;
+        Match.Players[1]!.Movement.Position = new Vector3(new Number(3), Number.zero, Number.zero);
+        Shooter.UpdateDirAndDist();
         // Settles the holder in Hold before any swipe.
         Step();
     }

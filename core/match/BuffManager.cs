@@ -1,0 +1,246 @@
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Core;
+using IM.Config;
+
+namespace IM;
+
+/// <summary>One active buff, copied in and out of its manager's list and into the buff events.</summary>
+public struct BuffInstance
+{
+    public Buff Data;
+    /// <summary>Seconds left; 0 for a buff without duration.</summary>
+    public Number RemainingTime;
+    public Number CycleCD;
+    public int StackNum;
+}
+
+public abstract class BuffInstanceEvent : Event, IEvent<BuffInstance>
+{
+    public BuffInstance Instance { get; private set; }
+
+    void IEvent<BuffInstance>.Initialize(BuffInstance instance) => Instance = instance;
+}
+
+public sealed class BuffAddedEvent : BuffInstanceEvent;
+
+public sealed class BuffRemovedEvent : BuffInstanceEvent;
+
+public sealed class BuffStackedEvent : BuffInstanceEvent;
+
+public sealed class BuffTriggeredEvent : BuffInstanceEvent;
+
+/// <summary>Raised once per whole second of a buff's remaining time.</summary>
+public sealed class BuffUpdatedEvent : BuffInstanceEvent;
+
+/// <summary>
+/// A player's buffs in the order they were added: attribute additions scaled by stacks, conversions, periodic
+/// numbers, granted skills and triggers, stacking into follow-up buffs and exclusion groups by priority.
+/// </summary>
+public sealed class BuffManager : IBuffManager
+{
+    private readonly Subject<Event> mSubject = new();
+    private readonly IObservable<Event> mStream;
+    private readonly List<BuffInstance> mBuffs = new();
+    private readonly Action<NumericType, Number> mNumericModifier;
+    private readonly Logger mLogger;
+    private readonly BuffConfig? mBuffConfig;
+    private readonly SkillDataConfig? mSkillConfig;
+    private readonly SkillStudyConfig? mStudyConfig;
+
+    public BuffManager(Action<NumericType, Number> numericModifier, Logger logger, MatchTables tables)
+    {
+        ArgumentNullException.ThrowIfNull(tables);
+        mStream = mSubject.AsObservable();
+        mNumericModifier = numericModifier;
+        mLogger = logger;
+        mBuffConfig = tables.Buff;
+        mSkillConfig = tables.SkillData;
+        mStudyConfig = tables.SkillStudy;
+    }
+
+    public IObservable<Event> Subject => mStream;
+
+    public IReadOnlyList<BuffInstance> Buffs => mBuffs;
+
+    /// <summary>An id the table lacks adds nothing; the lookup logs it.</summary>
+    public void Add(int buffID)
+    {
+        Buff? buff = mBuffConfig?.GetRowData(buffID);
+        if (buff != null)
+            Add(buff);
+        else if (mBuffConfig == null)
+            mLogger.Error("No buff table for buff {0}", buffID);
+    }
+
+    public void Add(Buff buff)
+    {
+        ArgumentNullException.ThrowIfNull(buff);
+        for (int i = 0; i < mBuffs.Count; i++)
+        {
+            BuffInstance present = mBuffs[i];
+            if (present.Data.ID == buff.ID)
+            {
+                Stack(i, present, buff);
+                return;
+            }
+            if (present.Data.Group != 0 && present.Data.Group == buff.Group)
+            {
+                if (buff.Priority < present.Data.Priority)
+                    return;
+                mBuffs.RemoveAt(i);
+                Fire<BuffRemovedEvent>(present);
+                break;
+            }
+        }
+        Add(new BuffInstance { Data = buff, RemainingTime = buff.Duration.Time, CycleCD = Number.zero, StackNum = 1 });
+    }
+
+    public void Add(BuffInstance inst)
+    {
+        mBuffs.Add(inst);
+        Fire<BuffAddedEvent>(inst);
+        BuffInstance fired = Trigger(inst, true);
+        mBuffs[^1] = fired;
+    }
+
+    private void Stack(int index, BuffInstance present, Buff buff)
+    {
+        int stacks = present.StackNum + 1;
+        var updated = new BuffInstance
+        {
+            Data = present.Data,
+            CycleCD = present.CycleCD,
+            RemainingTime = present.Data.Duration.Time,
+            StackNum = stacks < buff.MaxStacks ? stacks : buff.MaxStacks,
+        };
+        Fire<BuffStackedEvent>(updated);
+        if (updated.StackNum >= updated.Data.MaxStacks && updated.Data.TransformBuffs.Count > 0)
+        {
+            mBuffs.RemoveAt(index);
+            Fire<BuffRemovedEvent>(updated);
+            foreach (int id in updated.Data.TransformBuffs)
+                Add(id);
+            return;
+        }
+        mBuffs[index] = updated;
+    }
+
+    private BuffInstance Trigger(BuffInstance inst, bool firstTime)
+    {
+        if (!firstTime || inst.Data.Cycle == Number.zero)
+        {
+            foreach (var (type, value) in inst.Data.AddNumeric)
+                mNumericModifier(type, value);
+        }
+        inst.CycleCD = inst.Data.Cycle;
+        Fire<BuffTriggeredEvent>(inst);
+        return inst;
+    }
+
+    public void Update(Number deltaTime, bool matchTimePaused)
+    {
+        int index = 0;
+        while (index < mBuffs.Count)
+        {
+            BuffInstance inst = mBuffs[index];
+            Buff data = inst.Data;
+            if (data.Cycle > Number.zero)
+                inst.CycleCD = Math.Max(inst.CycleCD - deltaTime, Number.zero);
+            Number previous = inst.RemainingTime;
+            if (data.Duration.Time > Number.zero && (!matchTimePaused || data.Duration.Type == Duration.Types.Natural))
+                inst.RemainingTime = Math.Max(inst.RemainingTime - deltaTime, Number.zero);
+            if (data.Cycle > Number.zero && inst.CycleCD == Number.zero)
+                inst = Trigger(inst, false);
+            mBuffs[index] = inst;
+            if (inst.RemainingTime.floor < previous.floor)
+                Fire<BuffUpdatedEvent>(inst);
+            if (data.Duration.Time > Number.zero && inst.RemainingTime == Number.zero)
+            {
+                mBuffs.RemoveAt(index);
+                Fire<BuffRemovedEvent>(inst);
+                continue;
+            }
+            index++;
+        }
+    }
+
+    public bool IsActive(int buffID) => mBuffs.Exists(b => b.Data.ID == buffID);
+
+    /// <summary>Stack-scaled additions, then conversions of the player's own attributes, buff by buff.</summary>
+    public Number GetAddAttr(Player player, int attrType)
+    {
+        Number sum = Number.zero;
+        foreach (BuffInstance inst in mBuffs)
+        {
+            Buff data = inst.Data;
+            Number add = data.AddAttr.TryGetValue(attrType, out Number amount) ? amount : Number.zero;
+            sum += add * (Number.one + new Number(inst.StackNum - 1) * data.StackRatio);
+            foreach (AttrConversion conversion in data.AttrConversions)
+            {
+                if (conversion.DestAttr == attrType)
+                    sum += player.Attr((Attr)conversion.SrcAttr) * conversion.Rate;
+            }
+        }
+        return sum;
+    }
+
+    public IEnumerable<SkillData> GetSkills(SkillInput input)
+    {
+        foreach (SkillData skill in GrantedSkills())
+        {
+            if (skill.Inputs.Contains(input))
+                yield return skill;
+        }
+    }
+
+    public IEnumerable<int> GetTriggers()
+    {
+        foreach (BuffInstance inst in mBuffs)
+        {
+            foreach (int studyId in inst.Data.AddSkills)
+            {
+                SkillStudy? study = mStudyConfig?.GetRowData(studyId);
+                if (study == null)
+                    continue;
+                foreach (int trigger in study.PassiveSkills)
+                    yield return trigger;
+            }
+        }
+    }
+
+    public bool CommandAvailable(Command cmd) => GrantedSkills().Any(s => s.Inputs.Any(i => i.Cmd == cmd));
+
+    public bool CommandHasSecondary(Command cmd) => GrantedSkills().Any(s => s.PreCommand == cmd);
+
+    private IEnumerable<SkillData> GrantedSkills()
+    {
+        foreach (BuffInstance inst in mBuffs)
+        {
+            foreach (int studyId in inst.Data.AddSkills)
+            {
+                SkillStudy? study = mStudyConfig?.GetRowData(studyId);
+                if (study == null)
+                    continue;
+                foreach (int skillId in study.ActiveSkills)
+                {
+                    SkillData? skill = mSkillConfig?.GetRowData(skillId);
+                    if (skill != null)
+                        yield return skill;
+                }
+            }
+        }
+    }
+
+    public void DoubleBuffUpdate(Number cur, Number all, Number time, bool isActive, Player _player) =>
+        RxAdaptation.Fire(mSubject, Witness<DoubleBuffUpdateEvent>._, cur, all, time, isActive, _player);
+
+    public void DoubleBuffChange(Player _player, bool _active) =>
+        RxAdaptation.Fire(mSubject, Witness<DoubleBuffChangeEvent>._, _player, _active);
+
+    public void ChanceBallChange(Player _player, bool _active) =>
+        RxAdaptation.Fire(mSubject, Witness<ChanceBallChangeEvent>._, _player, _active);
+
+    private void Fire<TEvent>(BuffInstance inst) where TEvent : BuffInstanceEvent, new() =>
+        RxAdaptation.Fire(mSubject, Witness<TEvent>._, inst);
+}

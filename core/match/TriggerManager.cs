@@ -1,0 +1,305 @@
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Core;
+using IM.Config;
+
+namespace IM;
+
+/// <summary>One trigger of a player: its row, cooldown, periodic countdown and toggle.</summary>
+public sealed class TriggerInstance
+{
+    public TriggerInstance(MatchTrigger data) => Data = data;
+
+    public MatchTrigger Data { get; }
+
+    public Number CD;
+
+    public Number CycleCD;
+
+    /// <summary>A condition trigger that fired and waits for its conditions to stop holding.</summary>
+    public bool IsToggledOff;
+
+    public Number Cycle =>
+        Data.Event.Type == TriggerEventType.CycleTrigger && Data.Event.Arguments is { Length: > 0 } args ? args[0] : Number.zero;
+}
+
+/// <summary>
+/// A player's triggers: it hears every player's and ball's events, checks sources, conditions and cooldowns, and
+/// draws each try's probability from the match's generator. Triggers granted by buffs take part as well.
+/// </summary>
+public sealed class TriggerManager : ITriggerManager
+{
+    private readonly Subject<Event> mSubject = new();
+    private readonly IObservable<Event> mStream;
+    private readonly Player mPlayer;
+    private readonly OrderedDictionary<TriggerEventType, List<TriggerInstance>> mTriggers = new();
+    private readonly Dictionary<int, TriggerInstance> mDynTriggers = new();
+    private readonly List<TriggerInstance> mPoolToggledOff = new();
+    private readonly List<TriggerInstance> mPoolCoolingDown = new();
+    private readonly MatchTriggerConfig? mConfig;
+    private readonly List<int> mTriggerBuffs = new();
+
+    /// <summary>Ids the table lacks are logged by the lookup and skipped.</summary>
+    public TriggerManager(Player player, IEnumerable<int> triggerIDs)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(triggerIDs);
+        mStream = mSubject.AsObservable();
+        mPlayer = player;
+        mConfig = player.Match.Tables.MatchTrigger;
+        foreach (int id in triggerIDs)
+        {
+            MatchTrigger? row = mConfig?.GetRowData(id);
+            if (row == null)
+            {
+                if (mConfig == null)
+                    player.Logger.Error("No trigger table for trigger {0}", id);
+                continue;
+            }
+            foreach (int buff in row.AddBuffs)
+            {
+                if (!mTriggerBuffs.Contains(buff))
+                    mTriggerBuffs.Add(buff);
+            }
+            if (!mTriggers.TryGetValue(row.Event.Type, out List<TriggerInstance>? group))
+                mTriggers[row.Event.Type] = group = new List<TriggerInstance>();
+            group.Add(new TriggerInstance(row));
+        }
+    }
+
+    public IObservable<Event> Subject => mStream;
+
+    public IReadOnlyList<int> TriggerBuffs => mTriggerBuffs;
+
+    public void Initialize()
+    {
+        Match match = mPlayer.Match;
+        foreach (Player player in match.Players)
+        {
+            RxAdaptation.Subscribe<CommandCastEvent>(player.Subject, OnCastCommand);
+            RxAdaptation.Subscribe<CommandCancelEvent>(player.Subject, OnCancelCommand);
+            if (player.StateMachine is IPlayerStateMachine machine)
+            {
+                RxAdaptation.Subscribe<SkillCastEvent>(machine.Subject, OnCastSkill);
+                RxAdaptation.Subscribe<SkillExitEvent>(machine.Subject, OnExitSkill);
+                RxAdaptation.Subscribe<SkillResultChangedEvent>(machine.Subject, OnSkillResultChanged);
+                RxAdaptation.Subscribe<SkillCancelStateChangedEvent>(machine.Subject, OnSkillCancelStateChanged);
+            }
+        }
+        foreach (Ball ball in match.Balls)
+        {
+            RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnGoal);
+            RxAdaptation.Subscribe<NoGoalEvent>(ball.Subject, OnNoGoal);
+            RxAdaptation.Subscribe<CatchEvent>(ball.Subject, OnCatch);
+            RxAdaptation.Subscribe<LoseEvent>(ball.Subject, OnLose);
+            RxAdaptation.Subscribe<BallGroundEvent>(ball.Subject, OnBallGrounded);
+        }
+    }
+
+    /// <summary>
+    /// A fresh list each call: a handler that fires re-entrantly on this manager gets its own list instead of
+    /// rebuilding the one a running loop walks.
+    /// </summary>
+    public IReadOnlyList<TriggerInstance> Instances(TriggerEventType evtType)
+    {
+        List<TriggerInstance>? result = null;
+        if (mTriggers.TryGetValue(evtType, out List<TriggerInstance>? own))
+            result = new List<TriggerInstance>(own);
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs != null && buffs is not BuffManager { Buffs.Count: 0 })
+        {
+            foreach (int id in buffs.GetTriggers())
+            {
+                TriggerInstance? dyn = GetDynInstance(id);
+                if (dyn != null && dyn.Data.Event.Type == evtType)
+                    (result ??= new List<TriggerInstance>()).Add(dyn);
+            }
+        }
+        return result ?? (IReadOnlyList<TriggerInstance>)[];
+    }
+
+    public TriggerInstance? GetDynInstance(int id)
+    {
+        if (mDynTriggers.TryGetValue(id, out TriggerInstance? inst))
+            return inst;
+        MatchTrigger? row = mConfig?.GetRowData(id);
+        if (row == null)
+            return null;
+        inst = new TriggerInstance(row);
+        mDynTriggers[id] = inst;
+        return inst;
+    }
+
+    private bool ConditionsHold(TriggerInstance trigger)
+    {
+        foreach (TargetCondition condition in trigger.Data.Conditions)
+        {
+            if (!condition.Validate(mPlayer))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>One draw whenever the conditions hold and no cooldown runs, whatever the probability.</summary>
+    public void TryTrigger(TriggerInstance trigger)
+    {
+        if (trigger.IsToggledOff || !ConditionsHold(trigger))
+            return;
+        if (trigger.CD == Number.zero)
+        {
+            Number r = mPlayer.Match.Random.value;
+            if (r < trigger.Data.Probability)
+            {
+                Trigger(trigger);
+                trigger.CD = trigger.Data.CD;
+                if (trigger.CD > Number.zero)
+                    mPoolCoolingDown.Add(trigger);
+            }
+        }
+        if (trigger.Data.Event.Type == TriggerEventType.None)
+        {
+            trigger.IsToggledOff = true;
+            mPoolToggledOff.Add(trigger);
+        }
+    }
+
+    public void Trigger(TriggerInstance trigger)
+    {
+        MatchTrigger data = trigger.Data;
+        foreach (Player target in data.Target.Select(mPlayer).ToList())
+        {
+            foreach (int id in data.AddBuffs)
+                target.BuffManager?.Add(id);
+            if (data.AdditionalParam == 1 && target.ShootStrength != null)
+                target.ShootStrength.Enabled = true;
+            if (data.AdditionalParam == 2)
+                RxAdaptation.Fire(mSubject, Witness<DunkEnableEvent>._);
+        }
+    }
+
+    public void OnEvent(TriggerEventType evtType, Player? source)
+    {
+        foreach (TriggerInstance trigger in Instances(evtType))
+        {
+            if (trigger.Data.Source.Validate(mPlayer, source))
+                TryTrigger(trigger);
+        }
+    }
+
+    public void OnEvent(TriggerEventType evtType, Number argument, Player? source)
+    {
+        foreach (TriggerInstance trigger in Instances(evtType))
+        {
+            Number[]? args = trigger.Data.Event.Arguments;
+            if (args is { Length: > 0 } && args[0] != argument)
+                continue;
+            if (trigger.Data.Source.Validate(mPlayer, source))
+                TryTrigger(trigger);
+        }
+    }
+
+    public void Update(Number deltaTime)
+    {
+        for (int i = 0; i < mPoolCoolingDown.Count;)
+        {
+            TriggerInstance trigger = mPoolCoolingDown[i];
+            if (trigger.CD > Number.zero)
+                trigger.CD = Math.Max(trigger.CD - deltaTime, Number.zero);
+            if (trigger.CD == Number.zero)
+                mPoolCoolingDown.RemoveAt(i);
+            else
+                i++;
+        }
+        for (int i = 0; i < mPoolToggledOff.Count;)
+        {
+            TriggerInstance trigger = mPoolToggledOff[i];
+            if (!ConditionsHold(trigger))
+            {
+                trigger.IsToggledOff = false;
+                mPoolToggledOff.RemoveAt(i);
+            }
+            else
+            {
+                i++;
+            }
+        }
+        if (mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
+        {
+            foreach (TriggerInstance trigger in Instances(TriggerEventType.CycleTrigger))
+            {
+                if (trigger.CycleCD <= Number.zero)
+                {
+                    TryTrigger(trigger);
+                    trigger.CycleCD = trigger.Cycle;
+                }
+                else
+                {
+                    trigger.CycleCD -= deltaTime;
+                }
+            }
+        }
+        foreach (TriggerInstance trigger in Instances(TriggerEventType.None))
+            TryTrigger(trigger);
+    }
+
+    private void OnCastSkill(SkillCastEvent evt) =>
+        OnEvent(TriggerEventType.SkillCast, new Number(evt.Skill.Data?.ID ?? 0), evt.Player);
+
+    private void OnSkillCancelStateChanged(SkillCancelStateChangedEvent evt)
+    {
+        Skill current = evt.Player.Skill;
+        if (evt.CancelState == SkillCancelState.Triggered && current.IsSet && evt.SkillInstID == current.InstID)
+            OnEvent(TriggerEventType.SkillCancel, new Number(current.Data!.ID), evt.Player);
+    }
+
+    private void OnSkillResultChanged(SkillResultChangedEvent evt)
+    {
+        Player source = evt.Player;
+        if (evt.SkillInstID != source.Skill.InstID)
+            return;
+        Number stateType = new((int)(source.StateMachine?.SkillStateType ?? PlayerStateType.None));
+        if (evt.Result == SkillResult.BreakSpasticity)
+            OnEvent(TriggerEventType.BreakSpasticity, stateType, source);
+        SkillResult result = source.Skill.Result;
+        if (SkillResultExt.IsSuccess(result))
+            OnEvent(TriggerEventType.StateSuccess, stateType, source);
+        else if (SkillResultExt.IsFailed2(result))
+            OnEvent(TriggerEventType.StateFailed, stateType, source);
+    }
+
+    private void OnExitSkill(SkillExitEvent evt) =>
+        OnEvent(TriggerEventType.SkillExit, new Number(evt.Skill.Data?.ID ?? 0), evt.Player);
+
+    private void OnBallGrounded(BallGroundEvent evt) => OnEvent(TriggerEventType.BallGrounded, null);
+
+    private void OnGoal(GoalEvent evt)
+    {
+        Ball.ShootContext ctx = evt.Ball.ShootCtx;
+        OnEvent(TriggerEventType.Goal, new Number((int)ctx.Type), ctx.Shooter);
+    }
+
+    private void OnNoGoal(NoGoalEvent evt)
+    {
+        Ball.ShootContext ctx = evt.Ball.ShootCtx;
+        OnEvent(TriggerEventType.NoGoal, new Number((int)ctx.Type), ctx.Shooter);
+    }
+
+    private void OnCatch(CatchEvent evt)
+    {
+        Player? passer = evt.Ball.PassCtx.Passer;
+        OnEvent(TriggerEventType.PassSuccess, passer);
+        Player? target = evt.Ball.PassCtx.Target;
+        if (passer == mPlayer && target?.Aod is IAod aod && aod.MaxZone is AODZone.WideOpen or AODZone.None)
+            OnEvent(TriggerEventType.NicePass, passer);
+    }
+
+    private void OnLose(LoseEvent evt)
+    {
+        if (evt.LoseCtx.Reason is LoseReason.Interception or LoseReason.AutoInterception or LoseReason.PassFail)
+            OnEvent(TriggerEventType.PassFailed, evt.Ball.PassCtx.Passer);
+    }
+
+    private void OnCastCommand(CommandCastEvent evt) => OnEvent(TriggerEventType.Command, new Number((int)evt.Command), evt.Player);
+
+    private void OnCancelCommand(CommandCancelEvent evt) => OnEvent(TriggerEventType.CommandCancel, evt.Player);
+}

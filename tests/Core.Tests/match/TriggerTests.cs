@@ -1,0 +1,179 @@
+using Core.Tests.config;
+using Core.Tests.math;
+using IM;
+using IM.Config;
+
+namespace Core.Tests.match;
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class TriggerTests
+{
+    private static string Row(int id, string evt, string conditions = "", string target = "Self//", string prob = "1", string cd = "",
+        string buffs = "1", int extra = 0, string source = "All//") =>
+        $"{id},T{id},{evt},{source},{conditions},{target},{prob},{cd},{buffs},{extra}";
+
+    private static readonly List<string> TRIGGERS =
+    [
+        Row(1, "Goal:1"),
+        Row(2, "Goal"),
+        Row(3, "", conditions: "All^Self//^IsShooter=1"),
+        Row(4, "Goal", cd: "2"),
+        Row(5, "CycleTrigger:5"),
+        Row(6, "Goal", target: "All//", extra: 2, buffs: ""),
+        Row(7, "Goal", prob: "0"),
+        Row(8, "Goal", source: "Opponent//"),
+    ];
+
+    private static readonly List<string> BUFFS = ["1,B1,0,0,0,0,9,,,,,,,,0"];
+
+    private sealed class Setup : IDisposable
+    {
+        public readonly MatchScope Scope;
+        public readonly Match Match;
+        public bool ConditionsHold = true;
+        private readonly List<TriggerManager> mManagers = new();
+
+        public Setup(int seed = 12345)
+        {
+            Scope = new MatchScope(new TableSet { Buffs = BUFFS, Triggers = TRIGGERS });
+            Scope.Components.RealManagers = true;
+            Scope.Components.Validator = (_, _) => ConditionsHold;
+            Match = Scope.Duel(seed: seed);
+        }
+
+        public TriggerManager Manager(int player, params int[] ids)
+        {
+            var manager = new TriggerManager(Match.Players[player]!, ids);
+            manager.Initialize();
+            mManagers.Add(manager);
+            return manager;
+        }
+
+        public int Stacks(int player) => ((BuffManager)Match.Players[player]!.BuffManager!).Buffs.Sum(b => b.StackNum);
+
+        public void Goal(ShootType type, int shooter = 0)
+        {
+            Ball ball = Match.Balls[shooter];
+            Player player = Match.Players[shooter]!;
+            ball.InitShootContext(player, null, type, Vector3.zero, null);
+            ball.OnGoal();
+        }
+
+        public void Dispose() => Scope.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1, ShootType.Shoot, 1)]
+    [InlineData(1, ShootType.Dunk, 0)]
+    [InlineData(2, ShootType.Dunk, 1)]
+    [InlineData(7, ShootType.Shoot, 0)]
+    [InlineData(8, ShootType.Shoot, 0)]
+    public void AnEventTriggerFiresOnItsArgumentAndSourceWithOneDrawPerTry(int trigger, ShootType type, int stacks)
+    {
+        using var s = new Setup();
+        s.Manager(0, trigger);
+        int before = s.Match.Random._curState;
+        s.Goal(type);
+        Assert.Equal(stacks, s.Stacks(0));
+        bool tried = !(trigger == 1 && type == ShootType.Dunk) && trigger != 8;
+        Assert.Equal(tried, s.Match.Random._curState != before);
+    }
+
+    [Fact]
+    public void ManagersEarlierInThePlayerListDrawFirst()
+    {
+        using var s = new Setup(seed: 5);
+        var reference = new IM.Random(5);
+        s.Manager(0, 2);
+        s.Manager(1, 2);
+        s.Goal(ShootType.Shoot);
+        // Probability 1 fires both; each drew once, home first.
+        Assert.Equal((1, 1), (s.Stacks(0), s.Stacks(1)));
+        reference.value.ToString();
+        reference.value.ToString();
+        Assert.Equal(reference._curState, s.Match.Random._curState);
+    }
+
+    [Fact]
+    public void AConditionTriggerFiresOnceUntilItsConditionsFailForAStep()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 3);
+        for (int i = 0; i < 5; i++)
+            manager.Update(s.Match.DeltaTime);
+        Assert.Equal(1, s.Stacks(0));
+        s.ConditionsHold = false;
+        manager.Update(s.Match.DeltaTime);
+        s.ConditionsHold = true;
+        manager.Update(s.Match.DeltaTime);
+        manager.Update(s.Match.DeltaTime);
+        Assert.Equal(2, s.Stacks(0));
+    }
+
+    [Fact]
+    public void ACooldownHoldsOffTheNextTryAndItsDraw()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 4);
+        s.Goal(ShootType.Shoot);
+        int state = s.Match.Random._curState;
+        s.Goal(ShootType.Shoot);
+        Assert.Equal((1, state), (s.Stacks(0), s.Match.Random._curState));
+        for (int i = 0; i < 60; i++)
+            manager.Update(s.Match.DeltaTime);
+        s.Goal(ShootType.Shoot);
+        Assert.Equal(2, s.Stacks(0));
+    }
+
+    [Fact]
+    public void ACyclicTriggerTriesOnTheFirstPlayingStepThenEveryPeriodOfPlay()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 5);
+        s.Match.StateMachine.SetState(MatchStateType.Begin);
+        for (int i = 0; i < 30; i++)
+            manager.Update(s.Match.DeltaTime);
+        Assert.Equal(0, s.Stacks(0));
+        s.Match.StateMachine.SetState(MatchStateType.Playing);
+        var fired = new List<int>();
+        for (int step = 1; step <= 11 * 30; step++)
+        {
+            int before = s.Stacks(0);
+            manager.Update(s.Match.DeltaTime);
+            if (s.Stacks(0) > before)
+                fired.Add(step);
+        }
+        Assert.Equal(3, fired.Count);
+        Assert.Equal(1, fired[0]);
+        Assert.InRange(fired[1] - fired[0], 150, 152);
+    }
+
+    [Fact]
+    public void DunkEnableIsAnnouncedOncePerTarget()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 6);
+        int raised = 0;
+        manager.Subject.Subscribe(e => raised += e is DunkEnableEvent ? 1 : 0);
+        s.Goal(ShootType.Shoot);
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
+    public void TheInstanceListIsASnapshotSoANestedFireCannotRebuildIt()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 6, 2);
+        IReadOnlyList<TriggerInstance> outer = manager.Instances(TriggerEventType.Goal);
+        Assert.NotSame(outer, manager.Instances(TriggerEventType.Goal));
+        // The first trigger's event raises a second goal while the outer loop runs: both loops try both triggers.
+        int dunks = 0;
+        manager.Subject.Subscribe(e =>
+        {
+            if (e is DunkEnableEvent && dunks++ == 0)
+                s.Goal(ShootType.Shoot, 1);
+        });
+        s.Goal(ShootType.Shoot);
+        Assert.Equal((4, 2), (dunks, s.Stacks(0)));
+    }
+}
