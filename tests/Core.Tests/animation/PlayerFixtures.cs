@@ -168,6 +168,8 @@ public sealed class AnimatedMatch : IDisposable
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, Components);
         Match.Begin();
+        // Entering Playing hands each player its ball; these fixtures start empty-handed.
+        foreach (Player player in Match.Players) player.ReleaseBall();
         foreach (Player player in Match.Players) player.CanGetDispatcher = true;
     }
 
