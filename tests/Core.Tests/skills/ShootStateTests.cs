@@ -75,6 +75,16 @@ public sealed class ShootStateTests
         Assert.Equal(4, draws.Count);
     }
 
+    [Theory]
+    [InlineData("WithBall=1|DistToOppo:[2.9 3.1]", true)]
+    [InlineData("WithBall=0", false)]
+    public void TheStateMachineVerifiesASkillByItsConditions(string conditions, bool holds)
+    {
+        using var m = new ShotMatch(conditions: conditions);
+        Skill skill = m.Shooter.SkillSystem!.GetSkill(ShotMatch.Down(0, 0), false);
+        Assert.Equal(holds, m.Shooter.PlayerStateMachine!.VerifySkill(skill));
+    }
+
     [Fact]
     public void AShotWithoutABallDoesNothingAtTheRelease()
     {

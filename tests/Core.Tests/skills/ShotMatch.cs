@@ -25,7 +25,7 @@ public sealed class ShotMatch : IDisposable
         "1,1,-2000,2000,0,0,0,1|3,2|4,1", "2,1,-2000,2000,1,0,100,1|3,2|4,1", "3,1,-2000,2000,2,0,0,1|3,2|4,1",
     ];
 
-    public ShotMatch(int seed = 12345, string[]? bands = null)
+    public ShotMatch(int seed = 12345, string[]? bands = null, string conditions = "")
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef spec = AnimatedMatch.Locomotion();
@@ -46,7 +46,7 @@ public sealed class ShotMatch : IDisposable
         var set = new TableSet { Solutions = Solutions() };
         set.InputDrag.Add(TableSet.Spot(20, 0, 0, 0, 3));
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
-        MatchTables t = With(set, Skills(Skill(1, 1, "1", triggers: "DoShoot")), Bands(bands ?? BANDS));
+        MatchTables t = With(set, Skills(Skill(1, 1, "1", triggers: "DoShoot", conditions: conditions)), Bands(bands ?? BANDS));
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
