@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using IM;
 using IM.Config;
+using Tools.AnimData;
 
 namespace ContentBuilder;
 
@@ -15,6 +16,10 @@ public static class DefaultContent
     public const int GROUND = 1;
 
     private const string DATA_PREFIX = "data/";
+    private const string ANIM_PREFIX = "anim/";
+
+    /// <summary>Extension of the clip files; the loader names a clip by its content, not its file.</summary>
+    public const string CLIP_EXTENSION = ".bytes";
 
     /// <summary>content/out/ of the source tree this builder was compiled from.</summary>
     public static string DefaultOutDir =>
@@ -22,20 +27,31 @@ public static class DefaultContent
             .First(a => a.Key == "DefaultOutDir").Value!;
 
     /// <summary>The hand-written table files, by file name, in ordinal order.</summary>
-    public static IReadOnlyList<(string Name, byte[] Bytes)> Tables()
+    public static IReadOnlyList<(string Name, byte[] Bytes)> Tables() => Resources(DATA_PREFIX);
+
+    /// <summary>The controller described in data/anim.</summary>
+    public static ControllerDef Controller() => AnimContent.ReadController(AnimText(AnimContent.CONTROLLER_FILE));
+
+    /// <summary>The clips described in data/anim, in file order.</summary>
+    public static List<ClipDef> Clips() => AnimContent.ReadClips(AnimText(AnimContent.CLIPS_FILE));
+
+    private static string AnimText(string file) =>
+        Encoding.UTF8.GetString(Resources(ANIM_PREFIX).First(r => r.Name == file).Bytes);
+
+    private static List<(string Name, byte[] Bytes)> Resources(string prefix)
     {
         Assembly assembly = typeof(DefaultContent).Assembly;
-        var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(DATA_PREFIX, StringComparison.Ordinal)).ToList();
+        var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList();
         names.Sort(StringComparer.Ordinal);
-        var tables = new List<(string, byte[])>(names.Count);
+        var files = new List<(string, byte[])>(names.Count);
         foreach (string name in names)
         {
             using Stream stream = assembly.GetManifestResourceStream(name)!;
             using var buffer = new MemoryStream();
             stream.CopyTo(buffer);
-            tables.Add((name[DATA_PREFIX.Length..], buffer.ToArray()));
+            files.Add((name[prefix.Length..], buffer.ToArray()));
         }
-        return tables;
+        return files;
     }
 
     /// <summary>
@@ -59,6 +75,13 @@ public static class DefaultContent
         }
         if (spots == null) throw new InvalidOperationException("The content has no InputDrag table.");
 
+        Write(outDir, AnimCtrlData.FILE_NAME, Controller().Write(), written);
+        string clipDir = Path.Combine(outDir, SampleData.DIRECTORY);
+        Directory.CreateDirectory(clipDir);
+        foreach (ClipDef clip in Clips())
+            Write(outDir, SampleData.DIRECTORY + "/" + clip.Name + CLIP_EXTENSION, clip.Write(), written);
+        RemoveStale(outDir, SampleData.DIRECTORY, written);
+
         string dir = Path.Combine(outDir, Solutions.DIRECTORY);
         Directory.CreateDirectory(dir);
         Write(outDir, SolutionPath(Solutions.SOLUTION_SET), Solutions.GridBytes(), written);
@@ -66,11 +89,16 @@ public static class DefaultContent
             Write(outDir, SolutionPath(Solutions.SectorFile(sector)), Solutions.GroupBytes(sector, spot), written);
 
         // The loader reads every file of the directory as a sector.
-        foreach (string stale in Directory.GetFiles(dir))
-        {
-            if (!written.Contains(Solutions.DIRECTORY + "/" + Path.GetFileName(stale))) File.Delete(stale);
-        }
+        RemoveStale(outDir, Solutions.DIRECTORY, written);
         return written;
+    }
+
+    private static void RemoveStale(string outDir, string directory, List<string> written)
+    {
+        foreach (string stale in Directory.GetFiles(Path.Combine(outDir, directory)))
+        {
+            if (!written.Contains(directory + "/" + Path.GetFileName(stale))) File.Delete(stale);
+        }
     }
 
     /// <summary>

@@ -55,11 +55,16 @@ public sealed class ContentFixture : IDisposable
 
     public ShootSolutionData Solutions => Table<ShootSolutionDataConfig>().Data;
 
-    /// <summary>The group Match tables that exist so far, in the client's registration order.</summary>
+    /// <summary>
+    /// The group Match tables in the client's registration order: the controller and clips first, since the
+    /// key-event and skill tables name their clips, states and triggers.
+    /// </summary>
     public static void RegisterMatchTables(ConfigManager mgr)
     {
         ConfigBase[] tables =
         [
+            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(),
+            new MatchRuleConfig(), new MatchShowConfig(), new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(),
             new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
             new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
             new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),

@@ -1,0 +1,186 @@
+using System.Globalization;
+using IM;
+using Tools.AnimData;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Reads the controller and clip descriptions of content/data/anim into the writers' definitions. A bad line fails
+/// with its file and line number, so that a typo never yields a controller missing a state.
+/// </summary>
+public static class AnimContent
+{
+    public const string CONTROLLER_FILE = "Controller.txt";
+    public const string CLIPS_FILE = "Clips.txt";
+
+    public static ControllerDef ReadController(string text)
+    {
+        var def = new ControllerDef();
+        MachineDef? layer = null;
+        foreach (var (no, words) in Lines(text))
+        {
+            Fail fail = message => new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} line {1}: {2}", CONTROLLER_FILE, no, message));
+            switch (words[0])
+            {
+                case "float":
+                case "int":
+                case "bool":
+                {
+                    if (words.Length < 2) throw fail("a parameter needs a name");
+                    bool sync = words.Length > 2 && words[^1] == "sync";
+                    string? value = words.Length > 2 && words[2] != "sync" ? words[2] : null;
+                    if (words.Length > (value == null ? 2 : 3) + (sync ? 1 : 0)) throw fail("too many words");
+                    if (words[0] == "float") def.Float(words[1], value == null ? default : ParseNumber(value, fail), sync);
+                    else if (words[0] == "int") def.Int(words[1], value == null ? 0 : ParseInt(value, fail), sync);
+                    else def.Bool(words[1], value != null && ParseBool(value, fail), sync);
+                    break;
+                }
+                case "trigger":
+                    if (words.Length != 2) throw fail("trigger NAME");
+                    def.Trigger(words[1]);
+                    break;
+                case "layer":
+                    if (words.Length != 2) throw fail("layer NAME");
+                    layer = def.Layer(words[1]);
+                    break;
+                case "state":
+                {
+                    if (layer == null) throw fail("a state before any layer");
+                    if (words.Length is < 4 or > 5 || (words.Length == 5 && words[4] != "loop")) throw fail("state NAME TAG CLIP [loop]");
+                    if (layer.States.Any(s => s.Name == words[1])) throw fail("state " + words[1] + " given twice");
+                    layer.State(words[1], words[2], new ClipMotionDef { Name = words[3], Loop = words.Length == 5 });
+                    break;
+                }
+                case "to":
+                    if (layer == null) throw fail("a transition before any layer");
+                    ReadTransition(layer, words, fail);
+                    break;
+                default:
+                    throw fail("unknown item " + words[0]);
+            }
+        }
+        foreach (var (_, machine) in def.Layers)
+        {
+            foreach (StateDef state in machine.States)
+            {
+                foreach (TransitionDef t in state.Transitions)
+                {
+                    if (!machine.States.Any(s => s.Name == t.Dest))
+                        throw new FormatException(string.Format("{0}: {1} leads to unknown state {2}", CONTROLLER_FILE, state.Name, t.Dest));
+                    foreach (ConditionDef c in t.Conditions)
+                    {
+                        if (!def.Parameters.Any(p => p.Name == c.Param))
+                            throw new FormatException(string.Format("{0}: {1} to {2} tests unknown parameter {3}", CONTROLLER_FILE, state.Name, t.Dest, c.Param));
+                    }
+                }
+            }
+        }
+        return def;
+    }
+
+    private static void ReadTransition(MachineDef layer, string[] words, Fail fail)
+    {
+        if (words.Length < 3) throw fail("to FROM DEST ...");
+        StateDef from = layer.States.FirstOrDefault(s => s.Name == words[1]) ?? throw fail("unknown state " + words[1]);
+        Number? exit = null;
+        Number duration = default;
+        bool fixedDuration = false;
+        var conditions = new List<(AnimCtrlData.ConditionMode, string)>();
+        for (int i = 3; i < words.Length; i++)
+        {
+            switch (words[i])
+            {
+                case "exit" when i + 1 < words.Length:
+                    exit = ParseNumber(words[++i], fail);
+                    break;
+                case "duration" when i + 1 < words.Length:
+                    duration = ParseNumber(words[++i], fail);
+                    break;
+                case "fixed":
+                    fixedDuration = true;
+                    break;
+                case "if" when i + 1 < words.Length:
+                    conditions.Add((AnimCtrlData.ConditionMode.If, words[++i]));
+                    break;
+                case "ifnot" when i + 1 < words.Length:
+                    conditions.Add((AnimCtrlData.ConditionMode.IfNot, words[++i]));
+                    break;
+                default:
+                    throw fail("unknown or incomplete transition word " + words[i]);
+            }
+        }
+        if (exit == null && conditions.Count == 0) throw fail("a transition needs an exit time or a condition");
+        TransitionDef transition = from.To(words[2], exit, duration, fixedDuration);
+        foreach (var (mode, param) in conditions) transition.When(mode, param);
+    }
+
+    public static List<ClipDef> ReadClips(string text)
+    {
+        var clips = new List<ClipDef>();
+        foreach (var (no, words) in Lines(text))
+        {
+            Fail fail = message => new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} line {1}: {2}", CLIPS_FILE, no, message));
+            switch (words[0])
+            {
+                case "clip":
+                {
+                    if (words.Length < 3) throw fail("clip NAME LENGTH ...");
+                    if (clips.Any(c => c.Name == words[1])) throw fail("clip " + words[1] + " given twice");
+                    var clip = new ClipDef { Name = words[1], Length = ParseNumber(words[2], fail) };
+                    if (clip.Length <= Number.zero) throw fail("a clip's length must be positive");
+                    for (int i = 3; i < words.Length; i++)
+                    {
+                        if (words[i] == "still") clip.Sampled(_ => (Vector3.zero, Number.zero));
+                        else if (words[i] == "speed" && i + 2 < words.Length)
+                            clip.Speed = [ParseNumber(words[++i], fail), ParseNumber(words[++i], fail)];
+                        else throw fail("unknown or incomplete clip word " + words[i]);
+                    }
+                    clips.Add(clip);
+                    break;
+                }
+                case "key":
+                {
+                    if (words.Length < 5) throw fail("key CLIP EVENT MOUNT X,Y,Z ...");
+                    ClipDef clip = clips.FirstOrDefault(c => c.Name == words[1]) ?? throw fail("unknown clip " + words[1]);
+                    int id = ParseInt(words[2], fail);
+                    if (!Enum.TryParse(words[3], out MountPoint mount) || !Enum.IsDefined(mount)) throw fail(words[3] + " is not a mount point");
+                    Vector3[] positions = words[4..].Select(w => ParseVector(w, fail)).ToArray();
+                    (clip.KeyPositions ??= []).Add((id, mount, positions));
+                    break;
+                }
+                default:
+                    throw fail("unknown item " + words[0]);
+            }
+        }
+        return clips;
+    }
+
+    private delegate FormatException Fail(string message);
+
+    private static IEnumerable<(int No, string[] Words)> Lines(string text)
+    {
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            yield return (i + 1, line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    private static Number ParseNumber(string word, Fail fail) =>
+        Number.TryParse(word, out Number value) ? value : throw fail(word + " is not a number");
+
+    private static int ParseInt(string word, Fail fail) =>
+        int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : throw fail(word + " is not an integer");
+
+    private static bool ParseBool(string word, Fail fail) =>
+        word == "true" ? true : word == "false" ? false : throw fail(word + " is not true or false");
+
+    private static Vector3 ParseVector(string word, Fail fail)
+    {
+        string[] parts = word.Split(',');
+        if (parts.Length != 3) throw fail(word + " is not X,Y,Z");
+        return new Vector3(ParseNumber(parts[0], fail), ParseNumber(parts[1], fail), ParseNumber(parts[2], fail));
+    }
+}
