@@ -1,0 +1,265 @@
+using System.Globalization;
+using ContentBuilder;
+using IM;
+using IM.Config;
+
+namespace Duel;
+
+/// <summary>The default content built and parsed as the client parses it, with the tables a match reads.</summary>
+public sealed class DuelContent
+{
+    private DuelContent(ConfigManager manager, IReadOnlyList<string> problems)
+    {
+        Manager = manager;
+        Problems = problems;
+    }
+
+    public ConfigManager Manager { get; }
+
+    /// <summary>Log lines of level Warning or worse written while the content was parsed.</summary>
+    public IReadOnlyList<string> Problems { get; }
+
+    public T? Table<T>() where T : ConfigBase => Manager.GetConfig<T>();
+
+    /// <summary>
+    /// The group Match tables in the client's registration order: the controller and clips first, since the
+    /// key-event and skill tables name their clips, states and triggers.
+    /// </summary>
+    public static void RegisterMatchTables(ConfigManager mgr)
+    {
+        ConfigBase[] tables =
+        [
+            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(),
+            new MatchRuleConfig(), new MatchShowConfig(), new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(),
+            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
+            new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
+            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
+            new MatchGroundDataConfig(),
+        ];
+        foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
+    }
+
+    /// <summary>Parses group Match, then the shot solutions of group MatchPro, from the folder.</summary>
+    public static DuelContent Load(string dir)
+    {
+        var log = new Recorder();
+        LogManager.RegisterAppender(log);
+        try
+        {
+            var manager = new ConfigManager();
+            var customizer = new HeadlessCustomizer(new FolderConfigLoader(dir), RegisterMatchTables);
+            manager.Initialize(customizer);
+            manager.QueueParseGroupAsync(ConfigGroup.Match);
+            Drain(manager, customizer);
+            manager.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = new ShootSolutionDataConfig() });
+            Drain(manager, customizer);
+            return new DuelContent(manager, log.Lines);
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(log);
+        }
+    }
+
+    /// <summary>Builds the default content into a fresh temporary folder, loads it and removes the folder.</summary>
+    public static DuelContent BuildAndLoad()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "duel-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DefaultContent.Build(dir);
+            return Load(dir);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+
+    public MatchTables Tables() => new()
+    {
+        MatchRule = Require<MatchRuleConfig>(), Area = Require<AreaConfig>(), Body = Require<BodyConfig>(), NpcData = Require<NpcDataConfig>(),
+        BallSkin = Require<BallSkinDataConfig>(), SkillStudy = Require<SkillStudyConfig>(), BuffAddRatio = Require<BuffAddRatioConfig>(),
+        GoalShow = Require<GoalShowConfig>(), InputDrag = Require<InputDragConfig>(), RimBoard = Require<MatchRimBoardDataConfig>(),
+        MatchGround = Table<MatchGroundDataConfig>(), MatchBase = Table<MatchBaseConfig>(), InputDragArea = Table<InputDragAreaConfig>(),
+        TalentLevel = Table<TalentLevelDataConfig>(), CommandCondition = Table<CommandConditionConfig>(), SkillData = Table<SkillDataConfig>(),
+        ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Table<MatchShowConfig>(),
+    };
+
+    private T Require<T>() where T : ConfigBase =>
+        Table<T>() ?? throw new InvalidOperationException("The content has no table " + typeof(T).Name);
+
+    private static void Drain(ConfigManager manager, HeadlessCustomizer customizer)
+    {
+        for (int frame = 0; frame < 1000 && !manager.completed; frame++)
+        {
+            manager.Update();
+            customizer.Update();
+        }
+    }
+
+    private sealed class Recorder : ILogAppender
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (level is > LogLevel.None and <= LogLevel.Warning) Lines.Add(string.Format("{0}: {1}", level, message));
+        }
+    }
+}
+
+/// <summary>What a played duel ended with.</summary>
+public sealed record DuelResult(
+    int HomeScore, int AwayScore, int[] ShotsTaken, int[] ShotsMade, ulong FinalHash, bool Ended, int Turns,
+    IReadOnlyList<(int Turn, ulong Hash)> Trace, IReadOnlyList<string> Rejected);
+
+/// <summary>
+/// A two-player shooting duel on the default content, run from turns: both players are human slots whose swipes
+/// come from the turn file. The match runs the animation and skill components.
+/// </summary>
+public sealed class DuelMatch : IDisposable
+{
+    public const int TURN_RATE = 30;
+    public const uint GROUND = DefaultContent.GROUND;
+
+    /// <summary>Turns past the clock's end after which a match that has not ended is given up.</summary>
+    public const int MAX_TURNS = TURN_RATE * 200;
+
+    private readonly int[] mTaken = new int[TurnFile.SLOT_COUNT];
+    private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
+    private readonly List<IDisposable> mSubscriptions = new();
+
+    public DuelMatch(DuelContent content, int seed)
+    {
+        MatchTables tables = content.Tables();
+        var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
+            content.Table<KeyEventConfig>()!, new SkillComponents(), SkillComponents.ActionStates);
+        MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
+        Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
+        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
+        Match.Begin();
+        // Shots are raised by their ball.
+        foreach (Ball ball in Match.Balls)
+        {
+            mSubscriptions.Add(RxAdaptation.Subscribe<ShootEvent>(ball.Subject, e => Count(mTaken, e.ShootCtx.Shooter)));
+            mSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, e => Count(mMade, e.ShootCtx.Shooter)));
+        }
+    }
+
+    public Match Match { get; }
+
+    public int Turn { get; private set; }
+
+    public static MatchPlayerInfo Human(uint index)
+    {
+        var info = new MatchPlayerInfo
+        {
+            RoleID = 0x10001UL + index, PlayerID = 1000 + index, Index = index, Height = 190, BodyType = 1, Name = "P" + index,
+        };
+        info.SkillList.Add(1);
+        return info;
+    }
+
+    /// <summary>Plays the file's turns until the match ends; a turn the file skips is rejected and stops the run.</summary>
+    public DuelResult Play(TurnFile turns, int hashEvery = 0)
+    {
+        var trace = new List<(int, ulong)>();
+        var rejected = new List<string>();
+        while (!Match.Ended && Turn < MAX_TURNS)
+        {
+            int id = Turn + 1;
+            if (!turns.Has(id))
+            {
+                rejected.Add(string.Format(CultureInfo.InvariantCulture, id > turns.LastTurn
+                    ? "turn {0} rejected: the turn file ends before the match does"
+                    : "turn {0} rejected: missing from the turn file", id));
+                break;
+            }
+            Step(turns.Swipes(id));
+            if (hashEvery > 0 && Turn % hashEvery == 0) trace.Add((Turn, StateHash.Of(Match)));
+        }
+        return new DuelResult(Match.HomeScore, Match.AwayScore, [.. mTaken], [.. mMade], StateHash.Of(Match), Match.Ended, Turn, trace, rejected);
+    }
+
+    public void Step(IReadOnlyList<Swipe> swipes)
+    {
+        var turn = new Turn { TurnID = ++Turn };
+        foreach (Swipe swipe in swipes)
+        {
+            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
+            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
+        }
+        Match.Update(turn);
+    }
+
+    private void Count(int[] counts, Player? shooter)
+    {
+        if (shooter != null && shooter.Index >= 0 && shooter.Index < counts.Length) counts[shooter.Index]++;
+    }
+
+    public void Dispose()
+    {
+        foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+        Match.OnDestroy();
+    }
+}
+
+/// <summary>
+/// FNV-1a (64 bit) over the simulation state that a lockstep peer must agree on: turn, match state, scores,
+/// the generator, every player's position and animator state, every ball's state and position.
+/// </summary>
+public static class StateHash
+{
+    private const ulong OFFSET_BASIS = 14695981039346656037;
+    private const ulong PRIME = 1099511628211;
+
+    public static ulong Of(Match match)
+    {
+        ulong h = OFFSET_BASIS;
+        Add(ref h, match.TurnID);
+        Add(ref h, (long)match.StateMachine.CurState);
+        Add(ref h, match.HomeScore);
+        Add(ref h, match.AwayScore);
+        Add(ref h, match.Random._curState);
+        foreach (Player player in (IEnumerable<Player>)match.Players)
+        {
+            Add(ref h, player.Movement.Position);
+            if (player.AnimatorSim is AnimatorSim animator)
+            {
+                StateInfo state = animator.GetCurrentStateInfo(0);
+                Add(ref h, state.Data?.NameHash ?? 0);
+                Add(ref h, state.NormalizedTime.Raw);
+            }
+        }
+        foreach (Ball ball in match.Balls)
+        {
+            Add(ref h, (long)ball.State);
+            Add(ref h, ball.Position);
+        }
+        return h;
+    }
+
+    private static void Add(ref ulong h, Vector3 v)
+    {
+        Add(ref h, v.X.Raw);
+        Add(ref h, v.Y.Raw);
+        Add(ref h, v.Z.Raw);
+    }
+
+    private static void Add(ref ulong h, long value)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            h ^= (byte)(value >> (8 * i));
+            h *= PRIME;
+        }
+    }
+}

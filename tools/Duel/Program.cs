@@ -1,0 +1,52 @@
+using System.Globalization;
+using Duel;
+
+// Plays one shooting duel headless on the default content and prints its outcome.
+int seed = 1;
+string? turnsPath = null;
+int hashEvery = 0;
+try
+{
+    for (int i = 0; i < args.Length; i++)
+    {
+        string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+        switch (args[i])
+        {
+            case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--turns": turnsPath = Value(); break;
+            case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            default: throw new ArgumentException("unknown option " + args[i]);
+        }
+    }
+    if (hashEvery < 0) throw new ArgumentException("--hash-every must not be negative");
+}
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K]");
+    return 2;
+}
+
+TurnFile turns;
+try
+{
+    turns = turnsPath == null ? TurnFile.Script(seed, DuelMatch.MAX_TURNS) : TurnFile.Parse(File.ReadAllText(turnsPath), turnsPath);
+}
+catch (Exception e) when (e is FormatException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+DuelContent content = DuelContent.BuildAndLoad();
+foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
+using var match = new DuelMatch(content, seed);
+DuelResult result = match.Play(turns, hashEvery);
+foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
+foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "score {0}:{1}", result.HomeScore, result.AwayScore));
+for (int slot = 0; slot < result.ShotsTaken.Length; slot++)
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, result.ShotsTaken[slot], result.ShotsMade[slot]));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, {1}", result.Turns, result.Ended ? "ended" : "not ended"));
+Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hash {0:x16}", result.FinalHash));
+return result.Rejected.Count == 0 && result.Ended ? 0 : 1;

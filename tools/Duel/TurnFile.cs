@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Duel;
+
+/// <summary>One swipe of a slot within a turn: from the screen point (0, 0) to (Dx, Dy).</summary>
+public readonly record struct Swipe(int Slot, short Dx, short Dy);
+
+/// <summary>
+/// A turn file: one turn, or a range of turns, a line, in increasing order from turn 1.
+/// <code>
+/// # comment
+/// 1-89              turns 1 to 89, no input
+/// 90 0:10,250       turn 90, slot 0 swipes 10 right and 250 up
+/// 91 0:0,240 1:-5,260
+/// </code>
+/// A turn the file skips is not played without inputs: the runner rejects it.
+/// </summary>
+public sealed class TurnFile
+{
+    public const int SLOT_COUNT = 2;
+
+    private readonly SortedDictionary<int, Swipe[]> mTurns = new();
+
+    /// <summary>The last turn the file lists.</summary>
+    public int LastTurn { get; private set; }
+
+    /// <summary>Whether the file lists the turn; a listed turn may hold no swipes.</summary>
+    public bool Has(int turn) => mTurns.ContainsKey(turn);
+
+    public IReadOnlyList<Swipe> Swipes(int turn) => mTurns.TryGetValue(turn, out Swipe[]? swipes) ? swipes : [];
+
+    public void Add(int turn, params Swipe[] swipes)
+    {
+        if (turn <= LastTurn) throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "turn {0} after turn {1}", turn, LastTurn));
+        mTurns[turn] = swipes;
+        LastTurn = turn;
+    }
+
+    public static TurnFile Parse(string text, string fileName = "turns")
+    {
+        var file = new TurnFile();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            Exception Bad(string message) =>
+                new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} line {1}: {2}: \"{3}\"", fileName, i + 1, message, line));
+
+            string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int dash = words[0].IndexOf('-');
+            int first = Int(dash < 0 ? words[0] : words[0][..dash]) ?? throw Bad("not a turn number");
+            int last = dash < 0 ? first : Int(words[0][(dash + 1)..]) ?? throw Bad("not a turn range");
+            if (first < 1 || last < first) throw Bad("turns count from 1 and a range runs upwards");
+            if (first <= file.LastTurn) throw Bad(string.Format(CultureInfo.InvariantCulture, "turn {0} is not after turn {1}", first, file.LastTurn));
+            if (dash >= 0 && words.Length > 1) throw Bad("a range of turns takes no swipes");
+
+            var swipes = new Swipe[words.Length - 1];
+            for (int w = 1; w < words.Length; w++)
+            {
+                string[] parts = words[w].Split(':', ',');
+                if (parts.Length != 3) throw Bad("a swipe is SLOT:DX,DY");
+                int slot = Int(parts[0]) ?? throw Bad("not a slot");
+                if (slot is < 0 or >= SLOT_COUNT) throw Bad(string.Format(CultureInfo.InvariantCulture, "slot {0} is not 0 or 1", slot));
+                if (swipes.Take(w - 1).Any(s => s.Slot == slot)) throw Bad(string.Format(CultureInfo.InvariantCulture, "slot {0} swipes twice", slot));
+                short dx = Short(parts[1]) ?? throw Bad("not a swipe offset");
+                short dy = Short(parts[2]) ?? throw Bad("not a swipe offset");
+                swipes[w - 1] = new Swipe(slot, dx, dy);
+            }
+            for (int turn = first; turn <= last; turn++) file.Add(turn, turn == first ? swipes : []);
+        }
+        return file;
+    }
+
+    /// <summary>The file's text; parsing it gives the same turns.</summary>
+    public string Write()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (turn, swipes) in mTurns)
+        {
+            text.Append(turn.ToString(CultureInfo.InvariantCulture));
+            foreach (Swipe s in swipes) text.Append(CultureInfo.InvariantCulture, $" {s.Slot}:{s.Dx},{s.Dy}");
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// A seeded script of <paramref name="turns"/> turns: each slot swipes every 40 to 70 turns, near a good swipe
+    /// length most of the time and wildly now and then. The script's generator is its own, not the match's.
+    /// </summary>
+    public static TurnFile Script(int seed, int turns)
+    {
+        var random = new IM.Random(seed);
+        var file = new TurnFile();
+        var next = new int[SLOT_COUNT];
+        for (int s = 0; s < SLOT_COUNT; s++) next[s] = 100 + random.Range(0, 30);
+        for (int turn = 1; turn <= turns; turn++)
+        {
+            var swipes = new List<Swipe>();
+            for (int s = 0; s < SLOT_COUNT; s++)
+            {
+                if (turn != next[s]) continue;
+                bool wild = random.Range(0, 4) == 0;
+                short dx = (short)(wild ? random.Range(-150, 151) : random.Range(-30, 31));
+                short dy = (short)(wild ? random.Range(50, 500) : random.Range(180, 320));
+                swipes.Add(new Swipe(s, dx, dy));
+                next[s] = turn + random.Range(40, 71);
+            }
+            file.Add(turn, [.. swipes]);
+        }
+        return file;
+    }
+
+    private static int? Int(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;
+
+    private static short? Short(string text) =>
+        short.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short value) ? value : null;
+}
