@@ -173,4 +173,22 @@ public sealed class ShootStateTests
         Assert.False(meter.Valid);
         Assert.Equal(ShootOpportunity.None, meter.Opportunity);
     }
+
+    [Fact]
+    public void ACancelledShotStopsAnEnabledMeterInEveryStep()
+    {
+        using var m = new ShotMatch();
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        meter.Enabled = true;
+        var stops = new List<ShootOpportunity>();
+        meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
+        m.Step(ShotMatch.Down(0, 0), ShotMatch.Up(0, 200));
+        m.Steps(7);
+        Assert.True(meter.Running);
+        m.Shooter.StateMachine!.CancelSkill();
+        Assert.Equal(SkillCancelState.Released, m.Shooter.Skill.CancelState);
+        m.Steps(3);
+        Assert.Equal(3, stops.Count);
+        Assert.False(meter.Running);
+    }
 }
