@@ -32,6 +32,13 @@ public sealed class MatchStateMachine
     /// <summary>The current state object; null before the first <see cref="SetState"/>.</summary>
     public MatchState? Current => mCurState;
 
+    /// <summary>Starts a rim-and-board period at once when play is on; otherwise does nothing.</summary>
+    public void StartRimBoardState()
+    {
+        if (mCurState is MatchStatePlaying playing)
+            playing.ResetRimBoardStateTime(true);
+    }
+
     /// <summary>Subscribes to the match, its balls and players and its clock, then creates the states. The subscription order is part of the result.</summary>
     public void Init()
     {

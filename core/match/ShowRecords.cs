@@ -48,7 +48,7 @@ public sealed class ShowInfo
 public sealed class ReplayCameraSetting
 {
     private readonly List<int> mStateEnterAngles = new();
-    private readonly Dictionary<string, CameraTarget> mCameras4Event = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<KeyEventType, CameraTarget> mCameras4Event = new();
 
     public ReplayCameraSetting(XmlElement element)
     {
@@ -73,9 +73,9 @@ public sealed class ReplayCameraSetting
         {
             if (child.Name != "SpecificCam")
                 continue;
-            string evt = XmlAttributes.Required(child, "event");
-            if (evt.Length == 0 || !char.IsLetter(evt[0]))
-                throw new FormatException(string.Format("CamUsage {0}: {1} is not a key event name", State, evt));
+            string name = XmlAttributes.Required(child, "event");
+            if (!Enum.TryParse(name, false, out KeyEventType evt) || !Enum.IsDefined(evt) || !char.IsLetter(name[0]))
+                throw new FormatException(string.Format("CamUsage {0}: {1} is not a key event name", State, name));
             if (!mCameras4Event.TryAdd(evt, new CameraTarget(child)))
                 throw new FormatException(string.Format("CamUsage {0}: event {1} given twice", State, evt));
         }
@@ -86,8 +86,8 @@ public sealed class ReplayCameraSetting
     /// <summary>Empty, or the two bounds in ascending order.</summary>
     public IReadOnlyList<int> stateEnterAngles => mStateEnterAngles;
     public GoalType GoalType { get; }
-    /// <summary>Cameras by the name of the key event they follow.</summary>
-    public IReadOnlyDictionary<string, CameraTarget> Cameras4Event => mCameras4Event;
+    /// <summary>Cameras by the key event they follow.</summary>
+    public IReadOnlyDictionary<KeyEventType, CameraTarget> Cameras4Event => mCameras4Event;
     public bool IsPlayBullet { get; }
 
     // The presentation's cameras measure in single precision.

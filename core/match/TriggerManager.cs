@@ -80,6 +80,8 @@ public sealed class TriggerManager : ITriggerManager
             RxAdaptation.Subscribe<CommandCancelEvent>(player.Subject, OnCancelCommand);
             if (player.StateMachine is IPlayerStateMachine machine)
             {
+                RxAdaptation.Subscribe<PlayerStateEnterEvent>(machine.Subject, OnStateEnter);
+                RxAdaptation.Subscribe<PlayerStateExitEvent>(machine.Subject, OnStateExit);
                 RxAdaptation.Subscribe<SkillCastEvent>(machine.Subject, OnCastSkill);
                 RxAdaptation.Subscribe<SkillExitEvent>(machine.Subject, OnExitSkill);
                 RxAdaptation.Subscribe<SkillResultChangedEvent>(machine.Subject, OnSkillResultChanged);
@@ -241,6 +243,14 @@ public sealed class TriggerManager : ITriggerManager
         foreach (TriggerInstance trigger in Instances(TriggerEventType.None))
             TryTrigger(trigger);
     }
+
+    /// <summary>The player state of a state's tag; 0 when the tag has none or the state has no data.</summary>
+    private static Number StateOf(StateInfo info) =>
+        new((int)(info.Data == null ? PlayerStateType.None : HashMapper.GetPlayerState(info.Data.TagHash) ?? PlayerStateType.None));
+
+    private void OnStateEnter(PlayerStateEnterEvent evt) => OnEvent(TriggerEventType.StateEnter, StateOf(evt.StateInfo), evt.Player);
+
+    private void OnStateExit(PlayerStateExitEvent evt) => OnEvent(TriggerEventType.StateExit, StateOf(evt.StateInfo), evt.Player);
 
     private void OnCastSkill(SkillCastEvent evt) =>
         OnEvent(TriggerEventType.SkillCast, new Number(evt.Skill.Data?.ID ?? 0), evt.Player);

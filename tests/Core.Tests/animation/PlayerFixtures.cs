@@ -168,12 +168,9 @@ public sealed class AnimatedMatch : IDisposable
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, Components);
         Match.Begin();
-        foreach (Player player in Match.Players)
-        {
-            player.CanGetDispatcher = true;
-            // Play hands every player its ball; these matches start without one.
-            player.ReleaseBall();
-        }
+        // Entering Playing hands each player its ball; these fixtures start empty-handed.
+        foreach (Player player in Match.Players) player.ReleaseBall();
+        foreach (Player player in Match.Players) player.CanGetDispatcher = true;
     }
 
     public AnimCtrlData Data { get; }

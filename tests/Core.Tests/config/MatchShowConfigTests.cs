@@ -47,7 +47,7 @@ public sealed class MatchShowConfigTests
         Assert.Equal([10, 30], shoot[0].stateEnterAngles);
         Assert.False(shoot[0].IsPlayBullet);
         Assert.False(shoot[0].DefaultCamera.FollowEnable);
-        Assert.Equal(1, shoot[0].Cameras4Event["Ball"].Camera);
+        Assert.Equal(1, shoot[0].Cameras4Event[KeyEventType.Ball].Camera);
         Assert.True(shoot[0].CheckAngle(20) && !shoot[0].CheckAngle(31));
         Assert.True(shoot[1].IsPlayBullet && shoot[1].CheckAngle(180));
 
@@ -59,6 +59,7 @@ public sealed class MatchShowConfigTests
     [Theory]
     [InlineData("", "<CamUsage skill=\"Shoot\"><DefaultCam id=\"1\" follow=\"Ball\" aim=\"Ball\"/><SpecificCam event=\"Ball\" id=\"1\" follow=\"Ball\" aim=\"Ball\"/><SpecificCam event=\"Ball\" id=\"2\" follow=\"Ball\" aim=\"Ball\"/></CamUsage>", "")]
     [InlineData("", "<CamUsage skill=\"Shoot\"/>", "")]
+    [InlineData("", "<CamUsage skill=\"Shoot\"><DefaultCam id=\"1\" follow=\"Ball\" aim=\"Ball\"/><SpecificCam event=\"Kick\" id=\"1\" follow=\"Ball\" aim=\"Ball\"/></CamUsage>", "")]
     [InlineData("", "<CamUsage skill=\"Nowhere\"><DefaultCam id=\"1\" follow=\"Ball\" aim=\"Ball\"/></CamUsage>", "")]
     [InlineData("", "", "<Opening><Id>1</Id><Track>again</Track><Duration>1</Duration></Opening>")]
     public void DuplicatesMissingPartsAndUnknownNamesFailTheFile(string replayExtra, string usages, string shows) =>

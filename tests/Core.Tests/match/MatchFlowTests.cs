@@ -54,6 +54,22 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void ARimBoardPeriodStartsOnRequestOnlyDuringPlay()
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        var flow = new Flow(match);
+        match.Begin();
+        match.StateMachine.StartRimBoardState();
+        Assert.False(match.IsRimBoardState);
+        flow.Run(match, 151);
+        Assert.Equal(MatchStateType.Playing, match.StateMachine.CurState);
+        Assert.False(match.IsRimBoardState);
+        match.StateMachine.StartRimBoardState();
+        Assert.True(match.IsRimBoardState);
+    }
+
+    [Fact]
     public void ATieGoesToRepeatedOvertimePeriodsAndALeadEndsInOverThenResult()
     {
         using var scope = new MatchScope();

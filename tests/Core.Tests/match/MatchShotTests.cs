@@ -95,6 +95,26 @@ public sealed class MatchShotTests
         Assert.Null(ball.Owner);
     }
 
+    [Fact]
+    public void AMissOffTheRimStartsAPausedShotClockThatTheNextPossessionResumes()
+    {
+        var tables = new TableSet { Solutions = Solutions() };
+        tables.Rules["Normal"] += "<ShotClockTime>12</ShotClockTime>";
+        using var scope = new MatchScope(tables);
+        Match match = Playing(scope);
+        Player home = match.Players[0]!;
+        Assert.NotNull(match.Team(TeamRole.Defense));
+        Shoot(home, false);
+        for (int i = 0; i < 15; i++)
+            match.Update(null);
+        Assert.True(match.Timer.HasCountdown);
+        Assert.True(match.Timer.CountdownPaused);
+        Assert.Equal(new Number(12), match.Timer.RemainingCountdown);
+        for (int i = 0; i < 60 && home.Ball == null; i++)
+            match.Update(null);
+        Assert.False(match.Timer.CountdownPaused);
+    }
+
     private static (List<string> Events, int State) Run(int seed)
     {
         using var scope = new MatchScope(new TableSet { Solutions = Solutions() });

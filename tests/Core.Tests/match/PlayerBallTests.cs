@@ -158,3 +158,31 @@ public sealed class CommandValidityTests
         Assert.Single(log.Errors);
     }
 }
+
+[Collection(LogManagerCollection.NAME)]
+public sealed class AttributeFloatTests
+{
+    [Theory]
+    // The step 0.2 is a little under 0.2 in fixed point, so 10 x 1.2 is cut to 11.
+    [InlineData(8, "11")]
+    [InlineData(0, "10")]
+    [InlineData(-8, "8")]
+    public void AFloatingComputerPlayerFollowsTheScoreAndSkipsMissingIds(int behind, string attr1)
+    {
+        using var scope = new MatchScope();
+        MatchPlayerInfo npc = Records.Npc(0);
+        // Ids 1, 3 and 4: the walk covers 1 and 2, and 2 is missing.
+        npc.Attributes[1] = 1000;
+        npc.Attributes[3] = 300;
+        npc.Attributes[4] = 200;
+        Match match = scope.Build([npc], [Records.Human(1)]);
+        Player player = match.Players[0]!;
+        if (behind > 0)
+            player.Team.OppoTeam.AddScore(behind);
+        else if (behind < 0)
+            player.Team.AddScore(-behind);
+        else
+            player.Team.AddScore(0);
+        Assert.Equal((Number.Parse(attr1), new Number(3)), (player.Attr((Attr)1), player.Attr((Attr)3)));
+    }
+}
