@@ -67,11 +67,9 @@ public sealed class ShootStateTests
 
         m.Steps(20);
         Assert.Contains(seen, s => s.EndsWith(made ? ":Goal" : ":NoGoal"));
-        // The goal is scored for the shooter's team and announced with the points it added.
-        Assert.Equal(made ? 1 : 0, seen.Count(s => s.Contains("Score")));
-        if (made)
-            Assert.EndsWith($"Score {m.Match.HomeScore} {m.Match.HomeScore}", seen.Single(s => s.Contains("Score")));
-        Assert.Equal(made, m.Match.HomeScore > 0);
+        // A goal scores its two points for the shooter's team and announces them.
+        Assert.Equal(made ? ["Score 2 2"] : [], seen.Where(s => s.Contains("Score")).Select(s => s[(s.IndexOf(':') + 1)..]));
+        Assert.Equal((made ? 2 : 0, 0), (m.Match.HomeScore, m.Match.AwayScore));
         Assert.Equal(4, draws.Count);
     }
 
