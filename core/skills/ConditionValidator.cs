@@ -53,9 +53,10 @@ public sealed class ConditionValidator : IConditionValidator
     {
         ArgumentNullException.ThrowIfNull(condition);
         int index = (int)condition.Parameter;
+        bool known = (uint)index < COUNT;
         if (provider != null && provider.TryGetParameter(condition.Parameter, out Number provided))
-            return condition.Validate(provided, mComparers[index]);
-        if ((uint)index >= COUNT)
+            return condition.Validate(provided, known ? mComparers[index] : null);
+        if (!known)
             return false;
         if (mValues[index] is { } value)
             return condition.Validate(value(), mComparers[index]);

@@ -189,4 +189,22 @@ public sealed class ShootStateTests
         Assert.Equal(3, stops.Count);
         Assert.False(meter.Running);
     }
+
+    [Fact]
+    public void WhileASkillRunsOnlyRowsWhoseWindowIsOpenAreCandidates()
+    {
+        using var m = new ShotMatch(0, null, "", SkillTables.Skill(2, 0, "1", interruptions: "5", triggers: "DoShoot"),
+            SkillTables.Skill(3, 0, "1", interruptions: "0", triggers: "DoShoot"));
+        var skills = (SkillSystem)m.Shooter.SkillSystem!;
+        ClientInput down = ShotMatch.Down(0, 0);
+        m.Step(down, ShotMatch.Up(0, 200));
+        m.Steps(10);
+        Assert.Empty(skills.GetSkills(down, true, null));
+        m.Steps(10);
+        Skill candidate = Assert.Single(skills.GetSkills(down, true, null));
+        Assert.Equal(2, candidate.Data!.ID);
+        Assert.True(candidate.IntEvt);
+        // Without the check only rows without entries, or with 0 first, are candidates.
+        Assert.Equal([1, 3], skills.GetSkills(down, false, null).Select(s => s.Data!.ID));
+    }
 }
