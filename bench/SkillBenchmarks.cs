@@ -155,29 +155,33 @@ public class ShotBenchmarks
             mTables, mComponents);
         mMatch.Begin();
         foreach (Player player in mMatch.Players) player.CanGetDispatcher = true;
-        mMatch.Update(null);
+        Step(mMatch);
     }
 
     [IterationCleanup]
     public void DestroyMatch() => mMatch?.OnDestroy();
 
+    /// <summary>Turns follow each other, one a step.</summary>
+    private static void Step(Match match, params ClientInput[] inputs)
+    {
+        Turn turn = Turn.GetPooled();
+        turn.TurnID = match.TurnID + 1;
+        foreach (ClientInput input in inputs) turn.AddInput(0, input);
+        match.Update(turn);
+        turn.Dispose();
+    }
+
     [Benchmark]
     public int DownToBallLanded()
     {
         Match match = mMatch!;
-        Player shooter = match.Players[0]!;
-        Ball ball = shooter.Ball!;
-        Turn turn = Turn.GetPooled();
-        turn.TurnID = match.TurnID + 1;
-        turn.AddInput(0, new ClientInput(DragInputType.Down, 0, 0));
-        turn.AddInput(0, new ClientInput(DragInputType.Up, 0, 250));
-        match.Update(turn);
-        turn.Dispose();
+        Ball ball = match.Players[0]!.Ball!;
+        Step(match, new ClientInput(DragInputType.Down, 0, 0), new ClientInput(DragInputType.Up, 0, 250));
         int steps = 1;
         bool released = false;
         while (steps < 300)
         {
-            match.Update(null);
+            Step(match);
             steps++;
             released |= ball.State != BallState.Possessed;
             if (released && ball.State is BallState.Possessed or BallState.None) break;

@@ -53,9 +53,10 @@ public sealed class ConditionValidator : IConditionValidator
     {
         ArgumentNullException.ThrowIfNull(condition);
         int index = (int)condition.Parameter;
+        bool known = (uint)index < COUNT;
         if (provider != null && provider.TryGetParameter(condition.Parameter, out Number provided))
-            return condition.Validate(provided, mComparers[index]);
-        if ((uint)index >= COUNT)
+            return condition.Validate(provided, known ? mComparers[index] : null);
+        if (!known)
             return false;
         if (mValues[index] is { } value)
             return condition.Validate(value(), mComparers[index]);
@@ -119,7 +120,7 @@ public sealed class ConditionValidator : IConditionValidator
         Map(ParamType.TeamRole, () => Int((int)p.Team.Role));
         Map(ParamType.MateCount, () => Int(p.Team.Count - 1));
         Map(ParamType.Catchable, () => Flag(!p.Uncatchable));
-        // Passes to a team mate: the duel has none to catch.
+        // Catchers come with the pass rules; without them nobody is a valid catcher.
         Map(ParamType.CatcherCount, () => Int(ValidCatchers()));
         Map(ParamType.AlleyCatcherReady, (Number[] args) => ValidCatchers() > 0);
         Map(ParamType.IsShooter, () => Flag(ball.ShootCtx.Shooter == p));
@@ -197,7 +198,7 @@ public sealed class ConditionValidator : IConditionValidator
 
     private bool IsLosing() => mBall.State is BallState.Losing or BallState.Rebounding;
 
-    /// <summary>Team mates who could take a pass; a one-player side has none.</summary>
+    /// <summary>Team mates who could take a pass from the player.</summary>
     private int ValidCatchers() => 0;
 
     private AODZone ZoneIn(Player? other)

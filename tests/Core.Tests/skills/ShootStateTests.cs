@@ -67,11 +67,9 @@ public sealed class ShootStateTests
 
         m.Steps(20);
         Assert.Contains(seen, s => s.EndsWith(made ? ":Goal" : ":NoGoal"));
-        // The goal is scored for the shooter's team and announced with the points it added.
-        Assert.Equal(made ? 1 : 0, seen.Count(s => s.Contains("Score")));
-        if (made)
-            Assert.EndsWith($"Score {m.Match.HomeScore} {m.Match.HomeScore}", seen.Single(s => s.Contains("Score")));
-        Assert.Equal(made, m.Match.HomeScore > 0);
+        // A goal scores its two points for the shooter's team and announces them.
+        Assert.Equal(made ? ["Score 2 2"] : [], seen.Where(s => s.Contains("Score")).Select(s => s[(s.IndexOf(':') + 1)..]));
+        Assert.Equal((made ? 2 : 0, 0), (m.Match.HomeScore, m.Match.AwayScore));
         Assert.Equal(4, draws.Count);
     }
 
@@ -172,5 +170,41 @@ public sealed class ShootStateTests
         m.Steps(20);
         Assert.False(meter.Valid);
         Assert.Equal(ShootOpportunity.None, meter.Opportunity);
+    }
+
+    [Fact]
+    public void ACancelledShotStopsAnEnabledMeterInEveryStep()
+    {
+        using var m = new ShotMatch();
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        meter.Enabled = true;
+        var stops = new List<ShootOpportunity>();
+        meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
+        m.Step(ShotMatch.Down(0, 0), ShotMatch.Up(0, 200));
+        m.Steps(7);
+        Assert.True(meter.Running);
+        m.Shooter.StateMachine!.CancelSkill();
+        Assert.Equal(SkillCancelState.Released, m.Shooter.Skill.CancelState);
+        m.Steps(3);
+        Assert.Equal(3, stops.Count);
+        Assert.False(meter.Running);
+    }
+
+    [Fact]
+    public void WhileASkillRunsOnlyRowsWhoseWindowIsOpenAreCandidates()
+    {
+        using var m = new ShotMatch(0, null, "", SkillTables.Skill(2, 0, "1", interruptions: "5", triggers: "DoShoot"),
+            SkillTables.Skill(3, 0, "1", interruptions: "0", triggers: "DoShoot"));
+        var skills = (SkillSystem)m.Shooter.SkillSystem!;
+        ClientInput down = ShotMatch.Down(0, 0);
+        m.Step(down, ShotMatch.Up(0, 200));
+        m.Steps(10);
+        Assert.Empty(skills.GetSkills(down, true, null));
+        m.Steps(10);
+        Skill candidate = Assert.Single(skills.GetSkills(down, true, null));
+        Assert.Equal(2, candidate.Data!.ID);
+        Assert.True(candidate.IntEvt);
+        // Without the check only rows without entries, or with 0 first, are candidates.
+        Assert.Equal([1, 3], skills.GetSkills(down, false, null).Select(s => s.Data!.ID));
     }
 }

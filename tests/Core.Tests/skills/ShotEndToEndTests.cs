@@ -29,15 +29,15 @@ public sealed class ShotEndToEndTests
     }
 
     [Theory]
-    [InlineData(0, "GoalEvent", true)]
-    [InlineData(-90, "NoGoalEvent", false)]
-    public void ADownAndAnUpMakeTheShooterReleaseTheBallFlyAndTheScoreChangeTheSameWayOnEveryRun(short upX, string outcome, bool scored)
+    [InlineData(0, "GoalEvent", "score 2:0")]
+    [InlineData(-90, "NoGoalEvent", "score 0:0")]
+    public void ADownAndAnUpMakeTheShooterReleaseTheBallFlyAndTheScoreChangeTheSameWayOnEveryRun(short upX, string outcome, string score)
     {
         List<string> first = Play(777, upX);
         Assert.Contains(first, line => line.EndsWith("ShootEvent Shooting"));
         Assert.True(first.Count(line => line.Contains(" at ")) >= 10, "the ball flies its solution for half a second");
         Assert.Contains(first, line => line.Contains(outcome));
-        Assert.Equal(scored, !first[^1].StartsWith("score 0:0"));
+        Assert.StartsWith(score, first[^1]);
         Assert.Equal(first, Play(777, upX));
         Assert.NotEqual(first[^1], Play(778, upX)[^1]);
     }

@@ -10,7 +10,7 @@ namespace Core.Tests.skills;
 
 /// <summary>
 /// A headless duel whose players run the animation and skill components over the locomotion controller plus a
-/// shot: from Idle or Hold the trigger DoShoot enters Shoot (1 s clip: BeginShoot 0.2, TakeOff 0.3, Ball 0.5).
+/// shot: from Idle or Hold the trigger DoShoot enters Shoot (1 s clip: BeginShoot 0.2, TakeOff 0.3, Ball 0.5, interruption window 5 from 0.6 to 0.9).
 /// Every swipe selects skill 1; sector 0 (no grid) uses drag area 1, whose bands name made flights 1 and 3 and missed
 /// flights 2 and 4, each 0.5 s long. The home player holds the first ball; the meter's perfect band is 0.4 to 0.6.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class ShotMatch : IDisposable
         "1,1,-2000,2000,0,0,0,1|3,2|4,1", "2,1,-2000,2000,1,0,100,1|3,2|4,1", "3,1,-2000,2000,2,0,0,1|3,2|4,1",
     ];
 
-    public ShotMatch(int seed = 12345, string[]? bands = null, string conditions = "")
+    public ShotMatch(int seed = 12345, string[]? bands = null, string conditions = "", params string[] moreSkills)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef spec = AnimatedMatch.Locomotion();
@@ -41,12 +41,13 @@ public sealed class ShotMatch : IDisposable
         clip.KeyPositions = [(BALL_EVENT, MountPoint.RightHand, [RELEASE, RELEASE])];
         SampleData clips = AnimFixtures.Clips([.. AnimatedMatch.LocomotionClips(), clip]);
         KeyEventConfig events = AnimFixtures.KeyEvents(
-            [.. AnimatedMatch.LOCOMOTION_EVENTS, "301,pl.shoot,BeginShoot,0.2,,", "302,pl.shoot,TakeOff,0.3,,", $"{BALL_EVENT},pl.shoot,Ball,0.5,,0"]);
+            [.. AnimatedMatch.LOCOMOTION_EVENTS, "301,pl.shoot,BeginShoot,0.2,,", "302,pl.shoot,TakeOff,0.3,,", $"{BALL_EVENT},pl.shoot,Ball,0.5,,0",
+             "304,pl.shoot,Interruptable,0.6,0.9,0|0|5|5"]);
 
         var set = new TableSet { Solutions = Solutions() };
         set.InputDrag.Add(TableSet.Spot(20, 0, 0, 0, 3));
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
-        MatchTables t = With(set, Skills(Skill(1, 1, "1", triggers: "DoShoot", conditions: conditions)), Bands(bands ?? BANDS));
+        MatchTables t = With(set, Skills([Skill(1, 1, "1", triggers: "DoShoot", conditions: conditions), .. moreSkills]), Bands(bands ?? BANDS));
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
