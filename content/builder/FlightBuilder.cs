@@ -45,14 +45,14 @@ internal sealed class FlightBuilder
     /// <summary>A slowing roll round the rim from the current end, spiralling in and down when dropIn is set.</summary>
     public CircleCurve Roll(double speed, int dir, bool dropIn, double duration)
     {
-        Vector3 offset = mEnd - Court.RIM_CENTER;
+        Vector3 offset = mEnd - Hoop.RIM_CENTER;
         offset.Y = Number.zero;
         var roll = new CircleCurve
         {
             ID = mCurves.Count,
             Time = Fixed.Of(duration),
             StartPos = mEnd,
-            Center = Court.RIM_CENTER,
+            Center = Hoop.RIM_CENTER,
             Radius = offset.magnitude,
             Vec = Fixed.Of(speed),
             Dir = dir,

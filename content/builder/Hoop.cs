@@ -58,7 +58,14 @@ internal readonly record struct Arc(D3 Start, D3 Velocity)
 /// </summary>
 internal static class Hoop
 {
-    public static readonly D3 Rim = D3.Of(Court.RIM_CENTER);
+    /// <summary>
+    /// The rim centre of the default court. Not read from <see cref="Court.RIM_CENTER"/>: every court built in the
+    /// process moves that to its area table's basket (one raw unit off here), and the flights must not depend on
+    /// whether a match ran before the build.
+    /// </summary>
+    public static readonly Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
+
+    public static readonly D3 Rim = D3.Of(RIM_CENTER);
     public static readonly double RimRadius = Court.RIM_RADIUS;
     public static readonly double BallRadius = Ball.RADIUS;
     public static readonly double BoardZ = Court.BOARD_Z;

@@ -55,23 +55,8 @@ public sealed class ContentFixture : IDisposable
 
     public ShootSolutionData Solutions => Table<ShootSolutionDataConfig>().Data;
 
-    /// <summary>
-    /// The group Match tables in the client's registration order: the controller and clips first, since the
-    /// key-event and skill tables name their clips, states and triggers.
-    /// </summary>
-    public static void RegisterMatchTables(ConfigManager mgr)
-    {
-        ConfigBase[] tables =
-        [
-            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(),
-            new MatchRuleConfig(), new MatchShowConfig(), new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(),
-            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
-            new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
-            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new MatchGroundDataConfig(),
-        ];
-        foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
-    }
+    /// <summary>The group Match tables in the client's registration order, as the headless duel registers them.</summary>
+    public static void RegisterMatchTables(ConfigManager mgr) => Duel.DuelContent.RegisterMatchTables(mgr);
 
     private void Drain(HeadlessCustomizer customizer)
     {

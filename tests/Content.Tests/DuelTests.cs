@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Duel;
+
+namespace Content.Tests;
+
+/// <summary>The default content loaded once for the whole-match tests.</summary>
+public sealed class DuelFixture
+{
+    public DuelContent Content { get; } = DuelContent.BuildAndLoad();
+}
+
+/// <summary>Whole duels on the default content: pinned outcomes, a golden trace of per-turn hashes, rejected turns.</summary>
+[Collection(ContentCollection.NAME)]
+public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
+{
+    private const int SEED = 1;
+    private const string GOLDEN = "duel-seed1.txt";
+
+    /// <summary>Set to 1 to rewrite the golden trace from the current simulation, on purpose only.</summary>
+    private const string REGENERATE = "DUEL_REGENERATE_GOLDEN";
+
+    private DuelResult Play(TurnFile turns, int seed = SEED)
+    {
+        using var match = new DuelMatch(fixture.Content, seed);
+        return match.Play(turns, hashEvery: 1);
+    }
+
+    [Fact]
+    public void TheContentLoadsForTheDuelWithoutProblems() => Assert.Empty(fixture.Content.Problems);
+
+    [Fact]
+    public void ASeededMatchEndsWithItsPinnedScoreAndGoldenTrace()
+    {
+        DuelResult result = Play(TurnFile.Script(SEED, DuelMatch.MAX_TURNS));
+        Assert.True(result.Ended);
+        Assert.Empty(result.Rejected);
+
+        string path = GoldenPath();
+        string actual = Format(result);
+        if (Environment.GetEnvironmentVariable(REGENERATE) == "1") File.WriteAllText(path, actual);
+        string[] expected = File.ReadAllLines(path);
+        string[] lines = actual.TrimEnd('\n').Split('\n');
+        for (int i = 0; i < System.Math.Min(expected.Length, lines.Length); i++)
+            Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
+        Assert.Equal(expected.Length, lines.Length);
+
+        Assert.Equal((8, 11), (result.HomeScore, result.AwayScore));
+        Assert.Equal([23, 23], result.ShotsTaken);
+        Assert.Equal([3, 5], result.ShotsMade);
+    }
+
+    [Fact]
+    public void TwoRunsInOneProcessGiveTheSameTrace()
+    {
+        TurnFile turns = TurnFile.Script(5, DuelMatch.MAX_TURNS);
+        DuelResult first = Play(turns, 5);
+        DuelResult second = Play(turns, 5);
+        int differs = first.Trace.Zip(second.Trace).TakeWhile(p => p.First == p.Second).Count();
+        Assert.True(differs == first.Trace.Count, $"first differing turn: {differs + 1}");
+        Assert.Equal(first.Trace.Count, second.Trace.Count);
+        Assert.Equal(first.FinalHash, second.FinalHash);
+    }
+
+    [Fact]
+    public void ATurnMissingFromTheFileIsRejectedWithItsId()
+    {
+        var turns = TurnFile.Parse("1-40\n42-100\n");
+        DuelResult result = Play(turns);
+        Assert.Equal(["turn 41 rejected: missing from the turn file"], result.Rejected);
+        Assert.Equal(40, result.Turns);
+
+        DuelResult shortFile = Play(TurnFile.Parse("1-10\n"));
+        Assert.Equal(["turn 11 rejected: the turn file ends before the match does"], shortFile.Rejected);
+    }
+
+    [Fact]
+    public void ATurnFileReadsBackWhatWasWritten()
+    {
+        TurnFile script = TurnFile.Script(3, 400);
+        TurnFile read = TurnFile.Parse(script.Write());
+        Assert.Equal(script.Write(), read.Write());
+        Assert.Equal(400, read.LastTurn);
+        Assert.Contains(Enumerable.Range(1, 400), t => read.Swipes(t).Count > 0);
+    }
+
+    [Theory]
+    [InlineData("x", "line 1: not a turn number")]
+    [InlineData("# c\n0", "line 2: turns count from 1")]
+    [InlineData("5-3", "line 1: turns count from 1 and a range runs upwards")]
+    [InlineData("1\n1", "line 2: turn 1 is not after turn 1")]
+    [InlineData("1-4 0:1,2", "line 1: a range of turns takes no swipes")]
+    [InlineData("1 0:1", "line 1: a swipe is SLOT:DX,DY")]
+    [InlineData("1 2:1,2", "line 1: slot 2 is not 0 or 1")]
+    [InlineData("1 0:1,2 0:3,4", "line 1: slot 0 swipes twice")]
+    [InlineData("1 0:1,99999", "line 1: not a swipe offset")]
+    public void ABadTurnLineIsReportedWithItsLine(string text, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => TurnFile.Parse(text, "t.txt"));
+        Assert.Contains("t.txt " + message, error.Message);
+    }
+
+    private static string Format(DuelResult result)
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"score {result.HomeScore}:{result.AwayScore} turns {result.Turns} final {result.FinalHash:x16}\n");
+        foreach (var (turn, hash) in result.Trace) text.Append(CultureInfo.InvariantCulture, $"{turn} {hash:x16}\n");
+        return text.ToString();
+    }
+
+    private static string GoldenPath([CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "golden", GOLDEN);
+}
