@@ -63,6 +63,34 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         Assert.Equal(first.FinalHash, second.FinalHash);
     }
 
+    [Theory]
+    [InlineData("DOTNET_TieredCompilation")]
+    [InlineData("DOTNET_TieredPGO")]
+    public void ARunInAnotherProcessWithoutTheJitTierGivesTheGoldenTrace(string variable)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Duel.dll"), "--seed", SEED.ToString(CultureInfo.InvariantCulture), "--hash-every", "1"])
+            start.ArgumentList.Add(arg);
+        start.Environment[variable] = "0";
+        using var process = System.Diagnostics.Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}");
+
+        // "turn N hash X" lines against the golden "N X" lines after its header.
+        string[] trace = output.Split('\n').Where(l => l.StartsWith("turn ", StringComparison.Ordinal) && l.Contains(" hash "))
+            .Select(l => l["turn ".Length..].Replace(" hash ", " ")).ToArray();
+        string[] golden = File.ReadAllLines(GoldenPath()).Skip(1).ToArray();
+        for (int i = 0; i < System.Math.Min(golden.Length, trace.Length); i++)
+            Assert.True(golden[i] == trace[i], $"{variable}=0: first differing turn {i + 1}: expected \"{golden[i]}\", got \"{trace[i]}\"");
+        Assert.Equal(golden.Length, trace.Length);
+    }
+
     [Fact]
     public void ATurnMissingFromTheFileIsRejectedWithItsId()
     {
