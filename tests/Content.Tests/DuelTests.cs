@@ -61,6 +61,10 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         Assert.True(differs == first.Trace.Count, $"first differing turn: {differs + 1}");
         Assert.Equal(first.Trace.Count, second.Trace.Count);
         Assert.Equal(first.FinalHash, second.FinalHash);
+
+        // Hashing every turn only observes: the run without it ends in the same state.
+        using var unobserved = new DuelMatch(fixture.Content, 5);
+        Assert.Equal(first.FinalHash, unobserved.Play(turns).FinalHash);
     }
 
     [Theory]
