@@ -168,7 +168,10 @@ public sealed class DuelMatch : IDisposable
         return info;
     }
 
-    /// <summary>Plays the file's turns until the match ends; a turn the file skips is rejected and stops the run.</summary>
+    /// <summary>
+    /// Plays the file's turns until the match ends. A turn the file skips, or one the match refuses, is rejected
+    /// and stops the run: the turns after it would no longer line up.
+    /// </summary>
     public DuelResult Play(TurnFile turns, int hashEvery = 0)
     {
         var trace = new List<(int, ulong)>();
@@ -183,21 +186,28 @@ public sealed class DuelMatch : IDisposable
                     : "turn {0} rejected: missing from the turn file", id));
                 break;
             }
-            Step(turns.Swipes(id));
+            if (!Step(turns.Swipes(id)))
+            {
+                rejected.Add(string.Format(CultureInfo.InvariantCulture, "turn {0} rejected by the match", id));
+                break;
+            }
             if (hashEvery > 0 && Turn % hashEvery == 0) trace.Add((Turn, StateHash.Of(Match)));
         }
         return new DuelResult(Match.HomeScore, Match.AwayScore, [.. mTaken], [.. mMade], StateHash.Of(Match), Match.Ended, Turn, trace, rejected);
     }
 
-    public void Step(IReadOnlyList<Swipe> swipes)
+    /// <summary>Plays the next turn; false when the match refused it (and stepped without its inputs).</summary>
+    public bool Step(IReadOnlyList<Swipe> swipes)
     {
-        var turn = new Turn { TurnID = ++Turn };
+        // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
+        using Turn turn = IM.Turn.GetPooled();
+        turn.TurnID = ++Turn;
         foreach (Swipe swipe in swipes)
         {
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
         }
-        Match.Update(turn);
+        return Match.Update(turn);
     }
 
     private void Count(int[] counts, Player? shooter)
