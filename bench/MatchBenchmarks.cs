@@ -134,7 +134,7 @@ public static class DuelTables
         public void Clear() { }
     }
 
-    private static T Read<T>(params string[] lines) where T : ConfigBase, new()
+    internal static T Read<T>(params string[] lines) where T : ConfigBase, new()
     {
         var table = new T { Loader = new Loader(string.Join("\n", lines)) };
         table.Parse();

@@ -13,27 +13,7 @@ internal static class SkillTables
         "%ID,Name,Type,SkillOverrides,Priority,Weight,PlayerStates,Areas,Parameters,Conditions,StaminaCost,Attributes,PreCommand," +
         "Inputs,Interruptions,Triggers,ClipOverrides,EffectsSelf,EffectsOuter,ShowScore";
 
-    private sealed class Loader : IConfigLoader
-    {
-        private readonly string mText;
-
-        public Loader(string text) => mText = text;
-
-        public TextFileData LoadText(string file) => new(file, mText, null);
-        public BytesFileData LoadBytes(string file) => throw new NotSupportedException();
-        public BytesDirData LoadAllBytes(string dir) => throw new NotSupportedException();
-        public TextDirData LoadAllText(string dir) => throw new NotSupportedException();
-        public SelectBytesData LoadSelectedBytesData(string[] names) => throw new NotSupportedException();
-        public SelectTextData LoadSelectedTextData(string[] names) => throw new NotSupportedException();
-        public void Clear() { }
-    }
-
-    private static T Read<T>(params string[] lines) where T : ConfigBase, new()
-    {
-        var table = new T { Loader = new Loader(string.Join("\n", lines)) };
-        table.Parse();
-        return table;
-    }
+    private static T Read<T>(params string[] lines) where T : ConfigBase, new() => DuelTables.Read<T>(lines);
 
     public static MatchTables Build(ShootSolutionDataConfig? solutions, params string[] skills)
     {
