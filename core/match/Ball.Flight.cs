@@ -131,15 +131,15 @@ public sealed partial class Ball
         }
     }
 
-    /// <summary>
-    /// Where the ball will be some time from now, without changing anything or drawing. A held ball is where its
-    /// holder is: the prediction of a shot being prepared belongs to the shooting state.
-    /// </summary>
+    /// <summary>Where the ball will be some time from now, without changing anything or drawing.</summary>
     public Vector3 PrecalcPosition(Number time)
     {
         switch (mState)
         {
             case BallState.Possessed:
+                // A context left by a preparation whose state is gone has no clip to follow: the ball stays with its holder.
+                if (mShootCtx.Type != ShootType.None && mOwner?.PlayerStateMachine?.SkillState is { Active: true } state)
+                    return PrecalcPreparedShot(mOwner, state, time);
                 return mOwner?.Movement.Position ?? mPosition;
             case BallState.Shooting:
                 if (mShootCtx.Solution != null &&
@@ -158,5 +158,28 @@ public sealed partial class Ball
                     mOwner?.StateMachine?.SkillStateType.ToString() ?? string.Empty);
                 return Vector3.zero;
         }
+    }
+
+    /// <summary>
+    /// A shot being prepared: up to the release the ball follows the clip's key point in the hands, after it the
+    /// solution's flight from the release position (a dunk goes to the rim).
+    /// </summary>
+    private Vector3 PrecalcPreparedShot(Player holder, PlayerState state, Number time)
+    {
+        StateInfo info = state.StateInfo;
+        KeyEvent ballEvent = KeyEventEx.Get(state.Events, KeyEventType.Ball);
+        Number toRelease = KeyEventEx.TimeToBegin(ballEvent, info);
+        if (time > toRelease)
+        {
+            if (mShootCtx.Type == ShootType.Dunk)
+                return Court.RIM_CENTER;
+            if (mShootCtx.Solution != null &&
+                mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, time - toRelease, out Vector3 flight, out _))
+                return flight;
+            return Vector3.zero;
+        }
+        SampleManager samples = holder.SampleManager ?? throw new InvalidOperationException("The holder has no sample manager.");
+        Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + time / info.Length);
+        return predicted.TransformPoint(samples.GetLocalKeyPosition(info.Data!, ballEvent.ID, state.PrecalcMountPoint(info, ballEvent)));
     }
 }

@@ -17,7 +17,7 @@ namespace Core.Tests.skills;
 public sealed class ShotMatch : IDisposable
 {
     public const int BALL_EVENT = 303;
-    private static readonly Vector3 RELEASE = new(Number.zero, Number.Parse("2.5"), Number.Parse("0.3"));
+    public static readonly Vector3 RELEASE = new(Number.zero, Number.Parse("2.5"), Number.Parse("0.3"));
     private int mTurn;
 
     public static readonly string[] BANDS =
