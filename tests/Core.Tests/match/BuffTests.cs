@@ -1,6 +1,7 @@
 using Core.Tests.config;
 using Core.Tests.math;
 using IM;
+using Core.Tests.skills;
 using IM.Config;
 
 namespace Core.Tests.match;
@@ -9,8 +10,8 @@ namespace Core.Tests.match;
 public sealed class BuffTests
 {
     private static string Row(int id, int group = 0, int priority = 0, string duration = "0", int maxStacks = 1, string ratio = "",
-        string cycle = "", string addAttr = "", string conversions = "", string transform = "", string numeric = "") =>
-        $"{id},B{id},{group},{priority},{duration},0,{maxStacks},{ratio},{cycle},{addAttr},{conversions},{numeric},,{transform},0";
+        string cycle = "", string addAttr = "", string conversions = "", string transform = "", string numeric = "", string studies = "") =>
+        $"{id},B{id},{group},{priority},{duration},0,{maxStacks},{ratio},{cycle},{addAttr},{conversions},{numeric},{studies},{transform},0";
 
     private static readonly List<string> ROWS =
     [
@@ -25,6 +26,9 @@ public sealed class BuffTests
         Row(10, duration: "5", cycle: "2", numeric: "0:1"),
         Row(11, maxStacks: 0),
         Row(12, conversions: "1:2:0.5"),
+        // Studies of the fixture's table: 3 grants skills 30 and 31, 4 grants 40, 6 grants 60 (not in the skill table).
+        Row(13, studies: "3"),
+        Row(14, studies: "4|6|99"),
     ];
 
     private sealed class Setup : IDisposable
@@ -157,5 +161,41 @@ public sealed class BuffTests
         var error = Assert.Throws<ConfigReadException>(() =>
             Tables.Read<BuffConfig>("Buff", [Row(1, conversions: "1:2:0.5"), Row(2, conversions: "2:3:1|3:1:1")]));
         Assert.Contains("1->2->3->1", error.Message);
+    }
+
+    [Fact]
+    public void BuffsGrantTheActiveSkillsOfTheirStudiesByInputAndCommand()
+    {
+        using var scope = new MatchScope(new TableSet { Buffs = ROWS });
+        scope.Components.RealManagers = true;
+        Match match = scope.Duel();
+        MatchTables t = match.Tables;
+        var tables = new MatchTables
+        {
+            MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, BuffAddRatio = t.BuffAddRatio,
+            GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround, ShootSolution = t.ShootSolution,
+            Buff = t.Buff, SkillStudy = t.SkillStudy,
+            SkillData = SkillTables.Skills(SkillTables.Skill(30, 0, "1", inputs: "None&Shoot"),
+                SkillTables.Skill(31, 0, "1", inputs: "Forward&Break|None&Shoot"), SkillTables.Skill(40, 0, "1", inputs: "Right&Block")),
+        };
+        var buffs = new BuffManager((_, _) => { }, match.Players[0]!.Logger, tables);
+        var shoot = new SkillInput(Command.Shoot);
+
+        Assert.Empty(buffs.GetSkills(shoot));
+        Assert.False(buffs.CommandAvailable(Command.Shoot));
+
+        buffs.Add(13);
+        Assert.Equal([30, 31], buffs.GetSkills(shoot).Select(k => k.ID));
+        Assert.Equal([31], buffs.GetSkills(new SkillInput(Dir.Forward, Command.Break)).Select(k => k.ID));
+        // The input's direction counts for the skill list, not for whether the command is there at all.
+        Assert.Empty(buffs.GetSkills(new SkillInput(Dir.Right, Command.Break)));
+        Assert.True(buffs.CommandAvailable(Command.Break));
+        Assert.False(buffs.CommandAvailable(Command.Block));
+
+        // A missing study or skill grants nothing and breaks nothing.
+        buffs.Add(14);
+        Assert.Equal([40], buffs.GetSkills(new SkillInput(Dir.Right, Command.Block)).Select(k => k.ID));
+        Assert.True(buffs.CommandAvailable(Command.Block));
+        Assert.False(buffs.CommandAvailable(Command.Forward));
     }
 }

@@ -222,7 +222,10 @@ public sealed class FakeComponents : ISimulationComponents
         Note(player, "Buff", RealManagers ? new BuffManager(addNumeric, logger, player.Match.Tables)
             : Buffs ?? (BuffAttr == null ? null : new FakeBuffManager(BuffAttr)));
     public ISampleManager? CreateSampleManager(Player player) => Note(player, "Sample", null as ISampleManager);
-    public IAod? CreateAod(Player player) => Note(player, "Aod", null as IAod);
+    /// <summary>When set, the defensive pressure every player reads.</summary>
+    public IAod? Aod { get; set; }
+
+    public IAod? CreateAod(Player player) => Note(player, "Aod", Aod);
     /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
     public readonly Dictionary<Player, FakeAnimator> Animators = new();
 
@@ -340,6 +343,15 @@ public sealed class FakeStateMachine : IPlayerStateMachine
     public void CloseInterruption() => Calls.Add("CloseInterruption");
 
     public void OnPlayerPosChange(Player player) => Calls.Add("PosChange");
+}
+
+public sealed class FakeAod : IAod
+{
+    public AODZone MaxZone { get; set; }
+
+    public void Update(Number deltaTime)
+    {
+    }
 }
 
 public sealed class FakeBuffManager : IBuffManager

@@ -22,7 +22,14 @@ public sealed class TriggerTests
         Row(6, "Goal", target: "All//", extra: 2, buffs: ""),
         Row(7, "Goal", prob: "0"),
         Row(8, "Goal", source: "Opponent//"),
+        Row(9, $"StateEnter:{(int)PlayerStateType.Shoot}"),
+        Row(10, $"StateExit:{(int)PlayerStateType.Shoot}"),
+        Row(11, "NicePass"),
+        Row(12, "PassFailed"),
+        Row(13, "PassSuccess"),
     ];
+
+    private const int SHOOT_TAG = 8201;
 
     private static readonly List<string> BUFFS = ["1,B1,0,0,0,0,9,,,,,,,,0"];
 
@@ -33,10 +40,11 @@ public sealed class TriggerTests
         public bool ConditionsHold = true;
         private readonly List<TriggerManager> mManagers = new();
 
-        public Setup(int seed = 12345)
+        public Setup(int seed = 12345, IAod? aod = null)
         {
             Scope = new MatchScope(new TableSet { Buffs = BUFFS, Triggers = TRIGGERS });
             Scope.Components.RealManagers = true;
+            Scope.Components.Aod = aod;
             Scope.Components.Validator = (_, _) => ConditionsHold;
             Match = Scope.Duel(seed: seed);
         }
@@ -57,6 +65,28 @@ public sealed class TriggerTests
             Player player = Match.Players[shooter]!;
             ball.InitShootContext(player, null, type, Vector3.zero, null);
             ball.OnGoal();
+        }
+
+        /// <summary>The home player passes its ball to the away player.</summary>
+        public Ball Pass()
+        {
+            Ball ball = Match.Balls[0];
+            Player passer = Match.Players[0]!, target = Match.Players[1]!;
+            Assert.True(ball.Pass(passer, target, passer.Movement.Position + Vector3.up, target.Movement.Position + Vector3.up,
+                new Number(8), PassType.Middle, PassResult.Success, Number.half));
+            return ball;
+        }
+
+        public void RaiseState(int player, bool enter, int tagHash)
+        {
+            Player p = Match.Players[player]!;
+            var observer = (IObserver<Event>)p.StateMachine!.Subject;
+            var info = new StateInfo { Data = new AnimCtrlData.State { Name = "S", TagHash = tagHash } };
+            if (enter)
+                RxAdaptation.Fire(observer, Witness<PlayerStateEnterEvent>._, p, 0, info, 0,
+                    new StaticArray<(AnimCtrlData.Parameter, Number)>(0), Number.zero, 0);
+            else
+                RxAdaptation.Fire(observer, Witness<PlayerStateExitEvent>._, p, 0, info, 0, 0);
         }
 
         public void Dispose() => Scope.Dispose();
@@ -175,5 +205,53 @@ public sealed class TriggerTests
         });
         s.Goal(ShootType.Shoot);
         Assert.Equal((4, 2), (dunks, s.Stacks(0)));
+    }
+
+    [Theory]
+    [InlineData(9, true, SHOOT_TAG, 0, 1)]
+    [InlineData(9, true, SHOOT_TAG, 1, 1)]
+    [InlineData(9, false, SHOOT_TAG, 0, 0)]
+    [InlineData(9, true, 0, 0, 0)]
+    [InlineData(10, false, SHOOT_TAG, 0, 1)]
+    [InlineData(10, true, SHOOT_TAG, 0, 0)]
+    public void StateTriggersFireOnTheStateOfTheEnteredOrLeftTag(int trigger, bool enter, int tagHash, int player, int stacks)
+    {
+        HashMapper.Collect(PlayerStateType.Shoot, SHOOT_TAG);
+        using var s = new Setup();
+        s.Manager(0, trigger);
+        s.RaiseState(player, enter, tagHash);
+        Assert.Equal(stacks, s.Stacks(0));
+    }
+
+    [Theory]
+    [InlineData(AODZone.WideOpen, 0, 1, 1)]
+    [InlineData(AODZone.None, 0, 1, 1)]
+    [InlineData(AODZone.Weak, 0, 1, 0)]
+    // Only the passer's own manager hears of its nice pass; everyone hears of the catch.
+    [InlineData(AODZone.WideOpen, 1, 1, 0)]
+    public void ANicePassIsACatchByAnOpenReceiver(AODZone zone, int manager, int passSuccess, int nicePass)
+    {
+        using var s = new Setup(aod: new FakeAod { MaxZone = zone });
+        s.Manager(manager, 13);
+        s.Manager(manager, 11);
+        Ball ball = s.Pass();
+        Assert.Equal(0, s.Stacks(manager));
+        ball.Catch(s.Match.Players[1]!);
+        Assert.Equal(passSuccess + nicePass, s.Stacks(manager));
+    }
+
+    [Theory]
+    [InlineData(LoseReason.PassFail, 1)]
+    [InlineData(LoseReason.Interception, 1)]
+    [InlineData(LoseReason.AutoInterception, 1)]
+    [InlineData(LoseReason.Steal, 0)]
+    [InlineData(LoseReason.Rebound, 0)]
+    public void APassFailsWhenItsBallIsLostOrIntercepted(LoseReason reason, int stacks)
+    {
+        using var s = new Setup();
+        s.Manager(0, 12);
+        Ball ball = s.Pass();
+        ball.Lose(s.Match.Players[0], ball.Position, Vector3.zero, reason, LoseType.Lose, false);
+        Assert.Equal(stacks, s.Stacks(0));
     }
 }
