@@ -209,9 +209,18 @@ public sealed class BuffManager : IBuffManager
         }
     }
 
-    public bool CommandAvailable(Command cmd) => GrantedSkills().Any(s => s.Inputs.Any(i => i.Cmd == cmd));
+    public bool CommandAvailable(Command cmd) => AnyGranted(cmd, static (skill, c) =>
+    {
+        IReadOnlyList<SkillInput> inputs = skill.Inputs;
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            if (inputs[i].Cmd == c)
+                return true;
+        }
+        return false;
+    });
 
-    public bool CommandHasSecondary(Command cmd) => GrantedSkills().Any(s => s.PreCommand == cmd);
+    public bool CommandHasSecondary(Command cmd) => AnyGranted(cmd, static (skill, c) => skill.PreCommand == c);
 
     private IEnumerable<SkillData> GrantedSkills()
     {
@@ -230,6 +239,29 @@ public sealed class BuffManager : IBuffManager
                 }
             }
         }
+    }
+
+    // Asked every step by the command checks, so it walks the same rows as GrantedSkills without an enumerator.
+    private bool AnyGranted<TArg>(TArg arg, Func<SkillData, TArg, bool> predicate)
+    {
+        for (int b = 0; b < mBuffs.Count; b++)
+        {
+            IReadOnlyList<int> studies = mBuffs[b].Data.AddSkills;
+            for (int s = 0; s < studies.Count; s++)
+            {
+                SkillStudy? study = mStudyConfig?.GetRowData(studies[s]);
+                if (study == null)
+                    continue;
+                IReadOnlyList<int> skills = study.ActiveSkills;
+                for (int k = 0; k < skills.Count; k++)
+                {
+                    SkillData? skill = mSkillConfig?.GetRowData(skills[k]);
+                    if (skill != null && predicate(skill, arg))
+                        return true;
+                }
+            }
+        }
+        return false;
     }
 
     public void DoubleBuffUpdate(Number cur, Number all, Number time, bool isActive, Player _player) =>

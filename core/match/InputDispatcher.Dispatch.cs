@@ -81,11 +81,11 @@ public partial class InputDispatcher
     /// <summary>The steering direction: the skill's while UseType is Skill, else the input's.</summary>
     public Vector3 Direction => mUseType == UseTypes.Input ? mDirection : SkillDirection;
 
-    public void AppendInputs(IEnumerable<ClientInput> inputs)
+    public void AppendInputs(IReadOnlyList<ClientInput> inputs)
     {
         ArgumentNullException.ThrowIfNull(inputs);
-        foreach (ClientInput input in inputs)
-            AppendInput(input);
+        for (int i = 0; i < inputs.Count; i++)
+            AppendInput(inputs[i]);
     }
 
     /// <summary>Queues a copy; the slot is dropped, the dispatcher belongs to one player.</summary>

@@ -53,13 +53,18 @@ public sealed partial class Match
         }
     }
 
+    // Reused by every period's choice; sized to the table when the match is built.
+    private List<MatchRimBoardData> mRimBoardCandidates = new();
+
     private void ChooseRimBoardRow()
     {
         int diff = HomeScore - AwayScore;
         if (diff < 0)
             diff = -diff;
         int rowCount = RimBoradDataConfig.GetRowCount();
-        var candidates = new List<MatchRimBoardData>();
+        List<MatchRimBoardData> candidates = mRimBoardCandidates;
+        candidates.Clear();
+        candidates.EnsureCapacity(rowCount);
         for (int k = 0; k < rowCount; k++)
         {
             MatchRimBoardData? row = RimBoradDataConfig.GetRowData(k);
@@ -82,9 +87,12 @@ public sealed partial class Match
     private static bool TryParseProb(string text, out Number lo, out Number hi)
     {
         hi = Number.zero;
-        string[] parts = text.Split(':');
         lo = Number.zero;
-        return parts.Length == 2 && Number.TryParse(parts[0], out lo) && Number.TryParse(parts[1], out hi);
+        ReadOnlySpan<char> span = text.AsSpan();
+        int colon = span.IndexOf(':');
+        if (colon < 0 || span[(colon + 1)..].Contains(':'))
+            return false;
+        return Number.TryParse(span[..colon], out lo) && Number.TryParse(span[(colon + 1)..], out hi);
     }
 
     /// <summary>Roles follow possession; a team that takes the ball inside the arc may have to check it.</summary>

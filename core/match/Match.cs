@@ -115,6 +115,7 @@ public sealed partial class Match : IMatchTime
             TalentLevelDataConfig = tables.TalentLevel;
             BuffAddRatioConfig = tables.BuffAddRatio;
             RimBoradDataConfig = tables.RimBoard;
+            mRimBoardCandidates = new List<MatchRimBoardData>(tables.RimBoard.GetRowCount());
             ShootSolutionData = tables.ShootSolution?.Data;
             CurMatchGroundDataConfig = tables.MatchGround?.GetRowData(unchecked((int)curGroundID));
 

@@ -163,9 +163,11 @@ public partial class MatchStatePlaying
     /// <summary>A ball still shot, rebounding or loose holds the end of play; a held or passed one does not.</summary>
     public PlayingState GetPlayingStateOnTimeUp()
     {
-        foreach (Ball ball in Match.Balls)
+        // Asked every step until the last ball lands: an index loop, since the list's interface enumerator allocates.
+        IReadOnlyList<Ball> balls = Match.Balls;
+        for (int i = 0; i < balls.Count; i++)
         {
-            if (ball.State is BallState.Shooting or BallState.Rebounding or BallState.Losing)
+            if (balls[i].State is BallState.Shooting or BallState.Rebounding or BallState.Losing)
                 return PlayingState.FinalHit;
         }
         return PlayingState.Normal;

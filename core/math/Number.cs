@@ -165,32 +165,38 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
     public static bool TryParse(string? text, out Number result)
     {
         result = zero;
-        if (text == null) return false;
+        return text != null && TryParse(text.AsSpan(), out result);
+    }
+
+    /// <summary>The same rules as the string form, without allocating: the simulation parses table texts mid-step.</summary>
+    public static bool TryParse(ReadOnlySpan<char> text, out Number result)
+    {
+        result = zero;
         text = text.Trim();
         bool negative = false;
         if (text.StartsWith('-'))
         {
             negative = true;
-            text = text.Substring(1);
+            text = text[1..];
         }
-        string[] parts = text.Split('.');
+        int dot = text.IndexOf('.');
         long raw;
-        if (parts.Length == 2)
+        if (dot >= 0)
         {
-            if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long whole)) return false;
-            if (parts[1].Length > 19) return false;
-            string fracText = parts[1].PadRight(19, '0');
-            if (!ulong.TryParse(fracText, NumberStyles.None, CultureInfo.InvariantCulture, out ulong dec)) return false;
+            ReadOnlySpan<char> fraction = text[(dot + 1)..];
+            if (fraction.Contains('.')) return false;
+            if (!long.TryParse(text[..dot], NumberStyles.Integer, CultureInfo.InvariantCulture, out long whole)) return false;
+            if (fraction.Length > 19) return false;
+            Span<char> padded = stackalloc char[19];
+            padded.Fill('0');
+            fraction.CopyTo(padded);
+            if (!ulong.TryParse(padded, NumberStyles.None, CultureInfo.InvariantCulture, out ulong dec)) return false;
             raw = unchecked((whole << FRACTION_BITS) | (long)ParseFracPart(dec));
-        }
-        else if (parts.Length == 1)
-        {
-            if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long whole)) return false;
-            raw = unchecked(whole << FRACTION_BITS);
         }
         else
         {
-            return false;
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long whole)) return false;
+            raw = unchecked(whole << FRACTION_BITS);
         }
         // The sign is applied by negation: multiplying by minus one in fixed point would wrap whole parts of 2^23 and more.
         result = FromRaw(negative ? unchecked(-raw) : raw);

@@ -96,6 +96,27 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     }
 
     [Fact]
+    public void AfterWarmUpAThousandStepsAllocateNothingButTheirEvents()
+    {
+        // The countdown and both players' first shots and rim-and-board period grow every list and pool once.
+        const int WARM_UP = 1200;
+        const int STEPS = 1000;
+        TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
+        using var match = new DuelMatch(fixture.Content, SEED);
+        while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Swipes(match.Turn + 1)));
+
+        long events = IM.EventPool.Instance.AllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < STEPS; i++) match.Step(turns.Swipes(match.Turn + 1));
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        events = IM.EventPool.Instance.AllocatedBytes - events;
+
+        Assert.False(match.Match.Ended);
+        Assert.True(events > 0, "the measured steps raise events");
+        Assert.Equal(0, total - events);
+    }
+
+    [Fact]
     public void ATurnMissingFromTheFileIsRejectedWithItsId()
     {
         var turns = TurnFile.Parse("1-40\n42-100\n");

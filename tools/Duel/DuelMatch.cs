@@ -202,8 +202,9 @@ public sealed class DuelMatch : IDisposable
         // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
         using Turn turn = IM.Turn.GetPooled();
         turn.TurnID = ++Turn;
-        foreach (Swipe swipe in swipes)
+        for (int i = 0; i < swipes.Count; i++)
         {
+            Swipe swipe = swipes[i];
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
         }

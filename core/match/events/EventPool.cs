@@ -13,11 +13,22 @@ public sealed class EventPool : Singleton<EventPool>
         mPool = new Dictionary<Type, Stack<Event>>();
     }
 
+    /// <summary>
+    /// Managed bytes allocated on the calling thread while events were built and initialised: the simulation's
+    /// one sanctioned per-step allocation, counted so the rest of a step can be held to none.
+    /// </summary>
+    public long AllocatedBytes => mAllocatedBytes;
+
+    private long mAllocatedBytes;
+
     public T Get<T>() where T : Event, new()
     {
         if (mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
             return spare;
-        return new T();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = new T();
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return evt;
     }
 
     public void Recycle(Event evt)
@@ -39,14 +50,18 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1>)evt).Initialize(param1);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
     public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2>)evt).Initialize(param1, param2);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
@@ -54,7 +69,9 @@ public sealed class EventPool : Singleton<EventPool>
         where TEvent : Event, IEvent<T1, T2, T3>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2, T3>)evt).Initialize(param1, param2, param3);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
@@ -62,7 +79,9 @@ public sealed class EventPool : Singleton<EventPool>
         where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2, T3, T4>)evt).Initialize(param1, param2, param3, param4);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
@@ -70,7 +89,9 @@ public sealed class EventPool : Singleton<EventPool>
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2, T3, T4, T5>)evt).Initialize(param1, param2, param3, param4, param5);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
@@ -78,7 +99,9 @@ public sealed class EventPool : Singleton<EventPool>
         T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2, T3, T4, T5, T6>)evt).Initialize(param1, param2, param3, param4, param5, param6);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 
@@ -86,7 +109,9 @@ public sealed class EventPool : Singleton<EventPool>
         T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
     {
         var evt = Get<TEvent>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         ((IEvent<T1, T2, T3, T4, T5, T6, T7>)evt).Initialize(param1, param2, param3, param4, param5, param6, param7);
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
     }
 }
