@@ -97,6 +97,8 @@ public sealed partial class Ball
         {
             if (value == mState)
                 return;
+            // The position followed the holder or the flight until now; from here on it is the stored one.
+            mPosition = Position;
             if (mState == BallState.Shooting)
                 mShootCtx = default;
             if (value is BallState.Rebounding or BallState.Losing or BallState.Passing)
@@ -113,21 +115,27 @@ public sealed partial class Ball
         {
             if (value == mOwner)
                 return;
+            mPosition = Position;
             mOwner = value;
             RxAdaptation.Fire(mSubject, Witness<BallOwnerChangedEvent>._, this, value);
         }
     }
 
+    /// <summary>
+    /// The holder's position while possessed, the flight's while shot, else the stored one. Reading it changes
+    /// nothing, so views may read it at any time; the stored position is taken over when the ball leaves its holder
+    /// or its flight.
+    /// </summary>
     public Vector3 Position
     {
         get
         {
             if (mState == BallState.Possessed && mOwner != null)
-                mPosition = mOwner.Movement.Position;
-            else if (mState == BallState.Shooting && mShootCtx.Solution != null)
+                return mOwner.Movement.Position;
+            if (mState == BallState.Shooting && mShootCtx.Solution != null)
             {
                 mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, mShootCtx.Time, out Vector3 position, out _);
-                mPosition = position;
+                return position;
             }
             return mPosition;
         }

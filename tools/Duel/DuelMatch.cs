@@ -225,7 +225,7 @@ public sealed class DuelMatch : IDisposable
 
 /// <summary>
 /// FNV-1a (64 bit) over the simulation state that a lockstep peer must agree on: turn, match state, scores,
-/// the generator, every player's position and animator state, every ball's state and owner.
+/// the generator, every player's position and animator state, every ball's state, owner and position.
 /// </summary>
 public static class StateHash
 {
@@ -250,12 +250,11 @@ public static class StateHash
                 Add(ref h, state.NormalizedTime.Raw);
             }
         }
-        // Not the ball's position: reading Ball.Position stores what it computes, so a hash that read it would
-        // change the match it observes. The state and owner, with the players' positions, pin a held ball.
         foreach (Ball ball in match.Balls)
         {
             Add(ref h, (long)ball.State);
             Add(ref h, ball.Owner?.Index ?? -1);
+            Add(ref h, ball.Position);
         }
         return h;
     }

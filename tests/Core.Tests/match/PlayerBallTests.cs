@@ -40,6 +40,25 @@ public sealed class PlayerBallTests
         Assert.Equal(1, home.PutBallTotleTimes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReleasedBallStaysWhereItsHolderLetGoHoweverOftenItWasRead(bool readWhileHeld)
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        Player home = match.Players[0]!;
+        Ball ball = match.Balls[0];
+        ball.Possess(home);
+        home.Movement.Position = new Vector3(1, 0, 2);
+        if (readWhileHeld) Assert.Equal(new Vector3(1, 0, 2), ball.Position);
+        home.Movement.Position = new Vector3(3, 0, 4);
+
+        home.ReleaseBall();
+        home.Movement.Position = new Vector3(5, 0, 6);
+        Assert.Equal(new Vector3(3, 0, 4), ball.Position);
+    }
+
     [Fact]
     public void ADownDrawsTheMatchsNextValueEvenWhenItCastsNothing()
     {
