@@ -11,6 +11,7 @@ public sealed class SkillComponents : ISimulationComponents
         new Dictionary<PlayerStateType, PlayerStateFactory>
         {
             [PlayerStateType.Shoot] = (machine, _, player) => new PlayerStateShoot(machine, player),
+            [PlayerStateType.Screen] = (machine, _, player) => new PlayerStateScreen(machine, player),
         };
 
     public SkillComponents(ISimulationComponents? others = null) => Others = others ?? NoSimulationComponents.Instance;
@@ -34,5 +35,5 @@ public sealed class SkillComponents : ISimulationComponents
     public IDribbleSim? CreateDribble(Player player) => Others.CreateDribble(player);
     public IOrientation? CreateOrientation(Player player) => Others.CreateOrientation(player);
     public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => Others.CreateTriggerManager(player, triggerIds);
-    public IBoxOutHelper? CreateBoxOutHelper(Match match) => Others.CreateBoxOutHelper(match);
+    public IBoxOutHelper? CreateBoxOutHelper(Match match) => new BoxOutHelper(match);
 }
