@@ -109,23 +109,30 @@ public sealed class PlayerStateShoot : PlayerState
     }
 
     /// <summary>Where the ball will leave the hands, predicted at the state's entry for the shot's preparation.</summary>
-    public Vector3 PredictReleasePosition(StateInfo stateInfo)
+    public Vector3 PredictReleasePosition(StateInfo stateInfo) => PredictReleasePosition(this, mPlayer, stateInfo);
+
+    /// <summary>The release prediction for any state whose clip has a Ball key event (shots and layups).</summary>
+    public static Vector3 PredictReleasePosition(PlayerState shooting, Player player, StateInfo stateInfo)
     {
+        ArgumentNullException.ThrowIfNull(shooting);
+        ArgumentNullException.ThrowIfNull(player);
+        AnimatorSim animator = player.AnimatorSim ?? throw new InvalidOperationException("The player has no animator.");
+        SampleManager samples = player.SampleManager ?? throw new InvalidOperationException("The player has no sample manager.");
         AnimCtrlData.State state = stateInfo.Data!;
-        IReadOnlyList<KeyEvent>? events = Events;
-        bool mirrored = mAnimator.IsMirrored(state);
+        IReadOnlyList<KeyEvent>? events = shooting.Events;
+        bool mirrored = animator.IsMirrored(state);
         KeyEvent? matchTarget = KeyEventEx.TryGet(events, KeyEventType.MatchTarget);
         KeyEvent ballEvent = KeyEventEx.Get(events, KeyEventType.Ball);
         if (matchTarget != null)
-            return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(mPlayer, Number.zero, mirrored);
+            return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(player, Number.zero, mirrored);
 
         KeyEvent? orient = KeyEventEx.TryGet(events, KeyEventType.Orient);
         Vector3 orientDir = Vector3.zero;
         if (orient != null)
         {
-            orientDir = MatchUtils.CalcOrientDir(new SkillSubject(mPlayer, null, Skill.Ball), orient, mirrored,
+            orientDir = MatchUtils.CalcOrientDir(new SkillSubject(player, null, shooting.Skill.Ball), orient, mirrored,
                 (orient.EndTime - stateInfo.NormalizedTime) * stateInfo.Length);
-            orientDir = Vector3.RotateAroundY(orientDir, Math.Deg2Rad(SampleManager.GetSample(state, orient.EndTime).HoriAngle));
+            orientDir = Vector3.RotateAroundY(orientDir, Math.Deg2Rad(samples.GetSample(state, orient.EndTime).HoriAngle));
         }
 
         if ((ballEvent.Params.Count > 0 ? ballEvent.Params[0] : Number.zero) == Number.zero)
@@ -133,13 +140,13 @@ public sealed class PlayerStateShoot : PlayerState
             DribblePeriod? period = null;
             if (state.Motion is AnimCtrlData.Clip)
             {
-                SampleData.Clip? clip = SampleManager.SampleData.GetClipData(MotionNameHash.Hash);
+                SampleData.Clip? clip = samples.SampleData.GetClipData(shooting.MotionNameHash.Hash);
                 if (clip?.DribblePeriods is { Count: > 0 } periods) period = DribblePeriodEx.TryGetLast(periods, ballEvent.BeginTime);
             }
             KeyEvent? hold = KeyEventEx.TryGet(events, KeyEventType.Hold);
-            return SampleManager.PrecalcKeyPosition(state, stateInfo.NormalizedTime, ballEvent, hold, period, mPlayer, orient, orientDir);
+            return samples.PrecalcKeyPosition(state, stateInfo.NormalizedTime, ballEvent, hold, period, player, orient, orientDir);
         }
-        Transform transform = SampleManager.PrecalcTransform(state, stateInfo.NormalizedTime, ballEvent.BeginTime, mPlayer, orient, orientDir);
-        return CalcBounceShootPos(mPlayer, transform, stateInfo);
+        Transform transform = samples.PrecalcTransform(state, stateInfo.NormalizedTime, ballEvent.BeginTime, player, orient, orientDir);
+        return CalcBounceShootPos(player, transform, stateInfo);
     }
 }
