@@ -32,8 +32,6 @@ public sealed partial class PlayerStateChaseDef : PlayerState
 
     public ChaseDefType ChaseType => mChaseType;
 
-    private Player? Opponent => mPlayer.TempOpponent ?? mPlayer.Opponent;
-
     public override void OnEnter(StateInfo stateInfo, int layer)
     {
         base.OnEnter(stateInfo, layer);
@@ -44,7 +42,7 @@ public sealed partial class PlayerStateChaseDef : PlayerState
     public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
-        if (Opponent is not { } opponent) return;
+        if (mPlayer.Opponent is not { } opponent) return;
         if (!mInitChase)
         {
             mChaseType = CalcChaseType(opponent);
@@ -90,7 +88,7 @@ public sealed partial class PlayerStateChaseDef : PlayerState
 
     private void OnOpponentSwapped(Player source, Player dest)
     {
-        if (!Active || (source != mPlayer && dest != mPlayer) || Opponent is not { } opponent) return;
+        if (!Active || (source != mPlayer && dest != mPlayer) || mPlayer.Opponent is not { } opponent) return;
         mChaseType = CalcChaseType(opponent);
     }
 }

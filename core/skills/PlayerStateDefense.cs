@@ -1,10 +1,7 @@
 namespace IM;
 
-/// <summary>The defender's steering target: its temporary opponent when one is set, else its regular one.</summary>
-internal static class DefenderOpponent
+internal static class DefenceMath
 {
-    public static Player? Of(Player player) => player.TempOpponent ?? player.Opponent;
-
     /// <summary>Fourth root, as two square roots in a row.</summary>
     public static Number FourthRoot(Number value) => Math.Sqrt(Math.Sqrt(value));
 }
@@ -55,7 +52,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
         Number speed = Movement.Speed + acceleration * deltaTime;
         Number dist = MatchUtils.HoriDist(position, target);
         if (dist <= STOP_THRESHOLD) speed = Number.zero;
-        else if (dist <= Number.one) speed *= DefenderOpponent.FourthRoot(dist - STOP_THRESHOLD);
+        else if (dist <= Number.one) speed *= DefenceMath.FourthRoot(dist - STOP_THRESHOLD);
 
         Movement.Speed = Math.Clamp(speed, Number.zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
@@ -79,7 +76,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
 
     public void FaceToOppo(Number deltaTime)
     {
-        if (DefenderOpponent.Of(mPlayer) is not { } opponent) return;
+        if (mPlayer.Opponent is not { } opponent) return;
         Movement.Direction = mPlayer.DirTo(opponent);
         Rotate(deltaTime);
     }
@@ -108,7 +105,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
 
     public void FaceToOppo(Number deltaTime)
     {
-        if (DefenderOpponent.Of(mPlayer) is not { } opponent) return;
+        if (mPlayer.Opponent is not { } opponent) return;
         Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(opponent), PlayerMovement.TurnSpeed * deltaTime);
         Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
         mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
@@ -123,7 +120,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
         Debugger.Instance?.DrawPoint("DefenseTarget", target, PredefColor.Magenta, DEBUG_POINT_WEIGHT);
         if (dist <= STOP_THRESHOLD) return Number.zero;
         if (dist > Number.one) return origin;
-        Number oppoMaxSpeed = DefenderOpponent.Of(mPlayer)?.Movement.MaxSpeed ?? origin;
-        return Math.Min(origin, oppoMaxSpeed * DefenderOpponent.FourthRoot(dist - STOP_THRESHOLD));
+        Number oppoMaxSpeed = mPlayer.Opponent?.Movement.MaxSpeed ?? origin;
+        return Math.Min(origin, oppoMaxSpeed * DefenceMath.FourthRoot(dist - STOP_THRESHOLD));
     }
 }

@@ -36,7 +36,7 @@ public sealed class DefenceOthers : ISimulationComponents
 /// A duel over the locomotion controller plus the defence states, all reached from Idle or Hold by a trigger:
 /// Break (DoBreak, 1 s, root travels 4 u/s, Defendable 0.2 to 0.6 with the given parameters), DefBreak (DoDefBreak,
 /// 1 s, OnCollision 0.5 to 0.8), BreakDown (DoBreakDown, 1 s, Ball at 0.3), Defense, DefRun, DefManual and ChaseDef
-/// (looping, no root motion); ChaseDef and DefRun swap on EnterDef and LeaveDef. Step length 1/30 s.
+/// (looping, no root motion); ChaseDef, entered in a blend of 0.2 s, and DefRun swap on EnterDef and LeaveDef. Step length 1/30 s.
 /// </summary>
 public sealed class DefenceMatch : IDisposable
 {
@@ -72,7 +72,7 @@ public sealed class DefenceMatch : IDisposable
         idle.To("Defense").If("DoDefense");
         idle.To("DefRun").If("DoDefRun");
         idle.To("DefManual").If("DoDefManual");
-        idle.To("ChaseDef").If("DoChase");
+        idle.To("ChaseDef", duration: N("0.2"), fixedDuration: true).If("DoChase");
         chase.To("DefRun").If("EnterDef");
         defRun.To("ChaseDef").If("LeaveDef");
         brk.To("Idle", exitTime: Number.one);
