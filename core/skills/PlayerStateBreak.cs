@@ -36,7 +36,7 @@ public enum CrossResult
 /// defender frozen; following it may stop the break; standing in its way stops it at once. A stopped break ends a
 /// few frames later in a collision that knocks the breaker back or down.
 /// </summary>
-public sealed partial class PlayerStateBreak : PlayerState
+public sealed class PlayerStateBreak : PlayerState
 {
     // Set from the "Break" section of the match base file.
     public static Number ColDist;

@@ -11,7 +11,7 @@ public enum ChaseDefType
 /// switches the animation between the chase run (far) and the defensive run (near). The skill's second trigger enters
 /// the defensive run, its third leaves it.
 /// </summary>
-public sealed partial class PlayerStateChaseDef : PlayerState
+public sealed class PlayerStateChaseDef : PlayerState
 {
     /// <summary>Distance to the opponent that switches between chasing and running defence.</summary>
     public static Number CHECK_DIST = 3;

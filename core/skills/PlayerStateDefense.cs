@@ -9,7 +9,7 @@ internal static class DefenceMath
 /// <summary>Automatic defence: the defender slides to its spot between its opponent and the basket while facing the opponent.</summary>
 public sealed class PlayerStateDefense : PlayerStateMoveBase
 {
-    public static Number STOP_THRESHOLD = Number.Parse("0.01");
+    public static readonly Number STOP_THRESHOLD = Number.Parse("0.01");
 
     public PlayerStateDefense(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Defense, player)
     {
@@ -87,7 +87,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
 {
     private const float DEBUG_POINT_WEIGHT = 0.1f;
 
-    public static Number STOP_THRESHOLD = Number.Parse("0.01");
+    public static readonly Number STOP_THRESHOLD = Number.Parse("0.01");
 
     public PlayerStateDefRun(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.DefRun, player)
     {

@@ -44,14 +44,16 @@ public sealed class BreakTests
     }
 
     [Theory]
-    // Following the drive: the defender may stop it (one draw), and the collision follows (one more).
+    // Following the drive (up to 45 degrees): the defender may stop it (one draw), and the collision follows (one more).
     [InlineData(Dir.Forward, "1|1|2", "1", "0", 2, CrossResult.End, Command.DefendBreak, Command.BreakKnock, SkillResult.Failed)]
     [InlineData(Dir.Forward, "1|1|2", "0", "0", 1, CrossResult.None, Command.None, Command.None, SkillResult.None)]
     [InlineData(Dir.Forward, "1|0|2", "1", "0", 0, CrossResult.None, Command.None, Command.None, SkillResult.None)]
-    // Steering against it: the defender fails and may be left frozen.
+    [InlineData(Dir.ForwardRight, "1|1|2", "1", "1", 2, CrossResult.End, Command.DefendBreak, Command.BreakKnock, SkillResult.Failed)]
+    // Steering against it (from 135 degrees): the defender fails and may be left frozen.
     [InlineData(Dir.Back, "1|1|2", "0", "1", 1, CrossResult.Success, Command.BreakSpasticity, Command.None, SkillResult.BreakSpasticity)]
     [InlineData(Dir.Back, "1|1|2", "0", "0", 1, CrossResult.None, Command.None, Command.None, SkillResult.None)]
     [InlineData(Dir.Back, "0|1|2", "0", "1", 0, CrossResult.None, Command.None, Command.None, SkillResult.None)]
+    [InlineData(Dir.BackRight, "1|1|2", "1", "1", 1, CrossResult.Success, Command.BreakSpasticity, Command.None, SkillResult.BreakSpasticity)]
     // Across the drive the defender is never judged; without input it fails only at the range's end.
     [InlineData(Dir.Right, "1|1|2", "1", "1", 0, CrossResult.None, Command.None, Command.None, SkillResult.None)]
     [InlineData(Dir.None, "1|1|2", "1", "1", 1, CrossResult.Success, Command.BreakSpasticity, Command.None, SkillResult.BreakSpasticity)]
