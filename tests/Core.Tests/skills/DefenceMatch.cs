@@ -50,13 +50,13 @@ public sealed class DefenceMatch : IDisposable
     public DefenceMatch(string defendable = "1|1|2")
     {
         MatchScope.CollectAnimatorNames();
-        ControllerDef spec = AnimatedMatch.Locomotion();
+        ControllerDef controller = AnimatedMatch.Locomotion();
         foreach (string trigger in (string[])["DoBreak", "DoDefBreak", "DoBreakDown", "DoDefense", "DoDefRun", "DoDefManual", "DoChase",
                      "EnterDef", "LeaveDef"])
         {
-            spec.Trigger(trigger);
+            controller.Trigger(trigger);
         }
-        MachineDef layer = spec.Layers[0].Machine;
+        MachineDef layer = controller.Layers[0].Machine;
         StateDef idle = layer.States.First(s => s.Name == "Idle");
         StateDef hold = layer.States.First(s => s.Name == "Hold");
         StateDef brk = layer.State("Break", "Break", new ClipMotionDef { Name = "pl.break" });
@@ -78,7 +78,7 @@ public sealed class DefenceMatch : IDisposable
         brk.To("Idle", exitTime: Number.one);
         defBreak.To("Idle", exitTime: Number.one);
         down.To("Idle", exitTime: Number.one);
-        AnimCtrlData data = AnimFixtures.Controller(spec);
+        AnimCtrlData data = AnimFixtures.Controller(controller);
 
         Number[] speeds = [new Number(3), new Number(3)];
         SampleData clips = AnimFixtures.Clips([
