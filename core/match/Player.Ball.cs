@@ -151,6 +151,9 @@ public sealed partial class Player
 {
     private SkillCastingInfo mPassiveSkillCastingInfo;
 
+    /// <summary>The last passive command sent to the player.</summary>
+    public SkillCastingInfo PassiveSkillCastingInfo => mPassiveSkillCastingInfo;
+
     public struct SkillCastingInfo
     {
         public Dir Dir;

@@ -1,7 +1,47 @@
 namespace IM;
 
-public partial class PlayerStateDefManual
+/// <summary>Defence steered by the user against the nearest opponent, given up once that opponent is too far away.</summary>
+public sealed class PlayerStateDefManual : PlayerStateMoveBase
 {
     /// <summary>A user-steered defender gives up once its target is farther than this.</summary>
     public static Number CANCEL_DIST = 3;
+
+    private Player? mTarget;
+
+    public PlayerStateDefManual(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.DefManual, player)
+    {
+    }
+
+    public Player? Target => mTarget;
+
+    public override void OnEnter(StateInfo stateInfo, int layer)
+    {
+        base.OnEnter(stateInfo, layer);
+        mTarget = mPlayer.Team.OppoTeam.GetNearest(mPlayer);
+    }
+
+    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    {
+        if (Movement.Enabled)
+        {
+            Move(mPlayer.InputDispatcher.Direction, deltaTime);
+            CalcStride(stateInfo.Data!.Motion);
+        }
+        FaceToOppo(deltaTime);
+    }
+
+    /// <summary>Without an opposing player there is nothing to face or to measure: the defender just runs.</summary>
+    public void FaceToOppo(Number deltaTime)
+    {
+        if (mTarget == null) return;
+        Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(mTarget), PlayerMovement.TurnSpeed * deltaTime);
+        Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
+        mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
+        if (mPlayer.DistTo(mTarget) > CANCEL_DIST) CancelSkill();
+    }
+
+    public override Number CalcSpeed() =>
+        Math.Min(PlayerMovement.MaxSpeedLimit,
+            (PlayerMovement.BaseSpeedDef + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDef)))
+        + mPlayer.Attr(Attr.AddSpeedDef);
 }

@@ -12,6 +12,13 @@ public sealed class SkillComponents : ISimulationComponents
         {
             [PlayerStateType.Shoot] = (machine, _, player) => new PlayerStateShoot(machine, player),
             [PlayerStateType.Screen] = (machine, _, player) => new PlayerStateScreen(machine, player),
+            [PlayerStateType.Break] = (machine, _, player) => new PlayerStateBreak(machine, player),
+            [PlayerStateType.DefendBreak] = (machine, _, player) => new PlayerStateDefBreak(machine, player),
+            [PlayerStateType.BreakDown] = (machine, _, player) => new PlayerStateBreakDown(machine, player),
+            [PlayerStateType.Defense] = (machine, _, player) => new PlayerStateDefense(machine, player),
+            [PlayerStateType.DefRun] = (machine, _, player) => new PlayerStateDefRun(machine, player),
+            [PlayerStateType.ChaseDef] = (machine, _, player) => new PlayerStateChaseDef(machine, player),
+            [PlayerStateType.DefManual] = (machine, _, player) => new PlayerStateDefManual(machine, player),
         };
 
     public SkillComponents(ISimulationComponents? others = null) => Others = others ?? NoSimulationComponents.Instance;
