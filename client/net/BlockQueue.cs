@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Client.Net;
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed class BlockQueue<T>
         }
     }
 
-    public bool TryPeek(out T? value)
+    public bool TryPeek([MaybeNullWhen(false)] out T value)
     {
         lock (_queue)
         {
@@ -82,7 +84,7 @@ public sealed class BlockQueue<T>
         }
     }
 
-    public bool TryDequeue(out T? value)
+    public bool TryDequeue([MaybeNullWhen(false)] out T value)
     {
         lock (_queue)
         {

@@ -17,7 +17,7 @@ public abstract class PooledObject<T> : IDisposable where T : PooledObject<T>, n
 
     public static T GetPooled()
     {
-        if (_pool.TryDequeue(out var pooled) && pooled is not null)
+        if (_pool.TryDequeue(out var pooled))
         {
             Volatile.Write(ref pooled.mInPool, 0);
             return pooled;
