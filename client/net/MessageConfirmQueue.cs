@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Net.Message;
+
+namespace Client.Net;
+
+/// <summary>
+/// Holds the outgoing packets whose ids the scripts registered until the server confirms them, at most one per
+/// id, and times how long confirmations have been outstanding. A disconnect stops the clock but keeps the
+/// packets, which the connection sends again after its next handshake.
+/// </summary>
+public sealed class MessageConfirmQueue
+{
+    private static readonly HashSet<int> _blockMessageIDs = [];
+
+    // Kept in holding order so that a reconnection re-sends the packets in the order they were first sent.
+    private readonly OrderedDictionary<int, NetPacketProto> _blockedMessages = new();
+    private readonly Stopwatch _watch = new();
+
+    /// <summary>Raised when the first packet starts waiting.</summary>
+    public event Action? OnBlocked;
+
+    /// <summary>Raised when the last waiting packet is confirmed.</summary>
+    public event Action? OnUnblocked;
+
+    public long ElapsedMilliseconds => _watch.ElapsedMilliseconds;
+
+    public int Count => _blockedMessages.Count;
+
+    /// <summary>Marks a message id as one that must wait for confirmation, for every connection.</summary>
+    public static void RegisterBlockMessageID(int id)
+    {
+        // The set is process-wide and also read from the connect-completion thread.
+        lock (_blockMessageIDs)
+            _blockMessageIDs.Add(id);
+    }
+
+    /// <summary>Holds the packet when its id needs confirmation and none of that id waits yet; true when held.</summary>
+    public bool CheckBlock(NetPacketProto packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        var id = packet.ID;
+        if (id == MessageID.Ping || !IsBlockMessageID((int)id) || _blockedMessages.ContainsKey((int)id))
+            return false;
+
+        if (!_watch.IsRunning)
+        {
+            _watch.Start();
+            OnBlocked?.Invoke();
+        }
+        _blockedMessages.Add((int)id, packet);
+        return true;
+    }
+
+    /// <summary>Releases the packet waiting for this id, or null when none waits; the caller returns it to the pool.</summary>
+    public NetPacketProto? OnConfirm(int id)
+    {
+        if (!_blockedMessages.Remove(id, out var packet))
+            return null;
+        if (_blockedMessages.Count == 0)
+        {
+            ResetTicking();
+            OnUnblocked?.Invoke();
+        }
+        return packet;
+    }
+
+    public void ResetTicking() => _watch.Reset();
+
+    /// <summary>The waiting packets in the order they were held.</summary>
+    public NetPacketProto[] GetBlockedPackets()
+    {
+        var packets = new NetPacketProto[_blockedMessages.Count];
+        for (int i = 0; i < packets.Length; i++)
+            packets[i] = _blockedMessages.GetAt(i).Value;
+        return packets;
+    }
+
+    private static bool IsBlockMessageID(int id)
+    {
+        lock (_blockMessageIDs)
+            return _blockMessageIDs.Contains(id);
+    }
+}
