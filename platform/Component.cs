@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Platform;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Platform;
 /// frame in which it takes part, before its first update; then each frame <see cref="Update"/>,
 /// <see cref="FixedUpdate"/> per fixed step, <see cref="LateUpdate"/> and <see cref="Draw"/>;
 /// <see cref="OnDestroy"/> once, after its destruction, if it had woken.
+/// Coroutines started on it run while its object is active in the hierarchy, whether or not the component is
+/// enabled; they stop when the object is deactivated or the component destroyed.
 /// </summary>
 public abstract class Component
 {
@@ -22,6 +26,8 @@ public abstract class Component
     internal bool Started => mStarted;
 
     internal bool StartQueued { get; set; }
+
+    internal int RunningCoroutines { get; set; }
 
     public GameObject GameObject => mOwner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -59,6 +65,42 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Runs the routine up to its first yield now, then resumes it at the coroutine points of later frames (see
+    /// <see cref="GameLoop"/>) as what it yields says: null or any other value, one frame; a
+    /// <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForFixedUpdate"/>,
+    /// <see cref="WaitForEndOfFrame"/> or <see cref="CustomYieldInstruction"/> (such as a <see cref="LoadOperation"/>)
+    /// as it defines; another coroutine, until that one has ended; an enumerator, run in place to its end first. A
+    /// wait that is already over when yielded goes on at once. An exception from the routine ends it and is reported
+    /// through <see cref="Scene.CoroutineFailed"/>, never thrown to the caller.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        GameObject owner = GameObject;
+        if (IsDestroyed)
+            throw new InvalidOperationException($"{GetType().Name} on '{owner.Name}' is destroyed");
+        if (!owner.ActiveInHierarchy)
+            throw new InvalidOperationException($"a coroutine cannot start on the inactive object '{owner.Name}'");
+        return owner.Scene.Coroutines.Start(this, routine);
+    }
+
+    /// <summary>Stops one of this component's coroutines, disposing its routine; nothing if it has ended.</summary>
+    public void StopCoroutine(Coroutine coroutine)
+    {
+        ArgumentNullException.ThrowIfNull(coroutine);
+        if (coroutine.Owner != this)
+            throw new ArgumentException($"the coroutine belongs to {coroutine.Owner.GetType().Name}, not to this component",
+                nameof(coroutine));
+        coroutine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (RunningCoroutines > 0)
+            Scene.Coroutines.StopAll(this);
+    }
+
     /// <summary>Detaches the component: it stops at once (OnDisable) and is removed, with OnDestroy, when the
     /// current phase ends.</summary>
     public void Destroy()
@@ -83,6 +125,9 @@ public abstract class Component
     internal void Refresh()
     {
         GameObject owner = GameObject;
+        // Disabling alone keeps them; leaving the active hierarchy or being destroyed does not.
+        if (RunningCoroutines > 0 && (IsDestroyed || !owner.ActiveInHierarchy))
+            StopAllCoroutines();
         if (!mAwoken && !IsDestroyed && owner.ActiveInHierarchy)
         {
             mAwoken = true;

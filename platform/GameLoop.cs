@@ -5,6 +5,10 @@ namespace Platform;
 /// update, the fixed steps and the late update, in that order; <see cref="Draw"/> runs the draw hooks, so a host
 /// can wrap them in its own frame begin and end. An exception from a hook ends that phase and the call there; the
 /// loop stays usable for the next frame.
+/// <para>Coroutines resume at three points: once per frame right after the update hooks (every wait but the two
+/// below), after the fixed-update hooks of each fixed step (<see cref="WaitForFixedUpdate"/>) and after the draw
+/// hooks (<see cref="WaitForEndOfFrame"/>). A frame is thus: starts, Update, coroutines, per fixed step FixedUpdate
+/// and fixed-step coroutines, LateUpdate, Draw, end-of-frame coroutines.</para>
 /// </summary>
 public sealed class GameLoop
 {
@@ -37,11 +41,20 @@ public sealed class GameLoop
         int fixedSteps = Time.BeginFrame(delta);
         Scene.RunStarts();
         Scene.Run(Phase.Update);
+        Scene.ResumeCoroutines(ResumePoint.Frame);
         for (int i = 0; i < fixedSteps; i++)
+        {
+            Scene.Coroutines.BeginFixedStep();
             Scene.Run(Phase.FixedUpdate);
+            Scene.ResumeCoroutines(ResumePoint.FixedStep);
+        }
         Scene.Run(Phase.LateUpdate);
     }
 
-    /// <summary>Runs the draw hooks of the current frame.</summary>
-    public void Draw() => Scene.Run(Phase.Draw);
+    /// <summary>Runs the draw hooks of the current frame, then the coroutines waiting for its end.</summary>
+    public void Draw()
+    {
+        Scene.Run(Phase.Draw);
+        Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
+    }
 }

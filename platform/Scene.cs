@@ -4,7 +4,8 @@ namespace Platform;
 /// A tree of objects run phase by phase. Each phase works on the components that were running when it began, in
 /// tree order (parent before children, components in attach order), skipping any that stop or are destroyed
 /// meanwhile; so objects may be added, moved or destroyed from any hook. Objects and components added during a
-/// frame start at the beginning of the next one.
+/// frame start at the beginning of the next one. Coroutines of the scene's components are resumed by
+/// <see cref="GameLoop"/> at its coroutine points.
 /// </summary>
 public sealed class Scene
 {
@@ -20,7 +21,12 @@ public sealed class Scene
     {
         Name = name;
         Time = time;
+        Coroutines = new CoroutineScheduler(this);
     }
+
+    /// <summary>Raised when a coroutine throws; the coroutine has ended, the others and the frame go on. Without a
+    /// handler the failure is written to the standard error.</summary>
+    public event Action<Coroutine, Exception>? CoroutineFailed;
 
     public string Name { get; }
 
@@ -31,6 +37,8 @@ public sealed class Scene
     internal List<GameObject> RootList => mRoots;
 
     internal bool IsRunning => mRunning || mFlushing;
+
+    internal CoroutineScheduler Coroutines { get; }
 
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
@@ -111,6 +119,28 @@ public sealed class Scene
             mRunning = false;
         }
         FlushDestroyed();
+    }
+
+    internal void ResumeCoroutines(ResumePoint point)
+    {
+        Enter();
+        try
+        {
+            Coroutines.Resume(point);
+        }
+        finally
+        {
+            mRunning = false;
+        }
+        FlushDestroyed();
+    }
+
+    internal void ReportCoroutineFailure(Coroutine coroutine, Exception failure)
+    {
+        if (CoroutineFailed is { } handler)
+            handler(coroutine, failure);
+        else
+            Console.Error.WriteLine($"coroutine of {coroutine.Owner.GetType().Name} failed: {failure}");
     }
 
     private void Enter()
