@@ -11,6 +11,8 @@ public sealed class SkillComponents : ISimulationComponents
         new Dictionary<PlayerStateType, PlayerStateFactory>
         {
             [PlayerStateType.Shoot] = (machine, _, player) => new PlayerStateShoot(machine, player),
+            [PlayerStateType.Block] = (machine, _, player) => new PlayerStateBlock(machine, player),
+            [PlayerStateType.Steal] = (machine, _, player) => new PlayerStateSteal(machine, player),
         };
 
     public SkillComponents(ISimulationComponents? others = null) => Others = others ?? NoSimulationComponents.Instance;
