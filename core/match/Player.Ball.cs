@@ -151,6 +151,9 @@ public sealed partial class Player
 {
     private SkillCastingInfo mPassiveSkillCastingInfo;
 
+    /// <summary>The last passive command recorded; nothing in a step reads it.</summary>
+    internal SkillCastingInfo PassiveCommand => mPassiveSkillCastingInfo;
+
     public struct SkillCastingInfo
     {
         public Dir Dir;
