@@ -12,7 +12,8 @@ namespace Core.Tests.skills;
 /// A duel over the locomotion controller plus three 1 s skill states entered from Idle or Hold: Steal (Ball 0.5),
 /// Block (Ball 0.3) and a shot standing in as a plain motion (Blockable 0.2 to 0.8, best time 0.5), so that blocks
 /// need no flights. A Down of a slot casts that player's <see cref="Next"/> skill, with the one draw of a selection.
-/// Players start empty-handed at the origin; the passive reactions are valid commands without conditions.
+/// Players start empty-handed; a new possession places them, so tests place them after it. The passive reactions
+/// are valid commands without conditions.
 /// </summary>
 public sealed class ActionMatch : IDisposable
 {
@@ -22,9 +23,10 @@ public sealed class ActionMatch : IDisposable
 
     private int mTurn;
 
-    /// <param name="attributes">Each player's attributes by id, as the set-up record stores them.</param>
+    /// <param name="home">The home player's attributes by id, as the set-up record stores them; likewise away.</param>
+    /// <param name="skills">A skill table for skill systems built in a test; the players' own cast <see cref="TestSkills.Next"/>.</param>
     public ActionMatch(string stealParams = "", string blockParams = "", int seed = 12345,
-        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null)
+        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef spec = AnimatedMatch.Locomotion();
@@ -72,6 +74,7 @@ public sealed class ActionMatch : IDisposable
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
             BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
+            SkillData = skills,
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME,
                 "StealSpasticity", "{", "}", "StealLock", "{", "}", "Blocked", "{", "}", "BlockDown", "{", "}"),
         };

@@ -131,9 +131,10 @@ public sealed class StealTests : IDisposable
         // A chance of 0.5, then get-ball below 0.5 and lock for the rest.
         (StealProbHelper.A2, StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.half, Number.one, Number.one);
         var outcomes = new HashSet<SkillResult>();
-        for (int seed = 1; seed <= 12; seed++)
+        // Seeds far apart: the generator's first values of nearby seeds are alike.
+        for (int k = 1; k <= 12; k++)
         {
-            using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(exProb: 0), seed: seed);
+            using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(exProb: 0), seed: k * 104729);
             List<SkillResult> seen = m.Results(1);
             m.Cast(1, m.Steal);
             var replay = new IM.Random(m.Match.Random._curState);
