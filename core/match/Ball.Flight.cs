@@ -8,7 +8,7 @@ public interface ICatchHelper
 }
 
 /// <summary>The spread of a drop in a random direction.</summary>
-public struct LoseParam
+public record struct LoseParam
 {
     public LoseType Type;
     public Number MinDropDist;

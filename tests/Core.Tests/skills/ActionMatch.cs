@@ -24,9 +24,10 @@ public sealed class ActionMatch : IDisposable
     private int mTurn;
 
     /// <param name="home">The home player's attributes by id, as the set-up record stores them; likewise away.</param>
+    /// <param name="blockWindow">Whether the shot has its Blockable window.</param>
     /// <param name="skills">A skill table for skill systems built in a test; the players' own cast <see cref="TestSkills.Next"/>.</param>
     public ActionMatch(string stealParams = "", string blockParams = "", int seed = 12345,
-        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null)
+        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null, bool blockWindow = true)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef spec = AnimatedMatch.Locomotion();
@@ -53,7 +54,7 @@ public sealed class ActionMatch : IDisposable
         SampleData clips = AnimFixtures.Clips([.. locomotion, steal, block, Moving("pl.shoot", "1", "0")]);
         KeyEvents = AnimFixtures.KeyEvents(
             [.. AnimatedMatch.LOCOMOTION_EVENTS, $"{STEAL_BALL},pl.steal,Ball,0.5,,{stealParams}", $"{BLOCK_BALL},pl.block,Ball,0.3,,{blockParams}",
-             "601,pl.shoot,Blockable,0.2,0.8,0.5"]);
+             blockWindow ? "601,pl.shoot,Blockable,0.2,0.8,0.5" : "601,pl.shoot,Cancellable,0.2,0.8,1"]);
 
         var actions = new Dictionary<PlayerStateType, PlayerStateFactory>
         {

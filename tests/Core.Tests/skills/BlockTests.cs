@@ -103,6 +103,19 @@ public sealed class BlockTests : IDisposable
     }
 
     [Fact]
+    public void AShotWithoutABlockWindowCannotBeBlocked()
+    {
+        using var m = new ActionMatch(away: Blocker, blockWindow: false);
+        m.P(0).PossessBall(m.Ball);
+        m.Step();
+        m.Place(0, Spot, Vector3.forward);
+        m.Place(1, Spot + Vector3.forward, Vector3.back);
+        m.Cast(0, m.Shoot);
+        m.Steps(11);
+        Assert.Equal(SkillResult.AtkStateMismatch, PlayerStateBlock.InRange(m.P(1), m.P(0), m.Ball, ShootType.Shoot, Court.Area.Far));
+    }
+
+    [Fact]
     public void AnAngleOfExactlyHalfTheLimitIsInRange()
     {
         using ActionMatch m = Duel("1.149", "0.964");
