@@ -30,14 +30,14 @@ public sealed class ActionMatch : IDisposable
         Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null, bool blockWindow = true)
     {
         MatchScope.CollectAnimatorNames();
-        ControllerDef spec = AnimatedMatch.Locomotion();
-        MachineDef layer = spec.Layers[0].Machine;
+        ControllerDef controller = AnimatedMatch.Locomotion();
+        MachineDef layer = controller.Layers[0].Machine;
         StateDef idle = layer.States.First(s => s.Name == "Idle");
         StateDef hold = layer.States.First(s => s.Name == "Hold");
         foreach (var (name, tag, trigger) in (ValueTuple<string, string, string>[])
             [("Steal", "Steal", "DoSteal"), ("Block", "Block", "DoBlock"), ("Shoot", "Shoot", "DoShoot")])
         {
-            spec.Trigger(trigger);
+            controller.Trigger(trigger);
             StateDef state = layer.State(name, tag, new ClipMotionDef { Name = "pl." + name.ToLowerInvariant() });
             idle.To(name).If(trigger);
             hold.To(name).If(trigger);
@@ -62,7 +62,7 @@ public sealed class ActionMatch : IDisposable
             [PlayerStateType.Block] = SkillComponents.ActionStates[PlayerStateType.Block],
             [PlayerStateType.Shoot] = (m, t, p) => new PlayerStateSimpleMotion(m, t, p),
         };
-        var components = new AnimationComponents(Controller(spec), clips, KeyEvents, Others, actions);
+        var components = new AnimationComponents(Controller(controller), clips, KeyEvents, Others, actions);
         // The triggers' hashes are known once the controller is read.
         Steal = AnimatedMatch.Skill(11, "DoSteal", Command.Forward, PlayerStateType.Steal);
         Block = AnimatedMatch.Skill(12, "DoBlock", Command.Back, PlayerStateType.Block);
