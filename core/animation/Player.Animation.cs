@@ -1,5 +1,14 @@
 namespace IM;
 
+/// <summary>Whether and how a holder's ball may be stolen; the scaling kinds change the steal chance.</summary>
+public enum StealableType
+{
+    None = 0,
+    NoScale = 1,
+    Scale = 2,
+    ScaleOnSameSide = 3,
+}
+
 // What the animation subsystem keeps on the player and reads of it: the sampling environment, the animator's
 // owner, the key-event windows the player states open, and the concrete components behind the player's seams.
 public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOwner
@@ -7,8 +16,35 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     /// <summary>The open <see cref="KeyEventType.Stealable"/> window, or none.</summary>
     public KeyEvent? StealableEvt;
 
-    /// <summary>The last <see cref="KeyEventType.StealProtect"/> event, or none.</summary>
-    public KeyEvent? StealProtectEvt;
+    private KeyEvent? mStealProtectEvt;
+    private Number mStealProtectBeginTime;
+
+    /// <summary>The last <see cref="KeyEventType.StealProtect"/> event, or none; setting it starts the protection.</summary>
+    public KeyEvent? StealProtectEvt
+    {
+        get => mStealProtectEvt;
+        set
+        {
+            mStealProtectEvt = value;
+            mStealProtectBeginTime = Match.Timer.GameTime;
+        }
+    }
+
+    /// <summary>
+    /// How the ball may be stolen from this player: not at all while the last protection lasts (its first parameter,
+    /// in seconds, bounds included), else by the open <see cref="KeyEventType.Stealable"/> window's first parameter.
+    /// </summary>
+    public StealableType StealableType
+    {
+        get
+        {
+            Number elapsed = Match.Timer.GameTime - mStealProtectBeginTime;
+            Number protection = mStealProtectEvt is { Params.Count: > 0 } protect ? protect.Params[0] : Number.zero;
+            if (elapsed <= protection)
+                return StealableType.None;
+            return StealableEvt is { Params.Count: > 0 } stealable ? (StealableType)(int)stealable.Params[0] : StealableType.None;
+        }
+    }
 
     public AnimatorSim? AnimatorSim => Animator as AnimatorSim;
     public PlayerStateMachine? PlayerStateMachine => StateMachine as PlayerStateMachine;
@@ -18,6 +54,9 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     /// <summary>Opening a block window starts a new list of blockers.</summary>
     internal void ClearValidBlockers() => mValidBlocker.Clear();
+
+    /// <summary>A blocker who reached the shot in time but lost its draw.</summary>
+    public void AddValidBlocker(Player blocker) => mValidBlocker.Add(blocker);
 
     int SampleManager.IEnvironment.BodyType => BodyType;
 

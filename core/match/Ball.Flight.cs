@@ -8,7 +8,7 @@ public interface ICatchHelper
 }
 
 /// <summary>The spread of a drop in a random direction.</summary>
-public struct LoseParam
+public record struct LoseParam
 {
     public LoseType Type;
     public Number MinDropDist;
@@ -18,6 +18,25 @@ public struct LoseParam
     public Number MaxDropAngle;
     public Number MinSpeedOrHeight;
     public Number MaxSpeedOrHeight;
+
+    /// <summary>
+    /// Seven numbers: type, drop distance range, drop angle range in degrees, speed or height range. Anything else
+    /// leaves the parameters all zero and fails.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<Number>? args, out LoseParam param)
+    {
+        param = default;
+        if (args == null || args.Count != 7)
+            return false;
+        param.Type = (LoseType)(int)args[0];
+        param.MinDropDist = args[1];
+        param.MaxDropDist = args[2];
+        param.MinDropAngle = Math.Deg2Rad(args[3]);
+        param.MaxDropAngle = Math.Deg2Rad(args[4]);
+        param.MinSpeedOrHeight = args[5];
+        param.MaxSpeedOrHeight = args[6];
+        return true;
+    }
 }
 
 // Passes and loose balls.

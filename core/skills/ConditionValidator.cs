@@ -158,8 +158,7 @@ public sealed class ConditionValidator : IConditionValidator
             return Vector3.FromToAngle(target.DirToBasket(), target.DirTo(p));
         });
         Map(ParamType.BasketAngle, ANGLE, () => Vector3.FromToAngle(p.Movement.Forward, p.DirToBasket()));
-        // The steal geometry belongs to the steal rules, which the duel does not play.
-        Map(ParamType.InStealAngle, () => Number.zero);
+        Map(ParamType.InStealAngle, () => Flag(StealProbHelper.InAngleRange(p, ball.Owner)));
         Map(ParamType.InputDir, () => Int((int)p.InputDispatcher.Dir));
         Map(ParamType.InputAngle, ANGLE, () => Vector3.FromToAngle(p.Movement.Forward, p.InputDispatcher.Direction));
         Map(ParamType.InputAngleToBasket, ANGLE, () => Vector3.FromToAngle(p.DirToBasket(), p.InputDispatcher.Direction));

@@ -19,6 +19,8 @@ public sealed class SkillComponents : ISimulationComponents
             [PlayerStateType.DefRun] = (machine, _, player) => new PlayerStateDefRun(machine, player),
             [PlayerStateType.ChaseDef] = (machine, _, player) => new PlayerStateChaseDef(machine, player),
             [PlayerStateType.DefManual] = (machine, _, player) => new PlayerStateDefManual(machine, player),
+            [PlayerStateType.Block] = (machine, _, player) => new PlayerStateBlock(machine, player),
+            [PlayerStateType.Steal] = (machine, _, player) => new PlayerStateSteal(machine, player),
         };
 
     public SkillComponents(ISimulationComponents? others = null) => Others = others ?? NoSimulationComponents.Instance;

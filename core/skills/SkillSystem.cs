@@ -249,7 +249,8 @@ public sealed class SkillSystem : ISkillSystem
         }
 
         // A row without player states is broken data.
-        _ = row.PlayerStates[0];
+        if (!skill.Result.IsFailed() && row.PlayerStates[0] == PlayerStateType.Block && !PlayerStateBlock.MatchCondition(ref skill, mPlayer))
+            skill.Result = SkillResult.Failed;
         if (!skill.Result.IsFailed() && row.Parameters.TryGetValue(SkillParamType.SkillResult, out Number result))
         {
             if (result == Number.one) skill.Result = SkillResult.Success;
