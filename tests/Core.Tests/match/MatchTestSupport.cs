@@ -241,7 +241,10 @@ public sealed class FakeComponents : ISimulationComponents
     /// <summary>When set, the defensive pressure every player reads.</summary>
     public IAod? Aod { get; set; }
 
-    public IAod? CreateAod(Player player) => Note(player, "Aod", Aod);
+    /// <summary>When set, each player's own defensive pressure; else <see cref="Aod"/>.</summary>
+    public Func<Player, IAod?>? AodOf { get; set; }
+
+    public IAod? CreateAod(Player player) => Note(player, "Aod", AodOf?.Invoke(player) ?? Aod);
     /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
     public readonly Dictionary<Player, FakeAnimator> Animators = new();
 
