@@ -198,6 +198,13 @@ public static class DuelTables
         BuffAddRatio = Read<BuffAddRatioConfig>("%ID,Name,Ratio,AttrNeedNum,AttrIncrease",
             "4,a,1,1,1", "6,a,1,1,1", "7,a,1,1,1", "8,a,1,1,1", "9,a,1,1,1", "10,a,1,1,1", "11,a,1,1,1", "12,a,1,1,1"),
         GoalShow = Read<GoalShowConfig>(),
+        MatchShow = Read<MatchShowConfig>(
+            "<MatchShow><Opening><Id>1</Id><Track>o</Track><Duration>0</Duration></Opening>",
+            "<Ending><Id>1</Id><Track>e</Track><Duration>2</Duration></Ending><GoalKilling><Id>1</Id><Track>k</Track><Duration>2</Duration></GoalKilling>",
+            "<Replay><Duration>6</Duration><ScoreLimit>40</ScoreLimit><CamGroup/><ReplayCams/><ReplayCamsLinkUp/>",
+            "<BulletTime><Duration>1</Duration><Speed>1</Speed></BulletTime><ConditionScore>",
+            string.Concat(Enum.GetNames<ConditionScoreType>().Select(c => "<ConScore condition=\"" + c + "\" score=\"5\"/>")),
+            "</ConditionScore></Replay></MatchShow>"),
         InputDrag = Read<InputDragConfig>(
             "%ID,PointID,AreaID,CenterArea,DragArea,Player1x,Player1y,Postype,Startdraglength,Startdraglength2,Startdraglength3,Startdraglength4,HidePupurarea",
             "1,28,1,0,1,-2,6,1,0,0,0,,0", "2,29,1,0,1,2,6,1,0,0,0,,0", "3,5,1,0,1,1,7,1,0,0,0,,0", "4,12,1,0,1,4,5,2,0,0,0,,0"),

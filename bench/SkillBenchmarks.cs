@@ -23,7 +23,7 @@ internal static class SkillTables
             MatchRule = Read<MatchRuleConfig>(
                 "<Rules><MatchRule matchType=\"Free\"><MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState></MatchRule></Rules>"),
             Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy, BuffAddRatio = t.BuffAddRatio,
-            GoalShow = t.GoalShow, RimBoard = t.RimBoard, ShootSolution = solutions,
+            GoalShow = t.GoalShow, MatchShow = t.MatchShow, RimBoard = t.RimBoard, ShootSolution = solutions,
             InputDrag = Read<InputDragConfig>(
                 "%ID,PointID,AreaID,CenterArea,DragArea,Player1x,Player1y,Postype,Startdraglength,Startdraglength2,Startdraglength3,Startdraglength4,HidePupurarea",
                 "1,28,1,0,1,-2,6,1,0,0,0,,0", "2,29,1,0,1,2,6,1,0,0,0,,0", "3,0,1,0,1,0,3,0,0,0,0,,0"),

@@ -51,8 +51,14 @@ public sealed partial class Match : IMatchTime
     public int PostupWinnerIndex;
     public readonly IBoxOutHelper? BoxOutHelper;
 
-    /// <summary>The scorer whose goal the match show is presenting; null when none.</summary>
-    public Player? GoalPlayer { get; set; }
+    /// <summary>Presentation bookkeeping: shows, the last scorer, replay and kill-goal decisions.</summary>
+    public readonly MatchShow Show;
+
+    /// <summary>Per-player counters of goals, points and notable actions.</summary>
+    public readonly MatchStatistics Statistics;
+
+    /// <summary>Temporary and requested opponent swaps of the defending team.</summary>
+    public readonly MatchPlayersOpponent PlayersOpponent;
 
     /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
     public ICatchHelper? CatchHelper { get; set; }
@@ -180,15 +186,26 @@ public sealed partial class Match : IMatchTime
                 awayOrdered[i].Opponent = homeOrdered[i];
             }
 
+            // 22
+            PlayersOpponent = new MatchPlayersOpponent(mTeams[(int)TeamCamp.Home], mTeams[(int)TeamCamp.Away], mSubject, Logger);
+
             // 23
             PostupWinnerIndex = -1;
             BoxOutHelper = components.CreateBoxOutHelper(this);
             HasEnterTipOff = false;
 
+            // 24: the show subscribes to the balls before the state machine, so it sees each goal before its points.
+            Show = new MatchShow(tables.MatchShow);
+            Show.Init(this);
+
             // 25 to 27
             mIsRimBoardState = false;
             StateMachine.Init();
             RxAdaptation.Subscribe<MatchStateChangedEvent>(StateMachine.Subject, OnMatchStateChanged);
+
+            // 28: last, so that goals are counted after the playing state has scored them.
+            Statistics = new MatchStatistics();
+            Statistics.Init(this);
         }
         catch
         {
@@ -287,6 +304,7 @@ public sealed partial class Match : IMatchTime
         BoxOutHelper?.Update();
         for (int k = 0; k < mUpdateOrder.Length; k++)
             mPlayers[mUpdateOrder[k]]!.UpdateDirAndDist();
+        PlayersOpponent.Update(Timer.DeltaTime);
         ProcessModifiers();
         return delivered;
     }
@@ -367,6 +385,7 @@ public sealed partial class Match : IMatchTime
 
     public void OnDestroy()
     {
+        Statistics.OnDestroy();
         LogManager.RemoveLogger(Logger);
         foreach (Player player in mPlayers)
             player.OnDestroy();
@@ -376,6 +395,7 @@ public sealed partial class Match : IMatchTime
 
     private void ReleaseLoggers()
     {
+        Statistics?.OnDestroy();
         LogManager.RemoveLogger(Logger);
         if (mPlayers != null)
         {

@@ -115,6 +115,7 @@ public partial class MatchStatePlaying
         ResetRimBoardStateTime(false);
         EnablePlayersAction();
         Match.Timer.Paused = false;
+        Match.Show.StartRecording();
     }
 
     private void StartWithTheOffence()
@@ -271,21 +272,10 @@ public partial class MatchStateOpening
     private Number mDuration;
     private Number mFtime;
 
-    /// <summary>The opening show's length comes from the match-show table's first opening show.</summary>
+    /// <summary>Lasts as long as the match's opening show.</summary>
     public override void OnEnter(MatchStateType lastState)
     {
-        ShowInfo? show = null;
-        try
-        {
-            show = Match.Tables.MatchShow?.GetShowInfo(ShowType.Opening, 1);
-        }
-        catch (KeyNotFoundException e)
-        {
-            Match.Logger.Error(e.Message);
-        }
-        if (show == null)
-            Match.Logger.Error("No opening show; the opening ends at once");
-        mDuration = show?.Duration ?? Number.zero;
+        mDuration = Match.Show.OpenInfo.Duration;
         mFtime = Number.zero;
         Match.Timer.Paused = true;
         Match.StartCoroutine(OpeningTask());

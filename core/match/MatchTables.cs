@@ -15,6 +15,7 @@ public sealed class MatchTables
     public required GoalShowConfig GoalShow { get; init; }
     public required InputDragConfig InputDrag { get; init; }
     public required MatchRimBoardDataConfig RimBoard { get; init; }
+    public required MatchShowConfig MatchShow { get; init; }
     public MatchGroundDataConfig? MatchGround { get; init; }
     public MatchBaseConfig? MatchBase { get; init; }
     public InputDragAreaConfig? InputDragArea { get; init; }
@@ -24,7 +25,6 @@ public sealed class MatchTables
     public ShootSolutionDataConfig? ShootSolution { get; init; }
     public BuffConfig? Buff { get; init; }
     public MatchTriggerConfig? MatchTrigger { get; init; }
-    public MatchShowConfig? MatchShow { get; init; }
 
     /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
     public static MatchTables FromConfigManager()
@@ -42,6 +42,7 @@ public sealed class MatchTables
             GoalShow = Require<GoalShowConfig>(manager),
             InputDrag = Require<InputDragConfig>(manager),
             RimBoard = Require<MatchRimBoardDataConfig>(manager),
+            MatchShow = Require<MatchShowConfig>(manager),
             MatchGround = manager.GetConfig<MatchGroundDataConfig>(),
             MatchBase = manager.GetConfig<MatchBaseConfig>(),
             InputDragArea = manager.GetConfig<InputDragAreaConfig>(),
@@ -51,7 +52,6 @@ public sealed class MatchTables
             ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
             Buff = manager.GetConfig<BuffConfig>(),
             MatchTrigger = manager.GetConfig<MatchTriggerConfig>(),
-            MatchShow = manager.GetConfig<MatchShowConfig>(),
         };
     }
 
@@ -80,6 +80,9 @@ public static class MatchSetupCheck
         BuffAddType.GETDOUBLEBUFFPOINT, BuffAddType.RIMBOARDAREAADD, BuffAddType.ShootProbAddByAttr,
         BuffAddType.HOLLOWBALLEXTARGETSCORE, BuffAddType.PUNCHBALLEXTARGETSCORE,
     ];
+
+    /// <summary>The shows every match plays or may play, each with id 1.</summary>
+    private static readonly ShowType[] SHOWS = [ShowType.Opening, ShowType.Ending, ShowType.KillGoal];
 
     /// <summary>Players of one side; the court's start positions hold three.</summary>
     public const int MAX_SIDE_PLAYERS = 3;
@@ -110,6 +113,18 @@ public static class MatchSetupCheck
             if (taken[info.Index])
                 throw Refuse("{0}: slot {1} is given twice", Describe(info), info.Index);
             taken[info.Index] = true;
+        }
+
+        foreach (ShowType type in SHOWS)
+        {
+            try
+            {
+                tables.MatchShow.GetShowInfo(type, 1);
+            }
+            catch (KeyNotFoundException)
+            {
+                throw Refuse("table {0} has no {1} show 1", MatchShowConfig.FILE_NAME, type);
+            }
         }
 
         foreach (BuffAddType row in BONUS_ROWS)

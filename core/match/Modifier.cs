@@ -148,3 +148,48 @@ public sealed class BallModifier : Modifier
             ball.Lose(null, _position, Vector3.zero, LoseReason.None, LoseType.Lose, false);
     }
 }
+
+/// <summary>Moves a player to the other team, or into a given team, and pairs the teams' first players again.</summary>
+public sealed class PlayerTeamModifier : Modifier
+{
+    private readonly int _playerIndex;
+    private readonly bool _doSwitch;
+    private readonly TeamCamp _teamCamp;
+
+    /// <summary>Switches the player to the other team, whichever it is in.</summary>
+    public PlayerTeamModifier(int index)
+    {
+        _playerIndex = index;
+        _doSwitch = true;
+    }
+
+    /// <summary>Puts the player into <paramref name="team"/> unless it is already there.</summary>
+    public PlayerTeamModifier(int index, TeamCamp team)
+    {
+        _playerIndex = index;
+        _doSwitch = false;
+        _teamCamp = team;
+    }
+
+    public override void Execute(Match match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        Player? player = match.Players[_playerIndex];
+        if (player == null)
+            return;
+        if (!_doSwitch && player.TeamCamp == _teamCamp)
+            return;
+        Team from = player.Team;
+        Team to = from.OppoTeam;
+        from.Remove(player);
+        to.Add(player);
+        player.TeamCamp = to.Camp;
+        match.RefreshOpponents(match.Team(TeamCamp.Home), match.Team(TeamCamp.Away));
+    }
+}
+
+/// <summary>A placeholder: running it fails.</summary>
+public sealed class MatchModifier : Modifier
+{
+    public override void Execute(Match match) => throw new NotImplementedException();
+}

@@ -179,7 +179,7 @@ public sealed partial class Player
         if (cmd.IsSwapOppo())
             return Team.Count > 1;
         if (cmd.IsShow())
-            return Match.StateMachine.CurState == MatchStateType.Goal && Match.GoalPlayer == this;
+            return Match.StateMachine.CurState == MatchStateType.Goal && Match.Show.GoalPlayer == this;
         if (cmd == Command.BigBang || SkillSystem == null || !SkillSystem.ContainsCommand(cmd))
             return false;
         if (restrictAction && !ActionRestriction.IsCommandValid(cmd))

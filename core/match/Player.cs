@@ -377,7 +377,10 @@ public sealed partial class Player : IClipOverrides
 
     public void OnDestroy()
     {
-        RemoveLoggers();
+        // By the loggers themselves: a team change since they were made has altered the player's identifier.
+        LogManager.RemoveLogger(Logger);
+        LogManager.RemoveLogger(AttrLogger);
+        LogManager.RemoveLogger(mBuffLogger);
         ConditionValidator?.OnDestroy();
         Animator?.OnDestroy();
         InputDispatcher.OnDestroy();
@@ -388,6 +391,7 @@ public sealed partial class Player : IClipOverrides
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "({0}|{1}|{2})", Index, TeamCamp.ToString()[0], Info.PlayerID);
 
+    /// <summary>While the player is built its identifier names its loggers; some of them may not exist yet.</summary>
     private void RemoveLoggers()
     {
         string identifier = ToString();

@@ -69,6 +69,9 @@ public interface IDribbleSim
 public interface IAod
 {
     AODZone MaxZone { get; }
+
+    /// <summary>The zone in which each player stands, by player index.</summary>
+    IReadOnlyList<AODZone> Zones { get; }
     void Update(Number deltaTime);
 }
 

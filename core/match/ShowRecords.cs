@@ -40,6 +40,9 @@ public sealed class ShowInfo
     public string Track { get; }
     public Number Duration { get; }
 
+    /// <summary>Created empty; the simulation never fills it.</summary>
+    public List<AnimInfo> AnimInfos { get; } = new();
+
     internal static XmlElement Child(XmlElement element, string name) =>
         element[name] ?? throw new FormatException(string.Format("{0} lacks the element {1}", element.Name, name));
 }

@@ -88,7 +88,11 @@ public sealed class AnimContentCheckTests(ContentFixture content)
         MatchRuleConfig rules = content.Table<MatchRuleConfig>();
         Assert.NotNull(rules.GetMatchRule(IM.MatchType.Normal));
         Assert.NotNull(rules.GetMatchRule(IM.MatchType.Free));
-        Assert.NotNull(content.Table<MatchShowConfig>());
+        MatchShowConfig shows = content.Table<MatchShowConfig>();
+        Assert.NotNull(shows);
+        // A notable moment without a score would stop the match when it first happens.
+        Assert.Equal(Enum.GetValues<IM.ConditionScoreType>(), shows.ConditionScoDic.Keys.Order());
+        foreach (IM.ShowType type in Enum.GetValues<IM.ShowType>()) Assert.NotNull(shows.GetShowInfo(type, 1));
         BuffAddRatioConfig ratios = content.Table<BuffAddRatioConfig>();
         foreach (BuffAddType row in MatchSetupCheck.BONUS_ROWS) Assert.NotNull(ratios.GetRowData((int)row));
     }

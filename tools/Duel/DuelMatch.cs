@@ -90,7 +90,7 @@ public sealed class DuelContent
         GoalShow = Require<GoalShowConfig>(), InputDrag = Require<InputDragConfig>(), RimBoard = Require<MatchRimBoardDataConfig>(),
         MatchGround = Table<MatchGroundDataConfig>(), MatchBase = Table<MatchBaseConfig>(), InputDragArea = Table<InputDragAreaConfig>(),
         TalentLevel = Table<TalentLevelDataConfig>(), CommandCondition = Table<CommandConditionConfig>(), SkillData = Table<SkillDataConfig>(),
-        ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Table<MatchShowConfig>(),
+        ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Require<MatchShowConfig>(),
     };
 
     private T Require<T>() where T : ConfigBase =>

@@ -173,7 +173,7 @@ public sealed class BuffTests
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, BuffAddRatio = t.BuffAddRatio,
-            GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround, ShootSolution = t.ShootSolution,
+            GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround, ShootSolution = t.ShootSolution,
             Buff = t.Buff, SkillStudy = t.SkillStudy,
             SkillData = SkillTables.Skills(SkillTables.Skill(30, 0, "1", inputs: "None&Shoot"),
                 SkillTables.Skill(31, 0, "1", inputs: "Forward&Break|None&Shoot"), SkillTables.Skill(40, 0, "1", inputs: "Right&Block")),

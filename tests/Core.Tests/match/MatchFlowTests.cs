@@ -127,10 +127,7 @@ public sealed class MatchFlowTests
     [InlineData("0", 1)]
     public void TheOpeningShowLeadsToTheTipoffAndItsTaskStillDisablesThePlayers(string duration, int tipoffStep)
     {
-        string show = "<MatchShow><Opening><Id>1</Id><Track>t</Track><Duration>" + duration + "</Duration></Opening>" +
-                      "<Replay><Duration>6</Duration><ScoreLimit>1</ScoreLimit><CamGroup/><ReplayCams/><ReplayCamsLinkUp/>" +
-                      "<BulletTime><Duration>1</Duration><Speed>1</Speed></BulletTime><ConditionScore/></Replay></MatchShow>";
-        using var scope = new MatchScope(new TableSet { MatchShow = show });
+        using var scope = new MatchScope(new TableSet { MatchShow = TableSet.ShowFile(duration) });
         Match match = scope.Duel(MatchType.Practice);
         var flow = new Flow(match);
         match.Begin();

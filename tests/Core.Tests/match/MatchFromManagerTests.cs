@@ -21,7 +21,7 @@ public sealed class MatchFromManagerTests : IDisposable
         ConfigBase[] configs =
         [
             tables.MatchRule, tables.Body, tables.NpcData, tables.BallSkin, tables.SkillStudy, tables.BuffAddRatio,
-            tables.GoalShow, tables.InputDrag, tables.RimBoard, tables.MatchGround!,
+            tables.GoalShow, tables.InputDrag, tables.RimBoard, tables.MatchGround!, tables.MatchShow,
         ];
         ConfigManager.Instance.Initialize(new HeadlessCustomizer(new TextLoader(), mgr =>
         {

@@ -93,8 +93,24 @@ public sealed class TableSet
     /// <summary>Shot solutions for the match; none by default.</summary>
     public ShootSolutionDataConfig? Solutions;
 
-    /// <summary>The match-show file; no table when null.</summary>
-    public string? MatchShow;
+    /// <summary>The match-show file.</summary>
+    public string MatchShow = ShowFile();
+
+    /// <summary>
+    /// A match-show file whose condition scores are distinct powers of two (1 &lt;&lt; the type's value), so that a
+    /// record's score names its condition.
+    /// </summary>
+    public static string ShowFile(string opening = "0", int scoreLimit = 10000, string replay = "6", bool killGoal = true)
+    {
+        string scores = string.Concat(Enum.GetValues<ConditionScoreType>().Select(c => $"<ConScore condition=\"{c}\" score=\"{1 << (int)c}\"/>"));
+        return "<MatchShow>" +
+               $"<Opening><Id>1</Id><Track>open</Track><Duration>{opening}</Duration></Opening>" +
+               "<Ending><Id>1</Id><Track>end</Track><Duration>2</Duration></Ending>" +
+               (killGoal ? "<GoalKilling><Id>1</Id><Track>kill</Track><Duration>2.5</Duration></GoalKilling>" : "") +
+               $"<Replay><Duration>{replay}</Duration><ScoreLimit>{scoreLimit}</ScoreLimit><CamGroup/><ReplayCams/><ReplayCamsLinkUp/>" +
+               "<BulletTime><Duration>1</Duration><Speed>1</Speed></BulletTime>" +
+               $"<ConditionScore>{scores}</ConditionScore></Replay></MatchShow>";
+    }
 
     /// <summary>Buff and match-trigger rows; no tables when null.</summary>
     public List<string>? Buffs;
@@ -117,7 +133,7 @@ public sealed class TableSet
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
             ShootSolution = Solutions,
-            MatchShow = MatchShow == null ? null : Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
+            MatchShow = Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
             Buff = Buffs == null ? null : Tables.Read<BuffConfig>("Buff", Buffs.ToArray()),
             MatchTrigger = Triggers == null ? null : Tables.Read<MatchTriggerConfig>("MatchTrigger", Triggers.ToArray()),
         };
@@ -225,7 +241,10 @@ public sealed class FakeComponents : ISimulationComponents
     /// <summary>When set, the defensive pressure every player reads.</summary>
     public IAod? Aod { get; set; }
 
-    public IAod? CreateAod(Player player) => Note(player, "Aod", Aod);
+    /// <summary>When set, each player's own defensive pressure; else <see cref="Aod"/>.</summary>
+    public Func<Player, IAod?>? AodOf { get; set; }
+
+    public IAod? CreateAod(Player player) => Note(player, "Aod", AodOf?.Invoke(player) ?? Aod);
     /// <summary>The recording animators, when <see cref="WithAnimators"/> is set.</summary>
     public readonly Dictionary<Player, FakeAnimator> Animators = new();
 
@@ -317,6 +336,9 @@ public sealed class FakeStateMachine : IPlayerStateMachine
 
     public IObservable<Event> Subject => mSubject;
 
+    /// <summary>Raises events as the real state machine would.</summary>
+    public IObserver<Event> Raise => mSubject;
+
     public Skill PendingSkill { get; set; }
 
     public Skill RunningSkill { get; set; }
@@ -348,6 +370,11 @@ public sealed class FakeStateMachine : IPlayerStateMachine
 public sealed class FakeAod : IAod
 {
     public AODZone MaxZone { get; set; }
+
+    /// <summary>Every player's zone; all WideOpen until set.</summary>
+    public AODZone[] ZoneOf { get; set; } = new AODZone[6];
+
+    public IReadOnlyList<AODZone> Zones => ZoneOf;
 
     public void Update(Number deltaTime)
     {

@@ -157,7 +157,7 @@ public sealed class CommandValidityTests
         Match match = scope.Duel();
         Player home = match.Players[0]!;
         match.StateMachine.SetState(state);
-        match.GoalPlayer = scorer ? home : null;
+        match.Show.GoalPlayer = scorer ? home : null;
         Assert.Equal(valid, home.IsCommandValid(cmd, true));
     }
 

@@ -38,7 +38,7 @@ public static class SkillTables
         return new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
-            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard,
+            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard,
             MatchGround = t.MatchGround, MatchBase = t.MatchBase, TalentLevel = t.TalentLevel, CommandCondition = t.CommandCondition,
             ShootSolution = t.ShootSolution, SkillData = skills, InputDragArea = bands,
         };
