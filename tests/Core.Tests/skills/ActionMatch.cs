@@ -74,7 +74,7 @@ public sealed class ActionMatch : IDisposable
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
-            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
+            BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
             SkillData = skills,
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME,
                 "StealSpasticity", "{", "}", "StealLock", "{", "}", "Blocked", "{", "}", "BlockDown", "{", "}"),
