@@ -41,7 +41,6 @@ public class NetConnectionTCP : NetConnection
     private volatile bool _connectingTimeout;
     private volatile bool _connecting;
     private SocketError _error;
-    private NetPacketProto? _currentPacket;
     private readonly RSA _keyPair;
     private volatile bool _handShaken;
     private readonly MessagePing _ping;
@@ -81,9 +80,6 @@ public class NetConnectionTCP : NetConnection
     public override bool Reliable => true;
 
     public override NetConnectionType Type => NetConnectionType.TCP;
-
-    /// <summary>The socket error of the last read.</summary>
-    public SocketError LastSocketError => _error;
 
     internal int PingTimeoutMilliseconds { get; set; } = PingTimeout;
 
@@ -249,7 +245,6 @@ public class NetConnectionTCP : NetConnection
         _sendQueue.Pulse();
         _pingWatch.Stop();
         _handShaken = false;
-        _currentPacket = null;
         Array.Clear(_receiveBuffer);
         Passwd = DEFAULT_PASSWD;
         Socket? socket = Interlocked.Exchange(ref _socket, null);
@@ -374,6 +369,9 @@ public class NetConnectionTCP : NetConnection
 
     private void ReceiveData(Socket socket)
     {
+        // The packet under assembly belongs to this thread, so a half frame of a dropped connection never
+        // reaches the next one.
+        NetPacketProto? currentPacket = null;
         try
         {
             while (IsCurrent(socket))
@@ -383,11 +381,13 @@ public class NetConnectionTCP : NetConnection
                 // An error or the end of the stream: the server is gone, unless we closed the socket ourselves.
                 if (error != SocketError.Success || length == 0)
                 {
-                    if (IsCurrent(socket))
-                        Disconnect();
+                    if (!IsCurrent(socket))
+                        return;
+                    LogManager.Common.Info("TCP({0}): connection lost ({1})", Name, length == 0 ? "closed by the server" : _error);
+                    Disconnect();
                     return;
                 }
-                if (!ProcessReceivedData(socket, length))
+                if (!ProcessReceivedData(socket, length, ref currentPacket))
                     return;
             }
         }
@@ -402,12 +402,12 @@ public class NetConnectionTCP : NetConnection
     }
 
     /// <summary>Assembles every frame of one read; false when the connection went down meanwhile.</summary>
-    private bool ProcessReceivedData(Socket socket, int length)
+    private bool ProcessReceivedData(Socket socket, int length, ref NetPacketProto? currentPacket)
     {
         int offset = 0;
         while (offset < length)
         {
-            NetPacketProto packet = _currentPacket ??= NetPacketProto.GetPooled();
+            NetPacketProto packet = currentPacket ??= NetPacketProto.GetPooled();
             NetPacketWriteResult result = packet.ReceiveStream(Passwd, _receiveBuffer, length, out int consumed, offset);
             if (result == NetPacketWriteResult.Completed)
             {
@@ -417,12 +417,12 @@ public class NetConnectionTCP : NetConnection
                 if (!IsCurrent(socket))
                     return false;
                 _receiveQueue.Enqueue(packet);
-                _currentPacket = NetPacketProto.GetPooled();
+                currentPacket = null;
             }
             else if (result == NetPacketWriteResult.Error)
             {
                 packet.Dispose();
-                _currentPacket = NetPacketProto.GetPooled();
+                currentPacket = null;
             }
             if (consumed <= 0)
                 throw new InvalidDataException("frame assembly made no progress");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -89,20 +90,40 @@ internal sealed class LoopbackServer : IDisposable
         /// client's public key (an empty answer for null); <paramref name="trailing"/> frames follow in the same
         /// write, under the new key.</summary>
         public MessageHandShake Handshake(uint? key, params (MessageID Id, IMessage Body)[] trailing)
+            => Handshake(key?.ToString(CultureInfo.InvariantCulture), key, trailing);
+
+        /// <summary>Answers the handshake with <paramref name="text"/> RSA-encrypted, or with an empty answer for null.</summary>
+        public MessageHandShake Handshake(string? text, uint? newKey = null, params (MessageID Id, IMessage Body)[] trailing)
+        {
+            MessageHandShake handShake = ReadHandShake();
+            Answer(text == null ? [] : RawEncrypt(handShake.PublicKey, text), newKey, trailing);
+            return handShake;
+        }
+
+        /// <summary>Answers the handshake with these bytes as the encrypted key.</summary>
+        public void HandshakeRaw(byte[] passwd)
+        {
+            ReadHandShake();
+            Answer(passwd, null, []);
+        }
+
+        private MessageHandShake ReadHandShake()
         {
             NetPacketProto frame = ReadFrame();
             Assert.Equal(MessageID.HandShake, frame.ID);
             MessageHandShake handShake = frame.Read(MessageHandShake.Parser);
             frame.Dispose();
+            return handShake;
+        }
 
-            byte[] answer = key is uint k ? RawEncrypt(handShake.PublicKey, k.ToString(System.Globalization.CultureInfo.InvariantCulture)) : [];
-            var bytes = new List<byte>(Frame(MessageID.HandShakeResp, new MessageHandShakeResp { Passwd = ByteString.CopyFrom(answer) }));
-            if (key is uint newKey)
-                Key = newKey;
+        private void Answer(byte[] passwd, uint? newKey, (MessageID Id, IMessage Body)[] trailing)
+        {
+            var bytes = new List<byte>(Frame(MessageID.HandShakeResp, new MessageHandShakeResp { Passwd = ByteString.CopyFrom(passwd) }));
+            if (newKey is uint key)
+                Key = key;
             foreach ((MessageID id, IMessage body) in trailing)
                 bytes.AddRange(Frame(id, body));
             Write([.. bytes]);
-            return handShake;
         }
 
         /// <summary>One frame as the server sends it, scrambled with <see cref="Key"/>.</summary>

@@ -149,6 +149,31 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData("4294967296")]
+    [InlineData("-1")]
+    [InlineData("12ab")]
+    [InlineData(null)]
+    public void AnswerThatIsNotAKeyDropsTheConnection(string? text)
+    {
+        NetConnectionTCP connection = NewConnection();
+        var finished = new List<bool>();
+        connection.OnConnectionFinished = (ok, _) => { lock (finished) finished.Add(ok); };
+        connection.Connect(HOST, mServer.Port);
+        LoopbackServer.Peer peer = mServer.Accept();
+
+        if (text != null)
+            peer.Handshake(text);
+        else
+            peer.HandshakeRaw(Enumerable.Repeat((byte)0xFF, 64).ToArray()); // beyond the modulus
+
+        Assert.True(peer.SeesClose());
+        LoopbackServer.WaitUntil(() => !connection.Connected, "the drop", () => connection.HandleReceivedPacket(Record));
+        AssertThreadsEnded(connection);
+        lock (finished)
+            Assert.DoesNotContain(true, finished);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void DisconnectEndsEveryThread(bool localSide)
