@@ -93,10 +93,6 @@ public class NetConnectionTCP : NetConnection
     {
         if (_connecting)
             return;
-        // A live connection is dropped first, so its socket and threads do not outlive it.
-        if (_socket != null)
-            Disconnect();
-
         _handShaken = false;
         _connecting = true;
         if (!HostAnalyzer.AnalyzeHost(host, out IPAddress address))
@@ -106,6 +102,9 @@ public class NetConnectionTCP : NetConnection
             return;
         }
 
+        // A live connection is dropped first, so its socket and threads do not outlive it.
+        if (_socket != null)
+            Disconnect();
         _address = address;
         _port = port;
         _connectingTimeout = false;
