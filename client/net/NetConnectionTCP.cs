@@ -1,0 +1,535 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Google.Protobuf;
+using IM;
+using Net.Message;
+
+namespace Client.Net;
+
+/// <summary>
+/// Framed, scrambled connection to a game or match server: a bounded blocking connect, an RSA handshake that
+/// sets the scramble key, a receive thread from each connect and a send thread from each handshake, keep-alive
+/// pings and re-sending of packets still awaiting the server's confirmation after a reconnection.
+/// </summary>
+public class NetConnectionTCP : NetConnection
+{
+    public const int MessageTimeout = 3000;
+    public const int SEND_QUEUE_CAPACITY = 100;
+    public const int RECEIVE_QUEUE_CAPACITY = 100;
+    public const int RECEIVE_BUFFER_SIZE = 10240;
+    public const float PingInterval = 3.0f;
+    public const int PingTimeout = 10000;
+
+    private const int CONNECT_TIMEOUT = 5000;
+    private const int RSA_KEY_BITS = 512;
+    // How long a disconnect waits, at most, for the send thread to leave.
+    private const int SEND_THREAD_STOP_TRIES = 50;
+    private const int SEND_THREAD_STOP_SLICE = 2;
+
+    private readonly BlockQueue<NetPacketProto> _sendQueue;
+    private readonly ConcurrentQueue<NetPacketProto> _receiveQueue;
+    private readonly byte[] _receiveBuffer;
+    private Socket? _socket;
+    private IPAddress? _address;
+    private int _port;
+    private volatile bool _connectingTimeout;
+    private volatile bool _connecting;
+    private SocketError _error;
+    private readonly RSA _keyPair;
+    private volatile bool _handShaken;
+    private readonly MessagePing _ping;
+    private readonly MessagePong _pong;
+    private readonly Queue<long> _pingTimeStampQueue;
+    private int _pingPongTimeIndex;
+    private readonly long[] _pingPongTimes;
+    private readonly Stopwatch _pingWatch;
+    private float _pingTimer;
+    private Thread? _recvThread;
+    private Thread? _sendThread;
+
+    public NetConnectionTCP(string name) : base(name)
+    {
+        _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
+        _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
+        _receiveQueue = new ConcurrentQueue<NetPacketProto>();
+        BlockMessageQueue = new MessageConfirmQueue();
+        _ping = new MessagePing();
+        _pong = new MessagePong();
+        _pingTimeStampQueue = new Queue<long>(5);
+        _pingPongTimes = new long[3];
+        _pingWatch = new Stopwatch();
+        _pingTimer = PingInterval;
+        Passwd = DEFAULT_PASSWD;
+        // Generated from the system's secure source, once per connection object.
+        _keyPair = RSA.Create(RSA_KEY_BITS);
+    }
+
+    public MessageConfirmQueue BlockMessageQueue { get; }
+
+    /// <summary>Mean of the last three ping round trips, milliseconds.</summary>
+    public long PingPongTime { get; private set; }
+
+    public override bool IsWorking => Connected && _handShaken;
+
+    public override bool Reliable => true;
+
+    public override NetConnectionType Type => NetConnectionType.TCP;
+
+    internal int PingTimeoutMilliseconds { get; set; } = PingTimeout;
+
+    internal int MessageTimeoutMilliseconds { get; set; } = MessageTimeout;
+
+    internal Thread? ReceiveThread => _recvThread;
+
+    internal Thread? SendThread => _sendThread;
+
+    public override void Connect(string host, int port)
+    {
+        if (_connecting)
+            return;
+        _handShaken = false;
+        _connecting = true;
+        if (!HostAnalyzer.AnalyzeHost(host, out IPAddress address))
+        {
+            _connecting = false;
+            OnConnectionFinished?.Invoke(false, "Invalid host " + host + " !");
+            return;
+        }
+
+        // A live connection is dropped first, so its socket and threads do not outlive it.
+        if (_socket != null)
+            Disconnect();
+        _address = address;
+        _port = port;
+        _connectingTimeout = false;
+        Passwd = DEFAULT_PASSWD;
+
+        var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _socket = socket;
+        var attempt = new ConnectAttempt(socket);
+        Task connect;
+        try
+        {
+            connect = socket.ConnectAsync(address, port);
+        }
+        catch (Exception)
+        {
+            attempt.TryClaim();
+            _connecting = false;
+            FailConnect();
+            return;
+        }
+        connect.ContinueWith(task => OnConnectCompleted(attempt, task), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+
+        if (((IAsyncResult)connect).AsyncWaitHandle.WaitOne(CONNECT_TIMEOUT))
+            return;
+        // The completion may land at the same moment; whichever claims the attempt first settles it.
+        if (!attempt.TryClaim())
+            return;
+        _connectingTimeout = true;
+        _connecting = false;
+        CloseSocket(socket);
+        FailConnect();
+    }
+
+    public override void SendPacket<T>(MessageID id, T message) => SendPacket(id, message, true);
+
+    /// <summary>Queues a message; <paramref name="countSeq"/> does not change the frame.</summary>
+    public void SendPacket<T>(MessageID id, T message, bool countSeq) where T : IMessage<T>
+        => _sendQueue.Enqueue(DirectSetupPacket(id, message, countSeq));
+
+    public override void SendPacket(MessageID id, byte[] bytes)
+    {
+        NetPacketProto packet = NetPacketProto.GetPooled();
+        packet.WriteMessageNumber = true;
+        packet.Setup(id, bytes, 0UL, 0U);
+        packet.NeedConfirm = BlockMessageQueue.CheckBlock(packet);
+        _sendQueue.Enqueue(packet);
+    }
+
+    public override void SendEmpty(MessageID id)
+    {
+        NetPacketProto packet = NetPacketProto.GetPooled();
+        packet.WriteMessageNumber = true;
+        packet.SetupEmpty(id, 0UL, 0U);
+        packet.NeedConfirm = BlockMessageQueue.CheckBlock(packet);
+        _sendQueue.Enqueue(packet);
+    }
+
+    /// <summary>Builds a packet as the sends do, without queueing it.</summary>
+    public NetPacketProto DirectSetupPacket<T>(MessageID id, T message, bool countSeq) where T : IMessage<T>
+    {
+        NetPacketProto packet = NetPacketProto.GetPooled();
+        packet.WriteMessageNumber = true;
+        packet.Setup(id, message, 0UL, 0U);
+        packet.NeedConfirm = BlockMessageQueue.CheckBlock(packet);
+        return packet;
+    }
+
+    public override void HandleReceivedPacket(PacketHandler handler)
+    {
+        while (_receiveQueue.TryDequeue(out NetPacketProto? packet))
+        {
+            try
+            {
+                switch (packet.ID)
+                {
+                    case MessageID.HandShakeResp:
+                        OnHandShaken();
+                        break;
+                    case MessageID.Ping:
+                        if (Connected)
+                            SendPacket(MessageID.Pong, _pong, false);
+                        break;
+                    case MessageID.Pong:
+                        OnPong();
+                        handler(packet);
+                        break;
+                    case MessageID.OperatorCompleted:
+                        var completed = packet.Read(Wire.Discarding(MessageOperatorCompleted.Parser));
+                        BlockMessageQueue.OnConfirm((int)completed.Messageid)?.Dispose();
+                        break;
+                    default:
+                        handler(packet);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogManager.Common.Error("Handle net packet error! error message: {0}", e);
+            }
+            finally
+            {
+                packet.Dispose();
+            }
+        }
+    }
+
+    public override void UpdateStatus(float deltaTime)
+    {
+        // Keep-alive runs only once a handshake answer has set a key.
+        if (!Connected || Passwd == DEFAULT_PASSWD)
+            return;
+        if (_pingTimeStampQueue.Count > 0
+            && _pingWatch.ElapsedMilliseconds - _pingTimeStampQueue.Peek() >= PingTimeoutMilliseconds)
+        {
+            Disconnect();
+            return;
+        }
+        if (BlockMessageQueue.Count > 0 && BlockMessageQueue.ElapsedMilliseconds > MessageTimeoutMilliseconds)
+        {
+            Disconnect();
+            return;
+        }
+        _pingTimer += deltaTime;
+        if (_pingTimer >= PingInterval)
+        {
+            SendPacket(MessageID.Ping, _ping, false);
+            _pingTimeStampQueue.Enqueue(_pingWatch.ElapsedMilliseconds);
+            _pingTimer = 0;
+        }
+    }
+
+    public override void Disconnect()
+    {
+        Connected = false;
+        BlockMessageQueue.ResetTicking();
+        _sendQueue.Pulse();
+        _pingWatch.Stop();
+        _handShaken = false;
+        Array.Clear(_receiveBuffer);
+        Passwd = DEFAULT_PASSWD;
+        Socket? socket = Interlocked.Exchange(ref _socket, null);
+        if (socket != null)
+            CloseSocket(socket);
+        AwaitSendThreadEnd();
+        OnDisconnected?.Invoke();
+    }
+
+    /// <summary>The public key as PEM text (X.509 SubjectPublicKeyInfo).</summary>
+    public string PemPublicKey() => _keyPair.ExportSubjectPublicKeyInfoPem();
+
+    /// <summary>
+    /// Takes the key from the server's answer: raw RSA with the private key, read as a decimal number. An empty
+    /// answer keeps the current key; one that is not such a number throws.
+    /// </summary>
+    public void DecryptPassword(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return;
+        RSAParameters parameters = _keyPair.ExportParameters(true);
+        try
+        {
+            var modulus = new BigInteger(parameters.Modulus, isUnsigned: true, isBigEndian: true);
+            var exponent = new BigInteger(parameters.D, isUnsigned: true, isBigEndian: true);
+            var cipher = new BigInteger(bytes, isUnsigned: true, isBigEndian: true);
+            if (cipher >= modulus)
+                throw new CryptographicException("handshake answer is out of the key's range");
+            byte[] plain = BigInteger.ModPow(cipher, exponent, modulus).ToByteArray(isUnsigned: true, isBigEndian: true);
+            string text = Encoding.UTF8.GetString(plain).Trim('\0', ' ', '\t', '\r', '\n');
+            if (!uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out uint key))
+                throw new CryptographicException("handshake answer is not a 32-bit key");
+            Passwd = key;
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(parameters.D);
+            CryptographicOperations.ZeroMemory(parameters.P);
+            CryptographicOperations.ZeroMemory(parameters.Q);
+            CryptographicOperations.ZeroMemory(parameters.DP);
+            CryptographicOperations.ZeroMemory(parameters.DQ);
+            CryptographicOperations.ZeroMemory(parameters.InverseQ);
+        }
+    }
+
+    public void HandleSocketError()
+    {
+        if (Connected)
+            Disconnect();
+    }
+
+    private void OnConnectCompleted(ConnectAttempt attempt, Task connect)
+    {
+        // The wait ran out first: the caller has failed the attempt already.
+        if (!attempt.TryClaim())
+        {
+            _ = connect.Exception;
+            return;
+        }
+        _connecting = false;
+        _ = connect.Exception;
+        Socket socket = attempt.Socket;
+        if (!ReferenceEquals(socket, _socket))
+        {
+            CloseSocket(socket);
+            return;
+        }
+        if (connect.IsCompletedSuccessfully && socket.Connected)
+        {
+            // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
+            ResetPing();
+            Connected = true;
+            _recvThread = StartDaemonThread(() => ReceiveData(socket));
+            SendHandShake(socket);
+        }
+        else if (!_connectingTimeout)
+        {
+            FailConnect();
+        }
+    }
+
+    private void FailConnect()
+    {
+        Disconnect();
+        OnConnectionFinished?.Invoke(false, "");
+    }
+
+    private void SendHandShake(Socket socket)
+    {
+        var handShake = new MessageHandShake { PublicKey = PemPublicKey(), Token = Token };
+        NetPacketProto packet = DirectSetupPacket(MessageID.HandShake, handShake, true);
+        bool keep = packet.NeedConfirm;
+        try
+        {
+            WriteAll(socket, packet.CryptData(Passwd), packet.RawDataLength);
+        }
+        catch (Exception)
+        {
+            if (IsCurrent(socket))
+                Disconnect();
+        }
+        finally
+        {
+            if (!keep)
+                packet.Dispose();
+        }
+    }
+
+    private void OnHandShaken()
+    {
+        if (!Connected)
+            return;
+        _handShaken = true;
+        foreach (NetPacketProto packet in BlockMessageQueue.GetBlockedPackets())
+            if (!_sendQueue.CheckDuplicated(packet))
+                _sendQueue.Enqueue(packet);
+        Socket? socket = _socket;
+        if (socket != null)
+            _sendThread = StartDaemonThread(() => SendData(socket));
+        OnConnectionFinished?.Invoke(true, "");
+    }
+
+    private void ReceiveData(Socket socket)
+    {
+        // The packet under assembly belongs to this thread, so a half frame of a dropped connection never
+        // reaches the next one.
+        NetPacketProto? currentPacket = null;
+        try
+        {
+            while (IsCurrent(socket))
+            {
+                int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None, out SocketError error);
+                _error = error;
+                // An error or the end of the stream: the server is gone, unless we closed the socket ourselves.
+                if (error != SocketError.Success || length == 0)
+                {
+                    if (!IsCurrent(socket))
+                        return;
+                    LogManager.Common.Info("TCP({0}): connection lost ({1})", Name, length == 0 ? "closed by the server" : _error);
+                    Disconnect();
+                    return;
+                }
+                if (!ProcessReceivedData(socket, length, ref currentPacket))
+                    return;
+            }
+        }
+        catch (Exception e)
+        {
+            if (!IsCurrent(socket))
+                return;
+            if (e is not SocketException and not ObjectDisposedException)
+                LogManager.Common.Error("TCP({0}): receive failed, disconnecting: {1}", Name, e);
+            Disconnect();
+        }
+    }
+
+    /// <summary>Assembles every frame of one read; false when the connection went down meanwhile.</summary>
+    private bool ProcessReceivedData(Socket socket, int length, ref NetPacketProto? currentPacket)
+    {
+        int offset = 0;
+        while (offset < length)
+        {
+            NetPacketProto packet = currentPacket ??= NetPacketProto.GetPooled();
+            NetPacketWriteResult result = packet.ReceiveStream(Passwd, _receiveBuffer, length, out int consumed, offset);
+            if (result == NetPacketWriteResult.Completed)
+            {
+                // The key must be in place before the next frame of this read is unscrambled.
+                if (packet.ID == MessageID.HandShakeResp)
+                    DecryptPassword(packet.Read(Wire.Discarding(MessageHandShakeResp.Parser)).Passwd.ToByteArray());
+                if (!IsCurrent(socket))
+                    return false;
+                _receiveQueue.Enqueue(packet);
+                currentPacket = null;
+            }
+            else if (result == NetPacketWriteResult.Error)
+            {
+                packet.Dispose();
+                currentPacket = null;
+            }
+            if (consumed <= 0)
+                throw new InvalidDataException("frame assembly made no progress");
+            offset += consumed;
+        }
+        return IsCurrent(socket);
+    }
+
+    private void SendData(Socket socket)
+    {
+        while (IsCurrent(socket))
+        {
+            NetPacketProto? packet = _sendQueue.Dequeue();
+            if (packet == null)
+                continue;
+            // Read before the write: once confirmed, the packet may be back in the pool.
+            bool keep = packet.NeedConfirm;
+            bool failed = false;
+            try
+            {
+                WriteAll(socket, packet.CryptData(Passwd), packet.RawDataLength);
+            }
+            catch (Exception)
+            {
+                failed = true;
+            }
+            finally
+            {
+                if (!keep)
+                    packet.Dispose();
+            }
+            if (failed)
+            {
+                if (IsCurrent(socket))
+                    Disconnect();
+                return;
+            }
+        }
+    }
+
+    private void OnPong()
+    {
+        if (!Connected)
+            return;
+        if (_pingTimeStampQueue.Count == 0)
+            throw new InvalidOperationException("pong without an outstanding ping");
+        long sample = _pingWatch.ElapsedMilliseconds - _pingTimeStampQueue.Dequeue();
+        _pingPongTimes[_pingPongTimeIndex] = sample;
+        _pingPongTimeIndex = (_pingPongTimeIndex + 1) % _pingPongTimes.Length;
+        PingPongTime = (_pingPongTimes[0] + _pingPongTimes[1] + _pingPongTimes[2]) / 3;
+    }
+
+    private void ResetPing()
+    {
+        _pingWatch.Restart();
+        _pingTimer = 0;
+        _pingTimeStampQueue.Clear();
+        _pingPongTimes[0] = _pingPongTimes[1] = _pingPongTimes[2] = 60;
+        PingPongTime = 60;
+        _pingPongTimeIndex = 0;
+    }
+
+    /// <summary>
+    /// A pulse given just before the send thread starts waiting is lost, so pulse again until it has left. Not
+    /// from the send thread itself, which leaves on its own after a failed write.
+    /// </summary>
+    private void AwaitSendThreadEnd()
+    {
+        Thread? thread = _sendThread;
+        if (thread == null || thread == Thread.CurrentThread)
+            return;
+        for (int i = 0; i < SEND_THREAD_STOP_TRIES && thread.IsAlive; i++)
+        {
+            _sendQueue.Pulse();
+            thread.Join(SEND_THREAD_STOP_SLICE);
+        }
+    }
+
+    private bool IsCurrent(Socket socket) => Connected && ReferenceEquals(socket, _socket);
+
+    private static void WriteAll(Socket socket, byte[] buffer, int length)
+    {
+        int sent = 0;
+        while (sent < length)
+            sent += socket.Send(buffer, sent, length - sent, SocketFlags.None);
+    }
+
+    private static void CloseSocket(Socket socket)
+    {
+        try
+        {
+            if (socket.Connected)
+                socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // Closing goes ahead whatever the peer did.
+        }
+        socket.Close();
+    }
+
+    /// <summary>One connect attempt; the completion and the time-out race to settle it.</summary>
+    private sealed class ConnectAttempt(Socket socket)
+    {
+        private int mClaimed;
+
+        public Socket Socket { get; } = socket;
+
+        public bool TryClaim() => Interlocked.Exchange(ref mClaimed, 1) == 0;
+    }
+}

@@ -1,0 +1,151 @@
+using Client.App;
+using Google.Protobuf;
+using IM;
+using Net.Message;
+
+namespace Client.Net;
+
+/// <summary>
+/// Owns the client's connections under integer keys and, once per frame on the main thread, lets each drain its
+/// received packets into the dispatcher it was registered with and then run its timers.
+/// </summary>
+public sealed class NetEngine : ComponentSingleton<NetEngine>
+{
+    public enum Dispatcher : byte
+    {
+        Hall = 0,
+        Match = 1,
+    }
+
+    /// <summary>A registered connection and the dispatcher it was bound to.</summary>
+    public sealed class SingleConnection
+    {
+        private readonly NetConnection _connection;
+        private readonly NetEventDispatcher _eventDispatcher;
+
+        public SingleConnection(NetConnection connection, NetEventDispatcher eventDispatcher)
+        {
+            _connection = connection;
+            _eventDispatcher = eventDispatcher;
+        }
+
+        public NetConnection Connection => _connection;
+
+        public NetEventDispatcher EventDispatcher => _eventDispatcher;
+    }
+
+    private readonly Dictionary<int, SingleConnection> _connectionDic = [];
+    private readonly List<SingleConnection> _connectionList = new(4);
+    private readonly Dictionary<Dispatcher, NetEventDispatcher> _dispatcherDic = [];
+    private bool _connectionListUpdateNeeded;
+    private int _keyCount;
+    private SingleConnection? _currentConnection;
+
+    /// <summary>Given to every connection's drain; routes to the dispatcher of the connection being pumped.</summary>
+    public static readonly NetConnection.PacketHandler PacketDispatcher = packet => Instance.DispatchCurrnetPacket(packet);
+
+    public int AddConnection(NetConnection connection, Dispatcher dispatcherKey)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        int key = _keyCount++;
+        _connectionDic.Add(key, new SingleConnection(connection, GetEventDispatcher(dispatcherKey)));
+        _connectionListUpdateNeeded = true;
+        connection.Key = key;
+        return key;
+    }
+
+    public void DropConnection(int key)
+    {
+        if (!_connectionDic.Remove(key, out SingleConnection? entry))
+            return;
+        entry.Connection.Disconnect();
+        _connectionListUpdateNeeded = true;
+    }
+
+    public NetConnection? GetConnection(int key) => FindConnection(key)?.Connection;
+
+    public SingleConnection? FindConnection(int key) => _connectionDic.GetValueOrDefault(key);
+
+    public void AddEventListener(MessageID id, NetEvent.EventHandler handler, Dispatcher dispatcher)
+        => GetEventDispatcher(dispatcher).AddEventListener(id, handler);
+
+    public void RemoveEventListener(MessageID id, NetEvent.EventHandler handler, Dispatcher dispatcher)
+        => GetEventDispatcher(dispatcher).RemoveEventListener(id, handler);
+
+    public NetEventDispatcher GetEventDispatcher(Dispatcher dispatcher)
+    {
+        if (!_dispatcherDic.TryGetValue(dispatcher, out NetEventDispatcher? eventDispatcher))
+        {
+            eventDispatcher = new NetEventDispatcher();
+            _dispatcherDic.Add(dispatcher, eventDispatcher);
+        }
+        return eventDispatcher;
+    }
+
+    /// <summary>Sends on the connection registered under the key; the key must be registered.</summary>
+    public void SendPacket<T>(int key, MessageID id, T message) where T : IMessage<T>
+        => _connectionDic[key].Connection.SendPacket(id, message);
+
+    public void SendEmpty(int key, MessageID id) => _connectionDic[key].Connection.SendEmpty(id);
+
+    public void DispatchCurrnetPacket(INetPacket packet) => _currentConnection?.EventDispatcher.Dispatch(packet.ID, packet);
+
+    /// <summary>
+    /// Disconnects and forgets every connection. Any that is still connected is disconnected, also one not yet
+    /// pumped or not yet working, so no connection's threads outlive it.
+    /// </summary>
+    public void DropAllConnections()
+    {
+        List<SingleConnection> all = [.. _connectionList];
+        foreach (SingleConnection entry in _connectionDic.Values)
+            if (!all.Contains(entry))
+                all.Add(entry);
+        _connectionList.Clear();
+        _connectionDic.Clear();
+        _connectionListUpdateNeeded = false;
+        foreach (SingleConnection entry in all)
+            if (entry.Connection.IsWorking || entry.Connection.Connected)
+                entry.Connection.Disconnect();
+    }
+
+    protected override void Update() => Pump(Time.UnscaledDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        DropAllConnections();
+        base.OnDestroy();
+    }
+
+    private void Pump(float unscaledDeltaTime)
+    {
+        if (_connectionListUpdateNeeded)
+        {
+            _connectionList.Clear();
+            // In key order: the order connections were added.
+            foreach (int key in _connectionDic.Keys.Order())
+                _connectionList.Add(_connectionDic[key]);
+            _connectionListUpdateNeeded = false;
+        }
+
+        try
+        {
+            // Indexed: a handler that drops all connections empties the list and so ends the pass.
+            for (int i = 0; i < _connectionList.Count; i++)
+            {
+                SingleConnection entry = _connectionList[i];
+                _currentConnection = entry;
+                entry.Connection.HandleReceivedPacket(PacketDispatcher);
+                entry.Connection.UpdateStatus(unscaledDeltaTime);
+            }
+        }
+        catch (Exception e)
+        {
+            // Ends this frame's pass only; the next frame starts again from the first connection.
+            LogManager.Common.Exception("NetEngine: frame pass ended by {0}", e);
+        }
+        finally
+        {
+            _currentConnection = null;
+        }
+    }
+}
