@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Net.Http;
+using System.Text;
+
+namespace Client.Net;
+
+/// <summary>
+/// One HTTP GET or POST whose body goes into memory or is streamed into a file, with the client's
+/// certificate check on HTTPS. The transfer runs on the thread pool; frame tasks poll <see cref="IsDone"/>
+/// (or yield <see cref="Wait"/>) and read the outcome on the main thread once it is done.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(HttpsCertificateHandler.CreateHandler())
+    {
+        // Bundle transfers can be long; a stalled one is the caller's to abort.
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _isDone;
+    private string? _error;
+    private int _responseCode;
+    private byte[]? _data;
+
+    private HttpRequest(string url, HttpMethod method, HttpContent? content, string? downloadPath)
+    {
+        Url = url;
+        DownloadPath = downloadPath;
+        _ = RunAsync(method, content);
+    }
+
+    /// <summary>The client every request of the process shares; its handler validates server certificates.</summary>
+    internal static HttpClient Client => s_client.Value;
+
+    /// <summary>Starts a GET; with <paramref name="downloadPath"/> the body is streamed into that file.</summary>
+    public static HttpRequest Get(string url, string? downloadPath = null)
+        => new(url, HttpMethod.Get, null, downloadPath);
+
+    /// <summary>Starts a POST of <paramref name="content"/>; with <paramref name="downloadPath"/> the answer is streamed into that file.</summary>
+    public static HttpRequest Post(string url, HttpContent content, string? downloadPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return new(url, HttpMethod.Post, content, downloadPath);
+    }
+
+    public string Url { get; }
+
+    /// <summary>The file the body is written to, or null when it is kept in memory.</summary>
+    public string? DownloadPath { get; }
+
+    /// <summary>The request has ended: answered, failed or aborted. The other members are read after this.</summary>
+    public bool IsDone => _isDone;
+
+    /// <summary>Done, and answered with a success status.</summary>
+    public bool Succeeded => _isDone && _error == null;
+
+    /// <summary>No answer came: connection, certificate or transfer failure, or an abort.</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>The server answered with an error status.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? Error => _error;
+
+    /// <summary>The status code of the answer; 0 when none came.</summary>
+    public int ResponseCode => _responseCode;
+
+    /// <summary>The body kept in memory (also that of an error answer); null for file downloads and when none came.</summary>
+    public byte[]? Data => _data;
+
+    /// <summary>The in-memory body as UTF-8 text.</summary>
+    public string? Text => _data == null ? null : Encoding.UTF8.GetString(_data);
+
+    /// <summary>A frame-task wait: yields once per frame until the request is done.</summary>
+    public IEnumerator Wait()
+    {
+        while (!_isDone)
+            yield return null;
+    }
+
+    /// <summary>Stops the transfer; a partly written file is removed.</summary>
+    public void Abort() => _cancel.Cancel();
+
+    public void Dispose()
+    {
+        Abort();
+    }
+
+    private async Task RunAsync(HttpMethod method, HttpContent? content)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(method, Url) { Content = content };
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
+                .ConfigureAwait(false);
+            _responseCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                _data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+                IsHttpError = true;
+                _error = "HTTP/" + response.Version + " " + _responseCode + " " + response.ReasonPhrase;
+                return;
+            }
+
+            if (DownloadPath == null)
+                _data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+            else
+                await DownloadToFileAsync(response).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            IsNetworkError = true;
+            _error = e is OperationCanceledException ? "Request aborted" : Describe(e);
+        }
+        finally
+        {
+            content?.Dispose();
+            _isDone = true;
+        }
+    }
+
+    private async Task DownloadToFileAsync(HttpResponseMessage response)
+    {
+        try
+        {
+            await using var file = new FileStream(DownloadPath!, FileMode.Create, FileAccess.Write, FileShare.None);
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await body.CopyToAsync(file, _cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            TryDelete(DownloadPath!);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // The caller replaces the file on its next attempt.
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = new StringBuilder(e.Message);
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            text.Append(" (").Append(inner.Message).Append(')');
+        return text.ToString();
+    }
+}

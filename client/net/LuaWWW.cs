@@ -1,0 +1,42 @@
+using System.Collections;
+using Client;
+using Client.Net;
+using IM;
+
+namespace LuaScript;
+
+public delegate void RequestResult(string? content, bool succeeded);
+
+/// <summary>An HTTP GET for a script; the response text comes back through the callback on the main thread.</summary>
+public sealed class LuaWWW
+{
+    private readonly RequestResult? _callback;
+    private readonly string _link;
+
+    public LuaWWW(string link, RequestResult? callback)
+    {
+        _link = link;
+        _callback = callback;
+    }
+
+    /// <summary>Starts the request as a frame task on the script host.</summary>
+    public void Load() => LuaManager.Instance.StartCoroutine(Request());
+
+    /// <summary>The frame task: waits for the GET, then calls back with (text, true) or, after logging, (null, false).</summary>
+    internal IEnumerator Request()
+    {
+        using var request = HttpRequest.Get(_link);
+        while (!request.IsDone)
+            yield return null;
+
+        if (!request.Succeeded)
+        {
+            LogManager.Common.Error("Lua WWW request link:{0}, error:{1}, response code:{2}, content:{3}",
+                _link, request.Error, request.ResponseCode, request.Text);
+            _callback?.Invoke(null, false);
+            yield break;
+        }
+
+        _callback?.Invoke(request.Text, true);
+    }
+}

@@ -1,0 +1,336 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using IM;
+using Net.Message;
+
+namespace Client.Net;
+
+/// <summary>
+/// Unreliable connection to a match server. Every datagram carries the connection's token in front of the
+/// frame and no message number. UDP has no set-up of its own, so a connect is confirmed by repeating
+/// <c>UdpEnableTest</c> until any valid frame comes back or the probe budget runs out.
+/// </summary>
+public class NetConnectionUDP : NetConnection
+{
+    public const int SEND_QUEUE_CAPACITY = 100;
+    public const int RECEIVE_QUEUE_CAPACITY = 100;
+    public const int RECEIVE_BUFFER_SIZE = 10240;
+
+    private const int CONNECT_WAIT_MS = 500;
+    private const int PROBE_BUDGET_MS = 4050;
+    private const int PROBE_INTERVAL_MS = 200;
+    private const int PROBE_TICK_MS = 50;
+    private const int PROBE_MIN_BUDGET_MS = 51;
+    // Threads of an earlier attempt end within a tick once their socket is closed; this only bounds a fault.
+    private const int THREAD_END_WAIT_MS = 2000;
+
+    private readonly BlockQueue<NetPacketProto> _sendQueue;
+    private readonly ConcurrentQueue<NetPacketProto> _receiveQueue;
+    private readonly byte[] _receiveBuffer;
+    private IPAddress? _address;
+    private int _port;
+    private volatile Socket? _socket;
+    private Thread? _recvThread;
+    private Thread? _sendThread;
+    private Thread? _probeThread;
+    private volatile bool _receivedPacket;
+
+    // Counts connect attempts, so that a probe or a connect completion of an abandoned attempt stays silent.
+    private volatile int _connectSerial;
+    private readonly Lock _threadLock = new();
+
+    private static Logger NetLog => LogManager.GetLogger("Net", true, null)!;
+
+    public NetConnectionUDP(string name) : base(name)
+    {
+        _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
+        _receiveQueue = new ConcurrentQueue<NetPacketProto>();
+        _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
+    }
+
+    public override bool Reliable => false;
+
+    public override NetConnectionType Type => NetConnectionType.UDP;
+
+    /// <summary>Starts a connect and blocks for at most 500 ms; the outcome arrives through <c>OnConnectionFinished</c>.</summary>
+    public override void Connect(string host, int port)
+    {
+        int serial;
+        lock (_threadLock)
+            serial = ++_connectSerial;
+
+        if (!HostAnalyzer.AnalyzeHost(host, out var address))
+        {
+            OnConnectionFinished?.Invoke(false, "Invalid host " + host + " !");
+            return;
+        }
+
+        if (IsWorking)
+            NetLog.Error("UDP({0}).Connect, is working.", Name);
+
+        // The threads of an earlier attempt only end once its socket is closed, also after a failed probe,
+        // which leaves the socket open.
+        if (_socket != null || IsWorking)
+            Disconnect();
+        if (!JoinThreads(THREAD_END_WAIT_MS))
+            NetLog.Error("UDP({0}).Connect, threads of the last connect did not end.", Name);
+
+        _address = address;
+        _port = port;
+        _receivedPacket = false;
+
+        var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket = socket;
+        try
+        {
+            var result = socket.BeginConnect(new IPEndPoint(address, port), OnConnectCompleted, (socket, serial));
+            result.AsyncWaitHandle.WaitOne(CONNECT_WAIT_MS);
+        }
+        catch (Exception)
+        {
+            OnConnectionFinished?.Invoke(false, "");
+        }
+    }
+
+    private void OnConnectCompleted(IAsyncResult result)
+    {
+        var (socket, serial) = ((Socket, int))result.AsyncState!;
+        bool connected;
+        try
+        {
+            socket.EndConnect(result);
+            connected = socket.Connected;
+        }
+        catch (Exception)
+        {
+            connected = false;
+        }
+
+        lock (_threadLock)
+        {
+            if (serial != _connectSerial)
+                return;
+            if (!connected)
+            {
+                OnConnectionFinished?.Invoke(false, "");
+                return;
+            }
+            StartThreads(socket);
+            _probeThread = StartDaemonThread(() => TestConnection(serial));
+        }
+    }
+
+    private void StartThreads(Socket socket)
+    {
+        Connected = true;
+        _recvThread = StartDaemonThread(() => ReceiveData(socket));
+        _sendThread = StartDaemonThread(() => SendData(socket));
+    }
+
+    private void StopThreads()
+    {
+        Connected = false;
+        _sendQueue.Pulse();
+    }
+
+    private void TestConnection(int serial)
+    {
+        int untilNextProbe = 0;
+        int budget = PROBE_BUDGET_MS;
+        while (true)
+        {
+            if (untilNextProbe <= 0)
+            {
+                SendPacket(MessageID.UdpEnableTest, new MessageUdpEnableTest());
+                untilNextProbe = PROBE_INTERVAL_MS;
+            }
+
+            Thread.Sleep(PROBE_TICK_MS);
+
+            if (serial != _connectSerial)
+                return;
+            // Disconnected while probing: no answer can arrive any more, so say so now.
+            if (!Connected)
+            {
+                OnConnectionFinished?.Invoke(false, "");
+                return;
+            }
+
+            budget -= PROBE_TICK_MS;
+            if (budget < PROBE_MIN_BUDGET_MS)
+            {
+                StopThreads();
+                OnConnectionFinished?.Invoke(false, "");
+                return;
+            }
+
+            untilNextProbe -= PROBE_TICK_MS;
+            if (_receivedPacket)
+            {
+                OnConnectionFinished?.Invoke(true, "");
+                return;
+            }
+        }
+    }
+
+    private void SendData(Socket socket)
+    {
+        while (Connected)
+        {
+            var packet = _sendQueue.Dequeue();
+            if (packet == null)
+                continue;
+
+            Exception? failure = null;
+            try
+            {
+                byte[] data = packet.CryptData(Passwd);
+                socket.Send(data, 0, packet.RawDataLength, SocketFlags.None);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                packet.Dispose();
+            }
+
+            if (failure != null)
+            {
+                Console.WriteLine(failure.ToString());
+                NetLog.Exception("UDP({0}):Exception on SendData.\n{1}", Name, failure);
+                Disconnect();
+                return;
+            }
+        }
+    }
+
+    private void ReceiveData(Socket socket)
+    {
+        try
+        {
+            while (Connected)
+            {
+                int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None);
+                ProcessReceivedData(length);
+            }
+        }
+        catch (Exception e)
+        {
+            if (Connected)
+                NetLog.Exception("UDP({0}):Exception on ReceiveData.\n{1}", Name, e);
+            Disconnect();
+        }
+    }
+
+    /// <summary>Splits one datagram into frames; a frame that fails to parse drops the rest of the datagram.</summary>
+    private void ProcessReceivedData(int length)
+    {
+        int offset = 0;
+        while (offset < length)
+        {
+            var packet = NetPacketProto.GetPooled();
+            if (!packet.ReceiveDgram(Passwd, _receiveBuffer, length, out int wroteLength, offset) || wroteLength <= 0)
+            {
+                packet.Dispose();
+                return;
+            }
+            _receivedPacket = true;
+            _receiveQueue.Enqueue(packet);
+            offset += wroteLength;
+        }
+    }
+
+    public override void SendPacket(MessageID id, byte[] bytes)
+    {
+        var packet = NetPacketProto.GetPooled();
+        packet.Setup(id, bytes, Token, 0);
+        _sendQueue.Enqueue(packet);
+    }
+
+    public override void SendPacket<T>(MessageID id, T message)
+    {
+        var packet = NetPacketProto.GetPooled();
+        packet.Setup(id, message, Token, 0);
+        _sendQueue.Enqueue(packet);
+    }
+
+    public override void SendEmpty(MessageID id)
+    {
+        var packet = NetPacketProto.GetPooled();
+        packet.SetupEmpty(id, Token, 0);
+        _sendQueue.Enqueue(packet);
+    }
+
+    /// <summary>Main thread: hands every received packet to the handler, then back to its pool.</summary>
+    public override void HandleReceivedPacket(PacketHandler handler)
+    {
+        while (_receiveQueue.TryDequeue(out var packet))
+        {
+            try
+            {
+                handler(packet);
+            }
+            finally
+            {
+                packet.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Any thread. Raises no <c>OnDisconnected</c>: owners watch <c>Connected</c>.</summary>
+    public override void Disconnect()
+    {
+        Array.Clear(_receiveBuffer);
+        StopThreads();
+        EndSendThread();
+
+        var socket = Interlocked.Exchange(ref _socket, null);
+        if (socket != null)
+        {
+            try
+            {
+                socket.Close();
+            }
+            catch (Exception e)
+            {
+                NetLog.Exception("UDP({0}):Exception on Disconnect\n{1}", Name, e);
+            }
+        }
+    }
+
+    /// <summary>Waits for the receive, send and probe threads of the last connect to end.</summary>
+    internal bool JoinThreads(int millisecondsTimeout)
+    {
+        Thread?[] threads;
+        lock (_threadLock)
+            threads = [_recvThread, _sendThread, _probeThread];
+
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        foreach (var thread in threads)
+        {
+            if (thread == null || thread == Thread.CurrentThread)
+                continue;
+            int left = (int)System.Math.Max(0, deadline - Environment.TickCount64);
+            if (!thread.Join(left))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Pulses until the send thread has left: a pulse given just before it went back into its blocking take
+    /// is forgotten by the take, and the thread would wait there for good.
+    /// </summary>
+    private void EndSendThread()
+    {
+        var thread = _sendThread;
+        if (thread == null || thread == Thread.CurrentThread)
+            return;
+        long deadline = Environment.TickCount64 + THREAD_END_WAIT_MS;
+        while (!thread.Join(1) && Environment.TickCount64 < deadline)
+            _sendQueue.Pulse();
+    }
+}

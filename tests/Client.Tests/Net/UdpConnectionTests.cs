@@ -1,0 +1,243 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Client.Net;
+using Google.Protobuf;
+using Net.Message;
+
+namespace Client.Tests.Net;
+
+public sealed class UdpConnectionTests : IDisposable
+{
+    private const int WAIT_MS = 5000;
+    private const uint KEY = NetConnection.DEFAULT_PASSWD;
+
+    private readonly UdpClient mServer = new(new IPEndPoint(IPAddress.Loopback, 0));
+    private readonly NetConnectionUDP mConnection = new("udp-test");
+    private readonly BlockingCollection<(bool Succeed, string Info)> mResults = new();
+
+    public UdpConnectionTests()
+    {
+        mConnection.OnConnectionFinished = (succeed, info) => mResults.Add((succeed, info));
+    }
+
+    private int Port => ((IPEndPoint)mServer.Client.LocalEndPoint!).Port;
+
+    public void Dispose()
+    {
+        mConnection.Disconnect();
+        Assert.True(mConnection.JoinThreads(WAIT_MS), "connection threads still running");
+        mServer.Dispose();
+    }
+
+    /// <summary>A frame as the server sends it: no token, scrambled with the default key.</summary>
+    private static byte[] ServerFrame<T>(MessageID id, T message) where T : IMessage<T>
+    {
+        var packet = NetPacketProto.GetPooled();
+        try
+        {
+            packet.Setup(id, message, 0, 0);
+            return packet.CryptData(KEY).AsSpan(0, packet.RawDataLength).ToArray();
+        }
+        finally
+        {
+            packet.Dispose();
+        }
+    }
+
+    private UdpReceiveResult? TryReceive(int timeoutMs)
+    {
+        using var cancel = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            return mServer.ReceiveAsync(cancel.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    private UdpReceiveResult Receive()
+        => TryReceive(WAIT_MS) ?? throw new Xunit.Sdk.XunitException("no datagram reached the server");
+
+    private (bool Succeed, string Info) Result()
+    {
+        Assert.True(mResults.TryTake(out var result, WAIT_MS * 2), "no connect outcome reported");
+        return result;
+    }
+
+    /// <summary>Reads the frame after the token: its header in plain form and the decoded packet.</summary>
+    private static (MessageHeader Header, NetPacketProto Packet) ParseClientFrame(byte[] datagram, int tokenLength)
+    {
+        int h = datagram[tokenLength];
+        byte[] header = datagram.AsSpan(tokenLength + 1, h).ToArray();
+        NetCrypt.Decrypt(header, 0, h, KEY);
+        var packet = NetPacketProto.GetPooled();
+        Assert.True(packet.ReceiveDgram(KEY, datagram, datagram.Length, out int wrote, tokenLength));
+        Assert.Equal(datagram.Length - tokenLength, wrote);
+        return (MessageHeader.Parser.ParseFrom(header), packet);
+    }
+
+    private IPEndPoint ConnectAnswered()
+    {
+        mConnection.Connect("127.0.0.1", Port);
+        var probe = Receive();
+        mServer.Send(ServerFrame(MessageID.UdpEnableTestResp, new MessageUdpEnableTestResp()), probe.RemoteEndPoint);
+        Assert.Equal((true, ""), Result());
+        return probe.RemoteEndPoint;
+    }
+
+    private List<(MessageID Id, byte[] Body)> Drain(int expected)
+    {
+        var received = new List<(MessageID, byte[])>();
+        long deadline = Environment.TickCount64 + WAIT_MS;
+        while (received.Count < expected && Environment.TickCount64 < deadline)
+        {
+            mConnection.HandleReceivedPacket(p => received.Add((p.ID, p.ProtoData)));
+            Thread.Sleep(5);
+        }
+        return received;
+    }
+
+    [Theory]
+    [InlineData(0x0102030405060708UL)]
+    [InlineData(0UL)]
+    public void Probe_IsAnswered_AndEveryDatagramStartsWithTokenWithoutMessageNumber(ulong token)
+    {
+        mConnection.Token = token;
+        mConnection.Connect("127.0.0.1", Port);
+
+        var probe = Receive();
+        int tokenLength = token == 0 ? 0 : 8;
+        if (token != 0)
+            Assert.Equal(token, BinaryPrimitives.ReadUInt64LittleEndian(probe.Buffer));
+        var (header, packet) = ParseClientFrame(probe.Buffer, tokenLength);
+        Assert.Equal((uint)MessageID.UdpEnableTest, header.Messageid);
+        Assert.Equal(0u, header.Messageno);
+        packet.Dispose();
+        Assert.Empty(mResults);
+
+        mServer.Send(ServerFrame(MessageID.UdpEnableTestResp, new MessageUdpEnableTestResp()), probe.RemoteEndPoint);
+        Assert.Equal((true, ""), Result());
+        Assert.True(mConnection.IsWorking);
+        Assert.False(mConnection.Reliable);
+
+        var input = new MessageRaceInput { Inputs = { new RaceInput { Seq = 7, Input = 0x1234 } } };
+        mConnection.SendPacket(MessageID.RaceInput, input);
+        mConnection.SendEmpty(MessageID.RaceLoadingCompleted);
+        mConnection.SendPacket(MessageID.RaceShortcutVoice, new MessageRaceShortcutVoice { VoiceIndex = 3 }.ToByteArray());
+
+        var expected = new (MessageID Id, IMessage Body)[]
+        {
+            (MessageID.RaceInput, input),
+            (MessageID.RaceLoadingCompleted, new MessageRaceLoadingCompleted()),
+            (MessageID.RaceShortcutVoice, new MessageRaceShortcutVoice { VoiceIndex = 3 }),
+        };
+        foreach (var (id, body) in expected)
+        {
+            byte[] datagram = Receive().Buffer;
+            if (token != 0)
+                Assert.Equal(token, BinaryPrimitives.ReadUInt64LittleEndian(datagram));
+            var (sentHeader, sent) = ParseClientFrame(datagram, tokenLength);
+            Assert.Equal(0u, sentHeader.Messageno);
+            Assert.Equal(id, sent.ID);
+            Assert.Equal(body.ToByteArray(), sent.ProtoData);
+            sent.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Probe_WithoutAnswer_FailsAfterTwentyProbes_AndCanConnectAgainWithoutDisconnect()
+    {
+        mConnection.Connect("127.0.0.1", Port);
+        Assert.Equal((false, ""), Result());
+        Assert.False(mConnection.Connected);
+
+        int probes = 0;
+        while (TryReceive(500) is { } datagram)
+        {
+            Assert.Equal((uint)MessageID.UdpEnableTest, ParseClientFrame(datagram.Buffer, 0).Header.Messageid);
+            probes++;
+        }
+        Assert.Equal(20, probes);
+
+        // The failed probe left its socket open; a new connect must not wait on the old receive thread.
+        ConnectAnswered();
+        Assert.True(mConnection.IsWorking);
+    }
+
+    [Fact]
+    public void Datagram_WithSeveralFrames_YieldsThemInOrder_AndAFrameThatFailsDropsTheRest()
+    {
+        var peer = ConnectAnswered();
+        Drain(1); // the probe answer
+
+        var first = new MessageRaceTurn { Ack = 1, Seq = 2, Turns = { new RaceTurn { Turnid = 9 } } };
+        var second = new MessageRaceEnd();
+        var third = new MessageRaceBegan();
+        byte[] both = [.. ServerFrame(MessageID.RaceTurn, first), .. ServerFrame(MessageID.RaceEnd, second)];
+        mServer.Send(both, peer);
+        var received = Drain(2);
+        Assert.Equal([MessageID.RaceTurn, MessageID.RaceEnd], received.Select(r => r.Id));
+        Assert.Equal(first, MessageRaceTurn.Parser.ParseFrom(received[0].Body));
+
+        // A header length pointing past the end of the datagram.
+        byte[] broken = [.. ServerFrame(MessageID.RaceTurn, first), 0xFF, .. ServerFrame(MessageID.RaceBegan, third)];
+        mServer.Send(broken, peer);
+        mServer.Send(ServerFrame(MessageID.RaceBegan, third), peer);
+        received = Drain(2);
+        Assert.Equal([MessageID.RaceTurn, MessageID.RaceBegan], received.Select(r => r.Id));
+        Assert.True(mConnection.IsWorking);
+    }
+
+    [Fact]
+    public void HandlerException_ReachesTheCaller_AndThePacketIsStillConsumed()
+    {
+        ConnectAnswered();
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            long deadline = Environment.TickCount64 + WAIT_MS;
+            while (Environment.TickCount64 < deadline)
+            {
+                mConnection.HandleReceivedPacket(_ => throw new InvalidOperationException());
+                Thread.Sleep(5);
+            }
+        });
+        int left = 0;
+        mConnection.HandleReceivedPacket(_ => left++);
+        Assert.Equal(0, left);
+    }
+
+    [Fact]
+    public void Disconnect_WhileWorking_EndsAllThreads_AndTheConnectionCanConnectAgain()
+    {
+        ConnectAnswered();
+        mConnection.Disconnect();
+        Assert.False(mConnection.Connected);
+        Assert.True(mConnection.JoinThreads(WAIT_MS), "threads still running after Disconnect");
+
+        ConnectAnswered();
+        Assert.True(mConnection.IsWorking);
+    }
+
+    [Fact]
+    public void Disconnect_WhileProbing_EndsAllThreads_AndReportsFailure()
+    {
+        mConnection.Connect("127.0.0.1", Port);
+        Receive();
+        mConnection.Disconnect();
+        Assert.Equal((false, ""), Result());
+        Assert.True(mConnection.JoinThreads(WAIT_MS), "threads still running after Disconnect");
+        Assert.Empty(mResults);
+    }
+
+    [Fact]
+    public void Connect_ToUnresolvableHost_ReportsInvalidHost()
+    {
+        mConnection.Connect("", Port);
+        Assert.Equal((false, "Invalid host  !"), Result());
+        Assert.False(mConnection.Connected);
+    }
+}
