@@ -95,7 +95,7 @@ public class NetConnectionTCP : NetConnection
             return;
         _handShaken = false;
         _connecting = true;
-        if (!HostAnalyzer.AnalyzeHost(host, out IPAddress address))
+        if (!HostAnalyzer.AnalyzeHost(host, out IPAddress? address))
         {
             _connecting = false;
             OnConnectionFinished?.Invoke(false, "Invalid host " + host + " !");
