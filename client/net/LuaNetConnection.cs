@@ -1,0 +1,204 @@
+using System.Collections;
+using Client;
+using Client.Net;
+using Net.Message;
+
+namespace LuaScript;
+
+public delegate void LuaConnectionResultEvent(bool succeeded);
+
+/// <summary>
+/// A script's handle on one connection: registers it with the network engine, connects it, sends encoded bodies
+/// and turns the connection's thread-side notices into main-thread callbacks. The connections only set flags
+/// here; two frame tasks act on them.
+/// </summary>
+public sealed class LuaNetConnection
+{
+    private readonly Action _onBlocked;
+    private readonly Action _onUnblocked;
+    private volatile bool _working;
+    private LuaConnectionResultEvent? _onConnectionResult;
+    private volatile bool _connecting;
+    private volatile bool _connectFinished;
+    private volatile bool mConnected;
+    private string _host = "";
+    private int _port;
+    // Advanced by every connect and script disconnect, so a status task of an earlier session ends quietly
+    // instead of reporting a drop twice.
+    private int mSession;
+
+    public LuaNetConnection()
+    {
+        _onBlocked = () => OnMessageBlocked?.Invoke();
+        _onUnblocked = () => OnMessageUnblocked?.Invoke();
+    }
+
+    /// <summary>Where frame tasks run; the script host unless replaced.</summary>
+    internal static Action<IEnumerator> TaskRunner { get; set; } = routine => LuaManager.Instance.StartCoroutine(routine);
+
+    public int ConnectionKey { get; private set; }
+
+    public NetConnection? Connection { get; private set; }
+
+    public bool Connecting => _connecting;
+
+    public bool Connected => mConnected;
+
+    /// <summary>Raised on the main thread when a working connection drops.</summary>
+    public Action? OnDisconnected { get; set; }
+
+    public Action? OnMessageBlocked { get; set; }
+
+    public Action? OnMessageUnblocked { get; set; }
+
+    public static LuaNetConnection CreateFromExistConnection(int key)
+    {
+        var created = new LuaNetConnection { ConnectionKey = key, Connection = NetEngine.Instance.GetConnection(key) };
+        if (created.Connection != null)
+            created.Connection.OnDisconnected += created.OnConnectionDisconnected;
+        return created;
+    }
+
+    public static LuaNetConnection CreateTCPConnection(string name, NetEngine.Dispatcher dispatcher)
+        => Register(new NetConnectionTCP(name), dispatcher);
+
+    public static LuaNetConnection CreateUDPConnection(string name, NetEngine.Dispatcher dispatcher)
+        => Register(new NetConnectionUDP(name), dispatcher);
+
+    public static LuaNetConnection CreateVirtualConnection(string name, NetEngine.Dispatcher dispatcher)
+        => Register(new NetConnectionVirtual(name), dispatcher);
+
+    /// <summary>
+    /// Connects; the callback runs on the main thread with the outcome, no earlier than the next frame. Ignored
+    /// while a connect is under way.
+    /// </summary>
+    public void Connect(string host, int port, ulong token, LuaConnectionResultEvent? callback)
+    {
+        NetConnection? connection = Connection;
+        if (connection == null || _connecting)
+            return;
+        _host = host;
+        _port = port;
+        mConnected = false;
+        _onConnectionResult = callback;
+        _connecting = true;
+        _connectFinished = false;
+        int session = ++mSession;
+        connection.OnConnectionFinished = OnConnectionResult;
+        connection.Token = token;
+        TaskRunner(ConnectingStatus(session));
+        connection.Connect(host, port);
+    }
+
+    /// <summary>Connects again to the last address with the connection's current token.</summary>
+    public void Reconnect(LuaConnectionResultEvent? callback)
+    {
+        if (Connection != null)
+            Connect(_host, _port, Connection.Token, callback);
+    }
+
+    /// <summary>Disconnects at the script's request; no disconnect notice follows.</summary>
+    public void Disconnect()
+    {
+        NetConnection? connection = Connection;
+        if (connection == null)
+            return;
+        _working = false;
+        mConnected = false;
+        mSession++;
+        connection.Disconnect();
+        DetachConfirmForwarders();
+    }
+
+    /// <summary>Disconnects and removes the connection from the network engine.</summary>
+    public void Drop()
+    {
+        if (Connection == null)
+            return;
+        Disconnect();
+        NetEngine.Instance.DropConnection(ConnectionKey);
+    }
+
+    /// <summary>
+    /// Sends an encoded body in any state. A send on a working connection that has dropped raises the disconnect
+    /// notice again; the packet stays queued where the connection keeps one.
+    /// </summary>
+    public void Send(int id, byte[]? data)
+    {
+        Connection?.SendPacket((MessageID)id, data ?? []);
+        NotifyIfDropped();
+    }
+
+    public void SendEmpty(int id)
+    {
+        Connection?.SendEmpty((MessageID)id);
+        NotifyIfDropped();
+    }
+
+    private static LuaNetConnection Register(NetConnection connection, NetEngine.Dispatcher dispatcher)
+    {
+        var created = new LuaNetConnection { Connection = connection };
+        connection.OnDisconnected += created.OnConnectionDisconnected;
+        created.ConnectionKey = NetEngine.Instance.AddConnection(connection, dispatcher);
+        return created;
+    }
+
+    private void NotifyIfDropped()
+    {
+        if (Connection != null && _working && !mConnected)
+            OnDisconnected?.Invoke();
+    }
+
+    // Any thread: flags only.
+    private void OnConnectionResult(bool succeed, string info)
+    {
+        _connecting = false;
+        mConnected = succeed;
+        _working = succeed;
+        // Last, so the main thread never sees the outcome before the flags it reads with it.
+        _connectFinished = true;
+    }
+
+    // Any thread (the TCP connection raises it wherever it disconnects).
+    private void OnConnectionDisconnected()
+    {
+        mConnected = false;
+        DetachConfirmForwarders();
+    }
+
+    private IEnumerator ConnectingStatus(int session)
+    {
+        yield return null;
+        while (!_connectFinished)
+            yield return null;
+        _onConnectionResult?.Invoke(mConnected);
+        if (!mConnected || session != mSession)
+            yield break;
+        if (Connection is NetConnectionTCP tcp)
+        {
+            // Removed first: a drop on another thread may have raced with this, and they must be added once only.
+            tcp.BlockMessageQueue.OnBlocked -= _onBlocked;
+            tcp.BlockMessageQueue.OnUnblocked -= _onUnblocked;
+            tcp.BlockMessageQueue.OnBlocked += _onBlocked;
+            tcp.BlockMessageQueue.OnUnblocked += _onUnblocked;
+        }
+        TaskRunner(ConnectionStatus(session));
+    }
+
+    private IEnumerator ConnectionStatus(int session)
+    {
+        while (mConnected && session == mSession)
+            yield return null;
+        if (session == mSession && _working)
+            OnDisconnected?.Invoke();
+    }
+
+    private void DetachConfirmForwarders()
+    {
+        if (Connection is NetConnectionTCP tcp)
+        {
+            tcp.BlockMessageQueue.OnBlocked -= _onBlocked;
+            tcp.BlockMessageQueue.OnUnblocked -= _onUnblocked;
+        }
+    }
+}

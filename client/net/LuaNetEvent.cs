@@ -1,0 +1,52 @@
+using Client.Net;
+using Net.Message;
+
+namespace LuaScript;
+
+public delegate void LuaNetEventCallback(byte[] data);
+
+/// <summary>Script callbacks on message ids of a dispatcher; each callback gets the message body.</summary>
+public static class LuaNetEvent
+{
+    /// <summary>The script callbacks of one id on one dispatcher.</summary>
+    public sealed class EventListener
+    {
+        public LuaNetEventCallback? OnEvent;
+
+        internal void Handle(INetPacket packet)
+        {
+            LuaNetEventCallback? callbacks = OnEvent;
+            if (callbacks == null)
+                return;
+            // Each callback gets its own copy of the body, so one that changes it cannot affect the next.
+            foreach (Delegate callback in callbacks.GetInvocationList())
+                ((LuaNetEventCallback)callback)(packet.ProtoData);
+        }
+    }
+
+    // Keyed by id * 100 + dispatcher.
+    private static readonly Dictionary<int, EventListener> _eventDic = [];
+
+    /// <summary>
+    /// Adds a callback for the id on the dispatcher; the first one for a key registers the engine handler. The
+    /// same callback added twice runs twice.
+    /// </summary>
+    public static void AddEventListener(int id, LuaNetEventCallback callback, NetEngine.Dispatcher dispatcher)
+    {
+        int key = id * 100 + (int)dispatcher;
+        if (!_eventDic.TryGetValue(key, out EventListener? listener))
+        {
+            listener = new EventListener();
+            _eventDic.Add(key, listener);
+            NetEngine.Instance.AddEventListener((MessageID)id, listener.Handle, dispatcher);
+        }
+        listener.OnEvent += callback;
+    }
+
+    /// <summary>Drops every script callback; the listeners and their engine handlers stay.</summary>
+    public static void ClearAllListeners()
+    {
+        foreach (EventListener listener in _eventDic.Values)
+            listener.OnEvent = null;
+    }
+}
