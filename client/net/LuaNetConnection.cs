@@ -1,5 +1,5 @@
 using System.Collections;
-using Client;
+using Client.App;
 using Client.Net;
 using Net.Message;
 
