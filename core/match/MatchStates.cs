@@ -38,15 +38,6 @@ public partial class MatchStatePlaying : MatchState
     public override MatchStateType StateType => MatchStateType.Playing;
 }
 
-public partial class MatchStateGoal : MatchState
-{
-    public MatchStateGoal(Match match, IObserver<Event> subject) : base(match, subject)
-    {
-    }
-
-    public override MatchStateType StateType => MatchStateType.Goal;
-}
-
 public partial class MatchStateOver : MatchState
 {
     public MatchStateOver(Match match, IObserver<Event> subject) : base(match, subject)
@@ -54,15 +45,6 @@ public partial class MatchStateOver : MatchState
     }
 
     public override MatchStateType StateType => MatchStateType.Over;
-}
-
-public partial class MatchStateFoul : MatchState
-{
-    public MatchStateFoul(Match match, IObserver<Event> subject) : base(match, subject)
-    {
-    }
-
-    public override MatchStateType StateType => MatchStateType.Foul;
 }
 
 public partial class MatchStateResult : MatchState
@@ -74,24 +56,6 @@ public partial class MatchStateResult : MatchState
     public override MatchStateType StateType => MatchStateType.Result;
 }
 
-public partial class MatchStateReplay : MatchState
-{
-    public MatchStateReplay(Match match, IObserver<Event> subject) : base(match, subject)
-    {
-    }
-
-    public override MatchStateType StateType => MatchStateType.Replay;
-}
-
-public partial class MatchStateKillGoal : MatchState
-{
-    public MatchStateKillGoal(Match match, IObserver<Event> subject) : base(match, subject)
-    {
-    }
-
-    public override MatchStateType StateType => MatchStateType.KillGoal;
-}
-
 public partial class MatchStateWait2OverTime : MatchState
 {
     public MatchStateWait2OverTime(Match match, IObserver<Event> subject) : base(match, subject)
@@ -99,13 +63,4 @@ public partial class MatchStateWait2OverTime : MatchState
     }
 
     public override MatchStateType StateType => MatchStateType.Wait2OverTime;
-}
-
-public partial class MatchStateGoalShow : MatchState
-{
-    public MatchStateGoalShow(Match match, IObserver<Event> subject) : base(match, subject)
-    {
-    }
-
-    public override MatchStateType StateType => MatchStateType.GoalShow;
 }

@@ -1,0 +1,272 @@
+using Core;
+
+namespace IM;
+
+// The pauses after a goal or a foul. A goal holds play while it is recorded, then runs the kill-goal show, the
+// replay or the goal show; each show leaves through the continuation the goal state stored on the match show.
+// Shooting play scores inside Playing and never enters these states; a rule may still start a match in Goal or
+// Foul.
+
+public partial class MatchStateGoal : MatchState
+{
+    private Number mCurrentTime;
+    private IDisposable? _subscription;
+    private bool _needReplay;
+    private bool _needKill;
+    private Command _choiceCommand;
+
+    // Made once, so that storing a continuation on the match show allocates nothing.
+    private readonly Action mAfterKillGoal;
+    private readonly Action mSwitchToStateBegin;
+
+    public MatchStateGoal(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+        mCurrentTime = Number.zero;
+        _choiceCommand = Command.None;
+        mAfterKillGoal = AfterKillGoal;
+        mSwitchToStateBegin = SwitchToStateBegin;
+    }
+
+    public override MatchStateType StateType => MatchStateType.Goal;
+
+    public override void OnEnter(MatchStateType lastState)
+    {
+        var sources = new List<IObservable<Event>>(Match.Players.Count);
+        foreach (Player player in Match.Players)
+            sources.Add(player.Subject);
+        _subscription?.Dispose();
+        _subscription = RxAdaptation.Subscribe<CommandCastEvent>(System.Reactive.Linq.Observable.Merge(sources), OnCastShowCommand);
+        mCurrentTime = Number.zero;
+        _needReplay = Match.Show.NeedReplay();
+        _needKill = Match.Show.NeedKillGoalShow();
+        DisablePlayersAction();
+        _choiceCommand = Command.None;
+        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>._, _needReplay, _needKill);
+    }
+
+    /// <summary>A later show command replaces an earlier one.</summary>
+    private void OnCastShowCommand(CommandCastEvent evt)
+    {
+        if (evt.Command.IsShow())
+            _choiceCommand = evt.Command;
+    }
+
+    public override void Update(Number deltaTime)
+    {
+        MatchShow show = Match.Show;
+        if (_needKill)
+        {
+            show.KillGoalEndCallback = mAfterKillGoal;
+            Match.StateMachine.SetState(MatchStateType.KillGoal);
+            return;
+        }
+        if (mCurrentTime <= Match.Rule.GoalCountdownTime)
+        {
+            show.OnRecording(deltaTime);
+            mCurrentTime += deltaTime;
+            return;
+        }
+        // A skill that cannot be cancelled yet holds the goal, without recording further.
+        if (!CheckPlayerSkill())
+            return;
+        if (_needReplay)
+        {
+            show.ReplayEndCallback = mSwitchToStateBegin;
+            Match.StateMachine.SetState(MatchStateType.Replay);
+        }
+        else
+        {
+            show.GoalShowEndCallback = mSwitchToStateBegin;
+            Match.StateMachine.SetState(MatchStateType.GoalShow);
+        }
+    }
+
+    public override void OnExit()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+        SetChoiceGShow();
+    }
+
+    private void AfterKillGoal()
+    {
+        if (!_needReplay)
+        {
+            SwitchToStateBegin();
+            return;
+        }
+        Match.Show.ReplayEndCallback = mSwitchToStateBegin;
+        Match.StateMachine.SetState(MatchStateType.Replay);
+    }
+
+    /// <summary>Play resumes while regulation time remains; otherwise the goal decided the period.</summary>
+    public void SwitchToStateBegin()
+    {
+        MatchTimer timer = Match.Timer;
+        if ((timer.RemainingTime > Number.zero || timer.MatchTime == Number.zero) && !timer.EnterOverTime)
+            Match.StateMachine.SetState(MatchStateType.Begin);
+        else
+            Match.StateMachine.SetState(ScoresTied ? MatchStateType.Wait2OverTime : MatchStateType.Over);
+    }
+
+    /// <summary>The goal show for the scorer's choice: none (3 s) unless the scorer's lists hold the one asked for.</summary>
+    public void SetChoiceGShow()
+    {
+        MatchShow show = Match.Show;
+        show.GoalShowId = 0;
+        Player? scorer = show.GoalPlayer;
+        if (scorer == null)
+            return;
+        if (_choiceCommand == Command.Random && scorer.RandomShows.Count > 0)
+        {
+            show.GoalShowId = scorer.RandomShows.Count == 1 ? scorer.RandomShows[0] : RandomShow(scorer);
+            return;
+        }
+        if (_choiceCommand is Command.Show1 or Command.Show2 or Command.Show3)
+        {
+            int index = _choiceCommand - Command.Show1;
+            IReadOnlyList<int> shows = scorer.GoalShows;
+            // A list shorter than the chosen slot has nothing there: no show.
+            if (index < shows.Count)
+                show.GoalShowId = shows[index];
+        }
+    }
+
+    /// <summary>
+    /// Draws from the match's generator until the show differs from the scorer's previous random show. Every
+    /// client draws the same number of times. When no entry differs, the first draw stands.
+    /// </summary>
+    private int RandomShow(Player scorer)
+    {
+        IReadOnlyList<int> shows = scorer.RandomShows;
+        int last = scorer.LastRandomShow;
+        bool anotherExists = false;
+        for (int i = 0; i < shows.Count; i++)
+        {
+            if (shows[i] != last)
+            {
+                anotherExists = true;
+                break;
+            }
+        }
+        int result;
+        do
+            result = shows[Match.Random.Range(0, shows.Count)];
+        while (anotherExists && result == last);
+        scorer.LastRandomShow = result;
+        return result;
+    }
+}
+
+public partial class MatchStateKillGoal : MatchState
+{
+    private Number _duration;
+    private Number _timer;
+
+    public MatchStateKillGoal(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+    }
+
+    public override MatchStateType StateType => MatchStateType.KillGoal;
+
+    /// <summary>The match clock keeps running through the kill-goal show.</summary>
+    public override void OnEnter(MatchStateType lastState)
+    {
+        _duration = Match.Show.KillGoalInfo.Duration;
+        _timer = Number.zero;
+        DisablePlayersAction();
+        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>._, Match.Show.NeedReplay(), Match.Show.NeedKillGoalShow());
+    }
+
+    /// <summary>Without a stored continuation the state stays current.</summary>
+    public override void Update(Number deltaTime)
+    {
+        _timer += deltaTime;
+        if (_timer >= _duration)
+            Match.Show.KillGoalEndCallback?.Invoke();
+    }
+}
+
+public partial class MatchStateReplay : MatchState
+{
+    private Number _duration;
+    private Number _timer;
+
+    public MatchStateReplay(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+    }
+
+    public override MatchStateType StateType => MatchStateType.Replay;
+
+    public override void OnEnter(MatchStateType lastState)
+    {
+        _duration = Match.Show.ReplayDuration;
+        _timer = Number.zero;
+        Match.Timer.Paused = true;
+        DisablePlayersAction();
+    }
+
+    public override void Update(Number deltaTime)
+    {
+        _timer += deltaTime;
+        if (_timer >= _duration)
+            Match.Show.ReplayEndCallback?.Invoke();
+    }
+}
+
+public partial class MatchStateGoalShow : MatchState
+{
+    private Number _duration;
+    private Number _timer;
+
+    public MatchStateGoalShow(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+    }
+
+    public override MatchStateType StateType => MatchStateType.GoalShow;
+
+    public override void OnEnter(MatchStateType lastState)
+    {
+        _duration = Match.Show.GoalShowDuration;
+        _timer = Number.zero;
+        Match.Timer.Paused = true;
+        DisablePlayersAction();
+    }
+
+    public override void Update(Number deltaTime)
+    {
+        _timer += deltaTime;
+        if (_timer >= _duration)
+            Match.Show.GoalShowEndCallback?.Invoke();
+    }
+}
+
+public partial class MatchStateFoul : MatchState
+{
+    private bool mCountEnd;
+
+    public MatchStateFoul(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+    }
+
+    public override MatchStateType StateType => MatchStateType.Foul;
+
+    public override void OnEnter(MatchStateType lastState)
+    {
+        DisablePlayersAction();
+        Match.Timer.Paused = true;
+        mCountEnd = false;
+        Match.Timer.Countdown(Match.Rule.FoulCountdownTime, false);
+    }
+
+    public override void OnCountdown() => mCountEnd = true;
+
+    public override void Update(Number deltaTime)
+    {
+        if (!mCountEnd || !CheckPlayerSkill())
+            return;
+        if (Match.Balls.Count > 0)
+            Match.Balls[0].Owner?.ReleaseBall();
+        Match.StateMachine.SetState(MatchStateType.Begin);
+    }
+}
