@@ -12,7 +12,7 @@ public sealed class TurnManager
     private readonly Queue<Turn> mTurnQ = new();
     private readonly SortedDictionary<int, Turn> mStash = new();
     private readonly ITickClock mClock;
-    private readonly Logger mLogger;
+    private Logger? mLogger;
 
     public TurnManager() : this(null, null)
     {
@@ -21,8 +21,11 @@ public sealed class TurnManager
     public TurnManager(ITickClock? clock, Logger? logger = null)
     {
         mClock = clock ?? SystemTickClock.Instance;
-        mLogger = logger ?? LogManager.GetLogger("Turn", true, null)!;
+        mLogger = logger;
     }
+
+    // Looked up when first needed, so whoever sets up the named loggers at start-up may register "Turn" first.
+    private Logger Log => mLogger ??= LogManager.GetLogger("Turn", true, null)!;
 
     /// <summary>Id of the last turn handed out for execution.</summary>
     public int CurExecTurnID { get; set; }
@@ -80,7 +83,7 @@ public sealed class TurnManager
         ArgumentNullException.ThrowIfNull(turn);
         if (turn.TurnID != LastRecvTurnID + 1)
         {
-            mLogger.Error("Turn uncontinious. Last:{0} New:{1}", LastRecvTurnID, turn.TurnID);
+            Log.Error("Turn uncontinious. Last:{0} New:{1}", LastRecvTurnID, turn.TurnID);
             return;
         }
         mTurnQ.Enqueue(turn);
@@ -95,7 +98,7 @@ public sealed class TurnManager
             return null;
         if (turn.TurnID != CurExecTurnID + 1)
         {
-            mLogger.Error("{0} != {1} + 1, Impossible!", turn.TurnID, CurExecTurnID);
+            Log.Error("{0} != {1} + 1, Impossible!", turn.TurnID, CurExecTurnID);
             return null;
         }
         CurExecTurnID = turn.TurnID;
