@@ -1,0 +1,82 @@
+using Net.Message;
+
+namespace Client.Match;
+
+/// <summary>
+/// Numbered local inputs still to be sent. In redundant mode every input travels in <see cref="REPEAT_COUNT"/>
+/// messages; otherwise in one. Sequence numbers only grow for the whole process. Main thread only.
+/// </summary>
+public sealed class InputQueue
+{
+    public const int REPEAT_COUNT = 3;
+
+    private uint _sequence;
+    private readonly Queue<SingleInput> _inputQueue = new(3);
+
+    /// <summary>Last sequence number given out.</summary>
+    public uint Sequence => _sequence;
+
+    /// <summary>Highest input acknowledgement the server reported; for inspection only.</summary>
+    public uint SequenceAck { get; set; }
+
+    /// <summary>Redundant mode: the turn stream travels over an unreliable connection.</summary>
+    public bool RedundantMessage { get; set; }
+
+    public int InputCount => _inputQueue.Count;
+
+    /// <summary>Empties the queue for a new match; the sequence is kept so numbers never repeat.</summary>
+    public void Initialize()
+    {
+        _inputQueue.Clear();
+        SequenceAck = 0;
+    }
+
+    /// <summary>Raises the sequence to the server's first input number; never lowers it.</summary>
+    public void ResetSeq(uint seq)
+    {
+        if (seq > _sequence)
+            _sequence = seq;
+    }
+
+    public void AddInput(uint input)
+    {
+        _sequence = unchecked(_sequence + 1);
+        _inputQueue.Enqueue(new SingleInput(new RaceInput { Seq = _sequence, Input = input }));
+    }
+
+    /// <summary>
+    /// The next input message, or null when nothing is queued: in redundant mode every queued input once, oldest
+    /// first, each retired after its third message; otherwise the oldest input alone.
+    /// </summary>
+    public MessageRaceInput? GetMessage()
+    {
+        if (_inputQueue.Count == 0)
+            return null;
+        var message = new MessageRaceInput();
+        if (RedundantMessage)
+        {
+            int count = _inputQueue.Count;
+            for (int i = 0; i < count; i++)
+            {
+                SingleInput single = _inputQueue.Dequeue();
+                message.Inputs.Add(single.Input);
+                single.SendCount++;
+                if (single.SendCount < REPEAT_COUNT)
+                    _inputQueue.Enqueue(single);
+            }
+        }
+        else
+        {
+            message.Inputs.Add(_inputQueue.Dequeue().Input);
+        }
+        return message;
+    }
+
+    public sealed class SingleInput(RaceInput input)
+    {
+        public RaceInput Input { get; } = input;
+
+        /// <summary>Messages the input has been sent in.</summary>
+        public uint SendCount { get; set; }
+    }
+}

@@ -1,0 +1,110 @@
+using IM;
+using Net.Message;
+
+namespace Client.Match;
+
+/// <summary>
+/// Turns the server's turn batches, which may repeat, reorder or skip turns, into an exactly-once, strictly
+/// consecutive queue of pooled <see cref="Turn"/>s, and records when batches arrive. Main thread only.
+/// </summary>
+public sealed class TurnManager
+{
+    private readonly Queue<Turn> mTurnQ = new();
+    private readonly SortedDictionary<int, Turn> mStash = new();
+    private readonly ITickClock mClock;
+    private Logger? mLogger;
+
+    public TurnManager() : this(null, null)
+    {
+    }
+
+    public TurnManager(ITickClock? clock, Logger? logger = null)
+    {
+        mClock = clock ?? SystemTickClock.Instance;
+        mLogger = logger;
+    }
+
+    // Looked up when first needed, so whoever sets up the named loggers at start-up may register "Turn" first.
+    private Logger Log => mLogger ??= LogManager.GetLogger("Turn", true, null)!;
+
+    /// <summary>Id of the last turn handed out for execution.</summary>
+    public int CurExecTurnID { get; set; }
+
+    /// <summary>Id of the last turn accepted in order.</summary>
+    public int LastRecvTurnID { get; set; }
+
+    /// <summary>Ticks between the last two received batches.</summary>
+    public long RecvInterval { get; set; }
+
+    /// <summary>Ticks of the last received batch; 0 before the first.</summary>
+    public long LastTurnRecvTime { get; set; }
+
+    /// <summary>Raised for every turn accepted in order, after it is queued.</summary>
+    public event Action<Turn>? OnNewTurn;
+
+    public void HandleNewTurns(IReadOnlyList<RaceTurn> turnList)
+    {
+        ArgumentNullException.ThrowIfNull(turnList);
+        for (int i = 0; i < turnList.Count; i++)
+        {
+            RaceTurn record = turnList[i];
+            // An id beyond the int range can never become consecutive; it would only sit in the stash.
+            if (record.Turnid > int.MaxValue || CheckRedundant(record.Turnid))
+                continue;
+            Turn turn = Turn.GetPooled();
+            turn.TurnID = (int)record.Turnid;
+            var inputs = record.Input;
+            for (int k = 0; k < inputs.Count; k++)
+            {
+                uint word = inputs[k].Input;
+                turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+            }
+            if (turn.TurnID == LastRecvTurnID + 1)
+                NewTurn(turn);
+            else
+                mStash.Add(turn.TurnID, turn);
+        }
+
+        while (mStash.Remove(LastRecvTurnID + 1, out Turn? next))
+            NewTurn(next);
+
+        long now = mClock.Ticks;
+        RecvInterval = now - LastTurnRecvTime;
+        LastTurnRecvTime = now;
+    }
+
+    /// <summary>True when the turn is already accepted or already stashed.</summary>
+    public bool CheckRedundant(uint turnID) =>
+        turnID <= (uint)LastRecvTurnID || (turnID <= int.MaxValue && mStash.ContainsKey((int)turnID));
+
+    /// <summary>Accepts the next turn in order; any other turn is logged and dropped.</summary>
+    public void NewTurn(Turn turn)
+    {
+        ArgumentNullException.ThrowIfNull(turn);
+        if (turn.TurnID != LastRecvTurnID + 1)
+        {
+            Log.Error("Turn uncontinious. Last:{0} New:{1}", LastRecvTurnID, turn.TurnID);
+            return;
+        }
+        mTurnQ.Enqueue(turn);
+        LastRecvTurnID = turn.TurnID;
+        OnNewTurn?.Invoke(turn);
+    }
+
+    /// <summary>The next turn to execute, or null when none is queued. The caller returns it to the pool.</summary>
+    public Turn? NextTurn()
+    {
+        if (!mTurnQ.TryDequeue(out Turn? turn))
+            return null;
+        if (turn.TurnID != CurExecTurnID + 1)
+        {
+            Log.Error("{0} != {1} + 1, Impossible!", turn.TurnID, CurExecTurnID);
+            return null;
+        }
+        CurExecTurnID = turn.TurnID;
+        return turn;
+    }
+
+    /// <summary>The stashed ids in ascending order, or null when nothing is stashed.</summary>
+    public List<int>? FetchStashedTurns() => mStash.Count == 0 ? null : [.. mStash.Keys];
+}
