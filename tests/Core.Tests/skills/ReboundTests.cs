@@ -327,29 +327,45 @@ public sealed class ReboundTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1|1|2|-30|30|1|2", BallState.Rebounding)]
-    // A drop that is not a tip is logged and used as it is: the ball falls loose.
-    [InlineData("0|1|2|-30|30|1|2", BallState.Losing)]
-    public void AReboundTippedOnDrawsTheDropsAngleDistanceAndHeight(string reboundParams, BallState state)
+    [InlineData("1|1|2|-30|30|1|2", BallState.Rebounding, false)]
+    // A drop that is not a tip, or no drop at all, is logged and used as it is: the ball falls loose.
+    [InlineData("0|1|2|-30|30|1|2", BallState.Losing, true)]
+    [InlineData("1|2", BallState.Losing, true)]
+    public void AReboundTippedOnDrawsTheDropsAngleDistanceAndHeight(string reboundParams, BallState state, bool logged)
     {
-        using LooseBallMatch m = Duel(reboundParams);
-        Ball ball = m.Loose(0, At("0", "3", "1"), Vector3.zero, LoseType.Rebound);
-        LooseBallMatch.Running rebound = Rebound(m, SkillResult.Success);
-        var draws = new DrawCounter();
-        m.Match.Random.tracer = draws;
-        var expected = new IM.Random(0);
-        for (int i = 0; i < 20 && draws.Count == 0; i++)
+        var appender = new RecordingAppender();
+        LogManager.RegisterAppender(appender);
+        try
         {
-            expected = new IM.Random(m.Match.Random._curState);
-            rebound.Step();
-        }
+            using LooseBallMatch m = Duel(reboundParams);
+            Ball ball = m.Loose(0, At("0", "3", "1"), Vector3.zero, LoseType.Rebound);
+            LooseBallMatch.Running rebound = Rebound(m, SkillResult.Success);
+            var draws = new DrawCounter();
+            m.Match.Random.tracer = draws;
+            var expected = new IM.Random(0);
+            for (int i = 0; i < 20 && ball.LoseCtx.Reason != LoseReason.Divide; i++)
+            {
+                expected = new IM.Random(m.Match.Random._curState);
+                rebound.Step();
+            }
 
-        _ = expected.Range(IM.Math.Deg2Rad(new Number(-30)), IM.Math.Deg2Rad(new Number(30)));
-        _ = expected.Range(Number.one, Number.two);
-        _ = expected.Range(Number.one, Number.two);
-        Assert.Equal((3, expected._curState), (draws.Count, m.Match.Random._curState));
-        Assert.Equal((state, LoseReason.Divide, m.P(0)), (ball.State, ball.LoseCtx.Reason, ball.LoseCtx.Loser));
-        Assert.Null(ball.Owner);
+            // An empty range draws nothing.
+            var expectedDraws = new DrawCounter();
+            expected.tracer = expectedDraws;
+            LoseParam.TryParse(reboundParams.Split('|').Select(N).ToList(), out LoseParam drop);
+            _ = expected.Range(drop.MinDropAngle, drop.MaxDropAngle);
+            _ = expected.Range(drop.MinDropDist, drop.MaxDropDist);
+            _ = expected.Range(drop.MinSpeedOrHeight, drop.MaxSpeedOrHeight);
+            Assert.Equal((expectedDraws.Count, expected._curState), (draws.Count, m.Match.Random._curState));
+            Assert.Equal((state, LoseReason.Divide, m.P(0)), (ball.State, ball.LoseCtx.Reason, ball.LoseCtx.Loser));
+            Assert.Null(ball.Owner);
+            Assert.Equal(logged, appender.Records.Exists(r => r.Level == LogLevel.Error
+                && r.Message.Contains("Rebound lose param error, motion:pl.rebound evt:Ball")));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(appender);
+        }
     }
 
     [Fact]
