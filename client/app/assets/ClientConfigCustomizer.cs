@@ -1,0 +1,150 @@
+using System.Collections;
+using Core;
+using IM;
+using IM.Config;
+using Platform;
+
+namespace Client.App;
+
+/// <summary>
+/// The client's side of the configuration manager: registers the client's tables with their groups, runs the
+/// manager's parse routines on a component, and reads table files as text assets, from "config_table" first and
+/// "config_data" second. A file or bundle that is missing is logged and handed over without content, so that the
+/// manager fails the group naming the file.
+/// </summary>
+public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
+{
+    public const string TABLE_BUNDLE = "config_table";
+    public const string DATA_BUNDLE = "config_data";
+    public const string DIRECTORY_BUNDLE_PREFIX = "config_";
+    public const string SOLUTION_BUNDLE = "config_shootsolution";
+
+    private readonly Component mCoroutineHolder;
+    private readonly ITextAssetSource mAssets;
+    private ConfigManager? mManager;
+
+    public ClientConfigCustomizer(Component coroutineHolder, ITextAssetSource assets)
+    {
+        ArgumentNullException.ThrowIfNull(coroutineHolder);
+        ArgumentNullException.ThrowIfNull(assets);
+        mCoroutineHolder = coroutineHolder;
+        mAssets = assets;
+    }
+
+    private static Logger Log => LogManager.GetLogger("Config", true, null)!;
+
+    public void StartCoroutine(IEnumerator routine) => mCoroutineHolder.StartCoroutine(routine);
+
+    public void RegisterConfigs(ConfigManager mgr)
+    {
+        ArgumentNullException.ThrowIfNull(mgr);
+        mManager = mgr;
+        mgr.RegisterConfig(new LogConfig(), ConfigGroup.Pre);
+        mgr.RegisterConfig(new DebugConfig(), ConfigGroup.Debug);
+
+        ConfigBase[] match =
+        [
+            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new MatchRuleConfig(),
+            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(), new BodyConfig(), new SkillDataConfig(),
+            new SkillStudyConfig(), new NpcDataConfig(), new AIAccuracyConfig(), new MatchTriggerConfig(), new BuffConfig(),
+            new MatchShowConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
+            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
+            new BuffAddRatioConfig(), new MatchGroundDataConfig(),
+        ];
+        foreach (ConfigBase config in match) mgr.RegisterConfig(config, ConfigGroup.Match);
+    }
+
+    /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>
+    public void OnComplete()
+    {
+        KeyEventConfig? keyEvents = (mManager ?? ConfigManager.Instance).GetConfig<KeyEventConfig>();
+        if (keyEvents == null) return;
+        foreach (List<KeyEvent> list in keyEvents.KeyName.Values) StableSort(list);
+    }
+
+    public static int KeyEventCompare(KeyEvent evt0, KeyEvent evt1) => evt0.BeginTime.CompareTo(evt1.BeginTime);
+
+    public TextFileData LoadText(string file) => new(file, LoadAsset(file)?.Text, null);
+
+    public BytesFileData LoadBytes(string file) => new(file, LoadAsset(file)?.Bytes, null);
+
+    public BytesDirData LoadAllBytes(string dir)
+    {
+        IReadOnlyList<TextAsset>? assets = LoadAllAsset(dir);
+        return new BytesDirData(dir, assets?.Select(a => new BytesFileData(a.Name, a.Bytes, null)).ToArray());
+    }
+
+    public TextDirData LoadAllText(string dir)
+    {
+        IReadOnlyList<TextAsset>? assets = LoadAllAsset(dir);
+        return new TextDirData(dir, assets?.Select(a => new TextFileData(a.Name, a.Text, null)).ToArray());
+    }
+
+    public SelectBytesData LoadSelectedBytesData(string[] seletedDatas)
+    {
+        ArgumentNullException.ThrowIfNull(seletedDatas);
+        var files = new BytesFileData[seletedDatas.Length];
+        for (int i = 0; i < files.Length; i++)
+        {
+            TextAsset? asset = LoadAsset(seletedDatas[i]);
+            files[i] = new BytesFileData(asset?.Name ?? seletedDatas[i], asset?.Bytes, null);
+        }
+        return new SelectBytesData(files);
+    }
+
+    public SelectTextData LoadSelectedTextData(string[] selectedDatas)
+    {
+        ArgumentNullException.ThrowIfNull(selectedDatas);
+        var texts = new TextFileData[selectedDatas.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            TextAsset? asset = LoadSolutionAsset(selectedDatas[i]);
+            texts[i] = new TextFileData(asset?.Name ?? selectedDatas[i], asset?.Text, null);
+        }
+        return new SelectTextData(texts);
+    }
+
+    /// <summary>The bundles stay as their openers left them.</summary>
+    public void Clear() { }
+
+    /// <summary>The table file from "config_table", else from "config_data"; null (logged) when neither has it.</summary>
+    public TextAsset? LoadAsset(string file)
+    {
+        TextAsset? asset = mAssets.LoadTextAsset(TABLE_BUNDLE, file) ?? mAssets.LoadTextAsset(DATA_BUNDLE, file);
+        if (asset == null) Log.Error("file is not exist:{0}", file);
+        return asset;
+    }
+
+    /// <summary>Every file of a directory table, from "config_" and the directory name in lower case.</summary>
+    public IReadOnlyList<TextAsset>? LoadAllAsset(string dir)
+    {
+        ArgumentNullException.ThrowIfNull(dir);
+        string bundle = DIRECTORY_BUNDLE_PREFIX + dir.ToLowerInvariant();
+        IReadOnlyList<TextAsset>? assets = mAssets.LoadAllTextAssets(bundle);
+        if (assets == null) Log.Error("bundle is not exist:{0}", bundle);
+        return assets;
+    }
+
+    public TextAsset? LoadSolutionAsset(string file)
+    {
+        TextAsset? asset = mAssets.LoadTextAsset(SOLUTION_BUNDLE, file);
+        if (asset == null) Log.Error("config_shootsolution file is not exist:{0}", file);
+        return asset;
+    }
+
+    // Stable, so that events with equal begins stay in file order, as the simulation reads them on every peer.
+    private static void StableSort(List<KeyEvent> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            KeyEvent item = list[i];
+            int j = i - 1;
+            while (j >= 0 && KeyEventCompare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}

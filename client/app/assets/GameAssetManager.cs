@@ -1,0 +1,265 @@
+using System.Text;
+using IM;
+
+namespace Client.App;
+
+/// <summary>
+/// The single door to the asset bundles. This part holds the version file and the bundle table built from it:
+/// which copy of the version file is in force, bundle paths, language variants and asset references.
+/// </summary>
+public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManager>
+{
+    /// <summary>Relative path of the version file, in the package's resources and in the data folder.</summary>
+    public const string VERSION_FILE_PATH = "publish/vc";
+
+    /// <summary>Separator of asset references: bundle name, "^", asset name.</summary>
+    public const char ASSET_SEPERATOR = '^';
+
+    /// <summary>File extension of every bundle file and of the version file.</summary>
+    public static readonly string suffix = ".bytes";
+
+    private static readonly UTF8Encoding UTF8 = new(false);
+    private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
+
+    /// <summary>
+    /// Key of the version file and of encrypted bundles; a build setting, shared with the update server's files.
+    /// The empty text means plain files.
+    /// </summary>
+    public static string VersionFileKey { get; set; } = "Dk7q2Vx9";
+
+    /// <summary>Language suffix of localised bundle names ("en", "zh_cn", "zh_hk"), or the empty text.</summary>
+    public static string LocalizeExtension { get; set; } = "";
+
+    private VersionConfig? _localVersionConfig;
+    private string _localVersionFileRelativePath = VERSION_FILE_PATH;
+    private Dictionary<string, BundleInfo> _bundleInfoDict = new(StringComparer.Ordinal);
+    private string _cipherKey = "";
+    private int _versionNumber;
+    private readonly HashSet<string> _localizedBundleSet = new(StringComparer.Ordinal);
+
+    /// <summary>The app's writable data folder; downloads and the updated version file live here.</summary>
+    public string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>The package's read-only folder of bundled files.</summary>
+    public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>The package's resources; the package copy of the version file is read from here.</summary>
+    public IResourceSource Resources { get; set; } = new FolderTextAssetSource(Path.Combine(AppContext.BaseDirectory, "Resources"));
+
+    /// <summary>The version record in force since <see cref="Init(string, string)"/>; null before.</summary>
+    public VersionConfig? localVersionConfig => _localVersionConfig;
+
+    public int versionNumber => _versionNumber;
+
+    /// <summary>Stores the key and loads the version file; throws <see cref="VersionFileException"/> when it is unusable.</summary>
+    public void Init(string localVersionFilePath, string cipherKey)
+    {
+        ArgumentNullException.ThrowIfNull(localVersionFilePath);
+        _cipherKey = cipherKey ?? "";
+        LoadLocalVersionFile(localVersionFilePath);
+    }
+
+    /// <summary>
+    /// Chooses the record in force: the data folder's copy unless it is older than the package's, in which case
+    /// the downloads beside it are stale and are removed. A data-folder copy that cannot be read is treated the
+    /// same way, so that a damaged download never blocks start-up.
+    /// </summary>
+    public void LoadLocalVersionFile(string relativeFilePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativeFilePath);
+        if (!VersionConfig.IsSafeRelativePath(relativeFilePath))
+            throw new ArgumentException(string.Format("illegal version file path \"{0}\"", relativeFilePath), nameof(relativeFilePath));
+        _localVersionFileRelativePath = relativeFilePath;
+        string persistedPath = GetUpdatedVersionFilePath();
+
+        VersionConfig? persisted = null;
+        Dictionary<string, BundleInfo>? persistedTable = null;
+        bool damaged = false;
+        if (File.Exists(persistedPath))
+        {
+            try
+            {
+                persisted = ParseVersionConfig(File.ReadAllBytes(persistedPath));
+                persistedTable = persisted.CreateDictionary();
+            }
+            catch (VersionFileException e)
+            {
+                LogManager.Common.Error("Updated version file {0} is unusable, the package's is used: {1}", persistedPath, e.Message);
+                persisted = null;
+                damaged = true;
+            }
+        }
+
+        byte[] packageBytes = LoadFile(relativeFilePath, true)
+            ?? throw new VersionFileException(string.Format("the package has no version file \"{0}\"", relativeFilePath));
+        VersionConfig package;
+        try
+        {
+            package = ParseVersionConfig(packageBytes);
+        }
+        catch (VersionFileException e)
+        {
+            throw new VersionFileException(string.Format("package version file \"{0}\": {1}", relativeFilePath, e.Message), e);
+        }
+
+        VersionConfig chosen;
+        Dictionary<string, BundleInfo> table;
+        if (persisted != null && persistedTable != null && persisted.versionNum >= package.versionNum)
+        {
+            chosen = persisted;
+            table = persistedTable;
+        }
+        else
+        {
+            // Downloads made for an older or unreadable record would shadow the package's bundles.
+            if (persisted != null || damaged) ClearVersionFileFolder(persistedPath);
+            chosen = package;
+            try
+            {
+                table = package.CreateDictionary();
+            }
+            catch (VersionFileException e)
+            {
+                throw new VersionFileException(string.Format("package version file \"{0}\": {1}", relativeFilePath, e.Message), e);
+            }
+        }
+        _localVersionConfig = chosen;
+        Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
+        ApplyBundleTable(chosen, table);
+    }
+
+    /// <summary>Makes the table of <paramref name="vc"/> the one in force, with its version number and variants.</summary>
+    private void ApplyBundleTable(VersionConfig vc, Dictionary<string, BundleInfo> table)
+    {
+        _bundleInfoDict = table;
+        _versionNumber = vc.versionNum;
+        FetchAllLocalizedAssetBundleNames();
+    }
+
+    /// <summary>Plain UTF-8 JSON without a key, else its XXTEA encryption; throws <see cref="VersionFileException"/>.</summary>
+    public VersionConfig ParseVersionConfig(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        byte[] plain = data;
+        if (_cipherKey.Length > 0)
+            plain = Xxtea.Decrypt(data, _cipherKey) ?? throw new VersionFileException("the version file cannot be decrypted");
+        ReadOnlySpan<byte> span = plain;
+        // Editors may save a byte-order mark; it is not part of the JSON text.
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        string text;
+        try
+        {
+            text = STRICT_UTF8.GetString(span);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new VersionFileException("the version file is not UTF-8 text", e);
+        }
+        return VersionConfig.FromJson(text);
+    }
+
+    /// <summary>Replaces the data folder's version file whole; a crash mid-way leaves the old one.</summary>
+    public void SaveVersionConfig(VersionConfig vc)
+    {
+        ArgumentNullException.ThrowIfNull(vc);
+        byte[] bytes = UTF8.GetBytes(vc.ToJson());
+        if (_cipherKey.Length > 0) bytes = Xxtea.Encrypt(bytes, _cipherKey);
+        string path = GetUpdatedVersionFilePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>XXTEA decryption of a bundle file with the version file's key; null when it does not decrypt.</summary>
+    public byte[]? Decrypt(byte[] data) => Xxtea.Decrypt(data, _cipherKey);
+
+    public string GetUpdatedVersionFilePath() => DataFolderPath(_localVersionFileRelativePath + suffix);
+
+    public string GetInPackagePath(string name) => Path.Combine(StreamingAssetsPath, BundleFile(name));
+
+    public string GetUpdatedPath(string name) => Path.Combine(DataPath, BundleFile(name));
+
+    /// <summary>The localised name: base name plus "." and the language suffix when the base has variants.</summary>
+    public string GetBundleName(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        if (bundleName.Contains('.') || !_localizedBundleSet.Contains(bundleName)) return bundleName;
+        return bundleName + "." + LocalizeExtension;
+    }
+
+    /// <summary>Rebuilds the set of base names that have language variants.</summary>
+    public void FetchAllLocalizedAssetBundleNames()
+    {
+        _localizedBundleSet.Clear();
+        foreach (string name in _bundleInfoDict.Keys)
+        {
+            int dot = name.IndexOf('.');
+            if (dot >= 0) _localizedBundleSet.Add(name[..dot]);
+        }
+    }
+
+    public bool AssetBundleExists(string bundleName) => _bundleInfoDict.ContainsKey(GetBundleName(bundleName));
+
+    /// <summary>Size of the bundle file in bytes; 0 when it is not listed.</summary>
+    public uint GetAssetBundleSize(string bundleName) =>
+        _bundleInfoDict.TryGetValue(GetBundleName(bundleName), out BundleInfo? info) ? info.size : 0;
+
+    /// <summary>The entry of a localised bundle name, or null.</summary>
+    internal BundleInfo? GetBundleInfo(string bundleName) =>
+        _bundleInfoDict.TryGetValue(bundleName, out BundleInfo? info) ? info : null;
+
+    /// <summary>Splits "bundle^asset"; anything but exactly one separator gives false and two empty texts.</summary>
+    public static bool ResolveAssetPath(string path, out string folder, out string asset)
+    {
+        string[] parts = (path ?? "").Split(ASSET_SEPERATOR);
+        if (parts.Length == 2)
+        {
+            folder = parts[0];
+            asset = parts[1];
+            return true;
+        }
+        folder = "";
+        asset = "";
+        return false;
+    }
+
+    /// <summary>A package resource's bytes, or a file's whole content; null when it is not there.</summary>
+    public byte[]? LoadFile(string path, bool fromResourcesPath)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (fromResourcesPath) return Resources.LoadTextResource(path)?.Bytes;
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    private string BundleRelativePath => _localVersionConfig?.bundleRelativePath ?? "";
+
+    // Without a bundle folder a leading "/" would make the joined path absolute.
+    private string BundleFile(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        string folder = BundleRelativePath;
+        return folder.Length == 0 ? name + suffix : folder + "/" + name + suffix;
+    }
+
+    private string DataFolderPath(string relative) => DataPath + "/" + relative;
+
+    /// <summary>Deletes every file and sub-folder beside the data folder's version file, never the data folder itself.</summary>
+    private void ClearVersionFileFolder(string versionFilePath)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(versionFilePath));
+        if (folder == null || !Directory.Exists(folder)) return;
+        if (Path.TrimEndingDirectorySeparator(folder) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(DataPath)))
+        {
+            File.Delete(versionFilePath);
+            return;
+        }
+        foreach (string file in Directory.GetFiles(folder)) File.Delete(file);
+        foreach (string dir in Directory.GetDirectories(folder))
+        {
+            // A link is removed as a link; what it points to is not ours to delete.
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
+            else Directory.Delete(dir, recursive: true);
+        }
+    }
+}
