@@ -65,4 +65,5 @@ public sealed class AnimationComponents : ISimulationComponents
     public IConditionValidator? CreateConditionValidator(Player player) => Others.CreateConditionValidator(player);
     public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => Others.CreateTriggerManager(player, triggerIds);
     public IBoxOutHelper? CreateBoxOutHelper(Match match) => Others.CreateBoxOutHelper(match);
+    public ICatchHelper? CreateCatchHelper(Match match) => Others.CreateCatchHelper(match);
 }

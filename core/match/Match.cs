@@ -192,6 +192,7 @@ public sealed partial class Match : IMatchTime
             // 23
             PostupWinnerIndex = -1;
             BoxOutHelper = components.CreateBoxOutHelper(this);
+            CatchHelper = components.CreateCatchHelper(this);
             HasEnterTipOff = false;
 
             // 24: the show subscribes to the balls before the state machine, so it sees each goal before its points.

@@ -156,6 +156,9 @@ public interface ISimulationComponents
     IConditionValidator? CreateConditionValidator(Player player);
     ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds);
     IBoxOutHelper? CreateBoxOutHelper(Match match);
+
+    /// <summary>Without one, a pass flies to the aim point it was thrown at.</summary>
+    ICatchHelper? CreateCatchHelper(Match match) => null;
 }
 
 /// <summary>A match with its own buffs and triggers and none of the other subsystems' components.</summary>

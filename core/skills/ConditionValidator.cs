@@ -120,9 +120,8 @@ public sealed class ConditionValidator : IConditionValidator
         Map(ParamType.TeamRole, () => Int((int)p.Team.Role));
         Map(ParamType.MateCount, () => Int(p.Team.Count - 1));
         Map(ParamType.Catchable, () => Flag(!p.Uncatchable));
-        // Catchers come with the pass rules; without them nobody is a valid catcher.
-        Map(ParamType.CatcherCount, () => Int(ValidCatchers()));
-        Map(ParamType.AlleyCatcherReady, (Number[] args) => ValidCatchers() > 0);
+        Map(ParamType.CatcherCount, () => Int(PassHelper.ValidCatchers(p).Length));
+        Map(ParamType.AlleyCatcherReady, (Number[] args) => PassHelper.ValidAlleyCatchers(p, args[0]).Length > 0);
         Map(ParamType.IsShooter, () => Flag(ball.ShootCtx.Shooter == p));
         Map(ParamType.IsDisturber, () => Flag(ball.ShootCtx.Disturber == p));
         Map(ParamType.IsPasser, () => Flag(ball.State == BallState.Passing && ball.PassCtx.Passer == p));
@@ -196,9 +195,6 @@ public sealed class ConditionValidator : IConditionValidator
     }
 
     private bool IsLosing() => mBall.State is BallState.Losing or BallState.Rebounding;
-
-    /// <summary>Team mates who could take a pass from the player.</summary>
-    private int ValidCatchers() => 0;
 
     private AODZone ZoneIn(Player? other)
     {

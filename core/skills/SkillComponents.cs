@@ -6,7 +6,10 @@ namespace IM;
 /// </summary>
 public sealed class SkillComponents : ISimulationComponents
 {
-    /// <summary>The action states this subsystem provides, for the player state machine to register.</summary>
+    /// <summary>
+    /// The action states this subsystem provides, for the player state machine to register. The pass, catch and
+    /// interception states are not among them: the machine's table has no place for them.
+    /// </summary>
     public static readonly IReadOnlyDictionary<PlayerStateType, PlayerStateFactory> ActionStates =
         new Dictionary<PlayerStateType, PlayerStateFactory>
         {
@@ -45,4 +48,5 @@ public sealed class SkillComponents : ISimulationComponents
     public IOrientation? CreateOrientation(Player player) => Others.CreateOrientation(player);
     public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds) => Others.CreateTriggerManager(player, triggerIds);
     public IBoxOutHelper? CreateBoxOutHelper(Match match) => new BoxOutHelper(match);
+    public ICatchHelper? CreateCatchHelper(Match match) => new CatchHelper();
 }
