@@ -89,9 +89,6 @@ public sealed class ClientConfigTests : IDisposable
         Directory.CreateDirectory(Path.Combine(mDir, "config_data"));
         foreach (string name in new[] { "KeyEvent.csv", "Body.csv" })
             File.Move(Path.Combine(table, name), Path.Combine(mDir, "config_data", name));
-        // Tables the default content does not fill: present with their title rows only.
-        Write("config_table/Buff.csv", "%ID,Name,Group,Priority,Duration,ShowProcess,MaxStacks,StackRatio,Cycle,AddAttr,AttrConversions,AddNumeric,AddSkills,TransformBuffs,BuffEffectID\n");
-        Write("config_table/MatchTrigger.csv", "%ID,Name,Event,Source,Conditions,Target,Probability,CD,AddBuffs,AdditionalParam\n");
         var manager = new ConfigManager();
         manager.Initialize(Customizer());
         mLoop.Step();
