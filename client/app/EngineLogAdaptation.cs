@@ -1,0 +1,70 @@
+using System.Globalization;
+using IM;
+
+namespace Client.App;
+
+/// <summary>
+/// Routes the core's log records into the run's log file and narrows the engine's own output to errors. The
+/// engine-to-core and core-to-engine bridges are kept for debugging set-ups; start-up installs neither.
+/// </summary>
+public static class EngineLogAdaptation
+{
+    public const string ENGINE_LOGGER_NAME = "Engine";
+    public const string LOG_FOLDER_FORMAT = "{0}/Logs";
+    public const string LOG_FILE_TIME_FORMAT = "yyyy.MM.dd_HH.mm.ss";
+    public const string LOG_FILE_EXTENSION = ".log";
+
+    private static Logger? mLogger;
+    private static ILogAppender? mConsoleAppender;
+    private static FileLogAppender? mFileAppender;
+    private static IEngineLogHandler? mDefaultLogHandler;
+    private static EngineLogAdaptor? mAdaptor;
+
+    /// <summary>
+    /// Opens this run's log file, "Logs/" + the local start time + ".log" under <paramref name="dataFolder"/>,
+    /// registers it with the core and lets only errors and exceptions through the engine log.
+    /// </summary>
+    public static void Initialize(string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) != null)
+            return;
+        EngineLog.Log("Log initialize");
+        mDefaultLogHandler = EngineLog.LogHandler;
+
+        string dir = string.Format(CultureInfo.InvariantCulture, LOG_FOLDER_FORMAT, dataFolder);
+        string filename = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture) + LOG_FILE_EXTENSION;
+        mFileAppender = new FileLogAppender(dir, filename);
+        LogManager.RegisterAppender(mFileAppender);
+
+        EngineLog.FilterLogType = EngineLogType.Error;
+    }
+
+    /// <summary>Undoes the set-up; only once the engine logger exists, which start-up never creates.</summary>
+    public static void Destroy()
+    {
+        if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) == null)
+            return;
+        if (mConsoleAppender != null)
+        {
+            LogManager.UnregisterAppender(mConsoleAppender);
+            mConsoleAppender = null;
+        }
+        if (mFileAppender != null)
+        {
+            // Unregistered first, so no record reaches the closed file.
+            LogManager.UnregisterAppender(mFileAppender);
+            mFileAppender.Close();
+            mFileAppender = null;
+        }
+        if (mLogger != null)
+        {
+            LogManager.RemoveLogger(mLogger);
+            mLogger = null;
+        }
+        mAdaptor?.Destroy();
+        mAdaptor = null;
+        if (mDefaultLogHandler != null)
+            EngineLog.LogHandler = mDefaultLogHandler;
+    }
+}

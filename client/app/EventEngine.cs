@@ -1,0 +1,79 @@
+using IM;
+
+namespace Client.App;
+
+/// <summary>
+/// The client's notification bus between compiled code and the scripts. Dispatch is synchronous on the main
+/// thread, in subscription order; the parameter goes back to its pool after the last handler.
+/// </summary>
+public sealed class EventEngine : Singleton<EventEngine>
+{
+    private readonly Dictionary<GameEventID, GameEvent> _eventDic = [];
+
+    public void AddEventListener(GameEventID id, GameEvent.EventHandler handler) => GetEvent(id).AddHandler(handler);
+
+    /// <summary>Removes the last subscription equal to the handler (same target and method); none, nothing.</summary>
+    public void RemoveEventListener(GameEventID id, GameEvent.EventHandler handler) => GetEvent(id).RemoveHandler(handler);
+
+    /// <summary>
+    /// Runs the id's handlers with <paramref name="param"/>, then recycles it. A handler that throws ends the
+    /// dispatch there: later handlers do not run and the parameter is left to the collector.
+    /// </summary>
+    public void DispatchEvent(GameEventID id, GameEventParam? param)
+    {
+        GetEvent(id).Invoke(param);
+        param?.Dispose();
+    }
+
+    public GameEvent GetEvent(GameEventID id)
+    {
+        if (!_eventDic.TryGetValue(id, out GameEvent? gameEvent))
+        {
+            gameEvent = new GameEvent();
+            _eventDic.Add(id, gameEvent);
+        }
+        return gameEvent;
+    }
+}
+
+/// <summary>
+/// The handlers of one game event. The handler list is swapped whole, never changed in place, so a dispatch runs
+/// the handlers that were subscribed when it began: one added meanwhile runs from the next dispatch on, one
+/// removed meanwhile still runs in this one.
+/// </summary>
+public sealed class GameEvent
+{
+    public delegate void EventHandler(GameEventParam? param);
+
+    private EventHandler? _event;
+
+    public void AddHandler(EventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        EventHandler? current = Volatile.Read(ref _event);
+        while (true)
+        {
+            var next = (EventHandler)Delegate.Combine(current, handler);
+            EventHandler? seen = Interlocked.CompareExchange(ref _event, next, current);
+            if (ReferenceEquals(seen, current))
+                return;
+            current = seen;
+        }
+    }
+
+    public void RemoveHandler(EventHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        EventHandler? current = Volatile.Read(ref _event);
+        while (true)
+        {
+            var next = (EventHandler?)Delegate.Remove(current, handler);
+            EventHandler? seen = Interlocked.CompareExchange(ref _event, next, current);
+            if (ReferenceEquals(seen, current))
+                return;
+            current = seen;
+        }
+    }
+
+    public void Invoke(GameEventParam? param) => Volatile.Read(ref _event)?.Invoke(param);
+}

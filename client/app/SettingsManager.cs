@@ -1,0 +1,239 @@
+namespace Client.App;
+
+public enum PostEffectType
+{
+    Bloom = 0,
+    FXAA = 1,
+    DOF = 2,
+    ColorCorrection = 3,
+    Count = 4,
+}
+
+public enum ShadowRenderMode
+{
+    HardShadow = 0,
+    SoftShadow2X2 = 1,
+    SoftShadow4X4 = 2,
+}
+
+public enum ShadowTextureSize
+{
+    Low = 256,
+    Middle = 512,
+    High = 1024,
+    Ultra = 2048,
+}
+
+/// <summary>Interface languages; 0 is none.</summary>
+public enum Language
+{
+    EN = 1,
+    ZH_CN = 2,
+    ZH_HK = 3,
+}
+
+/// <summary>
+/// Where settings take effect outside <see cref="SettingsManager"/>: the audio channels, the localised asset
+/// variants and texts, and the engine's texture and frame-rate limits. Installed by the host.
+/// </summary>
+public interface ISettingsHost
+{
+    void SetBgmMute(bool mute);
+
+    void SetBgmVolume(float volume);
+
+    void SetSoundEffectMute(bool mute);
+
+    void SetSoundEffectVolume(float volume);
+
+    /// <summary>The suffix that selects the localised variants of asset bundles; empty for none.</summary>
+    void SetLocalizeExtension(string extension);
+
+    /// <summary>Switches the localisation package to the named language (empty for none).</summary>
+    void SetLocalizationLanguage(string languageName);
+
+    /// <summary>Makes every active localisable component re-apply its content.</summary>
+    void RelocalizeScenes();
+
+    int TextureLimit { get; set; }
+
+    int FrameRate { get; set; }
+}
+
+/// <summary>
+/// The player's client settings, held in memory for the process. The scripts keep the player's choices and push
+/// them in; nothing here is stored.
+/// </summary>
+public static class SettingsManager
+{
+    private const float RESOLUTION_EPSILON = 0.0001f;
+    private const float MIN_RESOLUTION_RATIO = 0.5f;
+    private const float MAX_RESOLUTION_RATIO = 1f;
+
+    private static readonly bool[] _postEffets = [true, true, true, true];
+    private static bool _musicEnabled;
+    private static float _musicVolume;
+    private static bool _sfxEnabled;
+    private static float _sfxVolume;
+    private static float _resolutionRatio = 1f;
+    private static ShadowRenderMode _shadowRenderMode = ShadowRenderMode.SoftShadow2X2;
+    private static ShadowTextureSize _shadowTextureSize = ShadowTextureSize.High;
+    private static Language _selectedLanguage;
+
+    /// <summary>Receives the settings that take effect elsewhere; without one they are only stored.</summary>
+    public static ISettingsHost? Host { get; set; }
+
+    public static bool MusicEnabled
+    {
+        get => _musicEnabled;
+        set
+        {
+            Host?.SetBgmMute(!value);
+            _musicEnabled = value;
+        }
+    }
+
+    public static float MusicVolume
+    {
+        get => _musicVolume;
+        set
+        {
+            Host?.SetBgmVolume(value);
+            _musicVolume = value;
+        }
+    }
+
+    public static bool SFXEnabled
+    {
+        get => _sfxEnabled;
+        set
+        {
+            Host?.SetSoundEffectMute(!value);
+            _sfxEnabled = value;
+        }
+    }
+
+    public static float SFXVolume
+    {
+        get => _sfxVolume;
+        set
+        {
+            Host?.SetSoundEffectVolume(value);
+            _sfxVolume = value;
+        }
+    }
+
+    public static bool VibrateEnabled { get; set; } = true;
+
+    /// <summary>Kept in 0.5 to 1; a value within 0.0001 of the stored one, or not a number, changes nothing.</summary>
+    public static float ResolutionRatio
+    {
+        get => _resolutionRatio;
+        set
+        {
+            if (!(MathF.Abs(value - _resolutionRatio) >= RESOLUTION_EPSILON))
+                return;
+            _resolutionRatio = Math.Clamp(value, MIN_RESOLUTION_RATIO, MAX_RESOLUTION_RATIO);
+        }
+    }
+
+    /// <summary>The engine's texture mip limit; 0 without a host.</summary>
+    public static int TextureLimit
+    {
+        get => Host?.TextureLimit ?? 0;
+        set
+        {
+            if (Host != null)
+                Host.TextureLimit = value;
+        }
+    }
+
+    /// <summary>The engine's target frame rate; -1 (none) without a host.</summary>
+    public static int FrameRate
+    {
+        get => Host?.FrameRate ?? -1;
+        set
+        {
+            if (Host != null)
+                Host.FrameRate = value;
+        }
+    }
+
+    public static Action<PostEffectType>? OnPostEffectSwitched { get; set; }
+
+    public static Action? OnShadowParamChanged { get; set; }
+
+    public static ShadowRenderMode ShadowRenderMode
+    {
+        get => _shadowRenderMode;
+        set
+        {
+            if (_shadowRenderMode == value)
+                return;
+            _shadowRenderMode = value;
+            OnShadowParamChanged?.Invoke();
+        }
+    }
+
+    public static ShadowTextureSize ShadowTextureSize
+    {
+        get => _shadowTextureSize;
+        set
+        {
+            if (_shadowTextureSize == value)
+                return;
+            _shadowTextureSize = value;
+            OnShadowParamChanged?.Invoke();
+        }
+    }
+
+    public static bool RenderGhost { get; set; } = true;
+
+    /// <summary>Read when player views preload.</summary>
+    public static bool EnableDynamicBones { get; set; } = true;
+
+    /// <summary>Setting it switches the localised bundle variants and texts to that language.</summary>
+    public static Language SelectedLanguage
+    {
+        get => _selectedLanguage;
+        set
+        {
+            _selectedLanguage = value;
+            ApplyLanguage(value);
+        }
+    }
+
+    /// <summary>Stores the switch and tells <see cref="OnPostEffectSwitched"/>, changed or not.</summary>
+    public static void SetPostEffectEnabled(PostEffectType type, bool enabled)
+    {
+        _postEffets[(int)type] = enabled;
+        OnPostEffectSwitched?.Invoke(type);
+    }
+
+    public static bool GetPostEffectEnabled(PostEffectType type) => _postEffets[(int)type];
+
+    public static string GetLocalizedAssetBundleExt(Language language) => language switch
+    {
+        Language.EN => "en",
+        Language.ZH_CN => "zh_cn",
+        Language.ZH_HK => "zh_hk",
+        _ => string.Empty,
+    };
+
+    public static string GetLanguageName(Language language) => language switch
+    {
+        Language.EN => "English",
+        Language.ZH_CN => "Chinese (Simplified)",
+        Language.ZH_HK => "Chinese (Traditional)",
+        _ => string.Empty,
+    };
+
+    private static void ApplyLanguage(Language language)
+    {
+        if (Host is not { } host)
+            return;
+        host.SetLocalizeExtension(GetLocalizedAssetBundleExt(language));
+        host.SetLocalizationLanguage(GetLanguageName(language));
+        host.RelocalizeScenes();
+    }
+}

@@ -1,0 +1,192 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Client.App;
+using IM;
+
+namespace Client.Tests.App;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class LoggingTests : IDisposable
+{
+    private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";
+
+    private readonly string mDir = Path.Combine(Path.GetTempPath(), "applog-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        EngineLog.FilterLogType = EngineLogType.Log;
+        EngineLog.LogHandler = EngineLog.DefaultLogHandler;
+        if (Directory.Exists(mDir))
+            Directory.Delete(mDir, true);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void RecordsCarryFrameAndGameTimeOnlyOnTheCreatingThread()
+    {
+        string dir = Path.Combine(mDir, "nested", "Logs");
+        using (var host = new AppHost())
+        {
+            // 57 frames, the first one at zero, 1.874 s in all.
+            host.Frames(55, 0.034);
+            host.Frame(1.874 - 55 * 0.034);
+            var appender = new FileLogAppender(dir, "run.log");
+            appender.Append(LogLevel.Warning, "[Net] lost", "Net.Receive (net.cs:3)\n");
+            var thread = new Thread(() => appender.Append(LogLevel.Error, "[Net] off-thread", string.Empty));
+            thread.Start();
+            thread.Join();
+            appender.Close();
+        }
+
+        byte[] bytes = File.ReadAllBytes(Path.Combine(dir, "run.log"));
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Matches(new Regex(
+            $@"^\({TIME}\|57\|1\.874\) \[Warning\]\[Net\] lost\nNet\.Receive \(net\.cs:3\)\n\n" +
+            $@"\({TIME}\) \[Error\]\[Net\] off-thread\n\n$"), Encoding.UTF8.GetString(bytes));
+    }
+
+    [Fact]
+    public void ReopeningTheSameFileReplacesIt()
+    {
+        var first = new FileLogAppender(mDir, "same.log");
+        first.Append(LogLevel.Info, "first run", string.Empty);
+        first.Close();
+        var second = new FileLogAppender(mDir, "same.log");
+        second.Append(LogLevel.Info, "second", string.Empty);
+        second.Close();
+
+        string text = File.ReadAllText(Path.Combine(mDir, "same.log"));
+        Assert.DoesNotContain("first run", text);
+        Assert.Contains("[Info]second\n", text);
+    }
+
+    private sealed class RecordingHandler : IEngineLogHandler
+    {
+        public List<(EngineLogType Type, string Text)> Lines { get; } = [];
+
+        public void LogFormat(EngineLogType logType, object? context, string format, params object?[] args) =>
+            Lines.Add((logType, string.Format(format, args)));
+
+        public void LogException(Exception exception, object? context) =>
+            Lines.Add((EngineLogType.Exception, exception.Message));
+    }
+
+    [Fact]
+    public void InitializeOpensTheRunsFileAndNarrowsTheEngineLogToErrors()
+    {
+        var engine = new RecordingHandler();
+        EngineLog.LogHandler = engine;
+        Logs.Initialize(mDir);
+        FileLogAppender file = LogManager.Appenders.OfType<FileLogAppender>().Single();
+        try
+        {
+            Logs.Initialize(mDir);
+            Logs.Net.Info("connected to {0}", "hall");
+            EngineLog.LogWarning("hidden");
+            EngineLog.LogError("shown");
+            EngineLog.LogException(new InvalidOperationException("thrown"));
+
+            string path = Assert.Single(Directory.GetFiles(Path.Combine(mDir, "Logs")));
+            Assert.Matches(@"^\d{4}\.\d\d\.\d\d_\d\d\.\d\d\.\d\d\.log$", Path.GetFileName(path));
+            Assert.Contains("[Info][Net] connected to hall\n", ReadShared(path));
+            Assert.Equal(["Log initialize", "shown", "thrown"], engine.Lines.Select(l => l.Text));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(file);
+            file.Close();
+        }
+    }
+
+    [Fact]
+    public void ModuleLoggersAreNamedAfterTheirModule()
+    {
+        Logger[] loggers = [Logs.Net, Logs.MatchMgr, Logs.Loading, Logs.MatchView, Logs.MatchUI, Logs.Joystick,
+            Logs.VGS, Logs.Turn, Logs.Audio, Logs.Effect, Logs.AI, Logs.Res];
+        Assert.Equal(["Net", "MatchMgr", "Loading", "MatchView", "MatchUI", "Joystick", "VGS", "Turn", "Audio",
+            "Effect", "AI", "Res"], loggers.Select(l => l.Name));
+        Assert.All(loggers, l => Assert.Same(l, LogManager.GetLogger(l.Name, false, null)));
+        Assert.Same(LogManager.Common, Logs.Common);
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Exception, EngineLogType.Error)]
+    [InlineData(LogLevel.Error, EngineLogType.Error)]
+    [InlineData(LogLevel.Assert, EngineLogType.Assert)]
+    [InlineData(LogLevel.Warning, EngineLogType.Warning)]
+    [InlineData(LogLevel.Info, EngineLogType.Log)]
+    [InlineData(LogLevel.Debug, EngineLogType.Log)]
+    [InlineData(LogLevel.Trace, null)]
+    [InlineData(LogLevel.None, null)]
+    public void EngineAppenderMapsLevels(LogLevel level, EngineLogType? expected)
+    {
+        var engine = new RecordingHandler();
+        new EngineLogAppender(engine).Append(level, "text", "dropped trace");
+
+        if (expected is null)
+        {
+            Assert.Empty(engine.Lines);
+            return;
+        }
+        var (type, line) = Assert.Single(engine.Lines);
+        Assert.Equal(expected, type);
+        Assert.Matches(new Regex($@"^text\n\({TIME} \| \d+ \| \d+\.\d{{3}}\)$"), line);
+    }
+
+    private sealed class Capture(string prefix) : ILogAppender
+    {
+        public List<(LogLevel Level, string Message)> Records { get; } = [];
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (!message.StartsWith(prefix, StringComparison.Ordinal))
+                return;
+            lock (Records)
+                Records.Add((level, message[prefix.Length..]));
+        }
+    }
+
+    [Fact]
+    public void EngineErrorsReachTheCoreLoggerOnceEvenWithBothBridgesInstalled()
+    {
+        string name = "EngineBridge" + Guid.NewGuid().ToString("N");
+        Logger logger = LogManager.CreateLogger(name, null, null);
+        var capture = new Capture($"[{name}] ");
+        var toEngine = new EngineLogAppender(EngineLog.DefaultLogHandler);
+        var adaptor = new EngineLogAdaptor(logger);
+        LogManager.RegisterAppender(capture);
+        try
+        {
+            adaptor.HandleLog("warned", "w", EngineLogType.Warning);
+            adaptor.HandleLog("failed", "at A", EngineLogType.Assert);
+            adaptor.LogFormat(EngineLogType.Exception, null, "thrown {0}", 3);
+            adaptor.LogFormat(EngineLogType.Log, null, "plain");
+            Assert.Equal([(LogLevel.Error, "failed\nat A"), (LogLevel.Exception, "thrown 3")], capture.Records);
+
+            // Core error -> engine -> its message callback -> core again, and no further.
+            capture.Records.Clear();
+            LogManager.RegisterAppender(toEngine);
+            logger.Error("boom");
+            Assert.Equal(2, capture.Records.Count);
+            Assert.StartsWith($"[{name}] boom\n(", capture.Records[1].Message);
+
+            capture.Records.Clear();
+            adaptor.Destroy();
+            EngineLog.LogError("after");
+            Assert.DoesNotContain(capture.Records, r => r.Message.Contains("after"));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(toEngine);
+            LogManager.UnregisterAppender(capture);
+            adaptor.Destroy();
+            LogManager.RemoveLogger(logger);
+        }
+    }
+}
