@@ -66,6 +66,13 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     /// <summary>
+    /// The component that a copy of its object gets (<see cref="Scene.Instantiate"/>). By default a copy of every
+    /// field, so what they refer to (lists, other objects) is shared with the original; override to copy what must
+    /// not be shared. The copy starts detached and unwoken, whatever the original has been through.
+    /// </summary>
+    protected virtual Component Clone() => (Component)MemberwiseClone();
+
+    /// <summary>
     /// Runs the routine up to its first yield now, then resumes it at the coroutine points of later frames (see
     /// <see cref="GameLoop"/>) as what it yields says: null or any other value, one frame; a
     /// <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForFixedUpdate"/>,
@@ -112,6 +119,22 @@ public abstract class Component
         mDestroyed = true;
         Refresh();
         mOwner.Scene.QueueDestroy(this);
+    }
+
+    internal Component MakeCopy()
+    {
+        Component copy = Clone();
+        if (ReferenceEquals(copy, this) || (copy.mOwner != null && copy.mOwner != mOwner))
+            throw new InvalidOperationException($"{GetType().Name}.Clone must answer a new component");
+        copy.mOwner = null;
+        copy.mAwoken = false;
+        copy.mLive = false;
+        copy.mDestroyed = false;
+        copy.mFinished = false;
+        copy.mStarted = false;
+        copy.StartQueued = false;
+        copy.RunningCoroutines = 0;
+        return copy;
     }
 
     internal void Attach(GameObject owner)

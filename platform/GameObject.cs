@@ -1,6 +1,9 @@
+using System.Numerics;
+
 namespace Platform;
 
-/// <summary>Node of a scene's tree: a name, an active flag, children and components.</summary>
+/// <summary>Node of a scene's tree: a name, an active flag, a placement relative to its parent, children and
+/// components.</summary>
 public sealed class GameObject
 {
     private readonly List<GameObject> mChildren = [];
@@ -10,6 +13,8 @@ public sealed class GameObject
     private bool mActiveInHierarchy;
     private bool mDestroyed;
     private bool mFinished;
+    private Vector3 mLocalPosition;
+    private Quaternion mLocalRotation = Quaternion.Identity;
 
     internal GameObject(Scene scene, string name, GameObject? parent)
     {
@@ -45,6 +50,36 @@ public sealed class GameObject
 
     public bool ActiveInHierarchy => mActiveInHierarchy;
 
+    /// <summary>Position relative to the parent, in the parent's rotated frame.</summary>
+    public Vector3 LocalPosition
+    {
+        get => mLocalPosition;
+        set => mLocalPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => mLocalRotation;
+        set => mLocalRotation = value;
+    }
+
+    /// <summary>Position in the scene, through every ancestor's placement.</summary>
+    public Vector3 Position
+    {
+        get => mParent == null ? mLocalPosition : mParent.Position + Vector3.Transform(mLocalPosition, mParent.Rotation);
+        set => mLocalPosition = mParent == null
+            ? value
+            : Vector3.Transform(value - mParent.Position, Quaternion.Inverse(mParent.Rotation));
+    }
+
+    public Quaternion Rotation
+    {
+        get => mParent == null ? mLocalRotation : Quaternion.Concatenate(mLocalRotation, mParent.Rotation);
+        set => mLocalRotation = mParent == null
+            ? value
+            : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(mParent.Rotation)));
+    }
+
     /// <summary>True from the call to <see cref="Destroy"/> on it or an ancestor.</summary>
     public bool IsDestroyed => mDestroyed;
 
@@ -54,8 +89,13 @@ public sealed class GameObject
         return Scene.Create(name, this);
     }
 
-    /// <summary>Moves the object under another parent (null: a root), placed after its new siblings.</summary>
-    public void SetParent(GameObject? parent)
+    /// <summary>Moves the object under another parent (null: a root), placed after its new siblings; its local
+    /// placement is kept, so it moves with the new parent.</summary>
+    public void SetParent(GameObject? parent) => SetParent(parent, false);
+
+    /// <summary>As <see cref="SetParent(GameObject?)"/>; with <paramref name="keepWorldPlacement"/> the object stays
+    /// where it is in the scene and its local placement is recomputed against the new parent.</summary>
+    public void SetParent(GameObject? parent, bool keepWorldPlacement)
     {
         ThrowIfDestroyed();
         if (parent == mParent)
@@ -71,9 +111,16 @@ public sealed class GameObject
                     throw new ArgumentException($"'{parent.Name}' is '{Name}' or one of its descendants", nameof(parent));
         }
 
+        Vector3 position = Position;
+        Quaternion rotation = Rotation;
         Siblings(mParent).Remove(this);
         mParent = parent;
         Siblings(parent).Add(this);
+        if (keepWorldPlacement)
+        {
+            Position = position;
+            Rotation = rotation;
+        }
         RefreshHierarchy();
     }
 
@@ -111,6 +158,46 @@ public sealed class GameObject
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Builds a copy of <paramref name="template"/> in <paramref name="scene"/>; see
+    /// <see cref="Scene.Instantiate"/>.</summary>
+    internal static GameObject Copy(Scene scene, GameObject template, GameObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+            throw new ArgumentException($"'{template.Name}' is destroyed", nameof(template));
+        // Read the whole template first: the copy may be placed inside the template's own subtree.
+        Blueprint plan = Blueprint.Of(template);
+        GameObject copy = scene.CreateObject(template.Name, parent);
+        // Held inactive while it is filled, so that no component wakes before the whole copy exists.
+        copy.Active = false;
+        copy.Fill(plan);
+        copy.Active = plan.Active;
+        return copy;
+    }
+
+    private void Fill(Blueprint plan)
+    {
+        mLocalPosition = plan.LocalPosition;
+        mLocalRotation = plan.LocalRotation;
+        foreach (Component component in plan.Components)
+            AddComponent(component);
+        foreach (Blueprint childPlan in plan.Children)
+        {
+            GameObject child = Scene.Create(childPlan.Name, this);
+            child.mActive = childPlan.Active;
+            child.Fill(childPlan);
+        }
+    }
+
+    private sealed record Blueprint(string Name, bool Active, Vector3 LocalPosition, Quaternion LocalRotation,
+        Component[] Components, Blueprint[] Children)
+    {
+        public static Blueprint Of(GameObject source) => new(source.Name, source.mActive, source.mLocalPosition,
+            source.mLocalRotation,
+            [.. source.mComponents.Where(c => !c.IsDestroyed).Select(c => c.MakeCopy())],
+            [.. source.mChildren.Where(c => !c.IsDestroyed).Select(Of)]);
+    }
 
     private void MarkDestroyed()
     {

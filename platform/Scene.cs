@@ -49,6 +49,14 @@ public sealed class Scene
         return parent.CreateChild(name);
     }
 
+    /// <summary>
+    /// Makes a copy of <paramref name="template"/> and its subtree under <paramref name="parent"/> (null: a root):
+    /// names, own active flags, local placements and a copy of each component (see <see cref="Component.Clone"/>).
+    /// The template may belong to any scene and is left as it is. The copy's components wake once the whole copy is
+    /// built, when it is active in the hierarchy.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent = null) => GameObject.Copy(this, template, parent);
+
     /// <summary>Destroys every object of the scene, as <see cref="GameObject.Destroy"/> does.</summary>
     public void DestroyAll()
     {

@@ -1,0 +1,129 @@
+using Platform;
+
+namespace Client.App;
+
+/// <summary>
+/// Whole-run pool of reusable objects keyed by name: one <see cref="GameObjectRecycler"/> per registered template,
+/// on a child object of its own. An object goes back to the recycler of its name, so copies keep their template's
+/// name. Main thread only.
+/// </summary>
+public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
+{
+    private readonly Dictionary<string, GameObjectRecycler> _recyclers = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a recycler for the template's name; nothing when there is one already.</summary>
+    public void RegisterPrefab(GameObject? template)
+    {
+        if (template == null || GetRecycler(template.Name) != null)
+            return;
+        GameObject holder = GameObject.CreateChild(template.Name);
+        GameObjectRecycler recycler = holder.AddComponent<GameObjectRecycler>();
+        recycler.Prefab = template;
+        _recyclers[template.Name] = recycler;
+    }
+
+    public GameObject? TryGetObject(GameObject template) => GetPooledObject(template.Name);
+
+    public GameObject? GetPooledObject(GameObject template) => GetPooledObject(template.Name);
+
+    /// <summary>A recycled or new object of that name; null when no template of that name is registered.</summary>
+    public GameObject? GetPooledObject(string name) => GetRecycler(name)?.GetPooled();
+
+    public void Recycle(GameObject obj) => TryRecycle(obj);
+
+    /// <summary>Gives the object back to the recycler of its name; false when there is none.</summary>
+    public bool TryRecycle(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (GetRecycler(obj.Name) is not { } recycler)
+            return false;
+        recycler.Recycle(obj);
+        return true;
+    }
+
+    /// <summary>Destroys every object waiting in the recyclers.</summary>
+    public void Flush()
+    {
+        foreach (GameObjectRecycler recycler in _recyclers.Values)
+            recycler.Flush();
+    }
+
+    /// <summary>Destroys the recyclers with what they hold and forgets every template.</summary>
+    public void Clear()
+    {
+        Flush();
+        foreach (GameObjectRecycler recycler in _recyclers.Values)
+            if (!recycler.IsDestroyed)
+                recycler.GameObject.Destroy();
+        _recyclers.Clear();
+    }
+
+    public GameObjectRecycler? GetRecycler(string name)
+    {
+        if (!_recyclers.TryGetValue(name, out GameObjectRecycler? recycler))
+            return null;
+        if (!recycler.IsDestroyed)
+            return recycler;
+        // Its object was destroyed from outside; the template may be registered again.
+        _recyclers.Remove(name);
+        return null;
+    }
+}
+
+/// <summary>Holds recycled objects of one template, inactive under its own object, and hands them out oldest
+/// first.</summary>
+public sealed class GameObjectRecycler : Component
+{
+    private readonly Queue<GameObject> _recycledObjects = new();
+    private GameObject? _prefab;
+
+    public GameObject? Prefab
+    {
+        get => _prefab;
+        set => _prefab = value;
+    }
+
+    /// <summary>The oldest recycled object, activated, or a new copy of the template (a root of this scene, named
+    /// as the template); null when there is neither.</summary>
+    public GameObject? GetPooled()
+    {
+        while (_recycledObjects.TryDequeue(out GameObject? recycled))
+        {
+            // One destroyed while it waited is skipped.
+            if (recycled.IsDestroyed)
+                continue;
+            recycled.Active = true;
+            return recycled;
+        }
+        if (_prefab is not { IsDestroyed: false } template)
+            return null;
+        GameObject copy = Scene.Instantiate(template);
+        copy.Name = template.Name;
+        return copy;
+    }
+
+    /// <summary>Takes an object back: under this recycler at the template's position, inactive. An object already
+    /// waiting here is not queued twice.</summary>
+    public void Recycle(GameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDestroyed || _recycledObjects.Contains(obj))
+            return;
+        obj.SetParent(GameObject, false);
+        obj.LocalPosition = _prefab?.Position ?? default;
+        obj.Active = false;
+        _recycledObjects.Enqueue(obj);
+    }
+
+    /// <summary>Destroys every waiting object.</summary>
+    public void Flush()
+    {
+        foreach (GameObject recycled in _recycledObjects)
+            if (!recycled.IsDestroyed)
+                recycled.Destroy();
+        _recycledObjects.Clear();
+    }
+
+    // Copies of a recycler's object start empty rather than sharing this one's queue.
+    protected override Component Clone() => new GameObjectRecycler { Prefab = _prefab };
+}

@@ -1,0 +1,141 @@
+using Client.App;
+using IM;
+using Platform;
+
+namespace Client.Tests.App;
+
+/// <summary>Tests that set the singletons' scene or use the process-wide pools; they run alone.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class HostSceneCollection
+{
+    public const string NAME = "host scene";
+}
+
+/// <summary>A loop whose scene hosts the singletons, recording the log lines written meanwhile.</summary>
+internal sealed class HostSceneLoop : IDisposable, ILogAppender
+{
+    private sealed class StillClock : IClock
+    {
+        public double Now => 0;
+    }
+
+    public readonly GameLoop Loop = new(new StillClock());
+    public readonly List<string> Lines = [];
+
+    public HostSceneLoop()
+    {
+        ComponentSingleton.HostScene = Loop.Scene;
+        LogManager.RegisterAppender(this);
+    }
+
+    public Scene Scene => Loop.Scene;
+
+    public void Append(LogLevel level, string message, string stackTrace)
+    {
+        lock (Lines)
+            Lines.Add($"{level}: {message}");
+    }
+
+    /// <summary>The lines written since the last call.</summary>
+    public string[] TakeLines()
+    {
+        lock (Lines)
+        {
+            string[] taken = [.. Lines];
+            Lines.Clear();
+            return taken;
+        }
+    }
+
+    public void Dispose()
+    {
+        LogManager.UnregisterAppender(this);
+        Loop.Scene.DestroyAll();
+        ComponentSingleton.HostScene = null;
+    }
+}
+
+[Collection(HostSceneCollection.NAME)]
+public sealed class SingletonTests : IDisposable
+{
+    private readonly HostSceneLoop mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    private sealed class Service : ComponentSingleton<Service>
+    {
+        public int Inits;
+        public Action? OnUpdate;
+
+        public override void Init() => Inits++;
+
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
+    [Fact]
+    public void FirstReadCreatesTheServiceUnderTheRootAndLaterReadsKeepIt()
+    {
+        Service service = Service.Instance;
+
+        Assert.Equal(1, service.Inits);
+        Assert.Equal("Service", service.GameObject.Name);
+        GameObject root = Assert.Single(mHost.Scene.Roots);
+        Assert.Equal("SingletonRoot", root.Name);
+        Assert.Same(root, service.GameObject.Parent);
+        Assert.Same(root, ComponentSingleton.Root);
+
+        mHost.Loop.Step();
+        Assert.Same(service, Service.Instance);
+        Assert.Single(root.Children);
+        Assert.Equal(1, service.Inits);
+    }
+
+    [Fact]
+    public void ADisposedServiceIsRecreatedAndItsLateDestructionLeavesTheNewOne()
+    {
+        Service first = Service.Instance;
+        Service? second = null;
+        // Disposed during a frame, the old one is only torn down when the phase ends, after the new one exists.
+        first.OnUpdate = () =>
+        {
+            first.Dispose();
+            second = Service.Instance;
+        };
+        mHost.Loop.Step();
+        mHost.Loop.Step();
+
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Same(second, Service.Instance);
+        Assert.Equal(1, second.Inits);
+        Assert.Equal(["Service"], ComponentSingleton.Root.Children.Select(c => c.Name));
+
+        second.Dispose();
+        Service third = Service.Instance;
+        Assert.NotSame(second, third);
+        Assert.Same(ComponentSingleton.Root, third.GameObject.Parent);
+    }
+
+    [Fact]
+    public void OnePlacedInTheSceneRegistersAndMovesUnderTheRootWhileADuplicateIsOnlyLogged()
+    {
+        GameObject level = mHost.Scene.CreateObject("level");
+        Service placed = level.CreateChild("placed").AddComponent<Service>();
+
+        Assert.Same(placed, Service.Instance);
+        Assert.Equal(1, placed.Inits);
+        Assert.Equal(ComponentSingleton.ROOT_NAME, placed.GameObject.Parent?.Name);
+        mHost.TakeLines();
+
+        Service duplicate = level.AddComponent<Service>();
+        Assert.Contains(mHost.TakeLines(), line => line.StartsWith("Error") && line.Contains("Singleton duplicated class:Service"));
+        Assert.Equal(0, duplicate.Inits);
+        Assert.Same(level, duplicate.GameObject);
+        Assert.False(duplicate.IsDestroyed);
+
+        level.Destroy();
+        Assert.Same(placed, Service.Instance);
+        Assert.False(placed.IsDestroyed);
+    }
+}
