@@ -137,10 +137,20 @@ public sealed class UdpConnectionTests : IDisposable
         };
         foreach (var (id, body) in expected)
         {
-            byte[] datagram = Receive().Buffer;
+            byte[] datagram;
+            MessageHeader sentHeader;
+            NetPacketProto sent;
+            // A probe resent before the answer arrived may still be on its way: it is not one of the messages.
+            while (true)
+            {
+                datagram = Receive().Buffer;
+                (sentHeader, sent) = ParseClientFrame(datagram, tokenLength);
+                if (sentHeader.Messageid != (uint)MessageID.UdpEnableTest)
+                    break;
+                sent.Dispose();
+            }
             if (token != 0)
                 Assert.Equal(token, BinaryPrimitives.ReadUInt64LittleEndian(datagram));
-            var (sentHeader, sent) = ParseClientFrame(datagram, tokenLength);
             Assert.Equal(0u, sentHeader.Messageno);
             Assert.Equal(id, sent.ID);
             Assert.Equal(body.ToByteArray(), sent.ProtoData);
