@@ -88,6 +88,27 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ButtonsAndAnimationEventsCallScriptFunctionsByName()
+    {
+        LuaBehaviour behaviour = Add("Panel", "panel", """
+            log = {}
+            function First() log[#log + 1] = "First" end
+            function Second() log[#log + 1] = "Second" end
+            """);
+        GameObject carrier = behaviour.GameObject;
+        LuaButton button = carrier.AddComponent(new LuaButton { Events = [new(behaviour, "Second"), new(behaviour, "Missing"), new(behaviour, "First")] });
+        LuaAniEvent animation = carrier.AddComponent(new LuaAniEvent { Behaviour = behaviour });
+
+        button.OnClick();
+        animation.OnAniEventCall("");
+        animation.OnAniEventCall(null);
+        animation.OnAniEventCall("Second");
+
+        Assert.Equal(["Second", "First", "Second"], Strings(behaviour.ScriptEnv!["log"]));
+        Assert.Empty(mErrors.Lines);
+    }
+
+    [Fact]
     public void LifeCycleIsForwardedToFunctionsBoundOnceAndMissingOnesAreSkipped()
     {
         LuaBehaviour behaviour = Add("Obj", "life", """
@@ -267,8 +288,15 @@ public sealed class LuaHostTests : IDisposable
         return ComponentSingleton.Root.CreateChild(objectName).AddComponent(behaviour);
     }
 
+    /// <summary>The sequence part of a script table, in order.</summary>
     private static List<string> Strings(object table)
-        => [.. ((LuaTable)table).Values.Cast<object>().Select(v => v.ToString()!)];
+    {
+        var list = new List<string>();
+        var lua = (LuaTable)table;
+        for (long i = 1; lua[i] is { } value; i++)
+            list.Add(value.ToString()!);
+        return list;
+    }
 
     private sealed class ErrorLog : ILogAppender
     {
