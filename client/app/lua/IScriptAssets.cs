@@ -2,24 +2,6 @@ using Platform;
 
 namespace Client.App;
 
-/// <summary>A text asset of a bundle: its name and raw bytes.</summary>
-public sealed class TextAsset(string name, byte[] bytes)
-{
-    public string Name { get; } = name ?? throw new ArgumentNullException(nameof(name));
-
-    public byte[] Bytes { get; } = bytes ?? throw new ArgumentNullException(nameof(bytes));
-
-    /// <summary>The bytes as UTF-8 text, without a leading byte-order mark (the interpreter would reject it).</summary>
-    public string Text
-    {
-        get
-        {
-            string text = System.Text.Encoding.UTF8.GetString(Bytes);
-            return text.StartsWith('\uFEFF') ? text[1..] : text;
-        }
-    }
-}
-
 /// <summary>An asynchronous asset load; <see cref="Asset"/> is set once it is done, null when nothing was found.</summary>
 public abstract class AssetLoadOperation : LoadOperation
 {
