@@ -1,0 +1,68 @@
+using IM;
+using Platform;
+
+namespace Client.Match.AI;
+
+/// <summary>
+/// What computer-controlled players use of the match driver: its current match, the one input route that human
+/// swipes take too, and the player views' model objects.
+/// </summary>
+public interface IAIMatchDriver
+{
+    /// <summary>The current match, or null while there is none.</summary>
+    IM.Match? Match { get; }
+
+    /// <summary>Packs, queues and sends one input of the player slot; dropped unless the match process is gaming.</summary>
+    void AddInput(DragInputType drg, short x, short y, uint index);
+
+    /// <summary>The model object of the match view's player view at that player index, or null.</summary>
+    GameObject? PlayerModel(int index);
+}
+
+/// <summary>The match driver the AI talks to; set by the driver when it comes up, cleared when it goes.</summary>
+public static class AIMatchDriver
+{
+    public static IAIMatchDriver? Current { get; set; }
+}
+
+/// <summary>What the AI component needs of the player view it serves.</summary>
+public interface IAIPlayerView
+{
+    /// <summary>The simulated player the view shows.</summary>
+    Player Player { get; }
+
+    /// <summary>The AI component that drives the view's player, if any.</summary>
+    AIComponent? AIComponent { get; set; }
+}
+
+/// <summary>The kind of gesture a drag stands for; shared with the human input path.</summary>
+public enum DragIn
+{
+    None = 0,
+    Shoot = 1,
+    Right = 2,
+    Left = 3,
+    DefManual = 4,
+}
+
+/// <summary>The shot candidates of the shooting duel.</summary>
+public enum CurAIEventTypeDo
+{
+    /// <summary>Ordinary shot.</summary>
+    Defoult = 0,
+
+    /// <summary>While the player has the double-score buff.</summary>
+    Double = 1,
+
+    /// <summary>When the player's next goal is a chance ball.</summary>
+    ChanceBall = 2,
+
+    /// <summary>Bank shot off the board from the left half.</summary>
+    LeftBoard = 3,
+
+    /// <summary>Bank shot off the board from the right half.</summary>
+    RightBoard = 4,
+}
+
+/// <summary>One shot candidate: its weight (the smallest wins) and its "angle low^high|length low^high" ranges.</summary>
+public readonly record struct inputValueInfo(int Weight, string Info);

@@ -1,0 +1,50 @@
+using IM;
+using IM.Config;
+using IM.Conv;
+using Platform.BT;
+using EngineVector3 = System.Numerics.Vector3;
+
+namespace Client.Match.AI;
+
+/// <summary>
+/// Base of the game's action tasks: on each start it binds the input reader (the tree's or its object's), the
+/// current match, the reader's player and AI component, and refills the shot candidates from the player's
+/// accuracy row.
+/// </summary>
+[TaskCategory("AI")]
+public abstract class PlayerAction : ActionTask
+{
+    /// <summary>The reader that carries out the action; the task's object's reader when it holds none.</summary>
+    public SharedAIInputReader _inputReader = new();
+
+    protected Player? _player;
+    protected IM.Match? _match;
+    protected AIComponent? _ai;
+
+    public Dictionary<CurAIEventTypeDo, inputValueInfo> AIIputInfo { get; } = new();
+
+    /// <summary>The player's simulated position in engine units.</summary>
+    public EngineVector3 mCurPos => _player == null ? default : Converter.ToEngine(_player.Movement.Position);
+
+    public override void OnStart()
+    {
+        _inputReader.Value ??= GameObject.GetComponent<AIInputReader>();
+        AIInputReader? reader = _inputReader.Value;
+        _match = AIMatchDriver.Current?.Match;
+        _player = reader?.Player;
+        _ai = reader?.GameObject.GetComponent<AIComponent>();
+        FillInputInfo(_player == null ? null : AIComponent.LookUpAccuracy(_player));
+    }
+
+    internal void FillInputInfo(AIAccuracy? row)
+    {
+        AIIputInfo.Clear();
+        if (row == null)
+            return;
+        AIIputInfo[CurAIEventTypeDo.Defoult] = new inputValueInfo(row.Shootweight, row.Shootarea);
+        AIIputInfo[CurAIEventTypeDo.Double] = new inputValueInfo(row.DoubleTimeWeight, row.Doubletimearea);
+        AIIputInfo[CurAIEventTypeDo.ChanceBall] = new inputValueInfo(row.ChanceBallWeight, row.ChanceBallArea);
+        AIIputInfo[CurAIEventTypeDo.LeftBoard] = new inputValueInfo(row.LeftBoardWeight, row.LeftBoardArea);
+        AIIputInfo[CurAIEventTypeDo.RightBoard] = new inputValueInfo(row.RightBoardWeight, row.RightBoardArea);
+    }
+}

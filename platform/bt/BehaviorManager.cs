@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+
+namespace Platform.BT;
+
+public enum TreeUpdateMode
+{
+    /// <summary>Every tree ticks once per fixed step.</summary>
+    FixedUpdate,
+
+    /// <summary>Trees tick only when <see cref="BehaviorManager.Tick"/> is called.</summary>
+    Manual,
+}
+
+/// <summary>
+/// Ticks the enabled behaviour trees of its scene, in the order they were enabled. A scene has one; a tree that is
+/// enabled before any exists creates it on an object of its own, and a manager added later takes the trees over.
+/// </summary>
+public sealed class BehaviorManager : Component
+{
+    private static readonly ConditionalWeakTable<Scene, BehaviorManager> sByScene = new();
+
+    private readonly List<BehaviorTree> mTrees = [];
+
+    public TreeUpdateMode UpdateMode { get; set; } = TreeUpdateMode.FixedUpdate;
+
+    public IReadOnlyList<BehaviorTree> Trees => mTrees;
+
+    /// <summary>Raised when a tree's tick throws; that tree starts over on its next tick, the others go on. Without
+    /// a handler the failure is written to the standard error.</summary>
+    public event Action<BehaviorTree, Exception>? TickFailed;
+
+    /// <summary>The scene's manager, created when it has none.</summary>
+    public static BehaviorManager For(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (sByScene.TryGetValue(scene, out BehaviorManager? manager) && !manager.IsDestroyed)
+            return manager;
+        return scene.CreateObject(nameof(BehaviorManager)).AddComponent<BehaviorManager>();
+    }
+
+    /// <summary>One tick of every enabled tree.</summary>
+    public void Tick()
+    {
+        foreach (BehaviorTree tree in mTrees.ToArray())
+        {
+            if (!tree.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                tree.Tick();
+            }
+            catch (Exception e)
+            {
+                if (TickFailed is { } handler)
+                    handler(tree, e);
+                else
+                    Console.Error.WriteLine($"behaviour tree on '{tree.GameObject.Name}' failed: {e}");
+            }
+        }
+    }
+
+    internal void Add(BehaviorTree tree)
+    {
+        if (!mTrees.Contains(tree))
+            mTrees.Add(tree);
+    }
+
+    internal void Remove(BehaviorTree tree) => mTrees.Remove(tree);
+
+    protected override void Awake()
+    {
+        if (sByScene.TryGetValue(Scene, out BehaviorManager? previous) && previous != this && !previous.IsDestroyed)
+        {
+            foreach (BehaviorTree tree in previous.mTrees)
+                if (!mTrees.Contains(tree))
+                    mTrees.Add(tree);
+            previous.mTrees.Clear();
+        }
+        sByScene.AddOrUpdate(Scene, this);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (UpdateMode == TreeUpdateMode.FixedUpdate)
+            Tick();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sByScene.TryGetValue(Scene, out BehaviorManager? current) && current == this)
+            sByScene.Remove(Scene);
+    }
+}

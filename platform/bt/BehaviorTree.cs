@@ -1,0 +1,196 @@
+namespace Platform.BT;
+
+/// <summary>Where a tree is in its run.</summary>
+public enum TreeStatus
+{
+    /// <summary>Not started, or stopped by being disabled.</summary>
+    Inactive,
+    Running,
+    Success,
+    Failure,
+}
+
+/// <summary>
+/// Runs one tree (from <see cref="ExternalBehavior"/>) on its scene object, one tick at a time, while the component is
+/// enabled: ticks come from the scene's <see cref="BehaviorManager"/> or from <see cref="Tick"/>. A tick first
+/// (re)starts the tree when needed, then updates the root task. A run that ends completes the tree and, with
+/// <see cref="RestartWhenComplete"/>, the next tick starts it again. Disabling the component aborts the running
+/// tasks and completes the tree; enabling it again starts a new run.
+/// </summary>
+public sealed class BehaviorTree : Component
+{
+    private readonly Dictionary<string, List<System.Action>> mEvents = new(StringComparer.Ordinal);
+    private ExternalBehavior? mExternal;
+    private TreeTask? mRoot;
+    private readonly List<TreeTask> mTasks = [];
+    private IReadOnlyList<SharedVariable> mVariables = [];
+    private object?[] mInitialValues = [];
+    private bool mTasksAwoken;
+    private bool mHasRun;
+    private BehaviorManager? mManager;
+
+    /// <summary>The tree asset; setting it stops the current tree and builds the new one's tasks.</summary>
+    public ExternalBehavior? ExternalBehavior
+    {
+        get => mExternal;
+        set
+        {
+            if (ReferenceEquals(mExternal, value))
+                return;
+            Stop();
+            mExternal = value;
+            mRoot = null;
+            mTasks.Clear();
+            mEvents.Clear();
+            mVariables = [];
+            mInitialValues = [];
+            mTasksAwoken = false;
+            mHasRun = false;
+            Status = TreeStatus.Inactive;
+            if (value == null)
+                return;
+            (TreeTask root, IReadOnlyList<SharedVariable> variables) = value.Instantiate();
+            Collect(root);
+            mRoot = root;
+            mVariables = variables;
+            mInitialValues = [.. variables.Select(v => v.GetValue())];
+        }
+    }
+
+    /// <summary>Start the tree again on the tick after a run has ended.</summary>
+    public bool RestartWhenComplete { get; set; }
+
+    /// <summary>On every start after the first, give the shared variables back the values the tree was built with.</summary>
+    public bool ResetValuesOnRestart { get; set; }
+
+    public TreeStatus Status { get; private set; }
+
+    public TreeTask? RootTask => mRoot;
+
+    /// <summary>Every task of the tree, parents before children.</summary>
+    public IReadOnlyList<TreeTask> Tasks => mTasks;
+
+    public IReadOnlyList<SharedVariable> Variables => mVariables;
+
+    public SharedVariable? GetVariable(string name)
+    {
+        foreach (SharedVariable variable in mVariables)
+            if (variable.Name == name)
+                return variable;
+        return null;
+    }
+
+    public void SetVariableValue(string name, object? value) =>
+        (GetVariable(name) ?? throw new KeyNotFoundException($"tree '{mExternal?.Name}' has no variable '{name}'")).SetValue(value);
+
+    /// <summary>Calls the handlers of the named event, in registration order; ignored while the tree is disabled.</summary>
+    public void SendEvent(string name)
+    {
+        if (!IsActiveAndEnabled || !mEvents.TryGetValue(name, out List<System.Action>? handlers))
+            return;
+        foreach (System.Action handler in handlers.ToArray())
+            handler();
+    }
+
+    public void RegisterEvent(string name, System.Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!mEvents.TryGetValue(name, out List<System.Action>? handlers))
+            mEvents[name] = handlers = [];
+        handlers.Add(handler);
+    }
+
+    public void UnregisterEvent(string name, System.Action handler)
+    {
+        if (mEvents.TryGetValue(name, out List<System.Action>? handlers))
+            handlers.Remove(handler);
+    }
+
+    /// <summary>One tick: nothing while disabled, without a tree, or after a run that is not restarted.</summary>
+    public void Tick()
+    {
+        if (!IsActiveAndEnabled || mRoot == null)
+            return;
+        if (Status != TreeStatus.Running)
+        {
+            if (Status != TreeStatus.Inactive && !RestartWhenComplete)
+                return;
+            BeginRun();
+        }
+        TaskResult result;
+        try
+        {
+            result = mRoot.Execute();
+        }
+        catch
+        {
+            // A throwing hook leaves the run half done; the next tick starts over.
+            foreach (TreeTask task in mTasks)
+                task.ResetSilently();
+            Status = TreeStatus.Inactive;
+            throw;
+        }
+        if (result == TaskResult.Running)
+            return;
+        Status = result == TaskResult.Success ? TreeStatus.Success : TreeStatus.Failure;
+        Complete();
+    }
+
+    protected override void OnEnable()
+    {
+        mManager = BehaviorManager.For(Scene);
+        mManager.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        mManager?.Remove(this);
+        mManager = null;
+        Stop();
+        Status = TreeStatus.Inactive;
+    }
+
+    private void BeginRun()
+    {
+        if (!mTasksAwoken)
+        {
+            mTasksAwoken = true;
+            foreach (TreeTask task in mTasks)
+                task.OnAwake();
+        }
+        else if (mHasRun && ResetValuesOnRestart)
+        {
+            for (int i = 0; i < mVariables.Count; i++)
+                mVariables[i].SetValue(mInitialValues[i]);
+        }
+        mHasRun = true;
+        Status = TreeStatus.Running;
+    }
+
+    /// <summary>Aborts a running tree and completes it.</summary>
+    private void Stop()
+    {
+        if (Status != TreeStatus.Running)
+            return;
+        Status = TreeStatus.Inactive;
+        mRoot?.Abort();
+        Complete();
+    }
+
+    private void Complete()
+    {
+        foreach (TreeTask task in mTasks)
+            task.OnBehaviorComplete();
+    }
+
+    private void Collect(TreeTask task)
+    {
+        if (mTasks.Contains(task))
+            throw new InvalidOperationException($"{task.GetType().Name} appears twice in tree '{mExternal?.Name}'");
+        task.Bind(this);
+        mTasks.Add(task);
+        foreach (TreeTask child in task.ChildTasks)
+            Collect(child);
+    }
+}

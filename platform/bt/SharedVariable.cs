@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Platform.BT;
+
+/// <summary>
+/// A value slot of a task. One declared on a tree (<see cref="TreeBuilder.Variable{T}"/>) has a name and is shared by
+/// every task holding it; one made directly is a constant of the task that holds it.
+/// </summary>
+public abstract class SharedVariable
+{
+    /// <summary>The tree's name for the variable; empty for a constant slot.</summary>
+    public string Name { get; internal set; } = string.Empty;
+
+    public bool IsShared => Name.Length != 0;
+
+    public abstract Type ValueType { get; }
+
+    public abstract object? GetValue();
+
+    public abstract void SetValue(object? value);
+}
+
+public class SharedVariable<T> : SharedVariable
+{
+    public T Value { get; set; } = default!;
+
+    public override Type ValueType => typeof(T);
+
+    public override object? GetValue() => Value;
+
+    public override void SetValue(object? value)
+    {
+        if (value is T typed)
+            Value = typed;
+        else if (value == null && default(T) == null)
+            Value = default!;
+        else
+            throw new ArgumentException($"a {typeof(T).Name} variable cannot hold {value?.GetType().Name ?? "null"}", nameof(value));
+    }
+
+    public override string ToString() => Value is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : Value?.ToString() ?? "null";
+}
+
+public sealed class SharedInt : SharedVariable<int>
+{
+    public static implicit operator SharedInt(int value) => new() { Value = value };
+}
+
+public sealed class SharedFloat : SharedVariable<float>
+{
+    public static implicit operator SharedFloat(float value) => new() { Value = value };
+}
+
+public sealed class SharedBool : SharedVariable<bool>
+{
+    public static implicit operator SharedBool(bool value) => new() { Value = value };
+}
+
+public sealed class SharedString : SharedVariable<string?>
+{
+    public static implicit operator SharedString(string? value) => new() { Value = value };
+}

@@ -1,0 +1,250 @@
+using Platform.BT;
+
+namespace Platform.Tests;
+
+/// <summary>A leaf that logs its hooks as "name.Hook" and answers the given results in turn, repeating the last.</summary>
+internal sealed class LogTask(string name, List<string> log, params TaskResult[] answers) : ActionTask
+{
+    private int mUpdates;
+
+    public Action? OnUpdated;
+
+    public override void OnAwake() => log.Add(name + ".Awake");
+    public override void OnStart() => log.Add(name + ".Start");
+
+    public override TaskResult OnUpdate()
+    {
+        log.Add(name + ".Update");
+        OnUpdated?.Invoke();
+        TaskResult result = answers.Length == 0 ? TaskResult.Success : answers[Math.Min(mUpdates, answers.Length - 1)];
+        mUpdates++;
+        return result;
+    }
+
+    public override void OnEnd() => log.Add(name + ".End");
+    public override void OnBehaviorComplete() => log.Add(name + ".Complete");
+}
+
+/// <summary>Adds its amount to a shared int on each update.</summary>
+internal sealed class AddTask(SharedInt target, int amount) : ActionTask
+{
+    public override TaskResult OnUpdate()
+    {
+        target.Value += amount;
+        return TaskResult.Success;
+    }
+}
+
+public sealed class BehaviourTreeTests
+{
+    private readonly TestLoop mLoop = new();
+    private readonly List<string> mLog = [];
+
+    private BehaviorTree AddTree(ExternalBehavior asset, string name = "tree")
+    {
+        var tree = mLoop.Scene.CreateObject(name).AddComponent<BehaviorTree>();
+        tree.ExternalBehavior = asset;
+        return tree;
+    }
+
+    private List<string> Drain()
+    {
+        List<string> taken = [.. mLog];
+        mLog.Clear();
+        return taken;
+    }
+
+    [Fact]
+    public void HooksRunInTreeOrderAndARunningTaskResumesOnTheNextTick()
+    {
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new Sequence(
+            new LogTask("a", mLog), new LogTask("b", mLog, TaskResult.Running, TaskResult.Success), new LogTask("c", mLog))));
+
+        tree.Tick();
+        Assert.Equal(["a.Awake", "b.Awake", "c.Awake", "a.Start", "a.Update", "a.End", "b.Start", "b.Update"], Drain());
+        Assert.Equal(TreeStatus.Running, tree.Status);
+
+        tree.Tick();
+        Assert.Equal(["b.Update", "b.End", "c.Start", "c.Update", "c.End", "a.Complete", "b.Complete", "c.Complete"], Drain());
+        Assert.Equal(TreeStatus.Success, tree.Status);
+
+        // Not restarted: further ticks do nothing.
+        tree.Tick();
+        Assert.Empty(Drain());
+    }
+
+    [Theory]
+    [InlineData(false, "SFS", TreeStatus.Failure, "ab")]
+    [InlineData(false, "SSS", TreeStatus.Success, "abc")]
+    [InlineData(true, "FSF", TreeStatus.Success, "ab")]
+    [InlineData(true, "FFF", TreeStatus.Failure, "abc")]
+    public void SequenceStopsAtTheFirstFailureAndSelectorAtTheFirstSuccess(bool selector, string answers, TreeStatus expected,
+        string updated)
+    {
+        TreeTask[] children = [.. answers.Select((a, i) =>
+            new LogTask(((char)('a' + i)).ToString(), mLog, a == 'S' ? TaskResult.Success : TaskResult.Failure))];
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => selector ? new Selector(children) : new Sequence(children)));
+
+        tree.Tick();
+
+        Assert.Equal(expected, tree.Status);
+        Assert.Equal(updated, string.Concat(mLog.Where(l => l.EndsWith(".Update")).Select(l => l[0])));
+    }
+
+    [Theory]
+    [InlineData(true, 6)]
+    [InlineData(false, 8)]
+    public void ARestartedTreeSharesItsVariablesAndResetsThemOnlyWhenAsked(bool reset, int afterThreeRuns)
+    {
+        var asset = new ExternalBehavior("t", b =>
+        {
+            SharedInt count = b.Variable<SharedInt>("count");
+            count.Value = 5;
+            // The second task reads the same variable through its own declaration.
+            return new Sequence(new AddTask(count, 1), new AddTask(b.Variable<SharedInt>("count"), 0));
+        });
+        BehaviorTree tree = AddTree(asset);
+        tree.RestartWhenComplete = true;
+        tree.ResetValuesOnRestart = reset;
+
+        for (int i = 0; i < 3; i++)
+            tree.Tick();
+
+        Assert.Equal(afterThreeRuns, (int)tree.GetVariable("count")!.GetValue()!);
+        Assert.Single(tree.Variables);
+    }
+
+    [Fact]
+    public void DisablingAbortsTheRunIgnoresEventsAndEnablingStartsANewRun()
+    {
+        var heard = new List<string>();
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new Sequence(
+            new LogTask("a", mLog), new LogTask("b", mLog, TaskResult.Running))));
+        tree.RegisterEvent("go", () => heard.Add("go"));
+        tree.Tick();
+        Drain();
+
+        tree.Enabled = false;
+        Assert.Equal(["b.End", "a.Complete", "b.Complete"], Drain());
+        Assert.Equal(TreeStatus.Inactive, tree.Status);
+        tree.SendEvent("go");
+        tree.Tick();
+        Assert.Empty(heard);
+        Assert.Empty(Drain());
+
+        tree.Enabled = true;
+        tree.SendEvent("go");
+        tree.Tick();
+        Assert.Equal(["go"], heard);
+        // Awake is not repeated; the run starts at the root again.
+        Assert.Equal(["a.Start", "a.Update", "a.End", "b.Start", "b.Update"], Drain());
+    }
+
+    [Fact]
+    public void AnEventBetweenTicksIsSeenOnceByTheRestartedTree()
+    {
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new Sequence(new HasReceivedEvent("go"), new LogTask("act", mLog))));
+        tree.RestartWhenComplete = true;
+
+        tree.Tick();
+        tree.SendEvent("go");
+        tree.Tick();
+        tree.Tick();
+
+        Assert.Single(mLog, l => l == "act.Update");
+    }
+
+    [Fact]
+    public void TheManagerTicksEveryEnabledTreeOncePerFixedStepUnlessManual()
+    {
+        var asset = new ExternalBehavior("t", _ => new LogTask("x", mLog, TaskResult.Running));
+        BehaviorTree first = AddTree(asset, "first");
+        BehaviorTree second = AddTree(asset, "second");
+        BehaviorTree off = AddTree(asset, "off");
+        off.Enabled = false;
+        BehaviorManager manager = BehaviorManager.For(mLoop.Scene);
+        Assert.Equal([first, second], manager.Trees);
+        // One asset, separate task instances.
+        Assert.NotSame(first.RootTask, second.RootTask);
+
+        mLoop.Frame(); // first frame: no fixed step
+        mLoop.Frame(3 / mLoop.Time.FixedStepRate);
+        Assert.Equal(6, mLog.Count(l => l == "x.Update"));
+
+        manager.UpdateMode = TreeUpdateMode.Manual;
+        mLoop.Frame(3 / mLoop.Time.FixedStepRate);
+        Assert.Equal(6, mLog.Count(l => l == "x.Update"));
+        manager.Tick();
+        Assert.Equal(8, mLog.Count(l => l == "x.Update"));
+    }
+
+    [Fact]
+    public void AThrowingTaskIsReportedAndItsTreeStartsOver()
+    {
+        bool fail = true;
+        var failing = new LogTask("x", mLog, TaskResult.Running) { OnUpdated = () => { if (fail) throw new InvalidOperationException("boom"); } };
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => failing));
+        var failures = new List<Exception>();
+        BehaviorManager manager = BehaviorManager.For(mLoop.Scene);
+        manager.TickFailed += (_, e) => failures.Add(e);
+
+        manager.Tick();
+        fail = false;
+        manager.Tick();
+
+        Assert.Single(failures);
+        Assert.Equal(["x.Awake", "x.Start", "x.Update", "x.Start", "x.Update"], mLog);
+        Assert.Equal(TreeStatus.Running, tree.Status);
+    }
+
+    [Fact]
+    public void AManagerAddedLaterTakesOverTheTrees()
+    {
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new LogTask("x", mLog, TaskResult.Running)));
+        BehaviorManager early = BehaviorManager.For(mLoop.Scene);
+
+        var host = mLoop.Scene.CreateObject("host").AddComponent<BehaviorManager>();
+
+        Assert.Same(host, BehaviorManager.For(mLoop.Scene));
+        Assert.Equal([tree], host.Trees);
+        Assert.Empty(early.Trees);
+    }
+}
+
+public sealed class GeneralRandomTests
+{
+    [Fact]
+    public void OneSeedGivesOneSequence()
+    {
+        var a = new GeneralRandom(7);
+        var b = new GeneralRandom(3);
+        b.InitState(7);
+        Assert.Equal(Enumerable.Range(0, 20).Select(_ => a.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => b.Range(0, 1000)));
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(5, 6)]
+    [InlineData(-3, 2)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void IntegerRangesIncludeTheLowBoundOnly(int min, int max)
+    {
+        var random = new GeneralRandom(1);
+        for (int i = 0; i < 200; i++)
+        {
+            int v = random.Range(min, max);
+            Assert.True(v == min || (v > min && v < max), $"{v} outside [{min}, {max})");
+        }
+    }
+
+    [Fact]
+    public void ValuesStayWithinTheirInclusiveBounds()
+    {
+        var random = new GeneralRandom(0);
+        for (int i = 0; i < 500; i++)
+        {
+            Assert.InRange(random.Value, 0f, 1f);
+            Assert.InRange(random.Range(2f, 2.5f), 2f, 2.5f);
+        }
+    }
+}
