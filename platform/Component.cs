@@ -35,6 +35,8 @@ public abstract class Component
 
     public GameTime Time => GameObject.Scene.Time;
 
+    public TouchInput Input => GameObject.Scene.Input;
+
     /// <summary>Own switch; the component takes part only while enabled and its object is active in the hierarchy.</summary>
     public bool Enabled
     {

@@ -1,9 +1,9 @@
 namespace Platform;
 
 /// <summary>
-/// Engine-independent frame driver: <see cref="Step"/> advances time, starts new components and runs the per-frame
-/// update, the fixed steps and the late update, in that order; <see cref="Draw"/> runs the draw hooks, so a host
-/// can wrap them in its own frame begin and end. An exception from a hook ends that phase and the call there; the
+/// Engine-independent frame driver: <see cref="Step"/> advances time, reads the touches, starts new components and
+/// runs the per-frame update, the fixed steps and the late update, in that order; <see cref="Draw"/> runs the draw
+/// hooks, so a host can wrap them in its own frame begin and end. An exception from a hook ends that phase and the call there; the
 /// loop stays usable for the next frame.
 /// <para>Coroutines resume at three points: once per frame right after the update hooks (every wait but the two
 /// below), after the fixed-update hooks of each fixed step (<see cref="WaitForFixedUpdate"/>) and after the draw
@@ -20,10 +20,14 @@ public sealed class GameLoop
     {
         mClock = clock ?? throw new ArgumentNullException(nameof(clock));
         Time = new GameTime();
-        Scene = new Scene(sceneName, Time);
+        Input = new TouchInput();
+        Scene = new Scene(sceneName, Time, Input);
     }
 
     public GameTime Time { get; }
+
+    /// <summary>The frame's touches; without a backend (the default) there are none.</summary>
+    public TouchInput Input { get; }
 
     public Scene Scene { get; }
 
@@ -39,6 +43,7 @@ public sealed class GameLoop
         mHasLastNow = true;
 
         int fixedSteps = Time.BeginFrame(delta);
+        Input.Update();
         Scene.RunStarts();
         Scene.Run(Phase.Update);
         Scene.ResumeCoroutines(ResumePoint.Frame);

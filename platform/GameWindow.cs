@@ -32,6 +32,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("could not open the window (is a display available?)");
         mOpen = true;
         Loop = new GameLoop(new StopwatchClock());
+        Loop.Input.Backend = new RaylibPointerBackend();
     }
 
     public GameLoop Loop { get; }

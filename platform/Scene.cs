@@ -17,10 +17,11 @@ public sealed class Scene
     private bool mRunning;
     private bool mFlushing;
 
-    internal Scene(string name, GameTime time)
+    internal Scene(string name, GameTime time, TouchInput input)
     {
         Name = name;
         Time = time;
+        Input = input;
         Coroutines = new CoroutineScheduler(this);
     }
 
@@ -31,6 +32,8 @@ public sealed class Scene
     public string Name { get; }
 
     public GameTime Time { get; }
+
+    public TouchInput Input { get; }
 
     public IReadOnlyList<GameObject> Roots => mRoots;
 

@@ -1,0 +1,309 @@
+using Vector2 = System.Numerics.Vector2;
+using IM;
+using IM.Config;
+using Platform;
+
+namespace Client.Match.Input;
+
+/// <summary>
+/// The HUD's swipe surface. An upward swipe becomes two drag inputs: Down with the point where the finger went
+/// down and Up with the point where it left (or the highest point reached, when the swipe is released after
+/// <see cref="DragTime"/>), both in units of 1/<see cref="Sensitivity_Android"/> inch, y up from the screen's
+/// foot. It also drives the drag meter and its scoring zones. Only the first finger on the surface takes part;
+/// others are ignored until it lifts.
+/// </summary>
+public sealed class DragInput : Component
+{
+    /// <summary>Height of the meter in canvas units.</summary>
+    public const float METER_HEIGHT = 129;
+
+    private const float ZONE_X = 1.62f;
+    private const float ZONE_WIDTH = 4;
+
+    private Vector2 _cachePosDrag;
+    private float _scale;
+    private int _centerDis;
+    private float _prefectDragLengh;
+    private float _prefectDragLengh2;
+    private float _prefectDragLengh3;
+    private float _rimboardAreaLen;
+    private float _rimboardAreaPos;
+    private int? mPointerId;
+
+    /// <summary>Swipe start, in input units.</summary>
+    public Vector2 TouchStartPosition { get; private set; }
+
+    public Vector2 TouchEndPosition { get; private set; }
+
+    /// <summary>Highest point reached so far.</summary>
+    public Vector2 LastTouchPos { get; private set; }
+
+    /// <summary>Last measured swipe length: end or current y minus start y.</summary>
+    public float DragLength { get; private set; }
+
+    public ISwipeHud? Hud { get; set; }
+
+    public IMatchInputContext? Context { get; set; }
+
+    /// <summary>The source that reports the inputs.</summary>
+    public DragInputSource? DragIn { get; set; }
+
+    /// <summary>Swipe length, in input units, that fills the meter.</summary>
+    public int DragAreaLenth { get; set; }
+
+    /// <summary>Upward movement, in input units, beyond which a press becomes a swipe.</summary>
+    public float DragLenthShoot { get; set; } = 20;
+
+    /// <summary>Seconds of scaled frame time after which a swipe is released on its own.</summary>
+    public float DragTime { get; set; } = 0.5f;
+
+    /// <summary>Input units per inch of screen.</summary>
+    public float Sensitivity_Android { get; set; } = 100;
+
+    public float CurrentDragTime { get; private set; }
+
+    /// <summary>A swipe is in progress: Down sent, Up not yet.</summary>
+    public bool IsDraging { get; private set; }
+
+    /// <summary>The Up of the current swipe was sent by the automatic release.</summary>
+    public bool HasAddinput { get; private set; }
+
+    /// <summary>The controlled player may take a shot input now; renewed every frame.</summary>
+    public bool CanDrag { get; private set; }
+
+    /// <summary>A pointer went down on the surface and is still held.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>Distance of the scoring zones from the meter's foot, in input units.</summary>
+    public int CurrentCenterDis
+    {
+        get => _centerDis;
+        set
+        {
+            if (_centerDis == value)
+                return;
+            _centerDis = value;
+            Hud?.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(value)));
+            Hud?.SetMeter(0, Vector2.Zero);
+        }
+    }
+
+    public float PrefectDragLengh
+    {
+        get => _prefectDragLengh;
+        set => SetZoneLength(ref _prefectDragLengh, value, 0);
+    }
+
+    public float PrefectDragLengh2
+    {
+        get => _prefectDragLengh2;
+        set => SetZoneLength(ref _prefectDragLengh2, value, 1);
+    }
+
+    public float PrefectDragLengh3
+    {
+        get => _prefectDragLengh3;
+        set => SetZoneLength(ref _prefectDragLengh3, value, 2);
+    }
+
+    /// <summary>Height of the rim-board zone, in canvas units.</summary>
+    public float RimboardAreaLen
+    {
+        get => _rimboardAreaLen;
+        set
+        {
+            if (_rimboardAreaLen == value)
+                return;
+            _rimboardAreaLen = value;
+            Hud?.SizeRimBoardZone(new Vector2(ZONE_WIDTH, value));
+        }
+    }
+
+    /// <summary>Position of the rim-board zone, in input units.</summary>
+    public float RimboardAreaPos
+    {
+        get => _rimboardAreaPos;
+        set
+        {
+            if (_rimboardAreaPos == value)
+                return;
+            _rimboardAreaPos = value;
+            Hud?.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(value)));
+        }
+    }
+
+    protected override void Start()
+    {
+        if (Context?.GroundDragRow is InputDrag row)
+            Hud?.SetRimBoardZoneVisible(row.HidePupurarea != 1);
+        ResetSwipe();
+        _scale = Sensitivity_Android / Input.Dpi;
+        Hud?.SetTutorialHintVisible(Context?.IsTutorial ?? false);
+    }
+
+    protected override void Update()
+    {
+        // Pointer events come first, so a press sees the permission of the frame before.
+        RoutePointer();
+
+        CanDrag = Context is { MatchState: MatchStateType.Playing, PlayerCanTakeInput: true };
+        if (IsDraging)
+            CurrentDragTime += Time.DeltaTime;
+        if (CurrentDragTime > DragTime)
+        {
+            Down = false;
+            CurrentDragTime = 0;
+            IsDraging = false;
+            Report(DragInputType.Up, LastTouchPos);
+            ResetSwipe();
+            HasAddinput = true;
+        }
+    }
+
+    /// <summary>A pointer went down on the surface (window pixels, y down).</summary>
+    public void OnPointerDown(Vector2 screenPosition)
+    {
+        if (!CanDrag)
+        {
+            Hud?.SetMarkerVisible(false);
+            return;
+        }
+        ResetSwipe();
+        IsDraging = false;
+        Vector2 p = ToInputUnits(screenPosition);
+        TouchStartPosition = p;
+        LastTouchPos = p;
+        _cachePosDrag = p;
+        Down = true;
+        Hud?.PlaceMarker(screenPosition);
+        Hud?.SetMarkerVisible(true);
+    }
+
+    /// <summary>The pointer held on the surface moved.</summary>
+    public void OnDrag(Vector2 screenPosition)
+    {
+        if (!CanDrag || !Down)
+            return;
+        Hud?.PlaceMarker(screenPosition);
+        Vector2 p = ToInputUnits(screenPosition);
+        if (!IsDraging)
+        {
+            if (p.Y > _cachePosDrag.Y)
+                LastTouchPos = p;
+            if (p.Y - _cachePosDrag.Y > DragLenthShoot)
+            {
+                // The swipe starts where the finger went down, not where it crossed the threshold.
+                TouchStartPosition = _cachePosDrag;
+                Report(DragInputType.Down, TouchStartPosition);
+                IsDraging = true;
+                Hud?.SetMeter(0, Vector2.Zero);
+            }
+            return;
+        }
+        // Moving back down never lowers the meter.
+        if (p.Y > LastTouchPos.Y)
+        {
+            DragLength = p.Y - TouchStartPosition.Y;
+            ShowMeter(MathF.Min(Fraction(DragLength), 1));
+            LastTouchPos = p;
+        }
+    }
+
+    /// <summary>The pointer left the surface.</summary>
+    public void OnPointerUp(Vector2 screenPosition)
+    {
+        if (!IsDraging)
+            return;
+        Vector2 p = ToInputUnits(screenPosition);
+        TouchEndPosition = p;
+        DragLength = p.Y - TouchStartPosition.Y;
+        float rate = MathF.Min(Fraction(DragLength), 1);
+        // Ending below the start is no shot distance at all.
+        if (DragLength < 0)
+        {
+            TouchEndPosition = TouchStartPosition;
+            rate = 0;
+        }
+        ShowMeter(rate);
+        CurrentDragTime = 0;
+        IsDraging = false;
+        if (!HasAddinput)
+        {
+            Down = false;
+            Report(DragInputType.Up, TouchEndPosition);
+            ResetSwipe();
+        }
+    }
+
+    private void RoutePointer()
+    {
+        // A followed finger that vanished unseen (the surface was off when it lifted) frees the surface.
+        if (mPointerId is int followed && !IsTouching(followed))
+            mPointerId = null;
+
+        foreach (Touch touch in Input.Touches)
+        {
+            if (mPointerId is null)
+            {
+                if (touch.Phase != TouchPhase.Began)
+                    continue;
+                mPointerId = touch.FingerId;
+                OnPointerDown(touch.Position);
+                continue;
+            }
+            if (touch.FingerId != mPointerId)
+                continue;
+            switch (touch.Phase)
+            {
+                case TouchPhase.Moved:
+                    OnDrag(touch.Position);
+                    break;
+                case TouchPhase.Ended or TouchPhase.Canceled:
+                    mPointerId = null;
+                    OnPointerUp(touch.Position);
+                    break;
+            }
+        }
+    }
+
+    private bool IsTouching(int fingerId)
+    {
+        foreach (Touch touch in Input.Touches)
+            if (touch.FingerId == fingerId)
+                return true;
+        return false;
+    }
+
+    private void ResetSwipe()
+    {
+        CanDrag = false;
+        IsDraging = false;
+        HasAddinput = false;
+        TouchStartPosition = Vector2.Zero;
+        _cachePosDrag = Vector2.Zero;
+        LastTouchPos = Vector2.Zero;
+        TouchEndPosition = Vector2.Zero;
+        CurrentDragTime = 0;
+    }
+
+    // Input units have y up from the screen's foot, so an upward swipe has a positive y offset.
+    private Vector2 ToInputUnits(Vector2 screenPosition) =>
+        new Vector2(screenPosition.X, Input.ScreenSize.Y - screenPosition.Y) * _scale;
+
+    private void Report(DragInputType drg, Vector2 point) => DragIn?.PutInput((int)point.X, (int)point.Y, drg);
+
+    private void ShowMeter(float rate) => Hud?.SetMeter(rate, new Vector2(0, rate * METER_HEIGHT));
+
+    private void SetZoneLength(ref float field, float value, int zone)
+    {
+        if (field == value)
+            return;
+        field = value;
+        Hud?.SizeScoringZone(zone, new Vector2(ZONE_WIDTH, ToMeter(value)));
+    }
+
+    // A meter without a length shows nothing rather than dividing by zero.
+    private float Fraction(float length) => DragAreaLenth > 0 ? length / DragAreaLenth : 0;
+
+    private float ToMeter(float length) => Fraction(length) * METER_HEIGHT;
+}

@@ -1,0 +1,260 @@
+using Client.App;
+using IM;
+using IM.Config;
+using Platform;
+
+namespace Client.Match.Input;
+
+/// <summary>Lets a tutorial step change the direction and command of an input before it takes effect.</summary>
+public delegate void AlterCommandHandler(ref Dir dir, ref Command cmd);
+
+/// <summary>
+/// Connects the input sources on its object to the match driver: every drag input a source reports goes,
+/// unchanged, to <see cref="Route"/>. It also lays out the drag meter for the controlled player's court sector
+/// each frame, asks for the long-time tip when the player has not swiped for <see cref="TimeToTipDrag"/>, and
+/// keeps the command-set state that the command widgets and tutorial steps use. The HUD switches its object off
+/// to block player input.
+/// </summary>
+public sealed class InputReader : Component
+{
+    public const int MAX_COMMAND_NUM = 6;
+
+    private InputSource[] _inputSources = [];
+    private readonly List<Command[]> _commandSetList = new(MAX_COMMAND_NUM);
+    private readonly List<Command> _stickyCommands = [];
+    private Command _stickiedCommand;
+    // Nothing in this client records the previous command; the sticky rule reads it as None.
+    private readonly Command _lastCommand = Command.None;
+    private readonly Command[] _activeCommands = new Command[MAX_COMMAND_NUM];
+    private readonly Command[] _viewActiveCommands = new Command[MAX_COMMAND_NUM];
+    private IDisposable? _subscription;
+    private bool _blockMove;
+    private float _cacheTime;
+    private CommandConditionConfig? _conditionConfig;
+    private EventEngine? mListeningTo;
+
+    /// <summary>Idle seconds in Playing after which the long-time tip is asked for.</summary>
+    public float TimeToTipDrag { get; set; }
+
+    public IMatchInputRoute? Route { get; set; }
+
+    public IMatchInputContext? Context { get; set; }
+
+    /// <summary>The bus for the tip and the controlled-player change; the client's own unless set before start.</summary>
+    public EventEngine? Events { get; set; }
+
+    /// <summary>The command condition table; looked up in the configuration manager at start unless set.</summary>
+    public CommandConditionConfig? ConditionConfig
+    {
+        get => _conditionConfig;
+        set => _conditionConfig = value;
+    }
+
+    public IEnumerable<InputSource> InputSources => _inputSources;
+
+    public bool blockMove
+    {
+        get => _blockMove;
+        set => _blockMove = value;
+    }
+
+    /// <summary>Idle seconds since the last drag report.</summary>
+    public float CacheTime => _cacheTime;
+
+    public AlterCommandHandler? AlterCommand { get; set; }
+
+    // Raised by the command widgets; the swipe route reports drags only.
+#pragma warning disable CS0067
+    public event Action<Dir>? OnMoveDir;
+
+    public event Action<Command>? OnCommand;
+#pragma warning restore CS0067
+
+    protected override void Start()
+    {
+        _conditionConfig ??= ConfigManager.Instance.GetConfig<CommandConditionConfig>();
+        Events ??= EventEngine.Instance;
+        mListeningTo = Events;
+        mListeningTo.AddEventListener(GameEventID.OperatingPlayerChanged, OnOperatingPlayerChanged);
+
+        _inputSources = [.. GameObject.Components.OfType<InputSource>().Where(source => !source.IsDestroyed)];
+        foreach (InputSource source in _inputSources)
+            source.Init(OnInputChanged, GetActiveCommand, GetViewActiveCommand);
+
+        TakeOverPlayer();
+        UpdateCommandSetsAvailable();
+        RefreshCommands();
+        _cacheTime = 0;
+    }
+
+    protected override void Update()
+    {
+        MatchStateType state = Context?.MatchState ?? MatchStateType.None;
+        // The zones follow the player from sector to sector.
+        if ((Context?.PlayerCanTakeInput ?? false) || state == MatchStateType.Begin)
+            RefreshCommands();
+
+        if (state == MatchStateType.Playing)
+        {
+            _cacheTime += Time.DeltaTime;
+            if (_cacheTime > TimeToTipDrag)
+            {
+                Dispatch(GameEventID.OnNeedShowLongTimeTip, Context!.LongTimeTipEnabled);
+                _cacheTime = 0;
+            }
+        }
+        else
+        {
+            _cacheTime = 0;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        mListeningTo?.RemoveEventListener(GameEventID.OperatingPlayerChanged, OnOperatingPlayerChanged);
+        mListeningTo = null;
+        _subscription?.Dispose();
+        _subscription = null;
+    }
+
+    /// <summary>The sources' report handler: hands the input to the match driver and restarts the idle time.</summary>
+    public void OnInputChanged(DragInputType dir, short x, short y)
+    {
+        Route?.AddInput(dir, x, y);
+        _cacheTime = 0;
+        Dispatch(GameEventID.OnNeedShowLongTimeTip, false);
+    }
+
+    public void OnOperatingPlayerChanged(GameEventParam? param)
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+        TakeOverPlayer();
+        UpdateCommandSetsAvailable();
+        RefreshCommands();
+    }
+
+    public void OnSkillCast(SkillCastEvent evt)
+    {
+        foreach (InputSource source in _inputSources)
+            source.OnSkillCast(evt);
+    }
+
+    public void OnSkillExit(SkillExitEvent evt)
+    {
+        if (_stickiedCommand != Command.None && _stickiedCommand == evt.Skill.Input.Cmd)
+        {
+            _stickiedCommand = Command.None;
+            foreach (InputSource source in _inputSources)
+                source.Reset();
+        }
+        foreach (InputSource source in _inputSources)
+            source.OnSkillExit(evt);
+    }
+
+    /// <summary>Replaces the set at <paramref name="index"/>, which must be below the number of sets, and lays the
+    /// meter out again.</summary>
+    public void SetCommandSet(int index, Command[] set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _commandSetList.Count);
+        _commandSetList[index] = set;
+        RefreshCommands();
+    }
+
+    public Command GetActiveCommand(int setIndex) => _activeCommands[setIndex];
+
+    public Command GetViewActiveCommand(int setIndex) => _viewActiveCommands[setIndex];
+
+    /// <summary>Applies the sticky-command rule: a sticky command stays chosen until chosen again or replaced.</summary>
+    public Command ProcessStickyCommand(Dir dir, Command cmd)
+    {
+        if (cmd == _lastCommand)
+        {
+            if (_stickiedCommand == Command.None || _stickiedCommand == cmd)
+                return cmd;
+            _stickiedCommand = Command.None;
+            return Command.None;
+        }
+        if (_stickyCommands.Contains(cmd))
+        {
+            if (cmd != _stickiedCommand)
+            {
+                _stickiedCommand = cmd;
+                return cmd;
+            }
+            _stickiedCommand = Command.None;
+            return cmd;
+        }
+        if (cmd == Command.None)
+            return _stickiedCommand;
+        _stickiedCommand = Command.None;
+        return cmd;
+    }
+
+    public Command TranslateExtraDir2Command(Command currentCommand, Dir extraDir) => extraDir switch
+    {
+        Dir.Forward => Command.Forward,
+        Dir.Right => Command.Right,
+        Dir.Back => Command.Back,
+        Dir.Left => Command.Left,
+        _ => Command.None,
+    };
+
+    /// <summary>The command's view conditions hold for the player; a command without any is not valid.</summary>
+    public bool IsActiveValid(Player player, Command cmd)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (_conditionConfig?.GetViewConditions(cmd) is not { } conditions)
+            return false;
+        return player.ConditionValidator?.Validate(conditions) ?? false;
+    }
+
+    /// <summary>Lays the drag meter out for the controlled player's sector; without a drag row for it the meter
+    /// keeps its layout. A malformed rim-board entry is broken table data and throws.</summary>
+    public void RefreshCommands()
+    {
+        if (Context?.SectorDragRow is not InputDrag row)
+            return;
+        Number length = new Number(row.Startdraglength) + Context.CenterAreaBonus;
+        float length2 = row.Startdraglength2 * 2;
+        float length3 = row.Startdraglength3 * 2;
+        (Number anchor4, Number height4) = ParseRimBoardArea(row.Startdraglength4);
+        Number length4 = height4 + Context.RimBoardBonus / new Number(800) * new Number(87);
+        foreach (InputSource source in _inputSources)
+            source.OnViewCommandUpdated(row.CenterArea, length, length2, length3, length4, anchor4);
+    }
+
+    // "position:height".
+    private static (Number Position, Number Height) ParseRimBoardArea(string text)
+    {
+        string[] parts = text.Split(':');
+        if (parts.Length != 2)
+            throw new FormatException($"rim-board area '{text}' is not 'position:height'");
+        return (Number.Parse(parts[0]), Number.Parse(parts[1]));
+    }
+
+    private void TakeOverPlayer()
+    {
+        _subscription = Context?.SubscribeSkillEvents(OnSkillCast, OnSkillExit);
+        _commandSetList.Clear();
+    }
+
+    private void UpdateCommandSetsAvailable()
+    {
+        var available = new bool[_commandSetList.Count];
+        for (int i = 0; i < available.Length; i++)
+            foreach (Command cmd in _commandSetList[i])
+                if ((Context?.OffersCommand(cmd) ?? false) || (cmd == Command.BigBang && (Context?.BigBangEnabled ?? false)))
+                {
+                    available[i] = true;
+                    break;
+                }
+        foreach (InputSource source in _inputSources)
+            source.SetCommandSetsAvailable(available);
+    }
+
+    private void Dispatch(GameEventID id, bool value) =>
+        (Events ?? EventEngine.Instance).DispatchEvent(id, GameEventParam.CreateBoolParam(value));
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One touch as seen in the current frame; positions in window pixels, y down.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition)
+{
+    /// <summary>Still held after this frame (neither ended nor cancelled).</summary>
+    public bool IsHeld => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+}
+
+/// <summary>A pointer held down now. <paramref name="Canceled"/>: the system took it away (focus lost, for
+/// instance); the backend reports it so once and then no more.</summary>
+public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false);
+
+/// <summary>Where <see cref="TouchInput"/> reads the raw pointer state each frame; tests substitute their own.</summary>
+public interface IPointerBackend
+{
+    /// <summary>Adds the pointers held down now; an id stays the same while its pointer stays down.</summary>
+    void ReadContacts(List<PointerContact> contacts);
+
+    /// <summary>Screen dots per inch; 0 or less when the system does not tell.</summary>
+    float Dpi { get; }
+
+    /// <summary>Size of the drawing area in pixels.</summary>
+    Vector2 ScreenSize { get; }
+}
+
+/// <summary>
+/// The frame's touches, derived once per frame (at the start of <see cref="GameLoop.Step"/>) from the pointers the
+/// backend reports: a new pointer begins, a held one has moved or stayed, one no longer reported has ended. Without
+/// a backend there are no touches.
+/// </summary>
+public sealed class TouchInput
+{
+    public const float DEFAULT_DPI = 96;
+
+    private readonly List<PointerContact> mContacts = [];
+    private List<Touch> mTouches = [];
+    private List<Touch> mNext = [];
+    private float mDefaultDpi = DEFAULT_DPI;
+
+    public TouchInput(IPointerBackend? backend = null) => Backend = backend;
+
+    public IPointerBackend? Backend { get; set; }
+
+    /// <summary>Dots per inch assumed when the backend does not know them.</summary>
+    public float DefaultDpi
+    {
+        get => mDefaultDpi;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "dots per inch must be finite and positive");
+            mDefaultDpi = value;
+        }
+    }
+
+    /// <summary>The screen's dots per inch: the backend's when it knows them, else <see cref="DefaultDpi"/>.</summary>
+    public float Dpi => Backend?.Dpi is float dpi && float.IsFinite(dpi) && dpi > 0 ? dpi : mDefaultDpi;
+
+    public Vector2 ScreenSize => Backend?.ScreenSize ?? Vector2.Zero;
+
+    /// <summary>This frame's touches: those still held from the last frame in their order, then the new ones.</summary>
+    public IReadOnlyList<Touch> Touches => mTouches;
+
+    public int TouchCount => mTouches.Count;
+
+    public Touch GetTouch(int index) => mTouches[index];
+
+    /// <summary>Reads the backend and derives this frame's touches.</summary>
+    public void Update()
+    {
+        mContacts.Clear();
+        Backend?.ReadContacts(mContacts);
+        mNext.Clear();
+
+        foreach (Touch previous in mTouches)
+        {
+            if (!previous.IsHeld)
+                continue;
+            int found = IndexOf(previous.FingerId);
+            if (found < 0)
+            {
+                mNext.Add(previous with { Phase = TouchPhase.Ended, DeltaPosition = Vector2.Zero });
+                continue;
+            }
+            PointerContact contact = mContacts[found];
+            Vector2 delta = contact.Position - previous.Position;
+            TouchPhase phase = contact.Canceled ? TouchPhase.Canceled
+                : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            mNext.Add(new Touch(contact.Id, phase, contact.Position, delta));
+        }
+
+        foreach (PointerContact contact in mContacts)
+        {
+            // A pointer cancelled before it was ever seen never becomes a touch.
+            if (contact.Canceled || HasFinger(mNext, contact.Id))
+                continue;
+            mNext.Add(new Touch(contact.Id, TouchPhase.Began, contact.Position, Vector2.Zero));
+        }
+
+        (mTouches, mNext) = (mNext, mTouches);
+    }
+
+    // First report of an id wins; a backend that repeats one does not make two touches of it.
+    private int IndexOf(int id)
+    {
+        for (int i = 0; i < mContacts.Count; i++)
+            if (mContacts[i].Id == id)
+                return i;
+        return -1;
+    }
+
+    private static bool HasFinger(List<Touch> touches, int id)
+    {
+        foreach (Touch touch in touches)
+            if (touch.FingerId == id)
+                return true;
+        return false;
+    }
+}
