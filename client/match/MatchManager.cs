@@ -40,6 +40,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     private Action? _customLoader;
     private float mLogicProgress;
     private bool mHandlersRegistered;
+    // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
+    private int mEntry;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -212,11 +214,16 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         _loadProgress = [];
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
+        // The scene table is read when it is registered; without it the match is hosted in the current scene.
+        SceneDataConfig? scenes = ConfigManager.Instance.GetConfig<SceneDataConfig>();
+        if (scenes != null && scenes.GetRowData(SceneID) == null)
+            return;
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
         _solutionSector2Load = solutionSectors2Load;
-        StartCoroutine(CreateMatch());
-        StartCoroutine(SendLoadingProgress());
+        int entry = ++mEntry;
+        StartCoroutine(CreateMatch(entry));
+        StartCoroutine(SendLoadingProgress(entry));
     }
 
     public void BeginMatch() => _host?.BeginMatch();
@@ -276,6 +283,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     /// <summary>Back to no match; the set-up data, callbacks and modes stay.</summary>
     public void CleanUp()
     {
+        mEntry++;
         ProcessState = MatchProcessState.None;
         DropConnection();
         if (_host != null)
@@ -315,11 +323,22 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     public MatchTimer? GetMatchTimer() => Match?.Timer;
 
+    public uint GetMainRoleStatistic(MatchStatisticField field) => RequireMatch().Statistics.GetRecord(MainRoleID, field);
+
+    public int GetShotClockTimeConfig() => (int)RequireMatch().Rule.ShotClockTime;
+
+    public bool GetIsOverTime() => RequireMatch().HasEnterTipOff;
+
+    /// <summary>Score of the side of the player the local role plays.</summary>
+    public int GetMyScore() => ControlledTeam().Score;
+
+    public int GetEnemyScore() => ControlledTeam().OppoTeam.Score;
+
     public MatchStateType GetMatchState() => Match?.StateMachine?.CurState ?? MatchStateType.None;
 
     public TeamCamp GetWinner()
     {
-        IM.Match match = Match ?? throw new InvalidOperationException("no match");
+        IM.Match match = RequireMatch();
         return match.HomeScore < match.AwayScore ? TeamCamp.Away : TeamCamp.Home;
     }
 
@@ -339,6 +358,15 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         ulong high = (ulong)(uint)(npcID & 0x1FFF_FFFF) << 35;
         ulong middle = unchecked((ulong)(long)(index << 16)) & 0x7_FFFF_0000UL;
         return high | middle;
+    }
+
+    private IM.Match RequireMatch() => Match ?? throw new InvalidOperationException("no match is running");
+
+    private Team ControlledTeam()
+    {
+        IM.Match match = RequireMatch();
+        Player? player = match.Players[ControlPlayerIndex];
+        return player?.Team ?? match.Team(TeamCamp.Home);
     }
 
     // ---- frame ----
@@ -376,29 +404,37 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         ConfigManager.Instance.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = solutions });
     }
 
-    private IEnumerator WaitForConfig(float from, float span)
+    private bool Stale(int entry) => entry != mEntry || ProcessState == MatchProcessState.None;
+
+    private IEnumerator WaitForConfig(int entry, float from, float span)
     {
         ConfigManager config = ConfigManager.Instance;
         int total = config.pendingFileCount;
-        while (!config.completed)
+        while (!config.completed && !Stale(entry))
         {
             SetLoadingProgress(total == 0 ? from : (1 - (float)config.pendingFileCount / total) * span + from);
             yield return null;
         }
     }
 
-    private IEnumerator CreateMatch()
+    private IEnumerator CreateMatch(int entry)
     {
         MatchContentLoaded = false;
         SetLoadingProgress(0.05f);
         yield return null;
+        if (Stale(entry))
+            yield break;
 
         SetLoadingProgress(0.1f);
         ParseUsualGroup();
-        yield return WaitForConfig(0.2f, 0.2f);
+        yield return WaitForConfig(entry, 0.2f, 0.2f);
+        if (Stale(entry))
+            yield break;
 
         ParseCustomGroup();
-        yield return WaitForConfig(0.4f, 0.04f);
+        yield return WaitForConfig(entry, 0.4f, 0.04f);
+        if (Stale(entry))
+            yield break;
 
         SetLoadingProgress(0.441f);
         MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME).AddComponent<MatchHost>();
@@ -430,6 +466,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
             viewInfo[(int)player.CoreInfo.Index] = player.ViewInfo;
         yield return host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p));
+        if (Stale(entry))
+            yield break;
 
         SetLoadingProgress(0.85f);
         SetLoadingProgress(0.86f);
@@ -443,19 +481,25 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         ProcessState = MatchProcessState.Waiting;
         if (_frameConnection != null && _commonConnection != null)
         {
-            yield return new WaitUntil(() => _commonConnection == null || _commonConnection.IsWorking);
+            yield return new WaitUntil(() => Stale(entry) || _commonConnection == null || _commonConnection.IsWorking);
+            if (Stale(entry))
+                yield break;
             InputQueue.RedundantMessage = _redundant;
             if (_redundant)
                 StartCoroutine(Sender.RedundantSendInput(match.Timer.DeltaTime));
             SendLoadingComplete();
         }
 
-        yield return new WaitUntil(() => match.Begun);
+        yield return new WaitUntil(() => Stale(entry) || match.Begun);
+        if (Stale(entry))
+            yield break;
         ProcessState = MatchProcessState.Gaming;
         if (_commonConnection != null)
             SendLoadTurnRequest();
 
-        yield return new WaitUntil(() => host.View == null || host.View.Enabled);
+        yield return new WaitUntil(() => Stale(entry) || host.View == null || host.View.Enabled);
+        if (Stale(entry))
+            yield break;
         SetLoadingProgress(1);
         EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
     }
@@ -469,13 +513,16 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     }
 
     /// <summary>Reports this client's loading percent, then repeats 100 every half second until play begins.</summary>
-    private IEnumerator SendLoadingProgress()
+    private IEnumerator SendLoadingProgress(int entry)
     {
         float reported = 0;
         var message = new MessageRaceReportSchedule();
-        yield return new WaitUntil(() => _commonConnection != null && _commonConnection.IsWorking && _frameConnection != null);
+        yield return new WaitUntil(() => Stale(entry)
+            || (_commonConnection != null && _commonConnection.IsWorking && _frameConnection != null));
         while (reported < 1)
         {
+            if (Stale(entry))
+                yield break;
             float progress = OverallProgress;
             int percent = (int)(progress * 100);
             if (percent != (int)(reported * 100))
@@ -508,10 +555,10 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         if (_commonConnection == null || _frameConnection == null)
             yield break;
         var repeat = new WaitForSecondsRealtime(REPORT_REPEAT_SECONDS);
-        while (ProcessState != MatchProcessState.Gaming)
+        while (ProcessState != MatchProcessState.Gaming && !Stale(entry))
         {
             yield return repeat;
-            if (ProcessState == MatchProcessState.Gaming)
+            if (ProcessState == MatchProcessState.Gaming || Stale(entry))
                 break;
             NetConnection? common = _commonConnection;
             if (common != null && common.IsWorking)

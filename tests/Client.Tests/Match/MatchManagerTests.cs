@@ -185,17 +185,22 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         Assert.Equal(reports.Order(), reports);
         Assert.Equal(97u, reports[^1]);
         Assert.True(mManager.MatchContentLoaded);
-        // The server has not begun the match: turns are not played and the state holds.
+        // The server has not begun the match: a turn that arrives is kept, not played, and the state holds.
+        var early = new MessageRaceTurn();
+        early.Turns.Add(Turns.Make(1));
+        connection.Receive(MessageID.RaceTurn, early);
         for (int i = 0; i < 20; i++)
             mHost.Frame(FRAME);
         Assert.Equal(MatchProcessState.Waiting, mManager.ProcessState);
+        Assert.Equal((1, 0), (mManager.TurnMgr!.LastRecvTurnID, mManager.Match!.TurnID));
+        Assert.False(mManager.MatchView!.Enabled);
         Assert.Equal(0, connection.Count(MessageID.RaceLoadTurn));
 
         connection.Receive(MessageID.RaceBegan, new MessageRaceBegan());
         connection.Receive(MessageID.RaceBegan, new MessageRaceBegan());
         FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
         Assert.True(mManager.Match!.Begun);
-        Assert.Equal(0u, MessageRaceLoadTurn.Parser.ParseFrom(connection.Sent.Single(s => s.Id == MessageID.RaceLoadTurn).Body).MinTurnid);
+        Assert.Equal(1u, MessageRaceLoadTurn.Parser.ParseFrom(connection.Sent.Single(s => s.Id == MessageID.RaceLoadTurn).Body).MinTurnid);
 
         mManager.AddInput(DragInputType.Down, 1, 2);
         var input = MessageRaceInput.Parser.ParseFrom(connection.Sent.Single(s => s.Id == MessageID.RaceInput).Body);
@@ -299,6 +304,156 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         Assert.Equal(mManager.TurnMgr!.CurExecTurnID, mManager.Match.TurnID);
     }
 
+    [Fact]
+    public void UnreliableFrameConnectionConfirmsEveryTurnMessageAndSendsEachInputThreeTimes()
+    {
+        var connection = new ScriptedConnection(reliable: false);
+        connection.Connect("", 0);
+        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
+        SetUpOfflineMatch(MatchType.Normal);
+        mManager.SetupConnection(connection, connection);
+        mManager.Enter(null, null);
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Waiting, "Waiting");
+        Assert.True(mManager.InputQueue.RedundantMessage);
+        connection.Receive(MessageID.RaceBegan, new MessageRaceBegan());
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
+
+        var first = new MessageRaceTurn { Seq = 7, Sdate = 99, Ack = 3 };
+        first.Turns.Add(Turns.Make(1));
+        connection.Receive(MessageID.RaceTurn, first);
+        // All duplicates, and a lower acknowledgement: still confirmed, the acknowledgement kept.
+        var again = new MessageRaceTurn { Seq = 8, Sdate = 100, Ack = 2 };
+        again.Turns.Add(Turns.Make(1));
+        connection.Receive(MessageID.RaceTurn, again);
+        mHost.Frame(FRAME);
+
+        var confirms = connection.Sent.Where(m => m.Id == MessageID.RaceTurnConfirm).Select(m => MessageRaceTurnConfirm.Parser.ParseFrom(m.Body));
+        Assert.Equal([(7u, 99ul, 1u), (8u, 100ul, 1u)], confirms.Select(c => (c.Seq, c.Sdate, c.Una)));
+        Assert.Equal(3u, mManager.InputQueue.SequenceAck);
+
+        mManager.AddInput(DragInputType.Down, 5, 6);
+        FramesUntil(() => mManager.InputQueue.InputCount == 0, "the input retired");
+        for (int i = 0; i < 10; i++)
+            mHost.Frame(FRAME);
+        Assert.Equal(3, connection.Count(MessageID.RaceInput));
+    }
+
+    [Fact]
+    public void BackgroundSwitchesGoOutOnlyWhileACommonConnectionIsSet()
+    {
+        var connection = new ScriptedConnection();
+        mManager.SetupConnection(connection, connection);
+
+        mManager.OnApplicationPause(true);
+        mManager.OnApplicationPause(false);
+        mManager.CleanUp();
+        mManager.OnApplicationPause(true);
+
+        var switches = connection.Sent.Select(m => (m.Id, MessageRaceSwitchBackGround.Parser.ParseFrom(m.Body).BackGround));
+        Assert.Equal([(MessageID.RaceSwitchBackGround, true), (MessageID.RaceSwitchBackGround, false)], switches);
+    }
+
+    [Fact]
+    public void LoadingRefreshesCountFromTheFirstEntryAndControlRefreshesResetTheControlledPlayers()
+    {
+        const ulong OTHER = 0x2_0002;
+        var server = new ScriptedConnection();
+        server.Connect("", 0);
+        NetEngine.Instance.AddConnection(server, NetEngine.Dispatcher.Match);
+        int refreshed = 0;
+        GameEvent.EventHandler onRefresh = _ => refreshed++;
+        EventEngine.Instance.AddEventListener(GameEventID.OnMatchLoadingRefreshed, onRefresh);
+        try
+        {
+            server.Receive(MessageID.RaceRefreshSchedule, new MessageRaceRefreshSchedule { Roleid = OTHER, Schedule = 50 });
+            mHost.Frame(FRAME);
+            Assert.False(mManager.TryGetLoadProgress(OTHER, out _));
+            Assert.Equal(0, refreshed);
+
+            SetUpOfflineMatch(MatchType.Normal);
+            mManager.Enter(null, null);
+            server.Receive(MessageID.RaceRefreshSchedule, new MessageRaceRefreshSchedule { Roleid = OTHER, Schedule = 50 });
+            server.Receive(MessageID.RaceRefreshSchedule, new MessageRaceRefreshSchedule { Roleid = OTHER, Schedule = 20 });
+            var control = new MessageRaceRefreshControlNpc();
+            control.C.Add(new ControlNpc { Roleid = MAIN_ROLE, BecontrolIndexs = { 3, 1, 3 } });
+            control.C.Add(new ControlNpc { Roleid = OTHER, BecontrolIndexs = { 2 } });
+            server.Receive(MessageID.RaceRefreshControlNpc, control);
+            mHost.Frame(FRAME);
+
+            Assert.True(mManager.TryGetLoadProgress(OTHER, out uint progress));
+            Assert.Equal(20u, progress);
+            Assert.Equal(2, refreshed);
+            Assert.Equal([0u, 3u, 1u], mManager.RoleControlLists[MAIN_ROLE]);
+            Assert.False(mManager.RoleControlLists.ContainsKey(OTHER));
+        }
+        finally
+        {
+            EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchLoadingRefreshed, onRefresh);
+        }
+    }
+
+    [Fact]
+    public void EndingTwiceRaisesTheEventTwiceAndCallsTheScriptsBackOnce()
+    {
+        int events = 0, callbacks = 0;
+        GameEvent.EventHandler onEnd = _ => events++;
+        EventEngine.Instance.AddEventListener(GameEventID.OnMatchEnd, onEnd);
+        mManager.OnMatchEnd = _ => callbacks++;
+        mManager.RaceType = 4;
+        try
+        {
+            mManager.End(false);
+            mManager.End(false);
+        }
+        finally
+        {
+            EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchEnd, onEnd);
+        }
+
+        Assert.Equal((2, 1), (events, callbacks));
+        Assert.Equal(MatchProcessState.Over, mManager.ProcessState);
+        Assert.Equal(0, mManager.RaceType);
+        // Without a match the time scale is 1 and setting it changes nothing.
+        mManager.TimeScale = 0.5f;
+        Assert.Equal(1, mManager.TimeScale);
+        Assert.Equal(1, mHost.Loop.Time.TimeScale);
+    }
+
+    [Fact]
+    public void DestroyingTheHostBeforePlayReleasesTheMatchAndResetsTheDriver()
+    {
+        SetUpOfflineMatch(MatchType.Normal);
+        mManager.Enter(null, null);
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Waiting, "Waiting");
+        IM.Match match = mManager.Match!;
+
+        mManager.Host!.GameObject.Destroy();
+        for (int i = 0; i < 20; i++)
+            mHost.Frame(FRAME);
+
+        Assert.Equal(MatchProcessState.None, mManager.ProcessState);
+        Assert.Null(mManager.Host);
+        Assert.Null(mManager.TurnPlayer);
+        mManager.BeginMatch();
+        mHost.Frame(FRAME);
+        Assert.False(match.Begun);
+        Assert.Equal(MatchProcessState.None, mManager.ProcessState);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0x8_0000_0000UL)]
+    [InlineData(1, 2, 0x8_0002_0000UL)]
+    [InlineData(0, -1, 0x7_FFFF_0000UL)]
+    [InlineData(-1, 0, 0xFFFF_FFF8_0000_0000UL)]
+    public void DebugNpcRoleIdsAreComputerRoles(int npcId, int index, ulong expected)
+    {
+        ulong roleId = MatchManager.GenerateDebugNpcRoleID(npcId, index);
+
+        Assert.Equal(expected, roleId);
+        Assert.True(MatchManager.IsNpc(roleId));
+        Assert.False(MatchManager.IsNpc(roleId | 1));
+    }
+
     private static List<uint> Reports(ScriptedConnection connection) =>
         [.. connection.Sent.Where(s => s.Id == MessageID.RaceReportSchedule).Select(s => MessageRaceReportSchedule.Parser.ParseFrom(s.Body).Schedule)];
 
@@ -309,5 +464,36 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         public int Executed { get; private set; }
 
         public override void Execute(IM.Match match) => Executed++;
+    }
+}
+
+public sealed class SceneDataConfigTests
+{
+    [Fact]
+    public void RowsSkipCommentsAndTitlesAndSplitTheirLists()
+    {
+        var table = new SceneDataConfig();
+
+        table.ParseText("%Id,Name,Res,Scene,Bgm,Show\r\n# comment\n$x\n\n1,Court,a|b||c,court^Scene1,,2\n3,Park,,park^Scene3,m1|m2,0\n");
+
+        Assert.Equal([1, 3], table.Rows.Keys.Order());
+        SceneData court = table.GetRowData(1)!;
+        Assert.Equal(("Court", "court^Scene1", 2), (court.Name, court.Scene, court.Show));
+        Assert.Equal(["a", "b", "c"], court.Res);
+        Assert.Empty(court.Bgm);
+        Assert.Equal(["m1", "m2"], table.GetRowData(3)!.Bgm);
+        Assert.Null(table.GetRowData(2));
+    }
+
+    [Theory]
+    [InlineData("2,Gym,a,gym^S,b")]
+    [InlineData("2,Gym,a,gym^S,b,1,extra")]
+    public void ALineWithTheWrongPieceCountEndsTheFileKeepingTheRowsBeforeIt(string bad)
+    {
+        var table = new SceneDataConfig();
+
+        table.ParseText("1,Court,a,court^S,,0\n" + bad + "\n3,Park,,park^S,,0\n");
+
+        Assert.Equal([1], table.Rows.Keys);
     }
 }
