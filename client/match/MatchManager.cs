@@ -42,6 +42,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     private bool mHandlersRegistered;
     // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
     private int mEntry;
+    private VirtualGameServer? mVirtualServer;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -198,6 +199,12 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         _commonConnection = commonConnection;
         _frameConnection = frameConnection;
         _redundant = !frameConnection.Reliable;
+        // A match against the local match server: it builds its answers and paces its turns from this driver.
+        if (frameConnection is NetConnectionVirtual || commonConnection is NetConnectionVirtual)
+        {
+            mVirtualServer = VirtualGameServer.Instance;
+            mVirtualServer.MatchDriver = this;
+        }
     }
 
     public void DropConnection()
@@ -240,7 +247,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         NetConnection? common = _commonConnection;
         if (common == null)
             return;
-        Logs.MatchMgr.Debug("_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
+        EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
         common.SendPacket(MessageID.RaceInput, message);
     }
 
@@ -290,6 +297,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             _host.Manager = null;
         _host = null;
         LatestTurnIDInServer = 0;
+        if (mVirtualServer != null && !mVirtualServer.IsDestroyed && ReferenceEquals(mVirtualServer.MatchDriver, this))
+            mVirtualServer.MatchDriver = null;
+        mVirtualServer = null;
         UnloadCustomConfig();
     }
 

@@ -272,7 +272,6 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         var connection = new NetConnectionVirtual("Virtual");
         connection.Connect("", 0);
         NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
-        VirtualGameServer.Instance.MatchDriver = mManager;
         SetUpOfflineMatch(MatchType.Normal);
         mManager.SetupConnection(connection, connection);
         var seen = new List<(int Turn, int Slot, ClientInput Input)>();
@@ -302,6 +301,9 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         Assert.Equal((DragInputType.Down, (short)120, (short)40), (local.InputDispatcher.cacleDownInput.Dirs, local.InputDispatcher.cacleDownInput.x, local.InputDispatcher.cacleDownInput.y));
         Assert.Equal((DragInputType.Down, (short)-7, (short)9), (computer.InputDispatcher.cacleDownInput.Dirs, computer.InputDispatcher.cacleDownInput.x, computer.InputDispatcher.cacleDownInput.y));
         Assert.Equal(mManager.TurnMgr!.CurExecTurnID, mManager.Match.TurnID);
+
+        mManager.CleanUp();
+        Assert.Null(VirtualGameServer.Instance.MatchDriver);
     }
 
     [Fact]
