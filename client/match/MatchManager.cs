@@ -1,0 +1,689 @@
+using System.Collections;
+using Client.App;
+using Client.Net;
+using IM;
+using IM.Config;
+using Net.Message;
+using Platform;
+using MatchType = IM.MatchType;
+
+namespace Client.Match;
+
+/// <summary>
+/// The client's match driver: the lobby scripts set a match up through it, hand it the connections and enter; it
+/// builds and loads the match, exchanges the race messages, numbers and sends local inputs, and reports the end
+/// back. Main thread only.
+/// </summary>
+public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost
+{
+    public const int TURN_RATE = 30;
+    public const string DEFAULT_LOADER_UI_PATH = "ui/loading/match^MatchLoadingRoot";
+
+    /// <summary>Share of the loading progress that the creation task fills; the scene fills the rest.</summary>
+    public const float LOGIC_PROGRESS_PERCENTAGE = 0.8f;
+
+    private const float REPORT_REPEAT_SECONDS = 0.5f;
+    private const ulong NPC_MASK = 0xFFFF;
+
+    private readonly List<PlayerInfo> _sideAPlayers = [];
+    private readonly List<PlayerInfo> _sideBPlayers = [];
+    private Dictionary<ulong, uint>? _loadProgress;
+    // Per role: the player it operates first, then the computer-controlled players it drives.
+    private readonly Dictionary<ulong, List<uint>> _roleControlInfo = [];
+    private bool _redundant;
+    private NetConnection? _commonConnection;
+    private NetConnection? _frameConnection;
+    private MatchHost? _host;
+    private InputQueue? _inputQueue;
+    private InputSender? mInputSender;
+    private string[]? _solutionSector2Load;
+    private Action? _customLoader;
+    private float mLogicProgress;
+    private bool mHandlersRegistered;
+    // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
+    private int mEntry;
+    private VirtualGameServer? mVirtualServer;
+
+    public int RandomSeed { get; set; }
+    public int LGMatchTime { get; set; }
+    public uint CurMatchGroundId { get; set; }
+    public int RimBoardTime { get; set; }
+    public int SceneID { get; set; }
+    public string LoaderUIPath { get; set; } = DEFAULT_LOADER_UI_PATH;
+    public bool EnableMatchTip { get; set; }
+    public bool IsWatchMode { get; set; }
+
+    /// <summary>Last turn the server reported for a catch-up; 0 when none is pending.</summary>
+    public int LatestTurnIDInServer { get; set; }
+
+    public int RaceType { get; set; }
+    public MatchType MatchType { get; set; }
+    public Action<bool>? OnMatchEnd { get; set; }
+    public Action<bool>? OnMatchExit { get; set; }
+
+    /// <summary>Kept for the scripts: a match against the local match server.</summary>
+    public bool IsLocalMode { get; set; }
+
+    public ulong MainRoleID { get; set; }
+    public MatchProcessState ProcessState { get; set; }
+    public bool MatchContentLoaded { get; set; }
+
+    /// <summary>Makes the root view of each match; without one a placeholder stands in.</summary>
+    public MatchViewFactory? ViewFactory { get; set; }
+
+    public IReadOnlyList<PlayerInfo> SideAPlayers => _sideAPlayers;
+    public IReadOnlyList<PlayerInfo> SideBPlayers => _sideBPlayers;
+
+    /// <summary>Per role id, the player slots it controls: the one it plays first.</summary>
+    public IReadOnlyDictionary<ulong, List<uint>> RoleControlLists => _roleControlInfo;
+
+    public NetConnection? CommonConnection => _commonConnection;
+    public NetConnection? FrameConnection => _frameConnection;
+
+    /// <summary>The frame connection is unreliable: inputs go out redundantly and every turn message is confirmed.</summary>
+    public bool Redundant => _redundant;
+
+    public InputQueue InputQueue => _inputQueue ??= new InputQueue();
+
+    public MatchHost? Host => _host;
+    public IM.Match? Match => _host?.Match;
+    public TurnManager? TurnMgr => _host?.TurnMgr;
+    public TurnPlayer? TurnPlayer => _host?.TurnPlayer;
+    public IMatchHostView? MatchView => _host?.View;
+
+    /// <summary>The creation task's own progress, 0 to 1.</summary>
+    public float LoadingProgress => mLogicProgress;
+
+    /// <summary>The loading screen's progress: the scene's share, then the creation task's.</summary>
+    public float OverallProgress => 1 - LOGIC_PROGRESS_PERCENTAGE + LOGIC_PROGRESS_PERCENTAGE * mLogicProgress;
+
+    public bool IsGaming => ProcessState == MatchProcessState.Gaming;
+
+    public bool HasFrameConnection => _frameConnection != null;
+
+    /// <summary>The match timer's time scale; 1 without a match.</summary>
+    public float TimeScale
+    {
+        get => Match?.Timer.TimeScale ?? 1;
+        set
+        {
+            IM.Match? match = Match;
+            if (match == null)
+                return;
+            match.Timer.TimeScale = Number.FromRaw((long)System.Math.Round((double)value * (1 << 20), MidpointRounding.ToEven));
+            Time.TimeScale = value;
+        }
+    }
+
+    public float MatchTimeScale => TimeScale;
+
+    /// <summary>The slot the local role plays: the first simulation player of the main role, else 0.</summary>
+    public int ControlPlayerIndex
+    {
+        get
+        {
+            if (_roleControlInfo.TryGetValue(MainRoleID, out List<uint>? slots) && slots.Count > 0)
+                return (int)slots[0];
+            return 0;
+        }
+    }
+
+    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideAPlayers => _sideAPlayers.Select(p => p.CoreInfo);
+    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideBPlayers => _sideBPlayers.Select(p => p.CoreInfo);
+
+    public override void Init()
+    {
+        _inputQueue ??= new InputQueue();
+        mInputSender = new InputSender(_inputQueue, this);
+        RegisterHandlers(NetEngine.Instance);
+    }
+
+    // ---- set-up ----
+
+    public void SetMatchData(IEnumerable<PlayerInfo> sideA, IEnumerable<PlayerInfo> sideB, int randomSeed, uint matchtime,
+        uint rimBoardTime, uint curGroundId, uint seq)
+    {
+        ArgumentNullException.ThrowIfNull(sideA);
+        ArgumentNullException.ThrowIfNull(sideB);
+        RandomSeed = randomSeed;
+        LGMatchTime = unchecked((int)matchtime);
+        CurMatchGroundId = curGroundId;
+        RimBoardTime = unchecked((int)rimBoardTime);
+        InputQueue.ResetSeq(seq);
+        // Copied first: the caller may pass the driver's own lists.
+        List<PlayerInfo> a = [.. sideA], b = [.. sideB];
+        _sideAPlayers.Clear();
+        _sideBPlayers.Clear();
+        _roleControlInfo.Clear();
+        _sideAPlayers.AddRange(a);
+        _sideBPlayers.AddRange(b);
+    }
+
+    public void SetMatchData(IEnumerable<PlayerInfo> sideA, IEnumerable<PlayerInfo> sideB, IEnumerable<ControlInfo>? ctrlA,
+        IEnumerable<ControlInfo>? ctrlB, uint seed, uint sceneId, uint matchtime, uint rimBoardTime, uint curGroundId, uint inputNum)
+    {
+        SetMatchData(sideA, sideB, unchecked((int)seed), matchtime, rimBoardTime, curGroundId, inputNum);
+        SetRoleCtrlInfoList(ctrlA);
+        SetRoleCtrlInfoList(ctrlB);
+        SceneID = unchecked((int)sceneId);
+    }
+
+    /// <summary>Adds the entries of human roles; those of computer-controlled roles are skipped.</summary>
+    public void SetRoleCtrlInfoList(IEnumerable<ControlInfo>? list)
+    {
+        if (list == null)
+            return;
+        foreach (ControlInfo info in list)
+            if (info != null && !IsNpc(info.RoleId))
+                SetRoleCtrlInfo(info);
+    }
+
+    /// <summary>Adds a role's control entry; a role given twice keeps its first entry.</summary>
+    public void SetRoleCtrlInfo(ControlInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (_roleControlInfo.ContainsKey(info.RoleId))
+        {
+            Logs.MatchMgr.Error("Thier has Two Same Role  ID !!!!!!!!!!!!!!!" + info.RoleId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        List<uint> slots = [info.Index];
+        if (info.CtrlNpcs != null)
+            slots.AddRange(info.CtrlNpcs);
+        _roleControlInfo.Add(info.RoleId, slots);
+    }
+
+    public void SetupConnection(NetConnection? commonConnection, NetConnection frameConnection)
+    {
+        ArgumentNullException.ThrowIfNull(frameConnection);
+        _commonConnection = commonConnection;
+        _frameConnection = frameConnection;
+        _redundant = !frameConnection.Reliable;
+        // A match against the local match server: it builds its answers and paces its turns from this driver.
+        if (frameConnection is NetConnectionVirtual || commonConnection is NetConnectionVirtual)
+        {
+            mVirtualServer = VirtualGameServer.Instance;
+            mVirtualServer.MatchDriver = this;
+        }
+    }
+
+    public void DropConnection()
+    {
+        _commonConnection = null;
+        _frameConnection = null;
+    }
+
+    // ---- running a match ----
+
+    /// <summary>Starts loading: the creation task and the progress reporter.</summary>
+    public void Enter(Action? customLoader, string[]? solutionSectors2Load)
+    {
+        _loadProgress = [];
+        ProcessState = MatchProcessState.Loading;
+        mLogicProgress = 0;
+        // The scene table is read when it is registered; without it the match is hosted in the current scene.
+        SceneDataConfig? scenes = ConfigManager.Instance.GetConfig<SceneDataConfig>();
+        if (scenes != null && scenes.GetRowData(SceneID) == null)
+            return;
+        _customLoader = customLoader;
+        LatestTurnIDInServer = 0;
+        _solutionSector2Load = solutionSectors2Load;
+        int entry = ++mEntry;
+        StartCoroutine(CreateMatch(entry));
+        StartCoroutine(SendLoadingProgress(entry));
+    }
+
+    public void BeginMatch() => _host?.BeginMatch();
+
+    public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
+
+    /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
+    public void AddInput(DragInputType drg, short x, short y, uint index) => Sender.AddInput(drg, x, y, index);
+
+    public void SendInputs() => Sender.SendInputs();
+
+    void IInputLink.SendInputMessage(MessageRaceInput message)
+    {
+        NetConnection? common = _commonConnection;
+        if (common == null)
+            return;
+        EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
+        common.SendPacket(MessageID.RaceInput, message);
+    }
+
+    /// <summary>Queues a change to run at the end of the next step; a normal match takes none.</summary>
+    public void AddModifier(Modifier modifier)
+    {
+        ArgumentNullException.ThrowIfNull(modifier);
+        if (MatchType == MatchType.Normal)
+            return;
+        Match?.ModifierQueue.Enqueue(modifier);
+    }
+
+    public void InvokeAfterContentLoaded(Action? callback)
+    {
+        if (callback == null)
+            return;
+        StartCoroutine(AfterContentLoaded(callback));
+    }
+
+    public void End(bool onError)
+    {
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchEnd, null);
+        ProcessState = MatchProcessState.Over;
+        Action<bool>? callback = OnMatchEnd;
+        OnMatchEnd = null;
+        callback?.Invoke(onError);
+        RaceType = 0;
+    }
+
+    public void Exit(bool onError)
+    {
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchExit, null);
+        ProcessState = MatchProcessState.None;
+        Action<bool>? callback = OnMatchExit;
+        OnMatchEnd = null;
+        OnMatchExit = null;
+        callback?.Invoke(onError);
+    }
+
+    /// <summary>Back to no match; the set-up data, callbacks and modes stay.</summary>
+    public void CleanUp()
+    {
+        mEntry++;
+        ProcessState = MatchProcessState.None;
+        DropConnection();
+        if (_host != null)
+            _host.Manager = null;
+        _host = null;
+        LatestTurnIDInServer = 0;
+        if (mVirtualServer != null && !mVirtualServer.IsDestroyed && ReferenceEquals(mVirtualServer.MatchDriver, this))
+            mVirtualServer.MatchDriver = null;
+        mVirtualServer = null;
+        UnloadCustomConfig();
+    }
+
+    /// <summary>Forgets the sector list and unloads the shot solutions, so the next match parses them again.</summary>
+    public void UnloadCustomConfig()
+    {
+        _solutionSector2Load = null;
+        ConfigManager.Instance.UnLoadMatchProGroup();
+    }
+
+    // ---- queries ----
+
+    public PlayerInfo? GetPlayer(int team, int index)
+    {
+        List<PlayerInfo> side = team == 0 ? _sideAPlayers : _sideBPlayers;
+        return index >= 0 && index < side.Count ? side[index] : null;
+    }
+
+    public PlayerInfo? GetMatchPlayerInfo(int team, int index) => GetPlayer(team, index);
+
+    public PlayerInfo? GetPlayer(ulong roleID) =>
+        _sideAPlayers.Find(p => p.CoreInfo.RoleID == roleID) ?? _sideBPlayers.Find(p => p.CoreInfo.RoleID == roleID);
+
+    public bool TryGetLoadProgress(ulong roleID, out uint progress)
+    {
+        progress = 0;
+        return _loadProgress != null && _loadProgress.TryGetValue(roleID, out progress);
+    }
+
+    public MatchStatistics? GetStatistics() => Match?.Statistics;
+
+    public MatchTimer? GetMatchTimer() => Match?.Timer;
+
+    public uint GetMainRoleStatistic(MatchStatisticField field) => RequireMatch().Statistics.GetRecord(MainRoleID, field);
+
+    public int GetShotClockTimeConfig() => (int)RequireMatch().Rule.ShotClockTime;
+
+    public bool GetIsOverTime() => RequireMatch().HasEnterTipOff;
+
+    /// <summary>Score of the side of the player the local role plays.</summary>
+    public int GetMyScore() => ControlledTeam().Score;
+
+    public int GetEnemyScore() => ControlledTeam().OppoTeam.Score;
+
+    public MatchStateType GetMatchState() => Match?.StateMachine?.CurState ?? MatchStateType.None;
+
+    public TeamCamp GetWinner()
+    {
+        IM.Match match = RequireMatch();
+        return match.HomeScore < match.AwayScore ? TeamCamp.Away : TeamCamp.Home;
+    }
+
+    public bool IsMyTeamHome() => _sideAPlayers.Exists(p => p.CoreInfo.RoleID == MainRoleID);
+
+    public bool PlayWithRole() => _sideAPlayers.Concat(_sideBPlayers).Count(p => !IsNpc(p.CoreInfo.RoleID)) > 1;
+
+    public int MatchNumberOfPatterns() => _sideAPlayers.Count;
+
+    public static bool IsNpc(ulong roleID) => (roleID & NPC_MASK) == 0;
+
+    public static ulong BitRevert(ulong num, bool left, int bitnum) => left ? num << bitnum : num >> bitnum;
+
+    /// <summary>An NPC role id: the npc row in bits 35 to 63, the index's bits 16 to 34 below it, low 16 bits zero.</summary>
+    public static ulong GenerateDebugNpcRoleID(int npcID, int index)
+    {
+        ulong high = (ulong)(uint)(npcID & 0x1FFF_FFFF) << 35;
+        ulong middle = unchecked((ulong)(long)(index << 16)) & 0x7_FFFF_0000UL;
+        return high | middle;
+    }
+
+    private IM.Match RequireMatch() => Match ?? throw new InvalidOperationException("no match is running");
+
+    private Team ControlledTeam()
+    {
+        IM.Match match = RequireMatch();
+        Player? player = match.Players[ControlPlayerIndex];
+        return player?.Team ?? match.Team(TeamCamp.Home);
+    }
+
+    // ---- frame ----
+
+    protected override void Update()
+    {
+        ConfigManager.Instance.Update();
+        CheckLoadTurnCompleted();
+    }
+
+    private InputSender Sender => mInputSender ??= new InputSender(InputQueue, this);
+
+    private void SetLoadingProgress(float progress) => mLogicProgress = progress;
+
+    private IEnumerator AfterContentLoaded(Action callback)
+    {
+        yield return new WaitUntil(() => MatchContentLoaded);
+        callback();
+    }
+
+    // ---- creation ----
+
+    private void ParseUsualGroup()
+    {
+        ConfigManager config = ConfigManager.Instance;
+        if (!config.IsGroupParsed(ConfigGroup.Common) && !config.IsGroupParsed(ConfigGroup.Match))
+            config.QueueParseGroupAsync(ConfigGroup.Match);
+    }
+
+    private void ParseCustomGroup()
+    {
+        ShootSolutionDataConfig solutions = _solutionSector2Load != null
+            ? new ShootSolutionDataConfig(_solutionSector2Load)
+            : new ShootSolutionDataConfig();
+        ConfigManager.Instance.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = solutions });
+    }
+
+    private bool Stale(int entry) => entry != mEntry || ProcessState == MatchProcessState.None;
+
+    private IEnumerator WaitForConfig(int entry, float from, float span)
+    {
+        ConfigManager config = ConfigManager.Instance;
+        int total = config.pendingFileCount;
+        while (!config.completed && !Stale(entry))
+        {
+            SetLoadingProgress(total == 0 ? from : (1 - (float)config.pendingFileCount / total) * span + from);
+            yield return null;
+        }
+    }
+
+    private IEnumerator CreateMatch(int entry)
+    {
+        MatchContentLoaded = false;
+        SetLoadingProgress(0.05f);
+        yield return null;
+        if (Stale(entry))
+            yield break;
+
+        SetLoadingProgress(0.1f);
+        ParseUsualGroup();
+        yield return WaitForConfig(entry, 0.2f, 0.2f);
+        if (Stale(entry))
+            yield break;
+
+        ParseCustomGroup();
+        yield return WaitForConfig(entry, 0.4f, 0.04f);
+        if (Stale(entry))
+            yield break;
+
+        SetLoadingProgress(0.441f);
+        MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME).AddComponent<MatchHost>();
+        host.Manager = this;
+        host.ViewFactory = ViewFactory;
+        _host = host;
+        try
+        {
+            host.LoadMatch(TURN_RATE, MatchType, RandomSeed, [.. _sideAPlayers.Select(p => p.CoreInfo)],
+                [.. _sideBPlayers.Select(p => p.CoreInfo)], new Number(LGMatchTime), new Number(RimBoardTime), CurMatchGroundId);
+        }
+        catch (MatchSetupException e)
+        {
+            // The match stays in Loading; the scripts decide whether to leave.
+            Logs.MatchMgr.Error("match creation refused: {0}", e.Message);
+            yield break;
+        }
+        IM.Match match = host.Match!;
+        match.OnEnded = () =>
+        {
+            host.EndMatch();
+            End(false);
+        };
+        InputQueue.Initialize();
+        match.Statistics.OnFieldChanged += OnStatisticChanged;
+        SetLoadingProgress(0.45f);
+
+        var viewInfo = new Dictionary<int, ViewPlayerInfo>();
+        foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
+            viewInfo[(int)player.CoreInfo.Index] = player.ViewInfo;
+        yield return host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p));
+        if (Stale(entry))
+            yield break;
+
+        SetLoadingProgress(0.85f);
+        SetLoadingProgress(0.86f);
+        SetLoadingProgress(0.87f);
+        MatchContentLoaded = true;
+        SetLoadingProgress(0.9f);
+        SetLoadingProgress(0.92f);
+        _customLoader?.Invoke();
+        SetLoadingProgress(0.97f);
+
+        ProcessState = MatchProcessState.Waiting;
+        if (_frameConnection != null && _commonConnection != null)
+        {
+            yield return new WaitUntil(() => Stale(entry) || _commonConnection == null || _commonConnection.IsWorking);
+            if (Stale(entry))
+                yield break;
+            InputQueue.RedundantMessage = _redundant;
+            if (_redundant)
+                StartCoroutine(Sender.RedundantSendInput(match.Timer.DeltaTime));
+            SendLoadingComplete();
+        }
+
+        yield return new WaitUntil(() => Stale(entry) || match.Begun);
+        if (Stale(entry))
+            yield break;
+        ProcessState = MatchProcessState.Gaming;
+        if (_commonConnection != null)
+            SendLoadTurnRequest();
+
+        yield return new WaitUntil(() => Stale(entry) || host.View == null || host.View.Enabled);
+        if (Stale(entry))
+            yield break;
+        SetLoadingProgress(1);
+        EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
+    }
+
+    private void OnStatisticChanged(ulong roleId, MatchStatisticField field)
+    {
+        if (roleId != MainRoleID)
+            return;
+        uint value = Match?.Statistics.GetRecord(roleId, field) ?? 0;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchStatisticChanged, GameEventParam.CreateIntParam(unchecked((int)value)));
+    }
+
+    /// <summary>Reports this client's loading percent, then repeats 100 every half second until play begins.</summary>
+    private IEnumerator SendLoadingProgress(int entry)
+    {
+        float reported = 0;
+        var message = new MessageRaceReportSchedule();
+        yield return new WaitUntil(() => Stale(entry)
+            || (_commonConnection != null && _commonConnection.IsWorking && _frameConnection != null));
+        while (reported < 1)
+        {
+            if (Stale(entry))
+                yield break;
+            float progress = OverallProgress;
+            int percent = (int)(progress * 100);
+            if (percent != (int)(reported * 100))
+            {
+                if (IsWatchMode)
+                    EventEngine.Instance.DispatchEvent(GameEventID.OnMatchWatchLoadingProgress, GameEventParam.CreateIntParam(percent));
+                NetConnection? common = _commonConnection, frame = _frameConnection;
+                if (common != null && frame != null)
+                {
+                    message.Schedule = (uint)percent;
+                    if (percent < 100)
+                    {
+                        if (frame.IsWorking)
+                        {
+                            if (!IsWatchMode)
+                                frame.SendPacket(MessageID.RaceReportSchedule, message);
+                            reported = progress;
+                        }
+                    }
+                    else if (common.IsWorking)
+                    {
+                        common.SendPacket(MessageID.RaceReportSchedule, message);
+                        reported = progress;
+                    }
+                }
+            }
+            if (reported < 1)
+                yield return null;
+        }
+        if (_commonConnection == null || _frameConnection == null)
+            yield break;
+        var repeat = new WaitForSecondsRealtime(REPORT_REPEAT_SECONDS);
+        while (ProcessState != MatchProcessState.Gaming && !Stale(entry))
+        {
+            yield return repeat;
+            if (ProcessState == MatchProcessState.Gaming || Stale(entry))
+                break;
+            NetConnection? common = _commonConnection;
+            if (common != null && common.IsWorking)
+            {
+                message.Schedule = 100;
+                common.SendPacket(MessageID.RaceReportSchedule, message);
+            }
+        }
+    }
+
+    // ---- messages ----
+
+    public void SendLoadingComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadingCompleted);
+
+    /// <summary>Asks for the turns this client has missed; nothing without a turn manager.</summary>
+    public void SendLoadTurnRequest()
+    {
+        TurnManager? turns = TurnMgr;
+        if (turns == null)
+            return;
+        _commonConnection?.SendPacket(MessageID.RaceLoadTurn, new MessageRaceLoadTurn { MinTurnid = (uint)turns.LastRecvTurnID });
+    }
+
+    public void SendLoadTurnComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadTurnCompleted);
+
+    public void SendAck(MessageRaceTurn turnMessage)
+    {
+        ArgumentNullException.ThrowIfNull(turnMessage);
+        _frameConnection?.SendPacket(MessageID.RaceTurnConfirm, new MessageRaceTurnConfirm
+        {
+            Seq = turnMessage.Seq, Sdate = turnMessage.Sdate, Una = (uint)(TurnMgr?.LastRecvTurnID ?? 0),
+        });
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
+    }
+
+    void IMatchPlaybackHost.OnNetworkBlocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkBlocked, null);
+
+    void IMatchPlaybackHost.OnNetworkUnblocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkUnblocked, null);
+
+    private void RegisterHandlers(NetEngine engine)
+    {
+        if (mHandlersRegistered)
+            return;
+        mHandlersRegistered = true;
+        foreach (NetEngine.Dispatcher dispatcher in new[] { NetEngine.Dispatcher.Hall, NetEngine.Dispatcher.Match })
+        {
+            engine.AddEventListener(MessageID.RaceBegan, OnMatchBegin, dispatcher);
+            engine.AddEventListener(MessageID.RaceRefreshSchedule, OnLoadProgressRefreshed, dispatcher);
+            engine.AddEventListener(MessageID.RaceTurn, OnTurnReceived, dispatcher);
+        }
+        engine.AddEventListener(MessageID.RaceLoadTurnResp, OnLoadTurnReceived, NetEngine.Dispatcher.Match);
+        engine.AddEventListener(MessageID.RaceRefreshControlNpc, OnRefreshCtrlNpc, NetEngine.Dispatcher.Match);
+    }
+
+    private void OnMatchBegin(INetPacket packet) => BeginMatch();
+
+    private void OnLoadProgressRefreshed(INetPacket packet)
+    {
+        if (_loadProgress == null)
+            return;
+        MessageRaceRefreshSchedule refresh = packet.Read(Wire.Discarding(MessageRaceRefreshSchedule.Parser));
+        _loadProgress[refresh.Roleid] = refresh.Schedule;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchLoadingRefreshed, null);
+    }
+
+    private void OnTurnReceived(INetPacket packet)
+    {
+        if (ProcessState == MatchProcessState.Over || TurnPlayer == null)
+            return;
+        TurnManager turns = TurnMgr!;
+        MessageRaceTurn message = packet.Read(Wire.Discarding(MessageRaceTurn.Parser));
+        if (message.Ack > InputQueue.SequenceAck)
+            InputQueue.SequenceAck = message.Ack;
+        turns.HandleNewTurns(message.Turns);
+        if (_redundant)
+            SendAck(message);
+    }
+
+    private void OnLoadTurnReceived(INetPacket packet)
+    {
+        MessageRaceLoadTurnResp response = packet.Read(Wire.Discarding(MessageRaceLoadTurnResp.Parser));
+        TurnManager? turns = TurnMgr;
+        if (response.Turns.Count == 0 || turns == null)
+            return;
+        turns.HandleNewTurns(response.Turns);
+        LatestTurnIDInServer = unchecked((int)response.TotalTurnid);
+    }
+
+    private void CheckLoadTurnCompleted()
+    {
+        if (ProcessState != MatchProcessState.Gaming || LatestTurnIDInServer == 0)
+            return;
+        TurnManager? turns = TurnMgr;
+        if (turns == null || turns.CurExecTurnID < LatestTurnIDInServer)
+            return;
+        SendLoadTurnComplete();
+        LatestTurnIDInServer = 0;
+    }
+
+    private void OnRefreshCtrlNpc(INetPacket packet)
+    {
+        MessageRaceRefreshControlNpc refresh = packet.Read(Wire.Discarding(MessageRaceRefreshControlNpc.Parser));
+        foreach (ControlNpc entry in refresh.C)
+        {
+            if (!_roleControlInfo.TryGetValue(entry.Roleid, out List<uint>? slots))
+                continue;
+            slots.RemoveRange(1, slots.Count - 1);
+            foreach (uint index in entry.BecontrolIndexs)
+                if (!slots.Contains(index))
+                    slots.Add(index);
+        }
+    }
+}
