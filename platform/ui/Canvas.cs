@@ -152,13 +152,13 @@ public sealed class GraphicRaycaster : Component;
 /// <summary>Whether Raylib has a window to draw in; headless runs without the native library count as no window.</summary>
 internal static class UiScreen
 {
-    private static bool sUnavailable;
+    private static bool _unavailable;
 
     public static bool IsWindowReady
     {
         get
         {
-            if (sUnavailable)
+            if (_unavailable)
                 return false;
             try
             {
@@ -166,7 +166,7 @@ internal static class UiScreen
             }
             catch (DllNotFoundException)
             {
-                sUnavailable = true;
+                _unavailable = true;
                 return false;
             }
         }
