@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+/// <summary>The layout pass and the ordered list of graphics that drawing and hit tests share.</summary>
+internal static class UiTree
+{
+    /// <summary>A graphic with its canvas, the sorting order it draws at and its place in tree order.</summary>
+    public readonly record struct Entry(Graphic Graphic, Canvas Canvas, int Order, int Sequence);
+
+    public static Canvas? CanvasAbove(GameObject? from)
+    {
+        for (GameObject? at = from; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() is { Enabled: true } canvas)
+                return canvas;
+        return null;
+    }
+
+    /// <summary>Lays out the tree of a root canvas; collects its live graphics into <paramref name="into"/> when given.</summary>
+    public static void Walk(Canvas root, List<Entry>? into)
+    {
+        Vector2 screen = root.ResolveScreenSize();
+        float scale = root.ScaleFactor;
+        var rect = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
+        root.RectTransform.Rect = rect;
+        int sequence = into?.Count ?? 0;
+        Visit(root.GameObject, rect, root, root.SortingOrder, into, ref sequence, true);
+    }
+
+    /// <summary>Back to front: by sorting order, then tree order.</summary>
+    public static void SortForDrawing(List<Entry> entries)
+        => entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+
+    private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, List<Entry>? into,
+        ref int sequence, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        UiRect rect = parentRect;
+        if (!isRoot)
+        {
+            if (node.GetComponent<RectTransform>() is { } placed)
+            {
+                rect = placed.Place(parentRect);
+                placed.Rect = rect;
+            }
+            if (node.GetComponent<Canvas>() is { Enabled: true } nested)
+            {
+                canvas = nested;
+                if (nested.OverrideSorting)
+                    order = nested.SortingOrder;
+            }
+        }
+        if (into != null)
+            foreach (Component component in node.Components)
+                if (component is Graphic { IsActiveAndEnabled: true } graphic)
+                    into.Add(new Entry(graphic, canvas, order, sequence++));
+        foreach (GameObject child in node.Children)
+            Visit(child, rect, canvas, order, into, ref sequence, false);
+    }
+}
+
+/// <summary>Hit tests against the canvases of a scene.</summary>
+public static class UiRaycast
+{
+    /// <summary>
+    /// The graphics under a window point (pixels, y down from the top), topmost first: those that are raycast
+    /// targets on a canvas that carries a <see cref="GraphicRaycaster"/> or lies below one that does, in reverse
+    /// drawing order.
+    /// Lays the canvases out first.
+    /// </summary>
+    public static List<Graphic> RaycastAll(Scene scene, Vector2 screenPoint)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var entries = new List<UiTree.Entry>();
+        foreach (GameObject root in scene.Roots)
+            CollectRoots(root, entries);
+        UiTree.SortForDrawing(entries);
+        var hits = new List<Graphic>();
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            UiTree.Entry entry = entries[i];
+            if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
+                continue;
+            Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
+            if (entry.Graphic.RectTransform.Rect.Contains(point))
+                hits.Add(entry.Graphic);
+        }
+        return hits;
+    }
+
+    /// <summary>The topmost graphic under the point, or null.</summary>
+    public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
+    {
+        List<Graphic> hits = RaycastAll(scene, screenPoint);
+        return hits.Count > 0 ? hits[0] : null;
+    }
+
+    /// <summary>The nearest object from <paramref name="from"/> up with a live component of type
+    /// <typeparamref name="T"/>, or null.</summary>
+    public static GameObject? FindHandler<T>(GameObject? from) where T : class
+    {
+        for (GameObject? at = from; at != null; at = at.Parent)
+            foreach (Component component in at.Components)
+                if (component is T && component.IsActiveAndEnabled)
+                    return at;
+        return null;
+    }
+
+    // A graphic is hit through the raycaster of its own canvas, or of the nearest canvas above that has one.
+    private static bool HasRaycaster(Canvas canvas)
+    {
+        for (Canvas? at = canvas; at != null; at = at.ParentCanvas)
+            if (at.GameObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })
+                return true;
+        return false;
+    }
+
+    private static void CollectRoots(GameObject node, List<UiTree.Entry> into)
+    {
+        if (!node.ActiveInHierarchy)
+            return;
+        if (node.GetComponent<Canvas>() is { Enabled: true } canvas)
+        {
+            UiTree.Walk(canvas, into);
+            return;
+        }
+        foreach (GameObject child in node.Children)
+            CollectRoots(child, into);
+    }
+}
