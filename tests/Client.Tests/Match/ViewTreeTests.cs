@@ -117,6 +117,23 @@ public sealed class ViewTreeTests : IDisposable
     }
 
     [Fact]
+    public void AnOnEnableThatThrowsIsLoggedAndTheViewAndItsChildrenStillConnect()
+    {
+        var rootSource = new Subject<Event>();
+        var childSource = new Subject<Event>();
+        var root = new RecordingView("root", 1, mLog, rootSource, enabled: false, failEnable: true);
+        root.SetChild(0, new RecordingView("child", 0, mLog, childSource));
+        root.Enabled = true;
+
+        rootSource.OnNext(new Tagged("r"));
+        childSource.OnNext(new Tagged("c"));
+        root.Update(0.1f);
+
+        Assert.Equal(["root r", "root r+", "root update", "child c", "child c+", "child update"], mLog);
+        Assert.Contains(mRecords.Lines, line => line.StartsWith("Exception: [MatchView] Exception(OnEnable):enable\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MatchEventsOfAStepReachTheMatchViewAtItsNextUpdateBeforeItsChildren()
     {
         IM.Match match = NewMatch();
@@ -291,15 +308,23 @@ public sealed class ViewTreeTests : IDisposable
         private readonly string? mThrowOn;
 
         private readonly bool mGuarded;
+        private readonly bool mFailEnable;
 
         public RecordingView(string name, int childCount, List<string> log, IObservable<Event> source, bool enabled = true,
-            Func<Event, bool>? hold = null, string? throwOn = null, bool guarded = true)
+            Func<Event, bool>? hold = null, string? throwOn = null, bool guarded = true, bool failEnable = false)
             : base(childCount, enabled, hold == null ? source.PublishCached() : source.PublishCached(hold))
         {
             mName = name;
             mLog = log;
             mThrowOn = throwOn;
             mGuarded = guarded;
+            mFailEnable = failEnable;
+        }
+
+        protected override void OnEnable()
+        {
+            if (mFailEnable)
+                throw new InvalidOperationException("enable");
         }
 
         public override string Name => mName ?? "recording";
