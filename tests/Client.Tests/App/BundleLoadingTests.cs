@@ -359,3 +359,147 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Contains("fx", assets.CachedBundleNames);
     }
 }
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class SceneLoaderTests : IDisposable
+{
+    private const string SCREEN = "ui/loading/match^MatchLoadingRoot";
+    private const string OTHER_SCREEN = "ui/loading/hall^HallLoadingRoot";
+
+    private readonly BundleSetup mSetup = new();
+    private readonly string mHall = "Hall-" + Guid.NewGuid().ToString("N");
+    private readonly List<float> mProgress = [];
+    private int mStarted;
+    private int mClosed;
+    private readonly SceneLoader mLoader;
+    private readonly SceneManager mScenes;
+
+    public SceneLoaderTests()
+    {
+        SceneManager.RegisterScene(SceneLoader.LOADING_SCENE, root => root.CreateChild("Backdrop"));
+        SceneManager.RegisterScene(mHall, root => root.CreateChild("Lobby"));
+        mSetup.AddBundle("ui/loading/match", b => b.AddTemplate(new ObjectTemplate("MatchLoadingRoot")));
+        mSetup.AddBundle("ui/loading/hall", b => b.AddTemplate(new ObjectTemplate("HallLoadingRoot")));
+        mSetup.AddBundle("dep1", b => b.AddText("a", "1"));
+        mSetup.AddBundle("dep2", b => b.AddText("b", "2"));
+        mSetup.AddBundle("scene_court", b => b.AddScene("Court", new ObjectTemplate("c").Add(new ObjectTemplate("Floor"))));
+        mSetup.AddBundle("scene_stands", b => b.AddScene("Stands", new ObjectTemplate("s")));
+        mSetup.Start();
+        EventEngine.Instance.AddEventListener(GameEventID.LoadingProgressChanged, OnProgress);
+        EventEngine.Instance.AddEventListener(GameEventID.SceneLoadStarted, OnStarted);
+        EventEngine.Instance.AddEventListener(GameEventID.SceneLoadClosed, OnClosed);
+        mLoader = SceneLoader.Instance;
+        mScenes = SceneManager.For(mSetup.Host.Scene);
+    }
+
+    public void Dispose()
+    {
+        EventEngine.Instance.RemoveEventListener(GameEventID.LoadingProgressChanged, OnProgress);
+        EventEngine.Instance.RemoveEventListener(GameEventID.SceneLoadStarted, OnStarted);
+        EventEngine.Instance.RemoveEventListener(GameEventID.SceneLoadClosed, OnClosed);
+        SceneManager.UnregisterScene(mHall);
+        mSetup.Dispose();
+    }
+
+    private void OnProgress(GameEventParam? param) => mProgress.Add(MathF.Round(param!.floatValue, 4));
+
+    private void OnStarted(GameEventParam? param) => mStarted++;
+
+    private void OnClosed(GameEventParam? param) => mClosed++;
+
+    private string[] OpenScenes => [.. mScenes.OpenScenes.Select(s => s.Name)];
+
+    [Fact]
+    public void BundleSceneLoadReportsOneProgressThroughItsLogicPhaseAndClosesLoading()
+    {
+        mLoader.LogicProgressPercentage = 0.8f;
+        bool release = false;
+        bool loadingOpenAtFinish = false;
+        IEnumerator Logic()
+        {
+            mLoader.LogicProgress = 0.5f;
+            while (!release)
+                yield return null;
+            mLoader.LogicProgress = 1;
+        }
+
+        mLoader.LoadSceneFromAssetBundle("scene_court^Court", ["dep1", "dep2"], Logic,
+            () => loadingOpenAtFinish = SceneLoader.IsSceneWorking(SceneLoader.LOADING_SCENE), SCREEN);
+        Assert.Equal(1, mStarted);
+        mSetup.Until(() => mLoader.LogicProgress == 0.5f, "the logic phase");
+        mSetup.Host.Frames(3, 0.05);
+
+        Assert.Equal([SceneLoader.LOADING_SCENE, "Court"], OpenScenes);
+        Assert.Equal("Court", mScenes.ActiveScene!.Name);
+        Assert.Same(mScenes.GetSceneByName(SceneLoader.LOADING_SCENE)!.Root, mLoader.LoaderRoot!.Parent);
+        Assert.Empty(mSetup.Assets.CachedBundleNames);
+        Assert.Equal(0.6f, mLoader.Progress, 4);
+        Assert.Equal(0, mClosed);
+
+        release = true;
+        mSetup.Until(() => mClosed == 1, "the end of the load");
+
+        Assert.True(loadingOpenAtFinish);
+        Assert.Equal(["Court"], OpenScenes);
+        Assert.Null(mLoader.LoaderRoot);
+        Assert.Equal(1, mStarted);
+        // The scene part weighs 0.2: a quarter per dependency up to 0.5, then the scene; the logic phase the rest.
+        Assert.All(mProgress, p => Assert.Contains(p, new[] { 0f, 0.05f, 0.1f, 0.2f, 0.6f, 1f }));
+        Assert.Equal(mProgress.Order(), mProgress);
+        Assert.Contains(0.1f, mProgress);
+        Assert.Contains(0.6f, mProgress);
+        Assert.Equal(1f, mProgress[^1]);
+        int events = mProgress.Count;
+        mSetup.Host.Frames(3, 0.05);
+        Assert.Equal(events, mProgress.Count);
+    }
+
+    [Fact]
+    public void ALoadOverTheSameScreenKeepsLoadingAndAnotherScreenReplacesEveryScene()
+    {
+        mLoader.LogicProgressPercentage = 0.8f;
+        mLoader.LoadSceneFromAssetBundle("scene_court^Court", null, null, null, SCREEN);
+        mSetup.Until(() => SceneLoader.IsSceneWorking("Court"), "the first scene");
+        GameObject loadingRoot = mScenes.GetSceneByName(SceneLoader.LOADING_SCENE)!.Root;
+        GameObject screen = mLoader.LoaderRoot!;
+
+        // Waits for logic progress that never comes; a new request stops it.
+        mLoader.LogicProgressPercentage = 0;
+        GameObject? loadingAtFinish = null;
+        mLoader.LoadScene("any^" + mHall, null, () => loadingAtFinish = mScenes.GetSceneByName(SceneLoader.LOADING_SCENE)?.Root, SCREEN);
+        Assert.Same(screen, mLoader.LoaderRoot);
+        mSetup.Until(() => mClosed == 1, "the second load");
+
+        Assert.Same(loadingRoot, loadingAtFinish);
+        Assert.Equal(["Court", mHall], OpenScenes);
+        Assert.Equal(mHall, mScenes.ActiveScene!.Name);
+        Assert.Equal(2, mStarted);
+
+        mLoader.LoadScene(mHall, null, null, OTHER_SCREEN);
+        mSetup.Until(() => mClosed == 2, "the third load");
+        Assert.Equal([mHall], OpenScenes);
+        Assert.True(screen.IsDestroyed);
+    }
+
+    [Fact]
+    public void MultiSceneLoadMakesTheFirstActiveAndWaitsForHold()
+    {
+        mLoader.LogicProgressPercentage = 0;
+        mLoader.Hold = true;
+        mLoader.LoadMultiSceneFromAssetBundle(["scene_court^Court", "scene_stands^Stands"], ["dep1"], null, null, SCREEN);
+        // Cleared once "Loading" shows, before the dependencies open.
+        mSetup.Until(() => mSetup.Assets.CachedBundleNames.Contains("dep1"), "the dependency");
+        Assert.False(mLoader.Hold);
+        mLoader.Hold = true;
+        mSetup.Until(() => SceneLoader.IsSceneWorking("Stands"), "both scenes");
+        mSetup.Host.Frames(3, 0.05);
+        Assert.Equal(0, mClosed);
+        Assert.Equal("Court", mScenes.ActiveScene!.Name);
+        Assert.All(mProgress, p => Assert.Contains(p, new[] { 0f, 0.25f, 0.5f, 1f }));
+
+        mLoader.Hold = false;
+        mSetup.Until(() => mClosed == 1, "the end of the load");
+        Assert.Equal(["Court", "Stands"], OpenScenes);
+        Assert.Empty(mSetup.Assets.CachedBundleNames);
+    }
+}
