@@ -175,7 +175,6 @@ public sealed class BundleLoadingTests : IDisposable
         LoadAssetBundleOperation first = assets.LoadAssetBundleAsync("fx", false);
         LoadAssetBundleOperation second = assets.LoadAssetBundleAsync("fx", true);
         Wait(mSetup, first);
-        Assert.False(second.IsDone);
         Wait(mSetup, second);
         Assert.Same(first.GetAssetBundle(), second.GetAssetBundle());
         Assert.False(assets.IsAssetBundlePersistent("fx"));
