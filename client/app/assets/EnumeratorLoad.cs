@@ -21,6 +21,9 @@ public class EnumeratorLoad : IEnumerator<float>
     /// <summary>Number of loaders ever added.</summary>
     public int Total { get; private set; }
 
+    /// <summary>Number of loaders that have finished.</summary>
+    public int LoadedCount => mloadedCount;
+
     public virtual float Current => mPercent;
 
     object IEnumerator.Current => Current;
@@ -43,7 +46,13 @@ public class EnumeratorLoad : IEnumerator<float>
             IEnumerator<float> first = mLoaders[0];
             MoveLoader(first);
             current = first.Current;
+            mLoaders.RemoveAt(0);
+            // One that had finished before its turn is counted as it leaves, or the whole could never reach 1.
+            int before = mLoaders.Count;
             mLoaders.RemoveAll(loader => loader.Current == 1);
+            mloadedCount += before - mLoaders.Count;
+            if (current != 1)
+                mLoaders.Insert(0, first);
         }
         // A finished loader is already counted.
         if (current == 1)
@@ -55,9 +64,11 @@ public class EnumeratorLoad : IEnumerator<float>
         return mPercent < 1;
     }
 
-    /// <summary>Steps one loader and counts it when its current value has reached 1; answers its step.</summary>
+    /// <summary>Steps one loader, with its own class's step, and counts it when its current value has reached 1;
+    /// answers its step.</summary>
     public bool MoveLoader(IEnumerator<float> loader)
     {
+        ArgumentNullException.ThrowIfNull(loader);
         bool goesOn = loader.MoveNext();
         if (loader.Current == 1)
             mloadedCount++;

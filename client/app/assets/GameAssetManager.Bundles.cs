@@ -1,0 +1,374 @@
+using System.Collections;
+using IM;
+using Platform;
+
+namespace Client.App;
+
+/// <summary>
+/// Loading, cache and unloading of bundles. One cache entry per open bundle under its localised name; persistent
+/// ones survive scene changes. Bundles are never resolved for dependencies: a caller that needs several loads each.
+/// </summary>
+public sealed partial class GameAssetManager
+{
+    private const float LOADING_POLL_SECONDS = 0.2f;
+
+    /// <summary>One open bundle of the cache.</summary>
+    public sealed class AssetBundleCache(AssetBundle assetBundle, bool persistent)
+    {
+        public AssetBundle assetBundle { get; } = assetBundle;
+
+        public bool persistent { get; } = persistent;
+    }
+
+    private static readonly WaitForSeconds LOADING_POLL = new(LOADING_POLL_SECONDS);
+
+    private Dictionary<string, AssetBundleCache> _assetBundleCache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingAssetBundles = new(StringComparer.Ordinal);
+    private bool _isRecording;
+    private readonly List<string> _recordedBundles = [];
+
+    /// <summary>The open bundles' localised names.</summary>
+    public IReadOnlyCollection<string> CachedBundleNames => _assetBundleCache.Keys;
+
+    public bool IsRecording => _isRecording;
+
+    // ---- synchronous ----
+
+    /// <summary>The open bundle, else opened now and cached; null when it is not listed or cannot be opened.
+    /// An encrypted bundle inside the package opens only asynchronously.</summary>
+    public AssetBundle? LoadAssetBundle(string bundleName, bool persistent)
+    {
+        string name = GetBundleName(bundleName);
+        if (_assetBundleCache.TryGetValue(name, out AssetBundleCache? cached))
+            return cached.assetBundle;
+        BundleInfo? info = GetBundleInfo(name);
+        if (info == null)
+        {
+            Logs.Res.Error("Asset bundle loading error! Bundle info not found for name:" + name);
+            return null;
+        }
+        string updated = GetUpdatedPath(name);
+        bool isUpdated = File.Exists(updated);
+        if (!isUpdated && info.encrypted)
+        {
+            Logs.Res.Error("In package asset bundle cannot be loaded synchronously. Bundle name: " + name);
+            return null;
+        }
+        string path = isUpdated ? updated : GetInPackagePath(name);
+        AssetBundle? bundle;
+        string? error;
+        if (info.encrypted)
+        {
+            byte[]? plain = Decrypt(File.ReadAllBytes(path));
+            if (plain == null)
+            {
+                Logs.Res.Error("Asset bundle {0} cannot be decrypted", name);
+                return null;
+            }
+            bundle = AssetBundle.LoadFromMemory(plain, out error);
+        }
+        else
+        {
+            bundle = AssetBundle.LoadFromFile(path, out error);
+        }
+        if (bundle == null)
+        {
+            Logs.Res.Error("Asset bundle {0} cannot be opened from {1}: {2}", name, path, error);
+            return null;
+        }
+        CacheAssetBundle(name, bundle, persistent);
+        return bundle;
+    }
+
+    public T? LoadAsset<T>(string bundleName, string assetName) where T : class =>
+        LoadAsset(bundleName, assetName, typeof(T)) as T;
+
+    /// <summary>The asset of that type and name; null when the bundle or the asset is missing.</summary>
+    public object? LoadAsset(string bundleName, string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        AssetBundle? bundle = LoadAssetBundle(bundleName, false);
+        return bundle == null ? null : ToClientAsset(bundle.LoadAsset(assetName, EngineType(type)), type);
+    }
+
+    /// <summary>Every asset of the type in the bundle; null (logged) when the bundle cannot be loaded.</summary>
+    public T[]? LoadAllAssets<T>(string bundleName) where T : class
+    {
+        AssetBundle? bundle = LoadAssetBundle(bundleName, false);
+        if (bundle == null)
+        {
+            Logs.Res.Error("Asset bundle not exist with name " + GetBundleName(bundleName));
+            return null;
+        }
+        return [.. bundle.LoadAllAssets(EngineType(typeof(T))).Select(asset => ToClientAsset(asset, typeof(T))).OfType<T>()];
+    }
+
+    /// <summary>The asset with its sub-assets; bundle assets have none, so at most the asset itself.</summary>
+    public T[]? LoadAssetWithSubAssets<T>(string bundleName, string assetName) where T : class
+    {
+        AssetBundle? bundle = LoadAssetBundle(bundleName, false);
+        if (bundle == null)
+        {
+            Logs.Res.Error("Asset bundle not exist with name " + GetBundleName(bundleName));
+            return null;
+        }
+        return ToClientAsset(bundle.LoadAsset(assetName, EngineType(typeof(T))), typeof(T)) is T asset ? [asset] : [];
+    }
+
+    /// <summary>The open bundle under exactly that (already localised) name, or null.</summary>
+    public AssetBundle? GetCachedAssetBundle(string abName) =>
+        _assetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) ? cached.assetBundle : null;
+
+    public bool IsAssetBundlePersistent(string abName) =>
+        _assetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) && cached.persistent;
+
+    public void CacheAssetBundle(string name, AssetBundle assetBundle, bool persistent)
+    {
+        ArgumentNullException.ThrowIfNull(assetBundle);
+        if (_assetBundleCache.ContainsKey(name))
+        {
+            Logs.Res.Error("Cache asset bundle duplicated!");
+            return;
+        }
+        Logs.Res.Info("Cache bundle " + assetBundle.Name);
+        _assetBundleCache.Add(name, new AssetBundleCache(assetBundle, persistent));
+        if (_isRecording && !_recordedBundles.Contains(name))
+            _recordedBundles.Add(name);
+    }
+
+    // ---- asynchronous ----
+
+    public LoadAssetBundleOperation LoadAssetBundleAsync(string bundleName, bool persistent)
+    {
+        var operation = new LoadAssetBundleOperation(GetBundleName(bundleName), persistent);
+        StartCoroutine(LoadAssetBundleTask(operation));
+        return operation;
+    }
+
+    public LoadAssetOperation<T> LoadAssetAsync<T>(string bundleName, string assetName) where T : class
+    {
+        var operation = new LoadAssetOperation<T>(GetBundleName(bundleName), assetName);
+        StartCoroutine(LoadAssetTask(operation));
+        return operation;
+    }
+
+    public LoadLevelOperation LoadLevelAsync(string bundleName, string levelName, bool additive)
+    {
+        var operation = new LoadLevelOperation(GetBundleName(bundleName), levelName, additive);
+        StartCoroutine(LoadLevelTask(operation));
+        return operation;
+    }
+
+    private IEnumerator LoadAssetBundleTask(LoadAssetBundleOperation operation)
+    {
+        string name = operation.bundleName;
+        bool owner = false;
+        try
+        {
+            operation.SetAssetBundle(GetCachedAssetBundle(name));
+            if (operation.IsDone)
+                yield break;
+            if (_loadingAssetBundles.Contains(name))
+            {
+                // Another task opens it; the engine opens a bundle only once.
+                while (_loadingAssetBundles.Contains(name))
+                    yield return LOADING_POLL;
+                operation.SetAssetBundle(GetCachedAssetBundle(name));
+                yield break;
+            }
+
+            _loadingAssetBundles.Add(name);
+            owner = true;
+            BundleInfo? info = GetBundleInfo(name);
+            if (info == null)
+            {
+                Logs.Res.Error("Asset bundle loading asynchronous error! Bundle info not found for name:" + name);
+                yield break;
+            }
+            string updated = GetUpdatedPath(name);
+            string path = File.Exists(updated) ? updated : GetInPackagePath(name);
+            AssetBundleCreateRequest request;
+            if (info.encrypted)
+            {
+                Task<byte[]> read = Task.Run(() => File.ReadAllBytes(path));
+                while (!read.IsCompleted)
+                    yield return null;
+                if (!read.IsCompletedSuccessfully)
+                {
+                    Logs.Res.Error("Asset bundle {0} cannot be read from {1}: {2}", name, path,
+                        read.Exception?.GetBaseException().Message);
+                    yield break;
+                }
+                byte[]? plain = Decrypt(read.Result);
+                if (plain == null)
+                {
+                    Logs.Res.Error("Asset bundle {0} cannot be decrypted", name);
+                    yield break;
+                }
+                request = AssetBundle.LoadFromMemoryAsync(plain);
+            }
+            else
+            {
+                request = AssetBundle.LoadFromFileAsync(path);
+            }
+            yield return request;
+            if (request.assetBundle == null)
+            {
+                Logs.Res.Error("Asset bundle {0} cannot be opened from {1}: {2}", name, path, request.Error);
+                yield break;
+            }
+            operation.SetAssetBundle(request.assetBundle);
+            CacheAssetBundle(name, request.assetBundle, operation.persistent);
+        }
+        finally
+        {
+            // Also when the task is stopped: later requests must not wait for a load that no longer runs.
+            if (owner)
+                _loadingAssetBundles.Remove(name);
+            operation.ForceDone();
+        }
+    }
+
+    private IEnumerator LoadAssetTask<T>(LoadAssetOperation<T> operation) where T : class
+    {
+        try
+        {
+            LoadAssetBundleOperation bundleLoad = LoadAssetBundleAsync(operation.bundleName, false);
+            yield return bundleLoad;
+            operation.Bundle = bundleLoad.GetAssetBundle();
+            if (operation.Bundle == null)
+                yield break;
+            AssetBundleRequest request = operation.Bundle.LoadAssetAsync(operation.assetName, EngineType(typeof(T)));
+            yield return request;
+            operation.SetAsset(ToClientAsset(request.asset, typeof(T)) as T);
+        }
+        finally
+        {
+            operation.End();
+        }
+    }
+
+    private IEnumerator LoadLevelTask(LoadLevelOperation operation)
+    {
+        try
+        {
+            LoadAssetBundleOperation bundleLoad = LoadAssetBundleAsync(operation.bundleName, false);
+            yield return bundleLoad;
+            operation.SceneLoad = SceneManager.For(Scene).LoadSceneAsync(operation.levelName, operation.additive);
+            yield return operation.SceneLoad;
+            if (operation.SceneLoad.Error != null)
+                Logs.Res.Error("Scene {0} of bundle {1} cannot be loaded: {2}", operation.levelName, operation.bundleName,
+                    operation.SceneLoad.Error);
+        }
+        finally
+        {
+            operation.End();
+        }
+    }
+
+    // ---- unloading and recording ----
+
+    public void UnloadAssetBundle(string bundleName, bool includeObjects)
+    {
+        string name = GetBundleName(bundleName);
+        if (!_assetBundleCache.Remove(name, out AssetBundleCache? cached))
+            return;
+        cached.assetBundle.Unload(includeObjects);
+        _recordedBundles.Remove(name);
+    }
+
+    public void UnloadAllAssetBundles(bool unloadAllLoadedObjects, bool includePersistent)
+    {
+        UnloadWhere(cached => includePersistent || !cached.persistent, unloadAllLoadedObjects);
+        if (_isRecording)
+            _recordedBundles.Clear();
+        UnloadUnusedAssets();
+    }
+
+    /// <summary>As <see cref="UnloadAllAssetBundles"/> without the persistent ones, sparing the bundle cached under
+    /// exactly <paramref name="exceptBundleName"/> (not localised).</summary>
+    public void UnloadAllAssetBundlesExcept(string? exceptBundleName, bool unloadAllLoadedObjects)
+    {
+        foreach (string name in _assetBundleCache.Keys.ToArray())
+        {
+            AssetBundleCache cached = _assetBundleCache[name];
+            if (cached.persistent || name == exceptBundleName)
+                continue;
+            _assetBundleCache.Remove(name);
+            cached.assetBundle.Unload(unloadAllLoadedObjects);
+        }
+        if (_isRecording)
+            _recordedBundles.Clear();
+        UnloadUnusedAssets();
+    }
+
+    public void UnloadUnusedAssets() => StartCoroutine(UnloadUnusedAssetsAsync());
+
+    public IEnumerator UnloadUnusedAssetsAsync()
+    {
+        yield return AssetBundle.UnloadUnusedAssets();
+    }
+
+    public void StartAssetBundleRecording() => _isRecording = true;
+
+    public void StopAssetBundleRecording()
+    {
+        if (!_isRecording)
+            return;
+        _isRecording = false;
+        UnloadRecordedAssetBundles();
+    }
+
+    /// <summary>Unloads the bundles cached while recording, keeping what was made from them.</summary>
+    public void UnloadRecordedAssetBundles()
+    {
+        if (_recordedBundles.Count == 0)
+            return;
+        foreach (string name in _recordedBundles)
+        {
+            if (_assetBundleCache.Remove(name, out AssetBundleCache? cached))
+                cached.assetBundle.Unload(false);
+        }
+        _recordedBundles.Clear();
+        UnloadUnusedAssets();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (AssetBundleCache cached in _assetBundleCache.Values)
+            cached.assetBundle.Unload(true);
+        _assetBundleCache.Clear();
+        _assetBundleCache = new(StringComparer.Ordinal);
+        _loadingAssetBundles.Clear();
+        _recordedBundles.Clear();
+    }
+
+    private void UnloadWhere(Func<AssetBundleCache, bool> match, bool unloadAllLoadedObjects)
+    {
+        foreach (string name in _assetBundleCache.Keys.ToArray())
+        {
+            AssetBundleCache cached = _assetBundleCache[name];
+            if (!match(cached))
+                continue;
+            _assetBundleCache.Remove(name);
+            cached.assetBundle.Unload(unloadAllLoadedObjects);
+        }
+    }
+
+    // Text assets are the bundle's data assets seen through the client's own type.
+    private static Type EngineType(Type type) => type == typeof(TextAsset) ? typeof(RawAsset) : type;
+
+    private static object? ToClientAsset(object? asset, Type type) =>
+        type == typeof(TextAsset) && asset is RawAsset raw ? new TextAsset(raw.Name, raw.Bytes) : asset;
+}
+
+/// <summary>Text assets read through the asset manager's bundles.</summary>
+public sealed class BundleTextAssetSource(GameAssetManager manager) : ITextAssetSource
+{
+    private readonly GameAssetManager mManager = manager ?? throw new ArgumentNullException(nameof(manager));
+
+    public TextAsset? LoadTextAsset(string bundleName, string assetName) => mManager.LoadAsset<TextAsset>(bundleName, assetName);
+
+    public IReadOnlyList<TextAsset>? LoadAllTextAssets(string bundleName) => mManager.LoadAllAssets<TextAsset>(bundleName);
+}

@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Client.Net;
+using Platform;
+
+namespace Client.App;
+
+/// <summary>
+/// Hot update of bundles: the server's version file is compared with the local record, the changed bundles are
+/// downloaded beside it (at most six at a time) into temporary files, verified against their MD5, moved into the
+/// data folder and recorded at once, so an interrupted update resumes with what is still missing. Downloaded files
+/// are only ever opened as bundles; nothing in them is run.
+/// </summary>
+public sealed partial class GameAssetManager
+{
+    private const int MAX_TRANSFERS = 6;
+
+    private static readonly WaitForFixedUpdate TRANSFER_POLL = new();
+
+    private VersionConfig? _remoteVersionConfig;
+    private string _remoteVersionFileURL = "";
+    private List<BundleInfo> _updateList = new(16);
+    private bool _updatingPermitted;
+    private int _updatingIndex;
+    private uint _totalSizeUpdated;
+    private uint _totalSize;
+    private int _numBundlesUpdated;
+    private bool _updateFinished;
+    private bool _updateFailed;
+    private bool _hasUpdateList;
+
+    public event UpdateNeeded? OnUpdateNeeded;
+    public event UpdateInfoHandler? OnOneUpdateStart;
+
+    /// <summary>Not raised: progress inside one transfer is not reported.</summary>
+    public event UpdateInfoHandler? OnOneUpdating
+    {
+        add { }
+        remove { }
+    }
+
+    public event UpdateInfoHandler? OnOneUpdated;
+    public event UpdateInfoHandler? OnAllUpdated;
+    public event UpdateInfoHandler? OnUpdateFailed;
+    public event UpdateInfoHandler? OnOneVerifying;
+    public event UpdateInfoHandler? OnOneVerified;
+
+    /// <summary>The server's record of the last successful version check, or null.</summary>
+    public VersionConfig? remoteVersionConfig => _remoteVersionConfig;
+
+    public int CountToUpdate => _hasUpdateList ? _updateList.Count : 0;
+
+    public bool UpdateFinished => _updateFinished;
+
+    public bool UpdateFailed => _updateFailed;
+
+    /// <summary>An update completed with bundles downloaded; the app restarts to load them.</summary>
+    public bool RestartNeeded => _updateFinished && _numBundlesUpdated > 0;
+
+    public void CheckUpdate(string remoteVersionFileUrl) => LoadRemoteVersionFile(remoteVersionFileUrl);
+
+    public void LoadRemoteVersionFile(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _remoteVersionFileURL = url + suffix;
+        _updateFinished = false;
+        StartCoroutine(LoadRemoteVersionFileHandler(HttpRequest.Get(_remoteVersionFileURL)));
+    }
+
+    public void StartUpdating() => _updatingPermitted = true;
+
+    public bool NeedUpdate()
+    {
+        if (_localVersionConfig == null || _remoteVersionConfig == null)
+            return false;
+        return _localVersionConfig.versionNum < _remoteVersionConfig.versionNum || _localVersionConfig.needFixBundles;
+    }
+
+    public void ResetUpdateStatusFields()
+    {
+        _updateFailed = false;
+        _totalSize = 0;
+        _numBundlesUpdated = 0;
+        _updatingIndex = 0;
+        _totalSizeUpdated = 0;
+    }
+
+    private IEnumerator LoadRemoteVersionFileHandler(HttpRequest request)
+    {
+        using (request)
+        {
+            while (!request.IsDone)
+                yield return null;
+            if (!request.Succeeded || request.Data == null)
+            {
+                Logs.Res.Error("Version file request {0} failed: {1}", request.Url, request.Error);
+                FinishUpdate(false);
+                yield break;
+            }
+            VersionConfig remote;
+            try
+            {
+                remote = ParseVersionConfig(request.Data);
+                // Names are checked by the parser: none may lead out of the data folder.
+                remote.CreateDictionary();
+            }
+            catch (VersionFileException e)
+            {
+                Logs.Res.Error("Version file {0} is unusable: {1}", request.Url, e.Message);
+                FinishUpdate(false);
+                yield break;
+            }
+            _remoteVersionConfig = remote;
+        }
+
+        if (!NeedUpdate())
+        {
+            FinishUpdate(true);
+            yield break;
+        }
+        ResetUpdateStatusFields();
+        _updatingPermitted = false;
+        MakeUpdateList();
+        if (_totalSize != 0)
+        {
+            OnUpdateNeeded?.Invoke(_totalSize);
+            while (!_updatingPermitted)
+                yield return null;
+        }
+        int transfers = Math.Max(1, Math.Min(_updateList.Count, MAX_TRANSFERS));
+        for (int i = 0; i < transfers; i++)
+            UpdateFile();
+    }
+
+    /// <summary>The bundles of the server's record that the local one lacks or holds with another MD5.</summary>
+    public void MakeUpdateList()
+    {
+        _updateList = new List<BundleInfo>(16);
+        _hasUpdateList = true;
+        if (_remoteVersionConfig?.bundles == null)
+            return;
+        Dictionary<string, BundleInfo> local = LocalEntries();
+        foreach (BundleInfo remote in _remoteVersionConfig.bundles)
+        {
+            if (local.TryGetValue(remote.name, out BundleInfo? have) && have.md5 == remote.md5)
+                continue;
+            _updateList.Add(remote);
+            _totalSize = AddSize(_totalSize, remote.size);
+        }
+    }
+
+    /// <summary>Starts the next transfer, or completes the update once every bundle has arrived.</summary>
+    public void UpdateFile()
+    {
+        if (_updatingIndex < _updateList.Count)
+        {
+            StartCoroutine(DownloadUpdateFileHandler(_updatingIndex));
+            _updatingIndex++;
+            return;
+        }
+        if (_numBundlesUpdated != _updateList.Count || _remoteVersionConfig == null)
+            return;
+        VersionConfig remote = _remoteVersionConfig;
+        SaveVersionConfig(remote);
+        _localVersionConfig = remote;
+        ApplyBundleTable(remote, remote.CreateDictionary());
+        FinishUpdate(true);
+    }
+
+    private IEnumerator DownloadUpdateFileHandler(int bundleIndex)
+    {
+        BundleInfo entry = _updateList[bundleIndex];
+        Raise(OnOneUpdateStart, entry.name, 0, entry.size, _totalSizeUpdated, _totalSize, _numBundlesUpdated, _updateList.Count);
+
+        string relative = _remoteVersionConfig!.bundleRelativePath;
+        string target = DataFolderPath(relative.Length == 0 ? entry.name + suffix : relative + "/" + entry.name + suffix);
+        string temp = target + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+
+        HttpRequest request = HttpRequest.Get(BundleUrl(entry.name), temp);
+        try
+        {
+            while (!request.IsDone)
+                yield return TRANSFER_POLL;
+            if (!request.Succeeded)
+            {
+                Logs.Res.Error("Bundle {0} download failed: {1}", entry.name, request.Error);
+                _updateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(_totalSizeUpdated, entry.size),
+                    _totalSize, _numBundlesUpdated, _updateList.Count);
+                yield break;
+            }
+
+            _totalSizeUpdated = AddSize(_totalSizeUpdated, entry.size);
+            if (!VerifyDownloadedFile(temp, entry.md5))
+            {
+                Logs.Res.Error("Bundle {0} fails its MD5 check", entry.name);
+                TryDelete(temp);
+                _updateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, _totalSizeUpdated, _totalSize,
+                    _numBundlesUpdated, _updateList.Count);
+                StopAllCoroutines();
+                yield break;
+            }
+
+            File.Move(temp, target, overwrite: true);
+            UpdateLocalVersionConfig(entry);
+            _numBundlesUpdated++;
+            Raise(OnOneUpdated, entry.name, entry.size, entry.size, _totalSizeUpdated, _totalSize,
+                _numBundlesUpdated - 1, _updateList.Count);
+            UpdateFile();
+        }
+        finally
+        {
+            // A stopped task must not leave its transfer running.
+            if (!request.IsDone)
+                request.Abort();
+        }
+    }
+
+    /// <summary>Records a verified download in the local record and saves it; the version number stays old until
+    /// the whole update completes.</summary>
+    public void UpdateLocalVersionConfig(BundleInfo downloadedBundle)
+    {
+        ArgumentNullException.ThrowIfNull(downloadedBundle);
+        VersionConfig local = _localVersionConfig ?? throw new InvalidOperationException("no local version record");
+        local.bundles ??= [];
+        BundleInfo? have = local.bundles.Find(b => b.name == downloadedBundle.name);
+        if (have == null)
+        {
+            local.bundles.Add(new BundleInfo
+            {
+                name = downloadedBundle.name,
+                md5 = downloadedBundle.md5,
+                encrypted = downloadedBundle.encrypted,
+                size = downloadedBundle.size,
+            });
+        }
+        else
+        {
+            have.size = downloadedBundle.size;
+            have.md5 = downloadedBundle.md5;
+            have.encrypted = downloadedBundle.encrypted;
+        }
+        SaveVersionConfig(local);
+    }
+
+    public void FinishUpdate(bool succeed)
+    {
+        int count = _hasUpdateList ? _updateList.Count : 0;
+        if (succeed)
+        {
+            _updateFinished = true;
+            Raise(OnAllUpdated, "", 1, 1, _totalSizeUpdated, _totalSize, _numBundlesUpdated, count);
+        }
+        else
+        {
+            _updateFailed = true;
+            Raise(OnUpdateFailed, "", 1, 1, _totalSizeUpdated, _totalSize, _numBundlesUpdated, count);
+        }
+    }
+
+    public static bool CheckByteMd5(byte[] data, string md5)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Convert.ToHexStringLower(MD5.HashData(data)) == md5;
+    }
+
+    public static bool VerifyDownloadedFile(string filePath, string md5)
+    {
+        using FileStream file = File.OpenRead(filePath);
+        return Convert.ToHexStringLower(MD5.HashData(file)) == md5;
+    }
+
+    /// <summary>Checks the bundles on disk against the server's record of the last check; a damaged one gets its
+    /// local MD5 blanked so that the next check downloads it.</summary>
+    public bool VerifyLocalBundles()
+    {
+        List<BundleInfo>? remote = _remoteVersionConfig?.bundles;
+        if (remote == null || remote.Count == 0)
+            return true;
+        Dictionary<string, BundleInfo> local = LocalEntries();
+        bool ok = true;
+        for (int i = 0; i < remote.Count; i++)
+        {
+            BundleInfo entry = remote[i];
+            Raise(OnOneVerifying, entry.name, 0, 0, 0, 0, i + 1, remote.Count);
+            string updated = GetUpdatedPath(entry.name);
+            string path = File.Exists(updated) ? updated : GetInPackagePath(entry.name);
+            if (File.Exists(path) && !VerifyDownloadedFile(path, entry.md5))
+            {
+                if (local.TryGetValue(entry.name, out BundleInfo? have))
+                    have.md5 = "";
+                ok = false;
+            }
+            Raise(OnOneVerified, entry.name, 0, 0, 0, 0, i + 1, remote.Count);
+        }
+        return ok;
+    }
+
+    /// <summary>Verifies the bundles and, when one is damaged, forces a download through a new version check.</summary>
+    public void CheckHotfixBundles(string remoteVersionFileUrl)
+    {
+        if (VerifyLocalBundles())
+            return;
+        VersionConfig local = _localVersionConfig ?? throw new InvalidOperationException("no local version record");
+        local.needFixBundles = true;
+        SaveVersionConfig(local);
+        LoadRemoteVersionFile(remoteVersionFileUrl);
+    }
+
+    /// <summary>The bundle file beside the server's version file; dot segments are resolved as URLs do.</summary>
+    internal string BundleUrl(string name)
+    {
+        string escaped = string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+        return new Uri(new Uri(_remoteVersionFileURL), escaped + suffix).AbsoluteUri;
+    }
+
+    private Dictionary<string, BundleInfo> LocalEntries()
+    {
+        var entries = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
+        foreach (BundleInfo bundle in _localVersionConfig?.bundles ?? [])
+            entries.TryAdd(bundle.name, bundle);
+        return entries;
+    }
+
+    private static void Raise(UpdateInfoHandler? handler, string bundleName, uint bundleSizeUpdated, uint bundleSize,
+        uint totalSizeUpdated, uint totalSize, int numBundleUpdated, int numBundle)
+    {
+        UpdateInfo info = UpdateInfo.GetInfo().SetInfo(bundleName, bundleSizeUpdated, bundleSize, totalSizeUpdated,
+            totalSize, numBundleUpdated, numBundle);
+        try
+        {
+            handler?.Invoke(info);
+        }
+        finally
+        {
+            info.Recycle();
+        }
+    }
+
+    private static uint AddSize(uint a, uint b) => b > uint.MaxValue - a ? uint.MaxValue : a + b;
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // The next attempt replaces it.
+        }
+    }
+}

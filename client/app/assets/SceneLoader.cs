@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Diagnostics;
+using Platform;
+
+namespace Client.App;
+
+/// <summary>Called when a scene load ends, before "Loading" closes.</summary>
+public delegate void LoadFinishCallback();
+
+/// <summary>The logic-loading phase of a scene load, run as a frame task.</summary>
+public delegate IEnumerator LogicLoading();
+
+/// <summary>
+/// Changes scenes, always through the scene "Loading": it shows "Loading" with a loader screen from a bundle (which
+/// replaces the open scenes and closes their bundles), opens the new scene's bundles, adds the scene, runs the
+/// optional logic phase, waits, and closes "Loading". One progress value, from 0 to 1, goes out on the game-event
+/// bus each frame while a load runs.
+/// </summary>
+public sealed class SceneLoader : ComponentSingleton<SceneLoader>
+{
+    public const string LOADING_SCENE = "Loading";
+
+    private static readonly WaitForFixedUpdate FIXED_STEP = new();
+    private static readonly WaitForSeconds LOGIC_SETTLE = new(0.1f);
+
+    private LoadFinishCallback? _onFinish;
+    private LogicLoading? _logicLoading;
+    private Coroutine? _logicCoroutine;
+    private float _sceneLoadProgress;
+    private Coroutine? _loadCoroutine;
+    private string? _loaderUIPath;
+    private string? _loaderUIBundleName;
+    private GameObject? _loaderRoot;
+    private readonly Stopwatch stopwatch = new();
+
+    /// <summary>Stops every sound at once when "Loading" opens; set by the audio service.</summary>
+    public static Action? StopAllSounds { get; set; }
+
+    /// <summary>Share of the overall progress that the logic phase takes, 0 to 1; never reset by the loader.</summary>
+    public float LogicProgressPercentage { get; set; }
+
+    /// <summary>Progress of the logic phase, 0 to 1, set by the phase itself or the scripts.</summary>
+    public float LogicProgress { get; set; }
+
+    /// <summary>While set, a multi-scene load does not finish; cleared at the start of every load.</summary>
+    public bool Hold { get; set; }
+
+    public float Progress => _sceneLoadProgress * (1 - LogicProgressPercentage) + LogicProgressPercentage * LogicProgress;
+
+    /// <summary>The running load, or null.</summary>
+    public bool IsLoading => _loadCoroutine is { IsRunning: true };
+
+    /// <summary>The shown loader screen, or null.</summary>
+    public GameObject? LoaderRoot => _loaderRoot;
+
+    /// <summary>Loads one of the package's scenes; only the part after "^" of <paramref name="sceneName"/> is used.</summary>
+    public void LoadScene(string sceneName, LogicLoading? logicLoading, LoadFinishCallback? onFinish, string loaderUIPath)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        stopwatch.Restart();
+        Begin(logicLoading, onFinish);
+        int separator = sceneName.IndexOf(GameAssetManager.ASSET_SEPERATOR);
+        string scene = separator >= 0 ? sceneName[(separator + 1)..] : sceneName;
+        _loadCoroutine = StartCoroutine(LoadPackageScene(scene, loaderUIPath));
+    }
+
+    /// <summary>Loads a scene held by a bundle ("bundle^scene") after opening <paramref name="dependBundles"/>.</summary>
+    public void LoadSceneFromAssetBundle(string scenePath, string[]? dependBundles, LogicLoading? logicLoading,
+        LoadFinishCallback? onFinish, string loaderUIPath)
+    {
+        ArgumentNullException.ThrowIfNull(scenePath);
+        stopwatch.Restart();
+        Begin(logicLoading, onFinish);
+        _loadCoroutine = StartCoroutine(LoadBundleScene(scenePath, dependBundles ?? [], loaderUIPath));
+    }
+
+    /// <summary>Loads several scenes held by bundles; the first becomes the active one.</summary>
+    public void LoadMultiSceneFromAssetBundle(string[] scenePaths, string[]? dependBundles, LogicLoading? logicLoading,
+        LoadFinishCallback? onFinish, string loaderUIPath)
+    {
+        ArgumentNullException.ThrowIfNull(scenePaths);
+        Begin(logicLoading, onFinish);
+        _loadCoroutine = StartCoroutine(LoadBundleScenes(scenePaths, dependBundles ?? [], loaderUIPath));
+    }
+
+    /// <summary>Stops the running load and its logic phase.</summary>
+    public void Clear()
+    {
+        if (_loadCoroutine != null)
+            StopCoroutine(_loadCoroutine);
+        _loadCoroutine = null;
+        if (_logicCoroutine != null)
+            StopCoroutine(_logicCoroutine);
+        _logicCoroutine = null;
+    }
+
+    public void InitLoading(LogicLoading? logicLoading, LoadFinishCallback? onFinish)
+    {
+        _logicLoading = logicLoading;
+        _onFinish = onFinish;
+        LogicProgress = 0;
+        _sceneLoadProgress = 0;
+    }
+
+    /// <summary>A scene of that name is open in the services' scene.</summary>
+    public static bool IsSceneWorking(string name) =>
+        HostScene is { } host && SceneManager.For(host).GetSceneByName(name) != null;
+
+    /// <summary>Closes every non-persistent bundle with its objects, then releases what nothing refers to.</summary>
+    public IEnumerator UnloadResource()
+    {
+        GameAssetManager.Instance.UnloadAllAssetBundles(true, false);
+        yield return AssetBundle.UnloadUnusedAssets();
+    }
+
+    protected override void Update()
+    {
+        if (_loadCoroutine is { IsRunning: true })
+            EventEngine.Instance.DispatchEvent(GameEventID.LoadingProgressChanged, GameEventParam.CreateFloatParam(Progress));
+    }
+
+    private SceneManager Scenes => SceneManager.For(Scene);
+
+    private void Begin(LogicLoading? logicLoading, LoadFinishCallback? onFinish)
+    {
+        EventEngine.Instance.DispatchEvent(GameEventID.SceneLoadStarted, null);
+        Clear();
+        InitLoading(logicLoading, onFinish);
+    }
+
+    private IEnumerator ShowLoadingScene(string loaderUIPath)
+    {
+        if (IsSceneWorking(LOADING_SCENE) && (_loaderRoot == null || _loaderUIPath == loaderUIPath))
+            yield break;
+        yield return LoadLoadingScene(loaderUIPath);
+    }
+
+    private IEnumerator LoadLoadingScene(string loaderUIPath)
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        GameAssetManager.ResolveAssetPath(loaderUIPath, out string bundle, out _);
+        yield return assets.LoadAssetBundleAsync(bundle, false);
+        StopAllSounds?.Invoke();
+        SceneOperation loading = Scenes.LoadSceneAsync(LOADING_SCENE, false);
+        yield return loading;
+        if (loading.Error != null)
+            Logs.Loading.Error("Scene {0} cannot be loaded: {1}", LOADING_SCENE, loading.Error);
+        assets.UnloadAllAssetBundlesExcept(_loaderUIBundleName, true);
+        DisplayLoaderUI(loaderUIPath);
+        yield return FIXED_STEP;
+    }
+
+    private void DisplayLoaderUI(string loaderUIPath)
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        GameAssetManager.ResolveAssetPath(loaderUIPath, out string bundle, out string asset);
+        GameObject? template = assets.LoadAsset<GameObject>(bundle, asset);
+        _loaderUIPath = loaderUIPath;
+        _loaderUIBundleName = bundle;
+        if (template == null)
+            Logs.Loading.Error("Loader screen {0} cannot be loaded", loaderUIPath);
+        else
+            _loaderRoot = Scene.Instantiate(template, Scenes.ActiveScene?.Root);
+        assets.UnloadAssetBundle(bundle, false);
+    }
+
+    private IEnumerator LoadPackageScene(string sceneName, string loaderUIPath)
+    {
+        yield return ShowLoadingScene(loaderUIPath);
+        Hold = false;
+        SceneOperation load = Scenes.LoadSceneAsync(sceneName, true);
+        while (!load.IsDone)
+        {
+            _sceneLoadProgress = load.Progress;
+            yield return null;
+        }
+        _sceneLoadProgress = 1;
+        if (load.Error != null)
+            Logs.Loading.Error("Scene {0} cannot be loaded: {1}", sceneName, load.Error);
+        if (load.Scene != null)
+            Scenes.SetActiveScene(load.Scene);
+        yield return LogicPhase();
+        stopwatch.Stop();
+        Logs.Loading.Error("加载耗时： {0}", stopwatch.Elapsed.TotalSeconds);
+        yield return FinishLoading();
+    }
+
+    private IEnumerator LoadBundleScene(string scenePath, string[] dependBundles, string loaderUIPath)
+    {
+        yield return ShowLoadingScene(loaderUIPath);
+        Hold = false;
+        _sceneLoadProgress = 0;
+        yield return LoadDependencies(dependBundles);
+        GameAssetManager assets = GameAssetManager.Instance;
+        GameAssetManager.ResolveAssetPath(scenePath, out string bundle, out string scene);
+        LoadLevelOperation level = assets.LoadLevelAsync(bundle, scene, true);
+        while (!level.IsDone)
+        {
+            _sceneLoadProgress = 0.5f + 0.5f * level.progress;
+            yield return null;
+        }
+        _sceneLoadProgress = 1;
+        foreach (string depend in dependBundles)
+            assets.UnloadAssetBundle(depend, false);
+        assets.UnloadAssetBundle(bundle, false);
+        ActivateScene(level);
+        yield return LogicPhase();
+        stopwatch.Stop();
+        Logs.Loading.Warning("花费时间：{0}", stopwatch.Elapsed.TotalSeconds);
+        yield return FinishLoading();
+    }
+
+    private IEnumerator LoadBundleScenes(string[] scenePaths, string[] dependBundles, string loaderUIPath)
+    {
+        yield return ShowLoadingScene(loaderUIPath);
+        Hold = false;
+        _sceneLoadProgress = 0;
+        yield return LoadDependencies(dependBundles);
+        GameAssetManager assets = GameAssetManager.Instance;
+        float share = scenePaths.Length == 0 ? 0 : 1f / scenePaths.Length;
+        for (int i = 0; i < scenePaths.Length; i++)
+        {
+            GameAssetManager.ResolveAssetPath(scenePaths[i], out string bundle, out string scene);
+            LoadLevelOperation level = assets.LoadLevelAsync(bundle, scene, true);
+            while (!level.IsDone)
+            {
+                _sceneLoadProgress = 0.5f + 0.5f * level.progress * share;
+                yield return null;
+            }
+            if (i == 0)
+                ActivateScene(level);
+            assets.UnloadAssetBundle(bundle, false);
+        }
+        foreach (string depend in dependBundles)
+            assets.UnloadAssetBundle(depend, false);
+        yield return LogicPhase();
+        while (Hold)
+            yield return null;
+        yield return FinishLoading();
+    }
+
+    private IEnumerator LoadDependencies(string[] dependBundles)
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        foreach (string depend in dependBundles)
+        {
+            yield return assets.LoadAssetBundleAsync(depend, false);
+            _sceneLoadProgress += 0.5f / dependBundles.Length;
+        }
+    }
+
+    private void ActivateScene(LoadLevelOperation level)
+    {
+        if (level.SceneLoad?.Scene is { IsLoaded: true } opened)
+            Scenes.SetActiveScene(opened);
+    }
+
+    private IEnumerator LogicPhase()
+    {
+        if (_logicLoading != null)
+        {
+            _logicCoroutine = StartCoroutine(_logicLoading());
+            yield return _logicCoroutine;
+        }
+        if (LogicProgressPercentage > 0)
+        {
+            while (LogicProgress < 1)
+                yield return null;
+            yield return LOGIC_SETTLE;
+        }
+    }
+
+    private IEnumerator FinishLoading()
+    {
+        _onFinish?.Invoke();
+        _logicCoroutine = null;
+        _loaderRoot = null;
+        _loadCoroutine = null;
+        _loaderUIPath = null;
+        yield return Scenes.UnloadSceneAsync(LOADING_SCENE);
+        EventEngine.Instance.DispatchEvent(GameEventID.SceneLoadClosed, null);
+    }
+}

@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Client.App;
+
+namespace Client.Tests.App;
+
+/// <summary>An update server on loopback answering GETs from a table of paths; anything else is 404.</summary>
+internal sealed class UpdateServer : IDisposable
+{
+    private readonly HttpListener mListener;
+    private readonly Task mLoop;
+
+    public UpdateServer()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            mListener = new HttpListener();
+            mListener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                mListener.Start();
+                BaseUrl = $"http://127.0.0.1:{port}/";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                mListener.Close();
+            }
+        }
+        mLoop = Task.Run(Serve);
+    }
+
+    public string BaseUrl { get; } = "";
+
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    private async Task Serve()
+    {
+        while (mListener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await mListener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            try
+            {
+                string path = context.Request.Url!.AbsolutePath;
+                Requests.Enqueue(path);
+                if (Files.TryGetValue(path, out byte[]? body))
+                    context.Response.OutputStream.Write(body);
+                else
+                    context.Response.StatusCode = 404;
+                context.Response.Close();
+            }
+            catch (Exception)
+            {
+                context.Response.Abort();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        mListener.Close();
+        mLoop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class HotUpdateTests : IDisposable
+{
+    private readonly BundleSetup mSetup = new();
+    private readonly UpdateServer mServer = new();
+    private readonly List<string> mEvents = [];
+    private readonly VersionConfig mRemote;
+    private readonly byte[] mNewA;
+    private readonly byte[] mNewC;
+    private GameAssetManager mAssets = null!;
+
+    public HotUpdateTests()
+    {
+        mSetup.AddBundle("a", b => b.AddText("t", "old"));
+        mSetup.AddBundle("b", b => b.AddText("t", "same"));
+        mNewA = new AssetBundleBuilderFor(mSetup).Text("a", "new");
+        mNewC = new AssetBundleBuilderFor(mSetup).Text("ui/c", "c");
+        mRemote = new VersionConfig
+        {
+            versionNum = 2,
+            bundleRelativePath = BundleSetup.FOLDER,
+            bundles =
+            [
+                new BundleInfo { name = "a", md5 = BundleSetup.Md5(mNewA), size = (uint)mNewA.Length },
+                mSetup.Record.bundles![1],
+                new BundleInfo { name = "ui/c", md5 = BundleSetup.Md5(mNewC), size = (uint)mNewC.Length },
+            ],
+        };
+        mServer.Files["/publish/a.bytes"] = mNewA;
+        mServer.Files["/publish/ui/c.bytes"] = mNewC;
+    }
+
+    public void Dispose()
+    {
+        mServer.Dispose();
+        mSetup.Dispose();
+    }
+
+    private sealed class AssetBundleBuilderFor(BundleSetup setup)
+    {
+        public byte[] Text(string name, string text) => new Platform.AssetBundleBuilder(setup.Inner(name)).AddText("t", text).Build();
+    }
+
+    private string Url => mServer.BaseUrl + "publish/vc";
+
+    private void Publish(VersionConfig vc) =>
+        mServer.Files["/publish/vc.bytes"] = Xxtea.Encrypt(Encoding.UTF8.GetBytes(vc.ToJson()), BundleSetup.KEY);
+
+    private void Start()
+    {
+        mAssets = mSetup.Start();
+        mAssets.OnUpdateNeeded += size => mEvents.Add("needed " + size);
+        mAssets.OnOneUpdateStart += info => mEvents.Add(Describe("start", info));
+        mAssets.OnOneUpdated += info => mEvents.Add(Describe("updated", info));
+        mAssets.OnAllUpdated += info => mEvents.Add(Describe("all", info));
+        mAssets.OnUpdateFailed += info => mEvents.Add(Describe("failed", info));
+    }
+
+    private static string Describe(string what, UpdateInfo i) =>
+        $"{what} {i.bundleName} {i.bundleSizeUpdated}/{i.bundleSize} {i.totalSizeUpdated}/{i.totalSize} {i.numBundleUpdated}/{i.numBundle}";
+
+    private bool Seen(string prefix) => mEvents.Any(e => e.StartsWith(prefix, StringComparison.Ordinal));
+
+    private string UpdatedFile(string name) => Path.Combine(mSetup.Data, BundleSetup.FOLDER, name + ".bytes");
+
+    [Fact]
+    public void ChangedBundlesDownloadAfterConsentAndTheServerRecordTakesOver()
+    {
+        Publish(mRemote);
+        Start();
+        uint a = (uint)mNewA.Length, c = (uint)mNewC.Length;
+
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("needed"), "the update size");
+        mSetup.Host.Frames(5, 0.05);
+        Assert.Equal(["needed " + (a + c)], mEvents);
+        Assert.Equal(2, mAssets.CountToUpdate);
+        Assert.Equal(["/publish/vc.bytes"], mServer.Requests);
+
+        mAssets.StartUpdating();
+        mSetup.Until(() => Seen("all"), "the update");
+
+        Assert.Equal(new[] { $"start a 0/{a} 0/{a + c} 0/2", $"start ui/c 0/{c} 0/{a + c} 0/2" },
+            mEvents.Where(e => e.StartsWith("start", StringComparison.Ordinal)));
+        string[] updated = [.. mEvents.Where(e => e.StartsWith("updated", StringComparison.Ordinal))];
+        Assert.Equal(2, updated.Length);
+        Assert.Matches(@"^updated \S+ (\d+)/\1 \1/\d+ 0/2$", updated[0]);
+        Assert.EndsWith($" {a + c}/{a + c} 1/2", updated[1]);
+        Assert.Equal($"all  1/1 {a + c}/{a + c} 2/2", mEvents[^1]);
+        Assert.True(mAssets.RestartNeeded);
+
+        Assert.Equal(mNewA, File.ReadAllBytes(UpdatedFile("a")));
+        Assert.Equal(mNewC, File.ReadAllBytes(UpdatedFile("ui/c")));
+        Assert.Empty(Directory.GetFiles(mSetup.Data, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(2, mAssets.versionNumber);
+        Assert.Equal("new", mAssets.LoadAsset<TextAsset>("a", "t")!.Text);
+        Assert.Equal("same", mAssets.LoadAsset<TextAsset>("b", "t")!.Text);
+
+        // After the restart the data folder's record is in force.
+        mAssets.UnloadAllAssetBundles(true, true);
+        mAssets.Init(GameAssetManager.VERSION_FILE_PATH, BundleSetup.KEY);
+        Assert.Equal(2, mAssets.versionNumber);
+        Assert.True(mAssets.AssetBundleExists("ui/c"));
+    }
+
+    [Fact]
+    public void EqualVersionsNeedNothingAndAnUnreachableVersionFileFails()
+    {
+        VersionConfig same = VersionConfig.FromJson(mSetup.Record.ToJson());
+        Publish(same);
+        Start();
+
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => mEvents.Count > 0, "the check");
+        Assert.Equal(["all  1/1 0/0 0/0"], mEvents);
+        Assert.False(mAssets.RestartNeeded);
+        Assert.Equal(["/publish/vc.bytes"], mServer.Requests);
+
+        mEvents.Clear();
+        mAssets.CheckUpdate(mServer.BaseUrl + "elsewhere/vc");
+        mSetup.Until(() => mEvents.Count > 0, "the failed check");
+        Assert.Equal(["failed  1/1 0/0 0/0"], mEvents);
+        Assert.Equal(1, mAssets.versionNumber);
+    }
+
+    [Fact]
+    public void ABundleWithTheWrongContentIsRefusedAndNeverUsed()
+    {
+        // Sizes of 0: no consent is asked.
+        foreach (BundleInfo info in mRemote.bundles!)
+            info.size = 0;
+        Publish(mRemote);
+        mServer.Files["/publish/ui/c.bytes"] = new Platform.AssetBundleBuilder(mSetup.Inner("ui/c")).AddText("t", "evil").Build();
+        Start();
+
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("failed"), "the refusal");
+        mSetup.Host.Frames(10, 0.05);
+
+        Assert.False(Seen("needed"));
+        Assert.False(Seen("all"));
+        Assert.Single(mEvents, e => e.StartsWith("failed ui/c ", StringComparison.Ordinal));
+        Assert.True(mAssets.UpdateFailed);
+        Assert.False(File.Exists(UpdatedFile("ui/c")));
+        // The refused file is gone; a transfer stopped with it may leave its own, which the next attempt replaces.
+        Assert.False(File.Exists(UpdatedFile("ui/c") + ".tmp"));
+        Assert.Equal(1, mAssets.versionNumber);
+        Assert.DoesNotContain(mAssets.localVersionConfig!.bundles!, b => b.name == "ui/c");
+    }
+
+    [Fact]
+    public void AMissingBundleFailsAloneAndTheNextCheckListsOnlyIt()
+    {
+        Publish(mRemote);
+        mServer.Files.TryRemove("/publish/ui/c.bytes", out _);
+        Start();
+        mAssets.OnUpdateNeeded += _ => mAssets.StartUpdating();
+
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("failed") && Seen("updated"), "both transfers");
+        uint c = (uint)mNewC.Length;
+        Assert.Contains($"failed ui/c {c}/{c} ", mEvents.Single(e => e.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.False(Seen("all"));
+        Assert.Equal(BundleSetup.Md5(mNewA), mAssets.localVersionConfig!.bundles!.Single(x => x.name == "a").md5);
+        Assert.Equal(1, mAssets.localVersionConfig.versionNum);
+
+        mServer.Files["/publish/ui/c.bytes"] = mNewC;
+        mEvents.Clear();
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("all"), "the second update");
+        Assert.Equal(1, mAssets.CountToUpdate);
+        Assert.Equal($"needed {c}", mEvents[0]);
+        Assert.Equal(2, mAssets.versionNumber);
+    }
+
+    [Fact]
+    public void ADamagedBundleOnDiskIsDownloadedAgainByTheRepairCheck()
+    {
+        VersionConfig same = VersionConfig.FromJson(mSetup.Record.ToJson());
+        Publish(same);
+        byte[] goodB = File.ReadAllBytes(Path.Combine(mSetup.Package, "StreamingAssets", BundleSetup.FOLDER, "b.bytes"));
+        mServer.Files["/publish/b.bytes"] = goodB;
+        Start();
+        mAssets.OnUpdateNeeded += _ => mAssets.StartUpdating();
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("all"), "the first check");
+        Assert.True(mAssets.VerifyLocalBundles());
+
+        File.WriteAllBytes(Path.Combine(mSetup.Package, "StreamingAssets", BundleSetup.FOLDER, "b.bytes"), [1, 2, 3]);
+        mEvents.Clear();
+        mAssets.CheckHotfixBundles(Url);
+        mSetup.Until(() => Seen("all"), "the repair");
+
+        Assert.Equal(goodB, File.ReadAllBytes(UpdatedFile("b")));
+        Assert.Equal(["/publish/vc.bytes", "/publish/vc.bytes", "/publish/b.bytes"], mServer.Requests);
+        Assert.Equal("same", mAssets.LoadAsset<TextAsset>("b", "t")!.Text);
+    }
+}
