@@ -201,7 +201,7 @@ public sealed class AssetBundle
         if (mAssetScene == null || mHolder == null || mHolder.IsDestroyed)
         {
             // Templates wait under an inactive holder in a scene that never runs, so none of their components wake.
-            mAssetScene ??= new Scene("bundle " + Name, new GameTime());
+            mAssetScene ??= new Scene("bundle " + Name, new GameTime(), new TouchInput());
             mHolder = mAssetScene.CreateObject(Name);
             mHolder.Active = false;
         }
