@@ -216,6 +216,21 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     }
 
     [Theory]
+    [InlineData(3f, false)]
+    [InlineData(4f, true)]
+    public void DefendTargetDistanceIsTheMatchsDistanceBetweenThePlayers(float inDist, bool success)
+    {
+        using AIDuel duel = Duel(out TaskDriver _);
+        Player a = duel.Match.Players[0]!, b = duel.Match.Players[1]!;
+        a.Movement.Position = new Vector3(Number.zero, Number.zero, Number.one);
+        b.Movement.Position = new Vector3(Number.Parse("3.5"), Number.zero, Number.one);
+        a.UpdateDirAndDist();
+        b.UpdateDirAndDist();
+
+        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckDefTargetInDist { _playerIndex = 0, DefendTargetIndex = 1, InDist = inDist }));
+    }
+
+    [Theory]
     [InlineData("1", 1.5f, true)]
     [InlineData("2", 1.5f, false)]
     [InlineData("1", 1.9f, true)]
