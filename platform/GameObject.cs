@@ -26,6 +26,9 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
+    /// <summary>A label that scene code finds the object by; empty for none. Copies keep it.</summary>
+    public string Tag { get; set; } = string.Empty;
+
     public Scene Scene { get; }
 
     public GameObject? Parent => mParent;
@@ -169,6 +172,7 @@ public sealed class GameObject
         // Read the whole template first: the copy may be placed inside the template's own subtree.
         Blueprint plan = Blueprint.Of(template);
         GameObject copy = scene.CreateObject(template.Name, parent);
+        copy.Tag = plan.Tag;
         // Held inactive while it is filled, so that no component wakes before the whole copy exists.
         copy.Active = false;
         copy.Fill(plan);
@@ -185,15 +189,16 @@ public sealed class GameObject
         foreach (Blueprint childPlan in plan.Children)
         {
             GameObject child = Scene.Create(childPlan.Name, this);
+            child.Tag = childPlan.Tag;
             child.mActive = childPlan.Active;
             child.Fill(childPlan);
         }
     }
 
-    private sealed record Blueprint(string Name, bool Active, Vector3 LocalPosition, Quaternion LocalRotation,
+    private sealed record Blueprint(string Name, string Tag, bool Active, Vector3 LocalPosition, Quaternion LocalRotation,
         Component[] Components, Blueprint[] Children)
     {
-        public static Blueprint Of(GameObject source) => new(source.Name, source.mActive, source.mLocalPosition,
+        public static Blueprint Of(GameObject source) => new(source.Name, source.Tag, source.mActive, source.mLocalPosition,
             source.mLocalRotation,
             [.. source.mComponents.Where(c => !c.IsDestroyed).Select(c => c.MakeCopy())],
             [.. source.mChildren.Where(c => !c.IsDestroyed).Select(Of)]);

@@ -85,6 +85,22 @@ public class CopyAndPlacementTests
     }
 
     [Fact]
+    public void CopiesKeepTheTagsOfTheirTemplateTree()
+    {
+        GameObject template = mTest.Scene.CreateObject("tree");
+        template.Tag = "tutorial";
+        template.CreateChild("line").Tag = "guide";
+        template.CreateChild("plain");
+
+        GameObject copy = mTest.Scene.Instantiate(template);
+
+        Assert.Equal("tutorial", copy.Tag);
+        Assert.Equal(["guide", ""], copy.Children.Select(c => c.Tag));
+        copy.Tag = "other";
+        Assert.Equal("tutorial", template.Tag);
+    }
+
+    [Fact]
     public void PlacementFollowsTheParentAndReparentingKeepsLocalOrWorldPlacement()
     {
         GameObject parent = mTest.Scene.CreateObject("parent");

@@ -1,0 +1,28 @@
+using Client.App;
+using IM;
+using Platform;
+
+namespace Client.Match.AI;
+
+/// <summary>Raises its game event when scene data (an animation or widget event) calls <see cref="OnGameEvent"/>.</summary>
+public sealed class DispatchEvent : Component
+{
+    public GameEventID event2Notify;
+
+    public void OnGameEvent()
+    {
+        EngineLog.LogFormat(EngineLogType.Log, "Dispatch event:{0}", event2Notify);
+        EventEngine.Instance.DispatchEvent(event2Notify, null);
+    }
+}
+
+/// <summary>Switches the computer-controlled players off when it starts: they get no control at all instead of the AI's.</summary>
+public sealed class DisableAI : Component
+{
+    protected override void Start()
+    {
+        if (Debugger.Instance is { } debugger)
+            debugger.EnableAI = false;
+        MatchTasks.Driver?.ResetControlState();
+    }
+}
