@@ -74,6 +74,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     /// <summary>Control assignment of the running match; made during creation, dropped by the clean-up.</summary>
     public MatchControllerManager? MatchControllerMgr { get; private set; }
+
     public bool MatchContentLoaded { get; set; }
 
     /// <summary>Makes the root view of each match; without one a placeholder stands in.</summary>
@@ -248,6 +249,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
         _solutionSector2Load = solutionSectors2Load;
+        // A previous match's assignment must not answer for this one while it loads.
+        MatchControllerMgr = null;
+        mPlayerHolders = null;
         int entry = ++mEntry;
         StartCoroutine(CreateMatch(entry));
         StartCoroutine(SendLoadingProgress(entry));
