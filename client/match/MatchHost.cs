@@ -2,6 +2,7 @@ using System.Collections;
 using IM;
 using IM.Config;
 using Platform;
+using Platform.BT;
 using MatchType = IM.MatchType;
 
 namespace Client.Match;
@@ -20,6 +21,7 @@ public sealed class MatchHost : Component
     public const string OBJECT_NAME = "MatchHost";
 
     private MatchManager? mManager;
+    private BehaviorManager? mBehaviors;
 
     public MatchType MatchType { get; set; }
 
@@ -78,6 +80,25 @@ public sealed class MatchHost : Component
 
     public void EndMatch() => TurnPlayer?.Close();
 
+    protected override void Awake()
+    {
+        // The trees tick from the match's fixed step, so they never run before the match has begun. The mode
+        // stays manual afterwards: a host that comes up before this one goes would otherwise tick its trees twice.
+        mBehaviors = BehaviorManager.For(Scene);
+        mBehaviors.UpdateMode = TreeUpdateMode.Manual;
+        BehaviourTick += TickBehaviours;
+    }
+
+    private void TickBehaviours()
+    {
+        if (mBehaviors == null || mBehaviors.IsDestroyed)
+        {
+            mBehaviors = BehaviorManager.For(Scene);
+            mBehaviors.UpdateMode = TreeUpdateMode.Manual;
+        }
+        mBehaviors.Tick();
+    }
+
     protected override void Update()
     {
         if (Match == null || !Match.Begun)
@@ -100,6 +121,8 @@ public sealed class MatchHost : Component
 
     protected override void OnDestroy()
     {
+        BehaviourTick -= TickBehaviours;
+        mBehaviors = null;
         TurnPlayer?.Close();
         TurnPlayer = null;
         View?.Destroy();

@@ -1,5 +1,7 @@
 using System.Collections;
 using Client.App;
+using Client.Match.AI;
+using Client.Match.Input;
 using Client.Net;
 using IM;
 using IM.Config;
@@ -14,7 +16,8 @@ namespace Client.Match;
 /// builds and loads the match, exchanges the race messages, numbers and sends local inputs, and reports the end
 /// back. Main thread only.
 /// </summary>
-public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost
+public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
+    IAIMatchDriver, IMatchInputRoute
 {
     public const int TURN_RATE = 30;
     public const string DEFAULT_LOADER_UI_PATH = "ui/loading/match^MatchLoadingRoot";
@@ -28,8 +31,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     private readonly List<PlayerInfo> _sideAPlayers = [];
     private readonly List<PlayerInfo> _sideBPlayers = [];
     private Dictionary<ulong, uint>? _loadProgress;
-    // Per role: the player it operates first, then the computer-controlled players it drives.
-    private readonly Dictionary<ulong, List<uint>> _roleControlInfo = [];
+    // Per role: the player it operates first, then the computer-controlled players it drives. Ordered: the
+    // controller manager takes the entries in the order they were set up.
+    private readonly OrderedDictionary<ulong, RoleControlInfo> _roleControlInfo = [];
     private bool _redundant;
     private NetConnection? _commonConnection;
     private NetConnection? _frameConnection;
@@ -43,6 +47,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
     private int mEntry;
     private VirtualGameServer? mVirtualServer;
+    private MatchPlayerHolders? mPlayerHolders;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -66,6 +71,10 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     public ulong MainRoleID { get; set; }
     public MatchProcessState ProcessState { get; set; }
+
+    /// <summary>Control assignment of the running match; made during creation, dropped by the clean-up.</summary>
+    public MatchControllerManager? MatchControllerMgr { get; private set; }
+
     public bool MatchContentLoaded { get; set; }
 
     /// <summary>Makes the root view of each match; without one a placeholder stands in.</summary>
@@ -75,7 +84,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     public IReadOnlyList<PlayerInfo> SideBPlayers => _sideBPlayers;
 
     /// <summary>Per role id, the player slots it controls: the one it plays first.</summary>
-    public IReadOnlyDictionary<ulong, List<uint>> RoleControlLists => _roleControlInfo;
+    public IReadOnlyDictionary<ulong, List<uint>> RoleControlLists => _roleControlInfo.ToDictionary(p => p.Key, p => p.Value.ControlList);
+
+    public IReadOnlyDictionary<ulong, RoleControlInfo> RoleControlInfos => _roleControlInfo;
 
     public NetConnection? CommonConnection => _commonConnection;
     public NetConnection? FrameConnection => _frameConnection;
@@ -117,13 +128,26 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     public float MatchTimeScale => TimeScale;
 
-    /// <summary>The slot the local role plays: the first simulation player of the main role, else 0.</summary>
+    /// <summary>
+    /// The slot the local role operates: the controller manager's, else the first simulation player of the main
+    /// role; before the manager exists, the slot the main role's control entry operates; else 0.
+    /// </summary>
     public int ControlPlayerIndex
     {
         get
         {
-            if (_roleControlInfo.TryGetValue(MainRoleID, out List<uint>? slots) && slots.Count > 0)
-                return (int)slots[0];
+            if (MatchControllerMgr is { } controllers)
+            {
+                if (controllers.TryGetControlPlayerIndex(MainRoleID, out uint index))
+                    return unchecked((int)index);
+                if (Match is { } match)
+                    foreach (Player player in match.Players)
+                        if (player.RoleID == MainRoleID)
+                            return player.Index;
+                return 0;
+            }
+            if (_roleControlInfo.TryGetValue(MainRoleID, out RoleControlInfo? info))
+                return unchecked((int)info.OperIndex);
             return 0;
         }
     }
@@ -187,10 +211,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             Logs.MatchMgr.Error("Thier has Two Same Role  ID !!!!!!!!!!!!!!!" + info.RoleId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        List<uint> slots = [info.Index];
-        if (info.CtrlNpcs != null)
-            slots.AddRange(info.CtrlNpcs);
-        _roleControlInfo.Add(info.RoleId, slots);
+        _roleControlInfo.Add(info.RoleId, new RoleControlInfo(info.RoleId, info.Index, info.CtrlNpcs));
     }
 
     public void SetupConnection(NetConnection? commonConnection, NetConnection frameConnection)
@@ -228,6 +249,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
         _solutionSector2Load = solutionSectors2Load;
+        // A previous match's assignment must not answer for this one while it loads.
+        MatchControllerMgr = null;
+        mPlayerHolders = null;
         int entry = ++mEntry;
         StartCoroutine(CreateMatch(entry));
         StartCoroutine(SendLoadingProgress(entry));
@@ -241,6 +265,21 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     public void AddInput(DragInputType drg, short x, short y, uint index) => Sender.AddInput(drg, x, y, index);
 
     public void SendInputs() => Sender.SendInputs();
+
+    /// <summary>Debug switch: the main role operates its next player.</summary>
+    public void SwitchControlPlayer()
+    {
+        if (MatchControllerMgr is not { } controllers)
+            return;
+        controllers.SwitchControlPlayer(MainRoleID);
+        TellViewControlPlayer();
+    }
+
+    /// <summary>Debug switch: the main role's operated player goes between hand input and the AI.</summary>
+    public void SwitchControlState() => MatchControllerMgr?.SwitchControlState(MainRoleID);
+
+    /// <summary>The model object of the player view at that slot, or null.</summary>
+    public GameObject? PlayerModel(int index) => mPlayerHolders?.PlayerView(index)?.Model;
 
     void IInputLink.SendInputMessage(MessageRaceInput message)
     {
@@ -300,6 +339,10 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         if (mVirtualServer != null && !mVirtualServer.IsDestroyed && ReferenceEquals(mVirtualServer.MatchDriver, this))
             mVirtualServer.MatchDriver = null;
         mVirtualServer = null;
+        MatchControllerMgr = null;
+        mPlayerHolders = null;
+        if (ReferenceEquals(AIMatchDriver.Current, this))
+            AIMatchDriver.Current = null;
         UnloadCustomConfig();
     }
 
@@ -387,6 +430,13 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         CheckLoadTurnCompleted();
     }
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(AIMatchDriver.Current, this))
+            AIMatchDriver.Current = null;
+        base.OnDestroy();
+    }
+
     private InputSender Sender => mInputSender ??= new InputSender(InputQueue, this);
 
     private void SetLoadingProgress(float progress) => mLogicProgress = progress;
@@ -451,6 +501,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         host.Manager = this;
         host.ViewFactory = ViewFactory;
         _host = host;
+        AIMatchDriver.Current = this;
         try
         {
             host.LoadMatch(TURN_RATE, MatchType, RandomSeed, [.. _sideAPlayers.Select(p => p.CoreInfo)],
@@ -481,6 +532,10 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
         SetLoadingProgress(0.85f);
         SetLoadingProgress(0.86f);
+        mPlayerHolders = new MatchPlayerHolders(host.GameObject, match);
+        MatchControllerMgr = new MatchControllerManager(mPlayerHolders,
+            _sideAPlayers.Concat(_sideBPlayers).Select(p => p.CoreInfo), _roleControlInfo.Values, MainRoleID);
+        TellViewControlPlayer();
         SetLoadingProgress(0.87f);
         MatchContentLoaded = true;
         SetLoadingProgress(0.9f);
@@ -512,6 +567,12 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             yield break;
         SetLoadingProgress(1);
         EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
+    }
+
+    private void TellViewControlPlayer()
+    {
+        if (MatchView is IControlPlayerTarget view)
+            view.SetControlPlayer(ControlPlayerIndex);
     }
 
     private void OnStatisticChanged(ulong roleId, MatchStatisticField field)
@@ -676,14 +737,18 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     private void OnRefreshCtrlNpc(INetPacket packet)
     {
         MessageRaceRefreshControlNpc refresh = packet.Read(Wire.Discarding(MessageRaceRefreshControlNpc.Parser));
+        if (MatchControllerMgr is { } controllers)
+        {
+            controllers.OnRefreshRoleController(refresh.C);
+            return;
+        }
+        // Still loading: the control map takes the change, and the controller manager is built from it.
         foreach (ControlNpc entry in refresh.C)
         {
-            if (!_roleControlInfo.TryGetValue(entry.Roleid, out List<uint>? slots))
+            if (!_roleControlInfo.TryGetValue(entry.Roleid, out RoleControlInfo? info))
                 continue;
-            slots.RemoveRange(1, slots.Count - 1);
-            foreach (uint index in entry.BecontrolIndexs)
-                if (!slots.Contains(index))
-                    slots.Add(index);
+            info.RemoveNpcs();
+            info.ResetNpcs(entry.BecontrolIndexs);
         }
     }
 }

@@ -1,5 +1,7 @@
 using Client.App;
 using Client.Match;
+using Client.Match.AI;
+using Client.Match.Input;
 using Client.Net;
 using Client.Tests.Net;
 using ContentBuilder;
@@ -8,7 +10,9 @@ using IM;
 using IM.Config;
 using Net.Message;
 using Platform;
+using Platform.BT;
 using MatchType = IM.MatchType;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Client.Tests.Match;
 
@@ -307,6 +311,87 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
     }
 
     [Fact]
+    public void OfflineMatchTheComputerShootsOnItsOwnWhileTheLocalPlayerSwipes()
+    {
+        var pointer = new FakePointer();
+        mHost.Loop.Input.Backend = pointer;
+        var connection = new NetConnectionVirtual("Virtual");
+        connection.Connect("", 0);
+        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
+        SetUpOfflineMatch(MatchType.Normal);
+        mManager.SetupConnection(connection, connection);
+        var seen = new List<(int Slot, ClientInput Input)>();
+        mManager.Enter(null, null);
+        FramesUntil(() => mManager.TurnMgr != null, "turn manager made");
+        mManager.TurnMgr!.OnNewTurn += turn =>
+        {
+            for (int slot = 0; slot < 2; slot++)
+                if (turn.HasInput(slot))
+                    seen.AddRange(turn.GetInputs(slot).Select(i => (slot, i)));
+        };
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
+
+        // The local role operates slot 0 by hand and drives slot 1 through its AI.
+        MatchControllerManager controllers = mManager.MatchControllerMgr!;
+        Assert.Same(mManager, AIMatchDriver.Current);
+        Assert.Equal((ControlState.Input, ControlState.NPC), (controllers.GetPlayerControlState(0), controllers.GetPlayerControlState(1)));
+        Assert.False(controllers.GetControlState(0)!.AIController.Enabled);
+        Assert.True(controllers.GetControlState(1)!.AIController.Enabled);
+        Assert.Equal(0, mManager.ControlPlayerIndex);
+        Assert.Equal(TreeUpdateMode.Manual, BehaviorManager.For(mHost.Loop.Scene).UpdateMode);
+
+        IM.Match match = mManager.Match!;
+        Player local = match.Players[0]!, computer = match.Players[1]!;
+        GameObject hud = mHost.Loop.Scene.CreateObject("Hud");
+        var context = new MatchInputContext(() => mManager.Match, () => mManager.Match?.Players[mManager.ControlPlayerIndex]);
+        hud.AddComponent(new InputReader { Route = mManager, Context = context, Events = new EventEngine(), TimeToTipDrag = 1000 });
+        DragInputSource source = hud.AddComponent(new DragInputSource());
+        var swipe = new DragInput { Hud = new SwipeRig.Hud(), Context = context, DragIn = source, DragAreaLenth = 258 };
+        source.DragInput = swipe;
+        mHost.Loop.Scene.CreateObject("SwipeArea", hud).AddComponent(swipe);
+
+        // Nothing but the AI gives slot 1 inputs; slot 0 gets a swipe whenever its player can shoot.
+        int computerShots = computer.PutBallTotleTimes, localShots = local.PutBallTotleTimes;
+        for (int frame = 0; frame < 3000 && (computer.PutBallTotleTimes < computerShots + 2 || local.PutBallTotleTimes == localShots); frame++)
+        {
+            if (swipe.CanDrag && !swipe.Down && pointer.Idle)
+                pointer.Stroke(300, 500, 200);
+            pointer.Next();
+            mHost.Frame(FRAME);
+        }
+
+        Assert.True(computer.PutBallTotleTimes >= computerShots + 2, "the computer never shot twice");
+        Assert.True(local.PutBallTotleTimes > localShots, "the local swipes never shot");
+        // Every computer input is the AI's: Down at the origin, then its Up with the whole swipe.
+        List<ClientInput> byComputer = [.. seen.Where(s => s.Slot == 1).Select(s => s.Input)];
+        Assert.True(byComputer.Count >= 4);
+        Assert.All(byComputer.Where((_, i) => i % 2 == 0), i => Assert.Equal((DragInputType.Down, 0, 0, 1u), (i.Dirs, (int)i.x, (int)i.y, i.ConctrlPlayerIndex)));
+        Assert.All(byComputer.Where((_, i) => i % 2 == 1), i => Assert.Equal(DragInputType.Up, i.Dirs));
+        // The local swipes start where the finger went down: 100 units from the foot of a 600-pixel screen at 100 dpi.
+        ClientInput firstLocal = seen.First(s => s.Slot == 0).Input;
+        Assert.Equal((DragInputType.Down, (short)300, (short)100), (firstLocal.Dirs, firstLocal.x, firstLocal.y));
+
+        // The debug switch moves the local hand to the computer player; a control refresh from the server then
+        // takes the computer player away from the local role and the hand goes back.
+        mManager.SwitchControlPlayer();
+        Assert.Equal(1, mManager.ControlPlayerIndex);
+        var server = new ScriptedConnection();
+        server.Connect("", 0);
+        NetEngine.Instance.AddConnection(server, NetEngine.Dispatcher.Match);
+        var refresh = new MessageRaceRefreshControlNpc();
+        refresh.C.Add(new ControlNpc { Roleid = MAIN_ROLE });
+        server.Receive(MessageID.RaceRefreshControlNpc, refresh);
+        mHost.Frame(FRAME);
+        Assert.Equal(0, mManager.ControlPlayerIndex);
+        Assert.Equal(ControlState.Input, controllers.GetPlayerControlState(1));
+        Assert.False(controllers.GetControlState(1)!.AIController.Enabled);
+
+        mManager.CleanUp();
+        Assert.Null(AIMatchDriver.Current);
+        Assert.Null(mManager.MatchControllerMgr);
+    }
+
+    [Fact]
     public void UnreliableFrameConnectionConfirmsEveryTurnMessageAndSendsEachInputThreeTimes()
     {
         var connection = new ScriptedConnection(reliable: false);
@@ -460,6 +545,36 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         [.. connection.Sent.Where(s => s.Id == MessageID.RaceReportSchedule).Select(s => MessageRaceReportSchedule.Parser.ParseFrom(s.Body).Schedule)];
 
     private sealed class Holder : Component { }
+
+    /// <summary>One finger on a 800 x 600 screen at 100 dpi, played from a script of positions, one a frame.</summary>
+    private sealed class FakePointer : IPointerBackend
+    {
+        private readonly Queue<Vector2?> mScript = new();
+        private Vector2? mCurrent;
+
+        public float Dpi => 100;
+
+        public Vector2 ScreenSize => new(800, 600);
+
+        /// <summary>Presses at (x, fromY), moves up to (x, toY) over two frames, then lifts.</summary>
+        public void Stroke(float x, float fromY, float toY)
+        {
+            mScript.Enqueue(new Vector2(x, fromY));
+            mScript.Enqueue(new Vector2(x, (fromY + toY) / 2));
+            mScript.Enqueue(new Vector2(x, toY));
+            mScript.Enqueue(null);
+        }
+
+        public bool Idle => mScript.Count == 0 && mCurrent == null;
+
+        public void Next() => mCurrent = mScript.TryDequeue(out Vector2? next) ? next : null;
+
+        public void ReadContacts(List<PointerContact> contacts)
+        {
+            if (mCurrent is { } position)
+                contacts.Add(new PointerContact(0, position));
+        }
+    }
 
     private sealed class RecordingModifier : Modifier
     {
