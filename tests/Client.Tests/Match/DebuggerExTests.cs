@@ -119,3 +119,53 @@ public sealed class DebuggerExTests
         }
     }
 }
+
+[Collection(Client.Tests.Net.SingletonCollection.NAME)]
+public sealed class MatchDebuggerTests
+{
+    private sealed class Driver : IDebugMatchDriver
+    {
+        public (Client.Net.NetConnection? Common, Client.Net.NetConnection Frame)? Connections { get; private set; }
+        public int SceneID { get; set; }
+        public IM.MatchType MatchType { get; set; }
+        public int MainPlayerIndex { get; set; }
+
+        public void SetupConnection(Client.Net.NetConnection? commonConnection, Client.Net.NetConnection frameConnection) =>
+            Connections = (commonConnection, frameConnection);
+    }
+
+    [Fact]
+    public void AfterStartUpTheDebugMatchIsSetUpOnOneInProcessConnection()
+    {
+        Debugger? saved = Debugger.Instance;
+        using var host = new Client.Tests.Net.SingletonHost();
+        try
+        {
+            Debugger.Instance = null;
+            bool started = false;
+            var driver = new Driver();
+            var debugger = new MatchDebugger
+            {
+                Driver = driver, StartupDone = () => started, SceneId = 3, MatchType = IM.MatchType.Tutorial, ControlIndex = 2,
+                SolutionSuccess = true, SolutionSector = 4, SolutionId = 17,
+            };
+            System.Collections.IEnumerator task = debugger.Run();
+            Assert.True(task.MoveNext());
+            Assert.Null(driver.Connections);
+            started = true;
+            Assert.False(task.MoveNext());
+
+            Debugger hook = Assert.IsType<DebuggerEx>(Debugger.Instance);
+            Assert.Equal((true, 4, 17), (hook.SolutionSuccess, hook.SolutionSector, hook.SolutionID));
+            Assert.Equal((false, true, 4, 17), debugger.Applied);
+            Client.Net.NetConnectionVirtual connection = debugger.Connection!;
+            Assert.Equal((connection, connection), driver.Connections!.Value);
+            Assert.True(connection.Connected);
+            Assert.Equal((3, IM.MatchType.Tutorial, 2), (driver.SceneID, driver.MatchType, driver.MainPlayerIndex));
+        }
+        finally
+        {
+            Debugger.Instance = saved;
+        }
+    }
+}

@@ -335,6 +335,37 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         Assert.Equal(liveHash, StateHash.Of(match));
         // Playback returned its turns to the pool; the recording keeps its own.
         Assert.Equal(turns, replayer.Data!.Turns.Count(t => t.TurnID > 0));
+        Assert.Equal(["Mode:\tReplay", "Data File:\t" + file, $"Turn:\t{turns,5}/{turns,-5}\tFrame:{match.FrameID,5}"],
+            replayer.OverlayRows());
+    }
+
+    [Fact]
+    public void AnErrorLoggedWhileRecordingSavesTheRecording()
+    {
+        var store = new MatchRecordingStore(mFolder.Path);
+        using var driver = new HeadlessDriver(fixture.Content);
+        driver.SetMatchData([Human(0)], [Human(1)], SEED, 90, 30, 1, 0);
+        driver.Enter();
+        var recorder = new MatchReplayer
+        {
+            Mode = MatchReplayer.ReplayerMode.Record, Store = store, Driver = driver, LocalNow = () => new DateTime(2027, 1, 2, 13, 4, 5),
+        };
+        try
+        {
+            RunToEnd(recorder.Run());
+            Assert.Equal("2027.01.02_13.04.05.bytes", recorder.DataPath);
+            string path = store.PathOf(recorder.DataPath!);
+            recorder.Append(LogLevel.Warning, "not yet", "");
+            Assert.False(File.Exists(path));
+            Assert.False(recorder.EnableHUD);
+            LogManager.Common.Error("the match failed");
+            Assert.True(recorder.EnableHUD);
+            Assert.Equal(SEED, store.Load(recorder.DataPath!).RandomSeed);
+        }
+        finally
+        {
+            recorder.Detach();
+        }
     }
 
     [Fact]
