@@ -45,20 +45,22 @@ internal static class NrbfValue
     };
 
     /// <summary>PrimitiveTypeEnumeration code of the items of a primitive array; 0 when it is none.</summary>
-    internal static byte PrimitiveArrayCode(object value) => value switch
+    /// <remarks>Matched on the exact type: the runtime lets a uint[] pass as an int[] (and sbyte[], ushort[],
+    /// ulong[] likewise), so a type pattern would give the signed code.</remarks>
+    internal static byte PrimitiveArrayCode(object value) => value.GetType() switch
     {
-        bool[] => 1,
-        byte[] => 2,
-        char[] => 3,
-        double[] => 6,
-        short[] => 7,
-        int[] => 8,
-        long[] => 9,
-        sbyte[] => 10,
-        float[] => 11,
-        ushort[] => 14,
-        uint[] => 15,
-        ulong[] => 16,
+        var t when t == typeof(bool[]) => 1,
+        var t when t == typeof(byte[]) => 2,
+        var t when t == typeof(char[]) => 3,
+        var t when t == typeof(double[]) => 6,
+        var t when t == typeof(short[]) => 7,
+        var t when t == typeof(int[]) => 8,
+        var t when t == typeof(long[]) => 9,
+        var t when t == typeof(sbyte[]) => 10,
+        var t when t == typeof(float[]) => 11,
+        var t when t == typeof(ushort[]) => 14,
+        var t when t == typeof(uint[]) => 15,
+        var t when t == typeof(ulong[]) => 16,
         _ => 0,
     };
 }
