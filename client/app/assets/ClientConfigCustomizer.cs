@@ -52,6 +52,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
             new BuffAddRatioConfig(), new MatchGroundDataConfig(),
         ];
         foreach (ConfigBase config in match) mgr.RegisterConfig(config, ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>

@@ -49,6 +49,12 @@ public sealed class AIComponent : Component
 
     public AIInputReader InputReader => _inputReader;
 
+    /// <summary>Samples the player's situation for <see cref="ActionJudge"/>; made by <see cref="Initialize"/>.</summary>
+    public ConditionObserver? ConditionObserver { get; set; }
+
+    /// <summary>Weighs and draws the player's actions and interruptions; made by <see cref="Initialize"/>.</summary>
+    public ActionJudge? ActionJudge { get; set; }
+
     /// <summary>Binds the component to a player view; called right after the component is added.</summary>
     public void Initialize(IAIPlayerView playerView)
     {
@@ -61,6 +67,8 @@ public sealed class AIComponent : Component
         _inputReader.PlayerIndex = unchecked((uint)_playerIndex);
         _behaviorTree.ExternalBehavior = BehaviorTree;
         _mAiAccuracy = LookUpAccuracy(_player);
+        ConditionObserver = new ConditionObserver(_player);
+        ActionJudge = new ActionJudge(_player, ConditionObserver);
         _playerResetPosEventListener?.Dispose();
         _playerResetPosEventListener = _player.StateMachine == null
             ? null
@@ -113,6 +121,20 @@ public sealed class AIComponent : Component
         }
         _inputReader.AIWaitRimBall = false;
         SendEvent(SHOOT_EVENT_DELAY);
+    }
+
+    /// <summary>
+    /// A key event of a player began: when it opens an interruptable window of the current skill state, the judge
+    /// takes the ids that window allows and the tree hears "EnterInterruption".
+    /// </summary>
+    public void OnKeyEventEntered(PlayerBeginKeyEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        if (evt.Event.Type != KeyEventType.Interruptable || _player?.StateMachine is not PlayerStateMachine machine
+            || !machine.HasInterruptable())
+            return;
+        ActionJudge?.SetInterruptionIDs(machine.GetInterruptionIDs());
+        _behaviorTree.SendEvent(INTERRUPTION_EVENT);
     }
 
     internal static AIAccuracy? LookUpAccuracy(Player player) =>

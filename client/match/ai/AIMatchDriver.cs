@@ -17,6 +17,15 @@ public interface IAIMatchDriver
 
     /// <summary>The model object of the match view's player view at that player index, or null.</summary>
     GameObject? PlayerModel(int index);
+
+    /// <summary>The match view's road path, or null while there is none.</summary>
+    RoadPath? RoadPath => null;
+
+    /// <summary>The match view's in-scene canvas, or null while there is none.</summary>
+    GameObject? InSceneCanvas => null;
+
+    /// <summary>A scene-object template of a bundle through the asset manager, or null when missing.</summary>
+    GameObject? LoadTemplate(string bundleName, string assetName) => null;
 }
 
 /// <summary>The match driver the AI talks to; set by the driver when it comes up, cleared when it goes.</summary>

@@ -7,7 +7,7 @@ namespace Client.Match.AI;
 /// <summary>
 /// Base of the game's condition tasks: once, when the tree first runs it, binds the current match, the player (its
 /// object's input reader's, else the one at <see cref="_playerIndex"/>), that player's AI component, the first
-/// ball and the accuracy row.
+/// ball, the road path's two ball detectors and the accuracy row.
 /// </summary>
 [TaskCategory("AI")]
 public abstract class PlayerConditional : ConditionalTask
@@ -19,6 +19,8 @@ public abstract class PlayerConditional : ConditionalTask
     protected IM.Match? _match;
     protected Ball? _ball;
     protected AIComponent? _ai;
+    protected LoseBallDetectors? mLoseBallDetectors;
+    protected ShootBallDetectors? mShootBallDetectors;
     protected AIAccuracy? mAIAccuracy;
     protected bool beAwaked;
 
@@ -32,6 +34,8 @@ public abstract class PlayerConditional : ConditionalTask
         _player = reader != null ? reader.Player : _match?.Players[_playerIndex.Value];
         _ai = _player == null ? null : driver?.PlayerModel(_player.Index)?.GetComponent<AIComponent>();
         _ball = _match is { Balls.Count: > 0 } ? _match.Balls[0] : null;
+        mLoseBallDetectors = driver?.RoadPath?.LoseBallDetectors;
+        mShootBallDetectors = driver?.RoadPath?.ShootBallDetectors;
         mAIAccuracy = _player == null ? null : AIComponent.LookUpAccuracy(_player);
         beAwaked = true;
     }

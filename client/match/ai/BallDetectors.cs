@@ -1,0 +1,250 @@
+using IM;
+
+namespace Client.Match.AI;
+
+/// <summary>
+/// Decides, per team, which players go after the first ball in one ball state. Simulation events wait in a buffer
+/// until <see cref="Update"/>, which runs once per frame from the view side; nothing here writes the simulation.
+/// </summary>
+public abstract class BallDetectors
+{
+    protected readonly IM.Match mMatch;
+    protected readonly Ball? mBall;
+    protected readonly List<Player> mHomePlayers;
+    protected readonly List<Player> mAwayPlayers;
+    protected readonly HashSet<Player> mHomeDetectors = [];
+    protected readonly HashSet<Player> mAwayDetectors = [];
+    protected readonly Dictionary<Player, float> mRecorders = new(1);
+    protected BallState mDetectState;
+    protected bool mOnBallDetectState;
+    protected readonly ICachedObservable<Event> mSubject;
+    protected readonly List<IDisposable> mSubscriptions = [];
+    private readonly IDisposable mSourceSubscription;
+
+    protected BallDetectors(IM.Match match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        mMatch = match;
+        mBall = match.Balls.Count > 0 ? match.Balls[0] : null;
+        mHomePlayers = [.. match.Team(TeamCamp.Home)];
+        mAwayPlayers = [.. match.Team(TeamCamp.Away)];
+
+        var sources = new List<IObservable<Event>>(1 + match.Balls.Count) { match.StateMachine.Subject };
+        foreach (Ball ball in match.Balls)
+            sources.Add(ball.Subject);
+        // The buffer's own hold on the sources is kept so that Destroy ends the buffering too.
+        var buffer = new CachedObservable<Event>();
+        mSourceSubscription = System.Reactive.Linq.Observable.Merge(sources).Subscribe(buffer);
+        mSubject = buffer;
+        mSubscriptions.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(mSubject, e => OnMatchStateChange(e.LastState, e.CurState)));
+        mSubscriptions.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(mSubject, e => OnBallStateChange(e.Ball)));
+    }
+
+    /// <summary>The ball state in which the detectors are computed.</summary>
+    public BallState DetectState => mDetectState;
+
+    /// <summary>Whether the last changed ball is in <see cref="DetectState"/>.</summary>
+    public bool OnBallDetectState => mOnBallDetectState;
+
+    public IReadOnlyCollection<Player> HomeDetectors => mHomeDetectors;
+
+    public IReadOnlyCollection<Player> AwayDetectors => mAwayDetectors;
+
+    public void Enable() { }
+
+    public void Disable() { }
+
+    /// <summary>Delivers the waiting events, then recomputes each camp's detectors while the ball is in the detected state.</summary>
+    public void Update()
+    {
+        mSubject.Flush();
+        if (!mOnBallDetectState)
+            return;
+        if (mHomePlayers.Count > 0)
+            UpdateDetectors(mHomePlayers, mHomeDetectors);
+        if (mAwayPlayers.Count > 0)
+            UpdateDetectors(mAwayPlayers, mAwayDetectors);
+    }
+
+    public void Destroy()
+    {
+        mSourceSubscription.Dispose();
+        foreach (IDisposable subscription in mSubscriptions)
+            subscription.Dispose();
+        mSubscriptions.Clear();
+    }
+
+    /// <summary>The player is a detector of its own camp.</summary>
+    public bool IsBallDetector(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return Detectors(player.TeamCamp).Contains(player);
+    }
+
+    protected HashSet<Player> Detectors(TeamCamp camp) => camp == TeamCamp.Home ? mHomeDetectors : mAwayDetectors;
+
+    protected internal virtual void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors) { }
+
+    /// <summary>Any ball of the match switches the detectors: both sets start over.</summary>
+    protected internal virtual void OnBallStateChange(Ball ball)
+    {
+        mHomeDetectors.Clear();
+        mAwayDetectors.Clear();
+        mOnBallDetectState = ball.State == mDetectState;
+    }
+
+    protected internal virtual void OnMatchStateChange(MatchStateType lastState, MatchStateType curState) { }
+}
+
+/// <summary>The players who go for the rebound while a shot is in the air.</summary>
+public sealed class ShootBallDetectors : BallDetectors
+{
+    public static readonly Number mDetectRange = Number.Parse("4.5");
+    public static readonly IReadOnlySet<int> mForceDetectJobs = new HashSet<int> { 1, 2, 3, 5 };
+
+    public ShootBallDetectors(IM.Match match) : base(match)
+    {
+        mDetectState = BallState.Shooting;
+        // Stable, so that players of one job keep their team order.
+        List<Player> home = [.. mHomePlayers.OrderBy(p => p.JobID)];
+        List<Player> away = [.. mAwayPlayers.OrderBy(p => p.JobID)];
+        mHomePlayers.Clear();
+        mHomePlayers.AddRange(home);
+        mAwayPlayers.Clear();
+        mAwayPlayers.AddRange(away);
+    }
+
+    public IReadOnlyCollection<Player> GetDetectors(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return Detectors(player.TeamCamp);
+    }
+
+    public static int Compare(Player a, Player b) => a.JobID.CompareTo(b.JobID);
+
+    /// <summary>Some detector stands horizontally nearer than <see cref="mDetectRange"/> to the rim centre.</summary>
+    public static bool IsPlayerInDetectRrange(IEnumerable<Player> detectors) =>
+        detectors.Any(p => InRange(MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER)));
+
+    /// <summary>The team's player horizontally nearest to the first ball; a later one replaces it only when strictly nearer.</summary>
+    public Player? BallNearByPlayer(IEnumerable<Player> team)
+    {
+        ArgumentNullException.ThrowIfNull(team);
+        if (mBall == null)
+            return null;
+        Player? nearest = null;
+        Number best = Number.max;
+        foreach (Player player in team)
+        {
+            Number distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
+            if (nearest == null || distance < best)
+            {
+                nearest = player;
+                best = distance;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>
+    /// In job order: a player of a forced job always detects; any other when none is chosen yet or none chosen is in
+    /// range of the rim.
+    /// </summary>
+    internal static void SelectDetectors<T>(IEnumerable<T> jobOrdered, ICollection<T> into, Func<T, int> job,
+        Func<T, Number> distanceToRim)
+    {
+        into.Clear();
+        foreach (T player in jobOrdered)
+        {
+            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !into.Any(p => InRange(distanceToRim(p))))
+                into.Add(player);
+        }
+    }
+
+    protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors) =>
+        SelectDetectors(teamPlayers, teamDetectors, p => p.JobID, p => MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER));
+
+    /// <summary>The sets hold through the rebound that follows a shot; any other state clears them.</summary>
+    protected internal override void OnBallStateChange(Ball ball)
+    {
+        if (ball.State is not (BallState.Shooting or BallState.Rebounding))
+        {
+            mHomeDetectors.Clear();
+            mAwayDetectors.Clear();
+        }
+        mOnBallDetectState = ball.State == BallState.Shooting;
+    }
+
+    /// <summary>At tip-off each camp's nearest player to the ball goes for it.</summary>
+    protected internal override void OnMatchStateChange(MatchStateType lastState, MatchStateType curState)
+    {
+        if (curState != MatchStateType.Tipoff)
+            return;
+        mHomeDetectors.Clear();
+        mAwayDetectors.Clear();
+        if (BallNearByPlayer(mHomePlayers) is { } home)
+            mHomeDetectors.Add(home);
+        if (BallNearByPlayer(mAwayPlayers) is { } away)
+            mAwayDetectors.Add(away);
+    }
+
+    private static bool InRange(Number distance) => distance < mDetectRange;
+}
+
+/// <summary>The players who chase a loose ball: the quickest to reach it and those nearly as quick.</summary>
+public sealed class LoseBallDetectors : BallDetectors
+{
+    /// <summary>How much longer than the quickest a chaser may take.</summary>
+    public const float CHASE_RATIO = 1.1f;
+
+    public LoseBallDetectors(IM.Match match) : base(match)
+    {
+        mDetectState = BallState.Losing;
+    }
+
+    /// <summary>The quickest (the first of equal ones) and every other within <see cref="CHASE_RATIO"/> of its time.</summary>
+    internal static void SelectDetectors<T>(IReadOnlyList<(T Player, float Time)> times, ICollection<T> into)
+    {
+        into.Clear();
+        float smallest = float.MaxValue;
+        int kept = -1;
+        for (int i = 0; i < times.Count; i++)
+        {
+            if (kept < 0 || times[i].Time < smallest)
+            {
+                smallest = times[i].Time;
+                kept = i;
+            }
+        }
+        if (kept < 0)
+            return;
+        into.Add(times[kept].Player);
+        for (int i = 0; i < times.Count; i++)
+        {
+            if (i == kept)
+                continue;
+            float time = times[i].Time;
+            // With the quickest already there, only those also there join it.
+            bool near = smallest > 0f ? time / smallest <= CHASE_RATIO : time <= 0f;
+            if (near)
+                into.Add(times[i].Player);
+        }
+    }
+
+    protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors)
+    {
+        mRecorders.Clear();
+        teamDetectors.Clear();
+        if (mBall == null)
+            return;
+        var times = new List<(Player, float)>(teamPlayers.Count);
+        foreach (Player player in teamPlayers)
+        {
+            float distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
+            float time = distance / (float)player.Movement.MaxSpeed;
+            mRecorders[player] = time;
+            times.Add((player, time));
+        }
+        SelectDetectors(times, teamDetectors);
+    }
+}
