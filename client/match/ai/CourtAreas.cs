@@ -468,7 +468,7 @@ public sealed class VertiAreaManager
 /// The match view's spatial service for computer-driven players: sectors and who holds them, preferred distance
 /// bands, target points, and the two ball detectors. It reads the simulation and never writes it.
 /// </summary>
-public sealed class RoadPath
+public sealed class RoadPath : Client.Match.View.IRoadPath
 {
     private readonly IM.Match mMatch;
     private readonly HoriAreaManager mHoriAreaManager;
