@@ -49,7 +49,7 @@ public static class DefaultContent
             using Stream stream = assembly.GetManifestResourceStream(name)!;
             using var buffer = new MemoryStream();
             stream.CopyTo(buffer);
-            files.Add((name[prefix.Length..], buffer.ToArray()));
+            files.Add((name[prefix.Length..].Replace('\\', '/'), buffer.ToArray()));
         }
         return files;
     }
@@ -74,6 +74,9 @@ public static class DefaultContent
             }
         }
         if (spots == null) throw new InvalidOperationException("The content has no InputDrag table.");
+        // A directory table reads every file of its directory, so one left from an earlier build would be read too.
+        foreach (string directory in written.Where(w => w.Contains('/')).Select(w => w[..w.IndexOf('/')]).Distinct().ToList())
+            RemoveStale(outDir, directory, written);
 
         Write(outDir, AnimCtrlData.FILE_NAME, Controller().Write(), written);
         string clipDir = Path.Combine(outDir, SampleData.DIRECTORY);
@@ -132,6 +135,7 @@ public static class DefaultContent
 
     private static void Write(string outDir, string relative, byte[] bytes, List<string> written)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(outDir, relative))!);
         File.WriteAllBytes(Path.Combine(outDir, relative), bytes);
         written.Add(relative);
     }

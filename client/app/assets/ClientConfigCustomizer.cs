@@ -53,6 +53,11 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         ];
         foreach (ConfigBase config in match) mgr.RegisterConfig(config, ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.View.PlayerDataConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Fx.EvtEffectConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Fx.BuffEffectConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Fx.EffectSettingConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>

@@ -86,6 +86,8 @@ public sealed class ClientConfigTests : IDisposable
         string table = Path.Combine(mDir, "config_table");
         DefaultContent.Build(table);
         Directory.Move(Path.Combine(table, SampleData.DIRECTORY), Path.Combine(mDir, "config_sample"));
+        foreach (string dir in Directory.GetDirectories(table))
+            Directory.Move(dir, Path.Combine(mDir, ClientConfigCustomizer.DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()));
         Directory.CreateDirectory(Path.Combine(mDir, "config_data"));
         foreach (string name in new[] { "KeyEvent.csv", "Body.csv" })
             File.Move(Path.Combine(table, name), Path.Combine(mDir, "config_data", name));
@@ -108,6 +110,8 @@ public sealed class ClientConfigTests : IDisposable
         Assert.NotNull(manager.GetConfig<DebugConfig>());
         Assert.NotEmpty(manager.GetConfig<InputDragConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<BodyConfig>()!.Rows);
+        Assert.NotEmpty(manager.GetConfig<Client.View.PlayerDataConfig>()!.Rows);
+        Assert.NotEmpty(manager.GetConfig<Client.Fx.PlayerEffectDataConfig>()!.GetEffects(HashMapper.GetHash("pl.shoot"))!.RoleEffects);
         KeyEventConfig keyEvents = manager.GetConfig<KeyEventConfig>()!;
         Assert.NotEmpty(keyEvents.KeyName);
         foreach (List<KeyEvent> list in keyEvents.KeyName.Values)

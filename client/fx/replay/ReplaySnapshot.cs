@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Text;
+using Client.App;
+using Client.Net;
+
+namespace Client.Fx;
+
+/// <summary>
+/// One capture of the recorded scene: the records of every recorded object and behaviour in one byte stream,
+/// and where each writer's record starts. Multi-byte values are big-endian; there are no type tags or counts,
+/// so a reader must hold the same objects and behaviours, in the same order, as the writer. Snapshots are
+/// pooled and kept in memory only. Main thread only: every snapshot shares one scratch buffer.
+/// </summary>
+public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
+{
+    public const int INITIAL_CAPACITY = 1024;
+
+    /// <summary>The most UTF-8 bytes a string may have: its count is written as a signed short.</summary>
+    public const int MAX_STRING_BYTES = short.MaxValue;
+
+    public const string REPLAY_ERROR = "Start replay error!";
+
+    private static readonly byte[] _sharedBuffer = new byte[4];
+
+    private ReplayState _state;
+    private float _timeStamp;
+    private readonly MemoryStream _data = new(INITIAL_CAPACITY);
+    private readonly Dictionary<ushort, long> _recordPositions = [];
+
+    public float TimeStamp => _timeStamp;
+
+    public ReplayState State => _state;
+
+    /// <summary>Position of the next read or write in the record bytes.</summary>
+    public long Position => _data.Position;
+
+    public void Write(byte value) => _data.WriteByte(value);
+
+    public byte ReadByte()
+    {
+        int value = _data.ReadByte();
+        if (value < 0) throw Truncated(1);
+        return (byte)value;
+    }
+
+    public void Write(bool value) => _data.WriteByte(value ? (byte)1 : (byte)0);
+
+    public bool ReadBool() => ReadByte() != 0;
+
+    public void Write(short value)
+    {
+        _sharedBuffer[0] = (byte)(value >> 8);
+        _sharedBuffer[1] = (byte)value;
+        _data.Write(_sharedBuffer, 0, 2);
+    }
+
+    public short ReadShort()
+    {
+        Fill(2);
+        return (short)((_sharedBuffer[0] << 8) | _sharedBuffer[1]);
+    }
+
+    public void Write(int value)
+    {
+        _sharedBuffer[0] = (byte)(value >> 24);
+        _sharedBuffer[1] = (byte)(value >> 16);
+        _sharedBuffer[2] = (byte)(value >> 8);
+        _sharedBuffer[3] = (byte)value;
+        _data.Write(_sharedBuffer, 0, 4);
+    }
+
+    public int ReadInt()
+    {
+        Fill(4);
+        return (_sharedBuffer[0] << 24) | (_sharedBuffer[1] << 16) | (_sharedBuffer[2] << 8) | _sharedBuffer[3];
+    }
+
+    public void Write(float value) => Write(Common32.conversion.ToInteger(value));
+
+    public float ReadFloat() => Common32.conversion.ToSingle(ReadInt());
+
+    /// <summary>The first <paramref name="length"/> bytes of <paramref name="value"/>, without a count.</summary>
+    public void Write(byte[] value, int length)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, value.Length);
+        _data.Write(value, 0, length);
+    }
+
+    /// <summary>The UTF-8 byte count as a short, then the bytes; a text whose count does not fit is refused.</summary>
+    public void Write(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        byte[] bytes = Encoding.UTF8.GetBytes(value);
+        if (bytes.Length > MAX_STRING_BYTES)
+            throw new ArgumentException(string.Format("A recorded string has {0} bytes; at most {1} fit.", bytes.Length, MAX_STRING_BYTES), nameof(value));
+        Write((short)bytes.Length);
+        _data.Write(bytes, 0, bytes.Length);
+    }
+
+    public string ReadString()
+    {
+        short length = ReadShort();
+        if (length < 0) throw new InvalidDataException(string.Format("Recorded string length {0} is negative.", length));
+        if (length == 0) return string.Empty;
+        long start = _data.Position;
+        if (_data.Length - start < length) throw Truncated(length);
+        string value = Encoding.UTF8.GetString(_data.GetBuffer(), (int)start, length);
+        _data.Position = start + length;
+        return value;
+    }
+
+    public void Write(Vector2 value)
+    {
+        Write(value.X);
+        Write(value.Y);
+    }
+
+    public Vector2 ReadVector2()
+    {
+        float x = ReadFloat();
+        float y = ReadFloat();
+        return new Vector2(x, y);
+    }
+
+    public void Write(Vector3 value)
+    {
+        Write(value.X);
+        Write(value.Y);
+        Write(value.Z);
+    }
+
+    public Vector3 ReadVector3()
+    {
+        float x = ReadFloat();
+        float y = ReadFloat();
+        float z = ReadFloat();
+        return new Vector3(x, y, z);
+    }
+
+    public void Write(Quaternion value)
+    {
+        Write(value.X);
+        Write(value.Y);
+        Write(value.Z);
+        Write(value.W);
+    }
+
+    public Quaternion ReadQuaternion()
+    {
+        float x = ReadFloat();
+        float y = ReadFloat();
+        float z = ReadFloat();
+        float w = ReadFloat();
+        return new Quaternion(x, y, z, w);
+    }
+
+    /// <summary>Marks where the source's record starts (a second record of it replaces the first) and lets it write.</summary>
+    public void Record(IReplaySerialize source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _recordPositions[source.Identity] = _data.Position;
+        source.OnReplaySerialize(this);
+    }
+
+    public bool HasRecord(ushort identity) => _recordPositions.ContainsKey(identity);
+
+    /// <summary>Lets the target read its record; one without a record is logged and reads from the start.</summary>
+    public void Replay(IReplaySerialize target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (_recordPositions.TryGetValue(target.Identity, out long position))
+        {
+            _data.Position = position;
+        }
+        else
+        {
+            EngineLog.LogError(REPLAY_ERROR);
+            _data.Position = 0;
+        }
+        target.OnReplayDeserialize(this);
+    }
+
+    /// <summary>Rewinds for a new capture. Bytes of an earlier use may stay behind the new records; only the map finds records.</summary>
+    public void PrepareRecording(float timeStamp)
+    {
+        if (_state == ReplayState.Record) return;
+        _state = ReplayState.Record;
+        _data.Position = 0;
+        _timeStamp = timeStamp;
+    }
+
+    public void PrepareReplay()
+    {
+        if (_state == ReplayState.Replay) return;
+        _state = ReplayState.Replay;
+        _data.Position = 0;
+    }
+
+    public override void Reset()
+    {
+        _state = ReplayState.None;
+        _recordPositions.Clear();
+    }
+
+    // A short stream is refused before anything is consumed, so the position stays at the failed value.
+    private void Fill(int count)
+    {
+        if (_data.Length - _data.Position < count) throw Truncated(count);
+        _data.ReadExactly(_sharedBuffer, 0, count);
+    }
+
+    private EndOfStreamException Truncated(int count) =>
+        new(string.Format("Snapshot ends at {0}; {1} more bytes were expected.", _data.Position, count));
+}
