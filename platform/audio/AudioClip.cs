@@ -22,7 +22,8 @@ public sealed class AudioClip : IDisposable
 
     internal IAudioBackend Backend { get; }
 
-    internal IAudioClipData Data => mData;
+    /// <summary>The backend's decoded data.</summary>
+    public IAudioClipData Data => mData;
 
     /// <summary>Decodes a sound file's bytes; <paramref name="fileType"/> is the file's extension (".wav", ".ogg",
     /// ".mp3"). Null when they do not decode.</summary>
