@@ -24,11 +24,9 @@ public static class AudioDevice
         try
         {
             Raylib.InitAudioDevice();
+            // A device that failed to start is not open, so there is nothing to close.
             if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
                 return false;
-            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
