@@ -1,0 +1,264 @@
+using System.Collections;
+using Client.App;
+using Platform;
+using Platform.Audio;
+
+namespace Client.Fx;
+
+/// <summary>
+/// The app-wide sound service: six channels (<see cref="AudioChannelDef"/>), background music from asset bundles,
+/// play lists, volume ramps, the periodic clean-up of finished sources and the music and sound-effect settings.
+/// Its tasks run on its own object, so they outlive scene changes.
+/// </summary>
+public sealed class AudioManager : ComponentSingleton<AudioManager>
+{
+    public const string MUSIC_STATE_KEY = "musicState";
+    public const string MUSIC_VALUE_KEY = "musicValue";
+    public const string SOUND_EFFECT_STATE_KEY = "soundEffectState";
+    public const string SOUND_EFFECT_VALUE_KEY = "soundEffectValue";
+
+    private const float RAMP_DURATION = 1f;
+
+    // The sound-effect setting covers these, in this order; channels 0 and 5 are left alone.
+    private static readonly AudioChannelDef[] SOUND_EFFECT_CHANNELS =
+        [AudioChannelDef.MATCH_NARRATE, AudioChannelDef.MATCH_FX, AudioChannelDef.SFX, AudioChannelDef.TimeLineSFX];
+
+    private bool bgmMute;
+    private float bgmVolume = 1;
+    private bool soundEffectMute;
+    private float soundEffectVolume = 1;
+    private readonly Dictionary<uint, AudioChannel> mChannels = [];
+    private readonly Dictionary<uint, Coroutine> mVolumeRamps = [];
+    private float mTime;
+    private readonly float mCleanTime = 10;
+    private string _bgmAssetBundle = "";
+    private Coroutine? mPlayListTask;
+
+    /// <summary>The stored player preferences; set by the host before the manager is first used. Without one the
+    /// stored values read as absent.</summary>
+    public static Preferences? StoredPreferences { get; set; }
+
+    /// <summary>Where music is loaded from; the scripts' asset manager unless set.</summary>
+    public IScriptAssets Assets { get; set; } = LuaManager.Assets;
+
+    public AudioChannel BGMChannel => GetChannel(AudioChannelDef.BGM);
+
+    public AudioChannel MatchFXChannel => GetChannel(AudioChannelDef.MATCH_FX);
+
+    public AudioChannel mNarratorChannel => GetChannel(AudioChannelDef.MATCH_NARRATE);
+
+    public bool BgmMute
+    {
+        get => bgmMute;
+        set
+        {
+            BGMChannel.Mute = value;
+            bgmMute = value;
+        }
+    }
+
+    public float BgmVolume
+    {
+        get => bgmVolume;
+        set
+        {
+            BGMChannel.Volume = value;
+            bgmVolume = value;
+        }
+    }
+
+    public bool SoundEffectMute
+    {
+        get => soundEffectMute;
+        set
+        {
+            foreach (AudioChannelDef id in SOUND_EFFECT_CHANNELS)
+                GetChannel(id).Mute = value;
+            soundEffectMute = value;
+        }
+    }
+
+    public float SoundEffectVolume
+    {
+        get => soundEffectVolume;
+        set
+        {
+            foreach (AudioChannelDef id in SOUND_EFFECT_CHANNELS)
+                GetChannel(id).Volume = value;
+            soundEffectVolume = value;
+        }
+    }
+
+    internal float FrameDeltaTime => Time.DeltaTime;
+
+    public override void Init()
+    {
+        // Read only: they take effect when the settings service runs the setters.
+        bgmMute = HasAudioPrefes(MUSIC_STATE_KEY) && GetAudioPrefes(MUSIC_STATE_KEY, 1) != 1;
+        bgmVolume = GetAudioPrefes(MUSIC_VALUE_KEY, 1);
+        soundEffectMute = HasAudioPrefes(SOUND_EFFECT_STATE_KEY) && GetAudioPrefes(SOUND_EFFECT_STATE_KEY, 1) != 1;
+        soundEffectVolume = GetAudioPrefes(SOUND_EFFECT_VALUE_KEY, 1);
+        GameObject.AddComponent<AudioListener>();
+        for (uint id = 0; id < (uint)AudioChannelDef.Count; id++)
+            mChannels.Add(id, new AudioChannel(id, this));
+    }
+
+    /// <summary>The channel of that id; an id outside 0 to 5 throws <see cref="KeyNotFoundException"/>.</summary>
+    public AudioChannel GetChannel(AudioChannelDef id) => GetChannel((int)id);
+
+    public AudioChannel GetChannel(int id)
+    {
+        if (id < 0 || !mChannels.TryGetValue((uint)id, out AudioChannel? channel))
+            throw new KeyNotFoundException($"no audio channel {id}");
+        return channel;
+    }
+
+    public float GetAudioPrefes(string key, float initValue) => StoredPreferences?.GetFloat(key, initValue) ?? initValue;
+
+    public void PlaySound(AudioClip? clip, int channel = (int)AudioChannelDef.SFX,
+        ChannelLinkingMode linkingMode = ChannelLinkingMode.NoOverLap, float pitch = 1, bool loop = false)
+    {
+        if (clip == null)
+            return;
+        AudioChannel target = GetChannel(channel);
+        switch (linkingMode)
+        {
+            case ChannelLinkingMode.OverLap:
+                target.Stop(false);
+                target.Play(clip, pitch, loop);
+                break;
+            case ChannelLinkingMode.OverLapAndFade:
+                target.PlayWithFade(clip, pitch, loop);
+                break;
+            default:
+                target.Play(clip, pitch, loop);
+                break;
+        }
+    }
+
+    /// <summary>Plays the clips one after another, each for its length in unscaled time, then calls
+    /// <paramref name="overCallBack"/>. A running list is stopped first; its current sound keeps playing.</summary>
+    public void PlaySoundList(IReadOnlyList<AudioClip?> clips, Action? overCallBack = null,
+        int channel = (int)AudioChannelDef.SFX, ChannelLinkingMode linkingMode = ChannelLinkingMode.NoOverLap,
+        float pitch = 1, bool loop = false)
+    {
+        ArgumentNullException.ThrowIfNull(clips);
+        StopPlayListTask();
+        mPlayListTask = StartTask(PlayList([.. clips], overCallBack, channel, linkingMode, pitch, loop));
+    }
+
+    public void StopPlayList(bool stopCurSound = true, int channel = (int)AudioChannelDef.SFX)
+    {
+        StopPlayListTask();
+        if (stopCurSound)
+            GetChannel(channel).Stop(false);
+    }
+
+    /// <summary>Loads the music clip from its bundle and plays it looping on channel 0. An earlier call still
+    /// loading goes on.</summary>
+    public void PlayBGM(string bundleName, string assetName, ChannelLinkingMode linkingMode = ChannelLinkingMode.NoOverLap)
+        => StartTask(LoadAndPlayBgm(bundleName, assetName, linkingMode));
+
+    /// <summary>Moves the channel's volume to <paramref name="volume"/> over one second of scaled time, replacing a
+    /// ramp running on it.</summary>
+    public void GraduallyChangeVolume(int channel, float volume)
+    {
+        uint id = GetChannel(channel).Id;
+        if (mVolumeRamps.Remove(id, out Coroutine? running))
+            StopTask(running);
+        Coroutine ramp = StartTask(Ramp(id, volume));
+        if (ramp.IsRunning)
+            mVolumeRamps[id] = ramp;
+    }
+
+    public void Stop(int channel, bool fadeOut = false) => GetChannel(channel).Stop(fadeOut);
+
+    public void StopAll(bool fadeOut = false)
+    {
+        for (uint id = 0; id < (uint)AudioChannelDef.Count; id++)
+            mChannels[id].Stop(fadeOut);
+    }
+
+    /// <summary>The clean-up step: every channel drops its finished sources once more than 10 s of unscaled
+    /// time have passed since the last clean-up. Runs every frame; the scripts may run it too.</summary>
+    public void CleanUpStep()
+    {
+        mTime += Time.UnscaledDeltaTime;
+        if (!(mTime > mCleanTime))
+            return;
+        mTime = 0;
+        for (uint id = 0; id < (uint)AudioChannelDef.Count; id++)
+            mChannels[id].CleanUnusedAudioSrc();
+    }
+
+    internal Coroutine StartTask(IEnumerator routine) => StartCoroutine(routine);
+
+    internal void StopTask(Coroutine task) => StopCoroutine(task);
+
+    protected override void Update() => CleanUpStep();
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (AudioChannel channel in mChannels.Values)
+            channel.Destroy();
+        mChannels.Clear();
+    }
+
+    private bool HasAudioPrefes(string key) => StoredPreferences?.HasKey(key) ?? false;
+
+    private void StopPlayListTask()
+    {
+        if (mPlayListTask != null)
+            StopTask(mPlayListTask);
+        mPlayListTask = null;
+    }
+
+    private IEnumerator PlayList(AudioClip?[] clips, Action? overCallBack, int channel, ChannelLinkingMode linkingMode,
+        float pitch, bool loop)
+    {
+        foreach (AudioClip? clip in clips)
+        {
+            PlaySound(clip, channel, linkingMode, pitch, loop);
+            if (clip != null)
+                yield return new WaitForSecondsRealtime(clip.Length);
+        }
+        mPlayListTask = null;
+        overCallBack?.Invoke();
+    }
+
+    private IEnumerator LoadAndPlayBgm(string bundleName, string assetName, ChannelLinkingMode linkingMode)
+    {
+        if (bundleName != _bgmAssetBundle)
+        {
+            string previous = _bgmAssetBundle;
+            _bgmAssetBundle = bundleName;
+            yield return Assets.LoadAssetBundleAsync(bundleName, false);
+            if (previous.Length > 0)
+                Assets.UnloadAssetBundle(previous, false);
+        }
+        AssetLoadOperation load = Assets.LoadAssetAsync(bundleName, assetName, typeof(AudioClip));
+        yield return load;
+        if (load.Asset is AudioClip clip)
+            PlaySound(clip, (int)AudioChannelDef.BGM, linkingMode, 1, true);
+        else
+            Logs.Audio.Warning("music {0}^{1} did not load", bundleName, assetName);
+    }
+
+    private IEnumerator Ramp(uint id, float volume)
+    {
+        AudioChannel channel = mChannels[id];
+        float start = channel.Volume;
+        float progress = 0;
+        yield return new WaitForEndOfFrame();
+        while (true)
+        {
+            progress += Time.DeltaTime;
+            channel.Volume = start + (volume - start) * Math.Min(progress / RAMP_DURATION, 1);
+            if (progress >= RAMP_DURATION)
+                break;
+            yield return new WaitForEndOfFrame();
+        }
+        mVolumeRamps.Remove(id);
+    }
+}
