@@ -35,7 +35,7 @@ public sealed class PlayerView : ViewBase, IPlayerView
 
     public const float BODY_HEIGHT = 1.55f;
     public const float BODY_RADIUS = 0.3f;
-    public const float HEAD_HEIGHT = 1.8f;
+    public const float HEAD_HEIGHT = 1.72f;
     public const float HEAD_RADIUS = 0.16f;
 
     private static readonly NVector4 HOME_COLOR = new(0.16f, 0.36f, 0.85f, 1);
