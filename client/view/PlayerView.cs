@@ -2,6 +2,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Subjects;
 using Client.App;
 using Client.Match;
+using Client.Match.AI;
 using Client.Match.View;
 using IM;
 using IM.Conv;
@@ -19,7 +20,7 @@ namespace Client.View;
 /// view-side copy of the skill it shows. The skill's state entries and changes are held back while an earlier
 /// skill is still shown, so they arrive in raise order once it has ended. It only reads the simulation.
 /// </summary>
-public sealed class PlayerView : ViewBase, IPlayerView
+public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
 {
     /// <summary>The child slots; the animation and effect children are not made yet, so the slots stay empty.</summary>
     public enum ViewType
@@ -52,7 +53,8 @@ public sealed class PlayerView : ViewBase, IPlayerView
     public PlayerView(IM.Player player, MatchView matchView, GameObject? parent, ViewPlayerInfo? viewInfo = null)
         : base((int)ViewType.Count, IM.Observable.PublishCached(System.Reactive.Linq.Observable.Merge(
             (player ?? throw new ArgumentNullException(nameof(player))).Subject,
-            (player.StateMachine ?? throw new ArgumentException("the player has no state machine", nameof(player))).Subject)))
+            (player.StateMachine ?? throw new ArgumentException("the player has no state machine", nameof(player))).Subject,
+            player.Match.StateMachine.Subject)))
     {
         ArgumentNullException.ThrowIfNull(matchView);
         Player = player;
@@ -80,6 +82,9 @@ public sealed class PlayerView : ViewBase, IPlayerView
     public MeshRenderer? Renderer { get; private set; }
 
     public IReadOnlyDictionary<uint, string> Announcements => mAnnouncements;
+
+    /// <summary>The computer's control of this player, when it has one; the component links itself.</summary>
+    public AIComponent? AIComponent { get; set; }
 
     /// <summary>View-side events of this player (possessions shown by the motion); heard without buffering.</summary>
     public ISubject<Event> Subject => mSubject;
@@ -121,6 +126,11 @@ public sealed class PlayerView : ViewBase, IPlayerView
         subscriptions.Add(Listen<DoubleDribbledEvent>(this, stream, _ => DispatchForMain(GameEventID.OnDoubleLockStart)));
         subscriptions.Add(Listen<DoubleDribbleReleasedEvent>(this, stream, _ => DispatchForMain(GameEventID.OnDoubleLockEnd)));
         subscriptions.Add(Listen<ResetPlayerMovement>(this, stream, OnResetPlayerMovement));
+        subscriptions.Add(Listen<MatchStateChangedEvent>(this, stream, evt =>
+        {
+            if (evt.CurState == MatchStateType.Playing)
+                AIComponent?.StartAI();
+        }));
 
         // From a cast on, the skill's own events wait until the view is done with the skill it shows.
         ICachedObservable<Event> held = stream.Cache(evt => evt is SkillCastEvent);
