@@ -9,10 +9,12 @@ namespace Client.Tests.View;
 [Collection(AppStaticsCollection.NAME)]
 public sealed class BallViewTests
 {
-    private static readonly ClientInput[] SHOT = [new(DragInputType.Down, 0, 0, 0), new(DragInputType.Up, 0, 250, 0)];
+    private static ClientInput[] Shot(short length) => [new(DragInputType.Down, 0, 0, 0), new(DragInputType.Up, 0, length, 0)];
 
-    [Fact]
-    public void AHeldBallFollowsItsHolderThenTheShotFliesTheSolutionFromTheReleasePointAndEndsInTheSolutionsOutcome()
+    [Theory]
+    [InlineData(150, true)]
+    [InlineData(300, false)]
+    public void AHeldBallFollowsItsHolderThenTheShotFliesTheSolutionFromTheReleasePointAndEndsInTheSolutionsOutcome(short swipe, bool made)
     {
         using var m = new ViewMatch();
         Ball ball = m.Match.Balls[0];
@@ -29,7 +31,7 @@ public sealed class BallViewTests
         int rimContacts = 0, boardContacts = 0;
         view.OnRimCol += (_, _) => rimContacts++;
         view.OnBoardCol += (_, _) => boardContacts++;
-        m.Step(holder.Index, SHOT);
+        m.Step(holder.Index, Shot(swipe));
         for (int i = 0; i < 60 && ball.State != BallState.Shooting; i++)
             m.Step();
         Assert.Equal(BallState.Shooting, ball.State);
@@ -39,6 +41,7 @@ public sealed class BallViewTests
         Assert.Equal(BallState.Shooting, view.State);
         ShootSolution solution = view.ShootCtx.Solution!;
         Assert.Same(ball.ShootCtx.Solution, solution);
+        Assert.Equal(made, solution.IsSuccess);
         Assert.Equal(Converter.ToFixed(release), view.ShootCtx.ShootPos);
 
         Number time = Number.zero;
@@ -64,19 +67,24 @@ public sealed class BallViewTests
     }
 
     [Fact]
-    public void ALooseBallFollowsTheLooseBallSimulatorInViewTimeAndReportsGroundContacts()
+    public void ALooseBallFollowsTheLooseBallSimulatorInViewTimeReportsGroundContactsAndIsHeldAgainWhenCaught()
     {
         using var m = new ViewMatch();
         Ball ball = m.Match.Balls[0];
         BallView view = m.BallView(0);
         Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher), "a player takes the ball");
-        m.Step(ball.Owner!.Index, SHOT);
+        m.Step(ball.Owner!.Index, Shot(300));
         m.Frame();
         Assert.True(m.PlayUntil(() => view.State is BallState.Losing or BallState.Rebounding), "the flight ends");
         int grounds = 0;
         view.OnGroundCol += () => grounds++;
 
         Ball.LoseContext start = view.LoseCtx;
+        // Between the two loose states the context stays.
+        BallState loose = view.State;
+        view.State = loose == BallState.Losing ? BallState.Rebounding : BallState.Losing;
+        view.State = loose;
+        Assert.Equal(start, view.LoseCtx);
         Number time = start.Time;
         for (int frame = 0; frame < 20 && view.State is BallState.Losing or BallState.Rebounding && !view.LoseCtx.Stop; frame++)
         {
@@ -90,7 +98,14 @@ public sealed class BallViewTests
             Assert.Equal(Converter.ToEngine(m.Match.Court.Restrict(expected.Position, null)), view.Position);
             Assert.Equal(time, view.LoseCtx.Time);
         }
-        Assert.True(m.PlayUntil(() => grounds > 0 || view.State == BallState.Possessed, 120));
+        Assert.True(m.PlayUntil(() => view.State == BallState.Possessed, 300), "the ball is caught");
+        Assert.True(grounds > 0, "the ball touched the ground");
+        Assert.Equal(default, view.LoseCtx);
+        // A held ball does not spin.
+        System.Numerics.Quaternion held = view.Model!.LocalRotation;
+        m.Step();
+        m.Frame();
+        Assert.Equal(held, view.Model.LocalRotation);
     }
 
     private static NVector3 HoldPoint(IM.Player holder)
