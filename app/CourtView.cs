@@ -31,9 +31,11 @@ public sealed class CourtView : Component
     private static readonly Color POST = new(92, 100, 116, 255);
     private static readonly Color LINE = new(245, 245, 240, 255);
     private static readonly Color RIM = new(232, 96, 28, 255);
-    private static readonly Color BALL = new(214, 104, 38, 255);
 
     private Camera3D mCamera;
+
+    /// <summary>The court's camera; the match's 3D pass draws through the same one.</summary>
+    public Camera3D Camera => mCamera;
 
     protected override void Awake()
     {
@@ -60,7 +62,6 @@ public sealed class CourtView : Component
         Rlgl.EnableBackfaceCulling();
 
         DrawBasket();
-        Raylib.DrawSphere(new Vector3(1.2f, 0.12f, KEY_LENGTH + 0.6f), 0.12f, BALL);
         Raylib.EndMode3D();
     }
 

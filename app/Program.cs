@@ -1,5 +1,6 @@
 using App;
 using Platform;
+using Platform.Render;
 using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
@@ -13,9 +14,12 @@ try
 {
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
-    GameObject court = window.Loop.Scene.CreateObject("Court");
-    court.AddComponent<CourtView>();
-    window.Loop.Scene.CreateObject("Hud").AddComponent<FrameCounter>();
+    Scene scene = window.Loop.Scene;
+    CourtView court = scene.CreateObject("Court").AddComponent<CourtView>();
+    // After the court, so the players and balls are drawn over its floor.
+    scene.CreateObject("MatchRender").AddComponent<RenderPass3D>().Camera = court.Camera;
+    using var match = new OfflineMatch(scene);
+    scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
     return 0;
 }

@@ -1,0 +1,440 @@
+using System.Reactive.Disposables;
+using Client.App;
+using Client.Match.View;
+using IM;
+using IM.Conv;
+using Platform;
+using Platform.Render;
+using NQuaternion = System.Numerics.Quaternion;
+using NVector3 = System.Numerics.Vector3;
+using NVector4 = System.Numerics.Vector4;
+
+namespace Client.View;
+
+/// <summary>
+/// The view of one simulated ball. It does not copy the ball's position each frame: it keeps a state of its own
+/// and replays the motion in view time, a shot along the simulation's chosen solution from the view's own
+/// release point, a loose ball through the loose-ball simulator, a pass through the pass simulator, so the ball
+/// moves at the frame rate while the simulation steps in turns. A held ball sits in front of its holder. It spins
+/// the model and raises notices at rim, board and ground contacts. It only reads the simulation and draws random
+/// numbers only from the match view's generator.
+/// </summary>
+public sealed class BallView : ViewBase, IBallView
+{
+    public enum ViewType
+    {
+        Effect = 0,
+        Count = 1,
+    }
+
+    /// <summary>Where a held ball sits: this high above the holder's feet and this far in front.</summary>
+    public const float HOLD_HEIGHT = 1.0f;
+    public const float HOLD_REACH = 0.4f;
+
+    private const float SPIN_DEGREES = 150f;
+
+    private static readonly NVector4 BALL_COLOR = new(0.84f, 0.41f, 0.15f, 1);
+    private static readonly NVector4 CHANCE_BALL_COLOR = new(0.98f, 0.82f, 0.2f, 1);
+
+    private readonly string mName;
+    private readonly List<NVector4> mLooks = [BALL_COLOR, CHANCE_BALL_COLOR];
+    private GameObject? mModel;
+    private BallState mState;
+    private Ball.ShootContext mShootCtx;
+    private Ball.LoseContext mLoseCtx;
+    private PassBallSimulator.PassState mPassState;
+    private PassBallSimulator.PassParam mPassParam;
+    private bool mHitGround;
+    private float mAngleSpeed;
+    private NVector3 mRotateAxis = NVector3.UnitY;
+
+    public BallView(Ball ball, MatchView matchView, GameObject? parent)
+        : base((int)ViewType.Count, IM.Observable.PublishCached((ball ?? throw new ArgumentNullException(nameof(ball))).Subject))
+    {
+        ArgumentNullException.ThrowIfNull(matchView);
+        Ball = ball;
+        MatchView = matchView;
+        mName = "BallView(" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+        if (parent != null)
+        {
+            mModel = parent.CreateChild("Ball[" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
+            Renderer = mModel.AddComponent<MeshRenderer>();
+            Renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, NVector3.Zero, (float)Ball.RADIUS, 0, mLooks[0]));
+            mModel.LocalPosition = Converter.ToEngine(ball.Position);
+        }
+    }
+
+    public override string Name => mName;
+
+    public Ball Ball { get; }
+
+    public MatchView MatchView { get; }
+
+    /// <summary>The stand-in ball; null when the view was made without a scene.</summary>
+    public GameObject? Model => mModel;
+
+    public MeshRenderer? Renderer { get; }
+
+    /// <summary>A loose ball touched the ground.</summary>
+    public event Action? OnGroundCol;
+
+    /// <summary>The flight bounced on the rim.</summary>
+    public event Action? OnRimBounce;
+
+    /// <summary>The flight touched the rim, with the flight velocity.</summary>
+    public event Action<Ball, NVector3>? OnRimCol;
+
+    /// <summary>The flight touched the backboard, with the flight velocity.</summary>
+    public event Action<Ball, NVector3>? OnBoardCol;
+
+    /// <summary>The view's own ball state; leaving a flight clears the flight's context.</summary>
+    public BallState State
+    {
+        get => mState;
+        set
+        {
+            if (value == mState)
+                return;
+            if (mState == BallState.Shooting)
+                mShootCtx = default;
+            if ((mState == BallState.Losing && value != BallState.Rebounding) || (mState == BallState.Rebounding && value != BallState.Losing))
+                mLoseCtx = default;
+            mState = value;
+        }
+    }
+
+    public Ball.ShootContext ShootCtx => mShootCtx;
+
+    public Ball.LoseContext LoseCtx => mLoseCtx;
+
+    public PassBallSimulator.PassState PassState => mPassState;
+
+    /// <summary>Spin speed factor; the ball turns this × 150 degrees per second.</summary>
+    public float AngleSpeed => mAngleSpeed;
+
+    public NVector3 RotateAxis => mRotateAxis;
+
+    /// <summary>Model position in the court frame, which is the simulation's.</summary>
+    public NVector3 Position => mModel?.LocalPosition ?? NVector3.Zero;
+
+    /// <summary>Look 0 is the normal ball, 1 the chance ball; other indexes are ignored.</summary>
+    public void ChangeBallMat(int index)
+    {
+        if (index < 0 || index >= mLooks.Count)
+            return;
+        Renderer?.SetColor(mLooks[index]);
+    }
+
+    /// <summary>Releases the shot from where the model is; only a possessed ball is released.</summary>
+    public void Shoot(ShootType shootType)
+    {
+        if (mState != BallState.Possessed)
+            return;
+        mState = BallState.Shooting;
+        if (mShootCtx.Solution == null && MatchView.Match.ShootSolutionData is { } data)
+        {
+            // Released before the simulation's shot reached the view: pick a made shot from here.
+            int sector = data.CalcSectorIndex(Converter.ToFixed(Position));
+            mShootCtx.Solution = data.GetSolution(sector, true, shootType, 0, MatchView.Random);
+        }
+        mShootCtx.ShootPos = Converter.ToFixed(Position);
+        mShootCtx.Time = Number.zero;
+        mShootCtx.EventIndex = 0;
+        if (mShootCtx.Solution is { } solution)
+        {
+            NVector3 toRim = Converter.ToEngine(Court.RIM_CENTER - mShootCtx.ShootPos);
+            mRotateAxis = SafeAxis(NVector3.Cross(toRim, NVector3.UnitY));
+            mAngleSpeed = Converter.ToEngine(solution.InitVel).Length();
+        }
+    }
+
+    protected override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions)
+    {
+        subscriptions.Add(Listen<ShootEvent>(this, stream, OnShoot));
+        subscriptions.Add(Listen<LoseEvent>(this, stream, OnLose));
+        subscriptions.Add(Listen<PassEvent>(this, stream, OnPass));
+        subscriptions.Add(Listen<BallResetEvent>(this, stream, OnReset));
+        subscriptions.Add(Listen<BallOwnerChangedEvent>(this, stream, evt =>
+        {
+            if (evt.Owner != null)
+                State = BallState.Possessed;
+        }));
+        subscriptions.Add(Listen<GoalEvent>(this, stream, OnGoal));
+        foreach (IM.Player player in (IEnumerable<IM.Player>)MatchView.Match.Players)
+        {
+            if (MatchView.PlayerView(player.Index) is PlayerView view)
+                subscriptions.Add(Listen<PossessBallEvent>(this, view.Subject, _ => State = BallState.Possessed));
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // Events missed while off are not replayed: start from the simulated ball.
+        State = Ball.State;
+        switch (mState)
+        {
+            case BallState.Shooting:
+                mShootCtx = Ball.ShootCtx;
+                break;
+            case BallState.Losing or BallState.Rebounding:
+                mLoseCtx = Ball.LoseCtx;
+                break;
+            case BallState.Passing:
+                mPassParam = new PassBallSimulator.PassParam(Ball.PassCtx);
+                mPassState = Ball.PassState;
+                mHitGround = false;
+                break;
+        }
+        if (!MatchView.Independent)
+            Place(Converter.ToEngine(Ball.Position));
+    }
+
+    protected override void OnLateUpdate(float deltaTime)
+    {
+        switch (mState)
+        {
+            case BallState.Shooting:
+                UpdateShooting(deltaTime);
+                break;
+            case BallState.Losing or BallState.Rebounding:
+                UpdateLosing(deltaTime);
+                break;
+            case BallState.Passing:
+                UpdatePassing(deltaTime);
+                break;
+            case BallState.Possessed:
+                FollowHolder();
+                break;
+        }
+        if (mState != BallState.Possessed && mModel != null && mAngleSpeed != 0)
+        {
+            NQuaternion spin = NQuaternion.CreateFromAxisAngle(mRotateAxis, mAngleSpeed * deltaTime * SPIN_DEGREES * (MathF.PI / 180));
+            mModel.LocalRotation = NQuaternion.Normalize(NQuaternion.Concatenate(mModel.LocalRotation, spin));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        mModel?.Destroy();
+        mModel = null;
+    }
+
+    private bool DuelOwnerIsMain => Ball.LGonlyshootOwner is { } owner && owner.Index == MatchView.ControlPlayerIndex;
+
+    private void OnShoot(ShootEvent evt)
+    {
+        if (DuelOwnerIsMain && Ball.LGonlyshootOwner is { } owner)
+        {
+            EventEngine.Instance.DispatchEvent(GameEventID.OnShoot, GameEventParam.CreateIntParam(owner.PutBallTotleTimes));
+            int tip = MatchView.Match.InputDragAreaConfig?.GetRowData(evt.ShootCtx.finalSeletDragId)?.TipId ?? 1;
+            if (tip != 1)
+                EventEngine.Instance.DispatchEvent(GameEventID.OnShootAndShowTip, GameEventParam.CreateIntParam(tip));
+        }
+        mShootCtx.Solution = evt.ShootCtx.Solution;
+        mShootCtx.Shooter = evt.ShootCtx.Shooter;
+        // No shooting motion plays yet to release the ball at its key event, so the shot leaves the hand now.
+        Shoot(evt.ShootCtx.Type);
+    }
+
+    private void OnLose(LoseEvent evt)
+    {
+        // A shot's rebound and goal come from the view's own flight.
+        if (mState == BallState.Shooting && evt.LoseCtx.Reason is LoseReason.Rebound or LoseReason.Goal)
+            return;
+        BallState target = evt.Type == LoseType.Rebound ? BallState.Rebounding : BallState.Losing;
+        if (mState == target && mLoseCtx.Reason == evt.LoseCtx.Reason && evt.LoseCtx.Reason != LoseReason.Divide)
+            return;
+        State = target;
+        mLoseCtx = evt.LoseCtx;
+        Place(Converter.ToEngine(mLoseCtx.InitPos));
+    }
+
+    private void OnPass(PassEvent evt)
+    {
+        State = BallState.Passing;
+        mPassParam = new PassBallSimulator.PassParam(evt.PassCtx);
+        // The pass leaves from where the passer holds the ball.
+        if (evt.PassCtx.Passer is { } passer)
+            mPassParam.PassPos = Converter.ToFixed(HoldPoint(passer));
+        mPassState = PassBallSimulator.Init(mPassParam);
+        Place(Converter.ToEngine(mPassState.Position));
+        mHitGround = false;
+    }
+
+    private void OnReset(BallResetEvent evt)
+    {
+        State = BallState.None;
+        Place(Converter.ToEngine(evt.Position));
+        mAngleSpeed = 0;
+    }
+
+    private void OnGoal(GoalEvent evt)
+    {
+        if (DuelOwnerIsMain && Ball.LGonlyshootOwner is { } owner)
+            EventEngine.Instance.DispatchEvent(GameEventID.OnShootPrefact, GameEventParam.CreateIntParam(owner.CurrentPerfectBallNum.floor));
+    }
+
+    private void UpdateShooting(float deltaTime)
+    {
+        ShootSolution? solution = mShootCtx.Solution;
+        if (solution == null)
+            return;
+        if (solution.GetPosition(mShootCtx.ShootPos, mShootCtx.Time, out IM.Vector3 position, out _))
+            Place(Converter.ToEngine(position));
+        Number end = mShootCtx.Time + Converter.ToFixed(deltaTime);
+        int circles = 0;
+        byte index = mShootCtx.EventIndex;
+        while (mState == BallState.Shooting
+            && solution.GetEvent(ref index, ref circles, out BallEvent kind, out IM.Vector3 deltaV, out CurveType curve, mShootCtx.Time, end))
+        {
+            mShootCtx.EventIndex = index;
+            NVector3 velocity = Converter.ToEngine(deltaV);
+            switch (kind)
+            {
+                case BallEvent.Goal:
+                    Lose(LoseType.Lose, LoseReason.Goal, mShootCtx.Shooter, solution.FinPos, solution.FinVel, solution.IsCleanShot);
+                    break;
+                case BallEvent.RimGoal:
+                    RimCol(velocity, solution);
+                    Lose(LoseType.Lose, LoseReason.Goal, mShootCtx.Shooter, solution.FinPos, solution.FinVel, false);
+                    break;
+                case BallEvent.CollBoard:
+                    OnBoardCol?.Invoke(Ball, velocity);
+                    break;
+                case BallEvent.CollRim:
+                    if (!solution.IsSuccess && end >= solution.Time)
+                    {
+                        velocity = Converter.ToEngine(solution.FinVel);
+                        Lose(LoseType.Rebound, LoseReason.Rebound, mShootCtx.Shooter, solution.FinPos, solution.FinVel, false);
+                    }
+                    RimCol(velocity, solution);
+                    break;
+                case BallEvent.BounceRim:
+                    OnRimBounce?.Invoke();
+                    break;
+                case BallEvent.CircleRim:
+                    RimCircle(velocity, curve);
+                    break;
+            }
+        }
+        // A state change above has cleared the shot context.
+        if (mState == BallState.Shooting)
+        {
+            mShootCtx.EventIndex = index;
+            mShootCtx.Time = end;
+        }
+    }
+
+    private void UpdateLosing(float deltaTime)
+    {
+        if (mLoseCtx.Stop)
+            return;
+        Number previous = mLoseCtx.Time;
+        mLoseCtx.Time += Converter.ToFixed(deltaTime);
+        LoseBallSimResult result = LoseBallSimulator.Simulate(mLoseCtx.InitPos, mLoseCtx.InitVel, previous, mLoseCtx.Time);
+        mLoseCtx.CurrentVel = result.Velocity;
+        mLoseCtx.Stop = result.Stop;
+        if (result.Stop)
+            mAngleSpeed = 0;
+        if (result.Event.Type == LoseBallEventType.CollGround)
+            GroundCol(Converter.ToEngine(result.Velocity).Length());
+        Place(Converter.ToEngine(MatchView.Match.Court.Restrict(result.Position, null)));
+    }
+
+    private void UpdatePassing(float deltaTime)
+    {
+        // The simulation may re-aim the pass at a moving receiver.
+        mPassParam.TargetPos = Ball.PassCtx.TargetPos;
+        Debugger.Instance?.DrawPoint("Target Pos[View]", mPassParam.TargetPos, PredefColor.Red, 0.1f);
+        mPassState = PassBallSimulator.Simulate(mPassParam, mPassState, Converter.ToFixed(deltaTime));
+        Place(Converter.ToEngine(mPassState.Position));
+        if (Ball.Picker != null && Ball.PassCtx.Result == PassResult.Success)
+            mPassState.CatcherReady = true;
+        if (mPassParam.Type == PassType.HitGround && mPassState.HitGround && !mHitGround)
+        {
+            EventEngine.Instance.DispatchEvent(GameEventID.OnBounce,
+                GameEventParam.CreateFloatParam(Converter.ToEngine(mPassState.Velocity).Length()));
+            mHitGround = true;
+        }
+    }
+
+    private void FollowHolder()
+    {
+        if (Ball.Owner is { } holder)
+            Place(HoldPoint(holder));
+    }
+
+    private void Lose(LoseType type, LoseReason reason, IM.Player? loser, IM.Vector3 initPos, IM.Vector3 initVel, bool clean)
+    {
+        BallState target = type == LoseType.Rebound ? BallState.Rebounding : BallState.Losing;
+        if (mState == target && mLoseCtx.Reason == reason && reason != LoseReason.Divide)
+            return;
+        var context = new Ball.LoseContext
+        {
+            Loser = loser, InitPos = initPos, InitVel = initVel, CurrentVel = IM.Vector3.zero, Time = Number.zero, Stop = false,
+            Reason = reason, CleanShot = clean, BounceCount = 0,
+        };
+        State = target;
+        mLoseCtx = context;
+    }
+
+    private void RimCol(NVector3 velocity, ShootSolution? solution)
+    {
+        try
+        {
+            mRotateAxis = SafeAxis(NVector3.Cross(velocity, NVector3.UnitY));
+            mAngleSpeed = 0.5f * (solution != null ? Converter.ToEngine(solution.InitVel).Length() : velocity.Length());
+            OnRimCol?.Invoke(Ball, velocity);
+        }
+        catch (Exception e)
+        {
+            Logs.MatchView.Exception("OnEventRimCol, vecDelta:{0} Ex:\n{1}", velocity, e);
+        }
+    }
+
+    private void RimCircle(NVector3 velocity, CurveType curveType)
+    {
+        float factor;
+        switch (curveType)
+        {
+            case CurveType.ReduceCircle:
+                mRotateAxis = SafeAxis(-NVector3.Cross(velocity, NVector3.UnitY));
+                factor = 1.2f;
+                break;
+            case CurveType.ConstCwCircle:
+                mRotateAxis = -NVector3.UnitY;
+                factor = 0.25f;
+                break;
+            default:
+                mRotateAxis = NVector3.UnitY;
+                factor = 0.25f;
+                break;
+        }
+        mAngleSpeed = factor * velocity.Length() / 0.123f;
+    }
+
+    private void GroundCol(float speed)
+    {
+        if (mAngleSpeed / 2 > 1.5f)
+            mAngleSpeed /= 2;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnBounce, GameEventParam.CreateFloatParam(speed));
+        OnGroundCol?.Invoke();
+    }
+
+    private void Place(NVector3 position)
+    {
+        if (mModel != null)
+            mModel.LocalPosition = position;
+    }
+
+    private static NVector3 HoldPoint(IM.Player holder)
+    {
+        NVector3 forward = Converter.ToEngine(holder.Movement.Forward);
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 0 ? NVector3.Normalize(forward) : NVector3.Zero;
+        return Converter.ToEngine(holder.Movement.Position) + new NVector3(0, HOLD_HEIGHT, 0) + forward * HOLD_REACH;
+    }
+
+    // A vertical flight has no sideways axis to spin about; keep spinning about up then.
+    private static NVector3 SafeAxis(NVector3 axis) => axis.LengthSquared() > 1e-8f ? NVector3.Normalize(axis) : NVector3.UnitY;
+}

@@ -1,0 +1,65 @@
+using Client.Match;
+using Client.Match.View;
+using IM;
+using Net.Message;
+using Platform;
+
+namespace Client.View;
+
+/// <summary>Makes a match's view tree with the player and ball views for the match host.</summary>
+public static class MatchViews
+{
+    public const string SPACE_OBJECT_NAME = "MatchSpace";
+
+    /// <summary>
+    /// A view factory for <see cref="MatchHost.ViewFactory"/>. The views' scene objects are placed in the frame of
+    /// <paramref name="space"/>, which maps the simulation's court onto the drawn one; without it they go under a
+    /// child of the host, in the simulation's frame. <paramref name="controlPlayerIndex"/> names the player the local
+    /// client controls (slot 0 without it).
+    /// </summary>
+    public static Client.Match.MatchViewFactory Factory(GameObject? space = null, Func<int>? controlPlayerIndex = null) =>
+        (host, raceType, playerViewInfo) =>
+        {
+            IM.Match match = host.Match ?? throw new InvalidOperationException("the match must be loaded before its view");
+            GameObject parent = space ?? host.GameObject.CreateChild(SPACE_OBJECT_NAME);
+            MatchView view = Create(match, (RaceType)raceType, host, parent, playerViewInfo);
+            view.SetControlPlayer(controlPlayerIndex?.Invoke() ?? 0);
+            return new HostedMatchView(view);
+        };
+
+    /// <summary>The view tree of a match, its player and ball views placing their objects under <paramref name="parent"/>.</summary>
+    public static MatchView Create(IM.Match match, RaceType raceType, Component holder, GameObject? parent,
+        IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo = null) =>
+        new(match, raceType, holder, Parts(parent, playerViewInfo));
+
+    public static MatchViewParts Parts(GameObject? parent, IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo = null) => new()
+    {
+        Player = (matchView, player) => new PlayerView(player, matchView, parent,
+            playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null),
+        Ball = (matchView, ball) => new BallView(ball, matchView, parent),
+    };
+}
+
+/// <summary>A match view tree as the match host drives it.</summary>
+public sealed class HostedMatchView(MatchView view) : IMatchHostView
+{
+    public MatchView View { get; } = view ?? throw new ArgumentNullException(nameof(view));
+
+    public bool Enabled
+    {
+        get => View.Enabled;
+        set => View.Enabled = value;
+    }
+
+    public float PreloadProgress => View.PreloadProgress;
+
+    public float GameTime => View.GameTime;
+
+    public bool PreloadStep() => View.MoveNext();
+
+    public void Update(float deltaTime) => View.Update(deltaTime);
+
+    public void LateUpdate(float deltaTime) => View.LateUpdate(deltaTime);
+
+    public void Destroy() => View.Destroy();
+}

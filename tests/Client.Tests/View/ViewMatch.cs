@@ -1,0 +1,74 @@
+using Client.Match.View;
+using Client.Tests.App;
+using Client.Tests.Match;
+using Client.View;
+using IM;
+using Net.Message;
+using Platform;
+
+namespace Client.Tests.View;
+
+/// <summary>A headless match with its view tree of player and ball views, stepped turn by turn.</summary>
+internal sealed class ViewMatch : IDisposable
+{
+    public const float FRAME = 1f / 30;
+
+    private readonly AppHost mHost = new();
+    private int mTurn;
+
+    public ViewMatch()
+    {
+        Match = HeadlessMatch.Create();
+        Space = mHost.Scene.CreateObject("Space");
+        Holder holder = mHost.Scene.CreateObject("MatchHost").AddComponent<Holder>();
+        View = MatchViews.Create(Match, RaceType.None, holder, Space);
+        Match.Begin();
+        View.Enabled = true;
+    }
+
+    public IM.Match Match { get; }
+
+    public MatchView View { get; }
+
+    public GameObject Space { get; }
+
+    public PlayerView PlayerView(int index) => (PlayerView)View.PlayerView(index)!;
+
+    public BallView BallView(int id) => (BallView)View.BallView(id)!;
+
+    /// <summary>One simulation turn, the inputs in the given player's slot.</summary>
+    public void Step(int slot = 0, params ClientInput[] inputs)
+    {
+        var turn = new Turn { TurnID = ++mTurn };
+        foreach (ClientInput input in inputs)
+            turn.AddInput(slot, input);
+        Match.Update(turn);
+    }
+
+    /// <summary>One frame of the views.</summary>
+    public void Frame()
+    {
+        View.Update(FRAME);
+        View.LateUpdate(FRAME);
+    }
+
+    /// <summary>A turn then a frame until the predicate holds; false when it did not within the limit.</summary>
+    public bool PlayUntil(Func<bool> done, int limit = 30 * 60)
+    {
+        for (int i = 0; i < limit && !done(); i++)
+        {
+            Step();
+            Frame();
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        View.Destroy();
+        Match.OnDestroy();
+        mHost.Dispose();
+    }
+
+    private sealed class Holder : Component;
+}
