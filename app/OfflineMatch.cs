@@ -75,8 +75,7 @@ public sealed class OfflineMatch : IDisposable
     {
         string table = Path.Combine(root, ClientConfigCustomizer.TABLE_BUNDLE);
         DefaultContent.Build(table);
-        Directory.Move(Path.Combine(table, SampleData.DIRECTORY), Path.Combine(root, "config_sample"));
-        Directory.Move(Path.Combine(table, "ShootSolution"), Path.Combine(root, ClientConfigCustomizer.SOLUTION_BUNDLE));
+        ClientConfigCustomizer.MoveDirectoriesToBundles(root);
     }
 
     private static PlayerInfo Player(ulong roleId)

@@ -19,6 +19,17 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
     public const string DIRECTORY_BUNDLE_PREFIX = "config_";
     public const string SOLUTION_BUNDLE = "config_shootsolution";
 
+    /// <summary>
+    /// Lays a folder of tables out as the client's bundles: every subfolder of root/"config_table" (clips, shot
+    /// solutions, directory tables) becomes its own bundle folder root/"config_" + its name in lower case.
+    /// </summary>
+    public static void MoveDirectoriesToBundles(string root)
+    {
+        string table = Path.Combine(root, TABLE_BUNDLE);
+        foreach (string dir in Directory.GetDirectories(table))
+            Directory.Move(dir, Path.Combine(root, DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()));
+    }
+
     private readonly Component mCoroutineHolder;
     private readonly ITextAssetSource mAssets;
     private ConfigManager? mManager;

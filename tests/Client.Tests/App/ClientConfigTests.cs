@@ -85,9 +85,7 @@ public sealed class ClientConfigTests : IDisposable
         // The default content as bundles: most tables in "config_table", two in "config_data", the clips in "config_sample".
         string table = Path.Combine(mDir, "config_table");
         DefaultContent.Build(table);
-        Directory.Move(Path.Combine(table, SampleData.DIRECTORY), Path.Combine(mDir, "config_sample"));
-        foreach (string dir in Directory.GetDirectories(table))
-            Directory.Move(dir, Path.Combine(mDir, ClientConfigCustomizer.DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()));
+        ClientConfigCustomizer.MoveDirectoriesToBundles(mDir);
         Directory.CreateDirectory(Path.Combine(mDir, "config_data"));
         foreach (string name in new[] { "KeyEvent.csv", "Body.csv" })
             File.Move(Path.Combine(table, name), Path.Combine(mDir, "config_data", name));

@@ -23,10 +23,7 @@ public sealed class DefaultContentBundles : IDisposable
     {
         string table = Path.Combine(Root, ClientConfigCustomizer.TABLE_BUNDLE);
         DefaultContent.Build(table);
-        Directory.Move(Path.Combine(table, SampleData.DIRECTORY), Path.Combine(Root, "config_sample"));
-        Directory.Move(Path.Combine(table, "ShootSolution"), Path.Combine(Root, ClientConfigCustomizer.SOLUTION_BUNDLE));
-        foreach (string dir in Directory.GetDirectories(table))
-            Directory.Move(dir, Path.Combine(Root, ClientConfigCustomizer.DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()));
+        ClientConfigCustomizer.MoveDirectoriesToBundles(Root);
     }
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "mm-" + Guid.NewGuid().ToString("N"));
