@@ -313,6 +313,10 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
                 LANGUAGE_SOURCE_ASSET, LOCALIZATION_BUNDLE);
             return;
         }
+        // A restart brings a new source; the previous run's one would otherwise stay beside it.
+        foreach (GameObject child in GameObject.Children.ToArray())
+            if (child.Name == LANGUAGE_SOURCE_ASSET)
+                child.Destroy();
         GameObject holder = GameObject.CreateChild(LANGUAGE_SOURCE_ASSET);
         holder.AddComponent(new LanguageSource(source.Bytes));
     }

@@ -37,9 +37,12 @@ internal sealed class StartupPackage : IDisposable
 
     public int Version => mRecord.versionNum;
 
-    public static StartupPackage Minimal(bool withScripts = true, bool withEntryObject = true)
+    public static StartupPackage Minimal(bool withScripts = true, bool withEntryObject = true, bool withUi = false)
     {
         var package = new StartupPackage();
+        if (withUi)
+            package.Add(new AssetBundleBuilder(ApplicationManager.UI_BUNDLE)
+                .AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET).With(ApplicationManager.LAYER_MANAGER_TYPE)));
         if (withScripts)
         {
             var scripts = new AssetBundleBuilder(ApplicationManager.SCRIPT_BUNDLE).AddText("LuaInit.lua", ENTRY_SCRIPT);
@@ -66,14 +69,26 @@ internal sealed class StartupPackage : IDisposable
 
     public void Dispose() => Directory.Delete(mDir, true);
 
+    /// <summary>The server's version file: this package's bundles plus, when given, one more bundle file.</summary>
+    public byte[] RemoteVersionFile(int version, byte[]? extraBundle)
+    {
+        var record = new VersionConfig { versionNum = version, bundleRelativePath = FOLDER, bundles = [.. mRecord.bundles!] };
+        if (extraBundle != null)
+            record.bundles.Add(Entry(extraBundle));
+        return Xxtea.Encrypt(Encoding.UTF8.GetBytes(record.ToJson()), KEY);
+    }
+
+    public static BundleInfo Entry(byte[] file) =>
+        new() { name = BundleName(file), md5 = Convert.ToHexStringLower(MD5.HashData(file)), size = (uint)file.Length };
+
     private void Add(AssetBundleBuilder builder)
     {
         byte[] file = builder.Build();
-        string name = BundleName(file);
-        string path = Path.Combine(Package, "StreamingAssets", FOLDER, name + ".bytes");
+        BundleInfo entry = Entry(file);
+        string path = Path.Combine(Package, "StreamingAssets", FOLDER, entry.name + ".bytes");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, file);
-        mRecord.bundles!.Add(new BundleInfo { name = name, md5 = Convert.ToHexStringLower(MD5.HashData(file)), size = (uint)file.Length });
+        mRecord.bundles!.Add(entry);
     }
 
     private void Write()
@@ -99,11 +114,16 @@ public sealed class StartupTests : IDisposable, ILogAppender
     private const double FRAME = 0.02;
     private const int MAX_FRAMES = 500;
 
-    private static readonly GameEventID[] WATCHED = [GameEventID.GameWillRestart, GameEventID.OnUpdateCheckPassed];
+    private static readonly GameEventID[] WATCHED =
+    [
+        GameEventID.GameWillRestart, GameEventID.OnUpdateCheckPassed, GameEventID.OnUpdateNeeded,
+        GameEventID.OnUpdateProgress, GameEventID.OnUpdateFinished, GameEventID.OnUpdateFailed,
+    ];
 
     private readonly List<string> mLines = [];
     private readonly List<GameEvent.EventHandler> mHandlers = [];
     private readonly List<GameEventID> mEvents = [];
+    private readonly List<int?> mParams = [];
     private readonly List<Exception> mFailures = [];
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
     private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
@@ -122,7 +142,11 @@ public sealed class StartupTests : IDisposable, ILogAppender
             SceneManager.RegisterScene(scene, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         foreach (GameEventID id in WATCHED)
         {
-            GameEvent.EventHandler handler = _ => mEvents.Add(id);
+            GameEvent.EventHandler handler = p =>
+            {
+                mEvents.Add(id);
+                mParams.Add(p?.intValue);
+            };
             mHandlers.Add(handler);
             EventEngine.Instance.AddEventListener(id, handler);
         }
@@ -231,13 +255,15 @@ public sealed class StartupTests : IDisposable, ILogAppender
     [Fact]
     public void RestartDropsConnectionsAndStartsAgainWithoutInitialisingTheTablesTwice()
     {
-        ApplicationManager app = Boot(StartupPackage.Minimal());
+        ApplicationManager app = Boot(StartupPackage.Minimal(withUi: true));
         Until(() => Count("Start-up done") == 1, "the end of start-up");
         app.CheckUpdate(mPackage!.Version, "http://127.0.0.1:9/");
         Until(() => mEvents.Contains(GameEventID.OnUpdateCheckPassed), "the passed check");
         ConfigManager config = ConfigManager.Instance;
         LuaBehaviour firstEntry = app.LuaInitiator!;
         LuaManager firstHost = LuaManager.Instance;
+        Assert.True(LayerManager.HasInstance);
+        LayerManager firstUi = LayerManager.Instance;
         var connection = new RecordingConnection();
         connection.Connect("hall", 1);
         int key = NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Hall);
@@ -252,6 +278,8 @@ public sealed class StartupTests : IDisposable, ILogAppender
         Assert.NotNull(SceneManager.For(mHost.Scene).GetSceneByName(ApplicationManager.LOGIN_SCENE));
         Assert.True(firstEntry.IsDestroyed);
         Assert.True(firstHost.IsDestroyed);
+        Assert.True(firstUi.IsDestroyed);
+        Assert.True(LayerManager.HasInstance);
         Assert.NotSame(firstEntry, app.LuaInitiator);
         // A fresh script environment: the entry functions run again from the start.
         Assert.Equal("LoadSettings;LoadTipConfig;", Trace(app));
@@ -263,5 +291,49 @@ public sealed class StartupTests : IDisposable, ILogAppender
         Assert.Equal(0, Count("ConfigManager is initialized."));
         Assert.Equal(2, Count("the bundle \"net_proto\" is missing"));
         Assert.Equal(1, mHookInstalls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnotherVersionAsksTheServerAndRestartsOnlyAfterADownload(bool download)
+    {
+        ApplicationManager app = Boot(StartupPackage.Minimal());
+        Until(() => Count("Start-up done") == 1, "the end of start-up");
+        using var server = new UpdateServer();
+        byte[] proto = new AssetBundleBuilder(ApplicationManager.NET_PROTO_BUNDLE).AddText("schema", "message A {}").Build();
+        int remote = download ? mPackage!.Version + 1 : mPackage!.Version;
+        server.Files["/publish/vc.bytes"] = mPackage.RemoteVersionFile(remote, download ? proto : null);
+        server.Files["/publish/net_proto.bytes"] = proto;
+
+        app.CheckUpdate(mPackage.Version + 1, server.BaseUrl);
+        if (!download)
+        {
+            // The server's record needs nothing: the check passes without a restart.
+            Until(() => mEvents.Contains(GameEventID.OnUpdateCheckPassed), "the passed check");
+            Assert.Equal([GameEventID.OnUpdateCheckPassed], mEvents);
+            Assert.Equal("LoadSettings;LoadTipConfig;Init;", Trace(app));
+            return;
+        }
+
+        Until(() => mEvents.Contains(GameEventID.OnUpdateNeeded), "the update offer");
+        Assert.Equal(proto.Length, mParams[mEvents.IndexOf(GameEventID.OnUpdateNeeded)]);
+        Assert.False(app.Updated);
+        app.ProceedUpdate();
+        Until(() => Count("Start-up done") == 2, "the start-up after the download");
+
+        Assert.Equal(
+            [GameEventID.OnUpdateNeeded, GameEventID.OnUpdateProgress, GameEventID.OnUpdateProgress,
+                GameEventID.OnUpdateFinished, GameEventID.GameWillRestart],
+            mEvents);
+        Assert.Equal(proto.Length, mParams[2]);
+        Assert.False(app.Updated);
+        Assert.False(app.ConfigLoaded);
+        Assert.Equal(remote, GameAssetManager.Instance.versionNumber);
+
+        // The downloaded bundle is the one the passed check now loads.
+        app.CheckUpdate(remote, server.BaseUrl);
+        Until(() => mEvents.Contains(GameEventID.OnUpdateCheckPassed), "the passed check");
+        Assert.Equal(1, Count("Start-up: bundle \"net_proto\" loaded"));
     }
 }
