@@ -76,9 +76,6 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// </summary>
     public Action InstallProcessHooks { get; set; } = InstallDefaultProcessHooks;
 
-    /// <summary>The app's writable data folder; the log file goes below it.</summary>
-    public static string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
-
     public override void Init() => RegisterTemplateTypes();
 
     /// <summary>Lets bundles name the components of the start-up objects.</summary>
@@ -238,7 +235,8 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private static void InstallDefaultProcessHooks()
     {
         Debugger.Instance = new DebuggerEx();
-        Logs.Initialize(DataFolder);
+        // The log file goes into the app's data folder, beside the downloaded bundles.
+        Logs.Initialize(GameAssetManager.Instance.DataPath);
         Profiler.Handler = new ProfilerAdaptor();
         Sampler.SetCreator(SamplerAdaptor.Create);
     }
