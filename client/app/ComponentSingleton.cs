@@ -50,6 +50,9 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
         }
     }
 
+    /// <summary>True while a live instance exists; reading it never creates one.</summary>
+    public static bool HasInstance => IsLive(_instance);
+
     /// <summary>The derived class's one-time set-up, run when the instance registers.</summary>
     public virtual void Init() { }
 

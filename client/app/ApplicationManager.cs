@@ -1,0 +1,363 @@
+using System.Collections;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using Client.Match;
+using Client.Match.Debug;
+using Client.Net;
+using IM;
+using IM.Config;
+using LuaScript;
+using Platform;
+
+namespace Client.App;
+
+/// <summary>Start-up cannot go on: a bundle or asset it cannot do without is missing.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>
+/// Brings the client up and down again: installs the process's hooks once, opens the bundles with the local version
+/// file, loads the bundles that stay for the whole run, starts the scripts and calls their entry functions in a fixed
+/// order, turns the asset manager's update callbacks into game events and tears everything down for a restart.
+/// Everything runs on the main thread as frame tasks.
+/// <para>Missing bundles: "script_lua" with its "LuaInit" object is required, start-up fails with a
+/// <see cref="StartupException"/> without it; every other bundle is logged as missing and start-up goes on, so the
+/// client also comes up headless with only the scripts and the tables.</para>
+/// </summary>
+public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
+{
+    /// <summary>The platform the scripts are told they run on.</summary>
+    public enum Platform
+    {
+        Unknown = 0,
+        iOS = 1,
+        Android = 2,
+    }
+
+    public const string SCRIPT_BUNDLE = LuaManager.LUA_SCRIPT_AB;
+    public const string LUA_INIT_ASSET = "LuaInit";
+    public const string LOCALIZATION_BUNDLE = "localization_i2";
+    public const string LANGUAGE_SOURCE_ASSET = "LanguageSource";
+    public const string UI_BUNDLE = "ui_common";
+    public const string LAYER_MANAGER_ASSET = "LayerManager";
+    public const string FONT_COMMON_BUNDLE = "font_common";
+    public const string FONT_BUNDLE = "font";
+    public const string SHADER_BUNDLE = "shader_common";
+    public const string CONFIG_BUNDLE = ClientConfigCustomizer.TABLE_BUNDLE;
+    public const string NET_PROTO_BUNDLE = "net_proto";
+    public const string LOGIN_SCENE = "Login";
+
+    /// <summary>Template type names that bundles use for the start-up objects.</summary>
+    public const string LUA_BEHAVIOUR_TYPE = "LuaBehaviour";
+    public const string LAYER_MANAGER_TYPE = "LayerManager";
+
+    private static readonly WaitForFixedUpdate FIXED_STEP = new();
+
+    private bool _inited;
+    private bool _configLoaded;
+    private bool _updated;
+    private LuaBehaviour? _luaInitiator;
+    private bool _subscribed;
+
+    /// <summary>The first start-up has run in this process.</summary>
+    public bool Inited => _inited;
+
+    /// <summary>The configuration system is initialised and the scripts' "Init" has run at least once.</summary>
+    public bool ConfigLoaded => _configLoaded;
+
+    /// <summary>The scripts agreed to download an update that has not yet finished.</summary>
+    public bool Updated => _updated;
+
+    /// <summary>The script component of the "LuaInit" object, target of the entry calls.</summary>
+    public LuaBehaviour? LuaInitiator => _luaInitiator;
+
+    /// <summary>
+    /// What the first start-up of the process installs: the debugger, the log file, profiling and sampling. Hosts
+    /// that own these hooks themselves (tests, tools) replace it.
+    /// </summary>
+    public Action InstallProcessHooks { get; set; } = InstallDefaultProcessHooks;
+
+    public override void Init() => RegisterTemplateTypes();
+
+    /// <summary>Lets bundles name the components of the start-up objects.</summary>
+    public static void RegisterTemplateTypes()
+    {
+        // "script" is an asset reference ("bundle^asset") of the script text, read when the template is built.
+        TemplateComponents.Register(LUA_BEHAVIOUR_TYPE, settings =>
+        {
+            var behaviour = new LuaBehaviour();
+            if (settings.TryGetValue("script", out string? reference) &&
+                GameAssetManager.ResolveAssetPath(reference, out string bundle, out string asset))
+            {
+                behaviour.Script = LuaManager.Assets.LoadAsset(bundle, asset, typeof(TextAsset)) as TextAsset;
+                if (behaviour.Script == null)
+                    Logs.Res.Error("LuaBehaviour: script {0} is missing", reference);
+            }
+            return behaviour;
+        });
+        TemplateComponents.Register(LAYER_MANAGER_TYPE, _ => new LayerManager());
+        AppInitiator.RegisterTemplateType();
+        PrefabInstantiator.RegisterTemplateType();
+    }
+
+    protected override void Start()
+    {
+        // The engine's run-in-background and screen-sleep switches have no counterpart in the desktop host.
+        if (_subscribed)
+            return;
+        _subscribed = true;
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.OnUpdateNeeded += OnUpdateNeeded;
+        assets.OnOneUpdateStart += OnUpdateProgress;
+        assets.OnOneUpdating += OnUpdateProgress;
+        assets.OnAllUpdated += OnAllUpdated;
+        assets.OnUpdateFailed += OnUpdateFailed;
+        assets.OnOneUpdated += OnUpdateProgress;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed && GameAssetManager.HasInstance)
+        {
+            GameAssetManager assets = GameAssetManager.Instance;
+            assets.OnUpdateNeeded -= OnUpdateNeeded;
+            assets.OnOneUpdateStart -= OnUpdateProgress;
+            assets.OnOneUpdating -= OnUpdateProgress;
+            assets.OnAllUpdated -= OnAllUpdated;
+            assets.OnUpdateFailed -= OnUpdateFailed;
+            assets.OnOneUpdated -= OnUpdateProgress;
+        }
+        base.OnDestroy();
+    }
+
+    /// <summary>The start-up sequence, a frame task; after the first run it cleans up first (a restart).</summary>
+    public IEnumerator Initialize()
+    {
+        if (_inited)
+            yield return Cleanup();
+        else
+            InstallProcessHooks();
+        _inited = true;
+
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+        LuaManager.Assets = new BundleScriptAssets(assets);
+
+        yield return LoadBundle(SCRIPT_BUNDLE, required: true);
+        GameObject template = assets.LoadAsset<GameObject>(SCRIPT_BUNDLE, LUA_INIT_ASSET)
+            ?? throw Fail($"the bundle \"{SCRIPT_BUNDLE}\" has no object \"{LUA_INIT_ASSET}\"");
+        GameObject luaInit = Scene.Instantiate(template, SceneParent());
+        _luaInitiator = luaInit.GetComponent<LuaBehaviour>()
+            ?? throw Fail($"the object \"{LUA_INIT_ASSET}\" has no script component");
+        yield return FIXED_STEP;
+
+        assets.UnloadAssetBundle(LOCALIZATION_BUNDLE, false);
+        yield return FIXED_STEP;
+
+        CallScript("LoadSettings");
+
+        yield return LoadBundle(UI_BUNDLE, required: false);
+        if (assets.GetCachedAssetBundle(assets.GetBundleName(UI_BUNDLE)) != null)
+        {
+            if (assets.LoadAsset<GameObject>(UI_BUNDLE, LAYER_MANAGER_ASSET) is { } layers)
+                Scene.Instantiate(layers);
+            else
+                Logs.Common.Error("Start-up: the bundle \"{0}\" has no object \"{1}\"; there is no UI root", UI_BUNDLE, LAYER_MANAGER_ASSET);
+        }
+
+        yield return LoadBundle(FONT_COMMON_BUNDLE, required: false);
+        yield return LoadBundle(FONT_BUNDLE, required: false);
+        InstallLanguageSource(assets);
+        yield return LoadBundle(SHADER_BUNDLE, required: false);
+        yield return LoadBundle(CONFIG_BUNDLE, required: false);
+
+        CallScript("LoadTipConfig");
+        Logs.Common.Info("Start-up done");
+    }
+
+    /// <summary>Compares the resource version with the local one; a different one asks the server's version file.</summary>
+    public void CheckUpdate(int versionNumber, string downloadPath)
+    {
+        ArgumentNullException.ThrowIfNull(downloadPath);
+        GameAssetManager assets = GameAssetManager.Instance;
+        if (versionNumber == assets.versionNumber)
+            PassUpdateCheck();
+        else
+            assets.CheckUpdate(downloadPath + GameAssetManager.VERSION_FILE_PATH);
+    }
+
+    /// <summary>The user agreed to download.</summary>
+    public void ProceedUpdate()
+    {
+        _updated = true;
+        GameAssetManager.Instance.StartUpdating();
+    }
+
+    public void PassUpdateCheck() => StartCoroutine(PassUpdateCheckTask());
+
+    public void Restart() => StartCoroutine(RestartTask());
+
+    /// <summary>True lets every engine message through, false only errors and exceptions.</summary>
+    public void SetLogType(bool normal) => EngineLog.FilterLogType = normal ? EngineLogType.Log : EngineLogType.Error;
+
+    public void GetVersionInfo(out string appVersion, out int resVersion)
+    {
+        Assembly app = Assembly.GetEntryAssembly() ?? typeof(ApplicationManager).Assembly;
+        appVersion = app.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? app.GetName().Version?.ToString() ?? "";
+        resVersion = GameAssetManager.Instance.versionNumber;
+    }
+
+    /// <summary>Asks the host to quit; a host without a handler ends the process.</summary>
+    public void CloseApp()
+    {
+        if (QuitRequested is { } quit)
+            quit();
+        else
+            Environment.Exit(0);
+    }
+
+    /// <summary>How the host quits, set by the window host.</summary>
+    public static Action? QuitRequested { get; set; }
+
+    public static Platform GetPlatformInfo() => Platform.Android;
+
+    /// <summary>0 not reachable, 1 through the mobile data network, 2 through a local network.</summary>
+    public static int GetNetReachability() => NetworkInterface.GetIsNetworkAvailable() ? 2 : 0;
+
+    public void AppLaunch() { }
+
+    /// <summary>The platform's pause notification, whatever its flag.</summary>
+    public void OnApplicationPause(bool paused) => VirtualGameServer.Instance.Pause();
+
+    /// <summary>The platform's focus notification, whatever its flag.</summary>
+    public void OnApplicationFocus(bool focused) => VirtualGameServer.Instance.Resume();
+
+    private static void InstallDefaultProcessHooks()
+    {
+        Debugger.Instance = new DebuggerEx();
+        // The log file goes into the app's data folder, beside the downloaded bundles.
+        Logs.Initialize(GameAssetManager.Instance.DataPath);
+        Profiler.Handler = new ProfilerAdaptor();
+        Sampler.SetCreator(SamplerAdaptor.Create);
+    }
+
+    private IEnumerator PassUpdateCheckTask()
+    {
+        if (!_configLoaded)
+        {
+            ConfigManager config = ConfigManager.Instance;
+            config.Initialize(new ClientConfigCustomizer(this, new BundleTextAssetSource(GameAssetManager.Instance)));
+            config.LoadGroup(ConfigGroup.Pre);
+            config.ParseGroupSync(ConfigGroup.Pre);
+            if (config.IsGroupFailed(ConfigGroup.Pre))
+                Logs.Common.Error("Start-up: configuration group Pre failed: {0}", config.GetGroupError(ConfigGroup.Pre)?.Message);
+        }
+        yield return LoadBundle(NET_PROTO_BUNDLE, required: false, persistent: false);
+        CallScript("Init");
+        _configLoaded = true;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateCheckPassed, null);
+    }
+
+    private IEnumerator RestartTask()
+    {
+        EventEngine.Instance.DispatchEvent(GameEventID.GameWillRestart, null);
+        yield return FIXED_STEP;
+        NetEngine.Instance.DropAllConnections();
+        MatchManager.Instance.CleanUp();
+        VirtualGameServer.Instance.Reset();
+        SceneOperation login = SceneManager.For(Scene).LoadSceneAsync(LOGIN_SCENE, additive: false);
+        yield return login;
+        if (login.Error != null)
+            Logs.Common.Error("Restart: scene \"{0}\" cannot be loaded: {1}", LOGIN_SCENE, login.Error);
+    }
+
+    private IEnumerator Cleanup()
+    {
+        if (LayerManager.HasInstance)
+            LayerManager.Instance.Dispose();
+        if (LuaManager.HasInstance)
+            LuaManager.Instance.Dispose();
+        _luaInitiator = null;
+        yield return FIXED_STEP;
+        GameAssetManager.Instance.UnloadAllAssetBundles(unloadAllLoadedObjects: true, includePersistent: true);
+        yield return FIXED_STEP;
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+            bundle.Unload(true);
+        yield return AssetBundle.UnloadUnusedAssets();
+        yield return FIXED_STEP;
+    }
+
+    private IEnumerator LoadBundle(string name, bool required, bool persistent = true)
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        LoadAssetBundleOperation load = assets.LoadAssetBundleAsync(name, persistent);
+        yield return load;
+        if (load.GetAssetBundle() != null)
+        {
+            Logs.Common.Info("Start-up: bundle \"{0}\" loaded", name);
+            yield break;
+        }
+        if (required)
+            throw Fail($"the bundle \"{name}\" cannot be loaded");
+        Logs.Common.Warning("Start-up: the bundle \"{0}\" is missing; going on without it", name);
+    }
+
+    /// <summary>Copies the localisation source from its bundle onto an object under this one.</summary>
+    private void InstallLanguageSource(GameAssetManager assets)
+    {
+        if (assets.LoadAsset<TextAsset>(LOCALIZATION_BUNDLE, LANGUAGE_SOURCE_ASSET) is not { } source)
+        {
+            Logs.Common.Warning("Start-up: no \"{0}\" in the bundle \"{1}\"; texts stay untranslated",
+                LANGUAGE_SOURCE_ASSET, LOCALIZATION_BUNDLE);
+            return;
+        }
+        // A restart brings a new source; the previous run's one would otherwise stay beside it.
+        foreach (GameObject child in GameObject.Children.ToArray())
+            if (child.Name == LANGUAGE_SOURCE_ASSET)
+                child.Destroy();
+        GameObject holder = GameObject.CreateChild(LANGUAGE_SOURCE_ASSET);
+        holder.AddComponent(new LanguageSource(source.Bytes));
+    }
+
+    private void CallScript(string function)
+    {
+        Logs.Common.Info("Start-up: calling script {0}", function);
+        _luaInitiator?.CallFunction(function);
+    }
+
+    /// <summary>Where start-up objects go: the active scene, so that a scene change takes them, as the engine does.</summary>
+    private GameObject? SceneParent() => SceneManager.For(Scene).ActiveScene?.Root;
+
+    private static StartupException Fail(string reason)
+    {
+        string message = "Start-up failed: " + reason;
+        Logs.Common.Error("{0}", message);
+        return new StartupException(message);
+    }
+
+    private void OnUpdateNeeded(uint totalSize) =>
+        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateNeeded, GameEventParam.CreateIntParam((int)totalSize));
+
+    private void OnUpdateProgress(UpdateInfo info) =>
+        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateProgress, GameEventParam.CreateIntParam((int)info.totalSizeUpdated));
+
+    private void OnUpdateFailed(UpdateInfo info) => EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateFailed, null);
+
+    private void OnAllUpdated(UpdateInfo info)
+    {
+        if (!_updated)
+        {
+            PassUpdateCheck();
+            return;
+        }
+        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateFinished, null);
+        _updated = false;
+        Restart();
+    }
+}
+
+/// <summary>The localisation source data taken from its bundle at start-up.</summary>
+public sealed class LanguageSource(byte[] data) : Component
+{
+    public byte[] Data { get; } = data ?? throw new ArgumentNullException(nameof(data));
+}
