@@ -114,6 +114,12 @@ public static class UIUtil
         }, lua_fuc == null ? null : () => LuaManager.SafeCall(lua_fuc, "UIUtil.DoPath")));
     }
 
+    /// <summary>Kept for the scripts that call it: the value it would tween is read by nothing, so there is nothing
+    /// to run.</summary>
+    public static void DONum(float startvalue, float endvalue, float dur)
+    {
+    }
+
     /// <summary>Destroys every child object of <paramref name="transform"/>; nothing when it is absent.</summary>
     public static void DestroyAllChildren(GameObject? transform)
     {
