@@ -32,6 +32,12 @@ public sealed class PointerEventData
 
     /// <summary>The topmost graphic's object under the pointer when it went down.</summary>
     public GameObject? PressRaycast { get; internal set; }
+
+    /// <summary>Window pixels moved since the previous report of this pointer.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    /// <summary>True from the begin-drag to the end-drag of this press.</summary>
+    public bool IsDragging { get; internal set; }
 }
 
 public interface IPointerDownHandler
@@ -50,45 +56,130 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData eventData);
 }
 
+/// <summary>Told when a pointer comes over the handler object (at its down, or moving onto it while held).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+/// <summary>Told when a pointer leaves the handler object (moving off it, or at its up).</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
+/// <summary>Told once a pressed pointer has moved past the drag threshold.</summary>
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}
+
+/// <summary>Told of every move of a pointer that drags the handler object.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
+
+/// <summary>Told when a pointer that dragged the handler object goes up.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}
+
 /// <summary>
 /// Turns pointer reports into handler calls on the UI of a scene. Each event goes to the topmost graphic under the
 /// pointer (see <see cref="UiRaycast"/>), or rather to the nearest object from it up that handles that kind of event,
 /// so a graphic covering a button keeps the button from being pressed. The up goes to the object that took the down;
-/// a click to the click handler found both at the down and at the up.
+/// a click to the click handler found both at the down and at the up. A press that moves more than
+/// <see cref="DragThreshold"/> from where it went down starts a drag of the drag handler found at the down; when
+/// that is another object than the pressed one, the press is given up (its up is sent at once and no click follows),
+/// so a scroll area under a button scrolls without clicking it. Enter and exit follow the object under a held pointer.
 /// </summary>
 public sealed class UiEventSystem(Scene scene) : IPointerSink
 {
     private readonly Scene mScene = scene ?? throw new ArgumentNullException(nameof(scene));
     private readonly Dictionary<int, Press> mPresses = [];
 
+    /// <summary>Window pixels a press must move from where it went down before it drags.</summary>
+    public float DragThreshold { get; set; } = 10;
+
     public void PointerDown(int pointerId, Vector2 screenPosition)
     {
         // A down without an up in between (a lost release) starts over.
-        mPresses.Remove(pointerId);
+        if (mPresses.Remove(pointerId, out Press? lost))
+            Send<IPointerExitHandler>(lost.Over, h => h.OnPointerExit(lost.Data));
         GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
         var data = new PointerEventData(pointerId, screenPosition) { PressRaycast = hit };
-        var press = new Press(data, UiRaycast.FindHandler<IPointerUpHandler>(hit), UiRaycast.FindHandler<IPointerClickHandler>(hit));
+        var press = new Press(data)
+        {
+            UpTarget = UiRaycast.FindHandler<IPointerUpHandler>(hit),
+            ClickTarget = UiRaycast.FindHandler<IPointerClickHandler>(hit),
+            DragTarget = UiRaycast.FindHandler<IDragHandler>(hit),
+            PressTarget = UiRaycast.FindHandler<IPointerDownHandler>(hit) ?? UiRaycast.FindHandler<IPointerClickHandler>(hit),
+            Over = UiRaycast.FindHandler<IPointerEnterHandler>(hit) ?? UiRaycast.FindHandler<IPointerExitHandler>(hit),
+        };
         mPresses[pointerId] = press;
+        Send<IPointerEnterHandler>(press.Over, h => h.OnPointerEnter(data));
         Send<IPointerDownHandler>(UiRaycast.FindHandler<IPointerDownHandler>(hit), h => h.OnPointerDown(data));
     }
 
     public void PointerMove(int pointerId, Vector2 screenPosition)
     {
-        if (mPresses.TryGetValue(pointerId, out Press? press))
-            press.Data.Position = screenPosition;
+        if (!mPresses.TryGetValue(pointerId, out Press? press))
+            return;
+        PointerEventData data = press.Data;
+        data.Delta = screenPosition - data.Position;
+        data.Position = screenPosition;
+        GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
+        GameObject? over = UiRaycast.FindHandler<IPointerEnterHandler>(hit) ?? UiRaycast.FindHandler<IPointerExitHandler>(hit);
+        if (over != press.Over)
+        {
+            Send<IPointerExitHandler>(press.Over, h => h.OnPointerExit(data));
+            press.Over = over;
+            Send<IPointerEnterHandler>(over, h => h.OnPointerEnter(data));
+        }
+        if (press.DragTarget == null)
+            return;
+        if (!data.IsDragging)
+        {
+            if (Vector2.Distance(screenPosition, data.PressPosition) <= DragThreshold)
+                return;
+            if (press.PressTarget != null && press.PressTarget != press.DragTarget)
+                GiveUpPress(press);
+            data.IsDragging = true;
+            Send<IBeginDragHandler>(press.DragTarget, h => h.OnBeginDrag(data));
+        }
+        Send<IDragHandler>(press.DragTarget, h => h.OnDrag(data));
     }
 
     public void PointerUp(int pointerId, Vector2 screenPosition)
     {
         if (!mPresses.Remove(pointerId, out Press? press))
             return;
-        press.Data.Position = screenPosition;
-        Send<IPointerUpHandler>(press.UpTarget, h => h.OnPointerUp(press.Data));
-        if (press.ClickTarget == null)
-            return;
-        GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
-        if (UiRaycast.FindHandler<IPointerClickHandler>(hit) == press.ClickTarget)
-            Send<IPointerClickHandler>(press.ClickTarget, h => h.OnPointerClick(press.Data));
+        PointerEventData data = press.Data;
+        data.Delta = screenPosition - data.Position;
+        data.Position = screenPosition;
+        Send<IPointerUpHandler>(press.UpTarget, h => h.OnPointerUp(data));
+        if (press.ClickTarget != null)
+        {
+            GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
+            if (UiRaycast.FindHandler<IPointerClickHandler>(hit) == press.ClickTarget)
+                Send<IPointerClickHandler>(press.ClickTarget, h => h.OnPointerClick(data));
+        }
+        if (data.IsDragging)
+        {
+            data.IsDragging = false;
+            Send<IEndDragHandler>(press.DragTarget, h => h.OnEndDrag(data));
+        }
+        Send<IPointerExitHandler>(press.Over, h => h.OnPointerExit(data));
+    }
+
+    private static void GiveUpPress(Press press)
+    {
+        GameObject? upTarget = press.UpTarget;
+        press.UpTarget = null;
+        press.ClickTarget = null;
+        Send<IPointerUpHandler>(upTarget, h => h.OnPointerUp(press.Data));
     }
 
     private static void Send<T>(GameObject? target, Action<T> call) where T : class
@@ -101,7 +192,15 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
                 call(handler);
     }
 
-    private sealed record Press(PointerEventData Data, GameObject? UpTarget, GameObject? ClickTarget);
+    private sealed class Press(PointerEventData data)
+    {
+        public PointerEventData Data { get; } = data;
+        public GameObject? UpTarget { get; set; }
+        public GameObject? ClickTarget { get; set; }
+        public GameObject? PressTarget { get; init; }
+        public GameObject? DragTarget { get; init; }
+        public GameObject? Over { get; set; }
+    }
 }
 
 /// <summary>Raises <see cref="Clicked"/> when clicked while <see cref="Interactable"/>. It is hit through a graphic

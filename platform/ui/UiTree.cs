@@ -23,6 +23,8 @@ internal static class UiTree
         float scale = root.ScaleFactor;
         var rect = new UiRect(0, 0, screen.X / scale, screen.Y / scale);
         root.RectTransform.Rect = rect;
+        root.RectTransform.ParentRect = rect;
+        root.RectTransform.IsLayoutRoot = true;
         int sequence = into?.Count ?? 0;
         Visit(root.GameObject, rect, root, root.SortingOrder, into, ref sequence, true);
     }
@@ -43,6 +45,8 @@ internal static class UiTree
             {
                 rect = placed.Place(parentRect);
                 placed.Rect = rect;
+                placed.ParentRect = parentRect;
+                placed.IsLayoutRoot = false;
             }
             if (node.GetComponent<Canvas>() is { Enabled: true } nested)
             {
