@@ -8,6 +8,8 @@ public enum Ease
     InOutQuad,
     /// <summary>Overshoots a little past the end and settles back.</summary>
     OutBack,
+    /// <summary>Bounces in towards the middle and out after it.</summary>
+    InOutBounce,
 }
 
 /// <summary>
@@ -92,14 +94,79 @@ public sealed class Tween
                 float u = t - 1;
                 return 1 + u * u * ((S + 1) * u + S);
             }
+            case Ease.InOutBounce:
+                return t < 0.5f ? (1 - OutBounce(1 - 2 * t)) / 2 : (1 + OutBounce(2 * t - 1)) / 2;
             default:
                 return t;
         }
+    }
+
+    /// <summary>Seconds left to the end, delay included.</summary>
+    public float Remaining => Math.Max(0, Delay + Duration - Elapsed);
+
+    private static float OutBounce(float t)
+    {
+        const float N = 7.5625f;
+        const float D = 2.75f;
+        if (t < 1 / D)
+            return N * t * t;
+        if (t < 2 / D)
+            return N * (t -= 1.5f / D) * t + 0.75f;
+        if (t < 2.5f / D)
+            return N * (t -= 2.25f / D) * t + 0.9375f;
+        return N * (t -= 2.625f / D) * t + 0.984375f;
     }
 
     private void Finish()
     {
         IsComplete = true;
         Completed?.Invoke();
+    }
+}
+
+/// <summary>Tweens one after another; time left over when one ends goes on to the next in the same advance.</summary>
+public sealed class TweenSequence
+{
+    private readonly Tween[] mSteps;
+    private int mCurrent;
+
+    public TweenSequence(params Tween[] steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        mSteps = steps;
+    }
+
+    public bool IsComplete => mCurrent >= mSteps.Length;
+
+    public Action? Completed { get; set; }
+
+    public void Restart()
+    {
+        mCurrent = 0;
+        if (mSteps.Length > 0)
+            mSteps[0].Restart();
+        else
+            Completed?.Invoke();
+    }
+
+    public void Advance(float deltaTime)
+    {
+        while (!IsComplete)
+        {
+            Tween step = mSteps[mCurrent];
+            float remaining = step.Remaining;
+            if (deltaTime < remaining)
+            {
+                step.Advance(deltaTime);
+                return;
+            }
+            deltaTime -= remaining;
+            step.Complete();
+            mCurrent++;
+            if (IsComplete)
+                Completed?.Invoke();
+            else
+                mSteps[mCurrent].Restart();
+        }
     }
 }

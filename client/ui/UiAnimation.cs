@@ -34,6 +34,9 @@ public sealed class UiAnimation : Component
 
     public IReadOnlyDictionary<string, UiClip> Clips => mClips;
 
+    /// <summary>Told with the clip when a clip plays to its end; not when it is cut off.</summary>
+    public event Action<UiClip>? Completed;
+
     public void AddClip(UiClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -71,6 +74,7 @@ public sealed class UiAnimation : Component
         copy.mClips = new Dictionary<string, UiClip>(mClips, StringComparer.Ordinal);
         copy.mPlaying = null;
         copy.Playing = null;
+        copy.Completed = null;
         return copy;
     }
 
@@ -84,6 +88,7 @@ public sealed class UiAnimation : Component
                 return;
             mPlaying = null;
             Playing = null;
+            Completed?.Invoke(clip);
         };
         mPlaying = tween;
         Playing = clip;

@@ -210,6 +210,50 @@ public sealed class HudTests : IDisposable
         Assert.Equal(40, board.MeScoreAdd.RectTransform.AnchoredPosition.Y, 3);
     }
 
+    [Fact]
+    public void ARimBoardGoalOpensThePanelForItsAlertAndShowsOnlyARealAward()
+    {
+        IM.Match match = NewMatch();
+        var alerts = new List<(float Seconds, Action Close)>();
+        MatchHUD hud = MatchHudLayout.Create(mHost.Scene, null, Services(match) with
+        {
+            SetupAlert = (seconds, close) =>
+            {
+                alerts.Add((seconds, close));
+                return alerts.Count;
+            },
+        });
+        MatchScoreBoard board = hud.ScoreBoard!;
+        mHost.Frame(FRAME);
+        var raised = new List<string>();
+        GameEvent.EventHandler onRimBoard = p => raised.Add(p!.stringValue);
+        EventEngine.Instance.AddEventListener(GameEventID.RimBoardGoal, onRimBoard);
+        try
+        {
+            // Row 0 has no award; row 2's award has a single field, so the award shows its previous text.
+            board.AddDiamondNum.Value = "+7";
+            Goal(match, shooterIndex: 0, 3, 0, add: 3, rimBoardRow: 0);
+            Assert.False(board.AddDiamond.Active);
+            Assert.Equal(MatchScoreBoard.RIM_BOARD_YELLOW, board.MeScoreAdd.Color);
+            Goal(match, shooterIndex: 0, 6, 0, add: 3, rimBoardRow: 2);
+            Assert.True(board.AddDiamond.Active);
+            Assert.Equal("+7", board.AddDiamondNum.Value);
+        }
+        finally
+        {
+            EventEngine.Instance.RemoveEventListener(GameEventID.RimBoardGoal, onRimBoard);
+        }
+        Assert.Equal(["P0:1", "P0:3"], raised);
+        Assert.True(hud.RimBoardGoal.Active);
+        Assert.Equal([3f, 3f], alerts.Select(a => a.Seconds));
+        // The first alert closes the panel, though the second goal came later.
+        alerts[0].Close();
+        Assert.False(hud.RimBoardGoal.Active);
+
+        mHost.Frames(12, 0.1);
+        Assert.False(board.AddDiamond.Active);
+    }
+
     public static TheoryData<string, bool, float, float> StateViews => new()
     {
         { nameof(MatchStateViewOpening), false, 0, 0 },
@@ -278,6 +322,82 @@ public sealed class HudTests : IDisposable
         Assert.True(banner.Enabled && banner.RaycastTarget);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void AMoveToASlotPopsMovesToTheSlotsHeightShrinksAndHides(int idx)
+    {
+        GameObject canvas = mHost.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Platform.UI.Canvas>();
+        var slots = new Platform.UI.RectTransform?[TweenMoveEx.SLOT_COUNT];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            slots[i] = canvas.CreateChild("slot" + i).AddComponent<Platform.UI.RectTransform>();
+            slots[i]!.AnchoredPosition = new System.Numerics.Vector2(0, 100 + 10 * i);
+        }
+        GameObject mover = canvas.CreateChild("mover");
+        Platform.UI.RectTransform rect = mover.AddComponent<Platform.UI.RectTransform>();
+        rect.SizeDelta = new System.Numerics.Vector2(50, 20);
+        TweenMoveEx move = mover.AddComponent<TweenMoveEx>();
+        move.Slots = slots;
+        mHost.Frame(FRAME);
+
+        move.Play(idx);
+        mHost.Frames(3, 0.1);
+        Assert.Equal(1.2f, UiScale.Of(mover).Scale, 3);
+        Assert.Equal((60f, 24f), (MathF.Round(rect.SizeDelta.X, 3), MathF.Round(rect.SizeDelta.Y, 3)));
+        mHost.Frames(6, 0.1);
+        Assert.Equal(90 + 10 * idx, rect.AnchoredPosition.Y, 3);
+        Assert.True(mover.Active);
+        mHost.Frames(2, 0.1);
+        Assert.False(mover.Active);
+        Assert.Equal(1f, UiScale.Of(mover).Scale, 3);
+        Assert.Equal((50f, 20f), (MathF.Round(rect.SizeDelta.X, 3), MathF.Round(rect.SizeDelta.Y, 3)));
+    }
+
+    [Fact]
+    public void ScoreTipsHideWhenTheirTimeOrTheirAnimationEnds()
+    {
+        GameObject canvas = mHost.Scene.CreateObject("Canvas");
+        canvas.AddComponent<Platform.UI.Canvas>();
+        GameObject timed = canvas.CreateChild("timed");
+        timed.AddComponent<ScoreTip>().Duration = 0.5f;
+        GameObject animated = canvas.CreateChild("animated");
+        Platform.UI.RectTransform rect = animated.AddComponent<Platform.UI.RectTransform>();
+        rect.AnchoredPosition = new System.Numerics.Vector2(5, 5);
+        animated.AddComponent<UiAnimation>().AddClip(new UiClip("rise", 0.3f,
+            (o, t) => o.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(5, 5 + 30 * t)));
+        animated.AddComponent<ScoreTipPro>();
+
+        mHost.Frames(2, 0.1);
+        Assert.True(animated.Active && timed.Active);
+        Assert.Equal(25, rect.AnchoredPosition.Y, 3);
+        mHost.Frames(2, 0.1);
+        Assert.False(animated.Active);
+        Assert.Equal(new System.Numerics.Vector2(5, 5), rect.AnchoredPosition);
+        mHost.Frames(3, 0.1);
+        Assert.False(timed.Active);
+
+        // Shown again, it plays from the start.
+        animated.Active = true;
+        mHost.Frame(0.1);
+        Assert.Equal(15, rect.AnchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f, "1100")]
+    [InlineData(0.2f, "0000")]
+    [InlineData(0.75f, "1110")]
+    [InlineData(1f, "1111")]
+    public void TheBuffTimePipsShowTheWholeQuartersLessOne(float rate, string shown)
+    {
+        GameObject node = mHost.Scene.CreateObject("bbt");
+        BBTInfo info = node.AddComponent<BBTInfo>();
+        info.Progresss = [.. Enumerable.Range(0, BBTInfo.PIP_COUNT).Select(i => node.CreateChild("pip" + i))];
+        info.ShowProgress(rate);
+        Assert.Equal(shown, string.Concat(info.Progresss.Select(p => p!.Active ? "1" : "0")));
+    }
+
     private IM.Match NewMatch()
     {
         IM.Match match = HeadlessMatch.Create();
@@ -302,15 +422,16 @@ public sealed class HudTests : IDisposable
     }
 
     /// <summary>Sets both teams' scores as the simulation would and notifies the goal.</summary>
-    private void Goal(IM.Match match, int shooterIndex, int my, int his, int add)
+    private void Goal(IM.Match match, int shooterIndex, int my, int his, int add, int rimBoardRow = -1)
     {
         IM.Player main = match.Players[0]!;
         main.Team.Score = my;
         main.Team.OppoTeam.Score = his;
         IM.Player shooter = match.Players[shooterIndex]!;
-        var context = new Ball.ShootContext { Shooter = shooter };
+        bool rimBoard = rimBoardRow >= 0;
+        var context = new Ball.ShootContext { Shooter = shooter, hasCollBoard = rimBoard, IsRimBoardGoal = rimBoard };
         mScores.OnNext(EventPool.Instance.Get<NotifyScoreEvent, IM.Player, int, Ball.ShootContext, ShootType, bool, int>(null, shooter,
-            add, context, default, false, 0));
+            add, context, default, rimBoard, rimBoard ? rimBoardRow : 0));
     }
 
     private sealed class Holder : Component;
