@@ -70,6 +70,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
         }
 
         ShowView = mParts.Show?.Invoke(this);
+        HUD = mParts.Hud?.Invoke(this);
 
         IBasketView? basket = BasketView();
         IBallView? ball0 = BallView(0);

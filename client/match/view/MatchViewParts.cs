@@ -159,6 +159,9 @@ public sealed class MatchViewParts
 
     public Func<MatchView, IMatchShowView?>? Show { get; init; }
 
+    /// <summary>The head-up display, made once the view tree is built.</summary>
+    public Func<MatchView, IMatchHud?>? Hud { get; init; }
+
     public Func<MatchView, IRoadPath?>? RoadPath { get; init; }
 
     public Func<IMatchSoundPlayer?>? SoundPlayer { get; init; }

@@ -1,0 +1,360 @@
+using System.Globalization;
+using Vector2 = System.Numerics.Vector2;
+using Client.App;
+using Client.Match.Input;
+using Client.Match.View;
+using IM;
+using IM.Config;
+using LuaScript;
+using Platform;
+using Platform.UI;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Client.UI;
+
+/// <summary>Where the ball clock stands, as the count-down digit reads it.</summary>
+public enum BallTimerState
+{
+    Pause = 0,
+    CountStart = 1,
+    CountDown = 2,
+    CountStop = 3,
+}
+
+/// <summary>A chance-ball strip widget of the HUD, made by the scripts.</summary>
+public interface IChanceBallStrip
+{
+    /// <summary>The chance-ball numbers and the ball-skin reference; ignored once the strip has its list.</summary>
+    void InitChanceList(List<uint> listInfo, string? pathSkin);
+
+    /// <summary>Restarts the ball animation after a shot, with the number of balls put so far.</summary>
+    void OnRePlayAni(int nCurPutNum);
+}
+
+/// <summary>What the HUD and its score board read of the match and of the client around them.</summary>
+public sealed record MatchHudServices
+{
+    public required IM.Match Match { get; init; }
+
+    /// <summary>The locally controlled player; it may change during the match.</summary>
+    public required Func<IM.Player?> MainPlayer { get; init; }
+
+    /// <summary>The running match, or null once there is none; the HUD's own match unless given.</summary>
+    public Func<IM.Match?>? CurrentMatch { get; init; }
+
+    /// <summary>The match driver's match type; the match's own unless given.</summary>
+    public Func<IM.MatchType>? MatchType { get; init; }
+
+    public EventEngine? Events { get; init; }
+
+    /// <summary>Runs a callback once after real seconds; the client's time manager unless given.</summary>
+    public Func<float, Action, int>? SetupAlert { get; init; }
+
+    /// <summary>Switches the main role's controller between its operating states.</summary>
+    public Action? SwitchControlState { get; init; }
+
+    /// <summary>A sprite by bundle and asset name; null when it cannot be had.</summary>
+    public Func<string, string, Texture2D?>? LoadSprite { get; init; }
+
+    public BallSkinDataConfig? BallSkins { get; init; }
+
+    /// <summary>The chance-ball strip widgets; null when the HUD has none.</summary>
+    public IReadOnlyList<IChanceBallStrip?>? ChanceBallStrips { get; init; }
+
+    /// <summary>The score notifications; the match state machine's own events unless given.</summary>
+    public IObservable<Event>? Scores { get; init; }
+}
+
+/// <summary>
+/// Root of the match's head-up display. The match-state views switch its play, replay and tip roots; the rest it
+/// does itself from game events and from one look at the simulation per displayed frame: the count-down digit of the
+/// last seconds on the ball clock, the end-of-match tips, the rim-board goal panel, the network-trouble tip and the
+/// chance-ball strip. Call <see cref="Bind"/> once its objects are set; it then listens until it is destroyed.
+/// </summary>
+public sealed class MatchHUD : Component, IMatchHud
+{
+    public const string BUNDLE = "ui_match";
+    public const string COUNT_DOWN_SPRITE = "Tex_CountDown";
+    public const float SCREEN_GRID_WIDTH = 1280;
+    public const float RIM_BOARD_PANEL_SECONDS = 3;
+
+    private MatchHudServices? mServices;
+    private EventEngine? mEvents;
+    private bool mEnableReplayRoot = true;
+    private bool mRemainTimeEnabled;
+    private MatchStateType mMatchState = MatchStateType.None;
+    private readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> mListeners = [];
+
+    public UiGroup PlayRoot { get; set; } = null!;
+
+    public UiGroup ReplayRoot { get; set; } = null!;
+
+    /// <summary>The object of the touch input; it carries the <see cref="Match.Input.InputReader"/>.</summary>
+    public GameObject Controller { get; set; } = null!;
+
+    public UiAnimation ReplayTransit { get; set; } = null!;
+
+    public RectTransform ScreenGrid { get; set; } = null!;
+
+    public Image RemainTime { get; set; } = null!;
+
+    public GameObject RemainWarning { get; set; } = null!;
+
+    public GameObject OverTip { get; set; } = null!;
+
+    public GameObject WinTip { get; set; } = null!;
+
+    public GameObject LoseTip { get; set; } = null!;
+
+    /// <summary>The rim-board goal panel; a <see cref="LuaBehaviour"/> on it fills its content.</summary>
+    public GameObject RimBoardGoal { get; set; } = null!;
+
+    public GameObject NetWorkBadTip { get; set; } = null!;
+
+    public GameObject BallMoveNode { get; set; } = null!;
+
+    public Text BallChanceNum { get; set; } = null!;
+
+    public string BallChanceStr { get; set; } = string.Empty;
+
+    /// <summary>Parent of the tip objects.</summary>
+    public GameObject TipRoot { get; set; } = null!;
+
+    public MatchScoreBoard? ScoreBoard { get; set; }
+
+    public BallTimerState BallTimerState { get; private set; } = BallTimerState.Pause;
+
+    /// <summary>The digit on show, 1 to 3; 0 while none is.</summary>
+    public int CountDownDigit { get; private set; }
+
+    /// <summary>The sprite name the count-down image was last given; empty before any.</summary>
+    public string CountDownSprite { get; private set; } = string.Empty;
+
+    GameObject? IMatchHud.GameObject => IsDestroyed ? null : GameObject;
+
+    public bool OnlyTipRoot
+    {
+        set
+        {
+            PlayRoot.Alpha = value ? 0 : 1;
+            ReplayRoot.Alpha = value || !mEnableReplayRoot ? 0 : 1;
+            UpdateBlocking();
+        }
+    }
+
+    public bool EnablePlayRoot
+    {
+        get => PlayRoot.Alpha == 1;
+        set
+        {
+            PlayRoot.Alpha = value ? 1 : 0;
+            PlayRoot.GameObject.Active = value;
+            UpdateBlocking();
+        }
+    }
+
+    public bool EnableReplayRoot
+    {
+        set
+        {
+            if (value == mEnableReplayRoot)
+                return;
+            mEnableReplayRoot = value;
+            ReplayRoot.Alpha = value ? 1 : 0;
+            UpdateBlocking();
+            if (value)
+                ReplayTransit.Play("Play");
+        }
+    }
+
+    public bool EnableController
+    {
+        set => Controller.Active = value;
+    }
+
+    public InputReader? InputReader => Controller.GetComponent<InputReader>();
+
+    public bool RemainTimeEnabled
+    {
+        get => mRemainTimeEnabled;
+        set
+        {
+            if (value == mRemainTimeEnabled)
+                return;
+            mRemainTimeEnabled = value;
+            RemainTime.GameObject.Active = value;
+            RemainWarning.Active = value;
+        }
+    }
+
+    /// <summary>The digit for the ball clock: the whole seconds left, rounded up, while 3 or fewer remain of a running
+    /// count in a match that has started; 0 otherwise.</summary>
+    public static int CountDownDigitOf(BallTimerState state, Number matchTime, Number remainingCountdown)
+    {
+        if (state != BallTimerState.CountDown || matchTime == Number.zero)
+            return 0;
+        int n = remainingCountdown.ceiling;
+        return n is >= 1 and <= 3 ? n : 0;
+    }
+
+    public static BallTimerState TimerStateOf(MatchStateType state) => state switch
+    {
+        MatchStateType.Tipoff or MatchStateType.Begin => BallTimerState.CountStart,
+        MatchStateType.Playing => BallTimerState.CountDown,
+        MatchStateType.Foul => BallTimerState.CountStop,
+        _ => BallTimerState.Pause,
+    };
+
+    /// <summary>Starts the HUD: listens to the game events, sizes the screen grid, fills the chance-ball strip and binds
+    /// the score board.</summary>
+    public void Bind(MatchHudServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (mServices != null)
+            throw new InvalidOperationException("the HUD is bound already");
+        mServices = services;
+        mEvents = services.Events ?? EventEngine.Instance;
+        Listen(GameEventID.OnShoot, OnShoot);
+        Listen(GameEventID.RimBoardGoal, OnRimBoardGoal);
+        Listen(GameEventID.OnMatchOver, _ => OnMatchOver());
+        Listen(GameEventID.OnEnterOverShow, _ => OnEnterOverShow());
+        Listen(GameEventID.OnExitOverShow, _ => { });
+        Listen(GameEventID.OnNetworkBlocked, _ => NetWorkBadTip.Active = true);
+        Listen(GameEventID.OnNetworkUnblocked, _ => NetWorkBadTip.Active = false);
+        SizeScreenGrid();
+        InitChanceBalls();
+        ScoreBoard?.Bind(services);
+    }
+
+    /// <summary>For the template's toggle: whatever its value, switches the main role's controller.</summary>
+    public void OnToggleChange(bool value) => mServices?.SwitchControlState?.Invoke();
+
+    protected override void Update()
+    {
+        if (mServices == null)
+            return;
+        IM.Match? match = mServices.CurrentMatch == null ? mServices.Match : mServices.CurrentMatch();
+        if (match == null)
+            return;
+        IM.MatchType type = mServices.MatchType?.Invoke() ?? match.Type;
+        if (type is IM.MatchType.Practice or IM.MatchType.Skill)
+            return;
+        MatchStateType state = match.StateMachine.CurState;
+        if (state != mMatchState)
+        {
+            mMatchState = state;
+            BallTimerState = TimerStateOf(state);
+        }
+        int digit = CountDownDigitOf(BallTimerState, match.Timer.MatchTime, match.Timer.RemainingCountdown);
+        CountDownDigit = digit;
+        RemainTimeEnabled = digit != 0;
+        if (digit == 0)
+            return;
+        CountDownSprite = COUNT_DOWN_SPRITE + digit.ToString(CultureInfo.InvariantCulture);
+        if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite)
+            RemainTime.Texture = sprite;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mEvents != null)
+        {
+            foreach ((GameEventID id, GameEvent.EventHandler handler) in mListeners)
+                mEvents.RemoveEventListener(id, handler);
+        }
+        mListeners.Clear();
+        ScoreBoard?.Unbind();
+    }
+
+    private void Listen(GameEventID id, GameEvent.EventHandler handler)
+    {
+        mEvents!.AddEventListener(id, handler);
+        mListeners.Add((id, handler));
+    }
+
+    private void UpdateBlocking()
+    {
+        PlayRoot.BlocksRaycasts = PlayRoot.Alpha != 0;
+        ReplayRoot.BlocksRaycasts = ReplayRoot.Alpha != 0;
+    }
+
+    private void SizeScreenGrid()
+    {
+        Canvas? canvas = UiRaycastCanvas();
+        Vector2 screen = canvas?.ResolveScreenSize() ?? Vector2.Zero;
+        if (screen.X <= 0 || screen.Y <= 0)
+            return;
+        ScreenGrid.SizeDelta = new Vector2(SCREEN_GRID_WIDTH, SCREEN_GRID_WIDTH * screen.Y / screen.X);
+    }
+
+    private Canvas? UiRaycastCanvas()
+    {
+        for (GameObject? at = GameObject; at != null; at = at.Parent)
+        {
+            if (at.GetComponent<Canvas>() is { Enabled: true } canvas)
+                return canvas.RootCanvas;
+        }
+        return null;
+    }
+
+    private void InitChanceBalls()
+    {
+        if (mServices?.ChanceBallStrips is not { } strips || mServices.MainPlayer() is not { } main)
+            return;
+        string? skinPath = null;
+        if (main.CurrentBallSkinID >= 1)
+            skinPath = mServices.BallSkins?.GetRowData(main.CurrentBallSkinID)?.SkinPath;
+        main.CloneChanceBallInfo(out List<uint> chances);
+        foreach (IChanceBallStrip? strip in strips)
+            strip?.InitChanceList(chances, skinPath);
+        WriteChanceCount(main);
+    }
+
+    private void OnShoot(GameEventParam? param)
+    {
+        if (mServices?.ChanceBallStrips is not { } strips)
+            return;
+        int put = param?.intValue ?? 0;
+        foreach (IChanceBallStrip? strip in strips)
+            strip?.OnRePlayAni(put);
+        if (mServices.MainPlayer() is { } main)
+            WriteChanceCount(main);
+    }
+
+    private void WriteChanceCount(IM.Player main) =>
+        BallChanceNum.Value = BallChanceStr + main.GetCurHasChanceNum().ToString(CultureInfo.InvariantCulture);
+
+    private void OnRimBoardGoal(GameEventParam? param)
+    {
+        string[] pieces = (param?.stringValue ?? string.Empty).Split(':');
+        RimBoardGoal.Active = true;
+        if (RimBoardGoal.GetComponent<LuaBehaviour>() is { } script)
+        {
+            script.SetString("PlayerName", pieces[0]);
+            script.SetString("PlayerScore", pieces.Length > 1 ? pieces[1] : string.Empty);
+            script.CallFunction("UpdateContent");
+        }
+        GameObject panel = RimBoardGoal;
+        Func<float, Action, int> alert = mServices?.SetupAlert ?? TimeManager.Instance.SetupAlert;
+        alert(RIM_BOARD_PANEL_SECONDS, () =>
+        {
+            if (!panel.IsDestroyed)
+                panel.Active = false;
+        });
+    }
+
+    private void OnMatchOver()
+    {
+        OverTip.Active = true;
+        BallMoveNode.Active = false;
+    }
+
+    private void OnEnterOverShow()
+    {
+        EnablePlayRoot = false;
+        EnableReplayRoot = false;
+        IM.Player? main = mServices?.MainPlayer();
+        bool won = main != null && main.Team.Score > main.Team.OppoTeam.Score;
+        (won ? WinTip : LoseTip).Active = true;
+    }
+}

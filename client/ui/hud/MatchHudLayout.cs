@@ -1,0 +1,209 @@
+using System.Numerics;
+using Client.Match.View;
+using Platform;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Client.UI;
+
+/// <summary>
+/// Builds the match HUD's object tree: a screen grid holding the play root (controls, score board and the empty
+/// roots of the meters and command buttons), the replay root, the tip root, the count-down digit, the end-of-match
+/// tips, the rim-board goal panel, the network-trouble tip and the chance-ball strip. Widgets of their own fill
+/// the empty roots.
+/// </summary>
+public static class MatchHudLayout
+{
+    public const string HUD_NAME = "MatchHUD";
+    public const string ADD_CLIP = "Anim_ScoreAdd";
+    public const string SWAP_CLIP = "Anim_Swap";
+    public const string REPLAY_CLIP = "Play";
+
+    /// <summary>The content size the HUD is laid out for.</summary>
+    public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
+
+    private const float ADD_RISE = 40;
+    private const float SWAP_SLIDE = 60;
+
+    /// <summary>Builds the HUD under <paramref name="parent"/> (a root of <paramref name="scene"/> when null; it then
+    /// gets a canvas of its own) and binds it.</summary>
+    public static MatchHUD Create(Scene scene, GameObject? parent, MatchHudServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(services);
+        GameObject root = parent == null ? scene.CreateObject(HUD_NAME) : parent.CreateChild(HUD_NAME);
+        // Nothing wakes before the whole tree is wired.
+        root.Active = false;
+        if (parent == null)
+        {
+            Canvas canvas = root.AddComponent<Canvas>();
+            canvas.ReferenceResolution = REFERENCE_RESOLUTION;
+            canvas.MatchWidthOrHeight = 1;
+            root.AddComponent<GraphicRaycaster>();
+        }
+        Rect(root).Stretch();
+        MatchHUD hud = root.AddComponent<MatchHUD>();
+
+        GameObject grid = Child(root, "ScreenGrid");
+        hud.ScreenGrid = Rect(grid);
+        hud.ScreenGrid.SizeDelta = REFERENCE_RESOLUTION;
+
+        GameObject play = Child(grid, "PlayRoot");
+        Rect(play).Stretch();
+        hud.PlayRoot = play.AddComponent<UiGroup>();
+        hud.Controller = Child(play, "Controller");
+        Rect(hud.Controller).Stretch();
+        Rect(Child(play, "Meters")).Stretch();
+        Rect(Child(play, "Buttons")).Stretch();
+        hud.ScoreBoard = BuildScoreBoard(Child(play, "ScoreBoard"));
+
+        GameObject replay = Child(grid, "ReplayRoot");
+        Rect(replay).Stretch();
+        hud.ReplayRoot = replay.AddComponent<UiGroup>();
+        GameObject transit = Child(replay, "Transit");
+        Place(transit, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 160));
+        transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
+        hud.ReplayTransit = transit.AddComponent<UiAnimation>();
+        hud.ReplayTransit.AddClip(new UiClip(REPLAY_CLIP, 0.4f, (o, t) =>
+            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), 0), Ease.OutQuad));
+
+        hud.TipRoot = Child(grid, "TipRoot");
+        Rect(hud.TipRoot).Stretch();
+
+        GameObject digit = Child(grid, "RemainTime", active: false);
+        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 160));
+        hud.RemainTime = digit.AddComponent<Image>();
+        hud.RemainTime.RaycastTarget = false;
+        hud.RemainWarning = Child(grid, "RemainWarning", active: false);
+        Rect(hud.RemainWarning).Stretch();
+        Image warning = hud.RemainWarning.AddComponent<Image>();
+        warning.Color = new Color(255, 0, 0, 40);
+        warning.RaycastTarget = false;
+
+        hud.OverTip = Tip(grid, "OverTip", "GAME OVER");
+        hud.WinTip = Tip(grid, "WinTip", "WIN");
+        hud.LoseTip = Tip(grid, "LoseTip", "LOSE");
+        hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
+        hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
+
+        hud.BallMoveNode = Child(grid, "BallMoveNode");
+        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
+        hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
+
+        root.Active = true;
+        hud.Bind(services);
+        return hud;
+    }
+
+    /// <summary>A maker of the match view's HUD: built under <paramref name="parent"/>, reading the view's match and
+    /// controlled player; <paramref name="configure"/> adds the client's services.</summary>
+    public static Func<MatchView, IMatchHud?> Maker(Scene scene, GameObject? parent,
+        Func<MatchView, MatchHudServices, MatchHudServices>? configure = null) => view =>
+    {
+        var services = new MatchHudServices { Match = view.Match, MainPlayer = () => view.MainPlayer };
+        return Create(scene, parent, configure == null ? services : configure(view, services));
+    };
+
+    private static MatchScoreBoard BuildScoreBoard(GameObject node)
+    {
+        Place(node, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 100));
+        MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
+        board.Rank1 = Child(node, "rank1");
+        Place(board.Rank1, new Vector2(0.5f, 0.5f), new Vector2(-170, 0), new Vector2(260, 80));
+        board.Rank2 = Child(node, "rank2");
+        Place(board.Rank2, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(260, 80));
+        board.MeRoot = Plate(board.Rank1, "me");
+        board.TheirRoot = Plate(board.Rank2, "their");
+        UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
+        swap.AddClip(new UiClip(SWAP_CLIP, 0.3f, (o, t) => Rect(o).AnchoredPosition = new Vector2(0, SWAP_SLIDE * (1 - t)), Ease.OutBack));
+
+        board.ScoreHome = Label(node, "score_home", 40);
+        Place(board.ScoreHome.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(70, 60));
+        board.ScoreAway = Label(node, "score_away", 40);
+        Place(board.ScoreAway.GameObject, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(70, 60));
+
+        board.MeScore = Child(node, "Mescore", active: false);
+        Place(board.MeScore, new Vector2(0.5f, 0), new Vector2(-40, -30), new Vector2(80, 40));
+        board.MeScoreAdd = Label(board.MeScore, "MescoreAdd", 28);
+        UiAnimation homeAdd = board.MeScore.AddComponent<UiAnimation>();
+        homeAdd.AddClip(AddClip(ADD_CLIP, 0.8f));
+        homeAdd.AddClip(AddClip(MatchScoreBoard.DOUBLE_SCORE_CLIP, 1.2f));
+        board.An = ADD_CLIP;
+
+        GameObject away = Child(node, "ThierScoreAdd", active: false);
+        Place(away, new Vector2(0.5f, 0), new Vector2(40, -30), new Vector2(80, 40));
+        board.TheirScoreAdd = away.AddComponent<Text>();
+        board.TheirScoreAdd.FontSize = 28;
+        board.TheirScoreAdd.RaycastTarget = false;
+        away.AddComponent<UiAnimation>().AddClip(AddClip(ADD_CLIP, 0.8f));
+
+        board.AddDiamond = Child(node, "addDamion", active: false);
+        Place(board.AddDiamond, new Vector2(0.5f, 0), new Vector2(-140, -30), new Vector2(80, 40));
+        board.AddDiamondNum = Label(board.AddDiamond, "addDimaionNum", 24);
+        return board;
+    }
+
+    // The added points rise and fade out; the text stays where the clip leaves it until the next goal.
+    private static UiClip AddClip(string name, float duration) => new(name, duration, (o, t) =>
+    {
+        Text? text = o.GetComponent<Text>() ?? o.Children.Select(c => c.GetComponent<Text>()).FirstOrDefault(c => c != null);
+        if (text == null)
+            return;
+        text.RectTransform.AnchoredPosition = new Vector2(0, ADD_RISE * t);
+        Color color = text.Color;
+        float fade = t < 0.6f ? 1 : (1 - t) / 0.4f;
+        text.Color = new Color(color.R, color.G, color.B, (byte)Math.Clamp((int)MathF.Round(255 * fade), 0, 255));
+    }, Ease.OutQuad);
+
+    private static GameObject Plate(GameObject slot, string name)
+    {
+        GameObject plate = Child(slot, name);
+        Rect(plate).Stretch();
+        plate.AddComponent<Image>().Color = new Color(20, 20, 40, 200);
+        GameObject background = Child(plate, "name_bg");
+        Rect(background).Stretch();
+        Label(background, "name", 24);
+        return plate;
+    }
+
+    private static GameObject Tip(GameObject parent, string name, string caption)
+    {
+        GameObject tip = Child(parent, name, active: false);
+        Place(tip, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 120));
+        Text text = tip.AddComponent<Text>();
+        text.Value = caption;
+        text.FontSize = 48;
+        text.Alignment = TextAlignment.Center;
+        text.RaycastTarget = false;
+        return tip;
+    }
+
+    private static Text Label(GameObject parent, string name, int size)
+    {
+        GameObject node = Child(parent, name);
+        Rect(node).Stretch();
+        Text text = node.AddComponent<Text>();
+        text.FontSize = size;
+        text.Alignment = TextAlignment.Center;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static GameObject Child(GameObject parent, string name, bool active = true)
+    {
+        GameObject child = parent.CreateChild(name);
+        child.Active = active;
+        return child;
+    }
+
+    private static RectTransform Rect(GameObject node) => node.GetComponent<RectTransform>() ?? node.AddComponent<RectTransform>();
+
+    private static void Place(GameObject node, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform rect = Rect(node);
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+}
