@@ -135,3 +135,22 @@ public sealed class ReplayShowCameras
 
     public static bool IsReplayCameraNeedFollowTarget() => true;
 }
+
+/// <summary>The replay targets of a match view: ball view 0's model, the players' models and the basket object
+/// that the owner gives (the basket view does not expose its scene object).</summary>
+public sealed class MatchViewReplayTargets : IReplayTargets
+{
+    private readonly Client.Match.View.MatchView _view;
+
+    public MatchViewReplayTargets(Client.Match.View.MatchView view, GameObject? basket)
+    {
+        _view = view ?? throw new ArgumentNullException(nameof(view));
+        Basket = basket;
+    }
+
+    public GameObject? Basket { get; }
+
+    public GameObject? Ball(int id) => _view.BallView(id)?.Model;
+
+    public GameObject? Player(int playerIndex) => _view.PlayerView(playerIndex)?.Transform;
+}

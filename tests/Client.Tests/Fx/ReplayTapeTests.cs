@@ -80,6 +80,23 @@ public sealed class ReplayTapeTests : IDisposable
         return bytes;
     }
 
+    [Fact]
+    public void ManagerIsCurrentUntilDestroyedAndCopiesRecordUnderTheirOwnIdentities()
+    {
+        Assert.Same(mManager, ReplayManager.Instance);
+        ReplayObject original = Add("Ball", new ReplayTransform());
+        GameObject copy = mLoop.Scene.Instantiate(original.GameObject);
+        var copied = copy.GetComponent<ReplayObject>()!;
+        copied.LoadComponents();
+        Assert.NotEqual(original.Identity, copied.Identity);
+        Assert.NotEqual(original.Behaviours[0].Identity, copied.Behaviours[0].Identity);
+        Assert.Same(copy.GetComponent<ReplayTransform>(), copied.Behaviours[0]);
+
+        mManager.GameObject.Destroy();
+        mLoop.Step();
+        Assert.Null(ReplayManager.Instance);
+    }
+
     [Theory]
     [InlineData(32, 1f / 64, 8, new[] { 0f, 1f / 32, 2f / 32, 3f / 32, 4f / 32 })]
     // Frames slower than the rate: one capture per frame, stamped with the true clock.
