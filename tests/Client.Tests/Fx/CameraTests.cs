@@ -86,6 +86,18 @@ public sealed class CameraTests : IDisposable
 
     private static bool NormalActive(VirtualMatchCamera set) => set.mNormalCam!.GameObject.Active;
 
+    [Fact]
+    public void TheShippedCameraTableHasAUsableSet()
+    {
+        var config = new CameraPosConfig();
+        (string _, byte[] bytes) = ContentBuilder.DefaultContent.Tables().Single(t => t.Name == "CameraPos.csv");
+        config.ParseConfigure(System.Text.Encoding.UTF8.GetString(bytes));
+        CameraPos row = Assert.Single(config.Rows);
+        Assert.NotEqual("", row.NormalTemplateName);
+        Assert.NotEqual("", row.DunkTemplateName);
+        Assert.Null(config.GetRowData(row.ID + 1));
+    }
+
     [Theory]
     [InlineData(7, new[] { 4, 7, 9 }, 1, new[] { 9, 4, 7, 9 })]
     [InlineData(99, new[] { 4, 7, 9 }, 0, new[] { 7, 9, 4, 7 })]
