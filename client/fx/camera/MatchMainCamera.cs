@@ -1,0 +1,178 @@
+using System.Numerics;
+using Client.Match.View;
+using MatchStateType = IM.MatchStateType;
+using Platform;
+using Platform.Camera;
+
+namespace Client.Fx;
+
+/// <summary>
+/// The shot-follow rig of the main camera: parks it behind and above the controlled player, and while that player's
+/// shot is in the air carries it from above the player toward a point in front of the basket, easing both the
+/// position and the look-at point.
+/// </summary>
+public sealed class MatchMainCamera : Component, IMatchMainCamera
+{
+    public const string LOOK_AT_NAME = "CamareLookAtObj";
+    public const string FLIGHT_LOOK_AT_NAME = "CamareLookAtObj2";
+    public const string TARGET_MARK_NAME = "TargetPos";
+    public const string GOAL_MARK_NAME = "BizerMid";
+
+    public GameObject? Target { get; set; }
+    public Vector3 targeTransform;
+    public Vector3 targetstart;
+    public Vector3 targetend;
+    public Vector3 BasketPos = new(0, 0, 12);
+    public float Xoffset;
+    public float Yoffset = 2;
+    public float ZFocusOffset = -3;
+    public float offsetFromCenterPoint = 3;
+    public float YoffsetFromCenterPoint = 4;
+    public float YoffsetFromCenterPointstart = 6.5f;
+    public float MoveSpeedSet = 1.5f;
+    public float Movespeed = 1;
+    public float AfterBezierSpeed = 6.5f;
+    public float moveEveryTime;
+    public float LookPosMowespeed = 1;
+    public float CurMovePosOfBezier;
+    public Vector3 lookatpos;
+
+    private bool canMove;
+    private int _operatingIndexCache = -1;
+    private GameObject? mLookAt;
+    private GameObject? mFlightLookAt;
+    private GameObject? mTargetMark;
+    private GameObject? mGoalMark;
+
+    /// <summary>The match view whose controlled player is followed; the controller's on this object by default.</summary>
+    public MatchView? MatchView
+    {
+        get => mMatchView ?? GameObject.GetComponent<MatchVirtualCameraController>()?.MatchView;
+        set => mMatchView = value;
+    }
+
+    private MatchView? mMatchView;
+
+    /// <summary>The flight is running; setting it restarts the flight's progress.</summary>
+    public bool CanMove
+    {
+        get => canMove;
+        set
+        {
+            canMove = value;
+            CurMovePosOfBezier = 0;
+        }
+    }
+
+    public GameObject LookAtObj => mLookAt ??= FindOrCreate(LOOK_AT_NAME);
+    public GameObject FlightLookAtObj => mFlightLookAt ??= FindOrCreate(FLIGHT_LOOK_AT_NAME);
+    public GameObject TargetMark => mTargetMark ??= FindOrCreate(TARGET_MARK_NAME);
+    public GameObject GoalMark => mGoalMark ??= FindOrCreate(GOAL_MARK_NAME);
+
+    /// <summary>The main camera's position: the brain's on this object, else the object's own.</summary>
+    public Vector3 CameraPosition
+    {
+        get => Brain?.Position ?? GameObject.Position;
+        private set
+        {
+            if (Brain != null) Brain.Position = value;
+            else GameObject.Position = value;
+        }
+    }
+
+    public Quaternion CameraRotation
+    {
+        get => Brain?.Rotation ?? GameObject.Rotation;
+        private set
+        {
+            if (Brain != null) Brain.Rotation = value;
+            else GameObject.Rotation = value;
+        }
+    }
+
+    private CameraBrain? Brain => GameObject.GetComponent<CameraBrain>();
+
+    public void SetCamareMoveSpeed(float time)
+    {
+        moveEveryTime = time;
+        Movespeed = MoveSpeedSet / time;
+    }
+
+    /// <summary>Accepted and ignored.</summary>
+    public void SetCamareTatget(Vector3 target) { }
+
+    /// <summary>Kept; nothing reads it.</summary>
+    public void GiveBallPos(Vector3 ballPos) => BallPos = ballPos;
+
+    public Vector3 BallPos { get; private set; }
+
+    public void Positioning()
+    {
+        MatchView? view = MatchView;
+        if (view == null)
+            return;
+        if (_operatingIndexCache != view.ControlPlayerIndex)
+        {
+            _operatingIndexCache = view.ControlPlayerIndex;
+            Target = view.MainPlayerView?.Transform;
+        }
+        if (Target == null || Target.IsDestroyed)
+            return;
+        Vector3 camera = Target.Position + Vector3.Transform(new Vector3(Xoffset, Yoffset, ZFocusOffset), Target.Rotation);
+        CameraPosition = camera;
+        targetstart = new Vector3(camera.X, YoffsetFromCenterPointstart, camera.Z);
+        Vector3 away = camera - BasketPos;
+        Vector3 toward = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
+        targetend = BasketPos + offsetFromCenterPoint * toward + new Vector3(0, YoffsetFromCenterPoint, 0);
+        targeTransform = targetstart;
+        GoalMark.Position = targeTransform;
+        LookAt(LookAtObj.Position);
+        lookatpos = LookAtObj.Position;
+    }
+
+    protected override void FixedUpdate() => FlightStep(Time.FixedDeltaTime);
+
+    /// <summary>One fixed step of the flight.</summary>
+    public void FlightStep(float delta)
+    {
+        if (!canMove || MatchView?.Match.StateMachine.CurState == MatchStateType.Result)
+            return;
+        lookatpos = Vector3.Lerp(lookatpos, FlightLookAtObj.Position, Math.Clamp(delta * LookPosMowespeed, 0, 1));
+        Vector3 toEnd = targetend - targeTransform;
+        float maxStep = AfterBezierSpeed * moveEveryTime * delta;
+        float dist = toEnd.Length();
+        targeTransform = dist <= maxStep || dist < 1e-9f ? targetend : targeTransform + toEnd / dist * maxStep;
+        GoalMark.Position = targeTransform;
+        TargetMark.Position = lookatpos;
+        LookAt(lookatpos);
+        CameraPosition = Vector3.Lerp(CameraPosition, targeTransform, Math.Clamp(Movespeed * delta, 0, 1));
+    }
+
+    private void LookAt(Vector3 point)
+    {
+        Vector3 to = point - CameraPosition;
+        if (to.LengthSquared() > 1e-12f)
+            CameraRotation = CameraMath.LookRotation(to);
+    }
+
+    // The markers come with the match scene; a scene without them gets empty ones at the basket.
+    private GameObject FindOrCreate(string name)
+    {
+        foreach (GameObject root in Scene.Roots)
+            if (Find(root, name) is { } found)
+                return found;
+        GameObject created = Scene.CreateObject(name);
+        created.Position = BasketPos;
+        return created;
+    }
+
+    private static GameObject? Find(GameObject obj, string name)
+    {
+        if (obj.Name == name && !obj.IsDestroyed)
+            return obj;
+        foreach (GameObject child in obj.Children)
+            if (Find(child, name) is { } found)
+                return found;
+        return null;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+using Platform.Camera;
+
+namespace Client.Fx;
+
+public enum ZoomType
+{
+    /// <summary>A zoom during play, asked for by an effect.</summary>
+    eMatch = 0,
+    /// <summary>The goal zoom.</summary>
+    eGoal = 1,
+    ePlayerCloseUp = 2,
+    eMax = 3,
+}
+
+/// <summary>How one kind of zoom flies: speed, end point set back and above the target, and its waits.</summary>
+public sealed class ZoomParam
+{
+    public float ZoomSpeed { get; set; } = 3;
+    public float Distance { get; set; } = 3;
+    public float TargetAngle { get; set; } = 30;
+    public float TimeDelay { get; set; }
+    public float TimeZoomStay { get; set; } = 1.5f;
+}
+
+/// <summary>
+/// A zoom camera: takes over at the main camera's pose, waits, flies in a straight line to a point behind and
+/// above a world target while turning to face it, holds, and hands back to the current normal camera.
+/// </summary>
+public sealed class MatchVirtualCamZoom : Component
+{
+    private MatchVirtualCameraController? mCamController;
+    private CameraShaker? _shaker;
+
+    public MatchVirtualCameraController? CamController
+    {
+        get => mCamController;
+        set
+        {
+            mCamController = value;
+            if (Shaker != null && value != null)
+                Shaker.CameraParent = value.GameObject;
+        }
+    }
+
+    /// <summary>Parameters by <see cref="ZoomType"/> value.</summary>
+    public ZoomParam[] ZoomParam { get; set; } = [new(), new(), new()];
+
+    public Vector3 mZoomTarget;
+    public ZoomParam? mCurZoomParam;
+    public Vector3 mTargetPos;
+    public Vector3 mTargetToCamera;
+    public float mZoomTime;
+    public bool mZooming;
+    public float mCurTime;
+    public Vector3 mBeginZoomPos;
+    public Vector3 mBeginZoomDir;
+
+    public VirtualCamera? VirtualCamera => GameObject.GetComponent<VirtualCamera>();
+
+    private CameraShaker? Shaker => _shaker ??= GameObject.GetComponent<CameraShaker>();
+
+    public void SetCameraFiledOfView(float fieldOfView, Vector2 clipPlane)
+    {
+        if (VirtualCamera is { } camera)
+            camera.Lens = camera.Lens with { FieldOfView = fieldOfView, NearClipPlane = clipPlane.X, FarClipPlane = clipPlane.Y };
+    }
+
+    public void SetZoom(Vector3 target, ZoomType type)
+    {
+        if (mCamController?.Camera is { } main)
+        {
+            GameObject.Position = main.Position;
+            GameObject.Rotation = main.Rotation;
+        }
+        GameObject.Active = true;
+        mZoomTarget = target;
+        // A type without an entry flies with the defaults.
+        int index = (int)type;
+        mCurZoomParam = index >= 0 && index < ZoomParam.Length ? ZoomParam[index] : new ZoomParam();
+        if (mCamController != null)
+            mCamController.ZoomState = true;
+        mZooming = false;
+        mCurTime = 0;
+        StartCoroutine(ZoomTask(mCurZoomParam));
+    }
+
+    public void ReleaseZoom()
+    {
+        if (mCamController != null)
+            mCamController.ZoomState = false;
+        mZooming = false;
+        // Deactivating ends the zoom task wherever it is, so it never hands back.
+        GameObject.Active = false;
+    }
+
+    public void Shake(float duration, float force) => Shaker?.Shake(duration, force);
+
+    protected override void Awake() => _shaker = GameObject.GetComponent<CameraShaker>();
+
+    protected override void LateUpdate()
+    {
+        if (mCamController is not { ZoomState: true } || !mZooming)
+            return;
+        // A flight of length 0 is already at its end.
+        float t = mZoomTime > 0 ? Math.Clamp(mCurTime / mZoomTime, 0, 1) : 1;
+        GameObject.Position = Vector3.Lerp(mBeginZoomPos, mTargetPos, t);
+        Vector3 forward = Slerp(mBeginZoomDir, -mTargetToCamera, t);
+        GameObject.Rotation = CameraMath.LookRotation(forward);
+        mCurTime += Time.DeltaTime;
+    }
+
+    private IEnumerator ZoomTask(ZoomParam param)
+    {
+        yield return new WaitForSeconds(param.TimeDelay);
+        float angle = param.TargetAngle * CameraMath.DEG2RAD;
+        mTargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
+        mTargetPos = mZoomTarget + param.Distance * mTargetToCamera;
+        mZoomTime = Vector3.Distance(GameObject.Position, mTargetPos) / param.ZoomSpeed;
+        if (mCamController?.Camera is { } main)
+        {
+            mBeginZoomPos = main.Position;
+            mBeginZoomDir = main.Forward;
+        }
+        else
+        {
+            mBeginZoomPos = GameObject.Position;
+            mBeginZoomDir = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        }
+        mZooming = true;
+        yield return new WaitForSeconds(mZoomTime);
+        mZooming = false;
+        yield return new WaitForSeconds(param.TimeZoomStay);
+        if (mCamController != null)
+        {
+            mCamController.ZoomState = false;
+            mCamController.ActiveNormalCam();
+            mCamController.ZoomState = false;
+            mCamController.CrtZoomCam = null;
+        }
+        GameObject.Active = false;
+    }
+
+    /// <summary>Spherical interpolation between two directions, their lengths interpolated too.</summary>
+    public static Vector3 Slerp(Vector3 from, Vector3 to, float t)
+    {
+        float la = from.Length(), lb = to.Length();
+        if (la < 1e-6f || lb < 1e-6f)
+            return Vector3.Lerp(from, to, t);
+        Vector3 a = from / la, b = to / lb;
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1, 1);
+        float theta = MathF.Acos(dot) * t;
+        Vector3 ortho = b - a * dot;
+        Vector3 dir;
+        if (ortho.LengthSquared() < 1e-12f)
+            dir = dot > 0 ? a : Vector3.Lerp(a, b, t);
+        else
+            dir = a * MathF.Cos(theta) + Vector3.Normalize(ortho) * MathF.Sin(theta);
+        return dir * (la + (lb - la) * t);
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Client.App;
+using Client.Match.View;
+using IM.Config;
+using Platform;
+using Platform.Camera;
+
+namespace Client.Fx;
+
+/// <summary>
+/// Owns the match's virtual cameras: one set (a normal and a zoom camera) per "CameraPos" row plus a goal zoom
+/// camera. It steps through the sets, remembering the chosen one in the stored preferences, and routes zoom and
+/// shake requests to the camera at work. It sits on the main camera's object; the main camera is the
+/// <see cref="CameraBrain"/> there.
+/// </summary>
+public sealed class MatchVirtualCameraController : Component, IMatchCameraController
+{
+    public const string AB_NAME = "ui_match";
+    public const string STORE_KEY = "matchCamSetting";
+    public const string DEFAULT_CAM = "DefaultGoalShowCam";
+
+    /// <summary>Where the normal camera stands when its set is built.</summary>
+    public static readonly Vector3 NORMAL_BUILD_POSITION = new(1, 4, -0.2f);
+
+    private readonly List<VirtualMatchCamera> camTypeList = [];
+    private int currentTypeIndex;
+    private int currentTypeID;
+    private int camTypeCount;
+
+    public MatchVirtualCamZoom? DefaultGoalShowCam { get; private set; }
+
+    public bool ZoomState { get; set; }
+
+    public MatchVirtualCamZoom? CrtZoomCam { get; set; }
+
+    /// <summary>The main camera on the same object.</summary>
+    public CameraBrain? Camera { get; private set; }
+
+    public GameObject CameraTrans => GameObject;
+
+    public IM.Match? Match { get; set; }
+
+    /// <summary>The match view whose controlled player the cameras follow.</summary>
+    public MatchView? MatchView { get; set; }
+
+    /// <summary>Where the chosen set is remembered; none keeps it for the match only.</summary>
+    public Preferences? StoredPreferences { get; set; }
+
+    /// <summary>Loads an object template of bundle "ui_match" by name.</summary>
+    public Func<string, GameObject?> LoadTemplate { get; set; } = DefaultLoadTemplate;
+
+    /// <summary>The camera-set table; the registered one by default.</summary>
+    public CameraPosConfig? CameraPosConfig { get; set; }
+
+    public IReadOnlyList<VirtualMatchCamera> CamTypeList => camTypeList;
+
+    public int CurrentTypeIndex => currentTypeIndex;
+
+    public int CurrentTypeID => currentTypeID;
+
+    public int CamTypeCount => camTypeCount;
+
+    GameObject? IMatchCameraController.GameObject => IsDestroyed ? null : GameObject;
+
+    private VirtualMatchCamera? Current => currentTypeIndex < camTypeList.Count ? camTypeList[currentTypeIndex] : null;
+
+    private static GameObject? DefaultLoadTemplate(string name) =>
+        GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(AB_NAME, name) : null;
+
+    protected override void Awake() => Init();
+
+    public void Init()
+    {
+        Camera = GameObject.GetComponent<CameraBrain>() ?? GameObject.AddComponent<CameraBrain>();
+        camTypeList.Clear();
+        currentTypeIndex = 0;
+    }
+
+    public void ParseCamTypeConfig()
+    {
+        CameraPosConfig? config = CameraPosConfig ?? ConfigManager.Instance.GetConfig<CameraPosConfig>();
+        if (config != null)
+        {
+            foreach (CameraPos row in config.Rows)
+            {
+                GameObject? normal = Instantiate(row.NormalTemplateName);
+                GameObject? zoom = Instantiate(row.DunkTemplateName);
+                if (normal != null)
+                    normal.Position = NORMAL_BUILD_POSITION;
+                var set = new VirtualMatchCamera();
+                set.Init(Camera, this, normal, zoom, row.ID);
+                camTypeList.Add(set);
+            }
+        }
+        GameObject? goal = Instantiate(DEFAULT_CAM);
+        DefaultGoalShowCam = goal?.GetComponent<MatchVirtualCamZoom>();
+        if (DefaultGoalShowCam != null)
+            DefaultGoalShowCam.CamController = this;
+        if (goal != null)
+            goal.Active = false;
+        camTypeCount = camTypeList.Count - 1;
+        int stored = GetStoredCameraID();
+        currentTypeIndex = Math.Max(0, camTypeList.FindIndex(c => c.ResId == stored));
+    }
+
+    public int GetStoredCameraID() =>
+        StoredPreferences is { } prefs && prefs.HasKey(STORE_KEY) ? prefs.GetInt(STORE_KEY) : 0;
+
+    public void StoreMatchCamSetting() => StoredPreferences?.SetInt(STORE_KEY, currentTypeID);
+
+    public void ShowDefaultCamera() => Current?.InitShow();
+
+    public void ActiveNormalCam() => Current?.Active();
+
+    public int GetCurrentActiveCameraID() => Current?.ResId ?? 0;
+
+    public int SwitchMatchCamera()
+    {
+        if (camTypeList.Count == 0)
+            return currentTypeID;
+        Current?.Disactive();
+        currentTypeIndex = currentTypeIndex < camTypeCount ? currentTypeIndex + 1 : 0;
+        VirtualMatchCamera next = camTypeList[currentTypeIndex];
+        currentTypeID = next.ResId;
+        next.Active();
+        StoreMatchCamSetting();
+        return currentTypeID;
+    }
+
+    public void SetZoom(Vector3 position, int zoomType) => SetZoom(position, (ZoomType)zoomType);
+
+    public void SetZoom(Vector3 target, ZoomType type)
+    {
+        switch (type)
+        {
+            case ZoomType.eMatch when Current != null:
+                Current.SetZoom(target, ZoomType.eMatch);
+                CrtZoomCam = Current.ZoomCam;
+                break;
+            case ZoomType.eGoal when DefaultGoalShowCam != null:
+                DefaultGoalShowCam.SetZoom(target, ZoomType.eGoal);
+                CrtZoomCam = DefaultGoalShowCam;
+                break;
+        }
+        Current?.ActiveNormal(false);
+    }
+
+    public void ReleaseZoom()
+    {
+        if (CrtZoomCam == null)
+            return;
+        if (!CrtZoomCam.IsDestroyed)
+            CrtZoomCam.ReleaseZoom();
+        CrtZoomCam = null;
+    }
+
+    public void Shake(float duration, float force)
+    {
+        if (DefaultGoalShowCam is { IsDestroyed: false } goal && goal.GameObject.Active)
+            goal.Shake(duration, force);
+        else if (CrtZoomCam is { IsDestroyed: false } zoom)
+            zoom.Shake(duration, force);
+        else
+            Current?.Shake(duration, force);
+    }
+
+    private GameObject? Instantiate(string name)
+    {
+        GameObject? template = LoadTemplate(name);
+        return template == null ? null : Scene.Instantiate(template);
+    }
+}
+
+/// <summary>One camera set: a normal follow camera and its zoom camera, owned by the controller.</summary>
+public sealed class VirtualMatchCamera
+{
+    public int ResId { get; private set; }
+
+    public MatchVirtualCamZoom? ZoomCam { get; private set; }
+
+    public MatchVirtualCamNormal? mNormalCam { get; private set; }
+
+    private CameraBrain? mCamera;
+
+    public void Init(CameraBrain? cam, MatchVirtualCameraController controller, GameObject? normalObj, GameObject? mZoomObj, int resid)
+    {
+        mCamera = cam;
+        mNormalCam = normalObj?.GetComponent<MatchVirtualCamNormal>();
+        mNormalCam?.InitPosition();
+        ZoomCam = mZoomObj?.GetComponent<MatchVirtualCamZoom>();
+        if (mNormalCam != null)
+        {
+            mNormalCam.CamController = controller;
+            mNormalCam.Camera = cam;
+        }
+        if (ZoomCam != null)
+        {
+            ZoomCam.CamController = controller;
+            if (mNormalCam != null)
+                ZoomCam.SetCameraFiledOfView(mNormalCam.FiledOfView, mNormalCam.ClipPlanes);
+        }
+        if (normalObj != null)
+            normalObj.Active = false;
+        if (mZoomObj != null)
+            mZoomObj.Active = false;
+        ResId = resid;
+    }
+
+    public void InitShow() => ActiveNormal(true);
+
+    public void ActiveNormal(bool active)
+    {
+        if (mNormalCam is { IsDestroyed: false })
+            mNormalCam.GameObject.Active = active;
+    }
+
+    public void Active()
+    {
+        mNormalCam?.SetToCameraPos();
+        ActiveNormal(true);
+    }
+
+    public void Disactive() => ActiveNormal(false);
+
+    public void SetZoom(Vector3 target, ZoomType type) => ZoomCam?.SetZoom(target, type);
+
+    public void Shake(float duration, float force)
+    {
+        if (mNormalCam is { IsDestroyed: false } normal && normal.GameObject.Active)
+            normal.Shake(duration, force);
+        else if (ZoomCam is { IsDestroyed: false } zoom && zoom.GameObject.Active)
+            zoom.Shake(duration, force);
+    }
+}
+
+/// <summary>Overrides the match camera by hand: while enabled the controller is off and its object follows this one.</summary>
+public sealed class CameraManipulator : Component
+{
+    private MatchVirtualCameraController? _cameraControl;
+    private Vector3 _originPosition;
+    private Quaternion _originRotation = Quaternion.Identity;
+
+    /// <summary>The controller overridden; the match view's by default.</summary>
+    public MatchVirtualCameraController? CameraControl
+    {
+        get => _cameraControl;
+        set => _cameraControl = value;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_cameraControl == null || _cameraControl.IsDestroyed)
+            return;
+        _cameraControl.Enabled = false;
+        _originPosition = _cameraControl.GameObject.Position;
+        _originRotation = _cameraControl.GameObject.Rotation;
+    }
+
+    protected override void Update()
+    {
+        if (_cameraControl is not { IsDestroyed: false } control)
+            return;
+        control.GameObject.Position = GameObject.Position;
+        control.GameObject.Rotation = GameObject.Rotation;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_cameraControl is not { IsDestroyed: false } control)
+            return;
+        control.GameObject.Position = _originPosition;
+        control.GameObject.Rotation = _originRotation;
+        control.Enabled = true;
+    }
+}

@@ -1,0 +1,429 @@
+using System.Numerics;
+using Client.Fx;
+using Client.Match.View;
+using Client.Tests.App;
+using Client.Tests.Match;
+using Client.Tests.Net;
+using Client.View;
+using IM.Conv;
+using Net.Message;
+using Platform;
+using Platform.Camera;
+
+namespace Client.Tests.Fx;
+
+// The replay cameras and the follow cameras share the process-wide replay registry.
+[Collection(SingletonCollection.NAME)]
+public sealed class CameraTests : IDisposable
+{
+    private const float FRAME = 1f / 30;
+
+    private readonly AppHost mHost = new();
+    private readonly string mPrefsDir = Path.Combine(Path.GetTempPath(), "camtests-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, GameObject> mTemplates = [];
+
+    public CameraTests()
+    {
+        GameObject normal = Template("Normal");
+        normal.AddComponent<VirtualCamera>();
+        normal.AddComponent<CameraShaker>();
+        normal.AddComponent<MatchVirtualCamNormal>();
+        foreach (string name in new[] { "Zoom", MatchVirtualCameraController.DEFAULT_CAM })
+        {
+            GameObject zoom = Template(name);
+            zoom.AddComponent<VirtualCamera>().Priority = 20;
+            zoom.AddComponent<CameraShaker>();
+            zoom.AddComponent<MatchVirtualCamZoom>();
+        }
+    }
+
+    private readonly List<MatchView> mViews = [];
+
+    public void Dispose()
+    {
+        foreach (MatchView view in mViews)
+        {
+            view.Destroy();
+            view.Match.OnDestroy();
+        }
+        MatchReplayVirtualCamera.DeactiveCamera();
+        MatchReplayVirtualCamera.ClearCameras();
+        mHost.Dispose();
+        if (Directory.Exists(mPrefsDir))
+            Directory.Delete(mPrefsDir, true);
+    }
+
+    private GameObject Template(string name)
+    {
+        // Templates live outside the running scene, as bundle assets do.
+        GameObject template = new GameLoop(new FixedClock()).Scene.CreateObject(name);
+        mTemplates[name] = template;
+        return template;
+    }
+
+    private sealed class FixedClock : IClock
+    {
+        public double Now => 0;
+    }
+
+    private static CameraPosConfig Table(params int[] ids)
+    {
+        var config = new CameraPosConfig();
+        config.ParseConfigure(string.Join("\n", ids.Select(id => $"{id},Set{id},Normal,Zoom")));
+        return config;
+    }
+
+    private MatchVirtualCameraController Controller(Preferences prefs, params int[] ids)
+    {
+        GameObject main = mHost.Scene.CreateObject("MatchCamera");
+        MatchVirtualCameraController controller = main.AddComponent<MatchVirtualCameraController>();
+        controller.StoredPreferences = prefs;
+        controller.CameraPosConfig = Table(ids);
+        controller.LoadTemplate = name => mTemplates.GetValueOrDefault(name);
+        controller.ParseCamTypeConfig();
+        return controller;
+    }
+
+    private static bool NormalActive(VirtualMatchCamera set) => set.mNormalCam!.GameObject.Active;
+
+    [Fact]
+    public void TheShippedCameraTableHasAUsableSet()
+    {
+        var config = new CameraPosConfig();
+        (string _, byte[] bytes) = ContentBuilder.DefaultContent.Tables().Single(t => t.Name == "CameraPos.csv");
+        config.ParseConfigure(System.Text.Encoding.UTF8.GetString(bytes));
+        CameraPos row = Assert.Single(config.Rows);
+        Assert.NotEqual("", row.NormalTemplateName);
+        Assert.NotEqual("", row.DunkTemplateName);
+        Assert.Null(config.GetRowData(row.ID + 1));
+    }
+
+    [Theory]
+    [InlineData(7, new[] { 4, 7, 9 }, 1, new[] { 9, 4, 7, 9 })]
+    [InlineData(99, new[] { 4, 7, 9 }, 0, new[] { 7, 9, 4, 7 })]
+    [InlineData(0, new[] { 5 }, 0, new[] { 5, 5 })]
+    public void SwitchingStepsThroughTheSetsAndRemembersTheChosenOne(int stored, int[] ids, int firstIndex, int[] visited)
+    {
+        var prefs = new Preferences(mPrefsDir);
+        prefs.SetInt(MatchVirtualCameraController.STORE_KEY, stored);
+        MatchVirtualCameraController controller = Controller(prefs, ids);
+
+        Assert.Equal(firstIndex, controller.CurrentTypeIndex);
+        Assert.Equal(stored, prefs.GetInt(MatchVirtualCameraController.STORE_KEY));
+        Assert.All(controller.CamTypeList, set => Assert.False(NormalActive(set)));
+        Assert.False(controller.DefaultGoalShowCam!.GameObject.Active);
+
+        foreach (int id in visited)
+        {
+            Assert.Equal(id, controller.SwitchMatchCamera());
+            Assert.Equal(id, new Preferences(mPrefsDir).GetInt(MatchVirtualCameraController.STORE_KEY));
+            Assert.Equal(id, controller.GetCurrentActiveCameraID());
+            Assert.Equal([.. controller.CamTypeList.Select(s => s.ResId == id)], controller.CamTypeList.Select(NormalActive));
+        }
+    }
+
+    [Fact]
+    public void ZoomRequestsAndShakesGoToTheCameraAtWorkAndAReleaseLeavesTheNormalCameraOff()
+    {
+        MatchVirtualCameraController controller = Controller(new Preferences(mPrefsDir), 1, 2);
+        controller.ShowDefaultCamera();
+        VirtualMatchCamera current = controller.CamTypeList[0];
+
+        controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.ePlayerCloseUp);
+        Assert.False(NormalActive(current));
+        Assert.Null(controller.CrtZoomCam);
+        Assert.False(controller.ZoomState);
+        controller.ReleaseZoom();
+        Assert.False(NormalActive(current));
+
+        controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.eMatch);
+        Assert.Same(current.ZoomCam, controller.CrtZoomCam);
+        Assert.True(controller.ZoomState);
+        controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.eGoal);
+        Assert.Same(controller.DefaultGoalShowCam, controller.CrtZoomCam);
+
+        // The goal camera is active, so it shakes even with another zoom camera recorded.
+        controller.CrtZoomCam = current.ZoomCam;
+        controller.Shake(1, 0.5f);
+        Assert.True(controller.DefaultGoalShowCam!.GameObject.GetComponent<CameraShaker>()!.IsShaking);
+        Assert.False(current.ZoomCam!.GameObject.GetComponent<CameraShaker>()!.IsShaking);
+
+        controller.ReleaseZoom();
+        Assert.Null(controller.CrtZoomCam);
+        Assert.False(controller.ZoomState);
+        Assert.False(current.ZoomCam.GameObject.Active);
+        Assert.False(NormalActive(current));
+    }
+
+    [Fact]
+    public void AZoomWaitsFliesToThePointBehindAndAboveTheTargetHoldsAndHandsBack()
+    {
+        MatchVirtualCameraController controller = Controller(new Preferences(mPrefsDir), 1);
+        CameraBrain brain = controller.Camera!;
+        brain.BlendTime = 0;
+        brain.Position = new Vector3(0, 4.6f, -1);
+        brain.Rotation = Quaternion.Identity;
+        MatchVirtualCamZoom zoom = controller.CamTypeList[0].ZoomCam!;
+        zoom.ZoomParam[0].TimeDelay = 0.2f;
+
+        controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.eMatch);
+        Assert.Equal(new Vector3(0, 4.6f, -1), zoom.GameObject.Position);
+        mHost.Frames(9, 0.05);
+        Assert.True(zoom.mZooming);
+        Assert.Equal(2.834f, zoom.mZoomTime, 2);
+        Assert.True(Vector3.Distance(new Vector3(0, 3.3f, 7.402f), zoom.mTargetPos) < 1e-3f);
+
+        mHost.Frames(60, 0.05);
+        Assert.False(zoom.mZooming);
+        Assert.True(controller.ZoomState);
+        // The flight's last pose is within a frame of its end.
+        Assert.True(Vector3.Distance(zoom.mTargetPos, brain.Position) < 0.16f);
+        Assert.True(Vector3.Distance(new Vector3(0, -0.5f, 0.8660254f), brain.Forward) < 0.02f);
+
+        mHost.Frames(30, 0.05);
+        Assert.False(controller.ZoomState);
+        Assert.Null(controller.CrtZoomCam);
+        Assert.False(zoom.GameObject.Active);
+        // The normal camera takes over where the zoom left the main camera.
+        MatchVirtualCamNormal normal = controller.CamTypeList[0].mNormalCam!;
+        Assert.True(normal.GameObject.Active);
+        Assert.Equal(brain.Position, normal.GameObject.Position);
+    }
+
+    [Fact]
+    public void AShakeHoldsItsForceForHalfTheTimeThenFadesAndEndsAtRest()
+    {
+        Assert.Equal(0.5f, CameraShaker.Magnitude(0.5f, 1, 0.5f), 5);
+        Assert.Equal(0.25f, CameraShaker.Magnitude(0.75f, 1, 0.5f), 5);
+        GameObject parent = mHost.Scene.CreateObject("Parent");
+        CameraShaker shaker = mHost.Scene.CreateObject("Shaker").AddComponent<CameraShaker>();
+        shaker.CameraParent = parent;
+
+        shaker.Shake(1, 0.5f);
+        float largestLate = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            mHost.Frame(0.1);
+            if (i >= 6)
+                largestLate = MathF.Max(largestLate, MathF.Max(MathF.Abs(parent.LocalPosition.X), MathF.Abs(parent.LocalPosition.Y)));
+        }
+        Assert.True(largestLate <= 0.2f + 1e-4f);
+        // A second shake starts over at full force.
+        shaker.Shake(1, 0.5f);
+        Assert.True(shaker.IsShaking);
+        mHost.Frames(12, 0.1);
+        Assert.False(shaker.IsShaking);
+        Assert.Equal(Vector3.Zero, parent.LocalPosition);
+    }
+
+    private sealed class Holder : Component;
+
+    private (MatchView View, MatchVirtualCameraController Controller) ViewWithCameras()
+    {
+        IM.Match match = HeadlessMatch.Create();
+        GameObject space = mHost.Scene.CreateObject("Space");
+        MatchView view = MatchViews.Create(match, RaceType.None, mHost.Scene.CreateObject("Host").AddComponent<Holder>(), space);
+        MatchVirtualCameraController controller = Controller(new Preferences(mPrefsDir), 1);
+        controller.MatchView = view;
+        view.CameraCtrl = controller;
+        mViews.Add(view);
+        match.Begin();
+        view.Enabled = true;
+        return (view, controller);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0, 3, 0.5f, 4.605f, -1f)]
+    [InlineData(2.5f, 0, 3, 1.5714f, 4.605f, -1f)]
+    [InlineData(3f, 0, 14, 0, 7.428f, 1f)]
+    [InlineData(-3f, 0, 0, -2, 3.113f, -1f)]
+    public void TheFollowGoalIsKeptInsideTheViewBounds(float x, float y, float z, float gx, float gy, float gz)
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        MatchVirtualCamNormal normal = controller.CamTypeList[0].mNormalCam!;
+        normal.Match = view.Match;
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(x, y, z);
+        normal.Target = target;
+        view.Match.Balls[0].Reset(Converter.ToFixed(new Vector3(0, 0.2f, 0)));
+
+        normal.Positioning(true, FRAME);
+
+        Assert.True(Vector3.Distance(new Vector3(gx, gy, gz), normal.GameObject.Position) < 2e-3f, normal.GameObject.Position.ToString());
+    }
+
+    [Theory]
+    [InlineData(3.7f, 0)]
+    [InlineData(4.1f, 2)]
+    [InlineData(4.5f, 4)]
+    [InlineData(6.2f, 12.5f)]
+    public void AFreeBallLiftsTheCameraWithoutLimitButNotDuringAZoom(float height, float lift)
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        MatchVirtualCamNormal normal = controller.CamTypeList[0].mNormalCam!;
+        normal.Match = view.Match;
+        IM.Ball ball = view.Match.Balls[0];
+        ball.Release();
+        ball.Reset(Converter.ToFixed(new Vector3(0, height, 0)));
+        Assert.Equal(lift, normal.GetBallEffectYDelta(), 3);
+        controller.ZoomState = true;
+        Assert.Equal(0, normal.GetBallEffectYDelta());
+        controller.ZoomState = false;
+        ball.Possess(view.Match.Players[0]!);
+        Assert.Equal(0, normal.GetBallEffectYDelta());
+    }
+
+    [Fact]
+    public void TheFollowCameraTracksTheControlledPlayerInsideTheBoundsAndStandsStillWhilePausedOrOnReplay()
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        controller.ShowDefaultCamera();
+        MatchVirtualCamNormal normal = controller.CamTypeList[0].mNormalCam!;
+        int turn = 0;
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var t = new IM.Turn { TurnID = ++turn };
+                view.Match.Update(t);
+                view.Update(FRAME);
+                view.LateUpdate(FRAME);
+                mHost.Frame(FRAME);
+                Vector3 at = normal.GameObject.Position;
+                Assert.InRange(at.Z, -1 - 1e-4f, 1 + 1e-4f);
+                Assert.InRange(at.X, -2 - 1e-4f, 2 + 1e-4f);
+            }
+        }
+
+        Play(90);
+        Assert.Same(((PlayerView)view.MainPlayerView!).Transform, normal.Target);
+        Assert.Same(controller.CamTypeList[0].mNormalCam!.VirtualCamera, controller.Camera!.LiveCamera);
+
+        Vector3 before = normal.GameObject.Position;
+        mHost.Loop.Time.TimeScale = 0;
+        normal.Target!.Position += new Vector3(1, 0, 3);
+        mHost.Frames(3, FRAME);
+        Assert.Equal(before, normal.GameObject.Position);
+        mHost.Loop.Time.TimeScale = 1;
+
+        GameObject replayObj = mHost.Scene.CreateObject("Replay");
+        replayObj.AddComponent<VirtualCamera>();
+        replayObj.AddComponent<MatchReplayVirtualCamera>().Register(1);
+        MatchReplayVirtualCamera.ActiveCamera(1);
+        before = normal.GameObject.Position;
+        mHost.Frames(3, FRAME);
+        Assert.Equal(before, normal.GameObject.Position);
+    }
+
+    [Fact]
+    public void TheShotFollowRigParksBehindThePlayerAndEasesTowardTheBasketDuringAFlight()
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        MatchMainCamera rig = controller.GameObject.AddComponent<MatchMainCamera>();
+        rig.MatchView = view;
+        rig.LookAtObj.Position = new Vector3(0, 1, 12);
+        rig.FlightLookAtObj.Position = new Vector3(0, 3, 12);
+        GameObject player = ((PlayerView)view.MainPlayerView!).Transform!;
+        player.Position = new Vector3(0, 0, 6);
+        player.Rotation = Quaternion.Identity;
+        rig.CanMove = true;
+        rig.Positioning();
+        player.Position = new Vector3(5, 0, 0);
+        rig.Positioning();
+        Assert.Same(player, rig.Target);
+        player.Position = new Vector3(0, 0, 6);
+        rig.Positioning();
+
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 3), rig.CameraPosition) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 6.5f, 3), rig.targetstart) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 4.651f, 9.071f), rig.targetend) < 1e-3f);
+        Assert.Equal(rig.targetstart, rig.GoalMark.Position);
+
+        rig.SetCamareMoveSpeed(1.2f);
+        Assert.Equal(1.25f, rig.Movespeed, 5);
+        rig.SetCamareTatget(new Vector3(9, 9, 9));
+        rig.GiveBallPos(new Vector3(9, 9, 9));
+        rig.CanMove = true;
+        Vector3 goal = rig.targeTransform;
+        Vector3 camera = rig.CameraPosition;
+        rig.FlightStep(0.02f);
+        Assert.Equal(0.156f, Vector3.Distance(goal, rig.targeTransform), 4);
+        Assert.True(Vector3.Distance(Vector3.Lerp(camera, rig.targeTransform, 0.025f), rig.CameraPosition) < 1e-5f);
+        Assert.Equal(rig.lookatpos, rig.TargetMark.Position);
+
+        for (int i = 0; i < 400; i++)
+            rig.FlightStep(0.02f);
+        Assert.Equal(rig.targetend, rig.targeTransform);
+        Assert.True(Vector3.Distance(rig.targetend, rig.CameraPosition) < 0.01f);
+
+        // A reset of the controlled player parks the camera again.
+        rig.CanMove = false;
+        rig.Positioning();
+        Vector3 parked = rig.CameraPosition;
+        rig.FlightStep(0.02f);
+        Assert.Equal(parked, rig.CameraPosition);
+    }
+
+    [Fact]
+    public void ReplayCamerasOutrankEachOtherAndTheFirstLensIsRestored()
+    {
+        CameraBrain brain = mHost.Scene.CreateObject("Main").AddComponent<CameraBrain>();
+        brain.Lens = brain.Lens with { FieldOfView = 33 };
+        MatchReplayVirtualCamera Make(int id)
+        {
+            GameObject obj = mHost.Scene.CreateObject("Replay" + id);
+            obj.AddComponent<VirtualCamera>();
+            MatchReplayVirtualCamera camera = obj.AddComponent<MatchReplayVirtualCamera>();
+            camera.Register(id);
+            return camera;
+        }
+        MatchReplayVirtualCamera three = Make(3), five = Make(5);
+        Assert.False(three.Active);
+        Assert.Throws<InvalidOperationException>(() => Make(3));
+        int start = MatchReplayVirtualCamera.HighestPriority;
+
+        Assert.Same(three, MatchReplayVirtualCamera.ActiveCamera(3));
+        brain.Lens = brain.Lens with { FieldOfView = 70 };
+        MatchReplayVirtualCamera.ActiveCamera(5);
+        Assert.False(three.Active);
+        MatchReplayVirtualCamera.ActiveCamera(3);
+        Assert.Equal(start + 3, three.VirtualCamera!.Priority);
+        Assert.Equal(start + 2, five.VirtualCamera!.Priority);
+        MatchReplayVirtualCamera.ActiveCamera(3);
+        Assert.Equal(start + 3, MatchReplayVirtualCamera.HighestPriority);
+        Assert.True(MatchReplayVirtualCamera.InUse);
+        Assert.Null(MatchReplayVirtualCamera.ActiveCamera(42));
+
+        MatchReplayVirtualCamera.ClearCameras();
+        Assert.True(MatchReplayVirtualCamera.InUse);
+        brain.GameObject.LocalPosition = new Vector3(1, 1, 1);
+        MatchReplayVirtualCamera.DeactiveCamera();
+        Assert.False(MatchReplayVirtualCamera.InUse);
+        Assert.Equal(33, brain.Lens.FieldOfView);
+        Assert.Equal(Vector3.Zero, brain.GameObject.LocalPosition);
+        MatchReplayVirtualCamera.DeactiveCamera();
+        Assert.False(MatchReplayVirtualCamera.InUse);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 5, 0, 1, -5)]
+    [InlineData(10, 0, 0, 8.9443f, 1, 0.5279f)]
+    public void TheAnchorBodySitsOnTheLineFromTheAnchorThroughTheTarget(float ax, float ay, float az, float cx, float cy, float cz)
+    {
+        GameObject cam = mHost.Scene.CreateObject("Cam");
+        VirtualCamera virtualCamera = cam.AddComponent<VirtualCamera>();
+        AnchorTransposer body = cam.AddComponent<AnchorTransposer>();
+        body._worldAnchor = new Vector3(ax, ay, az);
+        Assert.False(body.IsValid);
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(0, 1, 5);
+        virtualCamera.Follow = target;
+        Assert.True(Vector3.Distance(new Vector3(cx, cy, cz), virtualCamera.Evaluate(0).RawPosition) < 1e-3f);
+
+        body.Enabled = false;
+        HallCameraFollower hall = cam.AddComponent<HallCameraFollower>();
+        hall._standardOffset = new Vector3(0, 2, -5);
+        hall.OffsetRatio = 0.5f;
+        Assert.True(Vector3.Distance(target.Position + new Vector3(0, 1, -2.5f), virtualCamera.Evaluate(0).RawPosition) < 1e-4f);
+    }
+}
