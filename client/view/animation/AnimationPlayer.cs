@@ -113,6 +113,9 @@ public sealed class AnimationPlayer : ViewBase
 
     public Logger Logger => mLogger;
 
+    /// <summary>The game time of the frame the graph last advanced by, for behaviours that smooth over frames.</summary>
+    public float DeltaTime { get; private set; }
+
     /// <summary>The graph once built (by the preload, or by the first play when that comes first).</summary>
     public PlayableGraph? Graph => mGraph;
 
@@ -355,6 +358,7 @@ public sealed class AnimationPlayer : ViewBase
 
     protected override void OnLateUpdate(float deltaTime)
     {
+        DeltaTime = deltaTime;
         if (mGraph == null)
             return;
         // The graph advances between the update and the late update, in the frame's game time.

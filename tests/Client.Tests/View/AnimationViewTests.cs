@@ -237,6 +237,137 @@ public sealed class AnimationViewTests
         }
     }
 
+    private static AnimatorControllerPlayable Playable() => new(new PlayableGraph("t"), new AnimatorController("c"));
+
+    private static CrossFadeChildDirect Direct(PlayerView view) => new()
+    {
+        SourceParamHash = 903,
+        ChildMotions = [new() { From = 0, To = 10, ParamHash = 901 }, new() { From = 10, To = 20, ParamHash = 902 }],
+        TransitionTime = 0.25f,
+        PlayerView = view,
+    };
+
+    [Theory]
+    [InlineData(-3f, 0)]
+    [InlineData(25f, 1)]
+    [InlineData(10f, 1)]
+    [InlineData(9.5f, 0)]
+    public void ADirectTreesSourceValueSelectsItsChildAndOutsideValuesTheNearEnd(float value, int child)
+    {
+        using var m = new ViewMatch();
+        Anim(m.PlayerView(0)).SetFloat(903, value);
+        Assert.Equal(child, Direct(m.PlayerView(0)).CalcIndex());
+    }
+
+    [Fact]
+    public void ADirectTreesNewChildGainsItsWeightByFramesAsTheOldOneGivesItUp()
+    {
+        using var m = new ViewMatch();
+        PlayerView view = m.PlayerView(0);
+        AnimationPlayer anim = Anim(view);
+        CrossFadeChildDirect direct = Direct(view);
+        anim.SetFloat(902, 0.6f);
+        anim.SetFloat(903, 5);
+        direct.OnEnter(default, Playable(), 0);
+        Assert.Equal((1f, 0f), (anim.GetFloat(901), anim.GetFloat(902)));
+
+        anim.SetFloat(903, 15);
+        anim.LateUpdate(STEP);
+        var seen = new List<(float, float)>();
+        for (int i = 0; i < 4; i++)
+        {
+            direct.OnUpdate(default, Playable(), 0);
+            seen.Add((anim.GetFloat(902), anim.GetFloat(901)));
+        }
+        Assert.Equal([(0.25f, 0.75f), (0.5f, 0.5f), (0.75f, 0.25f), (1f, 0f)], seen);
+        Assert.Equal(1, direct.Index);
+        Assert.Equal(2, direct.Stack.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 350f, 10f, true)]
+    [InlineData(10f, 350f, 10f, false)]
+    [InlineData(350f, 350f, 10f, true)]
+    [InlineData(180f, 350f, 10f, false)]
+    [InlineData(5f, 5f, 5f, false)]
+    [InlineData(-90f, 180f, 359f, true)]
+    public void AnAngleLiesOnTheArcFromItsStartThePositiveWayToItsEnd(float angle, float from, float to, bool on) =>
+        Assert.Equal(on, CrossFade2DAngle(angle, from, to));
+
+    private static bool CrossFade2DAngle(float angle, float from, float to) => CrossFadeChild2D.AngleBetween(angle, from, to);
+
+    [Fact]
+    public void AOneDimensionalBlendSwingsToANewSegmentByAngleSmoothingAndThenFollowsTheParameter()
+    {
+        const int PARAM = 911;
+        var blend = new CrossFadeChild1D
+        {
+            ParamHash = PARAM,
+            TransitionTime = 0.1f,
+            ChildMotions = [.. new[] { 0f, 90f, 180f, 270f }.Select(b => new CrossFadeChild1D.ChildMotionInfo { Begin = b, ParamMin = b + 10, ParamMax = b + 80 })],
+        };
+        AnimatorControllerPlayable playable = Playable();
+        float Settle(float value)
+        {
+            for (int i = 0; i < 5000; i++)
+            {
+                playable.SetFloat(PARAM, value);
+                blend.Step(playable, 1f / 30);
+                if (!blend.InTransition)
+                    return playable.GetFloat(PARAM);
+            }
+            throw new Xunit.Sdk.XunitException("the blend did not settle");
+        }
+
+        Assert.Equal(300f, Settle(300), 3);
+        Assert.Equal(3, blend.Index);
+
+        playable.SetFloat(PARAM, 45);
+        blend.Step(playable, 1f / 30);
+        Assert.True(blend.InTransition);
+        float first = playable.GetFloat(PARAM);
+        // It leaves segment 3's edge (280) the short way, up through 360.
+        Assert.True(first > 280 && first < 360, first.ToString());
+        Assert.Equal(45f, Settle(45), 3);
+        Assert.Equal(0, blend.Index);
+        playable.SetFloat(PARAM, 60);
+        blend.Step(playable, 1f / 30);
+        Assert.Equal(60f, playable.GetFloat(PARAM));
+        playable.SetFloat(PARAM, -5);
+        blend.Step(playable, 1f / 30);
+        Assert.True(blend.InTransition, "-5 lies in the last segment, which wraps below the first begin");
+    }
+
+    [Fact]
+    public void ADirectionalBlendFollowsTheMoveDirectionAndRelaxesToTheCentreWhenStill()
+    {
+        var blend = new CrossFadeChild2D
+        {
+            ParamXHash = 921,
+            ParamYHash = 922,
+            DirectionalMotion =
+            [
+                new() { FromAngle = 315, ToAngle = 45, Normal = new System.Numerics.Vector2(0, 1) },
+                new() { FromAngle = 45, ToAngle = 135, Normal = new System.Numerics.Vector2(1, 0) },
+            ],
+        };
+        AnimatorControllerPlayable playable = Playable();
+        playable.SetFloat(IM.AnimHashes.MoveAngle, 90);
+        playable.SetFloat(IM.AnimHashes.Speed, 2);
+        for (int i = 0; i < 120; i++)
+            blend.Step(playable, 1f / 30);
+        Assert.Equal(2f, playable.GetFloat(921), 2);
+        Assert.Equal(0f, playable.GetFloat(922), 2);
+
+        playable.SetFloat(IM.AnimHashes.Speed, 0);
+        blend.Step(playable, 1f / 30);
+        Assert.InRange(playable.GetFloat(921), 0.01f, 1.99f);
+        for (int i = 0; i < 120; i++)
+            blend.Step(playable, 1f / 30);
+        Assert.Equal(0f, blend.Normal.X, 3);
+        Assert.Equal(0f, blend.Normal.Y, 3);
+    }
+
     private sealed class Recorder(string name, List<string> log) : AnimStateBehaviour
     {
         public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) => log.Add("enter " + stateInfo.Data!.Name);
