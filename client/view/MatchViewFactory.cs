@@ -32,10 +32,14 @@ public static class MatchViews
         IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo = null) =>
         new(match, raceType, holder, Parts(parent, playerViewInfo));
 
-    public static MatchViewParts Parts(GameObject? parent, IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo = null) => new()
+    public static MatchViewParts Parts(GameObject? parent, IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo = null) =>
+        Parts(parent, playerViewInfo, new PlayerAnimations());
+
+    private static MatchViewParts Parts(GameObject? parent, IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo, PlayerAnimations animations) => new()
     {
-        Player = (matchView, player) => new PlayerView(player, matchView, parent,
-            playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null),
+        AnimatorPreload = animations.Preload,
+        Player = (matchView, player) => animations.Attach(new PlayerView(player, matchView, parent,
+            playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null)),
         Ball = (matchView, ball) => new BallView(ball, matchView, parent),
     };
 }

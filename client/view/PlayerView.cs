@@ -218,6 +218,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
 
     private void OnStateEnter(PlayerStateEnterEvent evt)
     {
+        GetChild<AnimationView>((int)ViewType.AnimationView)?.EnterState(evt.SkillInstID != 0 && ShowsSkill(evt.SkillInstID) ? mSkill.Data!.ID : 0, evt);
         LastEnteredState = evt.StateInfo;
         EnteredStates++;
     }
