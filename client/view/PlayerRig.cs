@@ -172,16 +172,19 @@ public sealed class PlayerRig : ViewBase
             }
             return;
         }
+        // The remaining times are read before either hand is given a new easing: the hand taking over must get
+        // the time of the other hand's reach toward the ball, not of its way back.
+        EasingProc[] before = [mEasings[0], mEasings[1]];
         for (Hand hand = Hand.Left; hand <= Hand.Right; hand++)
         {
-            bool before = MountPointEx.Contains(previous, hand);
-            bool now = MountPointEx.Contains(current, hand);
-            if (!before && now)
+            bool had = MountPointEx.Contains(previous, hand);
+            bool has = MountPointEx.Contains(current, hand);
+            if (!had && has)
             {
-                EasingProc other = mEasings[(int)(hand == Hand.Left ? Hand.Right : Hand.Left)];
+                EasingProc other = before[hand == Hand.Left ? 1 : 0];
                 StartEasing(hand, mTrackedBall.Model, other.Duration - other.Time);
             }
-            else if (before && !now)
+            else if (had && !has)
                 StartEasing(hand, GetMountPoint(HandEx.MountPoint(hand)), MOUNT_CHANGE_EASING);
         }
     }

@@ -30,10 +30,11 @@ public sealed class BasketViewTests
     }
 
     /// <summary>Plays a shot of the given swipe to its end.</summary>
-    private static void PlayShot(ViewMatch m, short swipe)
+    private static void PlayShot(ViewMatch m, short swipe, Action? beforeShot = null)
     {
         Ball ball = m.Match.Balls[0];
         Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher), "a player takes the ball");
+        beforeShot?.Invoke();
         m.Step(ball.Owner!.Index, Shot(swipe));
         m.Frame();
         BallView view = m.BallView(0);
@@ -167,5 +168,33 @@ public sealed class BasketViewTests
         for (int i = 0; i < 150; i++)
             chain.Step(ViewMatch.FRAME);
         Assert.Equal(rest, chain.Bones[^1].Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABoardContactGlowsOnlyInARimBoardPeriodAndTheResultHidesTheGlow(bool period)
+    {
+        using var m = new ViewMatch();
+        BasketView basket = Basket(m);
+        int glows = 0, boards = 0;
+        bool shownAtContact = false;
+        basket.AddScoreEffectPlayed += () => glows++;
+        // Registered after the basket's own handler, so it sees the basket's answer.
+        m.BallView(0).OnBoardCol += (_, _) =>
+        {
+            boards++;
+            shownAtContact = basket.EffectAddscore!.Active;
+        };
+        // This swipe banks the shot in off the board.
+        PlayShot(m, 150, () =>
+        {
+            if (period)
+                basket.OnBallRimBoradStateGetInEvent(true, 0);
+        });
+        Assert.Equal(1, boards);
+        Assert.Equal(period, shownAtContact);
+        Assert.Equal(period ? 1 : 0, glows);
+        Assert.False(basket.EffectAddscore!.Active);
     }
 }
