@@ -72,7 +72,8 @@ public sealed class MoveView : ViewBase
         StateInfo next = mAnimation.GetNextStateInfo(0);
         StateInfo primary = mAnimation.GetPrimaryStateInfo(0);
         int tag = primary.TagHash;
-        if (primary.Data == null || (tag != AnimHashes.Move && tag != AnimHashes.MoveDribble && tag != AnimHashes.DefRun))
+        if (primary.Data == null || tag == 0 || (tag != AnimHashes.Move && tag != Tag(AnimHashes.MoveDribble, "MoveDribble")
+            && tag != Tag(AnimHashes.DefRun, "DefRun")))
             return;
         Number step = primary.Length > Number.zero ? IM.Conv.Converter.ToFixed(deltaTime / (float)primary.Length) : Number.zero;
         if (!mAnimation.InTransition(0) && current.Data != null)
@@ -80,6 +81,9 @@ public sealed class MoveView : ViewBase
         if (next.Data != null)
             Process(next, next.NormalizedTime - step);
     }
+
+    // Not every locomotion tag is among the hashes set up with the match; those are looked up by name.
+    private static int Tag(int known, string name) => known != 0 ? known : HashMapper.TryGetHash(name) ?? 0;
 
     private void Process(StateInfo state, Number previous)
     {
