@@ -60,6 +60,7 @@ public sealed class BallView : ViewBase, IBallView
             mModel = parent.CreateChild("Ball[" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
             Renderer = mModel.AddComponent<MeshRenderer>();
             Renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, NVector3.Zero, (float)Ball.RADIUS, 0, mLooks[0]));
+            mModel.AddComponent<Platform.Spring.SpringBoneCollider>().Radius = (float)Ball.RADIUS;
             mModel.LocalPosition = Converter.ToEngine(ball.Position);
         }
     }

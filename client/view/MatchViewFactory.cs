@@ -41,6 +41,7 @@ public static class MatchViews
         Player = (matchView, player) => animations.Attach(new PlayerView(player, matchView, parent,
             playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null)),
         Ball = (matchView, ball) => new BallView(ball, matchView, parent),
+        Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
     };
 }
 

@@ -62,6 +62,10 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
         ViewPlayerInfo = viewInfo;
         mName = "PlayerView" + player;
         mAnnouncements = viewInfo == null ? [] : new Dictionary<uint, string>(viewInfo.AnnounceMent);
+        Rig = new PlayerRig(this);
+        SetChild((int)ViewType.Rig, Rig);
+        MoveView = new MoveView(this, new SimulatedAnimationStates(player, () => matchView.GameTime), player, player.SampleManager?.SampleData);
+        SetChild((int)ViewType.Move, MoveView);
         if (parent != null)
             CreateModel(parent);
     }
@@ -78,6 +82,10 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
     public GameObject? Transform => mModel;
 
     public GameObject? Head => mHead;
+
+    public PlayerRig Rig { get; }
+
+    public MoveView MoveView { get; }
 
     public MeshRenderer? Renderer { get; private set; }
 
@@ -203,6 +211,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
         MeshRenderer head = mHead.AddComponent<MeshRenderer>();
         head.Scale = scale;
         head.Parts.Add(new MeshPart(PrimitiveShape.Sphere, NVector3.Zero, HEAD_RADIUS, 0, new NVector4(0.93f, 0.78f, 0.64f, 1)));
+        PlayerSkeleton.Build(mModel, scale);
+        Rig.InitializeMounts();
         SyncMovement();
     }
 
