@@ -28,6 +28,9 @@ public sealed class EffectParticles : Component
 
     public float Size { get; set; } = 0.05f;
 
+    /// <summary>Uniform scale of the particles' sizes and paths.</summary>
+    public float Scale { get; set; } = 1;
+
     public Vector4 Color { get; set; } = new(1f, 0.8f, 0.3f, 1f);
 
     /// <summary>True from <see cref="Play"/> while particles fly or the emitter still emits.</summary>
@@ -120,6 +123,7 @@ public sealed class EffectParticles : Component
             renderer = GameObject.AddComponent<MeshRenderer>();
         }
         renderer.Parts.Clear();
+        renderer.Scale = Scale;
         foreach (Particle p in mParticles)
         {
             float radius = Size * (1 - p.Age / Lifetime);

@@ -28,7 +28,7 @@ public class ParticleEffect : EffectItem
         if (mIsMirror) mMountRotate.Y = -mMountRotate.Y;
         mEffectObject = spawnPool?.Spawn(effect.SourceName);
         if (mEffectObject == null) return;
-        foreach (MeshRenderer renderer in Components<MeshRenderer>(mEffectObject)) renderer.Scale = mScale;
+        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Scale = mScale;
     }
 
     public override void Play()
@@ -36,7 +36,7 @@ public class ParticleEffect : EffectItem
         if (mEffectObject == null) return;
         UpdatePosition();
         mEffectObject.Active = true;
-        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject)) particles.Play();
+        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Play();
     }
 
     public override bool IsAliveBySelf()
@@ -61,7 +61,7 @@ public class ParticleEffect : EffectItem
     public override void Recycle(IEffectObjectPool? spawnPool)
     {
         if (mEffectObject == null) return;
-        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject)) particles.Clear();
+        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Clear();
         spawnPool?.Despawn(mEffectObject);
         mEffectObject = null;
     }
