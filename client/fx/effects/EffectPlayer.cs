@@ -146,35 +146,37 @@ public sealed class BallEvtEffect : EffectPlayer
 
     private void OnShoot(ShootEvent e)
     {
-        bool chance = e.ShootCtx.Shooter?.NextGoalIsChanceBall ?? false;
-        BallEvent evt = e.ShootCtx.isShooterDoubleBuff ? BallEvent.DoubleTimeShoot : chance ? BallEvent.GetChanceBall : BallEvent.OnShoot;
-        PlayList(evt, false, 1);
-        mBallView.ChangeBallMat(chance ? 1 : 0);
+        PlayList(ShotEffect(e.ShootCtx), false, 1);
+        mBallView.ChangeBallMat(e.ShootCtx.Shooter?.NextGoalIsChanceBall ?? false ? 1 : 0);
     }
 
     private void OnGoal(GoalEvent e)
     {
-        ShootSolution? solution = e.ShootCtx.Solution;
-        if (solution == null) return;
-        if (e.ShootCtx.IsRimBoardGoal)
-        {
-            IM.Player? owner = e.Ball.LGonlyshootOwner;
-            if (owner != null && owner == mBallView.MatchView.MainPlayer)
-            {
-                EngineLog.Log("rim-and-board goal effect of " + owner);
-                PlayList(BallEvent.BoardEvtGoal, false, 1);
-            }
-            return;
-        }
+        IM.Player? owner = e.Ball.LGonlyshootOwner;
+        BallEvent? evt = GoalEffect(e.ShootCtx, owner != null && owner == mBallView.MatchView.MainPlayer);
+        if (evt == null) return;
+        if (evt is BallEvent.BoardEvtGoal or BallEvent.ChanceBallGoal or BallEvent.ChanceBallOpenIn)
+            EngineLog.Log(evt + " effect of " + e.ShootCtx.Shooter);
+        PlayList(evt.Value, false, 1);
+    }
+
+    /// <summary>The list a shot plays: the double-score shot before the chance ball before the plain shot.</summary>
+    public static BallEvent ShotEffect(in IM.Ball.ShootContext ctx) =>
+        ctx.isShooterDoubleBuff ? BallEvent.DoubleTimeShoot
+        : ctx.Shooter?.NextGoalIsChanceBall ?? false ? BallEvent.GetChanceBall
+        : BallEvent.OnShoot;
+
+    /// <summary>
+    /// The list a goal plays, or none: a goal without a solution plays nothing, and a rim-and-board goal plays only
+    /// at the controlled player's own ball.
+    /// </summary>
+    public static BallEvent? GoalEffect(in IM.Ball.ShootContext ctx, bool ownerIsControlled)
+    {
+        if (ctx.Solution is not { } solution) return null;
+        if (ctx.IsRimBoardGoal) return ownerIsControlled ? BallEvent.BoardEvtGoal : null;
         bool clean = solution.IsCleanShot;
-        BallEvent evt;
-        if (e.ShootCtx.Shooter?.NextGoalIsChanceBall ?? false)
-        {
-            EngineLog.Log("chance-ball goal effect of " + e.ShootCtx.Shooter);
-            evt = clean ? BallEvent.ChanceBallOpenIn : BallEvent.ChanceBallGoal;
-        }
-        else evt = clean ? BallEvent.OpenIn : BallEvent.Goal;
-        PlayList(evt, false, 1);
+        if (ctx.Shooter?.NextGoalIsChanceBall ?? false) return clean ? BallEvent.ChanceBallOpenIn : BallEvent.ChanceBallGoal;
+        return clean ? BallEvent.OpenIn : BallEvent.Goal;
     }
 
     private void OnBallStateChanged(BallStateChangedEvent e)

@@ -238,4 +238,43 @@ public class EffectPoolTests
         Assert.Empty(own.RunningEffects);
         Assert.Equal(1, pool.IdleItems<AudioEffect>());
     }
+
+    [Theory]
+    [InlineData(true, true, BallEvent.DoubleTimeShoot)]
+    [InlineData(false, true, BallEvent.GetChanceBall)]
+    [InlineData(false, false, BallEvent.OnShoot)]
+    public void AShotPlaysDoubleScoreBeforeChanceBallBeforeThePlainShot(bool doubleBuff, bool chance, BallEvent expected)
+    {
+        using var match = new ViewMatch();
+        IM.Player shooter = match.Match.Players[0]!;
+        shooter.NextGoalIsChanceBall = chance;
+        // The match views come with their pool and each ball with its effect player.
+        Assert.IsType<EffectPool>(match.View.EffectPool());
+        Assert.NotNull(match.BallView(0).GetChild<BallEvtEffect>((int)BallView.ViewType.Effect));
+        Assert.Equal(expected, BallEvtEffect.ShotEffect(new IM.Ball.ShootContext { Shooter = shooter, isShooterDoubleBuff = doubleBuff }));
+    }
+
+    [Theory]
+    [InlineData(false, true, false, false, false, -1)]
+    [InlineData(true, true, false, false, false, (int)BallEvent.OpenIn)]
+    [InlineData(true, false, false, false, false, (int)BallEvent.Goal)]
+    [InlineData(true, true, true, false, false, (int)BallEvent.ChanceBallOpenIn)]
+    [InlineData(true, false, true, false, false, (int)BallEvent.ChanceBallGoal)]
+    [InlineData(true, true, true, true, true, (int)BallEvent.BoardEvtGoal)]
+    [InlineData(true, true, false, true, false, -1)]
+    public void AGoalPlaysByItsCleannessChanceBallAndRimBoardOwner(bool solution, bool clean, bool chance, bool rimBoard,
+        bool controlled, int expected)
+    {
+        using var match = new ViewMatch();
+        IM.Player shooter = match.Match.Players[0]!;
+        shooter.NextGoalIsChanceBall = chance;
+        ShootSolution? shot = null;
+        if (solution)
+        {
+            shot = new ShootSolution();
+            shot.InitParams.IsCleanShot = clean;
+        }
+        var ctx = new IM.Ball.ShootContext { Shooter = shooter, Solution = shot, IsRimBoardGoal = rimBoard };
+        Assert.Equal(expected < 0 ? null : (BallEvent)expected, BallEvtEffect.GoalEffect(ctx, controlled));
+    }
 }
