@@ -40,7 +40,8 @@ public static class MatchViews
         AnimatorPreload = animations.Preload,
         Player = (matchView, player) => animations.Attach(new PlayerView(player, matchView, parent,
             playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null)),
-        Ball = (matchView, ball) => new BallView(ball, matchView, parent),
+        EffectPool = matchView => new Client.Fx.EffectPool(matchView.Match.Players, matchView, new() { Root = parent?.CreateChild(Client.Fx.EffectPool.NAME) }),
+        Ball = (matchView, ball) => Client.Fx.BallEvtEffect.Attach(new BallView(ball, matchView, parent)),
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
     };
 }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Platform.Render;
+
+namespace Platform.Effects;
+
+/// <summary>
+/// A small particle emitter: on <see cref="Play"/> it throws <see cref="Count"/> spheres out of its object,
+/// which fly and shrink for <see cref="Lifetime"/> seconds. A looping emitter throws a new burst every lifetime
+/// until stopped. The spheres are parts of a <see cref="MeshRenderer"/> on the same object, so the scene's 3D pass
+/// draws them.
+/// </summary>
+public sealed class EffectParticles : Component
+{
+    private List<Particle> mParticles = [];
+    private uint mSeed = 0x9E3779B9u;
+    private float mClock;
+    private bool mPlaying;
+    private bool mEmitting;
+
+    public int Count { get; set; } = 6;
+
+    /// <summary>Seconds one particle lives; also the length of one burst of a looping emitter.</summary>
+    public float Lifetime { get; set; } = 0.5f;
+
+    public bool Loop { get; set; }
+
+    public float Speed { get; set; } = 1.5f;
+
+    public float Size { get; set; } = 0.05f;
+
+    /// <summary>Uniform scale of the particles' sizes and paths.</summary>
+    public float Scale { get; set; } = 1;
+
+    public Vector4 Color { get; set; } = new(1f, 0.8f, 0.3f, 1f);
+
+    /// <summary>True from <see cref="Play"/> while particles fly or the emitter still emits.</summary>
+    public bool IsAlive => mPlaying && (mEmitting || mParticles.Count > 0);
+
+    public bool IsPlaying => mPlaying;
+
+    public int LiveParticles => mParticles.Count;
+
+    public void Play()
+    {
+        mParticles.Clear();
+        mPlaying = true;
+        mEmitting = true;
+        mClock = 0;
+        Burst();
+    }
+
+    /// <summary>Stops emitting; particles in flight finish their lives.</summary>
+    public void Stop() => mEmitting = false;
+
+    /// <summary>Stops at once and drops every particle.</summary>
+    public void Clear()
+    {
+        mParticles.Clear();
+        mPlaying = false;
+        mEmitting = false;
+        SyncRenderer();
+    }
+
+    /// <summary>Advances the particles by <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (!mPlaying) return;
+        mClock += deltaTime;
+        for (int i = mParticles.Count - 1; i >= 0; i--)
+        {
+            Particle p = mParticles[i];
+            p.Age += deltaTime;
+            if (p.Age >= Lifetime) { mParticles.RemoveAt(i); continue; }
+            p.Offset += p.Velocity * deltaTime;
+            mParticles[i] = p;
+        }
+        if (mEmitting)
+        {
+            if (!Loop) mEmitting = false;
+            else if (mClock >= Lifetime) { mClock -= Lifetime; Burst(); }
+        }
+        if (!IsAlive) mPlaying = false;
+        SyncRenderer();
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    protected override Component Clone()
+    {
+        var copy = (EffectParticles)base.Clone();
+        copy.mParticles = [];
+        copy.mPlaying = false;
+        copy.mEmitting = false;
+        return copy;
+    }
+
+    private void Burst()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var dir = new Vector3(Next() * 2 - 1, Next(), Next() * 2 - 1);
+            if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitY;
+            mParticles.Add(new Particle { Velocity = Vector3.Normalize(dir) * Speed });
+        }
+        SyncRenderer();
+    }
+
+    // The emitter's own tiny generator: looks need no quality, and it keeps emitters off shared random state.
+    private float Next()
+    {
+        mSeed ^= mSeed << 13;
+        mSeed ^= mSeed >> 17;
+        mSeed ^= mSeed << 5;
+        return (mSeed & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    private void SyncRenderer()
+    {
+        MeshRenderer? renderer = GameObject.GetComponent<MeshRenderer>();
+        if (renderer == null)
+        {
+            if (mParticles.Count == 0) return;
+            renderer = GameObject.AddComponent<MeshRenderer>();
+        }
+        renderer.Parts.Clear();
+        renderer.Scale = Scale;
+        foreach (Particle p in mParticles)
+        {
+            float radius = Size * (1 - p.Age / Lifetime);
+            renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, p.Offset, radius, 0, Color));
+        }
+    }
+
+    private struct Particle
+    {
+        public Vector3 Offset;
+        public Vector3 Velocity;
+        public float Age;
+    }
+}
