@@ -1,0 +1,10 @@
+using Platform;
+
+namespace Client.App;
+
+/// <summary>The player's stored preferences for the shell's services; the host sets them once it knows the data
+/// folder. Without them the services keep their defaults and store nothing.</summary>
+public static class AppPreferences
+{
+    public static Preferences? Current { get; set; }
+}

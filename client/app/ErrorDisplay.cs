@@ -1,0 +1,602 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Platform;
+using LuaScript;
+using Raylib_cs;
+
+namespace Client.App;
+
+/// <summary>
+/// In-game log console for testers: collects the engine log's messages (from any thread) with the time, frame and
+/// fixed-step counts, keeps the newest of them, filters and searches them, and saves the shown ones to a file. Its
+/// switches, filters and script history live in the stored preferences. At most one exists; it survives scene loads.
+/// <para>The drawing is a minimal overlay: the side button opens and closes the panel, the panel shows the records
+/// that pass the switches and filters, with the selected search hit marked; the switches, filters, search and
+/// saving are driven through the members below.</para>
+/// </summary>
+public sealed class ErrorDisplay : Component
+{
+    public const string FILTER_KEY = "LogFilter";
+    public const string ENABLE_LOG_KEY = "LogEnableLog";
+    public const string ENABLE_WARNING_KEY = "LogEnableWarning";
+    public const string ENABLE_ERROR_KEY = "LogEnableError";
+    public const string ERROR_PAUSE_KEY = "LogErrorPause";
+    public const string SCRIPT_HISTORY_COUNT_KEY = "ScriptHistoryCount";
+    public const string SCRIPT_HISTORY_KEY = "ScriptHistory";
+    public const int MAX_SCRIPT_HISTORY = 10;
+    public const int DEFAULT_MAX_COUNT = 1000;
+
+    private const float SIDE_BUTTON_INCH = 0.16f;
+    private const float ROW_INCH = 0.18f;
+    private const float FONT_INCH = 0.1f;
+
+    /// <summary>One collected message.</summary>
+    public sealed class Log(EngineLogType type, string line, string stackTrace)
+    {
+        public EngineLogType Type { get; } = type;
+
+        /// <summary>The message with its time, frame and fixed-step prefix.</summary>
+        public string Line { get; } = line;
+
+        public string StackTrace { get; internal set; } = stackTrace;
+    }
+
+    /// <summary>What one pass over the records shows.</summary>
+    public readonly record struct Pass(IReadOnlyList<Log> Shown, int SelectedIndex, int HitCount);
+
+    private static ErrorDisplay? _instance;
+
+    private readonly Queue<Log> logs = new();
+    private readonly int[] logCount = new int[5];
+    private readonly List<string> m_filters = [];
+    private readonly LinkedList<string> scriptHistory = new();
+    private Log? lastLog;
+    private volatile bool _enabled;
+    private volatile bool frozen;
+    private volatile bool errorPause;
+    private volatile int frameCount;
+    private volatile int fixedUpdateCount;
+    private int initialWidth;
+    private float scaleFactor = 1;
+    private string logFilename = string.Empty;
+    private string m_searchText = string.Empty;
+    private int m_searchHitIndex;
+    private bool m_rewind;
+    private bool m_scrollAsked;
+    private bool mRegistered;
+
+    /// <summary>The one console, or null.</summary>
+    public static ErrorDisplay? Instance => _instance is { IsDestroyed: false } live ? live : null;
+
+    /// <summary>Whether the console exists and is enabled; setting it enables or disables an existing one.</summary>
+    public static bool IsEnabled
+    {
+        get => Instance is { Enabled: true };
+        set
+        {
+            if (Instance is { } console)
+                console.Enabled = value;
+        }
+    }
+
+    /// <summary>Record limit: the oldest go once more than this many are kept.</summary>
+    public int MaxCount { get; set; } = DEFAULT_MAX_COUNT;
+
+    /// <summary>Script lines always offered in the history.</summary>
+    public IReadOnlyList<string> PresetScript { get; set; } = [];
+
+    /// <summary>Folder of saved logs; null uses the app's data folder.</summary>
+    public string? SaveFolder { get; set; }
+
+    /// <summary>Screen width in pixels and dots per inch; null reads them from the scene's input.</summary>
+    public float? ScreenWidth { get; set; }
+
+    public float? Dpi { get; set; }
+
+    public bool ShowLog { get; private set; } = true;
+    public bool ShowWarning { get; private set; } = true;
+    public bool ShowError { get; private set; } = true;
+
+    public bool Frozen { get => frozen; set => frozen = value; }
+
+    public bool ErrorPause => errorPause;
+
+    /// <summary>The console area is hidden; only the side button shows.</summary>
+    public bool Hide { get; set; } = true;
+
+    /// <summary>The tool panel is open.</summary>
+    public bool PanelOpen { get; private set; }
+
+    public bool EnableFilter { get; set; } = true;
+
+    public float ScaleFactor => scaleFactor;
+
+    public int FixedUpdateCount => fixedUpdateCount;
+
+    public IReadOnlyList<string> Filters => m_filters;
+
+    /// <summary>Newest first.</summary>
+    public IReadOnlyCollection<string> ScriptHistory => scriptHistory;
+
+    public string SearchText => m_searchText;
+
+    /// <summary>1-based number of the selected hit, 0 for none.</summary>
+    public int SearchHitIndex => m_searchHitIndex;
+
+    /// <summary>The name of the file saved last, until the next frame reports it.</summary>
+    public string PendingSavedFile => logFilename;
+
+    /// <summary>Forwards an engine message to the console, if there is one.</summary>
+    public static void HandleLog(string logString, string stackTrace, EngineLogType type) =>
+        Instance?._HandleLog(logString, stackTrace, type);
+
+    /// <summary>Appends text to the stack trace of the newest record.</summary>
+    public static void SupplementLastLogStackTrace(string stackTrace)
+    {
+        if (Instance is not { } console)
+            return;
+        lock (console.logs)
+            if (console.lastLog is { } last)
+                last.StackTrace += stackTrace;
+    }
+
+    public IReadOnlyList<Log> Records()
+    {
+        lock (logs)
+            return [.. logs];
+    }
+
+    /// <summary>Records kept of one type.</summary>
+    public int CountOf(EngineLogType type)
+    {
+        lock (logs)
+            return logCount[(int)type];
+    }
+
+    public void Clear()
+    {
+        lock (logs)
+        {
+            logs.Clear();
+            Array.Clear(logCount);
+        }
+    }
+
+    /// <summary>Whether a warning or log line passes the filters; a "~" filter excludes, any other includes.</summary>
+    public bool Filter(string log)
+    {
+        if (!EnableFilter || m_filters.Count == 0)
+            return true;
+        bool anyInclude = false;
+        bool included = false;
+        foreach (string filter in m_filters)
+        {
+            if (filter.Length == 0)
+                continue;
+            if (filter[0] == '~')
+            {
+                string excluded = filter[1..];
+                if (excluded.Length > 0 && log.Contains(excluded, StringComparison.Ordinal))
+                    return false;
+                continue;
+            }
+            anyInclude = true;
+            included |= log.Contains(filter, StringComparison.Ordinal);
+        }
+        return !anyInclude || included;
+    }
+
+    /// <summary>Puts the line at the front of the history, once, keeping the newest ten.</summary>
+    public void AddScriptHistory(string script)
+    {
+        if (string.IsNullOrEmpty(script))
+            return;
+        scriptHistory.Remove(script);
+        scriptHistory.AddFirst(script);
+        while (scriptHistory.Count > MAX_SCRIPT_HISTORY)
+            scriptHistory.RemoveLast();
+    }
+
+    public void AddFilter()
+    {
+        m_filters.Add(string.Empty);
+        AppPreferences.Current?.SetString(FILTER_KEY + (m_filters.Count - 1).ToString(CultureInfo.InvariantCulture), string.Empty);
+    }
+
+    public void SetFilter(int index, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        m_filters[index] = text;
+        AppPreferences.Current?.SetString(FILTER_KEY + index.ToString(CultureInfo.InvariantCulture), text);
+    }
+
+    /// <summary>Removes one filter; the stored ones after it move down a key so that all stay readable.</summary>
+    public void RemoveFilter(int index)
+    {
+        m_filters.RemoveAt(index);
+        if (AppPreferences.Current is not { } prefs)
+            return;
+        for (int i = index; i < m_filters.Count; i++)
+            prefs.SetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture), m_filters[i]);
+        prefs.DeleteKey(FILTER_KEY + m_filters.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void SetShowLog(bool on) => ShowLog = StoreSwitch(ENABLE_LOG_KEY, on);
+
+    public void SetShowWarning(bool on) => ShowWarning = StoreSwitch(ENABLE_WARNING_KEY, on);
+
+    public void SetShowError(bool on) => ShowError = StoreSwitch(ENABLE_ERROR_KEY, on);
+
+    public void SetErrorPause(bool on) => errorPause = StoreSwitch(ERROR_PAUSE_KEY, on);
+
+    /// <summary>A changed non-empty search text selects its first hit.</summary>
+    public void SetSearchText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text == m_searchText)
+            return;
+        m_searchText = text;
+        if (text.Length > 0)
+            SelectHit(1);
+    }
+
+    public void ClearSearch()
+    {
+        m_searchText = string.Empty;
+        SelectHit(0);
+    }
+
+    public void NextHit() => SelectHit(m_searchHitIndex + 1);
+
+    public void PrevHit() => SelectHit(Math.Max(0, m_searchHitIndex - 1));
+
+    /// <summary>
+    /// One pass over the records as the overlay draws them: the shown ones, oldest first, and the position among them
+    /// of the selected search hit (−1 for none). A hit number past the last hit goes back to the first on the next
+    /// pass.
+    /// </summary>
+    public Pass RunPass()
+    {
+        lock (logs)
+        {
+            if (m_rewind)
+            {
+                SelectHit(1);
+                m_rewind = false;
+            }
+            var shown = new List<Log>();
+            int hits = 0;
+            int selected = -1;
+            foreach (Log log in logs)
+            {
+                if (!IsShown(log))
+                    continue;
+                if (m_searchText.Length > 0 && log.Line.Contains(m_searchText, StringComparison.Ordinal))
+                {
+                    hits++;
+                    if (hits == m_searchHitIndex)
+                        selected = shown.Count;
+                }
+                shown.Add(log);
+            }
+            if (hits == 0)
+                m_searchHitIndex = 0;
+            else if (hits < m_searchHitIndex)
+                m_rewind = true;
+            return new Pass(shown, selected, hits);
+        }
+    }
+
+    /// <summary>
+    /// Writes the shown records, with the filters first when they apply, to a file named by the local date and time
+    /// in the save folder, appending to one of the same name; the next frame reports it through the engine log.
+    /// </summary>
+    /// <returns>The file's path.</returns>
+    public string SaveLog()
+    {
+        DateTime now = DateTime.Now;
+        string folder = SaveFolder ?? DataFolder();
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1:D4}-{2:D2}-{3:D2}({4:D2}.{5:D2}.{6:D2}).log",
+            folder, now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second);
+        Directory.CreateDirectory(folder);
+        var text = new StringBuilder();
+        if (EnableFilter)
+        {
+            text.Append("Filters: ");
+            foreach (string filter in m_filters)
+                text.Append(filter).Append(", ");
+            text.Append('\n');
+        }
+        foreach (Log log in RunPass().Shown)
+        {
+            text.Append(log.Line).Append('\n');
+            if (log.StackTrace.Length > 0)
+                text.Append(log.StackTrace).Append('\n');
+        }
+        using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+        using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
+            writer.Write(text.ToString());
+        logFilename = path;
+        return path;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        _instance = this;
+        mRegistered = true;
+        // Objects at the top of the host scene are not taken by scene changes.
+        if (GameObject.Parent != null)
+            GameObject.SetParent(null);
+        ReadScriptHistory();
+        ReadFilters();
+        ShowLog = ReadSwitch(ENABLE_LOG_KEY, ShowLog);
+        ShowWarning = ReadSwitch(ENABLE_WARNING_KEY, ShowWarning);
+        ShowError = ReadSwitch(ENABLE_ERROR_KEY, ShowError);
+        errorPause = ReadSwitch(ERROR_PAUSE_KEY, errorPause);
+        float width = CurrentWidth();
+        float inches = width / CurrentDpi() / 6;
+        if (inches > 1)
+            scaleFactor = inches;
+        initialWidth = (int)width;
+    }
+
+    protected override void OnEnable()
+    {
+        EngineLog.MessageReceived += _HandleLog;
+        _enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        EngineLog.MessageReceived -= _HandleLog;
+        _enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!mRegistered)
+            return;
+        WriteScriptHistory();
+        if (ReferenceEquals(_instance, this))
+            _instance = null;
+    }
+
+    protected override void Update()
+    {
+        frameCount = (int)Time.FrameCount;
+        int width = (int)CurrentWidth();
+        if (width != initialWidth)
+        {
+            float inches = width / CurrentDpi() / 6;
+            if (inches > 1)
+                scaleFactor = inches;
+            initialWidth = width;
+        }
+        if (WindowReady() && Raylib.IsKeyPressed(KeyboardKey.C))
+            Clear();
+        if (logFilename.Length > 0)
+        {
+            EngineLog.LogFormat(EngineLogType.Log, "Save log to file: {0}", logFilename);
+            logFilename = string.Empty;
+        }
+    }
+
+    protected override void FixedUpdate() => fixedUpdateCount++;
+
+    protected override void Draw()
+    {
+        if (!WindowReady())
+            return;
+        float inch = CurrentDpi() * scaleFactor;
+        int height = Raylib.GetScreenHeight();
+        int sideWidth = (int)(SIDE_BUTTON_INCH * inch);
+        var side = new Rectangle(0, 0, sideWidth, height);
+        Raylib.DrawRectangleRec(side, new Color(60, 60, 60, 200));
+        int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
+        Raylib.DrawText(PanelOpen ? "<" : ">", sideWidth / 4, height / 2, fontSize, Color.White);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), side))
+        {
+            PanelOpen = !PanelOpen;
+            if (PanelOpen)
+                Hide = false;
+        }
+        if (Hide)
+            return;
+
+        float viewWidth = Raylib.GetScreenWidth() * 0.9f;
+        var box = new Rectangle(sideWidth, 0, viewWidth, height);
+        Raylib.DrawRectangleRec(box, new Color(0, 0, 0, PanelOpen ? 230 : 128));
+        int rowHeight = (int)(ROW_INCH * inch);
+        int top = 0;
+        if (PanelOpen)
+        {
+            var hideButton = new Rectangle(sideWidth, 0, rowHeight, rowHeight);
+            Raylib.DrawRectangleRec(hideButton, Color.DarkGray);
+            Raylib.DrawText("<", sideWidth + rowHeight / 4, 2, fontSize, Color.White);
+            string counts = string.Format(CultureInfo.InvariantCulture, "L {0}  W {1}  E {2}", CountOf(EngineLogType.Log),
+                CountOf(EngineLogType.Warning),
+                CountOf(EngineLogType.Error) + CountOf(EngineLogType.Assert) + CountOf(EngineLogType.Exception));
+            Raylib.DrawText(counts, sideWidth + rowHeight * 2, 2, fontSize, Color.White);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) &&
+                Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), hideButton))
+            {
+                Hide = true;
+                PanelOpen = false;
+                return;
+            }
+            top = rowHeight;
+        }
+
+        Pass pass = RunPass();
+        int lineHeight = fontSize + 2;
+        int visible = Math.Max(0, (height - top) / lineHeight);
+        // The list stays scrolled to the end, or to the selected hit when a scroll was asked for.
+        int first = Math.Max(0, pass.Shown.Count - visible);
+        if (pass.SelectedIndex >= 0 && m_scrollAsked)
+            first = Math.Clamp(pass.SelectedIndex - (int)(visible * 0.4f), 0, Math.Max(0, pass.Shown.Count - visible));
+        m_scrollAsked = false;
+        for (int i = first, y = top; i < pass.Shown.Count && y + lineHeight <= height; i++, y += lineHeight)
+        {
+            Log log = pass.Shown[i];
+            Color color = i == pass.SelectedIndex ? Color.Magenta : ColorOf(log.Type);
+            Raylib.DrawText(log.Line, sideWidth + 4, y, fontSize, color);
+        }
+    }
+
+    /// <summary>Collects one message; called on whichever thread logged.</summary>
+    private void _HandleLog(string logString, string stackTrace, EngineLogType type)
+    {
+        if (frozen || !_enabled)
+            return;
+        DateTime now = DateTime.Now;
+        string line = string.Format(CultureInfo.InvariantCulture, "({0:D2}:{1:D2}:{2:D2}.{3:D3}-{4} {5}) {6}",
+            now.Hour, now.Minute, now.Second, now.Millisecond, frameCount, fixedUpdateCount, logString);
+        lock (logs)
+        {
+            var log = new Log(type, line, (stackTrace ?? string.Empty).TrimEnd('\r', '\n'));
+            while (logs.Count > MaxCount)
+                logCount[(int)logs.Dequeue().Type]--;
+            logs.Enqueue(log);
+            logCount[(int)type]++;
+            lastLog = log;
+        }
+        if (errorPause && type is EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception &&
+            System.Diagnostics.Debugger.IsAttached)
+            System.Diagnostics.Debugger.Break();
+    }
+
+    private bool IsShown(Log log) => log.Type switch
+    {
+        EngineLogType.Warning => ShowWarning && Filter(log.Line),
+        EngineLogType.Log => ShowLog && Filter(log.Line),
+        _ => ShowError,
+    };
+
+    private void SelectHit(int index)
+    {
+        m_searchHitIndex = index;
+        m_scrollAsked = true;
+    }
+
+    private void ReadScriptHistory()
+    {
+        scriptHistory.Clear();
+        foreach (string line in PresetScript)
+            AddScriptHistory(line);
+        if (AppPreferences.Current is not { } prefs)
+            return;
+        int count = prefs.GetInt(SCRIPT_HISTORY_COUNT_KEY);
+        for (int i = count - 1; i >= 0; i--)
+        {
+            string line = prefs.GetString(SCRIPT_HISTORY_KEY + i.ToString(CultureInfo.InvariantCulture));
+            if (line.Length > 0)
+                AddScriptHistory(line);
+        }
+    }
+
+    private void WriteScriptHistory()
+    {
+        if (AppPreferences.Current is not { } prefs)
+            return;
+        prefs.SetInt(SCRIPT_HISTORY_COUNT_KEY, scriptHistory.Count);
+        int i = 0;
+        foreach (string line in scriptHistory)
+            if (line.Length > 0)
+                prefs.SetString(SCRIPT_HISTORY_KEY + (i++).ToString(CultureInfo.InvariantCulture), line);
+    }
+
+    private void ReadFilters()
+    {
+        m_filters.Clear();
+        if (AppPreferences.Current is not { } prefs)
+            return;
+        for (int i = 0; ; i++)
+        {
+            string filter = prefs.GetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture));
+            if (filter.Length == 0)
+                break;
+            m_filters.Add(filter);
+        }
+    }
+
+    /// <summary>A stored 1 sets, −1 clears, anything else keeps the default.</summary>
+    private static bool ReadSwitch(string key, bool defaultValue) => AppPreferences.Current?.GetInt(key) switch
+    {
+        1 => true,
+        -1 => false,
+        _ => defaultValue,
+    };
+
+    private static bool StoreSwitch(string key, bool on)
+    {
+        AppPreferences.Current?.SetInt(key, on ? 1 : -1);
+        return on;
+    }
+
+    private static Color ColorOf(EngineLogType type) => type switch
+    {
+        EngineLogType.Warning => Color.Yellow,
+        EngineLogType.Log => Color.Green,
+        _ => Color.Red,
+    };
+
+    private float CurrentWidth()
+    {
+        if (ScreenWidth is { } width)
+            return width;
+        Vector2 size = Input.ScreenSize;
+        return size.X > 0 ? size.X : WindowReady() ? Raylib.GetScreenWidth() : 0;
+    }
+
+    private float CurrentDpi() => Dpi ?? Input.Dpi;
+
+    private static string DataFolder() =>
+        GameAssetManager.HasInstance ? GameAssetManager.Instance.DataPath : Path.Combine(AppContext.BaseDirectory, "data");
+
+    private static bool _noWindow;
+
+    private static bool WindowReady()
+    {
+        if (_noWindow)
+            return false;
+        try
+        {
+            return Raylib.IsWindowReady();
+        }
+        catch (DllNotFoundException)
+        {
+            _noWindow = true;
+            return false;
+        }
+    }
+}
+
+/// <summary>Shows, hides or removes its object by <see cref="DebugModeFlag"/> when it is created.</summary>
+public sealed class DebugModeActivator : Component
+{
+    /// <summary>The object is active exactly in debug mode.</summary>
+    public bool ActiveInDebug { get; set; }
+
+    /// <summary>The object exists only in debug mode.</summary>
+    public bool AliveInDebug { get; set; }
+
+    protected override void Awake()
+    {
+        if (ActiveInDebug)
+            GameObject.Active = DebugModeFlag.Active;
+        if (AliveInDebug && !DebugModeFlag.Active && !GameObject.IsDestroyed)
+            GameObject.Destroy();
+    }
+}
+
+/// <summary>Lets a script or animation event remove the object that carries it.</summary>
+public sealed class DestroySelf : Component
+{
+    public new void Destroy() => GameObject.Destroy();
+}

@@ -1,0 +1,147 @@
+using Client.App;
+using Client.Match;
+using Client.View;
+using Platform;
+using Platform.UI;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace LuaScript;
+
+/// <summary>The slide clip of one ball of the row: its time along the clip and its play speed.</summary>
+public interface IBallSlideAnimation
+{
+    float ClipTime { get; set; }
+
+    float Speed { get; set; }
+
+    void Play();
+}
+
+/// <summary>
+/// One ball of the match HUD's row of coming balls: it sits at its place along the slide, moves one place per shot
+/// and shows the player's ball skin, or the standard icon for chance balls and players without a skin. Main thread
+/// only.
+/// </summary>
+public sealed class LuaBallMove : Component
+{
+    public const string STANDARD_BUNDLE = "ui_match";
+    public const string STANDARD_ICON = "jht_icon";
+
+    /// <summary>The slide of this ball; without one the component does nothing.</summary>
+    public IBallSlideAnimation? mAni { get; set; }
+
+    /// <summary>Length of the slide from the first to the last place, in seconds.</summary>
+    public float mAniTime { get; set; }
+
+    /// <summary>The last place of the row.</summary>
+    public int mAniMax { get; set; } = 5;
+
+    public int mAniIdx { get; set; }
+
+    public Image? mIconImg { get; set; }
+
+    /// <summary>Loads an icon texture by bundle and asset; the asset manager's unless set.</summary>
+    public static Func<string, string, Texture2D?> SpriteLoader { get; set; } = (bundle, asset) =>
+        GameAssetManager.Instance.LoadAsset(bundle, asset, typeof(Texture2D)) is Texture2D texture ? texture : null;
+
+    /// <summary>The main player's balls put so far, or null without a match view and main player; the match
+    /// driver's unless set.</summary>
+    public static Func<int?> PutCountSource { get; set; } = () =>
+        MatchManager.HasInstance && MatchManager.Instance.MatchView is HostedMatchView hosted && hosted.View.MainPlayerView is { } main
+            ? main.Player.PutBallTotleTimes
+            : null;
+
+    private bool bInit = true;
+    private List<uint>? listChanceBall;
+    private string skinABName = string.Empty;
+    private string skinAssName = string.Empty;
+    private uint mCurPutNum;
+    private int mPosIdx;
+    private bool mCheckBallNum = true;
+
+    /// <summary>How many balls come before this one.</summary>
+    public int PosIdx => mPosIdx;
+
+    /// <summary>The bundle and asset of the icon shown last.</summary>
+    public (string Bundle, string Asset) Icon { get; private set; } = (string.Empty, string.Empty);
+
+    public void InitChanceList(IEnumerable<uint>? listInfo, string? pathSkin)
+    {
+        if (mAni == null || listChanceBall != null)
+            return;
+        mPosIdx = mAniMax - mAniIdx;
+        listChanceBall = listInfo == null ? [] : [.. listInfo];
+        if (!string.IsNullOrEmpty(pathSkin) && pathSkin.Contains('^'))
+        {
+            string[] parts = pathSkin.Split('^');
+            skinABName = parts[0];
+            skinAssName = parts[1];
+        }
+        CheckIcon(true);
+    }
+
+    /// <summary>Restarts the slide after a shot; from now on the HUD gives the put count.</summary>
+    public void OnRePlayAni(uint nCurPutNum)
+    {
+        mCheckBallNum = false;
+        if (mAni == null)
+            return;
+        mCurPutNum = nCurPutNum;
+        mAni.Speed = 1;
+        mAni.Play();
+        if (bInit)
+            CheckIcon(true);
+    }
+
+    /// <summary>The end of the slide: the ball advances a place, the last going round to the back of the row.</summary>
+    public void OnStopAni()
+    {
+        if (mAni == null)
+            return;
+        mAni.Speed = 0;
+        if (!bInit)
+        {
+            mAniIdx++;
+            if (mAniIdx > mAniMax)
+            {
+                mAniIdx = 0;
+                CheckIcon(false);
+            }
+        }
+        bInit = false;
+    }
+
+    /// <summary>A ball that has just gone to the back stands for the ball <see cref="mAniMax"/> places on.</summary>
+    public bool IsChanceBall(bool init)
+    {
+        if (listChanceBall == null)
+            return false;
+        long ordinal = (init ? mPosIdx : mAniMax) + (long)mCurPutNum + 1;
+        return ordinal is >= 0 and <= uint.MaxValue && listChanceBall.Contains((uint)ordinal);
+    }
+
+    public void CheckIcon(bool init)
+    {
+        Icon = IsChanceBall(init) || skinABName.Length == 0 || skinAssName.Length == 0
+            ? (STANDARD_BUNDLE, STANDARD_ICON)
+            : (skinABName, skinAssName);
+        if (mIconImg != null && SpriteLoader(Icon.Bundle, Icon.Asset) is { } texture)
+            mIconImg.Texture = texture;
+    }
+
+    protected override void Start()
+    {
+        if (mAni == null)
+            return;
+        mPosIdx = mAniMax - mAniIdx;
+        mAni.ClipTime = mAniMax == 0 ? 0 : mAniTime / mAniMax * mAniIdx;
+    }
+
+    protected override void Update()
+    {
+        if (!mCheckBallNum || PutCountSource() is not { } put || (uint)put == mCurPutNum)
+            return;
+        mCurPutNum = (uint)put;
+        CheckIcon(true);
+    }
+}
