@@ -349,6 +349,8 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         source.DragInput = swipe;
         mHost.Loop.Scene.CreateObject("SwipeArea", hud).AddComponent(swipe);
 
+        // The computer's choices come from the general random source; a fixed seed makes the run repeatable.
+        Platform.GeneralRandom.Shared.InitState(7);
         // Nothing but the AI gives slot 1 inputs; slot 0 gets a swipe whenever its player can shoot.
         int computerShots = computer.PutBallTotleTimes, localShots = local.PutBallTotleTimes;
         for (int frame = 0; frame < 3000 && (computer.PutBallTotleTimes < computerShots + 2 || local.PutBallTotleTimes == localShots); frame++)
