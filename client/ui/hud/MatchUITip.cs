@@ -40,7 +40,7 @@ public sealed class PrefactTip : Component
     public static (string Units, string? Tens) SpritesOf(int n)
     {
         if (n < 10)
-            return (SPRITE_PREFIX + Math.Max(n, 0).ToString(CultureInfo.InvariantCulture), null);
+            return (SPRITE_PREFIX + System.Math.Max(n, 0).ToString(CultureInfo.InvariantCulture), null);
         if (n < 100)
             return (SPRITE_PREFIX + (n % 10).ToString(CultureInfo.InvariantCulture),
                 SPRITE_PREFIX + (n / 10).ToString(CultureInfo.InvariantCulture));
