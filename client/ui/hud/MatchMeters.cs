@@ -38,10 +38,16 @@ public sealed class MatchDoubleBuffBar : Component
     public void Bind(IM.Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        DoubleBuff.Value = 0;
-        IObservable<Event> source = player.BuffManager == null
+        Bind(player.BuffManager == null
             ? player.Subject
-            : System.Reactive.Linq.Observable.Merge(player.Subject, player.BuffManager.Subject);
+            : System.Reactive.Linq.Observable.Merge(player.Subject, player.BuffManager.Subject));
+    }
+
+    /// <summary>Binds the bar to a stream of the player's events.</summary>
+    public void Bind(IObservable<Event> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        DoubleBuff.Value = 0;
         mStream = IM.Observable.PublishCached(source);
         mSubscription = RxAdaptation.Subscribe<DoubleBuffUpdateEvent>(mStream, OnUpdateEvent);
         if (IsActiveAndEnabled)
