@@ -37,6 +37,7 @@ public static class MatchViews
         Player = (matchView, player) => new PlayerView(player, matchView, parent,
             playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null),
         Ball = (matchView, ball) => new BallView(ball, matchView, parent),
+        Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
     };
 }
 

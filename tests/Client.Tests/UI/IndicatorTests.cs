@@ -53,6 +53,15 @@ public sealed class IndicatorTests : IDisposable
         Assert.False(mView.PassMarker.Active);
     }
 
+    [Fact]
+    public void TheMatchViewBuildsItsIndicatorsThatMarkTheControlledPlayer()
+    {
+        var built = Assert.IsType<MatchIndicatorView>(mMatch.View.MatchIndicatorView());
+        mMatch.Frame();
+        Assert.True(built.ControlledPlayerCircle.Active);
+        Assert.Same(mMatch.View.MainPlayerView!.Transform, built.CircleFollow.Target);
+    }
+
     [Theory]
     [InlineData(Court.Area.Middle, false)]
     [InlineData(Court.Area.Far, true)]
