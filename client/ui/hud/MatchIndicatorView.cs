@@ -166,8 +166,8 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         mSceneTip[Tip.PassIndicator] = PassMarker;
     }
 
-    /// <summary>The teammate nearest in angle to where the player aims (its input, else its facing); on equal angles
-    /// the later teammate wins. Null when it has no teammate.</summary>
+    /// <summary>The teammate nearest in angle to where the player aims (its input, else its facing), skipping those
+    /// busy blocking or rebounding; on equal angles the later teammate wins. Null when none qualifies.</summary>
     public static IM.Player? GetCurrentPassTarget(IM.Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
@@ -178,7 +178,8 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         Number bestAngle = Number.max;
         foreach (IM.Player mate in player.Team.Ordered ?? [])
         {
-            if (ReferenceEquals(mate, player))
+            if (ReferenceEquals(mate, player)
+                || mate.StateMachine?.SkillStateType is PlayerStateType.Block or PlayerStateType.Rebound)
                 continue;
             Number angle = IM.Vector3.Angle(dir, player.DirTo(mate));
             if (angle <= bestAngle)
