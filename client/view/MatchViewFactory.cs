@@ -43,6 +43,7 @@ public static class MatchViews
         EffectPool = matchView => new Client.Fx.EffectPool(matchView.Match.Players, matchView, new() { Root = parent?.CreateChild(Client.Fx.EffectPool.NAME) }),
         Ball = (matchView, ball) => Client.Fx.BallEvtEffect.Attach(new BallView(ball, matchView, parent)),
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
+        Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
     };
 }
 

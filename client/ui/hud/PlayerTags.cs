@@ -1,0 +1,252 @@
+using System.Reactive.Linq;
+using Client.Match.View;
+using IM;
+using LuaScript;
+using Platform;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Client.UI;
+
+/// <summary>The merged, buffered event stream of one player and its buffs, connected only while its owner is enabled.</summary>
+internal sealed class TagStream
+{
+    private readonly IConnectableCachedObservable<Event> mStream;
+    private readonly List<IDisposable> mSubscriptions = [];
+    private IDisposable? mConnection;
+
+    public TagStream(IM.Player player)
+    {
+        IObservable<Event> source = player.BuffManager == null ? player.Subject : player.Subject.Merge(player.BuffManager.Subject);
+        mStream = IM.Observable.PublishCached(source);
+    }
+
+    public bool Connected => mConnection != null;
+
+    public void On<TEvent>(Action<TEvent> handler) where TEvent : Event => mSubscriptions.Add(RxAdaptation.Subscribe(mStream, handler));
+
+    public void Connect() => mConnection ??= mStream.Connect();
+
+    public void Disconnect()
+    {
+        mConnection?.Dispose();
+        mConnection = null;
+    }
+
+    public void Flush() => mStream.Flush();
+
+    public void Dispose()
+    {
+        Disconnect();
+        foreach (IDisposable subscription in mSubscriptions)
+            subscription.Dispose();
+        mSubscriptions.Clear();
+    }
+}
+
+/// <summary>One head-up entry: a player's name and an on-fire mark while the player's double score runs.</summary>
+public sealed class MatchPlayerTagInfo : Component
+{
+    private TagStream? mStream;
+
+    public Text PlayerName { get; set; } = null!;
+
+    public Image OnFire { get; set; } = null!;
+
+    public IPlayerView? View { get; private set; }
+
+    protected override void Start() => OnFire.GameObject.Active = false;
+
+    public void Register(IPlayerView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        View = view;
+        PlayerName.Value = view.Player.Name ?? string.Empty;
+        mStream?.Dispose();
+        mStream = new TagStream(view.Player);
+        mStream.On<DoubleBuffUpdateEvent>(e => OnFire.GameObject.Active = e.IsActive);
+        if (IsActiveAndEnabled)
+            mStream.Connect();
+    }
+
+    protected override void OnEnable() => mStream?.Connect();
+
+    protected override void OnDisable() => mStream?.Disconnect();
+
+    protected override void OnDestroy() => mStream?.Dispose();
+
+    protected override void Update() => mStream?.Flush();
+}
+
+/// <summary>The head-up panel: the controlled player's entry, the opponent's (hidden without one) and the warm-up mark.</summary>
+public sealed class PlayerTAG : Component
+{
+    public MatchPlayerTagInfo Me { get; set; } = null!;
+
+    public MatchPlayerTagInfo Thire { get; set; } = null!;
+
+    public GameObject OnWarmFire { get; set; } = null!;
+
+    /// <summary>The running match view; read at start.</summary>
+    public Func<MatchView?> MatchView { get; set; } = () => null;
+
+    protected override void Start()
+    {
+        if (MatchView()?.MainPlayerView is not { } main)
+            return;
+        OnWarmFire.Active = main.Player.IsWarmUpState;
+        Me.Register(main);
+        if (main.Player.Opponent is { } opponent && MatchView()?.PlayerView(opponent.Index) is { } oppoView)
+            Thire.Register(oppoView);
+        else
+            Thire.GameObject.Active = false;
+    }
+}
+
+/// <summary>
+/// An in-scene tag over one player: energy bar for the controlled player while the ball is live, the tag itself
+/// while the players are on court, and the running shown buff. Whoever places the tag registers it.
+/// </summary>
+public sealed class MatchPlayerTag : Component
+{
+    private TagStream? mStream;
+    private bool mVisible = true;
+    private List<Graphic> mRenderers = [];
+    private BuffInfo mCurrentBuff;
+
+    /// <summary>A buff shown with its progress: its full and remaining seconds.</summary>
+    public struct BuffInfo
+    {
+        public float Duration;
+        public float RemainTime;
+
+        public void Set(float duration, float remaining)
+        {
+            Duration = duration;
+            RemainTime = remaining;
+        }
+
+        public void Reset() => Set(0, 0);
+
+        public void Update(float dt) => RemainTime -= dt;
+    }
+
+    public UiSlider EnergyBar { get; set; } = null!;
+
+    public Image EnergyImage { get; set; } = null!;
+
+    public Color RedColor { get; set; } = new(255, 0, 0, 255);
+
+    public float RedThreshold { get; set; } = 0.2f;
+
+    public Color YellowColor { get; set; } = new(255, 235, 4, 255);
+
+    public float YellowThreshold { get; set; } = 0.6f;
+
+    public Color GreenColor { get; set; } = new(0, 255, 0, 255);
+
+    /// <summary>Whether the match is in play (its process is gaming); false unless set.</summary>
+    public Func<bool> Gaming { get; set; } = () => false;
+
+    /// <summary>The index of the player the user controls.</summary>
+    public Func<int> ControlPlayerIndex { get; set; } = () => -1;
+
+    public IPlayerView? View { get; private set; }
+
+    public BuffInfo CurrentBuff => mCurrentBuff;
+
+    public bool Visible => mVisible;
+
+    public Color EnergyColor
+    {
+        get => EnergyImage.Color;
+        set
+        {
+            if (!EnergyImage.Color.Equals(value))
+                EnergyImage.Color = value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        mRenderers = [];
+        Collect(GameObject, mRenderers);
+        mCurrentBuff = default;
+    }
+
+    public void Register(IPlayerView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        View = view;
+        mStream?.Dispose();
+        mStream = new TagStream(view.Player);
+        mStream.On<BuffAddedEvent>(e => OnBuff(e.Instance, true));
+        mStream.On<BuffStackedEvent>(e => OnBuff(e.Instance, true));
+        mStream.On<BuffRemovedEvent>(e => OnBuff(e.Instance, false));
+        if (IsActiveAndEnabled)
+            mStream.Connect();
+        if (GameObject.GetComponent<LuaBehaviour>() is { } script)
+        {
+            script.SetString("Name", view.Player.Name ?? string.Empty);
+            script.CallFunction("UpdateContent");
+        }
+    }
+
+    public void SetVisible(bool visible)
+    {
+        if (visible == mVisible)
+            return;
+        mVisible = visible;
+        foreach (Graphic renderer in mRenderers)
+            renderer.Enabled = visible;
+    }
+
+    public Color GetEnergyColor(float ratio) =>
+        ratio < RedThreshold ? RedColor : ratio < YellowThreshold ? YellowColor : GreenColor;
+
+    public void InitBuffBar(object? info)
+    {
+    }
+
+    public void InitSceneFollow()
+    {
+    }
+
+    protected override void OnEnable() => mStream?.Connect();
+
+    protected override void OnDisable() => mStream?.Disconnect();
+
+    protected override void OnDestroy() => mStream?.Dispose();
+
+    protected override void Update()
+    {
+        mStream?.Flush();
+        if (!Gaming() || View == null)
+            return;
+        MatchStateType state = View.Player.Match.StateMachine.CurState;
+        EnergyBar.GameObject.Active = state is MatchStateType.Playing or MatchStateType.Begin
+            && View.Player.Index == ControlPlayerIndex();
+        SetVisible(state is MatchStateType.Tipoff or MatchStateType.Begin or MatchStateType.Playing or MatchStateType.Goal);
+    }
+
+    private void OnBuff(BuffInstance buff, bool running)
+    {
+        if (buff.Data?.ShowProcess != 1)
+            return;
+        if (running)
+            mCurrentBuff.Set(buff.Data.Duration.Time, buff.RemainingTime);
+        else
+            mCurrentBuff.Reset();
+    }
+
+    private static void Collect(GameObject node, List<Graphic> into)
+    {
+        foreach (Component component in node.Components)
+        {
+            if (component is Graphic graphic)
+                into.Add(graphic);
+        }
+        foreach (GameObject child in node.Children)
+            Collect(child, into);
+    }
+}

@@ -1,0 +1,122 @@
+using Client.Tests.App;
+using Client.Tests.View;
+using Client.UI;
+using IM;
+using Platform;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Client.Tests.UI;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class TagsTests : IDisposable
+{
+    private readonly ViewMatch mMatch = new();
+    // The tags live in a scene of their own so that its frames can be stepped here.
+    private readonly AppHost mHost = new();
+
+    public void Dispose()
+    {
+        mHost.Dispose();
+        mMatch.Dispose();
+    }
+
+    private void Frame()
+    {
+        mMatch.Frame();
+        mHost.Frame(ViewMatch.FRAME);
+    }
+
+    private MatchPlayerTagInfo Entry(GameObject parent, string name)
+    {
+        GameObject node = parent.CreateChild(name);
+        MatchPlayerTagInfo info = node.AddComponent<MatchPlayerTagInfo>();
+        info.PlayerName = node.CreateChild("Name").AddComponent<Text>();
+        info.OnFire = node.CreateChild("Fire").AddComponent<Image>();
+        return info;
+    }
+
+    [Fact]
+    public void TheHeadUpPanelNamesBothPlayersAndShowsTheLastDoubleScoreState()
+    {
+        GameObject panel = mHost.Scene.CreateObject("PlayerTAG");
+        panel.Active = false;
+        PlayerTAG tag = panel.AddComponent<PlayerTAG>();
+        tag.Me = Entry(panel, "ME");
+        tag.Thire = Entry(panel, "Thire");
+        tag.OnWarmFire = panel.CreateChild("Warm");
+        tag.MatchView = () => mMatch.View;
+        panel.Active = true;
+        Frame();
+
+        IM.Player main = mMatch.View.MainPlayer!;
+        Assert.Same(mMatch.View.MainPlayerView, tag.Me.View);
+        Assert.Equal(main.Name ?? string.Empty, tag.Me.PlayerName.Value);
+        Assert.Equal(main.IsWarmUpState, tag.OnWarmFire.Active);
+        if (main.Opponent == null)
+            Assert.False(tag.Thire.GameObject.Active);
+        else
+            Assert.Same(main.Opponent, tag.Thire.View!.Player);
+        Assert.False(tag.Me.OnFire.GameObject.Active);
+
+        main.BuffManager!.DoubleBuffUpdate(Number.one, Number.one, Number.one, true, main);
+        main.BuffManager.DoubleBuffUpdate(Number.one, Number.one, Number.one, false, main);
+        main.BuffManager.DoubleBuffUpdate(Number.one, Number.one, Number.one, true, main);
+        Assert.False(tag.Me.OnFire.GameObject.Active);
+        Frame();
+        Assert.True(tag.Me.OnFire.GameObject.Active);
+    }
+
+    [Theory]
+    [InlineData(0.19f, "red")]
+    [InlineData(0.2f, "yellow")]
+    [InlineData(0.59f, "yellow")]
+    [InlineData(0.6f, "green")]
+    public void TheEnergyColourHasTwoThresholds(float ratio, string expected)
+    {
+        MatchPlayerTag tag = mHost.Scene.CreateObject("Tag").AddComponent<MatchPlayerTag>();
+        Color color = expected switch { "red" => tag.RedColor, "yellow" => tag.YellowColor, _ => tag.GreenColor };
+        Assert.Equal(color, tag.GetEnergyColor(ratio));
+    }
+
+    [Fact]
+    public void TheInSceneTagShowsWhileThePlayersAreOnCourtAndOnlyWhenTheMatchIsInPlay()
+    {
+        GameObject node = mHost.Scene.CreateObject("Tag");
+        node.Active = false;
+        MatchPlayerTag tag = node.AddComponent<MatchPlayerTag>();
+        tag.EnergyBar = node.CreateChild("Energy").AddComponent<UiSlider>();
+        tag.EnergyImage = tag.EnergyBar.GameObject.AddComponent<Image>();
+        Text label = node.CreateChild("Label").AddComponent<Text>();
+        bool gaming = false;
+        tag.Gaming = () => gaming;
+        tag.ControlPlayerIndex = () => mMatch.View.ControlPlayerIndex;
+        node.Active = true;
+
+        tag.SetVisible(false);
+        Assert.False(label.Enabled);
+        Assert.False(tag.EnergyImage.Enabled);
+        tag.SetVisible(true);
+
+        mMatch.Match.StateMachine.SetState(MatchStateType.Playing);
+        Frame();
+        Assert.True(tag.Visible);
+        tag.Register(mMatch.View.MainPlayerView!);
+        mMatch.Match.StateMachine.SetState(MatchStateType.Foul);
+        Frame();
+        Assert.True(tag.Visible);  // not in play: left alone
+
+        gaming = true;
+        Frame();
+        Assert.False(tag.Visible);
+        Assert.False(label.Enabled);
+        Assert.False(tag.EnergyBar.GameObject.Active);
+
+        mMatch.Match.StateMachine.SetState(MatchStateType.Playing);
+        Frame();
+        Assert.True(tag.Visible);
+        Assert.True(label.Enabled);
+        Assert.True(tag.EnergyBar.GameObject.Active);
+        Assert.Equal(default, tag.CurrentBuff);
+    }
+}
