@@ -43,6 +43,8 @@ public static class MatchViews
         EffectPool = matchView => new Client.Fx.EffectPool(matchView.Match.Players, matchView, new() { Root = parent?.CreateChild(Client.Fx.EffectPool.NAME) }),
         Ball = (matchView, ball) => Client.Fx.BallEvtEffect.Attach(new BallView(ball, matchView, parent)),
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
+        SoundPlayer = () => new Client.Fx.MatchSoundPlayer(),
+        Sound = (matchView, timer) => new Client.Fx.MatchSoundView(timer, matchView),
         Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
     };
 }

@@ -83,10 +83,10 @@ public sealed class AudioEffect : EffectItem
     private float mSoundPlayTime;
     private AudioData? mAudioData;
 
-    /// <summary>Plays a clip; by default on the sound channel of the audio manager, when there is one.</summary>
+    /// <summary>Plays a clip; by default on the narration channel of the audio manager, when there is one.</summary>
     public static Action<AudioClip> PlayClip { get; set; } = clip =>
     {
-        if (AudioManager.HasInstance) AudioManager.Instance.PlaySound(clip);
+        if (AudioManager.HasInstance) AudioManager.Instance.PlaySound(clip, (int)AudioChannelDef.MATCH_NARRATE);
     };
 
     protected override string DisplayName => mAudioData?.SourceName ?? base.DisplayName;
