@@ -237,5 +237,44 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(Sound.Parse("tick:2"), sound);
     }
 
+    [Fact]
+    public void AnAudioPlayerLoadsOnceAndPlaysItsDelayLater()
+    {
+        var loads = new List<string>();
+        Action<AudioClip?>? deliver = null;
+        AudioPlayer player = mHost.Scene.CreateObject("Player").AddComponent<AudioPlayer>();
+        player.ClipPath = "ui_common^click";
+        player.LoadClip = (bundle, asset, done) =>
+        {
+            loads.Add(bundle + "/" + asset);
+            deliver = done;
+        };
+        player.Load();
+        player.Load();
+        player.Play(0.5f);
+        mHost.Frame(0.3);
+        Assert.Empty(Heard(AudioChannelDef.SFX));
+
+        deliver!(AudioClip.Load("click", ".wav", new byte[1]));
+        mHost.Frame(0.3);
+        Assert.Empty(Heard(AudioChannelDef.SFX));
+        mHost.Frames(2, 0.3);
+
+        Assert.Equal(["click"], Heard(AudioChannelDef.SFX));
+        Assert.Equal(["ui_common/click"], loads);
+    }
+
+    [Fact]
+    public void ATouchSoundCutsTheGeneralChannel()
+    {
+        Audio.PlaySound(AudioClip.Load("music", ".wav", new byte[5]));
+        TouchAudioPlay touch = mHost.Scene.CreateObject("Button").AddComponent<TouchAudioPlay>();
+        touch.Clip = AudioClip.Load("click", ".wav", new byte[1]);
+
+        touch.OnPointerClick(null!);
+
+        Assert.Equal(["click"], Heard(AudioChannelDef.SFX));
+    }
+
     private sealed class Holder : Component;
 }
