@@ -208,4 +208,28 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal(1, called);
         Assert.True(MathF.Abs(roll.ScrollItems[^1].AnchoredPosition.Y) <= 1);
     }
+
+    [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(-40f, true, true)]
+    [InlineData(-200f, true, false)]
+    public void HintsShowWhileContentLiesBeyondAnEdge(float x, bool left, bool right)
+    {
+        GameObject root = mHost.Scene.CreateObject("Strip");
+        RectTransform port = root.AddComponent<RectTransform>();
+        port.SizeDelta = new Vector2(100, 50);
+        RectTransform content = root.CreateChild("Content").AddComponent<RectTransform>();
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
+        content.SizeDelta = new Vector2(300, 50);
+        var view = root.AddComponent(new ScrollView { Viewport = port, Content = content, Vertical = false });
+        GameObject leftHint = mHost.Scene.CreateObject("Left");
+        GameObject rightHint = mHost.Scene.CreateObject("Right");
+        root.AddComponent(new ScrollViewDragableHinter
+        {
+            leftHinter = leftHint, rightHinter = rightHint, contentRectTrans = content, scrollView = view, itemSize = 60,
+        });
+        mHost.Frame(0.02);
+        view.ContentPosition = new Vector2(x, 0);
+        Assert.Equal((left, right), (leftHint.Active, rightHint.Active));
+    }
 }
