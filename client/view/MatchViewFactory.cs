@@ -44,6 +44,8 @@ public static class MatchViews
         Ball = (matchView, ball) => Client.Fx.BallEvtEffect.Attach(new BallView(ball, matchView, parent)),
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
         Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
+        MatchEvents = matchView => new Client.UI.MatchEventView(matchView.Match, matchView),
+        Tips = matchView => new Client.UI.MatchTipView(matchView),
     };
 }
 
