@@ -46,6 +46,8 @@ public static class MatchViews
         SoundPlayer = () => new Client.Fx.MatchSoundPlayer(),
         Sound = (matchView, timer) => new Client.Fx.MatchSoundView(timer, matchView),
         Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
+        MatchEvents = matchView => new Client.UI.MatchEventView(matchView.Match, matchView),
+        Tips = matchView => new Client.UI.MatchTipView(matchView),
     };
 }
 

@@ -71,6 +71,8 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         mgr.RegisterConfig(new Client.Fx.EffectSettingConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.CameraPosConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.MatchSoundConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.UI.MatchEventConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.UI.MatchTipConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>

@@ -108,6 +108,8 @@ public sealed class ClientConfigTests : IDisposable
         Assert.NotNull(manager.GetConfig<DebugConfig>());
         Assert.NotEmpty(manager.GetConfig<InputDragConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<BodyConfig>()!.Rows);
+        Assert.NotEmpty(manager.GetConfig<Client.UI.MatchEventConfig>()!.Rows);
+        Assert.NotEmpty(manager.GetConfig<Client.UI.MatchTipConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<Client.View.PlayerDataConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<Client.Fx.PlayerEffectDataConfig>()!.GetEffects(HashMapper.GetHash("pl.shoot"))!.RoleEffects);
         KeyEventConfig keyEvents = manager.GetConfig<KeyEventConfig>()!;
