@@ -43,14 +43,15 @@ public sealed class EffectSystemView
     private IDisposable? mConnection;
 
     public EffectSystemView(EffectPool effectPool, int layerCount, IM.Ball? ball, PlayerView playerView, BallView? ballView,
-        BasketView? basketView, PlayerEffectDataConfig? effectConfig = null, BuffEffectConfig? buffEffectConfig = null)
-        : this(effectPool, layerCount, ball, playerView, () => ballView, basketView, effectConfig, buffEffectConfig)
+        BasketView? basketView, PlayerEffectDataConfig? effectConfig = null, BuffEffectConfig? buffEffectConfig = null, BuffConfig? buffConfig = null)
+        : this(effectPool, layerCount, ball, playerView, () => ballView, basketView, effectConfig, buffEffectConfig, buffConfig)
     {
     }
 
     /// <param name="ballView">Read at first use: the match view builds the ball views after the player views.</param>
     public EffectSystemView(EffectPool effectPool, int layerCount, IM.Ball? ball, PlayerView playerView, Func<BallView?> ballView,
-        BasketView? basketView, PlayerEffectDataConfig? effectConfig = null, BuffEffectConfig? buffEffectConfig = null)
+        BasketView? basketView, PlayerEffectDataConfig? effectConfig = null, BuffEffectConfig? buffEffectConfig = null,
+        BuffConfig? buffConfig = null)
     {
         mEffectPool = effectPool ?? throw new ArgumentNullException(nameof(effectPool));
         mPlayerView = playerView ?? throw new ArgumentNullException(nameof(playerView));
@@ -61,7 +62,7 @@ public sealed class EffectSystemView
         if (layerCount < 1) layerCount = 1;
         mEffectConfig = effectConfig ?? ConfigManager.Instance.GetConfig<PlayerEffectDataConfig>();
         mBuffEffectConfig = buffEffectConfig ?? ConfigManager.Instance.GetConfig<BuffEffectConfig>();
-        mBuffConfig = mPlayer.Match.Tables.Buff;
+        mBuffConfig = buffConfig ?? mPlayer.Match.Tables.Buff;
         mStateEffectCtrlDic = new Dictionary<int, StateEffectCtrl>(2 * layerCount);
         for (int i = 0; i < 4 * layerCount; i++) mStateEffectCtrlCache.AddLast(NewCtrl());
 
