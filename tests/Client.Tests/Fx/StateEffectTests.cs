@@ -81,11 +81,12 @@ public class StateEffectTests
         }
     }
 
-    private static StateInfo Shoot(float normalizedTime, bool loop = false, object? owner = null) => new(owner)
+    private static StateInfo Shoot(float normalizedTime, bool loop = false, object? owner = null, bool mirror = false) => new(owner)
     {
         Data = new AnimCtrlData.State
         {
             Name = "Shoot",
+            Mirror = mirror,
             NameHash = HashMapper.GetHash(SHOOT_CLIP),
             Motion = new AnimCtrlData.Clip { Name = SHOOT_CLIP, NameHash = HashMapper.GetHash(SHOOT_CLIP), IsLooping = loop },
         },
@@ -93,29 +94,34 @@ public class StateEffectTests
         Length = IM.Conv.Converter.ToFixed(1f),
     };
 
-    [Fact]
-    public void TheShotsReleaseParticleStartsAtItsKeyTimeOnTheRightHandAndOnceInAPlainState()
+    [Theory]
+    [InlineData(false, MountPoint.RightHand)]
+    [InlineData(true, MountPoint.LeftHand)]
+    public void TheShotsReleaseParticleStartsAtItsKeyTimeOnItsHandAndOnceInAPlainState(bool mirror, MountPoint hand)
     {
         using var fx = new Fixture();
         Assert.True(fx.Pool.LoadFinish);
         Assert.NotNull(fx.Motions.GetEffects(HashMapper.GetHash(SHOOT_CLIP)));
         EffectSystemView system = fx.System(0);
-        system.OnStateEnter(Shoot(0.25f));
+        system.OnStateEnter(Shoot(0.25f, mirror: mirror));
         StateEffectCtrl ctrl = system.GetController(Shoot(0.25f))!;
 
-        system.OnStateUpdate(Shoot(0.25f));
+        system.OnStateUpdate(Shoot(0.25f, mirror: mirror));
         Assert.Empty(ctrl.RunningItems);
-        system.OnStateUpdate(Shoot(0.31f));
+        system.OnStateUpdate(Shoot(0.31f, mirror: mirror));
         EffectItem item = Assert.Single(ctrl.RunningItems);
         Assert.IsType<ParticleEffect>(item);
         Assert.Equal("fx_release", ((EffectData)item.Data!).SourceName);
+        GameObject mount = fx.Match.PlayerView(0).Rig.GetMountPoint(hand);
+        Assert.NotEqual(fx.Match.PlayerView(0).Rig.GetMountPoint(MountPointEx.Mirror(hand)).Position, mount.Position);
+        Assert.Equal(mount.Position, item.EffectObject!.Position);
         // Past the end of a non-looping state nothing starts again.
-        system.OnStateUpdate(Shoot(1.4f));
+        system.OnStateUpdate(Shoot(1.4f, mirror: mirror));
         Assert.Single(ctrl.RunningItems);
 
         // Exited, the item keeps running until it ends; then the controller goes back to the cache.
         int idle = system.IdleControllers;
-        system.OnStateExit(Shoot(1.4f));
+        system.OnStateExit(Shoot(1.4f, mirror: mirror));
         Assert.True(ctrl.Active);
         EffectParticles particles = item.EffectObject!.GetComponent<EffectParticles>()!;
         for (int i = 0; i < 60 && ctrl.Active; i++)
