@@ -38,8 +38,8 @@ public static class MatchViews
     private static MatchViewParts Parts(GameObject? parent, IReadOnlyDictionary<int, ViewPlayerInfo>? playerViewInfo, PlayerAnimations animations) => new()
     {
         AnimatorPreload = animations.Preload,
-        Player = (matchView, player) => animations.Attach(new PlayerView(player, matchView, parent,
-            playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null)),
+        Player = (matchView, player) => Client.Fx.EffectSystemView.Attach(animations.Attach(new PlayerView(player, matchView, parent,
+            playerViewInfo != null && playerViewInfo.TryGetValue(player.Index, out ViewPlayerInfo? info) ? info : null))),
         EffectPool = matchView => new Client.Fx.EffectPool(matchView.Match.Players, matchView, new() { Root = parent?.CreateChild(Client.Fx.EffectPool.NAME) }),
         Ball = (matchView, ball) => Client.Fx.BallEvtEffect.Attach(new BallView(ball, matchView, parent)),
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),

@@ -87,6 +87,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
 
     public MoveView MoveView { get; }
 
+    public Client.Fx.EffectSystemView? EffectSystem { get; set; }
+
     public MeshRenderer? Renderer { get; private set; }
 
     public IReadOnlyDictionary<uint, string> Announcements => mAnnouncements;
@@ -138,6 +140,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
         {
             if (evt.CurState == MatchStateType.Playing)
                 AIComponent?.StartAI();
+            if (evt.CurState is MatchStateType.Result or MatchStateType.Replay) EffectSystem?.ClearAllEffect();
         }));
 
         // From a cast on, the skill's own events wait until the view is done with the skill it shows.
@@ -178,6 +181,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
         // Without an animated blend the cancel window opens at once.
         if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend)
             mSkill.CancelState = SkillCancelState.Triggered;
+        EffectSystem?.LateUpdate(deltaTime);
     }
 
     protected override void OnLateUpdate(float deltaTime)
@@ -191,6 +195,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
     protected override void OnDestroy()
     {
         mSubject.OnCompleted();
+        EffectSystem?.OnDestroy();
         mModel?.Destroy();
         mModel = null;
         mHead = null;

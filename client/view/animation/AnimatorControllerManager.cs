@@ -126,9 +126,10 @@ public sealed class AnimatorControllerManager
         var infos = new ControllerInfo?[Players().Count];
         for (int i = 0; i < infos.Length; i++)
         {
-            var copies = new AnimStateBehaviour[behaviours.Count];
-            for (int b = 0; b < copies.Length; b++)
+            var copies = new AnimStateBehaviour[behaviours.Count + 1];
+            for (int b = 0; b < behaviours.Count; b++)
                 copies[b] = behaviours[b].Copy();
+            copies[^1] = new Client.Fx.EffectStateBehaviour();
             infos[i] = new ControllerInfo(controller, copies);
         }
         return infos;
