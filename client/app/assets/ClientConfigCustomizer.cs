@@ -70,6 +70,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         mgr.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.EffectSettingConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.CameraPosConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Match.Input.CommandSetConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>
