@@ -61,7 +61,8 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
 
     public bool Dragging => _dragging;
 
-    private GameObject? ArrowHolder => _dirImage?.Parent;
+    // Children go before their parent when the HUD is torn down.
+    private GameObject? ArrowHolder => _dirImage?.Parent is { IsDestroyed: false } holder ? holder : null;
 
     public static void SetDragThreshold(float value) => DragThreshold = value;
 

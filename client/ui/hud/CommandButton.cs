@@ -65,7 +65,7 @@ public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, 
     public virtual void Enable()
     {
         _isPressed = false;
-        if (_clickImage != null) _clickImage.Active = false;
+        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = false;
     }
 
     public virtual void Disable() { }
@@ -74,7 +74,7 @@ public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public virtual void ChangePress(bool isPress)
     {
-        if (_clickImage != null) _clickImage.Active = isPress;
+        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = isPress;
     }
 }
 
