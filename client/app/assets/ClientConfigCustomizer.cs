@@ -73,6 +73,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         mgr.RegisterConfig(new Client.Fx.MatchSoundConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.UI.MatchEventConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.UI.MatchTipConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Match.Input.CommandSetConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Orders every clip's key events by begin time; equal begins keep their file order.</summary>

@@ -1,0 +1,158 @@
+using Client.App;
+using IM;
+using Platform;
+using Platform.UI;
+
+namespace Client.UI;
+
+public delegate void ButtonPressChangedCallback(CommandButton button);
+
+/// <summary>
+/// A HUD touch button standing for a command: pressed from pointer down to pointer up, showing its click image
+/// while pressed and telling its listeners of every press change. A finger sliding off keeps the button pressed
+/// until it is lifted. Enabling the button releases it without telling anyone.
+/// </summary>
+public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    private GameObject? _clickImage;
+    private Command _currentCommand;
+    private bool _isPressed;
+
+    public event ButtonPressChangedCallback? OnButtonPressChanged;
+
+    /// <summary>The object shown while the button is pressed.</summary>
+    public GameObject? ClickImage
+    {
+        get => _clickImage;
+        set => _clickImage = value;
+    }
+
+    public Command CurrentCommand
+    {
+        get => _currentCommand;
+        set
+        {
+            if (_currentCommand == value) return;
+            _currentCommand = value;
+            UpdateButton();
+        }
+    }
+
+    public bool IsPressed
+    {
+        get => _isPressed;
+        set
+        {
+            if (_isPressed == value) return;
+            _isPressed = value;
+            ChangePress(value);
+            OnButtonPressChanged?.Invoke(this);
+        }
+    }
+
+    public void Release() => IsPressed = false;
+
+    public virtual void OnPointerDown(PointerEventData eventData) => IsPressed = true;
+
+    public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+
+    public virtual void OnPointerExit(PointerEventData eventData) { }
+
+    protected override void OnEnable() => Enable();
+
+    protected override void OnDisable() => Disable();
+
+    public virtual void Enable()
+    {
+        _isPressed = false;
+        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = false;
+    }
+
+    public virtual void Disable() { }
+
+    public virtual void UpdateButton() { }
+
+    public virtual void ChangePress(bool isPress)
+    {
+        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = isPress;
+    }
+}
+
+public enum ShowBtnType
+{
+    Choice = 0,
+    Random = 1,
+}
+
+/// <summary>
+/// A goal-show choice button. While enabled it waits for the match to confirm a show; on the confirmation it marks
+/// whether it was the chosen one with its click image and switches itself off for good.
+/// </summary>
+public class ShowCommandButton : CommandButton
+{
+    private int _id;
+    private int _index;
+    private string _showName = string.Empty;
+    private ShowBtnType _type;
+    private bool _enable;
+    private bool _forceDisable;
+    private EventEngine? mListeningTo;
+
+    /// <summary>The bus the confirmation comes on; the client's own unless set before the button is enabled.</summary>
+    public EventEngine? Events { get; set; }
+
+    public int Id => _id;
+
+    public int Index
+    {
+        get => _index;
+        set => _index = value;
+    }
+
+    public string ShowName => _showName;
+
+    public ShowBtnType Type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    public bool IsEnable => _enable;
+
+    public bool ForceDisable => _forceDisable;
+
+    public void Initialize(int index, string name, bool forceDiable)
+    {
+        _id = index;
+        _forceDisable = forceDiable;
+        _enable = index != 0;
+        _showName = name ?? string.Empty;
+    }
+
+    public override void Enable()
+    {
+        IsPressed = false;
+        if (mListeningTo != null) return;
+        mListeningTo = Events ??= EventEngine.Instance;
+        mListeningTo.AddEventListener(GameEventID.OnShowConfirm, OnShowConfirm);
+    }
+
+    public override void Disable()
+    {
+        mListeningTo?.RemoveEventListener(GameEventID.OnShowConfirm, OnShowConfirm);
+        mListeningTo = null;
+    }
+
+    protected override void OnDestroy() => Disable();
+
+    public override void UpdateButton() => EngineLog.Log("ShowCommandButton " + CurrentCommand);
+
+    // Pressing a show button shows nothing; only the confirmation marks it.
+    public override void ChangePress(bool isPress) { }
+
+    private void OnShowConfirm(GameEventParam? param)
+    {
+        if (ClickImage != null) ClickImage.Active = param != null && _id == param.intValue;
+        Enabled = false;
+    }
+}
