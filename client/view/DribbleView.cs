@@ -30,12 +30,17 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     private NVector3 mVelocity;
     private NVector3 mInPos;
 
-    public DribbleView(PlayerView playerView) : base(0)
+    public DribbleView(PlayerView playerView) : this(playerView, playerView?.Player.SampleManager?.SampleData)
+    {
+    }
+
+    /// <param name="samples">The sampled clips whose dribble periods drive the cycle; without them the view does nothing.</param>
+    public DribbleView(PlayerView playerView, SampleData? samples) : base(0)
     {
         mPlayerView = playerView ?? throw new ArgumentNullException(nameof(playerView));
         mName = "DribbleView:" + playerView.Player;
         mLogger = LogManager.GetLogger(Logger.GetFullName("DribbleView", playerView.Player.ToString()), true, null)!;
-        if (playerView.Player.SampleManager?.SampleData is { } samples)
+        if (samples != null)
             mCore = new DribbleCore(this, samples);
     }
 
