@@ -35,7 +35,8 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     }
 
     /// <param name="samples">The sampled clips whose dribble periods drive the cycle; without them the view does nothing.</param>
-    public DribbleView(PlayerView playerView, SampleData? samples) : base(0)
+    public DribbleView(PlayerView playerView, SampleData? samples)
+        : base(0, IM.Observable.PublishCached((playerView ?? throw new ArgumentNullException(nameof(playerView))).Player.Subject))
     {
         mPlayerView = playerView ?? throw new ArgumentNullException(nameof(playerView));
         mName = "DribbleView:" + playerView.Player;
@@ -68,8 +69,6 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
                 return;
             if (mBallView != null)
                 mBallView.Dribbled = false;
-            if (value != null)
-                value.Dribbled = true;
             mBallView = value;
         }
     }
@@ -239,11 +238,12 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
             return;
         }
         AnimationPlayer? anim = Anim;
-        if (anim == null)
-        {
-            SyncBallNodePosition();
+        // Without animation there is no hand to follow: the ball keeps its own placement at the holder.
+        bool animated = anim != null && anim.GetPrimaryStateInfo(0).Data != null;
+        if (mBallView != null)
+            mBallView.Dribbled = animated;
+        if (!animated || anim == null)
             return;
-        }
         StateInfo cur = anim.GetCurrentStateInfo(0), next = anim.GetNextStateInfo(0);
         if (mCore.State == DribbleState.InAir)
         {

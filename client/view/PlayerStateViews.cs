@@ -286,7 +286,8 @@ public class PlayerStateViewSwitch : PlayerStateViewBase
     {
         if (PlayerView == null || Dribble is not { } dribble || PlayerView.Player.Ball == null || PlayerView.Skill.IsSet)
             return;
-        if (Anim is { } anim && anim.GetCurrentStateInfo(layer).TagHash == AnimHashes.Switch && AnimHashes.Switch != 0)
+        if (Anim is { } anim && anim.GetPrimaryStateInfo(layer).Data != null
+            && anim.GetCurrentStateInfo(layer).TagHash == AnimHashes.Switch && AnimHashes.Switch != 0)
             return;
         MountPoint target = IsMirrored(stateInfo) ? MountPoint.RightHand : MountPoint.LeftHand;
         if (dribble.MountPoint != target)
