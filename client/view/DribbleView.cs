@@ -29,6 +29,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     private BallView? mBallView;
     private NVector3 mVelocity;
     private NVector3 mInPos;
+    private bool mLocalSpace;
 
     public DribbleView(PlayerView playerView) : this(playerView, playerView?.Player.SampleManager?.SampleData)
     {
@@ -172,12 +173,12 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
                     mLogger.Error("State:{0} BounceTarget:{1}", stateInfo.Data?.Name, bounceTarget);
                     return;
                 }
-                // Every floor or board bounce is thrown in the court's frame toward the floor under the catch.
-                NVector3 outPos = MountPosition(outPoint);
-                NVector3 target = ToCourt(inPos);
-                mVelocity = CalcOutVelocity(outPos, target, tI, tB);
+                // Every floor or board bounce is thrown in the player's frame, so it keeps up with a running player.
+                mLocalSpace = true;
+                mVelocity = CalcOutVelocity(ToLocal(MountPosition(outPoint)), inPos, tI, tB);
                 break;
             case DribbleType.Direct:
+                mLocalSpace = bounceTarget != BounceTarget.Air;
                 mVelocity = CalcInVelocity(stateInfo, periodIndex);
                 break;
         }
@@ -251,7 +252,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
             if (dribbling != 0 && (dribbling == cur.NameHash || dribbling == next.NameHash))
             {
                 if (mBallView?.Model is { } ball)
-                    ball.Position += mVelocity * deltaTime;
+                    ball.Position = mLocalSpace ? ToCourt(ToLocal(ball.Position) + mVelocity * deltaTime) : ball.Position + mVelocity * deltaTime;
                 mVelocity.Y += deltaTime * GRAVITY;
             }
             else
@@ -347,12 +348,42 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     {
         if (mBallView?.Model is not { } ball)
             return NVector3.Zero;
-        Blend(stateInfo, periodIndex, out _, out float inTime, out _, out NVector3 inPos);
+        Blend(stateInfo, periodIndex, out _, out float inTime, out float outTime, out NVector3 inPos);
         float t = Wrap(stateInfo), length = (float)(stateInfo.Length);
         float time = MathF.Max((inTime - t) * length, 1e-3f);
-        NVector3 target = ToCourt(inPos);
-        mInPos = target;
-        return CalcVelocity(ball.Position, target, time);
+        if (!mLocalSpace)
+        {
+            mInPos = ToCourt(inPos);
+            return CalcVelocity(ball.Position, mInPos, time);
+        }
+        // The target slides from the clip's catch position onto the real hand as the catch nears.
+        float blend = inTime > outTime ? System.Math.Clamp((t - outTime) / (inTime - outTime), 0, 1) : 1;
+        mInPos = NVector3.Lerp(inPos, ToLocal(MountPosition(InPoint(stateInfo, periodIndex))), blend);
+        return CalcVelocity(ToLocal(ball.Position), mInPos, time);
+    }
+
+    private MountPoint InPoint(StateInfo stateInfo, int periodIndex)
+    {
+        MountPoint inPoint = mMountPoint;
+        if (mCore == null)
+            return inPoint;
+        foreach (DribbleCore.BlendEntry entry in mCore.CurBlendInfo)
+        {
+            if (periodIndex < 0 || periodIndex >= entry.Periods.Count)
+                continue;
+            MountPoint point = entry.Mirror ? MountPointEx.Mirror(entry.Periods[periodIndex].InPoint) : entry.Periods[periodIndex].InPoint;
+            if (inPoint != point && !ReferenceEquals(entry.Periods, mCore.CurBlendInfo[0].Periods))
+                mLogger.Error("Inconsistent InPoint, Clip:{0}", entry.ClipName);
+            inPoint = point;
+        }
+        return stateInfo.Data != null && IsMirrored(stateInfo.Data) ? MountPointEx.Mirror(inPoint) : inPoint;
+    }
+
+    private NVector3 ToLocal(NVector3 court)
+    {
+        if (mPlayerView.Transform is not { } model)
+            return court;
+        return NVector3.Transform(court - model.Position, NQuaternion.Inverse(model.Rotation));
     }
 
     /// <summary>A position in the player model's frame, in the court's.</summary>
