@@ -118,6 +118,9 @@ public sealed class BallView : ViewBase, IBallView
     /// <summary>Model position in the court frame, which is the simulation's.</summary>
     public NVector3 Position => mModel?.LocalPosition ?? NVector3.Zero;
 
+    /// <summary>Set while a dribble view moves the held ball; the ball then leaves its placement to it.</summary>
+    public bool Dribbled { get; set; }
+
     /// <summary>Look 0 is the normal ball, 1 the chance ball; other indexes are ignored.</summary>
     public void ChangeBallMat(int index)
     {
@@ -204,7 +207,8 @@ public sealed class BallView : ViewBase, IBallView
                 UpdatePassing(deltaTime);
                 break;
             case BallState.Possessed:
-                FollowHolder();
+                if (!Dribbled)
+                    FollowHolder();
                 break;
         }
         if (mState != BallState.Possessed && mModel != null && mAngleSpeed != 0)

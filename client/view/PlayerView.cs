@@ -66,6 +66,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
         SetChild((int)ViewType.Rig, Rig);
         MoveView = new MoveView(this, new SimulatedAnimationStates(player, () => matchView.GameTime), player, player.SampleManager?.SampleData);
         SetChild((int)ViewType.Move, MoveView);
+        SetChild((int)ViewType.Dribble, new DribbleView(this));
         if (parent != null)
             CreateModel(parent);
     }

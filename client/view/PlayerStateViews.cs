@@ -1,0 +1,325 @@
+using IM;
+using Platform.Animation;
+using NVector4 = System.Numerics.Vector4;
+
+namespace Client.View;
+
+/// <summary>The base of the behaviours that animator states run on the view side; every hook is empty.</summary>
+public abstract class PlayerStateViewBase : AnimStateBehaviour
+{
+    public IM.Player? Player => PlayerView?.Player;
+
+    public Client.Match.View.MatchView? MatchView => PlayerView?.MatchView;
+
+    public IM.Match? Match => PlayerView?.Player.Match;
+
+    protected AnimationPlayer? Anim => PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer);
+
+    protected DribbleView? Dribble => PlayerView?.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble);
+
+    protected bool IsMirrored(StateInfo stateInfo) => stateInfo.Data != null && (Anim?.IsMirrored(stateInfo.Data) ?? false);
+
+    public override AnimStateBehaviour Copy()
+    {
+        var copy = (PlayerStateViewBase)MemberwiseClone();
+        copy.Active = false;
+        copy.PlayerView = null;
+        copy.ResetRunState();
+        return copy;
+    }
+
+    /// <summary>Clears what a copy must not share with the behaviour it was made from.</summary>
+    protected virtual void ResetRunState()
+    {
+    }
+}
+
+/// <summary>Runs the key events of the state's clip: ball reach, dribble holds and the ball moments.</summary>
+public class PlayerStateViewEventBase : PlayerStateViewBase
+{
+    private EventDriver? mDriver;
+    private EventDriver? mIdleDriver;
+
+    public EventDriver? Driver => mDriver;
+
+    public NameHash ClipName { get; private set; }
+
+    public IReadOnlyList<KeyEvent>? Events => mDriver?.Events;
+
+    public void SetTimeScale(float timeScale)
+    {
+        if (Client.Match.MatchManager.HasInstance)
+            Client.Match.MatchManager.Instance.TimeScale = timeScale;
+    }
+
+    public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null || stateInfo.Data is not { } data)
+            return;
+        if (PlayerView.Player.Ball == null && data.TagHash != 0)
+            Dribble?.SwitchToMountPoint(IsMirrored(stateInfo) ? MountPoint.LeftHand : MountPoint.RightHand);
+        ClipName = data.Motion is { } motion ? new NameHash(motion.NameHash, motion.Name) : new NameHash(data.NameHash, data.Name);
+        if (PlayerView.Player.SampleManager?.KeyEventConfig.GetRowDataByName(ClipName) is { Count: > 0 } events)
+        {
+            mDriver = mIdleDriver ?? new EventDriver(Anim?.Logger ?? LogManager.GetLogger("PlayerStateView", true, null)!);
+            mIdleDriver = null;
+            mDriver.Initialize(events, stateInfo.NormalizedTime, data.Name);
+        }
+        UpdateEvents(stateInfo, layer);
+    }
+
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null)
+            return;
+        UpdateEvents(stateInfo, layer);
+    }
+
+    public override void OnExit(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null || mDriver == null)
+            return;
+        foreach (KeyEvent evt in mDriver.End(stateInfo.NormalizedTime))
+            OnEndRange(stateInfo, layer, evt);
+        mIdleDriver = mDriver;
+        mDriver = null;
+    }
+
+    protected override void ResetRunState()
+    {
+        mDriver = null;
+        mIdleDriver = null;
+        ClipName = default;
+    }
+
+    private void UpdateEvents(StateInfo stateInfo, int layer)
+    {
+        if (mDriver == null)
+            return;
+        // A fading-out state finishes its ranges but starts no new events.
+        bool triggerNew = stateInfo.NormalizedTime >= Number.zero && Anim is { } anim && anim.GetPrimaryStateInfo(layer) == stateInfo;
+        foreach (EventTriggerInfo info in mDriver.Update(stateInfo.NormalizedTime, triggerNew))
+        {
+            if (info.Event.IsInstant)
+                OnEvent(stateInfo, layer, info.Event);
+            else if (info.IsEnd)
+                OnEndRange(stateInfo, layer, info.Event);
+            else if (info.IsBegin)
+                OnBeginRange(stateInfo, layer, info.Event);
+        }
+    }
+
+    public virtual void OnEvent(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        if (PlayerView == null)
+            return;
+        switch (evt.Type)
+        {
+            case KeyEventType.Ball:
+                if (PlayerView.Rig.IsTrackingBall)
+                    PlayerView.Rig.UntrackBall(stateInfo);
+                break;
+            case KeyEventType.Hold:
+                if (stateInfo.Data != null)
+                    Dribble?.OnHoldEvent(stateInfo.Data, evt);
+                break;
+        }
+    }
+
+    public virtual void OnBeginRange(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        if (PlayerView == null)
+            return;
+        switch (evt.Type)
+        {
+            case KeyEventType.BallIK:
+                if (KeyEventEx.Param(evt, 0) == Number.one && !PlayerView.Skill.Result.IsSuccess())
+                    return;
+                PlayerView.Rig.StartBallIK(evt);
+                if ((Dribble?.State ?? DribbleState.None) == DribbleState.None
+                    && KeyEventEx.TryGetFirst(Events, KeyEventType.Ball, evt) is { } ballEvt && ballEvt.BeginTime > evt.BeginTime
+                    && PlayerView.Skill.Ball is { } ball && PlayerView.MatchView.BallView(ball.ID) is BallView ballView)
+                    PlayerView.Rig.TrackBall(stateInfo, ballView, ballEvt);
+                break;
+            case KeyEventType.Hold:
+                Dribble?.OnHoldBegin(evt);
+                break;
+        }
+    }
+
+    public virtual void OnEndRange(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        if (PlayerView == null)
+            return;
+        switch (evt.Type)
+        {
+            case KeyEventType.BallIK:
+                PlayerView.Rig.StopBallIK(evt);
+                break;
+            case KeyEventType.Hold:
+                if (stateInfo.Data != null)
+                    Dribble?.OnHoldEnd(stateInfo.Data, evt);
+                break;
+        }
+    }
+}
+
+public class PlayerStateViewBlock : PlayerStateViewEventBase;
+
+public class PlayerStateViewCatch : PlayerStateViewEventBase;
+
+public class PlayerStateViewIntercept : PlayerStateViewEventBase;
+
+public class PlayerStateViewDunk : PlayerStateViewEventBase;
+
+/// <summary>At the ball moment the shown skill's ball leaves the hand as a shot of the kind.</summary>
+public class PlayerStateViewShoot : PlayerStateViewEventBase
+{
+    protected virtual ShootType ShootType => ShootType.Shoot;
+
+    public override void OnEvent(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        base.OnEvent(stateInfo, layer, evt);
+        if (PlayerView == null || evt.Type != KeyEventType.Ball || PlayerView.Skill.Ball is not { } ball)
+            return;
+        if (PlayerView.MatchView.BallView(ball.ID) is BallView view && (ball.Owner == PlayerView.Player || view.State == BallState.Shooting))
+            view.Shoot(ShootType);
+    }
+}
+
+public class PlayerStateViewLayup : PlayerStateViewShoot
+{
+    protected override ShootType ShootType => ShootType.Layup;
+}
+
+/// <summary>A successful rebound shows the ball in the hand at the motion's ball moment, before the simulation says so.</summary>
+public class PlayerStateViewRebound : PlayerStateViewEventBase
+{
+    public override void OnEvent(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        base.OnEvent(stateInfo, layer, evt);
+        if (PlayerView == null || evt.Type != KeyEventType.Ball || evt.Params.Count != 0
+            || !PlayerView.Skill.Result.IsSuccess() || PlayerView.Skill.Ball is not { } ball)
+            return;
+        MountPoint mount = Dribble?.MountPoint ?? MountPoint.RightHand;
+        RxAdaptation.Fire(PlayerView.Subject, (PossessBallEvent?)null, PlayerView.Player, ball, mount);
+    }
+}
+
+/// <summary>Fits the locomotion clips to the simulated speed and keeps their cycle with the simulation's.</summary>
+public class PlayerStateViewMove : PlayerStateViewBase
+{
+    public bool PlaySpeedFix { get; set; } = true;
+
+    public float StrideScaleSmoothTime { get; set; } = 0.1f;
+
+    public float PositionFixSpeed { get; set; } = 1;
+
+    public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) => FitStride(stateInfo);
+
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null || Anim is not { } anim)
+            return;
+        PlayerMovement movement = PlayerView.Player.Movement;
+        anim.SetFloat(AnimHashes.Speed, (float)movement.Speed);
+        float angle = (float)movement.MoveAngle % 360;
+        anim.SetFloat(AnimHashes.MoveAngle, angle < 0 ? angle + 360 : angle);
+        FitStride(stateInfo);
+    }
+
+    /// <summary>The stride frequency for a simulated speed v over the last blend child's sampled speed c.</summary>
+    public static float StrideFactor(float v, float c) => c != 0 && v >= c ? v / c : 1;
+
+    /// <summary>How much faster the view plays to finish the cycle with the simulation.</summary>
+    public static float CycleCorrection(float simTime, float viewTime) =>
+        System.Math.Clamp((1 - viewTime) / MathF.Max(1 - simTime, 1e-4f), 0.5f, 2f);
+
+    private void FitStride(StateInfo stateInfo)
+    {
+        if (PlayerView == null || Anim is not { } anim || stateInfo.Data is not { } data)
+            return;
+        IM.Player player = PlayerView.Player;
+        float f = 1;
+        if (data.Motion is AnimCtrlData.BlendTree { Children.Length: > 0 } tree && player.SampleManager is { } samples)
+        {
+            float c = (float)samples.GetMoveSpeed(tree.Children[^1].Motion);
+            if (c != 0)
+            {
+                float v = (float)player.Movement.Speed;
+                float goal = v < c ? v / c : 1;
+                float current = anim.GetFloat(AnimHashes.StrideScale);
+                float k = System.Math.Clamp(anim.DeltaTime / StrideScaleSmoothTime, 0, 1);
+                anim.SetFloat(AnimHashes.StrideScale, current + (goal - current) * k * k * (3 - 2 * k));
+                anim.SetFloat(AnimHashes.Speed, v);
+                f = StrideFactor(v, c);
+            }
+        }
+        float g = 1;
+        if (PlaySpeedFix && player.AnimatorSim is { } sim && sim.GetStateInfo(data.NameHash, 0).Data != null)
+        {
+            float s = Frac((float)sim.GetStateInfo(data.NameHash, 0).NormalizedTime);
+            g = CycleCorrection(s, Frac((float)stateInfo.NormalizedTime));
+        }
+        anim.SetFloat(AnimHashes.StrideFreq, f * g);
+    }
+
+    private static float Frac(float t) => t - MathF.Floor(t);
+}
+
+/// <summary>Switches the dribbling hand when a crossover starts and when it ends outside a skill.</summary>
+public class PlayerStateViewSwitch : PlayerStateViewBase
+{
+    public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (Dribble is not { } dribble)
+            return;
+        MountPoint target = IsMirrored(stateInfo) ? MountPoint.LeftHand : MountPoint.RightHand;
+        if (dribble.MountPoint != target)
+        {
+            dribble.SwitchToMountPoint(target);
+            dribble.ResetToHand(false);
+        }
+    }
+
+    public override void OnExit(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null || Dribble is not { } dribble || PlayerView.Player.Ball == null || PlayerView.Skill.IsSet)
+            return;
+        if (Anim is { } anim && anim.GetPrimaryStateInfo(layer).Data != null
+            && anim.GetCurrentStateInfo(layer).TagHash == AnimHashes.Switch && AnimHashes.Switch != 0)
+            return;
+        MountPoint target = IsMirrored(stateInfo) ? MountPoint.RightHand : MountPoint.LeftHand;
+        if (dribble.MountPoint != target)
+        {
+            dribble.SwitchToMountPoint(target);
+            dribble.ResetToHand(true);
+        }
+    }
+}
+
+/// <summary>Tints the player's body while the state plays.</summary>
+public class PlayerStateViewCoverColor : PlayerStateViewBase
+{
+    private NVector4? mUntinted;
+
+    public NVector4 CoverColor { get; set; } = new(1, 0, 0, 1);
+
+    public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView?.Renderer is not { } renderer)
+            return;
+        mUntinted ??= renderer.Parts.Count > 0 ? renderer.Parts[0].Color : NVector4.One;
+        renderer.SetColor(CoverColor);
+    }
+
+    public override void OnExit(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (mUntinted is { } color)
+            PlayerView?.Renderer?.SetColor(color);
+    }
+
+    public void SetColor(NVector4 color) => PlayerView?.Renderer?.SetColor(color);
+
+    protected override void ResetRunState() => mUntinted = null;
+}

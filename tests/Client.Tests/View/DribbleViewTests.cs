@@ -1,0 +1,113 @@
+using Client.Tests.App;
+using Client.View;
+using IM;
+using Tools.AnimData;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Client.Tests.View;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class DribbleViewTests
+{
+    private static ViewMatch LoadedMatch()
+    {
+        var m = new ViewMatch();
+        while (m.View.MoveNext())
+        {
+        }
+        m.View.Enabled = false;
+        m.View.Enabled = true;
+        return m;
+    }
+
+    /// <summary>The holder's view with a dribble view whose clip data give its playing layer-0 clip one ground bounce.</summary>
+    private static (PlayerView View, DribbleView Dribble, BallView Ball) Dribbling(ViewMatch m)
+    {
+        Ball ball = m.Match.Balls[0];
+        Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher), "a player takes the ball");
+        PlayerView view = m.PlayerView(ball.Owner!.Index);
+        AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
+        var clip = (AnimCtrlData.Clip)anim.GetCurrentStateInfo(0).Data!.Motion!;
+        var period = new DribbleDef
+        {
+            OutTime = Number.Parse("0.1"), OutPoint = MountPoint.RightHand, BounceTime = Number.Parse("0.4"), BounceTarget = BounceTarget.Ground,
+            InTime = Number.Parse("0.7"), InPoint = MountPoint.RightHand, InPos = [new Vector3(Number.zero, Number.one, Number.Parse("0.4"))],
+        };
+        var samples = new SampleData();
+        var def = new ClipDef { Name = clip.Name, Length = Number.one, DribblePeriods = [period] };
+        samples.ParseFile("Sample/" + clip.Name, def.Write());
+        var dribble = new DribbleView(view, samples);
+        DribbleView stock = view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble)!;
+        view.SetChild((int)PlayerView.ViewType.Dribble, null);
+        stock.Destroy();
+        view.SetChild((int)PlayerView.ViewType.Dribble, dribble);
+        dribble.PossessBall(m.BallView(0), MountPoint.RightHand);
+        return (view, dribble, m.BallView(0));
+    }
+
+    [Fact]
+    public void OverOneCycleTheBallLeavesTheHandReachesTheFloorAndIsBackInTheHand()
+    {
+        using ViewMatch m = LoadedMatch();
+        (PlayerView view, DribbleView dribble, BallView ball) = Dribbling(m);
+        AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
+        var states = new List<DribbleState>();
+        bool bounced = false;
+        Client.App.GameEvent.EventHandler onBounce = _ => bounced = true;
+        Client.App.EventEngine.Instance.AddEventListener(Client.App.GameEventID.OnBounce, onBounce);
+        // One loop of the playing clip, the simulation held still: out, bounce, catch.
+        float start = (float)anim.GetCurrentStateInfo(0).NormalizedTime;
+        float lowestInAir = float.MaxValue;
+        for (int i = 0; i < 600 && (float)anim.GetCurrentStateInfo(0).NormalizedTime < MathF.Floor(start) + 2; i++)
+        {
+            m.Frame();
+            if (states.Count == 0 || states[^1] != dribble.State)
+                states.Add(dribble.State);
+            if (dribble.State == DribbleState.InAir)
+                lowestInAir = MathF.Min(lowestInAir, ball.Model!.Position.Y);
+            else
+                Assert.Equal(view.Rig.GetIKTarget(Hand.Right)!.Position, ball.Model!.Position);
+        }
+        Client.App.EventEngine.Instance.RemoveEventListener(Client.App.GameEventID.OnBounce, onBounce);
+        Assert.Equal([DribbleState.InAir, DribbleState.InHand], states.SkipWhile(s => s == DribbleState.InHand).Take(2));
+        Assert.True(bounced, "the bounce is announced");
+        // Thrown to land at the bounce: the lowest point is near the floor, well below the hand.
+        Assert.InRange(lowestInAir, -0.15f, 0.4f);
+    }
+
+    [Theory]
+    [InlineData(MountPoint.LeftHand, true, 0.5f)]
+    [InlineData(MountPoint.RightHand, false, 0f)]
+    [InlineData(MountPoint.Hold, false, 0f)]
+    public void TheMountPointSetsTheHandParameters(MountPoint mount, bool left, float offset)
+    {
+        using ViewMatch m = LoadedMatch();
+        (PlayerView view, DribbleView dribble, _) = Dribbling(m);
+        AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
+        var changes = new List<(MountPoint, MountPoint)>();
+        dribble.OnMountPointChanged += (a, b) => changes.Add((a, b));
+        dribble.SwitchToMountPoint(mount);
+        Assert.Equal(left, anim.GetBool(AnimHashes.LeftHand));
+        Assert.Equal(offset, anim.GetFloat(AnimHashes.CycleOffset));
+        Assert.Equal(mount == MountPoint.RightHand ? [] : [(MountPoint.RightHand, mount)], changes);
+    }
+
+    [Fact]
+    public void FromTheLeftHandToHoldTheBallFollowsTheLeftHand()
+    {
+        using ViewMatch m = LoadedMatch();
+        (PlayerView view, DribbleView dribble, BallView ball) = Dribbling(m);
+        dribble.SwitchToMountPoint(MountPoint.LeftHand);
+        dribble.SwitchToMountPoint(MountPoint.Hold);
+        dribble.ResetToHand(true);
+        Assert.Equal(Hand.Left, dribble.MountHand);
+        Assert.Equal(view.Rig.GetIKTarget(Hand.Left)!.Position, ball.Model!.Position);
+    }
+
+    [Fact]
+    public void TheThrowLandsOnItsTargetInTime()
+    {
+        NVector3 v = DribbleView.CalcVelocity(new NVector3(0, 1, 0), new NVector3(1, 0, 0), 0.5f);
+        Assert.Equal((2f, 0.45f, 0f), (v.X, MathF.Round(v.Y, 4), v.Z));
+    }
+}
