@@ -1,0 +1,139 @@
+using Client.App;
+using Platform;
+using Platform.UI;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Client.UI;
+
+/// <summary>
+/// The translated UI texts: one string table per language name ("English", "Chinese (Simplified)",
+/// "Chinese (Traditional)"), of which one is current. A key missing from the current table reads as the key itself,
+/// so an untranslated text still shows something.
+/// </summary>
+public static class LocalizationTables
+{
+    private static readonly Dictionary<string, Dictionary<string, string>> mTables = [];
+
+    public static string CurrentLanguage { get; private set; } = string.Empty;
+
+    /// <summary>Raised after <see cref="CurrentLanguage"/> changed.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>Adds or replaces entries of a language's table.</summary>
+    public static void SetEntries(string language, IEnumerable<KeyValuePair<string, string>> entries)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        ArgumentNullException.ThrowIfNull(entries);
+        if (!mTables.TryGetValue(language, out Dictionary<string, string>? table))
+            mTables[language] = table = [];
+        foreach ((string key, string value) in entries)
+            table[key] = value;
+    }
+
+    public static void SetLanguage(string language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        if (language == CurrentLanguage)
+            return;
+        CurrentLanguage = language;
+        LanguageChanged?.Invoke();
+    }
+
+    public static string Get(string key)
+        => mTables.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
+           && table.TryGetValue(key, out string? value) ? value : key;
+
+    public static void Clear()
+    {
+        mTables.Clear();
+        CurrentLanguage = string.Empty;
+        LanguageChanged = null;
+    }
+}
+
+/// <summary>Where the localised components get their sprites; the asset manager turns a localised base bundle
+/// into the selected language's variant, so callers name the base bundle only.</summary>
+public static class LocalizeAssets
+{
+    /// <summary>(bundle, asset) to a sprite, or null when missing.</summary>
+    public static Func<string, string, Texture2D?>? SpriteLoader { get; set; }
+
+    public static Texture2D? LoadSprite(string bundle, string asset) => SpriteLoader?.Invoke(bundle, asset);
+
+    /// <summary>Calls <see cref="LocalizeItem.OnLocalize"/> on every localised component in the scene, active or
+    /// not, so hidden screens show the new language when they open.</summary>
+    public static void RelocalizeScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var items = new List<LocalizeItem>();
+        foreach (GameObject root in scene.Roots.ToArray())
+            Collect(root, items);
+        foreach (LocalizeItem item in items)
+            if (!item.IsDestroyed)
+                item.OnLocalize();
+    }
+
+    private static void Collect(GameObject obj, List<LocalizeItem> items)
+    {
+        foreach (Component component in obj.Components)
+            if (component is LocalizeItem item)
+                items.Add(item);
+        foreach (GameObject child in obj.Children)
+            Collect(child, items);
+    }
+}
+
+/// <summary>A component that reloads what depends on the language when told.</summary>
+public class LocalizeItem : Component
+{
+    public virtual void OnLocalize() { }
+}
+
+/// <summary>Shows the selected language's variant of a sprite on the image of its object.</summary>
+public sealed class LocalizeImage : LocalizeItem
+{
+    private Image? _image;
+
+    public string SpriteAssetBundle { get; set; } = string.Empty;
+
+    public string SpriteAssetName { get; set; } = string.Empty;
+
+    protected override void Awake() => _image = GameObject.GetComponent<Image>();
+
+    protected override void Start() => OnLocalize();
+
+    public override void OnLocalize()
+    {
+        _image ??= GameObject.GetComponent<Image>();
+        if (_image != null)
+            _image.Texture = LocalizeAssets.LoadSprite(SpriteAssetBundle, SpriteAssetName);
+    }
+}
+
+/// <summary>Picks a logo by the language selected when it starts; a later change of language keeps it.</summary>
+public sealed class LogoLocalSetting : Component
+{
+    public Image? TargetImg { get; set; }
+
+    public string En { get; set; } = string.Empty;
+
+    public string Cn { get; set; } = string.Empty;
+
+    public string Hk { get; set; } = string.Empty;
+
+    public string BundleName { get; set; } = string.Empty;
+
+    protected override void Start()
+    {
+        string asset = SettingsManager.SelectedLanguage switch
+        {
+            Language.EN => En,
+            Language.ZH_CN => Cn,
+            _ => Hk,
+        };
+        if (!string.IsNullOrEmpty(BundleName) && TargetImg != null)
+            TargetImg.Texture = LocalizeAssets.LoadSprite(BundleName, asset);
+        else
+            Logs.Common.Error("bundle name miss!!!");
+    }
+}

@@ -1,0 +1,113 @@
+using Client.App;
+using Client.Tests.App;
+using Client.UI;
+using Platform;
+using Platform.UI;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Client.Tests.UI;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class LocalizationTests : IDisposable
+{
+    private readonly GameLoop mLoop = new(new StillClock());
+
+    private sealed class StillClock : IClock
+    {
+        public double Now => 0;
+    }
+    private readonly List<(string Bundle, string Name)> mLoads = [];
+    private uint mNextId = 1;
+    private readonly Dictionary<uint, string> mNames = [];
+
+    public LocalizationTests()
+    {
+        LocalizeAssets.SpriteLoader = (bundle, name) =>
+        {
+            mLoads.Add((bundle, name));
+            uint id = mNextId++;
+            mNames[id] = bundle + "^" + name;
+            return new Texture2D { Id = id };
+        };
+    }
+
+    public void Dispose()
+    {
+        mLoop.Scene.DestroyAll();
+        LocalizeAssets.SpriteLoader = null;
+        LocalizationTables.Clear();
+        SettingsManager.SelectedLanguage = 0;
+    }
+
+    private string? Shown(Image image) => image.Texture is { } t ? mNames[t.Id] : null;
+
+    [Fact]
+    public void RelocalizingReloadsImagesIncludingHiddenOnesButNotTheLogo()
+    {
+        GameObject screen = mLoop.Scene.CreateObject("screen");
+        GameObject hidden = screen.CreateChild("hidden");
+        Image hiddenImage = hidden.AddComponent<Image>();
+        hidden.AddComponent(new LocalizeImage { SpriteAssetBundle = "ui_common", SpriteAssetName = "title" });
+        hidden.Active = false;
+        Image logoImage = screen.AddComponent<Image>();
+        SettingsManager.SelectedLanguage = Language.EN;
+        screen.AddComponent(new LogoLocalSetting { TargetImg = logoImage, BundleName = "logos", En = "en", Cn = "cn", Hk = "hk" });
+        mLoop.Step();
+        Assert.Equal("logos^en", Shown(logoImage));
+        Assert.Null(hiddenImage.Texture);
+
+        SettingsManager.SelectedLanguage = Language.ZH_CN;
+        LocalizeAssets.RelocalizeScene(mLoop.Scene);
+
+        Assert.Equal("ui_common^title", Shown(hiddenImage));
+        Assert.Equal("logos^en", Shown(logoImage));
+        Assert.Equal(2, mLoads.Count);
+    }
+
+    [Theory]
+    [InlineData(Language.EN, "en")]
+    [InlineData(Language.ZH_CN, "cn")]
+    [InlineData(Language.ZH_HK, "hk")]
+    [InlineData((Language)0, "hk")]
+    public void TheLogoFollowsTheLanguageAtStart(Language language, string expected)
+    {
+        SettingsManager.SelectedLanguage = language;
+        GameObject obj = mLoop.Scene.CreateObject("logo");
+        Image image = obj.AddComponent<Image>();
+        obj.AddComponent(new LogoLocalSetting { TargetImg = image, BundleName = "logos", En = "en", Cn = "cn", Hk = "hk" });
+        mLoop.Step();
+        Assert.Equal("logos^" + expected, Shown(image));
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("logos", false)]
+    public void ALogoWithoutBundleOrImageChangesNothing(string bundle, bool withImage)
+    {
+        GameObject obj = mLoop.Scene.CreateObject("logo");
+        Image image = obj.AddComponent<Image>();
+        obj.AddComponent(new LogoLocalSetting { TargetImg = withImage ? image : null, BundleName = bundle, En = "en" });
+        mLoop.Step();
+        Assert.Null(image.Texture);
+        Assert.Empty(mLoads);
+    }
+
+    [Fact]
+    public void StringTablesFallBackToTheKey()
+    {
+        int changes = 0;
+        LocalizationTables.LanguageChanged += () => changes++;
+        LocalizationTables.SetEntries("English", [new("ok", "OK")]);
+        LocalizationTables.SetEntries("Chinese (Simplified)", [new("ok", "好")]);
+
+        LocalizationTables.SetLanguage("English");
+        LocalizationTables.SetLanguage("English");
+        Assert.Equal(1, changes);
+        Assert.Equal("OK", LocalizationTables.Get("ok"));
+        Assert.Equal("cancel", LocalizationTables.Get("cancel"));
+        LocalizationTables.SetLanguage("Chinese (Simplified)");
+        Assert.Equal("好", LocalizationTables.Get("ok"));
+        LocalizationTables.SetLanguage("Klingon");
+        Assert.Equal("ok", LocalizationTables.Get("ok"));
+    }
+}
