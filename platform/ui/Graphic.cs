@@ -10,6 +10,10 @@ public abstract class Graphic : Component
     /// <summary>Whether pointer hits land on it; when false they pass through to what lies below.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Asked after the rect test of a hit at <paramref name="screenPoint"/> (window pixels, y down); false
+    /// lets the hit pass through to what lies below.</summary>
+    public virtual bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint) => true;
+
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>Draws into <paramref name="screenRect"/> (window pixels); <paramref name="scale"/> is pixels per

@@ -87,7 +87,7 @@ public static class UiRaycast
             if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
                 continue;
             Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
-            if (entry.Graphic.RectTransform.Rect.Contains(point))
+            if (entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint))
                 hits.Add(entry.Graphic);
         }
         return hits;

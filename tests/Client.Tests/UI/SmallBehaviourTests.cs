@@ -197,6 +197,48 @@ public sealed class SmallBehaviourTests : IDisposable
         Assert.NotNull(first);
     }
 
+    private T Box<T>(GameObject parent, string name, Vector2 min, Vector2 max) where T : Graphic, new()
+    {
+        GameObject obj = parent.CreateChild(name);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = min;
+        rect.SizeDelta = max - min;
+        return obj.AddComponent<T>();
+    }
+
+    [Fact]
+    public void APointerOnTheHoleReachesTheButtonBeneathAndKeepsTellingUntilItLeaves()
+    {
+        GameObject root = mLoop.Scene.CreateObject("canvas");
+        root.AddComponent(new Canvas { ScreenSize = new Vector2(400, 200) });
+        root.AddComponent<GraphicRaycaster>();
+        Image beneath = Box<Image>(root, "beneath", Vector2.Zero, new Vector2(400, 200));
+        // The invisible target marks the hole and, drawing nothing, still takes the hits that pass the mask.
+        Graphic target = Box<UIRaycastTarget>(root, "highlight", Vector2.Zero, new Vector2(100, 100));
+        UIRaycastRectHole mask = Box<UIRaycastRectHole>(root, "mask", Vector2.Zero, new Vector2(400, 200));
+        mask.TargetGraphic = target;
+        int told = 0;
+        mask.OnHoleInteracted += () => told++;
+        mLoop.Step();
+
+        // Window y is down: canvas (50, 50) is window (50, 150).
+        Assert.Same(target, UiRaycast.Raycast(mLoop.Scene, new Vector2(50, 150)));
+        Advance(0.1);
+        Advance(0.1);
+        Assert.Equal(2, told);
+        Assert.Same(mask, UiRaycast.Raycast(mLoop.Scene, new Vector2(300, 50)));
+        Advance(0.1);
+        Assert.Equal(2, told);
+
+        mask.ScreenRect = new Raylib_cs.Rectangle(250, 0, 100, 100);
+        Assert.Equal(HoleType.ScreenRect, mask.HoleType);
+        Assert.Same(beneath, UiRaycast.Raycast(mLoop.Scene, new Vector2(300, 50)));
+        Assert.Same(mask, UiRaycast.Raycast(mLoop.Scene, new Vector2(50, 150)));
+    }
+
     private sealed class ManualClock : IClock
     {
         public double Now { get; set; }
