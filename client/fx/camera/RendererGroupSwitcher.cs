@@ -1,0 +1,37 @@
+using Platform;
+using Platform.Render;
+
+namespace Client.Fx;
+
+/// <summary>Shows or hides every renderer of its object and the object's descendants, as last collected.</summary>
+public sealed class RendererGroupSwitcher : Component
+{
+    private List<MeshRenderer>? _rendererList = new(16);
+
+    public void SetActive(bool active, bool refreshList)
+    {
+        _rendererList ??= new List<MeshRenderer>(16);
+        if (refreshList)
+        {
+            _rendererList.Clear();
+            Collect(GameObject, _rendererList);
+        }
+        foreach (MeshRenderer renderer in _rendererList)
+            renderer.Enabled = active;
+    }
+
+    protected override void OnDestroy()
+    {
+        _rendererList?.Clear();
+        _rendererList = null;
+    }
+
+    private static void Collect(GameObject owner, List<MeshRenderer> into)
+    {
+        foreach (Component component in owner.Components)
+            if (component is MeshRenderer renderer)
+                into.Add(renderer);
+        foreach (GameObject child in owner.Children)
+            Collect(child, into);
+    }
+}
