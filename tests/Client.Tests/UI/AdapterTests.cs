@@ -172,3 +172,34 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.RenderMode);
     }
 }
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class ContentFitTests : IDisposable
+{
+    private readonly AppHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    [Fact]
+    public void ContentSizeReportsPreferredOnUnconstrainedAxesAndCapsTheFittedWidth()
+    {
+        GameObject go = mHost.Scene.CreateObject("Tip");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(5, 5);
+        Text text = go.AddComponent<Text>();
+        text.Value = "a long tip text";
+        text.FontSize = 20;
+        ContentSizeGetter getter = go.AddComponent<ContentSizeGetter>();
+        Assert.Equal(new Vector2(5, 5), getter.GetContentSize());
+        ContentFitterExt fitter = go.AddComponent<ContentFitterExt>();
+        fitter._horizontalMax = 50;
+        float wide = TextMetrics.Measurer.Width(text.Value, 20);
+        Assert.Equal(new Vector2(wide, 20), getter.GetContentSize());
+        Assert.Equal(new Vector2(50, 5), go.GetComponent<RectTransform>()!.SizeDelta);
+        fitter.VerticalFit = FitMode.MinSize;
+        Assert.Equal(new Vector2(wide, 0), getter.GetContentSize());
+    }
+
+    [Fact]
+    public void ContentSizeOfABareObjectIsZero()
+        => Assert.Equal(Vector2.Zero, mHost.Scene.CreateObject("Bare").AddComponent<ContentSizeGetter>().GetContentSize());
+}
