@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Numerics;
+using Client.App;
+using Platform;
+using Platform.Camera;
+using Platform.UI;
+
+namespace Client.UI;
+
+public enum DeviceOrientation
+{
+    Unknown,
+    Portrait,
+    Landscape,
+}
+
+/// <summary>Keeps a root rect between the bottom and top edges of the screen's safe area; redone when the device
+/// turns.</summary>
+public sealed class UIScreenAdapter : Component
+{
+    private Canvas? _canvas;
+    private RectTransform? _canvasTrans;
+    private DeviceOrientation _orientation = DeviceOrientation.Unknown;
+
+    public RectTransform? _adapterRoot { get; set; }
+
+    /// <summary>The device's orientation; by default read from the screen's shape.</summary>
+    public static Func<DeviceOrientation> Orientation { get; set; } = () =>
+    {
+        (int width, int height) = ScreenAdapter.ScreenSize();
+        return width >= height ? DeviceOrientation.Landscape : DeviceOrientation.Portrait;
+    };
+
+    protected override void Awake()
+    {
+        _canvas = GameObject.GetComponent<Canvas>() ?? RootOf(GameObject).GetComponent<Canvas>();
+        _canvasTrans = _canvas?.RectTransform;
+    }
+
+    protected override void Start() => StartCoroutine(AdaptAtEndOfFrame());
+
+    private IEnumerator AdaptAtEndOfFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        Adapt();
+    }
+
+    protected override void Update()
+    {
+        DeviceOrientation now = Orientation();
+        if (now == _orientation)
+            return;
+        Adapt();
+        _orientation = now;
+    }
+
+    public void Adapt()
+    {
+        if (_adapterRoot == null || _canvasTrans == null)
+            return;
+        (float _, float bottom, float _, float top) = ScreenAdapter.GetSafeArea();
+        float screenHeight = ScreenAdapter.ScreenSize().Height;
+        if (screenHeight <= 0)
+            return;
+        float canvasHeight = _canvasTrans.Rect.Height;
+        float k = canvasHeight / screenHeight;
+        _adapterRoot.AnchorMin = Vector2.Zero;
+        _adapterRoot.AnchorMax = Vector2.One;
+        _adapterRoot.OffsetMin = new Vector2(0, bottom * k);
+        _adapterRoot.OffsetMax = new Vector2(0, top * k - canvasHeight);
+    }
+
+    internal static GameObject RootOf(GameObject gameObject)
+    {
+        GameObject root = gameObject;
+        while (root.Parent is { } parent)
+            root = parent;
+        return root;
+    }
+}
+
+/// <summary>Lays its rect out by its anchors against the whole root canvas rather than its parent, once.</summary>
+public sealed class UIAnchorAdapter : Component
+{
+    private Vector2 _offestMin;
+    private Vector2 _offestMax;
+
+    public RectTransform? _canvasRT { get; set; }
+
+    protected override void Start() => StartCoroutine(LayoutLater());
+
+    private IEnumerator LayoutLater()
+    {
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        Layout();
+    }
+
+    public void Layout()
+    {
+        RectTransform? canvas = _canvasRT ?? UIScreenAdapter.RootOf(GameObject).GetComponent<RectTransform>();
+        RectTransform? own = GameObject.GetComponent<RectTransform>();
+        if (canvas == null || own == null)
+            return;
+        _offestMin = own.OffsetMin;
+        _offestMax = own.OffsetMax;
+        // Rects are laid out in root canvas units, so the canvas's space is the one the parent's rect lives in.
+        UiRect r = canvas.Rect;
+        Vector2 min = r.Min + r.Size * own.AnchorMin + _offestMin;
+        Vector2 max = r.Min + r.Size * own.AnchorMax + _offestMax;
+        Vector2 pivot = new(min.X + (max.X - min.X) * own.Pivot.X, min.Y + (max.Y - min.Y) * own.Pivot.Y);
+        own.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, max.X - min.X);
+        own.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, max.Y - min.Y);
+        own.WorldPosition = pivot * own.WorldScale;
+    }
+}
+
+/// <summary>Puts its rect at its anchors' position when it starts.</summary>
+public sealed class UIAdapter : Component
+{
+    protected override void Start()
+    {
+        if (GameObject.GetComponent<RectTransform>() is { } rtrans)
+            rtrans.AnchoredPosition = Vector2.Zero;
+    }
+}
+
+public static class UIUtilsExt
+{
+    /// <summary>Gives <paramref name="origin"/> the anchors, pivot, world position and size of
+    /// <paramref name="target"/>.</summary>
+    public static void CopyRect(RectTransform origin, RectTransform target)
+    {
+        origin.AnchorMin = target.AnchorMin;
+        origin.AnchorMax = target.AnchorMax;
+        origin.Pivot = target.Pivot;
+        Vector2 size = target.WorldSize / target.WorldScale;
+        origin.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.X);
+        origin.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.Y);
+        origin.WorldPosition = target.WorldPosition;
+    }
+
+    public static void DestroyAllChildren(GameObject? transform)
+    {
+        if (transform == null)
+            return;
+        foreach (GameObject child in transform.Children.ToArray())
+            child.Destroy();
+    }
+}
+
+/// <summary>Makes its rect a copy of a target rect whenever the target moves.</summary>
+public sealed class UIRectFollower : Component
+{
+    private RectTransform? _target;
+
+    public void SetTarget(RectTransform? target) => _target = target;
+
+    protected override void Update()
+    {
+        if (_target == null || _target.IsDestroyed || GameObject.GetComponent<RectTransform>() is not { } self)
+            return;
+        if (_target.WorldPosition != self.WorldPosition)
+            UIUtilsExt.CopyRect(self, _target);
+    }
+}
+
+/// <summary>Sets its canvas's render mode: 0 screen overlay, 1 screen space with a camera.</summary>
+public sealed class UICanvasMode : Component
+{
+    private int _renderMode;
+    private Canvas? _canvas;
+
+    public int RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            Apply();
+        }
+    }
+
+    protected override void Awake()
+    {
+        _canvas = GameObject.GetComponent<Canvas>();
+        Apply();
+    }
+
+    private void Apply()
+    {
+        _canvas ??= GameObject.GetComponent<Canvas>();
+        // Our canvases only cover the screen; a world-space mode has nothing to switch to and keeps the current one.
+        if (_canvas != null && _renderMode is 0 or 1)
+            _canvas.RenderMode = (Platform.UI.RenderMode)_renderMode;
+    }
+}
+
+/// <summary>Keeps an element of an in-scene canvas over a scene object, optionally turned with it.</summary>
+public sealed class UIInSceneFollow : Component
+{
+    private GameObject? _target;
+
+    public bool _followRotation { get; set; }
+
+    public bool _oppoRotation { get; set; }
+
+    public GameObject? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            if (value != null)
+                Place();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_target != null)
+            Place();
+    }
+
+    private void Place()
+    {
+        if (_target == null)
+            return;
+        Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
+        GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
+        if (!_followRotation)
+            return;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, _target.Rotation);
+        if (_oppoRotation)
+            forward = -forward;
+        Vector3 f = UiSpace.DirectionToParentSpace(GameObject, forward);
+        // Signed angle from the y axis to (f.x, f.y).
+        float angle = MathF.Atan2(-f.X, f.Y);
+        GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+    }
+}
+
+/// <summary>Keeps an element of a screen canvas over a scene object through the camera.</summary>
+public sealed class UIFollowFloat : Component
+{
+    private GameObject? _target;
+    private Vector3 _offset;
+    private CameraBrain? _camera;
+
+    public GameObject? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            UpdatePosition();
+        }
+    }
+
+    public Vector3 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            UpdatePosition();
+        }
+    }
+
+    public bool IsKeepFollow { get; set; }
+
+    public void SynPosition() => UpdatePosition();
+
+    public void UpdatePosition()
+    {
+        if (_target == null)
+            return;
+        if (_camera == null || _camera.IsDestroyed)
+            _camera = CameraBrain.Of(Scene);
+        if (_camera == null || GameObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        (int width, int height) = ScreenAdapter.ScreenSize();
+        Vector3 screen = ScreenPoint(_camera, _target.Position + _offset, width, height);
+        rect.WorldPosition = new Vector2(screen.X, screen.Y);
+    }
+
+    protected override void Update()
+    {
+        if (IsKeepFollow)
+            UpdatePosition();
+    }
+
+    /// <summary>A world point as screen pixels (y up from the lower edge) and depth along the camera's view.</summary>
+    public static Vector3 ScreenPoint(CameraBrain camera, Vector3 world, float width, float height)
+    {
+        Vector3 forward = camera.Forward;
+        Vector3 up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
+        Vector3 right = Vector3.Cross(forward, up);
+        Vector3 relative = world - camera.Position;
+        float depth = Vector3.Dot(relative, forward);
+        if (MathF.Abs(depth) < 1e-6f || height <= 0)
+            return new Vector3(width / 2, height / 2, depth);
+        float tanHalf = MathF.Tan(camera.Lens.FieldOfView * CameraMath.DEG2RAD / 2);
+        float aspect = width / height;
+        float x = Vector3.Dot(relative, right) / (depth * tanHalf * aspect);
+        float y = Vector3.Dot(relative, up) / (depth * tanHalf);
+        return new Vector3((x + 1) / 2 * width, (y + 1) / 2 * height, depth);
+    }
+}
+
+/// <summary>Turns a scene object to face the camera.</summary>
+public sealed class UIBillboard : Component
+{
+    protected override void FixedUpdate()
+    {
+        if (CameraBrain.Of(Scene) is { } camera)
+            GameObject.Rotation = camera.Rotation;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Client.App;
+using Client.Tests.App;
+using Client.UI;
+using Platform;
+using Platform.UI;
+
+namespace Client.Tests.UI;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class AdapterTests : IDisposable
+{
+    private readonly AppHost mHost = new();
+    private readonly Func<(int, int)> mOldScreen = ScreenAdapter.ScreenSize;
+    private readonly Func<DeviceOrientation> mOldOrientation = UIScreenAdapter.Orientation;
+
+    public void Dispose()
+    {
+        ScreenAdapter.ScreenSize = mOldScreen;
+        UIScreenAdapter.Orientation = mOldOrientation;
+        ScreenAdapterHelper.ChangeStateHeight(0);
+        mHost.Dispose();
+    }
+
+    /// <summary>A root canvas of 1000 by 500 units on a 2000 by 1000 pixel screen, and a rect below it.</summary>
+    private (Canvas Canvas, RectTransform Child) MakeCanvas()
+    {
+        ScreenAdapter.ScreenSize = () => (2000, 1000);
+        GameObject root = mHost.Scene.CreateObject("Root");
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1000, 500);
+        canvas.ScreenSize = new Vector2(2000, 1000);
+        GameObject child = mHost.Scene.CreateObject("Content", root);
+        RectTransform rect = child.AddComponent<RectTransform>();
+        canvas.UpdateLayout();
+        return (canvas, rect);
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(100, 50f, 0f)]
+    public void ScreenAdapterInsetsTheRootBySafeAreaInCanvasUnits(int lowerInset, float bottom, float top)
+    {
+        (Canvas canvas, RectTransform content) = MakeCanvas();
+        ScreenAdapterHelper.ChangeStateHeight(lowerInset);
+        UIScreenAdapter adapter = canvas.GameObject.AddComponent<UIScreenAdapter>();
+        adapter._adapterRoot = content;
+        mHost.Frames(2, 0.1);
+        canvas.UpdateLayout();
+        Assert.Equal(new UiRect(0, bottom, 1000, 500 - bottom - top), content.Rect);
+    }
+
+    [Fact]
+    public void ScreenAdapterReadaptsOncePerTurn()
+    {
+        (Canvas canvas, RectTransform content) = MakeCanvas();
+        DeviceOrientation orientation = DeviceOrientation.Landscape;
+        UIScreenAdapter.Orientation = () => orientation;
+        UIScreenAdapter adapter = canvas.GameObject.AddComponent<UIScreenAdapter>();
+        adapter._adapterRoot = content;
+        mHost.Frames(2, 0.1);
+        ScreenAdapterHelper.ChangeStateHeight(100);
+        mHost.Frames(2, 0.1);
+        Assert.Equal(Vector2.Zero, content.OffsetMin);
+        orientation = DeviceOrientation.Portrait;
+        mHost.Frame(0.1);
+        Assert.Equal(new Vector2(0, 50), content.OffsetMin);
+        ScreenAdapterHelper.ChangeStateHeight(200);
+        mHost.Frames(2, 0.1);
+        Assert.Equal(new Vector2(0, 50), content.OffsetMin);
+    }
+
+    [Fact]
+    public void AnchorAdapterLaysOutAgainstTheRootCanvas()
+    {
+        (Canvas canvas, RectTransform content) = MakeCanvas();
+        // A small off-centre parent: the anchors below still span the whole canvas.
+        content.SizeDelta = new Vector2(400, 200);
+        content.AnchoredPosition = new Vector2(70, 30);
+        GameObject inner = mHost.Scene.CreateObject("Inner", content.GameObject);
+        RectTransform rect = inner.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(-20, -20);
+        canvas.UpdateLayout();
+        inner.AddComponent<UIAnchorAdapter>();
+        mHost.Frames(4, 0.1);
+        canvas.UpdateLayout();
+        Assert.Equal(new UiRect(10, 10, 480, 480), rect.Rect);
+    }
+
+    [Fact]
+    public void RectFollowerCopiesItsTargetWhenItMoves()
+    {
+        (Canvas canvas, RectTransform content) = MakeCanvas();
+        GameObject other = mHost.Scene.CreateObject("Follower", canvas.GameObject);
+        RectTransform self = other.AddComponent<RectTransform>();
+        content.SizeDelta = new Vector2(30, 40);
+        content.AnchoredPosition = new Vector2(100, -50);
+        other.AddComponent<UIRectFollower>().SetTarget(content);
+        mHost.Frames(2, 0.1);
+        canvas.UpdateLayout();
+        Assert.Equal(content.Rect, self.Rect);
+        content.AnchoredPosition = new Vector2(-10, 0);
+        mHost.Frames(2, 0.1);
+        canvas.UpdateLayout();
+        Assert.Equal(content.Rect, self.Rect);
+    }
+
+    [Fact]
+    public void AdapterAndChildRemoval()
+    {
+        (_, RectTransform content) = MakeCanvas();
+        content.AnchoredPosition = new Vector2(5, 5);
+        content.GameObject.AddComponent<UIAdapter>();
+        mHost.Scene.CreateObject("a", content.GameObject);
+        mHost.Scene.CreateObject("b", content.GameObject);
+        mHost.Frame(0.1);
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        UIUtilsExt.DestroyAllChildren(content.GameObject);
+        UIUtilsExt.DestroyAllChildren(null);
+        mHost.Frame(0.1);
+        Assert.Empty(content.GameObject.Children);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(true, 0f, -1f)]
+    public void InSceneFollowStandsOverItsTargetTurnedWithIt(bool opposite, float upX, float upY)
+    {
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(3, 4, 7);
+        // Forward (z) turned onto the world y axis.
+        target.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        GameObject parent = mHost.Scene.CreateObject("Canvas");
+        parent.Position = new Vector3(1, 1, 0);
+        GameObject marker = mHost.Scene.CreateObject("Marker", parent);
+        UIInSceneFollow follow = marker.AddComponent<UIInSceneFollow>();
+        follow._followRotation = true;
+        follow._oppoRotation = opposite;
+        follow.Target = target;
+        Assert.Equal(new Vector3(2, 3, 0), marker.LocalPosition);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, marker.LocalRotation);
+        Assert.Equal(upX, up.X, 4);
+        Assert.Equal(upY, up.Y, 4);
+    }
+
+    [Fact]
+    public void FollowFloatWithoutTargetStaysPut()
+    {
+        (_, RectTransform content) = MakeCanvas();
+        content.AnchoredPosition = new Vector2(7, 8);
+        UIFollowFloat follow = content.GameObject.AddComponent<UIFollowFloat>();
+        follow.IsKeepFollow = true;
+        follow.Offset = Vector3.One;
+        follow.SynPosition();
+        mHost.Frames(2, 0.1);
+        Assert.Null(follow.Target);
+        Assert.Equal(new Vector2(7, 8), content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void CanvasModeAppliesWhenWrittenAndKeepsUnsupportedModes()
+    {
+        (Canvas canvas, _) = MakeCanvas();
+        UICanvasMode mode = canvas.GameObject.AddComponent<UICanvasMode>();
+        mode.RenderMode = 1;
+        Assert.Equal(RenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        mode.RenderMode = 2;
+        Assert.Equal(RenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        mode.RenderMode = 0;
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, canvas.RenderMode);
+    }
+}
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class ContentFitTests : IDisposable
+{
+    private readonly AppHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    [Fact]
+    public void ContentSizeReportsPreferredOnUnconstrainedAxesAndCapsTheFittedWidth()
+    {
+        GameObject go = mHost.Scene.CreateObject("Tip");
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(5, 5);
+        Text text = go.AddComponent<Text>();
+        text.Value = "a long tip text";
+        text.FontSize = 20;
+        ContentSizeGetter getter = go.AddComponent<ContentSizeGetter>();
+        Assert.Equal(new Vector2(5, 5), getter.GetContentSize());
+        ContentFitterExt fitter = go.AddComponent<ContentFitterExt>();
+        fitter._horizontalMax = 50;
+        float wide = TextMetrics.Measurer.Width(text.Value, 20);
+        Assert.Equal(new Vector2(wide, 20), getter.GetContentSize());
+        Assert.Equal(new Vector2(50, 5), go.GetComponent<RectTransform>()!.SizeDelta);
+        fitter.VerticalFit = FitMode.MinSize;
+        Assert.Equal(new Vector2(wide, 0), getter.GetContentSize());
+    }
+
+    [Fact]
+    public void ContentSizeOfABareObjectIsZero()
+        => Assert.Equal(Vector2.Zero, mHost.Scene.CreateObject("Bare").AddComponent<ContentSizeGetter>().GetContentSize());
+}
