@@ -71,6 +71,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         mgr.RegisterConfig(new Client.Fx.EffectSettingConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.CameraPosConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.MatchSoundConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.Fx.DefaultGoalShowConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.UI.MatchEventConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.UI.MatchTipConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Match.Input.CommandSetConfig(), ConfigGroup.Match);

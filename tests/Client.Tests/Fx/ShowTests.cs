@@ -1,0 +1,203 @@
+using Client.Match.View;
+using Platform;
+using Client.Fx;
+using IM;
+
+namespace Client.Tests.Fx;
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class DefaultGoalShowConfigTests
+{
+    [Fact]
+    public void SkipsCommentsAndBlanksAndReadsEmptyNumbersAsZero()
+    {
+        var config = new DefaultGoalShowConfig();
+        config.ParseConfigure("# comment\r\n$ note\n%Id,Res,Duration,Gender\n\n\0x\n3,a:b,1.5,2\n4,c:d,,1\n,e:f,2,\n");
+
+        Assert.Equal(3, config.GetRowCount());
+        DefaultGoalShow first = config.GetRowData(3)!;
+        Assert.Equal(("a:b", Number.Parse("1.5"), 2), (first.Res, first.Duration, first.Gender));
+        Assert.Equal(Number.zero, config.GetRowData(4)!.Duration);
+        DefaultGoalShow noId = config.GetRowData(0)!;
+        Assert.Equal(("e:f", 0), (noId.Res, noId.Gender));
+    }
+
+    [Fact]
+    public void AWrongColumnCountEndsTheReadAndKeepsTheRowsAbove()
+    {
+        var config = new DefaultGoalShowConfig();
+        config.ParseConfigure("1,a,1,1\n2,b,1,1\n3,c,1,1,extra\n4,d,1,1");
+
+        Assert.Equal(2, config.GetRowCount());
+        Assert.Null(config.GetRowData(4));
+    }
+
+    [Fact]
+    public void AReparseReplacesTheRows()
+    {
+        var config = new DefaultGoalShowConfig();
+        config.ParseConfigure("1,a,1,1\n2,b,1,1");
+        config.ParseConfigure("7,z,1,1");
+
+        Assert.Equal(1, config.GetRowCount());
+        Assert.Equal("z", config.GetRowData(7)!.Res);
+    }
+
+    [Fact]
+    public void AnAbsentKeyIsLoggedWithTheFileName()
+    {
+        var log = new LogRecorder();
+        LogManager.RegisterAppender(log);
+        try
+        {
+            Assert.Null(new DefaultGoalShowConfig().GetRowData(12345));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(log);
+        }
+        Assert.Contains(log.Lines, line => line.Contains("Can't get row data by key:12345 Config:DefaultGoalShow", StringComparison.Ordinal));
+    }
+
+    private sealed class LogRecorder : ILogAppender
+    {
+        private readonly List<string> mLines = [];
+
+        public IReadOnlyList<string> Lines
+        {
+            get
+            {
+                lock (mLines) return mLines.ToArray();
+            }
+        }
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            lock (mLines) mLines.Add(level + ": " + message);
+        }
+    }
+}
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class MatchShowViewTests : IDisposable
+{
+    private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim"];
+
+    private readonly Client.Tests.View.ViewMatch mMatch = new();
+    private readonly Client.App.EventEngine mEvents = new();
+    private readonly MatchShowView mShow;
+    private readonly List<string> mLoads = [];
+
+    public MatchShowViewTests()
+    {
+        mShow = new MatchShowView(mMatch.View, mMatch.Match.Show, (bundle, asset) =>
+        {
+            mLoads.Add(bundle + "|" + asset);
+            return new ShowSequence(mMatch.Space.Scene.CreateObject(asset), TRACKS, 2f);
+        }, mEvents);
+    }
+
+    public void Dispose()
+    {
+        mShow.Destroy();
+        mMatch.Dispose();
+    }
+
+    private IM.Player Control => mMatch.View.MainPlayer!;
+
+    [Theory]
+    [InlineData(0, 3, false)]   // lost: the winner leads the show, the camera takes the trailing track
+    [InlineData(3, 0, true)]
+    [InlineData(2, 2, false)]   // a tie is not a lead, but the controlled team still goes first
+    public void TheEndShowCastsTheLeaderFirst(int mine, int theirs, bool lead)
+    {
+        Control.Team.Score = mine;
+        Control.Team.OppoTeam.Score = theirs;
+        var control = mMatch.View.PlayerView(Control.Index)!;
+        var oppo = mMatch.View.PlayerView(Control.Opponent!.Index)!;
+        bool lost = mine < theirs;
+
+        mShow.PlayShow(IM.ShowType.Ending);
+
+        ShowSequence show = mShow.EndShow!;
+        Assert.True(show.Root.Active);
+        Assert.True(show.Playing);
+        Assert.Same(lost ? oppo : control, mShow.EndShowPlayers[0]);
+        Assert.Same(lost ? control : oppo, mShow.EndShowPlayers[1]);
+        Assert.Same(mShow.EndShowPlayers[0]!.Transform, show.BindingOf("1"));
+        Assert.Same(mShow.EndShowPlayers[1]!.Transform, show.BindingOf("5"));
+        Assert.NotNull(show.BindingOf("1"));
+        Assert.Null(show.BindingOf("2"));
+        object? camera = mMatch.View.CameraCtrl?.GameObject;
+        Assert.Equal(lead ? camera : null, show.BindingOf("CM1"));
+        Assert.Equal(lead ? null : camera, show.BindingOf("CM2"));
+    }
+
+    [Fact]
+    public void ShowsLoadHiddenPlayHideTheBallsAndStopOnTheirOwn()
+    {
+        Assert.Equal(2, mLoads.Count);
+        Assert.All(mLoads, l => Assert.Contains("|", l));
+        Assert.False(mShow.EndShow!.Root.Active);
+
+        mShow.PlayShow(IM.ShowType.Ending);
+        Assert.All(new[] { 0, 1 }, id => Assert.False(mMatch.View.BallView(id)?.Model?.Active ?? false));
+        mShow.Update(1f);
+        Assert.True(mShow.EndShow.Playing);
+        mShow.Update(1f);
+        Assert.False(mShow.EndShow.Playing);
+
+        mShow.SetPlayerViewActive(false);
+        mShow.StopShow();
+        Assert.False(mShow.EndShow.Root.Active);
+        Assert.All(mMatch.Match.Players, p => Assert.True(mMatch.View.PlayerView(p.Index)!.Transform?.Active ?? true));
+    }
+
+    [Fact]
+    public void StopWithoutAnEndShowHidesTheFirstBallAndAnMvpShowKeepsModelsAsTheyAre()
+    {
+        GameObject? ball = mMatch.View.BallView(0)?.Model;
+        if (ball != null) ball.Active = true;
+        mShow.StopShow();
+        Assert.NotNull(ball);
+        Assert.False(ball?.Active ?? false);
+
+        GameObject? model = mMatch.View.PlayerView(0)?.Transform;
+        mShow.ShowMvpTimeLine = true;
+        mShow.SetPlayerViewActive(false);
+        Assert.True(model?.Active ?? true);
+    }
+
+    [Fact]
+    public void KillGoalShowPlaysOnTheScorerAndStops()
+    {
+        mShow.GoalPlayer = Control;
+        mShow.KillGoalShow();
+        Assert.True(mShow.KillGoalShowSequence!.Root.Active);
+        Assert.Same(mMatch.View.PlayerView(Control.Index)!.Transform, mShow.KillGoalShowSequence.BindingOf("CM vcam2"));
+        mShow.StopKillGoalShow();
+        Assert.False(mShow.KillGoalShowSequence.Root.Active);
+    }
+
+    [Fact]
+    public void CastsFillFromTheScorerThenTheCodes()
+    {
+        mShow.GoalPlayer = Control;
+        var self = mMatch.View.PlayerView(Control.Index);
+        var oppo = mMatch.View.PlayerView(Control.Opponent!.Index);
+
+        Assert.Equal(new[] { self, null, null }, mShow.GetPlayerOfShow([1, 3], true));
+        // The single candidate is taken without a draw; code 0 takes nothing.
+        Assert.Equal(new[] { oppo, null, null }, mShow.GetPlayerOfShow([3, 2], false));
+        Assert.Equal(new IPlayerView?[] { null, null, null }, mShow.GetPlayerOfShow([0], false));
+    }
+
+    [Fact]
+    public void ReplaysAreAnnounced()
+    {
+        int heard = 0;
+        mEvents.AddEventListener(Client.App.GameEventID.OnEnterReplay, _ => heard++);
+        mShow.StartReplay();
+        Assert.Equal(1, heard);
+    }
+}
