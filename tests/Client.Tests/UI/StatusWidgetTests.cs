@@ -176,3 +176,35 @@ public sealed class StatusWidgetTests
         public double Now { get; set; }
     }
 }
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class BattlepassTriggerTests : IDisposable
+{
+    private readonly Client.Tests.App.AppHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("0", null)]
+    [InlineData("-3", null)]
+    [InlineData("Ball", null)]
+    [InlineData("", null)]
+    public void OnlyAPositiveNumberNameRaisesTheItemEvent(string name, int? expected)
+    {
+        var raised = new List<int>();
+        Client.App.GameEvent.EventHandler onItem = p => raised.Add(p!.intValue);
+        Client.App.EventEngine.Instance.AddEventListener(Client.App.GameEventID.OnBattlePassItemTrigger, onItem);
+        try
+        {
+            var trigger = mHost.Scene.CreateObject("Trigger").AddComponent<BattlepassItemTrigger>();
+            trigger.OnTriggerEnter2D(mHost.Scene.CreateObject(name));
+        }
+        finally
+        {
+            Client.App.EventEngine.Instance.RemoveEventListener(Client.App.GameEventID.OnBattlePassItemTrigger, onItem);
+        }
+
+        Assert.Equal(expected is { } id ? [id] : [], raised);
+    }
+}
