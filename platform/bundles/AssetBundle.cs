@@ -29,6 +29,7 @@ public sealed class AssetBundle
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawAsset> mRaw = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Audio.AudioClip?> mClips = new(StringComparer.Ordinal);
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
@@ -101,6 +102,8 @@ public sealed class AssetBundle
             return Raw(name);
         if (type.IsAssignableFrom(typeof(GameObject)) && mContents.Templates.ContainsKey(name))
             return Template(name);
+        if (type == typeof(Audio.AudioClip) && mContents.Data.ContainsKey(name))
+            return Clip(name);
         return null;
     }
 
@@ -137,6 +140,10 @@ public sealed class AssetBundle
             mHolder?.Destroy();
         mBuilt.Clear();
         mRaw.Clear();
+        if (unloadAllLoadedObjects)
+            foreach (Audio.AudioClip? clip in mClips.Values)
+                clip?.Dispose();
+        mClips.Clear();
     }
 
     public override string ToString() => Name;
@@ -193,6 +200,25 @@ public sealed class AssetBundle
         }
         return raw;
     }
+
+    // A data asset asked for as a clip is decoded once, by its header: the bundle keeps no file extensions.
+    private Audio.AudioClip? Clip(string name)
+    {
+        if (mClips.TryGetValue(name, out Audio.AudioClip? clip) && clip is not { IsDisposed: true })
+            return clip;
+        byte[] bytes = mContents.Data[name];
+        string? type = SoundFileType(bytes);
+        clip = type == null ? null : Audio.AudioClip.Load(name, type, bytes);
+        mClips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>The file extension of sound bytes by their header; null when they are no sound file Raylib reads.</summary>
+    public static string? SoundFileType(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("RIFF"u8) && bytes.Length >= 12 && bytes[8..12].SequenceEqual("WAVE"u8) ? ".wav"
+        : bytes.StartsWith("OggS"u8) ? ".ogg"
+        : bytes.StartsWith("ID3"u8) || bytes is [0xFF, >= 0xE0, ..] ? ".mp3"
+        : null;
 
     private GameObject Template(string name)
     {
