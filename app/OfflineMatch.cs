@@ -24,6 +24,7 @@ public sealed class OfflineMatch : IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         ComponentSingleton.HostScene = scene;
+        Client.Fx.AudioManager.Open().PlayBGM("audio/music", "bgm_match");
         GameAssetManager assets = GameAssetManager.Instance;
         assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
 

@@ -91,6 +91,34 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
 
     internal float FrameDeltaTime => Time.DeltaTime;
 
+    private static bool s_opened;
+
+    /// <summary>True once a host has run <see cref="Open"/>.</summary>
+    public static bool IsOpened => s_opened && HasInstance;
+
+    /// <summary>
+    /// What a host runs at start-up, whichever host comes first: opens the sound device (the silent backend where
+    /// there is none, said once in the log), makes the manager with <paramref name="preferences"/> (the app's
+    /// stored ones when null) and applies the stored music and sound-effect settings. Later calls return the same
+    /// manager and change nothing.
+    /// </summary>
+    public static AudioManager Open(Preferences? preferences = null)
+    {
+        if (IsOpened)
+            return Instance;
+        s_opened = true;
+        if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance && !AudioDevice.Open())
+            Logs.Audio.Warning("no audio device: the game runs without sound");
+        StoredPreferences ??= preferences ?? AppPreferences.Current;
+        AudioManager manager = Instance;
+        // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
+        manager.BgmMute = manager.bgmMute;
+        manager.BgmVolume = manager.bgmVolume;
+        manager.SoundEffectMute = manager.soundEffectMute;
+        manager.SoundEffectVolume = manager.soundEffectVolume;
+        return manager;
+    }
+
     public override void Init()
     {
         // Read only: they take effect when the settings service runs the setters.
