@@ -24,9 +24,13 @@ public sealed class OfflineMatch : IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         ComponentSingleton.HostScene = scene;
-        Client.Fx.AudioManager.Open().PlayBGM("audio/music", "bgm_match");
+        Client.Fx.AudioManager.Open();
         GameAssetManager assets = GameAssetManager.Instance;
         assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+        // As the start-up does: effects and music load through the scripts' asset access.
+        LuaManager.Assets = new BundleScriptAssets(assets);
+
+        Client.Fx.AudioManager.Instance.PlayBGM("audio/music", "bgm_match");
 
         ConfigManager.Destroy();
         Component holder = scene.CreateObject("Config").AddComponent<Holder>();

@@ -39,7 +39,14 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     public static Preferences? StoredPreferences { get; set; }
 
     /// <summary>Where music is loaded from; the scripts' asset manager unless set.</summary>
-    public IScriptAssets Assets { get; set; } = LuaManager.Assets;
+    public IScriptAssets Assets
+    {
+        // Read at each load: the host may set the scripts' asset access after the manager is made.
+        get => mAssets ?? LuaManager.Assets;
+        set => mAssets = value;
+    }
+
+    private IScriptAssets? mAssets;
 
     public AudioChannel BGMChannel => GetChannel(AudioChannelDef.BGM);
 
