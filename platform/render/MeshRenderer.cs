@@ -12,7 +12,7 @@ public enum PrimitiveShape
 }
 
 /// <summary>One primitive of a renderer, placed in the object's frame; colour as red, green, blue, alpha in 0 to 1.</summary>
-public sealed record MeshPart(PrimitiveShape Shape, Vector3 Offset, float Radius, float Height, Vector4 Color);
+public readonly record struct MeshPart(PrimitiveShape Shape, Vector3 Offset, float Radius, float Height, Vector4 Color);
 
 /// <summary>
 /// Draws primitive shapes at its object's placement in the scene. It does nothing by itself in the draw pass: a
