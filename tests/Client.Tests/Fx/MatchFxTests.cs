@@ -91,6 +91,8 @@ public sealed class MatchFxTests : IDisposable
 
         IReadOnlyList<string> effects = RunReport.List("effects"), sounds = RunReport.List("sounds");
         Assert.Contains("fx_goal_net", effects);
+        // The shot motion's own effect at its release, from the state effects.
+        Assert.Contains("fx_release", effects);
         Assert.Contains(sounds, s => s is "goal_swish" or "goal_net");
         Assert.Contains("crowd_cheer", sounds);
         // The clock cues, the shots and the music are heard too.
