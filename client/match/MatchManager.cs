@@ -514,6 +514,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             yield break;
         }
         IM.Match match = host.Match!;
+        host.TurnMgr!.OnStashOverflow += OnTurnStashOverflow;
         match.OnEnded = () =>
         {
             host.EndMatch();
@@ -711,6 +712,14 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         turns.HandleNewTurns(message.Turns);
         if (_redundant)
             SendAck(message);
+    }
+
+    // A server that never fills the gap is as good as gone: drop the frame connection so that reconnecting asks
+    // for the missing turns again.
+    private void OnTurnStashOverflow()
+    {
+        Logs.MatchMgr.Error("turn stash overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
+        _frameConnection?.Disconnect();
     }
 
     private void OnLoadTurnReceived(INetPacket packet)
