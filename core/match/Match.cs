@@ -84,7 +84,7 @@ public sealed partial class Match : IMatchTime
         ArgumentNullException.ThrowIfNull(components);
         if (turnRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(turnRate));
-        MatchSetupCheck.Validate(tables, matchType, sideA, sideB);
+        MatchSetupCheck.Validate(tables, matchType, sideA, sideB, curGroundID);
         Tables = tables;
         Components = components;
 
