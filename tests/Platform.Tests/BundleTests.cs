@@ -159,6 +159,40 @@ public sealed class BundleTests : IDisposable
         Open(Sample(Unique("after")).Build()).Unload(true);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void MutatedBundlesNeverThrowAndWhatOpensServesItsAssets(int seed)
+    {
+        byte[][] seeds =
+        [
+            Sample("fuzz").Build(),
+            new AssetBundleBuilder("fuzz").AddTemplate(new ObjectTemplate("Deep").Add(new ObjectTemplate("A").Add(new ObjectTemplate("B").With("Marker")))).Build(),
+            new AssetBundleBuilder("fuzz").AddText("a", "x").AddText("b", "y").Build(),
+        ];
+        int opened = 0;
+        global::Tests.Shared.Fuzz.Run(seed, 3000, seeds, bytes =>
+        {
+            AssetBundle? bundle = AssetBundle.LoadFromMemory(bytes, out string? error);
+            if (bundle == null)
+            {
+                Assert.False(string.IsNullOrEmpty(error));
+                return;
+            }
+            opened++;
+            try
+            {
+                bundle.LoadAllAssets<RawAsset>();
+                bundle.LoadAllAssets<GameObject>();
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+        Assert.InRange(opened, 1, 2999);
+    }
+
     [Fact]
     public void AsynchronousOpenFinishesWhenPolled()
     {
