@@ -513,6 +513,12 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             Logs.MatchMgr.Error("match creation refused: {0}", e.Message);
             yield break;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
+        {
+            // A build that failed half-way has released what it registered; the next match can be built.
+            Logs.MatchMgr.Error("match creation failed: {0}", e);
+            yield break;
+        }
         IM.Match match = host.Match!;
         host.TurnMgr!.OnStashOverflow += OnTurnStashOverflow;
         match.OnEnded = () =>
