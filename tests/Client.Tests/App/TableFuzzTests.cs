@@ -10,14 +10,16 @@ namespace Client.Tests.App;
 /// Every table the client registers, read from mutated copies of the default content: a bad file fails with a
 /// <see cref="ConfigReadException"/> naming it, whose cause is a refusal of the data, never a fault of the reader.
 /// </summary>
+[Collection(Client.Tests.Net.ErrorFloodCollection.NAME)]
 public sealed class TableFuzzTests
 {
     private static readonly string DATA = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "data");
 
-    // The key events name the controller's clips and states, so they are read with the controller (not here).
+    // The key events name the controller's clips and states, so they are read with the controller (not here). The
+    // log table sets the levels of every logger of the process, which other tests running meanwhile rely on.
     private static readonly Func<ConfigBase>[] TABLES =
     [
-        () => new LogConfig(), () => new CommandConditionConfig(), () => new AreaConfig(), () => new MatchBaseConfig(),
+        () => new CommandConditionConfig(), () => new AreaConfig(), () => new MatchBaseConfig(),
         () => new MatchRuleConfig(), () => new BodyConfig(), () => new SkillDataConfig(),
         () => new SkillStudyConfig(), () => new NpcDataConfig(), () => new AIAccuracyConfig(), () => new MatchTriggerConfig(),
         () => new BuffConfig(), () => new MatchShowConfig(), () => new GoalShowConfig(), () => new InputDragConfig(),

@@ -260,7 +260,7 @@ public sealed class TcpConnectionTests : IDisposable
         Assert.True(peer.SeesClose());
         LoopbackServer.WaitUntil(() => !connection.Connected, "the drop");
         AssertThreadsEnded(connection);
-        Assert.Contains(log.Lines, l => l.Contains($"announces a body of {bodyLength} bytes, above the limit of {NetLimits.MaxFrameBodyBytes}"));
+        Assert.True(log.Has($"announces a body of {bodyLength} bytes, above the limit of {NetLimits.MaxFrameBodyBytes}"), log.Dump());
 
         // The frame before it is still handed out, and the connection comes back.
         connection.HandleReceivedPacket(Record);
@@ -292,7 +292,7 @@ public sealed class TcpConnectionTests : IDisposable
 
         Assert.True(peer.SeesClose());
         LoopbackServer.WaitUntil(() => !connection.Connected, "the drop");
-        Assert.Contains(log.Lines, l => l.Contains("TCP(test): receive queue full (50 packets"));
+        Assert.True(log.Has("TCP(test): receive queue full (50 packets"), log.Dump());
         connection.HandleReceivedPacket(Record);
         Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i),
             mReceived.Select(r => MessageRaceReportSchedule.Parser.ParseFrom(r.Body).Schedule));
@@ -310,6 +310,18 @@ public sealed class TcpConnectionTests : IDisposable
         {
             lock (Lines)
                 Lines.Add(message);
+        }
+
+        public bool Has(string text)
+        {
+            lock (Lines)
+                return Lines.Any(l => l.Contains(text));
+        }
+
+        public string Dump()
+        {
+            lock (Lines)
+                return string.Join("\n", Lines.Where(l => l.Contains("TCP(")));
         }
 
         public void Dispose() => IM.LogManager.UnregisterAppender(this);
