@@ -520,7 +520,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             yield break;
         }
         IM.Match match = host.Match!;
-        host.TurnMgr!.OnStashOverflow += OnTurnStashOverflow;
+        host.TurnMgr!.OnOverflow += OnTurnOverflow;
         match.OnEnded = () =>
         {
             host.EndMatch();
@@ -720,11 +720,11 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             SendAck(message);
     }
 
-    // A server that never fills the gap is as good as gone: drop the frame connection so that reconnecting asks
-    // for the missing turns again.
-    private void OnTurnStashOverflow()
+    // A server that never fills a gap, or floods turns, is as good as gone: drop the frame connection so that
+    // reconnecting asks for the turns not accepted again.
+    private void OnTurnOverflow()
     {
-        Logs.MatchMgr.Error("turn stash overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
+        Logs.MatchMgr.Error("turn overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
         _frameConnection?.Disconnect();
     }
 

@@ -40,15 +40,25 @@ public sealed class TurnManager
 
     /// <summary>
     /// Turns held ahead of a missing one. A server that skips a turn and keeps sending would otherwise grow the stash
-    /// without end; past the cap the stash is dropped and <see cref="OnStashOverflow"/> raised, as for a broken connection.
+    /// without end; past the cap the stash is dropped and <see cref="OnOverflow"/> raised, as for a broken connection.
     /// </summary>
     public int MaxStashedTurns { get; set; } = DEFAULT_MAX_STASHED_TURNS;
 
     /// <summary>Two minutes of turns at thirty a second.</summary>
     public const int DEFAULT_MAX_STASHED_TURNS = 3600;
 
-    /// <summary>Raised once the stash passed <see cref="MaxStashedTurns"/>; the stashed turns are gone by then.</summary>
-    public event Action? OnStashOverflow;
+    /// <summary>
+    /// Turns accepted in order and not yet executed. A reconnect late in a match brings every turn so far at once,
+    /// so the cap lies far above the longest match; past it the turn and the rest of its batch are not accepted
+    /// (they are asked for again after the reconnect) and <see cref="OnOverflow"/> is raised.
+    /// </summary>
+    public int MaxQueuedTurns { get; set; } = DEFAULT_MAX_QUEUED_TURNS;
+
+    /// <summary>Twenty minutes of turns at thirty a second.</summary>
+    public const int DEFAULT_MAX_QUEUED_TURNS = 36000;
+
+    /// <summary>Raised once the stash or the queue passed its cap; the stashed turns are gone by then.</summary>
+    public event Action? OnOverflow;
 
     /// <summary>Id of the last turn handed out for execution.</summary>
     public int CurExecTurnID { get; set; }
@@ -91,14 +101,19 @@ public sealed class TurnManager
                 turn.AddInput(slot, MatchUtils.ConvertInput(word));
             }
             if (turn.TurnID == LastRecvTurnID + 1)
-                NewTurn(turn);
+            {
+                if (!Accept(turn))
+                {
+                    overflowed = true;
+                    break;
+                }
+            }
             else if (mStash.Count >= MaxStashedTurns)
             {
                 Log.Error("Turn stash overflow: {0} turns held ahead of missing turn {1}, new {2}; stash dropped",
                     mStash.Count, LastRecvTurnID + 1, turn.TurnID);
                 turn.Dispose();
-                ClearStash();
-                OnStashOverflow?.Invoke();
+                Overflow();
                 overflowed = true;
                 break;
             }
@@ -107,7 +122,7 @@ public sealed class TurnManager
         }
 
         while (!overflowed && mStash.Remove(LastRecvTurnID + 1, out Turn? next))
-            NewTurn(next);
+            overflowed = !Accept(next);
 
         long now = mClock.Ticks;
         RecvInterval = now - LastTurnRecvTime;
@@ -144,6 +159,25 @@ public sealed class TurnManager
         }
         CurExecTurnID = turn.TurnID;
         return turn;
+    }
+
+    private bool Accept(Turn turn)
+    {
+        if (mTurnQ.Count < MaxQueuedTurns)
+        {
+            NewTurn(turn);
+            return true;
+        }
+        Log.Error("Turn queue overflow: {0} turns wait for execution, new {1}; not accepted", mTurnQ.Count, turn.TurnID);
+        turn.Dispose();
+        Overflow();
+        return false;
+    }
+
+    private void Overflow()
+    {
+        ClearStash();
+        OnOverflow?.Invoke();
     }
 
     private void ClearStash()

@@ -148,7 +148,7 @@ public sealed class TurnManagerTests
         using var log = new LogCapture();
         var manager = new TurnManager(new FakeTickClock(), log.Logger) { MaxStashedTurns = 100 };
         int overflows = 0;
-        manager.OnStashOverflow += () => overflows++;
+        manager.OnOverflow += () => overflows++;
         manager.HandleNewTurns(Turns.Batch(1));
 
         // Turn 2 never comes; the server keeps sending what follows it.
@@ -166,6 +166,25 @@ public sealed class TurnManagerTests
         manager.HandleNewTurns(Turns.Batch(2, 3, 4));
         Assert.Equal(4, manager.LastRecvTurnID);
         Assert.Equal([1, 2, 3, 4], Drain(manager));
+    }
+
+    [Fact]
+    public void A_queue_past_its_cap_refuses_the_rest_of_the_batch_which_is_accepted_again_later()
+    {
+        using var log = new LogCapture();
+        var manager = new TurnManager(new FakeTickClock(), log.Logger) { MaxQueuedTurns = 50 };
+        int overflows = 0;
+        manager.OnOverflow += () => overflows++;
+
+        // Ten thousand turns in one batch: only what fits is taken, in order.
+        manager.HandleNewTurns(Turns.Batch([.. Enumerable.Range(1, 10_000).Select(i => (uint)i)]));
+
+        Assert.Equal(1, overflows);
+        Assert.Equal(50, manager.LastRecvTurnID);
+        Assert.Contains(log.Lines, line => line.StartsWith("Error:") && line.Contains("Turn queue overflow: 50 turns wait for execution, new 51"));
+        Assert.Equal(Enumerable.Range(1, 50), Drain(manager));
+        manager.HandleNewTurns(Turns.Batch(51, 52));
+        Assert.Equal([51, 52], Drain(manager));
     }
 
     private static List<int> Drain(TurnManager manager)
