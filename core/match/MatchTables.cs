@@ -90,7 +90,7 @@ public static class MatchSetupCheck
     public static void Validate(MatchTables tables, MatchType matchType, IReadOnlyList<MatchPlayerInfo> sideA,
         IReadOnlyList<MatchPlayerInfo> sideB) => Validate(tables, matchType, sideA, sideB, null);
 
-    /// <summary>Also checks the court, the skills and, given the ground, its shooting spots.</summary>
+    /// <summary>Given the ground, also checks its shooting spots.</summary>
     public static void Validate(MatchTables tables, MatchType matchType, IReadOnlyList<MatchPlayerInfo> sideA,
         IReadOnlyList<MatchPlayerInfo> sideB, uint? groundID)
     {
