@@ -19,6 +19,7 @@ try
     // After the court, so the players and balls are drawn over its floor.
     scene.CreateObject("MatchRender").AddComponent<RenderPass3D>().Camera = court.Camera;
     using var match = new OfflineMatch(scene);
+    Client.UI.UiAssets.Install(Client.App.GameAssetManager.Instance);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
     return 0;
