@@ -41,11 +41,13 @@ public abstract class Graphic : Component
         vh.Clear();
         OnPopulateMesh(vh, scale);
         mModifiers.Clear();
-        foreach (Component component in GameObject.Components)
-            if (component is IMeshModifier modifier && component.IsActiveAndEnabled)
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++) // by index: an interface's enumerator would be boxed every frame
+            if (components[i] is IMeshModifier modifier && components[i].IsActiveAndEnabled)
                 mModifiers.Add(modifier);
         foreach (IMeshModifier modifier in mModifiers)
             modifier.ModifyMesh(vh);
+        mModifiers.Clear();
     }
 
     /// <summary>A window point (pixels, y down) in the units of this graphic's canvas, or null off every canvas.</summary>

@@ -57,7 +57,7 @@ public sealed class TextLayout
                 continue;
             if (c == '\n')
             {
-                EndLine(lineStart, inkEnd);
+                EndLine(lineStart, mGlyphs.Count, inkEnd);
                 lineStart = mGlyphs.Count;
                 pen = inkEnd = 0;
                 breakAt = -1;
@@ -67,7 +67,7 @@ public sealed class TextLayout
             if (wrapWidth > 0 && c != ' ' && pen + advance > wrapWidth && mGlyphs.Count > lineStart)
             {
                 int from = breakAt > lineStart && breakAt < mGlyphs.Count ? breakAt : mGlyphs.Count;
-                EndLine(lineStart, InkEnd(lineStart, from));
+                EndLine(lineStart, from, InkEnd(lineStart, from));
                 lineStart = from;
                 // The carried word starts the new line.
                 int shift = from < mGlyphs.Count ? mGlyphs[from].X : pen;
@@ -86,7 +86,7 @@ public sealed class TextLayout
             else
                 inkEnd = pen;
         }
-        EndLine(lineStart, inkEnd);
+        EndLine(lineStart, mGlyphs.Count, inkEnd);
     }
 
     private static bool AfterLineFeed(ReadOnlySpan<char> text, int i)
@@ -105,9 +105,9 @@ public sealed class TextLayout
         return 0;
     }
 
-    private void EndLine(int first, int width)
+    private void EndLine(int first, int end, int width)
     {
-        mLines.Add(new TextLine(first, mGlyphs.Count - first, width));
+        mLines.Add(new TextLine(first, end - first, width));
         Width = Math.Max(Width, width);
     }
 
