@@ -87,11 +87,15 @@ public sealed class CanvasGlTests(HiddenWindow window)
         public double Now => 0;
     }
 
-    // Builds a canvas of the target's size, draws one frame of it into a render target and reads it back.
-    private Texture2D Draw(Action<GameObject> build)
+    // Builds a canvas of the target's size, draws one frame of it into a render target and reads it back; also
+    // gives the bytes allocated by drawing the same frame again.
+    private Texture2D Draw(Action<GameObject> build) => Draw(build, out _);
+
+    private Texture2D Draw(Action<GameObject> build, out long allocated)
     {
         Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
-        return window.Run(() =>
+        long drawn = 0;
+        Texture2D shot = window.Run(() =>
         {
             var loop = new GameLoop(new Still());
             GameObject carrier = loop.Scene.CreateObject("Canvas");
@@ -104,9 +108,16 @@ public sealed class CanvasGlTests(HiddenWindow window)
             loop.Draw();
             target.End();
             Texture2D pixels = target.ReadPixels();
+            target.Begin();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Draw();
+            drawn = GC.GetAllocatedBytesForCurrentThread() - before;
+            target.End();
             loop.Scene.DestroyAll();
             return pixels;
         });
+        allocated = drawn;
+        return shot;
     }
 
     private static T Place<T>(GameObject canvas, Vector2 at, Vector2 size) where T : Graphic, new()
@@ -120,7 +131,7 @@ public sealed class CanvasGlTests(HiddenWindow window)
     }
 
     [SkippableFact]
-    public void TextIsDrawnInTheFontInsideItsRect()
+    public void TextIsDrawnInTheFontInsideItsRectWithoutAllocatingOnceWarm()
     {
         Texture2D shot = Draw(canvas =>
         {
@@ -128,8 +139,9 @@ public sealed class CanvasGlTests(HiddenWindow window)
             text.Font = InterFont.Regular;
             text.FontSize = 28;
             text.Value = "Hello 123";
-        });
+        }, out long allocated);
 
+        Assert.Equal(0, allocated);
         int lit = 0, outside = 0, grey = 0;
         for (int y = 0; y < HEIGHT; y++)
             for (int x = 0; x < WIDTH; x++)
