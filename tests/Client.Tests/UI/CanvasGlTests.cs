@@ -6,6 +6,7 @@ using Platform.Render;
 using Platform.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using Font = Platform.UI.Font;
 using Image = Platform.UI.Image;
 using Texture2D = Platform.Render.Texture2D;
 
@@ -189,6 +190,50 @@ public sealed class CanvasGlTests(HiddenWindow window)
         Assert.True(r == g && g == b && r is > 60 and < 100, $"grey drew ({r}, {g}, {b})");
         Assert.Equal((0, 0, 255), Rgb(shot.GetPixel(140, 32)));
         Assert.Equal((0, 0, 0), Rgb(shot.GetPixel(200, 32)));
+    }
+
+    [SkippableFact]
+    public void OverlayTextUsesTheDefaultFontAndFallsBackToTheBuiltInOne()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        (int Lit, int Soft) Shot(Font? font) => window.Run(() =>
+        {
+            Font? old = Font.Default;
+            Font.Default = font;
+            try
+            {
+                using var target = new RenderTexture(WIDTH, HEIGHT);
+                target.Begin();
+                Raylib.ClearBackground(Color.Black);
+                ScreenText.Draw("Error 42", 4, 4, 20, Color.White);
+                target.End();
+                Texture2D shot = target.ReadPixels();
+                int lit = 0, soft = 0;
+                for (int y = 0; y < HEIGHT; y++)
+                    for (int x = 0; x < WIDTH; x++)
+                    {
+                        byte r = shot.GetPixel(x, y).R;
+                        if (r > 16)
+                        {
+                            lit++;
+                            Assert.True(y < 32 && x < 4 + ScreenText.Measure("Error 42", 20) + 2, $"ink at ({x}, {y})");
+                        }
+                        if (r is > 16 and < 240)
+                            soft++;
+                    }
+                return (lit, soft);
+            }
+            finally
+            {
+                Font.Default = old;
+            }
+        });
+
+        (int lit, int soft) = Shot(InterFont.Regular);
+        Assert.InRange(lit, 100, 2000);
+        Assert.True(soft > 20, "the TrueType font is antialiased");
+        // Raylib's own bitmap font has hard edges.
+        Assert.Equal(0, Shot(null).Soft);
     }
 
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
