@@ -123,7 +123,11 @@ internal static class UiDraw
             return;
         bool shaded = BeginMaterial(material);
         uint textureId = texture?.Gpu.Id ?? 0;
-        // Beginning a new kind of primitive resets the batch to the default texture, so the texture comes after.
+        // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
+        // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
+        // earlier batch; so triangles, texture, and both again.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         IReadOnlyList<UIVertex> vertices = vh.Vertices;

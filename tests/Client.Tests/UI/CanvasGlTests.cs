@@ -236,5 +236,46 @@ public sealed class CanvasGlTests(HiddenWindow window)
         Assert.Equal(0, Shot(null).Soft);
     }
 
+    [SkippableFact]
+    public void ImagesWithTexturesOfTheirOwnEachDrawTheirOwn()
+    {
+        Texture2D Solid(byte r, byte g, byte b)
+        {
+            var texture = new Texture2D(8, 8);
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    texture.SetPixel(x, y, r, g, b, 255);
+            return texture;
+        }
+        Texture2D red = Solid(255, 0, 0), green = Solid(0, 255, 0), blue = Solid(0, 0, 255);
+        Texture2D shot = Draw(canvas =>
+        {
+            Image sliced = Place<Image>(canvas, new Vector2(0, 0), new Vector2(60, 64));
+            sliced.Sprite = Sprite.Create(red, new Vector4(2, 2, 2, 2));
+            sliced.Type = ImageType.Sliced;
+            Image radial = Place<Image>(canvas, new Vector2(64, 0), new Vector2(60, 64));
+            radial.Sprite = Sprite.Create(green);
+            radial.Type = ImageType.Filled;
+            radial.FillAmount = 0.5f; // the left half
+            Place<Image>(canvas, new Vector2(128, 0), new Vector2(60, 64)).Sprite = Sprite.Create(blue);
+            Image again = Place<Image>(canvas, new Vector2(192, 0), new Vector2(60, 64));
+            again.Sprite = Sprite.Create(red, new Vector4(2, 2, 2, 2));
+            again.Type = ImageType.Sliced;
+        });
+
+        // Every pixel inside each image (its edge pixels left out) has the image's colour.
+        void Area(int x0, int x1, (int, int, int) colour)
+        {
+            for (int y = 1; y < HEIGHT - 1; y++)
+                for (int x = x0 + 1; x < x1 - 1; x++)
+                    Assert.True(Rgb(shot.GetPixel(x, y)) == colour, $"({x}, {y}) is {Rgb(shot.GetPixel(x, y))}, not {colour}");
+        }
+        Area(0, 60, (255, 0, 0));
+        Area(64, 94, (0, 255, 0));
+        Area(94, 128, (0, 0, 0));
+        Area(128, 188, (0, 0, 255));
+        Area(192, 252, (255, 0, 0));
+    }
+
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 }
