@@ -277,5 +277,18 @@ public sealed class CanvasGlTests(HiddenWindow window)
         Area(192, 252, (255, 0, 0));
     }
 
+    [SkippableFact]
+    public void ScreenShotTargetsTakeTheWindowsSizeOrTheRectsWholePixels()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        var sizes = window.Run(() =>
+        {
+            using RenderTexture screen = LuaScript.ScreenShotUtils.ScreenShot(default);
+            using RenderTexture part = LuaScript.ScreenShotUtils.ScreenShot(default, 10, 20, 100.9f, 50.2f);
+            return ((screen.Width, screen.Height), (part.Width, part.Height));
+        });
+        Assert.Equal(((320, 240), (100, 50)), sizes);
+    }
+
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 }
