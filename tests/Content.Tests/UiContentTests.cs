@@ -23,16 +23,25 @@ public sealed class UiContentTests
         foreach ((string name, byte[] bytes) in first)
             Assert.True(bytes.AsSpan().SequenceEqual(second[name]), $"bundle {name} differs between builds");
 
-        foreach ((string name, byte[] bytes) in first)
+        // Opened under names of their own: a bundle name opens once at a time, and other tests open the install's.
+        string suffix = "-" + Guid.NewGuid().ToString("N");
+        var fonts = new AssetBundleBuilder("fonts" + suffix)
+            .AddData("Regular", FontContent.InterFont("Inter-Regular.ttf"))
+            .AddData("Bold", FontContent.InterFont("Inter-Bold.ttf"));
+        var sprites = new AssetBundleBuilder("sprites" + suffix);
+        foreach ((string name, byte[] png) in UiSprites.Common().Concat(UiSprites.Match()))
+            sprites.AddData(name, png);
+        foreach (AssetBundleBuilder builder in new[] { fonts, sprites })
         {
-            AssetBundle bundle = AssetBundle.LoadFromMemory(bytes, out string? error) ?? throw new Xunit.Sdk.XunitException(error);
+            AssetBundle bundle = AssetBundle.LoadFromMemory(builder.Build(), out string? error)
+                ?? throw new Xunit.Sdk.XunitException(error);
             try
             {
                 foreach (string asset in bundle.GetAllAssetNames())
-                    if (name.StartsWith("font", StringComparison.Ordinal))
+                    if (builder == fonts)
                     {
                         Font font = Assert.IsType<Font>(bundle.LoadAsset<Font>(asset));
-                        Assert.True(font.GetFace(24).Measure("frame 90") > 0, $"{name}/{asset} measures nothing");
+                        Assert.True(font.GetFace(24).Measure("frame 90") > 0, $"{asset} measures nothing");
                     }
                     else
                     {
