@@ -1,0 +1,436 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using KeraLua;
+using NLua;
+using LuaState = KeraLua.Lua;
+using LuaNative = KeraLua.LuaFunction;
+
+namespace Client.App;
+
+/// <summary>
+/// What keeps one Lua state's scripts from harming the process:
+/// <list type="bullet">
+/// <item>every native entry point of the binding layer runs inside a guard that turns a managed exception into a
+/// Lua error (an exception that reached the interpreter's native frames would end the process);</item>
+/// <item>the binding layer's metatables, also those it makes later for each new type, are patched to the guarded
+/// entry points and protected against <c>getmetatable</c>;</item>
+/// <item>a count hook enforces the instruction budget of a call, and an allocator of our own the memory cap.</item>
+/// </list>
+/// Main thread only, like the state.
+/// </summary>
+internal sealed class ScriptSafety
+{
+    /// <summary>The registry key of the binding layer's table of live objects; every object push reads it.</summary>
+    private const string OBJECTS = "luaNet_objects";
+
+    private static readonly LuaNative[] BINDING =
+    [
+        MetaFunctions.GcFunction, MetaFunctions.IndexFunction, MetaFunctions.NewIndexFunction,
+        MetaFunctions.BaseIndexFunction, MetaFunctions.ClassIndexFunction, MetaFunctions.ClassNewIndexFunction,
+        MetaFunctions.ExecuteDelegateFunction, MetaFunctions.CallConstructorFunction, MetaFunctions.ToStringFunction,
+        MetaFunctions.CallDelegateFunction, MetaFunctions.AddFunction, MetaFunctions.SubtractFunction,
+        MetaFunctions.MultiplyFunction, MetaFunctions.DivisionFunction, MetaFunctions.ModulosFunction,
+        MetaFunctions.UnaryNegationFunction, MetaFunctions.EqualFunction, MetaFunctions.LessThanFunction,
+        MetaFunctions.LessThanOrEqualFunction,
+    ];
+
+    /// <summary>The slot of the member lookup in <see cref="BINDING"/>.</summary>
+    private const int MEMBER_LOOKUP = 1;
+
+    private static readonly string FAILURE_TYPE = typeof(NLua.Exceptions.LuaScriptException).FullName + ",";
+
+    private static readonly LuaNative[] GUARDED = [.. BINDING.Select((_, i) => (LuaNative)(state => Guard(i, state)))];
+
+    private static readonly LuaAlloc ALLOCATOR = Allocate;
+
+    private readonly MemoryAccount _memory = new();
+    private readonly LuaHookFunction _hook;
+    private readonly LuaNative _enable;
+    private readonly LuaNative _registryIndex;
+    private readonly LuaNative _registryNewIndex;
+    private readonly LuaNative _globalsNewIndex;
+    private readonly HashSet<string> _boundNames = new(StringComparer.Ordinal);
+    private LuaState _state = null!;
+    private int _depth;
+    private long _ticks;
+    private bool _exhausted;
+
+    public ScriptSafety()
+    {
+        _hook = OnHook;
+        _enable = Enable;
+        _registryIndex = RegistryIndex;
+        _registryNewIndex = RegistryNewIndex;
+        _globalsNewIndex = GlobalsNewIndex;
+    }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long Allocated => _memory.Allocated;
+
+    /// <summary>True when the memory cap refused a request since the outermost call began.</summary>
+    public bool CapReached => _memory.Refused;
+
+    /// <summary>Makes a state whose allocations go through the memory account, with the standard libraries.</summary>
+    public LuaState CreateState()
+    {
+        // The account lives as long as the process: a state is only ever closed by its finaliser, which still frees.
+        IntPtr account = GCHandle.ToIntPtr(GCHandle.Alloc(_memory));
+        _state = new LuaState(ALLOCATOR, account);
+        _state.OpenLibs();
+        // The binding layer makes this table itself only in states it creates.
+        _state.NewTable();
+        _state.SetGlobal("luanet");
+        return _state;
+    }
+
+    /// <summary>
+    /// Once the binding layer exists and the classes are bound: guards its entry points, protects its metatables
+    /// (now and as it makes more), and gives the globals a metatable that serves the bound classes read-only.
+    /// </summary>
+    public void Install(LuaTable bound)
+    {
+        LuaState lua = _state;
+        int top = lua.GetTop();
+        foreach (string name in BoundNames(bound))
+            _boundNames.Add(name);
+
+        // guards: original native -> guarded native
+        lua.NewTable();
+        int guards = lua.GetTop();
+        for (int i = 0; i < BINDING.Length; i++)
+        {
+            lua.PushCFunction(BINDING[i]);
+            lua.PushCFunction(GUARDED[i]);
+            lua.RawSet(guards);
+        }
+
+        // The binding layer's index function reads members through luanet.get_object_member.
+        lua.GetGlobal("luanet");
+        lua.PushString("get_object_member");
+        lua.RawGet(-2);
+        if (lua.RawGet(guards) != LuaType.Function)
+            throw new InvalidOperationException("the binding layer's member lookup is not one this host guards");
+        lua.SetField(-2, "get_object_member");
+        lua.Pop(1);
+
+        lua.NewTable();
+        int pending = lua.GetTop();
+        // Every metatable the binding layer made so far.
+        long count = 0;
+        lua.PushNil();
+        while (lua.Next((int)LuaRegistry.Index))
+        {
+            if (lua.Type(-2) == LuaType.String && IsNamedMetatable(lua, -1))
+            {
+                lua.PushCopy(-1);
+                lua.RawSetInteger(pending, ++count);
+            }
+            lua.Pop(1);
+        }
+
+        // Move the live-object table behind the registry's __index, so that each push runs the flush first.
+        lua.PushString(OBJECTS);
+        lua.RawGet((int)LuaRegistry.Index);
+        int objects = lua.GetTop();
+        lua.PushString(OBJECTS);
+        lua.PushNil();
+        lua.RawSet((int)LuaRegistry.Index);
+
+        lua.NewTable();
+        lua.PushString("__index");
+        lua.PushCopy(objects);
+        lua.PushCopy(pending);
+        lua.PushCopy(guards);
+        lua.PushCClosure(_registryIndex, 3);
+        lua.RawSet(-3);
+        lua.PushString("__newindex");
+        lua.PushCopy(pending);
+        lua.PushCClosure(_registryNewIndex, 1);
+        lua.RawSet(-3);
+        lua.PushCopy((int)LuaRegistry.Index);
+        lua.Insert(-2);
+        lua.SetMetaTable(-2);
+        lua.Pop(1);
+
+        Flush(lua, pending, guards);
+        // Plain natives for the sandbox to pick up (a bound delegate would be a userdata, no metamethod).
+        lua.PushString(GLOBALS_NEWINDEX);
+        lua.PushCFunction(_globalsNewIndex);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(ENABLE);
+        lua.PushCFunction(_enable);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.SetTop(top);
+        lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+    }
+
+    /// <summary>Registry key of the native that the globals' metatable refuses bound names with.</summary>
+    public const string GLOBALS_NEWINDEX = "host.globalsNewIndex";
+
+    /// <summary>Registry key of the native the host's call helpers run first inside the protected call: from there on
+    /// the memory cap holds (before it, the arguments are pushed where a refused allocation could not be caught).</summary>
+    public const string ENABLE = "host.enable";
+
+    /// <summary>Starts a call into the scripts; the outermost one starts the budget afresh.</summary>
+    public bool Begin()
+    {
+        if (_depth++ == 0)
+        {
+            _ticks = 0;
+            _memory.Refused = false;
+            _memory.Cap = LuaManager.Limits.MemoryCap;
+            Rearm();
+        }
+        return _memory.Enforced;
+    }
+
+    /// <summary>Ends a call begun with <see cref="Begin"/>, given what it answered.</summary>
+    public void End(bool enforced)
+    {
+        _memory.Enforced = enforced;
+        if (--_depth == 0)
+        {
+            _ticks = 0;
+            Rearm();
+        }
+    }
+
+    /// <summary>Entries the host does not track (callbacks that the binding layer calls directly) share a budget
+    /// per frame.</summary>
+    public void NextFrame()
+    {
+        if (_depth != 0)
+            return;
+        _ticks = 0;
+        Rearm();
+    }
+
+    private void Rearm()
+    {
+        if (!_exhausted)
+            return;
+        _exhausted = false;
+        _state.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+    }
+
+    private void OnHook(IntPtr state, IntPtr ar)
+    {
+        _ticks++;
+        ScriptLimits limits = LuaManager.Limits;
+        LuaState lua = LuaState.FromIntPtr(state);
+        string problem;
+        if (_ticks * ScriptLimits.HOOK_INTERVAL > limits.InstructionBudget)
+            problem = "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call";
+        else if (_memory.Allocated > limits.MemoryCap && Collected(lua) > limits.MemoryCap)
+        {
+            _memory.Refused = true;
+            problem = "not enough memory: scripts hold more than their cap of " + limits.MemoryCap + " bytes";
+        }
+        else
+            return;
+        if (!_exhausted)
+        {
+            // From here every instruction fails, so a pcall inside the script cannot swallow the stop and go on.
+            _exhausted = true;
+            _state.SetHook(_hook, LuaHookMask.Count, 1);
+        }
+        lua.Where(0);
+        string where = lua.ToString(-1, false) ?? "";
+        lua.Pop(1);
+        lua.PushString(where + problem);
+        lua.Error();
+    }
+
+    /// <summary>What the state holds after a full collection (the count includes garbage not yet collected).</summary>
+    private long Collected(LuaState lua)
+    {
+        lua.GarbageCollector(LuaGC.Collect, 0);
+        return _memory.Allocated;
+    }
+
+    private int Enable(IntPtr state)
+    {
+        _memory.Enforced = true;
+        return 0;
+    }
+
+    private int RegistryIndex(IntPtr state)
+    {
+        LuaState lua = LuaState.FromIntPtr(state);
+        if (lua.Type(2) != LuaType.String || lua.ToString(2, false) != OBJECTS)
+            return 0;
+        Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
+        lua.PushCopy(LuaState.UpValueIndex(1));
+        return 1;
+    }
+
+    private int RegistryNewIndex(IntPtr state)
+    {
+        LuaState lua = LuaState.FromIntPtr(state);
+        lua.SetTop(3);
+        lua.PushCopy(2);
+        lua.PushCopy(3);
+        lua.RawSet(1);
+        // The binding layer's new metatable of a type; its fields are filled in after this returns.
+        if (IsNamedMetatable(lua, 3))
+        {
+            int pending = LuaState.UpValueIndex(1);
+            lua.PushCopy(3);
+            lua.RawSetInteger(pending, lua.RawLen(pending) + 1);
+        }
+        return 0;
+    }
+
+    private int GlobalsNewIndex(IntPtr state)
+    {
+        LuaState lua = LuaState.FromIntPtr(state);
+        lua.SetTop(3);
+        if (lua.Type(2) == LuaType.String && lua.ToString(2, false) is { } name && _boundNames.Contains(name))
+        {
+            lua.Where(1);
+            string where = lua.ToString(-1, false) ?? "";
+            lua.PushString(where + "'" + name + "' is a bound class and cannot be replaced");
+            return lua.Error();
+        }
+        lua.RawSet(1);
+        return 0;
+    }
+
+    /// <summary>Patches every pending metatable: guarded natives, and getmetatable answers false.</summary>
+    private static void Flush(LuaState lua, int pending, int guards)
+    {
+        pending = lua.AbsIndex(pending);
+        guards = lua.AbsIndex(guards);
+        long count = lua.RawLen(pending);
+        if (count == 0)
+            return;
+        for (long i = 1; i <= count; i++)
+        {
+            lua.RawGetInteger(pending, i);
+            int table = lua.GetTop();
+            lua.PushNil();
+            while (lua.Next(table))
+            {
+                lua.PushCopy(-1);
+                if (lua.RawGet(guards) != LuaType.Nil)
+                {
+                    lua.PushCopy(-3);
+                    lua.PushCopy(-2);
+                    lua.RawSet(table);
+                }
+                lua.Pop(2);
+            }
+            lua.PushString("__metatable");
+            lua.PushBoolean(false);
+            lua.RawSet(table);
+            lua.Pop(1);
+            lua.PushNil();
+            lua.RawSetInteger(pending, i);
+        }
+    }
+
+    /// <summary>
+    /// True when a member lookup left an exception below its results: the binding layer answers a getter that threw
+    /// with nil and leaves the exception it made on the stack.
+    /// </summary>
+    private static bool LeftAFailure(IntPtr state, int results)
+    {
+        LuaState lua = LuaState.FromIntPtr(state);
+        for (int i = 3; i <= lua.GetTop() - results; i++)
+        {
+            if (lua.Type(i) != LuaType.UserData || !lua.GetMetaTable(i))
+                continue;
+            lua.PushString("__name");
+            lua.RawGet(-2);
+            bool failed = lua.ToString(-1, false)?.StartsWith(FAILURE_TYPE, StringComparison.Ordinal) == true;
+            lua.Pop(2);
+            if (failed)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsNamedMetatable(LuaState lua, int index)
+    {
+        if (lua.Type(index) != LuaType.Table)
+            return false;
+        index = lua.AbsIndex(index);
+        lua.PushString("__name");
+        bool named = lua.RawGet(index) == LuaType.String;
+        lua.Pop(1);
+        return named;
+    }
+
+    private static IEnumerable<string> BoundNames(LuaTable bound)
+    {
+        foreach (object key in bound.Keys)
+            if (key is string name)
+                yield return name;
+    }
+
+    private static int Guard(int which, IntPtr state)
+    {
+        string failure;
+        try
+        {
+            int results = BINDING[which](state);
+            if (which != MEMBER_LOOKUP || !LeftAFailure(state, results))
+                return results;
+            LuaState lookup = LuaState.FromIntPtr(state);
+            failure = "bound member '" + (lookup.ToString(2, false) ?? "?") + "' failed";
+        }
+        catch (Exception e)
+        {
+            Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            failure = cause.GetType().Name + " in a bound call: " + cause.Message;
+        }
+        // Raised here, outside the handler: the error unwinds only this frame. A member lookup runs under the host's
+        // and the binding layer's index functions, so the script is two levels further up.
+        LuaState lua = LuaState.FromIntPtr(state);
+        lua.Where(which == MEMBER_LOOKUP ? 3 : 1);
+        string where = lua.ToString(-1, false) ?? "";
+        lua.PushString(where + failure);
+        return lua.Error();
+    }
+
+    private static IntPtr Allocate(IntPtr ud, IntPtr block, UIntPtr oldSize, UIntPtr newSize)
+        => ((MemoryAccount)GCHandle.FromIntPtr(ud).Target!).Allocate(block, (long)(ulong)oldSize, (long)(ulong)newSize);
+
+    private sealed class MemoryAccount
+    {
+        public long Allocated;
+        public long Cap = long.MaxValue;
+        public bool Enforced;
+        public bool Refused;
+
+        public IntPtr Allocate(IntPtr block, long oldSize, long newSize)
+        {
+            // With no block the old size is a type tag, not a size.
+            long held = block == IntPtr.Zero ? 0 : oldSize;
+            if (newSize == 0)
+            {
+                if (block != IntPtr.Zero)
+                    Marshal.FreeHGlobal(block);
+                Allocated -= held;
+                return IntPtr.Zero;
+            }
+            long growth = newSize - held;
+            if (growth > 0 && Enforced && Allocated + growth > Cap)
+            {
+                // Lua collects garbage and asks once more before it raises "not enough memory".
+                Refused = true;
+                return IntPtr.Zero;
+            }
+            try
+            {
+                IntPtr result = block == IntPtr.Zero ? Marshal.AllocHGlobal((nint)newSize) : Marshal.ReAllocHGlobal(block, (nint)newSize);
+                Allocated += growth;
+                return result;
+            }
+            catch (OutOfMemoryException)
+            {
+                return IntPtr.Zero;
+            }
+        }
+    }
+}
