@@ -29,6 +29,31 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         -- Every bound object's member lookup goes through this function; it keeps the way into reflection shut.
         local registry = debug.getregistry()
         local enable, globalsNewIndex = registry["host.enable"], registry["host.globalsNewIndex"]
+
+        -- The client's natives answer a failure as the marker and a message instead of raising it; raised here.
+        local FAIL = registry["host.fail"]
+        local function check(first, ...)
+            if first == FAIL then error((...), 0) end
+            return first, ...
+        end
+        local function wrap(native)
+            return function(...) return check(native(...)) end
+        end
+        local guards, collector = registry["host.guards"], registry["host.collector"]
+        local originals = {}
+        for original in next, guards do originals[#originals + 1] = original end
+        for _, original in ipairs(originals) do
+            if original ~= collector then guards[original] = wrap(guards[original]) end
+        end
+        luanet.get_object_member = guards[luanet.get_object_member]
+        local protobuf = { load = wrap(registry["host.pb.load"]), encode = wrap(registry["host.pb.encode"]), decode = wrap(registry["host.pb.decode"]) }
+        package.preload["protobuf.c"] = function() return protobuf end
+        for _, key in ipairs({ "host.fail", "host.guards", "host.collector", "host.enable", "host.globalsNewIndex", "host.pb.load", "host.pb.encode", "host.pb.decode" }) do
+            registry[key] = nil
+        end
+        -- Patches every metatable the binding layer made so far, and from now on each new one.
+        local _ = registry["host.ready"]
+
         local index = registry.luaNet_indexfunction
         local function reflective(value)
             if type(value) ~= "userdata" then return false end
@@ -102,6 +127,13 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>Every host by its environment, so a function is always called through the host it belongs to.</summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Lua, LuaManager> HOSTS = [];
 
+    /// <summary>
+    /// Every environment ever made, kept for the life of the process: one is never closed (a component destroyed in
+    /// the same frame as its host may still call it), and one that a finaliser closed would run its collectors with
+    /// the binding layer and the guards half collected, which ends the process. A state holds about 50 KB when made.
+    /// </summary>
+    private static readonly List<object> KEPT = [];
+
     private static IScriptAssets? _assets;
     private static ScriptLimits _limits = ScriptLimits.Default;
 
@@ -112,6 +144,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     private LuaFunction _newEnv = null!;
     private LuaFunction _runText = null!;
     private LuaFunction _call = null!;
+    private ProtobufModule _protobuf = null!;
     private float _gcTimer;
 
     public LuaManager()
@@ -120,6 +153,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         _env = CreateEnv();
         _globals = (LuaTable)_env["_G"];
         HOSTS.AddOrUpdate(_env, this);
+        lock (KEPT)
+            KEPT.Add((_env, _safety, _protobuf));
     }
 
     /// <summary>The instruction budget and memory cap of script calls; read at every check, so a change holds from
@@ -129,6 +164,9 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         get => _limits;
         set => _limits = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The scripts' protobuf codec ("protobuf.c"), for loading descriptor sets from the client side.</summary>
+    internal ProtobufModule Protobuf => _protobuf;
 
     /// <summary>Bytes the Lua state holds now.</summary>
     internal long ScriptMemory => _safety.Allocated;
@@ -165,7 +203,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// throws.</summary>
     internal void RunText(string text, string chunkName, LuaTable env)
     {
-        bool enforced = _safety.Begin();
+        var saved = _safety.Begin();
         try
         {
             _runText.Call(text, chunkName, env);
@@ -176,7 +214,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         }
         finally
         {
-            _safety.End(enforced);
+            _safety.End(saved);
         }
     }
 
@@ -185,7 +223,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     internal static object[]? SafeCall(LuaFunction function, string what, params object?[] args)
     {
         LuaManager? host = OWNER.GetValue(function) is Lua owner && HOSTS.TryGetValue(owner, out LuaManager? found) ? found : null;
-        bool enforced = host?._safety.Begin() ?? false;
+        var saved = host?._safety.Begin() ?? default;
         try
         {
             return host == null ? function.Call(args) : host._call.Call([function, .. args]);
@@ -197,7 +235,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         }
         finally
         {
-            host?._safety.End(enforced);
+            host?._safety.End(saved);
         }
     }
 
@@ -237,6 +275,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         _gcTimer = 0;
         LuaTable bound = BindScriptClasses(env);
         _safety.Install(bound);
+        _protobuf = new ProtobufModule(env);
+        _protobuf.Register();
         using LuaFunction sandbox = env.LoadString(SANDBOX, "host");
         var fetch = new LuaFunction(_fetchScript, env);
         var helpers = (LuaTable)sandbox.Call(fetch, LUA_SCRIPT_AB, bound)[0];
@@ -262,6 +302,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     private int FetchScript(IntPtr state)
     {
         KeraLua.Lua lua = KeraLua.Lua.FromIntPtr(state);
+        ScriptSafety.NativeDepth++;
         try
         {
             string? name = lua.ToString(1, false);
@@ -276,6 +317,10 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             // Nothing may unwind through the interpreter's native frames.
             Log.Error("script module lookup failed: {0}", e.Message);
             lua.PushNil();
+        }
+        finally
+        {
+            ScriptSafety.NativeDepth--;
         }
         return 1;
     }

@@ -10,11 +10,14 @@ namespace Client.App;
 /// <summary>
 /// What keeps one Lua state's scripts from harming the process:
 /// <list type="bullet">
-/// <item>every native entry point of the binding layer runs inside a guard that turns a managed exception into a
-/// Lua error (an exception that reached the interpreter's native frames would end the process);</item>
-/// <item>the binding layer's metatables, also those it makes later for each new type, are patched to the guarded
+/// <item>every native entry point of the binding layer is replaced by a guarded one that catches what the binding
+/// layer throws or reports and hands it back as a failure value, which a small Lua wrapper raises as a Lua error (an
+/// exception that reached the interpreter's native frames ends the process, and so does a managed exception after a
+/// Lua error has unwound a managed frame, so no native of ours raises errors itself);</item>
+/// <item>the binding layer's metatables, also those it makes later for each new type, are patched to the wrapped
 /// entry points and protected against <c>getmetatable</c>;</item>
-/// <item>a count hook enforces the instruction budget of a call, and an allocator of our own the memory cap.</item>
+/// <item>a count hook enforces the instruction budget of a call, and an allocator of our own the memory cap, which
+/// holds only while Lua code runs (a refusal inside a native would unwind managed frames).</item>
 /// </list>
 /// Main thread only, like the state.
 /// </summary>
@@ -23,23 +26,65 @@ internal sealed class ScriptSafety
     /// <summary>The registry key of the binding layer's table of live objects; every object push reads it.</summary>
     private const string OBJECTS = "luaNet_objects";
 
-    private static readonly LuaNative[] BINDING =
+    /// <summary>Registry key of the marker a failed native answers first, before its message.</summary>
+    public const string FAIL = "host.fail";
+
+    /// <summary>Registry key of the table from each binding-layer native to its guarded replacement; the sandbox
+    /// wraps the replacements in Lua before the metatables are patched.</summary>
+    public const string GUARDS = "host.guards";
+
+    /// <summary>Registry key whose reading tells the host that the sandbox has wrapped the guards.</summary>
+    public const string READY = "host.ready";
+
+    /// <summary>Registry key of the binding layer's collector, which is guarded but never wrapped.</summary>
+    public const string COLLECTOR = "host.collector";
+
+    /// <summary>The marker's pointer; a script cannot make a light userdata.</summary>
+    public static readonly IntPtr FAILURE = Marshal.AllocHGlobal(1);
+
+    private static readonly Func<LuaState, ObjectTranslator> TRANSLATOR_OF = BindingMember<Func<LuaState, ObjectTranslator>>(
+        "NLua.ObjectTranslatorPool", "Find", static pool => pool.GetProperty("Instance")!.GetValue(null));
+
+    private static readonly Func<ObjectTranslator, LuaState, int, object?> OBJECT_AT =
+        BindingMember<Func<ObjectTranslator, LuaState, int, object?>>("NLua.ObjectTranslator", "GetObject", null);
+
+    private static readonly Func<ObjectTranslator, LuaState, int, object?> RAW_OBJECT_AT =
+        BindingMember<Func<ObjectTranslator, LuaState, int, object?>>("NLua.ObjectTranslator", "GetRawNetObject", null);
+
+    /// <summary>Each entry point: the binding layer's native, and the work it does before it would raise an error.</summary>
+    private static readonly (LuaNative Native, Func<IntPtr, LuaState, ObjectTranslator, int> Work)[] BINDING =
     [
-        MetaFunctions.GcFunction, MetaFunctions.IndexFunction, MetaFunctions.NewIndexFunction,
-        MetaFunctions.BaseIndexFunction, MetaFunctions.ClassIndexFunction, MetaFunctions.ClassNewIndexFunction,
-        MetaFunctions.ExecuteDelegateFunction, MetaFunctions.CallConstructorFunction, MetaFunctions.ToStringFunction,
-        MetaFunctions.CallDelegateFunction, MetaFunctions.AddFunction, MetaFunctions.SubtractFunction,
-        MetaFunctions.MultiplyFunction, MetaFunctions.DivisionFunction, MetaFunctions.ModulosFunction,
-        MetaFunctions.UnaryNegationFunction, MetaFunctions.EqualFunction, MetaFunctions.LessThanFunction,
-        MetaFunctions.LessThanOrEqualFunction,
+        (MetaFunctions.GcFunction, Static("CollectObject")),
+        (MetaFunctions.IndexFunction, Instance("GetMethodInternal")),
+        (MetaFunctions.NewIndexFunction, Instance("SetFieldOrPropertyInternal")),
+        (MetaFunctions.BaseIndexFunction, Instance("GetBaseMethodInternal")),
+        (MetaFunctions.ClassIndexFunction, Instance("GetClassMethodInternal")),
+        (MetaFunctions.ClassNewIndexFunction, Instance("SetClassFieldOrPropertyInternal")),
+        (MetaFunctions.ExecuteDelegateFunction, RunFunction),
+        (MetaFunctions.CallConstructorFunction, Instance("CallConstructorInternal")),
+        (MetaFunctions.ToStringFunction, Static("ToStringLua")),
+        (MetaFunctions.CallDelegateFunction, Instance("CallDelegateInternal")),
+        (MetaFunctions.AddFunction, Operator("op_Addition")),
+        (MetaFunctions.SubtractFunction, Operator("op_Subtraction")),
+        (MetaFunctions.MultiplyFunction, Operator("op_Multiply")),
+        (MetaFunctions.DivisionFunction, Operator("op_Division")),
+        (MetaFunctions.ModulosFunction, Operator("op_Modulus")),
+        (MetaFunctions.UnaryNegationFunction, Static("UnaryNegationLua")),
+        (MetaFunctions.EqualFunction, Operator("op_Equality")),
+        (MetaFunctions.LessThanFunction, Operator("op_LessThan")),
+        (MetaFunctions.LessThanOrEqualFunction, Operator("op_LessThanOrEqual")),
     ];
 
-    /// <summary>The slot of the member lookup in <see cref="BINDING"/>.</summary>
+    /// <summary>The slots of the collector and of the member lookup in <see cref="BINDING"/>.</summary>
+    private const int COLLECT = 0;
     private const int MEMBER_LOOKUP = 1;
 
     private static readonly string FAILURE_TYPE = typeof(NLua.Exceptions.LuaScriptException).FullName + ",";
 
     private static readonly LuaNative[] GUARDED = [.. BINDING.Select((_, i) => (LuaNative)(state => Guard(i, state)))];
+
+    /// <summary>Natives of ours running now; the memory cap holds only at zero.</summary>
+    internal static int NativeDepth;
 
     private static readonly LuaAlloc ALLOCATOR = Allocate;
 
@@ -54,6 +99,7 @@ internal sealed class ScriptSafety
     private int _depth;
     private long _ticks;
     private bool _exhausted;
+    private bool _ready;
 
     public ScriptSafety()
     {
@@ -99,19 +145,19 @@ internal sealed class ScriptSafety
         int guards = lua.GetTop();
         for (int i = 0; i < BINDING.Length; i++)
         {
-            lua.PushCFunction(BINDING[i]);
+            lua.PushCFunction(BINDING[i].Native);
             lua.PushCFunction(GUARDED[i]);
             lua.RawSet(guards);
         }
-
-        // The binding layer's index function reads members through luanet.get_object_member.
-        lua.GetGlobal("luanet");
-        lua.PushString("get_object_member");
-        lua.RawGet(-2);
-        if (lua.RawGet(guards) != LuaType.Function)
-            throw new InvalidOperationException("the binding layer's member lookup is not one this host guards");
-        lua.SetField(-2, "get_object_member");
-        lua.Pop(1);
+        lua.PushString(GUARDS);
+        lua.PushCopy(guards);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(COLLECTOR);
+        lua.PushCFunction(BINDING[COLLECT].Native);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(FAIL);
+        lua.PushLightUserData(FAILURE);
+        lua.RawSet((int)LuaRegistry.Index);
 
         lua.NewTable();
         int pending = lua.GetTop();
@@ -152,7 +198,6 @@ internal sealed class ScriptSafety
         lua.SetMetaTable(-2);
         lua.Pop(1);
 
-        Flush(lua, pending, guards);
         // Plain natives for the sandbox to pick up (a bound delegate would be a userdata, no metamethod).
         lua.PushString(GLOBALS_NEWINDEX);
         lua.PushCFunction(_globalsNewIndex);
@@ -164,15 +209,16 @@ internal sealed class ScriptSafety
         lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
     }
 
-    /// <summary>Registry key of the native that the globals' metatable refuses bound names with.</summary>
+    /// <summary>Registry key of the native that the globals' metatable skips writes of bound names with.</summary>
     public const string GLOBALS_NEWINDEX = "host.globalsNewIndex";
 
     /// <summary>Registry key of the native the host's call helpers run first inside the protected call: from there on
     /// the memory cap holds (before it, the arguments are pushed where a refused allocation could not be caught).</summary>
     public const string ENABLE = "host.enable";
 
-    /// <summary>Starts a call into the scripts; the outermost one starts the budget afresh.</summary>
-    public bool Begin()
+    /// <summary>Starts a call into the scripts; the outermost one starts the budget afresh. Hand what it answers
+    /// to <see cref="End"/>.</summary>
+    public (bool Enforced, int Natives) Begin()
     {
         if (_depth++ == 0)
         {
@@ -181,13 +227,14 @@ internal sealed class ScriptSafety
             _memory.Cap = LuaManager.Limits.MemoryCap;
             Rearm();
         }
-        return _memory.Enforced;
+        return (_memory.Enforced, NativeDepth);
     }
 
     /// <summary>Ends a call begun with <see cref="Begin"/>, given what it answered.</summary>
-    public void End(bool enforced)
+    public void End((bool Enforced, int Natives) saved)
     {
-        _memory.Enforced = enforced;
+        _memory.Enforced = saved.Enforced;
+        NativeDepth = saved.Natives;
         if (--_depth == 0)
         {
             _ticks = 0;
@@ -251,15 +298,27 @@ internal sealed class ScriptSafety
     private int Enable(IntPtr state)
     {
         _memory.Enforced = true;
+        NativeDepth = 0;
         return 0;
     }
 
     private int RegistryIndex(IntPtr state)
     {
         LuaState lua = LuaState.FromIntPtr(state);
-        if (lua.Type(2) != LuaType.String || lua.ToString(2, false) != OBJECTS)
+        if (lua.Type(2) != LuaType.String)
             return 0;
-        Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
+        string? key = lua.ToString(2, false);
+        if (key == READY)
+        {
+            // The sandbox has wrapped the guards; from now on metatables are patched as they appear.
+            _ready = true;
+            Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
+            return 0;
+        }
+        if (key != OBJECTS)
+            return 0;
+        if (_ready)
+            Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
         lua.PushCopy(LuaState.UpValueIndex(1));
         return 1;
     }
@@ -287,10 +346,12 @@ internal sealed class ScriptSafety
         lua.SetTop(3);
         if (lua.Type(2) == LuaType.String && lua.ToString(2, false) is { } name && _boundNames.Contains(name))
         {
+            // Skipped and logged rather than raised: this native may run under the client's own writes.
             lua.Where(1);
-            string where = lua.ToString(-1, false) ?? "";
-            lua.PushString(where + "'" + name + "' is a bound class and cannot be replaced");
-            return lua.Error();
+            LuaManager.Log.Error("{0}'{1}' is a bound class and cannot be replaced; the assignment is skipped",
+                lua.ToString(-1, false) ?? "", name);
+            lua.Pop(1);
+            return 0;
         }
         lua.RawSet(1);
         return 0;
@@ -333,9 +394,8 @@ internal sealed class ScriptSafety
     /// True when a member lookup left an exception below its results: the binding layer answers a getter that threw
     /// with nil and leaves the exception it made on the stack.
     /// </summary>
-    private static bool LeftAFailure(IntPtr state, int results)
+    private static bool LeftAFailure(LuaState lua, int results)
     {
-        LuaState lua = LuaState.FromIntPtr(state);
         for (int i = 3; i <= lua.GetTop() - results; i++)
         {
             if (lua.Type(i) != LuaType.UserData || !lua.GetMetaTable(i))
@@ -370,27 +430,103 @@ internal sealed class ScriptSafety
 
     private static int Guard(int which, IntPtr state)
     {
-        string failure;
+        NativeDepth++;
         try
         {
-            int results = BINDING[which](state);
-            if (which != MEMBER_LOOKUP || !LeftAFailure(state, results))
-                return results;
-            LuaState lookup = LuaState.FromIntPtr(state);
-            failure = "bound member '" + (lookup.ToString(2, false) ?? "?") + "' failed";
+            LuaState lua;
+            string failure;
+            try
+            {
+                lua = LuaState.FromIntPtr(state);
+            }
+            catch (Exception)
+            {
+                // Only while a state closes: nothing left to report to.
+                return 0;
+            }
+            try
+            {
+                ObjectTranslator translator = TRANSLATOR_OF(lua);
+                int results = BINDING[which].Work(state, lua, translator);
+                if (OBJECT_AT(translator, lua, -1) is NLua.Exceptions.LuaScriptException reported)
+                    failure = Describe(reported);
+                else if (which == MEMBER_LOOKUP && LeftAFailure(lua, results))
+                    failure = "bound member '" + (lua.ToString(2, false) ?? "?") + "' failed";
+                else
+                    return results;
+            }
+            catch (Exception e)
+            {
+                Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                failure = cause.GetType().Name + " in a bound call: " + cause.Message;
+            }
+            if (which == COLLECT)
+                return 0;
+            // The wrapper raises it. A member lookup runs under the host's and the binding layer's index functions
+            // and the wrapper, so the script is three levels further up than the wrapper's caller.
+            return Failure(lua, which == MEMBER_LOOKUP ? 4 : 2, failure);
         }
-        catch (Exception e)
+        finally
         {
-            Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
-            failure = cause.GetType().Name + " in a bound call: " + cause.Message;
+            NativeDepth--;
         }
-        // Raised here, outside the handler: the error unwinds only this frame. A member lookup runs under the host's
-        // and the binding layer's index functions, so the script is two levels further up.
-        LuaState lua = LuaState.FromIntPtr(state);
-        lua.Where(which == MEMBER_LOOKUP ? 3 : 1);
+    }
+
+    /// <summary>Answers the failure marker and the message, placed at the script's line <paramref name="level"/>
+    /// levels up; the Lua wrapper around the native raises it.</summary>
+    internal static int Failure(LuaState lua, int level, string message)
+    {
+        lua.Where(level);
         string where = lua.ToString(-1, false) ?? "";
-        lua.PushString(where + failure);
-        return lua.Error();
+        lua.Pop(1);
+        lua.PushLightUserData(FAILURE);
+        lua.PushString(where + message);
+        return 2;
+    }
+
+    private static string Describe(NLua.Exceptions.LuaScriptException e)
+        => e is { IsNetException: true, InnerException: { } inner }
+            ? inner.GetType().Name + " in a bound call: " + inner.Message
+            : e.Message;
+
+    private static int RunFunction(IntPtr state, LuaState lua, ObjectTranslator translator)
+    {
+        if (RAW_OBJECT_AT(translator, lua, 1) is not LuaNative function)
+            throw new InvalidOperationException("not a bound function");
+        lua.Remove(1);
+        return function(state);
+    }
+
+    private static Func<IntPtr, LuaState, ObjectTranslator, int> Static(string name)
+    {
+        var work = BindingMember<Func<LuaState, ObjectTranslator, int>>("NLua.MetaFunctions", name, null);
+        return (_, lua, translator) => work(lua, translator);
+    }
+
+    private static Func<IntPtr, LuaState, ObjectTranslator, int> Instance(string name)
+    {
+        var work = BindingMember<Func<MetaFunctions, LuaState, int>>("NLua.MetaFunctions", name, null);
+        return (_, lua, translator) => work(translator.MetaFunctionsInstance, lua);
+    }
+
+    private static Func<IntPtr, LuaState, ObjectTranslator, int> Operator(string operation)
+    {
+        var work = BindingMember<Func<LuaState, string, ObjectTranslator, int>>("NLua.MetaFunctions", "MatchOperator", null);
+        return (_, lua, translator) => work(lua, operation, translator);
+    }
+
+    /// <summary>A delegate to a member of the binding layer that it does not make public; the version is pinned, and
+    /// a member that moved fails here, when the host is first made, not in a script call.</summary>
+    private static T BindingMember<T>(string typeName, string method, Func<Type, object?>? target) where T : Delegate
+    {
+        Type type = typeof(MetaFunctions).Assembly.GetType(typeName, throwOnError: true)!;
+        MethodInfo invoke = typeof(T).GetMethod("Invoke")!;
+        Type[] parameters = [.. invoke.GetParameters().Select(p => p.ParameterType)];
+        bool open = target == null && parameters.Length > 0 && parameters[0] == type;
+        MethodInfo member = type.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static,
+                open ? parameters[1..] : parameters)
+            ?? throw new InvalidOperationException("the binding layer has no " + typeName + "." + method);
+        return target == null ? member.CreateDelegate<T>() : member.CreateDelegate<T>(target(type));
     }
 
     private static IntPtr Allocate(IntPtr ud, IntPtr block, UIntPtr oldSize, UIntPtr newSize)
@@ -415,7 +551,7 @@ internal sealed class ScriptSafety
                 return IntPtr.Zero;
             }
             long growth = newSize - held;
-            if (growth > 0 && Enforced && Allocated + growth > Cap)
+            if (growth > 0 && Enforced && NativeDepth == 0 && Allocated + growth > Cap)
             {
                 // Lua collects garbage and asks once more before it raises "not enough memory".
                 Refused = true;

@@ -88,7 +88,7 @@ public sealed class ScriptSandboxTests : IDisposable
         ("return tostring(thrower)", "in a bound call: broken text"),
         ("return thrower + thrower", "in a bound call: broken sum"),
         ("return numbers[7]", "fault|5\"]:1: IndexOutOfRangeException in a bound call"),
-        ("failing()", "InvalidOperationException: broken callback"),
+        ("failing()", "InvalidOperationException in a bound call: broken callback"),
     ];
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class ScriptSandboxTests : IDisposable
         { "getmetatable(_ENV).__index = { SDKTools = {} }", "attempt to index a boolean value" },
         { "setmetatable(_G, nil)", "cannot change a protected metatable" },
         { "setmetatable(_ENV, {})", "cannot change a protected metatable" },
-        { "_G.SDKTools = { BUILDER_ID = 99 }", "'SDKTools' is a bound class and cannot be replaced" },
+        { "_G.SDKTools = { BUILDER_ID = 99 }", "'SDKTools' is a bound class and cannot be replaced; the assignment is skipped" },
         { "rawset(_G, 'SDKTools', { BUILDER_ID = 99 })", "'SDKTools' is a bound class and cannot be replaced" },
     };
 
