@@ -262,9 +262,15 @@ internal sealed class ScriptSafety
 
     private void OnHook(IntPtr state, IntPtr ar)
     {
+        LuaState lua = LuaState.FromIntPtr(state);
+        if (!_exhausted && lua.HookCount == 1)
+        {
+            // A coroutine still in the stop mode of an earlier call: back to counting.
+            lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+            return;
+        }
         _ticks++;
         ScriptLimits limits = LuaManager.Limits;
-        LuaState lua = LuaState.FromIntPtr(state);
         string problem;
         if (_ticks * ScriptLimits.HOOK_INTERVAL > limits.InstructionBudget)
             problem = "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call";
@@ -277,10 +283,14 @@ internal sealed class ScriptSafety
             return;
         if (!_exhausted)
         {
-            // From here every instruction fails, so a pcall inside the script cannot swallow the stop and go on.
+            // From here every instruction fails, so a pcall inside the script cannot swallow the stop and go on (and
+            // no bound call, whose exception after this unwinding would end the process, can run before the call
+            // is over). Coroutines reach the mode through the thread that resumes them, or here.
             _exhausted = true;
             _state.SetHook(_hook, LuaHookMask.Count, 1);
         }
+        if (lua.HookCount != 1)
+            lua.SetHook(_hook, LuaHookMask.Count, 1);
         lua.Where(0);
         string where = lua.ToString(-1, false) ?? "";
         lua.Pop(1);

@@ -143,6 +143,10 @@ public sealed class ScriptSandboxTests : IDisposable
         { "while true do pcall(function() while true do end end) end", "ran past its budget" },
         { "while true do coroutine.resume(coroutine.create(function() while true do end end)) end", "ran past its budget" },
         { "local function f() return f() end f()", "ran past its budget" },
+        {
+            "coroutine.wrap(function() while true do pcall(function() while true do end end) local _ = IBallSlideAnimation.x end end)()",
+            "ran past its budget"
+        },
         { "local s = string.rep('x', 1 << 30)", "not enough memory" },
         { "local s = 'x' while true do s = s .. s end", "not enough memory" },
         { "local t = {} for i = 1, 1e9 do t[i] = string.rep('y', 4096) .. i end", "not enough memory" },
@@ -245,6 +249,8 @@ public sealed class ScriptSandboxTests : IDisposable
             "return load('return 1 +')",
             "_G.SDKTools = nil",
             "return (1 << 62) * 4, 1 // 0.0, math.huge, -0.0",
+            "local pb = require('protobuf.c') return pb.decode('net.message.MessagePong', '\\8\\1'), pb.encode('x', {})",
+            "local pb = require('protobuf.c') return pb.load('\\10\\3abc')",
         ];
         const string ALPHABET = "()[]{}.,:;=+-*/%^#~<>'\"\\ \n0123456789abcdefghijklmnopqrstuvwxyzSDK_";
         var random = new System.Random(20261227);
