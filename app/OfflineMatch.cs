@@ -3,7 +3,6 @@ using Client.Match;
 using Client.Match.Input;
 using Client.Net;
 using Client.View;
-using ContentBuilder;
 using IM;
 using IM.Config;
 using Platform;
@@ -21,18 +20,16 @@ public sealed class OfflineMatch : IDisposable
     private const ulong MAIN_ROLE = 0x1_0001;
     private const uint MATCH_SECONDS = 90;
 
-    private readonly string mContentRoot;
-
     public OfflineMatch(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ComponentSingleton.HostScene = scene;
-        mContentRoot = Path.Combine(Path.GetTempPath(), "game-content-" + Guid.NewGuid().ToString("N"));
-        BuildContent(mContentRoot);
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
 
         ConfigManager.Destroy();
         Component holder = scene.CreateObject("Config").AddComponent<Holder>();
-        ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new FolderTextAssetSource(mContentRoot)));
+        ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new BundleTextAssetSource(assets)));
 
         Space = scene.CreateObject(CourtSpace.OBJECT_NAME).AddComponent<CourtSpace>();
 
@@ -61,21 +58,6 @@ public sealed class OfflineMatch : IDisposable
         MatchManager.Instance.CleanUp();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
-        try
-        {
-            Directory.Delete(mContentRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A temporary folder left behind is harmless.
-        }
-    }
-
-    private static void BuildContent(string root)
-    {
-        string table = Path.Combine(root, ClientConfigCustomizer.TABLE_BUNDLE);
-        DefaultContent.Build(table);
-        ClientConfigCustomizer.MoveDirectoriesToBundles(root);
     }
 
     private static PlayerInfo Player(ulong roleId)

@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Text;
+
+namespace Platform.Render;
+
+/// <summary>Up to four bones that move a vertex, with weights that sum to 1.</summary>
+public record struct BoneWeight(int Bone0, int Bone1, int Bone2, int Bone3, float Weight0, float Weight1, float Weight2, float Weight3)
+{
+    public static BoneWeight Single(int bone) => new(bone, 0, 0, 0, 1, 0, 0, 0);
+}
+
+/// <summary>
+/// Triangle geometry on the CPU: positions, normals, texture coordinates and optional vertex colours, one index list
+/// per sub-mesh (one material each). A skinned mesh also names its bones and carries, per bone, the bind pose (the
+/// inverse of the bone's world matrix when the mesh was bound) and per vertex the bones that move it.
+/// </summary>
+public sealed class Mesh
+{
+    public const int FORMAT_VERSION = 1;
+    private static readonly byte[] MAGIC = "PMSH"u8.ToArray();
+    private const int MAX_COUNT = 1 << 22;
+
+    public string Name { get; set; } = "";
+
+    public Vector3[] Vertices { get; set; } = [];
+
+    public Vector3[] Normals { get; set; } = [];
+
+    public Vector2[] UV { get; set; } = [];
+
+    /// <summary>Red, green, blue, alpha in 0 to 1 per vertex; empty for white.</summary>
+    public Vector4[] Colors { get; set; } = [];
+
+    /// <summary>Triangle index lists, three indices a triangle, one list per sub-mesh.</summary>
+    public List<int[]> SubMeshes { get; set; } = [];
+
+    /// <summary>Empty for a static mesh, else one entry per vertex.</summary>
+    public BoneWeight[] BoneWeights { get; set; } = [];
+
+    /// <summary>Names of the bones <see cref="BoneWeights"/> index, found by name in the skeleton it is bound to.</summary>
+    public string[] BoneNames { get; set; } = [];
+
+    /// <summary>Per bone, the inverse of its world matrix in the bind pose (row vectors, as System.Numerics).</summary>
+    public Matrix4x4[] BindPoses { get; set; } = [];
+
+    public bool IsSkinned => BoneWeights.Length > 0;
+
+    public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
+
+    /// <summary>Checks that every array agrees with the vertex count and every index and bone is in range.</summary>
+    public string? Validate()
+    {
+        int n = Vertices.Length;
+        if (Normals.Length != 0 && Normals.Length != n) return $"mesh {Name}: {Normals.Length} normals for {n} vertices";
+        if (UV.Length != 0 && UV.Length != n) return $"mesh {Name}: {UV.Length} texture coordinates for {n} vertices";
+        if (Colors.Length != 0 && Colors.Length != n) return $"mesh {Name}: {Colors.Length} colours for {n} vertices";
+        for (int s = 0; s < SubMeshes.Count; s++)
+        {
+            int[] indices = SubMeshes[s];
+            if (indices.Length % 3 != 0) return $"mesh {Name}: sub-mesh {s} has {indices.Length} indices, not whole triangles";
+            foreach (int i in indices)
+                if ((uint)i >= (uint)n) return $"mesh {Name}: sub-mesh {s} indexes vertex {i} of {n}";
+        }
+        if (BoneWeights.Length == 0) return null;
+        if (BoneWeights.Length != n) return $"mesh {Name}: {BoneWeights.Length} bone weights for {n} vertices";
+        if (BindPoses.Length != BoneNames.Length) return $"mesh {Name}: {BindPoses.Length} bind poses for {BoneNames.Length} bones";
+        foreach (BoneWeight w in BoneWeights)
+        {
+            if (!InRange(w.Bone0) || !InRange(w.Bone1) || !InRange(w.Bone2) || !InRange(w.Bone3))
+                return $"mesh {Name}: a vertex names a bone outside its {BoneNames.Length} bones";
+        }
+        return null;
+
+        bool InRange(int bone) => (uint)bone < (uint)BoneNames.Length;
+    }
+
+    /// <summary>The mesh in its own binary form (little-endian; see <see cref="FromBytes"/>).</summary>
+    public byte[] ToBytes()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(MAGIC);
+            w.Write((byte)FORMAT_VERSION);
+            w.Write(Name);
+            w.Write(Vertices.Length);
+            foreach (Vector3 v in Vertices) Write(w, v);
+            w.Write(Normals.Length);
+            foreach (Vector3 v in Normals) Write(w, v);
+            w.Write(UV.Length);
+            foreach (Vector2 v in UV)
+            {
+                w.Write(v.X);
+                w.Write(v.Y);
+            }
+            w.Write(Colors.Length);
+            foreach (Vector4 c in Colors)
+            {
+                w.Write(c.X);
+                w.Write(c.Y);
+                w.Write(c.Z);
+                w.Write(c.W);
+            }
+            w.Write(SubMeshes.Count);
+            foreach (int[] indices in SubMeshes)
+            {
+                w.Write(indices.Length);
+                foreach (int i in indices) w.Write(i);
+            }
+            w.Write(BoneNames.Length);
+            for (int b = 0; b < BoneNames.Length; b++)
+            {
+                w.Write(BoneNames[b]);
+                Matrix4x4 m = BindPoses[b];
+                for (int r = 0; r < 4; r++)
+                    for (int c = 0; c < 4; c++)
+                        w.Write(m[r, c]);
+            }
+            w.Write(BoneWeights.Length);
+            foreach (BoneWeight bw in BoneWeights)
+            {
+                w.Write(bw.Bone0);
+                w.Write(bw.Bone1);
+                w.Write(bw.Bone2);
+                w.Write(bw.Bone3);
+                w.Write(bw.Weight0);
+                w.Write(bw.Weight1);
+                w.Write(bw.Weight2);
+                w.Write(bw.Weight3);
+            }
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Reads <see cref="ToBytes"/>'s form; null with the reason for damaged or inconsistent bytes.</summary>
+    public static Mesh? FromBytes(byte[] data, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(data, writable: false), Encoding.UTF8);
+            if (!r.ReadBytes(MAGIC.Length).AsSpan().SequenceEqual(MAGIC)) throw new InvalidDataException("not a mesh");
+            byte version = r.ReadByte();
+            if (version != FORMAT_VERSION) throw new InvalidDataException($"mesh format {version} is not {FORMAT_VERSION}");
+            var mesh = new Mesh { Name = r.ReadString() };
+            mesh.Vertices = ReadArray(r, data.Length, 12, () => ReadVector3(r));
+            mesh.Normals = ReadArray(r, data.Length, 12, () => ReadVector3(r));
+            mesh.UV = ReadArray(r, data.Length, 8, () => new Vector2(r.ReadSingle(), r.ReadSingle()));
+            mesh.Colors = ReadArray(r, data.Length, 16, () => new Vector4(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            int subMeshes = Count(r, data.Length, 4);
+            for (int s = 0; s < subMeshes; s++)
+                mesh.SubMeshes.Add(ReadArray(r, data.Length, 4, r.ReadInt32));
+            int bones = Count(r, data.Length, 65);
+            mesh.BoneNames = new string[bones];
+            mesh.BindPoses = new Matrix4x4[bones];
+            for (int b = 0; b < bones; b++)
+            {
+                mesh.BoneNames[b] = r.ReadString();
+                var m = new Matrix4x4();
+                for (int row = 0; row < 4; row++)
+                    for (int c = 0; c < 4; c++)
+                        m[row, c] = r.ReadSingle();
+                mesh.BindPoses[b] = m;
+            }
+            mesh.BoneWeights = ReadArray(r, data.Length, 32, () => new BoneWeight(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(),
+                r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+            if (r.BaseStream.Position != data.Length) throw new InvalidDataException("bytes after the mesh");
+            error = mesh.Validate();
+            return error == null ? mesh : null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or IOException)
+        {
+            error = "damaged mesh: " + e.Message;
+            return null;
+        }
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+
+    private static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    // A count is checked against the bytes that remain, so a damaged count never allocates more than the file holds.
+    private static int Count(BinaryReader r, int total, int minBytesEach)
+    {
+        int count = r.ReadInt32();
+        long left = total - r.BaseStream.Position;
+        if (count < 0 || count > MAX_COUNT || (long)count * minBytesEach > left)
+            throw new InvalidDataException($"count {count} does not fit the {left} bytes left");
+        return count;
+    }
+
+    private static T[] ReadArray<T>(BinaryReader r, int total, int bytesEach, Func<T> read)
+    {
+        var items = new T[Count(r, total, bytesEach)];
+        for (int i = 0; i < items.Length; i++) items[i] = read();
+        return items;
+    }
+}

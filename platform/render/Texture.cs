@@ -1,0 +1,209 @@
+using Raylib_cs;
+
+namespace Platform.Render;
+
+/// <summary>
+/// A picture in RGBA8 kept on the CPU, uploaded to the GPU the first time it is drawn while a window is open. Pixels
+/// run row by row from the top-left corner, four bytes each.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private byte[] mPixels;
+    private Raylib_cs.Texture2D mGpu;
+    private bool mUploaded;
+    private bool mDirty = true;
+
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba != null && rgba.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        Width = width;
+        Height = height;
+        mPixels = rgba ?? new byte[width * height * 4];
+    }
+
+    public string Name { get; set; } = "";
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
+    public bool Bilinear { get; set; } = true;
+
+    /// <summary>The texture's pixels; after changing them call <see cref="Apply"/>.</summary>
+    public byte[] Pixels => mPixels;
+
+    /// <summary>Decodes a PNG (or another format the image loader knows); null with an error for damaged bytes.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, out string? error, string extension = ".png")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        error = null;
+        if (data.Length == 0)
+        {
+            error = "empty image";
+            return null;
+        }
+        Image image = Raylib.LoadImageFromMemory(extension, data);
+        unsafe
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                error = "not a readable image";
+                return null;
+            }
+        }
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            }
+            return new Texture2D(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The pixel at (x, y) from the top-left as red, green, blue, alpha.</summary>
+    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return (mPixels[i], mPixels[i + 1], mPixels[i + 2], mPixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, byte r, byte g, byte b, byte a)
+    {
+        int i = Index(x, y);
+        mPixels[i] = r;
+        mPixels[i + 1] = g;
+        mPixels[i + 2] = b;
+        mPixels[i + 3] = a;
+    }
+
+    /// <summary>Marks the pixels changed; the GPU copy is refreshed before the next draw.</summary>
+    public void Apply() => mDirty = true;
+
+    /// <summary>The GPU texture, uploaded or refreshed now if needed. Only while a window is open.</summary>
+    internal Raylib_cs.Texture2D Gpu
+    {
+        get
+        {
+            if (!mUploaded)
+            {
+                Image image = ToImage();
+                mGpu = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(mGpu, Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+                mUploaded = true;
+                mDirty = false;
+            }
+            else if (mDirty)
+            {
+                unsafe
+                {
+                    fixed (byte* p = mPixels)
+                        Raylib.UpdateTexture(mGpu, p);
+                }
+                mDirty = false;
+            }
+            return mGpu;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (mUploaded && Raylib.IsWindowReady())
+            Raylib.UnloadTexture(mGpu);
+        mUploaded = false;
+    }
+
+    private unsafe Image ToImage()
+    {
+        fixed (byte* p = mPixels)
+        {
+            // Raylib copies the data when it makes the texture, so a pinned view is enough.
+            return new Image
+            {
+                Data = p,
+                Width = Width,
+                Height = Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside {Width}x{Height}");
+        return (y * Width + x) * 4;
+    }
+}
+
+/// <summary>
+/// A GPU drawing target. Between <see cref="Begin"/> and <see cref="End"/> all drawing goes into it instead of the
+/// window; <see cref="ReadPixels"/> copies what was drawn back to the CPU. Only while a window is open.
+/// </summary>
+public sealed class RenderTexture : IDisposable
+{
+    private RenderTexture2D mTarget;
+    private bool mLoaded;
+
+    public RenderTexture(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("render textures need an open window");
+        Width = width;
+        Height = height;
+        mTarget = Raylib.LoadRenderTexture(width, height);
+        mLoaded = true;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    internal RenderTexture2D Target => mTarget;
+
+    public void Begin() => Raylib.BeginTextureMode(mTarget);
+
+    public void End() => Raylib.EndTextureMode();
+
+    /// <summary>What was drawn, as a CPU texture with the top row first.</summary>
+    public Texture2D ReadPixels()
+    {
+        Image image = Raylib.LoadImageFromTexture(mTarget.Texture);
+        try
+        {
+            // Render targets are stored bottom-up.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            }
+            return new Texture2D(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (mLoaded && Raylib.IsWindowReady())
+            Raylib.UnloadRenderTexture(mTarget);
+        mLoaded = false;
+    }
+}
