@@ -119,7 +119,7 @@ internal sealed class ScriptSafety
     /// <summary>Makes a state whose allocations go through the memory account, with the standard libraries.</summary>
     public LuaState CreateState()
     {
-        // The account lives as long as the process: a state is only ever closed by its finaliser, which still frees.
+        // The account lives as long as the process, as the state does (the host keeps every state).
         IntPtr account = GCHandle.ToIntPtr(GCHandle.Alloc(_memory));
         _state = new LuaState(ALLOCATOR, account);
         _state.OpenLibs();
