@@ -358,9 +358,16 @@ internal sealed class ScriptSafety
         {
             // Skipped and logged rather than raised: this native may run under the client's own writes.
             lua.Where(1);
-            LuaManager.Log.Error("{0}'{1}' is a bound class and cannot be replaced; the assignment is skipped",
-                lua.ToString(-1, false) ?? "", name);
+            string where = lua.ToString(-1, false) ?? "";
             lua.Pop(1);
+            try
+            {
+                LuaManager.Log.Error("{0}'{1}' is a bound class and cannot be replaced; the assignment is skipped", where, name);
+            }
+            catch (Exception)
+            {
+                // Nothing may unwind through the interpreter; the write is skipped either way.
+            }
             return 0;
         }
         lua.RawSet(1);
