@@ -26,7 +26,6 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         local rawmeta = debug.getmetatable
         local find = string.find
 
-        -- Every bound object's member lookup goes through this function; it keeps the way into reflection shut.
         local registry = debug.getregistry()
         local enable, globalsNewIndex = registry["host.enable"], registry["host.globalsNewIndex"]
 
@@ -46,7 +45,12 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             if original ~= collector then guards[original] = wrap(guards[original]) end
         end
         luanet.get_object_member = guards[luanet.get_object_member]
-        local protobuf = { load = wrap(registry["host.pb.load"]), encode = wrap(registry["host.pb.encode"]), decode = wrap(registry["host.pb.decode"]) }
+        -- One module table for every script, so it is read-only.
+        local protobuf = setmetatable({}, {
+            __index = { load = wrap(registry["host.pb.load"]), encode = wrap(registry["host.pb.encode"]), decode = wrap(registry["host.pb.decode"]) },
+            __newindex = function() error("protobuf.c is read-only", 2) end,
+            __metatable = false,
+        })
         package.preload["protobuf.c"] = function() return protobuf end
         for _, key in ipairs({ "host.fail", "host.guards", "host.collector", "host.enable", "host.globalsNewIndex", "host.pb.load", "host.pb.encode", "host.pb.decode" }) do
             registry[key] = nil
@@ -54,6 +58,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         -- Patches every metatable the binding layer made so far, and from now on each new one.
         local _ = registry["host.ready"]
 
+        -- Every bound object's member lookup goes through this function; it keeps the way into reflection shut.
         local index = registry.luaNet_indexfunction
         local function reflective(value)
             if type(value) ~= "userdata" then return false end

@@ -193,6 +193,7 @@ public sealed class ScriptSandboxTests : IDisposable
         { "setmetatable(_ENV, {})", "cannot change a protected metatable" },
         { "_G.SDKTools = { BUILDER_ID = 99 }", "'SDKTools' is a bound class and cannot be replaced; the assignment is skipped" },
         { "rawset(_G, 'SDKTools', { BUILDER_ID = 99 })", "'SDKTools' is a bound class and cannot be replaced" },
+        { "require('protobuf.c').decode = function() end", "protobuf.c is read-only" },
     };
 
     [Theory]
