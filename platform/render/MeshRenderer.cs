@@ -230,7 +230,8 @@ public sealed class RenderPass3D : Component
         Graphics.BeginFrame();
         RenderStats.Reset();
         CollectRenderers();
-        if (mRenderers.Count == 0 && Output == null)
+        // Nothing to draw on without a window (headless runs and tests).
+        if ((mRenderers.Count == 0 && Output == null) || !Raylib.IsWindowReady())
             return;
         mLight?.Publish();
         if (mShadow != null)
