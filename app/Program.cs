@@ -27,7 +27,7 @@ try
         FovY = 50,
         Projection = CameraProjection.Perspective,
     };
-    render.AddComponent(new PostEffectPass { BloomThreshold = 0.8f, BloomIntensity = 0.6f, FXAAEnabled = true });
+    render.AddComponent(new PostEffectPass { BloomThreshold = 0.7f, BloomIntensity = 0.8f });
     using var match = new OfflineMatch(scene);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
