@@ -85,15 +85,16 @@ public sealed class CourtArt : IContentGenerator
 
     private static ObjectTemplate Sun()
     {
-        // Low evening light from behind the basket and to the left, so shadows fall towards the camera.
-        Vector3 direction = Vector3.Normalize(new Vector3(0.35f, -1f, -0.55f));
+        // Evening light from over the shooters' shoulders, so the board and the players' fronts are lit and the
+        // shadows fall towards the basket.
+        Vector3 direction = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
         var centre = new Vector3(0, 0, 7.5f);
         return new ObjectTemplate("Sun")
         {
             Position = centre - direction * 22,
             Rotation = LookAlong(direction),
         }
-            .With("Light", ("color", "0.9 0.85 0.75"), ("ambient", "0.42 0.45 0.52"))
+            .With("Light", ("color", "0.9 0.85 0.75"), ("ambient", "0.48 0.5 0.56"))
             .With("ShadowMapRenderer", ("size", "11"), ("far", "44"), ("strength", "0.6"))
             .With("ShadowMapColor", ("color", "0.05 0.06 0.12 1"));
     }
