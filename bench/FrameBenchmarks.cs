@@ -61,21 +61,10 @@ public class FrameBenchmarks
             mArms.AddRange(StandInPlayer.Arms(player));
         }
 
-        GameObject render = scene.CreateObject("MatchRender");
+        mPass = Client.Fx.MatchRender.Create(scene);
+        GameObject render = mPass.GameObject;
         mOutput = new RenderTexture(1280, 720);
-        mPass = render.AddComponent(new RenderPass3D
-        {
-            Output = mOutput,
-            Camera = new Raylib_cs.Camera3D
-            {
-                Position = new Vector3(0, 6.5f, 20.5f),
-                Target = new Vector3(0, 1.5f, 5.5f),
-                Up = Vector3.UnitY,
-                FovY = 50,
-                Projection = Raylib_cs.CameraProjection.Perspective,
-            },
-        });
-        render.AddComponent(new PostEffectPass { BloomThreshold = 0.7f, BloomIntensity = 0.8f });
+        mPass.Output = mOutput;
         // Wake and start everything, compile the shaders, upload the meshes.
         mWindow.Loop.Step();
         for (int i = 0; i < 5; i++)
@@ -83,10 +72,11 @@ public class FrameBenchmarks
         Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");
         if (Environment.GetEnvironmentVariable("BENCH_PROBE") != null)
         {
-            PostEffectPass post = render.GetComponent<PostEffectPass>()!;
             ShadowMapRenderer shadow = FindShadow(scene)!;
             void Time(string label)
             {
+                // The post-effect settings reach the pass in the late update.
+                mWindow.Loop.Step();
                 DrawFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -94,9 +84,10 @@ public class FrameBenchmarks
                 Console.WriteLine($"// {label}: {sw.Elapsed.TotalMilliseconds / 20:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - before) / 20} B");
             }
             Time("all");
-            post.FXAAEnabled = true; Time("with fxaa");
-            post.FXAAEnabled = false;
-            post.BloomEnabled = false; Time("no post");
+            var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
+            effects.FXAAEnabled = true; Time("with fxaa");
+            effects.FXAAEnabled = false;
+            effects.BloomEnabled = false; Time("no post");
             shadow.Enabled = false; Time("no post, no shadow");
             render.GetComponent<RenderPass3D>()!.Output = null; Time("to window");
         }

@@ -250,7 +250,7 @@ public sealed class RenderPass3D : Component
         GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
         PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
         bool postOn = post is { IsActiveAndEnabled: true, AnyEnabled: true };
-        bool ghostOn = ghost is { IsActiveAndEnabled: true } && mGhost!.Texture != null;
+        bool ghostOn = ghost is { IsActiveAndEnabled: true } && mGhost is { Showing: true, Texture: not null };
         int width = Output?.Width ?? Raylib.GetRenderWidth();
         int height = Output?.Height ?? Raylib.GetRenderHeight();
         bool offscreen = postOn || ghostOn;

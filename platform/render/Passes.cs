@@ -294,8 +294,22 @@ public sealed class GhostTextureRenderer : Component
 
     protected override void OnDisable() => ShaderGlobals.SetTexture("_GhostMap", (RenderTexture?)null);
 
+    /// <summary>False while nothing has shown a trail for long enough that the old one has faded out: the passes
+    /// are skipped then.</summary>
+    public bool Showing { get; private set; }
+
+    private float _idle = float.MaxValue;
+
     internal void RenderTrail(IReadOnlyList<MeshRenderer> renderers, Camera3D camera)
     {
+        bool any = false;
+        for (int i = 0; i < renderers.Count && !any; i++)
+            any = renderers[i].DrawsGhost && !Ignored(renderers[i]);
+        _idle = any ? 0 : _idle + Time.UnscaledDeltaTime;
+        // Alpha falls by the drop speed per second, so after 1 / speed seconds (and a margin) nothing is left.
+        Showing = _idle < 1.5f / Math.Max(0.01f, AlphaDropSpeed);
+        if (!Showing)
+            return;
         if (_targetTexture == null)
             UpdateCameraTarget();
         if (_targetTexture == null || _texture == null || _spare == null)

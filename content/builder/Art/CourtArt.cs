@@ -96,6 +96,7 @@ public sealed class CourtArt : IContentGenerator
         }
             .With("Light", ("color", "0.9 0.85 0.75"), ("ambient", "0.48 0.5 0.56"))
             .With("ShadowMapRenderer", ("size", "11"), ("far", "44"), ("strength", "0.6"))
+            .With("ShadowMapSwitcher")
             .With("ShadowMapColor", ("color", "0.05 0.06 0.12 1"));
     }
 
