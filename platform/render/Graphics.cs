@@ -295,6 +295,11 @@ public static class Graphics
         int width = target?.Width ?? Raylib.GetRenderWidth();
         int height = target?.Height ?? Raylib.GetRenderHeight();
         ShaderProgram? program = material == null ? null : ShaderProgram.Get(material.Shader);
+        // Flush what is pending first: a flush also unbinds the extra samplers set below.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // The pass replaces what the target held; mixing is the shader's business.
+        Rlgl.DisableColorBlend();
         if (program != null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -313,10 +318,6 @@ public static class Graphics
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), White.Gpu);
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        // The pass replaces what the target held; mixing is the shader's business.
-        Rlgl.DisableColorBlend();
         // Render targets are stored bottom-up; a negative source height reads them the right way round.
         var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
