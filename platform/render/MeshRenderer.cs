@@ -105,7 +105,8 @@ public class MeshRenderer : Component
     /// <summary>The GPU copy of the mesh, made on first draw.</summary>
     internal GpuMesh? Gpu(bool dynamic)
     {
-        if (mMesh == null || mMesh.SubMeshes.Count == 0)
+        // A mesh past 16-bit indices is not drawn rather than failing the frame.
+        if (mMesh == null || mMesh.SubMeshes.Count == 0 || mMesh.Vertices.Length > ushort.MaxValue)
             return null;
         return mGpu ??= new GpuMesh(mMesh, dynamic);
     }
