@@ -230,3 +230,32 @@ internal static class StandInPlayer
         return null;
     }
 }
+
+/// <summary>CPU skinning of one stand-in player (13 bones, 1,872 vertices with normals) after a pose change:
+/// the share of the frame that skinning on the CPU costs.</summary>
+[MemoryDiagnoser]
+public class SkinningBenchmarks
+{
+    private SkinnedMeshRenderer mRenderer = null!;
+    private readonly List<GameObject> mArms = [];
+    private float mTime;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Scene scene = new GameLoop(new StopwatchClock()).Scene;
+        GameObject player = StandInPlayer.Create(scene.CreateObject("Space"), "Player", Vector4.One);
+        mRenderer = player.Children[1].GetComponent<SkinnedMeshRenderer>()!;
+        mArms.AddRange(StandInPlayer.Arms(player));
+    }
+
+    [Benchmark]
+    public int SkinOnePlayer()
+    {
+        mTime += 1 / 60f;
+        for (int i = 0; i < mArms.Count; i++)
+            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        mRenderer.Skin();
+        return mRenderer.SkinnedVertices.Length;
+    }
+}
