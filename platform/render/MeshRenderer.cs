@@ -142,6 +142,13 @@ public class MeshRenderer : Component
     private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
     private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
 
+    internal static void ForgetPrimitives()
+    {
+        foreach (GpuMesh mesh in s_primitives.Values)
+            mesh.Dispose();
+        s_primitives.Clear();
+    }
+
     private static Material PrimitiveMaterial(Vector4 color)
     {
         if (!s_primitiveMaterials.TryGetValue(color, out Material? material))
