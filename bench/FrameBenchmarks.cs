@@ -84,6 +84,9 @@ public class FrameBenchmarks
                 Console.WriteLine($"// {label}: {sw.Elapsed.TotalMilliseconds / 20:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - before) / 20} B");
             }
             Time("all");
+            shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.HardShadow;
+            shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
+            Time("hard 512 shadows");
             var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
             effects.FXAAEnabled = true; Time("with fxaa");
             effects.FXAAEnabled = false;
