@@ -15,10 +15,11 @@ try
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
     Scene scene = window.Loop.Scene;
-    CourtView court = scene.CreateObject("Court").AddComponent<CourtView>();
-    // After the court, so the players and balls are drawn over its floor.
-    scene.CreateObject("MatchRender").AddComponent<RenderPass3D>().Camera = court.Camera;
+    // The match's camera pass: the court scene, players, balls and basket, their shadows and afterimages, then
+    // the post effects; the UI canvas draws over it.
+    Client.Fx.MatchRender.Create(scene);
     using var match = new OfflineMatch(scene);
+    Client.UI.UiAssets.Install(Client.App.GameAssetManager.Instance);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
     return 0;

@@ -81,6 +81,9 @@ public sealed class LoopbackHttpServer : IDisposable
                 case "/text":
                     answer = Encoding.UTF8.GetBytes("hello from the server");
                     break;
+                case "/png":
+                    answer = Platform.Render.PngWriter.Encode(2, 3, new byte[2 * 3 * 4]);
+                    break;
                 case "/echo":
                     answer = Encoding.UTF8.GetBytes("echo:" + Encoding.UTF8.GetString(body.ToArray()));
                     break;
@@ -332,6 +335,25 @@ public sealed class HttpTests : IDisposable
             using var tls = new SelfSignedTlsServer();
             Assert.Equal([(null, false)], RunLuaWWW(tls.Url));
             Assert.Single(appender.Lines, l => l.Contains(tls.Url));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(appender);
+        }
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ftp://example.com/x")]
+    public void LuaWWW_RefusesAnythingButWebLinks(string link)
+    {
+        var appender = new CapturingAppender();
+        LogManager.RegisterAppender(appender);
+        try
+        {
+            Assert.Equal([(null, false)], RunLuaWWW(link));
+            Assert.Contains(appender.Lines, l => l.Contains(link) && l.Contains("refused"));
         }
         finally
         {
