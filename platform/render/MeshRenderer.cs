@@ -83,6 +83,7 @@ public sealed class MeshRenderer : Component
 public sealed class RenderPass3D : Component
 {
     private readonly List<MeshRenderer> mRenderers = [];
+    private readonly List<SkinnedMeshRenderer> mMeshes = [];
 
     public Camera3D Camera { get; set; } = new()
     {
@@ -97,6 +98,7 @@ public sealed class RenderPass3D : Component
     public IReadOnlyList<MeshRenderer> CollectRenderers()
     {
         mRenderers.Clear();
+        mMeshes.Clear();
         foreach (GameObject root in Scene.Roots)
             Collect(root);
         return mRenderers;
@@ -105,11 +107,13 @@ public sealed class RenderPass3D : Component
     protected override void Draw()
     {
         CollectRenderers();
-        if (mRenderers.Count == 0)
+        if (mRenderers.Count == 0 && mMeshes.Count == 0)
             return;
         Raylib.BeginMode3D(Camera);
         foreach (MeshRenderer renderer in mRenderers)
             renderer.Render();
+        foreach (SkinnedMeshRenderer mesh in mMeshes)
+            mesh.Render();
         Raylib.EndMode3D();
     }
 
@@ -121,6 +125,8 @@ public sealed class RenderPass3D : Component
         {
             if (component is MeshRenderer { IsActiveAndEnabled: true } renderer)
                 mRenderers.Add(renderer);
+            else if (component is SkinnedMeshRenderer { IsActiveAndEnabled: true } mesh)
+                mMeshes.Add(mesh);
         }
         foreach (GameObject child in obj.Children)
             Collect(child);
