@@ -14,6 +14,9 @@ public sealed class SkinnedMeshRenderer : Component
     public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
     public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
 
+    /// <summary>The lit skinned player shader: the only one that colours by the skin tones.</summary>
+    public const string SKIN_SHADER = "Kestrum/Player";
+
     private static readonly Vector3 LIGHT = Vector3.Normalize(new Vector3(0.4f, 1, 0.6f));
 
     private GameObject?[] mBones = [];
@@ -143,7 +146,7 @@ public sealed class SkinnedMeshRenderer : Component
         Texture2D? texture = material?.MainTexture;
         if (texture != null && mesh.UV.Length > 0)
             albedo *= Sample(texture, (mesh.UV[a] + mesh.UV[b] + mesh.UV[c]) / 3);
-        if (material != null && material.Vectors.TryGetValue(SKIN_TONE_BRIGHT, out Vector4 bright))
+        if (material != null && material.Shader == SKIN_SHADER && material.Vectors.TryGetValue(SKIN_TONE_BRIGHT, out Vector4 bright))
         {
             Vector4 dark = material.GetVector(SKIN_TONE_DARK);
             Vector4 highlight = material.GetVector(SKIN_TONE_HIGHLIGHT);

@@ -47,7 +47,7 @@ public sealed class PlayerAnimations
         foreach (IM.Player? player in (IEnumerable<IM.Player?>)match.Players)
         {
             if (player?.AnimatorSim is { } animator && player.SampleManager is { } samples)
-                return new SampledAnimationBundles(animator.Data, samples.SampleData);
+                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load);
         }
         return new SampledAnimationBundles(new AnimCtrlData(), new SampleData());
     }

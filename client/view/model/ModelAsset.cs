@@ -105,6 +105,23 @@ public static class ModelAsset
         return made;
     }
 
+    /// <summary>
+    /// Points every renderer under <paramref name="copy"/> at the bones of the copy's own tree (same names): a copied
+    /// renderer still refers to the bones of what it was copied from.
+    /// </summary>
+    public static void Rebind(GameObject copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        foreach (SkinnedMeshRenderer renderer in PlayerModel.AllRenderers(copy))
+        {
+            if (renderer.SharedMesh is not { } mesh)
+                continue;
+            renderer.Bones = [.. mesh.BoneNames.Select(name => Find(copy, name))];
+            if (renderer.RootBone != null)
+                renderer.RootBone = Find(copy, renderer.RootBone.Name);
+        }
+    }
+
     public static Material MakeMaterial(ModelMaterial def, Func<string, Texture2D?> textures)
     {
         var material = new Material(def.Shader) { RenderQueue = def.RenderQueue, Color = def.Color };

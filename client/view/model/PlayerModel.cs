@@ -90,6 +90,7 @@ public sealed class PlayerModel
         ArgumentNullException.ThrowIfNull(template);
         Scene target = parent?.Scene ?? scene ?? ComponentSingleton.HostScene ?? template.Scene;
         _nude = target.Instantiate(template, parent);
+        ModelAsset.Rebind(_nude);
         if (nude)
         {
             for (int i = 0; i < (int)NakePart.Count; i++)
@@ -135,6 +136,7 @@ public sealed class PlayerModel
         UnloadParts(info.UsedPartSlots);
         UpdateNudePartsVisible(info.HideNudeParts, false);
         GameObject instance = _nude.Scene.Instantiate(template, _nude);
+        ModelAsset.Rebind(instance);
         GameObject? part;
         if (string.IsNullOrEmpty(mountBone))
         {
