@@ -34,6 +34,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
 
     private readonly Dictionary<string, AnimatorController> mControllers = new(StringComparer.Ordinal);
     private readonly List<AnimatorController> mOrder = [];
+    private readonly Dictionary<string, string> mTags = new(StringComparer.Ordinal);
 
     private readonly Func<string, AnimationClip?> mPoses;
 
@@ -57,7 +58,23 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     public AnimatorController? LoadController(string bundleName, string controllerName) =>
         bundleName == GENERAL ? mControllers.GetValueOrDefault(controllerName) : null;
 
-    public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName) => [];
+    /// <summary>The view behaviours of the controller's state, by its tag: the locomotion view for movement, the
+    /// crossover view for a switch, the shot view (which releases the ball at the Ball event) for a shot, the key
+    /// event view for the rest.</summary>
+    public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName)
+    {
+        if (bundleName != GENERAL || !mTags.TryGetValue(controllerName, out string? tag))
+            return [];
+        return tag switch
+        {
+            "Move" => [new PlayerStateViewMove()],
+            "Switch" => [new PlayerStateViewSwitch()],
+            "Shoot" => [new PlayerStateViewShoot()],
+            "Layup" => [new PlayerStateViewLayup()],
+            "Rebound" => [new PlayerStateViewRebound()],
+            _ => [new PlayerStateViewEventBase()],
+        };
+    }
 
     private void Collect(AnimCtrlData.StateMachine machine, AnimCtrlData data, Dictionary<int, SampleData.Clip> samples, Dictionary<int, AnimationClip> clips)
     {
@@ -86,6 +103,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                     controller.AddParameter(engine);
             }
             mControllers.Add(state.Name, controller);
+            mTags[state.Name] = state.Tag;
             mOrder.Add(controller);
         }
         foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
