@@ -269,6 +269,9 @@ public static class ModelAssets
     public static Func<string, string, byte[]?> Source { get; set; } =
         (bundle, asset) => GameAssetManager.Instance.LoadAsset<RawAsset>(bundle, asset)?.Bytes;
 
+    /// <summary>Opens a bundle (for a part's textures); the asset manager's unless replaced (tests).</summary>
+    public static Action<string> OpenBundle { get; set; } = bundle => GameAssetManager.Instance.LoadAssetBundle(bundle, false);
+
     /// <summary>The template of a model asset, built in <paramref name="scene"/>; null (logged) when missing or damaged.</summary>
     public static GameObject? LoadTemplate(Scene scene, string bundle, string asset)
     {

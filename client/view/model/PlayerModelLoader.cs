@@ -86,7 +86,7 @@ public sealed class PlayerModelLoader
         if (info == null || _model == null || Scene is not { } scene)
             return;
         if (!string.IsNullOrEmpty(info.TexPath))
-            GameAssetManager.Instance.LoadAssetBundle(info.TexPath, false);
+            ModelAssets.OpenBundle(info.TexPath);
         GameObject? template = ModelAssets.LoadTemplate(scene, info.MeshPath, info.MeshName);
         var partInfo = new PlayerModel.PartInfo { UsedPartSlots = [.. info.UsedPartSlots] };
         if (info.HideNudeParts != null)
