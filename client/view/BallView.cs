@@ -134,6 +134,7 @@ public sealed class BallView : ViewBase, IBallView
     {
         if (mState != BallState.Possessed)
             return;
+        mPendingShot = null;
         mState = BallState.Shooting;
         if (mShootCtx.Solution == null && MatchView.Match.ShootSolutionData is { } data)
         {
@@ -249,6 +250,9 @@ public sealed class BallView : ViewBase, IBallView
     public const float RELEASE_WAIT_LIMIT = 1.0f;
 
     private (ShootType Type, float Left)? mPendingShot;
+
+    /// <summary>Whether the simulation's shot waits for the shooting motion to release the ball.</summary>
+    public bool AwaitsRelease => mPendingShot != null;
 
     /// <summary>Whether the shooter's view plays a state whose behaviour releases the ball at its Ball event.</summary>
     private bool ShooterReleases(IM.Player? shooter)

@@ -182,7 +182,8 @@ public class PlayerStateViewShoot : PlayerStateViewEventBase
         base.OnEvent(stateInfo, layer, evt);
         if (PlayerView == null || evt.Type != KeyEventType.Ball || PlayerView.Skill.Ball is not { } ball)
             return;
-        if (PlayerView.MatchView.BallView(ball.ID) is BallView view && (ball.Owner == PlayerView.Player || view.State == BallState.Shooting))
+        if (PlayerView.MatchView.BallView(ball.ID) is BallView view
+            && (ball.Owner == PlayerView.Player || view.State == BallState.Shooting || view.AwaitsRelease))
             view.Shoot(ShootType);
     }
 }

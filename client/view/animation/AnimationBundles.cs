@@ -182,14 +182,20 @@ public static class PoseClips
 {
     private static readonly Dictionary<string, AnimationClip?> s_loaded = new(StringComparer.Ordinal);
 
+    /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
+    public static Func<string, byte[]?>? Source { get; set; }
+
     public static AnimationClip? Load(string clipName)
     {
         ArgumentNullException.ThrowIfNull(clipName);
         if (s_loaded.TryGetValue(clipName, out AnimationClip? cached))
             return cached;
         AnimationClip? clip = null;
-        if (Client.App.GameAssetManager.HasInstance && Client.App.GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE)
-            && ModelAssets.Source(PlayerOutfits.POSE_BUNDLE, clipName) is { } bytes)
+        byte[]? bytes = Source != null ? Source(clipName)
+            : Client.App.GameAssetManager.HasInstance && Client.App.GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE)
+                ? ModelAssets.Source(PlayerOutfits.POSE_BUNDLE, clipName)
+                : null;
+        if (bytes != null)
         {
             clip = PoseClipFormat.FromBytes(bytes, out string? error);
             if (clip == null)

@@ -33,6 +33,8 @@ internal sealed class PlayerArtSource : IDisposable
         mOpenBefore = ModelAssets.OpenBundle;
         ModelAssets.OpenBundle = _ => { };
         ModelAssets.Clear();
+        PoseClips.Clear();
+        PoseClips.Source = name => mAssets.GetValueOrDefault((PlayerOutfits.POSE_BUNDLE, name));
         ModelAssets.Source = (bundle, asset) => mAssets.GetValueOrDefault((bundle, asset));
     }
 
@@ -43,6 +45,8 @@ internal sealed class PlayerArtSource : IDisposable
         ModelAssets.Source = mBefore;
         ModelAssets.OpenBundle = mOpenBefore;
         ModelAssets.Clear();
+        PoseClips.Source = null;
+        PoseClips.Clear();
     }
 }
 
