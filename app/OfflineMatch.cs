@@ -32,6 +32,8 @@ public sealed class OfflineMatch : IDisposable
         ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new BundleTextAssetSource(assets)));
 
         Space = scene.CreateObject(CourtSpace.OBJECT_NAME).AddComponent<CourtSpace>();
+        // The court scene (floor, surround, light, basket) in the simulation's court frame.
+        ModelAssets.Instantiate(ModelNames.COURT_BUNDLE, ModelNames.COURT_TEMPLATE, Space.GameObject);
 
         MatchManager manager = MatchManager.Instance;
         var connection = new NetConnectionVirtual("Virtual");

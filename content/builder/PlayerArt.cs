@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.View;
+using Platform;
 using Platform.Render;
 
 namespace ContentBuilder;
@@ -30,29 +31,50 @@ public sealed class PlayerArt : IContentGenerator
             new(0.9f, 0.9f, 0.9f, 1), new(0.72f, 0.5f, 0.22f, 1), false, 2),
     ];
 
+    private const string B = PlayerOutfits.MODEL_BUNDLE;
+    private static readonly string SKIN_MATERIAL = B + "^" + PlayerOutfits.SKIN_MATERIAL;
+    private static readonly string CLOTH_MATERIAL = B + "^" + PlayerOutfits.CLOTH_MATERIAL;
+
     public void Add(ContentBundles bundles)
     {
-        var models = bundles[PlayerOutfits.MODEL_BUNDLE];
-        models.AddData(PlayerOutfits.BODY, ModelAsset.ToBytes(Body()));
+        AssetBundleBuilder models = bundles[B];
+        AssetBundleBuilder textures = bundles[PlayerOutfits.TEXTURE_BUNDLE];
+        // Skin is where the texture is transparent: the player shader colours it by the skin tones.
+        string diffuse = Texture(textures, PlayerOutfits.SKIN_DIFFUSE, 115, 10, 0);
+        string detail = Texture(textures, PlayerOutfits.SKIN_DETAIL, 128, 24, 255);
+        string cloth = Texture(textures, PlayerOutfits.CLOTH_TEXTURE, 255, 14, 255);
+        var skin = new Platform.Render.Material(ShaderSources.PLAYER);
+        skin.SetTexture(Platform.Render.Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = diffuse });
+        skin.SetTexture(PlayerModel.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
+        models.AddText(PlayerOutfits.SKIN_MATERIAL, skin.ToText());
+        var clothes = new Platform.Render.Material(ShaderSources.PLAYER);
+        clothes.SetTexture(Platform.Render.Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = cloth });
+        clothes.SetTexture(PlayerModel.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
+        models.AddText(PlayerOutfits.CLOTH_MATERIAL, clothes.ToText());
+
+        models.AddTemplate(Body(models));
         for (int i = 0; i < OUTFITS.Length; i++)
         {
             Outfit outfit = OUTFITS[i];
-            models.AddData(PlayerOutfits.PartName(FashionPart.Face, i), ModelAsset.ToBytes(Skinned("Face", Face(), SkinMaterial())));
-            models.AddData(PlayerOutfits.PartName(FashionPart.Hair, i), ModelAsset.ToBytes(Skinned("Hair", Hair(outfit), Cloth())));
-            models.AddData(PlayerOutfits.PartName(FashionPart.Upper, i), ModelAsset.ToBytes(Skinned("Upper", Jersey(outfit), Cloth())));
-            models.AddData(PlayerOutfits.PartName(FashionPart.Leg, i), ModelAsset.ToBytes(Skinned("Leg", Shorts(outfit), Cloth())));
-            models.AddData(PlayerOutfits.PartName(FashionPart.Foot, i), ModelAsset.ToBytes(Skinned("Foot", Shoes(outfit), Cloth())));
-            models.AddData(PlayerOutfits.PartName(FashionPart.Back, i), ModelAsset.ToBytes(NumberPlate(outfit)));
+            Part(models, FashionPart.Face, i, Face(), SKIN_MATERIAL);
+            Part(models, FashionPart.Hair, i, Hair(outfit), CLOTH_MATERIAL);
+            Part(models, FashionPart.Upper, i, Jersey(outfit), CLOTH_MATERIAL);
+            Part(models, FashionPart.Leg, i, Shorts(outfit), CLOTH_MATERIAL);
+            Part(models, FashionPart.Foot, i, Shoes(outfit), CLOTH_MATERIAL);
+            string name = PlayerOutfits.PartName(FashionPart.Back, i);
+            models.AddData("mesh_" + name, NumberPlate(outfit).Build(name).ToBytes());
+            models.AddTemplate(new ObjectTemplate(name) { Position = PLATE_PLACE }
+                .With("MeshRenderer", ("mesh", B + "^mesh_" + name), ("materials", CLOTH_MATERIAL)));
         }
-        var textures = bundles[PlayerOutfits.TEXTURE_BUNDLE];
-        textures.AddData(PlayerOutfits.SKIN_DIFFUSE, SkinTexture(230, 12));
-        textures.AddData(PlayerOutfits.SKIN_DETAIL, SkinTexture(128, 30));
     }
 
-    /// <summary>The body: the skeleton under "Root" and one child per body piece.</summary>
-    public static ModelNode Body()
+    /// <summary>Where the number plate sits in the chest bone's frame: on the jersey's back.</summary>
+    public static readonly Vector3 PLATE_PLACE = new(0, 0.04f, -0.135f);
+
+    /// <summary>The body: the skeleton under "Root" and one child per body piece, each skinned to it.</summary>
+    private static ObjectTemplate Body(AssetBundleBuilder models)
     {
-        var root = new ModelNode { Name = "PlayerBody" };
+        var root = new ObjectTemplate(PlayerOutfits.BODY);
         root.Add(Skeleton());
         foreach (NakePart part in Enum.GetValues<NakePart>())
         {
@@ -60,9 +82,38 @@ public sealed class PlayerArt : IContentGenerator
                 continue;
             var mesh = new MeshBuilder();
             BodyPiece(part, mesh);
-            root.Add(new ModelNode { Name = part.ToString(), Mesh = mesh.Build(part.ToString()), Material = SkinMaterial(), RootBone = "Hips" });
+            string asset = "mesh_body_" + part;
+            models.AddData(asset, mesh.Build(part.ToString()).ToBytes());
+            root.Add(new ObjectTemplate(part.ToString()).With("SkinnedMeshRenderer", ("mesh", B + "^" + asset),
+                ("materials", SKIN_MATERIAL), ("root", PlayerOutfits.BODY)));
         }
         return root;
+    }
+
+    /// <summary>A skinned part: its own copy of the skeleton (replaced by the body's when it is put on) and its mesh.</summary>
+    private static void Part(AssetBundleBuilder models, FashionPart slot, int outfit, MeshBuilder mesh, string material)
+    {
+        string name = PlayerOutfits.PartName(slot, outfit);
+        models.AddData("mesh_" + name, mesh.Build(name).ToBytes());
+        models.AddTemplate(new ObjectTemplate(name).Add(Skeleton())
+            .Add(new ObjectTemplate(slot + "Mesh").With("SkinnedMeshRenderer", ("mesh", B + "^mesh_" + name),
+                ("materials", material), ("root", name))));
+    }
+
+    private static string Texture(AssetBundleBuilder bundle, string asset, int level, int spread, byte alpha)
+    {
+        const int size = 8;
+        var rgba = new byte[size * size * 4];
+        for (int i = 0; i < size * size; i++)
+        {
+            int v = Math.Clamp(level + (int)(ContentBuilder.Art.ArtAssets.Noise(i % size, i / size, level) * spread) - spread / 2, 0, 255);
+            rgba[i * 4] = (byte)v;
+            rgba[i * 4 + 1] = (byte)v;
+            rgba[i * 4 + 2] = (byte)v;
+            rgba[i * 4 + 3] = alpha;
+        }
+        bundle.AddData(asset, PngWriter.Encode(size, size, rgba));
+        return PlayerOutfits.TEXTURE_BUNDLE + "^" + asset;
     }
 
     private static void BodyPiece(NakePart part, MeshBuilder m)
@@ -163,8 +214,8 @@ public sealed class PlayerArt : IContentGenerator
         return m;
     }
 
-    /// <summary>A rigid plate with the shirt number, placed in the chest bone's frame on the jersey's back.</summary>
-    private static ModelNode NumberPlate(Outfit o)
+    /// <summary>A rigid plate with the shirt number, in the chest bone's frame (see <see cref="PLATE_PLACE"/>).</summary>
+    private static MeshBuilder NumberPlate(Outfit o)
     {
         var m = new MeshBuilder(skinned: false);
         m.Box(new Vector3(0, -0.05f, 0), new Vector3(0.14f, 0.17f, 0.01f), null, o.Trim);
@@ -183,67 +234,21 @@ public sealed class PlayerArt : IContentGenerator
             (Vector3 c, Vector3 size) = segments[s];
             m.Box(new Vector3(-c.X, c.Y, -0.008f), size, null, o.Jersey);
         }
-        return new ModelNode
-        {
-            Name = "Back",
-            Position = new Vector3(0, 0.04f, -0.135f),
-            Mesh = m.Build("Number"),
-            Material = Cloth(),
-        };
+        return m;
     }
 
-    private static ModelNode Skinned(string name, MeshBuilder mesh, ModelMaterial material)
+    private static ObjectTemplate Skeleton()
     {
-        var root = new ModelNode { Name = name };
-        root.Add(Skeleton());
-        root.Add(new ModelNode { Name = name + "Mesh", Mesh = mesh.Build(name), Material = material, RootBone = "Hips" });
-        return root;
-    }
-
-    private static ModelNode Skeleton()
-    {
-        var made = new Dictionary<string, ModelNode>(StringComparer.Ordinal);
-        ModelNode? root = null;
+        var made = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal);
+        ObjectTemplate? root = null;
         foreach (PlayerSkeleton.BoneDef bone in PlayerSkeleton.Bones)
         {
-            var node = new ModelNode { Name = bone.Name, Position = bone.Offset };
+            var node = new ObjectTemplate(bone.Name) { Position = bone.Offset };
             if (bone.Parent.Length == 0) root = node;
             else made[bone.Parent].Add(node);
             made[bone.Name] = node;
         }
         return root!;
-    }
-
-    private static ModelMaterial SkinMaterial() => new()
-    {
-        Shader = "Kestrum/Player",
-        Textures = { [Platform.Render.Material.MAIN_TEXTURE] = PlayerOutfits.TEXTURE_BUNDLE + "^" + PlayerOutfits.SKIN_DIFFUSE },
-        Vectors =
-        {
-            [SkinnedMeshRenderer.SKIN_TONE_DARK] = new Vector4(0.3f, 0.2f, 0.15f, 1),
-            [SkinnedMeshRenderer.SKIN_TONE_BRIGHT] = new Vector4(0.8f, 0.6f, 0.5f, 1),
-            [SkinnedMeshRenderer.SKIN_TONE_HIGHLIGHT] = Vector4.One,
-        },
-    };
-
-    private static ModelMaterial Cloth() => new() { Shader = "Kestrum/Cloth" };
-
-    /// <summary>A small, nearly even skin texture; the tones colour it.</summary>
-    private static byte[] SkinTexture(int level, int spread)
-    {
-        const int size = 8;
-        var rgba = new byte[size * size * 4];
-        uint seed = 0x9E3779B9u ^ (uint)level;
-        for (int i = 0; i < size * size; i++)
-        {
-            seed = seed * 1664525u + 1013904223u;
-            int v = Math.Clamp(level + (int)(seed >> 24) % (spread + 1) - spread / 2, 0, 255);
-            rgba[i * 4] = (byte)v;
-            rgba[i * 4 + 1] = (byte)v;
-            rgba[i * 4 + 2] = (byte)v;
-            rgba[i * 4 + 3] = 255;
-        }
-        return PngWriter.Encode(size, size, rgba);
     }
 
     private static Vector3 Y(float y) => new(0, y, 0);

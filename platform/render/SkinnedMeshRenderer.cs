@@ -1,177 +1,148 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Platform.Render;
 
 /// <summary>
-/// Draws a triangle mesh: a skinned mesh follows its bone objects (the mesh's bones, in order; a missing bone
-/// leaves its vertices at their bind place), a mesh without bones sits at its own object. One material per
-/// sub-mesh (the last one repeats). Like <see cref="MeshRenderer"/> it is drawn by <see cref="RenderPass3D"/>.
+/// A mesh whose vertices follow bone objects of the scene: each vertex is moved by up to four bones, through the
+/// bone's bind pose and its current world placement (linear blend skinning on the CPU, once per drawn frame, into
+/// buffers made once). The pose system moves the bone objects; this renderer only reads them.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Component
+public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    public const string SKIN_TONE_DARK = "_SkinToneDark";
-    public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
-    public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
-
-    /// <summary>The lit skinned player shader: the only one that colours by the skin tones.</summary>
-    public const string SKIN_SHADER = "Kestrum/Player";
-
-    private static readonly Vector3 LIGHT = Vector3.Normalize(new Vector3(0.4f, 1, 0.6f));
-
     private GameObject?[] mBones = [];
-    private Material[] mMaterials = [];
-    private Vector3[] mSkinned = [];
     private Matrix4x4[] mSkin = [];
+    private Vector3[] mPositions = [];
+    private Vector3[] mNormals = [];
+    private int mSkinnedFrame = -1;
 
-    public Mesh? SharedMesh { get; set; }
-
-    public Material? SharedMaterial
-    {
-        get => mMaterials.Length > 0 ? mMaterials[0] : null;
-        set => mMaterials = value == null ? [] : [value];
-    }
-
-    public Material[] SharedMaterials
-    {
-        get => mMaterials;
-        set => mMaterials = value ?? [];
-    }
-
-    /// <summary>The objects that move the mesh's bones, in the mesh's bone order.</summary>
+    /// <summary>The bone objects, in the order of the mesh's <see cref="Mesh.BoneNames"/>; a missing one holds
+    /// its vertices in the bind pose.</summary>
     public GameObject?[] Bones
     {
         get => mBones;
         set => mBones = value ?? [];
     }
 
+    /// <summary>The top of the skeleton the bones were found under.</summary>
     public GameObject? RootBone { get; set; }
 
-    /// <summary>Kept for culling renderers; every renderer is skinned each frame here.</summary>
+    /// <summary>With no bones given, the first skinning finds them under the nearest ancestor (or this object)
+    /// of this name.</summary>
+    public string? RootBoneName { get; set; }
+
+    /// <summary>Skin even while nothing would draw it (the merged character of a show).</summary>
     public bool UpdateWhenOffscreen { get; set; }
 
-    public bool CastShadows { get; set; } = true;
+    /// <summary>The skinned positions of the last <see cref="Skin"/>, in the scene's frame.</summary>
+    public ReadOnlySpan<Vector3> SkinnedVertices => mPositions;
 
-    public bool ReceiveShadows { get; set; } = true;
+    public ReadOnlySpan<Vector3> SkinnedNormals => mNormals;
 
-    /// <summary>The render layer of the object, by name.</summary>
-    public string Layer { get; set; } = "Default";
-
-    protected override Component Clone()
+    /// <summary>Finds each of the mesh's bones by name under <paramref name="root"/> (depth first).</summary>
+    public void BindBones(GameObject root)
     {
-        var copy = (SkinnedMeshRenderer)base.Clone();
-        copy.mBones = [.. mBones];
-        copy.mMaterials = [.. mMaterials];
-        copy.mSkinned = [];
-        copy.mSkin = [];
-        return copy;
+        ArgumentNullException.ThrowIfNull(root);
+        RootBone = root;
+        string[] names = Mesh?.BoneNames ?? [];
+        var bones = new GameObject?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            bones[i] = Find(root, names[i]);
+        mBones = bones;
     }
 
-    /// <summary>The mesh's vertices placed by the bones as they are now (world frame).</summary>
-    public Vector3[] BakeVertices()
+    /// <summary>Moves every vertex to its bones' current placement.</summary>
+    public void Skin()
     {
-        Skin();
-        return [.. mSkinned];
-    }
-
-    private void Skin()
-    {
-        Mesh? mesh = SharedMesh;
+        Mesh? mesh = Mesh;
         if (mesh == null)
             return;
-        Vector3[] vertices = mesh.Vertices;
-        if (mSkinned.Length != vertices.Length)
-            mSkinned = new Vector3[vertices.Length];
-        if (!mesh.IsSkinned)
+        if (mBones.Length == 0 && RootBoneName != null && mesh.BoneNames.Length > 0)
         {
-            Matrix4x4 world = WorldMatrix(GameObject);
-            for (int i = 0; i < vertices.Length; i++)
-                mSkinned[i] = Vector3.Transform(vertices[i], world);
-            return;
+            for (GameObject? at = GameObject; at != null; at = at.Parent)
+            {
+                if (at.Name == RootBoneName)
+                {
+                    BindBones(at);
+                    break;
+                }
+            }
         }
-        int bones = mesh.BoneNames.Length;
+        int n = mesh.Vertices.Length;
+        if (mPositions.Length != n)
+        {
+            mPositions = new Vector3[n];
+            mNormals = new Vector3[mesh.Normals.Length == n ? n : 0];
+        }
+        int bones = mesh.BindPoses.Length;
         if (mSkin.Length != bones)
             mSkin = new Matrix4x4[bones];
         for (int b = 0; b < bones; b++)
         {
             GameObject? bone = b < mBones.Length ? mBones[b] : null;
-            mSkin[b] = bone == null || bone.IsDestroyed ? Matrix4x4.Identity : mesh.BindPoses[b] * WorldMatrix(bone);
+            // A missing bone stays where the mesh was bound.
+            mSkin[b] = bone == null
+                ? Matrix4x4.Identity
+                : mesh.BindPoses[b] * Matrix4x4.CreateFromQuaternion(bone.Rotation) * Matrix4x4.CreateTranslation(bone.Position);
         }
-        BoneWeight[] weights = mesh.BoneWeights;
-        for (int i = 0; i < vertices.Length; i++)
+        if (!mesh.IsSkinned)
         {
-            BoneWeight w = weights[i];
-            Vector3 v = vertices[i];
-            Vector3 p = Vector3.Transform(v, mSkin[w.Bone0]) * w.Weight0;
-            if (w.Weight1 > 0) p += Vector3.Transform(v, mSkin[w.Bone1]) * w.Weight1;
-            if (w.Weight2 > 0) p += Vector3.Transform(v, mSkin[w.Bone2]) * w.Weight2;
-            if (w.Weight3 > 0) p += Vector3.Transform(v, mSkin[w.Bone3]) * w.Weight3;
-            mSkinned[i] = p;
-        }
-    }
-
-    internal void Render()
-    {
-        Mesh? mesh = SharedMesh;
-        if (mesh == null || mesh.Vertices.Length == 0)
+            Matrix4x4 world = WorldMatrix();
+            for (int i = 0; i < n; i++)
+                mPositions[i] = Vector3.Transform(mesh.Vertices[i], world);
+            for (int i = 0; i < mNormals.Length; i++)
+                mNormals[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], world));
             return;
-        Skin();
-        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        }
+        for (int i = 0; i < n; i++)
         {
-            Material? material = mMaterials.Length == 0 ? null : mMaterials[Math.Min(s, mMaterials.Length - 1)];
-            int[] indices = mesh.SubMeshes[s];
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+            BoneWeight w = mesh.BoneWeights[i];
+            Matrix4x4 m = mSkin[w.Bone0] * w.Weight0;
+            if (w.Weight1 > 0) m += mSkin[w.Bone1] * w.Weight1;
+            if (w.Weight2 > 0) m += mSkin[w.Bone2] * w.Weight2;
+            if (w.Weight3 > 0) m += mSkin[w.Bone3] * w.Weight3;
+            mPositions[i] = Vector3.Transform(mesh.Vertices[i], m);
+            if (mNormals.Length == n)
             {
-                int a = indices[t], b = indices[t + 1], c = indices[t + 2];
-                Vector3 pa = mSkinned[a], pb = mSkinned[b], pc = mSkinned[c];
-                Vector3 normal = Vector3.Cross(pb - pa, pc - pa);
+                Vector3 normal = Vector3.TransformNormal(mesh.Normals[i], m);
                 float length = normal.Length();
-                if (length < 1e-9f)
-                    continue;
-                float light = Math.Max(0, Vector3.Dot(normal / length, LIGHT));
-                Vector4 color = Shade(material, mesh, a, b, c, light);
-                // Counter-clockwise as seen from outside.
-                Raylib.DrawTriangle3D(pa, pb, pc, ToColor(color));
+                mNormals[i] = length > 1e-6f ? normal / length : Vector3.UnitY;
             }
         }
     }
 
-    /// <summary>Lambert shading of the material's colour and texture; a skin-toned material maps the texture's
-    /// brightness between its dark and bright tones and adds its highlight where the light is strongest.</summary>
-    private static Vector4 Shade(Material? material, Mesh mesh, int a, int b, int c, float light)
+    internal override void Render(string? replacementShader = null)
     {
-        Vector4 albedo = material?.Color ?? Vector4.One;
-        if (mesh.Colors.Length > 0)
-            albedo *= (mesh.Colors[a] + mesh.Colors[b] + mesh.Colors[c]) / 3;
-        Texture2D? texture = material?.MainTexture;
-        if (texture != null && mesh.UV.Length > 0)
-            albedo *= Sample(texture, (mesh.UV[a] + mesh.UV[b] + mesh.UV[c]) / 3);
-        if (material != null && material.Shader == SKIN_SHADER && material.Vectors.TryGetValue(SKIN_TONE_BRIGHT, out Vector4 bright))
+        GpuMesh? gpu = Gpu(true);
+        if (gpu == null)
+            return;
+        // Shadow, afterimage and camera passes of one frame share one skinning.
+        if (mSkinnedFrame != Graphics.Frame)
         {
-            Vector4 dark = material.GetVector(SKIN_TONE_DARK);
-            Vector4 highlight = material.GetVector(SKIN_TONE_HIGHLIGHT);
-            float luma = (albedo.X + albedo.Y + albedo.Z) / 3;
-            Vector4 tone = Vector4.Lerp(dark, bright, Math.Clamp(luma * (0.45f + 0.55f * light), 0, 1));
-            float spot = MathF.Pow(light, 6) * 0.35f;
-            Vector4 skin = tone + highlight * spot;
-            return new Vector4(skin.X, skin.Y, skin.Z, 1);
+            mSkinnedFrame = Graphics.Frame;
+            Skin();
+            gpu.Update(mPositions, mNormals);
         }
-        float shade = 0.4f + 0.6f * light;
-        return new Vector4(albedo.X * shade, albedo.Y * shade, albedo.Z * shade, albedo.W);
+        DrawSubMeshes(gpu, Matrix4x4.Identity, replacementShader);
     }
 
-    private static Vector4 Sample(Texture2D texture, Vector2 uv)
+    protected override Component Clone()
     {
-        int x = Math.Clamp((int)(uv.X * texture.Width), 0, texture.Width - 1);
-        int y = Math.Clamp((int)((1 - uv.Y) * texture.Height), 0, texture.Height - 1);
-        (byte r, byte g, byte bl, byte al) = texture.GetPixel(x, y);
-        return new Vector4(r, g, bl, al) / 255f;
+        var copy = (SkinnedMeshRenderer)base.Clone();
+        copy.mBones = [.. mBones];
+        copy.mSkin = [];
+        copy.mPositions = [];
+        copy.mNormals = [];
+        copy.mSkinnedFrame = -1;
+        return copy;
     }
 
-    private static Matrix4x4 WorldMatrix(GameObject obj) =>
-        Matrix4x4.CreateFromQuaternion(obj.Rotation) * Matrix4x4.CreateTranslation(obj.Position);
-
-    private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));
-
-    private static byte Channel(float value) => (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
+    private static GameObject? Find(GameObject root, string name)
+    {
+        if (root.Name == name)
+            return root;
+        foreach (GameObject child in root.Children)
+            if (Find(child, name) is { } found)
+                return found;
+        return null;
+    }
 }

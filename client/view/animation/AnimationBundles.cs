@@ -193,7 +193,7 @@ public static class PoseClips
         AnimationClip? clip = null;
         byte[]? bytes = Source != null ? Source(clipName)
             : Client.App.GameAssetManager.HasInstance && Client.App.GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE)
-                ? ModelAssets.Source(PlayerOutfits.POSE_BUNDLE, clipName)
+                ? Client.App.GameAssetManager.Instance.LoadAsset<Platform.RawAsset>(PlayerOutfits.POSE_BUNDLE, clipName)?.Bytes
                 : null;
         if (bytes != null)
         {

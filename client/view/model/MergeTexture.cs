@@ -77,16 +77,16 @@ public static class SkinColorModel
     {
         ArgumentNullException.ThrowIfNull(obj);
         List<SkinnedMeshRenderer> renderers = PlayerModel.AllRenderers(obj);
-        if (renderers.Count == 0 || renderers[0].SharedMaterial is not { } first)
+        if (renderers.Count == 0 || renderers[0].Material is not { } first)
             return;
         Material material = first.Clone();
-        material.SetTexture(Material.MAIN_TEXTURE, ModelAssets.LoadTexture(diffuse ?? ""));
-        material.SetTexture(PlayerModel.DETAIL_MAP, ModelAssets.LoadTexture(detail ?? ""));
-        material.SetColor(SkinnedMeshRenderer.SKIN_TONE_DARK, dark);
-        material.SetColor(SkinnedMeshRenderer.SKIN_TONE_BRIGHT, bright);
-        material.SetColor(SkinnedMeshRenderer.SKIN_TONE_HIGHLIGHT, highlight);
+        material.SetTexture(Material.MAIN_TEXTURE, string.IsNullOrEmpty(diffuse) ? null : ModelAssets.LoadTexture(diffuse));
+        material.SetTexture(PlayerModel.DETAIL_MAP, string.IsNullOrEmpty(detail) ? null : ModelAssets.LoadTexture(detail));
+        material.SetColor(PlayerModel.SKIN_TONE_DARK, dark);
+        material.SetColor(PlayerModel.SKIN_TONE_BRIGHT, bright);
+        material.SetColor(PlayerModel.SKIN_TONE_HIGHLIGHT, highlight);
         foreach (SkinnedMeshRenderer renderer in renderers)
-            renderer.SharedMaterial = material;
+            renderer.Material = material;
     }
 }
 

@@ -33,6 +33,9 @@ public sealed class PlayerModel
     public const string PLAYER_LAYER = "Player";
     public const string PLAYER_SHADER = "Kestrum/Player";
     public const string DETAIL_MAP = "_DetailMap";
+    public const string SKIN_TONE_DARK = "_SkinToneDark";
+    public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
+    public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
 
     public sealed class PartInfo
     {
@@ -79,8 +82,8 @@ public sealed class PlayerModel
     private readonly List<SpringBone> _springBones = [];
     private bool _merged;
     private readonly string _diffuseID = Material.MAIN_TEXTURE, _detailID = DETAIL_MAP;
-    private readonly string _darkID = SkinnedMeshRenderer.SKIN_TONE_DARK, _brightID = SkinnedMeshRenderer.SKIN_TONE_BRIGHT,
-        _highlightID = SkinnedMeshRenderer.SKIN_TONE_HIGHLIGHT;
+    private readonly string _darkID = SKIN_TONE_DARK, _brightID = SKIN_TONE_BRIGHT,
+        _highlightID = SKIN_TONE_HIGHLIGHT;
     private Vector4 _darkColor, _brightColor, _highlightColor;
     private Texture2D? _renderTexture;
 
@@ -90,7 +93,7 @@ public sealed class PlayerModel
         ArgumentNullException.ThrowIfNull(template);
         Scene target = parent?.Scene ?? scene ?? ComponentSingleton.HostScene ?? template.Scene;
         _nude = target.Instantiate(template, parent);
-        ModelAsset.Rebind(_nude);
+        Rebind(_nude);
         if (nude)
         {
             for (int i = 0; i < (int)NakePart.Count; i++)
@@ -136,7 +139,7 @@ public sealed class PlayerModel
         UnloadParts(info.UsedPartSlots);
         UpdateNudePartsVisible(info.HideNudeParts, false);
         GameObject instance = _nude.Scene.Instantiate(template, _nude);
-        ModelAsset.Rebind(instance);
+        Rebind(instance);
         GameObject? part;
         if (string.IsNullOrEmpty(mountBone))
         {
@@ -196,7 +199,7 @@ public sealed class PlayerModel
     public void SetNudeColor(Texture2D? diffuse, Texture2D? detail, Vector4 dark, Vector4 bright, Vector4 highlight)
     {
         List<SkinnedMeshRenderer> renderers = Renderers(_nude, includeInactive: true);
-        if (renderers.Count == 0 || renderers[0].SharedMaterial is not { } first)
+        if (renderers.Count == 0 || renderers[0].Material is not { } first)
             return;
         Material material = first.Clone();
         material.SetTexture(_diffuseID, diffuse);
@@ -205,7 +208,7 @@ public sealed class PlayerModel
         material.SetColor(_brightID, bright);
         material.SetColor(_highlightID, highlight);
         foreach (SkinnedMeshRenderer renderer in renderers)
-            renderer.SharedMaterial = material;
+            renderer.Material = material;
         _darkColor = dark;
         _brightColor = bright;
         _highlightColor = highlight;
@@ -227,21 +230,28 @@ public sealed class PlayerModel
 
     public void Destroy() => _nude.Destroy();
 
+    /// <summary>A copied renderer still names the bones of what it was copied from: bind it to the copy's own.</summary>
+    private static void Rebind(GameObject copy)
+    {
+        foreach (SkinnedMeshRenderer renderer in Renderers(copy, includeInactive: true))
+            renderer.BindBones(copy);
+    }
+
     /// <summary>Debugging aid: an object of that name showing the whole texture on a quad, pivot at its corner.</summary>
     public GameObject ShowTexture2d(Texture2D texture, string name)
     {
         ArgumentNullException.ThrowIfNull(texture);
         GameObject shown = _nude.Scene.CreateObject(name);
-        SkinnedMeshRenderer quad = shown.AddComponent<SkinnedMeshRenderer>();
+        MeshRenderer quad = shown.AddComponent<MeshRenderer>();
         float w = texture.Width / 100f, h = texture.Height / 100f;
-        quad.SharedMesh = new Mesh
+        quad.Mesh = new Platform.Render.Mesh
         {
             Name = name,
             Vertices = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)],
             UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
             SubMeshes = [[0, 1, 2, 0, 2, 3]],
         };
-        quad.SharedMaterial = new Material("Unlit") { MainTexture = texture };
+        quad.Material = new Material(ShaderSources.UNLIT) { MainTexture = texture };
         return shown;
     }
 
@@ -274,7 +284,7 @@ public sealed class PlayerModel
         var ids = new List<int>();
         foreach (SkinnedMeshRenderer renderer in _meshListCahce)
         {
-            Material? material = renderer.SharedMaterial;
+            Material? material = renderer.Material;
             Texture2D? main = material?.MainTexture;
             FashionPart slot = GetFashionPart(renderer.GameObject);
             if (AtlasParameters(slot, mergeAll) is not { } p || main == null || mains.Contains(main))
@@ -303,9 +313,9 @@ public sealed class PlayerModel
                 continue;
             if (!mergeAll && GetFashionPart(renderer.GameObject) == FashionPart.Face)
                 continue;
-            if (renderer.SharedMesh is not { } mesh)
+            if (renderer.Mesh is not { } mesh)
                 continue;
-            Material source = renderer.SharedMaterial ?? new Material(PLAYER_SHADER);
+            Material source = renderer.Material ?? new Material(PLAYER_SHADER);
             int queueValue = source.RenderQueue;
             CombineRenderQueue? queue = queues.FirstOrDefault(q => q.Queue == queueValue).Combine;
             if (queue == null)
@@ -338,16 +348,15 @@ public sealed class PlayerModel
         {
             GameObject merged = _nude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             SkinnedMeshRenderer renderer = merged.AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = Combine(queue, rects);
+            renderer.Mesh = Combine(queue, rects);
             renderer.Bones = [.. queue.Bones];
             queue.Material.SetTexture(MainTexID, packed.skinnedAlbedoAtlas);
             queue.Material.SetTexture(BumpMapID, packed.skinnedNormalAtlas);
             queue.Material.SetTexture(_detailID, packed.skinnedDetailAtlas);
-            renderer.SharedMaterial = queue.Material;
+            renderer.Material = queue.Material;
             renderer.CastShadows = false;
             renderer.ReceiveShadows = false;
             renderer.UpdateWhenOffscreen = true;
-            renderer.Layer = PLAYER_LAYER;
         }
         _meshListCahce.Clear();
         if (_renderTexture != null)
@@ -422,7 +431,7 @@ public sealed class PlayerModel
             }
             else
             {
-                string user = _meshListCahce.FirstOrDefault(r => r.SharedMaterial?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
+                string user = _meshListCahce.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
                 s_logger.Error("错误：找不到ID：{0}对应的Rect，ID对应的物体名字：{1}", id, user);
             }
             at += source.Length;
@@ -445,7 +454,7 @@ public sealed class PlayerModel
     /// <summary>Re-skins the part's meshes onto the body; the part object, or null when it has none.</summary>
     private GameObject? Reskin(GameObject instance)
     {
-        List<SkinnedMeshRenderer> renderers = Renderers(instance, includeInactive: true).Where(r => r.SharedMesh?.IsSkinned == true).ToList();
+        List<SkinnedMeshRenderer> renderers = Renderers(instance, includeInactive: true).Where(r => r.Mesh?.IsSkinned == true).ToList();
         GameObject? part = null;
         if (renderers.Count > 1)
         {
@@ -466,10 +475,9 @@ public sealed class PlayerModel
     {
         renderer.UpdateWhenOffscreen = true;
         renderer.GameObject.SetParent(root, false);
-        renderer.Layer = PLAYER_LAYER;
         if (renderer.RootBone != null)
             renderer.RootBone = GetNudeBone(renderer.RootBone.Name);
-        Mesh mesh = renderer.SharedMesh!;
+        Mesh mesh = renderer.Mesh!;
         var bones = new GameObject?[mesh.BoneNames.Length];
         for (int b = 0; b < bones.Length; b++)
         {
@@ -479,13 +487,13 @@ public sealed class PlayerModel
                 s_logger.Error("No bone: {0} matchted on item: {1}", name, renderer.GameObject.Name);
         }
         renderer.Bones = bones;
-        if (renderer.SharedMaterial is { } material)
+        if (renderer.Material is { } material)
         {
             Material own = material.Clone();
             own.SetColor(_darkID, _darkColor);
             own.SetColor(_brightID, _brightColor);
             own.SetColor(_highlightID, _highlightColor);
-            renderer.SharedMaterial = own;
+            renderer.Material = own;
         }
     }
 

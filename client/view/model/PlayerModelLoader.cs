@@ -34,6 +34,21 @@ public sealed class PlayerPartLoadInfo
 /// <summary>Builds a <see cref="PlayerModel"/> synchronously from the bundles.</summary>
 public sealed class PlayerModelLoader
 {
+    /// <summary>Object templates by bundle and name; the asset manager's bundles.</summary>
+    public static GameObject? LoadTemplate(string bundle, string name)
+    {
+        if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(name) || !GameAssetManager.HasInstance)
+            return null;
+        ModelAssets.RegisterTemplateTypes();
+        GameObject? template = GameAssetManager.Instance.LoadAsset<GameObject>(bundle, name);
+        if (template == null)
+            Logs.Res.Error("Model template {0}^{1} not found", bundle, name);
+        return template;
+    }
+
+    private static Platform.Render.Texture2D? LoadTexture(string bundle, string name) =>
+        string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(name) ? null : ModelAssets.LoadTexture(bundle + "^" + name);
+
     private readonly GameObject? _parent;
     private readonly Scene? _scene;
     private PlayerModel? _model;
@@ -54,7 +69,7 @@ public sealed class PlayerModelLoader
         UnloadBody();
         if (Scene is not { } scene)
             return;
-        GameObject? template = ModelAssets.LoadTemplate(scene, info.ModelPath, info.ModelName);
+        GameObject? template = LoadTemplate(info.ModelPath, info.ModelName);
         if (template == null)
             return;
         if (string.IsNullOrEmpty(info.TexDiffusePath) || string.IsNullOrEmpty(info.TexDetailPath))
@@ -64,8 +79,8 @@ public sealed class PlayerModelLoader
         else
         {
             _model = new PlayerModel(template, true, _parent, scene);
-            _model.SetNudeColor(ModelAssets.LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
-                ModelAssets.LoadTexture(info.TexDetailPath, info.TexDetailName),
+            _model.SetNudeColor(LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
+                LoadTexture(info.TexDetailPath, info.TexDetailName),
                 info.SkinToneDark, info.SkinToneBright, info.SkinToneHighlight);
         }
         if (includeParts)
@@ -85,9 +100,9 @@ public sealed class PlayerModelLoader
     {
         if (info == null || _model == null || Scene is not { } scene)
             return;
-        if (!string.IsNullOrEmpty(info.TexPath))
-            ModelAssets.OpenBundle(info.TexPath);
-        GameObject? template = ModelAssets.LoadTemplate(scene, info.MeshPath, info.MeshName);
+        if (!string.IsNullOrEmpty(info.TexPath) && GameAssetManager.HasInstance)
+            GameAssetManager.Instance.LoadAssetBundle(info.TexPath, false);
+        GameObject? template = LoadTemplate(info.MeshPath, info.MeshName);
         var partInfo = new PlayerModel.PartInfo { UsedPartSlots = [.. info.UsedPartSlots] };
         if (info.HideNudeParts != null)
             partInfo.HideNudeParts = [.. info.HideNudeParts];

@@ -14,6 +14,9 @@ public static class PlayerOutfits
     public const string BODY = "body";
     public const string SKIN_DIFFUSE = "skin_diffuse";
     public const string SKIN_DETAIL = "skin_detail";
+    public const string CLOTH_TEXTURE = "cloth";
+    public const string SKIN_MATERIAL = "mat_skin";
+    public const string CLOTH_MATERIAL = "mat_cloth";
     public const string NUMBER_MOUNT = "Chest";
     public const int COUNT = 2;
 

@@ -10,43 +10,40 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.View;
 
-/// <summary>The default player art read back as the client reads bundles.</summary>
+/// <summary>
+/// The default install (built once per test run) opened by the asset manager, so models, meshes, materials,
+/// textures and pose clips load as in the app. Needs a host scene (an <see cref="AppHost"/>) first.
+/// </summary>
 internal sealed class PlayerArtSource : IDisposable
 {
-    private readonly Dictionary<(string, string), byte[]> mAssets = [];
-    private readonly Func<string, string, byte[]?> mBefore;
-    private readonly Action<string> mOpenBefore;
+    private const string KEY = "test-key";
+    private static readonly Lazy<string> s_install = new(() =>
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "player-art-" + Guid.NewGuid().ToString("N"));
+        Install.Build(dir, KEY);
+        return dir;
+    });
+
+    private readonly string mData = Path.Combine(Path.GetTempPath(), "player-data-" + Guid.NewGuid().ToString("N"));
 
     public PlayerArtSource()
     {
-        var bundles = new ContentBundles();
-        new PlayerArt().Add(bundles);
-        new PlayerPoses().Add(bundles);
-        foreach (var (name, builder) in bundles.All)
-        {
-            AssetBundle bundle = AssetBundle.LoadFromMemory(builder.Build())!;
-            foreach (RawAsset asset in bundle.LoadAllAssets<RawAsset>())
-                mAssets[(name, asset.Name)] = asset.Bytes;
-            bundle.Unload(true);
-        }
-        mBefore = ModelAssets.Source;
-        mOpenBefore = ModelAssets.OpenBundle;
-        ModelAssets.OpenBundle = _ => { };
+        Directory.CreateDirectory(mData);
+        string install = s_install.Value;
         ModelAssets.Clear();
         PoseClips.Clear();
-        PoseClips.Source = name => mAssets.GetValueOrDefault((PlayerOutfits.POSE_BUNDLE, name));
-        ModelAssets.Source = (bundle, asset) => mAssets.GetValueOrDefault((bundle, asset));
+        Client.App.GameAssetManager assets = Client.App.GameAssetManager.Instance;
+        assets.DataPath = mData;
+        assets.StreamingAssetsPath = Path.Combine(install, Install.STREAMING_FOLDER);
+        assets.Resources = new Client.App.FolderTextAssetSource(Path.Combine(install, Install.RESOURCES_FOLDER));
+        assets.Init(Client.App.GameAssetManager.VERSION_FILE_PATH, KEY);
     }
-
-    public void Add(string bundle, string asset, byte[] bytes) => mAssets[(bundle, asset)] = bytes;
 
     public void Dispose()
     {
-        ModelAssets.Source = mBefore;
-        ModelAssets.OpenBundle = mOpenBefore;
         ModelAssets.Clear();
-        PoseClips.Source = null;
         PoseClips.Clear();
+        Directory.Delete(mData, true);
     }
 }
 
@@ -93,7 +90,7 @@ public sealed class PlayerModelTests
         Assert.Same(model.Model, model.Parts[(int)FashionPart.Upper].PartModel!.Parent);
         GameObject plate = model.Parts[(int)FashionPart.Back].PartModel!;
         Assert.Same(model.GetNudeBone("Chest"), plate.Parent);
-        Assert.Equal(new NVector3(0, 0.04f, -0.135f), plate.LocalPosition);
+        Assert.Equal(PlayerArt.PLATE_PLACE, plate.LocalPosition);
         // The part templates' own skeletons are gone: one skeleton drives the character.
         Assert.Single(model.Model.Children, c => c.Name == PlayerModel.ROOT_NAME && !c.IsDestroyed);
 
@@ -107,11 +104,17 @@ public sealed class PlayerModelTests
 
         // The body pieces carry the skin texture and the outfit's tones; the parts get the tones too.
         var (dark, bright, _) = PlayerOutfits.SkinTones(1);
-        Material skin = model.NudePart(NakePart.LArm_M)!.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
-        Assert.Equal(bright, skin.GetVector(SkinnedMeshRenderer.SKIN_TONE_BRIGHT));
+        Material skin = model.NudePart(NakePart.LArm_M)!.GetComponent<SkinnedMeshRenderer>()!.Material!;
+        Assert.Equal(bright, skin.GetVector(PlayerModel.SKIN_TONE_BRIGHT));
         Assert.NotNull(skin.MainTexture);
-        Material face = model.Parts[(int)FashionPart.Face].PartModel!.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
-        Assert.Equal(dark, face.GetVector(SkinnedMeshRenderer.SKIN_TONE_DARK));
+        Material face = model.Parts[(int)FashionPart.Face].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Material!;
+        Assert.Equal(dark, face.GetVector(PlayerModel.SKIN_TONE_DARK));
+    }
+
+    private static NVector3[] Baked(SkinnedMeshRenderer renderer)
+    {
+        renderer.Skin();
+        return renderer.SkinnedVertices.ToArray();
     }
 
     [Fact]
@@ -122,21 +125,21 @@ public sealed class PlayerModelTests
         Load(host, 0, out PlayerModel model);
         SkinnedMeshRenderer shoes = model.Parts[(int)FashionPart.Foot].PartModel!.GetComponent<SkinnedMeshRenderer>()!;
         GameObject foot = model.GetNudeBone("LeftFoot")!;
-        int footIndex = Array.IndexOf(shoes.SharedMesh!.BoneNames, "LeftFoot");
+        int footIndex = Array.IndexOf(shoes.Mesh!.BoneNames, "LeftFoot");
         Assert.Same(foot, shoes.Bones[footIndex]);
 
-        NVector3[] before = shoes.BakeVertices();
+        NVector3[] before = Baked(shoes);
         GameObject hips = model.GetNudeBone("Hips")!;
         hips.LocalPosition += new NVector3(0, 0.3f, 0);
         hips.LocalRotation = NQuaternion.CreateFromAxisAngle(NVector3.UnitY, 0.5f);
-        NVector3[] after = shoes.BakeVertices();
-        var bind = shoes.SharedMesh.BindPoses[footIndex];
+        NVector3[] after = Baked(shoes);
+        var bind = shoes.Mesh.BindPoses[footIndex];
         for (int i = 0; i < before.Length; i++)
         {
-            if (shoes.SharedMesh.BoneWeights[i].Bone0 != footIndex)
+            if (shoes.Mesh.BoneWeights[i].Bone0 != footIndex)
                 continue;
             // A vertex bound to the foot keeps its place in the foot's frame.
-            NVector3 local = NVector3.Transform(shoes.SharedMesh.Vertices[i], bind);
+            NVector3 local = NVector3.Transform(shoes.Mesh.Vertices[i], bind);
             NVector3 expected = foot.Position + NVector3.Transform(local, foot.Rotation);
             Assert.True(NVector3.Distance(expected, after[i]) < 1e-4f, $"vertex {i}");
             Assert.NotEqual(before[i], after[i]);
@@ -158,11 +161,14 @@ public sealed class PlayerModelTests
             BindPoses = [System.Numerics.Matrix4x4.Identity, System.Numerics.Matrix4x4.Identity],
             BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1)],
         };
-        var part = new ModelNode { Name = "TailPart" }.Add(new ModelNode { Name = "TailMesh", Mesh = mesh, Material = new ModelMaterial() });
-        art.Add(PlayerOutfits.MODEL_BUNDLE, "tail", ModelAsset.ToBytes(part));
+        GameObject template = host.Scene.CreateObject("TailPart");
+        template.Active = false;
+        SkinnedMeshRenderer tail = template.CreateChild("TailMesh").AddComponent<SkinnedMeshRenderer>();
+        tail.Mesh = mesh;
+        tail.Material = new Material(ShaderSources.PLAYER);
         var loader = new PlayerModelLoader(host.Scene.CreateObject("Models"));
         loader.LoadBody(PlayerOutfits.Default(0), false);
-        loader.LoadPart(new PlayerPartLoadInfo { MeshPath = PlayerOutfits.MODEL_BUNDLE, MeshName = "tail", UsedPartSlots = [(int)FashionPart.Back] });
+        loader.Model!.LoadPart(template, new PlayerModel.PartInfo { UsedPartSlots = [(int)FashionPart.Back] }, "");
 
         Assert.True(log.Logged("No bone: Tail matchted on item: TailMesh"), "No bone: Tail matchted on item: TailMesh");
         GameObject shown = loader.Model!.Parts[(int)FashionPart.Back].PartModel!;
@@ -179,7 +185,7 @@ public sealed class PlayerModelTests
         using var art = new PlayerArtSource();
         using var log = new LogRecorder();
         Load(host, 0, out PlayerModel model);
-        int before = PlayerModel.AllRenderers(model.Model).Where(r => r.GameObject.ActiveInHierarchy).Sum(r => r.SharedMesh!.TriangleCount);
+        int before = PlayerModel.AllRenderers(model.Model).Where(r => r.GameObject.ActiveInHierarchy).Sum(r => r.Mesh!.TriangleCount);
         model.Merge(64, true);
         model.Merge(64, true);
         model.LoadPart(model.Model, new PlayerModel.PartInfo { UsedPartSlots = [0] }, "");
@@ -189,9 +195,11 @@ public sealed class PlayerModelTests
         Assert.True(log.Logged("Try to unload parts on a merged player model!"), "Try to unload parts on a merged player model!");
         host.Frame(0);
         List<SkinnedMeshRenderer> left = PlayerModel.AllRenderers(model.Model).Where(r => !r.GameObject.IsDestroyed).ToList();
-        // One mesh for the body and its skinned parts, the number plate on its bone stays apart.
-        Assert.Equal(2, left.Count);
-        Assert.Equal(before, left.Sum(r => r.SharedMesh!.TriangleCount));
+        // One mesh for the body and its skinned parts, on the atlas; the number plate on its bone stays apart.
+        SkinnedMeshRenderer merged = Assert.Single(left);
+        Assert.Equal(before, merged.Mesh!.TriangleCount);
+        Assert.NotNull(merged.Material!.MainTexture);
+        Assert.False(model.Parts[(int)FashionPart.Back].PartModel!.IsDestroyed);
     }
 
     [Fact]
@@ -222,7 +230,7 @@ public sealed class PlayerModelTests
     }
 
     [Fact]
-    public void PoseClipsAndModelsSurviveTheirBinaryFormsAndDamageIsReported()
+    public void PoseClipsSurviveTheirBinaryFormAndDamageIsReported()
     {
         AnimationClip shoot = PlayerPoses.Clips().First(c => c.Name == "pl.shoot");
         byte[] bytes = PoseClipFormat.ToBytes(shoot, shoot.Keys);
@@ -233,10 +241,5 @@ public sealed class PlayerModelTests
         Assert.Null(PoseClipFormat.FromBytes(bytes[..^3], out error));
         Assert.NotNull(error);
 
-        byte[] body = ModelAsset.ToBytes(PlayerArt.Body());
-        ModelNode node = ModelAsset.FromBytes(body, out error)!;
-        Assert.Equal(20, node.Children.Count);
-        Assert.Null(ModelAsset.FromBytes(body[..^10], out error));
-        Assert.StartsWith("damaged model", error);
     }
 }

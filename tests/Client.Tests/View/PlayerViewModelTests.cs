@@ -22,8 +22,9 @@ public sealed class PlayerViewModelTests
     [Fact]
     public void EachViewShowsItsDressedCharacterWithTheRigOnItsBones()
     {
-        using var art = new PlayerArtSource();
-        using var m = new ViewMatch(Outfits());
+        PlayerArtSource? art = null;
+        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using PlayerArtSource source = art!;
         for (int i = 0; i < 2; i++)
         {
             PlayerView view = m.PlayerView(i);
@@ -36,15 +37,16 @@ public sealed class PlayerViewModelTests
             Assert.True(view.MeshRenderers.Count > 19);
         }
         Assert.NotEqual(
-            m.PlayerView(0).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.Colors[0],
-            m.PlayerView(1).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!.Colors[0]);
+            m.PlayerView(0).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0],
+            m.PlayerView(1).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0]);
     }
 
     [Fact]
     public void TheShotLeavesTheHandAtTheShootingMotionsBallEvent()
     {
-        using var art = new PlayerArtSource();
-        using var m = new ViewMatch(Outfits());
+        PlayerArtSource? art = null;
+        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using PlayerArtSource source = art!;
         Ball ball = m.Match.Balls[0];
         BallView ballView = m.BallView(0);
         Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher));

@@ -21,8 +21,9 @@ internal sealed class ViewMatch : IDisposable
     }
 
     /// <summary>With view infos (models), the view tree's preload runs before the match begins.</summary>
-    public ViewMatch(IReadOnlyDictionary<int, Client.Match.ViewPlayerInfo>? infos)
+    public ViewMatch(IReadOnlyDictionary<int, Client.Match.ViewPlayerInfo>? infos, Action? setup = null)
     {
+        setup?.Invoke();
         Match = HeadlessMatch.Create();
         Space = mHost.Scene.CreateObject("Space");
         Holder holder = mHost.Scene.CreateObject("MatchHost").AddComponent<Holder>();
