@@ -457,6 +457,22 @@ public sealed class BallView : ViewBase, IBallView
         };
         State = target;
         mLoseCtx = context;
+        if (reason == LoseReason.Goal)
+            MatchView.StartCoroutine(HitNet());
+    }
+
+    /// <summary>The net reacts to a goal once the ball is above the net height: a clean, steep drop swings it
+    /// open, harder the faster the fall.</summary>
+    private System.Collections.IEnumerator HitNet()
+    {
+        while (mModel != null && Position.Y <= Client.Fx.EffectSettingConfig.NetHeight)
+            yield return null;
+        NVector3 velocity = Converter.ToEngine(mLoseCtx.CurrentVel);
+        bool steep = velocity.LengthSquared() < 1e-12f
+            || MathF.Acos(System.Math.Clamp(NVector3.Dot(NVector3.Normalize(velocity), -NVector3.UnitY), -1, 1)) < 20 * MathF.PI / 180;
+        float min = Client.Fx.EffectSettingConfig.MinVec, max = Client.Fx.EffectSettingConfig.MaxVec;
+        float blend = max > min ? System.Math.Clamp((MathF.Abs(velocity.Y) - min) / (max - min), 0, 1) : 0;
+        (MatchView.BasketView() as BasketView)?.OnBallHitNet(mLoseCtx.CleanShot && steep, blend);
     }
 
     private void RimCol(NVector3 velocity, ShootSolution? solution)

@@ -74,6 +74,19 @@ public sealed class PlayerViewModelTests
         // Released from the hand raised above the head, not from the chest.
         Assert.True(Converter.ToEngine(ballView.ShootCtx.ShootPos).Y > 2.0f, $"released at {Converter.ToEngine(ballView.ShootCtx.ShootPos)} hand {hand} at {released}");
         Assert.True(NVector3.Distance(hand, Converter.ToEngine(ballView.ShootCtx.ShootPos)) < 0.35f);
+
+        // A made shot swings the net once the ball drops through.
+        bool made = ballView.ShootCtx.Solution!.IsSuccess;
+        for (int i = 0; i < 300 && ballView.State == BallState.Shooting; i++)
+        {
+            m.Step();
+            m.Frame();
+        }
+        m.Host.Frame(ViewMatch.FRAME);
+        m.Host.Frame(ViewMatch.FRAME);
+        BasketAnimator? net = ((BasketView)m.View.BasketView()!).Animator;
+        Assert.NotNull(net);
+        Assert.Equal(made, net!.Triggers.Any(t => t is BasketAnimator.GOAL or BasketAnimator.OPEN_SHOT));
     }
 
     [Fact]
