@@ -100,6 +100,17 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
     /// <summary>The model's mesh renderers once the character is loaded.</summary>
     public List<SkinnedMeshRenderer> MeshRenderers { get; set; } = [];
 
+    /// <summary>The view's renderers leave an afterimage (true) or stop (false).</summary>
+    public void SetGhostTrailVisible(bool visible) =>
+        MatchView.ShowGhostTrail(Player.Index, visible ? MeshRenderers : null);
+
+    /// <summary>Hands the model to a show: the animation graph lets go of it and the effects hear of it.</summary>
+    public void ReleaseBaseController()
+    {
+        GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer)?.Graph?.Stop();
+        EffectSystem?.OnControllerRelease();
+    }
+
     /// <summary>The assembled character, when one was loaded.</summary>
     public PlayerModel? PlayerModel => mModelLoader?.Model;
 
@@ -318,6 +329,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
             if (body.GetComponent<Platform.Animation.Animator>() == null)
                 body.AddComponent<Platform.Animation.Animator>();
             MeshRenderers = PlayerModel.AllRenderers(body);
+            MatchView.AllPlayerRenderers.AddRange(MeshRenderers);
             SyncMovement();
         }
         yield return 0.8f;

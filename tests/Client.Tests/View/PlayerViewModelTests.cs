@@ -36,6 +36,17 @@ public sealed class PlayerViewModelTests
             Assert.Same(view.PlayerModel.GetNudeBone("Rightball"), view.Rig.GetMountPoint(MountPoint.RightHand));
             Assert.True(view.MeshRenderers.Count > 19);
         }
+        // The afterimage registry and the opposing team's greying reach the character's renderers.
+        PlayerView first = m.PlayerView(0);
+        Assert.Equal(m.PlayerView(0).MeshRenderers.Count + m.PlayerView(1).MeshRenderers.Count, m.View.AllPlayerRenderers.Count);
+        first.SetGhostTrailVisible(true);
+        Assert.All(first.MeshRenderers, r => Assert.True(r.DrawsGhost));
+        first.SetGhostTrailVisible(false);
+        Assert.All(first.MeshRenderers, r => Assert.False(r.DrawsGhost));
+        Assert.False(m.View.GhostTrails.ContainsKey(0));
+        m.View.ResetOppoTeamMat(0.8f);
+        Assert.Equal(0, first.MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
+        Assert.Equal(0.8f, m.PlayerView(1).MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
         Assert.NotEqual(
             m.PlayerView(0).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0],
             m.PlayerView(1).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0]);
