@@ -24,7 +24,7 @@ namespace Client.View;
 /// it shows. The skill's state entries and changes are held back while an earlier
 /// skill is still shown, so they arrive in raise order once it has ended. It only reads the simulation.
 /// </summary>
-public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
+public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOverrides
 {
     /// <summary>The child slots; the animation and effect children are not made yet, so the slots stay empty.</summary>
     public enum ViewType
@@ -99,6 +99,19 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView
 
     /// <summary>The model's mesh renderers once the character is loaded.</summary>
     public List<SkinnedMeshRenderer> MeshRenderers { get; set; } = [];
+
+    /// <summary>The clip overrides of the shown skill, or none without a skill.</summary>
+    public IClipOverrides? SkillClipOverrides => mSkill.IsSet ? mSkill.Data?.ClipOverrides : null;
+
+    /// <summary>A clip through the shown skill's overrides, then the player's body's, then its skin's.</summary>
+    public NameHash OverrideClip(NameHash clip)
+    {
+        if (mSkill.IsSet && mSkill.Data != null)
+            clip = mSkill.Data.ClipOverrides.OverrideClip(clip);
+        if (Player.Body != null)
+            clip = Player.Body.ClipOverrides.OverrideClip(clip);
+        return Player.SkinOverrides.OverrideClip(clip);
+    }
 
     /// <summary>The view's renderers leave an afterimage (true) or stop (false).</summary>
     public void SetGhostTrailVisible(bool visible) =>
