@@ -144,6 +144,9 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
             case KeyEventType.Hold:
                 Dribble?.OnHoldBegin(evt);
                 break;
+            case KeyEventType.LookAt:
+                PlayerView.IKController?.StartLookAt(stateInfo, evt);
+                break;
         }
     }
 
@@ -155,6 +158,9 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         {
             case KeyEventType.BallIK:
                 PlayerView.Rig.StopBallIK(evt);
+                break;
+            case KeyEventType.LookAt:
+                PlayerView.IKController?.StopLookAt();
                 break;
             case KeyEventType.Hold:
                 if (stateInfo.Data != null)

@@ -100,6 +100,27 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>The model's mesh renderers once the character is loaded.</summary>
     public List<SkinnedMeshRenderer> MeshRenderers { get; set; } = [];
 
+    /// <summary>The body IK, made once the character is loaded.</summary>
+    public IKController? IKController { get; set; }
+
+    /// <summary>The default body IK: each arm from the upper arm to the hand reaches for its rig target.</summary>
+    public static BodyIKData DefaultBodyIK(int bodyType)
+    {
+        var data = new BodyIKData { BodyType = bodyType };
+        foreach (string side in new[] { "Left", "Right" })
+        {
+            string arm = "Root/Bip001/Hips/Spine/Spine1/Chest/" + side + "Shoulder/" + side + "Arm";
+            data.CCDIKData.Add(new CCDIKData
+            {
+                Weight = 1,
+                Tolerance = 0.01f,
+                MaxIterations = 4,
+                Bones = [(arm, 0.5f), (arm + "/" + side + "ForeArm", 1), (arm + "/" + side + "ForeArm/" + side + "Hand", 1)],
+            });
+        }
+        return data;
+    }
+
     /// <summary>The clip overrides of the shown skill, or none without a skill.</summary>
     public IClipOverrides? SkillClipOverrides => mSkill.IsSet ? mSkill.Data?.ClipOverrides : null;
 
@@ -231,7 +252,12 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
             mSkill = Player.Skill;
     }
 
-    protected override void OnDisable() => mSkill = default;
+    protected override void OnDisable()
+    {
+        mSkill = default;
+        IKController?.EnableBallIK(Hand.Left, false);
+        IKController?.EnableBallIK(Hand.Right, false);
+    }
 
     protected override void OnUpdate(float deltaTime)
     {
@@ -344,6 +370,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
             MeshRenderers = PlayerModel.AllRenderers(body);
             MatchView.AllPlayerRenderers.AddRange(MeshRenderers);
             SyncMovement();
+        }
+        if (mModel != null && mHead != null)
+        {
+            IKController = new IKController { PlayerView = this };
+            IKController.Setup(DefaultBodyIK(Player.BodyType), null, [new Platform.IK.LookAtIk { Head = mHead }]);
         }
         yield return 0.8f;
         yield return 0.9f;
