@@ -77,7 +77,13 @@ public sealed class PlayerPictureTests
             [0] = new() { ModelInfo = PlayerOutfits.Default(0) },
             [1] = new() { ModelInfo = PlayerOutfits.Default(1) },
         };
-        using var m = new ViewMatch(outfits, () => art = new PlayerArtSource());
+        using var m = new ViewMatch(outfits, () =>
+        {
+            art = new PlayerArtSource();
+            // The court with its basket and net, found by the basket view.
+            ModelAssets.Instantiate(ModelNames.COURT_BUNDLE, ModelNames.COURT_TEMPLATE,
+                Client.App.ComponentSingleton.HostScene!.CreateObject("CourtSpace"));
+        });
         using PlayerArtSource source = art!;
         Ball ball = m.Match.Balls[0];
         Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher));
@@ -92,6 +98,9 @@ public sealed class PlayerPictureTests
         Assert.True(Count(both, (r, g, b) => b > r + 50 && b > g + 30) > 150, "the blue jersey shows");
         Assert.True(Count(both, (r, g, b) => r > b + 60 && r > g + 60) > 150, "the red jersey shows");
 
+        NVector3 rim = Converter.ToEngine(Court.RIM_CENTER);
+        NVector3 netEye = rim + new NVector3(1.6f, -0.4f, -2.2f), netAt = rim + new NVector3(0, -0.3f, 0);
+        Picture(m, netEye, netAt, "net-at-rest.png");
         IM.Player shooter = ball.Owner!;
         PlayerView view = m.PlayerView(shooter.Index);
         m.Step(shooter.Index, Shot(150));
@@ -113,5 +122,24 @@ public sealed class PlayerPictureTests
                     upper++;
         Assert.True(upper > 100, $"{upper} pixels in the upper third");
         Assert.True(Converter.ToEngine(ballView.ShootCtx.ShootPos).Y > 2);
+
+        // The goal: the net swings once the ball is through.
+        bool made = ballView.ShootCtx.Solution!.IsSuccess;
+        for (int i = 0; i < 300 && ballView.State == BallState.Shooting; i++)
+        {
+            m.Step();
+            m.Frame();
+            m.Host.Frame(ViewMatch.FRAME);
+        }
+        Assert.True(made && ballView.LoseCtx.Reason == LoseReason.Goal, "a goal");
+        for (int i = 0; i < 4; i++)
+        {
+            m.Step();
+            m.Frame();
+            m.Host.Frame(ViewMatch.FRAME);
+        }
+        BasketAnimator net = ((BasketView)m.View.BasketView()!).Animator!;
+        Assert.Contains(net.Triggers, t => t is BasketAnimator.GOAL or BasketAnimator.OPEN_SHOT);
+        Picture(m, netEye, netAt, "net-after-goal.png");
     }
 }
