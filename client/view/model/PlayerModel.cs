@@ -92,6 +92,15 @@ public sealed class PlayerModel
     {
         ArgumentNullException.ThrowIfNull(template);
         Scene target = parent?.Scene ?? scene ?? ComponentSingleton.HostScene ?? template.Scene;
+        if (nude)
+        {
+            for (int i = 0; i < (int)NakePart.Count; i++)
+            {
+                string name = ((NakePart)i).ToString();
+                if (!template.Children.Any(c => c.Name == name))
+                    throw new InvalidOperationException($"the body model {template.Name} has no piece {name}");
+            }
+        }
         _nude = target.Instantiate(template, parent);
         Rebind(_nude);
         if (nude)
@@ -99,8 +108,7 @@ public sealed class PlayerModel
             for (int i = 0; i < (int)NakePart.Count; i++)
             {
                 string name = ((NakePart)i).ToString();
-                _nudeParts[i] = _nude.Children.FirstOrDefault(c => c.Name == name)
-                    ?? throw new InvalidOperationException($"the body model {template.Name} has no piece {name}");
+                _nudeParts[i] = _nude.Children.First(c => c.Name == name);
             }
         }
         foreach (Component component in _nude.Components)

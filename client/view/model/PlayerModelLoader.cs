@@ -78,7 +78,17 @@ public sealed class PlayerModelLoader
         }
         else
         {
-            _model = new PlayerModel(template, true, _parent, scene);
+            try
+            {
+                _model = new PlayerModel(template, true, _parent, scene);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A body without its pieces is still shown, without skin.
+                Logs.Res.Error("{0}; {1} is made without its body pieces", e.Message, info.ModelName);
+                _model = new PlayerModel(template, false, _parent, scene);
+                return;
+            }
             _model.SetNudeColor(LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
                 LoadTexture(info.TexDetailPath, info.TexDetailName),
                 info.SkinToneDark, info.SkinToneBright, info.SkinToneHighlight);

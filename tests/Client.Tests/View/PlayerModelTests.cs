@@ -179,6 +179,21 @@ public sealed class PlayerModelTests
     }
 
     [Fact]
+    public void ABodyWithoutItsPiecesIsRefusedAsANudeBodyAndLeavesNothingBehind()
+    {
+        using var host = new AppHost();
+        GameObject template = host.Scene.CreateObject("Bare");
+        template.Active = false;
+        template.CreateChild(PlayerModel.ROOT_NAME);
+        GameObject parent = host.Scene.CreateObject("Models");
+        Assert.Throws<InvalidOperationException>(() => new PlayerModel(template, true, parent));
+        Assert.Empty(parent.Children);
+        var plain = new PlayerModel(template, false, parent);
+        Assert.Null(plain.NudePart(NakePart.Chest_M));
+        Assert.NotNull(plain.GetNudeBone(PlayerModel.ROOT_NAME));
+    }
+
+    [Fact]
     public void PartsAndMergesAreRefusedOnAMergedModelAndTheMergedMeshKeepsItsShape()
     {
         using var host = new AppHost();
