@@ -179,6 +179,35 @@ public sealed class PlayerModelTests
     }
 
     [Fact]
+    public void TheHallLoaderBuildsOnlyTheLastOfTwoBodyLoadsAndCallsBackOnce()
+    {
+        using var host = new AppHost();
+        using var art = new PlayerArtSource();
+        GameObject root = host.Scene.CreateObject("ModelRoot");
+        var hall = new HallPlayerLoader { ModelRoot = root };
+        host.Scene.CreateObject("Hall").AddComponent(hall);
+        host.Frame(0);
+        var called = new List<GameObject?>();
+        hall.LoadBody(PlayerOutfits.Default(0), called.Add);
+        hall.LoadBody(PlayerOutfits.Default(1), called.Add);
+        long deadline = Environment.TickCount64 + 20_000;
+        while (called.Count == 0)
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the body loads");
+            host.Frame(0.05);
+            Thread.Sleep(1);
+        }
+        host.Frames(5, 0.05);
+        GameObject body = Assert.Single(called)!;
+        Assert.Same(root, body.Parent);
+        Assert.Single(root.Children, c => !c.IsDestroyed);
+        // The second description's character: its skin tones and all six parts.
+        Assert.Equal(6, hall.Loader!.Model!.Parts.Count);
+        Assert.Equal(PlayerOutfits.SkinTones(1).Bright,
+            hall.Loader.Model.NudePart(NakePart.Chest_M)!.GetComponent<SkinnedMeshRenderer>()!.Material!.GetVector(PlayerModel.SKIN_TONE_BRIGHT));
+    }
+
+    [Fact]
     public void ABodyWithoutItsPiecesIsRefusedAsANudeBodyAndLeavesNothingBehind()
     {
         using var host = new AppHost();
