@@ -71,6 +71,19 @@ public sealed class PlayerPictureTests
     public void TheDressedPlayersAreDrawnHoldingBallsAndTheShooterAtTheRelease()
     {
         Skip.IfNot(OpenWindow(), "no display for a GL context (run under xvfb-run)");
+        // Other tests must not find a window open.
+        try
+        {
+            DrawThePictures();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void DrawThePictures()
+    {
         PlayerArtSource? art = null;
         var outfits = new Dictionary<int, ViewPlayerInfo>
         {
