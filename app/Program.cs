@@ -19,6 +19,7 @@ try
     // the post effects; the UI canvas draws over it.
     Client.Fx.MatchRender.Create(scene);
     using var match = new OfflineMatch(scene);
+    Client.UI.UiAssets.Install(Client.App.GameAssetManager.Instance);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
     return 0;
