@@ -46,8 +46,8 @@ public sealed class OfflineMatch : IDisposable
         NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
 
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0)));
+        builder.AddPlayer(0, Player(MAIN_ROLE, 0));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1));
         builder.SetAIIndexes([1]);
         builder.SetupMatch(manager, MATCH_SECONDS);
         manager.MatchType = MatchType.Normal;
@@ -67,9 +67,10 @@ public sealed class OfflineMatch : IDisposable
         MatchDataInitiator.Destroy();
     }
 
-    private static PlayerInfo Player(ulong roleId)
+    private static PlayerInfo Player(ulong roleId, int outfit)
     {
-        var info = new PlayerInfo();
+        // Each player in its own default outfit and skin tone.
+        var info = new PlayerInfo { ViewInfo = { ModelInfo = PlayerOutfits.Default(outfit) } };
         info.CoreInfo.RoleID = roleId;
         info.CoreInfo.PlayerID = 1000;
         info.CoreInfo.Height = 190;
