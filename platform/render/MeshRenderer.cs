@@ -277,8 +277,17 @@ public sealed class RenderPass3D : Component
             Raylib.ClearBackground(ToColor(Background));
 
         Raylib.BeginMode3D(Camera);
-        foreach (MeshRenderer renderer in mRenderers)
-            renderer.Render();
+        // The depth texture holds the opaque surfaces: what shows through glass or a fence keeps its own depth.
+        bool opaqueDepth = offscreen && DepthTexture;
+        int opaque = mRenderers.Count - mTransparent.Count;
+        for (int i = 0; i < mRenderers.Count; i++)
+        {
+            if (i == opaque && opaqueDepth)
+                Rlgl.DisableDepthMask();
+            mRenderers[i].Render();
+        }
+        if (opaqueDepth)
+            Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
         if (!offscreen)
