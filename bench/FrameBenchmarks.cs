@@ -96,7 +96,8 @@ public class FrameBenchmarks
             effects.DOFEnabled = true;
             effects.FXAAEnabled = true; Time("with fxaa");
             effects.FXAAEnabled = false;
-            effects.BloomEnabled = false; Time("no post");
+            effects.BloomEnabled = false;
+            effects.DOFEnabled = false; Time("no post");
             shadow.Enabled = false; Time("no post, no shadow");
             render.GetComponent<RenderPass3D>()!.Output = null; Time("to window");
         }
