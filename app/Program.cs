@@ -1,6 +1,5 @@
 using App;
 using Platform;
-using Platform.Render;
 using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
@@ -14,12 +13,9 @@ try
 {
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
-    Scene scene = window.Loop.Scene;
-    CourtView court = scene.CreateObject("Court").AddComponent<CourtView>();
-    // After the court, so the players and balls are drawn over its floor.
-    scene.CreateObject("MatchRender").AddComponent<RenderPass3D>().Camera = court.Camera;
-    using var match = new OfflineMatch(scene);
-    scene.CreateObject("Hud").AddComponent<FrameCounter>();
+    // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
+    Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
+        () => window.CloseRequested = true);
     window.Run(options);
     return 0;
 }
