@@ -12,13 +12,14 @@ namespace App;
 
 /// <summary>
 /// The local player against the computer on the default content: the content is built into a temporary folder
-/// laid out as the client's table bundles, the match runs through the match driver over a virtual connection, its
-/// player and ball views are placed in <see cref="CourtSpace"/>, and the left-mouse swipe is the local input.
+/// laid out as the client's table bundles, the match runs through the match driver over a virtual connection in the
+/// match scene of scene row 1, and the left-mouse swipe is the local input.
 /// </summary>
 public sealed class OfflineMatch : IDisposable
 {
     private const ulong MAIN_ROLE = 0x1_0001;
     private const uint MATCH_SECONDS = 90;
+    private const int SCENE_ID = 1;
 
     public OfflineMatch(Scene scene)
     {
@@ -30,8 +31,8 @@ public sealed class OfflineMatch : IDisposable
         ConfigManager.Destroy();
         Component holder = scene.CreateObject("Config").AddComponent<Holder>();
         ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new BundleTextAssetSource(assets)));
-
-        Space = scene.CreateObject(CourtSpace.OBJECT_NAME).AddComponent<CourtSpace>();
+        ConfigManager.Instance.LoadGroup(ConfigGroup.Pre);
+        ConfigManager.Instance.ParseGroupSync(ConfigGroup.Pre);
 
         MatchManager manager = MatchManager.Instance;
         var connection = new NetConnectionVirtual("Virtual");
@@ -44,14 +45,13 @@ public sealed class OfflineMatch : IDisposable
         builder.SetAIIndexes([1]);
         builder.SetupMatch(manager, MATCH_SECONDS);
         manager.MatchType = MatchType.Normal;
-        manager.ViewFactory = MatchViews.Factory(Space.GameObject, () => manager.ControlPlayerIndex);
+        manager.SceneID = SCENE_ID;
+        manager.ViewFactory = MatchViews.Factory(null, () => manager.ControlPlayerIndex);
         manager.SetupConnection(connection, connection);
 
         CreateInput(scene, manager);
         manager.Enter(null, null);
     }
-
-    public CourtSpace Space { get; }
 
     public void Dispose()
     {

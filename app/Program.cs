@@ -1,6 +1,5 @@
 using App;
 using Platform;
-using Platform.Render;
 using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
@@ -15,9 +14,8 @@ try
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
     Scene scene = window.Loop.Scene;
-    CourtView court = scene.CreateObject("Court").AddComponent<CourtView>();
-    // After the court, so the players and balls are drawn over its floor.
-    scene.CreateObject("MatchRender").AddComponent<RenderPass3D>().Camera = court.Camera;
+    // The match scene names the court's drawing; its camera and 3D pass are the client's.
+    CourtView.RegisterTemplateType();
     using var match = new OfflineMatch(scene);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
