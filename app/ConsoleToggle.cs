@@ -11,19 +11,7 @@ public sealed class ConsoleToggle : Component
 
     protected override void Update()
     {
-        if (Keyboard.WasPressed(KEY) && ErrorDisplay.Instance is { } console)
+        if (Keys.IsPressed(KEY) && ErrorDisplay.Instance is { } console)
             console.Shown = !console.Shown;
-    }
-}
-
-/// <summary>The match scene's 3D pass, drawing through the camera of the court beside it.</summary>
-public sealed class CourtRender : Component
-{
-    protected override void Start()
-    {
-        CourtView? court = GameObject.Parent?.Children.Select(c => c.GetComponent<CourtView>()).FirstOrDefault(c => c != null);
-        var pass = GameObject.AddComponent<Platform.Render.RenderPass3D>();
-        if (court != null)
-            pass.Camera = court.Camera;
     }
 }

@@ -5,11 +5,17 @@ using Raylib_cs;
 namespace App;
 
 /// <summary>
-/// Placeholder half court in plain shapes, seen from behind the half-court line. Metres; x across the court,
-/// z from the baseline (0) to the half-court line, y up.
+/// Placeholder half court in plain shapes, drawn through the match's main camera. Metres; modelled with x across
+/// the court, z from the baseline (0) to the half-court line, y up, and drawn turned into the simulation's frame
+/// (basket towards +z at the rim centre), where the views and cameras are.
 /// </summary>
 public sealed class CourtView : Component
 {
+    /// <summary>The name match scenes give this component.</summary>
+    public const string TEMPLATE_TYPE = "CourtView";
+
+    public static void RegisterTemplateType() => TemplateComponents.Register(TEMPLATE_TYPE, _ => new CourtView());
+
     private const float HALF_WIDTH = 7.5f;
     private const float LENGTH = 14f;
     private const float LINE_WIDTH = 0.06f;
@@ -34,15 +40,15 @@ public sealed class CourtView : Component
 
     private Camera3D mCamera;
 
-    /// <summary>The court's camera; the match's 3D pass draws through the same one.</summary>
-    public Camera3D Camera => mCamera;
+    /// <summary>The camera the court is drawn through: the scene's main camera, else a fixed one.</summary>
+    public Camera3D Camera => Platform.Camera.CameraBrain.Of(Scene) is { } brain ? brain.ToCamera3D() : mCamera;
 
     protected override void Awake()
     {
         mCamera = new Camera3D
         {
-            Position = new Vector3(0, 6.5f, 20.5f),
-            Target = new Vector3(0, 1.5f, 5.5f),
+            Position = new Vector3(0, 6.5f, -6.3f),
+            Target = new Vector3(0, 1.5f, 8.7f),
             Up = Vector3.UnitY,
             FovY = 50,
             Projection = CameraProjection.Perspective,
@@ -51,7 +57,13 @@ public sealed class CourtView : Component
 
     protected override void Draw()
     {
-        Raylib.BeginMode3D(mCamera);
+        Raylib.BeginMode3D(Camera);
+        // The model's baseline-based frame turned half round about the rim's vertical axis onto the simulation's.
+        Vector3 rim = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(rim.X, 0, rim.Z);
+        Rlgl.Rotatef(180, 0, 1, 0);
+        Rlgl.Translatef(0, 0, -RIM_Z);
         // Flat strips are single-sided triangles; draw them whichever way they wind.
         Rlgl.DisableBackfaceCulling();
 
@@ -62,6 +74,7 @@ public sealed class CourtView : Component
         Rlgl.EnableBackfaceCulling();
 
         DrawBasket();
+        Rlgl.PopMatrix();
         Raylib.EndMode3D();
     }
 

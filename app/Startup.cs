@@ -45,9 +45,9 @@ public static class Startup
         assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER));
 
         ApplicationManager.RegisterTemplateTypes();
-        TemplateComponents.Register("CourtView", _ => new CourtView());
-        TemplateComponents.Register("CourtSpace", _ => new CourtSpace());
-        TemplateComponents.Register("CourtRender", _ => new CourtRender());
+        CourtView.RegisterTemplateType();
+        // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
+        SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
         ApplicationManager.QuitRequested = quit;
 
         // Whatever stops start-up or a script task is shown, never a silent stop.
@@ -56,6 +56,7 @@ public static class Startup
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
+        console.AddComponent<Platform.UI.UiInput>();
 
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);

@@ -7,19 +7,15 @@ namespace ContentBuilder;
 
 /// <summary>
 /// What start-up and the lobby load: the scripts with their entry object ("script_lua"), the UI texts
-/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), the match scene ("scene_court"), and
-/// the other bundles start-up opens, which stay empty until their content is made by its own generator.
+/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
 /// </summary>
 public sealed class StartupContent : IContentGenerator
 {
-    public const string SCENE_BUNDLE = "scene_court";
-    public const string COURT_SCENE = "Court";
-
     /// <summary>Opened at start-up or by a match; made here so that none is missing from the install.</summary>
     public static readonly string[] OTHER_BUNDLES =
     [
         ApplicationManager.FONT_COMMON_BUNDLE, ApplicationManager.FONT_BUNDLE, ApplicationManager.SHADER_BUNDLE,
-        ApplicationManager.NET_PROTO_BUNDLE, "ui_match",
+        ApplicationManager.NET_PROTO_BUNDLE,
     ];
 
     private static readonly string DARK = "24,28,38,255";
@@ -47,12 +43,6 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Settings());
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
-
-        // The match scene: the drawn court, the 3D pass through its camera and the frame the match views go in.
-        bundles[SCENE_BUNDLE].AddScene(COURT_SCENE, new ObjectTemplate(COURT_SCENE)
-            .Add(new ObjectTemplate("Court").With("CourtView"))
-            .Add(new ObjectTemplate("MatchRender").With("CourtRender"))
-            .Add(new ObjectTemplate("CourtSpace").With("CourtSpace")));
 
         foreach (string name in OTHER_BUNDLES)
             _ = bundles[name];

@@ -137,7 +137,11 @@ public sealed class Canvas : Component
         try
         {
             foreach (UiTree.Entry entry in mDrawList)
+            {
                 entry.Graphic.DrawGraphic(CanvasToScreen(entry.Graphic.RectTransform.Rect), scale);
+                if (entry.Graphic is Text text)
+                    DrawnTexts.Add(text.Value);
+            }
         }
         finally
         {

@@ -34,7 +34,18 @@ public static class MatchHudLayout
         GameObject root = parent == null ? scene.CreateObject(HUD_NAME) : parent.CreateChild(HUD_NAME);
         // Nothing wakes before the whole tree is wired.
         root.Active = false;
-        if (parent == null)
+        MatchHUD hud = Build(root);
+        root.Active = true;
+        hud.Bind(services);
+        return hud;
+    }
+
+    /// <summary>Builds the HUD's tree onto <paramref name="root"/> (given a canvas of its own when no canvas is above
+    /// it) and returns it unbound; the "ui_match" template's builder calls this.</summary>
+    public static MatchHUD Build(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!HasCanvasAbove(root.Parent))
         {
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.ReferenceResolution = REFERENCE_RESOLUTION;
@@ -89,9 +100,6 @@ public static class MatchHudLayout
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
-
-        root.Active = true;
-        hud.Bind(services);
         return hud;
     }
 
@@ -194,6 +202,14 @@ public static class MatchHudLayout
         GameObject child = parent.CreateChild(name);
         child.Active = active;
         return child;
+    }
+
+    private static bool HasCanvasAbove(GameObject? from)
+    {
+        for (GameObject? at = from; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() != null)
+                return true;
+        return false;
     }
 
     private static RectTransform Rect(GameObject node) => node.GetComponent<RectTransform>() ?? node.AddComponent<RectTransform>();

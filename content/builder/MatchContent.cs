@@ -1,0 +1,51 @@
+using Client.App;
+using Client.Fx;
+using Client.Match;
+using Client.UI;
+using Platform;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The match side of the default install: the match scene (the main camera "MatchCamera", the court and the 3D
+/// pass, drawn in that order), the "Loading" scene with the match loading screen, and bundle "ui_match" with the
+/// HUD and the camera templates the "CameraPos" rows and the goal zoom name.
+/// </summary>
+public sealed class MatchContent : IContentGenerator
+{
+    public const string SCENE_BUNDLE = "scene/match_01";
+    public const string SCENE_NAME = "Match_01";
+    public const string LOADING_BUNDLE = "ui/loading/match";
+    public const string LOADING_ROOT = "MatchLoadingRoot";
+
+    /// <summary>The court's drawing component; the app registers it.</summary>
+    public const string COURT_TYPE = "CourtView";
+
+    // Zoom cameras outrank the normal ones, so a zoom is live while it runs and the normal camera takes over after.
+    private const string NORMAL_PRIORITY = "10";
+    private const string ZOOM_PRIORITY = "20";
+    private const string GOAL_PRIORITY = "30";
+
+    public void Add(ContentBundles bundles)
+    {
+        bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
+            .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
+            .Add(new ObjectTemplate("Court").With(COURT_TYPE))
+            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS)));
+
+        bundles[LOADING_BUNDLE]
+            .AddScene(SceneLoader.LOADING_SCENE, new ObjectTemplate(SceneLoader.LOADING_SCENE))
+            .AddTemplate(new ObjectTemplate(LOADING_ROOT).With(MatchLoadingScreen.TEMPLATE_TYPE));
+
+        AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
+        ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
+        ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
+        ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY));
+        ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
+    }
+
+    private static ObjectTemplate Camera(string name, string rig, string priority) => new ObjectTemplate(name)
+        .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
+        .With(MatchTemplateTypes.CAMERA_SHAKER)
+        .With(rig);
+}
