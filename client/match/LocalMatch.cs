@@ -81,8 +81,8 @@ public static class LocalMatch
         if (NetEngine.HasInstance)
             NetEngine.Instance.DropAllConnections();
         MatchDataInitiator.Destroy();
-        if (ComponentSingleton.HostScene != null)
-            SceneLoader.Instance.LoadScene(LOBBY_SCENE, null, null, "");
+        if (ComponentSingleton.HostScene is { } host)
+            MatchManager.Instance.StartCoroutine(ToLobbyScene(host));
     }
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
@@ -98,6 +98,16 @@ public static class LocalMatch
             || !Enum.TryParse(field, out MatchStatisticField which))
             return 0;
         return (int)match.Statistics.GetRecord(player.RoleID, which);
+    }
+
+    // Replaces the match scene, then lets go of the match's bundles.
+    private static System.Collections.IEnumerator ToLobbyScene(Scene host)
+    {
+        SceneOperation open = SceneManager.For(host).LoadSceneAsync(LOBBY_SCENE, additive: false);
+        yield return open;
+        if (open.Error != null)
+            Logs.MatchMgr.Error("Local match: scene \"{0}\" cannot be opened: {1}", LOBBY_SCENE, open.Error);
+        yield return SceneLoader.Instance.UnloadResource();
     }
 
     private static bool Fail(string reason)

@@ -37,7 +37,7 @@ public sealed class StartupContent : IContentGenerator
 
         AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
         ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
-            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"))
+            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"), ("order", "50"))
             .With(ApplicationManager.LAYER_MANAGER_TYPE));
         ui.AddTemplate(Lobby());
         ui.AddTemplate(Settings());
@@ -107,14 +107,14 @@ public sealed class StartupContent : IContentGenerator
         screen.Add(Label("Sides", "result_sides", 0, 150, 700, 40, 24));
         screen.Add(Text("Score", "", 0, 90, 700, 80, 64));
         var stats = new ObjectTemplate("Stats").With("Rect", Stretch());
-        for (int i = 1; i <= 5; i++)
-            stats.Add(Text("Row" + i, "", 0, 20 - (i - 1) * 42, 700, 36, 24));
+        for (int i = 1; i <= 3; i++)
+            stats.Add(Text("Row" + i, "", 0, 10 - (i - 1) * 50, 700, 40, 28));
         screen.Add(stats);
         screen.Add(Button("Back", "to_lobby", "OnBack", 0, -260, 420, 60, BUTTON));
         return screen;
     }
 
-    // A full-screen dialog with its script.
+    // A full-screen dialog with its script. The UI root draws above the match HUD, below loading screens.
     private static ObjectTemplate Screen(string name, string script) => new ObjectTemplate(name)
         .With("Rect", Stretch())
         .With("Image", ("color", DARK))

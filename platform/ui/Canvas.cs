@@ -42,6 +42,9 @@ public sealed class Canvas : Component
 
     public bool IsRoot => ParentCanvas == null;
 
+    /// <summary>A root canvas, drawn over the world: both render modes are screen-space in this renderer.</summary>
+    internal bool IsOverlay => IsRoot;
+
     /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>
     public Canvas? ParentCanvas => UiTree.CanvasAbove(GameObject.Parent);
 
@@ -134,6 +137,9 @@ public sealed class Canvas : Component
         UiTree.Walk(this, mDrawList);
         UiTree.SortForDrawing(mDrawList);
         float scale = ScaleFactor;
+        // The UI lies over the world: a 3D pass must not leave its depth test on for it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         try
         {
             foreach (UiTree.Entry entry in mDrawList)
