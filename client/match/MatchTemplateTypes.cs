@@ -36,12 +36,25 @@ public static class MatchTemplateTypes
         });
         TemplateComponents.Register(CAMERA_SHAKER, _ => new CameraShaker());
         TemplateComponents.Register(NORMAL_CAMERA, s => new MatchVirtualCamNormal { FiledOfView = Float(s, "FieldOfView", 55) });
-        TemplateComponents.Register(ZOOM_CAMERA, _ => new MatchVirtualCamZoom());
+        TemplateComponents.Register(ZOOM_CAMERA, s => new MatchVirtualCamZoom
+        {
+            ZoomParam = [.. Enumerable.Range(0, (int)ZoomType.eMax).Select(type => new ZoomParam
+            {
+                ZoomSpeed = Float(s, Zoom(type, "Speed"), 3),
+                Distance = Float(s, Zoom(type, "Distance"), 3),
+                TargetAngle = Float(s, Zoom(type, "Angle"), 30),
+                TimeDelay = Float(s, Zoom(type, "Delay"), 0),
+                TimeZoomStay = Float(s, Zoom(type, "Stay"), 1.5f),
+            })],
+        });
         TemplateComponents.Register(RENDER_PASS, _ => new RenderPass3D());
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
     }
+
+    /// <summary>The setting of one zoom kind's parameter: "Speed0" is the play zoom's speed, "Stay1" the goal zoom's hold.</summary>
+    public static string Zoom(int type, string parameter) => parameter + type.ToString(CultureInfo.InvariantCulture);
 
     private static int Int(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
         settings.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)

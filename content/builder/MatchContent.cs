@@ -40,12 +40,16 @@ public sealed class MatchContent : IContentGenerator
         AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
         ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
         ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
-        ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY));
+        // A play zoom is quick, so the players are back on their spots before the camera is.
+        ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY,
+            (MatchTemplateTypes.Zoom(0, "Speed"), "9"), (MatchTemplateTypes.Zoom(0, "Distance"), "4"),
+            (MatchTemplateTypes.Zoom(0, "Stay"), "0.8")));
         ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
     }
 
-    private static ObjectTemplate Camera(string name, string rig, string priority) => new ObjectTemplate(name)
-        .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
-        .With(MatchTemplateTypes.CAMERA_SHAKER)
-        .With(rig);
+    private static ObjectTemplate Camera(string name, string rig, string priority, params (string, string)[] settings) =>
+        new ObjectTemplate(name)
+            .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
+            .With(MatchTemplateTypes.CAMERA_SHAKER)
+            .With(rig, settings);
 }
