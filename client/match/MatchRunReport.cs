@@ -45,9 +45,12 @@ public sealed class MatchRunReport : Component
                 RunReport.AddChange(SCORE_TEXTS, board.ScoreHome.Value + ":" + board.ScoreAway.Value);
             if (hud.CountDownDigit != 0)
                 RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
+            string shown = "";
             foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
                 if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
-                    RunReport.AddChange(END_TIPS, text.Value);
+                    shown = shown.Length == 0 ? text.Value : shown + "|" + text.Value;
+            if (shown.Length > 0)
+                RunReport.AddChange(END_TIPS, shown);
         }
 
         if (CameraBrain.Of(Scene)?.LiveCamera is { IsDestroyed: false } live)

@@ -19,6 +19,8 @@ public static class MatchTemplateTypes
     public const string ZOOM_CAMERA = "MatchVirtualCamZoom";
     public const string RENDER_PASS = "RenderPass3D";
     public const string CAMERA_BRAIN = "CameraBrain";
+    public const string REPLAY_CAMERA = "MatchReplayVirtualCamera";
+    public const string ANCHOR_TRANSPOSER = "AnchorTransposer";
 
     /// <summary>Builds the HUD's tree when its object wakes.</summary>
     public const string HUD_LAYOUT = "MatchHudLayout";
@@ -47,6 +49,12 @@ public static class MatchTemplateTypes
                 TimeZoomStay = Float(s, Zoom(type, "Stay"), 1.5f),
             })],
         });
+        TemplateComponents.Register(REPLAY_CAMERA, s => new MatchReplayVirtualCamera { SceneId = Int(s, "Id", -1) });
+        TemplateComponents.Register(ANCHOR_TRANSPOSER, s => new AnchorTransposer
+        {
+            _worldAnchor = Vector(s, "WorldAnchor", System.Numerics.Vector3.Zero),
+            _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
+        });
         TemplateComponents.Register(RENDER_PASS, _ => new RenderPass3D());
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
@@ -55,6 +63,21 @@ public static class MatchTemplateTypes
 
     /// <summary>The setting of one zoom kind's parameter: "Speed0" is the play zoom's speed, "Stay1" the goal zoom's hold.</summary>
     public static string Zoom(int type, string parameter) => parameter + type.ToString(CultureInfo.InvariantCulture);
+
+    // "x,y,z" in invariant numbers.
+    private static System.Numerics.Vector3 Vector(IReadOnlyDictionary<string, string> settings, string key, System.Numerics.Vector3 fallback)
+    {
+        if (!settings.TryGetValue(key, out string? text))
+            return fallback;
+        string[] parts = text.Split(',');
+        float[] values = new float[3];
+        if (parts.Length != 3)
+            return fallback;
+        for (int i = 0; i < 3; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
+                return fallback;
+        return new System.Numerics.Vector3(values[0], values[1], values[2]);
+    }
 
     private static int Int(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
         settings.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)

@@ -31,7 +31,9 @@ public sealed class MatchContent : IContentGenerator
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
             .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
             .Add(new ObjectTemplate("Court").With(COURT_TYPE))
-            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS)));
+            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS))
+            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
+            .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 
         bundles[LOADING_BUNDLE]
             .AddScene(SceneLoader.LOADING_SCENE, new ObjectTemplate(SceneLoader.LOADING_SCENE))
@@ -46,6 +48,12 @@ public sealed class MatchContent : IContentGenerator
             (MatchTemplateTypes.Zoom(0, "Stay"), "0.8")));
         ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
     }
+
+    // The replay cameras the "MatchShow" camera group names by id: behind the play, and from the side.
+    private static ObjectTemplate ReplayCamera(string name, int id, string anchor, string offset) => new ObjectTemplate(name)
+        .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("FieldOfView", "45"))
+        .With(MatchTemplateTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", anchor), ("Offset", offset))
+        .With(MatchTemplateTypes.REPLAY_CAMERA, ("Id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     private static ObjectTemplate Camera(string name, string rig, string priority, params (string, string)[] settings) =>
         new ObjectTemplate(name)
