@@ -24,6 +24,9 @@ public sealed class MatchRunReport : Component
     public const string LIVE_CAMERA = "liveCamera";
     public const string LIVE_CAMERAS = "liveCameras";
 
+    /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
+    public const string INPUTS = "inputs";
+
     protected override void LateUpdate()
     {
         if (!RunReport.Enabled || !MatchManager.HasInstance)
