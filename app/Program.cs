@@ -14,8 +14,6 @@ try
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
     Scene scene = window.Loop.Scene;
-    // The match scene names the court's drawing; its camera and 3D pass are the client's.
-    CourtView.RegisterTemplateType();
     using var match = new OfflineMatch(scene);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);

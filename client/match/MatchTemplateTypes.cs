@@ -21,6 +21,10 @@ public static class MatchTemplateTypes
     public const string CAMERA_BRAIN = "CameraBrain";
     public const string REPLAY_CAMERA = "MatchReplayVirtualCamera";
     public const string ANCHOR_TRANSPOSER = "AnchorTransposer";
+    public const string POST_EFFECTS = "PostEffectPass";
+
+    /// <summary>Puts a copy of a model template ("bundle", "template") under its object when it wakes.</summary>
+    public const string MODEL_INSTANCE = "ModelInstance";
 
     /// <summary>Builds the HUD's tree when its object wakes.</summary>
     public const string HUD_LAYOUT = "MatchHudLayout";
@@ -56,6 +60,17 @@ public static class MatchTemplateTypes
             _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
         });
         TemplateComponents.Register(RENDER_PASS, _ => new RenderPass3D());
+        TemplateComponents.Register(POST_EFFECTS, s => new PostEffectPass
+        {
+            BloomThreshold = Float(s, "BloomThreshold", 0.35f),
+            BloomIntensity = Float(s, "BloomIntensity", 0.75f),
+            FXAAEnabled = Int(s, "FXAA", 0) != 0,
+        });
+        TemplateComponents.Register(MODEL_INSTANCE, s => new ModelInstance
+        {
+            Bundle = s.TryGetValue("bundle", out string? bundle) ? bundle : "",
+            Template = s.TryGetValue("template", out string? template) ? template : "",
+        });
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
@@ -89,6 +104,22 @@ public static class MatchTemplateTypes
         && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
             ? value
             : fallback;
+}
+
+/// <summary>A scene's placeholder for a model of another bundle: the copy goes under this object when it wakes.</summary>
+public sealed class ModelInstance : Component
+{
+    public string Bundle { get; set; } = "";
+
+    public string Template { get; set; } = "";
+
+    public GameObject? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance == null && Bundle.Length > 0 && Template.Length > 0)
+            Instance = Client.View.ModelAssets.Instantiate(Bundle, Template, GameObject);
+    }
 }
 
 /// <summary>The "MatchHUD" template's one component: builds the HUD's tree on its object when it wakes.</summary>

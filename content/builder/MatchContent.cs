@@ -7,8 +7,8 @@ using Platform;
 namespace ContentBuilder;
 
 /// <summary>
-/// The match side of the default install: the match scene (the main camera "MatchCamera", the court and the 3D
-/// pass, drawn in that order), the "Loading" scene with the match loading screen, and bundle "ui_match" with the
+/// The match side of the default install: the match scene (the main camera "MatchCamera", the court model, the 3D
+/// pass with its post effects and the replay cameras), the "Loading" scene with the match loading screen, and bundle "ui_match" with the
 /// HUD and the camera templates the "CameraPos" rows and the goal zoom name.
 /// </summary>
 public sealed class MatchContent : IContentGenerator
@@ -17,9 +17,6 @@ public sealed class MatchContent : IContentGenerator
     public const string SCENE_NAME = "Match_01";
     public const string LOADING_BUNDLE = "ui/loading/match";
     public const string LOADING_ROOT = "MatchLoadingRoot";
-
-    /// <summary>The court's drawing component; the app registers it.</summary>
-    public const string COURT_TYPE = "CourtView";
 
     // Zoom cameras outrank the normal ones, so a zoom is live while it runs and the normal camera takes over after.
     private const string NORMAL_PRIORITY = "10";
@@ -30,8 +27,10 @@ public sealed class MatchContent : IContentGenerator
     {
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
             .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
-            .Add(new ObjectTemplate("Court").With(COURT_TYPE))
-            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS))
+            .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
+                ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
+            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS)
+                .With(MatchTemplateTypes.POST_EFFECTS, ("BloomThreshold", "0.8"), ("BloomIntensity", "0.6"), ("FXAA", "1")))
             .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 

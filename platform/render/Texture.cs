@@ -174,6 +174,19 @@ public sealed class RenderTexture : IDisposable
 
     internal RenderTexture2D Target => mTarget;
 
+    /// <summary>Nearest-texel sampling when read (shadow maps); linear otherwise.</summary>
+    public bool Point
+    {
+        get => mPoint;
+        set
+        {
+            mPoint = value;
+            Raylib.SetTextureFilter(mTarget.Texture, value ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+    }
+
+    private bool mPoint;
+
     public void Begin() => Raylib.BeginTextureMode(mTarget);
 
     public void End() => Raylib.EndTextureMode();
