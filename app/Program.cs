@@ -15,6 +15,7 @@ try
     window.ClearColor = new Color(24, 26, 32, 255);
     Scene scene = window.Loop.Scene;
     using var match = new OfflineMatch(scene);
+    Client.UI.UiAssets.Install(Client.App.GameAssetManager.Instance);
     scene.CreateObject("Hud").AddComponent<FrameCounter>();
     window.Run(options);
     return 0;

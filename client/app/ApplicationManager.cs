@@ -97,6 +97,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         TemplateComponents.Register(LAYER_MANAGER_TYPE, _ => new LayerManager());
         AppInitiator.RegisterTemplateType();
         PrefabInstantiator.RegisterTemplateType();
+        SpriteLoader.RegisterTemplateType();
     }
 
     protected override void Start()

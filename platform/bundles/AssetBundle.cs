@@ -29,6 +29,8 @@ public sealed class AssetBundle
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawAsset> mRaw = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> mDecoded = new(StringComparer.Ordinal);
+    private static readonly object UNREADABLE = new();
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
@@ -90,7 +92,9 @@ public sealed class AssetBundle
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The asset of that name whose kind fits <paramref name="type"/> (<see cref="RawAsset"/>,
-    /// <see cref="GameObject"/> or a base of them); null when there is none or the bundle is unloaded.</summary>
+    /// <see cref="GameObject"/> or a base of them; a data asset also as a <see cref="Render.Sprite"/> or
+    /// <see cref="Render.Texture2D"/> from its PNG, or a <see cref="UI.Font"/>); null when there is none or the
+    /// bundle is unloaded.</summary>
     public object? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -101,7 +105,30 @@ public sealed class AssetBundle
             return Raw(name);
         if (type.IsAssignableFrom(typeof(GameObject)) && mContents.Templates.ContainsKey(name))
             return Template(name);
+        if ((type == typeof(Render.Sprite) || type == typeof(Render.Texture2D) || type == typeof(UI.Font))
+            && mContents.Data.ContainsKey(name))
+            return Decoded(name, type);
         return null;
+    }
+
+    // A data asset read as a picture (PNG) or a font (TrueType), once per bundle; damaged data is none.
+    private object? Decoded(string name, Type type)
+    {
+        bool font = type == typeof(UI.Font);
+        string key = (font ? "font:" : "image:") + name;
+        if (!mDecoded.TryGetValue(key, out object? asset))
+        {
+            string? error;
+            asset = font ? UI.Font.FromBytes(mContents.Data[name], out error, name)
+                : Render.Sprite.FromPng(mContents.Data[name], out error, name);
+            if (asset == null)
+                Console.Error.WriteLine($"bundle {Name}: asset {name} is not a {(font ? "font" : "picture")}: {error}");
+            // A failure is kept too, so it is reported once.
+            mDecoded.Add(key, asset ??= UNREADABLE);
+        }
+        if (asset == UNREADABLE)
+            return null;
+        return type == typeof(Render.Texture2D) ? ((Render.Sprite)asset).Texture : asset;
     }
 
     public T[] LoadAllAssets<T>() where T : class => [.. LoadAllAssets(typeof(T)).Cast<T>()];
@@ -137,6 +164,7 @@ public sealed class AssetBundle
             mHolder?.Destroy();
         mBuilt.Clear();
         mRaw.Clear();
+        mDecoded.Clear();
     }
 
     public override string ToString() => Name;

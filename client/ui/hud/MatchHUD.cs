@@ -8,7 +8,7 @@ using IM.Config;
 using LuaScript;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;
 
@@ -54,7 +54,7 @@ public sealed record MatchHudServices
     public Action? SwitchControlState { get; init; }
 
     /// <summary>A sprite by bundle and asset name; null when it cannot be had.</summary>
-    public Func<string, string, Texture2D?>? LoadSprite { get; init; }
+    public Func<string, string, Sprite?>? LoadSprite { get; init; }
 
     public BallSkinDataConfig? BallSkins { get; init; }
 
@@ -252,7 +252,7 @@ public sealed class MatchHUD : Component, IMatchHud
             return;
         CountDownSprite = COUNT_DOWN_SPRITE + digit.ToString(CultureInfo.InvariantCulture);
         if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite)
-            RemainTime.Texture = sprite;
+            RemainTime.Sprite = sprite;
     }
 
     protected override void OnDestroy()
