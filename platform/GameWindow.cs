@@ -39,6 +39,9 @@ public sealed class GameWindow : IDisposable
 
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
+    public bool CloseRequested { get; set; }
+
     /// <summary>Runs frames until the window is closed or <see cref="RunOptions.Frames"/> have run; then writes the
     /// last frame to <see cref="RunOptions.ScreenshotPath"/> if given.</summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
@@ -85,7 +88,7 @@ public sealed class GameWindow : IDisposable
     private void RunFrames(RunOptions options, ScriptedInput? scripted)
     {
         bool saved = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !CloseRequested)
         {
             scripted?.Advance(Loop.Time.FrameCount + 1);
             Loop.Step();

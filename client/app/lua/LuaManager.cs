@@ -133,6 +133,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         catch (LuaException e)
         {
             Log.Error("{0}: {1}", what, e.Message);
+            ProblemNotice.Show($"Script error in {what}: {e.Message}");
             return null;
         }
     }
@@ -180,6 +181,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         foreach (Type type in assembly.GetExportedTypes())
             if (type.Namespace == nameof(LuaScript) && !type.IsNested)
                 env.DoString($"{type.Name} = luanet.import_type('{type.FullName}')", "bind");
+        foreach (Type type in SHELL_TYPES)
+            env.DoString($"{type.Name} = luanet.import_type('{type.FullName}')", "bind");
     }
 
     private int FetchScript(IntPtr state)
