@@ -31,6 +31,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, RawAsset> mRaw = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> mDecoded = new(StringComparer.Ordinal);
     private static readonly object UNREADABLE = new();
+    private readonly Dictionary<string, Audio.AudioClip?> mClips = new(StringComparer.Ordinal);
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
@@ -108,6 +109,8 @@ public sealed class AssetBundle
         if ((type == typeof(Render.Sprite) || type == typeof(Render.Texture2D) || type == typeof(UI.Font))
             && mContents.Data.ContainsKey(name))
             return Decoded(name, type);
+        if (type == typeof(Audio.AudioClip) && mContents.Data.ContainsKey(name))
+            return Clip(name);
         return null;
     }
 
@@ -165,6 +168,10 @@ public sealed class AssetBundle
         mBuilt.Clear();
         mRaw.Clear();
         mDecoded.Clear();
+        if (unloadAllLoadedObjects)
+            foreach (Audio.AudioClip? clip in mClips.Values)
+                clip?.Dispose();
+        mClips.Clear();
     }
 
     public override string ToString() => Name;
@@ -221,6 +228,25 @@ public sealed class AssetBundle
         }
         return raw;
     }
+
+    // A data asset asked for as a clip is decoded once, by its header: the bundle keeps no file extensions.
+    private Audio.AudioClip? Clip(string name)
+    {
+        if (mClips.TryGetValue(name, out Audio.AudioClip? clip) && clip is not { IsDisposed: true })
+            return clip;
+        byte[] bytes = mContents.Data[name];
+        string? type = SoundFileType(bytes);
+        clip = type == null ? null : Audio.AudioClip.Load(name, type, bytes);
+        mClips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>The file extension of sound bytes by their header; null when they are no sound file Raylib reads.</summary>
+    public static string? SoundFileType(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("RIFF"u8) && bytes.Length >= 12 && bytes[8..12].SequenceEqual("WAVE"u8) ? ".wav"
+        : bytes.StartsWith("OggS"u8) ? ".ogg"
+        : bytes.StartsWith("ID3"u8) || bytes is [0xFF, >= 0xE0, ..] ? ".mp3"
+        : null;
 
     private GameObject Template(string name)
     {

@@ -195,7 +195,11 @@ public sealed class TemplateComponent(string type)
 public static class TemplateComponents
 {
     private static readonly Dictionary<string, Func<IReadOnlyDictionary<string, string>, Component>> s_factories =
-        new(StringComparer.Ordinal);
+        new(StringComparer.Ordinal)
+        {
+            // The platform's own components that content may carry.
+            [Effects.EffectParticles.TEMPLATE_TYPE] = Effects.EffectParticles.FromSettings,
+        };
 
     /// <summary>Registers or replaces the factory of a type name.</summary>
     public static void Register(string type, Func<IReadOnlyDictionary<string, string>, Component> factory)
