@@ -127,5 +127,6 @@ public sealed class MatchHudBuilder : Component
 {
     public MatchHUD? Hud { get; private set; }
 
-    protected override void Awake() => Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject);
+    protected override void Awake() =>
+        Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, Client.UI.LocalizeAssets.LoadSprite);
 }

@@ -123,6 +123,13 @@ internal static class UiDraw
             return;
         bool shaded = BeginMaterial(material);
         uint textureId = texture?.Gpu.Id ?? 0;
+        // A texture change flushes first: rlgl pads a triangle draw to four vertices at a switch, and the glyphs
+        // that followed a sliced panel came out shifted.
+        if (textureId != s_lastTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            s_lastTexture = textureId;
+        }
         // Beginning a new kind of primitive resets the batch to the default texture, so the texture comes after.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
@@ -158,14 +165,19 @@ internal static class UiDraw
         }
     }
 
+    private static uint s_lastTexture = uint.MaxValue;
+
     public static void BeginCanvas(float scale, float screenHeight)
     {
+        s_lastTexture = uint.MaxValue;
         Scale = scale;
         ScreenHeight = screenHeight;
         s_clip = null;
         // Mirrored and filled meshes wind either way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // The UI lies over the scene: a pass that left depth testing on must not let the scene's depth hide it.
+        Rlgl.DisableDepthTest();
     }
 
     public static void EndCanvas()
