@@ -53,7 +53,7 @@ public sealed class MatchHost : Component
         MatchType = matchType;
         Match = new IM.Match(turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime, curGroundId,
             MatchTables.FromConfigManager(), SimulationComponents());
-        TurnMgr = new TurnManager();
+        TurnMgr = new TurnManager { SlotCount = Match.PlayerCapacity };
     }
 
     /// <summary>Makes the root view and the turn player, then preloads the view a step per frame.</summary>

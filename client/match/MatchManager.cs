@@ -595,7 +595,14 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             Logs.MatchMgr.Error("match creation refused: {0}", e.Message);
             yield break;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
+        {
+            // A build that failed half-way has released what it registered; the next match can be built.
+            Logs.MatchMgr.Error("match creation failed: {0}", e);
+            yield break;
+        }
         IM.Match match = host.Match!;
+        host.TurnMgr!.OnOverflow += OnTurnOverflow;
         match.OnEnded = () =>
         {
             host.EndMatch();
@@ -890,6 +897,14 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         turns.HandleNewTurns(message.Turns);
         if (_redundant)
             SendAck(message);
+    }
+
+    // A server that never fills a gap, or floods turns, is as good as gone: drop the frame connection so that
+    // reconnecting asks for the turns not accepted again.
+    private void OnTurnOverflow()
+    {
+        Logs.MatchMgr.Error("turn overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
+        _frameConnection?.Disconnect();
     }
 
     private void OnLoadTurnReceived(INetPacket packet)

@@ -13,6 +13,7 @@ public sealed class TurnManager
     private readonly SortedDictionary<int, Turn> mStash = new();
     private readonly ITickClock mClock;
     private Logger? mLogger;
+    private int mSlotCount = Turn.SLOT_COUNT;
 
     public TurnManager() : this(null, null)
     {
@@ -26,6 +27,38 @@ public sealed class TurnManager
 
     // Looked up when first needed, so whoever sets up the named loggers at start-up may register "Turn" first.
     private Logger Log => mLogger ??= LogManager.GetLogger("Turn", true, null)!;
+
+    /// <summary>
+    /// Player slots of the match; an input word naming another slot is dropped with a warning. A word's field can
+    /// name eight slots, a turn holds six.
+    /// </summary>
+    public int SlotCount
+    {
+        get => mSlotCount;
+        set => mSlotCount = value is > 0 and <= Turn.SLOT_COUNT ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>
+    /// Turns held ahead of a missing one. A server that skips a turn and keeps sending would otherwise grow the stash
+    /// without end; past the cap the stash is dropped and <see cref="OnOverflow"/> raised, as for a broken connection.
+    /// </summary>
+    public int MaxStashedTurns { get; set; } = DEFAULT_MAX_STASHED_TURNS;
+
+    /// <summary>Two minutes of turns at thirty a second.</summary>
+    public const int DEFAULT_MAX_STASHED_TURNS = 3600;
+
+    /// <summary>
+    /// Turns accepted in order and not yet executed. A reconnect late in a match brings every turn so far at once,
+    /// so the cap lies far above the longest match; past it the turn and the rest of its batch are not accepted
+    /// (they are asked for again after the reconnect) and <see cref="OnOverflow"/> is raised.
+    /// </summary>
+    public int MaxQueuedTurns { get; set; } = DEFAULT_MAX_QUEUED_TURNS;
+
+    /// <summary>Twenty minutes of turns at thirty a second.</summary>
+    public const int DEFAULT_MAX_QUEUED_TURNS = 36000;
+
+    /// <summary>Raised once the stash or the queue passed its cap; the stashed turns are gone by then.</summary>
+    public event Action? OnOverflow;
 
     /// <summary>Id of the last turn handed out for execution.</summary>
     public int CurExecTurnID { get; set; }
@@ -45,6 +78,7 @@ public sealed class TurnManager
     public void HandleNewTurns(IReadOnlyList<RaceTurn> turnList)
     {
         ArgumentNullException.ThrowIfNull(turnList);
+        bool overflowed = false;
         for (int i = 0; i < turnList.Count; i++)
         {
             RaceTurn record = turnList[i];
@@ -57,16 +91,38 @@ public sealed class TurnManager
             for (int k = 0; k < inputs.Count; k++)
             {
                 uint word = inputs[k].Input;
-                turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+                int slot = MatchUtils.GetInputIndex(word);
+                if (slot >= mSlotCount)
+                {
+                    Log.Warning("Turn {0}: input word {1} names slot {2}, which is no player of the match. Count:{3}",
+                        turn.TurnID, word, slot, mSlotCount);
+                    continue;
+                }
+                turn.AddInput(slot, MatchUtils.ConvertInput(word));
             }
             if (turn.TurnID == LastRecvTurnID + 1)
-                NewTurn(turn);
+            {
+                if (!Accept(turn))
+                {
+                    overflowed = true;
+                    break;
+                }
+            }
+            else if (mStash.Count >= MaxStashedTurns)
+            {
+                Log.Error("Turn stash overflow: {0} turns held ahead of missing turn {1}, new {2}; stash dropped",
+                    mStash.Count, LastRecvTurnID + 1, turn.TurnID);
+                turn.Dispose();
+                Overflow();
+                overflowed = true;
+                break;
+            }
             else
                 mStash.Add(turn.TurnID, turn);
         }
 
-        while (mStash.Remove(LastRecvTurnID + 1, out Turn? next))
-            NewTurn(next);
+        while (!overflowed && mStash.Remove(LastRecvTurnID + 1, out Turn? next))
+            overflowed = !Accept(next);
 
         long now = mClock.Ticks;
         RecvInterval = now - LastTurnRecvTime;
@@ -103,6 +159,32 @@ public sealed class TurnManager
         }
         CurExecTurnID = turn.TurnID;
         return turn;
+    }
+
+    private bool Accept(Turn turn)
+    {
+        if (mTurnQ.Count < MaxQueuedTurns)
+        {
+            NewTurn(turn);
+            return true;
+        }
+        Log.Error("Turn queue overflow: {0} turns wait for execution, new {1}; not accepted", mTurnQ.Count, turn.TurnID);
+        turn.Dispose();
+        Overflow();
+        return false;
+    }
+
+    private void Overflow()
+    {
+        ClearStash();
+        OnOverflow?.Invoke();
+    }
+
+    private void ClearStash()
+    {
+        foreach (Turn stashed in mStash.Values)
+            stashed.Dispose();
+        mStash.Clear();
     }
 
     /// <summary>The stashed ids in ascending order, or null when nothing is stashed.</summary>

@@ -1,8 +1,18 @@
 using System.Collections;
+using System.Globalization;
 using System.Net.Http;
 using System.Text;
 
 namespace Client.Net;
+
+/// <summary>
+/// Bounds on one request: a body past <see cref="MaxBytes"/> (announced or received) fails it at once, as do no
+/// answer headers within <see cref="ConnectTimeout"/> and no body bytes for <see cref="SilenceTimeout"/>. Null: no bound.
+/// </summary>
+public sealed record HttpLimits(long? MaxBytes = null, TimeSpan? ConnectTimeout = null, TimeSpan? SilenceTimeout = null)
+{
+    public static readonly HttpLimits None = new();
+}
 
 /// <summary>
 /// One HTTP GET or POST whose body goes into memory or is streamed into a file, with the client's
@@ -17,16 +27,20 @@ public sealed class HttpRequest : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     });
 
+    private const int COPY_CHUNK = 81920;
+
     private readonly CancellationTokenSource _cancel = new();
+    private readonly HttpLimits _limits;
     private volatile bool _isDone;
     private string? _error;
     private int _responseCode;
     private byte[]? _data;
 
-    private HttpRequest(string url, HttpMethod method, HttpContent? content, string? downloadPath)
+    private HttpRequest(string url, HttpMethod method, HttpContent? content, string? downloadPath, HttpLimits? limits)
     {
         Url = url;
         DownloadPath = downloadPath;
+        _limits = limits ?? HttpLimits.None;
         _ = RunAsync(method, content);
     }
 
@@ -34,14 +48,14 @@ public sealed class HttpRequest : IDisposable
     internal static HttpClient Client => s_client.Value;
 
     /// <summary>Starts a GET; with <paramref name="downloadPath"/> the body is streamed into that file.</summary>
-    public static HttpRequest Get(string url, string? downloadPath = null)
-        => new(url, HttpMethod.Get, null, downloadPath);
+    public static HttpRequest Get(string url, string? downloadPath = null, HttpLimits? limits = null)
+        => new(url, HttpMethod.Get, null, downloadPath, limits);
 
     /// <summary>Starts a POST of <paramref name="content"/>; with <paramref name="downloadPath"/> the answer is streamed into that file.</summary>
     public static HttpRequest Post(string url, HttpContent content, string? downloadPath = null)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return new(url, HttpMethod.Post, content, downloadPath);
+        return new(url, HttpMethod.Post, content, downloadPath, null);
     }
 
     public string Url { get; }
@@ -93,26 +107,45 @@ public sealed class HttpRequest : IDisposable
         try
         {
             using var request = new HttpRequestMessage(method, Url) { Content = content };
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
-                .ConfigureAwait(false);
+            HttpResponseMessage answer;
+            using (var connect = Deadline(_limits.ConnectTimeout))
+            {
+                try
+                {
+                    answer = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                {
+                    throw new HttpLimitException(string.Format(CultureInfo.InvariantCulture, "no answer within {0} s",
+                        _limits.ConnectTimeout!.Value.TotalSeconds));
+                }
+            }
+            using HttpResponseMessage response = answer;
             _responseCode = (int)response.StatusCode;
+            if (response.Content.Headers.ContentLength is long announced && announced > (_limits.MaxBytes ?? long.MaxValue))
+                throw TooLong(announced);
             if (!response.IsSuccessStatusCode)
             {
-                _data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+                _data = await ReadToMemoryAsync(response).ConfigureAwait(false);
                 IsHttpError = true;
                 _error = "HTTP/" + response.Version + " " + _responseCode + " " + response.ReasonPhrase;
                 return;
             }
 
             if (DownloadPath == null)
-                _data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+                _data = await ReadToMemoryAsync(response).ConfigureAwait(false);
             else
                 await DownloadToFileAsync(response).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             IsNetworkError = true;
-            _error = e is OperationCanceledException ? "Request aborted" : Describe(e);
+            _error = e switch
+            {
+                HttpLimitException => e.Message,
+                OperationCanceledException => "Request aborted",
+                _ => Describe(e),
+            };
         }
         finally
         {
@@ -121,13 +154,19 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    private async Task<byte[]> ReadToMemoryAsync(HttpResponseMessage response)
+    {
+        using var memory = new MemoryStream();
+        await CopyBodyAsync(response, memory).ConfigureAwait(false);
+        return memory.ToArray();
+    }
+
     private async Task DownloadToFileAsync(HttpResponseMessage response)
     {
         try
         {
             await using var file = new FileStream(DownloadPath!, FileMode.Create, FileAccess.Write, FileShare.None);
-            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            await body.CopyToAsync(file, _cancel.Token).ConfigureAwait(false);
+            await CopyBodyAsync(response, file).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -135,6 +174,51 @@ public sealed class HttpRequest : IDisposable
             throw;
         }
     }
+
+    /// <summary>Copies the body chunk by chunk, stopping as soon as it passes the size bound or falls silent.</summary>
+    private async Task CopyBodyAsync(HttpResponseMessage response, Stream target)
+    {
+        long limit = _limits.MaxBytes ?? long.MaxValue;
+        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        byte[] chunk = new byte[COPY_CHUNK];
+        long total = 0;
+        while (true)
+        {
+            int read;
+            using (var silence = Deadline(_limits.SilenceTimeout))
+            {
+                try
+                {
+                    read = await body.ReadAsync(chunk, silence.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                {
+                    throw new HttpLimitException(string.Format(CultureInfo.InvariantCulture, "no data for {0} s after {1} bytes",
+                        _limits.SilenceTimeout!.Value.TotalSeconds, total));
+                }
+            }
+            if (read == 0)
+                return;
+            total += read;
+            if (total > limit)
+                throw TooLong(total);
+            await target.WriteAsync(chunk.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The abort token, also cancelled after <paramref name="timeout"/> when one is given.</summary>
+    private CancellationTokenSource Deadline(TimeSpan? timeout)
+    {
+        var source = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        if (timeout is { } span)
+            source.CancelAfter(span);
+        return source;
+    }
+
+    private HttpLimitException TooLong(long bytes) => new(string.Format(CultureInfo.InvariantCulture,
+        "the body of {0} bytes or more passes the limit of {1} bytes", bytes, _limits.MaxBytes));
+
+    private sealed class HttpLimitException(string message) : Exception(message);
 
     private static void TryDelete(string path)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -21,7 +20,6 @@ public class NetConnectionTCP : NetConnection
 {
     public const int MessageTimeout = 3000;
     public const int SEND_QUEUE_CAPACITY = 100;
-    public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
     public const float PingInterval = 3.0f;
     public const int PingTimeout = 10000;
@@ -33,7 +31,7 @@ public class NetConnectionTCP : NetConnection
     private const int SEND_THREAD_STOP_SLICE = 2;
 
     private readonly BlockQueue<NetPacketProto> _sendQueue;
-    private readonly ConcurrentQueue<NetPacketProto> _receiveQueue;
+    private readonly ReceiveQueue _receiveQueue;
     private readonly byte[] _receiveBuffer;
     private Socket? _socket;
     private IPAddress? _address;
@@ -57,7 +55,7 @@ public class NetConnectionTCP : NetConnection
     {
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ConcurrentQueue<NetPacketProto>();
+        _receiveQueue = new ReceiveQueue();
         BlockMessageQueue = new MessageConfirmQueue();
         _ping = new MessagePing();
         _pong = new MessagePong();
@@ -76,6 +74,9 @@ public class NetConnectionTCP : NetConnection
     public long PingPongTime { get; private set; }
 
     public override bool IsWorking => Connected && _handShaken;
+
+    /// <summary>What the receive thread has queued for the main thread.</summary>
+    internal ReceiveQueue ReceivedPackets => _receiveQueue;
 
     public override bool Reliable => true;
 
@@ -415,8 +416,15 @@ public class NetConnectionTCP : NetConnection
                     DecryptPassword(packet.Read(Wire.Discarding(MessageHandShakeResp.Parser)).Passwd.ToByteArray());
                 if (!IsCurrent(socket))
                     return false;
-                _receiveQueue.Enqueue(packet);
                 currentPacket = null;
+                if (!_receiveQueue.TryEnqueue(packet))
+                {
+                    packet.Dispose();
+                    LogManager.Common.Error("TCP({0}): receive queue full ({1} packets, {2} bytes), disconnecting", Name,
+                        _receiveQueue.Count, _receiveQueue.Bytes);
+                    Disconnect();
+                    return false;
+                }
             }
             else if (result == NetPacketWriteResult.Error)
             {

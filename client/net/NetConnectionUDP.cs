@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using IM;
@@ -14,7 +13,6 @@ namespace Client.Net;
 public class NetConnectionUDP : NetConnection
 {
     public const int SEND_QUEUE_CAPACITY = 100;
-    public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
 
     private const int CONNECT_WAIT_MS = 500;
@@ -26,7 +24,7 @@ public class NetConnectionUDP : NetConnection
     private const int THREAD_END_WAIT_MS = 2000;
 
     private readonly BlockQueue<NetPacketProto> _sendQueue;
-    private readonly ConcurrentQueue<NetPacketProto> _receiveQueue;
+    private readonly ReceiveQueue _receiveQueue;
     private readonly byte[] _receiveBuffer;
     private IPAddress? _address;
     private int _port;
@@ -45,9 +43,12 @@ public class NetConnectionUDP : NetConnection
     public NetConnectionUDP(string name) : base(name)
     {
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ConcurrentQueue<NetPacketProto>();
+        _receiveQueue = new ReceiveQueue();
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
     }
+
+    /// <summary>What the receive thread has queued for the main thread.</summary>
+    internal ReceiveQueue ReceivedPackets => _receiveQueue;
 
     public override bool Reliable => false;
 
@@ -238,7 +239,14 @@ public class NetConnectionUDP : NetConnection
                 return;
             }
             _receivedPacket = true;
-            _receiveQueue.Enqueue(packet);
+            if (!_receiveQueue.TryEnqueue(packet))
+            {
+                packet.Dispose();
+                NetLog.Exception("UDP({0}): receive queue full ({1} packets, {2} bytes), disconnecting", Name,
+                    _receiveQueue.Count, _receiveQueue.Bytes);
+                Disconnect();
+                return;
+            }
             offset += wroteLength;
         }
     }

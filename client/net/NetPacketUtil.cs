@@ -5,9 +5,6 @@ namespace Client.Net;
 
 public static class NetPacketUtil
 {
-    // A header of five varint fields never comes near this; the bound keeps H + 1 + L inside an int.
-    private const uint MAX_BODY_LENGTH = int.MaxValue - 512;
-
     /// <summary>
     /// Incremental assembly of one frame from a byte stream. <paramref name="headerLength"/>, <paramref name="header"/>
     /// and <paramref name="receiveStream"/> belong to the packet under assembly and carry partial state between
@@ -98,8 +95,10 @@ public static class NetPacketUtil
         {
             throw new InvalidDataException("The frame header does not decode: " + e.Message, e);
         }
-        if (header.Messagelen > MAX_BODY_LENGTH)
-            throw new InvalidDataException("The frame header announces a body of " + header.Messagelen + " bytes.");
+        // Checked before any of the body is buffered; the limit also keeps H + 1 + L inside an int.
+        if (header.Messagelen > (uint)NetLimits.MaxFrameBodyBytes)
+            throw new InvalidDataException("The frame header announces a body of " + header.Messagelen + " bytes, above the limit of "
+                + NetLimits.MaxFrameBodyBytes + ".");
         return header;
     }
 }

@@ -47,4 +47,41 @@ public static class ConfigXml
         foreach (XmlNode child in node.ChildNodes)
             if (child is XmlElement element) yield return element;
     }
+
+    /// <summary>
+    /// The child elements of a node in document order; text or character data among them fails the file, since a
+    /// reader that skipped it would load a table that silently lacks what the text stood in for.
+    /// </summary>
+    public static IEnumerable<XmlElement> Elements(XmlNode node, string fileName)
+    {
+        foreach (XmlNode child in node.ChildNodes)
+        {
+            if (child is XmlElement element)
+                yield return element;
+            else if (child is XmlText or XmlCDataSection or XmlSignificantWhitespace && child.Value!.Trim().Length > 0)
+                throw ConfigReadException.ForFile(fileName, string.Format("{0}: text \"{1}\" where elements belong in {2}",
+                    fileName, Clip(child.Value!.Trim()), node.Name));
+        }
+    }
+
+    /// <summary>
+    /// The root, which must hold at least one element of the given names unless it is empty: a file whose root is
+    /// some other element would otherwise load as an empty table.
+    /// </summary>
+    public static XmlElement RequireRootOf(XmlElement root, string fileName, params string[] childNames)
+    {
+        bool found = false, any = false;
+        foreach (XmlElement element in Elements(root, fileName))
+        {
+            any = true;
+            found |= Array.IndexOf(childNames, element.Name) >= 0;
+        }
+        // An empty root is an empty table.
+        if (found || !any)
+            return root;
+        throw ConfigReadException.ForFile(fileName, string.Format("{0}: the root element {1} holds no {2} element",
+            fileName, root.Name, string.Join(" or ", childNames)));
+    }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 }

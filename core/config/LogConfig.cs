@@ -28,9 +28,13 @@ public sealed class LogConfig : ConfigBase
     private void ReadLog(string text)
     {
         XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
-        foreach (XmlElement element in ConfigXml.Elements(root))
+        foreach (XmlElement element in ConfigXml.Elements(root, FILE_NAME))
         {
             string name = element.Name;
+            // A module is a single element; one holding others is a root nested in another.
+            if (element.HasChildNodes)
+                throw ConfigReadException.ForFile(FILE_NAME, string.Format("{0}: module {1} holds content; the root element is {2}, a module must be empty",
+                    FILE_NAME, name, root.Name));
             // Missing attributes take the default module's values at this point of the file.
             var module = new Module(name,
                 ReadEnum(element, "level", mDefault.Level),

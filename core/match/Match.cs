@@ -84,7 +84,7 @@ public sealed partial class Match : IMatchTime
         ArgumentNullException.ThrowIfNull(components);
         if (turnRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(turnRate));
-        MatchSetupCheck.Validate(tables, matchType, sideA, sideB);
+        MatchSetupCheck.Validate(tables, matchType, sideA, sideB, curGroundID);
         Tables = tables;
         Components = components;
 
@@ -103,6 +103,7 @@ public sealed partial class Match : IMatchTime
         AnimHashes.Initialize(HashMapper.GetHash);
 
         // 3
+        using LogManager.LoggerScope loggers = LogManager.BeginScope();
         Logger = LogManager.CreateLogger("Match", null, LogFormatter);
         try
         {
@@ -210,8 +211,10 @@ public sealed partial class Match : IMatchTime
         }
         catch
         {
-            // A half-built match must not keep its loggers: the next match could not take their names.
+            // A half-built match must not keep its loggers: the next match could not take their names. The scope
+            // also holds those of parts that failed before their owner could release them.
             ReleaseLoggers();
+            loggers.RemoveCreated();
             throw;
         }
     }

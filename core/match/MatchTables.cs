@@ -88,7 +88,11 @@ public static class MatchSetupCheck
     public const int MAX_SIDE_PLAYERS = 3;
 
     public static void Validate(MatchTables tables, MatchType matchType, IReadOnlyList<MatchPlayerInfo> sideA,
-        IReadOnlyList<MatchPlayerInfo> sideB)
+        IReadOnlyList<MatchPlayerInfo> sideB) => Validate(tables, matchType, sideA, sideB, null);
+
+    /// <summary>Given the ground, also checks its shooting spots.</summary>
+    public static void Validate(MatchTables tables, MatchType matchType, IReadOnlyList<MatchPlayerInfo> sideA,
+        IReadOnlyList<MatchPlayerInfo> sideB, uint? groundID)
     {
         ArgumentNullException.ThrowIfNull(tables);
         ArgumentNullException.ThrowIfNull(sideA);
@@ -132,6 +136,63 @@ public static class MatchSetupCheck
 
         CheckSide(tables, sideA);
         CheckSide(tables, sideB);
+        CheckCourt(tables.Area);
+        // Every player starts with the Basic skills.
+        if (tables.SkillData is { } skills && skills.GetRowDataByType(SkillType.Basic) == null)
+            throw Refuse("table {0} has no row of type {1}", skills.FileName, SkillType.Basic);
+        // Only shots read the spots' drag bands, and a match without shot solutions takes none.
+        if (groundID is { } ground && tables.ShootSolution != null)
+            CheckSpots(tables, ground);
+    }
+
+    /// <summary>
+    /// The constants the court parses, and the two areas it measures by shape. The others may be absent: a point
+    /// outside every area is simply in none.
+    /// </summary>
+    private static void CheckCourt(AreaConfig areas)
+    {
+        CheckConstant(areas, "Radius3PT", text => Number.Parse(text));
+        CheckConstant(areas, "Basket", text => Vector2.Parse(text));
+        CheckConstant(areas, "BounceBoardPointFront", text => Vector3.Parse(text));
+        CheckConstant(areas, "BounceBoardPointRight", text => Vector3.Parse(text));
+        if (areas.GetArea((int)Court.Area.Middle) is not IntersectionArea { Area0: Circle, Area1: Rectangle })
+            throw Refuse("table {0}: area {1} ({2}) must be the intersection of a circle and a rectangle", AreaConfig.FILE_NAME,
+                (int)Court.Area.Middle, Court.Area.Middle);
+        if (areas.GetArea((int)Court.Area.Special) is not Fan)
+            throw Refuse("table {0}: area {1} ({2}) must be a fan", AreaConfig.FILE_NAME, (int)Court.Area.Special, Court.Area.Special);
+    }
+
+    private static void CheckConstant(AreaConfig areas, string name, Action<string> parse)
+    {
+        string value = areas.GetConstant(name) ?? throw Refuse("table {0} has no constant {1}", AreaConfig.FILE_NAME, name);
+        try
+        {
+            parse(value);
+        }
+        catch (FormatException)
+        {
+            throw Refuse("table {0}: constant {1} \"{2}\" is malformed", AreaConfig.FILE_NAME, name, value);
+        }
+    }
+
+    /// <summary>
+    /// The ground's spot rows: a shot from a sector without its own row falls back on the fallback sector's, and
+    /// every spot's drag bands must exist, or the first shot from there fails the match.
+    /// </summary>
+    private static void CheckSpots(MatchTables tables, uint groundID)
+    {
+        var sectors = new HashSet<int>();
+        foreach (InputDrag row in tables.InputDrag.Rows)
+        {
+            if (row.AreaID != unchecked((int)groundID) || !sectors.Add(row.PointID))
+                continue;
+            if (tables.InputDragArea is { } bands && bands.GetRowDataByAreaID(row.DragArea) == null)
+                throw Refuse("table {0} row {1} (sector {2}): table {3} has no rows for drag area {4}", tables.InputDrag.FileName,
+                    row.ID, row.PointID, bands.FileName, row.DragArea);
+        }
+        if (!sectors.Contains(ShootProbHelper.FALLBACK_SECTOR))
+            throw Refuse("table {0} has no row for sector {1} of ground {2}, the sector shots fall back on",
+                tables.InputDrag.FileName, ShootProbHelper.FALLBACK_SECTOR, groundID);
     }
 
     private static void CheckSide(MatchTables tables, IReadOnlyList<MatchPlayerInfo> side)

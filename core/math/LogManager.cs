@@ -15,6 +15,9 @@ public static class LogManager
     private static string _userScriptRootPath = string.Empty;
     private static volatile Logger _common;
 
+    // The innermost open registration scope of this thread, if any.
+    [ThreadStatic] private static LoggerScope? t_scope;
+
     static LogManager()
     {
         _common = CreateLogger("Common", null, null);
@@ -71,6 +74,7 @@ public static class LogManager
                 formatter ?? DefaultFormatter);
             ApplyModuleSettings(logger);
             _loggers.Add(fullName, logger);
+            t_scope?.Created.Add(fullName);
             return logger;
         }
     }
@@ -83,6 +87,43 @@ public static class LogManager
             if (_loggers.TryGetValue(name, out var logger))
                 return logger;
             return create ? CreateLogger(name, null, formatter) : null;
+        }
+    }
+
+    /// <summary>
+    /// Records every logger this thread creates until the scope is disposed. A build that fails calls
+    /// <see cref="LoggerScope.RemoveCreated"/>, so whatever its parts registered goes with it, however deep.
+    /// </summary>
+    public static LoggerScope BeginScope() => t_scope = new LoggerScope(t_scope);
+
+    public sealed class LoggerScope : IDisposable
+    {
+        private readonly LoggerScope? mParent;
+        private bool mDisposed;
+
+        internal LoggerScope(LoggerScope? parent) => mParent = parent;
+
+        internal List<string> Created { get; } = [];
+
+        /// <summary>Removes every logger created while the scope was open.</summary>
+        public void RemoveCreated()
+        {
+            lock (_lock)
+            {
+                foreach (string name in Created)
+                    _loggers.Remove(name);
+            }
+            Created.Clear();
+        }
+
+        /// <summary>Closes the scope; the loggers it kept pass to the enclosing scope.</summary>
+        public void Dispose()
+        {
+            if (mDisposed)
+                return;
+            mDisposed = true;
+            mParent?.Created.AddRange(Created);
+            t_scope = mParent;
         }
     }
 

@@ -211,7 +211,8 @@ public sealed class AssetBundle
         {
             contents = read();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException
+                                       or ArgumentException or NotSupportedException)
         {
             error = e.Message;
             return null;
@@ -424,7 +425,7 @@ internal sealed class BundleContents
 
     public List<string> AssetOrder { get; } = [];
 
-    /// <summary>Throws <see cref="InvalidDataException"/> for anything but a whole, well-formed bundle.</summary>
+    /// <summary>Throws <see cref="InvalidDataException"/>, and nothing else, for anything but a whole, well-formed bundle.</summary>
     public static BundleContents Read(byte[] data)
     {
         try
@@ -453,7 +454,10 @@ internal sealed class BundleContents
                 throw new InvalidDataException("bytes after the last entry");
             return contents;
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException or JsonException)
+        // FormatException: a string length that is no 7-bit encoded integer. InvalidOperationException: JSON that
+        // parses but is not what its reader asks of it, or a string that is not valid UTF-8.
+        catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException or JsonException
+                                       or FormatException or InvalidOperationException or ArgumentException)
         {
             throw new InvalidDataException("damaged bundle file: " + e.Message, e);
         }

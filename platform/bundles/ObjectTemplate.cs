@@ -129,6 +129,8 @@ public sealed class ObjectTemplate
         {
             foreach (JsonElement c in Array(components))
             {
+                if (c.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"a component of '{name}' is not an object");
                 string type = c.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String
                     ? t.GetString()!
                     : throw new InvalidDataException($"a component of '{name}' has no type");

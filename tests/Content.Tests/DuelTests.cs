@@ -148,10 +148,42 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     [InlineData("1 2:1,2", "line 1: slot 2 is not 0 or 1")]
     [InlineData("1 0:1,2 0:3,4", "line 1: slot 0 swipes twice")]
     [InlineData("1 0:1,99999", "line 1: not a swipe offset")]
+    [InlineData("2147483647", "line 1: turn 2147483647 is past the longest match (6000 turns)")]
+    [InlineData("1-2000000000", "line 1: turn 2000000000 is past the longest match (6000 turns)")]
+    [InlineData("1-6000\n6001 0:1,2", "line 2: turn 6001 is past the longest match (6000 turns)")]
+    [InlineData("1-2147483647", "line 1: turn 2147483647 is past the longest match (6000 turns)")]
+    [InlineData("99999999999", "line 1: not a turn number")]
     public void ABadTurnLineIsReportedWithItsLine(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => TurnFile.Parse(text, "t.txt"));
         Assert.Contains("t.txt " + message, error.Message);
+    }
+
+    [Fact]
+    public void TheToolRefusesATurnPastTheLongestMatchWithItsLine()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "turns-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, "1-10\n2147483647\n");
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Duel.dll"), "--turns", path])
+                start.ArgumentList.Add(arg);
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.StandardOutput.ReadToEnd();
+            string errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            Assert.Equal(2, process.ExitCode);
+            Assert.Contains(path + " line 2: turn 2147483647 is past the longest match (6000 turns)", errors);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     private static string Format(DuelResult result)

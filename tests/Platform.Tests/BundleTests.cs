@@ -108,7 +108,33 @@ public sealed class BundleTests : IDisposable
             { "empty", [] },
             { "unknown component", new AssetBundleBuilder("damaged").AddTemplate(new ObjectTemplate("A").With("Nope")).Build() },
             { "duplicate", new AssetBundleBuilder("damaged").AddText("a", "1").AddTemplate(new ObjectTemplate("a")).Build() },
+            { "over-long name length", Convert.FromHexString("5042444C01FFFFFFFFFF01") },
+            { "name length past the end", Convert.FromHexString("5042444C01FFFFFFFF07") },
+            { "component not an object", RawTemplate("{\"name\":\"x\",\"components\":[1]}"u8.ToArray()) },
+            { "settings not an object", RawTemplate("{\"name\":\"x\",\"components\":[{\"type\":\"Marker\",\"settings\":[]}]}"u8.ToArray()) },
+            { "children not a list", RawTemplate("{\"name\":\"x\",\"children\":{}}"u8.ToArray()) },
+            { "invalid UTF-8 in a name", RawTemplate([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8]) },
+            { "invalid UTF-8 in a setting", RawTemplate([.. "{\"name\":\"x\",\"components\":[{\"type\":\"Marker\",\"settings\":{\"label\":\""u8, 0xFF, .. "\"}}]}"u8]) },
+            { "not JSON", RawTemplate("{\"name\":"u8.ToArray()) },
         };
+    }
+
+    /// <summary>A bundle "damaged" of one template entry whose payload is given as it stands.</summary>
+    private static byte[] RawTemplate(byte[] payload)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write("PBDL"u8);
+            writer.Write((byte)1);
+            writer.Write("damaged");
+            writer.Write(1);
+            writer.Write((byte)2);
+            writer.Write("T");
+            writer.Write(payload.Length);
+            writer.Write(payload);
+        }
+        return stream.ToArray();
     }
 
     [Theory]
@@ -117,7 +143,54 @@ public sealed class BundleTests : IDisposable
     {
         Assert.Null(AssetBundle.LoadFromMemory(data, out string? error));
         Assert.False(string.IsNullOrEmpty(error), what);
+
+        string path = Path.Combine(mDir, "damaged.bytes");
+        File.WriteAllBytes(path, data);
+        Assert.Null(AssetBundle.LoadFromFile(path, out error));
+        Assert.False(string.IsNullOrEmpty(error), what);
+
+        AssetBundleCreateRequest request = AssetBundle.LoadFromMemoryAsync(data);
+        SpinWait.SpinUntil(() => request.IsDone, 5000);
+        Assert.Null(request.assetBundle);
+        Assert.False(string.IsNullOrEmpty(request.Error), what);
         Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "damaged");
+
+        // The next, sound bundle still opens.
+        Open(Sample(Unique("after")).Build()).Unload(true);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void MutatedBundlesNeverThrowAndWhatOpensServesItsAssets(int seed)
+    {
+        byte[][] seeds =
+        [
+            Sample("fuzz").Build(),
+            new AssetBundleBuilder("fuzz").AddTemplate(new ObjectTemplate("Deep").Add(new ObjectTemplate("A").Add(new ObjectTemplate("B").With("Marker")))).Build(),
+            new AssetBundleBuilder("fuzz").AddText("a", "x").AddText("b", "y").Build(),
+        ];
+        int opened = 0;
+        global::Tests.Shared.Fuzz.Run(seed, 3000, seeds, bytes =>
+        {
+            AssetBundle? bundle = AssetBundle.LoadFromMemory(bytes, out string? error);
+            if (bundle == null)
+            {
+                Assert.False(string.IsNullOrEmpty(error));
+                return;
+            }
+            opened++;
+            try
+            {
+                bundle.LoadAllAssets<RawAsset>();
+                bundle.LoadAllAssets<GameObject>();
+            }
+            finally
+            {
+                bundle.Unload(true);
+            }
+        });
+        Assert.InRange(opened, 1, 2999);
     }
 
     [Fact]

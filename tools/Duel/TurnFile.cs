@@ -19,6 +19,9 @@ public sealed class TurnFile
 {
     public const int SLOT_COUNT = 2;
 
+    /// <summary>The longest match the runner plays; no turn file needs a turn past it.</summary>
+    public const int MAX_TURN = DuelMatch.MAX_TURNS;
+
     private readonly SortedDictionary<int, Swipe[]> mTurns = new();
 
     /// <summary>The last turn the file lists.</summary>
@@ -52,6 +55,9 @@ public sealed class TurnFile
             int first = Int(dash < 0 ? words[0] : words[0][..dash]) ?? throw Bad("not a turn number");
             int last = dash < 0 ? first : Int(words[0][(dash + 1)..]) ?? throw Bad("not a turn range");
             if (first < 1 || last < first) throw Bad("turns count from 1 and a range runs upwards");
+            // Checked before a range is expanded: a range to the end of the int range would fill memory.
+            if (last > MAX_TURN)
+                throw Bad(string.Format(CultureInfo.InvariantCulture, "turn {0} is past the longest match ({1} turns)", last, MAX_TURN));
             if (first <= file.LastTurn) throw Bad(string.Format(CultureInfo.InvariantCulture, "turn {0} is not after turn {1}", first, file.LastTurn));
             if (dash >= 0 && words.Length > 1) throw Bad("a range of turns takes no swipes");
 

@@ -59,7 +59,17 @@ public sealed partial class GameAssetManager
         string? error;
         if (info.encrypted)
         {
-            byte[]? plain = Decrypt(File.ReadAllBytes(path));
+            byte[] file;
+            try
+            {
+                file = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logs.Res.Error("Asset bundle {0} cannot be read from {1}: {2}", name, path, e.Message);
+                return null;
+            }
+            byte[]? plain = Decrypt(file);
             if (plain == null)
             {
                 Logs.Res.Error("Asset bundle {0} cannot be decrypted", name);

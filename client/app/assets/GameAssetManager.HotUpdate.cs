@@ -15,6 +15,12 @@ public sealed partial class GameAssetManager
 {
     private const int MAX_TRANSFERS = 6;
 
+    public static readonly TimeSpan DEFAULT_UPDATE_CONNECT_TIMEOUT = TimeSpan.FromSeconds(15);
+    public static readonly TimeSpan DEFAULT_UPDATE_SILENCE_TIMEOUT = TimeSpan.FromSeconds(30);
+
+    /// <summary>4 MiB: a record of ten thousand bundles stays under 2 MiB.</summary>
+    public const long DEFAULT_MAX_VERSION_FILE_BYTES = 4L << 20;
+
     private static readonly WaitForFixedUpdate TRANSFER_POLL = new();
 
     private VersionConfig? _remoteVersionConfig;
@@ -45,6 +51,15 @@ public sealed partial class GameAssetManager
     public event UpdateInfoHandler? OnOneVerifying;
     public event UpdateInfoHandler? OnOneVerified;
 
+    /// <summary>How long a version file or bundle request waits for the server's answer before it fails.</summary>
+    public TimeSpan UpdateConnectTimeout { get; set; } = DEFAULT_UPDATE_CONNECT_TIMEOUT;
+
+    /// <summary>How long a transfer may go without receiving a byte before it fails.</summary>
+    public TimeSpan UpdateSilenceTimeout { get; set; } = DEFAULT_UPDATE_SILENCE_TIMEOUT;
+
+    /// <summary>The largest version file read from the server; a larger one fails the check as it arrives.</summary>
+    public long MaxVersionFileBytes { get; set; } = DEFAULT_MAX_VERSION_FILE_BYTES;
+
     /// <summary>The server's record of the last successful version check, or null.</summary>
     public VersionConfig? remoteVersionConfig => _remoteVersionConfig;
 
@@ -64,7 +79,8 @@ public sealed partial class GameAssetManager
         ArgumentNullException.ThrowIfNull(url);
         _remoteVersionFileURL = url + suffix;
         _updateFinished = false;
-        StartCoroutine(LoadRemoteVersionFileHandler(HttpRequest.Get(_remoteVersionFileURL)));
+        StartCoroutine(LoadRemoteVersionFileHandler(HttpRequest.Get(_remoteVersionFileURL, null,
+            new HttpLimits(MaxVersionFileBytes, UpdateConnectTimeout, UpdateSilenceTimeout))));
     }
 
     public void StartUpdating() => _updatingPermitted = true;
@@ -177,7 +193,9 @@ public sealed partial class GameAssetManager
         string temp = target + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
 
-        HttpRequest request = HttpRequest.Get(BundleUrl(entry.name), temp);
+        // A download is stopped as soon as it passes the size the version file states; one short of it fails its MD5.
+        HttpRequest request = HttpRequest.Get(BundleUrl(entry.name), temp,
+            new HttpLimits(entry.size, UpdateConnectTimeout, UpdateSilenceTimeout));
         try
         {
             while (!request.IsDone)

@@ -23,7 +23,7 @@ public sealed class BuffEffectConfig : ConfigBase
     public void LoadBuffEffect(string fileName, string text)
     {
         XmlElement root = EffectConfigParser.FindRoot(ConfigXml.LoadRoot(text, fileName), EffectXmlStr.BUFF_ROOT, fileName);
-        foreach (XmlElement node in ConfigXml.Elements(root))
+        foreach (XmlElement node in ConfigXml.Elements(root, fileName))
         {
             if (node.Name != EffectXmlStr.EFFECT_NODE) continue;
             string idText = EffectConfigParser.Attribute(node, EffectXmlStr.ID, fileName);

@@ -216,8 +216,8 @@ public sealed class AIActionWeightConfig : ConfigBase
 
     public void ParseConfigure(string text)
     {
-        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
-        foreach (XmlElement entry in ConfigXml.Elements(root))
+        XmlElement root = ConfigXml.RequireRootOf(ConfigXml.LoadRoot(text, FILE_NAME), FILE_NAME, "AIID");
+        foreach (XmlElement entry in ConfigXml.Elements(root, FILE_NAME))
         {
             if (entry.Name != "AIID")
                 continue;
@@ -254,7 +254,7 @@ public sealed class AIActionWeightConfig : ConfigBase
 
     private static XmlElement? FirstChild(XmlElement parent, string name)
     {
-        foreach (XmlElement child in ConfigXml.Elements(parent))
+        foreach (XmlElement child in ConfigXml.Elements(parent, FILE_NAME))
             if (child.Name == name)
                 return child;
         return null;

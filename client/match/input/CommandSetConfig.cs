@@ -24,20 +24,20 @@ public sealed class CommandSetConfig : ConfigBase
     {
         // Filled only once the whole file has read, so a failing file leaves the table empty rather than half read.
         _configs.Clear();
-        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
+        XmlElement root = ConfigXml.RequireRootOf(ConfigXml.LoadRoot(text, FILE_NAME), FILE_NAME, "Job");
         var parsed = new Dictionary<int, List<Command[]?>>();
-        foreach (XmlElement job in ConfigXml.Elements(root))
+        foreach (XmlElement job in ConfigXml.Elements(root, FILE_NAME))
         {
             if (job.Name != "Job") continue;
             var sets = new List<Command[]?>(new Command[]?[InputReader.MAX_COMMAND_NUM]);
             parsed[Decimal(job, "id")] = sets;
-            foreach (XmlElement set in ConfigXml.Elements(job))
+            foreach (XmlElement set in ConfigXml.Elements(job, FILE_NAME))
             {
                 if (set.Name != "Set") continue;
                 int index = Decimal(set, "index");
                 if (index < 0 || index >= InputReader.MAX_COMMAND_NUM)
                     throw ConfigReadException.ForFile(FILE_NAME, string.Format("{0}: Set index {1} is out of 0..{2}", FILE_NAME, index, InputReader.MAX_COMMAND_NUM - 1));
-                XmlElement[] commands = [.. ConfigXml.Elements(set).Where(e => e.Name == "Command")];
+                XmlElement[] commands = [.. ConfigXml.Elements(set, FILE_NAME).Where(e => e.Name == "Command")];
                 var array = new Command[commands.Length];
                 for (int i = 0; i < commands.Length; i++)
                     array[i] = ParseCommand(commands[i].InnerText.Trim());

@@ -25,7 +25,7 @@ public sealed class AreaConfig : ConfigBase
 
     public void ParseConfigure(string text)
     {
-        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
+        XmlElement root = ConfigXml.RequireRootOf(ConfigXml.LoadRoot(text, FILE_NAME), FILE_NAME, "Constant", "Area");
         // Constants first, so that an area may use one declared after it.
         foreach (XmlNode node in root.ChildNodes)
         {
@@ -57,9 +57,9 @@ public sealed class AreaConfig : ConfigBase
             case "Intersection":
             {
                 var parts = new List<XmlElement>(2);
-                foreach (XmlNode child in element.ChildNodes)
+                foreach (XmlElement part in ConfigXml.Elements(element, FILE_NAME))
                 {
-                    if (child is XmlElement part) parts.Add(part);
+                    parts.Add(part);
                     if (parts.Count == 2) break;
                 }
                 if (parts.Count < 2)

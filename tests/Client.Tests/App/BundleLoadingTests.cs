@@ -69,6 +69,13 @@ internal sealed class BundleSetup : IDisposable, ILogAppender
         return file;
     }
 
+    /// <summary>Writes bytes as they stand as a listed bundle of the package.</summary>
+    public void AddRawBundle(string name, byte[] file)
+    {
+        File.WriteAllBytes(Path.Combine(Package, "StreamingAssets", FOLDER, name + ".bytes"), file);
+        Record.bundles!.Add(new BundleInfo { name = name, md5 = Md5(file), size = (uint)file.Length });
+    }
+
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
     /// <summary>Writes the package's version file and starts the manager on it.</summary>
@@ -165,6 +172,45 @@ public sealed class BundleLoadingTests : IDisposable
         assets.UnloadAllAssetBundles(true, includePersistent: true);
         Assert.Empty(assets.CachedBundleNames);
         Assert.False(font.IsLoaded);
+    }
+
+    private static byte[] Template(byte[] json)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream))
+        {
+            writer.Write("PBDL"u8);
+            writer.Write((byte)1);
+            writer.Write("bad-" + Guid.NewGuid().ToString("N"));
+            writer.Write(1);
+            writer.Write((byte)2);
+            writer.Write("T");
+            writer.Write(json.Length);
+            writer.Write(json);
+        }
+        return stream.ToArray();
+    }
+
+    [Theory]
+    [InlineData("long_name")]
+    [InlineData("component")]
+    [InlineData("utf8")]
+    public void ADamagedBundleIsReportedAsFailedOnBothPathsAndTheOthersStillLoad(string name)
+    {
+        mSetup.AddRawBundle(name, name switch
+        {
+            "long_name" => Convert.FromHexString("5042444C01FFFFFFFFFF01"),
+            "component" => Template("{\"name\":\"x\",\"components\":[1]}"u8.ToArray()),
+            _ => Template([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8]),
+        });
+        GameAssetManager assets = mSetup.Start();
+
+        Assert.Null(assets.LoadAssetBundle(name, false));
+        LoadAssetBundleOperation load = Wait(mSetup, assets.LoadAssetBundleAsync(name, false));
+        Assert.Null(load.GetAssetBundle());
+        string[] failures = [.. mSetup.Lines.Where(l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be opened from "))];
+        Assert.True(failures.Length == 2, string.Join("\n", mSetup.Lines));
+        Assert.Equal("hi", assets.LoadAsset<TextAsset>("ui_common", "strings")!.Text);
     }
 
     [Fact]

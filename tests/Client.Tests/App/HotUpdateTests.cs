@@ -42,6 +42,11 @@ internal sealed class UpdateServer : IDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Paths answered by code of their own, off the serving loop, so one that stalls holds up nothing else.</summary>
+    public ConcurrentDictionary<string, Func<HttpListenerContext, CancellationToken, Task>> Handlers { get; } = new();
+
+    private readonly CancellationTokenSource mStop = new();
+
     private async Task Serve()
     {
         while (mListener.IsListening)
@@ -59,6 +64,22 @@ internal sealed class UpdateServer : IDisposable
             {
                 string path = context.Request.Url!.AbsolutePath;
                 Requests.Enqueue(path);
+                if (Handlers.TryGetValue(path, out var handler))
+                {
+                    HttpListenerContext held = context;
+                    _ = Task.Run(async () =>
+                    {
+                        try
+                        {
+                            await handler(held, mStop.Token);
+                        }
+                        catch (Exception)
+                        {
+                            held.Response.Abort();
+                        }
+                    });
+                    continue;
+                }
                 if (Files.TryGetValue(path, out byte[]? body))
                     context.Response.OutputStream.Write(body);
                 else
@@ -74,6 +95,7 @@ internal sealed class UpdateServer : IDisposable
 
     public void Dispose()
     {
+        mStop.Cancel();
         mListener.Close();
         mLoop.Wait(TimeSpan.FromSeconds(5));
     }
@@ -207,18 +229,17 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void ABundleWithTheWrongContentIsRefusedAndNeverUsed()
     {
-        // Sizes of 0: no consent is asked.
-        foreach (BundleInfo info in mRemote.bundles!)
-            info.size = 0;
+        // Of the stated size, so only its MD5 gives it away.
         Publish(mRemote);
-        mServer.Files["/publish/ui/c.bytes"] = new Platform.AssetBundleBuilder(mSetup.Inner("ui/c")).AddText("t", "evil").Build();
+        mServer.Files["/publish/ui/c.bytes"] = new Platform.AssetBundleBuilder(mSetup.Inner("ui/c")).AddText("t", "x").Build();
+        Assert.Equal(mNewC.Length, mServer.Files["/publish/ui/c.bytes"].Length);
         Start();
+        mAssets.OnUpdateNeeded += _ => mAssets.StartUpdating();
 
         mAssets.CheckUpdate(Url);
         mSetup.Until(() => Seen("failed"), "the refusal");
         mSetup.Host.Frames(10, 0.05);
 
-        Assert.False(Seen("needed"));
         Assert.False(Seen("all"));
         Assert.Single(mEvents, e => e.StartsWith("failed ui/c ", StringComparison.Ordinal));
         Assert.True(mAssets.UpdateFailed);
@@ -252,6 +273,80 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(1, mAssets.CountToUpdate);
         Assert.Equal($"needed {c}", mEvents[0]);
         Assert.Equal(2, mAssets.versionNumber);
+    }
+
+    /// <summary>Never answers.</summary>
+    private static async Task Stall(HttpListenerContext context, CancellationToken stop) =>
+        await Task.Delay(Timeout.Infinite, stop);
+
+    /// <summary>Announces the whole body, sends its first bytes and then nothing more.</summary>
+    private static Func<HttpListenerContext, CancellationToken, Task> FallSilent(byte[] body) => async (context, stop) =>
+    {
+        context.Response.ContentLength64 = body.Length;
+        await context.Response.OutputStream.WriteAsync(body.AsMemory(0, 16), stop);
+        await context.Response.OutputStream.FlushAsync(stop);
+        await Task.Delay(Timeout.Infinite, stop);
+    };
+
+    /// <summary>Streams far more than anyone asked for, unannounced.</summary>
+    private static Func<HttpListenerContext, CancellationToken, Task> Flood(byte[] start) => async (context, stop) =>
+    {
+        context.Response.SendChunked = true;
+        await context.Response.OutputStream.WriteAsync(start, stop);
+        byte[] junk = new byte[64 << 10];
+        for (int i = 0; i < 10_000; i++)
+            await context.Response.OutputStream.WriteAsync(junk, stop);
+        context.Response.Close();
+    };
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "version file stalls", "Version file request {url} failed: no answer within 0.3 s" },
+        { "version file falls silent", "Version file request {url} failed: no data for 0.3 s after 16 bytes" },
+        { "version file too long", "Version file request {url} failed: the body of *bytes or more passes the limit of 4096 bytes" },
+        { "bundle stalls", "Bundle a download failed: no answer within 0.3 s" },
+        { "bundle falls silent", "Bundle a download failed: no data for 0.3 s after 16 bytes" },
+        { "bundle past its size", "Bundle a download failed: the body of *passes the limit of {size} bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AStalledOrOverlongTransferFailsTheUpdateInTimeAndTheNextCheckStillWorks(string what, string logged)
+    {
+        Publish(mRemote);
+        byte[] versionFile = mServer.Files["/publish/vc.bytes"];
+        switch (what)
+        {
+            case "version file stalls": mServer.Handlers["/publish/vc.bytes"] = Stall; break;
+            case "version file falls silent": mServer.Handlers["/publish/vc.bytes"] = FallSilent(versionFile); break;
+            case "version file too long": mServer.Handlers["/publish/vc.bytes"] = Flood(new byte[1 << 20]); break;
+            case "bundle stalls": mServer.Handlers["/publish/a.bytes"] = Stall; break;
+            case "bundle falls silent": mServer.Handlers["/publish/a.bytes"] = FallSilent(mNewA); break;
+            default: mServer.Handlers["/publish/a.bytes"] = Flood(mNewA); break;
+        }
+        Start();
+        mAssets.UpdateConnectTimeout = TimeSpan.FromSeconds(0.3);
+        mAssets.UpdateSilenceTimeout = TimeSpan.FromSeconds(0.3);
+        mAssets.MaxVersionFileBytes = 4096;
+        mAssets.OnUpdateNeeded += _ => mAssets.StartUpdating();
+
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("failed"), what);
+        Assert.True(mAssets.UpdateFailed);
+        Assert.False(Seen("all"));
+        // "*" stands for the byte count at which the transfer was stopped.
+        string[] parts = logged.Replace("{url}", Url + ".bytes").Replace("{size}", mNewA.Length.ToString()).Split('*');
+        Assert.Contains(mSetup.Lines, l => l.StartsWith("Error: [Res] " + parts[0], StringComparison.Ordinal) && l.EndsWith(parts[^1], StringComparison.Ordinal));
+        Assert.False(File.Exists(UpdatedFile("a")));
+        Assert.False(File.Exists(UpdatedFile("a") + ".tmp"));
+        Assert.Equal(1, mAssets.versionNumber);
+
+        // The server mends its ways; the next check completes the update.
+        mServer.Handlers.Clear();
+        mEvents.Clear();
+        mAssets.CheckUpdate(Url);
+        mSetup.Until(() => Seen("all"), "the update after " + what);
+        Assert.Equal(mNewA, File.ReadAllBytes(UpdatedFile("a")));
     }
 
     [Fact]

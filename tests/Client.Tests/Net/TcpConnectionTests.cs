@@ -237,6 +237,96 @@ public sealed class TcpConnectionTests : IDisposable
         Assert.Empty(mReceived);
     }
 
+    /// <summary>A frame header announcing <paramref name="bodyLength"/> bytes, and none of them.</summary>
+    private static byte[] Announcing(uint bodyLength, uint key)
+    {
+        byte[] header = new MessageHeader { Messagelen = bodyLength, Messageid = (uint)MessageID.RaceTurn, Crc16 = 1 }.ToByteArray();
+        NetCrypt.Apply(header, key);
+        return [(byte)header.Length, .. header];
+    }
+
+    [Theory]
+    [InlineData(2_000_000_000u)]
+    [InlineData(NetLimits.DEFAULT_MAX_FRAME_BODY_BYTES + 1u)]
+    [InlineData(uint.MaxValue)]
+    public void AFrameAnnouncingABodyPastTheCapDropsTheConnectionBeforeBufferingItAndAReconnectWorks(uint bodyLength)
+    {
+        using var log = new CommonLog();
+        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
+        peer.Write([.. peer.Frame(MessageID.RaceReportSchedule, new MessageRaceReportSchedule { Schedule = 9 }), .. Announcing(bodyLength, KEY)]);
+        // The body's first bytes follow; none of them may be kept.
+        peer.Write(new byte[4096]);
+
+        Assert.True(peer.SeesClose());
+        LoopbackServer.WaitUntil(() => !connection.Connected, "the drop");
+        AssertThreadsEnded(connection);
+        Assert.True(log.Has($"announces a body of {bodyLength} bytes, above the limit of {NetLimits.MaxFrameBodyBytes}"), log.Dump());
+
+        // The frame before it is still handed out, and the connection comes back.
+        connection.HandleReceivedPacket(Record);
+        Assert.Equal(9U, MessageRaceReportSchedule.Parser.ParseFrom(Assert.Single(mReceived).Body).Schedule);
+        connection.Connect(HOST, mServer.Port);
+        mServer.Accept().Handshake(KEY);
+        LoopbackServer.WaitUntil(() => connection.IsWorking, "the reconnect", () => connection.HandleReceivedPacket(Record));
+    }
+
+    [Fact]
+    public void AMegabyteFrameIsFarBelowTheCapAndAccepted()
+    {
+        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
+        peer.Write(peer.Frame(MessageID.RaceShortcutVoice, new MessageHandShakeResp { Passwd = ByteString.CopyFrom(new byte[1 << 20]) }));
+        LoopbackServer.WaitUntil(() => mReceived.Count == 1, "the large frame", () => connection.HandleReceivedPacket(Record));
+        Assert.True(connection.IsWorking);
+    }
+
+    [Fact]
+    public void AReceiveQueuePastItsBoundDropsTheConnectionKeepingWhatItHolds()
+    {
+        using var log = new CommonLog();
+        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
+        connection.ReceivedPackets.MaxPackets = 50;
+        var burst = new List<byte>();
+        for (uint i = 0; i < 200; i++)
+            burst.AddRange(peer.Frame(MessageID.RaceReportSchedule, new MessageRaceReportSchedule { Schedule = i }));
+        peer.Write([.. burst]);
+
+        Assert.True(peer.SeesClose());
+        LoopbackServer.WaitUntil(() => !connection.Connected, "the drop");
+        Assert.True(log.Has("TCP(test): receive queue full (50 packets"), log.Dump());
+        connection.HandleReceivedPacket(Record);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i),
+            mReceived.Select(r => MessageRaceReportSchedule.Parser.ParseFrom(r.Body).Schedule));
+        Assert.Equal(0, connection.ReceivedPackets.Count);
+        Assert.Equal(0, connection.ReceivedPackets.Bytes);
+    }
+
+    private sealed class CommonLog : IM.ILogAppender, IDisposable
+    {
+        public CommonLog() => IM.LogManager.RegisterAppender(this);
+
+        public List<string> Lines { get; } = [];
+
+        public void Append(IM.LogLevel level, string message, string stackTrace)
+        {
+            lock (Lines)
+                Lines.Add(message);
+        }
+
+        public bool Has(string text)
+        {
+            lock (Lines)
+                return Lines.Any(l => l.Contains(text));
+        }
+
+        public string Dump()
+        {
+            lock (Lines)
+                return string.Join("\n", Lines.Where(l => l.Contains("TCP(")));
+        }
+
+        public void Dispose() => IM.LogManager.UnregisterAppender(this);
+    }
+
     private NetConnectionTCP NewConnection()
     {
         var connection = new NetConnectionTCP("test");

@@ -101,6 +101,27 @@ public sealed class UdpConnectionTests : IDisposable
         return received;
     }
 
+    [Fact]
+    public void AReceiveQueuePastItsBound_DropsTheConnection_KeepingWhatItHolds()
+    {
+        IPEndPoint client = ConnectAnswered();
+        mConnection.HandleReceivedPacket(_ => { });
+        mConnection.ReceivedPackets.MaxPackets = 20;
+        for (uint i = 0; i < 60 && mConnection.Connected; i++)
+        {
+            mServer.Send(ServerFrame(MessageID.RaceReportSchedule, new MessageRaceReportSchedule { Schedule = i }), client);
+            Thread.Sleep(1);
+        }
+
+        long deadline = Environment.TickCount64 + WAIT_MS;
+        while (mConnection.Connected && Environment.TickCount64 < deadline)
+            Thread.Sleep(5);
+        Assert.False(mConnection.Connected);
+        var received = new List<uint>();
+        mConnection.HandleReceivedPacket(p => received.Add(MessageRaceReportSchedule.Parser.ParseFrom(p.ProtoData).Schedule));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => (uint)i), received);
+    }
+
     [Theory]
     [InlineData(0x0102030405060708UL)]
     [InlineData(0UL)]

@@ -91,4 +91,30 @@ public sealed class LogConfigTests : IDisposable
         // Loggers made while the manager is initialised still take what was read.
         Assert.Equal(LogLevel.Debug, Create("Kept", "x").Level);
     }
+
+    [Theory]
+    [InlineData("<Other><Log><Default level=\"Debug\"/></Log></Other>", "Log: module Log holds content; the root element is Other, a module must be empty")]
+    [InlineData("<Log>Default<Kept level=\"Debug\"/></Log>", "Log: text \"Default\" where elements belong in Log")]
+    public void AWrongRootOrTextAmongTheModulesFailsTheFile(string text, string message)
+    {
+        var existing = Create("Kept");
+        var mgr = Start(text);
+        mgr.ParseGroupSync(ConfigGroup.Pre);
+        Assert.True(mgr.IsGroupFailed(ConfigGroup.Pre));
+        Assert.Equal(LogLevel.Info, existing.Level);
+        var error = Assert.Throws<ConfigReadException>(() => new LogConfigReader().Read(text));
+        Assert.Equal(message, error.Message);
+    }
+
+    /// <summary>The table's file reader, reached the way the manager reaches it.</summary>
+    private sealed class LogConfigReader
+    {
+        public void Read(string text)
+        {
+            var loader = new MemoryLoader();
+            loader.Texts["Log"] = text;
+            var config = new LogConfig { Loader = loader };
+            config.Parse();
+        }
+    }
 }

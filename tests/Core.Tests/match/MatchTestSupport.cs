@@ -60,6 +60,8 @@ public sealed class TableSet
         "%ID,PointID,AreaID,CenterArea,DragArea,Player1x,Player1y,Postype,Startdraglength,Startdraglength2,Startdraglength3,Startdraglength4,HidePupurarea",
         Spot(1, 28, 1, -2, 6), Spot(2, 5, 1, 1, 7), Spot(3, 3, 1, 1, 8), Spot(4, 29, 1, 2, 6), Spot(5, 9, 1, 1, 9),
         Spot(6, 12, 2, 4, 5), Spot(7, 14, 2, -4, 5), Spot(8, 5, 2, 1, 1, ground: 2), Spot(9, 40, 0, 0, 3),
+        // The sector a shot from a spot-less sector falls back on.
+        Spot(10, 27, 0, 0, 3),
     ];
 
     public List<string> RimBoard =

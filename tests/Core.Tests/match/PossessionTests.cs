@@ -129,7 +129,7 @@ public sealed class PossessionTests
         Match match = scope.Duel();
         Assert.Equal([5, 3, 9], match.Score2Area.Select(r => r.PointID));
         Assert.Equal([12, 14], match.Score3Area.Select(r => r.PointID));
-        Assert.Equal([28, 5, 3, 29, 9, 12, 14, 40], match.CurrentMatchAllInputDrag.Keys);
+        Assert.Equal([28, 5, 3, 29, 9, 12, 14, 40, 27], match.CurrentMatchAllInputDrag.Keys);
         Assert.Equal(40, match.GetInputDragBySeletorIndex(40)!.PointID);
         Assert.Null(match.GetInputDragBySeletorIndex(41));
     }

@@ -59,9 +59,8 @@ public sealed class ShootProbTests
 
     private static TableSet WithFallbackSpot()
     {
-        var set = new TableSet();
-        set.InputDrag.Add(TableSet.Spot(20, 27, 0, 0, 3));
-        return set;
+        // The default set's spot for sector 27.
+        return new TableSet();
     }
 
     [Fact]

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+
+namespace Client.Net;
+
+/// <summary>
+/// Bounds on what a server can make the client hold. Past any of them the connection counts as broken: it is
+/// logged and dropped, and the usual reconnection takes over. Process-wide; set them before connecting.
+/// </summary>
+public static class NetLimits
+{
+    /// <summary>16 MiB: the largest real message, a whole match's turns on a reconnect, stays well under 1 MiB.</summary>
+    public const int DEFAULT_MAX_FRAME_BODY_BYTES = 16 << 20;
+
+    /// <summary>About two minutes of turn messages at thirty a second, should the main thread stall.</summary>
+    public const int DEFAULT_MAX_RECEIVE_QUEUE_PACKETS = 4096;
+
+    public const long DEFAULT_MAX_RECEIVE_QUEUE_BYTES = 64L << 20;
+
+    private static volatile int s_maxFrameBodyBytes = DEFAULT_MAX_FRAME_BODY_BYTES;
+    private static volatile int s_maxReceiveQueuePackets = DEFAULT_MAX_RECEIVE_QUEUE_PACKETS;
+    private static long s_maxReceiveQueueBytes = DEFAULT_MAX_RECEIVE_QUEUE_BYTES;
+
+    /// <summary>The largest frame body accepted; a header announcing more drops the connection before any body is buffered.</summary>
+    public static int MaxFrameBodyBytes
+    {
+        get => s_maxFrameBodyBytes;
+        set => s_maxFrameBodyBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>Received packets waiting for the main thread, per connection.</summary>
+    public static int MaxReceiveQueuePackets
+    {
+        get => s_maxReceiveQueuePackets;
+        set => s_maxReceiveQueuePackets = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>Bytes of the received packets waiting for the main thread, per connection.</summary>
+    public static long MaxReceiveQueueBytes
+    {
+        get => Interlocked.Read(ref s_maxReceiveQueueBytes);
+        set => Interlocked.Exchange(ref s_maxReceiveQueueBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
+    }
+}
+
+/// <summary>
+/// The packets a network thread has received and the main thread has not yet handled, bounded by
+/// <see cref="NetLimits.MaxReceiveQueuePackets"/> and <see cref="NetLimits.MaxReceiveQueueBytes"/> as they were
+/// when the queue was made.
+/// </summary>
+public sealed class ReceiveQueue
+{
+    private readonly ConcurrentQueue<NetPacketProto> mQueue = new();
+    private int mCount;
+    private long mBytes;
+
+    public int MaxPackets { get; set; } = NetLimits.MaxReceiveQueuePackets;
+
+    public long MaxBytes { get; set; } = NetLimits.MaxReceiveQueueBytes;
+
+    public int Count => Volatile.Read(ref mCount);
+
+    public long Bytes => Interlocked.Read(ref mBytes);
+
+    /// <summary>Queues the packet; false, with the packet not queued, when that would pass a bound.</summary>
+    public bool TryEnqueue(NetPacketProto packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        int size = packet.RawDataLength;
+        if (Count >= MaxPackets || Bytes + size > MaxBytes)
+            return false;
+        Interlocked.Increment(ref mCount);
+        Interlocked.Add(ref mBytes, size);
+        mQueue.Enqueue(packet);
+        return true;
+    }
+
+    public bool TryDequeue([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out NetPacketProto packet)
+    {
+        if (!mQueue.TryDequeue(out packet))
+            return false;
+        Interlocked.Decrement(ref mCount);
+        Interlocked.Add(ref mBytes, -packet.RawDataLength);
+        return true;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.RegularExpressions;
+using ContentBuilder;
+using Duel;
+using IM;
+
+namespace Content.Tests;
+
+/// <summary>
+/// Content that used to load without a word and then break the match: the pre-match check refuses it before
+/// anything is built, naming the file and the row, or the file fails while it loads, naming itself.
+/// </summary>
+[Collection(ContentCollection.NAME)]
+public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFixture>
+{
+    public static TheoryData<string, string, string, string> Refused => new()
+    {
+        // file, pattern replaced, replacement, the refusal
+        { "SkillData.csv", @"^1,Jump shot,Basic,", "1,Jump shot,Natural,", "Match refused: table SkillData has no row of type Basic" },
+        { "InputDrag.csv", @"^1(2[7-9]|3\d),.*\n", "", "Match refused: table InputDrag has no row for sector 27 of ground 1, the sector shots fall back on" },
+        { "InputDragArea.csv", @"^\d+,1,.*\n", "", "Match refused: table InputDrag row 100 (sector 0): table InputDragArea has no rows for drag area 1" },
+        { "Area.xml", @"<Area id=""1"" type=""Fan""", @"<Area id=""1"" type=""Circle""", "Match refused: table Area: area 1 (Special) must be a fan" },
+        { "Area.xml", @"<Area id=""4"" type=""Intersection"">", @"<Area id=""4"" type=""Union"">", "Match refused: table Area: area 4 (Middle) must be the intersection of a circle and a rectangle" },
+        { "Area.xml", @"^.*name=""BounceBoardPointRight"".*\n", "", "Match refused: table Area has no constant BounceBoardPointRight" },
+        { "Area.xml", @"value=""\(0.75, 3.35, 12.32\)""", @"value=""(0.75, 3.35)""", "Match refused: table Area: constant BounceBoardPointRight \"(0.75, 3.35)\" is malformed" },
+        { "Area.xml", @"^.*<Area id=""1"".*\n", "", "Match refused: table Area: area 1 (Special) must be a fan" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ThePreMatchCheckRefusesContentThatWouldBreakTheMatch(string file, string pattern, string replacement, string refusal)
+    {
+        DuelContent content = LoadChanged(file, pattern, replacement);
+        Assert.Empty(content.Problems);
+
+        var error = Assert.Throws<MatchSetupException>(() => new DuelMatch(content, 1));
+        Assert.Equal(refusal, error.Message);
+
+        // Nothing of the refused match stays behind: the sound content still plays.
+        using var good = new DuelMatch(fixture.Content, 1);
+        Assert.True(good.Step([]));
+    }
+
+    public static TheoryData<string, string, string, string> FailAtLoad => new()
+    {
+        { "Area.xml", @"<Court>", "<Other><Court>", "Area: the root element Other holds no Constant or Area element" },
+        { "Area.xml", @"<Area id=""6""", @"stray text <Area id=""6""", "Area: text \"stray text\" where elements belong in Court" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailAtLoad))]
+    public void ATableWithAWrongRootOrStrayTextFailsItsFileAtLoad(string file, string pattern, string replacement, string problem)
+    {
+        DuelContent content = LoadChanged(file, pattern, replacement, closeWith: replacement.StartsWith("<Other>") ? "</Other>" : null);
+        Assert.Contains(content.Problems, line => line.Contains(problem));
+    }
+
+    private static DuelContent LoadChanged(string file, string pattern, string replacement, string? closeWith = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bad-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DefaultContent.Build(dir);
+            string path = Path.Combine(dir, file);
+            string text = File.ReadAllText(path).ReplaceLineEndings("\n");
+            string changed = Regex.Replace(text, pattern, replacement, RegexOptions.Multiline);
+            Assert.NotEqual(text, changed);
+            File.WriteAllText(path, changed + (closeWith ?? ""));
+            return DuelContent.Load(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
