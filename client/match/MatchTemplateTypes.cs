@@ -17,11 +17,12 @@ public static class MatchTemplateTypes
     public const string CAMERA_SHAKER = "CameraShaker";
     public const string NORMAL_CAMERA = "MatchVirtualCamNormal";
     public const string ZOOM_CAMERA = "MatchVirtualCamZoom";
-    public const string RENDER_PASS = "RenderPass3D";
     public const string CAMERA_BRAIN = "CameraBrain";
     public const string REPLAY_CAMERA = "MatchReplayVirtualCamera";
     public const string ANCHOR_TRANSPOSER = "AnchorTransposer";
-    public const string POST_EFFECTS = "PostEffectPass";
+
+    /// <summary>Makes the match's camera pass with its ghost, shadow and post passes under its object.</summary>
+    public const string MATCH_RENDER = "MatchRender";
 
     /// <summary>Puts a copy of a model template ("bundle", "template") under its object when it wakes.</summary>
     public const string MODEL_INSTANCE = "ModelInstance";
@@ -59,13 +60,7 @@ public static class MatchTemplateTypes
             _worldAnchor = Vector(s, "WorldAnchor", System.Numerics.Vector3.Zero),
             _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
         });
-        TemplateComponents.Register(RENDER_PASS, _ => new RenderPass3D());
-        TemplateComponents.Register(POST_EFFECTS, s => new PostEffectPass
-        {
-            BloomThreshold = Float(s, "BloomThreshold", 0.35f),
-            BloomIntensity = Float(s, "BloomIntensity", 0.75f),
-            FXAAEnabled = Int(s, "FXAA", 0) != 0,
-        });
+        TemplateComponents.Register(MATCH_RENDER, _ => new MatchRenderSetup());
         TemplateComponents.Register(MODEL_INSTANCE, s => new ModelInstance
         {
             Bundle = s.TryGetValue("bundle", out string? bundle) ? bundle : "",
@@ -120,6 +115,14 @@ public sealed class ModelInstance : Component
         if (Instance == null && Bundle.Length > 0 && Template.Length > 0)
             Instance = Client.View.ModelAssets.Instantiate(Bundle, Template, GameObject);
     }
+}
+
+/// <summary>The match scene's render object: the camera pass and its companions are made under it when it wakes.</summary>
+public sealed class MatchRenderSetup : Component
+{
+    public RenderPass3D? Pass { get; private set; }
+
+    protected override void Awake() => Pass ??= MatchRender.Create(Scene, GameObject);
 }
 
 /// <summary>The "MatchHUD" template's one component: builds the HUD's tree on its object when it wakes.</summary>

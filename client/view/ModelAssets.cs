@@ -12,7 +12,7 @@ namespace Client.View;
 /// Meshes, materials and textures from the bundles (asset references "bundle^asset"), each loaded once, and the
 /// component types that model templates may carry: "MeshRenderer", "SkinnedMeshRenderer" (settings "mesh",
 /// "materials" as a comma list, "castShadows", "receiveShadows", for skinned ones "root", the ancestor the bones
-/// are found under), "Light", "ShadowMapRenderer", "ShadowMapColor", "SpringBone", "SpringBoneCollider",
+/// are found under), "Light", "ShadowMapRenderer", "ShadowMapSwitcher", "ShadowMapColor", "SpringBone", "SpringBoneCollider",
 /// "BasketAnimator" and "SignSprite".
 /// </summary>
 public static class ModelAssets
@@ -46,6 +46,7 @@ public static class ModelAssets
             FarClip = FloatOf(s, "far", 40),
             Strength = FloatOf(s, "strength", 0.55f),
         });
+        TemplateComponents.Register("ShadowMapSwitcher", _ => new Client.Fx.ShadowMapSwitcher());
         TemplateComponents.Register("ShadowMapColor", s =>
         {
             float[] c = Floats(s.GetValueOrDefault("color"), 4) ?? [0, 0, 0, 1];

@@ -29,8 +29,7 @@ public sealed class MatchContent : IContentGenerator
             .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
-            .Add(new ObjectTemplate("MatchRender").With(MatchTemplateTypes.RENDER_PASS)
-                .With(MatchTemplateTypes.POST_EFFECTS, ("BloomThreshold", "0.8"), ("BloomIntensity", "0.6"), ("FXAA", "1")))
+            .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
             .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 

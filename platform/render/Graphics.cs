@@ -230,6 +230,17 @@ public static class Graphics
     /// <summary>A 1x1 white texture for samplers nothing was bound to.</summary>
     public static Texture2D White => s_white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White" };
 
+    /// <summary>Waits until the GPU has done every command given so far (timing off-screen frames).</summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (OperatingSystem.IsLinux())
+            GlFinish();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
     public static void BeginFrame() => s_frame++;
 
@@ -284,6 +295,11 @@ public static class Graphics
         int width = target?.Width ?? Raylib.GetRenderWidth();
         int height = target?.Height ?? Raylib.GetRenderHeight();
         ShaderProgram? program = material == null ? null : ShaderProgram.Get(material.Shader);
+        // Flush what is pending first: a flush also unbinds the extra samplers set below.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // The pass replaces what the target held; mixing is the shader's business.
+        Rlgl.DisableColorBlend();
         if (program != null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -298,12 +314,10 @@ public static class Graphics
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), rt.Target.Texture);
                 else if (ShaderGlobals.TryGetTexture(name, out Raylib_cs.Texture2D global))
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), global);
+                else
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), White.Gpu);
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        // The pass replaces what the target held; mixing is the shader's business.
-        Rlgl.DisableColorBlend();
         // Render targets are stored bottom-up; a negative source height reads them the right way round.
         var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);

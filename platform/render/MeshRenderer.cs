@@ -126,30 +126,36 @@ public class MeshRenderer : Component
                 DrawSubMeshes(gpu, WorldMatrix(), replacementShader);
             return;
         }
-        if (replacementShader != null)
-            return;
+        // Primitives are meshes too, so they are lit and cast shadows like the rest.
         GameObject owner = GameObject;
-        Vector3 origin = owner.Position;
-        Quaternion rotation = owner.Rotation;
-        foreach (MeshPart part in Parts)
+        Matrix4x4 placement = Matrix4x4.CreateFromQuaternion(owner.Rotation) * Matrix4x4.CreateTranslation(owner.Position);
+        for (int i = 0; i < mParts.Count; i++)
         {
-            Color color = ToColor(part.Color);
-            Vector3 at = origin + Vector3.Transform(part.Offset * Scale, rotation);
-            float radius = part.Radius * Scale;
-            switch (part.Shape)
-            {
-                case PrimitiveShape.Sphere:
-                    Raylib.DrawSphereEx(at, radius, RINGS, SLICES, color);
-                    break;
-                case PrimitiveShape.Capsule:
-                    Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
-                    float spine = MathF.Max(0, part.Height * Scale - 2 * radius);
-                    Vector3 bottom = at + up * radius;
-                    Raylib.DrawCapsule(bottom, bottom + up * spine, radius, SLICES, RINGS, color);
-                    break;
-            }
+            MeshPart part = mParts[i];
+            GpuMesh gpu = Primitive(part.Shape, part.Radius * Scale, part.Height * Scale);
+            Material material = PrimitiveMaterial(part.Color);
+            Graphics.DrawMesh(gpu, 0, material, Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
         }
-        RenderStats.DrawCalls++;
+    }
+
+    private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
+    private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
+
+    private static Material PrimitiveMaterial(Vector4 color)
+    {
+        if (!s_primitiveMaterials.TryGetValue(color, out Material? material))
+            s_primitiveMaterials[color] = material = new Material(color.W < 1 ? ShaderSources.UNLIT : ShaderSources.LIT) { Color = color };
+        return material;
+    }
+
+    private static GpuMesh Primitive(PrimitiveShape shape, float radius, float height)
+    {
+        if (s_primitives.TryGetValue((shape, radius, height), out GpuMesh? found))
+            return found;
+        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(radius, RINGS, SLICES) : Shapes.Capsule(radius, height, RINGS, SLICES);
+        var gpu = new GpuMesh(mesh, false);
+        s_primitives[(shape, radius, height)] = gpu;
+        return gpu;
     }
 
     private protected void DrawSubMeshes(GpuMesh gpu, in Matrix4x4 world, string? replacementShader)
@@ -215,8 +221,10 @@ public sealed class RenderPass3D : Component
         mLight = null;
         mShadow = null;
         mGhost = null;
-        foreach (GameObject root in Scene.Roots)
-            Collect(root);
+        // Index loops: the read-only list views would box an enumerator per object each frame.
+        IReadOnlyList<GameObject> roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Collect(roots[i]);
         mTransparent.Sort(mByQueue);
         mRenderers.AddRange(mTransparent);
         return mRenderers;
@@ -242,7 +250,7 @@ public sealed class RenderPass3D : Component
         GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
         PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
         bool postOn = post is { IsActiveAndEnabled: true, AnyEnabled: true };
-        bool ghostOn = ghost is { IsActiveAndEnabled: true } && mGhost!.Texture != null;
+        bool ghostOn = ghost is { IsActiveAndEnabled: true } && mGhost is { Showing: true, Texture: not null };
         int width = Output?.Width ?? Raylib.GetRenderWidth();
         int height = Output?.Height ?? Raylib.GetRenderHeight();
         bool offscreen = postOn || ghostOn;
@@ -277,7 +285,7 @@ public sealed class RenderPass3D : Component
             picture = into;
         }
         if (postOn)
-            Graphics.Blit(picture, Output, post!.Prepare(width, height));
+            Graphics.Blit(picture, Output, post!.Prepare(picture, width, height));
     }
 
     protected override void OnDestroy()
@@ -298,9 +306,10 @@ public sealed class RenderPass3D : Component
     {
         if (!obj.ActiveInHierarchy)
             return;
-        foreach (Component component in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (component)
+            switch (components[i])
             {
                 case MeshRenderer { IsActiveAndEnabled: true } renderer:
                     (renderer.IsTransparent ? mTransparent : mRenderers).Add(renderer);
@@ -316,8 +325,9 @@ public sealed class RenderPass3D : Component
                     break;
             }
         }
-        foreach (GameObject child in obj.Children)
-            Collect(child);
+        IReadOnlyList<GameObject> children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i]);
     }
 
     private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));

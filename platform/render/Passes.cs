@@ -71,7 +71,8 @@ public sealed class ShadowMapRenderer : Component
         }
     }
 
-    public float Bias { get; set; } = 0.03f;
+    /// <summary>Depth bias as a share of the far distance.</summary>
+    public float Bias { get; set; } = 0.002f;
 
     /// <summary>How much light a shadow takes away, 0 to 1.</summary>
     public float Strength { get; set; } = 0.55f;
@@ -151,9 +152,13 @@ public sealed class ShadowMapRenderer : Component
         ShaderGlobals.SetFloat("_farplaneScale", 1 / FarClip);
 
         mCasters.Clear();
-        foreach (MeshRenderer renderer in renderers)
-            if (renderer.CastShadows && renderer.Mesh != null && !renderer.IsTransparent)
+        // An index loop: walking the read-only list view would box an enumerator each frame.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer renderer = renderers[i];
+            if (renderer.CastShadows && !renderer.IsTransparent)
                 mCasters.Add(renderer);
+        }
 
         Vector3 position = GameObject.Position;
         var camera = new Camera3D
@@ -289,8 +294,22 @@ public sealed class GhostTextureRenderer : Component
 
     protected override void OnDisable() => ShaderGlobals.SetTexture("_GhostMap", (RenderTexture?)null);
 
+    /// <summary>False while nothing has shown a trail for long enough that the old one has faded out: the passes
+    /// are skipped then.</summary>
+    public bool Showing { get; private set; }
+
+    private float _idle = float.MaxValue;
+
     internal void RenderTrail(IReadOnlyList<MeshRenderer> renderers, Camera3D camera)
     {
+        bool any = false;
+        for (int i = 0; i < renderers.Count && !any; i++)
+            any = renderers[i].DrawsGhost && !Ignored(renderers[i]);
+        _idle = any ? 0 : _idle + Time.UnscaledDeltaTime;
+        // Alpha falls by the drop speed per second, so after 1 / speed seconds (and a margin) nothing is left.
+        Showing = _idle < 1.5f / Math.Max(0.01f, AlphaDropSpeed);
+        if (!Showing)
+            return;
         if (_targetTexture == null)
             UpdateCameraTarget();
         if (_targetTexture == null || _texture == null || _spare == null)
@@ -300,10 +319,10 @@ public sealed class GhostTextureRenderer : Component
         _targetTexture.Begin();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Raylib.BeginMode3D(camera);
-        foreach (MeshRenderer renderer in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderer.DrawsGhost && !Ignored(renderer))
-                renderer.Render(ShaderSources.GHOST_REPLACE);
+            if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
+                renderers[i].Render(ShaderSources.GHOST_REPLACE);
         }
         Raylib.EndMode3D();
         _targetTexture.End();
@@ -320,8 +339,8 @@ public sealed class GhostTextureRenderer : Component
 
     private bool Ignored(MeshRenderer renderer)
     {
-        foreach (MeshRenderer ignored in _ignoreRenderers)
-            if (ReferenceEquals(ignored, renderer))
+        for (int i = 0; i < _ignoreRenderers.Count; i++)
+            if (ReferenceEquals(_ignoreRenderers[i], renderer))
                 return true;
         return false;
     }
@@ -372,13 +391,40 @@ public sealed class PostEffectPass : Component
 
     public bool AnyEnabled => BloomEnabled || FXAAEnabled || (ColorCorrectionEnabled && ColorLookup != null);
 
-    internal Material Prepare(int width, int height)
+    /// <summary>The bloom image's size divisor (8 low, 4 middle, 2 high).</summary>
+    public int BloomResolution { get; set; } = 4;
+
+    private Material? _bright;
+    private Material? _blur;
+    private RenderTexture? _bloomSmall;
+    private RenderTexture? _bloomBlurred;
+
+    /// <summary>Runs the bloom's small passes on the picture and readies the final pass's material.</summary>
+    internal Material Prepare(RenderTexture picture, int width, int height)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
+        if (BloomEnabled)
+        {
+            int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
+            if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
+            {
+                _bloomSmall?.Dispose();
+                _bloomBlurred?.Dispose();
+                _bloomSmall = new RenderTexture(w, h);
+                _bloomBlurred = new RenderTexture(w, h);
+            }
+            _bright ??= new Material(ShaderSources.POST_BRIGHT);
+            _bright.SetFloat("_BloomThreshold", BloomThreshold);
+            _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+            Graphics.Blit(picture, _bloomSmall, _bright);
+            _blur ??= new Material(ShaderSources.POST_BLUR);
+            _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
+            _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+            Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
+            _material.SetRenderTexture("_BloomTex", _bloomBlurred);
+        }
         _material.SetFloat("_BloomOn", BloomEnabled ? 1 : 0);
-        _material.SetFloat("_BloomThreshold", BloomThreshold);
         _material.SetFloat("_BloomIntensity", BloomIntensity);
-        _material.SetFloat("_BloomBlurSize", BloomBlurSize);
         _material.SetFloat("_FxaaOn", FXAAEnabled ? 1 : 0);
         bool correct = ColorCorrectionEnabled && ColorLookup != null;
         _material.SetFloat("_ColorCorrectionOn", correct ? 1 : 0);
@@ -386,5 +432,11 @@ public sealed class PostEffectPass : Component
         _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
         _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
         return _material;
+    }
+
+    protected override void OnDestroy()
+    {
+        _bloomSmall?.Dispose();
+        _bloomBlurred?.Dispose();
     }
 }

@@ -20,6 +20,8 @@ public static class ShaderSources
     public const string GHOST_MIX = "Kestrum/Ghost/Mix";
     public const string GHOST = "Kestrum/Ghost/Composite";
     public const string POST_EFFECTS = "Kestrum/PostEffects";
+    public const string POST_BRIGHT = "Kestrum/PostEffects/Bright";
+    public const string POST_BLUR = "Kestrum/PostEffects/Blur";
 
     private const string MESH_VS = """
         #version 330
@@ -67,9 +69,10 @@ public static class ShaderSources
             vec4 coord = _depthVPBias * vec4(world, 1.0);
             if (coord.x <= 0.0 || coord.x >= 1.0 || coord.y <= 0.0 || coord.y >= 1.0) return 0.0;
             float depth = -(_depthV * vec4(world, 1.0)).z * _farplaneScale;
-            float caster = texture(_shadowMap, coord.xy).r;
-            // Soft maps store coverage between 0 and 1; hard maps store 1 where nothing is.
-            float lit = smoothstep(depth - _bias - 0.02, depth - _bias, caster);
+            // Depth in 16 bits over red and green; linear in both, so a blurred map still decodes to an average.
+            vec2 stored = texture(_shadowMap, coord.xy).rg;
+            float caster = stored.r + stored.g / 255.0;
+            float lit = smoothstep(depth - _bias - 0.004, depth - _bias, caster);
             float edge = min(min(coord.x, 1.0 - coord.x), min(coord.y, 1.0 - coord.y));
             return (1.0 - lit) * clamp(edge * (1.0 + _ShadowFade * 20.0) * 10.0, 0.0, 1.0);
         }
@@ -92,8 +95,8 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+            // No discard here: it would turn off early depth rejection, which software GL relies on.
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (base.a < 0.02) discard;
             finalColor = vec4(lightAt(fragNormal, fragWorld, base.rgb), base.a);
         }
         """;
@@ -149,8 +152,9 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            float depth = -(_depthV * vec4(fragWorld, 1.0)).z * _farplaneScale;
-            finalColor = vec4(depth, depth, depth, 1.0);
+            float depth = clamp(-(_depthV * vec4(fragWorld, 1.0)).z * _farplaneScale, 0.0, 1.0);
+            float high = floor(depth * 255.0) / 255.0;
+            finalColor = vec4(high, (depth - high) * 255.0, 0.0, 1.0);
         }
         """;
 
@@ -184,12 +188,12 @@ public static class ShaderSources
         {
             int taps = _Pass > 2.5 ? 4 : 2;
             float step = _texmapScale * _BlurSize * (1.0 + _ShadowSpread);
-            float sum = 0.0;
+            vec2 sum2 = vec2(0.0);
             for (int x = 0; x < taps; x++)
                 for (int y = 0; y < taps; y++)
-                    sum += texture(texture0, fragTexCoord + (vec2(x, y) - vec2(taps - 1) * 0.5) * step).r;
-            sum /= float(taps * taps);
-            finalColor = vec4(sum, sum, sum, 1.0);
+                    sum2 += texture(texture0, fragTexCoord + (vec2(x, y) - vec2(taps - 1) * 0.5) * step).rg;
+            sum2 /= float(taps * taps);
+            finalColor = vec4(sum2, 0.0, 1.0);
         }
         """;
 
@@ -254,6 +258,46 @@ public static class ShaderSources
         }
         """;
 
+    // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each.
+    private const string BRIGHT_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _TexelSize;
+        uniform float _BloomThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = _TexelSize.xy;
+            vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
+            finalColor = vec4(max(c * 0.25 - vec3(_BloomThreshold), vec3(0.0)), 1.0);
+        }
+        """;
+
+    // Bloom's blur of the small image: a 3x3 tent at the blur size.
+    private const string BLUR_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _TexelSize;
+        uniform float _BloomBlurSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float w = (2.0 - abs(float(x))) * (2.0 - abs(float(y)));
+                    sum += texture(texture0, fragTexCoord + vec2(x, y) * _TexelSize.xy * 1.5 * _BloomBlurSize).rgb * w;
+                    total += w;
+                }
+            finalColor = vec4(sum / total, 1.0);
+        }
+        """;
+
     // Bloom (bright parts blurred and added), FXAA-style edge smoothing and the colour-correction lookup, each
     // switched by its own flag; one pass over the camera's image.
     private const string POST_FS = """
@@ -261,6 +305,7 @@ public static class ShaderSources
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _RgbTex;
+        uniform sampler2D _BloomTex;
         uniform vec4 _TexelSize;
         uniform float _BloomOn;
         uniform float _BloomThreshold;
@@ -290,16 +335,7 @@ public static class ShaderSources
                 }
             }
             if (_BloomOn > 0.5)
-            {
-                vec3 glow = vec3(0.0);
-                for (int x = -2; x <= 2; x++)
-                    for (int y = -2; y <= 2; y++)
-                    {
-                        vec3 c = texture(texture0, uv + vec2(x, y) * _TexelSize.xy * 2.0 * _BloomBlurSize).rgb;
-                        glow += max(c - vec3(_BloomThreshold), vec3(0.0));
-                    }
-                color += glow / 25.0 * _BloomIntensity;
-            }
+                color += texture(_BloomTex, uv).rgb * _BloomIntensity;
             if (_ColorCorrectionOn > 0.5)
             {
                 vec3 c = clamp(color, 0.0, 1.0);
@@ -324,7 +360,9 @@ public static class ShaderSources
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
-        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex"]),
+        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_BloomTex"]),
+        POST_BRIGHT => (QUAD_VS, BRIGHT_FS, []),
+        POST_BLUR => (QUAD_VS, BLUR_FS, []),
         _ => null,
     };
 
@@ -340,13 +378,15 @@ public static class ShaderGlobals
     private static readonly Dictionary<string, float> s_floats = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Vector4> s_vectors = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Matrix4x4> s_matrices = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<Raylib_cs.Texture2D>> s_textures = new(StringComparer.Ordinal);
+    // Texture2D or RenderTexture.
+    private static readonly Dictionary<string, object> s_textures = new(StringComparer.Ordinal);
 
-    internal static IReadOnlyDictionary<string, float> Floats => s_floats;
+    // Concrete dictionaries: walking them each frame must not box an enumerator.
+    internal static Dictionary<string, float> Floats => s_floats;
 
-    internal static IReadOnlyDictionary<string, Vector4> Vectors => s_vectors;
+    internal static Dictionary<string, Vector4> Vectors => s_vectors;
 
-    internal static IReadOnlyDictionary<string, Matrix4x4> Matrices => s_matrices;
+    internal static Dictionary<string, Matrix4x4> Matrices => s_matrices;
 
     public static void SetFloat(string name, float value) => s_floats[name] = value;
 
@@ -366,23 +406,27 @@ public static class ShaderGlobals
     public static void SetTexture(string name, Texture2D? texture)
     {
         if (texture == null) s_textures.Remove(name);
-        else s_textures[name] = () => texture.Gpu;
+        else s_textures[name] = texture;
     }
 
     public static void SetTexture(string name, RenderTexture? texture)
     {
         if (texture == null) s_textures.Remove(name);
-        else s_textures[name] = () => texture.Target.Texture;
+        else s_textures[name] = texture;
     }
 
     public static bool HasTexture(string name) => s_textures.ContainsKey(name);
 
     internal static bool TryGetTexture(string name, out Raylib_cs.Texture2D texture)
     {
-        if (s_textures.TryGetValue(name, out Func<Raylib_cs.Texture2D>? get))
+        switch (s_textures.GetValueOrDefault(name))
         {
-            texture = get();
-            return true;
+            case Texture2D cpu:
+                texture = cpu.Gpu;
+                return true;
+            case RenderTexture target:
+                texture = target.Target.Texture;
+                return true;
         }
         texture = default;
         return false;

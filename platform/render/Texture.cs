@@ -213,6 +213,9 @@ public sealed class RenderTexture : IDisposable
         }
     }
 
+    /// <summary>True once disposed; the target can no longer be drawn into.</summary>
+    public bool IsDisposed => !mLoaded;
+
     public void Dispose()
     {
         if (mLoaded && Raylib.IsWindowReady())

@@ -92,6 +92,23 @@ public class SkinningTests
         Assert.Null(Material.Parse("float _X 1", _ => null, out error));
     }
 
+    [Fact]
+    public void TheAfterimageSamplesOnlyPastTheGapKeepsTheExcessAndARemovedIgnoreListShowsItsRenderersAgain()
+    {
+        var ghost = mTest.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer { SampleGap = 0.1f });
+        Assert.False(ghost.Advance(0.1f));
+        Assert.True(ghost.Advance(0.05f));
+        // 0.05 left over: 0.04 more stays under the gap, 0.02 after it passes.
+        Assert.False(ghost.Advance(0.04f));
+        Assert.True(ghost.Advance(0.02f));
+
+        var hidden = mTest.Scene.CreateObject("Hidden").AddComponent<MeshRenderer>();
+        ghost.IgnoreRenderers = [hidden];
+        hidden.Enabled = false;
+        ghost.IgnoreRenderers = [];
+        Assert.True(hidden.Enabled);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
@@ -254,6 +271,85 @@ public class GpuRenderingTests(GpuFixture gpu)
         }
         (int R, int G, int B, int A) under = Floor(new(0, 0, 0.6f)), open = Floor(new(3, 0, 2.5f));
         Assert.True(under.R + 40 < open.R, $"under the roof {under}, in the open {open}");
+    }
+
+    [SkippableFact]
+    public void TheShadowMapSizeChangesItsTargetAndScaleOnlyWhenItChanges()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        GameObject sun = mTest.Scene.CreateObject("Sun");
+        var shadow = sun.AddComponent(new ShadowMapRenderer { TextureSize = ShadowMapRenderer.ShadowTextureSize.Low });
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = new RenderTexture(8, 8) });
+        mTest.Frame();
+        RenderTexture? first = shadow.ShadowMap;
+        Assert.Equal(256, first!.Width);
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Low;
+        mTest.Frame();
+        Assert.Same(first, shadow.ShadowMap);
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
+        Assert.Equal(1f / 512, ShaderGlobals.GetFloat("_texmapScale"));
+        mTest.Frame();
+        Assert.Equal(512, shadow.ShadowMap!.Width);
+
+        // Soft shadows publish the blurred copy, hard ones the map itself from the next frame on.
+        shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.SoftShadow2X2;
+        mTest.Frame();
+        RenderTexture? blurred = shadow.ShadowMap;
+        shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.HardShadow;
+        mTest.Frame();
+        Assert.NotSame(blurred, shadow.ShadowMap);
+    }
+
+    [SkippableFact]
+    public void TheRenderCacheHandsBackAFreedTextureOfTheSameSizeAndSkipsDisposedOnes()
+    {
+        RequireGpu();
+        var cache = new RenderCache();
+        RenderTexture a = cache.GetTexture(16, 16), b = cache.GetTexture(16, 16);
+        Assert.NotSame(a, b);
+        cache.FreeTexture(a);
+        cache.FreeTexture(b);
+        a.Dispose();
+        Assert.Same(b, cache.GetTexture(16, 16));
+        RenderTexture fresh = cache.GetTexture(16, 16);
+        Assert.NotSame(a, fresh);
+        Assert.NotSame(b, fresh);
+        Assert.Equal((16, 16), (fresh.Width, fresh.Height));
+    }
+
+    [SkippableFact]
+    public void ARendererShowingATrailLeavesAFadingAfterimageThatIsLaidOverThePicture()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var mesh = new Mesh
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        var runner = mTest.Scene.CreateObject("Runner").AddComponent(new MeshRenderer { Mesh = mesh, DrawsGhost = true });
+        runner.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0, 0, 0, 1) };
+        var ghost = mTest.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer { GhostColor = new Vector4(1, 1, 1, 1), SampleGap = 0 });
+        using var output = new RenderTexture(32, 32);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent<GhostRenderer>();
+        // The loop's first frame has no time to it, so the trail takes its first sample in the second.
+        mTest.Frame(0.05);
+        mTest.Frame(0.05);
+        // The runner moves away; where it stood the trail still shows, lighter than the black background.
+        runner.GameObject.LocalPosition = new Vector3(100, 0, 0);
+        mTest.Frame(0.05);
+        (int R, int G, int B, int A) trail = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(trail.R > 60, $"trail {trail}");
+        Assert.True(ghost.Showing);
     }
 
     private static (int, int, int, int) ToInts((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B, p.A);

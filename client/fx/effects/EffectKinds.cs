@@ -199,7 +199,34 @@ public sealed class VibrateEffect : OneShotEffect
 }
 
 /// <summary>Turns a player's afterimage on for its time.</summary>
-public class GhostTrailEffect : EffectItem;
+public class GhostTrailEffect : EffectItem
+{
+    private IPlayerView? _effectingPlayer;
+
+    protected override void InitializeRes(BaseData data, IEffectObjectPool? spawnPool, IReadOnlyDictionary<string, AudioClip>? audioClips, GameObject? target)
+    {
+        _effectingPlayer = null;
+        if (mMatchView == null || mPlayerTran == null)
+            return;
+        for (int i = 0; i < mMatchView.Match.Players.Count; i++)
+        {
+            if (mMatchView.PlayerView(i) is { } view && ReferenceEquals(view.Transform, mPlayerTran))
+            {
+                _effectingPlayer = view;
+                break;
+            }
+        }
+    }
+
+    public override void Play() => GhostTrail.SetVisible(_effectingPlayer?.Transform, true);
+
+    public override void Recycle(IEffectObjectPool? spawnPool)
+    {
+        base.Recycle(spawnPool);
+        GhostTrail.SetVisible(_effectingPlayer?.Transform, false);
+        _effectingPlayer = null;
+    }
+}
 
 /// <summary>The basket's animator as effect items reach it.</summary>
 public interface IBasketAnim

@@ -85,16 +85,18 @@ public sealed class CourtArt : IContentGenerator
 
     private static ObjectTemplate Sun()
     {
-        // Low evening light from behind the basket and to the left, so shadows fall towards the camera.
-        Vector3 direction = Vector3.Normalize(new Vector3(0.35f, -1f, -0.55f));
+        // Evening light from over the shooters' shoulders, so the board and the players' fronts are lit and the
+        // shadows fall towards the basket.
+        Vector3 direction = Vector3.Normalize(new Vector3(0.4f, -1f, 0.55f));
         var centre = new Vector3(0, 0, 7.5f);
         return new ObjectTemplate("Sun")
         {
             Position = centre - direction * 22,
             Rotation = LookAlong(direction),
         }
-            .With("Light", ("color", "0.9 0.85 0.75"), ("ambient", "0.42 0.45 0.52"))
+            .With("Light", ("color", "0.9 0.85 0.75"), ("ambient", "0.48 0.5 0.56"))
             .With("ShadowMapRenderer", ("size", "11"), ("far", "44"), ("strength", "0.6"))
+            .With("ShadowMapSwitcher")
             .With("ShadowMapColor", ("color", "0.05 0.06 0.12 1"));
     }
 
@@ -112,9 +114,10 @@ public sealed class CourtArt : IContentGenerator
     {
         var m = new MeshBuilder();
         // Asphalt all round, the green apron inside the fence, the blue court with its painted key.
-        m.Floor(-40, -30, 40, 26, -0.03f, ASPHALT, 0.35f);
-        m.Floor(-11, -3, 11, 15.8f, -0.02f, APRON, 0.35f);
-        m.Floor(-HALF_WIDTH, FAR_Z, HALF_WIDTH, BASELINE_Z, -0.01f, COURT, 0.35f);
+        // Each layer leaves a hole for the next, so no floor pixel is drawn twice.
+        Frame(m, (-40, -30, 40, 26), (-11, -3, 11, 15.8f), -0.03f, ASPHALT);
+        Frame(m, (-11, -3, 11, 15.8f), (-HALF_WIDTH, FAR_Z, HALF_WIDTH, BASELINE_Z), -0.02f, APRON);
+        Frame(m, (-HALF_WIDTH, FAR_Z, HALF_WIDTH, BASELINE_Z), (-KEY_HALF_WIDTH, FREE_THROW_Z, KEY_HALF_WIDTH, BASELINE_Z), -0.01f, COURT);
         m.Floor(-KEY_HALF_WIDTH, FREE_THROW_Z, KEY_HALF_WIDTH, BASELINE_Z, 0, KEY, 0.35f);
 
         const float y = 0.01f;
@@ -140,6 +143,17 @@ public sealed class CourtArt : IContentGenerator
         // The spot under the rim.
         m.ArcStrip(rim, 0.15f, 0, Tau, 0.05f, y, LINE, 16);
         return m.Build("court_floor");
+    }
+
+    // The outer rectangle less the inner one, as up to four rectangles.
+    private static void Frame(MeshBuilder m, (float X0, float Z0, float X1, float Z1) outer, (float X0, float Z0, float X1, float Z1) inner,
+        float y, Vector4 color)
+    {
+        const float uv = 0.35f;
+        if (inner.Z0 > outer.Z0) m.Floor(outer.X0, outer.Z0, outer.X1, inner.Z0, y, color, uv);
+        if (outer.Z1 > inner.Z1) m.Floor(outer.X0, inner.Z1, outer.X1, outer.Z1, y, color, uv);
+        if (inner.X0 > outer.X0) m.Floor(outer.X0, inner.Z0, inner.X0, inner.Z1, y, color, uv);
+        if (outer.X1 > inner.X1) m.Floor(inner.X1, inner.Z0, outer.X1, inner.Z1, y, color, uv);
     }
 
     private static Mesh Surround()
@@ -209,8 +223,7 @@ public sealed class CourtArt : IContentGenerator
         }
         m.NextSubMesh();
         foreach (Vector3 head in heads)
-            m.Quad(head + new Vector3(-0.3f, -0.01f, 0.2f), head + new Vector3(0.3f, -0.01f, 0.2f), head + new Vector3(0.3f, -0.01f, -0.2f),
-                head + new Vector3(-0.3f, -0.01f, -0.2f), new Vector4(1, 0.95f, 0.8f, 1), twoSided: true);
+            m.Box(head - new Vector3(0, 0.04f, 0), new(0.6f, 0.08f, 0.38f), new Vector4(1, 0.95f, 0.8f, 1));
         return m.Build("court_lamps");
     }
 
