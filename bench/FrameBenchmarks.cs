@@ -30,6 +30,8 @@ public class FrameBenchmarks
     private readonly List<GameObject> mArms = [];
     private float mTime;
     private string? mInstall;
+    private Platform.UI.Canvas mHud = null!;
+    private Platform.UI.Text mClock = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -62,8 +64,10 @@ public class FrameBenchmarks
         }
 
         mPass = Client.Fx.MatchRender.Create(scene);
+        mHud = BuildHud(scene, assets);
         GameObject render = mPass.GameObject;
         mOutput = new RenderTexture(1280, 720);
+        mClock = mHud.GameObject.Children.SelectMany(Descendants).First(o => o.Name == "time").GetComponent<Platform.UI.Text>()!;
         mPass.Output = mOutput;
         // Wake and start everything, compile the shaders, upload the meshes.
         mWindow.Loop.Step();
@@ -93,6 +97,8 @@ public class FrameBenchmarks
         }
     }
 
+    private static IEnumerable<GameObject> Descendants(GameObject at) => at.Children.SelectMany(Descendants).Prepend(at);
+
     private static ShadowMapRenderer? FindShadow(Scene scene)
     {
         ShadowMapRenderer? Find(GameObject at)
@@ -113,6 +119,34 @@ public class FrameBenchmarks
             mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
         mPass.RenderFrame();
         Graphics.Finish();
+    }
+
+    /// <summary>The frame with the match HUD drawn over it: the score board with its panels, scores and clock, the
+    /// clock's text changing every second as in play.</summary>
+    [Benchmark]
+    public void DrawFrameWithHud()
+    {
+        mTime += 1 / 60f;
+        for (int i = 0; i < mArms.Count; i++)
+            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        mClock.Value = Client.UI.MatchClock.Format(90 - (int)mTime % 90);
+        mPass.RenderFrame();
+        mOutput.Begin();
+        mHud.Render();
+        mOutput.End();
+        Graphics.Finish();
+    }
+
+    // The HUD of the install's "ui_match" look, with the texts a match in play shows.
+    private static Platform.UI.Canvas BuildHud(Scene scene, GameAssetManager assets)
+    {
+        Client.UI.UiAssets.Install(assets);
+        GameObject root = scene.CreateObject(Client.UI.MatchHudLayout.HUD_NAME);
+        Client.UI.MatchHUD hud = Client.UI.MatchHudLayout.Build(root, (bundle, asset) => assets.LoadAsset<Sprite>(bundle, asset));
+        Client.UI.MatchScoreBoard board = hud.ScoreBoard!;
+        board.ScoreHome.Value = "12";
+        board.ScoreAway.Value = "08";
+        return root.GetComponent<Platform.UI.Canvas>()!;
     }
 
     [GlobalCleanup]

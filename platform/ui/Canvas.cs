@@ -127,7 +127,10 @@ public sealed class Canvas : Component
             UiTree.Walk(this, null);
     }
 
-    protected override void Draw()
+    protected override void Draw() => Render();
+
+    /// <summary>Draws the canvas's tree now into the current target (the window, or an open render texture).</summary>
+    public void Render()
     {
         if (!IsRoot || !UiScreen.IsWindowReady)
             return;
