@@ -45,7 +45,6 @@ public static class Startup
         assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER));
 
         ApplicationManager.RegisterTemplateTypes();
-        CourtView.RegisterTemplateType();
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
         SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
         ApplicationManager.QuitRequested = quit;

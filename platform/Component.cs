@@ -64,6 +64,10 @@ public abstract class Component
     protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }
     protected virtual void Draw() { }
+
+    /// <summary>The frame's 3D drawing (camera passes); every component's runs before any <see cref="Draw"/>, so
+    /// what the draw hooks paint (the UI canvas) lies over the scene.</summary>
+    protected virtual void DrawScene() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -207,6 +211,7 @@ public abstract class Component
             case Phase.Update: Update(); break;
             case Phase.FixedUpdate: FixedUpdate(); break;
             case Phase.LateUpdate: LateUpdate(); break;
+            case Phase.DrawScene: DrawScene(); break;
             case Phase.Draw: Draw(); break;
         }
     }
@@ -217,5 +222,6 @@ internal enum Phase
     Update,
     FixedUpdate,
     LateUpdate,
+    DrawScene,
     Draw,
 }

@@ -66,6 +66,7 @@ public sealed class GameLoop
     /// <summary>Runs the draw hooks of the current frame, then the coroutines waiting for its end.</summary>
     public void Draw()
     {
+        Scene.Run(Phase.DrawScene);
         Scene.Run(Phase.Draw);
         Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
     }

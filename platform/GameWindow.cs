@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Platform;
 
 public sealed record WindowSettings(string Title = "Game", int Width = 1280, int Height = 720, bool Resizable = true,
-    bool VSync = true);
+    bool VSync = true, bool Hidden = false);
 
 /// <summary>
 /// The only place that drives Raylib: opens the window, runs the <see cref="GameLoop"/> once per displayed frame
@@ -26,6 +26,8 @@ public sealed class GameWindow : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync)
             flags |= ConfigFlags.VSyncHint;
+        if (settings.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())

@@ -46,6 +46,8 @@ public sealed class AppInitiator : Component
 
     private IEnumerator Run()
     {
+        if (!_logicOnly)
+            Client.Fx.AudioManager.Open();
         yield return ApplicationManager.Instance.Initialize();
         if (_logicOnly)
             yield break;

@@ -98,6 +98,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         UiTemplateTypes.Register();
         AppInitiator.RegisterTemplateType();
         PrefabInstantiator.RegisterTemplateType();
+        SpriteLoader.RegisterTemplateType();
     }
 
     protected override void Start()
@@ -149,6 +150,8 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             throw Fail($"the version file \"Resources/{GameAssetManager.VERSION_FILE_PATH}{GameAssetManager.suffix}\" is unusable: {e.Message}");
         }
         LuaManager.Assets = new BundleScriptAssets(assets);
+        // The UI font and sprites for every canvas from here on, the lobby's and the match's.
+        Client.UI.UiAssets.Install(assets);
 
         yield return LoadBundle(SCRIPT_BUNDLE, required: true);
         GameObject template = assets.LoadAsset<GameObject>(SCRIPT_BUNDLE, LUA_INIT_ASSET)

@@ -6,7 +6,7 @@ using Platform;
 namespace Client.App;
 
 /// <summary>Geometry, direction and lookup helpers of the views, tools and scripts, in engine vectors.</summary>
-public static class GameUtils
+public static partial class GameUtils
 {
     /// <summary>Degrees of one of the sixteen direction sectors.</summary>
     public const float ANGLE_PER_DIR = 360f / 16;

@@ -324,7 +324,13 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
     /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
-    public void AddInput(DragInputType drg, short x, short y, uint index) => Sender.AddInput(drg, x, y, index);
+    public void AddInput(DragInputType drg, short x, short y, uint index)
+    {
+        if (RunReport.Enabled)
+            RunReport.Add(MatchRunReport.INPUTS, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{TurnMgr?.CurExecTurnID ?? 0} {index} {drg} {x},{y} {ProcessState}"));
+        Sender.AddInput(drg, x, y, index);
+    }
 
     public void SendInputs() => Sender.SendInputs();
 
@@ -697,6 +703,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             MatchType = () => MatchType,
             SwitchControlState = SwitchControlState,
             BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
+            LoadSprite = LocalizeAssets.LoadSprite,
         });
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();

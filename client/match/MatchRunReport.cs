@@ -24,6 +24,9 @@ public sealed class MatchRunReport : Component
     public const string LIVE_CAMERA = "liveCamera";
     public const string LIVE_CAMERAS = "liveCameras";
 
+    /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
+    public const string INPUTS = "inputs";
+
     protected override void LateUpdate()
     {
         if (!RunReport.Enabled || !MatchManager.HasInstance)
@@ -45,9 +48,12 @@ public sealed class MatchRunReport : Component
                 RunReport.AddChange(SCORE_TEXTS, board.ScoreHome.Value + ":" + board.ScoreAway.Value);
             if (hud.CountDownDigit != 0)
                 RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
+            string shown = "";
             foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
                 if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
-                    RunReport.AddChange(END_TIPS, text.Value);
+                    shown = shown.Length == 0 ? text.Value : shown + "|" + text.Value;
+            if (shown.Length > 0)
+                RunReport.AddChange(END_TIPS, shown);
         }
 
         if (CameraBrain.Of(Scene)?.LiveCamera is { IsDestroyed: false } live)

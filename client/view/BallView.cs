@@ -38,6 +38,7 @@ public sealed class BallView : ViewBase, IBallView
 
     private readonly string mName;
     private readonly List<NVector4> mLooks = [BALL_COLOR, CHANCE_BALL_COLOR];
+    private readonly List<Material> mMaterials = [];
     private GameObject? mModel;
     private BallState mState;
     private Ball.ShootContext mShootCtx;
@@ -57,10 +58,28 @@ public sealed class BallView : ViewBase, IBallView
         mName = "BallView(" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
         if (parent != null)
         {
-            mModel = parent.CreateChild("Ball[" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
-            Renderer = mModel.AddComponent<MeshRenderer>();
-            Renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, NVector3.Zero, (float)Ball.RADIUS, 0, mLooks[0]));
-            mModel.AddComponent<Platform.Spring.SpringBoneCollider>().Radius = (float)Ball.RADIUS;
+            string name = "Ball[" + ball.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            mModel = ModelAssets.Instantiate(ModelNames.BALL_BUNDLE, ModelNames.BALL_TEMPLATE, parent);
+            if (mModel?.GetComponent<MeshRenderer>() is { } model)
+            {
+                mModel.Name = name;
+                Renderer = model;
+                // Look 0: the skin of the player whose index is the ball's; look 1: the chance ball.
+                IM.Player? owner = ball.ID >= 0 && ball.ID < matchView.Match.Players.Count ? matchView.Match.Players[ball.ID] : null;
+                Material? skin = string.IsNullOrEmpty(owner?.CurrentBallSkinMat) ? null : ModelAssets.LoadMaterial(owner.CurrentBallSkinMat);
+                mMaterials.Add(skin ?? model.Material ?? new Material(ShaderSources.LIT));
+                if (ModelAssets.LoadMaterial(ModelNames.BALL_BUNDLE + "^" + ModelNames.CHANCE_MATERIAL) is { } chance)
+                    mMaterials.Add(chance);
+                model.Material = mMaterials[0];
+            }
+            else
+            {
+                mModel?.Destroy();
+                mModel = parent.CreateChild(name);
+                Renderer = mModel.AddComponent<MeshRenderer>();
+                Renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, NVector3.Zero, (float)Ball.RADIUS, 0, mLooks[0]));
+                mModel.AddComponent<Platform.Spring.SpringBoneCollider>().Radius = (float)Ball.RADIUS;
+            }
             mModel.LocalPosition = Converter.ToEngine(ball.Position);
         }
     }
@@ -124,6 +143,12 @@ public sealed class BallView : ViewBase, IBallView
     /// <summary>Look 0 is the normal ball, 1 the chance ball; other indexes are ignored.</summary>
     public void ChangeBallMat(int index)
     {
+        if (mMaterials.Count > 0)
+        {
+            if (index >= 0 && index < mMaterials.Count && Renderer != null)
+                Renderer.Material = mMaterials[index];
+            return;
+        }
         if (index < 0 || index >= mLooks.Count)
             return;
         Renderer?.SetColor(mLooks[index]);
@@ -239,7 +264,38 @@ public sealed class BallView : ViewBase, IBallView
         mShootCtx.Shooter = evt.ShootCtx.Shooter;
         // No shooting motion plays yet to release the ball at its key event, so the shot leaves the hand now.
         Shoot(evt.ShootCtx.Type);
+        FollowShot(evt.ShootCtx.Solution, evt.ShootCtx.Shooter);
     }
+
+    // The controlled player's shot carries the shot-follow rig over the flight, from its release to its arrival.
+    private void FollowShot(ShootSolution? solution, IM.Player? shooter)
+    {
+        if (solution == null || shooter == null || shooter.Index != MatchView.ControlPlayerIndex
+            || MatchView.Match.StateMachine.CurState != MatchStateType.Playing || MatchView.MatchMainCamera is not { } camera)
+            return;
+        if (solution.GetPosition(mShootCtx.ShootPos, solution.MaxHeight, out IM.Vector3 top, out _))
+            camera.SetCamareTatget(Converter.ToEngine(top));
+        Number release = Number.zero, arrival = Number.zero;
+        foreach (EventInfo info in solution.Events)
+        {
+            if (info.Event == BallEvent.OnShoot)
+                release = info.StartTime;
+            if (IsArrival(info.Event, solution.IsSuccess))
+            {
+                arrival = info.StartTime;
+                break;
+            }
+        }
+        if (release < arrival)
+            camera.SetCamareMoveSpeed((float)(arrival - release));
+        else
+            EngineLog.LogError("xxxxxxxxxxxxxxxxxxx曲线未取到事件时间 曲线ID" + solution.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        camera.CanMove = true;
+    }
+
+    private static bool IsArrival(BallEvent evt, bool made) => made
+        ? evt is BallEvent.Goal or BallEvent.OpenIn or BallEvent.RimGoal or BallEvent.ThreePtGoal
+        : evt is BallEvent.CollRim or BallEvent.CollBoard;
 
     private void OnLose(LoseEvent evt)
     {

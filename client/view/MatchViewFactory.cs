@@ -48,6 +48,7 @@ public static class MatchViews
         Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
         MatchEvents = matchView => new Client.UI.MatchEventView(matchView.Match, matchView),
         Tips = matchView => new Client.UI.MatchTipView(matchView),
+        Show = matchView => Client.Fx.MatchShows.Create(matchView, parent),
     };
 }
 

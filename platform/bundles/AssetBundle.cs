@@ -29,6 +29,9 @@ public sealed class AssetBundle
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawAsset> mRaw = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> mDecoded = new(StringComparer.Ordinal);
+    private static readonly object UNREADABLE = new();
+    private readonly Dictionary<string, Audio.AudioClip?> mClips = new(StringComparer.Ordinal);
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
@@ -90,7 +93,9 @@ public sealed class AssetBundle
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The asset of that name whose kind fits <paramref name="type"/> (<see cref="RawAsset"/>,
-    /// <see cref="GameObject"/> or a base of them); null when there is none or the bundle is unloaded.</summary>
+    /// <see cref="GameObject"/> or a base of them; a data asset also as a <see cref="Render.Sprite"/> or
+    /// <see cref="Render.Texture2D"/> from its PNG, or a <see cref="UI.Font"/>); null when there is none or the
+    /// bundle is unloaded.</summary>
     public object? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -101,7 +106,32 @@ public sealed class AssetBundle
             return Raw(name);
         if (type.IsAssignableFrom(typeof(GameObject)) && mContents.Templates.ContainsKey(name))
             return Template(name);
+        if ((type == typeof(Render.Sprite) || type == typeof(Render.Texture2D) || type == typeof(UI.Font))
+            && mContents.Data.ContainsKey(name))
+            return Decoded(name, type);
+        if (type == typeof(Audio.AudioClip) && mContents.Data.ContainsKey(name))
+            return Clip(name);
         return null;
+    }
+
+    // A data asset read as a picture (PNG) or a font (TrueType), once per bundle; damaged data is none.
+    private object? Decoded(string name, Type type)
+    {
+        bool font = type == typeof(UI.Font);
+        string key = (font ? "font:" : "image:") + name;
+        if (!mDecoded.TryGetValue(key, out object? asset))
+        {
+            string? error;
+            asset = font ? UI.Font.FromBytes(mContents.Data[name], out error, name)
+                : Render.Sprite.FromPng(mContents.Data[name], out error, name);
+            if (asset == null)
+                Console.Error.WriteLine($"bundle {Name}: asset {name} is not a {(font ? "font" : "picture")}: {error}");
+            // A failure is kept too, so it is reported once.
+            mDecoded.Add(key, asset ??= UNREADABLE);
+        }
+        if (asset == UNREADABLE)
+            return null;
+        return type == typeof(Render.Texture2D) ? ((Render.Sprite)asset).Texture : asset;
     }
 
     public T[] LoadAllAssets<T>() where T : class => [.. LoadAllAssets(typeof(T)).Cast<T>()];
@@ -137,6 +167,11 @@ public sealed class AssetBundle
             mHolder?.Destroy();
         mBuilt.Clear();
         mRaw.Clear();
+        mDecoded.Clear();
+        if (unloadAllLoadedObjects)
+            foreach (Audio.AudioClip? clip in mClips.Values)
+                clip?.Dispose();
+        mClips.Clear();
     }
 
     public override string ToString() => Name;
@@ -194,6 +229,25 @@ public sealed class AssetBundle
         }
         return raw;
     }
+
+    // A data asset asked for as a clip is decoded once, by its header: the bundle keeps no file extensions.
+    private Audio.AudioClip? Clip(string name)
+    {
+        if (mClips.TryGetValue(name, out Audio.AudioClip? clip) && clip is not { IsDisposed: true })
+            return clip;
+        byte[] bytes = mContents.Data[name];
+        string? type = SoundFileType(bytes);
+        clip = type == null ? null : Audio.AudioClip.Load(name, type, bytes);
+        mClips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>The file extension of sound bytes by their header; null when they are no sound file Raylib reads.</summary>
+    public static string? SoundFileType(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith("RIFF"u8) && bytes.Length >= 12 && bytes[8..12].SequenceEqual("WAVE"u8) ? ".wav"
+        : bytes.StartsWith("OggS"u8) ? ".ogg"
+        : bytes.StartsWith("ID3"u8) || bytes is [0xFF, >= 0xE0, ..] ? ".mp3"
+        : null;
 
     private GameObject Template(string name)
     {

@@ -20,6 +20,11 @@ public sealed class ObjectTemplate
 
     public bool Active { get; }
 
+    /// <summary>The object's placement relative to its parent.</summary>
+    public System.Numerics.Vector3 Position { get; set; }
+
+    public System.Numerics.Quaternion Rotation { get; set; } = System.Numerics.Quaternion.Identity;
+
     public List<TemplateComponent> Components { get; } = [];
 
     public List<ObjectTemplate> Children { get; } = [];
@@ -46,6 +51,8 @@ public sealed class ObjectTemplate
     {
         GameObject built = scene.CreateObject(rootName ?? Name, parent);
         built.Active = false;
+        built.LocalPosition = Position;
+        built.LocalRotation = Rotation;
         Fill(built);
         built.Active = Active;
         return built;
@@ -59,6 +66,8 @@ public sealed class ObjectTemplate
         {
             GameObject made = target.CreateChild(child.Name);
             made.Active = false;
+            made.LocalPosition = child.Position;
+            made.LocalRotation = child.Rotation;
             child.Fill(made);
             made.Active = child.Active;
         }
@@ -69,6 +78,11 @@ public sealed class ObjectTemplate
         writer.WriteStartObject();
         writer.WriteString("name", Name);
         writer.WriteBoolean("active", Active);
+        // Written only when set, so templates without a placement keep their bytes.
+        if (Position != System.Numerics.Vector3.Zero)
+            WriteNumbers(writer, "position", [Position.X, Position.Y, Position.Z]);
+        if (Rotation != System.Numerics.Quaternion.Identity)
+            WriteNumbers(writer, "rotation", [Rotation.X, Rotation.Y, Rotation.Z, Rotation.W]);
         writer.WriteStartArray("components");
         foreach (TemplateComponent component in Components)
         {
@@ -101,6 +115,16 @@ public sealed class ObjectTemplate
             : throw new InvalidDataException("object template without a name");
         bool active = !element.TryGetProperty("active", out JsonElement a) || a.ValueKind != JsonValueKind.False;
         var template = new ObjectTemplate(name, active);
+        if (element.TryGetProperty("position", out JsonElement p))
+        {
+            float[] v = ReadNumbers(p, 3, name);
+            template.Position = new System.Numerics.Vector3(v[0], v[1], v[2]);
+        }
+        if (element.TryGetProperty("rotation", out JsonElement r))
+        {
+            float[] v = ReadNumbers(r, 4, name);
+            template.Rotation = System.Numerics.Quaternion.Normalize(new System.Numerics.Quaternion(v[0], v[1], v[2], v[3]));
+        }
         if (element.TryGetProperty("components", out JsonElement components))
         {
             foreach (JsonElement c in Array(components))
@@ -133,6 +157,29 @@ public sealed class ObjectTemplate
         return template;
     }
 
+    private static void WriteNumbers(Utf8JsonWriter writer, string name, float[] values)
+    {
+        writer.WriteStartArray(name);
+        foreach (float v in values)
+            writer.WriteNumberValue(v);
+        writer.WriteEndArray();
+    }
+
+    private static float[] ReadNumbers(JsonElement element, int count, string name)
+    {
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != count)
+            throw new InvalidDataException($"placement of '{name}' needs {count} numbers");
+        var values = new float[count];
+        int i = 0;
+        foreach (JsonElement e in element.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out values[i]) || !float.IsFinite(values[i]))
+                throw new InvalidDataException($"placement of '{name}' is not a number list");
+            i++;
+        }
+        return values;
+    }
+
     private static JsonElement.ArrayEnumerator Array(JsonElement element) => element.ValueKind == JsonValueKind.Array
         ? element.EnumerateArray()
         : throw new InvalidDataException("expected a list");
@@ -150,7 +197,11 @@ public sealed class TemplateComponent(string type)
 public static class TemplateComponents
 {
     private static readonly Dictionary<string, Func<IReadOnlyDictionary<string, string>, Component>> s_factories =
-        new(StringComparer.Ordinal);
+        new(StringComparer.Ordinal)
+        {
+            // The platform's own components that content may carry.
+            [Effects.EffectParticles.TEMPLATE_TYPE] = Effects.EffectParticles.FromSettings,
+        };
 
     /// <summary>Registers or replaces the factory of a type name.</summary>
     public static void Register(string type, Func<IReadOnlyDictionary<string, string>, Component> factory)

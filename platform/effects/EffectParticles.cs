@@ -11,6 +11,9 @@ namespace Platform.Effects;
 /// </summary>
 public sealed class EffectParticles : Component
 {
+    /// <summary>The name bundle templates give this component.</summary>
+    public const string TEMPLATE_TYPE = "EffectParticles";
+
     private List<Particle> mParticles = [];
     private uint mSeed = 0x9E3779B9u;
     private float mClock;
@@ -32,6 +35,42 @@ public sealed class EffectParticles : Component
     public float Scale { get; set; } = 1;
 
     public Vector4 Color { get; set; } = new(1f, 0.8f, 0.3f, 1f);
+
+    /// <summary>Downward pull in metres per second squared (sparks fall, glows float with 0).</summary>
+    public float Gravity { get; set; }
+
+    /// <summary>How far sideways the burst spreads against upwards: 0 throws straight up, 1 a half sphere.</summary>
+    public float Spread { get; set; } = 1;
+
+    /// <summary>
+    /// Makes one from a template's settings: "count", "lifetime", "speed", "size", "gravity", "spread" (numbers),
+    /// "loop" ("true"/"false") and "color" ("r,g,b,a", 0 to 1). A bad value fails the bundle's read.
+    /// </summary>
+    public static EffectParticles FromSettings(IReadOnlyDictionary<string, string> settings)
+    {
+        var p = new EffectParticles();
+        if (settings.TryGetValue("count", out string? v)) p.Count = int.Parse(v, System.Globalization.CultureInfo.InvariantCulture);
+        if (settings.TryGetValue("lifetime", out v)) p.Lifetime = Float(v);
+        if (settings.TryGetValue("speed", out v)) p.Speed = Float(v);
+        if (settings.TryGetValue("size", out v)) p.Size = Float(v);
+        if (settings.TryGetValue("gravity", out v)) p.Gravity = Float(v);
+        if (settings.TryGetValue("spread", out v)) p.Spread = Float(v);
+        if (settings.TryGetValue("loop", out v)) p.Loop = bool.Parse(v);
+        if (settings.TryGetValue("color", out v))
+        {
+            string[] c = v.Split(',');
+            if (c.Length != 4) throw new FormatException("color needs r,g,b,a: " + v);
+            p.Color = new Vector4(Float(c[0]), Float(c[1]), Float(c[2]), Float(c[3]));
+        }
+        if (p.Count < 0 || p.Count > MAX_COUNT || !(p.Lifetime > 0))
+            throw new FormatException($"particles: count 0..{MAX_COUNT} and a positive lifetime needed");
+        return p;
+    }
+
+    /// <summary>Most particles one burst may throw; a template asking for more is refused.</summary>
+    public const int MAX_COUNT = 256;
+
+    private static float Float(string text) => float.Parse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>True from <see cref="Play"/> while particles fly or the emitter still emits.</summary>
     public bool IsAlive => mPlaying && (mEmitting || mParticles.Count > 0);
@@ -71,6 +110,7 @@ public sealed class EffectParticles : Component
             Particle p = mParticles[i];
             p.Age += deltaTime;
             if (p.Age >= Lifetime) { mParticles.RemoveAt(i); continue; }
+            p.Velocity.Y -= Gravity * deltaTime;
             p.Offset += p.Velocity * deltaTime;
             mParticles[i] = p;
         }
@@ -98,7 +138,7 @@ public sealed class EffectParticles : Component
     {
         for (int i = 0; i < Count; i++)
         {
-            var dir = new Vector3(Next() * 2 - 1, Next(), Next() * 2 - 1);
+            var dir = new Vector3((Next() * 2 - 1) * Spread, Next() + (1 - Spread) * 0.5f, (Next() * 2 - 1) * Spread);
             if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitY;
             mParticles.Add(new Particle { Velocity = Vector3.Normalize(dir) * Speed });
         }

@@ -15,6 +15,12 @@ public sealed class Material
     private readonly SortedDictionary<string, Texture2D?> mTextures = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, float> mFloats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, Vector4> mVectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RenderTexture?> mRenderTextures = new(StringComparer.Ordinal);
+
+    // Flat copies of the parameters for drawing: walking a sorted dictionary allocates, a frame must not.
+    private (string Name, float Value)[] mFloatCache = [];
+    private (string Name, Vector4 Value)[] mVectorCache = [];
+    private bool mCacheStale = true;
 
     public Material(string shader)
     {
@@ -63,6 +69,13 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!mFloats.ContainsKey(name))
+            mCacheStale = true;
+        else if (!mCacheStale)
+        {
+            for (int i = 0; i < mFloatCache.Length; i++)
+                if (mFloatCache[i].Name == name) mFloatCache[i].Value = value;
+        }
         mFloats[name] = value;
     }
 
@@ -71,10 +84,117 @@ public sealed class Material
     public void SetVector(string name, Vector4 value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!mVectors.ContainsKey(name))
+            mCacheStale = true;
+        else if (!mCacheStale)
+        {
+            for (int i = 0; i < mVectorCache.Length; i++)
+                if (mVectorCache[i].Name == name) mVectorCache[i].Value = value;
+        }
         mVectors[name] = value;
     }
 
     public void SetColor(string name, Vector4 value) => SetVector(name, value);
+
+    /// <summary>A render texture bound to a sampler of that name (blit sources such as a previous frame).</summary>
+    public RenderTexture? GetRenderTexture(string name) => mRenderTextures.GetValueOrDefault(name);
+
+    public void SetRenderTexture(string name, RenderTexture? texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        mRenderTextures[name] = texture;
+    }
+
+    /// <summary>Gives the program this material's floats and vectors.</summary>
+    internal void ApplyTo(ShaderProgram program)
+    {
+        if (mCacheStale)
+        {
+            mFloatCache = [.. mFloats.Select(p => (p.Key, p.Value))];
+            mVectorCache = [.. mVectors.Where(p => p.Key != MAIN_COLOR).Select(p => (p.Key, p.Value))];
+            mCacheStale = false;
+        }
+        foreach ((string name, float value) in mFloatCache)
+            program.SetFloat(name, value);
+        foreach ((string name, Vector4 value) in mVectorCache)
+            program.SetVector(name, value);
+    }
+
+    /// <summary>
+    /// The material as text, one item a line: "shader NAME", "queue N", "color NAME r g b a", "float NAME v",
+    /// "texture NAME REF" where REF names a texture asset (bundle "^" asset). Numbers invariant.
+    /// </summary>
+    public string ToText()
+    {
+        var text = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        text.Append("shader ").Append(Shader).Append('\n');
+        if (RenderQueue != 0) text.Append(inv, $"queue {RenderQueue}\n");
+        foreach (var (k, v) in mVectors) text.Append(inv, $"color {k} {v.X:R} {v.Y:R} {v.Z:R} {v.W:R}\n");
+        foreach (var (k, v) in mFloats) text.Append(inv, $"float {k} {v:R}\n");
+        foreach (var (k, v) in mTextures)
+            if (v != null) text.Append("texture ").Append(k).Append(' ').Append(v.Name).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Reads <see cref="ToText"/>'s form; <paramref name="loadTexture"/> resolves texture references
+    /// (null: missing). Null with the reason for bad text.</summary>
+    public static Material? Parse(string text, Func<string, Texture2D?> loadTexture, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(loadTexture);
+        Material? material = null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int lineNumber = 0;
+        foreach (string raw in text.Split('\n'))
+        {
+            lineNumber++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            bool ok = true;
+            switch (f[0])
+            {
+                case "shader" when f.Length == 2 && material == null:
+                    material = new Material(f[1]);
+                    break;
+                case "queue" when f.Length == 2 && material != null:
+                    ok = int.TryParse(f[1], System.Globalization.NumberStyles.Integer, inv, out int queue);
+                    material.RenderQueue = queue;
+                    break;
+                case "color" when f.Length == 6 && material != null:
+                    var c = new float[4];
+                    for (int i = 0; i < 4 && ok; i++)
+                        ok = float.TryParse(f[2 + i], System.Globalization.NumberStyles.Float, inv, out c[i]);
+                    if (ok) material.SetVector(f[1], new Vector4(c[0], c[1], c[2], c[3]));
+                    break;
+                case "float" when f.Length == 3 && material != null:
+                    ok = float.TryParse(f[2], System.Globalization.NumberStyles.Float, inv, out float value);
+                    if (ok) material.SetFloat(f[1], value);
+                    break;
+                case "texture" when f.Length == 3 && material != null:
+                    Texture2D? texture = loadTexture(f[2]);
+                    if (texture == null)
+                    {
+                        error = $"line {lineNumber}: texture '{f[2]}' not found";
+                        return null;
+                    }
+                    material.SetTexture(f[1], texture);
+                    break;
+                default:
+                    ok = false;
+                    break;
+            }
+            if (!ok)
+            {
+                error = $"line {lineNumber}: cannot read '{line}'";
+                return null;
+            }
+        }
+        error = material == null ? "no shader line" : null;
+        return material;
+    }
 
     public Vector4 GetColor(string name) => GetVector(name, Vector4.One);
 
@@ -85,6 +205,7 @@ public sealed class Material
         foreach (var (k, v) in mTextures) copy.mTextures[k] = v;
         foreach (var (k, v) in mFloats) copy.mFloats[k] = v;
         foreach (var (k, v) in mVectors) copy.mVectors[k] = v;
+        foreach (var (k, v) in mRenderTextures) copy.mRenderTextures[k] = v;
         return copy;
     }
 }

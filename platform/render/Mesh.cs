@@ -74,6 +74,77 @@ public sealed class Mesh
         bool InRange(int bone) => (uint)bone < (uint)BoneNames.Length;
     }
 
+    /// <summary>
+    /// One mesh with one sub-mesh from (mesh, sub-mesh) entries, vertices not transformed. Consecutive entries of the
+    /// same mesh share one copy of its vertices and one block of its bones; each block's bones follow the earlier
+    /// blocks' (bone names and bind poses appended), so the bone list to bind is the blocks' bone lists in order.
+    /// </summary>
+    public static Mesh Combine(IReadOnlyList<(Mesh Mesh, int SubMesh)> entries, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var colors = new List<Vector4>();
+        var weights = new List<BoneWeight>();
+        var bones = new List<string>();
+        var binds = new List<Matrix4x4>();
+        var indices = new List<int>();
+        bool skinned = entries.Any(e => e.Mesh.IsSkinned);
+        Mesh? block = null;
+        int baseVertex = 0;
+        foreach ((Mesh mesh, int subMesh) in entries)
+        {
+            if (!ReferenceEquals(mesh, block))
+            {
+                block = mesh;
+                baseVertex = vertices.Count;
+                int baseBone = bones.Count;
+                int n = mesh.Vertices.Length;
+                vertices.AddRange(mesh.Vertices);
+                for (int i = 0; i < n; i++)
+                {
+                    normals.Add(mesh.Normals.Length == n ? mesh.Normals[i] : Vector3.UnitY);
+                    uv.Add(mesh.UV.Length == n ? mesh.UV[i] : Vector2.Zero);
+                    colors.Add(mesh.Colors.Length == n ? mesh.Colors[i] : Vector4.One);
+                    if (skinned)
+                    {
+                        BoneWeight w = mesh.IsSkinned ? mesh.BoneWeights[i] : BoneWeight.Single(0);
+                        weights.Add(w with { Bone0 = w.Bone0 + baseBone, Bone1 = w.Bone1 + baseBone, Bone2 = w.Bone2 + baseBone, Bone3 = w.Bone3 + baseBone });
+                    }
+                }
+                if (skinned)
+                {
+                    if (mesh.IsSkinned)
+                    {
+                        bones.AddRange(mesh.BoneNames);
+                        binds.AddRange(mesh.BindPoses);
+                    }
+                    else
+                    {
+                        // A rigid mesh in a skinned combination rides on a bone of its own at the mesh origin.
+                        bones.Add(mesh.Name);
+                        binds.Add(Matrix4x4.Identity);
+                    }
+                }
+            }
+            foreach (int i in mesh.SubMeshes[subMesh])
+                indices.Add(baseVertex + i);
+        }
+        return new Mesh
+        {
+            Name = name,
+            Vertices = [.. vertices],
+            Normals = [.. normals],
+            UV = [.. uv],
+            Colors = [.. colors],
+            SubMeshes = [[.. indices]],
+            BoneWeights = [.. weights],
+            BoneNames = [.. bones],
+            BindPoses = [.. binds],
+        };
+    }
+
     /// <summary>The mesh in its own binary form (little-endian; see <see cref="FromBytes"/>).</summary>
     public byte[] ToBytes()
     {

@@ -15,60 +15,165 @@ public enum PrimitiveShape
 public sealed record MeshPart(PrimitiveShape Shape, Vector3 Offset, float Radius, float Height, Vector4 Color);
 
 /// <summary>
-/// Draws primitive shapes at its object's placement in the scene. It does nothing by itself in the draw pass: a
+/// Draws a mesh with its materials (one per sub-mesh; the last one serves the sub-meshes after it) at its object's
+/// placement, or, without a mesh, primitive shapes. It does nothing by itself in the draw pass: a
 /// <see cref="RenderPass3D"/> draws every active renderer of the scene inside its camera.
 /// </summary>
-public sealed class MeshRenderer : Component
+public class MeshRenderer : Component
 {
     private const int SLICES = 16;
     private const int RINGS = 8;
 
     private List<MeshPart> mParts = [];
+    private List<Material> mMaterials = [];
+    private Mesh? mMesh;
+    private GpuMesh? mGpu;
 
     public List<MeshPart> Parts => mParts;
 
-    /// <summary>Uniform scale of every part, about the object's origin.</summary>
+    /// <summary>Uniform scale of every part and of the mesh, about the object's origin.</summary>
     public float Scale { get; set; } = 1;
 
-    /// <summary>Replaces the colour of every part.</summary>
+    /// <summary>The mesh drawn; null draws <see cref="Parts"/>.</summary>
+    public Mesh? Mesh
+    {
+        get => mMesh;
+        set
+        {
+            if (ReferenceEquals(mMesh, value))
+                return;
+            mMesh = value;
+            ReleaseGpu();
+        }
+    }
+
+    /// <summary>The materials, by sub-mesh.</summary>
+    public List<Material> Materials => mMaterials;
+
+    public Material? Material
+    {
+        get => mMaterials.Count > 0 ? mMaterials[0] : null;
+        set
+        {
+            if (value == null)
+            {
+                mMaterials.Clear();
+                return;
+            }
+            if (mMaterials.Count == 0) mMaterials.Add(value);
+            else mMaterials[0] = value;
+        }
+    }
+
+    /// <summary>Drawn into the shadow map.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Darkened where the shadow map says a caster is above.</summary>
+    public bool ReceiveShadows { get; set; }
+
+    /// <summary>Drawn by the afterimage camera (the player's renderers while their trail is on).</summary>
+    public bool DrawsGhost { get; set; }
+
+    /// <summary>Replaces the colour of every part and every material.</summary>
     public void SetColor(Vector4 color)
     {
         for (int i = 0; i < Parts.Count; i++)
             Parts[i] = Parts[i] with { Color = color };
+        foreach (Material material in mMaterials)
+            material.Color = color;
     }
 
     protected override Component Clone()
     {
         var copy = (MeshRenderer)base.Clone();
-        // The part list is the copy's own.
+        // The part and material lists are the copy's own; the mesh and its GPU copy are shared data.
         copy.mParts = [.. mParts];
+        copy.mMaterials = [.. mMaterials];
+        copy.mGpu = null;
         return copy;
     }
 
-    internal void Render()
+    protected override void OnDestroy() => ReleaseGpu();
+
+    /// <summary>The world matrix of the mesh (row-vector form).</summary>
+    protected internal Matrix4x4 WorldMatrix()
     {
         GameObject owner = GameObject;
-        Vector3 origin = owner.Position;
-        Quaternion rotation = owner.Rotation;
-        foreach (MeshPart part in Parts)
+        return Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(owner.Rotation) * Matrix4x4.CreateTranslation(owner.Position);
+    }
+
+    /// <summary>The GPU copy of the mesh, made on first draw.</summary>
+    internal GpuMesh? Gpu(bool dynamic)
+    {
+        if (mMesh == null || mMesh.SubMeshes.Count == 0)
+            return null;
+        return mGpu ??= new GpuMesh(mMesh, dynamic);
+    }
+
+    private protected void ReleaseGpu()
+    {
+        mGpu?.Dispose();
+        mGpu = null;
+    }
+
+    /// <summary>Draws the renderer; with a replacement shader only its mesh, with that shader.</summary>
+    internal virtual void Render(string? replacementShader = null)
+    {
+        if (mMesh != null)
         {
-            Color color = ToColor(part.Color);
-            Vector3 at = origin + Vector3.Transform(part.Offset * Scale, rotation);
-            float radius = part.Radius * Scale;
-            switch (part.Shape)
-            {
-                case PrimitiveShape.Sphere:
-                    Raylib.DrawSphereEx(at, radius, RINGS, SLICES, color);
-                    break;
-                case PrimitiveShape.Capsule:
-                    Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
-                    float spine = MathF.Max(0, part.Height * Scale - 2 * radius);
-                    Vector3 bottom = at + up * radius;
-                    Raylib.DrawCapsule(bottom, bottom + up * spine, radius, SLICES, RINGS, color);
-                    break;
-            }
+            GpuMesh? gpu = Gpu(false);
+            if (gpu != null)
+                DrawSubMeshes(gpu, WorldMatrix(), replacementShader);
+            return;
+        }
+        // Primitives are meshes too, so they are lit and cast shadows like the rest.
+        GameObject owner = GameObject;
+        Matrix4x4 placement = Matrix4x4.CreateFromQuaternion(owner.Rotation) * Matrix4x4.CreateTranslation(owner.Position);
+        for (int i = 0; i < mParts.Count; i++)
+        {
+            MeshPart part = mParts[i];
+            GpuMesh gpu = Primitive(part.Shape, part.Radius * Scale, part.Height * Scale);
+            Material material = PrimitiveMaterial(part.Color);
+            Graphics.DrawMesh(gpu, 0, material, Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
         }
     }
+
+    private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
+    private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
+
+    private static Material PrimitiveMaterial(Vector4 color)
+    {
+        if (!s_primitiveMaterials.TryGetValue(color, out Material? material))
+            s_primitiveMaterials[color] = material = new Material(color.W < 1 ? ShaderSources.UNLIT : ShaderSources.LIT) { Color = color };
+        return material;
+    }
+
+    private static GpuMesh Primitive(PrimitiveShape shape, float radius, float height)
+    {
+        if (s_primitives.TryGetValue((shape, radius, height), out GpuMesh? found))
+            return found;
+        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(radius, RINGS, SLICES) : Shapes.Capsule(radius, height, RINGS, SLICES);
+        var gpu = new GpuMesh(mesh, false);
+        s_primitives[(shape, radius, height)] = gpu;
+        return gpu;
+    }
+
+    private protected void DrawSubMeshes(GpuMesh gpu, in Matrix4x4 world, string? replacementShader)
+    {
+        for (int s = 0; s < gpu.Count; s++)
+        {
+            Material? material = mMaterials.Count == 0 ? null : mMaterials[Math.Min(s, mMaterials.Count - 1)];
+            material ??= DefaultMaterial;
+            Graphics.DrawMesh(gpu, s, material, world, ReceiveShadows, replacementShader);
+        }
+    }
+
+    /// <summary>Drawn in the transparent pass, after every opaque renderer.</summary>
+    internal bool IsTransparent => Material is { RenderQueue: >= TRANSPARENT_QUEUE };
+
+    public const int TRANSPARENT_QUEUE = 3000;
+
+    private static readonly Material DefaultMaterial = new(ShaderSources.LIT) { Name = "Default" };
 
     private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));
 
@@ -76,13 +181,22 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>
-/// The 3D pass of the mesh renderers: in its draw hook it draws, through its camera, every renderer of the scene
-/// whose object is active and which is enabled, in scene-tree order. The depth buffer is shared with earlier 3D
-/// drawing of the same frame.
+/// The camera pass of the frame, run before any draw hook (so the UI canvas lands on top): the shadow map of the
+/// scene's <see cref="ShadowMapRenderer"/>, the afterimage of its <see cref="GhostTextureRenderer"/>, then every
+/// renderer whose object is active and which is enabled, opaque ones in scene-tree order and then transparent ones
+/// by render queue, lit by the first <see cref="Light"/>; then, with a <see cref="GhostRenderer"/> or an enabled
+/// <see cref="PostEffectPass"/> on the pass's object, the picture goes through those passes to the output.
 /// </summary>
 public sealed class RenderPass3D : Component
 {
     private readonly List<MeshRenderer> mRenderers = [];
+    private readonly List<MeshRenderer> mTransparent = [];
+    private readonly Comparison<MeshRenderer> mByQueue = (a, b) => a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+    private Light? mLight;
+    private ShadowMapRenderer? mShadow;
+    private GhostTextureRenderer? mGhost;
+    private RenderTexture? mSceneTarget;
+    private RenderTexture? mPostTarget;
 
     public Camera3D Camera { get; set; } = new()
     {
@@ -93,36 +207,130 @@ public sealed class RenderPass3D : Component
         Projection = CameraProjection.Perspective,
     };
 
+    /// <summary>Colour the picture is cleared to when it is drawn off-screen first.</summary>
+    public Vector4 Background { get; set; } = new(24 / 255f, 26 / 255f, 32 / 255f, 1);
+
+    /// <summary>Where the finished picture goes; null: the window.</summary>
+    public RenderTexture? Output { get; set; }
+
     /// <summary>The renderers the next pass would draw, in drawing order.</summary>
     public IReadOnlyList<MeshRenderer> CollectRenderers()
     {
         mRenderers.Clear();
-        foreach (GameObject root in Scene.Roots)
-            Collect(root);
+        mTransparent.Clear();
+        mLight = null;
+        mShadow = null;
+        mGhost = null;
+        // Index loops: the read-only list views would box an enumerator per object each frame.
+        IReadOnlyList<GameObject> roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Collect(roots[i]);
+        mTransparent.Sort(mByQueue);
+        mRenderers.AddRange(mTransparent);
         return mRenderers;
     }
 
-    protected override void Draw()
+    protected override void DrawScene() => RenderFrame();
+
+    /// <summary>Draws the whole 3D picture with its shadow, afterimage and post passes.</summary>
+    public void RenderFrame()
     {
+        Graphics.BeginFrame();
+        RenderStats.Reset();
         CollectRenderers();
-        if (mRenderers.Count == 0)
+        // Nothing to draw on without a window (headless runs and tests).
+        if ((mRenderers.Count == 0 && Output == null) || !Raylib.IsWindowReady())
             return;
+        mLight?.Publish();
+        if (mShadow != null)
+            mShadow.RenderMap(mRenderers);
+        if (mGhost != null)
+            mGhost.RenderTrail(mRenderers, Camera);
+
+        GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
+        PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
+        bool postOn = post is { IsActiveAndEnabled: true, AnyEnabled: true };
+        bool ghostOn = ghost is { IsActiveAndEnabled: true } && mGhost is { Showing: true, Texture: not null };
+        int width = Output?.Width ?? Raylib.GetRenderWidth();
+        int height = Output?.Height ?? Raylib.GetRenderHeight();
+        bool offscreen = postOn || ghostOn;
+        if (offscreen)
+        {
+            mSceneTarget = Fit(mSceneTarget, width, height);
+            mSceneTarget.Begin();
+        }
+        else
+            Output?.Begin();
+        if (offscreen || Output != null)
+            Raylib.ClearBackground(ToColor(Background));
+
         Raylib.BeginMode3D(Camera);
         foreach (MeshRenderer renderer in mRenderers)
             renderer.Render();
         Raylib.EndMode3D();
+
+        if (!offscreen)
+        {
+            Output?.End();
+            return;
+        }
+        mSceneTarget!.End();
+        RenderTexture picture = mSceneTarget;
+        if (ghostOn)
+        {
+            RenderTexture? into = postOn ? (mPostTarget = Fit(mPostTarget, width, height)) : Output;
+            Graphics.Blit(picture, into, ghost!.Material);
+            if (into == null)
+                return;
+            picture = into;
+        }
+        if (postOn)
+            Graphics.Blit(picture, Output, post!.Prepare(picture, width, height));
+    }
+
+    protected override void OnDestroy()
+    {
+        mSceneTarget?.Dispose();
+        mPostTarget?.Dispose();
+    }
+
+    private static RenderTexture Fit(RenderTexture? target, int width, int height)
+    {
+        if (target != null && target.Width == width && target.Height == height)
+            return target;
+        target?.Dispose();
+        return new RenderTexture(width, height);
     }
 
     private void Collect(GameObject obj)
     {
         if (!obj.ActiveInHierarchy)
             return;
-        foreach (Component component in obj.Components)
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is MeshRenderer { IsActiveAndEnabled: true } renderer)
-                mRenderers.Add(renderer);
+            switch (components[i])
+            {
+                case MeshRenderer { IsActiveAndEnabled: true } renderer:
+                    (renderer.IsTransparent ? mTransparent : mRenderers).Add(renderer);
+                    break;
+                case Light { IsActiveAndEnabled: true } light:
+                    mLight ??= light;
+                    break;
+                case ShadowMapRenderer { IsActiveAndEnabled: true } shadow:
+                    mShadow ??= shadow;
+                    break;
+                case GhostTextureRenderer { IsActiveAndEnabled: true } ghost:
+                    mGhost ??= ghost;
+                    break;
+            }
         }
-        foreach (GameObject child in obj.Children)
-            Collect(child);
+        IReadOnlyList<GameObject> children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i]);
     }
+
+    private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));
+
+    private static byte Channel(float value) => (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
 }

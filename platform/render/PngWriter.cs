@@ -9,7 +9,9 @@ public static class PngWriter
 {
     private static readonly byte[] SIGNATURE = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>With <paramref name="text"/>, each (keyword, Latin-1 text) pair goes into a tEXt chunk before the pixels.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba,
+        IReadOnlyList<KeyValuePair<string, string>>? text = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -23,6 +25,14 @@ public static class PngWriter
         header[8] = 8; // bits per channel
         header[9] = 6; // RGBA
         WriteChunk(output, "IHDR"u8, header);
+        if (text != null)
+            foreach ((string keyword, string value) in text)
+            {
+                if (keyword.Length is 0 or > 79)
+                    throw new ArgumentException($"PNG text keyword \"{keyword}\" needs 1 to 79 characters", nameof(text));
+                WriteChunk(output, "tEXt"u8, [.. System.Text.Encoding.Latin1.GetBytes(keyword), 0,
+                    .. System.Text.Encoding.Latin1.GetBytes(value)]);
+            }
 
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))

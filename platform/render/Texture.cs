@@ -174,6 +174,19 @@ public sealed class RenderTexture : IDisposable
 
     internal RenderTexture2D Target => mTarget;
 
+    /// <summary>Nearest-texel sampling when read (shadow maps); linear otherwise.</summary>
+    public bool Point
+    {
+        get => mPoint;
+        set
+        {
+            mPoint = value;
+            Raylib.SetTextureFilter(mTarget.Texture, value ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+    }
+
+    private bool mPoint;
+
     public void Begin() => Raylib.BeginTextureMode(mTarget);
 
     public void End() => Raylib.EndTextureMode();
@@ -199,6 +212,9 @@ public sealed class RenderTexture : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>True once disposed; the target can no longer be drawn into.</summary>
+    public bool IsDisposed => !mLoaded;
 
     public void Dispose()
     {

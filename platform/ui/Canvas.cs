@@ -130,20 +130,24 @@ public sealed class Canvas : Component
             UiTree.Walk(this, null);
     }
 
-    protected override void Draw()
+    protected override void Draw() => Render();
+
+    /// <summary>Draws the canvas's tree now into the current target (the window, or an open render texture).</summary>
+    public void Render()
     {
         if (!IsRoot || !UiScreen.IsWindowReady)
             return;
         UiTree.Walk(this, mDrawList);
         UiTree.SortForDrawing(mDrawList);
         float scale = ScaleFactor;
-        // The UI lies over the world: a 3D pass must not leave its depth test on for it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        UiDraw.BeginCanvas(scale, ResolveScreenSize().Y);
         try
         {
             foreach (UiTree.Entry entry in mDrawList)
             {
+                if (entry.Graphic.GameObject.GetComponent<Mask>() is { ShowMaskGraphic: false, IsActiveAndEnabled: true })
+                    continue;
+                UiDraw.SetClip(entry.Clip);
                 entry.Graphic.DrawGraphic(CanvasToScreen(entry.Graphic.RectTransform.Rect), scale);
                 if (entry.Graphic is Text text)
                     DrawnTexts.Add(text.Value);
@@ -151,9 +155,20 @@ public sealed class Canvas : Component
         }
         finally
         {
+            UiDraw.EndCanvas();
             mDrawList.Clear();
         }
     }
+}
+
+/// <summary>Clips the graphics below its object to its rect, for drawing and for pointer hits.</summary>
+public sealed class RectMask2D : Component;
+
+/// <summary>Clips the graphics below its object to its rect, like <see cref="RectMask2D"/>; the graphic on its own
+/// object is drawn only with <see cref="ShowMaskGraphic"/>.</summary>
+public sealed class Mask : Component
+{
+    public bool ShowMaskGraphic { get; set; } = true;
 }
 
 /// <summary>Lets the graphics of the canvas on its object receive pointer events; without one they are not hit.</summary>

@@ -5,8 +5,9 @@ namespace Platform.UI;
 /// <summary>The layout pass and the ordered list of graphics that drawing and hit tests share.</summary>
 internal static class UiTree
 {
-    /// <summary>A graphic with its canvas, the sorting order it draws at and its place in tree order.</summary>
-    public readonly record struct Entry(Graphic Graphic, Canvas Canvas, int Order, int Sequence);
+    /// <summary>A graphic with its canvas, the sorting order it draws at, its place in tree order and the rect of the
+    /// masks above it (canvas units), or null when none clips it.</summary>
+    public readonly record struct Entry(Graphic Graphic, Canvas Canvas, int Order, int Sequence, UiRect? Clip = null);
 
     public static Canvas? CanvasAbove(GameObject? from)
     {
@@ -26,15 +27,15 @@ internal static class UiTree
         root.RectTransform.ParentRect = rect;
         root.RectTransform.IsLayoutRoot = true;
         int sequence = into?.Count ?? 0;
-        Visit(root.GameObject, rect, root, root.SortingOrder, into, ref sequence, true);
+        Visit(root.GameObject, rect, root, root.SortingOrder, null, into, ref sequence, true);
     }
 
     /// <summary>Back to front: by sorting order, then tree order.</summary>
     public static void SortForDrawing(List<Entry> entries)
         => entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
-    private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, List<Entry>? into,
-        ref int sequence, bool isRoot)
+    private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip,
+        List<Entry>? into, ref int sequence, bool isRoot)
     {
         if (!node.ActiveInHierarchy)
             return;
@@ -58,9 +59,18 @@ internal static class UiTree
         if (into != null)
             foreach (Component component in node.Components)
                 if (component is Graphic { IsActiveAndEnabled: true } graphic)
-                    into.Add(new Entry(graphic, canvas, order, sequence++));
+                    into.Add(new Entry(graphic, canvas, order, sequence++, clip));
+        if (node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } || node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+            clip = clip is { } outer ? Intersect(outer, rect) : rect;
         foreach (GameObject child in node.Children)
-            Visit(child, rect, canvas, order, into, ref sequence, false);
+            Visit(child, rect, canvas, order, clip, into, ref sequence, false);
+    }
+
+    private static UiRect Intersect(UiRect a, UiRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
 
@@ -87,6 +97,8 @@ public static class UiRaycast
             if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
                 continue;
             Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
+            if (entry.Clip is { } clip && !clip.Contains(point))
+                continue;
             if (entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint))
                 hits.Add(entry.Graphic);
         }

@@ -214,6 +214,7 @@ public sealed class AudioChannel
         source.loop = loop;
         source.clip = clip;
         source.Play();
+        RunReport.Add("sounds", clip.Name);
     }
 
     internal void PlayWhenFadeOutEnd(AudioClip clip, float pitch, bool loop, Action onFadeOut)

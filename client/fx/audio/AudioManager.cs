@@ -39,7 +39,14 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     public static Preferences? StoredPreferences { get; set; }
 
     /// <summary>Where music is loaded from; the scripts' asset manager unless set.</summary>
-    public IScriptAssets Assets { get; set; } = LuaManager.Assets;
+    public IScriptAssets Assets
+    {
+        // Read at each load: the host may set the scripts' asset access after the manager is made.
+        get => mAssets ?? LuaManager.Assets;
+        set => mAssets = value;
+    }
+
+    private IScriptAssets? mAssets;
 
     public AudioChannel BGMChannel => GetChannel(AudioChannelDef.BGM);
 
@@ -90,6 +97,34 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     }
 
     internal float FrameDeltaTime => Time.DeltaTime;
+
+    private static bool s_opened;
+
+    /// <summary>True once a host has run <see cref="Open"/>.</summary>
+    public static bool IsOpened => s_opened && HasInstance;
+
+    /// <summary>
+    /// What a host runs at start-up, whichever host comes first: opens the sound device (the silent backend where
+    /// there is none, said once in the log), makes the manager with <paramref name="preferences"/> (the app's
+    /// stored ones when null) and applies the stored music and sound-effect settings. Later calls return the same
+    /// manager and change nothing.
+    /// </summary>
+    public static AudioManager Open(Preferences? preferences = null)
+    {
+        if (IsOpened)
+            return Instance;
+        s_opened = true;
+        if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance && !AudioDevice.Open())
+            Logs.Audio.Warning("no audio device: the game runs without sound");
+        StoredPreferences ??= preferences ?? AppPreferences.Current;
+        AudioManager manager = Instance;
+        // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
+        manager.BgmMute = manager.bgmMute;
+        manager.BgmVolume = manager.bgmVolume;
+        manager.SoundEffectMute = manager.soundEffectMute;
+        manager.SoundEffectVolume = manager.soundEffectVolume;
+        return manager;
+    }
 
     public override void Init()
     {

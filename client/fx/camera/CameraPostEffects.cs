@@ -84,8 +84,9 @@ public sealed class ChannelCurve
 }
 
 /// <summary>
-/// Holds the switches, parameters and resources of the camera's four post effects. Applying them to the image
-/// needs shaders the renderer lacks, so the chain is kept as state and the picture passes through unchanged.
+/// Holds the switches, parameters and resources of the camera's four post effects and hands them, each frame, to
+/// the post-effect pass of the camera pass on the same object, which runs them as shader passes (depth of field
+/// is switched but has no pass).
 /// </summary>
 public sealed class CameraPostEffects : Component
 {
@@ -226,6 +227,52 @@ public sealed class CameraPostEffects : Component
     protected override void Start()
     {
         _cameraTarget = new PostEffectTarget(PixelWidth, PixelHeight, 16);
+        _pass = GameObject.GetComponent<Platform.Render.PostEffectPass>() ?? GameObject.AddComponent<Platform.Render.PostEffectPass>();
+        ApplyToPass();
+    }
+
+    protected override void LateUpdate() => ApplyToPass();
+
+    private Platform.Render.PostEffectPass? _pass;
+    private Platform.Render.Texture2D? _lut;
+    private int _lutApplied = -1;
+
+    private void ApplyToPass()
+    {
+        if (_pass == null)
+            return;
+        _pass.BloomEnabled = _bloomEnabled;
+        _pass.BloomThreshold = _bloomThreshold;
+        _pass.BloomIntensity = _bloomIntensity;
+        _pass.BloomBlurSize = _bloomBlurSize;
+        _pass.BloomResolution = (int)_bloomResolution;
+        _pass.FXAAEnabled = _fxaaEnabled;
+        _pass.DOFEnabled = _dofEnabled;
+        _pass.ColorCorrectionEnabled = _colorCorrectionEnabled;
+        _pass.Saturation = _saturation;
+        if (_colorCorrectionEnabled)
+            UpdateColorCorrectionParameters();
+        _pass.ColorLookup = _colorCorrectionEnabled ? Lut() : null;
+    }
+
+    // The lookup table as a texture, refreshed when the table was applied again.
+    private Platform.Render.Texture2D? Lut()
+    {
+        if (_rgbChannelTex == null)
+            return null;
+        if (_lut == null || _lutApplied != _rgbChannelTex.ApplyCount)
+        {
+            _lut ??= new Platform.Render.Texture2D(LUT_WIDTH, LUT_HEIGHT) { Name = "ColorCorrectionLut" };
+            for (int y = 0; y < LUT_HEIGHT; y++)
+                for (int x = 0; x < LUT_WIDTH; x++)
+                {
+                    Vector4 c = Vector4.Clamp(_rgbChannelTex.GetPixel(x, y), Vector4.Zero, Vector4.One) * 255;
+                    _lut.SetPixel(x, y, (byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
+                }
+            _lut.Apply();
+            _lutApplied = _rgbChannelTex.ApplyCount;
+        }
+        return _lut;
     }
 
     protected override void OnDisable()

@@ -16,10 +16,14 @@ namespace Client.Fx;
 /// <summary>A pooled particle object at a mount point.</summary>
 public class ParticleEffect : EffectItem
 {
+    // The instance's emitters, found once when it is lent, so playing and ageing it walks no tree.
+    private readonly List<EffectParticles> mEmitters = new(4);
+
     protected override string DisplayName => (Data as EffectData)?.SourceName ?? base.DisplayName;
 
     protected override void InitializeRes(BaseData data, IEffectObjectPool? spawnPool, IReadOnlyDictionary<string, AudioClip>? audioClips, GameObject? target)
     {
+        mEmitters.Clear();
         // An item from an event list has no object to show; it stays an empty item.
         if (data is not EffectData effect) return;
         mMountPosOffset = effect.OffsetPos;
@@ -28,7 +32,8 @@ public class ParticleEffect : EffectItem
         if (mIsMirror) mMountRotate.Y = -mMountRotate.Y;
         mEffectObject = spawnPool?.Spawn(effect.SourceName);
         if (mEffectObject == null) return;
-        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Scale = mScale;
+        CollectEmitters(mEffectObject, mEmitters);
+        foreach (EffectParticles particles in mEmitters) particles.Scale = mScale;
     }
 
     public override void Play()
@@ -36,13 +41,17 @@ public class ParticleEffect : EffectItem
         if (mEffectObject == null) return;
         UpdatePosition();
         mEffectObject.Active = true;
-        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Play();
+        foreach (EffectParticles particles in mEmitters) particles.Play();
+        RunReport.Add("effects", DisplayName);
     }
 
     public override bool IsAliveBySelf()
     {
         if (Ctrltype == CtrlType.Time) return true;
-        return mEffectObject != null && Components<EffectParticles>(mEffectObject).Any(p => p.IsAlive);
+        if (mEffectObject == null) return false;
+        foreach (EffectParticles particles in mEmitters)
+            if (particles.IsAlive) return true;
+        return false;
     }
 
     public override void Update(float deltaTime)
@@ -54,16 +63,26 @@ public class ParticleEffect : EffectItem
     internal CtrlType NormalCtrlType()
     {
         if (Data is EffectData { MountPoint: MountPoint.Ball }) return CtrlType.Ball;
-        if (mEffectObject != null && Components<EffectParticles>(mEffectObject).Any(p => p.Loop)) return CtrlType.Time;
+        foreach (EffectParticles particles in mEmitters)
+            if (particles.Loop) return CtrlType.Time;
         return CtrlType.Self;
     }
 
     public override void Recycle(IEffectObjectPool? spawnPool)
     {
         if (mEffectObject == null) return;
-        foreach (EffectParticles particles in Components<EffectParticles>(mEffectObject).ToList()) particles.Clear();
+        foreach (EffectParticles particles in mEmitters) particles.Clear();
+        mEmitters.Clear();
         spawnPool?.Despawn(mEffectObject);
         mEffectObject = null;
+    }
+
+    private static void CollectEmitters(GameObject root, List<EffectParticles> into)
+    {
+        foreach (Component c in root.Components)
+            if (c is EffectParticles p) into.Add(p);
+        foreach (GameObject child in root.Children)
+            CollectEmitters(child, into);
     }
 
     internal static IEnumerable<T> Components<T>(GameObject root) where T : class
@@ -180,7 +199,34 @@ public sealed class VibrateEffect : OneShotEffect
 }
 
 /// <summary>Turns a player's afterimage on for its time.</summary>
-public class GhostTrailEffect : EffectItem;
+public class GhostTrailEffect : EffectItem
+{
+    private IPlayerView? _effectingPlayer;
+
+    protected override void InitializeRes(BaseData data, IEffectObjectPool? spawnPool, IReadOnlyDictionary<string, AudioClip>? audioClips, GameObject? target)
+    {
+        _effectingPlayer = null;
+        if (mMatchView == null || mPlayerTran == null)
+            return;
+        for (int i = 0; i < mMatchView.Match.Players.Count; i++)
+        {
+            if (mMatchView.PlayerView(i) is { } view && ReferenceEquals(view.Transform, mPlayerTran))
+            {
+                _effectingPlayer = view;
+                break;
+            }
+        }
+    }
+
+    public override void Play() => GhostTrail.SetVisible(_effectingPlayer?.Transform, true);
+
+    public override void Recycle(IEffectObjectPool? spawnPool)
+    {
+        base.Recycle(spawnPool);
+        GhostTrail.SetVisible(_effectingPlayer?.Transform, false);
+        _effectingPlayer = null;
+    }
+}
 
 /// <summary>The basket's animator as effect items reach it.</summary>
 public interface IBasketAnim

@@ -74,7 +74,15 @@ public sealed class ReplayManager : Component
             Instance = null;
     }
 
-    protected override void Update() => Step(Time.DeltaTime);
+    /// <summary>Set when the owner calls <see cref="Step"/> itself (with the match view's frame time); the manager
+    /// then skips its own update.</summary>
+    public bool ManualStep { get; set; }
+
+    protected override void Update()
+    {
+        if (!ManualStep)
+            Step(Time.DeltaTime);
+    }
 
     /// <summary>One frame of <paramref name="deltaTime"/> seconds: records or plays back by the state.</summary>
     public void Step(float deltaTime)

@@ -197,7 +197,10 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
     private void SetGrayscale(bool gray)
     {
         IconGrayscale = gray;
-        if (_iconImage != null) _iconImage.Color = gray ? ICON_GRAY : Color.White;
+        if (_iconImage is Client.UI.UIGrayscaleImage grayscale)
+            grayscale.Grayscale = gray;
+        else if (_iconImage != null)
+            _iconImage.Color = gray ? ICON_GRAY : Color.White;
     }
 }
 

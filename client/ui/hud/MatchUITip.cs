@@ -4,7 +4,7 @@ using IM;
 using MatchType = IM.MatchType;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;
 
@@ -34,7 +34,7 @@ public sealed class PrefactTip : Component
 
     public Image Tens { get; set; } = null!;
 
-    public Func<string, string, Texture2D?>? LoadSprite { get; set; }
+    public Func<string, string, Sprite?>? LoadSprite { get; set; }
 
     /// <summary>The sprite names for a count: units, then tens (null when the tens digit is hidden).</summary>
     public static (string Units, string? Tens) SpritesOf(int n)
@@ -51,9 +51,9 @@ public sealed class PrefactTip : Component
     {
         (string units, string? tens) = SpritesOf(n);
         Tens.GameObject.Active = tens != null;
-        Units.Texture = LoadSprite?.Invoke(MatchHUD.BUNDLE, units);
+        Units.Sprite = LoadSprite?.Invoke(MatchHUD.BUNDLE, units);
         if (tens != null)
-            Tens.Texture = LoadSprite?.Invoke(MatchHUD.BUNDLE, tens);
+            Tens.Sprite = LoadSprite?.Invoke(MatchHUD.BUNDLE, tens);
     }
 }
 
@@ -78,7 +78,7 @@ public sealed class MatchUITip
     private readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> mListeners = [];
     private readonly EventEngine mEvents;
     private readonly Func<IM.Match?> mMatch;
-    private readonly Func<string, string, Texture2D?>? mLoadSprite;
+    private readonly Func<string, string, Sprite?>? mLoadSprite;
     private readonly bool mOpenPrefectTip;
     private readonly MatchType mMatchType;
 
@@ -87,7 +87,7 @@ public sealed class MatchUITip
     /// <param name="matchType">The match driver's match type.</param>
     /// <param name="loadTemplate">A tip's object template by name; null when it cannot be had.</param>
     public MatchUITip(GameObject tipRoot, bool openPrefectTip, MatchType matchType, Func<string, GameObject?> loadTemplate,
-        Func<IM.Match?>? match = null, Func<string, string, Texture2D?>? loadSprite = null, EventEngine? events = null)
+        Func<IM.Match?>? match = null, Func<string, string, Sprite?>? loadSprite = null, EventEngine? events = null)
     {
         ArgumentNullException.ThrowIfNull(tipRoot);
         ArgumentNullException.ThrowIfNull(loadTemplate);
@@ -192,10 +192,10 @@ public sealed class MatchUITip
             string[] pieces = iconRes.Split('/');
             if (First<Image>(tip) is { } image)
             {
-                Texture2D? sprite = pieces.Length > 1 ? mLoadSprite?.Invoke(pieces[0], pieces[1]) : null;
-                image.Texture = sprite;
+                Sprite? sprite = pieces.Length > 1 ? mLoadSprite?.Invoke(pieces[0], pieces[1]) : null;
+                image.Sprite = sprite;
                 if (sprite is { } s)
-                    image.RectTransform.SizeDelta = new System.Numerics.Vector2(s.Width, s.Height);
+                    image.RectTransform.SizeDelta = new System.Numerics.Vector2(s.Rect.Width, s.Rect.Height);
             }
         }
         else if (tipType == (int)TipContentType.Words && First<Text>(tip) is { } text)

@@ -1,7 +1,8 @@
 using Client.App;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Material = Platform.Render.Material;
+using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;
 
@@ -56,9 +57,19 @@ public static class LocalizationTables
 public static class LocalizeAssets
 {
     /// <summary>(bundle, asset) to a sprite, or null when missing.</summary>
-    public static Func<string, string, Texture2D?>? SpriteLoader { get; set; }
+    public static Func<string, string, Sprite?>? SpriteLoader { get; set; }
 
-    public static Texture2D? LoadSprite(string bundle, string asset) => SpriteLoader?.Invoke(bundle, asset);
+    public static Sprite? LoadSprite(string bundle, string asset) => SpriteLoader?.Invoke(bundle, asset);
+
+    /// <summary>(bundle, asset) to a font, or null when missing.</summary>
+    public static Func<string, string, Font?>? FontLoader { get; set; }
+
+    /// <summary>(bundle, asset) to a font material, or null when missing; the default content has none.</summary>
+    public static Func<string, string, Material?>? MaterialLoader { get; set; }
+
+    public static Font? LoadFont(string bundle, string asset) => FontLoader?.Invoke(bundle, asset);
+
+    public static Material? LoadMaterial(string bundle, string asset) => MaterialLoader?.Invoke(bundle, asset);
 
     /// <summary>Calls <see cref="LocalizeItem.OnLocalize"/> on every localised component in the scene, active or
     /// not, so hidden screens show the new language when they open.</summary>
@@ -106,7 +117,38 @@ public sealed class LocalizeImage : LocalizeItem
     {
         _image ??= GameObject.GetComponent<Image>();
         if (_image != null)
-            _image.Texture = LocalizeAssets.LoadSprite(SpriteAssetBundle, SpriteAssetName);
+            _image.Sprite = LocalizeAssets.LoadSprite(SpriteAssetBundle, SpriteAssetName);
+    }
+}
+
+/// <summary>Gives the text on its object the selected language's font, and its material when one is named.</summary>
+public sealed class LocalizeTextFont : LocalizeItem
+{
+    public const string FontBundle = "font";
+    public const string FontName = "Font";
+
+    private Text? _text;
+
+    /// <summary>Empty keeps the text's material.</summary>
+    public string MaterialName { get; set; } = string.Empty;
+
+    protected override void Start() => OnLocalize();
+
+    public override void OnLocalize()
+    {
+        _text ??= GameObject.GetComponent<Text>();
+        if (_text == null)
+            return;
+        if (LocalizeAssets.LoadFont(FontBundle, FontName) is { } font)
+            _text.Font = font;
+        else
+            Logs.Res.Error("LocalizeTextFont on {0}: no font {1} in {2}", GameObject.Name, FontName, FontBundle);
+        if (string.IsNullOrEmpty(MaterialName))
+            return;
+        if (LocalizeAssets.LoadMaterial(FontBundle, MaterialName) is { } material)
+            _text.FontMaterial = material;
+        else
+            Logs.Res.Error("LocalizeTextFont on {0}: no material {1} in {2}", GameObject.Name, MaterialName, FontBundle);
     }
 }
 
@@ -132,7 +174,7 @@ public sealed class LogoLocalSetting : Component
             _ => Hk,
         };
         if (!string.IsNullOrEmpty(BundleName) && TargetImg != null)
-            TargetImg.Texture = LocalizeAssets.LoadSprite(BundleName, asset);
+            TargetImg.Sprite = LocalizeAssets.LoadSprite(BundleName, asset);
         else
             Logs.Common.Error("bundle name miss!!!");
     }

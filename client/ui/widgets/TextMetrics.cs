@@ -1,4 +1,4 @@
-using Raylib_cs;
+using Platform.UI;
 
 namespace Client.UI;
 
@@ -19,47 +19,19 @@ public static class TextMetrics
 }
 
 /// <summary>
-/// Raylib's default font while a window is open. Without one the font is not loaded, so an estimate of the same
-/// proportions is used instead (half the size per glyph, plus the font's spacing of a tenth of the size).
+/// The measures of <see cref="Font.Default"/>, the font texts draw with; the font is rasterised on the CPU, so
+/// they hold with or without a window. Before a default font is set, an estimate of half the size a glyph.
 /// </summary>
 public sealed class DefaultFontMeasurer : ITextMeasurer
 {
-    private bool mNoNativeLibrary;
-
     public int Advance(char c, int fontSize)
-    {
-        int spacing = Math.Max(1, fontSize / 10);
-        if (!WindowReady())
-            return fontSize / 2 + spacing;
-        return Raylib.MeasureText(c.ToString(), fontSize) + spacing;
-    }
+        => Font.Default is { } font ? font.GetFace(fontSize).Advance(c) : Math.Max(1, fontSize / 2);
 
     public float Width(string text, int fontSize)
     {
-        if (text.Length == 0)
-            return 0;
-        if (!WindowReady())
-        {
-            int sum = 0;
-            foreach (char c in text)
-                sum += Advance(c, fontSize);
-            return sum - Math.Max(1, fontSize / 10); // no spacing after the last glyph
-        }
-        return Raylib.MeasureText(text, fontSize);
-    }
-
-    private bool WindowReady()
-    {
-        if (mNoNativeLibrary)
-            return false;
-        try
-        {
-            return Raylib.IsWindowReady();
-        }
-        catch (DllNotFoundException)
-        {
-            mNoNativeLibrary = true;
-            return false;
-        }
+        ArgumentNullException.ThrowIfNull(text);
+        if (Font.Default is { } font)
+            return font.GetFace(fontSize).Measure(text);
+        return text.Length * Math.Max(1, fontSize / 2);
     }
 }

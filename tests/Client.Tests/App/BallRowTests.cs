@@ -2,7 +2,7 @@ using Client.Tests.Net;
 using LuaScript;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Sprite = Platform.Render.Sprite;
 
 namespace Client.Tests.App;
 
@@ -18,7 +18,7 @@ public sealed class BallRowTests : IDisposable
     }
 
     private readonly AppHost mHost = new();
-    private readonly Func<string, string, Texture2D?> mLoader = LuaBallMove.SpriteLoader;
+    private readonly Func<string, string, Sprite?> mLoader = LuaBallMove.SpriteLoader;
     private readonly Func<int?> mPutCount = LuaBallMove.PutCountSource;
     private int? mPut;
 

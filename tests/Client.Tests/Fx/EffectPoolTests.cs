@@ -182,17 +182,20 @@ public class EffectPoolTests
 
         float mid = (EffectSettingConfig.MinCollRimVec + EffectSettingConfig.MaxCollRimVec) / 2;
         fx.OnRimCol(ballView.Ball, new Vector3(0, mid, 0));
-        EffectItem rim = Assert.Single(fx.RunningEffects);
-        Assert.Same(defaults.GetConfigData(EvtEffectType.BallEvtEffect)!["CollRim"][0], rim.Data);
-        Assert.IsType<AudioEffect>(rim);
+        // The sparks and the clang.
+        IReadOnlyList<BaseData> rimItems = defaults.GetConfigData(EvtEffectType.BallEvtEffect)!["CollRim"];
+        Assert.Equal(rimItems, fx.RunningEffects.Select(e => e.Data));
+        EffectItem rim = Assert.Single(fx.RunningEffects.OfType<AudioEffect>());
+        Assert.IsType<ParticleEffect>(fx.RunningEffects.First());
         Assert.Equal(CtrlType.Self, rim.Ctrltype);
         Assert.True(rim.IsAlive());
 
-        // The clip is one frame long: the next runs give it back.
+        // The clip is one frame long and the sparks live half a second: the next runs give both back.
         fx.Update(0.5f);
         fx.Update(0.5f);
         Assert.Empty(fx.RunningEffects);
         Assert.Equal(1, pool.IdleItems<AudioEffect>());
+        Assert.Equal(1, pool.IdleItems<ParticleEffect>());
 
         var bounces = new EvtEffectConfig();
         bounces.LoadBallEvtEffect("B", $"<root><root_BallEvtEffect>{Node("HiGround", Particle("dust", "fx"))}</root_BallEvtEffect><root_MoveEvtEffect /></root>");

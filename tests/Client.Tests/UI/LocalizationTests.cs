@@ -3,7 +3,8 @@ using Client.Tests.App;
 using Client.UI;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Sprite = Platform.Render.Sprite;
+using Texture2D = Platform.Render.Texture2D;
 
 namespace Client.Tests.UI;
 
@@ -17,17 +18,16 @@ public sealed class LocalizationTests : IDisposable
         public double Now => 0;
     }
     private readonly List<(string Bundle, string Name)> mLoads = [];
-    private uint mNextId = 1;
-    private readonly Dictionary<uint, string> mNames = [];
+    private readonly Dictionary<Sprite, string> mNames = [];
 
     public LocalizationTests()
     {
         LocalizeAssets.SpriteLoader = (bundle, name) =>
         {
             mLoads.Add((bundle, name));
-            uint id = mNextId++;
-            mNames[id] = bundle + "^" + name;
-            return new Texture2D { Id = id };
+            Sprite sprite = Sprite.Create(new Texture2D(1, 1));
+            mNames[sprite] = bundle + "^" + name;
+            return sprite;
         };
     }
 
@@ -39,7 +39,7 @@ public sealed class LocalizationTests : IDisposable
         SettingsManager.SelectedLanguage = 0;
     }
 
-    private string? Shown(Image image) => image.Texture is { } t ? mNames[t.Id] : null;
+    private string? Shown(Image image) => image.Sprite is { } s ? mNames[s] : null;
 
     [Fact]
     public void RelocalizingReloadsImagesIncludingHiddenOnesButNotTheLogo()

@@ -32,6 +32,8 @@ internal sealed class ViewMatch : IDisposable
 
     public GameObject Space { get; }
 
+    public AppHost Host => mHost;
+
     public PlayerView PlayerView(int index) => (PlayerView)View.PlayerView(index)!;
 
     public BallView BallView(int id) => (BallView)View.BallView(id)!;

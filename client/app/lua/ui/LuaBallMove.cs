@@ -3,7 +3,7 @@ using Client.Match;
 using Client.View;
 using Platform;
 using Platform.UI;
-using Texture2D = Raylib_cs.Texture2D;
+using Sprite = Platform.Render.Sprite;
 
 namespace LuaScript;
 
@@ -40,9 +40,9 @@ public sealed class LuaBallMove : Component
 
     public Image? mIconImg { get; set; }
 
-    /// <summary>Loads an icon texture by bundle and asset; the asset manager's unless set.</summary>
-    public static Func<string, string, Texture2D?> SpriteLoader { get; set; } = (bundle, asset) =>
-        GameAssetManager.Instance.LoadAsset(bundle, asset, typeof(Texture2D)) is Texture2D texture ? texture : null;
+    /// <summary>Loads an icon sprite by bundle and asset; the asset manager's unless set.</summary>
+    public static Func<string, string, Sprite?> SpriteLoader { get; set; } = (bundle, asset) =>
+        GameAssetManager.Instance.LoadAsset(bundle, asset, typeof(Sprite)) is Sprite sprite ? sprite : null;
 
     /// <summary>The main player's balls put so far, or null without a match view and main player; the match
     /// driver's unless set.</summary>
@@ -125,8 +125,8 @@ public sealed class LuaBallMove : Component
         Icon = IsChanceBall(init) || skinABName.Length == 0 || skinAssName.Length == 0
             ? (STANDARD_BUNDLE, STANDARD_ICON)
             : (skinABName, skinAssName);
-        if (mIconImg != null && SpriteLoader(Icon.Bundle, Icon.Asset) is { } texture)
-            mIconImg.Texture = texture;
+        if (mIconImg != null && SpriteLoader(Icon.Bundle, Icon.Asset) is { } sprite)
+            mIconImg.Sprite = sprite;
     }
 
     protected override void Start()

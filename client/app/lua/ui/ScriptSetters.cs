@@ -62,7 +62,7 @@ public class LuaPortrait : LuaBehaviour
     public delegate void PortraitSetter(string frameId, long roleId);
 
     /// <summary>What loads the portrait picture.</summary>
-    public Component? Portrait { get; set; }
+    public Client.Net.WWWImageGetter? Portrait { get; set; }
 
     public Image? Frame { get; set; }
 

@@ -1,0 +1,266 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Client.App;
+using Client.View;
+using Platform;
+using Platform.Render;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the match scene drawn off-screen at 1280x720 through the default install's art: the court with its
+/// surround, fence, light and planar shadows, the basket with its skinned net, two balls and two skinned stand-in
+/// players (a 13-bone body of about 2,000 vertices, posed anew each frame), then the post pass. The GPU is waited
+/// for at the end of each frame. Needs a display (xvfb-run -a under CI).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Percentiles))]
+public class FrameBenchmarks
+{
+    private sealed class Percentiles : ManualConfig
+    {
+        public Percentiles() => AddColumn(StatisticColumn.P95);
+    }
+
+    private GameWindow? mWindow;
+    private RenderPass3D mPass = null!;
+    private RenderTexture mOutput = null!;
+    private readonly List<GameObject> mArms = [];
+    private float mTime;
+    private string? mInstall;
+    private Platform.UI.Canvas mHud = null!;
+    private Platform.UI.Text mClock = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mWindow = new GameWindow(new WindowSettings("bench", 1280, 720, Resizable: false, VSync: false, Hidden: true));
+        Scene scene = mWindow.Loop.Scene;
+        mInstall = Path.Combine(Path.GetTempPath(), "bench-install-" + Guid.NewGuid().ToString("N"));
+        ContentBuilder.Install.Build(mInstall, GameAssetManager.VersionFileKey);
+        ComponentSingleton.HostScene = scene;
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.StreamingAssetsPath = Path.Combine(mInstall, ContentBuilder.Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, ContentBuilder.Install.RESOURCES_FOLDER));
+        assets.DataPath = Path.Combine(mInstall, "data");
+        assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+
+        // The simulation's court frame, turned as the app turns it.
+        GameObject space = scene.CreateObject("CourtSpace");
+        space.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        space.LocalPosition = new Vector3(0, 0, 12.17f + 1.575f);
+        _ = ModelAssets.Instantiate(ModelNames.COURT_BUNDLE, ModelNames.COURT_TEMPLATE, space)
+            ?? throw new InvalidOperationException("no court in the install");
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject ball = ModelAssets.Instantiate(ModelNames.BALL_BUNDLE, ModelNames.BALL_TEMPLATE, space)
+                ?? throw new InvalidOperationException("no ball in the install");
+            ball.LocalPosition = new Vector3(-1.5f + 3 * i, 1.2f, 7.5f);
+            GameObject player = StandInPlayer.Create(space, "Player" + i, i == 0 ? new Vector4(0.2f, 0.4f, 0.95f, 1) : new Vector4(0.9f, 0.2f, 0.15f, 1));
+            player.LocalPosition = new Vector3(-2 + 4 * i, 0, 7);
+            mArms.AddRange(StandInPlayer.Arms(player));
+        }
+
+        mPass = Client.Fx.MatchRender.Create(scene);
+        mHud = BuildHud(scene, assets);
+        GameObject render = mPass.GameObject;
+        mOutput = new RenderTexture(1280, 720);
+        mClock = mHud.GameObject.Children.SelectMany(Descendants).First(o => o.Name == "time").GetComponent<Platform.UI.Text>()!;
+        mPass.Output = mOutput;
+        // Wake and start everything, compile the shaders, upload the meshes.
+        mWindow.Loop.Step();
+        for (int i = 0; i < 5; i++)
+            DrawFrame();
+        Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");
+        if (Environment.GetEnvironmentVariable("BENCH_PROBE") != null)
+        {
+            ShadowMapRenderer shadow = FindShadow(scene)!;
+            void Time(string label)
+            {
+                // The post-effect settings reach the pass in the late update.
+                mWindow.Loop.Step();
+                DrawFrame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < 20; i++) DrawFrame();
+                Console.WriteLine($"// {label}: {sw.Elapsed.TotalMilliseconds / 20:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - before) / 20} B");
+            }
+            Time("all");
+            var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
+            effects.FXAAEnabled = true; Time("with fxaa");
+            effects.FXAAEnabled = false;
+            effects.BloomEnabled = false; Time("no post");
+            shadow.Enabled = false; Time("no post, no shadow");
+            render.GetComponent<RenderPass3D>()!.Output = null; Time("to window");
+        }
+    }
+
+    private static IEnumerable<GameObject> Descendants(GameObject at) => at.Children.SelectMany(Descendants).Prepend(at);
+
+    private static ShadowMapRenderer? FindShadow(Scene scene)
+    {
+        ShadowMapRenderer? Find(GameObject at)
+        {
+            if (at.GetComponent<ShadowMapRenderer>() is { } s) return s;
+            foreach (GameObject c in at.Children) if (Find(c) is { } f) return f;
+            return null;
+        }
+        foreach (GameObject root in scene.Roots) if (Find(root) is { } f) return f;
+        return null;
+    }
+
+    [Benchmark]
+    public void DrawFrame()
+    {
+        mTime += 1 / 60f;
+        for (int i = 0; i < mArms.Count; i++)
+            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        mPass.RenderFrame();
+        Graphics.Finish();
+    }
+
+    /// <summary>The frame with the match HUD drawn over it: the score board with its panels, scores and clock, the
+    /// clock's text changing every second as in play.</summary>
+    [Benchmark]
+    public void DrawFrameWithHud()
+    {
+        mTime += 1 / 60f;
+        for (int i = 0; i < mArms.Count; i++)
+            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        mClock.Value = Client.UI.MatchClock.Format(90 - (int)mTime % 90);
+        mPass.RenderFrame();
+        mOutput.Begin();
+        mHud.Render();
+        mOutput.End();
+        Graphics.Finish();
+    }
+
+    // The HUD of the install's "ui_match" look, with the texts a match in play shows.
+    private static Platform.UI.Canvas BuildHud(Scene scene, GameAssetManager assets)
+    {
+        Client.UI.UiAssets.Install(assets);
+        GameObject root = scene.CreateObject(Client.UI.MatchHudLayout.HUD_NAME);
+        Client.UI.MatchHUD hud = Client.UI.MatchHudLayout.Build(root, (bundle, asset) => assets.LoadAsset<Sprite>(bundle, asset));
+        Client.UI.MatchScoreBoard board = hud.ScoreBoard!;
+        board.ScoreHome.Value = "12";
+        board.ScoreAway.Value = "08";
+        return root.GetComponent<Platform.UI.Canvas>()!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        mOutput.Dispose();
+        mWindow?.Dispose();
+        if (mInstall != null && Directory.Exists(mInstall))
+            Directory.Delete(mInstall, true);
+    }
+}
+
+/// <summary>A skinned body of tubes on a 13-bone skeleton, standing in for a player model.</summary>
+internal static class StandInPlayer
+{
+    private static readonly (string Name, string? Parent, Vector3 Local, Vector3 Tip, float Radius)[] BONES =
+    [
+        ("Hips", null, new(0, 0.95f, 0), new(0, 0.15f, 0), 0.16f),
+        ("Spine", "Hips", new(0, 0.15f, 0), new(0, 0.3f, 0), 0.17f),
+        ("Chest", "Spine", new(0, 0.3f, 0), new(0, 0.25f, 0), 0.19f),
+        ("Head", "Chest", new(0, 0.3f, 0), new(0, 0.22f, 0), 0.11f),
+        ("LArm", "Chest", new(-0.22f, 0.2f, 0), new(0, -0.3f, 0), 0.06f),
+        ("LForearm", "LArm", new(0, -0.3f, 0), new(0, -0.28f, 0), 0.05f),
+        ("RArm", "Chest", new(0.22f, 0.2f, 0), new(0, -0.3f, 0), 0.06f),
+        ("RForearm", "RArm", new(0, -0.3f, 0), new(0, -0.28f, 0), 0.05f),
+        ("LThigh", "Hips", new(-0.1f, 0, 0), new(0, -0.45f, 0), 0.08f),
+        ("LCalf", "LThigh", new(0, -0.45f, 0), new(0, -0.45f, 0), 0.065f),
+        ("RThigh", "Hips", new(0.1f, 0, 0), new(0, -0.45f, 0), 0.08f),
+        ("RCalf", "RThigh", new(0, -0.45f, 0), new(0, -0.45f, 0), 0.065f),
+        ("Neck", "Chest", new(0, 0.25f, 0), new(0, 0.05f, 0), 0.05f),
+    ];
+
+    public static GameObject Create(GameObject parent, string name, Vector4 color)
+    {
+        GameObject body = parent.CreateChild(name);
+        GameObject root = body.CreateChild("Root");
+        var objects = new Dictionary<string, GameObject>();
+        var world = new Dictionary<string, Vector3>();
+        foreach (var (bone, up, local, _, _) in BONES)
+        {
+            GameObject at = objects.TryGetValue(up ?? "", out GameObject? p) ? p : root;
+            GameObject made = at.CreateChild(bone);
+            made.LocalPosition = local;
+            objects[bone] = made;
+            world[bone] = (up == null ? Vector3.Zero : world[up]) + local;
+        }
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var weights = new List<BoneWeight>();
+        var indices = new List<int>();
+        const int sides = 16, rings = 8;
+        for (int b = 0; b < BONES.Length; b++)
+        {
+            var (_, _, _, tip, radius) = BONES[b];
+            Vector3 start = world[BONES[b].Name];
+            for (int r = 0; r <= rings; r++)
+            {
+                float t = r / (float)rings;
+                for (int s = 0; s < sides; s++)
+                {
+                    float a = MathF.Tau * s / sides;
+                    var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                    vertices.Add(start + tip * t + n * radius);
+                    normals.Add(n);
+                    int parent2 = Array.FindIndex(BONES, x => x.Name == BONES[b].Parent);
+                    // The first ring blends with the parent bone so joints bend smoothly.
+                    weights.Add(r == 0 && parent2 >= 0 ? new BoneWeight(b, parent2, 0, 0, 0.5f, 0.5f, 0, 0) : BoneWeight.Single(b));
+                }
+            }
+            int first = b * (rings + 1) * sides;
+            for (int r = 0; r < rings; r++)
+            {
+                for (int s = 0; s < sides; s++)
+                {
+                    int a0 = first + r * sides + s, a1 = first + r * sides + (s + 1) % sides;
+                    int b0 = a0 + sides, b1 = a1 + sides;
+                    indices.AddRange([a0, b1, a1, a0, b0, b1]);
+                }
+            }
+        }
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = [.. vertices],
+            Normals = [.. normals],
+            SubMeshes = [[.. indices]],
+            BoneWeights = [.. weights],
+            BoneNames = [.. BONES.Select(x => x.Name)],
+            BindPoses = [.. BONES.Select(x => Matrix4x4.CreateTranslation(-world[x.Name]))],
+        };
+        var material = new Material(ShaderSources.PLAYER) { Color = color };
+        material.SetColor("_SkinToneDark", new Vector4(0.35f, 0.22f, 0.15f, 1));
+        material.SetColor("_SkinToneBright", new Vector4(0.8f, 0.6f, 0.45f, 1));
+        material.SetColor("_SkinToneHighlight", new Vector4(1, 0.85f, 0.7f, 1));
+        var renderer = body.CreateChild("Body").AddComponent(new SkinnedMeshRenderer { Mesh = mesh });
+        renderer.Material = material;
+        renderer.BindBones(root);
+        return body;
+    }
+
+    public static IEnumerable<GameObject> Arms(GameObject body)
+    {
+        foreach (string name in new[] { "LArm", "RArm", "LThigh", "RThigh" })
+            if (Find(body, name) is { } found)
+                yield return found;
+    }
+
+    private static GameObject? Find(GameObject at, string name)
+    {
+        if (at.Name == name)
+            return at;
+        foreach (GameObject child in at.Children)
+            if (Find(child, name) is { } found)
+                return found;
+        return null;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Platform;
+using Platform.Render;
+
+namespace Client.Fx;
+
+/// <summary>
+/// The match's camera pass as the app runs it: the pass with the camera's post effects and their settings switch,
+/// the afterimage camera at half the screen size with its settings switch, and the compositing image effect.
+/// </summary>
+public static class MatchRender
+{
+    public const string OBJECT_NAME = "MatchRender";
+    public const string GHOST_OBJECT_NAME = "GhostCamera";
+
+    /// <summary>Behind the half-court line looking at the basket, in the drawn court's frame.</summary>
+    public static readonly Raylib_cs.Camera3D DEFAULT_CAMERA = new()
+    {
+        Position = new Vector3(0, 6.5f, 20.5f),
+        Target = new Vector3(0, 1.5f, 5.5f),
+        Up = Vector3.UnitY,
+        FovY = 50,
+        Projection = Raylib_cs.CameraProjection.Perspective,
+    };
+
+    /// <summary>Makes the pass's objects under <paramref name="parent"/> (a match scene's object), else as roots.</summary>
+    public static RenderPass3D Create(Scene scene, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME, parent);
+        ghost.AddComponent(new GhostTextureRenderer { SizeRatio = 0.5f });
+        ghost.AddComponent<GhostTextureRendererSwitcher>();
+
+        GameObject render = scene.CreateObject(OBJECT_NAME, parent);
+        RenderPass3D pass = render.AddComponent(new RenderPass3D { Camera = DEFAULT_CAMERA });
+        // The scene's own values: only the brightest parts (lamps, lit windows, white lines) glow.
+        render.AddComponent(new CameraPostEffects { _bloomThreshold = 0.7f, _bloomIntensity = 0.8f });
+        render.AddComponent<PostEffectsSwitcher>();
+        render.AddComponent<GhostRenderer>();
+        return pass;
+    }
+}

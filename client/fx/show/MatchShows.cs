@@ -1,0 +1,46 @@
+using Client.App;
+using Client.Match.View;
+using Platform;
+using Platform.Timeline;
+
+namespace Client.Fx;
+
+/// <summary>Makes a match's show view: shows read as timeline assets from their bundles, and the match's replay.</summary>
+public static class MatchShows
+{
+    public const string ROOT_NAME = "Shows";
+
+    /// <summary>The show view of <paramref name="matchView"/>; shows and the replay recorder live under a child
+    /// "Shows" of <paramref name="parent"/> (a scene root without one).</summary>
+    public static MatchShowView Create(MatchView matchView, GameObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(matchView);
+        GameObject? root = parent?.CreateChild(ROOT_NAME) ?? ComponentSingleton.HostScene?.CreateObject(ROOT_NAME);
+        var view = new MatchShowView(matchView, matchView.Match.Show, (bundle, asset) => root == null ? null : Load(bundle, asset, root));
+        if (root != null)
+            view.Replay = new MatchReplay(matchView, view.Tape, root.CreateChild("Replay"));
+        return view;
+    }
+
+    /// <summary>A show from the timeline asset <paramref name="asset"/> of <paramref name="bundle"/>, under
+    /// <paramref name="root"/>; null (logged) when it is missing or unreadable.</summary>
+    public static ShowSequence? Load(string bundle, string asset, GameObject root)
+    {
+        RawAsset? raw = GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<RawAsset>(bundle, asset) : null;
+        if (raw == null)
+        {
+            Logs.MatchView.Error("show {0} is not in bundle {1}", asset, bundle);
+            return null;
+        }
+        try
+        {
+            TimelineAsset timeline = TimelineAsset.Parse(raw.Text, bundle + "^" + asset);
+            return new ShowSequence(root.CreateChild(asset), new TimelineDirector(timeline));
+        }
+        catch (FormatException e)
+        {
+            Logs.MatchView.Error("show {0}: {1}", asset, e.Message);
+            return null;
+        }
+    }
+}

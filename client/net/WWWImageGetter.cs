@@ -1,0 +1,139 @@
+using System.Collections;
+using Client.App;
+using Platform;
+using Platform.UI;
+using Sprite = Platform.Render.Sprite;
+using Texture2D = Platform.Render.Texture2D;
+
+namespace Client.Net;
+
+/// <summary>
+/// Shows a picture from a URL (the scripted screens' portraits) on the image of its object. Setting a new
+/// <see cref="Url"/> starts its load and abandons one still running; <see cref="OnLoadComplete"/> is told once with
+/// the sprite, or with null when the URL is empty, the request fails or the answer is not a picture.
+/// </summary>
+public sealed class WWWImageGetter : Component
+{
+    /// <summary>Larger answers are not decoded: the picture comes from outside.</summary>
+    public const int MAX_IMAGE_BYTES = 8 * 1024 * 1024;
+
+    /// <summary>Larger pictures are refused after decoding, in either direction.</summary>
+    public const int MAX_IMAGE_SIZE = 4096;
+
+    private string _url = "";
+    private Coroutine? _loader;
+    private Action<Sprite?>? _onLoadComplete;
+    private Image? _image;
+    private bool _started;
+
+    public string Url
+    {
+        get => _url;
+        set
+        {
+            value ??= "";
+            if (value == _url)
+            {
+                if (value.Length == 0)
+                    Complete(null);
+                return;
+            }
+            _url = value;
+            if (_started)
+                StartLoad();
+        }
+    }
+
+    /// <summary>Told once, then cleared.</summary>
+    public Action<Sprite?>? OnLoadComplete
+    {
+        get => _onLoadComplete;
+        set => _onLoadComplete = value;
+    }
+
+    public void SetImage(Sprite? sprite)
+    {
+        _image ??= GameObject.GetComponent<Image>();
+        if (_image != null)
+            _image.Sprite = sprite;
+    }
+
+    protected override void Start()
+    {
+        _started = true;
+        StartLoad();
+    }
+
+    private void StartLoad()
+    {
+        if (_loader != null)
+            StopCoroutine(_loader);
+        _loader = StartCoroutine(Load(_url));
+    }
+
+    private IEnumerator Load(string url)
+    {
+        if (url.Length == 0)
+        {
+            Complete(null);
+            yield break;
+        }
+        var loader = new WWWLoader(url);
+        using HttpRequest request = loader.WWW;
+        while (!request.IsDone)
+            yield return null;
+        if (url != _url)
+            yield break; // a newer load reports
+        _loader = null;
+        if (!request.Succeeded || request.Data is not { } data)
+        {
+            Logs.Net.Warning("WWWImageGetter {0}: {1}", url, request.Error);
+            Complete(null);
+            yield break;
+        }
+        Sprite? sprite = Decode(data, url, out string? error);
+        if (sprite == null)
+        {
+            Logs.Net.Warning("WWWImageGetter {0}: {1}", url, error);
+            Complete(null);
+            yield break;
+        }
+        SetImage(sprite);
+        Complete(sprite);
+    }
+
+    /// <summary>The picture of an answer as a sprite over the whole texture, pivot in the centre; null with an error
+    /// for an answer too large or not a picture.</summary>
+    public static Sprite? Decode(byte[] data, string name, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length > MAX_IMAGE_BYTES)
+        {
+            error = $"answer of {data.Length} bytes is over {MAX_IMAGE_BYTES}";
+            return null;
+        }
+        Texture2D? texture = Texture2D.FromImageBytes(data, out error, Extension(data));
+        if (texture == null)
+            return null;
+        if (texture.Width > MAX_IMAGE_SIZE || texture.Height > MAX_IMAGE_SIZE)
+        {
+            error = $"picture of {texture.Width}x{texture.Height} is over {MAX_IMAGE_SIZE}";
+            return null;
+        }
+        texture.Name = name;
+        return Sprite.Create(texture);
+    }
+
+    // The decoder is told the format; answers rarely name it, so it is read from the first bytes.
+    private static string Extension(byte[] data) =>
+        data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
+        : data.Length >= 2 && data[0] == (byte)'B' && data[1] == (byte)'M' ? ".bmp"
+        : ".png";
+
+    private void Complete(Sprite? sprite)
+    {
+        Action<Sprite?>? callback = _onLoadComplete;
+        _onLoadComplete = null;
+        callback?.Invoke(sprite);
+    }
+}

@@ -1,0 +1,55 @@
+using Platform;
+using Platform.Effects;
+
+namespace ContentBuilder.Fx;
+
+/// <summary>
+/// The default effect templates: particle bursts the effect tables name, sized and coloured to read at the
+/// distance of the match camera (a goal's burst fills the hoop, a foot step is a small puff).
+/// </summary>
+public sealed class EffectContent : IContentGenerator
+{
+    public const string BALL_BUNDLE = "effects/ball";
+    public const string ROLE_BUNDLE = "effects/role";
+    public const string BUFF_BUNDLE = "effects/buff";
+
+    public void Add(ContentBundles bundles)
+    {
+        var ball = bundles[BALL_BUNDLE];
+        // Gold and white confetti out of the net, with a quick white flash at the rim.
+        ball.AddTemplate(Effect("fx_goal_net",
+                Particles(40, 1.3f, 2.6f, 0.07f, "1,0.82,0.2,1", gravity: 3.5f, spread: 0.8f))
+            .Add(Effect("flash", Particles(12, 0.35f, 1.2f, 0.12f, "1,1,1,1"))));
+        ball.AddTemplate(Effect("fx_rim_hit", Particles(14, 0.35f, 3.2f, 0.04f, "1,0.55,0.1,1", gravity: 7)));
+        ball.AddTemplate(Effect("fx_board_hit", Particles(10, 0.3f, 1.6f, 0.05f, "0.85,0.95,1,1", spread: 1)));
+        ball.AddTemplate(Effect("fx_bounce_dust", Particles(8, 0.45f, 0.8f, 0.06f, "0.75,0.68,0.58,0.9", gravity: 1, spread: 1)));
+        // Held on the ball while it flies: a looping glow.
+        ball.AddTemplate(Effect("fx_chance_ball", Particles(8, 0.3f, 0.5f, 0.1f, "0.3,0.75,1,1", loop: true)));
+        ball.AddTemplate(Effect("fx_double_score", Particles(10, 0.3f, 0.6f, 0.1f, "0.95,0.3,1,1", loop: true)));
+        ball.AddTemplate(Effect("fx_spark", Particles(22, 0.28f, 4.5f, 0.035f, "1,0.95,0.6,1", gravity: 9)));
+
+        var role = bundles[ROLE_BUNDLE];
+        role.AddTemplate(Effect("fx_release", Particles(10, 0.3f, 1.0f, 0.05f, "1,1,0.7,1")));
+        role.AddTemplate(Effect("fx_footstep", Particles(5, 0.4f, 0.5f, 0.05f, "0.7,0.64,0.55,0.85", gravity: 0.5f, spread: 1)));
+
+        bundles[BUFF_BUNDLE].AddTemplate(Effect("fx_buff_fire", Particles(10, 0.45f, 1.1f, 0.09f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
+    }
+
+    private static ObjectTemplate Effect(string name, params (string Key, string Value)[] particles) =>
+        new ObjectTemplate(name).With(EffectParticles.TEMPLATE_TYPE, particles);
+
+    private static (string, string)[] Particles(int count, float lifetime, float speed, float size, string color,
+        float gravity = 0, float spread = 1, bool loop = false) =>
+    [
+        ("count", count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ("lifetime", F(lifetime)),
+        ("speed", F(speed)),
+        ("size", F(size)),
+        ("color", color),
+        ("gravity", F(gravity)),
+        ("spread", F(spread)),
+        ("loop", loop ? "true" : "false"),
+    ];
+
+    private static string F(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+}

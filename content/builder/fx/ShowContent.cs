@@ -1,0 +1,68 @@
+namespace ContentBuilder.Fx;
+
+/// <summary>
+/// The default show timelines, in the timeline text form: the opening, end-of-match and kill-goal shows the
+/// "MatchShow" table names ("shows^open", "shows^end", "shows^kill"), the default goal shows of the
+/// "DefaultGoalShow" table and the configured goal show of the "GoalShow" table. Numbered tracks take the cast (1
+/// the leader, 5 the other), "CM1"/"CM2" the camera when the controlled side leads or trails, "Player" the scorer.
+/// </summary>
+public sealed class ShowContent : IContentGenerator
+{
+    public const string SHOW_BUNDLE = "shows";
+    public const string DEFAULT_GOAL_BUNDLE = "shows/goal_show/default";
+    public const string GOAL_SHOW_BUNDLE = "show_goal";
+    public const string CHEER = "audio/ball^crowd_cheer";
+
+    public void Add(ContentBundles bundles)
+    {
+        var shows = bundles[SHOW_BUNDLE];
+        shows.AddText("open", """
+            timeline open 2
+            track Camera CM1
+            clip 0 2 open_wide
+            track Sound Sfx
+            clip 0 2 audio/ball^crowd_cheer
+            """);
+        shows.AddText("end", """
+            timeline end 2
+            track Animation 1
+            clip 0 2 celebrate
+            track Animation 5
+            clip 0 2 disappointed
+            track Camera CM1
+            clip 0 2 end_winner
+            track Camera CM2
+            clip 0 2 end_winner
+            track Sound Sfx
+            clip 0 2 audio/ball^crowd_cheer
+            """);
+        shows.AddText("kill", """
+            timeline kill 3
+            track Camera CM vcam2
+            clip 0 3 kill_close
+            track Sound Sfx
+            clip 0.2 2.2 audio/ball^crowd_cheer
+            """);
+        var defaults = bundles[DEFAULT_GOAL_BUNDLE];
+        defaults.AddText("goal_cheer_m", GoalShow("goal_cheer_m", 2.5f));
+        defaults.AddText("goal_cheer_f", GoalShow("goal_cheer_f", 2.5f));
+        bundles[GOAL_SHOW_BUNDLE].AddText("GoalShow_Fist", """
+            timeline GoalShow_Fist 3
+            track Animation 1
+            clip 0 3 celebrate
+            track Animation 5
+            clip 0.5 3 disappointed
+            track Camera CM1
+            clip 0 3 goal_close
+            track Sound Sfx
+            clip 0 2 audio/ball^crowd_cheer
+            """);
+    }
+
+    private static string GoalShow(string name, float length) => string.Join('\n',
+        $"timeline {name} {length.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        "track Animation Player",
+        $"clip 0 {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} celebrate",
+        "track Sound Sfx",
+        "clip 0 2 " + CHEER);
+}

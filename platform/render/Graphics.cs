@@ -1,0 +1,332 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Render;
+
+/// <summary>Counts of the frame's GPU work, reset by each camera pass.</summary>
+public static class RenderStats
+{
+    public static int DrawCalls { get; internal set; }
+
+    public static int Triangles { get; internal set; }
+
+    public static void Reset()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+}
+
+/// <summary>One compiled shader of <see cref="ShaderSources"/> with its uniform locations.</summary>
+internal sealed class ShaderProgram
+{
+    private static readonly Dictionary<string, ShaderProgram?> s_loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> mLocations = new(StringComparer.Ordinal);
+
+    private ShaderProgram(string name, Raylib_cs.Shader shader, string[] samplers)
+    {
+        Name = name;
+        Shader = shader;
+        Samplers = samplers;
+        RaylibMaterial = Raylib.LoadMaterialDefault();
+        RaylibMaterial.Shader = shader;
+        unsafe
+        {
+            // Raylib binds material map i to texture unit i and tells the shader through this location table.
+            for (int i = 0; i < samplers.Length; i++)
+                shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1 + i] = Location(samplers[i]);
+        }
+        ReceiveShadowsLocation = Location("_ReceiveShadows");
+    }
+
+    public string Name { get; }
+
+    public Raylib_cs.Shader Shader { get; }
+
+    public string[] Samplers { get; }
+
+    public Raylib_cs.Material RaylibMaterial;
+
+    public int ReceiveShadowsLocation { get; }
+
+    /// <summary>The frame number the scene globals were last given to this program.</summary>
+    public int GlobalsStamp { get; set; } = -1;
+
+    /// <summary>The program of that name, compiled on first use; null for an unknown name or when it did not compile.</summary>
+    public static ShaderProgram? Get(string name)
+    {
+        if (s_loaded.TryGetValue(name, out ShaderProgram? found))
+            return found;
+        ShaderProgram? made = null;
+        if (ShaderSources.Find(name) is var (vs, fs, samplers) && Raylib.IsWindowReady())
+        {
+            Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+                made = new ShaderProgram(name, shader, samplers);
+        }
+        s_loaded[name] = made;
+        return made;
+    }
+
+    /// <summary>Drops every compiled program; the window that owned them is gone.</summary>
+    public static void ForgetAll() => s_loaded.Clear();
+
+    public int Location(string name)
+    {
+        if (!mLocations.TryGetValue(name, out int location))
+        {
+            location = Raylib.GetShaderLocation(Shader, name);
+            mLocations[name] = location;
+        }
+        return location;
+    }
+
+    public void SetFloat(string name, float value) => SetFloat(Location(name), value);
+
+    public void SetFloat(int location, float value)
+    {
+        if (location >= 0)
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+    }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        int location = Location(name);
+        if (location >= 0)
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetVector3(string name, Vector3 value)
+    {
+        int location = Location(name);
+        if (location >= 0)
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetVector2(string name, Vector2 value)
+    {
+        int location = Location(name);
+        if (location >= 0)
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>A row-vector System.Numerics matrix, handed over as the column-vector matrix GLSL multiplies.</summary>
+    public void SetMatrix(string name, Matrix4x4 value)
+    {
+        int location = Location(name);
+        if (location >= 0)
+            Raylib.SetShaderValueMatrix(Shader, location, Matrix4x4.Transpose(value));
+    }
+
+    /// <summary>Gives the program the scene globals once per frame; uniforms keep their values between draws.</summary>
+    public void ApplyGlobals(int frame)
+    {
+        if (GlobalsStamp == frame)
+            return;
+        GlobalsStamp = frame;
+        foreach (KeyValuePair<string, float> pair in ShaderGlobals.Floats)
+            SetFloat(pair.Key, pair.Value);
+        foreach (KeyValuePair<string, Vector4> pair in ShaderGlobals.Vectors)
+        {
+            // Light directions and colours are vec3 uniforms; the rest vec4.
+            if (pair.Key.StartsWith("_Light", StringComparison.Ordinal) || pair.Key == "_Ambient")
+                SetVector3(pair.Key, new Vector3(pair.Value.X, pair.Value.Y, pair.Value.Z));
+            else
+                SetVector(pair.Key, pair.Value);
+        }
+        foreach (KeyValuePair<string, Matrix4x4> pair in ShaderGlobals.Matrices)
+            SetMatrix(pair.Key, pair.Value);
+    }
+}
+
+/// <summary>The GPU copy of a <see cref="Mesh"/>: one Raylib mesh per sub-mesh, all holding the whole vertex list.</summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private readonly Raylib_cs.Mesh[] mParts;
+    private bool mDisposed;
+
+    public unsafe GpuMesh(Mesh mesh, bool dynamic)
+    {
+        if (mesh.Vertices.Length > ushort.MaxValue)
+            throw new InvalidOperationException($"mesh {mesh.Name} has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} are drawn");
+        mParts = new Raylib_cs.Mesh[mesh.SubMeshes.Count];
+        for (int s = 0; s < mParts.Length; s++)
+        {
+            int[] indices = mesh.SubMeshes[s];
+            var part = new Raylib_cs.Mesh(mesh.Vertices.Length, indices.Length / 3);
+            part.AllocVertices();
+            part.AllocNormals();
+            part.AllocTexCoords();
+            part.AllocColors();
+            part.AllocIndices();
+            Fill(mesh, ref part, indices);
+            Raylib.UploadMesh(ref part, dynamic);
+            mParts[s] = part;
+        }
+    }
+
+    public int Count => mParts.Length;
+
+    public Raylib_cs.Mesh this[int index] => mParts[index];
+
+    /// <summary>Replaces positions and normals of every part (skinned meshes, each frame).</summary>
+    public unsafe void Update(Vector3[] positions, Vector3[] normals)
+    {
+        fixed (Vector3* p = positions)
+        fixed (Vector3* n = normals)
+        {
+            for (int s = 0; s < mParts.Length; s++)
+            {
+                Raylib.UpdateMeshBuffer(mParts[s], 0, p, positions.Length * sizeof(Vector3), 0);
+                if (normals.Length == positions.Length)
+                    Raylib.UpdateMeshBuffer(mParts[s], 2, n, normals.Length * sizeof(Vector3), 0);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed)
+            return;
+        mDisposed = true;
+        if (!Raylib.IsWindowReady())
+            return;
+        foreach (Raylib_cs.Mesh part in mParts)
+            Raylib.UnloadMesh(part);
+    }
+
+    private static unsafe void Fill(Mesh mesh, ref Raylib_cs.Mesh part, int[] indices)
+    {
+        int n = mesh.Vertices.Length;
+        var positions = new Span<Vector3>(part.Vertices, n);
+        var normals = new Span<Vector3>(part.Normals, n);
+        var uv = new Span<Vector2>(part.TexCoords, n);
+        var colors = new Span<byte>(part.Colors, n * 4);
+        for (int i = 0; i < n; i++)
+        {
+            positions[i] = mesh.Vertices[i];
+            normals[i] = mesh.Normals.Length == n ? mesh.Normals[i] : Vector3.UnitY;
+            uv[i] = mesh.UV.Length == n ? mesh.UV[i] : Vector2.Zero;
+            Vector4 c = mesh.Colors.Length == n ? mesh.Colors[i] : Vector4.One;
+            colors[i * 4] = Channel(c.X);
+            colors[i * 4 + 1] = Channel(c.Y);
+            colors[i * 4 + 2] = Channel(c.Z);
+            colors[i * 4 + 3] = Channel(c.W);
+        }
+        var target = new Span<ushort>(part.Indices, indices.Length);
+        for (int i = 0; i < indices.Length; i++)
+            target[i] = (ushort)indices[i];
+    }
+
+    internal static byte Channel(float value) => (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
+}
+
+/// <summary>Drawing of meshes with materials and full-target passes (blits) through the shader set.</summary>
+public static class Graphics
+{
+    private static Texture2D? s_white;
+    private static int s_frame;
+
+    /// <summary>A 1x1 white texture for samplers nothing was bound to.</summary>
+    public static Texture2D White => s_white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White" };
+
+    /// <summary>Waits until the GPU has done every command given so far (timing off-screen frames).</summary>
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (OperatingSystem.IsLinux())
+            GlFinish();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>Marks a new frame: globals are given to each program again.</summary>
+    public static void BeginFrame() => s_frame++;
+
+    internal static int Frame => s_frame;
+
+    /// <summary>Draws sub-mesh <paramref name="subMesh"/> with the material at <paramref name="transform"/>
+    /// (row-vector form); inside a 3D mode. Returns false when the material's shader is not available.</summary>
+    internal static bool DrawMesh(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 transform, bool receiveShadows,
+        string? replacementShader = null)
+    {
+        ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
+        if (program == null)
+            return false;
+        program.ApplyGlobals(s_frame);
+        material.ApplyTo(program);
+        program.SetFloat(program.ReceiveShadowsLocation, receiveShadows ? 1 : 0);
+        unsafe
+        {
+            MaterialMap* maps = program.RaylibMaterial.Maps;
+            maps[0].Texture = (material.MainTexture ?? White).Gpu;
+            Vector4 c = material.Color;
+            maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
+            for (int i = 0; i < program.Samplers.Length; i++)
+            {
+                string name = program.Samplers[i];
+                if (material.GetTexture(name) is { } own)
+                    maps[1 + i].Texture = own.Gpu;
+                else if (ShaderGlobals.TryGetTexture(name, out Raylib_cs.Texture2D global))
+                    maps[1 + i].Texture = global;
+                else
+                    maps[1 + i].Texture = White.Gpu;
+            }
+        }
+        Raylib_cs.Mesh part = mesh[subMesh];
+        Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
+        RenderStats.DrawCalls++;
+        RenderStats.Triangles += part.TriangleCount;
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="target"/> (null: the screen)
+    /// through the material's shader; the material's floats, vectors and extra textures reach it.</summary>
+    public static void Blit(RenderTexture source, RenderTexture? target, Material? material = null) =>
+        Blit(source.Target.Texture, true, target, material);
+
+    public static void Blit(Texture2D source, RenderTexture? target, Material? material = null) =>
+        Blit(source.Gpu, false, target, material);
+
+    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material)
+    {
+        target?.Begin();
+        int width = target?.Width ?? Raylib.GetRenderWidth();
+        int height = target?.Height ?? Raylib.GetRenderHeight();
+        ShaderProgram? program = material == null ? null : ShaderProgram.Get(material.Shader);
+        // Flush what is pending first: a flush also unbinds the extra samplers set below.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // The pass replaces what the target held; mixing is the shader's business.
+        Rlgl.DisableColorBlend();
+        if (program != null)
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            program.ApplyGlobals(s_frame);
+            material!.ApplyTo(program);
+            for (int i = 0; i < program.Samplers.Length; i++)
+            {
+                string name = program.Samplers[i];
+                if (material.GetTexture(name) is { } own)
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), own.Gpu);
+                else if (material.GetRenderTexture(name) is { } rt)
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), rt.Target.Texture);
+                else if (ShaderGlobals.TryGetTexture(name, out Raylib_cs.Texture2D global))
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), global);
+                else
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), White.Gpu);
+            }
+        }
+        // Render targets are stored bottom-up; a negative source height reads them the right way round.
+        var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
+        Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        RenderStats.DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        if (program != null)
+            Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthTest();
+        target?.End();
+    }
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Render;
+
+/// <summary>The scene's directional light, shining along its object's +z; the first active one lights every lit
+/// shader.</summary>
+public sealed class Light : Component
+{
+    /// <summary>Direction the light travels, in the scene's frame.</summary>
+    public Vector3 Direction => Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+
+    public Vector3 Color { get; set; } = new(0.85f, 0.82f, 0.75f);
+
+    public Vector3 Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    internal void Publish()
+    {
+        Vector3 d = Vector3.Normalize(Direction);
+        ShaderGlobals.SetVector("_LightDir", new Vector4(d, 0));
+        ShaderGlobals.SetVector("_LightColor", new Vector4(Color, 1));
+        ShaderGlobals.SetVector("_Ambient", new Vector4(Ambient, 1));
+    }
+}
+
+/// <summary>
+/// The planar shadows: a camera at its object's placement (looking along the object's +z) draws the casters'
+/// depth into a square map, blurred in the soft modes; receivers read the map through the shader globals
+/// "_shadowMap", "_depthVPBias", "_depthV", "_farplaneScale", "_bias", "_strength", "_texmapScale", "_ShadowFade".
+/// </summary>
+public sealed class ShadowMapRenderer : Component
+{
+    public enum ShadowRenderMode { HardShadow = 0, SoftShadow2X2 = 1, SoftShadow4X4 = 2 }
+
+    public enum ShadowTextureSize { Low = 256, Middle = 512, High = 1024, Ultra = 2048 }
+
+    private static readonly Matrix4x4 BIAS = new(
+        0.5f, 0, 0, 0,
+        0, 0.5f, 0, 0,
+        0, 0, 0.5f, 0,
+        0.5f, 0.5f, 0.5f, 1);
+
+    private ShadowRenderMode _renderMode;
+    private ShadowTextureSize _textureSize = ShadowTextureSize.Middle;
+    private RenderTexture? _depthTexture;
+    private RenderTexture? _blurTexture;
+    private Material? _blurMat;
+    private readonly List<MeshRenderer> mCasters = [];
+
+    public ShadowRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            UpdateRenderParams();
+        }
+    }
+
+    public ShadowTextureSize TextureSize
+    {
+        get => _textureSize;
+        set
+        {
+            if (_textureSize == value)
+                return;
+            _textureSize = value;
+            UpdateRenderParams();
+            if (_depthTexture != null)
+                CreateCameraTarget();
+        }
+    }
+
+    /// <summary>Depth bias as a share of the far distance.</summary>
+    public float Bias { get; set; } = 0.002f;
+
+    /// <summary>How much light a shadow takes away, 0 to 1.</summary>
+    public float Strength { get; set; } = 0.55f;
+
+    public float Fade { get; set; } = 0.2f;
+
+    public float BlurSize { get; set; } = 1.2f;
+
+    public float Spread { get; set; } = 0.5f;
+
+    /// <summary>Half the height of the orthographic view, metres.</summary>
+    public float OrthographicSize { get; set; } = 10;
+
+    public float FarClip { get; set; } = 40;
+
+    /// <summary>The map the receivers read this frame.</summary>
+    public RenderTexture? ShadowMap { get; private set; }
+
+    /// <summary>Publishes the parameters that do not change per frame.</summary>
+    public void UpdateRenderParams()
+    {
+        ShaderGlobals.SetFloat("_bias", Bias);
+        ShaderGlobals.SetFloat("_strength", 1 - Strength);
+        ShaderGlobals.SetFloat("_texmapScale", 1f / (int)_textureSize);
+        ShaderGlobals.SetFloat("_ShadowFade", Fade);
+    }
+
+    /// <summary>Makes the map at the current size (only while a window is open).</summary>
+    public void CreateCameraTarget()
+    {
+        _depthTexture?.Dispose();
+        _blurTexture?.Dispose();
+        _depthTexture = null;
+        _blurTexture = null;
+        if (!Raylib.IsWindowReady())
+            return;
+        int size = (int)_textureSize;
+        _depthTexture = new RenderTexture(size, size) { Point = true };
+        _blurTexture = new RenderTexture(size, size) { Point = true };
+    }
+
+    protected override void Start() => UpdateRenderParams();
+
+    protected override void OnDisable()
+    {
+        ShaderGlobals.SetFloat("_ShadowOn", 0);
+        ShaderGlobals.SetTexture("_shadowMap", (RenderTexture?)null);
+    }
+
+    protected override void OnDestroy()
+    {
+        _depthTexture?.Dispose();
+        _blurTexture?.Dispose();
+        _depthTexture = null;
+        _blurTexture = null;
+    }
+
+    /// <summary>The shadow camera's view (row-vector form).</summary>
+    public Matrix4x4 ViewMatrix()
+    {
+        Vector3 position = GameObject.Position;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, GameObject.Rotation);
+        return Matrix4x4.CreateLookAt(position, position + forward, up);
+    }
+
+    internal void RenderMap(IReadOnlyList<MeshRenderer> renderers)
+    {
+        if (_depthTexture == null)
+            CreateCameraTarget();
+        if (_depthTexture == null || _blurTexture == null)
+            return;
+        Matrix4x4 view = ViewMatrix();
+        Matrix4x4 projection = Matrix4x4.CreateOrthographic(OrthographicSize * 2, OrthographicSize * 2, 0.01f, FarClip);
+        ShaderGlobals.SetMatrix("_depthVPBias", view * projection * BIAS);
+        ShaderGlobals.SetMatrix("_depthV", view);
+        ShaderGlobals.SetFloat("_farplaneScale", 1 / FarClip);
+
+        mCasters.Clear();
+        // An index loop: walking the read-only list view would box an enumerator each frame.
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer renderer = renderers[i];
+            if (renderer.CastShadows && !renderer.IsTransparent)
+                mCasters.Add(renderer);
+        }
+
+        Vector3 position = GameObject.Position;
+        var camera = new Camera3D
+        {
+            Position = position,
+            Target = position + Vector3.Transform(Vector3.UnitZ, GameObject.Rotation),
+            Up = Vector3.Transform(Vector3.UnitY, GameObject.Rotation),
+            FovY = OrthographicSize * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+        _depthTexture.Begin();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Raylib.BeginMode3D(camera);
+        // Both faces: the map stores the nearest surface whichever way it faces the light.
+        Rlgl.DisableBackfaceCulling();
+        foreach (MeshRenderer caster in mCasters)
+            caster.Render(ShaderSources.SHADOW_RENDER);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        _depthTexture.End();
+
+        ShadowMap = _depthTexture;
+        if (_renderMode != ShadowRenderMode.HardShadow)
+        {
+            _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
+            _blurMat.SetFloat("_BlurSize", BlurSize);
+            _blurMat.SetFloat("_ShadowSpread", Spread);
+            _blurMat.SetFloat("_Pass", _renderMode == ShadowRenderMode.SoftShadow2X2 ? 0 : 3);
+            Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+            ShadowMap = _blurTexture;
+        }
+        ShaderGlobals.SetTexture("_shadowMap", ShadowMap);
+        ShaderGlobals.SetFloat("_ShadowOn", 1);
+    }
+}
+
+/// <summary>Publishes the colour shadows take ("ShadowMapColor").</summary>
+public sealed class ShadowMapColor : Component
+{
+    public Vector4 ShadowColor { get; set; } = new(0, 0, 0, 1);
+
+    public void ApplyShadowColor() => ShaderGlobals.SetColor("ShadowMapColor", ShadowColor);
+
+    protected override void Start() => ApplyShadowColor();
+}
+
+/// <summary>
+/// Afterimages: the renderers that show a trail are drawn flat into a target at a fraction of the screen, and that
+/// image is mixed into an accumulated one that fades with unscaled time ("_GhostMap").
+/// </summary>
+public sealed class GhostTextureRenderer : Component
+{
+    private RenderTexture? _targetTexture;
+    private RenderTexture? _texture;
+    private RenderTexture? _spare;
+    private Material? _textureMaterial;
+    private Material? _replacement;
+    private float _sizeRatio = 1;
+    private float _timer;
+    private IReadOnlyList<MeshRenderer> _ignoreRenderers = [];
+
+    public float AlphaDropSpeed { get; set; } = 0.8f;
+
+    public float SampleGap { get; set; } = 0.1f;
+
+    public Vector4 GhostColor { get; set; } = new(0.55f, 0.8f, 1, 0.8f);
+
+    public float SizeRatio
+    {
+        get => _sizeRatio;
+        set
+        {
+            if (_sizeRatio == value)
+                return;
+            _sizeRatio = value;
+            if (_targetTexture != null)
+                UpdateCameraTarget();
+        }
+    }
+
+    /// <summary>Renderers hidden from the ghost camera; replacing the list shows the old ones again.</summary>
+    public IReadOnlyList<MeshRenderer> IgnoreRenderers
+    {
+        get => _ignoreRenderers;
+        set
+        {
+            foreach (MeshRenderer renderer in _ignoreRenderers)
+                renderer.Enabled = true;
+            _ignoreRenderers = value ?? [];
+        }
+    }
+
+    public bool Visible
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    /// <summary>The accumulated afterimage.</summary>
+    public RenderTexture? Texture => _texture;
+
+    /// <summary>Whether this frame takes a sample: the timer passes the gap (equal is not enough) and keeps the excess.</summary>
+    public bool Advance(float unscaledDelta)
+    {
+        _timer += unscaledDelta;
+        if (_timer > SampleGap)
+        {
+            _timer -= SampleGap;
+            return true;
+        }
+        return false;
+    }
+
+    public void UpdateCameraTarget()
+    {
+        ReleaseTargets();
+        if (!Raylib.IsWindowReady())
+            return;
+        int width = Math.Max(1, (int)(Raylib.GetRenderWidth() * _sizeRatio));
+        int height = Math.Max(1, (int)(Raylib.GetRenderHeight() * _sizeRatio));
+        _targetTexture = new RenderTexture(width, height);
+        _texture = new RenderTexture(width, height);
+        _spare = new RenderTexture(width, height);
+        foreach (RenderTexture target in new[] { _texture, _spare })
+        {
+            target.Begin();
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            target.End();
+        }
+    }
+
+    protected override void OnDestroy() => ReleaseTargets();
+
+    protected override void OnDisable() => ShaderGlobals.SetTexture("_GhostMap", (RenderTexture?)null);
+
+    /// <summary>False while nothing has shown a trail for long enough that the old one has faded out: the passes
+    /// are skipped then.</summary>
+    public bool Showing { get; private set; }
+
+    private float _idle = float.MaxValue;
+
+    internal void RenderTrail(IReadOnlyList<MeshRenderer> renderers, Camera3D camera)
+    {
+        bool any = false;
+        for (int i = 0; i < renderers.Count && !any; i++)
+            any = renderers[i].DrawsGhost && !Ignored(renderers[i]);
+        _idle = any ? 0 : _idle + Time.UnscaledDeltaTime;
+        // Alpha falls by the drop speed per second, so after 1 / speed seconds (and a margin) nothing is left.
+        Showing = _idle < 1.5f / Math.Max(0.01f, AlphaDropSpeed);
+        if (!Showing)
+            return;
+        if (_targetTexture == null)
+            UpdateCameraTarget();
+        if (_targetTexture == null || _texture == null || _spare == null)
+            return;
+        _replacement ??= new Material(ShaderSources.GHOST_REPLACE);
+        ShaderGlobals.SetVector("_GhostColor", GhostColor);
+        _targetTexture.Begin();
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.BeginMode3D(camera);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
+                renderers[i].Render(ShaderSources.GHOST_REPLACE);
+        }
+        Raylib.EndMode3D();
+        _targetTexture.End();
+
+        _textureMaterial ??= new Material(ShaderSources.GHOST_MIX);
+        float delta = Time.UnscaledDeltaTime;
+        _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
+        _textureMaterial.SetRenderTexture("_PrevTex", _texture);
+        _textureMaterial.SetFloat("_Pass", Advance(delta) ? 0 : 1);
+        Graphics.Blit(_targetTexture, _spare, _textureMaterial);
+        (_texture, _spare) = (_spare, _texture);
+        ShaderGlobals.SetTexture("_GhostMap", _texture);
+    }
+
+    private bool Ignored(MeshRenderer renderer)
+    {
+        for (int i = 0; i < _ignoreRenderers.Count; i++)
+            if (ReferenceEquals(_ignoreRenderers[i], renderer))
+                return true;
+        return false;
+    }
+
+    private void ReleaseTargets()
+    {
+        _targetTexture?.Dispose();
+        _texture?.Dispose();
+        _spare?.Dispose();
+        _targetTexture = _texture = _spare = null;
+    }
+}
+
+/// <summary>The image effect that lays the afterimage ("_GhostMap") over the camera's picture.</summary>
+public sealed class GhostRenderer : Component
+{
+    private Material? _material;
+
+    internal Material Material => _material ??= new Material(ShaderSources.GHOST);
+}
+
+/// <summary>
+/// Post effects of the camera's picture as one shader pass: bloom, FXAA-style edge smoothing and colour correction
+/// through a 256x4 lookup texture (rows red, green, blue). Depth of field is switched but has no pass.
+/// </summary>
+public sealed class PostEffectPass : Component
+{
+    private Material? _material;
+
+    public bool BloomEnabled { get; set; } = true;
+
+    public bool FXAAEnabled { get; set; }
+
+    public bool DOFEnabled { get; set; }
+
+    public bool ColorCorrectionEnabled { get; set; }
+
+    public float BloomThreshold { get; set; } = 0.35f;
+
+    public float BloomIntensity { get; set; } = 0.75f;
+
+    public float BloomBlurSize { get; set; } = 1;
+
+    public float Saturation { get; set; } = 1;
+
+    /// <summary>The colour-correction lookup; null leaves colours as they are.</summary>
+    public Texture2D? ColorLookup { get; set; }
+
+    public bool AnyEnabled => BloomEnabled || FXAAEnabled || (ColorCorrectionEnabled && ColorLookup != null);
+
+    /// <summary>The bloom image's size divisor (8 low, 4 middle, 2 high).</summary>
+    public int BloomResolution { get; set; } = 4;
+
+    private Material? _bright;
+    private Material? _blur;
+    private RenderTexture? _bloomSmall;
+    private RenderTexture? _bloomBlurred;
+
+    /// <summary>Runs the bloom's small passes on the picture and readies the final pass's material.</summary>
+    internal Material Prepare(RenderTexture picture, int width, int height)
+    {
+        _material ??= new Material(ShaderSources.POST_EFFECTS);
+        if (BloomEnabled)
+        {
+            int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
+            if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
+            {
+                _bloomSmall?.Dispose();
+                _bloomBlurred?.Dispose();
+                _bloomSmall = new RenderTexture(w, h);
+                _bloomBlurred = new RenderTexture(w, h);
+            }
+            _bright ??= new Material(ShaderSources.POST_BRIGHT);
+            _bright.SetFloat("_BloomThreshold", BloomThreshold);
+            _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+            Graphics.Blit(picture, _bloomSmall, _bright);
+            _blur ??= new Material(ShaderSources.POST_BLUR);
+            _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
+            _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+            Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
+            _material.SetRenderTexture("_BloomTex", _bloomBlurred);
+        }
+        _material.SetFloat("_BloomOn", BloomEnabled ? 1 : 0);
+        _material.SetFloat("_BloomIntensity", BloomIntensity);
+        _material.SetFloat("_FxaaOn", FXAAEnabled ? 1 : 0);
+        bool correct = ColorCorrectionEnabled && ColorLookup != null;
+        _material.SetFloat("_ColorCorrectionOn", correct ? 1 : 0);
+        _material.SetFloat("_Saturation", Saturation);
+        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
+        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        return _material;
+    }
+
+    protected override void OnDestroy()
+    {
+        _bloomSmall?.Dispose();
+        _bloomBlurred?.Dispose();
+    }
+}

@@ -1,0 +1,179 @@
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>One placed character: its pen position in pixels from the start of its line, and its style.</summary>
+public readonly record struct LaidGlyph(int Codepoint, int X, int Advance, int Line, Color? Tint, bool Bold);
+
+/// <summary>A line of a layout: its glyphs and its width in pixels without trailing spaces.</summary>
+public readonly record struct TextLine(int FirstGlyph, int GlyphCount, int Width);
+
+/// <summary>
+/// Breaks a text into lines for a face: at line feeds, and with a wrap width between words (a word wider than the
+/// whole width is broken between characters). With rich text, the tags &lt;color=#RRGGBB[AA]&gt; or a colour name,
+/// &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; and their closing tags are read and not shown; colour and bold apply,
+/// italics and sizes are shown plain. Other text in angle brackets stays as it is. The lists are reused, so laying
+/// out again allocates nothing once they have grown.
+/// </summary>
+public sealed class TextLayout
+{
+    private readonly List<LaidGlyph> mGlyphs = [];
+    private readonly List<TextLine> mLines = [];
+    private readonly List<Color> mColors = [];
+
+    public IReadOnlyList<LaidGlyph> Glyphs => mGlyphs;
+
+    public IReadOnlyList<TextLine> Lines => mLines;
+
+    public int LineHeight { get; private set; }
+
+    /// <summary>The widest line, in pixels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>All lines, in pixels.</summary>
+    public int Height => mLines.Count * LineHeight;
+
+    /// <summary>Lays out <paramref name="text"/>; <paramref name="wrapWidth"/> of 0 or less keeps each line whole.</summary>
+    public void Build(ReadOnlySpan<char> text, IGlyphMetrics metrics, int wrapWidth, bool richText, float lineSpacing = 1)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        mGlyphs.Clear();
+        mLines.Clear();
+        mColors.Clear();
+        LineHeight = Math.Max(1, (int)MathF.Round(metrics.LineHeight * lineSpacing));
+        Width = 0;
+        int bold = 0;
+        int lineStart = 0, pen = 0, inkEnd = 0;
+        int breakAt = -1; // first glyph after the last space of the line
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (richText && text[i] == '<' && TryTag(text, i, ref bold, out int tagLength))
+            {
+                i += tagLength - 1;
+                continue;
+            }
+            int c = FontFace.CodepointAt(text, ref i);
+            if (c == '\r')
+                continue;
+            if (c == '\n')
+            {
+                EndLine(lineStart, mGlyphs.Count, inkEnd);
+                lineStart = mGlyphs.Count;
+                pen = inkEnd = 0;
+                breakAt = -1;
+                continue;
+            }
+            int advance = metrics.Advance(c);
+            if (wrapWidth > 0 && c != ' ' && pen + advance > wrapWidth && mGlyphs.Count > lineStart)
+            {
+                int from = breakAt > lineStart && breakAt < mGlyphs.Count ? breakAt : mGlyphs.Count;
+                EndLine(lineStart, from, InkEnd(lineStart, from));
+                lineStart = from;
+                // The carried word starts the new line.
+                int shift = from < mGlyphs.Count ? mGlyphs[from].X : pen;
+                for (int g = from; g < mGlyphs.Count; g++)
+                    mGlyphs[g] = mGlyphs[g] with { X = mGlyphs[g].X - shift, Line = mLines.Count };
+                pen -= shift;
+                inkEnd = pen;
+                breakAt = -1;
+            }
+            if (c == ' ' && pen == 0 && mLines.Count > 0 && lineStart == mGlyphs.Count && !AfterLineFeed(text, i))
+                continue; // a wrapped line does not start with the space it broke at
+            mGlyphs.Add(new LaidGlyph(c, pen, advance, mLines.Count, mColors.Count > 0 ? mColors[^1] : null, bold > 0));
+            pen += advance;
+            if (c == ' ')
+                breakAt = mGlyphs.Count;
+            else
+                inkEnd = pen;
+        }
+        EndLine(lineStart, mGlyphs.Count, inkEnd);
+    }
+
+    private static bool AfterLineFeed(ReadOnlySpan<char> text, int i)
+    {
+        for (int j = i - 1; j >= 0; j--)
+            if (text[j] != ' ')
+                return text[j] == '\n';
+        return true;
+    }
+
+    private int InkEnd(int from, int to)
+    {
+        for (int g = to - 1; g >= from; g--)
+            if (mGlyphs[g].Codepoint != ' ')
+                return mGlyphs[g].X + mGlyphs[g].Advance;
+        return 0;
+    }
+
+    private void EndLine(int first, int end, int width)
+    {
+        mLines.Add(new TextLine(first, end - first, width));
+        Width = Math.Max(Width, width);
+    }
+
+    private bool TryTag(ReadOnlySpan<char> text, int at, ref int bold, out int length)
+    {
+        length = 0;
+        int close = text[at..].IndexOf('>');
+        if (close < 0)
+            return false;
+        ReadOnlySpan<char> tag = text.Slice(at + 1, close - 1);
+        length = close + 1;
+        if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
+            bold++;
+        else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
+            bold = Math.Max(0, bold - 1);
+        else if (tag.Equals("i", StringComparison.OrdinalIgnoreCase) || tag.Equals("/i", StringComparison.OrdinalIgnoreCase)
+                 || tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
+        {
+        }
+        else if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
+            return int.TryParse(tag[5..], out _);
+        else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (mColors.Count > 0)
+                mColors.RemoveAt(mColors.Count - 1);
+        }
+        else if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(tag[6..].Trim('"'), out Color color))
+            mColors.Add(color);
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>"#RRGGBB", "#RRGGBBAA" or one of the usual colour names.</summary>
+    public static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
+    {
+        color = Color.White;
+        if (value.Length > 0 && value[0] == '#')
+        {
+            ReadOnlySpan<char> hex = value[1..];
+            if ((hex.Length != 6 && hex.Length != 8)
+                || !uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, null, out uint rgba))
+                return false;
+            if (hex.Length == 6)
+                rgba = (rgba << 8) | 0xFF;
+            color = new Color((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+            return true;
+        }
+        Color? named = value switch
+        {
+            _ when value.Equals("white", StringComparison.OrdinalIgnoreCase) => Color.White,
+            _ when value.Equals("black", StringComparison.OrdinalIgnoreCase) => Color.Black,
+            _ when value.Equals("red", StringComparison.OrdinalIgnoreCase) => new Color(255, 0, 0, 255),
+            _ when value.Equals("green", StringComparison.OrdinalIgnoreCase) => new Color(0, 128, 0, 255),
+            _ when value.Equals("blue", StringComparison.OrdinalIgnoreCase) => new Color(0, 0, 255, 255),
+            _ when value.Equals("yellow", StringComparison.OrdinalIgnoreCase) => new Color(255, 255, 0, 255),
+            _ when value.Equals("orange", StringComparison.OrdinalIgnoreCase) => new Color(255, 165, 0, 255),
+            _ when value.Equals("grey", StringComparison.OrdinalIgnoreCase)
+                   || value.Equals("gray", StringComparison.OrdinalIgnoreCase) => new Color(128, 128, 128, 255),
+            _ when value.Equals("cyan", StringComparison.OrdinalIgnoreCase) => new Color(0, 255, 255, 255),
+            _ when value.Equals("purple", StringComparison.OrdinalIgnoreCase) => new Color(128, 0, 128, 255),
+            _ => null,
+        };
+        if (named is not { } found)
+            return false;
+        color = found;
+        return true;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.Xml;
+using Client.Fx;
+using Client.UI;
+using ContentBuilder;
+using Platform;
+
+namespace Content.Tests;
+
+/// <summary>Every clip and effect the default tables name is in the bundle they are looked up in, and decodes.</summary>
+[Collection(ContentCollection.NAME)]
+public sealed class FxContentTests(ContentFixture content) : IDisposable
+{
+    private readonly string mInstall = Path.Combine(Path.GetTempPath(), "fx-install-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, AssetBundle> mOpen = new(StringComparer.Ordinal);
+
+    [Fact]
+    public void EveryClockCueClipIsAWaveInUiMatch()
+    {
+        var config = new MatchSoundConfig();
+        config.ParseConfigure(Table("MatchSound.csv"));
+        for (int id = 1; id <= 11; id++)
+        {
+            MatchSound row = config.GetRowData(id) ?? throw new Xunit.Sdk.XunitException($"no MatchSound row {id}");
+            AssertWave("ui_match", row.Sound.Name);
+        }
+    }
+
+    [Fact]
+    public void EveryNarrationClipIsAWave()
+    {
+        var config = new MatchEventConfig();
+        config.ParseConfigure(Table("MatchEvent.csv"));
+        int clips = 0;
+        foreach (MatchEvent row in config.Rows)
+            foreach (EventAudios group in row.Audios)
+                foreach (EffectName clip in group.Clips)
+                {
+                    AssertWave(clip.ResName!, clip.ObjName!);
+                    clips++;
+                }
+        Assert.True(clips >= 5, "the announcer has clips");
+    }
+
+    [Fact]
+    public void EveryEffectAndSoundOfTheEffectTablesIsInItsBundle()
+    {
+        var kinds = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string dir in (string[])[EvtEffectConfig.DIRECTORY, PlayerEffectDataConfig.DIRECTORY, BuffEffectConfig.DIRECTORY])
+            foreach (string file in Directory.GetFiles(Path.Combine(content.OutDir, dir)))
+            {
+                var doc = new XmlDocument();
+                doc.Load(file);
+                foreach (XmlElement item in doc.GetElementsByTagName("Item").OfType<XmlElement>())
+                {
+                    string kind = item.GetAttribute("sourceType");
+                    string name = item.GetAttribute("sourceName"), bundle = item.GetAttribute("assetBundleName");
+                    if (kind == "Particle")
+                    {
+                        GameObject? template = Bundle(bundle).LoadAsset<GameObject>(name);
+                        Assert.True(template != null, $"{Path.GetFileName(file)}: effect {name} is not in {bundle}");
+                        Assert.NotEmpty(Emitters(template!));
+                    }
+                    else if (kind == "Audio") AssertWave(bundle, name);
+                    else continue;
+                    kinds.Add(kind + ":" + name);
+                }
+            }
+        // The goal, rim, chance-ball, double-score, foot-step and spark effects are all among them.
+        foreach (string name in (string[])["fx_goal_net", "fx_rim_hit", "fx_chance_ball", "fx_double_score", "fx_footstep", "fx_spark"])
+            Assert.Contains("Particle:" + name, kinds);
+    }
+
+    [Theory]
+    [InlineData("effects/ball", "fx_goal_net", 1.0f, 0.05f)]
+    [InlineData("effects/ball", "fx_rim_hit", 0.2f, 0.03f)]
+    [InlineData("effects/role", "fx_footstep", 0.2f, 0.03f)]
+    public void EffectsAreBigAndLongEnoughToSee(string bundle, string name, float minLifetime, float minSize)
+    {
+        GameObject template = Bundle(bundle).LoadAsset<GameObject>(name)!;
+        foreach (var p in Emitters(template))
+        {
+            Assert.True(p.Lifetime >= minLifetime * 0.3f && p.Size >= minSize, $"{name}: lifetime {p.Lifetime}, size {p.Size}");
+            Assert.True(p.Color.W > 0.5f && p.Count > 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (AssetBundle bundle in mOpen.Values) bundle.Unload(true);
+        try
+        {
+            Directory.Delete(mInstall, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+
+    private static List<Platform.Effects.EffectParticles> Emitters(GameObject root)
+    {
+        var found = root.Components.OfType<Platform.Effects.EffectParticles>().ToList();
+        foreach (GameObject child in root.Children) found.AddRange(Emitters(child));
+        return found;
+    }
+
+    private string Table(string file) => File.ReadAllText(Path.Combine(content.OutDir, file));
+
+    private AssetBundle Bundle(string name)
+    {
+        if (mOpen.TryGetValue(name, out AssetBundle? open)) return open;
+        if (!Directory.Exists(mInstall)) Install.Build(mInstall, "");
+        string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
+        AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error)
+            ?? throw new Xunit.Sdk.XunitException($"bundle {name}: {error}");
+        mOpen.Add(name, bundle);
+        return bundle;
+    }
+
+    // A 16-bit PCM wave with at least a few milliseconds of sound: what the device's loader takes.
+    private void AssertWave(string bundle, string name)
+    {
+        RawAsset? raw = Bundle(bundle).LoadAsset<RawAsset>(name);
+        Assert.True(raw != null, $"clip {name} is not in {bundle}");
+        ReadOnlySpan<byte> b = raw!.Bytes;
+        Assert.Equal(".wav", AssetBundle.SoundFileType(b));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(b[20..]));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(b[34..]));
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(b[24..]);
+        int data = BinaryPrimitives.ReadInt32LittleEndian(b[40..]);
+        Assert.Equal(b.Length - 44, data);
+        Assert.True(data / 2 > rate / 100, $"{name} is too short");
+    }
+}

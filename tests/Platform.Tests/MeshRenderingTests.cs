@@ -1,0 +1,356 @@
+using System.Numerics;
+using Platform.Render;
+using Raylib_cs;
+using Texture2D = Platform.Render.Texture2D;
+using Mesh = Platform.Render.Mesh;
+using Material = Platform.Render.Material;
+
+namespace Platform.Tests;
+
+public class SkinningTests
+{
+    private readonly TestLoop mTest = new();
+
+    // Three vertices along x: one on each bone and one halfway, shared between them.
+    private static Mesh TwoBoneMesh() => new()
+    {
+        Name = "Arm",
+        Vertices = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)],
+        Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        SubMeshes = [[0, 1, 2]],
+        BoneNames = ["Upper", "Lower"],
+        BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-2, 0, 0)],
+        BoneWeights = [BoneWeight.Single(0), new(0, 1, 0, 0, 0.5f, 0.5f, 0, 0), BoneWeight.Single(1)],
+    };
+
+    [Fact]
+    public void TheSkinnedVerticesFollowTheirBonesWithBlendedWeights()
+    {
+        GameObject rig = mTest.Scene.CreateObject("Rig");
+        GameObject upper = rig.CreateChild("Upper");
+        GameObject lower = upper.CreateChild("Lower");
+        lower.LocalPosition = new Vector3(2, 0, 0);
+        var renderer = mTest.Scene.CreateObject("Skin").AddComponent<SkinnedMeshRenderer>();
+        renderer.Mesh = TwoBoneMesh();
+        renderer.BindBones(rig);
+
+        renderer.Skin();
+        Assert.Equal([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], renderer.SkinnedVertices.ToArray());
+
+        // The whole rig moves up; the lower bone then bends a quarter turn about y.
+        rig.LocalPosition = new Vector3(0, 1, 0);
+        lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        renderer.Skin();
+        Vector3[] v = renderer.SkinnedVertices.ToArray();
+        AssertNear(new Vector3(0, 1, 0), v[0]);
+        AssertNear(new Vector3(2, 1, 0), v[2]);
+        // Halfway: the average of the upper bone's (1, 1, 0) and the lower bone's (2, 1, 1).
+        AssertNear(new Vector3(1.5f, 1, 0.5f), v[1]);
+        AssertNear(Vector3.UnitY, renderer.SkinnedNormals[2]);
+
+        // A bone that is not found holds its vertices where the mesh was bound.
+        lower.Name = "Elsewhere";
+        renderer.BindBones(rig);
+        renderer.Skin();
+        AssertNear(new Vector3(2, 0, 0), renderer.SkinnedVertices[2]);
+    }
+
+    [Fact]
+    public void CombiningKeepsEachMeshsBonesAndSharesItsVerticesBetweenItsSubMeshes()
+    {
+        Mesh arm = TwoBoneMesh();
+        arm.SubMeshes.Add([2, 1, 0]);
+        var rigid = new Mesh { Name = "Badge", Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], SubMeshes = [[0, 1, 2]] };
+        Mesh combined = Mesh.Combine([(arm, 0), (arm, 1), (rigid, 0)], "Merged");
+
+        Assert.Null(combined.Validate());
+        Assert.Single(combined.SubMeshes);
+        Assert.Equal(6, combined.Vertices.Length);
+        Assert.Equal([0, 1, 2, 2, 1, 0, 3, 4, 5], combined.SubMeshes[0]);
+        Assert.Equal(["Upper", "Lower", "Badge"], combined.BoneNames);
+        Assert.Equal(1, combined.BoneWeights[2].Bone0);
+        Assert.Equal(2, combined.BoneWeights[4].Bone0);
+        Assert.Equal(arm.BindPoses[1], combined.BindPoses[1]);
+    }
+
+    [Fact]
+    public void AMaterialSurvivesItsTextForm()
+    {
+        var material = new Material(ShaderSources.PLAYER) { RenderQueue = 3000, Color = new Vector4(1, 0.5f, 0.25f, 1) };
+        material.SetFloat("_ScaleX", 0.5f);
+        material.SetColor("_SkinToneDark", new Vector4(0.1f, 0.2f, 0.3f, 1));
+        material.SetTexture("_DetailMap", new Texture2D(1, 1) { Name = "skins^detail" });
+        Material? read = Material.Parse(material.ToText(), name => new Texture2D(1, 1) { Name = name }, out string? error);
+
+        Assert.Null(error);
+        Assert.Equal((ShaderSources.PLAYER, 3000, 0.5f), (read!.Shader, read.RenderQueue, read.GetFloat("_ScaleX")));
+        Assert.Equal(material.Color, read.Color);
+        Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 1), read.GetColor("_SkinToneDark"));
+        Assert.Equal("skins^detail", read.GetTexture("_DetailMap")!.Name);
+        Assert.Null(Material.Parse("shader Kestrum/Lit\ntexture _MainTex gone^tex", _ => null, out error));
+        Assert.Contains("gone^tex", error);
+        Assert.Null(Material.Parse("float _X 1", _ => null, out error));
+    }
+
+    [Fact]
+    public void TheAfterimageSamplesOnlyPastTheGapKeepsTheExcessAndARemovedIgnoreListShowsItsRenderersAgain()
+    {
+        var ghost = mTest.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer { SampleGap = 0.1f });
+        Assert.False(ghost.Advance(0.1f));
+        Assert.True(ghost.Advance(0.05f));
+        // 0.05 left over: 0.04 more stays under the gap, 0.02 after it passes.
+        Assert.False(ghost.Advance(0.04f));
+        Assert.True(ghost.Advance(0.02f));
+
+        var hidden = mTest.Scene.CreateObject("Hidden").AddComponent<MeshRenderer>();
+        ghost.IgnoreRenderers = [hidden];
+        hidden.Enabled = false;
+        ghost.IgnoreRenderers = [];
+        Assert.True(hidden.Enabled);
+    }
+
+    internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+}
+
+/// <summary>One hidden window for every GL test: Raylib has a single global context.</summary>
+public sealed class GpuFixture : IDisposable
+{
+    public GpuFixture()
+    {
+        Available = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!Available)
+            return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(320, 240, "tests");
+        Available = Raylib.IsWindowReady();
+    }
+
+    public bool Available { get; }
+
+    public void Dispose()
+    {
+        if (Available)
+            Raylib.CloseWindow();
+    }
+}
+
+[CollectionDefinition(NAME)]
+public sealed class GpuCollection : ICollectionFixture<GpuFixture>
+{
+    public const string NAME = "Gpu";
+}
+
+[Collection(GpuCollection.NAME)]
+public class GpuRenderingTests(GpuFixture gpu)
+{
+    private readonly TestLoop mTest = new();
+
+    private void RequireGpu() => Skip.IfNot(gpu.Available, "no display for a GL context (run under xvfb-run)");
+
+    [SkippableFact]
+    public void ARenderTextureReadsBackWhatWasDrawnTopRowFirst()
+    {
+        RequireGpu();
+        using var target = new RenderTexture(64, 32);
+        target.Begin();
+        Raylib.ClearBackground(new Color(0, 0, 255, 255));
+        Raylib.DrawRectangle(0, 0, 16, 8, new Color(255, 0, 0, 255));
+        target.End();
+        Texture2D read = target.ReadPixels();
+        Assert.Equal((64, 32), (read.Width, read.Height));
+        Assert.Equal((255, 0, 0, 255), ToInts(read.GetPixel(2, 2)));
+        Assert.Equal((0, 0, 255, 255), ToInts(read.GetPixel(40, 28)));
+    }
+
+    [SkippableFact]
+    public void AMergeBlitSamplesTheSourceThroughItsNamedParametersAndLeavesTheRestOfTheTarget()
+    {
+        RequireGpu();
+        // Source: left half red, right half green.
+        var source = new Texture2D(2, 1, [255, 0, 0, 255, 0, 255, 0, 255]) { Bilinear = false };
+        using var atlas = new RenderTexture(64, 64);
+        atlas.Begin();
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        atlas.End();
+        var merge = new Material(ShaderSources.MERGE_TEXTURE);
+        // The right half of the target shows the whole source; the left half maps outside it and keeps the black.
+        merge.SetFloat("_ScaleX", 2);
+        merge.SetFloat("_OffsetX", -1);
+        merge.SetFloat("_ScaleY", 1);
+        merge.SetFloat("_OffsetY", 0);
+        Graphics.Blit(source, atlas, merge);
+        Texture2D read = atlas.ReadPixels();
+        Assert.Equal((0, 0, 0, 255), ToInts(read.GetPixel(10, 32)));
+        Assert.Equal((255, 0, 0, 255), ToInts(read.GetPixel(36, 32)));
+        Assert.Equal((0, 255, 0, 255), ToInts(read.GetPixel(60, 32)));
+
+        // A changed parameter reaches the shader on the next draw.
+        merge.SetFloat("_ScaleX", 1);
+        merge.SetFloat("_OffsetX", 0);
+        Graphics.Blit(source, atlas, merge);
+        Assert.Equal((255, 0, 0, 255), ToInts(atlas.ReadPixels().GetPixel(10, 32)));
+    }
+
+    [SkippableFact]
+    public void ASkinToneOfThePlayerMaterialColoursTheSkinOfAMeshDrawnByTheCameraPass()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        // Grey skin texels (alpha 0): the tone between dark and bright at mid brightness is the bright tone.
+        var skin = new Texture2D(1, 1, [128, 128, 128, 0]);
+        var material = new Material(ShaderSources.PLAYER) { MainTexture = skin };
+        material.SetTexture("_DetailMap", new Texture2D(1, 1, [128, 128, 128, 255]));
+        material.SetColor("_SkinToneDark", new Vector4(0, 0, 0, 1));
+        material.SetColor("_SkinToneBright", new Vector4(0, 0, 1, 1));
+        material.SetColor("_SkinToneHighlight", new Vector4(1, 1, 1, 1));
+        GameObject quad = mTest.Scene.CreateObject("Quad");
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.Mesh = new Mesh
+        {
+            Vertices = [new(-5, -5, 0), new(5, -5, 0), new(5, 5, 0), new(-5, 5, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        renderer.Material = material;
+        GameObject light = mTest.Scene.CreateObject("Light");
+        light.AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        using var output = new RenderTexture(32, 32);
+        var pass = mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        mTest.Frame();
+        (int R, int G, int B, int A) centre = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(centre.B > 240 && centre.R < 30 && centre.G < 30, $"skin drew {centre}");
+
+        material.SetColor("_SkinToneBright", new Vector4(1, 0, 0, 1));
+        mTest.Frame();
+        centre = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(centre.R > 240 && centre.B < 30, $"skin drew {centre}");
+        Assert.True(RenderStats.DrawCalls >= 1);
+        pass.GameObject.Destroy();
+    }
+
+    [SkippableFact]
+    public void ACasterDarkensTheFloorBelowItThroughTheShadowMap()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var white = new Material(ShaderSources.LIT);
+        Mesh Square(float half, float y) => new()
+        {
+            Vertices = [new(-half, y, -half), new(-half, y, half), new(half, y, half), new(half, y, -half)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        var floor = mTest.Scene.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = Square(5, 0), ReceiveShadows = true, CastShadows = false });
+        floor.Material = white;
+        mTest.Scene.CreateObject("Roof").AddComponent(new MeshRenderer { Mesh = Square(1, 1) }).Material = white;
+        GameObject sun = mTest.Scene.CreateObject("Sun");
+        sun.LocalPosition = new Vector3(0, 10, 0);
+        // Straight down; +y of the shadow camera along +z of the scene.
+        sun.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        sun.AddComponent(new Light { Color = new Vector3(0.5f), Ambient = new Vector3(0.5f) });
+        sun.AddComponent(new ShadowMapRenderer { OrthographicSize = 6, FarClip = 20, Strength = 0.8f, TextureSize = ShadowMapRenderer.ShadowTextureSize.Low });
+        sun.AddComponent(new ShadowMapColor());
+        using var output = new RenderTexture(64, 64);
+        var camera = new Camera3D { Position = new(0, 6, 8), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = output, Camera = camera });
+        mTest.Frame();
+        Texture2D read = output.ReadPixels();
+        // Floor in front of the roof's edge but under it, against floor out in the open.
+        (int R, int G, int B, int A) Floor(Vector3 at)
+        {
+            Vector2 p = Raylib.GetWorldToScreenEx(at, camera, 64, 64);
+            return ToInts(read.GetPixel((int)p.X, (int)p.Y));
+        }
+        (int R, int G, int B, int A) under = Floor(new(0, 0, 0.6f)), open = Floor(new(3, 0, 2.5f));
+        Assert.True(under.R + 40 < open.R, $"under the roof {under}, in the open {open}");
+    }
+
+    [SkippableFact]
+    public void TheShadowMapSizeChangesItsTargetAndScaleOnlyWhenItChanges()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        GameObject sun = mTest.Scene.CreateObject("Sun");
+        var shadow = sun.AddComponent(new ShadowMapRenderer { TextureSize = ShadowMapRenderer.ShadowTextureSize.Low });
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = new RenderTexture(8, 8) });
+        mTest.Frame();
+        RenderTexture? first = shadow.ShadowMap;
+        Assert.Equal(256, first!.Width);
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Low;
+        mTest.Frame();
+        Assert.Same(first, shadow.ShadowMap);
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
+        Assert.Equal(1f / 512, ShaderGlobals.GetFloat("_texmapScale"));
+        mTest.Frame();
+        Assert.Equal(512, shadow.ShadowMap!.Width);
+
+        // Soft shadows publish the blurred copy, hard ones the map itself from the next frame on.
+        shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.SoftShadow2X2;
+        mTest.Frame();
+        RenderTexture? blurred = shadow.ShadowMap;
+        shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.HardShadow;
+        mTest.Frame();
+        Assert.NotSame(blurred, shadow.ShadowMap);
+    }
+
+    [SkippableFact]
+    public void TheRenderCacheHandsBackAFreedTextureOfTheSameSizeAndSkipsDisposedOnes()
+    {
+        RequireGpu();
+        var cache = new RenderCache();
+        RenderTexture a = cache.GetTexture(16, 16), b = cache.GetTexture(16, 16);
+        Assert.NotSame(a, b);
+        cache.FreeTexture(a);
+        cache.FreeTexture(b);
+        a.Dispose();
+        Assert.Same(b, cache.GetTexture(16, 16));
+        RenderTexture fresh = cache.GetTexture(16, 16);
+        Assert.NotSame(a, fresh);
+        Assert.NotSame(b, fresh);
+        Assert.Equal((16, 16), (fresh.Width, fresh.Height));
+    }
+
+    [SkippableFact]
+    public void ARendererShowingATrailLeavesAFadingAfterimageThatIsLaidOverThePicture()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var mesh = new Mesh
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        var runner = mTest.Scene.CreateObject("Runner").AddComponent(new MeshRenderer { Mesh = mesh, DrawsGhost = true });
+        runner.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0, 0, 0, 1) };
+        var ghost = mTest.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer { GhostColor = new Vector4(1, 1, 1, 1), SampleGap = 0 });
+        using var output = new RenderTexture(32, 32);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent<GhostRenderer>();
+        // The loop's first frame has no time to it, so the trail takes its first sample in the second.
+        mTest.Frame(0.05);
+        mTest.Frame(0.05);
+        // The runner moves away; where it stood the trail still shows, lighter than the black background.
+        runner.GameObject.LocalPosition = new Vector3(100, 0, 0);
+        mTest.Frame(0.05);
+        (int R, int G, int B, int A) trail = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(trail.R > 60, $"trail {trail}");
+        Assert.True(ghost.Showing);
+    }
+
+    private static (int, int, int, int) ToInts((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B, p.A);
+}
