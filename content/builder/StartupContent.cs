@@ -7,15 +7,17 @@ namespace ContentBuilder;
 
 /// <summary>
 /// What start-up and the lobby load: the scripts with their entry object ("script_lua"), the UI texts
-/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
+/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), the message schemas ("net_proto"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
 /// </summary>
 public sealed class StartupContent : IContentGenerator
 {
+    /// <summary>The descriptor set of the message schemas in "net_proto".</summary>
+    public const string DESCRIPTOR_ASSET = "descriptors";
+
     /// <summary>Opened at start-up or by a match; made here so that none is missing from the install.</summary>
     public static readonly string[] OTHER_BUNDLES =
     [
         ApplicationManager.FONT_COMMON_BUNDLE, ApplicationManager.FONT_BUNDLE, ApplicationManager.SHADER_BUNDLE,
-        ApplicationManager.NET_PROTO_BUNDLE,
     ];
 
     private static readonly string DARK = "24,28,38,255";
@@ -43,6 +45,9 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Settings());
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
+
+        // The schemas of every server message, for the scripts' codec "protobuf.c".
+        bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
 
         foreach (string name in OTHER_BUNDLES)
             _ = bundles[name];
