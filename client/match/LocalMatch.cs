@@ -67,6 +67,15 @@ public static class LocalMatch
         return true;
     }
 
+    /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them.</summary>
+    public static void Preload()
+    {
+        // The match driver steps the configuration loader each frame.
+        _ = MatchManager.Instance;
+        if (!ConfigManager.Instance.IsGroupParsed(ConfigGroup.Match))
+            ConfigManager.Instance.QueueParseGroupAsync(ConfigGroup.Match);
+    }
+
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {
