@@ -51,6 +51,13 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
     {
         LogManager.UnregisterAppender(this);
         ScriptEvents.ClearAll();
+        // The asset manager may outlive this host; it must not keep pointing into the folder removed below.
+        if (GameAssetManager.HasInstance)
+        {
+            var defaults = new GameAssetManager();
+            GameAssetManager assets = GameAssetManager.Instance;
+            (assets.DataPath, assets.StreamingAssetsPath, assets.Resources) = (defaults.DataPath, defaults.StreamingAssetsPath, defaults.Resources);
+        }
         mHost.Dispose();
         foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
             bundle.Unload(true);
@@ -61,6 +68,11 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
         ApplicationManager.UpdateServer = "";
         AppPreferences.Current = null;
         SettingsManager.Host = null;
+        // The scripts' settings reach process-wide state; later tests start from none.
+        GameAssetManager.LocalizeExtension = "";
+        Client.UI.LocalizationTables.Clear();
+        Client.UI.LocalizeAssets.SpriteLoader = null;
+        Client.UI.LocalizeAssets.FontLoader = null;
         RunReport.Enabled = false;
         RunReport.Clear();
         Directory.Delete(mDir, true);
