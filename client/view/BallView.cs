@@ -159,6 +159,7 @@ public sealed class BallView : ViewBase, IBallView
     {
         if (mState != BallState.Possessed)
             return;
+        mPendingShot = null;
         mState = BallState.Shooting;
         if (mShootCtx.Solution == null && MatchView.Match.ShootSolutionData is { } data)
         {
@@ -220,6 +221,7 @@ public sealed class BallView : ViewBase, IBallView
 
     protected override void OnLateUpdate(float deltaTime)
     {
+        UpdatePendingShot(deltaTime);
         switch (mState)
         {
             case BallState.Shooting:
@@ -262,9 +264,58 @@ public sealed class BallView : ViewBase, IBallView
         }
         mShootCtx.Solution = evt.ShootCtx.Solution;
         mShootCtx.Shooter = evt.ShootCtx.Shooter;
-        // No shooting motion plays yet to release the ball at its key event, so the shot leaves the hand now.
-        Shoot(evt.ShootCtx.Type);
+        // A shooting motion releases the ball at its own Ball key event; without one the shot leaves the hand now.
+        if (!ShooterReleases(evt.ShootCtx.Shooter))
+            Shoot(evt.ShootCtx.Type);
+        else
+            mPendingShot = (evt.ShootCtx.Type, RELEASE_WAIT_LIMIT);
         FollowShot(evt.ShootCtx.Solution, evt.ShootCtx.Shooter);
+    }
+
+    /// <summary>Longest wait for the shooting motion's release after the simulation's shot, seconds.</summary>
+    public const float RELEASE_WAIT_LIMIT = 1.0f;
+
+    private (ShootType Type, float Left)? mPendingShot;
+
+    /// <summary>Whether the simulation's shot waits for the shooting motion to release the ball.</summary>
+    public bool AwaitsRelease => mPendingShot != null;
+
+    /// <summary>Whether the shooter's view plays a state whose behaviour releases the ball at its Ball event.</summary>
+    private bool ShooterReleases(IM.Player? shooter)
+    {
+        if (shooter == null || MatchView.PlayerView(shooter.Index) is not PlayerView view
+            || view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { } anim || anim.LayerCount == 0)
+            return false;
+        foreach (PlayableInfo entry in anim.Entries(0))
+        {
+            foreach (AnimStateBehaviour behaviour in entry.ControllerInfo.Behaviours)
+            {
+                if (behaviour is PlayerStateViewShoot { Active: true } shot && shot.Driver is { } driver
+                    && driver.Events.Any(e => e.Type == KeyEventType.Ball))
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A shot still waiting for its motion's release leaves the hand once the wait runs out.</summary>
+    private void UpdatePendingShot(float deltaTime)
+    {
+        if (mPendingShot is not { } pending)
+            return;
+        if (mState != BallState.Possessed)
+        {
+            mPendingShot = null;
+            return;
+        }
+        float left = pending.Left - deltaTime;
+        if (left > 0)
+        {
+            mPendingShot = (pending.Type, left);
+            return;
+        }
+        mPendingShot = null;
+        Shoot(pending.Type);
     }
 
     // The controlled player's shot carries the shot-follow rig over the flight, from its release to its arrival.
@@ -437,6 +488,22 @@ public sealed class BallView : ViewBase, IBallView
         };
         State = target;
         mLoseCtx = context;
+        if (reason == LoseReason.Goal)
+            MatchView.StartCoroutine(HitNet());
+    }
+
+    /// <summary>The net reacts to a goal once the ball is above the net height: a clean, steep drop swings it
+    /// open, harder the faster the fall.</summary>
+    private System.Collections.IEnumerator HitNet()
+    {
+        while (mModel != null && Position.Y <= Client.Fx.EffectSettingConfig.NetHeight)
+            yield return null;
+        NVector3 velocity = Converter.ToEngine(mLoseCtx.CurrentVel);
+        bool steep = velocity.LengthSquared() < 1e-12f
+            || MathF.Acos(System.Math.Clamp(NVector3.Dot(NVector3.Normalize(velocity), -NVector3.UnitY), -1, 1)) < 20 * MathF.PI / 180;
+        float min = Client.Fx.EffectSettingConfig.MinVec, max = Client.Fx.EffectSettingConfig.MaxVec;
+        float blend = max > min ? System.Math.Clamp((MathF.Abs(velocity.Y) - min) / (max - min), 0, 1) : 0;
+        (MatchView.BasketView() as BasketView)?.OnBallHitNet(mLoseCtx.CleanShot && steep, blend);
     }
 
     private void RimCol(NVector3 velocity, ShootSolution? solution)
