@@ -24,14 +24,15 @@ public static class MatchRender
         Projection = Raylib_cs.CameraProjection.Perspective,
     };
 
-    public static RenderPass3D Create(Scene scene)
+    /// <summary>Makes the pass's objects under <paramref name="parent"/> (a match scene's object), else as roots.</summary>
+    public static RenderPass3D Create(Scene scene, GameObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME);
+        GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME, parent);
         ghost.AddComponent(new GhostTextureRenderer { SizeRatio = 0.5f });
         ghost.AddComponent<GhostTextureRendererSwitcher>();
 
-        GameObject render = scene.CreateObject(OBJECT_NAME);
+        GameObject render = scene.CreateObject(OBJECT_NAME, parent);
         RenderPass3D pass = render.AddComponent(new RenderPass3D { Camera = DEFAULT_CAMERA });
         // The scene's own values: only the brightest parts (lamps, lit windows, white lines) glow; the court stays
         // in focus (6 m either side of the camera's target) and what lies beyond the fence softens over 10 m more.
