@@ -392,8 +392,10 @@ public sealed class PostEffectPass : Component
 
     public bool AnyEnabled => BloomEnabled || FXAAEnabled || DOFEnabled || (ColorCorrectionEnabled && ColorLookup != null);
 
-    /// <summary>Half the depth, in metres, of the sharp zone around the focus distance (the camera's distance to its
-    /// target).</summary>
+    /// <summary>Metres from the camera to the sharpest depth; 0 takes the camera's distance to its target.</summary>
+    public float DOFFocusDistance { get; set; }
+
+    /// <summary>Half the depth, in metres, of the sharp zone around the focus distance.</summary>
     public float DOFThreshold { get; set; }
 
     /// <summary>The blur's reach at full blur, in texels of the half-size blur image.</summary>
@@ -462,7 +464,7 @@ public sealed class PostEffectPass : Component
         }
         bool orthographic = camera.Projection == CameraProjection.Orthographic;
         var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
-        float focus = Vector3.Distance(camera.Position, camera.Target);
+        float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
         var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);

@@ -139,6 +139,10 @@ public sealed class CameraPostEffects : Component
     /// <summary>The camera's request for extra buffers; the depth-of-field switch owns the depth bit.</summary>
     public DepthTextureMode DepthTextureMode { get; set; }
 
+    /// <summary>The scene's focus for the depth-of-field shader, metres from the camera; 0 takes the camera's
+    /// distance to its target.</summary>
+    public float DOFFocusDistance { get; set; }
+
     /// <summary>Whether the device can render a depth texture.</summary>
     public bool SupportsDepthTexture { get; set; } = true;
 
@@ -257,6 +261,7 @@ public sealed class CameraPostEffects : Component
             _camera.DepthTexture = depth;
         _pass.DOFEnabled = _dofEnabled && depth;
         _pass.DOFVisualized = _dofVisualized;
+        _pass.DOFFocusDistance = DOFFocusDistance;
         _pass.DOFThreshold = _dofThreshold;
         _pass.DOFBlurSize = _dofBlurSize;
         _pass.DOFBlurMax = _dofBlurMax;

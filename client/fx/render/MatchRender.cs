@@ -35,10 +35,12 @@ public static class MatchRender
         GameObject render = scene.CreateObject(OBJECT_NAME, parent);
         RenderPass3D pass = render.AddComponent(new RenderPass3D { Camera = DEFAULT_CAMERA });
         // The scene's own values: only the brightest parts (lamps, lit windows, white lines) glow; the court stays
-        // in focus (6 m either side of the camera's target) and what lies beyond the fence softens over 10 m more.
+        // in focus and what lies beyond the fence softens. The focus is a distance of its own: the match cameras
+        // aim along a direction, their targets say nothing of how far the court is.
         render.AddComponent(new CameraPostEffects
         {
-            _bloomThreshold = 0.7f, _bloomIntensity = 0.8f, _dofEnabled = true, _dofThreshold = 6, _dofBlurKnee = 10,
+            _bloomThreshold = 0.7f, _bloomIntensity = 0.8f, _dofEnabled = true, _dofThreshold = 6, _dofBlurKnee = 6,
+            DOFFocusDistance = 15,
         });
         render.AddComponent<PostEffectsSwitcher>();
         render.AddComponent<GhostRenderer>();

@@ -94,15 +94,15 @@ public sealed class PostEffectTests : IDisposable
         var effects = camera.AddComponent(new CameraPostEffects
         {
             _dofEnabled = true, _dofThreshold = 8, _dofBlurMode = CameraPostEffects.BlurMode.Kernal9,
-            _dofBlurPower = CameraPostEffects.BlurPower.X4,
+            _dofBlurPower = CameraPostEffects.BlurPower.X4, DOFFocusDistance = 12,
         });
         camera.AddComponent<PostEffectsSwitcher>();
         mLoop.Step();
         PostEffectPass pass = camera.GetComponent<PostEffectPass>()!;
         Assert.True(render.DepthTexture);
         Assert.True(pass.DOFEnabled);
-        Assert.Equal((8f, 6f, 1f, 1f, 2, 9, 4f),
-            (pass.DOFThreshold, pass.DOFBlurSize, pass.DOFBlurMax, pass.DOFBlurKnee, pass.DOFBlurIterations, pass.DOFBlurTaps, pass.DOFBlurPower));
+        Assert.Equal((12f, 8f, 6f, 1f, 1f, 2, 9, 4f),
+            (pass.DOFFocusDistance, pass.DOFThreshold, pass.DOFBlurSize, pass.DOFBlurMax, pass.DOFBlurKnee, pass.DOFBlurIterations, pass.DOFBlurTaps, pass.DOFBlurPower));
 
         SettingsManager.SetPostEffectEnabled(PostEffectType.DOF, false);
         mLoop.Step();
