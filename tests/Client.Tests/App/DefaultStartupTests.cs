@@ -204,9 +204,10 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
 
     private void Until(Func<bool> condition, string what)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !condition(); i++)
         {
-            Assert.True(i < MAX_FRAMES, "never reached: " + what + "\n" + string.Join("\n", mLines));
+            Assert.True(i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE, "never reached: " + what + "\n" + string.Join("\n", mLines));
             Assert.Empty(mFailures);
             Frame();
         }

@@ -184,9 +184,11 @@ public sealed class StartupTests : IDisposable, ILogAppender
 
     private void Until(Func<bool> condition, string what)
     {
+        // Bundles are read on the thread pool, which a busy test run may keep waiting: frames and a time allowance.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !condition(); i++)
         {
-            Assert.True(i < MAX_FRAMES, "never reached: " + what + "\n" + string.Join("\n", mLines));
+            Assert.True(i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE, "never reached: " + what + "\n" + string.Join("\n", mLines));
             Assert.Empty(mFailures);
             mHost.Frame(FRAME);
             Thread.Sleep(1); // bundles are read on the thread pool

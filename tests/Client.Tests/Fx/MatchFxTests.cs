@@ -84,10 +84,20 @@ public sealed class MatchFxTests : IDisposable
         MatchManager manager = StartOfflineMatch();
         var states = new List<MatchStateType>();
         int afterResult = 0;
+        // Loading runs partly on the thread pool, which a busy test run may keep waiting; frames wait for it.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 0; frame < 30 * 200 && afterResult < 90; frame++)
         {
             mHost.Frame(FRAME);
-            if (manager.Match is not { } match) continue;
+            if (manager.Match is not { } match)
+            {
+                if (watch.Elapsed < TestWaits.ALLOWANCE)
+                {
+                    frame--;
+                    Thread.Sleep(1);
+                }
+                continue;
+            }
             if (states.Count == 0 || states[^1] != match.StateMachine.CurState) states.Add(match.StateMachine.CurState);
             if (states[^1] == MatchStateType.Result) afterResult++;
         }

@@ -51,9 +51,12 @@ public sealed class MatchEntryTests : IDisposable
         SceneManager scenes = SceneManager.For(mHost.Loop.Scene);
         var progress = new List<float>();
         bool sawLoadingScreen = false;
-        for (int frame = 0; frame < 30 * 20 && manager.LoadingProgress < 1; frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; (frame < 30 * 20 || watch.Elapsed < TestWaits.ALLOWANCE) && manager.LoadingProgress < 1; frame++)
         {
             mHost.Frame(FRAME);
+            if (frame >= 30 * 20)
+                Thread.Sleep(1);
             progress.Add(manager.LoadingProgress);
             sawLoadingScreen |= SceneLoader.Instance.LoaderRoot?.GetComponent<MatchLoadingScreen>() != null;
         }

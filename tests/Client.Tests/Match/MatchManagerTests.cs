@@ -115,8 +115,14 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
 
     private void FramesUntil(Func<bool> done, string what)
     {
-        for (int i = 0; i < MAX_FRAMES && !done(); i++)
+        // The match is created partly on the thread pool, which a busy test run may keep waiting.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE) && !done(); i++)
+        {
             mHost.Frame(FRAME);
+            if (i >= MAX_FRAMES)
+                Thread.Sleep(1);
+        }
         Assert.True(done(), "never reached: " + what);
     }
 
