@@ -56,14 +56,17 @@ internal static class UiTree
                     order = nested.SortingOrder;
             }
         }
+        // By index: the lists' enumerators would be boxed at every node of every frame.
+        IReadOnlyList<Component> components = node.Components;
         if (into != null)
-            foreach (Component component in node.Components)
-                if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
                     into.Add(new Entry(graphic, canvas, order, sequence++, clip));
         if (node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } || node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
             clip = clip is { } outer ? Intersect(outer, rect) : rect;
-        foreach (GameObject child in node.Children)
-            Visit(child, rect, canvas, order, clip, into, ref sequence, false);
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], rect, canvas, order, clip, into, ref sequence, false);
     }
 
     private static UiRect Intersect(UiRect a, UiRect b)
