@@ -703,7 +703,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             MatchType = () => MatchType,
             SwitchControlState = SwitchControlState,
             BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
-            LoadSprite = LocalizeAssets.LoadSprite,
+            LoadSprite = MatchHudBuilder.LoadSprite,
         });
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();

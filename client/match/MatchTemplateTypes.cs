@@ -130,6 +130,9 @@ public sealed class MatchHudBuilder : Component
 {
     public MatchHUD? Hud { get; private set; }
 
-    protected override void Awake() =>
-        Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, Client.UI.LocalizeAssets.LoadSprite);
+    protected override void Awake() => Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+
+    /// <summary>A sprite of the running asset manager's bundles, or null.</summary>
+    public static Platform.Render.Sprite? LoadSprite(string bundle, string asset) =>
+        Client.App.GameAssetManager.HasInstance ? Client.App.GameAssetManager.Instance.LoadAsset<Platform.Render.Sprite>(bundle, asset) : null;
 }

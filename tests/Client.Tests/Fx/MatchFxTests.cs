@@ -104,7 +104,7 @@ public sealed class MatchFxTests : IDisposable
         Assert.Equal(states.Contains(MatchStateType.GoalShow), shows.Any(s => s.StartsWith("goal_cheer", StringComparison.Ordinal)));
         Assert.Contains("end", shows);
         // Every clip, template and show the default content names was found.
-        Assert.Empty(mLog.Lines);
+        Assert.True(mLog.Lines.Count == 0, string.Join("\n", mLog.Lines));
     }
 
     private static IEnumerable<string> MatchSoundsOf(IReadOnlyList<string> sounds) => sounds.Where(s => s.StartsWith("sfx_", StringComparison.Ordinal));
