@@ -704,6 +704,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             SwitchControlState = SwitchControlState,
             BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
             LoadSprite = MatchHudBuilder.LoadSprite,
+            LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();

@@ -69,6 +69,16 @@ public static class MatchTemplateTypes
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
+        TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
+        {
+            Caption = s.TryGetValue("text", out string? text) ? text : "",
+            Seconds = Float(s, "seconds", 1.2f),
+            FontSize = Int(s, "size", 48),
+            Y = Float(s, "y", 0),
+            Color = Vector(s, "color", new System.Numerics.Vector3(255, 255, 255)) is var c
+                ? new Raylib_cs.Color((byte)Math.Clamp(c.X, 0, 255), (byte)Math.Clamp(c.Y, 0, 255), (byte)Math.Clamp(c.Z, 0, 255), (byte)255)
+                : default,
+        });
     }
 
     /// <summary>The setting of one zoom kind's parameter: "Speed0" is the play zoom's speed, "Stay1" the goal zoom's hold.</summary>
