@@ -36,6 +36,8 @@ public static class MatchTemplateTypes
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1)
             return;
+        // The HUD's sprites come from the common UI bundle, whose templates name the client's UI types.
+        Client.App.ApplicationManager.RegisterTemplateTypes();
         TemplateComponents.Register(VIRTUAL_CAMERA, s => new VirtualCamera
         {
             Priority = Int(s, "Priority", 10),

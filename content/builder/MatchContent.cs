@@ -39,7 +39,7 @@ public sealed class MatchContent : IContentGenerator
         ("RimBoradTip", "BANK SHOT!", "1.2", "56", "160", "255,235,4"),
         ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-240", "255,235,4"),
         ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-240", "200,255,200"),
-        ("RHand_UpTip", "Swipe up!", "2", "32", "-200", "255,255,255"),
+        ("RHand_UpTip", "Take your shot!", "2", "32", "-190", "255,255,255"),
     ];
 
     public void Add(ContentBundles bundles)
