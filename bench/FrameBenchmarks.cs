@@ -88,6 +88,9 @@ public class FrameBenchmarks
                 Console.WriteLine($"// {label}: {sw.Elapsed.TotalMilliseconds / 20:F1} ms, {(GC.GetAllocatedBytesForCurrentThread() - before) / 20} B");
             }
             Time("all");
+            shadow.RenderMode = ShadowMapRenderer.ShadowRenderMode.HardShadow;
+            shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
+            Time("hard 512 shadows");
             var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
             effects.FXAAEnabled = true; Time("with fxaa");
             effects.FXAAEnabled = false;
@@ -262,5 +265,34 @@ internal static class StandInPlayer
             if (Find(child, name) is { } found)
                 return found;
         return null;
+    }
+}
+
+/// <summary>CPU skinning of one stand-in player (13 bones, 1,872 vertices with normals) after a pose change:
+/// the share of the frame that skinning on the CPU costs.</summary>
+[MemoryDiagnoser]
+public class SkinningBenchmarks
+{
+    private SkinnedMeshRenderer mRenderer = null!;
+    private readonly List<GameObject> mArms = [];
+    private float mTime;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Scene scene = new GameLoop(new StopwatchClock()).Scene;
+        GameObject player = StandInPlayer.Create(scene.CreateObject("Space"), "Player", Vector4.One);
+        mRenderer = player.Children[1].GetComponent<SkinnedMeshRenderer>()!;
+        mArms.AddRange(StandInPlayer.Arms(player));
+    }
+
+    [Benchmark]
+    public int SkinOnePlayer()
+    {
+        mTime += 1 / 60f;
+        for (int i = 0; i < mArms.Count; i++)
+            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        mRenderer.Skin();
+        return mRenderer.SkinnedVertices.Length;
     }
 }

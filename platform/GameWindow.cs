@@ -119,6 +119,7 @@ public sealed class GameWindow : IDisposable
             return;
         // Components may hold GPU resources; let them release them while the context still exists.
         Loop.Scene.DestroyAll();
+        Render.Graphics.ReleaseContext();
         Raylib.CloseWindow();
         mOpen = false;
     }

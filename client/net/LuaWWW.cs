@@ -25,6 +25,13 @@ public sealed class LuaWWW
     /// <summary>The frame task: waits for the GET, then calls back with (text, true) or, after logging, (null, false).</summary>
     internal IEnumerator Request()
     {
+        // The link is script text: only web links leave the client (a file link would read a local file).
+        if (WebLinks.Check(_link, out string reason) == null)
+        {
+            LogManager.Common.Error("Lua WWW request link:{0}, refused: {1}", _link, reason);
+            _callback?.Invoke(null, false);
+            yield break;
+        }
         using var request = HttpRequest.Get(_link);
         while (!request.IsDone)
             yield return null;

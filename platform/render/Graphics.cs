@@ -68,8 +68,17 @@ internal sealed class ShaderProgram
         return made;
     }
 
-    /// <summary>Drops every compiled program; the window that owned them is gone.</summary>
-    public static void ForgetAll() => s_loaded.Clear();
+    /// <summary>Drops every compiled program (unloading them while the window is open).</summary>
+    public static void ForgetAll()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            foreach (ShaderProgram? program in s_loaded.Values)
+                if (program != null)
+                    Raylib.UnloadShader(program.Shader);
+        }
+        s_loaded.Clear();
+    }
 
     public int Location(string name)
     {
@@ -229,6 +238,16 @@ public static class Graphics
 
     /// <summary>A 1x1 white texture for samplers nothing was bound to.</summary>
     public static Texture2D White => s_white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White" };
+
+    /// <summary>Forgets the compiled shaders and shared GPU meshes and textures; call before the window (the GL
+    /// context they belong to) closes, so a later window makes its own.</summary>
+    public static void ReleaseContext()
+    {
+        ShaderProgram.ForgetAll();
+        MeshRenderer.ForgetPrimitives();
+        s_white?.Dispose();
+        s_white = null;
+    }
 
     /// <summary>Waits until the GPU has done every command given so far (timing off-screen frames).</summary>
     public static void Finish()

@@ -105,7 +105,8 @@ public class MeshRenderer : Component
     /// <summary>The GPU copy of the mesh, made on first draw.</summary>
     internal GpuMesh? Gpu(bool dynamic)
     {
-        if (mMesh == null || mMesh.SubMeshes.Count == 0)
+        // A mesh past 16-bit indices is not drawn rather than failing the frame.
+        if (mMesh == null || mMesh.SubMeshes.Count == 0 || mMesh.Vertices.Length > ushort.MaxValue)
             return null;
         return mGpu ??= new GpuMesh(mMesh, dynamic);
     }
@@ -140,6 +141,13 @@ public class MeshRenderer : Component
 
     private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
     private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
+
+    internal static void ForgetPrimitives()
+    {
+        foreach (GpuMesh mesh in s_primitives.Values)
+            mesh.Dispose();
+        s_primitives.Clear();
+    }
 
     private static Material PrimitiveMaterial(Vector4 color)
     {

@@ -132,8 +132,10 @@ public sealed class GpuFixture : IDisposable
 
     public void Dispose()
     {
-        if (Available)
-            Raylib.CloseWindow();
+        if (!Available)
+            return;
+        Graphics.ReleaseContext();
+        Raylib.CloseWindow();
     }
 }
 

@@ -117,8 +117,8 @@ public class LuaBehaviour : Component
         catch (Exception e) when (e is LuaException or FormatException or OverflowException)
         {
             // The component stays inert: nothing is bound, so every forwarding call is skipped.
-            LuaManager.Log.Error("{0}: set-up failed: {1}", _chunkName, e.Message);
-            ProblemNotice.Show($"Script error in {_chunkName}: {e.Message}");
+            LuaManager.Log.Error("{0}: set-up failed: {1}", _chunkName, e is LuaException lua ? LuaManager.Describe(lua) : e.Message);
+            ProblemNotice.Show($"Script error in {_chunkName}: {(e is LuaException shown ? LuaManager.Describe(shown) : e.Message)}");
             return;
         }
         _start = GetFunction("Start");

@@ -18,18 +18,51 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 
     // Scripts are downloaded content: they get the language, strings, tables, maths, coroutines, a clock and the
     // client's script classes, but nothing that reaches files, processes, native libraries or the binding layer's
-    // reflection entry points.
+    // reflection entry points; the bound classes and every metatable the host or the binding layer made are
+    // read-only to them.
     private const string SANDBOX = """
-        local fetch, bundle = ...
-        local load, error, select, type, getmetatable, rawget, setmetatable = load, error, select, type, getmetatable, rawget, setmetatable
+        local fetch, bundle, bound = ...
+        local load, error, select, type, rawget, rawset, setmetatable, tostring = load, error, select, type, rawget, rawset, setmetatable, tostring
+        local rawmeta = debug.getmetatable
         local find = string.find
 
-        -- Every bound object's member lookup goes through this function; it keeps the way into reflection shut.
         local registry = debug.getregistry()
+        local enable, globalsNewIndex = registry["host.enable"], registry["host.globalsNewIndex"]
+
+        -- The client's natives answer a failure as the marker and a message instead of raising it; raised here.
+        local FAIL = registry["host.fail"]
+        local function check(first, ...)
+            if first == FAIL then error((...), 0) end
+            return first, ...
+        end
+        local function wrap(native)
+            return function(...) return check(native(...)) end
+        end
+        local guards, collector = registry["host.guards"], registry["host.collector"]
+        local originals = {}
+        for original in next, guards do originals[#originals + 1] = original end
+        for _, original in ipairs(originals) do
+            if original ~= collector then guards[original] = wrap(guards[original]) end
+        end
+        luanet.get_object_member = guards[luanet.get_object_member]
+        -- One module table for every script, so it is read-only.
+        local protobuf = setmetatable({}, {
+            __index = { load = wrap(registry["host.pb.load"]), encode = wrap(registry["host.pb.encode"]), decode = wrap(registry["host.pb.decode"]) },
+            __newindex = function() error("protobuf.c is read-only", 2) end,
+            __metatable = false,
+        })
+        package.preload["protobuf.c"] = function() return protobuf end
+        for _, key in ipairs({ "host.fail", "host.guards", "host.collector", "host.enable", "host.globalsNewIndex", "host.pb.load", "host.pb.encode", "host.pb.decode" }) do
+            registry[key] = nil
+        end
+        -- Patches every metatable the binding layer made so far, and from now on each new one.
+        local _ = registry["host.ready"]
+
+        -- Every bound object's member lookup goes through this function; it keeps the way into reflection shut.
         local index = registry.luaNet_indexfunction
         local function reflective(value)
             if type(value) ~= "userdata" then return false end
-            local meta = getmetatable(value)
+            local meta = rawmeta(value)
             local name = type(meta) == "table" and rawget(meta, "__name")
             return type(name) == "string"
                 and (find(name, "^System%.Reflection%.") or find(name, "^System%.RuntimeType,") or find(name, "^System%.Type,")) ~= nil
@@ -40,6 +73,9 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             if reflective(value) then return nil end
             return value
         end
+        -- The binding layer's own lookup reads the metatables that getmetatable no longer hands out.
+        luanet.getmetatable = rawmeta
+        rawmeta("").__metatable = false
 
         luanet = nil
         io, dofile, loadfile = nil, nil, nil
@@ -66,9 +102,23 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             end,
         }
 
+        -- The bound classes are served from behind the globals, so no script can replace one for all the others.
+        local G = _G
+        G.rawset = function(t, k, v)
+            if t == G and rawget(bound, k) ~= nil then error("'" .. tostring(k) .. "' is a bound class and cannot be replaced", 2) end
+            return rawset(t, k, v)
+        end
+        setmetatable(G, { __index = bound, __newindex = globalsNewIndex, __metatable = false })
+
         return {
-            newEnv = function(globals) return setmetatable({}, { __index = globals }) end,
+            newEnv = function(globals) return setmetatable({}, { __index = globals, __metatable = false }) end,
+            -- The host enters scripts through these two; enable() starts the memory cap inside the protected call.
+            call = function(f, ...)
+                enable()
+                return f(...)
+            end,
             run = function(text, name, env)
+                enable()
                 local chunk, err = load(text, name, "t", env)
                 if not chunk then error(err, 0) end
                 chunk()
@@ -76,13 +126,30 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         }
         """;
 
+    private static readonly FieldInfo OWNER = typeof(LuaBase).GetField("_lua", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException("the binding layer's functions no longer name their environment");
+
+    /// <summary>Every host by its environment, so a function is always called through the host it belongs to.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Lua, LuaManager> HOSTS = [];
+
+    /// <summary>
+    /// Every environment ever made, kept for the life of the process: one is never closed (a component destroyed in
+    /// the same frame as its host may still call it), and one that a finaliser closed would run its collectors with
+    /// the binding layer and the guards half collected, which ends the process. A state holds about 50 KB when made.
+    /// </summary>
+    private static readonly List<object> KEPT = [];
+
     private static IScriptAssets? _assets;
+    private static ScriptLimits _limits = ScriptLimits.Default;
 
     private readonly Lua _env;
     private readonly LuaTable _globals;
     private readonly KeraLua.LuaFunction _fetchScript;
+    private readonly ScriptSafety _safety = new();
     private LuaFunction _newEnv = null!;
     private LuaFunction _runText = null!;
+    private LuaFunction _call = null!;
+    private ProtobufModule _protobuf = null!;
     private float _gcTimer;
 
     public LuaManager()
@@ -90,7 +157,24 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         _fetchScript = FetchScript;
         _env = CreateEnv();
         _globals = (LuaTable)_env["_G"];
+        HOSTS.AddOrUpdate(_env, this);
+        lock (KEPT)
+            KEPT.Add((_env, _safety, _protobuf));
     }
+
+    /// <summary>The instruction budget and memory cap of script calls; read at every check, so a change holds from
+    /// the next call on.</summary>
+    public static ScriptLimits Limits
+    {
+        get => _limits;
+        set => _limits = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The scripts' protobuf codec ("protobuf.c"), for loading descriptor sets from the client side.</summary>
+    internal ProtobufModule Protobuf => _protobuf;
+
+    /// <summary>Bytes the Lua state holds now.</summary>
+    internal long ScriptMemory => _safety.Allocated;
 
     /// <summary>Where scripts and their assets come from; a folder "bundles" beside the program unless set.</summary>
     public static IScriptAssets Assets
@@ -120,26 +204,58 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>A new table whose missing names read through to the globals; writes stay in it.</summary>
     internal LuaTable NewScriptEnv() => (LuaTable)_newEnv.Call(_globals)[0];
 
-    /// <summary>Runs a script text in the given environment under the chunk name; a failure throws.</summary>
-    internal void RunText(string text, string chunkName, LuaTable env) => _runText.Call(text, chunkName, env);
-
-    /// <summary>Calls a script function, reporting a script error instead of letting it end the frame.</summary>
-    internal static object[]? SafeCall(LuaFunction function, string what, params object?[] args)
+    /// <summary>Runs a script text in the given environment under the chunk name, as one bounded call; a failure
+    /// throws.</summary>
+    internal void RunText(string text, string chunkName, LuaTable env)
     {
+        var saved = _safety.Begin();
         try
         {
-            return function.Call(args);
+            _runText.Call(text, chunkName, env);
         }
-        catch (LuaException e)
+        catch (LuaException e) when (_safety.CapReached)
         {
-            Log.Error("{0}: {1}", what, e.Message);
-            ProblemNotice.Show($"Script error in {what}: {e.Message}");
-            return null;
+            throw new LuaScriptException(e.Message + MemoryNote(), chunkName);
+        }
+        finally
+        {
+            _safety.End(saved);
         }
     }
 
+    /// <summary>Calls a script function as one bounded call, reporting a script error (a stop at the instruction
+    /// budget or the memory cap among them) instead of letting it end the frame.</summary>
+    internal static object[]? SafeCall(LuaFunction function, string what, params object?[] args)
+    {
+        LuaManager? host = OWNER.GetValue(function) is Lua owner && HOSTS.TryGetValue(owner, out LuaManager? found) ? found : null;
+        var saved = host?._safety.Begin() ?? default;
+        try
+        {
+            return host == null ? function.Call(args) : host._call.Call([function, .. args]);
+        }
+        catch (LuaException e)
+        {
+            Log.Error("{0}: {1}{2}", what, Describe(e), host != null && host._safety.CapReached ? MemoryNote() : "");
+            ProblemNotice.Show($"Script error in {what}: {Describe(e)}");
+            return null;
+        }
+        finally
+        {
+            host?._safety.End(saved);
+        }
+    }
+
+    /// <summary>The message of a script error; one wrapping a client exception names that exception too.</summary>
+    internal static string Describe(LuaException e)
+        => e is LuaScriptException { IsNetException: true, InnerException: { } inner }
+            ? e.Message + ": " + inner.GetType().Name + ": " + inner.Message
+            : e.Message;
+
+    private static string MemoryNote() => " (scripts may hold " + Limits.MemoryCap + " bytes)";
+
     protected override void Update()
     {
+        _safety.NextFrame();
         _gcTimer += Time.DeltaTime;
         if (_gcTimer < GC_INTERVAL)
             return;
@@ -159,35 +275,42 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 
     private Lua CreateEnv()
     {
-        var env = new Lua();
+        var env = new Lua(_safety.CreateState());
         // Script texts and the strings passed both ways are UTF-8; the binding layer defaults to ASCII.
         env.State.Encoding = System.Text.Encoding.UTF8;
         _gcTimer = 0;
-        // The protobuf codec "protobuf.c" is a native module; until one is bundled, requiring it reports it missing.
-        BindScriptClasses(env);
+        LuaTable bound = BindScriptClasses(env);
+        _safety.Install(bound);
+        _protobuf = new ProtobufModule(env);
+        _protobuf.Register();
         using LuaFunction sandbox = env.LoadString(SANDBOX, "host");
         var fetch = new LuaFunction(_fetchScript, env);
-        var helpers = (LuaTable)sandbox.Call(fetch, LUA_SCRIPT_AB)[0];
+        var helpers = (LuaTable)sandbox.Call(fetch, LUA_SCRIPT_AB, bound)[0];
         _newEnv = (LuaFunction)helpers["newEnv"];
         _runText = (LuaFunction)helpers["run"];
+        _call = (LuaFunction)helpers["call"];
         return env;
     }
 
-    /// <summary>Puts every public class of the script namespace into the globals under its own name.</summary>
-    private static void BindScriptClasses(Lua env)
+    /// <summary>A table of every public class of the script namespace under its own name.</summary>
+    private static LuaTable BindScriptClasses(Lua env)
     {
         Assembly assembly = typeof(LuaManager).Assembly;
-        env.DoString($"luanet.load_assembly('{assembly.GetName().Name}')", "bind");
+        var bind = new System.Text.StringBuilder("local bound = {}\n");
+        bind.Append("luanet.load_assembly('").Append(assembly.GetName().Name).Append("')\n");
         foreach (Type type in assembly.GetExportedTypes())
             if (type.Namespace == nameof(LuaScript) && !type.IsNested)
-                env.DoString($"{type.Name} = luanet.import_type('{type.FullName}')", "bind");
+                bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         foreach (Type type in SHELL_TYPES)
-            env.DoString($"{type.Name} = luanet.import_type('{type.FullName}')", "bind");
+            bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
+        bind.Append("return bound");
+        return (LuaTable)env.DoString(bind.ToString(), "bind")[0];
     }
 
     private int FetchScript(IntPtr state)
     {
         KeraLua.Lua lua = KeraLua.Lua.FromIntPtr(state);
+        ScriptSafety.NativeDepth++;
         try
         {
             string? name = lua.ToString(1, false);
@@ -202,6 +325,10 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             // Nothing may unwind through the interpreter's native frames.
             Log.Error("script module lookup failed: {0}", e.Message);
             lua.PushNil();
+        }
+        finally
+        {
+            ScriptSafety.NativeDepth--;
         }
         return 1;
     }

@@ -20,6 +20,8 @@ public static class SDKTools
     /// <summary>The tutorial's log callback: step and flag.</summary>
     public static Action<int, bool>? log_action;
 
+    /// <summary>Opens an absolute http or https link; any other text (a scheme the desktop would run, a local
+    /// path, relative text) is refused with a logged error.</summary>
     public static void OpenUrl(string? Url)
     {
         if (Url == null)
@@ -27,7 +29,12 @@ public static class SDKTools
             Logs.Common.Error("没有获取到URL");
             return;
         }
-        PlatformServices.UrlOpener.Open(Url);
+        if (WebLinks.Check(Url, out string reason) is not { } link)
+        {
+            Logs.Common.Error("OpenUrl refused \"{0}\": {1}", Url, reason);
+            return;
+        }
+        PlatformServices.UrlOpener.Open(link);
     }
 
     public static void InitSdk()

@@ -152,16 +152,54 @@ public sealed class UnavailableServices : ICrashReportBackend, IPushBackend, IAn
         Logs.Common.Warning("{0} is not available on this platform", service);
 }
 
-/// <summary>Opens URLs in the desktop's browser.</summary>
+/// <summary>
+/// The one kind of link that may leave the client for the desktop's opener: an absolute http or https URL with a
+/// host. Anything else (other schemes, relative text, local paths, which the opener would run or open) is refused.
+/// </summary>
+public static class WebLinks
+{
+    /// <summary>The normalised form of <paramref name="text"/>, or null with the reason it is refused.</summary>
+    public static string? Check(string? text, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            reason = "empty";
+            return null;
+        }
+        foreach (char c in text)
+            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                reason = "it contains spaces or control characters";
+                return null;
+            }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || uri.IsFile || uri.IsUnc
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0
+            // A path such as "/tmp/x" parses as a file URI on Unix; only text that starts with the scheme counts.
+            || !text.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = "only absolute http and https links are opened";
+            return null;
+        }
+        return uri.AbsoluteUri;
+    }
+}
+
+/// <summary>Opens web links in the desktop's browser; anything but an http or https link is refused and logged.</summary>
 public sealed class ShellUrlOpener : IUrlOpener
 {
     public static readonly ShellUrlOpener Instance = new();
 
     public void Open(string url)
     {
+        if (WebLinks.Check(url, out string reason) is not { } link)
+        {
+            Logs.Common.Error("not opening \"{0}\": {1}", url, reason);
+            return;
+        }
         try
         {
-            using Process? _ = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+            using Process? _ = Process.Start(new ProcessStartInfo(link) { UseShellExecute = true });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

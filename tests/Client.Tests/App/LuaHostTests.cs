@@ -175,7 +175,7 @@ public sealed class LuaHostTests : IDisposable
 
         Assert.Equal("main", env.DoString("return require('ui.main').name")[0]);
         Assert.Equal(false, env.DoString("return (pcall(require, 'ui/main'))")[0]);
-        Assert.Equal(false, env.DoString("return (pcall(require, 'protobuf.c'))")[0]);
+        Assert.Equal(true, env.DoString("return (pcall(require, 'protobuf.c'))")[0]);
 
         object[] reachable = env.DoString("""
             return io, dofile, loadfile, luanet, import, os.execute, os.exit, os.remove, os.getenv, package.loadlib,

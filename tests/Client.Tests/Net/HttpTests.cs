@@ -339,6 +339,25 @@ public sealed class HttpTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ftp://example.com/x")]
+    public void LuaWWW_RefusesAnythingButWebLinks(string link)
+    {
+        var appender = new CapturingAppender();
+        LogManager.RegisterAppender(appender);
+        try
+        {
+            Assert.Equal([(null, false)], RunLuaWWW(link));
+            Assert.Contains(appender.Lines, l => l.Contains(link) && l.Contains("refused"));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(appender);
+        }
+    }
+
     [Fact]
     public void LuaWWW_WithoutCallback_StillEnds()
     {
