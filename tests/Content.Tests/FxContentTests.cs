@@ -112,6 +112,8 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
         if (mOpen.TryGetValue(name, out AssetBundle? open)) return open;
         if (!Directory.Exists(mInstall)) Install.Build(mInstall, "");
         string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
+        // The match's bundles name the client's component types.
+        Client.Match.MatchTemplateTypes.Register();
         AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error)
             ?? throw new Xunit.Sdk.XunitException($"bundle {name}: {error}");
         mOpen.Add(name, bundle);

@@ -246,8 +246,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
         }
 
         StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
-        Assert.Equal("Start-up failed: " + reason, failure.Message);
-        Assert.Contains("Error: [Common] Start-up failed: " + reason, mLines);
+        // A bundle that cannot be loaded is named with the place it was looked for.
+        Assert.StartsWith("Start-up failed: " + reason, failure.Message);
+        Assert.Contains(mLines, l => l.StartsWith("Error: [Common] Start-up failed: " + reason, StringComparison.Ordinal));
         Assert.Null(app.LuaInitiator);
         Assert.Equal(0, Count("calling script"));
     }
