@@ -4,6 +4,7 @@ using System.Text;
 using Platform;
 using LuaScript;
 using Raylib_cs;
+using ScreenText = Platform.UI.ScreenText;
 
 namespace Client.App;
 
@@ -402,7 +403,7 @@ public sealed class ErrorDisplay : Component
         var side = new Rectangle(0, 0, sideWidth, height);
         Raylib.DrawRectangleRec(side, new Color(60, 60, 60, 200));
         int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
-        Raylib.DrawText(PanelOpen ? "<" : ">", sideWidth / 4, height / 2, fontSize, Color.White);
+        ScreenText.Draw(PanelOpen ? "<" : ">", sideWidth / 4, height / 2, fontSize, Color.White);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), side))
         {
             PanelOpen = !PanelOpen;
@@ -421,11 +422,11 @@ public sealed class ErrorDisplay : Component
         {
             var hideButton = new Rectangle(sideWidth, 0, rowHeight, rowHeight);
             Raylib.DrawRectangleRec(hideButton, Color.DarkGray);
-            Raylib.DrawText("<", sideWidth + rowHeight / 4, 2, fontSize, Color.White);
+            ScreenText.Draw("<", sideWidth + rowHeight / 4, 2, fontSize, Color.White);
             string counts = string.Format(CultureInfo.InvariantCulture, "L {0}  W {1}  E {2}", CountOf(EngineLogType.Log),
                 CountOf(EngineLogType.Warning),
                 CountOf(EngineLogType.Error) + CountOf(EngineLogType.Assert) + CountOf(EngineLogType.Exception));
-            Raylib.DrawText(counts, sideWidth + rowHeight * 2, 2, fontSize, Color.White);
+            ScreenText.Draw(counts, sideWidth + rowHeight * 2, 2, fontSize, Color.White);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) &&
                 Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), hideButton))
             {
@@ -448,7 +449,7 @@ public sealed class ErrorDisplay : Component
         {
             Log log = pass.Shown[i];
             Color color = i == pass.SelectedIndex ? Color.Magenta : ColorOf(log.Type);
-            Raylib.DrawText(log.Line, sideWidth + 4, y, fontSize, color);
+            ScreenText.Draw(log.Line, sideWidth + 4, y, fontSize, color);
         }
     }
 

@@ -29,9 +29,9 @@ public sealed class AssetBundle
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RawAsset> mRaw = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Audio.AudioClip?> mClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> mDecoded = new(StringComparer.Ordinal);
     private static readonly object UNREADABLE = new();
-    private readonly Dictionary<string, Audio.AudioClip?> mClips = new(StringComparer.Ordinal);
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
@@ -106,11 +106,11 @@ public sealed class AssetBundle
             return Raw(name);
         if (type.IsAssignableFrom(typeof(GameObject)) && mContents.Templates.ContainsKey(name))
             return Template(name);
+        if (type == typeof(Audio.AudioClip) && mContents.Data.ContainsKey(name))
+            return Clip(name);
         if ((type == typeof(Render.Sprite) || type == typeof(Render.Texture2D) || type == typeof(UI.Font))
             && mContents.Data.ContainsKey(name))
             return Decoded(name, type);
-        if (type == typeof(Audio.AudioClip) && mContents.Data.ContainsKey(name))
-            return Clip(name);
         return null;
     }
 
@@ -167,11 +167,11 @@ public sealed class AssetBundle
             mHolder?.Destroy();
         mBuilt.Clear();
         mRaw.Clear();
-        mDecoded.Clear();
         if (unloadAllLoadedObjects)
             foreach (Audio.AudioClip? clip in mClips.Values)
                 clip?.Dispose();
         mClips.Clear();
+        mDecoded.Clear();
     }
 
     public override string ToString() => Name;

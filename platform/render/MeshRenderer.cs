@@ -12,7 +12,7 @@ public enum PrimitiveShape
 }
 
 /// <summary>One primitive of a renderer, placed in the object's frame; colour as red, green, blue, alpha in 0 to 1.</summary>
-public sealed record MeshPart(PrimitiveShape Shape, Vector3 Offset, float Radius, float Height, Vector4 Color);
+public readonly record struct MeshPart(PrimitiveShape Shape, Vector3 Offset, float Radius, float Height, Vector4 Color);
 
 /// <summary>
 /// Draws a mesh with its materials (one per sub-mesh; the last one serves the sub-meshes after it) at its object's

@@ -47,19 +47,37 @@ public interface ITimelineBlend
 
 /// <summary>One clip: where it starts and ends on the timeline, and its text (animation, shot, sound, event or
 /// "from>to" weights).</summary>
-public sealed record TimelineClip(float Start, float End, string Value)
+public sealed record TimelineClip
 {
+    public TimelineClip(float start, float end, string value)
+    {
+        Start = start;
+        End = end;
+        Value = value ?? "";
+        (Weights, HasWeights) = ParseWeights(Value);
+    }
+
+    public float Start { get; }
+
+    public float End { get; }
+
+    public string Value { get; }
+
     public float Length => End - Start;
 
-    /// <summary>For blends: the weights at the clip's start and end.</summary>
-    public (float From, float To) Weights
+    /// <summary>For blends: the weights at the clip's start and end, read once; (0, 0) when the text holds none.</summary>
+    public (float From, float To) Weights { get; }
+
+    /// <summary>True when the text reads as "from>to" (or one weight).</summary>
+    public bool HasWeights { get; }
+
+    private static ((float, float), bool) ParseWeights(string text)
     {
-        get
-        {
-            string[] parts = Value.Split('>');
-            float from = float.Parse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture);
-            return (from, parts.Length > 1 ? float.Parse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture) : from);
-        }
+        string[] parts = text.Split('>');
+        if (parts.Length > 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float from)) return ((0, 0), false);
+        float to = from;
+        if (parts.Length == 2 && !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out to)) return ((0, 0), false);
+        return float.IsFinite(from) && float.IsFinite(to) ? ((from, to), true) : ((0, 0), false);
     }
 }
 
@@ -152,11 +170,7 @@ public sealed class TimelineAsset
                     float end = Seconds(f[2]) ?? throw Bad("bad end");
                     if (start < 0 || end < start || end > length) throw Bad("clip outside the timeline");
                     var clip = new TimelineClip(start, end, f.Length > 3 ? f[3] : "");
-                    if (open.Value.Kind == TrackKind.PositionBlend)
-                    {
-                        try { _ = clip.Weights; }
-                        catch (FormatException) { throw Bad("blend clip needs FROM>TO weights"); }
-                    }
+                    if (open.Value.Kind == TrackKind.PositionBlend && !clip.HasWeights) throw Bad("blend clip needs FROM>TO weights");
                     open.Value.Clips.Add(clip);
                     break;
                 default:

@@ -147,8 +147,8 @@ public sealed class TimelineDirector
             if (track.Kind == TrackKind.Event)
             {
                 if (playing && bound is ITimelineEvents events)
-                    foreach (TimelineClip clip in track.Clips)
-                        if (clip.Start > last && clip.Start <= time) events.OnTimelineEvent(clip.Value);
+                    for (int c = 0; c < track.Clips.Count; c++)
+                        if (track.Clips[c].Start > last && track.Clips[c].Start <= time) events.OnTimelineEvent(track.Clips[c].Value);
                 continue;
             }
             int inside = -1;

@@ -123,14 +123,11 @@ internal static class UiDraw
             return;
         bool shaded = BeginMaterial(material);
         uint textureId = texture?.Gpu.Id ?? 0;
-        // A texture change flushes first: rlgl pads a triangle draw to four vertices at a switch, and the glyphs
-        // that followed a sliced panel came out shifted.
-        if (textureId != s_lastTexture)
-        {
-            Rlgl.DrawRenderBatchActive();
-            s_lastTexture = textureId;
-        }
-        // Beginning a new kind of primitive resets the batch to the default texture, so the texture comes after.
+        // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
+        // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
+        // earlier batch; so triangles, texture, and both again.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         IReadOnlyList<UIVertex> vertices = vh.Vertices;
@@ -165,11 +162,8 @@ internal static class UiDraw
         }
     }
 
-    private static uint s_lastTexture = uint.MaxValue;
-
     public static void BeginCanvas(float scale, float screenHeight)
     {
-        s_lastTexture = uint.MaxValue;
         Scale = scale;
         ScreenHeight = screenHeight;
         s_clip = null;

@@ -56,12 +56,14 @@ internal static class UiTree
                     order = nested.SortingOrder;
             }
         }
-        // By index: the lists' enumerators would be boxed at every node of every frame.
-        IReadOnlyList<Component> components = node.Components;
+        // By index: the lists are seen as interfaces, whose enumerators would be boxed on every walk.
         if (into != null)
+        {
+            IReadOnlyList<Component> components = node.Components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
                     into.Add(new Entry(graphic, canvas, order, sequence++, clip));
+        }
         if (node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } || node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
             clip = clip is { } outer ? Intersect(outer, rect) : rect;
         IReadOnlyList<GameObject> children = node.Children;

@@ -58,12 +58,16 @@ public sealed class ContentFixture : IDisposable
     /// <summary>The group Match tables in the client's registration order, as the headless duel registers them.</summary>
     public static void RegisterMatchTables(ConfigManager mgr) => Duel.DuelContent.RegisterMatchTables(mgr);
 
+    // The parse runs on worker threads: a fixed number of frames ends too soon on a busy machine, so wait by the clock.
     private void Drain(HeadlessCustomizer customizer)
     {
-        for (int frame = 0; frame < 1000 && !Manager.completed; frame++)
+        long deadline = Environment.TickCount64 + 120_000;
+        while (!Manager.completed && Environment.TickCount64 < deadline)
         {
             Manager.Update();
             customizer.Update();
+            if (!Manager.completed)
+                Thread.Sleep(1);
         }
     }
 

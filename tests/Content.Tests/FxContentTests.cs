@@ -72,17 +72,15 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
     }
 
     [Theory]
-    [InlineData("effects/ball", "fx_goal_net", 1.0f, 0.05f)]
-    [InlineData("effects/ball", "fx_rim_hit", 0.2f, 0.03f)]
-    [InlineData("effects/role", "fx_footstep", 0.2f, 0.03f)]
+    [InlineData("effects/ball", "fx_goal_net", 1.0f, 0.12f)]
+    [InlineData("effects/ball", "fx_rim_hit", 0.3f, 0.06f)]
+    [InlineData("effects/role", "fx_footstep", 0.3f, 0.06f)]
     public void EffectsAreBigAndLongEnoughToSee(string bundle, string name, float minLifetime, float minSize)
     {
-        GameObject template = Bundle(bundle).LoadAsset<GameObject>(name)!;
-        foreach (var p in Emitters(template))
-        {
-            Assert.True(p.Lifetime >= minLifetime * 0.3f && p.Size >= minSize, $"{name}: lifetime {p.Lifetime}, size {p.Size}");
-            Assert.True(p.Color.W > 0.5f && p.Count > 0);
-        }
+        // At the match camera's distance a metre is about forty pixels: smaller particles vanish.
+        List<Platform.Effects.EffectParticles> emitters = Emitters(Bundle(bundle).LoadAsset<GameObject>(name)!);
+        Assert.True(emitters.Max(p => p.Lifetime) >= minLifetime, $"{name} is over too soon");
+        Assert.All(emitters, p => Assert.True(p.Size >= minSize && p.Color.W > 0.5f && p.Count > 0, $"{name}: size {p.Size}"));
     }
 
     public void Dispose()

@@ -69,6 +69,25 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void DataAssetsReadAsPicturesOnceAndDamagedOnesAsNone()
+    {
+        AssetBundle bundle = Open(new AssetBundleBuilder(Unique("art"))
+            .AddData("dot", Render.PngWriter.Encode(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 128 }))
+            .AddText("note", "not a picture")
+            .Build());
+
+        Render.Sprite sprite = bundle.LoadAsset<Render.Sprite>("dot")!;
+        Assert.Same(sprite, bundle.LoadAsset<Render.Sprite>("dot"));
+        Assert.Same(sprite.Texture, bundle.LoadAsset<Render.Texture2D>("dot"));
+        Assert.Equal((0, 0, 255, 128), sprite.Texture.GetPixel(1, 0));
+        Assert.Equal("dot", sprite.Name);
+        Assert.Null(bundle.LoadAsset<Render.Sprite>("note"));
+        Assert.Null(bundle.LoadAsset<UI.Font>("note"));
+        // Asking for everything still gives the data itself.
+        Assert.IsType<RawAsset>(bundle.LoadAsset<object>("dot"));
+    }
+
+    [Fact]
     public void OneNameOpensOnceAndUnloadingDecidesTheTemplatesFate()
     {
         string name = Unique("fx");

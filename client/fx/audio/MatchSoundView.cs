@@ -1,4 +1,5 @@
 using Client.App;
+using Client.Match;
 using Client.Match.View;
 using IM;
 using IM.Config;
@@ -78,6 +79,10 @@ public sealed class MatchSoundView : ViewBase
     /// <summary>Loads a clip of bundle "ui_match" by name.</summary>
     public Func<string, AudioClip?> LoadClip { get; set; } = DefaultLoadClip;
 
+    /// <summary>The match's music as "bundle^asset", or null for none: by default the first music of the match
+    /// scene's row in the scene table.</summary>
+    public Func<string?> Music { get; set; } = SceneMusic;
+
     public TimeSound? GetTimeSound(int id) => mTimeSoundDict.GetValueOrDefault(id);
 
     private static AudioClip? DefaultLoadClip(string name) =>
@@ -112,7 +117,18 @@ public sealed class MatchSoundView : ViewBase
             }
             mTimeSoundDict[id] = new TimeSound(player, row, clip, INTERVALS[id], mClock);
         }
+        // The music starts with the match and stops with this view.
+        if (Music() is { } music && music.Split('^') is [{ Length: > 0 } bundle, { Length: > 0 } asset] && AudioManager.HasInstance)
+            AudioManager.Instance.PlayBGM(bundle, asset);
         yield return 1;
+    }
+
+    private static string? SceneMusic()
+    {
+        ConfigManager config = ConfigManager.Instance;
+        if (!MatchManager.HasInstance || !config.IsGroupParsed(ConfigGroup.Pre)) return null;
+        SceneData? row = config.GetConfig<SceneDataConfig>()?.GetRowData(MatchManager.Instance.SceneID);
+        return row is { Bgm.Count: > 0 } ? row.Bgm[0] : null;
     }
 
     protected override void OnUpdate(float deltaTime)

@@ -19,6 +19,9 @@ public sealed class PlayerEffectDataConfig : ConfigBase
 
     public int Count => mEffects.Count;
 
+    /// <summary>The motions that have effects, in ascending hash order.</summary>
+    public IEnumerable<int> MotionHashes => mEffects.Keys.Order();
+
     public PlayerEffectsData? GetEffects(int nameHash) => mEffects.TryGetValue(nameHash, out PlayerEffectsData? data) ? data : null;
 
     public void LoadRoleEffect(string fileName, string text)

@@ -18,7 +18,7 @@ public sealed class EffectPoolSources
     public BuffEffectConfig? BuffEffects { get; init; }
     public BuffConfig? Buffs { get; init; }
 
-    /// <summary>Name hashes of the clips each player can play; none when absent.</summary>
+    /// <summary>Name hashes of the clips each player can play; every motion of the table when absent.</summary>
     public Func<IM.Player, IEnumerable<int>>? Motion { get; init; }
 
     /// <summary>Loads an asset of a bundle; by default the script asset manager.</summary>
@@ -160,7 +160,10 @@ public sealed class EffectPool : ViewBase
 
     private void CollectMotions(IEnumerable<IM.Player> players, Func<IM.Player, IEnumerable<int>>? motions)
     {
-        if (motions == null || mEffectConfig == null) return;
+        if (mEffectConfig == null) return;
+        // Without a list of each player's clips, every motion of the table may play.
+        PlayerEffectDataConfig config = mEffectConfig;
+        motions ??= _ => config.MotionHashes;
         var seen = new HashSet<int>();
         var order = new List<int>();
         foreach (IM.Player player in players)

@@ -18,21 +18,21 @@ public sealed class EffectContent : IContentGenerator
         var ball = bundles[BALL_BUNDLE];
         // Gold and white confetti out of the net, with a quick white flash at the rim.
         ball.AddTemplate(Effect("fx_goal_net",
-                Particles(40, 1.3f, 2.6f, 0.07f, "1,0.82,0.2,1", gravity: 3.5f, spread: 0.8f))
-            .Add(Effect("flash", Particles(12, 0.35f, 1.2f, 0.12f, "1,1,1,1"))));
-        ball.AddTemplate(Effect("fx_rim_hit", Particles(14, 0.35f, 3.2f, 0.04f, "1,0.55,0.1,1", gravity: 7)));
-        ball.AddTemplate(Effect("fx_board_hit", Particles(10, 0.3f, 1.6f, 0.05f, "0.85,0.95,1,1", spread: 1)));
-        ball.AddTemplate(Effect("fx_bounce_dust", Particles(8, 0.45f, 0.8f, 0.06f, "0.75,0.68,0.58,0.9", gravity: 1, spread: 1)));
+                Particles(48, 1.4f, 2.4f, 0.16f, "1,0.82,0.2,1", gravity: 3.0f, spread: 0.8f))
+            .Add(Effect("flash", Particles(14, 0.4f, 1.4f, 0.26f, "1,1,0.85,1"))));
+        ball.AddTemplate(Effect("fx_rim_hit", Particles(16, 0.4f, 3.0f, 0.09f, "1,0.55,0.1,1", gravity: 7)));
+        ball.AddTemplate(Effect("fx_board_hit", Particles(12, 0.35f, 1.6f, 0.11f, "0.85,0.95,1,1", spread: 1)));
+        ball.AddTemplate(Effect("fx_bounce_dust", Particles(8, 0.5f, 0.8f, 0.12f, "0.75,0.68,0.58,0.9", gravity: 1, spread: 1)));
         // Held on the ball while it flies: a looping glow.
-        ball.AddTemplate(Effect("fx_chance_ball", Particles(8, 0.3f, 0.5f, 0.1f, "0.3,0.75,1,1", loop: true)));
-        ball.AddTemplate(Effect("fx_double_score", Particles(10, 0.3f, 0.6f, 0.1f, "0.95,0.3,1,1", loop: true)));
-        ball.AddTemplate(Effect("fx_spark", Particles(22, 0.28f, 4.5f, 0.035f, "1,0.95,0.6,1", gravity: 9)));
+        ball.AddTemplate(Effect("fx_chance_ball", Particles(8, 0.35f, 0.5f, 0.2f, "0.3,0.75,1,1", loop: true)));
+        ball.AddTemplate(Effect("fx_double_score", Particles(10, 0.35f, 0.6f, 0.2f, "0.95,0.3,1,1", loop: true)));
+        ball.AddTemplate(Effect("fx_spark", Particles(24, 0.35f, 4.0f, 0.08f, "1,0.95,0.6,1", gravity: 9)));
 
         var role = bundles[ROLE_BUNDLE];
-        role.AddTemplate(Effect("fx_release", Particles(10, 0.3f, 1.0f, 0.05f, "1,1,0.7,1")));
-        role.AddTemplate(Effect("fx_footstep", Particles(5, 0.4f, 0.5f, 0.05f, "0.7,0.64,0.55,0.85", gravity: 0.5f, spread: 1)));
+        role.AddTemplate(Effect("fx_release", Particles(10, 0.35f, 1.0f, 0.1f, "1,1,0.7,1")));
+        role.AddTemplate(Effect("fx_footstep", Particles(6, 0.45f, 0.6f, 0.1f, "0.7,0.64,0.55,0.85", gravity: 0.5f, spread: 1)));
 
-        bundles[BUFF_BUNDLE].AddTemplate(Effect("fx_buff_fire", Particles(10, 0.45f, 1.1f, 0.09f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
+        bundles[BUFF_BUNDLE].AddTemplate(Effect("fx_buff_fire", Particles(10, 0.5f, 1.1f, 0.16f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
     }
 
     private static ObjectTemplate Effect(string name, params (string Key, string Value)[] particles) =>

@@ -406,6 +406,36 @@ public sealed class BundleLoadingTests : IDisposable
 }
 
 [Collection(AppStaticsCollection.NAME)]
+public sealed class SpriteLoaderTests : IDisposable
+{
+    private readonly BundleSetup mSetup = new();
+
+    public SpriteLoaderTests()
+        => mSetup.AddBundle("icons", b => b.AddData("star", Platform.Render.PngWriter.Encode(3, 2, new byte[3 * 2 * 4]))
+            .AddText("broken", "not a picture"));
+
+    public void Dispose() => mSetup.Dispose();
+
+    [Fact]
+    public void SpriteLoaderPutsTheBundlesSpriteOnItsImage()
+    {
+        GameAssetManager assets = mSetup.Start();
+        Platform.UI.Image image = mSetup.Host.Scene.CreateObject("icon").AddComponent<Platform.UI.Image>();
+        image.GameObject.AddComponent(new SpriteLoader { BundleName = "icons", AssetName = "star", UnloadAfterFinish = true });
+        mSetup.Until(() => image.Sprite != null, "the sprite");
+
+        Assert.Equal((3, 2), (image.Sprite!.Rect.Width, image.Sprite.Rect.Height));
+        mSetup.Until(() => !assets.CachedBundleNames.Contains("icons"), "the bundle to close");
+
+        // Data that is no picture leaves the image without a sprite.
+        Platform.UI.Image other = mSetup.Host.Scene.CreateObject("other").AddComponent<Platform.UI.Image>();
+        other.Sprite = image.Sprite;
+        other.GameObject.AddComponent(new SpriteLoader { BundleName = "icons", AssetName = "broken" });
+        mSetup.Until(() => other.Sprite == null, "the image to be cleared");
+    }
+}
+
+[Collection(AppStaticsCollection.NAME)]
 public sealed class SceneLoaderTests : IDisposable
 {
     private const string SCREEN = "ui/loading/match^MatchLoadingRoot";

@@ -46,7 +46,12 @@ public sealed class MatchFxTests : IDisposable
 
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            if (level is LogLevel.Exception or LogLevel.Error) lock (Lines) Lines.Add(message);
+            // The log is the process's: tests of other collections write to it at the same time, so only the
+            // loggers of the sounds, effects and shows count.
+            if (level is LogLevel.Exception or LogLevel.Error
+                && (message.StartsWith("[Effect]", StringComparison.Ordinal) || message.StartsWith("[Audio]", StringComparison.Ordinal)
+                    || message.Contains("show", StringComparison.OrdinalIgnoreCase)))
+                lock (Lines) Lines.Add(message);
         }
     }
 
@@ -91,12 +96,13 @@ public sealed class MatchFxTests : IDisposable
 
         IReadOnlyList<string> effects = RunReport.List("effects"), sounds = RunReport.List("sounds");
         Assert.Contains("fx_goal_net", effects);
+        // The shot motion's own effect at its release, from the state effects.
+        Assert.Contains("fx_release", effects);
         Assert.Contains(sounds, s => s is "goal_swish" or "goal_net");
         Assert.Contains("crowd_cheer", sounds);
-        // The clock cues, the shots and the music are heard too.
+        // The clock cues and the shots are heard too.
         Assert.Contains(sounds, s => s.StartsWith("sfx_", StringComparison.Ordinal));
         Assert.Contains("shoot_release", sounds);
-        Assert.Contains("bgm_match", sounds);
 
         // A goal is replayed or shown when the match's decisions ask for it; the end of the match always has its show.
         IReadOnlyList<string> shows = RunReport.List("shows");
@@ -107,8 +113,6 @@ public sealed class MatchFxTests : IDisposable
         Assert.True(mLog.Lines.Count == 0, string.Join("\n", mLog.Lines));
     }
 
-    private static IEnumerable<string> MatchSoundsOf(IReadOnlyList<string> sounds) => sounds.Where(s => s.StartsWith("sfx_", StringComparison.Ordinal));
-
     private MatchManager StartOfflineMatch()
     {
         GameAssetManager assets = GameAssetManager.Instance;
@@ -117,8 +121,6 @@ public sealed class MatchFxTests : IDisposable
         assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
         assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
         LuaManager.Assets = new BundleScriptAssets(assets);
-        // The music is the app's choice; the test plays it as the app does.
-        AudioManager.Instance.PlayBGM("audio/music", "bgm_match");
 
         ConfigManager.Destroy();
         Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();

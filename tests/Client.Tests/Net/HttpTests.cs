@@ -81,6 +81,9 @@ public sealed class LoopbackHttpServer : IDisposable
                 case "/text":
                     answer = Encoding.UTF8.GetBytes("hello from the server");
                     break;
+                case "/png":
+                    answer = Platform.Render.PngWriter.Encode(2, 3, new byte[2 * 3 * 4]);
+                    break;
                 case "/echo":
                     answer = Encoding.UTF8.GetBytes("echo:" + Encoding.UTF8.GetString(body.ToArray()));
                     break;

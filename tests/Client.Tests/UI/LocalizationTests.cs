@@ -3,6 +3,7 @@ using Client.Tests.App;
 using Client.UI;
 using Platform;
 using Platform.UI;
+using Material = Platform.Render.Material;
 using Sprite = Platform.Render.Sprite;
 using Texture2D = Platform.Render.Texture2D;
 
@@ -35,6 +36,8 @@ public sealed class LocalizationTests : IDisposable
     {
         mLoop.Scene.DestroyAll();
         LocalizeAssets.SpriteLoader = null;
+        LocalizeAssets.FontLoader = null;
+        LocalizeAssets.MaterialLoader = null;
         LocalizationTables.Clear();
         SettingsManager.SelectedLanguage = 0;
     }
@@ -90,6 +93,41 @@ public sealed class LocalizationTests : IDisposable
         mLoop.Step();
         Assert.Null(image.Texture);
         Assert.Empty(mLoads);
+    }
+
+    [Fact]
+    public void LocalizedTextFontsSwapTheFontAndOnlyANamedMaterial()
+    {
+        var loads = new List<string>();
+        Font? font = null;
+        LocalizeAssets.FontLoader = (bundle, name) =>
+        {
+            loads.Add(bundle + "^" + name);
+            return font = InterFont.Regular;
+        };
+        var named = new Material("Text/Outline");
+        LocalizeAssets.MaterialLoader = (bundle, name) =>
+        {
+            loads.Add(bundle + "^" + name);
+            return named;
+        };
+        var own = new Material("Text/Plain");
+        GameObject plain = mLoop.Scene.CreateObject("plain");
+        Text plainText = plain.AddComponent(new Text { FontMaterial = own });
+        plain.AddComponent<LocalizeTextFont>();
+        GameObject styled = mLoop.Scene.CreateObject("styled");
+        Text styledText = styled.AddComponent<Text>();
+        styled.AddComponent(new LocalizeTextFont { MaterialName = "Outline" });
+        mLoop.Step();
+
+        Assert.Same(font, plainText.Font);
+        Assert.Same(own, plainText.FontMaterial);
+        Assert.Same(font, styledText.Font);
+        Assert.Same(named, styledText.FontMaterial);
+        Assert.Equal(["font^Font", "font^Font", "font^Outline"], loads);
+
+        LocalizeAssets.RelocalizeScene(mLoop.Scene);
+        Assert.Equal(6, loads.Count);
     }
 
     [Fact]

@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+
+namespace Client.Fx;
+
+/// <summary>
+/// A shake for the camera object it sits on, called by animation events or template controls: full force for
+/// the first half of the duration, fading to nothing over the second, then back to the rest placement.
+/// </summary>
+public sealed class ActionCameraShake : Component
+{
+    private const float SPEED = 20;
+    private static readonly Vector3 REST_POSITION = new(7, 5, 7);
+    private static readonly Vector3 REST_ANGLES = new(27, -68, 0);
+
+    private Coroutine? mShake;
+
+    /// <summary>Draws the noise offset; view-side, never the match's generator.</summary>
+    public Func<float> NoiseSeed { get; set; } = () => System.Random.Shared.NextSingle() * 200 - 100;
+
+    public bool IsShaking => mShake is { IsRunning: true };
+
+    public void Shake(float duration, float force)
+    {
+        if (mShake != null)
+        {
+            StopCoroutine(mShake);
+            mShake = null;
+        }
+        Rest();
+        if (GameObject.ActiveInHierarchy)
+            mShake = StartCoroutine(ShakeTask(duration, force));
+    }
+
+    private void Rest()
+    {
+        GameObject.LocalPosition = REST_POSITION;
+        Vector3 r = REST_ANGLES * (MathF.PI / 180f);
+        GameObject.LocalRotation = Quaternion.CreateFromYawPitchRoll(r.Y, r.X, r.Z);
+    }
+
+    private IEnumerator ShakeTask(float duration, float force)
+    {
+        float timer = 0;
+        float offset = NoiseSeed();
+        while (timer < duration)
+        {
+            timer += Time.DeltaTime;
+            float m = CameraShaker.Magnitude(timer, duration, force);
+            float a = offset + SPEED * timer;
+            GameObject.LocalPosition = new Vector3(m * (2 * Perlin.Noise(a, 0) - 1), m * (2 * Perlin.Noise(0, a) - 1), 0);
+            yield return new WaitForEndOfFrame();
+        }
+        mShake = null;
+        Rest();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.UI;
+
+/// <summary>
+/// Text drawn straight onto the window for overlays that live outside a canvas (the error console): one line in
+/// <see cref="Font.Default"/> at a pixel size, or in Raylib's built-in font before any font is set, so an overlay
+/// still shows when the font bundle is what failed.
+/// </summary>
+public static class ScreenText
+{
+    private static readonly VertexHelper s_mesh = new();
+    private static readonly TextLayout s_layout = new();
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="x"/>, <paramref name="y"/>
+    /// (pixels of the window or of the render texture being drawn to, y down). Only while a window is open.</summary>
+    public static void Draw(string text, int x, int y, int pixelSize, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0 || !UiScreen.IsWindowReady)
+            return;
+        if (Font.Default is not { } font)
+        {
+            Raylib.DrawText(text, x, y, pixelSize, color);
+            return;
+        }
+        FontFace face = font.GetFace(pixelSize);
+        s_layout.Build(text, face, 0, richText: false);
+        s_mesh.Clear();
+        // The mesh is in canvas units, y up: one unit a pixel on a canvas as high as the target drawn to.
+        float height = Rlgl.GetFramebufferHeight();
+        foreach (LaidGlyph laid in s_layout.Glyphs)
+        {
+            Glyph glyph = face.GetGlyph(laid.Codepoint);
+            if (glyph.Width == 0)
+                continue;
+            float left = x + laid.X + glyph.OffsetX, top = height - (y + laid.Line * s_layout.LineHeight + glyph.OffsetY);
+            Render.Texture2D atlas = face.Atlas;
+            ImageMesh.Quad(s_mesh, new Vector2(left, top - glyph.Height), new Vector2(left + glyph.Width, top),
+                new Vector2((float)glyph.AtlasX / atlas.Width, (float)glyph.AtlasY / atlas.Height),
+                new Vector2((float)(glyph.AtlasX + glyph.Width) / atlas.Width, (float)(glyph.AtlasY + glyph.Height) / atlas.Height),
+                color);
+        }
+        UiDraw.BeginCanvas(1, height);
+        UiDraw.DrawMesh(s_mesh, face.Atlas, null);
+        UiDraw.EndCanvas();
+    }
+
+    /// <summary>The width <see cref="Draw"/> gives the text, in pixels.</summary>
+    public static int Measure(string text, int pixelSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (Font.Default is { } font)
+            return font.GetFace(pixelSize).Measure(text);
+        return UiScreen.IsWindowReady ? Raylib.MeasureText(text, pixelSize) : text.Length * pixelSize / 2;
+    }
+}

@@ -1,0 +1,104 @@
+using Client.Net;
+using Client.Tests.App;
+using Platform;
+using Platform.UI;
+using Sprite = Platform.Render.Sprite;
+
+namespace Client.Tests.Net;
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class ImageGetterTests : IDisposable
+{
+    private readonly AppHost mHost = new();
+    private readonly LoopbackHttpServer mServer = new();
+    private readonly List<Sprite?> mCompleted = [];
+
+    public void Dispose()
+    {
+        mHost.Dispose();
+        mServer.Dispose();
+    }
+
+    private WWWImageGetter Getter(out Image image)
+    {
+        GameObject obj = mHost.Scene.CreateObject("portrait");
+        image = obj.AddComponent<Image>();
+        return obj.AddComponent<WWWImageGetter>();
+    }
+
+    private void Listen(WWWImageGetter getter) => getter.OnLoadComplete = mCompleted.Add;
+
+    private void RunUntil(Func<bool> done)
+    {
+        long deadline = Environment.TickCount64 + 10_000;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the load did not end");
+            mHost.Frame(0.016);
+            Thread.Sleep(2);
+        }
+    }
+
+    private int Requests(string path) => mServer.Requests.Count(r => r.Path == path);
+
+    [Fact]
+    public void APictureFromTheUrlGoesOnTheImageAndTheSameUrlLoadsOnce()
+    {
+        WWWImageGetter getter = Getter(out Image image);
+        Listen(getter);
+        getter.Url = mServer.BaseUrl + "png";
+        mHost.Frame(0.016);
+        RunUntil(() => mCompleted.Count > 0);
+
+        Sprite sprite = Assert.IsType<Sprite>(Assert.Single(mCompleted));
+        Assert.Same(sprite, image.Sprite);
+        Assert.Equal((2, 3), (sprite.Rect.Width, sprite.Rect.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprite.Pivot);
+
+        getter.Url = mServer.BaseUrl + "png";
+        mHost.Frames(5, 0.016);
+        Assert.Equal(1, Requests("/png"));
+        Assert.Single(mCompleted); // told once, then cleared
+    }
+
+    [Fact]
+    public void ANewUrlAbandonsTheRunningLoad()
+    {
+        WWWImageGetter getter = Getter(out Image image);
+        Listen(getter);
+        getter.Url = mServer.BaseUrl + "stall";
+        mHost.Frame(0.016);
+        RunUntil(() => Requests("/stall") == 1);
+        getter.Url = mServer.BaseUrl + "png";
+        RunUntil(() => mCompleted.Count > 0);
+
+        Assert.NotNull(Assert.Single(mCompleted));
+        Assert.NotNull(image.Sprite);
+    }
+
+    [Theory]
+    [InlineData("text")] // answered, but not a picture
+    [InlineData("missing")] // 404
+    public void AFailedLoadCompletesWithoutASprite(string path)
+    {
+        WWWImageGetter getter = Getter(out Image image);
+        Listen(getter);
+        getter.Url = mServer.BaseUrl + path;
+        mHost.Frame(0.016);
+        RunUntil(() => mCompleted.Count > 0);
+        Assert.Null(Assert.Single(mCompleted));
+        Assert.Null(image.Sprite);
+    }
+
+    [Fact]
+    public void AnEmptyUrlCompletesAtOnceAndOversizedAnswersAreNotDecoded()
+    {
+        WWWImageGetter getter = Getter(out _);
+        Listen(getter);
+        getter.Url = "";
+        Assert.Null(Assert.Single(mCompleted));
+
+        Assert.Null(WWWImageGetter.Decode(new byte[WWWImageGetter.MAX_IMAGE_BYTES + 1], "big", out string? error));
+        Assert.Contains("over", error);
+    }
+}

@@ -1,0 +1,294 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Client.UI;
+using Platform;
+using Platform.Render;
+using Platform.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Font = Platform.UI.Font;
+using Image = Platform.UI.Image;
+using Texture2D = Platform.Render.Texture2D;
+
+namespace Client.Tests.UI;
+
+/// <summary>
+/// One hidden window for the tests that draw through the GPU. A GL context belongs to the thread that made it, and
+/// tests may run on any thread, so the window lives on a thread of its own that runs what the tests hand it.
+/// </summary>
+public sealed class HiddenWindow : IDisposable
+{
+    private readonly BlockingCollection<Action> mWork = [];
+    private readonly Thread mThread;
+
+    public HiddenWindow()
+    {
+        bool display = !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var opened = new TaskCompletionSource<bool>();
+        mThread = new Thread(() =>
+        {
+            if (!display)
+            {
+                opened.SetResult(false);
+                return;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(320, 240, "canvas tests");
+            opened.SetResult(Raylib.IsWindowReady());
+            foreach (Action work in mWork.GetConsumingEnumerable())
+                work();
+            Raylib.CloseWindow();
+        }) { IsBackground = true, Name = "GL" };
+        mThread.Start();
+        Available = opened.Task.Result;
+    }
+
+    public bool Available { get; }
+
+    public T Run<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        mWork.Add(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        mWork.CompleteAdding();
+        mThread.Join();
+        mWork.Dispose();
+    }
+}
+
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class GlCollection : ICollectionFixture<HiddenWindow>
+{
+    public const string NAME = "GL";
+}
+
+[Collection(GlCollection.NAME)]
+public sealed class CanvasGlTests(HiddenWindow window)
+{
+    private const int WIDTH = 256, HEIGHT = 64;
+
+    private sealed class Still : IClock
+    {
+        public double Now => 0;
+    }
+
+    // Builds a canvas of the target's size, draws one frame of it into a render target and reads it back; also
+    // gives the bytes allocated by drawing the same frame again.
+    private Texture2D Draw(Action<GameObject> build) => Draw(build, out _);
+
+    private Texture2D Draw(Action<GameObject> build, out long allocated)
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        long drawn = 0;
+        Texture2D shot = window.Run(() =>
+        {
+            var loop = new GameLoop(new Still());
+            GameObject carrier = loop.Scene.CreateObject("Canvas");
+            carrier.AddComponent(new Canvas { ScreenSize = new Vector2(WIDTH, HEIGHT) });
+            build(carrier);
+            loop.Step();
+            using var target = new RenderTexture(WIDTH, HEIGHT);
+            target.Begin();
+            Raylib.ClearBackground(Color.Black);
+            loop.Draw();
+            target.End();
+            Texture2D pixels = target.ReadPixels();
+            target.Begin();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loop.Draw();
+            drawn = GC.GetAllocatedBytesForCurrentThread() - before;
+            target.End();
+            loop.Scene.DestroyAll();
+            return pixels;
+        });
+        allocated = drawn;
+        return shot;
+    }
+
+    private static T Place<T>(GameObject canvas, Vector2 at, Vector2 size) where T : Graphic, new()
+    {
+        T graphic = canvas.CreateChild(typeof(T).Name).AddComponent<T>();
+        RectTransform rect = graphic.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = at;
+        rect.SizeDelta = size;
+        return graphic;
+    }
+
+    [SkippableFact]
+    public void TextIsDrawnInTheFontInsideItsRectWithoutAllocatingOnceWarm()
+    {
+        Texture2D shot = Draw(canvas =>
+        {
+            Text text = Place<Text>(canvas, new Vector2(8, 8), new Vector2(200, 48));
+            text.Font = InterFont.Regular;
+            text.FontSize = 28;
+            text.Value = "Hello 123";
+        }, out long allocated);
+
+        Assert.Equal(0, allocated);
+        int lit = 0, outside = 0, grey = 0;
+        for (int y = 0; y < HEIGHT; y++)
+            for (int x = 0; x < WIDTH; x++)
+            {
+                var (r, g, b, _) = shot.GetPixel(x, y);
+                if (r < 16)
+                    continue;
+                lit++;
+                if (r < 240)
+                    grey++; // antialiased edges
+                // The rect spans x 8..208 and, y down, 8..56.
+                if (x < 8 || x > 208 || y < 8 || y > 56)
+                    outside++;
+                Assert.True(r == g && g == b, $"white text drew ({r}, {g}, {b})");
+            }
+        Assert.InRange(lit, 300, 4000);
+        Assert.True(grey > 20, "glyph edges are smooth");
+        Assert.Equal(0, outside);
+    }
+
+    [SkippableFact]
+    public void GrayscaleImagesDrawInGreyAndMasksClip()
+    {
+        var red = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                red.SetPixel(x, y, 255, 0, 0, 255);
+        Texture2D shot = Draw(canvas =>
+        {
+            Place<Image>(canvas, new Vector2(0, 0), new Vector2(64, 64)).Sprite = Sprite.Create(red);
+            UIGrayscaleImage grey = Place<UIGrayscaleImage>(canvas, new Vector2(64, 0), new Vector2(64, 64));
+            grey.Sprite = Sprite.Create(red);
+            grey.Grayscale = true;
+            GameObject mask = canvas.CreateChild("mask");
+            RectTransform maskRect = mask.AddComponent<RectTransform>();
+            maskRect.AnchorMin = maskRect.AnchorMax = maskRect.Pivot = Vector2.Zero;
+            maskRect.AnchoredPosition = new Vector2(128, 0);
+            maskRect.SizeDelta = new Vector2(32, 64);
+            mask.AddComponent<RectMask2D>();
+            Place<Image>(mask, Vector2.Zero, new Vector2(128, 64)).Color = new Color(0, 0, 255, 255);
+        });
+
+        Assert.Equal((255, 0, 0), Rgb(shot.GetPixel(32, 32)));
+        var (r, g, b) = Rgb(shot.GetPixel(96, 32));
+        Assert.True(r == g && g == b && r is > 60 and < 100, $"grey drew ({r}, {g}, {b})");
+        Assert.Equal((0, 0, 255), Rgb(shot.GetPixel(140, 32)));
+        Assert.Equal((0, 0, 0), Rgb(shot.GetPixel(200, 32)));
+    }
+
+    [SkippableFact]
+    public void OverlayTextUsesTheDefaultFontAndFallsBackToTheBuiltInOne()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        (int Lit, int Soft) Shot(Font? font) => window.Run(() =>
+        {
+            Font? old = Font.Default;
+            Font.Default = font;
+            try
+            {
+                using var target = new RenderTexture(WIDTH, HEIGHT);
+                target.Begin();
+                Raylib.ClearBackground(Color.Black);
+                ScreenText.Draw("Error 42", 4, 4, 20, Color.White);
+                target.End();
+                Texture2D shot = target.ReadPixels();
+                int lit = 0, soft = 0;
+                for (int y = 0; y < HEIGHT; y++)
+                    for (int x = 0; x < WIDTH; x++)
+                    {
+                        byte r = shot.GetPixel(x, y).R;
+                        if (r > 16)
+                        {
+                            lit++;
+                            Assert.True(y < 32 && x < 4 + ScreenText.Measure("Error 42", 20) + 2, $"ink at ({x}, {y})");
+                        }
+                        if (r is > 16 and < 240)
+                            soft++;
+                    }
+                return (lit, soft);
+            }
+            finally
+            {
+                Font.Default = old;
+            }
+        });
+
+        (int lit, int soft) = Shot(InterFont.Regular);
+        Assert.InRange(lit, 100, 2000);
+        Assert.True(soft > 20, "the TrueType font is antialiased");
+        // Raylib's own bitmap font has hard edges.
+        Assert.Equal(0, Shot(null).Soft);
+    }
+
+    [SkippableFact]
+    public void ImagesWithTexturesOfTheirOwnEachDrawTheirOwn()
+    {
+        Texture2D Solid(byte r, byte g, byte b)
+        {
+            var texture = new Texture2D(8, 8);
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    texture.SetPixel(x, y, r, g, b, 255);
+            return texture;
+        }
+        Texture2D red = Solid(255, 0, 0), green = Solid(0, 255, 0), blue = Solid(0, 0, 255);
+        Texture2D shot = Draw(canvas =>
+        {
+            Image sliced = Place<Image>(canvas, new Vector2(0, 0), new Vector2(60, 64));
+            sliced.Sprite = Sprite.Create(red, new Vector4(2, 2, 2, 2));
+            sliced.Type = ImageType.Sliced;
+            Image radial = Place<Image>(canvas, new Vector2(64, 0), new Vector2(60, 64));
+            radial.Sprite = Sprite.Create(green);
+            radial.Type = ImageType.Filled;
+            radial.FillAmount = 0.5f; // the left half
+            Place<Image>(canvas, new Vector2(128, 0), new Vector2(60, 64)).Sprite = Sprite.Create(blue);
+            Image again = Place<Image>(canvas, new Vector2(192, 0), new Vector2(60, 64));
+            again.Sprite = Sprite.Create(red, new Vector4(2, 2, 2, 2));
+            again.Type = ImageType.Sliced;
+        });
+
+        // Every pixel inside each image (its edge pixels left out) has the image's colour.
+        void Area(int x0, int x1, (int, int, int) colour)
+        {
+            for (int y = 1; y < HEIGHT - 1; y++)
+                for (int x = x0 + 1; x < x1 - 1; x++)
+                    Assert.True(Rgb(shot.GetPixel(x, y)) == colour, $"({x}, {y}) is {Rgb(shot.GetPixel(x, y))}, not {colour}");
+        }
+        Area(0, 60, (255, 0, 0));
+        Area(64, 94, (0, 255, 0));
+        Area(94, 128, (0, 0, 0));
+        Area(128, 188, (0, 0, 255));
+        Area(192, 252, (255, 0, 0));
+    }
+
+    [SkippableFact]
+    public void ScreenShotTargetsTakeTheWindowsSizeOrTheRectsWholePixels()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        var sizes = window.Run(() =>
+        {
+            using RenderTexture screen = LuaScript.ScreenShotUtils.ScreenShot(default);
+            using RenderTexture part = LuaScript.ScreenShotUtils.ScreenShot(default, 10, 20, 100.9f, 50.2f);
+            return ((screen.Width, screen.Height), (part.Width, part.Height));
+        });
+        Assert.Equal(((320, 240), (100, 50)), sizes);
+    }
+
+    private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+}
