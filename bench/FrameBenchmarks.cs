@@ -11,8 +11,9 @@ namespace Bench;
 
 /// <summary>
 /// One frame of the match scene drawn off-screen at 1280x720 through the default install's art: the court with its
-/// surround, fence, light and planar shadows, the basket with its skinned net, two balls and two skinned stand-in
-/// players (a 13-bone body of about 2,000 vertices, posed anew each frame), then the post pass. The GPU is waited
+/// surround, fence, light and planar shadows, the basket with its skinned net, two balls and the two default
+/// characters (body and six parts each, animated every frame by the graph crossfading two clips, the right arm's
+/// IK reaching for a moving target), then the post pass. The GPU is waited
 /// for at the end of each frame. Needs a display (xvfb-run -a under CI).
 /// </summary>
 [MemoryDiagnoser]
@@ -27,7 +28,8 @@ public class FrameBenchmarks
     private GameWindow? mWindow;
     private RenderPass3D mPass = null!;
     private RenderTexture mOutput = null!;
-    private readonly List<GameObject> mArms = [];
+    private readonly List<(Platform.Animation.PlayableGraph Graph, Platform.Animation.MixerPlayable Mixer)> mGraphs = [];
+    private readonly List<(Platform.IK.CcdChain Chain, GameObject Target, Vector3 Home)> mChains = [];
     private float mTime;
     private string? mInstall;
     private Platform.UI.Canvas mHud = null!;
@@ -58,9 +60,11 @@ public class FrameBenchmarks
             GameObject ball = ModelAssets.Instantiate(ModelNames.BALL_BUNDLE, ModelNames.BALL_TEMPLATE, space)
                 ?? throw new InvalidOperationException("no ball in the install");
             ball.LocalPosition = new Vector3(-1.5f + 3 * i, 1.2f, 7.5f);
-            GameObject player = StandInPlayer.Create(space, "Player" + i, i == 0 ? new Vector4(0.2f, 0.4f, 0.95f, 1) : new Vector4(0.9f, 0.2f, 0.15f, 1));
+            var loader = new PlayerModelLoader(space);
+            loader.LoadBody(PlayerOutfits.Default(i), true);
+            GameObject player = loader.Model?.Model ?? throw new InvalidOperationException("no player model in the install");
             player.LocalPosition = new Vector3(-2 + 4 * i, 0, 7);
-            mArms.AddRange(StandInPlayer.Arms(player));
+            Animate(player, i);
         }
 
         mPass = Client.Fx.MatchRender.Create(scene);
@@ -102,6 +106,27 @@ public class FrameBenchmarks
 
     private static IEnumerable<GameObject> Descendants(GameObject at) => at.Children.SelectMany(Descendants).Prepend(at);
 
+    // The dribble crossfading into the shot on the graph, and the right arm's IK chain toward a target.
+    private void Animate(GameObject player, int index)
+    {
+        var animator = player.AddComponent<Platform.Animation.Animator>();
+        Dictionary<string, Platform.Animation.AnimationClip> clips = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
+        var graph = new Platform.Animation.PlayableGraph("bench" + index);
+        var mixer = new Platform.Animation.MixerPlayable(graph);
+        mixer.AddInput(new Platform.Animation.ClipPlayable(graph, clips["pl.dribble"]), 0.5f);
+        mixer.AddInput(new Platform.Animation.ClipPlayable(graph, clips["pl.shoot"]), 0.5f);
+        graph.CreateAnimationOutput("bench" + index, animator).Source = mixer;
+        graph.Play();
+        mGraphs.Add((graph, mixer));
+        var chain = new Platform.IK.CcdChain { MaxIterations = 4, Tolerance = 0.01f };
+        string arm = "Root/Bip001/Hips/Spine/Spine1/Chest/RightShoulder/RightArm";
+        foreach (string path in new[] { arm, arm + "/RightForeArm", arm + "/RightForeArm/RightHand" })
+            chain.Bones.Add((PlayerSkeleton.Find(player, path)!, 1));
+        GameObject target = player.CreateChild("IKTarget");
+        chain.Target = target;
+        mChains.Add((chain, target, new Vector3(-0.3f, 1.1f, 0.45f)));
+    }
+
     private static ShadowMapRenderer? FindShadow(Scene scene)
     {
         ShadowMapRenderer? Find(GameObject at)
@@ -117,11 +142,27 @@ public class FrameBenchmarks
     [Benchmark]
     public void DrawFrame()
     {
-        mTime += 1 / 60f;
-        for (int i = 0; i < mArms.Count; i++)
-            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        Animate();
         mPass.RenderFrame();
         Graphics.Finish();
+    }
+
+    // The characters' pose and IK for the next frame.
+    private void Animate()
+    {
+        mTime += 1 / 60f;
+        float w = 0.5f + 0.5f * MathF.Sin(mTime);
+        foreach ((Platform.Animation.PlayableGraph graph, Platform.Animation.MixerPlayable mixer) in mGraphs)
+        {
+            mixer.SetInputWeight(0, w);
+            mixer.SetInputWeight(1, 1 - w);
+            graph.Evaluate(1 / 60f);
+        }
+        foreach ((Platform.IK.CcdChain chain, GameObject target, Vector3 rest) in mChains)
+        {
+            target.LocalPosition = rest + new Vector3(0, 0.15f * MathF.Sin(mTime * 4), 0);
+            chain.Solve();
+        }
     }
 
     /// <summary>The frame with the match HUD drawn over it: the score board with its panels, scores and clock, the
@@ -129,9 +170,7 @@ public class FrameBenchmarks
     [Benchmark]
     public void DrawFrameWithHud()
     {
-        mTime += 1 / 60f;
-        for (int i = 0; i < mArms.Count; i++)
-            mArms[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(mTime * 3 + i) * 0.8f);
+        Animate();
         mClock.Value = Client.UI.MatchClock.Format(90 - (int)mTime % 90);
         mPass.RenderFrame();
         mOutput.Begin();

@@ -24,6 +24,9 @@ public sealed class PlayerInfo
 /// <summary>Presentation data of one match player.</summary>
 public sealed class ViewPlayerInfo
 {
+    /// <summary>Body, skin and fashion parts of the player's model; none for the stand-in body.</summary>
+    public Client.View.PlayerModelLoadInfo? ModelInfo { get; set; }
+
     public uint SkinID { get; set; }
     public uint VoiceTypeID { get; set; }
     public string HeadIconUrl { get; set; } = string.Empty;

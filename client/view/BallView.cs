@@ -159,6 +159,7 @@ public sealed class BallView : ViewBase, IBallView
     {
         if (mState != BallState.Possessed)
             return;
+        mPendingShot = null;
         mState = BallState.Shooting;
         if (mShootCtx.Solution == null && MatchView.Match.ShootSolutionData is { } data)
         {
@@ -175,7 +176,38 @@ public sealed class BallView : ViewBase, IBallView
             mRotateAxis = SafeAxis(NVector3.Cross(toRim, NVector3.UnitY));
             mAngleSpeed = Converter.ToEngine(solution.InitVel).Length();
         }
+        FollowShot(mShootCtx.Solution, mShootCtx.Shooter);
     }
+
+    // The controlled player's shot carries the shot-follow rig over the flight, from its release to its arrival.
+    private void FollowShot(ShootSolution? solution, IM.Player? shooter)
+    {
+        if (solution == null || shooter == null || shooter.Index != MatchView.ControlPlayerIndex
+            || MatchView.Match.StateMachine.CurState != MatchStateType.Playing || MatchView.MatchMainCamera is not { } camera)
+            return;
+        if (solution.GetPosition(mShootCtx.ShootPos, solution.MaxHeight, out IM.Vector3 top, out _))
+            camera.SetCamareTatget(Converter.ToEngine(top));
+        Number release = Number.zero, arrival = Number.zero;
+        foreach (EventInfo info in solution.Events)
+        {
+            if (info.Event == BallEvent.OnShoot)
+                release = info.StartTime;
+            if (IsArrival(info.Event, solution.IsSuccess))
+            {
+                arrival = info.StartTime;
+                break;
+            }
+        }
+        if (release < arrival)
+            camera.SetCamareMoveSpeed((float)(arrival - release));
+        else
+            EngineLog.LogError("xxxxxxxxxxxxxxxxxxx曲线未取到事件时间 曲线ID" + solution.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        camera.CanMove = true;
+    }
+
+    private static bool IsArrival(BallEvent evt, bool made) => made
+        ? evt is BallEvent.Goal or BallEvent.OpenIn or BallEvent.RimGoal or BallEvent.ThreePtGoal
+        : evt is BallEvent.CollRim or BallEvent.CollBoard;
 
     protected override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions)
     {
@@ -220,6 +252,7 @@ public sealed class BallView : ViewBase, IBallView
 
     protected override void OnLateUpdate(float deltaTime)
     {
+        UpdatePendingShot(deltaTime);
         switch (mState)
         {
             case BallState.Shooting:
@@ -262,40 +295,58 @@ public sealed class BallView : ViewBase, IBallView
         }
         mShootCtx.Solution = evt.ShootCtx.Solution;
         mShootCtx.Shooter = evt.ShootCtx.Shooter;
-        // No shooting motion plays yet to release the ball at its key event, so the shot leaves the hand now.
-        Shoot(evt.ShootCtx.Type);
-        FollowShot(evt.ShootCtx.Solution, evt.ShootCtx.Shooter);
+        // A shooting motion releases the ball at its own Ball key event; without one the shot leaves the hand now.
+        if (!ShooterReleases(evt.ShootCtx.Shooter))
+            Shoot(evt.ShootCtx.Type);
+        else
+            mPendingShot = (evt.ShootCtx.Type, RELEASE_WAIT_LIMIT);
     }
 
-    // The controlled player's shot carries the shot-follow rig over the flight, from its release to its arrival.
-    private void FollowShot(ShootSolution? solution, IM.Player? shooter)
+    /// <summary>Longest wait for the shooting motion's release after the simulation's shot, seconds.</summary>
+    public const float RELEASE_WAIT_LIMIT = 1.0f;
+
+    private (ShootType Type, float Left)? mPendingShot;
+
+    /// <summary>Whether the simulation's shot waits for the shooting motion to release the ball.</summary>
+    public bool AwaitsRelease => mPendingShot != null;
+
+    /// <summary>Whether the shooter's view plays a state whose behaviour releases the ball at its Ball event.</summary>
+    private bool ShooterReleases(IM.Player? shooter)
     {
-        if (solution == null || shooter == null || shooter.Index != MatchView.ControlPlayerIndex
-            || MatchView.Match.StateMachine.CurState != MatchStateType.Playing || MatchView.MatchMainCamera is not { } camera)
-            return;
-        if (solution.GetPosition(mShootCtx.ShootPos, solution.MaxHeight, out IM.Vector3 top, out _))
-            camera.SetCamareTatget(Converter.ToEngine(top));
-        Number release = Number.zero, arrival = Number.zero;
-        foreach (EventInfo info in solution.Events)
+        if (shooter == null || MatchView.PlayerView(shooter.Index) is not PlayerView view
+            || view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { } anim || anim.LayerCount == 0)
+            return false;
+        foreach (PlayableInfo entry in anim.Entries(0))
         {
-            if (info.Event == BallEvent.OnShoot)
-                release = info.StartTime;
-            if (IsArrival(info.Event, solution.IsSuccess))
+            foreach (AnimStateBehaviour behaviour in entry.ControllerInfo.Behaviours)
             {
-                arrival = info.StartTime;
-                break;
+                if (behaviour is PlayerStateViewShoot { Active: true } shot && shot.Driver is { } driver
+                    && driver.Events.Any(e => e.Type == KeyEventType.Ball))
+                    return true;
             }
         }
-        if (release < arrival)
-            camera.SetCamareMoveSpeed((float)(arrival - release));
-        else
-            EngineLog.LogError("xxxxxxxxxxxxxxxxxxx曲线未取到事件时间 曲线ID" + solution.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        camera.CanMove = true;
+        return false;
     }
 
-    private static bool IsArrival(BallEvent evt, bool made) => made
-        ? evt is BallEvent.Goal or BallEvent.OpenIn or BallEvent.RimGoal or BallEvent.ThreePtGoal
-        : evt is BallEvent.CollRim or BallEvent.CollBoard;
+    /// <summary>A shot still waiting for its motion's release leaves the hand once the wait runs out.</summary>
+    private void UpdatePendingShot(float deltaTime)
+    {
+        if (mPendingShot is not { } pending)
+            return;
+        if (mState != BallState.Possessed)
+        {
+            mPendingShot = null;
+            return;
+        }
+        float left = pending.Left - deltaTime;
+        if (left > 0)
+        {
+            mPendingShot = (pending.Type, left);
+            return;
+        }
+        mPendingShot = null;
+        Shoot(pending.Type);
+    }
 
     private void OnLose(LoseEvent evt)
     {
@@ -437,6 +488,22 @@ public sealed class BallView : ViewBase, IBallView
         };
         State = target;
         mLoseCtx = context;
+        if (reason == LoseReason.Goal)
+            MatchView.StartCoroutine(HitNet());
+    }
+
+    /// <summary>The net reacts to a goal once the ball is above the net height: a clean, steep drop swings it
+    /// open, harder the faster the fall.</summary>
+    private System.Collections.IEnumerator HitNet()
+    {
+        while (mModel != null && Position.Y <= Client.Fx.EffectSettingConfig.NetHeight)
+            yield return null;
+        NVector3 velocity = Converter.ToEngine(mLoseCtx.CurrentVel);
+        bool steep = velocity.LengthSquared() < 1e-12f
+            || MathF.Acos(System.Math.Clamp(NVector3.Dot(NVector3.Normalize(velocity), -NVector3.UnitY), -1, 1)) < 20 * MathF.PI / 180;
+        float min = Client.Fx.EffectSettingConfig.MinVec, max = Client.Fx.EffectSettingConfig.MaxVec;
+        float blend = max > min ? System.Math.Clamp((MathF.Abs(velocity.Y) - min) / (max - min), 0, 1) : 0;
+        (MatchView.BasketView() as BasketView)?.OnBallHitNet(mLoseCtx.CleanShot && steep, blend);
     }
 
     private void RimCol(NVector3 velocity, ShootSolution? solution)

@@ -229,7 +229,10 @@ public sealed class PlayerRig : ViewBase
                     target.Position = own.Position;
             }
             mBallIK[hand] = reaching;
+            mPlayerView.IKController?.EnableBallIK((Hand)hand, reaching);
         }
+        // The body IK solves on the animated pose, toward the targets just placed.
+        mPlayerView.IKController?.OnAnimatorIK(deltaTime);
     }
 
     private void PlaceHold()

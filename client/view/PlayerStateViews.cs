@@ -144,6 +144,9 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
             case KeyEventType.Hold:
                 Dribble?.OnHoldBegin(evt);
                 break;
+            case KeyEventType.LookAt:
+                PlayerView.IKController?.StartLookAt(stateInfo, evt);
+                break;
         }
     }
 
@@ -155,6 +158,9 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         {
             case KeyEventType.BallIK:
                 PlayerView.Rig.StopBallIK(evt);
+                break;
+            case KeyEventType.LookAt:
+                PlayerView.IKController?.StopLookAt();
                 break;
             case KeyEventType.Hold:
                 if (stateInfo.Data != null)
@@ -182,7 +188,8 @@ public class PlayerStateViewShoot : PlayerStateViewEventBase
         base.OnEvent(stateInfo, layer, evt);
         if (PlayerView == null || evt.Type != KeyEventType.Ball || PlayerView.Skill.Ball is not { } ball)
             return;
-        if (PlayerView.MatchView.BallView(ball.ID) is BallView view && (ball.Owner == PlayerView.Player || view.State == BallState.Shooting))
+        if (PlayerView.MatchView.BallView(ball.ID) is BallView view
+            && (ball.Owner == PlayerView.Player || view.State == BallState.Shooting || view.AwaitsRelease))
             view.Shoot(ShootType);
     }
 }

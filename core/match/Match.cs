@@ -101,6 +101,8 @@ public sealed partial class Match : IMatchTime
 
         // 2
         AnimHashes.Initialize(HashMapper.GetHash);
+        AnimHashes.MoveDribble = HashMapper.TryGetHash("MoveDribble") ?? 0;
+        AnimHashes.DefRun = HashMapper.TryGetHash("DefRun") ?? 0;
 
         // 3
         using LogManager.LoggerScope loggers = LogManager.BeginScope();

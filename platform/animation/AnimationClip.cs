@@ -26,6 +26,9 @@ public sealed class AnimationClip
 
     public int KeyCount => mKeys.Count;
 
+    /// <summary>The keys in time order.</summary>
+    public IReadOnlyList<(float Time, Pose Pose)> Keys => mKeys;
+
     /// <summary>Adds a key; keys must be added in time order.</summary>
     public AnimationClip AddKey(float time, Pose pose)
     {

@@ -49,6 +49,8 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         Assert.Equal((8, 11), (result.HomeScore, result.AwayScore));
         Assert.Equal([23, 23], result.ShotsTaken);
         Assert.Equal([3, 5], result.ShotsMade);
+        // The dribble's tag is known by its hash, and the trace above is the same with it.
+        Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
     }
 
     [Fact]

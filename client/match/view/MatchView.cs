@@ -107,6 +107,59 @@ public sealed class MatchView : ViewBase, IPlaybackView
 
     public IMatchMainCamera? MatchMainCamera { get; set; }
 
+    /// <summary>The renderers of every player model, filled by the player views as they load.</summary>
+    public List<Platform.Render.MeshRenderer> AllPlayerRenderers { get; } = new(20);
+
+    /// <summary>The cache of every player's animator controllers, set by the animation set-up.</summary>
+    public object? AcMgr { get; set; }
+
+    private readonly Dictionary<int, Platform.Render.MeshRenderer[]> mGhostTrails = [];
+
+    /// <summary>The renderers showing an afterimage, by id.</summary>
+    public IReadOnlyDictionary<int, Platform.Render.MeshRenderer[]> GhostTrails => mGhostTrails;
+
+    /// <summary>Renderers given: they leave an afterimage under the id (replacing earlier ones); none: the id's stop.</summary>
+    public void ShowGhostTrail(int id, IEnumerable<Platform.Render.MeshRenderer>? renderers)
+    {
+        if (mGhostTrails.Remove(id, out Platform.Render.MeshRenderer[]? before))
+        {
+            foreach (Platform.Render.MeshRenderer renderer in before)
+                renderer.DrawsGhost = false;
+        }
+        if (renderers == null)
+            return;
+        Platform.Render.MeshRenderer[] shown = [.. renderers];
+        foreach (Platform.Render.MeshRenderer renderer in shown)
+            renderer.DrawsGhost = true;
+        mGhostTrails[id] = shown;
+    }
+
+    /// <summary>Greys the opposing team's models by <paramref name="grey"/>; the controlled team and ball 0 stay in colour.</summary>
+    public void ResetOppoTeamMat(float grey)
+    {
+        IM.Player? controlled = ControlPlayerIndex >= 0 && ControlPlayerIndex < Match.Players.Count ? Match.Players[ControlPlayerIndex] : null;
+        for (int i = 0; i < Match.Players.Count; i++)
+        {
+            if (Match.Players[i] is not { } player || PlayerView(i)?.Transform is not { } model)
+                continue;
+            SetGrey(model, controlled != null && player.TeamCamp != controlled.TeamCamp ? grey : 0);
+        }
+        if (BallView(0)?.Model is { } ballModel)
+            SetGrey(ballModel, 0);
+    }
+
+    private static void SetGrey(GameObject model, float grey)
+    {
+        foreach (Component component in model.Components)
+        {
+            if (component is Platform.Render.MeshRenderer renderer)
+                foreach (Platform.Render.Material material in renderer.Materials)
+                    material.SetFloat("_Grayscale", grey);
+        }
+        foreach (GameObject child in model.Children)
+            SetGrey(child, grey);
+    }
+
     /// <summary>The presentation clock: copied from the match timer on enabling, advanced by each update.</summary>
     public float GameTime { get; set; }
 

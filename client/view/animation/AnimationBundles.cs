@@ -23,8 +23,9 @@ public interface IAnimationBundles
 
 /// <summary>
 /// The general bundle made from the simulation's own animation data: one controller per state, named after it, whose
-/// only state plays the state's motion as root poses ("Root") from the sampled clips, at the state's speed and
-/// speed parameter, mirrored like the state. Bundles other than the general one do not exist.
+/// only state plays the state's motion, at the state's speed and speed parameter, mirrored like the state. A clip's
+/// poses are its bone poses (from <paramref name="poses"/>, by clip name) with the sampled clip's root poses
+/// ("Root") over them. Bundles other than the general one do not exist.
 /// </summary>
 public sealed class SampledAnimationBundles : IAnimationBundles
 {
@@ -33,9 +34,13 @@ public sealed class SampledAnimationBundles : IAnimationBundles
 
     private readonly Dictionary<string, AnimatorController> mControllers = new(StringComparer.Ordinal);
     private readonly List<AnimatorController> mOrder = [];
+    private readonly Dictionary<string, string> mTags = new(StringComparer.Ordinal);
 
-    public SampledAnimationBundles(AnimCtrlData data, SampleData samples)
+    private readonly Func<string, AnimationClip?> mPoses;
+
+    public SampledAnimationBundles(AnimCtrlData data, SampleData samples, Func<string, AnimationClip?>? poses = null)
     {
+        mPoses = poses ?? (_ => null);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(samples);
         var clips = new Dictionary<int, AnimationClip>();
@@ -53,7 +58,23 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     public AnimatorController? LoadController(string bundleName, string controllerName) =>
         bundleName == GENERAL ? mControllers.GetValueOrDefault(controllerName) : null;
 
-    public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName) => [];
+    /// <summary>The view behaviours of the controller's state, by its tag: the locomotion view for movement, the
+    /// crossover view for a switch, the shot view (which releases the ball at the Ball event) for a shot, the key
+    /// event view for the rest.</summary>
+    public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName)
+    {
+        if (bundleName != GENERAL || !mTags.TryGetValue(controllerName, out string? tag))
+            return [];
+        return tag switch
+        {
+            "Move" => [new PlayerStateViewMove()],
+            "Switch" => [new PlayerStateViewSwitch()],
+            "Shoot" => [new PlayerStateViewShoot()],
+            "Layup" => [new PlayerStateViewLayup()],
+            "Rebound" => [new PlayerStateViewRebound()],
+            _ => [new PlayerStateViewEventBase()],
+        };
+    }
 
     private void Collect(AnimCtrlData.StateMachine machine, AnimCtrlData data, Dictionary<int, SampleData.Clip> samples, Dictionary<int, AnimationClip> clips)
     {
@@ -82,6 +103,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                     controller.AddParameter(engine);
             }
             mControllers.Add(state.Name, controller);
+            mTags[state.Name] = state.Tag;
             mOrder.Add(controller);
         }
         foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
@@ -89,7 +111,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     }
 
     /// <summary>A clip's root samples, or a blend tree's first clip; none without sampled data.</summary>
-    private static AnimationClip? ClipOf(AnimCtrlData.Motion? motion, Dictionary<int, SampleData.Clip> samples, Dictionary<int, AnimationClip> clips)
+    private AnimationClip? ClipOf(AnimCtrlData.Motion? motion, Dictionary<int, SampleData.Clip> samples, Dictionary<int, AnimationClip> clips)
     {
         switch (motion)
         {
@@ -98,14 +120,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                     return made;
                 if (!samples.TryGetValue(clip.NameHash, out SampleData.Clip? data))
                     return null;
-                made = new AnimationClip(clip.Name, (float)data.Length, clip.IsLooping);
-                foreach (KeyValuePair<Number, SampleData.Sample> frame in data.Frames ?? [])
-                {
-                    var pose = new Pose();
-                    pose.Set(ROOT, new BonePose(IM.Conv.Converter.ToEngine(frame.Value.Position),
-                        NQuaternion.CreateFromAxisAngle(NVector3.UnitY, (float)frame.Value.HoriAngle * (MathF.PI / 180))));
-                    made.AddKey((float)frame.Key, pose);
-                }
+                made = Merge(clip.Name, (float)data.Length, clip.IsLooping, data, mPoses(clip.Name));
                 clips.Add(clip.NameHash, made);
                 return made;
             case AnimCtrlData.BlendTree tree:
@@ -120,4 +135,75 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                 return null;
         }
     }
+
+    /// <summary>Keys at every time either source has a key: the bone pose there, the root pose over it.</summary>
+    private static AnimationClip Merge(string name, float length, bool loop, SampleData.Clip data, AnimationClip? bones)
+    {
+        var root = new AnimationClip(name, length, false);
+        foreach (KeyValuePair<Number, SampleData.Sample> frame in data.Frames ?? [])
+        {
+            var pose = new Pose();
+            pose.Set(ROOT, new BonePose(IM.Conv.Converter.ToEngine(frame.Value.Position),
+                NQuaternion.CreateFromAxisAngle(NVector3.UnitY, (float)frame.Value.HoriAngle * (MathF.PI / 180))));
+            root.AddKey((float)frame.Key, pose);
+        }
+        if (bones == null || bones.KeyCount == 0)
+            return root.KeyCount == 0 ? new AnimationClip(name, length, loop) : Relooped(root, loop);
+        var times = new SortedSet<float>(root.Keys.Select(k => k.Time).Concat(bones.Keys.Select(k => k.Time)));
+        var made = new AnimationClip(name, length, loop);
+        var bonePose = new Pose();
+        var rootPose = new Pose();
+        foreach (float time in times)
+        {
+            bones.Sample(time, false, bonePose);
+            var pose = new Pose();
+            pose.CopyFrom(bonePose);
+            if (root.KeyCount > 0)
+            {
+                root.Sample(time, false, rootPose);
+                pose.BlendToward(rootPose, 1);
+            }
+            made.AddKey(time, pose);
+        }
+        return made;
+    }
+
+    private static AnimationClip Relooped(AnimationClip clip, bool loop)
+    {
+        var made = new AnimationClip(clip.Name, clip.Length, loop);
+        foreach ((float time, Pose pose) in clip.Keys)
+            made.AddKey(time, pose);
+        return made;
+    }
+}
+
+/// <summary>The default clips' bone poses from the pose bundle, each read once; none when the bundle is absent.</summary>
+public static class PoseClips
+{
+    private static readonly Dictionary<string, AnimationClip?> s_loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
+    public static Func<string, byte[]?>? Source { get; set; }
+
+    public static AnimationClip? Load(string clipName)
+    {
+        ArgumentNullException.ThrowIfNull(clipName);
+        if (s_loaded.TryGetValue(clipName, out AnimationClip? cached))
+            return cached;
+        AnimationClip? clip = null;
+        byte[]? bytes = Source != null ? Source(clipName)
+            : Client.App.GameAssetManager.HasInstance && Client.App.GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE)
+                ? Client.App.GameAssetManager.Instance.LoadAsset<Platform.RawAsset>(PlayerOutfits.POSE_BUNDLE, clipName)?.Bytes
+                : null;
+        if (bytes != null)
+        {
+            clip = PoseClipFormat.FromBytes(bytes, out string? error);
+            if (clip == null)
+                Client.App.Logs.Res.Error("Pose clip {0}: {1}", clipName, error);
+        }
+        s_loaded[clipName] = clip;
+        return clip;
+    }
+
+    public static void Clear() => s_loaded.Clear();
 }

@@ -557,6 +557,6 @@ public sealed class AnimationPlayer : ViewBase
 
         public bool IsMirrored(AnimCtrlData.State state) => owner.IsMirrored(state);
 
-        public NameHash OverrideClip(NameHash clip) => clip;
+        public NameHash OverrideClip(NameHash clip) => owner.mPlayerView.OverrideClip(clip);
     }
 }

@@ -38,8 +38,10 @@ public sealed class PlayerAnimations
     private AnimatorControllerManager Create(MatchView matchView)
     {
         IAnimationBundles bundles = mBundles?.Invoke(matchView) ?? SampledBundles(matchView.Match);
-        return new AnimatorControllerManager(matchView, bundles,
+        var manager = new AnimatorControllerManager(matchView, bundles,
             index => (int)((matchView.PlayerView(index) as PlayerView)?.ViewPlayerInfo?.SkinID ?? 0));
+        matchView.AcMgr = manager;
+        return manager;
     }
 
     private static IAnimationBundles SampledBundles(IM.Match match)
@@ -47,7 +49,7 @@ public sealed class PlayerAnimations
         foreach (IM.Player? player in (IEnumerable<IM.Player?>)match.Players)
         {
             if (player?.AnimatorSim is { } animator && player.SampleManager is { } samples)
-                return new SampledAnimationBundles(animator.Data, samples.SampleData);
+                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load);
         }
         return new SampledAnimationBundles(new AnimCtrlData(), new SampleData());
     }

@@ -16,12 +16,24 @@ internal sealed class ViewMatch : IDisposable
     private readonly AppHost mHost = new();
     private int mTurn;
 
-    public ViewMatch()
+    public ViewMatch() : this(null)
     {
+    }
+
+    /// <summary>With view infos (models), the view tree's preload runs before the match begins.</summary>
+    public ViewMatch(IReadOnlyDictionary<int, Client.Match.ViewPlayerInfo>? infos, Action? setup = null)
+    {
+        setup?.Invoke();
         Match = HeadlessMatch.Create();
         Space = mHost.Scene.CreateObject("Space");
         Holder holder = mHost.Scene.CreateObject("MatchHost").AddComponent<Holder>();
-        View = MatchViews.Create(Match, RaceType.None, holder, Space);
+        View = MatchViews.Create(Match, RaceType.None, holder, Space, infos);
+        if (infos != null)
+        {
+            while (View.MoveNext())
+            {
+            }
+        }
         Match.Begin();
         View.Enabled = true;
     }

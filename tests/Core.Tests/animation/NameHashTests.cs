@@ -60,9 +60,14 @@ public sealed class NameHashTests
     public void AnimHashesLeaveTheUnfilledEntriesAtZero()
     {
         var asked = new List<string>();
+        // A match made earlier in the process sets the dribble's hash itself; Initialize alone must not.
+        int dribble = AnimHashes.MoveDribble;
+        AnimHashes.MoveDribble = 0;
         AnimHashes.Initialize(name => { asked.Add(name); return NameHashes.Of(name); });
+        int filled = AnimHashes.MoveDribble;
+        AnimHashes.MoveDribble = dribble;
+        Assert.Equal(0, filled);
         Assert.Equal(0, AnimHashes.Switch);
-        Assert.Equal(0, AnimHashes.MoveDribble);
         Assert.Equal(NameHashes.Of("Move"), AnimHashes.Move);
         Assert.Equal(NameHashes.Of("NextState1"), AnimHashes.NextState[1]);
         Assert.Equal(["Move", "Hold", "Speed"], asked.Take(3));

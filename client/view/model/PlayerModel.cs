@@ -1,0 +1,529 @@
+using System.Diagnostics;
+using System.Numerics;
+using Client.App;
+using Logger = IM.Logger;
+using LogManager = IM.LogManager;
+using Platform;
+using Platform.Render;
+using Platform.Spring;
+
+namespace Client.View;
+
+/// <summary>The nude body's pieces, each the name of a direct child of the body model.</summary>
+public enum NakePart
+{
+    Chest_M = 0, Foot_M, Hip_M, LArm_M, LCalf_M, LForearm_M, LHand_M, LKnee_M, LShoulder_M, LThigh_M, Neck_M,
+    RArm_M, RCalf_M, RForearm_M, RHand_M, RKnee_M, RShoulder_M, RThigh_M, Waist_M, Count,
+}
+
+/// <summary>Fashion part slots; <see cref="Count"/> also stands for "not a fashion part" (the body).</summary>
+public enum FashionPart
+{
+    Face = 0, Hair, Upper, Leg, Foot, Back, Count,
+}
+
+/// <summary>
+/// One assembled character: a nude body with fashion parts re-skinned onto its bones or hung rigidly on one, the
+/// body pieces a part covers hidden, skin texture and tones applied; <see cref="Merge"/> can fold it into one mesh
+/// per render queue over packed atlases, after which the parts are fixed.
+/// </summary>
+public sealed class PlayerModel
+{
+    public const string ROOT_NAME = "Root";
+    public const string PLAYER_LAYER = "Player";
+    public const string PLAYER_SHADER = "Kestrum/Player";
+    public const string DETAIL_MAP = "_DetailMap";
+    public const string SKIN_TONE_DARK = "_SkinToneDark";
+    public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
+    public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
+
+    public sealed class PartInfo
+    {
+        /// <summary>At least one slot; the first names the part.</summary>
+        public List<int> UsedPartSlots = [];
+
+        public List<int> HideNudeParts = [];
+    }
+
+    public sealed class LoadedPart
+    {
+        public PartInfo Info = new();
+        public GameObject? PartModel;
+    }
+
+    public sealed class CombineRenderQueue
+    {
+        public Material Material = new(PLAYER_SHADER);
+        public List<GameObject?> Bones = [];
+        public List<Matrix4x4> BindPoses = [];
+        public List<(Mesh Mesh, int SubMesh, int BoneOffset)> CombineInstances = [];
+        public List<(Vector2[] UV, int TextureId)> TexuvList = [];
+        public int UVCount;
+    }
+
+    public sealed class PackedTextures
+    {
+        public Texture2D? skinnedAlbedoAtlas;
+        public Texture2D? skinnedNormalAtlas;
+        public Texture2D? skinnedDetailAtlas;
+    }
+
+    private static readonly Logger s_logger = LogManager.GetLogger("PlayerModel", true, null)!;
+    private static readonly List<SkinnedMeshRenderer> _meshListCahce = new(30);
+
+    public static readonly string BumpMapID = "_BumpMap";
+    public static readonly string MainTexID = Material.MAIN_TEXTURE;
+
+    private readonly GameObject _nude;
+    private readonly GameObject?[] _nudeParts = new GameObject?[(int)NakePart.Count];
+    private readonly GameObject? _nudeRoot;
+    private readonly Dictionary<string, GameObject> _nudeBoneCache = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<int, LoadedPart> _parts = [];
+    private readonly List<SpringBone> _springBones = [];
+    private bool _merged;
+    private readonly string _diffuseID = Material.MAIN_TEXTURE, _detailID = DETAIL_MAP;
+    private readonly string _darkID = SKIN_TONE_DARK, _brightID = SKIN_TONE_BRIGHT,
+        _highlightID = SKIN_TONE_HIGHLIGHT;
+    private Vector4 _darkColor, _brightColor, _highlightColor;
+    private Texture2D? _renderTexture;
+
+    /// <summary>Copies the body template under <paramref name="parent"/> (a scene root without one).</summary>
+    public PlayerModel(GameObject template, bool nude, GameObject? parent, Scene? scene = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Scene target = parent?.Scene ?? scene ?? ComponentSingleton.HostScene ?? template.Scene;
+        if (nude)
+        {
+            for (int i = 0; i < (int)NakePart.Count; i++)
+            {
+                string name = ((NakePart)i).ToString();
+                if (!template.Children.Any(c => c.Name == name))
+                    throw new InvalidOperationException($"the body model {template.Name} has no piece {name}");
+            }
+        }
+        _nude = target.Instantiate(template, parent);
+        Rebind(_nude);
+        if (nude)
+        {
+            for (int i = 0; i < (int)NakePart.Count; i++)
+            {
+                string name = ((NakePart)i).ToString();
+                _nudeParts[i] = _nude.Children.First(c => c.Name == name);
+            }
+        }
+        foreach (Component component in _nude.Components)
+        {
+            if (component is SpringBone spring)
+                _springBones.Add(spring);
+        }
+        _nudeRoot = _nude.Children.FirstOrDefault(c => c.Name == ROOT_NAME);
+    }
+
+    public GameObject Model => _nude;
+
+    public bool IsMerged => _merged;
+
+    /// <summary>The loaded part by slot.</summary>
+    public IReadOnlyDictionary<int, LoadedPart> Parts => _parts;
+
+    public GameObject? NudePart(NakePart part) => part is >= 0 and < NakePart.Count ? _nudeParts[(int)part] : null;
+
+    public void EnableSpringBones(bool enable)
+    {
+        foreach (SpringBone spring in _springBones)
+            spring.Enabled = enable;
+    }
+
+    public void LoadPart(GameObject? template, PartInfo info, string? mountBone)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (_merged)
+        {
+            s_logger.Error("Try to load parts on a merged player model!");
+            return;
+        }
+        if (template == null || info.UsedPartSlots.Count == 0)
+            return;
+        UnloadParts(info.UsedPartSlots);
+        UpdateNudePartsVisible(info.HideNudeParts, false);
+        GameObject instance = _nude.Scene.Instantiate(template, _nude);
+        Rebind(instance);
+        GameObject? part;
+        if (string.IsNullOrEmpty(mountBone))
+        {
+            part = Reskin(instance);
+        }
+        else
+        {
+            part = instance;
+            GameObject? bone = GetNudeBone(mountBone);
+            if (bone == null)
+                s_logger.Error("No bone: {0} matchted on item: {1}", mountBone, template.Name);
+            else
+                part.SetParent(bone, false);
+        }
+        if (part == null)
+            return;
+        part.Name = ((FashionPart)info.UsedPartSlots[0]).ToString();
+        var loaded = new LoadedPart { Info = info, PartModel = part };
+        foreach (int slot in info.UsedPartSlots)
+            _parts[slot] = loaded;
+    }
+
+    public void UnloadParts(IEnumerable<int> slots)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        if (_merged)
+        {
+            s_logger.Error("Try to unload parts on a merged player model!");
+            return;
+        }
+        foreach (int slot in slots.ToArray())
+        {
+            if (!_parts.TryGetValue(slot, out LoadedPart? part))
+                continue;
+            part.PartModel?.Destroy();
+            foreach (int used in part.Info.UsedPartSlots)
+            {
+                if (_parts.TryGetValue(used, out LoadedPart? there) && ReferenceEquals(there, part))
+                    _parts.Remove(used);
+            }
+            UpdateNudePartsVisible(part.Info.HideNudeParts, true);
+        }
+    }
+
+    public void UnloadAllParts() => UnloadParts(_parts.Keys.ToArray());
+
+    public void UpdateNudePartsVisible(IEnumerable<int> parts, bool visible)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        foreach (int part in parts)
+        {
+            if (part >= 0 && part < (int)NakePart.Count && _nudeParts[part] is { IsDestroyed: false } piece)
+                piece.Active = visible;
+        }
+    }
+
+    public void SetNudeColor(Texture2D? diffuse, Texture2D? detail, Vector4 dark, Vector4 bright, Vector4 highlight)
+    {
+        List<SkinnedMeshRenderer> renderers = Renderers(_nude, includeInactive: true);
+        if (renderers.Count == 0 || renderers[0].Material is not { } first)
+            return;
+        Material material = first.Clone();
+        material.SetTexture(_diffuseID, diffuse);
+        material.SetTexture(_detailID, detail);
+        material.SetColor(_darkID, dark);
+        material.SetColor(_brightID, bright);
+        material.SetColor(_highlightID, highlight);
+        foreach (SkinnedMeshRenderer renderer in renderers)
+            renderer.Material = material;
+        _darkColor = dark;
+        _brightColor = bright;
+        _highlightColor = highlight;
+    }
+
+    /// <summary>The body bone of that name, direct child of "Root" first, then depth first; cached once found.</summary>
+    public GameObject? GetNudeBone(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_nudeBoneCache.TryGetValue(name, out GameObject? cached) && !cached.IsDestroyed)
+            return cached;
+        if (_nudeRoot == null)
+            return null;
+        GameObject? bone = _nudeRoot.Name == name ? _nudeRoot : GameUtils.FindRecursively(_nudeRoot, name);
+        if (bone != null)
+            _nudeBoneCache[name] = bone;
+        return bone;
+    }
+
+    public void Destroy() => _nude.Destroy();
+
+    /// <summary>A copied renderer still names the bones of what it was copied from: bind it to the copy's own.</summary>
+    private static void Rebind(GameObject copy)
+    {
+        foreach (SkinnedMeshRenderer renderer in Renderers(copy, includeInactive: true))
+            renderer.BindBones(copy);
+    }
+
+    /// <summary>Debugging aid: an object of that name showing the whole texture on a quad, pivot at its corner.</summary>
+    public GameObject ShowTexture2d(Texture2D texture, string name)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        GameObject shown = _nude.Scene.CreateObject(name);
+        MeshRenderer quad = shown.AddComponent<MeshRenderer>();
+        float w = texture.Width / 100f, h = texture.Height / 100f;
+        quad.Mesh = new Platform.Render.Mesh
+        {
+            Name = name,
+            Vertices = [new(0, 0, 0), new(w, 0, 0), new(w, h, 0), new(0, h, 0)],
+            UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        quad.Material = new Material(ShaderSources.UNLIT) { MainTexture = texture };
+        return shown;
+    }
+
+    /// <summary>
+    /// Folds the enabled meshes under the body into one mesh per render queue, over atlases of maxSize square
+    /// packed by slot; the face keeps its own mesh unless <paramref name="mergeAll"/>.
+    /// </summary>
+    public void Merge(int maxSize, bool mergeAll)
+    {
+        if (_merged)
+        {
+            s_logger.Error("Try to merge model on a merged one!");
+            return;
+        }
+        _merged = true;
+        var timer = Stopwatch.StartNew();
+        _meshListCahce.Clear();
+        foreach (SkinnedMeshRenderer renderer in Renderers(_nude, includeInactive: true))
+        {
+            if (renderer.GameObject.ActiveInHierarchy && renderer.Enabled)
+                _meshListCahce.Add(renderer);
+            else
+                renderer.GameObject.Destroy();
+        }
+        _renderTexture = RenderCache.Instance.GetTexture(maxSize, maxSize);
+        var mains = new List<Texture2D?>();
+        var normals = new List<Texture2D?>();
+        var details = new List<Texture2D?>();
+        var parameters = new List<Vector4>();
+        var ids = new List<int>();
+        foreach (SkinnedMeshRenderer renderer in _meshListCahce)
+        {
+            Material? material = renderer.Material;
+            Texture2D? main = material?.MainTexture;
+            FashionPart slot = GetFashionPart(renderer.GameObject);
+            if (AtlasParameters(slot, mergeAll) is not { } p || main == null || mains.Contains(main))
+                continue;
+            mains.Add(main);
+            normals.Add(material!.GetTexture(BumpMapID));
+            details.Add(material.GetTexture(_detailID));
+            parameters.Add(p);
+            ids.Add(RuntimeHelpers(main));
+        }
+        var rects = new Dictionary<int, (float X, float Y, float W, float H)>();
+        var packed = new PackedTextures();
+        List<(float, float, float, float)> placed = MergeTexture.Merge(mains, parameters, _renderTexture, false);
+        packed.skinnedAlbedoAtlas = GetMergedTexture();
+        MergeTexture.Merge(normals, parameters, _renderTexture, true);
+        packed.skinnedNormalAtlas = GetMergedTexture();
+        MergeTexture.Merge(details, parameters, _renderTexture, false);
+        packed.skinnedDetailAtlas = GetMergedTexture();
+        for (int i = 0; i < ids.Count; i++)
+            rects[ids[i]] = placed[i];
+
+        var queues = new List<(int Queue, CombineRenderQueue Combine)>();
+        foreach (SkinnedMeshRenderer renderer in _meshListCahce)
+        {
+            if (renderer.GameObject.IsDestroyed || renderer.GameObject.Parent != _nude)
+                continue;
+            if (!mergeAll && GetFashionPart(renderer.GameObject) == FashionPart.Face)
+                continue;
+            if (renderer.Mesh is not { } mesh)
+                continue;
+            Material source = renderer.Material ?? new Material(PLAYER_SHADER);
+            int queueValue = source.RenderQueue;
+            CombineRenderQueue? queue = queues.FirstOrDefault(q => q.Queue == queueValue).Combine;
+            if (queue == null)
+            {
+                queue = new CombineRenderQueue { Material = new Material(PLAYER_SHADER) { RenderQueue = queueValue } };
+                foreach ((string key, Vector4 value) in source.Vectors)
+                    queue.Material.SetVector(key, value);
+                queues.Add((queueValue, queue));
+            }
+            for (int s = 0; s < mesh.SubMeshes.Count; s++)
+                queue.CombineInstances.Add((mesh, s, queue.Bones.Count));
+            Texture2D? main = source.MainTexture;
+            if (main == null)
+            {
+                main = new Texture2D(1, 1, [255, 255, 255, 255]);
+                source.MainTexture = main;
+                s_logger.Error("No mainTexture, {0}", renderer.GameObject.Name);
+            }
+            queue.TexuvList.Add((mesh.UV, RuntimeHelpers(main)));
+            queue.UVCount += mesh.UV.Length;
+            for (int b = 0; b < mesh.BoneNames.Length; b++)
+            {
+                // A bone the skeleton lacks keeps its slot, so the vertex bone indices stay aligned.
+                queue.Bones.Add(GetNudeBone(mesh.BoneNames[b]));
+                queue.BindPoses.Add(mesh.BindPoses[b]);
+            }
+            renderer.GameObject.Destroy();
+        }
+        foreach ((int queueValue, CombineRenderQueue queue) in queues)
+        {
+            GameObject merged = _nude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SkinnedMeshRenderer renderer = merged.AddComponent<SkinnedMeshRenderer>();
+            renderer.Mesh = Combine(queue, rects);
+            renderer.Bones = [.. queue.Bones];
+            queue.Material.SetTexture(MainTexID, packed.skinnedAlbedoAtlas);
+            queue.Material.SetTexture(BumpMapID, packed.skinnedNormalAtlas);
+            queue.Material.SetTexture(_detailID, packed.skinnedDetailAtlas);
+            renderer.Material = queue.Material;
+            renderer.CastShadows = false;
+            renderer.ReceiveShadows = false;
+            renderer.UpdateWhenOffscreen = true;
+        }
+        _meshListCahce.Clear();
+        if (_renderTexture != null)
+            RenderCache.Instance.FreeTexture(_renderTexture);
+        _renderTexture = null;
+        timer.Stop();
+        s_logger.Info("combine meshes takes : {0} ms", timer.ElapsedMilliseconds);
+    }
+
+    /// <summary>The slot of the first part whose object is the renderer's, else <see cref="FashionPart.Count"/>.</summary>
+    public FashionPart GetFashionPart(GameObject obj)
+    {
+        foreach ((int slot, LoadedPart part) in _parts)
+        {
+            if (ReferenceEquals(part.PartModel, obj))
+                return (FashionPart)slot;
+        }
+        return FashionPart.Count;
+    }
+
+    /// <summary>Atlas scale and offset by slot; null when the slot is not packed.</summary>
+    public static Vector4? AtlasParameters(FashionPart slot, bool mergeAll) => slot switch
+    {
+        FashionPart.Face => mergeAll ? new Vector4(4, 2, -1, 0) : null,
+        FashionPart.Hair => new Vector4(4, 2, -2, 0),
+        FashionPart.Upper => new Vector4(2, 2, -1, -1),
+        FashionPart.Leg => new Vector4(2, 2, 0, -1),
+        FashionPart.Foot => new Vector4(4, 2, -3, 0),
+        FashionPart.Back => null,
+        _ => mergeAll ? new Vector4(4, 2, 0, 0) : new Vector4(2, 2, 0, 0),
+    };
+
+    private Texture2D? GetMergedTexture()
+    {
+        if (_renderTexture == null)
+        {
+            s_logger.Error("can't get merged texture cause _rendertexture is null");
+            return null;
+        }
+        return new Texture2D(_renderTexture.Width, _renderTexture.Height, [.. _renderTexture.Pixels]);
+    }
+
+    private Mesh Combine(CombineRenderQueue queue, Dictionary<int, (float X, float Y, float W, float H)> rects)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var weights = new List<BoneWeight>();
+        var indices = new List<int>();
+        var seen = new Dictionary<Mesh, int>();
+        foreach ((Mesh mesh, int sub, int boneOffset) in queue.CombineInstances)
+        {
+            if (!seen.TryGetValue(mesh, out int start))
+            {
+                start = vertices.Count;
+                seen.Add(mesh, start);
+                vertices.AddRange(mesh.Vertices);
+                normals.AddRange(mesh.Normals.Length == mesh.Vertices.Length ? mesh.Normals : new Vector3[mesh.Vertices.Length]);
+                foreach (BoneWeight w in mesh.IsSkinned ? mesh.BoneWeights : new BoneWeight[mesh.Vertices.Length])
+                    weights.Add(w with { Bone0 = w.Bone0 + boneOffset, Bone1 = w.Bone1 + boneOffset, Bone2 = w.Bone2 + boneOffset, Bone3 = w.Bone3 + boneOffset });
+            }
+            foreach (int i in mesh.SubMeshes[sub])
+                indices.Add(start + i);
+        }
+        var uv = new Vector2[queue.UVCount];
+        int at = 0;
+        foreach ((Vector2[] source, int id) in queue.TexuvList)
+        {
+            if (rects.TryGetValue(id, out var rect))
+            {
+                for (int i = 0; i < source.Length; i++)
+                    uv[at + i] = new Vector2(rect.X + rect.W * source[i].X, rect.Y + rect.H * source[i].Y);
+            }
+            else
+            {
+                string user = _meshListCahce.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
+                s_logger.Error("错误：找不到ID：{0}对应的Rect，ID对应的物体名字：{1}", id, user);
+            }
+            at += source.Length;
+        }
+        return new Mesh
+        {
+            Name = "merged",
+            Vertices = [.. vertices],
+            Normals = [.. normals],
+            UV = uv.Length == vertices.Count ? uv : new Vector2[vertices.Count],
+            SubMeshes = [[.. indices]],
+            BoneWeights = [.. weights],
+            BoneNames = [.. queue.Bones.Select((b, i) => b?.Name ?? "missing" + i)],
+            BindPoses = [.. queue.BindPoses],
+        };
+    }
+
+    private static int RuntimeHelpers(object obj) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj);
+
+    /// <summary>Re-skins the part's meshes onto the body; the part object, or null when it has none.</summary>
+    private GameObject? Reskin(GameObject instance)
+    {
+        List<SkinnedMeshRenderer> renderers = Renderers(instance, includeInactive: true).Where(r => r.Mesh?.IsSkinned == true).ToList();
+        GameObject? part = null;
+        if (renderers.Count > 1)
+        {
+            part = _nude.CreateChild(instance.Name);
+            foreach (SkinnedMeshRenderer renderer in renderers)
+                ReskinOnto(renderer, part);
+        }
+        else if (renderers.Count == 1)
+        {
+            ReskinOnto(renderers[0], _nude);
+            part = renderers[0].GameObject;
+        }
+        instance.Destroy();
+        return part;
+    }
+
+    private void ReskinOnto(SkinnedMeshRenderer renderer, GameObject root)
+    {
+        renderer.UpdateWhenOffscreen = true;
+        renderer.GameObject.SetParent(root, false);
+        if (renderer.RootBone != null)
+            renderer.RootBone = GetNudeBone(renderer.RootBone.Name);
+        Mesh mesh = renderer.Mesh!;
+        var bones = new GameObject?[mesh.BoneNames.Length];
+        for (int b = 0; b < bones.Length; b++)
+        {
+            string name = mesh.BoneNames[b];
+            bones[b] = GetNudeBone(name);
+            if (bones[b] == null)
+                s_logger.Error("No bone: {0} matchted on item: {1}", name, renderer.GameObject.Name);
+        }
+        renderer.Bones = bones;
+        if (renderer.Material is { } material)
+        {
+            Material own = material.Clone();
+            own.SetColor(_darkID, _darkColor);
+            own.SetColor(_brightID, _brightColor);
+            own.SetColor(_highlightID, _highlightColor);
+            renderer.Material = own;
+        }
+    }
+
+    private static List<SkinnedMeshRenderer> Renderers(GameObject root, bool includeInactive)
+    {
+        var found = new List<SkinnedMeshRenderer>();
+        Collect(root, found, includeInactive);
+        return found;
+    }
+
+    private static void Collect(GameObject obj, List<SkinnedMeshRenderer> into, bool includeInactive)
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+            return;
+        foreach (Component component in obj.Components)
+        {
+            if (component is SkinnedMeshRenderer renderer && !renderer.IsDestroyed)
+                into.Add(renderer);
+        }
+        foreach (GameObject child in obj.Children)
+            Collect(child, into, includeInactive);
+    }
+
+    internal static List<SkinnedMeshRenderer> AllRenderers(GameObject root) => Renderers(root, includeInactive: true);
+}

@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Numerics;
+using Client.App;
+using Platform;
+
+namespace Client.View;
+
+/// <summary>Which body, skin and fashion parts make up a character (readable and writable by the scripts).</summary>
+public sealed class PlayerModelLoadInfo
+{
+    public string ModelPath = "";
+    public string ModelName = "";
+    public string TexDiffusePath = "";
+    public string TexDiffuseName = "";
+    public string TexDetailPath = "";
+    public string TexDetailName = "";
+    public Vector4 SkinToneDark;
+    public Vector4 SkinToneBright;
+    public Vector4 SkinToneHighlight;
+    public PlayerPartLoadInfo[] PartList = [];
+}
+
+/// <summary>One fashion part of a <see cref="PlayerModelLoadInfo"/>.</summary>
+public sealed class PlayerPartLoadInfo
+{
+    public string TexPath = "";
+    public string MeshPath = "";
+    public string MeshName = "";
+    public int[] UsedPartSlots = [];
+    public int[]? HideNudeParts;
+    public string MountBone = "";
+}
+
+/// <summary>Builds a <see cref="PlayerModel"/> synchronously from the bundles.</summary>
+public sealed class PlayerModelLoader
+{
+    /// <summary>Object templates by bundle and name; the asset manager's bundles.</summary>
+    public static GameObject? LoadTemplate(string bundle, string name)
+    {
+        if (string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(name) || !GameAssetManager.HasInstance)
+            return null;
+        ModelAssets.RegisterTemplateTypes();
+        GameObject? template = GameAssetManager.Instance.LoadAsset<GameObject>(bundle, name);
+        if (template == null)
+            Logs.Res.Error("Model template {0}^{1} not found", bundle, name);
+        return template;
+    }
+
+    private static Platform.Render.Texture2D? LoadTexture(string bundle, string name) =>
+        string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(name) ? null : ModelAssets.LoadTexture(bundle + "^" + name);
+
+    private readonly GameObject? _parent;
+    private readonly Scene? _scene;
+    private PlayerModel? _model;
+
+    public PlayerModelLoader(GameObject? parent, Scene? scene = null)
+    {
+        _parent = parent;
+        _scene = scene;
+    }
+
+    public PlayerModel? Model => _model;
+
+    private Scene? Scene => _parent?.Scene ?? _scene ?? ComponentSingleton.HostScene;
+
+    public void LoadBody(PlayerModelLoadInfo info, bool includeParts)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        UnloadBody();
+        if (Scene is not { } scene)
+            return;
+        GameObject? template = LoadTemplate(info.ModelPath, info.ModelName);
+        if (template == null)
+            return;
+        if (string.IsNullOrEmpty(info.TexDiffusePath) || string.IsNullOrEmpty(info.TexDetailPath))
+        {
+            _model = new PlayerModel(template, false, _parent, scene);
+        }
+        else
+        {
+            try
+            {
+                _model = new PlayerModel(template, true, _parent, scene);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A body without its pieces is still shown, without skin.
+                Logs.Res.Error("{0}; {1} is made without its body pieces", e.Message, info.ModelName);
+                _model = new PlayerModel(template, false, _parent, scene);
+                return;
+            }
+            _model.SetNudeColor(LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
+                LoadTexture(info.TexDetailPath, info.TexDetailName),
+                info.SkinToneDark, info.SkinToneBright, info.SkinToneHighlight);
+        }
+        if (includeParts)
+        {
+            foreach (PlayerPartLoadInfo part in info.PartList)
+                LoadPart(part);
+        }
+    }
+
+    public void UnloadBody()
+    {
+        _model?.Destroy();
+        _model = null;
+    }
+
+    public void LoadPart(PlayerPartLoadInfo? info)
+    {
+        if (info == null || _model == null || Scene is not { } scene)
+            return;
+        if (!string.IsNullOrEmpty(info.TexPath) && GameAssetManager.HasInstance)
+            GameAssetManager.Instance.LoadAssetBundle(info.TexPath, false);
+        GameObject? template = LoadTemplate(info.MeshPath, info.MeshName);
+        var partInfo = new PlayerModel.PartInfo { UsedPartSlots = [.. info.UsedPartSlots] };
+        if (info.HideNudeParts != null)
+            partInfo.HideNudeParts = [.. info.HideNudeParts];
+        _model.LoadPart(template, partInfo, info.MountBone);
+    }
+
+    public void UnloadPart(int slotIndex) => _model?.UnloadParts([slotIndex]);
+
+    public void EnableSpringBones(bool enable) => _model?.EnableSpringBones(enable);
+}
+
+/// <summary>
+/// The lobby's character loader: loads the bundles a model needs through a bounded cache, one body task and one
+/// task per first part slot at a time, then builds the model with a <see cref="PlayerModelLoader"/>.
+/// </summary>
+public sealed class HallPlayerLoader : Component
+{
+    public const float BUNDLE_BUDGET_MB = 20;
+
+    private GameObject? _modelRoot;
+    private PlayerModelLoader? _loader;
+    private AssetBundleCache? _bundleCache;
+    private Coroutine? _modelLoadTask;
+    private readonly Dictionary<int, Coroutine> _partLoadTasks = [];
+    private Action<GameObject?>? _modelLoadCallback;
+
+    public GameObject? ModelRoot
+    {
+        get => _modelRoot;
+        set => _modelRoot = value;
+    }
+
+    public PlayerModelLoader? Loader => _loader;
+
+    protected override void Awake()
+    {
+        _bundleCache = new AssetBundleCache(BUNDLE_BUDGET_MB, true);
+        _loader = new PlayerModelLoader(_modelRoot ?? GameObject);
+    }
+
+    protected override void OnDestroy() => _bundleCache?.ClearAll();
+
+    public void LoadBody(PlayerModelLoadInfo info, Action<GameObject?>? callback)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (_modelLoadTask != null)
+            StopCoroutine(_modelLoadTask);
+        foreach (Coroutine task in _partLoadTasks.Values)
+            StopCoroutine(task);
+        _partLoadTasks.Clear();
+        _modelLoadCallback = callback;
+        _modelLoadTask = StartCoroutine(LoadBodyTask(info));
+    }
+
+    public void UnloadBody() => _loader?.UnloadBody();
+
+    public void LoadPart(PlayerPartLoadInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (info.UsedPartSlots.Length == 0)
+            return;
+        foreach (int slot in info.UsedPartSlots)
+        {
+            if (_partLoadTasks.Remove(slot, out Coroutine? running))
+                StopCoroutine(running);
+        }
+        _partLoadTasks[info.UsedPartSlots[0]] = StartCoroutine(LoadPartTask(info));
+    }
+
+    public void UnloadPart(int slotIndex) => _loader?.UnloadPart(slotIndex);
+
+    public void EnableSpringBones(bool enable) => _loader?.EnableSpringBones(enable);
+
+    private IEnumerator LoadBodyTask(PlayerModelLoadInfo info)
+    {
+        yield return new WaitForFixedUpdate();
+        yield return _bundleCache!.LoadAssetBundle(info.ModelPath);
+        if (!string.IsNullOrEmpty(info.TexDiffusePath) && !string.IsNullOrEmpty(info.TexDetailPath))
+        {
+            yield return _bundleCache.LoadAssetBundle(info.TexDiffusePath);
+            yield return _bundleCache.LoadAssetBundle(info.TexDetailPath);
+        }
+        foreach (PlayerPartLoadInfo part in info.PartList)
+            yield return PartBundles(part);
+        _loader!.LoadBody(info, info.PartList.Length > 0);
+        Action<GameObject?>? callback = _modelLoadCallback;
+        _modelLoadCallback = null;
+        _modelLoadTask = null;
+        callback?.Invoke(_loader.Model?.Model);
+    }
+
+    private IEnumerator LoadPartTask(PlayerPartLoadInfo info)
+    {
+        yield return new WaitForFixedUpdate();
+        yield return PartBundles(info);
+        _loader!.LoadPart(info);
+        _partLoadTasks.Remove(info.UsedPartSlots[0]);
+    }
+
+    private IEnumerator PartBundles(PlayerPartLoadInfo info)
+    {
+        if (!string.IsNullOrEmpty(info.TexPath))
+            yield return _bundleCache!.LoadAssetBundle(info.TexPath);
+        yield return _bundleCache!.LoadAssetBundle(info.MeshPath);
+    }
+}
+
+/// <summary>Fires triggers on the animators of a lobby model's accessories.</summary>
+public sealed class HallModelAccessoryController : Component
+{
+    public List<Platform.Animation.AnimatorControllerPlayable>? AccessoryAnimators { get; set; }
+
+    public void SetTrigger(string id)
+    {
+        if (AccessoryAnimators == null)
+            return;
+        // The playables keep a trigger as a bool that their next transition consumes.
+        if (IM.HashMapper.TryGetHash(id) is not int hash)
+            return;
+        foreach (Platform.Animation.AnimatorControllerPlayable animator in AccessoryAnimators)
+            animator.SetBool(hash, true);
+    }
+}

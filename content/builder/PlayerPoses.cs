@@ -1,0 +1,207 @@
+using System.Numerics;
+using Client.View;
+using Platform.Animation;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The bone poses of the default clips, one pose clip per sampled clip and two for the shows, written to the pose
+/// bundle under the clip's name. Presentation only: the simulation reads its own sampled clips, never these. The
+/// shot's release pose is solved so that the right-hand ball mount stands where the shot clip's Ball key position
+/// puts the release.
+/// </summary>
+public sealed class PlayerPoses : IContentGenerator
+{
+    /// <summary>Where the shot clip's Ball key position puts the right hand (body type 1), in the model frame.</summary>
+    public static readonly Vector3 RELEASE = new(0, 2.5f, 0.3f);
+    public const float RELEASE_TIME = 0.5f;
+
+    private static readonly IReadOnlyList<PlayerSkeleton.BoneDef> BONES = PlayerSkeleton.Bones;
+
+    /// <summary>Bone rotations in degrees about x (pitch), y (yaw), z (roll), and a lift of the hips.</summary>
+    private sealed class Key : Dictionary<string, Vector3>
+    {
+        public float Lift;
+
+        public Key With(string bone, float x, float y = 0, float z = 0)
+        {
+            this[bone] = new Vector3(x, y, z);
+            return this;
+        }
+
+        public Key Both(string bone, float x, float y, float z) =>
+            With("Left" + bone, x, y, z).With("Right" + bone, x, -y, -z);
+
+        public Key Lifted(float lift)
+        {
+            Lift = lift;
+            return this;
+        }
+
+        public Key Copy()
+        {
+            var copy = new Key { Lift = Lift };
+            foreach (var (k, v) in this) copy[k] = v;
+            return copy;
+        }
+    }
+
+    public void Add(ContentBundles bundles)
+    {
+        var poses = bundles[PlayerOutfits.POSE_BUNDLE];
+        foreach (AnimationClip clip in Clips())
+            poses.AddData(clip.Name, PoseClipFormat.ToBytes(clip, clip.Keys));
+    }
+
+    public static IEnumerable<AnimationClip> Clips()
+    {
+        yield return Clip("pl.idle", 1, true, (0, Idle(0)), (0.5f, Idle(1)), (1, Idle(0)));
+        yield return Clip("pl.hold", 1, true, (0, Hold(0)), (0.5f, Hold(1)), (1, Hold(0)));
+        yield return Clip("pl.dribble", 1, true, (0, Dribble(true)), (0.25f, Dribble(false)), (0.5f, Dribble(true)),
+            (0.75f, Dribble(false)), (1, Dribble(true)));
+        yield return Clip("pl.switch", 0.5f, false, (0, Dribble(true)), (0.25f, Crossover()), (0.5f, Mirror(Dribble(true))));
+        Key release = Release();
+        yield return Clip("pl.shoot", 1, false, (0, Hold(0)), (0.2f, Gather()), (0.3f, TakeOff()), (RELEASE_TIME, release),
+            (0.65f, FollowThrough(release)), (0.8f, Landing()), (1, Hold(0)));
+        yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
+            (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
+        yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0)), (1.5f, Disappointed(1)));
+    }
+
+    private static Key Stance(float knee) => new Key()
+        .Both("UpLeg", -knee * 0.6f, 0, 3).Both("Leg", knee * 1.2f, 0, 0).Both("Foot", -knee * 0.6f, 0, 0)
+        .Lifted(-knee * 0.0032f);
+
+    private static Key Idle(int phase) => Stance(6)
+        .With("Spine", 2 + phase * 2).With("Chest", 1 + phase).With("Head", -2 + phase)
+        .Both("Arm", -4, 0, 9 + phase).Both("ForeArm", -16 - phase * 3, 0, 0);
+
+    private static Key Hold(int phase) => Stance(14 + phase * 2)
+        .With("Spine", 10).With("Chest", 4).With("Head", -10)
+        .Both("Arm", -38, 0, -12).Both("ForeArm", -78, 0, -8).Both("Hand", -10, 0, 0);
+
+    private static Key Dribble(bool top)
+    {
+        Key key = Stance(28).With("Spine", 18).With("Chest", 4).With("Head", -18)
+            .With("LeftArm", -42, 0, 22).With("LeftForeArm", -45);
+        return top ? key.With("RightArm", -38, 0, -14).With("RightForeArm", -55).With("RightHand", -25)
+            : key.With("RightArm", -18, 0, -14).With("RightForeArm", -15).With("RightHand", 25);
+    }
+
+    private static Key Crossover() => Stance(30).With("Spine", 20).With("Chest", 4).With("Head", -18)
+        .Both("Arm", -25, 0, -18).Both("ForeArm", -30, 0, 0).Both("Hand", 15, 0, 0);
+
+    private static Key Mirror(Key key)
+    {
+        var mirrored = new Key { Lift = key.Lift };
+        foreach (var (bone, r) in key)
+            mirrored[Pose.MirrorName(bone)] = new Vector3(r.X, -r.Y, -r.Z);
+        return mirrored;
+    }
+
+    private static Key Gather() => Stance(42).With("Spine", 14).With("Head", -8)
+        .With("RightArm", -110, 0, 12).With("RightForeArm", -105).With("RightHand", -45)
+        .With("LeftArm", -100, 0, -22).With("LeftForeArm", -85);
+
+    private static Key TakeOff() => Stance(8).With("Spine", 2).Both("Foot", 28, 0, 0).Lifted(0.12f)
+        .With("RightArm", -140, 0, 10).With("RightForeArm", -85).With("RightHand", -50)
+        .With("LeftArm", -130, 0, -18).With("LeftForeArm", -70);
+
+    /// <summary>Arms above the head, legs hanging: the hips' lift and the shooting arm's angles put the
+    /// right-hand ball mount on <see cref="RELEASE"/>.</summary>
+    private static Key Release()
+    {
+        Key Make(float lift, float pitch, float roll) => Stance(4).Both("Foot", 35, 0, 0).Lifted(lift).With("Spine", -2)
+            .With("RightArm", pitch, 0, roll).With("RightForeArm", -12).With("RightHand", 20)
+            .With("LeftArm", -150, 0, -25).With("LeftForeArm", -35);
+        (float bestLift, float bestPitch, float bestRoll, float bestError) = (0, 0, 0, float.MaxValue);
+        for (int l = 0; l <= 40; l++)
+        {
+            for (int p = 0; p <= 50; p++)
+            {
+                for (int r = -20; r <= 20; r++)
+                {
+                    float lift = 0.1f + l * 0.015f, pitch = -180 + p * 1.5f, roll = r * 2f;
+                    float error = Vector3.Distance(World(Make(lift, pitch, roll), "Rightball"), RELEASE);
+                    if (error < bestError)
+                        (bestLift, bestPitch, bestRoll, bestError) = (lift, pitch, roll, error);
+                }
+            }
+        }
+        if (bestError > 0.03f)
+            throw new InvalidOperationException($"the release pose misses the Ball key position by {bestError} m");
+        return Make(bestLift, bestPitch, bestRoll);
+    }
+
+    private static Key FollowThrough(Key release)
+    {
+        Key key = release.Copy().Lifted(release.Lift * 0.7f);
+        return key.With("RightHand", 75).With("RightForeArm", -25);
+    }
+
+    private static Key Landing() => Stance(34).With("Spine", 10).With("Head", -6)
+        .With("RightArm", -70, 0, -8).With("RightForeArm", -40).With("RightHand", 40)
+        .With("LeftArm", -45, 0, 18).With("LeftForeArm", -30);
+
+    private static Key Celebrate(int phase) => Stance(phase == 0 ? 6 : 18).Lifted(phase == 0 ? 0.06f : -0.05f)
+        .With("Spine", -6).With("Head", -15)
+        .With("RightArm", -175, 0, -15 - phase * 10).With("RightForeArm", -20 - phase * 50)
+        .With("LeftArm", -170, 0, 15 + phase * 10).With("LeftForeArm", -20 - phase * 50);
+
+    private static Key Disappointed(int phase) => Stance(8)
+        .With("Spine", 16 + phase * 4).With("Chest", 6).With("Neck", 15).With("Head", 30 + phase * 8)
+        .Both("Arm", 4, 0, 4).Both("ForeArm", -8, 0, 0);
+
+    /// <summary>A clip whose every key sets every bone: its rest offset (the hips lifted) and its rotation.</summary>
+    private static AnimationClip Clip(string name, float length, bool loop, params (float Time, Key Key)[] keys)
+    {
+        var clip = new AnimationClip(name, length, loop);
+        foreach ((float time, Key key) in keys)
+            clip.AddKey(time, ToPose(key));
+        return clip;
+    }
+
+    public static Pose ToPose(IReadOnlyDictionary<string, Vector3> rotations, float lift)
+    {
+        var pose = new Pose();
+        foreach (PlayerSkeleton.BoneDef bone in BONES)
+        {
+            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, lift, 0) : Vector3.Zero);
+            pose.Set(bone.Name, new BonePose(offset, Rotation(rotations.GetValueOrDefault(bone.Name))));
+        }
+        return pose;
+    }
+
+    private static Pose ToPose(Key key) => ToPose(key, key.Lift);
+
+    private static Quaternion Rotation(Vector3 degrees)
+    {
+        const float RAD = MathF.PI / 180;
+        return Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(degrees.Y * RAD, degrees.X * RAD, degrees.Z * RAD));
+    }
+
+    /// <summary>A bone's place in the model frame under the key, as the scene's objects compose placements.</summary>
+    private static Vector3 World(Key key, string boneName)
+    {
+        var position = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        var rotation = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
+        foreach (PlayerSkeleton.BoneDef bone in BONES)
+        {
+            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, key.Lift, 0) : Vector3.Zero);
+            Quaternion local = Rotation(key.GetValueOrDefault(bone.Name));
+            if (bone.Parent.Length == 0)
+            {
+                position[bone.Name] = offset;
+                rotation[bone.Name] = local;
+            }
+            else
+            {
+                position[bone.Name] = position[bone.Parent] + Vector3.Transform(offset, rotation[bone.Parent]);
+                rotation[bone.Name] = Quaternion.Concatenate(local, rotation[bone.Parent]);
+            }
+            if (bone.Name == boneName)
+                return position[bone.Name];
+        }
+        throw new ArgumentException("no bone " + boneName, nameof(boneName));
+    }
+}
