@@ -142,15 +142,15 @@ public class FrameBenchmarks
     [Benchmark]
     public void DrawFrame()
     {
+        mTime += 1 / 60f;
         Animate();
         mPass.RenderFrame();
         Graphics.Finish();
     }
 
-    // The characters' pose and IK for the next frame.
+    // The players' poses and arm chains move on as in play.
     private void Animate()
     {
-        mTime += 1 / 60f;
         float w = 0.5f + 0.5f * MathF.Sin(mTime);
         foreach ((Platform.Animation.PlayableGraph graph, Platform.Animation.MixerPlayable mixer) in mGraphs)
         {
@@ -170,6 +170,7 @@ public class FrameBenchmarks
     [Benchmark]
     public void DrawFrameWithHud()
     {
+        mTime += 1 / 60f;
         Animate();
         mClock.Value = Client.UI.MatchClock.Format(90 - (int)mTime % 90);
         mPass.RenderFrame();

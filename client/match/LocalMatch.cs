@@ -67,6 +67,15 @@ public static class LocalMatch
         return true;
     }
 
+    /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them.</summary>
+    public static void Preload()
+    {
+        // The match driver steps the configuration loader each frame.
+        _ = MatchManager.Instance;
+        if (!ConfigManager.Instance.IsGroupParsed(ConfigGroup.Match))
+            ConfigManager.Instance.QueueParseGroupAsync(ConfigGroup.Match);
+    }
+
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {
@@ -81,8 +90,8 @@ public static class LocalMatch
         if (NetEngine.HasInstance)
             NetEngine.Instance.DropAllConnections();
         MatchDataInitiator.Destroy();
-        if (ComponentSingleton.HostScene != null)
-            SceneLoader.Instance.LoadScene(LOBBY_SCENE, null, null, "");
+        if (ComponentSingleton.HostScene is { } host)
+            MatchManager.Instance.StartCoroutine(ToLobbyScene(host));
     }
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
@@ -98,6 +107,16 @@ public static class LocalMatch
             || !Enum.TryParse(field, out MatchStatisticField which))
             return 0;
         return (int)match.Statistics.GetRecord(player.RoleID, which);
+    }
+
+    // Replaces the match scene, then lets go of the match's bundles.
+    private static System.Collections.IEnumerator ToLobbyScene(Scene host)
+    {
+        SceneOperation open = SceneManager.For(host).LoadSceneAsync(LOBBY_SCENE, additive: false);
+        yield return open;
+        if (open.Error != null)
+            Logs.MatchMgr.Error("Local match: scene \"{0}\" cannot be opened: {1}", LOBBY_SCENE, open.Error);
+        yield return SceneLoader.Instance.UnloadResource();
     }
 
     private static bool Fail(string reason)

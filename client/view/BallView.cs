@@ -300,6 +300,7 @@ public sealed class BallView : ViewBase, IBallView
             Shoot(evt.ShootCtx.Type);
         else
             mPendingShot = (evt.ShootCtx.Type, RELEASE_WAIT_LIMIT);
+        FollowShot(evt.ShootCtx.Solution, evt.ShootCtx.Shooter);
     }
 
     /// <summary>Longest wait for the shooting motion's release after the simulation's shot, seconds.</summary>

@@ -7,15 +7,17 @@ namespace ContentBuilder;
 
 /// <summary>
 /// What start-up and the lobby load: the scripts with their entry object ("script_lua"), the UI texts
-/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
+/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), the message schemas ("net_proto"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
 /// </summary>
 public sealed class StartupContent : IContentGenerator
 {
+    /// <summary>The descriptor set of the message schemas in "net_proto".</summary>
+    public const string DESCRIPTOR_ASSET = "descriptors";
+
     /// <summary>Opened at start-up or by a match; made here so that none is missing from the install.</summary>
     public static readonly string[] OTHER_BUNDLES =
     [
         ApplicationManager.FONT_COMMON_BUNDLE, ApplicationManager.FONT_BUNDLE, ApplicationManager.SHADER_BUNDLE,
-        ApplicationManager.NET_PROTO_BUNDLE,
     ];
 
     private static readonly string DARK = "24,28,38,255";
@@ -37,12 +39,15 @@ public sealed class StartupContent : IContentGenerator
 
         AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
         ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
-            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"))
+            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"), ("order", "50"))
             .With(ApplicationManager.LAYER_MANAGER_TYPE));
         ui.AddTemplate(Lobby());
         ui.AddTemplate(Settings());
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
+
+        // The schemas of every server message, for the scripts' codec "protobuf.c".
+        bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
 
         foreach (string name in OTHER_BUNDLES)
             _ = bundles[name];
@@ -107,14 +112,14 @@ public sealed class StartupContent : IContentGenerator
         screen.Add(Label("Sides", "result_sides", 0, 150, 700, 40, 24));
         screen.Add(Text("Score", "", 0, 90, 700, 80, 64));
         var stats = new ObjectTemplate("Stats").With("Rect", Stretch());
-        for (int i = 1; i <= 5; i++)
-            stats.Add(Text("Row" + i, "", 0, 20 - (i - 1) * 42, 700, 36, 24));
+        for (int i = 1; i <= 3; i++)
+            stats.Add(Text("Row" + i, "", 0, 10 - (i - 1) * 50, 700, 40, 28));
         screen.Add(stats);
         screen.Add(Button("Back", "to_lobby", "OnBack", 0, -260, 420, 60, BUTTON));
         return screen;
     }
 
-    // A full-screen dialog with its script.
+    // A full-screen dialog with its script. The UI root draws above the match HUD, below loading screens.
     private static ObjectTemplate Screen(string name, string script) => new ObjectTemplate(name)
         .With("Rect", Stretch())
         .With("Image", ("color", DARK))

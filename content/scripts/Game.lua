@@ -10,6 +10,7 @@ function Game.Start()
     LayerManager.Instance:CreateLayer(LAYER, stack)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
     Game.Open("Lobby")
+    LocalMatch.Preload()
     local mode = ApplicationManager.StartMode
     if mode ~= nil and mode ~= "" then Game.Play(mode) end
 end

@@ -28,5 +28,6 @@ function LoadTipConfig()
 end
 
 function Init()
+    require("Proto").Load()
     Game.Start()
 end

@@ -1,7 +1,7 @@
 -- The end of a match: the score and both players' statistics, then back to the lobby.
 local Game = require("Game")
 
-local ROWS = { "Score", "Shoot", "Score_2P", "Score_3P", "Shoot_3P" }
+local ROWS = { "Score", "Score_2P", "Score_3P" }
 
 function Start()
     local root = self.GameObject

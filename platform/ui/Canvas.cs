@@ -42,6 +42,9 @@ public sealed class Canvas : Component
 
     public bool IsRoot => ParentCanvas == null;
 
+    /// <summary>A root canvas, drawn over the world: both render modes are screen-space in this renderer.</summary>
+    internal bool IsOverlay => IsRoot;
+
     /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>
     public Canvas? ParentCanvas => UiTree.CanvasAbove(GameObject.Parent);
 

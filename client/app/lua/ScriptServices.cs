@@ -98,6 +98,17 @@ public static class Screen
     public static string Format(string key, string a, string b) =>
         LocalizationTables.Get(key).Replace("{0}", a, StringComparison.Ordinal).Replace("{1}", b, StringComparison.Ordinal);
 
-    /// <summary>Records the screen shown in the run report.</summary>
-    public static void Shown(string name) => RunReport.Add("screens", name);
+    /// <summary>Records the screen shown in the run report, and logs how long the process took to show its first.</summary>
+    public static void Shown(string name)
+    {
+        RunReport.Add("screens", name);
+        if (s_firstShown)
+            return;
+        s_firstShown = true;
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Logs.Common.Info("First screen {0} after {1:F0} ms", name, ms);
+        RunReport.Set("firstScreenMs", Math.Round(ms));
+    }
+
+    private static bool s_firstShown;
 }

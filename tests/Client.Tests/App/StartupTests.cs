@@ -246,7 +246,7 @@ public sealed class StartupTests : IDisposable, ILogAppender
         }
 
         StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
-        // A bundle that cannot be loaded is named with the place it was looked for.
+        // The message may go on to name the file it looked in.
         Assert.StartsWith("Start-up failed: " + reason, failure.Message);
         Assert.Contains(mLines, l => l.StartsWith("Error: [Common] Start-up failed: " + reason, StringComparison.Ordinal));
         Assert.Null(app.LuaInitiator);
