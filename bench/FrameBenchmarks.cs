@@ -96,9 +96,12 @@ public class FrameBenchmarks
             shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
             Time("hard 512 shadows");
             var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
+            effects.DOFEnabled = false; Time("no depth of field");
+            effects.DOFEnabled = true;
             effects.FXAAEnabled = true; Time("with fxaa");
             effects.FXAAEnabled = false;
-            effects.BloomEnabled = false; Time("no post");
+            effects.BloomEnabled = false;
+            effects.DOFEnabled = false; Time("no post");
             shadow.Enabled = false; Time("no post, no shadow");
             render.GetComponent<RenderPass3D>()!.Output = null; Time("to window");
         }
