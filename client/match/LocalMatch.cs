@@ -52,8 +52,8 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0)));
+        builder.AddPlayer(0, Player(MAIN_ROLE, 0));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1));
         builder.SetAIIndexes([1]);
         builder.SetupMatch(manager, MatchSeconds);
         manager.MatchType = mode == "practice" ? MatchType.Free : MatchType.Normal;
@@ -126,9 +126,10 @@ public static class LocalMatch
         return false;
     }
 
-    private static PlayerInfo Player(ulong roleId)
+    private static PlayerInfo Player(ulong roleId, int outfit)
     {
-        var info = new PlayerInfo();
+        // Each player in its own default outfit and skin tone.
+        var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
         info.CoreInfo.RoleID = roleId;
         info.CoreInfo.PlayerID = 1000;
         info.CoreInfo.Height = 190;

@@ -703,7 +703,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             MatchType = () => MatchType,
             SwitchControlState = SwitchControlState,
             BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
-            LoadSprite = LocalizeAssets.LoadSprite,
+            LoadSprite = MatchHudBuilder.LoadSprite,
+            LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();

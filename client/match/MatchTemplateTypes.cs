@@ -36,6 +36,8 @@ public static class MatchTemplateTypes
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1)
             return;
+        // The HUD's sprites come from the common UI bundle, whose templates name the client's UI types.
+        Client.App.ApplicationManager.RegisterTemplateTypes();
         TemplateComponents.Register(VIRTUAL_CAMERA, s => new VirtualCamera
         {
             Priority = Int(s, "Priority", 10),
@@ -69,6 +71,16 @@ public static class MatchTemplateTypes
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
+        TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
+        {
+            Caption = s.TryGetValue("text", out string? text) ? text : "",
+            Seconds = Float(s, "seconds", 1.2f),
+            FontSize = Int(s, "size", 48),
+            Y = Float(s, "y", 0),
+            Color = Vector(s, "color", new System.Numerics.Vector3(255, 255, 255)) is var c
+                ? new Raylib_cs.Color((byte)Math.Clamp(c.X, 0, 255), (byte)Math.Clamp(c.Y, 0, 255), (byte)Math.Clamp(c.Z, 0, 255), (byte)255)
+                : default,
+        });
     }
 
     /// <summary>The setting of one zoom kind's parameter: "Speed0" is the play zoom's speed, "Stay1" the goal zoom's hold.</summary>
@@ -130,6 +142,9 @@ public sealed class MatchHudBuilder : Component
 {
     public MatchHUD? Hud { get; private set; }
 
-    protected override void Awake() =>
-        Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, Client.UI.LocalizeAssets.LoadSprite);
+    protected override void Awake() => Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+
+    /// <summary>A sprite of the running asset manager's bundles, or null.</summary>
+    public static Platform.Render.Sprite? LoadSprite(string bundle, string asset) =>
+        Client.App.GameAssetManager.HasInstance ? Client.App.GameAssetManager.Instance.LoadAsset<Platform.Render.Sprite>(bundle, asset) : null;
 }

@@ -23,6 +23,25 @@ public sealed class MatchContent : IContentGenerator
     private const string ZOOM_PRIORITY = "20";
     private const string GOAL_PRIORITY = "30";
 
+    // The tip manager's tips: name, text ("|" between what follows in time; "{0}" filled in), seconds, size,
+    // height above the centre and colour.
+    private static readonly (string, string, string, string, string, string)[] TIPS =
+    [
+        ("BeginCounter", "3|2|1|GO!", "3", "120", "40", "255,204,64"),
+        ("OverTimeTip", "OVERTIME", "2", "72", "60", "255,120,64"),
+        ("ScoreTipText", "{0}", "1.5", "40", "-140", "255,255,255"),
+        ("ChanceBall", "CHANCE BALL x{0}", "1.5", "44", "140", "45,193,255"),
+        ("DoubleTime", "DOUBLE SCORE!", "1.5", "56", "140", "255,84,72"),
+        ("Prefect", "PERFECT!", "1.2", "64", "160", "255,204,64"),
+        ("Good", "GOOD", "1.2", "56", "160", "120,230,120"),
+        ("NotBad", "NOT BAD", "1.2", "52", "160", "200,210,230"),
+        ("TryAgain", "TRY AGAIN", "1.2", "48", "160", "200,206,220"),
+        ("RimBoradTip", "BANK SHOT!", "1.2", "56", "160", "255,235,4"),
+        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-240", "255,235,4"),
+        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-240", "200,255,200"),
+        ("RHand_UpTip", "Take your shot!", "2", "32", "-190", "255,255,255"),
+    ];
+
     public void Add(ContentBundles bundles)
     {
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
@@ -38,6 +57,9 @@ public sealed class MatchContent : IContentGenerator
             .AddTemplate(new ObjectTemplate(LOADING_ROOT).With(MatchLoadingScreen.TEMPLATE_TYPE));
 
         AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
+        foreach ((string name, string text, string seconds, string size, string y, string color) in TIPS)
+            ui.AddTemplate(new ObjectTemplate(name).With(TimedTip.TEMPLATE_TYPE,
+                ("text", text), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
         ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
         ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
         // A play zoom is quick, so the players are back on their spots before the camera is.

@@ -6,7 +6,11 @@ namespace Platform.UI;
 /// </summary>
 public static class DrawnTexts
 {
-    private static readonly List<string> s_texts = [];
+    /// <summary>Texts kept per frame; a host that never begins frames (tests) cannot make the list grow past it.</summary>
+    public const int MAX_TEXTS = 512;
+
+    // Made at its full size, so recording never allocates while a frame draws.
+    private static readonly List<string> s_texts = new(MAX_TEXTS);
 
     /// <summary>The texts drawn since the frame began, in drawing order.</summary>
     public static IReadOnlyList<string> LastFrame => s_texts;
@@ -15,7 +19,7 @@ public static class DrawnTexts
 
     internal static void Add(string text)
     {
-        if (RunReport.Enabled && text.Length > 0)
+        if (RunReport.Enabled && text.Length > 0 && s_texts.Count < MAX_TEXTS)
             s_texts.Add(text);
     }
 }

@@ -113,6 +113,8 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
         Client.Match.MatchTemplateTypes.Register();
         Client.App.ApplicationManager.RegisterTemplateTypes();
         string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
+        // The match's bundles name the client's component types.
+        Client.Match.MatchTemplateTypes.Register();
         AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error)
             ?? throw new Xunit.Sdk.XunitException($"bundle {name}: {error}");
         mOpen.Add(name, bundle);

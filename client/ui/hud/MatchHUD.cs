@@ -61,6 +61,9 @@ public sealed record MatchHudServices
     /// <summary>The chance-ball strip widgets; null when the HUD has none.</summary>
     public IReadOnlyList<IChanceBallStrip?>? ChanceBallStrips { get; init; }
 
+    /// <summary>A tip's object template of bundle "ui_match" by name; without it the HUD has no tip manager.</summary>
+    public Func<string, GameObject?>? LoadTipTemplate { get; init; }
+
     /// <summary>The score notifications; the match state machine's own events unless given.</summary>
     public IObservable<Event>? Scores { get; init; }
 }
@@ -124,6 +127,9 @@ public sealed class MatchHUD : Component, IMatchHud
     public GameObject TipRoot { get; set; } = null!;
 
     public MatchScoreBoard? ScoreBoard { get; set; }
+
+    /// <summary>The tip manager made when the HUD is bound with a tip template source.</summary>
+    public MatchUITip? TipManager { get; private set; }
 
     public BallTimerState BallTimerState { get; private set; } = BallTimerState.Pause;
 
@@ -227,6 +233,9 @@ public sealed class MatchHUD : Component, IMatchHud
         SizeScreenGrid();
         InitChanceBalls();
         ScoreBoard?.Bind(services);
+        if (services.LoadTipTemplate is { } tips)
+            TipManager = new MatchUITip(TipRoot, services.Match.CurMatchOpenPrefectTip, services.MatchType?.Invoke() ?? services.Match.Type,
+                tips, services.CurrentMatch ?? (() => services.Match), services.LoadSprite, mEvents);
         if (ScoreBoard?.GameObject.Children.FirstOrDefault(c => c.Name == "Clock")?.GetComponent<MatchClock>() is { } clock)
             clock.Source = services.CurrentMatch ?? (() => services.Match);
     }
@@ -272,6 +281,8 @@ public sealed class MatchHUD : Component, IMatchHud
         }
         mListeners.Clear();
         ScoreBoard?.Unbind();
+        TipManager?.OnDestroy();
+        TipManager = null;
     }
 
     private void Listen(GameEventID id, GameEvent.EventHandler handler)

@@ -24,6 +24,7 @@ public static class MatchHudLayout
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
 
     public const string COMMON_BUNDLE = "ui_common";
+    public const int SORTING_ORDER = -10;
 
     private const float ADD_RISE = 40;
 
@@ -57,6 +58,8 @@ public static class MatchHudLayout
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.ReferenceResolution = REFERENCE_RESOLUTION;
             canvas.MatchWidthOrHeight = 1;
+            // Under the client's screens: a menu or the result screen the scripts open lies over the match.
+            canvas.SortingOrder = SORTING_ORDER;
             root.AddComponent<GraphicRaycaster>();
         }
         Rect(root).Stretch();

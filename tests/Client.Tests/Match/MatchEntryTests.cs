@@ -6,6 +6,7 @@ using Client.Tests.Net;
 using Client.UI;
 using Client.View;
 using ContentBuilder;
+using IM;
 using IM.Config;
 using Platform;
 using Platform.Camera;
@@ -26,10 +27,27 @@ public sealed class MatchEntryTests : IDisposable
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "entry-" + Guid.NewGuid().ToString("N"));
     private readonly SingletonHost mHost = new();
 
-    public MatchEntryTests() => Install.Build(mInstall, GameAssetManager.VersionFileKey);
+    private readonly List<string> mErrors = [];
+    private readonly ErrorLog mLog;
+
+    public MatchEntryTests()
+    {
+        Install.Build(mInstall, GameAssetManager.VersionFileKey);
+        mLog = new ErrorLog(mErrors);
+        LogManager.RegisterAppender(mLog);
+    }
+
+    private sealed class ErrorLog(List<string> lines) : ILogAppender
+    {
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (level is LogLevel.Exception or LogLevel.Error) lock (lines) lines.Add(message);
+        }
+    }
 
     public void Dispose()
     {
+        LogManager.UnregisterAppender(mLog);
         MatchManager.Instance.CleanUp();
         mHost.Dispose();
         ConfigManager.Destroy();
@@ -51,19 +69,20 @@ public sealed class MatchEntryTests : IDisposable
         SceneManager scenes = SceneManager.For(mHost.Loop.Scene);
         var progress = new List<float>();
         bool sawLoadingScreen = false;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; (frame < 30 * 20 || watch.Elapsed < TestWaits.ALLOWANCE) && manager.LoadingProgress < 1; frame++)
+        // Bundles and tables load on worker threads: the wait is bounded by the clock, which a busy machine needs.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && manager.LoadingProgress < 1)
         {
             mHost.Frame(FRAME);
-            if (frame >= 30 * 20)
-                Thread.Sleep(1);
+            Thread.Sleep(1);
             progress.Add(manager.LoadingProgress);
             sawLoadingScreen |= SceneLoader.Instance.LoaderRoot?.GetComponent<MatchLoadingScreen>() != null;
         }
         for (int frame = 0; frame < 30; frame++)
             mHost.Frame(FRAME);
 
-        Assert.Equal(1, progress[^1]);
+        Assert.True(progress[^1] == 1, $"progress {progress[^1]}, state {manager.ProcessState}, loading {SceneLoader.Instance.IsLoading}, "
+            + $"scene {scenes.ActiveScene?.Name}, errors: {string.Join(" / ", mErrors)}");
         Assert.Equal(progress.Order(), progress);
         Assert.True(sawLoadingScreen, "the match loading screen never showed");
         Assert.Null(scenes.GetSceneByName(SceneLoader.LOADING_SCENE));

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Client.UI;
+
+/// <summary>
+/// The default look of a HUD tip: a line of text (several, separated by "|", shown one after another over the
+/// tip's time) that pops in and reports its end through the tip's <see cref="FinishEvent"/>. A tip of time 0 stays
+/// until it is hidden. It builds its text and finish event on its own object when it wakes.
+/// </summary>
+public sealed class TimedTip : Component
+{
+    public const string TEMPLATE_TYPE = "TimedTip";
+
+    private string[] mFrames = [""];
+    private Text? mText;
+    private FinishEvent? mFinish;
+    private float mElapsed;
+    private bool mFinished;
+
+    public string Caption { get; set; } = "";
+
+    public float Seconds { get; set; } = 1.2f;
+
+    public int FontSize { get; set; } = 48;
+
+    public Color Color { get; set; } = new(255, 255, 255, 255);
+
+    /// <summary>Height above the screen's centre, canvas units.</summary>
+    public float Y { get; set; }
+
+    protected override void Awake()
+    {
+        mFrames = Caption.Split('|');
+        RectTransform rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(0, Y);
+        rect.SizeDelta = new Vector2(900, FontSize * 1.6f);
+        mText = GameObject.GetComponent<Text>() ?? GameObject.AddComponent<Text>();
+        mText.FontSize = FontSize;
+        mText.Color = Color;
+        mText.Alignment = TextAlignment.Center;
+        mText.RaycastTarget = false;
+        mText.Value = mFrames[0];
+        mFinish = GameObject.GetComponent<FinishEvent>() ?? GameObject.AddComponent<FinishEvent>();
+    }
+
+    protected override void OnEnable()
+    {
+        mElapsed = 0;
+        mFinished = false;
+        if (mText != null && mFrames.Length > 1)
+            mText.Value = mFrames[0];
+    }
+
+    protected override void Update()
+    {
+        if (mFinished || Seconds <= 0 || mText == null)
+            return;
+        mElapsed += Time.UnscaledDeltaTime;
+        if (mFrames.Length > 1)
+        {
+            int frame = Math.Min(mFrames.Length - 1, (int)(mElapsed / Seconds * mFrames.Length));
+            if (!ReferenceEquals(mText.Value, mFrames[frame]))
+                mText.Value = mFrames[frame];
+        }
+        if (mElapsed >= Seconds)
+        {
+            mFinished = true;
+            mFinish?.Finish();
+        }
+    }
+}
