@@ -56,7 +56,11 @@ public sealed class PlayerViewModelTests
     public void TheShotLeavesTheHandAtTheShootingMotionsBallEvent()
     {
         PlayerArtSource? art = null;
-        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using var m = new ViewMatch(Outfits(), () =>
+        {
+            ViewMatch.UseEffectTables();
+            art = new PlayerArtSource();
+        });
         using PlayerArtSource source = art!;
         Ball ball = m.Match.Balls[0];
         BallView ballView = m.BallView(0);
@@ -67,11 +71,15 @@ public sealed class PlayerViewModelTests
         m.Step(shooter.Index, Shot(150));
         float released = -1;
         NVector3 hand = default;
+        bool trailed = false;
         for (int i = 0; i < 120 && ballView.State != BallState.Shooting; i++)
         {
             m.Step();
             m.View.Update(ViewMatch.FRAME);
             m.View.LateUpdate(ViewMatch.FRAME);
+            // The shooting motion's effects leave the shooter's afterimage from the take-off.
+            trailed |= m.View.GhostTrails.TryGetValue(shooter.Index, out var trail) && trail.Length == view.MeshRenderers.Count
+                && view.MeshRenderers.All(r => r.DrawsGhost);
             if (ballView.State == BallState.Shooting)
             {
                 released = (float)anim.GetPrimaryStateInfo(0).NormalizedTime;
@@ -86,6 +94,8 @@ public sealed class PlayerViewModelTests
         Assert.True(Converter.ToEngine(ballView.ShootCtx.ShootPos).Y > 2.0f, $"released at {Converter.ToEngine(ballView.ShootCtx.ShootPos)} hand {hand} at {released}");
         Assert.True(NVector3.Distance(hand, Converter.ToEngine(ballView.ShootCtx.ShootPos)) < 0.35f);
 
+        Assert.True(trailed, "the shot leaves an afterimage");
+
         // A made shot swings the net once the ball drops through.
         bool made = ballView.ShootCtx.Solution!.IsSuccess;
         for (int i = 0; i < 300 && ballView.State == BallState.Shooting; i++)
@@ -93,6 +103,8 @@ public sealed class PlayerViewModelTests
             m.Step();
             m.Frame();
         }
+        Assert.False(m.View.GhostTrails.ContainsKey(shooter.Index));
+        Assert.All(view.MeshRenderers, r => Assert.False(r.DrawsGhost));
         m.Host.Frame(ViewMatch.FRAME);
         m.Host.Frame(ViewMatch.FRAME);
         BasketAnimator? net = ((BasketView)m.View.BasketView()!).Animator;
