@@ -85,7 +85,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         mAnnouncements = viewInfo == null ? [] : new Dictionary<uint, string>(viewInfo.AnnounceMent);
         Rig = new PlayerRig(this);
         SetChild((int)ViewType.Rig, Rig);
-        MoveView = new MoveView(this, new SimulatedAnimationStates(player, () => matchView.GameTime), player, player.SampleManager?.SampleData);
+        // Steps follow the animation shown, once the animation set-up has given the view its player.
+        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.Entries(0).Any() ? anim : null,
+            this, player.SampleManager?.SampleData);
         SetChild((int)ViewType.Move, MoveView);
         SetChild((int)ViewType.Dribble, new DribbleView(this));
         if (parent != null && viewInfo?.ModelInfo == null)
