@@ -18,7 +18,7 @@ public sealed class FootStepMatchTests
             [1] = new() { ModelInfo = PlayerOutfits.Default(1) },
         }, () =>
         {
-            ViewMatch.UseEffectTables();
+            ViewMatch.UseClientTables();
             art = new PlayerArtSource();
         });
         using PlayerArtSource source = art!;

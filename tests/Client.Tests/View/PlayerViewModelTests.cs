@@ -58,7 +58,7 @@ public sealed class PlayerViewModelTests
         PlayerArtSource? art = null;
         using var m = new ViewMatch(Outfits(), () =>
         {
-            ViewMatch.UseEffectTables();
+            ViewMatch.UseClientTables();
             art = new PlayerArtSource();
         });
         using PlayerArtSource source = art!;

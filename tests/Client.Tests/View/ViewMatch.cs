@@ -77,32 +77,41 @@ internal sealed class ViewMatch : IDisposable
         return done();
     }
 
-    private static readonly string DATA = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "data");
-
     /// <summary>
-    /// A setup that loads the default motion and foot-step effect tables into the app's configuration, where the
-    /// effect pool and the players' effect systems find them; <see cref="Dispose"/> clears it again.
+    /// A setup that loads the client's default motion and foot-step effect tables and body IK layouts into the app's
+    /// configuration, where the effect pool, the effect systems and the player views' preload find them;
+    /// <see cref="Dispose"/> clears it again.
     /// </summary>
-    public static void UseEffectTables()
+    public static void UseClientTables()
     {
         // The motion table keys its files by clip names, which the match content registers.
         HeadlessMatch.Create().OnDestroy();
-        IM.Config.ConfigManager.Destroy();
-        IM.Config.ConfigManager manager = IM.Config.ConfigManager.Instance;
-        var customizer = new IM.Config.HeadlessCustomizer(new IM.Config.FolderConfigLoader(DATA), m =>
+        string dir = Path.Combine(Path.GetTempPath(), "viewtables-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            m.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), IM.Config.ConfigGroup.Match);
-            m.RegisterConfig(new Client.Fx.EvtEffectConfig(), IM.Config.ConfigGroup.Match);
-        });
-        manager.Initialize(customizer);
-        manager.QueueParseGroupAsync(IM.Config.ConfigGroup.Match);
-        for (int frame = 0; frame < 1000 && !manager.completed; frame++)
-        {
-            manager.Update();
-            customizer.Update();
+            ContentBuilder.DefaultContent.Build(dir);
+            IM.Config.ConfigManager.Destroy();
+            IM.Config.ConfigManager manager = IM.Config.ConfigManager.Instance;
+            var customizer = new IM.Config.HeadlessCustomizer(new IM.Config.FolderConfigLoader(dir), m =>
+            {
+                m.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), IM.Config.ConfigGroup.Match);
+                m.RegisterConfig(new Client.Fx.EvtEffectConfig(), IM.Config.ConfigGroup.Match);
+                m.RegisterConfig(new BodyIKConfig(), IM.Config.ConfigGroup.Match);
+            });
+            manager.Initialize(customizer);
+            manager.QueueParseGroupAsync(IM.Config.ConfigGroup.Match);
+            for (int frame = 0; frame < 1000 && !manager.completed; frame++)
+            {
+                manager.Update();
+                customizer.Update();
+            }
+            Assert.True(manager.completed);
+            sEffectTables = true;
         }
-        Assert.NotNull(manager.GetConfig<Client.Fx.PlayerEffectDataConfig>());
-        sEffectTables = true;
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static bool sEffectTables;
