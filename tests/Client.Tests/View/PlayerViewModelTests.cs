@@ -71,7 +71,7 @@ public sealed class PlayerViewModelTests
         m.Step(shooter.Index, Shot(150));
         float released = -1;
         NVector3 hand = default;
-        bool trailed = false;
+        bool trailed = false, looked = false;
         for (int i = 0; i < 120 && ballView.State != BallState.Shooting; i++)
         {
             m.Step();
@@ -80,6 +80,8 @@ public sealed class PlayerViewModelTests
             // The shooting motion's effects leave the shooter's afterimage from the take-off.
             trailed |= m.View.GhostTrails.TryGetValue(shooter.Index, out var trail) && trail.Length == view.MeshRenderers.Count
                 && view.MeshRenderers.All(r => r.DrawsGhost);
+            // The shooter looks at the basket until the release.
+            looked |= view.IKController!.LookAtInfo.Evt?.Type == KeyEventType.LookAt && view.IKController.LookAts[0].Enabled;
             if (ballView.State == BallState.Shooting)
             {
                 released = (float)anim.GetPrimaryStateInfo(0).NormalizedTime;
@@ -95,6 +97,7 @@ public sealed class PlayerViewModelTests
         Assert.True(NVector3.Distance(hand, Converter.ToEngine(ballView.ShootCtx.ShootPos)) < 0.35f);
 
         Assert.True(trailed, "the shot leaves an afterimage");
+        Assert.True(looked, "the shooter looks at the basket");
 
         // A made shot swings the net once the ball drops through.
         bool made = ballView.ShootCtx.Solution!.IsSuccess;
