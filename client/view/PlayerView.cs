@@ -247,8 +247,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     {
         if (!mSkill.IsSet)
             mHeldStream?.Flush();
-        // Without an animated blend the cancel window opens at once.
-        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend)
+        // The cancel window opens once the shown blend into the skill's state is over.
+        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend
+            && GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer)?.InTransition(0) != true)
             mSkill.CancelState = SkillCancelState.Triggered;
         EffectSystem?.LateUpdate(deltaTime);
     }

@@ -116,6 +116,30 @@ public sealed class PlayerViewModelTests
     }
 
     [Fact]
+    public void AWaitBlendCancelOpensOnceTheShownBlendIsOver()
+    {
+        PlayerArtSource? art = null;
+        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using PlayerArtSource source = art!;
+        m.Frame();
+        PlayerView view = m.PlayerView(0);
+        AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
+        AnimCtrlData.State hold = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Hold");
+        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, hold, new(0), 0.3f, 0, 0);
+        view.Skill = new Skill { Data = new IM.Config.SkillData(), CancelState = SkillCancelState.WaitBlend };
+        int frames = 0;
+        while (anim.InTransition(0) && frames++ < 30)
+        {
+            m.Frame();
+            Assert.Equal(SkillCancelState.WaitBlend, view.Skill.CancelState);
+        }
+        Assert.InRange(frames, 8, 10);
+        // The view looks before its animation advances: the window opens in the frame after the blend ends.
+        m.Frame();
+        Assert.Equal(SkillCancelState.Triggered, view.Skill.CancelState);
+    }
+
+    [Fact]
     public void TheModelIsPulledTowardTheSimulationWithoutJumpsAndAResetSnaps()
     {
         using var m = new ViewMatch();
