@@ -22,10 +22,18 @@ public sealed class CCDIKData
 }
 
 /// <summary>The IK layout of one body type: chain 0 reaches with the left hand, chain 1 with the right.</summary>
-public sealed class BodyIKData
+public sealed class BodyIKData : IDataResource
 {
     public int BodyType { get; set; }
     public List<CCDIKData> CCDIKData { get; set; } = new();
+
+    public string? Path { get; set; }
+
+    public bool Dirty { get; set; }
+
+    public void Initialize()
+    {
+    }
 }
 
 /// <summary>

@@ -11,7 +11,7 @@ namespace Client.View;
 /// animation that is shown. Locomotion blends clips whose contacts fall at different normalized times; the view
 /// blends those times with the blend weights of the moment and raises a notice as the state's time crosses one.
 /// </summary>
-public sealed class MoveView : ViewBase
+public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
 {
     /// <summary>One foot contact: normalized time and foot (<see cref="Foot.Count"/> for none).</summary>
     public struct Contact
@@ -41,13 +41,19 @@ public sealed class MoveView : ViewBase
     private static readonly Number HALF = Number.one / new Number(2);
 
     private readonly PlayerView mPlayerView;
-    private readonly IAnimationStates mAnimation;
+    private readonly Func<IAnimationStates?> mAnimation;
     private readonly IClipOverrides mOverrides;
     private readonly SampleData? mSampleData;
     private readonly string mName;
     private readonly BlendHitInfo mBlend = new();
 
-    public MoveView(PlayerView playerView, IAnimationStates animation, IClipOverrides overrides, SampleData? sampleData) : base(0)
+    public MoveView(PlayerView playerView, IAnimationStates animation, IClipOverrides overrides, SampleData? sampleData)
+        : this(playerView, Fixed(animation), overrides, sampleData)
+    {
+    }
+
+    /// <param name="animation">The animation shown, read each frame; nothing is announced while there is none.</param>
+    public MoveView(PlayerView playerView, Func<IAnimationStates?> animation, IClipOverrides overrides, SampleData? sampleData) : base(0)
     {
         mPlayerView = playerView ?? throw new ArgumentNullException(nameof(playerView));
         mAnimation = animation ?? throw new ArgumentNullException(nameof(animation));
@@ -64,34 +70,40 @@ public sealed class MoveView : ViewBase
 
     public BlendHitInfo Blend => mBlend;
 
+    private static Func<IAnimationStates?> Fixed(IAnimationStates animation)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        return () => animation;
+    }
+
     protected override void OnLateUpdate(float deltaTime)
     {
-        if (mPlayerView.MatchView.Independent)
+        if (mPlayerView.MatchView.Independent || mAnimation() is not { } animation)
             return;
-        StateInfo current = mAnimation.GetCurrentStateInfo(0);
-        StateInfo next = mAnimation.GetNextStateInfo(0);
-        StateInfo primary = mAnimation.GetPrimaryStateInfo(0);
+        StateInfo current = animation.GetCurrentStateInfo(0);
+        StateInfo next = animation.GetNextStateInfo(0);
+        StateInfo primary = animation.GetPrimaryStateInfo(0);
         int tag = primary.TagHash;
         if (primary.Data == null || tag == 0 || (tag != AnimHashes.Move && tag != Tag(AnimHashes.MoveDribble, "MoveDribble")
             && tag != Tag(AnimHashes.DefRun, "DefRun")))
             return;
         Number step = primary.Length > Number.zero ? IM.Conv.Converter.ToFixed(deltaTime / (float)primary.Length) : Number.zero;
-        if (!mAnimation.InTransition(0) && current.Data != null)
-            Process(current, current.NormalizedTime - step);
+        if (!animation.InTransition(0) && current.Data != null)
+            Process(animation, current, current.NormalizedTime - step);
         if (next.Data != null)
-            Process(next, next.NormalizedTime - step);
+            Process(animation, next, next.NormalizedTime - step);
     }
 
     // Not every locomotion tag is among the hashes set up with the match; those are looked up by name.
     private static int Tag(int known, string name) => known != 0 ? known : HashMapper.TryGetHash(name) ?? 0;
 
-    private void Process(StateInfo state, Number previous)
+    private void Process(IAnimationStates animation, StateInfo state, Number previous)
     {
         if (state.Data?.Motion is not { } motion)
             return;
         Number p = IM.Math.Repeat(previous, Number.one);
         Number n = IM.Math.Repeat(state.NormalizedTime, Number.one);
-        Fill(motion, mAnimation.IsMirrored(state.Data));
+        Fill(animation, motion, animation.IsMirrored(state.Data));
         foreach (Contact contact in mBlend.BlendEvts)
         {
             if (contact.HitFoot != Foot.Count && n >= contact.HitGroundTime && p < contact.HitGroundTime)
@@ -99,7 +111,7 @@ public sealed class MoveView : ViewBase
         }
     }
 
-    private void Fill(Motion motion, bool mirrored)
+    private void Fill(IAnimationStates animation, Motion motion, bool mirrored)
     {
         mBlend.Reset();
         switch (motion)
@@ -108,10 +120,10 @@ public sealed class MoveView : ViewBase
                 Add(Contacts(clip), 1, mirrored);
                 break;
             case BlendTree { Type: BlendTreeType.Direct } tree:
-                Add(Contacts(Dominant(tree)), 1, mirrored);
+                Add(Contacts(Dominant(animation, tree)), 1, mirrored);
                 break;
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
-                FillSimple1D(tree, mirrored);
+                FillSimple1D(animation, tree, mirrored);
                 break;
             default:
                 NotSupported();
@@ -119,9 +131,9 @@ public sealed class MoveView : ViewBase
         }
     }
 
-    private void FillSimple1D(BlendTree tree, bool mirrored)
+    private void FillSimple1D(IAnimationStates animation, BlendTree tree, bool mirrored)
     {
-        StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, IM.Conv.Converter.ToFixed(mAnimation.GetFloat(tree.ParamNameHash)));
+        StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, IM.Conv.Converter.ToFixed(animation.GetFloat(tree.ParamNameHash)));
         Motion? a = info[0].Child.Motion;
         Motion? b = info[1].Child.Motion;
         Number t = info[1].Weight;
@@ -147,11 +159,11 @@ public sealed class MoveView : ViewBase
                 break;
             }
             case (Clip single, BlendTree { Type: BlendTreeType.Direct } direct):
-                AddClipAndDirect(single, direct, t, mirrored);
+                AddClipAndDirect(animation, single, direct, t, mirrored);
                 break;
             // A lower direct tree under an upper clip: the same rule with the sides exchanged.
             case (BlendTree { Type: BlendTreeType.Direct } direct, Clip single):
-                AddClipAndDirect(single, direct, Number.one - t, mirrored);
+                AddClipAndDirect(animation, single, direct, Number.one - t, mirrored);
                 break;
             default:
                 NotSupported();
@@ -160,13 +172,13 @@ public sealed class MoveView : ViewBase
     }
 
     /// <param name="directWeight">The direct tree's share of the blend.</param>
-    private void AddClipAndDirect(Clip single, BlendTree direct, Number directWeight, bool mirrored)
+    private void AddClipAndDirect(IAnimationStates animation, Clip single, BlendTree direct, Number directWeight, bool mirrored)
     {
         List<HitGroundEvt>? clipContacts = Contacts(single);
         bool hasClip = clipContacts is { Count: > 0 };
         if (!hasClip && !(directWeight >= HALF && EveryChildHasContacts(direct)))
             return;
-        Add(Contacts(Dominant(direct)), hasClip ? (float)directWeight : 1, mirrored);
+        Add(Contacts(Dominant(animation, direct)), hasClip ? (float)directWeight : 1, mirrored);
         if (hasClip)
             Add(clipContacts, 1 - (float)directWeight, mirrored);
     }
@@ -181,12 +193,12 @@ public sealed class MoveView : ViewBase
         return true;
     }
 
-    private Motion? Dominant(BlendTree tree)
+    private Motion? Dominant(IAnimationStates animation, BlendTree tree)
     {
         int[] parameters = BlendTreeHelper.GetParameters(tree);
         var values = new StaticArray<ParamValue>(0);
         foreach (int hash in parameters)
-            values.Add(new ParamValue(hash, IM.Conv.Converter.ToFixed(mAnimation.GetFloat(hash))));
+            values.Add(new ParamValue(hash, IM.Conv.Converter.ToFixed(animation.GetFloat(hash))));
         StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, values);
         return info.Length == 0 ? tree.Children.FirstOrDefault()?.Motion : BlendTreeHelper.GetMaxWeightMotion(info).Motion;
     }

@@ -85,7 +85,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         mAnnouncements = viewInfo == null ? [] : new Dictionary<uint, string>(viewInfo.AnnounceMent);
         Rig = new PlayerRig(this);
         SetChild((int)ViewType.Rig, Rig);
-        MoveView = new MoveView(this, new SimulatedAnimationStates(player, () => matchView.GameTime), player, player.SampleManager?.SampleData);
+        // Steps follow the animation shown, once the animation set-up has given the view its player.
+        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.Entries(0).Any() ? anim : null,
+            this, player.SampleManager?.SampleData);
         SetChild((int)ViewType.Move, MoveView);
         SetChild((int)ViewType.Dribble, new DribbleView(this));
         if (parent != null && viewInfo?.ModelInfo == null)
@@ -102,24 +104,6 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     /// <summary>The body IK, made once the character is loaded.</summary>
     public IKController? IKController { get; set; }
-
-    /// <summary>The default body IK: each arm from the upper arm to the hand reaches for its rig target.</summary>
-    public static BodyIKData DefaultBodyIK(int bodyType)
-    {
-        var data = new BodyIKData { BodyType = bodyType };
-        foreach (string side in new[] { "Left", "Right" })
-        {
-            string arm = "Root/Bip001/Hips/Spine/Spine1/Chest/" + side + "Shoulder/" + side + "Arm";
-            data.CCDIKData.Add(new CCDIKData
-            {
-                Weight = 1,
-                Tolerance = 0.01f,
-                MaxIterations = 4,
-                Bones = [(arm, 0.5f), (arm + "/" + side + "ForeArm", 1), (arm + "/" + side + "ForeArm/" + side + "Hand", 1)],
-            });
-        }
-        return data;
-    }
 
     /// <summary>The clip overrides of the shown skill, or none without a skill.</summary>
     public IClipOverrides? SkillClipOverrides => mSkill.IsSet ? mSkill.Data?.ClipOverrides : null;
@@ -263,8 +247,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     {
         if (!mSkill.IsSet)
             mHeldStream?.Flush();
-        // Without an animated blend the cancel window opens at once.
-        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend)
+        // The cancel window opens once the shown blend into the skill's state is over.
+        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend
+            && GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer)?.InTransition(0) != true)
             mSkill.CancelState = SkillCancelState.Triggered;
         EffectSystem?.LateUpdate(deltaTime);
     }
@@ -374,7 +359,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         if (mModel != null && mHead != null)
         {
             IKController = new IKController { PlayerView = this };
-            IKController.Setup(DefaultBodyIK(Player.BodyType), null, [new Platform.IK.LookAtIk { Head = mHead }]);
+            BodyIKData? ik = IM.Config.ConfigManager.Instance.GetConfig<BodyIKConfig>()?.Get(Player.BodyType);
+            // Without a layout the hands keep their animated pose; the head still looks.
+            if (ik == null || ik.CCDIKData.Count < 2)
+                Logger.Warning("No body IK with two hand chains for body type {0}; the hands do not reach", Player.BodyType);
+            IKController.Setup(ik, null, [new Platform.IK.LookAtIk { Head = mHead }]);
         }
         yield return 0.8f;
         yield return 0.9f;

@@ -133,6 +133,15 @@ public static class AnimContent
                         if (words[i] == "still") clip.Sampled(_ => (Vector3.zero, Number.zero));
                         else if (words[i] == "speed" && i + 2 < words.Length)
                             clip.Speed = [ParseNumber(words[++i], fail), ParseNumber(words[++i], fail)];
+                        else if (words[i] == "step" && i + 2 < words.Length)
+                        {
+                            Number time = ParseNumber(words[++i], fail);
+                            if (time < Number.zero || time >= Number.one) throw fail("a step's time is normalized, from 0 up to 1");
+                            if (!Enum.TryParse(words[++i], out Foot foot) || foot is not (Foot.Left or Foot.Right))
+                                throw fail(words[i] + " is not a foot (Left or Right)");
+                            if ((clip.HitGround ??= []).Count == 2) throw fail("a clip has at most two steps");
+                            clip.HitGround.Add((time, foot));
+                        }
                         else throw fail("unknown or incomplete clip word " + words[i]);
                     }
                     clips.Add(clip);

@@ -85,6 +85,11 @@ public static class DefaultContent
             Write(outDir, SampleData.DIRECTORY + "/" + clip.Name + CLIP_EXTENSION, clip.Write(), written);
         RemoveStale(outDir, SampleData.DIRECTORY, written);
 
+        Directory.CreateDirectory(Path.Combine(outDir, Client.View.BodyIKConfig.DIRECTORY));
+        foreach (int bodyType in BodyIKContent.BODY_TYPES)
+            Write(outDir, BodyIKContent.FileName(bodyType), BodyIKContent.Write(BodyIKContent.Data(bodyType)), written);
+        RemoveStale(outDir, Client.View.BodyIKConfig.DIRECTORY, written);
+
         string dir = Path.Combine(outDir, Solutions.DIRECTORY);
         Directory.CreateDirectory(dir);
         Write(outDir, SolutionPath(Solutions.SOLUTION_SET), Solutions.GridBytes(), written);

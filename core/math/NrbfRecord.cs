@@ -73,6 +73,7 @@ public sealed class NrbfRecord
     public long GetInt64(string member) => Primitive<long>(member, "a signed 64-bit integer");
     public ulong GetUInt64(string member) => Primitive<ulong>(member, "an unsigned 64-bit integer");
     public char GetChar(string member) => Primitive<char>(member, "a character");
+    public float GetSingle(string member) => Primitive<float>(member, "a 32-bit floating-point number");
 
     /// <summary>An enumeration stored as its 32-bit signed value.</summary>
     public TEnum GetEnum<TEnum>(string member) where TEnum : struct, Enum

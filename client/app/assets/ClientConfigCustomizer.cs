@@ -66,6 +66,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         foreach (ConfigBase config in match) mgr.RegisterConfig(config, ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.View.PlayerDataConfig(), ConfigGroup.Match);
+        mgr.RegisterConfig(new Client.View.BodyIKConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.EvtEffectConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.BuffEffectConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), ConfigGroup.Match);

@@ -218,12 +218,12 @@ public class GhostTrailEffect : EffectItem
         }
     }
 
-    public override void Play() => GhostTrail.SetVisible(_effectingPlayer?.Transform, true);
+    public override void Play() => _effectingPlayer?.SetGhostTrailVisible(true);
 
     public override void Recycle(IEffectObjectPool? spawnPool)
     {
         base.Recycle(spawnPool);
-        GhostTrail.SetVisible(_effectingPlayer?.Transform, false);
+        _effectingPlayer?.SetGhostTrailVisible(false);
         _effectingPlayer = null;
     }
 }

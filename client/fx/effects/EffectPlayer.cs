@@ -196,6 +196,12 @@ public sealed class BallEvtEffect : EffectPlayer
     }
 }
 
+/// <summary>Where a player's foot-step notices come from (the move view).</summary>
+public interface IFootSteps
+{
+    event Action<IM.Foot>? OnHitGround;
+}
+
 /// <summary>Plays the foot-step effects of one player; the sounds only for the controlled player.</summary>
 public sealed class MoveEvtEffect : ViewBase
 {
@@ -226,6 +232,9 @@ public sealed class MoveEvtEffect : ViewBase
 
     public IReadOnlyCollection<EffectItem> RunningEffects => mEffectUpdateList.Values;
 
+    /// <summary>The foot-step notices heard while the view is enabled.</summary>
+    public IFootSteps? FootSteps { get; init; }
+
     public void OnHitGround(Foot foot)
     {
         bool controlled = mEffectPool.MatchView?.MainPlayer == mPlayerView.Player;
@@ -254,9 +263,19 @@ public sealed class MoveEvtEffect : ViewBase
         mEffectUpdateList.Clear();
     }
 
-    protected override void RegisterListeners() => EventEngine.Instance.AddEventListener(GameEventID.OnEnterReplay, ClearAllEffect);
+    protected override void RegisterListeners()
+    {
+        EventEngine.Instance.AddEventListener(GameEventID.OnEnterReplay, ClearAllEffect);
+        if (FootSteps != null) FootSteps.OnHitGround += OnFootStep;
+    }
 
-    protected override void UnregisterListeners() => EventEngine.Instance.RemoveEventListener(GameEventID.OnEnterReplay, ClearAllEffect);
+    protected override void UnregisterListeners()
+    {
+        EventEngine.Instance.RemoveEventListener(GameEventID.OnEnterReplay, ClearAllEffect);
+        if (FootSteps != null) FootSteps.OnHitGround -= OnFootStep;
+    }
+
+    private void OnFootStep(IM.Foot foot) => OnHitGround(foot == IM.Foot.Left ? Foot.Left : Foot.Right);
 
     protected override void OnLateUpdate(float deltaTime) =>
         EffectPlayer.RunEffects(mEffectPool, mEffectUpdateList, mEffectRecycleList, deltaTime);

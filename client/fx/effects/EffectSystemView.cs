@@ -195,6 +195,8 @@ public sealed class EffectSystemView
         IM.Ball? ball = matchView.Match.Balls.Count > 0 ? matchView.Match.Balls[0] : null;
         playerView.EffectSystem = new EffectSystemView(pool, layers, ball, playerView,
             () => (matchView.BallView(player.Index) ?? matchView.BallView(0)) as BallView, matchView.BasketView() as BasketView);
+        playerView.SetChild((int)PlayerView.ViewType.MoveEffect,
+            new MoveEvtEffect(pool, playerView) { Mount = playerView.Rig.GetMountPoint, FootSteps = playerView.MoveView });
         return playerView;
     }
 

@@ -40,18 +40,3 @@ public sealed class GhostTextureRendererSwitcher : Component
             _ghostTextureRenderer.GameObject.Active = SettingsManager.RenderGhost;
     }
 }
-
-/// <summary>Shows or hides a player model's afterimage: its renderers join or leave the afterimage camera's set.</summary>
-public static class GhostTrail
-{
-    public static void SetVisible(GameObject? model, bool visible)
-    {
-        if (model == null)
-            return;
-        foreach (Component component in model.Components)
-            if (component is MeshRenderer renderer)
-                renderer.DrawsGhost = visible;
-        foreach (GameObject child in model.Children)
-            SetVisible(child, visible);
-    }
-}

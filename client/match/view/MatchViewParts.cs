@@ -25,6 +25,9 @@ public interface IPlayerView
 
     /// <summary>Places the model at the simulated position and facing.</summary>
     void SyncMovement();
+
+    /// <summary>The model's renderers leave an afterimage (true) or stop (false).</summary>
+    void SetGhostTrailVisible(bool visible) { }
 }
 
 /// <summary>The view of one ball (a <see cref="ViewBase"/> in the ball's slot).</summary>

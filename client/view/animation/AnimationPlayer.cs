@@ -55,7 +55,7 @@ public struct PlayableInfo
 /// playing controllers and drives the controllers' behaviours. Nodes, ports and playables are recycled, so steady
 /// play allocates nothing.
 /// </summary>
-public sealed class AnimationPlayer : ViewBase
+public sealed class AnimationPlayer : ViewBase, IAnimationStates
 {
     public const string PLAY_SPEED = "PlaySpeed";
 

@@ -111,6 +111,7 @@ public sealed class ClientConfigTests : IDisposable
         Assert.NotEmpty(manager.GetConfig<Client.UI.MatchEventConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<Client.UI.MatchTipConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<Client.View.PlayerDataConfig>()!.Rows);
+        Assert.All(ContentBuilder.BodyIKContent.BODY_TYPES, b => Assert.Equal(2, manager.GetConfig<Client.View.BodyIKConfig>()!.Get(b)!.CCDIKData.Count));
         Assert.NotEmpty(manager.GetConfig<Client.Fx.PlayerEffectDataConfig>()!.GetEffects(HashMapper.GetHash("pl.shoot"))!.RoleEffects);
         KeyEventConfig keyEvents = manager.GetConfig<KeyEventConfig>()!;
         Assert.NotEmpty(keyEvents.KeyName);

@@ -94,6 +94,9 @@ public class StateEffectTests
         Length = IM.Conv.Converter.ToFixed(1f),
     };
 
+    // The shot's afterimage runs beside its release particle.
+    private static IEnumerable<ParticleEffect> Particles(StateEffectCtrl ctrl) => ctrl.RunningItems.OfType<ParticleEffect>();
+
     [Theory]
     [InlineData(false, MountPoint.RightHand)]
     [InlineData(true, MountPoint.LeftHand)]
@@ -107,9 +110,9 @@ public class StateEffectTests
         StateEffectCtrl ctrl = system.GetController(Shoot(0.25f))!;
 
         system.OnStateUpdate(Shoot(0.25f, mirror: mirror));
-        Assert.Empty(ctrl.RunningItems);
+        Assert.Empty(Particles(ctrl));
         system.OnStateUpdate(Shoot(0.31f, mirror: mirror));
-        EffectItem item = Assert.Single(ctrl.RunningItems);
+        EffectItem item = Assert.Single(Particles(ctrl));
         Assert.IsType<ParticleEffect>(item);
         Assert.Equal("fx_release", ((EffectData)item.Data!).SourceName);
         GameObject mount = fx.Match.PlayerView(0).Rig.GetMountPoint(hand);
@@ -117,7 +120,7 @@ public class StateEffectTests
         Assert.Equal(mount.Position, item.EffectObject!.Position);
         // Past the end of a non-looping state nothing starts again.
         system.OnStateUpdate(Shoot(1.4f, mirror: mirror));
-        Assert.Single(ctrl.RunningItems);
+        Assert.Single(Particles(ctrl));
 
         // Exited, the item keeps running until it ends; then the controller goes back to the cache.
         int idle = system.IdleControllers;
@@ -145,9 +148,9 @@ public class StateEffectTests
         int started = 0;
         foreach (float t in new[] { 0.1f, 0.35f, 0.5f, 1.1f, 1.35f, 1.9f, 2.4f })
         {
-            int before = ctrl.RunningItems.Count;
+            int before = Particles(ctrl).Count();
             system.OnStateUpdate(Shoot(t, loop: true));
-            started += ctrl.RunningItems.Count - before;
+            started += Particles(ctrl).Count() - before;
         }
         Assert.Equal(3, started);
     }

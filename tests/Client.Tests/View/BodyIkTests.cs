@@ -43,6 +43,35 @@ public sealed class BodyIkTests
     }
 
     [Fact]
+    public void TheBuiltIKTableGivesEachLoadedPlayerHisArmChains()
+    {
+        // The file keeps every field of the layout.
+        var config = new BodyIKConfig();
+        BodyIKData written = Arms();
+        written.CCDIKData[1].FixTransform = true;
+        written.CCDIKData[1].Is2D = true;
+        config.Parse("IK/a", ContentBuilder.BodyIKContent.Write(written));
+        BodyIKData read = config.Get(1)!;
+        Assert.Equivalent(written.CCDIKData, read.CCDIKData, strict: true);
+        Assert.Throws<IM.Config.ConfigReadException>(() => config.Parse("IK/b", ContentBuilder.BodyIKContent.Write(written)));
+
+        PlayerArtSource? art = null;
+        using var m = new ViewMatch(new Dictionary<int, Client.Match.ViewPlayerInfo>
+        {
+            [0] = new() { ModelInfo = PlayerOutfits.Default(0) },
+            [1] = new() { ModelInfo = PlayerOutfits.Default(1) },
+        }, () =>
+        {
+            ViewMatch.UseClientTables();
+            art = new PlayerArtSource();
+        });
+        using PlayerArtSource source = art!;
+        IKController ik = m.PlayerView(0).IKController!;
+        Assert.All(ik.BallChains, c => Assert.Equal(3, c.Bones.Count));
+        Assert.EndsWith("RightHand", ik.BallChains[1].Bones[^1].Bone.Name);
+    }
+
+    [Fact]
     public void ChainsAreBuiltOffFromTheDataAndOnlyEnabledChainsReachTheHandTargets()
     {
         using var m = new ViewMatch();

@@ -126,22 +126,4 @@ public sealed class FootStepTests
         m.View.Independent = true;
         Assert.Empty(Run(m, animation, 0.1f));
     }
-
-    [Fact]
-    public void TheSimulatedAnimationRunsOnInViewTimeBetweenTheSimulationsTurns()
-    {
-        using var m = new ViewMatch();
-        Assert.True(m.PlayUntil(() => m.Match.Players[0]!.AnimatorSim!.GetCurrentStateInfo(0).Data != null));
-        IM.Player player = m.Match.Players[0]!;
-        float time = 0;
-        var states = new SimulatedAnimationStates(player, () => time);
-        StateInfo simulated = player.AnimatorSim!.GetCurrentStateInfo(0);
-        Assert.Equal(simulated.NormalizedTime, states.GetCurrentStateInfo(0).NormalizedTime);
-        time = 0.05f;
-        Number carried = states.GetCurrentStateInfo(0).NormalizedTime;
-        Assert.Equal((float)simulated.NormalizedTime + 0.05f / (float)simulated.Length, (float)carried, 4);
-        // A new turn of the simulation takes over again.
-        m.Step();
-        Assert.Equal(player.AnimatorSim.GetCurrentStateInfo(0).NormalizedTime, states.GetCurrentStateInfo(0).NormalizedTime);
-    }
 }

@@ -56,7 +56,11 @@ public sealed class PlayerViewModelTests
     public void TheShotLeavesTheHandAtTheShootingMotionsBallEvent()
     {
         PlayerArtSource? art = null;
-        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using var m = new ViewMatch(Outfits(), () =>
+        {
+            ViewMatch.UseClientTables();
+            art = new PlayerArtSource();
+        });
         using PlayerArtSource source = art!;
         Ball ball = m.Match.Balls[0];
         BallView ballView = m.BallView(0);
@@ -67,11 +71,17 @@ public sealed class PlayerViewModelTests
         m.Step(shooter.Index, Shot(150));
         float released = -1;
         NVector3 hand = default;
+        bool trailed = false, looked = false;
         for (int i = 0; i < 120 && ballView.State != BallState.Shooting; i++)
         {
             m.Step();
             m.View.Update(ViewMatch.FRAME);
             m.View.LateUpdate(ViewMatch.FRAME);
+            // The shooting motion's effects leave the shooter's afterimage from the take-off.
+            trailed |= m.View.GhostTrails.TryGetValue(shooter.Index, out var trail) && trail.Length == view.MeshRenderers.Count
+                && view.MeshRenderers.All(r => r.DrawsGhost);
+            // The shooter looks at the basket until the release.
+            looked |= view.IKController!.LookAtInfo.Evt?.Type == KeyEventType.LookAt && view.IKController.LookAts[0].Enabled;
             if (ballView.State == BallState.Shooting)
             {
                 released = (float)anim.GetPrimaryStateInfo(0).NormalizedTime;
@@ -86,6 +96,9 @@ public sealed class PlayerViewModelTests
         Assert.True(Converter.ToEngine(ballView.ShootCtx.ShootPos).Y > 2.0f, $"released at {Converter.ToEngine(ballView.ShootCtx.ShootPos)} hand {hand} at {released}");
         Assert.True(NVector3.Distance(hand, Converter.ToEngine(ballView.ShootCtx.ShootPos)) < 0.35f);
 
+        Assert.True(trailed, "the shot leaves an afterimage");
+        Assert.True(looked, "the shooter looks at the basket");
+
         // A made shot swings the net once the ball drops through.
         bool made = ballView.ShootCtx.Solution!.IsSuccess;
         for (int i = 0; i < 300 && ballView.State == BallState.Shooting; i++)
@@ -93,11 +106,37 @@ public sealed class PlayerViewModelTests
             m.Step();
             m.Frame();
         }
+        Assert.False(m.View.GhostTrails.ContainsKey(shooter.Index));
+        Assert.All(view.MeshRenderers, r => Assert.False(r.DrawsGhost));
         m.Host.Frame(ViewMatch.FRAME);
         m.Host.Frame(ViewMatch.FRAME);
         BasketAnimator? net = ((BasketView)m.View.BasketView()!).Animator;
         Assert.NotNull(net);
         Assert.Equal(made, net!.Triggers.Any(t => t is BasketAnimator.GOAL or BasketAnimator.OPEN_SHOT));
+    }
+
+    [Fact]
+    public void AWaitBlendCancelOpensOnceTheShownBlendIsOver()
+    {
+        PlayerArtSource? art = null;
+        using var m = new ViewMatch(Outfits(), () => art = new PlayerArtSource());
+        using PlayerArtSource source = art!;
+        m.Frame();
+        PlayerView view = m.PlayerView(0);
+        AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
+        AnimCtrlData.State hold = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Hold");
+        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, hold, new(0), 0.3f, 0, 0);
+        view.Skill = new Skill { Data = new IM.Config.SkillData(), CancelState = SkillCancelState.WaitBlend };
+        int frames = 0;
+        while (anim.InTransition(0) && frames++ < 30)
+        {
+            m.Frame();
+            Assert.Equal(SkillCancelState.WaitBlend, view.Skill.CancelState);
+        }
+        Assert.InRange(frames, 8, 10);
+        // The view looks before its animation advances: the window opens in the frame after the blend ends.
+        m.Frame();
+        Assert.Equal(SkillCancelState.Triggered, view.Skill.CancelState);
     }
 
     [Fact]

@@ -77,8 +77,52 @@ internal sealed class ViewMatch : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// A setup that loads the client's default motion and foot-step effect tables and body IK layouts into the app's
+    /// configuration, where the effect pool, the effect systems and the player views' preload find them;
+    /// <see cref="Dispose"/> clears it again.
+    /// </summary>
+    public static void UseClientTables()
+    {
+        // The motion table keys its files by clip names, which the match content registers.
+        HeadlessMatch.Create().OnDestroy();
+        string dir = Path.Combine(Path.GetTempPath(), "viewtables-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ContentBuilder.DefaultContent.Build(dir);
+            IM.Config.ConfigManager.Destroy();
+            IM.Config.ConfigManager manager = IM.Config.ConfigManager.Instance;
+            var customizer = new IM.Config.HeadlessCustomizer(new IM.Config.FolderConfigLoader(dir), m =>
+            {
+                m.RegisterConfig(new Client.Fx.PlayerEffectDataConfig(), IM.Config.ConfigGroup.Match);
+                m.RegisterConfig(new Client.Fx.EvtEffectConfig(), IM.Config.ConfigGroup.Match);
+                m.RegisterConfig(new BodyIKConfig(), IM.Config.ConfigGroup.Match);
+            });
+            manager.Initialize(customizer);
+            manager.QueueParseGroupAsync(IM.Config.ConfigGroup.Match);
+            for (int frame = 0; frame < 1000 && !manager.completed; frame++)
+            {
+                manager.Update();
+                customizer.Update();
+            }
+            Assert.True(manager.completed);
+            sEffectTables = true;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool sEffectTables;
+
     public void Dispose()
     {
+        if (sEffectTables)
+        {
+            sEffectTables = false;
+            IM.Config.ConfigManager.Destroy();
+        }
         View.Destroy();
         Match.OnDestroy();
         mHost.Dispose();
