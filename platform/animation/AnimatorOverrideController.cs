@@ -38,7 +38,7 @@ public sealed class AnimatorOverrideController
     }
 
     /// <summary>Clears <paramref name="overrides"/> and fills it with the (base, replacement) pairs.</summary>
-    public void GetOverrides(List<KeyValuePair<AnimationClip, AnimationClip?>> overrides)
+    public void FillOverrides(ICollection<KeyValuePair<AnimationClip, AnimationClip?>> overrides)
     {
         ArgumentNullException.ThrowIfNull(overrides);
         overrides.Clear();

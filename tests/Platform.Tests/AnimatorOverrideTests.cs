@@ -47,7 +47,7 @@ public sealed class AnimatorOverrideTests
         Assert.Equal(0.5f, bone.Position.X, 4);
 
         var pairs = new List<KeyValuePair<AnimationClip, AnimationClip?>> { new(jog, walk) };
-        overrides.GetOverrides(pairs);
+        overrides.FillOverrides(pairs);
         Assert.Equal([new KeyValuePair<AnimationClip, AnimationClip?>(walk, jog)], pairs);
         overrides.ApplyOverrides([new(walk, null), new(jog, walk)]);
         Assert.Null(overrides["walk"]);

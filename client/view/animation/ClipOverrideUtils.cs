@@ -8,13 +8,47 @@ namespace LuaScript;
 
 /// <summary>
 /// The (base clip, replacement) pairs of an override controller, as it hands them out and takes them back, with
-/// access by the base clip's name.
+/// access by the base clip's name. The positional indexer is the collection interface's only, so that scripts
+/// index by name without ambiguity.
 /// </summary>
-public sealed class AnimationClipOverrides : List<KeyValuePair<AnimationClip, AnimationClip?>>
+public sealed class AnimationClipOverrides : IList<KeyValuePair<AnimationClip, AnimationClip?>>
 {
-    public AnimationClipOverrides(int capacity) : base(capacity)
+    private readonly List<KeyValuePair<AnimationClip, AnimationClip?>> mPairs;
+
+    public AnimationClipOverrides(int capacity) => mPairs = new List<KeyValuePair<AnimationClip, AnimationClip?>>(System.Math.Max(0, capacity));
+
+    public int Count => mPairs.Count;
+
+    bool ICollection<KeyValuePair<AnimationClip, AnimationClip?>>.IsReadOnly => false;
+
+    KeyValuePair<AnimationClip, AnimationClip?> IList<KeyValuePair<AnimationClip, AnimationClip?>>.this[int index]
     {
+        get => mPairs[index];
+        set => mPairs[index] = value;
     }
+
+    public void Add(KeyValuePair<AnimationClip, AnimationClip?> item) => mPairs.Add(item);
+
+    public void Clear() => mPairs.Clear();
+
+    public bool Contains(KeyValuePair<AnimationClip, AnimationClip?> item) => mPairs.Contains(item);
+
+    public void CopyTo(KeyValuePair<AnimationClip, AnimationClip?>[] array, int arrayIndex) => mPairs.CopyTo(array, arrayIndex);
+
+    public int IndexOf(KeyValuePair<AnimationClip, AnimationClip?> item) => mPairs.IndexOf(item);
+
+    public void Insert(int index, KeyValuePair<AnimationClip, AnimationClip?> item) => mPairs.Insert(index, item);
+
+    public bool Remove(KeyValuePair<AnimationClip, AnimationClip?> item) => mPairs.Remove(item);
+
+    public void RemoveAt(int index) => mPairs.RemoveAt(index);
+
+    public List<KeyValuePair<AnimationClip, AnimationClip?>>.Enumerator GetEnumerator() => mPairs.GetEnumerator();
+
+    IEnumerator<KeyValuePair<AnimationClip, AnimationClip?>> IEnumerable<KeyValuePair<AnimationClip, AnimationClip?>>.GetEnumerator() =>
+        mPairs.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => mPairs.GetEnumerator();
 
     /// <summary>Where <see cref="Override(ClipOverrides, string)"/> loads its clips: the running match's bundles.</summary>
     public static IAnimationBundles? Bundles { get; set; }
@@ -25,7 +59,7 @@ public sealed class AnimationClipOverrides : List<KeyValuePair<AnimationClip, An
         get
         {
             int index = IndexOfBase(name);
-            return index < 0 ? null : this[index].Value;
+            return index < 0 ? null : mPairs[index].Value;
         }
         set
         {
@@ -35,7 +69,7 @@ public sealed class AnimationClipOverrides : List<KeyValuePair<AnimationClip, An
                 Logs.MatchView.Error("Can't override, {0} -> {1}.", name, value?.Name);
                 return;
             }
-            this[index] = new KeyValuePair<AnimationClip, AnimationClip?>(this[index].Key, value);
+            mPairs[index] = new KeyValuePair<AnimationClip, AnimationClip?>(mPairs[index].Key, value);
         }
     }
 
@@ -58,9 +92,9 @@ public sealed class AnimationClipOverrides : List<KeyValuePair<AnimationClip, An
 
     private int IndexOfBase(string name)
     {
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < mPairs.Count; i++)
         {
-            if (this[i].Key.Name == name)
+            if (mPairs[i].Key.Name == name)
                 return i;
         }
         return -1;
@@ -78,7 +112,7 @@ public static class OverrideControllerEx
     {
         ArgumentNullException.ThrowIfNull(overrideController);
         var overrides = new AnimationClipOverrides(overrideController.OverridesCount);
-        overrideController.GetOverrides(overrides);
+        overrideController.FillOverrides(overrides);
         return overrides;
     }
 
@@ -87,8 +121,9 @@ public static class OverrideControllerEx
     {
         AnimationClipOverrides overrides = overrideController.GetOverrides();
         var names = new string[overrides.Count];
-        for (int i = 0; i < names.Length; i++)
-            names[i] = overrides[i].Key.Name;
+        int i = 0;
+        foreach (KeyValuePair<AnimationClip, AnimationClip?> pair in overrides)
+            names[i++] = pair.Key.Name;
         return names;
     }
 
