@@ -1,6 +1,5 @@
 using App;
 using Platform;
-using Platform.Render;
 using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
@@ -14,13 +13,9 @@ try
 {
     using var window = new GameWindow(new WindowSettings());
     window.ClearColor = new Color(24, 26, 32, 255);
-    Scene scene = window.Loop.Scene;
-    // The match's camera pass: the court scene, players, balls and basket, their shadows and afterimages, then
-    // the post effects; the UI canvas draws over it.
-    Client.Fx.MatchRender.Create(scene);
-    using var match = new OfflineMatch(scene);
-    Client.UI.UiAssets.Install(Client.App.GameAssetManager.Instance);
-    scene.CreateObject("Hud").AddComponent<FrameCounter>();
+    // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
+    Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
+        () => window.CloseRequested = true);
     window.Run(options);
     return 0;
 }

@@ -32,6 +32,8 @@ public class FrameBenchmarks
     private readonly List<(Platform.IK.CcdChain Chain, GameObject Target, Vector3 Home)> mChains = [];
     private float mTime;
     private string? mInstall;
+    private Platform.UI.Canvas mHud = null!;
+    private Platform.UI.Text mClock = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -66,8 +68,10 @@ public class FrameBenchmarks
         }
 
         mPass = Client.Fx.MatchRender.Create(scene);
+        mHud = BuildHud(scene, assets);
         GameObject render = mPass.GameObject;
         mOutput = new RenderTexture(1280, 720);
+        mClock = mHud.GameObject.Children.SelectMany(Descendants).First(o => o.Name == "time").GetComponent<Platform.UI.Text>()!;
         mPass.Output = mOutput;
         // Wake and start everything, compile the shaders, upload the meshes.
         mWindow.Loop.Step();
@@ -92,13 +96,18 @@ public class FrameBenchmarks
             shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
             Time("hard 512 shadows");
             var effects = render.GetComponent<Client.Fx.CameraPostEffects>()!;
+            effects.DOFEnabled = false; Time("no depth of field");
+            effects.DOFEnabled = true;
             effects.FXAAEnabled = true; Time("with fxaa");
             effects.FXAAEnabled = false;
-            effects.BloomEnabled = false; Time("no post");
+            effects.BloomEnabled = false;
+            effects.DOFEnabled = false; Time("no post");
             shadow.Enabled = false; Time("no post, no shadow");
             render.GetComponent<RenderPass3D>()!.Output = null; Time("to window");
         }
     }
+
+    private static IEnumerable<GameObject> Descendants(GameObject at) => at.Children.SelectMany(Descendants).Prepend(at);
 
     // The dribble crossfading into the shot on the graph, and the right arm's IK chain toward a target.
     private void Animate(GameObject player, int index)
@@ -137,6 +146,14 @@ public class FrameBenchmarks
     public void DrawFrame()
     {
         mTime += 1 / 60f;
+        Animate();
+        mPass.RenderFrame();
+        Graphics.Finish();
+    }
+
+    // The players' poses and arm chains move on as in play.
+    private void Animate()
+    {
         float w = 0.5f + 0.5f * MathF.Sin(mTime);
         foreach ((Platform.Animation.PlayableGraph graph, Platform.Animation.MixerPlayable mixer) in mGraphs)
         {
@@ -149,8 +166,33 @@ public class FrameBenchmarks
             target.LocalPosition = rest + new Vector3(0, 0.15f * MathF.Sin(mTime * 4), 0);
             chain.Solve();
         }
+    }
+
+    /// <summary>The frame with the match HUD drawn over it: the score board with its panels, scores and clock, the
+    /// clock's text changing every second as in play.</summary>
+    [Benchmark]
+    public void DrawFrameWithHud()
+    {
+        mTime += 1 / 60f;
+        Animate();
+        mClock.Value = Client.UI.MatchClock.Format(90 - (int)mTime % 90);
         mPass.RenderFrame();
+        mOutput.Begin();
+        mHud.Render();
+        mOutput.End();
         Graphics.Finish();
+    }
+
+    // The HUD of the install's "ui_match" look, with the texts a match in play shows.
+    private static Platform.UI.Canvas BuildHud(Scene scene, GameAssetManager assets)
+    {
+        Client.UI.UiAssets.Install(assets);
+        GameObject root = scene.CreateObject(Client.UI.MatchHudLayout.HUD_NAME);
+        Client.UI.MatchHUD hud = Client.UI.MatchHudLayout.Build(root, (bundle, asset) => assets.LoadAsset<Sprite>(bundle, asset));
+        Client.UI.MatchScoreBoard board = hud.ScoreBoard!;
+        board.ScoreHome.Value = "12";
+        board.ScoreAway.Value = "08";
+        return root.GetComponent<Platform.UI.Canvas>()!;
     }
 
     [GlobalCleanup]

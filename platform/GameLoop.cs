@@ -12,7 +12,7 @@ namespace Platform;
 /// </summary>
 public sealed class GameLoop
 {
-    private readonly IClock mClock;
+    private IClock mClock;
     private double mLastNow;
     private bool mHasLastNow;
 
@@ -25,6 +25,13 @@ public sealed class GameLoop
     }
 
     public GameTime Time { get; }
+
+    /// <summary>Swaps the time source; the next frame's delta is measured from the new clock's first reading.</summary>
+    public void UseClock(IClock clock)
+    {
+        mClock = clock ?? throw new ArgumentNullException(nameof(clock));
+        mHasLastNow = false;
+    }
 
     /// <summary>The frame's touches; without a backend (the default) there are none.</summary>
     public TouchInput Input { get; }

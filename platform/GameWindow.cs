@@ -41,6 +41,9 @@ public sealed class GameWindow : IDisposable
 
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
+    public bool CloseRequested { get; set; }
+
     /// <summary>Runs frames until the window is closed or <see cref="RunOptions.Frames"/> have run; then writes the
     /// last frame to <see cref="RunOptions.ScreenshotPath"/> if given.</summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
@@ -53,14 +56,49 @@ public sealed class GameWindow : IDisposable
         if (options.ScreenshotPath != null)
             File.Delete(options.ScreenshotPath);
 
-        bool saved = false;
-        while (!Raylib.WindowShouldClose())
+        if (options.ReportPath != null)
+            RunReport.Enabled = true;
+        ScriptedInput? scripted = null;
+        if (options.Input is { } script)
         {
+            scripted = new ScriptedInput(script, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Loop.Input.Backend = scripted;
+            Keys.Source = scripted;
+        }
+        else
+        {
+            Keys.Source = new RaylibKeySource();
+        }
+        if (options.FixedFrameClock)
+            Loop.UseClock(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
+        try
+        {
+            RunFrames(options, scripted);
+        }
+        finally
+        {
+            Keys.Source = null;
+            if (options.ReportPath is string report)
+            {
+                RunReport.Set("frames", Loop.Time.FrameCount);
+                RunReport.Set("canvasTexts", UI.DrawnTexts.LastFrame);
+                RunReport.Write(report);
+            }
+        }
+    }
+
+    private void RunFrames(RunOptions options, ScriptedInput? scripted)
+    {
+        bool saved = false;
+        while (!Raylib.WindowShouldClose() && !CloseRequested)
+        {
+            scripted?.Advance(Loop.Time.FrameCount + 1);
             Loop.Step();
             bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor);
+            UI.DrawnTexts.BeginFrame();
             Loop.Draw();
             if (last && options.ScreenshotPath is string path)
                 saved = SaveFrame(path);
@@ -99,5 +137,10 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private sealed class RaylibKeySource : IKeySource
+    {
+        public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
     }
 }

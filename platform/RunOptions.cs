@@ -4,20 +4,33 @@ namespace Platform;
 
 /// <summary>
 /// How long the game runs: until the window closes, or for a number of frames, optionally saving the last one as a
-/// PNG. Read from "--frames N" and "--screenshot FILE", else from GAME_FRAMES and GAME_SCREENSHOT.
+/// PNG. Read from "--frames N" and "--screenshot FILE", else from GAME_FRAMES and GAME_SCREENSHOT. "--input FILE"
+/// plays a script of pointer and key events (<see cref="InputScript"/>); "--report FILE" writes the
+/// <see cref="RunReport"/> there at exit.
 /// </summary>
-public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = null)
+public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = null, string? InputPath = null,
+    string? ReportPath = null)
 {
     public const string FRAMES_VARIABLE = "GAME_FRAMES";
     public const string SCREENSHOT_VARIABLE = "GAME_SCREENSHOT";
-    public const string USAGE = "usage: Game [--frames N] [--screenshot FILE.png]  (or GAME_FRAMES, GAME_SCREENSHOT)";
+    public const string USAGE =
+        "usage: Game [--frames N] [--screenshot FILE.png] [--input FILE] [--report FILE.json]  (or GAME_FRAMES, GAME_SCREENSHOT)";
+
+    /// <summary>A scripted run with a frame count runs on this fixed frame clock.</summary>
+    public const double FIXED_FRAME_SECONDS = 1.0 / 60;
+
+    /// <summary>The events of <see cref="InputPath"/>, read when the options were parsed.</summary>
+    public InputScript? Input { get; init; }
+
+    /// <summary>The window runs on <see cref="FIXED_FRAME_SECONDS"/> rather than the wall clock.</summary>
+    public bool FixedFrameClock => InputPath != null && Frames != null;
 
     /// <summary>Parses and checks the options; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, Func<string, string?> environment, out RunOptions options,
         out string error)
     {
         options = new RunOptions();
-        string? frames = null, framesSource = null, screenshot = null, screenshotSource = null;
+        string? frames = null, framesSource = null, screenshot = null, screenshotSource = null, input = null, report = null;
 
         if (environment(FRAMES_VARIABLE) is { Length: > 0 } framesVariable)
             (frames, framesSource) = (framesVariable, FRAMES_VARIABLE);
@@ -27,7 +40,7 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is not ("--frames" or "--screenshot"))
+            if (arg is not ("--frames" or "--screenshot" or "--input" or "--report"))
             {
                 error = $"unknown argument '{arg}'";
                 return false;
@@ -37,10 +50,22 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
                 error = $"{arg} needs a value";
                 return false;
             }
-            if (arg == "--frames")
-                (frames, framesSource) = (args[++i], arg);
-            else
-                (screenshot, screenshotSource) = (args[++i], arg);
+            string value = args[++i];
+            switch (arg)
+            {
+                case "--frames":
+                    (frames, framesSource) = (value, arg);
+                    break;
+                case "--screenshot":
+                    (screenshot, screenshotSource) = (value, arg);
+                    break;
+                case "--input":
+                    input = value;
+                    break;
+                default:
+                    report = value;
+                    break;
+            }
         }
 
         int? frameCount = null;
@@ -84,8 +109,51 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             }
         }
 
-        options = new RunOptions(frameCount, screenshotPath);
+        string? inputPath = null;
+        InputScript? script = null;
+        if (input != null)
+        {
+            if (!TryFullPath(input, out inputPath) || !File.Exists(inputPath))
+            {
+                error = $"--input: file '{input}' does not exist";
+                return false;
+            }
+            try
+            {
+                script = InputScript.Load(inputPath);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                error = $"--input: {e.Message}";
+                return false;
+            }
+        }
+        string? reportPath = null;
+        if (report != null)
+        {
+            if (!TryFullPath(report, out reportPath) || Path.GetDirectoryName(reportPath) is not { } folder || !Directory.Exists(folder))
+            {
+                error = $"--report: '{report}' is not a file in an existing folder";
+                return false;
+            }
+        }
+
+        options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath) { Input = script };
         error = "";
         return true;
+    }
+
+    private static bool TryFullPath(string path, out string full)
+    {
+        try
+        {
+            full = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = "";
+            return false;
+        }
     }
 }

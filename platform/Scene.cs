@@ -113,6 +113,8 @@ public sealed class Scene
         FlushDestroyed();
     }
 
+    private readonly List<UI.Canvas> mOverlays = [];
+
     internal void Run(Phase phase)
     {
         Enter();
@@ -120,9 +122,12 @@ public sealed class Scene
         {
             foreach (GameObject root in mRoots)
                 root.CollectRunnable(mRunBuffer);
-            foreach (Component component in mRunBuffer)
-                if (component.IsActiveAndEnabled)
-                    component.Run(phase);
+            if (phase == Phase.Draw)
+                RunDraw();
+            else
+                foreach (Component component in mRunBuffer)
+                    if (component.IsActiveAndEnabled)
+                        component.Run(phase);
         }
         finally
         {
@@ -130,6 +135,25 @@ public sealed class Scene
             mRunning = false;
         }
         FlushDestroyed();
+    }
+
+    // Root canvases (both kinds are screen-space here) draw over the world whatever their place in the tree, lower sorting orders first.
+    private void RunDraw()
+    {
+        mOverlays.Clear();
+        foreach (Component component in mRunBuffer)
+        {
+            if (!component.IsActiveAndEnabled)
+                continue;
+            if (component is UI.Canvas { IsOverlay: true } canvas)
+                mOverlays.Add(canvas);
+            else
+                component.Run(Phase.Draw);
+        }
+        // A stable sort keeps tree order among equal orders.
+        foreach (UI.Canvas canvas in mOverlays.OrderBy(c => c.EffectiveSortingOrder).ToList())
+            canvas.Run(Phase.Draw);
+        mOverlays.Clear();
     }
 
     internal void ResumeCoroutines(ResumePoint point)

@@ -95,6 +95,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             return behaviour;
         });
         TemplateComponents.Register(LAYER_MANAGER_TYPE, _ => new LayerManager());
+        UiTemplateTypes.Register();
         AppInitiator.RegisterTemplateType();
         PrefabInstantiator.RegisterTemplateType();
         SpriteLoader.RegisterTemplateType();
@@ -140,8 +141,17 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         _inited = true;
 
         GameAssetManager assets = GameAssetManager.Instance;
-        assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+        try
+        {
+            assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+        }
+        catch (VersionFileException e)
+        {
+            throw Fail($"the version file \"Resources/{GameAssetManager.VERSION_FILE_PATH}{GameAssetManager.suffix}\" is unusable: {e.Message}");
+        }
         LuaManager.Assets = new BundleScriptAssets(assets);
+        // The UI font and sprites for every canvas from here on, the lobby's and the match's.
+        Client.UI.UiAssets.Install(assets);
 
         yield return LoadBundle(SCRIPT_BUNDLE, required: true);
         GameObject template = assets.LoadAsset<GameObject>(SCRIPT_BUNDLE, LUA_INIT_ASSET)
@@ -217,6 +227,16 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             Environment.Exit(0);
     }
 
+    /// <summary>Where the scripts look for updates ("http://host/path/", ending in "/"); empty: the local version
+    /// passes the check. A setting of the build, set by the host.</summary>
+    public static string UpdateServer { get; set; } = "";
+
+    /// <summary>A match mode the lobby starts at once ("normal", "practice"); empty: the lobby waits for the player.</summary>
+    public static string StartMode { get; set; } = "";
+
+    /// <summary>The resource version of the version file in force.</summary>
+    public int ResourceVersion => GameAssetManager.Instance.versionNumber;
+
     /// <summary>How the host quits, set by the window host.</summary>
     public static Action? QuitRequested { get; set; }
 
@@ -251,7 +271,15 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             config.LoadGroup(ConfigGroup.Pre);
             config.ParseGroupSync(ConfigGroup.Pre);
             if (config.IsGroupFailed(ConfigGroup.Pre))
-                Logs.Common.Error("Start-up: configuration group Pre failed: {0}", config.GetGroupError(ConfigGroup.Pre)?.Message);
+                ProblemNotice.Report($"Start-up: configuration group Pre failed: {config.GetGroupError(ConfigGroup.Pre)?.Message}");
+            // The debug switches apply to the debugger installed with the process's hooks.
+            if (Debugger.Instance != null)
+            {
+                config.LoadGroup(ConfigGroup.Debug);
+                config.ParseGroupSync(ConfigGroup.Debug);
+                if (config.IsGroupFailed(ConfigGroup.Debug))
+                    Logs.Common.Warning("Start-up: the debug table failed: {0}", config.GetGroupError(ConfigGroup.Debug)?.Message);
+            }
         }
         yield return LoadBundle(NET_PROTO_BUNDLE, required: false, persistent: false);
         CallScript("Init");
@@ -263,6 +291,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         EventEngine.Instance.DispatchEvent(GameEventID.GameWillRestart, null);
         yield return FIXED_STEP;
+        LocalMatch.Leave();
         NetEngine.Instance.DropAllConnections();
         MatchManager.Instance.CleanUp();
         VirtualGameServer.Instance.Reset();
@@ -274,6 +303,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     private IEnumerator Cleanup()
     {
+        ScriptEvents.ClearAll();
         if (LayerManager.HasInstance)
             LayerManager.Instance.Dispose();
         if (LuaManager.HasInstance)
@@ -299,7 +329,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             yield break;
         }
         if (required)
-            throw Fail($"the bundle \"{name}\" cannot be loaded");
+            throw Fail($"the bundle \"{name}\" cannot be loaded from {assets.GetInPackagePath(assets.GetBundleName(name))}");
         Logs.Common.Warning("Start-up: the bundle \"{0}\" is missing; going on without it", name);
     }
 
@@ -317,7 +347,15 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             if (child.Name == LANGUAGE_SOURCE_ASSET)
                 child.Destroy();
         GameObject holder = GameObject.CreateChild(LANGUAGE_SOURCE_ASSET);
-        holder.AddComponent(new LanguageSource(source.Bytes));
+        var language = holder.AddComponent(new LanguageSource(source.Bytes));
+        try
+        {
+            language.Install();
+        }
+        catch (InvalidDataException e)
+        {
+            ProblemNotice.Report($"Start-up: \"{LANGUAGE_SOURCE_ASSET}\" of the bundle \"{LOCALIZATION_BUNDLE}\" is unusable: {e.Message}");
+        }
     }
 
     private void CallScript(string function)
@@ -332,7 +370,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private static StartupException Fail(string reason)
     {
         string message = "Start-up failed: " + reason;
-        Logs.Common.Error("{0}", message);
+        ProblemNotice.Report(message);
         return new StartupException(message);
     }
 
@@ -361,4 +399,34 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 public sealed class LanguageSource(byte[] data) : Component
 {
     public byte[] Data { get; } = data ?? throw new ArgumentNullException(nameof(data));
+
+    /// <summary>
+    /// Puts the texts into the localisation tables. The data is tab-separated UTF-8: a title line "Key" followed
+    /// by the language names (after any "#" comment lines), then one line per key with its text in each language ("\n" for a line break).
+    /// </summary>
+    public void Install()
+    {
+        string[] lines = System.Text.Encoding.UTF8.GetString(Data).Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        int title = 0;
+        while (title < lines.Length && lines[title].StartsWith('#'))
+            title++;
+        string[] languages = title < lines.Length ? lines[title].Split('\t') : [];
+        if (languages.Length < 2 || languages[0] != "Key")
+            throw new InvalidDataException("the first line must be \"Key\" and the language names, tab-separated");
+        var tables = new List<KeyValuePair<string, string>>[languages.Length];
+        for (int i = 1; i < languages.Length; i++)
+            tables[i] = [];
+        for (int n = title + 1; n < lines.Length; n++)
+        {
+            if (lines[n].Length == 0 || lines[n][0] == '#')
+                continue;
+            string[] cells = lines[n].Split('\t');
+            if (cells.Length != languages.Length)
+                throw new InvalidDataException($"line {n + 1} has {cells.Length} cells instead of {languages.Length}");
+            for (int i = 1; i < languages.Length; i++)
+                tables[i].Add(new(cells[0], cells[i].Replace("\\n", "\n", StringComparison.Ordinal)));
+        }
+        for (int i = 1; i < languages.Length; i++)
+            Client.UI.LocalizationTables.SetEntries(languages[i], tables[i]);
+    }
 }

@@ -81,6 +81,9 @@ public sealed class ErrorDisplay : Component
         }
     }
 
+    /// <summary>Whether the console is drawn; it keeps collecting while not.</summary>
+    public bool Shown { get; set; } = true;
+
     /// <summary>Record limit: the oldest go once more than this many are kept.</summary>
     public int MaxCount { get; set; } = DEFAULT_MAX_COUNT;
 
@@ -392,7 +395,7 @@ public sealed class ErrorDisplay : Component
 
     protected override void Draw()
     {
-        if (!WindowReady())
+        if (!Shown || !WindowReady())
             return;
         float inch = CurrentDpi() * scaleFactor;
         int height = Raylib.GetScreenHeight();

@@ -8,7 +8,7 @@ namespace LuaScript;
 public static class ScreenShotUtils
 {
     /// <summary>A target the size of the window.</summary>
-    public static RenderTexture ScreenShot(Camera3D camera) => ScreenShot(camera, 0, 0, Screen.Width, Screen.Height);
+    public static RenderTexture ScreenShot(Camera3D camera) => ScreenShot(camera, 0, 0, Platform.UI.Screen.Width, Platform.UI.Screen.Height);
 
     /// <summary>An empty target of the rect's size (truncated to whole pixels); nothing is drawn into it and the
     /// camera is not used. Needs an open window.</summary>

@@ -2,7 +2,11 @@ using System.Collections;
 using Client.App;
 using Client.Match.AI;
 using Client.Match.Input;
+using Client.Fx;
+using Client.Match.View;
 using Client.Net;
+using Client.UI;
+using Client.View;
 using IM;
 using IM.Config;
 using Net.Message;
@@ -21,6 +25,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 {
     public const int TURN_RATE = 30;
     public const string DEFAULT_LOADER_UI_PATH = "ui/loading/match^MatchLoadingRoot";
+    public const string UI_BUNDLE = "ui_match";
+    public const string HUD_ASSET = "MatchHUD";
+    public const string CAMERA_OBJECT = "MatchCamera";
 
     /// <summary>Share of the loading progress that the creation task fills; the scene fills the rest.</summary>
     public const float LOGIC_PROGRESS_PERCENTAGE = 0.8f;
@@ -76,6 +83,12 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     public MatchControllerManager? MatchControllerMgr { get; private set; }
 
     public bool MatchContentLoaded { get; set; }
+
+    /// <summary>The match camera controller made during creation; null outside a match.</summary>
+    public MatchVirtualCameraController? CameraController { get; private set; }
+
+    /// <summary>The HUD made during creation; null outside a match.</summary>
+    public MatchHUD? HUD => MatchView is HostedMatchView { View.HUD: MatchHUD hud } && !hud.IsDestroyed ? hud : null;
 
     /// <summary>Makes the root view of each match; without one a placeholder stands in.</summary>
     public MatchViewFactory? ViewFactory { get; set; }
@@ -159,6 +172,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     {
         _inputQueue ??= new InputQueue();
         mInputSender = new InputSender(_inputQueue, this);
+        MatchTemplateTypes.Register();
         RegisterHandlers(NetEngine.Instance);
     }
 
@@ -236,15 +250,24 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     // ---- running a match ----
 
-    /// <summary>Starts loading: the creation task and the progress reporter.</summary>
+    /// <summary>
+    /// Starts loading: changes to the scene of <see cref="SceneID"/> through the scene loader, which runs the
+    /// creation task once the scene is in place, and starts the progress reporter. Before the start-up tables are
+    /// parsed (a host without the start-up sequence) there is no scene table, and the match is made in the current
+    /// scene.
+    /// </summary>
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
         _loadProgress = [];
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
-        // The scene table is read when it is registered; without it the match is hosted in the current scene.
-        SceneDataConfig? scenes = ConfigManager.Instance.GetConfig<SceneDataConfig>();
-        if (scenes != null && scenes.GetRowData(SceneID) == null)
+        SceneLoader loader = SceneLoader.Instance;
+        loader.LogicProgressPercentage = LOGIC_PROGRESS_PERCENTAGE;
+        loader.LogicProgress = 0;
+        ConfigManager config = ConfigManager.Instance;
+        SceneDataConfig? scenes = config.IsGroupParsed(ConfigGroup.Pre) ? config.GetConfig<SceneDataConfig>() : null;
+        SceneData? row = scenes?.GetRowData(SceneID);
+        if (scenes != null && row == null)
             return;
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
@@ -253,16 +276,61 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         MatchControllerMgr = null;
         mPlayerHolders = null;
         int entry = ++mEntry;
-        StartCoroutine(CreateMatch(entry));
+        if (row != null)
+            loader.LoadSceneFromAssetBundle(row.Scene, [.. row.Res], () => CreateMatch(entry), null, LoaderUIPath);
+        else
+            StartCoroutine(CreateMatch(entry));
         StartCoroutine(SendLoadingProgress(entry));
     }
+
+    // ---- presentation switches ----
+
+    /// <summary>Shows or hides the object of the player view at that slot; nothing when there is none.</summary>
+    public void SetPlayerVisible(int playerIndex, bool visible)
+    {
+        if (ViewTree?.PlayerView(playerIndex)?.Transform is { IsDestroyed: false } obj)
+            obj.Active = visible;
+    }
+
+    /// <summary>Shows or hides the objects of both ball views.</summary>
+    public void SetBallVisible(bool visible)
+    {
+        for (int id = 0; id < 2; id++)
+            if (ViewTree?.BallView(id)?.Model is { IsDestroyed: false } obj)
+                obj.Active = visible;
+    }
+
+    /// <summary>Hides every player but the MVP, side A first, and lets the show play the MVP's timeline.</summary>
+    public void HideAllPlayerExceptMvp(ulong mvpRoleID)
+    {
+        foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
+            if (player.CoreInfo.RoleID != mvpRoleID)
+                SetPlayerVisible((int)player.CoreInfo.Index, false);
+        if (ViewTree?.ShowView is MatchShowView show)
+            show.ShowMvpTimeLine = true;
+    }
+
+    /// <summary>Orders both sides by their players' index; nothing is sent.</summary>
+    public void SendStateData(NetConnection? connection, ulong raceID, int raceType)
+    {
+        _sideAPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
+        _sideBPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
+    }
+
+    private MatchView? ViewTree => MatchView is HostedMatchView hosted ? hosted.View : null;
 
     public void BeginMatch() => _host?.BeginMatch();
 
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
     /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
-    public void AddInput(DragInputType drg, short x, short y, uint index) => Sender.AddInput(drg, x, y, index);
+    public void AddInput(DragInputType drg, short x, short y, uint index)
+    {
+        if (RunReport.Enabled)
+            RunReport.Add(MatchRunReport.INPUTS, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{TurnMgr?.CurExecTurnID ?? 0} {index} {drg} {x},{y} {ProcessState}"));
+        Sender.AddInput(drg, x, y, index);
+    }
 
     public void SendInputs() => Sender.SendInputs();
 
@@ -339,6 +407,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         if (mVirtualServer != null && !mVirtualServer.IsDestroyed && ReferenceEquals(mVirtualServer.MatchDriver, this))
             mVirtualServer.MatchDriver = null;
         mVirtualServer = null;
+        MatchReplayVirtualCamera.ClearCameras();
+        CameraController = null;
         MatchControllerMgr = null;
         mPlayerHolders = null;
         if (ReferenceEquals(AIMatchDriver.Current, this))
@@ -439,7 +509,12 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
 
     private InputSender Sender => mInputSender ??= new InputSender(InputQueue, this);
 
-    private void SetLoadingProgress(float progress) => mLogicProgress = progress;
+    private void SetLoadingProgress(float progress)
+    {
+        mLogicProgress = progress;
+        if (SceneLoader.HasInstance)
+            SceneLoader.Instance.LogicProgress = progress;
+    }
 
     private IEnumerator AfterContentLoaded(Action callback)
     {
@@ -481,11 +556,16 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     {
         MatchContentLoaded = false;
         SetLoadingProgress(0.05f);
-        yield return null;
+        GameAssetManager? assets = GameAssetManager.HasInstance ? GameAssetManager.Instance : null;
+        if (assets != null)
+            yield return assets.LoadAssetBundleAsync(UI_BUNDLE, false);
+        else
+            yield return null;
         if (Stale(entry))
             yield break;
 
         SetLoadingProgress(0.1f);
+        assets?.StartAssetBundleRecording();
         ParseUsualGroup();
         yield return WaitForConfig(entry, 0.2f, 0.2f);
         if (Stale(entry))
@@ -497,7 +577,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             yield break;
 
         SetLoadingProgress(0.441f);
-        MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME).AddComponent<MatchHost>();
+        // In the match scene, so that leaving the scene destroys the host.
+        GameObject? sceneRoot = SceneManager.For(Scene).ActiveScene?.Root;
+        MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME, sceneRoot).AddComponent<MatchHost>();
         host.Manager = this;
         host.ViewFactory = ViewFactory;
         _host = host;
@@ -538,6 +620,9 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             yield break;
 
         SetLoadingProgress(0.85f);
+        MatchView? view = ViewTree;
+        if ((IsWatchMode || !EnableMatchTip) && view?.MatchTipView() is { } tips)
+            tips.Enabled = false;
         SetLoadingProgress(0.86f);
         mPlayerHolders = new MatchPlayerHolders(host.GameObject, match);
         MatchControllerMgr = new MatchControllerManager(mPlayerHolders,
@@ -545,10 +630,33 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         TellViewControlPlayer();
         SetLoadingProgress(0.87f);
         MatchContentLoaded = true;
+
+        if (assets != null && view != null)
+        {
+            LoadAssetOperation<GameObject> load = assets.LoadAssetAsync<GameObject>(UI_BUNDLE, HUD_ASSET);
+            yield return load;
+            if (Stale(entry))
+                yield break;
+            if (load.GetAsset() is { } template)
+                view.HUD = CreateHud(template, view, sceneRoot);
+            else
+                Logs.MatchMgr.Error("the HUD template {0} of bundle {1} cannot be loaded", HUD_ASSET, UI_BUNDLE);
+        }
         SetLoadingProgress(0.9f);
+
+        if (view != null)
+            CreateCameras(view, sceneRoot);
         SetLoadingProgress(0.92f);
+
         _customLoader?.Invoke();
+        // The scripts' loader may build the camera sets itself; without one the first set is shown.
+        if (CameraController is { CamTypeList.Count: 0 } cameras)
+        {
+            cameras.ParseCamTypeConfig();
+            cameras.ShowDefaultCamera();
+        }
         SetLoadingProgress(0.97f);
+        assets?.StopAssetBundleRecording();
 
         ProcessState = MatchProcessState.Waiting;
         if (_frameConnection != null && _commonConnection != null)
@@ -573,7 +681,78 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         if (Stale(entry))
             yield break;
         SetLoadingProgress(1);
+        view?.MatchMainCamera?.Positioning();
         EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
+    }
+
+    private MatchHUD? CreateHud(GameObject template, MatchView view, GameObject? sceneRoot)
+    {
+        GameObject made = Scene.Instantiate(template, sceneRoot);
+        MatchHUD? hud = made.GetComponent<MatchHUD>();
+        if (hud == null)
+        {
+            Logs.MatchMgr.Error("the HUD template {0} has no HUD", HUD_ASSET);
+            made.Destroy();
+            return null;
+        }
+        hud.Bind(new MatchHudServices
+        {
+            Match = view.Match,
+            MainPlayer = () => view.MainPlayer,
+            CurrentMatch = () => Match,
+            MatchType = () => MatchType,
+            SwitchControlState = SwitchControlState,
+            BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
+            LoadSprite = LocalizeAssets.LoadSprite,
+        });
+        if (RunReport.Enabled)
+            made.AddComponent<MatchRunReport>();
+        return hud;
+    }
+
+    // The main camera of the match scene gets the shot-follow rig and the camera controller; the scene's 3D pass
+    // draws through it.
+    private void CreateCameras(MatchView view, GameObject? sceneRoot)
+    {
+        GameObject camera = FindInScene(CAMERA_OBJECT) ?? Scene.CreateObject(CAMERA_OBJECT, sceneRoot);
+        MatchMainCamera main = camera.GetComponent<MatchMainCamera>() ?? camera.AddComponent<MatchMainCamera>();
+        main.MatchView = view;
+        view.MatchMainCamera = main;
+        MatchVirtualCameraController controller = camera.AddComponent<MatchVirtualCameraController>();
+        controller.MatchView = view;
+        controller.StoredPreferences = AppPreferences.Current;
+        CameraController = controller;
+        view.CameraCtrl = controller;
+        if (controller.Camera is { } brain && brain.Output == null)
+            brain.Output = FindComponentInScene<Platform.Render.RenderPass3D>();
+    }
+
+    private GameObject? FindInScene(string name)
+    {
+        foreach (GameObject root in Scene.Roots)
+            if (Find(root, o => o.Name == name) is { } found)
+                return found;
+        return null;
+    }
+
+    private T? FindComponentInScene<T>() where T : Component
+    {
+        foreach (GameObject root in Scene.Roots)
+            if (Find(root, o => o.GetComponent<T>() != null) is { } found)
+                return found.GetComponent<T>();
+        return null;
+    }
+
+    private static GameObject? Find(GameObject obj, Func<GameObject, bool> match)
+    {
+        if (obj.IsDestroyed)
+            return null;
+        if (match(obj))
+            return obj;
+        foreach (GameObject child in obj.Children)
+            if (Find(child, match) is { } found)
+                return found;
+        return null;
     }
 
     private void TellViewControlPlayer()

@@ -272,6 +272,7 @@ public sealed class BallView : ViewBase, IBallView
             Shoot(evt.ShootCtx.Type);
         else
             mPendingShot = (evt.ShootCtx.Type, RELEASE_WAIT_LIMIT);
+        FollowShot(evt.ShootCtx.Solution, evt.ShootCtx.Shooter);
     }
 
     /// <summary>Longest wait for the shooting motion's release after the simulation's shot, seconds.</summary>
@@ -319,6 +320,36 @@ public sealed class BallView : ViewBase, IBallView
         mPendingShot = null;
         Shoot(pending.Type);
     }
+
+    // The controlled player's shot carries the shot-follow rig over the flight, from its release to its arrival.
+    private void FollowShot(ShootSolution? solution, IM.Player? shooter)
+    {
+        if (solution == null || shooter == null || shooter.Index != MatchView.ControlPlayerIndex
+            || MatchView.Match.StateMachine.CurState != MatchStateType.Playing || MatchView.MatchMainCamera is not { } camera)
+            return;
+        if (solution.GetPosition(mShootCtx.ShootPos, solution.MaxHeight, out IM.Vector3 top, out _))
+            camera.SetCamareTatget(Converter.ToEngine(top));
+        Number release = Number.zero, arrival = Number.zero;
+        foreach (EventInfo info in solution.Events)
+        {
+            if (info.Event == BallEvent.OnShoot)
+                release = info.StartTime;
+            if (IsArrival(info.Event, solution.IsSuccess))
+            {
+                arrival = info.StartTime;
+                break;
+            }
+        }
+        if (release < arrival)
+            camera.SetCamareMoveSpeed((float)(arrival - release));
+        else
+            EngineLog.LogError("xxxxxxxxxxxxxxxxxxx曲线未取到事件时间 曲线ID" + solution.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        camera.CanMove = true;
+    }
+
+    private static bool IsArrival(BallEvent evt, bool made) => made
+        ? evt is BallEvent.Goal or BallEvent.OpenIn or BallEvent.RimGoal or BallEvent.ThreePtGoal
+        : evt is BallEvent.CollRim or BallEvent.CollBoard;
 
     private void OnLose(LoseEvent evt)
     {

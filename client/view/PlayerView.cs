@@ -451,7 +451,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
             else
                 EventEngine.Instance.DispatchEvent(GameEventID.OnNeedShowPrefetTip, null);
         }
-        MatchView.MatchMainCamera?.Positioning();
+        if (MatchView.MatchMainCamera is { } camera)
+        {
+            camera.Positioning();
+            camera.CanMove = false;
+        }
     }
 
     private void DispatchForMain(GameEventID id)

@@ -331,6 +331,8 @@ public static class Graphics
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), own.Gpu);
                 else if (material.GetRenderTexture(name) is { } rt)
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), rt.Target.Texture);
+                else if (material.GetDepthTexture(name) is { } depth)
+                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), depth.Target.Depth);
                 else if (ShaderGlobals.TryGetTexture(name, out Raylib_cs.Texture2D global))
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), global);
                 else

@@ -221,6 +221,10 @@ public sealed class RenderPass3D : Component
     /// <summary>Where the finished picture goes; null: the window.</summary>
     public RenderTexture? Output { get; set; }
 
+    /// <summary>The camera's request for its depth as a texture: the off-screen picture then keeps one for the post
+    /// passes (depth of field).</summary>
+    public bool DepthTexture { get; set; }
+
     /// <summary>The renderers the next pass would draw, in drawing order.</summary>
     public IReadOnlyList<MeshRenderer> CollectRenderers()
     {
@@ -264,7 +268,7 @@ public sealed class RenderPass3D : Component
         bool offscreen = postOn || ghostOn;
         if (offscreen)
         {
-            mSceneTarget = Fit(mSceneTarget, width, height);
+            mSceneTarget = Fit(mSceneTarget, width, height, DepthTexture);
             mSceneTarget.Begin();
         }
         else
@@ -273,8 +277,17 @@ public sealed class RenderPass3D : Component
             Raylib.ClearBackground(ToColor(Background));
 
         Raylib.BeginMode3D(Camera);
-        foreach (MeshRenderer renderer in mRenderers)
-            renderer.Render();
+        // The depth texture holds the opaque surfaces: what shows through glass or a fence keeps its own depth.
+        bool opaqueDepth = offscreen && DepthTexture;
+        int opaque = mRenderers.Count - mTransparent.Count;
+        for (int i = 0; i < mRenderers.Count; i++)
+        {
+            if (i == opaque && opaqueDepth)
+                Rlgl.DisableDepthMask();
+            mRenderers[i].Render();
+        }
+        if (opaqueDepth)
+            Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
         if (!offscreen)
@@ -293,7 +306,11 @@ public sealed class RenderPass3D : Component
             picture = into;
         }
         if (postOn)
-            Graphics.Blit(picture, Output, post!.Prepare(picture, width, height));
+        {
+            (RenderTexture source, Material material) = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null,
+                Camera, width, height);
+            Graphics.Blit(source, Output, material);
+        }
     }
 
     protected override void OnDestroy()
@@ -302,12 +319,12 @@ public sealed class RenderPass3D : Component
         mPostTarget?.Dispose();
     }
 
-    private static RenderTexture Fit(RenderTexture? target, int width, int height)
+    private static RenderTexture Fit(RenderTexture? target, int width, int height, bool depthTexture = false)
     {
-        if (target != null && target.Width == width && target.Height == height)
+        if (target != null && target.Width == width && target.Height == height && target.HasDepthTexture == depthTexture)
             return target;
         target?.Dispose();
-        return new RenderTexture(width, height);
+        return new RenderTexture(width, height, depthTexture);
     }
 
     private void Collect(GameObject obj)

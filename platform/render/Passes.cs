@@ -363,8 +363,9 @@ public sealed class GhostRenderer : Component
 }
 
 /// <summary>
-/// Post effects of the camera's picture as one shader pass: bloom, FXAA-style edge smoothing and colour correction
-/// through a 256x4 lookup texture (rows red, green, blue). Depth of field is switched but has no pass.
+/// Post effects of the camera's picture: depth of field first (when the camera pass keeps its depth as a texture),
+/// then bloom, FXAA-style edge smoothing and colour correction through a 256x4 lookup texture (rows red, green,
+/// blue) as one shader pass.
 /// </summary>
 public sealed class PostEffectPass : Component
 {
@@ -389,7 +390,34 @@ public sealed class PostEffectPass : Component
     /// <summary>The colour-correction lookup; null leaves colours as they are.</summary>
     public Texture2D? ColorLookup { get; set; }
 
-    public bool AnyEnabled => BloomEnabled || FXAAEnabled || (ColorCorrectionEnabled && ColorLookup != null);
+    public bool AnyEnabled => BloomEnabled || FXAAEnabled || DOFEnabled || (ColorCorrectionEnabled && ColorLookup != null);
+
+    /// <summary>Metres from the camera to the sharpest depth; 0 takes the camera's distance to its target.</summary>
+    public float DOFFocusDistance { get; set; }
+
+    /// <summary>Half the depth, in metres, of the sharp zone around the focus distance.</summary>
+    public float DOFThreshold { get; set; }
+
+    /// <summary>The blur's reach at full blur, in texels of the half-size blur image.</summary>
+    public float DOFBlurSize { get; set; } = 6;
+
+    /// <summary>The cap on the blur, 1 being full.</summary>
+    public float DOFBlurMax { get; set; } = 1;
+
+    /// <summary>Metres beyond the sharp zone over which the blur grows to full.</summary>
+    public float DOFBlurKnee { get; set; } = 1;
+
+    /// <summary>How many times the horizontal and vertical blur run.</summary>
+    public int DOFBlurIterations { get; set; } = 2;
+
+    /// <summary>Taps of the blur along each direction: 5 or 9.</summary>
+    public int DOFBlurTaps { get; set; } = 5;
+
+    /// <summary>The blur's reach multiplier (1, 2 or 4).</summary>
+    public float DOFBlurPower { get; set; } = 1;
+
+    /// <summary>Shows the blur amount instead of the picture (red blurred, green sharp).</summary>
+    public bool DOFVisualized { get; set; }
 
     /// <summary>The bloom image's size divisor (8 low, 4 middle, 2 high).</summary>
     public int BloomResolution { get; set; } = 4;
@@ -399,8 +427,77 @@ public sealed class PostEffectPass : Component
     private RenderTexture? _bloomSmall;
     private RenderTexture? _bloomBlurred;
 
-    /// <summary>Runs the bloom's small passes on the picture and readies the final pass's material.</summary>
-    internal Material Prepare(RenderTexture picture, int width, int height)
+    private Material? _dofDown;
+    private Material? _dofBlur;
+    private Material? _dof;
+    private RenderTexture? _dofSmall;
+    private RenderTexture? _dofSpare;
+    private RenderTexture? _dofPicture;
+
+    /// <summary>Runs depth of field (with <paramref name="depth"/>, the picture's depth texture) and the bloom's
+    /// small passes; returns what the final pass draws from and its material.</summary>
+    internal (RenderTexture Source, Material Material) Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera,
+        int width, int height)
+    {
+        if (DOFEnabled && depth is { HasDepthTexture: true })
+            picture = DepthOfField(picture, depth, camera, width, height);
+        return (picture, PrepareFinal(picture, width, height));
+    }
+
+    private RenderTexture DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
+    {
+        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
+        {
+            _dofSmall?.Dispose();
+            _dofSpare?.Dispose();
+            // Bilinear and clamped: the full-size step reads the small image scaled up, the taps run off its edges.
+            _dofSmall = new RenderTexture(w, h) { Point = false };
+            _dofSpare = new RenderTexture(w, h) { Point = false };
+            _dofSmall.ClampEdges();
+            _dofSpare.ClampEdges();
+        }
+        if (_dofPicture == null || _dofPicture.Width != width || _dofPicture.Height != height)
+        {
+            _dofPicture?.Dispose();
+            _dofPicture = new RenderTexture(width, height);
+        }
+        bool orthographic = camera.Projection == CameraProjection.Orthographic;
+        var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
+        float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
+        var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
+
+        _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
+        _dofDown.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        _dofDown.SetVector("_ZParams", zParams);
+        _dofDown.SetVector("_DofParams", dofParams);
+        _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
+        Graphics.Blit(picture, _dofSmall, _dofDown);
+
+        _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
+        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W);
+        _dofBlur.SetFloat("_Taps", DOFBlurTaps);
+        var horizontal = new Vector4(1f / w, 0, 0, 0);
+        var vertical = new Vector4(0, 1f / h, 0, 0);
+        for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
+        {
+            _dofBlur.SetVector("_Direction", horizontal);
+            Graphics.Blit(_dofSmall, _dofSpare, _dofBlur);
+            _dofBlur.SetVector("_Direction", vertical);
+            Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
+        }
+
+        _dof ??= new Material(ShaderSources.POST_DOF);
+        _dof.SetVector("_ZParams", zParams);
+        _dof.SetVector("_DofParams", dofParams);
+        _dof.SetDepthTexture("_CameraDepthTexture", depth);
+        _dof.SetRenderTexture("_DofTex", _dofSmall);
+        _dof.SetFloat("_DofVisualize", DOFVisualized ? 1 : 0);
+        Graphics.Blit(picture, _dofPicture, _dof);
+        return _dofPicture;
+    }
+
+    private Material PrepareFinal(RenderTexture picture, int width, int height)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
         if (BloomEnabled)
@@ -438,5 +535,8 @@ public sealed class PostEffectPass : Component
     {
         _bloomSmall?.Dispose();
         _bloomBlurred?.Dispose();
+        _dofSmall?.Dispose();
+        _dofSpare?.Dispose();
+        _dofPicture?.Dispose();
     }
 }

@@ -22,6 +22,9 @@ public static class ShaderSources
     public const string POST_EFFECTS = "Kestrum/PostEffects";
     public const string POST_BRIGHT = "Kestrum/PostEffects/Bright";
     public const string POST_BLUR = "Kestrum/PostEffects/Blur";
+    public const string POST_DOF_DOWN = "Kestrum/PostEffects/DofDown";
+    public const string POST_DOF_BLUR = "Kestrum/PostEffects/DofBlur";
+    public const string POST_DOF = "Kestrum/PostEffects/Dof";
 
     private const string MESH_VS = """
         #version 330
@@ -347,6 +350,95 @@ public static class ShaderSources
         }
         """;
 
+    // Depth of field's circle of confusion from the camera's depth texture. _ZParams: near, far, 1 when the
+    // projection is orthographic. _DofParams: focus distance, the sharp zone's half depth around it, the depth
+    // over which the blur grows to full, the cap on it; all in metres but the cap (1 = full blur). The result is
+    // the blur as a share of the cap, 0 to 1.
+    private const string DOF_COC = """
+        uniform sampler2D _CameraDepthTexture;
+        uniform vec4 _ZParams;
+        uniform vec4 _DofParams;
+        float viewDistance(float depth)
+        {
+            float n = _ZParams.x, f = _ZParams.y;
+            if (_ZParams.z > 0.5) return n + depth * (f - n);
+            return 2.0 * n * f / (f + n - (depth * 2.0 - 1.0) * (f - n));
+        }
+        float circleOfConfusion(vec2 uv)
+        {
+            float away = abs(viewDistance(texture(_CameraDepthTexture, uv).r) - _DofParams.x) - _DofParams.y;
+            float cap = max(_DofParams.w, 1e-3);
+            return clamp(away / max(_DofParams.z, 1e-3), 0.0, cap) / cap;
+        }
+        """;
+
+    // Depth of field's first step at half the size: the average of the 2x2 texels under each texel, and the
+    // circle of confusion in alpha.
+    private const string DOF_DOWN_FS = "#version 330\n" + DOF_COC + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _TexelSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = _TexelSize.xy * 0.5;
+            vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
+            finalColor = vec4(c * 0.25, circleOfConfusion(fragTexCoord));
+        }
+        """;
+
+    // One direction of the small image's blur: 5 or 9 taps (_Taps) over the texel's own circle of confusion times
+    // _BlurRadius texels. A tap counts as far as its own circle reaches back over the centre, so sharp things
+    // in front do not smear into the blurred ones behind them.
+    private const string DOF_BLUR_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 _Direction;
+        uniform float _BlurRadius;
+        uniform float _Taps;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 centre = texture(texture0, fragTexCoord);
+            int reach = _Taps > 7.0 ? 4 : 2;
+            vec2 step = _Direction.xy * centre.a * _BlurRadius / float(reach);
+            vec3 sum = centre.rgb * float(reach + 1);
+            float total = float(reach + 1);
+            for (int i = 1; i <= reach; i++)
+            {
+                float w = float(reach + 1 - i);
+                vec4 a = texture(texture0, fragTexCoord + step * float(i));
+                vec4 b = texture(texture0, fragTexCoord - step * float(i));
+                float wa = w * clamp(a.a / max(centre.a, 1e-3), 0.0, 1.0);
+                float wb = w * clamp(b.a / max(centre.a, 1e-3), 0.0, 1.0);
+                sum += a.rgb * wa + b.rgb * wb;
+                total += wa + wb;
+            }
+            finalColor = vec4(sum / total, centre.a);
+        }
+        """;
+
+    // Depth of field's last step at full size: the sharp picture where the circle of confusion is small, the
+    // blurred small image where it is large; _DofVisualize shows the circle instead (red blurred, green sharp).
+    private const string DOF_FS = "#version 330\n" + DOF_COC + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _DofTex;
+        uniform float _DofVisualize;
+        out vec4 finalColor;
+        void main()
+        {
+            float coc = circleOfConfusion(fragTexCoord);
+            vec3 sharp = texture(texture0, fragTexCoord).rgb;
+            vec3 color = mix(sharp, texture(_DofTex, fragTexCoord).rgb, coc);
+            if (_DofVisualize > 0.5)
+                color = mix(vec3(0.0, 1.0, 0.0), vec3(1.0, 0.0, 0.0), coc) * (0.5 + 0.5 * dot(sharp, vec3(0.299, 0.587, 0.114)));
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
     /// <summary>Vertex and fragment source and the sampler names, in texture-unit order from unit 1 (unit 0 is the
     /// main texture, "_MainTex").</summary>
     internal static (string Vertex, string Fragment, string[] Samplers)? Find(string name) => name switch
@@ -363,6 +455,9 @@ public static class ShaderSources
         POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_BloomTex"]),
         POST_BRIGHT => (QUAD_VS, BRIGHT_FS, []),
         POST_BLUR => (QUAD_VS, BLUR_FS, []),
+        POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, ["_CameraDepthTexture"]),
+        POST_DOF_BLUR => (QUAD_VS, DOF_BLUR_FS, []),
+        POST_DOF => (QUAD_VS, DOF_FS, ["_CameraDepthTexture", "_DofTex"]),
         _ => null,
     };
 

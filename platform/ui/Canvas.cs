@@ -42,6 +42,9 @@ public sealed class Canvas : Component
 
     public bool IsRoot => ParentCanvas == null;
 
+    /// <summary>A root canvas, drawn over the world: both render modes are screen-space in this renderer.</summary>
+    internal bool IsOverlay => IsRoot;
+
     /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>
     public Canvas? ParentCanvas => UiTree.CanvasAbove(GameObject.Parent);
 
@@ -127,7 +130,10 @@ public sealed class Canvas : Component
             UiTree.Walk(this, null);
     }
 
-    protected override void Draw()
+    protected override void Draw() => Render();
+
+    /// <summary>Draws the canvas's tree now into the current target (the window, or an open render texture).</summary>
+    public void Render()
     {
         if (!IsRoot || !UiScreen.IsWindowReady)
             return;
@@ -143,6 +149,8 @@ public sealed class Canvas : Component
                     continue;
                 UiDraw.SetClip(entry.Clip);
                 entry.Graphic.DrawGraphic(CanvasToScreen(entry.Graphic.RectTransform.Rect), scale);
+                if (entry.Graphic is Text text)
+                    DrawnTexts.Add(text.Value);
             }
         }
         finally

@@ -123,6 +123,12 @@ internal static class UiDraw
             return;
         bool shaded = BeginMaterial(material);
         uint textureId = texture?.Gpu.Id ?? 0;
+        // A texture change flushes first, so no draw call of the batch mixes textures or primitive kinds.
+        if (textureId != s_lastTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            s_lastTexture = textureId;
+        }
         // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
         // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
         // earlier batch; so triangles, texture, and both again.
@@ -162,14 +168,19 @@ internal static class UiDraw
         }
     }
 
+    private static uint s_lastTexture = uint.MaxValue;
+
     public static void BeginCanvas(float scale, float screenHeight)
     {
+        s_lastTexture = uint.MaxValue;
         Scale = scale;
         ScreenHeight = screenHeight;
         s_clip = null;
         // Mirrored and filled meshes wind either way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // The UI lies over the scene: a pass that left depth testing on must not let the scene's depth hide it.
+        Rlgl.DisableDepthTest();
     }
 
     public static void EndCanvas()

@@ -109,6 +109,9 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
     {
         if (mOpen.TryGetValue(name, out AssetBundle? open)) return open;
         if (!Directory.Exists(mInstall)) Install.Build(mInstall, "");
+        // Bundles name the client's template types; they must be known before a bundle is read.
+        Client.Match.MatchTemplateTypes.Register();
+        Client.App.ApplicationManager.RegisterTemplateTypes();
         string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
         AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error)
             ?? throw new Xunit.Sdk.XunitException($"bundle {name}: {error}");

@@ -354,5 +354,95 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.True(ghost.Showing);
     }
 
+    [SkippableFact]
+    public void DepthOfFieldBlursAnEdgeFarFromTheFocusAndLeavesOneAtItSharp()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        // Black left half, white right half, sampled without filtering: a one-pixel edge wherever it is drawn.
+        var halves = new Texture2D(2, 1, [0, 0, 0, 255, 255, 255, 255, 255]) { Bilinear = false };
+        MeshRenderer Board(string name, float left, float right, float half, float z)
+        {
+            var renderer = mTest.Scene.CreateObject(name).AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Vertices = [new(left, -half, z), new(right, -half, z), new(right, half, z), new(left, half, z)],
+                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                    UV = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                CastShadows = false,
+            });
+            renderer.Material = new Material(ShaderSources.UNLIT) { MainTexture = halves };
+            return renderer;
+        }
+        // Looking down -z with the focus 5 m ahead: a board there fills the left of the picture (edge near x 30 of
+        // 128), one 40 m away the right (edge near x 95, board to x 122).
+        Board("Near", -4.2f, -0.2f, 2.5f, -5);
+        Board("Far", 2, 30, 15, -40);
+        // A pane of glass at the focus in front of the far board: the depth behind it is the board's.
+        Board("Glass", 0.2f, 4.2f, 2.5f, -5).Material = new Material(ShaderSources.UNLIT)
+        {
+            Color = new Vector4(0, 0, 0, 0.3f), RenderQueue = MeshRenderer.TRANSPARENT_QUEUE,
+        };
+        using var output = new RenderTexture(128, 64);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        var pass = passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0.5f, 0.5f, 0.5f, 1),
+            Camera = new Camera3D { Position = Vector3.Zero, Target = new(0, 0, -5), Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        var post = passObject.AddComponent(new PostEffectPass { BloomEnabled = false, DOFThreshold = 1, DOFBlurKnee = 10 });
+        mTest.Frame();
+        Texture2D plain = output.ReadPixels();
+        (int near, int far) = (EdgeWidth(plain, 5, 58), EdgeWidth(plain, 76, 116));
+        Assert.True(near <= 1 && far <= 1, $"without post effects the edges take {near} and {far} pixels");
+
+        post.DOFEnabled = true;
+        pass.DepthTexture = true;
+        mTest.Frame();
+        Texture2D blurred = output.ReadPixels();
+        (near, far) = (EdgeWidth(blurred, 5, 58), EdgeWidth(blurred, 76, 116));
+        Assert.True(near <= 1, $"the edge at the focus takes {near} pixels");
+        Assert.True(far >= 6, $"the edge far from the focus takes {far} pixels");
+        for (int x = 5; x < 58; x++)
+            Assert.Equal(plain.GetPixel(x, 32), blurred.GetPixel(x, 32));
+
+        // Without its depth texture, and once switched off, the pass leaves the colours as they were (the alpha
+        // the glass left in a picture drawn straight to the output differs from the post pass's opaque one).
+        pass.DepthTexture = false;
+        mTest.Frame();
+        Assert.Equal(Rgb(plain), Rgb(output.ReadPixels()));
+        pass.DepthTexture = true;
+        post.DOFEnabled = false;
+        mTest.Frame();
+        Assert.Equal(Rgb(plain), Rgb(output.ReadPixels()));
+        passObject.Destroy();
+        mTest.Frame();
+    }
+
+    private static byte[] Rgb(Texture2D picture) => [.. picture.Pixels.Where((_, i) => i % 4 != 3)];
+
+    // Pixels of the middle row between x0 and x1 that are neither as dark nor as bright as that stretch gets.
+    private static int EdgeWidth(Texture2D picture, int x0, int x1)
+    {
+        int y = picture.Height / 2, low = 255, high = 0, count = 0;
+        for (int x = x0; x < x1; x++)
+        {
+            low = Math.Min(low, picture.GetPixel(x, y).R);
+            high = Math.Max(high, picture.GetPixel(x, y).R);
+        }
+        int margin = Math.Max(8, (high - low) / 20);
+        for (int x = x0; x < x1; x++)
+        {
+            byte r = picture.GetPixel(x, y).R;
+            if (r > low + margin && r < high - margin)
+                count++;
+        }
+        return count;
+    }
+
     private static (int, int, int, int) ToInts((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B, p.A);
 }

@@ -51,6 +51,7 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         ArgumentNullException.ThrowIfNull(mgr);
         mManager = mgr;
         mgr.RegisterConfig(new LogConfig(), ConfigGroup.Pre);
+        mgr.RegisterConfig(new Client.Match.SceneDataConfig(), ConfigGroup.Pre);
         mgr.RegisterConfig(new DebugConfig(), ConfigGroup.Debug);
 
         ConfigBase[] match =

@@ -28,7 +28,7 @@ public sealed record LuaValueInjection(string Name, string Value, LuaValueInject
 /// </summary>
 public class LuaBehaviour : Component
 {
-    private readonly Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
+    private Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
     private LuaTable? _scriptEnv;
     private LuaFunction? _update;
     private LuaFunction? _start;
@@ -89,6 +89,15 @@ public class LuaBehaviour : Component
     /// <summary>Runs when the component starts, before the script's "Start".</summary>
     protected virtual void OnStart() { }
 
+    // Each copy of a template binds its own environment's functions.
+    protected override Component Clone()
+    {
+        var copy = (LuaBehaviour)base.Clone();
+        copy._functionCache = new Dictionary<string, LuaFunction>(StringComparer.Ordinal);
+        copy._scriptEnv = null;
+        return copy;
+    }
+
     protected sealed override void Awake()
     {
         LuaManager host = LuaManager.Instance;
@@ -109,6 +118,7 @@ public class LuaBehaviour : Component
         {
             // The component stays inert: nothing is bound, so every forwarding call is skipped.
             LuaManager.Log.Error("{0}: set-up failed: {1}", _chunkName, e is LuaException lua ? LuaManager.Describe(lua) : e.Message);
+            ProblemNotice.Show($"Script error in {_chunkName}: {(e is LuaException shown ? LuaManager.Describe(shown) : e.Message)}");
             return;
         }
         _start = GetFunction("Start");

@@ -236,6 +236,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         catch (LuaException e)
         {
             Log.Error("{0}: {1}{2}", what, Describe(e), host != null && host._safety.CapReached ? MemoryNote() : "");
+            ProblemNotice.Show($"Script error in {what}: {Describe(e)}");
             return null;
         }
         finally
@@ -300,6 +301,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         foreach (Type type in assembly.GetExportedTypes())
             if (type.Namespace == nameof(LuaScript) && !type.IsNested)
                 bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
+        foreach (Type type in SHELL_TYPES)
+            bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         bind.Append("return bound");
         return (LuaTable)env.DoString(bind.ToString(), "bind")[0];
     }

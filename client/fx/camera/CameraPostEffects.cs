@@ -85,8 +85,8 @@ public sealed class ChannelCurve
 
 /// <summary>
 /// Holds the switches, parameters and resources of the camera's four post effects and hands them, each frame, to
-/// the post-effect pass of the camera pass on the same object, which runs them as shader passes (depth of field
-/// is switched but has no pass).
+/// the post-effect pass of the camera pass on the same object, which runs them as shader passes; the depth bit of
+/// <see cref="DepthTextureMode"/> becomes the camera pass's depth-texture request, which depth of field reads.
 /// </summary>
 public sealed class CameraPostEffects : Component
 {
@@ -138,6 +138,10 @@ public sealed class CameraPostEffects : Component
 
     /// <summary>The camera's request for extra buffers; the depth-of-field switch owns the depth bit.</summary>
     public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>The scene's focus for the depth-of-field shader, metres from the camera; 0 takes the camera's
+    /// distance to its target.</summary>
+    public float DOFFocusDistance { get; set; }
 
     /// <summary>Whether the device can render a depth texture.</summary>
     public bool SupportsDepthTexture { get; set; } = true;
@@ -227,13 +231,18 @@ public sealed class CameraPostEffects : Component
     protected override void Start()
     {
         _cameraTarget = new PostEffectTarget(PixelWidth, PixelHeight, 16);
+        // A scene that sets the switch's field directly still asks for the depth its effect reads.
+        if (_dofEnabled)
+            DepthTextureMode |= DepthTextureMode.Depth;
         _pass = GameObject.GetComponent<Platform.Render.PostEffectPass>() ?? GameObject.AddComponent<Platform.Render.PostEffectPass>();
+        _camera = GameObject.GetComponent<Platform.Render.RenderPass3D>();
         ApplyToPass();
     }
 
     protected override void LateUpdate() => ApplyToPass();
 
     private Platform.Render.PostEffectPass? _pass;
+    private Platform.Render.RenderPass3D? _camera;
     private Platform.Render.Texture2D? _lut;
     private int _lutApplied = -1;
 
@@ -247,7 +256,19 @@ public sealed class CameraPostEffects : Component
         _pass.BloomBlurSize = _bloomBlurSize;
         _pass.BloomResolution = (int)_bloomResolution;
         _pass.FXAAEnabled = _fxaaEnabled;
-        _pass.DOFEnabled = _dofEnabled;
+        bool depth = SupportsDepthTexture && (DepthTextureMode & DepthTextureMode.Depth) != 0;
+        if (_camera != null)
+            _camera.DepthTexture = depth;
+        _pass.DOFEnabled = _dofEnabled && depth;
+        _pass.DOFVisualized = _dofVisualized;
+        _pass.DOFFocusDistance = DOFFocusDistance;
+        _pass.DOFThreshold = _dofThreshold;
+        _pass.DOFBlurSize = _dofBlurSize;
+        _pass.DOFBlurMax = _dofBlurMax;
+        _pass.DOFBlurKnee = _dofBlurKnee;
+        _pass.DOFBlurIterations = _dofBlurIterations;
+        _pass.DOFBlurTaps = _dofBlurMode == BlurMode.Kernal9 ? 9 : 5;
+        _pass.DOFBlurPower = 1 << (int)_dofBlurPower;
         _pass.ColorCorrectionEnabled = _colorCorrectionEnabled;
         _pass.Saturation = _saturation;
         if (_colorCorrectionEnabled)

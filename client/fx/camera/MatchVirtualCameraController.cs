@@ -103,6 +103,18 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         currentTypeIndex = Math.Max(0, camTypeList.FindIndex(c => c.ResId == stored));
     }
 
+    // The sets' objects are roots of their own; they go with the controller.
+    protected override void OnDestroy()
+    {
+        foreach (VirtualMatchCamera set in camTypeList)
+            set.DestroyObjects();
+        camTypeList.Clear();
+        if (DefaultGoalShowCam is { IsDestroyed: false } goal)
+            goal.GameObject.Destroy();
+        DefaultGoalShowCam = null;
+        CrtZoomCam = null;
+    }
+
     public int GetStoredCameraID() =>
         StoredPreferences is { } prefs && prefs.HasKey(STORE_KEY) ? prefs.GetInt(STORE_KEY) : 0;
 
@@ -207,6 +219,14 @@ public sealed class VirtualMatchCamera
     }
 
     public void InitShow() => ActiveNormal(true);
+
+    public void DestroyObjects()
+    {
+        if (mNormalCam is { IsDestroyed: false } normal)
+            normal.GameObject.Destroy();
+        if (ZoomCam is { IsDestroyed: false } zoom)
+            zoom.GameObject.Destroy();
+    }
 
     public void ActiveNormal(bool active)
     {

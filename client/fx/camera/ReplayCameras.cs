@@ -20,6 +20,9 @@ public sealed class MatchReplayVirtualCamera : Component
     private int _id = -1;
     private VirtualCamera? _virtualCamera;
 
+    /// <summary>The id a scene's camera registers itself with when it wakes; negative: registered by hand.</summary>
+    public int SceneId { get; set; } = -1;
+
     public int ID => _id;
 
     public VirtualCamera? VirtualCamera => _virtualCamera;
@@ -120,6 +123,14 @@ public sealed class MatchReplayVirtualCamera : Component
         _virtualCamera = GameObject.GetComponent<VirtualCamera>();
         if (_virtualCamera != null)
             _virtualCamera.Enabled = false;
+        // A camera of a scene that is still open keeps its id; a second one is reported, not thrown at the loader.
+        if (SceneId >= 0)
+        {
+            if (GetCamera(SceneId) == null)
+                Register(SceneId);
+            else
+                Client.App.Logs.MatchMgr.Error("replay camera id {0} is taken; {1} stays unregistered", SceneId, GameObject.Name);
+        }
     }
 
     protected override void OnDestroy()

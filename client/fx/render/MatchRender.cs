@@ -5,8 +5,9 @@ using Platform.Render;
 namespace Client.Fx;
 
 /// <summary>
-/// The match's camera pass as the app runs it: the pass with the camera's post effects and their settings switch,
-/// the afterimage camera at half the screen size with its settings switch, and the compositing image effect.
+/// The match's camera pass as the app runs it: the pass with the camera's post effects (bloom and depth of field
+/// on) and their settings switch, the afterimage camera at half the screen size with its settings switch, and the
+/// compositing image effect.
 /// </summary>
 public static class MatchRender
 {
@@ -23,17 +24,24 @@ public static class MatchRender
         Projection = Raylib_cs.CameraProjection.Perspective,
     };
 
-    public static RenderPass3D Create(Scene scene)
+    /// <summary>Makes the pass's objects under <paramref name="parent"/> (a match scene's object), else as roots.</summary>
+    public static RenderPass3D Create(Scene scene, GameObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME);
+        GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME, parent);
         ghost.AddComponent(new GhostTextureRenderer { SizeRatio = 0.5f });
         ghost.AddComponent<GhostTextureRendererSwitcher>();
 
-        GameObject render = scene.CreateObject(OBJECT_NAME);
+        GameObject render = scene.CreateObject(OBJECT_NAME, parent);
         RenderPass3D pass = render.AddComponent(new RenderPass3D { Camera = DEFAULT_CAMERA });
-        // The scene's own values: only the brightest parts (lamps, lit windows, white lines) glow.
-        render.AddComponent(new CameraPostEffects { _bloomThreshold = 0.7f, _bloomIntensity = 0.8f });
+        // The scene's own values: only the brightest parts (lamps, lit windows, white lines) glow; the court stays
+        // in focus and what lies beyond the fence softens. The focus is a distance of its own: the match cameras
+        // aim along a direction, their targets say nothing of how far the court is.
+        render.AddComponent(new CameraPostEffects
+        {
+            _bloomThreshold = 0.7f, _bloomIntensity = 0.8f, _dofEnabled = true, _dofThreshold = 6, _dofBlurKnee = 6,
+            DOFFocusDistance = 15,
+        });
         render.AddComponent<PostEffectsSwitcher>();
         render.AddComponent<GhostRenderer>();
         return pass;

@@ -105,6 +105,15 @@ public interface IMatchMainCamera
 {
     /// <summary>Places the shot-follow rig behind the controlled player, looking at the basket.</summary>
     void Positioning();
+
+    /// <summary>The flight time of the controlled player's shot, in seconds.</summary>
+    void SetCamareMoveSpeed(float time);
+
+    /// <summary>Where the controlled player's shot tops out.</summary>
+    void SetCamareTatget(NVector3 target);
+
+    /// <summary>Starts (true) or stops the flight.</summary>
+    bool CanMove { get; set; }
 }
 
 /// <summary>Road paths of the computer-controlled players.</summary>

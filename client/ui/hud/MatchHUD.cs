@@ -106,6 +106,9 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public GameObject LoseTip { get; set; } = null!;
 
+    /// <summary>The final score under the win or lose tip; the HUD's own score first.</summary>
+    public Text? ResultScore { get; set; }
+
     /// <summary>The rim-board goal panel; a <see cref="LuaBehaviour"/> on it fills its content.</summary>
     public GameObject RimBoardGoal { get; set; } = null!;
 
@@ -224,6 +227,8 @@ public sealed class MatchHUD : Component, IMatchHud
         SizeScreenGrid();
         InitChanceBalls();
         ScoreBoard?.Bind(services);
+        if (ScoreBoard?.GameObject.Children.FirstOrDefault(c => c.Name == "Clock")?.GetComponent<MatchClock>() is { } clock)
+            clock.Source = services.CurrentMatch ?? (() => services.Match);
     }
 
     /// <summary>For the template's toggle: whatever its value, switches the main role's controller.</summary>
@@ -251,8 +256,11 @@ public sealed class MatchHUD : Component, IMatchHud
         if (digit == 0)
             return;
         CountDownSprite = COUNT_DOWN_SPRITE + digit.ToString(CultureInfo.InvariantCulture);
-        if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite)
+        if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite && RemainTime.Sprite != sprite)
+        {
             RemainTime.Sprite = sprite;
+            RemainTime.Color = new Raylib_cs.Color(255, 255, 255, 255);
+        }
     }
 
     protected override void OnDestroy()
@@ -355,6 +363,14 @@ public sealed class MatchHUD : Component, IMatchHud
         EnableReplayRoot = false;
         IM.Player? main = mServices?.MainPlayer();
         bool won = main != null && main.Team.Score > main.Team.OppoTeam.Score;
+        // The result replaces the over tip.
+        OverTip.Active = false;
         (won ? WinTip : LoseTip).Active = true;
+        if (ResultScore != null && main != null)
+        {
+            ResultScore.Value = main.Team.Score.ToString(CultureInfo.InvariantCulture) + " : "
+                + main.Team.OppoTeam.Score.ToString(CultureInfo.InvariantCulture);
+            ResultScore.GameObject.Parent!.Active = true;
+        }
     }
 }

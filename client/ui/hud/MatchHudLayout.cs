@@ -3,6 +3,7 @@ using Client.Match.View;
 using Platform;
 using Platform.UI;
 using Color = Raylib_cs.Color;
+using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;
 
@@ -22,7 +23,12 @@ public static class MatchHudLayout
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
 
+    public const string COMMON_BUNDLE = "ui_common";
+
     private const float ADD_RISE = 40;
+
+    // The sprite source of the tree being built; the build runs on the main thread.
+    private static Func<string, string, Sprite?>? s_sprites;
     private const float SWAP_SLIDE = 60;
 
     /// <summary>Builds the HUD under <paramref name="parent"/> (a root of <paramref name="scene"/> when null; it then
@@ -34,7 +40,19 @@ public static class MatchHudLayout
         GameObject root = parent == null ? scene.CreateObject(HUD_NAME) : parent.CreateChild(HUD_NAME);
         // Nothing wakes before the whole tree is wired.
         root.Active = false;
-        if (parent == null)
+        MatchHUD hud = Build(root, services.LoadSprite);
+        root.Active = true;
+        hud.Bind(services);
+        return hud;
+    }
+
+    /// <summary>Builds the HUD's tree onto <paramref name="root"/> (given a canvas of its own when no canvas is above
+    /// it) and returns it unbound; the "ui_match" template's builder calls this.</summary>
+    public static MatchHUD Build(GameObject root, Func<string, string, Sprite?>? sprites = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        s_sprites = sprites;
+        if (!HasCanvasAbove(root.Parent))
         {
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.ReferenceResolution = REFERENCE_RESOLUTION;
@@ -56,6 +74,7 @@ public static class MatchHudLayout
         Rect(Child(play, "Meters")).Stretch();
         Rect(Child(play, "Buttons")).Stretch();
         hud.ScoreBoard = BuildScoreBoard(Child(play, "ScoreBoard"));
+        BuildClock(hud.ScoreBoard.GameObject);
 
         GameObject replay = Child(grid, "ReplayRoot");
         Rect(replay).Stretch();
@@ -71,8 +90,10 @@ public static class MatchHudLayout
         Rect(hud.TipRoot).Stretch();
 
         GameObject digit = Child(grid, "RemainTime", active: false);
-        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 160));
+        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 200));
         hud.RemainTime = digit.AddComponent<Image>();
+        // Clear until the digit's sprite is on it.
+        hud.RemainTime.Color = new Color(255, 255, 255, 0);
         hud.RemainTime.RaycastTarget = false;
         hud.RemainWarning = Child(grid, "RemainWarning", active: false);
         Rect(hud.RemainWarning).Stretch();
@@ -82,16 +103,21 @@ public static class MatchHudLayout
 
         hud.OverTip = Tip(grid, "OverTip", "GAME OVER");
         hud.WinTip = Tip(grid, "WinTip", "WIN");
+        hud.WinTip.GetComponent<Text>()!.Color = new Color(255, 204, 64, 255);
+        hud.WinTip.GetComponent<Text>()!.FontSize = 72;
         hud.LoseTip = Tip(grid, "LoseTip", "LOSE");
+        hud.LoseTip.GetComponent<Text>()!.Color = new Color(200, 206, 220, 255);
+        hud.LoseTip.GetComponent<Text>()!.FontSize = 72;
+        GameObject result = Child(grid, "ResultScore", active: false);
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(360, 70));
+        Sliced(result, "Panel", new Color(255, 255, 255, 255));
+        hud.ResultScore = Label(result, "score", 40);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
 
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
-
-        root.Active = true;
-        hud.Bind(services);
         return hud;
     }
 
@@ -106,24 +132,31 @@ public static class MatchHudLayout
 
     private static MatchScoreBoard BuildScoreBoard(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 100));
+        Place(node, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(640, 100));
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
+        // First, so the scores draw over it.
+        GameObject centre = Child(node, "centre");
+        Place(centre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 84));
+        Sliced(centre, "Panel", new Color(255, 255, 255, 255));
         board.Rank1 = Child(node, "rank1");
-        Place(board.Rank1, new Vector2(0.5f, 0.5f), new Vector2(-170, 0), new Vector2(260, 80));
+        Place(board.Rank1, new Vector2(0.5f, 0.5f), new Vector2(-212, 0), new Vector2(220, 64));
         board.Rank2 = Child(node, "rank2");
-        Place(board.Rank2, new Vector2(0.5f, 0.5f), new Vector2(170, 0), new Vector2(260, 80));
-        board.MeRoot = Plate(board.Rank1, "me");
-        board.TheirRoot = Plate(board.Rank2, "their");
+        Place(board.Rank2, new Vector2(0.5f, 0.5f), new Vector2(212, 0), new Vector2(220, 64));
+        board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
+        board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
         swap.AddClip(new UiClip(SWAP_CLIP, 0.3f, (o, t) => Rect(o).AnchoredPosition = new Vector2(0, SWAP_SLIDE * (1 - t)), Ease.OutBack));
 
-        board.ScoreHome = Label(node, "score_home", 40);
-        Place(board.ScoreHome.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(70, 60));
-        board.ScoreAway = Label(node, "score_away", 40);
-        Place(board.ScoreAway.GameObject, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(70, 60));
+        board.ScoreAway = Label(node, "score_away", 44);
+        Place(board.ScoreAway.GameObject, new Vector2(0.5f, 0.5f), new Vector2(45, 0), new Vector2(80, 64));
+        board.ScoreHome = Label(node, "score_home", 44);
+        Place(board.ScoreHome.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-45, 0), new Vector2(80, 64));
+        Text colon = Label(node, "colon", 36);
+        Place(colon.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(20, 64));
+        colon.Value = ":";
 
         board.MeScore = Child(node, "Mescore", active: false);
-        Place(board.MeScore, new Vector2(0.5f, 0), new Vector2(-40, -30), new Vector2(80, 40));
+        Place(board.MeScore, new Vector2(0.5f, 0), new Vector2(-45, -36), new Vector2(80, 40));
         board.MeScoreAdd = Label(board.MeScore, "MescoreAdd", 28);
         UiAnimation homeAdd = board.MeScore.AddComponent<UiAnimation>();
         homeAdd.AddClip(AddClip(ADD_CLIP, 0.8f));
@@ -131,7 +164,7 @@ public static class MatchHudLayout
         board.An = ADD_CLIP;
 
         GameObject away = Child(node, "ThierScoreAdd", active: false);
-        Place(away, new Vector2(0.5f, 0), new Vector2(40, -30), new Vector2(80, 40));
+        Place(away, new Vector2(0.5f, 0), new Vector2(45, -36), new Vector2(80, 40));
         board.TheirScoreAdd = away.AddComponent<Text>();
         board.TheirScoreAdd.FontSize = 28;
         board.TheirScoreAdd.RaycastTarget = false;
@@ -155,15 +188,42 @@ public static class MatchHudLayout
         text.Color = new Color(color.R, color.G, color.B, (byte)Math.Clamp((int)MathF.Round(255 * fade), 0, 255));
     }, Ease.OutQuad);
 
-    private static GameObject Plate(GameObject slot, string name)
+    private static GameObject Plate(GameObject slot, string name, Color tint)
     {
         GameObject plate = Child(slot, name);
         Rect(plate).Stretch();
-        plate.AddComponent<Image>().Color = new Color(20, 20, 40, 200);
+        Sliced(plate, "Panel", tint);
         GameObject background = Child(plate, "name_bg");
         Rect(background).Stretch();
         Label(background, "name", 24);
         return plate;
+    }
+
+    // The match clock under the scores: the time left of the match, whole seconds rounded up.
+    private static void BuildClock(GameObject board)
+    {
+        GameObject clock = Child(board, "Clock");
+        Place(clock, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(120, 36));
+        Sliced(clock, "Panel", new Color(255, 255, 255, 255));
+        Text text = Label(clock, "time", 24);
+        clock.AddComponent<MatchClock>().Label = text;
+    }
+
+    // A panel from the common sprites, tinted; a plain dark rectangle when the sprites are not there.
+    private static void Sliced(GameObject node, string sprite, Color tint)
+    {
+        Image image = node.AddComponent<Image>();
+        image.RaycastTarget = false;
+        if (s_sprites?.Invoke(COMMON_BUNDLE, sprite) is { } found)
+        {
+            image.Sprite = found;
+            image.Type = ImageType.Sliced;
+            image.Color = tint;
+        }
+        else
+        {
+            image.Color = new Color((byte)(tint.R / 6), (byte)(tint.G / 6), (byte)(tint.B / 6), (byte)210);
+        }
     }
 
     private static GameObject Tip(GameObject parent, string name, string caption)
@@ -194,6 +254,14 @@ public static class MatchHudLayout
         GameObject child = parent.CreateChild(name);
         child.Active = active;
         return child;
+    }
+
+    private static bool HasCanvasAbove(GameObject? from)
+    {
+        for (GameObject? at = from; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() != null)
+                return true;
+        return false;
     }
 
     private static RectTransform Rect(GameObject node) => node.GetComponent<RectTransform>() ?? node.AddComponent<RectTransform>();

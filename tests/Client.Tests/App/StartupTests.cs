@@ -246,8 +246,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
         }
 
         StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
-        Assert.Equal("Start-up failed: " + reason, failure.Message);
-        Assert.Contains("Error: [Common] Start-up failed: " + reason, mLines);
+        // The message may go on to name the file it looked in.
+        Assert.StartsWith("Start-up failed: " + reason, failure.Message);
+        Assert.Contains(mLines, l => l.StartsWith("Error: [Common] Start-up failed: " + reason, StringComparison.Ordinal));
         Assert.Null(app.LuaInitiator);
         Assert.Equal(0, Count("calling script"));
     }

@@ -87,6 +87,38 @@ public sealed class PostEffectTests : IDisposable
     }
 
     [Fact]
+    public void TheDepthOfFieldSwitchReachesTheCameraPassAsItsDepthRequestAndItsPass()
+    {
+        GameObject camera = TestScene.CreateObject("Camera");
+        var render = camera.AddComponent<RenderPass3D>();
+        var effects = camera.AddComponent(new CameraPostEffects
+        {
+            _dofEnabled = true, _dofThreshold = 8, _dofBlurMode = CameraPostEffects.BlurMode.Kernal9,
+            _dofBlurPower = CameraPostEffects.BlurPower.X4, DOFFocusDistance = 12,
+        });
+        camera.AddComponent<PostEffectsSwitcher>();
+        mLoop.Step();
+        PostEffectPass pass = camera.GetComponent<PostEffectPass>()!;
+        Assert.True(render.DepthTexture);
+        Assert.True(pass.DOFEnabled);
+        Assert.Equal((12f, 8f, 6f, 1f, 1f, 2, 9, 4f),
+            (pass.DOFFocusDistance, pass.DOFThreshold, pass.DOFBlurSize, pass.DOFBlurMax, pass.DOFBlurKnee, pass.DOFBlurIterations, pass.DOFBlurTaps, pass.DOFBlurPower));
+
+        SettingsManager.SetPostEffectEnabled(PostEffectType.DOF, false);
+        mLoop.Step();
+        Assert.False(render.DepthTexture);
+        Assert.False(pass.DOFEnabled);
+
+        // Without depth textures on the device the pass stays off whatever the switch says.
+        SettingsManager.SetPostEffectEnabled(PostEffectType.DOF, true);
+        effects.SupportsDepthTexture = false;
+        mLoop.Step();
+        Assert.True(effects.DOFEnabled);
+        Assert.False(render.DepthTexture);
+        Assert.False(pass.DOFEnabled);
+    }
+
+    [Fact]
     public void LookupTextureFollowsCurvesAndRebuildsOnlyWhenAsked()
     {
         var effects = TestScene.CreateObject("Camera").AddComponent<CameraPostEffects>();

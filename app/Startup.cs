@@ -1,0 +1,75 @@
+using System.Reflection;
+using Client.App;
+using Platform;
+
+namespace App;
+
+/// <summary>
+/// What the executable sets before the client's own start-up runs: the build's settings (the version-file key,
+/// the update server), the data folder with the player's preferences, the scene types the bundles name, the
+/// first scene "Login" whose <see cref="AppInitiator"/> runs <see cref="ApplicationManager.Initialize"/>, the log
+/// console (F1) and the problem banner for anything start-up cannot get past.
+/// </summary>
+public static class Startup
+{
+    public const string UPDATE_SERVER_VARIABLE = "GAME_UPDATE_SERVER";
+    public const string PLAY_VARIABLE = "GAME_PLAY";
+    public const string DATA_VARIABLE = "GAME_DATA";
+
+    /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
+    public static string DataFolder(Func<string, string?> environment) =>
+        environment(DATA_VARIABLE) is { Length: > 0 } given
+            ? Path.GetFullPath(given)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+                Environment.SpecialFolderOption.Create), "StreetDuel");
+
+    /// <summary>Prepares the host scene and opens "Login"; start-up then runs in the frames that follow.</summary>
+    public static void Begin(Scene scene, string installDir, Func<string, string?> environment, Action quit)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ComponentSingleton.HostScene = scene;
+        Assembly app = typeof(Startup).Assembly;
+        if (Metadata(app, "VersionFileKey") is { } key)
+            GameAssetManager.VersionFileKey = key;
+        ApplicationManager.UpdateServer = environment(UPDATE_SERVER_VARIABLE) ?? Metadata(app, "UpdateServer") ?? "";
+        ApplicationManager.StartMode = environment(PLAY_VARIABLE) ?? "";
+
+        string data = DataFolder(environment);
+        Directory.CreateDirectory(data);
+        AppPreferences.Current = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}; starting from defaults", warning));
+        SettingsManager.Host = new ClientSettingsHost();
+
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = data;
+        assets.StreamingAssetsPath = Path.Combine(installDir, ContentBuilder.Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER));
+
+        ApplicationManager.RegisterTemplateTypes();
+        // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
+        SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
+        ApplicationManager.QuitRequested = quit;
+
+        // Whatever stops start-up or a script task is shown, never a silent stop.
+        scene.CoroutineFailed += (_, e) => ProblemNotice.Show(e is StartupException ? e.Message : "Error: " + e.Message);
+
+        GameObject console = scene.CreateObject("Console");
+        console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
+        console.AddComponent<ConsoleToggle>();
+        console.AddComponent<Platform.UI.UiInput>();
+
+        SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
+        SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);
+        console.GetComponent<ConsoleToggle>()!.StartCoroutine(Wait(login));
+    }
+
+    // A scene opens when its operation is polled.
+    private static System.Collections.IEnumerator Wait(SceneOperation operation)
+    {
+        yield return operation;
+        if (operation.Error != null)
+            ProblemNotice.Report($"Start-up failed: scene \"{operation.SceneName}\": {operation.Error}");
+    }
+
+    private static string? Metadata(Assembly assembly, string key) =>
+        assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Platform;
+using Platform.UI;
+using Color = Raylib_cs.Color;
+
+namespace Client.App;
+
+/// <summary>
+/// A banner over everything that tells the player what went wrong at start-up or in a script (the file and the
+/// reason), so a broken install shows a message instead of a blank window. The latest few problems are kept.
+/// </summary>
+public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
+{
+    public const int MAX_LINES = 6;
+    private const int LINE_HEIGHT = 26;
+
+    private readonly List<string> mLines = [];
+    private GameObject? mPanel;
+
+    public IReadOnlyList<string> Lines => mLines;
+
+    /// <summary>Shows <paramref name="message"/> and writes it to the log as an error.</summary>
+    public static void Report(string message)
+    {
+        Logs.Common.Error("{0}", message);
+        Show(message);
+    }
+
+    /// <summary>Shows <paramref name="message"/> only (it is logged elsewhere).</summary>
+    public static void Show(string message)
+    {
+        if (ComponentSingleton.HostScene != null)
+            Instance.Add(message);
+    }
+
+    private void Add(string message)
+    {
+        mLines.Add(message);
+        if (mLines.Count > MAX_LINES)
+            mLines.RemoveAt(0);
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        mPanel?.Destroy();
+        mPanel = GameObject.CreateChild("Panel");
+        var canvas = mPanel.AddComponent<Canvas>();
+        canvas.SortingOrder = 1000;
+        GameObject box = mPanel.CreateChild("Box");
+        RectTransform rect = box.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 16 + LINE_HEIGHT * (mLines.Count + 1));
+        box.AddComponent(new Image { Color = new Color(120, 20, 24, 235), RaycastTarget = false });
+        for (int i = -1; i < mLines.Count; i++)
+        {
+            GameObject line = box.CreateChild("Line");
+            RectTransform place = line.AddComponent<RectTransform>();
+            place.AnchorMin = new Vector2(0, 1);
+            place.AnchorMax = new Vector2(1, 1);
+            place.Pivot = new Vector2(0, 1);
+            place.SizeDelta = new Vector2(-24, LINE_HEIGHT);
+            place.AnchoredPosition = new Vector2(12, -8 - LINE_HEIGHT * (i + 1));
+            line.AddComponent(new Text
+            {
+                Value = i < 0 ? "Something went wrong (details in the log):" : mLines[i],
+                FontSize = 18,
+                Color = Color.White,
+                RaycastTarget = false,
+            });
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using Client.App;
+using Client.UI;
+using NLua;
+using Platform;
+
+namespace LuaScript;
+
+/// <summary>The scripts' stored settings: numbers and texts by key in the player's preferences file.</summary>
+public static class PlayerPrefs
+{
+    public static bool HasKey(string key) => AppPreferences.Current?.HasKey(key) ?? false;
+
+    public static int GetInt(string key, int defaultValue) => AppPreferences.Current?.GetInt(key, defaultValue) ?? defaultValue;
+
+    public static float GetFloat(string key, float defaultValue) =>
+        AppPreferences.Current?.GetFloat(key, defaultValue) ?? defaultValue;
+
+    public static string GetString(string key, string defaultValue) =>
+        AppPreferences.Current?.GetString(key, defaultValue) ?? defaultValue;
+
+    public static void SetInt(string key, int value) => AppPreferences.Current?.SetInt(key, value);
+
+    public static void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value))
+            AppPreferences.Current?.SetFloat(key, value);
+    }
+
+    public static void SetString(string key, string value) => AppPreferences.Current?.SetString(key, value ?? "");
+}
+
+/// <summary>
+/// Game events for the scripts: a script function listens to an event id until the scripts' host is torn down
+/// (a restart), so no listener of a dead environment is ever called.
+/// </summary>
+public static class ScriptEvents
+{
+    private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> s_listeners = [];
+
+    /// <summary>Calls <paramref name="function"/> with the event's int parameter (0 without one).</summary>
+    public static void Listen(GameEventID id, LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        GameEvent.EventHandler handler = p => LuaManager.SafeCall(function, "event " + id, p?.intValue ?? 0);
+        s_listeners.Add((id, handler));
+        EventEngine.Instance.AddEventListener(id, handler);
+    }
+
+    public static void ClearAll()
+    {
+        foreach ((GameEventID id, GameEvent.EventHandler handler) in s_listeners)
+            EventEngine.Instance.RemoveEventListener(id, handler);
+        s_listeners.Clear();
+    }
+}
+
+/// <summary>Screen helpers for the scripts: texts, visibility and objects found by path below a screen.</summary>
+public static class Screen
+{
+    /// <summary>The object at a "/"-separated path of child names below <paramref name="root"/>, or null.</summary>
+    public static GameObject? Find(GameObject? root, string path)
+    {
+        GameObject? at = root;
+        foreach (string name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (at == null)
+                return null;
+            at = at.Children.FirstOrDefault(c => c.Name == name && !c.IsDestroyed);
+        }
+        return at;
+    }
+
+    /// <summary>Sets the text at the path; false when there is none.</summary>
+    public static bool SetText(GameObject? root, string path, string text)
+    {
+        if (Find(root, path)?.GetComponent<Platform.UI.Text>() is not { } label)
+        {
+            Logs.Common.Warning("Screen: no text at {0} below {1}", path, root?.Name ?? "(none)");
+            return false;
+        }
+        label.Value = text ?? "";
+        // A fixed text set by a script is not overwritten by the localiser.
+        if (label.GameObject.GetComponent<LocalizedText>() is { } localized)
+            localized.Enabled = false;
+        return true;
+    }
+
+    public static void SetActive(GameObject? root, string path, bool active)
+    {
+        if (Find(root, path) is { } found)
+            found.Active = active;
+    }
+
+    /// <summary>The current language's text of a key; the key itself when untranslated.</summary>
+    public static string Text(string key) => LocalizationTables.Get(key);
+
+    /// <summary>The text of a key with "{0}", "{1}"... replaced by the values.</summary>
+    public static string Format(string key, string a, string b) =>
+        LocalizationTables.Get(key).Replace("{0}", a, StringComparison.Ordinal).Replace("{1}", b, StringComparison.Ordinal);
+
+    /// <summary>Records the screen shown in the run report, and logs how long the process took to show its first.</summary>
+    public static void Shown(string name)
+    {
+        RunReport.Add("screens", name);
+        if (s_firstShown)
+            return;
+        s_firstShown = true;
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Logs.Common.Info("First screen {0} after {1:F0} ms", name, ms);
+        RunReport.Set("firstScreenMs", Math.Round(ms));
+    }
+
+    private static bool s_firstShown;
+}

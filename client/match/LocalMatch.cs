@@ -1,0 +1,159 @@
+using Client.App;
+using Client.Match;
+using Client.Match.Input;
+using Client.Net;
+using IM;
+using IM.Config;
+using Platform;
+using MatchType = IM.MatchType;
+
+namespace LuaScript;
+
+/// <summary>
+/// What the lobby scripts call to play against the computer on this client: the match is set up through
+/// <see cref="MatchDataInitiator"/> against the local match server and entered through
+/// <see cref="MatchManager.Enter"/>, which changes to the match scene of the scene table; the left-mouse swipe is
+/// the local input. <see cref="Leave"/> ends it and changes to the empty scene "Lobby", under whose UI root the
+/// lobby's screens stay.
+/// </summary>
+public static class LocalMatch
+{
+    public const string LOBBY_SCENE = "Lobby";
+    public const int DEFAULT_SCENE_ID = 1;
+    public const uint DEFAULT_MATCH_SECONDS = 90;
+    private const ulong MAIN_ROLE = 0x1_0001;
+
+    private static GameObject? s_input;
+
+    /// <summary>Seconds a match lasts.</summary>
+    public static uint MatchSeconds { get; set; } = DEFAULT_MATCH_SECONDS;
+
+    /// <summary>A match was started and not yet left.</summary>
+    public static bool IsRunning { get; private set; }
+
+    /// <summary>Why the last start failed, empty when it did not.</summary>
+    public static string LastError { get; private set; } = "";
+
+    /// <summary>Starts a match of <paramref name="mode"/> ("normal" against the computer, "practice" the free rule
+    /// with the computer beside you); false, with <see cref="LastError"/> set, when it cannot start.</summary>
+    public static bool Start(string mode)
+    {
+        LastError = "";
+        if (IsRunning)
+            Leave();
+        MatchManager manager = MatchManager.Instance;
+        manager.SceneID = DEFAULT_SCENE_ID;
+        if (ConfigManager.Instance.GetConfig<SceneDataConfig>()?.GetRowData(manager.SceneID) == null)
+            return Fail($"the scene table has no row {manager.SceneID}");
+
+        var connection = new NetConnectionVirtual("Virtual");
+        connection.Connect("", 0);
+        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
+
+        MatchDataInitiator.Destroy();
+        MatchDataInitiator builder = MatchDataInitiator.Instance;
+        builder.AddPlayer(0, Player(MAIN_ROLE));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0)));
+        builder.SetAIIndexes([1]);
+        builder.SetupMatch(manager, MatchSeconds);
+        manager.MatchType = mode == "practice" ? MatchType.Free : MatchType.Normal;
+        manager.IsLocalMode = true;
+        manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
+        manager.SetupConnection(connection, connection);
+        // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
+        s_input = CreateInput(manager);
+        IsRunning = true;
+        manager.Enter(null, null);
+        return true;
+    }
+
+    /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them.</summary>
+    public static void Preload()
+    {
+        // The match driver steps the configuration loader each frame.
+        _ = MatchManager.Instance;
+        if (!ConfigManager.Instance.IsGroupParsed(ConfigGroup.Match))
+            ConfigManager.Instance.QueueParseGroupAsync(ConfigGroup.Match);
+    }
+
+    /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
+    public static void Leave()
+    {
+        if (s_input is { IsDestroyed: false })
+            s_input.Destroy();
+        s_input = null;
+        if (!IsRunning)
+            return;
+        IsRunning = false;
+        if (MatchManager.HasInstance)
+            MatchManager.Instance.CleanUp();
+        if (NetEngine.HasInstance)
+            NetEngine.Instance.DropAllConnections();
+        MatchDataInitiator.Destroy();
+        if (ComponentSingleton.HostScene is { } host)
+            MatchManager.Instance.StartCoroutine(ToLobbyScene(host));
+    }
+
+    // The scores and statistics the result screen shows, of the local player and the opponent.
+    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : 0;
+
+    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : 0;
+
+    /// <summary>A statistic ("Shoot", "Score_3P"...) of player slot 0 (you) or 1 (the computer); 0 without a match.</summary>
+    public static int Statistic(int slot, string field)
+    {
+        IM.Match? match = MatchManager.Instance.Match;
+        if (match == null || slot < 0 || slot >= match.Players.Count || match.Players[slot] is not { } player
+            || !Enum.TryParse(field, out MatchStatisticField which))
+            return 0;
+        return (int)match.Statistics.GetRecord(player.RoleID, which);
+    }
+
+    // Replaces the match scene, then lets go of the match's bundles.
+    private static System.Collections.IEnumerator ToLobbyScene(Scene host)
+    {
+        SceneOperation open = SceneManager.For(host).LoadSceneAsync(LOBBY_SCENE, additive: false);
+        yield return open;
+        if (open.Error != null)
+            Logs.MatchMgr.Error("Local match: scene \"{0}\" cannot be opened: {1}", LOBBY_SCENE, open.Error);
+        yield return SceneLoader.Instance.UnloadResource();
+    }
+
+    private static bool Fail(string reason)
+    {
+        LastError = reason;
+        Logs.MatchMgr.Error("Local match: {0}", reason);
+        return false;
+    }
+
+    private static PlayerInfo Player(ulong roleId)
+    {
+        var info = new PlayerInfo();
+        info.CoreInfo.RoleID = roleId;
+        info.CoreInfo.PlayerID = 1000;
+        info.CoreInfo.Height = 190;
+        info.CoreInfo.BodyType = 1;
+        info.CoreInfo.SkillList.Add(1);
+        return info;
+    }
+
+    // The swipe surface and the input reader on one object: the surface reports through its source to the reader,
+    // which hands each input to the match driver.
+    private static GameObject CreateInput(MatchManager manager)
+    {
+        GameObject input = manager.Scene.CreateObject("MatchInput");
+        var context = new MatchInputContext(() => manager.Host?.Match, () =>
+        {
+            IM.Match? match = manager.Host?.Match;
+            int index = manager.ControlPlayerIndex;
+            return match != null && index >= 0 && index < match.Players.Count ? match.Players[index] : null;
+        });
+        var surface = new DragInput { Context = context };
+        var source = new DragInputSource { DragInput = surface };
+        surface.DragIn = source;
+        input.AddComponent(surface);
+        input.AddComponent(source);
+        input.AddComponent(new InputReader { Route = manager, Context = context });
+        return input;
+    }
+}

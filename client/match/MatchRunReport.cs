@@ -1,0 +1,68 @@
+using System.Globalization;
+using Client.UI;
+using Platform;
+using Platform.Camera;
+
+namespace Client.Match;
+
+/// <summary>
+/// Records what a scripted run of the match showed into the <see cref="RunReport"/>, once a frame after the views
+/// have moved: the match and process state, the turn, the score and the score board's texts, the count-down digit,
+/// the end tips on show and the live camera. It sits on the HUD and is added only while the report is on.
+/// </summary>
+public sealed class MatchRunReport : Component
+{
+    public const string MATCH_STATE = "matchState";
+    public const string MATCH_STATES = "matchStates";
+    public const string PROCESS_STATES = "processStates";
+    public const string TURN = "turn";
+    public const string SCORE = "score";
+    public const string SCORES = "scores";
+    public const string SCORE_TEXTS = "scoreTexts";
+    public const string COUNT_DOWN = "countDown";
+    public const string END_TIPS = "endTips";
+    public const string LIVE_CAMERA = "liveCamera";
+    public const string LIVE_CAMERAS = "liveCameras";
+
+    /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
+    public const string INPUTS = "inputs";
+
+    protected override void LateUpdate()
+    {
+        if (!RunReport.Enabled || !MatchManager.HasInstance)
+            return;
+        MatchManager manager = MatchManager.Instance;
+        RunReport.AddChange(PROCESS_STATES, manager.ProcessState.ToString());
+        if (manager.Match is not { } match)
+            return;
+        string state = manager.GetMatchState().ToString();
+        RunReport.Set(MATCH_STATE, state);
+        RunReport.AddChange(MATCH_STATES, state);
+        RunReport.Set(TURN, manager.TurnMgr?.CurExecTurnID ?? 0);
+        RunReport.Set(SCORE, new Dictionary<string, int> { ["home"] = match.HomeScore, ["away"] = match.AwayScore });
+        RunReport.AddChange(SCORES, Pair(match.HomeScore, match.AwayScore));
+
+        if (GameObject.GetComponent<MatchHUD>() is { } hud)
+        {
+            if (hud.ScoreBoard is { } board)
+                RunReport.AddChange(SCORE_TEXTS, board.ScoreHome.Value + ":" + board.ScoreAway.Value);
+            if (hud.CountDownDigit != 0)
+                RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
+            string shown = "";
+            foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
+                if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
+                    shown = shown.Length == 0 ? text.Value : shown + "|" + text.Value;
+            if (shown.Length > 0)
+                RunReport.AddChange(END_TIPS, shown);
+        }
+
+        if (CameraBrain.Of(Scene)?.LiveCamera is { IsDestroyed: false } live)
+        {
+            RunReport.Set(LIVE_CAMERA, live.GameObject.Name);
+            RunReport.AddChange(LIVE_CAMERAS, live.GameObject.Name);
+        }
+    }
+
+    private static string Pair(int home, int away) =>
+        home.ToString(CultureInfo.InvariantCulture) + ":" + away.ToString(CultureInfo.InvariantCulture);
+}

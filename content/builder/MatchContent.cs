@@ -1,0 +1,61 @@
+using Client.App;
+using Client.Fx;
+using Client.Match;
+using Client.UI;
+using Platform;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The match side of the default install: the match scene (the main camera "MatchCamera", the court model, the 3D
+/// pass with its post effects and the replay cameras), the "Loading" scene with the match loading screen, and bundle "ui_match" with the
+/// HUD and the camera templates the "CameraPos" rows and the goal zoom name.
+/// </summary>
+public sealed class MatchContent : IContentGenerator
+{
+    public const string SCENE_BUNDLE = "scene/match_01";
+    public const string SCENE_NAME = "Match_01";
+    public const string LOADING_BUNDLE = "ui/loading/match";
+    public const string LOADING_ROOT = "MatchLoadingRoot";
+
+    // Zoom cameras outrank the normal ones, so a zoom is live while it runs and the normal camera takes over after.
+    private const string NORMAL_PRIORITY = "10";
+    private const string ZOOM_PRIORITY = "20";
+    private const string GOAL_PRIORITY = "30";
+
+    public void Add(ContentBundles bundles)
+    {
+        bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
+            .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
+            .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
+                ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
+            .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
+            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
+            .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
+
+        bundles[LOADING_BUNDLE]
+            .AddScene(SceneLoader.LOADING_SCENE, new ObjectTemplate(SceneLoader.LOADING_SCENE))
+            .AddTemplate(new ObjectTemplate(LOADING_ROOT).With(MatchLoadingScreen.TEMPLATE_TYPE));
+
+        AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
+        ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
+        ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
+        // A play zoom is quick, so the players are back on their spots before the camera is.
+        ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY,
+            (MatchTemplateTypes.Zoom(0, "Speed"), "9"), (MatchTemplateTypes.Zoom(0, "Distance"), "4"),
+            (MatchTemplateTypes.Zoom(0, "Stay"), "0.8")));
+        ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
+    }
+
+    // The replay cameras the "MatchShow" camera group names by id: behind the play, and from the side.
+    private static ObjectTemplate ReplayCamera(string name, int id, string anchor, string offset) => new ObjectTemplate(name)
+        .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("FieldOfView", "45"))
+        .With(MatchTemplateTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", anchor), ("Offset", offset))
+        .With(MatchTemplateTypes.REPLAY_CAMERA, ("Id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static ObjectTemplate Camera(string name, string rig, string priority, params (string, string)[] settings) =>
+        new ObjectTemplate(name)
+            .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
+            .With(MatchTemplateTypes.CAMERA_SHAKER)
+            .With(rig, settings);
+}

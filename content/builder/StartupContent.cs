@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Reflection;
+using Client.App;
+using Platform;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// What start-up and the lobby load: the scripts with their entry object ("script_lua"), the UI texts
+/// ("localization_i2"), the UI root and the lobby's screens ("ui_common"), the message schemas ("net_proto"), and the other bundles start-up opens, which stay empty until their content is made by its own generator.
+/// </summary>
+public sealed class StartupContent : IContentGenerator
+{
+    /// <summary>The descriptor set of the message schemas in "net_proto".</summary>
+    public const string DESCRIPTOR_ASSET = "descriptors";
+
+    /// <summary>Opened at start-up or by a match; made here so that none is missing from the install.</summary>
+    public static readonly string[] OTHER_BUNDLES =
+    [
+        ApplicationManager.FONT_COMMON_BUNDLE, ApplicationManager.FONT_BUNDLE, ApplicationManager.SHADER_BUNDLE,
+    ];
+
+    private static readonly string DARK = "24,28,38,255";
+    private static readonly string PANEL = "36,42,58,240";
+    private static readonly string BUTTON = "230,112,40,255";
+    private static readonly string BUTTON_QUIET = "70,80,104,255";
+    private static readonly string TEXT = "245,245,240,255";
+
+    public void Add(ContentBundles bundles)
+    {
+        AssetBundleBuilder scripts = bundles[ApplicationManager.SCRIPT_BUNDLE];
+        foreach ((string name, byte[] bytes) in Embedded("scripts/"))
+            scripts.AddData(name, bytes);
+        scripts.AddTemplate(new ObjectTemplate(ApplicationManager.LUA_INIT_ASSET)
+            .With(ApplicationManager.LUA_BEHAVIOUR_TYPE, ("script", Script("LuaInit"))));
+
+        bundles[ApplicationManager.LOCALIZATION_BUNDLE].AddData(ApplicationManager.LANGUAGE_SOURCE_ASSET,
+            Embedded("lang/").Single(f => f.Name == "LanguageSource.tsv").Bytes);
+
+        AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
+        ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
+            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"), ("order", "50"))
+            .With(ApplicationManager.LAYER_MANAGER_TYPE));
+        ui.AddTemplate(Lobby());
+        ui.AddTemplate(Settings());
+        ui.AddTemplate(Tutorial());
+        ui.AddTemplate(Result());
+
+        // The schemas of every server message, for the scripts' codec "protobuf.c".
+        bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
+
+        foreach (string name in OTHER_BUNDLES)
+            _ = bundles[name];
+    }
+
+    private static ObjectTemplate Lobby()
+    {
+        ObjectTemplate screen = Screen("Lobby", "Lobby");
+        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 600);
+        screen.Add(panel);
+        panel.Add(Label("Title", "title", 0, 240, 460, 60, 44));
+        panel.Add(Label("Subtitle", "subtitle", 0, 190, 460, 30, 20));
+        (string Name, string Key, string Call, string Colour)[] buttons =
+        [
+            ("Play", "play", "OnPlay", BUTTON),
+            ("Practice", "practice", "OnPractice", BUTTON_QUIET),
+            ("Tutorial", "tutorial", "OnTutorial", BUTTON_QUIET),
+            ("Settings", "settings", "OnSettings", BUTTON_QUIET),
+            ("Quit", "quit", "OnQuit", BUTTON_QUIET),
+        ];
+        for (int i = 0; i < buttons.Length; i++)
+            panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 110 - i * 76, 380, 60, buttons[i].Colour));
+        screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
+        return screen;
+    }
+
+    private static ObjectTemplate Settings()
+    {
+        ObjectTemplate screen = Screen("Settings", "SettingsScreen");
+        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 620);
+        screen.Add(panel);
+        panel.Add(Label("Title", "settings", 0, 260, 600, 60, 40));
+        screen.Add(Row("Music", "OnMusic", 170, 200, "MusicMute", "music_mute", "OnMusicMute"));
+        screen.Add(Row("Sound", "OnSound", 90, 200, "SoundMute", "sound_mute", "OnSoundMute"));
+        screen.Add(Row("Camera", "OnCamera", 10));
+        screen.Add(Row("Language", "OnLanguage", -70));
+        screen.Add(Row("Quality", "OnQuality", -150));
+        screen.Add(Button("Back", "back", "OnBack", 0, -250, 300, 60, BUTTON));
+        return screen;
+    }
+
+    private static ObjectTemplate Tutorial()
+    {
+        ObjectTemplate screen = Screen("Tutorial", "Tutorial");
+        ObjectTemplate panel = Panel("Panel", 0, 0, 900, 560);
+        screen.Add(panel);
+        panel.Add(Label("Title", "tutorial_title", 0, 220, 800, 60, 40));
+        for (int i = 1; i <= 4; i++)
+            panel.Add(Label("Line" + i, "tutorial_" + i, 0, 150 - (i - 1) * 50, 820, 40, 22));
+        panel.Add(Button("Try", "try_it", "OnTry", 0, -110, 400, 60, BUTTON));
+        panel.Add(Button("Back", "back", "OnBack", 0, -190, 300, 60, BUTTON_QUIET));
+        return screen;
+    }
+
+    private static ObjectTemplate Result()
+    {
+        ObjectTemplate screen = Screen("Result", "Result");
+        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 640);
+        screen.Add(panel);
+        panel.Add(Label("Title", "result_title", 0, 270, 600, 50, 36));
+        screen.Add(Text("Verdict", "", 0, 210, 700, 50, 34));
+        screen.Add(Label("Sides", "result_sides", 0, 150, 700, 40, 24));
+        screen.Add(Text("Score", "", 0, 90, 700, 80, 64));
+        var stats = new ObjectTemplate("Stats").With("Rect", Stretch());
+        for (int i = 1; i <= 3; i++)
+            stats.Add(Text("Row" + i, "", 0, 10 - (i - 1) * 50, 700, 40, 28));
+        screen.Add(stats);
+        screen.Add(Button("Back", "to_lobby", "OnBack", 0, -260, 420, 60, BUTTON));
+        return screen;
+    }
+
+    // A full-screen dialog with its script. The UI root draws above the match HUD, below loading screens.
+    private static ObjectTemplate Screen(string name, string script) => new ObjectTemplate(name)
+        .With("Rect", Stretch())
+        .With("Image", ("color", DARK))
+        .With("LuaDialog", ("script", Script(script)));
+
+    private static ObjectTemplate Panel(string name, float x, float y, float w, float h) =>
+        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", PANEL), ("raycast", "false"));
+
+    private static ObjectTemplate Text(string name, string text, float x, float y, float w, float h, int size) =>
+        new ObjectTemplate(name).With("Rect", Place(x, y, w, h))
+            .With("Text", ("text", text), ("size", N(size)), ("align", "center"), ("color", TEXT));
+
+    private static ObjectTemplate Label(string name, string key, float x, float y, float w, float h, int size) =>
+        Text(name, key, x, y, w, h, size).With("LocalizedText", ("key", key));
+
+    private static ObjectTemplate Button(string name, string key, string call, float x, float y, float w, float h,
+        string colour) =>
+        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", colour))
+            .With("Button").With("LuaButton", ("call", call))
+            .Add(Label("Label", key, 0, 0, w - 20, h, 26));
+
+    // A setting: a wide button whose label the script fills, optionally with a second, small button beside it.
+    private static ObjectTemplate Row(string name, string call, float y, float width = 0, string? second = null,
+        string? secondKey = null, string? secondCall = null)
+    {
+        const float FULL = 640;
+        float main = second == null ? FULL : FULL - width - 20;
+        var row = new ObjectTemplate(name).With("Rect", Place(0, y, FULL, 60));
+        row.Add(new ObjectTemplate("Button").With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
+                ("position", "0,0"), ("size", $"{N(main)},60"))
+            .With("Image", ("color", BUTTON_QUIET)).With("Button").With("LuaButton", ("call", call)));
+        // The label spans the main button; clicks pass through it to the button.
+        row.Add(Text("Label", "", -(FULL - main) / 2, 0, main - 20, 60, 24));
+        if (second != null)
+            row.Add(new ObjectTemplate(second).With("Rect", ("anchorMin", "1,0.5"), ("anchorMax", "1,0.5"), ("pivot", "1,0.5"),
+                    ("position", "0,0"), ("size", $"{N(width)},60"))
+                .With("Image", ("color", BUTTON)).With("Button").With("LuaButton", ("call", secondCall!))
+                .Add(Label("Label", secondKey!, 0, 0, width - 10, 60, 22)));
+        return row;
+    }
+
+    private static (string, string)[] Stretch() =>
+        [("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"), ("position", "0,0")];
+
+    private static (string, string)[] Place(float x, float y, float w, float h) =>
+        [("position", $"{N(x)},{N(y)}"), ("size", $"{N(w)},{N(h)}")];
+
+    private static string N(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Script(string name) => ApplicationManager.SCRIPT_BUNDLE + GameAssetManager.ASSET_SEPERATOR + name + ".lua";
+
+    private static List<(string Name, byte[] Bytes)> Embedded(string prefix)
+    {
+        Assembly assembly = typeof(StartupContent).Assembly;
+        var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        names.Sort(StringComparer.Ordinal);
+        var files = new List<(string, byte[])>();
+        foreach (string name in names)
+        {
+            using Stream stream = assembly.GetManifestResourceStream(name)!;
+            using var buffer = new MemoryStream();
+            stream.CopyTo(buffer);
+            files.Add((name[prefix.Length..], buffer.ToArray()));
+        }
+        return files;
+    }
+}

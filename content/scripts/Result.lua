@@ -1,0 +1,18 @@
+-- The end of a match: the score and both players' statistics, then back to the lobby.
+local Game = require("Game")
+
+local ROWS = { "Score", "Score_2P", "Score_3P" }
+
+function Start()
+    local root = self.GameObject
+    local mine, theirs = LocalMatch.MyScore(), LocalMatch.EnemyScore()
+    local verdict = mine > theirs and "result_win" or (mine < theirs and "result_loss" or "result_draw")
+    Screen.SetText(root, "Verdict", Screen.Text(verdict))
+    Screen.SetText(root, "Score", tostring(mine) .. " : " .. tostring(theirs))
+    for i, field in ipairs(ROWS) do
+        Screen.SetText(root, "Stats/Row" .. i, Screen.Format("stat_" .. field,
+            tostring(LocalMatch.Statistic(0, field)), tostring(LocalMatch.Statistic(1, field))))
+    end
+end
+
+function OnBack() Game.ToLobby() end

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform;
+
+/// <summary>What a scripted input line does.</summary>
+public enum ScriptedInputKind
+{
+    /// <summary>The pointer goes down at a point.</summary>
+    Down,
+    /// <summary>The held pointer moves to a point.</summary>
+    Move,
+    /// <summary>The pointer is released.</summary>
+    Up,
+    /// <summary>A key is pressed for one frame.</summary>
+    Key,
+}
+
+public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, KeyboardKey Key);
+
+/// <summary>
+/// Pointer and key events at given frames, read from a text file so a test can swipe and press. One event a line,
+/// "#" starts a comment; frames count from 1 as <see cref="GameTime.FrameCount"/> does, positions are window pixels:
+/// <code>
+/// FRAME down X Y
+/// FRAME move X Y
+/// FRAME up
+/// FRAME key NAME            (a Raylib key name: Space, C, Escape...)
+/// FRAME swipe X1 Y1 X2 Y2 N (down at the first point, N frames of moves to the second, then up)
+/// </code>
+/// Lines need not be in frame order; events of one frame apply in file order.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptedInputEvent> mEvents;
+
+    private InputScript(List<ScriptedInputEvent> events) => mEvents = events;
+
+    public IReadOnlyList<ScriptedInputEvent> Events => mEvents;
+
+    /// <summary>Reads a script file. Throws <see cref="FormatException"/> naming the file and line of a bad line.</summary>
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static InputScript Parse(string text, string source = "input")
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var events = new List<ScriptedInputEvent>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            try
+            {
+                ParseLine(line, events);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"{source}:{i + 1}: {e.Message}: '{line}'");
+            }
+        }
+        // Stable: same-frame events keep file order.
+        return new InputScript([.. events.OrderBy(e => e.Frame)]);
+    }
+
+    private static void ParseLine(string line, List<ScriptedInputEvent> events)
+    {
+        string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2)
+            throw new FormatException("expected a frame and an event");
+        long frame = Whole(parts[0], "frame");
+        if (frame < 1)
+            throw new FormatException("frames count from 1");
+        switch (parts[1].ToLowerInvariant())
+        {
+            case "down" when parts.Length == 4:
+                events.Add(new(frame, ScriptedInputKind.Down, Point(parts, 2), default));
+                break;
+            case "move" when parts.Length == 4:
+                events.Add(new(frame, ScriptedInputKind.Move, Point(parts, 2), default));
+                break;
+            case "up" when parts.Length == 2:
+                events.Add(new(frame, ScriptedInputKind.Up, default, default));
+                break;
+            case "key" when parts.Length == 3:
+                if (!Enum.TryParse(parts[2], ignoreCase: true, out KeyboardKey key) || !Enum.IsDefined(key)
+                    || int.TryParse(parts[2], out _))
+                    throw new FormatException($"unknown key '{parts[2]}'");
+                events.Add(new(frame, ScriptedInputKind.Key, default, key));
+                break;
+            case "swipe" when parts.Length == 7:
+                Vector2 from = Point(parts, 2), to = Point(parts, 4);
+                long steps = Whole(parts[6], "step count");
+                if (steps < 1)
+                    throw new FormatException("a swipe needs at least one step");
+                events.Add(new(frame, ScriptedInputKind.Down, from, default));
+                for (long s = 1; s <= steps; s++)
+                    events.Add(new(frame + s, ScriptedInputKind.Move, Vector2.Lerp(from, to, (float)s / steps), default));
+                events.Add(new(frame + steps + 1, ScriptedInputKind.Up, default, default));
+                break;
+            default:
+                throw new FormatException($"unknown event or wrong number of values '{parts[1]}'");
+        }
+    }
+
+    private static long Whole(string text, string what) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value)
+            ? value
+            : throw new FormatException($"{what} must be a whole number, not '{text}'");
+
+    private static Vector2 Point(string[] parts, int at)
+    {
+        if (!float.TryParse(parts[at], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(parts[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            || !float.IsFinite(x) || !float.IsFinite(y))
+            throw new FormatException($"'{parts[at]} {parts[at + 1]}' is not a point");
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>
+/// Plays an <see cref="InputScript"/>: the pointer is touch 0 while it is down, keys are pressed for the frame of
+/// their event. <see cref="Advance"/> runs once a frame, before the touches are read.
+/// </summary>
+public sealed class ScriptedInput : IPointerBackend, IKeySource
+{
+    public const int TOUCH_ID = 0;
+
+    private readonly InputScript mScript;
+    private readonly Vector2 mScreenSize;
+    private readonly HashSet<KeyboardKey> mPressed = [];
+    private int mNext;
+    private bool mDown;
+    private Vector2 mPosition;
+
+    public ScriptedInput(InputScript script, Vector2 screenSize)
+    {
+        mScript = script ?? throw new ArgumentNullException(nameof(script));
+        mScreenSize = screenSize;
+    }
+
+    public float Dpi => 0;
+
+    public Vector2 ScreenSize => mScreenSize;
+
+    /// <summary>Applies the events of <paramref name="frame"/> (and any earlier ones not yet applied).</summary>
+    public void Advance(long frame)
+    {
+        mPressed.Clear();
+        IReadOnlyList<ScriptedInputEvent> events = mScript.Events;
+        while (mNext < events.Count && events[mNext].Frame <= frame)
+        {
+            ScriptedInputEvent e = events[mNext++];
+            switch (e.Kind)
+            {
+                case ScriptedInputKind.Down:
+                case ScriptedInputKind.Move when mDown:
+                    mDown = true;
+                    mPosition = e.Position;
+                    break;
+                case ScriptedInputKind.Up:
+                    mDown = false;
+                    break;
+                case ScriptedInputKind.Key:
+                    mPressed.Add(e.Key);
+                    break;
+            }
+        }
+    }
+
+    public void ReadContacts(List<PointerContact> contacts)
+    {
+        if (mDown)
+            contacts.Add(new PointerContact(TOUCH_ID, mPosition));
+    }
+
+    public bool IsKeyPressed(KeyboardKey key) => mPressed.Contains(key);
+}
+
+/// <summary>Where key presses come from: the window's keyboard, or a script.</summary>
+public interface IKeySource
+{
+    /// <summary>The key went down this frame.</summary>
+    bool IsKeyPressed(KeyboardKey key);
+}
+
+/// <summary>The frame's key presses for the game's code; none without a source (headless runs and tests).</summary>
+public static class Keys
+{
+    public static IKeySource? Source { get; set; }
+
+    public static bool IsPressed(KeyboardKey key) => Source?.IsKeyPressed(key) ?? false;
+}
+
+/// <summary>A clock that moves on by one frame each time the loop reads it, so scripted runs see the same frames
+/// however fast the machine draws them.</summary>
+public sealed class FrameClock(double frameSeconds) : IClock
+{
+    private long mReads;
+
+    public double Now => mReads++ * frameSeconds;
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Raylib_cs;
+using ReportCheck;
+
+namespace Platform.Tests;
+
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly string mFolder = Directory.CreateTempSubdirectory("scripted").FullName;
+
+    public void Dispose() => Directory.Delete(mFolder, true);
+
+    [Fact]
+    public void ASwipeBecomesOneTouchFromDownThroughItsMovesToItsEndAndKeysLastOneFrame()
+    {
+        InputScript script = InputScript.Parse("""
+            # comment
+            12 key Space
+            10 swipe 100 500 100 300 2
+            20 down 5 6
+            21 up
+            """);
+        var input = new ScriptedInput(script, new Vector2(1280, 720));
+        var touches = new TouchInput(input);
+        var seen = new List<string>();
+        for (long frame = 1; frame <= 22; frame++)
+        {
+            input.Advance(frame);
+            touches.Update();
+            foreach (Touch t in touches.Touches)
+                seen.Add($"{frame} {t.Phase} {t.Position.X},{t.Position.Y}");
+            if (input.IsKeyPressed(KeyboardKey.Space))
+                seen.Add($"{frame} Space");
+        }
+
+        Assert.Equal([
+            "10 Began 100,500", "11 Moved 100,400", "12 Moved 100,300", "12 Space", "13 Ended 100,300",
+            "20 Began 5,6", "21 Ended 5,6",
+        ], seen);
+    }
+
+    [Theory]
+    [InlineData("x down 1 2", 1, "frame must be a whole number")]
+    [InlineData("0 up", 1, "frames count from 1")]
+    [InlineData("\n5 down 1", 2, "wrong number of values")]
+    [InlineData("5 move 1 nan", 1, "is not a point")]
+    [InlineData("5 key NoSuchKey", 1, "unknown key")]
+    [InlineData("5 key 32", 1, "unknown key")]
+    [InlineData("5 swipe 0 0 1 1 0", 1, "at least one step")]
+    [InlineData("5 jump", 1, "unknown event")]
+    public void ABadLineNamesItsFileAndLine(string text, int line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "run.txt"));
+        Assert.StartsWith($"run.txt:{line}: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void InputAndReportOptionsAreCheckedAndAFrameCountWithInputRunsOnTheFrameClock()
+    {
+        string script = Path.Combine(mFolder, "in.txt");
+        File.WriteAllText(script, "3 down 1 1\n4 up\n");
+        string report = Path.Combine(mFolder, "r.json");
+
+        Assert.True(RunOptions.TryParse(["--input", script, "--report", report, "--frames", "9"], _ => null, out RunOptions options, out _));
+        Assert.Equal((script, report, 2), (options.InputPath, options.ReportPath, options.Input!.Events.Count));
+        Assert.True(options.FixedFrameClock);
+        Assert.True(RunOptions.TryParse(["--input", script], _ => null, out RunOptions untimed, out _));
+        Assert.False(untimed.FixedFrameClock);
+
+        File.WriteAllText(script, "3 down 1\n");
+        Assert.False(RunOptions.TryParse(["--input", script], _ => null, out _, out string bad));
+        Assert.Contains("in.txt:1:", bad);
+        Assert.False(RunOptions.TryParse(["--input", Path.Combine(mFolder, "none.txt")], _ => null, out _, out string missing));
+        Assert.Contains("does not exist", missing);
+        Assert.False(RunOptions.TryParse(["--report", Path.Combine(mFolder, "no", "r.json")], _ => null, out _, out string folder));
+        Assert.Contains("existing folder", folder);
+    }
+
+    [Fact]
+    public void TheFrameClockMovesOneFrameAReading()
+    {
+        var clock = new FrameClock(0.25);
+        Assert.Equal([0, 0.25, 0.5], new[] { clock.Now, clock.Now, clock.Now });
+    }
+
+    private static JsonObject Report(string scores, string texts, string cameras = "[\"A\",\"B\"]",
+        string end = "[\"GAME OVER\",\"LOSE\"]", string last = "[\"2 : 4\"]") => (JsonObject)JsonNode.Parse(
+        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}}}""")!;
+
+    [Fact]
+    public void TheReportCheckPassesAWholeMatchAndNamesWhatIsMissing()
+    {
+        const string SCORES = "[\"0:0\",\"2:0\",\"2:4\"]", TEXTS = "[\"00:00\",\"02:00\",\"02:04\"]";
+        Assert.Empty(ReportChecks.Check(Report(SCORES, TEXTS)));
+
+        Assert.Contains(ReportChecks.Check(Report(SCORES, "[\"00:00\",\"02:00\"]")), f => f.Contains("score board showed"));
+        Assert.Contains(ReportChecks.Check(Report("[\"0:0\"]", "[\"00:00\"]")), f => f.Contains("never changed"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, cameras: "[\"A\",\"A\"]")), f => f.Contains("two different live cameras"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, end: "[\"GAME OVER\"]")), f => f.Contains("win or lose"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, last: "[]")), f => f.Contains("\"2 : 4\""));
+        JsonObject silent = Report(SCORES, TEXTS);
+        silent["sounds"] = new JsonArray();
+        Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));
+    }
+}
