@@ -7,6 +7,7 @@ using Platform;
 using Platform.Render;
 using Platform.UI;
 using Color = Raylib_cs.Color;
+using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Client.View;
 
@@ -19,7 +20,7 @@ namespace Client.View;
 /// </summary>
 public sealed class UIPlayerAnimStats : Component
 {
-    public const Key TOGGLE_KEY = Key.F3;
+    public const KeyboardKey TOGGLE_KEY = KeyboardKey.F3;
     private const int FONT = 14;
     private const int ROW = 18;
     private const int SLIDER_WIDTH = 300;
@@ -37,7 +38,7 @@ public sealed class UIPlayerAnimStats : Component
 
     protected override void Update()
     {
-        if (Keyboard.WasPressed(TOGGLE_KEY))
+        if (Keys.IsPressed(TOGGLE_KEY))
         {
             Shown = !Shown;
             if (!Shown)
@@ -46,9 +47,9 @@ public sealed class UIPlayerAnimStats : Component
         mMatchView = RunningMatchView();
         if (!Shown || MainView() is not { } view)
             return;
-        if (Keyboard.WasPressed(Key.PageDown))
+        if (Keys.IsPressed(KeyboardKey.PageDown))
             mScrollPos.Y += ROW * 5;
-        if (Keyboard.WasPressed(Key.PageUp))
+        if (Keys.IsPressed(KeyboardKey.PageUp))
             mScrollPos.Y = System.Math.Max(0, mScrollPos.Y - ROW * 5);
         Vector4 color = view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble)?.State == DribbleState.InAir ? RED : GREEN;
         foreach (SkinnedMeshRenderer renderer in view.MeshRenderers)
