@@ -150,9 +150,17 @@ public sealed class Scene
             else
                 component.Run(Phase.Draw);
         }
-        // A stable sort keeps tree order among equal orders.
-        foreach (UI.Canvas canvas in mOverlays.OrderBy(c => c.EffectiveSortingOrder).ToList())
-            canvas.Run(Phase.Draw);
+        // An insertion sort is stable (tree order among equal orders) and allocates nothing per frame.
+        for (int i = 1; i < mOverlays.Count; i++)
+        {
+            UI.Canvas moving = mOverlays[i];
+            int order = moving.EffectiveSortingOrder, j = i - 1;
+            for (; j >= 0 && mOverlays[j].EffectiveSortingOrder > order; j--)
+                mOverlays[j + 1] = mOverlays[j];
+            mOverlays[j + 1] = moving;
+        }
+        for (int i = 0; i < mOverlays.Count; i++)
+            mOverlays[i].Run(Phase.Draw);
         mOverlays.Clear();
     }
 
