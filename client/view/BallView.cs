@@ -129,6 +129,8 @@ public sealed class BallView : ViewBase, IBallView
 
     public PassBallSimulator.PassState PassState => mPassState;
 
+    public PassBallSimulator.PassParam PassParam => mPassParam;
+
     /// <summary>Spin speed factor; the ball turns this × 150 degrees per second.</summary>
     public float AngleSpeed => mAngleSpeed;
 
@@ -272,7 +274,8 @@ public sealed class BallView : ViewBase, IBallView
         if (mState != BallState.Possessed && mModel != null && mAngleSpeed != 0)
         {
             NQuaternion spin = NQuaternion.CreateFromAxisAngle(mRotateAxis, mAngleSpeed * deltaTime * SPIN_DEGREES * (MathF.PI / 180));
-            mModel.LocalRotation = NQuaternion.Normalize(NQuaternion.Concatenate(mModel.LocalRotation, spin));
+            // About a world axis, so the spin stays true whatever the ball's parent (the court, or a rig's hand).
+            mModel.Rotation = NQuaternion.Normalize(NQuaternion.Concatenate(mModel.Rotation, spin));
         }
     }
 
@@ -366,9 +369,11 @@ public sealed class BallView : ViewBase, IBallView
     {
         State = BallState.Passing;
         mPassParam = new PassBallSimulator.PassParam(evt.PassCtx);
-        // The pass leaves from where the passer holds the ball.
+        // The pass leaves from the passer's hand that holds the ball, and a chest pass arrives at the catcher's chest.
         if (evt.PassCtx.Passer is { } passer)
-            mPassParam.PassPos = Converter.ToFixed(HoldPoint(passer));
+            mPassParam.PassPos = Converter.ToFixed(MountPosition(passer) ?? HoldPoint(passer));
+        if (mPassParam.Type == PassType.Middle && evt.PassCtx.Target is { } target && RigOf(target) is { } catcher)
+            mPassParam.TargetPos.Y = Converter.ToFixed(catcher.CatchMidHeight);
         mPassState = PassBallSimulator.Init(mPassParam);
         Place(Converter.ToEngine(mPassState.Position));
         mHitGround = false;
@@ -554,6 +559,20 @@ public sealed class BallView : ViewBase, IBallView
     {
         if (mModel != null)
             mModel.LocalPosition = position;
+    }
+
+    private PlayerRig? RigOf(IM.Player player) => (MatchView.PlayerView(player.Index) as PlayerView)?.Rig;
+
+    /// <summary>Where the player's rig holds the ball (the mount its dribble uses), in the court's frame; none before
+    /// its model is loaded.</summary>
+    private NVector3? MountPosition(IM.Player player)
+    {
+        if (MatchView.PlayerView(player.Index) is not PlayerView view || !view.Rig.HasMounts
+            || view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble) is not { } dribble)
+            return null;
+        NVector3 world = view.Rig.GetMountPoint(dribble.MountPoint).Position;
+        // The ball model lives in the court's frame under its parent.
+        return mModel?.Parent is { } space ? NVector3.Transform(world - space.Position, NQuaternion.Inverse(space.Rotation)) : world;
     }
 
     private static NVector3 HoldPoint(IM.Player holder)

@@ -24,6 +24,7 @@ public static class MatchViews
             GameObject parent = space ?? host.GameObject.CreateChild(SPACE_OBJECT_NAME);
             MatchView view = Create(match, (RaceType)raceType, host, parent, playerViewInfo);
             view.SetControlPlayer(controlPlayerIndex?.Invoke() ?? 0);
+            if (host.GameObject.GetComponent<UIPlayerAnimStats>() == null) host.GameObject.AddComponent<UIPlayerAnimStats>();
             return new HostedMatchView(view);
         };
 

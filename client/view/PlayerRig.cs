@@ -96,6 +96,9 @@ public sealed class PlayerRig : ViewBase
         }
     }
 
+    /// <summary>True once the model's mount points have been found.</summary>
+    public bool HasMounts => mMountPoints[(int)MountPoint.Hold] != null;
+
     public GameObject GetMountPoint(MountPoint mountPoint)
     {
         GameObject? transform = mountPoint >= 0 && mountPoint < MountPoint.Count ? mMountPoints[(int)mountPoint] : null;

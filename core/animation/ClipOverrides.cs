@@ -37,8 +37,20 @@ internal static class ClipOverrideText
 public sealed class ClipOverrides : IClipOverrides
 {
     private readonly Dictionary<NameHash, NameHash> mMap = new();
+    private readonly List<(NameHash Base, NameHash Replacement)> mPairs = [];
 
     public int Count => mMap.Count;
+
+    /// <summary>The (base, replacement) pairs in the order they were read.</summary>
+    public IReadOnlyList<(NameHash Base, NameHash Replacement)> Pairs => mPairs;
+
+    /// <summary>Adds a pair; false, and nothing changes, when the base already has a replacement.</summary>
+    public bool Add(NameHash source, NameHash target)
+    {
+        if (!mMap.TryAdd(source, target)) return false;
+        mPairs.Add((source, target));
+        return true;
+    }
 
     /// <summary>Both names must have been collected from the loaded animation data, else this fails.</summary>
     public static ClipOverrides Parse(string? text)
@@ -48,7 +60,7 @@ public sealed class ClipOverrides : IClipOverrides
         {
             NameHash source = NameHash.Parse(from);
             NameHash target = NameHash.Parse(to);
-            return overrides.mMap.TryAdd(source, target);
+            return overrides.Add(source, target);
         });
         return overrides;
     }

@@ -28,7 +28,15 @@ public sealed class AnimatorControllerPlayable : Playable
         }
     }
 
+    /// <summary>Plays the base controller's states with the override controller's clips.</summary>
+    public AnimatorControllerPlayable(PlayableGraph graph, AnimatorOverrideController overrides)
+        : this(graph, (overrides ?? throw new ArgumentNullException(nameof(overrides))).BaseController) =>
+        Overrides = overrides;
+
     public AnimatorController Controller { get; }
+
+    /// <summary>The clip replacements played, or none.</summary>
+    public AnimatorOverrideController? Overrides { get; }
 
     public int LayerCount => 1;
 
@@ -71,12 +79,13 @@ public sealed class AnimatorControllerPlayable : Playable
     public override void Evaluate(Pose target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (mState?.Clip == null)
+        AnimationClip? clip = mState == null ? null : ClipOf(mState);
+        if (clip == null)
         {
             target.Clear();
             return;
         }
-        mState.Clip.Sample(mNormalizedTime * mState.Clip.Length, IsMirrored(mState), target);
+        clip.Sample(mNormalizedTime * clip.Length, IsMirrored(mState!), target);
     }
 
     protected override void OnAdvance(float deltaTime)
@@ -94,7 +103,9 @@ public sealed class AnimatorControllerPlayable : Playable
     private bool IsMirrored(AnimatorControllerState state) =>
         state.MirrorParameterHash != 0 ? GetBool(state.MirrorParameterHash) : state.Mirror;
 
-    private static float ClipLength(AnimatorControllerState state) => state.Clip?.Length ?? EMPTY_CLIP_LENGTH;
+    private AnimationClip? ClipOf(AnimatorControllerState state) => Overrides != null ? Overrides.ClipOf(state) : state.Clip;
+
+    private float ClipLength(AnimatorControllerState state) => ClipOf(state)?.Length ?? EMPTY_CLIP_LENGTH;
 
     private static void CheckLayer(int layer)
     {

@@ -47,6 +47,13 @@ public static class ScreenText
         UiDraw.EndCanvas();
     }
 
+    /// <summary>Fills a rectangle (pixels, top-left corner, y down) for an overlay's panels and bars.</summary>
+    public static void Fill(int x, int y, int width, int height, Color color)
+    {
+        if (width > 0 && height > 0 && UiScreen.IsWindowReady)
+            Raylib.DrawRectangle(x, y, width, height, color);
+    }
+
     /// <summary>The width <see cref="Draw"/> gives the text, in pixels.</summary>
     public static int Measure(string text, int pixelSize)
     {

@@ -31,6 +31,16 @@ public sealed class AnimContentCheckTests(ContentFixture content)
     }
 
     [Fact]
+    public void TheSettingsListEveryValuedParameterOfTheControllerOnceWithItsSyncFlag()
+    {
+        Platform.Animation.AnimatorControllerSettings settings = Platform.Animation.AnimatorControllerSettings.FromBytes(
+            AnimSettings.Settings().ToBytes(), "All.settings");
+        settings.Enable(HashMapper.GetHash);
+        AnimCtrlData.Parameter[] valued = [.. Controller.Parameters.Where(p => p.Type != AnimCtrlData.ParamType.Trigger)];
+        Assert.Equal(valued.Select(p => (p.Name, p.Sync)), settings.ParamSettings.Select(s => (s.Param, s.Sync)));
+    }
+
+    [Fact]
     public void EveryStateHasItsClipAndEveryConditionItsParameter()
     {
         SampleData clips = content.Table<SampleData>();

@@ -19,6 +19,9 @@ public interface IAnimationBundles
 
     /// <summary>The state behaviours stored with the controller, in storage order.</summary>
     IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName);
+
+    /// <summary>The clip of that name, or none.</summary>
+    AnimationClip? LoadClip(string bundleName, string clipName) => null;
 }
 
 /// <summary>
@@ -35,6 +38,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     private readonly Dictionary<string, AnimatorController> mControllers = new(StringComparer.Ordinal);
     private readonly List<AnimatorController> mOrder = [];
     private readonly Dictionary<string, string> mTags = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip> mClips = new(StringComparer.Ordinal);
 
     private readonly Func<string, AnimationClip?> mPoses;
 
@@ -57,6 +61,9 @@ public sealed class SampledAnimationBundles : IAnimationBundles
 
     public AnimatorController? LoadController(string bundleName, string controllerName) =>
         bundleName == GENERAL ? mControllers.GetValueOrDefault(controllerName) : null;
+
+    public AnimationClip? LoadClip(string bundleName, string clipName) =>
+        bundleName == GENERAL ? mClips.GetValueOrDefault(clipName) : null;
 
     /// <summary>The view behaviours of the controller's state, by its tag: the locomotion view for movement, the
     /// crossover view for a switch, the shot view (which releases the ball at the Ball event) for a shot, the key
@@ -122,6 +129,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                     return null;
                 made = Merge(clip.Name, (float)data.Length, clip.IsLooping, data, mPoses(clip.Name));
                 clips.Add(clip.NameHash, made);
+                mClips.TryAdd(made.Name, made);
                 return made;
             case AnimCtrlData.BlendTree tree:
                 foreach (AnimCtrlData.ChildMotion child in tree.Children)

@@ -3,6 +3,7 @@ using System.Text;
 using Client.Match.View;
 using IM;
 using IM.Conv;
+using LuaScript;
 using Platform.Animation;
 using Math = System.Math;
 
@@ -58,6 +59,10 @@ public struct PlayableInfo
 public sealed class AnimationPlayer : ViewBase, IAnimationStates
 {
     public const string PLAY_SPEED = "PlaySpeed";
+    public const string SETTINGS_ASSET = "All.settings";
+
+    /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
+    public static Func<AnimatorControllerSettings?> SettingsLoader { get; set; } = LoadSettingsAsset;
 
     /// <summary>The name hash of the empty state "None".</summary>
     public static readonly int NameHashNone = HashMapper.TryGetHash("None") ?? 0;
@@ -173,7 +178,7 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
 
         if (!mControllerPlayableMap[layer].TryGetValue(controllerInfo, out AnimatorControllerPlayable? playable))
         {
-            playable = new AnimatorControllerPlayable(mGraph!, controllerInfo.Controller);
+            playable = CreatePlayable(controllerInfo);
             mControllerPlayableMap[layer].Add(controllerInfo, playable);
         }
         MixerPlayable mixer = mMixer[layer];
@@ -397,20 +402,88 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
         return model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
     }
 
+    /// <summary>
+    /// The parameters kept start from their defaults in the controller data: those the settings asset lists, or,
+    /// without the asset, every one of the data.
+    /// </summary>
+    private void LoadParameters()
+    {
+        AnimatorControllerSettings? settings = SettingsLoader();
+        if (settings == null)
+        {
+            foreach (AnimCtrlData.Parameter parameter in mData.Parameters)
+                StoreDefault(parameter);
+            return;
+        }
+        foreach (ParamSetting setting in settings.ParamSettings)
+        {
+            // A setting the data lacks is skipped.
+            if (HashMapper.TryGetHash(setting.Param) is int hash && mData.GetParameter(hash) is AnimCtrlData.Parameter parameter)
+                StoreDefault(parameter);
+        }
+    }
+
+    private void StoreDefault(AnimCtrlData.Parameter parameter)
+    {
+        switch (parameter.Type)
+        {
+            case AnimCtrlData.ParamType.Float: mFloatParamValues[parameter.NameHash] = (float)parameter.DefaultFloat; break;
+            case AnimCtrlData.ParamType.Int: mIntParamValues[parameter.NameHash] = parameter.DefaultInt; break;
+            case AnimCtrlData.ParamType.Bool: mBoolParamValues[parameter.NameHash] = parameter.DefaultBool; break;
+        }
+    }
+
+    /// <summary>"All.settings" of the general animation bundle, or none when the bundle or the asset is absent.</summary>
+    public static AnimatorControllerSettings? LoadSettingsAsset()
+    {
+        if (!Client.App.GameAssetManager.HasInstance)
+            return null;
+        Client.App.GameAssetManager assets = Client.App.GameAssetManager.Instance;
+        if (!assets.AssetBundleExists(AnimatorControllerManager.GENERAL))
+            return null;
+        if (assets.LoadAsset<Platform.RawAsset>(AnimatorControllerManager.GENERAL, SETTINGS_ASSET) is not { } raw)
+            return null;
+        var settings = AnimatorControllerSettings.FromBytes(raw.Bytes, SETTINGS_ASSET);
+        settings.Enable(HashMapper.GetHash);
+        return settings;
+    }
+
+    /// <summary>The controller playable of a controller, through the player's body and skin clip overrides.</summary>
+    private AnimatorControllerPlayable CreatePlayable(ControllerInfo controllerInfo)
+    {
+        var overrides = new AnimatorOverrideController(controllerInfo.Controller);
+        IAnimationBundles? bundles = (mPlayerView.MatchView.AcMgr as AnimatorControllerManager)?.Bundles;
+        if (overrides.OverridesCount > 0 && bundles != null)
+        {
+            ApplyClipOverrides(overrides, mPlayerView.Player.Body?.ClipOverrides, bundles);
+            ApplyClipOverrides(overrides, mPlayerView.Player.SkinOverrides, bundles);
+        }
+        return new AnimatorControllerPlayable(mGraph!, overrides);
+    }
+
+    private static void ApplyClipOverrides(AnimatorOverrideController controller, ClipOverrides? clipOverrides, IAnimationBundles bundles)
+    {
+        if (clipOverrides == null || clipOverrides.Count == 0)
+            return;
+        // Each controller holds only some clips: overrides of other controllers' clips are not this one's concern.
+        var mine = new ClipOverrides();
+        string[] names = controller.GetClipNames();
+        AnimationClipOverrides pairs = controller.GetOverrides();
+        foreach ((NameHash from, NameHash to) in clipOverrides.Pairs)
+        {
+            if (Array.IndexOf(names, from.Name) >= 0)
+                mine.Add(from, to);
+        }
+        pairs.Override(mine, AnimatorControllerManager.GENERAL, bundles);
+        controller.ApplyOverrides(pairs);
+    }
+
     /// <summary>The parameter defaults, and the graph: per layer a mixer under one layer mixer, output to the animator.</summary>
     private void Build()
     {
         if (mGraph != null)
             return;
-        foreach (AnimCtrlData.Parameter parameter in mData.Parameters)
-        {
-            switch (parameter.Type)
-            {
-                case AnimCtrlData.ParamType.Float: mFloatParamValues[parameter.NameHash] = (float)parameter.DefaultFloat; break;
-                case AnimCtrlData.ParamType.Int: mIntParamValues[parameter.NameHash] = parameter.DefaultInt; break;
-                case AnimCtrlData.ParamType.Bool: mBoolParamValues[parameter.NameHash] = parameter.DefaultBool; break;
-            }
-        }
+        LoadParameters();
         mAnimator = AnimatorOfView();
         string name = mPlayerView.Transform?.Name ?? mName;
         mGraph = new PlayableGraph(name) { TimeUpdateMode = TimeUpdateMode.GameTime };

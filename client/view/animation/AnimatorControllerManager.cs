@@ -35,6 +35,9 @@ public sealed class AnimatorControllerManager
         mSkinOfPlayer = skinOfPlayer ?? throw new ArgumentNullException(nameof(skinOfPlayer));
     }
 
+    /// <summary>The bundles the controllers and their clips come from.</summary>
+    public IAnimationBundles Bundles => mBundles;
+
     /// <summary>True once the preload has filled the maps.</summary>
     public bool Loaded { get; private set; }
 

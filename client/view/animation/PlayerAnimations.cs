@@ -41,6 +41,7 @@ public sealed class PlayerAnimations
         var manager = new AnimatorControllerManager(matchView, bundles,
             index => (int)((matchView.PlayerView(index) as PlayerView)?.ViewPlayerInfo?.SkinID ?? 0));
         matchView.AcMgr = manager;
+        LuaScript.AnimationClipOverrides.Bundles = bundles;
         return manager;
     }
 

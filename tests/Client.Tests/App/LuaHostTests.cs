@@ -167,6 +167,33 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsBuildClipOverridesAndCallTheOverrideOperationsAsTheControllersOwnMethods()
+    {
+        var walk = new Platform.Animation.AnimationClip("walk", 1, true);
+        var jog = new Platform.Animation.AnimationClip("jog", 1, true);
+        var controller = new Platform.Animation.AnimatorOverrideController(new Platform.Animation.AnimatorController("Move")
+            .AddState(new Platform.Animation.AnimatorControllerState("Move", 1, walk)));
+        LuaBehaviour behaviour = Add("A", "B", """
+            bare = type(OverrideControllerEx)
+            local made = AnimationClipOverrides(4)
+            madeCount = made.Count
+            names = controller:GetClipNames()
+            controller:SetOverride("walk", jog)
+            local pairs = controller:GetOverrides()
+            before = pairs["walk"]
+            pairs["walk"] = nil
+            after = pairs["walk"] == nil
+            """, [new("controller", controller), new("jog", jog)]);
+        LuaTable env = behaviour.ScriptEnv!;
+        Assert.Equal(0L, env["madeCount"]);
+        Assert.Equal(["walk"], (string[])env["names"]);
+        Assert.Same(jog, env["before"]);
+        Assert.Equal(true, env["after"]);
+        Assert.Same(jog, controller["walk"]);
+        Assert.Equal("userdata", env["bare"]);
+    }
+
+    [Fact]
     public void ModulesComeFromTheScriptBundleByExactNameAndDangerousFunctionsAreAbsent()
     {
         mAssets.Texts[("script_lua", "ui.main.lua")] = "return { name = 'main' }";

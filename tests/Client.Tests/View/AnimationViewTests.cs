@@ -368,6 +368,74 @@ public sealed class AnimationViewTests
         Assert.Equal(0f, blend.Normal.Y, 3);
     }
 
+    [Fact]
+    public void ThePlayerKeepsTheParametersTheSettingsListAndReportsOthersAsMissing()
+    {
+        var errors = new Errors();
+        Func<AnimatorControllerSettings?> previous = AnimationPlayer.SettingsLoader;
+        LogManager.RegisterAppender(errors);
+        try
+        {
+            AnimationPlayer.SettingsLoader = () => new AnimatorControllerSettings
+            {
+                ParamSettings = [new ParamSetting { Param = "PlaySpeed" }, new ParamSetting { Param = "NotAParameter" }],
+            };
+            using ViewMatch m = LoadedMatch();
+            AnimationPlayer anim = Anim(m.PlayerView(0));
+            Assert.Equal(1f, anim.GetFloat(AnimHashes.PlaySpeed));
+            Assert.Equal(0, anim.GetInteger(HashMapper.GetHash("Hand")));
+            Assert.Contains(errors.Lines, l => l.Contains("No integer parameter:Hand"));
+        }
+        finally
+        {
+            AnimationPlayer.SettingsLoader = previous;
+            LogManager.UnregisterAppender(errors);
+        }
+    }
+
+    [Fact]
+    public void ClipOverridesTakeReplacementsByBaseNameFromTheBundleAndLogWhatTheyCannotDo()
+    {
+        var errors = new Errors();
+        LogManager.RegisterAppender(errors);
+        try
+        {
+            var walk = new AnimationClip("walk", 1, true);
+            var jog = new AnimationClip("jog", 1, true);
+            var pairs = new LuaScript.AnimationClipOverrides(2) { new(walk, null) };
+            pairs["missing"] = jog;
+            Assert.Null(pairs["walk"]);
+            Assert.Contains(errors.Lines, l => l.Contains("Can't override, missing -> jog."));
+
+            var overrides = new ClipOverrides();
+            overrides.Add(new NameHash(1, "walk"), new NameHash(2, "run"));
+            overrides.Add(new NameHash(3, "walk2"), new NameHash(4, "jog"));
+            overrides.Add(new NameHash(5, "walk3"), new NameHash(6, "jog"));
+            var bundles = new FakeBundles("Move", ["anim_general"]) { Clips = { ["jog"] = jog } };
+            pairs.Add(new(new AnimationClip("walk2", 1, true), null));
+            pairs.Override(overrides, "anim_general", bundles);
+            Assert.Null(pairs["walk"]);
+            Assert.Same(jog, pairs["walk2"]);
+            Assert.Contains(errors.Lines, l => l.Contains("Can't load anim clip:run"));
+            Assert.Contains(errors.Lines, l => l.Contains("Can't override, walk3 -> jog."));
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(errors);
+        }
+    }
+
+    private sealed class Errors : ILogAppender
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (level is LogLevel.Error)
+                lock (Lines) Lines.Add(message);
+        }
+    }
+
     private sealed class Recorder(string name, List<string> log) : AnimStateBehaviour
     {
         public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) => log.Add("enter " + stateInfo.Data!.Name);
@@ -398,5 +466,9 @@ public sealed class AnimationViewTests
             controllerName == mState ? Controllers.GetValueOrDefault(bundleName) : null;
 
         public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName) => [new Recorder(controllerName, [])];
+
+        public Dictionary<string, AnimationClip> Clips { get; } = [];
+
+        public AnimationClip? LoadClip(string bundleName, string clipName) => Clips.GetValueOrDefault(clipName);
     }
 }

@@ -108,6 +108,29 @@ public sealed class BallViewTests
         Assert.Equal(held, view.Model.LocalRotation);
     }
 
+    [Fact]
+    public void AChestPassLeavesFromThePassersDribblingHandAndAimsAtTheCatchersChest()
+    {
+        using var m = new ViewMatch();
+        Ball ball = m.Match.Balls[0];
+        BallView view = m.BallView(0);
+        Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher), "a player takes the ball");
+        IM.Player passer = ball.Owner!;
+        IM.Player catcher = m.Match.Players[1 - passer.Index]!;
+        PlayerView passerView = m.PlayerView(passer.Index);
+        Assert.True(passerView.Rig.HasMounts);
+        MountPoint mount = passerView.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble)!.MountPoint;
+        NVector3 hand = passerView.Rig.GetMountPoint(mount).Position;
+        NVector3 expected = NVector3.Transform(hand - m.Space.Position, System.Numerics.Quaternion.Inverse(m.Space.Rotation));
+
+        Assert.True(ball.Pass(passer, catcher, passer.Movement.Position, catcher.Movement.Position, new Number(5), PassType.Middle,
+            PassResult.Success, Number.zero));
+        m.View.Update(ViewMatch.FRAME);
+        Assert.Equal(BallState.Passing, view.State);
+        AssertNear(Converter.ToEngine(Converter.ToFixed(expected)), Converter.ToEngine(view.PassParam.PassPos));
+        Assert.Equal(Converter.ToFixed(m.PlayerView(catcher.Index).Rig.CatchMidHeight), view.PassParam.TargetPos.Y);
+    }
+
     private static NVector3 HoldPoint(IM.Player holder)
     {
         NVector3 forward = Converter.ToEngine(holder.Movement.Forward);
