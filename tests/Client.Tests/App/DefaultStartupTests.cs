@@ -31,6 +31,9 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
     public DefaultStartupTests()
     {
         ConfigManager.Destroy();
+        // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
+        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
+            open.Unload(false);
         Install.Build(Install_, KEY);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);

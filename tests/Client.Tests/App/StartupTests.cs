@@ -134,6 +134,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
     public StartupTests()
     {
         ConfigManager.Destroy();
+        // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
+        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
+            open.Unload(false);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);
         GameAssetManager.VersionFileKey = StartupPackage.KEY;
