@@ -699,6 +699,7 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         {
             Match = view.Match,
             MainPlayer = () => view.MainPlayer,
+            View = () => view,
             CurrentMatch = () => Match,
             MatchType = () => MatchType,
             SwitchControlState = SwitchControlState,

@@ -64,6 +64,9 @@ public sealed record MatchHudServices
     /// <summary>A tip's object template of bundle "ui_match" by name; without it the HUD has no tip manager.</summary>
     public Func<string, GameObject?>? LoadTipTemplate { get; init; }
 
+    /// <summary>The running match view; the meters and tags bind to its player views once they are there.</summary>
+    public Func<MatchView?>? View { get; init; }
+
     /// <summary>The score notifications; the match state machine's own events unless given.</summary>
     public IObservable<Event>? Scores { get; init; }
 }
@@ -127,6 +130,15 @@ public sealed class MatchHUD : Component, IMatchHud
     public GameObject TipRoot { get; set; } = null!;
 
     public MatchScoreBoard? ScoreBoard { get; set; }
+
+    public UIStrengthBar? StrengthBar { get; set; }
+
+    public MatchDoubleBuffBar? DoubleBuffBar { get; set; }
+
+    public PlayerTAG? PlayerTags { get; set; }
+
+    /// <summary>Whether the meters and tags are bound to the main player's view.</summary>
+    public bool PlayersBound { get; private set; }
 
     /// <summary>The tip manager made when the HUD is bound with a tip template source.</summary>
     public MatchUITip? TipManager { get; private set; }
@@ -238,6 +250,39 @@ public sealed class MatchHUD : Component, IMatchHud
                 tips, services.CurrentMatch ?? (() => services.Match), services.LoadSprite, mEvents);
         if (ScoreBoard?.GameObject.Children.FirstOrDefault(c => c.Name == "Clock")?.GetComponent<MatchClock>() is { } clock)
             clock.Source = services.CurrentMatch ?? (() => services.Match);
+        if (PlayerTags != null && services.View is { } view)
+            PlayerTags.MatchView = view;
+        BindPlayers();
+    }
+
+    // The player views come after the HUD in the creation sequence, so this retries each frame until they are there.
+    private void BindPlayers()
+    {
+        if (PlayersBound || mServices?.View?.Invoke() is not { } view || view.MainPlayerView is not Client.View.PlayerView main)
+            return;
+        PlayersBound = true;
+        if (StrengthBar != null && main.Player.ShootStrength is ShootStrength strength)
+        {
+            StrengthBar.Init(main, strength);
+            if (StrengthBar.Follow is UIFollowFloat follow)
+            {
+                follow.Offset = new System.Numerics.Vector3(0, MatchHudLayout.METER_HEIGHT, 0);
+                follow.Target = main.RootTransform ?? main.Transform;
+            }
+        }
+        DoubleBuffBar?.Bind(main.Player);
+        if (PlayerTags != null)
+        {
+            Follow(PlayerTags.Me, main);
+            if (main.Player.Opponent is { } opponent && view.PlayerView(opponent.Index) is { } other)
+                Follow(PlayerTags.Thire, other);
+        }
+    }
+
+    private static void Follow(MatchPlayerTagInfo tag, IPlayerView view)
+    {
+        if (tag.GameObject.GetComponent<UIFollowFloat>() is { } follow)
+            follow.Target = (view as Client.View.PlayerView)?.RootTransform ?? view.Transform;
     }
 
     /// <summary>For the template's toggle: whatever its value, switches the main role's controller.</summary>
@@ -247,6 +292,7 @@ public sealed class MatchHUD : Component, IMatchHud
     {
         if (mServices == null)
             return;
+        BindPlayers();
         IM.Match? match = mServices.CurrentMatch == null ? mServices.Match : mServices.CurrentMatch();
         if (match == null)
             return;

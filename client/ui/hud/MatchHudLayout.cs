@@ -28,6 +28,10 @@ public static class MatchHudLayout
 
     private const float ADD_RISE = 40;
 
+    // Metres above a player's feet of the name tag and of the meter.
+    public const float TAG_HEIGHT = 2.3f;
+    public const float METER_HEIGHT = 1.2f;
+
     // The sprite source of the tree being built; the build runs on the main thread.
     private static Func<string, string, Sprite?>? s_sprites;
     private const float SWAP_SLIDE = 60;
@@ -74,7 +78,11 @@ public static class MatchHudLayout
         hud.PlayRoot = play.AddComponent<UiGroup>();
         hud.Controller = Child(play, "Controller");
         Rect(hud.Controller).Stretch();
-        Rect(Child(play, "Meters")).Stretch();
+        GameObject meters = Child(play, "Meters");
+        Rect(meters).Stretch();
+        hud.StrengthBar = BuildStrengthBar(Child(meters, "Strength"));
+        hud.DoubleBuffBar = BuildDoubleBuffBar(Child(meters, "DoubleBuff"));
+        hud.PlayerTags = BuildPlayerTags(Child(meters, "PlayerTAG"));
         Rect(Child(play, "Buttons")).Stretch();
         hud.ScoreBoard = BuildScoreBoard(Child(play, "ScoreBoard"));
         BuildClock(hud.ScoreBoard.GameObject);
@@ -129,9 +137,96 @@ public static class MatchHudLayout
     public static Func<MatchView, IMatchHud?> Maker(Scene scene, GameObject? parent,
         Func<MatchView, MatchHudServices, MatchHudServices>? configure = null) => view =>
     {
-        var services = new MatchHudServices { Match = view.Match, MainPlayer = () => view.MainPlayer };
+        var services = new MatchHudServices { Match = view.Match, MainPlayer = () => view.MainPlayer, View = () => view };
         return Create(scene, parent, configure == null ? services : configure(view, services));
     };
+
+    // The shot-timing meter floats beside the main player; its marker runs up from the bar's lower edge.
+    private static UIStrengthBar BuildStrengthBar(GameObject node)
+    {
+        Place(node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 206));
+        GameObject grid = Child(node, "Grid", active: false);
+        Rect(grid).Stretch();
+        GameObject total = Child(grid, "Total");
+        Place(total, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 206));
+        Sliced(total, "BarBg", new Color(255, 255, 255, 255));
+        GameObject green = Child(grid, "Green");
+        Place(green, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(20, 0));
+        Sliced(green, "BarFill", new Color(72, 220, 96, 255));
+        GameObject bar = Child(grid, "BAR");
+        Place(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 8));
+        Sliced(bar, "BarFill", new Color(255, 255, 255, 255));
+        Text prob = Label(node, "Prob", 24);
+        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(0, 24), new Vector2(120, 32));
+        prob.Color = new Color(255, 204, 64, 255);
+        prob.GameObject.Active = false;
+        UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
+        follow.IsKeepFollow = true;
+        follow.Enabled = false;
+        UIStrengthBar strength = node.AddComponent<UIStrengthBar>();
+        strength.Grid = grid;
+        strength.Bar = Rect(bar);
+        strength.TotalSec = total.GetComponent<Image>()!;
+        strength.GreenSec = green.GetComponent<Image>()!;
+        strength.ProbText = prob;
+        strength.Follow = follow;
+        return strength;
+    }
+
+    // The double-score bar under the main player's score plate: the fire mark and seconds while the buff runs.
+    private static MatchDoubleBuffBar BuildDoubleBuffBar(GameObject node)
+    {
+        Place(node, new Vector2(0.5f, 1), new Vector2(-212, -122), new Vector2(220, 14));
+        Sliced(node, "BarBg", new Color(255, 255, 255, 255));
+        GameObject fill = Child(node, "Fill");
+        Rect(fill).Stretch();
+        Sliced(fill, "BarFill", new Color(255, 120, 48, 255));
+        var slider = node.AddComponent<UiSlider>();
+        slider.Fill = fill.GetComponent<Image>();
+        MatchDoubleBuffBar bar = node.AddComponent<MatchDoubleBuffBar>();
+        bar.DoubleBuff = slider;
+        Text fire = Label(node, "onfire", 20);
+        Place(fire.GameObject, new Vector2(0, 0.5f), new Vector2(-30, 0), new Vector2(48, 24));
+        fire.Value = "x2";
+        fire.Color = new Color(255, 120, 48, 255);
+        fire.GameObject.Active = false;
+        bar.OnFireViews.Add(fire.GameObject);
+        bar.TimeLimit = Label(node, "timelimit", 20);
+        Place(bar.TimeLimit.GameObject, new Vector2(1, 0.5f), new Vector2(30, 0), new Vector2(48, 24));
+        bar.TimeLimit.GameObject.Active = false;
+        return bar;
+    }
+
+    // Name tags floating over the two players; the on-fire mark lights while a player's double score runs.
+    private static PlayerTAG BuildPlayerTags(GameObject node)
+    {
+        Rect(node).Stretch();
+        PlayerTAG tags = node.AddComponent<PlayerTAG>();
+        tags.Me = Tag(node, "ME", new Color(70, 130, 255, 255));
+        tags.Thire = Tag(node, "Thire", new Color(255, 84, 72, 255));
+        tags.OnWarmFire = Child(tags.Me.GameObject, "OnWarmFire", active: false);
+        Place(tags.OnWarmFire, new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(90, 20));
+        Text warm = Label(tags.OnWarmFire, "warm", 16);
+        warm.Value = "WARM UP";
+        return tags;
+    }
+
+    private static MatchPlayerTagInfo Tag(GameObject parent, string name, Color tint)
+    {
+        GameObject node = Child(parent, name);
+        Place(node, new Vector2(0, 0), new Vector2(-1000, -1000), new Vector2(150, 30));
+        Sliced(node, "Panel", tint);
+        MatchPlayerTagInfo info = node.AddComponent<MatchPlayerTagInfo>();
+        info.PlayerName = Label(node, "name", 18);
+        GameObject fire = Child(node, "onFire");
+        Place(fire, new Vector2(1, 0.5f), new Vector2(14, 0), new Vector2(24, 24));
+        Sliced(fire, "MeterDisc", new Color(255, 120, 48, 255));
+        info.OnFire = fire.GetComponent<Image>()!;
+        UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
+        follow.IsKeepFollow = true;
+        follow.Offset = new System.Numerics.Vector3(0, TAG_HEIGHT, 0);
+        return info;
+    }
 
     private static MatchScoreBoard BuildScoreBoard(GameObject node)
     {

@@ -90,10 +90,22 @@ public sealed class PlayerTAG : Component
     /// <summary>The running match view; read at start.</summary>
     public Func<MatchView?> MatchView { get; set; } = () => null;
 
-    protected override void Start()
+    public bool Registered { get; private set; }
+
+    protected override void Start() => TryRegister();
+
+    // The player views may come after the panel's start; until then it retries each frame.
+    protected override void Update()
+    {
+        if (!Registered)
+            TryRegister();
+    }
+
+    private void TryRegister()
     {
         if (MatchView()?.MainPlayerView is not { } main)
             return;
+        Registered = true;
         OnWarmFire.Active = main.Player.IsWarmUpState;
         Me.Register(main);
         if (main.Player.Opponent is { } opponent && MatchView()?.PlayerView(opponent.Index) is { } oppoView)

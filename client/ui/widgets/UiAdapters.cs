@@ -279,7 +279,10 @@ public sealed class UIFollowFloat : Component
             _camera = CameraBrain.Of(Scene);
         if (_camera == null || GameObject.GetComponent<RectTransform>() is not { } rect)
             return;
-        (int width, int height) = ScreenAdapter.ScreenSize();
+        (float width, float height) = ScreenAdapter.ScreenSize();
+        // Without the host's screen hook, the window size the canvas scales to.
+        if ((width <= 0 || height <= 0) && CanvasAbove(GameObject) is { } canvas)
+            (width, height) = (canvas.ResolveScreenSize().X, canvas.ResolveScreenSize().Y);
         Vector3 screen = ScreenPoint(_camera, _target.Position + _offset, width, height);
         rect.WorldPosition = new Vector2(screen.X, screen.Y);
     }
@@ -288,6 +291,14 @@ public sealed class UIFollowFloat : Component
     {
         if (IsKeepFollow)
             UpdatePosition();
+    }
+
+    private static Canvas? CanvasAbove(GameObject? from)
+    {
+        for (GameObject? at = from; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() is { } canvas)
+                return canvas.RootCanvas;
+        return null;
     }
 
     /// <summary>A world point as screen pixels (y up from the lower edge) and depth along the camera's view.</summary>
