@@ -60,6 +60,15 @@ public sealed class UiAnimation : Component
             Start(clip);
     }
 
+    /// <summary>Stops the clip of that name where it is, without completing it; nothing when another plays.</summary>
+    public void Stop(string name)
+    {
+        if (Playing?.Name != name)
+            return;
+        mPlaying = null;
+        Playing = null;
+    }
+
     /// <summary>Jumps the playing clip to its end.</summary>
     public void Finish() => mPlaying?.Complete();
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Client.App;
+using Client.UI;
 using NLua;
 using Platform;
 using Platform.UI;
@@ -32,6 +33,13 @@ public enum Side
 public static class UIUtil
 {
     private const string LOCALIZE_PLACEHOLDER = "-------";
+
+    // The fixed shake of DoShakeScaleSomeTime; scripts may read them.
+    public static readonly Vector3 punch = new(0.2f, 0.2f, 0);
+    public static readonly float dur = 0.5f;
+    public static readonly int vib = 3;
+    public static readonly float ela = 0.3f;
+    public static readonly float delay = 2;
 
     /// <summary>Gives <paramref name="origin"/> the anchors, pivot, world position and size of
     /// <paramref name="target"/>.</summary>
@@ -114,6 +122,63 @@ public static class UIUtil
         }, lua_fuc == null ? null : () => LuaManager.SafeCall(lua_fuc, "UIUtil.DoPath")));
     }
 
+    /// <summary>Plays the named clip of <paramref name="ani"/>; nothing when it is absent.</summary>
+    public static void PlayAnimation(UiAnimation? ani, string ani_name)
+    {
+        if (ani != null && !ani.IsDestroyed)
+            ani.Play(ani_name);
+    }
+
+    /// <summary>Stops the named clip of <paramref name="ani"/> where it is; nothing when it is absent.</summary>
+    public static void StopAnimation(UiAnimation? ani, string ani_name)
+    {
+        if (ani != null && !ani.IsDestroyed)
+            ani.Stop(ani_name);
+    }
+
+    /// <summary>Lays out and starts the endless roll on <paramref name="parnt"/>.</summary>
+    public static void StartLoop(GameObject parnt)
+    {
+        UnlimitScroll scroll = ScrollOf(parnt);
+        scroll.SetPos();
+        scroll.StartRun();
+    }
+
+    public static void StopLoop(GameObject parnt) => ScrollOf(parnt).StopAndReset();
+
+    /// <summary>Stops the roll on <paramref name="parnt"/>, takes <paramref name="re"/> into it and glides it onto
+    /// the selection line, then calls <paramref name="atc"/>.</summary>
+    public static void LoopAddUtil(GameObject re, GameObject parnt, LuaFunction? atc)
+    {
+        ArgumentNullException.ThrowIfNull(re);
+        UnlimitScroll scroll = ScrollOf(parnt);
+        scroll.AddObjAndSeleteIt(re);
+        scroll.callback = atc == null ? null : () => LuaManager.SafeCall(atc, "UIUtil.LoopAddUtil");
+    }
+
+    /// <summary>Counts the text on <paramref name="go"/> from <paramref name="startvalue"/> to
+    /// <paramref name="final"/> over <paramref name="dur"/> seconds, then calls <paramref name="atc"/>.</summary>
+    public static void DOFade(GameObject go, int final, float dur, int startvalue, LuaFunction? atc)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        TweenTONum tween = go.AddComponent<TweenTONum>();
+        tween.dur = dur;
+        tween.startvaule = startvalue;
+        tween.endvalue = final;
+        tween.Act = atc == null ? null : () => LuaManager.SafeCall(atc, "UIUtil.DOFade");
+        tween.StartChange();
+    }
+
+    /// <summary>Forever: waits <see cref="delay"/>, then after <paramref name="del"/> punches the object's scale by
+    /// <see cref="punch"/> for <see cref="dur"/> seconds. The caller kills the answer to stop it.</summary>
+    public static ShakeSequence DoShakeScaleSomeTime(GameObject tran, float del)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        var sequence = new ShakeSequence();
+        sequence.Coroutine = LuaManager.Instance.StartCoroutine(Shake(tran, del, sequence));
+        return sequence;
+    }
+
     /// <summary>Kept for the scripts that call it: the value it would tween is read by nothing, so there is nothing
     /// to run.</summary>
     public static void DONum(float startvalue, float endvalue, float dur)
@@ -134,6 +199,42 @@ public static class UIUtil
     public static string GetLocalizeText(string text) => LOCALIZE_PLACEHOLDER;
 
     public static Dictionary<int, string> GetDic() => new() { [0] = "aaaaaa", [1] = "ddddd", [2] = "sssss" };
+
+    private static UnlimitScroll ScrollOf(GameObject parnt)
+    {
+        ArgumentNullException.ThrowIfNull(parnt);
+        return parnt.GetComponent<UnlimitScroll>()
+            ?? throw new InvalidOperationException($"'{parnt.Name}' has no endless scroll");
+    }
+
+    /// <summary>The scale offset of a punch at progress <paramref name="t"/>: <see cref="vib"/> swings that die out
+    /// by the end, those the other way at <see cref="ela"/>.</summary>
+    internal static float PunchAt(float size, float t)
+    {
+        if (t <= 0 || t >= 1)
+            return 0;
+        float swing = MathF.Sin(MathF.PI * vib * t);
+        return size * (1 - t) * (swing < 0 ? swing * ela : swing);
+    }
+
+    private static IEnumerator Shake(GameObject tran, float del, ShakeSequence sequence)
+    {
+        UiScale scale = UiScale.Of(tran);
+        while (!sequence.IsKilled && !tran.IsDestroyed)
+        {
+            float elapsed = 0;
+            float total = delay + Math.Max(0, del) + dur;
+            while (elapsed < total)
+            {
+                yield return null;
+                if (sequence.IsKilled || tran.IsDestroyed)
+                    yield break;
+                elapsed += scale.Time.DeltaTime;
+                scale.Scale = 1 + PunchAt(punch.X, (elapsed - delay - Math.Max(0, del)) / dur);
+            }
+            scale.Scale = 1;
+        }
+    }
 
     internal static DirInScreen GetDirInScreen(Vector3 targetPos, Vector2 screenSize, float widthSplitRatio, float heightSplitRatio)
     {
@@ -170,5 +271,22 @@ public static class UIUtil
             yield break;
         apply(1);
         completed?.Invoke();
+    }
+}
+
+/// <summary>A running <see cref="UIUtil.DoShakeScaleSomeTime"/>; <see cref="Kill"/> ends it where it is.</summary>
+public sealed class ShakeSequence
+{
+    internal Coroutine? Coroutine { get; set; }
+
+    public bool IsKilled { get; private set; }
+
+    public void Kill()
+    {
+        if (IsKilled)
+            return;
+        IsKilled = true;
+        if (Coroutine != null)
+            LuaManager.Instance.StopCoroutine(Coroutine);
     }
 }
