@@ -18,7 +18,7 @@ public sealed class HudMatchTests
     {
         using var m = new ViewMatch();
         MatchHUD hud = MatchHudLayout.Create(m.Host.Scene, null,
-            new MatchHudServices { Match = m.Match, MainPlayer = () => m.View.MainPlayer });
+            new MatchHudServices { Match = m.Match, MainPlayer = () => m.View.MainPlayer, View = () => m.View });
         m.View.HUD = hud;
         MatchScoreBoard board = hud.ScoreBoard!;
         // Subscribed after the board, so each notification finds the board already written.
@@ -54,6 +54,11 @@ public sealed class HudMatchTests
         int[] totals = [.. seen.Select(s => s.Score.Split(':').Sum(int.Parse))];
         Assert.Equal(totals.Order(), totals);
         Assert.Equal(totals.Length, totals.Distinct().Count());
+
+        // The meter and the tags bound to the views that came after the HUD.
+        Assert.True(hud.PlayersBound);
+        Assert.Same(m.View.MainPlayerView, hud.PlayerTags!.Me.View);
+        Assert.NotNull(hud.PlayerTags.Thire.View);
 
         bool won = m.Match.HomeScore > m.Match.AwayScore;
         Assert.True((won ? hud.WinTip : hud.LoseTip).ActiveInHierarchy);
