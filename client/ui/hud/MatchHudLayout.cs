@@ -81,11 +81,12 @@ public static class MatchHudLayout
         GameObject meters = Child(play, "Meters");
         Rect(meters).Stretch();
         hud.StrengthBar = BuildStrengthBar(Child(meters, "Strength"));
-        hud.DoubleBuffBar = BuildDoubleBuffBar(Child(meters, "DoubleBuff"));
         hud.PlayerTags = BuildPlayerTags(Child(meters, "PlayerTAG"));
         Rect(Child(play, "Buttons")).Stretch();
         hud.ScoreBoard = BuildScoreBoard(Child(play, "ScoreBoard"));
         BuildClock(hud.ScoreBoard.GameObject);
+        // On the main player's plate, so it moves with the plate when the board swaps sides.
+        hud.DoubleBuffBar = BuildDoubleBuffBar(Child(hud.ScoreBoard.MeRoot, "DoubleBuff"));
 
         GameObject replay = Child(grid, "ReplayRoot");
         Rect(replay).Stretch();
@@ -176,7 +177,7 @@ public static class MatchHudLayout
     // The double-score bar under the main player's score plate: the fire mark and seconds while the buff runs.
     private static MatchDoubleBuffBar BuildDoubleBuffBar(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 1), new Vector2(-212, -122), new Vector2(220, 14));
+        Place(node, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(220, 14));
         Sliced(node, "BarBg", new Color(255, 255, 255, 255));
         GameObject fill = Child(node, "Fill");
         Rect(fill).Stretch();
