@@ -8,6 +8,8 @@ namespace Content.Tests;
 /// The default content's MS-NRBF files (the controller and the clips), mutated: a damaged graph fails only with
 /// a <see cref="DataResourceException"/> naming the file, never with a fault of the reader.
 /// </summary>
+// Clips register their names in a process-wide table, which must not be written from two tests at once.
+[Collection(ContentCollection.NAME)]
 public sealed class NrbfFuzzTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "nrbf-fuzz-" + Guid.NewGuid().ToString("N"));
