@@ -80,5 +80,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             _instance = null;
     }
 
-    private static bool IsLive(T? instance) => instance != null && !instance.IsDestroyed;
+    // A service left in a scene that is no longer the host's never runs another frame, so it counts as gone.
+    private static bool IsLive(T? instance) =>
+        instance != null && !instance.IsDestroyed && (HostScene == null || instance.GameObject.Scene == HostScene);
 }
