@@ -4,11 +4,13 @@ local Game = {}
 local LAYER = 10
 local stack = nil
 local status = nil
+local resultPending = false
 
 function Game.Start()
     stack = StackLayerController()
     LayerManager.Instance:CreateLayer(LAYER, stack)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
+    ScriptEvents.Listen(GameEventID.OnExitOverShow, Game.OnOverShowEnd)
     Game.Open("Lobby")
     LocalMatch.Preload()
     local mode = ApplicationManager.StartMode
@@ -36,6 +38,7 @@ end
 function Game.StatusText() return status or "" end
 
 function Game.Play(mode)
+    resultPending = false
     stack:PopAll()
     if LocalMatch.Start(mode) then
         Screen.Shown("Match")
@@ -45,7 +48,18 @@ function Game.Play(mode)
     end
 end
 
+-- The result comes after the match's end show (and the replay before it), unless no view plays one.
 function Game.OnMatchEnd()
+    if LocalMatch.PlaysOverShow() then
+        resultPending = true
+    else
+        Game.Open("Result")
+    end
+end
+
+function Game.OnOverShowEnd()
+    if not resultPending then return end
+    resultPending = false
     Game.Open("Result")
 end
 

@@ -81,7 +81,7 @@ public sealed class DefaultGoalShowConfigTests
 [Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class MatchShowViewTests : IDisposable
 {
-    private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim"];
+    private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim", MatchShowView.KILL_CAMERA];
 
     private readonly Client.Tests.View.ViewMatch mMatch = new();
     private readonly Client.App.EventEngine mEvents = new();
@@ -199,5 +199,74 @@ public sealed class MatchShowViewTests : IDisposable
         mEvents.AddEventListener(Client.App.GameEventID.OnEnterReplay, _ => heard++);
         mShow.StartReplay();
         Assert.Equal(1, heard);
+    }
+}
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class MatchEndShowTests
+{
+    private const int SWIPE_EVERY = 90;
+
+    [Fact]
+    public void AfterTheWhistleTheLatestGoalIsReplayedBeforeTheEndShowEnds()
+    {
+        using var m = new Client.Tests.View.ViewMatch();
+        var show = (MatchShowView)m.View.ShowView!;
+        MatchReplay replay = show.Replay!;
+        var heard = new List<string>();
+        var handlers = new List<(Client.App.GameEventID, Client.App.GameEvent.EventHandler)>();
+        foreach (Client.App.GameEventID id in (Client.App.GameEventID[])[Client.App.GameEventID.OnEnterReplay,
+                     Client.App.GameEventID.OnExitReplay, Client.App.GameEventID.OnExitOverShow])
+        {
+            Client.App.GameEvent.EventHandler handler = _ => heard.Add(id + " " + m.Match.StateMachine.CurState);
+            Client.App.EventEngine.Instance.AddEventListener(id, handler);
+            handlers.Add((id, handler));
+        }
+        int turn;
+        int lastWanted = 0;
+        using IDisposable goals = RxAdaptation.Subscribe<NotifyScoreEvent>(m.Match.StateMachine.Subject, e =>
+        {
+            if (m.Match.Show.NeedReplay())
+                lastWanted = e.Shooter!.Index + 1;
+        });
+        try
+        {
+            for (turn = 1; turn < 30 * 150 && m.Match.StateMachine.CurState != MatchStateType.Result; turn++)
+            {
+                if (turn % SWIPE_EVERY == 0 || turn % SWIPE_EVERY == SWIPE_EVERY / 2)
+                {
+                    int slot = turn % SWIPE_EVERY == 0 ? 0 : 1;
+                    m.Step(slot, new ClientInput(DragInputType.Down, 0, 0, (uint)slot), new ClientInput(DragInputType.Up, 0, 160, (uint)slot));
+                }
+                else
+                {
+                    m.Step();
+                }
+                m.Frame();
+                m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+                // Nothing replays while the match is played.
+                Assert.False(replay.IsPlaying && m.Match.StateMachine.CurState == MatchStateType.Playing);
+            }
+            // Some goals of the match asked for a replay; the latest of them is played at the whistle, before the
+            // end show.
+            Assert.True(lastWanted > 0);
+            Assert.True(replay.IsPlaying);
+            Assert.True(show.Busy);
+            Assert.Equal(lastWanted - 1, replay.GoalScorer!.Index);
+            for (int frame = 0; frame < 30 * 20 && !heard.Any(h => h.StartsWith("OnExitOverShow", StringComparison.Ordinal)); frame++)
+            {
+                m.Frame();
+                m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+            }
+        }
+        finally
+        {
+            foreach ((Client.App.GameEventID id, Client.App.GameEvent.EventHandler handler) in handlers)
+                Client.App.EventEngine.Instance.RemoveEventListener(id, handler);
+        }
+
+        Assert.Equal(["OnEnterReplay Over", "OnExitReplay Result", "OnExitOverShow Result"], heard);
+        Assert.False(show.Busy);
+        Assert.False(m.View.Independent && replay.IsPlaying);
     }
 }
