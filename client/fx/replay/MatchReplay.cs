@@ -194,7 +194,7 @@ public sealed class MatchReplay
         if (mPlaying < 0) return;
         mPlaying = -1;
         Manager.Tape = mTakes[mRecording].Tape;
-        RunReport.Add("replays", "end");
+        RunReport.Add("replays", "end frame " + Manager.Time.FrameCount);
         Finished?.Invoke();
     }
 

@@ -59,7 +59,8 @@ public sealed class MatchShowView : IMatchShowView
         DefaultShowConfig = ConfigManager.Instance.GetConfig<DefaultGoalShowConfig>();
         _endDirector = Load(matchShow.EndInfo.Track, '^');
         _killDirector = Load(matchShow.KillGoalInfo.Track, '^');
-        MatchShowConfig? showConfig = ConfigManager.Instance.GetConfig<MatchShowConfig>();
+        // The table the match takes its show decisions from.
+        MatchShowConfig? showConfig = matchView.Match.Tables?.MatchShow;
         mShowConfig = showConfig;
         Tape = new ReplayTape { MaxLength = showConfig == null ? 0 : (float)showConfig.ReplayDuration };
         if (showConfig != null)
@@ -348,7 +349,8 @@ public sealed class MatchShowView : IMatchShowView
     /// <summary>Announces the replay and plays the latest goal's take, opening on the configuration's main camera.</summary>
     public void StartReplay()
     {
-        RunReport.Add("replays", "start " + mMatchView.Match.Team(TeamCamp.Home).Score + ":" + mMatchView.Match.Team(TeamCamp.Away).Score);
+        RunReport.Add("replays", "start " + mMatchView.Match.Team(TeamCamp.Home).Score + ":" + mMatchView.Match.Team(TeamCamp.Away).Score
+            + (mReplay != null ? " frame " + mReplay.Manager.Time.FrameCount : ""));
         mEvents.DispatchEvent(GameEventID.OnEnterReplay, null);
         if (mReplay == null) return;
         ReplayCameras?.Reset();

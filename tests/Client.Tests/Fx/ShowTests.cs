@@ -212,6 +212,7 @@ public sealed class MatchEndShowTests
     {
         using var m = new Client.Tests.View.ViewMatch();
         var show = (MatchShowView)m.View.ShowView!;
+        Assert.NotNull(show.ReplayCameras);
         MatchReplay replay = show.Replay!;
         var heard = new List<string>();
         var handlers = new List<(Client.App.GameEventID, Client.App.GameEvent.EventHandler)>();
@@ -223,6 +224,7 @@ public sealed class MatchEndShowTests
             handlers.Add((id, handler));
         }
         int turn;
+        bool shotCamera = false;
         int lastWanted = 0;
         using IDisposable goals = RxAdaptation.Subscribe<NotifyScoreEvent>(m.Match.StateMachine.Subject, e =>
         {
@@ -257,6 +259,7 @@ public sealed class MatchEndShowTests
             {
                 m.Frame();
                 m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+                shotCamera |= show.CameraUtils!.CurApplyReplayCameraSetting is { State: PlayerStateType.Shoot };
             }
         }
         finally
@@ -266,6 +269,8 @@ public sealed class MatchEndShowTests
         }
 
         Assert.Equal(["OnEnterReplay Over", "OnExitReplay Result", "OnExitOverShow Result"], heard);
+        // The replay's log put the scorer's scoring shot on its camera setting.
+        Assert.True(shotCamera);
         Assert.False(show.Busy);
         Assert.False(m.View.Independent && replay.IsPlaying);
     }
