@@ -150,8 +150,10 @@ public sealed class ReplayManager : Component
         if (!IsReplaying)
             return;
         _state = ReplayState.None;
+        // A scene torn down during the replay may have destroyed some objects already.
         foreach (ReplayObject replayObject in _replayObjects)
-            replayObject.OnStopReplay();
+            if (!replayObject.IsDestroyed)
+                replayObject.OnStopReplay();
     }
 
     public void SetSpeed(float speed, float duration) => _timer.SetSpeed(speed, duration);

@@ -112,7 +112,11 @@ public sealed class MatchShowView : IMatchShowView
             value.Finished += OnReplayFinished;
             if (mShowConfig == null || CameraUtils == null) return;
             ReplayCameras = new ReplayShowCameras(mShowConfig, CameraUtils, RegisteredReplayCameras.Instance, ReplayTargets ?? new MatchViewReplayTargets(mMatchView, null));
-            value.OnRecord = record => ReplayCameras.Direct(record, ReplayFocus, value.Records, task => mMatchView.StartCoroutine(task));
+            value.OnRecord = record =>
+            {
+                ReplayCameras.Direct(record, ReplayFocus, value.Records, task => mMatchView.StartCoroutine(task));
+                SlowAtRelease(record);
+            };
         }
     }
 
@@ -287,7 +291,7 @@ public sealed class MatchShowView : IMatchShowView
         mDefaultShow = show;
     }
 
-    /// <summary>Bullet time of the replays; nothing here drives it.</summary>
+    /// <summary>Bullet time of the replays comes with the replay's records (<see cref="SlowAtRelease"/>).</summary>
     public void ApplyBullet() { }
 
     /// <summary>How an opening show casts a player: 2 the local player, 1 its side, -1 the other side, 0 none.</summary>
@@ -433,12 +437,13 @@ public sealed class MatchShowView : IMatchShowView
         }
     }
 
-    // Slow motion once the replayed shot leaves the hand, when the applied camera setting asks for it.
-    private void UpdateBulletTime()
+    // Slow motion as the replayed scorer's shot leaves the hand, when the applied camera setting asks for it.
+    private void SlowAtRelease(RecordUtils.EventRecordBase record)
     {
-        if (mReplay is not { IsPlaying: true } replay || mShowConfig?.Bullet is not { } bullet || CameraUtils == null) return;
-        if (replay.Records.GetBulletTimeEnable(replay.Manager.Timer) && CameraUtils.BulletEnable)
-            replay.Manager.SetSpeed(bullet.Speed, bullet.Duration);
+        if (record is not RecordUtils.PlayerEventRecord { eventType: KeyEventType.Ball } release || release.playerIndex != ReplayFocus
+            || mReplay is not { IsPlaying: true } replay || mShowConfig?.Bullet is not { } bullet || CameraUtils is not { BulletEnable: true })
+            return;
+        replay.Manager.SetSpeed(bullet.Speed, bullet.Duration);
     }
 
     /// <summary>Runs the playing shows' clocks; a default goal show that has run out is hidden again.</summary>
@@ -452,7 +457,6 @@ public sealed class MatchShowView : IMatchShowView
             mDefaultShow = null;
         }
         mReplay?.Update(deltaTime);
-        UpdateBulletTime();
         UpdateFinalShows(deltaTime);
     }
 

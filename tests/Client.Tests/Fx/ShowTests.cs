@@ -275,3 +275,27 @@ public sealed class MatchEndShowTests
         Assert.False(m.View.Independent && replay.IsPlaying);
     }
 }
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class MatchReplayTeardownTests
+{
+    [Fact]
+    public void AMatchLeftDuringItsReplayTearsDownCleanly()
+    {
+        var m = new Client.Tests.View.ViewMatch();
+        var show = (MatchShowView)m.View.ShowView!;
+        for (int turn = 1; turn < 30 * 150 && !show.Replay!.IsPlaying; turn++)
+        {
+            if (turn % 90 == 0)
+                m.Step(0, new ClientInput(DragInputType.Down, 0, 0, 0), new ClientInput(DragInputType.Up, 0, 160, 0));
+            else
+                m.Step();
+            m.Frame();
+            m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+        }
+        Assert.True(show.Replay!.IsPlaying);
+        // The scene's objects may go before the match view does, as when the window closes.
+        m.BallView(0).Model!.Destroy();
+        m.Dispose();
+    }
+}
