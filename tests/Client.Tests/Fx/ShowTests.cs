@@ -299,3 +299,37 @@ public sealed class MatchReplayTeardownTests
         m.Dispose();
     }
 }
+
+public sealed class TimelineUtilsTests
+{
+    [Fact]
+    public void TracksAndClipsAreFoundByNameAndKind()
+    {
+        var loop = new GameLoop(new StopwatchClock());
+        var asset = Platform.Timeline.TimelineAsset.Parse("""
+            timeline t 3
+            track Camera CM vcam2
+            clip 0 1 close
+            clip 1 2 close
+            clip 2 3 wide
+            track Event Events
+            clip 1 1 OnCheer
+            """);
+        var show = new ShowSequence(loop.Scene.CreateObject("show"), new Platform.Timeline.TimelineDirector(asset));
+        var index = new TimelineUtils(show);
+
+        Assert.NotNull(index.GetTrack("CM vcam2", Platform.Timeline.TrackKind.Camera));
+        Assert.Null(index.GetTrack("CM vcam2", Platform.Timeline.TrackKind.Event));
+        Assert.Null(index.GetTrack("none", Platform.Timeline.TrackKind.Camera));
+        // The first clip of a name wins; a clip of another kind than asked is none.
+        Assert.Equal(0, index.GetClip("CM vcam2", "close", Platform.Timeline.TrackKind.Camera)!.Start);
+        Assert.Null(index.GetClip("Events", "OnCheer", Platform.Timeline.TrackKind.Camera));
+        Assert.Null(index.GetClip("none", "close", Platform.Timeline.TrackKind.Camera));
+        Assert.Throws<KeyNotFoundException>(() => index.GetClip("Events", "none", Platform.Timeline.TrackKind.Event));
+
+        GameObject target = loop.Scene.CreateObject("target");
+        index.SetBinding("CM vcam2", target);
+        Assert.Same(target, show.BindingOf("CM vcam2"));
+        Assert.Throws<KeyNotFoundException>(() => index.SetBinding("none", target));
+    }
+}
