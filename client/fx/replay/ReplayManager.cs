@@ -232,7 +232,8 @@ public sealed class ReplayManager : Component
             _targetFrameTimeStamp = target.TimeStamp;
             ApplySnapshot(target);
         }
-        float ratio = (_timer.Timer - _currentFrameTimeStamp) / (_targetFrameTimeStamp - _currentFrameTimeStamp);
+        float span = _targetFrameTimeStamp - _currentFrameTimeStamp;
+        float ratio = span > 0 ? (_timer.Timer - _currentFrameTimeStamp) / span : 1;
         UpdateReplay(ratio);
         OnReplayTick?.Invoke(_timer.Timer);
     }

@@ -273,6 +273,8 @@ public sealed class ReplayTapeTests : IDisposable
         mManager.StartReplay();
         Assert.False(animator.Enabled);
         Frame();
+        // The first interval blends from the pose shown before the replay: rotations stay rotations.
+        Assert.All(rig.Bones, b => Assert.Equal(1f, b.LocalRotation.Length(), 3));
         Frame();
         Frame();
         Assert.Equal(new Vector3(7, 1.5f, 0), rig.Bones[7].LocalPosition);
