@@ -29,7 +29,6 @@ public sealed class MatchReplay
     private int mPlaying = -1;
     private float mSealIn = -1;
     private IM.Player? mPendingScorer;
-    private ushort mNextIdentity = 1;
 
     public MatchReplay(MatchView matchView, ReplayTape tape, GameObject root, IReplayTargets? targets = null)
     {
@@ -151,7 +150,8 @@ public sealed class MatchReplay
         // A player's pose too: the player's view stands still during a replay, so its animation does.
         if (rig && model.GetComponent<ReplayRig>() == null && ModelBones.Of(model) is { } bones)
             model.AddComponent<ReplayRig>().MeshRenderers = [bones];
-        recorded.Identity = mNextIdentity++;
+        // The identity stays the one drawn from the shared counter: behaviours record under identities from the
+        // same counter, so one set by hand could name a behaviour's record.
         recorded.LoadComponents();
         Manager.RegisterReplayObject(recorded);
     }

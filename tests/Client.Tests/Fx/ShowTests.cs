@@ -333,3 +333,50 @@ public sealed class TimelineUtilsTests
         Assert.Throws<KeyNotFoundException>(() => index.SetBinding("none", target));
     }
 }
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class ReplayedModelTests
+{
+    [Fact]
+    public void ReplayedModelsReadTheirOwnRecords()
+    {
+        Client.Tests.View.PlayerArtSource? art = null;
+        using var m = new Client.Tests.View.ViewMatch(new Dictionary<int, Client.Match.ViewPlayerInfo>
+        {
+            [0] = new() { ModelInfo = Client.View.PlayerOutfits.Default(0) },
+            [1] = new() { ModelInfo = Client.View.PlayerOutfits.Default(1) },
+        }, () =>
+        {
+            Client.Tests.View.ViewMatch.UseClientTables();
+            art = new Client.Tests.View.PlayerArtSource();
+        });
+        using Client.Tests.View.PlayerArtSource source = art!;
+        var show = (MatchShowView)m.View.ShowView!;
+        MatchReplay replay = show.Replay!;
+        GameObject model = m.View.PlayerView(0)!.Transform!;
+        ModelBones bones = ModelBones.Of(model)!;
+        int replayed = 0;
+        for (int turn = 1; turn < 30 * 150 && replayed < 200; turn++)
+        {
+            if (turn % 90 == 0 || turn % 90 == 45)
+            {
+                int slot = turn % 90 == 0 ? 0 : 1;
+                m.Step(slot, new ClientInput(DragInputType.Down, 0, 0, (uint)slot), new ClientInput(DragInputType.Up, 0, 160, (uint)slot));
+            }
+            else
+            {
+                m.Step();
+            }
+            m.Frame();
+            m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+            if (!replay.IsPlaying)
+                continue;
+            replayed++;
+            Assert.All(bones.Bones, b => Assert.True(float.IsFinite(b.Position.X) && float.IsFinite(b.LocalRotation.W), b.Name + " at " + replayed));
+            // The ball reads its own record: a place on the court, not another object's bytes.
+            System.Numerics.Vector3 ball = m.View.BallView(0)!.Model!.Position;
+            Assert.True(MathF.Abs(ball.X) < 20 && ball.Y > -1 && ball.Y < 20 && ball.Z > -5 && ball.Z < 25, $"ball at {ball}");
+        }
+        Assert.True(replayed > 0);
+    }
+}
