@@ -10,6 +10,9 @@ namespace Platform.Animation;
 public sealed class Animator : Component
 {
     private readonly Pose mPose = new();
+    // The part each name reached, found once while the scene's tree stays as it was.
+    private readonly Dictionary<string, GameObject?> mParts = new(StringComparer.Ordinal);
+    private int mPartsVersion = -1;
 
     /// <summary>The last pose applied.</summary>
     public Pose CurrentPose => mPose;
@@ -22,14 +25,20 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(pose);
         float t = Math.Clamp(weight, 0, 1);
+        if (mPartsVersion != GameObject.HierarchyVersion)
+        {
+            mParts.Clear();
+            mPartsVersion = GameObject.HierarchyVersion;
+        }
         for (int i = 0; i < pose.Count; i++)
         {
             string name = pose.Names[i];
             BonePose target = pose[i];
-            if (t < 1 && mPose.TryGet(name, out BonePose before))
+            if (t < 1 && mPose.TryGet(name, i, out BonePose before))
                 target = BonePose.Lerp(before, target, t);
-            mPose.Set(name, target);
-            GameObject? part = Find(GameObject, name);
+            mPose.Set(name, i, target);
+            if (!mParts.TryGetValue(name, out GameObject? part))
+                mParts.Add(name, part = Find(GameObject, name));
             if (part == null)
                 continue;
             part.LocalPosition = target.Position;
@@ -37,16 +46,18 @@ public sealed class Animator : Component
         }
     }
 
+    // Index loops: a read-only list view would box an enumerator per object visited.
     private static GameObject? Find(GameObject root, string name)
     {
-        foreach (GameObject child in root.Children)
+        IReadOnlyList<GameObject> children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Name == name)
-                return child;
+            if (children[i].Name == name)
+                return children[i];
         }
-        foreach (GameObject child in root.Children)
+        for (int i = 0; i < children.Count; i++)
         {
-            GameObject? found = Find(child, name);
+            GameObject? found = Find(children[i], name);
             if (found != null)
                 return found;
         }
