@@ -106,7 +106,10 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
             mRecycledPort[i] = new Queue<int>();
             mControllerPlayableMap[i] = [];
         }
-        mSampleManager = new SampleManager(samples, keyEvents, new Environment(this));
+        // The view's own sampling when it has one: lengths through the shown parameters and the view's overrides.
+        mSampleManager = playerView.SampleMgr is { } own && ReferenceEquals(own.SampleData, samples)
+            ? own
+            : new SampleManager(samples, keyEvents, new Environment(this));
         AddLoader(Preload());
     }
 
