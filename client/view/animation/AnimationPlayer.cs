@@ -402,7 +402,10 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
         Platform.GameObject? model = mPlayerView.Transform;
         if (model == null)
             return null;
-        return model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+        Animator animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+        // The root's travel is the view's to apply (or a show's, through the animator's own root motion).
+        animator.RootMotionPart = PlayerModel.ROOT_NAME;
+        return animator;
     }
 
     /// <summary>
