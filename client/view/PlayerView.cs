@@ -57,6 +57,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>Radians to degrees, for turns given in radians per second.</summary>
     public const float RAD_TO_DEG = 57.29578f;
 
+    /// <summary>Seconds a shown skill may outlast the simulated one before the view lets it go.</summary>
+    public const float SKILL_OVERRUN = 1f;
+
     /// <summary>Event drivers the state views of one player share at most at a time.</summary>
     public const int EVENT_DRIVER_POOL_CAPACITY = 4;
 
@@ -76,6 +79,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private Skill mSkill;
     private long mFrame;
     private long mCastFrame;
+    private float mSkillOverrun;
     private readonly SampleManager? mSampleMgr;
     private readonly TargetMatching? mTargetMatching;
     private readonly RootMotion? mRootMotion;
@@ -210,7 +214,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     public Skill Skill
     {
         get => mSkill;
-        set => mSkill = value;
+        set
+        {
+            mSkill = value;
+            mSkillOverrun = 0;
+        }
     }
 
     public TargetMatchingInfo MatchingInfo { get; set; }
@@ -281,7 +289,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         if (mModel?.GetComponent<Platform.Animation.Animator>() is { } animator)
             animator.ApplyRootMotion = MatchView.Independent;
         if (!mSkill.IsSet && Player.Skill.IsSet)
-            mSkill = Player.Skill;
+            Skill = Player.Skill;
     }
 
     protected override void OnDisable()
@@ -295,6 +303,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnUpdate(float deltaTime)
     {
+        mFrame++;
         if (!mSkill.IsSet)
             mHeldStream?.Flush();
         // The cancel window opens once the shown blend into the skill's state is over.
@@ -305,8 +314,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnLateUpdate(float deltaTime)
     {
-        mFrame++;
-        EndShownSkill();
+        EndShownSkill(deltaTime);
         FollowSimulation(deltaTime);
     }
 
@@ -314,7 +322,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// The shown skill lasts while layer 0 shows one of its states (the current one, else the one blended to); a
     /// skill just cast gets a frame for its first state to arrive. Without animation the simulated skill stands in.
     /// </summary>
-    private void EndShownSkill()
+    private void EndShownSkill(float deltaTime)
     {
         if (!mSkill.IsSet)
             return;
@@ -327,7 +335,17 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         if (mFrame <= mCastFrame)
             return;
         if (!BelongsToSkill(anim.GetCurrentStateInfo(0)) && !BelongsToSkill(anim.GetNextStateInfo(0)))
+        {
             mSkill = default;
+            return;
+        }
+        // A shown state that never ends on its own (a looping one) would hold the next skill back for good.
+        mSkillOverrun = Player.Skill.InstID == mSkill.InstID ? 0 : mSkillOverrun + deltaTime;
+        if (mSkillOverrun > SKILL_OVERRUN)
+        {
+            Logger.Warning("Skill {0} still shown {1:F2} s after the simulation ended it; the next skill goes on", mSkill.Data?.ID, mSkillOverrun);
+            mSkill = default;
+        }
     }
 
     private bool BelongsToSkill(StateInfo info) =>
@@ -710,6 +728,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         }
         mSkill = evt.Skill;
         mCastFrame = mFrame;
+        mSkillOverrun = 0;
     }
 
     private void OnStateEnter(PlayerStateEnterEvent evt)

@@ -139,4 +139,20 @@ public sealed class PlayerViewMotionTests
         Show(view, "Idle");
         Assert.False(view.Skill.IsSet);
     }
+
+    [Fact]
+    public void AShownSkillTheSimulationHasEndedIsLetGoAfterTheOverrun()
+    {
+        using ViewMatch m = LoadedMatch();
+        PlayerView view = m.PlayerView(0);
+        Assert.False(view.Player.Skill.IsSet);
+        view.Skill = new Skill { Data = ShotSkill(view), InstID = 42 };
+        Show(view, "Shoot");
+        int frames = 0;
+        while (view.Skill.IsSet && frames++ < 100)
+            m.Frame();
+        // The shot's last pose stays on layer 0, yet the next skill must not wait for it for good.
+        Assert.InRange(frames * ViewMatch.FRAME, PlayerView.SKILL_OVERRUN, PlayerView.SKILL_OVERRUN + 2 * ViewMatch.FRAME);
+        Assert.Equal("Shoot", Anim(view).GetPrimaryStateInfo(0).Data!.Name);
+    }
 }
