@@ -253,7 +253,7 @@ public class PlayerStateViewDefBreak : PlayerStateViewEventBase
         if (PlayerView is not { } view || view.Skill.Target is not { } attacker
             || view.MatchView.PlayerView(attacker.Index) is not PlayerView attackerView
             || attackerView.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { LayerCount: > 0 } attackerAnim
-            || !attackerAnim.Entries(0).Any() || attackerAnim.GetPrimaryStateInfo(0).Data is not { } attackerState)
+            || attackerAnim.EntryCount(0) == 0 || attackerAnim.GetPrimaryStateInfo(0).Data is not { } attackerState)
             return;
         try
         {

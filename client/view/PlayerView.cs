@@ -113,7 +113,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         Rig = new PlayerRig(this);
         SetChild((int)ViewType.Rig, Rig);
         // Steps follow the animation shown, once the animation set-up has given the view its player.
-        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.Entries(0).Any() ? anim : null,
+        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.EntryCount(0) > 0 ? anim : null,
             this, player.SampleManager?.SampleData);
         SetChild((int)ViewType.Move, MoveView);
         SetChild((int)ViewType.Dribble, new DribbleView(this));
@@ -143,7 +143,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private AnimationPlayer? AnimPlayer => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer);
 
     /// <summary>The animation player once it plays something on layer 0.</summary>
-    private AnimationPlayer? PlayingAnim => AnimPlayer is { LayerCount: > 0 } anim && anim.Entries(0).Any() ? anim : null;
+    private AnimationPlayer? PlayingAnim => AnimPlayer is { LayerCount: > 0 } anim && anim.EntryCount(0) > 0 ? anim : null;
 
     /// <summary>The model's child "Root", top of its skeleton.</summary>
     public GameObject? RootTransform => mRoot;
@@ -431,7 +431,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// </summary>
     public void OnStateMove(StateInfo stateInfo, int layer)
     {
-        if (layer != 0 || mModel == null || AnimPlayer is not { } anim || !anim.Entries(0).Any()
+        if (layer != 0 || mModel == null || AnimPlayer is not { } anim || anim.EntryCount(0) == 0
             || anim.GetPrimaryStateInfo(0) != stateInfo || stateInfo.Data is not { } data)
             return;
         float frame = anim.DeltaTime;
@@ -514,7 +514,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         if (mSkill.IsSet && stateInfo.Data is { } data && MatchUtils.IsSkillState(data.TagHash) && BelongsToSkill(stateInfo)
             && AnimPlayer is { } anim && layer < anim.LayerCount)
         {
-            bool current = anim.Entries(layer).Any() && BelongsToSkill(anim.GetCurrentStateInfo(layer));
+            bool current = anim.EntryCount(layer) > 0 && BelongsToSkill(anim.GetCurrentStateInfo(layer));
             StateInfo next = anim.GetNextStateInfo(layer);
             if (!current && !(next.Data is { TagHash: not 0 } && BelongsToSkill(next)))
                 mSkill = default;

@@ -134,6 +134,9 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
     /// <summary>The layer's stack, newest first.</summary>
     public IEnumerable<PlayableInfo> Entries(int layer) => mPlayableStack[layer];
 
+    /// <summary>How many states the layer holds (without enumerating them).</summary>
+    public int EntryCount(int layer) => mPlayableStack[layer].Count;
+
     public IEnumerator<float> Preload()
     {
         Build();

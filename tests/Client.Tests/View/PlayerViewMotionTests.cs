@@ -155,4 +155,52 @@ public sealed class PlayerViewMotionTests
         Assert.InRange(frames * ViewMatch.FRAME, PlayerView.SKILL_OVERRUN, PlayerView.SKILL_OVERRUN + 2 * ViewMatch.FRAME);
         Assert.Equal("Shoot", Anim(view).GetPrimaryStateInfo(0).Data!.Name);
     }
+
+    [Fact]
+    public void TheDefendersBreakReactionMeetsTheAttackersDefendableMomentAndMatchesItsRootAtTheCollision()
+    {
+        using ViewMatch m = LoadedMatch();
+        PlayerView defender = m.PlayerView(0), attacker = m.PlayerView(1);
+        Show(attacker, "Shoot");
+        Show(defender, "Hold");
+        KeyEventConfig config = defender.Player.SampleManager!.KeyEventConfig;
+        NameHash shot = new(State(attacker, "Shoot").Motion!.NameHash, State(attacker, "Shoot").Motion!.Name);
+        NameHash hold = new(State(defender, "Hold").Motion!.NameHash, State(defender, "Hold").Motion!.Name);
+        var saved = new Dictionary<NameHash, List<KeyEvent>?>();
+        foreach (NameHash clip in new[] { shot, hold })
+            saved[clip] = config.KeyName.TryGetValue(clip, out List<KeyEvent>? events) ? events : null;
+        // The attacker can be defended 6 steps on; the defender's collision comes half way through its second.
+        var collision = new KeyEvent { Type = KeyEventType.OnCollision, BeginTime = Number.Parse("0.5"), EndTime = Number.Parse("0.7") };
+        config.KeyName[shot] = [new KeyEvent { Type = KeyEventType.Defendable, BeginTime = Number.Parse("0.1"), EndTime = Number.Parse("0.4"),
+            Params = [Number.zero, Number.zero, new Number(6)] }];
+        config.KeyName[hold] = [collision];
+        try
+        {
+            defender.Skill = new Skill { Target = attacker.Player };
+            NVector3 goal = Converter.ToEngine(defender.Player.Movement.Position) + new NVector3(0.4f, 0, 0);
+            defender.MatchingInfo = new TargetMatchingInfo { Position = Converter.ToFixed(goal) };
+            var reaction = new PlayerStateViewDefBreak { PlayerView = defender };
+            StateInfo entry = Anim(defender).GetPrimaryStateInfo(0);
+            reaction.OnEnter(entry, null!, 0);
+            float defendTime = 6 * (float)defender.Player.Match.Timer.DeltaTime;
+            Assert.Equal(0.5f * (float)entry.Length / defendTime, reaction.PlaySpeed, 3);
+
+            StateInfo atCollision = entry;
+            atCollision.NormalizedTime = Number.Parse("0.55");
+            reaction.OnUpdate(atCollision, null!, 0);
+            Assert.Equal(reaction.PlaySpeed, Anim(defender).GetFloat(AnimHashes.PlaySpeed), 3);
+            Assert.True(defender.InMatching);
+            Assert.True(defender.MatchingVelocity.X > 0);
+        }
+        finally
+        {
+            foreach ((NameHash clip, List<KeyEvent>? events) in saved)
+            {
+                if (events != null)
+                    config.KeyName[clip] = events;
+                else
+                    config.KeyName.Remove(clip);
+            }
+        }
+    }
 }
