@@ -80,6 +80,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private long mFrame;
     private long mCastFrame;
     private float mSkillOverrun;
+    private readonly string mDebugName;
     private readonly SampleManager? mSampleMgr;
     private readonly TargetMatching? mTargetMatching;
     private readonly RootMotion? mRootMotion;
@@ -98,6 +99,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         mName = "PlayerView" + player;
         Logger = LogManager.GetLogger(Logger.GetFullName("PlayerView", player.ToString()), true, null)!;
         EventDriverPool = new EventDriverPool(EVENT_DRIVER_POOL_CAPACITY, Logger);
+        mDebugName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "View orientation {0}", player);
         // The view samples the animation it shows: its own parameters, mirroring, mount point and placement.
         if (player.SampleManager is { } samples)
         {
@@ -314,6 +316,13 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnLateUpdate(float deltaTime)
     {
+        // The view's facing, red on offence, yellow otherwise; only with debug drawing on.
+        if (mModel != null && Debugger.Instance is { EnableDebugMsg: true } debugger)
+        {
+            NVector3 origin = mModel.LocalPosition with { Y = 0 };
+            debugger.DrawVector(mDebugName, Converter.ToFixed(origin), Converter.ToFixed(ModelForward),
+                Player.Team?.Role == TeamRole.Offense ? PredefColor.Red : PredefColor.Yellow, 0.1f);
+        }
         EndShownSkill(deltaTime);
         FollowSimulation(deltaTime);
     }
