@@ -111,12 +111,20 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero && Anim is { } anim && anim.GetPrimaryStateInfo(layer) == stateInfo;
         foreach (EventTriggerInfo info in mDriver.Update(stateInfo.NormalizedTime, triggerNew))
         {
-            if (info.Event.IsInstant)
-                OnEvent(stateInfo, layer, info.Event);
-            else if (info.IsEnd)
-                OnEndRange(stateInfo, layer, info.Event);
-            else if (info.IsBegin)
-                OnBeginRange(stateInfo, layer, info.Event);
+            try
+            {
+                if (info.Event.IsInstant)
+                    OnEvent(stateInfo, layer, info.Event);
+                else if (info.IsEnd)
+                    OnEndRange(stateInfo, layer, info.Event);
+                else if (info.IsBegin)
+                    OnBeginRange(stateInfo, layer, info.Event);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // An event missing its parameters leaves its hook there; the state plays on.
+                PlayerView?.Logger.Error("Key event {0}: {1}", info.Event, e.Message);
+            }
         }
     }
 
