@@ -442,14 +442,16 @@ public sealed class PlayerModel
         var colors = new List<Vector4>();
         var weights = new List<BoneWeight>();
         var indices = new List<int>();
-        var seen = new Dictionary<Mesh, int>();
+        // One copy of the vertices per renderer (its bone map is its own), shared by that renderer's sub-meshes; two
+        // renderers showing one mesh each keep theirs, as each keeps its texture coordinates.
+        var seen = new Dictionary<int[], int>(ReferenceEqualityComparer.Instance);
         foreach ((Mesh mesh, int sub, int[] boneMap) in queue.CombineInstances)
         {
-            if (!seen.TryGetValue(mesh, out int start))
+            if (!seen.TryGetValue(boneMap, out int start))
             {
                 int n = mesh.Vertices.Length;
                 start = vertices.Count;
-                seen.Add(mesh, start);
+                seen.Add(boneMap, start);
                 vertices.AddRange(mesh.Vertices);
                 normals.AddRange(mesh.Normals.Length == n ? mesh.Normals : new Vector3[n]);
                 // The parts' colours are in their vertices.
