@@ -2,6 +2,7 @@ using Client.App;
 using Client.Match;
 using Client.Match.Input;
 using Client.Net;
+using Client.UI;
 using IM;
 using IM.Config;
 using Platform;
@@ -22,6 +23,10 @@ public static class LocalMatch
     public const int DEFAULT_SCENE_ID = 1;
     public const uint DEFAULT_MATCH_SECONDS = 90;
     private const ulong MAIN_ROLE = 0x1_0001;
+
+    /// <summary>Text keys of the offline players' names.</summary>
+    public const string NAME_YOU_KEY = "player_you";
+    public const string NAME_COMPUTER_KEY = "player_computer";
 
     private static GameObject? s_input;
 
@@ -52,8 +57,8 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE, 0));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1));
+        builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
         builder.SetAIIndexes([1]);
         builder.SetupMatch(manager, MatchSeconds);
         manager.MatchType = mode == "practice" ? MatchType.Free : MatchType.Normal;
@@ -126,11 +131,13 @@ public static class LocalMatch
         return false;
     }
 
-    private static PlayerInfo Player(ulong roleId, int outfit)
+    private static PlayerInfo Player(ulong roleId, int outfit, string name)
     {
         // Each player in its own default outfit and skin tone.
         var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
         info.CoreInfo.RoleID = roleId;
+        // The name tags and score plates show it.
+        info.CoreInfo.Name = name;
         info.CoreInfo.PlayerID = 1000;
         info.CoreInfo.Height = 190;
         info.CoreInfo.BodyType = 1;
