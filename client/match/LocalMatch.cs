@@ -67,6 +67,9 @@ public static class LocalMatch
         manager.SetupConnection(connection, connection);
         // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
         s_input = CreateInput(manager);
+        manager.InputObject = s_input;
+        // The tip view picks the tips of the match's race type.
+        manager.EnableMatchTip = true;
         IsRunning = true;
         manager.Enter(null, null);
         return true;

@@ -141,6 +141,24 @@ public sealed class DragInput : Component
         Hud?.SetTutorialHintVisible(Context?.IsTutorial ?? false);
     }
 
+    /// <summary>Sends the whole meter layout to <see cref="Hud"/> again, for a HUD or meter length set after the
+    /// layout was written.</summary>
+    public void RefreshHud()
+    {
+        if (Hud == null)
+            return;
+        if (Context?.GroundDragRow is InputDrag row)
+            Hud.SetRimBoardZoneVisible(row.HidePupurarea != 1);
+        Hud.SetTutorialHintVisible(Context?.IsTutorial ?? false);
+        Hud.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(_centerDis)));
+        Hud.SizeScoringZone(0, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh)));
+        Hud.SizeScoringZone(1, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh2)));
+        Hud.SizeScoringZone(2, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh3)));
+        Hud.SizeRimBoardZone(new Vector2(ZONE_WIDTH, _rimboardAreaLen));
+        Hud.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(_rimboardAreaPos)));
+        Hud.SetMeter(0, Vector2.Zero);
+    }
+
     protected override void Update()
     {
         // Pointer events come first, so a press sees the permission of the frame before.

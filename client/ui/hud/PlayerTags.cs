@@ -230,9 +230,15 @@ public sealed class MatchPlayerTag : Component
 
     protected override void OnDestroy() => mStream?.Dispose();
 
+    /// <summary>Keeps the tag over its player; given the player's model as soon as it is there.</summary>
+    public UIFollowFloat? Follow { get; set; }
+
     protected override void Update()
     {
         mStream?.Flush();
+        if (Follow is { Target: null } follow && View != null
+            && ((View as Client.View.PlayerView)?.RootTransform ?? View.Transform) is { } model)
+            follow.Target = model;
         if (!Gaming() || View == null)
             return;
         MatchStateType state = View.Player.Match.StateMachine.CurState;
