@@ -90,6 +90,8 @@ public static class LocalMatch
         if (s_input is { IsDestroyed: false })
             s_input.Destroy();
         s_input = null;
+        if (MatchManager.HasInstance)
+            MatchManager.Instance.InputObject = null;
         if (!IsRunning)
             return;
         IsRunning = false;
