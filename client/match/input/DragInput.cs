@@ -43,6 +43,9 @@ public sealed class DragInput : Component
 
     public ISwipeHud? Hud { get; set; }
 
+    /// <summary>Tells of a press (window pixels, y down) that another control of the HUD takes, so it starts no swipe.</summary>
+    public Func<Vector2, bool>? TakenByControl { get; set; }
+
     public IMatchInputContext? Context { get; set; }
 
     /// <summary>The source that reports the inputs.</summary>
@@ -263,7 +266,7 @@ public sealed class DragInput : Component
         {
             if (mPointerId is null)
             {
-                if (touch.Phase != TouchPhase.Began)
+                if (touch.Phase != TouchPhase.Began || (TakenByControl?.Invoke(touch.Position) ?? false))
                     continue;
                 mPointerId = touch.FingerId;
                 OnPointerDown(touch.Position);

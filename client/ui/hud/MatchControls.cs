@@ -49,6 +49,10 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
             SetMarkerVisible(false);
     }
 
+    /// <summary>Whether a press at the window point (y down) lands on a button or stick of the HUD.</summary>
+    public bool IsOnControl(Vector2 screenPosition) =>
+        UiRaycast.Raycast(Scene, screenPosition) is { } hit && UiRaycast.FindHandler<IPointerDownHandler>(hit.GameObject) != null;
+
     public void SetMarkerVisible(bool visible)
     {
         Marker.Active = visible;

@@ -261,6 +261,7 @@ public sealed class MatchHUD : Component, IMatchHud
         if (swipe != null && SwipeHud != null)
         {
             swipe.Hud = SwipeHud;
+            swipe.TakenByControl = SwipeHud.IsOnControl;
             if (swipe.DragAreaLenth <= 0)
                 swipe.DragAreaLenth = SwipeHud.DragAreaLength;
             swipe.RefreshHud();

@@ -83,6 +83,9 @@ public sealed class HudControlsTests
         Frame(m);
 
         Assert.Same(hud.SwipeHud, drag.Hud);
+        // A press on a button is the button's, not the start of a swipe.
+        Assert.True(drag.TakenByControl!(new System.Numerics.Vector2(1170, 610)));
+        Assert.False(drag.TakenByControl(new System.Numerics.Vector2(640, 300)));
         Assert.Same(reader, hud.InputReader);
         MatchCommandButton[] buttons = hud.CommandPanel!.Buttons;
         // The set's command that the player's skills offer; a set with nothing offered stays hidden.
