@@ -133,13 +133,21 @@ public class MeshRenderer : Component
         for (int i = 0; i < mParts.Count; i++)
         {
             MeshPart part = mParts[i];
-            GpuMesh gpu = Primitive(part.Shape, part.Radius * Scale, part.Height * Scale);
+            float radius = part.Radius * Scale;
+            if (!(radius > 0))
+                continue;
+            // A primitive is its unit-radius shape scaled: particles that grow share one mesh instead of each size
+            // making (and keeping) its own.
+            GpuMesh gpu = Primitive(part.Shape, part.Shape == PrimitiveShape.Sphere ? 2 : part.Height / part.Radius);
             Material material = PrimitiveMaterial(part.Color);
-            Graphics.DrawMesh(gpu, 0, material, Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
+            Graphics.DrawMesh(gpu, 0, material,
+                Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
         }
     }
 
-    private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
+    private static readonly Dictionary<(PrimitiveShape, float), GpuMesh> s_primitives = [];
+
+    internal static int PrimitiveMeshCount => s_primitives.Count;
     private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
 
     internal static void ForgetPrimitives()
@@ -156,13 +164,14 @@ public class MeshRenderer : Component
         return material;
     }
 
-    private static GpuMesh Primitive(PrimitiveShape shape, float radius, float height)
+    /// <summary>The shape at radius 1; a capsule <paramref name="height"/> radii tall.</summary>
+    private static GpuMesh Primitive(PrimitiveShape shape, float height)
     {
-        if (s_primitives.TryGetValue((shape, radius, height), out GpuMesh? found))
+        if (s_primitives.TryGetValue((shape, height), out GpuMesh? found))
             return found;
-        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(radius, RINGS, SLICES) : Shapes.Capsule(radius, height, RINGS, SLICES);
+        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(1, RINGS, SLICES) : Shapes.Capsule(1, height, RINGS, SLICES);
         var gpu = new GpuMesh(mesh, false);
-        s_primitives[(shape, radius, height)] = gpu;
+        s_primitives[(shape, height)] = gpu;
         return gpu;
     }
 

@@ -239,6 +239,46 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void AGrowingPrimitiveDrawsAtEachSizeFromOneMesh()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        GameObject ball = mTest.Scene.CreateObject("Ball");
+        var renderer = ball.AddComponent<MeshRenderer>();
+        GameObject light = mTest.Scene.CreateObject("Light");
+        light.AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 20, Projection = CameraProjection.Orthographic },
+        });
+        var white = new Vector4(1, 1, 1, 1);
+        // The view is 20 units tall: a radius-4 sphere reaches 6.4 px from the centre, radius 8 twice that.
+        int Reach()
+        {
+            mTest.Frame();
+            Texture2D read = output.ReadPixels();
+            int x = 16;
+            while (x < 31 && read.GetPixel(x + 1, 16).R > 128)
+                x++;
+            return x - 16;
+        }
+        renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, Vector3.Zero, 4, 0, white));
+        int small = Reach();
+        int meshes = MeshRenderer.PrimitiveMeshCount;
+        for (int i = 1; i <= 4; i++)
+        {
+            renderer.Parts[0] = renderer.Parts[0] with { Radius = 4 + i };
+            Reach();
+        }
+        int large = Reach();
+        Assert.Equal(meshes, MeshRenderer.PrimitiveMeshCount);
+        Assert.True(small is >= 5 and <= 7 && Math.Abs(large - 2 * small) <= 2, $"radius 4 reached {small} px, radius 8 {large} px");
+    }
+
+    [SkippableFact]
     public void ACasterDarkensTheFloorBelowItThroughTheShadowMap()
     {
         RequireGpu();

@@ -21,6 +21,8 @@ public sealed class InputReader : Component
 
     private InputSource[] _inputSources = [];
     private readonly List<Command[]> _commandSetList = new(MAX_COMMAND_NUM);
+    private string? _rimBoardText;
+    private (Number Position, Number Height) _rimBoardArea;
     private readonly List<Command> _stickyCommands = [];
     private Command _stickiedCommand;
     // Nothing in this client records the previous command; the sticky rule reads it as None.
@@ -64,11 +66,15 @@ public sealed class InputReader : Component
     public AlterCommandHandler? AlterCommand { get; set; }
 
     // Raised by the command widgets; the swipe route reports drags only.
-#pragma warning disable CS0067
     public event Action<Dir>? OnMoveDir;
 
     public event Action<Command>? OnCommand;
-#pragma warning restore CS0067
+
+    /// <summary>A command widget was pressed for <paramref name="cmd"/>.</summary>
+    public void PressCommand(Command cmd) => OnCommand?.Invoke(cmd);
+
+    /// <summary>The joystick turned to <paramref name="dir"/> (None: back at rest).</summary>
+    public void MoveDirection(Dir dir) => OnMoveDir?.Invoke(dir);
 
     protected override void Start()
     {
@@ -220,7 +226,13 @@ public sealed class InputReader : Component
         Number length = new Number(row.Startdraglength) + Context.CenterAreaBonus;
         float length2 = row.Startdraglength2 * 2;
         float length3 = row.Startdraglength3 * 2;
-        (Number anchor4, Number height4) = ParseRimBoardArea(row.Startdraglength4);
+        // Asked every frame of play: the text is parsed again only when the row's changes.
+        if (!ReferenceEquals(_rimBoardText, row.Startdraglength4))
+        {
+            _rimBoardArea = ParseRimBoardArea(row.Startdraglength4);
+            _rimBoardText = row.Startdraglength4;
+        }
+        (Number anchor4, Number height4) = _rimBoardArea;
         Number length4 = height4 + Context.RimBoardBonus / new Number(800) * new Number(87);
         foreach (InputSource source in _inputSources)
             source.OnViewCommandUpdated(row.CenterArea, length, length2, length3, length4, anchor4);

@@ -34,7 +34,11 @@ public sealed class PlayerViewModelTests
             Assert.EndsWith($"[{i}]", view.Transform.Name);
             Assert.Same(view.PlayerModel.GetNudeBone("Root"), view.RootTransform);
             Assert.Same(view.PlayerModel.GetNudeBone("Rightball"), view.Rig.GetMountPoint(MountPoint.RightHand));
-            Assert.True(view.MeshRenderers.Count > 19);
+            // Body and skinned parts are folded into one mesh; the number plate stays on its bone.
+            Assert.True(view.PlayerModel.IsMerged);
+            SkinnedMeshRenderer merged = Assert.Single(view.MeshRenderers);
+            Assert.False(merged.GameObject.IsDestroyed);
+            Assert.False(view.PlayerModel.Parts[(int)FashionPart.Back].PartModel!.IsDestroyed);
         }
         // The afterimage registry and the opposing team's greying reach the character's renderers.
         PlayerView first = m.PlayerView(0);
@@ -47,9 +51,8 @@ public sealed class PlayerViewModelTests
         m.View.ResetOppoTeamMat(0.8f);
         Assert.Equal(0, first.MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
         Assert.Equal(0.8f, m.PlayerView(1).MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
-        Assert.NotEqual(
-            m.PlayerView(0).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0],
-            m.PlayerView(1).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0]);
+        // Each wears its own outfit.
+        Assert.NotEqual(m.PlayerView(0).MeshRenderers[0].Mesh!.Colors, m.PlayerView(1).MeshRenderers[0].Mesh!.Colors);
     }
 
     [Fact]
@@ -124,9 +127,10 @@ public sealed class PlayerViewModelTests
         m.Frame();
         PlayerView view = m.PlayerView(0);
         AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
-        AnimCtrlData.State hold = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Hold");
-        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, hold, new(0), 0.3f, 0, 0);
-        view.Skill = new Skill { Data = new IM.Config.SkillData(), CancelState = SkillCancelState.WaitBlend };
+        AnimCtrlData.State shoot = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Shoot");
+        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, shoot, new(0), 0.3f, 0, 0);
+        IM.Config.SkillData data = ((SkillSystem)view.Player.SkillSystem!).AllSkills.First(s => s.PlayerStates.Contains(PlayerStateType.Shoot));
+        view.Skill = new Skill { Data = data, CancelState = SkillCancelState.WaitBlend };
         int frames = 0;
         while (anim.InTransition(0) && frames++ < 30)
         {
