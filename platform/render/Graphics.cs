@@ -36,7 +36,8 @@ internal sealed class ShaderProgram
             for (int i = 0; i < samplers.Length; i++)
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1 + i] = Location(samplers[i]);
         }
-        ReceiveShadowsLocation = Location("_ReceiveShadows");
+        ReceivesShadowKeyword = ShaderSources.Find(name) is var (_, fragment, _) && fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal)
+            && !name.Contains('#');
     }
 
     public string Name { get; }
@@ -47,7 +48,13 @@ internal sealed class ShaderProgram
 
     public Raylib_cs.Material RaylibMaterial;
 
-    public int ReceiveShadowsLocation { get; }
+    // Whether the shader has a variant for renderers that receive the planar shadow.
+    private bool ReceivesShadowKeyword { get; }
+
+    private ShaderProgram? mShadowReceiver;
+
+    /// <summary>The variant that reads the shadow map; this program itself when the shader has none.</summary>
+    public ShaderProgram ShadowReceiver => !ReceivesShadowKeyword ? this : mShadowReceiver ??= Get(Name + "#RECEIVE_SHADOWS") ?? this;
 
     /// <summary>The frame number the scene globals were last given to this program.</summary>
     public int GlobalsStamp { get; set; } = -1;
@@ -273,9 +280,10 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
+        if (receiveShadows)
+            program = program.ShadowReceiver;
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
-        program.SetFloat(program.ReceiveShadowsLocation, receiveShadows ? 1 : 0);
         unsafe
         {
             MaterialMap* maps = program.RaylibMaterial.Maps;

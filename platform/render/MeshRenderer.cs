@@ -253,11 +253,14 @@ public sealed class RenderPass3D : Component
         // Nothing to draw on without a window (headless runs and tests).
         if ((mRenderers.Count == 0 && Output == null) || !Raylib.IsWindowReady())
             return;
+        PassProbe.Start();
         mLight?.Publish();
         if (mShadow != null)
             mShadow.RenderMap(mRenderers);
+        PassProbe.Mark("shadow");
         if (mGhost != null)
             mGhost.RenderTrail(mRenderers, Camera);
+        PassProbe.Mark("ghost");
 
         GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
         PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
@@ -289,6 +292,7 @@ public sealed class RenderPass3D : Component
         if (opaqueDepth)
             Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        PassProbe.Mark("scene");
 
         if (!offscreen)
         {
@@ -307,9 +311,10 @@ public sealed class RenderPass3D : Component
         }
         if (postOn)
         {
-            (RenderTexture source, Material material) = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null,
-                Camera, width, height);
-            Graphics.Blit(source, Output, material);
+            Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height);
+            PassProbe.Mark("post prepare");
+            Graphics.Blit(picture, Output, material);
+            PassProbe.Mark("post final");
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class ShadowMapRenderer : Component
 
     public enum ShadowTextureSize { Low = 256, Middle = 512, High = 1024, Ultra = 2048 }
 
+    private static readonly string BLUR_4X4 = ShaderSources.Variant(ShaderSources.SHADOW_BLUR, "BLUR_4X4");
+
     private static readonly Matrix4x4 BIAS = new(
         0.5f, 0, 0, 0,
         0, 0.5f, 0, 0,
@@ -179,6 +181,7 @@ public sealed class ShadowMapRenderer : Component
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         _depthTexture.End();
+        PassProbe.Mark("shadow map");
 
         ShadowMap = _depthTexture;
         if (_renderMode != ShadowRenderMode.HardShadow)
@@ -186,7 +189,9 @@ public sealed class ShadowMapRenderer : Component
             _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
             _blurMat.SetFloat("_BlurSize", BlurSize);
             _blurMat.SetFloat("_ShadowSpread", Spread);
-            _blurMat.SetFloat("_Pass", _renderMode == ShadowRenderMode.SoftShadow2X2 ? 0 : 3);
+            bool pass0 = _renderMode == ShadowRenderMode.SoftShadow2X2;
+            _blurMat.SetFloat("_Pass", pass0 ? 0 : 3);
+            _blurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
             Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
             ShadowMap = _blurTexture;
         }
@@ -219,6 +224,7 @@ public sealed class GhostTextureRenderer : Component
     private float _sizeRatio = 1;
     private float _timer;
     private IReadOnlyList<MeshRenderer> _ignoreRenderers = [];
+    private static readonly string MIX_SAMPLE = ShaderSources.Variant(ShaderSources.GHOST_MIX, "SAMPLE");
 
     public float AlphaDropSpeed { get; set; } = 0.8f;
 
@@ -331,7 +337,9 @@ public sealed class GhostTextureRenderer : Component
         float delta = Time.UnscaledDeltaTime;
         _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
         _textureMaterial.SetRenderTexture("_PrevTex", _texture);
-        _textureMaterial.SetFloat("_Pass", Advance(delta) ? 0 : 1);
+        bool sample = Advance(delta);
+        _textureMaterial.SetFloat("_Pass", sample ? 0 : 1);
+        _textureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
         Graphics.Blit(_targetTexture, _spare, _textureMaterial);
         (_texture, _spare) = (_spare, _texture);
         ShaderGlobals.SetTexture("_GhostMap", _texture);
@@ -363,9 +371,10 @@ public sealed class GhostRenderer : Component
 }
 
 /// <summary>
-/// Post effects of the camera's picture: depth of field first (when the camera pass keeps its depth as a texture),
-/// then bloom, FXAA-style edge smoothing and colour correction through a 256x4 lookup texture (rows red, green,
-/// blue) as one shader pass.
+/// Post effects of the camera's picture: FXAA-style edge smoothing, depth of field (when the camera pass keeps its
+/// depth as a texture), bloom and colour correction through a 256x4 lookup texture (rows red, green, blue). The
+/// blurs run on small images first; one full-size pass then does the rest, compiled with only the effects that
+/// are on.
 /// </summary>
 public sealed class PostEffectPass : Component
 {
@@ -429,22 +438,71 @@ public sealed class PostEffectPass : Component
 
     private Material? _dofDown;
     private Material? _dofBlur;
-    private Material? _dof;
     private RenderTexture? _dofSmall;
     private RenderTexture? _dofSpare;
-    private RenderTexture? _dofPicture;
 
-    /// <summary>Runs depth of field (with <paramref name="depth"/>, the picture's depth texture) and the bloom's
-    /// small passes; returns what the final pass draws from and its material.</summary>
-    internal (RenderTexture Source, Material Material) Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera,
-        int width, int height)
+    private const int FINAL_FXAA = 1, FINAL_DOF = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16;
+
+    // The final pass's variant for each set of effects, by FINAL_* bits.
+    private static readonly string[] s_finalShaders = FinalShaders();
+
+    private static readonly string s_dofBlur9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
+    private static readonly string s_brightDof = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
+
+    private static string[] FinalShaders()
     {
-        if (DOFEnabled && depth is { HasDepthTexture: true })
-            picture = DepthOfField(picture, depth, camera, width, height);
-        return (picture, PrepareFinal(picture, width, height));
+        var names = new string[32];
+        var keywords = new List<string>();
+        for (int bits = 0; bits < names.Length; bits++)
+        {
+            keywords.Clear();
+            if ((bits & FINAL_FXAA) != 0) keywords.Add("FXAA");
+            if ((bits & FINAL_DOF) != 0) keywords.Add("DOF");
+            if ((bits & FINAL_DOF_VISUALIZE) != 0) keywords.Add("DOF_VISUALIZE");
+            if ((bits & FINAL_BLOOM) != 0) keywords.Add("BLOOM");
+            if ((bits & FINAL_COLOR_CORRECTION) != 0) keywords.Add("COLOR_CORRECTION");
+            names[bits] = ShaderSources.Variant(ShaderSources.POST_EFFECTS, [.. keywords]);
+        }
+        return names;
     }
 
-    private RenderTexture DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
+    /// <summary>Runs the small passes of depth of field (with <paramref name="depth"/>, the picture's depth
+    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target.</summary>
+    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height)
+    {
+        _material ??= new Material(ShaderSources.POST_EFFECTS);
+        int bits = 0;
+        if (DOFEnabled && depth is { HasDepthTexture: true })
+        {
+            DepthOfField(picture, depth, camera, width, height);
+            bits |= FINAL_DOF | (DOFVisualized ? FINAL_DOF_VISUALIZE : 0);
+        }
+        else
+        {
+            // A picture made without depth drops its depth texture: nothing may stay bound to it.
+            _material.SetDepthTexture("_CameraDepthTexture", null);
+            _material.SetRenderTexture("_DofTex", null);
+        }
+        if (BloomEnabled)
+        {
+            Bloom(picture, (bits & FINAL_DOF) != 0, width, height);
+            bits |= FINAL_BLOOM;
+        }
+        if (FXAAEnabled)
+            bits |= FINAL_FXAA;
+        bool correct = ColorCorrectionEnabled && ColorLookup != null;
+        if (correct)
+            bits |= FINAL_COLOR_CORRECTION;
+        _material.Shader = s_finalShaders[bits];
+        _material.SetFloat("_BloomIntensity", BloomIntensity);
+        _material.SetFloat("_Saturation", Saturation);
+        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
+        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        return _material;
+    }
+
+    // Leaves the blurred half-size image, with the circle of confusion in alpha, for the final pass.
+    private void DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
     {
         int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
         if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
@@ -457,11 +515,6 @@ public sealed class PostEffectPass : Component
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
         }
-        if (_dofPicture == null || _dofPicture.Width != width || _dofPicture.Height != height)
-        {
-            _dofPicture?.Dispose();
-            _dofPicture = new RenderTexture(width, height);
-        }
         bool orthographic = camera.Projection == CameraProjection.Orthographic;
         var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
         float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
@@ -473,10 +526,11 @@ public sealed class PostEffectPass : Component
         _dofDown.SetVector("_DofParams", dofParams);
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
         Graphics.Blit(picture, _dofSmall, _dofDown);
+        PassProbe.Mark("dof down");
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
+        _dofBlur.Shader = DOFBlurTaps > 7 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
         _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W);
-        _dofBlur.SetFloat("_Taps", DOFBlurTaps);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);
         for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
@@ -486,49 +540,41 @@ public sealed class PostEffectPass : Component
             _dofBlur.SetVector("_Direction", vertical);
             Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
         }
+        PassProbe.Mark("dof blur");
 
-        _dof ??= new Material(ShaderSources.POST_DOF);
-        _dof.SetVector("_ZParams", zParams);
-        _dof.SetVector("_DofParams", dofParams);
-        _dof.SetDepthTexture("_CameraDepthTexture", depth);
-        _dof.SetRenderTexture("_DofTex", _dofSmall);
-        _dof.SetFloat("_DofVisualize", DOFVisualized ? 1 : 0);
-        Graphics.Blit(picture, _dofPicture, _dof);
-        return _dofPicture;
+        _material!.SetVector("_ZParams", zParams);
+        _material.SetVector("_DofParams", dofParams);
+        _material.SetDepthTexture("_CameraDepthTexture", depth);
+        _material.SetRenderTexture("_DofTex", _dofSmall);
     }
 
-    private Material PrepareFinal(RenderTexture picture, int width, int height)
+    // Leaves the blurred bright parts at the bloom's size for the final pass.
+    private void Bloom(RenderTexture picture, bool dof, int width, int height)
     {
-        _material ??= new Material(ShaderSources.POST_EFFECTS);
-        if (BloomEnabled)
+        int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
+        if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
         {
-            int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
-            if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
-            {
-                _bloomSmall?.Dispose();
-                _bloomBlurred?.Dispose();
-                _bloomSmall = new RenderTexture(w, h);
-                _bloomBlurred = new RenderTexture(w, h);
-            }
-            _bright ??= new Material(ShaderSources.POST_BRIGHT);
-            _bright.SetFloat("_BloomThreshold", BloomThreshold);
-            _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-            Graphics.Blit(picture, _bloomSmall, _bright);
-            _blur ??= new Material(ShaderSources.POST_BLUR);
-            _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
-            _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
-            Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
-            _material.SetRenderTexture("_BloomTex", _bloomBlurred);
+            _bloomSmall?.Dispose();
+            _bloomBlurred?.Dispose();
+            _bloomSmall = new RenderTexture(w, h);
+            _bloomBlurred = new RenderTexture(w, h);
         }
-        _material.SetFloat("_BloomOn", BloomEnabled ? 1 : 0);
-        _material.SetFloat("_BloomIntensity", BloomIntensity);
-        _material.SetFloat("_FxaaOn", FXAAEnabled ? 1 : 0);
-        bool correct = ColorCorrectionEnabled && ColorLookup != null;
-        _material.SetFloat("_ColorCorrectionOn", correct ? 1 : 0);
-        _material.SetFloat("_Saturation", Saturation);
-        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
-        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-        return _material;
+        _bright ??= new Material(ShaderSources.POST_BRIGHT);
+        _bright.Shader = dof ? s_brightDof : ShaderSources.POST_BRIGHT;
+        _bright.SetFloat("_BloomThreshold", BloomThreshold);
+        // What depth of field left for the final pass (the depth texture, the blurred image, their parameters).
+        _bright.SetDepthTexture("_CameraDepthTexture", dof ? _material!.GetDepthTexture("_CameraDepthTexture") : null);
+        _bright.SetRenderTexture("_DofTex", dof ? _dofSmall : null);
+        _bright.SetVector("_ZParams", _material!.GetVector("_ZParams"));
+        _bright.SetVector("_DofParams", _material.GetVector("_DofParams"));
+        _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        Graphics.Blit(picture, _bloomSmall, _bright);
+        PassProbe.Mark("bloom bright");
+        _blur ??= new Material(ShaderSources.POST_BLUR);
+        _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
+        _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+        Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
+        _material!.SetRenderTexture("_BloomTex", _bloomBlurred);
     }
 
     protected override void OnDestroy()
@@ -537,6 +583,5 @@ public sealed class PostEffectPass : Component
         _bloomBlurred?.Dispose();
         _dofSmall?.Dispose();
         _dofSpare?.Dispose();
-        _dofPicture?.Dispose();
     }
 }
