@@ -39,6 +39,7 @@ public static class FrameProbe
         {
             var times = new double[n];
             long before = GC.GetAllocatedBytesForCurrentThread();
+            TimeSpan cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < n; i++)
             {
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -46,8 +47,9 @@ public static class FrameProbe
                 times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
+            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / n;
             Array.Sort(times);
-            Console.WriteLine($"// frame: mean {times.Average():F1} ms, p50 {times[n / 2]:F1}, p95 {times[(int)(n * 0.95)]:F1}, {alloc} B, {RenderStats.DrawCalls} draws; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Console.WriteLine($"// frame: mean {times.Average():F1} ms, p50 {times[n / 2]:F1}, p95 {times[(int)(n * 0.95)]:F1}, {alloc} B, {RenderStats.DrawCalls} draws, cpu {cpu:F1} ms/frame; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
             PassProbe.On = true;
             for (int i = 0; i < n / 2; i++) b.DrawFrame();
             PassProbe.On = false;

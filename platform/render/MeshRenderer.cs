@@ -280,6 +280,7 @@ public sealed class RenderPass3D : Component
             Raylib.ClearBackground(ToColor(Background));
 
         Raylib.BeginMode3D(Camera);
+        PassProbe.Mark("scene clear");
         // The depth texture holds the opaque surfaces: what shows through glass or a fence keeps its own depth.
         bool opaqueDepth = offscreen && DepthTexture;
         int opaque = mRenderers.Count - mTransparent.Count;
@@ -288,6 +289,7 @@ public sealed class RenderPass3D : Component
             if (i == opaque && opaqueDepth)
                 Rlgl.DisableDepthMask();
             mRenderers[i].Render();
+            if (PassProbe.PerRenderer) PassProbe.Mark("r " + mRenderers[i].GameObject.Name);
         }
         if (opaqueDepth)
             Rlgl.EnableDepthMask();

@@ -4,6 +4,7 @@ namespace Platform.Render;
 public static class PassProbe
 {
     public static bool On;
+    public static bool PerRenderer => On && Environment.GetEnvironmentVariable("PROBE_RENDERERS") != null;
     private static readonly System.Diagnostics.Stopwatch s_watch = new();
     public static readonly Dictionary<string, List<double>> Times = new();
 

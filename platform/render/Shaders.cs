@@ -27,8 +27,10 @@ public static class ShaderSources
     public const string POST_DOF_DOWN = "Kestrum/PostEffects/DofDown";
     public const string POST_DOF_BLUR = "Kestrum/PostEffects/DofBlur";
 
-    // With RECEIVE_SHADOWS the receiver's place in the shadow map (x, y) and its depth along the shadow camera (z)
-    // are worked out per vertex: the shadow camera is orthographic, so they interpolate exactly.
+    // The material colour is folded into the vertex colour here. With VERTEX_LIGHT (the lit shaders) the
+    // directional light's diffuse and ambient are worked out per vertex, and with RECEIVE_SHADOWS the receiver's
+    // place in the shadow map (x, y) and its depth along the shadow camera less the bias (z): that camera is
+    // orthographic, so they interpolate exactly; per pixel they cost software GL a large share of the frame.
     private const string MESH_VS = """
         #version 330
         in vec3 vertexPosition;
@@ -38,29 +40,39 @@ public static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragWorld;
+        uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef VERTEX_LIGHT
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        out vec3 fragLight;
+        #endif
         #ifdef RECEIVE_SHADOWS
         uniform mat4 _depthVPBias;
         uniform mat4 _depthV;
         uniform float _farplaneScale;
+        uniform float _bias;
         out vec3 fragShadow;
         #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
+            fragColor = vertexColor * colDiffuse;
+        #ifdef VERTEX_LIGHT
+            vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = _Ambient + _LightColor * max(dot(normal, -_LightDir), 0.0);
+        #endif
         #ifdef RECEIVE_SHADOWS
-            fragShadow = vec3((_depthVPBias * world).xy, -(_depthV * world).z * _farplaneScale);
+            fragShadow = vec3((_depthVPBias * world).xy, -(_depthV * world).z * _farplaneScale - _bias);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    private static readonly string LIT_VS = WithDefines(MESH_VS, "#define VERTEX_LIGHT\n");
 
     // The shadow camera's pass: the caster's depth along it, scaled by 1 / far plane.
     private const string SHADOW_VS = """
@@ -78,15 +90,13 @@ public static class ShaderSources
         }
         """;
 
-    // Directional light plus, with RECEIVE_SHADOWS (the renderers that receive them), the planar shadow: the
-    // receiver's depth along the shadow camera against the caster depth stored in the map.
+    // The light from the vertices plus, with RECEIVE_SHADOWS (the renderers that receive them), the planar shadow:
+    // the receiver's depth along the shadow camera against the caster depth stored in the map, faded out towards
+    // the map's edges. No branches: software GL would run both sides.
     private const string LIGHTING = """
-        uniform vec3 _LightDir;
-        uniform vec3 _LightColor;
-        uniform vec3 _Ambient;
+        in vec3 fragLight;
         #ifdef RECEIVE_SHADOWS
         uniform sampler2D _shadowMap;
-        uniform float _bias;
         uniform float _strength;
         uniform float _ShadowFade;
         uniform float _ShadowOn;
@@ -95,21 +105,19 @@ public static class ShaderSources
 
         float shadowAt()
         {
-            vec2 coord = fragShadow.xy;
-            if (_ShadowOn < 0.5 || coord.x <= 0.0 || coord.x >= 1.0 || coord.y <= 0.0 || coord.y >= 1.0) return 0.0;
             // Depth in 16 bits over red and green; linear in both, so a blurred map still decodes to an average.
-            vec2 stored = texture(_shadowMap, coord).rg;
-            float caster = stored.r + stored.g / 255.0;
-            float lit = smoothstep(fragShadow.z - _bias - 0.004, fragShadow.z - _bias, caster);
-            float edge = min(min(coord.x, 1.0 - coord.x), min(coord.y, 1.0 - coord.y));
-            return (1.0 - lit) * clamp(edge * (1.0 + _ShadowFade * 20.0) * 10.0, 0.0, 1.0);
+            vec2 stored = texture(_shadowMap, fragShadow.xy).rg;
+            // A smooth step over the 0.004 below the receiver's biased depth.
+            float t = clamp((stored.r + stored.g * (1.0 / 255.0) - fragShadow.z) * 250.0 + 1.0, 0.0, 1.0);
+            vec2 inside = min(fragShadow.xy, 1.0 - fragShadow.xy);
+            float edge = clamp(min(inside.x, inside.y) * (1.0 + _ShadowFade * 20.0) * 10.0, 0.0, 1.0);
+            return (1.0 - t * t * (3.0 - 2.0 * t)) * edge * _ShadowOn;
         }
         #endif
 
-        vec3 lightAt(vec3 normal, vec3 albedo)
+        vec3 lightAt(vec3 albedo)
         {
-            float diffuse = max(dot(normalize(normal), -_LightDir), 0.0);
-            vec3 lit = albedo * (_Ambient + _LightColor * diffuse);
+            vec3 lit = albedo * fragLight;
         #ifdef RECEIVE_SHADOWS
             return mix(lit, ShadowMapColor.rgb * albedo, shadowAt() * (1.0 - _strength));
         #else
@@ -119,18 +127,15 @@ public static class ShaderSources
         """;
 
     private const string LIT_FS = "#version 330\n" + LIGHTING + """
-        in vec3 fragWorld;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
             // No discard here: it would turn off early depth rejection, which software GL relies on.
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(lightAt(fragNormal, base.rgb), base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(lightAt(base.rgb), base.a);
         }
         """;
 
@@ -139,11 +144,10 @@ public static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (base.a < 0.02) discard;
             finalColor = base;
         }
@@ -152,13 +156,10 @@ public static class ShaderSources
     // Skin is where the main texture's alpha is below 1: there the texture's brightness picks a tone along dark,
     // bright, highlight, and the detail map (grey around 0.5) adds pores and folds.
     private const string PLAYER_FS = "#version 330\n" + LIGHTING + """
-        in vec3 fragWorld;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _DetailMap;
-        uniform vec4 colDiffuse;
         uniform vec4 _SkinToneDark;
         uniform vec4 _SkinToneBright;
         uniform vec4 _SkinToneHighlight;
@@ -171,8 +172,8 @@ public static class ShaderSources
             vec3 tone = lum < 0.5 ? mix(_SkinToneDark.rgb, _SkinToneBright.rgb, lum * 2.0)
                                   : mix(_SkinToneBright.rgb, _SkinToneHighlight.rgb, lum * 2.0 - 1.0);
             vec3 detail = texture(_DetailMap, fragTexCoord).rgb * 2.0;
-            vec3 albedo = mix(tex.rgb, tone * detail, skin) * colDiffuse.rgb * fragColor.rgb;
-            finalColor = vec4(lightAt(fragNormal, albedo), 1.0);
+            vec3 albedo = mix(tex.rgb, tone * detail, skin) * fragColor.rgb;
+            finalColor = vec4(lightAt(albedo), 1.0);
         }
         """;
 
@@ -495,9 +496,9 @@ public static class ShaderSources
 
     private static (string Vertex, string Fragment, string[] Samplers)? FindBase(string name) => name switch
     {
-        LIT => (MESH_VS, LIT_FS, ["_shadowMap"]),
+        LIT => (LIT_VS, LIT_FS, ["_shadowMap"]),
         UNLIT => (MESH_VS, UNLIT_FS, []),
-        PLAYER => (MESH_VS, PLAYER_FS, ["_DetailMap", "_shadowMap"]),
+        PLAYER => (LIT_VS, PLAYER_FS, ["_DetailMap", "_shadowMap"]),
         SHADOW_RENDER => (SHADOW_VS, SHADOW_RENDER_FS, []),
         GHOST_REPLACE => (MESH_VS, GHOST_REPLACE_FS, []),
         MERGE_TEXTURE => (QUAD_VS, MERGE_FS, []),
