@@ -48,6 +48,10 @@ public sealed class ShadowMapRenderer : Component
     private RenderTexture? _blurTexture;
     private Material? _blurMat;
     private readonly List<MeshRenderer> mCasters = [];
+    // Where the map and its blur hold casters (outside they are cleared); whether the blur was kept up last frame.
+    private TexelRect mMapDrawn;
+    private TexelRect mBlurDrawn;
+    private bool mBlurKept;
 
     public ShadowRenderMode RenderMode
     {
@@ -114,6 +118,9 @@ public sealed class ShadowMapRenderer : Component
         int size = (int)_textureSize;
         _depthTexture = new RenderTexture(size, size) { Point = true };
         _blurTexture = new RenderTexture(size, size) { Point = true };
+        // New targets hold nothing yet: the first frame clears and blurs them whole.
+        mMapDrawn = TexelRect.Full(size);
+        mBlurKept = false;
     }
 
     protected override void Start() => UpdateRenderParams();
@@ -149,6 +156,7 @@ public sealed class ShadowMapRenderer : Component
             return;
         Matrix4x4 view = ViewMatrix();
         Matrix4x4 projection = Matrix4x4.CreateOrthographic(OrthographicSize * 2, OrthographicSize * 2, 0.01f, FarClip);
+        bool blur = _renderMode != ShadowRenderMode.HardShadow;
         ShaderGlobals.SetMatrix("_depthVPBias", view * projection * BIAS);
         ShaderGlobals.SetMatrix("_depthV", view);
         ShaderGlobals.SetFloat("_farplaneScale", 1 / FarClip);
@@ -162,6 +170,14 @@ public sealed class ShadowMapRenderer : Component
                 mCasters.Add(renderer);
         }
 
+        // Only where casters land, and where they landed last frame (to clear it), is drawn; the blur reads up to
+        // one and a half tap steps round each texel.
+        int size = (int)_textureSize;
+        int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
+        TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin);
+        TexelRect mapRect = footprint.Union(mMapDrawn);
+        mMapDrawn = footprint;
+
         Vector3 position = GameObject.Position;
         var camera = new Camera3D
         {
@@ -172,19 +188,28 @@ public sealed class ShadowMapRenderer : Component
             Projection = CameraProjection.Orthographic,
         };
         _depthTexture.Begin();
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(camera);
-        // Both faces: the map stores the nearest surface whichever way it faces the light.
-        Rlgl.DisableBackfaceCulling();
-        foreach (MeshRenderer caster in mCasters)
-            caster.Render(ShaderSources.SHADOW_RENDER);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        if (!mapRect.IsEmpty)
+        {
+            Scissor(mapRect);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Raylib.BeginMode3D(camera);
+            // Both faces: the map stores the nearest surface whichever way it faces the light.
+            Rlgl.DisableBackfaceCulling();
+            foreach (MeshRenderer caster in mCasters)
+                caster.Render(ShaderSources.SHADOW_RENDER);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Rlgl.DisableScissorTest();
+        }
         _depthTexture.End();
         PassProbe.Mark("shadow map");
 
         ShadowMap = _depthTexture;
-        if (_renderMode != ShadowRenderMode.HardShadow)
+        // A blurred map not kept up every frame is redone whole.
+        TexelRect blurRect = mBlurKept ? mapRect.Union(mBlurDrawn) : TexelRect.Full(size);
+        mBlurKept = blur;
+        mBlurDrawn = footprint;
+        if (blur)
         {
             _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
             _blurMat.SetFloat("_BlurSize", BlurSize);
@@ -192,11 +217,23 @@ public sealed class ShadowMapRenderer : Component
             bool pass0 = _renderMode == ShadowRenderMode.SoftShadow2X2;
             _blurMat.SetFloat("_Pass", pass0 ? 0 : 3);
             _blurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
-            Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+            if (!blurRect.IsEmpty)
+            {
+                Scissor(blurRect);
+                Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+                Rlgl.DisableScissorTest();
+            }
             ShadowMap = _blurTexture;
         }
         ShaderGlobals.SetTexture("_shadowMap", ShadowMap);
         ShaderGlobals.SetFloat("_ShadowOn", 1);
+    }
+
+    private static void Scissor(TexelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
     }
 }
 
