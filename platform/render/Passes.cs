@@ -444,7 +444,7 @@ public sealed class PostEffectPass : Component
     /// <summary>Half the depth, in metres, of the sharp zone around the focus distance.</summary>
     public float DOFThreshold { get; set; }
 
-    /// <summary>The blur's reach at full blur, in texels of the half-size blur image.</summary>
+    /// <summary>The blur's reach at full blur, in texels of a half-size image (two pixels of the picture).</summary>
     public float DOFBlurSize { get; set; } = 6;
 
     /// <summary>The cap on the blur, 1 being full.</summary>
@@ -508,6 +508,9 @@ public sealed class PostEffectPass : Component
     internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
+        // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
+        // for texel, where nearest sampling gives the same colour for less work.
+        picture.Point = false;
         int bits = 0;
         if (DOFEnabled && depth is { HasDepthTexture: true })
         {
@@ -530,6 +533,7 @@ public sealed class PostEffectPass : Component
         bool correct = ColorCorrectionEnabled && ColorLookup != null;
         if (correct)
             bits |= FINAL_COLOR_CORRECTION;
+        picture.Point = true;
         _material.Shader = s_finalShaders[bits];
         _material.SetFloat("_BloomIntensity", BloomIntensity);
         _material.SetFloat("_Saturation", Saturation);
@@ -538,10 +542,13 @@ public sealed class PostEffectPass : Component
         return _material;
     }
 
-    // Leaves the blurred half-size image, with the circle of confusion in alpha, for the final pass.
+    // Leaves the blurred small image, with the circle of confusion in alpha, for the final pass. A quarter of the
+    // size each way: the blur only shows where it is wide, and at half size its passes cost software GL more
+    // than the whole scene.
     private void DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
     {
-        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        const int DOWN = 4;
+        int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
         if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
         {
             _dofSmall?.Dispose();
@@ -558,7 +565,8 @@ public sealed class PostEffectPass : Component
         var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
-        _dofDown.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
+        _dofDown.SetVector("_TexelSize", new Vector4(DOWN / 4f / width, DOWN / 4f / height, 0, 0));
         _dofDown.SetVector("_ZParams", zParams);
         _dofDown.SetVector("_DofParams", dofParams);
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
@@ -567,7 +575,7 @@ public sealed class PostEffectPass : Component
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
         _dofBlur.Shader = DOFBlurTaps > 7 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
-        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W);
+        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W * 2f / DOWN);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);
         for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
@@ -593,8 +601,11 @@ public sealed class PostEffectPass : Component
         {
             _bloomSmall?.Dispose();
             _bloomBlurred?.Dispose();
-            _bloomSmall = new RenderTexture(w, h);
-            _bloomBlurred = new RenderTexture(w, h);
+            // Bilinear: the glow is read back scaled up, and nearest sampling would show its texels as blocks.
+            _bloomSmall = new RenderTexture(w, h) { Point = false };
+            _bloomBlurred = new RenderTexture(w, h) { Point = false };
+            _bloomSmall.ClampEdges();
+            _bloomBlurred.ClampEdges();
         }
         _bright ??= new Material(ShaderSources.POST_BRIGHT);
         _bright.Shader = dof ? s_brightDof : ShaderSources.POST_BRIGHT;

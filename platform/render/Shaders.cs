@@ -358,8 +358,8 @@ public static class ShaderSources
         }
         """;
 
-    // Depth of field's first step at half the size: the average of the 2x2 texels under each texel, and the
-    // circle of confusion in alpha.
+    // Depth of field's first step at a fraction of the size: the average of the picture's texels under each texel
+    // (four bilinear taps _TexelSize away from the centre), and the circle of confusion in alpha.
     private const string DOF_DOWN_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -367,7 +367,7 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 d = _TexelSize.xy * 0.5;
+            vec2 d = _TexelSize.xy;
             vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
             finalColor = vec4(c * 0.25, circleOfConfusion(fragTexCoord));
