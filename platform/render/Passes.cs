@@ -475,8 +475,10 @@ public sealed class PostEffectPass : Component
 
     private Material? _dofDown;
     private Material? _dofBlur;
+    private RenderTexture? _dofBox;
     private RenderTexture? _dofSmall;
     private RenderTexture? _dofSpare;
+    private const int DOF_DOWN = 4;
 
     private const int FINAL_FXAA = 1, FINAL_DOF = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16;
 
@@ -485,6 +487,7 @@ public sealed class PostEffectPass : Component
 
     private static readonly string s_dofBlur9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
     private static readonly string s_brightDof = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
+    private static readonly string s_brightBox = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF_BOX");
 
     private static string[] FinalShaders()
     {
@@ -547,15 +550,18 @@ public sealed class PostEffectPass : Component
     // than the whole scene.
     private void DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
     {
-        const int DOWN = 4;
+        const int DOWN = DOF_DOWN;
         int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
         if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
         {
+            _dofBox?.Dispose();
             _dofSmall?.Dispose();
             _dofSpare?.Dispose();
             // Bilinear and clamped: the full-size step reads the small image scaled up, the taps run off its edges.
+            _dofBox = new RenderTexture(w, h) { Point = false };
             _dofSmall = new RenderTexture(w, h) { Point = false };
             _dofSpare = new RenderTexture(w, h) { Point = false };
+            _dofBox.ClampEdges();
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
         }
@@ -570,7 +576,8 @@ public sealed class PostEffectPass : Component
         _dofDown.SetVector("_ZParams", zParams);
         _dofDown.SetVector("_DofParams", dofParams);
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
-        Graphics.Blit(picture, _dofSmall, _dofDown);
+        // Kept unblurred for the bloom.
+        Graphics.Blit(picture, _dofBox!, _dofDown);
         PassProbe.Mark("dof down");
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
@@ -581,7 +588,7 @@ public sealed class PostEffectPass : Component
         for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
         {
             _dofBlur.SetVector("_Direction", horizontal);
-            Graphics.Blit(_dofSmall, _dofSpare, _dofBlur);
+            Graphics.Blit(i == 0 ? _dofBox! : _dofSmall, _dofSpare, _dofBlur);
             _dofBlur.SetVector("_Direction", vertical);
             Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
         }
@@ -608,7 +615,9 @@ public sealed class PostEffectPass : Component
             _bloomBlurred.ClampEdges();
         }
         _bright ??= new Material(ShaderSources.POST_BRIGHT);
-        _bright.Shader = dof ? s_brightDof : ShaderSources.POST_BRIGHT;
+        // At depth of field's size its unblurred small image is this pass's average already.
+        bool box = dof && w == _dofBox!.Width && h == _dofBox.Height;
+        _bright.Shader = box ? s_brightBox : dof ? s_brightDof : ShaderSources.POST_BRIGHT;
         _bright.SetFloat("_BloomThreshold", BloomThreshold);
         // What depth of field left for the final pass (the depth texture, the blurred image, their parameters).
         _bright.SetDepthTexture("_CameraDepthTexture", dof ? _material!.GetDepthTexture("_CameraDepthTexture") : null);
@@ -616,7 +625,7 @@ public sealed class PostEffectPass : Component
         _bright.SetVector("_ZParams", _material!.GetVector("_ZParams"));
         _bright.SetVector("_DofParams", _material.GetVector("_DofParams"));
         _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-        Graphics.Blit(picture, _bloomSmall, _bright);
+        Graphics.Blit(box ? _dofBox! : picture, _bloomSmall, _bright);
         PassProbe.Mark("bloom bright");
         _blur ??= new Material(ShaderSources.POST_BLUR);
         _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
@@ -629,6 +638,7 @@ public sealed class PostEffectPass : Component
     {
         _bloomSmall?.Dispose();
         _bloomBlurred?.Dispose();
+        _dofBox?.Dispose();
         _dofSmall?.Dispose();
         _dofSpare?.Dispose();
     }

@@ -338,6 +338,8 @@ public static class ShaderSources
 
     // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each;
     // with DOF, of the picture as depth of field leaves it (the blurred small image by the circle of confusion).
+    // With DOF_BOX the source is depth of field's own small image before its blur, at this size already: one tap,
+    // the circle of confusion in its alpha.
     private const string BRIGHT_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -347,12 +349,17 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+        #ifdef DOF_BOX
+            vec4 box = texture(texture0, fragTexCoord);
+            vec3 c = mix(box.rgb, texture(_DofTex, fragTexCoord).rgb, box.a);
+        #else
             vec2 d = _TexelSize.xy;
             vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
             c *= 0.25;
         #ifdef DOF
             c = mix(c, texture(_DofTex, fragTexCoord).rgb, circleOfConfusion(fragTexCoord));
+        #endif
         #endif
             finalColor = vec4(max(c - vec3(_BloomThreshold), vec3(0.0)), 1.0);
         }
