@@ -1,62 +1,56 @@
+using System.Diagnostics;
 using Platform.Render;
 
 namespace Bench;
 
-/// <summary>TEMP: per-stage timing of DrawFrame.</summary>
+/// <summary>
+/// A quick look at <see cref="FrameBenchmarks.DrawFrame"/> without BenchmarkDotNet ("--probe [frames]"): the frame's
+/// mean, median and 95th percentile, the process's processor time per frame (the work, which a loaded machine's
+/// wait does not inflate; set LP_NUM_THREADS=1 for software GL's work alone) and, over further frames that wait for
+/// the GPU after each stage, the median time of each stage. PROBE_PNG names a file for the last picture.
+/// </summary>
 public static class FrameProbe
 {
     public static void Run(string[] args)
     {
-        var b = new FrameBenchmarks();
-        b.Setup();
-        int n = args.Length > 1 ? int.Parse(args[1]) : 100;
-        if (Environment.GetEnvironmentVariable("MICRO") is { } micro)
+        int n = args.Length > 1 && int.TryParse(args[1], out int frames) && frames > 1 ? frames : 100;
+        var bench = new FrameBenchmarks();
+        bench.Setup();
+        var times = new double[n];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < n; i++)
         {
-            b.DrawFrame();
-            string[] names = micro.Split(',');
-            var mats = names.Select(x => new Material(x)).ToArray();
-            using var target = new RenderTexture(1280, 720);
-            var lists = names.Select(_ => new List<double>()).ToArray();
-            for (int r = 0; r < 30; r++)
-                for (int k = 0; k < names.Length; k++)
-                {
-                    Graphics.Finish();
-                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    Graphics.Blit(b.Output, target, mats[k]);
-                    Graphics.Finish();
-                    lists[k].Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
-            for (int k = 0; k < names.Length; k++)
-            {
-                lists[k].Sort();
-                Console.WriteLine($"// {names[k]}: min {lists[k][0]:F2} median {lists[k][15]:F2}");
-            }
-            Console.WriteLine($"// load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-            b.Cleanup();
-            return;
+            long start = Stopwatch.GetTimestamp();
+            bench.DrawFrame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        for (int round = 0; round < 2; round++)
+        double work = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n;
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / n;
+        Array.Sort(times);
+        Console.WriteLine($"// frame: mean {times.Average():F1} ms, median {times[n / 2]:F1}, p95 {times[(int)(n * 0.95)]:F1}, "
+            + $"processor {work:F1} ms, {bytes} B, {RenderStats.DrawCalls} draws; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+        var stages = new Dictionary<string, List<double>>();
+        RenderStats.TimeStages = true;
+        for (int i = 0; i < n / 2; i++)
         {
-            var times = new double[n];
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            TimeSpan cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-            for (int i = 0; i < n; i++)
+            bench.DrawFrame();
+            foreach ((string name, double ms) in RenderStats.StageMilliseconds)
             {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.DrawFrame();
-                times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (!stages.TryGetValue(name, out List<double>? list))
+                    stages[name] = list = [];
+                list.Add(ms);
             }
-            long alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / n;
-            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / n;
-            Array.Sort(times);
-            Console.WriteLine($"// frame: mean {times.Average():F1} ms, p50 {times[n / 2]:F1}, p95 {times[(int)(n * 0.95)]:F1}, {alloc} B, {RenderStats.DrawCalls} draws, cpu {cpu:F1} ms/frame; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-            PassProbe.On = true;
-            for (int i = 0; i < n / 2; i++) b.DrawFrame();
-            PassProbe.On = false;
-            PassProbe.Dump();
         }
-        if (Environment.GetEnvironmentVariable("PROBE_PNG") is { } png)
-            File.WriteAllBytes(png, PngWriter.Encode(b.Output.ReadPixels()));
-        b.Cleanup();
+        RenderStats.TimeStages = false;
+        foreach ((string name, List<double> list) in stages)
+        {
+            list.Sort();
+            Console.WriteLine($"//   {name}: {list[list.Count / 2]:F2} ms");
+        }
+        if (Environment.GetEnvironmentVariable("PROBE_PNG") is { Length: > 0 } png)
+            File.WriteAllBytes(png, PngWriter.Encode(bench.Output.ReadPixels()));
+        bench.Cleanup();
     }
 }

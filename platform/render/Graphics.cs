@@ -10,10 +10,36 @@ public static class RenderStats
 
     public static int Triangles { get; internal set; }
 
+    /// <summary>Profiling only: while on, each stage of the camera pass waits for the GPU and its time goes into
+    /// <see cref="StageMilliseconds"/>; the waits make the frame slower.</summary>
+    public static bool TimeStages { get; set; }
+
+    /// <summary>The last timed frame's stages by name (shadow map, shadow blur, afterimage, scene, post small, post final).</summary>
+    public static IReadOnlyDictionary<string, double> StageMilliseconds => s_stages;
+
+    private static readonly Dictionary<string, double> s_stages = new(StringComparer.Ordinal);
+    private static long s_stageStart;
+
     public static void Reset()
     {
         DrawCalls = 0;
         Triangles = 0;
+        if (TimeStages)
+        {
+            Graphics.Finish();
+            s_stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Ends the stage <paramref name="name"/> (a constant: it is the key) when stages are timed.</summary>
+    internal static void Stage(string name)
+    {
+        if (!TimeStages)
+            return;
+        Graphics.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        s_stages[name] = System.Diagnostics.Stopwatch.GetElapsedTime(s_stageStart, now).TotalMilliseconds;
+        s_stageStart = now;
     }
 }
 

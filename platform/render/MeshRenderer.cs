@@ -253,14 +253,13 @@ public sealed class RenderPass3D : Component
         // Nothing to draw on without a window (headless runs and tests).
         if ((mRenderers.Count == 0 && Output == null) || !Raylib.IsWindowReady())
             return;
-        PassProbe.Start();
         mLight?.Publish();
         if (mShadow != null)
             mShadow.RenderMap(mRenderers);
-        PassProbe.Mark("shadow");
+        RenderStats.Stage("shadow blur");
         if (mGhost != null)
             mGhost.RenderTrail(mRenderers, Camera);
-        PassProbe.Mark("ghost");
+        RenderStats.Stage("afterimage");
 
         GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
         PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
@@ -280,7 +279,6 @@ public sealed class RenderPass3D : Component
             Raylib.ClearBackground(ToColor(Background));
 
         Raylib.BeginMode3D(Camera);
-        PassProbe.Mark("scene clear");
         // The depth texture holds the opaque surfaces: what shows through glass or a fence keeps its own depth.
         bool opaqueDepth = offscreen && DepthTexture;
         int opaque = mRenderers.Count - mTransparent.Count;
@@ -289,12 +287,11 @@ public sealed class RenderPass3D : Component
             if (i == opaque && opaqueDepth)
                 Rlgl.DisableDepthMask();
             mRenderers[i].Render();
-            if (PassProbe.PerRenderer) PassProbe.Mark("r " + mRenderers[i].GameObject.Name);
         }
         if (opaqueDepth)
             Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-        PassProbe.Mark("scene");
+        RenderStats.Stage("scene");
 
         if (!offscreen)
         {
@@ -314,9 +311,9 @@ public sealed class RenderPass3D : Component
         if (postOn)
         {
             Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height);
-            PassProbe.Mark("post prepare");
+            RenderStats.Stage("post small");
             Graphics.Blit(picture, Output, material);
-            PassProbe.Mark("post final");
+            RenderStats.Stage("post final");
         }
     }
 

@@ -202,7 +202,7 @@ public sealed class ShadowMapRenderer : Component
             Rlgl.DisableScissorTest();
         }
         _depthTexture.End();
-        PassProbe.Mark("shadow map");
+        RenderStats.Stage("shadow map");
 
         ShadowMap = _depthTexture;
         // A blurred map not kept up every frame is redone whole.
@@ -578,7 +578,6 @@ public sealed class PostEffectPass : Component
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
         // Kept unblurred for the bloom.
         Graphics.Blit(picture, _dofBox!, _dofDown);
-        PassProbe.Mark("dof down");
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
         _dofBlur.Shader = DOFBlurTaps > 7 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
@@ -592,7 +591,6 @@ public sealed class PostEffectPass : Component
             _dofBlur.SetVector("_Direction", vertical);
             Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
         }
-        PassProbe.Mark("dof blur");
 
         _material!.SetVector("_ZParams", zParams);
         _material.SetVector("_DofParams", dofParams);
@@ -626,7 +624,6 @@ public sealed class PostEffectPass : Component
         _bright.SetVector("_DofParams", _material.GetVector("_DofParams"));
         _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
         Graphics.Blit(box ? _dofBox! : picture, _bloomSmall, _bright);
-        PassProbe.Mark("bloom bright");
         _blur ??= new Material(ShaderSources.POST_BLUR);
         _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
         _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
