@@ -293,6 +293,9 @@ public static class Graphics
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
+    /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
+    internal static bool SkipShadows { get; set; }
+
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
     public static void BeginFrame() => s_frame++;
 
@@ -306,7 +309,7 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
-        if (receiveShadows)
+        if (receiveShadows && !SkipShadows)
             program = program.ShadowReceiver;
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);

@@ -94,6 +94,14 @@ public sealed class ShadowMapRenderer : Component
 
     public float FarClip { get; set; } = 40;
 
+    /// <summary>This frame's texels of the map that casters cover (outside them the map says "lit"), of a map
+    /// <see cref="CasterFootprintSize"/> square seen through <see cref="LightViewProjection"/>.</summary>
+    internal TexelRect CasterFootprint { get; private set; }
+
+    internal int CasterFootprintSize { get; private set; }
+
+    internal Matrix4x4 LightViewProjection { get; private set; }
+
     /// <summary>The map the receivers read this frame.</summary>
     public RenderTexture? ShadowMap { get; private set; }
 
@@ -175,6 +183,9 @@ public sealed class ShadowMapRenderer : Component
         int size = (int)_textureSize;
         int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
         TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin);
+        CasterFootprint = footprint;
+        CasterFootprintSize = size;
+        LightViewProjection = view * projection;
         TexelRect mapRect = footprint.Union(mMapDrawn);
         mMapDrawn = footprint;
 

@@ -14,6 +14,8 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 
     public static TexelRect Full(int size) => new(0, 0, size, size);
 
+    public static TexelRect Full(int width, int height) => new(0, 0, width, height);
+
     public TexelRect Union(TexelRect other) =>
         IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
 }
@@ -62,6 +64,64 @@ internal static class ShadowFootprint
         int X(float clip) => (int)Math.Clamp(MathF.Floor((clip * 0.5f + 0.5f) * size), -1, size + 1);
         var rect = new TexelRect(X(min.X) - margin, X(min.Y) - margin, X(max.X) + 1 + margin, X(max.Y) + 1 + margin);
         rect = new TexelRect(Math.Max(0, rect.X0), Math.Max(0, rect.Y0), Math.Min(size, rect.X1), Math.Min(size, rect.Y1));
+        return rect.IsEmpty ? default : rect;
+    }
+
+    /// <summary>
+    /// The pixels of a <paramref name="width"/> by <paramref name="height"/> picture seen through
+    /// <paramref name="cameraViewProjection"/> where a receiver inside the box from <paramref name="min"/> to
+    /// <paramref name="max"/> can meet the casters' <paramref name="footprint"/> of the map: the box cut to the
+    /// footprint's column along the light (between the box's lowest and highest heights), as the camera sees it.
+    /// Empty when the box misses the column; the whole picture when part of it lies behind the camera.
+    /// </summary>
+    public static TexelRect OnScreen(Vector3 min, Vector3 max, in Matrix4x4 lightViewProjection, TexelRect footprint, int size,
+        in Matrix4x4 cameraViewProjection, int width, int height)
+    {
+        if (footprint.IsEmpty)
+            return default;
+        if (size <= 0 || !Matrix4x4.Invert(lightViewProjection, out Matrix4x4 fromLight))
+            return TexelRect.Full(width, height);
+        // The column's edges between the box's lowest and highest heights: world height runs linearly along each
+        // edge (the light's depth), so each meets those heights once unless the light is level.
+        Vector4 Along(float x, float y, float z) => Vector4.Transform(new Vector4(x, y, z, 1), fromLight);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        float Clip(int texel) => texel * 2f / size - 1;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = Clip((i & 1) == 0 ? footprint.X0 : footprint.X1), y = Clip((i & 2) == 0 ? footprint.Y0 : footprint.Y1);
+            Vector4 a = Along(x, y, 0), b = Along(x, y, 1);
+            float rise = b.Y - a.Y;
+            if (MathF.Abs(rise) < 1e-6f)
+                return TexelRect.Full(width, height);
+            foreach (float h in (ReadOnlySpan<float>)[min.Y, max.Y])
+            {
+                Vector4 p = Vector4.Lerp(a, b, (h - a.Y) / rise);
+                lo = Vector3.Min(lo, new Vector3(p.X, p.Y, p.Z));
+                hi = Vector3.Max(hi, new Vector3(p.X, p.Y, p.Z));
+            }
+        }
+        lo = Vector3.Max(lo, min);
+        hi = Vector3.Min(hi, max);
+        if (lo.X > hi.X || lo.Z > hi.Z)
+            return default;
+        var screenLo = new Vector2(float.MaxValue);
+        var screenHi = new Vector2(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            Vector4 c = Vector4.Transform(new Vector4(corner, 1), cameraViewProjection);
+            if (c.W < 1e-3f)
+                return TexelRect.Full(width, height);
+            var ndc = new Vector2(c.X, c.Y) / c.W;
+            screenLo = Vector2.Min(screenLo, ndc);
+            screenHi = Vector2.Max(screenHi, ndc);
+        }
+        // A pixel of slack round the rounding.
+        int X(float ndc) => (int)Math.Clamp(MathF.Floor((ndc * 0.5f + 0.5f) * width), -1, width + 1);
+        int Y(float ndc) => (int)Math.Clamp(MathF.Floor((ndc * 0.5f + 0.5f) * height), -1, height + 1);
+        var rect = new TexelRect(Math.Max(0, X(screenLo.X) - 1), Math.Max(0, Y(screenLo.Y) - 1),
+            Math.Min(width, X(screenHi.X) + 2), Math.Min(height, Y(screenHi.Y) + 2));
         return rect.IsEmpty ? default : rect;
     }
 
