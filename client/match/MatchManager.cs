@@ -20,7 +20,7 @@ namespace Client.Match;
 /// builds and loads the match, exchanges the race messages, numbers and sends local inputs, and reports the end
 /// back. Main thread only.
 /// </summary>
-public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
+public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
     IAIMatchDriver, IMatchInputRoute
 {
     public const int TURN_RATE = 30;
