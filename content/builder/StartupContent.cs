@@ -62,12 +62,12 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Lobby()
     {
         ObjectTemplate screen = Screen("Lobby", "Lobby");
-        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 600);
+        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 660);
         screen.Add(panel);
-        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 330, 96, 96))
+        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 275, 64, 64))
             .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconBall")));
-        panel.Add(Label("Title", "title", 0, 240, 460, 60, 44));
-        panel.Add(Label("Subtitle", "subtitle", 0, 190, 460, 30, 20));
+        panel.Add(Label("Title", "title", 0, 215, 460, 56, 44));
+        panel.Add(Label("Subtitle", "subtitle", 0, 170, 460, 30, 20));
         (string Name, string Key, string Call, string Colour)[] buttons =
         [
             ("Play", "play", "OnPlay", BUTTON),
