@@ -2,6 +2,7 @@ using Client.App;
 using Client.Match;
 using Client.Match.Input;
 using Client.Net;
+using Client.UI;
 using IM;
 using IM.Config;
 using Platform;
@@ -25,6 +26,10 @@ public static class LocalMatch
     /// <summary>Seconds of a tutorial match: its tree ends it, the clock only stops one left alone.</summary>
     public const uint TUTORIAL_SECONDS = 600;
     private const ulong MAIN_ROLE = 0x1_0001;
+
+    /// <summary>Text keys of the offline players' names.</summary>
+    public const string NAME_YOU_KEY = "player_you";
+    public const string NAME_COMPUTER_KEY = "player_computer";
 
     private static GameObject? s_input;
 
@@ -59,8 +64,8 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE, 0));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1));
+        builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
         // In the tutorial the other player is no one's: it stands by while the tips lead the way.
         builder.SetAIIndexes(mode == "tutorial" ? [] : [1]);
         builder.SetupMatch(manager, mode == "tutorial" ? TUTORIAL_SECONDS : MatchSeconds);
@@ -71,6 +76,9 @@ public static class LocalMatch
         manager.SetupConnection(connection, connection);
         // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
         s_input = CreateInput(manager);
+        manager.InputObject = s_input;
+        // The tip view picks the tips of the match's race type.
+        manager.EnableMatchTip = true;
         IsRunning = true;
         // The tutorial's tree comes with the match scene it is made in.
         Action? loader = manager.MatchType == MatchType.Tutorial
@@ -95,6 +103,8 @@ public static class LocalMatch
         if (s_input is { IsDestroyed: false })
             s_input.Destroy();
         s_input = null;
+        if (MatchManager.HasInstance)
+            MatchManager.Instance.InputObject = null;
         if (!IsRunning)
             return;
         IsRunning = false;
@@ -139,11 +149,13 @@ public static class LocalMatch
         return false;
     }
 
-    private static PlayerInfo Player(ulong roleId, int outfit)
+    private static PlayerInfo Player(ulong roleId, int outfit, string name)
     {
         // Each player in its own default outfit and skin tone.
         var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
         info.CoreInfo.RoleID = roleId;
+        // The name tags and score plates show it.
+        info.CoreInfo.Name = name;
         info.CoreInfo.PlayerID = 1000;
         info.CoreInfo.Height = 190;
         info.CoreInfo.BodyType = 1;

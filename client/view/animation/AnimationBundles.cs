@@ -72,13 +72,16 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     {
         if (bundleName != GENERAL || !mTags.TryGetValue(controllerName, out string? tag))
             return [];
+        // States without root motion of their own follow the simulated movement through the locomotion view.
         return tag switch
         {
             "Move" => [new PlayerStateViewMove()],
-            "Switch" => [new PlayerStateViewSwitch()],
+            "Switch" => [new PlayerStateViewSwitch(), new PlayerStateViewMove()],
             "Shoot" => [new PlayerStateViewShoot()],
             "Layup" => [new PlayerStateViewLayup()],
             "Rebound" => [new PlayerStateViewRebound()],
+            "DefendBreak" => [new PlayerStateViewDefBreak()],
+            _ when !MatchUtils.IsSkillState(tag) => [new PlayerStateViewEventBase(), new PlayerStateViewMove()],
             _ => [new PlayerStateViewEventBase()],
         };
     }
