@@ -28,6 +28,7 @@ public class FrameBenchmarks
     private GameWindow? mWindow;
     private RenderPass3D mPass = null!;
     private RenderTexture mOutput = null!;
+    internal RenderTexture Output => mOutput;
     private readonly List<(Platform.Animation.PlayableGraph Graph, Platform.Animation.MixerPlayable Mixer)> mGraphs = [];
     private readonly List<(Platform.IK.CcdChain Chain, GameObject Target, Vector3 Home)> mChains = [];
     private float mTime;
