@@ -71,7 +71,7 @@ public sealed class PlayerPoses : IContentGenerator
         Key fade = Release(jumpShot: false);
         yield return Clip("pl.fadeaway", 1, false, (0, Hold(0)), (0.2f, Gather().With("Spine", 6)), (0.3f, FadeTakeOff()),
             (RELEASE_TIME, fade), (0.65f, FollowThrough(fade)), (0.8f, Landing()), (1, Hold(0)));
-        yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.16f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
+        yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
         yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0)), (1.5f, Disappointed(1)));
