@@ -354,6 +354,12 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
         if (!mLocalSpace)
         {
             mInPos = ToCourt(inPos);
+            // A matching player is carried on by its matching until the catch.
+            if (mPlayerView.InMatching)
+            {
+                NVector3 velocity = mPlayerView.MatchingVelocity;
+                mInPos += mPlayerView.Transform?.Parent is { } court ? NVector3.Transform(velocity, court.Rotation) * time : velocity * time;
+            }
             return CalcVelocity(ball.Position, mInPos, time);
         }
         // The target slides from the clip's catch position onto the real hand as the catch nears.

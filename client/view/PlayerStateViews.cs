@@ -34,11 +34,13 @@ public abstract class PlayerStateViewBase : AnimStateBehaviour
     }
 }
 
-/// <summary>Runs the key events of the state's clip: ball reach, dribble holds and the ball moments.</summary>
+/// <summary>
+/// Runs the key events of the state's clip: ball reach, look-at, dribble holds, turns, target matching and the ball
+/// moments; its enter, update, move and exit reach the player view's state hooks.
+/// </summary>
 public class PlayerStateViewEventBase : PlayerStateViewBase
 {
     private EventDriver? mDriver;
-    private EventDriver? mIdleDriver;
 
     public EventDriver? Driver => mDriver;
 
@@ -58,14 +60,16 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
             return;
         if (PlayerView.Player.Ball == null && data.TagHash != 0)
             Dribble?.SwitchToMountPoint(IsMirrored(stateInfo) ? MountPoint.LeftHand : MountPoint.RightHand);
-        ClipName = data.Motion is { } motion ? new NameHash(motion.NameHash, motion.Name) : new NameHash(data.NameHash, data.Name);
+        ClipName = PlayerView.OverrideClip(data.Motion is { } motion ? new NameHash(motion.NameHash, motion.Name) : new NameHash(data.NameHash, data.Name));
         if (PlayerView.Player.SampleManager?.KeyEventConfig.GetRowDataByName(ClipName) is { Count: > 0 } events)
         {
-            mDriver = mIdleDriver ?? new EventDriver(Anim?.Logger ?? LogManager.GetLogger("PlayerStateView", true, null)!);
-            mIdleDriver = null;
+            if (mDriver != null)
+                PlayerView.EventDriverPool.Recycle(mDriver);
+            mDriver = PlayerView.EventDriverPool.Acquire();
             mDriver.Initialize(events, stateInfo.NormalizedTime, data.Name);
         }
         UpdateEvents(stateInfo, layer);
+        PlayerView.OnStateEnter(this, stateInfo);
     }
 
     public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
@@ -73,22 +77,29 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         if (PlayerView == null)
             return;
         UpdateEvents(stateInfo, layer);
+        PlayerView.OnStateUpdate(stateInfo);
     }
+
+    public override void OnMove(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) =>
+        PlayerView?.OnStateMove(stateInfo, layer);
 
     public override void OnExit(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
     {
-        if (PlayerView == null || mDriver == null)
+        if (PlayerView == null)
             return;
-        foreach (KeyEvent evt in mDriver.End(stateInfo.NormalizedTime))
-            OnEndRange(stateInfo, layer, evt);
-        mIdleDriver = mDriver;
-        mDriver = null;
+        if (mDriver != null)
+        {
+            foreach (KeyEvent evt in mDriver.End(stateInfo.NormalizedTime))
+                OnEndRange(stateInfo, layer, evt);
+            PlayerView.EventDriverPool.Recycle(mDriver);
+            mDriver = null;
+        }
+        PlayerView.OnStateExit(stateInfo, layer);
     }
 
     protected override void ResetRunState()
     {
         mDriver = null;
-        mIdleDriver = null;
         ClipName = default;
     }
 
@@ -100,13 +111,59 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero && Anim is { } anim && anim.GetPrimaryStateInfo(layer) == stateInfo;
         foreach (EventTriggerInfo info in mDriver.Update(stateInfo.NormalizedTime, triggerNew))
         {
-            if (info.Event.IsInstant)
-                OnEvent(stateInfo, layer, info.Event);
-            else if (info.IsEnd)
-                OnEndRange(stateInfo, layer, info.Event);
-            else if (info.IsBegin)
-                OnBeginRange(stateInfo, layer, info.Event);
+            try
+            {
+                if (info.Event.IsInstant)
+                    OnEvent(stateInfo, layer, info.Event);
+                else if (info.IsEnd)
+                    OnEndRange(stateInfo, layer, info.Event);
+                else if (info.IsBegin)
+                    OnBeginRange(stateInfo, layer, info.Event);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // An event missing its parameters leaves its hook there; the state plays on.
+                PlayerView?.Logger.Error("Key event {0}: {1}", info.Event, e.Message);
+            }
         }
+    }
+
+    /// <summary>
+    /// A match-target range of a state of the shown skill: the hand (or root) the ball is in at the event reaches
+    /// the event's target by the event's end, unless the skill must have succeeded and did not, or the target is
+    /// the ball and someone holds it.
+    /// </summary>
+    protected void MatchTarget(StateInfo stateInfo, KeyEvent evt)
+    {
+        if (PlayerView is not { } view || stateInfo.Data is not { } data || !view.Skill.IsSet || view.Skill.Data is not { } skill
+            || data.TagHash == 0 || HashMapper.GetPlayerState(data.TagHash) is not PlayerStateType type || !skill.PlayerStates.Contains(type))
+            return;
+        TargetMatching.Param param = TargetMatching.Param.Parse(evt.Params);
+        if (param.SuccessOnly && !view.Skill.Result.IsSuccess())
+            return;
+        if (param.Target == TargetMatching.Target.Ball && view.Player.Match.Balls.Count > 0
+            && view.Player.Match.Balls[0].State == BallState.Possessed)
+            return;
+        bool mirrored = IsMirrored(stateInfo);
+        TargetMatching.Source source = TargetMatching.HandToSource(MountPointEx.Hand(PrecalcMountPoint(stateInfo, evt)));
+        Number time = (evt.EndTime - stateInfo.NormalizedTime) * stateInfo.Length;
+        IM.Vector3 position = param.CalcMatchPosition(view.Player, time, mirrored);
+        view.MatchTarget(source, evt, position, new IM.Vector3(param.Weights.X, param.Weights.Y, param.Weights.X), IM.Vector3.forward,
+            Number.zero, param.HoriBackMatch, param.VertBackMatch);
+    }
+
+    /// <summary>Where the ball will be at the event: after the dribble period then and the last hold before it.</summary>
+    protected MountPoint PrecalcMountPoint(StateInfo stateInfo, KeyEvent evt)
+    {
+        MountPoint current = Dribble?.MountPoint ?? MountPoint.RightHand;
+        if (PlayerView is not { } view || stateInfo.Data is not { } data)
+            return current;
+        Number t = SampleManager.EventTime(evt);
+        DribblePeriod? period = null;
+        if (data.Motion is AnimCtrlData.Clip && view.SampleMgr?.SampleData.GetClipData(ClipName) is { DribblePeriods: { Count: > 0 } periods })
+            period = DribblePeriodEx.TryGetLast(periods, t);
+        KeyEvent? hold = KeyEventEx.TryGetLast(Events, KeyEventType.Hold, Number.zero, t);
+        return SampleManager.PrecalcMountPoint(current, evt, hold, period, IsMirrored(stateInfo));
     }
 
     public virtual void OnEvent(StateInfo stateInfo, int layer, KeyEvent evt)
@@ -122,6 +179,9 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
             case KeyEventType.Hold:
                 if (stateInfo.Data != null)
                     Dribble?.OnHoldEvent(stateInfo.Data, evt);
+                break;
+            case KeyEventType.Orient:
+                PlayerView.StartOrientation(stateInfo, evt, IsMirrored(stateInfo));
                 break;
         }
     }
@@ -146,6 +206,15 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
                 break;
             case KeyEventType.LookAt:
                 PlayerView.IKController?.StartLookAt(stateInfo, evt);
+                break;
+            case KeyEventType.Ground:
+                PlayerView.MatchGround(evt);
+                break;
+            case KeyEventType.Orient:
+                PlayerView.StartOrientation(stateInfo, evt, IsMirrored(stateInfo));
+                break;
+            case KeyEventType.MatchTarget:
+                MatchTarget(stateInfo, evt);
                 break;
         }
     }
@@ -177,6 +246,50 @@ public class PlayerStateViewCatch : PlayerStateViewEventBase;
 public class PlayerStateViewIntercept : PlayerStateViewEventBase;
 
 public class PlayerStateViewDunk : PlayerStateViewEventBase;
+
+/// <summary>
+/// The defender's reaction to a break: it plays at the speed that brings its collision moment to the moment the
+/// attacker's motion can be defended, and at the collision its root is matched to the skill's matching request.
+/// </summary>
+public class PlayerStateViewDefBreak : PlayerStateViewEventBase
+{
+    public float PlaySpeed { get; set; } = 1;
+
+    public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        base.OnEnter(stateInfo, playable, layer);
+        if (PlayerView is not { } view || view.Skill.Target is not { } attacker
+            || view.MatchView.PlayerView(attacker.Index) is not PlayerView attackerView
+            || attackerView.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { LayerCount: > 0 } attackerAnim
+            || attackerAnim.EntryCount(0) == 0 || attackerAnim.GetPrimaryStateInfo(0).Data is not { } attackerState)
+            return;
+        try
+        {
+            NameHash clip = attackerView.OverrideClip(attackerState.Motion is { } motion
+                ? new NameHash(motion.NameHash, motion.Name) : new NameHash(attackerState.NameHash, attackerState.Name));
+            IReadOnlyList<KeyEvent>? attackerEvents = view.Player.SampleManager?.KeyEventConfig.GetRowDataByName(clip);
+            int steps = (int)KeyEventEx.Param(KeyEventEx.Get(attackerEvents, KeyEventType.Defendable), 2);
+            Number defendTime = steps * view.Player.Match.Timer.DeltaTime;
+            // No defend window would stop the motion; it keeps its speed instead.
+            if (defendTime > Number.zero)
+                PlaySpeed = (float)(KeyEventEx.TimeToEnd(KeyEventEx.Get(Events, KeyEventType.OnCollision), stateInfo) / defendTime);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A motion without the events leaves the speed as it was.
+            view.Logger.Error("Defender break {0}: {1}", stateInfo.Data?.Name, e.Message);
+        }
+    }
+
+    public override void OnBeginRange(StateInfo stateInfo, int layer, KeyEvent evt)
+    {
+        base.OnBeginRange(stateInfo, layer, evt);
+        if (PlayerView is not { } view || evt.Type != KeyEventType.OnCollision)
+            return;
+        Anim?.SetFloat(AnimHashes.PlaySpeed, PlaySpeed);
+        view.MatchTarget(TargetMatching.Source.Root, evt, view.MatchingInfo, true, true);
+    }
+}
 
 /// <summary>At the ball moment the shown skill's ball leaves the hand as a shot of the kind.</summary>
 public class PlayerStateViewShoot : PlayerStateViewEventBase
@@ -223,6 +336,14 @@ public class PlayerStateViewMove : PlayerStateViewBase
     public float PositionFixSpeed { get; set; } = 1;
 
     public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) => FitStride(stateInfo);
+
+    /// <summary>On the layer's shown state the model follows the simulated movement and facing.</summary>
+    public override void OnMove(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        if (PlayerView == null || Anim is not { } anim || anim.GetPrimaryStateInfo(layer) != stateInfo)
+            return;
+        PlayerView.FollowMovement(anim.DeltaTime, PositionFixSpeed);
+    }
 
     public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
     {

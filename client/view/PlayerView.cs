@@ -17,14 +17,16 @@ namespace Client.View;
 /// <summary>
 /// The view of one simulated player. It keeps the player's model in the scene, placed in its parent's frame (the
 /// court's, which is the simulation's): the character its model description names, loaded while the view
-/// preloads, or a stand-in body without one. The model follows the simulated position: in skill states it moves by
-/// the frame's root travel and is pulled toward the simulation in proportion to it, in locomotion by the simulated
-/// velocity with a pull in proportion to the speed, and it turns toward the simulated facing at the turn speed; a
-/// gap beyond <see cref="SNAP_DISTANCE"/> (a reset) is closed at once. It also keeps a view-side copy of the skill
-/// it shows. The skill's state entries and changes are held back while an earlier
-/// skill is still shown, so they arrive in raise order once it has ended. It only reads the simulation.
+/// preloads, or a stand-in body without one. The model moves by what its animation shows: in skill states by the
+/// shown state's own root motion, orientation and target matching (the view's own sampling over the shown
+/// animation, not the simulation's), pulled toward the simulated position in proportion to the root travel; in
+/// other states its locomotion view moves it by the simulated velocity with a pull in proportion to the speed and
+/// turns it toward the simulated facing. A gap beyond <see cref="SNAP_DISTANCE"/> (a reset the view missed) is
+/// closed at once. It also keeps a view-side copy of the skill it shows, which ends with the skill's states on
+/// the shown layer 0. The skill's state entries and changes are held back while an earlier skill is still shown,
+/// so they arrive in raise order once it has ended. It only reads the simulation.
 /// </summary>
-public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOverrides
+public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOverrides, SampleManager.IEnvironment
 {
     /// <summary>The child slots; the animation and effect children are not made yet, so the slots stay empty.</summary>
     public enum ViewType
@@ -52,6 +54,15 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>The locomotion pull's gain.</summary>
     public const float POSITION_FIX_SPEED = 1f;
 
+    /// <summary>Radians to degrees, for turns given in radians per second.</summary>
+    public const float RAD_TO_DEG = 57.29578f;
+
+    /// <summary>Seconds a shown skill may outlast the simulated one before the view lets it go.</summary>
+    public const float SKILL_OVERRUN = 1f;
+
+    /// <summary>Event drivers the state views of one player share at most at a time.</summary>
+    public const int EVENT_DRIVER_POOL_CAPACITY = 4;
+
     private static readonly NVector4 HOME_COLOR = new(0.16f, 0.36f, 0.85f, 1);
     private static readonly NVector4 AWAY_COLOR = new(0.82f, 0.2f, 0.18f, 1);
 
@@ -66,6 +77,14 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private NVector3 mLastSimPosition;
     private bool mPlaced;
     private Skill mSkill;
+    private long mFrame;
+    private long mCastFrame;
+    private float mSkillOverrun;
+    private readonly string mDebugName;
+    private readonly SampleManager? mSampleMgr;
+    private readonly TargetMatching? mTargetMatching;
+    private readonly RootMotion? mRootMotion;
+    private readonly Orientation? mOrientation;
 
     public PlayerView(IM.Player player, MatchView matchView, GameObject? parent, ViewPlayerInfo? viewInfo = null)
         : base((int)ViewType.Count, IM.Observable.PublishCached(System.Reactive.Linq.Observable.Merge(
@@ -79,6 +98,16 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         ViewPlayerInfo = viewInfo;
         mName = "PlayerView" + player;
         Logger = LogManager.GetLogger(Logger.GetFullName("PlayerView", player.ToString()), true, null)!;
+        EventDriverPool = new EventDriverPool(EVENT_DRIVER_POOL_CAPACITY, Logger);
+        mDebugName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "View orientation {0}", player);
+        // The view samples the animation it shows: its own parameters, mirroring, mount point and placement.
+        if (player.SampleManager is { } samples)
+        {
+            mSampleMgr = new SampleManager(samples.SampleData, samples.KeyEventConfig, this);
+            mTargetMatching = new TargetMatching(mSampleMgr, LogManager.GetLogger(Logger.GetFullName("MatchTargetView", player.ToString()), true, null)!);
+            mRootMotion = new RootMotion(mSampleMgr, LogManager.GetLogger(Logger.GetFullName("RootMotionView", player.ToString()), true, null)!);
+            mOrientation = new Orientation(mSampleMgr, Logger);
+        }
         // The model loads before the children's loaders run, so the animation graph finds its bones.
         if (parent != null && viewInfo?.ModelInfo != null)
             AddLoader(Preload(parent, viewInfo.ModelInfo));
@@ -86,7 +115,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         Rig = new PlayerRig(this);
         SetChild((int)ViewType.Rig, Rig);
         // Steps follow the animation shown, once the animation set-up has given the view its player.
-        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.Entries(0).Any() ? anim : null,
+        MoveView = new MoveView(this, () => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.EntryCount(0) > 0 ? anim : null,
             this, player.SampleManager?.SampleData);
         SetChild((int)ViewType.Move, MoveView);
         SetChild((int)ViewType.Dribble, new DribbleView(this));
@@ -95,6 +124,28 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     }
 
     public Logger Logger { get; }
+
+    /// <summary>The view's sampling of the clips it shows; none for a player without sampled clips.</summary>
+    public SampleManager? SampleMgr => mSampleMgr;
+
+    /// <summary>The view-side turn of Orient key events.</summary>
+    public Orientation? Orientation => mOrientation;
+
+    public TargetMatching? TargetMatching => mTargetMatching;
+
+    public RootMotion? RootMotion => mRootMotion;
+
+    /// <summary>The drivers of the key events of this player's state views, taken at entry and given back at exit.</summary>
+    public EventDriverPool EventDriverPool { get; }
+
+    public bool InMatching => mTargetMatching?.InMatching ?? false;
+
+    public NVector3 MatchingVelocity => mTargetMatching == null ? NVector3.Zero : Converter.ToEngine(mTargetMatching.Velocity);
+
+    private AnimationPlayer? AnimPlayer => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer);
+
+    /// <summary>The animation player once it plays something on layer 0.</summary>
+    private AnimationPlayer? PlayingAnim => AnimPlayer is { LayerCount: > 0 } anim && anim.EntryCount(0) > 0 ? anim : null;
 
     /// <summary>The model's child "Root", top of its skeleton.</summary>
     public GameObject? RootTransform => mRoot;
@@ -125,7 +176,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>Hands the model to a show: the animation graph lets go of it and the effects hear of it.</summary>
     public void ReleaseBaseController()
     {
-        GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer)?.Graph?.Stop();
+        AnimPlayer?.Graph?.Stop();
         EffectSystem?.OnControllerRelease();
     }
 
@@ -165,7 +216,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     public Skill Skill
     {
         get => mSkill;
-        set => mSkill = value;
+        set
+        {
+            mSkill = value;
+            mSkillOverrun = 0;
+        }
     }
 
     public TargetMatchingInfo MatchingInfo { get; set; }
@@ -232,12 +287,17 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnEnable()
     {
+        // Shows move the models by their animations' root motion; the match moves them here.
+        if (mModel?.GetComponent<Platform.Animation.Animator>() is { } animator)
+            animator.ApplyRootMotion = MatchView.Independent;
         if (!mSkill.IsSet && Player.Skill.IsSet)
-            mSkill = Player.Skill;
+            Skill = Player.Skill;
     }
 
     protected override void OnDisable()
     {
+        if (mModel?.GetComponent<Platform.Animation.Animator>() is { } animator)
+            animator.ApplyRootMotion = MatchView.Independent;
         mSkill = default;
         IKController?.EnableBallIK(Hand.Left, false);
         IKController?.EnableBallIK(Hand.Right, false);
@@ -245,60 +305,313 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnUpdate(float deltaTime)
     {
+        mFrame++;
         if (!mSkill.IsSet)
             mHeldStream?.Flush();
         // The cancel window opens once the shown blend into the skill's state is over.
-        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend
-            && GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer)?.InTransition(0) != true)
+        if (mSkill.IsSet && mSkill.CancelState == SkillCancelState.WaitBlend && AnimPlayer?.InTransition(0) != true)
             mSkill.CancelState = SkillCancelState.Triggered;
         EffectSystem?.LateUpdate(deltaTime);
     }
 
     protected override void OnLateUpdate(float deltaTime)
     {
-        // The simulated skill stands in for the animated one: the view's skill ends when the player's has.
-        if (mSkill.IsSet && Player.Skill.InstID != mSkill.InstID)
-            mSkill = default;
+        // The view's facing, red on offence, yellow otherwise; only with debug drawing on.
+        if (mModel != null && Debugger.Instance is { EnableDebugMsg: true } debugger)
+        {
+            NVector3 origin = mModel.LocalPosition with { Y = 0 };
+            debugger.DrawVector(mDebugName, Converter.ToFixed(origin), Converter.ToFixed(ModelForward),
+                Player.Team?.Role == TeamRole.Offense ? PredefColor.Red : PredefColor.Yellow, 0.1f);
+        }
+        EndShownSkill(deltaTime);
         FollowSimulation(deltaTime);
     }
 
-    /// <summary>Moves the model one frame toward the simulated placement (see the class summary).</summary>
+    /// <summary>
+    /// The shown skill lasts while layer 0 shows one of its states (the current one, else the one blended to); a
+    /// skill just cast gets a frame for its first state to arrive. Without animation the simulated skill stands in.
+    /// </summary>
+    private void EndShownSkill(float deltaTime)
+    {
+        if (!mSkill.IsSet)
+            return;
+        if (PlayingAnim is not { } anim)
+        {
+            if (Player.Skill.InstID != mSkill.InstID)
+                mSkill = default;
+            return;
+        }
+        if (mFrame <= mCastFrame)
+            return;
+        if (!BelongsToSkill(anim.GetCurrentStateInfo(0)) && !BelongsToSkill(anim.GetNextStateInfo(0)))
+        {
+            mSkill = default;
+            return;
+        }
+        // A shown state that never ends on its own (a looping one) would hold the next skill back for good.
+        mSkillOverrun = Player.Skill.InstID == mSkill.InstID ? 0 : mSkillOverrun + deltaTime;
+        if (mSkillOverrun > SKILL_OVERRUN)
+        {
+            Logger.Warning("Skill {0} still shown {1:F2} s after the simulation ended it; the next skill goes on", mSkill.Data?.ID, mSkillOverrun);
+            mSkill = default;
+        }
+    }
+
+    private bool BelongsToSkill(StateInfo info) =>
+        mSkill.Data != null && info.Data is { TagHash: not 0 } data
+        && HashMapper.GetPlayerState(data.TagHash) is PlayerStateType type && mSkill.Data.PlayerStates.Contains(type);
+
+    /// <summary>
+    /// Keeps the model with the simulation where the animation does not: a gap beyond the snap distance is closed at
+    /// once, and without a playing animation the locomotion pull moves it. The animation's own state views move it
+    /// otherwise (<see cref="OnStateMove"/> and the locomotion view).
+    /// </summary>
     public void FollowSimulation(float deltaTime)
     {
         if (mModel == null)
             return;
-        PlayerMovement movement = Player.Movement;
-        NVector3 target = Converter.ToEngine(movement.Position);
+        NVector3 target = Converter.ToEngine(Player.Movement.Position);
         if (!mPlaced || NVector3.Distance(mModel.LocalPosition, target) > SNAP_DISTANCE)
         {
             SyncMovement();
             return;
         }
-        NVector3 position = mModel.LocalPosition;
-        float pull;
-        int tag = GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer) is { } anim && anim.Entries(0).Any()
-            ? anim.GetPrimaryStateInfo(0).Data?.TagHash ?? 0
-            : 0;
-        if (MatchUtils.IsSkillState(tag))
+        if (PlayingAnim == null)
+            FollowMovement(deltaTime, POSITION_FIX_SPEED);
+    }
+
+    /// <summary>
+    /// Locomotion: the model moves by the simulated velocity, pulled toward the simulated position by at most the
+    /// gap times the speed's share of the maximum, the gain and the frame; then it turns toward the simulated facing
+    /// at the turn speed.
+    /// </summary>
+    public void FollowMovement(float deltaTime, float positionFixSpeed)
+    {
+        if (mModel == null)
+            return;
+        PlayerMovement movement = Player.Movement;
+        float maxSpeed = (float)movement.MaxSpeed;
+        if (movement.Enabled && maxSpeed > 0)
         {
-            // The simulation's root travel stands for the animation's: both sample the same clip.
-            NVector3 delta = target - mLastSimPosition;
-            position += delta;
-            pull = NVector3.Distance(position, target) * delta.Length() / ROOT_MOTION_FULL_PULL;
+            NVector3 position = Restrict(mModel.LocalPosition + Converter.ToEngine(movement.Velocity) * deltaTime);
+            NVector3 target = Converter.ToEngine(movement.Position);
+            float pull = NVector3.Distance(position, target) * ((float)movement.Speed / maxSpeed) * positionFixSpeed * deltaTime;
+            mModel.LocalPosition = MoveTowards(position, target, pull);
         }
-        else
-        {
-            float maxSpeed = (float)movement.MaxSpeed;
-            float ratio = movement.Enabled && maxSpeed > 0 ? System.Math.Clamp((float)movement.Speed / maxSpeed, 0, 1) : 0;
-            position += Converter.ToEngine(movement.Velocity) * deltaTime;
-            pull = NVector3.Distance(position, target) * ratio * POSITION_FIX_SPEED * deltaTime;
-        }
-        mModel.LocalPosition = MoveTowards(position, target, pull);
-        mLastSimPosition = target;
         NVector3 forward = Converter.ToEngine(movement.Forward);
         if (forward.X != 0 || forward.Z != 0)
             mModel.LocalRotation = RotateTowards(mModel.LocalRotation, LookRotation(forward), (float)PlayerMovement.TURN_SPEED * deltaTime);
     }
+
+    /// <summary>
+    /// Moves the model by a frame's root travel, pulled toward the simulated position by the gap times the travel
+    /// over <see cref="ROOT_MOTION_FULL_PULL"/>: a still motion never drifts, a long stride closes the gap.
+    /// </summary>
+    public void MoveByRootMotion(NVector3 delta)
+    {
+        if (mModel == null || delta == NVector3.Zero)
+            return;
+        NVector3 position = Restrict(mModel.LocalPosition + delta);
+        NVector3 target = Converter.ToEngine(Player.Movement.Position);
+        mModel.LocalPosition = MoveTowards(position, target, NVector3.Distance(position, target) * delta.Length() / ROOT_MOTION_FULL_PULL);
+    }
+
+    /// <summary>The model's facing, on the ground plane.</summary>
+    public NVector3 ModelForward => mModel == null ? NVector3.UnitZ : NVector3.Transform(NVector3.UnitZ, mModel.LocalRotation);
+
+    private void SetModelForward(IM.Vector3 forward)
+    {
+        NVector3 f = Converter.ToEngine(forward);
+        if (mModel != null && (f.X != 0 || f.Z != 0))
+            mModel.LocalRotation = LookRotation(f);
+    }
+
+    /// <summary>Turns the model about the vertical axis the way the simulation turns a player.</summary>
+    private void TurnModel(Number radians) =>
+        SetModelForward(IM.Vector3.RotateAroundY(Converter.ToFixed(ModelForward), radians));
+
+    private NVector3 Restrict(NVector3 position) =>
+        Converter.ToEngine(Player.Match.Court.Restrict(Converter.ToFixed(position), Player));
+
+    /// <summary>
+    /// A playing state view moved (each late update): on layer 0's shown state only, the model takes the
+    /// orientation's turn, the target matching's velocity and turn and, in skill states, the root motion of the
+    /// shown state with the pull toward the simulation.
+    /// </summary>
+    public void OnStateMove(StateInfo stateInfo, int layer)
+    {
+        if (layer != 0 || mModel == null || AnimPlayer is not { } anim || anim.EntryCount(0) == 0
+            || anim.GetPrimaryStateInfo(0) != stateInfo || stateInfo.Data is not { } data)
+            return;
+        float frame = anim.DeltaTime;
+        Number dt = Converter.ToFixed(frame);
+        if (mOrientation != null)
+        {
+            IM.Vector3 before = Converter.ToFixed(ModelForward);
+            IM.Vector3 after = mOrientation.Update(dt, before);
+            if (after != before)
+                SetModelForward(after);
+        }
+        if (mTargetMatching != null)
+        {
+            mTargetMatching.Update(dt);
+            if (mTargetMatching.Velocity != IM.Vector3.zero)
+                mModel.LocalPosition = Restrict(mModel.LocalPosition + Converter.ToEngine(mTargetMatching.Velocity) * frame);
+            if (mTargetMatching.AngularSpeed.Raw != 0)
+                TurnModel(IM.Math.Deg2Rad(Converter.ToFixed((float)mTargetMatching.AngularSpeed * frame * RAD_TO_DEG)));
+        }
+        if (mRootMotion == null || !MatchUtils.IsSkillState(data.TagHash))
+            return;
+        try
+        {
+            mRootMotion.Update(data, stateInfo.NormalizedTime, Converter.ToFixed(anim.GetTransitionInfo(0).NormalizedTime));
+        }
+        catch (Exception e) when (e is NotImplementedException or InvalidOperationException or IndexOutOfRangeException
+            or KeyNotFoundException or NullReferenceException)
+        {
+            Logger.Error("Root motion of {0}: {1}", data.Name, e.Message);
+            return;
+        }
+        MoveByRootMotion(Converter.ToEngine(mRootMotion.DeltaPosition));
+        if (mRootMotion.DeltaAngle.Raw != 0)
+            TurnModel(IM.Math.Deg2Rad(mRootMotion.DeltaAngle));
+    }
+
+    /// <summary>
+    /// A state view entered its state: a skill state with root motion the view can follow starts it along the
+    /// simulated facing, or along the facing its Orient event asks for.
+    /// </summary>
+    public void OnStateEnter(PlayerStateViewEventBase view, StateInfo stateInfo)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (mRootMotion != null && stateInfo.Data is { } data && MatchUtils.IsSkillState(data.TagHash)
+            && MatchUtils.IsRootMotionCompatible(data.Motion))
+        {
+            IM.Vector3 direction = Player.Movement.Forward;
+            if (KeyEventEx.TryGet(view.Events, KeyEventType.Orient) is { } orient)
+            {
+                try
+                {
+                    bool mirrored = Player.AnimatorSim?.IsMirrored(data) ?? data.Mirror;
+                    direction = MatchUtils.CalcOrientDir(new SkillSubject(Player, mSkill.Target, mSkill.Ball), orient, mirrored,
+                        (orient.EndTime - stateInfo.NormalizedTime) * stateInfo.Length);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException)
+                {
+                    Logger.Error("CalcOrientDir error:{0} Motion:{1}", e.Message, orient.Name);
+                    direction = Player.Movement.Forward;
+                }
+            }
+            try
+            {
+                mRootMotion.Initialize(data, stateInfo.NormalizedTime, IM.Quaternion.LookRotation(direction));
+            }
+            catch (Exception e) when (e is NotImplementedException or InvalidOperationException or IndexOutOfRangeException
+                or KeyNotFoundException or NullReferenceException)
+            {
+                Logger.Error("Root motion of {0}: {1}", data.Name, e.Message);
+            }
+        }
+        EffectSystem?.OnStateEnter(stateInfo);
+    }
+
+    public void OnStateUpdate(StateInfo stateInfo) => EffectSystem?.OnStateUpdate(stateInfo);
+
+    /// <summary>A skill state left: the shown skill ends unless the layer still shows or blends to one of its states.</summary>
+    public void OnStateExit(StateInfo stateInfo, int layer)
+    {
+        if (mSkill.IsSet && stateInfo.Data is { } data && MatchUtils.IsSkillState(data.TagHash) && BelongsToSkill(stateInfo)
+            && AnimPlayer is { } anim && layer < anim.LayerCount)
+        {
+            bool current = anim.EntryCount(layer) > 0 && BelongsToSkill(anim.GetCurrentStateInfo(layer));
+            StateInfo next = anim.GetNextStateInfo(layer);
+            if (!current && !(next.Data is { TagHash: not 0 } && BelongsToSkill(next)))
+                mSkill = default;
+        }
+        EffectSystem?.OnStateExit(stateInfo);
+    }
+
+    /// <summary>Starts matching with a skill's matching request: its position on the ground plane, its facing.</summary>
+    public void MatchTarget(TargetMatching.Source source, KeyEvent evt, TargetMatchingInfo info, bool horiBackMatch, bool vertBackMatch) =>
+        MatchTarget(source, evt, info.Position, info.MatchPosition ? IM.Vector3.one : IM.Vector3.zero, info.Forward,
+            info.MatchForward ? Number.one : Number.zero, horiBackMatch, vertBackMatch);
+
+    /// <summary>
+    /// Starts matching the source point of the shown layer-0 state to the position and facing by the event's time;
+    /// nothing during a layer-0 blend (logged).
+    /// </summary>
+    public void MatchTarget(TargetMatching.Source source, KeyEvent evt, IM.Vector3 matchPosition, IM.Vector3 positionWeight,
+        IM.Vector3 matchForward, Number rotationWeight, bool horiBackMatch, bool vertBackMatch)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        if (mTargetMatching == null || mModel == null || PlayingAnim is not { } anim)
+            return;
+        if (anim.InTransition(0))
+        {
+            Logger.Error("Start target matching when transition. Trans:{0} {1}", anim.Status(0), anim.GetTransitionInfo(0).NormalizedTime);
+            return;
+        }
+        StateInfo current = anim.GetCurrentStateInfo(0);
+        IM.Vector3 forward = mOrientation is { Enabled: true } orientation ? orientation.OrientDir : Converter.ToFixed(ModelForward);
+        try
+        {
+            mTargetMatching.Start(current.Data!, evt, source, current.NormalizedTime, SampleManager.EventTime(evt), matchPosition,
+                matchForward, Converter.ToFixed(mModel.LocalPosition), forward, positionWeight, rotationWeight, horiBackMatch, vertBackMatch);
+        }
+        catch (Exception e) when (e is NotImplementedException or InvalidOperationException or IndexOutOfRangeException
+            or KeyNotFoundException or NullReferenceException)
+        {
+            Logger.Error("Target matching of {0}: {1}", current.Data!.Name, e.Message);
+        }
+    }
+
+    /// <summary>Brings the root's height to the ground by the event's time.</summary>
+    public void MatchGround(KeyEvent evt) =>
+        MatchTarget(TargetMatching.Source.Root, evt, IM.Vector3.zero, new IM.Vector3(Number.zero, Number.one, Number.zero),
+            IM.Vector3.zero, Number.zero, true, true);
+
+    /// <summary>Starts the view's turn of an Orient event from the model's facing.</summary>
+    public void StartOrientation(StateInfo stateInfo, KeyEvent evt, bool mirrored)
+    {
+        if (mOrientation == null || stateInfo.Data is not { } data)
+            return;
+        try
+        {
+            mOrientation.Start(new SkillSubject(Player, mSkill.Target, mSkill.Ball), data, stateInfo.NormalizedTime, evt, mirrored,
+                Converter.ToFixed(ModelForward));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException)
+        {
+            // An event without its target, or a target that is not there: the model keeps its facing.
+            mOrientation.Stop();
+            Logger.Error("Orient {0}: {1}", evt, e.Message);
+        }
+    }
+
+    int SampleManager.IEnvironment.BodyType => Player.BodyType;
+
+    MountPoint SampleManager.IEnvironment.MountPoint =>
+        GetChild<DribbleView>((int)ViewType.Dribble)?.MountPoint ?? Player.Dribble?.MountPoint ?? MountPoint.RightHand;
+
+    Logger SampleManager.IEnvironment.Logger => Logger;
+
+    Number SampleManager.IEnvironment.GetFloat(int nameHash) =>
+        AnimPlayer is { } anim ? Converter.ToFixed(anim.GetFloat(nameHash)) : Player.Animator?.GetFloat(nameHash) ?? Number.zero;
+
+    bool SampleManager.IEnvironment.IsMirrored(AnimCtrlData.State state) => AnimPlayer?.IsMirrored(state) ?? state.Mirror;
+
+    KeyEvent? SampleManager.IEnvironment.OrientEvent => mOrientation?.Event;
+
+    IM.Vector3 SampleManager.IEnvironment.OrientDir => mOrientation?.OrientDir ?? IM.Vector3.zero;
+
+    IM.Transform SampleManager.IEnvironment.CurrentTransform => mModel == null
+        ? Player.Movement.Transform
+        : new IM.Transform
+        {
+            Position = Converter.ToFixed(mModel.LocalPosition),
+            Forward = Converter.ToFixed(ModelForward),
+            Scale = Player.Movement.Scale,
+        };
 
     /// <summary>From <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxStep"/>.</summary>
     public static NVector3 MoveTowards(NVector3 from, NVector3 to, float maxStep)
@@ -372,6 +685,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     protected override void OnDestroy()
     {
+        mTargetMatching?.OnDestroy();
+        mRootMotion?.OnDestroy();
         mSubject.OnCompleted();
         EffectSystem?.OnDestroy();
         LogManager.RemoveLogger(Logger);
@@ -406,10 +721,24 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private void OnSkillCastPreview(SkillCastEvent evt)
     {
         if (mSkill.IsSet && mSkill.InstID == evt.InterruptedSkillInstID)
+        {
+            mTargetMatching?.Clear();
+            mOrientation?.Stop();
             mSkill = default;
+        }
     }
 
-    private void OnSkillCast(SkillCastEvent evt) => mSkill = evt.Skill;
+    private void OnSkillCast(SkillCastEvent evt)
+    {
+        if (Player.Ball != null && GetChild<DribbleView>((int)ViewType.Dribble) is { State: DribbleState.InAir } dribble)
+        {
+            dribble.SwitchToMountPoint(Player.Dribble?.MountPoint ?? dribble.MountPoint);
+            dribble.ResetToHand(false);
+        }
+        mSkill = evt.Skill;
+        mCastFrame = mFrame;
+        mSkillOverrun = 0;
+    }
 
     private void OnStateEnter(PlayerStateEnterEvent evt)
     {

@@ -65,7 +65,7 @@ public sealed class PlayableGraph
             if (output.Source == null || output.Target == null || output.Weight <= 0)
                 continue;
             output.Source.Evaluate(mScratch);
-            output.Target.ApplyPose(mScratch, output.Weight);
+            output.Target.ApplyPose(mScratch, output.Weight, deltaTime);
         }
     }
 

@@ -28,6 +28,9 @@ public interface IPlayerView
 
     /// <summary>The model's renderers leave an afterimage (true) or stop (false).</summary>
     void SetGhostTrailVisible(bool visible) { }
+
+    /// <summary>Lets a show animate the model: the match's animation lets go of it.</summary>
+    void ReleaseBaseController() { }
 }
 
 /// <summary>The view of one ball (a <see cref="ViewBase"/> in the ball's slot).</summary>

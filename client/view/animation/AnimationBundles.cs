@@ -98,18 +98,21 @@ public sealed class SampledAnimationBundles : IAnimationBundles
         if (!mBundles.TryGetValue(bundleName, out Bundle? bundle) || !bundle.Controllers.ContainsKey(controllerName)
             || !mTags.TryGetValue(controllerName, out string? tag))
             return [];
-        AnimStateBehaviour view = tag switch
+        // States without root motion of their own follow the simulated movement through the locomotion view.
+        AnimStateBehaviour[] views = tag switch
         {
-            "Move" => new PlayerStateViewMove(),
-            "Switch" => new PlayerStateViewSwitch(),
-            "Shoot" => new PlayerStateViewShoot(),
-            "Layup" => new PlayerStateViewLayup(),
-            "Rebound" => new PlayerStateViewRebound(),
-            _ => new PlayerStateViewEventBase(),
+            "Move" => [new PlayerStateViewMove()],
+            "Switch" => [new PlayerStateViewSwitch(), new PlayerStateViewMove()],
+            "Shoot" => [new PlayerStateViewShoot()],
+            "Layup" => [new PlayerStateViewLayup()],
+            "Rebound" => [new PlayerStateViewRebound()],
+            "DefendBreak" => [new PlayerStateViewDefBreak()],
+            _ when !MatchUtils.IsSkillState(tag) => [new PlayerStateViewEventBase(), new PlayerStateViewMove()],
+            _ => [new PlayerStateViewEventBase()],
         };
         if (!AnimStateTracer.Attached)
-            return [view];
-        var behaviours = new List<AnimStateBehaviour> { view, new TestAnimStateTracer { Name = bundleName + "^" + controllerName } };
+            return views;
+        var behaviours = new List<AnimStateBehaviour>(views) { new TestAnimStateTracer { Name = bundleName + "^" + controllerName } };
         if (AnimStateTracer.Traces(tag))
             behaviours.Add(new AnimStateTracer());
         return behaviours;

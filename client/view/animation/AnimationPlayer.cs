@@ -106,7 +106,10 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
             mRecycledPort[i] = new Queue<int>();
             mControllerPlayableMap[i] = [];
         }
-        mSampleManager = new SampleManager(samples, keyEvents, new Environment(this));
+        // The view's own sampling when it has one: lengths through the shown parameters and the view's overrides.
+        mSampleManager = playerView.SampleMgr is { } own && ReferenceEquals(own.SampleData, samples)
+            ? own
+            : new SampleManager(samples, keyEvents, new Environment(this));
         AddLoader(Preload());
     }
 
@@ -130,6 +133,9 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
 
     /// <summary>The layer's stack, newest first.</summary>
     public IEnumerable<PlayableInfo> Entries(int layer) => mPlayableStack[layer];
+
+    /// <summary>How many states the layer holds (without enumerating them).</summary>
+    public int EntryCount(int layer) => mPlayableStack[layer].Count;
 
     public IEnumerator<float> Preload()
     {
@@ -399,7 +405,10 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
         Platform.GameObject? model = mPlayerView.Transform;
         if (model == null)
             return null;
-        return model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+        Animator animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+        // The root's travel is the view's to apply (or a show's, through the animator's own root motion).
+        animator.RootMotionPart = PlayerModel.ROOT_NAME;
+        return animator;
     }
 
     /// <summary>

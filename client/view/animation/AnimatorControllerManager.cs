@@ -129,10 +129,14 @@ public sealed class AnimatorControllerManager
         var infos = new ControllerInfo?[Players().Count];
         for (int i = 0; i < infos.Length; i++)
         {
-            var copies = new AnimStateBehaviour[behaviours.Count + 1];
+            // Key-event views hand their states to the effects through the player view; other controllers get a
+            // behaviour that does only that.
+            bool hooked = behaviours.Exists(b => b is PlayerStateViewEventBase);
+            var copies = new AnimStateBehaviour[behaviours.Count + (hooked ? 0 : 1)];
             for (int b = 0; b < behaviours.Count; b++)
                 copies[b] = behaviours[b].Copy();
-            copies[^1] = new Client.Fx.EffectStateBehaviour();
+            if (!hooked)
+                copies[^1] = new Client.Fx.EffectStateBehaviour();
             infos[i] = new ControllerInfo(controller, copies);
         }
         return infos;

@@ -124,9 +124,10 @@ public sealed class PlayerViewModelTests
         m.Frame();
         PlayerView view = m.PlayerView(0);
         AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
-        AnimCtrlData.State hold = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Hold");
-        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, hold, new(0), 0.3f, 0, 0);
-        view.Skill = new Skill { Data = new IM.Config.SkillData(), CancelState = SkillCancelState.WaitBlend };
+        AnimCtrlData.State shoot = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Shoot");
+        view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, shoot, new(0), 0.3f, 0, 0);
+        IM.Config.SkillData data = ((SkillSystem)view.Player.SkillSystem!).AllSkills.First(s => s.PlayerStates.Contains(PlayerStateType.Shoot));
+        view.Skill = new Skill { Data = data, CancelState = SkillCancelState.WaitBlend };
         int frames = 0;
         while (anim.InTransition(0) && frames++ < 30)
         {
