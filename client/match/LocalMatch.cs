@@ -2,6 +2,7 @@ using Client.App;
 using Client.Match;
 using Client.Match.Input;
 using Client.Net;
+using Client.UI;
 using IM;
 using IM.Config;
 using Platform;
@@ -22,6 +23,10 @@ public static class LocalMatch
     public const int DEFAULT_SCENE_ID = 1;
     public const uint DEFAULT_MATCH_SECONDS = 90;
     private const ulong MAIN_ROLE = 0x1_0001;
+
+    /// <summary>Text keys of the offline players' names.</summary>
+    public const string NAME_YOU_KEY = "player_you";
+    public const string NAME_COMPUTER_KEY = "player_computer";
 
     private static GameObject? s_input;
 
@@ -52,8 +57,8 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE, 0));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1));
+        builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
+        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
         builder.SetAIIndexes([1]);
         builder.SetupMatch(manager, MatchSeconds);
         manager.MatchType = mode == "practice" ? MatchType.Free : MatchType.Normal;
@@ -62,6 +67,9 @@ public static class LocalMatch
         manager.SetupConnection(connection, connection);
         // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
         s_input = CreateInput(manager);
+        manager.InputObject = s_input;
+        // The tip view picks the tips of the match's race type.
+        manager.EnableMatchTip = true;
         IsRunning = true;
         manager.Enter(null, null);
         return true;
@@ -82,6 +90,8 @@ public static class LocalMatch
         if (s_input is { IsDestroyed: false })
             s_input.Destroy();
         s_input = null;
+        if (MatchManager.HasInstance)
+            MatchManager.Instance.InputObject = null;
         if (!IsRunning)
             return;
         IsRunning = false;
@@ -126,11 +136,13 @@ public static class LocalMatch
         return false;
     }
 
-    private static PlayerInfo Player(ulong roleId, int outfit)
+    private static PlayerInfo Player(ulong roleId, int outfit, string name)
     {
         // Each player in its own default outfit and skin tone.
         var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
         info.CoreInfo.RoleID = roleId;
+        // The name tags and score plates show it.
+        info.CoreInfo.Name = name;
         info.CoreInfo.PlayerID = 1000;
         info.CoreInfo.Height = 190;
         info.CoreInfo.BodyType = 1;

@@ -63,6 +63,10 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
     public int SceneID { get; set; }
     public string LoaderUIPath { get; set; } = DEFAULT_LOADER_UI_PATH;
     public bool EnableMatchTip { get; set; }
+
+    /// <summary>The object of the local touch input (swipe surface and input reader) when it is made outside the
+    /// HUD; the HUD draws the swipe and reads the reader through it.</summary>
+    public GameObject? InputObject { get; set; }
     public bool IsWatchMode { get; set; }
 
     /// <summary>Last turn the server reported for a catch-up; 0 when none is pending.</summary>
@@ -705,6 +709,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
             SwitchControlState = SwitchControlState,
             BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
             LoadSprite = MatchHudBuilder.LoadSprite,
+            Input = InputObject,
+            CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         if (RunReport.Enabled)

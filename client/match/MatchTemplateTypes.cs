@@ -70,6 +70,11 @@ public static class MatchTemplateTypes
         });
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
         TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
+        TemplateComponents.Register(MatchInSceneBuilder.TEMPLATE_TYPE, s => new MatchInSceneBuilder
+        {
+            Kind = s.TryGetValue("kind", out string? kind) ? kind : MatchInSceneLayout.CANVAS,
+            Sprites = MatchHudBuilder.LoadSprite,
+        });
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
         TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
         {

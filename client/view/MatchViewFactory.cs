@@ -24,6 +24,9 @@ public static class MatchViews
             GameObject parent = space ?? host.GameObject.CreateChild(SPACE_OBJECT_NAME);
             MatchView view = Create(match, (RaceType)raceType, host, parent, playerViewInfo);
             view.SetControlPlayer(controlPlayerIndex?.Invoke() ?? 0);
+            if (view.InSceneCanvas is { } canvas)
+                Client.UI.MatchPlayerTags.Place(view, canvas, c => InSceneTemplate(Client.UI.MatchInSceneLayout.PLAYER_TAG, c),
+                    () => MatchManager.HasInstance && MatchManager.Instance.IsGaming, () => view.ControlPlayerIndex);
             if (host.GameObject.GetComponent<UIPlayerAnimStats>() == null) host.GameObject.AddComponent<UIPlayerAnimStats>();
             return new HostedMatchView(view);
         };
@@ -46,11 +49,28 @@ public static class MatchViews
         Basket = (matchView, effectPool, ball) => new BasketView(matchView, effectPool, ball, parent),
         SoundPlayer = () => new Client.Fx.MatchSoundPlayer(),
         Sound = (matchView, timer) => new Client.Fx.MatchSoundView(timer, matchView),
-        Indicators = matchView => matchView.InSceneCanvas != null || parent != null ? new Client.UI.MatchIndicatorView(matchView, parent) : null,
+        InSceneCanvas = () => parent == null ? null : InSceneTemplate(Client.UI.MatchInSceneLayout.CANVAS, parent.Scene, null),
+        Indicators = matchView => matchView.InSceneCanvas != null || parent != null
+            ? new Client.UI.MatchIndicatorView(matchView, parent, InSceneTemplate)
+            : null,
         MatchEvents = matchView => new Client.UI.MatchEventView(matchView.Match, matchView),
         Tips = matchView => new Client.UI.MatchTipView(matchView),
         Show = matchView => Client.Fx.MatchShows.Create(matchView, parent),
     };
+
+    /// <summary>A copy of an in-scene template of bundle "ui_match" under <paramref name="parent"/>; null without the
+    /// bundle, so the markers are plain objects.</summary>
+    public static GameObject? InSceneTemplate(string name, GameObject parent) =>
+        InSceneTemplate(name, (parent ?? throw new ArgumentNullException(nameof(parent))).Scene, parent);
+
+    private static GameObject? InSceneTemplate(string name, Scene scene, GameObject? parent)
+    {
+        if (!Client.App.GameAssetManager.HasInstance
+            || Client.App.GameAssetManager.Instance.LoadAsset<GameObject>(Client.UI.MatchIndicatorView.BUNDLE, name) is not { } template)
+            return null;
+        // The canvas goes to the root of the match scene, beside the HUD.
+        return scene.Instantiate(template, parent ?? (Platform.SceneManager.For(scene).ActiveScene?.Root));
+    }
 }
 
 /// <summary>A match view tree as the match host drives it.</summary>

@@ -61,6 +61,9 @@ public sealed class MatchContent : IContentGenerator
             ui.AddTemplate(new ObjectTemplate(name).With(TimedTip.TEMPLATE_TYPE,
                 ("text", text), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
         ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
+        foreach (string name in (string[])[MatchInSceneLayout.CANVAS, MatchIndicatorView.CONTROL_CIRCLE, MatchIndicatorView.PASS_INDICATOR,
+                     MatchIndicatorView.BALL_OWNER, MatchIndicatorView.BOX_OUT, MatchInSceneLayout.PLAYER_TAG, MatchInSceneLayout.GUIDE_LINE])
+            ui.AddTemplate(new ObjectTemplate(name).With(MatchInSceneBuilder.TEMPLATE_TYPE, ("kind", name)));
         ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
         // A play zoom is quick, so the players are back on their spots before the camera is.
         ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY,

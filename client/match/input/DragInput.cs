@@ -43,6 +43,9 @@ public sealed class DragInput : Component
 
     public ISwipeHud? Hud { get; set; }
 
+    /// <summary>Tells of a press (window pixels, y down) that another control of the HUD takes, so it starts no swipe.</summary>
+    public Func<Vector2, bool>? TakenByControl { get; set; }
+
     public IMatchInputContext? Context { get; set; }
 
     /// <summary>The source that reports the inputs.</summary>
@@ -139,6 +142,24 @@ public sealed class DragInput : Component
         ResetSwipe();
         _scale = Sensitivity_Android / Input.Dpi;
         Hud?.SetTutorialHintVisible(Context?.IsTutorial ?? false);
+    }
+
+    /// <summary>Sends the whole meter layout to <see cref="Hud"/> again, for a HUD or meter length set after the
+    /// layout was written.</summary>
+    public void RefreshHud()
+    {
+        if (Hud == null)
+            return;
+        if (Context?.GroundDragRow is InputDrag row)
+            Hud.SetRimBoardZoneVisible(row.HidePupurarea != 1);
+        Hud.SetTutorialHintVisible(Context?.IsTutorial ?? false);
+        Hud.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(_centerDis)));
+        Hud.SizeScoringZone(0, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh)));
+        Hud.SizeScoringZone(1, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh2)));
+        Hud.SizeScoringZone(2, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh3)));
+        Hud.SizeRimBoardZone(new Vector2(ZONE_WIDTH, _rimboardAreaLen));
+        Hud.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(_rimboardAreaPos)));
+        Hud.SetMeter(0, Vector2.Zero);
     }
 
     protected override void Update()
@@ -245,7 +266,7 @@ public sealed class DragInput : Component
         {
             if (mPointerId is null)
             {
-                if (touch.Phase != TouchPhase.Began)
+                if (touch.Phase != TouchPhase.Began || (TakenByControl?.Invoke(touch.Position) ?? false))
                     continue;
                 mPointerId = touch.FingerId;
                 OnPointerDown(touch.Position);

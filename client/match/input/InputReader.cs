@@ -64,11 +64,15 @@ public sealed class InputReader : Component
     public AlterCommandHandler? AlterCommand { get; set; }
 
     // Raised by the command widgets; the swipe route reports drags only.
-#pragma warning disable CS0067
     public event Action<Dir>? OnMoveDir;
 
     public event Action<Command>? OnCommand;
-#pragma warning restore CS0067
+
+    /// <summary>A command widget was pressed for <paramref name="cmd"/>.</summary>
+    public void PressCommand(Command cmd) => OnCommand?.Invoke(cmd);
+
+    /// <summary>The joystick turned to <paramref name="dir"/> (None: back at rest).</summary>
+    public void MoveDirection(Dir dir) => OnMoveDir?.Invoke(dir);
 
     protected override void Start()
     {

@@ -67,6 +67,13 @@ public sealed record MatchHudServices
     /// <summary>The running match view; the meters and tags bind to its player views once they are there.</summary>
     public Func<MatchView?>? View { get; init; }
 
+    /// <summary>The object of the match's touch input (the swipe surface and the input reader), when it lives
+    /// outside the HUD's controller object.</summary>
+    public GameObject? Input { get; init; }
+
+    /// <summary>The command sets per job; the command buttons stay hidden without them.</summary>
+    public Client.Match.Input.CommandSetConfig? CommandSets { get; init; }
+
     /// <summary>The score notifications; the match state machine's own events unless given.</summary>
     public IObservable<Event>? Scores { get; init; }
 }
@@ -137,6 +144,10 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public PlayerTAG? PlayerTags { get; set; }
 
+    public MatchSwipeHud? SwipeHud { get; set; }
+
+    public MatchCommandPanel? CommandPanel { get; set; }
+
     /// <summary>Whether the meters and tags are bound to the main player's view.</summary>
     public bool PlayersBound { get; private set; }
 
@@ -190,10 +201,11 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public bool EnableController
     {
-        set => Controller.Active = value;
+        set => (InputReader?.GameObject ?? Controller).Active = value;
     }
 
-    public InputReader? InputReader => Controller.GetComponent<InputReader>();
+    public InputReader? InputReader => Controller.GetComponent<InputReader>()
+        ?? (mServices?.Input is { IsDestroyed: false } input ? input.GetComponent<InputReader>() : null);
 
     public bool RemainTimeEnabled
     {
@@ -244,6 +256,16 @@ public sealed class MatchHUD : Component, IMatchHud
         Listen(GameEventID.OnNetworkUnblocked, _ => NetWorkBadTip.Active = false);
         SizeScreenGrid();
         InitChanceBalls();
+        DragInput? swipe = Controller.GetComponent<DragInput>()
+            ?? (services.Input is { IsDestroyed: false } input ? input.GetComponent<DragInput>() : null);
+        if (swipe != null && SwipeHud != null)
+        {
+            swipe.Hud = SwipeHud;
+            swipe.TakenByControl = SwipeHud.IsOnControl;
+            if (swipe.DragAreaLenth <= 0)
+                swipe.DragAreaLenth = SwipeHud.DragAreaLength;
+            swipe.RefreshHud();
+        }
         ScoreBoard?.Bind(services);
         if (services.LoadTipTemplate is { } tips)
             TipManager = new MatchUITip(TipRoot, services.Match.CurMatchOpenPrefectTip, services.MatchType?.Invoke() ?? services.Match.Type,
@@ -271,6 +293,7 @@ public sealed class MatchHUD : Component, IMatchHud
             }
         }
         DoubleBuffBar?.Bind(main.Player);
+        CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets);
         if (PlayerTags != null)
         {
             Follow(PlayerTags.Me, main);

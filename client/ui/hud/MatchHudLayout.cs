@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Match.Input;
 using Client.Match.View;
 using Platform;
 using Platform.UI;
@@ -31,6 +32,9 @@ public static class MatchHudLayout
     // Metres above a player's feet of the name tag and of the meter.
     public const float TAG_HEIGHT = 2.3f;
     public const float METER_HEIGHT = 1.2f;
+
+    // Canvas units from the player to the meter's middle.
+    private const float METER_SIDE = 70;
 
     // The sprite source of the tree being built; the build runs on the main thread.
     private static Func<string, string, Sprite?>? s_sprites;
@@ -82,7 +86,8 @@ public static class MatchHudLayout
         Rect(meters).Stretch();
         hud.StrengthBar = BuildStrengthBar(Child(meters, "Strength"));
         hud.PlayerTags = BuildPlayerTags(Child(meters, "PlayerTAG"));
-        Rect(Child(play, "Buttons")).Stretch();
+        hud.SwipeHud = BuildSwipeHud(Child(hud.Controller, "Swipe"));
+        hud.CommandPanel = BuildCommandPanel(Child(play, "Buttons"));
         hud.ScoreBoard = BuildScoreBoard(Child(play, "ScoreBoard"));
         BuildClock(hud.ScoreBoard.GameObject);
         // On the main player's plate, so it moves with the plate when the board swaps sides.
@@ -130,6 +135,16 @@ public static class MatchHudLayout
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
+        // A ball just left of the controlled player's name on the board, however long the name.
+        Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
+        GameObject ball = Child(myName.GameObject, "MeIcon");
+        Place(ball, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
+        Image ballImage = ball.AddComponent<Image>();
+        ballImage.RaycastTarget = false;
+        ballImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "IconBall");
+        MatchLabelAnchor anchor = ball.AddComponent<MatchLabelAnchor>();
+        anchor.Label = myName;
+        anchor.Offset = new Vector2(-4, 0);
         return hud;
     }
 
@@ -142,12 +157,142 @@ public static class MatchHudLayout
         return Create(scene, parent, configure == null ? services : configure(view, services));
     };
 
+    // The ring under the finger and the drag meter at the right edge, filling as the swipe rises.
+    private static MatchSwipeHud BuildSwipeHud(GameObject node)
+    {
+        Rect(node).Stretch();
+        MatchSwipeHud swipe = node.AddComponent<MatchSwipeHud>();
+        swipe.Marker = Child(node, "Marker", active: false);
+        Place(swipe.Marker, Vector2.Zero, Vector2.Zero, new Vector2(64, 64));
+        Sliced(swipe.Marker, "MeterRing", new Color(255, 255, 255, 200));
+        swipe.Marker.GetComponent<Image>()!.Type = ImageType.Simple;
+
+        swipe.Meter = Child(node, "Meter", active: false);
+        Place(swipe.Meter, new Vector2(1, 0), new Vector2(-90, 260), new Vector2(24, DragInput.METER_HEIGHT));
+        RectTransform meter = Rect(swipe.Meter);
+        meter.Pivot = new Vector2(0.5f, 0);
+        Sliced(swipe.Meter, "BarBg", new Color(255, 255, 255, 255));
+        GameObject fill = Child(swipe.Meter, "Fill");
+        Rect(fill).Stretch();
+        Image fillImage = fill.AddComponent<Image>();
+        fillImage.RaycastTarget = false;
+        fillImage.Color = new Color(255, 255, 255, 110);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Vertical;
+        fillImage.FillAmount = 0;
+        swipe.MeterFill = fillImage;
+
+        GameObject zones = Child(swipe.Meter, "Zones");
+        Place(zones, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(24, 0));
+        swipe.Zones = Rect(zones);
+        swipe.Zones.Pivot = new Vector2(0.5f, 0);
+        Color[] tints = [new(72, 220, 96, 240), new(72, 220, 96, 150), new(72, 220, 96, 80)];
+        swipe.ScoringZones = new RectTransform[tints.Length];
+        for (int i = tints.Length - 1; i >= 0; i--)
+        {
+            GameObject zone = Child(zones, "Zone" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Centred on the zones' distance; the widest, faintest under the narrower ones.
+            Place(zone, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(24 - 4 * i, 0));
+            Image image = zone.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.Color = tints[i];
+            swipe.ScoringZones[i] = Rect(zone);
+        }
+        GameObject rim = Child(swipe.Meter, "RimBoard");
+        Place(rim, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(24, 0));
+        Rect(rim).Pivot = new Vector2(0.5f, 0);
+        Image rimImage = rim.AddComponent<Image>();
+        rimImage.RaycastTarget = false;
+        rimImage.Color = new Color(255, 235, 4, 200);
+        swipe.RimBoardZone = Rect(rim);
+
+        GameObject handle = Child(swipe.Meter, "Handle");
+        Place(handle, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 6));
+        Sliced(handle, "BarFill", new Color(255, 255, 255, 255));
+        swipe.Handle = Rect(handle);
+
+        swipe.TutorialHint = Child(node, "TutorialHint", active: false);
+        Place(swipe.TutorialHint, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(480, 40));
+        Label(swipe.TutorialHint, "hint", 26).Value = "Swipe up to shoot";
+        return swipe;
+    }
+
+    // Round command buttons up the lower right, one per command set, and the joystick at the lower left.
+    private static MatchCommandPanel BuildCommandPanel(GameObject node)
+    {
+        Rect(node).Stretch();
+        MatchCommandButton.Localize = LocalizationTables.Get;
+        MatchCommandPanel panel = node.AddComponent<MatchCommandPanel>();
+        Vector2[] spots = [new(-110, 110), new(-230, 90), new(-120, 230), new(-240, 210), new(-350, 80), new(-130, 350)];
+        panel.Buttons = new MatchCommandButton[InputReader.MAX_COMMAND_NUM];
+        for (int i = 0; i < panel.Buttons.Length; i++)
+        {
+            GameObject button = Child(node, "Command" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), active: false);
+            Place(button, new Vector2(1, 0), spots[i], new Vector2(96, 96));
+            var icon = button.AddComponent<UIGrayscaleImage>();
+            icon.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            icon.Color = new Color(255, 255, 255, 255);
+            GameObject pressed = Child(button, "Click", active: false);
+            Rect(pressed).Stretch();
+            Image press = pressed.AddComponent<Image>();
+            press.RaycastTarget = false;
+            press.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            press.Color = new Color(40, 60, 120, 120);
+            // The cover of a command that is cooling down; empty while none is.
+            GameObject cover = Child(button, "Cd");
+            Rect(cover).Stretch();
+            Image coverImage = cover.AddComponent<Image>();
+            coverImage.RaycastTarget = false;
+            coverImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            coverImage.Color = new Color(0, 0, 0, 140);
+            coverImage.Type = ImageType.Filled;
+            coverImage.FillAmount = 0;
+            cover.AddComponent<CdMask>().cd = 0;
+            Text name = Label(button, "name", 20);
+            name.Color = new Color(24, 32, 56, 255);
+            GameObject arrowHolder = Child(button, "Arrow", active: false);
+            Place(arrowHolder, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+            GameObject arrow = Child(arrowHolder, "dir", active: false);
+            Place(arrow, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(20, 20));
+            Sliced(arrow, "MeterDisc", new Color(255, 235, 4, 255));
+            MatchCommandButton command = button.AddComponent<MatchCommandButton>();
+            command.ClickImage = pressed;
+            command.IconImage = icon;
+            command.NameLabel = name;
+            command.DirImage = arrow;
+            panel.Buttons[i] = command;
+        }
+
+        GameObject stick = Child(node, "Joystick", active: false);
+        Place(stick, Vector2.Zero, new Vector2(150, 150), new Vector2(180, 180));
+        Image pad = stick.AddComponent<Image>();
+        pad.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterRing");
+        pad.Color = new Color(255, 255, 255, 150);
+        GameObject highlight = Child(stick, "Highlight", active: false);
+        Place(highlight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
+        GameObject knob = Child(stick, "Knob");
+        Place(knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
+        Image knobImage = knob.AddComponent<Image>();
+        knobImage.RaycastTarget = false;
+        knobImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+        knobImage.Color = new Color(255, 255, 255, 200);
+        MatchJoystick joystick = stick.AddComponent<MatchJoystick>();
+        joystick.Stick = knob;
+        joystick.DirHighlight = highlight;
+        joystick.RelocateOnPress = false;
+        panel.Joystick = joystick;
+        panel.Knob = Rect(knob);
+        return panel;
+    }
+
     // The shot-timing meter floats beside the main player; its marker runs up from the bar's lower edge.
     private static UIStrengthBar BuildStrengthBar(GameObject node)
     {
         Place(node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 206));
         GameObject grid = Child(node, "Grid", active: false);
         Rect(grid).Stretch();
+        // Beside the shooter rather than over him.
+        Rect(grid).AnchoredPosition = new Vector2(METER_SIDE, 0);
         GameObject total = Child(grid, "Total");
         Place(total, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 206));
         Sliced(total, "BarBg", new Color(255, 255, 255, 255));
@@ -158,7 +303,7 @@ public static class MatchHudLayout
         Place(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 8));
         Sliced(bar, "BarFill", new Color(255, 255, 255, 255));
         Text prob = Label(node, "Prob", 24);
-        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(0, 24), new Vector2(120, 32));
+        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(METER_SIDE, 24), new Vector2(120, 32));
         prob.Color = new Color(255, 204, 64, 255);
         prob.GameObject.Active = false;
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();

@@ -79,9 +79,9 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
 
     public Image CircleImage { get; }
 
-    public InSceneFollow CircleFollow { get; }
+    public UIInSceneFollow CircleFollow { get; }
 
-    public InSceneFollow PassFollow { get; }
+    public UIInSceneFollow PassFollow { get; }
 
     public IPlayerView? MainRoleView => mMatchView.MainPlayerView;
 
@@ -121,8 +121,9 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
 
     public void ShowCtrlIndicator()
     {
+        // On the model's root, which stands where the player is drawn.
         if (mMatchView.MainPlayerView is { } main)
-            ShowCtrlIndicator(main.Transform, GetCtrlIndicatorColor(main.Player));
+            ShowCtrlIndicator((main as Client.View.PlayerView)?.RootTransform ?? main.Transform, GetCtrlIndicatorColor(main.Player));
     }
 
     public void ShowCtrlIndicator(GameObject? target, Color color)
@@ -135,7 +136,6 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         }
         ControlledPlayerCircle.Active = true;
         CircleFollow.Target = target;
-        CircleFollow.Refresh();
         CircleImage.Color = color;
         mSceneTip[Tip.CtrlIndicator] = ControlledPlayerCircle;
     }
@@ -162,7 +162,6 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         }
         PassMarker.Active = true;
         PassFollow.Target = target;
-        PassFollow.Refresh();
         mSceneTip[Tip.PassIndicator] = PassMarker;
     }
 
@@ -256,6 +255,6 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         return marker;
     }
 
-    private static InSceneFollow Follow(GameObject marker) =>
-        marker.GetComponent<InSceneFollow>() ?? marker.AddComponent<InSceneFollow>();
+    private static UIInSceneFollow Follow(GameObject marker) =>
+        marker.GetComponent<UIInSceneFollow>() ?? marker.AddComponent<UIInSceneFollow>();
 }

@@ -230,11 +230,23 @@ public sealed class MatchPlayerTag : Component
 
     protected override void OnDestroy() => mStream?.Dispose();
 
+    /// <summary>Keeps the tag over its player; given the player's model as soon as it is there.</summary>
+    public UIFollowFloat? Follow { get; set; }
+
     protected override void Update()
     {
         mStream?.Flush();
+        if (Follow is { Target: null } follow && View != null
+            && ((View as Client.View.PlayerView)?.RootTransform ?? View.Transform) is { } model)
+            follow.Target = model;
         if (!Gaming() || View == null)
             return;
+        // The duel has no energy: the bar shows the share left of the buff on show, full without one.
+        if (mCurrentBuff.Duration > 0)
+            mCurrentBuff.Update(Time.DeltaTime);
+        float share = mCurrentBuff.Duration > 0 ? System.Math.Clamp(mCurrentBuff.RemainTime / mCurrentBuff.Duration, 0, 1) : 1;
+        EnergyBar.Value = share;
+        EnergyColor = GetEnergyColor(share);
         MatchStateType state = View.Player.Match.StateMachine.CurState;
         EnergyBar.GameObject.Active = state is MatchStateType.Playing or MatchStateType.Begin
             && View.Player.Index == ControlPlayerIndex();

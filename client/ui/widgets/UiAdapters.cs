@@ -222,10 +222,28 @@ public sealed class UIInSceneFollow : Component
             Place();
     }
 
+    /// <summary>Radius in metres of a ring lying on the ground at the target; above 0, a follower on a canvas is
+    /// sized to the ring's outline as the camera sees it.</summary>
+    public float GroundRadius { get; set; }
+
     private void Place()
     {
         if (_target == null)
             return;
+        // On a canvas the target is seen through the scene's camera.
+        if (UiSpace.Projected(GameObject, _target.Position, out Vector2 anchored))
+        {
+            RectTransform rect = GameObject.GetComponent<RectTransform>()!;
+            // Every point is projected against the rect's last layout, so the position is set last.
+            if (GroundRadius > 0 && UiSpace.Projected(GameObject, _target.Position + new Vector3(GroundRadius, 0, 0), out Vector2 right)
+                && UiSpace.Projected(GameObject, _target.Position - new Vector3(GroundRadius, 0, 0), out Vector2 left)
+                && UiSpace.Projected(GameObject, _target.Position + new Vector3(0, 0, GroundRadius), out Vector2 far)
+                && UiSpace.Projected(GameObject, _target.Position - new Vector3(0, 0, GroundRadius), out Vector2 near))
+                rect.SizeDelta = new Vector2(MathF.Max(MathF.Abs(right.X - left.X), MathF.Abs(far.X - near.X)),
+                    MathF.Max(MathF.Abs(right.Y - left.Y), MathF.Abs(far.Y - near.Y)));
+            rect.AnchoredPosition = anchored;
+            return;
+        }
         Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
         GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
         if (!_followRotation)

@@ -365,11 +365,38 @@ public sealed class UITargetLine : UIRectLine
 
 internal static class UiSpace
 {
-    /// <summary>A world point in the local space of <paramref name="self"/>'s parent.</summary>
+    /// <summary>A world point in the local space of <paramref name="self"/>'s parent; for a rect on a canvas, the
+    /// anchored position that puts its pivot over the point as the scene's camera sees it.</summary>
     public static Vector3 ToParentSpace(GameObject self, Vector3 world)
-        => self.Parent is { } parent
+        => Projected(self, world, out Vector2 anchored) ? new Vector3(anchored, 0)
+        : self.Parent is { } parent
             ? Vector3.Transform(world - parent.Position, Quaternion.Inverse(parent.Rotation))
             : world;
+
+    /// <summary>For a rect on a canvas in a scene with a camera: the anchored position that puts the rect's pivot
+    /// over <paramref name="world"/> on the screen; false otherwise, or when the point lies behind the camera.</summary>
+    public static bool Projected(GameObject self, Vector3 world, out Vector2 anchored)
+    {
+        anchored = default;
+        if (self.GetComponent<RectTransform>() is not { } rect || CanvasAbove(self) is not { } canvas
+            || Platform.Camera.CameraBrain.Of(self.Scene) is not { } camera)
+            return false;
+        Vector2 size = canvas.ResolveScreenSize();
+        Vector3 screen = UIFollowFloat.ScreenPoint(camera, world, size.X, size.Y);
+        float scale = rect.WorldScale;
+        if (screen.Z <= 0 || scale <= 0)
+            return false;
+        anchored = rect.AnchoredPosition + (new Vector2(screen.X, screen.Y) - rect.WorldPosition) / scale;
+        return true;
+    }
+
+    private static Canvas? CanvasAbove(GameObject self)
+    {
+        for (GameObject? at = self; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() is { } canvas)
+                return canvas.RootCanvas;
+        return null;
+    }
 
     public static Vector3 DirectionToParentSpace(GameObject self, Vector3 direction)
         => self.Parent is { } parent ? Vector3.Transform(direction, Quaternion.Inverse(parent.Rotation)) : direction;

@@ -22,7 +22,8 @@ internal static class HeadlessMatch
             MatchBase = content.GetConfig<MatchBaseConfig>(), InputDragArea = content.GetConfig<InputDragAreaConfig>(),
             TalentLevel = content.GetConfig<TalentLevelDataConfig>(), CommandCondition = content.GetConfig<CommandConditionConfig>(),
             SkillData = content.GetConfig<SkillDataConfig>(), ShootSolution = content.GetConfig<ShootSolutionDataConfig>(),
-            MatchShow = Require<MatchShowConfig>(content),
+            MatchShow = Require<MatchShowConfig>(content), MatchTrigger = content.GetConfig<MatchTriggerConfig>(),
+            Buff = content.GetConfig<BuffConfig>(),
         };
         var components = new AnimationComponents(Require<AnimCtrlDataConfig>(content).Data!, Require<SampleData>(content),
             Require<KeyEventConfig>(content), new SkillComponents(), SkillComponents.ActionStates);
@@ -69,7 +70,8 @@ internal static class HeadlessMatch
                 new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(), new CommandConditionConfig(), new AreaConfig(),
                 new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(), new AIAccuracyConfig(), new GoalShowConfig(),
                 new InputDragConfig(), new InputDragAreaConfig(), new BallSkinDataConfig(), new BallLevelDataConfig(),
-                new MatchRimBoardDataConfig(), new TalentLevelDataConfig(), new MatchGroundDataConfig(),
+                new MatchRimBoardDataConfig(), new TalentLevelDataConfig(), new MatchGroundDataConfig(), new MatchTriggerConfig(),
+                new BuffConfig(),
             ];
             var customizer = new HeadlessCustomizer(new FolderConfigLoader(dir),
                 mgr => { foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match); });

@@ -145,6 +145,33 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(upY, up.Y, 4);
     }
 
+    // On a canvas the follower stands where the camera sees its target; a ground ring takes the size of its outline,
+    // wider than deep under a camera looking down at a slant.
+    [Fact]
+    public void AnInSceneFollowerOnACanvasSitsOverItsTargetAsTheCameraSeesIt()
+    {
+        (Canvas canvas, RectTransform marker) = MakeCanvas();
+        marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Position = new Vector3(0, 6, -10);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(1.5f, 0, 2);
+        UIInSceneFollow follow = marker.GameObject.AddComponent<UIInSceneFollow>();
+        follow.GroundRadius = 0.5f;
+        follow.Target = target;
+        canvas.UpdateLayout();
+
+        Vector3 seen = UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000);
+        Assert.Equal(seen.X / 2, marker.AnchoredPosition.X, 2);
+        Assert.Equal(seen.Y / 2, marker.AnchoredPosition.Y, 2);
+        Assert.True(marker.SizeDelta.X > marker.SizeDelta.Y && marker.SizeDelta.Y > 0, marker.SizeDelta.ToString());
+        // Moving on: the next frame follows without a new target.
+        target.Position = new Vector3(-2, 0, 4);
+        mHost.Frame(0.1);
+        Assert.Equal(UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000).X / 2, marker.AnchoredPosition.X, 2);
+    }
+
     [Fact]
     public void FollowFloatWithoutTargetStaysPut()
     {

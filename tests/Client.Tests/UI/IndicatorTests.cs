@@ -39,7 +39,7 @@ public sealed class IndicatorTests : IDisposable
     [Fact]
     public void TheCircleMarksTheControlledPlayerAndAOneOnOneHasNoPassTarget()
     {
-        GameObject? model = mMatch.View.MainPlayerView!.Transform;
+        GameObject? model = mMatch.PlayerView(0).RootTransform ?? mMatch.View.MainPlayerView!.Transform;
         Assert.NotNull(model);
         Assert.True(mView.ControlledPlayerCircle.Active);
         Assert.Same(mView.ControlledPlayerCircle, mView.SceneTip(MatchIndicatorView.Tip.CtrlIndicator));
@@ -59,7 +59,7 @@ public sealed class IndicatorTests : IDisposable
         var built = Assert.IsType<MatchIndicatorView>(mMatch.View.MatchIndicatorView());
         mMatch.Frame();
         Assert.True(built.ControlledPlayerCircle.Active);
-        Assert.Same(mMatch.View.MainPlayerView!.Transform, built.CircleFollow.Target);
+        Assert.Same(mMatch.PlayerView(0).RootTransform ?? mMatch.View.MainPlayerView!.Transform, built.CircleFollow.Target);
     }
 
     [Theory]

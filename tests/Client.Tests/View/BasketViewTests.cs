@@ -187,7 +187,7 @@ public sealed class BasketViewTests
             shownAtContact = basket.EffectAddscore!.Active;
         };
         // This swipe banks the shot in off the board.
-        PlayShot(m, 150, () =>
+        PlayShot(m, 170, () =>
         {
             if (period)
                 basket.OnBallRimBoradStateGetInEvent(true, 0);
