@@ -28,6 +28,7 @@ public class FrameBenchmarks
     private GameWindow? mWindow;
     private RenderPass3D mPass = null!;
     private RenderTexture mOutput = null!;
+    internal RenderTexture Output => mOutput;
     private readonly List<(Platform.Animation.PlayableGraph Graph, Platform.Animation.MixerPlayable Mixer)> mGraphs = [];
     private readonly List<(Platform.IK.CcdChain Chain, GameObject Target, Vector3 Home)> mChains = [];
     private float mTime;
@@ -62,6 +63,7 @@ public class FrameBenchmarks
             ball.LocalPosition = new Vector3(-1.5f + 3 * i, 1.2f, 7.5f);
             var loader = new PlayerModelLoader(space);
             loader.LoadBody(PlayerOutfits.Default(i), true);
+            loader.Model?.Merge(PlayerModel.MATCH_ATLAS_SIZE, true);
             GameObject player = loader.Model?.Model ?? throw new InvalidOperationException("no player model in the install");
             player.LocalPosition = new Vector3(-2 + 4 * i, 0, 7);
             Animate(player, i);

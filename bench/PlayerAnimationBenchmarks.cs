@@ -43,6 +43,28 @@ public class PlayerAnimationBenchmarks
         mBody = model.AddComponent<Platform.Render.SkinnedMeshRenderer>();
         mBody.Mesh = BodyMesh();
         mBody.BindBones(model);
+        string arm = "Root/Bip001/Hips/Spine/Spine1/Chest/RightShoulder/RightArm";
+        foreach (string path in new[] { arm, arm + "/RightForeArm", arm + "/RightForeArm/RightHand" })
+            mArm.Bones.Add((PlayerSkeleton.Find(model, path)!, 1));
+        mArm.Target = mTarget = model.CreateChild("IKTarget");
+    }
+
+    private readonly Platform.IK.CcdChain mArm = new() { MaxIterations = 4, Tolerance = 0.01f };
+    private GameObject mTarget = null!;
+
+    /// <summary>As <see cref="AnimateAndSkinOnePlayer"/>, with the right arm's IK chain reaching for a moving
+    /// target between the pose and the skinning, as a player reaching for the ball does.</summary>
+    [Benchmark]
+    public void AnimateSolveIkAndSkinOnePlayer()
+    {
+        mTime += FRAME;
+        float w = 0.5f + 0.5f * MathF.Sin(mTime);
+        mMixer.SetInputWeight(0, w);
+        mMixer.SetInputWeight(1, 1 - w);
+        mGraph.Evaluate(FRAME);
+        mTarget.LocalPosition = new System.Numerics.Vector3(-0.3f, 1.1f + 0.15f * MathF.Sin(mTime * 4), 0.45f);
+        mArm.Solve();
+        mBody.Skin();
     }
 
     [Benchmark]

@@ -1,2 +1,8 @@
 using BenchmarkDotNet.Running;
+
+if (args.Length > 0 && args[0] == "--probe")
+{
+    Bench.FrameProbe.Run(args);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -43,6 +43,52 @@ public class UiBenchmarks
         mText.BuildMesh(mMesh);
     }
 
+    private Canvas mHud = null!;
+    private readonly List<Graphic> mHudGraphics = [];
+    private readonly VertexHelper mHudMesh = new();
+
+    // The match HUD as a match in play shows it (score board, clock, tags, meters): laid out and every shown
+    // graphic's mesh built, as a frame's draw does before it hands the vertices to the GPU.
+    [GlobalSetup(Target = nameof(MatchHudFrame))]
+    public void SetupHud()
+    {
+        Setup();
+        Font.Default = mText.Font;
+        var loop = new GameLoop(new Still());
+        GameObject root = loop.Scene.CreateObject(Client.UI.MatchHudLayout.HUD_NAME);
+        Client.UI.MatchHUD hud = Client.UI.MatchHudLayout.Build(root);
+        mHud = root.GetComponent<Canvas>()!;
+        mHud.ScreenSize = new Vector2(1280, 720);
+        hud.ScoreBoard!.ScoreHome.Value = "12";
+        hud.ScoreBoard.ScoreAway.Value = "08";
+        mHud.UpdateLayout();
+        Collect(root);
+    }
+
+    private void Collect(GameObject at)
+    {
+        if (!at.ActiveInHierarchy)
+            return;
+        foreach (Component component in at.Components)
+            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+                mHudGraphics.Add(graphic);
+        foreach (GameObject child in at.Children)
+            Collect(child);
+    }
+
+    [Benchmark]
+    public int MatchHudFrame()
+    {
+        mHud.UpdateLayout();
+        int vertices = 0;
+        for (int i = 0; i < mHudGraphics.Count; i++)
+        {
+            mHudGraphics[i].BuildMesh(mHudMesh, 1);
+            vertices += mHudMesh.currentVertCount;
+        }
+        return vertices;
+    }
+
     [Benchmark]
     public int HudLineMesh()
     {

@@ -19,12 +19,27 @@ public sealed class GameObject
     internal GameObject(Scene scene, string name, GameObject? parent)
     {
         Scene = scene;
-        Name = name;
+        mName = name;
         mParent = parent;
+        HierarchyVersion++;
         mActiveInHierarchy = parent?.mActiveInHierarchy ?? true;
     }
 
-    public string Name { get; set; }
+    private string mName;
+
+    /// <summary>Counts changes to names and to who is whose child, in every scene: a lookup by name that was
+    /// cached under one count still holds while the count stands.</summary>
+    internal static int HierarchyVersion { get; private set; }
+
+    public string Name
+    {
+        get => mName;
+        set
+        {
+            mName = value;
+            HierarchyVersion++;
+        }
+    }
 
     /// <summary>A label that scene code finds the object by; empty for none. Copies keep it.</summary>
     public string Tag { get; set; } = string.Empty;
@@ -69,18 +84,54 @@ public sealed class GameObject
     /// <summary>Position in the scene, through every ancestor's placement.</summary>
     public Vector3 Position
     {
-        get => mParent == null ? mLocalPosition : mParent.Position + Vector3.Transform(mLocalPosition, mParent.Rotation);
-        set => mLocalPosition = mParent == null
-            ? value
-            : Vector3.Transform(value - mParent.Position, Quaternion.Inverse(mParent.Rotation));
+        get
+        {
+            GetWorldPlacement(out Vector3 position, out _);
+            return position;
+        }
+        set
+        {
+            if (mParent == null)
+            {
+                mLocalPosition = value;
+                return;
+            }
+            mParent.GetWorldPlacement(out Vector3 position, out Quaternion rotation);
+            mLocalPosition = Vector3.Transform(value - position, Quaternion.Inverse(rotation));
+        }
     }
 
     public Quaternion Rotation
     {
-        get => mParent == null ? mLocalRotation : Quaternion.Concatenate(mLocalRotation, mParent.Rotation);
-        set => mLocalRotation = mParent == null
-            ? value
-            : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(mParent.Rotation)));
+        get
+        {
+            GetWorldPlacement(out _, out Quaternion rotation);
+            return rotation;
+        }
+        set
+        {
+            if (mParent == null)
+            {
+                mLocalRotation = value;
+                return;
+            }
+            mParent.GetWorldPlacement(out _, out Quaternion rotation);
+            mLocalRotation = Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(rotation)));
+        }
+    }
+
+    /// <summary>Position and rotation in the scene in one walk up the ancestors (each alone walks it again).</summary>
+    public void GetWorldPlacement(out Vector3 position, out Quaternion rotation)
+    {
+        if (mParent == null)
+        {
+            position = mLocalPosition;
+            rotation = mLocalRotation;
+            return;
+        }
+        mParent.GetWorldPlacement(out Vector3 parentPosition, out Quaternion parentRotation);
+        position = parentPosition + Vector3.Transform(mLocalPosition, parentRotation);
+        rotation = Quaternion.Concatenate(mLocalRotation, parentRotation);
     }
 
     /// <summary>True from the call to <see cref="Destroy"/> on it or an ancestor.</summary>
@@ -114,11 +165,11 @@ public sealed class GameObject
                     throw new ArgumentException($"'{parent.Name}' is '{Name}' or one of its descendants", nameof(parent));
         }
 
-        Vector3 position = Position;
-        Quaternion rotation = Rotation;
+        GetWorldPlacement(out Vector3 position, out Quaternion rotation);
         Siblings(mParent).Remove(this);
         mParent = parent;
         Siblings(parent).Add(this);
+        HierarchyVersion++;
         if (keepWorldPlacement)
         {
             Position = position;
@@ -156,6 +207,7 @@ public sealed class GameObject
         if (mDestroyed)
             return;
         MarkDestroyed();
+        HierarchyVersion++;
         RefreshHierarchy();
         Scene.QueueDestroy(this);
     }
@@ -252,6 +304,7 @@ public sealed class GameObject
         foreach (GameObject child in mChildren.ToArray())
             child.FinishDestroy();
         Siblings(mParent).Remove(this);
+        HierarchyVersion++;
     }
 
     private void ThrowIfDestroyed()

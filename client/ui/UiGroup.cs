@@ -61,9 +61,11 @@ public sealed class UiGroup : Component
 
     private void Visit(GameObject node, bool hide)
     {
-        foreach (Component component in node.Components)
+        // By index: the read-only list views would box an enumerator per object every frame.
+        IReadOnlyList<Component> components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is not Graphic graphic || graphic.IsDestroyed)
+            if (components[i] is not Graphic graphic || graphic.IsDestroyed)
                 continue;
             if (hide && graphic.Enabled)
             {
@@ -76,8 +78,9 @@ public sealed class UiGroup : Component
                 mUnblocked.Add(graphic);
             }
         }
-        foreach (GameObject child in node.Children)
-            Visit(child, hide);
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], hide);
     }
 
     private static void Restore(HashSet<Graphic> taken, Action<Graphic> restore)

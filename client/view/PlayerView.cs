@@ -648,6 +648,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         }
         if (parts > 0)
             yield return 0.6f;
+        // The character is fixed for the match: fold it into one draw per render queue.
+        mModelLoader.Model?.Merge(PlayerModel.MATCH_ATLAS_SIZE, true);
         GameObject? body = mModelLoader.Model?.Model;
         if (body == null)
         {

@@ -8,6 +8,9 @@ public sealed class AnimationClip
 {
     private readonly List<(float Time, Pose Pose)> mKeys = [];
 
+    [ThreadStatic]
+    private static Pose? s_plain;
+
     public AnimationClip(string name, float length, bool isLooping)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
@@ -74,7 +77,7 @@ public sealed class AnimationClip
         }
         if (mirrored)
         {
-            var plain = new Pose();
+            Pose plain = s_plain ??= new Pose();
             plain.CopyFrom(target);
             plain.MirrorInto(target);
         }

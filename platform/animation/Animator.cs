@@ -16,6 +16,9 @@ public sealed class Animator : Component
     public const float MAX_ROOT_SPEED = 12f;
 
     private readonly Pose mPose = new();
+    // The part each name reached, found once while the scene's tree stays as it was.
+    private readonly Dictionary<string, GameObject?> mParts = new(StringComparer.Ordinal);
+    private int mPartsVersion = -1;
     private bool mHasRoot;
     private Vector3 mLastRootGround;
     private float mLastRootYaw;
@@ -46,6 +49,11 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(pose);
         float t = Math.Clamp(weight, 0, 1);
+        if (mPartsVersion != GameObject.HierarchyVersion)
+        {
+            mParts.Clear();
+            mPartsVersion = GameObject.HierarchyVersion;
+        }
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
         for (int i = 0; i < pose.Count; i++)
@@ -54,10 +62,11 @@ public sealed class Animator : Component
             BonePose target = pose[i];
             if (RootMotionPart != null && name == RootMotionPart)
                 target = ExtractRootMotion(target, deltaTime);
-            if (t < 1 && mPose.TryGet(name, out BonePose before))
+            if (t < 1 && mPose.TryGet(name, i, out BonePose before))
                 target = BonePose.Lerp(before, target, t);
-            mPose.Set(name, target);
-            GameObject? part = Find(GameObject, name);
+            mPose.Set(name, i, target);
+            if (!mParts.TryGetValue(name, out GameObject? part))
+                mParts.Add(name, part = Find(GameObject, name));
             if (part == null)
                 continue;
             part.LocalPosition = target.Position;
@@ -110,16 +119,18 @@ public sealed class Animator : Component
         return radians;
     }
 
+    // Index loops: a read-only list view would box an enumerator per object visited.
     private static GameObject? Find(GameObject root, string name)
     {
-        foreach (GameObject child in root.Children)
+        IReadOnlyList<GameObject> children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Name == name)
-                return child;
+            if (children[i].Name == name)
+                return children[i];
         }
-        foreach (GameObject child in root.Children)
+        for (int i = 0; i < children.Count; i++)
         {
-            GameObject? found = Find(child, name);
+            GameObject? found = Find(children[i], name);
             if (found != null)
                 return found;
         }

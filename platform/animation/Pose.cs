@@ -30,10 +30,14 @@ public sealed class Pose
 
     public BonePose this[int index] => mBones[index];
 
-    public void Set(string name, BonePose bone)
+    public void Set(string name, BonePose bone) => Set(name, -1, bone);
+
+    /// <summary>As <see cref="Set(string, BonePose)"/>, looking first at <paramref name="hint"/>: poses of one
+    /// body mostly list their parts in the same order, so the part is usually where the other pose had it.</summary>
+    public void Set(string name, int hint, BonePose bone)
     {
         ArgumentNullException.ThrowIfNull(name);
-        int index = mNames.IndexOf(name);
+        int index = IndexOf(name, hint);
         if (index < 0)
         {
             mNames.Add(name);
@@ -45,11 +49,25 @@ public sealed class Pose
         }
     }
 
-    public bool TryGet(string name, out BonePose bone)
+    public bool TryGet(string name, out BonePose bone) => TryGet(name, -1, out bone);
+
+    /// <summary>As <see cref="TryGet(string, out BonePose)"/>, looking first at <paramref name="hint"/>.</summary>
+    public bool TryGet(string name, int hint, out BonePose bone)
     {
-        int index = mNames.IndexOf(name);
+        int index = IndexOf(name, hint);
         bone = index < 0 ? BonePose.Identity : mBones[index];
         return index >= 0;
+    }
+
+    private int IndexOf(string name, int hint)
+    {
+        if ((uint)hint < (uint)mNames.Count)
+        {
+            string there = mNames[hint];
+            if (ReferenceEquals(there, name) || string.Equals(there, name, StringComparison.Ordinal))
+                return hint;
+        }
+        return mNames.IndexOf(name);
     }
 
     public void Clear()
@@ -76,10 +94,14 @@ public sealed class Pose
         for (int i = 0; i < other.Count; i++)
         {
             string name = other.mNames[i];
-            if (TryGet(name, out BonePose mine) || missingFromIdentity)
-                Set(name, BonePose.Lerp(mine, other.mBones[i], t));
+            int index = IndexOf(name, i);
+            if (index >= 0)
+                mBones[index] = BonePose.Lerp(mBones[index], other.mBones[i], t);
             else
-                Set(name, other.mBones[i]);
+            {
+                mNames.Add(name);
+                mBones.Add(missingFromIdentity ? BonePose.Lerp(BonePose.Identity, other.mBones[i], t) : other.mBones[i]);
+            }
         }
     }
 
@@ -89,16 +111,22 @@ public sealed class Pose
         ArgumentNullException.ThrowIfNull(target);
         target.Clear();
         for (int i = 0; i < Count; i++)
-            target.Set(MirrorName(mNames[i]), mBones[i].Mirrored());
+            target.Set(MirrorName(mNames[i]), i, mBones[i].Mirrored());
     }
+
+    // Mirrored clips ask for the same few names every frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_mirrorNames = new(StringComparer.Ordinal);
 
     public static string MirrorName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name.StartsWith("Left", StringComparison.Ordinal))
-            return "Right" + name[4..];
-        if (name.StartsWith("Right", StringComparison.Ordinal))
-            return "Left" + name[5..];
-        return name;
+        return s_mirrorNames.GetOrAdd(name, static name =>
+        {
+            if (name.StartsWith("Left", StringComparison.Ordinal))
+                return "Right" + name[4..];
+            if (name.StartsWith("Right", StringComparison.Ordinal))
+                return "Left" + name[5..];
+            return name;
+        });
     }
 }

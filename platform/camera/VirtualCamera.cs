@@ -93,8 +93,10 @@ public sealed class VirtualCamera : Component
 
     private void RunStages(ref CameraState state, CameraStage stage, float deltaTime)
     {
-        foreach (Component component in GameObject.Components)
-            if (component is ICameraStage { IsValid: true } s && s.Stage == stage && !component.IsDestroyed)
+        // By index: the read-only list view would box an enumerator every frame.
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ICameraStage { IsValid: true } s && s.Stage == stage && !components[i].IsDestroyed)
                 s.MutateCameraState(ref state, deltaTime);
     }
 }
@@ -196,9 +198,10 @@ public sealed class CameraBrain : Component
     private VirtualCamera? Pick()
     {
         VirtualCamera? best = null;
-        foreach (VirtualCamera camera in VirtualCamera.EnabledIn(Scene))
-            if (best == null || camera.Priority > best.Priority
-                || (camera.Priority == best.Priority && camera.EnableOrder > best.EnableOrder))
+        IReadOnlyList<VirtualCamera> enabled = VirtualCamera.EnabledIn(Scene);
+        for (int i = 0; i < enabled.Count; i++)
+            if (enabled[i] is var camera && (best == null || camera.Priority > best.Priority
+                || (camera.Priority == best.Priority && camera.EnableOrder > best.EnableOrder)))
                 best = camera;
         return best;
     }

@@ -12,6 +12,9 @@ public sealed class CcdChain
     /// <summary>Bones, root first; the last one is the tip that should reach the target.</summary>
     public List<(GameObject Bone, float Weight)> Bones { get; } = new();
 
+    private Vector3[] mJoints = [];
+    private float[] mWeights = [];
+
     public GameObject? Target { get; set; }
     public float PositionWeight { get; set; } = 1;
     public float Tolerance { get; set; }
@@ -23,8 +26,13 @@ public sealed class CcdChain
     {
         if (!Enabled || Target == null || Bones.Count < 2 || PositionWeight <= 0)
             return;
-        var joints = new Vector3[Bones.Count];
-        var weights = new float[Bones.Count];
+        if (mJoints.Length != Bones.Count)
+        {
+            mJoints = new Vector3[Bones.Count];
+            mWeights = new float[Bones.Count];
+        }
+        Vector3[] joints = mJoints;
+        float[] weights = mWeights;
         for (int i = 0; i < joints.Length; i++)
         {
             joints[i] = Bones[i].Bone.Position;

@@ -10,10 +10,36 @@ public static class RenderStats
 
     public static int Triangles { get; internal set; }
 
+    /// <summary>Profiling only: while on, each stage of the camera pass waits for the GPU and its time goes into
+    /// <see cref="StageMilliseconds"/>; the waits make the frame slower.</summary>
+    public static bool TimeStages { get; set; }
+
+    /// <summary>The last timed frame's stages by name (shadow map, shadow blur, afterimage, scene, post small, post final).</summary>
+    public static IReadOnlyDictionary<string, double> StageMilliseconds => s_stages;
+
+    private static readonly Dictionary<string, double> s_stages = new(StringComparer.Ordinal);
+    private static long s_stageStart;
+
     public static void Reset()
     {
         DrawCalls = 0;
         Triangles = 0;
+        if (TimeStages)
+        {
+            Graphics.Finish();
+            s_stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Ends the stage <paramref name="name"/> (a constant: it is the key) when stages are timed.</summary>
+    internal static void Stage(string name)
+    {
+        if (!TimeStages)
+            return;
+        Graphics.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        s_stages[name] = System.Diagnostics.Stopwatch.GetElapsedTime(s_stageStart, now).TotalMilliseconds;
+        s_stageStart = now;
     }
 }
 
@@ -36,7 +62,8 @@ internal sealed class ShaderProgram
             for (int i = 0; i < samplers.Length; i++)
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1 + i] = Location(samplers[i]);
         }
-        ReceiveShadowsLocation = Location("_ReceiveShadows");
+        ReceivesShadowKeyword = ShaderSources.Find(name) is var (_, fragment, _) && fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal)
+            && !name.Contains('#');
     }
 
     public string Name { get; }
@@ -47,7 +74,13 @@ internal sealed class ShaderProgram
 
     public Raylib_cs.Material RaylibMaterial;
 
-    public int ReceiveShadowsLocation { get; }
+    // Whether the shader has a variant for renderers that receive the planar shadow.
+    private bool ReceivesShadowKeyword { get; }
+
+    private ShaderProgram? mShadowReceiver;
+
+    /// <summary>The variant that reads the shadow map; this program itself when the shader has none.</summary>
+    public ShaderProgram ShadowReceiver => !ReceivesShadowKeyword ? this : mShadowReceiver ??= Get(Name + "#RECEIVE_SHADOWS") ?? this;
 
     /// <summary>The frame number the scene globals were last given to this program.</summary>
     public int GlobalsStamp { get; set; } = -1;
@@ -260,6 +293,9 @@ public static class Graphics
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
+    /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
+    internal static bool SkipShadows { get; set; }
+
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
     public static void BeginFrame() => s_frame++;
 
@@ -273,9 +309,10 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
+        if (receiveShadows && !SkipShadows)
+            program = program.ShadowReceiver;
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
-        program.SetFloat(program.ReceiveShadowsLocation, receiveShadows ? 1 : 0);
         unsafe
         {
             MaterialMap* maps = program.RaylibMaterial.Maps;

@@ -133,13 +133,21 @@ public class MeshRenderer : Component
         for (int i = 0; i < mParts.Count; i++)
         {
             MeshPart part = mParts[i];
-            GpuMesh gpu = Primitive(part.Shape, part.Radius * Scale, part.Height * Scale);
+            float radius = part.Radius * Scale;
+            if (!(radius > 0))
+                continue;
+            // A primitive is its unit-radius shape scaled: particles that grow share one mesh instead of each size
+            // making (and keeping) its own.
+            GpuMesh gpu = Primitive(part.Shape, part.Shape == PrimitiveShape.Sphere ? 2 : part.Height / part.Radius);
             Material material = PrimitiveMaterial(part.Color);
-            Graphics.DrawMesh(gpu, 0, material, Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
+            Graphics.DrawMesh(gpu, 0, material,
+                Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(part.Offset * Scale) * placement, ReceiveShadows, replacementShader);
         }
     }
 
-    private static readonly Dictionary<(PrimitiveShape, float, float), GpuMesh> s_primitives = [];
+    private static readonly Dictionary<(PrimitiveShape, float), GpuMesh> s_primitives = [];
+
+    internal static int PrimitiveMeshCount => s_primitives.Count;
     private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
 
     internal static void ForgetPrimitives()
@@ -156,13 +164,14 @@ public class MeshRenderer : Component
         return material;
     }
 
-    private static GpuMesh Primitive(PrimitiveShape shape, float radius, float height)
+    /// <summary>The shape at radius 1; a capsule <paramref name="height"/> radii tall.</summary>
+    private static GpuMesh Primitive(PrimitiveShape shape, float height)
     {
-        if (s_primitives.TryGetValue((shape, radius, height), out GpuMesh? found))
+        if (s_primitives.TryGetValue((shape, height), out GpuMesh? found))
             return found;
-        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(radius, RINGS, SLICES) : Shapes.Capsule(radius, height, RINGS, SLICES);
+        var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(1, RINGS, SLICES) : Shapes.Capsule(1, height, RINGS, SLICES);
         var gpu = new GpuMesh(mesh, false);
-        s_primitives[(shape, radius, height)] = gpu;
+        s_primitives[(shape, height)] = gpu;
         return gpu;
     }
 
@@ -256,8 +265,10 @@ public sealed class RenderPass3D : Component
         mLight?.Publish();
         if (mShadow != null)
             mShadow.RenderMap(mRenderers);
+        RenderStats.Stage("shadow blur");
         if (mGhost != null)
             mGhost.RenderTrail(mRenderers, Camera);
+        RenderStats.Stage("afterimage");
 
         GhostRenderer? ghost = mGhost != null ? GameObject.GetComponent<GhostRenderer>() : null;
         PostEffectPass? post = GameObject.GetComponent<PostEffectPass>();
@@ -284,11 +295,16 @@ public sealed class RenderPass3D : Component
         {
             if (i == opaque && opaqueDepth)
                 Rlgl.DisableDepthMask();
-            mRenderers[i].Render();
+            MeshRenderer renderer = mRenderers[i];
+            if (renderer.ReceiveShadows && mShadow != null)
+                RenderReceiver(renderer, mShadow, width, height);
+            else
+                renderer.Render();
         }
         if (opaqueDepth)
             Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        RenderStats.Stage("scene");
 
         if (!offscreen)
         {
@@ -307,9 +323,10 @@ public sealed class RenderPass3D : Component
         }
         if (postOn)
         {
-            (RenderTexture source, Material material) = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null,
-                Camera, width, height);
-            Graphics.Blit(source, Output, material);
+            Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height);
+            RenderStats.Stage("post small");
+            Graphics.Blit(picture, Output, material);
+            RenderStats.Stage("post final");
         }
     }
 
@@ -317,6 +334,75 @@ public sealed class RenderPass3D : Component
     {
         mSceneTarget?.Dispose();
         mPostTarget?.Dispose();
+    }
+
+    // A receiver's pixels can only be in shadow where it meets the casters' part of the map: there it is drawn
+    // reading the map, elsewhere (in up to four bands round that rectangle of the picture) without, which saves
+    // software GL most of the shadow's cost on the floor.
+    private void RenderReceiver(MeshRenderer renderer, ShadowMapRenderer shadow, int width, int height)
+    {
+        if (!ShadowFootprint.WorldBounds(renderer, out Vector3 min, out Vector3 max))
+        {
+            renderer.Render();
+            return;
+        }
+        TexelRect rect = ShadowFootprint.OnScreen(min, max, shadow.LightViewProjection, shadow.CasterFootprint, shadow.CasterFootprintSize,
+            ViewProjection(width, height), width, height);
+        if (rect == TexelRect.Full(width, height))
+        {
+            renderer.Render();
+            return;
+        }
+        if (!rect.IsEmpty)
+        {
+            Scissor(rect);
+            renderer.Render();
+        }
+        Graphics.SkipShadows = true;
+        if (rect.IsEmpty)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            renderer.Render();
+        }
+        else
+        {
+            DrawIn(renderer, new TexelRect(0, 0, width, rect.Y0));
+            DrawIn(renderer, new TexelRect(0, rect.Y1, width, height));
+            DrawIn(renderer, new TexelRect(0, rect.Y0, rect.X0, rect.Y1));
+            DrawIn(renderer, new TexelRect(rect.X1, rect.Y0, width, rect.Y1));
+        }
+        Graphics.SkipShadows = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void DrawIn(MeshRenderer renderer, TexelRect band)
+    {
+        if (band.IsEmpty)
+            return;
+        Scissor(band);
+        renderer.Render();
+    }
+
+    private static void Scissor(TexelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
+    }
+
+    // The camera's view and projection as the 3D mode sets them (row-vector form); only x and y are used.
+    private Matrix4x4 ViewProjection(int width, int height)
+    {
+        Camera3D c = Camera;
+        Matrix4x4 view = Matrix4x4.CreateLookAt(c.Position, c.Target, c.Up);
+        float aspect = width / (float)height;
+        float near = (float)Rlgl.GetCullDistanceNear(), far = (float)Rlgl.GetCullDistanceFar();
+        Matrix4x4 projection = c.Projection == CameraProjection.Orthographic
+            ? Matrix4x4.CreateOrthographic(c.FovY * aspect, c.FovY, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(c.FovY * MathF.PI / 180, aspect, near, far);
+        return view * projection;
     }
 
     private static RenderTexture Fit(RenderTexture? target, int width, int height, bool depthTexture = false)

@@ -34,6 +34,8 @@ public sealed class ShadowMapRenderer : Component
 
     public enum ShadowTextureSize { Low = 256, Middle = 512, High = 1024, Ultra = 2048 }
 
+    private static readonly string BLUR_4X4 = ShaderSources.Variant(ShaderSources.SHADOW_BLUR, "BLUR_4X4");
+
     private static readonly Matrix4x4 BIAS = new(
         0.5f, 0, 0, 0,
         0, 0.5f, 0, 0,
@@ -46,6 +48,10 @@ public sealed class ShadowMapRenderer : Component
     private RenderTexture? _blurTexture;
     private Material? _blurMat;
     private readonly List<MeshRenderer> mCasters = [];
+    // Where the map and its blur hold casters (outside they are cleared); whether the blur was kept up last frame.
+    private TexelRect mMapDrawn;
+    private TexelRect mBlurDrawn;
+    private bool mBlurKept;
 
     public ShadowRenderMode RenderMode
     {
@@ -88,6 +94,14 @@ public sealed class ShadowMapRenderer : Component
 
     public float FarClip { get; set; } = 40;
 
+    /// <summary>This frame's texels of the map that casters cover (outside them the map says "lit"), of a map
+    /// <see cref="CasterFootprintSize"/> square seen through <see cref="LightViewProjection"/>.</summary>
+    internal TexelRect CasterFootprint { get; private set; }
+
+    internal int CasterFootprintSize { get; private set; }
+
+    internal Matrix4x4 LightViewProjection { get; private set; }
+
     /// <summary>The map the receivers read this frame.</summary>
     public RenderTexture? ShadowMap { get; private set; }
 
@@ -112,6 +126,9 @@ public sealed class ShadowMapRenderer : Component
         int size = (int)_textureSize;
         _depthTexture = new RenderTexture(size, size) { Point = true };
         _blurTexture = new RenderTexture(size, size) { Point = true };
+        // New targets hold nothing yet: the first frame clears and blurs them whole.
+        mMapDrawn = TexelRect.Full(size);
+        mBlurKept = false;
     }
 
     protected override void Start() => UpdateRenderParams();
@@ -147,6 +164,7 @@ public sealed class ShadowMapRenderer : Component
             return;
         Matrix4x4 view = ViewMatrix();
         Matrix4x4 projection = Matrix4x4.CreateOrthographic(OrthographicSize * 2, OrthographicSize * 2, 0.01f, FarClip);
+        bool blur = _renderMode != ShadowRenderMode.HardShadow;
         ShaderGlobals.SetMatrix("_depthVPBias", view * projection * BIAS);
         ShaderGlobals.SetMatrix("_depthV", view);
         ShaderGlobals.SetFloat("_farplaneScale", 1 / FarClip);
@@ -160,6 +178,17 @@ public sealed class ShadowMapRenderer : Component
                 mCasters.Add(renderer);
         }
 
+        // Only where casters land, and where they landed last frame (to clear it), is drawn; the blur reads up to
+        // one and a half tap steps round each texel.
+        int size = (int)_textureSize;
+        int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
+        TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin);
+        CasterFootprint = footprint;
+        CasterFootprintSize = size;
+        LightViewProjection = view * projection;
+        TexelRect mapRect = footprint.Union(mMapDrawn);
+        mMapDrawn = footprint;
+
         Vector3 position = GameObject.Position;
         var camera = new Camera3D
         {
@@ -170,28 +199,52 @@ public sealed class ShadowMapRenderer : Component
             Projection = CameraProjection.Orthographic,
         };
         _depthTexture.Begin();
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(camera);
-        // Both faces: the map stores the nearest surface whichever way it faces the light.
-        Rlgl.DisableBackfaceCulling();
-        foreach (MeshRenderer caster in mCasters)
-            caster.Render(ShaderSources.SHADOW_RENDER);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        if (!mapRect.IsEmpty)
+        {
+            Scissor(mapRect);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Raylib.BeginMode3D(camera);
+            // Both faces: the map stores the nearest surface whichever way it faces the light.
+            Rlgl.DisableBackfaceCulling();
+            foreach (MeshRenderer caster in mCasters)
+                caster.Render(ShaderSources.SHADOW_RENDER);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Rlgl.DisableScissorTest();
+        }
         _depthTexture.End();
+        RenderStats.Stage("shadow map");
 
         ShadowMap = _depthTexture;
-        if (_renderMode != ShadowRenderMode.HardShadow)
+        // A blurred map not kept up every frame is redone whole.
+        TexelRect blurRect = mBlurKept ? mapRect.Union(mBlurDrawn) : TexelRect.Full(size);
+        mBlurKept = blur;
+        mBlurDrawn = footprint;
+        if (blur)
         {
             _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
             _blurMat.SetFloat("_BlurSize", BlurSize);
             _blurMat.SetFloat("_ShadowSpread", Spread);
-            _blurMat.SetFloat("_Pass", _renderMode == ShadowRenderMode.SoftShadow2X2 ? 0 : 3);
-            Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+            bool pass0 = _renderMode == ShadowRenderMode.SoftShadow2X2;
+            _blurMat.SetFloat("_Pass", pass0 ? 0 : 3);
+            _blurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
+            if (!blurRect.IsEmpty)
+            {
+                Scissor(blurRect);
+                Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+                Rlgl.DisableScissorTest();
+            }
             ShadowMap = _blurTexture;
         }
         ShaderGlobals.SetTexture("_shadowMap", ShadowMap);
         ShaderGlobals.SetFloat("_ShadowOn", 1);
+    }
+
+    private static void Scissor(TexelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
     }
 }
 
@@ -219,6 +272,7 @@ public sealed class GhostTextureRenderer : Component
     private float _sizeRatio = 1;
     private float _timer;
     private IReadOnlyList<MeshRenderer> _ignoreRenderers = [];
+    private static readonly string MIX_SAMPLE = ShaderSources.Variant(ShaderSources.GHOST_MIX, "SAMPLE");
 
     public float AlphaDropSpeed { get; set; } = 0.8f;
 
@@ -331,7 +385,9 @@ public sealed class GhostTextureRenderer : Component
         float delta = Time.UnscaledDeltaTime;
         _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
         _textureMaterial.SetRenderTexture("_PrevTex", _texture);
-        _textureMaterial.SetFloat("_Pass", Advance(delta) ? 0 : 1);
+        bool sample = Advance(delta);
+        _textureMaterial.SetFloat("_Pass", sample ? 0 : 1);
+        _textureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
         Graphics.Blit(_targetTexture, _spare, _textureMaterial);
         (_texture, _spare) = (_spare, _texture);
         ShaderGlobals.SetTexture("_GhostMap", _texture);
@@ -363,9 +419,10 @@ public sealed class GhostRenderer : Component
 }
 
 /// <summary>
-/// Post effects of the camera's picture: depth of field first (when the camera pass keeps its depth as a texture),
-/// then bloom, FXAA-style edge smoothing and colour correction through a 256x4 lookup texture (rows red, green,
-/// blue) as one shader pass.
+/// Post effects of the camera's picture: FXAA-style edge smoothing, depth of field (when the camera pass keeps its
+/// depth as a texture), bloom and colour correction through a 256x4 lookup texture (rows red, green, blue). The
+/// blurs run on small images first; one full-size pass then does the rest, compiled with only the effects that
+/// are on.
 /// </summary>
 public sealed class PostEffectPass : Component
 {
@@ -398,7 +455,7 @@ public sealed class PostEffectPass : Component
     /// <summary>Half the depth, in metres, of the sharp zone around the focus distance.</summary>
     public float DOFThreshold { get; set; }
 
-    /// <summary>The blur's reach at full blur, in texels of the half-size blur image.</summary>
+    /// <summary>The blur's reach at full blur, in texels of a half-size image (two pixels of the picture).</summary>
     public float DOFBlurSize { get; set; } = 6;
 
     /// <summary>The cap on the blur, 1 being full.</summary>
@@ -429,38 +486,95 @@ public sealed class PostEffectPass : Component
 
     private Material? _dofDown;
     private Material? _dofBlur;
-    private Material? _dof;
+    private RenderTexture? _dofBox;
     private RenderTexture? _dofSmall;
     private RenderTexture? _dofSpare;
-    private RenderTexture? _dofPicture;
+    private const int DOF_DOWN = 4;
 
-    /// <summary>Runs depth of field (with <paramref name="depth"/>, the picture's depth texture) and the bloom's
-    /// small passes; returns what the final pass draws from and its material.</summary>
-    internal (RenderTexture Source, Material Material) Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera,
-        int width, int height)
+    private const int FINAL_FXAA = 1, FINAL_DOF = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16;
+
+    // The final pass's variant for each set of effects, by FINAL_* bits.
+    private static readonly string[] s_finalShaders = FinalShaders();
+
+    private static readonly string s_dofBlur9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
+    private static readonly string s_brightDof = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
+    private static readonly string s_brightBox = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF_BOX");
+
+    private static string[] FinalShaders()
     {
-        if (DOFEnabled && depth is { HasDepthTexture: true })
-            picture = DepthOfField(picture, depth, camera, width, height);
-        return (picture, PrepareFinal(picture, width, height));
+        var names = new string[32];
+        var keywords = new List<string>();
+        for (int bits = 0; bits < names.Length; bits++)
+        {
+            keywords.Clear();
+            if ((bits & FINAL_FXAA) != 0) keywords.Add("FXAA");
+            if ((bits & FINAL_DOF) != 0) keywords.Add("DOF");
+            if ((bits & FINAL_DOF_VISUALIZE) != 0) keywords.Add("DOF_VISUALIZE");
+            if ((bits & FINAL_BLOOM) != 0) keywords.Add("BLOOM");
+            if ((bits & FINAL_COLOR_CORRECTION) != 0) keywords.Add("COLOR_CORRECTION");
+            names[bits] = ShaderSources.Variant(ShaderSources.POST_EFFECTS, [.. keywords]);
+        }
+        return names;
     }
 
-    private RenderTexture DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
+    /// <summary>Runs the small passes of depth of field (with <paramref name="depth"/>, the picture's depth
+    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target.</summary>
+    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height)
     {
-        int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+        _material ??= new Material(ShaderSources.POST_EFFECTS);
+        // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
+        // for texel, where nearest sampling gives the same colour for less work.
+        picture.Point = false;
+        int bits = 0;
+        if (DOFEnabled && depth is { HasDepthTexture: true })
+        {
+            DepthOfField(picture, depth, camera, width, height);
+            bits |= FINAL_DOF | (DOFVisualized ? FINAL_DOF_VISUALIZE : 0);
+        }
+        else
+        {
+            // A picture made without depth drops its depth texture: nothing may stay bound to it.
+            _material.SetDepthTexture("_CameraDepthTexture", null);
+            _material.SetRenderTexture("_DofTex", null);
+        }
+        if (BloomEnabled)
+        {
+            Bloom(picture, (bits & FINAL_DOF) != 0, width, height);
+            bits |= FINAL_BLOOM;
+        }
+        if (FXAAEnabled)
+            bits |= FINAL_FXAA;
+        bool correct = ColorCorrectionEnabled && ColorLookup != null;
+        if (correct)
+            bits |= FINAL_COLOR_CORRECTION;
+        picture.Point = true;
+        _material.Shader = s_finalShaders[bits];
+        _material.SetFloat("_BloomIntensity", BloomIntensity);
+        _material.SetFloat("_Saturation", Saturation);
+        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
+        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        return _material;
+    }
+
+    // Leaves the blurred small image, with the circle of confusion in alpha, for the final pass. A quarter of the
+    // size each way: the blur only shows where it is wide, and at half size its passes cost software GL more
+    // than the whole scene.
+    private void DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
+    {
+        const int DOWN = DOF_DOWN;
+        int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
         if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
         {
+            _dofBox?.Dispose();
             _dofSmall?.Dispose();
             _dofSpare?.Dispose();
             // Bilinear and clamped: the full-size step reads the small image scaled up, the taps run off its edges.
+            _dofBox = new RenderTexture(w, h) { Point = false };
             _dofSmall = new RenderTexture(w, h) { Point = false };
             _dofSpare = new RenderTexture(w, h) { Point = false };
+            _dofBox.ClampEdges();
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
-        }
-        if (_dofPicture == null || _dofPicture.Width != width || _dofPicture.Height != height)
-        {
-            _dofPicture?.Dispose();
-            _dofPicture = new RenderTexture(width, height);
         }
         bool orthographic = camera.Projection == CameraProjection.Orthographic;
         var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
@@ -468,75 +582,72 @@ public sealed class PostEffectPass : Component
         var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
-        _dofDown.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
+        _dofDown.SetVector("_TexelSize", new Vector4(DOWN / 4f / width, DOWN / 4f / height, 0, 0));
         _dofDown.SetVector("_ZParams", zParams);
         _dofDown.SetVector("_DofParams", dofParams);
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
-        Graphics.Blit(picture, _dofSmall, _dofDown);
+        // Kept unblurred for the bloom.
+        Graphics.Blit(picture, _dofBox!, _dofDown);
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
-        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W);
-        _dofBlur.SetFloat("_Taps", DOFBlurTaps);
+        _dofBlur.Shader = DOFBlurTaps > 7 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
+        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W * 2f / DOWN);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);
         for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
         {
             _dofBlur.SetVector("_Direction", horizontal);
-            Graphics.Blit(_dofSmall, _dofSpare, _dofBlur);
+            Graphics.Blit(i == 0 ? _dofBox! : _dofSmall, _dofSpare, _dofBlur);
             _dofBlur.SetVector("_Direction", vertical);
             Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
         }
 
-        _dof ??= new Material(ShaderSources.POST_DOF);
-        _dof.SetVector("_ZParams", zParams);
-        _dof.SetVector("_DofParams", dofParams);
-        _dof.SetDepthTexture("_CameraDepthTexture", depth);
-        _dof.SetRenderTexture("_DofTex", _dofSmall);
-        _dof.SetFloat("_DofVisualize", DOFVisualized ? 1 : 0);
-        Graphics.Blit(picture, _dofPicture, _dof);
-        return _dofPicture;
+        _material!.SetVector("_ZParams", zParams);
+        _material.SetVector("_DofParams", dofParams);
+        _material.SetDepthTexture("_CameraDepthTexture", depth);
+        _material.SetRenderTexture("_DofTex", _dofSmall);
     }
 
-    private Material PrepareFinal(RenderTexture picture, int width, int height)
+    // Leaves the blurred bright parts at the bloom's size for the final pass.
+    private void Bloom(RenderTexture picture, bool dof, int width, int height)
     {
-        _material ??= new Material(ShaderSources.POST_EFFECTS);
-        if (BloomEnabled)
+        int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
+        if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
         {
-            int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
-            if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
-            {
-                _bloomSmall?.Dispose();
-                _bloomBlurred?.Dispose();
-                _bloomSmall = new RenderTexture(w, h);
-                _bloomBlurred = new RenderTexture(w, h);
-            }
-            _bright ??= new Material(ShaderSources.POST_BRIGHT);
-            _bright.SetFloat("_BloomThreshold", BloomThreshold);
-            _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-            Graphics.Blit(picture, _bloomSmall, _bright);
-            _blur ??= new Material(ShaderSources.POST_BLUR);
-            _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
-            _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
-            Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
-            _material.SetRenderTexture("_BloomTex", _bloomBlurred);
+            _bloomSmall?.Dispose();
+            _bloomBlurred?.Dispose();
+            // Bilinear: the glow is read back scaled up, and nearest sampling would show its texels as blocks.
+            _bloomSmall = new RenderTexture(w, h) { Point = false };
+            _bloomBlurred = new RenderTexture(w, h) { Point = false };
+            _bloomSmall.ClampEdges();
+            _bloomBlurred.ClampEdges();
         }
-        _material.SetFloat("_BloomOn", BloomEnabled ? 1 : 0);
-        _material.SetFloat("_BloomIntensity", BloomIntensity);
-        _material.SetFloat("_FxaaOn", FXAAEnabled ? 1 : 0);
-        bool correct = ColorCorrectionEnabled && ColorLookup != null;
-        _material.SetFloat("_ColorCorrectionOn", correct ? 1 : 0);
-        _material.SetFloat("_Saturation", Saturation);
-        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
-        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-        return _material;
+        _bright ??= new Material(ShaderSources.POST_BRIGHT);
+        // At depth of field's size its unblurred small image is this pass's average already.
+        bool box = dof && w == _dofBox!.Width && h == _dofBox.Height;
+        _bright.Shader = box ? s_brightBox : dof ? s_brightDof : ShaderSources.POST_BRIGHT;
+        _bright.SetFloat("_BloomThreshold", BloomThreshold);
+        // What depth of field left for the final pass (the depth texture, the blurred image, their parameters).
+        _bright.SetDepthTexture("_CameraDepthTexture", dof ? _material!.GetDepthTexture("_CameraDepthTexture") : null);
+        _bright.SetRenderTexture("_DofTex", dof ? _dofSmall : null);
+        _bright.SetVector("_ZParams", _material!.GetVector("_ZParams"));
+        _bright.SetVector("_DofParams", _material.GetVector("_DofParams"));
+        _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        Graphics.Blit(box ? _dofBox! : picture, _bloomSmall, _bright);
+        _blur ??= new Material(ShaderSources.POST_BLUR);
+        _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
+        _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+        Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
+        _material!.SetRenderTexture("_BloomTex", _bloomBlurred);
     }
 
     protected override void OnDestroy()
     {
         _bloomSmall?.Dispose();
         _bloomBlurred?.Dispose();
+        _dofBox?.Dispose();
         _dofSmall?.Dispose();
         _dofSpare?.Dispose();
-        _dofPicture?.Dispose();
     }
 }

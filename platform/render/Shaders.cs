@@ -6,7 +6,9 @@ namespace Platform.Render;
 /// <summary>
 /// The game's own shader set in GLSL 330 (what Raylib's GL 3.3 context and Mesa's software GL both run), by name.
 /// Mesh shaders get Raylib's attributes and matrices; every shader may read the scene-wide values of
-/// <see cref="ShaderGlobals"/> (light, shadow map, afterimage map).
+/// <see cref="ShaderGlobals"/> (light, shadow map, afterimage map). A name may carry keywords after '#'
+/// ("Kestrum/PostEffects#BLOOM"): the variant is compiled with each of them defined. Switches that stay the same
+/// for a whole pass are keywords rather than uniforms, because software GL runs both sides of a branch.
 /// </summary>
 public static class ShaderSources
 {
@@ -24,8 +26,11 @@ public static class ShaderSources
     public const string POST_BLUR = "Kestrum/PostEffects/Blur";
     public const string POST_DOF_DOWN = "Kestrum/PostEffects/DofDown";
     public const string POST_DOF_BLUR = "Kestrum/PostEffects/DofBlur";
-    public const string POST_DOF = "Kestrum/PostEffects/Dof";
 
+    // The material colour is folded into the vertex colour here. With VERTEX_LIGHT (the lit shaders) the
+    // directional light's diffuse and ambient are worked out per vertex, and with RECEIVE_SHADOWS the receiver's
+    // place in the shadow map (x, y) and its depth along the shadow camera less the bias (z): that camera is
+    // orthographic, so they interpolate exactly; per pixel they cost software GL a large share of the frame.
     private const string MESH_VS = """
         #version 330
         in vec3 vertexPosition;
@@ -35,72 +40,102 @@ public static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragWorld;
+        uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        void main()
-        {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Directional light plus the planar shadow: the receiver projects itself into the shadow camera and compares
-    // its depth with the caster depth stored in the map's red channel.
-    private const string LIGHTING = """
+        #ifdef VERTEX_LIGHT
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
-        uniform sampler2D _shadowMap;
+        out vec3 fragLight;
+        #endif
+        #ifdef RECEIVE_SHADOWS
         uniform mat4 _depthVPBias;
         uniform mat4 _depthV;
         uniform float _farplaneScale;
         uniform float _bias;
+        out vec3 fragShadow;
+        #endif
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * colDiffuse;
+        #ifdef VERTEX_LIGHT
+            vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = _Ambient + _LightColor * max(dot(normal, -_LightDir), 0.0);
+        #endif
+        #ifdef RECEIVE_SHADOWS
+            fragShadow = vec3((_depthVPBias * world).xy, -(_depthV * world).z * _farplaneScale - _bias);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private static readonly string LIT_VS = WithDefines(MESH_VS, "#define VERTEX_LIGHT\n");
+
+    // The shadow camera's pass: the caster's depth along it, scaled by 1 / far plane.
+    private const string SHADOW_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 _depthV;
+        uniform float _farplaneScale;
+        out float fragDepth;
+        void main()
+        {
+            fragDepth = -(_depthV * (matModel * vec4(vertexPosition, 1.0))).z * _farplaneScale;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The light from the vertices plus, with RECEIVE_SHADOWS (the renderers that receive them), the planar shadow:
+    // the receiver's depth along the shadow camera against the caster depth stored in the map, faded out towards
+    // the map's edges. No branches: software GL would run both sides.
+    private const string LIGHTING = """
+        in vec3 fragLight;
+        #ifdef RECEIVE_SHADOWS
+        uniform sampler2D _shadowMap;
         uniform float _strength;
         uniform float _ShadowFade;
         uniform float _ShadowOn;
         uniform vec4 ShadowMapColor;
-        uniform float _ReceiveShadows;
+        in vec3 fragShadow;
 
-        float shadowAt(vec3 world)
+        float shadowAt()
         {
-            if (_ShadowOn < 0.5 || _ReceiveShadows < 0.5) return 0.0;
-            vec4 coord = _depthVPBias * vec4(world, 1.0);
-            if (coord.x <= 0.0 || coord.x >= 1.0 || coord.y <= 0.0 || coord.y >= 1.0) return 0.0;
-            float depth = -(_depthV * vec4(world, 1.0)).z * _farplaneScale;
             // Depth in 16 bits over red and green; linear in both, so a blurred map still decodes to an average.
-            vec2 stored = texture(_shadowMap, coord.xy).rg;
-            float caster = stored.r + stored.g / 255.0;
-            float lit = smoothstep(depth - _bias - 0.004, depth - _bias, caster);
-            float edge = min(min(coord.x, 1.0 - coord.x), min(coord.y, 1.0 - coord.y));
-            return (1.0 - lit) * clamp(edge * (1.0 + _ShadowFade * 20.0) * 10.0, 0.0, 1.0);
+            vec2 stored = texture(_shadowMap, fragShadow.xy).rg;
+            // A smooth step over the 0.004 below the receiver's biased depth.
+            float t = clamp((stored.r + stored.g * (1.0 / 255.0) - fragShadow.z) * 250.0 + 1.0, 0.0, 1.0);
+            vec2 inside = min(fragShadow.xy, 1.0 - fragShadow.xy);
+            float edge = clamp(min(inside.x, inside.y) * (1.0 + _ShadowFade * 20.0) * 10.0, 0.0, 1.0);
+            return (1.0 - t * t * (3.0 - 2.0 * t)) * edge * _ShadowOn;
         }
+        #endif
 
-        vec3 lightAt(vec3 normal, vec3 world, vec3 albedo)
+        vec3 lightAt(vec3 albedo)
         {
-            float diffuse = max(dot(normalize(normal), -_LightDir), 0.0);
-            vec3 lit = albedo * (_Ambient + _LightColor * diffuse);
-            return mix(lit, ShadowMapColor.rgb * albedo, shadowAt(world) * (1.0 - _strength));
+            vec3 lit = albedo * fragLight;
+        #ifdef RECEIVE_SHADOWS
+            return mix(lit, ShadowMapColor.rgb * albedo, shadowAt() * (1.0 - _strength));
+        #else
+            return lit;
+        #endif
         }
         """;
 
     private const string LIT_FS = "#version 330\n" + LIGHTING + """
-        in vec3 fragWorld;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
             // No discard here: it would turn off early depth rejection, which software GL relies on.
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(lightAt(fragNormal, fragWorld, base.rgb), base.a);
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(lightAt(base.rgb), base.a);
         }
         """;
 
@@ -109,11 +144,10 @@ public static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (base.a < 0.02) discard;
             finalColor = base;
         }
@@ -122,13 +156,10 @@ public static class ShaderSources
     // Skin is where the main texture's alpha is below 1: there the texture's brightness picks a tone along dark,
     // bright, highlight, and the detail map (grey around 0.5) adds pores and folds.
     private const string PLAYER_FS = "#version 330\n" + LIGHTING + """
-        in vec3 fragWorld;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _DetailMap;
-        uniform vec4 colDiffuse;
         uniform vec4 _SkinToneDark;
         uniform vec4 _SkinToneBright;
         uniform vec4 _SkinToneHighlight;
@@ -141,21 +172,19 @@ public static class ShaderSources
             vec3 tone = lum < 0.5 ? mix(_SkinToneDark.rgb, _SkinToneBright.rgb, lum * 2.0)
                                   : mix(_SkinToneBright.rgb, _SkinToneHighlight.rgb, lum * 2.0 - 1.0);
             vec3 detail = texture(_DetailMap, fragTexCoord).rgb * 2.0;
-            vec3 albedo = mix(tex.rgb, tone * detail, skin) * colDiffuse.rgb * fragColor.rgb;
-            finalColor = vec4(lightAt(fragNormal, fragWorld, albedo), 1.0);
+            vec3 albedo = mix(tex.rgb, tone * detail, skin) * fragColor.rgb;
+            finalColor = vec4(lightAt(albedo), 1.0);
         }
         """;
 
-    // Writes the caster's depth along the shadow camera, scaled by 1 / far plane, into red.
+    // Writes the caster's depth in 16 bits: the high byte in red, the rest in green.
     private const string SHADOW_RENDER_FS = """
         #version 330
-        in vec3 fragWorld;
-        uniform mat4 _depthV;
-        uniform float _farplaneScale;
+        in float fragDepth;
         out vec4 finalColor;
         void main()
         {
-            float depth = clamp(-(_depthV * vec4(fragWorld, 1.0)).z * _farplaneScale, 0.0, 1.0);
+            float depth = clamp(fragDepth, 0.0, 1.0);
             float high = floor(depth * 255.0) / 255.0;
             finalColor = vec4(high, (depth - high) * 255.0, 0.0, 1.0);
         }
@@ -177,7 +206,7 @@ public static class ShaderSources
         }
         """;
 
-    // Pass 0 averages 2x2 texels, pass 3 4x4; _ShadowSpread widens the taps.
+    // Pass 0 averages 2x2 texels, pass 3 (BLUR_4X4) 4x4; _ShadowSpread widens the taps.
     private const string SHADOW_BLUR_FS = """
         #version 330
         in vec2 fragTexCoord;
@@ -185,11 +214,14 @@ public static class ShaderSources
         uniform float _texmapScale;
         uniform float _BlurSize;
         uniform float _ShadowSpread;
-        uniform float _Pass;
         out vec4 finalColor;
         void main()
         {
-            int taps = _Pass > 2.5 ? 4 : 2;
+        #ifdef BLUR_4X4
+            const int taps = 4;
+        #else
+            const int taps = 2;
+        #endif
             float step = _texmapScale * _BlurSize * (1.0 + _ShadowSpread);
             vec2 sum2 = vec2(0.0);
             for (int x = 0; x < taps; x++)
@@ -225,24 +257,22 @@ public static class ShaderSources
         void main() { finalColor = _GhostColor; }
         """;
 
-    // Pass 0: the faded trail plus the current image; pass 1: the trail only fades.
+    // Pass 0 (SAMPLE): the faded trail plus the current image; pass 1: the trail only fades.
     private const string GHOST_MIX_FS = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _PrevTex;
         uniform float _AlphaDrop;
-        uniform float _Pass;
         out vec4 finalColor;
         void main()
         {
             vec4 trail = texture(_PrevTex, fragTexCoord);
             trail.a = max(trail.a - _AlphaDrop, 0.0);
-            if (_Pass < 0.5)
-            {
-                vec4 now = texture(texture0, fragTexCoord);
-                trail = now.a > trail.a ? now : trail;
-            }
+        #ifdef SAMPLE
+            vec4 now = texture(texture0, fragTexCoord);
+            trail = now.a > trail.a ? now : trail;
+        #endif
             finalColor = trail;
         }
         """;
@@ -258,23 +288,6 @@ public static class ShaderSources
             vec4 scene = texture(texture0, fragTexCoord);
             vec4 ghost = texture(_GhostMap, fragTexCoord);
             finalColor = vec4(mix(scene.rgb, ghost.rgb, ghost.a * 0.6), 1.0);
-        }
-        """;
-
-    // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each.
-    private const string BRIGHT_FS = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec4 _TexelSize;
-        uniform float _BloomThreshold;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = _TexelSize.xy;
-            vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
-                   + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
-            finalColor = vec4(max(c * 0.25 - vec3(_BloomThreshold), vec3(0.0)), 1.0);
         }
         """;
 
@@ -301,55 +314,6 @@ public static class ShaderSources
         }
         """;
 
-    // Bloom (bright parts blurred and added), FXAA-style edge smoothing and the colour-correction lookup, each
-    // switched by its own flag; one pass over the camera's image.
-    private const string POST_FS = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform sampler2D _RgbTex;
-        uniform sampler2D _BloomTex;
-        uniform vec4 _TexelSize;
-        uniform float _BloomOn;
-        uniform float _BloomThreshold;
-        uniform float _BloomIntensity;
-        uniform float _BloomBlurSize;
-        uniform float _FxaaOn;
-        uniform float _ColorCorrectionOn;
-        uniform float _Saturation;
-        out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec3 color = texture(texture0, uv).rgb;
-            if (_FxaaOn > 0.5)
-            {
-                float n = luma(texture(texture0, uv + vec2(0.0, _TexelSize.y)).rgb);
-                float s = luma(texture(texture0, uv - vec2(0.0, _TexelSize.y)).rgb);
-                float e = luma(texture(texture0, uv + vec2(_TexelSize.x, 0.0)).rgb);
-                float w = luma(texture(texture0, uv - vec2(_TexelSize.x, 0.0)).rgb);
-                vec2 dir = vec2(-(n - s), e - w);
-                float range = max(max(n, s), max(e, w)) - min(min(n, s), min(e, w));
-                if (range > 0.06)
-                {
-                    dir = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) * _TexelSize.xy;
-                    color = 0.5 * (texture(texture0, uv + dir * 0.5).rgb + texture(texture0, uv - dir * 0.5).rgb);
-                }
-            }
-            if (_BloomOn > 0.5)
-                color += texture(_BloomTex, uv).rgb * _BloomIntensity;
-            if (_ColorCorrectionOn > 0.5)
-            {
-                vec3 c = clamp(color, 0.0, 1.0);
-                color = vec3(texture(_RgbTex, vec2(c.r, 0.125)).r, texture(_RgbTex, vec2(c.g, 0.375)).g,
-                    texture(_RgbTex, vec2(c.b, 0.625)).b);
-                color = mix(vec3(luma(color)), color, _Saturation);
-            }
-            finalColor = vec4(color, 1.0);
-        }
-        """;
-
     // Depth of field's circle of confusion from the camera's depth texture. _ZParams: near, far, 1 when the
     // projection is orthographic. _DofParams: focus distance, the sharp zone's half depth around it, the depth
     // over which the blur grows to full, the cap on it; all in metres but the cap (1 = full blur). The result is
@@ -372,8 +336,37 @@ public static class ShaderSources
         }
         """;
 
-    // Depth of field's first step at half the size: the average of the 2x2 texels under each texel, and the
-    // circle of confusion in alpha.
+    // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each;
+    // with DOF, of the picture as depth of field leaves it (the blurred small image by the circle of confusion).
+    // With DOF_BOX the source is depth of field's own small image before its blur, at this size already: one tap,
+    // the circle of confusion in its alpha.
+    private const string BRIGHT_FS = "#version 330\n" + DOF_COC + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _DofTex;
+        uniform vec4 _TexelSize;
+        uniform float _BloomThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef DOF_BOX
+            vec4 box = texture(texture0, fragTexCoord);
+            vec3 c = mix(box.rgb, texture(_DofTex, fragTexCoord).rgb, box.a);
+        #else
+            vec2 d = _TexelSize.xy;
+            vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
+                   + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
+            c *= 0.25;
+        #ifdef DOF
+            c = mix(c, texture(_DofTex, fragTexCoord).rgb, circleOfConfusion(fragTexCoord));
+        #endif
+        #endif
+            finalColor = vec4(max(c - vec3(_BloomThreshold), vec3(0.0)), 1.0);
+        }
+        """;
+
+    // Depth of field's first step at a fraction of the size: the average of the picture's texels under each texel
+    // (four bilinear taps _TexelSize away from the centre), and the circle of confusion in alpha.
     private const string DOF_DOWN_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -381,14 +374,14 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 d = _TexelSize.xy * 0.5;
+            vec2 d = _TexelSize.xy;
             vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
             finalColor = vec4(c * 0.25, circleOfConfusion(fragTexCoord));
         }
         """;
 
-    // One direction of the small image's blur: 5 or 9 taps (_Taps) over the texel's own circle of confusion times
+    // One direction of the small image's blur: 5 or 9 (TAPS_9) taps over the texel's own circle of confusion times
     // _BlurRadius texels. A tap counts as far as its own circle reaches back over the centre, so sharp things
     // in front do not smear into the blurred ones behind them.
     private const string DOF_BLUR_FS = """
@@ -397,12 +390,15 @@ public static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 _Direction;
         uniform float _BlurRadius;
-        uniform float _Taps;
         out vec4 finalColor;
         void main()
         {
             vec4 centre = texture(texture0, fragTexCoord);
-            int reach = _Taps > 7.0 ? 4 : 2;
+        #ifdef TAPS_9
+            const int reach = 4;
+        #else
+            const int reach = 2;
+        #endif
             vec2 step = _Direction.xy * centre.a * _BlurRadius / float(reach);
             vec3 sum = centre.rgb * float(reach + 1);
             float total = float(reach + 1);
@@ -420,44 +416,107 @@ public static class ShaderSources
         }
         """;
 
-    // Depth of field's last step at full size: the sharp picture where the circle of confusion is small, the
-    // blurred small image where it is large; _DofVisualize shows the circle instead (red blurred, green sharp).
-    private const string DOF_FS = "#version 330\n" + DOF_COC + """
+    // The camera picture's one full-size pass, each step switched by its keyword: FXAA-style edge smoothing, depth
+    // of field (DOF: the sharp picture where the circle of confusion is small, the blurred small image where it is
+    // large; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), bloom (the bright parts blurred and
+    // added), and the colour-correction lookup.
+    private const string POST_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform sampler2D _RgbTex;
+        uniform sampler2D _BloomTex;
         uniform sampler2D _DofTex;
-        uniform float _DofVisualize;
+        uniform vec4 _TexelSize;
+        uniform float _BloomIntensity;
+        uniform float _Saturation;
         out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            float coc = circleOfConfusion(fragTexCoord);
-            vec3 sharp = texture(texture0, fragTexCoord).rgb;
-            vec3 color = mix(sharp, texture(_DofTex, fragTexCoord).rgb, coc);
-            if (_DofVisualize > 0.5)
-                color = mix(vec3(0.0, 1.0, 0.0), vec3(1.0, 0.0, 0.0), coc) * (0.5 + 0.5 * dot(sharp, vec3(0.299, 0.587, 0.114)));
+            vec2 uv = fragTexCoord;
+            vec3 color = texture(texture0, uv).rgb;
+        #ifdef FXAA
+            float n = luma(texture(texture0, uv + vec2(0.0, _TexelSize.y)).rgb);
+            float s = luma(texture(texture0, uv - vec2(0.0, _TexelSize.y)).rgb);
+            float e = luma(texture(texture0, uv + vec2(_TexelSize.x, 0.0)).rgb);
+            float w = luma(texture(texture0, uv - vec2(_TexelSize.x, 0.0)).rgb);
+            vec2 dir = vec2(-(n - s), e - w);
+            float range = max(max(n, s), max(e, w)) - min(min(n, s), min(e, w));
+            if (range > 0.06)
+            {
+                dir = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) * _TexelSize.xy;
+                color = 0.5 * (texture(texture0, uv + dir * 0.5).rgb + texture(texture0, uv - dir * 0.5).rgb);
+            }
+        #endif
+        #ifdef DOF
+            float coc = circleOfConfusion(uv);
+            vec3 sharp = color;
+            color = mix(sharp, texture(_DofTex, uv).rgb, coc);
+        #ifdef DOF_VISUALIZE
+            color = mix(vec3(0.0, 1.0, 0.0), vec3(1.0, 0.0, 0.0), coc) * (0.5 + 0.5 * luma(sharp));
+        #endif
+        #endif
+        #ifdef BLOOM
+            color += texture(_BloomTex, uv).rgb * _BloomIntensity;
+        #endif
+        #ifdef COLOR_CORRECTION
+            vec3 c = clamp(color, 0.0, 1.0);
+            color = vec3(texture(_RgbTex, vec2(c.r, 0.125)).r, texture(_RgbTex, vec2(c.g, 0.375)).g,
+                texture(_RgbTex, vec2(c.b, 0.625)).b);
+            color = mix(vec3(luma(color)), color, _Saturation);
+        #endif
             finalColor = vec4(color, 1.0);
         }
         """;
 
     /// <summary>Vertex and fragment source and the sampler names, in texture-unit order from unit 1 (unit 0 is the
-    /// main texture, "_MainTex").</summary>
-    internal static (string Vertex, string Fragment, string[] Samplers)? Find(string name) => name switch
+    /// main texture, "_MainTex"); a variant's keywords are defined at the top of both sources.</summary>
+    internal static (string Vertex, string Fragment, string[] Samplers)? Find(string name)
     {
-        LIT => (MESH_VS, LIT_FS, ["_shadowMap"]),
+        int hash = name.IndexOf('#');
+        if (hash < 0)
+            return FindBase(name);
+        if (FindBase(name[..hash]) is not var (vs, fs, samplers))
+            return null;
+        var defines = new System.Text.StringBuilder();
+        foreach (string keyword in name[(hash + 1)..].Split('#'))
+        {
+            // Only plain identifiers: the name goes into the source text.
+            if (keyword.Length == 0 || !keyword.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') || char.IsAsciiDigit(keyword[0]))
+                return null;
+            defines.Append("#define ").Append(keyword).Append('\n');
+        }
+        return (WithDefines(vs, defines.ToString()), WithDefines(fs, defines.ToString()), samplers);
+    }
+
+    /// <summary>The variant of <paramref name="name"/> with the keywords defined (made once by its user: the name
+    /// is a new string).</summary>
+    public static string Variant(string name, params string[] keywords) =>
+        keywords.Length == 0 ? name : name + "#" + string.Join('#', keywords);
+
+    // After the "#version" line, which must stay first.
+    private static string WithDefines(string source, string defines)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + defines + source[line..];
+    }
+
+    private static (string Vertex, string Fragment, string[] Samplers)? FindBase(string name) => name switch
+    {
+        LIT => (LIT_VS, LIT_FS, ["_shadowMap"]),
         UNLIT => (MESH_VS, UNLIT_FS, []),
-        PLAYER => (MESH_VS, PLAYER_FS, ["_DetailMap", "_shadowMap"]),
-        SHADOW_RENDER => (MESH_VS, SHADOW_RENDER_FS, []),
+        PLAYER => (LIT_VS, PLAYER_FS, ["_DetailMap", "_shadowMap"]),
+        SHADOW_RENDER => (SHADOW_VS, SHADOW_RENDER_FS, []),
         GHOST_REPLACE => (MESH_VS, GHOST_REPLACE_FS, []),
         MERGE_TEXTURE => (QUAD_VS, MERGE_FS, []),
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
-        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_BloomTex"]),
-        POST_BRIGHT => (QUAD_VS, BRIGHT_FS, []),
+        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_BloomTex", "_CameraDepthTexture", "_DofTex"]),
+        POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_CameraDepthTexture", "_DofTex"]),
         POST_BLUR => (QUAD_VS, BLUR_FS, []),
         POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, ["_CameraDepthTexture"]),
         POST_DOF_BLUR => (QUAD_VS, DOF_BLUR_FS, []),
-        POST_DOF => (QUAD_VS, DOF_FS, ["_CameraDepthTexture", "_DofTex"]),
         _ => null,
     };
 

@@ -80,9 +80,13 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         {
             GameObject? bone = b < mBones.Length ? mBones[b] : null;
             // A missing bone stays where the mesh was bound.
-            mSkin[b] = bone == null
-                ? Matrix4x4.Identity
-                : mesh.BindPoses[b] * Matrix4x4.CreateFromQuaternion(bone.Rotation) * Matrix4x4.CreateTranslation(bone.Position);
+            if (bone == null)
+            {
+                mSkin[b] = Matrix4x4.Identity;
+                continue;
+            }
+            bone.GetWorldPlacement(out Vector3 position, out Quaternion rotation);
+            mSkin[b] = mesh.BindPoses[b] * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         }
         if (!mesh.IsSkinned)
         {
@@ -93,17 +97,28 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
                 mNormals[i] = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], world));
             return;
         }
+        BoneWeight[] weights = mesh.BoneWeights;
+        Vector3[] vertices = mesh.Vertices;
+        Vector3[] sourceNormals = mesh.Normals;
+        bool withNormals = mNormals.Length == n;
+        Matrix4x4 blended;
         for (int i = 0; i < n; i++)
         {
-            BoneWeight w = mesh.BoneWeights[i];
-            Matrix4x4 m = mSkin[w.Bone0] * w.Weight0;
-            if (w.Weight1 > 0) m += mSkin[w.Bone1] * w.Weight1;
-            if (w.Weight2 > 0) m += mSkin[w.Bone2] * w.Weight2;
-            if (w.Weight3 > 0) m += mSkin[w.Bone3] * w.Weight3;
-            mPositions[i] = Vector3.Transform(mesh.Vertices[i], m);
-            if (mNormals.Length == n)
+            BoneWeight w = weights[i];
+            scoped ref readonly Matrix4x4 m = ref mSkin[w.Bone0];
+            // Most vertices follow one bone: its matrix as it stands, no blend to build.
+            if (w.Weight0 != 1 || w.Weight1 > 0 || w.Weight2 > 0 || w.Weight3 > 0)
             {
-                Vector3 normal = Vector3.TransformNormal(mesh.Normals[i], m);
+                blended = mSkin[w.Bone0] * w.Weight0;
+                if (w.Weight1 > 0) blended += mSkin[w.Bone1] * w.Weight1;
+                if (w.Weight2 > 0) blended += mSkin[w.Bone2] * w.Weight2;
+                if (w.Weight3 > 0) blended += mSkin[w.Bone3] * w.Weight3;
+                m = ref blended;
+            }
+            mPositions[i] = Vector3.Transform(vertices[i], m);
+            if (withNormals)
+            {
+                Vector3 normal = Vector3.TransformNormal(sourceNormals[i], m);
                 float length = normal.Length();
                 mNormals[i] = length > 1e-6f ? normal / length : Vector3.UnitY;
             }

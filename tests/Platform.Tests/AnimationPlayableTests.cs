@@ -190,4 +190,33 @@ public sealed class AnimationPlayableTests
         Assert.False(moving.IsValid);
         Assert.Throws<InvalidOperationException>(() => graph.Evaluate(1));
     }
+
+    [Fact]
+    public void AnAnimatorFollowsTheTreeAsItChangesBetweenPoses()
+    {
+        var scene = new Scene("s", new GameTime(), new TouchInput());
+        GameObject body = scene.CreateObject("Body");
+        GameObject hips = body.CreateChild("Hips");
+        Animator animator = body.AddComponent<Animator>();
+        animator.ApplyPose(At(1, "Hand"), 1);
+        Assert.Equal("Hand", Assert.Single(animator.CurrentPose.Names));
+
+        // A part that was missing, then made; then moved away; then renamed; then replaced by a nearer namesake.
+        GameObject hand = hips.CreateChild("Hand");
+        animator.ApplyPose(At(2, "Hand"), 1);
+        Assert.Equal(2, hand.LocalPosition.X);
+        GameObject elsewhere = scene.CreateObject("Elsewhere");
+        hand.SetParent(elsewhere);
+        animator.ApplyPose(At(3, "Hand"), 1);
+        Assert.Equal(2, hand.LocalPosition.X);
+        hand.SetParent(hips);
+        hand.Name = "Palm";
+        animator.ApplyPose(At(4, "Hand"), 1);
+        Assert.Equal(2, hand.LocalPosition.X);
+        hand.Name = "Hand";
+        GameObject nearer = body.CreateChild("Hand");
+        animator.ApplyPose(At(5, "Hand"), 1);
+        Assert.Equal(5, nearer.LocalPosition.X);
+        Assert.Equal(2, hand.LocalPosition.X);
+    }
 }

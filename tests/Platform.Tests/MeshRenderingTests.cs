@@ -239,6 +239,46 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void AGrowingPrimitiveDrawsAtEachSizeFromOneMesh()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        GameObject ball = mTest.Scene.CreateObject("Ball");
+        var renderer = ball.AddComponent<MeshRenderer>();
+        GameObject light = mTest.Scene.CreateObject("Light");
+        light.AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 20, Projection = CameraProjection.Orthographic },
+        });
+        var white = new Vector4(1, 1, 1, 1);
+        // The view is 20 units tall: a radius-4 sphere reaches 6.4 px from the centre, radius 8 twice that.
+        int Reach()
+        {
+            mTest.Frame();
+            Texture2D read = output.ReadPixels();
+            int x = 16;
+            while (x < 31 && read.GetPixel(x + 1, 16).R > 128)
+                x++;
+            return x - 16;
+        }
+        renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, Vector3.Zero, 4, 0, white));
+        int small = Reach();
+        int meshes = MeshRenderer.PrimitiveMeshCount;
+        for (int i = 1; i <= 4; i++)
+        {
+            renderer.Parts[0] = renderer.Parts[0] with { Radius = 4 + i };
+            Reach();
+        }
+        int large = Reach();
+        Assert.Equal(meshes, MeshRenderer.PrimitiveMeshCount);
+        Assert.True(small is >= 5 and <= 7 && Math.Abs(large - 2 * small) <= 2, $"radius 4 reached {small} px, radius 8 {large} px");
+    }
+
+    [SkippableFact]
     public void ACasterDarkensTheFloorBelowItThroughTheShadowMap()
     {
         RequireGpu();
@@ -273,6 +313,78 @@ public class GpuRenderingTests(GpuFixture gpu)
         }
         (int R, int G, int B, int A) under = Floor(new(0, 0, 0.6f)), open = Floor(new(3, 0, 2.5f));
         Assert.True(under.R + 40 < open.R, $"under the roof {under}, in the open {open}");
+    }
+
+    [SkippableFact]
+    public void ASoftShadowFollowsItsCastersRigidOrSkinnedAndLeavesNothingWhereTheyWere()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var white = new Material(ShaderSources.LIT);
+        Mesh Square(float half, float y) => new()
+        {
+            Vertices = [new(-half, y, -half), new(-half, y, half), new(half, y, half), new(half, y, -half)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        mTest.Scene.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = Square(5, 0), ReceiveShadows = true, CastShadows = false })
+            .Material = white;
+        GameObject roof = mTest.Scene.CreateObject("Roof");
+        roof.AddComponent(new MeshRenderer { Mesh = Square(0.8f, 1) }).Material = white;
+        // A roof on one bone, bound where the rigid one starts.
+        GameObject rig = mTest.Scene.CreateObject("Rig");
+        GameObject bone = rig.CreateChild("Bone");
+        Mesh skinnedRoof = Square(0.8f, 1);
+        skinnedRoof.BoneNames = ["Bone"];
+        skinnedRoof.BindPoses = [Matrix4x4.Identity];
+        skinnedRoof.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), 4)];
+        var skinned = mTest.Scene.CreateObject("Skinned").AddComponent(new SkinnedMeshRenderer { Mesh = skinnedRoof });
+        skinned.Material = white;
+        skinned.BindBones(rig);
+        GameObject sun = mTest.Scene.CreateObject("Sun");
+        sun.LocalPosition = new Vector3(0, 10, 0);
+        sun.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        sun.AddComponent(new Light { Color = new Vector3(0.5f), Ambient = new Vector3(0.5f) });
+        sun.AddComponent(new ShadowMapRenderer
+        {
+            OrthographicSize = 6, FarClip = 20, Strength = 0.8f, TextureSize = ShadowMapRenderer.ShadowTextureSize.Low,
+            RenderMode = ShadowMapRenderer.ShadowRenderMode.SoftShadow2X2,
+        });
+        sun.AddComponent(new ShadowMapColor());
+        using var output = new RenderTexture(96, 64);
+        var camera = new Camera3D { Position = new(0, 6, 8), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = output, Camera = camera });
+
+        // Floor just in front of each place's roof edge (seen past it, under it), left, middle and right.
+        float[] places = [-2.5f, 0, 2.5f];
+        string Shade()
+        {
+            mTest.Frame();
+            Texture2D read = output.ReadPixels();
+            int Red(Vector3 at)
+            {
+                Vector2 p = Raylib.GetWorldToScreenEx(at, camera, 96, 64);
+                return ToInts(read.GetPixel((int)p.X, (int)p.Y)).Item1;
+            }
+            int open = Red(new Vector3(0, 0, 3.5f));
+            var seen = new System.Text.StringBuilder();
+            foreach (float x in places)
+            {
+                int red = Red(new Vector3(x, 0, 0.5f));
+                seen.Append(red + 40 < open ? 'D' : red + 10 > open ? 'L' : '?');
+            }
+            return seen.ToString();
+        }
+        roof.LocalPosition = new Vector3(-2.5f, 0, 0);
+        bone.LocalPosition = new Vector3(2.5f, 0, 0);
+        Assert.Equal("DLD", Shade());
+        roof.LocalPosition = Vector3.Zero;
+        bone.LocalPosition = new Vector3(-2.5f, 0, 0);
+        Assert.Equal("DDL", Shade());
+        // Both out over the far floor: nothing is left under either old place.
+        roof.LocalPosition = new Vector3(0, 0, -3.5f);
+        bone.LocalPosition = new Vector3(0, 0, -3.5f);
+        Assert.Equal("LLL", Shade());
     }
 
     [SkippableFact]

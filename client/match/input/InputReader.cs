@@ -21,6 +21,8 @@ public sealed class InputReader : Component
 
     private InputSource[] _inputSources = [];
     private readonly List<Command[]> _commandSetList = new(MAX_COMMAND_NUM);
+    private string? _rimBoardText;
+    private (Number Position, Number Height) _rimBoardArea;
     private readonly List<Command> _stickyCommands = [];
     private Command _stickiedCommand;
     // Nothing in this client records the previous command; the sticky rule reads it as None.
@@ -224,7 +226,13 @@ public sealed class InputReader : Component
         Number length = new Number(row.Startdraglength) + Context.CenterAreaBonus;
         float length2 = row.Startdraglength2 * 2;
         float length3 = row.Startdraglength3 * 2;
-        (Number anchor4, Number height4) = ParseRimBoardArea(row.Startdraglength4);
+        // Asked every frame of play: the text is parsed again only when the row's changes.
+        if (!ReferenceEquals(_rimBoardText, row.Startdraglength4))
+        {
+            _rimBoardArea = ParseRimBoardArea(row.Startdraglength4);
+            _rimBoardText = row.Startdraglength4;
+        }
+        (Number anchor4, Number height4) = _rimBoardArea;
         Number length4 = height4 + Context.RimBoardBonus / new Number(800) * new Number(87);
         foreach (InputSource source in _inputSources)
             source.OnViewCommandUpdated(row.CenterArea, length, length2, length3, length4, anchor4);

@@ -44,26 +44,44 @@ public static class MergeTexture
         material.SetFloat("_OffsetY", w);
     }
 
-    // Texture v runs upward while pixel rows run downward.
+    // v runs with the pixel rows, as the GPU samples an uploaded texture (v = 0 is the first row). The source is
+    // read as a drawn texture would be: filtered between its texels when it is drawn smooth, clamped at its edges.
     private static void Blit(Texture2D source, Texture2D target, Vector4 p)
     {
         byte[] dst = target.Pixels;
         byte[] src = source.Pixels;
+        int sw = source.Width, sh = source.Height;
         for (int y = 0; y < target.Height; y++)
         {
-            float v = 1 - (y + 0.5f) / target.Height;
+            float v = (y + 0.5f) / target.Height;
             float sv = v * p.Y + p.W;
             if (sv < 0 || sv >= 1)
                 continue;
-            int sy = Math.Clamp((int)((1 - sv) * source.Height), 0, source.Height - 1);
+            float fy = Math.Clamp(sv * sh - 0.5f, 0, sh - 1);
             for (int x = 0; x < target.Width; x++)
             {
                 float u = (x + 0.5f) / target.Width;
                 float su = u * p.X + p.Z;
                 if (su < 0 || su >= 1)
                     continue;
-                int sx = Math.Clamp((int)(su * source.Width), 0, source.Width - 1);
-                Buffer.BlockCopy(src, (sy * source.Width + sx) * 4, dst, (y * target.Width + x) * 4, 4);
+                int to = (y * target.Width + x) * 4;
+                if (!source.Bilinear)
+                {
+                    int sx = Math.Clamp((int)(su * sw), 0, sw - 1);
+                    int sy = Math.Clamp((int)(sv * sh), 0, sh - 1);
+                    Buffer.BlockCopy(src, (sy * sw + sx) * 4, dst, to, 4);
+                    continue;
+                }
+                float fx = Math.Clamp(su * sw - 0.5f, 0, sw - 1);
+                int x0 = (int)fx, y0 = (int)fy;
+                int x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
+                float tx = fx - x0, ty = fy - y0;
+                for (int c = 0; c < 4; c++)
+                {
+                    float top = src[(y0 * sw + x0) * 4 + c] * (1 - tx) + src[(y0 * sw + x1) * 4 + c] * tx;
+                    float bottom = src[(y1 * sw + x0) * 4 + c] * (1 - tx) + src[(y1 * sw + x1) * 4 + c] * tx;
+                    dst[to + c] = (byte)(top * (1 - ty) + bottom * ty + 0.5f);
+                }
             }
         }
     }

@@ -37,6 +37,9 @@ public sealed class PlayerModel
     public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
     public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
 
+    /// <summary>Side of the atlases a match player is merged onto: the body's quarter holds 64 by 128 texels.</summary>
+    public const int MATCH_ATLAS_SIZE = 256;
+
     public sealed class PartInfo
     {
         /// <summary>At least one slot; the first names the part.</summary>
@@ -56,9 +59,29 @@ public sealed class PlayerModel
         public Material Material = new(PLAYER_SHADER);
         public List<GameObject?> Bones = [];
         public List<Matrix4x4> BindPoses = [];
-        public List<(Mesh Mesh, int SubMesh, int BoneOffset)> CombineInstances = [];
+        /// <summary>Per entry, the queue's bone slot of each of the mesh's bones.</summary>
+        public List<(Mesh Mesh, int SubMesh, int[] BoneMap)> CombineInstances = [];
         public List<(Vector2[] UV, int TextureId)> TexuvList = [];
         public int UVCount;
+        public bool CastShadows;
+        public bool ReceiveShadows;
+
+        /// <summary>
+        /// The slot of a bone with that bind pose, shared by every mesh bound alike: each part names the whole
+        /// skeleton, and skinning one matrix per slot would repeat the same bones for every part. A bone the
+        /// skeleton lacks holds its vertices in the bind pose, so all of those share one slot.
+        /// </summary>
+        public int BoneSlot(GameObject? bone, Matrix4x4 bindPose)
+        {
+            for (int i = 0; i < Bones.Count; i++)
+            {
+                if (ReferenceEquals(Bones[i], bone) && (bone == null || BindPoses[i] == bindPose))
+                    return i;
+            }
+            Bones.Add(bone);
+            BindPoses.Add(bone == null ? Matrix4x4.Identity : bindPose);
+            return Bones.Count - 1;
+        }
     }
 
     public sealed class PackedTextures
@@ -321,7 +344,8 @@ public sealed class PlayerModel
                 continue;
             if (!mergeAll && GetFashionPart(renderer.GameObject) == FashionPart.Face)
                 continue;
-            if (renderer.Mesh is not { } mesh)
+            // A mesh without bone weights is drawn at its object's placement, which the combined mesh has not.
+            if (renderer.Mesh is not { IsSkinned: true } mesh)
                 continue;
             Material source = renderer.Material ?? new Material(PLAYER_SHADER);
             int queueValue = source.RenderQueue;
@@ -333,8 +357,13 @@ public sealed class PlayerModel
                     queue.Material.SetVector(key, value);
                 queues.Add((queueValue, queue));
             }
+            queue.CastShadows |= renderer.CastShadows;
+            queue.ReceiveShadows |= renderer.ReceiveShadows;
+            int[] boneMap = new int[mesh.BoneNames.Length];
+            for (int b = 0; b < mesh.BoneNames.Length; b++)
+                boneMap[b] = queue.BoneSlot(GetNudeBone(mesh.BoneNames[b]), mesh.BindPoses[b]);
             for (int s = 0; s < mesh.SubMeshes.Count; s++)
-                queue.CombineInstances.Add((mesh, s, queue.Bones.Count));
+                queue.CombineInstances.Add((mesh, s, boneMap));
             Texture2D? main = source.MainTexture;
             if (main == null)
             {
@@ -342,28 +371,25 @@ public sealed class PlayerModel
                 source.MainTexture = main;
                 s_logger.Error("No mainTexture, {0}", renderer.GameObject.Name);
             }
-            queue.TexuvList.Add((mesh.UV, RuntimeHelpers(main)));
-            queue.UVCount += mesh.UV.Length;
-            for (int b = 0; b < mesh.BoneNames.Length; b++)
-            {
-                // A bone the skeleton lacks keeps its slot, so the vertex bone indices stay aligned.
-                queue.Bones.Add(GetNudeBone(mesh.BoneNames[b]));
-                queue.BindPoses.Add(mesh.BindPoses[b]);
-            }
+            // A mesh without texture coordinates still takes its vertices' share, so the ones after it stay aligned.
+            Vector2[] uvs = mesh.UV.Length == mesh.Vertices.Length ? mesh.UV : new Vector2[mesh.Vertices.Length];
+            queue.TexuvList.Add((uvs, RuntimeHelpers(main)));
+            queue.UVCount += uvs.Length;
             renderer.GameObject.Destroy();
         }
         foreach ((int queueValue, CombineRenderQueue queue) in queues)
         {
             GameObject merged = _nude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             SkinnedMeshRenderer renderer = merged.AddComponent<SkinnedMeshRenderer>();
-            renderer.Mesh = Combine(queue, rects);
+            renderer.Mesh = Combine(queue, rects, 0.5f / maxSize);
             renderer.Bones = [.. queue.Bones];
             queue.Material.SetTexture(MainTexID, packed.skinnedAlbedoAtlas);
             queue.Material.SetTexture(BumpMapID, packed.skinnedNormalAtlas);
             queue.Material.SetTexture(_detailID, packed.skinnedDetailAtlas);
             renderer.Material = queue.Material;
-            renderer.CastShadows = false;
-            renderer.ReceiveShadows = false;
+            // The folded meshes keep their shadows: the court's shadow map is where a player's shadow comes from.
+            renderer.CastShadows = queue.CastShadows;
+            renderer.ReceiveShadows = queue.ReceiveShadows;
             renderer.UpdateWhenOffscreen = true;
         }
         _meshListCahce.Clear();
@@ -407,23 +433,34 @@ public sealed class PlayerModel
         return new Texture2D(_renderTexture.Width, _renderTexture.Height, [.. _renderTexture.Pixels]);
     }
 
-    private Mesh Combine(CombineRenderQueue queue, Dictionary<int, (float X, float Y, float W, float H)> rects)
+    /// <summary><paramref name="inset"/>: half an atlas texel; a filtered read at a rectangle's edge then takes
+    /// only that rectangle's texels, not its neighbour's (a part's coordinates run right up to 0 and 1).</summary>
+    private Mesh Combine(CombineRenderQueue queue, Dictionary<int, (float X, float Y, float W, float H)> rects, float inset)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
+        var colors = new List<Vector4>();
         var weights = new List<BoneWeight>();
         var indices = new List<int>();
-        var seen = new Dictionary<Mesh, int>();
-        foreach ((Mesh mesh, int sub, int boneOffset) in queue.CombineInstances)
+        // One copy of the vertices per renderer (its bone map is its own), shared by that renderer's sub-meshes; two
+        // renderers showing one mesh each keep theirs, as each keeps its texture coordinates.
+        var seen = new Dictionary<int[], int>(ReferenceEqualityComparer.Instance);
+        foreach ((Mesh mesh, int sub, int[] boneMap) in queue.CombineInstances)
         {
-            if (!seen.TryGetValue(mesh, out int start))
+            if (!seen.TryGetValue(boneMap, out int start))
             {
+                int n = mesh.Vertices.Length;
                 start = vertices.Count;
-                seen.Add(mesh, start);
+                seen.Add(boneMap, start);
                 vertices.AddRange(mesh.Vertices);
-                normals.AddRange(mesh.Normals.Length == mesh.Vertices.Length ? mesh.Normals : new Vector3[mesh.Vertices.Length]);
-                foreach (BoneWeight w in mesh.IsSkinned ? mesh.BoneWeights : new BoneWeight[mesh.Vertices.Length])
-                    weights.Add(w with { Bone0 = w.Bone0 + boneOffset, Bone1 = w.Bone1 + boneOffset, Bone2 = w.Bone2 + boneOffset, Bone3 = w.Bone3 + boneOffset });
+                normals.AddRange(mesh.Normals.Length == n ? mesh.Normals : new Vector3[n]);
+                // The parts' colours are in their vertices.
+                if (mesh.Colors.Length == n)
+                    colors.AddRange(mesh.Colors);
+                else
+                    colors.AddRange(Enumerable.Repeat(Vector4.One, n));
+                foreach (BoneWeight w in mesh.BoneWeights)
+                    weights.Add(w with { Bone0 = boneMap[w.Bone0], Bone1 = boneMap[w.Bone1], Bone2 = boneMap[w.Bone2], Bone3 = boneMap[w.Bone3] });
             }
             foreach (int i in mesh.SubMeshes[sub])
                 indices.Add(start + i);
@@ -434,8 +471,10 @@ public sealed class PlayerModel
         {
             if (rects.TryGetValue(id, out var rect))
             {
+                float x = rect.X + inset, y = rect.Y + inset;
+                float w = MathF.Max(0, rect.W - 2 * inset), h = MathF.Max(0, rect.H - 2 * inset);
                 for (int i = 0; i < source.Length; i++)
-                    uv[at + i] = new Vector2(rect.X + rect.W * source[i].X, rect.Y + rect.H * source[i].Y);
+                    uv[at + i] = new Vector2(x + w * source[i].X, y + h * source[i].Y);
             }
             else
             {
@@ -449,6 +488,7 @@ public sealed class PlayerModel
             Name = "merged",
             Vertices = [.. vertices],
             Normals = [.. normals],
+            Colors = [.. colors],
             UV = uv.Length == vertices.Count ? uv : new Vector2[vertices.Count],
             SubMeshes = [[.. indices]],
             BoneWeights = [.. weights],

@@ -229,7 +229,11 @@ public sealed class PlayerModelTests
         using var art = new PlayerArtSource();
         using var log = new LogRecorder();
         Load(host, 0, out PlayerModel model);
-        int before = PlayerModel.AllRenderers(model.Model).Where(r => r.GameObject.ActiveInHierarchy).Sum(r => r.Mesh!.TriangleCount);
+        List<SkinnedMeshRenderer> shown = PlayerModel.AllRenderers(model.Model).Where(r => r.GameObject.ActiveInHierarchy).ToList();
+        int before = shown.Sum(r => r.Mesh!.TriangleCount);
+        // Cloth is where the texture is opaque, skin where it is clear: each vertex must read its own texture's kind.
+        int clothVertices = shown.Where(r => r.Material!.MainTexture!.Pixels[3] == 255).Sum(r => r.Mesh!.Vertices.Length);
+        System.Numerics.Vector4 colours = shown.SelectMany(r => r.Mesh!.Colors).Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
         model.Merge(64, true);
         model.Merge(64, true);
         model.LoadPart(model.Model, new PlayerModel.PartInfo { UsedPartSlots = [0] }, "");
@@ -241,9 +245,28 @@ public sealed class PlayerModelTests
         List<SkinnedMeshRenderer> left = PlayerModel.AllRenderers(model.Model).Where(r => !r.GameObject.IsDestroyed).ToList();
         // One mesh for the body and its skinned parts, on the atlas; the number plate on its bone stays apart.
         SkinnedMeshRenderer merged = Assert.Single(left);
-        Assert.Equal(before, merged.Mesh!.TriangleCount);
-        Assert.NotNull(merged.Material!.MainTexture);
+        Mesh mesh = merged.Mesh!;
+        Assert.Equal(before, mesh.TriangleCount);
+        Texture2D atlas = merged.Material!.MainTexture!;
+        Assert.Equal(clothVertices, mesh.UV.Count(uv => AlphaAt(atlas, uv) > 250));
+        Assert.Equal(mesh.Vertices.Length - clothVertices, mesh.UV.Count(uv => AlphaAt(atlas, uv) < 5));
+        System.Numerics.Vector4 merged4 = mesh.Colors.Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
+        Assert.True(System.Numerics.Vector4.Distance(colours, merged4) < 0.01f, $"vertex colours {merged4}, not {colours}");
+        // Every part names the whole skeleton; the merged mesh skins each bone once, and still casts its shadow.
+        Assert.Equal(merged.Bones.Length, merged.Bones.Distinct().Count());
+        Assert.True(merged.CastShadows);
         Assert.False(model.Parts[(int)FashionPart.Back].PartModel!.IsDestroyed);
+    }
+
+    // The alpha a filtered GPU read gives at (u, v): v = 0 is the first pixel row, the texture repeats.
+    private static float AlphaAt(Texture2D texture, System.Numerics.Vector2 uv)
+    {
+        float fx = uv.X * texture.Width - 0.5f, fy = uv.Y * texture.Height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        float A(int x, int y) => texture.GetPixel(((x % texture.Width) + texture.Width) % texture.Width,
+            ((y % texture.Height) + texture.Height) % texture.Height).A;
+        return (A(x0, y0) * (1 - tx) + A(x0 + 1, y0) * tx) * (1 - ty) + (A(x0, y0 + 1) * (1 - tx) + A(x0 + 1, y0 + 1) * tx) * ty;
     }
 
     [Fact]

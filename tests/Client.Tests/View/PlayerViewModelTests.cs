@@ -34,7 +34,11 @@ public sealed class PlayerViewModelTests
             Assert.EndsWith($"[{i}]", view.Transform.Name);
             Assert.Same(view.PlayerModel.GetNudeBone("Root"), view.RootTransform);
             Assert.Same(view.PlayerModel.GetNudeBone("Rightball"), view.Rig.GetMountPoint(MountPoint.RightHand));
-            Assert.True(view.MeshRenderers.Count > 19);
+            // Body and skinned parts are folded into one mesh; the number plate stays on its bone.
+            Assert.True(view.PlayerModel.IsMerged);
+            SkinnedMeshRenderer merged = Assert.Single(view.MeshRenderers);
+            Assert.False(merged.GameObject.IsDestroyed);
+            Assert.False(view.PlayerModel.Parts[(int)FashionPart.Back].PartModel!.IsDestroyed);
         }
         // The afterimage registry and the opposing team's greying reach the character's renderers.
         PlayerView first = m.PlayerView(0);
@@ -47,9 +51,8 @@ public sealed class PlayerViewModelTests
         m.View.ResetOppoTeamMat(0.8f);
         Assert.Equal(0, first.MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
         Assert.Equal(0.8f, m.PlayerView(1).MeshRenderers[0].Material!.GetFloat("_Grayscale", -1));
-        Assert.NotEqual(
-            m.PlayerView(0).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0],
-            m.PlayerView(1).PlayerModel!.Parts[(int)FashionPart.Upper].PartModel!.GetComponent<SkinnedMeshRenderer>()!.Mesh!.Colors[0]);
+        // Each wears its own outfit.
+        Assert.NotEqual(m.PlayerView(0).MeshRenderers[0].Mesh!.Colors, m.PlayerView(1).MeshRenderers[0].Mesh!.Colors);
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Platform.Render;
+
+namespace Bench;
+
+/// <summary>
+/// A quick look at <see cref="FrameBenchmarks.DrawFrame"/> without BenchmarkDotNet ("--probe [frames]"): the frame's
+/// mean, median and 95th percentile, the process's processor time per frame (the work, which a loaded machine's
+/// wait does not inflate; set LP_NUM_THREADS=1 for software GL's work alone) and, over further frames that wait for
+/// the GPU after each stage, the median time of each stage. PROBE_PNG names a file for the last picture.
+/// </summary>
+public static class FrameProbe
+{
+    public static void Run(string[] args)
+    {
+        int n = args.Length > 1 && int.TryParse(args[1], out int frames) && frames > 1 ? frames : 100;
+        var bench = new FrameBenchmarks();
+        bench.Setup();
+        var times = new double[n];
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int i = 0; i < n; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bench.DrawFrame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        double work = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n;
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / n;
+        Array.Sort(times);
+        Console.WriteLine($"// frame: mean {times.Average():F1} ms, median {times[n / 2]:F1}, p95 {times[(int)(n * 0.95)]:F1}, "
+            + $"processor {work:F1} ms, {bytes} B, {RenderStats.DrawCalls} draws; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+        var stages = new Dictionary<string, List<double>>();
+        RenderStats.TimeStages = true;
+        for (int i = 0; i < n / 2; i++)
+        {
+            bench.DrawFrame();
+            foreach ((string name, double ms) in RenderStats.StageMilliseconds)
+            {
+                if (!stages.TryGetValue(name, out List<double>? list))
+                    stages[name] = list = [];
+                list.Add(ms);
+            }
+        }
+        RenderStats.TimeStages = false;
+        foreach ((string name, List<double> list) in stages)
+        {
+            list.Sort();
+            Console.WriteLine($"//   {name}: {list[list.Count / 2]:F2} ms");
+        }
+        if (Environment.GetEnvironmentVariable("PROBE_PNG") is { Length: > 0 } png)
+            File.WriteAllBytes(png, PngWriter.Encode(bench.Output.ReadPixels()));
+        bench.Cleanup();
+    }
+}
