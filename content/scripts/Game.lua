@@ -2,13 +2,21 @@
 local Game = {}
 
 local LAYER = 10
+-- The tutorial's tips, above the match.
+local TIP_LAYER = 20
 local stack = nil
+local tips = nil
 local status = nil
 
 function Game.Start()
     stack = StackLayerController()
     LayerManager.Instance:CreateLayer(LAYER, stack)
+    tips = StackLayerController()
+    LayerManager.Instance:CreateLayer(TIP_LAYER, tips)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
+    ScriptEvents.ListenTip(GameEventID.OnMatchTutorialTipShow, Game.ShowTip)
+    ScriptEvents.ListenTip(GameEventID.OnMatchTutorialBubbleTipShow, Game.ShowTip)
+    ScriptEvents.Listen(GameEventID.OnMatchTutorialTipHide, Game.HideTip)
     Game.Open("Lobby")
     LocalMatch.Preload()
     local mode = ApplicationManager.StartMode
@@ -46,13 +54,35 @@ function Game.Play(mode)
 end
 
 function Game.OnMatchEnd()
+    Game.HideTip()
     Game.Open("Result")
 end
 
 function Game.ToLobby()
+    Game.HideTip()
     LocalMatch.Leave()
     stack:PopAll()
     Game.Open("Lobby")
+end
+
+-- A tutorial tip: the text of its key; one that waits has a button that tells the tutorial to go on.
+function Game.ShowTip(key, waits, seconds)
+    -- A tip that waits for the player is not covered by a passing one.
+    if not waits and Game.tip ~= nil and Game.tip.waits and Game.tip.open then return end
+    tips:PopAll()
+    Game.tip = { key = key, waits = waits, seconds = seconds, open = true }
+    local tip = LayerManager.Instance:LoadContent(TIP_LAYER, "ui_common", "TutorialTip")
+    if tip == nil then error("no screen 'TutorialTip' in the bundle ui_common") end
+    Screen.Shown("TutorialTip")
+end
+
+function Game.HideTip()
+    if Game.tip ~= nil then Game.tip.open = false end
+    if tips ~= nil then tips:PopAll() end
+end
+
+function Game.TipGoOn()
+    ScriptEvents.Dispatch(GameEventID.OnMatchTutorialTipClick)
 end
 
 return Game
