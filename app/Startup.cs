@@ -15,6 +15,8 @@ public static class Startup
     public const string UPDATE_SERVER_VARIABLE = "GAME_UPDATE_SERVER";
     public const string PLAY_VARIABLE = "GAME_PLAY";
     public const string DATA_VARIABLE = "GAME_DATA";
+    public const string PORTRAIT_VARIABLE = "GAME_PORTRAIT_URL";
+    public const string SCREENSHOT_FOLDER = "Screenshots";
 
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
@@ -33,9 +35,11 @@ public static class Startup
             GameAssetManager.VersionFileKey = key;
         ApplicationManager.UpdateServer = environment(UPDATE_SERVER_VARIABLE) ?? Metadata(app, "UpdateServer") ?? "";
         ApplicationManager.StartMode = environment(PLAY_VARIABLE) ?? "";
+        ApplicationManager.PortraitUrl = environment(PORTRAIT_VARIABLE) ?? Metadata(app, "PortraitUrl") ?? "";
 
         string data = DataFolder(environment);
         Directory.CreateDirectory(data);
+        LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
         AppPreferences.Current = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}; starting from defaults", warning));
         SettingsManager.Host = new ClientSettingsHost();
 
@@ -50,7 +54,12 @@ public static class Startup
         ApplicationManager.QuitRequested = quit;
 
         // Whatever stops start-up or a script task is shown, never a silent stop.
-        scene.CoroutineFailed += (_, e) => ProblemNotice.Show(e is StartupException ? e.Message : "Error: " + e.Message);
+        scene.CoroutineFailed += (_, e) =>
+        {
+            if (e is not StartupException)
+                Logs.Common.Error("A frame task failed: {0}", e);
+            ProblemNotice.Show(e is StartupException ? e.Message : "Error: " + e.Message);
+        };
 
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });

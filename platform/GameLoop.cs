@@ -66,7 +66,8 @@ public sealed class GameLoop
     /// <summary>Runs the draw hooks of the current frame, then the coroutines waiting for its end.</summary>
     public void Draw()
     {
-        Scene.Run(Phase.DrawScene);
+        if (Scene.DrawsScene)
+            Scene.Run(Phase.DrawScene);
         Scene.Run(Phase.Draw);
         Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
     }

@@ -35,6 +35,10 @@ public sealed class Scene
 
     public TouchInput Input { get; }
 
+    /// <summary>While false the frame skips the camera passes: a screen covers the whole window (a loading screen),
+    /// so drawing the 3D picture under it would only make each frame slower.</summary>
+    public bool DrawsScene { get; set; } = true;
+
     public IReadOnlyList<GameObject> Roots => mRoots;
 
     internal List<GameObject> RootList => mRoots;

@@ -231,6 +231,10 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// passes the check. A setting of the build, set by the host.</summary>
     public static string UpdateServer { get; set; } = "";
 
+    /// <summary>The http/https address of the local player's picture, shown on the result screen; empty (the
+    /// default): the bundle's picture, nothing is fetched. A setting of the build, set by the host.</summary>
+    public static string PortraitUrl { get; set; } = "";
+
     /// <summary>A match mode the lobby starts at once ("normal", "practice"); empty: the lobby waits for the player.</summary>
     public static string StartMode { get; set; } = "";
 

@@ -22,6 +22,9 @@ public static class LocalMatch
     public const string LOBBY_SCENE = "Lobby";
     public const int DEFAULT_SCENE_ID = 1;
     public const uint DEFAULT_MATCH_SECONDS = 90;
+
+    /// <summary>Seconds of a tutorial match: its tree ends it, the clock only stops one left alone.</summary>
+    public const uint TUTORIAL_SECONDS = 600;
     private const ulong MAIN_ROLE = 0x1_0001;
 
     /// <summary>Text keys of the offline players' names.</summary>
@@ -39,8 +42,12 @@ public static class LocalMatch
     /// <summary>Why the last start failed, empty when it did not.</summary>
     public static string LastError { get; private set; } = "";
 
+    /// <summary>The mode of the match started last ("normal", "practice", "tutorial").</summary>
+    public static string Mode { get; private set; } = "";
+
     /// <summary>Starts a match of <paramref name="mode"/> ("normal" against the computer, "practice" the free rule
-    /// with the computer beside you); false, with <see cref="LastError"/> set, when it cannot start.</summary>
+    /// with the computer beside you, "tutorial" the guided tutorial with the computer standing by); false, with
+    /// <see cref="LastError"/> set, when it cannot start.</summary>
     public static bool Start(string mode)
     {
         LastError = "";
@@ -59,9 +66,11 @@ public static class LocalMatch
         MatchDataInitiator builder = MatchDataInitiator.Instance;
         builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
         builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
-        builder.SetAIIndexes([1]);
-        builder.SetupMatch(manager, MatchSeconds);
-        manager.MatchType = mode == "practice" ? MatchType.Free : MatchType.Normal;
+        // In the tutorial the other player is no one's: it stands by while the tips lead the way.
+        builder.SetAIIndexes(mode == "tutorial" ? [] : [1]);
+        builder.SetupMatch(manager, mode == "tutorial" ? TUTORIAL_SECONDS : MatchSeconds);
+        manager.MatchType = mode switch { "practice" => MatchType.Free, "tutorial" => MatchType.Tutorial, _ => MatchType.Normal };
+        Mode = mode;
         manager.IsLocalMode = true;
         manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
         manager.SetupConnection(connection, connection);
@@ -71,7 +80,11 @@ public static class LocalMatch
         // The tip view picks the tips of the match's race type.
         manager.EnableMatchTip = true;
         IsRunning = true;
-        manager.Enter(null, null);
+        // The tutorial's tree comes with the match scene it is made in.
+        Action? loader = manager.MatchType == MatchType.Tutorial
+            ? () => Client.Match.AI.DefaultTutorial.Create(manager.Scene, SceneManager.For(manager.Scene).ActiveScene?.Root)
+            : null;
+        manager.Enter(loader, null);
         return true;
     }
 

@@ -20,7 +20,7 @@ namespace Client.Match;
 /// builds and loads the match, exchanges the race messages, numbers and sends local inputs, and reports the end
 /// back. Main thread only.
 /// </summary>
-public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
+public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
     IAIMatchDriver, IMatchInputRoute
 {
     public const int TURN_RATE = 30;
@@ -619,7 +619,8 @@ public sealed class MatchManager : ComponentSingleton<MatchManager>, IMatchDrive
         var viewInfo = new Dictionary<int, ViewPlayerInfo>();
         foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
             viewInfo[(int)player.CoreInfo.Index] = player.ViewInfo;
-        yield return host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p));
+        // Many small preload steps: as many run in a frame as its share allows.
+        yield return FrameBudget.Run(host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p)));
         if (Stale(entry))
             yield break;
 

@@ -78,6 +78,14 @@ public sealed class WWWImageGetter : Component
             Complete(null);
             yield break;
         }
+        // The address comes from settings or scripts: only an absolute http or https link is fetched.
+        if (WebLinks.Check(url, out string refused) == null)
+        {
+            Logs.Net.Warning("WWWImageGetter {0}: not fetched, {1}", url, refused);
+            _loader = null;
+            Complete(null);
+            yield break;
+        }
         var loader = new WWWLoader(url);
         using HttpRequest request = loader.WWW;
         while (!request.IsDone)

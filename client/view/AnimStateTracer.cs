@@ -8,21 +8,40 @@ namespace Client.View;
 
 /// <summary>
 /// Development aid: traces entry, updates and exit of the state it is attached to in the log, marking states
-/// that run inside a controller playable.
+/// that run inside a controller playable. The default animation bundle attaches it, while <see cref="Attached"/>
+/// holds, to the states of the traced kinds.
 /// </summary>
 public sealed class AnimStateTracer : AnimStateBehaviour
 {
     private static readonly string[] TRACED = ["MoveDribble", "Move", "Shoot"];
     private static Dictionary<int, string>? sNames;
 
+    /// <summary>
+    /// Whether the animation bundles give their states the tracers, read as a match's controllers load: the debug
+    /// table's debug-message switch (off for players), unless set here.
+    /// </summary>
+    public static Func<bool> AttachedSwitch { get; set; } = () => Debugger.Instance?.EnableDebugMsg == true;
+
+    public static bool Attached => AttachedSwitch();
+
+    /// <summary>Whether states of that name or tag are traced.</summary>
+    public static bool Traces(string name) => Array.IndexOf(TRACED, name) >= 0;
+
     /// <summary>Frame and time stamps for the lines; the player's scene clock when left unset.</summary>
     public GameTime? Clock { get; set; }
 
-    /// <summary>The traced name of a state hash; a state outside the table traces as its hash.</summary>
+    /// <summary>
+    /// The traced name of a state hash; a state outside the table (one of a traced tag under its own name) traces
+    /// under the name the hash registry knows, or as its hash.
+    /// </summary>
     public static string NameOf(int nameHash)
     {
-        sNames ??= TRACED.ToDictionary(HashMapper.GetHash, n => n);
-        return sNames.TryGetValue(nameHash, out string? name) ? name : nameHash.ToString(CultureInfo.InvariantCulture);
+        if (sNames == null && TRACED.All(n => HashMapper.TryGetHash(n) != null))
+            sNames = TRACED.ToDictionary(HashMapper.GetHash, n => n);
+        if (sNames != null && sNames.TryGetValue(nameHash, out string? name))
+            return name;
+        string known = HashMapper.GetString(nameHash);
+        return known.StartsWith("hash:", StringComparison.Ordinal) ? nameHash.ToString(CultureInfo.InvariantCulture) : known;
     }
 
     public override void OnEnter(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)

@@ -55,6 +55,8 @@ public static class MatchViews
             : null,
         MatchEvents = matchView => new Client.UI.MatchEventView(matchView.Match, matchView),
         Tips = matchView => new Client.UI.MatchTipView(matchView),
+        Tutorial = matchView => parent == null ? null
+            : new Client.Match.AI.MatchTutorialViewNode(new Client.Match.AI.MatchTutorialView(matchView.Match, parent.Scene)),
         Show = matchView => Client.Fx.MatchShows.Create(matchView, parent),
     };
 

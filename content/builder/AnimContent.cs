@@ -46,9 +46,21 @@ public static class AnimContent
                 case "state":
                 {
                     if (layer == null) throw fail("a state before any layer");
-                    if (words.Length is < 4 or > 5 || (words.Length == 5 && words[4] != "loop")) throw fail("state NAME TAG CLIP [loop]");
+                    const string USAGE = "state NAME TAG CLIP [loop] [mirror [PARAM]]";
+                    if (words.Length < 4) throw fail(USAGE);
                     if (layer.States.Any(s => s.Name == words[1])) throw fail("state " + words[1] + " given twice");
-                    layer.State(words[1], words[2], new ClipMotionDef { Name = words[3], Loop = words.Length == 5 });
+                    int at = 4;
+                    bool loop = at < words.Length && words[at] == "loop";
+                    if (loop) at++;
+                    bool mirror = at < words.Length && words[at] == "mirror";
+                    if (mirror) at++;
+                    string? mirrorParam = mirror && at < words.Length ? words[at++] : null;
+                    if (at != words.Length) throw fail(USAGE);
+                    StateDef state = layer.State(words[1], words[2], new ClipMotionDef { Name = words[3], Loop = loop });
+                    state.Mirror = mirror && mirrorParam == null;
+                    state.MirrorParameter = mirrorParam;
+                    // The view pushes only the parameters a state names, and a mirroring one must reach it.
+                    if (mirrorParam != null) state.Parameters.Add(mirrorParam);
                     break;
                 }
                 case "to":
@@ -63,6 +75,8 @@ public static class AnimContent
         {
             foreach (StateDef state in machine.States)
             {
+                if (state.MirrorParameter is { } mirror && !def.Parameters.Any(p => p.Name == mirror && p.Type == AnimCtrlData.ParamType.Bool))
+                    throw new FormatException(string.Format("{0}: {1} is mirrored by {2}, which is not a bool parameter", CONTROLLER_FILE, state.Name, mirror));
                 foreach (TransitionDef t in state.Transitions)
                 {
                     if (!machine.States.Any(s => s.Name == t.Dest))
@@ -132,7 +146,7 @@ public static class AnimContent
                     {
                         if (words[i] == "still") clip.Sampled(_ => (Vector3.zero, Number.zero));
                         else if (words[i] == "speed" && i + 2 < words.Length)
-                            clip.Speed = [ParseNumber(words[++i], fail), ParseNumber(words[++i], fail)];
+                            clip.Speed = PerBodyType(ParseNumber(words[++i], fail), ParseNumber(words[++i], fail));
                         else if (words[i] == "step" && i + 2 < words.Length)
                         {
                             Number time = ParseNumber(words[++i], fail);
@@ -153,16 +167,62 @@ public static class AnimContent
                     ClipDef clip = clips.FirstOrDefault(c => c.Name == words[1]) ?? throw fail("unknown clip " + words[1]);
                     int id = ParseInt(words[2], fail);
                     if (!Enum.TryParse(words[3], out MountPoint mount) || !Enum.IsDefined(mount)) throw fail(words[3] + " is not a mount point");
-                    Vector3[] positions = words[4..].Select(w => ParseVector(w, fail)).ToArray();
-                    (clip.KeyPositions ??= []).Add((id, mount, positions));
+                    if (words.Length != 6) throw fail("a key position is given for body types 1 and 2");
+                    (clip.KeyPositions ??= []).Add((id, mount, PerBodyType(ParseVector(words[4], fail), ParseVector(words[5], fail))));
                     break;
                 }
+                case "dribble":
+                    ReadDribble(clips, words, fail);
+                    break;
                 default:
                     throw fail("unknown item " + words[0]);
             }
         }
         return clips;
     }
+
+    // dribble CLIP TYPE OUT OUTPOINT BOUNCE TARGET IN INPOINT INPOS1 INPOS2 [at X,Y,Z]
+    private static void ReadDribble(List<ClipDef> clips, string[] words, Fail fail)
+    {
+        if (words.Length is not (11 or 13) || (words.Length == 13 && words[11] != "at"))
+            throw fail("dribble CLIP TYPE OUT OUTPOINT BOUNCE TARGET IN INPOINT X,Y,Z X,Y,Z [at X,Y,Z]");
+        ClipDef clip = clips.FirstOrDefault(c => c.Name == words[1]) ?? throw fail("unknown clip " + words[1]);
+        var period = new DribbleDef
+        {
+            Type = ParseEnum<DribbleType>(words[2], "dribble type", fail),
+            OutTime = ParseTime(words[3], fail),
+            OutPoint = ParseEnum<MountPoint>(words[4], "mount point", fail),
+            BounceTime = ParseTime(words[5], fail),
+            BounceTarget = ParseEnum<BounceTarget>(words[6], "bounce target", fail),
+            InTime = ParseTime(words[7], fail),
+            InPoint = ParseEnum<MountPoint>(words[8], "mount point", fail),
+            InPos = PerBodyType(ParseVector(words[9], fail), ParseVector(words[10], fail)),
+            BouncePos = words.Length == 13 ? ParseVector(words[12], fail) : Vector3.zero,
+        };
+        if (period.OutTime > period.BounceTime || period.BounceTime > period.InTime || period.OutTime >= period.InTime)
+            throw fail("a dribble goes out, bounces and comes in, in that order");
+        if ((period.BounceTarget == BounceTarget.GroundPos) != (words.Length == 13))
+            throw fail("a bounce position (at X,Y,Z) is given exactly for the bounce target GroundPos");
+        List<DribbleDef> periods = clip.DribblePeriods ??= [];
+        // The cycle looks periods up by time and expects them in clip order, apart.
+        if (periods.Count > 0 && periods[^1].InTime > period.OutTime) throw fail("a dribble must start after the one before it came in");
+        periods.Add(period);
+    }
+
+    /// <summary>
+    /// A per-body-type array indexed by body type: the content gives body types 1 and 2, and index 0 (no body of
+    /// the body table) repeats body type 1.
+    /// </summary>
+    private static T[] PerBodyType<T>(T bodyType1, T bodyType2) => [bodyType1, bodyType1, bodyType2];
+
+    private static Number ParseTime(string word, Fail fail)
+    {
+        Number time = ParseNumber(word, fail);
+        return time >= Number.zero && time < Number.one ? time : throw fail("a dribble's times are normalized, from 0 up to 1");
+    }
+
+    private static T ParseEnum<T>(string word, string what, Fail fail) where T : struct, Enum =>
+        Enum.TryParse(word, out T value) && Enum.IsDefined(value) && !int.TryParse(word, out _) ? value : throw fail(word + " is not a " + what);
 
     private delegate FormatException Fail(string message);
 

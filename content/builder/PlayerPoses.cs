@@ -12,9 +12,13 @@ namespace ContentBuilder;
 /// </summary>
 public sealed class PlayerPoses : IContentGenerator
 {
-    /// <summary>Where the shot clip's Ball key position puts the right hand (body type 1), in the model frame.</summary>
-    public static readonly Vector3 RELEASE = new(0, 2.5f, 0.3f);
+    /// <summary>Where the shot clips' Ball key position puts the right hand (body type 1), in the model frame.</summary>
+    public static readonly Vector3 RELEASE = new(0, 2.6f, 0.3f);
     public const float RELEASE_TIME = 0.5f;
+
+    /// <summary>The bone that holds the ball in a hand, by mount point.</summary>
+    public const string RIGHT_BALL = "Rightball";
+    public const string LEFT_BALL = "Leftball";
 
     private static readonly IReadOnlyList<PlayerSkeleton.BoneDef> BONES = PlayerSkeleton.Bones;
 
@@ -60,9 +64,14 @@ public sealed class PlayerPoses : IContentGenerator
         yield return Clip("pl.dribble", 1, true, (0, Dribble(true)), (0.25f, Dribble(false)), (0.5f, Dribble(true)),
             (0.75f, Dribble(false)), (1, Dribble(true)));
         yield return Clip("pl.switch", 0.5f, false, (0, Dribble(true)), (0.25f, Crossover()), (0.5f, Mirror(Dribble(true))));
-        Key release = Release();
+        Key release = Release(jumpShot: true);
         yield return Clip("pl.shoot", 1, false, (0, Hold(0)), (0.2f, Gather()), (0.3f, TakeOff()), (RELEASE_TIME, release),
             (0.65f, FollowThrough(release)), (0.8f, Landing()), (1, Hold(0)));
+        // The fadeaway keeps the jump shot's timing and release point, leaning back with the left knee raised.
+        Key fade = Release(jumpShot: false);
+        yield return Clip("pl.fadeaway", 1, false, (0, Hold(0)), (0.2f, Gather().With("Spine", 6)), (0.3f, FadeTakeOff()),
+            (RELEASE_TIME, fade), (0.65f, FollowThrough(fade)), (0.8f, Landing()), (1, Hold(0)));
+        yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
         yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0)), (1.5f, Disappointed(1)));
@@ -107,13 +116,28 @@ public sealed class PlayerPoses : IContentGenerator
         .With("RightArm", -140, 0, 10).With("RightForeArm", -85).With("RightHand", -50)
         .With("LeftArm", -130, 0, -18).With("LeftForeArm", -70);
 
-    /// <summary>Arms above the head, legs hanging: the hips' lift and the shooting arm's angles put the
-    /// right-hand ball mount on <see cref="RELEASE"/>.</summary>
-    private static Key Release()
+    /// <summary>Arms reaching for a ball coming in at chest height, the hands <paramref name="apart"/> on each side
+    /// of it.</summary>
+    private static Key Reach(float apart) => Stance(18).With("Spine", 8).With("Head", -6)
+        .Both("Arm", -70, 0, -12 + apart * 60).Both("ForeArm", -30, 0, 0).Both("Hand", -15, 0, 0);
+
+    private static Key FadeTakeOff() => Stance(8).With("Spine", -6).Both("Foot", 28, 0, 0).Lifted(0.1f)
+        .With("LeftUpLeg", -35).With("LeftLeg", 50)
+        .With("RightArm", -140, 0, 10).With("RightForeArm", -85).With("RightHand", -50)
+        .With("LeftArm", -120, 0, -18).With("LeftForeArm", -70);
+
+    /// <summary>Arms above the head: the hips' lift and the shooting arm's angles put the right-hand ball mount on
+    /// <see cref="RELEASE"/>. The jump shot hangs both legs; the fadeaway leans back with the left knee up.</summary>
+    private static Key Release(bool jumpShot)
     {
-        Key Make(float lift, float pitch, float roll) => Stance(4).Both("Foot", 35, 0, 0).Lifted(lift).With("Spine", -2)
-            .With("RightArm", pitch, 0, roll).With("RightForeArm", -12).With("RightHand", 20)
-            .With("LeftArm", -150, 0, -25).With("LeftForeArm", -35);
+        Key Make(float lift, float pitch, float roll)
+        {
+            Key key = Stance(4).Both("Foot", 35, 0, 0).Lifted(lift)
+                .With("RightArm", pitch, 0, roll).With("RightForeArm", -12).With("RightHand", 20)
+                .With("LeftArm", -150, 0, -25).With("LeftForeArm", -35);
+            return jumpShot ? key.With("Spine", -2)
+                : key.With("Spine", -8).With("Head", 6).With("LeftUpLeg", -45).With("LeftLeg", 70);
+        }
         (float bestLift, float bestPitch, float bestRoll, float bestError) = (0, 0, 0, float.MaxValue);
         for (int l = 0; l <= 40; l++)
         {
@@ -122,7 +146,7 @@ public sealed class PlayerPoses : IContentGenerator
                 for (int r = -20; r <= 20; r++)
                 {
                     float lift = 0.1f + l * 0.015f, pitch = -180 + p * 1.5f, roll = r * 2f;
-                    float error = Vector3.Distance(World(Make(lift, pitch, roll), "Rightball"), RELEASE);
+                    float error = Vector3.Distance(World(Make(lift, pitch, roll), RIGHT_BALL), RELEASE);
                     if (error < bestError)
                         (bestLift, bestPitch, bestRoll, bestError) = (lift, pitch, roll, error);
                 }
@@ -181,23 +205,38 @@ public sealed class PlayerPoses : IContentGenerator
     }
 
     /// <summary>A bone's place in the model frame under the key, as the scene's objects compose placements.</summary>
-    private static Vector3 World(Key key, string boneName)
+    private static Vector3 World(Key key, string boneName) => World(ToPose(key), boneName);
+
+    /// <summary>A bone's place in the model frame (the clip's root space) at a normalized time of one of
+    /// <see cref="Clips"/>.</summary>
+    public static Vector3 MountAt(string clipName, float normalizedTime, string boneName)
+    {
+        AnimationClip clip = Clips().FirstOrDefault(c => c.Name == clipName)
+            ?? throw new ArgumentException("no pose clip " + clipName, nameof(clipName));
+        var pose = new Pose();
+        clip.Sample(normalizedTime * clip.Length, false, pose);
+        return World(pose, boneName);
+    }
+
+    /// <summary>A bone's place in the model frame under a pose; bones the pose lacks keep their rest placement.</summary>
+    private static Vector3 World(Pose pose, string boneName)
     {
         var position = new Dictionary<string, Vector3>(StringComparer.Ordinal);
         var rotation = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
         foreach (PlayerSkeleton.BoneDef bone in BONES)
         {
-            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, key.Lift, 0) : Vector3.Zero);
-            Quaternion local = Rotation(key.GetValueOrDefault(bone.Name));
+            BonePose local = pose.TryGet(bone.Name, out BonePose posed) ? posed : new BonePose(bone.Offset, Quaternion.Identity);
+            Vector3 offset = local.Position;
+            Quaternion localRotation = local.Rotation;
             if (bone.Parent.Length == 0)
             {
                 position[bone.Name] = offset;
-                rotation[bone.Name] = local;
+                rotation[bone.Name] = localRotation;
             }
             else
             {
                 position[bone.Name] = position[bone.Parent] + Vector3.Transform(offset, rotation[bone.Parent]);
-                rotation[bone.Name] = Quaternion.Concatenate(local, rotation[bone.Parent]);
+                rotation[bone.Name] = Quaternion.Concatenate(localRotation, rotation[bone.Parent]);
             }
             if (bone.Name == boneName)
                 return position[bone.Name];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Client.App;
 using Platform;
@@ -26,6 +27,9 @@ public sealed class StartupContent : IContentGenerator
     private static readonly string BUTTON_QUIET = "70,80,104,255";
     private static readonly string TEXT = "245,245,240,255";
 
+    /// <summary>The picture a portrait shows until (or unless) its address gives one.</summary>
+    public const string PORTRAIT_SPRITE = "Portrait";
+
     public void Add(ContentBundles bundles)
     {
         AssetBundleBuilder scripts = bundles[ApplicationManager.SCRIPT_BUNDLE];
@@ -45,6 +49,8 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Settings());
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
+        ui.AddTemplate(TutorialTip());
+        ui.AddData(PORTRAIT_SPRITE, Portrait());
 
         // The schemas of every server message, for the scripts' codec "protobuf.c".
         bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
@@ -56,10 +62,12 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Lobby()
     {
         ObjectTemplate screen = Screen("Lobby", "Lobby");
-        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 600);
+        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 660);
         screen.Add(panel);
-        panel.Add(Label("Title", "title", 0, 240, 460, 60, 44));
-        panel.Add(Label("Subtitle", "subtitle", 0, 190, 460, 30, 20));
+        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 275, 64, 64))
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconBall")));
+        panel.Add(Label("Title", "title", 0, 215, 460, 56, 44));
+        panel.Add(Label("Subtitle", "subtitle", 0, 170, 460, 30, 20));
         (string Name, string Key, string Call, string Colour)[] buttons =
         [
             ("Play", "play", "OnPlay", BUTTON),
@@ -115,8 +123,47 @@ public sealed class StartupContent : IContentGenerator
         for (int i = 1; i <= 3; i++)
             stats.Add(Text("Row" + i, "", 0, 10 - (i - 1) * 50, 700, 40, 28));
         screen.Add(stats);
-        screen.Add(Button("Back", "to_lobby", "OnBack", 0, -260, 420, 60, BUTTON));
+        var portraits = new ObjectTemplate("Portraits").With("Rect", Stretch());
+        portraits.Add(PortraitOf("Mine", -300));
+        portraits.Add(PortraitOf("Theirs", 300));
+        screen.Add(portraits);
+        screen.Add(Button("SavePicture", "save_picture", "OnSavePicture", -170, -260, 300, 60, BUTTON_QUIET));
+        screen.Add(Button("Back", "to_lobby", "OnBack", 170, -260, 300, 60, BUTTON));
+        screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
         return screen;
+    }
+
+    // A player's picture: the bundle's default through its sprite loader, another from an address through the
+    // portrait's getter when the settings give one.
+    private static ObjectTemplate PortraitOf(string name, float x) => new ObjectTemplate(name)
+        .With("Rect", Place(x, 120, 120, 120))
+        .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_SPRITE))
+        .With("WWWImageGetter")
+        .With("LuaPortrait", ("script", Script("Portrait")));
+
+    // The tutorial's tip: a band across the top of the match with the tip and, for tips that wait, a button.
+    private static ObjectTemplate TutorialTip()
+    {
+        ObjectTemplate screen = new ObjectTemplate("TutorialTip")
+            .With("Rect", Stretch())
+            .With("LuaDialog", ("script", Script("TutorialTip")));
+        ObjectTemplate band = new ObjectTemplate("Band").With("Rect", Place(0, 150, 900, 140))
+            .With("Image", ("color", PANEL), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
+        band.Add(Text("Tip", "", 0, 30, 860, 60, 26));
+        band.Add(Button("GoOn", "tutorial_go_on", "OnGoOn", 0, -35, 260, 50, BUTTON));
+        screen.Add(band);
+        return screen;
+    }
+
+    // The settings of a sprite loader that puts that sprite of "ui_common" on the object's image.
+    private static (string, string)[] SpriteOf(string asset) => [("bundle", ApplicationManager.UI_BUNDLE), ("asset", asset)];
+
+    private static byte[] Portrait()
+    {
+        var back = new Vector4(70, 80, 104, 255);
+        var figure = new Vector4(200, 206, 220, 255);
+        return new UiSprites.Painter(128, 128).Disc(64, 64, 62, back).Disc(64, 50, 24, figure)
+            .Ring(64, 132, 52, 0, figure, 64, 64, 62).Png();
     }
 
     // A full-screen dialog with its script. The UI root draws above the match HUD, below loading screens.
@@ -126,7 +173,8 @@ public sealed class StartupContent : IContentGenerator
         .With("LuaDialog", ("script", Script(script)));
 
     private static ObjectTemplate Panel(string name, float x, float y, float w, float h) =>
-        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", PANEL), ("raycast", "false"));
+        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", "255,255,255,240"), ("raycast", "false"),
+            ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
 
     private static ObjectTemplate Text(string name, string text, float x, float y, float w, float h, int size) =>
         new ObjectTemplate(name).With("Rect", Place(x, y, w, h))
@@ -137,8 +185,8 @@ public sealed class StartupContent : IContentGenerator
 
     private static ObjectTemplate Button(string name, string key, string call, float x, float y, float w, float h,
         string colour) =>
-        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", colour))
-            .With("Button").With("LuaButton", ("call", call))
+        new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", colour), ("type", "sliced"))
+            .With(SpriteLoader.TYPE_NAME, SpriteOf("Button")).With("Button").With("LuaButton", ("call", call))
             .Add(Label("Label", key, 0, 0, w - 20, h, 26));
 
     // A setting: a wide button whose label the script fills, optionally with a second, small button beside it.

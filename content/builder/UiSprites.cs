@@ -103,7 +103,7 @@ public sealed class UiSprites : IContentGenerator
     }
 
     /// <summary>RGBA pixels with antialiased shapes blended over each other, coverage from the signed distance.</summary>
-    private sealed class Painter(int width, int height)
+    internal sealed class Painter(int width, int height)
     {
         private readonly byte[] mPixels = new byte[width * height * 4];
 

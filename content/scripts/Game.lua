@@ -2,15 +2,23 @@
 local Game = {}
 
 local LAYER = 10
+-- The tutorial's tips, above the match.
+local TIP_LAYER = 20
 local stack = nil
+local tips = nil
 local status = nil
 local resultPending = false
 
 function Game.Start()
     stack = StackLayerController()
     LayerManager.Instance:CreateLayer(LAYER, stack)
+    tips = StackLayerController()
+    LayerManager.Instance:CreateLayer(TIP_LAYER, tips)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
     ScriptEvents.Listen(GameEventID.OnExitOverShow, Game.OnOverShowEnd)
+    ScriptEvents.ListenTip(GameEventID.OnMatchTutorialTipShow, Game.ShowTip)
+    ScriptEvents.ListenTip(GameEventID.OnMatchTutorialBubbleTipShow, Game.ShowTip)
+    ScriptEvents.Listen(GameEventID.OnMatchTutorialTipHide, Game.HideTip)
     Game.Open("Lobby")
     LocalMatch.Preload()
     local mode = ApplicationManager.StartMode
@@ -50,6 +58,7 @@ end
 
 -- The result comes after the match's end show (and the replay before it), unless no view plays one.
 function Game.OnMatchEnd()
+    Game.HideTip()
     if LocalMatch.PlaysOverShow() then
         resultPending = true
     else
@@ -64,9 +73,30 @@ function Game.OnOverShowEnd()
 end
 
 function Game.ToLobby()
+    Game.HideTip()
     LocalMatch.Leave()
     stack:PopAll()
     Game.Open("Lobby")
+end
+
+-- A tutorial tip: the text of its key; one that waits has a button that tells the tutorial to go on.
+function Game.ShowTip(key, waits, seconds)
+    -- A tip that waits for the player is not covered by a passing one.
+    if not waits and Game.tip ~= nil and Game.tip.waits and Game.tip.open then return end
+    tips:PopAll()
+    Game.tip = { key = key, waits = waits, seconds = seconds, open = true }
+    local tip = LayerManager.Instance:LoadContent(TIP_LAYER, "ui_common", "TutorialTip")
+    if tip == nil then error("no screen 'TutorialTip' in the bundle ui_common") end
+    Screen.Shown("TutorialTip")
+end
+
+function Game.HideTip()
+    if Game.tip ~= nil then Game.tip.open = false end
+    if tips ~= nil then tips:PopAll() end
+end
+
+function Game.TipGoOn()
+    ScriptEvents.Dispatch(GameEventID.OnMatchTutorialTipClick)
 end
 
 return Game

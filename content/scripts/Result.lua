@@ -7,6 +7,7 @@ function Start()
     local root = self.GameObject
     local mine, theirs = LocalMatch.MyScore(), LocalMatch.EnemyScore()
     local verdict = mine > theirs and "result_win" or (mine < theirs and "result_loss" or "result_draw")
+    if LocalMatch.Mode == "tutorial" then verdict = "result_tutorial" end
     Screen.SetText(root, "Verdict", Screen.Text(verdict))
     Screen.SetText(root, "Score", tostring(mine) .. " : " .. tostring(theirs))
     for i, field in ipairs(ROWS) do
@@ -16,3 +17,13 @@ function Start()
 end
 
 function OnBack() Game.ToLobby() end
+
+-- The match's picture as it stands, saved as a file of the player's data folder.
+function OnSavePicture()
+    local path = ScreenPicture.Save()
+    if path == "" then
+        Screen.SetText(self.GameObject, "Status", Screen.Text("picture_failed"))
+    else
+        Screen.SetText(self.GameObject, "Status", Screen.Format("picture_saved", path, ""))
+    end
+end

@@ -113,6 +113,8 @@ public sealed class AnimContentCheckTests(ContentFixture content)
     [InlineData("layer Base\nstate Idle Move pl.idle\nto Idle Idle if Go", "tests unknown parameter Go")]
     [InlineData("trigger Go\nlayer Base\nstate Idle Move pl.idle\nto Idle Idle", "line 4: a transition needs an exit time or a condition")]
     [InlineData("float Speed x", "line 1: x is not a number")]
+    [InlineData("float Speed\nlayer Base\nstate Idle Move pl.idle mirror Speed", "Idle is mirrored by Speed, which is not a bool parameter")]
+    [InlineData("layer Base\nstate Idle Move pl.idle mirror A B", "line 2: state NAME TAG CLIP [loop] [mirror [PARAM]]")]
     public void ABadControllerLineNamesItself(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => AnimContent.ReadController(text));
@@ -123,7 +125,12 @@ public sealed class AnimContentCheckTests(ContentFixture content)
     [InlineData("clip a 0", "line 1: a clip's length must be positive")]
     [InlineData("clip a 1\nkey b 1 RightHand 0,0,0", "line 2: unknown clip b")]
     [InlineData("clip a 1\nkey a 1 Nose 0,0,0", "line 2: Nose is not a mount point")]
-    [InlineData("clip a 1\nkey a 1 RightHand 0,0", "line 2: 0,0 is not X,Y,Z")]
+    [InlineData("clip a 1\nkey a 1 RightHand 0,0 0,0,0", "line 2: 0,0 is not X,Y,Z")]
+    [InlineData("clip a 1\nkey a 1 RightHand 0,0,0", "line 2: a key position is given for body types 1 and 2")]
+    [InlineData("clip a 1\ndribble a Bounce 0.5 RightHand 0.4 Ground 0.8 RightHand 0,0,0 0,0,0", "line 2: a dribble goes out, bounces and comes in")]
+    [InlineData("clip a 1\ndribble a Bounce 0.1 RightHand 0.2 Ground 0.5 RightHand 0,0,0 0,0,0\ndribble a Bounce 0.4 RightHand 0.6 Ground 0.8 RightHand 0,0,0 0,0,0", "line 3: a dribble must start after the one before it came in")]
+    [InlineData("clip a 1\ndribble a Bounce 0.1 RightHand 0.2 GroundPos 0.5 RightHand 0,0,0 0,0,0", "line 2: a bounce position (at X,Y,Z) is given exactly for the bounce target GroundPos")]
+    [InlineData("clip a 1\ndribble a Bounce 0.1 Nose 0.2 Ground 0.5 RightHand 0,0,0 0,0,0", "line 2: Nose is not a mount point")]
     public void ABadClipLineNamesItself(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => AnimContent.ReadClips(text));

@@ -15,7 +15,7 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
     public static TheoryData<string, string, string, string> Refused => new()
     {
         // file, pattern replaced, replacement, the refusal
-        { "SkillData.csv", @"^1,Jump shot,Basic,", "1,Jump shot,Natural,", "Match refused: table SkillData has no row of type Basic" },
+        { "SkillData.csv", @"^(\d+,[^,]+),Basic,", "$1,Natural,", "Match refused: table SkillData has no row of type Basic" },
         { "InputDrag.csv", @"^1(2[7-9]|3\d),.*\n", "", "Match refused: table InputDrag has no row for sector 27 of ground 1, the sector shots fall back on" },
         { "InputDragArea.csv", @"^\d+,1,.*\n", "", "Match refused: table InputDrag row 100 (sector 0): table InputDragArea has no rows for drag area 1" },
         { "Area.xml", @"<Area id=""1"" type=""Fan""", @"<Area id=""1"" type=""Circle""", "Match refused: table Area: area 1 (Special) must be a fan" },

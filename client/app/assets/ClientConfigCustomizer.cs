@@ -44,7 +44,8 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
 
     private static Logger Log => LogManager.GetLogger("Config", true, null)!;
 
-    public void StartCoroutine(IEnumerator routine) => mCoroutineHolder.StartCoroutine(routine);
+    // The tables parse one file per step: several steps a frame, as its share allows.
+    public void StartCoroutine(IEnumerator routine) => mCoroutineHolder.StartCoroutine(FrameBudget.Run(routine));
 
     public void RegisterConfigs(ConfigManager mgr)
     {

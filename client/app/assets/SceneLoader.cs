@@ -86,6 +86,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     /// <summary>Stops the running load and its logic phase.</summary>
     public void Clear()
     {
+        Scene.DrawsScene = true;
         if (_loadCoroutine != null)
             StopCoroutine(_loadCoroutine);
         _loadCoroutine = null;
@@ -161,6 +162,8 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
             Logs.Loading.Error("Loader screen {0} cannot be loaded", loaderUIPath);
         else
             _loaderRoot = Scene.Instantiate(template, Scenes.ActiveScene?.Root);
+        // The loader screen covers the window until the new scene is built.
+        Scene.DrawsScene = _loaderRoot == null;
         assets.UnloadAssetBundle(bundle, false);
     }
 
@@ -266,8 +269,12 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         {
             while (LogicProgress < 1)
                 yield return null;
+            // The last frames under the loader screen draw the new scene once, so its first shown frame does not
+            // also pay for what a first drawing costs.
+            Scene.DrawsScene = true;
             yield return LOGIC_SETTLE;
         }
+        Scene.DrawsScene = true;
     }
 
     private IEnumerator FinishLoading()

@@ -35,6 +35,9 @@ public static class PlayerPrefs
 /// </summary>
 public static class ScriptEvents
 {
+    /// <summary>The run report's list of the tutorial tips shown, by key.</summary>
+    public const string TUTORIAL_TIPS = "tutorialTips";
+
     private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> s_listeners = [];
 
     /// <summary>Calls <paramref name="function"/> with the event's int parameter (0 without one).</summary>
@@ -45,6 +48,29 @@ public static class ScriptEvents
         s_listeners.Add((id, handler));
         EventEngine.Instance.AddEventListener(id, handler);
     }
+
+    /// <summary>Calls <paramref name="function"/> with the tip key of a tutorial tip event (a tip or a bubble tip),
+    /// whether the tip waits for a tap, and how many seconds a bubble tip stays (0 for tips).</summary>
+    public static void ListenTip(GameEventID id, LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        GameEvent.EventHandler handler = p =>
+        {
+            (string key, bool waits, float seconds) = p?.objectValue switch
+            {
+                Client.Match.AI.ShowTipInfo.Info tip => (tip.TipKey, true, 0f),
+                Client.Match.AI.ShowBubbleTip.Info bubble => (bubble.TipKey, false, bubble.Duration),
+                _ => ("", false, 0f),
+            };
+            RunReport.Add(TUTORIAL_TIPS, key);
+            LuaManager.SafeCall(function, "event " + id, key, waits, seconds);
+        };
+        s_listeners.Add((id, handler));
+        EventEngine.Instance.AddEventListener(id, handler);
+    }
+
+    /// <summary>Raises a game event without a parameter (a tutorial tip's tap).</summary>
+    public static void Dispatch(GameEventID id) => EventEngine.Instance.DispatchEvent(id, null);
 
     public static void ClearAll()
     {

@@ -10,8 +10,9 @@ namespace Client.App;
 
 /// <summary>
 /// The UI component types that screen templates in bundles may name, made from their text settings: "Canvas",
-/// "Rect", "Image", "Text", "Button", "LuaButton" (a click calls a function of the nearest script above) and
-/// "LuaDialog" (a scripted stack dialog). Numbers are invariant; vectors "x,y"; colours "r,g,b[,a]" in 0 to 255.
+/// "Rect", "Image" (a sprite comes from a "SpriteLoader" beside it), "Text", "Button", "LuaButton" (a click calls a
+/// function of the nearest script above), "LuaDialog" (a scripted stack dialog), "LuaPortrait" with its
+/// "WWWImageGetter" (a picture from an address). Numbers are invariant; vectors "x,y"; colours "r,g,b[,a]" in 0 to 255.
 /// </summary>
 public static class UiTemplateTypes
 {
@@ -35,6 +36,8 @@ public static class UiTemplateTypes
         {
             Color = Colour(s.GetValueOrDefault("color", "255,255,255,255")),
             RaycastTarget = s.GetValueOrDefault("raycast", "true") == "true",
+            Type = s.GetValueOrDefault("type", "simple") == "sliced" ? ImageType.Sliced : ImageType.Simple,
+            PreserveAspect = s.GetValueOrDefault("aspect") == "true",
         });
         TemplateComponents.Register("Text", s => new Text
         {
@@ -53,6 +56,8 @@ public static class UiTemplateTypes
         TemplateComponents.Register("Button", _ => new Button());
         TemplateComponents.Register("LuaButton", s => new ScriptClick { Function = s.GetValueOrDefault("call", "") });
         TemplateComponents.Register("LuaDialog", s => new LuaDialog { Script = ScriptText(s) });
+        TemplateComponents.Register("LuaPortrait", s => new LuaPortrait { Script = ScriptText(s) });
+        TemplateComponents.Register("WWWImageGetter", s => new Client.Net.WWWImageGetter { Url = s.GetValueOrDefault("url", "") });
     }
 
     /// <summary>The script text a "script" setting ("bundle^asset") names; null, with an error logged, when missing.</summary>

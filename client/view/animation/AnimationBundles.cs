@@ -1,4 +1,5 @@
 using IM;
+using LuaScript;
 using Platform.Animation;
 using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
@@ -28,21 +29,25 @@ public interface IAnimationBundles
 /// The general bundle made from the simulation's own animation data: one controller per state, named after it, whose
 /// only state plays the state's motion, at the state's speed and speed parameter, mirrored like the state. A clip's
 /// poses are its bone poses (from <paramref name="poses"/>, by clip name) with the sampled clip's root poses
-/// ("Root") over them. Bundles other than the general one do not exist.
+/// ("Root") over them. A skill whose clip overrides replace clips of the general controllers has its skill bundle:
+/// those controllers again, each an override of the general one with the skill's clips. No other bundle exists.
 /// </summary>
 public sealed class SampledAnimationBundles : IAnimationBundles
 {
     public const string GENERAL = "anim_general";
     public const string ROOT = "Root";
 
-    private readonly Dictionary<string, AnimatorController> mControllers = new(StringComparer.Ordinal);
-    private readonly List<AnimatorController> mOrder = [];
+    private readonly Dictionary<string, Bundle> mBundles = new(StringComparer.Ordinal);
+    private readonly Bundle mGeneral = new();
     private readonly Dictionary<string, string> mTags = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> mClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SampleData.Clip> mSampled = new(StringComparer.Ordinal);
 
     private readonly Func<string, AnimationClip?> mPoses;
 
-    public SampledAnimationBundles(AnimCtrlData data, SampleData samples, Func<string, AnimationClip?>? poses = null)
+    /// <param name="skillOverrides">Each skill's clip overrides (the skill table's), in skill order.</param>
+    public SampledAnimationBundles(AnimCtrlData data, SampleData samples, Func<string, AnimationClip?>? poses = null,
+        IEnumerable<(int SkillID, ClipOverrides Overrides)>? skillOverrides = null)
     {
         mPoses = poses ?? (_ => null);
         ArgumentNullException.ThrowIfNull(data);
@@ -50,30 +55,51 @@ public sealed class SampledAnimationBundles : IAnimationBundles
         var clips = new Dictionary<int, AnimationClip>();
         var sampled = new Dictionary<int, SampleData.Clip>();
         foreach (SampleData.Clip clip in samples.Clips)
+        {
             sampled[clip.NameHash] = clip;
+            mSampled.TryAdd(clip.ClipName, clip);
+        }
+        mBundles.Add(GENERAL, mGeneral);
         foreach (AnimCtrlData.Layer layer in data.Layers)
             Collect(layer.StateMachine, data, sampled, clips);
+        foreach ((int skill, ClipOverrides overrides) in skillOverrides ?? [])
+            AddSkillBundle(skill, overrides);
     }
 
-    public bool Exists(string bundleName) => bundleName == GENERAL;
+    public bool Exists(string bundleName) => mBundles.ContainsKey(bundleName);
 
-    public IReadOnlyList<AnimatorController> LoadAllControllers(string bundleName) => bundleName == GENERAL ? mOrder : [];
+    public IReadOnlyList<AnimatorController> LoadAllControllers(string bundleName) =>
+        mBundles.TryGetValue(bundleName, out Bundle? bundle) ? bundle.Order : [];
 
     public AnimatorController? LoadController(string bundleName, string controllerName) =>
-        bundleName == GENERAL ? mControllers.GetValueOrDefault(controllerName) : null;
+        mBundles.TryGetValue(bundleName, out Bundle? bundle) ? bundle.Controllers.GetValueOrDefault(controllerName) : null;
 
-    public AnimationClip? LoadClip(string bundleName, string clipName) =>
-        bundleName == GENERAL ? mClips.GetValueOrDefault(clipName) : null;
+    /// <summary>The general bundle's clips: those its states play and every other sampled clip (played by
+    /// overrides, not looping).</summary>
+    public AnimationClip? LoadClip(string bundleName, string clipName)
+    {
+        if (bundleName != GENERAL)
+            return null;
+        if (mClips.TryGetValue(clipName, out AnimationClip? clip))
+            return clip;
+        if (!mSampled.TryGetValue(clipName, out SampleData.Clip? data))
+            return null;
+        clip = Merge(clipName, (float)data.Length, false, data, mPoses(clipName));
+        mClips.Add(clipName, clip);
+        return clip;
+    }
 
     /// <summary>The view behaviours of the controller's state, by its tag: the locomotion view for movement, the
     /// crossover view for a switch, the shot view (which releases the ball at the Ball event) for a shot, the key
-    /// event view for the rest.</summary>
+    /// event view for the rest. With the state tracers on (<see cref="AnimStateTracer.Attached"/>), the traced
+    /// states also carry an <see cref="AnimStateTracer"/> and every state a <see cref="TestAnimStateTracer"/>.</summary>
     public IReadOnlyList<AnimStateBehaviour> LoadBehaviours(string bundleName, string controllerName)
     {
-        if (bundleName != GENERAL || !mTags.TryGetValue(controllerName, out string? tag))
+        if (!mBundles.TryGetValue(bundleName, out Bundle? bundle) || !bundle.Controllers.ContainsKey(controllerName)
+            || !mTags.TryGetValue(controllerName, out string? tag))
             return [];
         // States without root motion of their own follow the simulated movement through the locomotion view.
-        return tag switch
+        AnimStateBehaviour[] views = tag switch
         {
             "Move" => [new PlayerStateViewMove()],
             "Switch" => [new PlayerStateViewSwitch(), new PlayerStateViewMove()],
@@ -84,13 +110,75 @@ public sealed class SampledAnimationBundles : IAnimationBundles
             _ when !MatchUtils.IsSkillState(tag) => [new PlayerStateViewEventBase(), new PlayerStateViewMove()],
             _ => [new PlayerStateViewEventBase()],
         };
+        if (!AnimStateTracer.Attached)
+            return views;
+        var behaviours = new List<AnimStateBehaviour>(views) { new TestAnimStateTracer { Name = bundleName + "^" + controllerName } };
+        if (AnimStateTracer.Traces(tag))
+            behaviours.Add(new AnimStateTracer());
+        return behaviours;
+    }
+
+    private sealed class Bundle
+    {
+        public readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
+        public readonly List<AnimatorController> Order = [];
+
+        public void Add(AnimatorController controller)
+        {
+            Controllers.Add(controller.Name, controller);
+            Order.Add(controller);
+        }
+    }
+
+    /// <summary>
+    /// The skill's bundle: every general controller one of whose clips the skill overrides, played through an
+    /// override controller with the skill's replacements (from this bundle's clips) and baked into a controller of the
+    /// same name, so that the skill's states are looked up like any bundle's.
+    /// </summary>
+    private void AddSkillBundle(int skill, ClipOverrides overrides)
+    {
+        if (skill == 0 || overrides.Count == 0)
+            return;
+        var bundle = new Bundle();
+        foreach (AnimatorController general in mGeneral.Order)
+        {
+            var over = new AnimatorOverrideController(general);
+            string[] names = over.GetClipNames();
+            var mine = new ClipOverrides();
+            foreach ((NameHash from, NameHash to) in overrides.Pairs)
+            {
+                if (Array.IndexOf(names, from.Name) >= 0)
+                    mine.Add(from, to);
+            }
+            if (mine.Count == 0)
+                continue;
+            AnimationClipOverrides pairs = over.GetOverrides();
+            pairs.Override(mine, GENERAL, this);
+            over.ApplyOverrides(pairs);
+            var controller = new AnimatorController(general.Name);
+            foreach (AnimatorControllerState state in general.States)
+            {
+                controller.AddState(new AnimatorControllerState(state.Name, state.NameHash, over.ClipOf(state))
+                {
+                    Speed = state.Speed,
+                    SpeedParameterHash = state.SpeedParameterHash,
+                    Mirror = state.Mirror,
+                    MirrorParameterHash = state.MirrorParameterHash,
+                });
+            }
+            foreach (AnimatorParameter parameter in general.Parameters)
+                controller.AddParameter(parameter);
+            bundle.Add(controller);
+        }
+        if (bundle.Order.Count > 0)
+            mBundles[AnimatorControllerManager.SKILL_PATH + skill.ToString(System.Globalization.CultureInfo.InvariantCulture)] = bundle;
     }
 
     private void Collect(AnimCtrlData.StateMachine machine, AnimCtrlData data, Dictionary<int, SampleData.Clip> samples, Dictionary<int, AnimationClip> clips)
     {
         foreach (AnimCtrlData.State state in machine.States)
         {
-            if (mControllers.ContainsKey(state.Name))
+            if (mGeneral.Controllers.ContainsKey(state.Name))
                 continue;
             var controller = new AnimatorController(state.Name);
             controller.AddState(new AnimatorControllerState(state.Name, state.NameHash, ClipOf(state.Motion, samples, clips))
@@ -112,9 +200,8 @@ public sealed class SampledAnimationBundles : IAnimationBundles
                 if (engine != null)
                     controller.AddParameter(engine);
             }
-            mControllers.Add(state.Name, controller);
+            mGeneral.Add(controller);
             mTags[state.Name] = state.Tag;
-            mOrder.Add(controller);
         }
         foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
             Collect(nested, data, samples, clips);

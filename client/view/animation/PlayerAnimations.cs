@@ -50,8 +50,14 @@ public sealed class PlayerAnimations
         foreach (IM.Player? player in (IEnumerable<IM.Player?>)match.Players)
         {
             if (player?.AnimatorSim is { } animator && player.SampleManager is { } samples)
-                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load);
+                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load, SkillOverrides(match));
         }
         return new SampledAnimationBundles(new AnimCtrlData(), new SampleData());
     }
+
+    /// <summary>The clip overrides of the skill table's rows that have any, in table order.</summary>
+    private static IEnumerable<(int SkillID, ClipOverrides Overrides)> SkillOverrides(IM.Match match) =>
+        match.Tables.SkillData is { } skills
+            ? skills.Rows.Where(s => s.ClipOverrides.Count > 0).Select(s => (s.ID, s.ClipOverrides))
+            : [];
 }

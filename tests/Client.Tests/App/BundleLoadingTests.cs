@@ -377,6 +377,42 @@ public sealed class BundleLoadingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(10_000, 2)]
+    public void FrameBudgetRunsPlainStepsTogetherAndPassesWaitsOn(int budgetMs, int frames)
+    {
+        TimeSpan before = FrameBudget.Interactive;
+        FrameBudget.Interactive = TimeSpan.FromMilliseconds(budgetMs);
+        try
+        {
+            var steps = new List<long>();
+            IEnumerator Routine()
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    steps.Add(mSetup.Host.Loop.Time.FrameCount);
+                    yield return null;
+                }
+                yield return new WaitForEndOfFrame();
+                steps.Add(mSetup.Host.Loop.Time.FrameCount);
+            }
+            Coroutine run = mSetup.Assets.StartCoroutine(FrameBudget.Run(Routine()));
+            long start = mSetup.Host.Loop.Time.FrameCount;
+
+            mSetup.Until(() => !run.IsRunning, "the routine");
+
+            // Without a budget each plain step takes its frame; with one they run at once, and the wait still waits.
+            Assert.Equal(4, steps.Count);
+            Assert.Equal(frames, steps.Distinct().Count());
+            Assert.Equal(start, steps[0]);
+        }
+        finally
+        {
+            FrameBudget.Interactive = before;
+        }
+    }
+
     [Fact]
     public void PrefabInstantiatorPutsTheCopyBesideItselfOrUnderItsRoot()
     {
@@ -510,9 +546,12 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Empty(mSetup.Assets.CachedBundleNames);
         Assert.Equal(0.6f, mLoader.Progress, 4);
         Assert.Equal(0, mClosed);
+        // The loader screen covers the window: the scene under it is not drawn until its logic phase is done.
+        Assert.False(mSetup.Host.Scene.DrawsScene);
 
         release = true;
         mSetup.Until(() => mClosed == 1, "the end of the load");
+        Assert.True(mSetup.Host.Scene.DrawsScene);
 
         Assert.True(loadingOpenAtFinish);
         Assert.Equal(["Court"], OpenScenes);

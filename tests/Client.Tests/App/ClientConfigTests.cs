@@ -112,7 +112,14 @@ public sealed class ClientConfigTests : IDisposable
         Assert.NotEmpty(manager.GetConfig<Client.UI.MatchTipConfig>()!.Rows);
         Assert.NotEmpty(manager.GetConfig<Client.View.PlayerDataConfig>()!.Rows);
         Assert.All(ContentBuilder.BodyIKContent.BODY_TYPES, b => Assert.Equal(2, manager.GetConfig<Client.View.BodyIKConfig>()!.Get(b)!.CCDIKData.Count));
-        Assert.NotEmpty(manager.GetConfig<Client.Fx.PlayerEffectDataConfig>()!.GetEffects(HashMapper.GetHash("pl.shoot"))!.RoleEffects);
+        Client.Fx.PlayerEffectDataConfig motionEffects = manager.GetConfig<Client.Fx.PlayerEffectDataConfig>()!;
+        Assert.NotEmpty(motionEffects.GetEffects(HashMapper.GetHash("pl.shoot"))!.RoleEffects);
+        // A skill's clip in place of one with effects has effects of its own: the effects follow the clip played.
+        foreach ((NameHash from, NameHash to) in manager.GetConfig<SkillDataConfig>()!.Rows.SelectMany(s => s.ClipOverrides.Pairs))
+        {
+            if (motionEffects.GetEffects(from.Hash) != null)
+                Assert.True(motionEffects.GetEffects(to.Hash) != null, $"{to.Name} plays for {from.Name} without its effects");
+        }
         KeyEventConfig keyEvents = manager.GetConfig<KeyEventConfig>()!;
         Assert.NotEmpty(keyEvents.KeyName);
         foreach (List<KeyEvent> list in keyEvents.KeyName.Values)

@@ -369,6 +369,11 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
 
         Assert.True(computer.PutBallTotleTimes >= computerShots + 2, "the computer never shot twice");
         Assert.True(local.PutBallTotleTimes > localShots, "the local swipes never shot");
+        // The loop stops at the second shot's release, the shot clip's ball event half a second after its Down; the
+        // AI's Up is due half a second after the Down too, so under a busy run (the turn player paces by the wall
+        // clock) it can land in the turn after the release. That Up is waited for.
+        for (int frame = 0; frame < 60 && seen.Count(s => s.Slot == 1) % 2 == 1; frame++)
+            mHost.Frame(FRAME);
         // Every computer input is the AI's: Down at the origin, then its Up with the whole swipe.
         List<ClientInput> byComputer = [.. seen.Where(s => s.Slot == 1).Select(s => s.Input)];
         Assert.True(byComputer.Count >= 4);

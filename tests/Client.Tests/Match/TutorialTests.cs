@@ -482,6 +482,66 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     }
 
     [Fact]
+    public void TheDefaultTutorialWaitsForItsTipThenForTheGoalsWithAHintPerMissAndEndsTheMatch()
+    {
+        var host = new SingletonHost();
+        var driver = new TaskDriver();
+        var tips = new List<string>();
+        GameEvent.EventHandler onTip = p => tips.Add(p?.objectValue switch
+        {
+            ShowTipInfo.Info tip => "tip " + tip.TipKey,
+            ShowBubbleTip.Info bubble => "bubble " + bubble.TipKey,
+            _ => "?",
+        });
+        try
+        {
+            AIMatchDriver.Current = driver;
+            EventEngine.Instance.AddEventListener(GameEventID.OnMatchTutorialTipShow, onTip);
+            EventEngine.Instance.AddEventListener(GameEventID.OnMatchTutorialBubbleTipShow, onTip);
+            BehaviorManager.For(host.Loop.Scene).UpdateMode = TreeUpdateMode.Manual;
+            GameObject tutorial = DefaultTutorial.Create(host.Loop.Scene, null);
+            BehaviorTreeComponent tree = tutorial.GetComponent<BehaviorTreeComponent>()!;
+            Assert.Equal(MatchTutorialView.TUTORIAL_TAG, tutorial.Tag);
+
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            tree.SendEvent(MatchTutorialView.GOAL_EVENT); // before the goals count: not counted
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            Assert.Equal(["tip " + DefaultTutorial.TIP_HOW], tips);
+
+            EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipClick, null);
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            foreach (float angle in new[] { 30f, -30f, 4f })
+            {
+                tree.SetVariableValue(MatchTutorialView.MISS_ANGLE_VARIABLE, angle);
+                tree.SendEvent(MatchTutorialView.NO_GOAL_EVENT);
+            }
+            for (int goal = 1; goal < DefaultTutorial.GOALS; goal++)
+                tree.SendEvent(MatchTutorialView.GOAL_EVENT);
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            Assert.Empty(driver.Calls);
+            tree.SendEvent(MatchTutorialView.GOAL_EVENT);
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            tree.SendEvent(MatchTutorialView.NO_GOAL_EVENT); // after the goals: no hint
+
+            EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipClick, null);
+            Assert.Equal(TreeStatus.Running, Tick(tree));
+            Assert.Equal(["End(False)"], driver.Calls);
+            Assert.Equal(TreeStatus.Success, Tick(tree));
+            Assert.Equal(["End(False)", "Exit(False)"], driver.Calls);
+            Assert.Equal(["tip " + DefaultTutorial.TIP_HOW, "bubble " + DefaultTutorial.TIP_TRY,
+                "bubble " + AwaitGoals.HINT_LEFT, "bubble " + AwaitGoals.HINT_RIGHT, "bubble " + AwaitGoals.HINT_LENGTH,
+                "tip " + DefaultTutorial.TIP_DONE], tips);
+        }
+        finally
+        {
+            EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchTutorialTipShow, onTip);
+            EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchTutorialBubbleTipShow, onTip);
+            AIMatchDriver.Current = null;
+            host.Dispose();
+        }
+    }
+
+    [Fact]
     public void PauseHoldsTheLocalServerAndTheTimeScaleUntilItsEnd()
     {
         var host = new SingletonHost();

@@ -90,6 +90,20 @@ public sealed class ImageGetterTests : IDisposable
         Assert.Null(image.Sprite);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.org/p.png")]
+    [InlineData("/tmp/p.png")]
+    public void OnlyHttpAndHttpsAddressesAreFetched(string url)
+    {
+        WWWImageGetter getter = Getter(out Image image);
+        Listen(getter);
+        getter.Url = url;
+        mHost.Frames(3, 0.016);
+        Assert.Null(Assert.Single(mCompleted));
+        Assert.Null(image.Sprite);
+    }
+
     [Fact]
     public void AnEmptyUrlCompletesAtOnceAndOversizedAnswersAreNotDecoded()
     {

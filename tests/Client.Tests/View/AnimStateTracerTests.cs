@@ -13,7 +13,12 @@ public sealed class AnimStateTracerTests : IDisposable
 {
     private readonly Recorder mLog = new();
 
-    public AnimStateTracerTests() => EngineLog.LogHandler = mLog;
+    public AnimStateTracerTests()
+    {
+        // The default content registers the state names.
+        Client.Tests.Match.HeadlessMatch.Create().OnDestroy();
+        EngineLog.LogHandler = mLog;
+    }
 
     public void Dispose() => EngineLog.LogHandler = EngineLog.DefaultLogHandler;
 
@@ -48,6 +53,46 @@ public sealed class AnimStateTracerTests : IDisposable
                 (EngineLogType.Log, "0 0 Update Shoot NTime:0.5 Length:2 Time:1"),
                 (EngineLogType.Error, "0 0 Exit(Playable) Shoot"),
             ], mLog.Lines);
+    }
+
+    [Fact]
+    public void WithTheSwitchOnTheDefaultBundleTracesTheTracedKindsAndEveryStatesEntryAndExit()
+    {
+        AnimStateTracer.AttachedSwitch = () => true;
+        try
+        {
+            using var m = new ViewMatch();
+            while (m.View.MoveNext())
+            {
+            }
+            var manager = (AnimatorControllerManager)m.View.AcMgr!;
+            IM.Player player = m.Match.Players[0]!;
+            foreach (AnimCtrlData.State state in player.AnimatorSim!.Data.Layers[0].StateMachine.States)
+            {
+                AnimStateBehaviour[] behaviours = manager.Get(player.Index, player.BodyType, 0, 0, state.NameHash)!.Behaviours;
+                Assert.Contains(behaviours, b => b is TestAnimStateTracer t && t.Name == "anim_general^" + state.Name);
+                Assert.Equal(AnimStateTracer.Traces(state.Tag), behaviours.Any(b => b is AnimStateTracer));
+            }
+
+            // A traced state's entry and updates run inside its controller playable.
+            AnimCtrlData.State idle = player.AnimatorSim.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Idle");
+            m.PlayerView(0).GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, idle, default, 0, 0, 0);
+            m.Frame();
+            Assert.Contains(mLog.Lines, l => l.Type == EngineLogType.Log && l.Text.Contains(" Update(Playable) Idle NTime:"));
+            Assert.Contains(mLog.Lines, l => l.Type == EngineLogType.Error && l.Text.EndsWith(" Enter(Playable) Idle"));
+            Assert.Contains(mLog.Lines, l => l.Text.StartsWith("anim_general^Idle ") && l.Text.EndsWith(" Enter"));
+        }
+        finally
+        {
+            AnimStateTracer.AttachedSwitch = () => Debugger.Instance?.EnableDebugMsg == true;
+        }
+        using var off = new ViewMatch();
+        while (off.View.MoveNext())
+        {
+        }
+        IM.Player first = off.Match.Players[0]!;
+        Assert.DoesNotContain(((AnimatorControllerManager)off.View.AcMgr!).Get(first.Index, first.BodyType, 0, 0,
+            HashMapper.GetHash("Shoot"))!.Behaviours, b => b is AnimStateTracer or TestAnimStateTracer);
     }
 
     [Fact]

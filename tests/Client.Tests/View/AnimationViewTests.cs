@@ -237,6 +237,53 @@ public sealed class AnimationViewTests
         }
     }
 
+    [Fact]
+    public void ASkillsClipOverridesSwapTheClipItsStatePlaysForThatSkillOnly()
+    {
+        Dictionary<string, AnimationClip> poses = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
+        PoseClips.Clear();
+        PoseClips.Source = name => poses.TryGetValue(name, out AnimationClip? clip) ? PoseClipFormat.ToBytes(clip, clip.Keys) : null;
+        try
+        {
+            using ViewMatch m = LoadedMatch();
+            PlayerView view = m.PlayerView(0);
+            AnimationPlayer anim = Anim(view);
+            var manager = (AnimatorControllerManager)m.View.AcMgr!;
+            SkillData skill = m.Match.Tables.SkillData!.Rows.Single(s => s.ClipOverrides.Count > 0);
+            AnimCtrlData.State shoot = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Tag == "Shoot");
+            var motion = new NameHash(shoot.Motion!.NameHash, shoot.Motion.Name);
+            string replacement = skill.ClipOverrides.OverrideClip(motion).Name!;
+            Assert.NotEqual(shoot.Motion.Name, replacement);
+
+            var played = new Pose();
+            var expected = new Pose();
+            var shown = new List<Pose>();
+            foreach ((int skillID, string clipName) in (ReadOnlySpan<(int, string)>)[(0, shoot.Motion.Name), (skill.ID, replacement), (0, shoot.Motion.Name)])
+            {
+                view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(skillID, shoot, default, 0, 0.5f, 0);
+                PlayableInfo entry = anim.Entries(0).First();
+                Assert.Same(manager.Get(view.Player.Index, view.Player.BodyType, 0, skillID, shoot.NameHash), entry.ControllerInfo);
+                entry.Playable!.Evaluate(played);
+                AnimationClip clip = manager.Bundles.LoadClip(AnimatorControllerManager.GENERAL, clipName)!;
+                clip.Sample(0.5f * clip.Length, false, expected);
+                Assert.True(played.TryGet("LeftUpLeg", out BonePose leg));
+                Assert.True(expected.TryGet("LeftUpLeg", out BonePose wanted));
+                Assert.Equal(wanted, leg);
+                shown.Add(played);
+                played = new Pose();
+            }
+            // The fadeaway's raised knee is not the jump shot's.
+            Assert.True(shown[0].TryGet("LeftUpLeg", out BonePose jump));
+            Assert.True(shown[1].TryGet("LeftUpLeg", out BonePose fade));
+            Assert.NotEqual(jump.Rotation, fade.Rotation);
+        }
+        finally
+        {
+            PoseClips.Source = null;
+            PoseClips.Clear();
+        }
+    }
+
     private static AnimatorControllerPlayable Playable() => new(new PlayableGraph("t"), new AnimatorController("c"));
 
     private static CrossFadeChildDirect Direct(PlayerView view) => new()

@@ -74,6 +74,9 @@ public class LuaPortrait : LuaBehaviour
 
     protected override void OnInjected()
     {
+        // A template names neither: the getter on its own object, the image of its child "Frame".
+        Portrait ??= GameObject.GetComponent<Client.Net.WWWImageGetter>();
+        Frame ??= Screen.Find(GameObject, "Frame")?.GetComponent<Image>();
         ScriptEnv!["Portrait"] = Portrait;
         ScriptEnv["Frame"] = Frame;
     }

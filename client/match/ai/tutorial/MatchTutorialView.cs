@@ -33,6 +33,9 @@ public sealed class MatchTutorialView : IMatchChildView
     public const string NO_GOAL_EVENT = "NoGoal";
     public const string BALL_GROUND_EVENT = "BallGround";
 
+    /// <summary>A float variable of that name in the tutorial tree gets the miss angle before each "NoGoal".</summary>
+    public const string MISS_ANGLE_VARIABLE = "MissAngle";
+
     /// <summary>The match view's child slot of the tutorial view.</summary>
     public const int SLOT = 10;
 
@@ -185,6 +188,8 @@ public sealed class MatchTutorialView : IMatchChildView
         if (TutorialBehaviorTree is not { } tree)
             return;
         LastMissAngle = MissAngle(evt.ShootCtx);
+        if (tree.GetVariable(MISS_ANGLE_VARIABLE) != null)
+            tree.SetVariableValue(MISS_ANGLE_VARIABLE, LastMissAngle);
         tree.SendEvent(NO_GOAL_EVENT);
     }
 

@@ -19,10 +19,25 @@ public sealed class DispatchEvent : Component
 /// <summary>Switches the computer-controlled players off when it starts: they get no control at all instead of the AI's.</summary>
 public sealed class DisableAI : Component
 {
+    private Debugger? mSwitched;
+    private bool mBefore;
+
     protected override void Start()
     {
         if (Debugger.Instance is { } debugger)
+        {
+            mSwitched = debugger;
+            mBefore = debugger.EnableAI;
             debugger.EnableAI = false;
+        }
         MatchTasks.Driver?.ResetControlState();
+    }
+
+    // The switch is process-wide: the matches after a tutorial get their computer players back.
+    protected override void OnDestroy()
+    {
+        if (mSwitched != null)
+            mSwitched.EnableAI = mBefore;
+        mSwitched = null;
     }
 }

@@ -1,0 +1,35 @@
+using System.Collections;
+using System.Diagnostics;
+
+namespace Client.App;
+
+/// <summary>
+/// Runs the plain steps of a frame task (those that yield nothing) back to back until the frame's share of time is
+/// spent; anything else it yields (a wait, an operation) is passed on. Staged loads step once per frame, which made a
+/// load as long as its number of steps times the frame time, however little each step does.
+/// </summary>
+public static class FrameBudget
+{
+    /// <summary>A frame's share while the loading screen shows: nothing else needs the frame then.</summary>
+    public static TimeSpan Loading { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>A frame's share while a screen takes input (the lobby parsing the match tables behind it).</summary>
+    public static TimeSpan Interactive { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    /// <summary>The share for the present frame.</summary>
+    public static TimeSpan Current => SceneLoader.HasInstance && SceneLoader.Instance.IsLoading ? Loading : Interactive;
+
+    public static IEnumerator Run(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var watch = Stopwatch.StartNew();
+        while (routine.MoveNext())
+        {
+            object? yielded = routine.Current;
+            if (yielded == null && watch.Elapsed < Current)
+                continue;
+            yield return yielded;
+            watch.Restart();
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Client.App;
+using Client.Match.View;
+using Platform;
+using Platform.BT;
+using BehaviorTreeComponent = Platform.BT.BehaviorTree;
+
+namespace Client.Match.AI;
+
+/// <summary>
+/// The default tutorial of a tutorial match: a tip on how to shoot that waits for the player, then baskets of the
+/// player's own (the computer player stands by) with a hint after each miss, a closing tip and the end of the match.
+/// The tips are texts of the localisation tables, shown by the scripts' tutorial screen.
+/// </summary>
+public static class DefaultTutorial
+{
+    public const string TREE_ASSET = "DefaultTutorial";
+    public const string OBJECT_NAME = "Tutorial";
+
+    /// <summary>Baskets the player makes before the tutorial ends.</summary>
+    public const int GOALS = 2;
+
+    public const string TIP_HOW = "tutorial_tip_how";
+    public const string TIP_TRY = "tutorial_tip_try";
+    public const string TIP_DONE = "tutorial_tip_done";
+
+    public static ExternalBehavior Tree { get; } = new(TREE_ASSET, tree => new Sequence(
+        new ShowTutorialStep(),
+        new ShowTipInfo { _tipKey = Key(TIP_HOW), _info = new ShowTipInfo.Info { ShowButton = true } },
+        new ShowBubbleTip { _tipKey = Key(TIP_TRY), _info = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
+        new AwaitGoals { Goals = GOALS, _missAngle = tree.Variable<SharedFloat>(MatchTutorialView.MISS_ANGLE_VARIABLE) },
+        new FinishTutorialStep(),
+        new ShowTipInfo { _tipKey = Key(TIP_DONE), _info = new ShowTipInfo.Info { ShowButton = true } },
+        new EndTutorial()));
+
+    /// <summary>The object the tutorial view looks for: tagged "tutorial", running the tree, the computer switched off.</summary>
+    public static GameObject Create(Scene scene, GameObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        GameObject tutorial = scene.CreateObject(OBJECT_NAME, parent);
+        tutorial.Tag = MatchTutorialView.TUTORIAL_TAG;
+        tutorial.AddComponent(new DisableAI());
+        tutorial.AddComponent(new BehaviorTreeComponent { ExternalBehavior = Tree });
+        return tutorial;
+    }
+
+    private static SharedString Key(string key) => new() { Value = key };
+}
+
+/// <summary>
+/// Runs until the tutorial tree has heard <see cref="Goals"/> "Goal" events; after each "NoGoal" it shows a bubble
+/// tip that says which way the swipe went off the sector's aim (the miss angle the tutorial view left in
+/// <see cref="_missAngle"/>), or that its length was off when it went straight.
+/// </summary>
+[TaskCategory("Tutorial")]
+public sealed class AwaitGoals : ActionTask
+{
+    public const float HINT_SECONDS = 3;
+
+    /// <summary>Degrees off the aim beyond which a miss counts as to one side.</summary>
+    public const float SIDE_ANGLE = 12;
+
+    public const string HINT_LEFT = "tutorial_hint_left";
+    public const string HINT_RIGHT = "tutorial_hint_right";
+    public const string HINT_LENGTH = "tutorial_hint_length";
+
+    public int Goals = 1;
+    public SharedFloat _missAngle = new();
+    public int _made;
+
+    private bool mRunning;
+
+    public override void OnAwake()
+    {
+        Owner.RegisterEvent(MatchTutorialView.GOAL_EVENT, () => _made++);
+        Owner.RegisterEvent(MatchTutorialView.NO_GOAL_EVENT, OnMiss);
+    }
+
+    public override void OnStart()
+    {
+        _made = 0;
+        mRunning = true;
+    }
+
+    public override void OnEnd() => mRunning = false;
+
+    public override TaskResult OnUpdate() => _made >= Goals ? TaskResult.Success : TaskResult.Running;
+
+    /// <summary>The hint for a miss angle: positive angles lie to the left of the aim.</summary>
+    public static string HintFor(float missAngle) =>
+        missAngle > SIDE_ANGLE ? HINT_LEFT : missAngle < -SIDE_ANGLE ? HINT_RIGHT : HINT_LENGTH;
+
+    private void OnMiss()
+    {
+        if (!mRunning)
+            return;
+        var info = new ShowBubbleTip.Info { TipKey = HintFor(_missAngle.Value), Duration = HINT_SECONDS };
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialBubbleTipShow, GameEventParam.CreateObjectParam(info));
+    }
+}
+
+/// <summary>The tutorial view in the match view's tree: the tree's switch and frames pass on to it.</summary>
+public sealed class MatchTutorialViewNode : ViewBase
+{
+    public MatchTutorialViewNode(MatchTutorialView view) : base(0)
+    {
+        View = view ?? throw new ArgumentNullException(nameof(view));
+        View.Subscribe();
+    }
+
+    public MatchTutorialView View { get; }
+
+    public override string Name => "MatchTutorialView";
+
+    protected override void OnEnable() => View.Enabled = true;
+
+    protected override void OnDisable() => View.Enabled = false;
+
+    protected override void OnUpdate(float deltaTime) => View.Update(deltaTime);
+
+    protected override void OnDestroy() => View.Destroy();
+}
