@@ -8,6 +8,7 @@ using IM;
 using IM.Config;
 using LuaScript;
 using Platform;
+using Shaders = Platform.Render.ShaderSources;
 
 namespace Client.App;
 
@@ -183,6 +184,31 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
         CallScript("LoadTipConfig");
         Logs.Common.Info("Start-up done");
+        StartCoroutine(WarmMatchShaders());
+    }
+
+    // The shaders a default match draws with (the receiver variants come with their base).
+    private static readonly string[] MATCH_SHADERS =
+    [
+        Shaders.SHADOW_RENDER, Shaders.SHADOW_BLUR,
+        Shaders.LIT, Shaders.UNLIT, Shaders.PLAYER,
+        Shaders.POST_BRIGHT, Shaders.POST_BLUR,
+        Shaders.Variant(Shaders.POST_EFFECTS, "BLOOM"),
+    ];
+
+    private static readonly WaitForSeconds WARM_DELAY = new(0.3f);
+
+    /// <summary>Once the lobby shows, one shader a frame is compiled and drawn off-screen, so the match's first
+    /// drawn frame under the loader screen does not pay for a software GL's code generation.</summary>
+    private static IEnumerator WarmMatchShaders()
+    {
+        yield return WARM_DELAY;
+        foreach (string shader in MATCH_SHADERS)
+        {
+            if (!global::Platform.Render.Graphics.Warm(shader))
+                yield break;
+            yield return null;
+        }
     }
 
     /// <summary>Compares the resource version with the local one; a different one asks the server's version file.</summary>

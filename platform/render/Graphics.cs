@@ -278,6 +278,10 @@ public static class Graphics
     {
         ShaderProgram.ForgetAll();
         MeshRenderer.ForgetPrimitives();
+        s_warmMesh?.Dispose();
+        s_warmMesh = null;
+        s_warmTarget?.Dispose();
+        s_warmTarget = null;
         s_white?.Dispose();
         s_white = null;
     }
@@ -334,6 +338,33 @@ public static class Graphics
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;
+        return true;
+    }
+
+    private static RenderTexture? s_warmTarget;
+    private static GpuMesh? s_warmMesh;
+
+    /// <summary>Compiles the shader and draws it once, as a mesh and as a full-target pass, into a tiny off-screen
+    /// target, so a software GL's draw-time code generation is paid here (an idle screen) rather than at the first
+    /// drawn frame that needs it. False for an unknown shader or without a window.</summary>
+    public static bool Warm(string shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        if (!Raylib.IsWindowReady() || ShaderProgram.Get(shader) == null)
+            return false;
+        s_warmTarget ??= new RenderTexture(4, 4, depthTexture: true);
+        s_warmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
+        var material = new Material(shader);
+        var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+        s_warmTarget.Begin();
+        Raylib.BeginMode3D(camera);
+        DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
+        if (ShaderProgram.Get(shader)?.ShadowReceiver is { } receiver && receiver.Name != shader)
+            DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+        Raylib.EndMode3D();
+        s_warmTarget.End();
+        Blit(White, s_warmTarget, material);
+        Rlgl.DrawRenderBatchActive();
         return true;
     }
 
