@@ -96,6 +96,14 @@ public sealed class NetConnectionVirtual : NetConnection
         _receiveQueue.Enqueue(packet);
     }
 
+    /// <summary>The server side's send of a message it lends: <paramref name="release"/> gets it back once the client has handled it.</summary>
+    public void AddPacketByServer<T>(MessageID id, T message, Action<IMessage> release) where T : IMessage<T>
+    {
+        NetPacketVirtual packet = NetPacketVirtual.GetPooled();
+        packet.Setup(id, message, release);
+        _receiveQueue.Enqueue(packet);
+    }
+
     /// <summary>Passes the oldest packet the client sent to the handler; false when none is queued.</summary>
     public bool HandlePacketForServer(PacketHandler handler)
     {

@@ -14,6 +14,8 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     // Owned by the packet and reused: input lists are copied in so a sender reusing its message cannot change a
     // packet that is still queued.
     private readonly MessageRaceInput _raceInput = new();
+    // Hands a lent message back to its owner when the packet is returned.
+    private Action<IMessage>? mRelease;
 
     public MessageID ID => _id;
 
@@ -64,6 +66,14 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
         }
     }
 
+    /// <summary>Holds the message by reference and gives it to <paramref name="release"/> when the packet goes back to its pool.</summary>
+    public void Setup<T>(MessageID id, T message, Action<IMessage> release) where T : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        Setup(id, message, 0UL, 0U);
+        mRelease = release;
+    }
+
     public void Setup(MessageID id, byte[] bytes, ulong token, uint seq)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -81,6 +91,10 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
 
     public override void Reset()
     {
+        Action<IMessage>? release = mRelease;
+        mRelease = null;
+        if (release != null && _message != null)
+            release(_message);
         _id = 0;
         _message = null;
         _rawMessage = null;

@@ -1,4 +1,5 @@
 using Client.App;
+using Google.Protobuf;
 using IM;
 using Net.Message;
 using MatchType = IM.MatchType;
@@ -27,12 +28,16 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
     private readonly List<RaceInput> _inputs = [];
     private readonly NetEventDispatcher _serverEventDispacher = new();
     private readonly NetConnection.PacketHandler mServePacket;
+    // Turn messages come back once the client has handled them and are filled again, so play allocates none.
+    private readonly Stack<MessageRaceTurn> mSpareTurns = new();
+    private readonly Action<IMessage> mReleaseTurn;
     private float mTurnSendInterval;
     private double mLastTurnSendTime;
 
     public VirtualGameServer()
     {
         mServePacket = ServePacket;
+        mReleaseTurn = message => mSpareTurns.Push((MessageRaceTurn)message);
     }
 
     /// <summary>While set no turns are emitted; time keeps accumulating.</summary>
@@ -99,13 +104,16 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
         NetConnectionVirtual? connection = VirtualConnection;
         if (connection == null)
             return;
-        var turn = new RaceTurn { Turnid = _curTurnID };
+        // A handled message is emptied only when it is filled again, so a handler may read it until the next turn.
+        if (!mSpareTurns.TryPop(out MessageRaceTurn? message))
+            message = new MessageRaceTurn { Turns = { new RaceTurn() } };
+        RaceTurn turn = message.Turns[0];
+        turn.Turnid = _curTurnID;
+        turn.Input.Clear();
         turn.Input.Add(_inputs);
         _curTurnID++;
         _inputs.Clear();
-        var message = new MessageRaceTurn();
-        message.Turns.Add(turn);
-        connection.AddPacketByServer(MessageID.RaceTurn, message);
+        connection.AddPacketByServer(MessageID.RaceTurn, message, mReleaseTurn);
 
         double now = Time.UnscaledTotalTime;
         mTurnSendInterval = (float)(now - mLastTurnSendTime);

@@ -7,6 +7,7 @@ local TIP_LAYER = 20
 local stack = nil
 local tips = nil
 local status = nil
+local resultPending = false
 
 function Game.Start()
     stack = StackLayerController()
@@ -14,6 +15,7 @@ function Game.Start()
     tips = StackLayerController()
     LayerManager.Instance:CreateLayer(TIP_LAYER, tips)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
+    ScriptEvents.Listen(GameEventID.OnExitOverShow, Game.OnOverShowEnd)
     ScriptEvents.ListenTip(GameEventID.OnMatchTutorialTipShow, Game.ShowTip)
     ScriptEvents.ListenTip(GameEventID.OnMatchTutorialBubbleTipShow, Game.ShowTip)
     ScriptEvents.Listen(GameEventID.OnMatchTutorialTipHide, Game.HideTip)
@@ -44,6 +46,7 @@ end
 function Game.StatusText() return status or "" end
 
 function Game.Play(mode)
+    resultPending = false
     stack:PopAll()
     if LocalMatch.Start(mode) then
         Screen.Shown("Match")
@@ -53,8 +56,19 @@ function Game.Play(mode)
     end
 end
 
+-- The result comes after the match's end show (and the replay before it), unless no view plays one.
 function Game.OnMatchEnd()
     Game.HideTip()
+    if LocalMatch.PlaysOverShow() then
+        resultPending = true
+    else
+        Game.Open("Result")
+    end
+end
+
+function Game.OnOverShowEnd()
+    if not resultPending then return end
+    resultPending = false
     Game.Open("Result")
 end
 

@@ -104,9 +104,35 @@ public sealed class TriggerManager : ITriggerManager
     /// </summary>
     public IReadOnlyList<TriggerInstance> Instances(TriggerEventType evtType)
     {
-        List<TriggerInstance>? result = null;
+        var result = new List<TriggerInstance>();
+        CollectInstances(evtType, result);
+        return result;
+    }
+
+    // The loops of this manager walk snapshots kept per nesting depth: a handler that fires re-entrantly takes
+    // the next depth's list, so no running loop's list is rebuilt and steady play allocates none.
+    private readonly List<List<TriggerInstance>> mSnapshots = [];
+    private int mSnapshotDepth;
+
+    private List<TriggerInstance> TakeSnapshot(TriggerEventType evtType)
+    {
+        if (mSnapshotDepth == mSnapshots.Count)
+            mSnapshots.Add([]);
+        List<TriggerInstance> snapshot = mSnapshots[mSnapshotDepth++];
+        CollectInstances(evtType, snapshot);
+        return snapshot;
+    }
+
+    private void ReleaseSnapshot(List<TriggerInstance> snapshot)
+    {
+        snapshot.Clear();
+        mSnapshotDepth--;
+    }
+
+    private void CollectInstances(TriggerEventType evtType, List<TriggerInstance> into)
+    {
         if (mTriggers.TryGetValue(evtType, out List<TriggerInstance>? own))
-            result = new List<TriggerInstance>(own);
+            into.AddRange(own);
         IBuffManager? buffs = mPlayer.BuffManager;
         if (buffs != null && buffs is not BuffManager { Buffs.Count: 0 })
         {
@@ -114,10 +140,9 @@ public sealed class TriggerManager : ITriggerManager
             {
                 TriggerInstance? dyn = GetDynInstance(id);
                 if (dyn != null && dyn.Data.Event.Type == evtType)
-                    (result ??= new List<TriggerInstance>()).Add(dyn);
+                    into.Add(dyn);
             }
         }
-        return result ?? (IReadOnlyList<TriggerInstance>)[];
     }
 
     public TriggerInstance? GetDynInstance(int id)
@@ -181,22 +206,38 @@ public sealed class TriggerManager : ITriggerManager
 
     public void OnEvent(TriggerEventType evtType, Player? source)
     {
-        foreach (TriggerInstance trigger in Instances(evtType))
+        List<TriggerInstance> snapshot = TakeSnapshot(evtType);
+        try
         {
-            if (trigger.Data.Source.Validate(mPlayer, source))
-                TryTrigger(trigger);
+            foreach (TriggerInstance trigger in snapshot)
+            {
+                if (trigger.Data.Source.Validate(mPlayer, source))
+                    TryTrigger(trigger);
+            }
+        }
+        finally
+        {
+            ReleaseSnapshot(snapshot);
         }
     }
 
     public void OnEvent(TriggerEventType evtType, Number argument, Player? source)
     {
-        foreach (TriggerInstance trigger in Instances(evtType))
+        List<TriggerInstance> snapshot = TakeSnapshot(evtType);
+        try
         {
-            Number[]? args = trigger.Data.Event.Arguments;
-            if (args is { Length: > 0 } && args[0] != argument)
-                continue;
-            if (trigger.Data.Source.Validate(mPlayer, source))
-                TryTrigger(trigger);
+            foreach (TriggerInstance trigger in snapshot)
+            {
+                Number[]? args = trigger.Data.Event.Arguments;
+                if (args is { Length: > 0 } && args[0] != argument)
+                    continue;
+                if (trigger.Data.Source.Validate(mPlayer, source))
+                    TryTrigger(trigger);
+            }
+        }
+        finally
+        {
+            ReleaseSnapshot(snapshot);
         }
     }
 
@@ -227,21 +268,37 @@ public sealed class TriggerManager : ITriggerManager
         }
         if (mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
         {
-            foreach (TriggerInstance trigger in Instances(TriggerEventType.CycleTrigger))
+            List<TriggerInstance> cycle = TakeSnapshot(TriggerEventType.CycleTrigger);
+            try
             {
-                if (trigger.CycleCD <= Number.zero)
+                foreach (TriggerInstance trigger in cycle)
                 {
-                    TryTrigger(trigger);
-                    trigger.CycleCD = trigger.Cycle;
-                }
-                else
-                {
-                    trigger.CycleCD -= deltaTime;
+                    if (trigger.CycleCD <= Number.zero)
+                    {
+                        TryTrigger(trigger);
+                        trigger.CycleCD = trigger.Cycle;
+                    }
+                    else
+                    {
+                        trigger.CycleCD -= deltaTime;
+                    }
                 }
             }
+            finally
+            {
+                ReleaseSnapshot(cycle);
+            }
         }
-        foreach (TriggerInstance trigger in Instances(TriggerEventType.None))
-            TryTrigger(trigger);
+        List<TriggerInstance> always = TakeSnapshot(TriggerEventType.None);
+        try
+        {
+            foreach (TriggerInstance trigger in always)
+                TryTrigger(trigger);
+        }
+        finally
+        {
+            ReleaseSnapshot(always);
+        }
     }
 
     /// <summary>The player state of a state's tag; 0 when the tag has none or the state has no data.</summary>

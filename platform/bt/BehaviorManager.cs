@@ -20,6 +20,9 @@ public sealed class BehaviorManager : Component
     private static readonly ConditionalWeakTable<Scene, BehaviorManager> sByScene = new();
 
     private readonly List<BehaviorTree> mTrees = [];
+    // The trees of the running tick, copied so a tree may enable or disable trees meanwhile; kept between ticks.
+    private readonly List<BehaviorTree> mTicking = [];
+    private bool mInTick;
 
     public TreeUpdateMode UpdateMode { get; set; } = TreeUpdateMode.FixedUpdate;
 
@@ -41,7 +44,28 @@ public sealed class BehaviorManager : Component
     /// <summary>One tick of every enabled tree.</summary>
     public void Tick()
     {
-        foreach (BehaviorTree tree in mTrees.ToArray())
+        // A tick from inside a tree walks its own copy.
+        if (mInTick)
+        {
+            TickAll([.. mTrees]);
+            return;
+        }
+        mInTick = true;
+        mTicking.AddRange(mTrees);
+        try
+        {
+            TickAll(mTicking);
+        }
+        finally
+        {
+            mTicking.Clear();
+            mInTick = false;
+        }
+    }
+
+    private void TickAll(List<BehaviorTree> trees)
+    {
+        foreach (BehaviorTree tree in trees)
         {
             if (!tree.IsActiveAndEnabled)
                 continue;

@@ -86,8 +86,9 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     private static JsonObject Report(string scores, string texts, string cameras = "[\"A\",\"B\"]",
-        string end = "[\"GAME OVER\",\"LOSE\"]", string last = "[\"2 : 4\"]") => (JsonObject)JsonNode.Parse(
-        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}}}""")!;
+        string end = "[\"GAME OVER\",\"LOSE\"]", string last = "[\"2 : 4\"]",
+        string replays = "[\"start 2:4 frame 9\",\"end frame 12\"]", string shows = "[\"end\"]") => (JsonObject)JsonNode.Parse(
+        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}},"replays":{{replays}},"shows":{{shows}}}""")!;
 
     [Fact]
     public void TheReportCheckPassesAWholeMatchAndNamesWhatIsMissing()
@@ -100,6 +101,11 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, cameras: "[\"A\",\"A\"]")), f => f.Contains("two different live cameras"));
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, end: "[\"GAME OVER\"]")), f => f.Contains("win or lose"));
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, last: "[]")), f => f.Contains("\"2 : 4\""));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[]")), f => f.Contains("no replay or goal show"));
+        Assert.Empty(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[]", shows: "[\"goal_cheer_m\",\"end\"]")));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[\"start 0:0\",\"end\"]")), f => f.Contains("which no goal reached"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[\"start 2:4\"]")), f => f.Contains("never ended"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, shows: "[]")), f => f.Contains("end show"));
         JsonObject silent = Report(SCORES, TEXTS);
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));

@@ -5,8 +5,9 @@ namespace ReportCheck;
 
 /// <summary>
 /// What the smoke test asks of the run report of a scripted match: the score board's texts followed the score, the
-/// match was seen through more than one camera, it ended with the result on screen, and the lists of the parts that
-/// report them (sounds, effects) are not empty when present.
+/// match was seen through more than one camera, a goal was replayed (or had its goal show), the end show played, it
+/// ended with the result on screen, and the lists of the parts that report them (sounds, effects) are not empty when
+/// present.
 /// </summary>
 public static class ReportChecks
 {
@@ -41,6 +42,23 @@ public static class ReportChecks
             if (!Strings(report, "canvasTexts").Contains(result))
                 failures.Add($"the last frame does not show the result \"{result}\"");
         }
+
+        // A replay starts at a score the match reached by a goal ("start H:A ..."), and ends; a goal show counts too.
+        List<string> replays = Strings(report, "replays");
+        int start = replays.FindIndex(r => r.StartsWith("start ", StringComparison.Ordinal));
+        bool goalShow = Strings(report, "shows").Any(s => s.StartsWith("goal", StringComparison.OrdinalIgnoreCase));
+        if (start < 0 && !goalShow)
+            failures.Add("no replay or goal show after a goal");
+        else if (start >= 0)
+        {
+            string at = replays[start].Split(' ')[1];
+            if (scores.IndexOf(at) < 1)
+                failures.Add($"the replay started at the score {at}, which no goal reached");
+            if (!replays.Skip(start + 1).Any(r => r.StartsWith("end", StringComparison.Ordinal)))
+                failures.Add("the replay never ended");
+        }
+        if (!Strings(report, "shows").Contains("end"))
+            failures.Add("the end show never played");
 
         foreach (string key in (string[])["sounds", "effects"])
             if (report.ContainsKey(key) && Strings(report, key).Count == 0)

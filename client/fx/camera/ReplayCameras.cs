@@ -8,7 +8,7 @@ namespace Client.Fx;
 /// A virtual camera of the show and replay scenes, known by id through a process-wide registry; making one live
 /// outranks every camera made live before it. While one is live the match follow cameras stand still.
 /// </summary>
-public sealed class MatchReplayVirtualCamera : Component
+public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 {
     public const int START_PRIORITY = 11;
 
@@ -43,6 +43,12 @@ public sealed class MatchReplayVirtualCamera : Component
         {
             if (_virtualCamera != null) _virtualCamera.LookAt = value;
         }
+    }
+
+    GameObject? IReplayVirtualCamera.LookAt
+    {
+        get => Aim;
+        set => Aim = value;
     }
 
     public bool Active

@@ -37,8 +37,15 @@ public abstract class ReplayBehaviour : Component, IReplaySerialize
     public static Vector3 Lerp(Vector3 from, Vector3 to, float ratio) => Vector3.Lerp(from, to, Math.Clamp(ratio, 0f, 1f));
 
     /// <summary>Normalised linear interpolation along the shorter arc, the ratio clamped to [0, 1].</summary>
-    public static Quaternion Lerp(Quaternion from, Quaternion to, float ratio) =>
-        Quaternion.Lerp(from, to, Math.Clamp(ratio, 0f, 1f));
+    public static Quaternion Lerp(Quaternion from, Quaternion to, float ratio)
+    {
+        // A zero quaternion is no rotation to blend from (its normalised blend would be NaN).
+        if (from.LengthSquared() < 1e-12f)
+            return to;
+        if (to.LengthSquared() < 1e-12f)
+            return from;
+        return Quaternion.Lerp(from, to, float.IsNaN(ratio) ? 1f : Math.Clamp(ratio, 0f, 1f));
+    }
 
     // A copy records under its own identity.
     protected override Component Clone()
@@ -206,6 +213,15 @@ public sealed class ReplayRig : ReplayBehaviour
     {
         if (_animator != null)
             _animator.Enabled = false;
+        // The first interval blends from the pose the bones show now.
+        if (_bones == null)
+            return;
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            ref BoneInfo info = ref _boneInfos[i];
+            info.prevPosition = info.targetPosition = _bones[i].LocalPosition;
+            info.prevRotation = info.targetRotation = _bones[i].LocalRotation;
+        }
     }
 
     public override void OnStopReplay()

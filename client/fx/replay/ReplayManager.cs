@@ -150,8 +150,10 @@ public sealed class ReplayManager : Component
         if (!IsReplaying)
             return;
         _state = ReplayState.None;
+        // A scene torn down during the replay may have destroyed some objects already.
         foreach (ReplayObject replayObject in _replayObjects)
-            replayObject.OnStopReplay();
+            if (!replayObject.IsDestroyed)
+                replayObject.OnStopReplay();
     }
 
     public void SetSpeed(float speed, float duration) => _timer.SetSpeed(speed, duration);
@@ -230,7 +232,8 @@ public sealed class ReplayManager : Component
             _targetFrameTimeStamp = target.TimeStamp;
             ApplySnapshot(target);
         }
-        float ratio = (_timer.Timer - _currentFrameTimeStamp) / (_targetFrameTimeStamp - _currentFrameTimeStamp);
+        float span = _targetFrameTimeStamp - _currentFrameTimeStamp;
+        float ratio = span > 0 ? (_timer.Timer - _currentFrameTimeStamp) / span : 1;
         UpdateReplay(ratio);
         OnReplayTick?.Invoke(_timer.Timer);
     }

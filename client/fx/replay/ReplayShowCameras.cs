@@ -114,9 +114,10 @@ public sealed class ReplayShowCameras
         return camera;
     }
 
+    /// <summary>A ball target is the player's own ball (the duel gives each player one, by index), else ball 0.</summary>
     public GameObject? GetTarget(CameraTargetType kind, int playerIndex) => kind switch
     {
-        CameraTargetType.Ball => _targets.Ball(0),
+        CameraTargetType.Ball => _targets.Ball(playerIndex) ?? _targets.Ball(0),
         CameraTargetType.Player => _targets.Player(playerIndex),
         CameraTargetType.Basket => _targets.Basket,
         _ => null,
@@ -131,9 +132,76 @@ public sealed class ReplayShowCameras
             camera.Follow = null;
     }
 
+    /// <summary>
+    /// Cuts the replay to suit a record it reaches, for the player the replay is about: an entry into a state whose
+    /// held setting the log says fits the action (a scoring state only when it scored) makes that setting's default
+    /// camera live on the player and links its follow-up settings; a key event that the applied setting names a
+    /// camera for cuts to that camera. Other players' records are not looked at; match states pass through
+    /// <see cref="ReplayRecord"/>.
+    /// </summary>
+    /// <param name="runTask">Runs a frame task (the follow switch at the end of the frame).</param>
+    public void Direct(RecordUtils.EventRecordBase record, int focusIndex, RecordUtils log, Action<IEnumerator>? runTask = null)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(log);
+        if (record is not RecordUtils.PlayerEventRecord player)
+        {
+            ReplayRecord(record);
+            return;
+        }
+        if (player.playerIndex != focusIndex)
+            return;
+        if (player.eventType == KeyEventType.Count)
+        {
+            ReplayRecordProcess4PlayerEvent(player);
+            ReplayCameraSetting? setting = _replayCameraSetting;
+            if (setting == null || ReferenceEquals(setting, _replayCameraUtils.CurApplyReplayCameraSetting)
+                || !log.GetApplyReplayCameraEnable(player.stateRecordData))
+                return;
+            _replayCameraUtils.CurApplyReplayCameraSetting = setting;
+            _replayCameraUtils.SetNextCamerasCache(setting);
+            Cut(setting.DefaultCamera, focusIndex, runTask);
+            return;
+        }
+        if (_replayCameraUtils.CurApplyReplayCameraSetting is { } applied
+            && applied.Cameras4Event.TryGetValue(player.eventType, out CameraTarget target))
+        {
+            _replayEvent = player.eventType;
+            Cut(target, focusIndex, runTask);
+        }
+    }
+
+    /// <summary>Forgets the applied setting and its links, for the next replay.</summary>
+    public void Reset()
+    {
+        _replayCameraSetting = null;
+        _replayEvent = default;
+        _replayCameraUtils.CurApplyReplayCameraSetting = null;
+        _replayCameraUtils.ClearNextCamerasCache();
+    }
+
+    private void Cut(CameraTarget target, int playerIndex, Action<IEnumerator>? runTask)
+    {
+        IReplayVirtualCamera? camera = _cameras.ActiveCamera(target.Camera);
+        if (camera == null)
+            return;
+        camera.Follow = GetTarget(target.Follow, playerIndex);
+        camera.LookAt = GetTarget(target.Aim, playerIndex);
+        if (!target.FollowEnable)
+            runTask?.Invoke(ApplyFollowEnable(camera, target));
+    }
+
     public static bool ApplyReplayCamera(CameraTarget target, RecordUtils.PlayerEventRecord record) => false;
 
     public static bool IsReplayCameraNeedFollowTarget() => true;
+}
+
+/// <summary>The process-wide registry of <see cref="MatchReplayVirtualCamera"/>s as the camera choice switches them.</summary>
+public sealed class RegisteredReplayCameras : IReplayCameraSwitch
+{
+    public static readonly RegisteredReplayCameras Instance = new();
+
+    public IReplayVirtualCamera? ActiveCamera(int id) => MatchReplayVirtualCamera.ActiveCamera(id);
 }
 
 /// <summary>The replay targets of a match view: ball view 0's model, the players' models and the basket object

@@ -12,6 +12,16 @@ namespace Client.Fx;
 /// </summary>
 public sealed class MatchShowView : IMatchShowView
 {
+    /// <summary>The kill-goal show's camera track, aimed at the scorer.</summary>
+    public const string KILL_CAMERA = "CM vcam2";
+
+    private enum FinalPhase
+    {
+        None,
+        KillGoal,
+        Replay,
+    }
+
     private readonly MatchView mMatchView;
     private readonly MatchShow mMatchShow;
     private readonly EventEngine mEvents;
@@ -24,8 +34,15 @@ public sealed class MatchShowView : IMatchShowView
     private readonly List<IDisposable> _subscriptions = [];
     private readonly IPlayerView?[] _playerViews = new IPlayerView?[6];
     private readonly List<AudioDirectorBinder> mAudioBinders = [];
+    private readonly Dictionary<ShowSequence, TimelineUtils> mIndexes = [];
+    private readonly MatchShowConfig? mShowConfig;
     private ShowSequence? mDefaultShow;
     private GameObject? mFocus;
+    private MatchReplay? mReplay;
+    private FinalPhase mFinalPhase;
+    private float mFinalTimer;
+    private bool mFinalReplay;
+    private bool mFinalPlayed;
 
     /// <param name="loadShow">Loads a show by bundle and asset; null when it cannot.</param>
     public MatchShowView(MatchView matchView, MatchShow matchShow, Func<string, string, ShowSequence?> loadShow,
@@ -42,8 +59,12 @@ public sealed class MatchShowView : IMatchShowView
         DefaultShowConfig = ConfigManager.Instance.GetConfig<DefaultGoalShowConfig>();
         _endDirector = Load(matchShow.EndInfo.Track, '^');
         _killDirector = Load(matchShow.KillGoalInfo.Track, '^');
-        MatchShowConfig? showConfig = ConfigManager.Instance.GetConfig<MatchShowConfig>();
+        // The table the match takes its show decisions from.
+        MatchShowConfig? showConfig = matchView.Match.Tables?.MatchShow;
+        mShowConfig = showConfig;
         Tape = new ReplayTape { MaxLength = showConfig == null ? 0 : (float)showConfig.ReplayDuration };
+        if (showConfig != null)
+            CameraUtils = new ReplayCameraUtils(showConfig);
         InitGoalShow();
         // Goals reach the view as they happen, so the scorer is known before the goal-show states start.
         foreach (Ball ball in matchView.Match.Balls)
@@ -68,8 +89,45 @@ public sealed class MatchShowView : IMatchShowView
     /// <summary>The match's replay tape, as long as the configured replay.</summary>
     public ReplayTape Tape { get; }
 
-    /// <summary>The replay recorder and player of the match view, when it has one.</summary>
-    public MatchReplay? Replay { get; set; }
+    /// <summary>The replay camera chooser of the show configuration; null without one.</summary>
+    public ReplayCameraUtils? CameraUtils { get; }
+
+    /// <summary>The cuts of the replay cameras; set with <see cref="Replay"/> when the show configuration exists.</summary>
+    public ReplayShowCameras? ReplayCameras { get; private set; }
+
+    /// <summary>The replay recorder and player of the match view, when it has one; its log drives the replay cameras.</summary>
+    public MatchReplay? Replay
+    {
+        get => mReplay;
+        set
+        {
+            if (mReplay != null)
+            {
+                mReplay.OnRecord = null;
+                mReplay.Finished -= OnReplayFinished;
+            }
+            mReplay = value;
+            ReplayCameras = null;
+            if (value == null) return;
+            value.Finished += OnReplayFinished;
+            if (mShowConfig == null || CameraUtils == null) return;
+            ReplayCameras = new ReplayShowCameras(mShowConfig, CameraUtils, RegisteredReplayCameras.Instance, ReplayTargets ?? new MatchViewReplayTargets(mMatchView, null));
+            value.OnRecord = record =>
+            {
+                ReplayCameras.Direct(record, ReplayFocus, value.Records, task => mMatchView.StartCoroutine(task));
+                SlowAtRelease(record);
+            };
+        }
+    }
+
+    /// <summary>What the replay cameras follow and aim at (the basket among them); set before <see cref="Replay"/>.</summary>
+    public IReplayTargets? ReplayTargets { get; set; }
+
+    /// <summary>True while the shows after the final whistle (kill goal, replay) run, before the end show may start.</summary>
+    public bool Busy => mFinalPhase != FinalPhase.None;
+
+    // The replay is about the scorer of the goal it holds.
+    private int ReplayFocus => (mReplay?.GoalScorer ?? GoalPlayer)?.Index ?? 0;
 
     /// <summary>The default goal show playing now, if any.</summary>
     public ShowSequence? DefaultGoalShow => mDefaultShow;
@@ -87,6 +145,7 @@ public sealed class MatchShowView : IMatchShowView
         show.Root.Active = false;
         show.Adapt = AdaptBinding;
         show.Director.ClipResolver ??= ResolveClip;
+        mIndexes[show] = new TimelineUtils(show);
         // Timeline sounds go through the timeline channel, so the sound settings cover them.
         if (AudioManager.HasInstance)
             mAudioBinders.Add(new AudioDirectorBinder(show, AudioManager.Instance, [new AudioDirectorInjection("Sfx", AudioChannelDef.TimeLineSFX)]));
@@ -161,7 +220,8 @@ public sealed class MatchShowView : IMatchShowView
         _killDirector.Root.Active = true;
         IPlayerView? scorer = GoalPlayer == null ? null : mMatchView.PlayerView(GoalPlayer.Index);
         mFocus = scorer?.Head ?? scorer?.Transform;
-        _killDirector.Bind("CM vcam2", scorer?.Transform);
+        if (_killDirector.KindOf(KILL_CAMERA) != null)
+            mIndexes[_killDirector].SetBinding(KILL_CAMERA, scorer?.Transform);
         _killDirector.Play();
     }
 
@@ -231,7 +291,7 @@ public sealed class MatchShowView : IMatchShowView
         mDefaultShow = show;
     }
 
-    /// <summary>Bullet time of the replays; nothing here drives it.</summary>
+    /// <summary>Bullet time of the replays comes with the replay's records (<see cref="SlowAtRelease"/>).</summary>
     public void ApplyBullet() { }
 
     /// <summary>How an opening show casts a player: 2 the local player, 1 its side, -1 the other side, 0 none.</summary>
@@ -290,11 +350,100 @@ public sealed class MatchShowView : IMatchShowView
         return cast;
     }
 
+    /// <summary>Announces the replay and plays the latest goal's take, opening on the configuration's main camera.</summary>
     public void StartReplay()
     {
-        RunReport.Add("replays", "start");
+        RunReport.Add("replays", "start " + mMatchView.Match.Team(TeamCamp.Home).Score + ":" + mMatchView.Match.Team(TeamCamp.Away).Score
+            + (mReplay != null ? " frame " + mReplay.Manager.Time.FrameCount : ""));
         mEvents.DispatchEvent(GameEventID.OnEnterReplay, null);
-        Replay?.Play();
+        if (mReplay == null) return;
+        ReplayCameras?.Reset();
+        mReplay.Play();
+        if (mReplay.IsPlaying) ReplayCameras?.ApplyMainCamera(ReplayFocus);
+    }
+
+    private void OnReplayFinished()
+    {
+        MatchReplayVirtualCamera.DeactiveCamera();
+        ReplayCameras?.Reset();
+        mEvents.DispatchEvent(GameEventID.OnExitReplay, null);
+    }
+
+    /// <summary>
+    /// The whistle has gone: shooting play never pauses for a goal, so the decisions the match took on its goals are
+    /// shown now, before the end show. A kill goal gets the kill-goal show; then the latest goal that the match's
+    /// replay decision picked when it was scored is replayed. <see cref="Busy"/> holds the end show back until both
+    /// are over.
+    /// </summary>
+    public void PlayAfterMatch()
+    {
+        // Once a match: the view may enter the state again after being switched off and on.
+        if (mFinalPlayed) return;
+        mFinalPlayed = true;
+        mFinalReplay = mReplay is { HasGoalTake: true };
+        if (mMatchShow.NeedKillGoalShow() && _killDirector != null)
+        {
+            mFinalPhase = FinalPhase.KillGoal;
+            mFinalTimer = mMatchShow.KillGoalInfo.Duration;
+            mMatchView.MatchIndicatorView()?.Stop();
+            KillGoalShow();
+            mEvents.DispatchEvent(GameEventID.OnKillGoal, null);
+            return;
+        }
+        NextFinalShow();
+    }
+
+    private void NextFinalShow()
+    {
+        if (mFinalPhase == FinalPhase.KillGoal) StopKillGoalShow();
+        if (mFinalPhase != FinalPhase.Replay && mFinalReplay)
+        {
+            mFinalPhase = FinalPhase.Replay;
+            mMatchView.Independent = true;
+            SetRoots(play: false, replay: true);
+            StartReplay();
+            if (mReplay is { IsPlaying: true }) return;
+        }
+        if (mFinalPhase == FinalPhase.Replay)
+        {
+            SetRoots(play: false, replay: false);
+            mMatchView.Independent = false;
+        }
+        mFinalPhase = FinalPhase.None;
+    }
+
+    private void SetRoots(bool play, bool replay)
+    {
+        if (mMatchView.HUD is not { } hud) return;
+        hud.EnablePlayRoot = play;
+        hud.EnableReplayRoot = replay;
+    }
+
+    private void UpdateFinalShows(float deltaTime)
+    {
+        switch (mFinalPhase)
+        {
+            case FinalPhase.KillGoal:
+                mFinalTimer -= deltaTime;
+                if (mFinalTimer <= 0) NextFinalShow();
+                break;
+            case FinalPhase.Replay when mReplay is not { IsPlaying: true }:
+                NextFinalShow();
+                break;
+            case FinalPhase.Replay:
+                // The result state switches the HUD's roots off on entering; the replay keeps its own.
+                SetRoots(play: false, replay: true);
+                break;
+        }
+    }
+
+    // Slow motion as the replayed scorer's shot leaves the hand, when the applied camera setting asks for it.
+    private void SlowAtRelease(RecordUtils.EventRecordBase record)
+    {
+        if (record is not RecordUtils.PlayerEventRecord { eventType: KeyEventType.Ball } release || release.playerIndex != ReplayFocus
+            || mReplay is not { IsPlaying: true } replay || mShowConfig?.Bullet is not { } bullet || CameraUtils is not { BulletEnable: true })
+            return;
+        replay.Manager.SetSpeed(bullet.Speed, bullet.Duration);
     }
 
     /// <summary>Runs the playing shows' clocks; a default goal show that has run out is hidden again.</summary>
@@ -307,7 +456,8 @@ public sealed class MatchShowView : IMatchShowView
             done.Root.Active = false;
             mDefaultShow = null;
         }
-        Replay?.Update(deltaTime);
+        mReplay?.Update(deltaTime);
+        UpdateFinalShows(deltaTime);
     }
 
     public void Destroy()
@@ -315,7 +465,7 @@ public sealed class MatchShowView : IMatchShowView
         foreach (ShowSequence show in mShows) show.Stop();
         foreach (AudioDirectorBinder binder in mAudioBinders) binder.Release();
         mAudioBinders.Clear();
-        Replay?.Destroy();
+        mReplay?.Destroy();
         foreach (IDisposable s in _subscriptions) s.Dispose();
         _subscriptions.Clear();
     }

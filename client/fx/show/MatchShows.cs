@@ -18,7 +18,13 @@ public static class MatchShows
         GameObject? root = parent?.CreateChild(ROOT_NAME) ?? ComponentSingleton.HostScene?.CreateObject(ROOT_NAME);
         var view = new MatchShowView(matchView, matchView.Match.Show, (bundle, asset) => root == null ? null : Load(bundle, asset, root));
         if (root != null)
-            view.Replay = new MatchReplay(matchView, view.Tape, root.CreateChild("Replay"));
+        {
+            // The replay cameras aim at the rim.
+            GameObject rim = root.CreateChild("ReplayRim");
+            rim.Position = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+            view.ReplayTargets = new MatchViewReplayTargets(matchView, rim);
+            view.Replay = new MatchReplay(matchView, view.Tape, root.CreateChild("Replay"), view.ReplayTargets);
+        }
         return view;
     }
 

@@ -221,6 +221,7 @@ public sealed class MatchStateViewOver : MatchStateViewBase
     {
         _matchView.MatchIndicatorView()?.SetActive(false);
         Dispatch(GameEventID.OnMatchOver);
+        _matchView.ShowView?.PlayAfterMatch();
     }
 }
 
@@ -248,6 +249,9 @@ public sealed class MatchStateViewResult : MatchStateViewBase
 
     public override void Update(float deltaTime)
     {
+        // The shows after the whistle (kill goal, replay) come first.
+        if (_matchView.ShowView is { Busy: true })
+            return;
         if (_matchView.HUD is { EnablePlayRoot: true })
             SetRoots(play: false, replay: false);
         if (mShow)

@@ -92,6 +92,12 @@ public interface IMatchShowView
     void StopKillGoalShow();
 
     void StartReplay();
+
+    /// <summary>The match is over: what its goals asked for plays now, while <see cref="Busy"/>.</summary>
+    void PlayAfterMatch() { }
+
+    /// <summary>True while the shows after the final whistle hold the end show back.</summary>
+    bool Busy => false;
 }
 
 public interface IMatchCameraController

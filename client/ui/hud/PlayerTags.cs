@@ -174,7 +174,9 @@ public sealed class MatchPlayerTag : Component
         get => EnergyImage.Color;
         set
         {
-            if (!EnergyImage.Color.Equals(value))
+            // Compared field by field: the colour type's Equals boxes its argument every frame.
+            Color current = EnergyImage.Color;
+            if (current.R != value.R || current.G != value.G || current.B != value.B || current.A != value.A)
                 EnergyImage.Color = value;
         }
     }

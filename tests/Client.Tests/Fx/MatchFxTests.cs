@@ -84,9 +84,12 @@ public sealed class MatchFxTests : IDisposable
         MatchManager manager = StartOfflineMatch();
         var states = new List<MatchStateType>();
         int afterResult = 0;
+        bool wanted = false;
+        IDisposable? goals = null;
         // Loading runs partly on the thread pool, which a busy test run may keep waiting; frames wait for it.
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; frame < 30 * 200 && afterResult < 90; frame++)
+        // After the whistle come the replay (when a goal asked for one) and the end show.
+        for (int frame = 0; frame < 30 * 200 && afterResult < 30 * 15 && !RunReport.List("shows").Contains("end"); frame++)
         {
             mHost.Frame(FRAME);
             if (manager.Match is not { } match)
@@ -98,9 +101,12 @@ public sealed class MatchFxTests : IDisposable
                 }
                 continue;
             }
+            // Subscribed after the match's own bookkeeping, so each goal's replay decision stands.
+            goals ??= RxAdaptation.Subscribe<NotifyScoreEvent>(match.StateMachine.Subject, _ => wanted |= match.Show.NeedReplay());
             if (states.Count == 0 || states[^1] != match.StateMachine.CurState) states.Add(match.StateMachine.CurState);
             if (states[^1] == MatchStateType.Result) afterResult++;
         }
+        goals?.Dispose();
         Assert.Contains(MatchStateType.Result, states);
         Assert.True(manager.Match!.Players.Sum(p => p!.Team.Score) > 0, "nobody scored");
 
@@ -114,9 +120,11 @@ public sealed class MatchFxTests : IDisposable
         Assert.Contains(sounds, s => s.StartsWith("sfx_", StringComparison.Ordinal));
         Assert.Contains("shoot_release", sounds);
 
-        // A goal is replayed or shown when the match's decisions ask for it; the end of the match always has its show.
+        // Shooting play never pauses for a goal: a goal the match's decisions asked to replay is replayed after the
+        // whistle, before the end show, which the end of the match always has.
         IReadOnlyList<string> shows = RunReport.List("shows");
-        Assert.Equal(states.Contains(MatchStateType.Replay), RunReport.List("replays").Contains("start"));
+        Assert.DoesNotContain(MatchStateType.Replay, states);
+        Assert.Equal(wanted, RunReport.List("replays").Any(r => r.StartsWith("start ", StringComparison.Ordinal)));
         Assert.Equal(states.Contains(MatchStateType.GoalShow), shows.Any(s => s.StartsWith("goal_cheer", StringComparison.Ordinal)));
         Assert.Contains("end", shows);
         // Every clip, template and show the default content names was found.

@@ -273,6 +273,8 @@ public sealed class ReplayTapeTests : IDisposable
         mManager.StartReplay();
         Assert.False(animator.Enabled);
         Frame();
+        // The first interval blends from the pose shown before the replay: rotations stay rotations.
+        Assert.All(rig.Bones, b => Assert.Equal(1f, b.LocalRotation.Length(), 3));
         Frame();
         Frame();
         Assert.Equal(new Vector3(7, 1.5f, 0), rig.Bones[7].LocalPosition);
@@ -572,6 +574,44 @@ public sealed class ReplayEventLogTests
         Assert.NotNull(main.Follow);
         Assert.False(task.MoveNext());
         Assert.Null(main.Follow);
+    }
+
+    [Fact]
+    public void TheReplayCutsToTheScorersShotWhenItScoredAndToTheEventCameraAtRelease()
+    {
+        MatchShowConfig config = Config();
+        var scene = new FakeTargets();
+        var switcher = new FakeSwitch();
+        var utils = new ReplayCameraUtils(config, _ => 0);
+        var show = new ReplayShowCameras(config, utils, switcher, scene);
+        var tasks = new List<IEnumerator>();
+
+        // A missed shot of the scorer, the other player's shot, then the scorer's goal from near the basket.
+        Enter(HOME, PlayerStateType.Shoot, 1);
+        Enter(AWAY, PlayerStateType.Shoot, 1.5f);
+        Enter(HOME, PlayerStateType.Shoot, 2);
+        mLog.RecordGoalState(HOME, GoalType.Near);
+        Key(HOME, KeyEventType.Ball, 2.5f);
+        Enter(HOME, PlayerStateType.Rebound, 3).stateRecordData!.rebound = true;
+
+        foreach (RecordUtils.EventRecordBase record in mLog.DequeueRecord(2.1f))
+            show.Direct(record, HOME, mLog, tasks.Add);
+        FakeCamera shot = Assert.Single(switcher.Live);
+        Assert.Equal(1, shot.Id);
+        Assert.Equal((scene.BallModel, scene.Basket), (shot.Follow, shot.LookAt));
+        Assert.Same(show.ReplayCameraSetting, utils.CurApplyReplayCameraSetting);
+        Assert.Equal([6, 8], utils.NextCamerasCache.Select(c => c.DefaultCamera.Camera));
+
+        foreach (RecordUtils.EventRecordBase record in mLog.DequeueRecord(4))
+            show.Direct(record, HOME, mLog, tasks.Add);
+        // The release cuts to the setting's ball camera; the rebound takes the linked camera, which stops following.
+        Assert.Equal([1, 5, 6], switcher.Live.Select(c => c.Id));
+        Assert.Equal(KeyEventType.Count, show.ReplayEvent);
+        Assert.Single(tasks);
+
+        show.Reset();
+        Assert.Null(utils.CurApplyReplayCameraSetting);
+        Assert.Empty(utils.NextCamerasCache);
     }
 
     private sealed class FakeTargets : IReplayTargets

@@ -81,7 +81,7 @@ public sealed class DefaultGoalShowConfigTests
 [Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class MatchShowViewTests : IDisposable
 {
-    private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim"];
+    private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim", MatchShowView.KILL_CAMERA];
 
     private readonly Client.Tests.View.ViewMatch mMatch = new();
     private readonly Client.App.EventEngine mEvents = new();
@@ -199,5 +199,184 @@ public sealed class MatchShowViewTests : IDisposable
         mEvents.AddEventListener(Client.App.GameEventID.OnEnterReplay, _ => heard++);
         mShow.StartReplay();
         Assert.Equal(1, heard);
+    }
+}
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class MatchEndShowTests
+{
+    private const int SWIPE_EVERY = 90;
+
+    [Fact]
+    public void AfterTheWhistleTheLatestGoalIsReplayedBeforeTheEndShowEnds()
+    {
+        using var m = new Client.Tests.View.ViewMatch();
+        var show = (MatchShowView)m.View.ShowView!;
+        Assert.NotNull(show.ReplayCameras);
+        MatchReplay replay = show.Replay!;
+        var heard = new List<string>();
+        var handlers = new List<(Client.App.GameEventID, Client.App.GameEvent.EventHandler)>();
+        foreach (Client.App.GameEventID id in (Client.App.GameEventID[])[Client.App.GameEventID.OnEnterReplay,
+                     Client.App.GameEventID.OnExitReplay, Client.App.GameEventID.OnExitOverShow])
+        {
+            Client.App.GameEvent.EventHandler handler = _ => heard.Add(id + " " + m.Match.StateMachine.CurState);
+            Client.App.EventEngine.Instance.AddEventListener(id, handler);
+            handlers.Add((id, handler));
+        }
+        int turn;
+        bool shotCamera = false;
+        int lastWanted = 0;
+        using IDisposable goals = RxAdaptation.Subscribe<NotifyScoreEvent>(m.Match.StateMachine.Subject, e =>
+        {
+            if (m.Match.Show.NeedReplay())
+                lastWanted = e.Shooter!.Index + 1;
+        });
+        try
+        {
+            for (turn = 1; turn < 30 * 150 && m.Match.StateMachine.CurState != MatchStateType.Result; turn++)
+            {
+                if (turn % SWIPE_EVERY == 0 || turn % SWIPE_EVERY == SWIPE_EVERY / 2)
+                {
+                    int slot = turn % SWIPE_EVERY == 0 ? 0 : 1;
+                    m.Step(slot, new ClientInput(DragInputType.Down, 0, 0, (uint)slot), new ClientInput(DragInputType.Up, 0, 160, (uint)slot));
+                }
+                else
+                {
+                    m.Step();
+                }
+                m.Frame();
+                m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+                // Nothing replays while the match is played.
+                Assert.False(replay.IsPlaying && m.Match.StateMachine.CurState == MatchStateType.Playing);
+            }
+            // Some goals of the match asked for a replay; the latest of them is played at the whistle, before the
+            // end show.
+            Assert.True(lastWanted > 0);
+            Assert.True(replay.IsPlaying);
+            Assert.True(show.Busy);
+            Assert.Equal(lastWanted - 1, replay.GoalScorer!.Index);
+            for (int frame = 0; frame < 30 * 20 && !heard.Any(h => h.StartsWith("OnExitOverShow", StringComparison.Ordinal)); frame++)
+            {
+                m.Frame();
+                m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+                shotCamera |= show.CameraUtils!.CurApplyReplayCameraSetting is { State: PlayerStateType.Shoot };
+            }
+        }
+        finally
+        {
+            foreach ((Client.App.GameEventID id, Client.App.GameEvent.EventHandler handler) in handlers)
+                Client.App.EventEngine.Instance.RemoveEventListener(id, handler);
+        }
+
+        Assert.Equal(["OnEnterReplay Over", "OnExitReplay Result", "OnExitOverShow Result"], heard);
+        // The replay's log put the scorer's scoring shot on its camera setting.
+        Assert.True(shotCamera);
+        Assert.False(show.Busy);
+        Assert.False(m.View.Independent && replay.IsPlaying);
+    }
+}
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class MatchReplayTeardownTests
+{
+    [Fact]
+    public void AMatchLeftDuringItsReplayTearsDownCleanly()
+    {
+        var m = new Client.Tests.View.ViewMatch();
+        var show = (MatchShowView)m.View.ShowView!;
+        for (int turn = 1; turn < 30 * 150 && !show.Replay!.IsPlaying; turn++)
+        {
+            if (turn % 90 == 0)
+                m.Step(0, new ClientInput(DragInputType.Down, 0, 0, 0), new ClientInput(DragInputType.Up, 0, 160, 0));
+            else
+                m.Step();
+            m.Frame();
+            m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+        }
+        Assert.True(show.Replay!.IsPlaying);
+        // The scene's objects may go before the match view does, as when the window closes.
+        m.BallView(0).Model!.Destroy();
+        m.Dispose();
+    }
+}
+
+public sealed class TimelineUtilsTests
+{
+    [Fact]
+    public void TracksAndClipsAreFoundByNameAndKind()
+    {
+        var loop = new GameLoop(new StopwatchClock());
+        var asset = Platform.Timeline.TimelineAsset.Parse("""
+            timeline t 3
+            track Camera CM vcam2
+            clip 0 1 close
+            clip 1 2 close
+            clip 2 3 wide
+            track Event Events
+            clip 1 1 OnCheer
+            """);
+        var show = new ShowSequence(loop.Scene.CreateObject("show"), new Platform.Timeline.TimelineDirector(asset));
+        var index = new TimelineUtils(show);
+
+        Assert.NotNull(index.GetTrack("CM vcam2", Platform.Timeline.TrackKind.Camera));
+        Assert.Null(index.GetTrack("CM vcam2", Platform.Timeline.TrackKind.Event));
+        Assert.Null(index.GetTrack("none", Platform.Timeline.TrackKind.Camera));
+        // The first clip of a name wins; a clip of another kind than asked is none.
+        Assert.Equal(0, index.GetClip("CM vcam2", "close", Platform.Timeline.TrackKind.Camera)!.Start);
+        Assert.Null(index.GetClip("Events", "OnCheer", Platform.Timeline.TrackKind.Camera));
+        Assert.Null(index.GetClip("none", "close", Platform.Timeline.TrackKind.Camera));
+        Assert.Throws<KeyNotFoundException>(() => index.GetClip("Events", "none", Platform.Timeline.TrackKind.Event));
+
+        GameObject target = loop.Scene.CreateObject("target");
+        index.SetBinding("CM vcam2", target);
+        Assert.Same(target, show.BindingOf("CM vcam2"));
+        Assert.Throws<KeyNotFoundException>(() => index.SetBinding("none", target));
+    }
+}
+
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class ReplayedModelTests
+{
+    [Fact]
+    public void ReplayedModelsReadTheirOwnRecords()
+    {
+        Client.Tests.View.PlayerArtSource? art = null;
+        using var m = new Client.Tests.View.ViewMatch(new Dictionary<int, Client.Match.ViewPlayerInfo>
+        {
+            [0] = new() { ModelInfo = Client.View.PlayerOutfits.Default(0) },
+            [1] = new() { ModelInfo = Client.View.PlayerOutfits.Default(1) },
+        }, () =>
+        {
+            Client.Tests.View.ViewMatch.UseClientTables();
+            art = new Client.Tests.View.PlayerArtSource();
+        });
+        using Client.Tests.View.PlayerArtSource source = art!;
+        var show = (MatchShowView)m.View.ShowView!;
+        MatchReplay replay = show.Replay!;
+        GameObject model = m.View.PlayerView(0)!.Transform!;
+        ModelBones bones = ModelBones.Of(model)!;
+        int replayed = 0;
+        for (int turn = 1; turn < 30 * 150 && replayed < 200; turn++)
+        {
+            if (turn % 90 == 0 || turn % 90 == 45)
+            {
+                int slot = turn % 90 == 0 ? 0 : 1;
+                m.Step(slot, new ClientInput(DragInputType.Down, 0, 0, (uint)slot), new ClientInput(DragInputType.Up, 0, 160, (uint)slot));
+            }
+            else
+            {
+                m.Step();
+            }
+            m.Frame();
+            m.Host.Frame(Client.Tests.View.ViewMatch.FRAME);
+            if (!replay.IsPlaying)
+                continue;
+            replayed++;
+            Assert.All(bones.Bones, b => Assert.True(float.IsFinite(b.Position.X) && float.IsFinite(b.LocalRotation.W), b.Name + " at " + replayed));
+            // The ball reads its own record: a place on the court, not another object's bytes.
+            System.Numerics.Vector3 ball = m.View.BallView(0)!.Model!.Position;
+            Assert.True(MathF.Abs(ball.X) < 20 && ball.Y > -1 && ball.Y < 20 && ball.Z > -5 && ball.Z < 25, $"ball at {ball}");
+        }
+        Assert.True(replayed > 0);
     }
 }

@@ -118,5 +118,11 @@ public sealed class TagsTests : IDisposable
         Assert.True(label.Enabled);
         Assert.True(tag.EnergyBar.GameObject.Active);
         Assert.Equal(default, tag.CurrentBuff);
+
+        // A frame of the tag in play allocates nothing.
+        mHost.Frame(ViewMatch.FRAME);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mHost.Frame(ViewMatch.FRAME);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
