@@ -14,7 +14,9 @@ public sealed class PlayerPoses : IContentGenerator
 {
     /// <summary>Where the shot clips' Ball key position puts the right hand (body type 1), in the model frame.</summary>
     public static readonly Vector3 RELEASE = new(0, 2.6f, 0.3f);
-    public const float RELEASE_TIME = 0.5f;
+    /// <summary>Seconds from the shot's start to the release: past the longest swipe (its Up comes at most 0.5 s after
+    /// its Down) by a few turns, so a late Up still decides the shot it belongs to.</summary>
+    public const float RELEASE_TIME = 0.65f;
 
     /// <summary>The bone that holds the ball in a hand, by mount point.</summary>
     public const string RIGHT_BALL = "Rightball";
@@ -65,12 +67,12 @@ public sealed class PlayerPoses : IContentGenerator
             (0.75f, Dribble(false)), (1, Dribble(true)));
         yield return Clip("pl.switch", 0.5f, false, (0, Dribble(true)), (0.25f, Crossover()), (0.5f, Mirror(Dribble(true))));
         Key release = Release(jumpShot: true);
-        yield return Clip("pl.shoot", 1, false, (0, Hold(0)), (0.2f, Gather()), (0.3f, TakeOff()), (RELEASE_TIME, release),
-            (0.65f, FollowThrough(release)), (0.8f, Landing()), (1, Hold(0)));
+        yield return Clip("pl.shoot", 1, false, (0, Hold(0)), (0.2f, Gather()), (0.38f, TakeOff()), (RELEASE_TIME, release),
+            (0.76f, FollowThrough(release)), (0.88f, Landing()), (1, Hold(0)));
         // The fadeaway keeps the jump shot's timing and release point, leaning back with the left knee raised.
         Key fade = Release(jumpShot: false);
-        yield return Clip("pl.fadeaway", 1, false, (0, Hold(0)), (0.2f, Gather().With("Spine", 6)), (0.3f, FadeTakeOff()),
-            (RELEASE_TIME, fade), (0.65f, FollowThrough(fade)), (0.8f, Landing()), (1, Hold(0)));
+        yield return Clip("pl.fadeaway", 1, false, (0, Hold(0)), (0.2f, Gather().With("Spine", 6)), (0.38f, FadeTakeOff()),
+            (RELEASE_TIME, fade), (0.76f, FollowThrough(fade)), (0.88f, Landing()), (1, Hold(0)));
         yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));

@@ -46,11 +46,44 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
         Assert.Equal(expected.Length, lines.Length);
 
-        Assert.Equal((8, 11), (result.HomeScore, result.AwayScore));
-        Assert.Equal([23, 23], result.ShotsTaken);
-        Assert.Equal([3, 5], result.ShotsMade);
+        Assert.Equal((4, 7), (result.HomeScore, result.AwayScore));
+        Assert.Equal([22, 22], result.ShotsTaken);
+        Assert.Equal([2, 3], result.ShotsMade);
         // The dribble's tag is known by its hash, and the trace above is the same with it.
         Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
+    }
+
+    [Fact]
+    public void EveryShotReleasesTurnsAfterTheLatestUpOfItsSwipe()
+    {
+        // A swipe's Up comes at most this long after its Down (the human's automatic release, the computer's delay);
+        // a shot released before it, or on its very turn, would take the previous swipe's aim on any one-turn jitter.
+        int upTurns = (int)System.MathF.Round(Client.Match.AI.AIInputReader.POINT_UP_DELAY * DuelMatch.TURN_RATE);
+        Assert.Equal(Client.Match.AI.AIInputReader.POINT_UP_DELAY, new Client.Match.Input.DragInput().DragTime);
+        const int MARGIN = 3;
+
+        TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
+        using var match = new DuelMatch(fixture.Content, SEED);
+        var gaps = new List<int>();
+        var lastSwipe = new int[TurnFile.SLOT_COUNT];
+        var subscriptions = match.Match.Balls.Select(b => IM.RxAdaptation.Subscribe<IM.ShootEvent>(b.Subject,
+            e => gaps.Add(match.Turn - lastSwipe[e.ShootCtx.Shooter!.Index]))).ToList();
+        try
+        {
+            while (!match.Match.Ended && match.Turn < DuelMatch.MAX_TURNS)
+            {
+                IReadOnlyList<Swipe> swipes = turns.Swipes(match.Turn + 1);
+                foreach (Swipe swipe in swipes) lastSwipe[swipe.Slot] = match.Turn + 1;
+                match.Step(swipes);
+            }
+        }
+        finally
+        {
+            subscriptions.ForEach(s => s.Dispose());
+        }
+
+        Assert.NotEmpty(gaps);
+        Assert.True(gaps.Min() > upTurns + MARGIN, $"a shot released {gaps.Min()} turns after its Down, the Up may come {upTurns} after");
     }
 
     [Fact]

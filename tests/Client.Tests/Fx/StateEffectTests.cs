@@ -106,12 +106,12 @@ public class StateEffectTests
         Assert.True(fx.Pool.LoadFinish);
         Assert.NotNull(fx.Motions.GetEffects(HashMapper.GetHash(SHOOT_CLIP)));
         EffectSystemView system = fx.System(0);
-        system.OnStateEnter(Shoot(0.25f, mirror: mirror));
-        StateEffectCtrl ctrl = system.GetController(Shoot(0.25f))!;
+        system.OnStateEnter(Shoot(0.4f, mirror: mirror));
+        StateEffectCtrl ctrl = system.GetController(Shoot(0.4f))!;
 
-        system.OnStateUpdate(Shoot(0.25f, mirror: mirror));
+        system.OnStateUpdate(Shoot(0.4f, mirror: mirror));
         Assert.Empty(Particles(ctrl));
-        system.OnStateUpdate(Shoot(0.31f, mirror: mirror));
+        system.OnStateUpdate(Shoot(0.46f, mirror: mirror));
         EffectItem item = Assert.Single(Particles(ctrl));
         Assert.IsType<ParticleEffect>(item);
         Assert.Equal("fx_release", ((EffectData)item.Data!).SourceName);
@@ -146,7 +146,7 @@ public class StateEffectTests
         system.OnStateEnter(Shoot(0, loop: true));
         StateEffectCtrl ctrl = system.GetController(Shoot(0, loop: true))!;
         int started = 0;
-        foreach (float t in new[] { 0.1f, 0.35f, 0.5f, 1.1f, 1.35f, 1.9f, 2.4f })
+        foreach (float t in new[] { 0.1f, 0.5f, 0.6f, 1.1f, 1.5f, 1.9f, 2.5f })
         {
             int before = Particles(ctrl).Count();
             system.OnStateUpdate(Shoot(t, loop: true));

@@ -196,12 +196,12 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         // Deciding and sending drew nothing from the match's generator.
         Assert.Equal(generator, duel.Match.Random._curState);
 
-        // Played back in turns, the swipe is a shot; until its ball lands the player takes no inputs, and the AI
-        // does not try.
+        // Played back in turns, the swipe is a shot (released 0.65 s after the Down); until its ball lands the player
+        // takes no inputs, and the AI does not try.
         int shots = duel.Npc.PutBallTotleTimes;
         duel.Step(duel.Sent[0].Word);
         duel.Step(duel.Sent[1].Word);
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < 20; i++)
             duel.Step();
         Assert.Equal(shots + 1, duel.Npc.PutBallTotleTimes);
         Assert.False(duel.Npc.CanGetDispatcher);

@@ -93,8 +93,8 @@ public sealed class PlayerViewModelTests
         }
         Assert.True(released >= 0, "the ball is released");
         Assert.True(anim.GetPrimaryStateInfo(0).Data!.Tag == "Shoot", anim.Status() + " released at " + released + " ball " + ballView.ShootCtx.ShootPos);
-        // The shot clip's Ball event is half way through its second.
-        Assert.InRange(released, 0.5f, 0.5f + 2 * ViewMatch.FRAME);
+        // The shot clip's Ball event is at its release pose.
+        Assert.InRange(released, ContentBuilder.PlayerPoses.RELEASE_TIME, ContentBuilder.PlayerPoses.RELEASE_TIME + 2 * ViewMatch.FRAME);
         // Released from the hand raised above the head, not from the chest.
         Assert.True(Converter.ToEngine(ballView.ShootCtx.ShootPos).Y > 2.0f, $"released at {Converter.ToEngine(ballView.ShootCtx.ShootPos)} hand {hand} at {released}");
         Assert.True(NVector3.Distance(hand, Converter.ToEngine(ballView.ShootCtx.ShootPos)) < 0.35f);
