@@ -346,7 +346,8 @@ public static class Graphics
 
     /// <summary>Compiles the shader and draws it once, as a mesh and as a full-target pass, into a tiny off-screen
     /// target, so a software GL's draw-time code generation is paid here (an idle screen) rather than at the first
-    /// drawn frame that needs it. False for an unknown shader or without a window.</summary>
+    /// drawn frame that needs it. Not inside a texture mode (it ends it). False for an unknown shader or without a
+    /// window.</summary>
     public static bool Warm(string shader)
     {
         ArgumentNullException.ThrowIfNull(shader);

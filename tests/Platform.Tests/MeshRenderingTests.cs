@@ -168,6 +168,25 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void WarmingShadersDrawsNothingWhereLaterDrawingGoesAndRefusesAnUnknownShader()
+    {
+        RequireGpu();
+        foreach (string shader in new[] { ShaderSources.LIT, ShaderSources.PLAYER, ShaderSources.SHADOW_BLUR,
+            ShaderSources.Variant(ShaderSources.POST_EFFECTS, "BLOOM") })
+            Assert.True(Graphics.Warm(shader), shader);
+        Assert.False(Graphics.Warm("Kestrum/NoSuchShader"));
+        // What is drawn next goes where it is meant to, blended as before.
+        using var target = new RenderTexture(8, 8);
+        target.Begin();
+        Raylib.ClearBackground(new Color(0, 0, 255, 255));
+        Raylib.DrawRectangle(0, 0, 4, 4, new Color(255, 0, 0, 255));
+        target.End();
+        Texture2D read = target.ReadPixels();
+        Assert.Equal((255, 0, 0, 255), ToInts(read.GetPixel(1, 1)));
+        Assert.Equal((0, 0, 255, 255), ToInts(read.GetPixel(6, 6)));
+    }
+
+    [SkippableFact]
     public void AMergeBlitSamplesTheSourceThroughItsNamedParametersAndLeavesTheRestOfTheTarget()
     {
         RequireGpu();
