@@ -349,12 +349,10 @@ public static class Graphics
         unsafe
         {
             MaterialMap* maps = program.RaylibMaterial.Maps;
-            Texture2D main = material.MainTexture ?? White;
-            maps[0].Texture = main.Gpu;
+            maps[0].Texture = (material.MainTexture ?? White).Gpu;
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
-            opaque = program.Alpha == ShaderProgram.AlphaOutput.One
-                || (program.Alpha == ShaderProgram.AlphaOutput.Inputs && maps[0].Color.A == 255 && mesh.Opaque && main.Opaque);
+            opaque = DrawsOpaque(program, material, mesh);
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -378,6 +376,13 @@ public static class Graphics
         RenderStats.Triangles += part.TriangleCount;
         return true;
     }
+
+    /// <summary>Whether every fragment of the mesh drawn with the material through the program has alpha 1, so
+    /// blending would leave its own colour (a texture not yet uploaded counts as see-through).</summary>
+    internal static bool DrawsOpaque(ShaderProgram program, Material material, GpuMesh mesh) =>
+        program.Alpha == ShaderProgram.AlphaOutput.One
+        || (program.Alpha == ShaderProgram.AlphaOutput.Inputs && GpuMesh.Channel(material.Color.W) == 255 && mesh.Opaque
+            && material.MainTexture is not { Opaque: false });
 
     private static RenderTexture? s_warmTarget;
     private static GpuMesh? s_warmMesh;

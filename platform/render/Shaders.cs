@@ -45,6 +45,8 @@ public static class ShaderSources
         uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        // A receiver may be drawn over itself by another variant: its depth must come out the same.
+        invariant gl_Position;
         #ifdef VERTEX_LIGHT
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;

@@ -76,10 +76,11 @@ public sealed class CourtArt : IContentGenerator
         string M(string mesh) => b + "^" + mesh;
         var court = new ObjectTemplate(ArtNames.COURT_TEMPLATE);
         // The buildings first: the floor hidden behind them then fails the depth test before it is shaded. The
-        // sun stands over the shooters' shoulders, so no caster on the court throws a shadow as far as them.
+        // sun stands over the shooters' shoulders, so no caster on the court throws a shadow as far as them or
+        // the fence posts and the bench: only the floor receives shadows.
         court.Add(new ObjectTemplate("Backdrop").Renderer(M("court_backdrop"), solidMat, castShadows: false));
         court.Add(new ObjectTemplate("Floor").Renderer(M("court_floor"), floorMat, castShadows: false, receiveShadows: true));
-        court.Add(new ObjectTemplate("Surround").Renderer(M("court_surround"), solidMat, castShadows: false, receiveShadows: true));
+        court.Add(new ObjectTemplate("Surround").Renderer(M("court_surround"), solidMat, castShadows: false));
         court.Add(new ObjectTemplate("Lamps").Renderer(M("court_lamps"), solidMat + "," + glowMat, castShadows: false));
         court.Add(new ObjectTemplate("Fence").Renderer(M("court_fence"), fenceMat, castShadows: false));
         court.Add(Sun());
