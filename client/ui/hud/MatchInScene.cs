@@ -120,6 +120,7 @@ public static class MatchInSceneLayout
         Image lineImage = lineObject.AddComponent<Image>();
         lineImage.RaycastTarget = false;
         lineImage.Color = new Color(255, 235, 4, 200);
+        lineObject.AddComponent<RotatedMesh>();
         UITargetLine line = lineObject.AddComponent<UITargetLine>();
         line.width = 6;
         MatchGuideLine guide = root.AddComponent<MatchGuideLine>();
