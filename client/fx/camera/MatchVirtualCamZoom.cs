@@ -95,6 +95,9 @@ public sealed class MatchVirtualCamZoom : Component
 
     private Vector3? mShotPosition;
 
+    /// <summary>True while a show's shot holds the camera.</summary>
+    public bool HoldsShot => mShotPosition != null && GameObject.Active;
+
     /// <summary>
     /// A show's shot: flies to <paramref name="cameraPosition"/> looking at <paramref name="target"/> and holds there
     /// until released, instead of handing back on its own.

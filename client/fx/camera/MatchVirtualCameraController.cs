@@ -171,6 +171,18 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         Current?.ActiveNormal(false);
     }
 
+    /// <summary>Ends a show's shot, whatever zoom came after it, and gives the picture back to the normal camera.</summary>
+    public void ReleaseShot()
+    {
+        if (DefaultGoalShowCam is not { IsDestroyed: false } goal || !goal.HoldsShot)
+            return;
+        goal.ReleaseZoom();
+        if (CrtZoomCam == goal)
+            CrtZoomCam = null;
+        if (CrtZoomCam == null)
+            ActiveNormalCam();
+    }
+
     public void ReleaseZoom()
     {
         if (CrtZoomCam == null)

@@ -23,7 +23,7 @@ public static class ShowFraming
     /// <summary>Degrees the view turns off square to the cast, so a pair is not seen flat side by side.</summary>
     public const float QUARTER = 20f;
 
-    /// <summary>Metres the camera keeps in front of the basket.</summary>
+    /// <summary>Metres the camera keeps in front of the board's plane.</summary>
     public const float BASKET_GAP = 1f;
 
     private static readonly float[] SWINGS = [0, 30, -30, 60, -60, 90, -90, 120, -120, 180];
@@ -54,20 +54,21 @@ public static class ShowFraming
         float halfX = MathF.Atan(MathF.Tan(halfY) * Math.Max(aspect, 0.1f));
         float distance = Math.Max(MIN_DISTANCE, Math.Max((width + MARGIN) / 2 / MathF.Tan(halfX), HEIGHT / 2 / MathF.Tan(halfY)));
         float elevation = ELEVATION * MathF.PI / 180;
-        // Never past the basket, where the camera would look through the board: swung round the cast instead.
-        Vector3 basketDir = Flat(basket - centre);
-        float limit = basketDir == Vector3.Zero ? float.MaxValue : Vector3.Dot(basket - centre, basketDir) - BASKET_GAP;
+        // Never behind the board's plane, where the camera would look through the board: swung round the cast
+        // instead, as little as will do.
+        Vector3 intoCourt = basket.Z >= centre.Z ? -Vector3.UnitZ : Vector3.UnitZ;
         Vector3 camera = target;
         foreach (float swing in SWINGS)
         {
             Vector3 way = Vector3.Transform(across, Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing * MathF.PI / 180));
             // Backed off until every player stands inside the picture, feet to head.
-            for (int tries = 0; tries < 12; tries++, distance *= 1.12f)
+            float back = distance;
+            for (int tries = 0; tries < 12; tries++, back *= 1.12f)
             {
-                camera = target + way * (distance * MathF.Cos(elevation)) + Vector3.UnitY * (distance * MathF.Sin(elevation));
+                camera = target + way * (back * MathF.Cos(elevation)) + Vector3.UnitY * (back * MathF.Sin(elevation));
                 if (Fits(feet, camera, target, MathF.Tan(halfX) * FILL, MathF.Tan(halfY) * FILL)) break;
             }
-            if (basketDir == Vector3.Zero || Vector3.Dot(camera - centre, basketDir) <= limit) break;
+            if (Vector3.Dot(camera - basket, intoCourt) >= BASKET_GAP) break;
         }
         return (target, camera);
     }

@@ -404,6 +404,8 @@ public sealed class MatchShowView : IMatchShowView
             mFinalPhase = FinalPhase.KillGoal;
             mFinalTimer = mMatchShow.KillGoalInfo.Duration;
             mMatchView.MatchIndicatorView()?.Stop();
+            // A show: the play controls and the board give it the screen.
+            SetRoots(play: false, replay: false);
             KillGoalShow();
             mEvents.DispatchEvent(GameEventID.OnKillGoal, null);
             return;

@@ -18,5 +18,5 @@ public sealed class ShowCamera(IMatchCameraController camera, Func<IReadOnlyList
         if (mFeet.Count > 0) camera.SetShot(mFeet);
     }
 
-    public void ReleaseShot(string shot) => camera.ReleaseZoom();
+    public void ReleaseShot(string shot) => camera.ReleaseShot();
 }

@@ -117,6 +117,9 @@ public interface IMatchCameraController
 
     /// <summary>A show's shot framing the players standing at <paramref name="feet"/>, held until <see cref="ReleaseZoom"/>.</summary>
     void SetShot(IReadOnlyList<NVector3> feet) { }
+
+    /// <summary>Ends the shot of <see cref="SetShot"/>, whatever zoom came after it.</summary>
+    void ReleaseShot() => ReleaseZoom();
 }
 
 public interface IMatchMainCamera

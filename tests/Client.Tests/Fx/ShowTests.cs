@@ -438,6 +438,7 @@ public sealed class ShowActingTests
 
     [Theory]
     [InlineData(-2f, 6f, 2f, 6f, true)]      // side by side in front of the basket
+    [InlineData(6.44f, 7.86f, -1.51f, 4.57f, false)] // far apart across the key: seen from the side
     [InlineData(-4f, 3f, 3f, 9f, true)]      // far apart, one near the basket
     [InlineData(0f, 10.5f, 0f, 10.5f, false)] // one player under the basket: seen from the side
     public void AShowShotFramesTheCastFromTheBasketsSide(float ax, float az, float bx, float bz, bool basketBehind)
@@ -448,8 +449,8 @@ public sealed class ShowActingTests
 
         (System.Numerics.Vector3 target, System.Numerics.Vector3 camera) = ShowFraming.Frame(feet, basket, FOV, ASPECT);
 
-        // In front of the basket, never past it, and with the basket out of the picture when there is room.
-        Assert.True(camera.Z < basket.Z, $"camera at {camera}");
+        // In front of the board, never past its plane, and with the basket out of the picture when there is room.
+        Assert.True(camera.Z <= basket.Z - ShowFraming.BASKET_GAP + 1e-3f, $"camera at {camera}");
         System.Numerics.Vector3 forward = System.Numerics.Vector3.Normalize(target - camera);
         var right = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, forward));
         var up = System.Numerics.Vector3.Cross(forward, right);
