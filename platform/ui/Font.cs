@@ -5,13 +5,15 @@ using Texture2D = Platform.Render.Texture2D;
 namespace Platform.UI;
 
 /// <summary>
-/// A TrueType font from its file bytes. Text is drawn from a <see cref="FontFace"/> per pixel size, each with its own
-/// glyph atlas; faces are made on first use and kept, so drawing the same texts again allocates nothing.
+/// A TrueType font from its file bytes (a collection gives its first font). Text is drawn from a
+/// <see cref="FontFace"/> per pixel size, all packing their glyphs into the font's one atlas; faces are made on
+/// first use and kept, so drawing the same texts again allocates nothing.
 /// </summary>
 public sealed class Font
 {
     private readonly Dictionary<int, FontFace> mFaces = [];
     private readonly int mCmap; // the character map subtable in use, or -1
+    private GlyphAtlas? mAtlas;
     private static Font? s_fallback;
 
     private Font(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, int cmap)
@@ -246,6 +248,8 @@ public sealed class Font
     }
 
     /// <summary>The face whose em square is <paramref name="emPixels"/> pixels high (at least 1, at most 512).</summary>
+    internal GlyphAtlas Atlas => mAtlas ??= new GlyphAtlas(Name);
+
     public FontFace GetFace(int emPixels)
     {
         emPixels = Math.Clamp(emPixels, 1, 512);
@@ -271,23 +275,18 @@ public interface IGlyphMetrics
 }
 
 /// <summary>
-/// A font at one pixel size: glyphs rasterised on the CPU into an RGBA atlas (white, coverage in alpha) that the UI
-/// draws from. Latin-1 is rasterised at once; any other character when first asked for, so a new character costs
+/// A font at one pixel size: glyphs rasterised on the CPU into the font's RGBA atlas (white, coverage in alpha) that
+/// the UI draws from. Latin-1 is rasterised at once; any other character when first asked for, so a new character costs
 /// one rasterisation and later ones nothing. A character the font lacks is taken from <see cref="Font.Fallback"/>
 /// into the same atlas, at the same em size and on the same baseline.
 /// </summary>
 public sealed class FontFace : IGlyphMetrics
 {
-    private const int FIRST_ATLAS_SIZE = 256;
-    private const int MAX_ATLAS_SIZE = 4096;
-    private const int PADDING = 1;
-
     private readonly Font mFont;
     private readonly Dictionary<int, Glyph> mGlyphs = [];
     private readonly List<int> mMissing = [];
     private readonly int mRasterSize;
     private int mFallbackRevision = Font.FallbackRevision, mRevision;
-    private int mShelfX = PADDING, mShelfY = PADDING, mShelfHeight;
 
     internal FontFace(Font font, int emPixels)
     {
@@ -298,7 +297,6 @@ public sealed class FontFace : IGlyphMetrics
         mRasterSize = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender) * scale));
         Ascent = (int)MathF.Round(font.Ascender * scale);
         LineHeight = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender + font.LineGap) * scale));
-        Atlas = new Texture2D(FIRST_ATLAS_SIZE, FIRST_ATLAS_SIZE) { Name = $"{font.Name}@{emPixels}" };
         Span<int> latin = stackalloc int[95 + 96];
         int n = 0;
         for (int c = 32; c < 127; c++)
@@ -314,8 +312,11 @@ public sealed class FontFace : IGlyphMetrics
 
     public int Ascent { get; }
 
-    /// <summary>Replaced by a larger texture when the glyphs outgrow it.</summary>
-    public Texture2D Atlas { get; private set; }
+    /// <summary>The font's glyph atlas, which all its faces share (so texts in several sizes draw from one
+    /// texture); replaced by a larger texture when the glyphs outgrow it.</summary>
+    public Texture2D Atlas => mFont.Atlas.Texture;
+
+    public Font Font => mFont;
 
     /// <summary>Changes when glyphs already handed out may have changed (a fallback font came or went), so a
     /// layout made before is stale.</summary>
@@ -448,7 +449,7 @@ public sealed class FontFace : IGlyphMetrics
         {
             Raylib.UnloadFontData(infos, codepoints.Length);
         }
-        Atlas.Apply();
+        mFont.Atlas.Texture.Apply();
     }
 
     private unsafe void Place(int codepoint, GlyphInfo info, int shiftY)
@@ -460,39 +461,60 @@ public sealed class FontFace : IGlyphMetrics
             mGlyphs[codepoint] = new Glyph(0, 0, 0, 0, info.OffsetX, info.OffsetY, info.AdvanceX);
             return;
         }
-        if (mShelfX + width + PADDING > Atlas.Width)
+        (int atX, int atY) = mFont.Atlas.Reserve(width, height);
+        Texture2D atlas = mFont.Atlas.Texture;
+        byte* coverage = (byte*)info.Image.Data;
+        byte[] pixels = atlas.Pixels;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int at = ((atY + y) * atlas.Width + atX + x) * 4;
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = coverage[y * width + x];
+            }
+        mGlyphs[codepoint] = new Glyph(atX, atY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+    }
+}
+
+/// <summary>The RGBA texture a font's glyphs are packed into, shelf by shelf, growing as they come.</summary>
+internal sealed class GlyphAtlas(string name)
+{
+    private const int FIRST_SIZE = 256;
+    private const int MAX_SIZE = 4096;
+    private const int PADDING = 1;
+
+    private int mShelfX = PADDING, mShelfY = PADDING, mShelfHeight;
+
+    public Texture2D Texture { get; private set; } = new(FIRST_SIZE, FIRST_SIZE) { Name = name };
+
+    /// <summary>Where a glyph of this size goes; the texture may have been replaced by a larger one.</summary>
+    public (int X, int Y) Reserve(int width, int height)
+    {
+        if (mShelfX + width + PADDING > Texture.Width)
         {
             mShelfX = PADDING;
             mShelfY += mShelfHeight + PADDING;
             mShelfHeight = 0;
         }
-        while (mShelfY + height + PADDING > Atlas.Height || width + 2 * PADDING > Atlas.Width)
+        while (mShelfY + height + PADDING > Texture.Height || width + 2 * PADDING > Texture.Width)
             Grow();
-        byte* coverage = (byte*)info.Image.Data;
-        byte[] pixels = Atlas.Pixels;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int at = ((mShelfY + y) * Atlas.Width + mShelfX + x) * 4;
-                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = coverage[y * width + x];
-            }
-        mGlyphs[codepoint] = new Glyph(mShelfX, mShelfY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+        (int X, int Y) at = (mShelfX, mShelfY);
         mShelfX += width + PADDING;
         mShelfHeight = Math.Max(mShelfHeight, height);
+        return at;
     }
 
     // Wider first, then taller; the old rows keep their place, so glyphs already laid out stay valid.
     private void Grow()
     {
-        Texture2D old = Atlas;
+        Texture2D old = Texture;
         int width = old.Width, height = old.Height;
-        if (width < MAX_ATLAS_SIZE && width <= height)
+        if (width < MAX_SIZE && width <= height)
             width *= 2;
-        else if (height < MAX_ATLAS_SIZE)
+        else if (height < MAX_SIZE)
             height *= 2;
         else
-            throw new InvalidOperationException($"glyph atlas of {mFont.Name} at {EmPixels} px is full");
+            throw new InvalidOperationException($"glyph atlas {old.Name} is full");
         var grown = new Texture2D(width, height) { Name = old.Name };
         for (int y = 0; y < old.Height; y++)
             Array.Copy(old.Pixels, y * old.Width * 4, grown.Pixels, y * width * 4, old.Width * 4);
@@ -503,7 +525,7 @@ public sealed class FontFace : IGlyphMetrics
             mShelfY += mShelfHeight + PADDING;
             mShelfHeight = 0;
         }
-        Atlas = grown;
+        Texture = grown;
         old.Dispose();
     }
 }
