@@ -27,6 +27,7 @@ public static class UiAssets
             return false;
         }
         Font.Default = font;
+        FontFallback.Reset(); // new fonts may have what the old ones lacked
         return true;
     }
 }
@@ -43,7 +44,7 @@ public static class FontFallback
     /// <summary>Finds the font for the missing characters and a fontconfig language; the system's by default.</summary>
     public static Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)> Finder { get; set; } = FindInstalled;
 
-    /// <summary>Looks again at the next check even after a search found nothing (for a new install of content).</summary>
+    /// <summary>Looks again at the next check even after a search found nothing (new fonts were installed).</summary>
     public static void Reset() => s_searched = false;
 
     /// <summary>Checks the texts against <see cref="Font.Default"/> and the localised font; looks for a fallback
