@@ -526,6 +526,9 @@ internal sealed class GlyphAtlas(string name)
             mShelfHeight = 0;
         }
         Texture = grown;
+        // Texts drawn earlier this frame may still wait in the batch with the old texture.
+        if (UiScreen.IsWindowReady)
+            Rlgl.DrawRenderBatchActive();
         old.Dispose();
     }
 }
