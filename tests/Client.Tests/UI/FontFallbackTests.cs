@@ -17,6 +17,13 @@ public sealed class FontFallbackTests : IDisposable
 
     private readonly Font? mDefault = Font.Default;
 
+    public FontFallbackTests()
+    {
+        // Start-up tests elsewhere may have looked for (and found) a fallback already.
+        Font.Fallback = null;
+        FontFallback.Reset();
+    }
+
     public void Dispose()
     {
         Font.Default = mDefault;
