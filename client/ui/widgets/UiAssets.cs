@@ -66,7 +66,9 @@ public static class FontFallback
         if (missing.Count == 0)
             return;
         s_searched = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         (Font? found, string? path) = Finder(missing, FontconfigLanguage(language));
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (found == null)
         {
             Logs.Res.Warning("No installed font has the {0} characters the {1} texts need beyond the UI font (such as {2}); "
@@ -76,8 +78,8 @@ public static class FontFallback
         }
         Font.Fallback = found;
         int covered = missing.Count(found.HasGlyph);
-        Logs.Res.Info("UI font fallback: {0} ({1} of the {2} characters the {3} texts need beyond the UI font)",
-            path, covered, missing.Count, language);
+        Logs.Res.Info("UI font fallback: {0} ({1} of the {2} characters the {3} texts need beyond the UI font; found in {4:F0} ms)",
+            path, covered, missing.Count, language, ms);
     }
 
     private static string FontconfigLanguage(string language) => language switch

@@ -136,6 +136,11 @@ public sealed class CanvasTextTests
         // One texture for both sizes, so the text stays one draw.
         Assert.Same(InterFont.Regular.GetFace(40).Atlas, text.MainTexture);
         Assert.All(v, x => Assert.InRange(x.UV.X, 0, 1));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            text.BuildMesh(vh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
