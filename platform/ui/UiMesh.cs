@@ -134,8 +134,19 @@ internal static class UiDraw
         uniform sampler2D maskTexture;
         uniform vec4 colDiffuse;
         uniform vec4 maskUV;
+        uniform vec4 maskCuts;
+        uniform vec4 maskInnerUV;
         uniform float _EffectAmount;
         out vec4 finalColor;
+        // One axis of a nine-slice: the borders keep their texels, the middle stretches (no cuts: a plain stretch).
+        float slice(float t, float cut1, float cut2, float a, float b1, float b2, float c)
+        {
+            if (t < cut1)
+                return mix(a, b1, t / max(cut1, 1e-5));
+            if (t > cut2)
+                return mix(b2, c, (t - cut2) / max(1.0 - cut2, 1e-5));
+            return mix(b1, b2, (t - cut1) / max(cut2 - cut1, 1e-5));
+        }
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -143,7 +154,9 @@ internal static class UiDraw
             vec2 inside = step(vec2(0.0), maskCoord) * step(maskCoord, vec2(1.0));
             // Half a texel in from the sprite's edges, so filtering takes nothing from beyond them.
             vec2 halfTexel = 0.5 / vec2(textureSize(maskTexture, 0));
-            vec2 uv = clamp(mix(maskUV.xy, maskUV.zw, maskCoord), maskUV.xy + halfTexel, maskUV.zw - halfTexel);
+            vec2 uv = vec2(slice(maskCoord.x, maskCuts.x, maskCuts.z, maskUV.x, maskInnerUV.x, maskInnerUV.z, maskUV.z),
+                slice(maskCoord.y, maskCuts.y, maskCuts.w, maskUV.y, maskInnerUV.y, maskInnerUV.w, maskUV.w));
+            uv = clamp(uv, maskUV.xy + halfTexel, maskUV.zw - halfTexel);
             float mask = texture(maskTexture, uv).a * inside.x * inside.y;
             finalColor = vec4(mix(c.rgb, vec3(grey), _EffectAmount), c.a * mask);
         }
@@ -156,10 +169,10 @@ internal static class UiDraw
     private static bool s_grayscaleLoaded;
     private static UiRect? s_clip;
     private static Shader s_masked;
-    private static int s_maskRectAt, s_maskUVAt, s_maskTextureAt, s_maskEffectAt;
+    private static int s_maskRectAt, s_maskUVAt, s_maskCutsAt, s_maskInnerUVAt, s_maskTextureAt, s_maskEffectAt;
     private static bool s_maskedLoaded;
     private static Image? s_alphaMask;
-    private static Vector4 s_maskRect, s_maskUV;
+    private static Vector4 s_maskRect, s_maskUV, s_maskCuts, s_maskInnerUV;
     private static uint s_maskTexture;
 
     /// <summary>Pixels per canvas unit and the window height, set by the canvas being drawn.</summary>
@@ -239,6 +252,18 @@ internal static class UiDraw
         s_maskRect = new Vector4(topLeft.X, topLeft.Y, MathF.Max(r.Width * Scale, 1e-3f), MathF.Max(r.Height * Scale, 1e-3f));
         (Vector2 uvMin, Vector2 uvMax) = ImageMesh.UVBounds(sprite);
         s_maskUV = new Vector4(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y);
+        s_maskCuts = new Vector4(0, 0, 1, 1);
+        s_maskInnerUV = s_maskUV;
+        if (mask.Type == ImageType.Sliced && sprite.HasBorder && r.Width > 0 && r.Height > 0)
+        {
+            // As the sliced mesh lays it out: borders one canvas unit a texel, shrunk together when the rect is
+            // smaller than they are. Cuts and texture rows run from the top.
+            Vector4 b = sprite.Border; // left, bottom, right, top
+            float sx = b.X + b.Z > r.Width ? r.Width / (b.X + b.Z) : 1, sy = b.Y + b.W > r.Height ? r.Height / (b.Y + b.W) : 1;
+            s_maskCuts = new Vector4(b.X * sx / r.Width, b.W * sy / r.Height, 1 - b.Z * sx / r.Width, 1 - b.Y * sy / r.Height);
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            s_maskInnerUV = new Vector4(uvMin.X + b.X / tw, uvMin.Y + b.W / th, uvMax.X - b.Z / tw, uvMax.Y - b.Y / th);
+        }
         s_maskTexture = sprite.Texture.Gpu.Id;
     }
 
@@ -293,6 +318,8 @@ internal static class UiDraw
             s_masked = Raylib.LoadShaderFromMemory(MASKED_VERTEX, MASKED_FRAGMENT);
             s_maskRectAt = Raylib.GetShaderLocation(s_masked, "maskRect");
             s_maskUVAt = Raylib.GetShaderLocation(s_masked, "maskUV");
+            s_maskCutsAt = Raylib.GetShaderLocation(s_masked, "maskCuts");
+            s_maskInnerUVAt = Raylib.GetShaderLocation(s_masked, "maskInnerUV");
             s_maskTextureAt = Raylib.GetShaderLocation(s_masked, "maskTexture");
             s_maskEffectAt = Raylib.GetShaderLocation(s_masked, UiShaders.EFFECT_AMOUNT);
             s_maskedLoaded = true;
@@ -300,6 +327,8 @@ internal static class UiDraw
         Raylib.BeginShaderMode(s_masked);
         Raylib.SetShaderValue(s_masked, s_maskRectAt, s_maskRect, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s_masked, s_maskUVAt, s_maskUV, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskCutsAt, s_maskCuts, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskInnerUVAt, s_maskInnerUV, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s_masked, s_maskEffectAt, effectAmount, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s_masked, s_maskTextureAt, MASK_TEXTURE_SLOT, ShaderUniformDataType.Int);
     }

@@ -208,10 +208,16 @@ public sealed class CanvasGlTests(HiddenWindow window)
         for (int y = 0; y < 2; y++)
             for (int x = 0; x < 2; x++)
                 corner.SetPixel(x, y, 255, 255, 255, 255);
-        void Masked(GameObject canvas, Vector2 at, Texture2D sprite, Vector2 childSize, Color color)
+        // A frame two texels wide, of which the outer one is clear: sliced, only the outermost pixels of the rect are.
+        var frame = new Texture2D(6, 6);
+        for (int y = 1; y < 5; y++)
+            for (int x = 1; x < 5; x++)
+                frame.SetPixel(x, y, 255, 255, 255, 255);
+        void Masked(GameObject canvas, Vector2 at, Texture2D sprite, Vector2 childSize, Color color, bool sliced = false)
         {
             Image mask = Place<Image>(canvas, at, new Vector2(64, 64));
-            mask.Sprite = Sprite.Create(sprite);
+            mask.Sprite = Sprite.Create(sprite, sliced ? new Vector4(2, 2, 2, 2) : default);
+            mask.Type = sliced ? ImageType.Sliced : ImageType.Simple;
             mask.GameObject.AddComponent(new Mask { ShowMaskGraphic = false });
             Place<Image>(mask.GameObject, Vector2.Zero, childSize).Color = color;
         }
@@ -219,6 +225,7 @@ public sealed class CanvasGlTests(HiddenWindow window)
         {
             Masked(canvas, Vector2.Zero, disc, new Vector2(128, 64), new Color(255, 0, 0, 255));
             Masked(canvas, new Vector2(128, 0), corner, new Vector2(64, 64), new Color(0, 255, 0, 255));
+            Masked(canvas, new Vector2(192, 0), frame, new Vector2(64, 64), new Color(0, 0, 255, 255), sliced: true);
         }, out long allocated);
 
         Assert.Equal(0, allocated);
@@ -227,6 +234,7 @@ public sealed class CanvasGlTests(HiddenWindow window)
                      (32, 32, (255, 0, 0)), (32, 3, (255, 0, 0)), (3, 3, (0, 0, 0)), (60, 60, (0, 0, 0)), (3, 60, (0, 0, 0)),
                      (100, 32, (0, 0, 0)), // the rect still clips
                      (140, 8, (0, 255, 0)), (180, 8, (0, 0, 0)), (140, 56, (0, 0, 0)), (180, 56, (0, 0, 0)),
+                     (192, 32, (0, 0, 0)), (195, 32, (0, 0, 255)), (224, 3, (0, 0, 255)), (252, 60, (0, 0, 255)),
                  })
             Assert.True(Rgb(shot.GetPixel(x, y)) == colour, $"({x}, {y}) is {Rgb(shot.GetPixel(x, y))}, not {colour}");
         // The rim is smooth: across a row near the top, a few pixels on either side are partly covered.
