@@ -256,7 +256,6 @@ public sealed class BallView : ViewBase, IBallView
         State = BallState.Possessed;
     }
 
-
     protected override void OnEnable()
     {
         // Events missed while off are not replayed: start from the simulated ball.
