@@ -69,6 +69,28 @@ public sealed class FontFallbackTests : IDisposable
         Assert.NotNull(error);
     }
 
+    [Fact]
+    public void TheInstalledFontWithMostOfTheCharactersWinsAndBrokenFilesArePassedOver()
+    {
+        string dir = Directory.CreateTempSubdirectory("fonts").FullName;
+        try
+        {
+            string broken = Path.Combine(dir, "broken.ttf"), inter = Path.Combine(dir, "inter.ttf");
+            File.WriteAllBytes(broken, [1, 2, 3]);
+            File.WriteAllBytes(inter, ContentBuilder.FontContent.InterFont("Inter-Regular.ttf"));
+            string[] files = [Path.Combine(dir, "missing.ttf"), broken, inter];
+
+            Assert.NotNull(SystemFonts.FindCovering(['a', HAN], files, out string? path));
+            Assert.Equal(inter, path);
+            Assert.Null(SystemFonts.FindCovering([HAN], files, out path));
+            Assert.Null(path);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [SkippableFact]
     public void MissingGlyphsComeFromTheFallbackIntoTheSameAtlasOnTheSameBaseline()
     {
