@@ -182,7 +182,8 @@ public sealed class MatchShowView : IMatchShowView
         // The show carries no ball of its own while it is still hidden: both balls stay out of it.
         for (int id = 0; id < 2; id++)
             if (mMatchView.BallView(id)?.Model is { } model) model.Active = false;
-        Cast(_playerViews[0], _playerViews[1]);
+        // The winner leads the shot; the other player shares it when standing close enough to be seen well.
+        Cast(_playerViews[0], Near(_playerViews[0], _playerViews[1]) ? _playerViews[1] : null);
         MatchShowDirectorBinder.BindPlayerList(_endDirector, _playerViews, mMatchView.CameraCtrl?.GameObject,
             mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView());
         // A ball track puts the first ball in the winner's hands, at the nodes its clips name on the winner's model.
@@ -194,6 +195,13 @@ public sealed class MatchShowView : IMatchShowView
         _endDirector.Root.Active = true;
         _endDirector.Play();
     }
+
+    /// <summary>Metres within which a show's camera frames a second player with the first.</summary>
+    public const float SHARED_SHOT_DISTANCE = 4.5f;
+
+    private static bool Near(IPlayerView? a, IPlayerView? b) =>
+        a?.Transform is { } first && b?.Transform is { } second
+        && System.Numerics.Vector3.Distance(first.Position, second.Position) <= SHARED_SHOT_DISTANCE;
 
     // Who the show's camera frames.
     private void Cast(params IPlayerView?[] views)
