@@ -595,10 +595,16 @@ public sealed class PostEffectPass : Component
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
         }
-        bool orthographic = camera.Projection == CameraProjection.Orthographic;
-        var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
+        float near = (float)Rlgl.GetCullDistanceNear(), far = (float)Rlgl.GetCullDistanceFar();
+        // Window depth to distance: linear between the planes, or n f / (f - d (f - n)) in perspective.
+        var zParams = camera.Projection == CameraProjection.Orthographic
+            ? new Vector4(near, far - near, 1, 0)
+            : new Vector4(near * far, 0, far, near - far);
         float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
-        var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
+        float cap = Math.Max(1e-3f, DOFBlurMax);
+        // The blur grows over the knee beyond the sharp zone up to the cap, which is the share's 1.
+        float growth = 1 / (Math.Max(1e-3f, DOFBlurKnee) * cap);
+        var dofParams = new Vector4(focus, growth, Math.Max(0, DOFThreshold) * growth, 0);
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
         // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
@@ -613,7 +619,7 @@ public sealed class PostEffectPass : Component
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
         bool taps9 = DOFBlurTaps > 7;
-        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W * 2f / DOWN);
+        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * cap * 2f / DOWN);
         _dofBlur.SetRenderTexture("_BoxTex", _dofBox);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);

@@ -333,25 +333,19 @@ public static class ShaderSources
         }
         """;
 
-    // Depth of field's circle of confusion from the camera's depth texture. _ZParams: near, far, 1 when the
-    // projection is orthographic. _DofParams: focus distance, the sharp zone's half depth around it, the depth
-    // over which the blur grows to full, the cap on it; all in metres but the cap (1 = full blur). The result is
-    // the blur as a share of the cap, 0 to 1.
+    // Depth of field's circle of confusion from the camera's depth texture, as a share of its cap, 0 to 1. The
+    // distance from the camera is (x + y d) / (z + w d) of the window depth d by _ZParams, which covers both
+    // projections with one division; _DofParams: the focus distance, then the share's growth per metre and its
+    // offset, the sharp zone's half depth times that growth (both worked out once on the CPU).
     private const string DOF_COC = """
         uniform sampler2D _CameraDepthTexture;
         uniform vec4 _ZParams;
         uniform vec4 _DofParams;
-        float viewDistance(float depth)
-        {
-            float n = _ZParams.x, f = _ZParams.y;
-            if (_ZParams.z > 0.5) return n + depth * (f - n);
-            return 2.0 * n * f / (f + n - (depth * 2.0 - 1.0) * (f - n));
-        }
         float circleOfConfusion(vec2 uv)
         {
-            float away = abs(viewDistance(texture(_CameraDepthTexture, uv).r) - _DofParams.x) - _DofParams.y;
-            float cap = max(_DofParams.w, 1e-3);
-            return clamp(away / max(_DofParams.z, 1e-3), 0.0, cap) / cap;
+            float d = texture(_CameraDepthTexture, uv).r;
+            float distance = (_ZParams.x + _ZParams.y * d) / (_ZParams.z + _ZParams.w * d);
+            return clamp(abs(distance - _DofParams.x) * _DofParams.y - _DofParams.z, 0.0, 1.0);
         }
         """;
 
