@@ -491,7 +491,8 @@ public sealed class PostEffectPass : Component
     private RenderTexture? _dofSpare;
     private const int DOF_DOWN = 4;
 
-    private const int FINAL_FXAA = 1, FINAL_PACKED = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16, FINAL_DOF = 32;
+    private const int FINAL_FXAA = 1, FINAL_PACKED = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16, FINAL_DOF = 32,
+        FINAL_GHOST = 64;
 
     // The final pass's variant for each set of steps, by FINAL_* bits.
     private static readonly string[] s_finalShaders = FinalShaders();
@@ -509,7 +510,7 @@ public sealed class PostEffectPass : Component
 
     private static string[] FinalShaders()
     {
-        var names = new string[64];
+        var names = new string[128];
         var keywords = new List<string>();
         for (int bits = 0; bits < names.Length; bits++)
         {
@@ -517,6 +518,7 @@ public sealed class PostEffectPass : Component
             if ((bits & FINAL_FXAA) != 0) keywords.Add("FXAA");
             if ((bits & FINAL_PACKED) != 0) keywords.Add("PACKED");
             if ((bits & FINAL_DOF) != 0) keywords.Add("DOF");
+            if ((bits & FINAL_GHOST) != 0) keywords.Add("GHOST");
             if ((bits & FINAL_DOF_VISUALIZE) != 0) keywords.Add("DOF_VISUALIZE");
             if ((bits & FINAL_BLOOM) != 0) keywords.Add("BLOOM");
             if ((bits & FINAL_COLOR_CORRECTION) != 0) keywords.Add("COLOR_CORRECTION");
@@ -526,8 +528,10 @@ public sealed class PostEffectPass : Component
     }
 
     /// <summary>Runs the small passes of depth of field (with <paramref name="depth"/>, the picture's depth
-    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target.</summary>
-    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height)
+    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target, with
+    /// the afterimage <paramref name="ghost"/> laid over it.</summary>
+    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height,
+        RenderTexture? ghost = null)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
         // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
@@ -563,6 +567,9 @@ public sealed class PostEffectPass : Component
         bool correct = ColorCorrectionEnabled && ColorLookup != null;
         if (correct)
             bits |= FINAL_COLOR_CORRECTION;
+        if (ghost != null)
+            bits |= FINAL_GHOST;
+        _material.SetRenderTexture("_GhostMap", ghost);
         picture.Point = true;
         _material.Shader = s_finalShaders[bits];
         _material.SetRenderTexture("_PostTex", packed);

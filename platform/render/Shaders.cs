@@ -445,7 +445,8 @@ public static class ShaderSources
     // instead of two), depth of field's own circle of confusion (DOF: where the pixel's is smaller than its small
     // texel's, a thin post in focus before a blurred background, that share of the picture stays and only that
     // share of the added colour comes; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), a glow
-    // of its own (BLOOM, when bloom's size differs), and the colour-correction lookup. Small images are read
+    // of its own (BLOOM, when bloom's size differs), and the colour-correction lookup. With GHOST the afterimage
+    // is laid over the picture first, as its own pass would (a full-size pass fewer). Small images are read
     // scaled up through bilinear taps.
     private const string POST_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
@@ -453,6 +454,7 @@ public static class ShaderSources
         uniform sampler2D _RgbTex;
         uniform sampler2D _PostTex;
         uniform sampler2D _BloomTex;
+        uniform sampler2D _GhostMap;
         uniform vec4 _TexelSize;
         uniform float _Saturation;
         out vec4 finalColor;
@@ -473,6 +475,10 @@ public static class ShaderSources
                 dir = dir / (max(abs(dir.x), abs(dir.y)) + 1e-4) * _TexelSize.xy;
                 color = 0.5 * (texture(texture0, uv + dir * 0.5).rgb + texture(texture0, uv - dir * 0.5).rgb);
             }
+        #endif
+        #ifdef GHOST
+            vec4 ghost = texture(_GhostMap, uv);
+            color = mix(color, ghost.rgb, ghost.a * 0.6);
         #endif
         #ifdef PACKED
             vec4 post = texture(_PostTex, uv);
@@ -544,7 +550,7 @@ public static class ShaderSources
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
-        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_CameraDepthTexture"]),
+        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_CameraDepthTexture", "_GhostMap"]),
         POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_DofTex"]),
         POST_BLUR => (QUAD_VS, BLUR_FS, ["_BoxTex"]),
         POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, ["_CameraDepthTexture"]),

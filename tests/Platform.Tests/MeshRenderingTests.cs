@@ -483,6 +483,11 @@ public class GpuRenderingTests(GpuFixture gpu)
         (int R, int G, int B, int A) trail = ToInts(output.ReadPixels().GetPixel(16, 16));
         Assert.True(trail.R > 60, $"trail {trail}");
         Assert.True(ghost.Showing);
+        // With post effects on, their full-size pass lays the trail over the picture instead.
+        passObject.AddComponent(new PostEffectPass { BloomEnabled = false, FXAAEnabled = true });
+        mTest.Frame(0.05);
+        trail = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(trail.R > 60, $"trail under post effects {trail}");
     }
 
     [SkippableFact]
