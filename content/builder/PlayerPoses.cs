@@ -29,6 +29,16 @@ public sealed class PlayerPoses : IContentGenerator
     {
         public float Lift;
 
+        /// <summary>The root's travel over the ground in the model frame: a show clip's root motion.</summary>
+        public Vector3 Travel;
+
+        /// <summary>The root's travel and its turn about the vertical axis, degrees.</summary>
+        public Key Moved(float sideways, float forward, float turn)
+        {
+            Travel = new Vector3(sideways, 0, forward);
+            return With("Root", 0, turn, 0);
+        }
+
         public Key With(string bone, float x, float y = 0, float z = 0)
         {
             this[bone] = new Vector3(x, y, z);
@@ -46,7 +56,7 @@ public sealed class PlayerPoses : IContentGenerator
 
         public Key Copy()
         {
-            var copy = new Key { Lift = Lift };
+            var copy = new Key { Lift = Lift, Travel = Travel };
             foreach (var (k, v) in this) copy[k] = v;
             return copy;
         }
@@ -76,7 +86,9 @@ public sealed class PlayerPoses : IContentGenerator
         yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
-        yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0)), (1.5f, Disappointed(1)));
+        // The loser turns away from the winner and steps back, so the show's clip moves the model by its root.
+        yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0).Moved(0, -0.12f, 35)),
+            (1.5f, Disappointed(1).Moved(0.1f, -0.4f, 120)));
     }
 
     private static Key Stance(float knee) => new Key()
@@ -187,18 +199,19 @@ public sealed class PlayerPoses : IContentGenerator
         return clip;
     }
 
-    public static Pose ToPose(IReadOnlyDictionary<string, Vector3> rotations, float lift)
+    public static Pose ToPose(IReadOnlyDictionary<string, Vector3> rotations, float lift, Vector3 travel = default)
     {
         var pose = new Pose();
         foreach (PlayerSkeleton.BoneDef bone in BONES)
         {
-            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, lift, 0) : Vector3.Zero);
+            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, lift, 0) : Vector3.Zero)
+                + (bone.Parent.Length == 0 ? travel : Vector3.Zero);
             pose.Set(bone.Name, new BonePose(offset, Rotation(rotations.GetValueOrDefault(bone.Name))));
         }
         return pose;
     }
 
-    private static Pose ToPose(Key key) => ToPose(key, key.Lift);
+    private static Pose ToPose(Key key) => ToPose(key, key.Lift, key.Travel);
 
     private static Quaternion Rotation(Vector3 degrees)
     {
@@ -209,26 +222,31 @@ public sealed class PlayerPoses : IContentGenerator
     /// <summary>A bone's place in the model frame under the key, as the scene's objects compose placements.</summary>
     private static Vector3 World(Key key, string boneName) => World(ToPose(key), boneName);
 
+    /// <summary>How much longer than the default skeleton a body type's bones are: the tall body (2) is the same
+    /// skeleton 5 % longer, its ball points in front of the hands at their unscaled distance.</summary>
+    public static float SkeletonScale(int bodyType) => bodyType == 2 ? 1.05f : 1;
+
     /// <summary>A bone's place in the model frame (the clip's root space) at a normalized time of one of
-    /// <see cref="Clips"/>.</summary>
-    public static Vector3 MountAt(string clipName, float normalizedTime, string boneName)
+    /// <see cref="Clips"/>, on the skeleton of a body type.</summary>
+    public static Vector3 MountAt(string clipName, float normalizedTime, string boneName, int bodyType = 1)
     {
         AnimationClip clip = Clips().FirstOrDefault(c => c.Name == clipName)
             ?? throw new ArgumentException("no pose clip " + clipName, nameof(clipName));
         var pose = new Pose();
         clip.Sample(normalizedTime * clip.Length, false, pose);
-        return World(pose, boneName);
+        return World(pose, boneName, SkeletonScale(bodyType));
     }
 
-    /// <summary>A bone's place in the model frame under a pose; bones the pose lacks keep their rest placement.</summary>
-    private static Vector3 World(Pose pose, string boneName)
+    /// <summary>A bone's place in the model frame under a pose; bones the pose lacks keep their rest placement.
+    /// The pose's offsets of the scaled bones (the hips' lift with them) grow with the skeleton's scale.</summary>
+    private static Vector3 World(Pose pose, string boneName, float scale = 1)
     {
         var position = new Dictionary<string, Vector3>(StringComparer.Ordinal);
         var rotation = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
         foreach (PlayerSkeleton.BoneDef bone in BONES)
         {
             BonePose local = pose.TryGet(bone.Name, out BonePose posed) ? posed : new BonePose(bone.Offset, Quaternion.Identity);
-            Vector3 offset = local.Position;
+            Vector3 offset = bone.Scaled ? local.Position * scale : local.Position;
             Quaternion localRotation = local.Rotation;
             if (bone.Parent.Length == 0)
             {
