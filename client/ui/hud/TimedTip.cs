@@ -56,6 +56,18 @@ public sealed class TimedTip : Component
         mFinish = GameObject.GetComponent<FinishEvent>() ?? GameObject.AddComponent<FinishEvent>();
         UiScale scale = UiScale.Of(GameObject);
         mPop = new Tween(POP_SECONDS, t => scale.Scale = POP_FROM + (1 - POP_FROM) * t, Ease.OutBack);
+        // The face is made while the HUD loads rather than in the frame the tip first shows: a large one takes
+        // tens of milliseconds to rasterise.
+        if (CanvasScale() is { } pixels)
+            mText.Layout(pixels);
+    }
+
+    private float? CanvasScale()
+    {
+        for (GameObject? at = GameObject; at != null; at = at.Parent)
+            if (at.GetComponent<Canvas>() is { Enabled: true } canvas)
+                return canvas.RootCanvas.ScaleFactor;
+        return null;
     }
 
     protected override void OnEnable()
