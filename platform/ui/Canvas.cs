@@ -158,6 +158,7 @@ public sealed class Canvas : Component
             UiDraw.EndCanvas();
             mDrawList.Clear();
         }
+        Platform.Render.RenderStats.Stage("ui");
     }
 }
 
