@@ -93,7 +93,9 @@ public class FrameBenchmarks
         // Wake and start everything, compile the shaders, upload the meshes.
         mWindow.Loop.Step();
         // The button names its command once it starts.
-        mHud.GameObject.GetComponent<Client.UI.MatchHUD>()!.CommandPanel!.Buttons[0].NameLabel!.Value = "Shoot";
+        Platform.UI.Text shoot = mHud.GameObject.GetComponent<Client.UI.MatchHUD>()!.CommandPanel!.Buttons[0].NameLabel!;
+        shoot.GameObject.Active = true;
+        shoot.Value = "Shoot";
         for (int i = 0; i < 5; i++)
             DrawFrame();
         Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");

@@ -115,6 +115,7 @@ public sealed class BallView : ViewBase, IBallView
         {
             if (value == mState)
                 return;
+            mFallWait = 0;
             if (mState == BallState.Shooting)
                 mShootCtx = default;
             if ((mState == BallState.Losing && value != BallState.Rebounding) || (mState == BallState.Rebounding && value != BallState.Losing))
@@ -159,6 +160,8 @@ public sealed class BallView : ViewBase, IBallView
     /// <summary>Releases the shot from where the model is; only a possessed ball is released.</summary>
     public void Shoot(ShootType shootType)
     {
+        if (mFallWait > 0)
+            Possess();
         if (mState != BallState.Possessed)
             return;
         mPendingShot = null;
@@ -219,8 +222,14 @@ public sealed class BallView : ViewBase, IBallView
         subscriptions.Add(Listen<BallResetEvent>(this, stream, OnReset));
         subscriptions.Add(Listen<BallOwnerChangedEvent>(this, stream, evt =>
         {
-            if (evt.Owner != null)
-                State = BallState.Possessed;
+            if (evt.Owner == null)
+                return;
+            // The simulation hands a scored ball back as it lands; the view's ball, released a little later, is
+            // still dropping through the net then and finishes its fall first.
+            if (mState == BallState.Losing && mLoseCtx.Reason == LoseReason.Goal && !mLanded)
+                mFallWait = FALL_WAIT_LIMIT;
+            else
+                Possess();
         }));
         subscriptions.Add(Listen<GoalEvent>(this, stream, OnGoal));
         foreach (IM.Player player in (IEnumerable<IM.Player>)MatchView.Match.Players)
@@ -230,9 +239,27 @@ public sealed class BallView : ViewBase, IBallView
         }
     }
 
+    /// <summary>Longest time a scored ball the simulation has handed back keeps falling in the view, seconds.</summary>
+    public const float FALL_WAIT_LIMIT = 0.5f;
+
+    private float mFallWait;
+
+    // The loose ball has touched the ground since it was lost.
+    private bool mLanded;
+
+    /// <summary>The simulation holds the ball again, but the view's scored ball is still finishing its fall.</summary>
+    public bool FinishingFall => mFallWait > 0;
+
+    private void Possess()
+    {
+        mFallWait = 0;
+        State = BallState.Possessed;
+    }
+
     protected override void OnEnable()
     {
         // Events missed while off are not replayed: start from the simulated ball.
+        mFallWait = 0;
         State = Ball.State;
         switch (mState)
         {
@@ -255,6 +282,12 @@ public sealed class BallView : ViewBase, IBallView
     protected override void OnLateUpdate(float deltaTime)
     {
         UpdatePendingShot(deltaTime);
+        if (mFallWait > 0)
+        {
+            mFallWait -= deltaTime;
+            if (mFallWait <= 0)
+                Possess();
+        }
         switch (mState)
         {
             case BallState.Shooting:
@@ -362,6 +395,7 @@ public sealed class BallView : ViewBase, IBallView
             return;
         State = target;
         mLoseCtx = evt.LoseCtx;
+        mLanded = false;
         Place(Converter.ToEngine(mLoseCtx.InitPos));
     }
 
@@ -454,9 +488,15 @@ public sealed class BallView : ViewBase, IBallView
         mLoseCtx.Stop = result.Stop;
         if (result.Stop)
             mAngleSpeed = 0;
-        if (result.Event.Type == LoseBallEventType.CollGround)
-            GroundCol(Converter.ToEngine(result.Velocity).Length());
         Place(Converter.ToEngine(MatchView.Match.Court.Restrict(result.Position, null)));
+        if (result.Event.Type == LoseBallEventType.CollGround)
+        {
+            mLanded = true;
+            GroundCol(Converter.ToEngine(result.Velocity).Length());
+            // The fall a possession waited for is over: the ball is held from here.
+            if (mFallWait > 0)
+                Possess();
+        }
     }
 
     private void UpdatePassing(float deltaTime)
@@ -494,6 +534,7 @@ public sealed class BallView : ViewBase, IBallView
         };
         State = target;
         mLoseCtx = context;
+        mLanded = false;
         if (reason == LoseReason.Goal)
             MatchView.StartCoroutine(HitNet());
     }

@@ -410,7 +410,8 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     /// <summary>The ball in the hand follows the holding mount.</summary>
     private void SyncBallNodePosition()
     {
-        if (mCore?.State != DribbleState.InHand || mBallView?.Model is not { } ball || mPlayerView.Transform == null)
+        if (mCore?.State != DribbleState.InHand || mBallView?.Model is not { } ball || mPlayerView.Transform == null
+            || mBallView.FinishingFall)
             return;
         GameObject holder = HolderMount();
         GameObject? target = mMountPoint is MountPoint.LeftHand or MountPoint.RightHand or MountPoint.Hold

@@ -209,26 +209,31 @@ public sealed class PlayerPoses : IContentGenerator
     /// <summary>A bone's place in the model frame under the key, as the scene's objects compose placements.</summary>
     private static Vector3 World(Key key, string boneName) => World(ToPose(key), boneName);
 
+    /// <summary>How much longer than the default skeleton a body type's bones are: the tall body (2) is the same
+    /// skeleton 5 % longer, its ball points in front of the hands at their unscaled distance.</summary>
+    public static float SkeletonScale(int bodyType) => bodyType == 2 ? 1.05f : 1;
+
     /// <summary>A bone's place in the model frame (the clip's root space) at a normalized time of one of
-    /// <see cref="Clips"/>.</summary>
-    public static Vector3 MountAt(string clipName, float normalizedTime, string boneName)
+    /// <see cref="Clips"/>, on the skeleton of a body type.</summary>
+    public static Vector3 MountAt(string clipName, float normalizedTime, string boneName, int bodyType = 1)
     {
         AnimationClip clip = Clips().FirstOrDefault(c => c.Name == clipName)
             ?? throw new ArgumentException("no pose clip " + clipName, nameof(clipName));
         var pose = new Pose();
         clip.Sample(normalizedTime * clip.Length, false, pose);
-        return World(pose, boneName);
+        return World(pose, boneName, SkeletonScale(bodyType));
     }
 
-    /// <summary>A bone's place in the model frame under a pose; bones the pose lacks keep their rest placement.</summary>
-    private static Vector3 World(Pose pose, string boneName)
+    /// <summary>A bone's place in the model frame under a pose; bones the pose lacks keep their rest placement.
+    /// The pose's offsets of the scaled bones (the hips' lift with them) grow with the skeleton's scale.</summary>
+    private static Vector3 World(Pose pose, string boneName, float scale = 1)
     {
         var position = new Dictionary<string, Vector3>(StringComparer.Ordinal);
         var rotation = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
         foreach (PlayerSkeleton.BoneDef bone in BONES)
         {
             BonePose local = pose.TryGet(bone.Name, out BonePose posed) ? posed : new BonePose(bone.Offset, Quaternion.Identity);
-            Vector3 offset = local.Position;
+            Vector3 offset = bone.Scaled ? local.Position * scale : local.Position;
             Quaternion localRotation = local.Rotation;
             if (bone.Parent.Length == 0)
             {

@@ -89,7 +89,7 @@ public sealed class AnimContentCheckTests(ContentFixture content)
 
         AnimCtrlData.State shoot = States.Single(s => s.Tag == "Shoot");
         List<KeyEvent> shot = events.GetRowDataByName(shoot.Motion!.NameHash) ?? [];
-        Assert.Equal([KeyEventType.LookAt, KeyEventType.BeginShoot, KeyEventType.TakeOff, KeyEventType.Ball, KeyEventType.Ground], shot.Select(e => e.Type));
+        Assert.Equal([KeyEventType.LookAt, KeyEventType.Orient, KeyEventType.BeginShoot, KeyEventType.TakeOff, KeyEventType.Ball, KeyEventType.Ground], shot.Select(e => e.Type));
     }
 
     [Fact]

@@ -72,37 +72,42 @@ public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture du
     }
 
     [Fact]
-    public void KeyPositionsAndCatchPositionsStandWhereTheClipsPosesPutTheBall()
+    public void KeyPositionsAndCatchPositionsStandWhereTheClipsPosesPutTheBallOnEachBodysSkeleton()
     {
         SampleData clips = content.Table<SampleData>();
         KeyEventConfig events = content.Table<KeyEventConfig>();
-        const int BODY_TYPE = 1;
+        var misses = new List<string>();
         int checkedPoints = 0;
-        foreach (SampleData.Clip clip in clips.Clips)
+        foreach (int bodyType in (ReadOnlySpan<int>)[1, 2])
         {
-            foreach ((int id, KeyValuePair<MountPoint, Vector3[]> key) in clip.KeyPosition ?? [])
+            foreach (SampleData.Clip clip in clips.Clips)
             {
-                KeyEvent evt = events.GetRowData(id)!;
-                Assert.Equal(clip.NameHash, evt.Name.Hash);
-                Near(clip.ClipName, (float)evt.BeginTime, key.Key, false, key.Value[BODY_TYPE], $"key event {id}");
-                // Index 0, no body of the body table, repeats body type 1.
-                Assert.Equal(key.Value[BODY_TYPE], key.Value[0]);
-                checkedPoints++;
-            }
-            foreach (DribblePeriod period in clip.DribblePeriods ?? [])
-            {
-                Near(clip.ClipName, (float)period.InTime, period.InPoint, false, period.InPos[BODY_TYPE], $"{clip.ClipName} dribble in at {period.InTime}");
-                checkedPoints++;
+                foreach ((int id, KeyValuePair<MountPoint, Vector3[]> key) in clip.KeyPosition ?? [])
+                {
+                    KeyEvent evt = events.GetRowData(id)!;
+                    Assert.Equal(clip.NameHash, evt.Name.Hash);
+                    Near(clip.ClipName, (float)evt.BeginTime, key.Key, bodyType, key.Value[bodyType], $"key event {id}");
+                    // Index 0, no body of the body table, repeats body type 1.
+                    Assert.Equal(key.Value[1], key.Value[0]);
+                    checkedPoints++;
+                }
+                foreach (DribblePeriod period in clip.DribblePeriods ?? [])
+                {
+                    Near(clip.ClipName, (float)period.InTime, period.InPoint, bodyType, period.InPos[bodyType], $"{clip.ClipName} dribble in at {period.InTime}");
+                    checkedPoints++;
+                }
             }
         }
-        Assert.True(checkedPoints >= 6, $"{checkedPoints} points checked");
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
+        Assert.True(checkedPoints >= 12, $"{checkedPoints} points checked");
 
-        static void Near(string clip, float time, MountPoint mount, bool mirrored, Vector3 stored, string what)
+        void Near(string clip, float time, MountPoint mount, int bodyType, Vector3 stored, string what)
         {
             string bone = mount == MountPoint.LeftHand ? PlayerPoses.LEFT_BALL : PlayerPoses.RIGHT_BALL;
-            System.Numerics.Vector3 posed = PlayerPoses.MountAt(clip, time, bone);
+            System.Numerics.Vector3 posed = PlayerPoses.MountAt(clip, time, bone, bodyType);
             var at = new System.Numerics.Vector3((float)stored.X, (float)stored.Y, (float)stored.Z);
-            Assert.True(System.Numerics.Vector3.Distance(posed, at) < 0.03f, $"{what}: stored {at}, the pose puts it at {posed}");
+            if (System.Numerics.Vector3.Distance(posed, at) >= 0.03f)
+                misses.Add($"{what}, body type {bodyType}: stored {at}, the pose puts it at {posed.X:F3},{posed.Y:F3},{posed.Z:F3}");
         }
     }
 

@@ -22,6 +22,9 @@ public sealed class TimedTip : Component
 
     public string Caption { get; set; } = "";
 
+    /// <summary>The localisation key of the caption; the caption itself stands where the current language lacks it.</summary>
+    public string Key { get; set; } = "";
+
     public float Seconds { get; set; } = 1.2f;
 
     public int FontSize { get; set; } = 48;
@@ -33,7 +36,8 @@ public sealed class TimedTip : Component
 
     protected override void Awake()
     {
-        mFrames = Caption.Split('|');
+        string caption = Key.Length > 0 && LocalizationTables.Get(Key) is var translated && translated != Key ? translated : Caption;
+        mFrames = caption.Split('|');
         RectTransform rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(0, Y);

@@ -75,11 +75,72 @@ public sealed class CanvasTextTests
         Assert.Equal(new Color(255, 0, 0, 128), g[2].Tint);
         Assert.False(g[3].Bold);
         Assert.Null(g[3].Tint);
+        Assert.Equal([20, 20, 20, 20, 30, 20], g.Select(x => x.Size));
+        Assert.Equal([false, false, false, false, false, true], g.Select(x => x.Italic));
+        Assert.Equal(InterFont.Regular.GetFace(30).Advance('e'), g[4].Advance);
 
-        layout.Build("1 < 2 <foo> <color=nope>x", FACE, 0, richText: true);
-        Assert.Equal(["1 < 2 <foo> <color=nope>x"], Lines(layout));
+        layout.Build("1 < 2 <foo> <color=nope>x <size=0>y<size=big>", FACE, 0, richText: true);
+        Assert.Equal(["1 < 2 <foo> <color=nope>x <size=0>y<size=big>"], Lines(layout));
         layout.Build("<b>x</b>", FACE, 0, richText: false);
         Assert.Equal(["<b>x</b>"], Lines(layout));
+    }
+
+    [Fact]
+    public void SizedRunsMeasureWrapAndRaiseTheirLineInTheirOwnFace()
+    {
+        FontFace big = InterFont.Regular.GetFace(40);
+        var layout = new TextLayout();
+        // Size tags are in the text's units: at 2 pixels a unit, <size=20> is a 40-pixel run.
+        layout.Build("ab <size=20>CD</size>", FACE, 0, richText: true, sizeScale: 2);
+        Assert.Equal(FACE.Measure("ab ") + big.Measure("CD"), layout.Lines[0].Width);
+
+        layout.Build("ab <size=40>CD</size> ef\nplain", FACE, 0, richText: true);
+        TextLine first = layout.Lines[0], second = layout.Lines[1];
+        Assert.Equal(FACE.Measure("ab ") + big.Measure("CD") + FACE.Measure(" ef"), first.Width);
+        Assert.Equal((big.Ascent, big.LineHeight), (first.Ascent, first.Height));
+        Assert.Equal((FACE.Ascent, FACE.LineHeight, first.Height), (second.Ascent, second.Height, second.Top));
+        Assert.Equal(first.Height + second.Height, layout.Height);
+        Assert.Equal([20, 40], layout.Sizes);
+
+        // Wrapping counts the big run's width: "CD" no longer fits after "ab " on a line as wide as "ab CD" at 20.
+        layout.Build("ab <size=40>CD</size>", FACE, FACE.Measure("ab CD"), richText: true);
+        Assert.Equal(["ab ", "CD"], Lines(layout));
+        Assert.Equal(FACE.LineHeight, layout.Lines[0].Height);
+        Assert.Equal(big.LineHeight, layout.Lines[1].Height);
+    }
+
+    [Fact]
+    public void SizedAndItalicGlyphsShareTheBaselineAndTheAtlas()
+    {
+        var loop = new GameLoop(new Still());
+        GameObject carrier = loop.Scene.CreateObject("Canvas");
+        Canvas canvas = carrier.AddComponent(new Canvas { ScreenSize = new Vector2(400, 200) });
+        Text text = carrier.CreateChild("label").AddComponent<Text>();
+        text.Font = InterFont.Regular;
+        text.Value = "x<size=40>x</size><i>l</i>";
+        text.RectTransform.AnchorMin = text.RectTransform.AnchorMax = text.RectTransform.Pivot = Vector2.Zero;
+        text.RectTransform.SizeDelta = new Vector2(300, 80);
+        canvas.UpdateLayout();
+        var vh = new VertexHelper();
+        text.BuildMesh(vh);
+
+        Assert.Equal(3 * 4, vh.currentVertCount);
+        UIVertex[] v = [.. vh.Vertices];
+        // Quads run bottom left, top left, top right, bottom right; an x sits on the baseline at either size.
+        Assert.InRange(v[4].Position.Y - v[0].Position.Y, -1, 1);
+        Assert.InRange(v[5].Position.Y - v[4].Position.Y, 1.8f * (v[1].Position.Y - v[0].Position.Y), 2.2f * (v[1].Position.Y - v[0].Position.Y));
+        // The italic l leans right: its top edge is shifted by the slant times its height above the baseline.
+        float lean = v[9].Position.X - v[8].Position.X;
+        Assert.InRange(lean, (v[9].Position.Y - v[8].Position.Y) * Text.ITALIC_SLANT - 0.5f, (v[9].Position.Y - v[8].Position.Y) * Text.ITALIC_SLANT + 0.5f);
+        Assert.Equal(v[0].Position.X, v[1].Position.X);
+        // One texture for both sizes, so the text stays one draw.
+        Assert.Same(InterFont.Regular.GetFace(40).Atlas, text.MainTexture);
+        Assert.All(v, x => Assert.InRange(x.UV.X, 0, 1));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            text.BuildMesh(vh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -131,6 +131,44 @@ public sealed class BallViewTests
         Assert.Equal(Converter.ToFixed(m.PlayerView(catcher.Index).Rig.CatchMidHeight), view.PassParam.TargetPos.Y);
     }
 
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(20, false)]
+    public void AScoredBallTheSimulationHandsBackFinishesItsFallInTheViewForAtMostTheLimit(int turnsAhead, bool landsFirst)
+    {
+        using var m = new ViewMatch();
+        Ball ball = m.Match.Balls[0];
+        BallView view = m.BallView(0);
+        Assert.True(m.PlayUntil(() => ball.State == BallState.Possessed && ball.Owner!.CanGetDispatcher), "a player takes the ball");
+        m.Step(ball.Owner!.Index, Shot(150));
+        m.Frame();
+        Assert.True(m.PlayUntil(() => view.State == BallState.Losing && view.LoseCtx.Reason == LoseReason.Goal), "the shot goes in");
+        // The view falls behind the simulation, as a view whose release came later does.
+        for (int i = 0; i < turnsAhead; i++)
+            m.Step();
+        Assert.True(m.PlayUntil(() => view.FinishingFall, 60), "the simulation hands the ball back while the view's falls");
+        Assert.NotNull(ball.Owner);
+        int grounds = 0;
+        view.OnGroundCol += () => grounds++;
+        float waited = 0;
+        while (view.State == BallState.Losing)
+        {
+            Assert.True(view.FinishingFall);
+            Assert.True(waited <= BallView.FALL_WAIT_LIMIT + ViewMatch.FRAME, $"still falling after {waited} s");
+            Assert.Equal(0, grounds);
+            float height = view.Position.Y;
+            m.Step();
+            m.Frame();
+            waited += ViewMatch.FRAME;
+            if (view.State == BallState.Losing)
+                Assert.True(view.Position.Y < height, "the ball keeps falling");
+        }
+        Assert.Equal(BallState.Possessed, view.State);
+        Assert.False(view.FinishingFall);
+        Assert.Equal(landsFirst ? 1 : 0, grounds);
+        Assert.True(waited > 0, "the ball was not taken at once");
+    }
+
     private static NVector3 HoldPoint(IM.Player holder)
     {
         NVector3 forward = Converter.ToEngine(holder.Movement.Forward);

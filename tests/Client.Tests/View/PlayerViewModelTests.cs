@@ -74,7 +74,7 @@ public sealed class PlayerViewModelTests
         m.Step(shooter.Index, Shot(150));
         float released = -1;
         NVector3 hand = default;
-        bool trailed = false, looked = false;
+        bool trailed = false, looked = false, oriented = false;
         for (int i = 0; i < 120 && ballView.State != BallState.Shooting; i++)
         {
             m.Step();
@@ -85,6 +85,7 @@ public sealed class PlayerViewModelTests
                 && view.MeshRenderers.All(r => r.DrawsGhost);
             // The shooter looks at the basket until the release.
             looked |= view.IKController!.LookAtInfo.Evt?.Type == KeyEventType.LookAt && view.IKController.LookAts[0].Enabled;
+            oriented |= view.Orientation!.Enabled && view.Orientation.Event?.Type == KeyEventType.Orient;
             if (ballView.State == BallState.Shooting)
             {
                 released = (float)anim.GetPrimaryStateInfo(0).NormalizedTime;
@@ -101,14 +102,24 @@ public sealed class PlayerViewModelTests
 
         Assert.True(trailed, "the shot leaves an afterimage");
         Assert.True(looked, "the shooter looks at the basket");
+        // The gather turned the model, like the simulated shooter, to face the rim.
+        Assert.True(oriented, "the shot's Orient event turns the shooter");
+        NVector3 toRim = Converter.ToEngine(MatchUtils.HoriDir(Converter.ToFixed(view.Transform!.LocalPosition), Court.RIM_CENTER));
+        Assert.True(NVector3.Dot(view.ModelForward, toRim) > 0.9998f, $"the model faces {view.ModelForward}, the rim is along {toRim}");
+        Assert.True(NVector3.Dot(Converter.ToEngine(shooter.Movement.Forward), toRim) > 0.9998f);
 
         // A made shot swings the net once the ball drops through.
         bool made = ballView.ShootCtx.Solution!.IsSuccess;
+        bool landing = false;
         for (int i = 0; i < 300 && ballView.State == BallState.Shooting; i++)
         {
             m.Step();
             m.Frame();
+            // The landing's Ground range matches the root to the floor.
+            landing |= view.InMatching && anim.GetPrimaryStateInfo(0).Data?.Tag == "Shoot";
         }
+        Assert.True(landing, "the landing matches the root to the ground");
+        Assert.True(shooter.OnGround, "the shooter is back on the ground");
         Assert.False(m.View.GhostTrails.ContainsKey(shooter.Index));
         Assert.All(view.MeshRenderers, r => Assert.False(r.DrawsGhost));
         m.Host.Frame(ViewMatch.FRAME);

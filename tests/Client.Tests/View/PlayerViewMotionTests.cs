@@ -77,8 +77,11 @@ public sealed class PlayerViewMotionTests
     {
         using ViewMatch m = LoadedMatch();
         PlayerView view = m.PlayerView(0);
-        Show(view, "Shoot");
+        // Past the shot's Orient turn, which sets the facing on its own.
+        Show(view, "Shoot", 0.25f);
+        m.Frame();
         AnimationPlayer anim = Anim(view);
+        float begin = (float)anim.GetPrimaryStateInfo(0).NormalizedTime;
         NVector3 start = view.Transform!.LocalPosition;
         NVector3 target = start + new NVector3(0.6f, 0, -0.5f);
         NVector3 forward = NVector3.Normalize(new NVector3(1, 0, 1));
@@ -92,7 +95,7 @@ public sealed class PlayerViewMotionTests
         while ((float)anim.GetPrimaryStateInfo(0).NormalizedTime < 0.6f)
         {
             m.Frame();
-            if (float.IsNaN(halfway) && (float)anim.GetPrimaryStateInfo(0).NormalizedTime >= 0.3f)
+            if (float.IsNaN(halfway) && (float)anim.GetPrimaryStateInfo(0).NormalizedTime >= (begin + 0.6f) / 2)
                 halfway = NVector3.Distance(view.RootTransform!.Position, target);
         }
         // On the way by half the time, on the target at the event's end.
