@@ -360,7 +360,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         NetConnection? common = _commonConnection;
         if (common == null)
             return;
-        EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
+        // Checked first: the arguments' array and boxes would be made for every input even with the log off.
+        if (EngineLog.IsLogTypeAllowed(EngineLogType.Log))
+            EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
         common.SendPacket(MessageID.RaceInput, message);
     }
 

@@ -140,7 +140,8 @@ public sealed class Canvas : Component
         UiTree.Walk(this, mDrawList);
         UiTree.SortForDrawing(mDrawList);
         float scale = ScaleFactor;
-        UiDraw.BeginCanvas(scale, ResolveScreenSize().Y);
+        Vector2 screen = ResolveScreenSize();
+        UiDraw.BeginCanvas(scale, screen.Y, screen.X);
         try
         {
             foreach (UiTree.Entry entry in mDrawList)
@@ -159,6 +160,7 @@ public sealed class Canvas : Component
             UiDraw.EndCanvas();
             mDrawList.Clear();
         }
+        Platform.Render.RenderStats.Stage("ui");
     }
 }
 

@@ -250,6 +250,9 @@ public sealed class Font
     /// <summary>The face whose em square is <paramref name="emPixels"/> pixels high (at least 1, at most 512).</summary>
     internal GlyphAtlas Atlas => mAtlas ??= new GlyphAtlas(Name);
 
+    /// <summary>How many faces have been made: one for each em size asked for.</summary>
+    public int FaceCount => mFaces.Count;
+
     public FontFace GetFace(int emPixels)
     {
         emPixels = Math.Clamp(emPixels, 1, 512);

@@ -227,6 +227,7 @@ public sealed class Text : Graphic
     private bool mLaidRich;
     private float mLaidSpacing;
     private int mLaidRevision;
+    private float mDrawScale = 1;
 
     /// <summary>How far an italic glyph leans: its x moves this much per unit of height above the baseline.</summary>
     public const float ITALIC_SLANT = 0.2f;
@@ -249,6 +250,14 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1;
 
     public Font? Font { get; set; }
+
+    /// <summary>Scales the drawn glyphs about the rect's pivot. The layout, its face and <see cref="PreferredSize"/>
+    /// stay those of <see cref="FontSize"/>: text that grows or shrinks in a tween rasterises no new face.</summary>
+    public float DrawScale
+    {
+        get => mDrawScale;
+        set => mDrawScale = float.IsFinite(value) ? Math.Max(0, value) : 1;
+    }
 
     /// <summary>A material for the glyphs, from the font's bundle; null draws them plain.</summary>
     public Material? FontMaterial
@@ -292,9 +301,10 @@ public sealed class Text : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh, float scale)
     {
-        if (Value.Length == 0 || Layout(scale) is not { } layout || mLaidFace is not { } face)
+        if (Value.Length == 0 || mDrawScale == 0 || Layout(scale) is not { } layout || mLaidFace is not { } face)
             return;
         UiRect r = RectTransform.Rect;
+        int first = vh.currentVertCount;
         float left = r.X * scale, top = (r.Y + r.Height) * scale;
         float blockTop = VerticalAlignment switch
         {
@@ -330,6 +340,19 @@ public sealed class Text : Graphic
                 if (laid.Bold)
                     AddGlyph(vh, atlas, glyph, gx + Math.Max(1, run.EmPixels / 24), gy, baseline, slant, scale, color);
             }
+        }
+        if (mDrawScale != 1)
+            ScaleAbout(vh, first, r.Min + r.Size * RectTransform.Pivot, mDrawScale);
+    }
+
+    private static void ScaleAbout(VertexHelper vh, int first, Vector2 pivot, float factor)
+    {
+        UIVertex vertex = default;
+        for (int i = first; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref vertex, i);
+            vertex.Position = pivot + (vertex.Position - pivot) * factor;
+            vh.SetUIVertex(vertex, i);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Material = Platform.Render.Material;
+using RenderStats = Platform.Render.RenderStats;
 using Texture2D = Platform.Render.Texture2D;
 
 namespace Platform.UI;
@@ -182,42 +183,66 @@ internal static class UiDraw
 
     public static Vector2 ToScreen(Vector2 canvasPoint) => new(canvasPoint.X * Scale, ScreenHeight - canvasPoint.Y * Scale);
 
-    /// <summary>Draws the mesh with the texture (none: plain colour) and the material's shader when it has one.</summary>
+    /// <summary>Draws the mesh with the texture (none: plain colour) and the material's shader when it has one.
+    /// Triangles that cannot show (every corner clear, or wholly outside the clip or the screen) are left out.</summary>
     public static void DrawMesh(VertexHelper vh, Texture2D? texture, Material? material)
     {
-        if (vh.currentIndexCount == 0)
+        IReadOnlyList<UIVertex> vertices = vh.Vertices;
+        IReadOnlyList<int> indices = vh.Indices;
+        int first = FirstShown(vertices, indices, 0, s_visible);
+        if (first < 0)
             return;
-        bool shaded = BeginMaterial(material);
-        uint textureId = texture?.Gpu.Id ?? 0;
-        // A texture change flushes first, so no draw call of the batch mixes textures or primitive kinds.
+        SetMaterial(material);
+        // Plain colour samples the batch's white texture: setting texture 0 would keep the last one.
+        uint textureId = texture?.Gpu.Id ?? Rlgl.GetTextureIdDefault();
+        // Software GL waits for the GPU each time the batch is sent (its one vertex buffer is rewritten), so a
+        // texture change only starts a new draw call inside the batch rather than sending it.
         if (textureId != s_lastTexture)
         {
-            Rlgl.DrawRenderBatchActive();
             s_lastTexture = textureId;
+            RenderStats.DrawCalls++;
         }
         // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
         // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
         // earlier batch; so triangles, texture, and both again.
-        if (shaded && s_alphaMask != null)
+        if (s_shader == UiShader.Masked)
             BindMaskTexture();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        IReadOnlyList<UIVertex> vertices = vh.Vertices;
-        IReadOnlyList<int> indices = vh.Indices;
-        for (int i = 0; i < indices.Count; i++)
+        for (int t = first; t >= 0; t = FirstShown(vertices, indices, t + 3, s_visible))
         {
-            UIVertex v = vertices[indices[i]];
-            Vector2 at = ToScreen(v.Position);
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-            Rlgl.Vertex2f(at.X, at.Y);
+            for (int k = t; k < t + 3; k++)
+            {
+                UIVertex v = vertices[indices[k]];
+                Vector2 at = ToScreen(v.Position);
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                Rlgl.Vertex2f(at.X, at.Y);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shaded)
-            Raylib.EndShaderMode();
+    }
+
+    /// <summary>The first index, from <paramref name="from"/> on, of a triangle that can show within
+    /// <paramref name="visible"/> (canvas units): not clear at every corner, not wholly outside; -1 for none.</summary>
+    internal static int FirstShown(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices, int from, UiRect visible)
+    {
+        for (int t = from; t + 2 < indices.Count; t += 3)
+        {
+            UIVertex a = vertices[indices[t]], b = vertices[indices[t + 1]], c = vertices[indices[t + 2]];
+            if (a.Color.A == 0 && b.Color.A == 0 && c.Color.A == 0)
+                continue;
+            float x0 = MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X));
+            float x1 = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
+            float y0 = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
+            float y1 = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
+            if (x1 <= visible.X || x0 >= visible.X + visible.Width || y1 <= visible.Y || y0 >= visible.Y + visible.Height)
+                continue;
+            return t;
+        }
+        return -1;
     }
 
     /// <summary>Clips what follows to a rect in canvas units; null draws unclipped.</summary>
@@ -228,8 +253,12 @@ internal static class UiDraw
         if (s_clip != null)
             Raylib.EndScissorMode();
         s_clip = clip;
+        // A scissor change sends the batch.
+        s_lastTexture = uint.MaxValue;
+        s_visible = s_screen;
         if (clip is { } rect)
         {
+            s_visible = Intersect(s_screen, rect);
             Vector2 min = ToScreen(new Vector2(rect.X, rect.Y + rect.Height));
             Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y),
                 Math.Max(0, (int)MathF.Ceiling(rect.Width * Scale)), Math.Max(0, (int)MathF.Ceiling(rect.Height * Scale)));
@@ -269,13 +298,34 @@ internal static class UiDraw
 
     private static uint s_lastTexture = uint.MaxValue;
 
-    public static void BeginCanvas(float scale, float screenHeight)
+    private enum UiShader
+    {
+        Plain,
+        Grey,
+        Masked,
+    }
+
+    // The shader the batch draws with now, its effect amount and, for the masked one, the mask its uniforms hold.
+    private static UiShader s_shader;
+    private static float s_shaderAmount;
+    private static Image? s_shaderMask;
+
+    // What can show, in canvas units: the screen, within the clip when there is one.
+    private static UiRect s_screen;
+    private static UiRect s_visible;
+
+    public static void BeginCanvas(float scale, float screenHeight, float screenWidth = float.MaxValue)
     {
         s_lastTexture = uint.MaxValue;
+        s_shader = UiShader.Plain;
+        s_shaderAmount = 0;
         Scale = scale;
         ScreenHeight = screenHeight;
         s_clip = null;
+        s_screen = new UiRect(0, 0, screenWidth / scale, screenHeight / scale);
+        s_visible = s_screen;
         s_alphaMask = null;
+        s_shaderMask = null;
         // Mirrored and filled meshes wind either way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -286,20 +336,42 @@ internal static class UiDraw
     public static void EndCanvas()
     {
         SetClip(null);
+        s_alphaMask = null;
+        SetMaterial(null);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static bool BeginMaterial(Material? material)
+    private static UiRect Intersect(UiRect a, UiRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // A shader change sends the batch; consecutive meshes of the same shader, amount and mask share it.
+    private static void SetMaterial(Material? material)
     {
         bool grey = material != null && material.Shader == UiShaders.GRAYSCALE;
-        if (s_alphaMask != null)
-        {
-            BeginMasked(grey ? material!.GetFloat(UiShaders.EFFECT_AMOUNT, 1) : 0);
-            return true;
-        }
-        if (!grey)
-            return false;
+        float amount = grey ? material!.GetFloat(UiShaders.EFFECT_AMOUNT, 1) : 0;
+        UiShader kind = s_alphaMask != null ? UiShader.Masked : grey ? UiShader.Grey : UiShader.Plain;
+        if (kind == s_shader && amount == s_shaderAmount && (kind != UiShader.Masked || ReferenceEquals(s_shaderMask, s_alphaMask)))
+            return;
+        if (s_shader != UiShader.Plain)
+            Raylib.EndShaderMode();
+        s_shader = kind;
+        s_shaderAmount = amount;
+        s_shaderMask = kind == UiShader.Masked ? s_alphaMask : null;
+        s_lastTexture = uint.MaxValue;
+        if (kind == UiShader.Grey)
+            BeginGrayscale(amount);
+        else if (kind == UiShader.Masked)
+            BeginMasked(amount);
+    }
+
+    private static void BeginGrayscale(float amount)
+    {
         if (!s_grayscaleLoaded)
         {
             s_grayscale = Raylib.LoadShaderFromMemory(null, GRAYSCALE_FRAGMENT);
@@ -307,8 +379,7 @@ internal static class UiDraw
             s_grayscaleLoaded = true;
         }
         Raylib.BeginShaderMode(s_grayscale);
-        Raylib.SetShaderValue(s_grayscale, s_effectAmount, material!.GetFloat(UiShaders.EFFECT_AMOUNT, 1), ShaderUniformDataType.Float);
-        return true;
+        Raylib.SetShaderValue(s_grayscale, s_effectAmount, amount, ShaderUniformDataType.Float);
     }
 
     private static void BeginMasked(float effectAmount)

@@ -343,5 +343,56 @@ public sealed class CanvasGlTests(HiddenWindow window)
         Assert.Equal(((320, 240), (100, 50)), sizes);
     }
 
+    [SkippableFact]
+    public void ATipPoppingInDrawsItsFramesWithoutAllocatingOrMakingFaces()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        const int FRAMES = 10;
+        var (allocated, facesMade, scales) = window.Run(() =>
+        {
+            Font font = Font.FromBytes(ContentBuilder.FontContent.InterFont("Inter-Regular.ttf"), out _, "Inter")!;
+            var clock = new Ticking();
+            var loop = new GameLoop(clock);
+            GameObject carrier = loop.Scene.CreateObject("Canvas");
+            carrier.AddComponent(new Canvas { ScreenSize = new Vector2(WIDTH, HEIGHT) });
+            GameObject tip = carrier.CreateChild("tip");
+            tip.AddComponent(new TimedTip { Caption = "PERFECT!", FontSize = 40 });
+            tip.GetComponent<Text>()!.Font = font;
+            UiScale pop = tip.GetComponent<UiScale>()!;
+            using var target = new RenderTexture(WIDTH, HEIGHT);
+            void Frame()
+            {
+                clock.Now += 1 / 60.0;
+                loop.Step();
+                target.Begin();
+                loop.Draw();
+                target.End();
+            }
+            Frame();
+            Frame();
+            int faces = font.FaceCount;
+            float[] drawn = new float[FRAMES];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FRAMES; i++)
+            {
+                Frame();
+                drawn[i] = pop.Scale;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            loop.Scene.DestroyAll();
+            return (bytes, font.FaceCount - faces, drawn);
+        });
+
+        Assert.Equal(FRAMES, scales.Distinct().Count()); // a new size every frame
+        Assert.InRange(scales[0], TimedTip.POP_FROM, 1);
+        Assert.Equal(0, facesMade);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Ticking : IClock
+    {
+        public double Now { get; set; }
+    }
+
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 }

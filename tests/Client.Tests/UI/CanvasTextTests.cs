@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.UI;
 using ContentBuilder;
 using Platform;
 using Platform.UI;
@@ -193,6 +194,61 @@ public sealed class CanvasTextTests
         text.Wrap = true;
         Assert.Equal(3 * FACE.LineHeight, text.PreferredSize().Y);
         Assert.True(text.PreferredSize().X <= text.RectTransform.Rect.Width);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 0.25f)]
+    public void TextScaledThroughATweenKeepsItsFaceAndLayoutAndScalesItsQuadsAboutThePivot(float pivotX, float pivotY)
+    {
+        // A font of its own, so no other test's faces count.
+        Font font = Font.FromBytes(FontContent.InterFont("Inter-Regular.ttf"), out _, "Inter")!;
+        const float CANVAS_SCALE = 1.5f;
+        var loop = new GameLoop(new Still());
+        GameObject carrier = loop.Scene.CreateObject("Canvas");
+        Canvas canvas = carrier.AddComponent(new Canvas { ScreenSize = new Vector2(600, 300) });
+        Text text = carrier.CreateChild("tip").AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = 48;
+        text.Wrap = true;
+        text.Value = "PERFECT SHOT!";
+        text.RectTransform.Pivot = new Vector2(pivotX, pivotY);
+        text.RectTransform.AnchoredPosition = new Vector2(30, -20);
+        text.RectTransform.SizeDelta = new Vector2(260, 120);
+        canvas.UpdateLayout();
+        var vh = new VertexHelper();
+        text.BuildMesh(vh, CANVAS_SCALE);
+        UIVertex[] rest = [.. vh.Vertices];
+        int faces = font.FaceCount;
+        Vector2 preferred = text.PreferredSize(CANVAS_SCALE);
+        UiRect rect = text.RectTransform.Rect;
+        Vector2 pivot = rect.Min + rect.Size * text.RectTransform.Pivot;
+
+        UiScale scale = UiScale.Of(text.GameObject);
+        var pop = new Tween(0.25f, t => scale.Scale = 0.3f + 0.9f * t, Ease.OutBack);
+        pop.Restart();
+        var seen = new HashSet<float>();
+        while (!pop.IsComplete)
+        {
+            pop.Advance(1 / 60f);
+            seen.Add(scale.Scale);
+            canvas.UpdateLayout();
+            text.BuildMesh(vh, CANVAS_SCALE);
+            Assert.Equal(rest.Length, vh.currentVertCount);
+            for (int i = 0; i < rest.Length; i++)
+            {
+                Vector2 expected = pivot + (rest[i].Position - pivot) * scale.Scale;
+                Assert.InRange(Vector2.Distance(expected, vh.Vertices[i].Position), 0, 1e-3f);
+                Assert.Equal(rest[i].UV, vh.Vertices[i].UV);
+            }
+        }
+
+        Assert.True(seen.Count > 10, "the tween passed through many sizes");
+        Assert.Equal(faces, font.FaceCount);
+        Assert.Equal(rect, text.RectTransform.Rect);
+        Assert.Equal(preferred, text.PreferredSize(CANVAS_SCALE));
+        Assert.Equal(2, text.Layout(CANVAS_SCALE)!.Lines.Count); // wrapped in the unscaled rect
     }
 
     private sealed class Still : IClock
