@@ -226,6 +226,28 @@ public sealed class UIInSceneFollow : Component
     /// sized to the ring's outline as the camera sees it.</summary>
     public float GroundRadius { get; set; }
 
+    // The ring's outline on the screen. It is drawn over the scene, so nothing while any of it comes nearer the camera
+    // than two radii or the near plane: there it would cover the screen (a camera over the ring, as a goal zoom
+    // that flies down past the player) or fold over (a part behind the camera).
+    private Vector2 RingOutline()
+    {
+        Vector3 at = _target!.Position;
+        if (CameraBrain.Of(Scene) is not { } camera)
+            return Vector2.Zero;
+        float nearest = MathF.Max(camera.Lens.NearClipPlane, 2 * GroundRadius);
+        Span<Vector3> ring = [at + new Vector3(GroundRadius, 0, 0), at - new Vector3(GroundRadius, 0, 0),
+            at + new Vector3(0, 0, GroundRadius), at - new Vector3(0, 0, GroundRadius)];
+        Span<Vector2> seen = stackalloc Vector2[4];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            if (Vector3.Dot(ring[i] - camera.Position, camera.Forward) <= nearest
+                || !UiSpace.Projected(GameObject, ring[i], out seen[i]))
+                return Vector2.Zero;
+        }
+        return new Vector2(MathF.Max(MathF.Abs(seen[0].X - seen[1].X), MathF.Abs(seen[2].X - seen[3].X)),
+            MathF.Max(MathF.Abs(seen[0].Y - seen[1].Y), MathF.Abs(seen[2].Y - seen[3].Y)));
+    }
+
     private void Place()
     {
         if (_target == null)
@@ -235,12 +257,8 @@ public sealed class UIInSceneFollow : Component
         {
             RectTransform rect = GameObject.GetComponent<RectTransform>()!;
             // Every point is projected against the rect's last layout, so the position is set last.
-            if (GroundRadius > 0 && UiSpace.Projected(GameObject, _target.Position + new Vector3(GroundRadius, 0, 0), out Vector2 right)
-                && UiSpace.Projected(GameObject, _target.Position - new Vector3(GroundRadius, 0, 0), out Vector2 left)
-                && UiSpace.Projected(GameObject, _target.Position + new Vector3(0, 0, GroundRadius), out Vector2 far)
-                && UiSpace.Projected(GameObject, _target.Position - new Vector3(0, 0, GroundRadius), out Vector2 near))
-                rect.SizeDelta = new Vector2(MathF.Max(MathF.Abs(right.X - left.X), MathF.Abs(far.X - near.X)),
-                    MathF.Max(MathF.Abs(right.Y - left.Y), MathF.Abs(far.Y - near.Y)));
+            if (GroundRadius > 0)
+                rect.SizeDelta = RingOutline();
             rect.AnchoredPosition = anchored;
             return;
         }

@@ -172,6 +172,32 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000).X / 2, marker.AnchoredPosition.X, 2);
     }
 
+    // A ring the camera comes close to, or that reaches behind it, is not drawn over the screen; it shows again when
+    // the camera moves off.
+    [Theory]
+    [InlineData(0, 6, -10, true)]
+    [InlineData(0, 0.6f, -1.2f, false)]
+    [InlineData(0, 0.3f, -0.1f, false)]
+    public void AGroundRingShowsOnlyWhileTheCameraIsWellAwayFromIt(float x, float y, float z, bool shown)
+    {
+        (Canvas canvas, RectTransform marker) = MakeCanvas();
+        marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Position = new Vector3(x, y, z);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        GameObject target = mHost.Scene.CreateObject("Target");
+        UIInSceneFollow follow = marker.GameObject.AddComponent<UIInSceneFollow>();
+        follow.GroundRadius = 0.55f;
+        follow.Target = target;
+        canvas.UpdateLayout();
+        Assert.Equal(shown, marker.SizeDelta.X > 0 && marker.SizeDelta.Y > 0);
+        Assert.True(marker.SizeDelta.X < 1000, marker.SizeDelta.ToString());
+
+        camera.Position = new Vector3(0, 6, -10);
+        mHost.Frame(0.1);
+        Assert.True(marker.SizeDelta.X > 0 && marker.SizeDelta.X < 200, marker.SizeDelta.ToString());
+    }
+
     [Fact]
     public void FollowFloatWithoutTargetStaysPut()
     {
