@@ -398,22 +398,25 @@ public static class MatchHudLayout
 
         // The added points rise from under the plate and fade before they reach its score.
         board.MeScore = Child(board.MeRoot, "Mescore", active: false);
-        Place(board.MeScore, new Vector2(1, 0), new Vector2(-36, -64), new Vector2(80, 40));
+        Place(board.MeScore, new Vector2(1, 0), new Vector2(-16, -52), new Vector2(80, 40));
         board.MeScoreAdd = Label(board.MeScore, "MescoreAdd", 28);
         UiAnimation homeAdd = board.MeScore.AddComponent<UiAnimation>();
         homeAdd.AddClip(AddClip(ADD_CLIP, 0.8f));
         homeAdd.AddClip(AddClip(MatchScoreBoard.DOUBLE_SCORE_CLIP, 1.2f));
         board.An = ADD_CLIP;
 
-        GameObject away = Child(board.TheirRoot, "ThierScoreAdd", active: false);
-        Place(away, new Vector2(1, 0), new Vector2(-36, -64), new Vector2(80, 40));
+        // The clip moves the text itself, so it rises inside a holder that keeps its place.
+        GameObject awayPlace = Child(board.TheirRoot, "ThierScore");
+        Place(awayPlace, new Vector2(1, 0), new Vector2(-16, -52), new Vector2(80, 40));
+        GameObject away = Child(awayPlace, "ThierScoreAdd", active: false);
+        Rect(away).Stretch();
         board.TheirScoreAdd = away.AddComponent<Text>();
         board.TheirScoreAdd.FontSize = 28;
         board.TheirScoreAdd.RaycastTarget = false;
         away.AddComponent<UiAnimation>().AddClip(AddClip(ADD_CLIP, 0.8f));
 
         board.AddDiamond = Child(board.MeRoot, "addDamion", active: false);
-        Place(board.AddDiamond, new Vector2(0, 0), new Vector2(40, -64), new Vector2(80, 40));
+        Place(board.AddDiamond, new Vector2(0, 0), new Vector2(40, -52), new Vector2(80, 40));
         board.AddDiamondNum = Label(board.AddDiamond, "addDimaionNum", 24);
         return board;
     }
