@@ -262,6 +262,9 @@ public sealed class UIInSceneFollow : Component
             rect.AnchoredPosition = anchored;
             return;
         }
+        // A ring whose centre is behind the camera has no outline to keep from an earlier frame.
+        if (GroundRadius > 0 && GameObject.GetComponent<RectTransform>() is { } hidden)
+            hidden.SizeDelta = Vector2.Zero;
         Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
         GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
         if (!_followRotation)
