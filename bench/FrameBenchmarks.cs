@@ -70,6 +70,21 @@ public class FrameBenchmarks
         }
 
         mPass = Client.Fx.MatchRender.Create(scene);
+        // The sprites' bundles are sealed: they open only asynchronously, as the client's start-up opens them, and
+        // only with the start-up's template types known.
+        Client.Match.MatchTemplateTypes.Register();
+        foreach (string bundle in new[] { Client.UI.MatchHudLayout.COMMON_BUNDLE, Client.UI.MatchHUD.BUNDLE })
+        {
+            Client.App.LoadAssetBundleOperation open = assets.LoadAssetBundleAsync(bundle, true);
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!open.IsDone && wait.Elapsed.TotalSeconds < 20)
+            {
+                mWindow.Loop.Step();
+                Thread.Sleep(1);
+            }
+            if (open.GetAssetBundle() == null)
+                throw new InvalidOperationException($"no bundle {bundle} in the install");
+        }
         mHud = BuildHud(scene, assets);
         GameObject render = mPass.GameObject;
         mOutput = new RenderTexture(1280, 720);
@@ -77,6 +92,10 @@ public class FrameBenchmarks
         mPass.Output = mOutput;
         // Wake and start everything, compile the shaders, upload the meshes.
         mWindow.Loop.Step();
+        // The button names its command once it starts.
+        Platform.UI.Text shoot = mHud.GameObject.GetComponent<Client.UI.MatchHUD>()!.CommandPanel!.Buttons[0].NameLabel!;
+        shoot.GameObject.Active = true;
+        shoot.Value = "Shoot";
         for (int i = 0; i < 5; i++)
             DrawFrame();
         Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");
@@ -185,7 +204,42 @@ public class FrameBenchmarks
         Graphics.Finish();
     }
 
-    // The HUD of the install's "ui_match" look, with the texts a match in play shows.
+    /// <summary>The frame with the HUD and the match's effects playing: both players leaving an afterimage and a
+    /// goal's burst of particles at the basket, started again when it dies down.</summary>
+    [Benchmark]
+    public void DrawFrameWithEffects()
+    {
+        foreach (Platform.Effects.EffectParticles burst in mBursts)
+        {
+            if (!burst.IsAlive)
+                burst.Play();
+            burst.Step(1 / 60f);
+        }
+        DrawFrameWithHud();
+    }
+
+    private readonly List<Platform.Effects.EffectParticles> mBursts = [];
+
+    /// <summary>Turns the effects of <see cref="DrawFrameWithEffects"/> on.</summary>
+    internal void StartEffects()
+    {
+        Scene scene = mWindow!.Loop.Scene;
+        foreach (MeshRenderer renderer in scene.Roots.SelectMany(Descendants).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+            if (renderer is SkinnedMeshRenderer)
+                renderer.DrawsGhost = true;
+        // The default install's goal burst out of the net, with its flash.
+        GameObject burst = ModelAssets.Instantiate(ContentBuilder.Fx.EffectContent.BALL_BUNDLE, "fx_goal_net", scene.CreateObject("Effects"))
+            ?? throw new InvalidOperationException("no goal effect in the install");
+        burst.LocalPosition = new Vector3(0, 2.9f, 1.9f);
+        burst.Active = true;
+        mBursts.AddRange(Descendants(burst).Select(o => o.GetComponent<Platform.Effects.EffectParticles>()).OfType<Platform.Effects.EffectParticles>());
+        mWindow.Loop.Step();
+        for (int i = 0; i < 5; i++)
+            DrawFrameWithEffects();
+    }
+
+    // The HUD of the install's "ui_match" look as a match in play shows it: the score board with scores, names and
+    // clock, the name tags over the players, the joystick, the shoot button and a tip.
     private static Platform.UI.Canvas BuildHud(Scene scene, GameAssetManager assets)
     {
         Client.UI.UiAssets.Install(assets);
@@ -194,8 +248,35 @@ public class FrameBenchmarks
         Client.UI.MatchScoreBoard board = hud.ScoreBoard!;
         board.ScoreHome.Value = "12";
         board.ScoreAway.Value = "08";
+        Text(board.MeRoot, "name").Value = "You";
+        Text(board.TheirRoot, "name").Value = "Computer";
+        hud.DoubleBuffBar!.GameObject.Active = true;
+        // Shown only in replays.
+        hud.EnableReplayRoot = false;
+        Client.UI.PlayerTAG tags = hud.PlayerTags!;
+        foreach ((Client.UI.MatchPlayerTagInfo tag, string name, Vector2 at) in new[] { (tags.Me, "You", new Vector2(628, 385)), (tags.Thire, "Computer", new Vector2(530, 478)) })
+        {
+            tag.PlayerName.Value = name;
+            tag.GameObject.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition = at;
+            tag.OnFire.GameObject.Active = false;
+        }
+        Client.UI.MatchCommandPanel panel = hud.CommandPanel!;
+        panel.Joystick!.GameObject.Active = true;
+        panel.Buttons[0].GameObject.Active = true;
+        GameObject tip = hud.TipRoot.CreateChild("Tip");
+        Platform.UI.RectTransform place = tip.AddComponent<Platform.UI.RectTransform>();
+        place.AnchorMin = place.AnchorMax = new Vector2(0.5f, 0.5f);
+        place.AnchoredPosition = new Vector2(0, -190);
+        place.SizeDelta = new Vector2(480, 60);
+        Platform.UI.Text text = tip.AddComponent<Platform.UI.Text>();
+        text.Value = "Take your shot!";
+        text.FontSize = 32;
+        text.Alignment = Platform.UI.TextAlignment.Center;
         return root.GetComponent<Platform.UI.Canvas>()!;
     }
+
+    private static Platform.UI.Text Text(GameObject under, string name)
+        => Descendants(under).First(o => o.Name == name).GetComponent<Platform.UI.Text>()!;
 
     [GlobalCleanup]
     public void Cleanup()

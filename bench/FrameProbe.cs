@@ -7,7 +7,9 @@ namespace Bench;
 /// A quick look at <see cref="FrameBenchmarks.DrawFrame"/> without BenchmarkDotNet ("--probe [frames]"): the frame's
 /// mean, median and 95th percentile, the process's processor time per frame (the work, which a loaded machine's
 /// wait does not inflate; set LP_NUM_THREADS=1 for software GL's work alone) and, over further frames that wait for
-/// the GPU after each stage, the median time of each stage. PROBE_PNG names a file for the last picture.
+/// the GPU after each stage, the median time of each stage. PROBE_PNG names a file for the last picture. A third
+/// argument draws another frame: "hud" <see cref="FrameBenchmarks.DrawFrameWithHud"/>, "fx"
+/// <see cref="FrameBenchmarks.DrawFrameWithEffects"/>.
 /// </summary>
 public static class FrameProbe
 {
@@ -16,13 +18,25 @@ public static class FrameProbe
         int n = args.Length > 1 && int.TryParse(args[1], out int frames) && frames > 1 ? frames : 100;
         var bench = new FrameBenchmarks();
         bench.Setup();
+        string kind = args.Length > 2 ? args[2] : "";
+        Action draw = kind switch
+        {
+            "hud" => bench.DrawFrameWithHud,
+            "fx" => bench.DrawFrameWithEffects,
+            "" => bench.DrawFrame,
+            _ => throw new ArgumentException($"no frame \"{kind}\": hud or fx"),
+        };
+        if (kind == "fx")
+            bench.StartEffects();
+        for (int i = 0; i < 5; i++)
+            draw();
         var times = new double[n];
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < n; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            bench.DrawFrame();
+            draw();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         double work = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / n;
@@ -35,7 +49,7 @@ public static class FrameProbe
         RenderStats.TimeStages = true;
         for (int i = 0; i < n / 2; i++)
         {
-            bench.DrawFrame();
+            draw();
             foreach ((string name, double ms) in RenderStats.StageMilliseconds)
             {
                 if (!stages.TryGetValue(name, out List<double>? list))

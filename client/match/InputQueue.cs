@@ -72,7 +72,8 @@ public sealed class InputQueue
         return message;
     }
 
-    public sealed class SingleInput(RaceInput input)
+    /// <summary>A value, so queueing an input allocates only its message part.</summary>
+    public struct SingleInput(RaceInput input)
     {
         public RaceInput Input { get; } = input;
 

@@ -88,13 +88,15 @@ public static class LocalMatch
         return true;
     }
 
-    /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them.</summary>
+    /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them;
+    /// the shot solutions on a worker.</summary>
     public static void Preload()
     {
         // The match driver steps the configuration loader each frame.
-        _ = MatchManager.Instance;
+        MatchManager manager = MatchManager.Instance;
         if (!ConfigManager.Instance.IsGroupParsed(ConfigGroup.Match))
             ConfigManager.Instance.QueueParseGroupAsync(ConfigGroup.Match);
+        manager.PrefetchShotSolutions();
     }
 
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
@@ -109,7 +111,11 @@ public static class LocalMatch
             return;
         IsRunning = false;
         if (MatchManager.HasInstance)
+        {
             MatchManager.Instance.CleanUp();
+            // The next match parses its shot solutions again: ahead, while the result and the lobby show.
+            MatchManager.Instance.PrefetchShotSolutions();
+        }
         if (NetEngine.HasInstance)
             NetEngine.Instance.DropAllConnections();
         MatchDataInitiator.Destroy();

@@ -48,6 +48,8 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private InputQueue? _inputQueue;
     private InputSender? mInputSender;
     private string[]? _solutionSector2Load;
+    // Every shot-solution file parsed ahead while no match loads, for the next match that loads them all.
+    private ShootSolutionPrefetch? mSolutionPrefetch;
     private Action? _customLoader;
     private float mLogicProgress;
     private bool mHandlersRegistered;
@@ -358,7 +360,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         NetConnection? common = _commonConnection;
         if (common == null)
             return;
-        EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
+        // Checked first: the arguments' array and boxes would be made for every input even with the log off.
+        if (EngineLog.IsLogTypeAllowed(EngineLogType.Log))
+            EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
         common.SendPacket(MessageID.RaceInput, message);
     }
 
@@ -535,12 +539,47 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             config.QueueParseGroupAsync(ConfigGroup.Match);
     }
 
-    private void ParseCustomGroup()
+    private IEnumerator ParseCustomGroup(int entry)
     {
-        ShootSolutionDataConfig solutions = _solutionSector2Load != null
+        ShootSolutionDataConfig? solutions = null;
+        if (_solutionSector2Load == null && mSolutionPrefetch is { } prefetch)
+        {
+            mSolutionPrefetch = null;
+            // Nothing may read the tables before they are whole: a match entered early waits for the parse.
+            while (!prefetch.IsDone)
+            {
+                if (Stale(entry))
+                {
+                    mSolutionPrefetch ??= prefetch;
+                    yield break;
+                }
+                yield return null;
+            }
+            solutions = prefetch.Result;
+        }
+        solutions ??= _solutionSector2Load != null
             ? new ShootSolutionDataConfig(_solutionSector2Load)
             : new ShootSolutionDataConfig();
         ConfigManager.Instance.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = solutions });
+    }
+
+    /// <summary>
+    /// Starts parsing every shot-solution file on a worker (or through <paramref name="run"/>), so that the next
+    /// match that loads them all finds them parsed; a prefetch already waiting is kept.
+    /// </summary>
+    public void PrefetchShotSolutions(Func<Action, Task>? run = null)
+    {
+        if (mSolutionPrefetch != null || ConfigManager.Instance.Loader is not { } loader)
+            return;
+        try
+        {
+            mSolutionPrefetch = ShootSolutionPrefetch.Start(loader, run);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ConfigReadException)
+        {
+            // The match reads the files itself and reports what is wrong with them.
+            Logs.MatchMgr.Warning("shot solutions not parsed ahead: {0}", e.Message);
+        }
     }
 
     private bool Stale(int entry) => entry != mEntry || ProcessState == MatchProcessState.None;
@@ -575,7 +614,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         if (Stale(entry))
             yield break;
 
-        ParseCustomGroup();
+        yield return ParseCustomGroup(entry);
+        if (Stale(entry))
+            yield break;
         yield return WaitForConfig(entry, 0.4f, 0.04f);
         if (Stale(entry))
             yield break;

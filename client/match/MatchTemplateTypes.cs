@@ -79,6 +79,7 @@ public static class MatchTemplateTypes
         TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
         {
             Caption = s.TryGetValue("text", out string? text) ? text : "",
+            Key = s.TryGetValue("key", out string? key) ? key : "",
             Seconds = Float(s, "seconds", 1.2f),
             FontSize = Int(s, "size", 48),
             Y = Float(s, "y", 0),

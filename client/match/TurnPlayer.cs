@@ -95,12 +95,11 @@ public sealed class TurnPlayer
     {
         if (!mRunning)
         {
-            if (mMatch != null && mMatch.Playing && mTurnMgr.LastRecvTurnID >= 1)
-            {
-                mRunning = true;
-                mCurTurnExecTime = mClock.Ticks;
-            }
-            return;
+            if (mMatch == null || !mMatch.Playing || mTurnMgr.LastRecvTurnID < 1)
+                return;
+            // Playback starts in the frame the first turn arrives, so the view comes on a frame sooner.
+            mRunning = true;
+            mCurTurnExecTime = mClock.Ticks;
         }
         Advance(mTime.UnscaledDeltaTime);
     }

@@ -5,13 +5,13 @@ using Platform.UI;
 namespace Client.UI;
 
 /// <summary>
-/// The scale of a UI object, which the canvas itself does not have: the rect's size and the font of a text on the
-/// object grow about the rect's pivot. The sizes the object has when the scale is first set count as scale 1.
+/// The scale of a UI object, which the canvas itself does not have, about the rect's pivot. A text on the object
+/// draws its glyphs scaled (<see cref="Text.DrawScale"/>) in its unchanged rect, so it keeps its face and its
+/// layout; any other object's rect grows. The size the rect has when the scale is first set counts as scale 1.
 /// </summary>
 public sealed class UiScale : Component
 {
     private Vector2? mBaseSize;
-    private int mBaseFont;
     private float mScale = 1;
 
     public float Scale
@@ -19,17 +19,15 @@ public sealed class UiScale : Component
         get => mScale;
         set
         {
-            RectTransform rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
-            Text? text = GameObject.GetComponent<Text>();
-            if (mBaseSize == null)
-            {
-                mBaseSize = rect.SizeDelta;
-                mBaseFont = text?.FontSize ?? 0;
-            }
             mScale = value;
+            if (GameObject.GetComponent<Text>() is { } text)
+            {
+                text.DrawScale = value;
+                return;
+            }
+            RectTransform rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+            mBaseSize ??= rect.SizeDelta;
             rect.SizeDelta = mBaseSize.Value * value;
-            if (text != null)
-                text.FontSize = Math.Max(1, (int)MathF.Round(mBaseFont * value));
         }
     }
 

@@ -180,6 +180,11 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         EffectSystem?.OnControllerRelease();
     }
 
+    public void RetakeBaseController()
+    {
+        if (AnimPlayer?.Graph is { IsDestroyed: false } graph) graph.Play();
+    }
+
     /// <summary>The assembled character, when one was loaded.</summary>
     public PlayerModel? PlayerModel => mModelLoader?.Model;
 

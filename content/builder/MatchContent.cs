@@ -24,7 +24,7 @@ public sealed class MatchContent : IContentGenerator
     private const string GOAL_PRIORITY = "30";
 
     // The tip manager's tips: name, text ("|" between what follows in time; "{0}" filled in), seconds, size,
-    // height above the centre and colour.
+    // height above the centre and colour. The language tables translate them under "tip_" and the name.
     private static readonly (string, string, string, string, string, string)[] TIPS =
     [
         ("BeginCounter", "3|2|1|GO!", "3", "120", "40", "255,204,64"),
@@ -59,7 +59,7 @@ public sealed class MatchContent : IContentGenerator
         AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
         foreach ((string name, string text, string seconds, string size, string y, string color) in TIPS)
             ui.AddTemplate(new ObjectTemplate(name).With(TimedTip.TEMPLATE_TYPE,
-                ("text", text), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
+                ("text", text), ("key", "tip_" + name), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
         ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
         foreach (string name in (string[])[MatchInSceneLayout.CANVAS, MatchIndicatorView.CONTROL_CIRCLE, MatchIndicatorView.PASS_INDICATOR,
                      MatchIndicatorView.BALL_OWNER, MatchIndicatorView.BOX_OUT, MatchInSceneLayout.PLAYER_TAG, MatchInSceneLayout.GUIDE_LINE])

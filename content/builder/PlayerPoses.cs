@@ -29,6 +29,16 @@ public sealed class PlayerPoses : IContentGenerator
     {
         public float Lift;
 
+        /// <summary>The root's travel over the ground in the model frame: a show clip's root motion.</summary>
+        public Vector3 Travel;
+
+        /// <summary>The root's travel and its turn about the vertical axis, degrees.</summary>
+        public Key Moved(float sideways, float forward, float turn)
+        {
+            Travel = new Vector3(sideways, 0, forward);
+            return With("Root", 0, turn, 0);
+        }
+
         public Key With(string bone, float x, float y = 0, float z = 0)
         {
             this[bone] = new Vector3(x, y, z);
@@ -46,7 +56,7 @@ public sealed class PlayerPoses : IContentGenerator
 
         public Key Copy()
         {
-            var copy = new Key { Lift = Lift };
+            var copy = new Key { Lift = Lift, Travel = Travel };
             foreach (var (k, v) in this) copy[k] = v;
             return copy;
         }
@@ -76,7 +86,9 @@ public sealed class PlayerPoses : IContentGenerator
         yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
-        yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0)), (1.5f, Disappointed(1)));
+        // The loser turns away from the winner and steps back, so the show's clip moves the model by its root.
+        yield return Clip("pl.disappointed", 1.5f, false, (0, Idle(0)), (0.5f, Disappointed(0).Moved(0, -0.12f, 35)),
+            (1.5f, Disappointed(1).Moved(0.1f, -0.4f, 120)));
     }
 
     private static Key Stance(float knee) => new Key()
@@ -187,18 +199,19 @@ public sealed class PlayerPoses : IContentGenerator
         return clip;
     }
 
-    public static Pose ToPose(IReadOnlyDictionary<string, Vector3> rotations, float lift)
+    public static Pose ToPose(IReadOnlyDictionary<string, Vector3> rotations, float lift, Vector3 travel = default)
     {
         var pose = new Pose();
         foreach (PlayerSkeleton.BoneDef bone in BONES)
         {
-            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, lift, 0) : Vector3.Zero);
+            Vector3 offset = bone.Offset + (bone.Name == "Hips" ? new Vector3(0, lift, 0) : Vector3.Zero)
+                + (bone.Parent.Length == 0 ? travel : Vector3.Zero);
             pose.Set(bone.Name, new BonePose(offset, Rotation(rotations.GetValueOrDefault(bone.Name))));
         }
         return pose;
     }
 
-    private static Pose ToPose(Key key) => ToPose(key, key.Lift);
+    private static Pose ToPose(Key key) => ToPose(key, key.Lift, key.Travel);
 
     private static Quaternion Rotation(Vector3 degrees)
     {

@@ -30,6 +30,9 @@ public sealed class StartupContent : IContentGenerator
     /// <summary>The picture a portrait shows until (or unless) its address gives one.</summary>
     public const string PORTRAIT_SPRITE = "Portrait";
 
+    /// <summary>The round frame a portrait is cut to (a white disc; its alpha is what counts).</summary>
+    public const string PORTRAIT_MASK_SPRITE = "PortraitMask";
+
     public void Add(ContentBundles bundles)
     {
         AssetBundleBuilder scripts = bundles[ApplicationManager.SCRIPT_BUNDLE];
@@ -51,6 +54,7 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Result());
         ui.AddTemplate(TutorialTip());
         ui.AddData(PORTRAIT_SPRITE, Portrait());
+        ui.AddData(PORTRAIT_MASK_SPRITE, new UiSprites.Painter(128, 128).Disc(64, 64, 63, new Vector4(255, 255, 255, 255)).Png());
 
         // The schemas of every server message, for the scripts' codec "protobuf.c".
         bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
@@ -133,13 +137,17 @@ public sealed class StartupContent : IContentGenerator
         return screen;
     }
 
-    // A player's picture: the bundle's default through its sprite loader, another from an address through the
-    // portrait's getter when the settings give one.
-    private static ObjectTemplate PortraitOf(string name, float x) => new ObjectTemplate(name)
+    // A player's picture, cut round by its frame's mask: the bundle's default through its sprite loader, another
+    // from an address through the portrait's getter when the settings give one.
+    private static ObjectTemplate PortraitOf(string name, float x) => new ObjectTemplate(name + "Frame")
         .With("Rect", Place(x, 120, 120, 120))
-        .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_SPRITE))
-        .With("WWWImageGetter")
-        .With("LuaPortrait", ("script", Script("Portrait")));
+        .With("Image", ("raycast", "false")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_MASK_SPRITE))
+        .With("Mask", ("show", "false"))
+        .Add(new ObjectTemplate(name)
+            .With("Rect", Stretch())
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_SPRITE))
+            .With("WWWImageGetter")
+            .With("LuaPortrait", ("script", Script("Portrait"))));
 
     // The tutorial's tip: a band across the top of the match with the tip and, for tips that wait, a button.
     private static ObjectTemplate TutorialTip()
@@ -162,8 +170,8 @@ public sealed class StartupContent : IContentGenerator
     {
         var back = new Vector4(70, 80, 104, 255);
         var figure = new Vector4(200, 206, 220, 255);
-        return new UiSprites.Painter(128, 128).Disc(64, 64, 62, back).Disc(64, 50, 24, figure)
-            .Ring(64, 132, 52, 0, figure, 64, 64, 62).Png();
+        // Square, as a fetched picture is: the frame's mask makes it round.
+        return new UiSprites.Painter(128, 128).Fill(back).Disc(64, 50, 24, figure).Ring(64, 132, 52, 0, figure).Png();
     }
 
     // A full-screen dialog with its script. The UI root draws above the match HUD, below loading screens.

@@ -94,6 +94,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
 
     public bool initialized { get; private set; }
 
+    /// <summary>The loader every registered table reads with (the customiser); null before initialisation.</summary>
+    public IConfigLoader? Loader => mCustomizer;
+
     /// <summary>Set by the application when it is closing; parsing stops at the next table.</summary>
     public bool IsApplicationExit { get; set; }
 

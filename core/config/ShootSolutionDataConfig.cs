@@ -86,19 +86,27 @@ public sealed class ShootSolutionDataConfig : ConfigBase
     /// <summary>Both segment lists merged into one flight in ascending piece ID; the separate lists are dropped.</summary>
     private static void InitCurveList(ShootSolution s, string file)
     {
-        var byId = new SortedDictionary<int, ICurve>();
+        // A flight has a handful of pieces: an insertion sort into the final list beats a sorted map per flight.
+        var pieces = new List<ICurve>(s.ParaCurveList.Count + s.CircleCurveList.Count);
         foreach (ParaCurve c in s.ParaCurveList)
-            AddPiece(byId, c.ID, c, s, file);
+            Insert(pieces, c, s, file);
         foreach (CircleCurve c in s.CircleCurveList)
-            AddPiece(byId, c.ID, c, s, file);
-        s.CurveList = [.. byId.Values];
+            Insert(pieces, c, s, file);
+        s.CurveList = pieces;
         s.ParaCurveList = [];
         s.CircleCurveList = [];
     }
 
-    private static void AddPiece(SortedDictionary<int, ICurve> byId, int id, ICurve curve, ShootSolution s, string file)
+    private static void Insert(List<ICurve> pieces, ICurve curve, ShootSolution s, string file)
     {
-        if (!byId.TryAdd(id, curve))
-            throw new ConfigReadException(string.Format("Shot-solution file {0}: solution {1} has two pieces with ID {2}.", file, s.ID, id));
+        int id = curve.ID;
+        int at = pieces.Count;
+        while (at > 0 && pieces[at - 1].ID >= id)
+        {
+            if (pieces[at - 1].ID == id)
+                throw new ConfigReadException(string.Format("Shot-solution file {0}: solution {1} has two pieces with ID {2}.", file, s.ID, id));
+            at--;
+        }
+        pieces.Insert(at, curve);
     }
 }

@@ -47,3 +47,39 @@ public sealed class Selector(params TreeTask[] children) : CompositeTask(childre
 {
     public override TaskResult OnUpdate() => RunChildren(TaskResult.Success, TaskResult.Failure);
 }
+
+/// <summary>
+/// Runs every child on each tick: succeeds as soon as one succeeds, aborting those still running; fails once every
+/// child has failed.
+/// </summary>
+public sealed class ParallelSelector(params TreeTask[] children) : CompositeTask(children)
+{
+    private readonly bool[] mFailed = new bool[children.Length];
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        Array.Clear(mFailed);
+    }
+
+    public override TaskResult OnUpdate()
+    {
+        IReadOnlyList<TreeTask> children = Children;
+        bool running = false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (mFailed[i])
+                continue;
+            TaskResult result = children[i].Execute();
+            if (result == TaskResult.Success)
+            {
+                for (int j = 0; j < children.Count; j++)
+                    if (j != i) children[j].Abort();
+                return TaskResult.Success;
+            }
+            if (result == TaskResult.Failure) mFailed[i] = true;
+            else running = true;
+        }
+        return running ? TaskResult.Running : TaskResult.Failure;
+    }
+}

@@ -161,6 +161,9 @@ public sealed class EffectParticles : Component
         {
             if (mParticles.Count == 0) return;
             renderer = GameObject.AddComponent<MeshRenderer>();
+            // Sparks and glows cast no shadow worth its cost: a burst at the rim would widen the shadow map's
+            // drawn rectangle from the players' feet up to the basket.
+            renderer.CastShadows = false;
         }
         renderer.Parts.Clear();
         renderer.Scale = Scale;

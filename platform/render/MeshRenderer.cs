@@ -213,7 +213,6 @@ public sealed class RenderPass3D : Component
     private ShadowMapRenderer? mShadow;
     private GhostTextureRenderer? mGhost;
     private RenderTexture? mSceneTarget;
-    private RenderTexture? mPostTarget;
 
     public Camera3D Camera { get; set; } = new()
     {
@@ -313,17 +312,16 @@ public sealed class RenderPass3D : Component
         }
         mSceneTarget!.End();
         RenderTexture picture = mSceneTarget;
-        if (ghostOn)
+        if (ghostOn && !postOn)
         {
-            RenderTexture? into = postOn ? (mPostTarget = Fit(mPostTarget, width, height)) : Output;
-            Graphics.Blit(picture, into, ghost!.Material);
-            if (into == null)
-                return;
-            picture = into;
+            Graphics.Blit(picture, Output, ghost!.Material);
+            return;
         }
         if (postOn)
         {
-            Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height);
+            // The post pass lays the afterimage over the picture itself.
+            Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height,
+                ghostOn ? mGhost!.Texture : null);
             RenderStats.Stage("post small");
             Graphics.Blit(picture, Output, material);
             RenderStats.Stage("post final");
@@ -333,7 +331,6 @@ public sealed class RenderPass3D : Component
     protected override void OnDestroy()
     {
         mSceneTarget?.Dispose();
-        mPostTarget?.Dispose();
     }
 
     // A receiver's pixels can only be in shadow where it meets the casters' part of the map: there it is drawn

@@ -421,8 +421,8 @@ public sealed class GhostRenderer : Component
 /// <summary>
 /// Post effects of the camera's picture: FXAA-style edge smoothing, depth of field (when the camera pass keeps its
 /// depth as a texture), bloom and colour correction through a 256x4 lookup texture (rows red, green, blue). The
-/// blurs run on small images first; one full-size pass then does the rest, compiled with only the effects that
-/// are on.
+/// blurs run on small images first and leave one image for the full-size pass, which then does the rest, compiled
+/// with only the effects that are on.
 /// </summary>
 public sealed class PostEffectPass : Component
 {
@@ -491,24 +491,34 @@ public sealed class PostEffectPass : Component
     private RenderTexture? _dofSpare;
     private const int DOF_DOWN = 4;
 
-    private const int FINAL_FXAA = 1, FINAL_DOF = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16;
+    private const int FINAL_FXAA = 1, FINAL_PACKED = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16, FINAL_DOF = 32,
+        FINAL_GHOST = 64;
 
-    // The final pass's variant for each set of effects, by FINAL_* bits.
+    // The final pass's variant for each set of steps, by FINAL_* bits.
     private static readonly string[] s_finalShaders = FinalShaders();
 
     private static readonly string s_dofBlur9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
+    // The last blur pass's variants by taps (5, 9) and what it leaves (the blurred share, the picture).
+    private static readonly string[,] s_dofBlurLast =
+    {
+        { ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "PREMULTIPLY"), ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "MIX_BOX") },
+        { ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9", "PREMULTIPLY"), ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9", "MIX_BOX") },
+    };
     private static readonly string s_brightDof = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
     private static readonly string s_brightBox = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF_BOX");
+    private static readonly string s_blurMerge = ShaderSources.Variant(ShaderSources.POST_BLUR, "MERGE");
 
     private static string[] FinalShaders()
     {
-        var names = new string[32];
+        var names = new string[128];
         var keywords = new List<string>();
         for (int bits = 0; bits < names.Length; bits++)
         {
             keywords.Clear();
             if ((bits & FINAL_FXAA) != 0) keywords.Add("FXAA");
+            if ((bits & FINAL_PACKED) != 0) keywords.Add("PACKED");
             if ((bits & FINAL_DOF) != 0) keywords.Add("DOF");
+            if ((bits & FINAL_GHOST) != 0) keywords.Add("GHOST");
             if ((bits & FINAL_DOF_VISUALIZE) != 0) keywords.Add("DOF_VISUALIZE");
             if ((bits & FINAL_BLOOM) != 0) keywords.Add("BLOOM");
             if ((bits & FINAL_COLOR_CORRECTION) != 0) keywords.Add("COLOR_CORRECTION");
@@ -518,28 +528,38 @@ public sealed class PostEffectPass : Component
     }
 
     /// <summary>Runs the small passes of depth of field (with <paramref name="depth"/>, the picture's depth
-    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target.</summary>
-    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height)
+    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target, with
+    /// the afterimage <paramref name="ghost"/> laid over it.</summary>
+    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height,
+        RenderTexture? ghost = null)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
         // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
         // for texel, where nearest sampling gives the same colour for less work.
         picture.Point = false;
         int bits = 0;
-        if (DOFEnabled && depth is { HasDepthTexture: true })
+        RenderTexture? packed = null, glow = null;
+        bool dof = DOFEnabled && depth is { HasDepthTexture: true };
+        int bloomW = Math.Max(1, width / Math.Max(1, BloomResolution)), bloomH = Math.Max(1, height / Math.Max(1, BloomResolution));
+        int dofW = Math.Max(1, width / DOF_DOWN), dofH = Math.Max(1, height / DOF_DOWN);
+        // At depth of field's size the glow is taken from its last image and left in the same one: one pass and
+        // one texture fewer (not while the circle of confusion is shown, which bloom's glow must not hide).
+        bool merge = dof && BloomEnabled && !DOFVisualized && bloomW == dofW && bloomH == dofH;
+        if (dof)
         {
-            DepthOfField(picture, depth, camera, width, height);
-            bits |= FINAL_DOF | (DOFVisualized ? FINAL_DOF_VISUALIZE : 0);
+            packed = DepthOfField(picture, depth!, camera, width, height, merge);
+            if (merge)
+                packed = MergeBloom();
+            bits |= FINAL_PACKED | FINAL_DOF | (DOFVisualized ? FINAL_DOF_VISUALIZE : 0);
         }
-        else
+        else if (BloomEnabled)
         {
-            // A picture made without depth drops its depth texture: nothing may stay bound to it.
-            _material.SetDepthTexture("_CameraDepthTexture", null);
-            _material.SetRenderTexture("_DofTex", null);
+            packed = Bloom(picture, null, bloomW, bloomH, width, height);
+            bits |= FINAL_PACKED;
         }
-        if (BloomEnabled)
+        if (dof && BloomEnabled && !merge)
         {
-            Bloom(picture, (bits & FINAL_DOF) != 0, width, height);
+            glow = Bloom(picture, packed, bloomW, bloomH, width, height);
             bits |= FINAL_BLOOM;
         }
         if (FXAAEnabled)
@@ -547,19 +567,25 @@ public sealed class PostEffectPass : Component
         bool correct = ColorCorrectionEnabled && ColorLookup != null;
         if (correct)
             bits |= FINAL_COLOR_CORRECTION;
+        if (ghost != null)
+            bits |= FINAL_GHOST;
+        _material.SetRenderTexture("_GhostMap", ghost);
         picture.Point = true;
         _material.Shader = s_finalShaders[bits];
-        _material.SetFloat("_BloomIntensity", BloomIntensity);
+        _material.SetRenderTexture("_PostTex", packed);
+        _material.SetRenderTexture("_BloomTex", glow);
+        // A picture made without depth drops its depth texture: nothing may stay bound to it.
+        _material.SetDepthTexture("_CameraDepthTexture", dof ? depth : null);
         _material.SetFloat("_Saturation", Saturation);
         _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
         _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
         return _material;
     }
 
-    // Leaves the blurred small image, with the circle of confusion in alpha, for the final pass. A quarter of the
-    // size each way: the blur only shows where it is wide, and at half size its passes cost software GL more
-    // than the whole scene.
-    private void DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height)
+    // A quarter of the size each way: the blur only shows where it is wide, and at half size its passes cost
+    // software GL more than the whole scene. Returns the last image: the blurred colour times the circle of
+    // confusion, or with <paramref name="forBloom"/> the picture as depth of field leaves it; the circle in alpha.
+    private RenderTexture DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height, bool forBloom)
     {
         const int DOWN = DOF_DOWN;
         int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
@@ -576,10 +602,16 @@ public sealed class PostEffectPass : Component
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
         }
-        bool orthographic = camera.Projection == CameraProjection.Orthographic;
-        var zParams = new Vector4((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar(), orthographic ? 1 : 0, 0);
+        float near = (float)Rlgl.GetCullDistanceNear(), far = (float)Rlgl.GetCullDistanceFar();
+        // Window depth to distance: linear between the planes, or n f / (f - d (f - n)) in perspective.
+        var zParams = camera.Projection == CameraProjection.Orthographic
+            ? new Vector4(near, far - near, 1, 0)
+            : new Vector4(near * far, 0, far, near - far);
         float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
-        var dofParams = new Vector4(focus, Math.Max(0, DOFThreshold), Math.Max(1e-3f, DOFBlurKnee), Math.Max(1e-3f, DOFBlurMax));
+        float cap = Math.Max(1e-3f, DOFBlurMax);
+        // The blur grows over the knee beyond the sharp zone up to the cap, which is the share's 1.
+        float growth = 1 / (Math.Max(1e-3f, DOFBlurKnee) * cap);
+        var dofParams = new Vector4(focus, growth, Math.Max(0, DOFThreshold) * growth, 0);
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
         // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
@@ -587,32 +619,46 @@ public sealed class PostEffectPass : Component
         _dofDown.SetVector("_ZParams", zParams);
         _dofDown.SetVector("_DofParams", dofParams);
         _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
-        // Kept unblurred for the bloom.
+        // Kept unblurred for the last pass.
         Graphics.Blit(picture, _dofBox!, _dofDown);
+        _material!.SetVector("_ZParams", zParams);
+        _material.SetVector("_DofParams", dofParams);
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
-        _dofBlur.Shader = DOFBlurTaps > 7 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
-        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * dofParams.W * 2f / DOWN);
+        bool taps9 = DOFBlurTaps > 7;
+        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * cap * 2f / DOWN);
+        _dofBlur.SetRenderTexture("_BoxTex", _dofBox);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);
-        for (int i = 0; i < Math.Max(1, DOFBlurIterations); i++)
+        int iterations = Math.Max(1, DOFBlurIterations);
+        for (int i = 0; i < iterations; i++)
         {
+            _dofBlur.Shader = taps9 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
             _dofBlur.SetVector("_Direction", horizontal);
             Graphics.Blit(i == 0 ? _dofBox! : _dofSmall, _dofSpare, _dofBlur);
+            if (i == iterations - 1)
+                _dofBlur.Shader = s_dofBlurLast[taps9 ? 1 : 0, forBloom ? 1 : 0];
             _dofBlur.SetVector("_Direction", vertical);
             Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
         }
-
-        _material!.SetVector("_ZParams", zParams);
-        _material.SetVector("_DofParams", dofParams);
-        _material.SetDepthTexture("_CameraDepthTexture", depth);
-        _material.SetRenderTexture("_DofTex", _dofSmall);
+        return _dofSmall!;
     }
 
-    // Leaves the blurred bright parts at the bloom's size for the final pass.
-    private void Bloom(RenderTexture picture, bool dof, int width, int height)
+    // Bloom at depth of field's size from its last image: the glow and depth of field's share in one image.
+    private RenderTexture MergeBloom()
     {
-        int w = Math.Max(1, width / Math.Max(1, BloomResolution)), h = Math.Max(1, height / Math.Max(1, BloomResolution));
+        _blur ??= new Material(ShaderSources.POST_BLUR);
+        _blur.Shader = s_blurMerge;
+        SetBlur(_dofSmall!.Width, _dofSmall.Height);
+        _blur.SetRenderTexture("_BoxTex", _dofBox);
+        Graphics.Blit(_dofSmall, _dofSpare, _blur);
+        return _dofSpare!;
+    }
+
+    // Bloom at its own size, of the picture as depth of field leaves it (its blurred share <paramref name="dof"/>
+    // over the picture); returns the glow.
+    private RenderTexture Bloom(RenderTexture picture, RenderTexture? dof, int w, int h, int width, int height)
+    {
         if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
         {
             _bloomSmall?.Dispose();
@@ -625,21 +671,26 @@ public sealed class PostEffectPass : Component
         }
         _bright ??= new Material(ShaderSources.POST_BRIGHT);
         // At depth of field's size its unblurred small image is this pass's average already.
-        bool box = dof && w == _dofBox!.Width && h == _dofBox.Height;
-        _bright.Shader = box ? s_brightBox : dof ? s_brightDof : ShaderSources.POST_BRIGHT;
+        bool box = dof != null && w == dof.Width && h == dof.Height;
+        _bright.Shader = box ? s_brightBox : dof != null ? s_brightDof : ShaderSources.POST_BRIGHT;
         _bright.SetFloat("_BloomThreshold", BloomThreshold);
-        // What depth of field left for the final pass (the depth texture, the blurred image, their parameters).
-        _bright.SetDepthTexture("_CameraDepthTexture", dof ? _material!.GetDepthTexture("_CameraDepthTexture") : null);
-        _bright.SetRenderTexture("_DofTex", dof ? _dofSmall : null);
-        _bright.SetVector("_ZParams", _material!.GetVector("_ZParams"));
-        _bright.SetVector("_DofParams", _material.GetVector("_DofParams"));
+        _bright.SetRenderTexture("_DofTex", dof);
         _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
         Graphics.Blit(box ? _dofBox! : picture, _bloomSmall, _bright);
         _blur ??= new Material(ShaderSources.POST_BLUR);
-        _blur.SetFloat("_BloomBlurSize", BloomBlurSize);
-        _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+        _blur.Shader = ShaderSources.POST_BLUR;
+        SetBlur(w, h);
+        _blur.SetRenderTexture("_BoxTex", null);
         Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
-        _material!.SetRenderTexture("_BloomTex", _bloomBlurred);
+        return _bloomBlurred!;
+    }
+
+    private void SetBlur(int w, int h)
+    {
+        _blur!.SetFloat("_BloomBlurSize", BloomBlurSize);
+        _blur.SetFloat("_BloomIntensity", BloomIntensity);
+        _blur.SetFloat("_BloomThreshold", BloomThreshold);
+        _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
     }
 
     protected override void OnDestroy()

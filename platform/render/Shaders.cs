@@ -291,56 +291,69 @@ public static class ShaderSources
         }
         """;
 
-    // Bloom's blur of the small image: a 3x3 tent at the blur size.
+    // Bloom's blur of the small image: a 3x3 tent at the blur size, times the intensity, for the final pass to
+    // add (alpha 0: nothing of the picture is replaced). With MERGE the source is depth of field's picture at the
+    // same size (its circle of confusion in alpha) and the bright parts are taken here, tap by tap; the result
+    // then also carries depth of field's share, the blurred colour times its circle of confusion
+    // (the picture less its unblurred share, _BoxTex), with the circle in alpha: the final pass reads one texture.
     private const string BLUR_FS = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform sampler2D _BoxTex;
         uniform vec4 _TexelSize;
         uniform float _BloomBlurSize;
+        uniform float _BloomIntensity;
+        uniform float _BloomThreshold;
         out vec4 finalColor;
         void main()
         {
+            vec4 centre = texture(texture0, fragTexCoord);
             vec3 sum = vec3(0.0);
             float total = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                 {
                     float w = (2.0 - abs(float(x))) * (2.0 - abs(float(y)));
-                    sum += texture(texture0, fragTexCoord + vec2(x, y) * _TexelSize.xy * 1.5 * _BloomBlurSize).rgb * w;
+                    vec3 c = x == 0 && y == 0 ? centre.rgb
+                        : texture(texture0, fragTexCoord + vec2(x, y) * _TexelSize.xy * 1.5 * _BloomBlurSize).rgb;
+        #ifdef MERGE
+                    c = max(c - vec3(_BloomThreshold), vec3(0.0));
+        #endif
+                    sum += c * w;
                     total += w;
                 }
-            finalColor = vec4(sum / total, 1.0);
+            vec3 glow = sum / total * _BloomIntensity;
+        #ifdef MERGE
+            vec3 box = texture(_BoxTex, fragTexCoord).rgb;
+            finalColor = vec4(max(centre.rgb - box * (1.0 - centre.a), vec3(0.0)) + glow, centre.a);
+        #else
+            finalColor = vec4(glow, 0.0);
+        #endif
         }
         """;
 
-    // Depth of field's circle of confusion from the camera's depth texture. _ZParams: near, far, 1 when the
-    // projection is orthographic. _DofParams: focus distance, the sharp zone's half depth around it, the depth
-    // over which the blur grows to full, the cap on it; all in metres but the cap (1 = full blur). The result is
-    // the blur as a share of the cap, 0 to 1.
+    // Depth of field's circle of confusion from the camera's depth texture, as a share of its cap, 0 to 1. The
+    // distance from the camera is (x + y d) / (z + w d) of the window depth d by _ZParams, which covers both
+    // projections with one division; _DofParams: the focus distance, then the share's growth per metre and its
+    // offset, the sharp zone's half depth times that growth (both worked out once on the CPU).
     private const string DOF_COC = """
         uniform sampler2D _CameraDepthTexture;
         uniform vec4 _ZParams;
         uniform vec4 _DofParams;
-        float viewDistance(float depth)
-        {
-            float n = _ZParams.x, f = _ZParams.y;
-            if (_ZParams.z > 0.5) return n + depth * (f - n);
-            return 2.0 * n * f / (f + n - (depth * 2.0 - 1.0) * (f - n));
-        }
         float circleOfConfusion(vec2 uv)
         {
-            float away = abs(viewDistance(texture(_CameraDepthTexture, uv).r) - _DofParams.x) - _DofParams.y;
-            float cap = max(_DofParams.w, 1e-3);
-            return clamp(away / max(_DofParams.z, 1e-3), 0.0, cap) / cap;
+            float d = texture(_CameraDepthTexture, uv).r;
+            float distance = (_ZParams.x + _ZParams.y * d) / (_ZParams.z + _ZParams.w * d);
+            return clamp(abs(distance - _DofParams.x) * _DofParams.y - _DofParams.z, 0.0, 1.0);
         }
         """;
 
     // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each;
-    // with DOF, of the picture as depth of field leaves it (the blurred small image by the circle of confusion).
-    // With DOF_BOX the source is depth of field's own small image before its blur, at this size already: one tap,
-    // the circle of confusion in its alpha.
-    private const string BRIGHT_FS = "#version 330\n" + DOF_COC + """
+    // with DOF, of the picture as depth of field leaves it (its blurred share, _DofTex, over the rest). With
+    // DOF_BOX the source is depth of field's own small image before its blur, at this size already: one tap.
+    private const string BRIGHT_FS = """
+        #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _DofTex;
@@ -350,16 +363,16 @@ public static class ShaderSources
         void main()
         {
         #ifdef DOF_BOX
-            vec4 box = texture(texture0, fragTexCoord);
-            vec3 c = mix(box.rgb, texture(_DofTex, fragTexCoord).rgb, box.a);
+            vec3 c = texture(texture0, fragTexCoord).rgb;
         #else
             vec2 d = _TexelSize.xy;
             vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
             c *= 0.25;
-        #ifdef DOF
-            c = mix(c, texture(_DofTex, fragTexCoord).rgb, circleOfConfusion(fragTexCoord));
         #endif
+        #if defined(DOF) || defined(DOF_BOX)
+            vec4 dof = texture(_DofTex, fragTexCoord);
+            c = c * (1.0 - dof.a) + dof.rgb;
         #endif
             finalColor = vec4(max(c - vec3(_BloomThreshold), vec3(0.0)), 1.0);
         }
@@ -383,11 +396,14 @@ public static class ShaderSources
 
     // One direction of the small image's blur: 5 or 9 (TAPS_9) taps over the texel's own circle of confusion times
     // _BlurRadius texels. A tap counts as far as its own circle reaches back over the centre, so sharp things
-    // in front do not smear into the blurred ones behind them.
+    // in front do not smear into the blurred ones behind them. The last pass leaves what the final pass needs:
+    // with PREMULTIPLY the blurred colour times the circle, with MIX_BOX the picture as depth of field leaves it
+    // (the unblurred image, _BoxTex, where the circle is small); the circle stays in alpha.
     private const string DOF_BLUR_FS = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform sampler2D _BoxTex;
         uniform vec4 _Direction;
         uniform float _BlurRadius;
         out vec4 finalColor;
@@ -400,6 +416,7 @@ public static class ShaderSources
             const int reach = 2;
         #endif
             vec2 step = _Direction.xy * centre.a * _BlurRadius / float(reach);
+            float inverse = 1.0 / max(centre.a, 1e-3);
             vec3 sum = centre.rgb * float(reach + 1);
             float total = float(reach + 1);
             for (int i = 1; i <= reach; i++)
@@ -407,27 +424,38 @@ public static class ShaderSources
                 float w = float(reach + 1 - i);
                 vec4 a = texture(texture0, fragTexCoord + step * float(i));
                 vec4 b = texture(texture0, fragTexCoord - step * float(i));
-                float wa = w * clamp(a.a / max(centre.a, 1e-3), 0.0, 1.0);
-                float wb = w * clamp(b.a / max(centre.a, 1e-3), 0.0, 1.0);
+                float wa = w * clamp(a.a * inverse, 0.0, 1.0);
+                float wb = w * clamp(b.a * inverse, 0.0, 1.0);
                 sum += a.rgb * wa + b.rgb * wb;
                 total += wa + wb;
             }
-            finalColor = vec4(sum / total, centre.a);
+            vec3 blurred = sum / total;
+        #if defined(MIX_BOX)
+            blurred = mix(texture(_BoxTex, fragTexCoord).rgb, blurred, centre.a);
+        #elif defined(PREMULTIPLY)
+            blurred *= centre.a;
+        #endif
+            finalColor = vec4(blurred, centre.a);
         }
         """;
 
-    // The camera picture's one full-size pass, each step switched by its keyword: FXAA-style edge smoothing, depth
-    // of field (DOF: the sharp picture where the circle of confusion is small, the blurred small image where it is
-    // large; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), bloom (the bright parts blurred and
-    // added), and the colour-correction lookup.
+    // The camera picture's one full-size pass, each step switched by its keyword: FXAA-style edge smoothing, what
+    // the small passes left (PACKED: a colour added over the picture, which is kept as far as alpha leaves it:
+    // depth of field's blurred image times its circle of confusion and bloom's glow arrive together, one read
+    // instead of two), depth of field's own circle of confusion (DOF: where the pixel's is smaller than its small
+    // texel's, a thin post in focus before a blurred background, that share of the picture stays and only that
+    // share of the added colour comes; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), a glow
+    // of its own (BLOOM, when bloom's size differs), and the colour-correction lookup. With GHOST the afterimage
+    // is laid over the picture first, as its own pass would (a full-size pass fewer). Small images are read
+    // scaled up through bilinear taps.
     private const string POST_FS = "#version 330\n" + DOF_COC + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _RgbTex;
+        uniform sampler2D _PostTex;
         uniform sampler2D _BloomTex;
-        uniform sampler2D _DofTex;
+        uniform sampler2D _GhostMap;
         uniform vec4 _TexelSize;
-        uniform float _BloomIntensity;
         uniform float _Saturation;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -448,16 +476,26 @@ public static class ShaderSources
                 color = 0.5 * (texture(texture0, uv + dir * 0.5).rgb + texture(texture0, uv - dir * 0.5).rgb);
             }
         #endif
+        #ifdef GHOST
+            vec4 ghost = texture(_GhostMap, uv);
+            color = mix(color, ghost.rgb, ghost.a * 0.6);
+        #endif
+        #ifdef PACKED
+            vec4 post = texture(_PostTex, uv);
         #ifdef DOF
             float coc = circleOfConfusion(uv);
+            float share = post.a > coc ? coc / post.a : 1.0;
             vec3 sharp = color;
-            color = mix(sharp, texture(_DofTex, uv).rgb, coc);
+            color = color * (1.0 - min(coc, post.a)) + post.rgb * share;
         #ifdef DOF_VISUALIZE
             color = mix(vec3(0.0, 1.0, 0.0), vec3(1.0, 0.0, 0.0), coc) * (0.5 + 0.5 * luma(sharp));
         #endif
+        #else
+            color = color * (1.0 - post.a) + post.rgb;
+        #endif
         #endif
         #ifdef BLOOM
-            color += texture(_BloomTex, uv).rgb * _BloomIntensity;
+            color += texture(_BloomTex, uv).rgb;
         #endif
         #ifdef COLOR_CORRECTION
             vec3 c = clamp(color, 0.0, 1.0);
@@ -512,11 +550,11 @@ public static class ShaderSources
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
-        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_BloomTex", "_CameraDepthTexture", "_DofTex"]),
-        POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_CameraDepthTexture", "_DofTex"]),
-        POST_BLUR => (QUAD_VS, BLUR_FS, []),
+        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_CameraDepthTexture", "_GhostMap"]),
+        POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_DofTex"]),
+        POST_BLUR => (QUAD_VS, BLUR_FS, ["_BoxTex"]),
         POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, ["_CameraDepthTexture"]),
-        POST_DOF_BLUR => (QUAD_VS, DOF_BLUR_FS, []),
+        POST_DOF_BLUR => (QUAD_VS, DOF_BLUR_FS, ["_BoxTex"]),
         _ => null,
     };
 

@@ -99,7 +99,8 @@ public sealed class TimelineDirector
             if (mActive[i] >= 0) Exit(i);
         if (mStarted)
             for (int i = 0; i < mBindings.Length; i++)
-                if (mBindings[i] is GameObject go && Asset.Tracks[i].Kind is TrackKind.Activation or TrackKind.NodeBinding)
+                // An object may have gone with the scene it was attached into (a torn-down match).
+                if (mBindings[i] is GameObject { IsDestroyed: false } go && Asset.Tracks[i].Kind is TrackKind.Activation or TrackKind.NodeBinding)
                 {
                     if (Asset.Tracks[i].Kind == TrackKind.NodeBinding) Unparent(i, go);
                     go.Active = mWasActive[i];
@@ -139,7 +140,7 @@ public sealed class TimelineDirector
         {
             TimelineTrack track = tracks[i];
             object? bound = mBindings[i];
-            if (first && bound is GameObject go && track.Kind is TrackKind.Activation or TrackKind.NodeBinding)
+            if (first && bound is GameObject { IsDestroyed: false } go && track.Kind is TrackKind.Activation or TrackKind.NodeBinding)
             {
                 mWasActive[i] = go.Active;
                 go.Active = false;
@@ -185,10 +186,10 @@ public sealed class TimelineDirector
             case TrackKind.Animation when bound is ITimelineAnimated animated:
                 animated.PlayAnimation(clip.Value);
                 break;
-            case TrackKind.Activation when bound is GameObject go:
+            case TrackKind.Activation when bound is GameObject { IsDestroyed: false } go:
                 go.Active = true;
                 break;
-            case TrackKind.NodeBinding when bound is GameObject go:
+            case TrackKind.NodeBinding when bound is GameObject { IsDestroyed: false } go:
                 Attach(i, go, clip.Value);
                 break;
             case TrackKind.Camera when bound is ITimelineCamera camera:
@@ -211,7 +212,7 @@ public sealed class TimelineDirector
         object? bound = mBindings[i];
         switch (Asset.Tracks[i].Kind)
         {
-            case TrackKind.Activation or TrackKind.NodeBinding when bound is GameObject go:
+            case TrackKind.Activation or TrackKind.NodeBinding when bound is GameObject { IsDestroyed: false } go:
                 go.Active = false;
                 break;
             case TrackKind.Camera when bound is ITimelineCamera camera:

@@ -140,7 +140,8 @@ public sealed class Canvas : Component
         UiTree.Walk(this, mDrawList);
         UiTree.SortForDrawing(mDrawList);
         float scale = ScaleFactor;
-        UiDraw.BeginCanvas(scale, ResolveScreenSize().Y);
+        Vector2 screen = ResolveScreenSize();
+        UiDraw.BeginCanvas(scale, screen.Y, screen.X);
         try
         {
             foreach (UiTree.Entry entry in mDrawList)
@@ -148,6 +149,7 @@ public sealed class Canvas : Component
                 if (entry.Graphic.GameObject.GetComponent<Mask>() is { ShowMaskGraphic: false, IsActiveAndEnabled: true })
                     continue;
                 UiDraw.SetClip(entry.Clip);
+                UiDraw.SetAlphaMask(entry.AlphaMask);
                 entry.Graphic.DrawGraphic(CanvasToScreen(entry.Graphic.RectTransform.Rect), scale);
                 if (entry.Graphic is Text text)
                     DrawnTexts.Add(text.Value);
@@ -158,14 +160,18 @@ public sealed class Canvas : Component
             UiDraw.EndCanvas();
             mDrawList.Clear();
         }
+        Platform.Render.RenderStats.Stage("ui");
     }
 }
 
 /// <summary>Clips the graphics below its object to its rect, for drawing and for pointer hits.</summary>
 public sealed class RectMask2D : Component;
 
-/// <summary>Clips the graphics below its object to its rect, like <see cref="RectMask2D"/>; the graphic on its own
-/// object is drawn only with <see cref="ShowMaskGraphic"/>.</summary>
+/// <summary>Clips the graphics below its object to its rect, like <see cref="RectMask2D"/>, and, when the object's
+/// image has a sprite, to where that sprite is opaque (its alpha multiplies theirs: a round portrait frame), laid
+/// over the image's rect as the image draws it (stretched, or nine-sliced for a sliced image). Below nested masks,
+/// the nearest one with a sprite cuts, and all of them clip to their rects. The
+/// graphic on its own object is drawn only with <see cref="ShowMaskGraphic"/>. Pointer hits are clipped to the rect.</summary>
 public sealed class Mask : Component
 {
     public bool ShowMaskGraphic { get; set; } = true;

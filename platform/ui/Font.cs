@@ -5,14 +5,18 @@ using Texture2D = Platform.Render.Texture2D;
 namespace Platform.UI;
 
 /// <summary>
-/// A TrueType font from its file bytes. Text is drawn from a <see cref="FontFace"/> per pixel size, each with its own
-/// glyph atlas; faces are made on first use and kept, so drawing the same texts again allocates nothing.
+/// A TrueType font from its file bytes (a collection gives its first font). Text is drawn from a
+/// <see cref="FontFace"/> per pixel size, all packing their glyphs into the font's one atlas; faces are made on
+/// first use and kept, so drawing the same texts again allocates nothing.
 /// </summary>
 public sealed class Font
 {
     private readonly Dictionary<int, FontFace> mFaces = [];
+    private readonly int mCmap; // the character map subtable in use, or -1
+    private GlyphAtlas? mAtlas;
+    private static Font? s_fallback;
 
-    private Font(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap)
+    private Font(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, int cmap)
     {
         Name = name;
         Data = data;
@@ -20,10 +24,28 @@ public sealed class Font
         Ascender = ascender;
         Descender = descender;
         LineGap = lineGap;
+        mCmap = cmap;
     }
 
     /// <summary>What texts without a font of their own draw with; the client sets it from its font bundle.</summary>
     public static Font? Default { get; set; }
+
+    /// <summary>Where every font takes the characters it has no glyph for (a system font with CJK glyphs); their
+    /// glyphs go into the atlas of the face asking, so a text still draws from one texture. Null: none.</summary>
+    public static Font? Fallback
+    {
+        get => s_fallback;
+        set
+        {
+            if (ReferenceEquals(s_fallback, value))
+                return;
+            s_fallback = value;
+            FallbackRevision++;
+        }
+    }
+
+    /// <summary>Changes with <see cref="Fallback"/>, so faces drop the stand-ins they drew for missing glyphs.</summary>
+    internal static int FallbackRevision { get; private set; }
 
     public string Name { get; }
 
@@ -50,13 +72,21 @@ public sealed class Font
             return null;
         }
         uint version = BinaryPrimitives.ReadUInt32BigEndian(span);
+        if (version == 0x74746366) // ttcf: a collection, of which the first font is taken
+        {
+            if (FirstOfCollection(span, out error) is not { } single)
+                return null;
+            data = single;
+            span = data;
+            version = BinaryPrimitives.ReadUInt32BigEndian(span);
+        }
         if (version != 0x00010000 && version != 0x4F54544F /* OTTO */ && version != 0x74727565 /* true */)
         {
             error = "not a TrueType or OpenType font";
             return null;
         }
         int tables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-        int head = -1, hhea = -1;
+        int head = -1, hhea = -1, cmap = -1;
         for (int i = 0; i < tables; i++)
         {
             int record = 12 + i * 16;
@@ -68,6 +98,8 @@ public sealed class Font
                 head = offset;
             else if (tag == 0x68686561) // hhea
                 hhea = offset;
+            else if (tag == 0x636D6170) // cmap
+                cmap = offset;
         }
         if (head < 0 || hhea < 0 || head + 54 > span.Length || hhea + 36 > span.Length)
         {
@@ -83,10 +115,144 @@ public sealed class Font
             error = "font metrics out of range";
             return null;
         }
-        return new Font(name, data, unitsPerEm, ascender, descender, lineGap);
+        return new Font(name, data, unitsPerEm, ascender, descender, lineGap, FindCharacterMap(span, cmap));
+    }
+
+    /// <summary>Whether the font maps the character to a glyph of its own; a font without a readable character map
+    /// is taken to have every one.</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        if (mCmap < 0)
+            return true;
+        ReadOnlySpan<byte> span = Data;
+        int format = BinaryPrimitives.ReadUInt16BigEndian(span[mCmap..]);
+        if (format == 12)
+        {
+            // Sorted groups of (first, last, glyph): binary search.
+            long groups = BinaryPrimitives.ReadUInt32BigEndian(span[(mCmap + 12)..]);
+            long lo = 0, hi = Math.Min(groups, (span.Length - mCmap - 16) / 12) - 1;
+            while (lo <= hi)
+            {
+                long mid = (lo + hi) / 2;
+                int at = (int)(mCmap + 16 + mid * 12);
+                uint first = BinaryPrimitives.ReadUInt32BigEndian(span[at..]), last = BinaryPrimitives.ReadUInt32BigEndian(span[(at + 4)..]);
+                if ((uint)codepoint < first)
+                    hi = mid - 1;
+                else if ((uint)codepoint > last)
+                    lo = mid + 1;
+                else
+                    return BinaryPrimitives.ReadUInt32BigEndian(span[(at + 8)..]) + ((uint)codepoint - first) != 0;
+            }
+            return false;
+        }
+        // Format 4: segments of the basic plane.
+        if (codepoint > 0xFFFF)
+            return false;
+        int segments = BinaryPrimitives.ReadUInt16BigEndian(span[(mCmap + 6)..]) / 2;
+        int ends = mCmap + 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
+        if (ranges + segments * 2 > span.Length)
+            return false;
+        int low = 0, high = segments - 1;
+        while (low <= high)
+        {
+            int mid = (low + high) / 2;
+            int end = BinaryPrimitives.ReadUInt16BigEndian(span[(ends + mid * 2)..]);
+            int start = BinaryPrimitives.ReadUInt16BigEndian(span[(starts + mid * 2)..]);
+            if (codepoint > end)
+                low = mid + 1;
+            else if (codepoint < start)
+                high = mid - 1;
+            else
+            {
+                int delta = BinaryPrimitives.ReadInt16BigEndian(span[(deltas + mid * 2)..]);
+                int range = BinaryPrimitives.ReadUInt16BigEndian(span[(ranges + mid * 2)..]);
+                if (range == 0)
+                    return ((codepoint + delta) & 0xFFFF) != 0;
+                int glyphAt = ranges + mid * 2 + range + (codepoint - start) * 2;
+                if (glyphAt + 2 > span.Length)
+                    return false;
+                int glyph = BinaryPrimitives.ReadUInt16BigEndian(span[glyphAt..]);
+                return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
+            }
+        }
+        return false;
+    }
+
+    // The Unicode subtable a rasteriser would use: full repertoire (format 12) before the basic plane (format 4).
+    private static int FindCharacterMap(ReadOnlySpan<byte> span, int cmap)
+    {
+        if (cmap < 0 || cmap + 4 > span.Length)
+            return -1;
+        int count = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
+        int best = -1, bestRank = 0;
+        for (int i = 0; i < count && cmap + 4 + i * 8 + 8 <= span.Length; i++)
+        {
+            int record = cmap + 4 + i * 8;
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(span[record..]);
+            int encoding = BinaryPrimitives.ReadUInt16BigEndian(span[(record + 2)..]);
+            long offset = cmap + (long)BinaryPrimitives.ReadUInt32BigEndian(span[(record + 4)..]);
+            if (offset + 16 > span.Length)
+                continue;
+            int format = BinaryPrimitives.ReadUInt16BigEndian(span[(int)offset..]);
+            bool unicode = platform == 0 || (platform == 3 && (encoding == 1 || encoding == 10));
+            int rank = !unicode ? 0 : format == 12 ? 2 : format == 4 ? 1 : 0;
+            if (rank > bestRank)
+            {
+                best = (int)offset;
+                bestRank = rank;
+            }
+        }
+        return best;
+    }
+
+    // The rasteriser reads one font from the start of its bytes: copy the first font of a collection out, its
+    // tables laid end to end after a table directory of its own.
+    private static byte[]? FirstOfCollection(ReadOnlySpan<byte> span, out string? error)
+    {
+        error = "unreadable font collection";
+        if (span.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(span[8..]) == 0)
+            return null;
+        long font = BinaryPrimitives.ReadUInt32BigEndian(span[12..]);
+        if (font + 12 > span.Length)
+            return null;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(span[(int)(font + 4)..]);
+        long directory = 12 + tables * 16L;
+        if (font + directory > span.Length)
+            return null;
+        long size = directory;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = (int)(font + 12 + i * 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(span[(record + 8)..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(span[(record + 12)..]);
+            if (offset + length > span.Length)
+                return null;
+            size += (length + 3) & ~3L;
+        }
+        if (size > int.MaxValue)
+            return null;
+        var single = new byte[size];
+        span.Slice((int)font, (int)directory).CopyTo(single);
+        int at = (int)directory;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + i * 16;
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(single.AsSpan(record + 8));
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(single.AsSpan(record + 12));
+            span.Slice(offset, length).CopyTo(single.AsSpan(at));
+            BinaryPrimitives.WriteUInt32BigEndian(single.AsSpan(record + 8), (uint)at);
+            at += (length + 3) & ~3;
+        }
+        error = null;
+        return single;
     }
 
     /// <summary>The face whose em square is <paramref name="emPixels"/> pixels high (at least 1, at most 512).</summary>
+    internal GlyphAtlas Atlas => mAtlas ??= new GlyphAtlas(Name);
+
+    /// <summary>How many faces have been made: one for each em size asked for.</summary>
+    public int FaceCount => mFaces.Count;
+
     public FontFace GetFace(int emPixels)
     {
         emPixels = Math.Clamp(emPixels, 1, 512);
@@ -112,20 +278,18 @@ public interface IGlyphMetrics
 }
 
 /// <summary>
-/// A font at one pixel size: glyphs rasterised on the CPU into an RGBA atlas (white, coverage in alpha) that the UI
-/// draws from. Latin-1 is rasterised at once; any other character when first asked for, so a new character costs
-/// one rasterisation and later ones nothing.
+/// A font at one pixel size: glyphs rasterised on the CPU into the font's RGBA atlas (white, coverage in alpha) that
+/// the UI draws from. Latin-1 is rasterised at once; any other character when first asked for, so a new character costs
+/// one rasterisation and later ones nothing. A character the font lacks is taken from <see cref="Font.Fallback"/>
+/// into the same atlas, at the same em size and on the same baseline.
 /// </summary>
 public sealed class FontFace : IGlyphMetrics
 {
-    private const int FIRST_ATLAS_SIZE = 256;
-    private const int MAX_ATLAS_SIZE = 4096;
-    private const int PADDING = 1;
-
     private readonly Font mFont;
     private readonly Dictionary<int, Glyph> mGlyphs = [];
+    private readonly List<int> mMissing = [];
     private readonly int mRasterSize;
-    private int mShelfX = PADDING, mShelfY = PADDING, mShelfHeight;
+    private int mFallbackRevision = Font.FallbackRevision, mRevision;
 
     internal FontFace(Font font, int emPixels)
     {
@@ -136,14 +300,13 @@ public sealed class FontFace : IGlyphMetrics
         mRasterSize = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender) * scale));
         Ascent = (int)MathF.Round(font.Ascender * scale);
         LineHeight = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender + font.LineGap) * scale));
-        Atlas = new Texture2D(FIRST_ATLAS_SIZE, FIRST_ATLAS_SIZE) { Name = $"{font.Name}@{emPixels}" };
         Span<int> latin = stackalloc int[95 + 96];
         int n = 0;
         for (int c = 32; c < 127; c++)
             latin[n++] = c;
         for (int c = 160; c < 256; c++)
             latin[n++] = c;
-        Rasterise(latin);
+        Rasterise(mFont, mRasterSize, 0, latin);
     }
 
     public int EmPixels { get; }
@@ -152,16 +315,49 @@ public sealed class FontFace : IGlyphMetrics
 
     public int Ascent { get; }
 
-    /// <summary>Replaced by a larger texture when the glyphs outgrow it.</summary>
-    public Texture2D Atlas { get; private set; }
+    /// <summary>The font's glyph atlas, which all its faces share (so texts in several sizes draw from one
+    /// texture); replaced by a larger texture when the glyphs outgrow it.</summary>
+    public Texture2D Atlas => mFont.Atlas.Texture;
+
+    public Font Font => mFont;
+
+    /// <summary>Changes when glyphs already handed out may have changed (a fallback font came or went), so a
+    /// layout made before is stale.</summary>
+    public int Revision => mRevision + (mFallbackRevision == Font.FallbackRevision ? 0 : 1);
 
     public Glyph GetGlyph(int codepoint)
     {
+        if (mFallbackRevision != Font.FallbackRevision)
+            ForgetMissing();
         if (mGlyphs.TryGetValue(codepoint, out Glyph glyph))
             return glyph;
         Span<int> one = [codepoint];
         Rasterise(one);
         return mGlyphs[codepoint];
+    }
+
+    /// <summary>Rasterises the characters of <paramref name="text"/> not yet in the atlas, together: one call to
+    /// the rasteriser for a text of new characters rather than one each.</summary>
+    public void Prepare(ReadOnlySpan<char> text)
+    {
+        if (mFallbackRevision != Font.FallbackRevision)
+            ForgetMissing();
+        Span<int> batch = stackalloc int[64];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = CodepointAt(text, ref i);
+            if (mGlyphs.ContainsKey(c) || batch[..n].Contains(c))
+                continue;
+            batch[n++] = c;
+            if (n == batch.Length)
+            {
+                Rasterise(batch);
+                n = 0;
+            }
+        }
+        if (n > 0)
+            Rasterise(batch[..n]);
     }
 
     public int Advance(int codepoint) => GetGlyph(codepoint).Advance;
@@ -184,16 +380,57 @@ public sealed class FontFace : IGlyphMetrics
         return c;
     }
 
-    private unsafe void Rasterise(ReadOnlySpan<int> codepoints)
+    // The stand-ins drawn for characters neither font had are asked again of the new fallback.
+    private void ForgetMissing()
+    {
+        foreach (int c in mMissing)
+            mGlyphs.Remove(c);
+        mMissing.Clear();
+        mFallbackRevision = Font.FallbackRevision;
+        mRevision++;
+    }
+
+    // Splits the characters between the font and the fallback, each rasterised from the font that has it.
+    private void Rasterise(ReadOnlySpan<int> codepoints)
+    {
+        Font? fallback = Font.Fallback is { } f && !ReferenceEquals(f, mFont) ? f : null;
+        Span<int> own = stackalloc int[codepoints.Length];
+        Span<int> borrowed = stackalloc int[codepoints.Length];
+        int nOwn = 0, nBorrowed = 0;
+        foreach (int c in codepoints)
+        {
+            if (mFont.HasGlyph(c) || c < 32)
+                own[nOwn++] = c;
+            else if (fallback != null && fallback.HasGlyph(c))
+                borrowed[nBorrowed++] = c;
+            else
+            {
+                own[nOwn++] = c;
+                mMissing.Add(c);
+            }
+        }
+        if (nOwn > 0)
+            Rasterise(mFont, mRasterSize, 0, own[..nOwn]);
+        if (nBorrowed > 0 && fallback != null)
+        {
+            // Same em size; the fallback's glyphs sit on this face's baseline.
+            float scale = (float)EmPixels / fallback.UnitsPerEm;
+            int size = Math.Max(1, (int)MathF.Round((fallback.Ascender - fallback.Descender) * scale));
+            int shift = Ascent - (int)MathF.Round(fallback.Ascender * scale);
+            Rasterise(fallback, size, shift, borrowed[..nBorrowed]);
+        }
+    }
+
+    private unsafe void Rasterise(Font font, int rasterSize, int shiftY, ReadOnlySpan<int> codepoints)
     {
         GlyphInfo* infos;
         // The rasteriser warns of every glyph taller than the size asked for (accents, bars), which is normal.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            fixed (byte* data = mFont.Data)
+            fixed (byte* data = font.Data)
             fixed (int* points = codepoints)
-                infos = Raylib.LoadFontData(data, mFont.Data.Length, mRasterSize, points, codepoints.Length, FontType.Default);
+                infos = Raylib.LoadFontData(data, font.Data.Length, rasterSize, points, codepoints.Length, FontType.Default);
         }
         finally
         {
@@ -209,56 +446,78 @@ public sealed class FontFace : IGlyphMetrics
         try
         {
             for (int i = 0; i < codepoints.Length; i++)
-                Place(codepoints[i], infos[i]);
+                Place(codepoints[i], infos[i], shiftY);
         }
         finally
         {
             Raylib.UnloadFontData(infos, codepoints.Length);
         }
-        Atlas.Apply();
+        mFont.Atlas.Texture.Apply();
     }
 
-    private unsafe void Place(int codepoint, GlyphInfo info)
+    private unsafe void Place(int codepoint, GlyphInfo info, int shiftY)
     {
+        info.OffsetY += shiftY;
         int width = info.Image.Width, height = info.Image.Height;
         if (info.Image.Data == null || width <= 0 || height <= 0 || codepoint == ' ')
         {
             mGlyphs[codepoint] = new Glyph(0, 0, 0, 0, info.OffsetX, info.OffsetY, info.AdvanceX);
             return;
         }
-        if (mShelfX + width + PADDING > Atlas.Width)
+        (int atX, int atY) = mFont.Atlas.Reserve(width, height);
+        Texture2D atlas = mFont.Atlas.Texture;
+        byte* coverage = (byte*)info.Image.Data;
+        byte[] pixels = atlas.Pixels;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int at = ((atY + y) * atlas.Width + atX + x) * 4;
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = coverage[y * width + x];
+            }
+        mGlyphs[codepoint] = new Glyph(atX, atY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+    }
+}
+
+/// <summary>The RGBA texture a font's glyphs are packed into, shelf by shelf, growing as they come.</summary>
+internal sealed class GlyphAtlas(string name)
+{
+    private const int FIRST_SIZE = 256;
+    private const int MAX_SIZE = 4096;
+    private const int PADDING = 1;
+
+    private int mShelfX = PADDING, mShelfY = PADDING, mShelfHeight;
+
+    public Texture2D Texture { get; private set; } = new(FIRST_SIZE, FIRST_SIZE) { Name = name };
+
+    /// <summary>Where a glyph of this size goes; the texture may have been replaced by a larger one.</summary>
+    public (int X, int Y) Reserve(int width, int height)
+    {
+        if (mShelfX + width + PADDING > Texture.Width)
         {
             mShelfX = PADDING;
             mShelfY += mShelfHeight + PADDING;
             mShelfHeight = 0;
         }
-        while (mShelfY + height + PADDING > Atlas.Height || width + 2 * PADDING > Atlas.Width)
+        while (mShelfY + height + PADDING > Texture.Height || width + 2 * PADDING > Texture.Width)
             Grow();
-        byte* coverage = (byte*)info.Image.Data;
-        byte[] pixels = Atlas.Pixels;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int at = ((mShelfY + y) * Atlas.Width + mShelfX + x) * 4;
-                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                pixels[at + 3] = coverage[y * width + x];
-            }
-        mGlyphs[codepoint] = new Glyph(mShelfX, mShelfY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+        (int X, int Y) at = (mShelfX, mShelfY);
         mShelfX += width + PADDING;
         mShelfHeight = Math.Max(mShelfHeight, height);
+        return at;
     }
 
     // Wider first, then taller; the old rows keep their place, so glyphs already laid out stay valid.
     private void Grow()
     {
-        Texture2D old = Atlas;
+        Texture2D old = Texture;
         int width = old.Width, height = old.Height;
-        if (width < MAX_ATLAS_SIZE && width <= height)
+        if (width < MAX_SIZE && width <= height)
             width *= 2;
-        else if (height < MAX_ATLAS_SIZE)
+        else if (height < MAX_SIZE)
             height *= 2;
         else
-            throw new InvalidOperationException($"glyph atlas of {mFont.Name} at {EmPixels} px is full");
+            throw new InvalidOperationException($"glyph atlas {old.Name} is full");
         var grown = new Texture2D(width, height) { Name = old.Name };
         for (int y = 0; y < old.Height; y++)
             Array.Copy(old.Pixels, y * old.Width * 4, grown.Pixels, y * width * 4, old.Width * 4);
@@ -269,7 +528,10 @@ public sealed class FontFace : IGlyphMetrics
             mShelfY += mShelfHeight + PADDING;
             mShelfHeight = 0;
         }
-        Atlas = grown;
+        Texture = grown;
+        // Texts drawn earlier this frame may still wait in the batch with the old texture.
+        if (UiScreen.IsWindowReady)
+            Rlgl.DrawRenderBatchActive();
         old.Dispose();
     }
 }

@@ -215,7 +215,8 @@ public enum VerticalTextAlignment
 /// <summary>
 /// Text in a TrueType font (<see cref="Font"/>, else <see cref="Platform.UI.Font.Default"/>) at any size, one
 /// line per line feed or wrapped at the rect's width, aligned in the rect; rich-text tags as
-/// <see cref="TextLayout"/> reads them. The layout is kept until the text, size, font or width changes.
+/// <see cref="TextLayout"/> reads them, bold drawn twice a little apart and italics slanted (the fonts have no
+/// italic faces). The layout is kept until the text, size, font, width or the font's glyphs change.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -225,6 +226,11 @@ public sealed class Text : Graphic
     private int mLaidWrap = -1;
     private bool mLaidRich;
     private float mLaidSpacing;
+    private int mLaidRevision;
+    private float mDrawScale = 1;
+
+    /// <summary>How far an italic glyph leans: its x moves this much per unit of height above the baseline.</summary>
+    public const float ITALIC_SLANT = 0.2f;
 
     public string Value { get; set; } = "";
 
@@ -244,6 +250,14 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1;
 
     public Font? Font { get; set; }
+
+    /// <summary>Scales the drawn glyphs about the rect's pivot. The layout, its face and <see cref="PreferredSize"/>
+    /// stay those of <see cref="FontSize"/>: text that grows or shrinks in a tween rasterises no new face.</summary>
+    public float DrawScale
+    {
+        get => mDrawScale;
+        set => mDrawScale = float.IsFinite(value) ? Math.Max(0, value) : 1;
+    }
 
     /// <summary>A material for the glyphs, from the font's bundle; null draws them plain.</summary>
     public Material? FontMaterial
@@ -267,9 +281,11 @@ public sealed class Text : Graphic
             return null;
         int wrap = Wrap ? Math.Max(1, (int)MathF.Floor(RectTransform.Rect.Width * scale)) : 0;
         if (!ReferenceEquals(mLaidText, Value) || mLaidFace != face || mLaidWrap != wrap || mLaidRich != RichText
-            || mLaidSpacing != LineSpacing)
+            || mLaidSpacing != LineSpacing || mLaidRevision != face.Revision)
         {
-            mLayout.Build(Value, face, wrap, RichText, LineSpacing);
+            face.Prepare(Value);
+            mLayout.Build(Value, face, wrap, RichText, LineSpacing, scale);
+            mLaidRevision = face.Revision;
             mLaidText = Value;
             mLaidFace = face;
             mLaidWrap = wrap;
@@ -285,9 +301,10 @@ public sealed class Text : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh, float scale)
     {
-        if (Value.Length == 0 || Layout(scale) is not { } layout || mLaidFace is not { } face)
+        if (Value.Length == 0 || mDrawScale == 0 || Layout(scale) is not { } layout || mLaidFace is not { } face)
             return;
         UiRect r = RectTransform.Rect;
+        int first = vh.currentVertCount;
         float left = r.X * scale, top = (r.Y + r.Height) * scale;
         float blockTop = VerticalAlignment switch
         {
@@ -297,8 +314,7 @@ public sealed class Text : Graphic
         };
         // Whole pixels keep the glyphs sharp.
         blockTop = MathF.Round(blockTop);
-        Texture2D atlas = face.Atlas;
-        float bold = Math.Max(1, face.EmPixels / 24);
+        Texture2D atlas = face.Atlas; // all sizes of a font share it
         IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
         for (int l = 0; l < layout.Lines.Count; l++)
         {
@@ -309,28 +325,53 @@ public sealed class Text : Graphic
                 TextAlignment.Right => left + r.Width * scale - line.Width,
                 _ => left,
             });
-            float lineTop = blockTop - l * layout.LineHeight;
+            float baseline = blockTop - line.Top - line.Ascent;
             for (int g = line.FirstGlyph; g < line.FirstGlyph + line.GlyphCount; g++)
             {
                 LaidGlyph laid = glyphs[g];
-                Glyph glyph = face.GetGlyph(laid.Codepoint);
+                FontFace run = laid.Size == face.EmPixels || laid.Size <= 0 ? face : face.Font.GetFace(laid.Size);
+                Glyph glyph = run.GetGlyph(laid.Codepoint);
                 if (glyph.Width == 0)
                     continue;
                 Color color = laid.Tint is { } tint ? Multiply(tint, Color) : Color;
-                float gx = x + laid.X + glyph.OffsetX, gy = lineTop - glyph.OffsetY;
-                AddGlyph(vh, atlas, glyph, gx, gy, scale, color);
+                float gx = x + laid.X + glyph.OffsetX, gy = baseline + run.Ascent - glyph.OffsetY;
+                float slant = laid.Italic ? ITALIC_SLANT : 0;
+                AddGlyph(vh, atlas, glyph, gx, gy, baseline, slant, scale, color);
                 if (laid.Bold)
-                    AddGlyph(vh, atlas, glyph, gx + bold, gy, scale, color);
+                    AddGlyph(vh, atlas, glyph, gx + Math.Max(1, run.EmPixels / 24), gy, baseline, slant, scale, color);
             }
+        }
+        if (mDrawScale != 1)
+            ScaleAbout(vh, first, r.Min + r.Size * RectTransform.Pivot, mDrawScale);
+    }
+
+    private static void ScaleAbout(VertexHelper vh, int first, Vector2 pivot, float factor)
+    {
+        UIVertex vertex = default;
+        for (int i = first; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref vertex, i);
+            vertex.Position = pivot + (vertex.Position - pivot) * factor;
+            vh.SetUIVertex(vertex, i);
         }
     }
 
-    private static void AddGlyph(VertexHelper vh, Texture2D atlas, Glyph glyph, float x, float top, float scale, Color color)
+    // A glyph's quad in canvas units; a slant shears it about the baseline.
+    private static void AddGlyph(VertexHelper vh, Texture2D atlas, Glyph glyph, float x, float top, float baseline,
+        float slant, float scale, Color color)
     {
-        var uvMin = new Vector2((float)glyph.AtlasX / atlas.Width, (float)glyph.AtlasY / atlas.Height);
-        var uvMax = new Vector2((float)(glyph.AtlasX + glyph.Width) / atlas.Width, (float)(glyph.AtlasY + glyph.Height) / atlas.Height);
-        ImageMesh.Quad(vh, new Vector2(x, top - glyph.Height) / scale, new Vector2(x + glyph.Width, top) / scale,
-            uvMin, uvMax, color);
+        float u0 = (float)glyph.AtlasX / atlas.Width, v0 = (float)glyph.AtlasY / atlas.Height;
+        float u1 = (float)(glyph.AtlasX + glyph.Width) / atlas.Width, v1 = (float)(glyph.AtlasY + glyph.Height) / atlas.Height;
+        float bottom = top - glyph.Height;
+        float topShift = (top - baseline) * slant, bottomShift = (bottom - baseline) * slant;
+        Span<UIVertex> quad =
+        [
+            new(new Vector2(x + bottomShift, bottom) / scale, new Vector2(u0, v1), color),
+            new(new Vector2(x + topShift, top) / scale, new Vector2(u0, v0), color),
+            new(new Vector2(x + glyph.Width + topShift, top) / scale, new Vector2(u1, v0), color),
+            new(new Vector2(x + glyph.Width + bottomShift, bottom) / scale, new Vector2(u1, v1), color),
+        ];
+        vh.AddUIVertexQuad(quad);
     }
 
     private static Color Multiply(Color a, Color b)

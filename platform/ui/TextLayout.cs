@@ -2,54 +2,78 @@ using Raylib_cs;
 
 namespace Platform.UI;
 
-/// <summary>One placed character: its pen position in pixels from the start of its line, and its style.</summary>
-public readonly record struct LaidGlyph(int Codepoint, int X, int Advance, int Line, Color? Tint, bool Bold);
+/// <summary>One placed character: its pen position in pixels from the start of its line, and its style; it is drawn
+/// from the face of its font at <see cref="Size"/> em pixels.</summary>
+public readonly record struct LaidGlyph(int Codepoint, int X, int Advance, int Line, Color? Tint, bool Bold, int Size = 0,
+    bool Italic = false);
 
-/// <summary>A line of a layout: its glyphs and its width in pixels without trailing spaces.</summary>
-public readonly record struct TextLine(int FirstGlyph, int GlyphCount, int Width);
+/// <summary>A line of a layout: its glyphs, its width in pixels without trailing spaces, and where it sits: its top
+/// from the top of the layout, its baseline below that top, and its height (the tallest size on it).</summary>
+public readonly record struct TextLine(int FirstGlyph, int GlyphCount, int Width, int Top = 0, int Ascent = 0, int Height = 0);
 
 /// <summary>
 /// Breaks a text into lines for a face: at line feeds, and with a wrap width between words (a word wider than the
 /// whole width is broken between characters). With rich text, the tags &lt;color=#RRGGBB[AA]&gt; or a colour name,
-/// &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; and their closing tags are read and not shown; colour and bold apply,
-/// italics and sizes are shown plain. Other text in angle brackets stays as it is. The lists are reused, so laying
-/// out again allocates nothing once they have grown.
+/// &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt; (N in the units of the text's font size) and their closing tags are read
+/// and not shown: a sized run measures with the face of its size, and a line is as high as its tallest run. Other
+/// text in angle brackets stays as it is. The lists are reused, so laying out again allocates nothing once they
+/// have grown.
 /// </summary>
 public sealed class TextLayout
 {
     private readonly List<LaidGlyph> mGlyphs = [];
     private readonly List<TextLine> mLines = [];
     private readonly List<Color> mColors = [];
+    private readonly List<int> mSizeTags = []; // em pixels of the open size tags
+    private readonly List<int> mSizes = [];
+    private FontFace? mFace;
+    private float mSpacing = 1;
 
     public IReadOnlyList<LaidGlyph> Glyphs => mGlyphs;
 
     public IReadOnlyList<TextLine> Lines => mLines;
 
+    /// <summary>The distance between lines of the text's own size.</summary>
     public int LineHeight { get; private set; }
 
     /// <summary>The widest line, in pixels.</summary>
     public int Width { get; private set; }
 
     /// <summary>All lines, in pixels.</summary>
-    public int Height => mLines.Count * LineHeight;
+    public int Height { get; private set; }
 
-    /// <summary>Lays out <paramref name="text"/>; <paramref name="wrapWidth"/> of 0 or less keeps each line whole.</summary>
-    public void Build(ReadOnlySpan<char> text, IGlyphMetrics metrics, int wrapWidth, bool richText, float lineSpacing = 1)
+    /// <summary>The em sizes the glyphs are drawn at, the text's own first; one unless size tags change it.</summary>
+    public IReadOnlyList<int> Sizes => mSizes;
+
+    /// <summary>Lays out <paramref name="text"/> in <paramref name="face"/> (sized runs in other faces of its font);
+    /// <paramref name="wrapWidth"/> of 0 or less keeps each line whole. <paramref name="sizeScale"/> turns a size
+    /// tag's units into pixels.</summary>
+    public void Build(ReadOnlySpan<char> text, FontFace face, int wrapWidth, bool richText, float lineSpacing = 1,
+        float sizeScale = 1)
     {
-        ArgumentNullException.ThrowIfNull(metrics);
+        ArgumentNullException.ThrowIfNull(face);
         mGlyphs.Clear();
         mLines.Clear();
         mColors.Clear();
-        LineHeight = Math.Max(1, (int)MathF.Round(metrics.LineHeight * lineSpacing));
-        Width = 0;
-        int bold = 0;
+        mSizeTags.Clear();
+        mSizes.Clear();
+        mSizes.Add(face.EmPixels);
+        mFace = face;
+        mSpacing = lineSpacing;
+        LineHeight = Math.Max(1, (int)MathF.Round(face.LineHeight * lineSpacing));
+        Width = Height = 0;
+        FontFace current = face;
+        int bold = 0, italic = 0;
         int lineStart = 0, pen = 0, inkEnd = 0;
         int breakAt = -1; // first glyph after the last space of the line
         for (int i = 0; i < text.Length; i++)
         {
-            if (richText && text[i] == '<' && TryTag(text, i, ref bold, out int tagLength))
+            if (richText && text[i] == '<' && TryTag(text, i, ref bold, ref italic, sizeScale, out int tagLength))
             {
                 i += tagLength - 1;
+                current = mSizeTags.Count > 0 ? face.Font.GetFace(mSizeTags[^1]) : face;
+                if (!mSizes.Contains(current.EmPixels))
+                    mSizes.Add(current.EmPixels);
                 continue;
             }
             int c = FontFace.CodepointAt(text, ref i);
@@ -63,7 +87,7 @@ public sealed class TextLayout
                 breakAt = -1;
                 continue;
             }
-            int advance = metrics.Advance(c);
+            int advance = current.Advance(c);
             if (wrapWidth > 0 && c != ' ' && pen + advance > wrapWidth && mGlyphs.Count > lineStart)
             {
                 int from = breakAt > lineStart && breakAt < mGlyphs.Count ? breakAt : mGlyphs.Count;
@@ -79,7 +103,8 @@ public sealed class TextLayout
             }
             if (c == ' ' && pen == 0 && mLines.Count > 0 && lineStart == mGlyphs.Count && !AfterLineFeed(text, i))
                 continue; // a wrapped line does not start with the space it broke at
-            mGlyphs.Add(new LaidGlyph(c, pen, advance, mLines.Count, mColors.Count > 0 ? mColors[^1] : null, bold > 0));
+            mGlyphs.Add(new LaidGlyph(c, pen, advance, mLines.Count, mColors.Count > 0 ? mColors[^1] : null, bold > 0,
+                current.EmPixels, italic > 0));
             pen += advance;
             if (c == ' ')
                 breakAt = mGlyphs.Count;
@@ -107,11 +132,26 @@ public sealed class TextLayout
 
     private void EndLine(int first, int end, int width)
     {
-        mLines.Add(new TextLine(first, end - first, width));
+        FontFace face = mFace!;
+        int ascent = face.Ascent, height = face.LineHeight;
+        if (mSizes.Count > 1 && end > first)
+        {
+            // A line is as high as its tallest run, with the baseline under the highest ascent.
+            ascent = height = 0;
+            for (int g = first; g < end; g++)
+            {
+                FontFace run = mGlyphs[g].Size == face.EmPixels ? face : face.Font.GetFace(mGlyphs[g].Size);
+                ascent = Math.Max(ascent, run.Ascent);
+                height = Math.Max(height, run.LineHeight);
+            }
+        }
+        height = Math.Max(1, (int)MathF.Round(height * mSpacing));
+        mLines.Add(new TextLine(first, end - first, width, Height, ascent, height));
         Width = Math.Max(Width, width);
+        Height += height;
     }
 
-    private bool TryTag(ReadOnlySpan<char> text, int at, ref int bold, out int length)
+    private bool TryTag(ReadOnlySpan<char> text, int at, ref int bold, ref int italic, float sizeScale, out int length)
     {
         length = 0;
         int close = text[at..].IndexOf('>');
@@ -123,12 +163,21 @@ public sealed class TextLayout
             bold++;
         else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
             bold = Math.Max(0, bold - 1);
-        else if (tag.Equals("i", StringComparison.OrdinalIgnoreCase) || tag.Equals("/i", StringComparison.OrdinalIgnoreCase)
-                 || tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
+        else if (tag.Equals("i", StringComparison.OrdinalIgnoreCase))
+            italic++;
+        else if (tag.Equals("/i", StringComparison.OrdinalIgnoreCase))
+            italic = Math.Max(0, italic - 1);
+        else if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
         {
+            if (mSizeTags.Count > 0)
+                mSizeTags.RemoveAt(mSizeTags.Count - 1);
         }
         else if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
-            return int.TryParse(tag[5..], out _);
+        {
+            if (!int.TryParse(tag[5..].Trim('"'), System.Globalization.NumberStyles.None, null, out int size) || size <= 0)
+                return false;
+            mSizeTags.Add(Math.Clamp((int)MathF.Round(size * sizeScale), 1, 512));
+        }
         else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
             if (mColors.Count > 0)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Material = Platform.Render.Material;
+using RenderStats = Platform.Render.RenderStats;
 using Texture2D = Platform.Render.Texture2D;
 
 namespace Platform.UI;
@@ -104,10 +105,76 @@ internal static class UiDraw
         }
         """;
 
+    // Multiplies by the alpha of a mask sprite laid over a rect of the target (pixels, y down); also greys, so a
+    // greyscale image under a mask keeps its look.
+    private const string MASKED_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 maskRect;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 maskCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            maskCoord = (vertexPosition.xy - maskRect.xy) / maskRect.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string MASKED_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 maskCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D maskTexture;
+        uniform vec4 colDiffuse;
+        uniform vec4 maskUV;
+        uniform vec4 maskCuts;
+        uniform vec4 maskInnerUV;
+        uniform float _EffectAmount;
+        out vec4 finalColor;
+        // One axis of a nine-slice: the borders keep their texels, the middle stretches (no cuts: a plain stretch).
+        float slice(float t, float cut1, float cut2, float a, float b1, float b2, float c)
+        {
+            if (t < cut1)
+                return mix(a, b1, t / max(cut1, 1e-5));
+            if (t > cut2)
+                return mix(b2, c, (t - cut2) / max(1.0 - cut2, 1e-5));
+            return mix(b1, b2, (t - cut1) / max(cut2 - cut1, 1e-5));
+        }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            vec2 inside = step(vec2(0.0), maskCoord) * step(maskCoord, vec2(1.0));
+            // Half a texel in from the sprite's edges, so filtering takes nothing from beyond them.
+            vec2 halfTexel = 0.5 / vec2(textureSize(maskTexture, 0));
+            vec2 uv = vec2(slice(maskCoord.x, maskCuts.x, maskCuts.z, maskUV.x, maskInnerUV.x, maskInnerUV.z, maskUV.z),
+                slice(maskCoord.y, maskCuts.y, maskCuts.w, maskUV.y, maskInnerUV.y, maskInnerUV.w, maskUV.w));
+            uv = clamp(uv, maskUV.xy + halfTexel, maskUV.zw - halfTexel);
+            float mask = texture(maskTexture, uv).a * inside.x * inside.y;
+            finalColor = vec4(mix(c.rgb, vec3(grey), _EffectAmount), c.a * mask);
+        }
+        """;
+
+    private const int MASK_TEXTURE_SLOT = 1;
+
     private static Shader s_grayscale;
     private static int s_effectAmount = -1;
     private static bool s_grayscaleLoaded;
     private static UiRect? s_clip;
+    private static Shader s_masked;
+    private static int s_maskRectAt, s_maskUVAt, s_maskCutsAt, s_maskInnerUVAt, s_maskTextureAt, s_maskEffectAt;
+    private static bool s_maskedLoaded;
+    private static Image? s_alphaMask;
+    private static Vector4 s_maskRect, s_maskUV, s_maskCuts, s_maskInnerUV;
+    private static uint s_maskTexture;
 
     /// <summary>Pixels per canvas unit and the window height, set by the canvas being drawn.</summary>
     public static float Scale { get; set; } = 1;
@@ -116,40 +183,66 @@ internal static class UiDraw
 
     public static Vector2 ToScreen(Vector2 canvasPoint) => new(canvasPoint.X * Scale, ScreenHeight - canvasPoint.Y * Scale);
 
-    /// <summary>Draws the mesh with the texture (none: plain colour) and the material's shader when it has one.</summary>
+    /// <summary>Draws the mesh with the texture (none: plain colour) and the material's shader when it has one.
+    /// Triangles that cannot show (every corner clear, or wholly outside the clip or the screen) are left out.</summary>
     public static void DrawMesh(VertexHelper vh, Texture2D? texture, Material? material)
     {
-        if (vh.currentIndexCount == 0)
+        IReadOnlyList<UIVertex> vertices = vh.Vertices;
+        IReadOnlyList<int> indices = vh.Indices;
+        int first = FirstShown(vertices, indices, 0, s_visible);
+        if (first < 0)
             return;
-        bool shaded = BeginMaterial(material);
-        uint textureId = texture?.Gpu.Id ?? 0;
-        // A texture change flushes first, so no draw call of the batch mixes textures or primitive kinds.
+        SetMaterial(material);
+        // Plain colour samples the batch's white texture: setting texture 0 would keep the last one.
+        uint textureId = texture?.Gpu.Id ?? Rlgl.GetTextureIdDefault();
+        // Software GL waits for the GPU each time the batch is sent (its one vertex buffer is rewritten), so a
+        // texture change only starts a new draw call inside the batch rather than sending it.
         if (textureId != s_lastTexture)
         {
-            Rlgl.DrawRenderBatchActive();
             s_lastTexture = textureId;
+            RenderStats.DrawCalls++;
         }
         // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
         // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
         // earlier batch; so triangles, texture, and both again.
+        if (s_shader == UiShader.Masked)
+            BindMaskTexture();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        IReadOnlyList<UIVertex> vertices = vh.Vertices;
-        IReadOnlyList<int> indices = vh.Indices;
-        for (int i = 0; i < indices.Count; i++)
+        for (int t = first; t >= 0; t = FirstShown(vertices, indices, t + 3, s_visible))
         {
-            UIVertex v = vertices[indices[i]];
-            Vector2 at = ToScreen(v.Position);
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-            Rlgl.Vertex2f(at.X, at.Y);
+            for (int k = t; k < t + 3; k++)
+            {
+                UIVertex v = vertices[indices[k]];
+                Vector2 at = ToScreen(v.Position);
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                Rlgl.Vertex2f(at.X, at.Y);
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        if (shaded)
-            Raylib.EndShaderMode();
+    }
+
+    /// <summary>The first index, from <paramref name="from"/> on, of a triangle that can show within
+    /// <paramref name="visible"/> (canvas units): not clear at every corner, not wholly outside; -1 for none.</summary>
+    internal static int FirstShown(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices, int from, UiRect visible)
+    {
+        for (int t = from; t + 2 < indices.Count; t += 3)
+        {
+            UIVertex a = vertices[indices[t]], b = vertices[indices[t + 1]], c = vertices[indices[t + 2]];
+            if (a.Color.A == 0 && b.Color.A == 0 && c.Color.A == 0)
+                continue;
+            float x0 = MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X));
+            float x1 = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
+            float y0 = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
+            float y1 = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
+            if (x1 <= visible.X || x0 >= visible.X + visible.Width || y1 <= visible.Y || y0 >= visible.Y + visible.Height)
+                continue;
+            return t;
+        }
+        return -1;
     }
 
     /// <summary>Clips what follows to a rect in canvas units; null draws unclipped.</summary>
@@ -160,22 +253,79 @@ internal static class UiDraw
         if (s_clip != null)
             Raylib.EndScissorMode();
         s_clip = clip;
+        // A scissor change sends the batch.
+        s_lastTexture = uint.MaxValue;
+        s_visible = s_screen;
         if (clip is { } rect)
         {
+            s_visible = Intersect(s_screen, rect);
             Vector2 min = ToScreen(new Vector2(rect.X, rect.Y + rect.Height));
             Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y),
                 Math.Max(0, (int)MathF.Ceiling(rect.Width * Scale)), Math.Max(0, (int)MathF.Ceiling(rect.Height * Scale)));
         }
     }
 
+    /// <summary>Cuts what follows by the alpha of the mask image's sprite over the image's rect; null cuts nothing.</summary>
+    public static void SetAlphaMask(Image? mask)
+    {
+        if (ReferenceEquals(mask, s_alphaMask))
+            return;
+        s_alphaMask = mask;
+        if (mask?.Sprite is not { } sprite)
+        {
+            s_alphaMask = null;
+            return;
+        }
+        UiRect r = mask.DrawRect;
+        Vector2 topLeft = ToScreen(new Vector2(r.X, r.Y + r.Height));
+        s_maskRect = new Vector4(topLeft.X, topLeft.Y, MathF.Max(r.Width * Scale, 1e-3f), MathF.Max(r.Height * Scale, 1e-3f));
+        (Vector2 uvMin, Vector2 uvMax) = ImageMesh.UVBounds(sprite);
+        s_maskUV = new Vector4(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y);
+        s_maskCuts = new Vector4(0, 0, 1, 1);
+        s_maskInnerUV = s_maskUV;
+        if (mask.Type == ImageType.Sliced && sprite.HasBorder && r.Width > 0 && r.Height > 0)
+        {
+            // As the sliced mesh lays it out: borders one canvas unit a texel, shrunk together when the rect is
+            // smaller than they are. Cuts and texture rows run from the top.
+            Vector4 b = sprite.Border; // left, bottom, right, top
+            float sx = b.X + b.Z > r.Width ? r.Width / (b.X + b.Z) : 1, sy = b.Y + b.W > r.Height ? r.Height / (b.Y + b.W) : 1;
+            s_maskCuts = new Vector4(b.X * sx / r.Width, b.W * sy / r.Height, 1 - b.Z * sx / r.Width, 1 - b.Y * sy / r.Height);
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            s_maskInnerUV = new Vector4(uvMin.X + b.X / tw, uvMin.Y + b.W / th, uvMax.X - b.Z / tw, uvMax.Y - b.Y / th);
+        }
+        s_maskTexture = sprite.Texture.Gpu.Id;
+    }
+
     private static uint s_lastTexture = uint.MaxValue;
 
-    public static void BeginCanvas(float scale, float screenHeight)
+    private enum UiShader
+    {
+        Plain,
+        Grey,
+        Masked,
+    }
+
+    // The shader the batch draws with now, its effect amount and, for the masked one, the mask its uniforms hold.
+    private static UiShader s_shader;
+    private static float s_shaderAmount;
+    private static Image? s_shaderMask;
+
+    // What can show, in canvas units: the screen, within the clip when there is one.
+    private static UiRect s_screen;
+    private static UiRect s_visible;
+
+    public static void BeginCanvas(float scale, float screenHeight, float screenWidth = float.MaxValue)
     {
         s_lastTexture = uint.MaxValue;
+        s_shader = UiShader.Plain;
+        s_shaderAmount = 0;
         Scale = scale;
         ScreenHeight = screenHeight;
         s_clip = null;
+        s_screen = new UiRect(0, 0, screenWidth / scale, screenHeight / scale);
+        s_visible = s_screen;
+        s_alphaMask = null;
+        s_shaderMask = null;
         // Mirrored and filled meshes wind either way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -186,14 +336,42 @@ internal static class UiDraw
     public static void EndCanvas()
     {
         SetClip(null);
+        s_alphaMask = null;
+        SetMaterial(null);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static bool BeginMaterial(Material? material)
+    private static UiRect Intersect(UiRect a, UiRect b)
     {
-        if (material == null || material.Shader != UiShaders.GRAYSCALE)
-            return false;
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // A shader change sends the batch; consecutive meshes of the same shader, amount and mask share it.
+    private static void SetMaterial(Material? material)
+    {
+        bool grey = material != null && material.Shader == UiShaders.GRAYSCALE;
+        float amount = grey ? material!.GetFloat(UiShaders.EFFECT_AMOUNT, 1) : 0;
+        UiShader kind = s_alphaMask != null ? UiShader.Masked : grey ? UiShader.Grey : UiShader.Plain;
+        if (kind == s_shader && amount == s_shaderAmount && (kind != UiShader.Masked || ReferenceEquals(s_shaderMask, s_alphaMask)))
+            return;
+        if (s_shader != UiShader.Plain)
+            Raylib.EndShaderMode();
+        s_shader = kind;
+        s_shaderAmount = amount;
+        s_shaderMask = kind == UiShader.Masked ? s_alphaMask : null;
+        s_lastTexture = uint.MaxValue;
+        if (kind == UiShader.Grey)
+            BeginGrayscale(amount);
+        else if (kind == UiShader.Masked)
+            BeginMasked(amount);
+    }
+
+    private static void BeginGrayscale(float amount)
+    {
         if (!s_grayscaleLoaded)
         {
             s_grayscale = Raylib.LoadShaderFromMemory(null, GRAYSCALE_FRAGMENT);
@@ -201,7 +379,37 @@ internal static class UiDraw
             s_grayscaleLoaded = true;
         }
         Raylib.BeginShaderMode(s_grayscale);
-        Raylib.SetShaderValue(s_grayscale, s_effectAmount, material.GetFloat(UiShaders.EFFECT_AMOUNT, 1), ShaderUniformDataType.Float);
-        return true;
+        Raylib.SetShaderValue(s_grayscale, s_effectAmount, amount, ShaderUniformDataType.Float);
+    }
+
+    private static void BeginMasked(float effectAmount)
+    {
+        if (!s_maskedLoaded)
+        {
+            s_masked = Raylib.LoadShaderFromMemory(MASKED_VERTEX, MASKED_FRAGMENT);
+            s_maskRectAt = Raylib.GetShaderLocation(s_masked, "maskRect");
+            s_maskUVAt = Raylib.GetShaderLocation(s_masked, "maskUV");
+            s_maskCutsAt = Raylib.GetShaderLocation(s_masked, "maskCuts");
+            s_maskInnerUVAt = Raylib.GetShaderLocation(s_masked, "maskInnerUV");
+            s_maskTextureAt = Raylib.GetShaderLocation(s_masked, "maskTexture");
+            s_maskEffectAt = Raylib.GetShaderLocation(s_masked, UiShaders.EFFECT_AMOUNT);
+            s_maskedLoaded = true;
+        }
+        Raylib.BeginShaderMode(s_masked);
+        Raylib.SetShaderValue(s_masked, s_maskRectAt, s_maskRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskUVAt, s_maskUV, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskCutsAt, s_maskCuts, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskInnerUVAt, s_maskInnerUV, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s_masked, s_maskEffectAt, effectAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s_masked, s_maskTextureAt, MASK_TEXTURE_SLOT, ShaderUniformDataType.Int);
+    }
+
+    // Bound by hand on its own unit: the batch's sampler list is reset by every flush, and the mesh's texture flush
+    // comes after the shader is chosen.
+    private static void BindMaskTexture()
+    {
+        Rlgl.ActiveTextureSlot(MASK_TEXTURE_SLOT);
+        Rlgl.EnableTexture(s_maskTexture);
+        Rlgl.ActiveTextureSlot(0);
     }
 }

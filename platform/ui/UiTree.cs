@@ -6,8 +6,10 @@ namespace Platform.UI;
 internal static class UiTree
 {
     /// <summary>A graphic with its canvas, the sorting order it draws at, its place in tree order and the rect of the
-    /// masks above it (canvas units), or null when none clips it.</summary>
-    public readonly record struct Entry(Graphic Graphic, Canvas Canvas, int Order, int Sequence, UiRect? Clip = null);
+    /// masks above it (canvas units), or null when none clips it; <see cref="AlphaMask"/> is the image of the
+    /// nearest <see cref="Mask"/> above that has a sprite, whose alpha it is also cut by.</summary>
+    public readonly record struct Entry(Graphic Graphic, Canvas Canvas, int Order, int Sequence, UiRect? Clip = null,
+        Image? AlphaMask = null);
 
     public static Canvas? CanvasAbove(GameObject? from)
     {
@@ -27,14 +29,14 @@ internal static class UiTree
         root.RectTransform.ParentRect = rect;
         root.RectTransform.IsLayoutRoot = true;
         int sequence = into?.Count ?? 0;
-        Visit(root.GameObject, rect, root, root.SortingOrder, null, into, ref sequence, true);
+        Visit(root.GameObject, rect, root, root.SortingOrder, null, null, into, ref sequence, true);
     }
 
     /// <summary>Back to front: by sorting order, then tree order.</summary>
     public static void SortForDrawing(List<Entry> entries)
         => entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
-    private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip,
+    private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip, Image? alphaMask,
         List<Entry>? into, ref int sequence, bool isRoot)
     {
         if (!node.ActiveInHierarchy)
@@ -62,13 +64,17 @@ internal static class UiTree
             IReadOnlyList<Component> components = node.Components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
-                    into.Add(new Entry(graphic, canvas, order, sequence++, clip));
+                    into.Add(new Entry(graphic, canvas, order, sequence++, clip, alphaMask));
         }
-        if (node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } || node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        bool mask = node.GetComponent<Mask>() is { IsActiveAndEnabled: true };
+        if (mask || node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true })
             clip = clip is { } outer ? Intersect(outer, rect) : rect;
+        // A mask without a sprite clips to its rect alone, the cheap way.
+        if (mask && node.GetComponent<Image>() is { IsActiveAndEnabled: true, Sprite: not null } image)
+            alphaMask = image;
         IReadOnlyList<GameObject> children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], rect, canvas, order, clip, into, ref sequence, false);
+            Visit(children[i], rect, canvas, order, clip, alphaMask, into, ref sequence, false);
     }
 
     private static UiRect Intersect(UiRect a, UiRect b)

@@ -43,6 +43,44 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
     }
 
     [Fact]
+    public void EveryDefaultShowParsesAndPosesItsCastWithPoseClipsThatMove()
+    {
+        (string Bundle, string Asset)[] shows =
+        [
+            ("shows", "open"), ("shows", "end"), ("shows", "kill"),
+            ("shows/goal_show/default", "goal_cheer_m"), ("shows/goal_show/default", "goal_cheer_f"), ("show_goal", "GoalShow_Fist"),
+        ];
+        int animated = 0;
+        foreach ((string bundle, string asset) in shows)
+        {
+            RawAsset raw = Bundle(bundle).LoadAsset<RawAsset>(asset) ?? throw new Xunit.Sdk.XunitException($"no show {bundle}^{asset}");
+            Platform.Timeline.TimelineAsset timeline = Platform.Timeline.TimelineAsset.Parse(raw.Text, bundle + "^" + asset);
+            foreach (Platform.Timeline.TimelineTrack track in timeline.Tracks)
+                foreach (Platform.Timeline.TimelineClip clip in track.Clips)
+                {
+                    if (track.Kind != Platform.Timeline.TrackKind.Animation) continue;
+                    RawAsset pose = Bundle(Client.View.PlayerOutfits.POSE_BUNDLE).LoadAsset<RawAsset>(clip.Value)
+                        ?? throw new Xunit.Sdk.XunitException($"{asset} track {track.Name}: no pose clip {clip.Value}");
+                    Assert.NotNull(Platform.Animation.PoseClipFormat.FromBytes(pose.Bytes, out string? error));
+                    Assert.Null(error);
+                    animated++;
+                }
+        }
+        Assert.True(animated >= 5, "the shows animate their cast");
+
+        // The loser's clip travels and turns at its root, so the end show moves the model by it.
+        Platform.Animation.AnimationClip sad = PlayerPoses.Clips().Single(c => c.Name == ContentBuilder.Fx.ShowContent.DISAPPOINTED);
+        var first = new Platform.Animation.Pose();
+        var last = new Platform.Animation.Pose();
+        sad.Sample(0, false, first);
+        sad.Sample(sad.Length, false, last);
+        Assert.True(first.TryGet("Root", out Platform.Animation.BonePose from));
+        Assert.True(last.TryGet("Root", out Platform.Animation.BonePose to));
+        Assert.True(System.Numerics.Vector3.Distance(from.Position, to.Position) > 0.2f);
+        Assert.True(MathF.Abs(Platform.Animation.Animator.Yaw(to.Rotation) - Platform.Animation.Animator.Yaw(from.Rotation)) > 1);
+    }
+
+    [Fact]
     public void EveryEffectAndSoundOfTheEffectTablesIsInItsBundle()
     {
         var kinds = new HashSet<string>(StringComparer.Ordinal);

@@ -54,6 +54,23 @@ public sealed class MatchContentTests : IDisposable
             Assert.True(ui.LoadAsset<GameObject>(tip)?.GetComponent<TimedTip>() != null, "no tip " + tip);
     }
 
+    [Fact]
+    public void EveryTipHasAChineseText()
+    {
+        AssetBundle ui = Open(MatchManager.UI_BUNDLE);
+        string[] lines = Open(Client.App.ApplicationManager.LOCALIZATION_BUNDLE)
+            .LoadAsset<RawAsset>(Client.App.ApplicationManager.LANGUAGE_SOURCE_ASSET)!.Text.Split('\n');
+        int chinese = Array.IndexOf(lines.First(l => l.StartsWith("Key\t", StringComparison.Ordinal)).Split('\t'), "Chinese (Simplified)");
+        var texts = lines.Select(l => l.Split('\t')).Where(c => c.Length > chinese).ToDictionary(c => c[0], c => c[chinese]);
+        foreach (string name in MatchUITip.PRELOAD)
+        {
+            TimedTip tip = ui.LoadAsset<GameObject>(name)!.GetComponent<TimedTip>()!;
+            if (!tip.Caption.Any(char.IsLetter))
+                continue;
+            Assert.True(texts.TryGetValue(tip.Key, out string? text) && text.Length > 0 && text != tip.Caption, "no Chinese text for " + name);
+        }
+    }
+
     private string[] SceneRow() =>
         File.ReadAllLines(Path.Combine(DefaultContentDir(), "SceneData.csv")).First(l => l.StartsWith("1,", StringComparison.Ordinal)).Split(',');
 

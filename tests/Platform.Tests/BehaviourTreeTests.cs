@@ -91,6 +91,29 @@ public sealed class BehaviourTreeTests
         Assert.Equal(updated, string.Concat(mLog.Where(l => l.EndsWith(".Update")).Select(l => l[0])));
     }
 
+    [Fact]
+    public void AParallelSelectorTicksEveryChildAndEndsTheOthersWhenOneSucceeds()
+    {
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new ParallelSelector(
+            new LogTask("a", mLog, TaskResult.Running, TaskResult.Success), new LogTask("b", mLog, TaskResult.Running),
+            new LogTask("c", mLog, TaskResult.Failure))));
+
+        tree.Tick();
+        Assert.Equal(TreeStatus.Running, tree.Status);
+        Assert.Equal("abc", string.Concat(mLog.Where(l => l.EndsWith(".Update")).Select(l => l[0])));
+        Drain();
+
+        // The failed child is not ticked again; the running one is ended when its sibling succeeds.
+        tree.Tick();
+        Assert.Equal(TreeStatus.Success, tree.Status);
+        Assert.Equal(["a.Update", "a.End", "b.End"], Drain().Where(l => !l.EndsWith(".Complete")));
+
+        BehaviorTree failing = AddTree(new ExternalBehavior("f", _ => new ParallelSelector(
+            new LogTask("d", mLog, TaskResult.Failure), new LogTask("e", mLog, TaskResult.Failure))), "failing");
+        failing.Tick();
+        Assert.Equal(TreeStatus.Failure, failing.Status);
+    }
+
     [Theory]
     [InlineData(true, 6)]
     [InlineData(false, 8)]

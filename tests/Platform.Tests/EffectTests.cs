@@ -20,6 +20,7 @@ public class EffectTests
         Assert.True(fx.IsAlive);
         MeshRenderer renderer = fx.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal([renderer], pass.CollectRenderers());
+        Assert.False(renderer.CastShadows);
         Assert.Equal(5, renderer.Parts.Count);
         Assert.All(renderer.Parts, p => Assert.Equal(PrimitiveShape.Sphere, p.Shape));
 

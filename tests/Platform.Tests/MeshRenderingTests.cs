@@ -483,6 +483,11 @@ public class GpuRenderingTests(GpuFixture gpu)
         (int R, int G, int B, int A) trail = ToInts(output.ReadPixels().GetPixel(16, 16));
         Assert.True(trail.R > 60, $"trail {trail}");
         Assert.True(ghost.Showing);
+        // With post effects on, their full-size pass lays the trail over the picture instead.
+        passObject.AddComponent(new PostEffectPass { BloomEnabled = false, FXAAEnabled = true });
+        mTest.Frame(0.05);
+        trail = ToInts(output.ReadPixels().GetPixel(16, 16));
+        Assert.True(trail.R > 60, $"trail under post effects {trail}");
     }
 
     [SkippableFact]
@@ -552,6 +557,61 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.Equal(Rgb(plain), Rgb(output.ReadPixels()));
         passObject.Destroy();
         mTest.Frame();
+    }
+
+    [SkippableTheory]
+    // Bloom alone, depth of field alone, both at one size (one small image for both), bloom larger and smaller.
+    [InlineData(true, false, 4)]
+    [InlineData(false, true, 4)]
+    [InlineData(true, true, 4)]
+    [InlineData(true, true, 2)]
+    [InlineData(true, true, 8)]
+    public void BloomAndDepthOfFieldEachShowWhetherTheOtherRunsOrNot(bool bloom, bool dof, int bloomResolution)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        // At the focus a board black to its left and white to its right (from x 30 of 128), brighter than the
+        // threshold; far behind, one black and dark grey (x 95), darker than it.
+        Board("Near", -4.2f, -0.2f, 2.5f, -5, 255);
+        Board("Far", 2, 30, 15, -40, 70);
+        using var output = new RenderTexture(128, 64);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            DepthTexture = true,
+            Camera = new Camera3D { Position = Vector3.Zero, Target = new(0, 0, -5), Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent(new PostEffectPass
+        {
+            BloomEnabled = bloom, DOFEnabled = dof, BloomResolution = bloomResolution, DOFThreshold = 1, DOFBlurKnee = 10,
+        });
+        mTest.Frame();
+        Texture2D picture = output.ReadPixels();
+        byte beside = picture.GetPixel(27, 32).R;
+        Assert.True(bloom ? beside > 8 : beside == 0, $"the black beside the white reads {beside}");
+        int far = EdgeWidth(picture, 76, 116);
+        Assert.True(dof ? far >= 6 : far <= 1, $"the far edge takes {far} pixels");
+        passObject.Destroy();
+        mTest.Frame();
+
+        void Board(string name, float left, float right, float half, float z, byte grey)
+        {
+            var halves = new Texture2D(2, 1, [0, 0, 0, 255, grey, grey, grey, 255]) { Bilinear = false };
+            mTest.Scene.CreateObject(name).AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Vertices = [new(left, -half, z), new(right, -half, z), new(right, half, z), new(left, half, z)],
+                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                    UV = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                CastShadows = false,
+                Material = new Material(ShaderSources.UNLIT) { MainTexture = halves },
+            });
+        }
     }
 
     private static byte[] Rgb(Texture2D picture) => [.. picture.Pixels.Where((_, i) => i % 4 != 3)];

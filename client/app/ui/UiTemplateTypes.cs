@@ -10,7 +10,8 @@ namespace Client.App;
 
 /// <summary>
 /// The UI component types that screen templates in bundles may name, made from their text settings: "Canvas",
-/// "Rect", "Image" (a sprite comes from a "SpriteLoader" beside it), "Text", "Button", "LuaButton" (a click calls a
+/// "Rect", "Image" (a sprite comes from a "SpriteLoader" beside it), "Mask" ("show": whether its own image draws),
+/// "Text", "Button", "LuaButton" (a click calls a
 /// function of the nearest script above), "LuaDialog" (a scripted stack dialog), "LuaPortrait" with its
 /// "WWWImageGetter" (a picture from an address). Numbers are invariant; vectors "x,y"; colours "r,g,b[,a]" in 0 to 255.
 /// </summary>
@@ -52,6 +53,7 @@ public static class UiTemplateTypes
             },
             RaycastTarget = false,
         });
+        TemplateComponents.Register("Mask", s => new Mask { ShowMaskGraphic = s.GetValueOrDefault("show", "true") == "true" });
         TemplateComponents.Register("LocalizedText", s => new LocalizedText { Key = s.GetValueOrDefault("key", "") });
         TemplateComponents.Register("Button", _ => new Button());
         TemplateComponents.Register("LuaButton", s => new ScriptClick { Function = s.GetValueOrDefault("call", "") });

@@ -68,8 +68,11 @@ public sealed class MatchVirtualCamZoom : Component
             camera.Lens = camera.Lens with { FieldOfView = fieldOfView, NearClipPlane = clipPlane.X, FarClipPlane = clipPlane.Y };
     }
 
-    public void SetZoom(Vector3 target, ZoomType type)
+    public void SetZoom(Vector3 target, ZoomType type) => StartZoom(target, type, null);
+
+    private void StartZoom(Vector3 target, ZoomType type, Vector3? shot)
     {
+        mShotPosition = shot;
         if (mCamController?.Camera is { } main)
         {
             GameObject.Position = main.Position;
@@ -87,8 +90,26 @@ public sealed class MatchVirtualCamZoom : Component
         StartCoroutine(ZoomTask(mCurZoomParam));
     }
 
+    /// <summary>Seconds a show's shot takes to fly from the camera at work to its place.</summary>
+    public const float SHOT_FLIGHT = 0.5f;
+
+    private Vector3? mShotPosition;
+
+    /// <summary>True while a show's shot holds the camera.</summary>
+    public bool HoldsShot => mShotPosition != null && GameObject.Active;
+
+    /// <summary>
+    /// A show's shot: flies to <paramref name="cameraPosition"/> looking at <paramref name="target"/> and holds there
+    /// until released, instead of handing back on its own.
+    /// </summary>
+    public void SetShot(Vector3 target, Vector3 cameraPosition)
+    {
+        StartZoom(target, ZoomType.eGoal, cameraPosition);
+    }
+
     public void ReleaseZoom()
     {
+        mShotPosition = null;
         if (mCamController != null)
             mCamController.ZoomState = false;
         mZooming = false;
@@ -114,11 +135,19 @@ public sealed class MatchVirtualCamZoom : Component
 
     private IEnumerator ZoomTask(ZoomParam param)
     {
-        yield return new WaitForSeconds(param.TimeDelay);
+        Vector3? shot = mShotPosition;
+        if (shot == null)
+            yield return new WaitForSeconds(param.TimeDelay);
         float angle = param.TargetAngle * CameraMath.DEG2RAD;
         mTargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
         mTargetPos = mZoomTarget + param.Distance * mTargetToCamera;
         mZoomTime = Vector3.Distance(GameObject.Position, mTargetPos) / param.ZoomSpeed;
+        if (shot is { } place && Vector3.Distance(place, mZoomTarget) > 1e-3f)
+        {
+            mTargetPos = place;
+            mTargetToCamera = Vector3.Normalize(place - mZoomTarget);
+            mZoomTime = SHOT_FLIGHT;
+        }
         if (mCamController?.Camera is { } main)
         {
             mBeginZoomPos = main.Position;
@@ -131,6 +160,12 @@ public sealed class MatchVirtualCamZoom : Component
         }
         mZooming = true;
         yield return new WaitForSeconds(mZoomTime);
+        if (shot != null)
+        {
+            // Held at its end until the show lets go.
+            mCurTime = mZoomTime;
+            yield break;
+        }
         mZooming = false;
         yield return new WaitForSeconds(param.TimeZoomStay);
         if (mCamController != null)

@@ -157,6 +157,32 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         Current?.ActiveNormal(false);
     }
 
+    /// <summary>A show's shot on the goal camera, framing the players standing on <paramref name="feet"/>; it holds
+    /// until <see cref="ReleaseZoom"/>.</summary>
+    public void SetShot(IReadOnlyList<Vector3> feet)
+    {
+        if (DefaultGoalShowCam is not { IsDestroyed: false } goal || feet.Count == 0)
+            return;
+        float fov = goal.VirtualCamera?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
+        float aspect = Platform.UI.Screen.Height > 0 ? (float)Platform.UI.Screen.Width / Platform.UI.Screen.Height : 16f / 9;
+        (Vector3 target, Vector3 camera) = ShowFraming.Frame(feet, IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER), fov, aspect);
+        goal.SetShot(target, camera);
+        CrtZoomCam = goal;
+        Current?.ActiveNormal(false);
+    }
+
+    /// <summary>Ends a show's shot, whatever zoom came after it, and gives the picture back to the normal camera.</summary>
+    public void ReleaseShot()
+    {
+        if (DefaultGoalShowCam is not { IsDestroyed: false } goal || !goal.HoldsShot)
+            return;
+        goal.ReleaseZoom();
+        if (CrtZoomCam == goal)
+            CrtZoomCam = null;
+        if (CrtZoomCam == null)
+            ActiveNormalCam();
+    }
+
     public void ReleaseZoom()
     {
         if (CrtZoomCam == null)

@@ -15,6 +15,8 @@ public static class MatchShowDirectorBinder
     {
         ArgumentNullException.ThrowIfNull(playerViewList);
         if (show == null) return;
+        // The show's clips pose the models: the match's animation lets go of them first.
+        foreach (IPlayerView? view in playerViewList) view?.ReleaseBaseController();
         foreach (string track in show.Tracks)
         {
             if (int.TryParse(track, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
@@ -29,10 +31,12 @@ public static class MatchShowDirectorBinder
         }
     }
 
-    /// <summary>Track "Player" takes the player's model.</summary>
+    /// <summary>Track "Player" takes the player's model, which the show's clips then pose and move.</summary>
     public static void BindPlayer(ShowSequence? show, IPlayerView? player)
     {
         if (show == null || player == null) return;
+        player.ReleaseBaseController();
+        if (player.Transform?.GetComponent<Platform.Animation.Animator>() is { } animator) animator.ApplyRootMotion = true;
         foreach (string track in show.Tracks)
             if (track == "Player") show.Bind(track, player.Transform);
     }

@@ -15,6 +15,9 @@ public sealed class MatchShowView : IMatchShowView
     /// <summary>The kill-goal show's camera track, aimed at the scorer.</summary>
     public const string KILL_CAMERA = "CM vcam2";
 
+    /// <summary>The end show's node-binding track that carries the ball.</summary>
+    public const string BALL_TRACK = "Ball";
+
     private enum FinalPhase
     {
         None,
@@ -37,7 +40,7 @@ public sealed class MatchShowView : IMatchShowView
     private readonly Dictionary<ShowSequence, TimelineUtils> mIndexes = [];
     private readonly MatchShowConfig? mShowConfig;
     private ShowSequence? mDefaultShow;
-    private GameObject? mFocus;
+    private readonly List<GameObject?> mCast = [];
     private MatchReplay? mReplay;
     private FinalPhase mFinalPhase;
     private float mFinalTimer;
@@ -163,7 +166,7 @@ public sealed class MatchShowView : IMatchShowView
 
     private object? AdaptBinding(Platform.Timeline.TrackKind kind, object target) =>
         kind == Platform.Timeline.TrackKind.Camera && mMatchView.CameraCtrl is { } camera
-            ? new ShowCamera(camera, () => mFocus)
+            ? new ShowCamera(camera, () => mCast)
             : null;
 
     public void PlayShow(ShowType type)
@@ -179,11 +182,33 @@ public sealed class MatchShowView : IMatchShowView
         // The show carries no ball of its own while it is still hidden: both balls stay out of it.
         for (int id = 0; id < 2; id++)
             if (mMatchView.BallView(id)?.Model is { } model) model.Active = false;
-        mFocus = _playerViews[0]?.Head ?? _playerViews[0]?.Transform;
+        // The winner leads the shot; the other player shares it when standing close enough to be seen well.
+        Cast(_playerViews[0], Near(_playerViews[0], _playerViews[1]) ? _playerViews[1] : null);
         MatchShowDirectorBinder.BindPlayerList(_endDirector, _playerViews, mMatchView.CameraCtrl?.GameObject,
             mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView());
+        // A ball track puts the first ball in the winner's hands, at the nodes its clips name on the winner's model.
+        if (_endDirector.KindOf(BALL_TRACK) == Platform.Timeline.TrackKind.NodeBinding && _playerViews[0]?.Transform is { } winner)
+        {
+            DirectorBinder.BindClipsModel(_endDirector, BALL_TRACK, winner);
+            _endDirector.Bind(BALL_TRACK, mMatchView.BallView(0)?.Model);
+        }
         _endDirector.Root.Active = true;
         _endDirector.Play();
+    }
+
+    /// <summary>Metres within which a show's camera frames a second player with the first.</summary>
+    public const float SHARED_SHOT_DISTANCE = 4.5f;
+
+    private static bool Near(IPlayerView? a, IPlayerView? b) =>
+        a?.Transform is { } first && b?.Transform is { } second
+        && System.Numerics.Vector3.Distance(first.Position, second.Position) <= SHARED_SHOT_DISTANCE;
+
+    // Who the show's camera frames.
+    private void Cast(params IPlayerView?[] views)
+    {
+        mCast.Clear();
+        foreach (IPlayerView? view in views)
+            if (view?.Transform != null) mCast.Add(view.Transform);
     }
 
     private IPlayerView? FirstView(Team team)
@@ -204,6 +229,7 @@ public sealed class MatchShowView : IMatchShowView
         {
             model.Active = false;
         }
+        foreach (IPlayerView? view in _playerViews) view?.RetakeBaseController();
         SetPlayerViewActive(true);
     }
 
@@ -219,7 +245,7 @@ public sealed class MatchShowView : IMatchShowView
         if (_killDirector == null) return;
         _killDirector.Root.Active = true;
         IPlayerView? scorer = GoalPlayer == null ? null : mMatchView.PlayerView(GoalPlayer.Index);
-        mFocus = scorer?.Head ?? scorer?.Transform;
+        Cast(scorer);
         if (_killDirector.KindOf(KILL_CAMERA) != null)
             mIndexes[_killDirector].SetBinding(KILL_CAMERA, scorer?.Transform);
         _killDirector.Play();
@@ -266,7 +292,7 @@ public sealed class MatchShowView : IMatchShowView
         foreach (IPlayerView? v in GetPlayerOfShow(row.Self, true)) if (v != null) cast.Add(v);
         foreach (IPlayerView? v in GetPlayerOfShow(row.Oppo, false)) if (v != null) cast.Add(v);
         foreach (IPlayerView? v in cast) if (v?.Transform is { } model) model.Active = true;
-        mFocus = cast.Count > 0 ? cast[0]?.Head ?? cast[0]?.Transform : null;
+        Cast([.. cast]);
         MatchShowDirectorBinder.BindPlayerList(show, cast, mMatchView.CameraCtrl?.GameObject, 1, mMatchView.BasketView());
         show.Root.Active = true;
         show.Play();
@@ -284,7 +310,7 @@ public sealed class MatchShowView : IMatchShowView
         mDefaultShow?.Stop();
         ShowSequence show = shows[mMatchView.Random.Range(0, shows.Count)];
         IPlayerView? scorer = mMatchView.PlayerView(GoalPlayer.Index);
-        mFocus = scorer?.Head ?? scorer?.Transform;
+        Cast(scorer);
         MatchShowDirectorBinder.BindPlayer(show, scorer);
         show.Root.Active = true;
         show.Play();
@@ -386,6 +412,8 @@ public sealed class MatchShowView : IMatchShowView
             mFinalPhase = FinalPhase.KillGoal;
             mFinalTimer = mMatchShow.KillGoalInfo.Duration;
             mMatchView.MatchIndicatorView()?.Stop();
+            // A show: the play controls and the board give it the screen.
+            SetRoots(play: false, replay: false);
             KillGoalShow();
             mEvents.DispatchEvent(GameEventID.OnKillGoal, null);
             return;
@@ -455,6 +483,7 @@ public sealed class MatchShowView : IMatchShowView
             done.Stop();
             done.Root.Active = false;
             mDefaultShow = null;
+            if (GoalPlayer != null) mMatchView.PlayerView(GoalPlayer.Index)?.RetakeBaseController();
         }
         mReplay?.Update(deltaTime);
         UpdateFinalShows(deltaTime);

@@ -31,6 +31,9 @@ public interface IPlayerView
 
     /// <summary>Lets a show animate the model: the match's animation lets go of it.</summary>
     void ReleaseBaseController() { }
+
+    /// <summary>The match's animation takes the model back after a show.</summary>
+    void RetakeBaseController() { }
 }
 
 /// <summary>The view of one ball (a <see cref="ViewBase"/> in the ball's slot).</summary>
@@ -111,6 +114,12 @@ public interface IMatchCameraController
 
     /// <summary>Releases the active zoom camera, if any.</summary>
     void ReleaseZoom();
+
+    /// <summary>A show's shot framing the players standing at <paramref name="feet"/>, held until <see cref="ReleaseZoom"/>.</summary>
+    void SetShot(IReadOnlyList<NVector3> feet) { }
+
+    /// <summary>Ends the shot of <see cref="SetShot"/>, whatever zoom came after it.</summary>
+    void ReleaseShot() => ReleaseZoom();
 }
 
 public interface IMatchMainCamera

@@ -113,6 +113,10 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public GameObject RemainWarning { get; set; } = null!;
 
+    /// <summary>Holds the over, win and lose tips and the result score; hidden while the replay root shows, so a
+    /// replay after the whistle is not covered.</summary>
+    public GameObject? EndTips { get; set; }
+
     public GameObject OverTip { get; set; } = null!;
 
     public GameObject WinTip { get; set; } = null!;
@@ -193,6 +197,8 @@ public sealed class MatchHUD : Component, IMatchHud
                 return;
             mEnableReplayRoot = value;
             ReplayRoot.Alpha = value ? 1 : 0;
+            if (EndTips != null)
+                EndTips.Active = !value;
             UpdateBlocking();
             if (value)
                 ReplayTransit.Play("Play");

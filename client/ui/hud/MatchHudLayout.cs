@@ -21,6 +21,10 @@ public static class MatchHudLayout
     public const string SWAP_CLIP = "Anim_Swap";
     public const string REPLAY_CLIP = "Play";
 
+    /// <summary>Height of the replay band at the bottom edge, and where the end tips stand above the middle.</summary>
+    public const float REPLAY_BAND_HEIGHT = 72;
+    public const float END_TIP_Y = 270;
+
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
 
@@ -97,12 +101,16 @@ public static class MatchHudLayout
         GameObject replay = Child(grid, "ReplayRoot");
         Rect(replay).Stretch();
         hud.ReplayRoot = replay.AddComponent<UiGroup>();
+        // A band along the bottom edge, so the replayed ball and basket stay in view.
         GameObject transit = Child(replay, "Transit");
-        Place(transit, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 160));
+        Place(transit, new Vector2(0.5f, 0), new Vector2(0, REPLAY_BAND_HEIGHT / 2), new Vector2(1280, REPLAY_BAND_HEIGHT));
         transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
+        Text replayLabel = Label(transit, "label", 30);
+        replayLabel.Value = "REPLAY";
+        replayLabel.Color = new Color(255, 204, 64, 255);
         hud.ReplayTransit = transit.AddComponent<UiAnimation>();
         hud.ReplayTransit.AddClip(new UiClip(REPLAY_CLIP, 0.4f, (o, t) =>
-            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), 0), Ease.OutQuad));
+            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), REPLAY_BAND_HEIGHT / 2), Ease.OutQuad));
 
         hud.TipRoot = Child(grid, "TipRoot");
         Rect(hud.TipRoot).Stretch();
@@ -119,15 +127,21 @@ public static class MatchHudLayout
         warning.Color = new Color(255, 0, 0, 40);
         warning.RaycastTarget = false;
 
-        hud.OverTip = Tip(grid, "OverTip", "GAME OVER");
-        hud.WinTip = Tip(grid, "WinTip", "WIN");
+        // Above the players whom the end show frames in the middle of the picture.
+        GameObject endTips = Child(grid, "EndTips");
+        Rect(endTips).Stretch();
+        hud.EndTips = endTips;
+        hud.OverTip = Tip(endTips, "OverTip", "GAME OVER");
+        hud.WinTip = Tip(endTips, "WinTip", "WIN");
         hud.WinTip.GetComponent<Text>()!.Color = new Color(255, 204, 64, 255);
         hud.WinTip.GetComponent<Text>()!.FontSize = 72;
-        hud.LoseTip = Tip(grid, "LoseTip", "LOSE");
+        hud.LoseTip = Tip(endTips, "LoseTip", "LOSE");
         hud.LoseTip.GetComponent<Text>()!.Color = new Color(200, 206, 220, 255);
         hud.LoseTip.GetComponent<Text>()!.FontSize = 72;
-        GameObject result = Child(grid, "ResultScore", active: false);
-        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(360, 70));
+        foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
+            Rect(tip).AnchoredPosition = new Vector2(0, END_TIP_Y);
+        GameObject result = Child(endTips, "ResultScore", active: false);
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 90), new Vector2(360, 70));
         Sliced(result, "Panel", new Color(255, 255, 255, 255));
         hud.ResultScore = Label(result, "score", 40);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);

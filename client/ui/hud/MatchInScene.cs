@@ -38,6 +38,7 @@ public static class MatchInSceneLayout
                 break;
             case MatchIndicatorView.CONTROL_CIRCLE:
                 Marker(root, sprites, "MeterRing", new Vector2(90, 40), MatchIndicatorView.INSIDE_COLOR).GroundRadius = CIRCLE_RADIUS;
+                root.AddComponent<FloorMesh>();
                 break;
             case MatchIndicatorView.PASS_INDICATOR:
                 Marker(root, sprites, "MeterDisc", new Vector2(24, 24), new Color(255, 235, 4, 255));
@@ -120,6 +121,7 @@ public static class MatchInSceneLayout
         Image lineImage = lineObject.AddComponent<Image>();
         lineImage.RaycastTarget = false;
         lineImage.Color = new Color(255, 235, 4, 200);
+        lineObject.AddComponent<RotatedMesh>();
         UITargetLine line = lineObject.AddComponent<UITargetLine>();
         line.width = 6;
         MatchGuideLine guide = root.AddComponent<MatchGuideLine>();

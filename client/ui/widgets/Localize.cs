@@ -29,6 +29,8 @@ public static class LocalizationTables
             mTables[language] = table = [];
         foreach ((string key, string value) in entries)
             table[key] = value;
+        if (language == CurrentLanguage)
+            FontFallback.Check(table.Values, language);
     }
 
     public static void SetLanguage(string language)
@@ -37,6 +39,8 @@ public static class LocalizationTables
         if (language == CurrentLanguage)
             return;
         CurrentLanguage = language;
+        if (mTables.TryGetValue(language, out Dictionary<string, string>? table))
+            FontFallback.Check(table.Values, language);
         LanguageChanged?.Invoke();
     }
 

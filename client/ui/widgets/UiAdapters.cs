@@ -226,6 +226,9 @@ public sealed class UIInSceneFollow : Component
     /// sized to the ring's outline as the camera sees it.</summary>
     public float GroundRadius { get; set; }
 
+    /// <summary>Whether the ground ring is too near the camera, or behind it, to be drawn this frame.</summary>
+    public bool RingHidden { get; private set; }
+
     // The ring's outline on the screen. It is drawn over the scene, so nothing while any of it comes nearer the camera
     // than two radii or the near plane: there it would cover the screen (a camera over the ring, as a goal zoom
     // that flies down past the player) or fold over (a part behind the camera).
@@ -258,13 +261,19 @@ public sealed class UIInSceneFollow : Component
             RectTransform rect = GameObject.GetComponent<RectTransform>()!;
             // Every point is projected against the rect's last layout, so the position is set last.
             if (GroundRadius > 0)
+            {
                 rect.SizeDelta = RingOutline();
+                RingHidden = rect.SizeDelta == Vector2.Zero;
+            }
             rect.AnchoredPosition = anchored;
             return;
         }
         // A ring whose centre is behind the camera has no outline to keep from an earlier frame.
         if (GroundRadius > 0 && GameObject.GetComponent<RectTransform>() is { } hidden)
+        {
             hidden.SizeDelta = Vector2.Zero;
+            RingHidden = true;
+        }
         Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
         GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
         if (!_followRotation)
@@ -276,6 +285,67 @@ public sealed class UIInSceneFollow : Component
         // Signed angle from the y axis to (f.x, f.y).
         float angle = MathF.Atan2(-f.X, f.Y);
         GameObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+    }
+}
+
+/// <summary>
+/// Lays the image of a ground ring (an in-scene follower with a <see cref="UIInSceneFollow.GroundRadius"/>) on the
+/// floor as the camera sees it: the sprite's square is cut into a grid whose every corner is a floor point projected
+/// through the camera, so the near side is drawn larger than the far side.
+/// </summary>
+public sealed class FloorMesh : Component, IMeshModifier
+{
+    /// <summary>Cells along each side of the grid.</summary>
+    public const int CELLS = 8;
+
+    public void ModifyMesh(VertexHelper vh)
+    {
+        if (GameObject.GetComponent<UIInSceneFollow>() is not { Target: { } target, GroundRadius: > 0 } follow
+            || GameObject.GetComponent<RectTransform>() is not { } rect || vh.currentVertCount < 4)
+            return;
+        if (follow.RingHidden)
+        {
+            vh.Clear();
+            return;
+        }
+        // The image's quad: its colour and its sprite's corners.
+        UIVertex corner = default;
+        Vector2 uvMin = new(float.MaxValue), uvMax = new(float.MinValue);
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref corner, i);
+            uvMin = Vector2.Min(uvMin, corner.UV);
+            uvMax = Vector2.Max(uvMax, corner.UV);
+        }
+        Raylib_cs.Color color = corner.Color;
+        // Mesh points are the rect's: its pivot stands where its anchored position puts it.
+        Vector2 pivot = rect.Rect.Min + rect.Rect.Size * rect.Pivot;
+        Vector3 centre = target.Position;
+        float r = follow.GroundRadius;
+        Span<Vector2> points = stackalloc Vector2[(CELLS + 1) * (CELLS + 1)];
+        for (int j = 0; j <= CELLS; j++)
+            for (int i = 0; i <= CELLS; i++)
+            {
+                var floor = new Vector3(centre.X + r * (2f * i / CELLS - 1), centre.Y, centre.Z + r * (2f * j / CELLS - 1));
+                if (!UiSpace.Projected(GameObject, floor, out Vector2 anchored))
+                    return;
+                points[j * (CELLS + 1) + i] = pivot + anchored - rect.AnchoredPosition;
+            }
+        vh.Clear();
+        for (int j = 0; j <= CELLS; j++)
+            for (int i = 0; i <= CELLS; i++)
+            {
+                // The far edge (j = CELLS) takes the sprite's top row.
+                var uv = new Vector2(uvMin.X + (uvMax.X - uvMin.X) * i / CELLS, uvMax.Y - (uvMax.Y - uvMin.Y) * j / CELLS);
+                vh.AddVert(points[j * (CELLS + 1) + i], color, uv);
+            }
+        for (int j = 0; j < CELLS; j++)
+            for (int i = 0; i < CELLS; i++)
+            {
+                int a = j * (CELLS + 1) + i;
+                vh.AddTriangle(a, a + 1, a + CELLS + 2);
+                vh.AddTriangle(a + CELLS + 2, a + CELLS + 1, a);
+            }
     }
 }
 

@@ -401,3 +401,32 @@ internal static class UiSpace
     public static Vector3 DirectionToParentSpace(GameObject self, Vector3 direction)
         => self.Parent is { } parent ? Vector3.Transform(direction, Quaternion.Inverse(parent.Rotation)) : direction;
 }
+
+/// <summary>
+/// Turns the mesh of the graphic on its object about the rect's centre by the object's own turn about the view axis,
+/// which the canvas does not apply when it lays rects out: a line's rect drawn along its direction.
+/// </summary>
+public sealed class RotatedMesh : Component, IMeshModifier
+{
+    public void ModifyMesh(VertexHelper vh)
+    {
+        Quaternion turn = GameObject.LocalRotation;
+        // The turn about z only: x and y of the rotated x axis.
+        Vector3 axis = Vector3.Transform(Vector3.UnitX, turn);
+        float length = MathF.Sqrt(axis.X * axis.X + axis.Y * axis.Y);
+        if (length < 1e-6f)
+            return;
+        float cos = axis.X / length, sin = axis.Y / length;
+        if (MathF.Abs(sin) < 1e-6f && cos > 0)
+            return;
+        Vector2 centre = (GameObject.GetComponent<RectTransform>()?.Rect ?? default).Center;
+        UIVertex vertex = default;
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            vh.PopulateUIVertex(ref vertex, i);
+            Vector2 p = vertex.Position - centre;
+            vertex.Position = centre + new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
+            vh.SetUIVertex(vertex, i);
+        }
+    }
+}

@@ -13,6 +13,10 @@ public sealed class ShowContent : IContentGenerator
     public const string GOAL_SHOW_BUNDLE = "show_goal";
     public const string CHEER = "audio/ball^crowd_cheer";
 
+    /// <summary>The show clips, pose clips of the player poses' bundle.</summary>
+    public const string CELEBRATE = "pl.celebrate";
+    public const string DISAPPOINTED = "pl.disappointed";
+
     public void Add(ContentBundles bundles)
     {
         var shows = bundles[SHOW_BUNDLE];
@@ -26,9 +30,11 @@ public sealed class ShowContent : IContentGenerator
         shows.AddText("end", """
             timeline end 2
             track Animation 1
-            clip 0 2 celebrate
+            clip 0 2 pl.celebrate
             track Animation 5
-            clip 0 2 disappointed
+            clip 0 2 pl.disappointed
+            track NodeBinding Ball
+            clip 0 2 Rightball
             track Camera CM1
             clip 0 2 end_winner
             track Camera CM2
@@ -49,9 +55,9 @@ public sealed class ShowContent : IContentGenerator
         bundles[GOAL_SHOW_BUNDLE].AddText("GoalShow_Fist", """
             timeline GoalShow_Fist 3
             track Animation 1
-            clip 0 3 celebrate
+            clip 0 3 pl.celebrate
             track Animation 5
-            clip 0.5 3 disappointed
+            clip 0.5 3 pl.disappointed
             track Camera CM1
             clip 0 3 goal_close
             track Sound Sfx
@@ -62,7 +68,7 @@ public sealed class ShowContent : IContentGenerator
     private static string GoalShow(string name, float length) => string.Join('\n',
         $"timeline {name} {length.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
         "track Animation Player",
-        $"clip 0 {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} celebrate",
+        $"clip 0 {length.ToString(System.Globalization.CultureInfo.InvariantCulture)} " + CELEBRATE,
         "track Sound Sfx",
         "clip 0 2 " + CHEER);
 }

@@ -191,6 +191,29 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void AShowsShotHoldsUntilReleasedEvenWhenAPlayZoomCameInBetween()
+    {
+        MatchVirtualCameraController controller = Controller(new Preferences(mPrefsDir), 1);
+        CameraBrain brain = controller.Camera!;
+        brain.BlendTime = 0;
+        MatchVirtualCamZoom goal = controller.DefaultGoalShowCam!;
+        System.Numerics.Vector3[] feet = [new(-1, 0, 6), new(1, 0, 6)];
+
+        controller.SetShot(feet);
+        mHost.Frames(100, 0.05);
+        // Long past any zoom's stay, the shot still holds, looking at the pair from the basket's side.
+        Assert.True(goal.GameObject.Active);
+        Assert.True(brain.Position.Z > 6);
+        Assert.True(brain.Forward.Z < 0);
+
+        // A zoom of play takes over as the current one; releasing the shot still ends the shot.
+        controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.eMatch);
+        controller.ReleaseShot();
+        Assert.False(goal.GameObject.Active);
+        Assert.False(goal.HoldsShot);
+    }
+
+    [Fact]
     public void AShakeHoldsItsForceForHalfTheTimeThenFadesAndEndsAtRest()
     {
         Assert.Equal(0.5f, CameraShaker.Magnitude(0.5f, 1, 0.5f), 5);

@@ -380,3 +380,95 @@ public sealed class ReplayedModelTests
         Assert.True(replayed > 0);
     }
 }
+
+public sealed class ShowActingTests
+{
+    private sealed class StillClock : IClock
+    {
+        public double Now => 0;
+    }
+
+    private static readonly System.Numerics.Vector3 Start = new(2, 0, 5);
+
+    /// <summary>Over 1 s the root steps 1 m back and turns a quarter turn while the hips bow.</summary>
+    private static Platform.Animation.AnimationClip StepBack()
+    {
+        static Platform.Animation.Pose At(float back, float turn, float bow)
+        {
+            var pose = new Platform.Animation.Pose();
+            pose.Set("Root", new Platform.Animation.BonePose(new System.Numerics.Vector3(0, 0, -back),
+                System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn)));
+            pose.Set("Hips", new Platform.Animation.BonePose(new System.Numerics.Vector3(0, 1, 0),
+                System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, bow)));
+            return pose;
+        }
+        return new Platform.Animation.AnimationClip("pl.step_back", 1, false).AddKey(0, At(0, 0, 0)).AddKey(1, At(1, MathF.PI / 2, 0.5f));
+    }
+
+    [Fact]
+    public void AShowClipPosesTheModelMovesItByItsRootAndTheShowsEndPutsItBack()
+    {
+        Scene scene = new GameLoop(new StillClock()).Scene;
+        GameObject model = scene.CreateObject("Model");
+        GameObject hips = model.CreateChild("Root").CreateChild("Hips");
+        model.LocalPosition = Start;
+        var animator = model.AddComponent<Platform.Animation.Animator>();
+        animator.RootMotionPart = "Root";
+        var actor = new ShowActor(model, name => name == "pl.step_back" ? StepBack() : null);
+
+        actor.PlayAnimation("pl.step_back");
+        Assert.True(animator.ApplyRootMotion);
+        for (int i = 0; i < 20; i++) actor.Step(0.05f);
+
+        // The clip's path: a metre straight back from where it stood, turning a quarter turn on the way.
+        Assert.True(System.Numerics.Vector3.Distance(Start - System.Numerics.Vector3.UnitZ, model.LocalPosition) < 0.02f, $"at {model.LocalPosition}");
+        Assert.Equal(MathF.PI / 2, Platform.Animation.Animator.Yaw(model.LocalRotation), 2);
+        Assert.True(System.Numerics.Quaternion.Dot(hips.LocalRotation, System.Numerics.Quaternion.Identity) < 0.99f);
+
+        actor.Restore();
+        Assert.Equal(Start, model.LocalPosition);
+        Assert.Equal(System.Numerics.Quaternion.Identity, model.LocalRotation);
+        Assert.False(animator.ApplyRootMotion);
+
+        // A clip the content lacks holds the model where it stands.
+        actor.PlayAnimation("pl.missing");
+        actor.Step(0.5f);
+        Assert.Equal(Start, model.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(-2f, 6f, 2f, 6f, true)]      // side by side in front of the basket
+    [InlineData(6.44f, 7.86f, -1.51f, 4.57f, false)] // far apart across the key: seen from the side
+    [InlineData(-4f, 3f, 3f, 9f, true)]      // far apart, one near the basket
+    [InlineData(0f, 10.5f, 0f, 10.5f, false)] // one player under the basket: seen from the side
+    public void AShowShotFramesTheCastFromTheBasketsSide(float ax, float az, float bx, float bz, bool basketBehind)
+    {
+        System.Numerics.Vector3 basket = new(0, 3.05f, 12.17f);
+        System.Numerics.Vector3[] feet = ax == bx && az == bz ? [new(ax, 0, az)] : [new(ax, 0, az), new(bx, 0, bz)];
+        const float FOV = 55, ASPECT = 16f / 9;
+
+        (System.Numerics.Vector3 target, System.Numerics.Vector3 camera) = ShowFraming.Frame(feet, basket, FOV, ASPECT);
+
+        // In front of the board, never past its plane, and with the basket out of the picture when there is room.
+        Assert.True(camera.Z <= basket.Z - ShowFraming.BASKET_GAP + 1e-3f, $"camera at {camera}");
+        System.Numerics.Vector3 forward = System.Numerics.Vector3.Normalize(target - camera);
+        var right = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, forward));
+        var up = System.Numerics.Vector3.Cross(forward, right);
+        float tanY = MathF.Tan(FOV * MathF.PI / 360), tanX = tanY * ASPECT;
+        bool InPicture(System.Numerics.Vector3 point)
+        {
+            System.Numerics.Vector3 d = point - camera;
+            float depth = System.Numerics.Vector3.Dot(d, forward);
+            return depth > 0.5f && MathF.Abs(System.Numerics.Vector3.Dot(d, right)) / depth < tanX
+                && MathF.Abs(System.Numerics.Vector3.Dot(d, up)) / depth < tanY;
+        }
+        if (basketBehind)
+            Assert.False(InPicture(basket), "the basket is in the shot");
+        // Every player's feet and head are in the picture.
+        foreach (System.Numerics.Vector3 foot in feet)
+        {
+            Assert.True(InPicture(foot), $"feet at {foot} out of the shot");
+            Assert.True(InPicture(foot + new System.Numerics.Vector3(0, 1.9f, 0)), $"head over {foot} out of the shot");
+        }
+    }
+}

@@ -172,6 +172,43 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000).X / 2, marker.AnchoredPosition.X, 2);
     }
 
+    // A ground ring's image lies on the floor in perspective: its middle over the target, its near edge wider than
+    // its far edge, every corner where the camera sees that floor point.
+    [Fact]
+    public void AFloorMeshLaysTheRingsImageOnTheFloorAsTheCameraSeesIt()
+    {
+        (Canvas canvas, RectTransform marker) = MakeCanvas();
+        marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Position = new Vector3(0, 6, -10);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(1.5f, 0, 2);
+        Image image = marker.GameObject.AddComponent<Image>();
+        marker.GameObject.AddComponent<FloorMesh>();
+        UIInSceneFollow follow = marker.GameObject.AddComponent<UIInSceneFollow>();
+        follow.GroundRadius = 0.5f;
+        follow.Target = target;
+        canvas.UpdateLayout();
+
+        var mesh = new VertexHelper();
+        image.BuildMesh(mesh);
+        const int ROW = FloorMesh.CELLS + 1;
+        Assert.Equal(ROW * ROW, mesh.currentVertCount);
+        Vector2 At(int i, int j) => mesh.Vertices[j * ROW + i].Position;
+        // Canvas units are half the screen's pixels; the mesh is laid in the rect's own units.
+        Vector2 offset = marker.Rect.Min + marker.Rect.Size * marker.Pivot - marker.AnchoredPosition;
+        Vector2 Seen(Vector3 world)
+        {
+            Vector3 p = UIFollowFloat.ScreenPoint(camera, world, 2000, 1000);
+            return new Vector2(p.X / 2, p.Y / 2) + offset;
+        }
+        Assert.True(Vector2.Distance(Seen(target.Position), At(FloorMesh.CELLS / 2, FloorMesh.CELLS / 2)) < 0.05f);
+        Assert.True(Vector2.Distance(Seen(target.Position + new Vector3(0.5f, 0, 0.5f)), At(FloorMesh.CELLS, FloorMesh.CELLS)) < 0.05f);
+        float near = MathF.Abs(At(FloorMesh.CELLS, 0).X - At(0, 0).X), far = MathF.Abs(At(FloorMesh.CELLS, FloorMesh.CELLS).X - At(0, FloorMesh.CELLS).X);
+        Assert.True(near > far * 1.05f, $"near {near}, far {far}");
+    }
+
     // A ring the camera comes close to, or that reaches behind it, is not drawn over the screen; it shows again when
     // the camera moves off.
     [Theory]
@@ -187,6 +224,8 @@ public sealed class AdapterTests : IDisposable
         camera.Position = new Vector3(0, 6, -10);
         camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
         GameObject target = mHost.Scene.CreateObject("Target");
+        Image image = marker.GameObject.AddComponent<Image>();
+        marker.GameObject.AddComponent<FloorMesh>();
         UIInSceneFollow follow = marker.GameObject.AddComponent<UIInSceneFollow>();
         follow.GroundRadius = 0.55f;
         follow.Target = target;
@@ -198,6 +237,9 @@ public sealed class AdapterTests : IDisposable
         mHost.Frame(0.1);
         Assert.Equal(shown, marker.SizeDelta.X > 0 && marker.SizeDelta.Y > 0);
         Assert.True(marker.SizeDelta.X <= far.X, marker.SizeDelta.ToString());
+        var mesh = new VertexHelper();
+        image.BuildMesh(mesh);
+        Assert.Equal(shown, mesh.currentVertCount > 0);
 
         camera.Position = new Vector3(0, 6, -10);
         mHost.Frame(0.1);

@@ -193,6 +193,59 @@ public sealed class CanvasGlTests(HiddenWindow window)
     }
 
     [SkippableFact]
+    public void MasksWithASpriteCutByItsAlphaWithoutAllocatingOnceWarm()
+    {
+        const int DISC = 32;
+        var disc = new Texture2D(DISC, DISC);
+        for (int y = 0; y < DISC; y++)
+            for (int x = 0; x < DISC; x++)
+            {
+                float dx = x + 0.5f - DISC / 2f, dy = y + 0.5f - DISC / 2f;
+                disc.SetPixel(x, y, 255, 255, 255, dx * dx + dy * dy <= DISC * DISC / 4f ? (byte)255 : (byte)0);
+            }
+        // Only the top left quarter opaque: shows which way the sprite lies over the rect.
+        var corner = new Texture2D(4, 4);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++)
+                corner.SetPixel(x, y, 255, 255, 255, 255);
+        // A frame two texels wide, of which the outer one is clear: sliced, only the outermost pixels of the rect are.
+        var frame = new Texture2D(6, 6);
+        for (int y = 1; y < 5; y++)
+            for (int x = 1; x < 5; x++)
+                frame.SetPixel(x, y, 255, 255, 255, 255);
+        void Masked(GameObject canvas, Vector2 at, Texture2D sprite, Vector2 childSize, Color color, bool sliced = false)
+        {
+            Image mask = Place<Image>(canvas, at, new Vector2(64, 64));
+            mask.Sprite = Sprite.Create(sprite, sliced ? new Vector4(2, 2, 2, 2) : default);
+            mask.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+            mask.GameObject.AddComponent(new Mask { ShowMaskGraphic = false });
+            Place<Image>(mask.GameObject, Vector2.Zero, childSize).Color = color;
+        }
+        Texture2D shot = Draw(canvas =>
+        {
+            Masked(canvas, Vector2.Zero, disc, new Vector2(128, 64), new Color(255, 0, 0, 255));
+            Masked(canvas, new Vector2(128, 0), corner, new Vector2(64, 64), new Color(0, 255, 0, 255));
+            Masked(canvas, new Vector2(192, 0), frame, new Vector2(64, 64), new Color(0, 0, 255, 255), sliced: true);
+        }, out long allocated);
+
+        Assert.Equal(0, allocated);
+        foreach ((int x, int y, (int, int, int) colour) in new[]
+                 {
+                     (32, 32, (255, 0, 0)), (32, 3, (255, 0, 0)), (3, 3, (0, 0, 0)), (60, 60, (0, 0, 0)), (3, 60, (0, 0, 0)),
+                     (100, 32, (0, 0, 0)), // the rect still clips
+                     (140, 8, (0, 255, 0)), (180, 8, (0, 0, 0)), (140, 56, (0, 0, 0)), (180, 56, (0, 0, 0)),
+                     (192, 32, (0, 0, 0)), (195, 32, (0, 0, 255)), (224, 3, (0, 0, 255)), (252, 60, (0, 0, 255)),
+                 })
+            Assert.True(Rgb(shot.GetPixel(x, y)) == colour, $"({x}, {y}) is {Rgb(shot.GetPixel(x, y))}, not {colour}");
+        // The rim is smooth: across a row near the top, a few pixels on either side are partly covered.
+        int soft = 0;
+        for (int x = 0; x < 64; x++)
+            if (shot.GetPixel(x, 9).R is > 10 and < 245)
+                soft++;
+        Assert.True(soft is >= 2 and <= 8, $"{soft} soft pixels across the disc");
+    }
+
+    [SkippableFact]
     public void OverlayTextUsesTheDefaultFontAndFallsBackToTheBuiltInOne()
     {
         Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
@@ -288,6 +341,57 @@ public sealed class CanvasGlTests(HiddenWindow window)
             return ((screen.Width, screen.Height), (part.Width, part.Height));
         });
         Assert.Equal(((320, 240), (100, 50)), sizes);
+    }
+
+    [SkippableFact]
+    public void ATipPoppingInDrawsItsFramesWithoutAllocatingOrMakingFaces()
+    {
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        const int FRAMES = 10;
+        var (allocated, facesMade, scales) = window.Run(() =>
+        {
+            Font font = Font.FromBytes(ContentBuilder.FontContent.InterFont("Inter-Regular.ttf"), out _, "Inter")!;
+            var clock = new Ticking();
+            var loop = new GameLoop(clock);
+            GameObject carrier = loop.Scene.CreateObject("Canvas");
+            carrier.AddComponent(new Canvas { ScreenSize = new Vector2(WIDTH, HEIGHT) });
+            GameObject tip = carrier.CreateChild("tip");
+            tip.AddComponent(new TimedTip { Caption = "PERFECT!", FontSize = 40 });
+            tip.GetComponent<Text>()!.Font = font;
+            UiScale pop = tip.GetComponent<UiScale>()!;
+            using var target = new RenderTexture(WIDTH, HEIGHT);
+            void Frame()
+            {
+                clock.Now += 1 / 60.0;
+                loop.Step();
+                target.Begin();
+                loop.Draw();
+                target.End();
+            }
+            Frame();
+            Frame();
+            int faces = font.FaceCount;
+            float[] drawn = new float[FRAMES];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < FRAMES; i++)
+            {
+                Frame();
+                drawn[i] = pop.Scale;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            loop.Scene.DestroyAll();
+            return (bytes, font.FaceCount - faces, drawn);
+        });
+
+        Assert.Equal(FRAMES, scales.Distinct().Count()); // a new size every frame
+        Assert.InRange(scales[0], TimedTip.POP_FROM, 1);
+        Assert.Equal(0, facesMade);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Ticking : IClock
+    {
+        public double Now { get; set; }
     }
 
     private static (int, int, int) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);

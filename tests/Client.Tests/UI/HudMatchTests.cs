@@ -61,7 +61,16 @@ public sealed class HudMatchTests
         Assert.NotNull(hud.PlayerTags.Thire.View);
 
         bool won = m.Match.HomeScore > m.Match.AwayScore;
-        Assert.True((won ? hud.WinTip : hud.LoseTip).ActiveInHierarchy);
+        Platform.GameObject verdict = won ? hud.WinTip : hud.LoseTip;
+        Assert.True(verdict.Active);
+        // The replay after the whistle is not covered by the end tips: they show once it is over.
+        for (int i = 0; i < 60 * 20 && m.View.ShowView is { Busy: true }; i++)
+        {
+            Assert.False(verdict.ActiveInHierarchy);
+            m.Frame();
+            m.Host.Frame(ViewMatch.FRAME);
+        }
+        Assert.True(verdict.ActiveInHierarchy);
         Assert.False(hud.OverTip.ActiveInHierarchy);
         Assert.Equal(Pair(m.Match.HomeScore, m.Match.AwayScore, "0").Replace(":", " : ", StringComparison.Ordinal), hud.ResultScore!.Value);
     }

@@ -131,6 +131,35 @@ public sealed class UiLineTests : IDisposable
         Assert.Equal(0.6f, rect.SizeDelta.Y, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 40f)]      // straight up
+    [InlineData(10f, 10f, 40f, -20f)]  // down to the right
+    [InlineData(30f, 0f, -10f, 0f)]    // leftwards
+    public void ARotatedMeshDrawsTheLinesRectAlongItsDirection(float sx, float sy, float ex, float ey)
+    {
+        GameObject root = mHost.Scene.CreateObject("Root");
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1000, 1000);
+        canvas.ScreenSize = new Vector2(1000, 1000);
+        GameObject go = mHost.Scene.CreateObject("Line", root);
+        RectTransform rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        Image image = go.AddComponent<Image>();
+        go.AddComponent<RotatedMesh>();
+        UIPointLine line = go.AddComponent<UIPointLine>();
+        line.width = 4;
+        line.SetPoints(new Vector2(sx, sy), new Vector2(ex, ey));
+        canvas.UpdateLayout();
+
+        var mesh = new VertexHelper();
+        image.BuildMesh(mesh);
+        // The quad's ends lie at the two points (two corners each, half the width either side of the point).
+        Vector2 centre = rect.Rect.Center - rect.AnchoredPosition;
+        Vector2[] corners = [.. mesh.Vertices.Select(v => v.Position - centre)];
+        foreach (Vector2 point in (Vector2[])[new(sx, sy), new(ex, ey)])
+            Assert.Equal(2, corners.Count(c => Vector2.Distance(c, point) < 2.1f));
+    }
+
     [Fact]
     public void PointLineBetweenEqualPointsKeepsItsRotation()
     {

@@ -23,11 +23,18 @@ public static class DefaultTutorial
     public const string TIP_TRY = "tutorial_tip_try";
     public const string TIP_DONE = "tutorial_tip_done";
 
+    /// <summary>The guide line shown while the player shoots, and the player it starts at (the one taught).</summary>
+    public const string GUIDE_LINE = MatchManager.UI_BUNDLE + "^" + Client.UI.MatchInSceneLayout.GUIDE_LINE;
+    public const int PLAYER = 0;
+
     public static ExternalBehavior Tree { get; } = new(TREE_ASSET, tree => new Sequence(
         new ShowTutorialStep(),
         new ShowTipInfo { _tipKey = Key(TIP_HOW), _info = new ShowTipInfo.Info { ShowButton = true } },
         new ShowBubbleTip { _tipKey = Key(TIP_TRY), _info = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
-        new AwaitGoals { Goals = GOALS, _missAngle = tree.Variable<SharedFloat>(MatchTutorialView.MISS_ANGLE_VARIABLE) },
+        // While the player shoots, a guide line ties the player to the ball, in the hands and in flight.
+        new ParallelSelector(
+            new AwaitGoals { Goals = GOALS, _missAngle = tree.Variable<SharedFloat>(MatchTutorialView.MISS_ANGLE_VARIABLE) },
+            new ShowGuideLine { _guideLineAssetPath = new SharedString { Value = GUIDE_LINE }, _playerIndex = new SharedInt { Value = PLAYER } }),
         new FinishTutorialStep(),
         new ShowTipInfo { _tipKey = Key(TIP_DONE), _info = new ShowTipInfo.Info { ShowButton = true } },
         new EndTutorial()));
