@@ -62,25 +62,50 @@ internal sealed class ShaderProgram
             for (int i = 0; i < samplers.Length; i++)
                 shader.Locs[(int)ShaderLocationIndex.MapAlbedo + 1 + i] = Location(samplers[i]);
         }
-        ReceivesShadowKeyword = ShaderSources.Find(name) is var (_, fragment, _) && fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal)
-            && !name.Contains('#');
+        string baseName = name.Split('#')[0];
+        Alpha = baseName is ShaderSources.PLAYER or ShaderSources.SHADOW_RENDER ? AlphaOutput.One
+            : baseName == ShaderSources.LIT ? AlphaOutput.Inputs : AlphaOutput.Other;
+        if (!name.Contains('#') && ShaderSources.Find(name) is var (_, fragment, _))
+        {
+            mReceiverKeyword = fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal);
+            mUntexturedKeyword = fragment.Contains("#ifdef UNTEXTURED", StringComparison.Ordinal);
+        }
     }
 
     public string Name { get; }
 
     public Raylib_cs.Shader Shader { get; }
 
+    /// <summary>What the fragment's alpha is: always 1, the product of the main texture's, the vertex colour's and
+    /// the material colour's, or anything.</summary>
+    public AlphaOutput Alpha { get; }
+
+    public enum AlphaOutput { Other, Inputs, One }
+
     public string[] Samplers { get; }
 
     public Raylib_cs.Material RaylibMaterial;
 
-    // Whether the shader has a variant for renderers that receive the planar shadow.
-    private bool ReceivesShadowKeyword { get; }
+    // Whether the shader has a variant for renderers that receive the planar shadow, and one for materials
+    // without a main texture (which would sample white).
+    private readonly bool mReceiverKeyword;
+    private readonly bool mUntexturedKeyword;
+    private readonly ShaderProgram?[] mVariants = new ShaderProgram?[4];
 
-    private ShaderProgram? mShadowReceiver;
-
-    /// <summary>The variant that reads the shadow map; this program itself when the shader has none.</summary>
-    public ShaderProgram ShadowReceiver => !ReceivesShadowKeyword ? this : mShadowReceiver ??= Get(Name + "#RECEIVE_SHADOWS") ?? this;
+    /// <summary>The variant that reads the shadow map and the one that skips the main texture, as far as the
+    /// shader has them; this program itself for neither.</summary>
+    public ShaderProgram Variant(bool receiveShadows, bool untextured)
+    {
+        int index = (receiveShadows && mReceiverKeyword ? 1 : 0) | (untextured && mUntexturedKeyword ? 2 : 0);
+        if (index == 0)
+            return this;
+        return mVariants[index] ??= Get(index switch
+        {
+            1 => Name + "#RECEIVE_SHADOWS",
+            2 => Name + "#UNTEXTURED",
+            _ => Name + "#RECEIVE_SHADOWS#UNTEXTURED",
+        }) ?? this;
+    }
 
     /// <summary>The frame number the scene globals were last given to this program.</summary>
     public int GlobalsStamp { get; set; } = -1;
@@ -192,6 +217,7 @@ internal sealed class GpuMesh : IDisposable
         if (mesh.Vertices.Length > ushort.MaxValue)
             throw new InvalidOperationException($"mesh {mesh.Name} has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} are drawn");
         mParts = new Raylib_cs.Mesh[mesh.SubMeshes.Count];
+        Opaque = mesh.Colors.All(c => Channel(c.W) == 255);
         for (int s = 0; s < mParts.Length; s++)
         {
             int[] indices = mesh.SubMeshes[s];
@@ -208,6 +234,9 @@ internal sealed class GpuMesh : IDisposable
     }
 
     public int Count => mParts.Length;
+
+    /// <summary>Whether every vertex colour's alpha is full.</summary>
+    public bool Opaque { get; }
 
     public Raylib_cs.Mesh this[int index] => mParts[index];
 
@@ -313,16 +342,17 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
-        if (receiveShadows && !SkipShadows)
-            program = program.ShadowReceiver;
+        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null);
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
+        bool opaque;
         unsafe
         {
             MaterialMap* maps = program.RaylibMaterial.Maps;
             maps[0].Texture = (material.MainTexture ?? White).Gpu;
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
+            opaque = DrawsOpaque(program, material, mesh);
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -335,11 +365,24 @@ public static class Graphics
             }
         }
         Raylib_cs.Mesh part = mesh[subMesh];
+        // Where the fragment's alpha is surely 1, blending would give the fragment's own colour: without it
+        // software GL skips reading the target back for every pixel.
+        if (opaque)
+            Rlgl.DisableColorBlend();
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
+        if (opaque)
+            Rlgl.EnableColorBlend();
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;
         return true;
     }
+
+    /// <summary>Whether every fragment of the mesh drawn with the material through the program has alpha 1, so
+    /// blending would leave its own colour (a texture not yet uploaded counts as see-through).</summary>
+    internal static bool DrawsOpaque(ShaderProgram program, Material material, GpuMesh mesh) =>
+        program.Alpha == ShaderProgram.AlphaOutput.One
+        || (program.Alpha == ShaderProgram.AlphaOutput.Inputs && GpuMesh.Channel(material.Color.W) == 255 && mesh.Opaque
+            && material.MainTexture is not { Opaque: false });
 
     private static RenderTexture? s_warmTarget;
     private static GpuMesh? s_warmMesh;
@@ -359,9 +402,18 @@ public static class Graphics
         var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         s_warmTarget.Begin();
         Raylib.BeginMode3D(camera);
-        DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
-        if (ShaderProgram.Get(shader)?.ShadowReceiver is { } receiver && receiver.Name != shader)
-            DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+        // Each variant a renderer may pick (with and without the shadow and the main texture), opaque (drawn
+        // without blending) and see-through.
+        foreach (Texture2D? texture in new[] { White, null })
+        {
+            material.MainTexture = texture;
+            foreach (float alpha in new[] { 1f, 0.5f })
+            {
+                material.Color = new Vector4(1, 1, 1, alpha);
+                DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
+                DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+            }
+        }
         Raylib.EndMode3D();
         s_warmTarget.End();
         Blit(White, s_warmTarget, material);

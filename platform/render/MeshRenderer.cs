@@ -185,6 +185,21 @@ public class MeshRenderer : Component
         }
     }
 
+    /// <summary>Whether each of the mesh's draws surely covers what lies behind it (none blends), as of its last
+    /// draw; false for primitives and before the first draw.</summary>
+    internal bool DrawsOpaque()
+    {
+        if (mGpu == null || IsTransparent)
+            return false;
+        for (int s = 0; s < mGpu.Count; s++)
+        {
+            Material material = (mMaterials.Count == 0 ? null : mMaterials[Math.Min(s, mMaterials.Count - 1)]) ?? DefaultMaterial;
+            if (ShaderProgram.Get(material.Shader) is not { } program || !Graphics.DrawsOpaque(program, material, mGpu))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Drawn in the transparent pass, after every opaque renderer.</summary>
     internal bool IsTransparent => Material is { RenderQueue: >= TRANSPARENT_QUEUE };
 
@@ -208,6 +223,7 @@ public sealed class RenderPass3D : Component
 {
     private readonly List<MeshRenderer> mRenderers = [];
     private readonly List<MeshRenderer> mTransparent = [];
+    private readonly List<TexelRect> mShadowRects = [];
     private readonly Comparison<MeshRenderer> mByQueue = (a, b) => a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
     private Light? mLight;
     private ShadowMapRenderer? mShadow;
@@ -334,8 +350,15 @@ public sealed class RenderPass3D : Component
     }
 
     // A receiver's pixels can only be in shadow where it meets the casters' part of the map: there it is drawn
-    // reading the map, elsewhere (in up to four bands round that rectangle of the picture) without, which saves
-    // software GL most of the shadow's cost on the floor.
+    // reading the map, elsewhere without, which saves software GL most of the shadow's cost on the floor. An
+    // opaque receiver is drawn whole without the map and then again reading it in the few rectangles of the
+    // picture where each group of casters' column of light meets it (the same depth passes the less-or-equal
+    // test again); one that blends is drawn reading the map in the rectangle round them all and without it in
+    // up to four bands round that.
+    // Rectangles of the picture closer than this are drawn as one: a draw of the floor costs software GL about
+    // as much as shading that many pixels more.
+    private const int MERGE_SLACK = 16384;
+
     private void RenderReceiver(MeshRenderer renderer, ShadowMapRenderer shadow, int width, int height)
     {
         if (!ShadowFootprint.WorldBounds(renderer, out Vector3 min, out Vector3 max))
@@ -343,33 +366,48 @@ public sealed class RenderPass3D : Component
             renderer.Render();
             return;
         }
-        TexelRect rect = ShadowFootprint.OnScreen(min, max, shadow.LightViewProjection, shadow.CasterFootprint, shadow.CasterFootprintSize,
-            ViewProjection(width, height), width, height);
-        if (rect == TexelRect.Full(width, height))
+        TexelRect full = TexelRect.Full(width, height);
+        Matrix4x4 viewProjection = ViewProjection(width, height);
+        mShadowRects.Clear();
+        IReadOnlyList<TexelRect> groups = shadow.CasterGroups;
+        for (int g = 0; g < groups.Count; g++)
         {
-            renderer.Render();
-            return;
-        }
-        if (!rect.IsEmpty)
-        {
-            Scissor(rect);
-            renderer.Render();
+            TexelRect rect = ShadowFootprint.OnScreen(min, max, shadow.LightViewProjection, groups[g], shadow.CasterFootprintSize,
+                viewProjection, width, height);
+            if (rect == full)
+            {
+                renderer.Render();
+                return;
+            }
+            if (!rect.IsEmpty)
+                ShadowFootprint.AddMerged(mShadowRects, rect, MERGE_SLACK);
         }
         Graphics.SkipShadows = true;
-        if (rect.IsEmpty)
+        if (mShadowRects.Count == 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
             renderer.Render();
+            Graphics.SkipShadows = false;
+            return;
+        }
+        if (renderer.DrawsOpaque())
+        {
+            renderer.Render();
+            Graphics.SkipShadows = false;
+            foreach (TexelRect rect in mShadowRects)
+                DrawIn(renderer, rect);
         }
         else
         {
+            TexelRect rect = default;
+            foreach (TexelRect each in mShadowRects)
+                rect = rect.Union(each);
             DrawIn(renderer, new TexelRect(0, 0, width, rect.Y0));
             DrawIn(renderer, new TexelRect(0, rect.Y1, width, height));
             DrawIn(renderer, new TexelRect(0, rect.Y0, rect.X0, rect.Y1));
             DrawIn(renderer, new TexelRect(rect.X1, rect.Y0, width, rect.Y1));
+            Graphics.SkipShadows = false;
+            DrawIn(renderer, rect);
         }
-        Graphics.SkipShadows = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }

@@ -48,6 +48,7 @@ public sealed class ShadowMapRenderer : Component
     private RenderTexture? _blurTexture;
     private Material? _blurMat;
     private readonly List<MeshRenderer> mCasters = [];
+    private readonly List<TexelRect> mCasterGroups = [];
     // Where the map and its blur hold casters (outside they are cleared); whether the blur was kept up last frame.
     private TexelRect mMapDrawn;
     private TexelRect mBlurDrawn;
@@ -97,6 +98,9 @@ public sealed class ShadowMapRenderer : Component
     /// <summary>This frame's texels of the map that casters cover (outside them the map says "lit"), of a map
     /// <see cref="CasterFootprintSize"/> square seen through <see cref="LightViewProjection"/>.</summary>
     internal TexelRect CasterFootprint { get; private set; }
+
+    /// <summary>The same texels as <see cref="CasterFootprint"/> in a few rectangles that do not overlap.</summary>
+    internal IReadOnlyList<TexelRect> CasterGroups => mCasterGroups;
 
     internal int CasterFootprintSize { get; private set; }
 
@@ -182,7 +186,7 @@ public sealed class ShadowMapRenderer : Component
         // one and a half tap steps round each texel.
         int size = (int)_textureSize;
         int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
-        TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin);
+        TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin, mCasterGroups);
         CasterFootprint = footprint;
         CasterFootprintSize = size;
         LightViewProjection = view * projection;

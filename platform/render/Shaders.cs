@@ -28,9 +28,11 @@ public static class ShaderSources
     public const string POST_DOF_BLUR = "Kestrum/PostEffects/DofBlur";
 
     // The material colour is folded into the vertex colour here. With VERTEX_LIGHT (the lit shaders) the
-    // directional light's diffuse and ambient are worked out per vertex, and with RECEIVE_SHADOWS the receiver's
-    // place in the shadow map (x, y) and its depth along the shadow camera less the bias (z): that camera is
-    // orthographic, so they interpolate exactly; per pixel they cost software GL a large share of the frame.
+    // directional light's diffuse and ambient are worked out per vertex and folded in too, so a fragment only
+    // multiplies its texture by one value; with RECEIVE_SHADOWS the colour before the light goes along for the
+    // shadowed side, with the receiver's place in the shadow map (x, y) and its depth along the shadow camera less
+    // the bias (z): that camera is orthographic, so they interpolate exactly. Every value interpolated or worked
+    // out per pixel costs software GL a share of the frame.
     private const string MESH_VS = """
         #version 330
         in vec3 vertexPosition;
@@ -43,17 +45,19 @@ public static class ShaderSources
         uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        // A receiver may be drawn over itself by another variant: its depth must come out the same.
+        invariant gl_Position;
         #ifdef VERTEX_LIGHT
         uniform vec3 _LightDir;
         uniform vec3 _LightColor;
         uniform vec3 _Ambient;
-        out vec3 fragLight;
         #endif
         #ifdef RECEIVE_SHADOWS
         uniform mat4 _depthVPBias;
         uniform mat4 _depthV;
         uniform float _farplaneScale;
         uniform float _bias;
+        out vec3 fragAlbedo;
         out vec3 fragShadow;
         #endif
         void main()
@@ -61,12 +65,13 @@ public static class ShaderSources
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * colDiffuse;
+        #ifdef RECEIVE_SHADOWS
+            fragAlbedo = fragColor.rgb;
+            fragShadow = vec3((_depthVPBias * world).xy, -(_depthV * world).z * _farplaneScale - _bias);
+        #endif
         #ifdef VERTEX_LIGHT
             vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragLight = _Ambient + _LightColor * max(dot(normal, -_LightDir), 0.0);
-        #endif
-        #ifdef RECEIVE_SHADOWS
-            fragShadow = vec3((_depthVPBias * world).xy, -(_depthV * world).z * _farplaneScale - _bias);
+            fragColor.rgb *= _Ambient + _LightColor * max(dot(normal, -_LightDir), 0.0);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -90,17 +95,17 @@ public static class ShaderSources
         }
         """;
 
-    // The light from the vertices plus, with RECEIVE_SHADOWS (the renderers that receive them), the planar shadow:
-    // the receiver's depth along the shadow camera against the caster depth stored in the map, faded out towards
-    // the map's edges. No branches: software GL would run both sides.
+    // With RECEIVE_SHADOWS (the renderers that receive them) the planar shadow over the light the vertices
+    // brought: the receiver's depth along the shadow camera against the caster depth stored in the map, faded out
+    // towards the map's edges. No branches: software GL would run both sides.
     private const string LIGHTING = """
-        in vec3 fragLight;
         #ifdef RECEIVE_SHADOWS
         uniform sampler2D _shadowMap;
         uniform float _strength;
         uniform float _ShadowFade;
         uniform float _ShadowOn;
         uniform vec4 ShadowMapColor;
+        in vec3 fragAlbedo;
         in vec3 fragShadow;
 
         float shadowAt()
@@ -115,11 +120,11 @@ public static class ShaderSources
         }
         #endif
 
-        vec3 lightAt(vec3 albedo)
+        // `lit`: the surface's colour times the lit vertex colour; `surface`: its colour before the vertex colour.
+        vec3 lightAt(vec3 surface, vec3 lit)
         {
-            vec3 lit = albedo * fragLight;
         #ifdef RECEIVE_SHADOWS
-            return mix(lit, ShadowMapColor.rgb * albedo, shadowAt() * (1.0 - _strength));
+            return mix(lit, ShadowMapColor.rgb * surface * fragAlbedo, shadowAt() * (1.0 - _strength));
         #else
             return lit;
         #endif
@@ -134,8 +139,13 @@ public static class ShaderSources
         void main()
         {
             // No discard here: it would turn off early depth rejection, which software GL relies on.
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(lightAt(base.rgb), base.a);
+        #ifdef UNTEXTURED
+            vec4 tex = vec4(1.0);
+        #else
+            vec4 tex = texture(texture0, fragTexCoord);
+        #endif
+            vec4 base = tex * fragColor;
+            finalColor = vec4(lightAt(tex.rgb, base.rgb), base.a);
         }
         """;
 
@@ -172,8 +182,8 @@ public static class ShaderSources
             vec3 tone = lum < 0.5 ? mix(_SkinToneDark.rgb, _SkinToneBright.rgb, lum * 2.0)
                                   : mix(_SkinToneBright.rgb, _SkinToneHighlight.rgb, lum * 2.0 - 1.0);
             vec3 detail = texture(_DetailMap, fragTexCoord).rgb * 2.0;
-            vec3 albedo = mix(tex.rgb, tone * detail, skin) * fragColor.rgb;
-            finalColor = vec4(lightAt(albedo), 1.0);
+            vec3 surface = mix(tex.rgb, tone * detail, skin);
+            finalColor = vec4(lightAt(surface, surface * fragColor.rgb), 1.0);
         }
         """;
 

@@ -16,6 +16,11 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 
     public static TexelRect Full(int width, int height) => new(0, 0, width, height);
 
+    public long Area => IsEmpty ? 0 : (long)Width * Height;
+
+    public bool Overlaps(TexelRect other) =>
+        !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
+
     public TexelRect Union(TexelRect other) =>
         IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
 }
@@ -40,31 +45,84 @@ internal static class ShadowFootprint
 
     /// <summary>The texels of a <paramref name="size"/>-square map that <paramref name="casters"/> cover seen
     /// through <paramref name="viewProjection"/> (row-vector form), grown by <paramref name="margin"/> texels; the
-    /// whole map when a caster's extent cannot be told.</summary>
-    public static TexelRect Of(List<MeshRenderer> casters, in Matrix4x4 viewProjection, int size, int margin)
+    /// whole map when a caster's extent cannot be told. <paramref name="groups"/> gets the same texels as up to
+    /// <see cref="MAX_GROUPS"/> rectangles, each caster's own merged with those it overlaps: players apart and
+    /// the basket cover a small part of their common rectangle.</summary>
+    public static TexelRect Of(List<MeshRenderer> casters, in Matrix4x4 viewProjection, int size, int margin, List<TexelRect> groups)
     {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        groups.Clear();
+        TexelRect all = default;
         for (int i = 0; i < casters.Count; i++)
         {
             if (!WorldBounds(casters[i], out Vector3 lo, out Vector3 hi))
+            {
+                groups.Clear();
+                groups.Add(TexelRect.Full(size));
                 return TexelRect.Full(size);
+            }
             // The box's centre and half size in the map's frame: the projection is affine.
             Vector3 centre = (lo + hi) * 0.5f, half = (hi - lo) * 0.5f;
             Vector4 c = Vector4.Transform(new Vector4(centre, 1), viewProjection);
             var reach = new Vector2(
                 MathF.Abs(viewProjection.M11) * half.X + MathF.Abs(viewProjection.M21) * half.Y + MathF.Abs(viewProjection.M31) * half.Z,
                 MathF.Abs(viewProjection.M12) * half.X + MathF.Abs(viewProjection.M22) * half.Y + MathF.Abs(viewProjection.M32) * half.Z);
-            min = Vector2.Min(min, new Vector2(c.X, c.Y) - reach);
-            max = Vector2.Max(max, new Vector2(c.X, c.Y) + reach);
+            Vector2 min = new Vector2(c.X, c.Y) - reach, max = new Vector2(c.X, c.Y) + reach;
+            // Clip space -1..1 onto texels 0..size.
+            int X(float clip) => (int)Math.Clamp(MathF.Floor((clip * 0.5f + 0.5f) * size), -1, size + 1);
+            var rect = new TexelRect(Math.Max(0, X(min.X) - margin), Math.Max(0, X(min.Y) - margin),
+                Math.Min(size, X(max.X) + 1 + margin), Math.Min(size, X(max.Y) + 1 + margin));
+            if (rect.IsEmpty)
+                continue;
+            all = all.Union(rect);
+            AddMerged(groups, rect);
         }
-        if (casters.Count == 0)
-            return default;
-        // Clip space -1..1 onto texels 0..size.
-        int X(float clip) => (int)Math.Clamp(MathF.Floor((clip * 0.5f + 0.5f) * size), -1, size + 1);
-        var rect = new TexelRect(X(min.X) - margin, X(min.Y) - margin, X(max.X) + 1 + margin, X(max.Y) + 1 + margin);
-        rect = new TexelRect(Math.Max(0, rect.X0), Math.Max(0, rect.Y0), Math.Min(size, rect.X1), Math.Min(size, rect.Y1));
-        return rect.IsEmpty ? default : rect;
+        while (groups.Count > MAX_GROUPS)
+            MergeCheapestPair(groups);
+        return all;
+    }
+
+    /// <summary>At most this many rectangles of casters: each costs a receiver one more draw.</summary>
+    public const int MAX_GROUPS = 4;
+
+    /// <summary>Adds <paramref name="rect"/> to rectangles that do not overlap one another, merging it with each it
+    /// overlaps or whose common rectangle covers at most <paramref name="slack"/> texels more than the two (and the
+    /// merged one with those it then meets so).</summary>
+    public static void AddMerged(List<TexelRect> rects, TexelRect rect, long slack = 0)
+    {
+        for (int i = 0; i < rects.Count; i++)
+        {
+            if (rects[i].Overlaps(rect) || rects[i].Union(rect).Area - rects[i].Area - rect.Area <= slack)
+            {
+                rect = rect.Union(rects[i]);
+                rects.RemoveAt(i);
+                // The grown rectangle may now overlap ones already passed.
+                i = -1;
+            }
+        }
+        rects.Add(rect);
+    }
+
+    // The two whose common rectangle adds the least area to theirs become that rectangle.
+    private static void MergeCheapestPair(List<TexelRect> rects)
+    {
+        int bestA = 0, bestB = 1;
+        long best = long.MaxValue;
+        for (int a = 0; a < rects.Count; a++)
+        {
+            for (int b = a + 1; b < rects.Count; b++)
+            {
+                long growth = rects[a].Union(rects[b]).Area - rects[a].Area - rects[b].Area;
+                if (growth < best)
+                {
+                    best = growth;
+                    (bestA, bestB) = (a, b);
+                }
+            }
+        }
+        TexelRect merged = rects[bestA].Union(rects[bestB]);
+        rects.RemoveAt(bestB);
+        rects.RemoveAt(bestA);
+        AddMerged(rects, merged);
     }
 
     /// <summary>

@@ -90,11 +90,16 @@ public sealed class Texture2D : IDisposable
     /// <summary>Marks the pixels changed; the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => mDirty = true;
 
+    /// <summary>Whether every pixel's alpha is full, as of the last upload (false before it).</summary>
+    internal bool Opaque { get; private set; }
+
     /// <summary>The GPU texture, uploaded or refreshed now if needed. Only while a window is open.</summary>
     internal Raylib_cs.Texture2D Gpu
     {
         get
         {
+            if (mDirty)
+                Opaque = AllOpaque(mPixels);
             if (!mUploaded)
             {
                 Image image = ToImage();
@@ -121,6 +126,14 @@ public sealed class Texture2D : IDisposable
         if (mUploaded && Raylib.IsWindowReady())
             Raylib.UnloadTexture(mGpu);
         mUploaded = false;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255)
+                return false;
+        return true;
     }
 
     private unsafe Image ToImage()

@@ -258,6 +258,49 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void ALitMeshCoversWhatIsBehindOnlyWhereTextureVertexAndMaterialAlphaAreAllFull()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        GameObject light = mTest.Scene.CreateObject("Light");
+        light.AddComponent(new Light { Color = Vector3.Zero, Ambient = new Vector3(0.5f) });
+        var quad = mTest.Scene.CreateObject("Quad").AddComponent<MeshRenderer>();
+        using var output = new RenderTexture(16, 16);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 1, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        var red = new Vector4(1, 0, 0, 1);
+        var halfRed = new Vector4(1, 0, 0, 0.5f);
+        // Red at half light over blue: 128 red where it covers, half of that and half the blue where it is half seen.
+        (Texture2D? Texture, Vector4 Color, Vector4 Vertex, (int R, int B) Expected)[] cases =
+        [
+            (null, red, Vector4.One, (128, 0)),
+            (new Texture2D(1, 1, [255, 255, 255, 255]), red, Vector4.One, (128, 0)),
+            (new Texture2D(1, 1, [255, 255, 255, 128]), red, Vector4.One, (64, 127)),
+            (null, halfRed, Vector4.One, (64, 127)),
+            (null, red, new Vector4(1, 1, 1, 0.5f), (64, 127)),
+        ];
+        foreach (var (texture, color, vertex, expected) in cases)
+        {
+            quad.Mesh = new Mesh
+            {
+                Vertices = [new(-5, -5, 0), new(5, -5, 0), new(5, 5, 0), new(-5, 5, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                Colors = [vertex, vertex, vertex, vertex],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            };
+            quad.Material = new Material(ShaderSources.LIT) { MainTexture = texture, Color = color };
+            mTest.Frame();
+            (int R, int G, int B, int A) centre = ToInts(output.ReadPixels().GetPixel(8, 8));
+            Assert.True(Math.Abs(centre.R - expected.R) <= 3 && Math.Abs(centre.B - expected.B) <= 3,
+                $"texture {texture?.Pixels[3]}, colour {color}, vertex {vertex}: drew {centre}, not {expected}");
+        }
+    }
+
+    [SkippableFact]
     public void AGrowingPrimitiveDrawsAtEachSizeFromOneMesh()
     {
         RequireGpu();

@@ -64,6 +64,7 @@ public sealed class CourtArt : IContentGenerator
         string glowMat = ArtAssets.AddMaterial(bundle, b, "Mat_Glow", ShaderSources.UNLIT, Vector4.One);
 
         bundle.AddData("court_floor", Floor().ToBytes());
+        bundle.AddData("court_backdrop", Backdrop().ToBytes());
         bundle.AddData("court_surround", Surround().ToBytes());
         bundle.AddData("court_fence", Fence().ToBytes());
         bundle.AddData("court_lamps", Lamps().ToBytes());
@@ -74,8 +75,12 @@ public sealed class CourtArt : IContentGenerator
 
         string M(string mesh) => b + "^" + mesh;
         var court = new ObjectTemplate(ArtNames.COURT_TEMPLATE);
+        // The buildings first: the floor hidden behind them then fails the depth test before it is shaded. The
+        // sun stands over the shooters' shoulders, so no caster on the court throws a shadow as far as them or
+        // the fence posts and the bench: only the floor receives shadows.
+        court.Add(new ObjectTemplate("Backdrop").Renderer(M("court_backdrop"), solidMat, castShadows: false));
         court.Add(new ObjectTemplate("Floor").Renderer(M("court_floor"), floorMat, castShadows: false, receiveShadows: true));
-        court.Add(new ObjectTemplate("Surround").Renderer(M("court_surround"), solidMat, castShadows: false, receiveShadows: true));
+        court.Add(new ObjectTemplate("Surround").Renderer(M("court_surround"), solidMat, castShadows: false));
         court.Add(new ObjectTemplate("Lamps").Renderer(M("court_lamps"), solidMat + "," + glowMat, castShadows: false));
         court.Add(new ObjectTemplate("Fence").Renderer(M("court_fence"), fenceMat, castShadows: false));
         court.Add(Sun());
@@ -156,11 +161,11 @@ public sealed class CourtArt : IContentGenerator
         if (outer.X1 > inner.X1) m.Floor(inner.X1, inner.Z0, outer.X1, inner.Z1, y, color, uv);
     }
 
-    private static Mesh Surround()
+    private static Mesh Backdrop()
     {
         var m = new MeshBuilder();
-        // A brick block behind the basket with rows of windows, a lower one to each side.
-        m.Box(new(0, 7, 25), new(70, 14, 2), BRICK);
+        // A brick block behind the basket with rows of windows, a lower one to each side. The windows come before
+        // the wall they sit on, so the wall behind them is not shaded as well.
         for (int row = 0; row < 3; row++)
         {
             for (int col = -8; col <= 8; col++)
@@ -171,8 +176,15 @@ public sealed class CourtArt : IContentGenerator
                     new(x + 0.8f, yy + 0.9f, 23.95f), lit ? LIT_WINDOW : WINDOW);
             }
         }
+        m.Box(new(0, 7, 25), new(70, 14, 2), BRICK);
         m.Box(new(-24, 3, 4), new(2, 6, 40), BRICK * 0.85f + new Vector4(0, 0, 0, 0.15f));
         m.Box(new(24, 3, 4), new(2, 6, 40), BRICK * 0.85f + new Vector4(0, 0, 0, 0.15f));
+        return m.Build("court_backdrop");
+    }
+
+    private static Mesh Surround()
+    {
+        var m = new MeshBuilder();
         // A concrete bench by the side fence.
         m.Box(new(-12.2f, 0.22f, 6), new(0.6f, 0.44f, 4), new Vector4(0.6f, 0.6f, 0.58f, 1));
         // Fence posts and top rails on three sides.
