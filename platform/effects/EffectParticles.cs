@@ -7,7 +7,7 @@ namespace Platform.Effects;
 /// A small particle emitter: on <see cref="Play"/> it throws <see cref="Count"/> spheres out of its object,
 /// which fly and shrink for <see cref="Lifetime"/> seconds. A looping emitter throws a new burst every lifetime
 /// until stopped. The spheres are parts of a <see cref="MeshRenderer"/> on the same object, so the scene's 3D pass
-/// draws them.
+/// draws them, all in one call.
 /// </summary>
 public sealed class EffectParticles : Component
 {
@@ -164,6 +164,7 @@ public sealed class EffectParticles : Component
             // Sparks and glows cast no shadow worth its cost: a burst at the rim would widen the shadow map's
             // drawn rectangle from the players' feet up to the basket.
             renderer.CastShadows = false;
+            renderer.BatchSpheres = true;
         }
         renderer.Parts.Clear();
         renderer.Scale = Scale;

@@ -255,6 +255,16 @@ internal sealed class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>Replaces the first <paramref name="count"/> positions of every part.</summary>
+    public unsafe void Update(Vector3[] positions, int count)
+    {
+        fixed (Vector3* p = positions)
+        {
+            for (int s = 0; s < mParts.Length; s++)
+                Raylib.UpdateMeshBuffer(mParts[s], 0, p, count * sizeof(Vector3), 0);
+        }
+    }
+
     public void Dispose()
     {
         if (mDisposed)
@@ -335,9 +345,10 @@ public static class Graphics
     internal static int Frame => s_frame;
 
     /// <summary>Draws sub-mesh <paramref name="subMesh"/> with the material at <paramref name="transform"/>
-    /// (row-vector form); inside a 3D mode. Returns false when the material's shader is not available.</summary>
+    /// (row-vector form); inside a 3D mode; <paramref name="triangles"/>, when given, draws only its first that
+    /// many triangles. Returns false when the material's shader is not available.</summary>
     internal static bool DrawMesh(GpuMesh mesh, int subMesh, Material material, in Matrix4x4 transform, bool receiveShadows,
-        string? replacementShader = null)
+        string? replacementShader = null, int triangles = -1)
     {
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
@@ -365,6 +376,8 @@ public static class Graphics
             }
         }
         Raylib_cs.Mesh part = mesh[subMesh];
+        if (triangles >= 0 && triangles < part.TriangleCount)
+            part.TriangleCount = triangles;
         // Where the fragment's alpha is surely 1, blending would give the fragment's own colour: without it
         // software GL skips reading the target back for every pixel.
         if (opaque)

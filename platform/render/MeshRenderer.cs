@@ -74,6 +74,10 @@ public class MeshRenderer : Component
     /// <summary>Drawn by the afterimage camera (the player's renderers while their trail is on).</summary>
     public bool DrawsGhost { get; set; }
 
+    /// <summary>Draws each run of sphere parts of one colour in one call, their shapes written into a shared
+    /// buffer each frame (particles: many small spheres that move every frame). Off: one call per part.</summary>
+    public bool BatchSpheres { get; set; }
+
     /// <summary>Replaces the colour of every part and every material.</summary>
     public void SetColor(Vector4 color)
     {
@@ -130,6 +134,11 @@ public class MeshRenderer : Component
         // Primitives are meshes too, so they are lit and cast shadows like the rest.
         GameObject owner = GameObject;
         Matrix4x4 placement = Matrix4x4.CreateFromQuaternion(owner.Rotation) * Matrix4x4.CreateTranslation(owner.Position);
+        if (BatchSpheres)
+        {
+            RenderSphereRuns(placement, replacementShader);
+            return;
+        }
         for (int i = 0; i < mParts.Count; i++)
         {
             MeshPart part = mParts[i];
@@ -145,6 +154,35 @@ public class MeshRenderer : Component
         }
     }
 
+    // Runs of parts that can share a draw: spheres of one colour, in the parts' own order (so what blends keeps
+    // the order it had drawn one by one), split where the shared buffer is full.
+    private void RenderSphereRuns(in Matrix4x4 placement, string? replacementShader)
+    {
+        SphereBatch batch = SphereBatch.Shared;
+        int i = 0;
+        while (i < mParts.Count)
+        {
+            MeshPart first = mParts[i];
+            if (first.Shape != PrimitiveShape.Sphere)
+            {
+                i++;
+                continue;
+            }
+            int count = 0;
+            for (; i < mParts.Count && count < SphereBatch.CAPACITY; i++)
+            {
+                MeshPart part = mParts[i];
+                if (part.Shape != PrimitiveShape.Sphere || part.Color != first.Color)
+                    break;
+                float radius = part.Radius * Scale;
+                if (radius > 0)
+                    batch.Place(count++, part.Offset * Scale, radius);
+            }
+            if (count > 0)
+                batch.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows, replacementShader);
+        }
+    }
+
     private static readonly Dictionary<(PrimitiveShape, float), GpuMesh> s_primitives = [];
 
     internal static int PrimitiveMeshCount => s_primitives.Count;
@@ -155,6 +193,7 @@ public class MeshRenderer : Component
         foreach (GpuMesh mesh in s_primitives.Values)
             mesh.Dispose();
         s_primitives.Clear();
+        SphereBatch.Forget();
     }
 
     private static Material PrimitiveMaterial(Vector4 color)
@@ -210,6 +249,69 @@ public class MeshRenderer : Component
     private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));
 
     private static byte Channel(float value) => (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
+
+    /// <summary>
+    /// A kept buffer of <see cref="CAPACITY"/> copies of the unit sphere: normals, colours and indices are written
+    /// once, and each draw rewrites only the positions of the spheres it uses and draws their triangles.
+    /// </summary>
+    internal sealed class SphereBatch
+    {
+        private static SphereBatch? s_shared;
+
+        private readonly Vector3[] mUnit;
+        private readonly Vector3[] mPositions;
+        private readonly GpuMesh mGpu;
+        private readonly int mTrianglesPerSphere;
+
+        // Before CAPACITY: static fields start in the order they are written.
+        private static readonly Mesh UnitSphere = Shapes.Sphere(1, RINGS, SLICES);
+
+        // As many spheres as 16-bit indices reach.
+        public static readonly int CAPACITY = ushort.MaxValue / UnitSphere.Vertices.Length;
+
+        public static SphereBatch Shared => s_shared ??= new SphereBatch();
+
+        private SphereBatch()
+        {
+            Mesh unit = UnitSphere;
+            mUnit = unit.Vertices;
+            int n = mUnit.Length;
+            int[] indices = unit.SubMeshes[0];
+            mTrianglesPerSphere = indices.Length / 3;
+            mPositions = new Vector3[n * CAPACITY];
+            var normals = new Vector3[n * CAPACITY];
+            var all = new int[indices.Length * CAPACITY];
+            for (int s = 0; s < CAPACITY; s++)
+            {
+                Array.Copy(unit.Normals, 0, normals, s * n, n);
+                for (int k = 0; k < indices.Length; k++)
+                    all[s * indices.Length + k] = indices[k] + s * n;
+            }
+            mGpu = new GpuMesh(new Mesh { Name = "sphere batch", Vertices = mPositions, Normals = normals, SubMeshes = [all] }, true);
+        }
+
+        /// <summary>Writes sphere <paramref name="index"/> of the next draw.</summary>
+        public void Place(int index, Vector3 centre, float radius)
+        {
+            int n = mUnit.Length;
+            Span<Vector3> target = mPositions.AsSpan(index * n, n);
+            for (int v = 0; v < n; v++)
+                target[v] = mUnit[v] * radius + centre;
+        }
+
+        /// <summary>Draws the first <paramref name="count"/> spheres placed, in one call.</summary>
+        public void Draw(int count, Material material, in Matrix4x4 transform, bool receiveShadows, string? replacementShader)
+        {
+            mGpu.Update(mPositions, count * mUnit.Length);
+            Graphics.DrawMesh(mGpu, 0, material, transform, receiveShadows, replacementShader, count * mTrianglesPerSphere);
+        }
+
+        public static void Forget()
+        {
+            s_shared?.mGpu.Dispose();
+            s_shared = null;
+        }
+    }
 }
 
 /// <summary>
