@@ -21,6 +21,7 @@ public class EffectTests
         MeshRenderer renderer = fx.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal([renderer], pass.CollectRenderers());
         Assert.False(renderer.CastShadows);
+        Assert.True(renderer.BatchSpheres);
         Assert.Equal(5, renderer.Parts.Count);
         Assert.All(renderer.Parts, p => Assert.Equal(PrimitiveShape.Sphere, p.Shape));
 

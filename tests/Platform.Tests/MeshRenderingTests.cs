@@ -678,5 +678,56 @@ public class GpuRenderingTests(GpuFixture gpu)
         return count;
     }
 
+    [SkippableTheory]
+    [InlineData(2, 1)]
+    [InlineData(300, 2)]
+    public void BatchedSpheresDrawInOneCallPerBufferFullWhereAndAsBigAsOneByOne(int count, int calls)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var red = new Vector4(1, 0, 0, 1);
+        var renderer = mTest.Scene.CreateObject("Burst").AddComponent<MeshRenderer>();
+        renderer.CastShadows = false;
+        renderer.Scale = 0.5f;
+        // Two spheres that show (radius 8 and 4 pixels), the rest outside the picture.
+        renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, new Vector3(-4, 0, 0), 2, 0, red));
+        renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, new Vector3(4, 2, 0), 1, 0, red));
+        for (int i = 2; i < count; i++)
+            renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, new Vector3(100, 0, 0), 0.5f, 0, red));
+        mTest.Scene.CreateObject("Light").AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        using var output = new RenderTexture(64, 64);
+        var pass = mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            // 8 pixels a metre, the origin at the picture's centre.
+            Camera = new Camera3D { Position = new(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 8, Projection = CameraProjection.Orthographic },
+        });
+
+        mTest.Frame();
+        Texture2D single = output.ReadPixels();
+        Assert.Equal(count, RenderStats.DrawCalls);
+        renderer.BatchSpheres = true;
+        mTest.Frame();
+        Texture2D batched = output.ReadPixels();
+        Assert.Equal(calls, RenderStats.DrawCalls);
+
+        foreach ((int x, int y, bool inside) in new[] { (16, 32, true), (22, 32, true), (27, 32, false), (48, 24, true), (51, 24, true), (54, 24, false) })
+            Assert.True(batched.GetPixel(x, y).R > 200 == inside, $"({x}, {y}) drew {batched.GetPixel(x, y)}");
+        Assert.True(DifferentPixels(single, batched) <= 4, "batched spheres differ from one by one");
+        pass.GameObject.Destroy();
+        renderer.GameObject.Destroy();
+    }
+
+    private static int DifferentPixels(Texture2D a, Texture2D b)
+    {
+        int count = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Math.Abs(a.GetPixel(x, y).R - b.GetPixel(x, y).R) > 8)
+                    count++;
+        return count;
+    }
+
     private static (int, int, int, int) ToInts((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B, p.A);
 }
