@@ -272,7 +272,6 @@ public sealed class GhostTextureRenderer : Component
     private RenderTexture? _texture;
     private RenderTexture? _spare;
     private Material? _textureMaterial;
-    private Material? _replacement;
     private float _sizeRatio = 1;
     private float _timer;
     private IReadOnlyList<MeshRenderer> _ignoreRenderers = [];
@@ -372,24 +371,27 @@ public sealed class GhostTextureRenderer : Component
             UpdateCameraTarget();
         if (_targetTexture == null || _texture == null || _spare == null)
             return;
-        _replacement ??= new Material(ShaderSources.GHOST_REPLACE);
-        ShaderGlobals.SetVector("_GhostColor", GhostColor);
-        _targetTexture.Begin();
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.BeginMode3D(camera);
-        for (int i = 0; i < renderers.Count; i++)
+        float delta = Time.UnscaledDeltaTime;
+        bool sample = Advance(delta);
+        // Only a sample reads the current image: between samples the trail just fades.
+        if (sample)
         {
-            if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
-                renderers[i].Render(ShaderSources.GHOST_REPLACE);
+            ShaderGlobals.SetVector("_GhostColor", GhostColor);
+            _targetTexture.Begin();
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
+                    renderers[i].Render(ShaderSources.GHOST_REPLACE);
+            }
+            Raylib.EndMode3D();
+            _targetTexture.End();
         }
-        Raylib.EndMode3D();
-        _targetTexture.End();
 
         _textureMaterial ??= new Material(ShaderSources.GHOST_MIX);
-        float delta = Time.UnscaledDeltaTime;
         _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
         _textureMaterial.SetRenderTexture("_PrevTex", _texture);
-        bool sample = Advance(delta);
         _textureMaterial.SetFloat("_Pass", sample ? 0 : 1);
         _textureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
         Graphics.Blit(_targetTexture, _spare, _textureMaterial);
