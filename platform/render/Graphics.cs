@@ -71,7 +71,11 @@ internal sealed class ShaderProgram
             mUntexturedKeyword = fragment.Contains("#ifdef UNTEXTURED", StringComparison.Ordinal);
             mCocKeyword = fragment.Contains("#ifdef COC_ALPHA", StringComparison.Ordinal);
         }
+        WritesCoc = ("#" + name + "#").Contains("#COC_ALPHA#", StringComparison.Ordinal);
     }
+
+    /// <summary>Whether the program leaves depth of field's circle of confusion in alpha (its COC_ALPHA variant).</summary>
+    public bool WritesCoc { get; }
 
     public string Name { get; }
 
@@ -342,9 +346,13 @@ public static class Graphics
     private static CocAlpha s_coc;
 
     /// <summary>Sets how the draws that follow treat the target's alpha, with the blend factors that go with it.</summary>
-    internal static void SetCocAlpha(CocAlpha mode)
+    internal static void SetCocAlpha(CocAlpha mode) => SetCocAlpha(mode, true);
+
+    // Without <paramref name="remember"/> only the blend factors change, for one draw.
+    private static void SetCocAlpha(CocAlpha mode, bool remember)
     {
-        s_coc = mode;
+        if (remember)
+            s_coc = mode;
         switch (mode)
         {
             case CocAlpha.Write:
@@ -378,6 +386,10 @@ public static class Graphics
         if (program == null)
             return false;
         program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, s_coc == CocAlpha.Write);
+        // A shader without the circle's variant cannot feed the opaque draws' blending: it keeps the alpha there.
+        bool keep = s_coc == CocAlpha.Keep || (s_coc == CocAlpha.Write && !program.WritesCoc);
+        if (keep && s_coc == CocAlpha.Write)
+            SetCocAlpha(CocAlpha.Keep, false);
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
         bool opaque;
@@ -388,7 +400,7 @@ public static class Graphics
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
             // Without blending the draw would write its own alpha over the circle it must keep.
-            opaque = DrawsOpaque(program, material, mesh) && s_coc != CocAlpha.Keep;
+            opaque = DrawsOpaque(program, material, mesh) && !keep;
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -408,6 +420,8 @@ public static class Graphics
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
         if (opaque)
             Rlgl.EnableColorBlend();
+        if (keep && s_coc == CocAlpha.Write)
+            SetCocAlpha(CocAlpha.Write);
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;
         return true;
