@@ -36,6 +36,11 @@ public class FrameBenchmarks
     private Platform.UI.Canvas mHud = null!;
     private Platform.UI.Text mClock = null!;
 
+    /// <summary>The settings' picture quality drawn (2 is the product's default, 3 the highest); 0, as the probe
+    /// makes it, leaves every effect on.</summary>
+    [Params(2, 3)]
+    public int Quality { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -96,6 +101,8 @@ public class FrameBenchmarks
         Platform.UI.Text shoot = mHud.GameObject.GetComponent<Client.UI.MatchHUD>()!.CommandPanel!.Buttons[0].NameLabel!;
         shoot.GameObject.Active = true;
         shoot.Value = "Shoot";
+        if (Quality > 0)
+            UseQuality(Quality);
         for (int i = 0; i < 5; i++)
             DrawFrame();
         Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");
@@ -149,6 +156,24 @@ public class FrameBenchmarks
         GameObject target = player.CreateChild("IKTarget");
         chain.Target = target;
         mChains.Add((chain, target, new Vector3(-0.3f, 1.1f, 0.45f)));
+    }
+
+    /// <summary>The settings' picture quality as the lobby's settings apply it (1 low, 2 medium, the default, 3
+    /// high); without a call the frame draws every effect, as high.</summary>
+    public void UseQuality(int quality)
+    {
+        SettingsManager.ShadowTextureSize = quality switch
+        {
+            1 => ShadowTextureSize.Low, 2 => ShadowTextureSize.Middle, _ => ShadowTextureSize.High,
+        };
+        SettingsManager.ShadowRenderMode = quality switch
+        {
+            1 => ShadowRenderMode.HardShadow, 2 => ShadowRenderMode.SoftShadow2X2, _ => ShadowRenderMode.SoftShadow4X4,
+        };
+        SettingsManager.SetPostEffectEnabled(PostEffectType.Bloom, quality >= 2);
+        SettingsManager.SetPostEffectEnabled(PostEffectType.DOF, quality >= 3);
+        // The switchers hand the settings on in the late update.
+        mWindow!.Loop.Step();
     }
 
     private static ShadowMapRenderer? FindShadow(Scene scene)

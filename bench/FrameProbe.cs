@@ -9,7 +9,8 @@ namespace Bench;
 /// wait does not inflate; set LP_NUM_THREADS=1 for software GL's work alone) and, over further frames that wait for
 /// the GPU after each stage, the median time of each stage. PROBE_PNG names a file for the last picture. A third
 /// argument draws another frame: "hud" <see cref="FrameBenchmarks.DrawFrameWithHud"/>, "fx"
-/// <see cref="FrameBenchmarks.DrawFrameWithEffects"/>.
+/// <see cref="FrameBenchmarks.DrawFrameWithEffects"/>. PROBE_QUALITY (1 to 3) draws at that picture quality of the
+/// settings (2, medium, is the default); without it every effect is on.
 /// </summary>
 public static class FrameProbe
 {
@@ -28,6 +29,8 @@ public static class FrameProbe
         };
         if (kind == "fx")
             bench.StartEffects();
+        if (int.TryParse(Environment.GetEnvironmentVariable("PROBE_QUALITY"), out int quality))
+            bench.UseQuality(quality);
         for (int i = 0; i < 5; i++)
             draw();
         var times = new double[n];

@@ -187,13 +187,17 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         StartCoroutine(WarmMatchShaders());
     }
 
-    // The shaders a default match draws with (the receiver variants come with their base).
+    // The shaders a default match draws with at the default picture quality (the receiver and untextured variants
+    // come with their base).
     private static readonly string[] MATCH_SHADERS =
     [
         Shaders.SHADOW_RENDER, Shaders.SHADOW_BLUR,
         Shaders.LIT, Shaders.UNLIT, Shaders.PLAYER,
         Shaders.POST_BRIGHT, Shaders.POST_BLUR,
-        Shaders.Variant(Shaders.POST_EFFECTS, "BLOOM"),
+        Shaders.Variant(Shaders.POST_EFFECTS, "PACKED"),
+        // The first shot's afterimage.
+        Shaders.GHOST_REPLACE, Shaders.GHOST_MIX, Shaders.Variant(Shaders.GHOST_MIX, "SAMPLE"),
+        Shaders.Variant(Shaders.POST_EFFECTS, "PACKED", "GHOST"),
     ];
 
     private static readonly WaitForSeconds WARM_DELAY = new(0.3f);

@@ -12,6 +12,7 @@ public sealed class Texture2D : IDisposable
     private Raylib_cs.Texture2D mGpu;
     private bool mUploaded;
     private bool mDirty = true;
+    private int mDirtyTop, mDirtyBottom; // the rows to send on the next refresh
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -22,6 +23,7 @@ public sealed class Texture2D : IDisposable
         Width = width;
         Height = height;
         mPixels = rgba ?? new byte[width * height * 4];
+        mDirtyBottom = height;
     }
 
     public string Name { get; set; } = "";
@@ -88,7 +90,22 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>Marks the pixels changed; the GPU copy is refreshed before the next draw.</summary>
-    public void Apply() => mDirty = true;
+    public void Apply() => Apply(0, Height);
+
+    /// <summary>Marks the rows from <paramref name="top"/> changed: the next refresh sends only the changed rows
+    /// (all of them since the last, as one band).</summary>
+    public void Apply(int top, int rows)
+    {
+        top = Math.Clamp(top, 0, Height);
+        int bottom = Math.Clamp(top + Math.Max(0, rows), top, Height);
+        if (bottom == top)
+            return;
+        if (!mDirty)
+            (mDirtyTop, mDirtyBottom) = (top, bottom);
+        else
+            (mDirtyTop, mDirtyBottom) = (Math.Min(mDirtyTop, top), Math.Max(mDirtyBottom, bottom));
+        mDirty = true;
+    }
 
     /// <summary>Whether every pixel's alpha is full, as of the last upload (false before it).</summary>
     internal bool Opaque { get; private set; }
@@ -112,8 +129,10 @@ public sealed class Texture2D : IDisposable
             {
                 unsafe
                 {
+                    // Whole rows lie together in the pixels, so a band of them goes up without a copy.
                     fixed (byte* p = mPixels)
-                        Raylib.UpdateTexture(mGpu, p);
+                        Raylib.UpdateTextureRec(mGpu, new Rectangle(0, mDirtyTop, Width, mDirtyBottom - mDirtyTop),
+                            p + (long)mDirtyTop * Width * 4);
                 }
                 mDirty = false;
             }

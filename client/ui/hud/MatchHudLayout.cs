@@ -32,6 +32,7 @@ public static class MatchHudLayout
     public const int SORTING_ORDER = -10;
 
     private const float ADD_RISE = 40;
+    private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
     public const float TAG_HEIGHT = 2.3f;
@@ -392,7 +393,7 @@ public static class MatchHudLayout
     {
         Place(node, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(640, 100));
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
-        // First, so the scores draw over it.
+        // First, so the clock draws over it.
         GameObject centre = Child(node, "centre");
         Place(centre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 84));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
@@ -405,31 +406,31 @@ public static class MatchHudLayout
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
         swap.AddClip(new UiClip(SWAP_CLIP, 0.3f, (o, t) => Rect(o).AnchoredPosition = new Vector2(0, SWAP_SLIDE * (1 - t)), Ease.OutBack));
 
-        board.ScoreAway = Label(node, "score_away", 44);
-        Place(board.ScoreAway.GameObject, new Vector2(0.5f, 0.5f), new Vector2(45, 0), new Vector2(80, 64));
-        board.ScoreHome = Label(node, "score_home", 44);
-        Place(board.ScoreHome.GameObject, new Vector2(0.5f, 0.5f), new Vector2(-45, 0), new Vector2(80, 64));
-        Text colon = Label(node, "colon", 36);
-        Place(colon.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(20, 64));
-        colon.Value = ":";
+        // Each score sits on its side's plate, so it goes wherever the plate goes when the lead changes sides.
+        board.ScoreHome = PlateScore(board.MeRoot, "score_home");
+        board.ScoreAway = PlateScore(board.TheirRoot, "score_away");
 
-        board.MeScore = Child(node, "Mescore", active: false);
-        Place(board.MeScore, new Vector2(0.5f, 0), new Vector2(-45, -36), new Vector2(80, 40));
+        // The added points rise from under the plate and fade before they reach its score.
+        board.MeScore = Child(board.MeRoot, "Mescore", active: false);
+        Place(board.MeScore, new Vector2(1, 0), new Vector2(-16, -52), new Vector2(80, 40));
         board.MeScoreAdd = Label(board.MeScore, "MescoreAdd", 28);
         UiAnimation homeAdd = board.MeScore.AddComponent<UiAnimation>();
         homeAdd.AddClip(AddClip(ADD_CLIP, 0.8f));
         homeAdd.AddClip(AddClip(MatchScoreBoard.DOUBLE_SCORE_CLIP, 1.2f));
         board.An = ADD_CLIP;
 
-        GameObject away = Child(node, "ThierScoreAdd", active: false);
-        Place(away, new Vector2(0.5f, 0), new Vector2(45, -36), new Vector2(80, 40));
+        // The clip moves the text itself, so it rises inside a holder that keeps its place.
+        GameObject awayPlace = Child(board.TheirRoot, "ThierScore");
+        Place(awayPlace, new Vector2(1, 0), new Vector2(-16, -52), new Vector2(80, 40));
+        GameObject away = Child(awayPlace, "ThierScoreAdd", active: false);
+        Rect(away).Stretch();
         board.TheirScoreAdd = away.AddComponent<Text>();
         board.TheirScoreAdd.FontSize = 28;
         board.TheirScoreAdd.RaycastTarget = false;
         away.AddComponent<UiAnimation>().AddClip(AddClip(ADD_CLIP, 0.8f));
 
-        board.AddDiamond = Child(node, "addDamion", active: false);
-        Place(board.AddDiamond, new Vector2(0.5f, 0), new Vector2(-140, -30), new Vector2(80, 40));
+        board.AddDiamond = Child(board.MeRoot, "addDamion", active: false);
+        Place(board.AddDiamond, new Vector2(0, 0), new Vector2(40, -52), new Vector2(80, 40));
         board.AddDiamondNum = Label(board.AddDiamond, "addDimaionNum", 24);
         return board;
     }
@@ -453,17 +454,25 @@ public static class MatchHudLayout
         Sliced(plate, "Panel", tint);
         GameObject background = Child(plate, "name_bg");
         Rect(background).Stretch();
+        // The name keeps clear of the score at the plate's right end.
+        Rect(background).OffsetMax = new Vector2(-PLATE_SCORE_WIDTH, 0);
         Label(background, "name", 24);
         return plate;
     }
 
-    // The match clock under the scores: the time left of the match, whole seconds rounded up.
+    private static Text PlateScore(GameObject plate, string name)
+    {
+        Text score = Label(plate, name, 40);
+        Place(score.GameObject, new Vector2(1, 0.5f), new Vector2(-PLATE_SCORE_WIDTH / 2 - 4, 0), new Vector2(PLATE_SCORE_WIDTH, 64));
+        return score;
+    }
+
+    // The match clock in the board's centre panel: the time left of the match, whole seconds rounded up.
     private static void BuildClock(GameObject board)
     {
         GameObject clock = Child(board, "Clock");
-        Place(clock, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(120, 36));
-        Sliced(clock, "Panel", new Color(255, 255, 255, 255));
-        Text text = Label(clock, "time", 24);
+        Place(clock, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 64));
+        Text text = Label(clock, "time", 40);
         clock.AddComponent<MatchClock>().Label = text;
     }
 

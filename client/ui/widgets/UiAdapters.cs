@@ -226,6 +226,31 @@ public sealed class UIInSceneFollow : Component
     /// sized to the ring's outline as the camera sees it.</summary>
     public float GroundRadius { get; set; }
 
+    /// <summary>Whether the ground ring is too near the camera, or behind it, to be drawn this frame.</summary>
+    public bool RingHidden { get; private set; }
+
+    // The ring's outline on the screen. It is drawn over the scene, so nothing while any of it comes nearer the camera
+    // than two radii or the near plane: there it would cover the screen (a camera over the ring, as a goal zoom
+    // that flies down past the player) or fold over (a part behind the camera).
+    private Vector2 RingOutline()
+    {
+        Vector3 at = _target!.Position;
+        if (CameraBrain.Of(Scene) is not { } camera)
+            return Vector2.Zero;
+        float nearest = MathF.Max(camera.Lens.NearClipPlane, 2 * GroundRadius);
+        Span<Vector3> ring = [at + new Vector3(GroundRadius, 0, 0), at - new Vector3(GroundRadius, 0, 0),
+            at + new Vector3(0, 0, GroundRadius), at - new Vector3(0, 0, GroundRadius)];
+        Span<Vector2> seen = stackalloc Vector2[4];
+        for (int i = 0; i < ring.Length; i++)
+        {
+            if (Vector3.Dot(ring[i] - camera.Position, camera.Forward) <= nearest
+                || !UiSpace.Projected(GameObject, ring[i], out seen[i]))
+                return Vector2.Zero;
+        }
+        return new Vector2(MathF.Max(MathF.Abs(seen[0].X - seen[1].X), MathF.Abs(seen[2].X - seen[3].X)),
+            MathF.Max(MathF.Abs(seen[0].Y - seen[1].Y), MathF.Abs(seen[2].Y - seen[3].Y)));
+    }
+
     private void Place()
     {
         if (_target == null)
@@ -235,14 +260,19 @@ public sealed class UIInSceneFollow : Component
         {
             RectTransform rect = GameObject.GetComponent<RectTransform>()!;
             // Every point is projected against the rect's last layout, so the position is set last.
-            if (GroundRadius > 0 && UiSpace.Projected(GameObject, _target.Position + new Vector3(GroundRadius, 0, 0), out Vector2 right)
-                && UiSpace.Projected(GameObject, _target.Position - new Vector3(GroundRadius, 0, 0), out Vector2 left)
-                && UiSpace.Projected(GameObject, _target.Position + new Vector3(0, 0, GroundRadius), out Vector2 far)
-                && UiSpace.Projected(GameObject, _target.Position - new Vector3(0, 0, GroundRadius), out Vector2 near))
-                rect.SizeDelta = new Vector2(MathF.Max(MathF.Abs(right.X - left.X), MathF.Abs(far.X - near.X)),
-                    MathF.Max(MathF.Abs(right.Y - left.Y), MathF.Abs(far.Y - near.Y)));
+            if (GroundRadius > 0)
+            {
+                rect.SizeDelta = RingOutline();
+                RingHidden = rect.SizeDelta == Vector2.Zero;
+            }
             rect.AnchoredPosition = anchored;
             return;
+        }
+        // A ring whose centre is behind the camera has no outline to keep from an earlier frame.
+        if (GroundRadius > 0 && GameObject.GetComponent<RectTransform>() is { } hidden)
+        {
+            hidden.SizeDelta = Vector2.Zero;
+            RingHidden = true;
         }
         Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
         GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
@@ -273,6 +303,11 @@ public sealed class FloorMesh : Component, IMeshModifier
         if (GameObject.GetComponent<UIInSceneFollow>() is not { Target: { } target, GroundRadius: > 0 } follow
             || GameObject.GetComponent<RectTransform>() is not { } rect || vh.currentVertCount < 4)
             return;
+        if (follow.RingHidden)
+        {
+            vh.Clear();
+            return;
+        }
         // The image's quad: its colour and its sprite's corners.
         UIVertex corner = default;
         Vector2 uvMin = new(float.MaxValue), uvMax = new(float.MinValue);

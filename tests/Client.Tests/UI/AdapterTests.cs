@@ -209,6 +209,44 @@ public sealed class AdapterTests : IDisposable
         Assert.True(near > far * 1.05f, $"near {near}, far {far}");
     }
 
+    // A ring the camera comes close to, or that reaches behind it, is not drawn over the screen; it shows again when
+    // the camera moves off.
+    [Theory]
+    [InlineData(0, 6, -10, true)]
+    [InlineData(0, 0.6f, -1.2f, false)]
+    [InlineData(0, 0.3f, -0.1f, false)]
+    [InlineData(0, 1, 1, false)]
+    public void AGroundRingShowsOnlyWhileTheCameraIsWellAwayFromIt(float x, float y, float z, bool shown)
+    {
+        (Canvas canvas, RectTransform marker) = MakeCanvas();
+        marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Position = new Vector3(0, 6, -10);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        GameObject target = mHost.Scene.CreateObject("Target");
+        Image image = marker.GameObject.AddComponent<Image>();
+        marker.GameObject.AddComponent<FloorMesh>();
+        UIInSceneFollow follow = marker.GameObject.AddComponent<UIInSceneFollow>();
+        follow.GroundRadius = 0.55f;
+        follow.Target = target;
+        canvas.UpdateLayout();
+        Vector2 far = marker.SizeDelta;
+        Assert.True(far.X > 0 && far.X < 200, far.ToString());
+
+        camera.Position = new Vector3(x, y, z);
+        mHost.Frame(0.1);
+        Assert.Equal(shown, marker.SizeDelta.X > 0 && marker.SizeDelta.Y > 0);
+        Assert.True(marker.SizeDelta.X <= far.X, marker.SizeDelta.ToString());
+        var mesh = new VertexHelper();
+        image.BuildMesh(mesh);
+        Assert.Equal(shown, mesh.currentVertCount > 0);
+
+        camera.Position = new Vector3(0, 6, -10);
+        mHost.Frame(0.1);
+        Assert.Equal(far.X, marker.SizeDelta.X, 2);
+        Assert.Equal(far.Y, marker.SizeDelta.Y, 2);
+    }
+
     [Fact]
     public void FollowFloatWithoutTargetStaysPut()
     {

@@ -143,6 +143,29 @@ public sealed class HudTests : IDisposable
         Assert.Equal((4, 6), (board.LastMyScore, board.LastHisScore));
     }
 
+    // Whichever slot a plate takes, its team's score, added points and name are drawn on the same side of the board.
+    [Theory]
+    [InlineData(0, 2, 0)]
+    [InlineData(1, 2, 4)]
+    public void EachScoreIsDrawnOnItsOwnTeamsPlateWhereverTheLeadPutsIt(int shooterIndex, int my, int his)
+    {
+        IM.Match match = NewMatch();
+        MatchScoreBoard board = Build(match).ScoreBoard!;
+        mHost.Frame(FRAME);
+        Goal(match, shooterIndex, my, his, add: 2);
+        mHost.Frame(FRAME);
+
+        float middle = board.GameObject.GetComponent<Platform.UI.RectTransform>()!.WorldCenter.X;
+        float Side(Platform.UI.Text text) => MathF.Sign(text.RectTransform.WorldCenter.X - middle);
+        Assert.Equal(my > his ? -1 : 1, Side(board.MyName!));
+        Assert.Equal(Side(board.MyName!), Side(board.ScoreHome));
+        Assert.Equal(-Side(board.MyName!), Side(board.HisName!));
+        Assert.Equal(Side(board.HisName!), Side(board.ScoreAway));
+        // Only the scorer's added points are showing.
+        Assert.Equal(shooterIndex == 0 ? Side(board.MyName!) : Side(board.HisName!),
+            Side(shooterIndex == 0 ? board.MeScoreAdd : board.TheirScoreAdd));
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
