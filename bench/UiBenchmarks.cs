@@ -96,6 +96,17 @@ public class UiBenchmarks
         return mMesh.currentVertCount;
     }
 
+    private readonly byte[] mFontBytes = FontContent.InterFont("Inter-Regular.ttf");
+
+    // What a tip costs the frame that first lays it out: a new face of a fresh font at a tween's 120-pixel size.
+    [Benchmark]
+    public int TipInANewFace()
+    {
+        FontFace face = Font.FromBytes(mFontBytes, out _, "tip")!.GetFace(120);
+        mLayout.Build("Take your shot!", face, 0, richText: true);
+        return mLayout.Width;
+    }
+
     [Benchmark]
     public int WrappedParagraphLayout()
     {

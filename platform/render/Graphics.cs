@@ -69,8 +69,13 @@ internal sealed class ShaderProgram
         {
             mReceiverKeyword = fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal);
             mUntexturedKeyword = fragment.Contains("#ifdef UNTEXTURED", StringComparison.Ordinal);
+            mCocKeyword = fragment.Contains("#ifdef COC_ALPHA", StringComparison.Ordinal);
         }
+        WritesCoc = ("#" + name + "#").Contains("#COC_ALPHA#", StringComparison.Ordinal);
     }
+
+    /// <summary>Whether the program leaves depth of field's circle of confusion in alpha (its COC_ALPHA variant).</summary>
+    public bool WritesCoc { get; }
 
     public string Name { get; }
 
@@ -86,25 +91,23 @@ internal sealed class ShaderProgram
 
     public Raylib_cs.Material RaylibMaterial;
 
-    // Whether the shader has a variant for renderers that receive the planar shadow, and one for materials
-    // without a main texture (which would sample white).
+    // Whether the shader has a variant for renderers that receive the planar shadow, one for materials without a
+    // main texture (which would sample white), and one that leaves depth of field's circle of confusion in alpha.
     private readonly bool mReceiverKeyword;
     private readonly bool mUntexturedKeyword;
-    private readonly ShaderProgram?[] mVariants = new ShaderProgram?[4];
+    private readonly bool mCocKeyword;
+    private readonly ShaderProgram?[] mVariants = new ShaderProgram?[8];
 
-    /// <summary>The variant that reads the shadow map and the one that skips the main texture, as far as the
-    /// shader has them; this program itself for neither.</summary>
-    public ShaderProgram Variant(bool receiveShadows, bool untextured)
+    /// <summary>The variant that reads the shadow map, skips the main texture, leaves the circle of confusion in
+    /// alpha, as far as the shader has them; this program itself for none.</summary>
+    public ShaderProgram Variant(bool receiveShadows, bool untextured, bool coc = false)
     {
-        int index = (receiveShadows && mReceiverKeyword ? 1 : 0) | (untextured && mUntexturedKeyword ? 2 : 0);
+        int index = (receiveShadows && mReceiverKeyword ? 1 : 0) | (untextured && mUntexturedKeyword ? 2 : 0)
+            | (coc && mCocKeyword ? 4 : 0);
         if (index == 0)
             return this;
-        return mVariants[index] ??= Get(index switch
-        {
-            1 => Name + "#RECEIVE_SHADOWS",
-            2 => Name + "#UNTEXTURED",
-            _ => Name + "#RECEIVE_SHADOWS#UNTEXTURED",
-        }) ?? this;
+        return mVariants[index] ??= Get(Name + ((index & 1) != 0 ? "#RECEIVE_SHADOWS" : "")
+            + ((index & 2) != 0 ? "#UNTEXTURED" : "") + ((index & 4) != 0 ? "#COC_ALPHA" : "")) ?? this;
     }
 
     /// <summary>The frame number the scene globals were last given to this program.</summary>
@@ -339,6 +342,46 @@ public static class Graphics
     /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
     internal static bool SkipShadows { get; set; }
 
+    /// <summary>How the draws treat the target's alpha while depth of field takes its circle of confusion from it.</summary>
+    internal enum CocAlpha
+    {
+        /// <summary>Alpha as the shaders and the usual blending leave it.</summary>
+        Off,
+        /// <summary>Opaque draws: the circle replaces alpha, the colour mixes by the fragment's alpha.</summary>
+        Write,
+        /// <summary>Transparent draws: alpha keeps the circle of the opaque surface behind.</summary>
+        Keep,
+    }
+
+    private static CocAlpha s_coc;
+
+    /// <summary>Sets how the draws that follow treat the target's alpha, with the blend factors that go with it.</summary>
+    internal static void SetCocAlpha(CocAlpha mode) => SetCocAlpha(mode, true);
+
+    // Without <paramref name="remember"/> only the blend factors change, for one draw.
+    private static void SetCocAlpha(CocAlpha mode, bool remember)
+    {
+        if (remember)
+            s_coc = mode;
+        switch (mode)
+        {
+            case CocAlpha.Write:
+                Rlgl.SetBlendFactorsSeparate(GL_SRC1_ALPHA, GL_ONE_MINUS_SRC1_ALPHA, GL_ONE, GL_ZERO, GL_FUNC_ADD, GL_FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
+            case CocAlpha.Keep:
+                Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                break;
+            default:
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                break;
+        }
+    }
+
+    private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006,
+        GL_SRC1_ALPHA = 0x8589, GL_ONE_MINUS_SRC1_ALPHA = 0x88FB;
+
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
     public static void BeginFrame() => s_frame++;
 
@@ -353,7 +396,11 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
-        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null);
+        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, s_coc == CocAlpha.Write);
+        // A shader without the circle's variant cannot feed the opaque draws' blending: it keeps the alpha there.
+        bool keep = s_coc == CocAlpha.Keep || (s_coc == CocAlpha.Write && !program.WritesCoc);
+        if (keep && s_coc == CocAlpha.Write)
+            SetCocAlpha(CocAlpha.Keep, false);
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
         bool opaque;
@@ -363,7 +410,8 @@ public static class Graphics
             maps[0].Texture = (material.MainTexture ?? White).Gpu;
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
-            opaque = DrawsOpaque(program, material, mesh);
+            // Without blending the draw would write its own alpha over the circle it must keep.
+            opaque = DrawsOpaque(program, material, mesh) && !keep;
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -385,6 +433,8 @@ public static class Graphics
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
         if (opaque)
             Rlgl.EnableColorBlend();
+        if (keep && s_coc == CocAlpha.Write)
+            SetCocAlpha(CocAlpha.Write);
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;
         return true;
@@ -409,24 +459,29 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(shader);
         if (!Raylib.IsWindowReady() || ShaderProgram.Get(shader) == null)
             return false;
-        s_warmTarget ??= new RenderTexture(4, 4, depthTexture: true);
+        s_warmTarget ??= new RenderTexture(4, 4);
         s_warmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
         var material = new Material(shader);
         var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         s_warmTarget.Begin();
         Raylib.BeginMode3D(camera);
         // Each variant a renderer may pick (with and without the shadow and the main texture), opaque (drawn
-        // without blending) and see-through.
-        foreach (Texture2D? texture in new[] { White, null })
+        // without blending) and see-through, with each way of treating alpha depth of field has.
+        foreach (CocAlpha coc in new[] { CocAlpha.Off, CocAlpha.Write, CocAlpha.Keep })
         {
-            material.MainTexture = texture;
-            foreach (float alpha in new[] { 1f, 0.5f })
+            SetCocAlpha(coc);
+            foreach (Texture2D? texture in new[] { White, null })
             {
-                material.Color = new Vector4(1, 1, 1, alpha);
-                DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
-                DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+                material.MainTexture = texture;
+                foreach (float alpha in new[] { 1f, 0.5f })
+                {
+                    material.Color = new Vector4(1, 1, 1, alpha);
+                    DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
+                    DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+                }
             }
         }
+        SetCocAlpha(CocAlpha.Off);
         Raylib.EndMode3D();
         s_warmTarget.End();
         Blit(White, s_warmTarget, material);
@@ -465,8 +520,6 @@ public static class Graphics
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), own.Gpu);
                 else if (material.GetRenderTexture(name) is { } rt)
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), rt.Target.Texture);
-                else if (material.GetDepthTexture(name) is { } depth)
-                    Raylib.SetShaderValueTexture(program.Shader, program.Location(name), depth.Target.Depth);
                 else if (ShaderGlobals.TryGetTexture(name, out Raylib_cs.Texture2D global))
                     Raylib.SetShaderValueTexture(program.Shader, program.Location(name), global);
                 else

@@ -16,7 +16,6 @@ public sealed class Material
     private readonly SortedDictionary<string, float> mFloats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, Vector4> mVectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RenderTexture?> mRenderTextures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RenderTexture?> mDepthTextures = new(StringComparer.Ordinal);
 
     // Flat copies of the parameters for drawing: walking a sorted dictionary allocates, a frame must not.
     private (string Name, float Value)[] mFloatCache = [];
@@ -104,17 +103,6 @@ public sealed class Material
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         mRenderTextures[name] = texture;
-    }
-
-    /// <summary>The depth texture of a render texture made with one, bound to a sampler of that name.</summary>
-    public RenderTexture? GetDepthTexture(string name) => mDepthTextures.GetValueOrDefault(name);
-
-    public void SetDepthTexture(string name, RenderTexture? texture)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (texture is { HasDepthTexture: false })
-            throw new ArgumentException("the render texture keeps no depth texture", nameof(texture));
-        mDepthTextures[name] = texture;
     }
 
     /// <summary>Gives the program this material's floats and vectors.</summary>
@@ -218,7 +206,6 @@ public sealed class Material
         foreach (var (k, v) in mFloats) copy.mFloats[k] = v;
         foreach (var (k, v) in mVectors) copy.mVectors[k] = v;
         foreach (var (k, v) in mRenderTextures) copy.mRenderTextures[k] = v;
-        foreach (var (k, v) in mDepthTextures) copy.mDepthTextures[k] = v;
         return copy;
     }
 }

@@ -347,8 +347,9 @@ public sealed class RenderPass3D : Component
     /// <summary>Where the finished picture goes; null: the window.</summary>
     public RenderTexture? Output { get; set; }
 
-    /// <summary>The camera's request for its depth as a texture: the off-screen picture then keeps one for the post
-    /// passes (depth of field).</summary>
+    /// <summary>The camera's request for its depth for the post passes: with depth of field on, the off-screen
+    /// picture's alpha then holds each pixel's circle of confusion, left by the opaque draws (transparent ones keep
+    /// what lies behind them, and write no depth).</summary>
     public bool DepthTexture { get; set; }
 
     /// <summary>The renderers the next pass would draw, in drawing order.</summary>
@@ -394,24 +395,36 @@ public sealed class RenderPass3D : Component
         int width = Output?.Width ?? Raylib.GetRenderWidth();
         int height = Output?.Height ?? Raylib.GetRenderHeight();
         bool offscreen = postOn || ghostOn;
+        // Depth of field reads the picture's alpha, not its depth: software GL samples depth far slower than colour.
+        bool coc = postOn && DepthTexture && post!.DOFEnabled;
+        Vector4 background = Background;
+        if (coc)
+        {
+            ShaderGlobals.SetVector("_DofParams", post!.CocParams(Camera, out float far));
+            background.W = far;
+        }
         if (offscreen)
         {
-            mSceneTarget = Fit(mSceneTarget, width, height, DepthTexture);
+            mSceneTarget = Fit(mSceneTarget, width, height);
             mSceneTarget.Begin();
         }
         else
             Output?.Begin();
         if (offscreen || Output != null)
-            Raylib.ClearBackground(ToColor(Background));
+            Raylib.ClearBackground(ToColor(background));
 
         Raylib.BeginMode3D(Camera);
-        // The depth texture holds the opaque surfaces: what shows through glass or a fence keeps its own depth.
+        // Only the opaque surfaces leave their depth: what shows through glass or a fence keeps its own.
         bool opaqueDepth = offscreen && DepthTexture;
         int opaque = mRenderers.Count - mTransparent.Count;
+        if (coc)
+            Graphics.SetCocAlpha(Graphics.CocAlpha.Write);
         for (int i = 0; i < mRenderers.Count; i++)
         {
             if (i == opaque && opaqueDepth)
                 Rlgl.DisableDepthMask();
+            if (i == opaque && coc)
+                Graphics.SetCocAlpha(Graphics.CocAlpha.Keep);
             MeshRenderer renderer = mRenderers[i];
             if (renderer.ReceiveShadows && mShadow != null)
                 RenderReceiver(renderer, mShadow, width, height);
@@ -420,6 +433,8 @@ public sealed class RenderPass3D : Component
         }
         if (opaqueDepth)
             Rlgl.EnableDepthMask();
+        if (coc)
+            Graphics.SetCocAlpha(Graphics.CocAlpha.Off);
         Raylib.EndMode3D();
         RenderStats.Stage("scene");
 
@@ -438,8 +453,7 @@ public sealed class RenderPass3D : Component
         if (postOn)
         {
             // The post pass lays the afterimage over the picture itself.
-            Material material = post!.Prepare(picture, mSceneTarget.HasDepthTexture ? mSceneTarget : null, Camera, width, height,
-                ghostOn ? mGhost!.Texture : null);
+            Material material = post!.Prepare(picture, coc, width, height, ghostOn ? mGhost!.Texture : null);
             RenderStats.Stage("post small");
             Graphics.Blit(picture, Output, material);
             RenderStats.Stage("post final");
@@ -542,12 +556,12 @@ public sealed class RenderPass3D : Component
         return view * projection;
     }
 
-    private static RenderTexture Fit(RenderTexture? target, int width, int height, bool depthTexture = false)
+    private static RenderTexture Fit(RenderTexture? target, int width, int height)
     {
-        if (target != null && target.Width == width && target.Height == height && target.HasDepthTexture == depthTexture)
+        if (target != null && target.Width == width && target.Height == height)
             return target;
         target?.Dispose();
-        return new RenderTexture(width, height, depthTexture);
+        return new RenderTexture(width, height);
     }
 
     private void Collect(GameObject obj)

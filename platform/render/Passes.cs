@@ -425,8 +425,8 @@ public sealed class GhostRenderer : Component
 }
 
 /// <summary>
-/// Post effects of the camera's picture: FXAA-style edge smoothing, depth of field (when the camera pass keeps its
-/// depth as a texture), bloom and colour correction through a 256x4 lookup texture (rows red, green, blue). The
+/// Post effects of the camera's picture: FXAA-style edge smoothing, depth of field (when the camera pass asks for
+/// its depth: the scene's opaque draws then leave each pixel's circle of confusion in the picture's alpha), bloom and colour correction through a 256x4 lookup texture (rows red, green, blue). The
 /// blurs run on small images first and leave one image for the full-size pass, which then does the rest, compiled
 /// with only the effects that are on.
 /// </summary>
@@ -533,11 +533,24 @@ public sealed class PostEffectPass : Component
         return names;
     }
 
-    /// <summary>Runs the small passes of depth of field (with <paramref name="depth"/>, the picture's depth
-    /// texture) and bloom; returns the material of the full-size pass that draws the picture to its target, with
-    /// the afterimage <paramref name="ghost"/> laid over it.</summary>
-    internal Material Prepare(RenderTexture picture, RenderTexture? depth, in Camera3D camera, int width, int height,
-        RenderTexture? ghost = null)
+    /// <summary>Depth of field's parameters for the scene's shaders ("_DofParams": the focus distance, the circle's
+    /// growth per metre and the sharp zone's offset) and the circle at the far plane, which the cleared picture
+    /// takes.</summary>
+    internal Vector4 CocParams(in Camera3D camera, out float far)
+    {
+        float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
+        float cap = Math.Max(1e-3f, DOFBlurMax);
+        // The blur grows over the knee beyond the sharp zone up to the cap, which is the share's 1.
+        float growth = 1 / (Math.Max(1e-3f, DOFBlurKnee) * cap);
+        var dofParams = new Vector4(focus, growth, Math.Max(0, DOFThreshold) * growth, 0);
+        far = Math.Clamp(Math.Abs((float)Rlgl.GetCullDistanceFar() - focus) * growth - dofParams.Z, 0, 1);
+        return dofParams;
+    }
+
+    /// <summary>Runs the small passes of depth of field (with <paramref name="cocInAlpha"/>: the picture's alpha
+    /// holds the circle of confusion) and bloom; returns the material of the full-size pass that draws the picture
+    /// to its target, with the afterimage <paramref name="ghost"/> laid over it.</summary>
+    internal Material Prepare(RenderTexture picture, bool cocInAlpha, int width, int height, RenderTexture? ghost = null)
     {
         _material ??= new Material(ShaderSources.POST_EFFECTS);
         // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
@@ -545,7 +558,7 @@ public sealed class PostEffectPass : Component
         picture.Point = false;
         int bits = 0;
         RenderTexture? packed = null, glow = null;
-        bool dof = DOFEnabled && depth is { HasDepthTexture: true };
+        bool dof = DOFEnabled && cocInAlpha;
         int bloomW = Math.Max(1, width / Math.Max(1, BloomResolution)), bloomH = Math.Max(1, height / Math.Max(1, BloomResolution));
         int dofW = Math.Max(1, width / DOF_DOWN), dofH = Math.Max(1, height / DOF_DOWN);
         // At depth of field's size the glow is taken from its last image and left in the same one: one pass and
@@ -553,7 +566,7 @@ public sealed class PostEffectPass : Component
         bool merge = dof && BloomEnabled && !DOFVisualized && bloomW == dofW && bloomH == dofH;
         if (dof)
         {
-            packed = DepthOfField(picture, depth!, camera, width, height, merge);
+            packed = DepthOfField(picture, width, height, merge);
             if (merge)
                 packed = MergeBloom();
             bits |= FINAL_PACKED | FINAL_DOF | (DOFVisualized ? FINAL_DOF_VISUALIZE : 0);
@@ -580,8 +593,6 @@ public sealed class PostEffectPass : Component
         _material.Shader = s_finalShaders[bits];
         _material.SetRenderTexture("_PostTex", packed);
         _material.SetRenderTexture("_BloomTex", glow);
-        // A picture made without depth drops its depth texture: nothing may stay bound to it.
-        _material.SetDepthTexture("_CameraDepthTexture", dof ? depth : null);
         _material.SetFloat("_Saturation", Saturation);
         _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
         _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
@@ -591,7 +602,7 @@ public sealed class PostEffectPass : Component
     // A quarter of the size each way: the blur only shows where it is wide, and at half size its passes cost
     // software GL more than the whole scene. Returns the last image: the blurred colour times the circle of
     // confusion, or with <paramref name="forBloom"/> the picture as depth of field leaves it; the circle in alpha.
-    private RenderTexture DepthOfField(RenderTexture picture, RenderTexture depth, in Camera3D camera, int width, int height, bool forBloom)
+    private RenderTexture DepthOfField(RenderTexture picture, int width, int height, bool forBloom)
     {
         const int DOWN = DOF_DOWN;
         int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
@@ -608,27 +619,13 @@ public sealed class PostEffectPass : Component
             _dofSmall.ClampEdges();
             _dofSpare.ClampEdges();
         }
-        float near = (float)Rlgl.GetCullDistanceNear(), far = (float)Rlgl.GetCullDistanceFar();
-        // Window depth to distance: linear between the planes, or n f / (f - d (f - n)) in perspective.
-        var zParams = camera.Projection == CameraProjection.Orthographic
-            ? new Vector4(near, far - near, 1, 0)
-            : new Vector4(near * far, 0, far, near - far);
-        float focus = DOFFocusDistance > 0 ? DOFFocusDistance : Vector3.Distance(camera.Position, camera.Target);
         float cap = Math.Max(1e-3f, DOFBlurMax);
-        // The blur grows over the knee beyond the sharp zone up to the cap, which is the share's 1.
-        float growth = 1 / (Math.Max(1e-3f, DOFBlurKnee) * cap);
-        var dofParams = new Vector4(focus, growth, Math.Max(0, DOFThreshold) * growth, 0);
 
         _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
         // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
         _dofDown.SetVector("_TexelSize", new Vector4(DOWN / 4f / width, DOWN / 4f / height, 0, 0));
-        _dofDown.SetVector("_ZParams", zParams);
-        _dofDown.SetVector("_DofParams", dofParams);
-        _dofDown.SetDepthTexture("_CameraDepthTexture", depth);
         // Kept unblurred for the last pass.
         Graphics.Blit(picture, _dofBox!, _dofDown);
-        _material!.SetVector("_ZParams", zParams);
-        _material.SetVector("_DofParams", dofParams);
 
         _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
         bool taps9 = DOFBlurTaps > 7;

@@ -32,7 +32,9 @@ public static class ShaderSources
     // multiplies its texture by one value; with RECEIVE_SHADOWS the colour before the light goes along for the
     // shadowed side, with the receiver's place in the shadow map (x, y) and its depth along the shadow camera less
     // the bias (z): that camera is orthographic, so they interpolate exactly. Every value interpolated or worked
-    // out per pixel costs software GL a share of the frame.
+    // out per pixel costs software GL a share of the frame. With COC_ALPHA (opaque draws while depth of field is
+    // on) the distance along the view from the focus, times the blur's growth per metre, goes along too: linear in
+    // the vertex, so it interpolates exactly, and the fragment only takes its size and the sharp zone off it.
     private const string MESH_VS = """
         #version 330
         in vec3 vertexPosition;
@@ -60,9 +62,17 @@ public static class ShaderSources
         out vec3 fragAlbedo;
         out vec3 fragShadow;
         #endif
+        #ifdef COC_ALPHA
+        uniform mat4 matView;
+        uniform vec4 _DofParams;
+        out float fragCoc;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #ifdef COC_ALPHA
+            fragCoc = (-(matView * world).z - _DofParams.x) * _DofParams.y;
+        #endif
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * colDiffuse;
         #ifdef RECEIVE_SHADOWS
@@ -131,11 +141,33 @@ public static class ShaderSources
         }
         """;
 
-    private const string LIT_FS = "#version 330\n" + LIGHTING + """
+    // The mesh shaders' output. With COC_ALPHA the picture's alpha takes depth of field's circle of confusion, as
+    // a share of its cap, 0 to 1: |distance - focus| times the share's growth per metre, less the sharp zone's half
+    // depth times that growth (_DofParams: the focus distance, the growth, that offset). The fragment's own alpha
+    // goes out as the second colour of dual-source blending: the draw mixes by it while the alpha channel is
+    // replaced, as the depth the circle stands for would be. The main function ends with withCoc().
+    private const string MESH_OUT = "\n" + """
+        #ifdef COC_ALPHA
+        in float fragCoc;
+        uniform vec4 _DofParams;
+        layout(location = 0, index = 0) out vec4 finalColor;
+        layout(location = 0, index = 1) out vec4 blendAlpha;
+        void withCoc()
+        {
+            blendAlpha = vec4(finalColor.a);
+            finalColor.a = clamp(abs(fragCoc) - _DofParams.z, 0.0, 1.0);
+        }
+        #else
+        out vec4 finalColor;
+        void withCoc() {}
+        #endif
+
+        """;
+
+    private const string LIT_FS = "#version 330\n" + LIGHTING + MESH_OUT + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        out vec4 finalColor;
         void main()
         {
             // No discard here: it would turn off early depth rejection, which software GL relies on.
@@ -146,26 +178,26 @@ public static class ShaderSources
         #endif
             vec4 base = tex * fragColor;
             finalColor = vec4(lightAt(tex.rgb, base.rgb), base.a);
+            withCoc();
         }
         """;
 
-    private const string UNLIT_FS = """
-        #version 330
+    private const string UNLIT_FS = "#version 330\n" + MESH_OUT + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (base.a < 0.02) discard;
             finalColor = base;
+            withCoc();
         }
         """;
 
     // Skin is where the main texture's alpha is below 1: there the texture's brightness picks a tone along dark,
     // bright, highlight, and the detail map (grey around 0.5) adds pores and folds.
-    private const string PLAYER_FS = "#version 330\n" + LIGHTING + """
+    private const string PLAYER_FS = "#version 330\n" + LIGHTING + MESH_OUT + """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -173,7 +205,6 @@ public static class ShaderSources
         uniform vec4 _SkinToneDark;
         uniform vec4 _SkinToneBright;
         uniform vec4 _SkinToneHighlight;
-        out vec4 finalColor;
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord);
@@ -184,6 +215,7 @@ public static class ShaderSources
             vec3 detail = texture(_DetailMap, fragTexCoord).rgb * 2.0;
             vec3 surface = mix(tex.rgb, tone * detail, skin);
             finalColor = vec4(lightAt(surface, surface * fragColor.rgb), 1.0);
+            withCoc();
         }
         """;
 
@@ -343,22 +375,6 @@ public static class ShaderSources
         }
         """;
 
-    // Depth of field's circle of confusion from the camera's depth texture, as a share of its cap, 0 to 1. The
-    // distance from the camera is (x + y d) / (z + w d) of the window depth d by _ZParams, which covers both
-    // projections with one division; _DofParams: the focus distance, then the share's growth per metre and its
-    // offset, the sharp zone's half depth times that growth (both worked out once on the CPU).
-    private const string DOF_COC = """
-        uniform sampler2D _CameraDepthTexture;
-        uniform vec4 _ZParams;
-        uniform vec4 _DofParams;
-        float circleOfConfusion(vec2 uv)
-        {
-            float d = texture(_CameraDepthTexture, uv).r;
-            float distance = (_ZParams.x + _ZParams.y * d) / (_ZParams.z + _ZParams.w * d);
-            return clamp(abs(distance - _DofParams.x) * _DofParams.y - _DofParams.z, 0.0, 1.0);
-        }
-        """;
-
     // Bloom's first step at a fraction of the size: what is brighter than the threshold, four bilinear taps each;
     // with DOF, of the picture as depth of field leaves it (its blurred share, _DofTex, over the rest). With
     // DOF_BOX the source is depth of field's own small image before its blur, at this size already: one tap.
@@ -389,8 +405,9 @@ public static class ShaderSources
         """;
 
     // Depth of field's first step at a fraction of the size: the average of the picture's texels under each texel
-    // (four bilinear taps _TexelSize away from the centre), and the circle of confusion in alpha.
-    private const string DOF_DOWN_FS = "#version 330\n" + DOF_COC + """
+    // (four bilinear taps _TexelSize away from the centre), and the circle of confusion of the picture's texel at
+    // the centre in alpha (one texel's, not the average: a thin post in focus must not sharpen its surroundings).
+    private const string DOF_DOWN_FS = "#version 330\n" + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec4 _TexelSize;
@@ -400,7 +417,8 @@ public static class ShaderSources
             vec2 d = _TexelSize.xy;
             vec3 c = texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb
                    + texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb + texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb;
-            finalColor = vec4(c * 0.25, circleOfConfusion(fragTexCoord));
+            float coc = texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).a;
+            finalColor = vec4(c * 0.25, coc);
         }
         """;
 
@@ -452,13 +470,13 @@ public static class ShaderSources
     // The camera picture's one full-size pass, each step switched by its keyword: FXAA-style edge smoothing, what
     // the small passes left (PACKED: a colour added over the picture, which is kept as far as alpha leaves it:
     // depth of field's blurred image times its circle of confusion and bloom's glow arrive together, one read
-    // instead of two), depth of field's own circle of confusion (DOF: where the pixel's is smaller than its small
-    // texel's, a thin post in focus before a blurred background, that share of the picture stays and only that
-    // share of the added colour comes; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), a glow
+    // instead of two), depth of field's own circle of confusion (DOF: the picture's alpha; where the pixel's is
+    // smaller than its small texel's, a thin post in focus before a blurred background, that share of the picture
+    // stays and only that share of the added colour comes; DOF_VISUALIZE shows the circle instead, red blurred, green sharp), a glow
     // of its own (BLOOM, when bloom's size differs), and the colour-correction lookup. With GHOST the afterimage
     // is laid over the picture first, as its own pass would (a full-size pass fewer). Small images are read
     // scaled up through bilinear taps.
-    private const string POST_FS = "#version 330\n" + DOF_COC + """
+    private const string POST_FS = "#version 330\n" + """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _RgbTex;
@@ -472,7 +490,8 @@ public static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 color = texture(texture0, uv).rgb;
+            vec4 picture = texture(texture0, uv);
+            vec3 color = picture.rgb;
         #ifdef FXAA
             float n = luma(texture(texture0, uv + vec2(0.0, _TexelSize.y)).rgb);
             float s = luma(texture(texture0, uv - vec2(0.0, _TexelSize.y)).rgb);
@@ -493,7 +512,7 @@ public static class ShaderSources
         #ifdef PACKED
             vec4 post = texture(_PostTex, uv);
         #ifdef DOF
-            float coc = circleOfConfusion(uv);
+            float coc = picture.a;
             float share = post.a > coc ? coc / post.a : 1.0;
             vec3 sharp = color;
             color = color * (1.0 - min(coc, post.a)) + post.rgb * share;
@@ -560,10 +579,10 @@ public static class ShaderSources
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
-        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_CameraDepthTexture", "_GhostMap"]),
+        POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_GhostMap"]),
         POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_DofTex"]),
         POST_BLUR => (QUAD_VS, BLUR_FS, ["_BoxTex"]),
-        POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, ["_CameraDepthTexture"]),
+        POST_DOF_DOWN => (QUAD_VS, DOF_DOWN_FS, []),
         POST_DOF_BLUR => (QUAD_VS, DOF_BLUR_FS, ["_BoxTex"]),
         _ => null,
     };

@@ -12,6 +12,7 @@ public sealed class Texture2D : IDisposable
     private Raylib_cs.Texture2D mGpu;
     private bool mUploaded;
     private bool mDirty = true;
+    private int mDirtyTop, mDirtyBottom; // the rows to send on the next refresh
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -22,6 +23,7 @@ public sealed class Texture2D : IDisposable
         Width = width;
         Height = height;
         mPixels = rgba ?? new byte[width * height * 4];
+        mDirtyBottom = height;
     }
 
     public string Name { get; set; } = "";
@@ -88,7 +90,22 @@ public sealed class Texture2D : IDisposable
     }
 
     /// <summary>Marks the pixels changed; the GPU copy is refreshed before the next draw.</summary>
-    public void Apply() => mDirty = true;
+    public void Apply() => Apply(0, Height);
+
+    /// <summary>Marks the rows from <paramref name="top"/> changed: the next refresh sends only the changed rows
+    /// (all of them since the last, as one band).</summary>
+    public void Apply(int top, int rows)
+    {
+        top = Math.Clamp(top, 0, Height);
+        int bottom = Math.Clamp(top + Math.Max(0, rows), top, Height);
+        if (bottom == top)
+            return;
+        if (!mDirty)
+            (mDirtyTop, mDirtyBottom) = (top, bottom);
+        else
+            (mDirtyTop, mDirtyBottom) = (Math.Min(mDirtyTop, top), Math.Max(mDirtyBottom, bottom));
+        mDirty = true;
+    }
 
     /// <summary>Whether every pixel's alpha is full, as of the last upload (false before it).</summary>
     internal bool Opaque { get; private set; }
@@ -112,8 +129,10 @@ public sealed class Texture2D : IDisposable
             {
                 unsafe
                 {
+                    // Whole rows lie together in the pixels, so a band of them goes up without a copy.
                     fixed (byte* p = mPixels)
-                        Raylib.UpdateTexture(mGpu, p);
+                        Raylib.UpdateTextureRec(mGpu, new Rectangle(0, mDirtyTop, Width, mDirtyBottom - mDirtyTop),
+                            p + (long)mDirtyTop * Width * 4);
                 }
                 mDirty = false;
             }
@@ -169,9 +188,8 @@ public sealed class RenderTexture : IDisposable
     private RenderTexture2D mTarget;
     private bool mLoaded;
 
-    /// <summary>A colour target of that size; with <paramref name="depthTexture"/> its depth goes into a texture the
-    /// post passes can read (<see cref="HasDepthTexture"/>) instead of a buffer only the depth test sees.</summary>
-    public RenderTexture(int width, int height, bool depthTexture = false)
+    /// <summary>A colour target of that size, with a depth buffer for the depth test.</summary>
+    public RenderTexture(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -179,17 +197,13 @@ public sealed class RenderTexture : IDisposable
             throw new InvalidOperationException("render textures need an open window");
         Width = width;
         Height = height;
-        mTarget = depthTexture ? LoadWithDepthTexture(width, height) : Raylib.LoadRenderTexture(width, height);
-        HasDepthTexture = depthTexture;
+        mTarget = Raylib.LoadRenderTexture(width, height);
         mLoaded = true;
     }
 
     public int Width { get; }
 
     public int Height { get; }
-
-    /// <summary>Whether the depth of what was drawn can be sampled (window depth 0 near to 1 far, in red).</summary>
-    public bool HasDepthTexture { get; }
 
     internal RenderTexture2D Target => mTarget;
 
@@ -233,35 +247,6 @@ public sealed class RenderTexture : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    // What Raylib's own loader makes, with a depth texture where it attaches a depth renderbuffer; unloading the
-    // framebuffer deletes whichever depth attachment it has.
-    private static unsafe RenderTexture2D LoadWithDepthTexture(int width, int height)
-    {
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        if (framebuffer == 0)
-            throw new InvalidOperationException("the GL driver made no framebuffer");
-        Rlgl.EnableFramebuffer(framebuffer);
-        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint depth = Rlgl.LoadTextureDepth(width, height, false);
-        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(framebuffer);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            Rlgl.UnloadTexture(color);
-            Rlgl.UnloadFramebuffer(framebuffer);
-            throw new InvalidOperationException($"the GL driver cannot draw into a {width}x{height} target with a depth texture");
-        }
-        return new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Raylib_cs.Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            // 19 is how Raylib marks a depth attachment's format.
-            Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
     }
 
     /// <summary>True once disposed; the target can no longer be drawn into.</summary>

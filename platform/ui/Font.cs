@@ -279,15 +279,16 @@ public interface IGlyphMetrics
 
 /// <summary>
 /// A font at one pixel size: glyphs rasterised on the CPU into the font's RGBA atlas (white, coverage in alpha) that
-/// the UI draws from. Latin-1 is rasterised at once; any other character when first asked for, so a new character costs
-/// one rasterisation and later ones nothing. A character the font lacks is taken from <see cref="Font.Fallback"/>
-/// into the same atlas, at the same em size and on the same baseline.
+/// the UI draws from. A character is rasterised when first laid out or asked for, so a face costs only the characters
+/// its texts use, and later uses nothing; a text's new characters are rasterised together. A character the font lacks
+/// is taken from <see cref="Font.Fallback"/> into the same atlas, at the same em size and on the same baseline.
 /// </summary>
 public sealed class FontFace : IGlyphMetrics
 {
     private readonly Font mFont;
     private readonly Dictionary<int, Glyph> mGlyphs = [];
     private readonly List<int> mMissing = [];
+    private readonly List<int> mWanted = []; // characters to rasterise in the next batch
     private readonly int mRasterSize;
     private int mFallbackRevision = Font.FallbackRevision, mRevision;
 
@@ -300,13 +301,6 @@ public sealed class FontFace : IGlyphMetrics
         mRasterSize = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender) * scale));
         Ascent = (int)MathF.Round(font.Ascender * scale);
         LineHeight = Math.Max(1, (int)MathF.Round((font.Ascender - font.Descender + font.LineGap) * scale));
-        Span<int> latin = stackalloc int[95 + 96];
-        int n = 0;
-        for (int c = 32; c < 127; c++)
-            latin[n++] = c;
-        for (int c = 160; c < 256; c++)
-            latin[n++] = c;
-        Rasterise(mFont, mRasterSize, 0, latin);
     }
 
     public int EmPixels { get; }
@@ -336,28 +330,35 @@ public sealed class FontFace : IGlyphMetrics
         return mGlyphs[codepoint];
     }
 
+    /// <summary>How many characters have a glyph in this face (rasterised, or stood in for).</summary>
+    public int GlyphCount => mGlyphs.Count;
+
     /// <summary>Rasterises the characters of <paramref name="text"/> not yet in the atlas, together: one call to
     /// the rasteriser for a text of new characters rather than one each.</summary>
     public void Prepare(ReadOnlySpan<char> text)
     {
+        for (int i = 0; i < text.Length; i++)
+            Want(CodepointAt(text, ref i));
+        RasteriseWanted();
+    }
+
+    /// <summary>Notes a character for the next <see cref="RasteriseWanted"/> unless it has its glyph already.</summary>
+    internal void Want(int codepoint)
+    {
         if (mFallbackRevision != Font.FallbackRevision)
             ForgetMissing();
-        Span<int> batch = stackalloc int[64];
-        int n = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int c = CodepointAt(text, ref i);
-            if (mGlyphs.ContainsKey(c) || batch[..n].Contains(c))
-                continue;
-            batch[n++] = c;
-            if (n == batch.Length)
-            {
-                Rasterise(batch);
-                n = 0;
-            }
-        }
-        if (n > 0)
-            Rasterise(batch[..n]);
+        if (!mGlyphs.ContainsKey(codepoint) && !mWanted.Contains(codepoint))
+            mWanted.Add(codepoint);
+    }
+
+    /// <summary>Rasterises the characters noted by <see cref="Want"/>, in batches.</summary>
+    internal void RasteriseWanted()
+    {
+        const int BATCH = 128;
+        ReadOnlySpan<int> wanted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mWanted);
+        for (int from = 0; from < wanted.Length; from += BATCH)
+            Rasterise(wanted.Slice(from, Math.Min(BATCH, wanted.Length - from)));
+        mWanted.Clear();
     }
 
     public int Advance(int codepoint) => GetGlyph(codepoint).Advance;
@@ -365,6 +366,7 @@ public sealed class FontFace : IGlyphMetrics
     /// <summary>The width of one line of plain text, in pixels.</summary>
     public int Measure(ReadOnlySpan<char> text)
     {
+        Prepare(text);
         int width = 0;
         for (int i = 0; i < text.Length; i++)
             width += Advance(CodepointAt(text, ref i));
@@ -443,27 +445,34 @@ public sealed class FontFace : IGlyphMetrics
                 mGlyphs[c] = new Glyph(0, 0, 0, 0, 0, 0, EmPixels / 2);
             return;
         }
+        int top = int.MaxValue, bottom = 0;
         try
         {
             for (int i = 0; i < codepoints.Length; i++)
-                Place(codepoints[i], infos[i], shiftY);
+            {
+                Glyph glyph = Place(codepoints[i], infos[i], shiftY);
+                if (glyph.Height > 0)
+                {
+                    top = Math.Min(top, glyph.AtlasY);
+                    bottom = Math.Max(bottom, glyph.AtlasY + glyph.Height);
+                }
+            }
         }
         finally
         {
             Raylib.UnloadFontData(infos, codepoints.Length);
         }
-        mFont.Atlas.Texture.Apply();
+        // Only the rows the new glyphs went into are sent to the GPU, once, when the atlas is next drawn.
+        if (bottom > top)
+            mFont.Atlas.Texture.Apply(top, bottom - top);
     }
 
-    private unsafe void Place(int codepoint, GlyphInfo info, int shiftY)
+    private unsafe Glyph Place(int codepoint, GlyphInfo info, int shiftY)
     {
         info.OffsetY += shiftY;
         int width = info.Image.Width, height = info.Image.Height;
         if (info.Image.Data == null || width <= 0 || height <= 0 || codepoint == ' ')
-        {
-            mGlyphs[codepoint] = new Glyph(0, 0, 0, 0, info.OffsetX, info.OffsetY, info.AdvanceX);
-            return;
-        }
+            return mGlyphs[codepoint] = new Glyph(0, 0, 0, 0, info.OffsetX, info.OffsetY, info.AdvanceX);
         (int atX, int atY) = mFont.Atlas.Reserve(width, height);
         Texture2D atlas = mFont.Atlas.Texture;
         byte* coverage = (byte*)info.Image.Data;
@@ -475,7 +484,7 @@ public sealed class FontFace : IGlyphMetrics
                 pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
                 pixels[at + 3] = coverage[y * width + x];
             }
-        mGlyphs[codepoint] = new Glyph(atX, atY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
+        return mGlyphs[codepoint] = new Glyph(atX, atY, width, height, info.OffsetX, info.OffsetY, info.AdvanceX);
     }
 }
 

@@ -283,7 +283,6 @@ public sealed class Text : Graphic
         if (!ReferenceEquals(mLaidText, Value) || mLaidFace != face || mLaidWrap != wrap || mLaidRich != RichText
             || mLaidSpacing != LineSpacing || mLaidRevision != face.Revision)
         {
-            face.Prepare(Value);
             mLayout.Build(Value, face, wrap, RichText, LineSpacing, scale);
             mLaidRevision = face.Revision;
             mLaidText = Value;

@@ -26,6 +26,7 @@ public sealed class TextLayout
     private readonly List<Color> mColors = [];
     private readonly List<int> mSizeTags = []; // em pixels of the open size tags
     private readonly List<int> mSizes = [];
+    private readonly List<FontFace> mPrepared = [];
     private FontFace? mFace;
     private float mSpacing = 1;
 
@@ -52,6 +53,7 @@ public sealed class TextLayout
         float sizeScale = 1)
     {
         ArgumentNullException.ThrowIfNull(face);
+        PrepareGlyphs(text, face, richText, sizeScale);
         mGlyphs.Clear();
         mLines.Clear();
         mColors.Clear();
@@ -112,6 +114,35 @@ public sealed class TextLayout
                 inkEnd = pen;
         }
         EndLine(lineStart, mGlyphs.Count, inkEnd);
+    }
+
+    // The new characters of each face the text uses are rasterised together before the layout asks for them one by
+    // one; the tags are read as the layout reads them, so their own characters are not rasterised.
+    private void PrepareGlyphs(ReadOnlySpan<char> text, FontFace face, bool richText, float sizeScale)
+    {
+        mPrepared.Clear();
+        mPrepared.Add(face);
+        mSizeTags.Clear();
+        mColors.Clear();
+        FontFace current = face;
+        int bold = 0, italic = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (richText && text[i] == '<' && TryTag(text, i, ref bold, ref italic, sizeScale, out int tagLength))
+            {
+                i += tagLength - 1;
+                current = mSizeTags.Count > 0 ? face.Font.GetFace(mSizeTags[^1]) : face;
+                if (!mPrepared.Contains(current))
+                    mPrepared.Add(current);
+                continue;
+            }
+            int c = FontFace.CodepointAt(text, ref i);
+            if (c is not ('\r' or '\n'))
+                current.Want(c);
+        }
+        foreach (FontFace prepared in mPrepared)
+            prepared.RasteriseWanted();
+        mPrepared.Clear();
     }
 
     private static bool AfterLineFeed(ReadOnlySpan<char> text, int i)

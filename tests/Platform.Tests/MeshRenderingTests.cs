@@ -602,6 +602,73 @@ public class GpuRenderingTests(GpuFixture gpu)
         mTest.Frame();
     }
 
+    [SkippableFact]
+    public void EachPixelTakesTheCircleOfConfusionOfTheOpaqueSurfaceItShows()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        mTest.Scene.CreateObject("Light").AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        MeshRenderer Board(string name, float left, float right, float half, float z) =>
+            mTest.Scene.CreateObject(name).AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Vertices = [new(left, -half, z), new(right, -half, z), new(right, half, z), new(left, half, z)],
+                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                CastShadows = false,
+                Material = new Material(ShaderSources.UNLIT) { MainTexture = Graphics.White },
+            });
+        // Looking down -z with the focus 5 m ahead, sharp within 1 m, full blur 10 m beyond: a board at the focus on
+        // the left (to x 48 of 128), the clear background (the far plane's full circle) in the middle, a board at
+        // 11 m (half the blur) from x 68, and over its right part (from x 79) a pane at the focus drawn later.
+        MeshRenderer near = Board("Near", -4.2f, -1, 2.5f, -5);
+        Board("Far", 0.5f, 12, 6, -11);
+        MeshRenderer pane = Board("Pane", 1, 4.2f, 2.5f, -5);
+        using var output = new RenderTexture(128, 64);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            // The clear's own alpha says nothing about depth.
+            Background = new Vector4(0.5f, 0.5f, 0.5f, 0),
+            DepthTexture = true,
+            Camera = new Camera3D { Position = Vector3.Zero, Target = new(0, 0, -5), Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent(new PostEffectPass { BloomEnabled = false, DOFEnabled = true, DOFVisualized = true, DOFThreshold = 1, DOFBlurKnee = 10 });
+        const int TRANSPARENT = MeshRenderer.TRANSPARENT_QUEUE;
+        // Opaque boards drawn without blending (lit, player) and with it (unlit, a lit one half seen); panes that
+        // blend and one whose fragments are all opaque.
+        (Material Near, Material Pane)[] cases =
+        [
+            (new Material(ShaderSources.LIT), new Material(ShaderSources.LIT) { Color = new Vector4(1, 1, 1, 0.3f), RenderQueue = TRANSPARENT }),
+            (new Material(ShaderSources.LIT) { Color = new Vector4(1, 1, 1, 0.5f) }, new Material(ShaderSources.UNLIT) { Color = new Vector4(1, 1, 1, 0.9f), RenderQueue = TRANSPARENT }),
+            (new Material(ShaderSources.UNLIT) { MainTexture = Graphics.White }, new Material(ShaderSources.PLAYER) { RenderQueue = TRANSPARENT }),
+            (new Material(ShaderSources.PLAYER), new Material(ShaderSources.LIT) { Color = new Vector4(1, 1, 1, 0.6f), RenderQueue = TRANSPARENT }),
+        ];
+        foreach ((Material nearMaterial, Material paneMaterial) in cases)
+        {
+            near.Material = nearMaterial;
+            pane.Material = paneMaterial;
+            mTest.Frame();
+            Texture2D picture = output.ReadPixels();
+            // Shown red for the blurred share, green for the sharp one.
+            float Circle(int x)
+            {
+                (byte r, byte g, _, _) = picture.GetPixel(x, 32);
+                return r / (float)Math.Max(1, r + g);
+            }
+            string what = $"{nearMaterial.Shader} {nearMaterial.Color.W} before, {paneMaterial.Shader} {paneMaterial.Color.W} over";
+            Assert.True(Circle(20) < 0.05f, $"{what}: the board at the focus has {Circle(20)}");
+            Assert.True(Circle(58) > 0.95f, $"{what}: the background has {Circle(58)}");
+            Assert.True(Math.Abs(Circle(72) - 0.5f) < 0.06f && Math.Abs(Circle(110) - 0.5f) < 0.06f,
+                $"{what}: the board at 11 m has {Circle(72)}, {Circle(110)} under the pane");
+        }
+        passObject.Destroy();
+        mTest.Frame();
+    }
+
     [SkippableTheory]
     // Bloom alone, depth of field alone, both at one size (one small image for both), bloom larger and smaller.
     [InlineData(true, false, 4)]

@@ -164,6 +164,49 @@ public sealed class CanvasGlTests(HiddenWindow window)
     }
 
     [SkippableFact]
+    public void CharactersFirstLaidOutAfterTheAtlasWentUpDrawAsInAFreshAtlas()
+    {
+        const string FIRST = "ab", LATER = "WM 7";
+        Texture2D Frames(Font font, bool drawFirstAlone) => window.Run(() =>
+        {
+            var loop = new GameLoop(new Still());
+            GameObject carrier = loop.Scene.CreateObject("Canvas");
+            carrier.AddComponent(new Canvas { ScreenSize = new Vector2(WIDTH, HEIGHT) });
+            Text first = Place<Text>(carrier, new Vector2(8, 8), new Vector2(100, 48));
+            (first.Font, first.FontSize, first.Value) = (font, 28, FIRST);
+            using var target = new RenderTexture(WIDTH, HEIGHT);
+            if (!drawFirstAlone)
+                font.GetFace(28).Prepare(FIRST + LATER); // every glyph in the atlas before it goes up
+            else
+            {
+                loop.Step();
+                target.Begin();
+                loop.Draw(); // the atlas goes up with the first text's glyphs only
+                target.End();
+            }
+            Text later = Place<Text>(carrier, new Vector2(120, 8), new Vector2(120, 48));
+            (later.Font, later.FontSize, later.Value) = (font, 28, LATER);
+            loop.Step();
+            target.Begin();
+            Raylib.ClearBackground(Color.Black);
+            loop.Draw();
+            target.End();
+            loop.Scene.DestroyAll();
+            return target.ReadPixels();
+        });
+        Skip.IfNot(window.Available, "no display for the GL tests (run under xvfb-run)");
+        Font Fresh() => Font.FromBytes(ContentBuilder.FontContent.InterFont("Inter-Regular.ttf"), out _, "fresh")!;
+
+        Texture2D incremental = Frames(Fresh(), drawFirstAlone: true), whole = Frames(Fresh(), drawFirstAlone: false);
+        Assert.Equal(whole.Pixels, incremental.Pixels);
+        int lit = 0;
+        for (int y = 0; y < HEIGHT; y++)
+            for (int x = 120; x < WIDTH; x++)
+                lit += incremental.GetPixel(x, y).R > 128 ? 1 : 0;
+        Assert.InRange(lit, 100, 3000);
+    }
+
+    [SkippableFact]
     public void GrayscaleImagesDrawInGreyAndMasksClip()
     {
         var red = new Texture2D(4, 4);

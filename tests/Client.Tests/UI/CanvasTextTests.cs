@@ -39,6 +39,42 @@ public sealed class CanvasTextTests
         Assert.True(FACE.GetGlyph('€').Width > 0);
     }
 
+    private static byte[] Coverage(FontFace face, Glyph glyph)
+    {
+        var alpha = new byte[glyph.Width * glyph.Height];
+        for (int y = 0; y < glyph.Height; y++)
+            for (int x = 0; x < glyph.Width; x++)
+                alpha[y * glyph.Width + x] = face.Atlas.GetPixel(glyph.AtlasX + x, glyph.AtlasY + y).A;
+        return alpha;
+    }
+
+    [Fact]
+    public void AFaceRasterisesOnlyTheCharactersLaidOutAndLaterOnesLandWhereTheyDraw()
+    {
+        Font font = Font.FromBytes(FontContent.InterFont("Inter-Regular.ttf"), out _, "lazy")!;
+        // Big enough that the later characters outgrow the first atlas.
+        FontFace face = font.GetFace(128), reference = InterFont.Regular.GetFace(128);
+        var layout = new TextLayout();
+        layout.Build("Go go", face, 0, richText: true);
+        Assert.Equal(4, face.GlyphCount); // G, o, space, g
+        Assert.Equal(256, face.Atlas.Width);
+
+        // Tags are read, not rasterised; a sized run rasterises into its own face of the same atlas.
+        const string LATER = "<color=red>Wave</color> <b>12</b> <size=48>Ü€</size>";
+        layout.Build(LATER, face, 0, richText: true);
+        Assert.Equal(4 + "Wave12".Length, face.GlyphCount);
+        Assert.Equal(2, font.GetFace(48).GlyphCount);
+        Assert.True(face.Atlas.Width > 256, "the atlas grew");
+        Assert.Equal(face.Measure("Wave 12 ") + font.GetFace(48).Measure("Ü€"), layout.Lines[0].Width);
+        foreach (char c in "Go Wave12")
+        {
+            Glyph glyph = face.GetGlyph(c), expected = reference.GetGlyph(c);
+            Assert.Equal(expected with { AtlasX = 0, AtlasY = 0 }, glyph with { AtlasX = 0, AtlasY = 0 });
+            Assert.Equal(Coverage(reference, expected), Coverage(face, glyph));
+        }
+        Assert.Equal(4 + "Wave12".Length, face.GlyphCount);
+    }
+
     [Fact]
     public void LayoutWrapsBetweenWordsAndBreaksWordsWiderThanTheLine()
     {
