@@ -101,6 +101,10 @@ public class FrameBenchmarks
         Platform.UI.Text shoot = mHud.GameObject.GetComponent<Client.UI.MatchHUD>()!.CommandPanel!.Buttons[0].NameLabel!;
         shoot.GameObject.Active = true;
         shoot.Value = "Shoot";
+        // The frames below do not step the loop, so its time step stays that of the last step: a sixtieth, as in
+        // play (time-driven passes such as the afterimage's sampling then run as often as they do in play).
+        mWindow.Loop.UseClock(new FrameClock(1 / 60.0));
+        mWindow.Loop.Step();
         if (Quality > 0)
             UseQuality(Quality);
         for (int i = 0; i < 5; i++)
