@@ -125,6 +125,7 @@ public sealed class OnlineDuel : IDisposable
     private TurnFile? mScript;
     private int mSlot;
     private int mViewSwitches;
+    private float mFastest;
     private bool mViewWasEnabled;
     private readonly Queue<Action> mAfterTurn = new();
 
@@ -357,6 +358,8 @@ public sealed class OnlineDuel : IDisposable
                 Say("view " + (view.Enabled ? "on" : "off") + " at turn " + (manager.TurnMgr?.CurExecTurnID ?? 0)
                     + " (" + ((manager.TurnMgr?.LastRecvTurnID ?? 0) - (manager.TurnMgr?.CurExecTurnID ?? 0)) + " behind)");
             }
+            if (mPlayer != null)
+                mFastest = System.Math.Max(mFastest, mPlayer.PlaySpeed);
             while (mAfterTurn.TryDequeue(out Action? action))
                 action();
             KeepConnected(manager);
@@ -479,8 +482,8 @@ public sealed class OnlineDuel : IDisposable
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, mTaken[slot], mMade[slot]));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, {1}", match.TurnID, match.Ended ? "ended" : "not ended"));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hash {0:x16}", StateHash.Of(match)));
-        Say(string.Format(CultureInfo.InvariantCulture, "played as slot {0}; {1} reconnects, {2} view switches",
-            mSlot, mReconnects, mViewSwitches));
+        Say(string.Format(CultureInfo.InvariantCulture, "played as slot {0}; {1} reconnects, {2} view switches, fastest play speed {3:F1}",
+            mSlot, mReconnects, mViewSwitches, mFastest));
         return match.Ended ? 0 : 1;
     }
 
@@ -575,6 +578,13 @@ public static class OnlineRun
     {
         if (args.Length >= 1 && args[0] == "--diff")
             return Diff(args);
+        if (args is ["--prepare-install", string dir])
+        {
+            // Several runs can then share one install.
+            if (!Install.IsCurrent(dir, GameAssetManager.VersionFileKey))
+                Install.Build(dir, GameAssetManager.VersionFileKey);
+            return 0;
+        }
         if (!args.Contains("--server"))
             return null;
         OnlineOptions options;
