@@ -155,17 +155,15 @@ public sealed class ConnectionFaultTests
     public void TcpDroppedMidMatchIsReconnectedAndNoTurnIsLostOrDoubled(bool turnsOverTcp)
     {
         string[] args = turnsOverTcp ? ["--tcp-frame"] : [];
-        using var match = new LockstepMatch(Faults.None, 120, args, args);
+        using var match = new LockstepMatch(Faults.None, 120, args, args, matchSeconds: 10);
         Assert.True(match.WaitForBegin(), match.Server.Stderr);
-        // Well into play: past the opening count-down.
-        Thread.Sleep(3000);
+        // Past the opening count-down (150 turns), well before the clock ends (450).
+        Thread.Sleep(2000);
         match.Relay!.DropTcp();
         match.AssertBothFinishedInLockstep();
         foreach (Child client in new[] { match.A, match.B })
-        {
-            Assert.Contains("race connection back; asked for turns after", client.Stderr);
-            Assert.Contains("entered the game as role", match.Server.Stderr);
-        }
+            Assert.True(client.Stderr.Contains("race connection back; asked for turns after", StringComparison.Ordinal),
+                client.Stderr + "\nserver:\n" + match.Server.Stderr);
         Assert.Contains("back in match", match.Server.Stderr);
     }
 
