@@ -305,6 +305,14 @@ public sealed partial class Server
                 seat.Session.Seat = null;
         }
         string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i]));
+        double seconds = Math.Max(Now - match.StartedAt, 1e-3);
+        foreach (Seat seat in match.Seats)
+        {
+            if (seat.Common != null)
+                AddTraffic(seat, seat.Common);
+            mLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"match {match.RaceId} traffic of {seat.Session.Account}: to it {(seat.DatagramBytesSent + seat.TcpBytesSent) / seconds:F0} B/s (udp {seat.DatagramBytesSent / seconds:F0}), from it {(seat.DatagramBytesReceived + seat.TcpBytesReceived) / seconds:F0} B/s (udp {seat.DatagramBytesReceived / seconds:F0}) over {seconds:F1} s"));
+        }
         mLog.Info("match " + match.RaceId + " over after " + match.LatestTurn + " turns (" + reason + "): " + scores
             + (agree ? "" : "; THE PLAYERS' RESULTS DIFFER"));
         mMatchesEnded++;

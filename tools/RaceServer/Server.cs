@@ -275,8 +275,12 @@ public sealed partial class Server : IDisposable
             if (session.Queued)
                 LeaveQueue(session);
         }
-        if (peer.Seat is { } seat && ReferenceEquals(seat.Common, peer))
-            seat.Common = null;
+        if (peer.Seat is { } seat)
+        {
+            AddTraffic(seat, peer);
+            if (ReferenceEquals(seat.Common, peer))
+                seat.Common = null;
+        }
         if (peer.Session?.Seat is { } own && ReferenceEquals(own.Common, peer))
             own.Common = null;
     }
@@ -591,6 +595,12 @@ public sealed partial class Server : IDisposable
         });
         foreach (Seat other in seat.Match.Seats)
             other.Session.Game?.Send(MessageID.RaceBeginRaceOnHit, new MessageRaceBeginRaceOnHit { RoleId = session.RoleId });
+    }
+
+    private static void AddTraffic(Seat seat, TcpPeer peer)
+    {
+        seat.TcpBytesSent += Interlocked.Exchange(ref peer.BytesSent, 0);
+        seat.TcpBytesReceived += Interlocked.Exchange(ref peer.BytesReceived, 0);
     }
 
     private string SeatName(Seat seat) => seat.Session.Account + " (match " + seat.Match.RaceId.ToString(CultureInfo.InvariantCulture)
