@@ -1,4 +1,5 @@
 using Client.Match;
+using Client.Net;
 using Client.UI;
 
 namespace Client.App;
@@ -11,5 +12,14 @@ public sealed partial class LuaManager
         typeof(ApplicationManager), typeof(LayerManager), typeof(StackLayerController), typeof(SettingsManager),
         typeof(Language), typeof(GameEventID), typeof(MatchManager), typeof(LocalizationTables), typeof(ShadowTextureSize),
         typeof(ShadowRenderMode), typeof(PostEffectType),
+        // A match set up from the server's data: the engine's dispatchers, the players and their control.
+        typeof(NetEngine), typeof(NetConnection), typeof(PlayerInfo), typeof(ControlInfo), typeof(MatchDataInitiator),
+        typeof(MatchProcessState), typeof(IM.MatchType), typeof(Client.View.PlayerOutfits), typeof(TimeManager),
+    ];
+
+    // The lists the match set-up takes, under names a script can say.
+    private static readonly (string Name, Type Type)[] SHELL_ALIASES =
+    [
+        ("PlayerInfoList", typeof(List<PlayerInfo>)), ("ControlInfoList", typeof(List<ControlInfo>)), ("UIntList", typeof(List<uint>)),
     ];
 }

@@ -303,6 +303,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
                 bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         foreach (Type type in SHELL_TYPES)
             bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
+        foreach ((string name, Type type) in SHELL_ALIASES)
+            bind.Append("bound.").Append(name).Append(" = luanet.import_type('").Append(type.AssemblyQualifiedName).Append("')\n");
         bind.Append("return bound");
         return (LuaTable)env.DoString(bind.ToString(), "bind")[0];
     }
