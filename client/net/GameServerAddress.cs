@@ -10,7 +10,7 @@ namespace LuaScript;
 public sealed class GameServerAddress
 {
     public const string DEFAULT_HOST = "127.0.0.1";
-    public const int DEFAULT_PORT = 7420;
+    public const int DEFAULT_PORT = 4100;
 
     /// <summary>Environment variable that overrides the stored setting (a test's server on a free port).</summary>
     public const string VARIABLE = "GAME_SERVER";

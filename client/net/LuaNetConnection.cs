@@ -69,6 +69,15 @@ public sealed class LuaNetConnection
         => Register(new NetConnectionVirtual(name), dispatcher);
 
     // Scripts may name the dispatcher by its value (0, 1) or its name ("Hall", "Match") as well.
+    public static LuaNetConnection CreateTCPConnection(string name, int dispatcher)
+        => CreateTCPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateUDPConnection(string name, int dispatcher)
+        => CreateUDPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateVirtualConnection(string name, int dispatcher)
+        => CreateVirtualConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
     public static LuaNetConnection CreateTCPConnection(string name, string dispatcher)
         => CreateTCPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
 

@@ -304,7 +304,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         foreach (Type type in SHELL_TYPES)
             bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         foreach ((string name, Type type) in SHELL_ALIASES)
-            bind.Append("bound.").Append(name).Append(" = luanet.import_type('").Append(type.AssemblyQualifiedName).Append("')\n");
+            bind.Append("bound.").Append(name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         bind.Append("return bound");
         return (LuaTable)env.DoString(bind.ToString(), "bind")[0];
     }
