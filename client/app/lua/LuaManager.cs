@@ -297,7 +297,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     {
         Assembly assembly = typeof(LuaManager).Assembly;
         var bind = new System.Text.StringBuilder("local bound = {}\n");
-        bind.Append("luanet.load_assembly('").Append(assembly.GetName().Name).Append("')\n");
+        foreach (Assembly from in SHELL_TYPES.Select(t => t.Assembly).Prepend(assembly).Distinct())
+            bind.Append("luanet.load_assembly('").Append(from.GetName().Name).Append("')\n");
         foreach (Type type in assembly.GetExportedTypes())
             if (type.Namespace == nameof(LuaScript) && !type.IsNested)
                 bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
