@@ -7,11 +7,11 @@ local Proto = require("Proto")
 local Online = {}
 
 local ID = {
-    VerifyAccount = 513, VerifyAccountResp = 514, EnterGame = 515, EnterGameResp = 516,
+    VerifyAccount = 513, VerifyAccountResp = 514, EnterGame = 515, EnterGameResp = 516, SelectZone = 563, SelectZoneResp = 564,
     EmptyRole = 517, CreateNewRole = 518, KickGame = 547, CreateRoleFailed = 562,
     EnterMatchRace = 3312, EnterMatchState = 1556, RefreshMatchTick = 1537, CancelMatch = 1538,
     CancelMatchResp = 1551, MatchFailed = 1539, MatchCompleted = 1540, TryBeginMatchException = 1572,
-    TryBeginRace = 1541, BeginRace = 1543, RaceEnd = 1552, RaceEndResp = 1553,
+    TryBeginRace = 1541, BeginRace = 1543, RaceEnd = 1552, RaceEndResp = 1553, RaceEndOfSession = 1559,
 }
 
 -- Seconds to wait for an answer before giving up on the server.
@@ -24,7 +24,9 @@ local DEFAULT_MATCH_SECONDS = 90
 local RIM_BOARD_SECONDS = 30
 
 local state = "idle"  -- idle, connecting, signing, matching, cancelling, starting, racing, ended
-local tcp, udp = nil, nil
+-- The game server's connection (lobby messages), and the race server's two: the common one (loading, inputs,
+-- catch-up) and the frame one (the turns).
+local tcp, race, udp = nil, nil, nil
 local address = nil
 local account = nil
 local me = { role = nil, name = "" }
@@ -44,9 +46,10 @@ local function decode(type, bytes)
     return message
 end
 
-local function send(id, type, message)
-    if tcp == nil then return end
-    if type == nil then tcp:SendEmpty(id) else tcp:Send(id, Proto.encode(type, message)) end
+local function send(id, type, message, on)
+    local connection = on or tcp
+    if connection == nil then return end
+    if type == nil then connection:SendEmpty(id) else connection:Send(id, Proto.encode(type, message)) end
 end
 
 local function text(key, a) return Screen.Format(key, a or "", "") end
@@ -67,9 +70,10 @@ local function expect(seconds) deadline = clock + seconds end
 local function release()
     if alert ~= 0 then TimeManager.Instance:CancelAlert(alert) end
     alert = 0
-    if udp ~= nil then udp:Drop() end
-    if tcp ~= nil then tcp:Drop() end
-    tcp, udp, deadline, watch, match = nil, nil, nil, nil, nil
+    for _, connection in ipairs({ udp, race, tcp }) do
+        if connection ~= nil then connection:Drop() end
+    end
+    tcp, race, udp, deadline, watch, match = nil, nil, nil, nil, nil, nil
 end
 
 -- Anything that ends online play early: back to the lobby with the reason on screen.
@@ -89,9 +93,10 @@ local function guarded(what, f)
     end
 end
 
--- One message handler: runs only in the states given, decodes the body first.
+-- One message handler: runs only in the states given, decodes the body first. It listens on both dispatchers:
+-- the game server's connection is on Hall, the race server's on Match.
 local function on(id, type, states, handle)
-    LuaNetEvent.AddEventListener(id, guarded("message " .. id, function(bytes)
+    local handler = guarded("message " .. id, function(bytes)
         if not states[state] then return end
         local message = nil
         if type ~= nil then
@@ -103,7 +108,9 @@ local function on(id, type, states, handle)
             end
         end
         handle(message)
-    end), NetEngine.Dispatcher.Hall)
+    end)
+    LuaNetEvent.AddEventListener(id, handler, NetEngine.Dispatcher.Hall)
+    LuaNetEvent.AddEventListener(id, handler, NetEngine.Dispatcher.Match)
 end
 
 local function tick()
@@ -154,10 +161,12 @@ local function players(sideA, sideB)
         info.ViewInfo.ModelInfo = PlayerOutfits.Default(index)
         list:Add(info)
         if not MatchManager.IsNpc(fighter.role_id) then
+            -- The computer players a role drives from its client, by their slots.
             local control = ControlInfo()
             control.RoleId = fighter.role_id
             control.Index = index
             control.CtrlNpcs = UIntList()
+            for _, npc in ipairs(fighter.control_npcs or {}) do control.CtrlNpcs:Add(npc.npc_index) end
             ctrl:Add(control)
         end
         index = index + 1
@@ -177,8 +186,14 @@ local function enterMatch(begin)
     manager.MainRoleID = me.role
     manager.MatchType = MatchType.Normal
     manager.RaceType = begin.race_type
-    manager:SetupConnection(tcp.Connection, udp.Connection)
+    manager:SetupConnection(race.Connection, udp.Connection)
     report("onlineSeed", found.random_seed)
+    -- Who plays which slot, as this window names them: its own player is "You".
+    local names = {}
+    for _, list in ipairs({ a, b }) do
+        for i = 0, list.Count - 1 do names[#names + 1] = list[i].CoreInfo.Name end
+    end
+    report("onlinePlayers", table.concat(names, " v "))
     state = "racing"
     expect(START_SECONDS)
     lastTurn, lastTurnAt = -1, clock
@@ -203,7 +218,12 @@ local function listen()
     listening = true
     on(ID.VerifyAccountResp, "net.message.MessageVerifyAccountResp", { signing = true }, function(m)
         if m.err_code ~= 0 then return Online.Fail(text("online_signin_failed", tostring(m.err_code))) end
-        send(ID.EnterGame, "net.message.MessageEnterGame", { account = account, game_ver = "1", os_type = 0 })
+        send(ID.SelectZone, "net.message.MessageSelectZone", { zoneid = 1 })
+        expect(ANSWER_SECONDS)
+    end)
+    on(ID.SelectZoneResp, "net.message.MessageSelectZoneResp", { signing = true }, function(m)
+        if m.err_code ~= 0 then return Online.Fail(text("online_signin_failed", tostring(m.err_code))) end
+        send(ID.EnterGame, "net.message.MessageEnterGame", { token = m.token, account = account, game_ver = "1" })
         expect(ANSWER_SECONDS)
     end)
     on(ID.EmptyRole, "net.message.MessageEmptyRole", { signing = true }, function(m)
@@ -251,15 +271,22 @@ local function listen()
         expect(ANSWER_SECONDS)
     end)
     on(ID.BeginRace, "net.message.MessageRaceBeginRace", { starting = true }, function(m)
-        local race = GameServerAddress.Parse(m.race_srv_ip .. ":" .. tostring(m.race_srv_port))
-        if race == nil then return Online.Fail(text("online_bad_address", GameServerAddress.LastError)) end
-        udp = LuaNetConnection.CreateUDPConnection("Race", NetEngine.Dispatcher.Match)
-        show("online_joining", race:ToString())
-        udp:Connect(race.Host, race.Port, m.token, guarded("race connect", function(ok)
+        local at = GameServerAddress.Parse(m.race_srv_ip .. ":" .. tostring(m.race_srv_port))
+        if at == nil then return Online.Fail(text("online_bad_address", GameServerAddress.LastError)) end
+        show("online_joining", at:ToString())
+        -- Both race connections carry the race's token; the match starts once both are up.
+        udp = LuaNetConnection.CreateUDPConnection("RaceFrame", NetEngine.Dispatcher.Match)
+        race = LuaNetConnection.CreateTCPConnection("RaceCommon", NetEngine.Dispatcher.Match)
+        race.OnDisconnected = tcp.OnDisconnected
+        local up = 0
+        local function joined(ok)
             if state ~= "starting" then return end
-            if not ok then return Online.Fail(text("online_race_refused", race:ToString())) end
-            enterMatch(m)
-        end))
+            if not ok then return Online.Fail(text("online_race_refused", at:ToString())) end
+            up = up + 1
+            if up == 2 then enterMatch(m) end
+        end
+        udp:Connect(at.Host, at.Port, m.token, guarded("race connect", joined))
+        race:Connect(at.Host, at.Port, m.token, guarded("race connect", joined))
         expect(ANSWER_SECONDS)
     end)
     on(ID.RaceEndResp, "net.message.MessageRaceEndResp", { ended = true, idle = true }, function(m)
@@ -269,6 +296,10 @@ local function listen()
             report("onlineSettlement", tostring(win and win.total_score or 0) .. ":" .. tostring(loss and loss.total_score or 0))
         end
     end)
+    -- The server ended the match before this client did (its clock ran out long past the match's).
+    LuaNetEvent.AddEventListener(ID.RaceEndOfSession, guarded("end of session", function()
+        if state == "racing" then Online.Fail(Screen.Text("online_session_ended")) end
+    end), NetEngine.Dispatcher.Match)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, guarded("match end", function()
         if state ~= "racing" then return end
         state = "ended"
@@ -278,7 +309,7 @@ local function listen()
         local function side(score) return { total_score = score } end
         local settlement = mine >= theirs and { side_win = side(mine), side_loss = side(theirs) }
             or { side_win = side(theirs), side_loss = side(mine) }
-        send(ID.RaceEnd, "net.message.MessageRaceEnd", { settlement = settlement })
+        send(ID.RaceEnd, "net.message.MessageRaceEnd", { settlement = settlement }, race)
     end))
 end
 
