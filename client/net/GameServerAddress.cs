@@ -49,8 +49,12 @@ public sealed class GameServerAddress
         if (value.Length > MAX_LENGTH)
             return Refuse("the address is too long");
         foreach (char c in value)
+        {
             if (char.IsWhiteSpace(c) || char.IsControl(c))
                 return Refuse("the address has a space or a control character");
+            if (c is '/' or '@' or '?' or '#' or '\\')
+                return Refuse("only a host and a port, no scheme, user or path");
+        }
 
         string host;
         string? port = null;
@@ -77,8 +81,7 @@ public sealed class GameServerAddress
                 return Refuse("write an IPv6 address in brackets: [address]:port");
             host = colon >= 0 ? value[..colon] : value;
             port = colon >= 0 ? value[(colon + 1)..] : null;
-            UriHostNameType kind = Uri.CheckHostName(host);
-            if (kind != UriHostNameType.Dns && kind != UriHostNameType.IPv4)
+            if (!IsHostName(host))
                 return Refuse("'" + host + "' is not a host name or an IPv4 address");
         }
 
@@ -87,6 +90,22 @@ public sealed class GameServerAddress
             || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out number) || number is < 1 or > 65535))
             return Refuse("the port must be a number from 1 to 65535");
         return new GameServerAddress(host, number);
+    }
+
+    // Letters, digits and inner hyphens in dot-separated labels of 1 to 63 (an IPv4 literal is such a name too).
+    private static bool IsHostName(string host)
+    {
+        if (host.Length is 0 or > 253)
+            return false;
+        foreach (string label in host.Split('.'))
+        {
+            if (label.Length is 0 or > 63 || label[0] == '-' || label[^1] == '-')
+                return false;
+            foreach (char c in label)
+                if (!char.IsAsciiLetterOrDigit(c) && c != '-')
+                    return false;
+        }
+        return true;
     }
 
     private static GameServerAddress? Refuse(string why)

@@ -34,12 +34,15 @@ public sealed class GameServerAddressTests
     [InlineData("[::1", "closing")]
     [InlineData("[::1]x", "':port'")]
     [InlineData("[127.0.0.1]:80", "IPv6")]
-    [InlineData("http://example.com:80", "host name")]
+    [InlineData("http://example.com:80", "no scheme")]
+    [InlineData("user@example.com:80", "no scheme")]
+    [InlineData("example..com:80", "host name")]
+    [InlineData("-example.com:80", "host name")]
     [InlineData("exa mple.com:80", "space")]
     [InlineData("example.com:80\n--exec", "space")]
     [InlineData("ex\u0000ample:80", "control")]
     [InlineData("under_score.com:80", "host name")]
-    [InlineData("a/b:80", "host name")]
+    [InlineData("a/b:80", "no scheme")]
     public void AnythingElseIsRefusedSayingWhy(string? text, string why)
     {
         Assert.Null(GameServerAddress.Parse(text));
