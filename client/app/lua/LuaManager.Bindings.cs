@@ -15,6 +15,11 @@ public sealed partial class LuaManager
         // A match set up from the server's data: the engine's dispatchers, the players and their control.
         typeof(NetEngine), typeof(NetConnection), typeof(PlayerInfo), typeof(ControlInfo), typeof(MatchDataInitiator),
         typeof(MatchProcessState), typeof(IM.MatchType), typeof(Client.View.PlayerOutfits), typeof(TimeManager),
+        // The rest of the shell the scripts reach: events, timers, scenes, the local match server, confirmations,
+        // addresses, the device and the dialogs' statics.
+        typeof(EventEngine), typeof(GameEvent), typeof(GameEventParam), typeof(Timer), typeof(SceneLoader),
+        typeof(VirtualGameServer), typeof(MessageConfirmQueue), typeof(ServerAddressGetter), typeof(ScreenAdapterHelper),
+        typeof(SystemInfoTool), typeof(LuaDialog), typeof(LuaBox),
     ];
 
     // The lists the match set-up takes, under names a script can say.
