@@ -244,14 +244,14 @@ local function listen()
         waited = clock
         deadline = nil
         show("online_matching", text("online_waited", "0"))
-        send(ID.EnterMatchRace, nil)
+        send(ID.EnterMatchRace, "net.message.MessageRaceEnterMatchRace", {})
     end)
     on(ID.KickGame, "net.message.MessageKickGame", { signing = true, matching = true, starting = true, racing = true },
         function() Online.Fail(Screen.Text("online_kicked")) end)
-    on(ID.MatchFailed, nil, { matching = true }, function() Online.Fail(Screen.Text("online_match_failed")) end)
+    on(ID.MatchFailed, "net.message.MessageRaceMatchFailed", { matching = true }, function() Online.Fail(Screen.Text("online_match_failed")) end)
     on(ID.TryBeginMatchException, "net.message.MessageRaceTryBeginMatchException", { matching = true, starting = true },
         function(m) Online.Fail(text("online_match_refused", tostring(m.errcode))) end)
-    on(ID.CancelMatchResp, nil, { cancelling = true }, function()
+    on(ID.CancelMatchResp, "net.message.MessageRaceCancelMatchResp", { cancelling = true }, function()
         state = "idle"
         release()
         Game.ToLobby()
@@ -297,9 +297,9 @@ local function listen()
         end
     end)
     -- The server ended the match before this client did (its clock ran out long past the match's).
-    LuaNetEvent.AddEventListener(ID.RaceEndOfSession, guarded("end of session", function()
-        if state == "racing" then Online.Fail(Screen.Text("online_session_ended")) end
-    end), NetEngine.Dispatcher.Match)
+    on(ID.RaceEndOfSession, "net.message.MessageRaceEndOfSession", { racing = true }, function()
+        Online.Fail(Screen.Text("online_session_ended"))
+    end)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, guarded("match end", function()
         if state ~= "racing" then return end
         state = "ended"
@@ -333,6 +333,7 @@ function Online.Start()
         return
     end
     listen()
+    Game.Status("")
     account = account_name()
     state = "connecting"
     clock = 0
@@ -361,7 +362,7 @@ function Online.Cancel()
     if state == "matching" then
         state = "cancelling"
         show("online_cancelling", "")
-        send(ID.CancelMatch, nil)
+        send(ID.CancelMatch, "net.message.MessageRaceCancelMatch", {})
         expect(2)
     elseif state ~= "idle" and state ~= "racing" and state ~= "ended" then
         state = "idle"
@@ -369,6 +370,16 @@ function Online.Cancel()
         Game.ToLobby()
         Game.Status(Screen.Text("online_cancelled"))
     end
+end
+
+-- The wait screen went away by other means (Escape, back): the wait ends as with Cancel, without waiting for
+-- the server's answer, since the lobby is already on its way.
+function Online.ScreenClosed()
+    if state ~= "connecting" and state ~= "signing" and state ~= "matching" and state ~= "starting" then return end
+    if state == "matching" then send(ID.CancelMatch, "net.message.MessageRaceCancelMatch", {}) end
+    state = "idle"
+    release()
+    Game.Status(Screen.Text("online_cancelled"))
 end
 
 -- Back in the lobby after the match: the connections go with the match.

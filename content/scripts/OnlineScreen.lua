@@ -9,6 +9,7 @@ end
 
 function OnDestroy()
     if Online.screen == self.GameObject then Online.screen = nil end
+    Online.ScreenClosed()
 end
 
 function OnCancel() Online.Cancel() end
