@@ -67,12 +67,12 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Lobby()
     {
         ObjectTemplate screen = Screen("Lobby", "Lobby");
-        ObjectTemplate panel = Panel("Panel", 0, 30, 520, 640);
+        ObjectTemplate panel = Panel("Panel", 0, 20, 520, 640);
         screen.Add(panel);
-        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 270, 64, 64))
+        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 255, 64, 64))
             .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconBall")));
-        panel.Add(Label("Title", "title", 0, 212, 460, 56, 44));
-        panel.Add(Label("Subtitle", "subtitle", 0, 170, 460, 30, 20));
+        panel.Add(Label("Title", "title", 0, 195, 460, 56, 44));
+        panel.Add(Label("Subtitle", "subtitle", 0, 150, 460, 30, 20));
         (string Name, string Key, string Call, string Colour)[] buttons =
         [
             ("Play", "play", "OnPlay", BUTTON),
@@ -82,8 +82,9 @@ public sealed class StartupContent : IContentGenerator
             ("Settings", "settings", "OnSettings", BUTTON_QUIET),
             ("Quit", "quit", "OnQuit", BUTTON_QUIET),
         ];
+        // "Play vs computer" stays where it was before "Play online" joined (250 px down the window).
         for (int i = 0; i < buttons.Length; i++)
-            panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 110 - i * 72, 380, 58, buttons[i].Colour));
+            panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 90 - i * 72, 380, 58, buttons[i].Colour));
         screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
         return screen;
     }
