@@ -5,6 +5,7 @@ using Duel;
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
+string mode = "normal";
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -15,6 +16,10 @@ try
             case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--turns": turnsPath = Value(); break;
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--mode":
+                mode = Value();
+                if (mode is not ("normal" or "practice")) throw new ArgumentException("--mode is normal or practice");
+                break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -23,7 +28,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice] [--turns FILE] [--hash-every K]");
     return 2;
 }
 
@@ -40,7 +45,7 @@ catch (Exception e) when (e is FormatException or IOException)
 
 DuelContent content = DuelContent.BuildAndLoad();
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
-using var match = new DuelMatch(content, seed);
+using var match = new DuelMatch(content, seed, IM.OfflineDuel.TypeOf(mode));
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
