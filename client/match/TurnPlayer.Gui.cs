@@ -17,6 +17,7 @@ public sealed partial class TurnPlayer
 {
     public const float OVERLAY_WIDTH = 232;
     public const float OVERLAY_HEIGHT = 230;
+    public const int OVERLAY_FONT_SIZE = 10;
 
     /// <summary>The local match server the overlay shows and blocks; by default the running one, if any.</summary>
     public Func<IDebugTurnSource?> DebugTurnSource { get; set; } = static () =>
@@ -30,6 +31,7 @@ public sealed partial class TurnPlayer
             return;
         float screenWidth = DebugGui.ScreenSize.X;
         DebugGui.BeginArea(new UiRect(screenWidth - OVERLAY_WIDTH, 0, OVERLAY_WIDTH, OVERLAY_HEIGHT), box: true);
+        DebugGui.FontSize = OVERLAY_FONT_SIZE;
         MatchViewEnabled = DebugGui.Toggle(MatchViewEnabled, "MatchView");
         foreach (string line in OverlayLines())
             DebugGui.Label(line);
@@ -40,6 +42,7 @@ public sealed partial class TurnPlayer
             server.IsDebugBlocked = block;
         DebugBlocked = DebugGui.Toggle(DebugBlocked, "BlockTurnPlayer");
         DebugGui.EndHorizontal();
+        DebugGui.FontSize = DebugGui.DEFAULT_FONT_SIZE;
         DebugGui.EndArea();
     }
 

@@ -287,14 +287,21 @@ public static class DebugGui
         p.X >= rect.X && p.X < rect.X + rect.Width && p.Y >= rect.Y && p.Y < rect.Y + rect.Height;
 }
 
-/// <summary>The window's debug GUI: Raylib's rectangles and built-in font; a tab draws as four spaces.</summary>
+/// <summary>The window's debug GUI: Raylib's rectangles and built-in font; a tab draws as four spaces. Without a
+/// window it draws nothing.</summary>
 internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
 {
-    public void FillRect(UiRect rect, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color);
+    public void FillRect(UiRect rect, Color color)
+    {
+        if (UiScreen.IsWindowReady)
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color);
+    }
 
-    public void DrawText(string text, float x, float y, int size, Color color) =>
-        Raylib.DrawText(Expand(text), (int)x, (int)y, size, color);
+    public void DrawText(string text, float x, float y, int size, Color color)
+    {
+        if (UiScreen.IsWindowReady)
+            Raylib.DrawText(Expand(text), (int)x, (int)y, size, color);
+    }
 
     public float MeasureText(string text, int size) => UiScreen.IsWindowReady ? Raylib.MeasureText(Expand(text), size) : text.Length * size * 0.6f;
 

@@ -32,6 +32,7 @@ public static class DevScenes
         ApplicationManager.RegisterTemplateTypes();
         DevTemplateTypes.Register();
         MatchTemplateTypes.Register();
+        Client.View.ModelAssets.RegisterTemplateTypes();
         GameAssetManager assets = GameAssetManager.Instance;
         try
         {

@@ -27,11 +27,16 @@ internal static class DevRefs
         return null;
     }
 
+    /// <summary>The first object of that name under the owner, depth first.</summary>
     public static GameObject? Child(GameObject owner, string name)
     {
         foreach (GameObject child in owner.Children)
+        {
             if (child.Name == name)
                 return child;
+            if (Child(child, name) is { } found)
+                return found;
+        }
         return null;
     }
 
@@ -318,8 +323,8 @@ public sealed class TestLimbIK : Component, IGizmoDrawer
 
     public void OnDrawGizmos()
     {
-        Draw(LeftBall, new Color(255, 140, 40, 255), 0.24f);
-        Draw(RightBall, new Color(255, 140, 40, 255), 0.24f);
+        Draw(LeftBall, new Color(255, 140, 40, 255), 0.12f);
+        Draw(RightBall, new Color(255, 140, 40, 255), 0.12f);
         Draw(Target, Color.Yellow, 0.1f);
         Draw(LeftTarget, Color.SkyBlue, 0.08f);
         Draw(RightTarget, Color.Green, 0.08f);

@@ -41,6 +41,8 @@ public static class DevTemplateTypes
             SolutionSector = Int(s, "solutionSector", 0),
             SolutionId = Int(s, "solutionId", 0),
             Driver = new MatchDriverAdapter(MatchManager.Instance),
+            // The scripts' entry has run once the configuration is up: their match start needs it.
+            StartupDone = () => ApplicationManager.Instance.ConfigLoaded,
         });
         TemplateComponents.Register(MATCH_REPLAYER, s => new MatchReplayer
         {

@@ -104,7 +104,13 @@ public sealed class MatchReplayer : Component, ILogAppender
     /// <summary>Why the last save or load failed; null when none has.</summary>
     public string? LastError { get; private set; }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        // It follows the match it was started for into the match's scene.
+        if (GameObject.Parent != null)
+            GameObject.SetParent(null, true);
+        StartCoroutine(Run());
+    }
 
     /// <summary>The start task: in record mode waits for the match and starts recording; in replay mode loads the
     /// file, waits for start-up and replays it.</summary>
