@@ -98,6 +98,18 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));
+
+        // A punched ball icon on a canvas and the default player that "Rotate" turns round.
+        dev.AddScene(DevScenes.TEST_TWEEN, new ObjectTemplate(DevScenes.TEST_TWEEN)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+            .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720"))
+                .Add(new ObjectTemplate("img")
+                    .With("Rect", ("anchorMin", "1,1"), ("anchorMax", "1,1"), ("position", "-140,-140"), ("size", "128,128"))
+                    .With("Image", ("raycast", "false"))
+                    .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
+                    .With(DevTemplateTypes.TEST_TWEEN)))
+            .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL)));
     }
 
     // A script's object starts inactive: its boot component activates it when the start-up is done.

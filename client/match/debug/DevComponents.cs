@@ -496,3 +496,50 @@ public sealed class DevCamera : Component
         light.AddComponent(new Light());
     }
 }
+
+/// <summary>The tween test scene's buttons: the punch test's click, and a half turn of the model.</summary>
+public sealed class TweenTestPanel : Component
+{
+    private bool mFaceAway;
+
+    public Client.UI.TestTween? Tween { get; set; }
+
+    public GameObject? Model { get; set; }
+
+    public UiRect Area { get; set; } = new(8, 8, 220, 60);
+
+    protected override void Start()
+    {
+        foreach (GameObject root in Scene.Roots)
+        {
+            Tween ??= Find<Client.UI.TestTween>(root);
+            Model ??= Find<DevModel>(root)?.GameObject;
+        }
+    }
+
+    private static T? Find<T>(GameObject at) where T : class
+    {
+        if (at.GetComponent<T>() is { } found)
+            return found;
+        foreach (GameObject child in at.Children)
+            if (Find<T>(child) is { } deeper)
+                return deeper;
+        return null;
+    }
+
+    protected override void OnGUI()
+    {
+        DebugGui.BeginArea(Area, box: true);
+        DebugGui.BeginHorizontal();
+        if (DebugGui.Button("Onclick"))
+            Tween?.Onclick();
+        if (DebugGui.Button("Rotate") && Model != null)
+        {
+            mFaceAway = !mFaceAway;
+            UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
+        }
+        DebugGui.EndHorizontal();
+        DebugGui.Label(Tween == null ? "" : "play: " + (Tween.play ? "true" : "false"));
+        DebugGui.EndArea();
+    }
+}

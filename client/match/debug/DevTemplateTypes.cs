@@ -23,6 +23,8 @@ public static class DevTemplateTypes
     public const string TIME_SCALE_BAR = "UITimeScaleBar";
     public const string TEST_PUSH = "TestPush";
     public const string DEV_CAMERA = "DevCamera";
+    public const string TEST_TWEEN = "TestTween";
+    public const string TWEEN_PANEL = "TweenTestPanel";
 
     private static int s_registered;
 
@@ -96,6 +98,8 @@ public static class DevTemplateTypes
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
         TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
+        TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
+        TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }

@@ -93,6 +93,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_OVERRIDE_CONTROLLER)]
     [InlineData(DevScenes.TEST_PACK_TEXTURE)]
     [InlineData(DevScenes.TEST_PLAYABLE)]
+    [InlineData(DevScenes.TEST_TWEEN)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
