@@ -762,6 +762,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             LoadSprite = MatchHudBuilder.LoadSprite,
             Input = InputObject,
             CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
+            ChanceBallStrips = BallRow.Strips(hud.BallMoveNode),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         if (RunReport.Enabled)
