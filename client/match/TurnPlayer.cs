@@ -29,7 +29,7 @@ public struct ViewData
 /// the engine's time scale so that view time follows simulation time. There is no rollback: a client behind the
 /// server plays faster, one that has run dry waits. Main thread only.
 /// </summary>
-public sealed class TurnPlayer
+public sealed partial class TurnPlayer
 {
     private const double TICKS_PER_SECOND = 10_000_000.0;
 
