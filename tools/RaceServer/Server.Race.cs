@@ -69,6 +69,9 @@ public sealed partial class Server
     /// <summary>Ignores an endpoint that sent garbage from now on; a seat that used it gets its turns over TCP.</summary>
     private void Block(IPEndPoint from, string reason)
     {
+        // Forged sources could fill the list; past its bound it starts again.
+        if (mBlockedEndpoints.Count >= MAX_BLOCKED_ENDPOINTS)
+            mBlockedEndpoints.Clear();
         mBlockedEndpoints[from] = reason;
         string owner = "";
         foreach (Seat seat in mSeatsByToken.Values)
@@ -438,7 +441,7 @@ public sealed partial class Server
         }
 
         foreach (TcpPeer peer in Peers())
-            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds && peer.LastHeard > 0)
+            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds)
                 peer.Close("nothing heard for " + S.IdleSeconds + " s");
     }
 

@@ -23,6 +23,7 @@ public sealed partial class Server : IDisposable
     private const int MAX_TURN_DATAGRAM_BYTES = 1200;
     private const int MAX_LOAD_TURNS_PER_DATAGRAM = 64;
     private const int MAX_OPEN_ID_LENGTH = 64;
+    private const int MAX_BLOCKED_ENDPOINTS = 10000;
 
     private readonly ServerSettings S;
     private readonly ServerLog mLog;
@@ -152,7 +153,8 @@ public sealed partial class Server : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog);
+            // Heard now: one that never completes its handshake is dropped when it has been idle too long.
+            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog) { LastHeard = Now };
             lock (mPeers)
             {
                 if (mPeers.Count >= S.MaxConnections)
