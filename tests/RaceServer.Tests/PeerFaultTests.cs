@@ -48,7 +48,7 @@ internal static class Garbage
             oversized.Write(Oversized(key));
         using (var wrongToken = new RawClient(port))
         {
-            wrongToken.Handshake(0xBAD0BAD0BAD0UL);
+            wrongToken.SendHandshake(0xBAD0BAD0BAD0UL);
             wrongToken.SeesClose();
         }
         using (var udp = new RawUdp(port))

@@ -60,7 +60,11 @@ public sealed partial class Server : IDisposable
     /// <summary>The TCP and UDP port in use.</summary>
     public int Port { get; private set; }
 
-    public string AdvertisedHost => S.AdvertiseHost.Length > 0 ? S.AdvertiseHost : S.Host;
+    /// <summary>The race server's address told to clients; a server bound to every address names loopback unless told.</summary>
+    public string AdvertisedHost => S.AdvertiseHost.Length > 0 ? S.AdvertiseHost
+        : IPAddress.Parse(S.Host) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
+            ? (bound.Equals(IPAddress.Any) ? "127.0.0.1" : "::1")
+            : S.Host;
 
     public int AdvertisedPort => S.AdvertisePort > 0 ? S.AdvertisePort : Port;
 
