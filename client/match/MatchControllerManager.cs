@@ -337,6 +337,17 @@ public sealed class MatchControllerManager
             controller.SwitchOperState();
     }
 
+    /// <summary>Whether the role drives the slot now, by hand or by its AI.</summary>
+    public bool Drives(ulong roleId, uint slot)
+    {
+        if (!mRoleControllers.TryGetValue(roleId, out RoleController? controller))
+            return false;
+        foreach (PlayerControlState state in controller.ControlStates)
+            if (state.PlayerIndex == slot)
+                return true;
+        return false;
+    }
+
     public bool TryGetControlPlayerIndex(ulong roleId, out uint index)
     {
         if (mRoleControllers.TryGetValue(roleId, out RoleController? controller))

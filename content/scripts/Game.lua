@@ -45,6 +45,11 @@ end
 
 function Game.StatusText() return status or "" end
 
+-- Puts every lobby screen away (a developer scene that shows something else).
+function Game.Clear()
+    if stack ~= nil then stack:PopAll() end
+end
+
 function Game.Play(mode)
     resultPending = false
     stack:PopAll()

@@ -153,7 +153,7 @@ internal sealed class TcpPeer
                 int read = await mSocket.ReceiveAsync(space, SocketFlags.None).ConfigureAwait(false);
                 if (read == 0)
                 {
-                    Close("closed by the client");
+                    Close(stream.Buffered > 0 ? "closed by the client in the middle of a frame (" + stream.Buffered + " bytes of it)" : "closed by the client");
                     return;
                 }
                 Interlocked.Add(ref BytesReceived, read);

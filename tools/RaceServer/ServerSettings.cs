@@ -100,7 +100,7 @@ public sealed class ServerSettings
     public const string USAGE = """
         usage: RaceServer [--settings FILE] [--port N] [--host ADDRESS] [--advertise HOST[:PORT]] [--players 1|2]
                           [--seed N] [--match-seconds N] [--overtime-seconds N] [--matches N] [--matchmaking-seconds N]
-                          [--loading-seconds N] [--idle-seconds N] [--scene N] [--ground N] [--race-type N]
+                          [--loading-seconds N] [--idle-seconds N] [--scene N] [--ground N] [--race-type N] [--turn-rate N]
                           [--key-file FILE] [--exit-after N] [--log FILE] [--verbose]
         """;
 
@@ -183,6 +183,7 @@ public sealed class ServerSettings
                     case "--scene": settings.SceneId = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--ground": settings.GroundId = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--race-type": settings.RaceType = uint.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--turn-rate": settings.TurnRate = Int(value); break;
                     case "--key-file": settings.KeyFile = value; break;
                     case "--exit-after": settings.ExitAfterMatches = Int(value); break;
                     case "--log": settings.LogFile = value; break;
