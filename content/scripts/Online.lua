@@ -16,8 +16,9 @@ local ID = {
 
 -- Seconds to wait for an answer before giving up on the server.
 local ANSWER_SECONDS = 10
--- Seconds a loaded match may wait for the race server to begin it, and play may go without a new turn.
-local START_SECONDS = 30
+-- Seconds from entering a match to its begin (a server begins without a player still loading after a minute),
+-- and seconds play may go without a new turn.
+local START_SECONDS = 75
 local SILENCE_SECONDS = 10
 local TICK = 0.25
 local DEFAULT_MATCH_SECONDS = 90
