@@ -25,7 +25,7 @@ public sealed class MatchLoadingScreen : Component
     {
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = MatchHudLayout.REFERENCE_RESOLUTION;
-        canvas.MatchWidthOrHeight = 1;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortingOrder = 100;
         GameObject.AddComponent<GraphicRaycaster>();
         Rect(GameObject).Stretch();

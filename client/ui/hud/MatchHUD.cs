@@ -319,6 +319,7 @@ public sealed class MatchHUD : Component, IMatchHud
 
     protected override void Update()
     {
+        SizeScreenGrid();
         if (mServices == null)
             return;
         BindPlayers();
@@ -378,7 +379,10 @@ public sealed class MatchHUD : Component, IMatchHud
         Vector2 screen = canvas?.ResolveScreenSize() ?? Vector2.Zero;
         if (screen.X <= 0 || screen.Y <= 0)
             return;
-        ScreenGrid.SizeDelta = new Vector2(SCREEN_GRID_WIDTH, SCREEN_GRID_WIDTH * screen.Y / screen.X);
+        // The whole canvas, whatever the window's shape and however often it changes: the canvas scales so that the
+        // 1280 by 720 layout fits inside it, and the elements anchored to the grid's edges follow the window's.
+        float scale = canvas!.ScaleFactor;
+        ScreenGrid.SizeDelta = scale > 0 ? screen / scale : new Vector2(SCREEN_GRID_WIDTH, SCREEN_GRID_WIDTH * screen.Y / screen.X);
     }
 
     private Canvas? UiRaycastCanvas()

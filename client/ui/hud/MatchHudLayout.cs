@@ -70,7 +70,7 @@ public static class MatchHudLayout
         {
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.ReferenceResolution = REFERENCE_RESOLUTION;
-            canvas.MatchWidthOrHeight = 1;
+            canvas.ScaleMode = CanvasScaleMode.Expand;
             // Under the client's screens: a menu or the result screen the scripts open lies over the match.
             canvas.SortingOrder = SORTING_ORDER;
             root.AddComponent<GraphicRaycaster>();
@@ -103,7 +103,10 @@ public static class MatchHudLayout
         hud.ReplayRoot = replay.AddComponent<UiGroup>();
         // A band along the bottom edge, so the replayed ball and basket stay in view.
         GameObject transit = Child(replay, "Transit");
-        Place(transit, new Vector2(0.5f, 0), new Vector2(0, REPLAY_BAND_HEIGHT / 2), new Vector2(1280, REPLAY_BAND_HEIGHT));
+        Place(transit, new Vector2(0.5f, 0), new Vector2(0, REPLAY_BAND_HEIGHT / 2), new Vector2(0, REPLAY_BAND_HEIGHT));
+        // Edge to edge in a window of any width.
+        Rect(transit).AnchorMin = Vector2.Zero;
+        Rect(transit).AnchorMax = new Vector2(1, 0);
         transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
         Text replayLabel = Label(transit, "label", 30);
         replayLabel.Value = "REPLAY";

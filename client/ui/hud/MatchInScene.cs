@@ -65,7 +65,7 @@ public static class MatchInSceneLayout
     {
         Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         canvas.ReferenceResolution = MatchHudLayout.REFERENCE_RESOLUTION;
-        canvas.MatchWidthOrHeight = 1;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortingOrder = SORTING_ORDER;
         Rect(root).Stretch();
     }
