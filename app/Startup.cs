@@ -68,6 +68,7 @@ public static class Startup
         console.AddComponent<ConsoleToggle>();
         console.AddComponent<DisplayToggle>();
         console.AddComponent<Platform.UI.UiInput>();
+        IM.LogManager.RegisterAppender(new ConsoleLogAppender());
 
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);

@@ -68,6 +68,9 @@ public abstract class Component
     /// <summary>The frame's 3D drawing (camera passes); every component's runs before any <see cref="Draw"/>, so
     /// what the draw hooks paint (the UI canvas) lies over the scene.</summary>
     protected virtual void DrawScene() { }
+
+    /// <summary>Immediate-mode overlays (developer tools): after every <see cref="Draw"/>, so over the UI too.</summary>
+    protected virtual void OnGUI() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -213,6 +216,7 @@ public abstract class Component
             case Phase.LateUpdate: LateUpdate(); break;
             case Phase.DrawScene: DrawScene(); break;
             case Phase.Draw: Draw(); break;
+            case Phase.Gui: OnGUI(); break;
         }
     }
 }
@@ -224,4 +228,5 @@ internal enum Phase
     LateUpdate,
     DrawScene,
     Draw,
+    Gui,
 }

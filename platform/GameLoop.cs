@@ -69,6 +69,7 @@ public sealed class GameLoop
         if (Scene.DrawsScene)
             Scene.Run(Phase.DrawScene);
         Scene.Run(Phase.Draw);
+        Scene.Run(Phase.Gui);
         Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
     }
 }

@@ -102,6 +102,11 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public UiGroup ReplayRoot { get; set; } = null!;
 
+    /// <summary>Idle seconds in play before the input reader asks for the "take your shot" tip (0: never).</summary>
+    public float TimeToTipDrag { get; set; } = DEFAULT_TIME_TO_TIP_DRAG;
+
+    public const float DEFAULT_TIME_TO_TIP_DRAG = 5;
+
     /// <summary>The object of the touch input; it carries the <see cref="Match.Input.InputReader"/>.</summary>
     public GameObject Controller { get; set; } = null!;
 
@@ -299,6 +304,8 @@ public sealed class MatchHUD : Component, IMatchHud
             }
         }
         DoubleBuffBar?.Bind(main.Player);
+        if (InputReader is { } reader)
+            reader.TimeToTipDrag = TimeToTipDrag;
         CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets);
         if (PlayerTags != null)
         {

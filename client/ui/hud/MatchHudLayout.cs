@@ -25,6 +25,12 @@ public static class MatchHudLayout
     public const float REPLAY_BAND_HEIGHT = 72;
     public const float END_TIP_Y = 270;
 
+    /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
+    public const float TIP_Y = -170;
+
+    /// <summary>Height above the middle of the guidance lines, under the tips.</summary>
+    public const float GUIDE_TIP_Y = -250;
+
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
 
@@ -32,10 +38,14 @@ public static class MatchHudLayout
     public const int SORTING_ORDER = -10;
 
     private const float ADD_RISE = 40;
+
+    /// <summary>The score board's column in the top left corner, canvas units.</summary>
+    public static readonly Vector2 BOARD_SIZE = new(240, 232);
     private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
-    public const float TAG_HEIGHT = 2.3f;
+    // The tag's middle stands above the ball held up at the release (about 2.4 m, 2.9 m at the top of the jump).
+    public const float TAG_HEIGHT = 3.4f;
     public const float METER_HEIGHT = 1.2f;
 
     // Canvas units from the player to the meter's middle.
@@ -109,7 +119,7 @@ public static class MatchHudLayout
         Rect(transit).AnchorMax = new Vector2(1, 0);
         transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
         Text replayLabel = Label(transit, "label", 30);
-        replayLabel.Value = "REPLAY";
+        replayLabel.Value = LocalizationTables.Text("hud_replay", "REPLAY");
         replayLabel.Color = new Color(255, 204, 64, 255);
         hud.ReplayTransit = transit.AddComponent<UiAnimation>();
         hud.ReplayTransit.AddClip(new UiClip(REPLAY_CLIP, 0.4f, (o, t) =>
@@ -119,7 +129,8 @@ public static class MatchHudLayout
         Rect(hud.TipRoot).Stretch();
 
         GameObject digit = Child(grid, "RemainTime", active: false);
-        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 200));
+        // Below the shooter's feet, where the tips show: the players and the basket stay clear.
+        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, TIP_Y), new Vector2(120, 150));
         hud.RemainTime = digit.AddComponent<Image>();
         // Clear until the digit's sprite is on it.
         hud.RemainTime.Color = new Color(255, 255, 255, 0);
@@ -134,11 +145,11 @@ public static class MatchHudLayout
         GameObject endTips = Child(grid, "EndTips");
         Rect(endTips).Stretch();
         hud.EndTips = endTips;
-        hud.OverTip = Tip(endTips, "OverTip", "GAME OVER");
-        hud.WinTip = Tip(endTips, "WinTip", "WIN");
+        hud.OverTip = Tip(endTips, "OverTip", LocalizationTables.Text("hud_game_over", "GAME OVER"));
+        hud.WinTip = Tip(endTips, "WinTip", LocalizationTables.Text("hud_win", "WIN"));
         hud.WinTip.GetComponent<Text>()!.Color = new Color(255, 204, 64, 255);
         hud.WinTip.GetComponent<Text>()!.FontSize = 72;
-        hud.LoseTip = Tip(endTips, "LoseTip", "LOSE");
+        hud.LoseTip = Tip(endTips, "LoseTip", LocalizationTables.Text("hud_lose", "LOSE"));
         hud.LoseTip.GetComponent<Text>()!.Color = new Color(200, 206, 220, 255);
         hud.LoseTip.GetComponent<Text>()!.FontSize = 72;
         foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
@@ -151,7 +162,8 @@ public static class MatchHudLayout
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
 
         hud.BallMoveNode = Child(grid, "BallMoveNode");
-        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
+        // Under the score board.
+        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(16 + BOARD_SIZE.X / 2, -16 - BOARD_SIZE.Y - 28), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
         // A ball just left of the controlled player's name on the board, however long the name.
         Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
@@ -231,7 +243,7 @@ public static class MatchHudLayout
 
         swipe.TutorialHint = Child(node, "TutorialHint", active: false);
         Place(swipe.TutorialHint, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(480, 40));
-        Label(swipe.TutorialHint, "hint", 26).Value = "Swipe up to shoot";
+        Label(swipe.TutorialHint, "hint", 26).Value = LocalizationTables.Text("hud_swipe_hint", "Swipe up to shoot");
         return swipe;
     }
 
@@ -371,7 +383,7 @@ public static class MatchHudLayout
         tags.OnWarmFire = Child(tags.Me.GameObject, "OnWarmFire", active: false);
         Place(tags.OnWarmFire, new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(90, 20));
         Text warm = Label(tags.OnWarmFire, "warm", 16);
-        warm.Value = "WARM UP";
+        warm.Value = LocalizationTables.Text("hud_warm_up", "WARM UP");
         return tags;
     }
 
@@ -394,16 +406,18 @@ public static class MatchHudLayout
 
     private static MatchScoreBoard BuildScoreBoard(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(640, 100));
+        // In the top left corner, a column: the clock, then the leader's plate, then the other. The basket stands at
+        // the top of the picture's middle, so a board there would cover the backboard and rim.
+        Place(node, new Vector2(0, 1), new Vector2(16 + BOARD_SIZE.X / 2, -16 - BOARD_SIZE.Y / 2), BOARD_SIZE);
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
         // First, so the clock draws over it.
         GameObject centre = Child(node, "centre");
-        Place(centre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 84));
+        Place(centre, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(150, 64));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
         board.Rank1 = Child(node, "rank1");
-        Place(board.Rank1, new Vector2(0.5f, 0.5f), new Vector2(-212, 0), new Vector2(220, 64));
+        Place(board.Rank1, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(BOARD_SIZE.X, 60));
         board.Rank2 = Child(node, "rank2");
-        Place(board.Rank2, new Vector2(0.5f, 0.5f), new Vector2(212, 0), new Vector2(220, 64));
+        Place(board.Rank2, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(BOARD_SIZE.X, 60));
         board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
         board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
@@ -474,7 +488,7 @@ public static class MatchHudLayout
     private static void BuildClock(GameObject board)
     {
         GameObject clock = Child(board, "Clock");
-        Place(clock, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 64));
+        Place(clock, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(150, 64));
         Text text = Label(clock, "time", 40);
         clock.AddComponent<MatchClock>().Label = text;
     }
