@@ -48,6 +48,9 @@ public sealed class MatchContent : IContentGenerator
     {
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
             .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
+            // Where the shot-follow rig looks: parked, ahead of the shooter toward the basket; flying, at the rim.
+            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 1.5f, 8) })
+            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.FLIGHT_LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 3, 11.5f) })
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))

@@ -132,6 +132,16 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     protected override void FixedUpdate() => FlightStep(Time.FixedDeltaTime);
 
+    // The rig shows its flight in play; a zoom, a replay or a show, whose cameras outrank the follow camera, or the
+    // end of play hand the picture back.
+    protected override void LateUpdate()
+    {
+        if (Brain is not { } brain)
+            return;
+        brain.Held = canMove && MatchView?.Match.StateMachine.CurState == MatchStateType.Playing
+            && !MatchReplayVirtualCamera.InUse && GameObject.GetComponent<MatchVirtualCameraController>() is not { ZoomState: true };
+    }
+
     /// <summary>One fixed step of the flight.</summary>
     public void FlightStep(float delta)
     {

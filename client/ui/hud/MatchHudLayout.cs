@@ -21,8 +21,8 @@ public static class MatchHudLayout
     public const string SWAP_CLIP = "Anim_Swap";
     public const string REPLAY_CLIP = "Play";
 
-    /// <summary>Height of the replay band at the bottom edge, and where the end tips stand above the middle.</summary>
-    public const float REPLAY_BAND_HEIGHT = 72;
+    /// <summary>Height of the replay band at the top edge, and where the end tips stand above the middle.</summary>
+    public const float REPLAY_BAND_HEIGHT = 56;
     public const float END_TIP_Y = 270;
 
     /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
@@ -40,7 +40,7 @@ public static class MatchHudLayout
     private const float ADD_RISE = 40;
 
     /// <summary>The score board's column in the top left corner, canvas units.</summary>
-    public static readonly Vector2 BOARD_SIZE = new(240, 232);
+    public static readonly Vector2 BOARD_SIZE = new(224, 200);
     private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
@@ -111,19 +111,20 @@ public static class MatchHudLayout
         GameObject replay = Child(grid, "ReplayRoot");
         Rect(replay).Stretch();
         hud.ReplayRoot = replay.AddComponent<UiGroup>();
-        // A band along the bottom edge, so the replayed ball and basket stay in view.
+        // A band along the top edge, above the basket: the replay's cameras stand behind and beside the scorer, who
+        // fills the lower part of the picture.
         GameObject transit = Child(replay, "Transit");
-        Place(transit, new Vector2(0.5f, 0), new Vector2(0, REPLAY_BAND_HEIGHT / 2), new Vector2(0, REPLAY_BAND_HEIGHT));
+        Place(transit, new Vector2(0.5f, 1), new Vector2(0, -REPLAY_BAND_HEIGHT / 2), new Vector2(0, REPLAY_BAND_HEIGHT));
         // Edge to edge in a window of any width.
-        Rect(transit).AnchorMin = Vector2.Zero;
-        Rect(transit).AnchorMax = new Vector2(1, 0);
+        Rect(transit).AnchorMin = new Vector2(0, 1);
+        Rect(transit).AnchorMax = Vector2.One;
         transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
         Text replayLabel = Label(transit, "label", 30);
         replayLabel.Value = LocalizationTables.Text("hud_replay", "REPLAY");
         replayLabel.Color = new Color(255, 204, 64, 255);
         hud.ReplayTransit = transit.AddComponent<UiAnimation>();
         hud.ReplayTransit.AddClip(new UiClip(REPLAY_CLIP, 0.4f, (o, t) =>
-            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), REPLAY_BAND_HEIGHT / 2), Ease.OutQuad));
+            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), -REPLAY_BAND_HEIGHT / 2), Ease.OutQuad));
 
         hud.TipRoot = Child(grid, "TipRoot");
         Rect(hud.TipRoot).Stretch();
@@ -352,7 +353,7 @@ public static class MatchHudLayout
     // The double-score bar under the main player's score plate: the fire mark and seconds while the buff runs.
     private static MatchDoubleBuffBar BuildDoubleBuffBar(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(220, 14));
+        Place(node, new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(BOARD_SIZE.X - 20, 10));
         Sliced(node, "BarBg", new Color(255, 255, 255, 255));
         GameObject fill = Child(node, "Fill");
         Rect(fill).Stretch();
@@ -412,12 +413,12 @@ public static class MatchHudLayout
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
         // First, so the clock draws over it.
         GameObject centre = Child(node, "centre");
-        Place(centre, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(150, 64));
+        Place(centre, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(140, 56));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
         board.Rank1 = Child(node, "rank1");
-        Place(board.Rank1, new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(BOARD_SIZE.X, 60));
+        Place(board.Rank1, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(BOARD_SIZE.X, 56));
         board.Rank2 = Child(node, "rank2");
-        Place(board.Rank2, new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(BOARD_SIZE.X, 60));
+        Place(board.Rank2, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(BOARD_SIZE.X, 56));
         board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
         board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
@@ -488,7 +489,7 @@ public static class MatchHudLayout
     private static void BuildClock(GameObject board)
     {
         GameObject clock = Child(board, "Clock");
-        Place(clock, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(150, 64));
+        Place(clock, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(140, 56));
         Text text = Label(clock, "time", 40);
         clock.AddComponent<MatchClock>().Label = text;
     }
