@@ -327,6 +327,7 @@ public sealed class MatchHUD : Component, IMatchHud
     protected override void Update()
     {
         SizeScreenGrid();
+        ReportLayout();
         if (mServices == null)
             return;
         BindPlayers();
@@ -378,6 +379,61 @@ public sealed class MatchHUD : Component, IMatchHud
     {
         PlayRoot.BlocksRaycasts = PlayRoot.Alpha != 0;
         ReplayRoot.BlocksRaycasts = ReplayRoot.Alpha != 0;
+    }
+
+    public const string LAYOUT_REPORT = "hudLayout";
+
+    private System.Numerics.Vector2 mReportedSize;
+    private System.Numerics.Vector2 mSeenSize;
+    private int mSettled;
+
+    /// <summary>
+    /// For scripted runs: a few frames after the window took a new size, where the score board, the clock, the
+    /// command buttons and the joystick lie in it, in window pixels ("WxH name=x,y,w,h ...", shown ones only).
+    /// </summary>
+    private void ReportLayout()
+    {
+        if (!RunReport.Enabled || UiRaycastCanvas() is not { } canvas || ScoreBoard == null)
+            return;
+        System.Numerics.Vector2 screen = canvas.ResolveScreenSize();
+        if (screen != mSeenSize)
+        {
+            mSeenSize = screen;
+            mSettled = 0;
+            return;
+        }
+        if (screen == mReportedSize || ++mSettled < 3)
+            return;
+        mReportedSize = screen;
+        var line = new System.Text.StringBuilder(string.Format(CultureInfo.InvariantCulture, "{0}x{1}", screen.X, screen.Y));
+        void Add(string name, GameObject? item)
+        {
+            if (item is not { ActiveInHierarchy: true } || item.GetComponent<RectTransform>() is not { } rect)
+                return;
+            Raylib_cs.Rectangle r = canvas.CanvasToScreen(rect.Rect);
+            line.AppendFormat(CultureInfo.InvariantCulture, " {0}={1:0},{2:0},{3:0},{4:0}", name, r.X, r.Y, r.Width, r.Height);
+        }
+        Add("board", ScoreBoard.GameObject);
+        Add("clock", ScoreBoard.GameObject.Children.FirstOrDefault(c => c.Name == "Clock"));
+        if (CommandPanel != null)
+            for (int i = 0; i < CommandPanel.Buttons.Length; i++)
+                Add("button" + i.ToString(CultureInfo.InvariantCulture), CommandPanel.Buttons[i].GameObject);
+        Add("joystick", FindChild(Controller, "Joystick") ?? FindChild(GameObject, "Joystick"));
+        RunReport.Add(LAYOUT_REPORT, line.ToString());
+    }
+
+    private static GameObject? FindChild(GameObject? root, string name)
+    {
+        if (root == null)
+            return null;
+        foreach (GameObject child in root.Children)
+        {
+            if (child.Name == name)
+                return child;
+            if (FindChild(child, name) is { } found)
+                return found;
+        }
+        return null;
     }
 
     private void SizeScreenGrid()
