@@ -39,13 +39,15 @@ public static class MatchHudLayout
 
     private const float ADD_RISE = 40;
 
-    /// <summary>The score board's column in the top left corner, canvas units.</summary>
-    public static readonly Vector2 BOARD_SIZE = new(224, 200);
+    /// <summary>The score board's row in the top left corner, canvas units.</summary>
+    public static readonly Vector2 BOARD_SIZE = new(500, 56);
+
+    private const float CLOCK_WIDTH = 110;
     private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
     // The tag's middle stands above the ball held up at the release (about 2.4 m, 2.9 m at the top of the jump).
-    public const float TAG_HEIGHT = 3.4f;
+    public const float TAG_HEIGHT = 3.25f;
     public const float METER_HEIGHT = 1.2f;
 
     // Canvas units from the player to the meter's middle.
@@ -164,7 +166,7 @@ public static class MatchHudLayout
 
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         // Under the score board.
-        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(16 + BOARD_SIZE.X / 2, -16 - BOARD_SIZE.Y - 28), new Vector2(240, 40));
+        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(16 + 120, -16 - BOARD_SIZE.Y - 36), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
         // A ball just left of the controlled player's name on the board, however long the name.
         Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
@@ -407,18 +409,20 @@ public static class MatchHudLayout
 
     private static MatchScoreBoard BuildScoreBoard(GameObject node)
     {
-        // In the top left corner, a column: the clock, then the leader's plate, then the other. The basket stands at
-        // the top of the picture's middle, so a board there would cover the backboard and rim.
+        // A low row along the top edge's left part: the clock, then the leader's plate, then the other. The basket
+        // stands in the top of the picture's middle whatever the shape of the window, and the players below the
+        // fence, so a board in the middle would cover the backboard and rim and one down the side a player.
         Place(node, new Vector2(0, 1), new Vector2(16 + BOARD_SIZE.X / 2, -16 - BOARD_SIZE.Y / 2), BOARD_SIZE);
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
         // First, so the clock draws over it.
         GameObject centre = Child(node, "centre");
-        Place(centre, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(140, 56));
+        Place(centre, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH / 2, 0), new Vector2(CLOCK_WIDTH, BOARD_SIZE.Y));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
+        float plate = (BOARD_SIZE.X - CLOCK_WIDTH - 16) / 2;
         board.Rank1 = Child(node, "rank1");
-        Place(board.Rank1, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(BOARD_SIZE.X, 56));
+        Place(board.Rank1, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 8 + plate / 2, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.Rank2 = Child(node, "rank2");
-        Place(board.Rank2, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(BOARD_SIZE.X, 56));
+        Place(board.Rank2, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 16 + plate * 1.5f, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
         board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
@@ -474,13 +478,13 @@ public static class MatchHudLayout
         Rect(background).Stretch();
         // The name keeps clear of the score at the plate's right end.
         Rect(background).OffsetMax = new Vector2(-PLATE_SCORE_WIDTH, 0);
-        Label(background, "name", 24);
+        Label(background, "name", 22);
         return plate;
     }
 
     private static Text PlateScore(GameObject plate, string name)
     {
-        Text score = Label(plate, name, 40);
+        Text score = Label(plate, name, 34);
         Place(score.GameObject, new Vector2(1, 0.5f), new Vector2(-PLATE_SCORE_WIDTH / 2 - 4, 0), new Vector2(PLATE_SCORE_WIDTH, 64));
         return score;
     }
@@ -489,8 +493,8 @@ public static class MatchHudLayout
     private static void BuildClock(GameObject board)
     {
         GameObject clock = Child(board, "Clock");
-        Place(clock, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(140, 56));
-        Text text = Label(clock, "time", 40);
+        Place(clock, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH / 2, 0), new Vector2(CLOCK_WIDTH, BOARD_SIZE.Y));
+        Text text = Label(clock, "time", 34);
         clock.AddComponent<MatchClock>().Label = text;
     }
 

@@ -25,7 +25,7 @@ public static class MatchInSceneLayout
     public const float CIRCLE_RADIUS = 0.55f;
 
     /// <summary>Metres above a player's feet of the in-scene tag's bar, just under the name tag.</summary>
-    public const float TAG_HEIGHT = MatchHudLayout.TAG_HEIGHT - 0.34f;
+    public const float TAG_HEIGHT = MatchHudLayout.TAG_HEIGHT - 0.3f;
 
     /// <summary>Builds the template named <paramref name="kind"/> onto <paramref name="root"/>.</summary>
     public static void Build(GameObject root, string kind, Func<string, string, Sprite?>? sprites)
