@@ -17,8 +17,8 @@ public sealed class FrameTimes
     private int mCount;
     private long mStarted;
     private long mAllocatedAtStart;
-    private TimeSpan mProcessorAtWarmUp;
-    private TimeSpan mProcessorAtEnd;
+    private TimeSpan mProcessorAtMark;
+    private int mMarkCount = -1;
 
     public FrameTimes(int capacity = 1 << 16)
     {
@@ -31,10 +31,17 @@ public sealed class FrameTimes
 
     public void Begin()
     {
-        if (mCount == WARM_UP_FRAMES)
-            mProcessorAtWarmUp = Process.GetCurrentProcess().TotalProcessorTime;
+        if (mCount == WARM_UP_FRAMES && mMarkCount < 0)
+            Mark();
         mAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         mStarted = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The summary covers the frames from the next one on (by default those after the warm-up).</summary>
+    public void Mark()
+    {
+        mMarkCount = mCount;
+        mProcessorAtMark = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
     public void End()
@@ -49,14 +56,14 @@ public sealed class FrameTimes
     }
 
     /// <summary>
-    /// The frames after the warm-up: their count, mean, median, 95th and 99th percentile and longest time in
+    /// The frames after the warm-up (or the last <see cref="Mark"/>): their count, mean, median, 95th and 99th percentile and longest time in
     /// milliseconds, the processor time per frame, the mean bytes allocated a frame and the share of frames that
     /// allocated anything.
     /// </summary>
     public Dictionary<string, double> Summary()
     {
-        mProcessorAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
-        int from = Math.Min(WARM_UP_FRAMES, mCount);
+        TimeSpan processor = Process.GetCurrentProcess().TotalProcessorTime;
+        int from = Math.Min(mMarkCount < 0 ? WARM_UP_FRAMES : mMarkCount, mCount);
         int n = mCount - from;
         var result = new Dictionary<string, double> { ["frames"] = n };
         if (n == 0)
@@ -77,8 +84,8 @@ public sealed class FrameTimes
         result["p95Ms"] = Round(Percentile(sorted, 0.95));
         result["p99Ms"] = Round(Percentile(sorted, 0.99));
         result["maxMs"] = Round(sorted[^1]);
-        if (mCount > WARM_UP_FRAMES)
-            result["processorMsPerFrame"] = Round((mProcessorAtEnd - mProcessorAtWarmUp).TotalMilliseconds / n);
+        if (mMarkCount >= 0)
+            result["processorMsPerFrame"] = Round((processor - mProcessorAtMark).TotalMilliseconds / n);
         result["bytesPerFrame"] = Round(bytes / n);
         result["allocatingFrames"] = Round((double)allocating / n);
         return result;

@@ -120,20 +120,9 @@ public sealed class GameWindow : IDisposable
         bool saved = false;
         while (!Raylib.WindowShouldClose() && !CloseRequested)
         {
-            FrameTimes.Begin();
-            ApplyDisplay();
-            scripted?.Advance(Loop.Time.FrameCount + 1);
-            Loop.Step();
-            bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
-            UI.DrawnTexts.BeginFrame();
-            Loop.Draw();
-            if (last && options.ScreenshotPath is string path)
-                saved = SaveFrame(path);
-            Raylib.EndDrawing();
-            FrameTimes.End();
+            RunFrame(scripted, options);
+            bool last = mLastFrame;
+            saved |= mSaved;
 
             if (last)
             {
@@ -142,6 +131,31 @@ public sealed class GameWindow : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>One whole frame as the player sees it: the update (turn playback, the scene's hooks), the draw of
+    /// the scene and the UI, and the present; measured into <see cref="FrameTimes"/>.</summary>
+    public void RunFrame(ScriptedInput? scripted = null) => RunFrame(scripted, null);
+
+    private bool mLastFrame;
+    private bool mSaved;
+
+    private void RunFrame(ScriptedInput? scripted, RunOptions? options)
+    {
+        FrameTimes.Begin();
+        ApplyDisplay();
+        scripted?.Advance(Loop.Time.FrameCount + 1);
+        Loop.Step();
+        mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
+        mSaved = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        UI.DrawnTexts.BeginFrame();
+        Loop.Draw();
+        if (mLastFrame && options?.ScreenshotPath is string path)
+            mSaved = SaveFrame(path);
+        Raylib.EndDrawing();
+        FrameTimes.End();
     }
 
     private bool mFullScreen;
