@@ -43,6 +43,7 @@ public static class MatchHudLayout
     public static readonly Vector2 BOARD_SIZE = new(500, 56);
 
     private const float CLOCK_WIDTH = 110;
+    private const float PLATE_WIDTH = (500 - CLOCK_WIDTH - 16) / 2;
     private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
@@ -355,7 +356,7 @@ public static class MatchHudLayout
     // The double-score bar under the main player's score plate: the fire mark and seconds while the buff runs.
     private static MatchDoubleBuffBar BuildDoubleBuffBar(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(BOARD_SIZE.X - 20, 10));
+        Place(node, new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(PLATE_WIDTH - 20, 8));
         Sliced(node, "BarBg", new Color(255, 255, 255, 255));
         GameObject fill = Child(node, "Fill");
         Rect(fill).Stretch();
@@ -418,7 +419,7 @@ public static class MatchHudLayout
         GameObject centre = Child(node, "centre");
         Place(centre, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH / 2, 0), new Vector2(CLOCK_WIDTH, BOARD_SIZE.Y));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
-        float plate = (BOARD_SIZE.X - CLOCK_WIDTH - 16) / 2;
+        const float plate = PLATE_WIDTH;
         board.Rank1 = Child(node, "rank1");
         Place(board.Rank1, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 8 + plate / 2, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.Rank2 = Child(node, "rank2");
