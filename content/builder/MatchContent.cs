@@ -54,7 +54,8 @@ public sealed class MatchContent : IContentGenerator
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
-            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
+            // Behind the one it follows, on the far side from the basket, so the scorer stands in the foreground.
+            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.8,5.5"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 
         bundles[LOADING_BUNDLE]

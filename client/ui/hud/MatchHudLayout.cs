@@ -23,7 +23,7 @@ public static class MatchHudLayout
 
     /// <summary>Height of the replay band at the top edge, and where the end tips stand above the middle.</summary>
     public const float REPLAY_BAND_HEIGHT = 56;
-    public const float END_TIP_Y = 270;
+    public const float END_TIP_Y = 300;
 
     /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
     public const float TIP_Y = -170;
@@ -159,9 +159,10 @@ public static class MatchHudLayout
         foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
             Rect(tip).AnchoredPosition = new Vector2(0, END_TIP_Y);
         GameObject result = Child(endTips, "ResultScore", active: false);
-        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 90), new Vector2(360, 70));
+        // Above the winner's raised ball: the end show frames the players in the middle of the picture.
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 78), new Vector2(320, 56));
         Sliced(result, "Panel", new Color(255, 255, 255, 255));
-        hud.ResultScore = Label(result, "score", 40);
+        hud.ResultScore = Label(result, "score", 34);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
 
