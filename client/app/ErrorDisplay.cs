@@ -4,7 +4,6 @@ using System.Text;
 using Platform;
 using LuaScript;
 using Raylib_cs;
-using ScreenText = Platform.UI.ScreenText;
 
 namespace Client.App;
 
@@ -488,7 +487,7 @@ public sealed class ErrorDisplay : Component
         if (Toggle(new Rectangle(Next(wide), top, wide, row), "E " + errors.ToString(CultureInfo.InvariantCulture),
                 ShowError, fontSize, ShowError ? Color.Red : Color.Gray))
             SetShowError(!ShowError);
-        ScreenText.Draw("Find:", (int)Next(narrow), top + (row - fontSize) / 2, fontSize, Color.White);
+        Label("Find:", (int)Next(narrow), top + (row - fontSize) / 2, fontSize, Color.White);
         if (TextField(new Rectangle(Next(wide * 2), top, wide * 2, row), SEARCH_FIELD, m_searchText, fontSize) is { } search)
             SetSearchText(search);
         if (Button(new Rectangle(Next(row), top, row, row), "X", fontSize))
@@ -521,9 +520,12 @@ public sealed class ErrorDisplay : Component
             // A record of several lines shows its first; the rest is its detail.
             string line = log.Line;
             int end = line.IndexOf('\n', StringComparison.Ordinal);
-            ScreenText.Draw(end < 0 ? line : line[..end], (int)left, y, fontSize, color);
+            Label(end < 0 ? line : line[..end], (int)left, y, fontSize, color);
         }
     }
+
+    // Raylib's own font: drawn in order with the panel's shapes, and readable when the font bundle is what failed.
+    private static void Label(string text, int x, int y, int size, Color color) => Raylib.DrawText(text, x, y, size, color);
 
     private void ReadClick()
     {
@@ -542,7 +544,7 @@ public sealed class ErrorDisplay : Component
     private bool Button(Rectangle rect, string label, int fontSize, Color? face = null)
     {
         Raylib.DrawRectangleRec(rect, face ?? Color.DarkGray);
-        ScreenText.Draw(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
+        Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
         if (!Hit(rect))
             return false;
         mClicked = false;
@@ -552,7 +554,7 @@ public sealed class ErrorDisplay : Component
     private bool Toggle(Rectangle rect, string label, bool on, int fontSize, Color? text = null)
     {
         Raylib.DrawRectangleRec(rect, on ? new Color(70, 90, 120, 255) : Color.DarkGray);
-        ScreenText.Draw(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, text ?? (on ? Color.White : Color.Gray));
+        Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, text ?? (on ? Color.White : Color.Gray));
         if (!Hit(rect))
             return false;
         mClicked = false;
@@ -567,7 +569,7 @@ public sealed class ErrorDisplay : Component
         bool focused = mFocus == field;
         Raylib.DrawRectangleRec(rect, focused ? new Color(50, 50, 70, 255) : new Color(30, 30, 36, 255));
         Raylib.DrawRectangleLinesEx(rect, 1, focused ? Color.White : Color.Gray);
-        ScreenText.Draw(focused ? text + "_" : text, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
+        Label(focused ? text + "_" : text, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
         if (!focused)
             return null;
         string edited = text;

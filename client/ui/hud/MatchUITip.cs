@@ -279,7 +279,7 @@ public sealed class MatchUITip
         }
         SetTip("BoardAreaTip", false);
         if (mOpenPrefectTip)
-            green.Active = true;
+            SetTip("GreenAreaTip", true);
     }
 
     private void OnLongTimeTip(bool show)
