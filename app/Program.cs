@@ -16,7 +16,7 @@ try
     window.SetIcon(Path.Combine(AppContext.BaseDirectory, ContentBuilder.Install.RESOURCES_FOLDER, ContentBuilder.Install.ICON_FILE));
     // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
-        () => window.CloseRequested = true);
+        () => window.CloseRequested = true, options.Scene, options.Debug);
     window.Run(options);
     return 0;
 }

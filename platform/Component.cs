@@ -69,7 +69,7 @@ public abstract class Component
     /// what the draw hooks paint (the UI canvas) lies over the scene.</summary>
     protected virtual void DrawScene() { }
 
-    /// <summary>Immediate-mode overlays (developer tools): after every <see cref="Draw"/>, so over the UI too.</summary>
+    /// <summary>The GUI pass, after everything else is drawn: immediate-mode overlays (<see cref="UI.DebugGui"/>).</summary>
     protected virtual void OnGUI() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
@@ -151,7 +151,16 @@ public abstract class Component
         if (mOwner != null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{mOwner.Name}'");
         mOwner = owner;
+        if (OverridesGui(GetType()))
+            owner.Scene.HasGuiHooks = true;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_guiTypes = new();
+
+    // The GUI pass walks the scene only once a component that draws in it has been added.
+    private static bool OverridesGui(Type type) => s_guiTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnGUI), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     /// <summary>Brings the hook state in line with the flags; hooks may change the flags again, so re-entry is fine.</summary>
     internal void Refresh()
