@@ -20,8 +20,8 @@ public sealed class EffectContent : IContentGenerator
         // Small, half-clear gold and white sparks out of the net, with a quick white flash at the rim: the rim and
         // the ball stay readable through them.
         ball.AddTemplate(Effect("fx_goal_net",
-                Particles(40, 1.1f, 2.0f, 0.055f, "1,0.82,0.2,0.55", gravity: 3.0f, spread: 0.8f))
-            .Add(Effect("flash", Particles(12, 0.3f, 1.2f, 0.07f, "1,1,0.85,0.5"))));
+                Particles(40, 1.1f, 2.0f, 0.07f, "1,0.82,0.2,0.6", gravity: 3.0f, spread: 0.8f))
+            .Add(Effect("flash", Particles(12, 0.3f, 1.2f, 0.08f, "1,1,0.85,0.6"))));
         ball.AddTemplate(Effect("fx_rim_hit", Particles(16, 0.4f, 3.0f, 0.05f, "1,0.55,0.1,0.6", gravity: 7)));
         ball.AddTemplate(Effect("fx_board_hit", Particles(12, 0.35f, 1.6f, 0.06f, "0.85,0.95,1,0.6", spread: 1)));
         ball.AddTemplate(Effect("fx_bounce_dust", Particles(8, 0.5f, 0.8f, 0.12f, "0.75,0.68,0.58,0.9", gravity: 1, spread: 1)));
