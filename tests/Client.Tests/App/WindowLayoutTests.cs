@@ -7,7 +7,8 @@ namespace Client.Tests.App;
 /// <summary>
 /// The built game in a window (under a display, e.g. xvfb-run), on a scripted run that enters a match at 4:3 and
 /// then resizes the window through 16:10, 21:9 and 16:9: at every shape the HUD's score board, clock, command
-/// buttons and joystick lie inside the window, and the run report gives the frames' times.
+/// buttons and joystick lie inside the window, and the run report gives the frames' times; F11 and Alt+Enter switch
+/// fullscreen, and the choice is stored.
 /// </summary>
 public sealed class WindowLayoutTests : IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class WindowLayoutTests : IDisposable
         (1, 800, 600), (400, 1152, 720), (430, 1260, 540), (460, 1280, 720),
     ];
 
-    private const int FRAMES = 490;
+    private const int FRAMES = 495;
 
     private readonly string mFolder = Directory.CreateTempSubdirectory("window-layout").FullName;
 
@@ -31,7 +32,9 @@ public sealed class WindowLayoutTests : IDisposable
         Skip.If(game == null, "the game is not built");
 
         string script = Path.Combine(mFolder, "input.txt");
-        File.WriteAllLines(script, SHAPES.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} resize {1} {2}", s.Frame, s.Width, s.Height)));
+        File.WriteAllLines(script, [.. SHAPES.Select(s => string.Format(CultureInfo.InvariantCulture, "{0} resize {1} {2}", s.Frame, s.Width, s.Height)),
+            // Fullscreen and back, each stored.
+            "475 key F11", "480 key LeftAlt+Enter", "485 key F11"]);
         string report = Path.Combine(mFolder, "report.json");
         Run(game!, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--input", script, "--report", report);
 
@@ -51,6 +54,8 @@ public sealed class WindowLayoutTests : IDisposable
                     $"{name} leaves the {width}x{height} window: {layout}");
             }
         }
+        JsonNode prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(mFolder, "data", Platform.Preferences.FILE_NAME)))!;
+        Assert.Equal(1, prefs["fullScreen"]?.GetValue<int>());
         JsonNode frameTime = root["frameTime"]!;
         Assert.True(frameTime["frames"]!.GetValue<double>() > 0);
         Assert.True(frameTime["p95Ms"]!.GetValue<double>() > 0);
