@@ -190,9 +190,13 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
+    /// <summary>Told of every trigger that fires, before its buffs are added; for tools that watch a match.</summary>
+    public event Action<Player, MatchTrigger>? Fired;
+
     public void Trigger(TriggerInstance trigger)
     {
         MatchTrigger data = trigger.Data;
+        Fired?.Invoke(mPlayer, data);
         foreach (Player target in data.Target.Select(mPlayer).ToList())
         {
             foreach (int id in data.AddBuffs)

@@ -137,7 +137,8 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
 
-    public DuelMatch(DuelContent content, int seed)
+    /// <summary>The match on the content, begun; a coverage given watches it from before its first state.</summary>
+    public DuelMatch(DuelContent content, int seed, MatchCoverage? coverage = null)
     {
         MatchTables tables = content.Tables();
         var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
@@ -145,6 +146,7 @@ public sealed class DuelMatch : IDisposable
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
         Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
+        coverage?.Attach(Match);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)

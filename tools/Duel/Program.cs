@@ -5,6 +5,7 @@ using Duel;
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
+bool coverage = false;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -15,6 +16,7 @@ try
             case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--turns": turnsPath = Value(); break;
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--coverage": coverage = true; break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -23,7 +25,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K]");
+    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--coverage]");
     return 2;
 }
 
@@ -40,7 +42,8 @@ catch (Exception e) when (e is FormatException or IOException)
 
 DuelContent content = DuelContent.BuildAndLoad();
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
-using var match = new DuelMatch(content, seed);
+using var watched = coverage ? new MatchCoverage() : null;
+using var match = new DuelMatch(content, seed, watched);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
@@ -49,4 +52,5 @@ for (int slot = 0; slot < result.ShotsTaken.Length; slot++)
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, result.ShotsTaken[slot], result.ShotsMade[slot]));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, {1}", result.Turns, result.Ended ? "ended" : "not ended"));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hash {0:x16}", result.FinalHash));
+if (watched != null) Console.Write("coverage\n" + watched.Format());
 return result.Rejected.Count == 0 && result.Ended ? 0 : 1;
