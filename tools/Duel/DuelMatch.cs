@@ -34,7 +34,7 @@ public sealed class DuelContent
             new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
             new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
             new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new MatchGroundDataConfig(),
+            new MatchGroundDataConfig(), new Client.Match.AI.AIActionWeightConfig(),
         ];
         foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
     }
@@ -137,16 +137,37 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
 
-    /// <summary>The match on the content, begun; a coverage given watches it from before its first state.</summary>
-    public DuelMatch(DuelContent content, int seed, MatchCoverage? coverage = null)
+    /// <summary>The slot the computer plays, as in the client's offline match.</summary>
+    public const int COMPUTER_SLOT = 1;
+
+    /// <summary>The NPC row of the computer's player, as in the client's offline match.</summary>
+    public const int COMPUTER_NPC_ROW = 1;
+
+    /// <summary>No slot for the computer: the turns play both players, as humans.</summary>
+    public static readonly IReadOnlyCollection<int> NoComputer = [];
+
+    private readonly DuelComputer? mComputer;
+
+    /// <summary>
+    /// The match on the content, begun. The slots of <paramref name="computer"/> (by default <see cref="COMPUTER_SLOT"/>,
+    /// as in the client's offline match; <see cref="NoComputer"/> for none) are NPC players of the row
+    /// <paramref name="npcRow"/>; the computer plays them, and the turns' swipes of those slots are not played,
+    /// unless <paramref name="computerPlays"/> is false: then nothing but the turns plays them (a replay of
+    /// recorded turns). A coverage given watches the match from before its first state.
+    /// </summary>
+    public DuelMatch(DuelContent content, int seed, MatchCoverage? coverage = null, IReadOnlyCollection<int>? computer = null,
+        int npcRow = COMPUTER_NPC_ROW, bool computerPlays = true)
     {
+        computer ??= [COMPUTER_SLOT];
         MatchTables tables = content.Tables();
         var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
             content.Table<KeyEventConfig>()!, new SkillComponents(), SkillComponents.ActionStates);
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
-        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
+        MatchPlayerInfo Slot(uint index) => computer.Contains((int)index) ? Npc(index, npcRow) : Human(index);
+        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Slot(0)], [Slot(1)], new Number(90), rimBoard, GROUND, tables, components);
         coverage?.Attach(Match);
+        if (computer.Count > 0 && computerPlays) mComputer = new DuelComputer(Match, content, seed, computer);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
@@ -158,6 +179,15 @@ public sealed class DuelMatch : IDisposable
 
     public Match Match { get; }
 
+    /// <summary>Keep each played turn's inputs in <see cref="PlayedInputs"/>; off by default, as it allocates every turn.</summary>
+    public bool RecordInputs { get; set; }
+
+    /// <summary>Each played turn's inputs as input words, in turn order, while recording (a replay's <see cref="StepWords"/> takes them).</summary>
+    public List<uint[]> PlayedInputs { get; } = [];
+
+    /// <summary>The computer's players, or null when the turns play every slot.</summary>
+    public DuelComputer? Computer => mComputer;
+
     public int Turn { get; private set; }
 
     public static MatchPlayerInfo Human(uint index)
@@ -167,6 +197,14 @@ public sealed class DuelMatch : IDisposable
             RoleID = 0x10001UL + index, PlayerID = 1000 + index, Index = index, Height = 190, BodyType = 1, Name = "P" + index,
         };
         info.SkillList.Add(1);
+        return info;
+    }
+
+    /// <summary>A computer-controlled player of the NPC row, as the client's offline match makes it.</summary>
+    public static MatchPlayerInfo Npc(uint index, int npcRow)
+    {
+        MatchPlayerInfo info = Human(index);
+        info.RoleID = Client.Match.MatchManager.GenerateDebugNpcRoleID(npcRow, 0);
         return info;
     }
 
@@ -204,13 +242,41 @@ public sealed class DuelMatch : IDisposable
         // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
         using Turn turn = IM.Turn.GetPooled();
         turn.TurnID = ++Turn;
+        mComputer?.TakeInputs(turn);
         for (int i = 0; i < swipes.Count; i++)
         {
             Swipe swipe = swipes[i];
+            if (mComputer != null && mComputer.Computers.ContainsKey(swipe.Slot)) continue;
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
             turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
         }
-        return Match.Update(turn);
+        return Update(turn);
+    }
+
+    /// <summary>Plays the next turn with these input words; false when the match refused it.</summary>
+    public bool StepWords(uint[] words)
+    {
+        ArgumentNullException.ThrowIfNull(words);
+        using Turn turn = IM.Turn.GetPooled();
+        turn.TurnID = ++Turn;
+        foreach (uint word in words) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+        return Update(turn);
+    }
+
+    private bool Update(Turn turn)
+    {
+        if (RecordInputs)
+        {
+            var words = new List<uint>();
+            for (int slot = 0; slot < TurnFile.SLOT_COUNT; slot++)
+            {
+                foreach (ClientInput input in turn.GetInputs(slot)) words.Add(MatchUtils.ConvertInput(input));
+            }
+            PlayedInputs.Add([.. words]);
+        }
+        bool accepted = Match.Update(turn);
+        mComputer?.Frame();
+        return accepted;
     }
 
     private void Count(int[] counts, Player? shooter)
@@ -221,6 +287,7 @@ public sealed class DuelMatch : IDisposable
     public void Dispose()
     {
         foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+        mComputer?.Dispose();
         Match.OnDestroy();
     }
 }

@@ -6,6 +6,8 @@ int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
 bool coverage = false;
+int[] computer = [DuelMatch.COMPUTER_SLOT];
+int npcRow = DuelMatch.COMPUTER_NPC_ROW;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -17,6 +19,12 @@ try
             case "--turns": turnsPath = Value(); break;
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--coverage": coverage = true; break;
+            case "--computer":
+                string slot = Value();
+                computer = slot == "none" ? [] : [int.Parse(slot, CultureInfo.InvariantCulture)];
+                if (computer.Any(s => s is < 0 or >= TurnFile.SLOT_COUNT)) throw new ArgumentException("--computer takes 0, 1 or none");
+                break;
+            case "--npc": npcRow = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -25,7 +33,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer SLOT|none] [--npc ROW] [--coverage]");
     return 2;
 }
 
@@ -43,7 +51,7 @@ catch (Exception e) when (e is FormatException or IOException)
 DuelContent content = DuelContent.BuildAndLoad();
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
-using var match = new DuelMatch(content, seed, watched);
+using var match = new DuelMatch(content, seed, watched, computer, npcRow);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
