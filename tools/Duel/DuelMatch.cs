@@ -34,7 +34,7 @@ public sealed class DuelContent
             new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
             new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
             new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new MatchGroundDataConfig(), new Client.Match.AI.AIActionWeightConfig(),
+            new MatchGroundDataConfig(), new Client.Match.AI.AIActionWeightConfig(), new MatchTriggerConfig(), new BuffConfig(),
         ];
         foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
     }
@@ -61,13 +61,18 @@ public sealed class DuelContent
         }
     }
 
-    /// <summary>Builds the default content into a fresh temporary folder, loads it and removes the folder.</summary>
-    public static DuelContent BuildAndLoad()
+    /// <summary>
+    /// Builds the content set (the default one, or <see cref="LabContent.NAME"/>) into a fresh temporary folder,
+    /// loads it and removes the folder.
+    /// </summary>
+    public static DuelContent BuildAndLoad(string set = "default")
     {
+        if (set is not ("default" or LabContent.NAME)) throw new ArgumentException("no content set " + set + " (default or lab)");
         string dir = Path.Combine(Path.GetTempPath(), "duel-" + Guid.NewGuid().ToString("N"));
         try
         {
-            DefaultContent.Build(dir);
+            if (set == LabContent.NAME) LabContent.Build(dir);
+            else DefaultContent.Build(dir);
             return Load(dir);
         }
         finally
@@ -91,6 +96,7 @@ public sealed class DuelContent
         MatchGround = Table<MatchGroundDataConfig>(), MatchBase = Table<MatchBaseConfig>(), InputDragArea = Table<InputDragAreaConfig>(),
         TalentLevel = Table<TalentLevelDataConfig>(), CommandCondition = Table<CommandConditionConfig>(), SkillData = Table<SkillDataConfig>(),
         ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Require<MatchShowConfig>(),
+        MatchTrigger = Table<MatchTriggerConfig>(), Buff = Table<BuffConfig>(),
     };
 
     private T Require<T>() where T : ConfigBase =>
@@ -156,7 +162,7 @@ public sealed class DuelMatch : IDisposable
     /// recorded turns). A coverage given watches the match from before its first state.
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchCoverage? coverage = null, IReadOnlyCollection<int>? computer = null,
-        int npcRow = COMPUTER_NPC_ROW, bool computerPlays = true)
+        int npcRow = COMPUTER_NPC_ROW, bool computerPlays = true, IM.MatchType type = IM.MatchType.Normal)
     {
         computer ??= [COMPUTER_SLOT];
         MatchTables tables = content.Tables();
@@ -165,7 +171,7 @@ public sealed class DuelMatch : IDisposable
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
         MatchPlayerInfo Slot(uint index) => computer.Contains((int)index) ? Npc(index, npcRow) : Human(index);
-        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Slot(0)], [Slot(1)], new Number(90), rimBoard, GROUND, tables, components);
+        Match = new Match(TURN_RATE, type, seed, [Slot(0)], [Slot(1)], new Number(90), rimBoard, GROUND, tables, components);
         coverage?.Attach(Match);
         if (computer.Count > 0 && computerPlays) mComputer = new DuelComputer(Match, content, seed, computer);
         Match.Begin();

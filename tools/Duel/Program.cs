@@ -8,6 +8,8 @@ int hashEvery = 0;
 bool coverage = false;
 int[] computer = [DuelMatch.COMPUTER_SLOT];
 int npcRow = DuelMatch.COMPUTER_NPC_ROW;
+string contentSet = "default";
+IM.MatchType matchType = IM.MatchType.Normal;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -25,6 +27,18 @@ try
                 if (computer.Any(s => s is < 0 or >= TurnFile.SLOT_COUNT)) throw new ArgumentException("--computer takes 0, 1 or none");
                 break;
             case "--npc": npcRow = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--content":
+                contentSet = Value();
+                if (contentSet is not ("default" or ContentBuilder.LabContent.NAME)) throw new ArgumentException("--content takes default or lab");
+                break;
+            case "--mode":
+                string mode = Value();
+                matchType = mode switch
+                {
+                    "normal" => IM.MatchType.Normal, "free" => IM.MatchType.Free, "practice" => IM.MatchType.Practice,
+                    "tutorial" => IM.MatchType.Tutorial, _ => throw new ArgumentException("--mode takes normal, free, practice or tutorial"),
+                };
+                break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -33,7 +47,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer SLOT|none] [--npc ROW] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer SLOT|none] [--npc ROW] [--content default|lab] [--mode normal|free|practice|tutorial] [--coverage]");
     return 2;
 }
 
@@ -48,10 +62,10 @@ catch (Exception e) when (e is FormatException or IOException)
     return 2;
 }
 
-DuelContent content = DuelContent.BuildAndLoad();
+DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
-using var match = new DuelMatch(content, seed, watched, computer, npcRow);
+using var match = new DuelMatch(content, seed, watched, computer, npcRow, type: matchType);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
