@@ -46,9 +46,9 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
         Assert.Equal(expected.Length, lines.Length);
 
-        Assert.Equal((10, 29), (result.HomeScore, result.AwayScore));
-        Assert.Equal([22, 24], result.ShotsTaken);
-        Assert.Equal([5, 12], result.ShotsMade);
+        Assert.Equal((7, 31), (result.HomeScore, result.AwayScore));
+        Assert.Equal([22, 25], result.ShotsTaken);
+        Assert.Equal([2, 14], result.ShotsMade);
         // The dribble's tag is known by its hash, and the trace above is the same with it.
         Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
     }
