@@ -21,11 +21,10 @@ public static class LocalMatch
 {
     public const string LOBBY_SCENE = "Lobby";
     public const int DEFAULT_SCENE_ID = 1;
-    public const uint DEFAULT_MATCH_SECONDS = 90;
+    public const uint DEFAULT_MATCH_SECONDS = OfflineDuel.MATCH_SECONDS;
 
     /// <summary>Seconds of a tutorial match: its tree ends it, the clock only stops one left alone.</summary>
-    public const uint TUTORIAL_SECONDS = 600;
-    private const ulong MAIN_ROLE = 0x1_0001;
+    public const uint TUTORIAL_SECONDS = OfflineDuel.TUTORIAL_SECONDS;
 
     /// <summary>Text keys of the offline players' names.</summary>
     public const string NAME_YOU_KEY = "player_you";
@@ -64,12 +63,13 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
+        (PlayerInfo you, PlayerInfo computer) = CreatePlayers();
+        builder.AddPlayer(0, you);
+        builder.AddPlayer(1, computer);
         // In the tutorial the other player is no one's: it stands by while the tips lead the way.
         builder.SetAIIndexes(mode == "tutorial" ? [] : [1]);
         builder.SetupMatch(manager, mode == "tutorial" ? TUTORIAL_SECONDS : MatchSeconds);
-        manager.MatchType = mode switch { "practice" => MatchType.Free, "tutorial" => MatchType.Tutorial, _ => MatchType.Normal };
+        manager.MatchType = OfflineDuel.TypeOf(mode);
         Mode = mode;
         manager.IsLocalMode = true;
         manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
@@ -159,17 +159,17 @@ public static class LocalMatch
         return false;
     }
 
+    /// <summary>The two offline players: you on side A, the computer on side B.</summary>
+    internal static (PlayerInfo You, PlayerInfo Computer) CreatePlayers() =>
+        (Player(OfflineDuel.HUMAN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)),
+            Player(OfflineDuel.ComputerRole, 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
+
     private static PlayerInfo Player(ulong roleId, int outfit, string name)
     {
         // Each player in its own default outfit and skin tone.
         var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
-        info.CoreInfo.RoleID = roleId;
-        // The name tags and score plates show it.
-        info.CoreInfo.Name = name;
-        info.CoreInfo.PlayerID = 1000;
-        info.CoreInfo.Height = 190;
-        info.CoreInfo.BodyType = 1;
-        info.CoreInfo.SkillList.Add(1);
+        // The name tags and score plates show the name; the headless runner plays the same records.
+        OfflineDuel.FillRecord(info.CoreInfo, roleId, name);
         return info;
     }
 

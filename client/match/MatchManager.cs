@@ -487,12 +487,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public static ulong BitRevert(ulong num, bool left, int bitnum) => left ? num << bitnum : num >> bitnum;
 
     /// <summary>An NPC role id: the npc row in bits 35 to 63, the index's bits 16 to 34 below it, low 16 bits zero.</summary>
-    public static ulong GenerateDebugNpcRoleID(int npcID, int index)
-    {
-        ulong high = (ulong)(uint)(npcID & 0x1FFF_FFFF) << 35;
-        ulong middle = unchecked((ulong)(long)(index << 16)) & 0x7_FFFF_0000UL;
-        return high | middle;
-    }
+    public static ulong GenerateDebugNpcRoleID(int npcID, int index) => OfflineDuel.NpcRoleID(npcID, index);
 
     private IM.Match RequireMatch() => Match ?? throw new InvalidOperationException("no match is running");
 

@@ -159,9 +159,11 @@ public sealed class TriggerManager : ITriggerManager
 
     private bool ConditionsHold(TriggerInstance trigger)
     {
-        foreach (TargetCondition condition in trigger.Data.Conditions)
+        // Asked every step for the toggled-off triggers: indexed, so no enumerator is boxed.
+        IReadOnlyList<TargetCondition> conditions = trigger.Data.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            if (!condition.Validate(mPlayer))
+            if (!conditions[i].Validate(mPlayer))
                 return false;
         }
         return true;

@@ -19,7 +19,7 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
     private static (MatchCoverage Coverage, DuelResult Result) Run(DuelContent content, int seed, IM.MatchType type = IM.MatchType.Normal)
     {
         var coverage = new MatchCoverage();
-        using var match = new DuelMatch(content, seed, coverage, type: type);
+        using var match = new DuelMatch(content, seed, type, coverage);
         DuelResult result = match.Play(TurnFile.Script(seed, DuelMatch.MAX_TURNS));
         coverage.Dispose();
         return (coverage, result);

@@ -22,7 +22,7 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
             IM.Player npc = played.Match.Players[DuelMatch.COMPUTER_SLOT]!;
             while (!played.Match.Ended && played.Turn < DuelMatch.MAX_TURNS)
             {
-                Assert.True(played.Step(turns.Swipes(played.Turn + 1)));
+                Assert.True(played.Step(turns.Inputs(played.Turn + 1)));
                 actions.Add(ai.ActionJudge!.TargetAction);
                 if (played.Computer.RoadPath.ShootBallDetectors.IsBallDetector(npc)) rebounders++;
             }

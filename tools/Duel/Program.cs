@@ -6,8 +6,8 @@ int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
 bool coverage = false;
-int[] computer = [DuelMatch.COMPUTER_SLOT];
-int npcRow = DuelMatch.COMPUTER_NPC_ROW;
+bool computerPlays = true;
+int npcRow = IM.OfflineDuel.COMPUTER_NPC;
 string contentSet = "default";
 IM.MatchType matchType = IM.MatchType.Normal;
 try
@@ -22,9 +22,11 @@ try
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--coverage": coverage = true; break;
             case "--computer":
-                string slot = Value();
-                computer = slot == "none" ? [] : [int.Parse(slot, CultureInfo.InvariantCulture)];
-                if (computer.Any(s => s is < 0 or >= TurnFile.SLOT_COUNT)) throw new ArgumentException("--computer takes 0, 1 or none");
+                string who = Value();
+                computerPlays = who switch
+                {
+                    "on" => true, "off" => false, _ => throw new ArgumentException("--computer takes on or off"),
+                };
                 break;
             case "--npc": npcRow = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--content":
@@ -47,7 +49,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer SLOT|none] [--npc ROW] [--content default|lab] [--mode normal|free|practice|tutorial] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--mode normal|free|practice|tutorial] [--coverage]");
     return 2;
 }
 
@@ -65,7 +67,7 @@ catch (Exception e) when (e is FormatException or IOException)
 DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
-using var match = new DuelMatch(content, seed, watched, computer, npcRow, type: matchType);
+using var match = new DuelMatch(content, seed, matchType, watched, computerPlays, npcRow);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
