@@ -14,12 +14,13 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
 {
     private static readonly int[] SEEDS = [1, 2, 3];
     private static readonly int[] LAB_SEEDS = [1, 2, 3, 4];
-    private static readonly IM.MatchType[] LAB_MODES = [IM.MatchType.Normal, IM.MatchType.Free, IM.MatchType.Practice];
+    private static readonly IM.MatchType[] LAB_MODES = [IM.MatchType.Normal, IM.MatchType.Free, IM.MatchType.Practice, IM.MatchType.Tutorial];
 
-    private static (MatchCoverage Coverage, DuelResult Result) Run(DuelContent content, int seed, IM.MatchType type = IM.MatchType.Normal)
+    private static (MatchCoverage Coverage, DuelResult Result) Run(DuelContent content, int seed, IM.MatchType type = IM.MatchType.Normal,
+        Platform.BT.ExternalBehavior? tutorial = null)
     {
         var coverage = new MatchCoverage();
-        using var match = new DuelMatch(content, seed, type, coverage);
+        using var match = new DuelMatch(content, seed, type, coverage, tutorial: tutorial);
         DuelResult result = match.Play(TurnFile.Script(seed, DuelMatch.MAX_TURNS));
         coverage.Dispose();
         return (coverage, result);
@@ -68,14 +69,16 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         Covers(reached, MatchCoverage.SKILLS, "1 Jump shot", "2 Fadeaway");
         Covers(reached, MatchCoverage.TRIGGERS, "1 Shot timing");
         Covers(reached, MatchCoverage.GRADES, "Normal");
-        Covers(reached, MatchCoverage.BONUSES, "rim and board");
+        Covers(reached, MatchCoverage.BONUSES, "chance ball", "double score", "hollow", "punch", "rim and board");
         Covers(reached, MatchCoverage.KEY_EVENTS, "Ball", "BeginShoot", "TakeOff", "Ground", "Orient", "LookAt");
     }
 
     [Fact]
     public void TheLabReachesWhatTheDuelCannot()
     {
-        Dictionary<string, HashSet<string>> reached = Reached(LAB_MODES.SelectMany(m => LAB_SEEDS.Select(s => Run(lab.Content, s, m))));
+        Dictionary<string, HashSet<string>> reached = Reached(LAB_MODES.SelectMany(m => LAB_SEEDS.Select(s =>
+            // The lab's tutorial matches run its tutorial, as the runner does.
+            Run(lab.Content, s, m, m == IM.MatchType.Tutorial ? LabTutorial.Tree : null))));
         Covers(reached, MatchCoverage.MATCH_STATES, "Opening", "Tipoff", "Goal", "GoalShow", "Foul", "Begin", "Playing", "Wait2OverTime", "Over", "Result");
         // Every action state with a factory, the dribble and its crossover, the reactions that a match can send,
         // and the passive and empty states.
@@ -89,5 +92,8 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         Covers(reached, MatchCoverage.TRIGGERS, "1 Shot timing", "2 Hot hand", "3 Lab reach");
         Covers(reached, MatchCoverage.BUFFS, "1 Hot hand", "2 Lab reach");
         Covers(reached, MatchCoverage.KEY_EVENTS, "MatchTarget", "Impact", "Stealable");
+        // The lab's tutorial changes the match through the modifier queue.
+        Covers(reached, MatchCoverage.MODIFIERS, "DisablePlayerActionModifier", "PlayerMovementModifier", "BallModifier",
+            "PlayerAttributeModifier", "EnablePlayersActionModifier");
     }
 }

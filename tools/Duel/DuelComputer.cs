@@ -11,7 +11,7 @@ namespace Duel;
 /// clock of one turn a frame. Their inputs take the client's route as far as the packed input word and go into the
 /// next turn. Every choice they make draws from the engine's general generator, seeded from the match's seed.
 /// </summary>
-public sealed class DuelComputer : IAIMatchDriver, IDisposable
+public sealed class DuelComputer : IMatchTaskDriver, IDisposable
 {
     private readonly TurnClock mClock = new();
     private readonly GameLoop mLoop;
@@ -64,6 +64,39 @@ public sealed class DuelComputer : IAIMatchDriver, IDisposable
     }
 
     public GameObject? PlayerModel(int index) => mComputers.TryGetValue(index, out AIComponent? ai) ? ai.GameObject : null;
+
+    // What the tutorial's tasks use of a match driver: no HUD, view or bundles headless.
+    ICommandInput? IMatchTaskDriver.HudInput => null;
+
+    IMatchTaskView? IMatchTaskDriver.View => null;
+
+    Client.App.IScriptAssets? IMatchTaskDriver.Assets => null;
+
+    float IMatchTaskDriver.TimeScale { get; set; } = 1;
+
+    /// <summary>Queued for the end of the next step, as the client's match driver queues it; a normal match drops it.</summary>
+    public void AddModifier(Modifier modifier)
+    {
+        ArgumentNullException.ThrowIfNull(modifier);
+        if (Match.Type != IM.MatchType.Normal) Match.ModifierQueue.Enqueue(modifier);
+    }
+
+    void IMatchTaskDriver.End(bool onError) => Match.End();
+
+    void IMatchTaskDriver.Exit(bool onError) { }
+
+    ITeammateObserver? IMatchTaskDriver.ConditionObserver(AIComponent ai) => ai?.ConditionObserver;
+
+    void IMatchTaskDriver.ResetControlState() { }
+
+    /// <summary>Runs a tree (a tutorial's) on an object of the frame loop, from the next frame on.</summary>
+    public Platform.BT.BehaviorTree RunTree(Platform.BT.ExternalBehavior tree)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        Platform.BT.BehaviorTree component = mLoop.Scene.CreateObject(tree.Name).AddComponent<Platform.BT.BehaviorTree>();
+        component.ExternalBehavior = tree;
+        return component;
+    }
 
     /// <summary>Hands the queued inputs to the turn, in the order sent, and forgets them.</summary>
     public void TakeInputs(Turn turn)

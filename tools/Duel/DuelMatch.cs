@@ -133,10 +133,10 @@ public sealed class DuelMatch : IDisposable
     /// The match, begun. The computer plays slot <see cref="COMPUTER_SLOT"/> (the NPC row <paramref name="npcRow"/>)
     /// and the turns' inputs of that slot are not played, unless <paramref name="computerPlays"/> is false: then the
     /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
-    /// state.
+    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's.
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
-        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC)
+        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         // The client's offline match: its records, clock, rim-and-board interval and ground.
@@ -145,7 +145,8 @@ public sealed class DuelMatch : IDisposable
         Match = MatchFactory.Create(content.Manager, TURN_RATE, type, seed, [OfflineDuel.Record(0, "You")],
             [computer], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
         coverage?.Attach(Match);
-        if (computerPlays) mComputer = new DuelComputer(Match, content, seed, [COMPUTER_SLOT]);
+        if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
+        if (tutorial != null) mComputer!.RunTree(tutorial);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)

@@ -67,7 +67,8 @@ catch (Exception e) when (e is FormatException or IOException)
 DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
-using var match = new DuelMatch(content, seed, matchType, watched, computerPlays, npcRow);
+using var match = new DuelMatch(content, seed, matchType, watched, computerPlays, npcRow,
+    contentSet == ContentBuilder.LabContent.NAME && matchType == IM.MatchType.Tutorial ? LabTutorial.Tree : null);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
