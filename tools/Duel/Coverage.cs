@@ -6,7 +6,7 @@ using IM.Config;
 namespace Duel;
 
 /// <summary>
-/// What a match reached: counts of match states, player states, skills, triggers, buffs, bonuses, timing grades,
+/// What a match reached: counts of match states, player states, skills, skill results, triggers, buffs, bonuses, timing grades,
 /// modifiers, key events, statistics and simulation events, by name. It only watches: attached before the match
 /// begins, it subscribes to every subject of the match and changes nothing a peer must agree on.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class MatchCoverage : IDisposable
     public const string PLAYER_STATES = "player states";
     public const string MIRRORED_STATES = "mirrored states";
     public const string SKILLS = "skills";
+    public const string RESULTS = "skill results";
     public const string TRIGGERS = "triggers";
     public const string BUFFS = "buffs";
     public const string BONUSES = "bonuses";
@@ -27,7 +28,7 @@ public sealed class MatchCoverage : IDisposable
 
     /// <summary>The categories in the order they are printed.</summary>
     public static readonly string[] Categories =
-        [MATCH_STATES, PLAYER_STATES, MIRRORED_STATES, SKILLS, TRIGGERS, BUFFS, BONUSES, GRADES, MODIFIERS, KEY_EVENTS, STATISTICS, EVENTS];
+        [MATCH_STATES, PLAYER_STATES, MIRRORED_STATES, SKILLS, RESULTS, TRIGGERS, BUFFS, BONUSES, GRADES, MODIFIERS, KEY_EVENTS, STATISTICS, EVENTS];
 
     private readonly Dictionary<string, SortedDictionary<string, int>> mCounts = new();
     private readonly List<IDisposable> mSubscriptions = [];
@@ -143,6 +144,9 @@ public sealed class MatchCoverage : IDisposable
                 break;
             case SkillCastEvent cast when cast.Skill.Data != null:
                 Count(SKILLS, Name(cast.Skill.Data.ID, cast.Skill.Data.Name));
+                break;
+            case SkillResultChangedEvent result:
+                Count(RESULTS, result.Result.ToString());
                 break;
             case BuffAddedEvent added:
                 Count(BUFFS, Name(added.Instance.Data.ID, added.Instance.Data.Name));
