@@ -87,7 +87,7 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
             "CallAlley (PlayerStateNone)", "Shield (PlayerStateSimpleMotion)", "RunTurn (PlayerStateSimpleMotion)",
             "BoxOutPush (PlayerStateSimpleMotion)", "GetUp (PlayerStateSimpleMotion)", "Disturb (PlayerStateSimpleMotion)",
             "RunKnock (PlayerStateSimpleMotion)", "Cover (PlayerStateSimpleMotion)", "Impacted (PlayerStateSimpleMotion)");
-        Covers(reached, MatchCoverage.MIRRORED_STATES, "MoveDribble");
+        Covers(reached, MatchCoverage.MIRRORED_STATES, "MoveDribble", "Steal", "Impacted");
         Covers(reached, MatchCoverage.SKILLS, "118 Lab dribble", "119 Lab crossover", "210 Lab Impacted");
         Covers(reached, MatchCoverage.TRIGGERS, "1 Shot timing", "2 Hot hand", "3 Lab reach");
         Covers(reached, MatchCoverage.BUFFS, "1 Hot hand", "2 Lab reach");
