@@ -67,8 +67,9 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         Covers(reached, MatchCoverage.MATCH_STATES, "Begin", "Playing", "Over", "Result");
         Covers(reached, MatchCoverage.PLAYER_STATES, "Move", "Hold", "Shoot");
         Covers(reached, MatchCoverage.SKILLS, "1 Jump shot", "2 Fadeaway");
-        Covers(reached, MatchCoverage.TRIGGERS, "1 Shot timing");
-        Covers(reached, MatchCoverage.GRADES, "Normal");
+        Covers(reached, MatchCoverage.TRIGGERS, "1 Shot timing", "2 Hot hand");
+        Covers(reached, MatchCoverage.BUFFS, "1 On fire");
+        Covers(reached, MatchCoverage.GRADES, "Perfect", "Normal");
         Covers(reached, MatchCoverage.BONUSES, "chance ball", "double score", "hollow", "punch", "rim and board");
         Covers(reached, MatchCoverage.KEY_EVENTS, "Ball", "BeginShoot", "TakeOff", "Ground", "Orient", "LookAt");
     }

@@ -46,9 +46,9 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
         Assert.Equal(expected.Length, lines.Length);
 
-        Assert.Equal((17, 52), (result.HomeScore, result.AwayScore));
-        Assert.Equal([23, 25], result.ShotsTaken);
-        Assert.Equal([5, 16], result.ShotsMade);
+        Assert.Equal((19, 72), (result.HomeScore, result.AwayScore));
+        Assert.Equal([24, 24], result.ShotsTaken);
+        Assert.Equal([7, 15], result.ShotsMade);
         // The dribble's tag is known by its hash, and the trace above is the same with it.
         Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
     }

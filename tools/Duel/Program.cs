@@ -2,14 +2,18 @@ using System.Globalization;
 using Duel;
 
 // Plays one shooting duel headless on the default content and prints its outcome.
+// Online (--server) and the comparison of state dumps (--diff) are OnlineDuel.cs.
+if (OnlineRun.TryRun(args) is int onlineExit) return onlineExit;
+
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
+string mode = "normal";
 bool coverage = false;
 bool computerPlays = true;
 int npcRow = IM.OfflineDuel.COMPUTER_NPC;
 string contentSet = "default";
-IM.MatchType matchType = IM.MatchType.Normal;
+IM.MatchType? matchType = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -33,13 +37,16 @@ try
                 contentSet = Value();
                 if (contentSet is not ("default" or ContentBuilder.LabContent.NAME)) throw new ArgumentException("--content takes default or lab");
                 break;
+            case "--type":
+                // A match type by name, whose rule the content gives (the lab's rules start in other states).
+                string type = Value();
+                if (!Enum.TryParse(type, out IM.MatchType parsed) || !Enum.IsDefined(parsed))
+                    throw new ArgumentException("--type takes a match type (Normal, Free, Practice, Tutorial...)");
+                matchType = parsed;
+                break;
             case "--mode":
-                string mode = Value();
-                matchType = mode switch
-                {
-                    "normal" => IM.MatchType.Normal, "free" => IM.MatchType.Free, "practice" => IM.MatchType.Practice,
-                    "tutorial" => IM.MatchType.Tutorial, _ => throw new ArgumentException("--mode takes normal, free, practice or tutorial"),
-                };
+                mode = Value();
+                if (mode is not ("normal" or "practice")) throw new ArgumentException("--mode is normal or practice");
                 break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
@@ -49,7 +56,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--mode normal|free|practice|tutorial] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice] [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
     return 2;
 }
 
@@ -67,8 +74,9 @@ catch (Exception e) when (e is FormatException or IOException)
 DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
-using var match = new DuelMatch(content, seed, matchType, watched, computerPlays, npcRow,
-    contentSet == ContentBuilder.LabContent.NAME && matchType == IM.MatchType.Tutorial ? LabTutorial.Tree : null);
+IM.MatchType playedType = matchType ?? IM.OfflineDuel.TypeOf(mode);
+using var match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow,
+    contentSet == ContentBuilder.LabContent.NAME && playedType == IM.MatchType.Tutorial ? LabTutorial.Tree : null);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
