@@ -23,4 +23,25 @@ if (args.Length > 0 && args[0] == "--app-probe")
         Console.WriteLine($"{name}: {value}");
     return;
 }
+if (args.Length > 0 && args[0] == "--duel-probe")
+{
+    // Whole default duels back to back without BenchmarkDotNet: the median and best match time and steps per second.
+    int matches = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+    var content = Duel.DuelContent.BuildAndLoad();
+    var turns = Duel.TurnFile.Script(1, Duel.DuelMatch.MAX_TURNS);
+    var times = new double[matches];
+    int steps = 0;
+    for (int i = -20; i < matches; i++)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        using (var match = new Duel.DuelMatch(content, 1))
+            steps = match.Play(turns).Turns;
+        if (i >= 0) times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+    Array.Sort(times);
+    double median = times[matches / 2], best = times[0];
+    Console.WriteLine(System.FormattableString.Invariant(
+        $"{steps} steps: median {median:F3} ms ({median * 1000 / steps:F3} us/step, {steps / median * 1000 / 30:F0}x real time), best {best:F3} ms ({best * 1000 / steps:F3} us/step)"));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
