@@ -40,7 +40,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         mPlayer = player ?? throw new ArgumentNullException(nameof(player));
         mAnimator = animator ?? throw new ArgumentNullException(nameof(animator));
         SampleManager = player.SampleManager ?? throw new InvalidOperationException("The player state machine needs the player's sample manager.");
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         animator.Behaviour = this;
         EventDriverPool = new EventDriverPool(4, player.Logger);
 

@@ -78,7 +78,7 @@ public sealed partial class Ball
         ArgumentNullException.ThrowIfNull(match);
         _pickable = true;
         mSubject = new Subject<Event>();
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         mDistToPlayers = new Number[match.PlayerCapacity];
         ID = id;
         Match = match;

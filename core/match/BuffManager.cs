@@ -51,7 +51,7 @@ public sealed class BuffManager : IBuffManager
     public BuffManager(Action<NumericType, Number> numericModifier, Logger logger, MatchTables tables)
     {
         ArgumentNullException.ThrowIfNull(tables);
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         mNumericModifier = numericModifier;
         mLogger = logger;
         mBuffConfig = tables.Buff;

@@ -92,7 +92,7 @@ public sealed partial class Match : IMatchTime
         StartPos1 = 28;
         StartPos2 = 29;
         mSubject = new Subject<Event>();
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         mCoroutineCenter = new MatchCoroutineCenter();
         mTeams = new Team[2];
         _modifierQueue = new Queue<Modifier>();

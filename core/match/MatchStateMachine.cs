@@ -21,7 +21,7 @@ public sealed class MatchStateMachine
         ArgumentNullException.ThrowIfNull(match);
         mMatch = match;
         mSubject = new Subject<Event>();
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         mStates = new MatchState?[(int)MatchStateType.Count];
     }
 

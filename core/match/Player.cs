@@ -86,8 +86,8 @@ public sealed partial class Player : IClipOverrides
     public int CurrentResetPosTimes;
     private InputDrag? _CurrentArea;
     public readonly MatchPlayerInfo Info;
-    private readonly Dictionary<int, Number> mBaseAttr;
-    private readonly Dictionary<int, Number> mAddAttr;
+    private readonly AttrValues mBaseAttr;
+    private readonly AttrValues mAddAttr;
     private readonly MatchBaseConfig? mMatchBaseConfig;
     private readonly Number[] mDistToOthers;
     private readonly Vector3[] mDirToOthers;
@@ -111,7 +111,7 @@ public sealed partial class Player : IClipOverrides
         mValidBlocker = new List<Player>();
         Breakable = true;
         mSubject = new Subject<Event>();
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         DoubleBuffTime = Number.zero;
         lastDoubleTime = Number.zero;
         CurrentBallSkinID = 1;
@@ -153,8 +153,8 @@ public sealed partial class Player : IClipOverrides
             mIsNpc = info.IsNpc;
 
             // 7
-            mBaseAttr = ConvertAttributes(info.Attributes);
-            mAddAttr = ConvertAttributes(info.AddAttrs);
+            mBaseAttr = AttrValues.Convert(info.Attributes, PERCENT);
+            mAddAttr = AttrValues.Convert(info.AddAttrs, PERCENT);
 
             // 8, 9
             mMatchBaseConfig = tables.MatchBase;
@@ -399,14 +399,6 @@ public sealed partial class Player : IClipOverrides
         LogManager.RemoveLogger(Logger.GetFullName("Attr", identifier));
         LogManager.RemoveLogger(Logger.GetFullName("Buff", identifier));
         LogManager.RemoveLogger(Logger.GetFullName("Input", identifier));
-    }
-
-    private static Dictionary<int, Number> ConvertAttributes(Dictionary<uint, uint> source)
-    {
-        var result = new Dictionary<int, Number>(source.Count);
-        foreach (var (id, value) in source)
-            result[unchecked((int)id)] = id <= 100 ? new Number((long)value) / PERCENT : new Number((long)value) / Number.one;
-        return result;
     }
 
     private static List<int> DistinctIds(IEnumerable<int> ids)

@@ -44,7 +44,7 @@ public sealed class TriggerManager : ITriggerManager
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(triggerIDs);
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
         mPlayer = player;
         mConfig = player.Match.Tables.MatchTrigger;
         foreach (int id in triggerIDs)

@@ -20,7 +20,7 @@ public sealed class ShootStrength : IShootStrength
     public ShootStrength(Player player)
     {
         mPlayer = player ?? throw new ArgumentNullException(nameof(player));
-        mStream = mSubject.AsObservable();
+        mStream = DirectObservers.Hide(mSubject);
     }
 
     public IObservable<Event> Subject => mStream;

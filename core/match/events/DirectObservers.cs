@@ -17,6 +17,21 @@ public static class DirectObservers
 
     public static IObservable<T> Merge<T>(params IObservable<T>[] sources) => Merge((IEnumerable<IObservable<T>>)sources);
 
+    /// <summary>
+    /// The subject as a plain observable that cannot be cast back to it; subscriptions go straight to the subject,
+    /// without the per-delivery sink and safe observer the library's AsObservable puts in between.
+    /// </summary>
+    public static IObservable<T> Hide<T>(System.Reactive.Subjects.Subject<T> subject)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        return new HiddenSubject<T>(subject);
+    }
+
+    private sealed class HiddenSubject<T>(System.Reactive.Subjects.Subject<T> subject) : IObservable<T>
+    {
+        public IDisposable Subscribe(IObserver<T> observer) => subject.Subscribe(observer);
+    }
+
     /// <summary>Runs <paramref name="handler"/> for the events of class <typeparamref name="TEvent"/>.</summary>
     public static IDisposable SubscribeOfType<TEvent>(IObservable<Event> source, Action<TEvent> handler) where TEvent : Event
     {
