@@ -30,18 +30,24 @@ if (args.Length > 0 && args[0] == "--duel-probe")
     var content = Duel.DuelContent.BuildAndLoad();
     var turns = Duel.TurnFile.Script(1, Duel.DuelMatch.MAX_TURNS);
     var times = new double[matches];
+    var cpu = new double[matches];
     int steps = 0;
     for (int i = -20; i < matches; i++)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpuStart = Bench.ThreadClock.Milliseconds();
         using (var match = new Duel.DuelMatch(content, 1))
             steps = match.Play(turns).Turns;
-        if (i >= 0) times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (i < 0) continue;
+        times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        cpu[i] = Bench.ThreadClock.Milliseconds() - cpuStart;
     }
     Array.Sort(times);
-    double median = times[matches / 2], best = times[0];
+    Array.Sort(cpu);
+    double median = times[matches / 2], best = times[0], cpuMedian = cpu[matches / 2];
+    // On a loaded machine the thread's own processor time is steadier than the wall clock.
     Console.WriteLine(System.FormattableString.Invariant(
-        $"{steps} steps: median {median:F3} ms ({median * 1000 / steps:F3} us/step, {steps / median * 1000 / 30:F0}x real time), best {best:F3} ms ({best * 1000 / steps:F3} us/step)"));
+        $"{steps} steps: wall median {median:F3} ms ({median * 1000 / steps:F3} us/step), best {best:F3} ms ({best * 1000 / steps:F3} us/step); thread cpu median {cpuMedian:F3} ms ({cpuMedian * 1000 / steps:F3} us/step, {steps / cpuMedian * 1000 / 30:F0}x real time)"));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

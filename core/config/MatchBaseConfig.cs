@@ -142,13 +142,20 @@ public sealed class MatchBaseConfig : ConfigBase
 
     private readonly Dictionary<int, Number> mAttrBaseMap = new();
 
+    // The same values indexed by id for the ids below its length, asked dozens of times a step.
+    private readonly Number[] mAttrBase = new Number[128];
+
     public MatchBaseConfig()
     {
         RegisterFile(FILE_NAME, ParseConfigure);
     }
 
     /// <summary>The base value of an attribute (an attribute id); zero when the file has none for it.</summary>
-    public Number GetAttr(int attrType) => mAttrBaseMap.TryGetValue(attrType, out Number value) ? value : Number.zero;
+    public Number GetAttr(int attrType)
+    {
+        if ((uint)attrType < (uint)mAttrBase.Length) return mAttrBase[attrType];
+        return mAttrBaseMap.TryGetValue(attrType, out Number value) ? value : Number.zero;
+    }
 
     public void ParseConfigure(string text)
     {
@@ -168,6 +175,7 @@ public sealed class MatchBaseConfig : ConfigBase
             }
             if (!mAttrBaseMap.TryAdd((int)attr, value))
                 throw new ConfigReadException(string.Format("{0}: attribute {1} given twice", FILE_NAME, node.Name));
+            if ((uint)attr < (uint)mAttrBase.Length) mAttrBase[(int)attr] = value;
         }
 
         foreach (var (section, field, set) in sTuning)
