@@ -35,6 +35,9 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
 
     private void Add(string message)
     {
+        // One problem is often reported by the code that met it and again by the one it stopped.
+        if (mLines.Contains(message))
+            return;
         mLines.Add(message);
         if (mLines.Count > MAX_LINES)
             mLines.RemoveAt(0);

@@ -84,9 +84,19 @@ public static class LocalMatch
         Action? loader = manager.MatchType == MatchType.Tutorial
             ? () => Client.Match.AI.DefaultTutorial.Create(manager.Scene, SceneManager.For(manager.Scene).ActiveScene?.Root)
             : null;
+        // A match given up on error (refused, failed to build or failed in play) takes the player back.
+        manager.OnMatchExit = onError =>
+        {
+            if (onError)
+                Leave();
+        };
         manager.Enter(loader, null);
         return true;
     }
+
+    /// <summary>Why the last match was given up, empty when it was not; the scripts show it and return to the lobby
+    /// when the match exits.</summary>
+    public static string Failure() => MatchManager.HasInstance ? MatchManager.Instance.LastFailure : "";
 
     /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them;
     /// the shot solutions on a worker.</summary>

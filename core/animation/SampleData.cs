@@ -46,6 +46,9 @@ public sealed class SampleData : ConfigBase
 
     public IReadOnlyList<Clip> Clips => mClipOrder;
 
+    /// <summary>Whether a clip of that hash is loaded; says nothing in the log.</summary>
+    public bool HasClip(int clipHash) => mClipData.ContainsKey(clipHash);
+
     public Clip? GetClipData(int clipHash)
     {
         if (mClipData.TryGetValue(clipHash, out Clip? clip)) return clip;
@@ -121,7 +124,17 @@ public sealed class SampleData : ConfigBase
 
         public bool RootMotionEnabled => Frames != null;
 
-        public void Initialize() => HashMapper.Collect(ClipName, NameHash);
+        /// <summary>Collects the name's hash; a clip whose stored hash differs from the one its name already has
+        /// (from the controller, loaded first) is refused, or the controller's states would find no clip.</summary>
+        public void Initialize()
+        {
+            if (HashMapper.TryGetHash(ClipName) is { } known && known != NameHash)
+            {
+                throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture,
+                    "clip {0} stores the name hash {1}, but its name's hash is {2}", ClipName, NameHash, known));
+            }
+            HashMapper.Collect(ClipName, NameHash);
+        }
 
         /// <summary>The root sample at normalized time <paramref name="normalizedTime"/>, interpolated between frames.</summary>
         public Sample GetSample(Number normalizedTime)

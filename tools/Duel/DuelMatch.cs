@@ -145,7 +145,16 @@ public sealed class DuelMatch : IDisposable
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
         Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
-        Match.Begin();
+        try
+        {
+            Match.Begin();
+        }
+        catch
+        {
+            // A match that never began still holds its loggers; the next match in the process needs their names.
+            Match.OnDestroy();
+            throw;
+        }
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
         {

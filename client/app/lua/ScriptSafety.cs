@@ -78,6 +78,7 @@ internal sealed class ScriptSafety
     /// <summary>The slots of the collector and of the member lookup in <see cref="BINDING"/>.</summary>
     private const int COLLECT = 0;
     private const int MEMBER_LOOKUP = 1;
+    private const int CLASS_LOOKUP = 4;
 
     private static readonly string FAILURE_TYPE = typeof(NLua.Exceptions.LuaScriptException).FullName + ",";
 
@@ -464,6 +465,13 @@ internal sealed class ScriptSafety
             try
             {
                 ObjectTranslator translator = TRANSLATOR_OF(lua);
+                if (which == CLASS_LOOKUP && NotAnEnumMember(translator, lua))
+                {
+                    // A stored or typed name that is no member answers nil, as a table would, and not one of the
+                    // enum type's methods either.
+                    lua.PushNil();
+                    return 1;
+                }
                 int results = BINDING[which].Work(state, lua, translator);
                 if (OBJECT_AT(translator, lua, -1) is NLua.Exceptions.LuaScriptException reported)
                     failure = Describe(reported);
@@ -487,6 +495,15 @@ internal sealed class ScriptSafety
         {
             NativeDepth--;
         }
+    }
+
+    /// <summary>A lookup by name on a bound enum type whose name is none of its members.</summary>
+    private static bool NotAnEnumMember(ObjectTranslator translator, LuaState lua)
+    {
+        if (lua.Type(2) != LuaType.String || RAW_OBJECT_AT(translator, lua, 1) is not ProxyType { UnderlyingSystemType: { IsEnum: true } type })
+            return false;
+        string? name = lua.ToString(2, false);
+        return name == null || Array.IndexOf(Enum.GetNames(type), name) < 0;
     }
 
     /// <summary>Answers the failure marker and the message, placed at the script's line <paramref name="level"/>
