@@ -58,6 +58,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private bool _updated;
     private LuaBehaviour? _luaInitiator;
     private bool _subscribed;
+    private bool _repairChecked;
 
     /// <summary>The first start-up has run in this process.</summary>
     public bool Inited => _inited;
@@ -294,6 +295,9 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         Logs.Initialize(GameAssetManager.Instance.DataPath);
         Profiler.Handler = new ProfilerAdaptor();
         Sampler.SetCreator(SamplerAdaptor.Create);
+        LuaScript.AnalyticsUtils.Init();
+        // Before any match: the playback tuning of the data folder, written with the defaults when missing.
+        TurnPlayerParams.LoadShared(GameAssetManager.Instance.DataPath);
     }
 
     private IEnumerator PassUpdateCheckTask()
@@ -420,6 +424,18 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         if (!_updated)
         {
+            // The server's record is known now: a damaged bundle on disk is downloaded again, once a run.
+            GameAssetManager assets = GameAssetManager.Instance;
+            if (!_repairChecked && assets.remoteVersionConfig != null && assets.RemoteVersionFileUrl is { Length: > 0 } url)
+            {
+                _repairChecked = true;
+                if (!assets.VerifyLocalBundles())
+                {
+                    Logs.Res.Warning("Start-up: installed bundles differ from the update server's; downloading them again");
+                    assets.CheckHotfixBundles(url);
+                    return;
+                }
+            }
             PassUpdateCheck();
             return;
         }
