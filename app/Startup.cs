@@ -62,7 +62,10 @@ public static class Startup
         GameAssetManager assets = GameAssetManager.Instance;
         assets.DataPath = data;
         assets.StreamingAssetsPath = Path.Combine(installDir, ContentBuilder.Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER));
+        assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER))
+        {
+            MaxFileBytes = GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES,
+        };
 
         ApplicationManager.RegisterTemplateTypes();
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.

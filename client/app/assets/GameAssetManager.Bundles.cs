@@ -10,6 +10,10 @@ namespace Client.App;
 /// </summary>
 public sealed partial class GameAssetManager
 {
+    /// <summary>What a bundle's file may hold: the size its record lists (a larger file is not the listed one), or
+    /// the platform's cap for a record without one.</summary>
+    private static long SizeLimit(BundleInfo info) => info.size > 0 ? info.size : AssetBundle.MAX_FILE_BYTES;
+
     private const float LOADING_POLL_SECONDS = 0.2f;
 
     /// <summary>One open bundle of the cache.</summary>
@@ -62,7 +66,7 @@ public sealed partial class GameAssetManager
             byte[] file;
             try
             {
-                file = File.ReadAllBytes(path);
+                file = BoundedFile.Read(path, SizeLimit(info));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -79,7 +83,7 @@ public sealed partial class GameAssetManager
         }
         else
         {
-            bundle = AssetBundle.LoadFromFile(path, out error);
+            bundle = AssetBundle.LoadFromFile(path, SizeLimit(info), out error);
         }
         if (bundle == null)
         {
@@ -200,7 +204,8 @@ public sealed partial class GameAssetManager
             AssetBundleCreateRequest request;
             if (info.encrypted)
             {
-                Task<byte[]> read = Task.Run(() => File.ReadAllBytes(path));
+                long limit = SizeLimit(info);
+                Task<byte[]> read = Task.Run(() => BoundedFile.Read(path, limit));
                 while (!read.IsCompleted)
                     yield return null;
                 if (!read.IsCompletedSuccessfully)
@@ -219,7 +224,7 @@ public sealed partial class GameAssetManager
             }
             else
             {
-                request = AssetBundle.LoadFromFileAsync(path);
+                request = AssetBundle.LoadFromFileAsync(path, SizeLimit(info));
             }
             yield return request;
             if (request.assetBundle == null)

@@ -195,14 +195,26 @@ public sealed class BundleLoadingTests : IDisposable
     [InlineData("long_name")]
     [InlineData("component")]
     [InlineData("utf8")]
+    [InlineData("endless")]
+    [InlineData("longer_than_listed")]
     public void ADamagedBundleIsReportedAsFailedOnBothPathsAndTheOthersStillLoad(string name)
     {
         mSetup.AddRawBundle(name, name switch
         {
             "long_name" => Convert.FromHexString("5042444C01FFFFFFFFFF01"),
             "component" => Template("{\"name\":\"x\",\"components\":[1]}"u8.ToArray()),
+            "endless" or "longer_than_listed" => Template("{\"name\":\"x\"}"u8.ToArray()),
             _ => Template([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8]),
         });
+        string file = Path.Combine(mSetup.Package, "StreamingAssets", BundleSetup.FOLDER, name + ".bytes");
+        if (name == "endless")
+        {
+            // An endless file in its place is read only up to the size its record lists.
+            File.Delete(file);
+            File.CreateSymbolicLink(file, "/dev/zero");
+        }
+        else if (name == "longer_than_listed")
+            File.AppendAllText(file, "more");
         GameAssetManager assets = mSetup.Start();
 
         Assert.Null(assets.LoadAssetBundle(name, false));
