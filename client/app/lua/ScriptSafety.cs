@@ -95,10 +95,13 @@ internal sealed class ScriptSafety
     private readonly LuaNative _registryIndex;
     private readonly LuaNative _registryNewIndex;
     private readonly LuaNative _globalsNewIndex;
+    private readonly LuaNative _charge;
+    private readonly LuaNative _patternWork;
     private readonly HashSet<string> _boundNames = new(StringComparer.Ordinal);
     private LuaState _state = null!;
     private int _depth;
     private long _ticks;
+    private double _charged;
     private bool _exhausted;
     private bool _ready;
 
@@ -109,7 +112,17 @@ internal sealed class ScriptSafety
         _registryIndex = RegistryIndex;
         _registryNewIndex = RegistryNewIndex;
         _globalsNewIndex = GlobalsNewIndex;
+        _charge = Charge;
+        _patternWork = ChargePattern;
     }
+
+    /// <summary>Registry key of the native that counts work a library function does inside C against the call's
+    /// budget: (instructions) answers nothing, or the failure marker once the budget is spent.</summary>
+    public const string CHARGE = "host.charge";
+
+    /// <summary>Registry key of the native that counts a pattern search's steps before the library runs it:
+    /// (all, subject, pattern, init, max matches).</summary>
+    public const string PATTERN = "host.pattern";
 
     /// <summary>Bytes the state holds now.</summary>
     public long Allocated => _memory.Allocated;
@@ -205,6 +218,12 @@ internal sealed class ScriptSafety
         lua.RawSet((int)LuaRegistry.Index);
         lua.PushString(ENABLE);
         lua.PushCFunction(_enable);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(CHARGE);
+        lua.PushCFunction(_charge);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(PATTERN);
+        lua.PushCFunction(_patternWork);
         lua.RawSet((int)LuaRegistry.Index);
         lua.SetTop(top);
         lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
@@ -304,6 +323,85 @@ internal sealed class ScriptSafety
     {
         lua.GarbageCollector(LuaGC.Collect, 0);
         return _memory.Allocated;
+    }
+
+    private int Charge(IntPtr state)
+    {
+        NativeDepth++;
+        try
+        {
+            LuaState lua = LuaState.FromIntPtr(state);
+            // With a size given: a result past the memory cap fails in its allocation at once, before any work.
+            if (lua.Type(2) == LuaType.Number && lua.ToNumber(2) > LuaManager.Limits.MemoryCap)
+                return 0;
+            return Spend(lua, lua.ToNumber(1));
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        finally
+        {
+            NativeDepth--;
+        }
+    }
+
+    private int ChargePattern(IntPtr state)
+    {
+        NativeDepth++;
+        try
+        {
+            LuaState lua = LuaState.FromIntPtr(state);
+            // Anything but strings (and numbers, which the library converts) the library refuses itself.
+            if (!IsText(lua, 2) || !IsText(lua, 3))
+                return 0;
+            bool all = lua.ToBoolean(1);
+            byte[] subject = lua.ToBuffer(2, false) ?? [];
+            byte[] pattern = lua.ToBuffer(3, false) ?? [];
+            long init = lua.IsInteger(4) ? lua.ToInteger(4) : 1;
+            long max = lua.IsInteger(5) ? lua.ToInteger(5) : long.MaxValue;
+            long left = LuaManager.Limits.InstructionBudget - _ticks * ScriptLimits.HOOK_INTERVAL;
+            long steps = PatternWork.Count(subject, pattern, init, all ? PatternWork.Mode.All : PatternWork.Mode.First, Math.Max(0, left), max);
+            return Spend(lua, steps < 0 ? double.PositiveInfinity : steps);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        finally
+        {
+            NativeDepth--;
+        }
+    }
+
+    private static bool IsText(LuaState lua, int index) => lua.Type(index) is LuaType.String or LuaType.Number;
+
+    /// <summary>Counts <paramref name="instructions"/> against the call's budget; past it, the call stops as the
+    /// count hook stops it (the marker for the wrapper to raise, and every instruction after failing).</summary>
+    private int Spend(LuaState lua, double instructions)
+    {
+        if (!(instructions > 0))
+            return 0;
+        ScriptLimits limits = LuaManager.Limits;
+        double used = (double)_ticks * ScriptLimits.HOOK_INTERVAL + instructions;
+        if (used <= limits.InstructionBudget)
+        {
+            // Small charges add up; only whole hook intervals join the count.
+            _charged += instructions;
+            long whole = (long)(_charged / ScriptLimits.HOOK_INTERVAL);
+            _ticks += whole;
+            _charged -= (double)whole * ScriptLimits.HOOK_INTERVAL;
+            return 0;
+        }
+        _ticks = limits.InstructionBudget / ScriptLimits.HOOK_INTERVAL + 1;
+        if (!_exhausted)
+        {
+            _exhausted = true;
+            _state.SetHook(_hook, LuaHookMask.Count, 1);
+        }
+        if (lua.HookCount != 1)
+            lua.SetHook(_hook, LuaHookMask.Count, 1);
+        return Failure(lua, 2, "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call");
     }
 
     private int Enable(IntPtr state)
