@@ -376,8 +376,13 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         if (assets.LoadAsset<TextAsset>(LOCALIZATION_BUNDLE, LANGUAGE_SOURCE_ASSET) is not { } source)
         {
-            Logs.Common.Warning("Start-up: no \"{0}\" in the bundle \"{1}\"; texts stay untranslated",
-                LANGUAGE_SOURCE_ASSET, LOCALIZATION_BUNDLE);
+            string problem = $"Start-up: no \"{LANGUAGE_SOURCE_ASSET}\" in the bundle \"{LOCALIZATION_BUNDLE}\"; texts stay untranslated";
+            // An install without the bundle is one without translations; a damaged bundle has said so on the banner
+            // already; one that opened without the texts would leave the screens showing their keys unexplained.
+            if (assets.GetBundleInfo(assets.GetBundleName(LOCALIZATION_BUNDLE)) == null)
+                Logs.Common.Warning("{0}", problem);
+            else if (!assets.IsUnusable(LOCALIZATION_BUNDLE))
+                ProblemNotice.Report(problem);
             return;
         }
         // A restart brings a new source; the previous run's one would otherwise stay beside it.

@@ -220,8 +220,12 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Null(assets.LoadAssetBundle(name, false));
         LoadAssetBundleOperation load = Wait(mSetup, assets.LoadAssetBundleAsync(name, false));
         Assert.Null(load.GetAssetBundle());
-        string[] failures = [.. mSetup.Lines.Where(l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be opened from "))];
-        Assert.True(failures.Length == 2, string.Join("\n", mSetup.Lines));
+        // Logged once, and named on the banner once, however often it is asked for.
+        string[] failures = [.. mSetup.Lines.Where(l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "))];
+        Assert.True(failures.Length == 1, string.Join("\n", mSetup.Lines));
+        Assert.Null(assets.LoadAssetBundle(name, false));
+        Assert.Single(mSetup.Lines, l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "));
+        Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"The bundle \"{name}\" is damaged and cannot be ") && l.EndsWith(name + ".bytes)"));
         Assert.Equal("hi", assets.LoadAsset<TextAsset>("ui_common", "strings")!.Text);
     }
 
