@@ -113,7 +113,7 @@ public sealed class Preferences
         {
             mValues.Clear();
             tooLong.Clear();
-            mWarn?.Invoke($"preferences file '{FilePath}' is unusable, starting from defaults{KeepBad()}: {e.Message}");
+            mWarn?.Invoke($"'{FilePath}' is unusable ({e.Message}); starting from defaults{KeepBad()}");
         }
         foreach (string key in tooLong)
             mWarn?.Invoke($"preferences file '{FilePath}': the value of '{Clip(key)}' is longer than {MAX_TEXT_LENGTH} characters; it takes its default");

@@ -614,11 +614,22 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     {
         ConfigManager config = ConfigManager.Instance;
         int total = config.pendingFileCount;
-        while (!config.completed && !Stale(entry))
+        while (!config.completed && !Stale(entry) && FailedGroup(config) == null)
         {
             SetLoadingProgress(total == 0 ? from : (1 - (float)config.pendingFileCount / total) * span + from);
             yield return null;
         }
+        // A table that failed to load stops the match here, naming the file, instead of leaving the loader up.
+        if (!Stale(entry) && FailedGroup(config) is { } failed)
+            Fail("The match cannot load: " + (config.GetGroupError(failed)?.Message ?? "the " + failed + " tables failed"), null);
+    }
+
+    private static ConfigGroup? FailedGroup(ConfigManager config)
+    {
+        foreach (ConfigGroup group in (ConfigGroup[])[ConfigGroup.Match, ConfigGroup.MatchPro])
+            if (config.IsGroupFailed(group))
+                return group;
+        return null;
     }
 
     private IEnumerator CreateMatch(int entry)

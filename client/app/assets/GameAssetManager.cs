@@ -134,7 +134,15 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
             }
         }
         _localVersionConfig = chosen;
-        Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
+        try
+        {
+            Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The installed bundles still serve; only downloads need the folder, and they fail with their own reason.
+            LogManager.Common.Error("The download folder {0} cannot be made: {1}", DataFolderPath(chosen.bundleRelativePath), e.Message);
+        }
         ApplyBundleTable(chosen, table);
     }
 
