@@ -65,6 +65,11 @@ public sealed class SampleData : ConfigBase
             mLogger.Warning("{0}: the root object is not a clip, file skipped", fileName);
             return;
         }
+        if (clip.ForeignNameHash is { } known)
+        {
+            throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture,
+                "{0}: clip {1} stores the name hash {2}, but its name's hash is {3}", fileName, clip.ClipName, clip.NameHash, known));
+        }
         if (!mClipData.TryAdd(clip.NameHash, clip))
         {
             throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture, "{0}: clip {1}({2}) is already loaded",
@@ -124,14 +129,17 @@ public sealed class SampleData : ConfigBase
 
         public bool RootMotionEnabled => Frames != null;
 
-        /// <summary>Collects the name's hash; a clip whose stored hash differs from the one its name already has
-        /// (from the controller, loaded first) is refused, or the controller's states would find no clip.</summary>
+        /// <summary>The hash the clip's name already has (from the controller, loaded first) when the clip stores
+        /// another; null when they agree. Such a clip is refused: the controller's states would find no clip.</summary>
+        public int? ForeignNameHash { get; private set; }
+
+        /// <summary>Collects the name's hash, unless the name already has another.</summary>
         public void Initialize()
         {
             if (HashMapper.TryGetHash(ClipName) is { } known && known != NameHash)
             {
-                throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture,
-                    "clip {0} stores the name hash {1}, but its name's hash is {2}", ClipName, NameHash, known));
+                ForeignNameHash = known;
+                return;
             }
             HashMapper.Collect(ClipName, NameHash);
         }
