@@ -102,3 +102,43 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         }
     }
 }
+
+/// <summary>Effect tables whose files went missing from the install: each fails, naming the file, instead of loading
+/// as an empty table under which nothing shows.</summary>
+public sealed class MissingEffectFileTests
+{
+    public static TheoryData<string, string> Removed => new()
+    {
+        // the files removed, what the failure says
+        { "BuffEffect/BuffEffect.xml", "BuffEffect: the required file BuffEffect is missing" },
+        { "EvtEffect/EvtEffect.xml", "EvtEffect: the required file EvtEffect is missing" },
+        { "RoleEffect/*", "RoleEffect: the directory holds no file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removed))]
+    public void ARequiredEffectFileRemovedFailsItsTable(string removed, string problem)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "missing-fx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DefaultContent.Build(dir);
+            string folder = Path.Combine(dir, Path.GetDirectoryName(removed)!);
+            foreach (string file in Directory.GetFiles(folder, Path.GetFileName(removed)))
+                File.Delete(file);
+            var loader = new IM.Config.FolderConfigLoader(dir);
+            IM.Config.ConfigBase table = Path.GetDirectoryName(removed) switch
+            {
+                "BuffEffect" => new Client.Fx.BuffEffectConfig { Loader = loader },
+                "EvtEffect" => new Client.Fx.EvtEffectConfig { Loader = loader },
+                _ => new Client.Fx.PlayerEffectDataConfig { Loader = loader },
+            };
+            var error = Assert.Throws<IM.Config.ConfigReadException>(table.Parse);
+            Assert.Equal(problem, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -179,6 +179,22 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal("bounded 3004", lines[^1]);
     }
 
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("zh_cn")]
+    [InlineData("Equals")]
+    [InlineData("Parse")]
+    [InlineData("\xff\xfe")]
+    public void ABoundEnumLookedUpByANameThatIsNoMemberAnswersNil(string name)
+    {
+        LuaBehaviour script = Add("Enum", "lookup", "missing = Language[name] == nil known = Language['EN'] == Language.EN",
+            values: [new("name", name)]);
+
+        Assert.Equal(true, script.ScriptEnv!["missing"]);
+        Assert.Equal(true, script.ScriptEnv!["known"]);
+        Assert.Empty(mErrors.Lines);
+    }
+
     [Fact]
     public void ErrorsInsideTheBindingLayerAreScriptErrorsInProcessToo()
     {
