@@ -111,7 +111,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         }
 
         Assert.Empty(mFailures);
-        Assert.Empty(mErrors);
+        Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
         Assert.False(open.IsRunning);
         Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST);
     }

@@ -170,6 +170,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
         ConfigManager.Destroy();
         LuaManager.Assets = mPreviousAssets;
         GameAssetManager.VersionFileKey = mPreviousKey;
+        // The localised components' loaders hold this run's asset manager; a later test's would find its bundles gone.
+        Client.UI.LocalizeAssets.SpriteLoader = null;
+        Client.UI.LocalizeAssets.FontLoader = null;
         mPackage?.Dispose();
     }
 
