@@ -49,6 +49,7 @@ public sealed class MatchContent : IContentGenerator
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
+            .Add(new ObjectTemplate(SceneSettings.TEMPLATE_TYPE).With(SceneSettings.TEMPLATE_TYPE, ("intensity", "0"), ("ambientClamp", "1")))
             .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 

@@ -538,6 +538,12 @@ public sealed class TweenTestPanel : Component
             mFaceAway = !mFaceAway;
             UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
         }
+        if (DebugGui.Button("Tint") && Model != null && Find<MeshRenderer>(Model) is { } renderer)
+        {
+            // The shared material: every part drawn with it changes.
+            Vector4 now = GameUtils.GetColor(renderer);
+            GameUtils.SetColor(renderer, now.Y < 1 ? Vector4.One : new Vector4(1, 0.7f, 0.5f, 1));
+        }
         DebugGui.EndHorizontal();
         DebugGui.Label(Tween == null ? "" : "play: " + (Tween.play ? "true" : "false"));
         DebugGui.EndArea();
