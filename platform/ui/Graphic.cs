@@ -220,7 +220,7 @@ public enum VerticalTextAlignment
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly TextLayout mLayout = new();
+    private TextLayout mLayout = new();
     private string? mLaidText;
     private FontFace? mLaidFace;
     private int mLaidWrap = -1;
@@ -233,6 +233,17 @@ public sealed class Text : Graphic
     public const float ITALIC_SLANT = 0.2f;
 
     public string Value { get; set; } = "";
+
+    // A copy lays its own text out: sharing the layout would show the last copy's text on every copy.
+    protected override Component Clone()
+    {
+        var copy = (Text)base.Clone();
+        copy.mLayout = new TextLayout();
+        copy.mLaidText = null;
+        copy.mLaidFace = null;
+        copy.mLaidWrap = -1;
+        return copy;
+    }
 
     /// <summary>Em size in canvas units.</summary>
     public int FontSize { get; set; } = 20;

@@ -549,3 +549,70 @@ public sealed class TweenTestPanel : Component
         DebugGui.EndArea();
     }
 }
+
+/// <summary>The widget test's filter list: three filters whose toggles log their changes.</summary>
+public sealed class FilterListTest : Component
+{
+    private sealed class Filter(string name) : Client.UI.IFilter
+    {
+        public string FilterName { get; set; } = name;
+
+        public Action<GameObject>? OnClick { get; set; }
+    }
+
+    public List<string> Clicked { get; } = [];
+
+    protected override void Start()
+    {
+        if (GameObject.GetComponent<Client.UI.UILoadFilters>() is not { } filters)
+            return;
+        filters.ToggleTemplate ??= DevRefs.Child(GameObject, "FilterToggle");
+        filters.Content ??= DevRefs.Child(GameObject, "Content");
+        Client.UI.IFilter[] entries = [new Filter("Street"), new Filter("Night"), new Filter("Chance")];
+        foreach (Client.UI.IFilter entry in entries)
+            entry.OnClick = toggle =>
+            {
+                Clicked.Add(entry.FilterName);
+                Logs.Common.Info("filter {0}: {1}", entry.FilterName, toggle.GetComponent<Client.UI.UIToggle>()?.IsOn == true ? "on" : "off");
+            };
+        filters.InitLoad(entries.Length, entries);
+        // One toggle under the other.
+        if (filters.Content != null)
+            for (int i = 0; i < filters.Content.Children.Count; i++)
+                if (filters.Content.Children[i].GetComponent<RectTransform>() is { } rect)
+                    rect.AnchoredPosition = new Vector2(0, 40 - i * 38);
+    }
+}
+
+/// <summary>The test scene's trail of the controlled player: a <see cref="Client.UI.UITracePlayer"/> reset with the
+/// match view once there is one, shown as a small cube in the 3D pass.</summary>
+public sealed class TracePlayerTest : Component, IGizmoDrawer
+{
+    private Client.UI.UITracePlayer? mTrace;
+
+    protected override void Start()
+    {
+        mTrace = GameObject.GetComponent<Client.UI.UITracePlayer>() ?? GameObject.AddComponent<Client.UI.UITracePlayer>();
+        // It follows the match into the match's scene.
+        GameObject.SetParent(null, true);
+        Gizmos.Register(this);
+    }
+
+    protected override void Update()
+    {
+        if (mTrace is not { PlayerView: null } || !MatchManager.HasInstance)
+            return;
+        if (MatchManager.Instance.MatchView is HostedMatchView { View: { MainPlayerView: { } main } view })
+            mTrace.Reset(view, main);
+    }
+
+    public void OnDrawGizmos()
+    {
+        if (mTrace?.PlayerView == null)
+            return;
+        Gizmos.Color = Color.Yellow;
+        Gizmos.DrawCube(GameObject.Position, Quaternion.Identity, new Vector3(0.04f));
+    }
+
+    protected override void OnDestroy() => Gizmos.Unregister(this);
+}

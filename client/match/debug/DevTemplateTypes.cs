@@ -100,6 +100,15 @@ public static class DevTemplateTypes
         TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
         TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
         TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
+        TemplateComponents.Register("UIToggle", _ => new Client.UI.UIToggle());
+        TemplateComponents.Register("UILoadFilters", _ => new Client.UI.UILoadFilters());
+        TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
+        TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());
+        TemplateComponents.Register("TracePlayerTest", _ => new TracePlayerTest());
+        TemplateComponents.Register("UITracePlayer", s => new Client.UI.UITracePlayer
+        {
+            mAnchor = Enum.TryParse(s.GetValueOrDefault("anchor"), out Client.UI.UITracePlayer.Anchor anchor) ? anchor : Client.UI.UITracePlayer.Anchor.None,
+        });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }
