@@ -57,6 +57,8 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private int mEntry;
     private VirtualGameServer? mVirtualServer;
     private MatchPlayerHolders? mPlayerHolders;
+    // The last slot whose input was refused, so the warning comes once.
+    private int mRefusedSlot = -1;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -265,6 +267,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
         _loadProgress = [];
+        mRefusedSlot = -1;
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
         SceneLoader loader = SceneLoader.Instance;
@@ -329,9 +332,20 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
-    /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
+    /// <summary>
+    /// Queues and sends one input of the player slot; ignored outside the playing state, and for a slot the local
+    /// role does not drive: the AI components of other roles' players run on every client, but only their own
+    /// client may send their inputs.
+    /// </summary>
     public void AddInput(DragInputType drg, short x, short y, uint index)
     {
+        if (MatchControllerMgr is { } controllers && !controllers.Drives(MainRoleID, index))
+        {
+            if (mRefusedSlot != (int)index)
+                Logs.MatchMgr.Warning("input for slot {0} not sent: role {1} does not drive it", index, MainRoleID);
+            mRefusedSlot = (int)index;
+            return;
+        }
         if (RunReport.Enabled)
             RunReport.Add(MatchRunReport.INPUTS, string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{TurnMgr?.CurExecTurnID ?? 0} {index} {drg} {x},{y} {ProcessState}"));
@@ -484,12 +498,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public static ulong BitRevert(ulong num, bool left, int bitnum) => left ? num << bitnum : num >> bitnum;
 
     /// <summary>An NPC role id: the npc row in bits 35 to 63, the index's bits 16 to 34 below it, low 16 bits zero.</summary>
-    public static ulong GenerateDebugNpcRoleID(int npcID, int index)
-    {
-        ulong high = (ulong)(uint)(npcID & 0x1FFF_FFFF) << 35;
-        ulong middle = unchecked((ulong)(long)(index << 16)) & 0x7_FFFF_0000UL;
-        return high | middle;
-    }
+    public static ulong GenerateDebugNpcRoleID(int npcID, int index) => OfflineDuel.NpcRoleID(npcID, index);
 
     private IM.Match RequireMatch() => Match ?? throw new InvalidOperationException("no match is running");
 

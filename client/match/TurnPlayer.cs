@@ -79,6 +79,9 @@ public sealed partial class TurnPlayer
 
     public float PlaySpeed => mPlaySpeed;
 
+    /// <summary>Raised after each executed step with its turn id (the headless runner's hashes and dumps).</summary>
+    public event Action<int>? TurnExecuted;
+
     public bool Running => mRunning;
 
     public bool NetworkBlocking => mNetworkBlocking;
@@ -136,8 +139,10 @@ public sealed partial class TurnPlayer
             mExecInterval = now - mCurTurnExecTime;
             mCurTurnExecTime = now;
             // A step that ends the match closes this player from within.
+            int id = turn.TurnID;
             mMatch.Update(turn);
             turn.Dispose();
+            TurnExecuted?.Invoke(id);
         }
     }
 

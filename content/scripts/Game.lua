@@ -77,7 +77,16 @@ function Game.OnOverShowEnd()
     Game.Open("Result")
 end
 
+-- A match the online scripts set up: the lobby's screens make way for it as for an offline one.
+function Game.StartOnline()
+    resultPending = false
+    stack:PopAll()
+    LocalMatch.PrepareOnline()
+    Screen.Shown("Match")
+end
+
 function Game.ToLobby()
+    if Game.OnLeave ~= nil then Game.OnLeave() end
     Game.HideTip()
     LocalMatch.Leave()
     stack:PopAll()

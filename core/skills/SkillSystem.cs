@@ -109,6 +109,8 @@ public sealed class SkillSystem : ISkillSystem
     }
 
     /// <summary>The candidates; the list is this system's own and is overwritten by the next collection.</summary>
+    private readonly List<SkillData> mBuffSkills = [];
+
     public List<Skill> GetSkills(ClientInput input, bool checkInterruption, IParameterProvider? provider)
     {
         mAllowDunk = null;
@@ -122,7 +124,11 @@ public sealed class SkillSystem : ISkillSystem
             foreach (SkillData row in rows) AddCandidate(row, input, checkInterruption);
         // Only active buffs offer skills; asking without any would cost an enumerator on every command.
         if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
-            foreach (SkillData row in buffs.GetSkills(key)) AddCandidate(row, input, checkInterruption);
+        {
+            mBuffSkills.Clear();
+            buffs.CollectSkills(key, mBuffSkills);
+            foreach (SkillData row in mBuffSkills) AddCandidate(row, input, checkInterruption);
+        }
         return mPreciseSkills;
     }
 

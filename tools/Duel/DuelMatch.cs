@@ -2,6 +2,7 @@ using System.Globalization;
 using ContentBuilder;
 using IM;
 using IM.Config;
+using MatchType = IM.MatchType;
 
 namespace Duel;
 
@@ -21,23 +22,8 @@ public sealed class DuelContent
 
     public T? Table<T>() where T : ConfigBase => Manager.GetConfig<T>();
 
-    /// <summary>
-    /// The group Match tables in the client's registration order: the controller and clips first, since the
-    /// key-event and skill tables name their clips, states and triggers.
-    /// </summary>
-    public static void RegisterMatchTables(ConfigManager mgr)
-    {
-        ConfigBase[] tables =
-        [
-            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(),
-            new MatchRuleConfig(), new MatchShowConfig(), new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(),
-            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
-            new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
-            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new MatchGroundDataConfig(),
-        ];
-        foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
-    }
+    /// <summary>The simulation's group Match tables, the list the client registers.</summary>
+    public static void RegisterMatchTables(ConfigManager mgr) => MatchTables.Register(mgr);
 
     /// <summary>Parses group Match, then the shot solutions of group MatchPro, from the folder.</summary>
     public static DuelContent Load(string dir)
@@ -83,18 +69,7 @@ public sealed class DuelContent
         }
     }
 
-    public MatchTables Tables() => new()
-    {
-        MatchRule = Require<MatchRuleConfig>(), Area = Require<AreaConfig>(), Body = Require<BodyConfig>(), NpcData = Require<NpcDataConfig>(),
-        BallSkin = Require<BallSkinDataConfig>(), SkillStudy = Require<SkillStudyConfig>(), BuffAddRatio = Require<BuffAddRatioConfig>(),
-        GoalShow = Require<GoalShowConfig>(), InputDrag = Require<InputDragConfig>(), RimBoard = Require<MatchRimBoardDataConfig>(),
-        MatchGround = Table<MatchGroundDataConfig>(), MatchBase = Table<MatchBaseConfig>(), InputDragArea = Table<InputDragAreaConfig>(),
-        TalentLevel = Table<TalentLevelDataConfig>(), CommandCondition = Table<CommandConditionConfig>(), SkillData = Table<SkillDataConfig>(),
-        ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Require<MatchShowConfig>(),
-    };
-
-    private T Require<T>() where T : ConfigBase =>
-        Table<T>() ?? throw new InvalidOperationException("The content has no table " + typeof(T).Name);
+    public MatchTables Tables() => MatchTables.FromConfigManager(Manager);
 
     private static void Drain(ConfigManager manager, HeadlessCustomizer customizer)
     {
@@ -127,8 +102,8 @@ public sealed record DuelResult(
 /// </summary>
 public sealed class DuelMatch : IDisposable
 {
-    public const int TURN_RATE = 30;
-    public const uint GROUND = DefaultContent.GROUND;
+    public const int TURN_RATE = OfflineDuel.TURN_RATE;
+    public const uint GROUND = OfflineDuel.GROUND;
 
     /// <summary>Turns past the clock's end after which a match that has not ended is given up.</summary>
     public const int MAX_TURNS = TURN_RATE * 200;
@@ -137,14 +112,12 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
 
-    public DuelMatch(DuelContent content, int seed)
+    public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal)
     {
-        MatchTables tables = content.Tables();
-        var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
-            content.Table<KeyEventConfig>()!, new SkillComponents(), SkillComponents.ActionStates);
-        MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
-        Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
-        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
+        ArgumentNullException.ThrowIfNull(content);
+        // The client's offline match: its records, clock, rim-and-board interval and ground.
+        Match = MatchFactory.Create(content.Manager, TURN_RATE, type, seed, [OfflineDuel.Record(0, "You")],
+            [OfflineDuel.Record(1, "Computer")], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
@@ -158,6 +131,7 @@ public sealed class DuelMatch : IDisposable
 
     public int Turn { get; private set; }
 
+    /// <summary>A plain human record of slot <paramref name="index"/>, for matches the tests set up themselves.</summary>
     public static MatchPlayerInfo Human(uint index)
     {
         var info = new MatchPlayerInfo
@@ -186,7 +160,7 @@ public sealed class DuelMatch : IDisposable
                     : "turn {0} rejected: missing from the turn file", id));
                 break;
             }
-            if (!Step(turns.Swipes(id)))
+            if (!Step(turns.Inputs(id)))
             {
                 rejected.Add(string.Format(CultureInfo.InvariantCulture, "turn {0} rejected by the match", id));
                 break;
@@ -197,17 +171,12 @@ public sealed class DuelMatch : IDisposable
     }
 
     /// <summary>Plays the next turn; false when the match refused it (and stepped without its inputs).</summary>
-    public bool Step(IReadOnlyList<Swipe> swipes)
+    public bool Step(IReadOnlyList<TurnInput> inputs)
     {
         // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
         using Turn turn = IM.Turn.GetPooled();
         turn.TurnID = ++Turn;
-        for (int i = 0; i < swipes.Count; i++)
-        {
-            Swipe swipe = swipes[i];
-            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
-            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
-        }
+        for (int i = 0; i < inputs.Count; i++) turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
         return Match.Update(turn);
     }
 

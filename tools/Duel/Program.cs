@@ -2,9 +2,13 @@ using System.Globalization;
 using Duel;
 
 // Plays one shooting duel headless on the default content and prints its outcome.
+// Online (--server) and the comparison of state dumps (--diff) are OnlineDuel.cs.
+if (OnlineRun.TryRun(args) is int onlineExit) return onlineExit;
+
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
+string mode = "normal";
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -15,6 +19,10 @@ try
             case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--turns": turnsPath = Value(); break;
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--mode":
+                mode = Value();
+                if (mode is not ("normal" or "practice")) throw new ArgumentException("--mode is normal or practice");
+                break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -23,7 +31,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice] [--turns FILE] [--hash-every K]");
     return 2;
 }
 
@@ -40,7 +48,7 @@ catch (Exception e) when (e is FormatException or IOException)
 
 DuelContent content = DuelContent.BuildAndLoad();
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
-using var match = new DuelMatch(content, seed);
+using var match = new DuelMatch(content, seed, IM.OfflineDuel.TypeOf(mode));
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);

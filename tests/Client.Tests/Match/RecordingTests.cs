@@ -282,11 +282,8 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
             {
                 Turn turn = Turn.GetPooled();
                 turn.TurnID = id;
-                foreach (Swipe swipe in script.Swipes(id))
-                {
-                    turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
-                    turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
-                }
+                foreach (TurnInput input in script.Inputs(id))
+                    turn.AddInput(input.Slot, input.ToClientInput());
                 driver.TurnMgr!.NewTurn(turn);
                 using Turn next = driver.TurnMgr.NextTurn()!;
                 match.Update(next);
