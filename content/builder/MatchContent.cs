@@ -83,5 +83,7 @@ public sealed class MatchContent : IContentGenerator
         new ObjectTemplate(name)
             .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
             .With(MatchTemplateTypes.CAMERA_SHAKER)
-            .With(rig, settings);
+            .With(rig, settings)
+            // The pipeline's extensions: the follow camera's rotater, the zoom cameras' zoomer.
+            .With(rig == MatchTemplateTypes.ZOOM_CAMERA ? Client.Fx.CameraExtMatchZoomer.TEMPLATE_TYPE : Client.Fx.CameraExtMatchRotater.TEMPLATE_TYPE);
 }
