@@ -79,6 +79,7 @@ public sealed class DevSceneContent : IContentGenerator
                 .With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.hold,Shoot=pl.shoot,Celebrate=pl.celebrate"),
                     ("triggers", "Shoot=Shoot,Celebrate=Celebrate"))
                 .With(DevTemplateTypes.TEST_LIMB_IK, ("keys", "Space=Shoot,C=Celebrate"))
+                .With("AnimatorIK")
                 .Add(Hand("LeftHand", -0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("LeftBall") { Position = new(0.06f, 0, 0.06f) }))
                 .Add(Hand("RightHand", 0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("RightBall") { Position = new(-0.06f, 0, 0.06f) }))
                 .Add(new ObjectTemplate("Target"))

@@ -616,3 +616,78 @@ public sealed class TracePlayerTest : Component, IGizmoDrawer
 
     protected override void OnDestroy() => Gizmos.Unregister(this);
 }
+
+/// <summary>
+/// Places a model's hands on two scene objects in the animator's inverse-kinematics pass: each arm (upper arm,
+/// forearm, hand) is pulled toward its target by its position weight. The elbow hints (a point beside each ball's
+/// grandparent, <see cref="ArmHintOffset"/> out to the side) are kept for the solver that takes hints; the chain
+/// solver here bends the elbow its own way.
+/// </summary>
+public sealed class AnimatorIK : Component
+{
+    private readonly Platform.IK.CcdChain mLeft = new() { MaxIterations = 6, Tolerance = 0.005f };
+    private readonly Platform.IK.CcdChain mRight = new() { MaxIterations = 6, Tolerance = 0.005f };
+
+    public GameObject? LeftBall { get; set; }
+    public GameObject? RightBall { get; set; }
+    public GameObject? LeftTarget { get; set; }
+    public GameObject? RightTarget { get; set; }
+    public DevModel? Animator { get; set; }
+    public float LeftPositionWeight { get; set; } = 1;
+    public float RightPositionWeight { get; set; } = 1;
+    public float LeftHintWeight { get; set; }
+    public float RightHintWeight { get; set; }
+    public float ArmHintOffset { get; set; } = 0.2f;
+
+    /// <summary>Where the elbows are hinted to point: (left, right).</summary>
+    public (Vector3 Left, Vector3 Right) Hints { get; private set; }
+
+    protected override void Start()
+    {
+        LeftBall ??= DevRefs.Child(GameObject, "LeftBall");
+        RightBall ??= DevRefs.Child(GameObject, "RightBall");
+        LeftTarget ??= DevRefs.Child(GameObject, "LeftTarget");
+        RightTarget ??= DevRefs.Child(GameObject, "RightTarget");
+        Animator ??= GameObject.GetComponent<DevModel>();
+        if (Animator != null)
+            Animator.OnAnimatorIK += OnAnimatorIK;
+    }
+
+    public void OnAnimatorIK()
+    {
+        if (Animator?.Model is not { } model)
+            return;
+        if (mLeft.Bones.Count == 0 && !Chain(model, "Left", mLeft))
+            return;
+        if (mRight.Bones.Count == 0 && !Chain(model, "Right", mRight))
+            return;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, model.Rotation);
+        Hints = (Grandparent(LeftBall) + right * ArmHintOffset, Grandparent(RightBall) - right * ArmHintOffset);
+        (mLeft.Target, mLeft.PositionWeight) = (LeftTarget, LeftPositionWeight);
+        (mRight.Target, mRight.PositionWeight) = (RightTarget, RightPositionWeight);
+        mLeft.Solve();
+        mRight.Solve();
+    }
+
+    private static Vector3 Grandparent(GameObject? ball) => ball?.Parent?.Parent?.Position ?? ball?.Position ?? Vector3.Zero;
+
+    private static bool Chain(GameObject model, string side, Platform.IK.CcdChain chain)
+    {
+        foreach (string bone in (string[])[side + "Arm", side + "ForeArm", side + "Hand"])
+        {
+            if (DevRefs.Child(model, bone) is not { } found)
+            {
+                chain.Bones.Clear();
+                return false;
+            }
+            chain.Bones.Add((found, 1));
+        }
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Animator != null)
+            Animator.OnAnimatorIK -= OnAnimatorIK;
+    }
+}

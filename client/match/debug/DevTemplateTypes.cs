@@ -105,6 +105,7 @@ public static class DevTemplateTypes
         TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
         TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());
         TemplateComponents.Register("TracePlayerTest", _ => new TracePlayerTest());
+        TemplateComponents.Register("AnimatorIK", _ => new AnimatorIK());
         TemplateComponents.Register("UITracePlayer", s => new Client.UI.UITracePlayer
         {
             mAnchor = Enum.TryParse(s.GetValueOrDefault("anchor"), out Client.UI.UITracePlayer.Anchor anchor) ? anchor : Client.UI.UITracePlayer.Anchor.None,
