@@ -387,3 +387,21 @@ public sealed class Text : Graphic
     private static Color Multiply(Color a, Color b)
         => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }
+
+/// <summary>A texture drawn over the rect through <see cref="UVRect"/> (0 to 1 across the texture; beyond it the
+/// texture repeats), tinted by <see cref="Graphic.Color"/>.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture2D? Texture { get; set; }
+
+    public UiRect UVRect { get; set; } = new(0, 0, 1, 1);
+
+    public override Texture2D? MainTexture => Texture;
+
+    protected override void OnPopulateMesh(VertexHelper vh, float scale)
+    {
+        UiRect r = RectTransform.Rect;
+        UiRect uv = UVRect;
+        ImageMesh.Quad(vh, r.Min, r.Max, new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color);
+    }
+}

@@ -691,3 +691,32 @@ public sealed class AnimatorIK : Component
             Animator.OnAnimatorIK -= OnAnimatorIK;
     }
 }
+
+/// <summary>The widget test's stand-in for the animation that moves <see cref="Client.Fx.AnimeFields"/>: x at a steady
+/// speed, wrapping at 1.</summary>
+public sealed class FieldScroll : Component
+{
+    public float Speed { get; set; } = 0.25f;
+
+    protected override void Update()
+    {
+        if (GameObject.GetComponent<Client.Fx.AnimeFields>() is { } fields)
+            fields.x = (fields.x + Speed * Time.DeltaTime) % 1;
+    }
+}
+
+/// <summary>Puts a texture of a bundle on the raw image of its object.</summary>
+public sealed class RawImageTexture : Component
+{
+    public string Bundle { get; set; } = "";
+
+    public string Asset { get; set; } = "";
+
+    protected override void Awake()
+    {
+        if (GameObject.GetComponent<RawImage>() is not { } raw || !GameAssetManager.HasInstance)
+            return;
+        if (GameAssetManager.Instance.LoadAssetBundle(Bundle, false) != null)
+            raw.Texture = GameAssetManager.Instance.LoadAsset<Texture2D>(Bundle, Asset);
+    }
+}
