@@ -32,22 +32,25 @@ if (args.Length > 0 && args[0] == "--duel-probe")
     var times = new double[matches];
     var cpu = new double[matches];
     int steps = 0;
+    long allocated = 0;
     for (int i = -20; i < matches; i++)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         double cpuStart = Bench.ThreadClock.Milliseconds();
+        long allocatedStart = GC.GetAllocatedBytesForCurrentThread();
         using (var match = new Duel.DuelMatch(content, 1))
             steps = match.Play(turns).Turns;
         if (i < 0) continue;
         times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         cpu[i] = Bench.ThreadClock.Milliseconds() - cpuStart;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedStart;
     }
     Array.Sort(times);
     Array.Sort(cpu);
     double median = times[matches / 2], best = times[0], cpuMedian = cpu[matches / 2];
     // On a loaded machine the thread's own processor time is steadier than the wall clock.
     Console.WriteLine(System.FormattableString.Invariant(
-        $"{steps} steps: wall median {median:F3} ms ({median * 1000 / steps:F3} us/step), best {best:F3} ms ({best * 1000 / steps:F3} us/step); thread cpu median {cpuMedian:F3} ms ({cpuMedian * 1000 / steps:F3} us/step, {steps / cpuMedian * 1000 / 30:F0}x real time)"));
+        $"{steps} steps: wall median {median:F3} ms ({median * 1000 / steps:F3} us/step), best {best:F3} ms ({best * 1000 / steps:F3} us/step); thread cpu median {cpuMedian:F3} ms ({cpuMedian * 1000 / steps:F3} us/step, {steps / cpuMedian * 1000 / 30:F0}x real time); {allocated / 1024.0:F1} KB allocated a match"));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -165,7 +165,15 @@ public sealed class BuffManager : IBuffManager
         }
     }
 
-    public bool IsActive(int buffID) => mBuffs.Exists(b => b.Data.ID == buffID);
+    public bool IsActive(int buffID)
+    {
+        for (int i = 0; i < mBuffs.Count; i++)
+        {
+            if (mBuffs[i].Data.ID == buffID)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Stack-scaled additions, then conversions of the player's own attributes, buff by buff.</summary>
     public Number GetAddAttr(Player player, int attrType)
@@ -176,8 +184,11 @@ public sealed class BuffManager : IBuffManager
             Buff data = inst.Data;
             Number add = data.AddAttr.TryGetValue(attrType, out Number amount) ? amount : Number.zero;
             sum += add * (Number.one + new Number(inst.StackNum - 1) * data.StackRatio);
-            foreach (AttrConversion conversion in data.AttrConversions)
+            // Indexed: asked many times a step while a buff is on, and an interface's enumerator is boxed.
+            IReadOnlyList<AttrConversion> conversions = data.AttrConversions;
+            for (int i = 0; i < conversions.Count; i++)
             {
+                AttrConversion conversion = conversions[i];
                 if (conversion.DestAttr == attrType)
                     sum += player.Attr((Attr)conversion.SrcAttr) * conversion.Rate;
             }
