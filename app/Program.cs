@@ -15,7 +15,7 @@ try
     window.ClearColor = new Color(24, 26, 32, 255);
     // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
-        () => window.CloseRequested = true);
+        () => window.CloseRequested = true, options.Scene, options.Debug);
     window.Run(options);
     return 0;
 }

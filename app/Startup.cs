@@ -26,7 +26,8 @@ public static class Startup
                 Environment.SpecialFolderOption.Create), "StreetDuel");
 
     /// <summary>Prepares the host scene and opens "Login"; start-up then runs in the frames that follow.</summary>
-    public static void Begin(Scene scene, string installDir, Func<string, string?> environment, Action quit)
+    public static void Begin(Scene scene, string installDir, Func<string, string?> environment, Action quit,
+        string? devScene = null, bool debug = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ComponentSingleton.HostScene = scene;
@@ -65,6 +66,14 @@ public static class Startup
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
         console.AddComponent<Platform.UI.UiInput>();
+
+        if (debug)
+            console.AddComponent<DebugSwitch>();
+        if (devScene != null)
+        {
+            console.GetComponent<ConsoleToggle>()!.StartCoroutine(DevScenes.Open(devScene));
+            return;
+        }
 
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);

@@ -192,6 +192,13 @@ public static class SettingsManager
     /// <summary>Read when player views preload.</summary>
     public static bool EnableDynamicBones { get; set; } = true;
 
+    /// <summary>The spring bones of the players' models on or off; the same switch as <see cref="EnableDynamicBones"/>.</summary>
+    public static bool EnableSpringBones
+    {
+        get => EnableDynamicBones;
+        set => EnableDynamicBones = value;
+    }
+
     /// <summary>Setting it switches the localised bundle variants and texts to that language.</summary>
     public static Language SelectedLanguage
     {

@@ -100,16 +100,18 @@ public sealed class PlayerControlState
     public bool SelfCtrl => mSelfCtrl;
 
     /// <summary>
-    /// Only a player of the local role has its AI switched: off for hand input, on otherwise. Players of other
-    /// roles keep their AI as created, whatever their state.
+    /// A player of the local role has its AI off for hand input and on otherwise. A player of another role is that
+    /// role's client's to drive: its AI stays off here, or this client would send inputs for a slot it does not
+    /// control (the opponent's player would get two sets of inputs, and a server that checks slots refuses them).
     /// </summary>
     public ControlState State
     {
         get => mState;
         set
         {
-            if (mSelfCtrl && value != AICtrlState)
-                mAIController.Enabled = value != ControlState.Input;
+            bool aiOn = mSelfCtrl && value != ControlState.Input;
+            if (mAIController.Enabled != aiOn)
+                mAIController.Enabled = aiOn;
             mState = value;
         }
     }
@@ -333,6 +335,17 @@ public sealed class MatchControllerManager
     {
         if (mRoleControllers.TryGetValue(roleId, out RoleController? controller))
             controller.SwitchOperState();
+    }
+
+    /// <summary>Whether the role drives the slot now, by hand or by its AI.</summary>
+    public bool Drives(ulong roleId, uint slot)
+    {
+        if (!mRoleControllers.TryGetValue(roleId, out RoleController? controller))
+            return false;
+        foreach (PlayerControlState state in controller.ControlStates)
+            if (state.PlayerIndex == slot)
+                return true;
+        return false;
     }
 
     public bool TryGetControlPlayerIndex(ulong roleId, out uint index)

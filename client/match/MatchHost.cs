@@ -87,7 +87,13 @@ public sealed class MatchHost : Component
         mBehaviors = BehaviorManager.For(Scene);
         mBehaviors.UpdateMode = TreeUpdateMode.Manual;
         BehaviourTick += TickBehaviours;
+        // The debug hook's shapes and curves join the 3D pass while a match is hosted.
+        if (Debugger.Instance?.EnableDebugMsg == true)
+            Platform.Render.Gizmos.Register(Debug.DebugGizmos.Instance);
     }
+
+    /// <summary>The GUI pass: the turn player's debug overlay.</summary>
+    protected override void OnGUI() => TurnPlayer?.OnGUI();
 
     private void TickBehaviours()
     {
@@ -122,6 +128,7 @@ public sealed class MatchHost : Component
     protected override void OnDestroy()
     {
         BehaviourTick -= TickBehaviours;
+        Platform.Render.Gizmos.Unregister(Debug.DebugGizmos.Instance);
         mBehaviors = null;
         TurnPlayer?.Close();
         TurnPlayer = null;

@@ -57,6 +57,8 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private int mEntry;
     private VirtualGameServer? mVirtualServer;
     private MatchPlayerHolders? mPlayerHolders;
+    // The last slot whose input was refused, so the warning comes once.
+    private int mRefusedSlot = -1;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -265,6 +267,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
         _loadProgress = [];
+        mRefusedSlot = -1;
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
         SceneLoader loader = SceneLoader.Instance;
@@ -329,9 +332,20 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
-    /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
+    /// <summary>
+    /// Queues and sends one input of the player slot; ignored outside the playing state, and for a slot the local
+    /// role does not drive: the AI components of other roles' players run on every client, but only their own
+    /// client may send their inputs.
+    /// </summary>
     public void AddInput(DragInputType drg, short x, short y, uint index)
     {
+        if (MatchControllerMgr is { } controllers && !controllers.Drives(MainRoleID, index))
+        {
+            if (mRefusedSlot != (int)index)
+                Logs.MatchMgr.Warning("input for slot {0} not sent: role {1} does not drive it", index, MainRoleID);
+            mRefusedSlot = (int)index;
+            return;
+        }
         if (RunReport.Enabled)
             RunReport.Add(MatchRunReport.INPUTS, string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{TurnMgr?.CurExecTurnID ?? 0} {index} {drg} {x},{y} {ProcessState}"));
@@ -748,6 +762,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             LoadSprite = MatchHudBuilder.LoadSprite,
             Input = InputObject,
             CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
+            ChanceBallStrips = BallRow.Strips(hud.BallMoveNode),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         if (RunReport.Enabled)

@@ -63,6 +63,8 @@ public static class MatchTemplateTypes
             _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
         });
         TemplateComponents.Register(MATCH_RENDER, _ => new MatchRenderSetup());
+        TemplateComponents.Register(Client.UI.PlayerTip.TEMPLATE_TYPE, _ => new Client.UI.PlayerTip());
+        TemplateComponents.Register(Client.UI.ProcessBar.TEMPLATE_TYPE, _ => new Client.UI.ProcessBar());
         TemplateComponents.Register(MODEL_INSTANCE, s => new ModelInstance
         {
             Bundle = s.TryGetValue("bundle", out string? bundle) ? bundle : "",

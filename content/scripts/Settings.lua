@@ -7,6 +7,9 @@ local DEFAULTS = {
     matchCamSetting = 0,
     language = "EN",
     quality = 2,
+    -- Online play: the game server ("host:port", checked when used) and this player's account on it.
+    server = GameServerAddress.Default,
+    account = "",
 }
 
 Settings.LANGUAGES = { "EN", "ZH_CN" }

@@ -110,4 +110,22 @@ public sealed class ScriptedRunTests : IDisposable
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));
     }
+
+    private static JsonObject Online(string players, string scores = "[\"0:0\",\"2:0\"]", string final = "{\"home\":2,\"away\":0}",
+        string screens = "[\"Lobby\",\"Online\",\"Match\",\"Result\",\"Lobby\"]", string errors = "[]") => (JsonObject)JsonNode.Parse(
+        $$"""{"screens":{{screens}},"onlinePlayers":["{{players}}"],"scores":{{scores}},"score":{{final}},"matchStates":["Playing","Result"],"onlineError":{{errors}}}""")!;
+
+    [Fact]
+    public void TheOnlineCheckWantsOneMatchSeenAlikeWithEachWindowsOwnPlayerAsYou()
+    {
+        Assert.Empty(ReportChecks.CheckOnline(Online("You v b"), Online("a v You")));
+
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("You v b")), f => f.Contains("both windows"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("a v b"), Online("a v You")), f => f.Contains("exactly one"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", scores: "[\"0:0\",\"0:2\"]")), f => f.Contains("scores differ"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", final: "{\"home\":0,\"away\":2}")), f => f.Contains("final scores"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b", screens: "[\"Lobby\",\"Online\",\"Lobby\"]"), Online("a v You")),
+            f => f.StartsWith("client 1: the screens", StringComparison.Ordinal));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", errors: "[\"lost\"]")), f => f.Contains("client 2: online play stopped: lost"));
+    }
 }

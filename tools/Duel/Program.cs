@@ -2,6 +2,9 @@ using System.Globalization;
 using Duel;
 
 // Plays one shooting duel headless on the default content and prints its outcome.
+// Online (--server) and the comparison of state dumps (--diff) are OnlineDuel.cs.
+if (OnlineRun.TryRun(args) is int onlineExit) return onlineExit;
+
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;

@@ -3,30 +3,37 @@ using System.Text.Json.Nodes;
 using ReportCheck;
 
 // Checks the run report of a scripted match: exit 0 when every check passes, 1 listing the failures, 2 on bad use.
-if (args.Length != 1)
+// With --online, the two windows' reports of one online match.
+bool online = args.Length == 3 && args[0] == "--online";
+if (args.Length != 1 && !online)
 {
-    Console.Error.WriteLine("usage: ReportCheck REPORT.json");
+    Console.Error.WriteLine("usage: ReportCheck REPORT.json | ReportCheck --online CLIENT1.json CLIENT2.json");
     return 2;
 }
-JsonObject? report;
-try
+var reports = new List<JsonObject>();
+foreach (string path in online ? args[1..] : args)
 {
-    report = JsonNode.Parse(File.ReadAllText(args[0])) as JsonObject;
+    JsonObject? report;
+    try
+    {
+        report = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+    {
+        Console.Error.WriteLine($"ReportCheck: {path}: {e.Message}");
+        return 2;
+    }
+    if (report == null)
+    {
+        Console.Error.WriteLine($"ReportCheck: {path} is not a JSON object");
+        return 2;
+    }
+    reports.Add(report);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-{
-    Console.Error.WriteLine($"ReportCheck: {args[0]}: {e.Message}");
-    return 2;
-}
-if (report == null)
-{
-    Console.Error.WriteLine($"ReportCheck: {args[0]} is not a JSON object");
-    return 2;
-}
-IReadOnlyList<string> failures = ReportChecks.Check(report);
+IReadOnlyList<string> failures = online ? ReportChecks.CheckOnline(reports[0], reports[1]) : ReportChecks.Check(reports[0]);
 foreach (string failure in failures)
     Console.Error.WriteLine("ReportCheck: " + failure);
 if (failures.Count > 0)
     return 1;
-Console.WriteLine($"report ok: {args[0]}");
+Console.WriteLine($"report ok: {string.Join(", ", online ? args[1..] : args)}");
 return 0;

@@ -150,6 +150,9 @@ public static class MatchHudLayout
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
+        // The coming balls along the strip, the chance-ball count after them.
+        hud.BallChanceNum.Alignment = TextAlignment.Right;
+        BallRow.Build(hud.BallMoveNode);
         // A ball just left of the controlled player's name on the board, however long the name.
         Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
         GameObject ball = Child(myName.GameObject, "MeIcon");
