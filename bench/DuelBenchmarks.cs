@@ -33,7 +33,8 @@ public class DuelBenchmarks
 
 /// <summary>
 /// A whole match of the default content's rules with 2, 4 and 6 animated players, each swiping a held shot every
-/// 50 turns: the cost per step against the number of players. Each call builds its match and plays it for 2900
+/// 50 turns: the cost per step against the number of players. The rules hand a ball to two players only, so
+/// beyond two the others stand, animated, their swipes refused. Each call builds its match and plays it for 2900
 /// steps (the countdown, the 90 s and the ball in flight at the whistle); the mean is per step.
 /// </summary>
 [MemoryDiagnoser]
