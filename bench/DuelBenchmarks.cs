@@ -6,20 +6,23 @@ using MatchType = IM.MatchType;
 namespace Bench;
 
 /// <summary>
-/// One whole duel on the default content from the seed-1 script, the match the client plays offline: the countdown,
-/// 90 s of play and the end states at 30 turns per second. Steps per second and the multiple of real time follow
-/// from the mean and the turn count the call returns (2920).
+/// One whole duel from the seed-1 script, the match the client plays offline (the computer playing slot 1), on
+/// the default content and on the lab set: the countdown, the play and the end states at 30 turns per second.
+/// Steps per second and the multiple of real time follow from the mean and the turn count the call returns.
 /// </summary>
 [MemoryDiagnoser]
 public class DuelBenchmarks
 {
+    [Params(DuelContent.DEFAULT_SET, ContentBuilder.LabContent.NAME)]
+    public string Content = DuelContent.DEFAULT_SET;
+
     private DuelContent mContent = null!;
     private TurnFile mTurns = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        mContent = BenchContent.Content;
+        mContent = Content == DuelContent.DEFAULT_SET ? BenchContent.Content : DuelContent.BuildAndLoad(Content);
         mTurns = TurnFile.Script(1, DuelMatch.MAX_TURNS);
     }
 
