@@ -340,8 +340,9 @@ public static class MatchHudLayout
         GameObject bar = Child(grid, "BAR");
         Place(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 8));
         Sliced(bar, "BarFill", new Color(255, 255, 255, 255));
+        // The perfect release's bonus beside the meter's top, on the side away from the shooter and his name tag.
         Text prob = Label(node, "Prob", 24);
-        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(METER_SIDE, 24), new Vector2(120, 32));
+        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(METER_SIDE + 60, -20), new Vector2(80, 32));
         prob.Color = new Color(255, 204, 64, 255);
         prob.GameObject.Active = false;
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
