@@ -33,8 +33,10 @@ internal static class UiTree
     }
 
     /// <summary>Back to front: by sorting order, then tree order.</summary>
-    public static void SortForDrawing(List<Entry> entries)
-        => entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    public static void SortForDrawing(List<Entry> entries) => entries.Sort(DRAWING_ORDER);
+
+    private static readonly Comparer<Entry> DRAWING_ORDER =
+        Comparer<Entry>.Create((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
 
     private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip, Image? alphaMask,
         List<Entry>? into, ref int sequence, bool isRoot)
@@ -103,24 +105,56 @@ public static class UiRaycast
         UiTree.SortForDrawing(entries);
         var hits = new List<Graphic>();
         for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            UiTree.Entry entry = entries[i];
-            if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
-                continue;
-            Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
-            if (entry.Clip is { } clip && !clip.Contains(point))
-                continue;
-            if (entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint))
-                hits.Add(entry.Graphic);
-        }
+            if (Hits(entries[i], screenPoint))
+                hits.Add(entries[i].Graphic);
         return hits;
     }
+
+    // The draw list a pointer's raycast walks, kept per thread: the pointer's frames allocate nothing.
+    [ThreadStatic]
+    private static List<UiTree.Entry>? s_entries;
 
     /// <summary>The topmost graphic under the point, or null.</summary>
     public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
     {
-        List<Graphic> hits = RaycastAll(scene, screenPoint);
-        return hits.Count > 0 ? hits[0] : null;
+        ArgumentNullException.ThrowIfNull(scene);
+        // A hit test inside a hit test (a graphic that asks where it is) walks a list of its own.
+        if (s_raycasting)
+        {
+            List<Graphic> hits = RaycastAll(scene, screenPoint);
+            return hits.Count > 0 ? hits[0] : null;
+        }
+        s_raycasting = true;
+        List<UiTree.Entry> entries = s_entries ??= [];
+        entries.Clear();
+        try
+        {
+            foreach (GameObject root in scene.Roots)
+                CollectRoots(root, entries);
+            UiTree.SortForDrawing(entries);
+            for (int i = entries.Count - 1; i >= 0; i--)
+                if (Hits(entries[i], screenPoint))
+                    return entries[i].Graphic;
+            return null;
+        }
+        finally
+        {
+            entries.Clear();
+            s_raycasting = false;
+        }
+    }
+
+    [ThreadStatic]
+    private static bool s_raycasting;
+
+    private static bool Hits(UiTree.Entry entry, Vector2 screenPoint)
+    {
+        if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
+            return false;
+        Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
+        if (entry.Clip is { } clip && !clip.Contains(point))
+            return false;
+        return entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint);
     }
 
     /// <summary>The nearest object from <paramref name="from"/> up with a live component of type
