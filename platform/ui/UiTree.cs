@@ -33,10 +33,22 @@ internal static class UiTree
     }
 
     /// <summary>Back to front: by sorting order, then tree order.</summary>
-    public static void SortForDrawing(List<Entry> entries) => entries.Sort(DRAWING_ORDER);
+    public static void SortForDrawing(List<Entry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        // An insertion sort: the walk leaves the entries in order within each canvas, so it is nearly linear, and
+        // unlike the list's own sort it makes no comparison delegate each time.
+        for (int i = 1; i < entries.Count; i++)
+        {
+            Entry moving = entries[i];
+            int j = i - 1;
+            for (; j >= 0 && Before(moving, entries[j]); j--)
+                entries[j + 1] = entries[j];
+            entries[j + 1] = moving;
+        }
+    }
 
-    private static readonly Comparer<Entry> DRAWING_ORDER =
-        Comparer<Entry>.Create((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    private static bool Before(in Entry a, in Entry b) => a.Order != b.Order ? a.Order < b.Order : a.Sequence < b.Sequence;
 
     private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip, Image? alphaMask,
         List<Entry>? into, ref int sequence, bool isRoot)
@@ -129,8 +141,10 @@ public static class UiRaycast
         entries.Clear();
         try
         {
-            foreach (GameObject root in scene.Roots)
-                CollectRoots(root, entries);
+            // Indexed loops: an interface's enumerator is an allocation each walk.
+            IReadOnlyList<GameObject> roots = scene.Roots;
+            for (int r = 0; r < roots.Count; r++)
+                CollectRoots(roots[r], entries);
             UiTree.SortForDrawing(entries);
             for (int i = entries.Count - 1; i >= 0; i--)
                 if (Hits(entries[i], screenPoint))
@@ -162,9 +176,12 @@ public static class UiRaycast
     public static GameObject? FindHandler<T>(GameObject? from) where T : class
     {
         for (GameObject? at = from; at != null; at = at.Parent)
-            foreach (Component component in at.Components)
-                if (component is T && component.IsActiveAndEnabled)
+        {
+            IReadOnlyList<Component> components = at.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                     return at;
+        }
         return null;
     }
 
@@ -186,7 +203,8 @@ public static class UiRaycast
             UiTree.Walk(canvas, into);
             return;
         }
-        foreach (GameObject child in node.Children)
-            CollectRoots(child, into);
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectRoots(children[i], into);
     }
 }
