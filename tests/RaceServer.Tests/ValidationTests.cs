@@ -14,7 +14,12 @@ public sealed class TwoMatches : IDisposable
 
     public TwoMatches()
     {
-        Server = new TestServer(s => s.MatchSeconds = 600);
+        // These bare clients never ping: nothing may drop them for being quiet while the table runs.
+        Server = new TestServer(s =>
+        {
+            s.MatchSeconds = 600;
+            s.IdleSeconds = 600;
+        });
         A = new RawClient(Server.Port);
         B = new RawClient(Server.Port);
         C = new RawClient(Server.Port);
@@ -66,6 +71,9 @@ public sealed class TwoMatches : IDisposable
             Assert.NotNull(frames);
             uint latest = frames.Where(f => f.Id == MessageID.RaceTurn)
                 .SelectMany(f => MessageRaceTurn.Parser.ParseFrom(f.Body).Turns).Select(t => t.Turnid).DefaultIfEmpty(0u).Max();
+            // Confirmed, so the next datagram carries newer turns than these.
+            if (latest > 0)
+                UdpA.Send(TokenA, MessageID.RaceTurnConfirm, new MessageRaceTurnConfirm { Una = latest });
             if (latest > mLastTurnA)
             {
                 mLastTurnA = latest;
@@ -116,7 +124,7 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
             c.Write(Frames.Encode(MessageID.HandShake, new MessageHandShake { PublicKey = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----" }.ToByteArray(), KEY, 0, 1)),
             "not an RSA public key"),
         ["second handshake"] = ((c, _) => { c.Handshake(); c.Send(MessageID.HandShake, new MessageHandShake { PublicKey = "x" }); }, "a second handshake"),
-        ["handshake with an unknown token"] = ((c, _) => c.Handshake(0xDEAD_BEEFUL), "handshake with an unknown token"),
+        ["handshake with an unknown token"] = ((c, _) => c.SendHandshake(0xDEAD_BEEFUL), "handshake with an unknown token"),
         ["matchmaking before entering the game"] = ((c, _) => { c.Handshake(); c.Send(MessageID.RaceEnterMatchRace, new MessageRaceEnterMatchRace()); },
             "message 3312 before entering the game"),
         ["entering with an unknown session token"] = ((c, _) => { c.Handshake(); c.Send(MessageID.EnterGame, new MessageEnterGame { Token = 77 }); },

@@ -218,6 +218,9 @@ public sealed class ScriptSandboxTests : IDisposable
         { "_G.SDKTools = { BUILDER_ID = 99 }", "'SDKTools' is a bound class and cannot be replaced; the assignment is skipped" },
         { "rawset(_G, 'SDKTools', { BUILDER_ID = 99 })", "'SDKTools' is a bound class and cannot be replaced" },
         { "require('protobuf.c').decode = function() end", "protobuf.c is read-only" },
+        { "_G.NetEngine = { Instance = {} }", "'NetEngine' is a bound class and cannot be replaced; the assignment is skipped" },
+        { "rawset(_G, 'PlayerInfoList', {})", "'PlayerInfoList' is a bound class and cannot be replaced" },
+        { "getmetatable(EventEngine).__index = nil", "attempt to index a boolean value" },
     };
 
     [Theory]
