@@ -26,10 +26,10 @@ public static class MatchHudLayout
     public const float END_TIP_Y = 300;
 
     /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
-    public const float TIP_Y = -170;
+    public const float TIP_Y = -225;
 
     /// <summary>Height above the middle of the guidance lines, under the tips.</summary>
-    public const float GUIDE_TIP_Y = -250;
+    public const float GUIDE_TIP_Y = -290;
 
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
