@@ -369,6 +369,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>The model object of the player view at that slot, or null.</summary>
     public GameObject? PlayerModel(int index) => mPlayerHolders?.PlayerView(index)?.Model;
 
+    /// <summary>The match view's road path, or null while there is none.</summary>
+    public RoadPath? RoadPath => ViewTree?.RoadPath as RoadPath;
+
     void IInputLink.SendInputMessage(MessageRaceInput message)
     {
         NetConnection? common = _commonConnection;

@@ -207,9 +207,13 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
+    /// <summary>Told of every trigger that fires, before its buffs are added; for tools that watch a match.</summary>
+    public event Action<Player, MatchTrigger>? Fired;
+
     public void Trigger(TriggerInstance trigger)
     {
         MatchTrigger data = trigger.Data;
+        Fired?.Invoke(mPlayer, data);
         // Taken first (the buffs added may change what a selector sees), into a list kept per nesting depth.
         if (mTargetDepth == mTargetLists.Count)
             mTargetLists.Add([]);

@@ -138,6 +138,34 @@ public sealed class SkillSystem : ISkillSystem
             mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = SHOOT_KEY, IntEvt = evt });
     }
 
+    /// <summary>
+    /// The skill of a passive command: of the rows under its direction and command, else under the command alone,
+    /// whose area fits, the first by priority and weight. A reaction follows from a draw the sender made already,
+    /// so it draws nothing.
+    /// </summary>
+    public Skill GetPassiveSkill(Dir dir, Command command)
+    {
+        mPreciseSkills.Clear();
+        var key = new SkillInput(dir, command);
+        List<SkillData>? rows = RowsUnder(key, false);
+        if (rows == null && dir != Dir.None)
+        {
+            key = new SkillInput(Dir.None, command);
+            rows = RowsUnder(key, false);
+        }
+        if (rows != null)
+        {
+            foreach (SkillData row in rows)
+                if (MatchArea(row)) mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = new SkillInput(dir, command) });
+        }
+        if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
+        {
+            foreach (SkillData row in buffs.GetSkills(key))
+                if (MatchArea(row)) mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = new SkillInput(dir, command) });
+        }
+        return SelectSkillByPriority(mPreciseSkills, Number.zero);
+    }
+
     public Skill GetSkill(ClientInput input, bool checkInterruptions)
     {
         List<Skill> candidates = GetSkills(input, checkInterruptions, null);

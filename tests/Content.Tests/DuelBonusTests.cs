@@ -101,7 +101,8 @@ public sealed class DuelBonusTests(DuelFixture fixture) : IClassFixture<DuelFixt
         var turns = new TurnFile();
         for (int t = 1; t <= 300; t++)
             turns.Add(t, t == SWIPE ? [new Swipe(0, 0, 100, hold), new Swipe(1, 0, 100, 22 - hold)] : []);
-        using var duel = new DuelMatch(fixture.Content, 1);
+        // Both swipes from the turns: the computer's player swipes as scripted.
+        using var duel = new DuelMatch(fixture.Content, 1, computerPlays: false);
         var first = new ShootOpportunity?[2];
         var subscriptions = duel.Match.Players.Select(p => RxAdaptation.Subscribe<ShootStrengthStoppedEvent>(
             ((ShootStrength)p!.ShootStrength!).Subject, e => first[p.Index] ??= e.Opportunity)).ToList();
@@ -123,7 +124,8 @@ public sealed class DuelBonusTests(DuelFixture fixture) : IClassFixture<DuelFixt
         var random = new IM.Random(3);
         for (int t = 1; t <= DuelMatch.MAX_TURNS; t++)
             turns.Add(t, t > 2800 && t % 45 == 0 ? [new Swipe(0, (short)random.Range(-20, 21), (short)random.Range(130, 170), 10)] : []);
-        using var duel = new DuelMatch(fixture.Content, 1);
+        // The turns play both players: the computer's stays still too.
+        using var duel = new DuelMatch(fixture.Content, 1, computerPlays: false);
         var states = new List<MatchStateType>();
         using IDisposable changes = RxAdaptation.Subscribe<MatchStateChangedEvent>(duel.Match.StateMachine.Subject, e => states.Add(e.CurState));
         DuelResult result = duel.Play(turns);

@@ -6,7 +6,7 @@ using MatchType = IM.MatchType;
 
 namespace Duel;
 
-/// <summary>The default content built and parsed as the client parses it, with the tables a match reads.</summary>
+/// <summary>A content set built and parsed as the client parses it, with the tables a match and the computer read.</summary>
 public sealed class DuelContent
 {
     private DuelContent(ConfigManager manager, IReadOnlyList<string> problems)
@@ -23,7 +23,12 @@ public sealed class DuelContent
     public T? Table<T>() where T : ConfigBase => Manager.GetConfig<T>();
 
     /// <summary>The simulation's group Match tables, the list the client registers.</summary>
-    public static void RegisterMatchTables(ConfigManager mgr) => MatchTables.Register(mgr);
+    public static void RegisterMatchTables(ConfigManager mgr)
+    {
+        MatchTables.Register(mgr);
+        // The computer's action weights, which the client registers beside the simulation's list.
+        mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
+    }
 
     /// <summary>Parses group Match, then the shot solutions of group MatchPro, from the folder.</summary>
     public static DuelContent Load(string dir)
@@ -48,12 +53,19 @@ public sealed class DuelContent
     }
 
     /// <summary>Builds the default content into a fresh temporary folder, loads it and removes the folder.</summary>
-    public static DuelContent BuildAndLoad()
+    public static DuelContent BuildAndLoad() => BuildAndLoad(DEFAULT_SET);
+
+    public const string DEFAULT_SET = "default";
+
+    /// <summary>The same for a content set: <see cref="DEFAULT_SET"/> or <see cref="LabContent.NAME"/>.</summary>
+    public static DuelContent BuildAndLoad(string set)
     {
+        if (set is not (DEFAULT_SET or LabContent.NAME)) throw new ArgumentException("no content set " + set + " (default or lab)");
         string dir = Path.Combine(Path.GetTempPath(), "duel-" + Guid.NewGuid().ToString("N"));
         try
         {
-            DefaultContent.Build(dir);
+            if (set == LabContent.NAME) LabContent.Build(dir);
+            else DefaultContent.Build(dir);
             return Load(dir);
         }
         finally
@@ -97,8 +109,9 @@ public sealed record DuelResult(
     IReadOnlyList<(int Turn, ulong Hash)> Trace, IReadOnlyList<string> Rejected);
 
 /// <summary>
-/// A two-player shooting duel on the default content, run from turns: both players are human slots whose swipes
-/// come from the turn file. The match runs the animation and skill components.
+/// The client's offline duel on a content set, run from turns: the local player's swipes come from the turn file;
+/// the computer's player (slot 1) is played by the computer, as in the client, or from the turn file too. The
+/// match runs the animation and skill components.
 /// </summary>
 public sealed class DuelMatch : IDisposable
 {
@@ -111,13 +124,29 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mTaken = new int[TurnFile.SLOT_COUNT];
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
+    private readonly DuelComputer? mComputer;
 
-    public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal)
+    /// <summary>The slot of the computer's player, as in the client's offline match.</summary>
+    public const int COMPUTER_SLOT = 1;
+
+    /// <summary>
+    /// The match, begun. The computer plays slot <see cref="COMPUTER_SLOT"/> (the NPC row <paramref name="npcRow"/>)
+    /// and the turns' inputs of that slot are not played, unless <paramref name="computerPlays"/> is false: then the
+    /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
+    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's.
+    /// </summary>
+    public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
+        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         // The client's offline match: its records, clock, rim-and-board interval and ground.
+        MatchPlayerInfo computer = OfflineDuel.Record(COMPUTER_SLOT, "Computer");
+        computer.RoleID = OfflineDuel.NpcRoleID(npcRow, 0);
         Match = MatchFactory.Create(content.Manager, TURN_RATE, type, seed, [OfflineDuel.Record(0, "You")],
-            [OfflineDuel.Record(1, "Computer")], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
+            [computer], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
+        coverage?.Attach(Match);
+        if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
+        if (tutorial != null) mComputer!.RunTree(tutorial);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
@@ -130,6 +159,15 @@ public sealed class DuelMatch : IDisposable
     public Match Match { get; }
 
     public int Turn { get; private set; }
+
+    /// <summary>The computer's player, or null when the turns play both slots.</summary>
+    public DuelComputer? Computer => mComputer;
+
+    /// <summary>Keep each played turn's inputs in <see cref="PlayedInputs"/>; off by default, as it allocates every turn.</summary>
+    public bool RecordInputs { get; set; }
+
+    /// <summary>Each played turn's inputs as input words, in turn order, while recording (a replay's <see cref="StepWords"/> takes them).</summary>
+    public List<uint[]> PlayedInputs { get; } = [];
 
     /// <summary>A plain human record of slot <paramref name="index"/>, for matches the tests set up themselves.</summary>
     public static MatchPlayerInfo Human(uint index)
@@ -176,8 +214,39 @@ public sealed class DuelMatch : IDisposable
         // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
         using Turn turn = IM.Turn.GetPooled();
         turn.TurnID = ++Turn;
-        for (int i = 0; i < inputs.Count; i++) turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
-        return Match.Update(turn);
+        mComputer?.TakeInputs(turn);
+        for (int i = 0; i < inputs.Count; i++)
+        {
+            if (mComputer != null && mComputer.Computers.ContainsKey(inputs[i].Slot)) continue;
+            turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
+        }
+        return Update(turn);
+    }
+
+    /// <summary>Plays the next turn with these input words; false when the match refused it.</summary>
+    public bool StepWords(uint[] words)
+    {
+        ArgumentNullException.ThrowIfNull(words);
+        using Turn turn = IM.Turn.GetPooled();
+        turn.TurnID = ++Turn;
+        foreach (uint word in words) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+        return Update(turn);
+    }
+
+    private bool Update(Turn turn)
+    {
+        if (RecordInputs)
+        {
+            var words = new List<uint>();
+            for (int slot = 0; slot < TurnFile.SLOT_COUNT; slot++)
+            {
+                foreach (ClientInput input in turn.GetInputs(slot)) words.Add(MatchUtils.ConvertInput(input));
+            }
+            PlayedInputs.Add([.. words]);
+        }
+        bool accepted = Match.Update(turn);
+        mComputer?.Frame();
+        return accepted;
     }
 
     private void Count(int[] counts, Player? shooter)
@@ -188,6 +257,7 @@ public sealed class DuelMatch : IDisposable
     public void Dispose()
     {
         foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+        mComputer?.Dispose();
         Match.OnDestroy();
     }
 }

@@ -64,7 +64,8 @@ public sealed class RunnerAgreementTests : IDisposable, IClassFixture<DefaultCon
         MatchManager.Instance.Host!.GameObject.Destroy();
         mHost.Frame(FRAME);
 
-        using var runner = new DuelMatch(RUNNER_CONTENT.Value, seed);
+        // The turns carry both players here, as the client's match was given them.
+        using var runner = new DuelMatch(RUNNER_CONTENT.Value, seed, computerPlays: false);
         DuelResult result = runner.Play(turns);
         Assert.True(result.Ended);
         Assert.Equal(ended, (result.HomeScore, result.AwayScore, result.Turns, result.FinalHash));
