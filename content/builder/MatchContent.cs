@@ -37,9 +37,11 @@ public sealed class MatchContent : IContentGenerator
         ("NotBad", "NOT BAD", "1.2", "52", "160", "200,210,230"),
         ("TryAgain", "TRY AGAIN", "1.2", "48", "160", "200,206,220"),
         ("RimBoradTip", "BANK SHOT!", "1.2", "56", "160", "255,235,4"),
-        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-240", "255,235,4"),
-        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-240", "200,255,200"),
-        ("RHand_UpTip", "Take your shot!", "2", "32", "-190", "255,255,255"),
+        // The shooting hints sit at the bottom edge, between the joystick and the buttons: the camera keeps the
+        // shooter in the lower middle of the picture, down to about 150 below the centre on the nearest spots.
+        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-305", "255,235,4"),
+        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-305", "200,255,200"),
+        ("RHand_UpTip", "Take your shot!", "2", "32", "-262", "255,255,255"),
     ];
 
     public void Add(ContentBundles bundles)
