@@ -6,9 +6,10 @@ using MatchType = IM.MatchType;
 namespace Bench;
 
 /// <summary>
-/// One whole duel on the default content from the seed-1 script, the match the client plays offline: the countdown,
-/// 90 s of play and the end states at 30 turns per second. Steps per second and the multiple of real time follow
-/// from the mean and the turn count the call returns (2920).
+/// One whole duel on the default content from the seed-1 script, the match the client plays offline (the computer
+/// plays slot 1 with its tree and road path on the runner's frame loop): the countdown, 90 s of play and the end
+/// states at 30 turns per second. Steps per second and the multiple of real time follow from the mean and the turn
+/// count the call returns.
 /// </summary>
 [MemoryDiagnoser]
 public class DuelBenchmarks
