@@ -6,10 +6,10 @@ using MatchType = IM.MatchType;
 namespace Bench;
 
 /// <summary>
-/// One whole duel on the default content from the seed-1 script, the match the client plays offline (the computer
-/// plays slot 1 with its tree and road path on the runner's frame loop): the countdown, 90 s of play and the end
-/// states at 30 turns per second. Steps per second and the multiple of real time follow from the mean and the turn
-/// count the call returns.
+/// One whole duel on the default content from the seed-1 script, the match the client plays offline, both players'
+/// swipes from the script (the simulation alone: the computer's tree runs on the engine's frame loop, not in the
+/// step): the countdown, 90 s of play and the end states at 30 turns per second. Steps per second and the multiple
+/// of real time follow from the mean and the turn count the call returns (2920).
 /// </summary>
 [MemoryDiagnoser]
 public class DuelBenchmarks
@@ -27,7 +27,7 @@ public class DuelBenchmarks
     [Benchmark]
     public int WholeMatch()
     {
-        using var match = new DuelMatch(mContent, 1);
+        using var match = new DuelMatch(mContent, 1, computerPlays: false);
         return match.Play(mTurns).Turns;
     }
 }
