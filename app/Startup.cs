@@ -17,6 +17,7 @@ public static class Startup
     public const string DATA_VARIABLE = "GAME_DATA";
     public const string PORTRAIT_VARIABLE = "GAME_PORTRAIT_URL";
     public const string SCREENSHOT_FOLDER = "Screenshots";
+    public const string TITLE = "Street Duel";
 
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
@@ -43,6 +44,7 @@ public static class Startup
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
         AppPreferences.Current = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}; starting from defaults", warning));
         SettingsManager.Host = new ClientSettingsHost();
+        SettingsManager.LoadFullScreen();
 
         GameAssetManager assets = GameAssetManager.Instance;
         assets.DataPath = data;
@@ -65,7 +67,9 @@ public static class Startup
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
+        console.AddComponent<DisplayToggle>();
         console.AddComponent<Platform.UI.UiInput>();
+        IM.LogManager.RegisterAppender(new ConsoleLogAppender());
 
         if (debug)
             console.AddComponent<DebugSwitch>();

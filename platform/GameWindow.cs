@@ -39,6 +39,30 @@ public sealed class GameWindow : IDisposable
 
     public GameLoop Loop { get; }
 
+    /// <summary>The frames' times and allocations, for the run report.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>Sets the window's icon from a PNG file; a missing or unreadable file leaves the default icon.</summary>
+    /// <returns>Whether the icon was set.</returns>
+    public bool SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath))
+            return false;
+        Image image = Raylib.LoadImage(pngPath);
+        try
+        {
+            if (!Raylib.IsImageValid(image))
+                return false;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public Color ClearColor { get; set; } = Color.Black;
 
     /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
@@ -61,7 +85,10 @@ public sealed class GameWindow : IDisposable
         ScriptedInput? scripted = null;
         if (options.Input is { } script)
         {
-            scripted = new ScriptedInput(script, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            scripted = new ScriptedInput(script, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                Resize = (width, height) => Raylib.SetWindowSize(width, height),
+            };
             Loop.Input.Backend = scripted;
             Keys.Source = scripted;
         }
@@ -81,6 +108,7 @@ public sealed class GameWindow : IDisposable
             if (options.ReportPath is string report)
             {
                 RunReport.Set("frames", Loop.Time.FrameCount);
+                RunReport.Set("frameTime", FrameTimes.Summary());
                 RunReport.Set("canvasTexts", UI.DrawnTexts.LastFrame);
                 RunReport.Write(report);
             }
@@ -92,17 +120,9 @@ public sealed class GameWindow : IDisposable
         bool saved = false;
         while (!Raylib.WindowShouldClose() && !CloseRequested)
         {
-            scripted?.Advance(Loop.Time.FrameCount + 1);
-            Loop.Step();
-            bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
-            UI.DrawnTexts.BeginFrame();
-            Loop.Draw();
-            if (last && options.ScreenshotPath is string path)
-                saved = SaveFrame(path);
-            Raylib.EndDrawing();
+            RunFrame(scripted, options);
+            bool last = mLastFrame;
+            saved |= mSaved;
 
             if (last)
             {
@@ -111,6 +131,42 @@ public sealed class GameWindow : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>One whole frame as the player sees it: the update (turn playback, the scene's hooks), the draw of
+    /// the scene and the UI, and the present; measured into <see cref="FrameTimes"/>.</summary>
+    public void RunFrame(ScriptedInput? scripted = null) => RunFrame(scripted, null);
+
+    private bool mLastFrame;
+    private bool mSaved;
+
+    private void RunFrame(ScriptedInput? scripted, RunOptions? options)
+    {
+        FrameTimes.Begin();
+        ApplyDisplay();
+        scripted?.Advance(Loop.Time.FrameCount + 1);
+        Loop.Step();
+        mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
+        mSaved = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        UI.DrawnTexts.BeginFrame();
+        Loop.Draw();
+        if (mLastFrame && options?.ScreenshotPath is string path)
+            mSaved = SaveFrame(path);
+        Raylib.EndDrawing();
+        FrameTimes.End();
+    }
+
+    private bool mFullScreen;
+
+    // Borderless: the desktop's mode stays, so leaving fullscreen restores the window as it was.
+    private void ApplyDisplay()
+    {
+        if (Display.FullScreen == mFullScreen)
+            return;
+        mFullScreen = Display.FullScreen;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     public void Dispose()
@@ -142,5 +198,7 @@ public sealed class GameWindow : IDisposable
     private sealed class RaylibKeySource : IKeySource
     {
         public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+
+        public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     }
 }

@@ -100,18 +100,17 @@ public sealed class PlayerControlState
     public bool SelfCtrl => mSelfCtrl;
 
     /// <summary>
-    /// A player of the local role has its AI off for hand input and on otherwise. A player of another role is that
-    /// role's client's to drive: its AI stays off here, or this client would send inputs for a slot it does not
-    /// control (the opponent's player would get two sets of inputs, and a server that checks slots refuses them).
+    /// Only a player of the local role has its AI switched: off for hand input, on otherwise. Players of other
+    /// roles keep their AI as created, whatever their state (the match driver sends no input for a slot the local
+    /// role does not drive).
     /// </summary>
     public ControlState State
     {
         get => mState;
         set
         {
-            bool aiOn = mSelfCtrl && value != ControlState.Input;
-            if (mAIController.Enabled != aiOn)
-                mAIController.Enabled = aiOn;
+            if (mSelfCtrl && value != AICtrlState)
+                mAIController.Enabled = value != ControlState.Input;
             mState = value;
         }
     }

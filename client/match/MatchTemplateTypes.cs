@@ -71,7 +71,10 @@ public static class MatchTemplateTypes
             Template = s.TryGetValue("template", out string? template) ? template : "",
         });
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
-        TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
+        TemplateComponents.Register(HUD_LAYOUT, s => new MatchHudBuilder
+        {
+            TimeToTipDrag = Float(s, "TimeToTipDrag", MatchHUD.DEFAULT_TIME_TO_TIP_DRAG),
+        });
         TemplateComponents.Register(MatchInSceneBuilder.TEMPLATE_TYPE, s => new MatchInSceneBuilder
         {
             Kind = s.TryGetValue("kind", out string? kind) ? kind : MatchInSceneLayout.CANVAS,
@@ -150,7 +153,13 @@ public sealed class MatchHudBuilder : Component
 {
     public MatchHUD? Hud { get; private set; }
 
-    protected override void Awake() => Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+    public float TimeToTipDrag { get; set; } = MatchHUD.DEFAULT_TIME_TO_TIP_DRAG;
+
+    protected override void Awake()
+    {
+        Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+        Hud.TimeToTipDrag = TimeToTipDrag;
+    }
 
     /// <summary>A sprite of the running asset manager's bundles, or null.</summary>
     public static Platform.Render.Sprite? LoadSprite(string bundle, string asset) =>

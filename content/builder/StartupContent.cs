@@ -46,7 +46,7 @@ public sealed class StartupContent : IContentGenerator
 
         AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
         ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
-            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"), ("order", "50"))
+            .With("Canvas", ("reference", "1280,720"), ("scale", "expand"), ("order", "50"))
             .With(ApplicationManager.LAYER_MANAGER_TYPE));
         ui.AddTemplate(Lobby());
         ui.AddTemplate(Online());
@@ -105,15 +105,16 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Settings()
     {
         ObjectTemplate screen = Screen("Settings", "SettingsScreen");
-        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 620);
+        ObjectTemplate panel = Panel("Panel", 0, -35, 760, 690);
         screen.Add(panel);
-        panel.Add(Label("Title", "settings", 0, 260, 600, 60, 40));
+        panel.Add(Label("Title", "settings", 0, 295, 600, 60, 40));
         screen.Add(Row("Music", "OnMusic", 170, 200, "MusicMute", "music_mute", "OnMusicMute"));
         screen.Add(Row("Sound", "OnSound", 90, 200, "SoundMute", "sound_mute", "OnSoundMute"));
         screen.Add(Row("Camera", "OnCamera", 10));
         screen.Add(Row("Language", "OnLanguage", -70));
         screen.Add(Row("Quality", "OnQuality", -150));
-        screen.Add(Button("Back", "back", "OnBack", 0, -250, 300, 60, BUTTON));
+        screen.Add(Row("Display", "OnDisplay", -230));
+        screen.Add(Button("Back", "back", "OnBack", 0, -320, 300, 60, BUTTON));
         return screen;
     }
 

@@ -16,8 +16,9 @@ local ID = {
 
 -- Seconds to wait for an answer before giving up on the server.
 local ANSWER_SECONDS = 10
--- Seconds a loaded match may wait for the race server to begin it, and play may go without a new turn.
-local START_SECONDS = 30
+-- Seconds from entering a match to its begin (a server begins without a player still loading after a minute),
+-- and seconds play may go without a new turn.
+local START_SECONDS = 75
 local SILENCE_SECONDS = 10
 local TICK = 0.25
 local DEFAULT_MATCH_SECONDS = 90
@@ -70,9 +71,9 @@ local function expect(seconds) deadline = clock + seconds end
 local function release()
     if alert ~= 0 then TimeManager.Instance:CancelAlert(alert) end
     alert = 0
-    for _, connection in ipairs({ udp, race, tcp }) do
-        if connection ~= nil then connection:Drop() end
-    end
+    if udp ~= nil then udp:Drop() end
+    if race ~= nil then race:Drop() end
+    if tcp ~= nil then tcp:Drop() end
     tcp, race, udp, deadline, watch, match = nil, nil, nil, nil, nil, nil
 end
 
@@ -213,9 +214,14 @@ local function enterMatch(begin)
     manager:Enter(nil, nil)
 end
 
+-- Requests the server confirms (OperatorCompleted): the game connection holds each until then, sends it again
+-- after a reconnect, and counts the server as gone when a confirmation is over 3 s late.
+local CONFIRMED = { ID.VerifyAccount, ID.SelectZone, ID.EnterGame, ID.EnterMatchRace, ID.CancelMatch, ID.TryBeginRace, ID.RaceEnd }
+
 local function listen()
     if listening then return end
     listening = true
+    for _, id in ipairs(CONFIRMED) do MessageConfirmQueue.RegisterBlockMessageID(id) end
     on(ID.VerifyAccountResp, "net.message.MessageVerifyAccountResp", { signing = true }, function(m)
         if m.err_code ~= 0 then return Online.Fail(text("online_signin_failed", tostring(m.err_code))) end
         send(ID.SelectZone, "net.message.MessageSelectZone", { zoneid = 1 })

@@ -40,7 +40,25 @@ public sealed class ScriptedRunTests : IDisposable
         ], seen);
     }
 
+    [Fact]
+    public void AResizeReachesTheWindowAndTheReportedSizeAndAChordHoldsItsKeysInItsFrame()
+    {
+        var input = new ScriptedInput(InputScript.Parse("2 resize 800 600\n3 key LeftAlt+Enter\n"), new Vector2(1280, 720));
+        var sizes = new List<(int, int)>();
+        input.Resize = (w, h) => sizes.Add((w, h));
+        input.Advance(2);
+        Assert.Equal([(800, 600)], sizes);
+        Assert.Equal(new Vector2(800, 600), input.ScreenSize);
+        input.Advance(3);
+        Assert.True(input.IsKeyPressed(KeyboardKey.Enter) && input.IsKeyDown(KeyboardKey.LeftAlt));
+        input.Advance(4);
+        Assert.False(input.IsKeyDown(KeyboardKey.LeftAlt));
+    }
+
     [Theory]
+    [InlineData("5 resize 0 600", 1, "at least 1")]
+    [InlineData("5 resize 1.5 600", 1, "whole numbers")]
+    [InlineData("5 key LeftAlt+Nope", 1, "unknown key")]
     [InlineData("x down 1 2", 1, "frame must be a whole number")]
     [InlineData("0 up", 1, "frames count from 1")]
     [InlineData("\n5 down 1", 2, "wrong number of values")]

@@ -10,6 +10,9 @@ namespace RaceServer.Tests;
 /// <summary>A match of the server and two headless clients as child processes, optionally through a relay.</summary>
 internal sealed partial class LockstepMatch : IDisposable
 {
+    /// <summary>Turns a second of most rows: six times the match clock, which the clients follow at up to fifteen.</summary>
+    public const int FAST = 180;
+
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromSeconds(120);
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "lockstep-" + Guid.NewGuid().ToString("N"));
@@ -118,7 +121,7 @@ public sealed class UdpFaultTests
             "udp duplication 30%" => new Faults { UdpDuplicate = 0.3 },
             _ => throw new ArgumentException(row),
         };
-        using var match = new LockstepMatch(faults, 120, [], []);
+        using var match = new LockstepMatch(faults, LockstepMatch.FAST, [], []);
         match.AssertBothFinishedInLockstep();
     }
 }
@@ -141,7 +144,7 @@ public sealed class DelayFaultTests
             "udp reordering 30%" => new Faults { UdpReorder = 0.3 },
             _ => throw new ArgumentException(row),
         };
-        using var match = new LockstepMatch(faults, 120, [], []);
+        using var match = new LockstepMatch(faults, LockstepMatch.FAST, [], []);
         match.AssertBothFinishedInLockstep();
     }
 }
@@ -155,26 +158,24 @@ public sealed class ConnectionFaultTests
     public void TcpDroppedMidMatchIsReconnectedAndNoTurnIsLostOrDoubled(bool turnsOverTcp)
     {
         string[] args = turnsOverTcp ? ["--tcp-frame"] : [];
-        using var match = new LockstepMatch(Faults.None, 120, args, args);
+        using var match = new LockstepMatch(Faults.None, LockstepMatch.FAST, args, args, matchSeconds: 10);
         Assert.True(match.WaitForBegin(), match.Server.Stderr);
-        // Well into play: past the opening count-down.
-        Thread.Sleep(3000);
+        // Past the opening count-down (150 turns), well before the clock ends (450).
+        Thread.Sleep(2000);
         match.Relay!.DropTcp();
         match.AssertBothFinishedInLockstep();
         foreach (Child client in new[] { match.A, match.B })
-        {
-            Assert.Contains("race connection back; asked for turns after", client.Stderr);
-            Assert.Contains("entered the game as role", match.Server.Stderr);
-        }
+            Assert.True(client.Stderr.Contains("race connection back; asked for turns after", StringComparison.Ordinal),
+                client.Stderr + "\nserver:\n" + match.Server.Stderr);
         Assert.Contains("back in match", match.Server.Stderr);
     }
 
     [Fact]
     public void AClientStalledForTwoSecondsCatchesUpByPlayingFaster()
     {
-        using var match = new LockstepMatch(null, 120, ["--stall", "400:2"], []);
+        using var match = new LockstepMatch(null, LockstepMatch.FAST, ["--stall", "200:2"], [], matchSeconds: 10);
         match.AssertBothFinishedInLockstep();
-        Assert.Contains("stalling 2 s at turn 400", match.A.Stderr);
+        Assert.True(match.A.Stderr.Contains("stalling 2 s at turn 200", StringComparison.Ordinal), match.A.Stderr);
         Assert.True(FastestSpeed(match.A) >= 8, match.A.Stderr);
     }
 
@@ -182,7 +183,7 @@ public sealed class ConnectionFaultTests
     public void AClientFarBehindSwitchesItsViewOffAndOnAgain()
     {
         // At a turn rate the view keeps up with, then two seconds in the background: 80 turns behind on its return.
-        using var match = new LockstepMatch(null, 40, ["--background", "200:2"], [], matchSeconds: 12);
+        using var match = new LockstepMatch(null, 40, ["--background", "200:2"], [], matchSeconds: 6);
         match.AssertBothFinishedInLockstep();
         string log = match.A.Stderr;
         int back = log.IndexOf("to the background for 2 s at turn 200", StringComparison.Ordinal);

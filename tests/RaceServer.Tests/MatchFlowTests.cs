@@ -145,6 +145,15 @@ public sealed class MatchFlowTests
             string.Join("\n", server.Lines));
     }
 
+    [Fact]
+    public void AConnectionThatSaysNothingIsDroppedWhenIdleTooLong()
+    {
+        using var server = new TestServer(s => s.IdleSeconds = 1);
+        using var silent = new RawClient(server.Port);
+        Assert.True(silent.SeesClose());
+        Assert.True(server.WaitForLine(l => l.Contains("dropped: nothing heard for 1 s")), string.Join("\n", server.Lines));
+    }
+
     private static MessageRaceBeginRace BeginRace(RawClient client, MessageRaceMatchCompleted found)
     {
         client.Send(MessageID.RaceTryBeginRace, new MessageRaceTryBeginRace { VerifyCode = found.VerifyCode, RoleId = client.RoleId });

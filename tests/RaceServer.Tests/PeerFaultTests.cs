@@ -48,7 +48,7 @@ internal static class Garbage
             oversized.Write(Oversized(key));
         using (var wrongToken = new RawClient(port))
         {
-            wrongToken.Handshake(0xBAD0BAD0BAD0UL);
+            wrongToken.SendHandshake(0xBAD0BAD0BAD0UL);
             wrongToken.SeesClose();
         }
         using (var udp = new RawUdp(port))
@@ -71,7 +71,8 @@ public sealed class PeerFaultTests
     [Fact]
     public void MalformedPeersAreDroppedAndTheMatchGoesOnInLockstep()
     {
-        using var match = new LockstepMatch(null, 120, [], []);
+        // A clock long enough for the senders to finish before the match does.
+        using var match = new LockstepMatch(null, LockstepMatch.FAST, [], [], matchSeconds: 10);
         Assert.True(match.WaitForBegin(), match.Server.Stderr);
         string[] expected = Garbage.SendAll(match.ServerPort);
         match.AssertBothFinishedInLockstep();

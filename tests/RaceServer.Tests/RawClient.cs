@@ -40,9 +40,13 @@ internal sealed class RawClient : IDisposable
 
     public ulong SessionToken { get; private set; }
 
+    /// <summary>The handshake alone, not waiting for its answer (which a refused one may never see).</summary>
+    public void SendHandshake(ulong token) =>
+        Send(MessageID.HandShake, new MessageHandShake { PublicKey = mRsa.ExportSubjectPublicKeyInfoPem(), Token = token });
+
     public void Handshake(ulong token = 0)
     {
-        Send(MessageID.HandShake, new MessageHandShake { PublicKey = mRsa.ExportSubjectPublicKeyInfoPem(), Token = token });
+        SendHandshake(token);
         MessageHandShakeResp answer = Expect(MessageID.HandShakeResp, MessageHandShakeResp.Parser);
         var n = new BigInteger(mRsa.ExportParameters(true).Modulus, isUnsigned: true, isBigEndian: true);
         var d = new BigInteger(mRsa.ExportParameters(true).D, isUnsigned: true, isBigEndian: true);

@@ -116,7 +116,7 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
             c.Write(Frames.Encode(MessageID.HandShake, new MessageHandShake { PublicKey = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----" }.ToByteArray(), KEY, 0, 1)),
             "not an RSA public key"),
         ["second handshake"] = ((c, _) => { c.Handshake(); c.Send(MessageID.HandShake, new MessageHandShake { PublicKey = "x" }); }, "a second handshake"),
-        ["handshake with an unknown token"] = ((c, _) => c.Handshake(0xDEAD_BEEFUL), "handshake with an unknown token"),
+        ["handshake with an unknown token"] = ((c, _) => c.SendHandshake(0xDEAD_BEEFUL), "handshake with an unknown token"),
         ["matchmaking before entering the game"] = ((c, _) => { c.Handshake(); c.Send(MessageID.RaceEnterMatchRace, new MessageRaceEnterMatchRace()); },
             "message 3312 before entering the game"),
         ["entering with an unknown session token"] = ((c, _) => { c.Handshake(); c.Send(MessageID.EnterGame, new MessageEnterGame { Token = 77 }); },

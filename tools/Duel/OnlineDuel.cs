@@ -23,6 +23,7 @@ public sealed class OnlineOptions
     public bool Scripted;
     public int Seed = 1;
     public bool TcpFrame;
+    public bool Verbose;
     public double TimeoutSeconds = 300;
     public string? InstallDir;
     public readonly List<(int Turn, double Seconds)> Stalls = [];
@@ -30,7 +31,7 @@ public sealed class OnlineOptions
     public readonly List<int> Drops = [];
 
     public const string USAGE = "usage: Duel --server HOST:PORT [--account NAME] [--hash-every K] [--dump FILE] [--play ai|script] [--seed N]\n"
-        + "            [--tcp-frame] [--timeout S] [--install DIR] [--stall TURN:S] [--background TURN:S] [--drop-tcp TURN]";
+        + "            [--tcp-frame] [--verbose] [--timeout S] [--install DIR] [--stall TURN:S] [--background TURN:S] [--drop-tcp TURN]";
 
     public static OnlineOptions Parse(string[] args)
     {
@@ -64,6 +65,7 @@ public sealed class OnlineOptions
                     break;
                 case "--seed": options.Seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--tcp-frame": options.TcpFrame = true; break;
+                case "--verbose": options.Verbose = true; break;
                 case "--timeout": options.TimeoutSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--install": options.InstallDir = Value(); break;
                 case "--stall": options.Stalls.Add(TurnSeconds(Value())); break;
@@ -141,7 +143,7 @@ public sealed class OnlineDuel : IDisposable
     {
         if (O.DumpPath != null)
             mDump = new StreamWriter(O.DumpPath, append: false) { AutoFlush = false };
-        LogManager.RegisterAppender(new StderrAppender());
+        LogManager.RegisterAppender(new StderrAppender(O.Verbose ? IM.LogLevel.Info : IM.LogLevel.Warning));
         // The engine console's per-input lines would drown the run's own.
         EngineLog.FilterLogType = EngineLogType.Warning;
         ComponentSingleton.HostScene = mLoop.Scene;
@@ -457,18 +459,26 @@ public sealed class OnlineDuel : IDisposable
             Overtime = manager.GetIsOverTime(),
         };
         Say("match over, " + mine + ":" + theirs + " for this client");
-        NetConnection common = mRace!;
-        common.SendPacket(MessageID.RaceEnd, new MessageRaceEnd { Settlement = settlement });
+        NetConnectionTCP common = mRace!;
+        var end = new MessageRaceEnd { Settlement = settlement };
+        common.SendPacket(MessageID.RaceEnd, end);
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < REPLY_SECONDS)
         {
             if (Take(MessageID.RaceEndResp, MessageRaceEndResp.Parser) is { } response)
             {
                 Say("settlement confirmed: " + response.Settlement?.SideWin?.TotalScore + ":" + response.Settlement?.SideLoss?.TotalScore);
-                break;
+                return;
+            }
+            // A connection lost with the result on it: connect again and tell it again.
+            if (!common.Connected && TryConnect(common, mRaceHost, mRacePort, mRaceToken))
+            {
+                mReconnects++;
+                common.SendPacket(MessageID.RaceEnd, end);
             }
             Frame();
         }
+        Say("no settlement confirmed");
     }
 
     private int Report()
@@ -557,11 +567,11 @@ public sealed class OnlineDuel : IDisposable
         }
     }
 
-    private sealed class StderrAppender : ILogAppender
+    private sealed class StderrAppender(IM.LogLevel most) : ILogAppender
     {
         public void Append(IM.LogLevel level, string message, string stackTrace)
         {
-            if (level is > IM.LogLevel.None and <= IM.LogLevel.Warning)
+            if (level > IM.LogLevel.None && level <= most)
                 Console.Error.WriteLine("[" + level + "] " + message);
         }
     }

@@ -50,6 +50,10 @@ internal sealed class Seat
     public long DatagramBytesSent;
     public long DatagramBytesReceived;
 
+    /// <summary>Frame bytes of the race on TCP connections (the race connection or the game one while in the match).</summary>
+    public long TcpBytesSent;
+    public long TcpBytesReceived;
+
     public ulong RoleId => Session.RoleId;
 
     public bool Controls(uint slot) => Array.IndexOf(ControlSlots, slot) >= 0;

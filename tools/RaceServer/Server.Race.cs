@@ -69,6 +69,9 @@ public sealed partial class Server
     /// <summary>Ignores an endpoint that sent garbage from now on; a seat that used it gets its turns over TCP.</summary>
     private void Block(IPEndPoint from, string reason)
     {
+        // Forged sources could fill the list; past its bound it starts again.
+        if (mBlockedEndpoints.Count >= MAX_BLOCKED_ENDPOINTS)
+            mBlockedEndpoints.Clear();
         mBlockedEndpoints[from] = reason;
         string owner = "";
         foreach (Seat seat in mSeatsByToken.Values)
@@ -305,6 +308,14 @@ public sealed partial class Server
                 seat.Session.Seat = null;
         }
         string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i]));
+        double seconds = Math.Max(Now - match.StartedAt, 1e-3);
+        foreach (Seat seat in match.Seats)
+        {
+            if (seat.Common != null)
+                AddTraffic(seat, seat.Common);
+            mLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"match {match.RaceId} traffic of {seat.Session.Account}: to it {(seat.DatagramBytesSent + seat.TcpBytesSent) / seconds:F0} B/s (udp {seat.DatagramBytesSent / seconds:F0}), from it {(seat.DatagramBytesReceived + seat.TcpBytesReceived) / seconds:F0} B/s (udp {seat.DatagramBytesReceived / seconds:F0}) over {seconds:F1} s"));
+        }
         mLog.Info("match " + match.RaceId + " over after " + match.LatestTurn + " turns (" + reason + "): " + scores
             + (agree ? "" : "; THE PLAYERS' RESULTS DIFFER"));
         mMatchesEnded++;
@@ -430,7 +441,7 @@ public sealed partial class Server
         }
 
         foreach (TcpPeer peer in Peers())
-            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds && peer.LastHeard > 0)
+            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds)
                 peer.Close("nothing heard for " + S.IdleSeconds + " s");
     }
 

@@ -23,6 +23,7 @@ public sealed partial class Server : IDisposable
     private const int MAX_TURN_DATAGRAM_BYTES = 1200;
     private const int MAX_LOAD_TURNS_PER_DATAGRAM = 64;
     private const int MAX_OPEN_ID_LENGTH = 64;
+    private const int MAX_BLOCKED_ENDPOINTS = 10000;
 
     private readonly ServerSettings S;
     private readonly ServerLog mLog;
@@ -59,7 +60,11 @@ public sealed partial class Server : IDisposable
     /// <summary>The TCP and UDP port in use.</summary>
     public int Port { get; private set; }
 
-    public string AdvertisedHost => S.AdvertiseHost.Length > 0 ? S.AdvertiseHost : S.Host;
+    /// <summary>The race server's address told to clients; a server bound to every address names loopback unless told.</summary>
+    public string AdvertisedHost => S.AdvertiseHost.Length > 0 ? S.AdvertiseHost
+        : IPAddress.Parse(S.Host) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
+            ? (bound.Equals(IPAddress.Any) ? "127.0.0.1" : "::1")
+            : S.Host;
 
     public int AdvertisedPort => S.AdvertisePort > 0 ? S.AdvertisePort : Port;
 
@@ -152,7 +157,8 @@ public sealed partial class Server : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog);
+            // Heard now: one that never completes its handshake is dropped when it has been idle too long.
+            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog) { LastHeard = Now };
             lock (mPeers)
             {
                 if (mPeers.Count >= S.MaxConnections)
@@ -275,8 +281,12 @@ public sealed partial class Server : IDisposable
             if (session.Queued)
                 LeaveQueue(session);
         }
-        if (peer.Seat is { } seat && ReferenceEquals(seat.Common, peer))
-            seat.Common = null;
+        if (peer.Seat is { } seat)
+        {
+            AddTraffic(seat, peer);
+            if (ReferenceEquals(seat.Common, peer))
+                seat.Common = null;
+        }
         if (peer.Session?.Seat is { } own && ReferenceEquals(own.Common, peer))
             own.Common = null;
     }
@@ -591,6 +601,12 @@ public sealed partial class Server : IDisposable
         });
         foreach (Seat other in seat.Match.Seats)
             other.Session.Game?.Send(MessageID.RaceBeginRaceOnHit, new MessageRaceBeginRaceOnHit { RoleId = session.RoleId });
+    }
+
+    private static void AddTraffic(Seat seat, TcpPeer peer)
+    {
+        seat.TcpBytesSent += Interlocked.Exchange(ref peer.BytesSent, 0);
+        seat.TcpBytesReceived += Interlocked.Exchange(ref peer.BytesReceived, 0);
     }
 
     private string SeatName(Seat seat) => seat.Session.Account + " (match " + seat.Match.RaceId.ToString(CultureInfo.InvariantCulture)

@@ -60,7 +60,7 @@ public sealed class ServerSettings
 
     public uint RaceType { get; set; }
 
-    /// <summary>Turns per second of every match.</summary>
+    /// <summary>Turns per second of every match; the clients follow a rate above 30 by playing faster (tests).</summary>
     public int TurnRate { get; set; } = 30;
 
     /// <summary>Most turns one turn datagram carries; the rest follow once the client confirms.</summary>
@@ -223,8 +223,8 @@ public sealed class ServerSettings
             return "matches at once must be 1 to 10000";
         if (MatchmakingSeconds < 1 || LoadingSeconds < 1 || IdleSeconds < 1)
             return "matchmaking, loading and idle seconds must be at least 1";
-        if (TurnRate is < 1 or > 120)
-            return "turn rate must be 1 to 120";
+        if (TurnRate is < 1 or > 450)
+            return "turn rate must be 1 to 450";
         if (MaxTurnsPerDatagram is < 1 or > 256)
             return "turns per datagram must be 1 to 256";
         if (MaxBodyBytes is < 64 or > 16 << 20)

@@ -100,7 +100,8 @@ public sealed partial class InputReader : Component
         if ((Context?.PlayerCanTakeInput ?? false) || state == MatchStateType.Begin)
             RefreshCommands();
 
-        if (state == MatchStateType.Playing)
+        // Without an idle time the tip is never asked for, rather than every frame.
+        if (state == MatchStateType.Playing && TimeToTipDrag > 0)
         {
             _cacheTime += Time.DeltaTime;
             if (_cacheTime > TimeToTipDrag)

@@ -84,9 +84,9 @@ public sealed class ControlTests(AIContentFixture fixture) : IClassFixture<AICon
         MatchControllerManager controllers = rig.Build(new RoleControlInfo(ControlRig.MAIN, 0, [1]), new RoleControlInfo(ControlRig.OTHER, 2));
 
         Assert.Equal([ControlState.Input, npcState, ControlState.Input], new[] { 0, 1, 2 }.Select(controllers.GetPlayerControlState));
-        // None is not hand input: the local AI drives the player either way. The other role's player is its own
-        // client's to drive, so its AI is off here.
-        Assert.Equal([false, true, false], new uint[] { 0, 1, 2 }.Select(s => rig.AIOn(controllers, s)));
+        // None is not hand input: the local AI drives the player either way. The other role's player keeps its
+        // AI as created; its own client decides.
+        Assert.Equal([false, true, true], new uint[] { 0, 1, 2 }.Select(s => rig.AIOn(controllers, s)));
         Assert.Equal(ControlState.None, controllers.GetPlayerControlState(5));
         // Only the computer player's object got its hand before any AI component, bound to its slot.
         Assert.Equal(1u, rig.Holders.PlayerView(1)!.Model.GetComponent<AIInputReader>()!.PlayerIndex);
@@ -138,9 +138,9 @@ public sealed class ControlTests(AIContentFixture fixture) : IClassFixture<AICon
         Assert.Same(controllers.GetRoleController(ControlRig.OTHER), controllers.GetOriginRoleController(1));
         Assert.Equal([0u], controllers.GetRoleController(ControlRig.MAIN)!.ControlStates.Select(s => s.PlayerIndex));
         Assert.Equal([2u, 1u], controllers.GetRoleController(ControlRig.OTHER)!.ControlStates.Select(s => s.PlayerIndex));
-        // Now another role's: its AI is off on this client.
+        // Now another role's: its AI is left as it was.
         Assert.False(controllers.GetControlState(1)!.SelfCtrl);
-        Assert.False(rig.AIOn(controllers, 1));
+        Assert.True(rig.AIOn(controllers, 1));
     }
 
     [Theory]
