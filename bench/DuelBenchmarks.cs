@@ -6,9 +6,10 @@ using MatchType = IM.MatchType;
 namespace Bench;
 
 /// <summary>
-/// One whole duel from the seed-1 script, the match the client plays offline (the computer playing slot 1), on
-/// the default content and on the lab set: the countdown, the play and the end states at 30 turns per second.
-/// Steps per second and the multiple of real time follow from the mean and the turn count the call returns.
+/// One whole duel from the seed-1 script on the default content and on the lab set, both players' swipes from the
+/// script (the simulation alone: the computer's tree runs on the engine's frame loop, not in the step): the
+/// countdown, the play and the end states at 30 turns per second. Steps per second and the multiple of real time
+/// follow from the mean and the turn count the call returns.
 /// </summary>
 [MemoryDiagnoser]
 public class DuelBenchmarks
@@ -29,7 +30,7 @@ public class DuelBenchmarks
     [Benchmark]
     public int WholeMatch()
     {
-        using var match = new DuelMatch(mContent, 1);
+        using var match = new DuelMatch(mContent, 1, computerPlays: false);
         return match.Play(mTurns).Turns;
     }
 }

@@ -74,6 +74,22 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         Covers(reached, MatchCoverage.KEY_EVENTS, "Ball", "BeginShoot", "TakeOff", "Ground", "Orient", "LookAt");
     }
 
+    [Theory]
+    [InlineData(2800, 1)] // released in play, scored after the clock ran out: breaks the tie at the buzzer
+    [InlineData(2844, 0)] // released after the whistle: the tie goes to overtime, and its goal is no kill
+    public void ABuzzerBeaterThatBreaksTheTieCountsAsTheKillGoal(int swipeTurn, int kills)
+    {
+        var turns = new TurnFile();
+        for (int t = 1; t <= DuelMatch.MAX_TURNS; t++) turns.Add(t, t == swipeTurn ? [new Swipe(0, 0, 150, 10)] : []);
+        var coverage = new MatchCoverage();
+        using var match = new DuelMatch(fixture.Content, 1, coverage: coverage, computerPlays: false);
+        DuelResult result = match.Play(turns);
+        coverage.Dispose();
+        Assert.True(result.Ended);
+        Assert.Equal((2, 0), (result.HomeScore, result.AwayScore));
+        Assert.Equal(kills, coverage[MatchCoverage.SHOWS, "kill goal"]);
+    }
+
     [Fact]
     public void TheLabReachesWhatTheDuelCannot()
     {

@@ -20,6 +20,7 @@ public sealed class MatchCoverage : IDisposable
     public const string TRIGGERS = "triggers";
     public const string BUFFS = "buffs";
     public const string BONUSES = "bonuses";
+    public const string SHOWS = "shows";
     public const string GRADES = "grades";
     public const string MODIFIERS = "modifiers";
     public const string KEY_EVENTS = "key events";
@@ -28,12 +29,13 @@ public sealed class MatchCoverage : IDisposable
 
     /// <summary>The categories in the order they are printed.</summary>
     public static readonly string[] Categories =
-        [MATCH_STATES, PLAYER_STATES, MIRRORED_STATES, SKILLS, RESULTS, TRIGGERS, BUFFS, BONUSES, GRADES, MODIFIERS, KEY_EVENTS, STATISTICS, EVENTS];
+        [MATCH_STATES, PLAYER_STATES, MIRRORED_STATES, SKILLS, RESULTS, TRIGGERS, BUFFS, BONUSES, SHOWS, GRADES, MODIFIERS, KEY_EVENTS, STATISTICS, EVENTS];
 
     private readonly Dictionary<string, SortedDictionary<string, int>> mCounts = new();
     private readonly List<IDisposable> mSubscriptions = [];
     private readonly List<(TriggerManager Manager, Action<Player, MatchTrigger> Handler)> mTriggerHandlers = [];
     private Match? mMatch;
+    private bool mKillGoal;
 
     public MatchCoverage()
     {
@@ -165,6 +167,11 @@ public sealed class MatchCoverage : IDisposable
                 break;
             case NotifyScoreEvent score:
                 CountBonuses(score);
+                break;
+            case GoalEvent when mMatch != null && mMatch.Show.NeedKillGoalShow() != mKillGoal:
+                // The show logic has just decided the kill-goal show (it heard the goal first).
+                mKillGoal = !mKillGoal;
+                if (mKillGoal) Count(SHOWS, "kill goal");
                 break;
         }
     }
