@@ -1,6 +1,5 @@
 using App;
 using Platform;
-using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
 {

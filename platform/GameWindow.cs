@@ -141,6 +141,6 @@ public sealed class GameWindow : IDisposable
 
     private sealed class RaylibKeySource : IKeySource
     {
-        public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+        public bool IsKeyPressed(Key key) => Raylib.IsKeyPressed((KeyboardKey)(int)key);
     }
 }

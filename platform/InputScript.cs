@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 
 namespace Platform;
 
@@ -17,7 +16,7 @@ public enum ScriptedInputKind
     Key,
 }
 
-public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, KeyboardKey Key);
+public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key);
 
 /// <summary>
 /// Pointer and key events at given frames, read from a text file so a test can swipe and press. One event a line,
@@ -26,7 +25,7 @@ public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind K
 /// FRAME down X Y
 /// FRAME move X Y
 /// FRAME up
-/// FRAME key NAME            (a Raylib key name: Space, C, Escape...)
+/// FRAME key NAME            (a key name: Space, C, Escape...)
 /// FRAME swipe X1 Y1 X2 Y2 N (down at the first point, N frames of moves to the second, then up)
 /// </code>
 /// Lines need not be in frame order; events of one frame apply in file order.
@@ -85,7 +84,7 @@ public sealed class InputScript
                 events.Add(new(frame, ScriptedInputKind.Up, default, default));
                 break;
             case "key" when parts.Length == 3:
-                if (!Enum.TryParse(parts[2], ignoreCase: true, out KeyboardKey key) || !Enum.IsDefined(key)
+                if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || !Enum.IsDefined(key)
                     || int.TryParse(parts[2], out _))
                     throw new FormatException($"unknown key '{parts[2]}'");
                 events.Add(new(frame, ScriptedInputKind.Key, default, key));
@@ -130,7 +129,7 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
 
     private readonly InputScript mScript;
     private readonly Vector2 mScreenSize;
-    private readonly HashSet<KeyboardKey> mPressed = [];
+    private readonly HashSet<Key> mPressed = [];
     private int mNext;
     private bool mDown;
     private Vector2 mPosition;
@@ -176,14 +175,14 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
             contacts.Add(new PointerContact(TOUCH_ID, mPosition));
     }
 
-    public bool IsKeyPressed(KeyboardKey key) => mPressed.Contains(key);
+    public bool IsKeyPressed(Key key) => mPressed.Contains(key);
 }
 
 /// <summary>Where key presses come from: the window's keyboard, or a script.</summary>
 public interface IKeySource
 {
     /// <summary>The key went down this frame.</summary>
-    bool IsKeyPressed(KeyboardKey key);
+    bool IsKeyPressed(Key key);
 }
 
 /// <summary>The frame's key presses for the game's code; none without a source (headless runs and tests).</summary>
@@ -191,7 +190,7 @@ public static class Keys
 {
     public static IKeySource? Source { get; set; }
 
-    public static bool IsPressed(KeyboardKey key) => Source?.IsKeyPressed(key) ?? false;
+    public static bool IsPressed(Key key) => Source?.IsKeyPressed(key) ?? false;
 }
 
 /// <summary>A clock that moves on by one frame each time the loop reads it, so scripted runs see the same frames

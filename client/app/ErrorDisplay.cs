@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Platform;
 using LuaScript;
-using Raylib_cs;
+using Mouse = Platform.UI.Mouse;
 using ScreenText = Platform.UI.ScreenText;
 
 namespace Client.App;
@@ -382,7 +382,7 @@ public sealed class ErrorDisplay : Component
                 scaleFactor = inches;
             initialWidth = width;
         }
-        if (WindowReady() && Raylib.IsKeyPressed(KeyboardKey.C))
+        if (WindowReady() && Keys.IsPressed(Key.C))
             Clear();
         if (logFilename.Length > 0)
         {
@@ -398,13 +398,13 @@ public sealed class ErrorDisplay : Component
         if (!Shown || !WindowReady())
             return;
         float inch = CurrentDpi() * scaleFactor;
-        int height = Raylib.GetScreenHeight();
+        int height = Platform.UI.Screen.Height;
         int sideWidth = (int)(SIDE_BUTTON_INCH * inch);
         var side = new Rectangle(0, 0, sideWidth, height);
-        Raylib.DrawRectangleRec(side, new Color(60, 60, 60, 200));
+        ScreenText.Fill(side, new Color(60, 60, 60, 200));
         int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
         ScreenText.Draw(PanelOpen ? "<" : ">", sideWidth / 4, height / 2, fontSize, Color.White);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), side))
+        if (Mouse.LeftPressed && side.Contains(Mouse.Position))
         {
             PanelOpen = !PanelOpen;
             if (PanelOpen)
@@ -413,22 +413,21 @@ public sealed class ErrorDisplay : Component
         if (Hide)
             return;
 
-        float viewWidth = Raylib.GetScreenWidth() * 0.9f;
+        float viewWidth = Platform.UI.Screen.Width * 0.9f;
         var box = new Rectangle(sideWidth, 0, viewWidth, height);
-        Raylib.DrawRectangleRec(box, new Color(0, 0, 0, PanelOpen ? 230 : 128));
+        ScreenText.Fill(box, new Color(0, 0, 0, PanelOpen ? 230 : 128));
         int rowHeight = (int)(ROW_INCH * inch);
         int top = 0;
         if (PanelOpen)
         {
             var hideButton = new Rectangle(sideWidth, 0, rowHeight, rowHeight);
-            Raylib.DrawRectangleRec(hideButton, Color.DarkGray);
+            ScreenText.Fill(hideButton, Color.DarkGray);
             ScreenText.Draw("<", sideWidth + rowHeight / 4, 2, fontSize, Color.White);
             string counts = string.Format(CultureInfo.InvariantCulture, "L {0}  W {1}  E {2}", CountOf(EngineLogType.Log),
                 CountOf(EngineLogType.Warning),
                 CountOf(EngineLogType.Error) + CountOf(EngineLogType.Assert) + CountOf(EngineLogType.Exception));
             ScreenText.Draw(counts, sideWidth + rowHeight * 2, 2, fontSize, Color.White);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) &&
-                Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), hideButton))
+            if (Mouse.LeftPressed && hideButton.Contains(Mouse.Position))
             {
                 Hide = true;
                 PanelOpen = false;
@@ -555,7 +554,7 @@ public sealed class ErrorDisplay : Component
         if (ScreenWidth is { } width)
             return width;
         Vector2 size = Input.ScreenSize;
-        return size.X > 0 ? size.X : WindowReady() ? Raylib.GetScreenWidth() : 0;
+        return size.X > 0 ? size.X : WindowReady() ? Platform.UI.Screen.Width : 0;
     }
 
     private float CurrentDpi() => Dpi ?? Input.Dpi;
@@ -571,7 +570,7 @@ public sealed class ErrorDisplay : Component
             return false;
         try
         {
-            return Raylib.IsWindowReady();
+            return Platform.UI.Screen.IsWindowReady;
         }
         catch (DllNotFoundException)
         {

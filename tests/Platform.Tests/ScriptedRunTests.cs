@@ -30,7 +30,7 @@ public sealed class ScriptedRunTests : IDisposable
             touches.Update();
             foreach (Touch t in touches.Touches)
                 seen.Add($"{frame} {t.Phase} {t.Position.X},{t.Position.Y}");
-            if (input.IsKeyPressed(KeyboardKey.Space))
+            if (input.IsKeyPressed(Key.Space))
                 seen.Add($"{frame} Space");
         }
 

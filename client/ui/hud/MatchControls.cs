@@ -6,7 +6,7 @@ using IM;
 using Client.App;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 

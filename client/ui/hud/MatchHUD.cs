@@ -343,7 +343,7 @@ public sealed class MatchHUD : Component, IMatchHud
         if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite && RemainTime.Sprite != sprite)
         {
             RemainTime.Sprite = sprite;
-            RemainTime.Color = new Raylib_cs.Color(255, 255, 255, 255);
+            RemainTime.Color = new Platform.Color(255, 255, 255, 255);
         }
     }
 
