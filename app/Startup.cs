@@ -64,6 +64,7 @@ public static class Startup
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
+        console.AddComponent<EscapeKey>();
         console.AddComponent<Platform.UI.UiInput>();
 
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));

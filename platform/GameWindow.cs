@@ -32,6 +32,8 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the window (is a display available?)");
+        // Escape belongs to the game (pause, back); only closing the window ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
         mOpen = true;
         Loop = new GameLoop(new StopwatchClock());
         Loop.Input.Backend = new RaylibPointerBackend();
@@ -90,9 +92,13 @@ public sealed class GameWindow : IDisposable
     private void RunFrames(RunOptions options, ScriptedInput? scripted)
     {
         bool saved = false;
+        bool? focused = null;
         while (!Raylib.WindowShouldClose() && !CloseRequested)
         {
             scripted?.Advance(Loop.Time.FrameCount + 1);
+            // A scripted run plays the same whatever the desktop does with its window.
+            if (scripted == null)
+                WindowFocus.Track(ref focused, Raylib.IsWindowFocused());
             Loop.Step();
             bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
 
@@ -142,5 +148,26 @@ public sealed class GameWindow : IDisposable
     private sealed class RaylibKeySource : IKeySource
     {
         public bool IsKeyPressed(Key key) => Raylib.IsKeyPressed((KeyboardKey)(int)key);
+    }
+}
+
+/// <summary>The window's focus as the game sees it: <see cref="Changed"/> tells a loss and a regain once each, from
+/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).</summary>
+public static class WindowFocus
+{
+    public static event Action<bool>? Changed;
+
+    internal static void Track(ref bool? last, bool now)
+    {
+        if (last == null)
+        {
+            if (now)
+                last = true;
+            return;
+        }
+        if (now == last)
+            return;
+        last = now;
+        Changed?.Invoke(now);
     }
 }

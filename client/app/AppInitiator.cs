@@ -46,8 +46,8 @@ public sealed class AppInitiator : Component
 
     private IEnumerator Run()
     {
-        if (!_logicOnly)
-            Client.Fx.AudioManager.Open();
+        // Sound belongs to the app, not to the background and updater that logic-only leaves out.
+        Client.Fx.AudioManager.Open();
         yield return ApplicationManager.Instance.Initialize();
         if (_logicOnly)
             yield break;

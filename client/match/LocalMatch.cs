@@ -99,6 +99,19 @@ public static class LocalMatch
         manager.PrefetchShotSolutions();
     }
 
+    /// <summary>The player leaves the match before its end: a normal match in play counts as lost (said in the log and
+    /// the run report); then <see cref="Leave"/>.</summary>
+    public static void Forfeit()
+    {
+        if (IsRunning && Mode == "normal" && MatchManager.HasInstance && MatchManager.Instance.Match != null
+            && MatchManager.Instance.IsGaming)
+        {
+            Logs.MatchMgr.Info("Match left by the player: lost, {0}:{1}", MyScore(), EnemyScore());
+            RunReport.Set("forfeit", $"{MyScore()}:{EnemyScore()}");
+        }
+        Leave();
+    }
+
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {

@@ -53,6 +53,7 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
         ui.AddTemplate(TutorialTip());
+        ui.AddTemplate(Pause());
         ui.AddData(PORTRAIT_SPRITE, Portrait());
         ui.AddData(PORTRAIT_MASK_SPRITE, new UiSprites.Painter(128, 128).Disc(64, 64, 63, new Vector4(255, 255, 255, 255)).Png());
 
@@ -160,6 +161,22 @@ public sealed class StartupContent : IContentGenerator
         band.Add(Text("Tip", "", 0, 30, 860, 60, 26));
         band.Add(Button("GoOn", "tutorial_go_on", "OnGoOn", 0, -35, 260, 50, BUTTON));
         screen.Add(band);
+        return screen;
+    }
+
+    // Over the match, which shows dimmed behind the small panel.
+    private static ObjectTemplate Pause()
+    {
+        ObjectTemplate screen = new ObjectTemplate("Pause")
+            .With("Rect", Stretch())
+            .With("Image", ("color", "0,0,0,150"))
+            .With("LuaDialog", ("script", Script("PauseScreen")));
+        ObjectTemplate panel = Panel("Panel", 0, 0, 460, 380);
+        screen.Add(panel);
+        panel.Add(Label("Title", "paused", 0, 130, 400, 56, 40));
+        panel.Add(Button("Resume", "resume", "OnResume", 0, 40, 360, 60, BUTTON));
+        panel.Add(Button("Leave", "leave_match", "OnLeave", 0, -40, 360, 60, BUTTON_QUIET));
+        panel.Add(Button("Quit", "quit", "OnQuit", 0, -120, 360, 60, BUTTON_QUIET));
         return screen;
     }
 

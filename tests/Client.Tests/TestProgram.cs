@@ -8,3 +8,10 @@ internal static class TestProgram
 {
     public static int Main(string[] args) => args is [ScriptCaseChild.FLAG] ? ScriptCaseChild.Run() : 0;
 }
+
+internal static class SilentAudio
+{
+    // Start-up opens the sound device; tests stay silent unless they put in a fake one.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => Platform.Audio.AudioDevice.Opener = () => null;
+}
