@@ -240,6 +240,8 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        // A host that makes the manager again opens it again.
+        s_opened = false;
         foreach (AudioChannel channel in mChannels.Values)
             channel.Destroy();
         mChannels.Clear();
