@@ -12,6 +12,7 @@ public sealed record WindowSettings(string Title = "Game", int Width = 1280, int
 public sealed class GameWindow : IDisposable
 {
     private bool mOpen;
+    private readonly RaylibPointerBackend mDesktop;
 
     public GameWindow(WindowSettings settings)
     {
@@ -36,7 +37,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         mOpen = true;
         Loop = new GameLoop(new StopwatchClock());
-        Loop.Input.Backend = new RaylibPointerBackend();
+        mDesktop = new RaylibPointerBackend();
+        Loop.Input.Backend = mDesktop;
     }
 
     public GameLoop Loop { get; }
@@ -69,10 +71,17 @@ public sealed class GameWindow : IDisposable
         }
         else
         {
-            Keys.Source = new RaylibKeySource();
+            Loop.Input.Backend = mDesktop;
+            Keys.Source = mDesktop;
+            RaylibPointerBackend.Current = mDesktop;
         }
         if (options.FixedFrameClock)
+        {
+            // The same frames every run: loads finish in the frame they start, the engine's random numbers repeat.
             Loop.UseClock(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
+            Background.Inline = true;
+            GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);
+        }
         try
         {
             RunFrames(options, scripted);
@@ -80,6 +89,7 @@ public sealed class GameWindow : IDisposable
         finally
         {
             Keys.Source = null;
+            RaylibPointerBackend.Current = null;
             if (options.ReportPath is string report)
             {
                 RunReport.Set("frames", Loop.Time.FrameCount);
@@ -98,8 +108,18 @@ public sealed class GameWindow : IDisposable
             scripted?.Advance(Loop.Time.FrameCount + 1);
             // A scripted run plays the same whatever the desktop does with its window.
             if (scripted == null)
+            {
+                mDesktop.BeginFrame();
                 WindowFocus.Track(ref focused, Raylib.IsWindowFocused());
+            }
             Loop.Step();
+            if (scripted == null)
+            {
+                // One more look at the window system's events between the frame's work and its drawing, so a
+                // click shorter than a frame is seen and a release is placed where it happened.
+                Raylib.PollInputEvents();
+                mDesktop.Sample();
+            }
             bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
 
             Raylib.BeginDrawing();
@@ -143,11 +163,6 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private sealed class RaylibKeySource : IKeySource
-    {
-        public bool IsKeyPressed(Key key) => Raylib.IsKeyPressed((KeyboardKey)(int)key);
     }
 }
 

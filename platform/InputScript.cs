@@ -24,7 +24,7 @@ public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind K
 /// <code>
 /// FRAME down X Y
 /// FRAME move X Y
-/// FRAME up
+/// FRAME up [X Y]           (released where the pointer is, or at X, Y)
 /// FRAME key NAME            (a key name: Space, C, Escape...)
 /// FRAME swipe X1 Y1 X2 Y2 N (down at the first point, N frames of moves to the second, then up)
 /// </code>
@@ -83,6 +83,10 @@ public sealed class InputScript
             case "up" when parts.Length == 2:
                 events.Add(new(frame, ScriptedInputKind.Up, default, default));
                 break;
+            case "up" when parts.Length == 4:
+                events.Add(new(frame, ScriptedInputKind.Move, Point(parts, 2), default));
+                events.Add(new(frame, ScriptedInputKind.Up, default, default));
+                break;
             case "key" when parts.Length == 3:
                 if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || !Enum.IsDefined(key)
                     || int.TryParse(parts[2], out _))
@@ -132,7 +136,11 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
     private readonly HashSet<Key> mPressed = [];
     private int mNext;
     private bool mDown;
+    private bool mHeld;
     private Vector2 mPosition;
+    private Vector2? mDownAt;
+    private Vector2? mUpAt;
+    private Vector2? mPendingUp;
 
     public ScriptedInput(InputScript script, Vector2 screenSize)
     {
@@ -148,19 +156,26 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
     public void Advance(long frame)
     {
         mPressed.Clear();
+        mDownAt = null;
+        mUpAt = null;
         IReadOnlyList<ScriptedInputEvent> events = mScript.Events;
         while (mNext < events.Count && events[mNext].Frame <= frame)
         {
             ScriptedInputEvent e = events[mNext++];
             switch (e.Kind)
             {
-                case ScriptedInputKind.Down:
-                case ScriptedInputKind.Move when mDown:
+                case ScriptedInputKind.Down when !mDown:
                     mDown = true;
                     mPosition = e.Position;
+                    mDownAt ??= e.Position;
                     break;
-                case ScriptedInputKind.Up:
+                case ScriptedInputKind.Down:
+                case ScriptedInputKind.Move when mDown:
+                    mPosition = e.Position;
+                    break;
+                case ScriptedInputKind.Up when mDown:
                     mDown = false;
+                    mUpAt ??= mPosition;
                     break;
                 case ScriptedInputKind.Key:
                     mPressed.Add(e.Key);
@@ -169,10 +184,33 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
         }
     }
 
+    /// <summary>As a window's pointer: a touch begins where the pointer went down and ends where it went up, within
+    /// the frame; one pressed and released in one frame is held for that frame and ends in the next.</summary>
     public void ReadContacts(List<PointerContact> contacts)
     {
-        if (mDown)
-            contacts.Add(new PointerContact(TOUCH_ID, mPosition));
+        if (mPendingUp is { } pending)
+        {
+            mPendingUp = null;
+            mHeld = false;
+            contacts.Add(new PointerContact(TOUCH_ID, pending, Released: true));
+            return;
+        }
+        if (!mHeld && mDownAt is { } began)
+        {
+            mHeld = true;
+            mPendingUp = mUpAt;
+            contacts.Add(new PointerContact(TOUCH_ID, began));
+            return;
+        }
+        if (!mHeld)
+            return;
+        if (mUpAt is { } ended)
+        {
+            mHeld = false;
+            contacts.Add(new PointerContact(TOUCH_ID, ended, Released: true));
+            return;
+        }
+        contacts.Add(new PointerContact(TOUCH_ID, mPosition));
     }
 
     public bool IsKeyPressed(Key key) => mPressed.Contains(key);

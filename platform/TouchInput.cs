@@ -19,8 +19,9 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 }
 
 /// <summary>A pointer held down now. <paramref name="Canceled"/>: the system took it away (focus lost, for
-/// instance); the backend reports it so once and then no more.</summary>
-public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false);
+/// instance); the backend reports it so once and then no more. <paramref name="Released"/>: it went up within the
+/// frame at <paramref name="Position"/>, reported once, so the touch ends where it was let go.</summary>
+public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false, bool Released = false);
 
 /// <summary>Where <see cref="TouchInput"/> reads the raw pointer state each frame; tests substitute their own.</summary>
 public interface IPointerBackend
@@ -97,14 +98,15 @@ public sealed class TouchInput
             PointerContact contact = mContacts[found];
             Vector2 delta = contact.Position - previous.Position;
             TouchPhase phase = contact.Canceled ? TouchPhase.Canceled
+                : contact.Released ? TouchPhase.Ended
                 : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             mNext.Add(new Touch(contact.Id, phase, contact.Position, delta));
         }
 
         foreach (PointerContact contact in mContacts)
         {
-            // A pointer cancelled before it was ever seen never becomes a touch.
-            if (contact.Canceled || HasFinger(mNext, contact.Id))
+            // A pointer cancelled or released before it was ever seen never becomes a touch.
+            if (contact.Canceled || contact.Released || HasFinger(mNext, contact.Id))
                 continue;
             mNext.Add(new Touch(contact.Id, TouchPhase.Began, contact.Position, Vector2.Zero));
         }

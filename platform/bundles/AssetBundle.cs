@@ -63,13 +63,13 @@ public sealed class AssetBundle
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new AssetBundleCreateRequest(Task.Run(() => BundleContents.Read(File.ReadAllBytes(path))));
+        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(File.ReadAllBytes(path))));
     }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return new AssetBundleCreateRequest(Task.Run(() => BundleContents.Read(data)));
+        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(data)));
     }
 
     /// <summary>The open bundles, in the order they were opened.</summary>

@@ -18,6 +18,5 @@ public static class Mouse
         => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetMousePosition() : default;
 
     /// <summary>The left button went down this frame.</summary>
-    public static bool LeftPressed
-        => UiScreen.IsWindowReady && Raylib_cs.Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
+    public static bool LeftPressed => RaylibPointerBackend.Current is { LeftPressed: true };
 }

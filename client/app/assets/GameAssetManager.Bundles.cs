@@ -200,7 +200,7 @@ public sealed partial class GameAssetManager
             AssetBundleCreateRequest request;
             if (info.encrypted)
             {
-                Task<byte[]> read = Task.Run(() => File.ReadAllBytes(path));
+                Task<byte[]> read = Background.Run(() => File.ReadAllBytes(path));
                 while (!read.IsCompleted)
                     yield return null;
                 if (!read.IsCompletedSuccessfully)
