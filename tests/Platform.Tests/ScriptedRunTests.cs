@@ -40,6 +40,50 @@ public sealed class ScriptedRunTests : IDisposable
         ], seen);
     }
 
+    [Fact]
+    public void AReleaseEndsWhereItHappensAndAClickWithinOneFrameStillMakesAFrameOfTouch()
+    {
+        InputScript script = InputScript.Parse("""
+            # a flick: moved and released within frame 4, between two frames of the loop
+            1 down 100 600
+            2 move 100 550
+            3 move 100 500
+            4 move 100 420
+            4 up 100 380
+            # a click pressed and released within frame 8
+            8 down 50 60
+            8 up
+            """);
+        var input = new ScriptedInput(script, new Vector2(1280, 720));
+        var touches = new TouchInput(input);
+        var seen = new List<string>();
+        for (long frame = 1; frame <= 10; frame++)
+        {
+            input.Advance(frame);
+            touches.Update();
+            foreach (Touch t in touches.Touches)
+                seen.Add($"{frame} {t.Phase} {t.Position.X},{t.Position.Y}");
+        }
+
+        Assert.Equal([
+            "1 Began 100,600", "2 Moved 100,550", "3 Moved 100,500", "4 Ended 100,380",
+            "8 Began 50,60", "9 Ended 50,60",
+        ], seen);
+    }
+
+    [Fact]
+    public void TwoRunsRepeatWhenScoresTurnsAndInputsAgree()
+    {
+        JsonObject run = JsonNode.Parse("""{"scores":["0:0","2:0"],"score":{"home":2,"away":0},"turn":900,"inputs":["189 0 Down 1,2 Gaming"],"frames":7000}""")!.AsObject();
+        JsonObject same = JsonNode.Parse(run.ToJsonString())!.AsObject();
+        same["firstScreenMs"] = 12;
+        Assert.Empty(ReportChecks.CompareRuns(run, same));
+        JsonObject late = JsonNode.Parse(run.ToJsonString())!.AsObject();
+        late["inputs"] = new JsonArray("190 0 Down 1,2 Gaming");
+        late["turn"] = 901;
+        Assert.Equal(2, ReportChecks.CompareRuns(run, late).Count);
+    }
+
     [Theory]
     [InlineData("x down 1 2", 1, "frame must be a whole number")]
     [InlineData("0 up", 1, "frames count from 1")]
