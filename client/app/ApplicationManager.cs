@@ -254,6 +254,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>Asks the host to quit; a host without a handler ends the process.</summary>
     public void CloseApp()
     {
+        Logs.Common.Info("Quit");
         if (QuitRequested is { } quit)
             quit();
         else

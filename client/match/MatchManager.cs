@@ -755,6 +755,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
+        made.AddComponent<MatchLogLines>();
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();
         return hud;

@@ -18,15 +18,28 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue) =>
         AppPreferences.Current?.GetString(key, defaultValue) ?? defaultValue;
 
-    public static void SetInt(string key, int value) => AppPreferences.Current?.SetInt(key, value);
+    // The scripts store a setting when the player changes it: one log line each.
+    public static void SetInt(string key, int value)
+    {
+        Changed(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppPreferences.Current?.SetInt(key, value);
+    }
 
     public static void SetFloat(string key, float value)
     {
-        if (float.IsFinite(value))
-            AppPreferences.Current?.SetFloat(key, value);
+        if (!float.IsFinite(value))
+            return;
+        Changed(key, value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        AppPreferences.Current?.SetFloat(key, value);
     }
 
-    public static void SetString(string key, string value) => AppPreferences.Current?.SetString(key, value ?? "");
+    public static void SetString(string key, string value)
+    {
+        Changed(key, value ?? "");
+        AppPreferences.Current?.SetString(key, value ?? "");
+    }
+
+    private static void Changed(string key, string value) => Logs.Common.Info("Setting {0} = {1}", key, value);
 }
 
 /// <summary>
