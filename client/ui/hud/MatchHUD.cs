@@ -74,6 +74,11 @@ public sealed record MatchHudServices
     /// <summary>The command sets per job; the command buttons stay hidden without them.</summary>
     public Client.Match.Input.CommandSetConfig? CommandSets { get; init; }
 
+    /// <summary>The match's inputs carry directions and commands, so the joystick and the command buttons act. The
+    /// duel's inputs are swipes only (its input word has no direction or command), so by default they are not shown
+    /// rather than shown doing nothing.</summary>
+    public bool ControlsAct { get; init; }
+
     /// <summary>The score notifications; the match state machine's own events unless given.</summary>
     public IObservable<Event>? Scores { get; init; }
 }
@@ -299,7 +304,7 @@ public sealed class MatchHUD : Component, IMatchHud
             }
         }
         DoubleBuffBar?.Bind(main.Player);
-        CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets);
+        CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets, mServices.ControlsAct);
         if (PlayerTags != null)
         {
             Follow(PlayerTags.Me, main);
