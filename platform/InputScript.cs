@@ -127,7 +127,7 @@ public sealed class InputScript
 /// Plays an <see cref="InputScript"/>: the pointer is touch 0 while it is down, keys are pressed for the frame of
 /// their event. <see cref="Advance"/> runs once a frame, before the touches are read.
 /// </summary>
-public sealed class ScriptedInput : IPointerBackend, IKeySource
+public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
 {
     public const int TOUCH_ID = 0;
 
@@ -141,6 +141,10 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
     private Vector2? mDownAt;
     private Vector2? mUpAt;
     private Vector2? mPendingUp;
+    private bool mHovers;
+
+    /// <summary>After a move while up, the pointer stays where it was moved to.</summary>
+    public Vector2? Hover => mHovers && !mHeld ? mPosition : null;
 
     public ScriptedInput(InputScript script, Vector2 screenSize)
     {
@@ -166,12 +170,18 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
             {
                 case ScriptedInputKind.Down when !mDown:
                     mDown = true;
+                    mHovers = false;
                     mPosition = e.Position;
                     mDownAt ??= e.Position;
                     break;
                 case ScriptedInputKind.Down:
                 case ScriptedInputKind.Move when mDown:
                     mPosition = e.Position;
+                    break;
+                case ScriptedInputKind.Move:
+                    // Moved while up: the pointer hovers there.
+                    mPosition = e.Position;
+                    mHovers = true;
                     break;
                 case ScriptedInputKind.Up when mDown:
                     mDown = false;

@@ -10,7 +10,7 @@ namespace Platform;
 /// makes one frame of touch (Raylib keeps no trace of a press and release that one poll hands over together). Losing the window focus with the button held cancels that touch. Raylib has no dependable
 /// screen DPI, so it reports none.
 /// </summary>
-internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource
+internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHoverSource
 {
     public const int MOUSE_TOUCH_ID = 0;
 
@@ -27,6 +27,8 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource
     public static RaylibPointerBackend? Current { get; set; }
 
     public float Dpi => 0;
+
+    public Vector2? Hover => !mHeld && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null;
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

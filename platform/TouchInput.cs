@@ -36,6 +36,13 @@ public interface IPointerBackend
     Vector2 ScreenSize { get; }
 }
 
+/// <summary>A pointer that can point without being held (a mouse): where it is while no button is down.</summary>
+public interface IHoverSource
+{
+    /// <summary>The pointer's window position while it is up and over the window; null otherwise.</summary>
+    Vector2? Hover { get; }
+}
+
 /// <summary>
 /// The frame's touches, derived once per frame (at the start of <see cref="GameLoop.Step"/>) from the pointers the
 /// backend reports: a new pointer begins, a held one has moved or stayed, one no longer reported has ended. Without
@@ -76,6 +83,9 @@ public sealed class TouchInput
 
     public int TouchCount => mTouches.Count;
 
+    /// <summary>Where a pointer that is not held points this frame (the mouse over the window), or null.</summary>
+    public Vector2? Hover { get; private set; }
+
     public Touch GetTouch(int index) => mTouches[index];
 
     /// <summary>Reads the backend and derives this frame's touches.</summary>
@@ -112,6 +122,7 @@ public sealed class TouchInput
         }
 
         (mTouches, mNext) = (mNext, mTouches);
+        Hover = mTouches.Count == 0 ? (Backend as IHoverSource)?.Hover : null;
     }
 
     // First report of an id wins; a backend that repeats one does not make two touches of it.

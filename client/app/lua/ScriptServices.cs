@@ -130,6 +130,16 @@ public static class Screen
             found.Active = active;
     }
 
+    /// <summary>Colours the graphic at the path (0 to 255 a component); false when there is none.</summary>
+    public static bool SetColor(GameObject? root, string path, int r, int g, int b, int a)
+    {
+        if (Find(root, path)?.GetComponent<Platform.UI.Graphic>() is not { } graphic)
+            return false;
+        graphic.Color = new Color((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255),
+            (byte)Math.Clamp(a, 0, 255));
+        return true;
+    }
+
     /// <summary>The current language's text of a key; the key itself when untranslated.</summary>
     public static string Text(string key) => LocalizationTables.Get(key);
 
