@@ -137,8 +137,9 @@ public static class LocalMatch
     }
 
     /// <summary>True while the match view is on, so an ended match still plays its end show and announces its end
-    /// (<c>OnExitOverShow</c>); the result screen waits for that.</summary>
-    public static bool PlaysOverShow() => MatchManager.Instance.MatchView is { Enabled: true };
+    /// (<c>OnExitOverShow</c>); the result screen waits for that. A tutorial, which its tree ends, plays none.</summary>
+    public static bool PlaysOverShow() =>
+        MatchManager.Instance.MatchView is { Enabled: true } && MatchManager.Instance.MatchType != MatchType.Tutorial;
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
     public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : 0;

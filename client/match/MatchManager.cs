@@ -907,7 +907,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
     }
 
-    void IMatchPlaybackHost.OnNetworkBlocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkBlocked, null);
+    // A paused local server holds the turns on purpose: that is no bad network.
+    void IMatchPlaybackHost.OnNetworkBlocked()
+    {
+        if (IsLocalMode && VirtualGameServer.HasInstance && VirtualGameServer.Instance.IsPaused)
+            return;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkBlocked, null);
+    }
 
     void IMatchPlaybackHost.OnNetworkUnblocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkUnblocked, null);
 
