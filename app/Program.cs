@@ -16,6 +16,8 @@ try
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
         () => window.CloseRequested = true);
     window.Run(options);
+    if (window.ClosedByPlayer)
+        Client.App.Logs.Common.Info("Quit");
     return 0;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -48,6 +48,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
     public bool CloseRequested { get; set; }
 
+    /// <summary>The player closed the window (rather than the game asking or the frames running out).</summary>
+    public bool ClosedByPlayer { get; private set; }
+
     /// <summary>Runs frames until the window is closed or <see cref="RunOptions.Frames"/> have run; then writes the
     /// last frame to <see cref="RunOptions.ScreenshotPath"/> if given.</summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
@@ -103,8 +106,13 @@ public sealed class GameWindow : IDisposable
     {
         bool saved = false;
         bool? focused = null;
-        while (!Raylib.WindowShouldClose() && !CloseRequested)
+        while (!CloseRequested)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                ClosedByPlayer = true;
+                return;
+            }
             scripted?.Advance(Loop.Time.FrameCount + 1);
             // A scripted run plays the same whatever the desktop does with its window.
             if (scripted == null)

@@ -58,6 +58,25 @@ public sealed class WindowRunTests : IDisposable
         Assert.Empty(ReportCheck.ReportChecks.CompareRuns(first, second));
     }
 
+    [SkippableFact]
+    public void TheTutorialWaitsOnItsTipsEndsOnItsResultThenTheLobby()
+    {
+        // The first tip waits for "Go on": the match clock waits with it.
+        JsonObject waiting = Run("tip", "1 key F12\n", frames: 400, play: "tutorial");
+        Assert.Contains("10:00", Strings(waiting, "canvasTexts"));
+        Assert.Contains("Go on", Strings(waiting, "canvasTexts"));
+
+        // "Go on", two baskets, "Go on" at the closing tip, then back from the result.
+        var script = new List<string> { "420 down 640 245", "420 up" };
+        for (int i = 0; i < 5; i++)
+            script.Add($"{520 + i * 160} swipe 640 600 640 445 6");
+        script.AddRange(["1400 down 640 245", "1400 up", "1460 down 810 620", "1460 up"]);
+        JsonObject report = Run("tutorial", string.Join('\n', script), frames: 1500, play: "tutorial");
+        Assert.Equal(["Lobby", "Match", "Result", "Lobby"], Strings(report, "screens").Where(s => s != "TutorialTip"));
+        Assert.Contains("Over", Strings(report, "processStates"));
+        Assert.Contains("Play vs computer", Strings(report, "canvasTexts"));
+    }
+
     private JsonObject Run(string name, string script, int frames, string? play = null)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
