@@ -10,11 +10,12 @@ if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOption
 
 try
 {
-    using var window = new GameWindow(new WindowSettings());
+    using var window = new GameWindow(new WindowSettings(Title: Startup.TITLE));
     window.ClearColor = new Color(24, 26, 32, 255);
+    window.SetIcon(Path.Combine(AppContext.BaseDirectory, ContentBuilder.Install.RESOURCES_FOLDER, ContentBuilder.Install.ICON_FILE));
     // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
-        () => window.CloseRequested = true);
+        () => window.CloseRequested = true, options.Scene, options.Debug);
     window.Run(options);
     if (window.ClosedByPlayer)
         Client.App.Logs.Common.Info("Quit");

@@ -17,6 +17,7 @@ public static class Startup
     public const string DATA_VARIABLE = "GAME_DATA";
     public const string PORTRAIT_VARIABLE = "GAME_PORTRAIT_URL";
     public const string SCREENSHOT_FOLDER = "Screenshots";
+    public const string TITLE = "Street Duel";
 
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
@@ -26,7 +27,8 @@ public static class Startup
                 Environment.SpecialFolderOption.Create), "StreetDuel");
 
     /// <summary>Prepares the host scene and opens "Login"; start-up then runs in the frames that follow.</summary>
-    public static void Begin(Scene scene, string installDir, Func<string, string?> environment, Action quit)
+    public static void Begin(Scene scene, string installDir, Func<string, string?> environment, Action quit,
+        string? devScene = null, bool debug = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ComponentSingleton.HostScene = scene;
@@ -42,6 +44,7 @@ public static class Startup
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
         AppPreferences.Current = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}; starting from defaults", warning));
         SettingsManager.Host = new ClientSettingsHost();
+        SettingsManager.LoadFullScreen();
 
         GameAssetManager assets = GameAssetManager.Instance;
         assets.DataPath = data;
@@ -65,7 +68,17 @@ public static class Startup
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
         console.AddComponent<EscapeKey>();
+        console.AddComponent<DisplayToggle>();
         console.AddComponent<Platform.UI.UiInput>();
+        IM.LogManager.RegisterAppender(new ConsoleLogAppender());
+
+        if (debug)
+            console.AddComponent<DebugSwitch>();
+        if (devScene != null)
+        {
+            console.GetComponent<ConsoleToggle>()!.StartCoroutine(DevScenes.Open(devScene));
+            return;
+        }
 
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);

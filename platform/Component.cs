@@ -68,6 +68,9 @@ public abstract class Component
     /// <summary>The frame's 3D drawing (camera passes); every component's runs before any <see cref="Draw"/>, so
     /// what the draw hooks paint (the UI canvas) lies over the scene.</summary>
     protected virtual void DrawScene() { }
+
+    /// <summary>The GUI pass, after everything else is drawn: immediate-mode overlays (<see cref="UI.DebugGui"/>).</summary>
+    protected virtual void OnGUI() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -148,7 +151,16 @@ public abstract class Component
         if (mOwner != null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{mOwner.Name}'");
         mOwner = owner;
+        if (OverridesGui(GetType()))
+            owner.Scene.HasGuiHooks = true;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_guiTypes = new();
+
+    // The GUI pass walks the scene only once a component that draws in it has been added.
+    private static bool OverridesGui(Type type) => s_guiTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnGUI), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     /// <summary>Brings the hook state in line with the flags; hooks may change the flags again, so re-entry is fine.</summary>
     internal void Refresh()
@@ -213,6 +225,7 @@ public abstract class Component
             case Phase.LateUpdate: LateUpdate(); break;
             case Phase.DrawScene: DrawScene(); break;
             case Phase.Draw: Draw(); break;
+            case Phase.Gui: OnGUI(); break;
         }
     }
 }
@@ -224,4 +237,5 @@ internal enum Phase
     LateUpdate,
     DrawScene,
     Draw,
+    Gui,
 }

@@ -63,12 +63,24 @@ public sealed class GameLoop
         Scene.Run(Phase.LateUpdate);
     }
 
-    /// <summary>Runs the draw hooks of the current frame, then the coroutines waiting for its end.</summary>
+    /// <summary>Runs the draw hooks of the current frame, then the GUI pass, then the coroutines waiting for its end.</summary>
     public void Draw()
     {
         if (Scene.DrawsScene)
             Scene.Run(Phase.DrawScene);
         Scene.Run(Phase.Draw);
+        if (Scene.HasGuiHooks)
+        {
+            UI.DebugGui.BeginPass(Input.ScreenSize, Input);
+            try
+            {
+                Scene.Run(Phase.Gui);
+            }
+            finally
+            {
+                UI.DebugGui.EndPass();
+            }
+        }
         Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
     }
 }

@@ -43,6 +43,30 @@ public sealed class GameWindow : IDisposable
 
     public GameLoop Loop { get; }
 
+    /// <summary>The frames' times and allocations, for the run report.</summary>
+    public FrameTimes FrameTimes { get; } = new();
+
+    /// <summary>Sets the window's icon from a PNG file; a missing or unreadable file leaves the default icon.</summary>
+    /// <returns>Whether the icon was set.</returns>
+    public bool SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath))
+            return false;
+        Image image = Raylib.LoadImage(pngPath);
+        try
+        {
+            if (!Raylib.IsImageValid(image))
+                return false;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public Color ClearColor { get; set; } = Color.Black;
 
     /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
@@ -68,7 +92,10 @@ public sealed class GameWindow : IDisposable
         ScriptedInput? scripted = null;
         if (options.Input is { } script)
         {
-            scripted = new ScriptedInput(script, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            scripted = new ScriptedInput(script, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                Resize = (width, height) => Raylib.SetWindowSize(width, height),
+            };
             Loop.Input.Backend = scripted;
             Keys.Source = scripted;
         }
@@ -96,6 +123,7 @@ public sealed class GameWindow : IDisposable
             if (options.ReportPath is string report)
             {
                 RunReport.Set("frames", Loop.Time.FrameCount);
+                RunReport.Set("frameTime", FrameTimes.Summary());
                 RunReport.Set("canvasTexts", UI.DrawnTexts.LastFrame);
                 RunReport.Write(report);
             }
@@ -105,7 +133,6 @@ public sealed class GameWindow : IDisposable
     private void RunFrames(RunOptions options, ScriptedInput? scripted)
     {
         bool saved = false;
-        bool? focused = null;
         while (!CloseRequested)
         {
             if (Raylib.WindowShouldClose())
@@ -113,30 +140,9 @@ public sealed class GameWindow : IDisposable
                 ClosedByPlayer = true;
                 return;
             }
-            scripted?.Advance(Loop.Time.FrameCount + 1);
-            // A scripted run plays the same whatever the desktop does with its window.
-            if (scripted == null)
-            {
-                mDesktop.BeginFrame();
-                WindowFocus.Track(ref focused, Raylib.IsWindowFocused());
-            }
-            Loop.Step();
-            if (scripted == null)
-            {
-                // One more look at the window system's events between the frame's work and its drawing, so a
-                // click shorter than a frame is seen and a release is placed where it happened.
-                Raylib.PollInputEvents();
-                mDesktop.Sample();
-            }
-            bool last = options.Frames is int frames && Loop.Time.FrameCount >= frames;
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
-            UI.DrawnTexts.BeginFrame();
-            Loop.Draw();
-            if (last && options.ScreenshotPath is string path)
-                saved = SaveFrame(path);
-            Raylib.EndDrawing();
+            RunFrame(scripted, options);
+            bool last = mLastFrame;
+            saved |= mSaved;
 
             if (last)
             {
@@ -145,6 +151,57 @@ public sealed class GameWindow : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>One whole frame as the player sees it: the update (turn playback, the scene's hooks), the draw of
+    /// the scene and the UI, and the present; measured into <see cref="FrameTimes"/>.</summary>
+    public void RunFrame(ScriptedInput? scripted = null) => RunFrame(scripted, null);
+
+    private bool mLastFrame;
+    private bool mSaved;
+    private bool? mFocused;
+
+    private void RunFrame(ScriptedInput? scripted, RunOptions? options)
+    {
+        FrameTimes.Begin();
+        ApplyDisplay();
+        scripted?.Advance(Loop.Time.FrameCount + 1);
+        // A scripted run plays the same whatever the desktop does with its window.
+        bool desktop = scripted == null && ReferenceEquals(Keys.Source, mDesktop);
+        if (desktop)
+        {
+            mDesktop.BeginFrame();
+            WindowFocus.Track(ref mFocused, Raylib.IsWindowFocused());
+        }
+        Loop.Step();
+        if (desktop)
+        {
+            // One more look at the window system's events between the frame's work and its drawing, so a click
+            // shorter than a frame is seen and a release is placed where it happened.
+            Raylib.PollInputEvents();
+            mDesktop.Sample();
+        }
+        mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
+        mSaved = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        UI.DrawnTexts.BeginFrame();
+        Loop.Draw();
+        if (mLastFrame && options?.ScreenshotPath is string path)
+            mSaved = SaveFrame(path);
+        Raylib.EndDrawing();
+        FrameTimes.End();
+    }
+
+    private bool mFullScreen;
+
+    // Borderless: the desktop's mode stays, so leaving fullscreen restores the window as it was.
+    private void ApplyDisplay()
+    {
+        if (Display.FullScreen == mFullScreen)
+            return;
+        mFullScreen = Display.FullScreen;
+        Raylib.ToggleBorderlessWindowed();
     }
 
     public void Dispose()

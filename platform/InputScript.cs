@@ -14,6 +14,8 @@ public enum ScriptedInputKind
     Up,
     /// <summary>A key is pressed for one frame.</summary>
     Key,
+    /// <summary>The window is resized to the width and height in <see cref="ScriptedInputEvent.Position"/>.</summary>
+    Resize,
 }
 
 public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key);
@@ -25,8 +27,9 @@ public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind K
 /// FRAME down X Y
 /// FRAME move X Y
 /// FRAME up [X Y]           (released where the pointer is, or at X, Y)
-/// FRAME key NAME            (a key name: Space, C, Escape...)
+/// FRAME key NAME            (a key name: Space, C, Escape...; a chord joins names: LeftAlt+Enter)
 /// FRAME swipe X1 Y1 X2 Y2 N (down at the first point, N frames of moves to the second, then up)
+/// FRAME resize W H          (the window's new size in pixels)
 /// </code>
 /// Lines need not be in frame order; events of one frame apply in file order.
 /// </summary>
@@ -88,10 +91,20 @@ public sealed class InputScript
                 events.Add(new(frame, ScriptedInputKind.Up, default, default));
                 break;
             case "key" when parts.Length == 3:
-                if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || !Enum.IsDefined(key)
-                    || int.TryParse(parts[2], out _))
-                    throw new FormatException($"unknown key '{parts[2]}'");
-                events.Add(new(frame, ScriptedInputKind.Key, default, key));
+                // "LeftAlt+Enter": every key of a chord is pressed and held in that frame.
+                foreach (string name in parts[2].Split('+'))
+                {
+                    if (!Enum.TryParse(name, ignoreCase: true, out Key key) || !Enum.IsDefined(key)
+                        || int.TryParse(name, out _))
+                        throw new FormatException($"unknown key '{name}'");
+                    events.Add(new(frame, ScriptedInputKind.Key, default, key));
+                }
+                break;
+            case "resize" when parts.Length == 4:
+                Vector2 size = Point(parts, 2);
+                if (size.X < 1 || size.Y < 1 || size.X != MathF.Floor(size.X) || size.Y != MathF.Floor(size.Y))
+                    throw new FormatException("a window size is two whole numbers of pixels, at least 1");
+                events.Add(new(frame, ScriptedInputKind.Resize, size, default));
                 break;
             case "swipe" when parts.Length == 7:
                 Vector2 from = Point(parts, 2), to = Point(parts, 4);
@@ -132,7 +145,7 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
     public const int TOUCH_ID = 0;
 
     private readonly InputScript mScript;
-    private readonly Vector2 mScreenSize;
+    private Vector2 mScreenSize;
     private readonly HashSet<Key> mPressed = [];
     private int mNext;
     private bool mDown;
@@ -155,6 +168,9 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
     public float Dpi => 0;
 
     public Vector2 ScreenSize => mScreenSize;
+
+    /// <summary>Applies a scripted window size; the window sets it (null: the size is only reported).</summary>
+    public Action<int, int>? Resize { get; set; }
 
     /// <summary>Applies the events of <paramref name="frame"/> (and any earlier ones not yet applied).</summary>
     public void Advance(long frame)
@@ -190,6 +206,10 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
                 case ScriptedInputKind.Key:
                     mPressed.Add(e.Key);
                     break;
+                case ScriptedInputKind.Resize:
+                    mScreenSize = e.Position;
+                    Resize?.Invoke((int)e.Position.X, (int)e.Position.Y);
+                    break;
             }
         }
     }
@@ -224,6 +244,8 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
     }
 
     public bool IsKeyPressed(Key key) => mPressed.Contains(key);
+
+    public bool IsKeyDown(Key key) => mPressed.Contains(key);
 }
 
 /// <summary>Where key presses come from: the window's keyboard, or a script.</summary>
@@ -231,6 +253,12 @@ public interface IKeySource
 {
     /// <summary>The key went down this frame.</summary>
     bool IsKeyPressed(Key key);
+
+    /// <summary>The key is held this frame.</summary>
+    bool IsKeyDown(Key key) => false;
+
+    /// <summary>The next character typed this frame, 0 when there is none left.</summary>
+    int NextTypedChar() => 0;
 }
 
 /// <summary>The frame's key presses for the game's code; none without a source (headless runs and tests).</summary>
@@ -239,6 +267,11 @@ public static class Keys
     public static IKeySource? Source { get; set; }
 
     public static bool IsPressed(Key key) => Source?.IsKeyPressed(key) ?? false;
+
+    public static bool IsDown(Key key) => Source?.IsKeyDown(key) ?? false;
+
+    /// <summary>The next character typed this frame (a code point), 0 when there is none left.</summary>
+    public static int NextTypedChar() => Source?.NextTypedChar() ?? 0;
 }
 
 /// <summary>A clock that moves on by one frame each time the loop reads it, so scripted runs see the same frames

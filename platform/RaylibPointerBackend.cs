@@ -17,6 +17,8 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
     private readonly List<(bool Down, Vector2 Position)> mEvents = [];
     private readonly HashSet<Key> mKeysSampled = [];
     private readonly HashSet<Key> mKeys = [];
+    private readonly Queue<int> mTypedSampled = new();
+    private readonly Queue<int> mTyped = new();
     private bool mButton;
     private bool mHeld;
     private bool mCanceled;
@@ -46,6 +48,8 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
         }
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             mKeysSampled.Add((Key)key);
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            mTypedSampled.Enqueue(c);
     }
 
     /// <summary>Starts a frame: the keys sampled since the last frame are this frame's presses.</summary>
@@ -55,9 +59,16 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
         mKeys.Clear();
         mKeys.UnionWith(mKeysSampled);
         mKeysSampled.Clear();
+        mTyped.Clear();
+        while (mTypedSampled.TryDequeue(out int c))
+            mTyped.Enqueue(c);
     }
 
     public bool IsKeyPressed(Key key) => mKeys.Contains(key);
+
+    public bool IsKeyDown(Key key) => Raylib.IsKeyDown((KeyboardKey)(int)key);
+
+    public int NextTypedChar() => mTyped.TryDequeue(out int c) ? c : 0;
 
     public void ReadContacts(List<PointerContact> contacts)
     {

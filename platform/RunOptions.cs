@@ -6,15 +6,22 @@ namespace Platform;
 /// How long the game runs: until the window closes, or for a number of frames, optionally saving the last one as a
 /// PNG. Read from "--frames N" and "--screenshot FILE", else from GAME_FRAMES and GAME_SCREENSHOT. "--input FILE"
 /// plays a script of pointer and key events (<see cref="InputScript"/>); "--report FILE" writes the
-/// <see cref="RunReport"/> there at exit.
+/// <see cref="RunReport"/> there at exit. "--scene NAME" opens a developer scene instead of the first scene;
+/// "--debug" switches the debug overlays and drawings on.
 /// </summary>
 public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = null, string? InputPath = null,
     string? ReportPath = null)
 {
+    /// <summary>A developer scene to open instead of the first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The debug switch: overlays, debug shapes and keys.</summary>
+    public bool Debug { get; init; }
+
     public const string FRAMES_VARIABLE = "GAME_FRAMES";
     public const string SCREENSHOT_VARIABLE = "GAME_SCREENSHOT";
     public const string USAGE =
-        "usage: Game [--frames N] [--screenshot FILE.png] [--input FILE] [--report FILE.json]  (or GAME_FRAMES, GAME_SCREENSHOT)";
+        "usage: Game [--frames N] [--screenshot FILE.png] [--input FILE] [--report FILE.json] [--scene NAME] [--debug]  (or GAME_FRAMES, GAME_SCREENSHOT)";
 
     /// <summary>A scripted run with a frame count runs on this fixed frame clock.</summary>
     public const double FIXED_FRAME_SECONDS = 1.0 / 60;
@@ -33,7 +40,9 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
         out string error)
     {
         options = new RunOptions();
-        string? frames = null, framesSource = null, screenshot = null, screenshotSource = null, input = null, report = null;
+        string? frames = null, framesSource = null, screenshot = null, screenshotSource = null, input = null, report = null,
+            scene = null;
+        bool debug = false;
 
         if (environment(FRAMES_VARIABLE) is { Length: > 0 } framesVariable)
             (frames, framesSource) = (framesVariable, FRAMES_VARIABLE);
@@ -43,7 +52,12 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is not ("--frames" or "--screenshot" or "--input" or "--report"))
+            if (arg == "--debug")
+            {
+                debug = true;
+                continue;
+            }
+            if (arg is not ("--frames" or "--screenshot" or "--input" or "--report" or "--scene"))
             {
                 error = $"unknown argument '{arg}'";
                 return false;
@@ -64,6 +78,9 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
                     break;
                 case "--input":
                     input = value;
+                    break;
+                case "--scene":
+                    scene = value;
                     break;
                 default:
                     report = value;
@@ -141,7 +158,13 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             }
         }
 
-        options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath) { Input = script };
+        if (scene != null && (scene.Length == 0 || !scene.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')))
+        {
+            error = $"--scene must name a scene (letters, digits, '_'), not '{scene}'";
+            return false;
+        }
+
+        options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath) { Input = script, Scene = scene, Debug = debug };
         error = "";
         return true;
     }

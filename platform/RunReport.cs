@@ -90,8 +90,12 @@ public static class RunReport
     }
 
     /// <summary>Writes <see cref="ToJson"/> through a side file, so a reader never sees half a report.</summary>
+    /// <summary>Raised before the report is written, for values kept up to date only then.</summary>
+    public static event Action? Writing;
+
     public static void Write(string path)
     {
+        Writing?.Invoke();
         string temp = path + ".tmp";
         File.WriteAllText(temp, ToJson());
         File.Move(temp, path, overwrite: true);

@@ -119,6 +119,9 @@ public sealed class Scene
 
     private readonly List<UI.Canvas> mOverlays = [];
 
+    /// <summary>A component that draws in the GUI pass has been added; until then the pass is skipped.</summary>
+    public bool HasGuiHooks { get; internal set; }
+
     internal void Run(Phase phase)
     {
         Enter();

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Platform;
 using LuaScript;
-using Mouse = Platform.UI.Mouse;
 using ScreenText = Platform.UI.ScreenText;
 
 namespace Client.App;
@@ -382,7 +381,8 @@ public sealed class ErrorDisplay : Component
                 scaleFactor = inches;
             initialWidth = width;
         }
-        if (WindowReady() && Keys.IsPressed(Key.C))
+        // C clears, unless it is being typed into a field.
+        if (mFocus == NO_FIELD && Keys.IsPressed(Key.C))
             Clear();
         if (logFilename.Length > 0)
         {
@@ -393,18 +393,25 @@ public sealed class ErrorDisplay : Component
 
     protected override void FixedUpdate() => fixedUpdateCount++;
 
-    protected override void Draw()
+    // The text field that takes the keys: a filter's index, SEARCH_FIELD, or none.
+    private const int NO_FIELD = -1;
+    private const int SEARCH_FIELD = int.MaxValue;
+    private int mFocus = NO_FIELD;
+    private bool mClicked;
+    private Vector2 mClick;
+
+    /// <summary>Drawn after everything else, over the HUD and the screens.</summary>
+    protected override void OnGUI()
     {
         if (!Shown || !WindowReady())
             return;
+        ReadClick();
         float inch = CurrentDpi() * scaleFactor;
         int height = Platform.UI.Screen.Height;
         int sideWidth = (int)(SIDE_BUTTON_INCH * inch);
-        var side = new Rectangle(0, 0, sideWidth, height);
-        ScreenText.Fill(side, new Color(60, 60, 60, 200));
         int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
-        ScreenText.Draw(PanelOpen ? "<" : ">", sideWidth / 4, height / 2, fontSize, Color.White);
-        if (Mouse.LeftPressed && side.Contains(Mouse.Position))
+        int row = Math.Max(fontSize + 4, (int)(ROW_INCH * inch));
+        if (Button(new Rectangle(0, 0, sideWidth, height), PanelOpen ? "<" : ">", fontSize, new Color(60, 60, 60, 200)))
         {
             PanelOpen = !PanelOpen;
             if (PanelOpen)
@@ -414,28 +421,90 @@ public sealed class ErrorDisplay : Component
             return;
 
         float viewWidth = Platform.UI.Screen.Width * 0.9f;
-        var box = new Rectangle(sideWidth, 0, viewWidth, height);
-        ScreenText.Fill(box, new Color(0, 0, 0, PanelOpen ? 230 : 128));
-        int rowHeight = (int)(ROW_INCH * inch);
+        ScreenText.Fill(new Rectangle(sideWidth, 0, viewWidth, height), new Color(0, 0, 0, PanelOpen ? 230 : 128));
+        float left = sideWidth + 4;
         int top = 0;
-        if (PanelOpen)
+        if (PanelOpen && !ToolRows(left, viewWidth, row, fontSize, ref top))
+            return;
+        Records(left, top, height, fontSize);
+        mClicked = false;
+    }
+
+    // The tool rows; false when a button ended the pass.
+    private bool ToolRows(float left, float viewWidth, int row, int fontSize, ref int top)
+    {
+        float x = left;
+        float Next(float width) { float at = x; x += width + 4; return at; }
+        float wide = fontSize * 7, narrow = fontSize * 4;
+        if (Button(new Rectangle(Next(wide), top, wide, row), "Add Filter", fontSize))
+            AddFilter();
+        if (Toggle(new Rectangle(Next(wide), top, wide, row), "Enable Filter", EnableFilter, fontSize))
+            EnableFilter = !EnableFilter;
+        if (Button(new Rectangle(Next(narrow), top, narrow, row), "Clear", fontSize))
+            Clear();
+        if (Toggle(new Rectangle(Next(narrow), top, narrow, row), "Frozen", Frozen, fontSize))
+            Frozen = !Frozen;
+        if (Toggle(new Rectangle(Next(wide), top, wide, row), "Error Pause", ErrorPause, fontSize))
+            SetErrorPause(!ErrorPause);
+        if (Button(new Rectangle(Next(narrow), top, narrow, row), "Save", fontSize))
+            SaveLog();
+        if (Button(new Rectangle(Next(row), top, row, row), "<", fontSize))
         {
-            var hideButton = new Rectangle(sideWidth, 0, rowHeight, rowHeight);
-            ScreenText.Fill(hideButton, Color.DarkGray);
-            ScreenText.Draw("<", sideWidth + rowHeight / 4, 2, fontSize, Color.White);
-            string counts = string.Format(CultureInfo.InvariantCulture, "L {0}  W {1}  E {2}", CountOf(EngineLogType.Log),
-                CountOf(EngineLogType.Warning),
-                CountOf(EngineLogType.Error) + CountOf(EngineLogType.Assert) + CountOf(EngineLogType.Exception));
-            ScreenText.Draw(counts, sideWidth + rowHeight * 2, 2, fontSize, Color.White);
-            if (Mouse.LeftPressed && hideButton.Contains(Mouse.Position))
+            Hide = true;
+            PanelOpen = false;
+            return false;
+        }
+        top += row + 2;
+
+        if (EnableFilter && m_filters.Count > 0)
+        {
+            float fieldWidth = (viewWidth - 8) / 3 - row - 8;
+            for (int i = 0; i < m_filters.Count; i++)
             {
-                Hide = true;
-                PanelOpen = false;
-                return;
+                float fx = left + i % 3 * (fieldWidth + row + 8);
+                if (i > 0 && i % 3 == 0)
+                    top += row + 2;
+                if (TextField(new Rectangle(fx, top, fieldWidth, row), i, m_filters[i], fontSize) is { } edited)
+                    SetFilter(i, edited);
+                if (Button(new Rectangle(fx + fieldWidth + 2, top, row, row), "X", fontSize))
+                {
+                    RemoveFilter(i);
+                    mFocus = NO_FIELD;
+                    return false;
+                }
             }
-            top = rowHeight;
+            top += row + 2;
         }
 
+        x = left;
+        int errors = CountOf(EngineLogType.Error) + CountOf(EngineLogType.Assert) + CountOf(EngineLogType.Exception);
+        if (Toggle(new Rectangle(Next(wide), top, wide, row), "L " + CountOf(EngineLogType.Log).ToString(CultureInfo.InvariantCulture),
+                ShowLog, fontSize, ShowLog ? Color.Green : Color.Gray))
+            SetShowLog(!ShowLog);
+        if (Toggle(new Rectangle(Next(wide), top, wide, row), "W " + CountOf(EngineLogType.Warning).ToString(CultureInfo.InvariantCulture),
+                ShowWarning, fontSize, ShowWarning ? Color.Yellow : Color.Gray))
+            SetShowWarning(!ShowWarning);
+        if (Toggle(new Rectangle(Next(wide), top, wide, row), "E " + errors.ToString(CultureInfo.InvariantCulture),
+                ShowError, fontSize, ShowError ? Color.Red : Color.Gray))
+            SetShowError(!ShowError);
+        Label("Find:", (int)Next(narrow), top + (row - fontSize) / 2, fontSize, Color.White);
+        if (TextField(new Rectangle(Next(wide * 2), top, wide * 2, row), SEARCH_FIELD, m_searchText, fontSize) is { } search)
+            SetSearchText(search);
+        if (Button(new Rectangle(Next(row), top, row, row), "X", fontSize))
+        {
+            ClearSearch();
+            return false;
+        }
+        if (Button(new Rectangle(Next(narrow), top, narrow, row), "Prev", fontSize))
+            PrevHit();
+        if (Button(new Rectangle(Next(narrow), top, narrow, row), "Next", fontSize))
+            NextHit();
+        top += row + 2;
+        return true;
+    }
+
+    private void Records(float left, int top, int height, int fontSize)
+    {
         Pass pass = RunPass();
         int lineHeight = fontSize + 2;
         int visible = Math.Max(0, (height - top) / lineHeight);
@@ -448,8 +517,69 @@ public sealed class ErrorDisplay : Component
         {
             Log log = pass.Shown[i];
             Color color = i == pass.SelectedIndex ? Color.Magenta : ColorOf(log.Type);
-            ScreenText.Draw(log.Line, sideWidth + 4, y, fontSize, color);
+            // A record of several lines shows its first; the rest is its detail.
+            string line = log.Line;
+            int end = line.IndexOf('\n', StringComparison.Ordinal);
+            Label(end < 0 ? line : line[..end], (int)left, y, fontSize, color);
         }
+    }
+
+    // The renderer's own font: drawn in order with the panel's shapes, and readable when the font bundle is what failed.
+    private static void Label(string text, int x, int y, int size, Color color) => ScreenText.DrawBuiltIn(text, x, y, size, color);
+
+    private void ReadClick()
+    {
+        mClicked = false;
+        foreach (Touch touch in Input.Touches)
+            if (touch.Phase == TouchPhase.Began)
+            {
+                mClicked = true;
+                mClick = touch.Position;
+                break;
+            }
+    }
+
+    private bool Hit(Rectangle rect) => mClicked && rect.Contains(mClick);
+
+    private bool Button(Rectangle rect, string label, int fontSize, Color? face = null)
+    {
+        ScreenText.Fill(rect, face ?? Color.DarkGray);
+        Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
+        if (!Hit(rect))
+            return false;
+        mClicked = false;
+        return true;
+    }
+
+    private bool Toggle(Rectangle rect, string label, bool on, int fontSize, Color? text = null)
+    {
+        ScreenText.Fill(rect, on ? new Color(70, 90, 120, 255) : Color.DarkGray);
+        Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, text ?? (on ? Color.White : Color.Gray));
+        if (!Hit(rect))
+            return false;
+        mClicked = false;
+        return true;
+    }
+
+    // A field takes the keys once clicked, until Return or a click elsewhere; the edited text, or null unchanged.
+    private string? TextField(Rectangle rect, int field, string text, int fontSize)
+    {
+        if (mClicked)
+            mFocus = Hit(rect) ? field : mFocus == field ? NO_FIELD : mFocus;
+        bool focused = mFocus == field;
+        ScreenText.Fill(rect, focused ? new Color(50, 50, 70, 255) : new Color(30, 30, 36, 255));
+        ScreenText.Outline(rect, 1, focused ? Color.White : Color.Gray);
+        Label(focused ? text + "_" : text, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
+        if (!focused)
+            return null;
+        string edited = text;
+        for (int c = Keys.NextTypedChar(); c > 0; c = Keys.NextTypedChar())
+            edited += char.ConvertFromUtf32(c);
+        if (Keys.IsPressed(Key.Backspace) && edited.Length > 0)
+            edited = edited[..^1];
+        if (Keys.IsPressed(Key.Enter))
+            mFocus = NO_FIELD;
+        return edited == text ? null : edited;
     }
 
     /// <summary>Collects one message; called on whichever thread logged.</summary>
@@ -577,6 +707,23 @@ public sealed class ErrorDisplay : Component
             _noWindow = true;
             return false;
         }
+    }
+}
+
+/// <summary>The run's log records (the named loggers') into the console, beside the engine log's messages.</summary>
+public sealed class ConsoleLogAppender : IM.ILogAppender
+{
+    public void Append(IM.LogLevel level, string message, string stackTrace)
+    {
+        EngineLogType type = level switch
+        {
+            IM.LogLevel.Exception => EngineLogType.Exception,
+            IM.LogLevel.Error => EngineLogType.Error,
+            IM.LogLevel.Assert => EngineLogType.Assert,
+            IM.LogLevel.Warning => EngineLogType.Warning,
+            _ => EngineLogType.Log,
+        };
+        ErrorDisplay.HandleLog(message, stackTrace, type);
     }
 }
 

@@ -12,6 +12,13 @@ public sealed class EventEngine : Singleton<EventEngine>
 
     public void AddEventListener(GameEventID id, GameEvent.EventHandler handler) => GetEvent(id).AddHandler(handler);
 
+    /// <summary>A script's listener: called with the event's parameter (or nil) as one bounded script call, so a
+    /// script error is reported and the dispatch goes on; dropped when the scripts' host is torn down.</summary>
+    public void AddEventListener(GameEventID id, NLua.LuaFunction function) => LuaScript.ScriptEvents.AddListener(id, function);
+
+    /// <summary>Removes a script's listener added with that function; none, nothing.</summary>
+    public void RemoveEventListener(GameEventID id, NLua.LuaFunction function) => LuaScript.ScriptEvents.RemoveListener(id, function);
+
     /// <summary>Removes the last subscription equal to the handler (same target and method); none, nothing.</summary>
     public void RemoveEventListener(GameEventID id, GameEvent.EventHandler handler) => GetEvent(id).RemoveHandler(handler);
 

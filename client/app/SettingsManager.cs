@@ -125,6 +125,25 @@ public static class SettingsManager
 
     public static bool VibrateEnabled { get; set; } = true;
 
+    public const string FULL_SCREEN_KEY = "fullScreen";
+
+    /// <summary>
+    /// The window covers the screen. Unlike the scripts' settings this one is stored here, since the window's keys
+    /// (F11, Alt+Enter) change it as well as the settings screen.
+    /// </summary>
+    public static bool FullScreen
+    {
+        get => Platform.Display.FullScreen;
+        set
+        {
+            Platform.Display.FullScreen = value;
+            AppPreferences.Current?.SetInt(FULL_SCREEN_KEY, value ? 1 : 0);
+        }
+    }
+
+    /// <summary>Takes the stored fullscreen choice; at start-up.</summary>
+    public static void LoadFullScreen() => Platform.Display.FullScreen = AppPreferences.Current?.GetInt(FULL_SCREEN_KEY) == 1;
+
     /// <summary>Kept in 0.5 to 1; a value within 0.0001 of the stored one, or not a number, changes nothing.</summary>
     public static float ResolutionRatio
     {
@@ -191,6 +210,13 @@ public static class SettingsManager
 
     /// <summary>Read when player views preload.</summary>
     public static bool EnableDynamicBones { get; set; } = true;
+
+    /// <summary>The spring bones of the players' models on or off; the same switch as <see cref="EnableDynamicBones"/>.</summary>
+    public static bool EnableSpringBones
+    {
+        get => EnableDynamicBones;
+        set => EnableDynamicBones = value;
+    }
 
     /// <summary>Setting it switches the localised bundle variants and texts to that language.</summary>
     public static Language SelectedLanguage

@@ -21,11 +21,13 @@ public static class LocalMatch
 {
     public const string LOBBY_SCENE = "Lobby";
     public const int DEFAULT_SCENE_ID = 1;
-    public const uint DEFAULT_MATCH_SECONDS = 90;
+    public const uint DEFAULT_MATCH_SECONDS = OfflineDuel.MATCH_SECONDS;
+
+    /// <summary>The mode of a match set up from a server's data.</summary>
+    public const string ONLINE_MODE = "online";
 
     /// <summary>Seconds of a tutorial match: its tree ends it, the clock only stops one left alone.</summary>
-    public const uint TUTORIAL_SECONDS = 600;
-    private const ulong MAIN_ROLE = 0x1_0001;
+    public const uint TUTORIAL_SECONDS = OfflineDuel.TUTORIAL_SECONDS;
 
     /// <summary>Text keys of the offline players' names.</summary>
     public const string NAME_YOU_KEY = "player_you";
@@ -64,28 +66,57 @@ public static class LocalMatch
 
         MatchDataInitiator.Destroy();
         MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(MAIN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0), 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
+        (PlayerInfo you, PlayerInfo computer) = CreatePlayers();
+        builder.AddPlayer(0, you);
+        builder.AddPlayer(1, computer);
         // In the tutorial the other player is no one's: it stands by while the tips lead the way.
         builder.SetAIIndexes(mode == "tutorial" ? [] : [1]);
         builder.SetupMatch(manager, mode == "tutorial" ? TUTORIAL_SECONDS : MatchSeconds);
-        manager.MatchType = mode switch { "practice" => MatchType.Free, "tutorial" => MatchType.Tutorial, _ => MatchType.Normal };
+        manager.MatchType = OfflineDuel.TypeOf(mode);
         Mode = mode;
         manager.IsLocalMode = true;
-        manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
         manager.SetupConnection(connection, connection);
-        // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
-        s_input = CreateInput(manager);
-        manager.InputObject = s_input;
-        // The tip view picks the tips of the match's race type.
-        manager.EnableMatchTip = true;
-        IsRunning = true;
+        Prepare(manager);
         // The tutorial's tree comes with the match scene it is made in.
         Action? loader = manager.MatchType == MatchType.Tutorial
             ? () => Client.Match.AI.DefaultTutorial.Create(manager.Scene, SceneManager.For(manager.Scene).ActiveScene?.Root)
             : null;
         manager.Enter(loader, null);
         return true;
+    }
+
+    /// <summary>
+    /// Readies this client's side of a match the scripts set up themselves from a server's data (the view, the
+    /// swipe input, the tips), before they call <see cref="MatchManager.Enter"/>; <see cref="Leave"/> ends it like
+    /// an offline match, dropping its connections.
+    /// </summary>
+    public static void PrepareOnline()
+    {
+        LastError = "";
+        Mode = ONLINE_MODE;
+        MatchManager manager = MatchManager.Instance;
+        manager.IsLocalMode = false;
+        Prepare(manager);
+    }
+
+    /// <summary>A line of the scripts' own in the log and under its name in the run report.</summary>
+    public static void Note(string name, string value)
+    {
+        Logs.MatchMgr.Info("{0}: {1}", name, value);
+        RunReport.Add(name, value);
+    }
+
+    private static void Prepare(MatchManager manager)
+    {
+        if (s_input is { IsDestroyed: false })
+            s_input.Destroy();
+        manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
+        // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
+        s_input = CreateInput(manager);
+        manager.InputObject = s_input;
+        // The tip view picks the tips of the match's race type.
+        manager.EnableMatchTip = true;
+        IsRunning = true;
     }
 
     /// <summary>Parses the match tables in the background while the lobby shows, so "play" need not wait for them;
@@ -146,10 +177,13 @@ public static class LocalMatch
 
     public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : 0;
 
-    /// <summary>A statistic ("Shoot", "Score_3P"...) of player slot 0 (you) or 1 (the computer); 0 without a match.</summary>
-    public static int Statistic(int slot, string field)
+    /// <summary>A statistic ("Shoot", "Score_3P"...) of your player (side 0) or the other (side 1); 0 without a
+    /// match.</summary>
+    public static int Statistic(int side, string field)
     {
         IM.Match? match = MatchManager.Instance.Match;
+        int mine = MatchManager.Instance.ControlPlayerIndex;
+        int slot = side == 0 ? mine : side == 1 && match?.Players.Count == 2 ? 1 - mine : -1;
         if (match == null || slot < 0 || slot >= match.Players.Count || match.Players[slot] is not { } player
             || !Enum.TryParse(field, out MatchStatisticField which))
             return 0;
@@ -173,17 +207,17 @@ public static class LocalMatch
         return false;
     }
 
+    /// <summary>The two offline players: you on side A, the computer on side B.</summary>
+    internal static (PlayerInfo You, PlayerInfo Computer) CreatePlayers() =>
+        (Player(OfflineDuel.HUMAN_ROLE, 0, LocalizationTables.Get(NAME_YOU_KEY)),
+            Player(OfflineDuel.ComputerRole, 1, LocalizationTables.Get(NAME_COMPUTER_KEY)));
+
     private static PlayerInfo Player(ulong roleId, int outfit, string name)
     {
         // Each player in its own default outfit and skin tone.
         var info = new PlayerInfo { ViewInfo = { ModelInfo = Client.View.PlayerOutfits.Default(outfit) } };
-        info.CoreInfo.RoleID = roleId;
-        // The name tags and score plates show it.
-        info.CoreInfo.Name = name;
-        info.CoreInfo.PlayerID = 1000;
-        info.CoreInfo.Height = 190;
-        info.CoreInfo.BodyType = 1;
-        info.CoreInfo.SkillList.Add(1);
+        // The name tags and score plates show the name; the headless runner plays the same records.
+        OfflineDuel.FillRecord(info.CoreInfo, roleId, name);
         return info;
     }
 

@@ -101,7 +101,8 @@ public sealed class PlayerControlState
 
     /// <summary>
     /// Only a player of the local role has its AI switched: off for hand input, on otherwise. Players of other
-    /// roles keep their AI as created, whatever their state.
+    /// roles keep their AI as created, whatever their state (the match driver sends no input for a slot the local
+    /// role does not drive).
     /// </summary>
     public ControlState State
     {
@@ -333,6 +334,17 @@ public sealed class MatchControllerManager
     {
         if (mRoleControllers.TryGetValue(roleId, out RoleController? controller))
             controller.SwitchOperState();
+    }
+
+    /// <summary>Whether the role drives the slot now, by hand or by its AI.</summary>
+    public bool Drives(ulong roleId, uint slot)
+    {
+        if (!mRoleControllers.TryGetValue(roleId, out RoleController? controller))
+            return false;
+        foreach (PlayerControlState state in controller.ControlStates)
+            if (state.PlayerIndex == slot)
+                return true;
+        return false;
     }
 
     public bool TryGetControlPlayerIndex(ulong roleId, out uint index)

@@ -8,8 +8,8 @@ namespace Client.Match;
 /// </summary>
 public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
 {
-    public const uint RIM_BOARD_TIME = 30;
-    public const uint GROUND_ID = 1;
+    public const uint RIM_BOARD_TIME = OfflineDuel.RIM_BOARD_TIME;
+    public const uint GROUND_ID = OfflineDuel.GROUND;
     public const uint DEBUG_MATCH_TIME = 900;
 
     private readonly List<PlayerInfo> _teamA = [];

@@ -51,8 +51,8 @@ public sealed class MatchHost : Component
         Number matchtime, Number rimBoardTime, uint curGroundId)
     {
         MatchType = matchType;
-        Match = new IM.Match(turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime, curGroundId,
-            MatchTables.FromConfigManager(), SimulationComponents());
+        Match = MatchFactory.Create(ConfigManager.Instance, turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime,
+            curGroundId);
         TurnMgr = new TurnManager { SlotCount = Match.PlayerCapacity };
     }
 
@@ -87,7 +87,13 @@ public sealed class MatchHost : Component
         mBehaviors = BehaviorManager.For(Scene);
         mBehaviors.UpdateMode = TreeUpdateMode.Manual;
         BehaviourTick += TickBehaviours;
+        // The debug hook's shapes and curves join the 3D pass while a match is hosted.
+        if (Debugger.Instance?.EnableDebugMsg == true)
+            Platform.Render.Gizmos.Register(Debug.DebugGizmos.Instance);
     }
+
+    /// <summary>The GUI pass: the turn player's debug overlay.</summary>
+    protected override void OnGUI() => TurnPlayer?.OnGUI();
 
     private void TickBehaviours()
     {
@@ -125,6 +131,7 @@ public sealed class MatchHost : Component
     protected override void OnDestroy()
     {
         BehaviourTick -= TickBehaviours;
+        Platform.Render.Gizmos.Unregister(Debug.DebugGizmos.Instance);
         mBehaviors = null;
         TurnPlayer?.Close();
         TurnPlayer = null;
@@ -137,17 +144,6 @@ public sealed class MatchHost : Component
         // A host the driver has already let go of leaves the driver's next match alone.
         if (manager != null && !manager.IsDestroyed && ReferenceEquals(manager.Host, this))
             manager.CleanUp();
-    }
-
-    private static ISimulationComponents SimulationComponents()
-    {
-        ConfigManager manager = ConfigManager.Instance;
-        AnimCtrlData controller = manager.GetConfig<AnimCtrlDataConfig>()?.Data
-            ?? throw new MatchSetupException("Match refused: table AnimCtrlData is not loaded");
-        SampleData samples = manager.GetConfig<SampleData>() ?? throw new MatchSetupException("Match refused: table SampleData is not loaded");
-        KeyEventConfig keyEvents = manager.GetConfig<KeyEventConfig>()
-            ?? throw new MatchSetupException("Match refused: table KeyEvent is not loaded");
-        return new AnimationComponents(controller, samples, keyEvents, new SkillComponents(), SkillComponents.ActionStates);
     }
 
     private sealed class NeutralPlaybackHost : IMatchPlaybackHost

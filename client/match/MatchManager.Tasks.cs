@@ -15,7 +15,7 @@ public sealed partial class MatchManager : IMatchTaskDriver
 
     IScriptAssets? IMatchTaskDriver.Assets => GameAssetManager.HasInstance ? new BundleScriptAssets(GameAssetManager.Instance) : null;
 
-    ITeammateObserver? IMatchTaskDriver.ConditionObserver(AIComponent ai) => null;
+    ITeammateObserver? IMatchTaskDriver.ConditionObserver(AIComponent ai) => ai?.ConditionObserver;
 
     void IMatchTaskDriver.ResetControlState() => MatchControllerMgr?.ResetControlState();
 
@@ -30,8 +30,8 @@ public sealed partial class MatchManager : IMatchTaskDriver
 
         public GameObject? InSceneCanvas => view.InSceneCanvas;
 
-        public IBallDetectorSet? LoseBallDetectors => null;
+        public IBallDetectorSet? LoseBallDetectors => (view.RoadPath as RoadPath)?.LoseBallDetectors;
 
-        public IBallDetectorSet? ShootBallDetectors => null;
+        public IBallDetectorSet? ShootBallDetectors => (view.RoadPath as RoadPath)?.ShootBallDetectors;
     }
 }

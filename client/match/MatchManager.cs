@@ -57,6 +57,8 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private int mEntry;
     private VirtualGameServer? mVirtualServer;
     private MatchPlayerHolders? mPlayerHolders;
+    // The last slot whose input was refused, so the warning comes once.
+    private int mRefusedSlot = -1;
 
     public int RandomSeed { get; set; }
     public int LGMatchTime { get; set; }
@@ -265,6 +267,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
         _loadProgress = [];
+        mRefusedSlot = -1;
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
         SceneLoader loader = SceneLoader.Instance;
@@ -329,9 +332,20 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
-    /// <summary>Queues and sends one input of the player slot; ignored outside the playing state.</summary>
+    /// <summary>
+    /// Queues and sends one input of the player slot; ignored outside the playing state, and for a slot the local
+    /// role does not drive: the AI components of other roles' players run on every client, but only their own
+    /// client may send their inputs.
+    /// </summary>
     public void AddInput(DragInputType drg, short x, short y, uint index)
     {
+        if (MatchControllerMgr is { } controllers && !controllers.Drives(MainRoleID, index))
+        {
+            if (mRefusedSlot != (int)index)
+                Logs.MatchMgr.Warning("input for slot {0} not sent: role {1} does not drive it", index, MainRoleID);
+            mRefusedSlot = (int)index;
+            return;
+        }
         if (RunReport.Enabled)
             RunReport.Add(MatchRunReport.INPUTS, string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{TurnMgr?.CurExecTurnID ?? 0} {index} {drg} {x},{y} {ProcessState}"));
@@ -354,6 +368,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     /// <summary>The model object of the player view at that slot, or null.</summary>
     public GameObject? PlayerModel(int index) => mPlayerHolders?.PlayerView(index)?.Model;
+
+    /// <summary>The match view's road path, or null while there is none.</summary>
+    public RoadPath? RoadPath => ViewTree?.RoadPath as RoadPath;
 
     void IInputLink.SendInputMessage(MessageRaceInput message)
     {
@@ -484,12 +501,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public static ulong BitRevert(ulong num, bool left, int bitnum) => left ? num << bitnum : num >> bitnum;
 
     /// <summary>An NPC role id: the npc row in bits 35 to 63, the index's bits 16 to 34 below it, low 16 bits zero.</summary>
-    public static ulong GenerateDebugNpcRoleID(int npcID, int index)
-    {
-        ulong high = (ulong)(uint)(npcID & 0x1FFF_FFFF) << 35;
-        ulong middle = unchecked((ulong)(long)(index << 16)) & 0x7_FFFF_0000UL;
-        return high | middle;
-    }
+    public static ulong GenerateDebugNpcRoleID(int npcID, int index) => OfflineDuel.NpcRoleID(npcID, index);
 
     private IM.Match RequireMatch() => Match ?? throw new InvalidOperationException("no match is running");
 
@@ -753,6 +765,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             LoadSprite = MatchHudBuilder.LoadSprite,
             Input = InputObject,
             CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
+            ChanceBallStrips = BallRow.Strips(hud.BallMoveNode),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         made.AddComponent<MatchLogLines>();

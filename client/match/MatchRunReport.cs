@@ -27,27 +27,51 @@ public sealed class MatchRunReport : Component
     /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
     public const string INPUTS = "inputs";
 
+    // What was reported last: the report is written only on a change, so a scripted run's frames cost what play's do.
+    private object? mProcessState, mState;
+    private int mHome = -1, mAway = -1, mCountDown;
+    private string? mScoreHome, mScoreAway;
+    private GameObject? mLive;
+
     protected override void LateUpdate()
     {
         if (!RunReport.Enabled || !MatchManager.HasInstance)
             return;
         MatchManager manager = MatchManager.Instance;
-        RunReport.AddChange(PROCESS_STATES, manager.ProcessState.ToString());
+        if (!Equals(mProcessState, manager.ProcessState))
+        {
+            mProcessState = manager.ProcessState;
+            RunReport.AddChange(PROCESS_STATES, manager.ProcessState.ToString());
+        }
         if (manager.Match is not { } match)
             return;
-        string state = manager.GetMatchState().ToString();
-        RunReport.Set(MATCH_STATE, state);
-        RunReport.AddChange(MATCH_STATES, state);
-        RunReport.Set(TURN, manager.TurnMgr?.CurExecTurnID ?? 0);
-        RunReport.Set(SCORE, new Dictionary<string, int> { ["home"] = match.HomeScore, ["away"] = match.AwayScore });
-        RunReport.AddChange(SCORES, Pair(match.HomeScore, match.AwayScore));
+        // The turn moves every other frame; it is reported when the state or score changes and when the match goes.
+        if (!Equals(mState, manager.GetMatchState()))
+        {
+            mState = manager.GetMatchState();
+            string state = mState.ToString()!;
+            RunReport.Set(MATCH_STATE, state);
+            RunReport.AddChange(MATCH_STATES, state);
+            ReportTurn();
+        }
+        if (match.HomeScore != mHome || match.AwayScore != mAway)
+        {
+            (mHome, mAway) = (match.HomeScore, match.AwayScore);
+            RunReport.Set(SCORE, new Dictionary<string, int> { ["home"] = match.HomeScore, ["away"] = match.AwayScore });
+            RunReport.AddChange(SCORES, Pair(match.HomeScore, match.AwayScore));
+            ReportTurn();
+        }
 
         if (GameObject.GetComponent<MatchHUD>() is { } hud)
         {
-            if (hud.ScoreBoard is { } board)
+            if (hud.ScoreBoard is { } board && (!ReferenceEquals(board.ScoreHome.Value, mScoreHome) || !ReferenceEquals(board.ScoreAway.Value, mScoreAway)))
+            {
+                (mScoreHome, mScoreAway) = (board.ScoreHome.Value, board.ScoreAway.Value);
                 RunReport.AddChange(SCORE_TEXTS, board.ScoreHome.Value + ":" + board.ScoreAway.Value);
-            if (hud.CountDownDigit != 0)
+            }
+            if (hud.CountDownDigit != 0 && hud.CountDownDigit != mCountDown)
                 RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
+            mCountDown = hud.CountDownDigit;
             string shown = "";
             foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
                 if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
@@ -56,11 +80,26 @@ public sealed class MatchRunReport : Component
                 RunReport.AddChange(END_TIPS, shown);
         }
 
-        if (CameraBrain.Of(Scene)?.LiveCamera is { IsDestroyed: false } live)
+        if (CameraBrain.Of(Scene)?.LiveCamera is { IsDestroyed: false } live && !ReferenceEquals(live.GameObject, mLive))
         {
+            mLive = live.GameObject;
             RunReport.Set(LIVE_CAMERA, live.GameObject.Name);
             RunReport.AddChange(LIVE_CAMERAS, live.GameObject.Name);
         }
+    }
+
+    protected override void OnEnable() => RunReport.Writing += ReportTurn;
+
+    protected override void OnDisable()
+    {
+        RunReport.Writing -= ReportTurn;
+        ReportTurn();
+    }
+
+    private void ReportTurn()
+    {
+        if (MatchManager.HasInstance && MatchManager.Instance.Match != null)
+            RunReport.Set(TURN, MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0);
     }
 
     private static string Pair(int home, int away) =>

@@ -63,13 +63,18 @@ public static class MatchTemplateTypes
             _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
         });
         TemplateComponents.Register(MATCH_RENDER, _ => new MatchRenderSetup());
+        TemplateComponents.Register(Client.UI.PlayerTip.TEMPLATE_TYPE, _ => new Client.UI.PlayerTip());
+        TemplateComponents.Register(Client.UI.ProcessBar.TEMPLATE_TYPE, _ => new Client.UI.ProcessBar());
         TemplateComponents.Register(MODEL_INSTANCE, s => new ModelInstance
         {
             Bundle = s.TryGetValue("bundle", out string? bundle) ? bundle : "",
             Template = s.TryGetValue("template", out string? template) ? template : "",
         });
         TemplateComponents.Register(CAMERA_BRAIN, s => new CameraBrain { BlendTime = Float(s, "BlendTime", 0.5f) });
-        TemplateComponents.Register(HUD_LAYOUT, _ => new MatchHudBuilder());
+        TemplateComponents.Register(HUD_LAYOUT, s => new MatchHudBuilder
+        {
+            TimeToTipDrag = Float(s, "TimeToTipDrag", MatchHUD.DEFAULT_TIME_TO_TIP_DRAG),
+        });
         TemplateComponents.Register(MatchInSceneBuilder.TEMPLATE_TYPE, s => new MatchInSceneBuilder
         {
             Kind = s.TryGetValue("kind", out string? kind) ? kind : MatchInSceneLayout.CANVAS,
@@ -148,7 +153,13 @@ public sealed class MatchHudBuilder : Component
 {
     public MatchHUD? Hud { get; private set; }
 
-    protected override void Awake() => Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+    public float TimeToTipDrag { get; set; } = MatchHUD.DEFAULT_TIME_TO_TIP_DRAG;
+
+    protected override void Awake()
+    {
+        Hud ??= GameObject.GetComponent<MatchHUD>() ?? MatchHudLayout.Build(GameObject, LoadSprite);
+        Hud.TimeToTipDrag = TimeToTipDrag;
+    }
 
     /// <summary>A sprite of the running asset manager's bundles, or null.</summary>
     public static Platform.Render.Sprite? LoadSprite(string bundle, string asset) =>

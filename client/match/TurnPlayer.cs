@@ -29,7 +29,7 @@ public struct ViewData
 /// the engine's time scale so that view time follows simulation time. There is no rollback: a client behind the
 /// server plays faster, one that has run dry waits. Main thread only.
 /// </summary>
-public sealed class TurnPlayer
+public sealed partial class TurnPlayer
 {
     private const double TICKS_PER_SECOND = 10_000_000.0;
 
@@ -78,6 +78,9 @@ public sealed class TurnPlayer
     public bool DebugBlocked { get; set; }
 
     public float PlaySpeed => mPlaySpeed;
+
+    /// <summary>Raised after each executed step with its turn id (the headless runner's hashes and dumps).</summary>
+    public event Action<int>? TurnExecuted;
 
     public bool Running => mRunning;
 
@@ -136,8 +139,10 @@ public sealed class TurnPlayer
             mExecInterval = now - mCurTurnExecTime;
             mCurTurnExecTime = now;
             // A step that ends the match closes this player from within.
+            int id = turn.TurnID;
             mMatch.Update(turn);
             turn.Dispose();
+            TurnExecuted?.Invoke(id);
         }
     }
 

@@ -68,6 +68,25 @@ public sealed class LuaNetConnection
     public static LuaNetConnection CreateVirtualConnection(string name, NetEngine.Dispatcher dispatcher)
         => Register(new NetConnectionVirtual(name), dispatcher);
 
+    // Scripts may name the dispatcher by its value (0, 1) or its name ("Hall", "Match") as well.
+    public static LuaNetConnection CreateTCPConnection(string name, int dispatcher)
+        => CreateTCPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateUDPConnection(string name, int dispatcher)
+        => CreateUDPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateVirtualConnection(string name, int dispatcher)
+        => CreateVirtualConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateTCPConnection(string name, string dispatcher)
+        => CreateTCPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateUDPConnection(string name, string dispatcher)
+        => CreateUDPConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
+    public static LuaNetConnection CreateVirtualConnection(string name, string dispatcher)
+        => CreateVirtualConnection(name, LuaNetEvent.ParseDispatcher(dispatcher));
+
     /// <summary>
     /// Connects; the callback runs on the main thread with the outcome, no earlier than the next frame. Ignored
     /// while a connect is under way.

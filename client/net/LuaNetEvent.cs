@@ -43,6 +43,30 @@ public static class LuaNetEvent
         listener.OnEvent += callback;
     }
 
+    /// <summary>The same with the dispatcher by value (0, 1) or by name ("Hall", "Match").</summary>
+    public static void AddEventListener(int id, LuaNetEventCallback callback, int dispatcher)
+        => AddEventListener(id, callback, ParseDispatcher(dispatcher));
+
+    public static void AddEventListener(int id, LuaNetEventCallback callback, string dispatcher)
+        => AddEventListener(id, callback, ParseDispatcher(dispatcher));
+
+    public static NetEngine.Dispatcher ParseDispatcher(int dispatcher) =>
+        dispatcher is >= 0 and <= byte.MaxValue && Enum.IsDefined((NetEngine.Dispatcher)dispatcher)
+            ? (NetEngine.Dispatcher)dispatcher
+            : throw new ArgumentException("unknown dispatcher " + dispatcher + " (Hall 0 or Match 1)", nameof(dispatcher));
+
+    /// <summary>A dispatcher given by value or name; anything else is refused, not taken as some other dispatcher.</summary>
+    public static NetEngine.Dispatcher ParseDispatcher(string? dispatcher)
+    {
+        string text = dispatcher?.Trim() ?? "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value))
+            return ParseDispatcher(value);
+        foreach (NetEngine.Dispatcher known in Enum.GetValues<NetEngine.Dispatcher>())
+            if (string.Equals(text, known.ToString(), StringComparison.OrdinalIgnoreCase))
+                return known;
+        throw new ArgumentException("unknown dispatcher \"" + dispatcher + "\" (Hall 0 or Match 1)", nameof(dispatcher));
+    }
+
     /// <summary>Drops every script callback; the listeners and their engine handlers stay.</summary>
     public static void ClearAllListeners()
     {

@@ -17,6 +17,7 @@ public sealed class MatchLoadingScreen : Component
     private const float BAR_WIDTH = 800;
 
     private Text? mPercent;
+    private string? mLoadingFormat;
     private RectTransform? mBar;
 
     public float Progress { get; private set; }
@@ -25,7 +26,7 @@ public sealed class MatchLoadingScreen : Component
     {
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = MatchHudLayout.REFERENCE_RESOLUTION;
-        canvas.MatchWidthOrHeight = 1;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortingOrder = 100;
         GameObject.AddComponent<GraphicRaycaster>();
         Rect(GameObject).Stretch();
@@ -66,7 +67,7 @@ public sealed class MatchLoadingScreen : Component
         if (mBar != null)
             mBar.SizeDelta = new Vector2(BAR_WIDTH * Progress, mBar.SizeDelta.Y);
         if (mPercent != null)
-            mPercent.Value = "LOADING " + ((int)(Progress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            mPercent.Value = string.Format(CultureInfo.InvariantCulture, mLoadingFormat ??= LocalizationTables.Text("hud_loading", "LOADING {0}%"), (int)(Progress * 100));
     }
 
     private static RectTransform Rect(GameObject node) => node.GetComponent<RectTransform>() ?? node.AddComponent<RectTransform>();

@@ -58,7 +58,13 @@ public static class MatchViews
         Tutorial = matchView => parent == null ? null
             : new Client.Match.AI.MatchTutorialViewNode(new Client.Match.AI.MatchTutorialView(matchView.Match, parent.Scene)),
         Show = matchView => Client.Fx.MatchShows.Create(matchView, parent),
+        RoadPath = matchView => new Client.Match.AI.RoadPath(matchView.Match, IsComputer),
     };
+
+    // A player the road path treats as the computer's: the controller reports it in the NPC state.
+    private static bool IsComputer(IM.Player player) =>
+        MatchManager.HasInstance && MatchManager.Instance.MatchControllerMgr is { } controllers
+        && controllers.GetPlayerControlState(player.Index) == ControlState.NPC;
 
     /// <summary>A copy of an in-scene template of bundle "ui_match" under <paramref name="parent"/>; null without the
     /// bundle, so the markers are plain objects.</summary>

@@ -156,6 +156,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>The body IK, made once the character is loaded.</summary>
     public IKController? IKController { get; set; }
 
+    /// <summary>The player's buff progress bar on the in-scene canvas, kept hidden; null without the template.</summary>
+    public GameObject? BuffProcess { get; private set; }
+
     /// <summary>The clip overrides of the shown skill, or none without a skill.</summary>
     public IClipOverrides? SkillClipOverrides => mSkill.IsSet ? mSkill.Data?.ClipOverrides : null;
 
@@ -668,7 +671,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
             mModel = body;
             mRoot = PlayerSkeleton.Find(body, PlayerModel.ROOT_NAME);
             mHead = mRoot == null ? null : PlayerSkeleton.Find(body, "Root/Bip001/Hips/Spine/Spine1/Chest/Neck/Head");
-            mModelLoader.EnableSpringBones(true);
+            mModelLoader.EnableSpringBones(Client.App.SettingsManager.EnableSpringBones);
             Rig.InitializeMounts();
             if (body.GetComponent<Platform.Animation.Animator>() == null)
                 body.AddComponent<Platform.Animation.Animator>();
@@ -687,6 +690,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         }
         yield return 0.8f;
         yield return 0.9f;
+        BuffProcess = PlayerViewParts.CreateBuffProcess(MatchView);
         yield return 1.0f;
     }
 
@@ -698,6 +702,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         EffectSystem?.OnDestroy();
         LogManager.RemoveLogger(Logger);
         mModel?.Destroy();
+        if (BuffProcess is { IsDestroyed: false } buff)
+            buff.Destroy();
         mModel = null;
         mHead = null;
     }

@@ -35,10 +35,10 @@ public static class DefaultContent
     /// <summary>The clips described in data/anim, in file order.</summary>
     public static List<ClipDef> Clips() => AnimContent.ReadClips(AnimText(AnimContent.CLIPS_FILE));
 
-    private static string AnimText(string file) =>
+    internal static string AnimText(string file) =>
         Encoding.UTF8.GetString(Resources(ANIM_PREFIX).First(r => r.Name == file).Bytes);
 
-    private static List<(string Name, byte[] Bytes)> Resources(string prefix)
+    internal static List<(string Name, byte[] Bytes)> Resources(string prefix)
     {
         Assembly assembly = typeof(DefaultContent).Assembly;
         var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).ToList();
@@ -58,13 +58,21 @@ public static class DefaultContent
     /// Writes the pack into outDir (created when missing) and returns the paths written, relative to it. Any other
     /// file in its solution directory is removed, so that the directory holds this set only.
     /// </summary>
-    public static IReadOnlyList<string> Build(string outDir)
+    public static IReadOnlyList<string> Build(string outDir) => Build(outDir, [], "", "");
+
+    /// <summary>
+    /// The pack with the tables of <paramref name="tables"/> in place of (or beside) the default ones, and the
+    /// controller and clip lines of <paramref name="controller"/> and <paramref name="clips"/> after the default ones.
+    /// </summary>
+    internal static IReadOnlyList<string> Build(string outDir, IReadOnlyList<(string Name, byte[] Bytes)> tables, string controller,
+        string clips)
     {
         ArgumentException.ThrowIfNullOrEmpty(outDir);
         var written = new List<string>();
         Directory.CreateDirectory(outDir);
         InputDragConfig? spots = null;
-        foreach (var (name, bytes) in Tables())
+        var files = Tables().Where(t => !tables.Any(o => o.Name == t.Name)).Concat(tables).OrderBy(t => t.Name, StringComparer.Ordinal);
+        foreach (var (name, bytes) in files)
         {
             Write(outDir, name, bytes, written);
             if (Path.GetFileNameWithoutExtension(name) == InputDragConfig.__config_file_name)
@@ -78,10 +86,10 @@ public static class DefaultContent
         foreach (string directory in written.Where(w => w.Contains('/')).Select(w => w[..w.IndexOf('/')]).Distinct().ToList())
             RemoveStale(outDir, directory, written);
 
-        Write(outDir, AnimCtrlData.FILE_NAME, Controller().Write(), written);
+        Write(outDir, AnimCtrlData.FILE_NAME, AnimContent.ReadController(AnimText(AnimContent.CONTROLLER_FILE) + "\n" + controller).Write(), written);
         string clipDir = Path.Combine(outDir, SampleData.DIRECTORY);
         Directory.CreateDirectory(clipDir);
-        foreach (ClipDef clip in Clips())
+        foreach (ClipDef clip in AnimContent.ReadClips(AnimText(AnimContent.CLIPS_FILE) + "\n" + clips))
             Write(outDir, SampleData.DIRECTORY + "/" + clip.Name + CLIP_EXTENSION, clip.Write(), written);
         RemoveStale(outDir, SampleData.DIRECTORY, written);
 

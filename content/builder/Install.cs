@@ -50,6 +50,9 @@ public static class Install
     public const string BUNDLE_FOLDER = "bundles";
     public const int VERSION = 1;
 
+    /// <summary>The window's icon under <see cref="RESOURCES_FOLDER"/>: read before any bundle is.</summary>
+    public const string ICON_FILE = "icon.png";
+
     /// <summary>Written last, so that an interrupted build is seen as stale: the builder's identity and the key.</summary>
     public const string STAMP_FILE = ".content-stamp";
 
@@ -111,6 +114,7 @@ public static class Install
         string versionPath = Path.Combine(installDir, RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
         Directory.CreateDirectory(Path.GetDirectoryName(versionPath)!);
         WriteIfChanged(versionPath, versionFile);
+        WriteIfChanged(Path.Combine(installDir, RESOURCES_FOLDER, ICON_FILE), UiSprites.WindowIcon());
         File.WriteAllText(Path.Combine(installDir, STAMP_FILE), Stamp(versionKey));
     }
 

@@ -24,32 +24,38 @@ public sealed class MatchContent : IContentGenerator
     private const string GOAL_PRIORITY = "30";
 
     // The tip manager's tips: name, text ("|" between what follows in time; "{0}" filled in), seconds, size,
-    // height above the centre and colour. The language tables translate them under "tip_" and the name.
+    // height above the centre and colour. They stand below the shooter's feet, clear of the players, the ball and
+    // the basket: the one-line tips and the count-down in one place, the guidance lines under them. The language tables translate them under "tip_" and the name.
     private static readonly (string, string, string, string, string, string)[] TIPS =
     [
-        ("BeginCounter", "3|2|1|GO!", "3", "120", "40", "255,204,64"),
-        ("OverTimeTip", "OVERTIME", "2", "72", "60", "255,120,64"),
-        ("ScoreTipText", "{0}", "1.5", "40", "-140", "255,255,255"),
-        ("ChanceBall", "CHANCE BALL x{0}", "1.5", "44", "140", "45,193,255"),
-        ("DoubleTime", "DOUBLE SCORE!", "1.5", "56", "140", "255,84,72"),
-        ("Prefect", "PERFECT!", "1.2", "64", "160", "255,204,64"),
-        ("Good", "GOOD", "1.2", "56", "160", "120,230,120"),
-        ("NotBad", "NOT BAD", "1.2", "52", "160", "200,210,230"),
-        ("TryAgain", "TRY AGAIN", "1.2", "48", "160", "200,206,220"),
-        ("RimBoradTip", "BANK SHOT!", "1.2", "56", "160", "255,235,4"),
-        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-240", "255,235,4"),
-        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-240", "200,255,200"),
-        ("RHand_UpTip", "Take your shot!", "2", "32", "-190", "255,255,255"),
+        ("BeginCounter", "3|2|1|GO!", "3", "120", "-170", "255,204,64"),
+        ("OverTimeTip", "OVERTIME", "2", "72", "-170", "255,120,64"),
+        ("ScoreTipText", "{0}", "1.5", "40", "-170", "255,255,255"),
+        ("ChanceBall", "CHANCE BALL x{0}", "1.5", "44", "-170", "45,193,255"),
+        ("DoubleTime", "DOUBLE SCORE!", "1.5", "56", "-170", "255,84,72"),
+        ("Prefect", "PERFECT!", "1.2", "64", "-170", "255,204,64"),
+        ("Good", "GOOD", "1.2", "56", "-170", "120,230,120"),
+        ("NotBad", "NOT BAD", "1.2", "52", "-170", "200,210,230"),
+        ("TryAgain", "TRY AGAIN", "1.2", "48", "-170", "200,206,220"),
+        ("RimBoradTip", "BANK SHOT!", "1.2", "56", "-170", "255,235,4"),
+        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-250", "255,235,4"),
+        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-250", "200,255,200"),
+        // Stays until the player swipes.
+        ("RHand_UpTip", "Take your shot!", "0", "32", "-250", "255,255,255"),
     ];
 
     public void Add(ContentBundles bundles)
     {
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
             .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
+            // Where the shot-follow rig looks: parked, ahead of the shooter toward the basket; flying, at the rim.
+            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 1.5f, 8) })
+            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.FLIGHT_LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 3, 11.5f) })
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
-            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.5,-6"))
+            // Behind the one it follows, on the far side from the basket, so the scorer stands in the foreground.
+            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.8,5.5"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
 
         bundles[LOADING_BUNDLE]
@@ -60,7 +66,7 @@ public sealed class MatchContent : IContentGenerator
         foreach ((string name, string text, string seconds, string size, string y, string color) in TIPS)
             ui.AddTemplate(new ObjectTemplate(name).With(TimedTip.TEMPLATE_TYPE,
                 ("text", text), ("key", "tip_" + name), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
-        ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT));
+        ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT, ("TimeToTipDrag", "5")));
         foreach (string name in (string[])[MatchInSceneLayout.CANVAS, MatchIndicatorView.CONTROL_CIRCLE, MatchIndicatorView.PASS_INDICATOR,
                      MatchIndicatorView.BALL_OWNER, MatchIndicatorView.BOX_OUT, MatchInSceneLayout.PLAYER_TAG, MatchInSceneLayout.GUIDE_LINE])
             ui.AddTemplate(new ObjectTemplate(name).With(MatchInSceneBuilder.TEMPLATE_TYPE, ("kind", name)));

@@ -46,9 +46,10 @@ public sealed class StartupContent : IContentGenerator
 
         AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
         ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
-            .With("Canvas", ("reference", "1280,720"), ("match", "0.5"), ("order", "50"))
+            .With("Canvas", ("reference", "1280,720"), ("scale", "expand"), ("order", "50"))
             .With(ApplicationManager.LAYER_MANAGER_TYPE));
         ui.AddTemplate(Lobby());
+        ui.AddTemplate(Online());
         ui.AddTemplate(Settings());
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
@@ -67,38 +68,54 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Lobby()
     {
         ObjectTemplate screen = Screen("Lobby", "Lobby");
-        ObjectTemplate panel = Panel("Panel", 0, 0, 520, 660);
+        ObjectTemplate panel = Panel("Panel", 0, 20, 520, 640);
         screen.Add(panel);
-        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 275, 64, 64))
+        panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 255, 64, 64))
             .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconBall")));
-        panel.Add(Label("Title", "title", 0, 215, 460, 56, 44));
-        panel.Add(Label("Subtitle", "subtitle", 0, 170, 460, 30, 20));
+        panel.Add(Label("Title", "title", 0, 195, 460, 56, 44));
+        panel.Add(Label("Subtitle", "subtitle", 0, 150, 460, 30, 20));
         (string Name, string Key, string Call, string Colour)[] buttons =
         [
             ("Play", "play", "OnPlay", BUTTON),
+            ("PlayOnline", "play_online", "OnPlayOnline", BUTTON),
             ("Practice", "practice", "OnPractice", BUTTON_QUIET),
             ("Tutorial", "tutorial", "OnTutorial", BUTTON_QUIET),
             ("Settings", "settings", "OnSettings", BUTTON_QUIET),
             ("Quit", "quit", "OnQuit", BUTTON_QUIET),
         ];
+        // "Play vs computer" stays where it was before "Play online" joined (250 px down the window).
         for (int i = 0; i < buttons.Length; i++)
-            panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 110 - i * 76, 380, 60, buttons[i].Colour));
+            panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 90 - i * 72, 380, 58, buttons[i].Colour));
         screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
+        return screen;
+    }
+
+    // The online wait: what is going on, how long the wait has been, and a way back.
+    private static ObjectTemplate Online()
+    {
+        ObjectTemplate screen = Screen("Online", "OnlineScreen");
+        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 420);
+        screen.Add(panel);
+        panel.Add(Label("Title", "online_title", 0, 140, 700, 60, 40));
+        panel.Add(Text("Status", "", 0, 50, 700, 50, 30));
+        panel.Add(Text("Detail", "", 0, -10, 700, 40, 24));
+        panel.Add(Button("Cancel", "cancel", "OnCancel", 0, -130, 300, 60, BUTTON_QUIET));
         return screen;
     }
 
     private static ObjectTemplate Settings()
     {
         ObjectTemplate screen = Screen("Settings", "SettingsScreen");
-        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 620);
+        ObjectTemplate panel = Panel("Panel", 0, -35, 760, 690);
         screen.Add(panel);
-        panel.Add(Label("Title", "settings", 0, 260, 600, 60, 40));
+        panel.Add(Label("Title", "settings", 0, 295, 600, 60, 40));
         screen.Add(VolumeRow("Music", 170));
         screen.Add(VolumeRow("Sound", 90));
         screen.Add(Row("Camera", "OnCamera", 10));
         screen.Add(Row("Language", "OnLanguage", -70));
         screen.Add(Row("Quality", "OnQuality", -150));
-        screen.Add(Button("Back", "back", "OnBack", 0, -250, 300, 60, BUTTON));
+        screen.Add(Row("Display", "OnDisplay", -230));
+        screen.Add(Button("Back", "back", "OnBack", 0, -320, 300, 60, BUTTON));
         return screen;
     }
 

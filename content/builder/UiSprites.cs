@@ -58,6 +58,9 @@ public sealed class UiSprites : IContentGenerator
         yield return ("jht_icon", Ball(64));
     }
 
+    /// <summary>The window's icon: the ball of the HUD's icons, at a size window managers show sharp.</summary>
+    public static byte[] WindowIcon() => Ball(64);
+
     private static byte[] Button(Vector4 face, Vector4 edge) => new Painter(64, 64)
         .RoundedRect(0, 0, 64, 64, 18, edge)
         .RoundedRect(2, 2, 60, 58, 16, face)

@@ -97,6 +97,11 @@ end
 
 function Game.StatusText() return status or "" end
 
+-- Puts every lobby screen away (a developer scene that shows something else).
+function Game.Clear()
+    if stack ~= nil then stack:PopAll() end
+end
+
 function Game.Play(mode)
     resultPending = false
     stack:PopAll()
@@ -127,7 +132,16 @@ function Game.OnOverShowEnd()
     Game.Open("Result")
 end
 
+-- A match the online scripts set up: the lobby's screens make way for it as for an offline one.
+function Game.StartOnline()
+    resultPending = false
+    stack:PopAll()
+    LocalMatch.PrepareOnline()
+    Screen.Shown("Match")
+end
+
 function Game.ToLobby()
+    if Game.OnLeave ~= nil then Game.OnLeave() end
     Game.HideTip()
     inMatch = false
     LocalMatch.Leave()

@@ -11,6 +11,7 @@ function OnDestroy()
 end
 
 function OnPlay() Game.Play("normal") end
+function OnPlayOnline() require("Online").Start() end
 function OnPractice() Game.Play("practice") end
 function OnTutorial() Game.Open("Tutorial") end
 function OnSettings() Game.Open("Settings") end

@@ -8,6 +8,10 @@ function Start()
     local mine, theirs = LocalMatch.MyScore(), LocalMatch.EnemyScore()
     local verdict = mine > theirs and "result_win" or (mine < theirs and "result_loss" or "result_draw")
     if LocalMatch.Mode == "tutorial" then verdict = "result_tutorial" end
+    if LocalMatch.Mode == "online" then
+        if verdict == "result_loss" then verdict = "result_loss_online" end
+        Screen.SetText(root, "Sides", Screen.Text("result_sides_online"))
+    end
     Screen.SetText(root, "Verdict", Screen.Text(verdict))
     Screen.SetText(root, "Score", tostring(mine) .. " : " .. tostring(theirs))
     for i, field in ipairs(ROWS) do

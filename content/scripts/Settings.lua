@@ -7,6 +7,9 @@ local DEFAULTS = {
     matchCamSetting = 0,
     language = "EN",
     quality = 2,
+    -- Online play: the game server ("host:port", checked when used) and this player's account on it.
+    server = GameServerAddress.Default,
+    account = "",
 }
 
 Settings.LANGUAGES = { "EN", "ZH_CN" }
@@ -36,7 +39,8 @@ function Settings.Apply()
     SettingsManager.SFXVolume = values.soundEffectValue
     SettingsManager.SelectedLanguage = Language[values.language] or Language.EN
     local q = values.quality
-    SettingsManager.ShadowTextureSize = ({ ShadowTextureSize.Low, ShadowTextureSize.Middle, ShadowTextureSize.High })[q]
+    -- Medium takes the fine map too: at 512 texels the shadows' edges stair-step and the net's breaks into dots.
+    SettingsManager.ShadowTextureSize = ({ ShadowTextureSize.Low, ShadowTextureSize.High, ShadowTextureSize.High })[q]
     SettingsManager.ShadowRenderMode = ({ ShadowRenderMode.HardShadow, ShadowRenderMode.SoftShadow2X2, ShadowRenderMode.SoftShadow4X4 })[q]
     SettingsManager.SetPostEffectEnabled(PostEffectType.Bloom, q >= 2)
     SettingsManager.SetPostEffectEnabled(PostEffectType.DOF, q >= 3)

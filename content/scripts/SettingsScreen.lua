@@ -29,6 +29,7 @@ local function refresh()
     Screen.SetText(root, "Camera/Label", Screen.Format("camera", Screen.Text(Settings.CAMERAS[Settings.Get("matchCamSetting") + 1]), ""))
     Screen.SetText(root, "Language/Label", Screen.Format("language", Screen.Text("language_" .. Settings.Get("language")), ""))
     Screen.SetText(root, "Quality/Label", Screen.Format("quality", Screen.Text(Settings.QUALITIES[Settings.Get("quality")]), ""))
+    Screen.SetText(root, "Display/Label", Screen.Format("display", Screen.Text(SettingsManager.FullScreen and "display_full" or "display_window"), ""))
 end
 
 -- Whole tenths from 0 to 100 %, no wrapping round.
@@ -58,4 +59,5 @@ function OnSoundMute() Settings.Set("soundEffectState", 1 - Settings.Get("soundE
 function OnCamera() Settings.Set("matchCamSetting", (Settings.Get("matchCamSetting") + 1) % #Settings.CAMERAS); refresh() end
 function OnLanguage() Settings.Set("language", nextIn(Settings.LANGUAGES, "language")); refresh() end
 function OnQuality() Settings.Set("quality", Settings.Get("quality") % #Settings.QUALITIES + 1); refresh() end
+function OnDisplay() SettingsManager.FullScreen = not SettingsManager.FullScreen; refresh() end
 function OnBack() Game.Back() end

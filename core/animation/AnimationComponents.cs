@@ -28,9 +28,14 @@ public sealed class AnimationComponents : ISimulationComponents
 
     /// <summary>Over the animation tables of the configuration manager; a table that is not loaded fails.</summary>
     public static AnimationComponents FromConfigManager(ISimulationComponents? others = null,
-        IReadOnlyDictionary<PlayerStateType, PlayerStateFactory>? actionStates = null)
+        IReadOnlyDictionary<PlayerStateType, PlayerStateFactory>? actionStates = null) =>
+        FromConfigManager(ConfigManager.Instance, others, actionStates);
+
+    /// <summary>Over the animation tables of <paramref name="manager"/>; a table that is not loaded fails.</summary>
+    public static AnimationComponents FromConfigManager(ConfigManager manager, ISimulationComponents? others,
+        IReadOnlyDictionary<PlayerStateType, PlayerStateFactory>? actionStates)
     {
-        ConfigManager manager = ConfigManager.Instance;
+        ArgumentNullException.ThrowIfNull(manager);
         AnimCtrlData data = manager.GetConfig<AnimCtrlDataConfig>()?.Data
             ?? throw new MatchSetupException("Match refused: the animator controller data is not loaded");
         SampleData samples = manager.GetConfig<SampleData>()

@@ -267,6 +267,18 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         return skill;
     }
 
+    /// <summary>Casts a passive command's skill with its source as target; without a skill for it nothing happens.</summary>
+    private void CastPassive(Player.SkillCastingInfo passive)
+    {
+        if (mPlayer.SkillSystem == null) return;
+        Skill skill = mPlayer.SkillSystem.GetPassiveSkill(passive.Dir, passive.Cmd);
+        if (!skill.IsSet) return;
+        skill.Target = passive.Target;
+        skill.InterruptMode = passive.IntMode;
+        skill.IsUserInput = false;
+        CastSkill(skill);
+    }
+
     public void CancelSkill()
     {
         if (mPendingSkill.IsSet) mPendingSkill.CancelState = SkillCancelState.Released;
@@ -286,6 +298,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     /// <summary>Once per step before the animator: cancels a skill whose command became invalid, forces a stuck pending skill.</summary>
     public void Update()
     {
+        // A reaction another player's action sent during the last step.
+        if (mPlayer.TakePassiveCommand(out Player.SkillCastingInfo passive)) CastPassive(passive);
+
         Skill current = Skill;
         if (current.IsSet && current.Input.Cmd != Command.None
             && !mPlayer.IsCommandValid(current.Input.Cmd, current.InterruptMode != InterruptMode.Force))

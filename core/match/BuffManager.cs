@@ -209,6 +209,57 @@ public sealed class BuffManager : IBuffManager
         }
     }
 
+    /// <summary>Appends what <see cref="GetSkills"/> yields, without an enumerator: every command a buffed player casts asks.</summary>
+    public void CollectSkills(SkillInput input, List<SkillData> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        for (int b = 0; b < mBuffs.Count; b++)
+        {
+            IReadOnlyList<int> studies = mBuffs[b].Data.AddSkills;
+            for (int s = 0; s < studies.Count; s++)
+            {
+                SkillStudy? study = mStudyConfig?.GetRowData(studies[s]);
+                if (study == null)
+                    continue;
+                IReadOnlyList<int> skills = study.ActiveSkills;
+                for (int k = 0; k < skills.Count; k++)
+                {
+                    SkillData? skill = mSkillConfig?.GetRowData(skills[k]);
+                    if (skill == null)
+                        continue;
+                    IReadOnlyList<SkillInput> inputs = skill.Inputs;
+                    for (int i = 0; i < inputs.Count; i++)
+                    {
+                        if (inputs[i].Equals(input))
+                        {
+                            into.Add(skill);
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Appends what <see cref="GetTriggers"/> yields, without an enumerator: the trigger manager asks every step.</summary>
+    public void CollectTriggers(List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        for (int b = 0; b < mBuffs.Count; b++)
+        {
+            IReadOnlyList<int> studies = mBuffs[b].Data.AddSkills;
+            for (int s = 0; s < studies.Count; s++)
+            {
+                SkillStudy? study = mStudyConfig?.GetRowData(studies[s]);
+                if (study == null)
+                    continue;
+                IReadOnlyList<int> triggers = study.PassiveSkills;
+                for (int t = 0; t < triggers.Count; t++)
+                    into.Add(triggers[t]);
+            }
+        }
+    }
+
     public bool CommandAvailable(Command cmd) => AnyGranted(cmd, static (skill, c) =>
     {
         IReadOnlyList<SkillInput> inputs = skill.Inputs;

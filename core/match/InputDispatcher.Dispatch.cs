@@ -2,7 +2,8 @@ namespace IM;
 
 /// <summary>
 /// Queues a player's drag inputs of a turn and turns them into commands when the player updates in the same step:
-/// a Down casts the player's command, an Up during a shot closes the player's input until the ball is back.
+/// a Down casts the player's command, an Up during a shot releases it and closes the player's input until the ball
+/// is back.
 /// </summary>
 public partial class InputDispatcher
 {
@@ -110,9 +111,16 @@ public partial class InputDispatcher
                 case DragInputType.Up:
                     cacleUpInput = input;
                     if (mPlayer.StateMachine?.SkillStateType == PlayerStateType.Shoot)
+                    {
                         mPlayer.CanGetDispatcher = false;
+                        // The finger leaving releases the command: the shot has no cancel window, so it flies on,
+                        // and the released skill stops the timing meter where the release came.
+                        mPlayer.CancelCommand();
+                    }
                     else
+                    {
                         mLogger.Error(UP_WITHOUT_SHOT);
+                    }
                     break;
             }
         }

@@ -229,15 +229,26 @@ public sealed class MatchShow
     /// <summary>The first ball's goals: its points' kind, and overtime.</summary>
     public void OnGoalEvent(GoalEvent evt)
     {
+        if (!Counts())
+            return;
         Record(evt.ShootCtx.ScoreType == ScoreType.P3 ? ConditionScoreType.Goal3Point : ConditionScoreType.Goal2Point);
         if (_match!.Timer.EnterOverTime)
             Record(ConditionScoreType.OverTimeGoal);
     }
 
+    /// <summary>
+    /// Only Playing scores a goal. A ball that drops in after the whistle, once play has left Playing, scores
+    /// nothing, so it must not count as a kill goal, a final goal or any other moment either. (None: the states do
+    /// not run, and the show is driven alone.)
+    /// </summary>
+    private bool Counts() => _match!.StateMachine.CurState is MatchStateType.Playing or MatchStateType.None;
+
     /// <summary>Runs before the goal's points are added: it adds them to the scores itself.</summary>
     public void OnGoal(GoalEvent evt)
     {
         Match match = _match!;
+        if (!Counts())
+            return;
         Ball.ShootContext context = evt.ShootCtx;
         Player? shooter = context.Shooter;
         GoalPlayer = shooter;

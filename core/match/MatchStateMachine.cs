@@ -47,7 +47,7 @@ public sealed class MatchStateMachine
             sources.Add(ball.Subject);
         foreach (Player player in mMatch.Players)
             sources.Add(player.Subject);
-        IObservable<Event> merged = System.Reactive.Linq.Observable.Merge(sources);
+        IObservable<Event> merged = DirectObservers.Merge(sources);
         RxAdaptation.Subscribe<TeamRoleSwappedEvent>(merged, OnTeamRoleSwapped);
         RxAdaptation.Subscribe<PossessBallEvent>(merged, OnBallPossessed);
         RxAdaptation.Subscribe<LoseEvent>(merged, OnBallLose);

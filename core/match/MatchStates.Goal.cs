@@ -35,7 +35,7 @@ public partial class MatchStateGoal : MatchState
         foreach (Player player in Match.Players)
             sources.Add(player.Subject);
         _subscription?.Dispose();
-        _subscription = RxAdaptation.Subscribe<CommandCastEvent>(System.Reactive.Linq.Observable.Merge(sources), OnCastShowCommand);
+        _subscription = RxAdaptation.Subscribe<CommandCastEvent>(DirectObservers.Merge(sources), OnCastShowCommand);
         mCurrentTime = Number.zero;
         _needReplay = Match.Show.NeedReplay();
         _needKill = Match.Show.NeedKillGoalShow();

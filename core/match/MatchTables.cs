@@ -26,10 +26,38 @@ public sealed class MatchTables
     public BuffConfig? Buff { get; init; }
     public MatchTriggerConfig? MatchTrigger { get; init; }
 
-    /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
-    public static MatchTables FromConfigManager()
+    /// <summary>The aim rows of computer-controlled shooters, read by their shots.</summary>
+    public AIAccuracyConfig? AIAccuracy { get; init; }
+
+    /// <summary>
+    /// The simulation's tables of group Match, fresh, in the order they are registered. The client, the headless
+    /// runner and the tests all register this list, so they parse the same tables; the client adds its own after.
+    /// </summary>
+    public static ConfigBase[] CreateConfigs() =>
+    [
+        new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new MatchRuleConfig(),
+        new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(), new BodyConfig(), new SkillDataConfig(),
+        new SkillStudyConfig(), new NpcDataConfig(), new AIAccuracyConfig(), new MatchTriggerConfig(), new BuffConfig(),
+        new MatchShowConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
+        new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
+        new BuffAddRatioConfig(), new MatchGroundDataConfig(),
+    ];
+
+    /// <summary>Registers <see cref="CreateConfigs"/> in group Match.</summary>
+    public static void Register(ConfigManager mgr)
     {
-        ConfigManager manager = ConfigManager.Instance;
+        ArgumentNullException.ThrowIfNull(mgr);
+        foreach (ConfigBase config in CreateConfigs())
+            mgr.RegisterConfig(config, ConfigGroup.Match);
+    }
+
+    /// <summary>The tables registered with the configuration manager; a required one that is missing fails.</summary>
+    public static MatchTables FromConfigManager() => FromConfigManager(ConfigManager.Instance);
+
+    /// <summary>The tables registered with <paramref name="manager"/>; a required one that is missing fails.</summary>
+    public static MatchTables FromConfigManager(ConfigManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
         return new MatchTables
         {
             MatchRule = Require<MatchRuleConfig>(manager),
@@ -52,6 +80,7 @@ public sealed class MatchTables
             ShootSolution = manager.GetConfig<ShootSolutionDataConfig>(),
             Buff = manager.GetConfig<BuffConfig>(),
             MatchTrigger = manager.GetConfig<MatchTriggerConfig>(),
+            AIAccuracy = manager.GetConfig<AIAccuracyConfig>(),
         };
     }
 

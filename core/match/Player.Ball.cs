@@ -190,12 +190,28 @@ public sealed partial class Player
         return ConditionValidator?.Validate(conditions) ?? conditions.Count == 0;
     }
 
+    private bool mPassivePending;
+
+    /// <summary>
+    /// The passive command recorded since the last call, for the state machine to cast on its update; false when
+    /// none was. <see cref="PassiveSkillCastingInfo"/> keeps it afterwards.
+    /// </summary>
+    public bool TakePassiveCommand(out SkillCastingInfo info)
+    {
+        info = mPassiveSkillCastingInfo;
+        bool pending = mPassivePending;
+        mPassivePending = false;
+        return pending;
+    }
+
     public void CastPassiveCommand(Dir dir, Command command, InterruptMode intMode, Player? target)
     {
         if (!IsCommandValid(command, intMode != InterruptMode.Force))
             return;
-        if (mPassiveSkillCastingInfo.Enabled)
+        // Two reactions within one step: the later one wins.
+        if (mPassivePending)
             Logger.Error("Passive skill info, {0}", mPassiveSkillCastingInfo);
         mPassiveSkillCastingInfo = new SkillCastingInfo { Dir = dir, Cmd = command, IntMode = intMode, Target = target };
+        mPassivePending = true;
     }
 }

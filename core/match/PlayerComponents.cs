@@ -51,6 +51,9 @@ public interface ISkillSystem
 {
     Skill GetSkill(ClientInput input, bool checkInterruptions);
 
+    /// <summary>The skill of a passive command; none without a row for it. Draws nothing.</summary>
+    Skill GetPassiveSkill(Dir dir, Command command) => default;
+
     /// <summary>The skill's conditions hold for its states' targets; the skill is a copy. Without conditions to test, it holds.</summary>
     bool MatchCondition(Skill skill) => true;
 

@@ -134,15 +134,30 @@ public sealed class TriggerManager : ITriggerManager
         if (mTriggers.TryGetValue(evtType, out List<TriggerInstance>? own))
             into.AddRange(own);
         IBuffManager? buffs = mPlayer.BuffManager;
-        if (buffs != null && buffs is not BuffManager { Buffs.Count: 0 })
+        if (buffs is BuffManager manager)
+        {
+            // Every step asks while a buff is on: the ids are gathered into a kept list, not enumerated.
+            if (manager.Buffs.Count == 0)
+                return;
+            mBuffTriggers.Clear();
+            manager.CollectTriggers(mBuffTriggers);
+            for (int i = 0; i < mBuffTriggers.Count; i++)
+                AddDynInstance(mBuffTriggers[i], evtType, into);
+        }
+        else if (buffs != null)
         {
             foreach (int id in buffs.GetTriggers())
-            {
-                TriggerInstance? dyn = GetDynInstance(id);
-                if (dyn != null && dyn.Data.Event.Type == evtType)
-                    into.Add(dyn);
-            }
+                AddDynInstance(id, evtType, into);
         }
+    }
+
+    private readonly List<int> mBuffTriggers = [];
+
+    private void AddDynInstance(int id, TriggerEventType evtType, List<TriggerInstance> into)
+    {
+        TriggerInstance? dyn = GetDynInstance(id);
+        if (dyn != null && dyn.Data.Event.Type == evtType)
+            into.Add(dyn);
     }
 
     public TriggerInstance? GetDynInstance(int id)
@@ -159,9 +174,11 @@ public sealed class TriggerManager : ITriggerManager
 
     private bool ConditionsHold(TriggerInstance trigger)
     {
-        foreach (TargetCondition condition in trigger.Data.Conditions)
+        // Asked every step for the toggled-off triggers: indexed, so no enumerator is boxed.
+        IReadOnlyList<TargetCondition> conditions = trigger.Data.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            if (!condition.Validate(mPlayer))
+            if (!conditions[i].Validate(mPlayer))
                 return false;
         }
         return true;
@@ -190,13 +207,40 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
+    /// <summary>Told of every trigger that fires, before its buffs are added; for tools that watch a match.</summary>
+    public event Action<Player, MatchTrigger>? Fired;
+
     public void Trigger(TriggerInstance trigger)
     {
         MatchTrigger data = trigger.Data;
-        foreach (Player target in data.Target.Select(mPlayer).ToList())
+        Fired?.Invoke(mPlayer, data);
+        // Taken first (the buffs added may change what a selector sees), into a list kept per nesting depth.
+        if (mTargetDepth == mTargetLists.Count)
+            mTargetLists.Add([]);
+        List<Player> targets = mTargetLists[mTargetDepth++];
+        targets.Clear();
+        data.Target.SelectInto(mPlayer, targets);
+        try
         {
-            foreach (int id in data.AddBuffs)
-                target.BuffManager?.Add(id);
+            FireOn(data, targets);
+        }
+        finally
+        {
+            targets.Clear();
+            mTargetDepth--;
+        }
+    }
+
+    private readonly List<List<Player>> mTargetLists = [];
+    private int mTargetDepth;
+
+    private void FireOn(MatchTrigger data, List<Player> targets)
+    {
+        IReadOnlyList<int> buffs = data.AddBuffs;
+        foreach (Player target in targets)
+        {
+            for (int i = 0; i < buffs.Count; i++)
+                target.BuffManager?.Add(buffs[i]);
             if (data.AdditionalParam == 1 && target.ShootStrength != null)
                 target.ShootStrength.Enabled = true;
             if (data.AdditionalParam == 2)

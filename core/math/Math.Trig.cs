@@ -5,18 +5,14 @@ public static partial class Math
     /// <summary>Table cosine of raw radians; at a quadrant boundary the higher quadrant applies.</summary>
     public static int fastCos(long radians)
     {
-        long a = Repeat(Abs(radians), TWO_PI.Raw);
-        long q = a / HALF_PI.Raw;
-        int sign;
-        long index;
-        switch (q)
-        {
-            case 0: sign = 1; index = a; break;
-            case 1: sign = -1; index = PI.Raw - a; break;
-            case 2: sign = -1; index = a - PI.Raw; break;
-            default: sign = 1; index = TWO_PI.Raw - a; break;
-        }
-        return sign * TriTable.cosTable[index >> Tri_IGNORE_BITS];
+        long HALF = HALF_PI.Raw, FULL = TWO_PI.Raw;
+        long a = Abs(radians);
+        // The period and quadrant divisions only matter outside one turn; inside it compares give the same index.
+        if ((ulong)a >= (ulong)FULL) a = Repeat(a, TWO_PI.Raw);
+        if (a < HALF) return TriTable.cosTable[a >> Tri_IGNORE_BITS];
+        if (a < 2 * HALF) return -TriTable.cosTable[(2 * HALF - a) >> Tri_IGNORE_BITS];
+        if (a < 3 * HALF) return -TriTable.cosTable[(a - 2 * HALF) >> Tri_IGNORE_BITS];
+        return TriTable.cosTable[(FULL - a) >> Tri_IGNORE_BITS];
     }
 
     public static int fastCos(Number radians) => fastCos(radians.Raw);

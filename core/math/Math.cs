@@ -145,18 +145,11 @@ public static partial class Math
     {
         if (n < 0) return -1;
         if (n < 256) return sqrtTable[n] >> 4;
-        // Seed from the table with n cut to its top 7 or 8 bits, rounded up so the seed is at or above the root;
-        // Newton's iteration then falls monotonically onto the floor root.
-        int bits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)n);
-        int shift = (bits - 8 + 1) & ~1;
-        long seed = ((sqrtTable[n >> shift] + 2) << (shift >> 1)) >> 4;
-        long r = seed;
-        while (true)
-        {
-            long next = (r + n / r) >> 1;
-            if (next >= r) break;
-            r = next;
-        }
+        // The hardware root is only a guess within a step or two of the answer; the integer steps below make it
+        // the exact floor root whatever the guess, so every machine gets the same bits.
+        long r = (long)double.Sqrt(n);
+        while ((ulong)r * (ulong)r > (ulong)n) r--;
+        while ((ulong)(r + 1) * (ulong)(r + 1) <= (ulong)n) r++;
         return r;
     }
 

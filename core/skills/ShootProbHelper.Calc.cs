@@ -62,7 +62,7 @@ public static partial class ShootProbHelper
         Number p = (row.Shoot + player.ShootBuffAdd) / PERCENT;
         if (player.IsNpc)
         {
-            AIAccuracy ai = ConfigManager.Instance.GetConfig<AIAccuracyConfig>()?.GetRowData(player.AIAccuracyID)
+            AIAccuracy ai = player.Match.Tables.AIAccuracy?.GetRowData(player.AIAccuracyID)
                 ?? throw new InvalidOperationException("No AI accuracy row " + player.AIAccuracyID);
             p *= AIFactor(player.Team.Score, player.Team.OppoTeam.Score, ai);
         }

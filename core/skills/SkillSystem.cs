@@ -109,6 +109,8 @@ public sealed class SkillSystem : ISkillSystem
     }
 
     /// <summary>The candidates; the list is this system's own and is overwritten by the next collection.</summary>
+    private readonly List<SkillData> mBuffSkills = [];
+
     public List<Skill> GetSkills(ClientInput input, bool checkInterruption, IParameterProvider? provider)
     {
         mAllowDunk = null;
@@ -122,7 +124,11 @@ public sealed class SkillSystem : ISkillSystem
             foreach (SkillData row in rows) AddCandidate(row, input, checkInterruption);
         // Only active buffs offer skills; asking without any would cost an enumerator on every command.
         if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
-            foreach (SkillData row in buffs.GetSkills(key)) AddCandidate(row, input, checkInterruption);
+        {
+            mBuffSkills.Clear();
+            buffs.CollectSkills(key, mBuffSkills);
+            foreach (SkillData row in mBuffSkills) AddCandidate(row, input, checkInterruption);
+        }
         return mPreciseSkills;
     }
 
@@ -130,6 +136,34 @@ public sealed class SkillSystem : ISkillSystem
     {
         if (MatchInterruptions(row, input, checkInterruption, out InterruptableKeyEvent evt) && MatchArea(row))
             mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = SHOOT_KEY, IntEvt = evt });
+    }
+
+    /// <summary>
+    /// The skill of a passive command: of the rows under its direction and command, else under the command alone,
+    /// whose area fits, the first by priority and weight. A reaction follows from a draw the sender made already,
+    /// so it draws nothing.
+    /// </summary>
+    public Skill GetPassiveSkill(Dir dir, Command command)
+    {
+        mPreciseSkills.Clear();
+        var key = new SkillInput(dir, command);
+        List<SkillData>? rows = RowsUnder(key, false);
+        if (rows == null && dir != Dir.None)
+        {
+            key = new SkillInput(Dir.None, command);
+            rows = RowsUnder(key, false);
+        }
+        if (rows != null)
+        {
+            foreach (SkillData row in rows)
+                if (MatchArea(row)) mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = new SkillInput(dir, command) });
+        }
+        if (mPlayer.BuffManager is BuffManager { Buffs.Count: > 0 } buffs)
+        {
+            foreach (SkillData row in buffs.GetSkills(key))
+                if (MatchArea(row)) mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = new SkillInput(dir, command) });
+        }
+        return SelectSkillByPriority(mPreciseSkills, Number.zero);
     }
 
     public Skill GetSkill(ClientInput input, bool checkInterruptions)

@@ -133,6 +133,29 @@ public sealed class TargetSelector
         }
     }
 
+    /// <summary>
+    /// Appends what <see cref="Select"/> yields; a single target without an enumerator, since a trigger fires
+    /// mid-step.
+    /// </summary>
+    public void SelectInto(Player player, List<Player> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        Player? single;
+        switch (mTargetType)
+        {
+            case TargetType.Self: single = player; break;
+            case TargetType.Opponent: single = player.Opponent; break;
+            case TargetType.BallOwner: single = player.Match.Balls[0].Owner as Player; break;
+            case TargetType.SkillTarget: single = player.Skill.Target as Player; break;
+            default:
+                foreach (Player target in Select(player))
+                    into.Add(target);
+                return;
+        }
+        if (single != null && TypeFilter(single) && RangeFilter(player, single))
+            into.Add(single);
+    }
+
     public bool Validate(Player player, Player? target) =>
         ValidateTarget(player, target) && TypeFilter(target) && RangeFilter(player, target);
 

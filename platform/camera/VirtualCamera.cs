@@ -121,6 +121,27 @@ public sealed class CameraBrain : Component
 
     public VirtualCamera? LiveCamera { get; private set; }
 
+    /// <summary>
+    /// A rig moves the pose itself (<see cref="Position"/>, <see cref="Rotation"/>) while this is set: the live
+    /// camera's pose is not applied. Letting go blends from the held pose to the live camera's.
+    /// </summary>
+    public bool Held
+    {
+        get => mHeld;
+        set
+        {
+            if (mHeld && !value)
+            {
+                mFrom = Current();
+                mBlendElapsed = 0;
+                mBlendDuration = BlendTime;
+            }
+            mHeld = value;
+        }
+    }
+
+    private bool mHeld;
+
     public bool IsBlending => mBlendElapsed < mBlendDuration;
 
     public Vector3 Position { get; set; }
@@ -164,7 +185,7 @@ public sealed class CameraBrain : Component
             mBlendDuration = blend ? BlendTime : 0;
             LiveCamera = next;
         }
-        if (LiveCamera != null)
+        if (LiveCamera != null && !mHeld)
         {
             CameraState state = LiveCamera.Evaluate(deltaTime);
             if (IsBlending)

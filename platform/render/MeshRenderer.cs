@@ -435,6 +435,7 @@ public sealed class RenderPass3D : Component
             Rlgl.EnableDepthMask();
         if (coc)
             Graphics.SetCocAlpha(Graphics.CocAlpha.Off);
+        Gizmos.RunPass();
         Raylib.EndMode3D();
         RenderStats.Stage("scene");
 

@@ -263,12 +263,17 @@ public sealed class ShadowMapColor : Component
 }
 
 /// <summary>
-/// Afterimages: the renderers that show a trail are drawn flat into a target at a fraction of the screen, and that
-/// image is mixed into an accumulated one that fades with unscaled time ("_GhostMap").
+/// Afterimages: the renderers that show a trail are drawn flat into a target at a fraction of the screen at each
+/// sample, and the previous sample, less where they are now, is mixed into an accumulated one that fades with unscaled
+/// time ("_GhostMap"): the trail lies where they were, never over them. The image is the screen's, so a camera
+/// that moves starts the trail afresh rather than leaving copies where the players stood in the old view.
 /// </summary>
 public sealed class GhostTextureRenderer : Component
 {
     private RenderTexture? _targetTexture;
+    private RenderTexture? _lastTarget;
+    private bool _lastValid;
+    private Camera3D _sampledCamera;
     private RenderTexture? _texture;
     private RenderTexture? _spare;
     private Material? _textureMaterial;
@@ -337,14 +342,33 @@ public sealed class GhostTextureRenderer : Component
         int width = Math.Max(1, (int)(Raylib.GetRenderWidth() * _sizeRatio));
         int height = Math.Max(1, (int)(Raylib.GetRenderHeight() * _sizeRatio));
         _targetTexture = new RenderTexture(width, height);
+        _lastTarget = new RenderTexture(width, height);
         _texture = new RenderTexture(width, height);
         _spare = new RenderTexture(width, height);
-        foreach (RenderTexture target in new[] { _texture, _spare })
+        ClearTrail();
+    }
+
+    private void ClearTrail()
+    {
+        foreach (RenderTexture? target in (ReadOnlySpan<RenderTexture?>)[_texture, _spare, _lastTarget])
         {
+            if (target == null)
+                continue;
             target.Begin();
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             target.End();
         }
+        _lastValid = false;
+    }
+
+    /// <summary>The camera moved since the last sample by more than a trail could hide: a centimetre, or a
+    /// twentieth of a degree of its view.</summary>
+    public static bool CameraMoved(Camera3D before, Camera3D now)
+    {
+        if (Vector3.DistanceSquared(before.Position, now.Position) > 1e-4f || MathF.Abs(before.FovY - now.FovY) > 0.05f)
+            return true;
+        Vector3 a = Vector3.Normalize(before.Target - before.Position), b = Vector3.Normalize(now.Target - now.Position);
+        return Vector3.Dot(a, b) < MathF.Cos(0.05f * MathF.PI / 180);
     }
 
     protected override void OnDestroy() => ReleaseTargets();
@@ -369,13 +393,17 @@ public sealed class GhostTextureRenderer : Component
             return;
         if (_targetTexture == null)
             UpdateCameraTarget();
-        if (_targetTexture == null || _texture == null || _spare == null)
+        if (_targetTexture == null || _lastTarget == null || _texture == null || _spare == null)
             return;
         float delta = Time.UnscaledDeltaTime;
         bool sample = Advance(delta);
         // Only a sample reads the current image: between samples the trail just fades.
         if (sample)
         {
+            if (CameraMoved(_sampledCamera, camera))
+                ClearTrail();
+            _sampledCamera = camera;
+            (_targetTexture, _lastTarget) = (_lastTarget, _targetTexture);
             ShaderGlobals.SetVector("_GhostColor", GhostColor);
             _targetTexture.Begin();
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -392,10 +420,13 @@ public sealed class GhostTextureRenderer : Component
         _textureMaterial ??= new Material(ShaderSources.GHOST_MIX);
         _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
         _textureMaterial.SetRenderTexture("_PrevTex", _texture);
+        _textureMaterial.SetRenderTexture("_LastTex", _lastValid ? _lastTarget : _targetTexture);
         _textureMaterial.SetFloat("_Pass", sample ? 0 : 1);
         _textureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
         Graphics.Blit(_targetTexture, _spare, _textureMaterial);
         (_texture, _spare) = (_spare, _texture);
+        if (sample)
+            _lastValid = true;
         ShaderGlobals.SetTexture("_GhostMap", _texture);
     }
 
@@ -410,9 +441,10 @@ public sealed class GhostTextureRenderer : Component
     private void ReleaseTargets()
     {
         _targetTexture?.Dispose();
+        _lastTarget?.Dispose();
         _texture?.Dispose();
         _spare?.Dispose();
-        _targetTexture = _texture = _spare = null;
+        _targetTexture = _lastTarget = _texture = _spare = null;
     }
 }
 

@@ -299,12 +299,14 @@ public static class ShaderSources
         void main() { finalColor = _GhostColor; }
         """;
 
-    // Pass 0 (SAMPLE): the faded trail plus the current image; pass 1: the trail only fades.
+    // Pass 0 (SAMPLE): the faded trail plus where the renderers were at the last sample, less where they are now, so
+    // the trail lies behind them and never over them; pass 1: the trail only fades.
     private const string GHOST_MIX_FS = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D _PrevTex;
+        uniform sampler2D _LastTex;
         uniform float _AlphaDrop;
         out vec4 finalColor;
         void main()
@@ -312,8 +314,9 @@ public static class ShaderSources
             vec4 trail = texture(_PrevTex, fragTexCoord);
             trail.a = max(trail.a - _AlphaDrop, 0.0);
         #ifdef SAMPLE
-            vec4 now = texture(texture0, fragTexCoord);
-            trail = now.a > trail.a ? now : trail;
+            vec4 last = texture(_LastTex, fragTexCoord);
+            trail = last.a > trail.a ? last : trail;
+            trail.a *= 1.0 - texture(texture0, fragTexCoord).a;
         #endif
             finalColor = trail;
         }
@@ -577,7 +580,7 @@ public static class ShaderSources
         GHOST_REPLACE => (MESH_VS, GHOST_REPLACE_FS, []),
         MERGE_TEXTURE => (QUAD_VS, MERGE_FS, []),
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
-        GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex"]),
+        GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex", "_LastTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),
         POST_EFFECTS => (QUAD_VS, POST_FS, ["_RgbTex", "_PostTex", "_BloomTex", "_GhostMap"]),
         POST_BRIGHT => (QUAD_VS, BRIGHT_FS, ["_DofTex"]),

@@ -10,6 +10,18 @@ public enum RenderMode
     ScreenSpaceCamera,
 }
 
+/// <summary>How a root canvas with a reference resolution scales its content to the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>By the width, the height or a blend of both (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>By the smaller ratio: the canvas is at least the reference size, so a layout made for it fits
+    /// whole at any aspect ratio, with room to spare along the longer side.</summary>
+    Expand,
+    /// <summary>By the larger ratio: the canvas is at most the reference size.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// Surface of a UI tree. A canvas with no canvas above it is a root: it covers the screen, scales its content from
 /// <see cref="ReferenceResolution"/>, lays out the rects below it (in <see cref="Component.LateUpdate"/> and before
@@ -34,6 +46,8 @@ public sealed class Canvas : Component
     /// <summary>With a reference resolution: 0 scales by the width ratio, 1 by the height ratio, between them a
     /// geometric blend of the two.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    public CanvasScaleMode ScaleMode { get; set; }
 
     /// <summary>Screen size in pixels; null reads the window's, or, with no window, the reference resolution.</summary>
     public Vector2? ScreenSize { get; set; }
@@ -76,6 +90,10 @@ public sealed class Canvas : Component
                 return 1;
             float byWidth = MathF.Log2(screen.X / reference.X);
             float byHeight = MathF.Log2(screen.Y / reference.Y);
+            if (ScaleMode == CanvasScaleMode.Expand)
+                return MathF.Pow(2, MathF.Min(byWidth, byHeight));
+            if (ScaleMode == CanvasScaleMode.Shrink)
+                return MathF.Pow(2, MathF.Max(byWidth, byHeight));
             float match = Math.Clamp(MatchWidthOrHeight, 0, 1);
             return MathF.Pow(2, byWidth + (byHeight - byWidth) * match);
         }

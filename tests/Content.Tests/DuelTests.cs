@@ -46,9 +46,9 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
         Assert.Equal(expected.Length, lines.Length);
 
-        Assert.Equal((4, 7), (result.HomeScore, result.AwayScore));
-        Assert.Equal([22, 22], result.ShotsTaken);
-        Assert.Equal([2, 3], result.ShotsMade);
+        Assert.Equal((19, 72), (result.HomeScore, result.AwayScore));
+        Assert.Equal([24, 24], result.ShotsTaken);
+        Assert.Equal([7, 15], result.ShotsMade);
         // The dribble's tag is known by its hash, and the trace above is the same with it.
         Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
     }
@@ -63,7 +63,7 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         const int MARGIN = 3;
 
         TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
-        using var match = new DuelMatch(fixture.Content, SEED);
+        using var match = new DuelMatch(fixture.Content, SEED, computerPlays: false);
         var gaps = new List<int>();
         var lastSwipe = new int[TurnFile.SLOT_COUNT];
         var subscriptions = match.Match.Balls.Select(b => IM.RxAdaptation.Subscribe<IM.ShootEvent>(b.Subject,
@@ -72,9 +72,8 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         {
             while (!match.Match.Ended && match.Turn < DuelMatch.MAX_TURNS)
             {
-                IReadOnlyList<Swipe> swipes = turns.Swipes(match.Turn + 1);
-                foreach (Swipe swipe in swipes) lastSwipe[swipe.Slot] = match.Turn + 1;
-                match.Step(swipes);
+                foreach (Swipe swipe in turns.Swipes(match.Turn + 1)) lastSwipe[swipe.Slot] = match.Turn + 1;
+                match.Step(turns.Inputs(match.Turn + 1));
             }
         }
         finally
@@ -137,12 +136,13 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         const int WARM_UP = 1200;
         const int STEPS = 1000;
         TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
-        using var match = new DuelMatch(fixture.Content, SEED);
-        while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Swipes(match.Turn + 1)));
+        // The simulation's steps alone: the computer's player runs in the engine's frame loop, which allocates.
+        using var match = new DuelMatch(fixture.Content, SEED, computerPlays: false);
+        while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
 
         long events = IM.EventPool.Instance.AllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < STEPS; i++) match.Step(turns.Swipes(match.Turn + 1));
+        for (int i = 0; i < STEPS; i++) match.Step(turns.Inputs(match.Turn + 1));
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         events = IM.EventPool.Instance.AllocatedBytes - events;
 
@@ -179,7 +179,9 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     [InlineData("5-3", "line 1: turns count from 1 and a range runs upwards")]
     [InlineData("1\n1", "line 2: turn 1 is not after turn 1")]
     [InlineData("1-4 0:1,2", "line 1: a range of turns takes no swipes")]
-    [InlineData("1 0:1", "line 1: a swipe is SLOT:DX,DY")]
+    [InlineData("1 0:1", "line 1: a swipe is SLOT:DX,DY or SLOT:DX,DY/HOLD")]
+    [InlineData("1 0:1,2/31", "line 1: a hold is 0 to 30 turns")]
+    [InlineData("1 0:1,2/x", "line 1: a hold is 0 to 30 turns")]
     [InlineData("1 2:1,2", "line 1: slot 2 is not 0 or 1")]
     [InlineData("1 0:1,2 0:3,4", "line 1: slot 0 swipes twice")]
     [InlineData("1 0:1,99999", "line 1: not a swipe offset")]

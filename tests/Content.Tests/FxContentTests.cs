@@ -110,15 +110,18 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
     }
 
     [Theory]
-    [InlineData("effects/ball", "fx_goal_net", 1.0f, 0.12f)]
-    [InlineData("effects/ball", "fx_rim_hit", 0.3f, 0.06f)]
-    [InlineData("effects/role", "fx_footstep", 0.3f, 0.06f)]
-    public void EffectsAreBigAndLongEnoughToSee(string bundle, string name, float minLifetime, float minSize)
+    [InlineData("effects/ball", "fx_goal_net", 1.0f, 0.06f, 0.1f, 0.8f)]
+    [InlineData("effects/ball", "fx_rim_hit", 0.3f, 0.04f, 0.08f, 0.8f)]
+    [InlineData("effects/role", "fx_footstep", 0.3f, 0.06f, 0.2f, 1f)]
+    public void EffectsAreLongAndBigEnoughToSeeYetSmallAndClearEnoughNotToHideTheRim(string bundle, string name,
+        float minLifetime, float minSize, float maxSize, float maxAlpha)
     {
-        // At the match camera's distance a metre is about forty pixels: smaller particles vanish.
+        // At the match camera's distance a metre is about forty pixels: smaller particles vanish, and sparks at the
+        // rim much larger than the ball's seams, or opaque, hide the rim and the ball.
         List<Platform.Effects.EffectParticles> emitters = Emitters(Bundle(bundle).LoadAsset<GameObject>(name)!);
         Assert.True(emitters.Max(p => p.Lifetime) >= minLifetime, $"{name} is over too soon");
-        Assert.All(emitters, p => Assert.True(p.Size >= minSize && p.Color.W > 0.5f && p.Count > 0, $"{name}: size {p.Size}"));
+        Assert.All(emitters, p => Assert.True(p.Size >= minSize && p.Size <= maxSize && p.Color.W > 0.5f
+            && p.Color.W <= maxAlpha && p.Count > 0, $"{name}: size {p.Size}, alpha {p.Color.W}"));
     }
 
     public void Dispose()

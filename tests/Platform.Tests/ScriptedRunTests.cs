@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Raylib_cs;
+using Color = Platform.Color;
 using ReportCheck;
 
 namespace Platform.Tests;
@@ -84,7 +85,25 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal(2, ReportChecks.CompareRuns(run, late).Count);
     }
 
+    [Fact]
+    public void AResizeReachesTheWindowAndTheReportedSizeAndAChordHoldsItsKeysInItsFrame()
+    {
+        var input = new ScriptedInput(InputScript.Parse("2 resize 800 600\n3 key LeftAlt+Enter\n"), new Vector2(1280, 720));
+        var sizes = new List<(int, int)>();
+        input.Resize = (w, h) => sizes.Add((w, h));
+        input.Advance(2);
+        Assert.Equal([(800, 600)], sizes);
+        Assert.Equal(new Vector2(800, 600), input.ScreenSize);
+        input.Advance(3);
+        Assert.True(input.IsKeyPressed(Key.Enter) && input.IsKeyDown(Key.LeftAlt));
+        input.Advance(4);
+        Assert.False(input.IsKeyDown(Key.LeftAlt));
+    }
+
     [Theory]
+    [InlineData("5 resize 0 600", 1, "at least 1")]
+    [InlineData("5 resize 1.5 600", 1, "whole numbers")]
+    [InlineData("5 key LeftAlt+Nope", 1, "unknown key")]
     [InlineData("x down 1 2", 1, "frame must be a whole number")]
     [InlineData("0 up", 1, "frames count from 1")]
     [InlineData("\n5 down 1", 2, "wrong number of values")]
@@ -153,5 +172,23 @@ public sealed class ScriptedRunTests : IDisposable
         JsonObject silent = Report(SCORES, TEXTS);
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));
+    }
+
+    private static JsonObject Online(string players, string scores = "[\"0:0\",\"2:0\"]", string final = "{\"home\":2,\"away\":0}",
+        string screens = "[\"Lobby\",\"Online\",\"Match\",\"Result\",\"Lobby\"]", string errors = "[]") => (JsonObject)JsonNode.Parse(
+        $$"""{"screens":{{screens}},"onlinePlayers":["{{players}}"],"scores":{{scores}},"score":{{final}},"matchStates":["Playing","Result"],"onlineError":{{errors}}}""")!;
+
+    [Fact]
+    public void TheOnlineCheckWantsOneMatchSeenAlikeWithEachWindowsOwnPlayerAsYou()
+    {
+        Assert.Empty(ReportChecks.CheckOnline(Online("You v b"), Online("a v You")));
+
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("You v b")), f => f.Contains("both windows"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("a v b"), Online("a v You")), f => f.Contains("exactly one"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", scores: "[\"0:0\",\"0:2\"]")), f => f.Contains("scores differ"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", final: "{\"home\":0,\"away\":2}")), f => f.Contains("final scores"));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b", screens: "[\"Lobby\",\"Online\",\"Lobby\"]"), Online("a v You")),
+            f => f.StartsWith("client 1: the screens", StringComparison.Ordinal));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", errors: "[\"lost\"]")), f => f.Contains("client 2: online play stopped: lost"));
     }
 }

@@ -78,6 +78,26 @@ public sealed class UiCanvasTests
     }
 
     [Theory]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1152, 720, 0.9f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1680, 720, 1f)]
+    [InlineData(1280, 400, 0.5556f)]
+    public void ExpandFitsTheReferenceLayoutWholeInsideAWindowOfAnyShape(float width, float height, float expected)
+    {
+        Canvas canvas = mLoop.Scene.CreateObject("Canvas").AddComponent(new Canvas
+        {
+            ScreenSize = new Vector2(width, height),
+            ReferenceResolution = new Vector2(1280, 720),
+            ScaleMode = CanvasScaleMode.Expand,
+        });
+        Assert.Equal(expected, canvas.ScaleFactor, 3);
+        canvas.UpdateLayout();
+        Vector2 size = canvas.RectTransform.Rect.Size;
+        Assert.True(size.X >= 1280 - 0.5f && size.Y >= 720 - 0.5f, $"{size}");
+    }
+
+    [Theory]
     [InlineData(1440, 2560, 0f, 2f)]
     [InlineData(360, 640, 1f, 0.5f)]
     [InlineData(1440, 1280, 0f, 2f)]

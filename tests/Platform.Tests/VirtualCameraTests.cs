@@ -54,6 +54,26 @@ public class VirtualCameraTests
     }
 
     [Fact]
+    public void AHeldPoseIsTheRigsUntilLetGoThenBlendsToTheLiveCamera()
+    {
+        CameraBrain brain = mTest.Scene.CreateObject("Main").AddComponent<CameraBrain>();
+        brain.BlendTime = 1;
+        MakeCamera("A", Vector3.Zero, 10);
+        brain.ManualUpdate(0.1f);
+        brain.Held = true;
+        brain.Position = new Vector3(0, 8, 0);
+        brain.ManualUpdate(0.1f);
+        Assert.Equal(new Vector3(0, 8, 0), brain.Position);
+
+        brain.Held = false;
+        brain.ManualUpdate(0.5f);
+        Assert.True(brain.IsBlending);
+        Assert.Equal(4, brain.Position.Y, 3);
+        brain.ManualUpdate(0.5f);
+        Assert.Equal(Vector3.Zero, brain.Position);
+    }
+
+    [Fact]
     public void ASwitchBlendsFromTheShownPoseOverTheBlendTimeWhileAFirstCameraCuts()
     {
         CameraBrain brain = mTest.Scene.CreateObject("Main").AddComponent<CameraBrain>();

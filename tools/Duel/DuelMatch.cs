@@ -2,10 +2,11 @@ using System.Globalization;
 using ContentBuilder;
 using IM;
 using IM.Config;
+using MatchType = IM.MatchType;
 
 namespace Duel;
 
-/// <summary>The default content built and parsed as the client parses it, with the tables a match reads.</summary>
+/// <summary>A content set built and parsed as the client parses it, with the tables a match and the computer read.</summary>
 public sealed class DuelContent
 {
     private DuelContent(ConfigManager manager, IReadOnlyList<string> problems)
@@ -21,22 +22,12 @@ public sealed class DuelContent
 
     public T? Table<T>() where T : ConfigBase => Manager.GetConfig<T>();
 
-    /// <summary>
-    /// The group Match tables in the client's registration order: the controller and clips first, since the
-    /// key-event and skill tables name their clips, states and triggers.
-    /// </summary>
+    /// <summary>The simulation's group Match tables, the list the client registers.</summary>
     public static void RegisterMatchTables(ConfigManager mgr)
     {
-        ConfigBase[] tables =
-        [
-            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(),
-            new MatchRuleConfig(), new MatchShowConfig(), new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(),
-            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(),
-            new AIAccuracyConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
-            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new MatchGroundDataConfig(),
-        ];
-        foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match);
+        MatchTables.Register(mgr);
+        // The computer's action weights, which the client registers beside the simulation's list.
+        mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
     }
 
     /// <summary>Parses group Match, then the shot solutions of group MatchPro, from the folder.</summary>
@@ -62,12 +53,19 @@ public sealed class DuelContent
     }
 
     /// <summary>Builds the default content into a fresh temporary folder, loads it and removes the folder.</summary>
-    public static DuelContent BuildAndLoad()
+    public static DuelContent BuildAndLoad() => BuildAndLoad(DEFAULT_SET);
+
+    public const string DEFAULT_SET = "default";
+
+    /// <summary>The same for a content set: <see cref="DEFAULT_SET"/> or <see cref="LabContent.NAME"/>.</summary>
+    public static DuelContent BuildAndLoad(string set)
     {
+        if (set is not (DEFAULT_SET or LabContent.NAME)) throw new ArgumentException("no content set " + set + " (default or lab)");
         string dir = Path.Combine(Path.GetTempPath(), "duel-" + Guid.NewGuid().ToString("N"));
         try
         {
-            DefaultContent.Build(dir);
+            if (set == LabContent.NAME) LabContent.Build(dir);
+            else DefaultContent.Build(dir);
             return Load(dir);
         }
         finally
@@ -83,18 +81,7 @@ public sealed class DuelContent
         }
     }
 
-    public MatchTables Tables() => new()
-    {
-        MatchRule = Require<MatchRuleConfig>(), Area = Require<AreaConfig>(), Body = Require<BodyConfig>(), NpcData = Require<NpcDataConfig>(),
-        BallSkin = Require<BallSkinDataConfig>(), SkillStudy = Require<SkillStudyConfig>(), BuffAddRatio = Require<BuffAddRatioConfig>(),
-        GoalShow = Require<GoalShowConfig>(), InputDrag = Require<InputDragConfig>(), RimBoard = Require<MatchRimBoardDataConfig>(),
-        MatchGround = Table<MatchGroundDataConfig>(), MatchBase = Table<MatchBaseConfig>(), InputDragArea = Table<InputDragAreaConfig>(),
-        TalentLevel = Table<TalentLevelDataConfig>(), CommandCondition = Table<CommandConditionConfig>(), SkillData = Table<SkillDataConfig>(),
-        ShootSolution = Table<ShootSolutionDataConfig>(), MatchShow = Require<MatchShowConfig>(),
-    };
-
-    private T Require<T>() where T : ConfigBase =>
-        Table<T>() ?? throw new InvalidOperationException("The content has no table " + typeof(T).Name);
+    public MatchTables Tables() => MatchTables.FromConfigManager(Manager);
 
     private static void Drain(ConfigManager manager, HeadlessCustomizer customizer)
     {
@@ -122,13 +109,14 @@ public sealed record DuelResult(
     IReadOnlyList<(int Turn, ulong Hash)> Trace, IReadOnlyList<string> Rejected);
 
 /// <summary>
-/// A two-player shooting duel on the default content, run from turns: both players are human slots whose swipes
-/// come from the turn file. The match runs the animation and skill components.
+/// The client's offline duel on a content set, run from turns: the local player's swipes come from the turn file;
+/// the computer's player (slot 1) is played by the computer, as in the client, or from the turn file too. The
+/// match runs the animation and skill components.
 /// </summary>
 public sealed class DuelMatch : IDisposable
 {
-    public const int TURN_RATE = 30;
-    public const uint GROUND = DefaultContent.GROUND;
+    public const int TURN_RATE = OfflineDuel.TURN_RATE;
+    public const uint GROUND = OfflineDuel.GROUND;
 
     /// <summary>Turns past the clock's end after which a match that has not ended is given up.</summary>
     public const int MAX_TURNS = TURN_RATE * 200;
@@ -136,15 +124,29 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mTaken = new int[TurnFile.SLOT_COUNT];
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
+    private readonly DuelComputer? mComputer;
 
-    public DuelMatch(DuelContent content, int seed)
+    /// <summary>The slot of the computer's player, as in the client's offline match.</summary>
+    public const int COMPUTER_SLOT = 1;
+
+    /// <summary>
+    /// The match, begun. The computer plays slot <see cref="COMPUTER_SLOT"/> (the NPC row <paramref name="npcRow"/>)
+    /// and the turns' inputs of that slot are not played, unless <paramref name="computerPlays"/> is false: then the
+    /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
+    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's.
+    /// </summary>
+    public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
+        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null)
     {
-        MatchTables tables = content.Tables();
-        var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
-            content.Table<KeyEventConfig>()!, new SkillComponents(), SkillComponents.ActionStates);
-        MatchGroundData? ground = tables.MatchGround?.GetRowData((int)GROUND);
-        Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
-        Match = new Match(TURN_RATE, IM.MatchType.Normal, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, GROUND, tables, components);
+        ArgumentNullException.ThrowIfNull(content);
+        // The client's offline match: its records, clock, rim-and-board interval and ground.
+        MatchPlayerInfo computer = OfflineDuel.Record(COMPUTER_SLOT, "Computer");
+        computer.RoleID = OfflineDuel.NpcRoleID(npcRow, 0);
+        Match = MatchFactory.Create(content.Manager, TURN_RATE, type, seed, [OfflineDuel.Record(0, "You")],
+            [computer], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
+        coverage?.Attach(Match);
+        if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
+        if (tutorial != null) mComputer!.RunTree(tutorial);
         Match.Begin();
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
@@ -158,6 +160,16 @@ public sealed class DuelMatch : IDisposable
 
     public int Turn { get; private set; }
 
+    /// <summary>The computer's player, or null when the turns play both slots.</summary>
+    public DuelComputer? Computer => mComputer;
+
+    /// <summary>Keep each played turn's inputs in <see cref="PlayedInputs"/>; off by default, as it allocates every turn.</summary>
+    public bool RecordInputs { get; set; }
+
+    /// <summary>Each played turn's inputs as input words, in turn order, while recording (a replay's <see cref="StepWords"/> takes them).</summary>
+    public List<uint[]> PlayedInputs { get; } = [];
+
+    /// <summary>A plain human record of slot <paramref name="index"/>, for matches the tests set up themselves.</summary>
     public static MatchPlayerInfo Human(uint index)
     {
         var info = new MatchPlayerInfo
@@ -186,7 +198,7 @@ public sealed class DuelMatch : IDisposable
                     : "turn {0} rejected: missing from the turn file", id));
                 break;
             }
-            if (!Step(turns.Swipes(id)))
+            if (!Step(turns.Inputs(id)))
             {
                 rejected.Add(string.Format(CultureInfo.InvariantCulture, "turn {0} rejected by the match", id));
                 break;
@@ -197,18 +209,44 @@ public sealed class DuelMatch : IDisposable
     }
 
     /// <summary>Plays the next turn; false when the match refused it (and stepped without its inputs).</summary>
-    public bool Step(IReadOnlyList<Swipe> swipes)
+    public bool Step(IReadOnlyList<TurnInput> inputs)
     {
         // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
         using Turn turn = IM.Turn.GetPooled();
         turn.TurnID = ++Turn;
-        for (int i = 0; i < swipes.Count; i++)
+        mComputer?.TakeInputs(turn);
+        for (int i = 0; i < inputs.Count; i++)
         {
-            Swipe swipe = swipes[i];
-            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
-            turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
+            if (mComputer != null && mComputer.Computers.ContainsKey(inputs[i].Slot)) continue;
+            turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
         }
-        return Match.Update(turn);
+        return Update(turn);
+    }
+
+    /// <summary>Plays the next turn with these input words; false when the match refused it.</summary>
+    public bool StepWords(uint[] words)
+    {
+        ArgumentNullException.ThrowIfNull(words);
+        using Turn turn = IM.Turn.GetPooled();
+        turn.TurnID = ++Turn;
+        foreach (uint word in words) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+        return Update(turn);
+    }
+
+    private bool Update(Turn turn)
+    {
+        if (RecordInputs)
+        {
+            var words = new List<uint>();
+            for (int slot = 0; slot < TurnFile.SLOT_COUNT; slot++)
+            {
+                foreach (ClientInput input in turn.GetInputs(slot)) words.Add(MatchUtils.ConvertInput(input));
+            }
+            PlayedInputs.Add([.. words]);
+        }
+        bool accepted = Match.Update(turn);
+        mComputer?.Frame();
+        return accepted;
     }
 
     private void Count(int[] counts, Player? shooter)
@@ -219,6 +257,7 @@ public sealed class DuelMatch : IDisposable
     public void Dispose()
     {
         foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+        mComputer?.Dispose();
         Match.OnDestroy();
     }
 }

@@ -2,9 +2,18 @@ using System.Globalization;
 using Duel;
 
 // Plays one shooting duel headless on the default content and prints its outcome.
+// Online (--server) and the comparison of state dumps (--diff) are OnlineDuel.cs.
+if (OnlineRun.TryRun(args) is int onlineExit) return onlineExit;
+
 int seed = 1;
 string? turnsPath = null;
 int hashEvery = 0;
+string mode = "normal";
+bool coverage = false;
+bool computerPlays = true;
+int npcRow = IM.OfflineDuel.COMPUTER_NPC;
+string contentSet = "default";
+IM.MatchType? matchType = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -15,6 +24,30 @@ try
             case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
             case "--turns": turnsPath = Value(); break;
             case "--hash-every": hashEvery = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--coverage": coverage = true; break;
+            case "--computer":
+                string who = Value();
+                computerPlays = who switch
+                {
+                    "on" => true, "off" => false, _ => throw new ArgumentException("--computer takes on or off"),
+                };
+                break;
+            case "--npc": npcRow = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--content":
+                contentSet = Value();
+                if (contentSet is not ("default" or ContentBuilder.LabContent.NAME)) throw new ArgumentException("--content takes default or lab");
+                break;
+            case "--type":
+                // A match type by name, whose rule the content gives (the lab's rules start in other states).
+                string type = Value();
+                if (!Enum.TryParse(type, out IM.MatchType parsed) || !Enum.IsDefined(parsed))
+                    throw new ArgumentException("--type takes a match type (Normal, Free, Practice, Tutorial...)");
+                matchType = parsed;
+                break;
+            case "--mode":
+                mode = Value();
+                if (mode is not ("normal" or "practice")) throw new ArgumentException("--mode is normal or practice");
+                break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
     }
@@ -23,7 +56,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--turns FILE] [--hash-every K]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice] [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
     return 2;
 }
 
@@ -38,9 +71,12 @@ catch (Exception e) when (e is FormatException or IOException)
     return 2;
 }
 
-DuelContent content = DuelContent.BuildAndLoad();
+DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
-using var match = new DuelMatch(content, seed);
+using var watched = coverage ? new MatchCoverage() : null;
+IM.MatchType playedType = matchType ?? IM.OfflineDuel.TypeOf(mode);
+using var match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow,
+    contentSet == ContentBuilder.LabContent.NAME && playedType == IM.MatchType.Tutorial ? LabTutorial.Tree : null);
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
@@ -49,4 +85,5 @@ for (int slot = 0; slot < result.ShotsTaken.Length; slot++)
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, result.ShotsTaken[slot], result.ShotsMade[slot]));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, {1}", result.Turns, result.Ended ? "ended" : "not ended"));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hash {0:x16}", result.FinalHash));
+if (watched != null) Console.Write("coverage\n" + watched.Format());
 return result.Rejected.Count == 0 && result.Ended ? 0 : 1;

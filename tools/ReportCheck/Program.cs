@@ -3,43 +3,43 @@ using System.Text.Json.Nodes;
 using ReportCheck;
 
 // Checks the run report of a scripted match: exit 0 when every check passes, 1 listing the failures, 2 on bad use.
-// With --same-as it checks instead that two runs of one script repeated each other.
-if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--same-as"))
+// With --online, the two windows' reports of one online match; with --same-as, that two runs of one script on the
+// fixed frame clock repeated each other.
+bool online = args.Length == 3 && args[0] == "--online";
+bool same = args.Length == 3 && args[1] == "--same-as";
+if (args.Length != 1 && !online && !same)
 {
-    Console.Error.WriteLine("usage: ReportCheck REPORT.json [--same-as OTHER.json]");
+    Console.Error.WriteLine("usage: ReportCheck REPORT.json | ReportCheck --online CLIENT1.json CLIENT2.json"
+        + " | ReportCheck REPORT.json --same-as OTHER.json");
     return 2;
 }
-if (Read(args[0]) is not { } report)
-    return 2;
-IReadOnlyList<string> failures;
-if (args.Length == 3)
+string[] paths = online ? args[1..] : same ? [args[0], args[2]] : args;
+var reports = new List<JsonObject>();
+foreach (string path in paths)
 {
-    if (Read(args[2]) is not { } other)
-        return 2;
-    failures = ReportChecks.CompareRuns(report, other);
-}
-else
-{
-    failures = ReportChecks.Check(report);
-}
-foreach (string failure in failures)
-    Console.Error.WriteLine("ReportCheck: " + failure);
-if (failures.Count > 0)
-    return 1;
-Console.WriteLine(args.Length == 3 ? $"runs repeat: {args[0]} {args[2]}" : $"report ok: {args[0]}");
-return 0;
-
-static JsonObject? Read(string path)
-{
+    JsonObject? report;
     try
     {
-        if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject report)
-            return report;
-        Console.Error.WriteLine($"ReportCheck: {path} is not a JSON object");
+        report = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
     {
         Console.Error.WriteLine($"ReportCheck: {path}: {e.Message}");
+        return 2;
     }
-    return null;
+    if (report == null)
+    {
+        Console.Error.WriteLine($"ReportCheck: {path} is not a JSON object");
+        return 2;
+    }
+    reports.Add(report);
 }
+IReadOnlyList<string> failures = online ? ReportChecks.CheckOnline(reports[0], reports[1])
+    : same ? ReportChecks.CompareRuns(reports[0], reports[1])
+    : ReportChecks.Check(reports[0]);
+foreach (string failure in failures)
+    Console.Error.WriteLine("ReportCheck: " + failure);
+if (failures.Count > 0)
+    return 1;
+Console.WriteLine(same ? $"runs repeat: {string.Join(", ", paths)}" : $"report ok: {string.Join(", ", paths)}");
+return 0;

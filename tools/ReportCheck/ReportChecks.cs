@@ -85,6 +85,45 @@ public static class ReportChecks
         return failures;
     }
 
+    /// <summary>
+    /// What the online smoke test asks of the two windows' reports of one match: each went through the online wait
+    /// into the match, saw its result and went back to the lobby without an error; each names its own player "You"
+    /// and they are different players; both saw the same scores, ending at the same final score.
+    /// </summary>
+    public static IReadOnlyList<string> CheckOnline(JsonObject first, JsonObject second)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        ArgumentNullException.ThrowIfNull(second);
+        var failures = new List<string>();
+        var you = new List<int>();
+        foreach ((string name, JsonObject report) in (ReadOnlySpan<(string, JsonObject)>)[("client 1", first), ("client 2", second)])
+        {
+            List<string> screens = Strings(report, "screens");
+            int online = screens.IndexOf("Online"), match = screens.IndexOf("Match"), result = screens.IndexOf("Result");
+            if (online < 0 || match < online || result < match || screens.LastIndexOf("Lobby") < result)
+                failures.Add($"{name}: the screens [{string.Join(", ", screens)}] are not the lobby, the online wait, the match, its result and the lobby again");
+            foreach (string error in Strings(report, "onlineError"))
+                failures.Add($"{name}: online play stopped: {error}");
+            if (!Strings(report, "matchStates").Contains("Result"))
+                failures.Add($"{name}: the match never reached its result");
+            string[] players = Strings(report, "onlinePlayers").LastOrDefault()?.Split(" v ") ?? [];
+            if (players.Count(p => p == "You") != 1)
+                failures.Add($"{name}: the players [{string.Join(", ", players)}] do not name exactly one \"You\"");
+            you.Add(Array.IndexOf(players, "You"));
+        }
+        if (you[0] >= 0 && you[0] == you[1])
+            failures.Add($"both windows call the player of slot {you[0]} \"You\"");
+        List<string> scoresA = Strings(first, "scores"), scoresB = Strings(second, "scores");
+        if (scoresA.Count == 0)
+            failures.Add("client 1 reported no score");
+        if (!scoresA.SequenceEqual(scoresB))
+            failures.Add($"the scores differ: [{string.Join(", ", scoresA)}] and [{string.Join(", ", scoresB)}]");
+        string? finalA = first["score"]?.ToJsonString(), finalB = second["score"]?.ToJsonString();
+        if (finalA == null || finalA != finalB)
+            failures.Add($"the final scores differ: {finalA ?? "none"} and {finalB ?? "none"}");
+        return failures;
+    }
+
     private static string Board(string score)
     {
         string[] parts = score.Split(':');

@@ -55,16 +55,8 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
         mgr.RegisterConfig(new Client.Match.SceneDataConfig(), ConfigGroup.Pre);
         mgr.RegisterConfig(new DebugConfig(), ConfigGroup.Debug);
 
-        ConfigBase[] match =
-        [
-            new CommandConditionConfig(), new AreaConfig(), new MatchBaseConfig(), new MatchRuleConfig(),
-            new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(), new BodyConfig(), new SkillDataConfig(),
-            new SkillStudyConfig(), new NpcDataConfig(), new AIAccuracyConfig(), new MatchTriggerConfig(), new BuffConfig(),
-            new MatchShowConfig(), new GoalShowConfig(), new InputDragConfig(), new InputDragAreaConfig(),
-            new BallSkinDataConfig(), new BallLevelDataConfig(), new MatchRimBoardDataConfig(), new TalentLevelDataConfig(),
-            new BuffAddRatioConfig(), new MatchGroundDataConfig(),
-        ];
-        foreach (ConfigBase config in match) mgr.RegisterConfig(config, ConfigGroup.Match);
+        // The simulation's tables, the same list the headless runner parses, then the client's own.
+        MatchTables.Register(mgr);
         mgr.RegisterConfig(new Client.Match.AI.AIActionWeightConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.View.PlayerDataConfig(), ConfigGroup.Match);
         mgr.RegisterConfig(new Client.View.BodyIKConfig(), ConfigGroup.Match);

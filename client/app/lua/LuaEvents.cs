@@ -15,7 +15,23 @@ public sealed record LuaEvent(LuaBehaviour? Behaviour, string? Method)
 /// <summary>Calls script functions, in order, when its object's button is clicked.</summary>
 public sealed class LuaButton : Component
 {
+    private Platform.UI.Button? mButton;
+
     public LuaEvent[] Events { get; set; } = [];
+
+    // Its click is the button's on the same object, made when there is none.
+    protected override void Start()
+    {
+        mButton = GameObject.GetComponent<Platform.UI.Button>() ?? GameObject.AddComponent<Platform.UI.Button>();
+        mButton.Clicked += OnClick;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mButton != null)
+            mButton.Clicked -= OnClick;
+        mButton = null;
+    }
 
     public void OnClick()
     {

@@ -1,4 +1,5 @@
 using Client.Match;
+using Client.Net;
 using Client.UI;
 
 namespace Client.App;
@@ -11,5 +12,19 @@ public sealed partial class LuaManager
         typeof(ApplicationManager), typeof(LayerManager), typeof(StackLayerController), typeof(SettingsManager),
         typeof(Language), typeof(GameEventID), typeof(MatchManager), typeof(LocalizationTables), typeof(ShadowTextureSize),
         typeof(ShadowRenderMode), typeof(PostEffectType),
+        // A match set up from the server's data: the engine's dispatchers, the players and their control.
+        typeof(NetEngine), typeof(NetConnection), typeof(PlayerInfo), typeof(ControlInfo), typeof(MatchDataInitiator),
+        typeof(MatchProcessState), typeof(IM.MatchType), typeof(Client.View.PlayerOutfits), typeof(TimeManager),
+        // The rest of the shell the scripts reach: events, timers, scenes, the local match server, confirmations,
+        // addresses, the device and the dialogs' statics.
+        typeof(EventEngine), typeof(GameEvent), typeof(GameEventParam), typeof(Timer), typeof(SceneLoader),
+        typeof(VirtualGameServer), typeof(MessageConfirmQueue), typeof(ServerAddressGetter), typeof(ScreenAdapterHelper),
+        typeof(SystemInfoTool), typeof(LuaDialog), typeof(LuaBox),
+    ];
+
+    // The lists the match set-up takes, under names a script can say.
+    private static readonly (string Name, Type Type)[] SHELL_ALIASES =
+    [
+        ("PlayerInfoList", typeof(List<PlayerInfo>)), ("ControlInfoList", typeof(List<ControlInfo>)), ("UIntList", typeof(List<uint>)),
     ];
 }

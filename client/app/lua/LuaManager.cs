@@ -297,12 +297,15 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     {
         Assembly assembly = typeof(LuaManager).Assembly;
         var bind = new System.Text.StringBuilder("local bound = {}\n");
-        bind.Append("luanet.load_assembly('").Append(assembly.GetName().Name).Append("')\n");
+        foreach (Assembly from in SHELL_TYPES.Select(t => t.Assembly).Prepend(assembly).Distinct())
+            bind.Append("luanet.load_assembly('").Append(from.GetName().Name).Append("')\n");
         foreach (Type type in assembly.GetExportedTypes())
             if (type.Namespace == nameof(LuaScript) && !type.IsNested)
                 bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         foreach (Type type in SHELL_TYPES)
             bind.Append("bound.").Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
+        foreach ((string name, Type type) in SHELL_ALIASES)
+            bind.Append("bound.").Append(name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
         bind.Append("return bound");
         return (LuaTable)env.DoString(bind.ToString(), "bind")[0];
     }

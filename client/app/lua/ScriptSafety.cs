@@ -465,7 +465,9 @@ internal sealed class ScriptSafety
             {
                 ObjectTranslator translator = TRANSLATOR_OF(lua);
                 int results = BINDING[which].Work(state, lua, translator);
-                if (OBJECT_AT(translator, lua, -1) is NLua.Exceptions.LuaScriptException reported)
+                // A failure is the one result the binding pushed. With no result the top is still an argument: for the
+                // collector the very object it has just let go, which can no longer be looked up.
+                if (results > 0 && OBJECT_AT(translator, lua, -1) is NLua.Exceptions.LuaScriptException reported)
                     failure = Describe(reported);
                 else if (which == MEMBER_LOOKUP && LeftAFailure(lua, results))
                     failure = "bound member '" + (lua.ToString(2, false) ?? "?") + "' failed";
@@ -478,7 +480,11 @@ internal sealed class ScriptSafety
                 failure = cause.GetType().Name + " in a bound call: " + cause.Message;
             }
             if (which == COLLECT)
+            {
+                // A collector may not raise an error; say what went wrong instead.
+                Logs.Common.Warning("A script object could not be let go: {0}", failure);
                 return 0;
+            }
             // The wrapper raises it. A member lookup runs under the host's and the binding layer's index functions
             // and the wrapper, so the script is three levels further up than the wrapper's caller.
             return Failure(lua, which == MEMBER_LOOKUP ? 4 : 2, failure);

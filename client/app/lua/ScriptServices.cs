@@ -52,6 +52,7 @@ public static class ScriptEvents
     public const string TUTORIAL_TIPS = "tutorialTips";
 
     private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> s_listeners = [];
+    private static readonly List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)> s_functions = [];
 
     /// <summary>Calls <paramref name="function"/> with the event's int parameter (0 without one).</summary>
     public static void Listen(GameEventID id, LuaFunction function)
@@ -82,6 +83,27 @@ public static class ScriptEvents
         EventEngine.Instance.AddEventListener(id, handler);
     }
 
+    /// <summary>A listener of <see cref="EventEngine"/> for a script function, called with the parameter itself.</summary>
+    internal static void AddListener(GameEventID id, LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        GameEvent.EventHandler handler = p => LuaManager.SafeCall(function, "event " + id, p);
+        s_listeners.Add((id, handler));
+        s_functions.Add((id, function, handler));
+        EventEngine.Instance.AddEventListener(id, handler);
+    }
+
+    internal static void RemoveListener(GameEventID id, LuaFunction function)
+    {
+        int at = s_functions.FindLastIndex(f => f.Id == id && f.Function.Equals(function));
+        if (at < 0)
+            return;
+        GameEvent.EventHandler handler = s_functions[at].Handler;
+        s_functions.RemoveAt(at);
+        s_listeners.Remove((id, handler));
+        EventEngine.Instance.RemoveEventListener(id, handler);
+    }
+
     /// <summary>Raises a game event without a parameter (a tutorial tip's tap).</summary>
     public static void Dispatch(GameEventID id) => EventEngine.Instance.DispatchEvent(id, null);
 
@@ -90,6 +112,7 @@ public static class ScriptEvents
         foreach ((GameEventID id, GameEvent.EventHandler handler) in s_listeners)
             EventEngine.Instance.RemoveEventListener(id, handler);
         s_listeners.Clear();
+        s_functions.Clear();
     }
 }
 

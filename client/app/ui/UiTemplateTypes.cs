@@ -23,6 +23,12 @@ public static class UiTemplateTypes
         {
             ReferenceResolution = s.TryGetValue("reference", out string? reference) ? Vec(reference) : null,
             MatchWidthOrHeight = Float(s, "match", 0),
+            ScaleMode = s.GetValueOrDefault("scale") switch
+            {
+                "expand" => CanvasScaleMode.Expand,
+                "shrink" => CanvasScaleMode.Shrink,
+                _ => CanvasScaleMode.MatchWidthOrHeight,
+            },
             SortingOrder = (int)Float(s, "order", 0),
         });
         TemplateComponents.Register("Rect", s => new RectTransform

@@ -38,6 +38,7 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     public Vector3 lookatpos;
 
     private bool canMove;
+    private float mFlightElapsed;
     private int _operatingIndexCache = -1;
     private GameObject? mLookAt;
     private GameObject? mFlightLookAt;
@@ -61,6 +62,7 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
         {
             canMove = value;
             CurMovePosOfBezier = 0;
+            mFlightElapsed = 0;
         }
     }
 
@@ -132,11 +134,26 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     protected override void FixedUpdate() => FlightStep(Time.FixedDeltaTime);
 
+    /// <summary>The picture is the rig's: while the controlled player's shot is in the air, in play.</summary>
+    public bool ShowsFlight => canMove && mFlightElapsed < moveEveryTime
+        && MatchView?.Match.StateMachine.CurState == MatchStateType.Playing;
+
+    // The rig shows its flight while the ball is in the air; then, or for a zoom, a replay or a show, whose cameras
+    // outrank the follow camera, the picture goes back to the live camera.
+    protected override void LateUpdate()
+    {
+        if (Brain is not { } brain)
+            return;
+        brain.Held = ShowsFlight
+            && !MatchReplayVirtualCamera.InUse && GameObject.GetComponent<MatchVirtualCameraController>() is not { ZoomState: true };
+    }
+
     /// <summary>One fixed step of the flight.</summary>
     public void FlightStep(float delta)
     {
         if (!canMove || MatchView?.Match.StateMachine.CurState == MatchStateType.Result)
             return;
+        mFlightElapsed += delta;
         lookatpos = Vector3.Lerp(lookatpos, FlightLookAtObj.Position, Math.Clamp(delta * LookPosMowespeed, 0, 1));
         Vector3 toEnd = targetend - targeTransform;
         float maxStep = AfterBezierSpeed * moveEveryTime * delta;

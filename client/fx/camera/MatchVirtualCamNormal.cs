@@ -10,40 +10,12 @@ namespace Client.Fx;
 /// back as the player goes deeper into the court, rising for a high free ball, held inside a box of allowed
 /// positions, every change eased by critically damped smoothing.
 /// </summary>
-public sealed class MatchVirtualCamNormal : Component
+public sealed class MatchVirtualCamNormal : FollowCamera
 {
-    public IM.Match? Match { get; set; }
     public MatchVirtualCameraController? CamController { get; set; }
-    public GameObject? Target { get; set; }
-    public CameraBrain? Camera { get; set; }
 
     public Vector3 InitPos = new(1, 4, -0.2f);
     public Vector3 InitAngle = new(20, 0, 0);
-    public Vector2 HalfSizeBound = new(1, 1);
-    public float ZFocusOffset;
-    public float CamHeightThreshold = 1;
-    public float CamZThreshold;
-    public float TargetZThresholdMin = 1;
-    public float TargetZThresholdMax = 6;
-    public float MaxLookAngleV = 40;
-    public float MaxDistToTarget = 10;
-    public float MinLookAngleV = 25;
-    public float MinDistToTarget = 5;
-    public float MinBallEffectHeight = 3.7f;
-    public float MaxBallEffectHeight = 4.5f;
-    public float MaxZSize = 14;
-    public float MinZSize;
-    public float XBoundDelta = 2;
-    public float FiledOfView = 55;
-    public Vector2 ClipPlanes = new(0.3f, 1500);
-    public float HeightAdjust = 4;
-    public Vector3 MoveSpeed = new(0.4f, 0.4f, 0.4f);
-    public Vector3 SwitchRoleSpeed = new(0.5f, 0.5f, 0.5f);
-    public bool UseSwitchSpeed;
-    public bool PositionImmediately;
-    public Vector3 mCurSwitchSpeed;
-    public Vector3 mCurSpeed;
-    public float mCurRotateSpeedX;
 
     private CameraShaker? _shaker;
     private int _operatingIndexCache = -1;
@@ -52,6 +24,8 @@ public sealed class MatchVirtualCamNormal : Component
     public VirtualCamera? VirtualCamera => GameObject.GetComponent<VirtualCamera>();
 
     public bool ZoomState => CamController is { ZoomState: true };
+
+    protected override bool Zooming => ZoomState;
 
     public void InitPosition()
     {
@@ -68,12 +42,6 @@ public sealed class MatchVirtualCamNormal : Component
     }
 
     public void Shake(float duration, float force) => _shaker?.Shake(duration, force);
-
-    public void OnPause()
-    {
-        mCurSpeed = Vector3.Zero;
-        mCurSwitchSpeed = Vector3.Zero;
-    }
 
     protected override void Awake()
     {
@@ -111,148 +79,5 @@ public sealed class MatchVirtualCamNormal : Component
         if (!_inited || MatchReplayVirtualCamera.InUse || ZoomState || PositionImmediately || MathF.Abs(Time.DeltaTime) < 1e-6f)
             return;
         Positioning(false, Time.DeltaTime);
-    }
-
-    public void Positioning(bool instantly) => Positioning(instantly, Time.DeltaTime);
-
-    /// <summary>One positioning step of <paramref name="deltaTime"/> seconds.</summary>
-    public void Positioning(bool instantly, float deltaTime)
-    {
-        if (Target == null || Target.IsDestroyed)
-            return;
-        Vector3 p = Target.Position;
-        float r = GetTargetZRatio();
-        float lift = GetBallEffectYDelta();
-        float a = Lerp(MinLookAngleV, MaxLookAngleV, r);
-        float d = Lerp(MinDistToTarget, MaxDistToTarget, r);
-        float rad = a * CameraMath.DEG2RAD;
-        Vector3 v = Vector3.Normalize(new Vector3(0, -MathF.Sin(rad), MathF.Cos(rad)));
-        Vector3 b = p - d * v;
-        Vector3 g = UpdateViewBound(new Vector3(p.X, b.Y + lift + CamHeightThreshold, b.Z + CamZThreshold));
-
-        Vector3 times = UseSwitchSpeed ? SwitchRoleSpeed : MoveSpeed;
-        Vector3 velocity = UseSwitchSpeed ? mCurSwitchSpeed : mCurSpeed;
-
-        float tp = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitZ, v), -1, 1)) * CameraMath.RAD2DEG;
-        Vector3 euler = CameraMath.EulerOf(GameObject.LocalRotation);
-        float cp = euler.X, cy = euler.Y;
-        float np, ny;
-        if (instantly)
-        {
-            np = tp;
-            ny = 0;
-        }
-        else
-        {
-            np = SmoothDampAngle(cp, tp, ref mCurRotateSpeedX, times.X, deltaTime);
-            float gap = DeltaAngle(cp, tp);
-            float s = Approximately(np, cp) || Approximately(gap, 0)
-                ? 1
-                : DeltaAngle(cp, np) / gap * MathF.Abs(DeltaAngle(cy, 0));
-            ny = MoveTowardsAngle(cy, 0, s);
-        }
-        GameObject.LocalRotation = CameraMath.Euler(new Vector3(np, ny, 0));
-
-        if (instantly)
-        {
-            GameObject.Position = g;
-        }
-        else
-        {
-            Vector3 c = GameObject.Position;
-            float x = SmoothDamp(c.X, g.X, ref velocity.X, times.X, deltaTime);
-            float y = SmoothDamp(c.Y, g.Y, ref velocity.Y, times.Y, deltaTime);
-            float z = SmoothDamp(c.Z, g.Z, ref velocity.Z, times.Z, deltaTime);
-            GameObject.Position = new Vector3(x, y, z);
-            if (UseSwitchSpeed) mCurSwitchSpeed = velocity;
-            else mCurSpeed = velocity;
-        }
-
-        if (Camera != null)
-        {
-            LensSettings lens = Camera.Lens;
-            if (lens.FieldOfView != FiledOfView || lens.NearClipPlane != ClipPlanes.X || lens.FarClipPlane != ClipPlanes.Y)
-                Camera.Lens = lens with { FieldOfView = FiledOfView, NearClipPlane = ClipPlanes.X, FarClipPlane = ClipPlanes.Y };
-        }
-    }
-
-    public float GetTargetZRatio()
-    {
-        if (Target == null)
-            return 0;
-        float z = Math.Clamp(Target.Position.Z, TargetZThresholdMin, TargetZThresholdMax);
-        return Math.Clamp((z - TargetZThresholdMin) / (TargetZThresholdMax - TargetZThresholdMin), 0, 1);
-    }
-
-    public float GetBallEffectYDelta()
-    {
-        if (Match == null || Match.Balls.Count == 0 || ZoomState)
-            return 0;
-        IM.Ball ball = Match.Balls[0];
-        if (ball.Owner != null)
-            return 0;
-        float h = (float)ball.Position.Y;
-        return h > MinBallEffectHeight
-            ? HeightAdjust * (h - MinBallEffectHeight) / (MaxBallEffectHeight - MinBallEffectHeight)
-            : 0;
-    }
-
-    public Vector3 UpdateViewBound(Vector3 cameraPos)
-    {
-        if (Match == null)
-            return cameraPos;
-        if (Target != null)
-            HalfSizeBound.X = MathF.Max(XBoundDelta * (MaxZSize - Target.Position.Z) / (MaxZSize - MinZSize), 0);
-        cameraPos.X = Math.Clamp(cameraPos.X, -HalfSizeBound.X, HalfSizeBound.X);
-        cameraPos.Z = Math.Clamp(cameraPos.Z, ZFocusOffset - HalfSizeBound.Y, ZFocusOffset + HalfSizeBound.Y);
-        return cameraPos;
-    }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0, 1);
-
-    private static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1e-44f * 8);
-
-    /// <summary>The signed shorter difference from <paramref name="current"/> to <paramref name="target"/>, degrees.</summary>
-    public static float DeltaAngle(float current, float target)
-    {
-        float delta = (target - current) % 360;
-        if (delta < 0) delta += 360;
-        if (delta > 180) delta -= 360;
-        return delta;
-    }
-
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float delta = DeltaAngle(current, target);
-        if (-maxDelta < delta && delta < maxDelta)
-            return target;
-        return current + Math.Sign(delta) * maxDelta;
-    }
-
-    /// <summary>Critically damped easing toward a goal, without a speed limit.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2 / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1 / (1 + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        // No overshoot past the goal.
-        if (target - current > 0 == output > target)
-        {
-            output = target;
-            velocity = (output - target) / deltaTime;
-        }
-        return output;
-    }
-
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        target = current + DeltaAngle(current, target);
-        return SmoothDamp(current, target, ref velocity, smoothTime, deltaTime);
     }
 }

@@ -6,7 +6,7 @@ namespace Client.Match.AI;
 /// Decides, per team, which players go after the first ball in one ball state. Simulation events wait in a buffer
 /// until <see cref="Update"/>, which runs once per frame from the view side; nothing here writes the simulation.
 /// </summary>
-public abstract class BallDetectors
+public abstract class BallDetectors : IBallDetectorSet
 {
     protected readonly IM.Match mMatch;
     protected readonly Ball? mBall;

@@ -6,7 +6,7 @@ namespace Client.Match.AI;
 /// Samples the named conditions of one player's situation from the simulation, for the action judge to weigh. It
 /// only reads the simulation.
 /// </summary>
-public sealed class ConditionObserver
+public sealed class ConditionObserver : ITeammateObserver
 {
     private readonly Player _player;
     private readonly Dictionary<AICondition, bool> _boolConditions = new()

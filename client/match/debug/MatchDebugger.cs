@@ -54,6 +54,9 @@ public sealed class MatchDebugger : Component
 
     public IDebugMatchDriver? Driver { get; set; }
 
+    /// <summary>A child object whose script becomes <see cref="DebugMatchStart"/> when none is set.</summary>
+    public string? DebugMatchStartName { get; set; }
+
     /// <summary>Whether start-up is done; by default configuration group Pre has been parsed.</summary>
     public Func<bool> StartupDone { get; set; } = () => ConfigManager.Instance.IsGroupParsed(ConfigGroup.Pre);
 
@@ -63,7 +66,11 @@ public sealed class MatchDebugger : Component
     /// <summary>The in-process connection made for the match.</summary>
     public NetConnectionVirtual? Connection { get; private set; }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        DebugMatchStart ??= DevRefs.Script(GameObject, DebugMatchStartName);
+        StartCoroutine(Run());
+    }
 
     public IEnumerator Run()
     {

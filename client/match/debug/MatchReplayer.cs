@@ -3,6 +3,8 @@ using System.Globalization;
 using IM;
 using MatchType = IM.MatchType;
 using Platform;
+using Platform.UI;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Client.Match.Debug;
 
@@ -102,7 +104,13 @@ public sealed class MatchReplayer : Component, ILogAppender
     /// <summary>Why the last save or load failed; null when none has.</summary>
     public string? LastError { get; private set; }
 
-    protected override void Start() => StartCoroutine(Run());
+    protected override void Start()
+    {
+        // It follows the match it was started for into the match's scene.
+        if (GameObject.Parent != null)
+            GameObject.SetParent(null, true);
+        StartCoroutine(Run());
+    }
 
     /// <summary>The start task: in record mode waits for the match and starts recording; in replay mode loads the
     /// file, waits for start-up and replays it.</summary>
@@ -252,6 +260,26 @@ public sealed class MatchReplayer : Component, ILogAppender
                 Driver?.TurnMgr?.LastRecvTurnID ?? 0, match.FrameID));
         }
         return rows;
+    }
+
+    /// <summary>The overlay: a quarter of the screen wide from a quarter in, a row of 3.5 % of the screen height
+    /// for each line, in a font of 2 % of it; in record mode a "Save" button.</summary>
+    protected override void OnGUI()
+    {
+        if (!EnableHUD)
+            return;
+        Vector2 screen = DebugGui.ScreenSize;
+        IReadOnlyList<string> rows = OverlayRows();
+        int rowCount = Driver?.Match != null ? 4 : 3;
+        DebugGui.BeginArea(new UiRect(screen.X / 4, 0, screen.X / 4, screen.Y * 0.035f * rowCount), box: true);
+        int size = DebugGui.FontSize;
+        DebugGui.FontSize = System.Math.Max(1, (int)(screen.Y * 0.02f));
+        foreach (string row in rows)
+            DebugGui.Label(row);
+        if (Mode == ReplayerMode.Record && DebugGui.Button("Save"))
+            Save();
+        DebugGui.FontSize = size;
+        DebugGui.EndArea();
     }
 
     protected override void OnDestroy() => Detach();

@@ -15,7 +15,7 @@ public delegate void AlterCommandHandler(ref Dir dir, ref Command cmd);
 /// keeps the command-set state that the command widgets and tutorial steps use. The HUD switches its object off
 /// to block player input.
 /// </summary>
-public sealed class InputReader : Component
+public sealed partial class InputReader : Component
 {
     public const int MAX_COMMAND_NUM = 6;
 
@@ -100,7 +100,8 @@ public sealed class InputReader : Component
         if ((Context?.PlayerCanTakeInput ?? false) || state == MatchStateType.Begin)
             RefreshCommands();
 
-        if (state == MatchStateType.Playing)
+        // Without an idle time the tip is never asked for, rather than every frame.
+        if (state == MatchStateType.Playing && TimeToTipDrag > 0)
         {
             _cacheTime += Time.DeltaTime;
             if (_cacheTime > TimeToTipDrag)

@@ -220,14 +220,31 @@ public sealed class MatchEventView : ViewBase
         string? text = null;
         if (row.Tip.Count > 0)
         {
-            EventTip tip = row.Tip[mMatchView.Random.Range(0, row.Tip.Count)];
+            int pick = mMatchView.Random.Range(0, row.Tip.Count);
+            EventTip tip = row.Tip[pick];
             object[] args = [.. tip.ParamTypes.Select(p => (object)(p == TipParamType.ScoreDiff ? System.Math.Abs(mScore.Own - mScore.Rival) : 0))];
-            text = string.Format(CultureInfo.InvariantCulture, tip.Text, args);
+            // The table's text is the English one; the language tables carry it as "event_ID" (then "_2"... for more).
+            string key = "event_" + row.ID.ToString(CultureInfo.InvariantCulture)
+                + (pick == 0 ? "" : "_" + (pick + 1).ToString(CultureInfo.InvariantCulture));
+            text = FormatOr(LocalizationTables.Text(key, tip.Text), tip.Text, args);
         }
         if (string.IsNullOrEmpty(row.TipName))
             return;
         if (text != null || row.ShowType != (int)TipContentType.Words)
             AddTip(row.Priority, row.ShowType, row.TipName, row.Icon, text ?? string.Empty);
+    }
+
+    // A translation with broken braces falls back to the table's own text.
+    private static string FormatOr(string format, string fallback, object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, fallback, args);
+        }
     }
 
     /// <summary>A lower priority than the queued tips' is dropped; a higher one replaces them; an equal one joins them.</summary>

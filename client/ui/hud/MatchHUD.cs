@@ -107,6 +107,11 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public UiGroup ReplayRoot { get; set; } = null!;
 
+    /// <summary>Idle seconds in play before the input reader asks for the "take your shot" tip (0: never).</summary>
+    public float TimeToTipDrag { get; set; } = DEFAULT_TIME_TO_TIP_DRAG;
+
+    public const float DEFAULT_TIME_TO_TIP_DRAG = 5;
+
     /// <summary>The object of the touch input; it carries the <see cref="Match.Input.InputReader"/>.</summary>
     public GameObject Controller { get; set; } = null!;
 
@@ -304,6 +309,8 @@ public sealed class MatchHUD : Component, IMatchHud
             }
         }
         DoubleBuffBar?.Bind(main.Player);
+        if (InputReader is { } reader)
+            reader.TimeToTipDrag = TimeToTipDrag;
         CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets, mServices.ControlsAct);
         if (PlayerTags != null)
         {
@@ -324,6 +331,8 @@ public sealed class MatchHUD : Component, IMatchHud
 
     protected override void Update()
     {
+        SizeScreenGrid();
+        ReportLayout();
         if (mServices == null)
             return;
         BindPlayers();
@@ -377,13 +386,71 @@ public sealed class MatchHUD : Component, IMatchHud
         ReplayRoot.BlocksRaycasts = ReplayRoot.Alpha != 0;
     }
 
+    public const string LAYOUT_REPORT = "hudLayout";
+
+    private System.Numerics.Vector2 mReportedSize;
+    private System.Numerics.Vector2 mSeenSize;
+    private int mSettled;
+
+    /// <summary>
+    /// For scripted runs: a few frames after the window took a new size, where the score board, the clock, the
+    /// command buttons and the joystick lie in it, in window pixels ("WxH name=x,y,w,h ...", shown ones only).
+    /// </summary>
+    private void ReportLayout()
+    {
+        if (!RunReport.Enabled || UiRaycastCanvas() is not { } canvas || ScoreBoard == null)
+            return;
+        System.Numerics.Vector2 screen = canvas.ResolveScreenSize();
+        if (screen != mSeenSize)
+        {
+            mSeenSize = screen;
+            mSettled = 0;
+            return;
+        }
+        if (screen == mReportedSize || ++mSettled < 3)
+            return;
+        mReportedSize = screen;
+        var line = new System.Text.StringBuilder(string.Format(CultureInfo.InvariantCulture, "{0}x{1}", screen.X, screen.Y));
+        void Add(string name, GameObject? item)
+        {
+            if (item is not { ActiveInHierarchy: true } || item.GetComponent<RectTransform>() is not { } rect)
+                return;
+            Platform.Rectangle r = canvas.CanvasToScreen(rect.Rect);
+            line.AppendFormat(CultureInfo.InvariantCulture, " {0}={1:0},{2:0},{3:0},{4:0}", name, r.X, r.Y, r.Width, r.Height);
+        }
+        Add("board", ScoreBoard.GameObject);
+        Add("clock", ScoreBoard.GameObject.Children.FirstOrDefault(c => c.Name == "Clock"));
+        if (CommandPanel != null)
+            for (int i = 0; i < CommandPanel.Buttons.Length; i++)
+                Add("button" + i.ToString(CultureInfo.InvariantCulture), CommandPanel.Buttons[i].GameObject);
+        Add("joystick", FindChild(Controller, "Joystick") ?? FindChild(GameObject, "Joystick"));
+        RunReport.Add(LAYOUT_REPORT, line.ToString());
+    }
+
+    private static GameObject? FindChild(GameObject? root, string name)
+    {
+        if (root == null)
+            return null;
+        foreach (GameObject child in root.Children)
+        {
+            if (child.Name == name)
+                return child;
+            if (FindChild(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
     private void SizeScreenGrid()
     {
         Canvas? canvas = UiRaycastCanvas();
         Vector2 screen = canvas?.ResolveScreenSize() ?? Vector2.Zero;
         if (screen.X <= 0 || screen.Y <= 0)
             return;
-        ScreenGrid.SizeDelta = new Vector2(SCREEN_GRID_WIDTH, SCREEN_GRID_WIDTH * screen.Y / screen.X);
+        // The whole canvas, whatever the window's shape and however often it changes: the canvas scales so that the
+        // 1280 by 720 layout fits inside it, and the elements anchored to the grid's edges follow the window's.
+        float scale = canvas!.ScaleFactor;
+        ScreenGrid.SizeDelta = scale > 0 ? screen / scale : new Vector2(SCREEN_GRID_WIDTH, SCREEN_GRID_WIDTH * screen.Y / screen.X);
     }
 
     private Canvas? UiRaycastCanvas()

@@ -21,9 +21,15 @@ public static class MatchHudLayout
     public const string SWAP_CLIP = "Anim_Swap";
     public const string REPLAY_CLIP = "Play";
 
-    /// <summary>Height of the replay band at the bottom edge, and where the end tips stand above the middle.</summary>
-    public const float REPLAY_BAND_HEIGHT = 72;
-    public const float END_TIP_Y = 270;
+    /// <summary>Height of the replay band at the top edge, and where the end tips stand above the middle.</summary>
+    public const float REPLAY_BAND_HEIGHT = 56;
+    public const float END_TIP_Y = 300;
+
+    /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
+    public const float TIP_Y = -170;
+
+    /// <summary>Height above the middle of the guidance lines, under the tips.</summary>
+    public const float GUIDE_TIP_Y = -250;
 
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
@@ -32,10 +38,17 @@ public static class MatchHudLayout
     public const int SORTING_ORDER = -10;
 
     private const float ADD_RISE = 40;
+
+    /// <summary>The score board's row in the top left corner, canvas units.</summary>
+    public static readonly Vector2 BOARD_SIZE = new(500, 56);
+
+    private const float CLOCK_WIDTH = 110;
+    private const float PLATE_WIDTH = (500 - CLOCK_WIDTH - 16) / 2;
     private const float PLATE_SCORE_WIDTH = 64;
 
     // Metres above a player's feet of the name tag and of the meter.
-    public const float TAG_HEIGHT = 2.3f;
+    // The tag's middle stands above the ball held up at the release (about 2.4 m, 2.9 m at the top of the jump).
+    public const float TAG_HEIGHT = 3.25f;
     public const float METER_HEIGHT = 1.2f;
 
     // Canvas units from the player to the meter's middle.
@@ -70,7 +83,7 @@ public static class MatchHudLayout
         {
             Canvas canvas = root.AddComponent<Canvas>();
             canvas.ReferenceResolution = REFERENCE_RESOLUTION;
-            canvas.MatchWidthOrHeight = 1;
+            canvas.ScaleMode = CanvasScaleMode.Expand;
             // Under the client's screens: a menu or the result screen the scripts open lies over the match.
             canvas.SortingOrder = SORTING_ORDER;
             root.AddComponent<GraphicRaycaster>();
@@ -101,22 +114,27 @@ public static class MatchHudLayout
         GameObject replay = Child(grid, "ReplayRoot");
         Rect(replay).Stretch();
         hud.ReplayRoot = replay.AddComponent<UiGroup>();
-        // A band along the bottom edge, so the replayed ball and basket stay in view.
+        // A band along the top edge, above the basket: the replay's cameras stand behind and beside the scorer, who
+        // fills the lower part of the picture.
         GameObject transit = Child(replay, "Transit");
-        Place(transit, new Vector2(0.5f, 0), new Vector2(0, REPLAY_BAND_HEIGHT / 2), new Vector2(1280, REPLAY_BAND_HEIGHT));
+        Place(transit, new Vector2(0.5f, 1), new Vector2(0, -REPLAY_BAND_HEIGHT / 2), new Vector2(0, REPLAY_BAND_HEIGHT));
+        // Edge to edge in a window of any width.
+        Rect(transit).AnchorMin = new Vector2(0, 1);
+        Rect(transit).AnchorMax = Vector2.One;
         transit.AddComponent<Image>().Color = new Color(0, 0, 0, 160);
         Text replayLabel = Label(transit, "label", 30);
-        replayLabel.Value = "REPLAY";
+        replayLabel.Value = LocalizationTables.Text("hud_replay", "REPLAY");
         replayLabel.Color = new Color(255, 204, 64, 255);
         hud.ReplayTransit = transit.AddComponent<UiAnimation>();
         hud.ReplayTransit.AddClip(new UiClip(REPLAY_CLIP, 0.4f, (o, t) =>
-            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), REPLAY_BAND_HEIGHT / 2), Ease.OutQuad));
+            Rect(o).AnchoredPosition = new Vector2(-1280 * (1 - t), -REPLAY_BAND_HEIGHT / 2), Ease.OutQuad));
 
         hud.TipRoot = Child(grid, "TipRoot");
         Rect(hud.TipRoot).Stretch();
 
         GameObject digit = Child(grid, "RemainTime", active: false);
-        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(160, 200));
+        // Below the shooter's feet, where the tips show: the players and the basket stay clear.
+        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, TIP_Y), new Vector2(120, 150));
         hud.RemainTime = digit.AddComponent<Image>();
         // Clear until the digit's sprite is on it.
         hud.RemainTime.Color = new Color(255, 255, 255, 0);
@@ -131,25 +149,30 @@ public static class MatchHudLayout
         GameObject endTips = Child(grid, "EndTips");
         Rect(endTips).Stretch();
         hud.EndTips = endTips;
-        hud.OverTip = Tip(endTips, "OverTip", "GAME OVER");
-        hud.WinTip = Tip(endTips, "WinTip", "WIN");
+        hud.OverTip = Tip(endTips, "OverTip", LocalizationTables.Text("hud_game_over", "GAME OVER"));
+        hud.WinTip = Tip(endTips, "WinTip", LocalizationTables.Text("hud_win", "WIN"));
         hud.WinTip.GetComponent<Text>()!.Color = new Color(255, 204, 64, 255);
         hud.WinTip.GetComponent<Text>()!.FontSize = 72;
-        hud.LoseTip = Tip(endTips, "LoseTip", "LOSE");
+        hud.LoseTip = Tip(endTips, "LoseTip", LocalizationTables.Text("hud_lose", "LOSE"));
         hud.LoseTip.GetComponent<Text>()!.Color = new Color(200, 206, 220, 255);
         hud.LoseTip.GetComponent<Text>()!.FontSize = 72;
         foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
             Rect(tip).AnchoredPosition = new Vector2(0, END_TIP_Y);
         GameObject result = Child(endTips, "ResultScore", active: false);
-        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 90), new Vector2(360, 70));
+        // Above the winner's raised ball: the end show frames the players in the middle of the picture.
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 78), new Vector2(320, 56));
         Sliced(result, "Panel", new Color(255, 255, 255, 255));
-        hud.ResultScore = Label(result, "score", 40);
+        hud.ResultScore = Label(result, "score", 34);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
 
         hud.BallMoveNode = Child(grid, "BallMoveNode");
-        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(160, -100), new Vector2(240, 40));
+        // Under the score board.
+        Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(16 + 120, -16 - BOARD_SIZE.Y - 36), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
+        // The coming balls along the strip, the chance-ball count after them.
+        hud.BallChanceNum.Alignment = TextAlignment.Right;
+        BallRow.Build(hud.BallMoveNode);
         // A ball just left of the controlled player's name on the board, however long the name.
         Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
         GameObject ball = Child(myName.GameObject, "MeIcon");
@@ -228,7 +251,7 @@ public static class MatchHudLayout
 
         swipe.TutorialHint = Child(node, "TutorialHint", active: false);
         Place(swipe.TutorialHint, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(480, 40));
-        Label(swipe.TutorialHint, "hint", 26).Value = "Swipe up to shoot";
+        Label(swipe.TutorialHint, "hint", 26).Value = LocalizationTables.Text("hud_swipe_hint", "Swipe up to shoot");
         return swipe;
     }
 
@@ -337,7 +360,7 @@ public static class MatchHudLayout
     // The double-score bar under the main player's score plate: the fire mark and seconds while the buff runs.
     private static MatchDoubleBuffBar BuildDoubleBuffBar(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 0), new Vector2(0, -20), new Vector2(220, 14));
+        Place(node, new Vector2(0.5f, 0), new Vector2(0, -10), new Vector2(PLATE_WIDTH - 20, 8));
         Sliced(node, "BarBg", new Color(255, 255, 255, 255));
         GameObject fill = Child(node, "Fill");
         Rect(fill).Stretch();
@@ -368,7 +391,7 @@ public static class MatchHudLayout
         tags.OnWarmFire = Child(tags.Me.GameObject, "OnWarmFire", active: false);
         Place(tags.OnWarmFire, new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(90, 20));
         Text warm = Label(tags.OnWarmFire, "warm", 16);
-        warm.Value = "WARM UP";
+        warm.Value = LocalizationTables.Text("hud_warm_up", "WARM UP");
         return tags;
     }
 
@@ -391,16 +414,20 @@ public static class MatchHudLayout
 
     private static MatchScoreBoard BuildScoreBoard(GameObject node)
     {
-        Place(node, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(640, 100));
+        // A low row along the top edge's left part: the clock, then the leader's plate, then the other. The basket
+        // stands in the top of the picture's middle whatever the shape of the window, and the players below the
+        // fence, so a board in the middle would cover the backboard and rim and one down the side a player.
+        Place(node, new Vector2(0, 1), new Vector2(16 + BOARD_SIZE.X / 2, -16 - BOARD_SIZE.Y / 2), BOARD_SIZE);
         MatchScoreBoard board = node.AddComponent<MatchScoreBoard>();
         // First, so the clock draws over it.
         GameObject centre = Child(node, "centre");
-        Place(centre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 84));
+        Place(centre, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH / 2, 0), new Vector2(CLOCK_WIDTH, BOARD_SIZE.Y));
         Sliced(centre, "Panel", new Color(255, 255, 255, 255));
+        const float plate = PLATE_WIDTH;
         board.Rank1 = Child(node, "rank1");
-        Place(board.Rank1, new Vector2(0.5f, 0.5f), new Vector2(-212, 0), new Vector2(220, 64));
+        Place(board.Rank1, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 8 + plate / 2, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.Rank2 = Child(node, "rank2");
-        Place(board.Rank2, new Vector2(0.5f, 0.5f), new Vector2(212, 0), new Vector2(220, 64));
+        Place(board.Rank2, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 16 + plate * 1.5f, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
         board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
@@ -456,13 +483,13 @@ public static class MatchHudLayout
         Rect(background).Stretch();
         // The name keeps clear of the score at the plate's right end.
         Rect(background).OffsetMax = new Vector2(-PLATE_SCORE_WIDTH, 0);
-        Label(background, "name", 24);
+        Label(background, "name", 22);
         return plate;
     }
 
     private static Text PlateScore(GameObject plate, string name)
     {
-        Text score = Label(plate, name, 40);
+        Text score = Label(plate, name, 34);
         Place(score.GameObject, new Vector2(1, 0.5f), new Vector2(-PLATE_SCORE_WIDTH / 2 - 4, 0), new Vector2(PLATE_SCORE_WIDTH, 64));
         return score;
     }
@@ -471,8 +498,8 @@ public static class MatchHudLayout
     private static void BuildClock(GameObject board)
     {
         GameObject clock = Child(board, "Clock");
-        Place(clock, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 64));
-        Text text = Label(clock, "time", 40);
+        Place(clock, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH / 2, 0), new Vector2(CLOCK_WIDTH, BOARD_SIZE.Y));
+        Text text = Label(clock, "time", 34);
         clock.AddComponent<MatchClock>().Label = text;
     }
 

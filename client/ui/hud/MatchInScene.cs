@@ -25,7 +25,7 @@ public static class MatchInSceneLayout
     public const float CIRCLE_RADIUS = 0.55f;
 
     /// <summary>Metres above a player's feet of the in-scene tag's bar, just under the name tag.</summary>
-    public const float TAG_HEIGHT = 1.98f;
+    public const float TAG_HEIGHT = MatchHudLayout.TAG_HEIGHT - 0.3f;
 
     /// <summary>Builds the template named <paramref name="kind"/> onto <paramref name="root"/>.</summary>
     public static void Build(GameObject root, string kind, Func<string, string, Sprite?>? sprites)
@@ -65,7 +65,7 @@ public static class MatchInSceneLayout
     {
         Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
         canvas.ReferenceResolution = MatchHudLayout.REFERENCE_RESOLUTION;
-        canvas.MatchWidthOrHeight = 1;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortingOrder = SORTING_ORDER;
         Rect(root).Stretch();
     }

@@ -14,7 +14,7 @@ namespace Client.UI;
 /// ball and has a teammate. A shown marker stays registered in its slot until released, so hiding all and showing
 /// all again brings back the same markers.
 /// </summary>
-public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
+public sealed partial class MatchIndicatorView : ViewBase, IMatchIndicatorView
 {
     public const string BUNDLE = "ui_match";
     public const string CONTROL_CIRCLE = "ControlPlayerCircle";
@@ -52,7 +52,7 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
     public MatchIndicatorView(MatchView matchView, GameObject? parent = null,
         Func<string, GameObject, GameObject?>? template = null, EventEngine? events = null)
         : base(0, IM.Observable.PublishCached(
-            (matchView ?? throw new ArgumentNullException(nameof(matchView))).Match.StateMachine.Subject))
+            Stream((matchView ?? throw new ArgumentNullException(nameof(matchView))).Match)))
     {
         mMatchView = matchView;
         mEvents = events ?? EventEngine.Instance;
@@ -65,6 +65,7 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         CircleImage = ControlledPlayerCircle.GetComponent<Image>() ?? ControlledPlayerCircle.AddComponent<Image>();
         CircleFollow = Follow(ControlledPlayerCircle);
         PassFollow = Follow(PassMarker);
+        InitPool();
     }
 
     public override string Name => "MatchIndicatorView";
@@ -209,8 +210,11 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
             UpdateIndicatorColor(GetCtrlIndicatorColor(main.Player));
     }
 
-    protected override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions) =>
+    protected override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions)
+    {
         subscriptions.Add(Listen<MatchStateChangedEvent>(this, stream, _ => OnMatchStateChanged()));
+        SubscribeShotTracking(stream, subscriptions);
+    }
 
     protected override void OnEnable()
     {
@@ -232,7 +236,11 @@ public sealed class MatchIndicatorView : ViewBase, IMatchIndicatorView
         mListeners.Clear();
     }
 
-    protected override void OnLateUpdate(float deltaTime) => UpdateCtrlIndicator();
+    protected override void OnLateUpdate(float deltaTime)
+    {
+        UpdateCtrlIndicator();
+        UpdatePlayerTip();
+    }
 
     private void OnMatchStateChanged()
     {

@@ -158,8 +158,33 @@ public sealed class MatchUITip
             Logs.MatchUI.Error("{0} Tip is Not Load", name);
             return null;
         }
+        if (show && ShowTipEnable)
+            ClearSpotOf(tip);
         tip.Active = ShowTipEnable && show;
         return tip;
+    }
+
+    // Tips do not stack: one shown where another stands (their bands overlap) takes the place.
+    private void ClearSpotOf(GameObject shown)
+    {
+        (float low, float high) = Band(shown);
+        foreach (GameObject other in mTips.Values)
+        {
+            if (ReferenceEquals(other, shown) || !other.Active)
+                continue;
+            (float otherLow, float otherHigh) = Band(other);
+            if (otherLow < high && low < otherHigh)
+                other.Active = false;
+        }
+    }
+
+    private static (float Low, float High) Band(GameObject tip)
+    {
+        if (tip.GetComponent<TimedTip>() is { } timed)
+            return (timed.Y - timed.FontSize * 0.8f, timed.Y + timed.FontSize * 0.8f);
+        if (tip.GetComponent<RectTransform>() is { } rect)
+            return (rect.AnchoredPosition.Y - rect.SizeDelta.Y / 2, rect.AnchoredPosition.Y + rect.SizeDelta.Y / 2);
+        return (0, 0);
     }
 
     public void ShowCommonTip(string name)
@@ -202,8 +227,11 @@ public sealed class MatchUITip
         {
             text.Value = label;
         }
-        if (ShowTipEnable)
-            tip.Active = true;
+        if (!ShowTipEnable)
+            return;
+        ClearSpotOf(tip);
+        SetFinish(tip, () => tip.Active = false);
+        tip.Active = true;
     }
 
     public void HideAllTip()
@@ -251,7 +279,7 @@ public sealed class MatchUITip
         }
         SetTip("BoardAreaTip", false);
         if (mOpenPrefectTip)
-            green.Active = true;
+            SetTip("GreenAreaTip", true);
     }
 
     private void OnLongTimeTip(bool show)

@@ -101,6 +101,21 @@ public sealed class PlayerTAG : Component
             TryRegister();
     }
 
+    // Two players on nearly one spot would put one tag on the other: the opponent's steps above or below yours.
+    protected override void LateUpdate()
+    {
+        if (Me == null || Thire == null || !Me.GameObject.ActiveInHierarchy || !Thire.GameObject.ActiveInHierarchy
+            || Me.GameObject.GetComponent<RectTransform>() is not { } mine
+            || Thire.GameObject.GetComponent<RectTransform>() is not { } theirs)
+            return;
+        System.Numerics.Vector2 a = mine.WorldPosition, b = theirs.WorldPosition;
+        System.Numerics.Vector2 reach = (mine.WorldSize + theirs.WorldSize) / 2;
+        if (MathF.Abs(a.X - b.X) >= reach.X || MathF.Abs(a.Y - b.Y) >= reach.Y)
+            return;
+        float step = reach.Y + 2;
+        theirs.WorldPosition = new System.Numerics.Vector2(b.X, b.Y >= a.Y ? a.Y + step : a.Y - step);
+    }
+
     private void TryRegister()
     {
         if (MatchView()?.MainPlayerView is not { } main)

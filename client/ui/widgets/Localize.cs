@@ -48,6 +48,9 @@ public static class LocalizationTables
         => mTables.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
            && table.TryGetValue(key, out string? value) ? value : key;
 
+    /// <summary>The text of <paramref name="key"/> in the current language, else <paramref name="fallback"/>.</summary>
+    public static string Text(string key, string fallback) => Get(key) is var text && text != key ? text : fallback;
+
     public static void Clear()
     {
         mTables.Clear();

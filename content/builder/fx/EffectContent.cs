@@ -5,7 +5,8 @@ namespace ContentBuilder.Fx;
 
 /// <summary>
 /// The default effect templates: particle bursts the effect tables name, sized and coloured to read at the
-/// distance of the match camera (a goal's burst fills the hoop, a foot step is a small puff).
+/// distance of the match camera without hiding what they burst from (a goal's sparks round the hoop, a foot step
+/// is a small puff).
 /// </summary>
 public sealed class EffectContent : IContentGenerator
 {
@@ -16,17 +17,18 @@ public sealed class EffectContent : IContentGenerator
     public void Add(ContentBundles bundles)
     {
         var ball = bundles[BALL_BUNDLE];
-        // Gold and white confetti out of the net, with a quick white flash at the rim.
+        // Small, half-clear gold and white sparks out of the net, with a quick white flash at the rim: the rim and
+        // the ball stay readable through them.
         ball.AddTemplate(Effect("fx_goal_net",
-                Particles(48, 1.4f, 2.4f, 0.16f, "1,0.82,0.2,1", gravity: 3.0f, spread: 0.8f))
-            .Add(Effect("flash", Particles(14, 0.4f, 1.4f, 0.26f, "1,1,0.85,1"))));
-        ball.AddTemplate(Effect("fx_rim_hit", Particles(16, 0.4f, 3.0f, 0.09f, "1,0.55,0.1,1", gravity: 7)));
-        ball.AddTemplate(Effect("fx_board_hit", Particles(12, 0.35f, 1.6f, 0.11f, "0.85,0.95,1,1", spread: 1)));
+                Particles(40, 1.1f, 2.0f, 0.07f, "1,0.82,0.2,0.6", gravity: 3.0f, spread: 0.8f))
+            .Add(Effect("flash", Particles(12, 0.3f, 1.2f, 0.08f, "1,1,0.85,0.6"))));
+        ball.AddTemplate(Effect("fx_rim_hit", Particles(16, 0.4f, 3.0f, 0.05f, "1,0.55,0.1,0.6", gravity: 7)));
+        ball.AddTemplate(Effect("fx_board_hit", Particles(12, 0.35f, 1.6f, 0.06f, "0.85,0.95,1,0.6", spread: 1)));
         ball.AddTemplate(Effect("fx_bounce_dust", Particles(8, 0.5f, 0.8f, 0.12f, "0.75,0.68,0.58,0.9", gravity: 1, spread: 1)));
         // Held on the ball while it flies: a looping glow.
         ball.AddTemplate(Effect("fx_chance_ball", Particles(8, 0.35f, 0.5f, 0.2f, "0.3,0.75,1,1", loop: true)));
         ball.AddTemplate(Effect("fx_double_score", Particles(10, 0.35f, 0.6f, 0.2f, "0.95,0.3,1,1", loop: true)));
-        ball.AddTemplate(Effect("fx_spark", Particles(24, 0.35f, 4.0f, 0.08f, "1,0.95,0.6,1", gravity: 9)));
+        ball.AddTemplate(Effect("fx_spark", Particles(24, 0.35f, 4.0f, 0.05f, "1,0.95,0.6,0.6", gravity: 9)));
 
         var role = bundles[ROLE_BUNDLE];
         role.AddTemplate(Effect("fx_release", Particles(10, 0.35f, 1.0f, 0.1f, "1,1,0.7,1")));

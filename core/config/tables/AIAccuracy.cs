@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace IM.Config;
 
 /// <summary>
@@ -55,13 +57,24 @@ public sealed class AIAccuracy
     /// </summary>
     public static Number StepFactor(string steps, int margin)
     {
+        ArgumentNullException.ThrowIfNull(steps);
+        // Read in place: a computer's every shot walks it, and the step must not allocate.
         Number factor = Number.one;
-        foreach (string step in TextTable.Items(steps))
+        ReadOnlySpan<char> rest = steps;
+        while (rest.Length > 0)
         {
-            string[] parts = step.Split(':');
-            if (margin < TableCells.StrictInt(parts[0])) break;
-            if (parts.Length != 2) throw new FormatException(string.Format("Illegal factor step:\"{0}\"", step));
-            factor = Number.Parse(parts[1]);
+            int bar = rest.IndexOf('|');
+            ReadOnlySpan<char> step = bar < 0 ? rest : rest[..bar];
+            rest = bar < 0 ? [] : rest[(bar + 1)..];
+            if (step.IsEmpty) continue;
+            int colon = step.IndexOf(':');
+            ReadOnlySpan<char> threshold = colon < 0 ? step : step[..colon];
+            if (!int.TryParse(threshold, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at))
+                throw new FormatException(string.Format("Not an integer:\"{0}\"", threshold.ToString()));
+            if (margin < at) break;
+            ReadOnlySpan<char> value = colon < 0 ? [] : step[(colon + 1)..];
+            if (colon < 0 || value.Contains(':')) throw new FormatException(string.Format("Illegal factor step:\"{0}\"", step.ToString()));
+            if (!Number.TryParse(value, out factor)) throw new FormatException("Number.Parse: Illegal format " + value.ToString());
         }
         return factor;
     }

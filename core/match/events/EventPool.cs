@@ -23,7 +23,8 @@ public sealed class EventPool : Singleton<EventPool>
 
     public T Get<T>() where T : Event, new()
     {
-        if (mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
+        // Nothing is recycled in a match, so the type lookup is skipped while the pool is empty.
+        if (mPool.Count > 0 && mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
             return spare;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = new T();

@@ -82,9 +82,7 @@ public static class RxAdaptation
     /// <summary>The handler sees exactly the events of class <typeparamref name="TEvent"/> (all of them for <see cref="Event"/>).</summary>
     public static IDisposable Subscribe<TEvent>(IObservable<Event> observable, Action<TEvent> eventHandler) where TEvent : Event
     {
-        ArgumentNullException.ThrowIfNull(observable);
-        ArgumentNullException.ThrowIfNull(eventHandler);
-        return observable.OfType<TEvent>().Subscribe(eventHandler);
+        return DirectObservers.SubscribeOfType(observable, eventHandler);
     }
 
     public static IObservable<TResult> OfType<TResult>(IObservable<Event> source) =>

@@ -103,4 +103,29 @@ public sealed class BallRowTests : IDisposable
         mHost.Frame(0.02);
         Assert.Equal(("skins", "ball_red"), ball.Icon);
     }
+
+    [Fact]
+    public void The_row_on_the_strip_moves_every_ball_a_place_a_shot_and_the_front_one_round_to_the_back()
+    {
+        GameObject node = mHost.Scene.CreateObject("BallMoveNode");
+        node.AddComponent<RectTransform>();
+        IReadOnlyList<LuaBallMove> balls = Client.UI.BallRow.Build(node);
+        mHost.Frame(0.02);
+        float X(int place) => balls[place].GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X;
+        float[] before = [.. Enumerable.Range(0, balls.Count).Select(X)];
+        Assert.Equal(Client.UI.BallRow.SPACING, before[1] - before[0], 3);
+
+        IReadOnlyList<Client.UI.IChanceBallStrip?> strips = Client.UI.BallRow.Strips(node);
+        Assert.Equal(6, strips.Count);
+        foreach (Client.UI.IChanceBallStrip? strip in strips)
+        {
+            strip!.InitChanceList([4], "skins^ball_red");
+            strip.OnRePlayAni(1);
+        }
+        for (int i = 0; i < 40; i++)
+            mHost.Frame(0.05);
+        for (int place = 0; place < 5; place++)
+            Assert.Equal(before[place + 1], X(place), 3);
+        Assert.Equal(before[0], X(5), 3);
+    }
 }

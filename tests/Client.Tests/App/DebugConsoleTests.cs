@@ -34,6 +34,27 @@ public sealed class DebugConsoleTests : IDisposable
         [.. console.Records().Where(r => r.Line.Contains(mark, StringComparison.Ordinal)).Select(r => r.Line[(r.Line.IndexOf(mark, StringComparison.Ordinal) + mark.Length)..])];
 
     [Fact]
+    public void The_runs_log_records_reach_the_console_by_their_level()
+    {
+        ErrorDisplay console = Create();
+        var appender = new ConsoleLogAppender();
+        IM.LogManager.RegisterAppender(appender);
+        try
+        {
+            IM.Logger log = IM.LogManager.GetLogger("ConsoleTest", true, null)!;
+            log.Info("#info-" + mDir);
+            log.Warning("#warn-" + mDir);
+            log.Error("#error-" + mDir);
+        }
+        finally
+        {
+            IM.LogManager.UnregisterAppender(appender);
+        }
+        Assert.Equal([EngineLogType.Log, EngineLogType.Warning, EngineLogType.Error],
+            console.Records().Where(r => r.Line.Contains(mDir, StringComparison.Ordinal)).Select(r => r.Type));
+    }
+
+    [Fact]
     public void Oldest_records_go_past_the_limit_and_the_counters_follow()
     {
         ErrorDisplay console = Create(maxCount: 2);

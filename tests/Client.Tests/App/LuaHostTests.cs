@@ -103,8 +103,11 @@ public sealed class LuaHostTests : IDisposable
         animation.OnAniEventCall("");
         animation.OnAniEventCall(null);
         animation.OnAniEventCall("Second");
+        // Once started, a click on its object's button (made when there was none) is its click.
+        mHost.Frame(0.1);
+        carrier.GetComponent<Platform.UI.Button>()!.OnPointerClick(new Platform.UI.PointerEventData(0, System.Numerics.Vector2.Zero));
 
-        Assert.Equal(["Second", "First", "Second"], Strings(behaviour.ScriptEnv!["log"]));
+        Assert.Equal(["Second", "First", "Second", "Second", "First"], Strings(behaviour.ScriptEnv!["log"]));
         Assert.Empty(mErrors.Lines);
     }
 

@@ -70,6 +70,30 @@ public sealed class ScriptSandboxTests : IDisposable
     }
 
     [Fact]
+    public void BoundObjectsTheScriptsDropAreCollectedWithoutAFailureInTheCollector()
+    {
+        int missing = 0;
+        void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (e.Exception is KeyNotFoundException)
+                Interlocked.Increment(ref missing);
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Count;
+        try
+        {
+            Add("Dropper", "drop", "function Update() for i = 1, 200 do local o = self.GameObject end collectgarbage() end");
+            for (int i = 0; i < 5; i++)
+                mHost.Frame(0.1);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Count;
+        }
+        Assert.Equal(0, missing);
+        Assert.DoesNotContain(mErrors.Lines, l => l.Contains("could not be let go"));
+    }
+
+    [Fact]
     public void TheDesktopOpenerItselfRefusesAnythingButWebLinks()
     {
         ShellUrlOpener.Instance.Open("file:///bin/sh");
@@ -194,6 +218,9 @@ public sealed class ScriptSandboxTests : IDisposable
         { "_G.SDKTools = { BUILDER_ID = 99 }", "'SDKTools' is a bound class and cannot be replaced; the assignment is skipped" },
         { "rawset(_G, 'SDKTools', { BUILDER_ID = 99 })", "'SDKTools' is a bound class and cannot be replaced" },
         { "require('protobuf.c').decode = function() end", "protobuf.c is read-only" },
+        { "_G.NetEngine = { Instance = {} }", "'NetEngine' is a bound class and cannot be replaced; the assignment is skipped" },
+        { "rawset(_G, 'PlayerInfoList', {})", "'PlayerInfoList' is a bound class and cannot be replaced" },
+        { "getmetatable(EventEngine).__index = nil", "attempt to index a boolean value" },
     };
 
     [Theory]

@@ -12,21 +12,8 @@ internal static class HeadlessMatch
     public static IM.Match Create(IM.MatchType type = IM.MatchType.Normal, int seed = 7)
     {
         ConfigManager content = CONTENT.Value;
-        var tables = new MatchTables
-        {
-            MatchRule = Require<MatchRuleConfig>(content), Area = Require<AreaConfig>(content), Body = Require<BodyConfig>(content),
-            NpcData = Require<NpcDataConfig>(content), BallSkin = Require<BallSkinDataConfig>(content),
-            SkillStudy = Require<SkillStudyConfig>(content), BuffAddRatio = Require<BuffAddRatioConfig>(content),
-            GoalShow = Require<GoalShowConfig>(content), InputDrag = Require<InputDragConfig>(content),
-            RimBoard = Require<MatchRimBoardDataConfig>(content), MatchGround = content.GetConfig<MatchGroundDataConfig>(),
-            MatchBase = content.GetConfig<MatchBaseConfig>(), InputDragArea = content.GetConfig<InputDragAreaConfig>(),
-            TalentLevel = content.GetConfig<TalentLevelDataConfig>(), CommandCondition = content.GetConfig<CommandConditionConfig>(),
-            SkillData = content.GetConfig<SkillDataConfig>(), ShootSolution = content.GetConfig<ShootSolutionDataConfig>(),
-            MatchShow = Require<MatchShowConfig>(content), MatchTrigger = content.GetConfig<MatchTriggerConfig>(),
-            Buff = content.GetConfig<BuffConfig>(),
-        };
-        var components = new AnimationComponents(Require<AnimCtrlDataConfig>(content).Data!, Require<SampleData>(content),
-            Require<KeyEventConfig>(content), new SkillComponents(), SkillComponents.ActionStates);
+        MatchTables tables = MatchTables.FromConfigManager(content);
+        var components = AnimationComponents.FromConfigManager(content, new SkillComponents(), SkillComponents.ActionStates);
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)DefaultContent.GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
         return new IM.Match(30, type, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, DefaultContent.GROUND, tables, components);
@@ -54,9 +41,6 @@ internal static class HeadlessMatch
         return info;
     }
 
-    private static T Require<T>(ConfigManager content) where T : ConfigBase =>
-        content.GetConfig<T>() ?? throw new InvalidOperationException("the default content has no table " + typeof(T).Name);
-
     private static ConfigManager Load()
     {
         string dir = Path.Combine(Path.GetTempPath(), "viewtree-" + Guid.NewGuid().ToString("N"));
@@ -64,17 +48,7 @@ internal static class HeadlessMatch
         {
             DefaultContent.Build(dir);
             var manager = new ConfigManager();
-            ConfigBase[] tables =
-            [
-                new AnimCtrlDataConfig(), new SampleData(), new KeyEventConfig(), new MatchRuleConfig(), new MatchShowConfig(),
-                new SkillDataConfig(), new SkillStudyConfig(), new BuffAddRatioConfig(), new CommandConditionConfig(), new AreaConfig(),
-                new MatchBaseConfig(), new BodyConfig(), new NpcDataConfig(), new AIAccuracyConfig(), new GoalShowConfig(),
-                new InputDragConfig(), new InputDragAreaConfig(), new BallSkinDataConfig(), new BallLevelDataConfig(),
-                new MatchRimBoardDataConfig(), new TalentLevelDataConfig(), new MatchGroundDataConfig(), new MatchTriggerConfig(),
-                new BuffConfig(),
-            ];
-            var customizer = new HeadlessCustomizer(new FolderConfigLoader(dir),
-                mgr => { foreach (ConfigBase table in tables) mgr.RegisterConfig(table, ConfigGroup.Match); });
+            var customizer = new HeadlessCustomizer(new FolderConfigLoader(dir), MatchTables.Register);
             manager.Initialize(customizer);
             manager.QueueParseGroupAsync(ConfigGroup.Match);
             Drain(manager, customizer);

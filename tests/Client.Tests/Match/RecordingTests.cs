@@ -282,11 +282,8 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
             {
                 Turn turn = Turn.GetPooled();
                 turn.TurnID = id;
-                foreach (Swipe swipe in script.Swipes(id))
-                {
-                    turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Down, 0, 0, (uint)swipe.Slot));
-                    turn.AddInput(swipe.Slot, new ClientInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)swipe.Slot));
-                }
+                foreach (TurnInput input in script.Inputs(id))
+                    turn.AddInput(input.Slot, input.ToClientInput());
                 driver.TurnMgr!.NewTurn(turn);
                 using Turn next = driver.TurnMgr.NextTurn()!;
                 match.Update(next);
@@ -365,6 +362,77 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         finally
         {
             recorder.Detach();
+        }
+    }
+
+    private sealed class StepClock : IClock
+    {
+        public double Now { get; set; }
+    }
+
+    private sealed class GuiPointer : IPointerBackend
+    {
+        public System.Numerics.Vector2? Down;
+        public float Dpi => 0;
+        public System.Numerics.Vector2 ScreenSize => new(1280, 720);
+
+        public void ReadContacts(List<PointerContact> contacts)
+        {
+            if (Down is { } at)
+                contacts.Add(new PointerContact(0, at));
+        }
+    }
+
+    [Fact]
+    public void TheRecordOverlayShowsTheRecordingInAGuiPassAndItsSaveButtonWritesIt()
+    {
+        var store = new MatchRecordingStore(mFolder.Path);
+        using var driver = new HeadlessDriver(fixture.Content);
+        driver.SetMatchData([Human(0)], [Human(1)], SEED, 90, 30, 1, 0);
+        driver.Enter();
+        driver.BeginMatch();
+        var pointer = new GuiPointer();
+        var loop = new GameLoop(new StepClock());
+        loop.Input.Backend = pointer;
+        var recorder = new MatchReplayer
+        {
+            Mode = MatchReplayer.ReplayerMode.Record, Store = store, Driver = driver, EnableHUD = true,
+            LocalNow = () => new DateTime(2027, 1, 2, 13, 4, 5),
+        };
+        Platform.UI.IDebugGuiBackend saved = Platform.UI.DebugGui.Backend;
+        Platform.UI.DebugGui.Backend = new TextGuiBackend();
+        try
+        {
+            loop.Scene.CreateObject("Replayer").AddComponent(recorder);
+            loop.Step();
+            loop.Draw();
+            for (int id = 1; id <= 3; id++)
+            {
+                Turn turn = Turn.GetPooled();
+                turn.TurnID = id;
+                driver.TurnMgr!.NewTurn(turn);
+                using Turn next = driver.TurnMgr.NextTurn()!;
+                driver.Match!.Update(next);
+            }
+            loop.Step();
+            loop.Draw();
+            int frame = driver.Match!.FrameID;
+            Assert.Equal(["Mode:\tRecord", "Data File:\t2027.01.02_13.04.05.bytes", $"Turn:\t    3/3    \tFrame:{frame,5}", "Save"],
+                Platform.UI.DebugGui.Texts);
+            string path = store.PathOf(recorder.DataPath!);
+            Assert.False(File.Exists(path));
+
+            // Rows of 3.5 % of 720 pixels in a font of 2 %: the button is the fourth control of the area.
+            pointer.Down = new System.Numerics.Vector2(1280 / 4 + 10, 4 + 3 * (14 + 6 + 2) + 8);
+            loop.Step();
+            loop.Draw();
+            Assert.Equal(3, store.Load(recorder.DataPath!).Turns.Count);
+        }
+        finally
+        {
+            Platform.UI.DebugGui.Backend = saved;
+            recorder.Detach();
+            loop.Scene.DestroyAll();
         }
     }
 

@@ -370,6 +370,17 @@ public class SwipeInputTests
     }
 
     [Fact]
+    public void WithoutAnIdleTimeTheTipIsNeverAskedFor()
+    {
+        var rig = new SwipeRig(timeToTip: 0);
+        rig.Ctx.LongTimeTipEnabled = true;
+        rig.Ctx.MatchState = MatchStateType.Playing;
+        for (int i = 0; i < 10; i++)
+            rig.Frame(1);
+        Assert.Empty(rig.Tips);
+    }
+
+    [Fact]
     public void MeterIsLaidOutFromTheSectorRowAndThePlayerBonuses()
     {
         var rig = new SwipeRig(dragAreaLenth: 258);

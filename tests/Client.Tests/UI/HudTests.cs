@@ -155,7 +155,9 @@ public sealed class HudTests : IDisposable
         Goal(match, shooterIndex, my, his, add: 2);
         mHost.Frame(FRAME);
 
-        float middle = board.GameObject.GetComponent<Platform.UI.RectTransform>()!.WorldCenter.X;
+        // Between the two slots: the leader's on the left, the other's on the right.
+        float middle = (board.Rank1.GetComponent<Platform.UI.RectTransform>()!.WorldCenter.X
+            + board.Rank2.GetComponent<Platform.UI.RectTransform>()!.WorldCenter.X) / 2;
         float Side(Platform.UI.Text text) => MathF.Sign(text.RectTransform.WorldCenter.X - middle);
         Assert.Equal(my > his ? -1 : 1, Side(board.MyName!));
         Assert.Equal(Side(board.MyName!), Side(board.ScoreHome));

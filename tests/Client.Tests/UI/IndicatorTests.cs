@@ -124,4 +124,43 @@ public sealed class IndicatorTests : IDisposable
         Frame();
         Assert.True(mView.ControlledPlayerCircle.Active);
     }
+
+    [Fact]
+    public void ThePoolHoldsTheTipsAndPlayerTipsThatHideThemselvesGoBack()
+    {
+        Func<string, string, GameObject?> saved = MatchIndicatorView.LoadPoolTemplate;
+        SpawnKeeper_Remove(MatchIndicatorView.POOL_NAME);
+        GameObject templates = mMatch.Space.CreateChild("templates");
+        templates.Active = false;
+        MatchIndicatorView.LoadPoolTemplate = (asset, _) => templates.CreateChild(asset);
+        var view = new MatchIndicatorView(mMatch.View, mMatch.Space);
+        try
+        {
+            for (int i = 0; i < 100 && view.MoveNext(); i++)
+                mMatch.Frame();
+            Assert.NotNull(view.Pool);
+            GameObject tip = view.GetTip(MatchIndicatorView.PLAYER_TIP, mMatch.Space)!;
+            Assert.True(MatchIndicatorView.IsPlayerTipAlive(tip));
+            view.AddPlayerTip(tip);
+            view.UpdatePlayerTip();
+            Assert.True(view.Pool!.IsSpawned(tip));
+            tip.Active = false;
+            view.UpdatePlayerTip();
+            Assert.False(view.Pool.IsSpawned(tip));
+            Assert.NotNull(view.GetTipInActive(MatchIndicatorView.AOD_TIP));
+        }
+        finally
+        {
+            MatchIndicatorView.LoadPoolTemplate = saved;
+            view.Destroy();
+        }
+        Assert.False(SpawnKeeper.Pools.TryGetValue(MatchIndicatorView.POOL_NAME, out _));
+    }
+
+    // The view of the test's match made the pool first; this test makes its own.
+    private static void SpawnKeeper_Remove(string name)
+    {
+        if (SpawnKeeper.Pools.TryGetValue(name, out SpawnPool? pool))
+            SpawnKeeper.Pools.Remove(pool);
+    }
 }

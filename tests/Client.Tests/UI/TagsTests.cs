@@ -37,6 +37,27 @@ public sealed class TagsTests : IDisposable
     }
 
     [Fact]
+    public void TwoTagsOnOneSpotStandOneAboveTheOther()
+    {
+        GameObject root = mHost.Scene.CreateObject("Hud");
+        root.AddComponent(new Canvas { ScreenSize = new System.Numerics.Vector2(1280, 720) });
+        PlayerTAG tags = root.AddComponent<PlayerTAG>();
+        tags.Me = Entry(root, "Me");
+        tags.Thire = Entry(root, "Them");
+        tags.OnWarmFire = root.CreateChild("Warm");
+        foreach (MatchPlayerTagInfo tag in (MatchPlayerTagInfo[])[tags.Me, tags.Thire])
+        {
+            RectTransform rect = tag.GameObject.GetComponent<RectTransform>() ?? tag.GameObject.AddComponent<RectTransform>();
+            rect.SizeDelta = new System.Numerics.Vector2(150, 30);
+            rect.AnchoredPosition = new System.Numerics.Vector2(10, 5);
+        }
+        mHost.Frame(ViewMatch.FRAME);
+
+        RectTransform mine = tags.Me.GameObject.GetComponent<RectTransform>()!, theirs = tags.Thire.GameObject.GetComponent<RectTransform>()!;
+        Assert.True(MathF.Abs(mine.WorldPosition.Y - theirs.WorldPosition.Y) >= 30, $"{mine.WorldPosition} {theirs.WorldPosition}");
+    }
+
+    [Fact]
     public void TheHeadUpPanelNamesBothPlayersAndShowsTheLastDoubleScoreState()
     {
         GameObject panel = mHost.Scene.CreateObject("PlayerTAG");

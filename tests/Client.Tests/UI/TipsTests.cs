@@ -20,7 +20,7 @@ public sealed class TipsTests : IDisposable
         mHost.Dispose();
     }
 
-    private MatchUITip Make(MatchType type = MatchType.Normal, bool openPrefect = false)
+    private MatchUITip Make(MatchType type = MatchType.Normal, bool openPrefect = false, Func<string, float?>? placeAt = null)
     {
         GameObject root = mHost.Scene.CreateObject("TipRoot");
         var templates = new Dictionary<string, GameObject>();
@@ -30,6 +30,8 @@ public sealed class TipsTests : IDisposable
             template.Active = false;
             template.AddComponent<FinishEvent>();
             template.CreateChild("Label").AddComponent<Text>().Value = name == "ChanceBall" ? "+{0}" : name;
+            if (placeAt?.Invoke(name) is float y)
+                template.AddComponent(new TimedTip { Y = y, FontSize = 40, Seconds = 0 });
             templates[name] = template;
         }
         var tips = new MatchUITip(root, openPrefect, type, n => templates.GetValueOrDefault(n));
@@ -128,6 +130,24 @@ public sealed class TipsTests : IDisposable
         Raise(GameEventID.OnShootAndShowTip, GameEventParam.CreateIntParam(2));
         Assert.True(good.IsDestroyed);
         Assert.Null(tips.Tip("Good"));
+    }
+
+    [Fact]
+    public void ATipTakesThePlaceOfOneWhereItStandsAndAnAnnouncedTipGoesWhenItFinishes()
+    {
+        // The grades and the announcer's line share one place; the guidance lines stand lower.
+        MatchUITip tips = Make(placeAt: name => name is "GreenAreaTip" or "RHand_UpTip" ? -250 : -170);
+        Raise(GameEventID.OnNeedShowLongTimeTip, GameEventParam.CreateBoolParam(true));
+        Raise(GameEventID.OnShootAndShowTip, GameEventParam.CreateIntParam(2));
+        Assert.Equal(["Good", "RHand_UpTip"], Shown(tips));
+
+        Raise(GameEventID.OnMatchEvent, new GameEventParam { objectValue = new TipRecord(1, "ScoreTipText", 1, "", "Rim and board!") });
+        Assert.Equal(["ScoreTipText", "RHand_UpTip"], Shown(tips));
+        Raise(GameEventID.OnNeedShowPrefetTip);
+        Assert.Equal(["ScoreTipText", "GreenAreaTip"], Shown(tips));
+
+        tips.Tip("ScoreTipText")!.GetComponent<FinishEvent>()!.Finish();
+        Assert.Equal(["GreenAreaTip"], Shown(tips));
     }
 
     [Theory]

@@ -23,6 +23,12 @@ public sealed class TestSkills : ISkillSystem
         return Next == null ? default : new Skill { Data = Next, Input = Next.Inputs[0] };
     }
 
+    /// <summary>The skill each passive command casts; none for a command not listed.</summary>
+    public Dictionary<Command, SkillData> Reactions { get; } = new();
+
+    public Skill GetPassiveSkill(Dir dir, Command command) =>
+        Reactions.TryGetValue(command, out SkillData? row) ? new Skill { Data = row, Input = new SkillInput(dir, command) } : default;
+
     public bool ContainsCommand(Command cmd) => true;
     public bool HasSecondary(Command cmd) => false;
 }

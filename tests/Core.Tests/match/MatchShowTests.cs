@@ -100,6 +100,28 @@ public sealed class MatchShowTests
         Assert.Equal("ContinuousGoal Goal2Point OverTimeGoal", string.Join(" ", Recorded(show)));
     }
 
+    [Theory]
+    [InlineData(MatchStateType.Playing, "Goal2Point KillGoal")]
+    [InlineData(MatchStateType.Wait2OverTime, "")]
+    [InlineData(MatchStateType.Over, "")]
+    public void OnlyAGoalThatIsScoredCountsAfterTheWhistle(MatchStateType state, string records)
+    {
+        // A basket that drops in once play has left Playing scores nothing: no kill goal, no moment at all.
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        SetScores(match, 5, 5);
+        RunOutTheClock(match);
+        match.StateMachine.SetState(state);
+        MatchShow show = match.Show;
+        show.StartRecording();
+        Player? scorerBefore = show.GoalPlayer;
+        Goal(match, 0);
+
+        Assert.Equal(records, string.Join(" ", Recorded(show)));
+        Assert.Equal(records.Contains("KillGoal"), show.NeedKillGoalShow());
+        Assert.Equal(state == MatchStateType.Playing ? match.Players[0] : scorerBefore, show.GoalPlayer);
+    }
+
     [Fact]
     public void AKillGoalFlagStaysForTheMatch()
     {

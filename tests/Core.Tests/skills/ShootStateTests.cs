@@ -158,7 +158,8 @@ public sealed class ShootStateTests
         var draws = new Draws();
         m.Match.Random.tracer = draws;
 
-        m.Step(ShotMatch.Down(10, 20), ShotMatch.Up(10, 220));
+        // The finger stays down: the meter is never released and runs full.
+        m.Step(ShotMatch.Down(10, 20));
         m.Steps(8);
         Assert.True(meter.Running && meter.Valid);
         Assert.Equal(Number.Parse("0.3"), meter.TotalSeconds, (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
@@ -180,7 +181,7 @@ public sealed class ShootStateTests
         meter.Enabled = true;
         var stops = new List<ShootOpportunity>();
         meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
-        m.Step(ShotMatch.Down(0, 0), ShotMatch.Up(0, 200));
+        m.Step(ShotMatch.Down(0, 0));
         m.Steps(7);
         Assert.True(meter.Running);
         m.Shooter.StateMachine!.CancelSkill();
@@ -188,6 +189,34 @@ public sealed class ShootStateTests
         m.Steps(3);
         Assert.Equal(3, stops.Count);
         Assert.False(meter.Running);
+    }
+
+    [Fact]
+    public void TheSwipesUpReleasesTheShotAndStopsTheMeterWhereItStands()
+    {
+        using var m = new ShotMatch();
+        var meter = (ShootStrength)m.Shooter.ShootStrength!;
+        meter.Enabled = true;
+        var stops = new List<ShootOpportunity>();
+        meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
+        int shots = 0;
+        using IDisposable shot = RxAdaptation.Subscribe<ShootEvent>(m.Match.Balls[0].Subject, _ => shots++);
+        m.Step(ShotMatch.Down(0, 0));
+        m.Steps(9);
+        Number ratio = meter.Ratio;
+        Assert.True(meter.Running && ratio > Number.zero);
+        m.Step(ShotMatch.Up(0, 200));
+        Assert.Equal(SkillCancelState.Released, m.Shooter.Skill.CancelState);
+        Assert.False(m.Shooter.CanGetDispatcher);
+        m.Steps(2);
+        // Stopped near where the release came and graded there, in its step and every step after.
+        Assert.False(meter.Running);
+        Assert.True(meter.Ratio >= ratio && meter.Ratio <= ratio + Number.Parse("0.2"));
+        Assert.Equal(meter.Grade(meter.Ratio), stops[0]);
+        Assert.True(stops.Count >= 2 && stops.All(o => o == stops[0]));
+        // The shot has no cancel window: it still flies.
+        m.Steps(20);
+        Assert.Equal(1, shots);
     }
 
     [Fact]

@@ -78,6 +78,34 @@ public sealed class StealTests : IDisposable
         { "1", StealableType.NoScale, true, 1, "0", "0", [SkillResult.Success, SkillResult.Success], 5 },
     };
 
+    [Fact]
+    public void TheHoldersReactionIsCastOnItsNextUpdateWithoutADraw()
+    {
+        (StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.zero, Number.one);
+        using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(), "0|1|2|-30|30|1|2");
+        Player holder = m.P(0), stealer = m.P(1);
+        // The holder's reaction to being locked plays in a state of its own.
+        m.Others.Skills[holder].Reactions[Command.StealLock] = m.Shoot;
+        var casts = new List<Skill>();
+        using IDisposable listen = RxAdaptation.Subscribe<SkillCastEvent>(holder.PlayerStateMachine!.Subject, e => casts.Add(e.Skill));
+        m.Cast(1, m.Steal);
+        var counter = new DrawCounter();
+        m.Match.Random.tracer = counter;
+        // The reaction is cast on the holder's first update after the steal's ball event recorded it, which may
+        // come later in that same step.
+        for (int step = 0; step < 20 && casts.Count == 0; step++) m.Step();
+        Skill reaction = Assert.Single(casts);
+        Assert.Equal(Command.StealLock, holder.PassiveSkillCastingInfo.Cmd);
+        Assert.Equal((m.Shoot, Command.StealLock, InterruptMode.Force, stealer), (reaction.Data, reaction.Input.Cmd, reaction.InterruptMode, reaction.Target));
+        m.Step();
+        Assert.Equal("Shoot", m.State(0));
+        // The steal's own two draws, none for the reaction.
+        Assert.Equal(2, counter.Count);
+        // Cast once: the record stays, but it is not cast again.
+        m.Steps(3);
+        Assert.Single(casts);
+    }
+
     [Theory]
     [MemberData(nameof(Outcomes))]
     public void TheStealIsResolvedAtTheBallEvent(string z, StealableType stealable, bool withBall, uint fix, string getBallFactor,

@@ -30,7 +30,7 @@ public enum Side
 /// Small UI operations for the scripts. Positions are in UI world space: screen pixels, y up from the lower edge
 /// (see <see cref="RectTransform"/>). Main thread only.
 /// </summary>
-public static class UIUtil
+public static partial class UIUtil
 {
     private const string LOCALIZE_PLACEHOLDER = "-------";
 

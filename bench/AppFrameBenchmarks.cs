@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Client.App;
+using Platform;
+
+namespace Bench;
+
+/// <summary>
+/// The frame the player sees, of the app itself: the product's start-up from a default install in a hidden
+/// 1280x720 window, a normal match against the computer entered from the lobby, the home player swiping every three
+/// seconds on the fixed 1/60 s frame clock; each call runs one whole frame in steady play (turn playback, the scene's
+/// hooks, the 3D passes, the HUD, the present) at the settings' default quality. Needs a display (xvfb-run -a).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(Percentiles))]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 120)]
+public class AppFrameBenchmarks
+{
+    private sealed class Percentiles : ManualConfig
+    {
+        public Percentiles() => AddColumn(StatisticColumn.P95);
+    }
+
+    /// <summary>Frames the match gets after play starts before any is measured: the first shots' one-off work.</summary>
+    public const int WARM_FRAMES = 600;
+
+    private AppRun? mRun;
+
+    [GlobalSetup]
+    public void Setup() => mRun = AppRun.Start();
+
+    [Benchmark]
+    public void AppFrame() => mRun!.Frame();
+
+    [GlobalCleanup]
+    public void Cleanup() => mRun?.Dispose();
+}
+
+/// <summary>The app started as <c>dotnet run --project app</c> starts it, in a match in play.</summary>
+public sealed class AppRun : IDisposable
+{
+    private const string PLAY = "normal";
+    private const int MAX_LOAD_FRAMES = 3000;
+
+    private readonly string mFolder;
+    private readonly GameWindow mWindow;
+    private readonly ScriptedInput mInput;
+
+    private AppRun(string folder, GameWindow window, ScriptedInput input) => (mFolder, mWindow, mInput) = (folder, window, input);
+
+    public GameWindow Window => mWindow;
+
+    public static AppRun Start(int warmFrames = AppFrameBenchmarks.WARM_FRAMES)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "bench-app-" + Guid.NewGuid().ToString("N"));
+        string install = Path.Combine(folder, "install");
+        Assembly app = typeof(App.Startup).Assembly;
+        string key = app.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "VersionFileKey")?.Value
+            ?? GameAssetManager.VersionFileKey;
+        ContentBuilder.Install.Build(install, key);
+        var window = new GameWindow(new WindowSettings(App.Startup.TITLE, 1280, 720, Resizable: false, VSync: false, Hidden: true));
+        string data = Path.Combine(folder, "data");
+        App.Startup.Begin(window.Loop.Scene, install, name => name switch
+        {
+            App.Startup.PLAY_VARIABLE => PLAY,
+            App.Startup.DATA_VARIABLE => data,
+            _ => null,
+        }, () => { });
+        var swipes = new StringBuilder();
+        for (int frame = 60; frame < 20000; frame += 180)
+            swipes.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0} swipe 640 600 640 445 6", frame));
+        var input = new ScriptedInput(InputScript.Parse(swipes.ToString()), new System.Numerics.Vector2(1280, 720));
+        window.Loop.Input.Backend = input;
+        Keys.Source = input;
+        window.Loop.UseClock(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
+        var run = new AppRun(folder, window, input);
+        for (int i = 0; i < MAX_LOAD_FRAMES && !InPlay(); i++)
+            run.Frame();
+        if (!InPlay())
+            throw new InvalidOperationException("the match did not reach play");
+        for (int i = 0; i < warmFrames; i++)
+            run.Frame();
+        return run;
+    }
+
+    private static bool InPlay() => Client.Match.MatchManager.HasInstance
+        && Client.Match.MatchManager.Instance.Match?.StateMachine.CurState == IM.MatchStateType.Playing;
+
+    public void Frame() => mWindow.RunFrame(mInput);
+
+    public void Dispose()
+    {
+        Keys.Source = null;
+        mWindow.Dispose();
+        try
+        {
+            Directory.Delete(mFolder, true);
+        }
+        catch (IOException)
+        {
+            // A log file still open on a slow file system; the temporary folder goes with the machine's.
+        }
+    }
+}

@@ -1,0 +1,545 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Client.App;
+using Client.View;
+using IM.Config;
+using LuaScript;
+using Platform;
+using Platform.Animation;
+using Platform.Render;
+using Platform.UI;
+using Color = Platform.Color;
+
+
+namespace Client.Match.Debug;
+
+/// <summary>Finds the script component of a child of a scene object by the child's name.</summary>
+internal static class DevRefs
+{
+    public static LuaBehaviour? Script(GameObject owner, string? childName)
+    {
+        if (string.IsNullOrEmpty(childName))
+            return null;
+        foreach (GameObject child in owner.Children)
+            if (child.Name == childName)
+                return child.GetComponent<LuaBehaviour>();
+        return null;
+    }
+
+    /// <summary>The first object of that name under the owner, depth first.</summary>
+    public static GameObject? Child(GameObject owner, string name)
+    {
+        foreach (GameObject child in owner.Children)
+        {
+            if (child.Name == name)
+                return child;
+            if (Child(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Activates the script's object and calls one of its functions.</summary>
+    public static void Call(LuaBehaviour? script, string function)
+    {
+        if (script == null)
+            return;
+        script.GameObject.Active = true;
+        script.CallFunction(function);
+    }
+}
+
+/// <summary>
+/// Boot component of a test scene: runs the start-up, loads the message schemas, brings up the configuration
+/// (groups Pre and Debug) and starts its script; then lets the developer change the match's time scale with the
+/// equals and minus keys.
+/// </summary>
+public sealed class MatchTest : Component
+{
+    public const float STEP = 0.1f;
+
+    private float _timeScale = 1;
+
+    public LuaBehaviour? LuaEnv { get; set; }
+
+    public LuaBehaviour? ResetGraphicLua { get; set; }
+
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>The driver whose time scale the keys set; the client's own by default.</summary>
+    public Func<MatchManager?> Driver { get; set; } = static () => MatchManager.HasInstance ? MatchManager.Instance : null;
+
+    public bool Booted { get; private set; }
+
+    /// <summary>Child objects whose scripts stand in for unset <see cref="LuaEnv"/> and <see cref="ResetGraphicLua"/>.</summary>
+    public string? LuaEnvName { get; set; }
+
+    public string? ResetGraphicName { get; set; }
+
+    protected override void Start()
+    {
+        LuaEnv ??= DevRefs.Script(GameObject, LuaEnvName);
+        ResetGraphicLua ??= DevRefs.Script(GameObject, ResetGraphicName);
+        StartCoroutine(Boot());
+    }
+
+    private IEnumerator Boot()
+    {
+        yield return ApplicationManager.Instance.Initialize();
+        yield return GameAssetManager.Instance.LoadAssetBundleAsync(ApplicationManager.NET_PROTO_BUNDLE, false);
+        // The scripts' own update check brings the configuration up; their entry runs first.
+        while (!ApplicationManager.Instance.ConfigLoaded)
+            yield return null;
+        ConfigManager config = ConfigManager.Instance;
+        if (!config.IsGroupParsed(ConfigGroup.Pre))
+        {
+            config.Initialize(new ClientConfigCustomizer(ApplicationManager.Instance, new BundleTextAssetSource(GameAssetManager.Instance)));
+            config.LoadGroup(ConfigGroup.Pre);
+            config.ParseGroupSync(ConfigGroup.Pre);
+            config.LoadGroup(ConfigGroup.Debug);
+            config.ParseGroupSync(ConfigGroup.Debug);
+        }
+        DevRefs.Call(LuaEnv, "Init");
+        if (ResetGraphicLua != null)
+            DevRefs.Call(ResetGraphicLua, "Reset");
+        // Kept across the scene changes the script makes.
+        GameObject.SetParent(null, true);
+        Booted = true;
+    }
+
+    protected override void Update()
+    {
+        if (Keys.IsPressed(Key.Equal))
+            TimeScale = Keys.IsPressed(Key.LeftShift) || Keys.IsPressed(Key.RightShift) ? 1 : TimeScale + STEP;
+        if (Keys.IsPressed(Key.Minus))
+            TimeScale = Keys.IsPressed(Key.LeftShift) || Keys.IsPressed(Key.RightShift) ? STEP : Math.Max(TimeScale - STEP, 0);
+        ApplyTimeScale(Driver());
+        if (Booted)
+            ConfigManager.Instance.Update();
+    }
+
+    /// <summary>The keys' value goes to the driver; a change the driver made itself is taken over.</summary>
+    public void ApplyTimeScale(MatchManager? driver)
+    {
+        if (TimeScale == _timeScale)
+        {
+            if (driver != null && driver.TimeScale != TimeScale)
+                TimeScale = _timeScale = driver.TimeScale;
+            return;
+        }
+        _timeScale = TimeScale;
+        if (driver != null)
+            driver.TimeScale = TimeScale;
+    }
+
+    protected override void OnDestroy() => Logs.Destroy();
+}
+
+/// <summary>Boot component of the model-preview scene: start-up, then the environment's and the model selector's scripts.</summary>
+public sealed class ModelPreviewInitiator : Component
+{
+    private static readonly WaitForFixedUpdate FIXED_STEP = new();
+
+    public LuaBehaviour? EnvInitiator { get; set; }
+
+    public LuaBehaviour? ModelSelectorUI { get; set; }
+
+    public bool Done { get; private set; }
+
+    public string? EnvInitiatorName { get; set; }
+
+    public string? ModelSelectorName { get; set; }
+
+    protected override void Start()
+    {
+        EnvInitiator ??= DevRefs.Script(GameObject, EnvInitiatorName);
+        ModelSelectorUI ??= DevRefs.Script(GameObject, ModelSelectorName);
+        StartCoroutine(Boot());
+    }
+
+    private IEnumerator Boot()
+    {
+        yield return ApplicationManager.Instance.Initialize();
+        GameAssetManager.Instance.LoadAssetBundleAsync(ApplicationManager.NET_PROTO_BUNDLE, false);
+        while (!ApplicationManager.Instance.ConfigLoaded)
+            yield return null;
+        DevRefs.Call(EnvInitiator, "Init");
+        yield return FIXED_STEP;
+        DevRefs.Call(ModelSelectorUI, "Init");
+        yield return FIXED_STEP;
+        Done = true;
+    }
+}
+
+/// <summary>A key that fires an animator trigger.</summary>
+public sealed class KeyTriggerMap
+{
+    public Key KeyCode { get; set; }
+
+    public string Trigger { get; set; } = "";
+}
+
+/// <summary>
+/// The test scenes' model: a dressed default player under its object, played by a small state animator whose
+/// states are pose clips; a trigger or a state's end moves it on.
+/// </summary>
+public sealed class DevModel : Component
+{
+    private readonly Dictionary<string, string> mClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> mBools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> mInts = new(StringComparer.Ordinal);
+    private readonly Pose mPose = new();
+    private HallPlayerLoader? mLoader;
+    private AnimationClip? mClip;
+    private float mTime;
+
+    public int Outfit { get; set; }
+
+    /// <summary>The state a non-looping clip returns to.</summary>
+    public string IdleState { get; set; } = "Idle";
+
+    public GameObject? Model { get; private set; }
+
+    public Animator? Animator { get; private set; }
+
+    public string State { get; private set; } = "";
+
+    /// <summary>Trigger name to state: a trigger enters its state.</summary>
+    public Dictionary<string, string> Triggers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Clip names that stand in for a state's own (an override controller).</summary>
+    public IReadOnlyDictionary<string, string>? Overrides { get; set; }
+
+    /// <summary>Runs after each pose, where the engine's animator runs its inverse-kinematics pass.</summary>
+    public event Action? OnAnimatorIK;
+
+    public void SetState(string state, string clip) => mClips[state] = clip;
+
+    public void SetTrigger(string trigger)
+    {
+        if (Triggers.TryGetValue(trigger, out string? state))
+            Play(state);
+    }
+
+    public void SetBool(string name, bool value) => mBools[name] = value;
+
+    public void SetInteger(string name, int value) => mInts[name] = value;
+
+    public bool GetBool(string name) => mBools.GetValueOrDefault(name);
+
+    public int GetInteger(string name) => mInts.GetValueOrDefault(name);
+
+    public void Play(string state)
+    {
+        State = state;
+        mTime = 0;
+        string? clipName = mClips.GetValueOrDefault(state);
+        if (clipName != null && Overrides?.GetValueOrDefault(state) is { } other)
+            clipName = other;
+        mClip = clipName == null ? null : PoseClips.Load(clipName);
+    }
+
+    protected override void Start()
+    {
+        // The pose clips are read from their bundle as the states play.
+        if (GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE))
+            GameAssetManager.Instance.LoadAssetBundle(PlayerOutfits.POSE_BUNDLE, false);
+        mLoader = GameObject.AddComponent<HallPlayerLoader>();
+        mLoader.LoadBody(PlayerOutfits.Default(Outfit), model =>
+        {
+            Model = model;
+            if (model == null)
+            {
+                Logs.Res.Error("Test scene: the default player model did not load");
+                return;
+            }
+            Animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
+            Play(IdleState);
+        });
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Animator == null || mClip == null)
+            return;
+        mTime += Time.DeltaTime;
+        if (!mClip.IsLooping && mTime >= mClip.Length && State != IdleState)
+            Play(IdleState);
+        if (mClip == null)
+            return;
+        mClip.Sample(mClip.IsLooping ? mTime % mClip.Length : Math.Min(mTime, mClip.Length), false, mPose);
+        Animator.ApplyPose(mPose, 1);
+        OnAnimatorIK?.Invoke();
+    }
+}
+
+/// <summary>
+/// Two balls and three targets around the model: each frame a key of <see cref="KeyTriggerMaps"/> fires its
+/// trigger; after the pose, with <see cref="SyncTarget"/>, the target goes between the balls and each hand's target
+/// beside it by its ball's offset from the ball's parent. The targets show as gizmos.
+/// </summary>
+public sealed class TestLimbIK : Component, IGizmoDrawer
+{
+    public GameObject? LeftBall { get; set; }
+    public GameObject? RightBall { get; set; }
+    public GameObject? Target { get; set; }
+    public GameObject? LeftTarget { get; set; }
+    public GameObject? RightTarget { get; set; }
+    public bool SyncTarget { get; set; } = true;
+    public DevModel? Animator { get; set; }
+    public float ArmOffset { get; set; }
+    public List<KeyTriggerMap> KeyTriggerMaps { get; } = [];
+
+    protected override void Start()
+    {
+        LeftBall ??= DevRefs.Child(GameObject, "LeftBall");
+        RightBall ??= DevRefs.Child(GameObject, "RightBall");
+        Target ??= DevRefs.Child(GameObject, "Target");
+        LeftTarget ??= DevRefs.Child(GameObject, "LeftTarget");
+        RightTarget ??= DevRefs.Child(GameObject, "RightTarget");
+        Animator ??= GameObject.GetComponent<DevModel>();
+        if (Animator != null)
+            Animator.OnAnimatorIK += OnAnimatorIK;
+        Gizmos.Register(this);
+    }
+
+    protected override void Update()
+    {
+        foreach (KeyTriggerMap map in KeyTriggerMaps)
+            if (Keys.IsPressed(map.KeyCode))
+                Animator?.SetTrigger(map.Trigger);
+    }
+
+    public void OnAnimatorIK()
+    {
+        if (!SyncTarget || LeftBall == null || RightBall == null || Target == null || LeftTarget == null || RightTarget == null)
+            return;
+        Vector3 middle = (LeftBall.Position + RightBall.Position) * 0.5f;
+        Target.Position = middle;
+        LeftTarget.Position = middle + ((LeftBall.Parent?.Position ?? Vector3.Zero) - LeftBall.Position);
+        RightTarget.Position = middle + ((RightBall.Parent?.Position ?? Vector3.Zero) - RightBall.Position);
+    }
+
+    public void OnDrawGizmos()
+    {
+        Draw(LeftBall, new Color(255, 140, 40, 255), 0.12f);
+        Draw(RightBall, new Color(255, 140, 40, 255), 0.12f);
+        Draw(Target, Color.Yellow, 0.1f);
+        Draw(LeftTarget, Color.SkyBlue, 0.08f);
+        Draw(RightTarget, Color.Green, 0.08f);
+    }
+
+    private static void Draw(GameObject? target, Color color, float size)
+    {
+        if (target == null)
+            return;
+        Gizmos.Color = color;
+        Gizmos.DrawCube(target.Position, Quaternion.Identity, new Vector3(size));
+    }
+
+    protected override void OnDestroy()
+    {
+        Gizmos.Unregister(this);
+        if (Animator != null)
+            Animator.OnAnimatorIK -= OnAnimatorIK;
+    }
+}
+
+/// <summary>
+/// Switches the model's controller with keys: A the base one, S and D its two overrides, F keeps it; each then
+/// fires "Shoot" and logs which. Every frame it holds "WithBall" and "PrimaryState0".
+/// </summary>
+public sealed class TestOverrideController : Component
+{
+    public const string SHOOT_TRIGGER = "Shoot";
+
+    public DevModel? Animator { get; set; }
+
+    /// <summary>The base controller: no overrides.</summary>
+    public IReadOnlyDictionary<string, string>? AC { get; set; }
+
+    public IReadOnlyDictionary<string, string>? AOC1 { get; set; }
+
+    public IReadOnlyDictionary<string, string>? AOC2 { get; set; }
+
+    public GameObject? Hips { get; set; }
+
+    /// <summary>What the keys logged, latest last.</summary>
+    public List<string> Logged { get; } = [];
+
+    protected override void Start() => Animator ??= GameObject.GetComponent<DevModel>();
+
+    protected override void Update()
+    {
+        if (Animator == null)
+            return;
+        Animator.SetBool("WithBall", true);
+        Animator.SetInteger("PrimaryState0", 1);
+        if (Keys.IsPressed(Key.A))
+            Select(AC, "{0} Shoot.");
+        else if (Keys.IsPressed(Key.S))
+            Select(AOC1, "{0} ShootHook.");
+        else if (Keys.IsPressed(Key.D))
+            Select(AOC2, "{0} ShootDrift.");
+        else if (Keys.IsPressed(Key.F))
+            Select(Animator.Overrides, "{0} ShootNoResetAC.");
+    }
+
+    private void Select(IReadOnlyDictionary<string, string>? controller, string message)
+    {
+        Animator!.Overrides = controller;
+        string line = string.Format(CultureInfo.InvariantCulture, message, Time.FrameCount);
+        Logged.Add(line);
+        Logs.Common.Info(line);
+        Animator.SetTrigger(SHOOT_TRIGGER);
+    }
+}
+
+/// <summary>Buttons that pack the first one to four textures into one atlas, and one that resizes the first.</summary>
+public sealed class TestPackTexture : Component
+{
+    public const int ATLAS_SIZE = 512;
+
+    public List<Texture2D> texts { get; } = [];
+
+    public Texture2D? result { get; set; }
+
+    public int MaxSize { get; set; } = 1024;
+
+    /// <summary>Where the textures come from when the scene opens: a bundle and its texture names.</summary>
+    public string Bundle { get; set; } = "";
+
+    public string[] Names { get; set; } = [];
+
+    public UiRect Area { get; set; } = new(8, 8, 300, 420);
+
+    protected override void Start()
+    {
+        if (Bundle.Length == 0 || !GameAssetManager.HasInstance)
+            return;
+        GameAssetManager.Instance.LoadAssetBundle(Bundle, false);
+        foreach (string name in Names)
+            if (GameAssetManager.Instance.LoadAsset<Texture2D>(Bundle, name) is { } texture)
+                texts.Add(texture);
+    }
+
+    /// <summary>Packs the first <paramref name="count"/> textures, at most as many as there are.</summary>
+    public void Pack(int count)
+    {
+        count = Math.Min(count, texts.Count);
+        if (count <= 0)
+            return;
+        result = TexturePacker.Pack(texts.GetRange(0, count), ATLAS_SIZE, ATLAS_SIZE, 0, MaxSize, out _);
+    }
+
+    public void Resize()
+    {
+        if (texts.Count > 0)
+            result = GameUtils.ReSetTextureSize(texts[0], texts[0].Width, texts[0].Height);
+    }
+
+    protected override void OnGUI()
+    {
+        DebugGui.BeginArea(Area, box: true);
+        DebugGui.BeginHorizontal();
+        for (int n = 1; n <= 4; n++)
+            if (DebugGui.Button("Pack" + n.ToString(CultureInfo.InvariantCulture)))
+                Pack(n);
+        if (DebugGui.Button("Resize"))
+            Resize();
+        DebugGui.EndHorizontal();
+        if (result != null)
+        {
+            DebugGui.Label(string.Format(CultureInfo.InvariantCulture, "{0} x {1}", result.Width, result.Height));
+            DebugGui.Texture(result, Area.Width - 2 * DebugGui.PADDING, Area.Width - 2 * DebugGui.PADDING);
+        }
+        DebugGui.EndArea();
+    }
+}
+
+/// <summary>Scaffolding of a playable experiment: holds its animator, player and controllers and does nothing.</summary>
+public sealed class TestPlayable : Component
+{
+    public DevModel? Animator { get; set; }
+
+    public object? AnimPlayer { get; set; }
+
+    public List<string> Controllers { get; } = [];
+
+    protected override void OnGUI()
+    {
+    }
+}
+
+/// <summary>The test scenes' view: a 3D pass looking at a player standing at the origin, lit from the front.</summary>
+public sealed class DevCamera : Component
+{
+    public Vector3 Eye { get; set; } = new(0.4f, 1.5f, 3.6f);
+
+    public Vector3 Target { get; set; } = new(0, 1.0f, 0);
+
+    protected override void Awake()
+    {
+        RenderPass3D pass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
+        pass.Camera = new Platform.Camera3D
+        {
+            Position = Eye,
+            Target = Target,
+            Up = Vector3.UnitY,
+            FovY = 40,
+            Projection = Platform.CameraProjection.Perspective,
+        };
+        pass.Background = new Vector4(0.2f, 0.22f, 0.27f, 1);
+        GameObject light = GameObject.CreateChild("Light");
+        light.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI * 0.85f, 0.7f, 0);
+        light.AddComponent(new Light());
+    }
+}
+
+/// <summary>The tween test scene's buttons: the punch test's click, and a half turn of the model.</summary>
+public sealed class TweenTestPanel : Component
+{
+    private bool mFaceAway;
+
+    public Client.UI.TestTween? Tween { get; set; }
+
+    public GameObject? Model { get; set; }
+
+    public UiRect Area { get; set; } = new(8, 8, 220, 60);
+
+    protected override void Start()
+    {
+        foreach (GameObject root in Scene.Roots)
+        {
+            Tween ??= Find<Client.UI.TestTween>(root);
+            Model ??= Find<DevModel>(root)?.GameObject;
+        }
+    }
+
+    private static T? Find<T>(GameObject at) where T : class
+    {
+        if (at.GetComponent<T>() is { } found)
+            return found;
+        foreach (GameObject child in at.Children)
+            if (Find<T>(child) is { } deeper)
+                return deeper;
+        return null;
+    }
+
+    protected override void OnGUI()
+    {
+        DebugGui.BeginArea(Area, box: true);
+        DebugGui.BeginHorizontal();
+        if (DebugGui.Button("Onclick"))
+            Tween?.Onclick();
+        if (DebugGui.Button("Rotate") && Model != null)
+        {
+            mFaceAway = !mFaceAway;
+            UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
+        }
+        DebugGui.EndHorizontal();
+        DebugGui.Label(Tween == null ? "" : "play: " + (Tween.play ? "true" : "false"));
+        DebugGui.EndArea();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Client.App;
+using Client.Match.Debug;
+using IM;
+using Platform;
+
+using MatchType = IM.MatchType;
+
+namespace Client.Match;
+
+/// <summary>Lets the developer scenes of the bundles name their tools.</summary>
+public static class DevTemplateTypes
+{
+    public const string MATCH_DEBUGGER = "MatchDebugger";
+    public const string MATCH_REPLAYER = "MatchReplayer";
+    public const string MATCH_TEST = "MatchTest";
+    public const string MODEL_PREVIEW = "ModelPreviewInitiator";
+    public const string DEV_MODEL = "DevModel";
+    public const string TEST_LIMB_IK = "TestLimbIK";
+    public const string TEST_OVERRIDE_CONTROLLER = "TestOverrideController";
+    public const string TEST_PACK_TEXTURE = "TestPackTexture";
+    public const string TEST_PLAYABLE = "TestPlayable";
+    public const string TIME_SCALE_BAR = "UITimeScaleBar";
+    public const string TEST_PUSH = "TestPush";
+    public const string DEV_CAMERA = "DevCamera";
+    public const string TEST_TWEEN = "TestTween";
+    public const string TWEEN_PANEL = "TweenTestPanel";
+
+    private static int s_registered;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref s_registered, 1) == 1)
+            return;
+        TemplateComponents.Register(MATCH_DEBUGGER, s => new MatchDebugger
+        {
+            DebugMatchStartName = s.GetValueOrDefault("start"),
+            SceneId = Int(s, "sceneId", 1),
+            MatchType = Enum.TryParse(s.GetValueOrDefault("matchType"), out MatchType type) ? type : MatchType.Normal,
+            ControlIndex = Int(s, "controlIndex", 0),
+            EditSolution = s.GetValueOrDefault("editSolution") == "true",
+            SolutionSuccess = s.GetValueOrDefault("solutionSuccess") == "true",
+            SolutionSector = Int(s, "solutionSector", 0),
+            SolutionId = Int(s, "solutionId", 0),
+            Driver = new MatchDriverAdapter(MatchManager.Instance),
+            // The scripts' entry has run once the configuration is up: their match start needs it.
+            StartupDone = () => ApplicationManager.Instance.ConfigLoaded,
+        });
+        TemplateComponents.Register(MATCH_REPLAYER, s => new MatchReplayer
+        {
+            Mode = s.GetValueOrDefault("mode") == "Replay" ? MatchReplayer.ReplayerMode.Replay : MatchReplayer.ReplayerMode.Record,
+            DataPath = s.GetValueOrDefault("dataPath"),
+            EnableHUD = s.GetValueOrDefault("enableHUD") == "true",
+            ReplayMode = s.GetValueOrDefault("replayMode") == "Background" ? PlayMode.Background : PlayMode.Replay,
+            Store = MatchRecordingStore.UnderDataFolder(GameAssetManager.Instance.DataPath),
+            Driver = new MatchDriverAdapter(MatchManager.Instance),
+        });
+        TemplateComponents.Register(MATCH_TEST, s => new MatchTest
+        {
+            LuaEnvName = s.GetValueOrDefault("luaEnv"),
+            ResetGraphicName = s.GetValueOrDefault("resetGraphic"),
+        });
+        TemplateComponents.Register(MODEL_PREVIEW, s => new ModelPreviewInitiator
+        {
+            EnvInitiatorName = s.GetValueOrDefault("env"),
+            ModelSelectorName = s.GetValueOrDefault("modelSelector"),
+        });
+        TemplateComponents.Register(DEV_MODEL, s =>
+        {
+            var model = new DevModel { Outfit = Int(s, "outfit", 0) };
+            // "states": "State=clip,State=clip"; "triggers": "Trigger=State,..."
+            foreach ((string state, string clip) in Pairs(s.GetValueOrDefault("states")))
+                model.SetState(state, clip);
+            foreach ((string trigger, string state) in Pairs(s.GetValueOrDefault("triggers")))
+                model.Triggers[trigger] = state;
+            return model;
+        });
+        TemplateComponents.Register(TEST_LIMB_IK, s =>
+        {
+            var test = new TestLimbIK { SyncTarget = s.GetValueOrDefault("syncTarget") != "false" };
+            // "keys": "Key=Trigger,..."
+            foreach ((string key, string trigger) in Pairs(s.GetValueOrDefault("keys")))
+                if (Enum.TryParse(key, out Key code))
+                    test.KeyTriggerMaps.Add(new KeyTriggerMap { KeyCode = code, Trigger = trigger });
+            return test;
+        });
+        TemplateComponents.Register(TEST_OVERRIDE_CONTROLLER, s => new TestOverrideController
+        {
+            AC = new Dictionary<string, string>(),
+            AOC1 = Pairs(s.GetValueOrDefault("aoc1")).ToDictionary(p => p.Item1, p => p.Item2),
+            AOC2 = Pairs(s.GetValueOrDefault("aoc2")).ToDictionary(p => p.Item1, p => p.Item2),
+        });
+        TemplateComponents.Register(TEST_PACK_TEXTURE, s => new TestPackTexture
+        {
+            Bundle = s.GetValueOrDefault("bundle", ""),
+            Names = (s.GetValueOrDefault("textures") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            MaxSize = Int(s, "maxSize", 1024),
+        });
+        TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
+        TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
+        TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
+        TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
+        TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
+        TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
+    }
+
+    private static int Int(IReadOnlyDictionary<string, string> s, string key, int fallback) =>
+        s.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+            ? value : fallback;
+
+    private static IEnumerable<(string, string)> Pairs(string? text)
+    {
+        foreach (string item in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = item.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+                yield return (item[..eq], item[(eq + 1)..]);
+        }
+    }
+}

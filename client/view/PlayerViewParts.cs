@@ -1,0 +1,25 @@
+using Client.App;
+using Client.Match.View;
+using Platform;
+
+namespace Client.View;
+
+/// <summary>The per-player HUD objects a player view makes while it preloads.</summary>
+public static class PlayerViewParts
+{
+    public const string UI_BUNDLE = "ui_match";
+    public const string BUFF_PROCESS = "BuffProcess";
+
+    /// <summary>The "BuffProcess" template under the match view's in-scene canvas, its placement kept, inactive.</summary>
+    public static GameObject? CreateBuffProcess(MatchView matchView)
+    {
+        ArgumentNullException.ThrowIfNull(matchView);
+        if (matchView.InSceneCanvas is not { } canvas || !GameAssetManager.HasInstance
+            || !GameAssetManager.Instance.AssetBundleExists(UI_BUNDLE)
+            || GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, BUFF_PROCESS) is not { } template)
+            return null;
+        GameObject made = canvas.Scene.Instantiate(template, canvas);
+        made.Active = false;
+        return made;
+    }
+}

@@ -1,0 +1,120 @@
+using Client.App;
+using Client.Match;
+using Client.View;
+using Platform;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The developer scenes, bundle "scene/dev", opened with "--scene NAME": a debug match with a recorder, a test
+/// boot that starts a practice match, a model preview, and the animation and texture experiments around a
+/// default player. Their small scripts live in the bundle beside them.
+/// </summary>
+public sealed class DevSceneContent : IContentGenerator
+{
+    private const string DEBUG_START_SCRIPT = "DebugMatchStart";
+    private const string TEST_ENV_SCRIPT = "MatchTestEnv";
+    private const string PREVIEW_ENV_SCRIPT = "ModelPreviewEnv";
+    private const string PREVIEW_SELECTOR_SCRIPT = "ModelSelector";
+
+    // The debug match starts the lobby's normal match; the test boot a practice match, with the time-scale bar.
+    private const string DEBUG_START = """
+        -- The debug scene's match: the lobby's own match against the computer.
+        local Game = require("Game")
+        function StartMatch() Game.Play("normal") end
+        """;
+
+    private const string TEST_ENV = """
+        -- The test scene's environment: a practice match at once.
+        local Game = require("Game")
+        function Init() Game.Play("practice") end
+        """;
+
+    private const string PREVIEW_ENV = """
+        -- The preview shows the model alone: the lobby's screens are put away.
+        local Game = require("Game")
+        function Init() Game.Clear() end
+        """;
+
+    private const string PREVIEW_SELECTOR = """
+        -- One model to choose from: the default player the scene stands in its middle.
+        function Init() end
+        """;
+
+    public void Add(ContentBundles bundles)
+    {
+        AssetBundleBuilder dev = bundles[DevScenes.BUNDLE];
+        dev.AddText(DEBUG_START_SCRIPT, DEBUG_START);
+        dev.AddText(TEST_ENV_SCRIPT, TEST_ENV);
+        dev.AddText(PREVIEW_ENV_SCRIPT, PREVIEW_ENV);
+        dev.AddText(PREVIEW_SELECTOR_SCRIPT, PREVIEW_SELECTOR);
+
+        dev.AddScene(DevScenes.MATCH_DEBUGGER, new ObjectTemplate(DevScenes.MATCH_DEBUGGER)
+            .Add(new ObjectTemplate("AppInitiator").With(AppInitiator.TYPE_NAME, ("logicOnly", "true")))
+            .Add(new ObjectTemplate("MatchDebugger")
+                .With(DevTemplateTypes.MATCH_DEBUGGER, ("start", DEBUG_START_SCRIPT), ("sceneId", "1"), ("matchType", "Normal"))
+                .Add(Script(DEBUG_START_SCRIPT)))
+            .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Record"), ("enableHUD", "true"))));
+
+        dev.AddScene(DevScenes.MATCH_TEST, new ObjectTemplate(DevScenes.MATCH_TEST)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
+                .With(DevTemplateTypes.TIME_SCALE_BAR)
+                .With(DevTemplateTypes.TEST_PUSH)
+                .Add(Script(TEST_ENV_SCRIPT))));
+
+        dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+            .Add(new ObjectTemplate("ModelPreviewInitiator")
+                .With(DevTemplateTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
+                .Add(Script(PREVIEW_ENV_SCRIPT))
+                .Add(Script(PREVIEW_SELECTOR_SCRIPT))));
+
+        // Space shoots, C celebrates; the balls sit where the hands hold one, the targets follow them.
+        dev.AddScene(DevScenes.TEST_LIMB_IK, new ObjectTemplate(DevScenes.TEST_LIMB_IK)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model")
+                .With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.hold,Shoot=pl.shoot,Celebrate=pl.celebrate"),
+                    ("triggers", "Shoot=Shoot,Celebrate=Celebrate"))
+                .With(DevTemplateTypes.TEST_LIMB_IK, ("keys", "Space=Shoot,C=Celebrate"))
+                .Add(Hand("LeftHand", -0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("LeftBall") { Position = new(0.06f, 0, 0.06f) }))
+                .Add(Hand("RightHand", 0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("RightBall") { Position = new(-0.06f, 0, 0.06f) }))
+                .Add(new ObjectTemplate("Target"))
+                .Add(new ObjectTemplate("LeftTarget"))
+                .Add(new ObjectTemplate("RightTarget"))));
+
+        // A the base controller's shot, S its hook override, D its drift override, F the one in force.
+        dev.AddScene(DevScenes.TEST_OVERRIDE_CONTROLLER, new ObjectTemplate(DevScenes.TEST_OVERRIDE_CONTROLLER)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model")
+                .With(DevTemplateTypes.DEV_MODEL, ("outfit", "1"), ("states", "Idle=pl.hold,Shoot=pl.shoot"), ("triggers", "Shoot=Shoot"))
+                .With(DevTemplateTypes.TEST_OVERRIDE_CONTROLLER, ("aoc1", "Shoot=pl.fadeaway"), ("aoc2", "Shoot=pl.switch"))));
+
+        dev.AddScene(DevScenes.TEST_PACK_TEXTURE, new ObjectTemplate(DevScenes.TEST_PACK_TEXTURE)
+            .Add(new ObjectTemplate("PackTexture").With(DevTemplateTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
+                ("textures", $"{PlayerOutfits.SKIN_DIFFUSE},{PlayerOutfits.SKIN_DETAIL},{PlayerOutfits.CLOTH_TEXTURE}"), ("maxSize", "1024"))));
+
+        dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));
+
+        // A punched ball icon on a canvas and the default player that "Rotate" turns round.
+        dev.AddScene(DevScenes.TEST_TWEEN, new ObjectTemplate(DevScenes.TEST_TWEEN)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+            .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720"))
+                .Add(new ObjectTemplate("img")
+                    .With("Rect", ("anchorMin", "1,1"), ("anchorMax", "1,1"), ("position", "-140,-140"), ("size", "128,128"))
+                    .With("Image", ("raycast", "false"))
+                    .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
+                    .With(DevTemplateTypes.TEST_TWEEN)))
+            .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL)));
+    }
+
+    // A script's object starts inactive: its boot component activates it when the start-up is done.
+    private static ObjectTemplate Script(string name) =>
+        new ObjectTemplate(name, active: false).With(ApplicationManager.LUA_BEHAVIOUR_TYPE, ("script", DevScenes.BUNDLE + "^" + name));
+
+    private static ObjectTemplate Hand(string name, float x, float y, float z) => new(name) { Position = new(x, y, z) };
+}

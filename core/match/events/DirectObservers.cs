@@ -1,0 +1,125 @@
+namespace IM;
+
+/// <summary>
+/// The simulation's event wiring without the reactive library's operator chain. The simulation raises on one
+/// thread, so the fan-in takes no lock (the library's merge takes one per event and delivery, a quarter of a
+/// step); delivery order is the library's: sources in the order given, each in its subscription order.
+/// A subscription disposed while a raise is under way receives nothing more, also from that raise.
+/// </summary>
+public static class DirectObservers
+{
+    /// <summary>Every event of every source, to one observer; completes when all sources have.</summary>
+    public static IObservable<T> Merge<T>(IEnumerable<IObservable<T>> sources)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        return new MergedObservable<T>([.. sources]);
+    }
+
+    public static IObservable<T> Merge<T>(params IObservable<T>[] sources) => Merge((IEnumerable<IObservable<T>>)sources);
+
+    /// <summary>Runs <paramref name="handler"/> for the events of class <typeparamref name="TEvent"/>.</summary>
+    public static IDisposable SubscribeOfType<TEvent>(IObservable<Event> source, Action<TEvent> handler) where TEvent : Event
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(handler);
+        var observer = new TypeObserver<TEvent>(handler);
+        observer.Attach(source.Subscribe(observer));
+        return observer;
+    }
+
+    private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable where TEvent : Event
+    {
+        private IDisposable? mSubscription;
+        private bool mDisposed;
+
+        public void Attach(IDisposable subscription)
+        {
+            if (mDisposed) subscription.Dispose();
+            else mSubscription = subscription;
+        }
+
+        public void OnNext(Event value)
+        {
+            if (!mDisposed && value is TEvent e) handler(e);
+        }
+
+        // The subjects never fail; an error ends the subscription as the library's observer would, rethrown.
+        public void OnError(Exception error)
+        {
+            Dispose();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        }
+
+        public void OnCompleted() => Dispose();
+
+        public void Dispose()
+        {
+            if (mDisposed) return;
+            mDisposed = true;
+            mSubscription?.Dispose();
+            mSubscription = null;
+        }
+    }
+
+    private sealed class MergedObservable<T>(IObservable<T>[] sources) : IObservable<T>
+    {
+        public IDisposable Subscribe(IObserver<T> observer)
+        {
+            ArgumentNullException.ThrowIfNull(observer);
+            var sink = new MergeSink<T>(observer, sources.Length);
+            var subscriptions = new IDisposable[sources.Length];
+            for (int i = 0; i < sources.Length; i++)
+                subscriptions[i] = sources[i].Subscribe(sink);
+            sink.Attach(subscriptions);
+            return sink;
+        }
+    }
+
+    private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable
+    {
+        private IDisposable[]? mSubscriptions;
+        private int mOpen = sources;
+        private bool mDisposed;
+
+        public void Attach(IDisposable[] subscriptions)
+        {
+            mSubscriptions = subscriptions;
+            if (mDisposed) Dispose(true);
+            else if (mOpen <= 0)
+            {
+                Dispose();
+                observer.OnCompleted();
+            }
+        }
+
+        public void OnNext(T value)
+        {
+            if (!mDisposed) observer.OnNext(value);
+        }
+
+        public void OnError(Exception error)
+        {
+            if (mDisposed) return;
+            Dispose();
+            observer.OnError(error);
+        }
+
+        public void OnCompleted()
+        {
+            if (mDisposed || --mOpen > 0 || mSubscriptions == null) return;
+            Dispose();
+            observer.OnCompleted();
+        }
+
+        public void Dispose() => Dispose(false);
+
+        private void Dispose(bool pending)
+        {
+            if (mDisposed && !pending) return;
+            mDisposed = true;
+            if (mSubscriptions == null) return;
+            foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+            mSubscriptions = null;
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using Client.App;
+using Client.Tests.Net;
+using ContentBuilder;
+using IM;
+using IM.Config;
+using LuaScript;
+using Platform;
+
+namespace Client.Tests.App;
+
+/// <summary>Each developer scene of the default install opens by name and runs 60 frames without an error.</summary>
+/// <summary>The default install, built once for the scenes' tests.</summary>
+public sealed class DevInstall : IDisposable
+{
+    public const string KEY = "d3faultK";
+
+    public string Folder { get; } = Directory.CreateTempSubdirectory("dev-install").FullName;
+
+    public DevInstall() => Install.Build(Folder, KEY);
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
+
+[Collection(SingletonCollection.NAME)]
+public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<DevInstall>
+{
+    private const string KEY = DevInstall.KEY;
+    private const double FRAME = 0.02;
+    private const int FRAMES = 60;
+
+    private readonly string mDir = Directory.CreateTempSubdirectory("dev-scenes").FullName;
+    private readonly List<string> mErrors = [];
+    private readonly List<Exception> mFailures = [];
+    private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
+    private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
+    private readonly AppHost mHost;
+
+    private readonly string mInstall;
+
+    public DevSceneTests(DevInstall install)
+    {
+        mInstall = install.Folder;
+        ConfigManager.Destroy();
+        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
+            open.Unload(false);
+        mHost = new AppHost();
+        LogManager.RegisterAppender(this);
+        GameAssetManager.VersionFileKey = KEY;
+        AppPreferences.Current = new Preferences(Path.Combine(mDir, "data"));
+        SettingsManager.Host = new ClientSettingsHost();
+        mHost.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
+    }
+
+    void ILogAppender.Append(LogLevel level, string message, string stackTrace)
+    {
+        // A machine without a CJK font warns of it; only errors count here.
+        if (level is not LogLevel.None and <= LogLevel.Error)
+            mErrors.Add($"{level}: {message}");
+    }
+
+    public void Dispose()
+    {
+        LogManager.UnregisterAppender(this);
+        ScriptEvents.ClearAll();
+        if (LocalMatch.IsRunning)
+            LocalMatch.Leave();
+        if (GameAssetManager.HasInstance)
+        {
+            var defaults = new GameAssetManager();
+            GameAssetManager assets = GameAssetManager.Instance;
+            (assets.DataPath, assets.StreamingAssetsPath, assets.Resources) = (defaults.DataPath, defaults.StreamingAssetsPath, defaults.Resources);
+        }
+        mHost.Dispose();
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+            bundle.Unload(true);
+        ConfigManager.Destroy();
+        LuaManager.Assets = mPreviousAssets;
+        GameAssetManager.VersionFileKey = mPreviousKey;
+        AppPreferences.Current = null;
+        SettingsManager.Host = null;
+        GameAssetManager.LocalizeExtension = "";
+        Client.UI.LocalizationTables.Clear();
+        Client.UI.LocalizeAssets.SpriteLoader = null;
+        Client.UI.LocalizeAssets.FontLoader = null;
+        Directory.Delete(mDir, true);
+    }
+
+    [Theory]
+    [InlineData(DevScenes.MATCH_DEBUGGER)]
+    [InlineData(DevScenes.MATCH_TEST)]
+    [InlineData(DevScenes.MODEL_PREVIEW)]
+    [InlineData(DevScenes.TEST_LIMB_IK)]
+    [InlineData(DevScenes.TEST_OVERRIDE_CONTROLLER)]
+    [InlineData(DevScenes.TEST_PACK_TEXTURE)]
+    [InlineData(DevScenes.TEST_PLAYABLE)]
+    [InlineData(DevScenes.TEST_TWEEN)]
+    public void TheSceneOpensAndRunsSixtyFrames(string name)
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = Path.Combine(mDir, "data");
+        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        ApplicationManager.Instance.InstallProcessHooks = () => { };
+        GameObject opener = mHost.Scene.CreateObject("Opener");
+        Coroutine open = opener.AddComponent<Holder>().StartCoroutine(DevScenes.Open(name));
+
+        for (int i = 0; i < FRAMES; i++)
+        {
+            mHost.Frame(FRAME);
+            Thread.Sleep(1); // bundles are read on the thread pool
+        }
+
+        Assert.Empty(mFailures);
+        Assert.Empty(mErrors);
+        Assert.False(open.IsRunning);
+        Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsReportedWithTheNamesThereAre()
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = Path.Combine(mDir, "data");
+        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open("Nowhere"));
+        for (int i = 0; i < 10 && mFailures.Count == 0; i++)
+        {
+            mHost.Frame(FRAME);
+            Thread.Sleep(1);
+        }
+        StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
+        Assert.Contains("Nowhere", failure.Message, StringComparison.Ordinal);
+        Assert.Contains(DevScenes.TEST_LIMB_IK, failure.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class Holder : Component;
+}

@@ -1,0 +1,55 @@
+using Client.Match.AI;
+using Duel;
+
+namespace Content.Tests;
+
+/// <summary>The computer's player in the headless duel: its tree, judge and road path at work, off the match's generator.</summary>
+[Collection(ContentCollection.NAME)]
+public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelFixture>
+{
+    [Fact]
+    public void TheComputerReachesTheMatchOnlyThroughItsInputs()
+    {
+        const int SEED = 4;
+        TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
+        var played = new DuelMatch(fixture.Content, SEED) { RecordInputs = true };
+        var actions = new HashSet<ActionType>();
+        var rebounders = 0;
+        DuelResult result;
+        using (played)
+        {
+            AIComponent ai = played.Computer!.Computers[DuelMatch.COMPUTER_SLOT];
+            IM.Player npc = played.Match.Players[DuelMatch.COMPUTER_SLOT]!;
+            while (!played.Match.Ended && played.Turn < DuelMatch.MAX_TURNS)
+            {
+                Assert.True(played.Step(turns.Inputs(played.Turn + 1)));
+                actions.Add(ai.ActionJudge!.TargetAction);
+                if (played.Computer.RoadPath.ShootBallDetectors.IsBallDetector(npc)) rebounders++;
+            }
+            result = new DuelResult(played.Match.HomeScore, played.Match.AwayScore, [], [], StateHash.Of(played.Match), played.Match.Ended,
+                played.Turn, [], []);
+            Assert.True(result.Ended);
+            Assert.True(played.Match.Players[DuelMatch.COMPUTER_SLOT]!.PutBallTotleTimes > 10, "the computer shoots all match");
+            Assert.Contains(ai.Tree.Tasks.OfType<ThinkWait>(), t => t.mWaitTime > 0);
+        }
+        // The judge chose among its actions, and the road path's rebound detectors followed the shots.
+        Assert.Equal([ActionType.Shoot, ActionType.Move], actions.Order());
+        Assert.True(rebounders > 0);
+
+        // The same turns replayed without the computer end in the same state: the computer's choices drew nothing
+        // from the match's generator and changed nothing but the inputs.
+        using var replay = new DuelMatch(fixture.Content, SEED, computerPlays: false);
+        foreach (uint[] words in played.PlayedInputs) Assert.True(replay.StepWords(words));
+        Assert.True(replay.Match.Ended);
+        Assert.Equal(result.FinalHash, StateHash.Of(replay.Match));
+        Assert.Equal((result.HomeScore, result.AwayScore), (replay.Match.HomeScore, replay.Match.AwayScore));
+    }
+
+    [Theory]
+    [InlineData(1, ThinkWait.SLOWEST)]
+    [InlineData(3, (ThinkWait.SLOWEST + ThinkWait.QUICKEST) / 2)]
+    [InlineData(5, ThinkWait.QUICKEST)]
+    [InlineData(9, ThinkWait.QUICKEST)]
+    public void TheComputerThinksQuickerAtAHigherNpcLevel(int level, float longest) =>
+        Assert.Equal(longest, ThinkWait.LongestAt(level), 4);
+}

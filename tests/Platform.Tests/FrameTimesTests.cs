@@ -1,0 +1,53 @@
+namespace Platform.Tests;
+
+public sealed class FrameTimesTests
+{
+    [Theory]
+    [InlineData(0.5, 50)]
+    [InlineData(0.95, 95)]
+    [InlineData(0.99, 99)]
+    [InlineData(1.0, 100)]
+    public void APercentileIsTheNearestRankOfTheSortedTimes(double q, float expected)
+    {
+        float[] sorted = [.. Enumerable.Range(1, 100).Select(i => (float)i)];
+        Assert.Equal(expected, FrameTimes.Percentile(sorted, q));
+    }
+
+    [Fact]
+    public void TheSummaryLeavesTheWarmUpOutAndCountsTheBytesOfEachFrame()
+    {
+        var times = new FrameTimes(256);
+        for (int i = 0; i < FrameTimes.WARM_UP_FRAMES + 20; i++)
+        {
+            times.Begin();
+            if (i >= FrameTimes.WARM_UP_FRAMES + 10)
+                GC.KeepAlive(new byte[1000]);
+            times.End();
+        }
+        Dictionary<string, double> summary = times.Summary();
+        Assert.Equal(20, summary["frames"]);
+        Assert.Equal(0.5, summary["allocatingFrames"]);
+        Assert.InRange(summary["bytesPerFrame"], 500, 600);
+        Assert.True(summary["p95Ms"] >= summary["p50Ms"] && summary["maxMs"] >= summary["p99Ms"]);
+        Assert.True(summary.ContainsKey("processorMsPerFrame"));
+    }
+}
+
+public sealed class AfterimageCameraTests
+{
+    private static Raylib_cs.Camera3D At(System.Numerics.Vector3 position, System.Numerics.Vector3 target, float fov = 40) =>
+        new() { Position = position, Target = target, Up = System.Numerics.Vector3.UnitY, FovY = fov };
+
+    [Theory]
+    [InlineData(0, 0, 40, false)]
+    [InlineData(0.005f, 0, 40, false)]
+    [InlineData(0.05f, 0, 40, true)]
+    [InlineData(0, 0.02f, 40, true)]
+    [InlineData(0, 0, 41, true)]
+    public void OnlyACameraThatMovedOrTurnedStartsTheTrailAfresh(float move, float turn, float fov, bool moved)
+    {
+        var before = At(new(0, 4, -6), new(0, 1, 6));
+        var now = At(new(move, 4, -6), new(turn, 1, 6), fov);
+        Assert.Equal(moved, Platform.Render.GhostTextureRenderer.CameraMoved(before, now));
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace RaceServer.Tests;
+
+/// <summary>What the relay does to the traffic it carries.</summary>
+public sealed record Faults
+{
+    /// <summary>Delay of every TCP chunk and datagram, drawn between the two bounds (order kept on TCP).</summary>
+    public int DelayMinMs { get; init; }
+    public int DelayMaxMs { get; init; }
+
+    /// <summary>Shares of datagrams lost, sent twice, and held back so that later ones overtake them.</summary>
+    public double UdpLoss { get; init; }
+    public double UdpDuplicate { get; init; }
+    public double UdpReorder { get; init; }
+
+    public static readonly Faults None = new();
+}
+
+/// <summary>
+/// A loopback relay between clients and the server, on one port for TCP and UDP as the server has: it delays,
+/// drops, duplicates and reorders datagrams, delays TCP, and can cut every TCP connection at once.
+/// </summary>
+internal sealed class Relay : IDisposable
+{
+    private readonly TcpListener mListener;
+    private readonly UdpClient mUdp;
+    private readonly ConcurrentDictionary<IPEndPoint, UdpClient> mUpstreams = new();
+    private readonly List<(Socket Client, Socket Server)> mPairs = [];
+    private readonly Random mRandom = new(12345);
+    private readonly CancellationTokenSource mStop = new();
+
+    public Relay(Faults faults)
+    {
+        Faults = faults;
+        for (int attempt = 0; ; attempt++)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            try
+            {
+                mUdp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                mListener = listener;
+                Port = port;
+                break;
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+                listener.Stop();
+            }
+        }
+        _ = Task.Run(AcceptAsync);
+        _ = Task.Run(ReceiveFromClientsAsync);
+    }
+
+    public int Port { get; }
+
+    /// <summary>The server's port; set before the first client connects.</summary>
+    public int Upstream { get; set; }
+
+    public Faults Faults { get; set; }
+
+    public int TcpDrops { get; private set; }
+
+    /// <summary>Cuts every TCP connection it carries, both ways, as a network failure would.</summary>
+    public void DropTcp()
+    {
+        lock (mPairs)
+        {
+            foreach ((Socket client, Socket server) in mPairs)
+            {
+                client.Close(0);
+                server.Close(0);
+            }
+            mPairs.Clear();
+            TcpDrops++;
+        }
+    }
+
+    private int Delay()
+    {
+        lock (mRandom)
+            return Faults.DelayMaxMs <= 0 ? 0 : mRandom.Next(Faults.DelayMinMs, Faults.DelayMaxMs + 1);
+    }
+
+    private bool Chance(double share)
+    {
+        lock (mRandom)
+            return share > 0 && mRandom.NextDouble() < share;
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await mListener.AcceptSocketAsync(mStop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            client.NoDelay = true;
+            try
+            {
+                await server.ConnectAsync(IPAddress.Loopback, Upstream);
+            }
+            catch (SocketException)
+            {
+                client.Close(0);
+                continue;
+            }
+            lock (mPairs)
+                mPairs.Add((client, server));
+            _ = Task.Run(() => PumpAsync(client, server));
+            _ = Task.Run(() => PumpAsync(server, client));
+        }
+    }
+
+    // Chunks keep their order: each is due no earlier than the one before it.
+    private async Task PumpAsync(Socket from, Socket to)
+    {
+        var buffer = new byte[16384];
+        DateTime lastDue = DateTime.MinValue;
+        var outbox = System.Threading.Channels.Channel.CreateUnbounded<(DateTime Due, byte[] Bytes)>();
+        Task writer = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach ((DateTime due, byte[] bytes) in outbox.Reader.ReadAllAsync())
+                {
+                    TimeSpan wait = due - DateTime.UtcNow;
+                    if (wait > TimeSpan.Zero)
+                        await Task.Delay(wait);
+                    await to.SendAsync(bytes, SocketFlags.None);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            Close(from, to);
+        });
+        try
+        {
+            while (true)
+            {
+                int read = await from.ReceiveAsync(buffer, SocketFlags.None);
+                if (read == 0)
+                    break;
+                DateTime due = DateTime.UtcNow.AddMilliseconds(Delay());
+                if (due < lastDue)
+                    due = lastDue;
+                lastDue = due;
+                outbox.Writer.TryWrite((due, buffer.AsSpan(0, read).ToArray()));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        outbox.Writer.TryComplete();
+        await writer;
+    }
+
+    private void Close(Socket a, Socket b)
+    {
+        lock (mPairs)
+            mPairs.RemoveAll(p => p.Client == a || p.Server == a);
+        a.Close(0);
+        b.Close(0);
+    }
+
+    private async Task ReceiveFromClientsAsync()
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            UdpReceiveResult received;
+            try
+            {
+                received = await mUdp.ReceiveAsync(mStop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            IPEndPoint client = received.RemoteEndPoint;
+            UdpClient upstream = mUpstreams.GetOrAdd(client, endpoint =>
+            {
+                var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Connect(IPAddress.Loopback, Upstream);
+                _ = Task.Run(() => ReceiveFromServerAsync(socket, endpoint));
+                return socket;
+            });
+            Forward(received.Buffer, bytes => upstream.Send(bytes, bytes.Length));
+        }
+    }
+
+    private async Task ReceiveFromServerAsync(UdpClient upstream, IPEndPoint client)
+    {
+        while (!mStop.IsCancellationRequested)
+        {
+            UdpReceiveResult received;
+            try
+            {
+                received = await upstream.ReceiveAsync(mStop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            Forward(received.Buffer, bytes => mUdp.Send(bytes, bytes.Length, client));
+        }
+    }
+
+    private void Forward(byte[] datagram, Action<byte[]> send)
+    {
+        if (Chance(Faults.UdpLoss))
+            return;
+        int copies = Chance(Faults.UdpDuplicate) ? 2 : 1;
+        for (int i = 0; i < copies; i++)
+        {
+            int delay = Delay() + (Chance(Faults.UdpReorder) ? 40 : 0);
+            if (delay == 0)
+                Send(send, datagram);
+            else
+                _ = Task.Delay(delay).ContinueWith(_ => Send(send, datagram), TaskScheduler.Default);
+        }
+    }
+
+    private static void Send(Action<byte[]> send, byte[] datagram)
+    {
+        try
+        {
+            send(datagram);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        mStop.Cancel();
+        mListener.Stop();
+        mUdp.Dispose();
+        foreach (UdpClient upstream in mUpstreams.Values)
+            upstream.Dispose();
+        DropTcp();
+    }
+}

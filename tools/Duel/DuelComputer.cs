@@ -1,0 +1,158 @@
+using Client.Match.AI;
+using IM;
+using IM.Config;
+using Platform;
+
+namespace Duel;
+
+/// <summary>
+/// The computer-controlled players of a headless duel, as the client runs them: each on a scene object with its
+/// behaviour tree, AI component and input reader, a road path with the ball detectors, and a frame loop on a
+/// clock of one turn a frame. Their inputs take the client's route as far as the packed input word and go into the
+/// next turn. Every choice they make draws from the engine's general generator, seeded from the match's seed.
+/// </summary>
+public sealed class DuelComputer : IMatchTaskDriver, IDisposable
+{
+    private readonly TurnClock mClock = new();
+    private readonly GameLoop mLoop;
+    private readonly Dictionary<int, AIComponent> mComputers = new();
+    private readonly List<uint> mPending = [];
+    private readonly IDisposable mStateSubscription;
+
+    /// <summary>Sets up the computer's players of <paramref name="slots"/>; call before the match begins.</summary>
+    public DuelComputer(IM.Match match, DuelContent content, int seed, IReadOnlyCollection<int> slots)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(content);
+        Match = match;
+        InstallTables(content);
+        GeneralRandom.Shared.InitState(seed);
+        AIMatchDriver.Current = this;
+        mLoop = new GameLoop(mClock, "Duel");
+        RoadPath = new RoadPath(match, player => slots.Contains(player.Index));
+        mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
+        foreach (int slot in slots.Order())
+        {
+            GameObject obj = mLoop.Scene.CreateObject("computer " + slot);
+            obj.AddComponent<AIInputReader>().PlayerIndex = (uint)slot;
+            AIComponent ai = obj.AddComponent<AIComponent>();
+            ai.Initialize(new PlayerViewStub(match.Players[slot]!));
+            mComputers[slot] = ai;
+        }
+        mLoop.Step();
+    }
+
+    public IM.Match Match { get; }
+
+    IM.Match? IAIMatchDriver.Match => Match;
+
+    public RoadPath RoadPath { get; }
+
+    RoadPath? IAIMatchDriver.RoadPath => RoadPath;
+
+    public IReadOnlyDictionary<int, AIComponent> Computers => mComputers;
+
+    /// <summary>Input words the computer has sent since the last turn took them.</summary>
+    public IReadOnlyList<uint> Pending => mPending;
+
+    /// <summary>Queued while the match plays, as the match driver queues in its gaming state; dropped otherwise.</summary>
+    public void AddInput(DragInputType drg, short x, short y, uint index)
+    {
+        if (!Match.Playing)
+            return;
+        mPending.Add(MatchUtils.ConvertInput(new ClientInput(drg, x, y, index)));
+    }
+
+    public GameObject? PlayerModel(int index) => mComputers.TryGetValue(index, out AIComponent? ai) ? ai.GameObject : null;
+
+    // What the tutorial's tasks use of a match driver: no HUD, view or bundles headless.
+    ICommandInput? IMatchTaskDriver.HudInput => null;
+
+    IMatchTaskView? IMatchTaskDriver.View => null;
+
+    Client.App.IScriptAssets? IMatchTaskDriver.Assets => null;
+
+    float IMatchTaskDriver.TimeScale { get; set; } = 1;
+
+    /// <summary>Queued for the end of the next step, as the client's match driver queues it; a normal match drops it.</summary>
+    public void AddModifier(Modifier modifier)
+    {
+        ArgumentNullException.ThrowIfNull(modifier);
+        if (Match.Type != IM.MatchType.Normal) Match.ModifierQueue.Enqueue(modifier);
+    }
+
+    void IMatchTaskDriver.End(bool onError) => Match.End();
+
+    void IMatchTaskDriver.Exit(bool onError) { }
+
+    ITeammateObserver? IMatchTaskDriver.ConditionObserver(AIComponent ai) => ai?.ConditionObserver;
+
+    void IMatchTaskDriver.ResetControlState() { }
+
+    /// <summary>Runs a tree (a tutorial's) on an object of the frame loop, from the next frame on.</summary>
+    public Platform.BT.BehaviorTree RunTree(Platform.BT.ExternalBehavior tree)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        Platform.BT.BehaviorTree component = mLoop.Scene.CreateObject(tree.Name).AddComponent<Platform.BT.BehaviorTree>();
+        component.ExternalBehavior = tree;
+        return component;
+    }
+
+    /// <summary>Hands the queued inputs to the turn, in the order sent, and forgets them.</summary>
+    public void TakeInputs(Turn turn)
+    {
+        ArgumentNullException.ThrowIfNull(turn);
+        foreach (uint word in mPending) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+        mPending.Clear();
+    }
+
+    /// <summary>One frame of a turn's length after the turn was played: the road path, the AI's waits, its trees.</summary>
+    public void Frame()
+    {
+        RoadPath.Update();
+        mClock.Now += 1.0 / DuelMatch.TURN_RATE;
+        mLoop.Step();
+        mLoop.Draw();
+    }
+
+    public void Dispose()
+    {
+        mStateSubscription.Dispose();
+        RoadPath.Destroy();
+        mLoop.Scene.DestroyAll();
+        if (ReferenceEquals(AIMatchDriver.Current, this)) AIMatchDriver.Current = null;
+    }
+
+    // The playing state's view switches the road path, and the player view starts the AI, as in the client.
+    private void OnMatchStateChanged(MatchStateChangedEvent evt)
+    {
+        if (evt.CurState is MatchStateType.Tipoff or MatchStateType.Playing) RoadPath.Enable();
+        else if (evt.LastState == MatchStateType.Playing) RoadPath.Disable();
+        if (evt.CurState != MatchStateType.Playing) return;
+        foreach (AIComponent ai in mComputers.Values) ai.StartAI();
+    }
+
+    // The AI reads its accuracy and action-weight rows from the process's configuration manager.
+    private static void InstallTables(DuelContent content)
+    {
+        ConfigManager.Destroy();
+        var customizer = new HeadlessCustomizer(new FolderConfigLoader(Path.GetTempPath()), manager =>
+        {
+            if (content.Table<AIAccuracyConfig>() is { } accuracy) manager.RegisterConfig(accuracy, ConfigGroup.Match);
+            if (content.Table<AIActionWeightConfig>() is { } weights) manager.RegisterConfig(weights, ConfigGroup.Match);
+        });
+        ConfigManager.Instance.Initialize(customizer);
+    }
+
+    private sealed class PlayerViewStub(Player player) : IAIPlayerView
+    {
+        public Player Player => player;
+
+        public AIComponent? AIComponent { get; set; }
+    }
+
+    private sealed class TurnClock : IClock
+    {
+        public double Now { get; set; }
+    }
+}

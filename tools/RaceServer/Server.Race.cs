@@ -1,0 +1,449 @@
+using System.Globalization;
+using System.Net;
+using Google.Protobuf;
+using Net.Message;
+
+namespace RaceServer;
+
+public sealed partial class Server
+{
+    private static bool IsRaceMessage(MessageID id) => id is MessageID.RaceReportSchedule or MessageID.RaceLoadingCompleted
+        or MessageID.RaceInput or MessageID.RaceTurnConfirm or MessageID.RaceLoadTurn or MessageID.RaceLoadTurnCompleted
+        or MessageID.RaceSwitchBackGround or MessageID.RaceEnd or MessageID.RaceBroadcastShortcutVoice;
+
+    // The messages of a client's common connection; the frame connection carries only progress and confirms.
+    private static bool IsCommonMessage(MessageID id) => id is MessageID.RaceLoadingCompleted or MessageID.RaceInput
+        or MessageID.RaceLoadTurn or MessageID.RaceLoadTurnCompleted or MessageID.RaceSwitchBackGround or MessageID.RaceEnd;
+
+    // ---- datagrams ----
+
+    private void OnDatagram(IPEndPoint from, byte[] data)
+    {
+        if (mBlockedEndpoints.ContainsKey(from))
+            return;
+        mDatagramFrames.Clear();
+        ulong token;
+        try
+        {
+            token = Frames.ReadDatagram(data, S.InitialKey, S.MaxBodyBytes, mDatagramFrames);
+        }
+        catch (BadFrameException e)
+        {
+            Block(from, "garbage: " + e.Message);
+            return;
+        }
+        if (!mSeatsByToken.TryGetValue(token, out Seat? seat))
+        {
+            Block(from, "wrong token " + token.ToString("x16", CultureInfo.InvariantCulture));
+            return;
+        }
+        if (seat.Match.State == RaceState.Over)
+            return;
+        seat.DatagramBytesReceived += data.Length;
+        try
+        {
+            foreach (Frame frame in mDatagramFrames)
+            {
+                if (frame.Id == MessageID.UdpEnableTest)
+                {
+                    TcpPeer.Body(frame, MessageUdpEnableTest.Parser);
+                    SendDatagram(seat, from, MessageID.UdpEnableTestResp, new MessageUdpEnableTestResp());
+                }
+                else if (IsRaceMessage(frame.Id))
+                    HandleRace(seat, null, from, frame);
+                else
+                    throw new BadFrameException("message " + (uint)frame.Id + " over UDP");
+                if (seat.Udp == null || !seat.Udp.Equals(from))
+                {
+                    mLog.Debug(SeatName(seat) + " frames over UDP from " + from);
+                    seat.Udp = from;
+                }
+            }
+        }
+        catch (BadFrameException e)
+        {
+            Block(from, "garbage: " + e.Message);
+        }
+    }
+
+    /// <summary>Ignores an endpoint that sent garbage from now on; a seat that used it gets its turns over TCP.</summary>
+    private void Block(IPEndPoint from, string reason)
+    {
+        // Forged sources could fill the list; past its bound it starts again.
+        if (mBlockedEndpoints.Count >= MAX_BLOCKED_ENDPOINTS)
+            mBlockedEndpoints.Clear();
+        mBlockedEndpoints[from] = reason;
+        string owner = "";
+        foreach (Seat seat in mSeatsByToken.Values)
+            if (from.Equals(seat.Udp))
+            {
+                seat.Udp = null;
+                owner = ", UDP of " + SeatName(seat);
+            }
+        mLog.Info("udp " + from + owner + " dropped: " + reason);
+    }
+
+    private void SendDatagram(Seat seat, IPEndPoint to, MessageID id, IMessage body)
+    {
+        byte[] frame = Frames.Encode(id, body, S.InitialKey);
+        try
+        {
+            mUdp!.SendTo(frame, to);
+            seat.DatagramsSent++;
+            seat.DatagramBytesSent += frame.Length;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            mLog.Debug("udp send to " + to + " failed: " + e.Message);
+        }
+    }
+
+    // ---- race messages ----
+
+    /// <summary>A race message of a seat, from a TCP connection (<paramref name="peer"/>) or a datagram (<paramref name="from"/>).</summary>
+    private void HandleRace(Seat seat, TcpPeer? peer, IPEndPoint? from, Frame frame)
+    {
+        RaceMatch match = seat.Match;
+        if (match.State == RaceState.Over)
+            return;
+        seat.LastHeard = Now;
+        MessageID id = frame.Id;
+        if (peer != null && IsCommonMessage(id))
+            BindCommon(seat, peer);
+        switch (id)
+        {
+            case MessageID.RaceReportSchedule:
+            {
+                uint schedule = TcpPeer.Body(frame, MessageRaceReportSchedule.Parser).Schedule;
+                if (schedule > 100)
+                    throw new BadFrameException("loading progress " + schedule + " above 100");
+                seat.Progress = schedule;
+                foreach (Seat other in match.Seats)
+                {
+                    SendRace(other, MessageID.RaceRefreshSchedule, new MessageRaceRefreshSchedule { Roleid = seat.RoleId, Schedule = schedule });
+                    if (match.Npc is { } npc)
+                        SendRace(other, MessageID.RaceRefreshSchedule, new MessageRaceRefreshSchedule
+                        {
+                            Roleid = npc.RoleId, Schedule = schedule >= 100 ? 100 : Math.Min(100u, (uint)((npc.Index + 5) * 0.2f * schedule)),
+                        });
+                }
+                break;
+            }
+            case MessageID.RaceLoadingCompleted:
+                TcpPeer.Body(frame, MessageRaceLoadingCompleted.Parser);
+                if (!seat.Loaded)
+                {
+                    seat.Loaded = true;
+                    mLog.Debug(SeatName(seat) + " loaded");
+                }
+                if (match.State == RaceState.Running)
+                    Began(seat);
+                else if (match.Seats.All(s => s.Loaded))
+                    Begin(match, "all loaded");
+                break;
+            case MessageID.RaceInput:
+                OnInputs(seat, TcpPeer.Body(frame, MessageRaceInput.Parser));
+                break;
+            case MessageID.RaceTurnConfirm:
+            {
+                MessageRaceTurnConfirm confirm = TcpPeer.Body(frame, MessageRaceTurnConfirm.Parser);
+                if (confirm.Una > match.LatestTurn)
+                    throw new BadFrameException("confirms turn " + confirm.Una + ", past the latest " + match.LatestTurn);
+                if (confirm.Una > seat.Una)
+                    seat.Una = confirm.Una;
+                break;
+            }
+            case MessageID.RaceLoadTurn:
+                OnLoadTurn(seat, peer, from, TcpPeer.Body(frame, MessageRaceLoadTurn.Parser));
+                break;
+            case MessageID.RaceLoadTurnCompleted:
+                TcpPeer.Body(frame, MessageRaceLoadTurnCompleted.Parser);
+                mLog.Debug(SeatName(seat) + " caught up");
+                break;
+            case MessageID.RaceSwitchBackGround:
+            {
+                bool background = TcpPeer.Body(frame, MessageRaceSwitchBackGround.Parser).BackGround;
+                if (background != seat.Background)
+                    mLog.Info(SeatName(seat) + (background ? " went to the background: its turns wait" : " came back: its turns follow"));
+                seat.Background = background;
+                break;
+            }
+            case MessageID.RaceEnd:
+                OnRaceEnd(seat, peer, from, TcpPeer.Body(frame, MessageRaceEnd.Parser));
+                break;
+            case MessageID.RaceBroadcastShortcutVoice:
+            {
+                MessageRaceBroadcastShortcutVoice voice = TcpPeer.Body(frame, MessageRaceBroadcastShortcutVoice.Parser);
+                foreach (Seat other in match.Seats)
+                    SendRace(other, MessageID.RaceShortcutVoice, new MessageRaceShortcutVoice { RoleIndex = (uint)seat.Slot, VoiceIndex = voice.VoiceIndex });
+                break;
+            }
+        }
+    }
+
+    /// <summary>A message for a seat's client: on its common connection, else its game connection.</summary>
+    private static void SendRace(Seat seat, MessageID id, IMessage body)
+    {
+        TcpPeer? peer = seat.Common ?? seat.Session.Game;
+        peer?.Send(id, body);
+    }
+
+    private void OnInputs(Seat seat, MessageRaceInput message)
+    {
+        if (message.Inputs.Count == 0 || message.Inputs.Count > MAX_INPUTS_PER_MESSAGE)
+            throw new BadFrameException("input message with " + message.Inputs.Count + " inputs");
+        foreach (RaceInput input in message.Inputs)
+        {
+            uint slot = input.Input >> 29;
+            if (input.Seq == 0)
+                throw new BadFrameException("input without a sequence number");
+            if (!seat.Controls(slot))
+                throw new BadFrameException("input for slot " + slot + ", which it does not control");
+            if ((input.Input & 0x1F) > 2)
+                throw new BadFrameException("input of drag type " + (input.Input & 0x1F));
+        }
+        RaceMatch match = seat.Match;
+        if (match.State != RaceState.Running || seat.Ended)
+            return;
+        foreach (RaceInput input in message.Inputs)
+        {
+            // Redundant sending repeats each input; it goes into one turn only.
+            if (!seat.SeenInputs.Add(input.Seq))
+                continue;
+            if (input.Seq > seat.MaxInputSeq)
+                seat.MaxInputSeq = input.Seq;
+            match.Pending.Add(new RaceInput { Seq = input.Seq, Input = input.Input });
+        }
+        if (seat.SeenInputs.Count > 1024)
+            seat.SeenInputs.RemoveWhere(seq => seq + 512 < seat.MaxInputSeq);
+    }
+
+    private void OnLoadTurn(Seat seat, TcpPeer? peer, IPEndPoint? from, MessageRaceLoadTurn request)
+    {
+        RaceMatch match = seat.Match;
+        uint latest = match.LatestTurn;
+        if (request.MinTurnid > latest)
+            throw new BadFrameException("asks for turns after " + request.MinTurnid + ", past the latest " + latest);
+        if (request.MinTurnid > seat.Una)
+            seat.Una = request.MinTurnid;
+        int first = (int)request.MinTurnid;
+        mLog.Debug(SeatName(seat) + " asks for turns after " + first + " (" + (latest - first) + " to send)");
+        if (peer != null)
+        {
+            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
+            for (int i = first; i < latest; i++)
+                response.Turns.Add(match.Turns[i]);
+            peer.Send(MessageID.RaceLoadTurnResp, response);
+            if (ReferenceEquals(peer, seat.Common) && seat.ReliableSent < latest)
+                seat.ReliableSent = latest;
+            return;
+        }
+        for (int start = first; ; start += MAX_LOAD_TURNS_PER_DATAGRAM)
+        {
+            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
+            for (int i = start; i < latest && i < start + MAX_LOAD_TURNS_PER_DATAGRAM; i++)
+                response.Turns.Add(match.Turns[i]);
+            SendDatagram(seat, from!, MessageID.RaceLoadTurnResp, response);
+            if (start + MAX_LOAD_TURNS_PER_DATAGRAM >= latest)
+                break;
+        }
+    }
+
+    private void OnRaceEnd(Seat seat, TcpPeer? peer, IPEndPoint? from, MessageRaceEnd end)
+    {
+        if (!seat.Ended)
+        {
+            seat.Ended = true;
+            seat.Settlement = end.Settlement;
+            mLog.Info(SeatName(seat) + " ended its match: " + Scores(end.Settlement));
+        }
+        var response = new MessageRaceEndResp { RaceType = S.RaceType, Settlement = end.Settlement, GroundId = S.GroundId };
+        if (peer != null)
+            peer.Send(MessageID.RaceEndResp, response);
+        else
+            SendDatagram(seat, from!, MessageID.RaceEndResp, response);
+        if (seat.Match.Seats.All(s => s.Ended))
+            Finish(seat.Match, "every player ended it");
+    }
+
+    private static string Scores(RaceSettlementData? settlement) => settlement == null
+        ? "no settlement"
+        : (settlement.SideWin?.TotalScore ?? 0).ToString(CultureInfo.InvariantCulture) + ":"
+            + (settlement.SideLoss?.TotalScore ?? 0).ToString(CultureInfo.InvariantCulture) + (settlement.Overtime ? " after overtime" : "");
+
+    // ---- match life ----
+
+    private void Begin(RaceMatch match, string why)
+    {
+        match.State = RaceState.Running;
+        match.StartedAt = Now;
+        match.StartTick = (long)(Now * S.TurnRate);
+        mLog.Info("match " + match.RaceId + " began (" + why + ")");
+        foreach (Seat seat in match.Seats)
+            if (seat.Loaded)
+                Began(seat);
+    }
+
+    private static void Began(Seat seat)
+    {
+        if (seat.Began)
+            return;
+        seat.Began = true;
+        SendRace(seat, MessageID.RaceBegan, new MessageRaceBegan());
+    }
+
+    private void Finish(RaceMatch match, string reason)
+    {
+        if (match.State == RaceState.Over)
+            return;
+        match.State = RaceState.Over;
+        match.OverAt = Now;
+        string[] reports = [.. match.Seats.Select(s => s.Ended ? Scores(s.Settlement) : "none")];
+        bool agree = match.Seats.Where(s => s.Ended).Select(s => s.Settlement).Distinct().Count() <= 1;
+        foreach (Seat seat in match.Seats)
+        {
+            if (!seat.Ended)
+                SendRace(seat, MessageID.RaceEndOfSession, new MessageRaceEndOfSession());
+            if (ReferenceEquals(seat.Session.Seat, seat))
+                seat.Session.Seat = null;
+        }
+        string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i]));
+        double seconds = Math.Max(Now - match.StartedAt, 1e-3);
+        foreach (Seat seat in match.Seats)
+        {
+            if (seat.Common != null)
+                AddTraffic(seat, seat.Common);
+            mLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"match {match.RaceId} traffic of {seat.Session.Account}: to it {(seat.DatagramBytesSent + seat.TcpBytesSent) / seconds:F0} B/s (udp {seat.DatagramBytesSent / seconds:F0}), from it {(seat.DatagramBytesReceived + seat.TcpBytesReceived) / seconds:F0} B/s (udp {seat.DatagramBytesReceived / seconds:F0}) over {seconds:F1} s"));
+        }
+        mLog.Info("match " + match.RaceId + " over after " + match.LatestTurn + " turns (" + reason + "): " + scores
+            + (agree ? "" : "; THE PLAYERS' RESULTS DIFFER"));
+        mMatchesEnded++;
+        MatchOver?.Invoke(match.RaceId, reason, scores);
+        if (S.ExitAfterMatches > 0 && mMatchesEnded >= S.ExitAfterMatches)
+            mStopAt = Now + 1;
+        MatchPlayers();
+    }
+
+    // ---- turns ----
+
+    private void RunTurns(long tick)
+    {
+        foreach (RaceMatch match in mMatches)
+        {
+            if (match.State != RaceState.Running)
+                continue;
+            long due = tick - match.StartTick + 1;
+            bool made = false;
+            while (match.Turns.Count < due)
+            {
+                var turn = new RaceTurn { Turnid = (uint)match.Turns.Count + 1 };
+                turn.Input.AddRange(match.Pending);
+                match.Pending.Clear();
+                match.Turns.Add(turn);
+                made = true;
+            }
+            if (made)
+                foreach (Seat seat in match.Seats)
+                    SendTurns(seat);
+        }
+    }
+
+    /// <summary>
+    /// Over UDP every turn the client has not confirmed, up to a datagram's worth (the client drops what it has);
+    /// over TCP each turn once.
+    /// </summary>
+    private void SendTurns(Seat seat)
+    {
+        if (seat.Ended || seat.Background || !seat.Began)
+            return;
+        RaceMatch match = seat.Match;
+        uint latest = match.LatestTurn;
+        if (seat.Udp is { } udp)
+        {
+            if (seat.Una >= latest)
+                return;
+            var message = new MessageRaceTurn
+            {
+                Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq, Sdate = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            };
+            int bytes = 0;
+            for (int i = (int)seat.Una; i < latest && message.Turns.Count < S.MaxTurnsPerDatagram; i++)
+            {
+                int size = match.Turns[i].CalculateSize() + 3;
+                if (bytes + size > MAX_TURN_DATAGRAM_BYTES && message.Turns.Count > 0)
+                    break;
+                bytes += size;
+                message.Turns.Add(match.Turns[i]);
+            }
+            SendDatagram(seat, udp, MessageID.RaceTurn, message);
+            return;
+        }
+        if (seat.Common is not { Closed: false } common || seat.ReliableSent >= latest)
+            return;
+        var reliable = new MessageRaceTurn { Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq };
+        for (int i = (int)seat.ReliableSent; i < latest; i++)
+            reliable.Turns.Add(match.Turns[i]);
+        common.Send(MessageID.RaceTurn, reliable);
+        seat.ReliableSent = latest;
+    }
+
+    // ---- housekeeping ----
+
+    private void Housekeeping(double now)
+    {
+        for (int i = mQueue.Count - 1; i >= 0; i--)
+        {
+            Session session = mQueue[i];
+            double left = S.MatchmakingSeconds - (now - session.QueuedAt);
+            if (left <= 0)
+            {
+                LeaveQueue(session);
+                session.Game?.Send(MessageID.RaceMatchFailed, new MessageRaceMatchFailed());
+                mLog.Info(session.Account + ": no match found in " + S.MatchmakingSeconds + " s");
+            }
+            else if (now - session.LastTickSent >= 1)
+            {
+                session.LastTickSent = now;
+                session.Game?.Send(MessageID.RaceRefreshMatchTick, new MessageRaceRefreshMatchTick { RemainTick = (uint)Math.Ceiling(left) });
+            }
+        }
+
+        for (int i = mMatches.Count - 1; i >= 0; i--)
+        {
+            RaceMatch match = mMatches[i];
+            switch (match.State)
+            {
+                case RaceState.Loading:
+                    if (now - match.CreatedAt > S.LoadingSeconds)
+                    {
+                        if (match.Seats.Any(s => s.Loaded))
+                            Begin(match, "loading time over");
+                        else
+                            Finish(match, "nobody finished loading in " + S.LoadingSeconds + " s");
+                    }
+                    break;
+                case RaceState.Running:
+                    if (now - match.StartedAt > S.MatchSeconds + S.OvertimeSeconds)
+                        Finish(match, "time limit");
+                    else if (match.Seats.All(s => s.Ended || Gone(s, now)))
+                        Finish(match, "every player ended it or left");
+                    break;
+                case RaceState.Over:
+                    if (now - match.OverAt > OVER_GRACE_SECONDS)
+                    {
+                        foreach (Seat seat in match.Seats)
+                            mSeatsByToken.Remove(seat.Token);
+                        mMatches.RemoveAt(i);
+                    }
+                    break;
+            }
+        }
+
+        foreach (TcpPeer peer in Peers())
+            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds)
+                peer.Close("nothing heard for " + S.IdleSeconds + " s");
+    }
+
+    private bool Gone(Seat seat, double now) => now - seat.LastHeard > S.IdleSeconds && seat.Common is not { Closed: false };
+}
