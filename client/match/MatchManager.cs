@@ -192,6 +192,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         ArgumentNullException.ThrowIfNull(sideA);
         ArgumentNullException.ThrowIfNull(sideB);
         RandomSeed = randomSeed;
+        AI.AiRandom.Reseed(randomSeed);
         LGMatchTime = unchecked((int)matchtime);
         CurMatchGroundId = curGroundId;
         RimBoardTime = unchecked((int)rimBoardTime);
