@@ -13,5 +13,6 @@ internal static class SilentAudio
 {
     // Start-up opens the sound device; tests stay silent unless they put in a fake one.
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => Platform.Audio.AudioDevice.Opener = () => null;
+    internal static void Install() => Platform.Audio.AudioDevice.Opener =
+        () => new Platform.Audio.OpenedDevice(Platform.Audio.NullAudioBackend.Instance, "silent (tests)", () => { });
 }
