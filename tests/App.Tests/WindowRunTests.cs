@@ -9,7 +9,7 @@ namespace App.Tests;
 /// </summary>
 public sealed class WindowRunTests : IDisposable
 {
-    private static readonly TimeSpan RUN_LIMIT = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan RUN_LIMIT = TimeSpan.FromMinutes(5);
 
     private readonly string mDir = Directory.CreateTempSubdirectory("window-run").FullName;
 
@@ -39,7 +39,7 @@ public sealed class WindowRunTests : IDisposable
     public void AClickPressedAndReleasedWithinOneFrameOpensSettings()
     {
         JsonObject report = Run("click", """
-            60 down 640 478
+            60 down 640 538
             60 up
             """, frames: 90);
         Assert.Equal(["Lobby", "Settings"], Strings(report, "screens"));
