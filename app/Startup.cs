@@ -39,30 +39,44 @@ public static class Startup
         ApplicationManager.StartMode = environment(PLAY_VARIABLE) ?? "";
         ApplicationManager.PortraitUrl = environment(PORTRAIT_VARIABLE) ?? Metadata(app, "PortraitUrl") ?? "";
 
+        // Start-up problems show before the font bundle is read, and whatever the bundle holds.
+        InstallStartupFont();
         string data = DataFolder(environment);
-        Directory.CreateDirectory(data);
+        try
+        {
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Logs.Initialize below says so: the run goes on without a log file.
+            Console.Error.WriteLine($"Game: the data folder \"{data}\" cannot be made: {e.Message}");
+        }
+        // The log first, so what start-up meets from here on (the settings file too) is in it.
+        Logs.Initialize(data);
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
-        AppPreferences.Current = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}; starting from defaults", warning));
+        AppPreferences.Current = new Preferences(data, warning =>
+        {
+            Logs.Common.Warning("Settings: {0}", warning);
+            ProblemNotice.Show("Settings: " + warning);
+        });
         SettingsManager.Host = new ClientSettingsHost();
         SettingsManager.LoadFullScreen();
 
         GameAssetManager assets = GameAssetManager.Instance;
         assets.DataPath = data;
         assets.StreamingAssetsPath = Path.Combine(installDir, ContentBuilder.Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER));
+        assets.Resources = new FolderTextAssetSource(Path.Combine(installDir, ContentBuilder.Install.RESOURCES_FOLDER))
+        {
+            MaxFileBytes = GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES,
+        };
 
         ApplicationManager.RegisterTemplateTypes();
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
         SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
         ApplicationManager.QuitRequested = quit;
 
-        // Whatever stops start-up or a script task is shown, never a silent stop.
-        scene.CoroutineFailed += (_, e) =>
-        {
-            if (e is not StartupException)
-                Logs.Common.Error("A frame task failed: {0}", e);
-            ProblemNotice.Show(e is StartupException ? e.Message : "Error: " + e.Message);
-        };
+        // Whatever stops start-up, a frame task or a component is shown, never a silent stop or an ended process.
+        ClientFaults.Install(scene);
 
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
@@ -83,6 +97,22 @@ public static class Startup
         SceneManager.RegisterScene(ApplicationManager.LOGIN_SCENE, root => root.AddComponent(new AppInitiator { LogicOnly = true }));
         SceneOperation login = SceneManager.For(scene).LoadSceneAsync(ApplicationManager.LOGIN_SCENE, additive: false);
         console.GetComponent<ConsoleToggle>()!.StartCoroutine(Wait(login));
+    }
+
+    /// <summary>The UI font the executable carries, until the font bundle's replaces it.</summary>
+    private static void InstallStartupFont()
+    {
+        if (Platform.UI.Font.Default != null)
+            return;
+        try
+        {
+            Platform.UI.Font.Default = Platform.UI.Font.FromBytes(ContentBuilder.FontContent.InterFont("Inter-Regular.ttf"), out _, "Startup");
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
+        {
+            // The banner falls back on the window's own font.
+            Console.Error.WriteLine($"Game: the built-in font cannot be read: {e.Message}");
+        }
     }
 
     // A scene opens when its operation is polled.

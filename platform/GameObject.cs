@@ -294,7 +294,11 @@ public sealed class GameObject
             child.CollectRunnable(into);
     }
 
-    internal void FinishDestroy()
+    internal void FinishDestroy() => FinishDestroy(detach: true);
+
+    // Children going with their parent are dropped from its list in one pass: removing each one by one made
+    // unloading a template with many children quadratic.
+    private void FinishDestroy(bool detach)
     {
         if (mFinished)
             return;
@@ -302,8 +306,11 @@ public sealed class GameObject
         foreach (Component component in mComponents.ToArray())
             component.FinishDestroy();
         foreach (GameObject child in mChildren.ToArray())
-            child.FinishDestroy();
-        Siblings(mParent).Remove(this);
+            if (child.mParent == this)
+                child.FinishDestroy(detach: false);
+        mChildren.RemoveAll(child => child.mFinished);
+        if (detach)
+            Siblings(mParent).Remove(this);
         HierarchyVersion++;
     }
 

@@ -14,11 +14,15 @@ public enum ScriptedInputKind
     Up,
     /// <summary>A key is pressed for one frame.</summary>
     Key,
+    /// <summary>Down at <see cref="ScriptedInputEvent.Position"/>, <see cref="ScriptedInputEvent.Steps"/> frames of
+    /// moves to <see cref="ScriptedInputEvent.To"/>, then up; the moves are made as the swipe plays.</summary>
+    Swipe,
     /// <summary>The window is resized to the width and height in <see cref="ScriptedInputEvent.Position"/>.</summary>
     Resize,
 }
 
-public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key);
+public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key,
+    Vector2 To = default, long Steps = 0);
 
 /// <summary>
 /// Pointer and key events at given frames, read from a text file so a test can swipe and press. One event a line,
@@ -39,10 +43,22 @@ public sealed class InputScript
 
     private InputScript(List<ScriptedInputEvent> events) => mEvents = events;
 
+    /// <summary>The largest frame (and swipe length) a line may name: about 19 days at 60 frames a second.</summary>
+    public const long MAX_FRAME = 100_000_000;
+
+    /// <summary>A script file larger than this is refused before it is read.</summary>
+    public const long MAX_FILE_BYTES = 16 << 20;
+
     public IReadOnlyList<ScriptedInputEvent> Events => mEvents;
 
     /// <summary>Reads a script file. Throws <see cref="FormatException"/> naming the file and line of a bad line.</summary>
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    public static InputScript Load(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MAX_FILE_BYTES)
+            throw new FormatException($"{path}: {length} bytes, more than the {MAX_FILE_BYTES} an input script may hold");
+        return Parse(File.ReadAllText(path), path);
+    }
 
     public static InputScript Parse(string text, string source = "input")
     {
@@ -75,6 +91,8 @@ public sealed class InputScript
         long frame = Whole(parts[0], "frame");
         if (frame < 1)
             throw new FormatException("frames count from 1");
+        if (frame > MAX_FRAME)
+            throw new FormatException($"frames go up to {MAX_FRAME}");
         switch (parts[1].ToLowerInvariant())
         {
             case "down" when parts.Length == 4:
@@ -91,13 +109,13 @@ public sealed class InputScript
                 events.Add(new(frame, ScriptedInputKind.Up, default, default));
                 break;
             case "key" when parts.Length == 3:
-                // "LeftAlt+Enter": every key of a chord is pressed and held in that frame.
-                foreach (string name in parts[2].Split('+'))
+                // "LeftAlt+Enter": every key of a chord is pressed and held in that frame. Each is one name exactly:
+                // the enum parser would also take numbers and comma lists ("A,B" is C).
+                foreach (string part in parts[2].Split('+'))
                 {
-                    if (!Enum.TryParse(name, ignoreCase: true, out Key key) || !Enum.IsDefined(key)
-                        || int.TryParse(name, out _))
-                        throw new FormatException($"unknown key '{name}'");
-                    events.Add(new(frame, ScriptedInputKind.Key, default, key));
+                    string name = Array.Find(Enum.GetNames<Key>(), n => string.Equals(n, part, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new FormatException($"unknown key '{part}'");
+                    events.Add(new(frame, ScriptedInputKind.Key, default, Enum.Parse<Key>(name)));
                 }
                 break;
             case "resize" when parts.Length == 4:
@@ -111,10 +129,9 @@ public sealed class InputScript
                 long steps = Whole(parts[6], "step count");
                 if (steps < 1)
                     throw new FormatException("a swipe needs at least one step");
-                events.Add(new(frame, ScriptedInputKind.Down, from, default));
-                for (long s = 1; s <= steps; s++)
-                    events.Add(new(frame + s, ScriptedInputKind.Move, Vector2.Lerp(from, to, (float)s / steps), default));
-                events.Add(new(frame + steps + 1, ScriptedInputKind.Up, default, default));
+                if (steps > MAX_FRAME)
+                    throw new FormatException($"a swipe takes at most {MAX_FRAME} steps");
+                events.Add(new(frame, ScriptedInputKind.Swipe, from, default, to, steps));
                 break;
             default:
                 throw new FormatException($"unknown event or wrong number of values '{parts[1]}'");
@@ -158,6 +175,7 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
 
     /// <summary>After a move while up, the pointer stays where it was moved to.</summary>
     public Vector2? Hover => mHovers && !mHeld ? mPosition : null;
+    private ScriptedInputEvent? mSwipe;
 
     public ScriptedInput(InputScript script, Vector2 screenSize)
     {
@@ -178,6 +196,19 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
         mPressed.Clear();
         mDownAt = null;
         mUpAt = null;
+        // The swipe under way moves on a step a frame, and lets go the frame after its last step.
+        if (mSwipe is { } swipe)
+        {
+            long step = frame - swipe.Frame;
+            if (step > swipe.Steps)
+            {
+                mDown = false;
+                mUpAt ??= mPosition;
+                mSwipe = null;
+            }
+            else if (step >= 1 && mDown)
+                mPosition = Vector2.Lerp(swipe.Position, swipe.To, (float)step / swipe.Steps);
+        }
         IReadOnlyList<ScriptedInputEvent> events = mScript.Events;
         while (mNext < events.Count && events[mNext].Frame <= frame)
         {
@@ -205,6 +236,14 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
                     break;
                 case ScriptedInputKind.Key:
                     mPressed.Add(e.Key);
+                    break;
+                case ScriptedInputKind.Swipe:
+                    if (!mDown)
+                        mDownAt ??= e.Position;
+                    mDown = true;
+                    mHovers = false;
+                    mPosition = e.Position;
+                    mSwipe = e;
                     break;
                 case ScriptedInputKind.Resize:
                     mScreenSize = e.Position;

@@ -12,6 +12,15 @@ public sealed class Preferences
 {
     public const string FILE_NAME = "prefs.json";
 
+    /// <summary>Where an unusable file is kept, beside it, before defaults replace it.</summary>
+    public const string BAD_SUFFIX = ".bad";
+
+    /// <summary>A file larger than this is not read (a handful of settings take a few hundred bytes).</summary>
+    public const long MAX_FILE_BYTES = 1 << 20;
+
+    /// <summary>A stored text longer than this is left out when the file is read; its key takes its default.</summary>
+    public const int MAX_TEXT_LENGTH = 4096;
+
     private readonly Dictionary<string, JsonElement> mValues = new(StringComparer.Ordinal);
     private readonly Action<string>? mWarn;
 
@@ -79,23 +88,53 @@ public sealed class Preferences
     {
         if (!File.Exists(FilePath))
             return;
+        var tooLong = new List<string>();
         try
         {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            using (FileStream file = File.OpenRead(FilePath))
+            {
+                if (file.Length > MAX_FILE_BYTES)
+                    throw new InvalidDataException($"it holds {file.Length} bytes, more than the {MAX_FILE_BYTES} a settings file may");
+            }
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the top level is not an object");
             // Only numbers and texts are ever written; anything else is left out.
             foreach (JsonProperty property in document.RootElement.EnumerateObject())
-                if (property.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
+            {
+                if (property.Value.ValueKind == JsonValueKind.String && property.Value.GetString()!.Length > MAX_TEXT_LENGTH)
+                    tooLong.Add(property.Name);
+                else if (property.Value.ValueKind is JsonValueKind.Number or JsonValueKind.String)
                     mValues[property.Name] = property.Value.Clone();
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
-                                      or InvalidOperationException or ArgumentException)
+                                      or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             mValues.Clear();
-            mWarn?.Invoke($"preferences file '{FilePath}' is unusable, starting from defaults: {e.Message}");
+            tooLong.Clear();
+            mWarn?.Invoke($"'{FilePath}' is unusable ({e.Message}); starting from defaults{KeepBad()}");
+        }
+        foreach (string key in tooLong)
+            mWarn?.Invoke($"preferences file '{FilePath}': the value of '{Clip(key)}' is longer than {MAX_TEXT_LENGTH} characters; it takes its default");
+    }
+
+    // The unusable file stays beside, so what the player had is not lost when the defaults are written.
+    private string KeepBad()
+    {
+        string bad = FilePath + BAD_SUFFIX;
+        try
+        {
+            File.Copy(FilePath, bad, overwrite: true);
+            return $" (the file is kept as '{bad}')";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $" (it could not be kept as '{bad}': {e.Message})";
         }
     }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private void Save()
     {

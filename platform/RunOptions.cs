@@ -151,9 +151,16 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
         string? reportPath = null;
         if (report != null)
         {
-            if (!TryFullPath(report, out reportPath) || Path.GetDirectoryName(reportPath) is not { } folder || !Directory.Exists(folder))
+            if (!TryFullPath(report, out reportPath) || Path.GetDirectoryName(reportPath) is not { } folder || !Directory.Exists(folder)
+                || Directory.Exists(reportPath))
             {
                 error = $"--report: '{report}' is not a file in an existing folder";
+                return false;
+            }
+            // Checked now, not at exit after the whole run: the report is written beside, then moved over.
+            if (CannotWrite(reportPath + ".tmp") is { } why)
+            {
+                error = $"--report: '{report}' cannot be written: {why}";
                 return false;
             }
         }
@@ -167,6 +174,22 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
         options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath) { Input = script, Scene = scene, Debug = debug };
         error = "";
         return true;
+    }
+
+    private static string? CannotWrite(string path)
+    {
+        try
+        {
+            using (File.Open(path, FileMode.Create, FileAccess.Write))
+            {
+            }
+            File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static bool TryFullPath(string path, out string full)

@@ -29,6 +29,12 @@ public sealed class Scene
     /// handler the failure is written to the standard error.</summary>
     public event Action<Coroutine, Exception>? CoroutineFailed;
 
+    /// <summary>
+    /// With a handler, a component whose update, late update, fixed update or draw throws is switched off and
+    /// reported here, and the frame goes on with the others; without one the exception ends the frame as before.
+    /// </summary>
+    public event Action<Component, Exception>? ComponentFailed;
+
     public string Name { get; }
 
     public GameTime Time { get; }
@@ -134,7 +140,7 @@ public sealed class Scene
             else
                 foreach (Component component in mRunBuffer)
                     if (component.IsActiveAndEnabled)
-                        component.Run(phase);
+                        RunGuarded(component, phase);
         }
         finally
         {
@@ -155,7 +161,7 @@ public sealed class Scene
             if (component is UI.Canvas { IsOverlay: true } canvas)
                 mOverlays.Add(canvas);
             else
-                component.Run(Phase.Draw);
+                RunGuarded(component, Phase.Draw);
         }
         // An insertion sort is stable (tree order among equal orders) and allocates nothing per frame.
         for (int i = 1; i < mOverlays.Count; i++)
@@ -167,8 +173,27 @@ public sealed class Scene
             mOverlays[j + 1] = moving;
         }
         for (int i = 0; i < mOverlays.Count; i++)
-            mOverlays[i].Run(Phase.Draw);
+            RunGuarded(mOverlays[i], Phase.Draw);
         mOverlays.Clear();
+    }
+
+    private void RunGuarded(Component component, Phase phase)
+    {
+        if (ComponentFailed is not { } handler)
+        {
+            component.Run(phase);
+            return;
+        }
+        try
+        {
+            component.Run(phase);
+        }
+        catch (Exception e)
+        {
+            // Off, so one broken component does not fail every frame after.
+            component.Enabled = false;
+            handler(component, e);
+        }
     }
 
     internal void ResumeCoroutines(ResumePoint point)

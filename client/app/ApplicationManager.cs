@@ -58,6 +58,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private bool _updated;
     private LuaBehaviour? _luaInitiator;
     private bool _subscribed;
+    private bool _repairChecked;
 
     /// <summary>The first start-up has run in this process.</summary>
     public bool Inited => _inited;
@@ -325,6 +326,9 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         Logs.Initialize(GameAssetManager.Instance.DataPath);
         Profiler.Handler = new ProfilerAdaptor();
         Sampler.SetCreator(SamplerAdaptor.Create);
+        LuaScript.AnalyticsUtils.Init();
+        // Before any match: the playback tuning of the data folder, written with the defaults when missing.
+        TurnPlayerParams.LoadShared(GameAssetManager.Instance.DataPath);
     }
 
     private IEnumerator PassUpdateCheckTask()
@@ -403,8 +407,13 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         if (assets.LoadAsset<TextAsset>(LOCALIZATION_BUNDLE, LANGUAGE_SOURCE_ASSET) is not { } source)
         {
-            Logs.Common.Warning("Start-up: no \"{0}\" in the bundle \"{1}\"; texts stay untranslated",
-                LANGUAGE_SOURCE_ASSET, LOCALIZATION_BUNDLE);
+            string problem = $"Start-up: no \"{LANGUAGE_SOURCE_ASSET}\" in the bundle \"{LOCALIZATION_BUNDLE}\"; texts stay untranslated";
+            // An install without the bundle is one without translations; a damaged bundle has said so on the banner
+            // already; one that opened without the texts would leave the screens showing their keys unexplained.
+            if (assets.GetBundleInfo(assets.GetBundleName(LOCALIZATION_BUNDLE)) == null)
+                Logs.Common.Warning("{0}", problem);
+            else if (!assets.IsUnusable(LOCALIZATION_BUNDLE))
+                ProblemNotice.Report(problem);
             return;
         }
         // A restart brings a new source; the previous run's one would otherwise stay beside it.
@@ -451,6 +460,18 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         if (!_updated)
         {
+            // The server's record is known now: a damaged bundle on disk is downloaded again, once a run.
+            GameAssetManager assets = GameAssetManager.Instance;
+            if (!_repairChecked && assets.remoteVersionConfig != null && assets.RemoteVersionFileUrl is { Length: > 0 } url)
+            {
+                _repairChecked = true;
+                if (!assets.VerifyLocalBundles())
+                {
+                    Logs.Res.Warning("Start-up: installed bundles differ from the update server's; downloading them again");
+                    assets.CheckHotfixBundles(url);
+                    return;
+                }
+            }
             PassUpdateCheck();
             return;
         }

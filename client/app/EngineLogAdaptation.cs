@@ -37,9 +37,20 @@ public static class EngineLogAdaptation
 
         string dir = string.Format(CultureInfo.InvariantCulture, LOG_FOLDER_FORMAT, dataFolder);
         string filename = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture) + LOG_FILE_EXTENSION;
-        mFileAppender = new FileLogAppender(dir, filename);
-        LogManager.RegisterAppender(mFileAppender);
-        RemoveOldLogs(dir);
+        try
+        {
+            mFileAppender = new FileLogAppender(dir, filename);
+            LogManager.RegisterAppender(mFileAppender);
+            RemoveOldLogs(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // The run goes on without a file; the player learns why on standard error and the banner.
+            LogFileProblem = string.Format(CultureInfo.InvariantCulture, "No log file: \"{0}\" cannot be written ({1}); this run is not logged to a file",
+                dir, e.Message);
+            Console.Error.WriteLine("Game: " + LogFileProblem);
+            ProblemNotice.Show(LogFileProblem);
+        }
 
         EngineLog.FilterLogType = EngineLogType.Error;
     }
@@ -68,6 +79,9 @@ public static class EngineLogAdaptation
             }
         }
     }
+
+    /// <summary>Why this run has no log file; null when it has one (or logging was not initialised).</summary>
+    public static string? LogFileProblem { get; private set; }
 
     /// <summary>Undoes the set-up; only once the engine logger exists, which start-up never creates.</summary>
     public static void Destroy()

@@ -22,10 +22,10 @@ public static partial class GameUtils
     }
 
     /// <summary>A new texture of <paramref name="width"/> by <paramref name="height"/> with <paramref name="tex"/>
-    /// stretched over it. Resampled on the CPU, so it needs no window; kept uncompressed.</summary>
+    /// stretched over it, drawn in a render pass (on the CPU without a window); kept uncompressed.</summary>
     public static Texture2D ReSetTextureSize(Texture2D tex, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(tex);
-        return tex.Resized(width, height);
+        return tex.ResizedInPass(width, height);
     }
 }

@@ -14,6 +14,9 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
     public const int MAX_LINES = 6;
     private const int LINE_HEIGHT = 26;
 
+    /// <summary>About the characters a row of the banner holds in a window 1280 wide.</summary>
+    private const int WRAP_LENGTH = 130;
+
     private readonly List<string> mLines = [];
     private GameObject? mPanel;
 
@@ -35,6 +38,9 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
 
     private void Add(string message)
     {
+        // One problem is often reported by the code that met it and again by the one it stopped.
+        if (mLines.Contains(message))
+            return;
         mLines.Add(message);
         if (mLines.Count > MAX_LINES)
             mLines.RemoveAt(0);
@@ -52,24 +58,31 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, 16 + LINE_HEIGHT * (mLines.Count + 1));
         box.AddComponent(new Image { Color = new Color(120, 20, 24, 235), RaycastTarget = false });
+        int rows = 0;
         for (int i = -1; i < mLines.Count; i++)
         {
+            string text = i < 0 ? "Something went wrong (details in the log):" : mLines[i];
+            // A long message (a path and its reason) wraps onto a second row rather than running off the window.
+            int height = text.Length > WRAP_LENGTH ? 2 : 1;
             GameObject line = box.CreateChild("Line");
             RectTransform place = line.AddComponent<RectTransform>();
             place.AnchorMin = new Vector2(0, 1);
             place.AnchorMax = new Vector2(1, 1);
             place.Pivot = new Vector2(0, 1);
-            place.SizeDelta = new Vector2(-24, LINE_HEIGHT);
-            place.AnchoredPosition = new Vector2(12, -8 - LINE_HEIGHT * (i + 1));
+            place.SizeDelta = new Vector2(-24, LINE_HEIGHT * height);
+            place.AnchoredPosition = new Vector2(12, -8 - LINE_HEIGHT * rows);
             line.AddComponent(new Text
             {
-                Value = i < 0 ? "Something went wrong (details in the log):" : mLines[i],
+                Value = text,
                 FontSize = 18,
                 Color = Color.White,
                 RaycastTarget = false,
+                Wrap = true,
+                VerticalAlignment = VerticalTextAlignment.Top,
             });
+            rows += height;
         }
+        rect.SizeDelta = new Vector2(0, 16 + LINE_HEIGHT * rows);
     }
 }

@@ -81,9 +81,19 @@ public static class LocalMatch
         Action? loader = manager.MatchType == MatchType.Tutorial
             ? () => Client.Match.AI.DefaultTutorial.Create(manager.Scene, SceneManager.For(manager.Scene).ActiveScene?.Root)
             : null;
+        // A match given up on error (refused, failed to build or failed in play) takes the player back.
+        manager.OnMatchExit = onError =>
+        {
+            if (onError)
+                Leave();
+        };
         manager.Enter(loader, null);
         return true;
     }
+
+    /// <summary>Why the last match was given up, empty when it was not; the scripts show it and return to the lobby
+    /// when the match exits.</summary>
+    public static string Failure() => MatchManager.HasInstance ? MatchManager.Instance.LastFailure : "";
 
     /// <summary>
     /// Readies this client's side of a match the scripts set up themselves from a server's data (the view, the

@@ -268,6 +268,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
         _loadProgress = [];
+        LastFailure = "";
         mRefusedSlot = -1;
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
@@ -278,7 +279,10 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         SceneDataConfig? scenes = config.IsGroupParsed(ConfigGroup.Pre) ? config.GetConfig<SceneDataConfig>() : null;
         SceneData? row = scenes?.GetRowData(SceneID);
         if (scenes != null && row == null)
+        {
+            Fail(string.Format(System.Globalization.CultureInfo.InvariantCulture, "The match cannot load: the scene table has no row {0}", SceneID), null);
             return;
+        }
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
         _solutionSector2Load = solutionSectors2Load;
@@ -413,11 +417,33 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void Exit(bool onError)
     {
         EventEngine.Instance.DispatchEvent(GameEventID.OnMatchExit, null);
+        // The match's debug shapes go with it.
+        Client.Match.Debug.DebuggerEx.Instance?.Destroy();
         ProcessState = MatchProcessState.None;
         Action<bool>? callback = OnMatchExit;
         OnMatchEnd = null;
         OnMatchExit = null;
         callback?.Invoke(onError);
+    }
+
+    /// <summary>Why the last match was given up (refused, failed to build, or failed while it played); empty
+    /// when it was not. Cleared when the next match is entered.</summary>
+    public string LastFailure { get; private set; } = "";
+
+    /// <summary>Gives up the match that is loading or playing: the reason is logged (with the stack when an
+    /// exception caused it), shown on the banner, and the match exits on error, which takes the player back.</summary>
+    public void Fail(string reason, Exception? cause)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        if (cause != null)
+            Logs.MatchMgr.Error("{0}\n{1}", reason, cause);
+        else
+            Logs.MatchMgr.Error("{0}", reason);
+        if (ProcessState == MatchProcessState.None)
+            return;
+        LastFailure = reason;
+        ProblemNotice.Show(reason);
+        Exit(onError: true);
     }
 
     /// <summary>Back to no match; the set-up data, callbacks and modes stay.</summary>
@@ -601,11 +627,22 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     {
         ConfigManager config = ConfigManager.Instance;
         int total = config.pendingFileCount;
-        while (!config.completed && !Stale(entry))
+        while (!config.completed && !Stale(entry) && FailedGroup(config) == null)
         {
             SetLoadingProgress(total == 0 ? from : (1 - (float)config.pendingFileCount / total) * span + from);
             yield return null;
         }
+        // A table that failed to load stops the match here, naming the file, instead of leaving the loader up.
+        if (!Stale(entry) && FailedGroup(config) is { } failed)
+            Fail("The match cannot load: " + (config.GetGroupError(failed)?.Message ?? "the " + failed + " tables failed"), null);
+    }
+
+    private static ConfigGroup? FailedGroup(ConfigManager config)
+    {
+        foreach (ConfigGroup group in (ConfigGroup[])[ConfigGroup.Match, ConfigGroup.MatchPro])
+            if (config.IsGroupFailed(group))
+                return group;
+        return null;
     }
 
     private IEnumerator CreateMatch(int entry)
@@ -649,14 +686,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         }
         catch (MatchSetupException e)
         {
-            // The match stays in Loading; the scripts decide whether to leave.
-            Logs.MatchMgr.Error("match creation refused: {0}", e.Message);
+            Fail(e.Message, null);
             yield break;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
         {
             // A build that failed half-way has released what it registered; the next match can be built.
-            Logs.MatchMgr.Error("match creation failed: {0}", e);
+            Fail("The match could not be built: " + e.Message, e);
             yield break;
         }
         IM.Match match = host.Match!;

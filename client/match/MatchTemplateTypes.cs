@@ -64,6 +64,9 @@ public static class MatchTemplateTypes
         });
         TemplateComponents.Register(MATCH_RENDER, _ => new MatchRenderSetup());
         TemplateComponents.Register(Client.UI.PlayerTip.TEMPLATE_TYPE, _ => new Client.UI.PlayerTip());
+        TemplateComponents.Register(SceneSettings.TEMPLATE_TYPE, SceneSettings.FromSettings);
+        TemplateComponents.Register(Client.Fx.CameraExtMatchRotater.TEMPLATE_TYPE, _ => new Client.Fx.CameraExtMatchRotater());
+        TemplateComponents.Register(Client.Fx.CameraExtMatchZoomer.TEMPLATE_TYPE, _ => new Client.Fx.CameraExtMatchZoomer());
         TemplateComponents.Register(Client.UI.ProcessBar.TEMPLATE_TYPE, _ => new Client.UI.ProcessBar());
         TemplateComponents.Register(MODEL_INSTANCE, s => new ModelInstance
         {

@@ -100,9 +100,11 @@ public sealed partial class TurnPlayer
         {
             if (mMatch == null || !mMatch.Playing || mTurnMgr.LastRecvTurnID < 1)
                 return;
-            // Playback starts in the frame the first turn arrives, so the view comes on a frame sooner.
+            // Playback starts in the frame the first turn arrives and plays from the next one, so the first frame's
+            // time (often a long loading frame) is not spent on a burst of steps.
             mRunning = true;
             mCurTurnExecTime = mClock.Ticks;
+            return;
         }
         Advance(mTime.UnscaledDeltaTime);
     }

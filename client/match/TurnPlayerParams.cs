@@ -12,6 +12,9 @@ public sealed class TurnPlayerParams
 {
     public const string FILE_NAME = "TurnPlayerParams.txt";
 
+    /// <summary>Ten short lines take about 200 bytes; a larger file is not read.</summary>
+    public const long MAX_FILE_BYTES = 64 << 10;
+
     private static readonly object _sharedLock = new();
     private static TurnPlayerParams? _shared;
 
@@ -78,6 +81,11 @@ public sealed class TurnPlayerParams
             if (!File.Exists(path))
             {
                 File.WriteAllText(path, defaults.Format(), new UTF8Encoding(false));
+                return defaults;
+            }
+            if (new FileInfo(path).Length > MAX_FILE_BYTES)
+            {
+                problems.Add($"{path}: larger than {MAX_FILE_BYTES} bytes; using the defaults");
                 return defaults;
             }
             return Parse(File.ReadLines(path), path, problems);

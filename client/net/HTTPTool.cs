@@ -58,9 +58,20 @@ public static class HTTPTool
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         request.Headers.ExpectContinue = false;
         request.Headers.ConnectionClose = false;
-        using var response = HttpRequest.Client.Send(request);
+        // Bounded as every request of the client is: a server that never answers or sends without end fails it.
+        HttpLimits limits = HttpLimits.Default;
+        using var deadline = new CancellationTokenSource(limits.TotalTimeout!.Value);
+        using var response = HttpRequest.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
         response.EnsureSuccessStatusCode();
-        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-        return reader.ReadToEnd();
+        using Stream answer = response.Content.ReadAsStream(deadline.Token);
+        using var kept = new MemoryStream();
+        int got;
+        while ((got = answer.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (kept.Length + got > limits.MaxBytes)
+                throw new HttpRequestException($"the answer passes the limit of {limits.MaxBytes} bytes");
+            kept.Write(chunk, 0, got);
+        }
+        return Encoding.UTF8.GetString(kept.GetBuffer(), 0, (int)kept.Length);
     }
 }

@@ -7,11 +7,16 @@ namespace Client.Net;
 
 /// <summary>
 /// Bounds on one request: a body past <see cref="MaxBytes"/> (announced or received) fails it at once, as do no
-/// answer headers within <see cref="ConnectTimeout"/> and no body bytes for <see cref="SilenceTimeout"/>. Null: no bound.
+/// answer headers within <see cref="ConnectTimeout"/>, no body bytes for <see cref="SilenceTimeout"/> and a
+/// request not done within <see cref="TotalTimeout"/>. Null: no bound.
 /// </summary>
-public sealed record HttpLimits(long? MaxBytes = null, TimeSpan? ConnectTimeout = null, TimeSpan? SilenceTimeout = null)
+public sealed record HttpLimits(long? MaxBytes = null, TimeSpan? ConnectTimeout = null, TimeSpan? SilenceTimeout = null,
+    TimeSpan? TotalTimeout = null)
 {
     public static readonly HttpLimits None = new();
+
+    /// <summary>What a request given no limits of its own gets: a script's text, a picture, a sign-in answer.</summary>
+    public static readonly HttpLimits Default = new(16L << 20, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
 }
 
 /// <summary>
@@ -32,6 +37,7 @@ public sealed class HttpRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly HttpLimits _limits;
     private volatile bool _isDone;
+    private volatile bool _aborted;
     private string? _error;
     private int _responseCode;
     private byte[]? _data;
@@ -40,7 +46,9 @@ public sealed class HttpRequest : IDisposable
     {
         Url = url;
         DownloadPath = downloadPath;
-        _limits = limits ?? HttpLimits.None;
+        _limits = limits ?? HttpLimits.Default;
+        if (_limits.TotalTimeout is { } total)
+            _cancel.CancelAfter(total);
         _ = RunAsync(method, content);
     }
 
@@ -52,10 +60,10 @@ public sealed class HttpRequest : IDisposable
         => new(url, HttpMethod.Get, null, downloadPath, limits);
 
     /// <summary>Starts a POST of <paramref name="content"/>; with <paramref name="downloadPath"/> the answer is streamed into that file.</summary>
-    public static HttpRequest Post(string url, HttpContent content, string? downloadPath = null)
+    public static HttpRequest Post(string url, HttpContent content, string? downloadPath = null, HttpLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return new(url, HttpMethod.Post, content, downloadPath, null);
+        return new(url, HttpMethod.Post, content, downloadPath, limits);
     }
 
     public string Url { get; }
@@ -95,7 +103,11 @@ public sealed class HttpRequest : IDisposable
     }
 
     /// <summary>Stops the transfer; a partly written file is removed.</summary>
-    public void Abort() => _cancel.Cancel();
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
 
     public void Dispose()
     {
@@ -143,6 +155,8 @@ public sealed class HttpRequest : IDisposable
             _error = e switch
             {
                 HttpLimitException => e.Message,
+                OperationCanceledException when !_aborted && _limits.TotalTimeout is { } total => string.Format(CultureInfo.InvariantCulture,
+                    "not done within {0} s", total.TotalSeconds),
                 OperationCanceledException => "Request aborted",
                 _ => Describe(e),
             };

@@ -32,7 +32,7 @@ public sealed class LuaWWW
             _callback?.Invoke(null, false);
             yield break;
         }
-        using var request = HttpRequest.Get(_link);
+        using var request = HttpRequest.Get(_link, null, HttpLimits.Default);
         while (!request.IsDone)
             yield return null;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Client.App;
 using Platform;
 using Platform.UI;
+using ImageHeader = Platform.Render.ImageHeader;
 using Sprite = Platform.Render.Sprite;
 using Texture2D = Platform.Render.Texture2D;
 
@@ -17,8 +18,11 @@ public sealed class WWWImageGetter : Component
     /// <summary>Larger answers are not decoded: the picture comes from outside.</summary>
     public const int MAX_IMAGE_BYTES = 8 * 1024 * 1024;
 
-    /// <summary>Larger pictures are refused after decoding, in either direction.</summary>
+    /// <summary>Larger pictures are refused by the size their header declares, before decoding, in either direction.</summary>
     public const int MAX_IMAGE_SIZE = 4096;
+
+    /// <summary>The fetch's bounds: the picture's bytes, and no answer, a stalled body or the whole load past its time.</summary>
+    public static HttpLimits Limits { get; set; } = new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
 
     private string _url = "";
     private Coroutine? _loader;
@@ -86,7 +90,7 @@ public sealed class WWWImageGetter : Component
             Complete(null);
             yield break;
         }
-        var loader = new WWWLoader(url);
+        var loader = new WWWLoader(url, Limits);
         using HttpRequest request = loader.WWW;
         while (!request.IsDone)
             yield return null;
@@ -99,7 +103,13 @@ public sealed class WWWImageGetter : Component
             Complete(null);
             yield break;
         }
-        Sprite? sprite = Decode(data, url, out string? error);
+        // Decoding takes a while for a large picture: off the main thread, so the frame goes on.
+        Task<(Sprite? Sprite, string? Error)> decode = Task.Run(() => (Decode(data, url, out string? e), e));
+        while (!decode.IsCompleted)
+            yield return null;
+        if (url != _url)
+            yield break;
+        (Sprite? sprite, string? error) = decode.IsCompletedSuccessfully ? decode.Result : (null, decode.Exception?.GetBaseException().Message);
         if (sprite == null)
         {
             Logs.Net.Warning("WWWImageGetter {0}: {1}", url, error);
@@ -120,9 +130,20 @@ public sealed class WWWImageGetter : Component
             error = $"answer of {data.Length} bytes is over {MAX_IMAGE_BYTES}";
             return null;
         }
-        Texture2D? texture = Texture2D.FromImageBytes(data, out error, Extension(data));
+        if (!ImageHeader.TryRead(data, out string extension, out int width, out int height))
+        {
+            error = "not a PNG, JPEG or BMP picture";
+            return null;
+        }
+        if (width > MAX_IMAGE_SIZE || height > MAX_IMAGE_SIZE)
+        {
+            error = $"picture of {width}x{height} is over {MAX_IMAGE_SIZE}";
+            return null;
+        }
+        Texture2D? texture = Texture2D.FromImageBytes(data, out error, extension);
         if (texture == null)
             return null;
+        // The decoder's answer, not the header's, is what is drawn.
         if (texture.Width > MAX_IMAGE_SIZE || texture.Height > MAX_IMAGE_SIZE)
         {
             error = $"picture of {texture.Width}x{texture.Height} is over {MAX_IMAGE_SIZE}";
@@ -131,12 +152,6 @@ public sealed class WWWImageGetter : Component
         texture.Name = name;
         return Sprite.Create(texture);
     }
-
-    // The decoder is told the format; answers rarely name it, so it is read from the first bytes.
-    private static string Extension(byte[] data) =>
-        data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
-        : data.Length >= 2 && data[0] == (byte)'B' && data[1] == (byte)'M' ? ".bmp"
-        : ".png";
 
     private void Complete(Sprite? sprite)
     {

@@ -6,10 +6,11 @@ public sealed class WWWLoader
     private readonly string _url;
     private readonly HttpRequest _www;
 
-    public WWWLoader(string url)
+    /// <param name="limits">The request's bounds; the client's defaults without.</param>
+    public WWWLoader(string url, HttpLimits? limits = null)
     {
         _url = url;
-        _www = HttpRequest.Get(url);
+        _www = HttpRequest.Get(url, null, limits ?? HttpLimits.Default);
     }
 
     public string Url => _url;

@@ -93,6 +93,9 @@ public sealed class BallView : ViewBase, IBallView
     /// <summary>The stand-in ball; null when the view was made without a scene.</summary>
     public GameObject? Model => mModel;
 
+    /// <summary>The instantiated ball model; the same as <see cref="Model"/>.</summary>
+    public GameObject? ModelObject => mModel;
+
     public MeshRenderer? Renderer { get; }
 
     /// <summary>A loose ball touched the ground.</summary>
@@ -220,24 +223,28 @@ public sealed class BallView : ViewBase, IBallView
         subscriptions.Add(Listen<LoseEvent>(this, stream, OnLose));
         subscriptions.Add(Listen<PassEvent>(this, stream, OnPass));
         subscriptions.Add(Listen<BallResetEvent>(this, stream, OnReset));
-        subscriptions.Add(Listen<BallOwnerChangedEvent>(this, stream, evt =>
-        {
-            if (evt.Owner == null)
-                return;
-            // The simulation hands a scored ball back as it lands; the view's ball, released a little later, is
-            // still dropping through the net then and finishes its fall first.
-            if (mState == BallState.Losing && mLoseCtx.Reason == LoseReason.Goal && !mLanded)
-                mFallWait = FALL_WAIT_LIMIT;
-            else
-                Possess();
-        }));
+        subscriptions.Add(Listen<BallOwnerChangedEvent>(this, stream, OnOwnerChanged));
         subscriptions.Add(Listen<GoalEvent>(this, stream, OnGoal));
         foreach (IM.Player player in (IEnumerable<IM.Player>)MatchView.Match.Players)
         {
             if (MatchView.PlayerView(player.Index) is PlayerView view)
-                subscriptions.Add(Listen<PossessBallEvent>(this, view.Subject, _ => State = BallState.Possessed));
+                subscriptions.Add(Listen<PossessBallEvent>(this, view.Subject, OnPossessBallView));
         }
     }
+
+    private void OnOwnerChanged(BallOwnerChangedEvent evt)
+    {
+        if (evt.Owner == null)
+            return;
+        // The simulation hands a scored ball back as it lands; the view's ball, released a little later, is
+        // still dropping through the net then and finishes its fall first.
+        if (mState == BallState.Losing && mLoseCtx.Reason == LoseReason.Goal && !mLanded)
+            mFallWait = FALL_WAIT_LIMIT;
+        else
+            Possess();
+    }
+
+    private void OnPossessBallView(PossessBallEvent evt) => State = BallState.Possessed;
 
     /// <summary>Longest time a scored ball the simulation has handed back keeps falling in the view, seconds.</summary>
     public const float FALL_WAIT_LIMIT = 0.5f;

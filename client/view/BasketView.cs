@@ -177,9 +177,11 @@ public sealed class BasketView : ViewBase, IBasketView
         mBasketDriveAudios.Clear();
     }
 
+    private void OnDunk(DunkEvent evt) => PlayBasketEffects(evt.Goal ? SkillResult.Goal : SkillResult.NoGoal);
+
     protected override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions)
     {
-        subscriptions.Add(Listen<DunkEvent>(this, stream, evt => PlayBasketEffects(evt.Goal ? SkillResult.Goal : SkillResult.NoGoal)));
+        subscriptions.Add(Listen<DunkEvent>(this, stream, OnDunk));
         subscriptions.Add(Listen<GoalEvent>(this, stream, OnGoal));
         subscriptions.Add(Listen<NoGoalEvent>(this, stream, _ =>
         {

@@ -9,6 +9,15 @@ public abstract class PlayerStateViewBase : AnimStateBehaviour
 {
     public IM.Player? Player => PlayerView?.Player;
 
+    /// <summary>Profiling sampler slots of the state hooks; nothing fills them.</summary>
+    public object? SamplerOnEnter { get; set; }
+
+    public object? SamplerOnUpdate { get; set; }
+
+    public object? SamplerOnMove { get; set; }
+
+    public object? SamplerOnExit { get; set; }
+
     public Client.Match.View.MatchView? MatchView => PlayerView?.MatchView;
 
     public IM.Match? Match => PlayerView?.Player.Match;

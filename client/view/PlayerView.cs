@@ -144,6 +144,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     private AnimationPlayer? AnimPlayer => GetChild<AnimationPlayer>((int)ViewType.AnimationPlayer);
 
+    /// <summary>The view that turns the simulated animator's states into plays (child 1).</summary>
+    public AnimationView? AnimView => GetChild<AnimationView>((int)ViewType.AnimationView);
+
     /// <summary>The animation player once it plays something on layer 0.</summary>
     private AnimationPlayer? PlayingAnim => AnimPlayer is { LayerCount: > 0 } anim && anim.EntryCount(0) > 0 ? anim : null;
 

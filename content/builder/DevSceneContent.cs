@@ -61,7 +61,8 @@ public sealed class DevSceneContent : IContentGenerator
                 .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
                 .With(DevTemplateTypes.TIME_SCALE_BAR)
                 .With(DevTemplateTypes.TEST_PUSH)
-                .Add(Script(TEST_ENV_SCRIPT))));
+                .Add(Script(TEST_ENV_SCRIPT)))
+            .Add(new ObjectTemplate("TracePlayer").With("UITracePlayer", ("anchor", "Up")).With("TracePlayerTest")));
 
         dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
@@ -78,6 +79,7 @@ public sealed class DevSceneContent : IContentGenerator
                 .With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.hold,Shoot=pl.shoot,Celebrate=pl.celebrate"),
                     ("triggers", "Shoot=Shoot,Celebrate=Celebrate"))
                 .With(DevTemplateTypes.TEST_LIMB_IK, ("keys", "Space=Shoot,C=Celebrate"))
+                .With("AnimatorIK")
                 .Add(Hand("LeftHand", -0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("LeftBall") { Position = new(0.06f, 0, 0.06f) }))
                 .Add(Hand("RightHand", 0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("RightBall") { Position = new(-0.06f, 0, 0.06f) }))
                 .Add(new ObjectTemplate("Target"))
@@ -109,7 +111,25 @@ public sealed class DevSceneContent : IContentGenerator
                     .With("Image", ("raycast", "false"))
                     .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
                     .With(DevTemplateTypes.TEST_TWEEN)))
-            .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL)));
+            .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL))
+            .Add(new ObjectTemplate("Widgets").With("Canvas", ("reference", "1280,720"), ("order", "5"))
+                .Add(new ObjectTemplate("Measured")
+                    .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("position", "0,40"), ("size", "600,40"))
+                    .With("Text", ("text", "TextLabelAnchor measures this line"), ("size", "24"), ("align", "center"))
+                    .With("TextLabelAnchor"))
+                .Add(new ObjectTemplate("Scroll")
+                    .With("Rect", ("anchorMin", "1,0"), ("anchorMax", "1,0"), ("position", "-140,120"), ("size", "200,120"))
+                    .With("RawImage", ("uvWidth", "2"), ("uvHeight", "1"))
+                    .With("RawImageTexture", ("bundle", "ui_common"), ("asset", "Panel"))
+                    .With("AnimeFields").With("FieldScroll"))
+                .Add(new ObjectTemplate("Filters")
+                    .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", "110,160"), ("size", "200,120"))
+                    .With("UILoadFilters").With("FilterListTest")
+                    .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0")))
+                    .Add(new ObjectTemplate("FilterToggle", active: false)
+                        .With("Rect", ("size", "180,32")).With("Image", ("color", "40,44,56,220")).With("UIToggle")
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "20"), ("align", "center")))))));
     }
 
     // A script's object starts inactive: its boot component activates it when the start-up is done.

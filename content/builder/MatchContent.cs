@@ -54,6 +54,7 @@ public sealed class MatchContent : IContentGenerator
             .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
+            .Add(new ObjectTemplate(SceneSettings.TEMPLATE_TYPE).With(SceneSettings.TEMPLATE_TYPE, ("intensity", "0"), ("ambientClamp", "1")))
             // Behind the one it follows, on the far side from the basket, so the scorer stands in the foreground.
             .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.8,5.5"))
             .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
@@ -88,5 +89,7 @@ public sealed class MatchContent : IContentGenerator
         new ObjectTemplate(name)
             .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
             .With(MatchTemplateTypes.CAMERA_SHAKER)
-            .With(rig, settings);
+            .With(rig, settings)
+            // The pipeline's extensions: the follow camera's rotater, the zoom cameras' zoomer.
+            .With(rig == MatchTemplateTypes.ZOOM_CAMERA ? Client.Fx.CameraExtMatchZoomer.TEMPLATE_TYPE : Client.Fx.CameraExtMatchRotater.TEMPLATE_TYPE);
 }

@@ -86,7 +86,8 @@ public sealed class StartupContent : IContentGenerator
         // "Play vs computer" stays where it was before "Play online" joined (250 px down the window).
         for (int i = 0; i < buttons.Length; i++)
             panel.Add(Button(buttons[i].Name, buttons[i].Key, buttons[i].Call, 0, 90 - i * 72, 380, 58, buttons[i].Colour));
-        screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
+        // Below the panel, clear of its border (the panels end 330 and 320 units below the centre).
+        screen.Add(Text("Status", "", 0, -346, 1240, 28, 18));
         return screen;
     }
 
@@ -151,7 +152,8 @@ public sealed class StartupContent : IContentGenerator
         screen.Add(portraits);
         screen.Add(Button("SavePicture", "save_picture", "OnSavePicture", -170, -260, 300, 60, BUTTON_QUIET));
         screen.Add(Button("Back", "to_lobby", "OnBack", 170, -260, 300, 60, BUTTON));
-        screen.Add(Text("Status", "", 0, -330, 1200, 30, 20));
+        // Below the panel, clear of its border (the panels end 330 and 320 units below the centre).
+        screen.Add(Text("Status", "", 0, -346, 1240, 28, 18));
         return screen;
     }
 

@@ -25,6 +25,7 @@ function Game.Start()
     LayerManager.Instance:CreateLayer(PAUSE_LAYER, pause)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
     ScriptEvents.Listen(GameEventID.OnExitOverShow, Game.OnOverShowEnd)
+    ScriptEvents.Listen(GameEventID.OnMatchExit, Game.OnMatchExit)
     ScriptEvents.ListenTip(GameEventID.OnMatchTutorialTipShow, Game.ShowTip)
     ScriptEvents.ListenTip(GameEventID.OnMatchTutorialBubbleTipShow, Game.ShowTip)
     ScriptEvents.Listen(GameEventID.OnMatchTutorialTipHide, Game.HideTip)
@@ -130,6 +131,15 @@ function Game.OnOverShowEnd()
     if not resultPending then return end
     resultPending = false
     Game.Open("Result")
+end
+
+-- A match given up on error: the banner says why; back to the lobby with the reason under its title.
+function Game.OnMatchExit()
+    local failure = LocalMatch.Failure()
+    if failure == nil or failure == "" then return end
+    resultPending = false
+    Game.ToLobby()
+    Game.Status(Screen.Format("match_stopped", failure, ""))
 end
 
 -- A match the online scripts set up: the lobby's screens make way for it as for an offline one.

@@ -53,8 +53,18 @@ function Settings.Load()
     values.soundEffectValue = clamp(values.soundEffectValue, 0, 1)
     if values.quality < 1 or values.quality > #Settings.QUALITIES then values.quality = DEFAULTS.quality end
     if values.matchCamSetting < 0 or values.matchCamSetting >= #Settings.CAMERAS then values.matchCamSetting = 0 end
-    if Language[values.language] == nil then values.language = DEFAULTS.language end
+    if not Settings.Known(Settings.LANGUAGES, values.language) then
+        PlayerPrefs.RefuseStored("language")
+        values.language = DEFAULTS.language
+    end
     Settings.Apply()
+end
+
+function Settings.Known(list, value)
+    for _, known in ipairs(list) do
+        if known == value then return true end
+    end
+    return false
 end
 
 function Settings.Get(key) return values[key] end

@@ -22,6 +22,41 @@ public sealed class AnimationComponents : ISimulationComponents
         mKeyEvents = keyEvents ?? throw new ArgumentNullException(nameof(keyEvents));
         Others = others ?? NoSimulationComponents.Instance;
         mActionStates = actionStates;
+        CheckClips(data, samples);
+    }
+
+    /// <summary>Every clip the controller's states play must be sampled, or the first player to enter such a state
+    /// fails the match halfway through; a match is refused before anything is built instead.</summary>
+    private static void CheckClips(AnimCtrlData data, SampleData samples)
+    {
+        foreach (AnimCtrlData.Layer layer in data.Layers)
+        {
+            if (layer.StateMachine != null)
+                CheckClips(layer.StateMachine, samples);
+        }
+    }
+
+    private static void CheckClips(AnimCtrlData.StateMachine machine, SampleData samples)
+    {
+        foreach (AnimCtrlData.State state in machine.States)
+            CheckClip(state, state.Motion, samples);
+        foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
+            CheckClips(nested, samples);
+    }
+
+    private static void CheckClip(AnimCtrlData.State state, AnimCtrlData.Motion? motion, SampleData samples)
+    {
+        switch (motion)
+        {
+            case AnimCtrlData.Clip clip when !samples.HasClip(clip.NameHash):
+                throw new MatchSetupException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "Match refused: state {0} of the animator controller plays clip {1}, which table SampleData does not hold",
+                    state.Name, clip.Name));
+            case AnimCtrlData.BlendTree tree:
+                foreach (AnimCtrlData.ChildMotion child in tree.Children)
+                    CheckClip(state, child.Motion, samples);
+                break;
+        }
     }
 
     public ISimulationComponents Others { get; }

@@ -46,6 +46,9 @@ public sealed class SampleData : ConfigBase
 
     public IReadOnlyList<Clip> Clips => mClipOrder;
 
+    /// <summary>Whether a clip of that hash is loaded; says nothing in the log.</summary>
+    public bool HasClip(int clipHash) => mClipData.ContainsKey(clipHash);
+
     public Clip? GetClipData(int clipHash)
     {
         if (mClipData.TryGetValue(clipHash, out Clip? clip)) return clip;
@@ -61,6 +64,11 @@ public sealed class SampleData : ConfigBase
         {
             mLogger.Warning("{0}: the root object is not a clip, file skipped", fileName);
             return;
+        }
+        if (clip.ForeignNameHash is { } known)
+        {
+            throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture,
+                "{0}: clip {1} stores the name hash {2}, but its name's hash is {3}", fileName, clip.ClipName, clip.NameHash, known));
         }
         if (!mClipData.TryAdd(clip.NameHash, clip))
         {
@@ -121,7 +129,20 @@ public sealed class SampleData : ConfigBase
 
         public bool RootMotionEnabled => Frames != null;
 
-        public void Initialize() => HashMapper.Collect(ClipName, NameHash);
+        /// <summary>The hash the clip's name already has (from the controller, loaded first) when the clip stores
+        /// another; null when they agree. Such a clip is refused: the controller's states would find no clip.</summary>
+        public int? ForeignNameHash { get; private set; }
+
+        /// <summary>Collects the name's hash, unless the name already has another.</summary>
+        public void Initialize()
+        {
+            if (HashMapper.TryGetHash(ClipName) is { } known && known != NameHash)
+            {
+                ForeignNameHash = known;
+                return;
+            }
+            HashMapper.Collect(ClipName, NameHash);
+        }
 
         /// <summary>The root sample at normalized time <paramref name="normalizedTime"/>, interpolated between frames.</summary>
         public Sample GetSample(Number normalizedTime)

@@ -48,6 +48,11 @@ public abstract class ConfigBase
 
     protected void RegisterTextsDir(string dirname, Action<string, string> parseFunc) => mFileInfos.Add(new TextsDirInfo(dirname, parseFunc));
 
+    /// <summary>As <see cref="RegisterTextsDir(string, Action{string, string})"/>, failing when one of the named
+    /// files (without extension; "" for any file at all) is missing.</summary>
+    protected void RegisterTextsDir(string dirname, Action<string, string> parseFunc, params string[] required) =>
+        mFileInfos.Add(new TextsDirInfo(dirname, parseFunc, required));
+
     protected void RegisterSelectedTexts(string dirname, string[] selected, Action<string, string> parseFunc) =>
         mFileInfos.Add(new SelectedTextInfo(dirname, selected, parseFunc));
 

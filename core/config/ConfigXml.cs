@@ -83,5 +83,15 @@ public static class ConfigXml
             fileName, root.Name, string.Join(" or ", childNames)));
     }
 
+    /// <summary>The document element, which must be named <paramref name="rootName"/>: a file of another table
+    /// (or another root) would otherwise load as this one, empty or with switches read from a stranger's elements.</summary>
+    public static XmlElement LoadRoot(string text, string fileName, string rootName)
+    {
+        XmlElement root = LoadRoot(text, fileName);
+        if (root.Name != rootName)
+            throw ConfigReadException.ForFile(fileName, string.Format("{0}: the root element is {1}, not {2}", fileName, root.Name, rootName));
+        return root;
+    }
+
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 }

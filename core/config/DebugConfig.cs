@@ -16,7 +16,9 @@ public sealed class DebugConfig : ConfigBase
     private void ReadDebug(string text)
     {
         Debugger debugger = Debugger.Instance ?? throw new InvalidOperationException("Debugger.Instance is not set.");
-        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
+        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME, FILE_NAME);
+        // Text among the switches fails the file; unknown switch elements are another build's and pass.
+        _ = ConfigXml.Elements(root, FILE_NAME).Count();
         if (root["SwitchPlayer"] is { } switchPlayer) debugger.EnableSwitchPlayer = ReadBool(switchPlayer, "enabled");
         if (root["ForceReplay"] is { } forceReplay) debugger.EnableForceReplay = ReadBool(forceReplay, "enabled");
         if (root["DebugMsg"] is { } debugMsg) debugger.EnableDebugMsg = ReadBool(debugMsg, "enabled");
@@ -27,7 +29,7 @@ public sealed class DebugConfig : ConfigBase
 #if DEBUG
     private static void ReadProbability(Debugger debugger, XmlElement probability)
     {
-        foreach (XmlElement element in ConfigXml.Elements(probability))
+        foreach (XmlElement element in ConfigXml.Elements(probability, FILE_NAME))
         {
             if (!TextTable.TryParseEnumName(element.Name, out PlayerStateType state))
                 throw Fail("{0} is not a PlayerStateType member", element.Name);

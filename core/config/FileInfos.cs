@@ -141,10 +141,15 @@ public sealed class TextsDirInfo : IFileInfo
     private readonly Action<string, string> mParseFunc;
     private TextDirData mData;
 
-    public TextsDirInfo(string name, Action<string, string> parseFunc)
+    private readonly string[] mRequired;
+
+    /// <param name="required">Files (without extension) the directory must hold; with any given, an empty
+    /// directory is an error too.</param>
+    public TextsDirInfo(string name, Action<string, string> parseFunc, params string[] required)
     {
         Name = name;
         mParseFunc = parseFunc;
+        mRequired = required;
     }
 
     public string Name { get; }
@@ -152,7 +157,16 @@ public sealed class TextsDirInfo : IFileInfo
 
     public void Parse()
     {
-        foreach (var file in FileData.RequireList(mData.Texts, Name))
+        TextFileData[] files = FileData.RequireList(mData.Texts, Name);
+        // A table whose files went missing would load empty, and what it drives would silently do nothing.
+        foreach (string required in mRequired)
+        {
+            if (required.Length == 0 && files.Length == 0)
+                throw ConfigReadException.ForFile(Name, string.Format("{0}: the directory holds no file", Name));
+            if (required.Length > 0 && !files.Any(f => Path.GetFileNameWithoutExtension(f.Filename) == required))
+                throw ConfigReadException.ForFile(Name + "/" + required, string.Format("{0}: the required file {1} is missing", Name, required));
+        }
+        foreach (var file in files)
             FileData.Read(mParseFunc, file.Filename, file.Text, Name);
     }
 

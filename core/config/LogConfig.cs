@@ -27,7 +27,7 @@ public sealed class LogConfig : ConfigBase
 
     private void ReadLog(string text)
     {
-        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME);
+        XmlElement root = ConfigXml.LoadRoot(text, FILE_NAME, FILE_NAME);
         foreach (XmlElement element in ConfigXml.Elements(root, FILE_NAME))
         {
             string name = element.Name;

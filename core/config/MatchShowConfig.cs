@@ -73,7 +73,7 @@ public sealed class MatchShowConfig : ConfigBase
     private void Read(XmlElement root)
     {
         XmlElement? replay = null;
-        foreach (XmlElement element in ConfigXml.Elements(root))
+        foreach (XmlElement element in ConfigXml.Elements(root, FILE_NAME))
         {
             Dictionary<int, ShowInfo>? shows = element.Name switch
             {
@@ -130,8 +130,14 @@ public sealed class MatchShowConfig : ConfigBase
             if (!mConditionScores.TryAdd(condition, XmlAttributes.Int(score, "score")))
                 throw new FormatException(string.Format("condition {0} given twice", condition));
         }
+        // Every goal records its moments by these scores; one missing would fail the match at its first goal.
+        foreach (ConditionScoreType condition in Enum.GetValues<ConditionScoreType>())
+        {
+            if (!mConditionScores.ContainsKey(condition))
+                throw new FormatException(string.Format("ConditionScore has no ConScore for condition {0}", condition));
+        }
     }
 
     private static IEnumerable<XmlElement> Children(XmlElement parent, string name) =>
-        ConfigXml.Elements(parent).Where(e => e.Name == name);
+        ConfigXml.Elements(parent, FILE_NAME).Where(e => e.Name == name);
 }

@@ -167,8 +167,15 @@ public static class MatchSetupCheck
         CheckSide(tables, sideB);
         CheckCourt(tables.Area);
         // Every player starts with the Basic skills.
-        if (tables.SkillData is { } skills && skills.GetRowDataByType(SkillType.Basic) == null)
-            throw Refuse("table {0} has no row of type {1}", skills.FileName, SkillType.Basic);
+        if (tables.SkillData is { } skills)
+        {
+            IReadOnlyList<SkillData> basic = skills.GetRowDataByType(SkillType.Basic)
+                ?? throw Refuse("table {0} has no row of type {1}", skills.FileName, SkillType.Basic);
+            foreach (SkillData row in basic)
+                CheckOverrides(skills, row, "the Basic skills");
+            foreach (MatchPlayerInfo info in sideA.Concat(sideB))
+                CheckSkillRows(tables, skills, info);
+        }
         // Only shots read the spots' drag bands, and a match without shot solutions takes none.
         if (groundID is { } ground && tables.ShootSolution != null)
             CheckSpots(tables, ground);
@@ -258,6 +265,34 @@ public static class MatchSetupCheck
                 throw Refuse("{0}: row {1} of table {2} lists fewer than two AiNpc entries", who, info.NpcRowID, tables.NpcData.FileName);
             if (containRole && npc.AiRole.Count < 1)
                 throw Refuse("{0}: row {1} of table {2} lists no AiRole entry", who, info.NpcRowID, tables.NpcData.FileName);
+        }
+    }
+
+    /// <summary>The skill rows a player's learned and super skills name, and the rows those override.</summary>
+    private static void CheckSkillRows(MatchTables tables, SkillDataConfig skills, MatchPlayerInfo info)
+    {
+        string who = Describe(info);
+        foreach (uint study in info.SkillList.Where(id => id != 0).Concat(info.SuperSkillList))
+        {
+            SkillStudy? row = tables.SkillStudy.GetRowData(unchecked((int)study));
+            if (row == null)
+                continue;
+            foreach (int id in row.ActiveSkills)
+            {
+                SkillData skill = skills.GetRowData(id)
+                    ?? throw Refuse("{0}: table {1} row {2} teaches skill {3}, which table {4} has no row for", who,
+                        tables.SkillStudy.FileName, study, id, skills.FileName);
+                CheckOverrides(skills, skill, who);
+            }
+        }
+    }
+
+    private static void CheckOverrides(SkillDataConfig skills, SkillData row, string who)
+    {
+        foreach (int id in row.SkillOverrides)
+        {
+            if (skills.GetRowData(id) == null)
+                throw Refuse("{0}: table {1} row {2} overrides skill {3}, which the table has no row for", who, skills.FileName, row.ID, id);
         }
     }
 

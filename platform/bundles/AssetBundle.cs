@@ -45,10 +45,17 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle file; null when it is missing, damaged, or a bundle of its name is open.</summary>
     public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, out _);
 
-    public static AssetBundle? LoadFromFile(string path, out string? error)
+    /// <summary>The most a bundle file may hold unless a smaller limit is given: a file beyond it is refused as
+    /// it is read, not read whole.</summary>
+    public const long MAX_FILE_BYTES = 1L << 30;
+
+    public static AssetBundle? LoadFromFile(string path, out string? error) => LoadFromFile(path, MAX_FILE_BYTES, out error);
+
+    /// <summary>As <see cref="LoadFromFile(string, out string?)"/>, refusing a file of more than <paramref name="maxBytes"/>.</summary>
+    public static AssetBundle? LoadFromFile(string path, long maxBytes, out string? error)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Open(() => BundleContents.Read(File.ReadAllBytes(path)), out error);
+        return Open(() => BundleContents.Read(BoundedFile.Read(path, Math.Min(maxBytes, MAX_FILE_BYTES))), out error);
     }
 
     public static AssetBundle? LoadFromMemory(byte[] data) => LoadFromMemory(data, out _);
@@ -60,10 +67,13 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads and parses the file on the thread pool; the bundle opens when the request is next polled.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(path, MAX_FILE_BYTES);
+
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(File.ReadAllBytes(path))));
+        long limit = Math.Min(maxBytes, MAX_FILE_BYTES);
+        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(BoundedFile.Read(path, limit))));
     }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)

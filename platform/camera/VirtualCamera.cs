@@ -31,9 +31,11 @@ public enum CameraStage
     Body,
     /// <summary>Turns the camera.</summary>
     Aim,
+    /// <summary>Runs after the aim: extensions that adjust the finished pose.</summary>
+    Extension,
 }
 
-/// <summary>One stage of a virtual camera's pipeline; stages run body first, then aim.</summary>
+/// <summary>One stage of a virtual camera's pipeline; stages run body first, then aim, then the extensions.</summary>
 public interface ICameraStage
 {
     bool IsValid { get; }
@@ -80,6 +82,7 @@ public sealed class VirtualCamera : Component
                 state.RawOrientation = CameraMath.LookRotation(to);
         }
         RunStages(ref state, CameraStage.Aim, deltaTime);
+        RunStages(ref state, CameraStage.Extension, deltaTime);
         return state;
     }
 

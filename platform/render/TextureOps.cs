@@ -3,6 +3,27 @@ namespace Platform.Render;
 /// <summary>Picture operations on the CPU copy of a texture.</summary>
 public static class TextureOps
 {
+    /// <summary>A new texture of the given size holding this one stretched over it, drawn by the GPU: a render target
+    /// cleared to transparent, the texture drawn over all of it, the pixels read back. Without a window the CPU
+    /// draws it the same way (<see cref="Resized"/>).</summary>
+    public static Texture2D ResizedInPass(this Texture2D source, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            return source.Resized(width, height);
+        using var target = new RenderTexture(width, height);
+        target.Begin();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Blank);
+        target.End();
+        Graphics.Blit(source, target);
+        Texture2D result = target.ReadPixels();
+        result.Name = source.Name;
+        result.Bilinear = source.Bilinear;
+        return result;
+    }
+
     /// <summary>A new texture of the given size holding this one stretched over it, sampled bilinearly (texel
     /// centres line up, edges clamp), as the GPU draws a scaled quad.</summary>
     public static Texture2D Resized(this Texture2D source, int width, int height)

@@ -147,9 +147,7 @@ public sealed class TimelineDirector
             }
             if (track.Kind == TrackKind.Event)
             {
-                if (playing && bound is ITimelineEvents events)
-                    for (int c = 0; c < track.Clips.Count; c++)
-                        if (track.Clips[c].Start > last && track.Clips[c].Start <= time) events.OnTimelineEvent(track.Clips[c].Value);
+                EventTrack.Evaluate(track, last, time, playing, bound as ITimelineEvents);
                 continue;
             }
             int inside = -1;
@@ -227,15 +225,22 @@ public sealed class TimelineDirector
         }
     }
 
-    private void Attach(int i, GameObject go, string nodeName)
+    private void Attach(int i, GameObject go, string clipText)
     {
         if (mRestore[i].Parent == null && go.Parent != null)
             mRestore[i] = (go.Parent, go.LocalPosition, go.LocalRotation);
-        GameObject? parent = (mNodeRoots[i] is { } root ? FindNode(root, nodeName) : null) ?? Owner;
-        go.SetParent(parent, true);
-        go.LocalPosition = Vector3.Zero;
-        go.LocalRotation = Quaternion.Identity;
-        go.Active = true;
+        NodeBindingClip clip = NodeBindingClip.Parse(clipText);
+        GameObject? parent = (mNodeRoots[i] is { } root ? clip.GetSceneObject(root) : null) ?? Owner;
+        if (parent == null)
+        {
+            go.SetParent(null, true);
+            go.LocalPosition = clip.PositionOffset;
+            go.Active = true;
+            return;
+        }
+        var behaviour = new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
+        behaviour.ProcessFrame(go);
+        behaviour.OnBehaviourPlay();
     }
 
     private void Unparent(int i, GameObject go)
@@ -251,28 +256,6 @@ public sealed class TimelineDirector
 
     /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, children before
     /// grandchildren; a "/" path is followed child by child.</summary>
-    public static GameObject? FindNode(GameObject root, string name)
-    {
-        if (name.Contains('/', StringComparison.Ordinal))
-        {
-            GameObject? at = root;
-            foreach (string part in name.Split('/'))
-            {
-                at = Child(at, part);
-                if (at == null) return null;
-            }
-            return at;
-        }
-        if (Child(root, name) is { } direct) return direct;
-        foreach (GameObject child in root.Children)
-            if (FindNode(child, name) is { } deep) return deep;
-        return null;
-    }
-
-    private static GameObject? Child(GameObject parent, string name)
-    {
-        foreach (GameObject child in parent.Children)
-            if (child.Name == name) return child;
-        return null;
-    }
+    public static GameObject? FindNode(GameObject root, string name) =>
+        NodeBindingClip.GetSceneObject(root, name, name.Contains('/', StringComparison.Ordinal) ? FindMode.ByPath : FindMode.ByName);
 }

@@ -220,7 +220,7 @@ public enum VerticalTextAlignment
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly TextLayout mLayout = new();
+    private TextLayout mLayout = new();
     private string? mLaidText;
     private FontFace? mLaidFace;
     private int mLaidWrap = -1;
@@ -233,6 +233,17 @@ public sealed class Text : Graphic
     public const float ITALIC_SLANT = 0.2f;
 
     public string Value { get; set; } = "";
+
+    // A copy lays its own text out: sharing the layout would show the last copy's text on every copy.
+    protected override Component Clone()
+    {
+        var copy = (Text)base.Clone();
+        copy.mLayout = new TextLayout();
+        copy.mLaidText = null;
+        copy.mLaidFace = null;
+        copy.mLaidWrap = -1;
+        return copy;
+    }
 
     /// <summary>Em size in canvas units.</summary>
     public int FontSize { get; set; } = 20;
@@ -375,4 +386,22 @@ public sealed class Text : Graphic
 
     private static Color Multiply(Color a, Color b)
         => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+}
+
+/// <summary>A texture drawn over the rect through <see cref="UVRect"/> (0 to 1 across the texture; beyond it the
+/// texture repeats), tinted by <see cref="Graphic.Color"/>.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture2D? Texture { get; set; }
+
+    public UiRect UVRect { get; set; } = new(0, 0, 1, 1);
+
+    public override Texture2D? MainTexture => Texture;
+
+    protected override void OnPopulateMesh(VertexHelper vh, float scale)
+    {
+        UiRect r = RectTransform.Rect;
+        UiRect uv = UVRect;
+        ImageMesh.Quad(vh, r.Min, r.Max, new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color);
+    }
 }

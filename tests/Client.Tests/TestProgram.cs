@@ -6,7 +6,12 @@ namespace Client.Tests;
 /// child process with a flag.</summary>
 internal static class TestProgram
 {
-    public static int Main(string[] args) => args is [ScriptCaseChild.FLAG] ? ScriptCaseChild.Run() : 0;
+    public static int Main(string[] args) => args switch
+    {
+        [ScriptCaseChild.FLAG] => ScriptCaseChild.Run(),
+        [ScriptCaseChild.NATIVE_FLAG] => ScriptCaseChild.RunNative(),
+        _ => 0,
+    };
 }
 
 internal static class SilentAudio

@@ -23,6 +23,7 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         { "Area.xml", @"^.*name=""BounceBoardPointRight"".*\n", "", "Match refused: table Area has no constant BounceBoardPointRight" },
         { "Area.xml", @"value=""\(0.75, 3.35, 12.32\)""", @"value=""(0.75, 3.35)""", "Match refused: table Area: constant BounceBoardPointRight \"(0.75, 3.35)\" is malformed" },
         { "Area.xml", @"^.*<Area id=""1"".*\n", "", "Match refused: table Area: area 1 (Special) must be a fan" },
+        { "SkillData.csv", @"^1,Jump shot,.*\n", "", "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
     };
 
     [Theory]
@@ -44,7 +45,35 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
     {
         { "Area.xml", @"<Court>", "<Other><Court>", "Area: the root element Other holds no Constant or Area element" },
         { "Area.xml", @"<Area id=""6""", @"stray text <Area id=""6""", "Area: text \"stray text\" where elements belong in Court" },
+        { "MatchShow.xml", @"^\s*<ConScore condition=""WideOpen"" score=""10""/>\n", "", "MatchShow: ConditionScore has no ConScore for condition WideOpen" },
+        { "MatchShow.xml", @"<ConScore condition=""WideOpen"" score=""10""/>", "WideOpen 10", "MatchShow: text \"WideOpen 10\" where elements belong in ConditionScore" },
     };
+
+    [Fact]
+    public void AClipWhoseStoredNameHashIsNotItsNamesFailsAtLoadAndTheMatchIsRefused()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bad-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DefaultContent.Build(dir);
+            string path = Path.Combine(dir, "Sample", "pl.idle.bytes");
+            byte[] bytes = File.ReadAllBytes(path);
+            bytes[206] = 0;
+            File.WriteAllBytes(path, bytes);
+            DuelContent content = DuelContent.Load(dir);
+            Assert.Contains(content.Problems, line => line.Contains("clip pl.idle stores the name hash"));
+
+            // The controller's idle state has no clip now: refused before anything is built, not failed in Begin.
+            var error = Assert.Throws<MatchSetupException>(() => new DuelMatch(content, 1));
+            Assert.Equal("Match refused: state Idle of the animator controller plays clip pl.idle, which table SampleData does not hold", error.Message);
+            using var good = new DuelMatch(fixture.Content, 1);
+            Assert.True(good.Step([]));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(FailAtLoad))]
@@ -66,6 +95,46 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
             Assert.NotEqual(text, changed);
             File.WriteAllText(path, changed + (closeWith ?? ""));
             return DuelContent.Load(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+/// <summary>Effect tables whose files went missing from the install: each fails, naming the file, instead of loading
+/// as an empty table under which nothing shows.</summary>
+public sealed class MissingEffectFileTests
+{
+    public static TheoryData<string, string> Removed => new()
+    {
+        // the files removed, what the failure says
+        { "BuffEffect/BuffEffect.xml", "BuffEffect: the required file BuffEffect is missing" },
+        { "EvtEffect/EvtEffect.xml", "EvtEffect: the required file EvtEffect is missing" },
+        { "RoleEffect/*", "RoleEffect: the directory holds no file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removed))]
+    public void ARequiredEffectFileRemovedFailsItsTable(string removed, string problem)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "missing-fx-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            DefaultContent.Build(dir);
+            string folder = Path.Combine(dir, Path.GetDirectoryName(removed)!);
+            foreach (string file in Directory.GetFiles(folder, Path.GetFileName(removed)))
+                File.Delete(file);
+            var loader = new IM.Config.FolderConfigLoader(dir);
+            IM.Config.ConfigBase table = Path.GetDirectoryName(removed) switch
+            {
+                "BuffEffect" => new Client.Fx.BuffEffectConfig { Loader = loader },
+                "EvtEffect" => new Client.Fx.EvtEffectConfig { Loader = loader },
+                _ => new Client.Fx.PlayerEffectDataConfig { Loader = loader },
+            };
+            var error = Assert.Throws<IM.Config.ConfigReadException>(table.Parse);
+            Assert.Equal(problem, error.Message);
         }
         finally
         {

@@ -51,14 +51,38 @@ public sealed class PreferencesTests : IDisposable
     {
         Directory.CreateDirectory(mFolder);
         File.WriteAllText(Path.Combine(mFolder, Preferences.FILE_NAME), content);
+        byte[] stored = File.ReadAllBytes(Path.Combine(mFolder, Preferences.FILE_NAME));
         var warnings = new List<string>();
 
         var prefs = new Preferences(mFolder, warnings.Add);
-        Assert.Single(warnings);
+        string warning = Assert.Single(warnings);
+        Assert.Contains(Preferences.FILE_NAME + ".bad", warning);
         Assert.Equal(1f, prefs.GetFloat("musicValue", 1));
+        // What the player had is kept beside before the defaults replace it.
+        Assert.Equal(stored, File.ReadAllBytes(prefs.FilePath + Preferences.BAD_SUFFIX));
 
         prefs.SetFloat("musicValue", 0.25f);
         Assert.Equal(0.25f, new Preferences(mFolder, warnings.Add).GetFloat("musicValue"));
         Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void An_oversized_file_or_value_takes_the_defaults_with_a_warning_and_keeps_the_rest()
+    {
+        Directory.CreateDirectory(mFolder);
+        string path = Path.Combine(mFolder, Preferences.FILE_NAME);
+        File.WriteAllText(path, "{\"language\": \"" + new string('x', Preferences.MAX_TEXT_LENGTH + 1) + "\", \"quality\": 3}");
+        var warnings = new List<string>();
+
+        var prefs = new Preferences(mFolder, warnings.Add);
+        Assert.Equal("EN", prefs.GetString("language", "EN"));
+        Assert.Equal(3, prefs.GetInt("quality"));
+        Assert.Contains("the value of 'language' is longer than", Assert.Single(warnings));
+
+        using (FileStream file = File.Create(path))
+            file.SetLength(Preferences.MAX_FILE_BYTES + 1);
+        warnings.Clear();
+        Assert.Equal(2, new Preferences(mFolder, warnings.Add).GetInt("quality", 2));
+        Assert.Contains("more than the " + Preferences.MAX_FILE_BYTES, Assert.Single(warnings));
     }
 }

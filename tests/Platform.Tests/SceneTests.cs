@@ -244,6 +244,45 @@ public class SceneTests
         Assert.Equal(["after.Start", "after.Update", "after.FixedUpdate", "after.LateUpdate", "after.Draw"], TakeLog());
     }
 
+    [Fact]
+    public void WithAHandlerAComponentThatThrowsIsSwitchedOffAndReportedAndTheFrameGoesOn()
+    {
+        var failures = new List<(Component, Exception)>();
+        mTest.Scene.ComponentFailed += (c, e) => failures.Add((c, e));
+        GameObject target = mTest.Scene.CreateObject("target");
+        Probe broken = Add(target, "broken");
+        Add(target, "after");
+        broken.OnUpdate = _ => throw new KeyNotFoundException("MatchShow: no condition score for WideOpen");
+        mTest.Frame(0.02);
+
+        var (who, what) = Assert.Single(failures);
+        Assert.Same(broken, who);
+        Assert.IsType<KeyNotFoundException>(what);
+        Assert.False(broken.Enabled);
+        Assert.Contains("after.Update", mLog);
+        Assert.Contains("after.Draw", mLog);
+        TakeLog();
+        mTest.Frame(0.02);
+        Assert.DoesNotContain("broken.Update", mLog);
+        Assert.Contains("after.Update", mLog);
+    }
+
+    [Fact]
+    public void DestroyingAnObjectWithManyChildrenTakesThemAllAndLeavesItsSiblings()
+    {
+        GameObject parent = mTest.Scene.CreateObject("parent");
+        GameObject sibling = mTest.Scene.CreateObject("sibling");
+        for (int i = 0; i < 20_000; i++)
+            parent.CreateChild("c").CreateChild("g");
+        GameObject[] children = [.. parent.Children];
+        parent.Destroy();
+        mTest.Frame(0.02);
+
+        Assert.All(children, c => Assert.True(c.IsDestroyed));
+        Assert.Empty(parent.Children);
+        Assert.Equal([sibling], mTest.Scene.Roots);
+    }
+
     private sealed class ThrowingStart : Component
     {
         protected override void Start() => throw new InvalidOperationException("broken start");

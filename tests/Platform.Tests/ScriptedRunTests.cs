@@ -86,6 +86,23 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     [Fact]
+    public void AHugeSwipeIsReadAtOnceAndPlaysAsItGoes()
+    {
+        // Ten million steps: expanded while parsing this took 1.3 GB; it is one event until it plays.
+        InputScript script = InputScript.Parse("2 swipe 0 0 1000 0 10000000\n3 key Space");
+        Assert.Equal(2, script.Events.Count);
+        var input = new ScriptedInput(script, new Vector2(1280, 720));
+        var touches = new TouchInput(input);
+        input.Advance(2);
+        touches.Update();
+        input.Advance(3);
+        touches.Update();
+        Assert.True(input.IsKeyPressed(Key.Space));
+        Assert.Equal(TouchPhase.Moved, touches.Touches[0].Phase);
+        Assert.Equal(0.0001f, touches.Touches[0].Position.X, 4);
+    }
+
+    [Fact]
     public void AResizeReachesTheWindowAndTheReportedSizeAndAChordHoldsItsKeysInItsFrame()
     {
         var input = new ScriptedInput(InputScript.Parse("2 resize 800 600\n3 key LeftAlt+Enter\n"), new Vector2(1280, 720));
@@ -112,6 +129,9 @@ public sealed class ScriptedRunTests : IDisposable
     [InlineData("5 key 32", 1, "unknown key")]
     [InlineData("5 swipe 0 0 1 1 0", 1, "at least one step")]
     [InlineData("5 jump", 1, "unknown event")]
+    [InlineData("1 key A,B", 1, "unknown key 'A,B'")]
+    [InlineData("9223372036854775807 up", 1, "frames go up to 100000000")]
+    [InlineData("100000000 swipe 0 0 1 1 1000000000000", 1, "a swipe takes at most 100000000 steps")]
     public void ABadLineNamesItsFileAndLine(string text, int line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "run.txt"));
@@ -139,6 +159,10 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains("does not exist", missing);
         Assert.False(RunOptions.TryParse(["--report", Path.Combine(mFolder, "no", "r.json")], _ => null, out _, out string folder));
         Assert.Contains("existing folder", folder);
+        // A folder given as the report is refused before the run, and nothing is left beside it.
+        Assert.False(RunOptions.TryParse(["--report", mFolder], _ => null, out _, out string isFolder));
+        Assert.Contains("existing folder", isFolder);
+        Assert.False(File.Exists(mFolder + ".tmp"));
     }
 
     [Fact]

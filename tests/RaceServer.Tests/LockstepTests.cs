@@ -30,13 +30,22 @@ internal sealed partial class LockstepMatch : IDisposable
         if (Relay != null)
             args.AddRange(["--advertise", "127.0.0.1:" + Relay.Port.ToString(CultureInfo.InvariantCulture)]);
         Server = Child.Start("RaceServer", [.. args]);
-        ServerPort = int.Parse(PortOf().Match(Server.FirstLine(TimeSpan.FromSeconds(30))).Groups[1].Value, CultureInfo.InvariantCulture);
-        if (Relay != null)
-            Relay.Upstream = ServerPort;
-        int port = Relay?.Port ?? ServerPort;
-        string install = Tools.Install;
-        A = Child.Start("Duel", [.. ClientArgs("a", port, install), .. clientA]);
-        B = Child.Start("Duel", [.. ClientArgs("b", port, install), .. clientB]);
+        try
+        {
+            ServerPort = int.Parse(PortOf().Match(Server.FirstLine(TimeSpan.FromSeconds(30))).Groups[1].Value, CultureInfo.InvariantCulture);
+            if (Relay != null)
+                Relay.Upstream = ServerPort;
+            int port = Relay?.Port ?? ServerPort;
+            string install = Tools.Install;
+            A = Child.Start("Duel", [.. ClientArgs("a", port, install), .. clientA]);
+            B = Child.Start("Duel", [.. ClientArgs("b", port, install), .. clientB]);
+        }
+        catch
+        {
+            // The test never gets to dispose a match that did not start.
+            Dispose();
+            throw;
+        }
     }
 
     [GeneratedRegex(@"^listening [0-9.]+:(\d+)$")]
@@ -56,9 +65,9 @@ internal sealed partial class LockstepMatch : IDisposable
 
     public int ServerPort { get; }
 
-    public Child A { get; }
+    public Child A { get; } = null!;
 
-    public Child B { get; }
+    public Child B { get; } = null!;
 
     public bool WaitForBegin() => Server.WaitForError(" began (", TimeSpan.FromSeconds(60));
 
@@ -84,8 +93,8 @@ internal sealed partial class LockstepMatch : IDisposable
 
     public void Dispose()
     {
-        A.Dispose();
-        B.Dispose();
+        A?.Dispose();
+        B?.Dispose();
         Server.Dispose();
         Relay?.Dispose();
         try

@@ -14,7 +14,12 @@ public sealed class TwoMatches : IDisposable
 
     public TwoMatches()
     {
-        Server = new TestServer(s => s.MatchSeconds = 600);
+        // These bare clients never ping: nothing may drop them for being quiet while the table runs.
+        Server = new TestServer(s =>
+        {
+            s.MatchSeconds = 600;
+            s.IdleSeconds = 600;
+        });
         A = new RawClient(Server.Port);
         B = new RawClient(Server.Port);
         C = new RawClient(Server.Port);
@@ -66,6 +71,9 @@ public sealed class TwoMatches : IDisposable
             Assert.NotNull(frames);
             uint latest = frames.Where(f => f.Id == MessageID.RaceTurn)
                 .SelectMany(f => MessageRaceTurn.Parser.ParseFrom(f.Body).Turns).Select(t => t.Turnid).DefaultIfEmpty(0u).Max();
+            // Confirmed, so the next datagram carries newer turns than these.
+            if (latest > 0)
+                UdpA.Send(TokenA, MessageID.RaceTurnConfirm, new MessageRaceTurnConfirm { Una = latest });
             if (latest > mLastTurnA)
             {
                 mLastTurnA = latest;

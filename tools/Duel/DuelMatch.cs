@@ -147,7 +147,16 @@ public sealed class DuelMatch : IDisposable
         coverage?.Attach(Match);
         if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
         if (tutorial != null) mComputer!.RunTree(tutorial);
-        Match.Begin();
+        try
+        {
+            Match.Begin();
+        }
+        catch
+        {
+            // A match that never began still holds its loggers; the next match in the process needs their names.
+            Match.OnDestroy();
+            throw;
+        }
         // Shots are raised by their ball.
         foreach (Ball ball in Match.Balls)
         {

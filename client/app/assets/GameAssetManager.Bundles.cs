@@ -10,6 +10,25 @@ namespace Client.App;
 /// </summary>
 public sealed partial class GameAssetManager
 {
+    /// <summary>What a bundle's file may hold: the size its record lists (a larger file is not the listed one), or
+    /// the platform's cap for a record without one.</summary>
+    private static long SizeLimit(BundleInfo info) => info.size > 0 ? info.size : AssetBundle.MAX_FILE_BYTES;
+
+    private readonly HashSet<string> _unusableBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a bundle of that name failed to open in this run.</summary>
+    public bool IsUnusable(string bundleName) => _unusableBundles.Contains(GetBundleName(bundleName));
+
+    // Once a run per bundle, in the log and on the banner: what needs it asks again and again (each model of a
+    // damaged court), and the player should learn which file is broken rather than see a void.
+    private void Unusable(string name, string path, string reason)
+    {
+        if (!_unusableBundles.Add(name))
+            return;
+        Logs.Res.Error("Asset bundle {0} {1} ({2})", name, reason, path);
+        ProblemNotice.Show($"The bundle \"{name}\" is damaged and {reason} ({path})");
+    }
+
     private const float LOADING_POLL_SECONDS = 0.2f;
 
     /// <summary>One open bundle of the cache.</summary>
@@ -62,28 +81,28 @@ public sealed partial class GameAssetManager
             byte[] file;
             try
             {
-                file = File.ReadAllBytes(path);
+                file = BoundedFile.Read(path, SizeLimit(info));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Logs.Res.Error("Asset bundle {0} cannot be read from {1}: {2}", name, path, e.Message);
+                Unusable(name, path, "cannot be read: " + e.Message);
                 return null;
             }
             byte[]? plain = Decrypt(file);
             if (plain == null)
             {
-                Logs.Res.Error("Asset bundle {0} cannot be decrypted", name);
+                Unusable(name, path, "cannot be decrypted");
                 return null;
             }
             bundle = AssetBundle.LoadFromMemory(plain, out error);
         }
         else
         {
-            bundle = AssetBundle.LoadFromFile(path, out error);
+            bundle = AssetBundle.LoadFromFile(path, SizeLimit(info), out error);
         }
         if (bundle == null)
         {
-            Logs.Res.Error("Asset bundle {0} cannot be opened from {1}: {2}", name, path, error);
+            Unusable(name, path, "cannot be opened: " + error);
             return null;
         }
         CacheAssetBundle(name, bundle, persistent);
@@ -135,6 +154,7 @@ public sealed partial class GameAssetManager
     public void CacheAssetBundle(string name, AssetBundle assetBundle, bool persistent)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
+        _unusableBundles.Remove(name);
         if (_assetBundleCache.ContainsKey(name))
         {
             Logs.Res.Error("Cache asset bundle duplicated!");
@@ -200,31 +220,31 @@ public sealed partial class GameAssetManager
             AssetBundleCreateRequest request;
             if (info.encrypted)
             {
-                Task<byte[]> read = Background.Run(() => File.ReadAllBytes(path));
+                long limit = SizeLimit(info);
+                Task<byte[]> read = Background.Run(() => BoundedFile.Read(path, limit));
                 while (!read.IsCompleted)
                     yield return null;
                 if (!read.IsCompletedSuccessfully)
                 {
-                    Logs.Res.Error("Asset bundle {0} cannot be read from {1}: {2}", name, path,
-                        read.Exception?.GetBaseException().Message);
+                    Unusable(name, path, "cannot be read: " + read.Exception?.GetBaseException().Message);
                     yield break;
                 }
                 byte[]? plain = Decrypt(read.Result);
                 if (plain == null)
                 {
-                    Logs.Res.Error("Asset bundle {0} cannot be decrypted", name);
+                    Unusable(name, path, "cannot be decrypted");
                     yield break;
                 }
                 request = AssetBundle.LoadFromMemoryAsync(plain);
             }
             else
             {
-                request = AssetBundle.LoadFromFileAsync(path);
+                request = AssetBundle.LoadFromFileAsync(path, SizeLimit(info));
             }
             yield return request;
             if (request.assetBundle == null)
             {
-                Logs.Res.Error("Asset bundle {0} cannot be opened from {1}: {2}", name, path, request.Error);
+                Unusable(name, path, "cannot be opened: " + request.Error);
                 yield break;
             }
             operation.SetAssetBundle(request.assetBundle);

@@ -65,6 +65,10 @@ public sealed partial class GameAssetManager
 
     public int CountToUpdate => _hasUpdateList ? _updateList.Count : 0;
 
+    /// <summary>The version file's address as the last check was given it (without ".bytes"), empty before one.</summary>
+    public string RemoteVersionFileUrl =>
+        _remoteVersionFileURL.EndsWith(suffix, StringComparison.Ordinal) ? _remoteVersionFileURL[..^suffix.Length] : _remoteVersionFileURL;
+
     public bool UpdateFinished => _updateFinished;
 
     public bool UpdateFailed => _updateFailed;

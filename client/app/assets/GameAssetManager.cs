@@ -1,5 +1,6 @@
 using System.Text;
 using IM;
+using Platform;
 
 namespace Client.App;
 
@@ -79,10 +80,10 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
         {
             try
             {
-                persisted = ParseVersionConfig(File.ReadAllBytes(persistedPath));
+                persisted = ParseVersionConfig(BoundedFile.Read(persistedPath, DEFAULT_MAX_VERSION_FILE_BYTES));
                 persistedTable = persisted.CreateDictionary();
             }
-            catch (VersionFileException e)
+            catch (Exception e) when (e is VersionFileException or IOException or UnauthorizedAccessException)
             {
                 LogManager.Common.Error("Updated version file {0} is unusable, the package's is used: {1}", persistedPath, e.Message);
                 persisted = null;
@@ -90,8 +91,17 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
             }
         }
 
-        byte[] packageBytes = LoadFile(relativeFilePath, true)
-            ?? throw new VersionFileException(string.Format("the package has no version file \"{0}\"", relativeFilePath));
+        byte[]? packageBytes;
+        try
+        {
+            packageBytes = LoadFile(relativeFilePath, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new VersionFileException(e.Message);
+        }
+        if (packageBytes == null)
+            throw new VersionFileException(string.Format("the package has no version file \"{0}\"", relativeFilePath));
         VersionConfig package;
         try
         {
@@ -124,7 +134,15 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
             }
         }
         _localVersionConfig = chosen;
-        Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
+        try
+        {
+            Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The installed bundles still serve; only downloads need the folder, and they fail with their own reason.
+            LogManager.Common.Error("The download folder {0} cannot be made: {1}", DataFolderPath(chosen.bundleRelativePath), e.Message);
+        }
         ApplyBundleTable(chosen, table);
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Platform;
 
 namespace Client.App;
 
@@ -65,12 +66,18 @@ public sealed class FolderTextAssetSource : ITextAssetSource, IResourceSource
 
     public string Root => mRoot;
 
+    /// <summary>The most one file may hold; a larger one fails as it is read (an install's resources are its
+    /// version file: the host sets the version file's limit).</summary>
+    public long MaxFileBytes { get; set; } = DEFAULT_MAX_FILE_BYTES;
+
+    public const long DEFAULT_MAX_FILE_BYTES = 64L << 20;
+
     public TextAsset? LoadTextAsset(string bundleName, string assetName)
     {
         string? dir = BundleFolder(bundleName);
         if (dir == null || !IsPlainName(assetName)) return null;
         string? file = FindFile(dir, assetName);
-        return file == null ? null : new TextAsset(assetName, File.ReadAllBytes(file));
+        return file == null ? null : new TextAsset(assetName, BoundedFile.Read(file, MaxFileBytes));
     }
 
     public IReadOnlyList<TextAsset>? LoadAllTextAssets(string bundleName)
@@ -84,7 +91,7 @@ public sealed class FolderTextAssetSource : ITextAssetSource, IResourceSource
         }
         files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         var assets = new List<TextAsset>(files.Count);
-        foreach (string file in files) assets.Add(new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)));
+        foreach (string file in files) assets.Add(new TextAsset(Path.GetFileNameWithoutExtension(file), BoundedFile.Read(file, MaxFileBytes)));
         return assets;
     }
 
@@ -96,7 +103,7 @@ public sealed class FolderTextAssetSource : ITextAssetSource, IResourceSource
         string name = Path.GetFileName(full);
         if (dir == null || !Directory.Exists(dir)) return null;
         string? file = FindFile(dir, name);
-        return file == null ? null : new TextAsset(name, File.ReadAllBytes(file));
+        return file == null ? null : new TextAsset(name, BoundedFile.Read(file, MaxFileBytes));
     }
 
     private string? BundleFolder(string bundleName)

@@ -28,6 +28,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 
         local registry = debug.getregistry()
         local enable, globalsNewIndex = registry["host.enable"], registry["host.globalsNewIndex"]
+        local charge, patternWork = registry["host.charge"], registry["host.pattern"]
 
         -- The client's natives answer a failure as the marker and a message instead of raising it; raised here.
         local FAIL = registry["host.fail"]
@@ -52,7 +53,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             __metatable = false,
         })
         package.preload["protobuf.c"] = function() return protobuf end
-        for _, key in ipairs({ "host.fail", "host.guards", "host.collector", "host.enable", "host.globalsNewIndex", "host.pb.load", "host.pb.encode", "host.pb.decode" }) do
+        for _, key in ipairs({ "host.fail", "host.guards", "host.collector", "host.enable", "host.globalsNewIndex", "host.pb.load", "host.pb.encode", "host.pb.decode", "host.charge", "host.pattern" }) do
             registry[key] = nil
         end
         -- Patches every metatable the binding layer made so far, and from now on each new one.
@@ -76,6 +77,64 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         -- The binding layer's own lookup reads the metatables that getmetatable no longer hands out.
         luanet.getmetatable = rawmeta
         rawmeta("").__metatable = false
+
+        -- Library functions that loop inside C, where the count hook cannot stop them: their work is counted
+        -- against the call's budget first (the allocator's cap already bounds what they allocate).
+        local rep, sfind, smatch, gmatch, gsub = string.rep, string.find, string.match, string.gmatch, string.gsub
+        local tmove, tconcat, tsort = table.move, table.concat, table.sort
+        local tointeger, rawlen, log = math.tointeger, rawlen, math.log
+        local function length(v) return type(v) == "string" and #v or type(v) == "number" and #tostring(v) or 0 end
+        string.rep = function(s, n, sep)
+            local times = tointeger(n)
+            if times and times > 0 then
+                local piece = length(s) + length(sep)
+                if piece == 0 then
+                    -- Nothing to copy: the library would still loop the count through.
+                    check(charge(times))
+                    return ""
+                end
+                -- Each repetition copies at least a byte, so the cap bounds the loop; a result past it fails at once.
+                check(charge(times / 64, times * piece))
+            end
+            return rep(s, n, sep)
+        end
+        string.find = function(s, p, init, plain, ...)
+            if plain then check(charge(length(s) * length(p)))
+            else check(patternWork(false, s, p, tointeger(init) or 1)) end
+            return sfind(s, p, init, plain, ...)
+        end
+        string.match = function(s, p, init, ...)
+            check(patternWork(false, s, p, tointeger(init) or 1))
+            return smatch(s, p, init, ...)
+        end
+        string.gmatch = function(s, p, init, ...)
+            check(patternWork(true, s, p, tointeger(init) or 1))
+            return gmatch(s, p, init, ...)
+        end
+        string.gsub = function(s, p, repl, n, ...)
+            check(patternWork(true, s, p, 1, tointeger(n)))
+            return gsub(s, p, repl, n, ...)
+        end
+        table.move = function(a1, f, e, t, a2)
+            local from, to = tointeger(f), tointeger(e)
+            if from and to and to >= from then check(charge((to + 0.0) - from + 1)) end
+            return tmove(a1, f, e, t, a2)
+        end
+        table.concat = function(list, sep, i, j)
+            local from, to = tointeger(i) or 1, tointeger(j) or (type(list) == "table" and #list or 0)
+            if to >= from then check(charge((to + 0.0) - from + 1)) end
+            return tconcat(list, sep, i, j)
+        end
+        table.sort = function(list, comp)
+            local n = type(list) == "table" and rawlen(list) or 0
+            if n > 1 then check(charge(n * log(n, 2))) end
+            return tsort(list, comp)
+        end
+        -- A finaliser runs inside the collector, where neither the budget nor the cap can stop it: scripts get none.
+        _G.setmetatable = function(t, mt)
+            if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc finalisers are not available to scripts", 2) end
+            return setmetatable(t, mt)
+        end
 
         luanet = nil
         io, dofile, loadfile = nil, nil, nil
@@ -281,7 +340,7 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
         _gcTimer = 0;
         LuaTable bound = BindScriptClasses(env);
         _safety.Install(bound);
-        _protobuf = new ProtobufModule(env);
+        _protobuf = new ProtobufModule(env) { Allocated = () => _safety.Allocated };
         _protobuf.Register();
         using LuaFunction sandbox = env.LoadString(SANDBOX, "host");
         var fetch = new LuaFunction(_fetchScript, env);

@@ -33,6 +33,18 @@ internal sealed class ProtobufModule
     /// <summary>How deep messages may nest, in either direction; a cycle of tables stops here too.</summary>
     public const int MAX_DEPTH = 100;
 
+    /// <summary>Lua instructions one encoded or decoded value counts as against the call's budget: with the
+    /// default budget a call handles up to two million values.</summary>
+    public const int VALUE_COST = 50;
+
+    private long _work;
+    private long _workLimit;
+    private long _encodedBytes;
+
+    /// <summary>What the Lua state holds now; decoding checks it against the cap as it fills tables (the state's
+    /// allocator lets a native's allocations through).</summary>
+    public Func<long> Allocated { get; set; } = static () => 0;
+
     private static readonly PropertyInfo TRANSLATOR = typeof(NLua.Lua).GetProperty("Translator", BindingFlags.NonPublic | BindingFlags.Instance)
         ?? throw new InvalidOperationException("the binding layer no longer exposes its translator");
 
@@ -150,6 +162,7 @@ internal sealed class ProtobufModule
         byte[] bytes = [];
         try
         {
+            BeginWork();
             MessageDescriptor type = Message(lua);
             if (lua.Type(2) != LuaType.Table)
                 throw new ProtobufException("pb.encode expects a table for " + type.FullName);
@@ -183,6 +196,7 @@ internal sealed class ProtobufModule
         string? failure = null;
         try
         {
+            BeginWork();
             MessageDescriptor type = Message(lua);
             byte[] bytes = Bytes(lua, 2) ?? throw new ProtobufException("pb.decode expects the bytes of a " + type.FullName);
             lua.SetTop(2);
@@ -200,6 +214,31 @@ internal sealed class ProtobufModule
         if (failure != null)
             return Raise(lua, failure);
         return 1;
+    }
+
+    private void BeginWork()
+    {
+        _work = 0;
+        _encodedBytes = 0;
+        _workLimit = Math.Max(1, LuaManager.Limits.InstructionBudget / VALUE_COST);
+    }
+
+    /// <summary>One value or message more; past the call's share of the budget, or with the state past its cap,
+    /// the call fails instead of running on.</summary>
+    private void Count()
+    {
+        if (++_work > _workLimit)
+            throw new ProtobufException("protobuf.c: the call passed its budget of " + _workLimit + " values (" +
+                LuaManager.Limits.InstructionBudget + " instructions)");
+        if ((_work & 1023) == 0 && Allocated() > LuaManager.Limits.MemoryCap)
+            throw new ProtobufException("not enough memory: scripts hold more than their cap of " + LuaManager.Limits.MemoryCap + " bytes");
+    }
+
+    private void CountBytes(long bytes)
+    {
+        _encodedBytes += bytes;
+        if (_encodedBytes > LuaManager.Limits.MemoryCap)
+            throw new ProtobufException("not enough memory: the encoding passes the scripts' cap of " + LuaManager.Limits.MemoryCap + " bytes");
     }
 
     /// <summary>Nothing may unwind through the interpreter's native frames: every failure becomes a message.</summary>
@@ -229,6 +268,7 @@ internal sealed class ProtobufModule
 
     private byte[] EncodeMessage(LuaState lua, int table, MessageDescriptor type, int depth)
     {
+        Count();
         if (depth > MAX_DEPTH)
             throw new ProtobufException(type.FullName + " nests deeper than " + MAX_DEPTH + " levels (a table that holds itself?)");
         if (!lua.CheckStack(4))
@@ -253,6 +293,8 @@ internal sealed class ProtobufModule
             lua.Pop(1);
         }
         output.Flush();
+        // Shared tables are written again each time they are met: the copies count.
+        CountBytes(buffer.Length);
         return buffer.ToArray();
     }
 
@@ -289,6 +331,7 @@ internal sealed class ProtobufModule
 
     private void WriteValue(LuaState lua, int value, FieldDescriptor field, CodedOutputStream output, int depth)
     {
+        Count();
         switch (field.FieldType)
         {
             case FieldType.Int32: output.WriteInt32((int)Integer(lua, value, field, int.MinValue, int.MaxValue)); break;
@@ -432,12 +475,14 @@ internal sealed class ProtobufModule
 
     private void DecodeInto(LuaState lua, int table, MessageDescriptor type, byte[] bytes, int depth)
     {
+        Count();
         if (depth > MAX_DEPTH)
             throw new ProtobufException("cannot decode " + type.FullName + ": messages nest deeper than " + MAX_DEPTH + " levels");
         var input = new CodedInputStream(bytes);
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
+            Count();
             FieldDescriptor? field = type.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
             WireFormat.WireType wire = WireFormat.GetTagWireType(tag);
             if (field == null || field.FieldType == FieldType.Group)
@@ -495,6 +540,7 @@ internal sealed class ProtobufModule
 
     private void PushValue(LuaState lua, FieldDescriptor field, CodedInputStream input, int depth)
     {
+        Count();
         switch (field.FieldType)
         {
             case FieldType.Int32: lua.PushInteger(input.ReadInt32()); break;

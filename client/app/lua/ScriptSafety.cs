@@ -78,6 +78,7 @@ internal sealed class ScriptSafety
     /// <summary>The slots of the collector and of the member lookup in <see cref="BINDING"/>.</summary>
     private const int COLLECT = 0;
     private const int MEMBER_LOOKUP = 1;
+    private const int CLASS_LOOKUP = 4;
 
     private static readonly string FAILURE_TYPE = typeof(NLua.Exceptions.LuaScriptException).FullName + ",";
 
@@ -94,10 +95,13 @@ internal sealed class ScriptSafety
     private readonly LuaNative _registryIndex;
     private readonly LuaNative _registryNewIndex;
     private readonly LuaNative _globalsNewIndex;
+    private readonly LuaNative _charge;
+    private readonly LuaNative _patternWork;
     private readonly HashSet<string> _boundNames = new(StringComparer.Ordinal);
     private LuaState _state = null!;
     private int _depth;
     private long _ticks;
+    private double _charged;
     private bool _exhausted;
     private bool _ready;
 
@@ -108,7 +112,17 @@ internal sealed class ScriptSafety
         _registryIndex = RegistryIndex;
         _registryNewIndex = RegistryNewIndex;
         _globalsNewIndex = GlobalsNewIndex;
+        _charge = Charge;
+        _patternWork = ChargePattern;
     }
+
+    /// <summary>Registry key of the native that counts work a library function does inside C against the call's
+    /// budget: (instructions) answers nothing, or the failure marker once the budget is spent.</summary>
+    public const string CHARGE = "host.charge";
+
+    /// <summary>Registry key of the native that counts a pattern search's steps before the library runs it:
+    /// (all, subject, pattern, init, max matches).</summary>
+    public const string PATTERN = "host.pattern";
 
     /// <summary>Bytes the state holds now.</summary>
     public long Allocated => _memory.Allocated;
@@ -204,6 +218,12 @@ internal sealed class ScriptSafety
         lua.RawSet((int)LuaRegistry.Index);
         lua.PushString(ENABLE);
         lua.PushCFunction(_enable);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(CHARGE);
+        lua.PushCFunction(_charge);
+        lua.RawSet((int)LuaRegistry.Index);
+        lua.PushString(PATTERN);
+        lua.PushCFunction(_patternWork);
         lua.RawSet((int)LuaRegistry.Index);
         lua.SetTop(top);
         lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
@@ -303,6 +323,85 @@ internal sealed class ScriptSafety
     {
         lua.GarbageCollector(LuaGC.Collect, 0);
         return _memory.Allocated;
+    }
+
+    private int Charge(IntPtr state)
+    {
+        NativeDepth++;
+        try
+        {
+            LuaState lua = LuaState.FromIntPtr(state);
+            // With a size given: a result past the memory cap fails in its allocation at once, before any work.
+            if (lua.Type(2) == LuaType.Number && lua.ToNumber(2) > LuaManager.Limits.MemoryCap)
+                return 0;
+            return Spend(lua, lua.ToNumber(1));
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        finally
+        {
+            NativeDepth--;
+        }
+    }
+
+    private int ChargePattern(IntPtr state)
+    {
+        NativeDepth++;
+        try
+        {
+            LuaState lua = LuaState.FromIntPtr(state);
+            // Anything but strings (and numbers, which the library converts) the library refuses itself.
+            if (!IsText(lua, 2) || !IsText(lua, 3))
+                return 0;
+            bool all = lua.ToBoolean(1);
+            byte[] subject = lua.ToBuffer(2, false) ?? [];
+            byte[] pattern = lua.ToBuffer(3, false) ?? [];
+            long init = lua.IsInteger(4) ? lua.ToInteger(4) : 1;
+            long max = lua.IsInteger(5) ? lua.ToInteger(5) : long.MaxValue;
+            long left = LuaManager.Limits.InstructionBudget - _ticks * ScriptLimits.HOOK_INTERVAL;
+            long steps = PatternWork.Count(subject, pattern, init, all ? PatternWork.Mode.All : PatternWork.Mode.First, Math.Max(0, left), max);
+            return Spend(lua, steps < 0 ? double.PositiveInfinity : steps);
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        finally
+        {
+            NativeDepth--;
+        }
+    }
+
+    private static bool IsText(LuaState lua, int index) => lua.Type(index) is LuaType.String or LuaType.Number;
+
+    /// <summary>Counts <paramref name="instructions"/> against the call's budget; past it, the call stops as the
+    /// count hook stops it (the marker for the wrapper to raise, and every instruction after failing).</summary>
+    private int Spend(LuaState lua, double instructions)
+    {
+        if (!(instructions > 0))
+            return 0;
+        ScriptLimits limits = LuaManager.Limits;
+        double used = (double)_ticks * ScriptLimits.HOOK_INTERVAL + instructions;
+        if (used <= limits.InstructionBudget)
+        {
+            // Small charges add up; only whole hook intervals join the count.
+            _charged += instructions;
+            long whole = (long)(_charged / ScriptLimits.HOOK_INTERVAL);
+            _ticks += whole;
+            _charged -= (double)whole * ScriptLimits.HOOK_INTERVAL;
+            return 0;
+        }
+        _ticks = limits.InstructionBudget / ScriptLimits.HOOK_INTERVAL + 1;
+        if (!_exhausted)
+        {
+            _exhausted = true;
+            _state.SetHook(_hook, LuaHookMask.Count, 1);
+        }
+        if (lua.HookCount != 1)
+            lua.SetHook(_hook, LuaHookMask.Count, 1);
+        return Failure(lua, 2, "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call");
     }
 
     private int Enable(IntPtr state)
@@ -464,6 +563,13 @@ internal sealed class ScriptSafety
             try
             {
                 ObjectTranslator translator = TRANSLATOR_OF(lua);
+                if (which == CLASS_LOOKUP && NotAnEnumMember(translator, lua))
+                {
+                    // A stored or typed name that is no member answers nil, as a table would, and not one of the
+                    // enum type's methods either.
+                    lua.PushNil();
+                    return 1;
+                }
                 int results = BINDING[which].Work(state, lua, translator);
                 // A failure is the one result the binding pushed. With no result the top is still an argument: for the
                 // collector the very object it has just let go, which can no longer be looked up.
@@ -493,6 +599,15 @@ internal sealed class ScriptSafety
         {
             NativeDepth--;
         }
+    }
+
+    /// <summary>A lookup by name on a bound enum type whose name is none of its members.</summary>
+    private static bool NotAnEnumMember(ObjectTranslator translator, LuaState lua)
+    {
+        if (lua.Type(2) != LuaType.String || RAW_OBJECT_AT(translator, lua, 1) is not ProxyType { UnderlyingSystemType: { IsEnum: true } type })
+            return false;
+        string? name = lua.ToString(2, false);
+        return name == null || Array.IndexOf(Enum.GetNames(type), name) < 0;
     }
 
     /// <summary>Answers the failure marker and the message, placed at the script's line <paramref name="level"/>

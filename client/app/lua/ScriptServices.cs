@@ -40,6 +40,16 @@ public static class PlayerPrefs
     }
 
     private static void Changed(string key, string value) => Logs.Common.Info("Setting {0} = {1}", key, value);
+
+    /// <summary>Tells the log that the stored value of <paramref name="key"/> is none the scripts know and that
+    /// its default is used; the file keeps the value.</summary>
+    public static void RefuseStored(string key)
+    {
+        string stored = AppPreferences.Current?.GetString(key, "") ?? "";
+        if (stored.Length > 40)
+            stored = stored[..40] + "...";
+        Logs.Common.Warning("Settings: the stored {0} \"{1}\" is not a value this client knows; using its default", key, stored);
+    }
 }
 
 /// <summary>

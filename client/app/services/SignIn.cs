@@ -72,7 +72,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
 
     public IEnumerator Download(string url, Action<byte[]?, string?> done)
     {
-        using HttpRequest request = HttpRequest.Get(url);
+        using HttpRequest request = HttpRequest.Get(url, null, HttpLimits.Default);
         yield return request.Wait();
         if (request.Succeeded && request.Data != null)
             done(request.Data, null);

@@ -14,7 +14,10 @@ public sealed class BuffEffectConfig : ConfigBase
 
     private readonly Dictionary<int, BuffEffectData> mEffects = [];
 
-    public BuffEffectConfig() => RegisterTextsDir(DIRECTORY, LoadBuffEffect);
+    public BuffEffectConfig() => RegisterTextsDir(DIRECTORY, LoadBuffEffect, REQUIRED_FILE);
+
+    /// <summary>The file every install holds; without it no buff shows an effect.</summary>
+    public const string REQUIRED_FILE = "BuffEffect";
 
     public int Count => mEffects.Count;
 

@@ -16,7 +16,10 @@ public sealed class EvtEffectConfig : ConfigBase
 
     private readonly Dictionary<EvtEffectType, OrderedDictionary<string, IReadOnlyList<BaseData>>> mConfigs = [];
 
-    public EvtEffectConfig() => RegisterTextsDir(DIRECTORY, LoadBallEvtEffect);
+    public EvtEffectConfig() => RegisterTextsDir(DIRECTORY, LoadBallEvtEffect, REQUIRED_FILE);
+
+    /// <summary>The file every install holds; without it no match event shows an effect.</summary>
+    public const string REQUIRED_FILE = "EvtEffect";
 
     /// <summary>The section's items by event name, or null when no file defined it.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<BaseData>>? GetConfigData(EvtEffectType type) =>

@@ -15,7 +15,8 @@ public sealed class PlayerEffectDataConfig : ConfigBase
 
     private readonly Dictionary<int, PlayerEffectsData> mEffects = [];
 
-    public PlayerEffectDataConfig() => RegisterTextsDir(DIRECTORY, LoadRoleEffect);
+    // An empty directory is an install that lost its files: no motion would show an effect.
+    public PlayerEffectDataConfig() => RegisterTextsDir(DIRECTORY, LoadRoleEffect, "");
 
     public int Count => mEffects.Count;
 

@@ -8,8 +8,8 @@ namespace Client.Fx;
 /// <summary>
 /// Pulls an object toward one of two targets by the weight a show's blend track animates: a positive weight moves
 /// <see cref="MoveRoot"/> by that share of (target A − origin), a negative one (with two targets) by its share of
-/// (target B − origin). It adds the offset every late update, so the moved object is one whose position something
-/// else sets each frame.
+/// (target B − origin). A <see cref="TimelineBlendExecuter"/> adds the offset every late update, so the moved object
+/// is one whose position something else sets each frame.
 /// </summary>
 public sealed class TimelinePositionBlender : Component, ITimelineBlend
 {
@@ -37,8 +37,30 @@ public sealed class TimelinePositionBlender : Component, ITimelineBlend
             : DoubleTarget ? (TargetB!.Position - Origin!.Position) * -BlendWeight : System.Numerics.Vector3.Zero;
         MoveRoot!.Position += offset;
     }
+}
 
-    protected override void LateUpdate() => Blend();
+/// <summary>Runs its blenders' <see cref="TimelinePositionBlender.Blend"/>, in order, late in every frame.</summary>
+public sealed class TimelineBlendExecuter : Component
+{
+    public TimelinePositionBlender[]? Blenders { get; set; }
+
+    protected override void Awake() => Blenders ??= [.. GameObject.Components.OfType<TimelinePositionBlender>()];
+
+    protected override void LateUpdate()
+    {
+        if (Blenders == null)
+            return;
+        foreach (TimelinePositionBlender blender in Blenders)
+            blender.Blend();
+    }
+}
+
+/// <summary>The home and away role objects of a show asset; nothing reads them.</summary>
+public sealed class TrackInfo : Component
+{
+    public List<GameObject> HomeRoles { get; } = [];
+
+    public List<GameObject> AwayRoles { get; } = [];
 }
 
 /// <summary>Fills a blender's empty targets from the match: the ball, a player (or one of its bones), a basket node.</summary>

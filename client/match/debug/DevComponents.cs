@@ -538,8 +538,185 @@ public sealed class TweenTestPanel : Component
             mFaceAway = !mFaceAway;
             UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
         }
+        if (DebugGui.Button("Tint") && Model != null && Find<MeshRenderer>(Model) is { } renderer)
+        {
+            // The shared material: every part drawn with it changes.
+            Vector4 now = GameUtils.GetColor(renderer);
+            GameUtils.SetColor(renderer, now.Y < 1 ? Vector4.One : new Vector4(1, 0.7f, 0.5f, 1));
+        }
         DebugGui.EndHorizontal();
         DebugGui.Label(Tween == null ? "" : "play: " + (Tween.play ? "true" : "false"));
         DebugGui.EndArea();
+    }
+}
+
+/// <summary>The widget test's filter list: three filters whose toggles log their changes.</summary>
+public sealed class FilterListTest : Component
+{
+    private sealed class Filter(string name) : Client.UI.IFilter
+    {
+        public string FilterName { get; set; } = name;
+
+        public Action<GameObject>? OnClick { get; set; }
+    }
+
+    public List<string> Clicked { get; } = [];
+
+    protected override void Start()
+    {
+        if (GameObject.GetComponent<Client.UI.UILoadFilters>() is not { } filters)
+            return;
+        filters.ToggleTemplate ??= DevRefs.Child(GameObject, "FilterToggle");
+        filters.Content ??= DevRefs.Child(GameObject, "Content");
+        Client.UI.IFilter[] entries = [new Filter("Street"), new Filter("Night"), new Filter("Chance")];
+        foreach (Client.UI.IFilter entry in entries)
+            entry.OnClick = toggle =>
+            {
+                Clicked.Add(entry.FilterName);
+                Logs.Common.Info("filter {0}: {1}", entry.FilterName, toggle.GetComponent<Client.UI.UIToggle>()?.IsOn == true ? "on" : "off");
+            };
+        filters.InitLoad(entries.Length, entries);
+        // One toggle under the other.
+        if (filters.Content != null)
+            for (int i = 0; i < filters.Content.Children.Count; i++)
+                if (filters.Content.Children[i].GetComponent<RectTransform>() is { } rect)
+                    rect.AnchoredPosition = new Vector2(0, 40 - i * 38);
+    }
+}
+
+/// <summary>The test scene's trail of the controlled player: a <see cref="Client.UI.UITracePlayer"/> reset with the
+/// match view once there is one, shown as a small cube in the 3D pass.</summary>
+public sealed class TracePlayerTest : Component, IGizmoDrawer
+{
+    private Client.UI.UITracePlayer? mTrace;
+
+    protected override void Start()
+    {
+        mTrace = GameObject.GetComponent<Client.UI.UITracePlayer>() ?? GameObject.AddComponent<Client.UI.UITracePlayer>();
+        // It follows the match into the match's scene.
+        GameObject.SetParent(null, true);
+        Gizmos.Register(this);
+    }
+
+    protected override void Update()
+    {
+        if (mTrace is not { PlayerView: null } || !MatchManager.HasInstance)
+            return;
+        if (MatchManager.Instance.MatchView is HostedMatchView { View: { MainPlayerView: { } main } view })
+            mTrace.Reset(view, main);
+    }
+
+    public void OnDrawGizmos()
+    {
+        if (mTrace?.PlayerView == null)
+            return;
+        Gizmos.Color = Color.Yellow;
+        Gizmos.DrawCube(GameObject.Position, Quaternion.Identity, new Vector3(0.04f));
+    }
+
+    protected override void OnDestroy() => Gizmos.Unregister(this);
+}
+
+/// <summary>
+/// Places a model's hands on two scene objects in the animator's inverse-kinematics pass: each arm (upper arm,
+/// forearm, hand) is pulled toward its target by its position weight. The elbow hints (a point beside each ball's
+/// grandparent, <see cref="ArmHintOffset"/> out to the side) are kept for the solver that takes hints; the chain
+/// solver here bends the elbow its own way.
+/// </summary>
+public sealed class AnimatorIK : Component
+{
+    private readonly Platform.IK.CcdChain mLeft = new() { MaxIterations = 6, Tolerance = 0.005f };
+    private readonly Platform.IK.CcdChain mRight = new() { MaxIterations = 6, Tolerance = 0.005f };
+
+    public GameObject? LeftBall { get; set; }
+    public GameObject? RightBall { get; set; }
+    public GameObject? LeftTarget { get; set; }
+    public GameObject? RightTarget { get; set; }
+    public DevModel? Animator { get; set; }
+    public float LeftPositionWeight { get; set; } = 1;
+    public float RightPositionWeight { get; set; } = 1;
+    public float LeftHintWeight { get; set; }
+    public float RightHintWeight { get; set; }
+    public float ArmHintOffset { get; set; } = 0.2f;
+
+    /// <summary>Where the elbows are hinted to point: (left, right).</summary>
+    public (Vector3 Left, Vector3 Right) Hints { get; private set; }
+
+    protected override void Start()
+    {
+        LeftBall ??= DevRefs.Child(GameObject, "LeftBall");
+        RightBall ??= DevRefs.Child(GameObject, "RightBall");
+        LeftTarget ??= DevRefs.Child(GameObject, "LeftTarget");
+        RightTarget ??= DevRefs.Child(GameObject, "RightTarget");
+        Animator ??= GameObject.GetComponent<DevModel>();
+        if (Animator != null)
+            Animator.OnAnimatorIK += OnAnimatorIK;
+    }
+
+    public void OnAnimatorIK()
+    {
+        if (Animator?.Model is not { } model)
+            return;
+        if (mLeft.Bones.Count == 0 && !Chain(model, "Left", mLeft))
+            return;
+        if (mRight.Bones.Count == 0 && !Chain(model, "Right", mRight))
+            return;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, model.Rotation);
+        Hints = (Grandparent(LeftBall) + right * ArmHintOffset, Grandparent(RightBall) - right * ArmHintOffset);
+        (mLeft.Target, mLeft.PositionWeight) = (LeftTarget, LeftPositionWeight);
+        (mRight.Target, mRight.PositionWeight) = (RightTarget, RightPositionWeight);
+        mLeft.Solve();
+        mRight.Solve();
+    }
+
+    private static Vector3 Grandparent(GameObject? ball) => ball?.Parent?.Parent?.Position ?? ball?.Position ?? Vector3.Zero;
+
+    private static bool Chain(GameObject model, string side, Platform.IK.CcdChain chain)
+    {
+        foreach (string bone in (string[])[side + "Arm", side + "ForeArm", side + "Hand"])
+        {
+            if (DevRefs.Child(model, bone) is not { } found)
+            {
+                chain.Bones.Clear();
+                return false;
+            }
+            chain.Bones.Add((found, 1));
+        }
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Animator != null)
+            Animator.OnAnimatorIK -= OnAnimatorIK;
+    }
+}
+
+/// <summary>The widget test's stand-in for the animation that moves <see cref="Client.Fx.AnimeFields"/>: x at a steady
+/// speed, wrapping at 1.</summary>
+public sealed class FieldScroll : Component
+{
+    public float Speed { get; set; } = 0.25f;
+
+    protected override void Update()
+    {
+        if (GameObject.GetComponent<Client.Fx.AnimeFields>() is { } fields)
+            fields.x = (fields.x + Speed * Time.DeltaTime) % 1;
+    }
+}
+
+/// <summary>Puts a texture of a bundle on the raw image of its object.</summary>
+public sealed class RawImageTexture : Component
+{
+    public string Bundle { get; set; } = "";
+
+    public string Asset { get; set; } = "";
+
+    protected override void Awake()
+    {
+        if (GameObject.GetComponent<RawImage>() is not { } raw || !GameAssetManager.HasInstance)
+            return;
+        if (GameAssetManager.Instance.LoadAssetBundle(Bundle, false) != null)
+            raw.Texture = GameAssetManager.Instance.LoadAsset<Texture2D>(Bundle, Asset);
     }
 }

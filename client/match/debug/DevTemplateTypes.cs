@@ -100,12 +100,33 @@ public static class DevTemplateTypes
         TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
         TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
         TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
+        TemplateComponents.Register("UIToggle", _ => new Client.UI.UIToggle());
+        TemplateComponents.Register("UILoadFilters", _ => new Client.UI.UILoadFilters());
+        TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
+        TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());
+        TemplateComponents.Register("TracePlayerTest", _ => new TracePlayerTest());
+        TemplateComponents.Register("AnimatorIK", _ => new AnimatorIK());
+        TemplateComponents.Register("RawImage", s => new Platform.UI.RawImage
+        {
+            UVRect = new Platform.UI.UiRect(0, 0, Float(s, "uvWidth", 1), Float(s, "uvHeight", 1)),
+        });
+        TemplateComponents.Register("RawImageTexture", s => new RawImageTexture { Bundle = s.GetValueOrDefault("bundle", ""), Asset = s.GetValueOrDefault("asset", "") });
+        TemplateComponents.Register("AnimeFields", _ => new Client.Fx.AnimeFields());
+        TemplateComponents.Register("FieldScroll", _ => new FieldScroll());
+        TemplateComponents.Register("UITracePlayer", s => new Client.UI.UITracePlayer
+        {
+            mAnchor = Enum.TryParse(s.GetValueOrDefault("anchor"), out Client.UI.UITracePlayer.Anchor anchor) ? anchor : Client.UI.UITracePlayer.Anchor.None,
+        });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }
 
     private static int Int(IReadOnlyDictionary<string, string> s, string key, int fallback) =>
         s.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+            ? value : fallback;
+
+    private static float Float(IReadOnlyDictionary<string, string> s, string key, float fallback) =>
+        s.TryGetValue(key, out string? text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
             ? value : fallback;
 
     private static IEnumerable<(string, string)> Pairs(string? text)

@@ -74,6 +74,9 @@ public sealed class MatchUITip
 
     public static readonly IReadOnlyList<string> SHOOT_TIPS = ["-------", "Prefect", "Good", "NotBad", "TryAgain", "RimBoradTip"];
 
+    /// <summary>The shot-grade tip names by grade id, as the scripts know them.</summary>
+    public static IReadOnlyList<string> ShootTipEnum => SHOOT_TIPS;
+
     private readonly Dictionary<string, GameObject> mTips = [];
     private readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> mListeners = [];
     private readonly EventEngine mEvents;

@@ -12,7 +12,7 @@ namespace Client.UI;
 /// Element i rests at normalised position i / (count - 1); along a vertical panel element 0 is at the bottom.
 /// The content is expected anchored and pivoted at its top-left; elements are placed around its centre.
 /// </summary>
-public sealed class PageScrollPanel : Component, IControlledWidget<IPageScrollPanelDataSource>
+public sealed partial class PageScrollPanel : Component, IControlledWidget<IPageScrollPanelDataSource>
 {
     public enum ScrollDirection
     {
@@ -79,7 +79,7 @@ public sealed class PageScrollPanel : Component, IControlledWidget<IPageScrollPa
             if (ReferenceEquals(value, mController))
                 return;
             mController = value;
-            mTemplate = value?.GetItemPrefab();
+            mTemplate = value?.GetItemTemplate();
             ReloadContent(mCacheIndex, true);
         }
     }

@@ -53,7 +53,7 @@ public class UIComplexListView : ScrollView, IControlledWidget<UIComplexListView
             if (ReferenceEquals(value, mController))
                 return;
             mController = value;
-            mTemplate = value?.GetItemPrefab();
+            mTemplate = value?.GetItemTemplate();
             ClearAllItems(true);
         }
     }

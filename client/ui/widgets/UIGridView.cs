@@ -48,7 +48,7 @@ public class UIGridView : ScrollView, IControlledWidget<UIGridViewController>
             if (ReferenceEquals(value, mController))
                 return;
             mController = value;
-            mTemplate = value?.GetItemPrefab();
+            mTemplate = value?.GetItemTemplate();
             DestroyAllItems();
             ReloadContent(false);
         }

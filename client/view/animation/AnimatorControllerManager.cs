@@ -16,6 +16,11 @@ public sealed class AnimatorControllerManager
 {
     public const string SKIN_PATH = "anim_skin/skin_{0}/{1}";
     public const string BODY_PATH = "anim_body/body_{0}/{1}";
+
+    /// <summary>The bundle path formats by the names the scripts know them by.</summary>
+    public const string SkinPath = SKIN_PATH;
+
+    public const string BodyPath = BODY_PATH;
     public const string SKILL_PATH = "anim_skill/";
     public const string GENERAL = "anim_general";
 

@@ -244,6 +244,19 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     public const string ParamX = "ParamX";
     public const string ParamY = "ParamY";
 
+    /// <summary>The kind of two-dimensional blend tree it smooths; the blending is the tree's, so it is not read.</summary>
+    public enum BlendType
+    {
+        SimpleDir = 0,
+        FreeDir = 1,
+        FreeCart = 2,
+    }
+
+    public BlendType Type { get; init; }
+
+    /// <summary>The tree's centre motion (a clip name); not read.</summary>
+    public string CenterMotion { get; init; } = "";
+
     public sealed class ChildMotionInfo
     {
         public float FromAngle { get; init; }

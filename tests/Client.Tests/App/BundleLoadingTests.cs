@@ -195,21 +195,37 @@ public sealed class BundleLoadingTests : IDisposable
     [InlineData("long_name")]
     [InlineData("component")]
     [InlineData("utf8")]
+    [InlineData("endless")]
+    [InlineData("longer_than_listed")]
     public void ADamagedBundleIsReportedAsFailedOnBothPathsAndTheOthersStillLoad(string name)
     {
         mSetup.AddRawBundle(name, name switch
         {
             "long_name" => Convert.FromHexString("5042444C01FFFFFFFFFF01"),
             "component" => Template("{\"name\":\"x\",\"components\":[1]}"u8.ToArray()),
+            "endless" or "longer_than_listed" => Template("{\"name\":\"x\"}"u8.ToArray()),
             _ => Template([.. "{\"name\":\""u8, 0xC3, 0x28, .. "\"}"u8]),
         });
+        string file = Path.Combine(mSetup.Package, "StreamingAssets", BundleSetup.FOLDER, name + ".bytes");
+        if (name == "endless")
+        {
+            // An endless file in its place is read only up to the size its record lists.
+            File.Delete(file);
+            File.CreateSymbolicLink(file, "/dev/zero");
+        }
+        else if (name == "longer_than_listed")
+            File.AppendAllText(file, "more");
         GameAssetManager assets = mSetup.Start();
 
         Assert.Null(assets.LoadAssetBundle(name, false));
         LoadAssetBundleOperation load = Wait(mSetup, assets.LoadAssetBundleAsync(name, false));
         Assert.Null(load.GetAssetBundle());
-        string[] failures = [.. mSetup.Lines.Where(l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be opened from "))];
-        Assert.True(failures.Length == 2, string.Join("\n", mSetup.Lines));
+        // Logged once, and named on the banner once, however often it is asked for.
+        string[] failures = [.. mSetup.Lines.Where(l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "))];
+        Assert.True(failures.Length == 1, string.Join("\n", mSetup.Lines));
+        Assert.Null(assets.LoadAssetBundle(name, false));
+        Assert.Single(mSetup.Lines, l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "));
+        Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"The bundle \"{name}\" is damaged and cannot be ") && l.EndsWith(name + ".bytes)"));
         Assert.Equal("hi", assets.LoadAsset<TextAsset>("ui_common", "strings")!.Text);
     }
 

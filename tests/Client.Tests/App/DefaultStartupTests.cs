@@ -137,6 +137,7 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
         { "bundle", "script_lua" },
         { "version", "vc.bytes" },
         { "init", "LuaInit" },
+        { "text", "localization_i2" },
     };
 
     [Theory]
@@ -152,18 +153,70 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
             case "version":
                 File.WriteAllBytes(Path.Combine(Install_, "Resources", "publish", "vc.bytes"), RandomNumberGenerator.GetBytes(64));
                 break;
+            case "text":
+                Damage(Path.Combine(bundles, "localization_i2.bytes"));
+                break;
             default:
                 ReplaceEntryScript(bundles, text => text.Replace("Game.Start()", "error('no lobby today')", StringComparison.Ordinal));
                 break;
         }
 
-        Boot(expectFailure: damage != "init");
-        for (int i = 0; i < 100 && !ProblemNotice.HasInstance; i++)
+        Boot(expectFailure: damage is "bundle" or "version");
+        for (int i = 0; i < 100 && !(ProblemNotice.HasInstance && ProblemNotice.Instance.Lines.Any(l => l.Contains(named, StringComparison.Ordinal))); i++)
             Frame();
 
         Assert.True(ProblemNotice.HasInstance, string.Join("\n", mLines));
-        Assert.Contains(ProblemNotice.Instance.Lines, l => l.Contains(named, StringComparison.Ordinal));
+        Assert.True(ProblemNotice.Instance.Lines.Any(l => l.Contains(named, StringComparison.Ordinal)), string.Join("\n", ProblemNotice.Instance.Lines));
         Assert.Contains(mLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains(named, StringComparison.Ordinal));
+        // Once on the banner, whoever met it.
+        Assert.Equal(ProblemNotice.Instance.Lines.Count, ProblemNotice.Instance.Lines.Distinct().Count());
+    }
+
+    // Same length, so only the contents fail: the bundle's header and its first bytes are scrambled.
+    private static void Damage(string file)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        for (int i = 0; i < System.Math.Min(64, bytes.Length); i++)
+            bytes[i] ^= 0x5A;
+        File.WriteAllBytes(file, bytes);
+    }
+
+    [Fact]
+    public void ADamagedCourtBundleIsNamedOnTheBannerAndLoggedOnceHoweverOftenItIsAskedFor()
+    {
+        Damage(Path.Combine(Install.BundleDir(Install_), Client.View.ModelNames.COURT_BUNDLE + ".bytes"));
+        Boot();
+        Until(() => RunReport.List("screens").Count == 1, "the lobby");
+
+        GameObject frame = mHost.Scene.CreateObject("CourtFrame");
+        for (int i = 0; i < 3; i++)
+            Assert.Null(Client.View.ModelAssets.Instantiate(Client.View.ModelNames.COURT_BUNDLE, Client.View.ModelNames.COURT_TEMPLATE, frame));
+
+        string banner = Assert.Single(ProblemNotice.Instance.Lines, l => l.Contains("\"scene_court\" is damaged", StringComparison.Ordinal));
+        Assert.Contains("scene_court.bytes", banner);
+        Assert.Single(mLines, l => l.StartsWith("Error: [Res] Asset bundle scene_court", StringComparison.Ordinal));
+        Frame();
+        Assert.Equal("Street Duel", LobbyTitle());
+    }
+
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("zh_cn")]
+    [InlineData("Equals")]
+    [InlineData("Parse")]
+    public void AStoredLanguageTheClientDoesNotKnowFallsBackToEnglishWithAWarning(string stored)
+    {
+        AppPreferences.Current!.SetString("language", stored);
+        Boot();
+        Until(() => RunReport.List("screens").Count == 1, "the lobby");
+
+        Frame();
+        Assert.Equal(Language.EN, SettingsManager.SelectedLanguage);
+        Assert.Equal("Street Duel", LobbyTitle());
+        Assert.Contains(mLines, l => l.StartsWith("Warning: [Common] Settings: the stored language \"" + stored + "\" is not a value", StringComparison.Ordinal));
+        Assert.Empty(mFailures);
+        // The stored value is not lost; the player's next choice replaces it.
+        Assert.Equal(stored, AppPreferences.Current.GetString("language"));
     }
 
     [Fact]
@@ -178,7 +231,8 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
         Boot();
         Until(() => RunReport.List("screens").Count == 1, "the lobby");
 
-        Assert.Single(warnings);
+        Assert.Contains(Preferences.FILE_NAME + ".bad", Assert.Single(warnings));
+        Assert.Equal("{ not json", File.ReadAllText(Path.Combine(data, Preferences.FILE_NAME + Preferences.BAD_SUFFIX)));
         Assert.True(SettingsManager.MusicEnabled);
         Assert.Equal(0.8f, SettingsManager.MusicVolume, 3);
         Assert.Equal(Language.EN, SettingsManager.SelectedLanguage);
@@ -243,7 +297,7 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
     }
 
     // Rewrites "script_lua" with another entry script; the package's bundles are not checked against the record.
-    private static void ReplaceEntryScript(string bundles, Func<string, string> edit)
+    private void ReplaceEntryScript(string bundles, Func<string, string> edit)
     {
         string path = Path.Combine(bundles, "script_lua.bytes");
         ApplicationManager.RegisterTemplateTypes();
@@ -255,6 +309,14 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
         original.Unload(true);
         copy.AddTemplate(new ObjectTemplate(ApplicationManager.LUA_INIT_ASSET)
             .With(ApplicationManager.LUA_BEHAVIOUR_TYPE, ("script", "script_lua^LuaInit.lua")));
-        File.WriteAllBytes(path, copy.Build());
+        byte[] file = copy.Build();
+        File.WriteAllBytes(path, file);
+        // The record lists the new size (a bundle larger than its listed size is refused as damaged).
+        string versionFile = Path.Combine(Install_, "Resources", "publish", "vc.bytes");
+        VersionConfig record = VersionConfig.FromJson(Encoding.UTF8.GetString(Xxtea.Decrypt(File.ReadAllBytes(versionFile), KEY)!));
+        BundleInfo entry = record.bundles!.Single(b => b.name == "script_lua");
+        entry.size = (uint)file.Length;
+        entry.md5 = Convert.ToHexStringLower(MD5.HashData(file));
+        File.WriteAllBytes(versionFile, Xxtea.Encrypt(Encoding.UTF8.GetBytes(record.ToJson()), KEY));
     }
 }

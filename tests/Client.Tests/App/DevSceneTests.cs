@@ -49,6 +49,13 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         AppPreferences.Current = new Preferences(Path.Combine(mDir, "data"));
         SettingsManager.Host = new ClientSettingsHost();
         mHost.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
+        // Earlier tests may leave an update server or a start mode behind: these scenes start from the install.
+        ApplicationManager.UpdateServer = "";
+        ApplicationManager.StartMode = "";
+        GameAssetManager.LocalizeExtension = "";
+        // Loaders an earlier test installed would read its own asset manager's bundles.
+        Client.UI.LocalizeAssets.SpriteLoader = null;
+        Client.UI.LocalizeAssets.FontLoader = null;
     }
 
     void ILogAppender.Append(LogLevel level, string message, string stackTrace)
@@ -111,7 +118,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         }
 
         Assert.Empty(mFailures);
-        Assert.Empty(mErrors);
+        Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
         Assert.False(open.IsRunning);
         Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST);
     }

@@ -142,6 +142,83 @@ public sealed class ScriptSandboxTests : IDisposable
         Assert.Equal("healthy 7", lines[^1]);
     }
 
+    /// <summary>Work inside the library's C functions, finalisers and the protobuf codec, where the count hook does
+    /// not reach: each used to run for ever or past the memory cap. Run in a child process, so that one that still
+    /// does fails this test (by its time-out) instead of hanging the whole run.</summary>
+    public static readonly (string Script, string Error)[] NATIVE_RUNAWAYS =
+    [
+        ("return #string.rep('', 1e15 // 1)", "ran past its budget"),
+        ("return #table.move({}, 1, 1e15 // 1, 1)", "ran past its budget"),
+        ("return string.find(string.rep('a', 5000), string.rep('.-', 10) .. 'b')", "ran past its budget"),
+        ("return ('a'):rep(5000):match(string.rep('(.-)', 10) .. 'b')", "ran past its budget"),
+        ("for w in string.gmatch(string.rep('a', 5000), string.rep('.-', 10) .. 'b') do end", "ran past its budget"),
+        ("return string.gsub(string.rep('a', 5000), string.rep('.-', 10) .. 'b', '')", "ran past its budget"),
+        ("setmetatable({}, {__gc = function() while true do end end}) collectgarbage()", "__gc finalisers are not available to scripts"),
+        ("setmetatable({}, {__gc = function() _G.big = string.rep('x', (1 << 31) - 1) end}) collectgarbage()", "__gc finalisers are not available to scripts"),
+        ("local t = {} t.__gc = false setmetatable({}, t) t.__gc = function() while true do end end collectgarbage()", "__gc finalisers are not available to scripts"),
+        ("return pb.decode('net.message.RaceScoreRecord', packed)", "passed its budget of 40000 values"),
+        ("local l = {level = 1} local ls = {} for i = 1, 20000 do ls[i] = l end local a = {id = 1, levels = ls} local as = {} for i = 1, 20000 do as[i] = a end return pb.encode('net.message.RoleServerData', {achievements = as})", "passed its budget of 40000 values"),
+        ("while true do pcall(string.rep, '', 1e15 // 1) end", "ran past its budget"),
+    ];
+
+    /// <summary>What a bounded script may still do with the same functions.</summary>
+    public const string NATIVE_HEALTHY = "n = #string.rep('ab', 1000, ',') + #table.move({1, 2, 3}, 1, 3, 2) + select(2, string.gsub('  trim me  ', '^%s*(.-)%s*$', '%1'))";
+
+    [Fact]
+    public async Task WorkInsideLibraryFunctionsFinalisersAndTheCodecStopsWithinTheBudgetInAChildProcess()
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(ScriptSandboxTests).Assembly.Location);
+        start.ArgumentList.Add(ScriptCaseChild.NATIVE_FLAG);
+        using var process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("a case ran on past its budget:\n" + await output);
+        }
+
+        string printed = await output;
+        Assert.True(process.ExitCode == 0, $"the child ended with {process.ExitCode}: {await errors}\n{printed}");
+        string[] lines = printed.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(NATIVE_RUNAWAYS.Length + 2, lines.Length);
+        for (int i = 0; i < NATIVE_RUNAWAYS.Length; i++)
+        {
+            Assert.StartsWith("case " + i + " error: ", lines[i]);
+            // The error names the script that ran away.
+            Assert.Contains("native|" + i, lines[i]);
+            Assert.Contains(NATIVE_RUNAWAYS[i].Error, lines[i]);
+        }
+        Assert.Equal("healthy " + NATIVE_RUNAWAYS.Length, lines[^2]);
+        Assert.Equal("bounded 3004", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData("FR")]
+    [InlineData("zh_cn")]
+    [InlineData("Equals")]
+    [InlineData("Parse")]
+    [InlineData("\xff\xfe")]
+    public void ABoundEnumLookedUpByANameThatIsNoMemberAnswersNil(string name)
+    {
+        LuaBehaviour script = Add("Enum", "lookup", "missing = Language[name] == nil known = Language['EN'] == Language.EN",
+            values: [new("name", name)]);
+
+        Assert.Equal(true, script.ScriptEnv!["missing"]);
+        Assert.Equal(true, script.ScriptEnv!["known"]);
+        Assert.Empty(mErrors.Lines);
+    }
+
     [Fact]
     public void ErrorsInsideTheBindingLayerAreScriptErrorsInProcessToo()
     {
@@ -389,6 +466,56 @@ public sealed class Thrower
 internal static class ScriptCaseChild
 {
     public const string FLAG = "--script-binding-faults";
+    public const string NATIVE_FLAG = "--script-native-runaways";
+
+    /// <summary>The native runaways under small bounds; prints each case's errors, then the healthy script's ticks
+    /// and what a bounded use of the same functions gave.</summary>
+    public static int RunNative()
+    {
+        var errors = new List<string>();
+        var appender = new Collector(errors);
+        LogManager.RegisterAppender(appender);
+        LuaManager.Limits = new ScriptLimits(InstructionBudget: 2_000_000, MemoryCap: 64L << 20);
+        using var host = new SingletonHost();
+        LuaManager.GlobalEnv["descriptors"] = global::Net.Message.ProtocolDescriptors.ToFileDescriptorSet();
+        // A packed field of a million numbers: 2 MB that would become a million table entries.
+        var packed = new byte[2 + 3 + 1_000_000];
+        packed[0] = 0x12;
+        int at = 1;
+        for (int length = 1_000_000; ; length >>= 7)
+        {
+            packed[at++] = (byte)(length >= 0x80 ? (length & 0x7F) | 0x80 : length);
+            if (length < 0x80)
+                break;
+        }
+        Array.Resize(ref packed, at + 1_000_000);
+        LuaBehaviour healthy = ComponentSingleton.Root.CreateChild("Healthy").AddComponent(new LuaBehaviour
+        {
+            Script = new TextAsset("ticks", "ticks = 0 function Update() ticks = ticks + 1 end"u8.ToArray()),
+        });
+        for (int i = 0; i < ScriptSandboxTests.NATIVE_RUNAWAYS.Length; i++)
+        {
+            errors.Clear();
+            LuaBehaviour faulty = ComponentSingleton.Root.CreateChild("native").AddComponent(new LuaBehaviour
+            {
+                Script = new TextAsset(i.ToString(), Encoding.UTF8.GetBytes("pb = require 'protobuf.c' pb.load(descriptors) function Update() "
+                    + ScriptSandboxTests.NATIVE_RUNAWAYS[i].Script + " end")),
+                Injections = [new("packed", packed)],
+            });
+            host.Frame(0.1);
+            Console.WriteLine("case " + i + " error: " + string.Join(" / ", errors).Replace('\n', ' '));
+            faulty.GameObject.Destroy();
+        }
+        Console.WriteLine("healthy " + healthy.ScriptEnv!["ticks"]);
+        errors.Clear();
+        LuaBehaviour bounded = ComponentSingleton.Root.CreateChild("Bounded").AddComponent(new LuaBehaviour
+        {
+            Script = new TextAsset("bounded", Encoding.UTF8.GetBytes(ScriptSandboxTests.NATIVE_HEALTHY)),
+        });
+        Console.WriteLine("bounded " + bounded.ScriptEnv!["n"] + string.Join(" / ", errors));
+        LogManager.UnregisterAppender(appender);
+        return 0;
+    }
 
     public static LuaInjection[] Injections() =>
     [

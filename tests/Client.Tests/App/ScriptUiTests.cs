@@ -47,7 +47,7 @@ public sealed class ScriptUiTests : IDisposable
         GameObject template = mHost.Scene.CreateObject("Cell");
         const string SCRIPT = """
             shown = {}
-            function GetItemPrefab() return template end
+            function GetItemTemplate() return template end
             function GetItemCount() return 3 end
             function OnItemShown(a, b) shown[#shown + 1] = a.Name .. " " .. tostring(b) end
             function GetItemSize(item, index, axis) return index * 10 + 0.5 end
@@ -73,7 +73,7 @@ public sealed class ScriptUiTests : IDisposable
         Assert.Equal([10.5f, 20.5f], list.Sizes);
 
         // A script without the functions answers nothing and is told nothing.
-        Assert.Null(empty.GetItemPrefab());
+        Assert.Null(empty.GetItemTemplate());
         Assert.Equal(0, empty.GetItemCount());
         empty.OnItemShown(template, 0);
         Assert.Empty(mErrors.Lines);
@@ -498,7 +498,7 @@ public sealed class ScriptUiTests : IDisposable
             set
             {
                 mController = value;
-                Template = value?.GetItemPrefab();
+                Template = value?.GetItemTemplate();
                 for (int i = 0; value != null && i < value.GetItemCount(); i++)
                     value.OnItemShown(Item(this, Template), i);
             }
@@ -515,7 +515,7 @@ public sealed class ScriptUiTests : IDisposable
             set
             {
                 field = value;
-                Template = value?.GetItemPrefab();
+                Template = value?.GetItemTemplate();
                 for (int i = 0; value != null && i < value.GetItemCount(); i++)
                     value.OnItemShown(i, Item(this, Template));
             }
@@ -533,7 +533,7 @@ public sealed class ScriptUiTests : IDisposable
             set
             {
                 field = value;
-                GameObject? template = value?.GetItemPrefab();
+                GameObject? template = value?.GetItemTemplate();
                 for (int i = 0; value != null && i < 2; i++)
                 {
                     GameObject item = Item(this, template);

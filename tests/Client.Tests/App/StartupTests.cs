@@ -170,6 +170,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
         ConfigManager.Destroy();
         LuaManager.Assets = mPreviousAssets;
         GameAssetManager.VersionFileKey = mPreviousKey;
+        // The localised components' loaders hold this run's asset manager; a later test's would find its bundles gone.
+        Client.UI.LocalizeAssets.SpriteLoader = null;
+        Client.UI.LocalizeAssets.FontLoader = null;
         mPackage?.Dispose();
     }
 
@@ -341,5 +344,30 @@ public sealed class StartupTests : IDisposable, ILogAppender
         app.CheckUpdate(remote, server.BaseUrl);
         Until(() => mEvents.Contains(GameEventID.OnUpdateCheckPassed), "the passed check");
         Assert.Equal(1, Count("Start-up: bundle \"net_proto\" loaded"));
+    }
+
+    [Fact]
+    public void ADamagedInstalledBundleIsDownloadedAgainFromTheUpdateServerAndStartUpRunsAgain()
+    {
+        ApplicationManager app = Boot(StartupPackage.Minimal());
+        Until(() => Count("Start-up done") == 1, "the end of start-up");
+        string installed = Path.Combine(mPackage!.Package, "StreamingAssets", StartupPackage.FOLDER, ApplicationManager.CONFIG_BUNDLE + ".bytes");
+        byte[] good = File.ReadAllBytes(installed);
+        File.WriteAllBytes(installed, [1, 2, 3]);
+        using var server = new UpdateServer();
+        // The server holds the same version: only the repair check can find the damage.
+        server.Files["/publish/vc.bytes"] = mPackage.RemoteVersionFile(mPackage.Version, null);
+        server.Files["/publish/" + ApplicationManager.CONFIG_BUNDLE + ".bytes"] = good;
+
+        app.CheckUpdate(mPackage.Version + 1, server.BaseUrl);
+        Until(() => mEvents.Contains(GameEventID.OnUpdateNeeded), "the repair offer");
+        Assert.Equal(good.Length, mParams[mEvents.IndexOf(GameEventID.OnUpdateNeeded)]);
+        app.ProceedUpdate();
+        Until(() => Count("Start-up done") == 2, "the start-up after the repair");
+
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(mPackage.Data, StartupPackage.FOLDER, ApplicationManager.CONFIG_BUNDLE + ".bytes")));
+        Assert.Contains(GameEventID.GameWillRestart, mEvents);
+        Assert.DoesNotContain(GameEventID.OnUpdateFailed, mEvents);
+        Assert.Equal(["/publish/vc.bytes", "/publish/vc.bytes", "/publish/" + ApplicationManager.CONFIG_BUNDLE + ".bytes"], server.Requests);
     }
 }

@@ -218,6 +218,17 @@ public sealed class VersionFileTests : IDisposable
     }
 
     [Fact]
+    public void AHugePackageVersionFileIsRefusedWithoutBeingReadWhole()
+    {
+        using (FileStream file = File.Create(PackageFile))
+            file.SetLength(200L << 20);
+        GameAssetManager assets = Manager();
+        ((FolderTextAssetSource)assets.Resources).MaxFileBytes = GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES;
+        var error = Assert.Throws<VersionFileException>(() => assets.Init(GameAssetManager.VERSION_FILE_PATH, KEY));
+        Assert.Contains("more than the " + GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES, error.Message);
+    }
+
+    [Fact]
     public void LocalisedNamesTakeTheLanguageSuffixOfTheirBase()
     {
         WritePackage(Record(1, "ui_common", "ui/lang.en", "ui/lang.zh_cn", "font.zh_hk"));

@@ -496,7 +496,8 @@ public sealed class ReplayEventLogTests
             "<Link curCameraId=\"2\" nextSkill=\"Rebound\" nextCameraId=\"6\"/>" +
             "</CamLink></ReplayCamsLinkUp>" +
             "<BulletTime><Duration>0.5</Duration><Speed>0.25</Speed></BulletTime>" +
-            "<ConditionScore></ConditionScore></Replay></MatchShow>");
+            "<ConditionScore>" + string.Concat(Enum.GetNames<ConditionScoreType>().Select(c => "<ConScore condition=\"" + c + "\" score=\"5\"/>")) +
+            "</ConditionScore></Replay></MatchShow>");
         return config;
     }
 

@@ -91,6 +91,36 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         MatchDataInitiator.Destroy();
     }
 
+    [Fact]
+    public void ExitRaisesItsEventClearsTheMatchsDebugShapesAndTellsTheCallerOnce()
+    {
+        Debugger? previous = Debugger.Instance;
+        var debugger = new Client.Match.Debug.DebuggerEx { EnableDebugMsg = true };
+        Debugger.Instance = debugger;
+        var exits = new List<bool>();
+        int events = 0;
+        GameEvent.EventHandler count = _ => events++;
+        EventEngine.Instance.AddEventListener(GameEventID.OnMatchExit, count);
+        try
+        {
+            debugger.DrawPoint("BallPos", new IM.Vector3(new Number(1), new Number(2), new Number(3)), PredefColor.Red, 0.2f);
+            Assert.NotEmpty(debugger.Shapes);
+            mManager.OnMatchExit = exits.Add;
+            mManager.Exit(onError: true);
+            mManager.Exit(onError: false);
+
+            Assert.Empty(debugger.Shapes);
+            Assert.Equal([true], exits);
+            Assert.Equal(2, events);
+            Assert.Equal(MatchProcessState.None, mManager.ProcessState);
+        }
+        finally
+        {
+            EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchExit, count);
+            Debugger.Instance = previous;
+        }
+    }
+
     private static PlayerInfo Player(ulong roleId)
     {
         var info = new PlayerInfo();

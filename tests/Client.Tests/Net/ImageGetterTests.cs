@@ -13,8 +13,11 @@ public sealed class ImageGetterTests : IDisposable
     private readonly LoopbackHttpServer mServer = new();
     private readonly List<Sprite?> mCompleted = [];
 
+    private readonly HttpLimits mDefaultLimits = WWWImageGetter.Limits;
+
     public void Dispose()
     {
+        WWWImageGetter.Limits = mDefaultLimits;
         mHost.Dispose();
         mServer.Dispose();
     }
@@ -114,5 +117,34 @@ public sealed class ImageGetterTests : IDisposable
 
         Assert.Null(WWWImageGetter.Decode(new byte[WWWImageGetter.MAX_IMAGE_BYTES + 1], "big", out string? error));
         Assert.Contains("over", error);
+    }
+
+    [Theory]
+    [InlineData("stall", 1L << 20)] // the body stops coming
+    [InlineData("png", 10L)] // a picture, but larger than the cap
+    public void ALoadThatStallsOrRunsPastItsCapEndsWithoutASprite(string path, long maxBytes)
+    {
+        WWWImageGetter.Limits = new HttpLimits(maxBytes, TimeSpan.FromSeconds(2), TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(5));
+        WWWImageGetter getter = Getter(out Image image);
+        Listen(getter);
+        getter.Url = mServer.BaseUrl + path;
+        mHost.Frame(0.016);
+        RunUntil(() => mCompleted.Count > 0);
+        Assert.Null(Assert.Single(mCompleted));
+        Assert.Null(image.Sprite);
+    }
+
+    [Fact]
+    public void APictureDeclaringAHugeSizeIsRefusedByItsHeaderBeforeDecoding()
+    {
+        // A megabyte whose header declares 16384 x 16384 pixels: decoding it would take seconds and gigabytes.
+        byte[] png = new byte[1 << 20];
+        Platform.Render.PngWriter.Encode(1, 1, new byte[4]).AsSpan(0, 33).CopyTo(png);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 16384);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 16384);
+        Assert.Null(WWWImageGetter.Decode(png, "huge", out string? error));
+        Assert.Equal("picture of 16384x16384 is over 4096", error);
+        Assert.Null(WWWImageGetter.Decode(System.Text.Encoding.UTF8.GetBytes("<html>"), "page", out error));
+        Assert.Equal("not a PNG, JPEG or BMP picture", error);
     }
 }

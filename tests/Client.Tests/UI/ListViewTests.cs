@@ -34,7 +34,7 @@ public sealed class ListViewTests : IDisposable
 
         public Func<int, float> Size { get; set; } = _ => 30;
 
-        public GameObject? GetItemPrefab() => Template;
+        public GameObject? GetItemTemplate() => Template;
 
         public void OnItemShown(GameObject item, int index)
         {

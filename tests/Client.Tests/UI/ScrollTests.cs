@@ -22,7 +22,7 @@ public sealed class ScrollTests : IDisposable
 
         public int GetItemCount() => count;
 
-        public GameObject? GetItemPrefab() => mTemplate;
+        public GameObject? GetItemTemplate() => mTemplate;
 
         public void OnItemShown(int index, GameObject element) => Shown.Add(index);
 

@@ -92,6 +92,18 @@ public sealed class DebugConfigTests : IDisposable
         Assert.False(mDebugger.EnableSwitchPlayer);
     }
 
+    [Theory]
+    [InlineData("<Other><x/></Other>", "Debug: the root element is Other, not Debug")]
+    [InlineData("<Other><DebugMsg enabled=\"True\"/></Other>", "Debug: the root element is Other, not Debug")]
+    [InlineData("<Debug>hello</Debug>", "Debug: text \"hello\" where elements belong in Debug")]
+    public void AWrongRootOrStrayTextFailsTheFileAndSetsNoSwitch(string text, string message)
+    {
+        var mgr = ParseDebug(text);
+        Assert.True(mgr.IsGroupFailed(ConfigGroup.Debug));
+        Assert.Equal(message, mgr.GetGroupError(ConfigGroup.Debug)!.Message);
+        Assert.False(mDebugger.EnableDebugMsg);
+    }
+
     private enum TestAttr
     {
         None = 0,

@@ -93,7 +93,8 @@ public sealed class LogConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("<Other><Log><Default level=\"Debug\"/></Log></Other>", "Log: module Log holds content; the root element is Other, a module must be empty")]
+    [InlineData("<Other><Log><Default level=\"Debug\"/></Log></Other>", "Log: the root element is Other, not Log")]
+    [InlineData("<Other><x/></Other>", "Log: the root element is Other, not Log")]
     [InlineData("<Log>Default<Kept level=\"Debug\"/></Log>", "Log: text \"Default\" where elements belong in Log")]
     public void AWrongRootOrTextAmongTheModulesFailsTheFile(string text, string message)
     {

@@ -6,7 +6,7 @@ namespace Core.Tests.config;
 [Collection(Core.Tests.math.LogManagerCollection.NAME)]
 public sealed class MatchShowConfigTests
 {
-    private static string File(string replayExtra = "", string usages = "", string shows = "") =>
+    private static string File(string replayExtra = "", string usages = "", string shows = "", string? scores = null) =>
         "<MatchShow>" +
         "<Opening><Id>1</Id><Track>shows^open</Track><Duration>4.5</Duration></Opening>" +
         "<Ending><Id>1</Id><Track>shows^end</Track><Duration>3</Duration></Ending>" +
@@ -24,8 +24,12 @@ public sealed class MatchShowConfigTests
         "<CamLink curSkillCam=\"Shoot\"><Link curCameraId=\"2\" nextSkill=\"Move\" nextCameraId=\"1\"/></CamLink>" +
         "</ReplayCamsLinkUp>" +
         "<BulletTime><Duration>0.5</Duration><Speed>0.25</Speed></BulletTime>" +
-        "<ConditionScore><ConScore condition=\"WideOpen\" score=\"10\"/><ConScore condition=\"KillGoal\" score=\"30\"/></ConditionScore>" +
+        "<ConditionScore>" + (scores ?? ALL_SCORES) + "</ConditionScore>" +
         replayExtra + "</Replay></MatchShow>";
+
+    // Every condition, KillGoal at 30.
+    private static readonly string ALL_SCORES = string.Concat(Enum.GetValues<ConditionScoreType>().Select(c =>
+        $"<ConScore condition=\"{c}\" score=\"{(c == ConditionScoreType.KillGoal ? 30 : 10)}\"/>"));
 
     [Fact]
     public void ShowsReplayCamerasLinksAndScores()
@@ -64,4 +68,19 @@ public sealed class MatchShowConfigTests
     [InlineData("", "", "<Opening><Id>1</Id><Track>again</Track><Duration>1</Duration></Opening>")]
     public void DuplicatesMissingPartsAndUnknownNamesFailTheFile(string replayExtra, string usages, string shows) =>
         Assert.Throws<ConfigReadException>(() => Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, File(replayExtra, usages, shows)));
+
+    public static TheoryData<string, string> BadScores => new()
+    {
+        // The scores, what the refusal says
+        { ALL_SCORES.Replace("<ConScore condition=\"WideOpen\" score=\"10\"/>", ""), "MatchShow: ConditionScore has no ConScore for condition WideOpen" },
+        { ALL_SCORES.Replace("<ConScore condition=\"WideOpen\" score=\"10\"/>", "WideOpen 10"), "MatchShow: text \"WideOpen 10\" where elements belong in ConditionScore" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScores))]
+    public void AMissingConditionScoreOrStrayTextFailsTheFileNamingIt(string scores, string problem)
+    {
+        var error = Assert.Throws<ConfigReadException>(() => new MatchShowConfig().ParseConfigure(File(scores: scores)));
+        Assert.Equal(problem, error.Message);
+    }
 }

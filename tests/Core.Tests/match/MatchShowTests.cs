@@ -295,10 +295,10 @@ public sealed class MatchShowTests
             Assert.Contains("has no KillGoal show 1", error.Message);
         }
 
+        // A condition score missing from the file fails it at load, not the match at its first goal.
         string noGoalScores = TableSet.ShowFile().Replace("<ConScore condition=\"Goal2Point\" score=\"512\"/>", "");
-        using var scope2 = new MatchScope(new TableSet { MatchShow = noGoalScores });
-        Match match = scope2.Duel();
-        var missing = Assert.Throws<KeyNotFoundException>(() => Goal(match, 0));
-        Assert.Equal("MatchShow: no condition score for Goal2Point", missing.Message);
+        Assert.NotEqual(TableSet.ShowFile(), noGoalScores);
+        var missing = Assert.Throws<IM.Config.ConfigReadException>(() => new MatchShowConfig().ParseConfigure(noGoalScores));
+        Assert.Equal("MatchShow: ConditionScore has no ConScore for condition Goal2Point", missing.Message);
     }
 }

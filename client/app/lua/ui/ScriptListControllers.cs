@@ -14,8 +14,8 @@ public class LuaGridViewController : LuaBehaviour, UIGridViewController
 
     public delegate int ItemCountGetter();
 
-    /// <summary>The item template; none when the script has no "GetItemPrefab".</summary>
-    public GameObject? GetItemPrefab() => _getItemPrefab?.Invoke();
+    /// <summary>The item template; none when the script has no "GetItemTemplate".</summary>
+    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
 
     public void OnItemShown(GameObject item, int index) => _onItemShown?.Invoke(item, index + 1);
 
@@ -24,7 +24,7 @@ public class LuaGridViewController : LuaBehaviour, UIGridViewController
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemPrefab");
+        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
         _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
         _getItemCount = BindFunction<ItemCountGetter>("GetItemCount");
     }
@@ -47,7 +47,7 @@ public class LuaComplexListViewController : LuaBehaviour, UIComplexListViewContr
 
     public delegate float ItemSizeGetter(GameObject item, int index, UIListAxis axis);
 
-    public GameObject? GetItemPrefab() => _getItemPrefab?.Invoke();
+    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
 
     public void OnItemShown(GameObject item, int index) => _onItemShown?.Invoke(item, index + 1);
 
@@ -56,7 +56,7 @@ public class LuaComplexListViewController : LuaBehaviour, UIComplexListViewContr
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemPrefab");
+        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
         _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
         _getItemSize = BindFunction<ItemSizeGetter>("GetItemSize");
     }
@@ -84,13 +84,13 @@ public class LuaPageScrollPanelController : LuaBehaviour, IPageScrollPanelDataSo
 
     public int GetItemCount() => _getItemCount?.Invoke() ?? 0;
 
-    public GameObject? GetItemPrefab() => _getItemPrefab?.Invoke();
+    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
 
     public void OnItemShown(int index, GameObject element) => _onItemShown?.Invoke(element, index + 1);
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<PrefabGetter>("GetItemPrefab");
+        _getItemPrefab = BindFunction<PrefabGetter>("GetItemTemplate");
         _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
         _getItemCount = BindFunction<ItemCountGetter>("GetItemCount");
     }

@@ -20,7 +20,7 @@ public enum UIListAxis
 /// <summary>What a grid view asks of its data side; indices count from 0.</summary>
 public interface UIGridViewController
 {
-    GameObject? GetItemPrefab();
+    GameObject? GetItemTemplate();
 
     void OnItemShown(GameObject item, int index);
 
@@ -30,7 +30,7 @@ public interface UIGridViewController
 /// <summary>What a list view of items of differing sizes asks of its data side; indices count from 0.</summary>
 public interface UIComplexListViewController
 {
-    GameObject? GetItemPrefab();
+    GameObject? GetItemTemplate();
 
     void OnItemShown(GameObject item, int index);
 
@@ -43,7 +43,7 @@ public interface IPageScrollPanelDataSource
 {
     int GetItemCount();
 
-    GameObject? GetItemPrefab();
+    GameObject? GetItemTemplate();
 
     void OnItemShown(int index, GameObject element);
 }

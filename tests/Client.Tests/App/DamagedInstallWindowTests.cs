@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Client.App;
+using Platform;
+
+namespace Client.Tests.App;
+
+/// <summary>
+/// The built game run in a window, as a player runs it, from a copy of its install with one damaged file: the match
+/// that content breaks is given up with a banner naming why, and the lobby comes back. Skipped when the game is not
+/// built next to the tests or there is no display (run under xvfb-run).
+/// </summary>
+[Collection(AppStaticsCollection.NAME)]
+public sealed class DamagedInstallWindowTests : IDisposable
+{
+    private const int FRAMES = 420;
+    private readonly string mDir = Directory.CreateTempSubdirectory("damaged-install").FullName;
+
+    public void Dispose() => Directory.Delete(mDir, true);
+
+    public static TheoryData<string, string, string> Damages => new()
+    {
+        // bundle, asset, how it is damaged
+        { "config_table", "MatchShow", "no WideOpen score" },
+        { "config_sample", "pl.idle", "byte 206" },
+        { "config_table", "SkillData", "no row 1" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Damages))]
+    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage)
+    {
+        string? built = BuiltGame();
+        Skip.If(built == null, "the game is not built beside the tests");
+        Skip.If(Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }, "no display (run under xvfb-run)");
+        string install = Path.Combine(mDir, "game");
+        CopyFolder(built!, install);
+        Rewrite(install, bundle, asset, damage);
+
+        string input = Path.Combine(mDir, "input.txt");
+        File.WriteAllText(input, "# no input: the lobby starts the match itself\n");
+        string report = Path.Combine(mDir, "report.json");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in (string[])[Path.Combine(install, "Game.dll"), "--frames", FRAMES.ToString(), "--input", input, "--report", report])
+            start.ArgumentList.Add(arg);
+        start.Environment["GAME_DATA"] = Path.Combine(mDir, "data");
+        start.Environment["GAME_PLAY"] = "normal";
+        using var process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        bool ended = process.WaitForExit(TimeSpan.FromSeconds(120));
+        if (!ended)
+            process.Kill(entireProcessTree: true);
+        Assert.True(ended, "the game did not end");
+        process.WaitForExit();
+
+        Assert.True(process.ExitCode == 0, $"the game ended with {process.ExitCode}: {errors.Result}\n{output.Result}");
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        string[] screens = [.. json["screens"]!.AsArray().Select(s => (string)s!)];
+        string[] texts = [.. json["canvasTexts"]!.AsArray().Select(s => (string)s!)];
+        string log = string.Join("\n", Directory.GetFiles(Path.Combine(mDir, "data", "Logs")).Select(File.ReadAllText));
+        string detail = $"screens {string.Join(", ", screens)}\ntexts {string.Join(" | ", texts)}\n" + string.Join("\n", log.Split('\n').Where(l => l.Contains("[Error]") || l.Contains("[Warning]")));
+
+        // The match was entered, given up, and the lobby shows again: with the banner over it and its buttons.
+        Assert.True(screens.Length >= 3 && screens[0] == "Lobby" && screens[1] == "Match" && screens[^1] == "Lobby", detail);
+        Assert.True(texts.Any(t => t.StartsWith("Match refused", StringComparison.Ordinal) || t.StartsWith("The match", StringComparison.Ordinal)), detail);
+        Assert.Contains("Play vs computer", texts);
+        Assert.Contains("Something went wrong (details in the log):", texts);
+        Assert.Contains(asset, log);
+        // Logged once with the reason, and nothing ended the process.
+        Assert.DoesNotContain("Unhandled exception", errors.Result);
+    }
+
+    [SkippableFact]
+    public void AnUnwritableDataFolderRunsWithoutALogFileAndSaysSo()
+    {
+        string? built = BuiltGame();
+        Skip.If(built == null, "the game is not built beside the tests");
+        Skip.If(Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }, "no display (run under xvfb-run)");
+        string input = Path.Combine(mDir, "input.txt");
+        File.WriteAllText(input, "");
+        string report = Path.Combine(mDir, "report.json");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in (string[])[Path.Combine(built!, "Game.dll"), "--frames", "90", "--input", input, "--report", report])
+            start.ArgumentList.Add(arg);
+        // An existing folder nothing can be made in.
+        start.Environment["GAME_DATA"] = "/proc/self";
+        using var process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        process.WaitForExit();
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("Game: No log file: \"/proc/self/Logs\" cannot be written", errors.Result);
+        string[] texts = [.. JsonNode.Parse(File.ReadAllText(report))!["canvasTexts"]!.AsArray().Select(t => (string)t!)];
+        Assert.Contains(texts, t => t.StartsWith("No log file: \"/proc/self/Logs\"", StringComparison.Ordinal));
+        Assert.Contains("Play vs computer", texts);
+        _ = output.Result;
+    }
+
+    private static string? BuiltGame()
+    {
+        // The tests' configuration folder: .../tests/Client.Tests/bin/Debug/net10.0/
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = bin.Name, configuration = bin.Parent!.Name;
+        DirectoryInfo? root = bin;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Game.slnx")))
+            root = root.Parent;
+        if (root == null)
+            return null;
+        string game = Path.Combine(root.FullName, "app", "bin", configuration, framework);
+        return File.Exists(Path.Combine(game, "Game.dll")) && Directory.Exists(Path.Combine(game, "StreamingAssets")) ? game : null;
+    }
+
+    private static string Key()
+    {
+        DirectoryInfo? root = new(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Game.slnx")))
+            root = root.Parent;
+        string project = File.ReadAllText(Path.Combine(root!.FullName, "app", "App.csproj"));
+        return Regex.Match(project, @"<VersionFileKey[^>]*>([^<]+)</VersionFileKey>").Groups[1].Value;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    /// <summary>Rebuilds one bundle of the install with one asset damaged, and lists it in the version file, so the
+    /// bundle itself loads and only the content is wrong.</summary>
+    private static void Rewrite(string install, string bundle, string asset, string damage)
+    {
+        string path = Path.Combine(ContentBuilder.Install.BundleDir(install), bundle + ".bytes");
+        AssetBundle original = AssetBundle.LoadFromFile(path) ?? throw new InvalidDataException(path);
+        var copy = new AssetBundleBuilder(bundle);
+        foreach (string name in original.GetAllAssetNames())
+        {
+            if (original.LoadAsset<RawAsset>(name) is not { } raw)
+                continue;
+            copy.AddData(name, name == asset ? Damaged(raw.Bytes, damage) : raw.Bytes);
+        }
+        original.Unload(true);
+        byte[] file = copy.Build();
+        File.WriteAllBytes(path, file);
+
+        string key = Key();
+        string versionFile = Path.Combine(install, "Resources", "publish", "vc.bytes");
+        VersionConfig record = VersionConfig.FromJson(Encoding.UTF8.GetString(Xxtea.Decrypt(File.ReadAllBytes(versionFile), key)!));
+        BundleInfo entry = record.bundles!.Single(b => b.name == bundle);
+        entry.size = (uint)file.Length;
+        entry.md5 = Convert.ToHexStringLower(MD5.HashData(file));
+        File.WriteAllBytes(versionFile, Xxtea.Encrypt(Encoding.UTF8.GetBytes(record.ToJson()), key));
+    }
+
+    private static byte[] Damaged(byte[] bytes, string damage)
+    {
+        switch (damage)
+        {
+            case "byte 206":
+                bytes = (byte[])bytes.Clone();
+                bytes[206] = 0;
+                return bytes;
+            case "no WideOpen score":
+                return Edit(bytes, text => Regex.Replace(text, @"\s*<ConScore condition=""WideOpen"" score=""10""/>", ""));
+            default:
+                return Edit(bytes, text => Regex.Replace(text, @"^1,Jump shot,.*\n", "", RegexOptions.Multiline));
+        }
+    }
+
+    private static byte[] Edit(byte[] bytes, Func<string, string> edit)
+    {
+        string text = Encoding.UTF8.GetString(bytes).ReplaceLineEndings("\n");
+        string changed = edit(text);
+        Assert.NotEqual(text, changed);
+        return Encoding.UTF8.GetBytes(changed);
+    }
+}
