@@ -111,6 +111,7 @@ public sealed class GameWindow : IDisposable
             Loop.UseClock(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
             Background.Inline = true;
             GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);
+            GeneralRandom.Seeds.InitState(RunOptions.FIXED_RANDOM_SEED);
         }
         try
         {

@@ -111,5 +111,5 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
 
     // The engine's generator, not the match's: the seed then drives the simulation.
     // From the engine's shared generator, which a repeatable run seeds.
-    private static int NewSeed() => Platform.GeneralRandom.Shared.Range(int.MinValue, int.MaxValue);
+    private static int NewSeed() => Platform.GeneralRandom.Seeds.Range(int.MinValue, int.MaxValue);
 }
