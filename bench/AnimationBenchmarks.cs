@@ -9,7 +9,8 @@ namespace Bench;
 /// <summary>
 /// Players' animation stepped for a whole 90 s match (5400 steps): every player casts a skill once a second through
 /// a Down input, so each second every animator changes state twice (into the skill state and back), with key events,
-/// root motion and the state machine's events. Measures the match step with 2 and 6 animated players.
+/// root motion and the state machine's events. Measures the match step with 2 and 6 animated players, on the
+/// default tables; each call builds its match and plays it whole, and the mean is per step.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimationBenchmarks
@@ -21,7 +22,6 @@ public class AnimationBenchmarks
 
     private MatchTables mTables = null!;
     private AnimationComponents mComponents = null!;
-    private Match? mMatch;
 
     private sealed class Skills : ISkillSystem
     {
@@ -81,7 +81,8 @@ public class AnimationBenchmarks
             "%ID,Name,Type,SkillOverrides,Priority,Weight,PlayerStates,Areas,Parameters,Conditions,StaminaCost,Attributes,PreCommand,Inputs,Interruptions,Triggers,ClipOverrides,EffectsSelf,EffectsOuter,ShowScore",
             "1,Shield,Basic,,0,1,Shield,,,,0|0,,,None&Forward,,DoShield,,,,"));
         SkillData skill = skills.GetRowData(1)!;
-        mTables = DuelTables.Build();
+        // The default content first: its names are collected before the stand-ins below.
+        mTables = BenchContent.Tables();
         mComponents = new AnimationComponents(data, clips, keyEvents, new Others(skill));
 
         // Names the match asks for that this small controller lacks get stand-in hashes.
@@ -130,44 +131,53 @@ public class AnimationBenchmarks
         yield return shield.Sampled(t => (new Vector3(Number.zero, Number.zero, t), t * new Number(20)));
     }
 
-    [IterationSetup]
-    public void BuildMatch()
+    private Match BuildMatch()
     {
-        var home = new List<MatchPlayerInfo>();
-        var away = new List<MatchPlayerInfo>();
-        for (uint i = 0; i < Players; i++) (i % 2 == 0 ? home : away).Add(DuelTables.Record(i));
-        mMatch = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables, mComponents);
-        mMatch.Begin();
-        foreach (Player player in mMatch.Players) player.CanGetDispatcher = true;
+        (List<MatchPlayerInfo> home, List<MatchPlayerInfo> away) = BenchContent.Sides(Players);
+        var match = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables, mComponents);
+        match.Begin();
+        foreach (Player player in match.Players) player.CanGetDispatcher = true;
+        return match;
     }
-
-    [IterationCleanup]
-    public void DestroyMatch() => mMatch?.OnDestroy();
 
     [Benchmark(OperationsPerInvoke = STEPS)]
     public int StepAnimatedPlayers()
     {
-        Match match = mMatch!;
-        for (int id = 1; id <= STEPS; id++)
+        Match match = BuildMatch();
+        try
         {
-            Turn turn = Turn.GetPooled();
-            turn.TurnID = id;
-            if (id % 30 == 0)
+            for (int id = 1; id <= STEPS; id++)
             {
-                for (int slot = 0; slot < Players; slot++) turn.AddInput(slot, new ClientInput(DragInputType.Down, 100, 250));
+                Turn turn = Turn.GetPooled();
+                turn.TurnID = id;
+                if (id % 30 == 0)
+                {
+                    for (int slot = 0; slot < Players; slot++) turn.AddInput(slot, new ClientInput(DragInputType.Down, 100, 250));
+                }
+                match.Update(turn);
+                turn.Dispose();
             }
-            match.Update(turn);
-            turn.Dispose();
+            return match.FrameID;
         }
-        return match.FrameID;
+        finally
+        {
+            match.OnDestroy();
+        }
     }
 
     /// <summary>The same players without casts: the steady state between state changes.</summary>
     [Benchmark(OperationsPerInvoke = STEPS)]
     public int StepIdlePlayers()
     {
-        Match match = mMatch!;
-        for (int id = 1; id <= STEPS; id++) match.Update(null);
-        return match.FrameID;
+        Match match = BuildMatch();
+        try
+        {
+            for (int id = 1; id <= STEPS; id++) match.Update(null);
+            return match.FrameID;
+        }
+        finally
+        {
+            match.OnDestroy();
+        }
     }
 }

@@ -4,8 +4,12 @@ using FMath = IM.Math;
 
 namespace Bench;
 
-/// <summary>Fixed-point arithmetic against double; every fixed-point operation must allocate nothing.</summary>
+/// <summary>
+/// Fixed-point arithmetic against double, the baseline of each operation's group, so the table prints the ratio;
+/// every fixed-point operation must allocate nothing.
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class NumberBenchmarks
 {
     private const int N = 1000;
@@ -27,7 +31,7 @@ public class NumberBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Multiply")]
     public Number Multiply()
     {
         Number s = Number.zero;
@@ -35,7 +39,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Multiply")]
     public double MultiplyDouble()
     {
         double s = 0;
@@ -43,7 +47,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Divide")]
     public Number Divide()
     {
         Number s = Number.zero;
@@ -51,7 +55,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Divide")]
     public double DivideDouble()
     {
         double s = 0;
@@ -59,7 +63,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Sqrt")]
     public Number Sqrt()
     {
         Number s = Number.zero;
@@ -67,7 +71,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Sqrt")]
     public double SqrtDouble()
     {
         double s = 0;
@@ -75,7 +79,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Sin")]
     public Number Sin()
     {
         Number s = Number.zero;
@@ -83,7 +87,7 @@ public class NumberBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Sin")]
     public double SinDouble()
     {
         double s = 0;

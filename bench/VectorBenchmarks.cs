@@ -3,7 +3,9 @@ using IM;
 
 namespace Bench;
 
+/// <summary>Fixed-point vectors against System.Numerics floats, the baseline of each operation's group.</summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class VectorBenchmarks
 {
     private const int N = 1000;
@@ -21,7 +23,7 @@ public class VectorBenchmarks
         }
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Normalize")]
     public Vector3 Normalize()
     {
         Vector3 s = Vector3.zero;
@@ -29,7 +31,7 @@ public class VectorBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Normalize")]
     public System.Numerics.Vector3 NormalizeFloat()
     {
         var s = System.Numerics.Vector3.Zero;
@@ -37,7 +39,7 @@ public class VectorBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Dot")]
     public Number Dot()
     {
         Number s = Number.zero;
@@ -45,7 +47,7 @@ public class VectorBenchmarks
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = N)]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Dot")]
     public float DotFloat()
     {
         float s = 0;

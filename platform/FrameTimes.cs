@@ -57,8 +57,8 @@ public sealed class FrameTimes
 
     /// <summary>
     /// The frames after the warm-up (or the last <see cref="Mark"/>): their count, mean, median, 95th and 99th percentile and longest time in
-    /// milliseconds, the processor time per frame, the mean bytes allocated a frame and the share of frames that
-    /// allocated anything.
+    /// milliseconds, the processor time per frame, the mean and the median bytes allocated a frame and the share of
+    /// frames that allocated anything.
     /// </summary>
     public Dictionary<string, double> Summary()
     {
@@ -87,6 +87,10 @@ public sealed class FrameTimes
         if (mMarkCount >= 0)
             result["processorMsPerFrame"] = Round((processor - mProcessorAtMark).TotalMilliseconds / n);
         result["bytesPerFrame"] = Round(bytes / n);
+        // The median frame's bytes: what a frame of steady play allocates, loads and one-off frames aside.
+        int[] sortedBytes = mBytes[from..mCount];
+        Array.Sort(sortedBytes);
+        result["p50Bytes"] = sortedBytes[(sortedBytes.Length - 1) / 2];
         result["allocatingFrames"] = Round((double)allocating / n);
         return result;
     }

@@ -28,20 +28,20 @@ public sealed class MatchContent : IContentGenerator
     // the basket: the one-line tips and the count-down in one place, the guidance lines under them. The language tables translate them under "tip_" and the name.
     private static readonly (string, string, string, string, string, string)[] TIPS =
     [
-        ("BeginCounter", "3|2|1|GO!", "3", "120", "-170", "255,204,64"),
-        ("OverTimeTip", "OVERTIME", "2", "72", "-170", "255,120,64"),
-        ("ScoreTipText", "{0}", "1.5", "40", "-170", "255,255,255"),
-        ("ChanceBall", "CHANCE BALL x{0}", "1.5", "44", "-170", "45,193,255"),
-        ("DoubleTime", "DOUBLE SCORE!", "1.5", "56", "-170", "255,84,72"),
-        ("Prefect", "PERFECT!", "1.2", "64", "-170", "255,204,64"),
-        ("Good", "GOOD", "1.2", "56", "-170", "120,230,120"),
-        ("NotBad", "NOT BAD", "1.2", "52", "-170", "200,210,230"),
-        ("TryAgain", "TRY AGAIN", "1.2", "48", "-170", "200,206,220"),
-        ("RimBoradTip", "BANK SHOT!", "1.2", "56", "-170", "255,235,4"),
-        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-250", "255,235,4"),
-        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-250", "200,255,200"),
+        ("BeginCounter", "3|2|1|GO!", "3", "120", "-225", "255,204,64"),
+        ("OverTimeTip", "OVERTIME", "2", "72", "-225", "255,120,64"),
+        ("ScoreTipText", "{0}", "1.5", "40", "-225", "255,255,255"),
+        ("ChanceBall", "CHANCE BALL x{0}", "1.5", "44", "-225", "45,193,255"),
+        ("DoubleTime", "DOUBLE SCORE!", "1.5", "56", "-225", "255,84,72"),
+        ("Prefect", "PERFECT!", "1.2", "64", "-225", "255,204,64"),
+        ("Good", "GOOD", "1.2", "56", "-225", "120,230,120"),
+        ("NotBad", "NOT BAD", "1.2", "52", "-225", "200,210,230"),
+        ("TryAgain", "TRY AGAIN", "1.2", "48", "-225", "200,206,220"),
+        ("RimBoradTip", "BANK SHOT!", "1.2", "56", "-225", "255,235,4"),
+        ("BoardAreaTip", "Swipe a little longer to bank it in", "3", "28", "-290", "255,235,4"),
+        ("GreenAreaTip", "Swipe straight up to shoot", "3", "28", "-290", "200,255,200"),
         // Stays until the player swipes.
-        ("RHand_UpTip", "Take your shot!", "0", "32", "-250", "255,255,255"),
+        ("RHand_UpTip", "Take your shot!", "0", "32", "-290", "255,255,255"),
     ];
 
     public void Add(ContentBundles bundles)

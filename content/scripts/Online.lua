@@ -121,7 +121,9 @@ local function tick()
     if state == "matching" then
         local seconds = math.floor(clock - waited)
         if Online.screen ~= nil then
-            Screen.SetText(Online.screen, "Panel/Detail", text("online_waited", tostring(seconds)))
+            local line = text("online_waited", tostring(seconds))
+            if Online.remaining ~= nil then line = Screen.Format("online_waited_left", tostring(seconds), tostring(Online.remaining)) end
+            Screen.SetText(Online.screen, "Panel/Detail", line)
         end
     end
     if deadline ~= nil and clock > deadline then
@@ -248,12 +250,17 @@ local function listen()
         report("onlineRole", tostring(me.role))
         state = "matching"
         waited = clock
+        Online.remaining = nil
         deadline = nil
         show("online_matching", text("online_waited", "0"))
         send(ID.EnterMatchRace, "net.message.MessageRaceEnterMatchRace", {})
     end)
     on(ID.KickGame, "net.message.MessageKickGame", { signing = true, matching = true, starting = true, racing = true },
         function() Online.Fail(Screen.Text("online_kicked")) end)
+    -- The server's count of the seconds matchmaking has left.
+    on(ID.RefreshMatchTick, "net.message.MessageRaceRefreshMatchTick", { matching = true }, function(m)
+        Online.remaining = m.remain_tick
+    end)
     on(ID.MatchFailed, "net.message.MessageRaceMatchFailed", { matching = true }, function() Online.Fail(Screen.Text("online_match_failed")) end)
     on(ID.TryBeginMatchException, "net.message.MessageRaceTryBeginMatchException", { matching = true, starting = true },
         function(m) Online.Fail(text("online_match_refused", tostring(m.errcode))) end)

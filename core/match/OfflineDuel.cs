@@ -1,11 +1,9 @@
-using IM.Config;
-
 namespace IM;
 
 /// <summary>
 /// The duel the client sets up itself against the computer, and the headless runner plays too: the match's
-/// numbers, the two players' set-up records and the match built from a configuration manager's tables. Kept in
-/// one place so that the same seed and turns give the same match in both.
+/// numbers and the two players' set-up records (<see cref="MatchFactory"/> builds the match). Kept in one place so
+/// that the same seed and turns give the same match in both.
 /// </summary>
 public static class OfflineDuel
 {

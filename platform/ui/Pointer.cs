@@ -132,7 +132,7 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
     {
         // A down without an up in between (a lost release) starts over.
         if (mPresses.Remove(pointerId, out Press? lost))
-            Send<IPointerExitHandler>(lost.Over, h => h.OnPointerExit(lost.Data));
+            Send<IPointerExitHandler, PointerEventData>(lost.Over, lost.Data, static (h, d) => h.OnPointerExit(d));
         GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
         var data = new PointerEventData(pointerId, screenPosition) { PressRaycast = hit };
         var press = new Press(data)
@@ -144,8 +144,8 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
             Over = UiRaycast.FindHandler<IPointerEnterHandler>(hit) ?? UiRaycast.FindHandler<IPointerExitHandler>(hit),
         };
         mPresses[pointerId] = press;
-        Send<IPointerEnterHandler>(press.Over, h => h.OnPointerEnter(data));
-        Send<IPointerDownHandler>(UiRaycast.FindHandler<IPointerDownHandler>(hit), h => h.OnPointerDown(data));
+        Send<IPointerEnterHandler, PointerEventData>(press.Over, data, static (h, d) => h.OnPointerEnter(d));
+        Send<IPointerDownHandler, PointerEventData>(UiRaycast.FindHandler<IPointerDownHandler>(hit), data, static (h, d) => h.OnPointerDown(d));
     }
 
     public void PointerMove(int pointerId, Vector2 screenPosition)
@@ -159,9 +159,9 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
         GameObject? over = UiRaycast.FindHandler<IPointerEnterHandler>(hit) ?? UiRaycast.FindHandler<IPointerExitHandler>(hit);
         if (over != press.Over)
         {
-            Send<IPointerExitHandler>(press.Over, h => h.OnPointerExit(data));
+            Send<IPointerExitHandler, PointerEventData>(press.Over, data, static (h, d) => h.OnPointerExit(d));
             press.Over = over;
-            Send<IPointerEnterHandler>(over, h => h.OnPointerEnter(data));
+            Send<IPointerEnterHandler, PointerEventData>(over, data, static (h, d) => h.OnPointerEnter(d));
         }
         if (press.DragTarget == null)
             return;
@@ -172,9 +172,9 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
             if (press.PressTarget != null && press.PressTarget != press.DragTarget)
                 GiveUpPress(press);
             data.IsDragging = true;
-            Send<IBeginDragHandler>(press.DragTarget, h => h.OnBeginDrag(data));
+            Send<IBeginDragHandler, PointerEventData>(press.DragTarget, data, static (h, d) => h.OnBeginDrag(d));
         }
-        Send<IDragHandler>(press.DragTarget, h => h.OnDrag(data));
+        Send<IDragHandler, PointerEventData>(press.DragTarget, data, static (h, d) => h.OnDrag(d));
     }
 
     public void PointerUp(int pointerId, Vector2 screenPosition)
@@ -184,19 +184,19 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
         PointerEventData data = press.Data;
         data.Delta = screenPosition - data.Position;
         data.Position = screenPosition;
-        Send<IPointerUpHandler>(press.UpTarget, h => h.OnPointerUp(data));
+        Send<IPointerUpHandler, PointerEventData>(press.UpTarget, data, static (h, d) => h.OnPointerUp(d));
         if (press.ClickTarget != null)
         {
             GameObject? hit = UiRaycast.Raycast(mScene, screenPosition)?.GameObject;
             if (UiRaycast.FindHandler<IPointerClickHandler>(hit) == press.ClickTarget)
-                Send<IPointerClickHandler>(press.ClickTarget, h => h.OnPointerClick(data));
+                Send<IPointerClickHandler, PointerEventData>(press.ClickTarget, data, static (h, d) => h.OnPointerClick(d));
         }
         if (data.IsDragging)
         {
             data.IsDragging = false;
-            Send<IEndDragHandler>(press.DragTarget, h => h.OnEndDrag(data));
+            Send<IEndDragHandler, PointerEventData>(press.DragTarget, data, static (h, d) => h.OnEndDrag(d));
         }
-        Send<IPointerExitHandler>(press.Over, h => h.OnPointerExit(data));
+        Send<IPointerExitHandler, PointerEventData>(press.Over, data, static (h, d) => h.OnPointerExit(d));
     }
 
     private static void GiveUpPress(Press press)
@@ -204,17 +204,36 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
         GameObject? upTarget = press.UpTarget;
         press.UpTarget = null;
         press.ClickTarget = null;
-        Send<IPointerUpHandler>(upTarget, h => h.OnPointerUp(press.Data));
+        Send<IPointerUpHandler, PointerEventData>(upTarget, press.Data, static (h, d) => h.OnPointerUp(d));
     }
 
-    private static void Send<T>(GameObject? target, Action<T> call) where T : class
+    // Buffers of the components a send walks, one per nesting level, kept per thread: a press allocates nothing.
+    [ThreadStatic]
+    private static List<List<Component>>? s_sendBuffers;
+    [ThreadStatic]
+    private static int s_sendDepth;
+
+    private static void Send<T, TState>(GameObject? target, TState state, Action<T, TState> call) where T : class
     {
         if (target == null || target.IsDestroyed)
             return;
-        // Handlers may add or remove components.
-        foreach (Component component in target.Components.ToArray())
-            if (component is T handler && component.IsActiveAndEnabled)
-                call(handler);
+        List<List<Component>> buffers = s_sendBuffers ??= [];
+        if (s_sendDepth == buffers.Count)
+            buffers.Add([]);
+        // Handlers may add or remove components, so the walk goes over a copy.
+        List<Component> components = buffers[s_sendDepth++];
+        try
+        {
+            components.AddRange(target.Components);
+            foreach (Component component in components)
+                if (component is T handler && component.IsActiveAndEnabled)
+                    call(handler, state);
+        }
+        finally
+        {
+            components.Clear();
+            s_sendDepth--;
+        }
     }
 
     private sealed class Press(PointerEventData data)

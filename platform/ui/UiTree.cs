@@ -34,7 +34,21 @@ internal static class UiTree
 
     /// <summary>Back to front: by sorting order, then tree order.</summary>
     public static void SortForDrawing(List<Entry> entries)
-        => entries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        // An insertion sort: the walk leaves the entries in order within each canvas, so it is nearly linear, and
+        // unlike the list's own sort it makes no comparison delegate each time.
+        for (int i = 1; i < entries.Count; i++)
+        {
+            Entry moving = entries[i];
+            int j = i - 1;
+            for (; j >= 0 && Before(moving, entries[j]); j--)
+                entries[j + 1] = entries[j];
+            entries[j + 1] = moving;
+        }
+    }
+
+    private static bool Before(in Entry a, in Entry b) => a.Order != b.Order ? a.Order < b.Order : a.Sequence < b.Sequence;
 
     private static void Visit(GameObject node, UiRect parentRect, Canvas canvas, int order, UiRect? clip, Image? alphaMask,
         List<Entry>? into, ref int sequence, bool isRoot)
@@ -103,24 +117,58 @@ public static class UiRaycast
         UiTree.SortForDrawing(entries);
         var hits = new List<Graphic>();
         for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            UiTree.Entry entry = entries[i];
-            if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
-                continue;
-            Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
-            if (entry.Clip is { } clip && !clip.Contains(point))
-                continue;
-            if (entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint))
-                hits.Add(entry.Graphic);
-        }
+            if (Hits(entries[i], screenPoint))
+                hits.Add(entries[i].Graphic);
         return hits;
     }
+
+    // The draw list a pointer's raycast walks, kept per thread: the pointer's frames allocate nothing.
+    [ThreadStatic]
+    private static List<UiTree.Entry>? s_entries;
 
     /// <summary>The topmost graphic under the point, or null.</summary>
     public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
     {
-        List<Graphic> hits = RaycastAll(scene, screenPoint);
-        return hits.Count > 0 ? hits[0] : null;
+        ArgumentNullException.ThrowIfNull(scene);
+        // A hit test inside a hit test (a graphic that asks where it is) walks a list of its own.
+        if (s_raycasting)
+        {
+            List<Graphic> hits = RaycastAll(scene, screenPoint);
+            return hits.Count > 0 ? hits[0] : null;
+        }
+        s_raycasting = true;
+        List<UiTree.Entry> entries = s_entries ??= [];
+        entries.Clear();
+        try
+        {
+            // Indexed loops: an interface's enumerator is an allocation each walk.
+            IReadOnlyList<GameObject> roots = scene.Roots;
+            for (int r = 0; r < roots.Count; r++)
+                CollectRoots(roots[r], entries);
+            UiTree.SortForDrawing(entries);
+            for (int i = entries.Count - 1; i >= 0; i--)
+                if (Hits(entries[i], screenPoint))
+                    return entries[i].Graphic;
+            return null;
+        }
+        finally
+        {
+            entries.Clear();
+            s_raycasting = false;
+        }
+    }
+
+    [ThreadStatic]
+    private static bool s_raycasting;
+
+    private static bool Hits(UiTree.Entry entry, Vector2 screenPoint)
+    {
+        if (!entry.Graphic.RaycastTarget || !HasRaycaster(entry.Canvas))
+            return false;
+        Vector2 point = entry.Canvas.RootCanvas.ScreenToCanvas(screenPoint);
+        if (entry.Clip is { } clip && !clip.Contains(point))
+            return false;
+        return entry.Graphic.RectTransform.Rect.Contains(point) && entry.Graphic.IsRaycastLocationValid(screenPoint);
     }
 
     /// <summary>The nearest object from <paramref name="from"/> up with a live component of type
@@ -128,9 +176,12 @@ public static class UiRaycast
     public static GameObject? FindHandler<T>(GameObject? from) where T : class
     {
         for (GameObject? at = from; at != null; at = at.Parent)
-            foreach (Component component in at.Components)
-                if (component is T && component.IsActiveAndEnabled)
+        {
+            IReadOnlyList<Component> components = at.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                     return at;
+        }
         return null;
     }
 
@@ -152,7 +203,8 @@ public static class UiRaycast
             UiTree.Walk(canvas, into);
             return;
         }
-        foreach (GameObject child in node.Children)
-            CollectRoots(child, into);
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectRoots(children[i], into);
     }
 }

@@ -28,6 +28,7 @@ public sealed class FrameTimesTests
         Assert.Equal(20, summary["frames"]);
         Assert.Equal(0.5, summary["allocatingFrames"]);
         Assert.InRange(summary["bytesPerFrame"], 500, 600);
+        Assert.Equal(0, summary["p50Bytes"]);
         Assert.True(summary["p95Ms"] >= summary["p50Ms"] && summary["maxMs"] >= summary["p99Ms"]);
         Assert.True(summary.ContainsKey("processorMsPerFrame"));
     }

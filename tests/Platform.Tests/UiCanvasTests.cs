@@ -158,6 +158,22 @@ public sealed class UiCanvasTests
     }
 
     [Fact]
+    public void AHeldPointersMovesAllocateNothing()
+    {
+        Canvas canvas = Root();
+        GameObject pad = Box(canvas.GameObject, "Pad", new(0, 0), new(400, 400)).GameObject;
+        pad.AddComponent<Button>();
+        var events = new UiEventSystem(mLoop.Scene);
+        events.PointerDown(1, At(20, 20));
+        events.PointerMove(1, At(30, 30));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            events.PointerMove(1, At(30 + i, 30 + i));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        events.PointerUp(1, At(80, 80));
+    }
+
+    [Fact]
     public void ClickReachesTheButtonUnderBothDownAndUpUnlessCovered()
     {
         Canvas canvas = Root();

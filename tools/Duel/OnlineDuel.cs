@@ -392,12 +392,9 @@ public sealed class OnlineDuel : IDisposable
             mTrace.Add((turn, StateHash.Of(match)));
         mDump?.WriteLine(StateDump.Line(match));
         if (mScript != null)
-            foreach (Swipe swipe in mScript.Swipes(turn))
-                if (swipe.Slot == mSlot)
-                {
-                    MatchManager.Instance.AddInput(DragInputType.Down, 0, 0, (uint)mSlot);
-                    MatchManager.Instance.AddInput(DragInputType.Up, swipe.Dx, swipe.Dy, (uint)mSlot);
-                }
+            foreach (TurnInput input in mScript.Inputs(turn))
+                if (input.Slot == mSlot)
+                    MatchManager.Instance.AddInput(input.Type, input.X, input.Y, (uint)mSlot);
         // Faults play out between frames, as a stalled or paused app would.
         foreach ((int at, double seconds) in O.Stalls)
             if (at == turn)

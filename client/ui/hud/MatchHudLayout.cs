@@ -26,10 +26,10 @@ public static class MatchHudLayout
     public const float END_TIP_Y = 300;
 
     /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
-    public const float TIP_Y = -170;
+    public const float TIP_Y = -225;
 
     /// <summary>Height above the middle of the guidance lines, under the tips.</summary>
-    public const float GUIDE_TIP_Y = -250;
+    public const float GUIDE_TIP_Y = -290;
 
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
@@ -340,8 +340,9 @@ public static class MatchHudLayout
         GameObject bar = Child(grid, "BAR");
         Place(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(40, 8));
         Sliced(bar, "BarFill", new Color(255, 255, 255, 255));
+        // The perfect release's bonus beside the meter's top, on the side away from the shooter and his name tag.
         Text prob = Label(node, "Prob", 24);
-        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(METER_SIDE, 24), new Vector2(120, 32));
+        Place(prob.GameObject, new Vector2(0.5f, 1), new Vector2(METER_SIDE + 60, -20), new Vector2(80, 32));
         prob.Color = new Color(255, 204, 64, 255);
         prob.GameObject.Active = false;
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();

@@ -136,7 +136,7 @@ public sealed class TipsTests : IDisposable
     public void ATipTakesThePlaceOfOneWhereItStandsAndAnAnnouncedTipGoesWhenItFinishes()
     {
         // The grades and the announcer's line share one place; the guidance lines stand lower.
-        MatchUITip tips = Make(placeAt: name => name is "GreenAreaTip" or "RHand_UpTip" ? -250 : -170);
+        MatchUITip tips = Make(placeAt: name => name is "GreenAreaTip" or "RHand_UpTip" ? -290 : -225);
         Raise(GameEventID.OnNeedShowLongTimeTip, GameEventParam.CreateBoolParam(true));
         Raise(GameEventID.OnShootAndShowTip, GameEventParam.CreateIntParam(2));
         Assert.Equal(["Good", "RHand_UpTip"], Shown(tips));
