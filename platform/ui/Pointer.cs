@@ -120,9 +120,9 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
             return;
         }
         var data = new PointerEventData(HOVER_POINTER_ID, screenPosition ?? default);
-        Send<IPointerExitHandler>(mHovered, h => h.OnPointerExit(data));
+        Send<IPointerExitHandler, PointerEventData>(mHovered, data, static (h, d) => h.OnPointerExit(d));
         mHovered = over;
-        Send<IPointerEnterHandler>(over, h => h.OnPointerEnter(data));
+        Send<IPointerEnterHandler, PointerEventData>(over, data, static (h, d) => h.OnPointerEnter(d));
     }
 
     /// <summary>Window pixels a press must move from where it went down before it drags.</summary>
