@@ -1,13 +1,12 @@
 using Client.App;
 using Platform;
-using Raylib_cs;
 
 namespace App;
 
 /// <summary>F1 shows or hides the on-screen log console; it collects messages while hidden.</summary>
 public sealed class ConsoleToggle : Component
 {
-    public const KeyboardKey KEY = KeyboardKey.F1;
+    public const Key KEY = Key.F1;
 
     protected override void Update()
     {

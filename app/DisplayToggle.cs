@@ -1,6 +1,5 @@
 using Client.App;
 using Platform;
-using Raylib_cs;
 
 namespace App;
 
@@ -14,7 +13,7 @@ public sealed class DisplayToggle : Component
     }
 
     /// <summary>The frame's keys ask for the switch.</summary>
-    public static bool Pressed() => Keys.IsPressed(KeyboardKey.F11) ||
-        (Keys.IsPressed(KeyboardKey.Enter) || Keys.IsPressed(KeyboardKey.KpEnter)) &&
-        (Keys.IsDown(KeyboardKey.LeftAlt) || Keys.IsDown(KeyboardKey.RightAlt));
+    public static bool Pressed() => Keys.IsPressed(Key.F11) ||
+        (Keys.IsPressed(Key.Enter) || Keys.IsPressed(Key.KpEnter)) &&
+        (Keys.IsDown(Key.LeftAlt) || Keys.IsDown(Key.RightAlt));
 }

@@ -1,6 +1,5 @@
 using App;
 using Platform;
-using Raylib_cs;
 
 if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOptions options, out string error))
 {
@@ -18,6 +17,8 @@ try
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
         () => window.CloseRequested = true, options.Scene, options.Debug);
     window.Run(options);
+    if (window.ClosedByPlayer)
+        Client.App.Logs.Common.Info("Quit");
     return 0;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -81,6 +81,7 @@ public static class Startup
         GameObject console = scene.CreateObject("Console");
         console.AddComponent(new ErrorDisplay { Shown = false, SaveFolder = data });
         console.AddComponent<ConsoleToggle>();
+        console.AddComponent<EscapeKey>();
         console.AddComponent<DisplayToggle>();
         console.AddComponent<Platform.UI.UiInput>();
         IM.LogManager.RegisterAppender(new ConsoleLogAppender());

@@ -12,6 +12,7 @@ public sealed record WindowSettings(string Title = "Game", int Width = 1280, int
 public sealed class GameWindow : IDisposable
 {
     private bool mOpen;
+    private readonly RaylibPointerBackend mDesktop;
 
     public GameWindow(WindowSettings settings)
     {
@@ -32,9 +33,12 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the window (is a display available?)");
+        // Escape belongs to the game (pause, back); only closing the window ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
         mOpen = true;
         Loop = new GameLoop(new StopwatchClock());
-        Loop.Input.Backend = new RaylibPointerBackend();
+        mDesktop = new RaylibPointerBackend();
+        Loop.Input.Backend = mDesktop;
     }
 
     public GameLoop Loop { get; }
@@ -68,6 +72,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does.</summary>
     public bool CloseRequested { get; set; }
 
+    /// <summary>The player closed the window (rather than the game asking or the frames running out).</summary>
+    public bool ClosedByPlayer { get; private set; }
+
     /// <summary>Runs frames until the window is closed or <see cref="RunOptions.Frames"/> have run; then writes the
     /// last frame to <see cref="RunOptions.ScreenshotPath"/> if given.</summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
@@ -94,10 +101,18 @@ public sealed class GameWindow : IDisposable
         }
         else
         {
-            Keys.Source = new RaylibKeySource();
+            Loop.Input.Backend = mDesktop;
+            Keys.Source = mDesktop;
+            RaylibPointerBackend.Current = mDesktop;
         }
         if (options.FixedFrameClock)
+        {
+            // The same frames every run: loads finish in the frame they start, the engine's random numbers repeat.
             Loop.UseClock(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
+            Background.Inline = true;
+            GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);
+            GeneralRandom.Seeds.InitState(RunOptions.FIXED_RANDOM_SEED);
+        }
         try
         {
             RunFrames(options, scripted);
@@ -105,6 +120,7 @@ public sealed class GameWindow : IDisposable
         finally
         {
             Keys.Source = null;
+            RaylibPointerBackend.Current = null;
             if (options.ReportPath is string report)
             {
                 RunReport.Set("frames", Loop.Time.FrameCount);
@@ -118,8 +134,13 @@ public sealed class GameWindow : IDisposable
     private void RunFrames(RunOptions options, ScriptedInput? scripted)
     {
         bool saved = false;
-        while (!Raylib.WindowShouldClose() && !CloseRequested)
+        while (!CloseRequested)
         {
+            if (Raylib.WindowShouldClose())
+            {
+                ClosedByPlayer = true;
+                return;
+            }
             RunFrame(scripted, options);
             bool last = mLastFrame;
             saved |= mSaved;
@@ -139,13 +160,28 @@ public sealed class GameWindow : IDisposable
 
     private bool mLastFrame;
     private bool mSaved;
+    private bool? mFocused;
 
     private void RunFrame(ScriptedInput? scripted, RunOptions? options)
     {
         FrameTimes.Begin();
         ApplyDisplay();
         scripted?.Advance(Loop.Time.FrameCount + 1);
+        // A scripted run plays the same whatever the desktop does with its window.
+        bool desktop = scripted == null && ReferenceEquals(Keys.Source, mDesktop);
+        if (desktop)
+        {
+            mDesktop.BeginFrame();
+            WindowFocus.Track(ref mFocused, Raylib.IsWindowFocused());
+        }
         Loop.Step();
+        if (desktop)
+        {
+            // One more look at the window system's events between the frame's work and its drawing, so a click
+            // shorter than a frame is seen and a release is placed where it happened.
+            Raylib.PollInputEvents();
+            mDesktop.Sample();
+        }
         mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
         mSaved = false;
         Raylib.BeginDrawing();
@@ -194,11 +230,25 @@ public sealed class GameWindow : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+}
 
-    private sealed class RaylibKeySource : IKeySource
+/// <summary>The window's focus as the game sees it: <see cref="Changed"/> tells a loss and a regain once each, from
+/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).</summary>
+public static class WindowFocus
+{
+    public static event Action<bool>? Changed;
+
+    internal static void Track(ref bool? last, bool now)
     {
-        public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
-
-        public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+        if (last == null)
+        {
+            if (now)
+                last = true;
+            return;
+        }
+        if (now == last)
+            return;
+        last = now;
+        Changed?.Invoke(now);
     }
 }

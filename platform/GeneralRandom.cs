@@ -14,6 +14,9 @@ public sealed class GeneralRandom
 
     public static GeneralRandom Shared { get; } = new(Environment.TickCount);
 
+    /// <summary>Only for the seeds of offline matches, so nothing else that draws numbers moves them.</summary>
+    public static GeneralRandom Seeds { get; } = new(Environment.TickCount ^ 0x5eed);
+
     public void InitState(int seed)
     {
         lock (mLock)

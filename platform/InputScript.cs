@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 
 namespace Platform;
 
@@ -22,7 +21,7 @@ public enum ScriptedInputKind
     Resize,
 }
 
-public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, KeyboardKey Key,
+public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key,
     Vector2 To = default, long Steps = 0);
 
 /// <summary>
@@ -31,8 +30,8 @@ public readonly record struct ScriptedInputEvent(long Frame, ScriptedInputKind K
 /// <code>
 /// FRAME down X Y
 /// FRAME move X Y
-/// FRAME up
-/// FRAME key NAME            (a Raylib key name: Space, C, Escape...; a chord joins names: LeftAlt+Enter)
+/// FRAME up [X Y]           (released where the pointer is, or at X, Y)
+/// FRAME key NAME            (a key name: Space, C, Escape...; a chord joins names: LeftAlt+Enter)
 /// FRAME swipe X1 Y1 X2 Y2 N (down at the first point, N frames of moves to the second, then up)
 /// FRAME resize W H          (the window's new size in pixels)
 /// </code>
@@ -105,14 +104,18 @@ public sealed class InputScript
             case "up" when parts.Length == 2:
                 events.Add(new(frame, ScriptedInputKind.Up, default, default));
                 break;
+            case "up" when parts.Length == 4:
+                events.Add(new(frame, ScriptedInputKind.Move, Point(parts, 2), default));
+                events.Add(new(frame, ScriptedInputKind.Up, default, default));
+                break;
             case "key" when parts.Length == 3:
                 // "LeftAlt+Enter": every key of a chord is pressed and held in that frame. Each is one name exactly:
                 // the enum parser would also take numbers and comma lists ("A,B" is C).
                 foreach (string part in parts[2].Split('+'))
                 {
-                    string name = Array.Find(Enum.GetNames<KeyboardKey>(), n => string.Equals(n, part, StringComparison.OrdinalIgnoreCase))
+                    string name = Array.Find(Enum.GetNames<Key>(), n => string.Equals(n, part, StringComparison.OrdinalIgnoreCase))
                         ?? throw new FormatException($"unknown key '{part}'");
-                    events.Add(new(frame, ScriptedInputKind.Key, default, Enum.Parse<KeyboardKey>(name)));
+                    events.Add(new(frame, ScriptedInputKind.Key, default, Enum.Parse<Key>(name)));
                 }
                 break;
             case "resize" when parts.Length == 4:
@@ -154,16 +157,24 @@ public sealed class InputScript
 /// Plays an <see cref="InputScript"/>: the pointer is touch 0 while it is down, keys are pressed for the frame of
 /// their event. <see cref="Advance"/> runs once a frame, before the touches are read.
 /// </summary>
-public sealed class ScriptedInput : IPointerBackend, IKeySource
+public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
 {
     public const int TOUCH_ID = 0;
 
     private readonly InputScript mScript;
     private Vector2 mScreenSize;
-    private readonly HashSet<KeyboardKey> mPressed = [];
+    private readonly HashSet<Key> mPressed = [];
     private int mNext;
     private bool mDown;
+    private bool mHeld;
     private Vector2 mPosition;
+    private Vector2? mDownAt;
+    private Vector2? mUpAt;
+    private Vector2? mPendingUp;
+    private bool mHovers;
+
+    /// <summary>After a move while up, the pointer stays where it was moved to.</summary>
+    public Vector2? Hover => mHovers && !mHeld ? mPosition : null;
     private ScriptedInputEvent? mSwipe;
 
     public ScriptedInput(InputScript script, Vector2 screenSize)
@@ -183,6 +194,8 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
     public void Advance(long frame)
     {
         mPressed.Clear();
+        mDownAt = null;
+        mUpAt = null;
         // The swipe under way moves on a step a frame, and lets go the frame after its last step.
         if (mSwipe is { } swipe)
         {
@@ -190,6 +203,7 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
             if (step > swipe.Steps)
             {
                 mDown = false;
+                mUpAt ??= mPosition;
                 mSwipe = null;
             }
             else if (step >= 1 && mDown)
@@ -201,19 +215,33 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
             ScriptedInputEvent e = events[mNext++];
             switch (e.Kind)
             {
+                case ScriptedInputKind.Down when !mDown:
+                    mDown = true;
+                    mHovers = false;
+                    mPosition = e.Position;
+                    mDownAt ??= e.Position;
+                    break;
                 case ScriptedInputKind.Down:
                 case ScriptedInputKind.Move when mDown:
-                    mDown = true;
                     mPosition = e.Position;
                     break;
-                case ScriptedInputKind.Up:
+                case ScriptedInputKind.Move:
+                    // Moved while up: the pointer hovers there.
+                    mPosition = e.Position;
+                    mHovers = true;
+                    break;
+                case ScriptedInputKind.Up when mDown:
                     mDown = false;
+                    mUpAt ??= mPosition;
                     break;
                 case ScriptedInputKind.Key:
                     mPressed.Add(e.Key);
                     break;
                 case ScriptedInputKind.Swipe:
+                    if (!mDown)
+                        mDownAt ??= e.Position;
                     mDown = true;
+                    mHovers = false;
                     mPosition = e.Position;
                     mSwipe = e;
                     break;
@@ -225,25 +253,51 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource
         }
     }
 
+    /// <summary>As a window's pointer: a touch begins where the pointer went down and ends where it went up, within
+    /// the frame; one pressed and released in one frame is held for that frame and ends in the next.</summary>
     public void ReadContacts(List<PointerContact> contacts)
     {
-        if (mDown)
-            contacts.Add(new PointerContact(TOUCH_ID, mPosition));
+        if (mPendingUp is { } pending)
+        {
+            mPendingUp = null;
+            mHeld = false;
+            contacts.Add(new PointerContact(TOUCH_ID, pending, Released: true));
+            return;
+        }
+        if (!mHeld && mDownAt is { } began)
+        {
+            mHeld = true;
+            mPendingUp = mUpAt;
+            contacts.Add(new PointerContact(TOUCH_ID, began));
+            return;
+        }
+        if (!mHeld)
+            return;
+        if (mUpAt is { } ended)
+        {
+            mHeld = false;
+            contacts.Add(new PointerContact(TOUCH_ID, ended, Released: true));
+            return;
+        }
+        contacts.Add(new PointerContact(TOUCH_ID, mPosition));
     }
 
-    public bool IsKeyPressed(KeyboardKey key) => mPressed.Contains(key);
+    public bool IsKeyPressed(Key key) => mPressed.Contains(key);
 
-    public bool IsKeyDown(KeyboardKey key) => mPressed.Contains(key);
+    public bool IsKeyDown(Key key) => mPressed.Contains(key);
 }
 
 /// <summary>Where key presses come from: the window's keyboard, or a script.</summary>
 public interface IKeySource
 {
     /// <summary>The key went down this frame.</summary>
-    bool IsKeyPressed(KeyboardKey key);
+    bool IsKeyPressed(Key key);
 
     /// <summary>The key is held this frame.</summary>
-    bool IsKeyDown(KeyboardKey key) => false;
+    bool IsKeyDown(Key key) => false;
+
+    /// <summary>The next character typed this frame, 0 when there is none left.</summary>
+    int NextTypedChar() => 0;
 }
 
 /// <summary>The frame's key presses for the game's code; none without a source (headless runs and tests).</summary>
@@ -251,9 +305,12 @@ public static class Keys
 {
     public static IKeySource? Source { get; set; }
 
-    public static bool IsPressed(KeyboardKey key) => Source?.IsKeyPressed(key) ?? false;
+    public static bool IsPressed(Key key) => Source?.IsKeyPressed(key) ?? false;
 
-    public static bool IsDown(KeyboardKey key) => Source?.IsKeyDown(key) ?? false;
+    public static bool IsDown(Key key) => Source?.IsKeyDown(key) ?? false;
+
+    /// <summary>The next character typed this frame (a code point), 0 when there is none left.</summary>
+    public static int NextTypedChar() => Source?.NextTypedChar() ?? 0;
 }
 
 /// <summary>A clock that moves on by one frame each time the loop reads it, so scripted runs see the same frames

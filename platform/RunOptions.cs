@@ -26,6 +26,9 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
     /// <summary>A scripted run with a frame count runs on this fixed frame clock.</summary>
     public const double FIXED_FRAME_SECONDS = 1.0 / 60;
 
+    /// <summary>The engine's random seed on the fixed frame clock, so computer players and cameras repeat.</summary>
+    public const int FIXED_RANDOM_SEED = 1;
+
     /// <summary>The events of <see cref="InputPath"/>, read when the options were parsed.</summary>
     public InputScript? Input { get; init; }
 

@@ -19,8 +19,9 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 }
 
 /// <summary>A pointer held down now. <paramref name="Canceled"/>: the system took it away (focus lost, for
-/// instance); the backend reports it so once and then no more.</summary>
-public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false);
+/// instance); the backend reports it so once and then no more. <paramref name="Released"/>: it went up within the
+/// frame at <paramref name="Position"/>, reported once, so the touch ends where it was let go.</summary>
+public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false, bool Released = false);
 
 /// <summary>Where <see cref="TouchInput"/> reads the raw pointer state each frame; tests substitute their own.</summary>
 public interface IPointerBackend
@@ -33,6 +34,13 @@ public interface IPointerBackend
 
     /// <summary>Size of the drawing area in pixels.</summary>
     Vector2 ScreenSize { get; }
+}
+
+/// <summary>A pointer that can point without being held (a mouse): where it is while no button is down.</summary>
+public interface IHoverSource
+{
+    /// <summary>The pointer's window position while it is up and over the window; null otherwise.</summary>
+    Vector2? Hover { get; }
 }
 
 /// <summary>
@@ -75,6 +83,9 @@ public sealed class TouchInput
 
     public int TouchCount => mTouches.Count;
 
+    /// <summary>Where a pointer that is not held points this frame (the mouse over the window), or null.</summary>
+    public Vector2? Hover { get; private set; }
+
     public Touch GetTouch(int index) => mTouches[index];
 
     /// <summary>Reads the backend and derives this frame's touches.</summary>
@@ -97,19 +108,21 @@ public sealed class TouchInput
             PointerContact contact = mContacts[found];
             Vector2 delta = contact.Position - previous.Position;
             TouchPhase phase = contact.Canceled ? TouchPhase.Canceled
+                : contact.Released ? TouchPhase.Ended
                 : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
             mNext.Add(new Touch(contact.Id, phase, contact.Position, delta));
         }
 
         foreach (PointerContact contact in mContacts)
         {
-            // A pointer cancelled before it was ever seen never becomes a touch.
-            if (contact.Canceled || HasFinger(mNext, contact.Id))
+            // A pointer cancelled or released before it was ever seen never becomes a touch.
+            if (contact.Canceled || contact.Released || HasFinger(mNext, contact.Id))
                 continue;
             mNext.Add(new Touch(contact.Id, TouchPhase.Began, contact.Position, Vector2.Zero));
         }
 
         (mTouches, mNext) = (mNext, mTouches);
+        Hover = mTouches.Count == 0 ? (Backend as IHoverSource)?.Hover : null;
     }
 
     // First report of an id wins; a backend that repeats one does not make two touches of it.

@@ -46,9 +46,10 @@ public sealed class AppInitiator : Component
 
     private IEnumerator Run()
     {
-        if (!_logicOnly)
-            Client.Fx.AudioManager.Open();
         yield return ApplicationManager.Instance.Initialize();
+        // Sound belongs to the app, not to the background and updater that logic-only leaves out; opened once the
+        // log is up, so the log says which device it got.
+        Client.Fx.AudioManager.Open();
         if (_logicOnly)
             yield break;
         yield return Show(_backgroundPath);

@@ -109,6 +109,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         if (_subscribed)
             return;
         _subscribed = true;
+        WindowFocus.Changed += OnApplicationFocus;
         GameAssetManager assets = GameAssetManager.Instance;
         assets.OnUpdateNeeded += OnUpdateNeeded;
         assets.OnOneUpdateStart += OnUpdateProgress;
@@ -120,6 +121,8 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     protected override void OnDestroy()
     {
+        if (_subscribed)
+            WindowFocus.Changed -= OnApplicationFocus;
         if (_subscribed && GameAssetManager.HasInstance)
         {
             GameAssetManager assets = GameAssetManager.Instance;
@@ -252,6 +255,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>Asks the host to quit; a host without a handler ends the process.</summary>
     public void CloseApp()
     {
+        Logs.Common.Info("Quit");
         if (QuitRequested is { } quit)
             quit();
         else
@@ -282,11 +286,38 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     public void AppLaunch() { }
 
-    /// <summary>The platform's pause notification, whatever its flag.</summary>
-    public void OnApplicationPause(bool paused) => VirtualGameServer.Instance.Pause();
+    private bool mPauseNotified;
+    private bool mFocusLost;
 
-    /// <summary>The platform's focus notification, whatever its flag.</summary>
-    public void OnApplicationFocus(bool focused) => VirtualGameServer.Instance.Resume();
+    /// <summary>A pause notification (the pause screen's, or the platform's): the local match server holds its
+    /// turns while paused; false lets them go on unless the window has lost the focus.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        mPauseNotified = paused;
+        ApplyPause();
+    }
+
+    /// <summary>A focus notification: losing the focus holds the local match server's turns, as a pause does; the
+    /// focus back lets them go on unless a pause holds them.</summary>
+    public void OnApplicationFocus(bool focused)
+    {
+        mFocusLost = !focused;
+        ApplyPause();
+    }
+
+    /// <summary>Whether a pause or a lost focus holds the local match server.</summary>
+    public bool IsPaused => mPauseNotified || mFocusLost;
+
+    private void ApplyPause()
+    {
+        if (IsPaused)
+            VirtualGameServer.Instance.Pause();
+        else
+            VirtualGameServer.Instance.Resume();
+    }
+
+    /// <summary>Escape: the scripts' "OnEscape" decides (pause a match, or back one screen); it never quits.</summary>
+    public void OnEscape() => _luaInitiator?.CallFunction("OnEscape");
 
     private static void InstallDefaultProcessHooks()
     {

@@ -14,6 +14,9 @@ public static class EngineLogAdaptation
     public const string LOG_FILE_TIME_FORMAT = "yyyy.MM.dd_HH.mm.ss";
     public const string LOG_FILE_EXTENSION = ".log";
 
+    /// <summary>Run logs kept in the folder, this run's included; older ones are removed at start-up.</summary>
+    public const int KEPT_LOGS = 20;
+
     private static Logger? mLogger;
     private static ILogAppender? mConsoleAppender;
     private static FileLogAppender? mFileAppender;
@@ -38,6 +41,7 @@ public static class EngineLogAdaptation
         {
             mFileAppender = new FileLogAppender(dir, filename);
             LogManager.RegisterAppender(mFileAppender);
+            RemoveOldLogs(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -49,6 +53,31 @@ public static class EngineLogAdaptation
         }
 
         EngineLog.FilterLogType = EngineLogType.Error;
+    }
+
+    /// <summary>Removes the run logs beyond the newest <see cref="KEPT_LOGS"/>; other files of the folder (saved console
+    /// logs) stay.</summary>
+    public static void RemoveOldLogs(string dir)
+    {
+        var runs = new List<(DateTime Start, string Path)>();
+        foreach (string path in Directory.EnumerateFiles(dir, "*" + LOG_FILE_EXTENSION))
+        {
+            if (DateTime.TryParseExact(Path.GetFileNameWithoutExtension(path), LOG_FILE_TIME_FORMAT,
+                    CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime start))
+                runs.Add((start, path));
+        }
+        runs.Sort((a, b) => b.Start.CompareTo(a.Start));
+        for (int i = KEPT_LOGS; i < runs.Count; i++)
+        {
+            try
+            {
+                File.Delete(runs[i].Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another run may still have it open; it goes next time.
+            }
+        }
     }
 
     /// <summary>Why this run has no log file; null when it has one (or logging was not initialised).</summary>

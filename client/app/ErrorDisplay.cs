@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Platform;
 using LuaScript;
-using Raylib_cs;
+using ScreenText = Platform.UI.ScreenText;
 
 namespace Client.App;
 
@@ -382,7 +382,7 @@ public sealed class ErrorDisplay : Component
             initialWidth = width;
         }
         // C clears, unless it is being typed into a field.
-        if (mFocus == NO_FIELD && Keys.IsPressed(KeyboardKey.C))
+        if (mFocus == NO_FIELD && Keys.IsPressed(Key.C))
             Clear();
         if (logFilename.Length > 0)
         {
@@ -407,7 +407,7 @@ public sealed class ErrorDisplay : Component
             return;
         ReadClick();
         float inch = CurrentDpi() * scaleFactor;
-        int height = Raylib.GetScreenHeight();
+        int height = Platform.UI.Screen.Height;
         int sideWidth = (int)(SIDE_BUTTON_INCH * inch);
         int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
         int row = Math.Max(fontSize + 4, (int)(ROW_INCH * inch));
@@ -420,8 +420,8 @@ public sealed class ErrorDisplay : Component
         if (Hide)
             return;
 
-        float viewWidth = Raylib.GetScreenWidth() * 0.9f;
-        Raylib.DrawRectangleRec(new Rectangle(sideWidth, 0, viewWidth, height), new Color(0, 0, 0, PanelOpen ? 230 : 128));
+        float viewWidth = Platform.UI.Screen.Width * 0.9f;
+        ScreenText.Fill(new Rectangle(sideWidth, 0, viewWidth, height), new Color(0, 0, 0, PanelOpen ? 230 : 128));
         float left = sideWidth + 4;
         int top = 0;
         if (PanelOpen && !ToolRows(left, viewWidth, row, fontSize, ref top))
@@ -524,8 +524,8 @@ public sealed class ErrorDisplay : Component
         }
     }
 
-    // Raylib's own font: drawn in order with the panel's shapes, and readable when the font bundle is what failed.
-    private static void Label(string text, int x, int y, int size, Color color) => Raylib.DrawText(text, x, y, size, color);
+    // The renderer's own font: drawn in order with the panel's shapes, and readable when the font bundle is what failed.
+    private static void Label(string text, int x, int y, int size, Color color) => ScreenText.DrawBuiltIn(text, x, y, size, color);
 
     private void ReadClick()
     {
@@ -539,11 +539,11 @@ public sealed class ErrorDisplay : Component
             }
     }
 
-    private bool Hit(Rectangle rect) => mClicked && Raylib.CheckCollisionPointRec(mClick, rect);
+    private bool Hit(Rectangle rect) => mClicked && rect.Contains(mClick);
 
     private bool Button(Rectangle rect, string label, int fontSize, Color? face = null)
     {
-        Raylib.DrawRectangleRec(rect, face ?? Color.DarkGray);
+        ScreenText.Fill(rect, face ?? Color.DarkGray);
         Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
         if (!Hit(rect))
             return false;
@@ -553,7 +553,7 @@ public sealed class ErrorDisplay : Component
 
     private bool Toggle(Rectangle rect, string label, bool on, int fontSize, Color? text = null)
     {
-        Raylib.DrawRectangleRec(rect, on ? new Color(70, 90, 120, 255) : Color.DarkGray);
+        ScreenText.Fill(rect, on ? new Color(70, 90, 120, 255) : Color.DarkGray);
         Label(label, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, text ?? (on ? Color.White : Color.Gray));
         if (!Hit(rect))
             return false;
@@ -567,17 +567,17 @@ public sealed class ErrorDisplay : Component
         if (mClicked)
             mFocus = Hit(rect) ? field : mFocus == field ? NO_FIELD : mFocus;
         bool focused = mFocus == field;
-        Raylib.DrawRectangleRec(rect, focused ? new Color(50, 50, 70, 255) : new Color(30, 30, 36, 255));
-        Raylib.DrawRectangleLinesEx(rect, 1, focused ? Color.White : Color.Gray);
+        ScreenText.Fill(rect, focused ? new Color(50, 50, 70, 255) : new Color(30, 30, 36, 255));
+        ScreenText.Outline(rect, 1, focused ? Color.White : Color.Gray);
         Label(focused ? text + "_" : text, (int)rect.X + 4, (int)(rect.Y + (rect.Height - fontSize) / 2), fontSize, Color.White);
         if (!focused)
             return null;
         string edited = text;
-        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        for (int c = Keys.NextTypedChar(); c > 0; c = Keys.NextTypedChar())
             edited += char.ConvertFromUtf32(c);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) && edited.Length > 0)
+        if (Keys.IsPressed(Key.Backspace) && edited.Length > 0)
             edited = edited[..^1];
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter))
+        if (Keys.IsPressed(Key.Enter))
             mFocus = NO_FIELD;
         return edited == text ? null : edited;
     }
@@ -684,7 +684,7 @@ public sealed class ErrorDisplay : Component
         if (ScreenWidth is { } width)
             return width;
         Vector2 size = Input.ScreenSize;
-        return size.X > 0 ? size.X : WindowReady() ? Raylib.GetScreenWidth() : 0;
+        return size.X > 0 ? size.X : WindowReady() ? Platform.UI.Screen.Width : 0;
     }
 
     private float CurrentDpi() => Dpi ?? Input.Dpi;
@@ -700,7 +700,7 @@ public sealed class ErrorDisplay : Component
             return false;
         try
         {
-            return Raylib.IsWindowReady();
+            return Platform.UI.Screen.IsWindowReady;
         }
         catch (DllNotFoundException)
         {

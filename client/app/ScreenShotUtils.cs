@@ -1,6 +1,6 @@
 using Platform.Render;
 using Platform.UI;
-using Camera3D = Raylib_cs.Camera3D;
+using Camera3D = Platform.Camera3D;
 
 namespace LuaScript;
 

@@ -140,6 +140,19 @@ public static class LocalMatch
         manager.PrefetchShotSolutions();
     }
 
+    /// <summary>The player leaves the match before its end: a normal match in play counts as lost (said in the log and
+    /// the run report); then <see cref="Leave"/>.</summary>
+    public static void Forfeit()
+    {
+        if (IsRunning && Mode == "normal" && MatchManager.HasInstance && MatchManager.Instance.Match != null
+            && MatchManager.Instance.IsGaming)
+        {
+            Logs.MatchMgr.Info("Match left by the player: lost, {0}:{1}", MyScore(), EnemyScore());
+            RunReport.Set("forfeit", $"{MyScore()}:{EnemyScore()}");
+        }
+        Leave();
+    }
+
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {
@@ -165,8 +178,9 @@ public static class LocalMatch
     }
 
     /// <summary>True while the match view is on, so an ended match still plays its end show and announces its end
-    /// (<c>OnExitOverShow</c>); the result screen waits for that.</summary>
-    public static bool PlaysOverShow() => MatchManager.Instance.MatchView is { Enabled: true };
+    /// (<c>OnExitOverShow</c>); the result screen waits for that. A tutorial, which its tree ends, plays none.</summary>
+    public static bool PlaysOverShow() =>
+        MatchManager.Instance.MatchView is { Enabled: true } && MatchManager.Instance.MatchType != MatchType.Tutorial;
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
     public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : 0;

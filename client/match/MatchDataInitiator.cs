@@ -110,5 +110,6 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
     }
 
     // The engine's generator, not the match's: the seed then drives the simulation.
-    private static int NewSeed() => System.Random.Shared.Next(int.MinValue, int.MaxValue);
+    // From the engine's shared generator, which a repeatable run seeds.
+    private static int NewSeed() => Platform.GeneralRandom.Seeds.Range(int.MinValue, int.MaxValue);
 }

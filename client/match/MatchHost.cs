@@ -111,6 +111,9 @@ public sealed class MatchHost : Component
             return;
         TurnPlayer?.Update();
         View?.Update(Time.DeltaTime);
+        // A time scale of 0 (a tutorial's pause) stops the fixed steps; the trees still tick, so the pause can end.
+        if (Time.TimeScale == 0)
+            BehaviourTick?.Invoke();
     }
 
     protected override void FixedUpdate()

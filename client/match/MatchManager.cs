@@ -192,6 +192,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         ArgumentNullException.ThrowIfNull(sideA);
         ArgumentNullException.ThrowIfNull(sideB);
         RandomSeed = randomSeed;
+        AI.AiRandom.Reseed(randomSeed);
         LGMatchTime = unchecked((int)matchtime);
         CurMatchGroundId = curGroundId;
         RimBoardTime = unchecked((int)rimBoardTime);
@@ -804,6 +805,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             ChanceBallStrips = BallRow.Strips(hud.BallMoveNode),
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
+        made.AddComponent<MatchLogLines>();
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();
         return hud;
@@ -955,7 +957,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
     }
 
-    void IMatchPlaybackHost.OnNetworkBlocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkBlocked, null);
+    // A paused local server holds the turns on purpose: that is no bad network.
+    void IMatchPlaybackHost.OnNetworkBlocked()
+    {
+        if (IsLocalMode && VirtualGameServer.HasInstance && VirtualGameServer.Instance.IsPaused)
+            return;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkBlocked, null);
+    }
 
     void IMatchPlaybackHost.OnNetworkUnblocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkUnblocked, null);
 

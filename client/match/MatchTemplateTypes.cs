@@ -92,7 +92,7 @@ public static class MatchTemplateTypes
             FontSize = Int(s, "size", 48),
             Y = Float(s, "y", 0),
             Color = Vector(s, "color", new System.Numerics.Vector3(255, 255, 255)) is var c
-                ? new Raylib_cs.Color((byte)Math.Clamp(c.X, 0, 255), (byte)Math.Clamp(c.Y, 0, 255), (byte)Math.Clamp(c.Z, 0, 255), (byte)255)
+                ? new Platform.Color((byte)Math.Clamp(c.X, 0, 255), (byte)Math.Clamp(c.Y, 0, 255), (byte)Math.Clamp(c.Z, 0, 255), (byte)255)
                 : default,
         });
     }

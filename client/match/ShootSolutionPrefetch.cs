@@ -1,4 +1,5 @@
 using IM.Config;
+using Platform;
 
 namespace Client.Match;
 
@@ -26,7 +27,7 @@ public sealed class ShootSolutionPrefetch
         ArgumentNullException.ThrowIfNull(loader);
         var config = new ShootSolutionDataConfig { Loader = loader };
         config.Load();
-        return new ShootSolutionPrefetch(config, (run ?? Task.Run)(config.Parse));
+        return new ShootSolutionPrefetch(config, (run ?? Background.Run)(config.Parse));
     }
 
     /// <summary>The parse has ended, well or not.</summary>

@@ -40,6 +40,9 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
         mReleaseTurn = message => mSpareTurns.Push((MessageRaceTurn)message);
     }
 
+    /// <summary>Paused (and not yet resumed at a frame's end): no turns are emitted.</summary>
+    public bool IsPaused => _isPaused;
+
     /// <summary>While set no turns are emitted; time keeps accumulating.</summary>
     public bool IsDebugBlocked { get; set; }
 

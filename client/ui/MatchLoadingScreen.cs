@@ -3,7 +3,7 @@ using System.Numerics;
 using Client.App;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 

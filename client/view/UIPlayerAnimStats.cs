@@ -6,8 +6,8 @@ using IM;
 using Platform;
 using Platform.Render;
 using Platform.UI;
-using Color = Raylib_cs.Color;
-using KeyboardKey = Raylib_cs.KeyboardKey;
+using Color = Platform.Color;
+
 
 namespace Client.View;
 
@@ -20,7 +20,7 @@ namespace Client.View;
 /// </summary>
 public sealed class UIPlayerAnimStats : Component
 {
-    public const KeyboardKey TOGGLE_KEY = KeyboardKey.F3;
+    public const Key TOGGLE_KEY = Key.F3;
     private const int FONT = 14;
     private const int ROW = 18;
     private const int SLIDER_WIDTH = 300;
@@ -47,9 +47,9 @@ public sealed class UIPlayerAnimStats : Component
         mMatchView = RunningMatchView();
         if (!Shown || MainView() is not { } view)
             return;
-        if (Keys.IsPressed(KeyboardKey.PageDown))
+        if (Keys.IsPressed(Key.PageDown))
             mScrollPos.Y += ROW * 5;
-        if (Keys.IsPressed(KeyboardKey.PageUp))
+        if (Keys.IsPressed(Key.PageUp))
             mScrollPos.Y = System.Math.Max(0, mScrollPos.Y - ROW * 5);
         Vector4 color = view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble)?.State == DribbleState.InAir ? RED : GREEN;
         foreach (SkinnedMeshRenderer renderer in view.MeshRenderers)

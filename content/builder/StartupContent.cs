@@ -54,6 +54,7 @@ public sealed class StartupContent : IContentGenerator
         ui.AddTemplate(Tutorial());
         ui.AddTemplate(Result());
         ui.AddTemplate(TutorialTip());
+        ui.AddTemplate(Pause());
         ui.AddData(PORTRAIT_SPRITE, Portrait());
         ui.AddData(PORTRAIT_MASK_SPRITE, new UiSprites.Painter(128, 128).Disc(64, 64, 63, new Vector4(255, 255, 255, 255)).Png());
 
@@ -109,8 +110,8 @@ public sealed class StartupContent : IContentGenerator
         ObjectTemplate panel = Panel("Panel", 0, -35, 760, 690);
         screen.Add(panel);
         panel.Add(Label("Title", "settings", 0, 295, 600, 60, 40));
-        screen.Add(Row("Music", "OnMusic", 170, 200, "MusicMute", "music_mute", "OnMusicMute"));
-        screen.Add(Row("Sound", "OnSound", 90, 200, "SoundMute", "sound_mute", "OnSoundMute"));
+        screen.Add(VolumeRow("Music", 170));
+        screen.Add(VolumeRow("Sound", 90));
         screen.Add(Row("Camera", "OnCamera", 10));
         screen.Add(Row("Language", "OnLanguage", -70));
         screen.Add(Row("Quality", "OnQuality", -150));
@@ -182,6 +183,22 @@ public sealed class StartupContent : IContentGenerator
         return screen;
     }
 
+    // Over the match, which shows dimmed behind the small panel.
+    private static ObjectTemplate Pause()
+    {
+        ObjectTemplate screen = new ObjectTemplate("Pause")
+            .With("Rect", Stretch())
+            .With("Image", ("color", "0,0,0,150"))
+            .With("LuaDialog", ("script", Script("PauseScreen")));
+        ObjectTemplate panel = Panel("Panel", 0, 0, 460, 380);
+        screen.Add(panel);
+        panel.Add(Label("Title", "paused", 0, 130, 400, 56, 40));
+        panel.Add(Button("Resume", "resume", "OnResume", 0, 40, 360, 60, BUTTON));
+        panel.Add(Button("Leave", "leave_match", "OnLeave", 0, -40, 360, 60, BUTTON_QUIET));
+        panel.Add(Button("Quit", "quit", "OnQuit", 0, -120, 360, 60, BUTTON_QUIET));
+        return screen;
+    }
+
     // The settings of a sprite loader that puts that sprite of "ui_common" on the object's image.
     private static (string, string)[] SpriteOf(string asset) => [("bundle", ApplicationManager.UI_BUNDLE), ("asset", asset)];
 
@@ -225,7 +242,8 @@ public sealed class StartupContent : IContentGenerator
         var row = new ObjectTemplate(name).With("Rect", Place(0, y, FULL, 60));
         row.Add(new ObjectTemplate("Button").With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
                 ("position", "0,0"), ("size", $"{N(main)},60"))
-            .With("Image", ("color", BUTTON_QUIET)).With("Button").With("LuaButton", ("call", call)));
+            .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+            .With("Button").With("LuaButton", ("call", call)));
         // The label spans the main button; clicks pass through it to the button.
         row.Add(Text("Label", "", -(FULL - main) / 2, 0, main - 20, 60, 24));
         if (second != null)
@@ -233,6 +251,38 @@ public sealed class StartupContent : IContentGenerator
                     ("position", "0,0"), ("size", $"{N(width)},60"))
                 .With("Image", ("color", BUTTON)).With("Button").With("LuaButton", ("call", secondCall!))
                 .Add(Label("Label", secondKey!, 0, 0, width - 10, 60, 22)));
+        return row;
+    }
+
+    // A volume: its text on a plain plate, then minus and plus, then an on/off button whose check shows it is on.
+    private static ObjectTemplate VolumeRow(string name, float y)
+    {
+        const float FULL = 640, SMALL = 60, TOGGLE = 130, GAP = 10;
+        float plate = FULL - 2 * SMALL - TOGGLE - 3 * GAP;
+        var row = new ObjectTemplate(name).With("Rect", Place(0, y, FULL, 60));
+        row.Add(new ObjectTemplate("Plate").With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
+                ("position", "0,0"), ("size", $"{N(plate)},60"))
+            .With("Image", ("color", PANEL), ("raycast", "false")));
+        row.Add(Text("Label", "", -(FULL - plate) / 2, 0, plate - 20, 60, 24));
+        float x = plate + GAP;
+        foreach ((string part, string sign, string call) in (ReadOnlySpan<(string, string, string)>)
+                 [("Down", "-", "On" + name + "Down"), ("Up", "+", "On" + name + "Up")])
+        {
+            row.Add(new ObjectTemplate(part).With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
+                    ("position", $"{N(x)},0"), ("size", $"{N(SMALL)},60"))
+                .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+                .With("Button").With("LuaButton", ("call", call))
+                .Add(Text("Label", sign, 0, 0, SMALL, 60, 32)));
+            x += SMALL + GAP;
+        }
+        var toggle = new ObjectTemplate(name + "Mute").With("Rect", ("anchorMin", "1,0.5"), ("anchorMax", "1,0.5"), ("pivot", "1,0.5"),
+                ("position", "0,0"), ("size", $"{N(TOGGLE)},60"))
+            .With("Image", ("color", BUTTON), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+            .With("Button").With("LuaButton", ("call", "On" + name + "Mute"));
+        toggle.Add(new ObjectTemplate("Check").With("Rect", Place(-38, 0, 30, 30))
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconCheck")));
+        toggle.Add(Text("Label", "", 16, 0, TOGGLE - 50, 60, 22));
+        row.Add(toggle);
         return row;
     }
 

@@ -4,16 +4,25 @@ local Game = {}
 local LAYER = 10
 -- The tutorial's tips, above the match.
 local TIP_LAYER = 20
+-- The pause screen, above the tips.
+local PAUSE_LAYER = 30
 local stack = nil
 local tips = nil
+local pause = nil
 local status = nil
 local resultPending = false
+-- The names of the screens on the stack, the newest last; empty while a match shows.
+local names = {}
+local inMatch = false
+local paused = false
 
 function Game.Start()
     stack = StackLayerController()
     LayerManager.Instance:CreateLayer(LAYER, stack)
     tips = StackLayerController()
     LayerManager.Instance:CreateLayer(TIP_LAYER, tips)
+    pause = StackLayerController()
+    LayerManager.Instance:CreateLayer(PAUSE_LAYER, pause)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, Game.OnMatchEnd)
     ScriptEvents.Listen(GameEventID.OnExitOverShow, Game.OnOverShowEnd)
     ScriptEvents.Listen(GameEventID.OnMatchExit, Game.OnMatchExit)
@@ -30,12 +39,55 @@ end
 function Game.Open(name)
     local screen = LayerManager.Instance:LoadContent(LAYER, "ui_common", name)
     if screen == nil then error("no screen '" .. name .. "' in the bundle ui_common") end
+    names[#names + 1] = name
     Screen.Shown(name)
     return screen
 end
 
 function Game.Back()
     stack:Pop()
+    table.remove(names)
+end
+
+-- Escape: in a match the pause screen opens (or closes); elsewhere it goes back one screen. It never quits.
+function Game.Escape()
+    if paused then
+        Game.Resume()
+    elseif inMatch and #names == 0 then
+        Game.Pause()
+    elseif names[#names] == "Result" then
+        Game.ToLobby()
+    elseif #names > 1 then
+        Game.Back()
+    end
+end
+
+-- Pauses an offline match as the app's pause does and shows the pause screen over it.
+function Game.Pause()
+    paused = true
+    pause:PopAll()
+    local screen = LayerManager.Instance:LoadContent(PAUSE_LAYER, "ui_common", "Pause")
+    if screen == nil then error("no screen 'Pause' in the bundle ui_common") end
+    Screen.Shown("Pause")
+    ApplicationManager.Instance:OnApplicationPause(true)
+end
+
+local function closePause()
+    paused = false
+    pause:PopAll()
+    ApplicationManager.Instance:OnApplicationPause(false)
+end
+
+function Game.Resume()
+    closePause()
+    Screen.Shown("Match")
+end
+
+-- Leaves the match for the lobby; a normal match left so is lost.
+function Game.LeaveMatch()
+    closePause()
+    LocalMatch.Forfeit()
+    Game.ToLobby()
 end
 
 -- A line of text under the lobby's title (update progress, a match that could not start).
@@ -54,7 +106,9 @@ end
 function Game.Play(mode)
     resultPending = false
     stack:PopAll()
+    names = {}
     if LocalMatch.Start(mode) then
+        inMatch = true
         Screen.Shown("Match")
     else
         Game.Open("Lobby")
@@ -65,6 +119,7 @@ end
 -- The result comes after the match's end show (and the replay before it), unless no view plays one.
 function Game.OnMatchEnd()
     Game.HideTip()
+    if paused then closePause() end
     if LocalMatch.PlaysOverShow() then
         resultPending = true
     else
@@ -98,8 +153,10 @@ end
 function Game.ToLobby()
     if Game.OnLeave ~= nil then Game.OnLeave() end
     Game.HideTip()
+    inMatch = false
     LocalMatch.Leave()
     stack:PopAll()
+    names = {}
     Game.Open("Lobby")
 end
 

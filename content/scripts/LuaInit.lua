@@ -31,3 +31,8 @@ function Init()
     require("Proto").Load()
     Game.Start()
 end
+
+-- The client calls this when Escape is pressed.
+function OnEscape()
+    Game.Escape()
+end

@@ -194,8 +194,9 @@ public sealed class Logger
             LogOut(LogLevel.Assert, format, args);
     }
 
+    // Warnings and worse only: a trace on every record made the log mostly traces.
     private bool NeedsStackTrace(LogLevel level) =>
-        level < LogLevel.Warning || mStackTraceMode != LogStackTraceMode.None;
+        level < LogLevel.Warning || (level == LogLevel.Warning && mStackTraceMode != LogStackTraceMode.None);
 
     private static void Dispatch(ILogAppender[] appenders, LogLevel level, string? message, string stackTrace)
     {

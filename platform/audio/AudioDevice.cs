@@ -8,32 +8,30 @@ namespace Platform.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static bool _opened;
+    private static OpenedDevice? _opened;
 
     public static IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
 
-    /// <summary>True while the Raylib device is open and in use.</summary>
-    public static bool IsOpen => _opened;
+    /// <summary>What <see cref="Open"/> asks for a device: the system's default output through Raylib unless a test
+    /// puts a fake here. Null when there is none.</summary>
+    public static Func<OpenedDevice?> Opener { get; set; } = OpenRaylibDevice;
+
+    /// <summary>True while a device is open and in use.</summary>
+    public static bool IsOpen => _opened != null;
+
+    /// <summary>The open device's name for the log, or null.</summary>
+    public static string? DeviceName => _opened?.Name;
 
     /// <summary>Opens the default device and uses it; keeps the silent backend when there is none or the native
     /// library cannot start it. Answers whether a device is in use.</summary>
     public static bool Open()
     {
-        if (_opened)
+        if (_opened != null)
             return true;
-        try
-        {
-            Raylib.InitAudioDevice();
-            // A device that failed to start is not open, so there is nothing to close.
-            if (!Raylib.IsAudioDeviceReady())
-                return false;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
+        if (Opener() is not { } device)
             return false;
-        }
-        _opened = true;
-        Backend = new RaylibAudioBackend();
+        _opened = device;
+        Backend = device.Backend;
         return true;
     }
 
@@ -41,10 +39,29 @@ public static class AudioDevice
     /// made on the device must have been released first.</summary>
     public static void Close()
     {
-        if (!_opened)
+        if (_opened is not { } device)
             return;
-        _opened = false;
+        _opened = null;
         Backend = NullAudioBackend.Instance;
-        Raylib.CloseAudioDevice();
+        device.Close();
+    }
+
+    private static OpenedDevice? OpenRaylibDevice()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            // A device that failed to start is not open, so there is nothing to close.
+            if (!Raylib.IsAudioDeviceReady())
+                return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+        return new OpenedDevice(new RaylibAudioBackend(), "the system's default output", Raylib.CloseAudioDevice);
     }
 }
+
+/// <summary>A device <see cref="AudioDevice.Opener"/> opened: what plays on it, its name, how it closes.</summary>
+public sealed record OpenedDevice(IAudioBackend Backend, string Name, Action Close);

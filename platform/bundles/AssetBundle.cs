@@ -73,13 +73,13 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(path);
         long limit = Math.Min(maxBytes, MAX_FILE_BYTES);
-        return new AssetBundleCreateRequest(Task.Run(() => BundleContents.Read(BoundedFile.Read(path, limit))));
+        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(BoundedFile.Read(path, limit))));
     }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return new AssetBundleCreateRequest(Task.Run(() => BundleContents.Read(data)));
+        return new AssetBundleCreateRequest(Background.Run(() => BundleContents.Read(data)));
     }
 
     /// <summary>The open bundles, in the order they were opened.</summary>

@@ -93,7 +93,7 @@ public static class DebugGui
             s_pressed = touch.Phase == TouchPhase.Began;
             s_held = touch.IsHeld;
         }
-        s_backspace = Keys.IsPressed(KeyboardKey.Backspace);
+        s_backspace = Keys.IsPressed(Key.Backspace);
         foreach (Area area in s_areas)
             s_free.Push(area);
         s_areas.Clear();
@@ -305,7 +305,8 @@ internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
 
     public float MeasureText(string text, int size) => UiScreen.IsWindowReady ? Raylib.MeasureText(Expand(text), size) : text.Length * size * 0.6f;
 
-    public int ReadChar() => UiScreen.IsWindowReady ? Raylib.GetCharPressed() : 0;
+    // Through the window's key source, which samples the typed characters after every poll of the events.
+    public int ReadChar() => Keys.NextTypedChar();
 
     public void DrawTexture(UiRect rect, Render.Texture2D texture)
     {

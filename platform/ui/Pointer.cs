@@ -99,6 +99,31 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
 {
     private readonly Scene mScene = scene ?? throw new ArgumentNullException(nameof(scene));
     private readonly Dictionary<int, Press> mPresses = [];
+    private GameObject? mHovered;
+
+    /// <summary>The pointer id hover events carry.</summary>
+    public const int HOVER_POINTER_ID = -1;
+
+    /// <summary>A pointer that is not held points at <paramref name="screenPosition"/> (null: at nothing): the object
+    /// under it is entered, the one it left exited.</summary>
+    public void Hover(Vector2? screenPosition)
+    {
+        GameObject? over = null;
+        if (screenPosition is { } at && mPresses.Count == 0)
+        {
+            GameObject? hit = UiRaycast.Raycast(mScene, at)?.GameObject;
+            over = UiRaycast.FindHandler<IPointerEnterHandler>(hit) ?? UiRaycast.FindHandler<IPointerExitHandler>(hit);
+        }
+        if (over == mHovered || (over == null && mHovered is { IsDestroyed: true }))
+        {
+            mHovered = over;
+            return;
+        }
+        var data = new PointerEventData(HOVER_POINTER_ID, screenPosition ?? default);
+        Send<IPointerExitHandler, PointerEventData>(mHovered, data, static (h, d) => h.OnPointerExit(d));
+        mHovered = over;
+        Send<IPointerEnterHandler, PointerEventData>(over, data, static (h, d) => h.OnPointerEnter(d));
+    }
 
     /// <summary>Window pixels a press must move from where it went down before it drags.</summary>
     public float DragThreshold { get; set; } = 10;
@@ -224,11 +249,27 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
 
 /// <summary>Raises <see cref="Clicked"/> when clicked while <see cref="Interactable"/>. It is hit through a graphic
 /// on its object or below it.</summary>
-public sealed class Button : Component, IPointerClickHandler
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
+    IPointerExitHandler
 {
+    private int mPressing;
+    private bool mOver;
+    private Color? mApplied;
+    private Color mBase;
+
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Tints the graphic of its object by its state: brighter under the pointer, darker while pressed, grey
+    /// and faint when not interactable.</summary>
+    public bool Transition { get; set; } = true;
+
     public event Action? Clicked;
+
+    /// <summary>The look the button shows now.</summary>
+    public ButtonState State => !Interactable ? ButtonState.Disabled
+        : mPressing > 0 && mOver ? ButtonState.Pressed
+        : mOver ? ButtonState.Highlighted
+        : ButtonState.Normal;
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -236,11 +277,69 @@ public sealed class Button : Component, IPointerClickHandler
             Clicked?.Invoke();
     }
 
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        mPressing++;
+        mOver = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => mPressing = Math.Max(0, mPressing - 1);
+
+    public void OnPointerEnter(PointerEventData eventData) => mOver = true;
+
+    public void OnPointerExit(PointerEventData eventData) => mOver = false;
+
+    /// <summary>The colour <paramref name="state"/> gives a graphic of colour <paramref name="normal"/>.</summary>
+    public static Color Tint(Color normal, ButtonState state) => state switch
+    {
+        ButtonState.Highlighted => new Color(Toward(normal.R, 255, 0.22f), Toward(normal.G, 255, 0.22f), Toward(normal.B, 255, 0.22f), normal.A),
+        ButtonState.Pressed => new Color(Toward(normal.R, 0, 0.3f), Toward(normal.G, 0, 0.3f), Toward(normal.B, 0, 0.3f), normal.A),
+        ButtonState.Disabled => new Color(Grey(normal), Grey(normal), Grey(normal), (byte)(normal.A / 2)),
+        _ => normal,
+    };
+
+    protected override void Update()
+    {
+        if (!Transition || GameObject.GetComponent<Graphic>() is not { } graphic)
+            return;
+        // A colour set by someone else (a script showing a state) is the new normal one.
+        if (mApplied != graphic.Color)
+            mBase = graphic.Color;
+        Color shown = Tint(mBase, State);
+        graphic.Color = shown;
+        mApplied = shown;
+    }
+
+    protected override void OnDisable()
+    {
+        mPressing = 0;
+        mOver = false;
+        if (mApplied is { } applied && GameObject.GetComponent<Graphic>() is { } graphic && graphic.Color == applied)
+            graphic.Color = mBase;
+        mApplied = null;
+    }
+
+    private static byte Toward(byte from, byte to, float amount) => (byte)Math.Round(from + (to - from) * amount);
+
+    private static byte Grey(Color c) => (byte)((c.R * 3 + c.G * 6 + c.B) / 10 * 0.7f);
+
     // Listeners belong to the button they were added to, not to its copies.
     protected override Component Clone()
     {
         var copy = (Button)base.Clone();
         copy.Clicked = null;
+        copy.mPressing = 0;
+        copy.mOver = false;
+        copy.mApplied = null;
         return copy;
     }
+}
+
+/// <summary>What a <see cref="Button"/> looks like: as drawn, under the pointer, held down, not interactable.</summary>
+public enum ButtonState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
 }

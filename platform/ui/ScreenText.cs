@@ -54,6 +54,39 @@ public static class ScreenText
             Raylib.DrawRectangle(x, y, width, height, color);
     }
 
+    /// <inheritdoc cref="Fill(int, int, int, int, Color)"/>
+    public static void Fill(Rectangle rect, Color color)
+    {
+        if (rect.Width > 0 && rect.Height > 0 && UiScreen.IsWindowReady)
+            Raylib.DrawRectangleRec(rect, color);
+    }
+
+    /// <summary>Draws in the renderer's own built-in font, in order with <see cref="Fill(Rectangle, Color)"/>'s shapes:
+    /// readable even when the font bundle is what failed.</summary>
+    public static void DrawBuiltIn(string text, int x, int y, int pixelSize, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > 0 && UiScreen.IsWindowReady)
+            Raylib.DrawText(text, x, y, pixelSize, color);
+    }
+
+    /// <summary>Draws a rectangle's outline, <paramref name="thickness"/> pixels wide inside it.</summary>
+    public static void Outline(Rectangle rect, float thickness, Color color)
+    {
+        if (rect.Width > 0 && rect.Height > 0 && UiScreen.IsWindowReady)
+            Raylib.DrawRectangleLinesEx(rect, thickness, color);
+    }
+
+    /// <summary>Fills a triangle (pixels, y down) whatever the winding of its corners.</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (!UiScreen.IsWindowReady)
+            return;
+        // Raylib draws only counter-clockwise triangles on screen; both windings make either order show.
+        Raylib.DrawTriangle(a, b, c, color);
+        Raylib.DrawTriangle(a, c, b, color);
+    }
+
     /// <summary>The width <see cref="Draw"/> gives the text, in pixels.</summary>
     public static int Measure(string text, int pixelSize)
     {

@@ -9,6 +9,7 @@ public sealed class UiInput : Component
     protected override void Update()
     {
         mEvents ??= new UiEventSystem(GameObject.Scene);
+        mEvents.Hover(Input.Hover);
         foreach (Touch touch in Input.Touches)
         {
             switch (touch.Phase)

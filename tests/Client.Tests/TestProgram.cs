@@ -13,3 +13,11 @@ internal static class TestProgram
         _ => 0,
     };
 }
+
+internal static class SilentAudio
+{
+    // Start-up opens the sound device; tests stay silent unless they put in a fake one.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => Platform.Audio.AudioDevice.Opener =
+        () => new Platform.Audio.OpenedDevice(Platform.Audio.NullAudioBackend.Instance, "silent (tests)", () => { });
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.UI;
 using Raylib_cs;
+using Color = Platform.Color;
 
 namespace Platform.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Render;
 using Raylib_cs;
+using Color = Platform.Color;
 using Texture2D = Platform.Render.Texture2D;
 using Mesh = Platform.Render.Mesh;
 using Material = Platform.Render.Material;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Raylib_cs;
+using Color = Platform.Color;
 using ReportCheck;
 
 namespace Platform.Tests;
@@ -30,7 +31,7 @@ public sealed class ScriptedRunTests : IDisposable
             touches.Update();
             foreach (Touch t in touches.Touches)
                 seen.Add($"{frame} {t.Phase} {t.Position.X},{t.Position.Y}");
-            if (input.IsKeyPressed(KeyboardKey.Space))
+            if (input.IsKeyPressed(Key.Space))
                 seen.Add($"{frame} Space");
         }
 
@@ -38,6 +39,50 @@ public sealed class ScriptedRunTests : IDisposable
             "10 Began 100,500", "11 Moved 100,400", "12 Moved 100,300", "12 Space", "13 Ended 100,300",
             "20 Began 5,6", "21 Ended 5,6",
         ], seen);
+    }
+
+    [Fact]
+    public void AReleaseEndsWhereItHappensAndAClickWithinOneFrameStillMakesAFrameOfTouch()
+    {
+        InputScript script = InputScript.Parse("""
+            # a flick: moved and released within frame 4, between two frames of the loop
+            1 down 100 600
+            2 move 100 550
+            3 move 100 500
+            4 move 100 420
+            4 up 100 380
+            # a click pressed and released within frame 8
+            8 down 50 60
+            8 up
+            """);
+        var input = new ScriptedInput(script, new Vector2(1280, 720));
+        var touches = new TouchInput(input);
+        var seen = new List<string>();
+        for (long frame = 1; frame <= 10; frame++)
+        {
+            input.Advance(frame);
+            touches.Update();
+            foreach (Touch t in touches.Touches)
+                seen.Add($"{frame} {t.Phase} {t.Position.X},{t.Position.Y}");
+        }
+
+        Assert.Equal([
+            "1 Began 100,600", "2 Moved 100,550", "3 Moved 100,500", "4 Ended 100,380",
+            "8 Began 50,60", "9 Ended 50,60",
+        ], seen);
+    }
+
+    [Fact]
+    public void TwoRunsRepeatWhenScoresTurnsAndInputsAgree()
+    {
+        JsonObject run = JsonNode.Parse("""{"scores":["0:0","2:0"],"score":{"home":2,"away":0},"turn":900,"inputs":["189 0 Down 1,2 Gaming"],"frames":7000}""")!.AsObject();
+        JsonObject same = JsonNode.Parse(run.ToJsonString())!.AsObject();
+        same["firstScreenMs"] = 12;
+        Assert.Empty(ReportChecks.CompareRuns(run, same));
+        JsonObject late = JsonNode.Parse(run.ToJsonString())!.AsObject();
+        late["inputs"] = new JsonArray("190 0 Down 1,2 Gaming");
+        late["turn"] = 901;
+        Assert.Equal(2, ReportChecks.CompareRuns(run, late).Count);
     }
 
     [Fact]
@@ -52,7 +97,7 @@ public sealed class ScriptedRunTests : IDisposable
         touches.Update();
         input.Advance(3);
         touches.Update();
-        Assert.True(input.IsKeyPressed(KeyboardKey.Space));
+        Assert.True(input.IsKeyPressed(Key.Space));
         Assert.Equal(TouchPhase.Moved, touches.Touches[0].Phase);
         Assert.Equal(0.0001f, touches.Touches[0].Position.X, 4);
     }
@@ -67,9 +112,9 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal([(800, 600)], sizes);
         Assert.Equal(new Vector2(800, 600), input.ScreenSize);
         input.Advance(3);
-        Assert.True(input.IsKeyPressed(KeyboardKey.Enter) && input.IsKeyDown(KeyboardKey.LeftAlt));
+        Assert.True(input.IsKeyPressed(Key.Enter) && input.IsKeyDown(Key.LeftAlt));
         input.Advance(4);
-        Assert.False(input.IsKeyDown(KeyboardKey.LeftAlt));
+        Assert.False(input.IsKeyDown(Key.LeftAlt));
     }
 
     [Theory]

@@ -211,6 +211,49 @@ public sealed class UiCanvasTests
     }
 
     [Fact]
+    public void AButtonLooksHoveredPressedAndDisabledAndKeepsAColourAScriptGaveIt()
+    {
+        Canvas canvas = Root();
+        Image image = Box(canvas.GameObject, "Button", new(0, 0), new(100, 100));
+        image.Color = new Color(100, 100, 100, 255);
+        Button button = image.GameObject.AddComponent<Button>();
+        var events = new UiEventSystem(mLoop.Scene);
+        var seen = new List<(ButtonState, Color)>();
+        void Look()
+        {
+            mLoop.Frame(0.016);
+            seen.Add((button.State, image.Color));
+        }
+
+        Look();
+        events.Hover(At(20, 20));
+        Look();
+        events.PointerDown(1, At(20, 20));
+        Look();
+        events.PointerUp(1, At(20, 20));
+        events.Hover(At(300, 20));
+        Look();
+        button.Interactable = false;
+        Look();
+        button.Interactable = true;
+        image.Color = new Color(200, 40, 40, 255);
+        Look();
+
+        var normal = new Color(100, 100, 100, 255);
+        Assert.Equal([
+            (ButtonState.Normal, normal),
+            (ButtonState.Highlighted, Button.Tint(normal, ButtonState.Highlighted)),
+            (ButtonState.Pressed, Button.Tint(normal, ButtonState.Pressed)),
+            (ButtonState.Normal, normal),
+            (ButtonState.Disabled, Button.Tint(normal, ButtonState.Disabled)),
+            (ButtonState.Normal, new Color(200, 40, 40, 255)),
+        ], seen);
+        Assert.True(Button.Tint(normal, ButtonState.Highlighted).R > normal.R);
+        Assert.True(Button.Tint(normal, ButtonState.Pressed).R < normal.R);
+        Assert.True(Button.Tint(normal, ButtonState.Disabled).A < normal.A);
+    }
+
+    [Fact]
     public void DownAndUpGoToTheObjectThatWasPressed()
     {
         Canvas canvas = Root();

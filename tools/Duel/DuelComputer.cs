@@ -27,6 +27,7 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         Match = match;
         InstallTables(content);
         GeneralRandom.Shared.InitState(seed);
+        Client.Match.AI.AiRandom.Reseed(seed);
         AIMatchDriver.Current = this;
         mLoop = new GameLoop(mClock, "Duel");
         RoadPath = new RoadPath(match, player => slots.Contains(player.Index));

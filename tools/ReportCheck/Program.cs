@@ -3,15 +3,19 @@ using System.Text.Json.Nodes;
 using ReportCheck;
 
 // Checks the run report of a scripted match: exit 0 when every check passes, 1 listing the failures, 2 on bad use.
-// With --online, the two windows' reports of one online match.
+// With --online, the two windows' reports of one online match; with --same-as, that two runs of one script on the
+// fixed frame clock repeated each other.
 bool online = args.Length == 3 && args[0] == "--online";
-if (args.Length != 1 && !online)
+bool same = args.Length == 3 && args[1] == "--same-as";
+if (args.Length != 1 && !online && !same)
 {
-    Console.Error.WriteLine("usage: ReportCheck REPORT.json | ReportCheck --online CLIENT1.json CLIENT2.json");
+    Console.Error.WriteLine("usage: ReportCheck REPORT.json | ReportCheck --online CLIENT1.json CLIENT2.json"
+        + " | ReportCheck REPORT.json --same-as OTHER.json");
     return 2;
 }
+string[] paths = online ? args[1..] : same ? [args[0], args[2]] : args;
 var reports = new List<JsonObject>();
-foreach (string path in online ? args[1..] : args)
+foreach (string path in paths)
 {
     JsonObject? report;
     try
@@ -30,10 +34,12 @@ foreach (string path in online ? args[1..] : args)
     }
     reports.Add(report);
 }
-IReadOnlyList<string> failures = online ? ReportChecks.CheckOnline(reports[0], reports[1]) : ReportChecks.Check(reports[0]);
+IReadOnlyList<string> failures = online ? ReportChecks.CheckOnline(reports[0], reports[1])
+    : same ? ReportChecks.CompareRuns(reports[0], reports[1])
+    : ReportChecks.Check(reports[0]);
 foreach (string failure in failures)
     Console.Error.WriteLine("ReportCheck: " + failure);
 if (failures.Count > 0)
     return 1;
-Console.WriteLine($"report ok: {string.Join(", ", online ? args[1..] : args)}");
+Console.WriteLine(same ? $"runs repeat: {string.Join(", ", paths)}" : $"report ok: {string.Join(", ", paths)}");
 return 0;

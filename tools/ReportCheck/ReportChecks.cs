@@ -11,6 +11,25 @@ namespace ReportCheck;
 /// </summary>
 public static class ReportChecks
 {
+    /// <summary>What two runs of one script on the fixed frame clock must share: the scores as they changed and at
+    /// the end, the last turn, and the turns the local inputs landed on with their values.</summary>
+    public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs"];
+
+    /// <summary>The differences of <paramref name="other"/> from <paramref name="report"/> in <see cref="REPEATED"/>.</summary>
+    public static IReadOnlyList<string> CompareRuns(JsonObject report, JsonObject other)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        ArgumentNullException.ThrowIfNull(other);
+        var failures = new List<string>();
+        foreach (string key in REPEATED)
+        {
+            string a = report[key]?.ToJsonString() ?? "null", b = other[key]?.ToJsonString() ?? "null";
+            if (a != b)
+                failures.Add($"the runs differ in {key}: {a} against {b}");
+        }
+        return failures;
+    }
+
     public static IReadOnlyList<string> Check(JsonObject report)
     {
         ArgumentNullException.ThrowIfNull(report);

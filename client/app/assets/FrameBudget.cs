@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Platform;
 
 namespace Client.App;
 
@@ -19,17 +20,33 @@ public static class FrameBudget
     /// <summary>The share for the present frame.</summary>
     public static TimeSpan Current => SceneLoader.HasInstance && SceneLoader.Instance.IsLoading ? Loading : Interactive;
 
+    /// <summary>Steps a frame takes in a repeatable run (<see cref="Background.Inline"/>), where the time they take
+    /// must not decide how many frames the work spreads over.</summary>
+    public const int REPEATABLE_LOADING_STEPS = 8;
+    public const int REPEATABLE_INTERACTIVE_STEPS = 1;
+
     public static IEnumerator Run(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var watch = Stopwatch.StartNew();
+        int steps = 0;
         while (routine.MoveNext())
         {
             object? yielded = routine.Current;
-            if (yielded == null && watch.Elapsed < Current)
+            steps++;
+            if (yielded == null && Fits(watch, steps))
                 continue;
             yield return yielded;
             watch.Restart();
+            steps = 0;
         }
+    }
+
+    private static bool Fits(Stopwatch watch, int steps)
+    {
+        if (!Background.Inline)
+            return watch.Elapsed < Current;
+        bool loading = SceneLoader.HasInstance && SceneLoader.Instance.IsLoading;
+        return steps < (loading ? REPEATABLE_LOADING_STEPS : REPEATABLE_INTERACTIVE_STEPS);
     }
 }

@@ -221,7 +221,7 @@ public sealed partial class GameAssetManager
             if (info.encrypted)
             {
                 long limit = SizeLimit(info);
-                Task<byte[]> read = Task.Run(() => BoundedFile.Read(path, limit));
+                Task<byte[]> read = Background.Run(() => BoundedFile.Read(path, limit));
                 while (!read.IsCompleted)
                     yield return null;
                 if (!read.IsCompletedSuccessfully)

@@ -184,7 +184,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
             Scenes.SetActiveScene(load.Scene);
         yield return LogicPhase();
         stopwatch.Stop();
-        Logs.Loading.Error("加载耗时： {0}", stopwatch.Elapsed.TotalSeconds);
+        Logs.Loading.Info("加载耗时： {0}", stopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 
@@ -209,7 +209,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         ActivateScene(level);
         yield return LogicPhase();
         stopwatch.Stop();
-        Logs.Loading.Warning("花费时间：{0}", stopwatch.Elapsed.TotalSeconds);
+        Logs.Loading.Info("花费时间：{0}", stopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 

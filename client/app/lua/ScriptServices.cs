@@ -18,15 +18,28 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue) =>
         AppPreferences.Current?.GetString(key, defaultValue) ?? defaultValue;
 
-    public static void SetInt(string key, int value) => AppPreferences.Current?.SetInt(key, value);
+    // The scripts store a setting when the player changes it: one log line each.
+    public static void SetInt(string key, int value)
+    {
+        Changed(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppPreferences.Current?.SetInt(key, value);
+    }
 
     public static void SetFloat(string key, float value)
     {
-        if (float.IsFinite(value))
-            AppPreferences.Current?.SetFloat(key, value);
+        if (!float.IsFinite(value))
+            return;
+        Changed(key, value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        AppPreferences.Current?.SetFloat(key, value);
     }
 
-    public static void SetString(string key, string value) => AppPreferences.Current?.SetString(key, value ?? "");
+    public static void SetString(string key, string value)
+    {
+        Changed(key, value ?? "");
+        AppPreferences.Current?.SetString(key, value ?? "");
+    }
+
+    private static void Changed(string key, string value) => Logs.Common.Info("Setting {0} = {1}", key, value);
 
     /// <summary>Tells the log that the stored value of <paramref name="key"/> is none the scripts know and that
     /// its default is used; the file keeps the value.</summary>
@@ -148,6 +161,16 @@ public static class Screen
     {
         if (Find(root, path) is { } found)
             found.Active = active;
+    }
+
+    /// <summary>Colours the graphic at the path (0 to 255 a component); false when there is none.</summary>
+    public static bool SetColor(GameObject? root, string path, int r, int g, int b, int a)
+    {
+        if (Find(root, path)?.GetComponent<Platform.UI.Graphic>() is not { } graphic)
+            return false;
+        graphic.Color = new Color((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255),
+            (byte)Math.Clamp(a, 0, 255));
+        return true;
     }
 
     /// <summary>The current language's text of a key; the key itself when untranslated.</summary>

@@ -114,8 +114,13 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         if (IsOpened)
             return Instance;
         s_opened = true;
-        if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance && !AudioDevice.Open())
-            Logs.Audio.Warning("no audio device: the game runs without sound");
+        if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
+        {
+            if (AudioDevice.Open())
+                Logs.Audio.Info("Audio device opened: {0}", AudioDevice.DeviceName);
+            else
+                Logs.Audio.Warning("no audio device: the game runs without sound");
+        }
         StoredPreferences ??= preferences ?? AppPreferences.Current;
         AudioManager manager = Instance;
         // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
@@ -235,6 +240,8 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        // A host that makes the manager again opens it again.
+        s_opened = false;
         foreach (AudioChannel channel in mChannels.Values)
             channel.Destroy();
         mChannels.Clear();

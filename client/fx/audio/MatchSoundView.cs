@@ -79,9 +79,9 @@ public sealed class MatchSoundView : ViewBase
     /// <summary>Loads a clip of bundle "ui_match" by name.</summary>
     public Func<string, AudioClip?> LoadClip { get; set; } = DefaultLoadClip;
 
-    /// <summary>The match's music as "bundle^asset", or null for none: by default the first music of the match
-    /// scene's row in the scene table.</summary>
-    public Func<string?> Music { get; set; } = SceneMusic;
+    /// <summary>The match's music and ambience loops, each "bundle^asset": by default those of the match scene's row in
+    /// the scene table (the music first, then the crowd).</summary>
+    public Func<IReadOnlyList<string>> Music { get; set; } = SceneMusic;
 
     public TimeSound? GetTimeSound(int id) => mTimeSoundDict.GetValueOrDefault(id);
 
@@ -117,18 +117,23 @@ public sealed class MatchSoundView : ViewBase
             }
             mTimeSoundDict[id] = new TimeSound(player, row, clip, INTERVALS[id], mClock);
         }
-        // The music starts with the match and stops with this view.
-        if (Music() is { } music && music.Split('^') is [{ Length: > 0 } bundle, { Length: > 0 } asset] && AudioManager.HasInstance)
-            AudioManager.Instance.PlayBGM(bundle, asset);
+        // The loops start with the match and stop with this view, side by side on the music channel.
+        foreach (string music in Music())
+        {
+            if (music.Split('^') is [{ Length: > 0 } bundle, { Length: > 0 } asset] && AudioManager.HasInstance)
+                AudioManager.Instance.PlayBGM(bundle, asset);
+            else
+                Logs.Audio.Warning("music \"{0}\" is not \"bundle^asset\"", music);
+        }
         yield return 1;
     }
 
-    private static string? SceneMusic()
+    private static IReadOnlyList<string> SceneMusic()
     {
         ConfigManager config = ConfigManager.Instance;
-        if (!MatchManager.HasInstance || !config.IsGroupParsed(ConfigGroup.Pre)) return null;
+        if (!MatchManager.HasInstance || !config.IsGroupParsed(ConfigGroup.Pre)) return [];
         SceneData? row = config.GetConfig<SceneDataConfig>()?.GetRowData(MatchManager.Instance.SceneID);
-        return row is { Bgm.Count: > 0 } ? row.Bgm[0] : null;
+        return row?.Bgm ?? [];
     }
 
     protected override void OnUpdate(float deltaTime)

@@ -24,7 +24,7 @@ public sealed class CameraShaker : Component
     public GameObject? CameraParent { get; set; }
 
     /// <summary>Draws the noise offset; view-side, never the match's generator.</summary>
-    public Func<float> NoiseSeed { get; set; } = () => System.Random.Shared.NextSingle() * 200 - 100;
+    public Func<float> NoiseSeed { get; set; } = () => Platform.GeneralRandom.Shared.Value * 200 - 100;
 
     public bool IsShaking => mShake is { IsRunning: true };
 

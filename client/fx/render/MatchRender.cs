@@ -15,13 +15,13 @@ public static class MatchRender
     public const string GHOST_OBJECT_NAME = "GhostCamera";
 
     /// <summary>Behind the half-court line looking at the basket, in the drawn court's frame.</summary>
-    public static readonly Raylib_cs.Camera3D DEFAULT_CAMERA = new()
+    public static readonly Platform.Camera3D DEFAULT_CAMERA = new()
     {
         Position = new Vector3(0, 6.5f, 20.5f),
         Target = new Vector3(0, 1.5f, 5.5f),
         Up = Vector3.UnitY,
         FovY = 50,
-        Projection = Raylib_cs.CameraProjection.Perspective,
+        Projection = Platform.CameraProjection.Perspective,
     };
 
     /// <summary>Makes the pass's objects under <paramref name="parent"/> (a match scene's object), else as roots.</summary>

@@ -22,7 +22,7 @@ public class WaitAction : PlayerAction
     public float mWaitTime;
 
     /// <summary>The general generator the wait is drawn from; never the match's.</summary>
-    internal GeneralRandom Random { get; set; } = GeneralRandom.Shared;
+    internal GeneralRandom Random { get; set; } = AiRandom.Shared;
 
     public override void OnStart()
     {

@@ -69,7 +69,7 @@ public sealed class ActionJudge
         _interruptOrder.Select(input => (input, _interruptWeights[input]));
 
     /// <summary>The general generator all of its draws come from; never the match's.</summary>
-    internal GeneralRandom Random { get; set; } = GeneralRandom.Shared;
+    internal GeneralRandom Random { get; set; } = AiRandom.Shared;
 
     /// <summary>For each interruption id, the inputs of the player's skills that carry it.</summary>
     public void InitInterruptRefs()

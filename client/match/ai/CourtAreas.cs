@@ -545,7 +545,7 @@ public sealed class RoadPath : Client.Match.View.IRoadPath
         CalculatePoint((minDis + maxDis) * 0.5f, HoriAreaManager.MiddleAngle(HoriAreaManager.CalcCurAreaIndex(curPos)));
 
     /// <summary>The point in the middle of a neighbouring sector and of the position's own ring.</summary>
-    public static EngineVector3 GetBehindAreaPos(EngineVector3 curPos) => GetBehindAreaPos(curPos, GeneralRandom.Shared);
+    public static EngineVector3 GetBehindAreaPos(EngineVector3 curPos) => GetBehindAreaPos(curPos, AiRandom.Shared);
 
     internal static EngineVector3 GetBehindAreaPos(EngineVector3 curPos, GeneralRandom random)
     {

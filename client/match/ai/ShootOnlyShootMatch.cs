@@ -29,7 +29,7 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     public readonly List<inputValueInfo> seletor = [];
 
     /// <summary>The general generator all of its draws come from; never the match's.</summary>
-    internal GeneralRandom Random { get; set; } = GeneralRandom.Shared;
+    internal GeneralRandom Random { get; set; } = AiRandom.Shared;
 
     /// <summary>Failure when the player does not take inputs now (or the data cannot make a swipe), else Success.</summary>
     public override TaskResult OnUpdate()

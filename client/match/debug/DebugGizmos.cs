@@ -1,5 +1,5 @@
+using Color = Platform.Color;
 using Platform.Render;
-using Raylib_cs;
 using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Match.Debug;

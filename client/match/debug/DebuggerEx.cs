@@ -1,6 +1,6 @@
+using Color = Platform.Color;
 using IM;
 using IM.Conv;
-using Raylib_cs;
 using EngineQuaternion = System.Numerics.Quaternion;
 using EngineVector3 = System.Numerics.Vector3;
 using Matrix4x4 = System.Numerics.Matrix4x4;

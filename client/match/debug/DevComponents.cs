@@ -9,8 +9,8 @@ using Platform;
 using Platform.Animation;
 using Platform.Render;
 using Platform.UI;
-using Color = Raylib_cs.Color;
-using KeyboardKey = Raylib_cs.KeyboardKey;
+using Color = Platform.Color;
+
 
 namespace Client.Match.Debug;
 
@@ -110,10 +110,10 @@ public sealed class MatchTest : Component
 
     protected override void Update()
     {
-        if (Keys.IsPressed(KeyboardKey.Equal))
-            TimeScale = Keys.IsPressed(KeyboardKey.LeftShift) || Keys.IsPressed(KeyboardKey.RightShift) ? 1 : TimeScale + STEP;
-        if (Keys.IsPressed(KeyboardKey.Minus))
-            TimeScale = Keys.IsPressed(KeyboardKey.LeftShift) || Keys.IsPressed(KeyboardKey.RightShift) ? STEP : Math.Max(TimeScale - STEP, 0);
+        if (Keys.IsPressed(Key.Equal))
+            TimeScale = Keys.IsPressed(Key.LeftShift) || Keys.IsPressed(Key.RightShift) ? 1 : TimeScale + STEP;
+        if (Keys.IsPressed(Key.Minus))
+            TimeScale = Keys.IsPressed(Key.LeftShift) || Keys.IsPressed(Key.RightShift) ? STEP : Math.Max(TimeScale - STEP, 0);
         ApplyTimeScale(Driver());
         if (Booted)
             ConfigManager.Instance.Update();
@@ -175,7 +175,7 @@ public sealed class ModelPreviewInitiator : Component
 /// <summary>A key that fires an animator trigger.</summary>
 public sealed class KeyTriggerMap
 {
-    public KeyboardKey KeyCode { get; set; }
+    public Key KeyCode { get; set; }
 
     public string Trigger { get; set; } = "";
 }
@@ -376,13 +376,13 @@ public sealed class TestOverrideController : Component
             return;
         Animator.SetBool("WithBall", true);
         Animator.SetInteger("PrimaryState0", 1);
-        if (Keys.IsPressed(KeyboardKey.A))
+        if (Keys.IsPressed(Key.A))
             Select(AC, "{0} Shoot.");
-        else if (Keys.IsPressed(KeyboardKey.S))
+        else if (Keys.IsPressed(Key.S))
             Select(AOC1, "{0} ShootHook.");
-        else if (Keys.IsPressed(KeyboardKey.D))
+        else if (Keys.IsPressed(Key.D))
             Select(AOC2, "{0} ShootDrift.");
-        else if (Keys.IsPressed(KeyboardKey.F))
+        else if (Keys.IsPressed(Key.F))
             Select(Animator.Overrides, "{0} ShootNoResetAC.");
     }
 
@@ -482,13 +482,13 @@ public sealed class DevCamera : Component
     protected override void Awake()
     {
         RenderPass3D pass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
-        pass.Camera = new Raylib_cs.Camera3D
+        pass.Camera = new Platform.Camera3D
         {
             Position = Eye,
             Target = Target,
             Up = Vector3.UnitY,
             FovY = 40,
-            Projection = Raylib_cs.CameraProjection.Perspective,
+            Projection = Platform.CameraProjection.Perspective,
         };
         pass.Background = new Vector4(0.2f, 0.22f, 0.27f, 1);
         GameObject light = GameObject.CreateChild("Light");

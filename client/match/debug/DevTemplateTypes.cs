@@ -3,7 +3,7 @@ using Client.App;
 using Client.Match.Debug;
 using IM;
 using Platform;
-using KeyboardKey = Raylib_cs.KeyboardKey;
+
 using MatchType = IM.MatchType;
 
 namespace Client.Match;
@@ -80,7 +80,7 @@ public static class DevTemplateTypes
             var test = new TestLimbIK { SyncTarget = s.GetValueOrDefault("syncTarget") != "false" };
             // "keys": "Key=Trigger,..."
             foreach ((string key, string trigger) in Pairs(s.GetValueOrDefault("keys")))
-                if (Enum.TryParse(key, out KeyboardKey code))
+                if (Enum.TryParse(key, out Key code))
                     test.KeyTriggerMaps.Add(new KeyTriggerMap { KeyCode = code, Trigger = trigger });
             return test;
         });

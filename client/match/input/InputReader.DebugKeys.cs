@@ -1,6 +1,5 @@
 using IM;
 using Platform;
-using Raylib_cs;
 
 namespace Client.Match.Input;
 
@@ -14,9 +13,9 @@ public interface IDebugControlRoute
 
 public sealed partial class InputReader
 {
-    public const KeyboardKey SWITCH_PLAYER_KEY = KeyboardKey.T;
-    public const KeyboardKey SWITCH_PLAYER_CONFIRM_KEY = KeyboardKey.Space;
-    public const KeyboardKey SWITCH_STATE_KEY = KeyboardKey.F1;
+    public const Key SWITCH_PLAYER_KEY = Key.T;
+    public const Key SWITCH_PLAYER_CONFIRM_KEY = Key.Space;
+    public const Key SWITCH_STATE_KEY = Key.F1;
 
     /// <summary>While the debug flag is on: T with Space in one frame (and the switch allowed) hands control to the
     /// next player; F1 switches the control state between the user and the computer.</summary>

@@ -4,7 +4,7 @@ using Client.UI;
 using IM;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 using EVector2 = System.Numerics.Vector2;
 using EVector3 = System.Numerics.Vector3;
 using EQuaternion = System.Numerics.Quaternion;

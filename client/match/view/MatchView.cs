@@ -49,7 +49,8 @@ public sealed class MatchView : ViewBase, IPlaybackView
 
         MatchSoundPlayer = mParts.SoundPlayer?.Invoke();
         RoadPath = mParts.RoadPath?.Invoke(this);
-        Random = new IM.Random(System.Random.Shared.Next(int.MinValue, int.MaxValue));
+        // From the engine's shared generator, which a repeatable run seeds.
+        Random = new IM.Random(Platform.GeneralRandom.Shared.Range(int.MinValue, int.MaxValue));
         InSceneCanvas = mParts.InSceneCanvas?.Invoke();
         IEnumerator<float>? animatorPreload = mParts.AnimatorPreload?.Invoke(this);
         if (animatorPreload != null)

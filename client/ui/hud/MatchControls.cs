@@ -6,7 +6,7 @@ using IM;
 using Client.App;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 
@@ -122,8 +122,9 @@ public sealed class MatchCommandPanel : Component
     public Player? Player { get; private set; }
 
     /// <summary>Gives every button its set's command for <paramref name="player"/> and shows those the player's
-    /// skills offer; a job the table lacks shows none.</summary>
-    public void Bind(Player player, InputReader? reader, CommandSetConfig? sets)
+    /// skills offer; a job the table lacks shows none, and none shows unless the match's inputs take commands and
+    /// directions (<paramref name="controlsAct"/>).</summary>
+    public void Bind(Player player, InputReader? reader, CommandSetConfig? sets, bool controlsAct = true)
     {
         ArgumentNullException.ThrowIfNull(player);
         Player = player;
@@ -144,7 +145,7 @@ public sealed class MatchCommandPanel : Component
             Command[]? set = jobSets != null && i < jobSets.Count ? jobSets[i] : null;
             Command offered = set?.FirstOrDefault(c => c != Command.None && (player.SkillSystem?.ContainsCommand(c) ?? false)) ?? Command.None;
             button.Player = player;
-            button.GameObject.Active = offered != Command.None;
+            button.GameObject.Active = controlsAct && offered != Command.None;
             button.CurrentCommand = offered;
             button.UpdateButton();
             button.OnButtonPressChanged -= OnPress;
@@ -152,7 +153,7 @@ public sealed class MatchCommandPanel : Component
             any |= offered != Command.None;
         }
         if (Joystick != null)
-            Joystick.GameObject.Active = any;
+            Joystick.GameObject.Active = controlsAct && any;
     }
 
     private void OnPress(CommandButton button)

@@ -74,6 +74,11 @@ public sealed record MatchHudServices
     /// <summary>The command sets per job; the command buttons stay hidden without them.</summary>
     public Client.Match.Input.CommandSetConfig? CommandSets { get; init; }
 
+    /// <summary>The match's inputs carry directions and commands, so the joystick and the command buttons act. The
+    /// duel's inputs are swipes only (its input word has no direction or command), so by default they are not shown
+    /// rather than shown doing nothing.</summary>
+    public bool ControlsAct { get; init; }
+
     /// <summary>The score notifications; the match state machine's own events unless given.</summary>
     public IObservable<Event>? Scores { get; init; }
 }
@@ -306,7 +311,7 @@ public sealed class MatchHUD : Component, IMatchHud
         DoubleBuffBar?.Bind(main.Player);
         if (InputReader is { } reader)
             reader.TimeToTipDrag = TimeToTipDrag;
-        CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets);
+        CommandPanel?.Bind(main.Player, InputReader, mServices.CommandSets, mServices.ControlsAct);
         if (PlayerTags != null)
         {
             Follow(PlayerTags.Me, main);
@@ -352,7 +357,7 @@ public sealed class MatchHUD : Component, IMatchHud
         if (mServices.LoadSprite?.Invoke(BUNDLE, CountDownSprite) is { } sprite && RemainTime.Sprite != sprite)
         {
             RemainTime.Sprite = sprite;
-            RemainTime.Color = new Raylib_cs.Color(255, 255, 255, 255);
+            RemainTime.Color = new Platform.Color(255, 255, 255, 255);
         }
     }
 
@@ -410,7 +415,7 @@ public sealed class MatchHUD : Component, IMatchHud
         {
             if (item is not { ActiveInHierarchy: true } || item.GetComponent<RectTransform>() is not { } rect)
                 return;
-            Raylib_cs.Rectangle r = canvas.CanvasToScreen(rect.Rect);
+            Platform.Rectangle r = canvas.CanvasToScreen(rect.Rect);
             line.AppendFormat(CultureInfo.InvariantCulture, " {0}={1:0},{2:0},{3:0},{4:0}", name, r.X, r.Y, r.Width, r.Height);
         }
         Add("board", ScoreBoard.GameObject);

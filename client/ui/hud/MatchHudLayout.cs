@@ -3,7 +3,7 @@ using Client.Match.Input;
 using Client.Match.View;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;

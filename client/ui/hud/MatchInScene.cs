@@ -2,7 +2,7 @@ using System.Numerics;
 using Client.Match.View;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 using Sprite = Platform.Render.Sprite;
 
 namespace Client.UI;

@@ -4,7 +4,7 @@ using Client.Match.View;
 using IM;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 

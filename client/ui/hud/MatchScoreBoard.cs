@@ -7,7 +7,7 @@ using IM;
 using IM.Config;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using Rectangle = Raylib_cs.Rectangle;
+using Rectangle = Platform.Rectangle;
 
 namespace Client.UI;
 

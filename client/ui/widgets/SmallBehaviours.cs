@@ -2,7 +2,7 @@ using System.Collections;
 using Client.App;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+using Color = Platform.Color;
 
 namespace Client.UI;
 

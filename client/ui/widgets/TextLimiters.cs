@@ -378,7 +378,7 @@ public sealed class UITextNumberUpdater : Component
         }
     }
 
-    public Raylib_cs.Color Color
+    public Platform.Color Color
     {
         set
         {

@@ -317,7 +317,7 @@ public sealed class FloorMesh : Component, IMeshModifier
             uvMin = Vector2.Min(uvMin, corner.UV);
             uvMax = Vector2.Max(uvMax, corner.UV);
         }
-        Raylib_cs.Color color = corner.Color;
+        Platform.Color color = corner.Color;
         // Mesh points are the rect's: its pivot stands where its anchored position puts it.
         Vector2 pivot = rect.Rect.Min + rect.Rect.Size * rect.Pivot;
         Vector3 centre = target.Position;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Platform;
 using Platform.UI;
-using Raylib_cs;
 
 namespace Client.UI;
 
@@ -51,7 +50,7 @@ public sealed class UIMeshLine : Graphic, IUILinear
     private int _currentIndex;
     private float _totalLength;
 
-    public Texture2D? _texture { get; set; }
+    public Platform.Render.Texture2D? _texture { get; set; }
 
     public bool _roundEnd { get; set; }
 
@@ -221,9 +220,7 @@ public sealed class UIMeshLine : Graphic, IUILinear
             Vector2 a = ToScreen(mVertices[mIndices[i]].Position, origin, scale);
             Vector2 b = ToScreen(mVertices[mIndices[i + 1]].Position, origin, scale);
             Vector2 c = ToScreen(mVertices[mIndices[i + 2]].Position, origin, scale);
-            // Raylib wants counter-clockwise order on screen; draw both windings so either side shows.
-            Raylib.DrawTriangle(a, b, c, Color);
-            Raylib.DrawTriangle(a, c, b, Color);
+            ScreenText.Triangle(a, b, c, Color);
         }
     }
 

@@ -189,4 +189,22 @@ public sealed class LoggingTests : IDisposable
             LogManager.RemoveLogger(logger);
         }
     }
+
+    [Fact]
+    public void OnlyTheNewestTwentyRunLogsAreKeptAndOtherFilesStay()
+    {
+        Directory.CreateDirectory(mDir);
+        var start = new DateTime(2026, 1, 1, 12, 0, 0);
+        for (int i = 0; i < 25; i++)
+            File.WriteAllText(Path.Combine(mDir, start.AddMinutes(i).ToString(EngineLogAdaptation.LOG_FILE_TIME_FORMAT,
+                System.Globalization.CultureInfo.InvariantCulture) + ".log"), "run");
+        File.WriteAllText(Path.Combine(mDir, "saved-console.log"), "kept");
+
+        EngineLogAdaptation.RemoveOldLogs(mDir);
+
+        var left = Directory.GetFiles(mDir).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(21, left.Count);
+        Assert.Contains("saved-console.log", left);
+        Assert.Equal("2026.01.01_12.05.00.log", left[0]);
+    }
 }

@@ -4,6 +4,7 @@ using IM;
 using Platform;
 using Platform.UI;
 using Raylib_cs;
+using Color = Platform.Color;
 
 namespace Client.Tests.Match;
 

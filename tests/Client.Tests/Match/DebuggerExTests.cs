@@ -1,6 +1,8 @@
 using Client.Match.Debug;
 using IM;
 using Raylib_cs;
+using Color = Platform.Color;
+using Rectangle = Platform.Rectangle;
 using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Match;

@@ -13,11 +13,12 @@ namespace Client.Tests.UI;
 [Collection(AppStaticsCollection.NAME)]
 public sealed class HudControlsTests
 {
-    private static MatchHUD Hud(ViewMatch m, GameObject? input = null, CommandSetConfig? sets = null)
+    private static MatchHUD Hud(ViewMatch m, GameObject? input = null, CommandSetConfig? sets = null, bool controlsAct = true)
     {
         MatchHUD hud = MatchHudLayout.Create(m.Host.Scene, null, new MatchHudServices
         {
             Match = m.Match, MainPlayer = () => m.View.MainPlayer, View = () => m.View, Input = input, CommandSets = sets,
+            ControlsAct = controlsAct,
         });
         m.View.HUD = hud;
         return hud;
@@ -59,6 +60,22 @@ public sealed class HudControlsTests
         // The shot is over: the meter is hidden again.
         Frame(m);
         Assert.False(hud.StrengthBar.Grid.Active);
+    }
+
+    [Fact]
+    public void WhereTheInputsTakeNoCommandsTheButtonsAndTheStickAreNotShown()
+    {
+        using var m = new ViewMatch();
+        GameObject input = m.Host.Scene.CreateObject("MatchInput");
+        input.AddComponent<DragInput>();
+        input.AddComponent<InputReader>();
+        var sets = new CommandSetConfig();
+        sets.ReadConfig("""<CommandSet><Job id="1"><Set index="0"><Command>Shoot</Command></Set></Job></CommandSet>""");
+        MatchHUD hud = Hud(m, input, sets, controlsAct: false);
+        Frame(m);
+
+        Assert.All(hud.CommandPanel!.Buttons, b => Assert.False(b.GameObject.ActiveInHierarchy));
+        Assert.False(hud.CommandPanel.Joystick!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

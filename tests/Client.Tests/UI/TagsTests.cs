@@ -4,7 +4,7 @@ using Client.UI;
 using IM;
 using Platform;
 using Platform.UI;
-using Color = Raylib_cs.Color;
+
 
 namespace Client.Tests.UI;
 

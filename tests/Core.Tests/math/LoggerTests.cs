@@ -123,9 +123,10 @@ public sealed class LoggerTests : IDisposable
     [InlineData(LogStackTraceMode.None, LogLevel.Assert, true)]
     [InlineData(LogStackTraceMode.None, LogLevel.Warning, false)]
     [InlineData(LogStackTraceMode.None, LogLevel.Info, false)]
-    [InlineData(LogStackTraceMode.Script, LogLevel.Info, true)]
-    [InlineData(LogStackTraceMode.All, LogLevel.Debug, true)]
-    public void StackTraceIsMadeForSevereLevelsOrWhenTheModeAsks(LogStackTraceMode mode, LogLevel level, bool expected)
+    [InlineData(LogStackTraceMode.Script, LogLevel.Warning, true)]
+    [InlineData(LogStackTraceMode.Script, LogLevel.Info, false)]
+    [InlineData(LogStackTraceMode.All, LogLevel.Debug, false)]
+    public void StackTraceIsMadeForErrorsAndForWarningsWhenTheModeAsks(LogStackTraceMode mode, LogLevel level, bool expected)
     {
         var logger = Create("Stk");
         logger.Level = LogLevel.Max;
@@ -165,7 +166,7 @@ public sealed class LoggerTests : IDisposable
         var logger = Create("Root");
         logger.UserScriptRootPath = dir.Replace('/', '\\');
 
-        logger.Info("x");
+        logger.Warning("x");
         string trace = Last.StackTrace;
         var lines = trace.TrimEnd('\n').Split('\n');
         Assert.Matches(@"\(LoggerTests\.cs:\d+\)$", lines[0]);
@@ -174,7 +175,7 @@ public sealed class LoggerTests : IDisposable
         Assert.EndsWith("\n", trace);
 
         logger.UserScriptRootPath = "/no/such/root";
-        logger.Info("x");
+        logger.Warning("x");
         Assert.Equal("", Last.StackTrace);
     }
 
@@ -292,8 +293,8 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal(dir.Replace('\\', '/'), LogManager.UserScriptRootPath);
         var created = Create("After");
 
-        existing.Info("x");
-        created.Info("x");
+        existing.Warning("x");
+        created.Warning("x");
         Assert.All(mAppender.Records, r => Assert.Matches(@"^\S+ \(LoggerTests\.cs:\d+\)\n", r.StackTrace));
 
         LogManager.UserScriptRootPath = "";

@@ -250,7 +250,7 @@ public sealed class CheckRemainTime : PlayerConditional
     private float mLimit;
 
     /// <summary>The generator the limit is drawn from.</summary>
-    internal Platform.GeneralRandom Random { get; set; } = Platform.GeneralRandom.Shared;
+    internal Platform.GeneralRandom Random { get; set; } = AiRandom.Shared;
 
     public float Limit => mLimit;
 

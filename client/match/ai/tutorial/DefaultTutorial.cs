@@ -29,14 +29,20 @@ public static class DefaultTutorial
 
     public static ExternalBehavior Tree { get; } = new(TREE_ASSET, tree => new Sequence(
         new ShowTutorialStep(),
-        new ShowTipInfo { _tipKey = Key(TIP_HOW), _info = new ShowTipInfo.Info { ShowButton = true } },
+        // The match waits while a tip waits for the player (once it is in play: a pause while it loads would hold
+        // its first turn, which ends the loading).
+        new ParallelSelector(
+            new ShowTipInfo { _tipKey = Key(TIP_HOW), _info = new ShowTipInfo.Info { ShowButton = true } },
+            new Sequence(new AwaitPlay(), new PauseMatch())),
         new ShowBubbleTip { _tipKey = Key(TIP_TRY), _info = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
         // While the player shoots, a guide line ties the player to the ball, in the hands and in flight.
         new ParallelSelector(
             new AwaitGoals { Goals = GOALS, _missAngle = tree.Variable<SharedFloat>(MatchTutorialView.MISS_ANGLE_VARIABLE) },
             new ShowGuideLine { _guideLineAssetPath = new SharedString { Value = GUIDE_LINE }, _playerIndex = new SharedInt { Value = PLAYER } }),
         new FinishTutorialStep(),
-        new ShowTipInfo { _tipKey = Key(TIP_DONE), _info = new ShowTipInfo.Info { ShowButton = true } },
+        new ParallelSelector(
+            new ShowTipInfo { _tipKey = Key(TIP_DONE), _info = new ShowTipInfo.Info { ShowButton = true } },
+            new PauseMatch()),
         new EndTutorial()));
 
     /// <summary>The object the tutorial view looks for: tagged "tutorial", running the tree, the computer switched off.</summary>
@@ -51,6 +57,17 @@ public static class DefaultTutorial
     }
 
     private static SharedString Key(string key) => new() { Value = key };
+}
+
+/// <summary>Runs until the match is in play: loaded, its first turn played.</summary>
+[TaskCategory("Tutorial")]
+public sealed class AwaitPlay : ActionTask
+{
+    public override TaskResult OnUpdate() =>
+        MatchManager.HasInstance && MatchManager.Instance.TurnMgr is { CurExecTurnID: > 0 }
+        && !(SceneLoader.HasInstance && SceneLoader.Instance.IsLoading)
+            ? TaskResult.Success
+            : TaskResult.Running;
 }
 
 /// <summary>

@@ -1,0 +1,223 @@
+using System.Reflection;
+using Client.App;
+using Client.Net;
+using LuaScript;
+using Platform;
+using Platform.Audio;
+
+namespace App.Tests;
+
+/// <summary>
+/// The executable's own start-up (<see cref="Startup.Begin"/>) from the default install, headless, with a fake sound
+/// device and scripted keys.
+/// </summary>
+[Collection(nameof(AppStartupTests))]
+public sealed class AppStartupTests : IDisposable, IM.ILogAppender
+{
+    private readonly List<string> mLines = [];
+    private const double FRAME = 1.0 / 60;
+    private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(60);
+
+    private readonly string mDir = Directory.CreateTempSubdirectory("app-startup").FullName;
+    private readonly Dictionary<string, string> mEnvironment = [];
+    private readonly List<Exception> mFailures = [];
+    private readonly ManualClock mClock = new();
+    private readonly GameLoop mLoop;
+    private readonly PressedKeys mKeys = new();
+    private int mDeviceOpens;
+
+    public AppStartupTests()
+    {
+        string key = typeof(Startup).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "VersionFileKey").Value!;
+        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
+            open.Unload(false);
+        ContentBuilder.Install.Build(Path.Combine(mDir, "install"), key);
+        mEnvironment[Startup.DATA_VARIABLE] = Path.Combine(mDir, "data");
+        AudioDevice.Opener = () =>
+        {
+            mDeviceOpens++;
+            return new OpenedDevice(NullAudioBackend.Instance, "the test's device", () => { });
+        };
+        mLoop = new GameLoop(mClock);
+        mLoop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
+        Keys.Source = mKeys;
+        RunReport.Clear();
+        RunReport.Enabled = true;
+        IM.LogManager.RegisterAppender(this);
+    }
+
+    void IM.ILogAppender.Append(IM.LogLevel level, string message, string stackTrace)
+    {
+        lock (mLines)
+            mLines.Add($"{level}: {message}");
+    }
+
+    public void Dispose()
+    {
+        IM.LogManager.UnregisterAppender(this);
+        Keys.Source = null;
+        mLoop.Scene.DestroyAll();
+        ComponentSingleton.HostScene = null;
+        AudioDevice.Close();
+        RunReport.Enabled = false;
+        RunReport.Clear();
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+            bundle.Unload(true);
+        try
+        {
+            Directory.Delete(mDir, true);
+        }
+        catch (IOException)
+        {
+            // The log file may still be open; the temp folder is the system's to clear.
+        }
+    }
+
+    [Fact]
+    public void StartUpOpensTheSoundDeviceAndTheLogSaysWhich()
+    {
+        Begin();
+        Until(() => Screens().Contains("Lobby"), "the lobby");
+        Until(() => AudioDevice.IsOpen, "the sound device");
+
+        Assert.Equal(1, mDeviceOpens);
+        Assert.Equal("the test's device", AudioDevice.DeviceName);
+        Assert.True(Client.Fx.AudioManager.IsOpened);
+        Assert.Contains(LogLines(), l => l.Contains("Audio device opened: the test's device", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EscapePausesTheMatchResumesItAndLeavesItForTheLobbyButNeverQuits()
+    {
+        bool quit = false;
+        mEnvironment[Startup.PLAY_VARIABLE] = "normal";
+        Begin(() => quit = true);
+        Until(() => Client.Match.MatchManager.HasInstance && Client.Match.MatchManager.Instance.IsGaming, "the match in play");
+        Frames(30);
+        Assert.True(Turn() > 0, "turns come before the pause");
+
+        Press(Key.Escape);
+        Assert.Equal("Pause", Screens()[^1]);
+        Assert.True(ApplicationManager.Instance.IsPaused);
+        int turn = Turn();
+        Frames(30);
+        Assert.Equal(turn, Turn());
+
+        // Focus lost and back while paused: still paused.
+        ApplicationManager.Instance.OnApplicationFocus(false);
+        ApplicationManager.Instance.OnApplicationFocus(true);
+        Frames(10);
+        Assert.Equal(turn, Turn());
+
+        Press(Key.Escape);
+        Assert.Equal("Match", Screens()[^1]);
+        Frames(30);
+        Assert.True(Turn() > turn, "turns go on after resuming");
+
+        // Focus loss alone pauses an offline match too.
+        ApplicationManager.Instance.OnApplicationFocus(false);
+        Frames(2);
+        turn = Turn();
+        Frames(20);
+        Assert.Equal(turn, Turn());
+        ApplicationManager.Instance.OnApplicationFocus(true);
+        Frames(20);
+        Assert.True(Turn() > turn, "turns go on with the focus back");
+
+        Press(Key.Escape);
+        ScreenScript("PauseScreen.lua").CallFunction("OnLeave");
+        Until(() => Screens()[^1] == "Lobby", "the lobby after leaving");
+        Assert.False(ApplicationManager.Instance.IsPaused);
+        Assert.False(LocalMatch.IsRunning);
+        Assert.Contains(LogLines(), l => l.Contains("Match left by the player: lost", StringComparison.Ordinal));
+
+        // In the lobby's screens Escape goes back one screen, and on the lobby it does nothing.
+        ScreenScript("Lobby.lua").CallFunction("OnSettings");
+        Press(Key.Escape);
+        Assert.Equal(["Lobby", "Match", "Pause", "Match", "Pause", "Lobby", "Settings"], Screens());
+        Press(Key.Escape);
+        Press(Key.Escape);
+        Frames(5);
+        Assert.False(quit);
+        Assert.Empty(mFailures);
+    }
+
+    private void Begin(Action? quit = null)
+    {
+        Startup.Begin(mLoop.Scene, Path.Combine(mDir, "install"), name => mEnvironment.GetValueOrDefault(name), quit ?? (() => { }));
+    }
+
+    private static int Turn() => Client.Match.MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0;
+
+    private static List<string> Screens() => [.. RunReport.List("screens")];
+
+    private List<string> LogLines()
+    {
+        lock (mLines)
+            return [.. mLines];
+    }
+
+    private LuaBehaviour ScreenScript(string script)
+    {
+        foreach (GameObject root in mLoop.Scene.Roots)
+            if (Find(root) is { } found)
+                return found;
+        throw new InvalidOperationException("no screen of " + script);
+
+        LuaBehaviour? Find(GameObject at)
+        {
+            if (at.GetComponent<LuaBehaviour>() is { } lua && lua.Script?.Name.EndsWith(script, StringComparison.Ordinal) == true && !at.IsDestroyed)
+                return lua;
+            foreach (GameObject child in at.Children)
+                if (Find(child) is { } found)
+                    return found;
+            return null;
+        }
+    }
+
+    private void Press(Key key)
+    {
+        mKeys.Pressed = key;
+        Frame();
+        mKeys.Pressed = null;
+        Frame();
+    }
+
+    private void Frame()
+    {
+        mClock.Now += FRAME;
+        mLoop.Step();
+        mLoop.Draw();
+        Thread.Sleep(1); // bundles are read on the thread pool
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Frame();
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < WAIT, "never reached: " + what);
+            Assert.Empty(mFailures);
+            Frame();
+        }
+    }
+
+    private sealed class ManualClock : IClock
+    {
+        public double Now { get; set; }
+    }
+
+    private sealed class PressedKeys : IKeySource
+    {
+        public Key? Pressed { get; set; }
+
+        public bool IsKeyPressed(Key key) => Pressed == key;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace App.Tests;
+
+/// <summary>
+/// The built game in its window on the fixed frame clock, played by scripted input (skipped without a display; CI
+/// runs them under a virtual one). Each run is a few seconds of frames.
+/// </summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private static readonly TimeSpan RUN_LIMIT = TimeSpan.FromMinutes(5);
+
+    private readonly string mDir = Directory.CreateTempSubdirectory("window-run").FullName;
+
+    public void Dispose() => Directory.Delete(mDir, true);
+
+    [SkippableFact]
+    public void AFlickReleasedBetweenTwoFramesIsReadToWhereItWasLetGo()
+    {
+        // Down at 600, two frames of moves, then moved on and released within the fourth frame at 445.
+        JsonObject report = Run("flick", """
+            400 down 640 600
+            401 move 640 580
+            402 move 640 540
+            403 up 640 445
+            """, frames: 430, play: "normal");
+        var mine = Strings(report, "inputs").Where(i => i.Split(' ')[1] == "0").ToList();
+        Assert.Equal(2, mine.Count);
+        int down = Y(mine[0]), up = Y(mine[1]);
+        Assert.Contains(" Down ", mine[0], StringComparison.Ordinal);
+        Assert.Contains(" Up ", mine[1], StringComparison.Ordinal);
+        // Input units are the window's pixels scaled to the reference height: 155 pixels of swipe, all of it.
+        float scale = (up - down) / 155f;
+        Assert.InRange(scale, 0.98f, 1.1f);
+    }
+
+    [SkippableFact]
+    public void AClickPressedAndReleasedWithinOneFrameOpensSettings()
+    {
+        JsonObject report = Run("click", """
+            60 down 640 538
+            60 up
+            """, frames: 90);
+        Assert.Equal(["Lobby", "Settings"], Strings(report, "screens"));
+    }
+
+    [SkippableFact]
+    public void TheSameScriptOnTheFixedFrameClockPlaysTheSameMatch()
+    {
+        const string SCRIPT = """
+            400 swipe 640 600 640 445 6
+            520 swipe 640 600 640 445 6
+            """;
+        JsonObject first = Run("first", SCRIPT, frames: 560, play: "normal");
+        JsonObject second = Run("second", SCRIPT, frames: 560, play: "normal");
+        Assert.NotEmpty(Strings(first, "inputs"));
+        Assert.Empty(ReportCheck.ReportChecks.CompareRuns(first, second));
+    }
+
+    [SkippableFact]
+    public void TheTutorialWaitsOnItsTipsEndsOnItsResultThenTheLobby()
+    {
+        // The first tip waits for "Go on": the match clock waits with it.
+        JsonObject waiting = Run("tip", "1 key F12\n", frames: 400, play: "tutorial");
+        Assert.Contains("10:00", Strings(waiting, "canvasTexts"));
+        Assert.Contains("Go on", Strings(waiting, "canvasTexts"));
+
+        // "Go on", two baskets, "Go on" at the closing tip, then back from the result.
+        var script = new List<string> { "420 down 640 245", "420 up" };
+        for (int i = 0; i < 5; i++)
+            script.Add($"{520 + i * 160} swipe 640 600 640 445 6");
+        script.AddRange(["1400 down 640 245", "1400 up", "1460 down 810 620", "1460 up"]);
+        JsonObject report = Run("tutorial", string.Join('\n', script), frames: 1500, play: "tutorial");
+        Assert.Equal(["Lobby", "Match", "Result", "Lobby"], Strings(report, "screens").Where(s => s != "TutorialTip"));
+        Assert.Contains("Over", Strings(report, "processStates"));
+        Assert.Contains("Play vs computer", Strings(report, "canvasTexts"));
+    }
+
+    private JsonObject Run(string name, string script, int frames, string? play = null)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        string input = Path.Combine(mDir, name + ".txt"), report = Path.Combine(mDir, name + ".json");
+        File.WriteAllText(input, script);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { GameDll(), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--input", input, "--report", report },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment[Startup.DATA_VARIABLE] = Path.Combine(mDir, name + "-data");
+        start.Environment[Startup.PLAY_VARIABLE] = play ?? "";
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync(), errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(RUN_LIMIT))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {RUN_LIMIT}");
+        }
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {output.Result}\n{errors.Result}");
+        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+    }
+
+    // The game as built beside its default install, in this test's configuration.
+    private static string GameDll()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx")))
+            dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        return Path.Combine(dir, "app", "bin", configuration, "net10.0", "Game.dll");
+    }
+
+    private static int Y(string input) => int.Parse(input.Split(' ')[3].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static List<string> Strings(JsonObject report, string key) =>
+        report[key] is JsonArray list ? [.. list.Select(n => n?.GetValue<string>() ?? "")] : [];
+}
