@@ -303,6 +303,9 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     {
         mFocusLost = !focused;
         ApplyPause();
+        // Online the race server keeps playing; it is told so it holds this client's turns until it is back.
+        if (MatchManager.HasInstance && !MatchManager.Instance.IsLocalMode)
+            MatchManager.Instance.OnApplicationPause(!focused);
     }
 
     /// <summary>Whether a pause or a lost focus holds the local match server.</summary>
