@@ -24,3 +24,12 @@ public sealed class SystemTickClock : ITickClock
 
     public long Ticks => mWatch.Elapsed.Ticks;
 }
+
+/// <summary>
+/// The frame loop's real time as ticks: what the match host plays by, so a run on a fixed frame clock paces its
+/// turns by that clock (and repeats itself) while a window run still follows real time, a frame at a time.
+/// </summary>
+public sealed class FrameTickClock(Platform.GameTime time) : ITickClock
+{
+    public long Ticks => (long)(time.UnscaledTotalTime * TimeSpan.TicksPerSecond);
+}

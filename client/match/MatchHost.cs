@@ -53,7 +53,7 @@ public sealed class MatchHost : Component
         MatchType = matchType;
         Match = MatchFactory.Create(ConfigManager.Instance, turnRate, matchType, randomSeed, sideA, sideB, matchtime, rimBoardTime,
             curGroundId);
-        TurnMgr = new TurnManager { SlotCount = Match.PlayerCapacity };
+        TurnMgr = new TurnManager(new FrameTickClock(Time)) { SlotCount = Match.PlayerCapacity };
     }
 
     /// <summary>Makes the root view and the turn player, then preloads the view a step per frame.</summary>
@@ -62,7 +62,8 @@ public sealed class MatchHost : Component
         IM.Match match = Match ?? throw new InvalidOperationException("the match must be loaded before its view");
         IMatchHostView view = ViewFactory?.Invoke(this, raceType, playerViewInfo) ?? new PlaceholderMatchView();
         View = view;
-        TurnPlayer = new TurnPlayer(match, view, TurnMgr!, Time, (IMatchPlaybackHost?)mManager ?? NeutralPlaybackHost.Instance);
+        TurnPlayer = new TurnPlayer(new MatchPlayback(match), view, TurnMgr!, Time,
+            (IMatchPlaybackHost?)mManager ?? NeutralPlaybackHost.Instance, null, new FrameTickClock(Time));
         while (view.PreloadStep())
         {
             progressCallback?.Invoke(view.PreloadProgress);
