@@ -107,9 +107,9 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Settings()
     {
         ObjectTemplate screen = Screen("Settings", "SettingsScreen");
-        ObjectTemplate panel = Panel("Panel", 0, -35, 760, 690);
+        ObjectTemplate panel = Panel("Panel", 0, 0, 760, 710);
         screen.Add(panel);
-        panel.Add(Label("Title", "settings", 0, 295, 600, 60, 40));
+        panel.Add(Label("Title", "settings", 0, 290, 600, 60, 40));
         screen.Add(VolumeRow("Music", 170));
         screen.Add(VolumeRow("Sound", 90));
         screen.Add(Row("Camera", "OnCamera", 10));
