@@ -2,6 +2,14 @@ using Client.App;
 
 namespace Client.Tests.App;
 
+/// <summary>The parameter pool is process-wide: other tests' dispatches must not take the param this one checks.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class EventParamPoolCollection
+{
+    public const string NAME = "event param pool";
+}
+
+[Collection(EventParamPoolCollection.NAME)]
 public class EventBusTests
 {
     private const GameEventID ID = GameEventID.OnShoot;
