@@ -479,9 +479,25 @@ public sealed class DevCamera : Component
 
     public Vector3 Target { get; set; } = new(0, 1.0f, 0);
 
+    /// <summary>The view is the object's own placement every frame (a camera something moves, such as a shake).</summary>
+    public bool FollowObject { get; set; }
+
+    private RenderPass3D? mPass;
+
+    protected override void LateUpdate()
+    {
+        if (!FollowObject || mPass == null)
+            return;
+        Camera3D camera = mPass.Camera;
+        camera.Position = GameObject.Position;
+        camera.Target = GameObject.Position + Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        camera.Up = Vector3.Transform(Vector3.UnitY, GameObject.Rotation);
+        mPass.Camera = camera;
+    }
+
     protected override void Awake()
     {
-        RenderPass3D pass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
+        RenderPass3D pass = mPass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
         pass.Camera = new Platform.Camera3D
         {
             Position = Eye,
