@@ -34,6 +34,10 @@ public sealed class EffectsEditorPanel : Component
 
     public ActionCameraShake? CameraShake { get; set; }
 
+    /// <summary>Finds an effect template by bundle and name; the asset manager's bundles by default.</summary>
+    public Func<string, string, GameObject?> LoadTemplate { get; set; } = (bundle, name) =>
+        GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(bundle, name) : null;
+
     public GameObject? Mount { get; set; }
 
     public string Duration { get; set; } = "0.6";
@@ -61,8 +65,7 @@ public sealed class EffectsEditorPanel : Component
         foreach (string reference in EffectNames)
         {
             string[] parts = reference.Split('^');
-            GameObject? template = parts.Length == 2 && GameAssetManager.HasInstance
-                ? GameAssetManager.Instance.LoadAsset<GameObject>(parts[0], parts[1]) : null;
+            GameObject? template = parts.Length == 2 ? LoadTemplate(parts[0], parts[1]) : null;
             if (template == null)
             {
                 Logs.Effect.Warning("effects editor: no template {0}", reference);
