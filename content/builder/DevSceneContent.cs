@@ -122,6 +122,8 @@ public sealed class DevSceneContent : IContentGenerator
                     .With("RawImage", ("uvWidth", "2"), ("uvHeight", "1"))
                     .With("RawImageTexture", ("bundle", "ui_common"), ("asset", "Panel"))
                     .With("AnimeFields").With("FieldScroll"))
+                .Add(MoveExIcon())
+                .Add(MoveExSlots())
                 .Add(new ObjectTemplate("Filters")
                     .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", "110,160"), ("size", "200,120"))
                     .With("UILoadFilters").With("FilterListTest")
@@ -153,6 +155,24 @@ public sealed class DevSceneContent : IContentGenerator
                     .With(DevTemplateTypes.CAMERA_SHAKE)))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
             .Add(new ObjectTemplate("Editor").With(DevTemplateTypes.EFFECTS_EDITOR, ("effects", effects), ("playTime", "1.5")));
+    }
+
+    // "MoveEx" pops the icon and moves it up to its next slot, the slots a column 60 px apart.
+    private const float MOVE_EX_X = 380;
+
+    private static ObjectTemplate MoveExIcon() => new ObjectTemplate("MoveExIcon")
+        .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", $"{MOVE_EX_X},100"), ("size", "48,48"))
+        .With("Image", ("raycast", "false"))
+        .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
+        .With("TweenMoveEx");
+
+    private static ObjectTemplate MoveExSlots()
+    {
+        var slots = new ObjectTemplate("MoveExSlots");
+        for (int i = 1; i <= 6; i++)
+            slots.Add(new ObjectTemplate("Slot" + i)
+                .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", $"{MOVE_EX_X},{100 + 60 * i}"), ("size", "48,48")));
+        return slots;
     }
 
     // A script's object starts inactive: its boot component activates it when the start-up is done.

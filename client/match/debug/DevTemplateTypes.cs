@@ -109,6 +109,7 @@ public static class DevTemplateTypes
         TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
         TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
         TemplateComponents.Register("UIToggle", _ => new Client.UI.UIToggle());
+        TemplateComponents.Register("TweenMoveEx", _ => new Client.UI.TweenMoveEx());
         TemplateComponents.Register("UILoadFilters", _ => new Client.UI.UILoadFilters());
         TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
         TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());
