@@ -53,6 +53,7 @@ public static class Startup
         }
         // The log first, so what start-up meets from here on (the settings file too) is in it.
         Logs.Initialize(data);
+        ReportLogAppender.Install();
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
         AppPreferences.Current = new Preferences(data, warning =>
         {

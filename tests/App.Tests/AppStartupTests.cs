@@ -85,6 +85,13 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Assert.Equal("the test's device", AudioDevice.DeviceName);
         Assert.True(Client.Fx.AudioManager.IsOpened);
         Assert.Contains(LogLines(), l => l.Contains("Audio device opened: the test's device", StringComparison.Ordinal));
+
+        // Start-up to the lobby logs no error; an error from here on is in the run report for the scripted runs' check.
+        Assert.Empty(RunReport.List(ReportLogAppender.ERRORS));
+        Logs.Effect.Error("buff:{0} effect not played", 7);
+        Logs.Audio.Warning("a warning");
+        Assert.Equal(["[Error][Effect] buff:7 effect not played"], RunReport.List(ReportLogAppender.ERRORS));
+        Assert.Contains("[Warning][Audio] a warning", RunReport.List(ReportLogAppender.WARNINGS));
     }
 
     [Fact]

@@ -196,6 +196,18 @@ public sealed class ScriptedRunTests : IDisposable
         JsonObject silent = Report(SCORES, TEXTS);
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));
+
+        // Logged errors fail the run, named; warnings do not; beyond a few (or dropped by the report) they are counted.
+        JsonObject logged = Report(SCORES, TEXTS);
+        logged["logWarnings"] = new JsonArray("[Warning][Audio] no audio device");
+        Assert.Empty(ReportChecks.Check(logged));
+        logged["logErrors"] = new JsonArray("[Error][Effect] buff:400100 effect not played");
+        Assert.Equal(["the run logged an error: [Error][Effect] buff:400100 effect not played"], ReportChecks.Check(logged));
+        logged["logErrors"] = new JsonArray([.. Enumerable.Range(0, 7).Select(i => (JsonNode?)JsonValue.Create("[Error] " + i))]);
+        logged["dropped"] = new JsonObject { ["logErrors"] = 3 };
+        IReadOnlyList<string> many = ReportChecks.Check(logged);
+        Assert.Equal(6, many.Count);
+        Assert.Equal("the run logged 10 errors in all", many[^1]);
     }
 
     private static JsonObject Online(string players, string scores = "[\"0:0\",\"2:0\"]", string final = "{\"home\":2,\"away\":0}",
@@ -214,5 +226,8 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains(ReportChecks.CheckOnline(Online("You v b", screens: "[\"Lobby\",\"Online\",\"Lobby\"]"), Online("a v You")),
             f => f.StartsWith("client 1: the screens", StringComparison.Ordinal));
         Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", errors: "[\"lost\"]")), f => f.Contains("client 2: online play stopped: lost"));
+        JsonObject logged = Online("a v You");
+        logged["logErrors"] = new JsonArray("[Error][Net] bad body");
+        Assert.Equal(["client 2: the run logged an error: [Error][Net] bad body"], ReportChecks.CheckOnline(Online("You v b"), logged));
     }
 }

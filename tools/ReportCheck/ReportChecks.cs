@@ -6,11 +6,17 @@ namespace ReportCheck;
 /// <summary>
 /// What the smoke test asks of the run report of a scripted match: the score board's texts followed the score, the
 /// match was seen through more than one camera, a goal was replayed (or had its goal show), the end show played, it
-/// ended with the result on screen, and the lists of the parts that report them (sounds, effects) are not empty when
-/// present.
+/// ended with the result on screen, the lists of the parts that report them (sounds, effects) are not empty when
+/// present, and the run logged no error.
 /// </summary>
 public static class ReportChecks
 {
+    /// <summary>The report's list of the run's logged errors (written by the client's report log appender).</summary>
+    public const string LOG_ERRORS = "logErrors";
+
+    /// <summary>Errors listed in full before the rest are only counted.</summary>
+    private const int LISTED_ERRORS = 5;
+
     /// <summary>What two runs of one script on the fixed frame clock must share: the scores as they changed and at
     /// the end, the last turn, and the turns the local inputs landed on with their values.</summary>
     public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs"];
@@ -82,7 +88,19 @@ public static class ReportChecks
         foreach (string key in (string[])["sounds", "effects"])
             if (report.ContainsKey(key) && Strings(report, key).Count == 0)
                 failures.Add($"\"{key}\" is reported but empty");
+        LogErrors(report, "", failures);
         return failures;
+    }
+
+    /// <summary>A failure per logged error (the first few, then their count), prefixed with <paramref name="who"/>.</summary>
+    private static void LogErrors(JsonObject report, string who, List<string> failures)
+    {
+        List<string> errors = Strings(report, LOG_ERRORS);
+        int dropped = report["dropped"]?[LOG_ERRORS]?.GetValue<int>() ?? 0;
+        foreach (string error in errors.Take(LISTED_ERRORS))
+            failures.Add($"{who}the run logged an error: {error}");
+        if (errors.Count + dropped > LISTED_ERRORS)
+            failures.Add($"{who}the run logged {errors.Count + dropped} errors in all");
     }
 
     /// <summary>
@@ -106,6 +124,7 @@ public static class ReportChecks
                 failures.Add($"{name}: online play stopped: {error}");
             if (!Strings(report, "matchStates").Contains("Result"))
                 failures.Add($"{name}: the match never reached its result");
+            LogErrors(report, name + ": ", failures);
             string[] players = Strings(report, "onlinePlayers").LastOrDefault()?.Split(" v ") ?? [];
             if (players.Count(p => p == "You") != 1)
                 failures.Add($"{name}: the players [{string.Join(", ", players)}] do not name exactly one \"You\"");

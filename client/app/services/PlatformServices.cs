@@ -148,8 +148,9 @@ public sealed class UnavailableServices : ICrashReportBackend, IPushBackend, IAn
     public void SetGender(int gender) { }
     public void SetLevel(int level) { }
 
+    // The desktop build has none of these services by design: worth a line, not a warning on every run.
     private static void NotAvailable(string service) =>
-        Logs.Common.Warning("{0} is not available on this platform", service);
+        Logs.Common.Info("{0} is not available on this platform", service);
 }
 
 /// <summary>

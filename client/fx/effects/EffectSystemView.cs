@@ -19,6 +19,7 @@ public sealed class EffectSystemView
     public const string REENTER_ERROR = "{0} state:{1} reenter.";
     public const string NOT_ENTERED_ERROR = "{0} state:{1} not entered.";
     public const string NOT_PLAYED_ERROR = "buff:{0} effect not played";
+    public const string NO_EFFECT_DATA_ERROR = "buff:{0} has no buff row or effect data; its state shows no effects";
 
     private readonly IM.Player mPlayer;
     private readonly PlayerView mPlayerView;
@@ -37,6 +38,7 @@ public sealed class EffectSystemView
     private readonly Dictionary<int, List<BaseData>?> mBuffEffects = [];
     private readonly Dictionary<int, List<EffectItem>> mBuffPlayList = [];
     private readonly Dictionary<int, EffectItem> mUpdateBuffEffect = new(5);
+    private readonly HashSet<int> mUnconfiguredFixedBuffs = [];
     private readonly List<int> mRecycleBuffEffect = new(5);
     private readonly IConnectableCachedObservable<Event>? mSubject;
     private readonly List<IDisposable> mSubscriptions = [];
@@ -252,7 +254,7 @@ public sealed class EffectSystemView
         if (!on)
         {
             if (buffId == CHANCE_BALL_BUFF) BallView()?.ChangeBallMat(0);
-            StopBuff(buffId);
+            if (!mUnconfiguredFixedBuffs.Contains(buffId)) StopBuff(buffId);
             return;
         }
         if (controlled)
@@ -262,11 +264,14 @@ public sealed class EffectSystemView
             else EventEngine.Instance.DispatchEvent(GameEventID.OnMeGetBuffChanceBall, GameEventParam.CreateIntParam(player.ChanceBallExtarGetScore));
         }
         if (buffId == CHANCE_BALL_BUFF) BallView()?.ChangeBallMat(1);
-        // A missing row or effect data for the fixed buffs only leaves them without effects.
+        // A missing row or effect data for the fixed buffs only leaves them without effects: said once, and their
+        // turning off is then no fault of its own.
+        if (mUnconfiguredFixedBuffs.Contains(buffId)) return;
         BuffEffectData? data = mBuffConfig?.GetRowData(buffId) is { } row ? mBuffEffectConfig?.GetEffects(row.BuffEffectID) : null;
         if (data == null)
         {
-            Logs.Effect.Error(NOT_PLAYED_ERROR, buffId);
+            mUnconfiguredFixedBuffs.Add(buffId);
+            Logs.Effect.Error(NO_EFFECT_DATA_ERROR, buffId);
             return;
         }
         PlayList(buffId, [.. data.BuffAudios, .. data.BuffEvents, .. data.BuffEffects], controlled);

@@ -34,7 +34,11 @@ public sealed class EffectContent : IContentGenerator
         role.AddTemplate(Effect("fx_release", Particles(10, 0.35f, 1.0f, 0.1f, "1,1,0.7,1")));
         role.AddTemplate(Effect("fx_footstep", Particles(6, 0.45f, 0.6f, 0.1f, "0.7,0.64,0.55,0.85", gravity: 0.5f, spread: 1)));
 
-        bundles[BUFF_BUNDLE].AddTemplate(Effect("fx_buff_fire", Particles(10, 0.5f, 1.1f, 0.16f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
+        var buff = bundles[BUFF_BUNDLE];
+        buff.AddTemplate(Effect("fx_buff_fire", Particles(10, 0.5f, 1.1f, 0.16f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
+        // The double-score and chance-ball states: low and half clear at the feet, so the shooter stays in view.
+        buff.AddTemplate(Effect("fx_buff_double", Particles(8, 0.45f, 0.7f, 0.09f, "0.9,0.35,1,0.6", gravity: -1.0f, spread: 0.6f, loop: true)));
+        buff.AddTemplate(Effect("fx_buff_chance", Particles(6, 0.4f, 0.5f, 0.08f, "0.35,0.75,1,0.6", gravity: -0.6f, spread: 0.8f, loop: true)));
     }
 
     private static ObjectTemplate Effect(string name, params (string Key, string Value)[] particles) =>

@@ -30,7 +30,11 @@ public class StateEffectTests
     /// <summary>A match view with its own loaded effect pool over the default motion and buff effects.</summary>
     private sealed class Fixture : IDisposable
     {
-        public Fixture()
+        /// <summary>The fixed buffs' hand-made rows, over the default effect 1 (a particle and a glow event).</summary>
+        public const string FIXED_ROWS = "400100,Double,0,0,0,0,1,,,,,,,,1\n400200,Chance,0,0,0,0,1,,,,,,,,1";
+
+        /// <param name="buffRows">The buff table's text; null for the default content's own table.</param>
+        public Fixture(string? buffRows = FIXED_ROWS)
         {
             Host = new AppHost();
             Match = new ViewMatch();
@@ -39,7 +43,7 @@ public class StateEffectTests
             Motions.LoadRoleEffect("shoot", files["RoleEffect/shoot.xml"]);
             BuffEffects = new BuffEffectConfig();
             BuffEffects.LoadBuffEffect("BuffEffect", files["BuffEffect/BuffEffect.xml"]);
-            Buffs = new BuffConfig { Loader = new Rows("Buff", "400100,Double,0,0,0,0,1,,,,,,,,1\n400200,Chance,0,0,0,0,1,,,,,,,,1") };
+            Buffs = new BuffConfig { Loader = new Rows("Buff", buffRows ?? files["Buff.csv"]) };
             Buffs.Parse();
             Pool = new EffectPool(Match.Match.Players, Match.View, new EffectPoolSources
             {
@@ -206,6 +210,75 @@ public class StateEffectTests
         Assert.NotEmpty(system.RunningBuffItems);
         system.ClearAllEffect();
         Assert.Empty(system.RunningBuffItems);
+        system.OnDestroy();
+    }
+
+    private sealed class EffectErrors : ILogAppender, IDisposable
+    {
+        public EffectErrors() => LogManager.RegisterAppender(this);
+
+        public List<string> Lines { get; } = [];
+
+        // The log is the process's: only this view's loggers count.
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (level <= LogLevel.Error && (message.StartsWith("[Effect]", StringComparison.Ordinal)
+                    || message.Contains("Config:Buff", StringComparison.Ordinal)))
+                lock (Lines) Lines.Add(message);
+        }
+
+        public void Dispose() => LogManager.UnregisterAppender(this);
+    }
+
+    private static void SetFixed(IM.Player player, int buffId, bool on)
+    {
+        if (buffId == EffectSystemView.DOUBLE_SCORE_BUFF) player.IsDoubleScoreBuff = on;
+        else player.NextGoalIsChanceBall = on;
+    }
+
+    [Theory]
+    [InlineData(EffectSystemView.DOUBLE_SCORE_BUFF, "fx_buff_double")]
+    [InlineData(EffectSystemView.CHANCE_BALL_BUFF, "fx_buff_chance")]
+    public void TheDefaultTablesGiveTheDoubleScoreAndChanceBallTheirEffectsWithoutAnError(int buffId, string particle)
+    {
+        using var errors = new EffectErrors();
+        using var fx = new Fixture(buffRows: null);
+        EffectSystemView system = fx.System(0);
+        IM.Player simulated = fx.Match.Match.Players[0]!;
+        for (int round = 0; round < 2; round++)
+        {
+            SetFixed(simulated, buffId, true);
+            system.LateUpdate(ViewMatch.FRAME);
+            EffectItem item = Assert.Single(system.RunningBuffItems, i => i is ParticleEffect);
+            Assert.Equal(particle, ((EffectData)item.Data!).SourceName);
+            SetFixed(simulated, buffId, false);
+            system.LateUpdate(ViewMatch.FRAME);
+            system.LateUpdate(ViewMatch.FRAME);
+            Assert.Empty(system.RunningBuffItems);
+        }
+        Assert.Empty(errors.Lines);
+        system.OnDestroy();
+    }
+
+    [Fact]
+    public void AFixedStateWithoutItsRowIsReportedOnceAndItsEndIsNoFurtherFault()
+    {
+        using var errors = new EffectErrors();
+        using var fx = new Fixture(buffRows: "1,On fire,0,0,1:8,1,1,0,0,,,,,,1");
+        EffectSystemView system = fx.System(0);
+        IM.Player simulated = fx.Match.Match.Players[0]!;
+        for (int round = 0; round < 3; round++)
+        {
+            simulated.IsDoubleScoreBuff = true;
+            system.LateUpdate(ViewMatch.FRAME);
+            Assert.Empty(system.RunningBuffItems);
+            simulated.IsDoubleScoreBuff = false;
+            system.LateUpdate(ViewMatch.FRAME);
+        }
+        Assert.Equal(2, errors.Lines.Count);
+        Assert.Contains(errors.Lines, l => l.Contains("Can't get row data by key:400100", StringComparison.Ordinal));
+        Assert.Contains(errors.Lines, l => l.Contains("buff:400100 has no buff row or effect data", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors.Lines, l => l.Contains("effect not played", StringComparison.Ordinal));
         system.OnDestroy();
     }
 }
