@@ -346,8 +346,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     {
         if (MatchControllerMgr is { } controllers && !controllers.Drives(MainRoleID, index))
         {
+            // Expected online, where the other roles' players keep their AI running: a line, not a warning.
             if (mRefusedSlot != (int)index)
-                Logs.MatchMgr.Warning("input for slot {0} not sent: role {1} does not drive it", index, MainRoleID);
+                Logs.MatchMgr.Info("input for slot {0} not sent: role {1} does not drive it", index, MainRoleID);
             mRefusedSlot = (int)index;
             return;
         }

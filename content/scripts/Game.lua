@@ -157,7 +157,8 @@ function Game.ToLobby()
     LocalMatch.Leave()
     stack:PopAll()
     names = {}
-    Game.Open("Lobby")
+    -- The old lobby is on its way out: a status set before the new one starts belongs to the new one.
+    Game.lobby = Game.Open("Lobby")
 end
 
 -- A tutorial tip: the text of its key; one that waits has a button that tells the tutorial to go on.

@@ -37,8 +37,8 @@ public sealed class EffectContent : IContentGenerator
         var buff = bundles[BUFF_BUNDLE];
         buff.AddTemplate(Effect("fx_buff_fire", Particles(10, 0.5f, 1.1f, 0.16f, "1,0.45,0.05,1", gravity: -1.5f, spread: 0.3f, loop: true)));
         // The double-score and chance-ball states: low and half clear at the feet, so the shooter stays in view.
-        buff.AddTemplate(Effect("fx_buff_double", Particles(8, 0.45f, 0.7f, 0.09f, "0.9,0.35,1,0.6", gravity: -1.0f, spread: 0.6f, loop: true)));
-        buff.AddTemplate(Effect("fx_buff_chance", Particles(6, 0.4f, 0.5f, 0.08f, "0.35,0.75,1,0.6", gravity: -0.6f, spread: 0.8f, loop: true)));
+        buff.AddTemplate(Effect("fx_buff_double", Particles(12, 0.45f, 0.8f, 0.13f, "0.9,0.35,1,0.75", gravity: -1.0f, spread: 0.6f, loop: true)));
+        buff.AddTemplate(Effect("fx_buff_chance", Particles(10, 0.4f, 0.6f, 0.12f, "0.35,0.75,1,0.75", gravity: -0.6f, spread: 0.8f, loop: true)));
     }
 
     private static ObjectTemplate Effect(string name, params (string Key, string Value)[] particles) =>
