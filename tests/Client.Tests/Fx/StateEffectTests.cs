@@ -215,14 +215,17 @@ public class StateEffectTests
 
     private sealed class EffectErrors : ILogAppender, IDisposable
     {
+        private readonly int mThread = Environment.CurrentManagedThreadId;
+
         public EffectErrors() => LogManager.RegisterAppender(this);
 
         public List<string> Lines { get; } = [];
 
-        // The log is the process's: only this view's loggers count.
+        // The log is the process's: only this test's thread and this view's loggers count.
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            if (level <= LogLevel.Error && (message.StartsWith("[Effect]", StringComparison.Ordinal)
+            if (Environment.CurrentManagedThreadId == mThread && level <= LogLevel.Error
+                && (message.StartsWith("[Effect]", StringComparison.Ordinal)
                     || message.Contains("Config:Buff", StringComparison.Ordinal)))
                 lock (Lines) Lines.Add(message);
         }
