@@ -5,6 +5,29 @@ using Math = System.Math;
 
 namespace Client.View;
 
+/// <summary>
+/// Frames the blend-tree crossfades ran in, by kind, for the run report ("crossFadeFrames" when it is written).
+/// </summary>
+public static class CrossFadeCounts
+{
+    public const int ONE_D = 0;
+    public const int TWO_D = 1;
+
+    private static readonly long[] s_frames = new long[2];
+    private static int s_hooked;
+
+    public static long OneD => Interlocked.Read(ref s_frames[ONE_D]);
+
+    public static long TwoD => Interlocked.Read(ref s_frames[TWO_D]);
+
+    public static void Frame(int kind)
+    {
+        Interlocked.Increment(ref s_frames[kind]);
+        if (Interlocked.Exchange(ref s_hooked, 1) == 0)
+            Platform.RunReport.Writing += () => Platform.RunReport.Set("crossFadeFrames", new { oneD = OneD, twoD = TwoD });
+    }
+}
+
 /// <summary>Float smoothing shared by the blend-child crossfades.</summary>
 public static class Damping
 {
@@ -187,8 +210,11 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     public int Index => mIndex;
 
-    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) =>
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        CrossFadeCounts.Frame(CrossFadeCounts.ONE_D);
         Step(playable, PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)?.DeltaTime ?? 0);
+    }
 
     /// <summary>One frame on the controller's parameter.</summary>
     public void Step(AnimatorControllerPlayable playable, float deltaTime)
@@ -279,8 +305,11 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
 
     public static bool AngleBetween(float angle, float from, float to) => Damping.AngleBetween(angle, from, to);
 
-    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) =>
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        CrossFadeCounts.Frame(CrossFadeCounts.TWO_D);
         Step(playable, PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)?.DeltaTime ?? 0);
+    }
 
     public void Step(AnimatorControllerPlayable playable, float deltaTime)
     {
@@ -305,6 +334,8 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
 
     public override AnimStateBehaviour Copy() => new CrossFadeChild2D
     {
+        Type = Type,
+        CenterMotion = CenterMotion,
         DirectionalMotion = DirectionalMotion,
         TransitionTime = TransitionTime,
         ParamXHash = ParamXHash,
