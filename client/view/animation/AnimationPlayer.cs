@@ -627,8 +627,10 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
     {
         if (controllerInfo.Controller.FindState(stateHash) is not { Inputs.Count: > 0 } engine)
             return;
-        foreach (int input in engine.Inputs)
-            playable.SetFloat(input, mFloatParamValues.GetValueOrDefault(input));
+        IReadOnlyList<int> inputs = engine.Inputs;
+        // By index: an interface enumerator would be made every frame.
+        for (int i = 0; i < inputs.Count; i++)
+            playable.SetFloat(inputs[i], mFloatParamValues.GetValueOrDefault(inputs[i]));
     }
 
     /// <summary>What the view's own sampling reads: this player's parameters and mirroring, the simulated body.</summary>
