@@ -34,7 +34,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     private Space mMotionSpace = Space.World;
 
     /// <summary>Degrees a ball flying in the player's frame turns about its own axes each frame.</summary>
-    public static readonly NVector3 ROTATE_SPEED = new(2, 2, 2);
+    private readonly NVector3 mRotateSpeed = new(2, 2, 2);
 
     public DribbleView(PlayerView playerView) : this(playerView, playerView?.Player.SampleManager?.SampleData)
     {
@@ -316,7 +316,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
                     {
                         ball.Position = LocalToScene(SceneToLocal(ball.Position) + mVelocity * deltaTime);
                         ball.Rotation = NQuaternion.Normalize(NQuaternion.Concatenate(NQuaternion.CreateFromYawPitchRoll(
-                            ROTATE_SPEED.Y * DEGREES, ROTATE_SPEED.X * DEGREES, ROTATE_SPEED.Z * DEGREES), ball.Rotation));
+                            mRotateSpeed.Y * DEGREES, mRotateSpeed.X * DEGREES, mRotateSpeed.Z * DEGREES), ball.Rotation));
                     }
                     else
                         ball.Position = CourtToScene(mVelocity * deltaTime + SceneToCourt(ball.Position));

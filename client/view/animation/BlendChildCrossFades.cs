@@ -199,6 +199,10 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     private int mIndex;
     private float mDampVelocity;
+
+    /// <summary>The blend tree and its parameter by name (what the tree was made from; not read).</summary>
+    public string BlendTreeName { get; init; } = "";
+    public string Parameter { get; init; } = "";
     private bool mInTransition;
     private float mCurrentValue;
 
@@ -255,6 +259,8 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     public override AnimStateBehaviour Copy() => new CrossFadeChild1D
     {
+        BlendTreeName = BlendTreeName,
+        Parameter = Parameter,
         ChildMotions = ChildMotions,
         TransitionTime = TransitionTime,
         ParamHash = ParamHash,
@@ -291,6 +297,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     }
 
     private System.Numerics.Vector2 mNormal;
+    private System.Numerics.Vector2 mTargetNormal;
     private float mDampVelocityX;
     private float mDampVelocityY;
 
@@ -302,6 +309,9 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     public int ParamYHash { get; init; }
 
     public System.Numerics.Vector2 Normal => mNormal;
+
+    /// <summary>Where the blend position is heading: the arc's child's place times the speed.</summary>
+    public System.Numerics.Vector2 TargetNormal => mTargetNormal;
 
     public static bool AngleBetween(float angle, float from, float to) => Damping.AngleBetween(angle, from, to);
 
@@ -326,6 +336,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
             }
             target *= speed;
         }
+        mTargetNormal = target;
         mNormal.X = Damping.SmoothDamp(mNormal.X, target.X, ref mDampVelocityX, TransitionTime, deltaTime);
         mNormal.Y = Damping.SmoothDamp(mNormal.Y, target.Y, ref mDampVelocityY, TransitionTime, deltaTime);
         playable.SetFloat(ParamXHash, mNormal.X);

@@ -18,6 +18,7 @@ public sealed class ViewBlendTree
     public required BlendTreeKind Kind { get; init; }
     public int ParameterHash { get; init; }
     public int ParameterYHash { get; init; }
+    public string ParameterName { get; init; } = "";
 
     /// <summary>Floats the animation player writes into the state's controller every frame (what the crossfade reads).</summary>
     public IReadOnlyList<int> Inputs { get; init; } = [];
@@ -46,6 +47,8 @@ public sealed class ViewBlendTree
         },
         "1D" => new CrossFadeChild1D
         {
+            BlendTreeName = State,
+            Parameter = ParameterName,
             TransitionTime = TransitionTime,
             ParamHash = ParameterHash,
             ChildMotions = [.. Children.Select(c => new CrossFadeChild1D.ChildMotionInfo { Begin = c.Threshold, ParamMin = c.ParamMin, ParamMax = c.ParamMax })],
@@ -96,6 +99,7 @@ public static class ViewBlendTrees
             trees.Add(new ViewBlendTree
             {
                 State = tree.State, Kind = tree.Kind, ParameterHash = tree.ParameterHash, ParameterYHash = tree.ParameterYHash,
+                ParameterName = tree.ParameterName,
                 Inputs = inputs!, CrossFade = crossFade, TransitionTime = transition, BlendType = blendType,
                 CenterMotion = center, Children = children,
             });
@@ -130,6 +134,7 @@ public static class ViewBlendTrees
                     {
                         State = w[1], Kind = kind,
                         ParameterHash = w.Length > 3 ? Hash(w[3]) : 0,
+                        ParameterName = w.Length > 3 ? w[3] : "",
                         ParameterYHash = w.Length > 4 ? Hash(w[4]) : 0,
                     };
                     children = [];

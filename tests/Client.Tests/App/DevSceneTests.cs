@@ -103,6 +103,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_TWEEN)]
     [InlineData(DevScenes.TEST_DRIBBLE)]
     [InlineData(DevScenes.TEST_BONES)]
+    [InlineData(DevScenes.EFFECTS_EDITOR)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
