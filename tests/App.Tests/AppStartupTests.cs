@@ -32,6 +32,8 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
             .First(a => a.Key == "VersionFileKey").Value!;
         foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
             open.Unload(false);
+        // Each start-up here is a process's first: the tables of an earlier test's start-up name its unloaded bundles.
+        IM.Config.ConfigManager.Destroy();
         ContentBuilder.Install.Build(Path.Combine(mDir, "install"), key);
         mEnvironment[Startup.DATA_VARIABLE] = Path.Combine(mDir, "data");
         AudioDevice.Opener = () =>
