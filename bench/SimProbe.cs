@@ -18,6 +18,25 @@ internal static class SimProbe
         string who = args.Length > 3 ? args[3] : "both";
         using var ticks = new AllocationTicks();
         DuelContent content = BenchContent.Content;
+        if (who == "steps")
+        {
+            // Which steady steps allocate outside their events, and how much.
+            using var m = new DuelMatch(content, 1, seconds: seconds);
+            TurnFile script = TurnFile.Script(1, 20000);
+            int shown = 0;
+            while (!m.Match.Ended && shown < 60)
+            {
+                long e0 = IM.EventPool.Instance.AllocatedBytes, b0 = GC.GetAllocatedBytesForCurrentThread();
+                m.Step(script.Inputs(m.Turn + 1));
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - (IM.EventPool.Instance.AllocatedBytes - e0);
+                if (m.Turn > 1200 && bytes > 0)
+                {
+                    shown++;
+                    Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {bytes} B; ball {m.Match.Balls[0].State}/{m.Match.Balls[1].State}; anim {(m.Match.Players[0]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}/{(m.Match.Players[1]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}"));
+                }
+            }
+            return;
+        }
         int steps = (int)(seconds * DuelMatch.TURN_RATE) + 90;
         TurnFile turns = TurnFile.Script(1, steps + 600);
         foreach (bool computer in new[] { true, false })

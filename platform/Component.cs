@@ -101,6 +101,23 @@ public abstract class Component
         return owner.Scene.Coroutines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once <paramref name="wait"/> (a yield instruction, as a routine would yield it)
+    /// is over, as a coroutine that yields it once and then calls the action would. No handle is given out; it
+    /// stops with the component's object or <see cref="StopAllCoroutines"/>, and reuses ended ones, so a repeated
+    /// wait allocates nothing.
+    /// </summary>
+    public void RunAfter(object? wait, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        GameObject owner = GameObject;
+        if (IsDestroyed)
+            throw new InvalidOperationException($"{GetType().Name} on '{owner.Name}' is destroyed");
+        if (!owner.ActiveInHierarchy)
+            throw new InvalidOperationException($"a coroutine cannot start on the inactive object '{owner.Name}'");
+        owner.Scene.Coroutines.StartDelayedCall(this, wait, action);
+    }
+
     /// <summary>Stops one of this component's coroutines, disposing its routine; nothing if it has ended.</summary>
     public void StopCoroutine(Coroutine coroutine)
     {

@@ -88,8 +88,20 @@ public sealed class BehaviorTree : Component
     {
         if (!IsActiveAndEnabled || !mEvents.TryGetValue(name, out List<System.Action>? handlers))
             return;
-        foreach (System.Action handler in handlers.ToArray())
-            handler();
+        // A copy, so handlers may register or unregister; rented, since a tree hears an event every shot.
+        int count = handlers.Count;
+        System.Action[] copy = System.Buffers.ArrayPool<System.Action>.Shared.Rent(count);
+        handlers.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<System.Action>.Shared.Return(copy);
+        }
     }
 
     public void RegisterEvent(string name, System.Action handler)

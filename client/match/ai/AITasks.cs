@@ -90,8 +90,8 @@ public sealed class HasScored : PlayerConditional
 {
     private bool _scored;
     private bool _registered;
-    // Goals wait here until the next update; the balls' subscriptions stay while the match does, so listening
-    // again after a goal allocates nothing.
+    // Goals wait here until the next update. The balls' subscriptions outlive a run (the tree completes after every
+    // shot) and are renewed only for another match, so listening again allocates nothing; unregistered, goals are dropped.
     private readonly Queue<GoalEvent> _goals = new();
     private readonly List<IDisposable> _ballSubscriptions = [];
     private IM.Match? _listenedMatch;
@@ -115,7 +115,6 @@ public sealed class HasScored : PlayerConditional
     public override void OnBehaviorComplete()
     {
         Unregister();
-        DropSubscriptions();
         _scored = false;
     }
 
