@@ -227,7 +227,7 @@ public sealed class Scene
 
     private void FlushDestroyed()
     {
-        if (mFlushing)
+        if (mFlushing || mPendingDestroy.Count == 0)
             return;
         mFlushing = true;
         try

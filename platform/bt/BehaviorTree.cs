@@ -23,6 +23,7 @@ public sealed class BehaviorTree : Component
     private ExternalBehavior? mExternal;
     private TreeTask? mRoot;
     private readonly List<TreeTask> mTasks = [];
+    private readonly List<TreeTask> mCompletionTasks = [];
     private IReadOnlyList<SharedVariable> mVariables = [];
     private object?[] mInitialValues = [];
     private bool mTasksAwoken;
@@ -41,6 +42,7 @@ public sealed class BehaviorTree : Component
             mExternal = value;
             mRoot = null;
             mTasks.Clear();
+            mCompletionTasks.Clear();
             mEvents.Clear();
             mVariables = [];
             mInitialValues = [];
@@ -192,7 +194,8 @@ public sealed class BehaviorTree : Component
 
     private void Complete()
     {
-        foreach (TreeTask task in mTasks)
+        // A tree that fails at its first check completes every tick: only the tasks with a completion hook are asked.
+        foreach (TreeTask task in mCompletionTasks)
             task.OnBehaviorComplete();
     }
 
@@ -202,6 +205,8 @@ public sealed class BehaviorTree : Component
             throw new InvalidOperationException($"{task.GetType().Name} appears twice in tree '{mExternal?.Name}'");
         task.Bind(this);
         mTasks.Add(task);
+        if (TreeTask.HasCompletionHook(task.GetType()))
+            mCompletionTasks.Add(task);
         foreach (TreeTask child in task.ChildTasks)
             Collect(child);
     }
