@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
 /// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts.
-/// `--sim-probe [matches] [seconds] [computer|script]`.
+/// `--sim-probe [matches] [seconds] [computer|script|steps|retained]`.
 /// </summary>
 internal static class SimProbe
 {
@@ -18,6 +18,21 @@ internal static class SimProbe
         string who = args.Length > 3 ? args[3] : "both";
         using var ticks = new AllocationTicks();
         DuelContent content = BenchContent.Content;
+        if (who == "retained")
+        {
+            // What a long match keeps: the live heap after full collections at points of its play.
+            using var m = new DuelMatch(content, 1, seconds: seconds);
+            TurnFile script = TurnFile.Script(1, 20000);
+            long first = 0;
+            foreach (int at in new[] { 1200, 4000, 7000, 10000 })
+            {
+                while (m.Turn < at && !m.Match.Ended) m.Step(script.Inputs(m.Turn + 1));
+                long live = GC.GetTotalMemory(forceFullCollection: true);
+                if (at == 1200) first = live;
+                Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {live / 1024.0:F1} KB live, {(m.Turn > 1200 ? (live - first) / (double)(m.Turn - 1200) : 0):F1} B kept a step since turn 1200"));
+            }
+            return;
+        }
         if (who == "steps")
         {
             // Which steady steps allocate outside their events, and how much.
