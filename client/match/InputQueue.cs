@@ -12,6 +12,7 @@ public sealed class InputQueue
 
     private uint _sequence;
     private readonly Queue<SingleInput> _inputQueue = new(3);
+    private readonly MessageRaceInput mMessage = new();
 
     /// <summary>Last sequence number given out.</summary>
     public uint Sequence => _sequence;
@@ -46,13 +47,15 @@ public sealed class InputQueue
 
     /// <summary>
     /// The next input message, or null when nothing is queued: in redundant mode every queued input once, oldest
-    /// first, each retired after its third message; otherwise the oldest input alone.
+    /// first, each retired after its third message; otherwise the oldest input alone. The message is this queue's
+    /// own and is refilled by the next call, so it is to be sent (encoded or copied) at once.
     /// </summary>
     public MessageRaceInput? GetMessage()
     {
         if (_inputQueue.Count == 0)
             return null;
-        var message = new MessageRaceInput();
+        MessageRaceInput message = mMessage;
+        message.Inputs.Clear();
         if (RedundantMessage)
         {
             int count = _inputQueue.Count;

@@ -48,6 +48,17 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
         return parser.ParseFrom(_message?.ToByteArray() ?? []);
     }
 
+    /// <summary>The held turn message itself; otherwise the body decoded by the reader.</summary>
+    public MessageRaceTurn ReadTurn(TurnWire.TurnReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        if (_rawMessage != null)
+            return reader.Read(_rawMessage);
+        if (_message is MessageRaceTurn held)
+            return held;
+        return reader.Read(_message?.ToByteArray() ?? []);
+    }
+
     /// <summary>Holds the message by reference, except that a race input message is copied. Token and seq are unused.</summary>
     public void Setup<T>(MessageID id, T message, ulong token, uint seq) where T : IMessage
     {
