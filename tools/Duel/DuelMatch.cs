@@ -169,8 +169,8 @@ public sealed class DuelMatch : IDisposable
         }
         catch
         {
-            // A match that never began still holds its loggers and the computer's; the next match in the process
-            // needs their names.
+            // A match that never began still holds its loggers, which the next match in the process needs the
+            // names of; the computer its subscription, scene and the process's current driver.
             mComputer?.Dispose();
             Match.OnDestroy();
             throw;
