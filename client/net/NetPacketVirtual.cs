@@ -11,8 +11,8 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     private MessageID _id;
     private IMessage? _message;
     private byte[]? _rawMessage;
-    // Owned by the packet and reused: input lists are copied in so a sender reusing its message cannot change a
-    // packet that is still queued.
+    // Owned by the packet and reused: inputs are copied in, records and all, so a sender reusing its message and
+    // records cannot change a packet that is still queued, nor the inputs the local server keeps from it.
     private readonly MessageRaceInput _raceInput = new();
     // Hands a lent message back to its owner when the packet is returned.
     private Action<IMessage>? mRelease;
@@ -68,7 +68,8 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
         if (message is MessageRaceInput raceInput)
         {
             _raceInput.Inputs.Clear();
-            _raceInput.Inputs.Add(raceInput.Inputs);
+            foreach (RaceInput input in raceInput.Inputs)
+                _raceInput.Inputs.Add(input.Clone());
             _message = _raceInput;
         }
         else

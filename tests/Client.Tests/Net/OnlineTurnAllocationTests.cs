@@ -15,7 +15,8 @@ namespace Client.Tests.Net;
 /// An online match fed real turn datagrams: every frame one datagram of the last three turns (as a redundant
 /// server sends them, with the opponent's inputs now and then) goes through the datagram parse, unscrambling and
 /// checksum, the receive queue, the network engine's dispatch, the turn decode, the turn manager, paced playback
-/// and the confirm, framed and scrambled. Once warm, none of it allocates; the steps' events aside.
+/// and the confirm, framed and scrambled; now and then the player's own input goes out, three times. Once warm,
+/// none of it allocates; the steps' events aside.
 /// </summary>
 [Collection(SingletonCollection.NAME)]
 public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
@@ -25,6 +26,8 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
     private const int MEASURED_TURNS = 400;
 
     private readonly SingletonHost mHost = new();
+    private readonly EngineLogType mLogFilter = EngineLog.FilterLogType;
+    private int mInputs;
 
     public OnlineTurnAllocationTests(DefaultContentBundles content)
     {
@@ -32,10 +35,13 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
         Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
         ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new FolderTextAssetSource(content.Root)));
         MatchDataInitiator.Destroy();
+        // As the app's start-up leaves it: the engine's chatty lines (one for every input sent) are off.
+        EngineLog.FilterLogType = EngineLogType.Error;
     }
 
     public void Dispose()
     {
+        EngineLog.FilterLogType = mLogFilter;
         MatchManager.Instance.CleanUp();
         mHost.Dispose();
         ConfigManager.Destroy();
@@ -70,26 +76,36 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
 
         byte[][] datagrams = [.. Enumerable.Range(1, WARM_TURNS + MEASURED_TURNS).Select(TurnDatagram)];
         for (int i = 0; i < WARM_TURNS; i++)
-            FrameWith(connection, datagrams[i]);
+            FrameWith(connection, datagrams[i], i);
 
         int turn = manager.Match!.TurnID;
         int confirms = connection.Confirms;
+        int records = connection.InputRecords;
+        mInputs = 0;
         long events = EventPool.Instance.AllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = WARM_TURNS; i < datagrams.Length; i++)
-            FrameWith(connection, datagrams[i]);
+            FrameWith(connection, datagrams[i], i);
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         events = EventPool.Instance.AllocatedBytes - events;
 
         Assert.Equal(MEASURED_TURNS, connection.Confirms - confirms);
+        Assert.Equal(0, manager.InputQueue.InputCount);
+        Assert.Equal(13, mInputs);
+        Assert.Equal(3 * mInputs, connection.InputRecords - records);
         Assert.Equal((uint)(WARM_TURNS + MEASURED_TURNS), connection.LastUna);
         Assert.InRange(manager.Match.TurnID - turn, MEASURED_TURNS - 10, MEASURED_TURNS + 10);
         Assert.Equal(0, total - events);
     }
 
-    private void FrameWith(DatagramConnection connection, byte[] datagram)
+    private void FrameWith(DatagramConnection connection, byte[] datagram, int index)
     {
         connection.Deliver(datagram);
+        if (index % 30 == 15)
+        {
+            MatchManager.Instance.AddInput(DragInputType.Down, 40, 250);
+            mInputs++;
+        }
         mHost.Frame(FRAME);
     }
 
@@ -139,6 +155,7 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
         public DatagramConnection() : base("datagrams") => Connected = true;
 
         public int Confirms { get; private set; }
+        public int InputRecords { get; private set; }
         public uint LastUna { get; private set; }
         public override bool Reliable => false;
         public override NetConnectionType Type => NetConnectionType.UDP;
@@ -175,6 +192,8 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
                 Confirms++;
                 LastUna = confirm.Una;
             }
+            else if (message is MessageRaceInput input)
+                InputRecords += input.Inputs.Count;
         }
 
         public override void SendPacket(MessageID id, byte[] bytes) => throw new NotSupportedException("only messages");
