@@ -32,6 +32,7 @@ public class NetConnectionUDP : NetConnection
     private Thread? _sendThread;
     private Thread? _probeThread;
     private volatile bool _receivedPacket;
+    private long _receiveThreadAllocated;
 
     // Counts connect attempts, so that a probe or a connect completion of an abandoned attempt stays silent.
     private volatile int _connectSerial;
@@ -45,6 +46,12 @@ public class NetConnectionUDP : NetConnection
         _receiveQueue = new ReceiveQueue();
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
     }
+
+    /// <summary>
+    /// Bytes the receive thread had allocated when its latest datagram arrived, before handling it: the steady
+    /// stream of turns must not make garbage on this thread either.
+    /// </summary>
+    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref _receiveThreadAllocated);
 
     /// <summary>What the receive thread has queued for the main thread.</summary>
     internal ReceiveQueue ReceivedPackets => _receiveQueue;
@@ -207,6 +214,7 @@ public class NetConnectionUDP : NetConnection
             while (Connected)
             {
                 int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None);
+                Volatile.Write(ref _receiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
                 ProcessReceivedData(length);
             }
         }
