@@ -140,12 +140,13 @@ public sealed class DuelMatch : IDisposable
     /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
     /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's, and its tips that wait
     /// for "Go on" are tapped after <see cref="TipTapper.DELAY_FRAMES"/>. With <paramref name="standBy"/> the
-    /// computer's slot is no one's (the client's tutorial): neither the computer nor the turns play it.
+    /// computer's slot is no one's (the client's tutorial): neither the computer nor the turns play it. A clock of
+    /// <paramref name="seconds"/> replaces the type's (0: the type's).
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
         bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null,
-        bool standBy = false)
-        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, standBy)
+        uint seconds = 0, bool standBy = false)
+        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds, standBy)
     {
     }
 
@@ -155,7 +156,8 @@ public sealed class DuelMatch : IDisposable
     /// </summary>
     internal DuelMatch(DuelContent content, int seed, Func<ISimulationComponents, ISimulationComponents>? components,
         MatchType type = MatchType.Normal, MatchCoverage? coverage = null, bool computerPlays = true,
-        int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, bool standBy = false)
+        int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, uint seconds = 0,
+        bool standBy = false)
     {
         ArgumentNullException.ThrowIfNull(content);
         mStandBy = standBy;
@@ -164,7 +166,7 @@ public sealed class DuelMatch : IDisposable
         MatchPlayerInfo computer = OfflineDuel.Record(COMPUTER_SLOT, "Computer");
         computer.RoleID = OfflineDuel.NpcRoleID(npcRow, 0);
         List<MatchPlayerInfo> sideA = [OfflineDuel.Record(0, "You")], sideB = [computer];
-        var matchTime = new Number(OfflineDuel.SecondsOf(type));
+        var matchTime = new Number(seconds != 0 ? seconds : OfflineDuel.SecondsOf(type));
         var rimBoardTime = new Number(OfflineDuel.RIM_BOARD_TIME);
         Match = components == null
             ? MatchFactory.Create(content.Manager, TURN_RATE, type, seed, sideA, sideB, matchTime, rimBoardTime, GROUND)
