@@ -37,8 +37,8 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     public float CurMovePosOfBezier;
     public Vector3 lookatpos;
 
-    /// <summary>How much of the picture the shooter may fill while the flight is shown: the feet clear of the tips
-    /// along the lower edge, head and sides inside the picture.</summary>
+    /// <summary>How much of the picture the shooter may fill while the flight is shown: the feet above the lowest
+    /// 15 %, where the tips stand, head and sides inside the picture.</summary>
     public const float VIEW_BOTTOM = -0.7f, VIEW_TOP = 0.9f, VIEW_SIDE = 0.9f;
 
     /// <summary>Height over the shooter's feet that must stay in the picture: the head and the ball at release.</summary>

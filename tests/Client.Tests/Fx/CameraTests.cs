@@ -533,11 +533,10 @@ public sealed class CameraTests : IDisposable
         player.Position = new Vector3(0, 0, 12.17f - distance);
         player.Rotation = Quaternion.Identity;
         rig.Positioning();
-        // Parked, the rig's pose is not the picture: the flight starts from the follow camera's, high behind the
-        // shooter and looking ahead of them.
+        // Parked, the rig's pose is not the picture: the flight starts where the follow camera stands, high behind
+        // the shooter.
         CameraBrain brain = controller.Camera!;
         brain.Position = player.Position + new Vector3(0, 6, -8);
-        brain.Rotation = CameraMath.LookRotation(player.Position + new Vector3(0, 1, 5) - brain.Position);
         brain.Lens = brain.Lens with { FieldOfView = 55 };
         rig.SetCamareMoveSpeed(1.2f);
         rig.CanMove = true;
