@@ -479,9 +479,25 @@ public sealed class DevCamera : Component
 
     public Vector3 Target { get; set; } = new(0, 1.0f, 0);
 
+    /// <summary>The view is the object's own placement every frame (a camera something moves, such as a shake).</summary>
+    public bool FollowObject { get; set; }
+
+    private RenderPass3D? mPass;
+
+    protected override void LateUpdate()
+    {
+        if (!FollowObject || mPass == null)
+            return;
+        Camera3D camera = mPass.Camera;
+        camera.Position = GameObject.Position;
+        camera.Target = GameObject.Position + Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        camera.Up = Vector3.Transform(Vector3.UnitY, GameObject.Rotation);
+        mPass.Camera = camera;
+    }
+
     protected override void Awake()
     {
-        RenderPass3D pass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
+        RenderPass3D pass = mPass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
         pass.Camera = new Platform.Camera3D
         {
             Position = Eye,
@@ -506,7 +522,12 @@ public sealed class TweenTestPanel : Component
 
     public GameObject? Model { get; set; }
 
-    public UiRect Area { get; set; } = new(8, 8, 220, 60);
+    /// <summary>The pop-and-move tween that "MoveEx" plays to its next slot, its slots the objects "Slot1" to "Slot6".</summary>
+    public Client.UI.TweenMoveEx? MoveEx { get; set; }
+
+    public int MoveExSlot { get; private set; }
+
+    public UiRect Area { get; set; } = new(8, 8, 300, 60);
 
     protected override void Start()
     {
@@ -514,7 +535,23 @@ public sealed class TweenTestPanel : Component
         {
             Tween ??= Find<Client.UI.TestTween>(root);
             Model ??= Find<DevModel>(root)?.GameObject;
+            MoveEx ??= Find<Client.UI.TweenMoveEx>(root);
         }
+        if (MoveEx != null)
+            foreach (GameObject root in Scene.Roots)
+                for (int i = 0; i < Client.UI.TweenMoveEx.SLOT_COUNT; i++)
+                    if (MoveEx.Slots[i] == null && DevRefs.Child(root, "Slot" + (i + 1)) is { } slot)
+                        MoveEx.Slots[i] = slot.GetComponent<RectTransform>();
+    }
+
+    /// <summary>Shows the tween's object again and moves it to the next slot, 1 to 6 and round.</summary>
+    public void PlayMoveEx()
+    {
+        if (MoveEx == null)
+            return;
+        MoveExSlot = MoveExSlot % Client.UI.TweenMoveEx.SLOT_COUNT + 1;
+        MoveEx.GameObject.Active = true;
+        UIUtil.PlayMoveEx(MoveEx.GameObject, MoveExSlot);
     }
 
     private static T? Find<T>(GameObject at) where T : class
@@ -538,6 +575,8 @@ public sealed class TweenTestPanel : Component
             mFaceAway = !mFaceAway;
             UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
         }
+        if (DebugGui.Button("MoveEx"))
+            PlayMoveEx();
         if (DebugGui.Button("Tint") && Model != null && Find<MeshRenderer>(Model) is { } renderer)
         {
             // The shared material: every part drawn with it changes.

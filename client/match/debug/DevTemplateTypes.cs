@@ -25,6 +25,8 @@ public static class DevTemplateTypes
     public const string DEV_CAMERA = "DevCamera";
     public const string TEST_TWEEN = "TestTween";
     public const string TWEEN_PANEL = "TweenTestPanel";
+    public const string EFFECTS_EDITOR = "EffectsEditorPanel";
+    public const string CAMERA_SHAKE = "ActionCameraShake";
 
     private static int s_registered;
 
@@ -97,10 +99,17 @@ public static class DevTemplateTypes
             MaxSize = Int(s, "maxSize", 1024),
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
-        TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
+        TemplateComponents.Register(DEV_CAMERA, s => new DevCamera { FollowObject = s.GetValueOrDefault("follow") == "true" });
+        TemplateComponents.Register(CAMERA_SHAKE, _ => new Client.Fx.EffectsEditor.ActionCameraShake());
+        TemplateComponents.Register(EFFECTS_EDITOR, s => new EffectsEditorPanel
+        {
+            EffectNames = (s.GetValueOrDefault("effects") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            PlayTime = Float(s, "playTime", 1.5f),
+        });
         TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
         TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
         TemplateComponents.Register("UIToggle", _ => new Client.UI.UIToggle());
+        TemplateComponents.Register("TweenMoveEx", _ => new Client.UI.TweenMoveEx());
         TemplateComponents.Register("UILoadFilters", _ => new Client.UI.UILoadFilters());
         TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
         TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());

@@ -101,6 +101,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_PACK_TEXTURE)]
     [InlineData(DevScenes.TEST_PLAYABLE)]
     [InlineData(DevScenes.TEST_TWEEN)]
+    [InlineData(DevScenes.EFFECTS_EDITOR)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
