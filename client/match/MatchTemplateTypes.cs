@@ -101,6 +101,7 @@ public static class MatchTemplateTypes
             Kind = s.TryGetValue("kind", out string? kind) ? kind : MatchInSceneLayout.CANVAS,
             Sprites = MatchHudBuilder.LoadSprite,
         });
+        TemplateComponents.Register(StrengthBarBuilder.TEMPLATE_TYPE, _ => new StrengthBarBuilder { Sprites = MatchHudBuilder.LoadSprite });
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
         TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
         {

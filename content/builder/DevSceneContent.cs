@@ -101,6 +101,26 @@ public sealed class DevSceneContent : IContentGenerator
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));
 
+        // A practice match whose controlled player dribbles while holding the ball, each bounce to the chosen target.
+        dev.AddScene(DevScenes.TEST_DRIBBLE, new ObjectTemplate(DevScenes.TEST_DRIBBLE)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
+                .With(DevTemplateTypes.TEST_DRIBBLE)
+                .Add(Script(TEST_ENV_SCRIPT))));
+
+        // The nude default player wears the second outfit's jersey and shorts, re-bound onto its skeleton; the
+        // body's bones are listed at the top left.
+        dev.AddScene(DevScenes.TEST_BONES, new ObjectTemplate(DevScenes.TEST_BONES)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle"), ("parts", "Face,Hair,Foot"))
+                .With(DevTemplateTypes.GET_MESH_BONE))
+            .Add(new ObjectTemplate("Clothing")
+                .Add(new ObjectTemplate("Upper").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                    ("template", PlayerOutfits.PartName(FashionPart.Upper, 1))))
+                .Add(new ObjectTemplate("Leg").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                    ("template", PlayerOutfits.PartName(FashionPart.Leg, 1)))))
+            .Add(new ObjectTemplate("BoneTest").With(DevTemplateTypes.BONE_TEST, ("clothing", "Clothing"), ("root", PlayerModel.ROOT_NAME), ("under", "Model"))));
+
         // A punched ball icon on a canvas and the default player that "Rotate" turns round.
         dev.AddScene(DevScenes.TEST_TWEEN, new ObjectTemplate(DevScenes.TEST_TWEEN)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
