@@ -30,6 +30,7 @@ public sealed class HoriAreaManager
     private readonly IObservable<Event> mMatchSubject;
     private readonly PlayerHoriArea[] mPlayerAreas;
     private readonly List<PlayerHoriArea> mOffensePlayerAreas = [];
+    private readonly List<PlayerHoriArea> mUpdating = [];
     private readonly int[] mHomeAreaStore = [-1, -1, -1, -1, -1, -1];
     private readonly int[] mAwayAreaStore = [-1, -1, -1, -1, -1, -1];
     private List<int>? mHomeBallOwnerHolders;
@@ -117,8 +118,11 @@ public sealed class HoriAreaManager
     {
         if (!mEnabled)
             return;
-        foreach (PlayerHoriArea area in mOffensePlayerAreas.ToArray())
-            area.Update();
+        // A copy, as before: an update may pick the areas again.
+        mUpdating.Clear();
+        mUpdating.AddRange(mOffensePlayerAreas);
+        for (int i = 0; i < mUpdating.Count; i++)
+            mUpdating[i].Update();
     }
 
     /// <summary>
