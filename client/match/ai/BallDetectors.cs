@@ -150,14 +150,20 @@ public sealed class ShootBallDetectors : BallDetectors
     /// In job order: a player of a forced job always detects; any other when none is chosen yet or none chosen is in
     /// range of the rim.
     /// </summary>
-    internal static void SelectDetectors<T>(IEnumerable<T> jobOrdered, ICollection<T> into, Func<T, int> job,
+    internal static void SelectDetectors<T>(IReadOnlyList<T> jobOrdered, ICollection<T> into, Func<T, int> job,
         Func<T, Number> distanceToRim)
     {
         into.Clear();
-        foreach (T player in jobOrdered)
+        // Whether one chosen so far is in range, kept as they are chosen: this runs every frame of a shot's flight.
+        bool chosenInRange = false;
+        for (int i = 0; i < jobOrdered.Count; i++)
         {
-            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !into.Any(p => InRange(distanceToRim(p))))
+            T player = jobOrdered[i];
+            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !chosenInRange)
+            {
                 into.Add(player);
+                chosenInRange |= InRange(distanceToRim(player));
+            }
         }
     }
 
@@ -196,6 +202,9 @@ public sealed class LoseBallDetectors : BallDetectors
 {
     /// <summary>How much longer than the quickest a chaser may take.</summary>
     public const float CHASE_RATIO = 1.1f;
+
+    // Kept: the chase is worked out every frame the ball is loose.
+    private readonly List<(Player, float)> mTimes = [];
 
     public LoseBallDetectors(IM.Match match) : base(match)
     {
@@ -237,7 +246,8 @@ public sealed class LoseBallDetectors : BallDetectors
         teamDetectors.Clear();
         if (mBall == null)
             return;
-        var times = new List<(Player, float)>(teamPlayers.Count);
+        List<(Player, float)> times = mTimes;
+        times.Clear();
         foreach (Player player in teamPlayers)
         {
             float distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);

@@ -117,8 +117,9 @@ public sealed class HoriAreaManager
     {
         if (!mEnabled)
             return;
-        foreach (PlayerHoriArea area in mOffensePlayerAreas.ToArray())
-            area.Update();
+        // By index: an area's update may not change the list, and a copy a frame would be garbage.
+        for (int i = 0; i < mOffensePlayerAreas.Count; i++)
+            mOffensePlayerAreas[i].Update();
     }
 
     /// <summary>
