@@ -143,6 +143,49 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Assert.Empty(mFailures);
     }
 
+    [Fact]
+    public void SteadyFramesOfPlayAllocateNothing()
+    {
+        mEnvironment[Startup.PLAY_VARIABLE] = "normal";
+        Begin();
+        Until(() => Client.Match.MatchManager.HasInstance && Client.Match.MatchManager.Instance.IsGaming, "the match in play");
+        // Past the count-down and the first shots, with every list and pool grown.
+        Frames(600);
+        // The computer stops choosing shots, so play goes on with nothing happening: both players on the court, the
+        // clock running, the camera, the replay's recording, the HUD and the draw hooks.
+        foreach (GameObject root in mLoop.Scene.Roots)
+            StopComputer(root);
+        // An input it had already timed goes nowhere.
+        Client.Match.AI.IAIMatchDriver? driver = Client.Match.AI.AIMatchDriver.Current;
+        Client.Match.AI.AIMatchDriver.Current = null;
+        IM.Match match = Client.Match.MatchManager.Instance.Match!;
+        Until(() => match.Balls[0].State == IM.BallState.Possessed, "the ball held");
+        Frames(180);
+
+        int turn = Turn();
+        long events = IM.EventPool.Instance.AllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Client.Match.AI.AIMatchDriver.Current = driver;
+
+        Assert.Equal(IM.MatchStateType.Playing, match.StateMachine.CurState);
+        Assert.InRange(Turn() - turn, 140, 160);
+        Assert.Equal(0, bytes - (IM.EventPool.Instance.AllocatedBytes - events));
+        Assert.Empty(mFailures);
+
+        static void StopComputer(GameObject node)
+        {
+            if (node.GetComponent<Client.Match.AI.AIComponent>() is { } ai)
+            {
+                ai.Tree.Enabled = false;
+                ai.Enabled = false;
+            }
+            foreach (GameObject child in node.Children)
+                StopComputer(child);
+        }
+    }
+
     private void Begin(Action? quit = null)
     {
         Startup.Begin(mLoop.Scene, Path.Combine(mDir, "install"), name => mEnvironment.GetValueOrDefault(name), quit ?? (() => { }));
