@@ -32,6 +32,8 @@ public static class MatchTemplateTypes
 
     private static int s_registered;
 
+    private static string[] Names(string? text) => (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1)
@@ -44,6 +46,22 @@ public static class MatchTemplateTypes
             Lens = LensSettings.Default with { FieldOfView = Float(s, "FieldOfView", LensSettings.Default.FieldOfView) },
         });
         TemplateComponents.Register(CAMERA_SHAKER, _ => new CameraShaker());
+        // A show's own objects: "origin", "targetA", "targetB", "moveRoot" as "Ball", "Basket:NODE",
+        // "Player:INDEX" or "Player:INDEX:BONE"; the role lists name children of the show's object.
+        TemplateComponents.Register(nameof(TimelinePositionBlender), s => new TimelinePositionBlender { DoubleTarget = s.GetValueOrDefault("doubleTarget") == "true" });
+        TemplateComponents.Register(nameof(TimelinePositionBlenderBinder), s => new TimelinePositionBlenderBinder
+        {
+            Origin = TimelinePositionBlenderBinder.ParseBindInfo(s.GetValueOrDefault("origin")),
+            TargetA = TimelinePositionBlenderBinder.ParseBindInfo(s.GetValueOrDefault("targetA")),
+            TargetB = TimelinePositionBlenderBinder.ParseBindInfo(s.GetValueOrDefault("targetB")),
+            MoveRoot = TimelinePositionBlenderBinder.ParseBindInfo(s.GetValueOrDefault("moveRoot")),
+        });
+        TemplateComponents.Register(nameof(TimelineBlendExecuter), _ => new TimelineBlendExecuter());
+        TemplateComponents.Register(nameof(TrackInfo), s => new TrackInfo
+        {
+            HomeRoleNames = Names(s.GetValueOrDefault("home")),
+            AwayRoleNames = Names(s.GetValueOrDefault("away")),
+        });
         TemplateComponents.Register(NORMAL_CAMERA, s => new MatchVirtualCamNormal { FiledOfView = Float(s, "FieldOfView", 55) });
         TemplateComponents.Register(ZOOM_CAMERA, s => new MatchVirtualCamZoom
         {
@@ -83,6 +101,7 @@ public static class MatchTemplateTypes
             Kind = s.TryGetValue("kind", out string? kind) ? kind : MatchInSceneLayout.CANVAS,
             Sprites = MatchHudBuilder.LoadSprite,
         });
+        TemplateComponents.Register(StrengthBarBuilder.TEMPLATE_TYPE, _ => new StrengthBarBuilder { Sprites = MatchHudBuilder.LoadSprite });
         TemplateComponents.Register(MatchLoadingScreen.TEMPLATE_TYPE, _ => new MatchLoadingScreen());
         TemplateComponents.Register(TimedTip.TEMPLATE_TYPE, s => new TimedTip
         {

@@ -13,7 +13,9 @@ namespace Client.View;
 /// <summary>
 /// Moves the held ball between the hand and the floor in step with the dribble animations the player's animation
 /// player shows: the view's own dribble cycle says when the ball leaves the hand, bounces and comes back, and this
-/// view throws it so that it lands and returns on time. The ball is moved in the court's frame.
+/// view throws it so that it lands and returns on time: to the floor beside the player (in the player's frame, so it
+/// keeps up with a running player), or in the court's frame off the backboard's front or side, to a spot on the floor
+/// or off the defender's head. The ball's model stays in the court's frame, where the ball view flies it.
 /// </summary>
 public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
 {
@@ -29,7 +31,10 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     private BallView? mBallView;
     private NVector3 mVelocity;
     private NVector3 mInPos;
-    private bool mLocalSpace;
+    private Space mMotionSpace = Space.World;
+
+    /// <summary>Degrees a ball flying in the player's frame turns about its own axes each frame.</summary>
+    private readonly NVector3 mRotateSpeed = new(2, 2, 2);
 
     public DribbleView(PlayerView playerView) : this(playerView, playerView?.Player.SampleManager?.SampleData)
     {
@@ -60,6 +65,13 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     public NVector3 InPos => mInPos;
 
     public Hand MountHand => mMountHand;
+
+    /// <summary>The frame a flying ball's velocity is in: the court's (world) or the player model's (self).</summary>
+    public Space MotionSpace
+    {
+        get => mMotionSpace;
+        set => mMotionSpace = value;
+    }
 
     public BallView? BallView
     {
@@ -138,7 +150,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
             WriteMountPoint(mountPoint);
     }
 
-    public NameHash OverrideClip(NameHash nameHash) => nameHash;
+    public NameHash OverrideClip(NameHash nameHash) => mPlayerView.OverrideClip(nameHash);
 
     public Number GetFloat(int paramNameHash) => Converter.ToFixed(Anim?.GetFloat(paramNameHash) ?? 0);
 
@@ -158,31 +170,78 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
 
     public void Out(StateInfo stateInfo, int periodIndex, MountPoint outPoint, BounceTarget bounceTarget)
     {
-        if (mCore == null || mBallView?.Model is not { } ball)
+        if (mCore == null || mBallView?.Model == null)
             return;
         switch (mCore.CurType)
         {
             case DribbleType.Bounce:
-                Blend(stateInfo, periodIndex, out float bounceTime, out float inTime, out _, out NVector3 inPos);
+                Blend(stateInfo, periodIndex, out float bounceTime, out float inTime, out _, out NVector3 inPos, out NVector3 bouncePos);
                 float t = Wrap(stateInfo), length = (float)(stateInfo.Length);
                 float tB = (bounceTime - t) * length, tI = (inTime - t) * length;
                 if (tB <= 0 || tI <= 0)
                     return;
-                if (bounceTarget is BounceTarget.None or BounceTarget.Air)
+                if (bounceTarget == BounceTarget.Ground)
                 {
-                    mLogger.Error("State:{0} BounceTarget:{1}", stateInfo.Data?.Name, bounceTarget);
+                    mMotionSpace = Space.Self;
+                    mVelocity = CalcOutVelocity(SceneToLocal(MountPosition(outPoint)), inPos, tI, tB);
                     return;
                 }
-                // Every floor or board bounce is thrown in the player's frame, so it keeps up with a running player.
-                mLocalSpace = true;
-                mVelocity = CalcOutVelocity(ToLocal(MountPosition(outPoint)), inPos, tI, tB);
+                if (BounceTargetPosition(stateInfo, bounceTarget, bounceTime, bouncePos) is not { } target)
+                    return;
+                mMotionSpace = Space.World;
+                mVelocity = CalcVelocity(SceneToCourt(MountPosition(outPoint)), target, tB);
+                DebugPoint("BouncePos", target, Color.Blue);
                 break;
             case DribbleType.Direct:
-                mLocalSpace = bounceTarget != BounceTarget.Air;
+                mMotionSpace = bounceTarget == BounceTarget.Air ? Space.World : Space.Self;
                 mVelocity = CalcInVelocity(stateInfo, periodIndex);
                 break;
         }
-        _ = ball;
+    }
+
+    /// <summary>
+    /// Where a world-space bounce goes, in the court's frame: the board's front or side point (mirrored for a player
+    /// on the left half), the clip's bounce spot where the motion will have taken the player by the bounce, or the
+    /// defender's head; none (logged) for a target a bouncing dribble cannot have.
+    /// </summary>
+    public NVector3? BounceTargetPosition(StateInfo stateInfo, BounceTarget bounceTarget, float bounceTime, NVector3 bouncePos)
+    {
+        float radius = (float)IM.Ball.RADIUS;
+        bool left = ModelCourtPosition().X < 0;
+        switch (bounceTarget)
+        {
+            case BounceTarget.BoardFront:
+            {
+                NVector3 front = Converter.ToEngine(Court.BounceBoardPointFront);
+                front.Z -= radius;
+                if (left)
+                    front.X = -front.X;
+                return front;
+            }
+            case BounceTarget.BoardSide:
+            {
+                NVector3 side = Converter.ToEngine(Court.BounceBoardPointRight);
+                side.X += radius;
+                if (left)
+                    side.X = -side.X;
+                return side;
+            }
+            case BounceTarget.GroundPos:
+            {
+                NVector3 spot = Predicted(stateInfo, bounceTime, bouncePos);
+                spot.Y += radius;
+                return spot;
+            }
+            case BounceTarget.Defender:
+                if (MatchUtils.Defender2Hit(mPlayerView.Player) is { } defender
+                    && mPlayerView.MatchView.PlayerView(defender.Index) is PlayerView { Transform: not null } defenderView)
+                    return SceneToCourt(defenderView.Rig.GetMountPoint(MountPoint.Head).Position);
+                mLogger.Error("No defender to hit.");
+                return null;
+            default:
+                mLogger.Error("State:{0} BounceTarget:{1}", stateInfo.Data?.Name, bounceTarget);
+                return null;
+        }
     }
 
     public void Bounce(StateInfo stateInfo, int periodIndex)
@@ -252,7 +311,16 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
             if (dribbling != 0 && (dribbling == cur.NameHash || dribbling == next.NameHash))
             {
                 if (mBallView?.Model is { } ball)
-                    ball.Position = mLocalSpace ? ToCourt(ToLocal(ball.Position) + mVelocity * deltaTime) : ball.Position + mVelocity * deltaTime;
+                {
+                    if (mMotionSpace == Space.Self)
+                    {
+                        ball.Position = LocalToScene(SceneToLocal(ball.Position) + mVelocity * deltaTime);
+                        ball.Rotation = NQuaternion.Normalize(NQuaternion.Concatenate(NQuaternion.CreateFromYawPitchRoll(
+                            mRotateSpeed.Y * DEGREES, mRotateSpeed.X * DEGREES, mRotateSpeed.Z * DEGREES), ball.Rotation));
+                    }
+                    else
+                        ball.Position = CourtToScene(mVelocity * deltaTime + SceneToCourt(ball.Position));
+                }
                 mVelocity.Y += deltaTime * GRAVITY;
             }
             else
@@ -316,10 +384,14 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
     }
 
     /// <summary>The blended times and positions of one period over the dribble state's blend children.</summary>
-    private void Blend(StateInfo stateInfo, int periodIndex, out float bounceTime, out float inTime, out float outTime, out NVector3 inPos)
+    private void Blend(StateInfo stateInfo, int periodIndex, out float bounceTime, out float inTime, out float outTime, out NVector3 inPos) =>
+        Blend(stateInfo, periodIndex, out bounceTime, out inTime, out outTime, out inPos, out _);
+
+    private void Blend(StateInfo stateInfo, int periodIndex, out float bounceTime, out float inTime, out float outTime, out NVector3 inPos,
+        out NVector3 bouncePos)
     {
         bounceTime = inTime = outTime = 0;
-        inPos = NVector3.Zero;
+        inPos = bouncePos = NVector3.Zero;
         if (mCore == null)
             return;
         int bodyType = mPlayerView.Player.BodyType;
@@ -339,9 +411,19 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
                     p.X = -p.X;
                 inPos += w * p;
             }
+            if (period.BounceTarget == BounceTarget.GroundPos)
+            {
+                NVector3 b = Converter.ToEngine(period.BouncePos);
+                if (entry.Mirror)
+                    b.X = -b.X;
+                bouncePos += w * b;
+            }
         }
         if (stateInfo.Data != null && IsMirrored(stateInfo.Data))
+        {
             inPos.X = -inPos.X;
+            bouncePos.X = -bouncePos.X;
+        }
     }
 
     private NVector3 CalcInVelocity(StateInfo stateInfo, int periodIndex)
@@ -351,21 +433,20 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
         Blend(stateInfo, periodIndex, out _, out float inTime, out float outTime, out NVector3 inPos);
         float t = Wrap(stateInfo), length = (float)(stateInfo.Length);
         float time = MathF.Max((inTime - t) * length, 1e-3f);
-        if (!mLocalSpace)
+        if (mMotionSpace == Space.World)
         {
-            mInPos = ToCourt(inPos);
+            mInPos = Predicted(stateInfo, inTime, inPos);
             // A matching player is carried on by its matching until the catch.
             if (mPlayerView.InMatching)
-            {
-                NVector3 velocity = mPlayerView.MatchingVelocity;
-                mInPos += mPlayerView.Transform?.Parent is { } court ? NVector3.Transform(velocity, court.Rotation) * time : velocity * time;
-            }
-            return CalcVelocity(ball.Position, mInPos, time);
+                mInPos += mPlayerView.MatchingVelocity * time;
+            DebugPoint("InPos", mInPos, Color.Red);
+            return CalcVelocity(SceneToCourt(ball.Position), mInPos, time);
         }
         // The target slides from the clip's catch position onto the real hand as the catch nears.
         float blend = inTime > outTime ? System.Math.Clamp((t - outTime) / (inTime - outTime), 0, 1) : 1;
-        mInPos = NVector3.Lerp(inPos, ToLocal(MountPosition(InPoint(stateInfo, periodIndex))), blend);
-        return CalcVelocity(ToLocal(ball.Position), mInPos, time);
+        mInPos = NVector3.Lerp(inPos, SceneToLocal(MountPosition(InPoint(stateInfo, periodIndex))), blend);
+        DebugPoint("InPos", SceneToCourt(LocalToScene(mInPos)), Color.Red);
+        return CalcVelocity(SceneToLocal(ball.Position), mInPos, time);
     }
 
     private MountPoint InPoint(StateInfo stateInfo, int periodIndex)
@@ -385,15 +466,44 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
         return stateInfo.Data != null && IsMirrored(stateInfo.Data) ? MountPointEx.Mirror(inPoint) : inPoint;
     }
 
-    private NVector3 ToLocal(NVector3 court)
+    private const float DEGREES = MathF.PI / 180;
+
+    /// <summary>Where the shown state's motion will have taken the player by normalized time <paramref name="time"/>,
+    /// applied to a point of the player's frame, in the court's frame.</summary>
+    private NVector3 Predicted(StateInfo stateInfo, float time, NVector3 local)
     {
-        if (mPlayerView.Transform is not { } model)
-            return court;
-        return NVector3.Transform(court - model.Position, NQuaternion.Inverse(model.Rotation));
+        if (mPlayerView.SampleMgr is not { } samples || stateInfo.Data is not { } state)
+            return SceneToCourt(LocalToScene(local));
+        IM.Transform predicted = samples.PrecalcTransform(state.Motion, IsMirrored(state), stateInfo.NormalizedTime,
+            Converter.ToFixed(time + MathF.Floor((float)stateInfo.NormalizedTime)), mPlayerView, null, IM.Vector3.zero);
+        return Converter.ToEngine(predicted.TransformPoint(Converter.ToFixed(local)));
     }
 
-    /// <summary>A position in the player model's frame, in the court's.</summary>
-    private NVector3 ToCourt(NVector3 local)
+    private void DebugPoint(string name, NVector3 court, Color color) =>
+        Client.Match.Debug.DebuggerEx.Instance?.DrawPoint(name, CourtToScene(court), color, 0.1f);
+
+    /// <summary>The player model's place in the court's frame.</summary>
+    private NVector3 ModelCourtPosition() => mPlayerView.Transform is { } model ? SceneToCourt(model.Position) : Converter.ToEngine(mPlayerView.Player.Movement.Position);
+
+    /// <summary>A scene position in the court's frame (the frame of the player model's parent).</summary>
+    private NVector3 SceneToCourt(NVector3 world) => mPlayerView.Transform?.Parent is { } court
+        ? NVector3.Transform(world - court.Position, NQuaternion.Inverse(court.Rotation))
+        : world;
+
+    /// <summary>A court position in the scene.</summary>
+    private NVector3 CourtToScene(NVector3 court) =>
+        mPlayerView.Transform?.Parent is { } space ? space.Position + NVector3.Transform(court, space.Rotation) : court;
+
+    /// <summary>A scene position in the player model's frame.</summary>
+    private NVector3 SceneToLocal(NVector3 scene)
+    {
+        if (mPlayerView.Transform is not { } model)
+            return scene;
+        return NVector3.Transform(scene - model.Position, NQuaternion.Inverse(model.Rotation));
+    }
+
+    /// <summary>A position in the player model's frame, in the scene.</summary>
+    private NVector3 LocalToScene(NVector3 local)
     {
         if (mPlayerView.Transform is not { } model)
             return local;

@@ -162,6 +162,31 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     /// <summary>The player's buff progress bar on the in-scene canvas, kept hidden; null without the template.</summary>
     public GameObject? BuffProcess { get; private set; }
 
+    /// <summary>This player's shot-timing meter (shown only while this is the main player's view), or none.</summary>
+    public Client.UI.UIStrengthBar? StrengthBar { get; private set; }
+
+    /// <summary>Binds a copy of the "Strength" template to this player's meter, following the model.</summary>
+    public void AttachStrengthBar(Client.UI.UIStrengthBar bar)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        StrengthBar = bar;
+        if (Player.ShootStrength is IM.ShootStrength strength)
+            bar.Init(this, strength);
+        if (bar.Follow is Client.UI.UIFollowFloat follow)
+        {
+            follow.Offset = new NVector3(0, Client.UI.MatchHudLayout.METER_HEIGHT, 0);
+            follow.Target = RootTransform ?? Transform;
+        }
+    }
+
+    private static GameObject RootOf(GameObject node)
+    {
+        GameObject at = node;
+        while (at.Parent != null)
+            at = at.Parent;
+        return at;
+    }
+
     /// <summary>The clip overrides of the shown skill, or none without a skill.</summary>
     public IClipOverrides? SkillClipOverrides => mSkill.IsSet ? mSkill.Data?.ClipOverrides : null;
 
@@ -692,6 +717,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
             IKController.Setup(ik, null, [new Platform.IK.LookAtIk { Head = mHead }]);
         }
         yield return 0.8f;
+        if (PlayerViewParts.CreateStrength(parent.Scene) is { } strength)
+            AttachStrengthBar(strength);
         yield return 0.9f;
         BuffProcess = PlayerViewParts.CreateBuffProcess(MatchView);
         yield return 1.0f;
@@ -707,6 +734,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         mModel?.Destroy();
         if (BuffProcess is { IsDestroyed: false } buff)
             buff.Destroy();
+        if (StrengthBar is { GameObject: var bar } && !bar.IsDestroyed)
+            RootOf(bar).Destroy();
         mModel = null;
         mHead = null;
     }

@@ -1,5 +1,6 @@
 using Client.App;
 using Client.Match.View;
+using Client.UI;
 using Platform;
 
 namespace Client.View;
@@ -9,14 +10,40 @@ public static class PlayerViewParts
 {
     public const string UI_BUNDLE = "ui_match";
     public const string BUFF_PROCESS = "BuffProcess";
+    public const string STRENGTH = "Strength";
+
+    /// <summary>A copy of the "Strength" template, a root of the scene with a canvas of its own.</summary>
+    public static UIStrengthBar? CreateStrength(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (Template(STRENGTH) is not { } template)
+            return null;
+        GameObject made = scene.Instantiate(template);
+        return FindIn<UIStrengthBar>(made);
+    }
+
+    private static GameObject? Template(string name) =>
+        GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(UI_BUNDLE)
+            ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name)
+            : null;
+
+    private static T? FindIn<T>(GameObject root) where T : class
+    {
+        if (root.GetComponent<T>() is { } own)
+            return own;
+        foreach (GameObject child in root.Children)
+        {
+            if (FindIn<T>(child) is { } found)
+                return found;
+        }
+        return null;
+    }
 
     /// <summary>The "BuffProcess" template under the match view's in-scene canvas, its placement kept, inactive.</summary>
     public static GameObject? CreateBuffProcess(MatchView matchView)
     {
         ArgumentNullException.ThrowIfNull(matchView);
-        if (matchView.InSceneCanvas is not { } canvas || !GameAssetManager.HasInstance
-            || !GameAssetManager.Instance.AssetBundleExists(UI_BUNDLE)
-            || GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, BUFF_PROCESS) is not { } template)
+        if (matchView.InSceneCanvas is not { } canvas || Template(BUFF_PROCESS) is not { } template)
             return null;
         GameObject made = canvas.Scene.Instantiate(template, canvas);
         made.Active = false;

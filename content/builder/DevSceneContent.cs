@@ -101,6 +101,26 @@ public sealed class DevSceneContent : IContentGenerator
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));
 
+        // A practice match whose controlled player dribbles while holding the ball, each bounce to the chosen target.
+        dev.AddScene(DevScenes.TEST_DRIBBLE, new ObjectTemplate(DevScenes.TEST_DRIBBLE)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
+                .With(DevTemplateTypes.TEST_DRIBBLE)
+                .Add(Script(TEST_ENV_SCRIPT))));
+
+        // The nude default player wears the second outfit's jersey and shorts, re-bound onto its skeleton; the
+        // body's bones are listed at the top left.
+        dev.AddScene(DevScenes.TEST_BONES, new ObjectTemplate(DevScenes.TEST_BONES)
+            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle"), ("parts", "Face,Hair,Foot"))
+                .With(DevTemplateTypes.GET_MESH_BONE))
+            .Add(new ObjectTemplate("Clothing")
+                .Add(new ObjectTemplate("Upper").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                    ("template", PlayerOutfits.PartName(FashionPart.Upper, 1))))
+                .Add(new ObjectTemplate("Leg").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                    ("template", PlayerOutfits.PartName(FashionPart.Leg, 1)))))
+            .Add(new ObjectTemplate("BoneTest").With(DevTemplateTypes.BONE_TEST, ("clothing", "Clothing"), ("root", PlayerModel.ROOT_NAME), ("under", "Model"))));
+
         // A punched ball icon on a canvas and the default player that "Rotate" turns round.
         dev.AddScene(DevScenes.TEST_TWEEN, new ObjectTemplate(DevScenes.TEST_TWEEN)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
@@ -122,6 +142,8 @@ public sealed class DevSceneContent : IContentGenerator
                     .With("RawImage", ("uvWidth", "2"), ("uvHeight", "1"))
                     .With("RawImageTexture", ("bundle", "ui_common"), ("asset", "Panel"))
                     .With("AnimeFields").With("FieldScroll"))
+                .Add(MoveExIcon())
+                .Add(MoveExSlots())
                 .Add(new ObjectTemplate("Filters")
                     .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", "110,160"), ("size", "200,120"))
                     .With("UILoadFilters").With("FilterListTest")
@@ -130,6 +152,47 @@ public sealed class DevSceneContent : IContentGenerator
                         .With("Rect", ("size", "180,32")).With("Image", ("color", "40,44,56,220")).With("UIToggle")
                         .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
                             .With("Text", ("size", "20"), ("align", "center")))))));
+
+        // The effect templates as items on the default player, and the camera shake with its duration and force.
+        dev.AddScene(DevScenes.EFFECTS_EDITOR, EffectsEditorScene());
+    }
+
+    // The shake's camera sits at its rest placement under a rig placed so that the rest view looks at the model's
+    // chest from 5 m.
+    private static ObjectTemplate EffectsEditorScene()
+    {
+        System.Numerics.Quaternion rest = Platform.Camera.CameraMath.Euler(Client.Fx.EffectsEditor.ActionCameraShake.REST_ANGLES);
+        System.Numerics.Vector3 forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rest);
+        System.Numerics.Vector3 eye = new System.Numerics.Vector3(0, 1.1f, 0) - 5 * forward;
+        string effects = string.Join(',',
+            $"{Fx.EffectContent.BALL_BUNDLE}^fx_goal_net", $"{Fx.EffectContent.BALL_BUNDLE}^fx_rim_hit", $"{Fx.EffectContent.BALL_BUNDLE}^fx_board_hit",
+            $"{Fx.EffectContent.BALL_BUNDLE}^fx_bounce_dust", $"{Fx.EffectContent.BALL_BUNDLE}^fx_spark", $"{Fx.EffectContent.BALL_BUNDLE}^fx_chance_ball",
+            $"{Fx.EffectContent.ROLE_BUNDLE}^fx_release", $"{Fx.EffectContent.ROLE_BUNDLE}^fx_footstep", $"{Fx.EffectContent.BUFF_BUNDLE}^fx_buff_fire");
+        return new ObjectTemplate(DevScenes.EFFECTS_EDITOR)
+            .Add(new ObjectTemplate("CameraRig") { Position = eye - Client.Fx.EffectsEditor.ActionCameraShake.REST_POSITION }
+                .Add(new ObjectTemplate("Camera") { Position = Client.Fx.EffectsEditor.ActionCameraShake.REST_POSITION, Rotation = rest }
+                    .With(DevTemplateTypes.DEV_CAMERA, ("follow", "true"))
+                    .With(DevTemplateTypes.CAMERA_SHAKE)))
+            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+            .Add(new ObjectTemplate("Editor").With(DevTemplateTypes.EFFECTS_EDITOR, ("effects", effects), ("playTime", "1.5")));
+    }
+
+    // "MoveEx" pops the icon and moves it up to its next slot, the slots a column 60 px apart.
+    private const float MOVE_EX_X = 380;
+
+    private static ObjectTemplate MoveExIcon() => new ObjectTemplate("MoveExIcon")
+        .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", $"{MOVE_EX_X},100"), ("size", "48,48"))
+        .With("Image", ("raycast", "false"))
+        .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
+        .With("TweenMoveEx");
+
+    private static ObjectTemplate MoveExSlots()
+    {
+        var slots = new ObjectTemplate("MoveExSlots");
+        for (int i = 1; i <= 6; i++)
+            slots.Add(new ObjectTemplate("Slot" + i)
+                .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", $"{MOVE_EX_X},{100 + 60 * i}"), ("size", "48,48")));
+        return slots;
     }
 
     // A script's object starts inactive: its boot component activates it when the start-up is done.

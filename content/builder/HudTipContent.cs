@@ -1,11 +1,12 @@
 using Client.UI;
+using Client.View;
 using Platform;
 
 namespace ContentBuilder;
 
 /// <summary>
-/// The pooled tips of the match's indicator view ("AOD", "pre_3pt", "PlayerTip") and each player's buff progress
-/// bar ("BuffProcess"), in bundle "ui_match".
+/// The pooled tips of the match's indicator view ("AOD", "pre_3pt", "PlayerTip") and each player's shot-timing meter
+/// ("Strength") and buff progress bar ("BuffProcess"), in bundle "ui_match".
 /// </summary>
 public sealed class HudTipContent : IContentGenerator
 {
@@ -20,6 +21,7 @@ public sealed class HudTipContent : IContentGenerator
             .With("Rect", ("size", "48,48"))
             .With("Image", ("raycast", "false"))
             .With(PlayerTip.TEMPLATE_TYPE));
+        ui.AddTemplate(new ObjectTemplate(PlayerViewParts.STRENGTH).With(StrengthBarBuilder.TEMPLATE_TYPE));
         ui.AddTemplate(new ObjectTemplate(BUFF_PROCESS)
             .With("Rect", ("size", "64,6"))
             .With("Image", ("color", "255,140,40,230"), ("raycast", "false"))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.View;
 using Platform.Animation;
+using Tools.AnimData;
 
 namespace ContentBuilder;
 
@@ -67,11 +68,57 @@ public sealed class PlayerPoses : IContentGenerator
         var poses = bundles[PlayerOutfits.POSE_BUNDLE];
         foreach (AnimationClip clip in Clips())
             poses.AddData(clip.Name, PoseClipFormat.ToBytes(clip, clip.Keys));
+        poses.AddText(ViewBlendTrees.ASSET, BlendTreeText());
     }
+
+    /// <summary>
+    /// data/anim's blend trees with the hash of every parameter name they use put first, checked: each tree's state
+    /// is a state of the controller and each child a clip of these poses.
+    /// </summary>
+    public static string BlendTreeText()
+    {
+        string authored = DefaultContent.AnimText(BLEND_TREES_FILE);
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        string kind = "";
+        foreach (string raw in authored.Split('\n'))
+        {
+            string[] w = raw.Split('#')[0].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 0)
+                continue;
+            if (w[0] == "tree" && w.Length > 2)
+            {
+                kind = w[2];
+                names.UnionWith(w.Skip(3));
+            }
+            else if (w[0] == "inputs")
+                names.UnionWith(w.Skip(1));
+            else if (w[0] == "child" && kind == nameof(BlendTreeKind.Direct) && w.Length > 2)
+                names.Add(w[2]);
+        }
+        var text = new System.Text.StringBuilder();
+        foreach (string name in names)
+            text.Append("hash ").Append(name).Append(' ').Append(NameHashes.Of(name).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(authored);
+        var clips = new HashSet<string>(Clips().Select(c => c.Name), StringComparer.Ordinal);
+        var states = new HashSet<string>(DefaultContent.Controller().Layers.SelectMany(l => l.Machine.States).Select(s => s.Name), StringComparer.Ordinal);
+        foreach (ViewBlendTree tree in ViewBlendTrees.Parse(text.ToString()))
+        {
+            if (!states.Contains(tree.State))
+                throw new FormatException($"{BLEND_TREES_FILE}: no state {tree.State}");
+            foreach (ViewBlendChild child in tree.Children.Where(c => !clips.Contains(c.Clip)))
+                throw new FormatException($"{BLEND_TREES_FILE}: {tree.State} blends {child.Clip}, which has no poses");
+        }
+        return text.ToString();
+    }
+
+    public const string BLEND_TREES_FILE = "BlendTrees.txt";
 
     public static IEnumerable<AnimationClip> Clips()
     {
         yield return Clip("pl.idle", 1, true, (0, Idle(0)), (0.5f, Idle(1)), (1, Idle(0)));
+        // The idle's blend tree: the stance leaning toward each way of moving.
+        foreach ((string name, Vector3 lean) in IDLE_LEANS)
+            yield return Clip(name, 1, true, (0, Leaning(0, lean)), (0.5f, Leaning(1, lean)), (1, Leaning(0, lean)));
         yield return Clip("pl.hold", 1, true, (0, Hold(0)), (0.5f, Hold(1)), (1, Hold(0)));
         yield return Clip("pl.dribble", 1, true, (0, Dribble(true)), (0.25f, Dribble(false)), (0.5f, Dribble(true)),
             (0.75f, Dribble(false)), (1, Dribble(true)));
@@ -94,6 +141,18 @@ public sealed class PlayerPoses : IContentGenerator
     private static Key Stance(float knee) => new Key()
         .Both("UpLeg", -knee * 0.6f, 0, 3).Both("Leg", knee * 1.2f, 0, 0).Both("Foot", -knee * 0.6f, 0, 0)
         .Lifted(-knee * 0.0032f);
+
+    /// <summary>The idle blend tree's children: spine pitch and roll in degrees.</summary>
+    public static readonly (string Clip, Vector3 Lean)[] IDLE_LEANS =
+    [
+        ("pl.idle_fwd", new Vector3(12, 0, 0)),
+        ("pl.idle_back", new Vector3(-8, 0, 0)),
+        ("pl.idle_right", new Vector3(2, 0, -9)),
+        ("pl.idle_left", new Vector3(2, 0, 9)),
+    ];
+
+    private static Key Leaning(int phase, Vector3 lean) => Idle(phase)
+        .With("Spine", 2 + phase * 2 + lean.X, lean.Y, lean.Z).With("Chest", 1 + phase + lean.X * 0.3f, 0, lean.Z * 0.3f);
 
     private static Key Idle(int phase) => Stance(6)
         .With("Spine", 2 + phase * 2).With("Chest", 1 + phase).With("Head", -2 + phase)

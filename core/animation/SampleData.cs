@@ -56,6 +56,19 @@ public sealed class SampleData : ConfigBase
         return null;
     }
 
+    /// <summary>Adds a clip already read (a variant of another set's clip) under its hash; a second clip with the same
+    /// hash fails.</summary>
+    public void AddClip(Clip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!mClipData.TryAdd(clip.NameHash, clip))
+        {
+            throw new ConfigReadException(string.Format(CultureInfo.InvariantCulture, "clip {0}({1}) is already loaded",
+                clip.ClipName, clip.NameHash));
+        }
+        mClipOrder.Add(clip);
+    }
+
     /// <summary>Reads one clip file and adds the clip under its hash; a second clip with the same hash fails.</summary>
     public void ParseFile(string fileName, byte[] bytes)
     {

@@ -28,8 +28,14 @@ public sealed class AnimatorControllerState
 
     public int NameHash { get; }
 
-    /// <summary>None: the state shows the rest pose for one second.</summary>
+    /// <summary>None (and no tree): the state shows the rest pose for one second.</summary>
     public AnimationClip? Clip { get; }
+
+    /// <summary>A blend tree the state plays instead of its clip, or none.</summary>
+    public BlendTree? Tree { get; init; }
+
+    /// <summary>Float parameters the owner writes into the controller every frame while the state plays.</summary>
+    public IReadOnlyList<int> Inputs { get; init; } = [];
 
     public float Speed { get; init; } = 1;
 

@@ -13,6 +13,9 @@ public sealed class AnimatorControllerPlayable : Playable
     private readonly Dictionary<int, bool> mBools = [];
     private AnimatorControllerState? mState;
     private float mNormalizedTime;
+    private float[] mWeights = [];
+    private Pose? mChildPose;
+    private Func<int, float>? mFloatOf;
 
     public AnimatorControllerPlayable(PlayableGraph graph, AnimatorController controller) : base(graph)
     {
@@ -76,9 +79,26 @@ public sealed class AnimatorControllerPlayable : Playable
         return new AnimatorStateInfo(mState.NameHash, length, mNormalizedTime, speed, IsMirrored(mState));
     }
 
+    /// <summary>The weights of the playing state's blend-tree children at the current parameters (empty without a tree).</summary>
+    public ReadOnlySpan<float> TreeWeights
+    {
+        get
+        {
+            if (mState?.Tree is not { } tree)
+                return [];
+            UpdateWeights(tree);
+            return mWeights.AsSpan(0, tree.Children.Count);
+        }
+    }
+
     public override void Evaluate(Pose target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (mState?.Tree is { } tree)
+        {
+            EvaluateTree(tree, target);
+            return;
+        }
         AnimationClip? clip = mState == null ? null : ClipOf(mState);
         if (clip == null)
         {
@@ -97,6 +117,40 @@ public sealed class AnimatorControllerPlayable : Playable
             mNormalizedTime += deltaTime * EffectiveSpeed(mState) / clipLength;
     }
 
+    // Children sampled at the state's normalized time, each folded in by its share of the weight so far.
+    private void EvaluateTree(BlendTree tree, Pose target)
+    {
+        UpdateWeights(tree);
+        bool mirrored = IsMirrored(mState!);
+        float total = 0;
+        target.Clear();
+        Pose child = mChildPose ??= new Pose();
+        for (int i = 0; i < tree.Children.Count; i++)
+        {
+            float w = mWeights[i];
+            BlendTreeChild node = tree.Children[i];
+            AnimationClip? clip = Overrides != null ? Overrides.ClipOf(node.Clip) : node.Clip;
+            if (w <= 0 || clip == null)
+                continue;
+            total += w;
+            if (total == w)
+            {
+                clip.Sample(mNormalizedTime * clip.Length, mirrored != node.Mirror, target);
+                continue;
+            }
+            clip.Sample(mNormalizedTime * clip.Length, mirrored != node.Mirror, child);
+            target.BlendToward(child, w / total);
+        }
+    }
+
+    private void UpdateWeights(BlendTree tree)
+    {
+        if (mWeights.Length < tree.Children.Count)
+            mWeights = new float[tree.Children.Count];
+        mFloatOf ??= GetFloat;
+        tree.Weights(mFloatOf, mWeights);
+    }
+
     private float EffectiveSpeed(AnimatorControllerState state) =>
         state.SpeedParameterHash != 0 ? state.Speed * GetFloat(state.SpeedParameterHash) : state.Speed;
 
@@ -105,7 +159,22 @@ public sealed class AnimatorControllerPlayable : Playable
 
     private AnimationClip? ClipOf(AnimatorControllerState state) => Overrides != null ? Overrides.ClipOf(state) : state.Clip;
 
-    private float ClipLength(AnimatorControllerState state) => ClipOf(state)?.Length ?? EMPTY_CLIP_LENGTH;
+    private float ClipLength(AnimatorControllerState state)
+    {
+        if (state.Tree is not { } tree)
+            return ClipOf(state)?.Length ?? EMPTY_CLIP_LENGTH;
+        UpdateWeights(tree);
+        float length = 0, weight = 0;
+        for (int i = 0; i < tree.Children.Count; i++)
+        {
+            AnimationClip? clip = Overrides != null ? Overrides.ClipOf(tree.Children[i].Clip) : tree.Children[i].Clip;
+            if (clip == null || mWeights[i] <= 0)
+                continue;
+            length += mWeights[i] * clip.Length;
+            weight += mWeights[i];
+        }
+        return weight > 0 ? length / weight : EMPTY_CLIP_LENGTH;
+    }
 
     private static void CheckLayer(int layer)
     {

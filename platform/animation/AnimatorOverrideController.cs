@@ -17,6 +17,11 @@ public sealed class AnimatorOverrideController
         {
             if (state.Clip != null && mOverrides.TryAdd(state.Clip, null))
                 mClips.Add(state.Clip);
+            foreach (BlendTreeChild child in state.Tree?.Children ?? [])
+            {
+                if (child.Clip != null && mOverrides.TryAdd(child.Clip, null))
+                    mClips.Add(child.Clip);
+            }
         }
     }
 
@@ -61,9 +66,18 @@ public sealed class AnimatorOverrideController
     public AnimationClip? ClipOf(AnimatorControllerState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        return state.Clip != null && mOverrides.TryGetValue(state.Clip, out AnimationClip? replacement) && replacement != null
-            ? replacement
-            : state.Clip;
+        return ClipOf(state.Clip);
+    }
+
+    /// <summary>A base clip's replacement, else the clip itself.</summary>
+    public AnimationClip? ClipOf(AnimationClip? clip) =>
+        clip != null && mOverrides.TryGetValue(clip, out AnimationClip? replacement) && replacement != null ? replacement : clip;
+
+    /// <summary>The state's blend tree with its children's replacements, or none without a tree.</summary>
+    public BlendTree? TreeOf(AnimatorControllerState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        return state.Tree?.WithClips(ClipOf);
     }
 
     private AnimationClip? Find(string name)

@@ -37,6 +37,10 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     public float CurMovePosOfBezier;
     public Vector3 lookatpos;
 
+    /// <summary>The rig's curve from the parked camera over the goal point's path; only the debug drawing reads it.</summary>
+    public Bezier Bezier { get; } = new();
+
+    private readonly BezierDebugDrawer mBezierDrawer = new();
     private bool canMove;
     private float mFlightElapsed;
     private int _operatingIndexCache = -1;
@@ -130,6 +134,10 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
         GoalMark.Position = targeTransform;
         LookAt(LookAtObj.Position);
         lookatpos = LookAtObj.Position;
+        // Up from the parked camera to the path's start height, across to above the path's end, down to the end.
+        Bezier.Set(camera, targetstart, new Vector3(targetend.X, targetstart.Y, targetend.Z), targetend);
+        if (IM.Debugger.Instance?.EnableDebugMsg == true)
+            mBezierDrawer.Draw(Bezier, GoalMark);
     }
 
     protected override void FixedUpdate() => FlightStep(Time.FixedDeltaTime);

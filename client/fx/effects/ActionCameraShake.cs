@@ -1,18 +1,20 @@
 using System.Collections;
 using System.Numerics;
 using Platform;
+using Platform.Camera;
 
-namespace Client.Fx;
+namespace Client.Fx.EffectsEditor;
 
 /// <summary>
 /// A shake for the camera object it sits on, called by animation events or template controls: full force for
-/// the first half of the duration, fading to nothing over the second, then back to the rest placement.
+/// the first half of the duration, fading to nothing over the second, then back to the rest placement. The noise
+/// moves the camera about its rest position, so a shake never throws the view to the parent's origin.
 /// </summary>
 public sealed class ActionCameraShake : Component
 {
     private const float SPEED = 20;
-    private static readonly Vector3 REST_POSITION = new(7, 5, 7);
-    private static readonly Vector3 REST_ANGLES = new(27, -68, 0);
+    public static readonly Vector3 REST_POSITION = new(7, 5, 7);
+    public static readonly Vector3 REST_ANGLES = new(27, -68, 0);
 
     private Coroutine? mShake;
 
@@ -36,8 +38,7 @@ public sealed class ActionCameraShake : Component
     private void Rest()
     {
         GameObject.LocalPosition = REST_POSITION;
-        Vector3 r = REST_ANGLES * (MathF.PI / 180f);
-        GameObject.LocalRotation = Quaternion.CreateFromYawPitchRoll(r.Y, r.X, r.Z);
+        GameObject.LocalRotation = CameraMath.Euler(REST_ANGLES);
     }
 
     private IEnumerator ShakeTask(float duration, float force)
@@ -49,7 +50,7 @@ public sealed class ActionCameraShake : Component
             timer += Time.DeltaTime;
             float m = CameraShaker.Magnitude(timer, duration, force);
             float a = offset + SPEED * timer;
-            GameObject.LocalPosition = new Vector3(m * (2 * Perlin.Noise(a, 0) - 1), m * (2 * Perlin.Noise(0, a) - 1), 0);
+            GameObject.LocalPosition = REST_POSITION + new Vector3(m * (2 * Perlin.Noise(a, 0) - 1), m * (2 * Perlin.Noise(0, a) - 1), 0);
             yield return new WaitForEndOfFrame();
         }
         mShake = null;

@@ -48,6 +48,13 @@ public sealed class EffectObjectPool : IEffectObjectPool
     public void Despawn(GameObject instance)
     {
         if (instance.IsDestroyed || !mNames.TryGetValue(instance, out string? name)) return;
+        // The pool went first (its scene is being torn down): the instance goes with it.
+        if (mRoot.IsDestroyed)
+        {
+            mNames.Remove(instance);
+            instance.Destroy();
+            return;
+        }
         instance.Active = false;
         instance.SetParent(mRoot);
         mIdle[name].Push(instance);

@@ -11,7 +11,7 @@ public static class MatchShowDirectorBinder
     /// basket; "CM1" or "CM2" (by <paramref name="cambindpos"/> 1 or 2) takes the camera.
     /// </summary>
     public static void BindPlayerList(ShowSequence? show, IReadOnlyList<IPlayerView?> playerViewList, object? camera,
-        int cambindpos, IBasketView? basket = null)
+        int cambindpos, IBasketView? basket = null, MatchView? matchView = null)
     {
         ArgumentNullException.ThrowIfNull(playerViewList);
         if (show == null) return;
@@ -29,6 +29,19 @@ public static class MatchShowDirectorBinder
             else if (track == "CM1") show.Bind(track, cambindpos == 1 ? camera : null);
             else if (track == "CM2") show.Bind(track, cambindpos == 2 ? camera : null);
         }
+        // The show's blenders take their targets from this cast.
+        BindBlenders(show.Root, playerViewList, matchView);
+    }
+
+    private static void BindBlenders(Platform.GameObject at, IReadOnlyList<IPlayerView?> playerViewList, MatchView? matchView)
+    {
+        foreach (TimelinePositionBlenderBinder binder in at.Components.OfType<TimelinePositionBlenderBinder>())
+        {
+            binder.MatchView ??= matchView;
+            binder.Bind(playerViewList);
+        }
+        foreach (Platform.GameObject child in at.Children)
+            BindBlenders(child, playerViewList, matchView);
     }
 
     /// <summary>Track "Player" takes the player's model, which the show's clips then pose and move.</summary>

@@ -185,7 +185,7 @@ public sealed class MatchShowView : IMatchShowView
         // The winner leads the shot; the other player shares it when standing close enough to be seen well.
         Cast(_playerViews[0], Near(_playerViews[0], _playerViews[1]) ? _playerViews[1] : null);
         MatchShowDirectorBinder.BindPlayerList(_endDirector, _playerViews, mMatchView.CameraCtrl?.GameObject,
-            mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView());
+            mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView(), mMatchView);
         // A ball track puts the first ball in the winner's hands, at the nodes its clips name on the winner's model.
         if (_endDirector.KindOf(BALL_TRACK) == Platform.Timeline.TrackKind.NodeBinding && _playerViews[0]?.Transform is { } winner)
         {
@@ -293,7 +293,7 @@ public sealed class MatchShowView : IMatchShowView
         foreach (IPlayerView? v in GetPlayerOfShow(row.Oppo, false)) if (v != null) cast.Add(v);
         foreach (IPlayerView? v in cast) if (v?.Transform is { } model) model.Active = true;
         Cast([.. cast]);
-        MatchShowDirectorBinder.BindPlayerList(show, cast, mMatchView.CameraCtrl?.GameObject, 1, mMatchView.BasketView());
+        MatchShowDirectorBinder.BindPlayerList(show, cast, mMatchView.CameraCtrl?.GameObject, 1, mMatchView.BasketView(), mMatchView);
         show.Root.Active = true;
         show.Play();
     }

@@ -28,6 +28,22 @@ public static class MatchShows
         return view;
     }
 
+    /// <summary>The template of a show's own objects (its blenders, their binders and executer, its role list) is
+    /// named after the show's timeline with this ending; a show without one gets an empty object.</summary>
+    public const string OBJECTS_SUFFIX = "_objects";
+
+    /// <summary>Each blend track drives the blender on the show object named like the track (the show's root
+    /// included); a track without one stays unbound.</summary>
+    public static void BindBlendTracks(ShowSequence show)
+    {
+        ArgumentNullException.ThrowIfNull(show);
+        foreach (TimelineTrack track in show.Director.Asset.Tracks)
+            if (track.Kind == TrackKind.PositionBlend
+                && (show.Root.Name == track.Name ? show.Root : GameUtils.FindRecursively(show.Root, track.Name)) is { } holder
+                && holder.GetComponent<TimelinePositionBlender>() is { } blender)
+                show.Bind(track.Name, blender);
+    }
+
     /// <summary>A show from the timeline asset <paramref name="asset"/> of <paramref name="bundle"/>, under
     /// <paramref name="root"/>; null (logged) when it is missing or unreadable.</summary>
     public static ShowSequence? Load(string bundle, string asset, GameObject root)
@@ -41,7 +57,11 @@ public static class MatchShows
         try
         {
             TimelineAsset timeline = TimelineAsset.Parse(raw.Text, bundle + "^" + asset);
-            return new ShowSequence(root.CreateChild(asset), new TimelineDirector(timeline));
+            GameObject? objects = GameAssetManager.Instance.LoadAsset<GameObject>(bundle, asset + OBJECTS_SUFFIX);
+            GameObject showRoot = objects == null ? root.CreateChild(asset) : root.Scene.Instantiate(objects, root);
+            var show = new ShowSequence(showRoot, new TimelineDirector(timeline));
+            BindBlendTracks(show);
+            return show;
         }
         catch (FormatException e)
         {

@@ -39,32 +39,75 @@ public sealed class TimelinePositionBlender : Component, ITimelineBlend
     }
 }
 
-/// <summary>Runs its blenders' <see cref="TimelinePositionBlender.Blend"/>, in order, late in every frame.</summary>
+/// <summary>Runs its blenders' <see cref="TimelinePositionBlender.Blend"/>, in order, late in every frame: those set,
+/// or else every blender on its object and below it, found once.</summary>
 public sealed class TimelineBlendExecuter : Component
 {
     public TimelinePositionBlender[]? Blenders { get; set; }
 
-    protected override void Awake() => Blenders ??= [.. GameObject.Components.OfType<TimelinePositionBlender>()];
-
     protected override void LateUpdate()
     {
-        if (Blenders == null)
-            return;
+        Blenders ??= [.. Collect(GameObject)];
         foreach (TimelinePositionBlender blender in Blenders)
             blender.Blend();
     }
+
+    private static IEnumerable<TimelinePositionBlender> Collect(GameObject at)
+    {
+        foreach (TimelinePositionBlender blender in at.Components.OfType<TimelinePositionBlender>())
+            yield return blender;
+        foreach (GameObject child in at.Children)
+            foreach (TimelinePositionBlender blender in Collect(child))
+                yield return blender;
+    }
+
+    // A copy runs its own object's blenders, not the original's.
+    protected override Component Clone()
+    {
+        var copy = (TimelineBlendExecuter)base.Clone();
+        copy.Blenders = null;
+        return copy;
+    }
 }
 
-/// <summary>The home and away role objects of a show asset; nothing reads them.</summary>
+/// <summary>The home and away role objects of a show asset, found by name under its object when it wakes; nothing
+/// reads them.</summary>
 public sealed class TrackInfo : Component
 {
-    public List<GameObject> HomeRoles { get; } = [];
+    public List<GameObject> HomeRoles { get; private set; } = [];
 
-    public List<GameObject> AwayRoles { get; } = [];
+    public List<GameObject> AwayRoles { get; private set; } = [];
+
+    public IReadOnlyList<string> HomeRoleNames { get; init; } = [];
+
+    public IReadOnlyList<string> AwayRoleNames { get; init; } = [];
+
+    protected override void Awake()
+    {
+        Fill(HomeRoles, HomeRoleNames);
+        Fill(AwayRoles, AwayRoleNames);
+    }
+
+    private void Fill(List<GameObject> roles, IReadOnlyList<string> names)
+    {
+        foreach (string name in names)
+            if (GameUtils.FindRecursively(GameObject, name) is { } role && !roles.Contains(role))
+                roles.Add(role);
+    }
+
+    // A copy lists its own object's roles.
+    protected override Component Clone()
+    {
+        var copy = (TrackInfo)base.Clone();
+        copy.HomeRoles = [];
+        copy.AwayRoles = [];
+        return copy;
+    }
 }
 
-/// <summary>Fills a blender's empty targets from the match: the ball, a player (or one of its bones), a basket node.</summary>
-public sealed class TimelinePositionBlenderBinder
+/// <summary>Fills the empty targets of the blender on its object from the match: the ball, a player (or one of its
+/// bones), a basket node. The show's binder runs it with the show's cast.</summary>
+public sealed class TimelinePositionBlenderBinder : Component
 {
     public enum TargetType
     {
@@ -77,31 +120,48 @@ public sealed class TimelinePositionBlenderBinder
     /// <summary>Where a target is found: its kind, the player's list index and a bone or node name.</summary>
     public sealed record BindInfo(TargetType Type, int Index = 0, string BoneName = "");
 
-    private readonly MatchView mMatchView;
     private IReadOnlyList<IPlayerView?> _playerViewsCache = [];
 
-    public TimelinePositionBlenderBinder(MatchView matchView) => mMatchView = matchView ?? throw new ArgumentNullException(nameof(matchView));
+    /// <summary>The match whose ball and basket the targets name.</summary>
+    public MatchView? MatchView { get; set; }
 
     public BindInfo Origin { get; init; } = new(TargetType.None);
     public BindInfo TargetA { get; init; } = new(TargetType.None);
     public BindInfo TargetB { get; init; } = new(TargetType.None);
     public BindInfo MoveRoot { get; init; } = new(TargetType.None);
 
-    /// <summary>Fills the targets the blender has not set yet, in the order origin, A, B, moved object.</summary>
-    public void Bind(TimelinePositionBlender blender, IReadOnlyList<IPlayerView?> playerViews)
+    /// <summary>Fills the targets the blender on this object has not set yet, in the order origin, A, B, moved
+    /// object; nothing without a blender.</summary>
+    public void Bind(IReadOnlyList<IPlayerView?> playerViews)
     {
-        ArgumentNullException.ThrowIfNull(blender);
         _playerViewsCache = playerViews ?? throw new ArgumentNullException(nameof(playerViews));
+        if (GameObject.GetComponent<TimelinePositionBlender>() is not { } blender)
+            return;
         blender.Origin ??= GetBind(Origin);
         blender.TargetA ??= GetBind(TargetA);
         blender.TargetB ??= GetBind(TargetB);
         blender.MoveRoot ??= GetBind(MoveRoot);
     }
 
+    /// <summary>A target as "Ball", "Basket:NODE", "Player:INDEX" or "Player:INDEX:BONE"; anything else none.</summary>
+    public static BindInfo ParseBindInfo(string? text)
+    {
+        string[] parts = (text ?? "").Split(':', 3, StringSplitOptions.TrimEntries);
+        return parts[0] switch
+        {
+            "Ball" => new BindInfo(TargetType.Ball),
+            "Basket" when parts.Length >= 2 => new BindInfo(TargetType.Basket, 0, parts[1]),
+            "Player" when parts.Length >= 2 && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out int index)
+                => new BindInfo(TargetType.Player, index, parts.Length == 3 ? parts[2] : ""),
+            _ => new BindInfo(TargetType.None),
+        };
+    }
+
     public GameObject? GetBind(BindInfo info) => info.Type switch
     {
-        TargetType.Ball => mMatchView.BallView(0)?.Model,
-        TargetType.Basket => mMatchView.BasketView() is Client.View.BasketView { Transform: { } basket }
+        TargetType.Ball => MatchView?.BallView(0)?.Model,
+        TargetType.Basket => MatchView?.BasketView() is Client.View.BasketView { Transform: { } basket }
             ? GameUtils.FindRecursively(basket, info.BoneName) : null,
         TargetType.Player when info.Index >= 0 && info.Index < _playerViewsCache.Count && _playerViewsCache[info.Index] is { } view =>
             info.BoneName.Length == 0 || view.Transform == null ? view.Transform : GameUtils.FindRecursively(view.Transform, info.BoneName),

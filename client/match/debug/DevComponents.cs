@@ -196,6 +196,9 @@ public sealed class DevModel : Component
 
     public int Outfit { get; set; }
 
+    /// <summary>The fashion parts put on; all of the outfit's when null.</summary>
+    public FashionPart[]? Parts { get; set; }
+
     /// <summary>The state a non-looping clip returns to.</summary>
     public string IdleState { get; set; } = "Idle";
 
@@ -246,7 +249,10 @@ public sealed class DevModel : Component
         if (GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE))
             GameAssetManager.Instance.LoadAssetBundle(PlayerOutfits.POSE_BUNDLE, false);
         mLoader = GameObject.AddComponent<HallPlayerLoader>();
-        mLoader.LoadBody(PlayerOutfits.Default(Outfit), model =>
+        PlayerModelLoadInfo info = PlayerOutfits.Default(Outfit);
+        if (Parts != null)
+            info.PartList = [.. info.PartList.Where(p => p.UsedPartSlots.Any(slot => Parts.Contains((FashionPart)slot)))];
+        mLoader.LoadBody(info, model =>
         {
             Model = model;
             if (model == null)
@@ -479,9 +485,25 @@ public sealed class DevCamera : Component
 
     public Vector3 Target { get; set; } = new(0, 1.0f, 0);
 
+    /// <summary>The view is the object's own placement every frame (a camera something moves, such as a shake).</summary>
+    public bool FollowObject { get; set; }
+
+    private RenderPass3D? mPass;
+
+    protected override void LateUpdate()
+    {
+        if (!FollowObject || mPass == null)
+            return;
+        Camera3D camera = mPass.Camera;
+        camera.Position = GameObject.Position;
+        camera.Target = GameObject.Position + Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        camera.Up = Vector3.Transform(Vector3.UnitY, GameObject.Rotation);
+        mPass.Camera = camera;
+    }
+
     protected override void Awake()
     {
-        RenderPass3D pass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
+        RenderPass3D pass = mPass = GameObject.GetComponent<RenderPass3D>() ?? GameObject.AddComponent<RenderPass3D>();
         pass.Camera = new Platform.Camera3D
         {
             Position = Eye,
@@ -506,7 +528,12 @@ public sealed class TweenTestPanel : Component
 
     public GameObject? Model { get; set; }
 
-    public UiRect Area { get; set; } = new(8, 8, 220, 60);
+    /// <summary>The pop-and-move tween that "MoveEx" plays to its next slot, its slots the objects "Slot1" to "Slot6".</summary>
+    public Client.UI.TweenMoveEx? MoveEx { get; set; }
+
+    public int MoveExSlot { get; private set; }
+
+    public UiRect Area { get; set; } = new(8, 8, 300, 60);
 
     protected override void Start()
     {
@@ -514,7 +541,23 @@ public sealed class TweenTestPanel : Component
         {
             Tween ??= Find<Client.UI.TestTween>(root);
             Model ??= Find<DevModel>(root)?.GameObject;
+            MoveEx ??= Find<Client.UI.TweenMoveEx>(root);
         }
+        if (MoveEx != null)
+            foreach (GameObject root in Scene.Roots)
+                for (int i = 0; i < Client.UI.TweenMoveEx.SLOT_COUNT; i++)
+                    if (MoveEx.Slots[i] == null && DevRefs.Child(root, "Slot" + (i + 1)) is { } slot)
+                        MoveEx.Slots[i] = slot.GetComponent<RectTransform>();
+    }
+
+    /// <summary>Shows the tween's object again and moves it to the next slot, 1 to 6 and round.</summary>
+    public void PlayMoveEx()
+    {
+        if (MoveEx == null)
+            return;
+        MoveExSlot = MoveExSlot % Client.UI.TweenMoveEx.SLOT_COUNT + 1;
+        MoveEx.GameObject.Active = true;
+        UIUtil.PlayMoveEx(MoveEx.GameObject, MoveExSlot);
     }
 
     private static T? Find<T>(GameObject at) where T : class
@@ -538,6 +581,8 @@ public sealed class TweenTestPanel : Component
             mFaceAway = !mFaceAway;
             UIUtil.DoRotate(Model, new Vector3(0, mFaceAway ? 180 : 0, 0), 0.6f, RotateMode.Fast);
         }
+        if (DebugGui.Button("MoveEx"))
+            PlayMoveEx();
         if (DebugGui.Button("Tint") && Model != null && Find<MeshRenderer>(Model) is { } renderer)
         {
             // The shared material: every part drawn with it changes.
@@ -718,5 +763,145 @@ public sealed class RawImageTexture : Component
             return;
         if (GameAssetManager.Instance.LoadAssetBundle(Bundle, false) != null)
             raw.Texture = GameAssetManager.Instance.LoadAsset<Texture2D>(Bundle, Asset);
+    }
+}
+
+/// <summary>
+/// The dribble view at work: in a practice match, while the controlled player holds the ball its view dribbles the
+/// default dribble clip, every bounce going to the chosen target (keys 1 to 5: the floor, the board's front, the
+/// board's side, a spot on the floor, the defender's head). Until a key is pressed the target moves on at each
+/// catch, past the defender while none stands within reach. The simulation's own data is left as it is: the view
+/// gets a copy of the sampled clips whose dribble periods bounce off the target.
+/// </summary>
+public sealed class TestDribble : Component
+{
+    public const string DRIBBLE_STATE = "Dribble";
+
+    public static readonly IM.BounceTarget[] TARGETS =
+        [IM.BounceTarget.Ground, IM.BounceTarget.BoardFront, IM.BounceTarget.BoardSide, IM.BounceTarget.GroundPos, IM.BounceTarget.Defender];
+
+    private static readonly Key[] KEYS = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five];
+
+    private PlayerView? mView;
+    private DribbleView? mDribble;
+    private IM.BounceTarget mBuilt;
+    private IM.DribbleState mLast;
+
+    public IM.BounceTarget Target { get; set; } = IM.BounceTarget.Ground;
+
+    /// <summary>Whether the target moves on at each catch.</summary>
+    public bool Cycle { get; set; } = true;
+
+    public int Catches { get; private set; }
+
+    public DribbleView? Dribble => mDribble;
+
+    protected override void Update()
+    {
+        for (int i = 0; i < KEYS.Length; i++)
+        {
+            if (Keys.IsPressed(KEYS[i]))
+            {
+                Target = TARGETS[i];
+                Cycle = false;
+            }
+        }
+        if (!MatchManager.HasInstance || MatchManager.Instance.MatchView is not HostedMatchView { View.MainPlayerView: PlayerView view }
+            || view.Transform == null || view.AnimView is not { } animView)
+            return;
+        IM.Player player = view.Player;
+        if (player.Ball is not { } ball || view.MatchView.BallView(ball.ID) is not BallView ballView
+            || view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { } anim
+            || player.AnimatorSim is not { } sim || player.SampleManager is not { } samples
+            || Find(sim.Data, DRIBBLE_STATE) is not { Motion: IM.AnimCtrlData.Clip clip } state
+            || !samples.SampleData.HasClip(clip.NameHash) || samples.SampleData.GetClipData(clip.NameHash) is not { DribblePeriods.Count: > 0 } source)
+            return;
+        if (mDribble == null || mBuilt != Target || !ReferenceEquals(view, mView))
+            Install(view, samples.SampleData, source);
+        if (anim.GetPrimaryStateInfo(0).NameHash != state.NameHash)
+            animView.EnterState(0, state, default, 0.1f, 0, 0);
+        if (mDribble!.State == IM.DribbleState.None)
+            mDribble.PossessBall(ballView, IM.MountPoint.RightHand);
+        if (mLast == IM.DribbleState.InAir && mDribble.State == IM.DribbleState.InHand)
+        {
+            Catches++;
+            RunReport.Add("dribbleCatches", mBuilt.ToString());
+            if (Cycle)
+                Target = Next(Target, player);
+        }
+        mLast = mDribble.State;
+    }
+
+    /// <summary>The target after <paramref name="target"/>, past the defender while there is none to hit.</summary>
+    public static IM.BounceTarget Next(IM.BounceTarget target, IM.Player player)
+    {
+        int at = Array.IndexOf(TARGETS, target);
+        IM.BounceTarget next = TARGETS[(at + 1) % TARGETS.Length];
+        return next == IM.BounceTarget.Defender && IM.MatchUtils.Defender2Hit(player) == null ? TARGETS[0] : next;
+    }
+
+    private void Install(PlayerView view, IM.SampleData samples, IM.SampleData.Clip dribble)
+    {
+        var data = new IM.SampleData();
+        foreach (IM.SampleData.Clip clip in samples.Clips)
+            data.AddClip(ReferenceEquals(clip, dribble) ? Retargeted(clip, Target) : clip);
+        var made = new DribbleView(view, data);
+        DribbleView? stock = view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble);
+        view.SetChild((int)PlayerView.ViewType.Dribble, null);
+        stock?.Destroy();
+        view.SetChild((int)PlayerView.ViewType.Dribble, made);
+        mDribble = made;
+        mView = view;
+        mBuilt = Target;
+        mLast = IM.DribbleState.None;
+    }
+
+    /// <summary>The clip with every bounce going to <paramref name="target"/>; a floor spot under the catch.</summary>
+    public static IM.SampleData.Clip Retargeted(IM.SampleData.Clip clip, IM.BounceTarget target) => new()
+    {
+        ClipName = clip.ClipName,
+        NameHash = clip.NameHash,
+        Length = clip.Length,
+        Speed = clip.Speed,
+        Frames = clip.Frames,
+        KeyPosition = clip.KeyPosition,
+        HitGroundEvts = clip.HitGroundEvts,
+        DribblePeriods = [.. clip.DribblePeriods!.Select(p => new IM.DribblePeriod
+        {
+            Type = p.Type,
+            OutTime = p.OutTime,
+            OutPoint = p.OutPoint,
+            BounceTime = p.BounceTime,
+            BounceTarget = target,
+            BouncePos = p.InPos.Length > 0 ? new IM.Vector3(p.InPos[0].X, IM.Number.zero, p.InPos[0].Z) : p.BouncePos,
+            InTime = p.InTime,
+            InPoint = p.InPoint,
+            InPos = p.InPos,
+        })],
+    };
+
+    private static IM.AnimCtrlData.State? Find(IM.AnimCtrlData data, string name)
+    {
+        foreach (IM.AnimCtrlData.Layer layer in data.Layers)
+        {
+            if (Find(layer.StateMachine, name) is { } state)
+                return state;
+        }
+        return null;
+    }
+
+    private static IM.AnimCtrlData.State? Find(IM.AnimCtrlData.StateMachine machine, string name)
+    {
+        foreach (IM.AnimCtrlData.State state in machine.States)
+        {
+            if (state.Name == name)
+                return state;
+        }
+        foreach (IM.AnimCtrlData.StateMachine nested in machine.StateMachines)
+        {
+            if (Find(nested, name) is { } state)
+                return state;
+        }
+        return null;
     }
 }

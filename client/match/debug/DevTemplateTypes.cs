@@ -25,6 +25,11 @@ public static class DevTemplateTypes
     public const string DEV_CAMERA = "DevCamera";
     public const string TEST_TWEEN = "TestTween";
     public const string TWEEN_PANEL = "TweenTestPanel";
+    public const string EFFECTS_EDITOR = "EffectsEditorPanel";
+    public const string CAMERA_SHAKE = "ActionCameraShake";
+    public const string TEST_DRIBBLE = "TestDribble";
+    public const string BONE_TEST = "BoneTest";
+    public const string GET_MESH_BONE = "GetMeshBone";
 
     private static int s_registered;
 
@@ -68,6 +73,11 @@ public static class DevTemplateTypes
         TemplateComponents.Register(DEV_MODEL, s =>
         {
             var model = new DevModel { Outfit = Int(s, "outfit", 0) };
+            // "parts": "Face,Hair,..." the fashion parts put on (none when empty); all without the setting.
+            if (s.TryGetValue("parts", out string? parts))
+                model.Parts = [.. parts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .Select(p => Enum.TryParse(p, out Client.View.FashionPart part) ? part : Client.View.FashionPart.Count)
+                    .Where(p => p != Client.View.FashionPart.Count)];
             // "states": "State=clip,State=clip"; "triggers": "Trigger=State,..."
             foreach ((string state, string clip) in Pairs(s.GetValueOrDefault("states")))
                 model.SetState(state, clip);
@@ -97,10 +107,25 @@ public static class DevTemplateTypes
             MaxSize = Int(s, "maxSize", 1024),
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
-        TemplateComponents.Register(DEV_CAMERA, _ => new DevCamera());
+        TemplateComponents.Register(DEV_CAMERA, s => new DevCamera { FollowObject = s.GetValueOrDefault("follow") == "true" });
+        TemplateComponents.Register(CAMERA_SHAKE, _ => new Client.Fx.EffectsEditor.ActionCameraShake());
+        TemplateComponents.Register(EFFECTS_EDITOR, s => new EffectsEditorPanel
+        {
+            EffectNames = (s.GetValueOrDefault("effects") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            PlayTime = Float(s, "playTime", 1.5f),
+        });
+        TemplateComponents.Register(TEST_DRIBBLE, _ => new TestDribble());
+        TemplateComponents.Register(BONE_TEST, s => new Client.View.BoneTest
+        {
+            ClothingName = s.GetValueOrDefault("clothing"),
+            SkeletonRootName = s.GetValueOrDefault("root"),
+            SkeletonOwnerName = s.GetValueOrDefault("under"),
+        });
+        TemplateComponents.Register(GET_MESH_BONE, _ => new Client.View.GetMeshBone());
         TemplateComponents.Register(TEST_TWEEN, _ => new Client.UI.TestTween());
         TemplateComponents.Register(TWEEN_PANEL, _ => new TweenTestPanel());
         TemplateComponents.Register("UIToggle", _ => new Client.UI.UIToggle());
+        TemplateComponents.Register("TweenMoveEx", _ => new Client.UI.TweenMoveEx());
         TemplateComponents.Register("UILoadFilters", _ => new Client.UI.UILoadFilters());
         TemplateComponents.Register("FilterListTest", _ => new FilterListTest());
         TemplateComponents.Register("TextLabelAnchor", _ => new Client.UI.TextLabelAnchor());

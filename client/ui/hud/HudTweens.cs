@@ -42,7 +42,7 @@ public class RestartingTip : Component
         mAnimation = GameObject.GetComponent<UiAnimation>();
         mHome = Rect.AnchoredPosition;
         if (mAnimation != null)
-            mAnimation.Completed += OnAnimationCompleted;
+            mAnimation.Completed += OnTweenComplete;
     }
 
     protected override void Start() => mAnimation?.Play();
@@ -57,12 +57,12 @@ public class RestartingTip : Component
     protected override void OnDestroy()
     {
         if (mAnimation != null)
-            mAnimation.Completed -= OnAnimationCompleted;
+            mAnimation.Completed -= OnTweenComplete;
     }
 
     private RectTransform Rect => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
-    private void OnAnimationCompleted(UiClip clip)
+    private void OnTweenComplete(UiClip clip)
     {
         if (!HideWhenDone)
             return;

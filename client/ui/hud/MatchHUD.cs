@@ -152,8 +152,6 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public MatchScoreBoard? ScoreBoard { get; set; }
 
-    public UIStrengthBar? StrengthBar { get; set; }
-
     public MatchDoubleBuffBar? DoubleBuffBar { get; set; }
 
     public PlayerTAG? PlayerTags { get; set; }
@@ -299,15 +297,6 @@ public sealed class MatchHUD : Component, IMatchHud
         if (PlayersBound || mServices?.View?.Invoke() is not { } view || view.MainPlayerView is not Client.View.PlayerView main)
             return;
         PlayersBound = true;
-        if (StrengthBar != null && main.Player.ShootStrength is ShootStrength strength)
-        {
-            StrengthBar.Init(main, strength);
-            if (StrengthBar.Follow is UIFollowFloat follow)
-            {
-                follow.Offset = new System.Numerics.Vector3(0, MatchHudLayout.METER_HEIGHT, 0);
-                follow.Target = main.RootTransform ?? main.Transform;
-            }
-        }
         DoubleBuffBar?.Bind(main.Player);
         if (InputReader is { } reader)
             reader.TimeToTipDrag = TimeToTipDrag;

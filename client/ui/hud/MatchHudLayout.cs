@@ -37,6 +37,9 @@ public static class MatchHudLayout
     public const string COMMON_BUNDLE = "ui_common";
     public const int SORTING_ORDER = -10;
 
+    /// <summary>The players' meters: over the in-scene canvas, under the HUD.</summary>
+    public const int STRENGTH_SORTING_ORDER = SORTING_ORDER - 5;
+
     private const float ADD_RISE = 40;
 
     /// <summary>The score board's row in the top left corner, canvas units.</summary>
@@ -102,7 +105,6 @@ public static class MatchHudLayout
         Rect(hud.Controller).Stretch();
         GameObject meters = Child(play, "Meters");
         Rect(meters).Stretch();
-        hud.StrengthBar = BuildStrengthBar(Child(meters, "Strength"));
         hud.PlayerTags = BuildPlayerTags(Child(meters, "PlayerTAG"));
         hud.SwipeHud = BuildSwipeHud(Child(hud.Controller, "Swipe"));
         hud.CommandPanel = BuildCommandPanel(Child(play, "Buttons"));
@@ -323,7 +325,25 @@ public static class MatchHudLayout
         return panel;
     }
 
-    // The shot-timing meter floats beside the main player; its marker runs up from the bar's lower edge.
+    /// <summary>Builds one player's shot-timing meter onto <paramref name="root"/>: a canvas of its own (when none is
+    /// above it) between the in-scene canvas and the HUD, holding the meter "Meter". The "Strength" template's
+    /// builder calls this.</summary>
+    public static UIStrengthBar BuildStrength(GameObject root, Func<string, string, Sprite?>? sprites = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        s_sprites = sprites;
+        if (!HasCanvasAbove(root))
+        {
+            Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+            canvas.ReferenceResolution = REFERENCE_RESOLUTION;
+            canvas.ScaleMode = CanvasScaleMode.Expand;
+            canvas.SortingOrder = STRENGTH_SORTING_ORDER;
+        }
+        Rect(root).Stretch();
+        return BuildStrengthBar(Child(root, "Meter"));
+    }
+
+    // The shot-timing meter floats beside its player; its marker runs up from the bar's lower edge.
     private static UIStrengthBar BuildStrengthBar(GameObject node)
     {
         Place(node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 206));

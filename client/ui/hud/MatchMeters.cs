@@ -273,3 +273,17 @@ public sealed class UIStrengthBar : Component
             ProbText.GameObject.Active = true;
     }
 }
+
+/// <summary>The "Strength" template's one component: builds the meter's tree on its object when it wakes.</summary>
+public sealed class StrengthBarBuilder : Component
+{
+    public const string TEMPLATE_TYPE = "StrengthBar";
+
+    public UIStrengthBar? Bar { get; private set; }
+
+    /// <summary>A sprite by bundle and asset name, or null.</summary>
+    public Func<string, string, Platform.Render.Sprite?>? Sprites { get; set; }
+
+    protected override void Awake() => Bar ??= GameObject.Children.FirstOrDefault(c => c.Name == "Meter")?.GetComponent<UIStrengthBar>()
+        ?? MatchHudLayout.BuildStrength(GameObject, Sprites);
+}

@@ -44,12 +44,16 @@ public sealed class SampledAnimationBundles : IAnimationBundles
     private readonly Dictionary<string, SampleData.Clip> mSampled = new(StringComparer.Ordinal);
 
     private readonly Func<string, AnimationClip?> mPoses;
+    private readonly Dictionary<string, ViewBlendTree> mTrees = new(StringComparer.Ordinal);
 
     /// <param name="skillOverrides">Each skill's clip overrides (the skill table's), in skill order.</param>
+    /// <param name="trees">Blend trees the view plays for some states in place of their clips.</param>
     public SampledAnimationBundles(AnimCtrlData data, SampleData samples, Func<string, AnimationClip?>? poses = null,
-        IEnumerable<(int SkillID, ClipOverrides Overrides)>? skillOverrides = null)
+        IEnumerable<(int SkillID, ClipOverrides Overrides)>? skillOverrides = null, IEnumerable<ViewBlendTree>? trees = null)
     {
         mPoses = poses ?? (_ => null);
+        foreach (ViewBlendTree tree in trees ?? [])
+            mTrees[tree.State] = tree;
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(samples);
         var clips = new Dictionary<int, AnimationClip>();
@@ -110,6 +114,8 @@ public sealed class SampledAnimationBundles : IAnimationBundles
             _ when !MatchUtils.IsSkillState(tag) => [new PlayerStateViewEventBase(), new PlayerStateViewMove()],
             _ => [new PlayerStateViewEventBase()],
         };
+        if (mTrees.TryGetValue(controllerName, out ViewBlendTree? tree) && tree.CreateCrossFade() is { } crossFade)
+            views = [.. views, crossFade];
         if (!AnimStateTracer.Attached)
             return views;
         var behaviours = new List<AnimStateBehaviour>(views) { new TestAnimStateTracer { Name = bundleName + "^" + controllerName } };
@@ -160,6 +166,8 @@ public sealed class SampledAnimationBundles : IAnimationBundles
             {
                 controller.AddState(new AnimatorControllerState(state.Name, state.NameHash, over.ClipOf(state))
                 {
+                    Tree = over.TreeOf(state),
+                    Inputs = state.Inputs,
                     Speed = state.Speed,
                     SpeedParameterHash = state.SpeedParameterHash,
                     Mirror = state.Mirror,
@@ -181,8 +189,12 @@ public sealed class SampledAnimationBundles : IAnimationBundles
             if (mGeneral.Controllers.ContainsKey(state.Name))
                 continue;
             var controller = new AnimatorController(state.Name);
-            controller.AddState(new AnimatorControllerState(state.Name, state.NameHash, ClipOf(state.Motion, samples, clips))
+            AnimationClip? own = ClipOf(state.Motion, samples, clips);
+            ViewBlendTree? view = mTrees.GetValueOrDefault(state.Name);
+            controller.AddState(new AnimatorControllerState(state.Name, state.NameHash, own)
             {
+                Tree = view == null ? null : TreeOf(view, state, own, samples),
+                Inputs = view?.Inputs ?? [],
                 Speed = (float)state.Speed,
                 SpeedParameterHash = state.SpeedParameterActive ? state.SpeedParameterHash : 0,
                 Mirror = state.Mirror,
@@ -205,6 +217,30 @@ public sealed class SampledAnimationBundles : IAnimationBundles
         }
         foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
             Collect(nested, data, samples, clips);
+    }
+
+    /// <summary>
+    /// The engine tree of a view-side tree: each child the bone poses of its clip over the root samples of the state's
+    /// own clip, so the root's travel stays what the simulation samples.
+    /// </summary>
+    private BlendTree TreeOf(ViewBlendTree view, AnimCtrlData.State state, AnimationClip? own, Dictionary<int, SampleData.Clip> samples)
+    {
+        SampleData.Clip? root = state.Motion is AnimCtrlData.Clip clip ? samples.GetValueOrDefault(clip.NameHash) : null;
+        bool loop = state.Motion?.IsLooping ?? own?.IsLooping ?? false;
+        var children = new BlendTreeChild[view.Children.Count];
+        for (int i = 0; i < children.Length; i++)
+        {
+            ViewBlendChild child = view.Children[i];
+            AnimationClip? made = own != null && child.Clip == own.Name ? own : mClips.GetValueOrDefault(child.Clip);
+            if (made == null && mPoses(child.Clip) is { } poses)
+            {
+                made = root != null ? Merge(child.Clip, poses.Length, loop, root, poses) : Relooped(poses, loop);
+                mClips.Add(child.Clip, made);
+            }
+            children[i] = new BlendTreeChild(made, child.Threshold, child.Position, child.Mirror, child.WeightParameterHash);
+        }
+        Client.App.Logs.Res.Info("Blend tree {0}", view);
+        return new BlendTree(state.Name, view.Kind, children, view.ParameterHash, view.ParameterYHash);
     }
 
     /// <summary>A clip's root samples, or a blend tree's first clip; none without sampled data.</summary>
@@ -301,6 +337,27 @@ public static class PoseClips
         }
         s_loaded[clipName] = clip;
         return clip;
+    }
+
+    /// <summary>The pose bundle's view-side blend trees; none without the bundle or the asset, and none (logged) when
+    /// the asset cannot be read, so the states play their own clips.</summary>
+    public static IReadOnlyList<ViewBlendTree> BlendTrees()
+    {
+        byte[]? bytes = Source != null ? Source(ViewBlendTrees.ASSET)
+            : Client.App.GameAssetManager.HasInstance && Client.App.GameAssetManager.Instance.AssetBundleExists(PlayerOutfits.POSE_BUNDLE)
+                ? Client.App.GameAssetManager.Instance.LoadAsset<Platform.RawAsset>(PlayerOutfits.POSE_BUNDLE, ViewBlendTrees.ASSET)?.Bytes
+                : null;
+        if (bytes == null)
+            return [];
+        try
+        {
+            return ViewBlendTrees.Parse(System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        catch (FormatException e)
+        {
+            Client.App.Logs.Res.Error("Blend trees: {0}", e.Message);
+            return [];
+        }
     }
 
     public static void Clear() => s_loaded.Clear();

@@ -205,6 +205,7 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
         if (!playable.Play(state.NameHash, 0, normalizedTime))
             mLogger.Error("Controller {0} has no state {1}", controllerInfo, state.Name);
         SyncParameter(playable, state.Parameters, true);
+        PushInputs(playable, controllerInfo, state.NameHash);
 
         if (old is PlayableInfo left)
         {
@@ -391,6 +392,7 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
                 foreach (AnimStateBehaviour behaviour in behaviours)
                     behaviour.OnUpdate(info, playable, layer);
                 SyncParameter(playable, state.Parameters, false);
+                PushInputs(playable, entry.ControllerInfo, state.NameHash);
                 foreach (AnimStateBehaviour behaviour in behaviours)
                     behaviour.OnMove(info, playable, layer);
                 node = next;
@@ -618,6 +620,17 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
                 case AnimCtrlData.ParamType.Bool: playable.SetBool(parameter.NameHash, GetBool(parameter.NameHash)); break;
             }
         }
+    }
+
+    /// <summary>The floats the engine state's blend tree is driven by, which its state data need not name.</summary>
+    private void PushInputs(AnimatorControllerPlayable playable, ControllerInfo controllerInfo, int stateHash)
+    {
+        if (controllerInfo.Controller.FindState(stateHash) is not { Inputs.Count: > 0 } engine)
+            return;
+        IReadOnlyList<int> inputs = engine.Inputs;
+        // By index: an interface enumerator would be made every frame.
+        for (int i = 0; i < inputs.Count; i++)
+            playable.SetFloat(inputs[i], mFloatParamValues.GetValueOrDefault(inputs[i]));
     }
 
     /// <summary>What the view's own sampling reads: this player's parameters and mirroring, the simulated body.</summary>

@@ -5,6 +5,29 @@ using Math = System.Math;
 
 namespace Client.View;
 
+/// <summary>
+/// Frames the blend-tree crossfades ran in, by kind, for the run report ("crossFadeFrames" when it is written).
+/// </summary>
+public static class CrossFadeCounts
+{
+    public const int ONE_D = 0;
+    public const int TWO_D = 1;
+
+    private static readonly long[] s_frames = new long[2];
+    private static int s_hooked;
+
+    public static long OneD => Interlocked.Read(ref s_frames[ONE_D]);
+
+    public static long TwoD => Interlocked.Read(ref s_frames[TWO_D]);
+
+    public static void Frame(int kind)
+    {
+        Interlocked.Increment(ref s_frames[kind]);
+        if (Interlocked.Exchange(ref s_hooked, 1) == 0)
+            Platform.RunReport.Writing += () => Platform.RunReport.Set("crossFadeFrames", new { oneD = OneD, twoD = TwoD });
+    }
+}
+
 /// <summary>Float smoothing shared by the blend-child crossfades.</summary>
 public static class Damping
 {
@@ -176,6 +199,10 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     private int mIndex;
     private float mDampVelocity;
+
+    /// <summary>The blend tree and its parameter by name (what the tree was made from; not read).</summary>
+    public string BlendTreeName { get; init; } = "";
+    public string Parameter { get; init; } = "";
     private bool mInTransition;
     private float mCurrentValue;
 
@@ -187,8 +214,11 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     public int Index => mIndex;
 
-    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) =>
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        CrossFadeCounts.Frame(CrossFadeCounts.ONE_D);
         Step(playable, PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)?.DeltaTime ?? 0);
+    }
 
     /// <summary>One frame on the controller's parameter.</summary>
     public void Step(AnimatorControllerPlayable playable, float deltaTime)
@@ -229,6 +259,8 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     public override AnimStateBehaviour Copy() => new CrossFadeChild1D
     {
+        BlendTreeName = BlendTreeName,
+        Parameter = Parameter,
         ChildMotions = ChildMotions,
         TransitionTime = TransitionTime,
         ParamHash = ParamHash,
@@ -265,6 +297,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     }
 
     private System.Numerics.Vector2 mNormal;
+    private System.Numerics.Vector2 mTargetNormal;
     private float mDampVelocityX;
     private float mDampVelocityY;
 
@@ -277,10 +310,16 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
 
     public System.Numerics.Vector2 Normal => mNormal;
 
+    /// <summary>Where the blend position is heading: the arc's child's place times the speed.</summary>
+    public System.Numerics.Vector2 TargetNormal => mTargetNormal;
+
     public static bool AngleBetween(float angle, float from, float to) => Damping.AngleBetween(angle, from, to);
 
-    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer) =>
+    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    {
+        CrossFadeCounts.Frame(CrossFadeCounts.TWO_D);
         Step(playable, PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)?.DeltaTime ?? 0);
+    }
 
     public void Step(AnimatorControllerPlayable playable, float deltaTime)
     {
@@ -297,6 +336,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
             }
             target *= speed;
         }
+        mTargetNormal = target;
         mNormal.X = Damping.SmoothDamp(mNormal.X, target.X, ref mDampVelocityX, TransitionTime, deltaTime);
         mNormal.Y = Damping.SmoothDamp(mNormal.Y, target.Y, ref mDampVelocityY, TransitionTime, deltaTime);
         playable.SetFloat(ParamXHash, mNormal.X);
@@ -305,6 +345,8 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
 
     public override AnimStateBehaviour Copy() => new CrossFadeChild2D
     {
+        Type = Type,
+        CenterMotion = CenterMotion,
         DirectionalMotion = DirectionalMotion,
         TransitionTime = TransitionTime,
         ParamXHash = ParamXHash,

@@ -50,7 +50,7 @@ public sealed class PlayerAnimations
         foreach (IM.Player? player in (IEnumerable<IM.Player?>)match.Players)
         {
             if (player?.AnimatorSim is { } animator && player.SampleManager is { } samples)
-                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load, SkillOverrides(match));
+                return new SampledAnimationBundles(animator.Data, samples.SampleData, PoseClips.Load, SkillOverrides(match), PoseClips.BlendTrees());
         }
         return new SampledAnimationBundles(new AnimCtrlData(), new SampleData());
     }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace ContentBuilder.Fx;
 
 /// <summary>
@@ -41,7 +43,19 @@ public sealed class ShowContent : IContentGenerator
             clip 0 2 end_winner
             track Sound Sfx
             clip 0 2 audio/ball^crowd_cheer
+            track PositionBlend Hop
+            clip 0.4 0.7 0>0.2
+            clip 0.7 1 0.2>0
             """);
+        // The end show's hop: the winner's body lifted by a share of its height (feet to head), rising in the first
+        // blend clip and landing in the second.
+        shows.AddTemplate(new ObjectTemplate("end" + Client.Fx.MatchShows.OBJECTS_SUFFIX)
+            .With(nameof(Client.Fx.TimelineBlendExecuter))
+            .With(nameof(Client.Fx.TrackInfo))
+            .Add(new ObjectTemplate("Hop")
+                .With(nameof(Client.Fx.TimelinePositionBlender))
+                .With(nameof(Client.Fx.TimelinePositionBlenderBinder),
+                    ("origin", "Player:0"), ("targetA", "Player:0:Head"), ("moveRoot", "Player:0:" + Client.View.PlayerModel.ROOT_NAME))));
         shows.AddText("kill", """
             timeline kill 3
             track Camera CM vcam2

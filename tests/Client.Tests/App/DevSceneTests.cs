@@ -101,6 +101,9 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_PACK_TEXTURE)]
     [InlineData(DevScenes.TEST_PLAYABLE)]
     [InlineData(DevScenes.TEST_TWEEN)]
+    [InlineData(DevScenes.TEST_DRIBBLE)]
+    [InlineData(DevScenes.TEST_BONES)]
+    [InlineData(DevScenes.EFFECTS_EDITOR)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
@@ -120,7 +123,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         Assert.Empty(mFailures);
         Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
         Assert.False(open.IsRunning);
-        Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST);
+        Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST or DevScenes.TEST_DRIBBLE);
     }
 
     [Fact]

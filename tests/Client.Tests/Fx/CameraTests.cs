@@ -387,6 +387,44 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(parked, rig.CameraPosition);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    public void TheBezierPolynomialIsTheBernsteinCurve(float t)
+    {
+        Vector3 p0 = new(0, 2, 3), p1 = new(1, 6.5f, 3), p2 = new(-2, 6.5f, 9), p3 = new(0, 4.6f, 9.1f);
+        var curve = new Bezier(p0, p1, p2, p3);
+        float u = 1 - t;
+        Vector3 bernstein = u * u * u * p0 + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3;
+        Assert.True(Vector3.Distance(bernstein, curve.GetPointAtTime(t)) < 1e-5f, $"{bernstein} {curve.GetPointAtTime(t)}");
+    }
+
+    [Fact]
+    public void TheRigsCurveRunsFromTheParkedCameraToThePathsEndAndIsSampledIntoTheMarkersLine()
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        MatchMainCamera rig = controller.GameObject.AddComponent<MatchMainCamera>();
+        rig.MatchView = view;
+        ((PlayerView)view.MainPlayerView!).Transform!.Position = new Vector3(0, 0, 6);
+        rig.Positioning();
+        Assert.Equal(rig.CameraPosition, rig.Bezier.GetPointAtTime(0));
+        Assert.True(Vector3.Distance(rig.targetend, rig.Bezier.GetPointAtTime(1)) < 1e-5f);
+
+        Platform.Render.LineRenderer line = new BezierDebugDrawer().Draw(rig.Bezier, rig.GoalMark);
+        Assert.Same(line, rig.GoalMark.GetComponent<Platform.Render.LineRenderer>());
+        Assert.Equal(BezierDebugDrawer.SAMPLES, line.PositionCount);
+        Assert.Equal(rig.Bezier.GetPointAtTime(0), line.GetPosition(0));
+        Assert.Equal(rig.Bezier.GetPointAtTime(0.99f), line.GetPosition(BezierDebugDrawer.SAMPLES - 1));
+        // Drawn again after the camera moved: the same line, new points.
+        ((PlayerView)view.MainPlayerView!).Transform!.Position = new Vector3(2, 0, 4);
+        rig.Positioning();
+        Assert.Same(line, new BezierDebugDrawer().Draw(rig.Bezier, rig.GoalMark));
+        Assert.Equal(rig.CameraPosition, line.GetPosition(0));
+    }
+
     [Fact]
     public void ReplayCamerasOutrankEachOtherAndTheFirstLensIsRestored()
     {

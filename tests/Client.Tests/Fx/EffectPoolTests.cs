@@ -82,6 +82,23 @@ public class EffectPoolTests
     }
 
     [Fact]
+    public void AnInstanceHandedBackAfterThePoolWentIsDestroyedNotParentedToIt()
+    {
+        using var host = new AppHost();
+        GameObject template = host.Scene.CreateObject("spark");
+        var pool = new EffectObjectPool(host.Scene.CreateObject("pool"));
+        pool.Preload("spark", template, 1);
+        GameObject lent = pool.Spawn("spark")!;
+        // A scene torn down takes the pool's object first; its items are handed back after.
+        pool.Destroy();
+        host.Frame(0.02);
+        pool.Despawn(lent);
+        host.Frame(0.02);
+        Assert.True(lent.IsDestroyed);
+        Assert.DoesNotContain(lent, host.Scene.Roots);
+    }
+
+    [Fact]
     public void EveryTemplateAndClipIsLoadedOnceFromItsFirstRegistrationAndTemplatesGetFourInstances()
     {
         using var host = new AppHost();

@@ -31,22 +31,31 @@ public sealed class HudControlsTests
     }
 
     // The default trigger switches the controlled player's meter on, so it shows from the start of the timed release
-    // to the end of the shot; a meter that nothing switched on never shows.
+    // to the end of the shot; a meter that nothing switched on never shows. Each player view carries a meter of its
+    // own, and the other player's never shows.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheTimingMeterShowsDuringAShotOnlyWhenTheTriggerSwitchedItOn(bool triggered)
     {
         using var m = new ViewMatch();
-        MatchHUD hud = Hud(m);
+        Hud(m);
         var meter = (ShootStrength)m.View.MainPlayer!.ShootStrength!;
+        int main = m.View.MainPlayer.Index;
+        var bars = new UIStrengthBar[2];
+        for (int i = 0; i < 2; i++)
+        {
+            bars[i] = MatchHudLayout.BuildStrength(m.Host.Scene.CreateObject("Strength"));
+            m.PlayerView(i).AttachStrengthBar(bars[i]);
+        }
+        UIStrengthBar mine = bars[main], other = bars[1 - main];
         m.PlayUntil(() => m.Match.StateMachine.CurState == MatchStateType.Playing && m.View.MainPlayer!.WithBall, 30 * 20);
         Assert.True(m.Match.StateMachine.CurState == MatchStateType.Playing && m.View.MainPlayer!.WithBall, m.Match.StateMachine.CurState + " " + m.View.MainPlayer?.WithBall);
         Assert.True(meter.Enabled, "the default trigger did not switch the meter on");
         if (!triggered)
             meter.Enabled = false;
         Frame(m);
-        Assert.False(hud.StrengthBar!.Grid.Active);
+        Assert.False(mine.Grid.Active);
 
         m.Step(0, new ClientInput(DragInputType.Down, 0, 0, 0), new ClientInput(DragInputType.Up, 0, 160, 0));
         bool shown = false;
@@ -54,12 +63,13 @@ public sealed class HudControlsTests
         {
             m.Step();
             Frame(m);
-            shown |= hud.StrengthBar.Grid.Active;
+            shown |= mine.Grid.Active;
+            Assert.False(other.Grid.Active);
         }
         Assert.Equal(triggered, shown);
         // The shot is over: the meter is hidden again.
         Frame(m);
-        Assert.False(hud.StrengthBar.Grid.Active);
+        Assert.False(mine.Grid.Active);
     }
 
     [Fact]

@@ -415,6 +415,56 @@ public sealed class AnimationViewTests
         Assert.Equal(0f, blend.Normal.Y, 3);
     }
 
+    // The default content's idle is a directional tree: its state plays the leaning children by the blend position
+    // that its crossfade smooths from the simulated move direction and speed, which the player pushes every frame.
+    [Fact]
+    public void TheIdlesBlendTreeLeansTheWayThePlayerMovesThroughItsCrossfade()
+    {
+        Dictionary<string, AnimationClip> poses = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
+        byte[] trees = System.Text.Encoding.UTF8.GetBytes(ContentBuilder.PlayerPoses.BlendTreeText());
+        PoseClips.Clear();
+        PoseClips.Source = name => name == ViewBlendTrees.ASSET ? trees
+            : poses.TryGetValue(name, out AnimationClip? clip) ? PoseClipFormat.ToBytes(clip, clip.Keys) : null;
+        try
+        {
+            using ViewMatch m = LoadedMatch();
+            PlayerView view = m.PlayerView(0);
+            AnimCtrlData.State idle = view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == "Idle");
+            view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, idle, default, 0, 0, 0);
+            PlayableInfo entry = Anim(view).Entries(0).First();
+            CrossFadeChild2D crossFade = entry.ControllerInfo.Behaviours.OfType<CrossFadeChild2D>().Single();
+            Assert.Equal((CrossFadeChild2D.BlendType.SimpleDir, "pl.idle"), (crossFade.Type, crossFade.CenterMotion));
+            BlendTree tree = entry.ControllerInfo.Controller.FindState(idle.NameHash)!.Tree!;
+            int forward = tree.Children.ToList().FindIndex(c => c.Clip?.Name == "pl.idle_fwd");
+
+            view.Player.Movement.MoveAngle = Number.zero;
+            view.Player.Movement.Speed = Number.one;
+            for (int i = 0; i < 30; i++)
+                m.Frame();
+            Assert.True(entry.Playable!.TreeWeights[forward] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
+
+            view.Player.Movement.Speed = Number.zero;
+            for (int i = 0; i < 30; i++)
+                m.Frame();
+            Assert.True(entry.Playable.TreeWeights[0] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
+        }
+        finally
+        {
+            PoseClips.Source = null;
+            PoseClips.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData("child a 0,0", "line 1: child before any tree")]
+    [InlineData("tree Idle Radial2D", "line 1: tree STATE KIND")]
+    [InlineData("tree Idle Simple1D Speed", "line 1: no hash for Speed")]
+    [InlineData("hash Speed 5\ntree Idle Simple1D Speed\nchild a 1\nchild b 0", "line 4: a 1D tree's thresholds must rise")]
+    [InlineData("hash X 1\nhash Y 2\ntree Idle SimpleDirectional2D X Y\nchild a 0", "line 4: a 2D child's place is x,y")]
+    [InlineData("tree Idle Direct", "tree Idle has no children")]
+    public void ABadBlendTreeTableSaysWhatIsWrongWhere(string text, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => ViewBlendTrees.Parse(text)).Message);
+
     [Fact]
     public void ThePlayerKeepsTheParametersTheSettingsListAndReportsOthersAsMissing()
     {

@@ -169,4 +169,39 @@ public sealed class BodyIkTests
         ik.OnAnimatorIK(1f / 30);
         Assert.True(NVector3.Distance(m.BallView(0).Model!.Position, ik.LookAtTarget.Position) < 1e-4f);
     }
+
+    // The clothing's meshes are copied beside the skeleton root, each skinned to the bones of its names there (a name
+    // the skeleton lacks stays unbound and is reported); the clothing object goes. The bone list of the model's mesh
+    // is read once its mesh is bound.
+    [Fact]
+    public void BoneTestRebindsTheClothingOntoTheSkeletonAndGetMeshBoneListsTheBones()
+    {
+        using var host = new AppHost();
+        Scene scene = host.Scene;
+        GameObject model = scene.CreateObject("Model");
+        GameObject root = model.CreateChild("Root");
+        GameObject hips = root.CreateChild("Bip001").CreateChild("Hips");
+        GameObject clothing = scene.CreateObject("Clothing");
+        var mesh = new Platform.Render.Mesh { Name = "shirt", BoneNames = ["Hips", "Root", "Tail"] };
+        var own = clothing.CreateChild("Skeleton").CreateChild("Hips");
+        var shirt = clothing.CreateChild("Shirt").AddComponent<Platform.Render.SkinnedMeshRenderer>();
+        shirt.Mesh = mesh;
+        shirt.Bones = [own, null, null];
+        var test = scene.CreateObject("BoneTest").AddComponent<BoneTest>();
+        test.ClothingName = "Clothing";
+        test.SkeletonRootName = "Root";
+        test.SkeletonOwnerName = "Model";
+        var list = model.AddComponent<GetMeshBone>();
+
+        // The list waits for a bound mesh under its object: the copy comes in the first frame.
+        host.Frame(0.02);
+        host.Frame(0.02);
+
+        Assert.True(clothing.IsDestroyed);
+        Platform.Render.SkinnedMeshRenderer copy = Assert.Single(test.Rebound);
+        Assert.Same(model, copy.GameObject.Parent);
+        Assert.Equal([hips, root, null], copy.Bones);
+        Assert.Equal(["Tail"], test.Missing);
+        Assert.Equal(["Hips", "Root", "-"], list.BoneNames);
+    }
 }

@@ -158,6 +158,17 @@ public static partial class UIUtil
 
     /// <summary>Counts the text on <paramref name="go"/> from <paramref name="startvalue"/> to
     /// <paramref name="final"/> over <paramref name="dur"/> seconds, then calls <paramref name="atc"/>.</summary>
+    /// <summary>Plays the <see cref="TweenMoveEx"/> of <paramref name="tran"/> to slot <paramref name="idx"/> (1 to 6);
+    /// an object without one logs the error and does nothing.</summary>
+    public static void PlayMoveEx(GameObject tran, int idx)
+    {
+        ArgumentNullException.ThrowIfNull(tran);
+        if (tran.GetComponent<TweenMoveEx>() is { } move)
+            move.Play(idx);
+        else
+            Logs.MatchUI.Error("PlayMoveEx: {0} has no TweenMoveEx", tran.Name);
+    }
+
     public static void DOFade(GameObject go, int final, float dur, int startvalue, LuaFunction? atc)
     {
         ArgumentNullException.ThrowIfNull(go);
