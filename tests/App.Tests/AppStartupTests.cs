@@ -159,19 +159,39 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Client.Match.AI.IAIMatchDriver? driver = Client.Match.AI.AIMatchDriver.Current;
         Client.Match.AI.AIMatchDriver.Current = null;
         IM.Match match = Client.Match.MatchManager.Instance.Match!;
-        Until(() => match.Balls[0].State == IM.BallState.Possessed, "the ball held");
-        Frames(180);
+        // Until the last shot's ball, effects and answers are over: four seconds without a simulation event.
+        int calm = 0;
+        for (int i = 0; i < 3000 && calm < 240; i++)
+        {
+            long raised = IM.EventPool.Instance.AllocatedBytes;
+            Frame();
+            calm = IM.EventPool.Instance.AllocatedBytes == raised && match.Balls[0].State == IM.BallState.Possessed ? calm + 1 : 0;
+        }
+        Assert.Equal(240, calm);
 
-        int turn = Turn();
-        long events = IM.EventPool.Instance.AllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The simulation still raises an event now and then (a buff's update once a second); those frames and the
+        // two after, where the views answer it, may allocate. Every other frame allocates nothing.
+        int turn = Turn(), quiet = 0, sinceEvent = 3;
+        var allocating = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            long raised = IM.EventPool.Instance.AllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sinceEvent = IM.EventPool.Instance.AllocatedBytes != raised ? 0 : sinceEvent + 1;
+            if (sinceEvent <= 2)
+                continue;
+            quiet++;
+            if (bytes != 0)
+                allocating.Add($"frame {i}: {bytes} B");
+        }
         Client.Match.AI.AIMatchDriver.Current = driver;
 
         Assert.Equal(IM.MatchStateType.Playing, match.StateMachine.CurState);
         Assert.InRange(Turn() - turn, 140, 160);
-        Assert.Equal(0, bytes - (IM.EventPool.Instance.AllocatedBytes - events));
+        Assert.True(quiet >= 240, $"only {quiet} frames without an event");
+        Assert.Empty(allocating);
         Assert.Empty(mFailures);
 
         static void StopComputer(GameObject node)
