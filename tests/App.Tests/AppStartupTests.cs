@@ -59,6 +59,10 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Keys.Source = null;
         mLoop.Scene.DestroyAll();
         ComponentSingleton.HostScene = null;
+        // The tables' manager outlives the scene; left as it is, the next test's match would load through this
+        // test's destroyed start-up.
+        IM.Config.ConfigManager.Destroy();
+        Client.Match.MatchDataInitiator.Destroy();
         AudioDevice.Close();
         RunReport.Enabled = false;
         RunReport.Clear();
