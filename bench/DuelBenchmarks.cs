@@ -6,42 +6,124 @@ using MatchType = IM.MatchType;
 namespace Bench;
 
 /// <summary>
-/// One whole duel from the seed-1 script on the default content and on the lab set, both players' swipes from the
-/// script (the simulation alone: the computer's tree runs on the engine's frame loop, not in the step): the
-/// countdown, the play and the end states at 30 turns per second. Steps per second and the multiple of real time
-/// follow from the mean and the turn count the call returns.
+/// The default duel as the client plays it offline: the match with its animation and skill components, the
+/// computer's player (slot 1: its behaviour tree, AI, road path and frame loop, one frame a turn) and the seed-1
+/// script's swipes for slot 0. Each iteration builds its match before the clock starts (<see cref="Build"/> times
+/// that alone); the measured call plays steps 1 to N, the 3 s countdown and the clock's 90 s (or 360 s), and the
+/// mean is per step. <see cref="Computer"/> false plays slot 1 from the script too, which leaves the computer out.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(StepConfig))]
 public class DuelBenchmarks
 {
-    [Params(DuelContent.DEFAULT_SET, ContentBuilder.LabContent.NAME)]
-    public string Content = DuelContent.DEFAULT_SET;
+    /// <summary>The countdown and 90 s of play; the match ends some 180 turns later.</summary>
+    public const int STEPS_90 = (3 + 90) * DuelMatch.TURN_RATE;
+
+    public const int STEPS_360 = (3 + 360) * DuelMatch.TURN_RATE;
+
+    [Params(true, false)]
+    public bool Computer = true;
 
     private DuelContent mContent = null!;
     private TurnFile mTurns = null!;
+    private DuelMatch? mMatch;
 
     [GlobalSetup]
     public void Setup()
     {
-        mContent = Content == DuelContent.DEFAULT_SET ? BenchContent.Content : DuelContent.BuildAndLoad(Content);
-        mTurns = TurnFile.Script(1, DuelMatch.MAX_TURNS);
+        mContent = BenchContent.Content;
+        mTurns = TurnFile.Script(1, STEPS_360 + 1);
+        TierWarmUp.Run(() =>
+        {
+            using var match = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 90);
+            Play(match, mTurns, STEPS_90);
+        });
     }
 
-    [Benchmark]
-    public int WholeMatch()
+    [IterationSetup(Target = nameof(Steps90))]
+    public void Build90() => mMatch = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 90);
+
+    [IterationSetup(Target = nameof(Steps360))]
+    public void Build360() => mMatch = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 360);
+
+    [IterationCleanup(Targets = [nameof(Steps90), nameof(Steps360)])]
+    public void Cleanup()
     {
-        using var match = new DuelMatch(mContent, 1, computerPlays: false);
-        return match.Play(mTurns).Turns;
+        mMatch?.Dispose();
+        mMatch = null;
     }
+
+    [Benchmark(OperationsPerInvoke = STEPS_90)]
+    public int Steps90() => Play(mMatch!, mTurns, STEPS_90);
+
+    [Benchmark(OperationsPerInvoke = STEPS_360)]
+    public int Steps360() => Play(mMatch!, mTurns, STEPS_360);
+
+    /// <summary>The one-time cost: the match, its players, animators, computer and subscriptions, built and torn down.</summary>
+    [Benchmark]
+    public int Build()
+    {
+        using var match = new DuelMatch(mContent, 1, computerPlays: Computer);
+        return match.Match.Players.Count;
+    }
+
+    internal static int Play(DuelMatch match, TurnFile turns, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            if (match.Match.Ended) throw new InvalidOperationException("the match ended at turn " + match.Turn + " before its " + steps + " steps");
+            match.Step(turns.Inputs(match.Turn + 1));
+        }
+        return match.Match.HomeScore;
+    }
+}
+
+/// <summary>The lab content set's match with its computer, to its end (its rules end a 90 s clock early).</summary>
+[MemoryDiagnoser]
+[Config(typeof(StepConfig))]
+public class DuelLabBenchmarks
+{
+    private DuelContent mContent = null!;
+    private TurnFile mTurns = null!;
+    private DuelMatch? mMatch;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mContent = DuelContent.BuildAndLoad(ContentBuilder.LabContent.NAME);
+        mTurns = TurnFile.Script(1, STEPS + 1);
+        TierWarmUp.Run(() =>
+        {
+            using var match = new DuelMatch(mContent, 1, seconds: 90);
+            DuelBenchmarks.Play(match, mTurns, STEPS);
+        });
+    }
+
+    private const int STEPS = 1800;
+
+    [IterationSetup]
+    public void Build() => mMatch = new DuelMatch(mContent, 1, seconds: 90);
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        mMatch?.Dispose();
+        mMatch = null;
+    }
+
+    [Benchmark(OperationsPerInvoke = STEPS)]
+    public int Steps() => DuelBenchmarks.Play(mMatch!, mTurns, STEPS);
 }
 
 /// <summary>
 /// A whole match of the default content's rules with 2, 4 and 6 animated players, each swiping a held shot every
 /// 50 turns: the cost per step against the number of players. The rules hand a ball to two players only, so
-/// beyond two the others stand, animated, their swipes refused. Each call builds its match and plays it for 2900
-/// steps (the countdown, the 90 s and the ball in flight at the whistle); the mean is per step.
+/// beyond two the others stand, animated, their swipes refused. Each iteration builds its match before the clock
+/// starts; the call plays it for 2900 steps (the countdown, the 90 s and the ball in flight at the whistle); the
+/// mean is per step. No computer plays.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(StepConfig))]
 public class DuelPlayersBenchmarks
 {
     private const int STEPS = 2900;
@@ -50,6 +132,7 @@ public class DuelPlayersBenchmarks
     public int Players;
 
     private ClientInput[][] mInputs = null!;
+    private Match? mMatch;
 
     [GlobalSetup]
     public void Setup()
@@ -66,30 +149,42 @@ public class DuelPlayersBenchmarks
             }
             mInputs[t] = [.. inputs];
         }
+        TierWarmUp.Run(() =>
+        {
+            Build();
+            StepsOfAMatch();
+            Cleanup();
+        });
+    }
+
+    [IterationSetup]
+    public void Build()
+    {
+        (List<MatchPlayerInfo> home, List<MatchPlayerInfo> away) = BenchContent.Sides(Players);
+        mMatch = MatchFactory.Create(BenchContent.Content.Manager, OfflineDuel.TURN_RATE, MatchType.Normal, 1, home, away,
+            new Number(OfflineDuel.MATCH_SECONDS), new Number(OfflineDuel.RIM_BOARD_TIME), OfflineDuel.GROUND);
+        mMatch.Begin();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        mMatch?.OnDestroy();
+        mMatch = null;
     }
 
     [Benchmark(OperationsPerInvoke = STEPS)]
-    public int WholeMatch()
+    public int StepsOfAMatch()
     {
-        (List<MatchPlayerInfo> home, List<MatchPlayerInfo> away) = BenchContent.Sides(Players);
-        Match match = MatchFactory.Create(BenchContent.Content.Manager, OfflineDuel.TURN_RATE, MatchType.Normal, 1, home, away,
-            new Number(OfflineDuel.MATCH_SECONDS), new Number(OfflineDuel.RIM_BOARD_TIME), OfflineDuel.GROUND);
-        try
+        Match match = mMatch!;
+        for (int t = 1; t <= STEPS; t++)
         {
-            match.Begin();
-            for (int t = 1; t <= STEPS; t++)
-            {
-                using Turn turn = Turn.GetPooled();
-                turn.TurnID = t;
-                ClientInput[] inputs = mInputs[t];
-                for (int i = 0; i < inputs.Length; i++) turn.AddInput((int)inputs[i].ConctrlPlayerIndex, inputs[i]);
-                match.Update(turn);
-            }
-            return match.HomeScore + match.AwayScore;
+            using Turn turn = Turn.GetPooled();
+            turn.TurnID = t;
+            ClientInput[] inputs = mInputs[t];
+            for (int i = 0; i < inputs.Length; i++) turn.AddInput((int)inputs[i].ConctrlPlayerIndex, inputs[i]);
+            match.Update(turn);
         }
-        finally
-        {
-            match.OnDestroy();
-        }
+        return match.HomeScore + match.AwayScore;
     }
 }

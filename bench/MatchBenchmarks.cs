@@ -8,56 +8,77 @@ namespace Bench;
 /// <summary>
 /// A two-player duel on the default tables stepped for a whole 90 s match (5400 steps at 30 per second) with a
 /// swipe every second, over the components that exist without animation: clock, flow machine, input dispatch,
-/// movement, distances and modifiers. Each call builds its match and plays it whole; the mean is per step.
+/// movement, distances and modifiers; no animator, skills or computer. Each iteration builds its match before the
+/// clock starts; the call plays it whole; the mean is per step.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(StepConfig))]
 public class MatchBenchmarks
 {
     private const int STEPS = 5400;
 
     private MatchTables mTables = null!;
+    private Match? mMatch;
 
     [GlobalSetup]
-    public void Setup() => mTables = BenchContent.Tables();
+    public void Setup()
+    {
+        mTables = BenchContent.Tables();
+        TierWarmUp.Run(() =>
+        {
+            Build();
+            Play();
+            Cleanup();
+        });
+    }
 
-    [Benchmark(OperationsPerInvoke = STEPS)]
-    public int StepDuel()
+    [IterationSetup]
+    public void Build()
     {
         (List<MatchPlayerInfo> home, List<MatchPlayerInfo> away) = BenchContent.Sides(2);
-        var match = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
+        mMatch = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
             NoSimulationComponents.Instance);
-        try
+        mMatch.Begin();
+        foreach (Player player in mMatch.Players)
+            player.CanGetDispatcher = true;
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        mMatch?.OnDestroy();
+        mMatch = null;
+    }
+
+    [Benchmark(OperationsPerInvoke = STEPS)]
+    public int StepDuel() => Play();
+
+    private int Play()
+    {
+        Match match = mMatch!;
+        for (int id = 1; id <= STEPS; id++)
         {
-            match.Begin();
-            foreach (Player player in match.Players)
-                player.CanGetDispatcher = true;
-            for (int id = 1; id <= STEPS; id++)
+            Turn turn = Turn.GetPooled();
+            turn.TurnID = id;
+            if (id % 30 == 0)
             {
-                Turn turn = Turn.GetPooled();
-                turn.TurnID = id;
-                if (id % 30 == 0)
-                {
-                    turn.AddInput(0, new ClientInput(DragInputType.Down, 100, 250));
-                    turn.AddInput(1, new ClientInput(DragInputType.Up, 130, 200));
-                }
-                match.Update(turn);
-                turn.Dispose();
+                turn.AddInput(0, new ClientInput(DragInputType.Down, 100, 250));
+                turn.AddInput(1, new ClientInput(DragInputType.Up, 130, 200));
             }
-            return match.FrameID;
+            match.Update(turn);
+            turn.Dispose();
         }
-        finally
-        {
-            match.OnDestroy();
-        }
+        return match.FrameID;
     }
 }
 
 /// <summary>
 /// A whole shooting duel on the default tables and shot solutions: Begin, 90 s of play in which each player shoots
 /// its ball whenever it holds it (home scores, away misses), the flights, goals and returns, then Over and Result.
-/// Each call builds its match and plays it whole; the mean is per step.
+/// Each iteration builds its match before the clock starts; the call plays it whole; the mean is per step.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(StepConfig))]
 public class MatchShootingBenchmarks
 {
     // 3 s of Begin, 90 s of play, a ball still in flight, 2 s of Over: Result comes before this.
@@ -66,19 +87,43 @@ public class MatchShootingBenchmarks
     private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));
 
     private MatchTables mTables = null!;
+    private Match? mMatch;
 
     [GlobalSetup]
-    public void Setup() => mTables = BenchContent.Tables();
+    public void Setup()
+    {
+        mTables = BenchContent.Tables();
+        TierWarmUp.Run(() =>
+        {
+            Build();
+            Play();
+            Cleanup();
+        });
+    }
 
-    [Benchmark(OperationsPerInvoke = STEPS)]
-    public int PlayDuel()
+    [IterationSetup]
+    public void Build()
     {
         (List<MatchPlayerInfo> home, List<MatchPlayerInfo> away) = BenchContent.Sides(2);
-        var match = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
+        mMatch = new Match(30, MatchType.Normal, 12345, home, away, new Number(90), new Number(20), 1, mTables,
             NoSimulationComponents.Instance);
-        try
+        mMatch.Begin();
+    }
+
+    [IterationCleanup]
+    public void Cleanup()
+    {
+        mMatch?.OnDestroy();
+        mMatch = null;
+    }
+
+    [Benchmark(OperationsPerInvoke = STEPS)]
+    public int PlayDuel() => Play();
+
+    private int Play()
+    {
+        Match match = mMatch!;
         {
-            match.Begin();
             int sector = match.ShootSolutionData!.CalcSectorIndex(SHOOT_POS);
             var stm = new ShootNum(Number.zero, ShootProbHelper.DEFAULT_SUCCESS_SOLUTION_ID, ShootProbHelper.DEFAULT_FAIL_SOLUTION_ID, sector);
             for (int id = 1; id <= STEPS; id++)
@@ -95,10 +140,6 @@ public class MatchShootingBenchmarks
             if (!match.Ended)
                 throw new InvalidOperationException("The duel did not reach its result");
             return match.Team(TeamCamp.Home).Score;
-        }
-        finally
-        {
-            match.OnDestroy();
         }
     }
 }

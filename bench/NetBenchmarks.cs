@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Client.Match;
 using Client.Net;
-using Google.Protobuf;
 using IM;
 using Net.Message;
 using Platform;
@@ -11,7 +10,8 @@ namespace Bench;
 /// <summary>
 /// The client stack's own cost per turn, from a turn datagram received to the turn applied: the frame parsed,
 /// unscrambled and checked, the body decoded, the turn taken in, the confirm built and scrambled as the match driver
-/// does in redundant mode, and the turn handed to the step by paced playback. The simulation's step itself is not
+/// does in redundant mode (reader and confirm reused as the match driver reuses them), and the turn handed to the
+/// step by paced playback. The simulation's step itself is not
 /// counted (a stand-in match takes the turn). One operation is one turn, with an input every 30 turns.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,7 +22,8 @@ public class TurnIntakeBenchmarks
 
     private readonly byte[][] mFrames = new byte[TURNS][];
     private readonly byte[] mBuffer = new byte[10240];
-    private readonly MessageParser<MessageRaceTurn> mParser = Wire.Discarding(MessageRaceTurn.Parser);
+    private readonly TurnWire.TurnReader mReader = new();
+    private readonly MessageRaceTurnConfirm mConfirm = new();
     private TurnManager mTurns = null!;
     private TurnPlayer mPlayer = null!;
     private StandInMatch mMatch = null!;
@@ -61,13 +62,13 @@ public class TurnIntakeBenchmarks
             Buffer.BlockCopy(frame, 0, mBuffer, 0, frame.Length);
             NetPacketProto packet = NetPacketProto.GetPooled();
             packet.ReceiveDgram(NetConnection.DEFAULT_PASSWD, mBuffer, frame.Length, out _, 0);
-            MessageRaceTurn message = packet.Read(mParser);
+            MessageRaceTurn message = packet.ReadTurn(mReader);
             mTurns.HandleNewTurns(message.Turns);
             NetPacketProto confirm = NetPacketProto.GetPooled();
-            confirm.Setup(MessageID.RaceTurnConfirm, new MessageRaceTurnConfirm
-            {
-                Seq = message.Seq, Sdate = message.Sdate, Una = (uint)mTurns.LastRecvTurnID,
-            }, TOKEN, 0U);
+            mConfirm.Seq = message.Seq;
+            mConfirm.Sdate = message.Sdate;
+            mConfirm.Una = (uint)mTurns.LastRecvTurnID;
+            confirm.Setup(MessageID.RaceTurnConfirm, mConfirm, TOKEN, 0U);
             confirm.CryptData(NetConnection.DEFAULT_PASSWD);
             confirm.Dispose();
             packet.Dispose();

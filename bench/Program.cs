@@ -27,6 +27,11 @@ if (args.Length > 0 && args[0] == "--app-probe")
         Console.WriteLine($"{name}: {value}");
     return 0;
 }
+if (args.Length > 0 && args[0] == "--sim-probe")
+{
+    Bench.SimProbe.Run(args);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--duel-probe")
 {
     // Whole default duels back to back without BenchmarkDotNet: the median and best match time and steps per second.

@@ -15,6 +15,13 @@ namespace Platform;
 /// </summary>
 public abstract class Component
 {
+    // The per-frame hooks this type overrides, one bit per phase: a phase passes over the others, whose hooks do nothing.
+    private readonly int mHooks;
+
+    protected Component() => mHooks = PhaseHooks.Of(GetType());
+
+    internal bool Hooks(Phase phase) => (mHooks & (1 << (int)phase)) != 0;
+
     private GameObject? mOwner;
     private bool mEnabled = true;
     private bool mAwoken;
@@ -99,6 +106,23 @@ public abstract class Component
         if (!owner.ActiveInHierarchy)
             throw new InvalidOperationException($"a coroutine cannot start on the inactive object '{owner.Name}'");
         return owner.Scene.Coroutines.Start(this, routine);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once <paramref name="wait"/> (a yield instruction, as a routine would yield it)
+    /// is over, as a coroutine that yields it once and then calls the action would. No handle is given out; it
+    /// stops with the component's object or <see cref="StopAllCoroutines"/>, and reuses ended ones, so a repeated
+    /// wait allocates nothing.
+    /// </summary>
+    public void RunAfter(object? wait, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        GameObject owner = GameObject;
+        if (IsDestroyed)
+            throw new InvalidOperationException($"{GetType().Name} on '{owner.Name}' is destroyed");
+        if (!owner.ActiveInHierarchy)
+            throw new InvalidOperationException($"a coroutine cannot start on the inactive object '{owner.Name}'");
+        owner.Scene.Coroutines.StartDelayedCall(this, wait, action);
     }
 
     /// <summary>Stops one of this component's coroutines, disposing its routine; nothing if it has ended.</summary>
@@ -238,4 +262,35 @@ internal enum Phase
     DrawScene,
     Draw,
     Gui,
+}
+
+/// <summary>Which per-frame hooks of <see cref="Component"/> a component type overrides, found once per type.</summary>
+internal static class PhaseHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Masks = new();
+
+    private static readonly (string Name, Phase Phase)[] Hooks =
+    [
+        ("Update", Phase.Update), ("FixedUpdate", Phase.FixedUpdate), ("LateUpdate", Phase.LateUpdate),
+        ("DrawScene", Phase.DrawScene), ("Draw", Phase.Draw), ("OnGUI", Phase.Gui),
+    ];
+
+    public static int Of(Type type) => Masks.GetOrAdd(type, Find);
+
+    private static int Find(Type type)
+    {
+        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        int mask = 0;
+        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach ((string name, Phase phase) in Hooks)
+            {
+                System.Reflection.MethodInfo? method = t.GetMethod(name, DECLARED, null, Type.EmptyTypes, null);
+                if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == typeof(Component))
+                    mask |= 1 << (int)phase;
+            }
+        }
+        return mask;
+    }
 }

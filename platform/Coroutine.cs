@@ -34,7 +34,27 @@ public sealed class Coroutine
     }
 
     /// <summary>The component the routine runs on; it stops with the component's object.</summary>
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>Started without a handle given out (<see cref="Component.RunAfter"/>), so it may be reused once ended.</summary>
+    internal bool Reusable { get; init; }
+
+    /// <summary>An ended, handle-less coroutine made ready to run another routine.</summary>
+    internal Coroutine Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        mTop = routine;
+        mOuter = null;
+        mWait = Wait.None;
+        mWaitMark = 0;
+        mDeadline = 0;
+        mInstruction = null;
+        mAwaited = null;
+        mFirstWaiter = mLastWaiter = mNextWaiter = null;
+        mAdvancing = false;
+        mEnded = false;
+        return this;
+    }
 
     /// <summary>False once the routine has finished, been stopped or failed.</summary>
     public bool IsRunning => !mEnded;
@@ -312,6 +332,23 @@ internal sealed class CoroutineScheduler(Scene scene)
         return coroutine;
     }
 
+    // Ended handle-less coroutines and their routines, for the next RunAfter.
+    private readonly Stack<Coroutine> mFree = new();
+    private readonly Stack<DelayedCall> mFreeCalls = new();
+
+    /// <summary>A routine that waits once for <paramref name="wait"/> and then calls <paramref name="action"/>; no handle.</summary>
+    public void StartDelayedCall(Component owner, object? wait, Action action)
+    {
+        DelayedCall call = mFreeCalls.Count > 0 ? mFreeCalls.Pop() : new DelayedCall(this);
+        call.Set(wait, action);
+        Coroutine coroutine = mFree.Count > 0 ? mFree.Pop().Reuse(owner, call) : new Coroutine(this, owner, call) { Reusable = true };
+        owner.RunningCoroutines++;
+        mRunning.Add(coroutine);
+        coroutine.Advance();
+    }
+
+    internal void Release(DelayedCall call) => mFreeCalls.Push(call);
+
     public void BeginFixedStep() => FixedSteps++;
 
     public void Resume(ResumePoint point)
@@ -332,7 +369,16 @@ internal sealed class CoroutineScheduler(Scene scene)
             if (HasEnded)
             {
                 HasEnded = false;
-                mRunning.RemoveAll(static c => !c.IsRunning);
+                int kept = 0;
+                for (int i = 0; i < mRunning.Count; i++)
+                {
+                    Coroutine c = mRunning[i];
+                    if (c.IsRunning)
+                        mRunning[kept++] = c;
+                    else if (c.Reusable)
+                        mFree.Push(c);
+                }
+                mRunning.RemoveRange(kept, mRunning.Count - kept);
             }
         }
     }
@@ -347,4 +393,52 @@ internal sealed class CoroutineScheduler(Scene scene)
     }
 
     public void Report(Coroutine coroutine, Exception failure) => scene.ReportCoroutineFailure(coroutine, failure);
+}
+
+/// <summary>
+/// The routine of <see cref="Component.RunAfter"/>: yields its wait once, then calls its action. Given back to its
+/// scheduler when the coroutine disposes it (ended, stopped or failed), so waiting again allocates nothing.
+/// </summary>
+internal sealed class DelayedCall(CoroutineScheduler scheduler) : IEnumerator, IDisposable
+{
+    private object? mWait;
+    private Action? mAction;
+    private int mState;
+
+    public void Set(object? wait, Action action)
+    {
+        mWait = wait;
+        mAction = action;
+        mState = 0;
+    }
+
+    public object? Current => mState == 1 ? mWait : null;
+
+    public bool MoveNext()
+    {
+        switch (mState)
+        {
+            case 0:
+                mState = 1;
+                return true;
+            case 1:
+                mState = 2;
+                mAction!();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose()
+    {
+        if (mAction == null)
+            return;
+        mAction = null;
+        mWait = null;
+        mState = 2;
+        scheduler.Release(this);
+    }
 }

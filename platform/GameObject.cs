@@ -283,15 +283,15 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => mComponents.Remove(component);
 
-    internal void CollectRunnable(List<Component> into)
+    internal void CollectRunnable(List<Component> into, Phase phase)
     {
         if (!mActiveInHierarchy)
             return;
         foreach (Component component in mComponents)
-            if (component.IsActiveAndEnabled && component.Started)
+            if (component.Hooks(phase) && component.IsActiveAndEnabled && component.Started)
                 into.Add(component);
         foreach (GameObject child in mChildren)
-            child.CollectRunnable(into);
+            child.CollectRunnable(into, phase);
     }
 
     internal void FinishDestroy() => FinishDestroy(detach: true);

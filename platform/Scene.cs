@@ -134,7 +134,7 @@ public sealed class Scene
         try
         {
             foreach (GameObject root in mRoots)
-                root.CollectRunnable(mRunBuffer);
+                root.CollectRunnable(mRunBuffer, phase);
             if (phase == Phase.Draw)
                 RunDraw();
             else
@@ -227,7 +227,7 @@ public sealed class Scene
 
     private void FlushDestroyed()
     {
-        if (mFlushing)
+        if (mFlushing || mPendingDestroy.Count == 0)
             return;
         mFlushing = true;
         try

@@ -12,6 +12,10 @@ public sealed class InputQueue
 
     private uint _sequence;
     private readonly Queue<SingleInput> _inputQueue = new(3);
+    private readonly MessageRaceInput mMessage = new();
+    // Records of retired inputs, for the next ones. A record goes only into this queue's own message, which is
+    // encoded or copied as it is sent, so none is read after it is retired.
+    private readonly Stack<RaceInput> mSpare = new();
 
     /// <summary>Last sequence number given out.</summary>
     public uint Sequence => _sequence;
@@ -27,7 +31,8 @@ public sealed class InputQueue
     /// <summary>Empties the queue for a new match; the sequence is kept so numbers never repeat.</summary>
     public void Initialize()
     {
-        _inputQueue.Clear();
+        while (_inputQueue.TryDequeue(out SingleInput single))
+            mSpare.Push(single.Input);
         SequenceAck = 0;
     }
 
@@ -41,18 +46,23 @@ public sealed class InputQueue
     public void AddInput(uint input)
     {
         _sequence = unchecked(_sequence + 1);
-        _inputQueue.Enqueue(new SingleInput(new RaceInput { Seq = _sequence, Input = input }));
+        RaceInput record = mSpare.Count > 0 ? mSpare.Pop() : new RaceInput();
+        record.Seq = _sequence;
+        record.Input = input;
+        _inputQueue.Enqueue(new SingleInput(record));
     }
 
     /// <summary>
     /// The next input message, or null when nothing is queued: in redundant mode every queued input once, oldest
-    /// first, each retired after its third message; otherwise the oldest input alone.
+    /// first, each retired after its third message; otherwise the oldest input alone. The message is this queue's
+    /// own and is refilled by the next call, so it is to be sent (encoded or copied) at once.
     /// </summary>
     public MessageRaceInput? GetMessage()
     {
         if (_inputQueue.Count == 0)
             return null;
-        var message = new MessageRaceInput();
+        MessageRaceInput message = mMessage;
+        message.Inputs.Clear();
         if (RedundantMessage)
         {
             int count = _inputQueue.Count;
@@ -63,16 +73,20 @@ public sealed class InputQueue
                 single.SendCount++;
                 if (single.SendCount < REPEAT_COUNT)
                     _inputQueue.Enqueue(single);
+                else
+                    mSpare.Push(single.Input);
             }
         }
         else
         {
-            message.Inputs.Add(_inputQueue.Dequeue().Input);
+            RaceInput record = _inputQueue.Dequeue().Input;
+            message.Inputs.Add(record);
+            mSpare.Push(record);
         }
         return message;
     }
 
-    /// <summary>A value, so queueing an input allocates only its message part.</summary>
+    /// <summary>A value, so queueing an input allocates nothing once records are spare.</summary>
     public struct SingleInput(RaceInput input)
     {
         public RaceInput Input { get; } = input;

@@ -14,7 +14,7 @@ public interface IInputLink
     /// <summary>A frame connection is set; without one inputs are queued but not sent.</summary>
     bool HasFrameConnection { get; }
 
-    /// <summary>Sends the message (MessageRaceInput, 1549) on the common connection.</summary>
+    /// <summary>Sends the message (MessageRaceInput, 1549) on the common connection; the message is reused after the call.</summary>
     void SendInputMessage(MessageRaceInput message);
 }
 

@@ -341,8 +341,10 @@ public sealed class MatchControllerManager
     {
         if (!mRoleControllers.TryGetValue(roleId, out RoleController? controller))
             return false;
-        foreach (PlayerControlState state in controller.ControlStates)
-            if (state.PlayerIndex == slot)
+        // Indexed: a foreach over the read-only list would box its enumerator for every input sent.
+        IReadOnlyList<PlayerControlState> states = controller.ControlStates;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].PlayerIndex == slot)
                 return true;
         return false;
     }

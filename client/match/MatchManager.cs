@@ -44,6 +44,10 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private bool _redundant;
     private NetConnection? _commonConnection;
     private NetConnection? _frameConnection;
+    // Reused every turn: a turn message is taken in before the next is read, and a confirm is encoded as it is
+    // sent (the frame connection of a redundant match frames its packets at once).
+    private readonly TurnWire.TurnReader mTurnReader = new();
+    private readonly MessageRaceTurnConfirm mConfirm = new();
     private MatchHost? _host;
     private InputQueue? _inputQueue;
     private InputSender? mInputSender;
@@ -945,10 +949,10 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void SendAck(MessageRaceTurn turnMessage)
     {
         ArgumentNullException.ThrowIfNull(turnMessage);
-        _frameConnection?.SendPacket(MessageID.RaceTurnConfirm, new MessageRaceTurnConfirm
-        {
-            Seq = turnMessage.Seq, Sdate = turnMessage.Sdate, Una = (uint)(TurnMgr?.LastRecvTurnID ?? 0),
-        });
+        mConfirm.Seq = turnMessage.Seq;
+        mConfirm.Sdate = turnMessage.Sdate;
+        mConfirm.Una = (uint)(TurnMgr?.LastRecvTurnID ?? 0);
+        _frameConnection?.SendPacket(MessageID.RaceTurnConfirm, mConfirm);
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
@@ -998,7 +1002,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         if (ProcessState == MatchProcessState.Over || TurnPlayer == null)
             return;
         TurnManager turns = TurnMgr!;
-        MessageRaceTurn message = packet.Read(Wire.Discarding(MessageRaceTurn.Parser));
+        MessageRaceTurn message = packet.ReadTurn(mTurnReader);
         if (message.Ack > InputQueue.SequenceAck)
             InputQueue.SequenceAck = message.Ack;
         turns.HandleNewTurns(message.Turns);

@@ -22,6 +22,12 @@ public interface INetPacket
     /// <summary>Decodes the body with the given parser.</summary>
     T Read<T>(MessageParser<T> parser) where T : IMessage<T>;
 
+    /// <summary>
+    /// Decodes the body as a turn message into the reader's reused message (valid until the reader's next use), so a
+    /// steady match's turns allocate nothing.
+    /// </summary>
+    MessageRaceTurn ReadTurn(TurnWire.TurnReader reader);
+
     void Setup<T>(MessageID id, T message, ulong token, uint seq) where T : IMessage;
 
     void Setup(MessageID id, byte[] bytes, ulong token, uint seq);

@@ -36,8 +36,8 @@ public class NetConnectionTCP : NetConnection
     private Socket? _socket;
     private IPAddress? _address;
     private int _port;
-    private volatile bool _connectingTimeout;
     private volatile bool _connecting;
+    private long _receiveThreadAllocated;
     private SocketError _error;
     private readonly RSA _keyPair;
     private volatile bool _handShaken;
@@ -90,6 +90,9 @@ public class NetConnectionTCP : NetConnection
 
     internal Thread? SendThread => _sendThread;
 
+    /// <summary>Bytes the receive thread had allocated when its latest read returned, before handling it.</summary>
+    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref _receiveThreadAllocated);
+
     public override void Connect(string host, int port)
     {
         if (_connecting)
@@ -108,36 +111,56 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
         _address = address;
         _port = port;
-        _connectingTimeout = false;
         Passwd = DEFAULT_PASSWD;
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _socket = socket;
-        var attempt = new ConnectAttempt(socket);
-        Task connect;
-        try
+        bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT);
+        _connecting = false;
+        // Dropped by another thread meanwhile.
+        if (!ReferenceEquals(socket, _socket))
         {
-            connect = socket.ConnectAsync(address, port);
+            CloseSocket(socket);
+            return;
         }
-        catch (Exception)
+        if (!connected)
         {
-            attempt.TryClaim();
-            _connecting = false;
             FailConnect();
             return;
         }
-        connect.ContinueWith(task => OnConnectCompleted(attempt, task), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+        // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
+        ResetPing();
+        Connected = true;
+        _recvThread = StartDaemonThread(() => ReceiveData(socket));
+        SendHandShake(socket);
+    }
 
-        if (((IAsyncResult)connect).AsyncWaitHandle.WaitOne(CONNECT_TIMEOUT))
-            return;
-        // The completion may land at the same moment; whichever claims the attempt first settles it.
-        if (!attempt.TryClaim())
-            return;
-        _connectingTimeout = true;
-        _connecting = false;
+    /// <summary>
+    /// Connects with a blocking call on a thread of its own, waiting for it at most <paramref name="timeoutMs"/>;
+    /// past that the socket is closed, which ends the call. On Unix a socket that has seen one asynchronous or
+    /// non-blocking call emulates every later blocking receive, which allocates for each read; this one never does.
+    /// </summary>
+    private static bool ConnectWithin(Socket socket, IPAddress address, int port, int timeoutMs)
+    {
+        bool connected = false;
+        var connect = new Thread(() =>
+        {
+            try
+            {
+                socket.Connect(address, port);
+                connected = socket.Connected;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Refused, unreachable, or closed by the time-out below.
+            }
+        }) { IsBackground = true, Name = "TCP connect" };
+        connect.Start();
+        if (connect.Join(timeoutMs))
+            return connected;
         CloseSocket(socket);
-        FailConnect();
+        connect.Join(timeoutMs);
+        return false;
     }
 
     public override void SendPacket<T>(MessageID id, T message) => SendPacket(id, message, true);
@@ -296,36 +319,6 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
     }
 
-    private void OnConnectCompleted(ConnectAttempt attempt, Task connect)
-    {
-        // The wait ran out first: the caller has failed the attempt already.
-        if (!attempt.TryClaim())
-        {
-            _ = connect.Exception;
-            return;
-        }
-        _connecting = false;
-        _ = connect.Exception;
-        Socket socket = attempt.Socket;
-        if (!ReferenceEquals(socket, _socket))
-        {
-            CloseSocket(socket);
-            return;
-        }
-        if (connect.IsCompletedSuccessfully && socket.Connected)
-        {
-            // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
-            ResetPing();
-            Connected = true;
-            _recvThread = StartDaemonThread(() => ReceiveData(socket));
-            SendHandShake(socket);
-        }
-        else if (!_connectingTimeout)
-        {
-            FailConnect();
-        }
-    }
-
     private void FailConnect()
     {
         Disconnect();
@@ -377,6 +370,7 @@ public class NetConnectionTCP : NetConnection
             while (IsCurrent(socket))
             {
                 int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None, out SocketError error);
+                Volatile.Write(ref _receiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
                 _error = error;
                 // An error or the end of the stream: the server is gone, unless we closed the socket ourselves.
                 if (error != SocketError.Success || length == 0)
@@ -529,15 +523,5 @@ public class NetConnectionTCP : NetConnection
             // Closing goes ahead whatever the peer did.
         }
         socket.Close();
-    }
-
-    /// <summary>One connect attempt; the completion and the time-out race to settle it.</summary>
-    private sealed class ConnectAttempt(Socket socket)
-    {
-        private int mClaimed;
-
-        public Socket Socket { get; } = socket;
-
-        public bool TryClaim() => Interlocked.Exchange(ref mClaimed, 1) == 0;
     }
 }

@@ -15,7 +15,6 @@ public class NetConnectionUDP : NetConnection
     public const int SEND_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
 
-    private const int CONNECT_WAIT_MS = 500;
     private const int PROBE_BUDGET_MS = 4050;
     private const int PROBE_INTERVAL_MS = 200;
     private const int PROBE_TICK_MS = 50;
@@ -33,6 +32,7 @@ public class NetConnectionUDP : NetConnection
     private Thread? _sendThread;
     private Thread? _probeThread;
     private volatile bool _receivedPacket;
+    private long _receiveThreadAllocated;
 
     // Counts connect attempts, so that a probe or a connect completion of an abandoned attempt stays silent.
     private volatile int _connectSerial;
@@ -47,6 +47,12 @@ public class NetConnectionUDP : NetConnection
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
     }
 
+    /// <summary>
+    /// Bytes the receive thread had allocated when its latest datagram arrived, before handling it: the steady
+    /// stream of turns must not make garbage on this thread either.
+    /// </summary>
+    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref _receiveThreadAllocated);
+
     /// <summary>What the receive thread has queued for the main thread.</summary>
     internal ReceiveQueue ReceivedPackets => _receiveQueue;
 
@@ -54,7 +60,7 @@ public class NetConnectionUDP : NetConnection
 
     public override NetConnectionType Type => NetConnectionType.UDP;
 
-    /// <summary>Starts a connect and blocks for at most 500 ms; the outcome arrives through <c>OnConnectionFinished</c>.</summary>
+    /// <summary>Starts a connect and its reachability probe without waiting; the outcome arrives through <c>OnConnectionFinished</c>.</summary>
     public override void Connect(string host, int port)
     {
         int serial;
@@ -83,31 +89,24 @@ public class NetConnectionUDP : NetConnection
 
         var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket = socket;
-        try
-        {
-            var result = socket.BeginConnect(new IPEndPoint(address, port), OnConnectCompleted, (socket, serial));
-            result.AsyncWaitHandle.WaitOne(CONNECT_WAIT_MS);
-        }
-        catch (Exception)
-        {
-            OnConnectionFinished?.Invoke(false, "");
-        }
-    }
-
-    private void OnConnectCompleted(IAsyncResult result)
-    {
-        var (socket, serial) = ((Socket, int))result.AsyncState!;
+        // A datagram connect only records the peer and never waits. It is made blocking on purpose: on Unix, a
+        // socket that has seen one asynchronous call emulates every later blocking receive, which allocates for
+        // each datagram.
         bool connected;
         try
         {
-            socket.EndConnect(result);
+            socket.Connect(new IPEndPoint(address, port));
             connected = socket.Connected;
         }
         catch (Exception)
         {
             connected = false;
         }
+        OnConnectCompleted(socket, serial, connected);
+    }
 
+    private void OnConnectCompleted(Socket socket, int serial, bool connected)
+    {
         lock (_threadLock)
         {
             if (serial != _connectSerial)
@@ -215,6 +214,7 @@ public class NetConnectionUDP : NetConnection
             while (Connected)
             {
                 int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None);
+                Volatile.Write(ref _receiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
                 ProcessReceivedData(length);
             }
         }

@@ -19,7 +19,9 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
 
     private int _headerLength;
     private uint _cryptOffset;
+    // Null while no header is decoded or set up; otherwise _ownHeader, reused for every frame.
     private MessageHeader? _header;
+    private readonly MessageHeader _ownHeader = new();
     private readonly MemoryStream _stream;
     private readonly CodedOutputStream _codedOutputStream;
     private uint _passwd;
@@ -55,6 +57,12 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     private int BodyLength => _header is null ? 0 : (int)_header.Messagelen;
 
     public T Read<T>(MessageParser<T> parser) where T : IMessage<T> => Wire.Parse(parser, Body());
+
+    public MessageRaceTurn ReadTurn(TurnWire.TurnReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        return reader.Read(Body());
+    }
 
     public void Setup(MessageID id, byte[] bytes, ulong token, uint seq)
     {
@@ -135,7 +143,7 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes cannot start a frame; the stream is out of step.</exception>
     public NetPacketWriteResult ReceiveStream(uint passwd, byte[] data, int size, out int wroteLength, int offset)
-        => NetPacketUtil.ReceiveCommonPacketData(passwd, ref _headerLength, ref _header, _stream, data, size,
+        => NetPacketUtil.ReceiveCommonPacketData(passwd, ref _headerLength, ref _header, _ownHeader, _stream, data, size,
             out wroteLength, offset);
 
     /// <summary>
@@ -154,7 +162,8 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
             int headerLength = data[offset];
             if (headerLength < 1 || offset + 1 + headerLength > end)
                 throw new InvalidDataException("bad header length " + headerLength);
-            var header = NetPacketUtil.ParseHeader(data.AsSpan(offset + 1, headerLength), passwd);
+            MessageHeader header = _ownHeader;
+            NetPacketUtil.ParseHeader(data.AsSpan(offset + 1, headerLength), passwd, header);
             long frameLength = 1L + headerLength + header.Messagelen;
             if (offset + frameLength > end)
                 throw new InvalidDataException("short datagram");
@@ -208,13 +217,13 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     {
         if (WriteMessageNumber)
             seq = Interlocked.Increment(ref _messageNumber) - 1;
-        return new MessageHeader
-        {
-            Messagelen = (uint)bodyLength,
-            Messageid = (uint)id,
-            Crc16 = crc,
-            Messageno = seq,
-        };
+        MessageHeader header = _ownHeader;
+        header.Messagelen = (uint)bodyLength;
+        header.Messageid = (uint)id;
+        header.Crc16 = crc;
+        header.Forwardlen = 0;
+        header.Messageno = seq;
+        return header;
     }
 
     private void WriteHeader(MessageHeader header)

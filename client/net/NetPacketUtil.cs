@@ -15,9 +15,11 @@ public static class NetPacketUtil
     /// The bytes cannot be a frame (a header length of 0, a header that does not decode, a body length out of range).
     /// A stream cannot be brought back in step after that, so the connection has to drop.
     /// </exception>
+    /// <param name="headerStorage">Where the header is decoded to; <paramref name="header"/> points to it once decoded.</param>
     public static NetPacketWriteResult ReceiveCommonPacketData(uint passwd, ref int headerLength, ref MessageHeader? header,
-        MemoryStream receiveStream, byte[]? data, int size, out int wroteLength, int offset)
+        MessageHeader headerStorage, MemoryStream receiveStream, byte[]? data, int size, out int wroteLength, int offset)
     {
+        ArgumentNullException.ThrowIfNull(headerStorage);
         ArgumentNullException.ThrowIfNull(receiveStream);
         if (data is null || data.Length == 0 || size <= offset)
         {
@@ -47,7 +49,8 @@ public static class NetPacketUtil
             }
 
             // The stream keeps the header as received; it is unscrambled in a copy.
-            header = ParseHeader(receiveStream.GetBuffer().AsSpan(1, headerLength), passwd);
+            ParseHeader(receiveStream.GetBuffer().AsSpan(1, headerLength), passwd, headerStorage);
+            header = headerStorage;
             receiveStream.Position = headerEnd;
             if (header.Messagelen == 0)
             {
@@ -79,19 +82,18 @@ public static class NetPacketUtil
         return NetPacketWriteResult.NotCompleted;
     }
 
-    /// <summary>Unscrambles a copy of the scrambled header bytes and decodes it.</summary>
+    /// <summary>Unscrambles a copy of the scrambled header bytes and decodes it into <paramref name="header"/>.</summary>
     /// <exception cref="InvalidDataException">The bytes do not decode as a header or announce an impossible body.</exception>
-    internal static MessageHeader ParseHeader(ReadOnlySpan<byte> scrambled, uint passwd)
+    internal static void ParseHeader(ReadOnlySpan<byte> scrambled, uint passwd, MessageHeader header)
     {
         Span<byte> plain = stackalloc byte[scrambled.Length];
         scrambled.CopyTo(plain);
         NetCrypt.Apply(plain, passwd);
-        MessageHeader header;
         try
         {
-            header = Wire.Discarding(MessageHeader.Parser).ParseFrom(plain);
+            TurnWire.ParseHeader(plain, header);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (InvalidDataException e)
         {
             throw new InvalidDataException("The frame header does not decode: " + e.Message, e);
         }
@@ -99,6 +101,5 @@ public static class NetPacketUtil
         if (header.Messagelen > (uint)NetLimits.MaxFrameBodyBytes)
             throw new InvalidDataException("The frame header announces a body of " + header.Messagelen + " bytes, above the limit of "
                 + NetLimits.MaxFrameBodyBytes + ".");
-        return header;
     }
 }

@@ -11,8 +11,8 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     private MessageID _id;
     private IMessage? _message;
     private byte[]? _rawMessage;
-    // Owned by the packet and reused: input lists are copied in so a sender reusing its message cannot change a
-    // packet that is still queued.
+    // Owned by the packet and reused: inputs are copied in, records and all, so a sender reusing its message and
+    // records cannot change a packet that is still queued, nor the inputs the local server keeps from it.
     private readonly MessageRaceInput _raceInput = new();
     // Hands a lent message back to its owner when the packet is returned.
     private Action<IMessage>? mRelease;
@@ -48,6 +48,17 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
         return parser.ParseFrom(_message?.ToByteArray() ?? []);
     }
 
+    /// <summary>The held turn message itself; otherwise the body decoded by the reader.</summary>
+    public MessageRaceTurn ReadTurn(TurnWire.TurnReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        if (_rawMessage != null)
+            return reader.Read(_rawMessage);
+        if (_message is MessageRaceTurn held)
+            return held;
+        return reader.Read(_message?.ToByteArray() ?? []);
+    }
+
     /// <summary>Holds the message by reference, except that a race input message is copied. Token and seq are unused.</summary>
     public void Setup<T>(MessageID id, T message, ulong token, uint seq) where T : IMessage
     {
@@ -57,7 +68,8 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
         if (message is MessageRaceInput raceInput)
         {
             _raceInput.Inputs.Clear();
-            _raceInput.Inputs.Add(raceInput.Inputs);
+            foreach (RaceInput input in raceInput.Inputs)
+                _raceInput.Inputs.Add(input.Clone());
             _message = _raceInput;
         }
         else

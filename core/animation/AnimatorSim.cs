@@ -271,11 +271,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (map != null && mTriggerParams.Count == 1)
         {
             if (map.TryGetValue(mTriggerParams[0], out List<Transition>? byTrigger)
-                && SearchList(byTrigger, slot, cap, deltaTime, out transition, out exceed))
+                && SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(byTrigger), slot, cap, deltaTime, out transition, out exceed))
             {
                 return true;
             }
-            if (map.TryGetValue(0, out List<Transition>? untriggered)) return SearchList(untriggered, slot, cap, deltaTime, out transition, out exceed);
+            if (map.TryGetValue(0, out List<Transition>? untriggered))
+                return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, out transition, out exceed);
             transition = null;
             exceed = Number.zero;
             return false;
@@ -283,10 +284,11 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         return SearchList(slot.Data.Transitions, slot, cap, deltaTime, out transition, out exceed);
     }
 
-    private bool SearchList(IReadOnlyList<Transition> list, in StateInfo slot, int cap, Number deltaTime, out Transition? transition,
+    // A span: the lists are built with the controller and never change, and a read-only list's calls cost a step.
+    private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, out Transition? transition,
         out Number exceed)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             Transition t = list[i];
             if (t.Mute || t.Index >= cap) continue;

@@ -113,6 +113,9 @@ public sealed partial class Player
     /// Each pair's distance and direction are computed once, by the lower slot, so the result does not depend
     /// on the order the players run in; then the court area and side.
     /// </summary>
+    private Vector3 mAreaPosition;
+    private bool mAreaKnown;
+
     public void UpdateDirAndDist()
     {
         Vector3 position = Movement.Position;
@@ -128,7 +131,13 @@ public sealed partial class Player
             mDirToOthers[other.Index] = dir;
             other.mDirToOthers[Index] = -dir;
         }
-        Area = Match.Court.GetArea(position);
+        // The area changes only when the player moves, and duelling players mostly stand at their spots.
+        if (!mAreaKnown || position != mAreaPosition)
+        {
+            Area = Match.Court.GetArea(position);
+            mAreaPosition = position;
+            mAreaKnown = true;
+        }
         VertArea = position.X >= Number.zero ? Court.VertArea.Right : Court.VertArea.Left;
     }
 }

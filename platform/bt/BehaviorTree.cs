@@ -23,6 +23,7 @@ public sealed class BehaviorTree : Component
     private ExternalBehavior? mExternal;
     private TreeTask? mRoot;
     private readonly List<TreeTask> mTasks = [];
+    private readonly List<TreeTask> mCompletionTasks = [];
     private IReadOnlyList<SharedVariable> mVariables = [];
     private object?[] mInitialValues = [];
     private bool mTasksAwoken;
@@ -41,6 +42,7 @@ public sealed class BehaviorTree : Component
             mExternal = value;
             mRoot = null;
             mTasks.Clear();
+            mCompletionTasks.Clear();
             mEvents.Clear();
             mVariables = [];
             mInitialValues = [];
@@ -88,8 +90,20 @@ public sealed class BehaviorTree : Component
     {
         if (!IsActiveAndEnabled || !mEvents.TryGetValue(name, out List<System.Action>? handlers))
             return;
-        foreach (System.Action handler in handlers.ToArray())
-            handler();
+        // A copy, so handlers may register or unregister; rented, since a tree hears an event every shot.
+        int count = handlers.Count;
+        System.Action[] copy = System.Buffers.ArrayPool<System.Action>.Shared.Rent(count);
+        handlers.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                copy[i]();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<System.Action>.Shared.Return(copy);
+        }
     }
 
     public void RegisterEvent(string name, System.Action handler)
@@ -180,7 +194,8 @@ public sealed class BehaviorTree : Component
 
     private void Complete()
     {
-        foreach (TreeTask task in mTasks)
+        // A tree that fails at its first check completes every tick: only the tasks with a completion hook are asked.
+        foreach (TreeTask task in mCompletionTasks)
             task.OnBehaviorComplete();
     }
 
@@ -190,6 +205,8 @@ public sealed class BehaviorTree : Component
             throw new InvalidOperationException($"{task.GetType().Name} appears twice in tree '{mExternal?.Name}'");
         task.Bind(this);
         mTasks.Add(task);
+        if (TreeTask.HasCompletionHook(task.GetType()))
+            mCompletionTasks.Add(task);
         foreach (TreeTask child in task.ChildTasks)
             Collect(child);
     }

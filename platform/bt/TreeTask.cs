@@ -46,6 +46,22 @@ public abstract class TreeTask
 
     internal virtual IReadOnlyList<TreeTask> ChildTasks => [];
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> CompletionHooks = new();
+
+    /// <summary>Whether the task type overrides <see cref="OnBehaviorComplete"/>, found once per type.</summary>
+    internal static bool HasCompletionHook(Type type) => CompletionHooks.GetOrAdd(type, static type =>
+    {
+        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t != null && t != typeof(TreeTask); t = t.BaseType)
+        {
+            System.Reflection.MethodInfo? method = t.GetMethod(nameof(OnBehaviorComplete), DECLARED, null, Type.EmptyTypes, null);
+            if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == typeof(TreeTask))
+                return true;
+        }
+        return false;
+    });
+
     internal void Bind(BehaviorTree owner)
     {
         if (mOwner != null && mOwner != owner)

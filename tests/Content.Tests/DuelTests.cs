@@ -129,15 +129,17 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         Assert.Equal(golden.Length, trace.Length);
     }
 
-    [Fact]
-    public void AfterWarmUpAThousandStepsAllocateNothingButTheirEvents()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterWarmUpAThousandStepsAllocateNothingButTheirEvents(bool computer)
     {
         // The countdown and both players' first shots and rim-and-board period grow every list and pool once.
         const int WARM_UP = 1200;
         const int STEPS = 1000;
         TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
-        // The simulation's steps alone: the computer's player runs in the engine's frame loop, which allocates.
-        using var match = new DuelMatch(fixture.Content, SEED, computerPlays: false);
+        // With the computer: its frames too (its trees, waits, detectors and areas); without: the simulation alone.
+        using var match = new DuelMatch(fixture.Content, SEED, computerPlays: computer);
         while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
 
         long events = IM.EventPool.Instance.AllocatedBytes;

@@ -120,6 +120,39 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void ADelayedCallEndsWithTheCoroutineOfTheSameWaitAndReusesItsObjectsOnceEnded()
+    {
+        Host host = AddHost();
+        var wait = new WaitForSeconds(0.2f);
+        // Beside a coroutine of the same wait started at the same moment, in both orders: same frame, start order kept.
+        host.StartCoroutine(After(wait, "routine"));
+        host.RunAfter(wait, () => mLog.Add($"call@{FrameNow}"));
+        host.RunAfter(wait, () => mLog.Add($"second call@{FrameNow}"));
+        host.StartCoroutine(After(wait, "second routine"));
+        Frames(3, 0.1);
+        Assert.Equal(["routine@3", "call@3", "second call@3", "second routine@3"], TakeLog());
+
+        Action call = () => mLog.Add($"again@{FrameNow}");
+        host.RunAfter(wait, call);
+        Frames(3, 0.1);
+        Assert.Equal(["again@6"], TakeLog());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunAfter(wait, call);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(3, 0.1);
+        Assert.Equal(["again@9"], TakeLog());
+        Assert.Equal(0, allocated);
+
+        // Stopped before its time, it never calls, and a later one still runs.
+        host.RunAfter(wait, () => mLog.Add("stopped"));
+        host.StopAllCoroutines();
+        host.RunAfter(null, () => mLog.Add($"next frame@{FrameNow}"));
+        Frames(3, 0.1);
+        Assert.Equal(["next frame@11"], TakeLog());
+        Assert.Empty(mFailures);
+    }
+
+    [Fact]
     public void FixedStepWaitsResumeAfterTheHooksOfTheNextStepToBegin()
     {
         Probe probe = AddProbe("p");

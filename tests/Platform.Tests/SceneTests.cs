@@ -32,6 +32,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void AHookOverriddenInABaseTypeRuns()
+    {
+        GameObject obj = mTest.Scene.CreateObject("X");
+        obj.AddComponent(new LateFromBase(mLog));
+        Frames(2);
+        Assert.Equal(["base.LateUpdate", "base.LateUpdate"], TakeLog());
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+            mTest.Frame();
+    }
+
+    private abstract class LateBase(List<string> log) : Component
+    {
+        protected override void LateUpdate() => log.Add("base.LateUpdate");
+    }
+
+    private sealed class LateFromBase(List<string> log) : LateBase(log);
+
+    [Fact]
     public void PhasesRunInOrderAndEachWalksTheTreeParentFirst()
     {
         BuildTree();

@@ -133,27 +133,47 @@ public sealed class DuelMatch : IDisposable
     /// The match, begun. The computer plays slot <see cref="COMPUTER_SLOT"/> (the NPC row <paramref name="npcRow"/>)
     /// and the turns' inputs of that slot are not played, unless <paramref name="computerPlays"/> is false: then the
     /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
-    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's.
+    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's. A clock of
+    /// <paramref name="seconds"/> replaces the type's (0: the type's).
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
-        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null)
+        bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null,
+        uint seconds = 0)
+        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds)
+    {
+    }
+
+    /// <summary>
+    /// The same, the match built from the content's components as <paramref name="components"/> wraps them (null:
+    /// as they are), so that tests can make a part of the match fail.
+    /// </summary>
+    internal DuelMatch(DuelContent content, int seed, Func<ISimulationComponents, ISimulationComponents>? components,
+        MatchType type = MatchType.Normal, MatchCoverage? coverage = null, bool computerPlays = true,
+        int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, uint seconds = 0)
     {
         ArgumentNullException.ThrowIfNull(content);
         // The client's offline match: its records, clock, rim-and-board interval and ground.
         MatchPlayerInfo computer = OfflineDuel.Record(COMPUTER_SLOT, "Computer");
         computer.RoleID = OfflineDuel.NpcRoleID(npcRow, 0);
-        Match = MatchFactory.Create(content.Manager, TURN_RATE, type, seed, [OfflineDuel.Record(0, "You")],
-            [computer], new Number(OfflineDuel.SecondsOf(type)), new Number(OfflineDuel.RIM_BOARD_TIME), GROUND);
+        List<MatchPlayerInfo> sideA = [OfflineDuel.Record(0, "You")], sideB = [computer];
+        var matchTime = new Number(seconds != 0 ? seconds : OfflineDuel.SecondsOf(type));
+        var rimBoardTime = new Number(OfflineDuel.RIM_BOARD_TIME);
+        Match = components == null
+            ? MatchFactory.Create(content.Manager, TURN_RATE, type, seed, sideA, sideB, matchTime, rimBoardTime, GROUND)
+            : new Match(TURN_RATE, type, seed, sideA, sideB, matchTime, rimBoardTime, GROUND, content.Tables(),
+                components(AnimationComponents.FromConfigManager(content.Manager, new SkillComponents(), SkillComponents.ActionStates)));
         coverage?.Attach(Match);
-        if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
-        if (tutorial != null) mComputer!.RunTree(tutorial);
         try
         {
+            if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
+            if (tutorial != null) mComputer!.RunTree(tutorial);
             Match.Begin();
         }
         catch
         {
-            // A match that never began still holds its loggers; the next match in the process needs their names.
+            // A match that never began still holds its loggers, which the next match in the process needs the
+            // names of; the computer its subscription, scene and the process's current driver.
+            mComputer?.Dispose();
             Match.OnDestroy();
             throw;
         }

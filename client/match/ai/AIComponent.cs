@@ -23,7 +23,10 @@ public sealed class AIComponent : Component
     public const float SHOOT_EVENT_DELAY = 0.25f;
     public const float RIM_BALL_NOW_DELAY = 0.1f;
 
+    private static readonly WaitForSeconds ShootEventWait = new(SHOOT_EVENT_DELAY);
+    private static readonly WaitForSeconds RimBallNowWait = new(RIM_BALL_NOW_DELAY);
     private static ExternalBehavior? _behavior;
+    private Action? _sendEventNow;
 
     private IAIPlayerView? _playerView;
     private Player? _player;
@@ -87,7 +90,9 @@ public sealed class AIComponent : Component
     {
         if (IsDestroyed || !GameObject.ActiveInHierarchy)
             return;
-        StartCoroutine(SendEventAfter(t));
+        // The two fixed delays keep their wait objects; only a rim-ball wait of its own length makes one.
+        WaitForSeconds wait = t == SHOOT_EVENT_DELAY ? ShootEventWait : t == RIM_BALL_NOW_DELAY ? RimBallNowWait : new WaitForSeconds(t);
+        RunAfter(wait, _sendEventNow ??= SendEventNow);
     }
 
     /// <summary>
@@ -179,9 +184,8 @@ public sealed class AIComponent : Component
         _inputReader.PlayerAreaIndex = playerAreaindex;
     }
 
-    private IEnumerator SendEventAfter(float t)
+    private void SendEventNow()
     {
-        yield return new WaitForSeconds(t);
         if (_match != null && _match.StateMachine.CurState == MatchStateType.Playing)
             _behaviorTree.SendEvent(AI_ONLY_SHOOT_EVENT);
     }

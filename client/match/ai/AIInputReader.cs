@@ -12,6 +12,8 @@ public sealed class AIInputReader : Component
 {
     public const float POINT_UP_DELAY = 0.5f;
 
+    private static readonly WaitForSeconds PointUpWait = new(POINT_UP_DELAY);
+    private Action? _pointUp;
     private uint _playerIndex;
     private DragIn dragIn;
     private DragOffset dragOffset;
@@ -57,15 +59,11 @@ public sealed class AIInputReader : Component
     public void SendInput()
     {
         AIMatchDriver.Current?.AddInput(DragInputType.Down, 0, 0, PlayerIndex);
-        StartCoroutine(PointUp());
+        RunAfter(PointUpWait, _pointUp ??= PointUp);
     }
 
-    /// <summary>After half a second of scaled time, Up at the offset current then.</summary>
-    public IEnumerator PointUp()
-    {
-        yield return new WaitForSeconds(POINT_UP_DELAY);
-        AIMatchDriver.Current?.AddInput(DragInputType.Up, DragOffset.x, DragOffset.y, PlayerIndex);
-    }
+    /// <summary>Half a second of scaled time after the Down: Up at the offset current then.</summary>
+    public void PointUp() => AIMatchDriver.Current?.AddInput(DragInputType.Up, DragOffset.x, DragOffset.y, PlayerIndex);
 
     public override string ToString() => $"AIInputReader({PlayerIndex})";
 }

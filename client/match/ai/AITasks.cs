@@ -90,15 +90,18 @@ public sealed class HasScored : PlayerConditional
 {
     private bool _scored;
     private bool _registered;
-    private IConnectableCachedObservable<Event>? _subject;
-    private IDisposable? _subscription;
-    private IDisposable? _connection;
+    // Goals wait here until the next update. The balls' subscriptions outlive a run (the tree completes after every
+    // shot) and are renewed only for another match, so listening again allocates nothing; unregistered, goals are dropped.
+    private readonly Queue<GoalEvent> _goals = new();
+    private readonly List<IDisposable> _ballSubscriptions = [];
+    private IM.Match? _listenedMatch;
 
     public override void OnStart() => Register();
 
     public override TaskResult OnUpdate()
     {
-        _subject?.Flush();
+        while (_goals.Count > 0)
+            OnGoal(_goals.Dequeue());
         return _scored ? TaskResult.Success : TaskResult.Failure;
     }
 
@@ -122,23 +125,37 @@ public sealed class HasScored : PlayerConditional
         IM.Match? match = AIMatchDriver.Current?.Match ?? _match;
         if (match == null)
             return;
+        if (!ReferenceEquals(match, _listenedMatch))
+        {
+            DropSubscriptions();
+            foreach (Ball ball in match.Balls)
+                _ballSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnBallGoal));
+            _listenedMatch = match;
+        }
+        _goals.Clear();
         _registered = true;
-        IObservable<Event> balls = System.Reactive.Linq.Observable.Merge(match.Balls.Select(b => b.Subject));
-        _subject = balls.PublishCached();
-        _subscription = RxAdaptation.Subscribe<GoalEvent>(_subject, OnGoal);
-        _connection = _subject.Connect();
     }
 
     private void Unregister()
     {
         if (!_registered)
             return;
-        _connection?.Dispose();
-        _connection = null;
-        _subscription?.Dispose();
-        _subscription = null;
-        _subject = null;
+        _goals.Clear();
         _registered = false;
+    }
+
+    private void DropSubscriptions()
+    {
+        foreach (IDisposable subscription in _ballSubscriptions)
+            subscription.Dispose();
+        _ballSubscriptions.Clear();
+        _listenedMatch = null;
+    }
+
+    private void OnBallGoal(GoalEvent evt)
+    {
+        if (_registered)
+            _goals.Enqueue(evt);
     }
 
     // Each goal overwrites the flag: of several delivered together the last decides.

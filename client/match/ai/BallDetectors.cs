@@ -154,15 +154,15 @@ public sealed class ShootBallDetectors : BallDetectors
         Func<T, Number> distanceToRim)
     {
         into.Clear();
-        // Whether one chosen so far is in range, kept as they are chosen: this runs every frame of a shot's flight.
-        bool chosenInRange = false;
+        // Whether one chosen so far is in range, kept as they are added (a walk of the set each time allocated).
+        bool anyInRange = false;
         for (int i = 0; i < jobOrdered.Count; i++)
         {
             T player = jobOrdered[i];
-            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !chosenInRange)
+            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !anyInRange)
             {
                 into.Add(player);
-                chosenInRange |= InRange(distanceToRim(player));
+                anyInRange |= InRange(distanceToRim(player));
             }
         }
     }
@@ -203,7 +203,6 @@ public sealed class LoseBallDetectors : BallDetectors
     /// <summary>How much longer than the quickest a chaser may take.</summary>
     public const float CHASE_RATIO = 1.1f;
 
-    // Kept: the chase is worked out every frame the ball is loose.
     private readonly List<(Player, float)> mTimes = [];
 
     public LoseBallDetectors(IM.Match match) : base(match)

@@ -30,6 +30,7 @@ public sealed class HoriAreaManager
     private readonly IObservable<Event> mMatchSubject;
     private readonly PlayerHoriArea[] mPlayerAreas;
     private readonly List<PlayerHoriArea> mOffensePlayerAreas = [];
+    private readonly List<PlayerHoriArea> mUpdating = [];
     private readonly int[] mHomeAreaStore = [-1, -1, -1, -1, -1, -1];
     private readonly int[] mAwayAreaStore = [-1, -1, -1, -1, -1, -1];
     private List<int>? mHomeBallOwnerHolders;
@@ -117,9 +118,11 @@ public sealed class HoriAreaManager
     {
         if (!mEnabled)
             return;
-        // By index: an area's update may not change the list, and a copy a frame would be garbage.
-        for (int i = 0; i < mOffensePlayerAreas.Count; i++)
-            mOffensePlayerAreas[i].Update();
+        // A copy, as before: an update may pick the areas again.
+        mUpdating.Clear();
+        mUpdating.AddRange(mOffensePlayerAreas);
+        for (int i = 0; i < mUpdating.Count; i++)
+            mUpdating[i].Update();
     }
 
     /// <summary>

@@ -126,8 +126,22 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     internal static bool TryParseRanges(string info, out int a, out int b, out int c, out int d)
     {
         a = b = c = d = 0;
-        string[] ranges = info.Split('|');
-        return ranges.Length >= 2 && TryParseRange(ranges[0], out a, out b) && TryParseRange(ranges[1], out c, out d);
+        // Read in place: the computer reads its row at every shot. Parts past the second are ignored.
+        ReadOnlySpan<char> first = info, second = NextPart(ref first, '|', out bool found);
+        return found && TryParseRange(first, out a, out b) && TryParseRange(second, out c, out d);
+    }
+
+    /// <summary>Cuts <paramref name="text"/> at its first separator and gives the part after it, up to the next one.</summary>
+    private static ReadOnlySpan<char> NextPart(ref ReadOnlySpan<char> text, char separator, out bool found)
+    {
+        int at = text.IndexOf(separator);
+        found = at >= 0;
+        if (!found)
+            return default;
+        ReadOnlySpan<char> rest = text[(at + 1)..];
+        text = text[..at];
+        int end = rest.IndexOf(separator);
+        return end < 0 ? rest : rest[..end];
     }
 
     /// <summary>The swipe of an angle (0 right, 90 up) and a length, lifted by the sector's centre area, in single precision.</summary>
@@ -147,13 +161,13 @@ public sealed class ShootOnlyShootMatch : PlayerAction
             seletor.Add(candidate);
     }
 
-    private static bool TryParseRange(string text, out int low, out int high)
+    private static bool TryParseRange(ReadOnlySpan<char> text, out int low, out int high)
     {
         low = high = 0;
-        string[] bounds = text.Split('^');
-        return bounds.Length >= 2
-            && int.TryParse(bounds[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out low)
-            && int.TryParse(bounds[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out high);
+        ReadOnlySpan<char> second = NextPart(ref text, '^', out bool found);
+        return found
+            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out low)
+            && int.TryParse(second, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out high);
     }
 }
 

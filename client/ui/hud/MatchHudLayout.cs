@@ -451,6 +451,7 @@ public static class MatchHudLayout
         Place(board.Rank2, new Vector2(0, 0.5f), new Vector2(CLOCK_WIDTH + 16 + plate * 1.5f, 0), new Vector2(plate, BOARD_SIZE.Y));
         board.MeRoot = Plate(board.Rank1, "me", new Color(70, 130, 255, 255));
         board.TheirRoot = Plate(board.Rank2, "their", new Color(255, 84, 72, 255));
+        board.NameRoom = PLATE_WIDTH - PLATE_SCORE_WIDTH;
         UiAnimation swap = board.MeRoot.AddComponent<UiAnimation>();
         swap.AddClip(new UiClip(SWAP_CLIP, 0.3f, (o, t) => Rect(o).AnchoredPosition = new Vector2(0, SWAP_SLIDE * (1 - t)), Ease.OutBack));
 

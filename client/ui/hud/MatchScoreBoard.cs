@@ -216,9 +216,38 @@ public sealed class MatchScoreBoard : Component
     {
         IM.Player? main = mServices?.MainPlayer();
         if (HisName != null)
-            HisName.Value = main?.Opponent?.Name ?? string.Empty;
+            FitName(HisName, main?.Opponent?.Name ?? string.Empty, mHisNameSize ??= HisName.FontSize, NameRoom);
         if (MyName != null)
-            MyName.Value = main?.Name ?? string.Empty;
+            FitName(MyName, main?.Name ?? string.Empty, mMyNameSize ??= MyName.FontSize, NameRoom);
+    }
+
+    /// <summary>Canvas units a plate leaves its name beside the score; unset, the name label's laid-out width.</summary>
+    public float? NameRoom { get; set; }
+
+    private int? mMyNameSize;
+    private int? mHisNameSize;
+
+    // Smallest size a plate name shrinks to before it is cut with an ellipsis.
+    private const int MIN_NAME_SIZE = 14;
+
+    /// <summary>Shows <paramref name="name"/> on a plate within the label's width: at its size when it fits, smaller
+    /// down to <see cref="MIN_NAME_SIZE"/>, then cut with dots, so a long name never runs into the score.</summary>
+    internal static void FitName(Text label, string name, int size, float? width = null)
+    {
+        float room = width ?? label.RectTransform.Rect.Width;
+        label.FontSize = size;
+        label.Value = name;
+        if (room <= 0 || name.Length == 0)
+            return;
+        ITextMeasurer measure = TextMetrics.Measurer;
+        while (label.FontSize > MIN_NAME_SIZE && measure.Width(name, label.FontSize) > room)
+            label.FontSize--;
+        if (measure.Width(name, label.FontSize) <= room)
+            return;
+        int keep = name.Length;
+        while (keep > 1 && measure.Width(string.Concat(name.AsSpan(0, keep), "..."), label.FontSize) > room)
+            keep--;
+        label.Value = string.Concat(name.AsSpan(0, keep), "...");
     }
 
     /// <summary>Waits <paramref name="seconds"/> of scaled time, then hides the object.</summary>

@@ -44,6 +44,8 @@ public static class DirectObservers
 
     private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable where TEvent : Event
     {
+        // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
+        private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
         private IDisposable? mSubscription;
         private bool mDisposed;
 
@@ -55,7 +57,15 @@ public static class DirectObservers
 
         public void OnNext(Event value)
         {
-            if (!mDisposed && value is TEvent e) handler(e);
+            if (mDisposed || value is null) return;
+            if (mExact != null)
+            {
+                if (value.GetType() == mExact) handler(System.Runtime.CompilerServices.Unsafe.As<TEvent>(value));
+            }
+            else if (value is TEvent e)
+            {
+                handler(e);
+            }
         }
 
         // The subjects never fail; an error ends the subscription as the library's observer would, rethrown.

@@ -14,7 +14,7 @@ public sealed class InputQueueTests
         public bool HasFrameConnection { get; set; } = true;
         public List<MessageRaceInput> Sent { get; } = [];
 
-        public void SendInputMessage(MessageRaceInput message) => Sent.Add(message);
+        public void SendInputMessage(MessageRaceInput message) => Sent.Add(message.Clone());
 
         // The sequence numbers of each message sent so far, then forgets them.
         public string TakeSent()

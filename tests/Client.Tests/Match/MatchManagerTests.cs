@@ -483,6 +483,74 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
     }
 
     [Fact]
+    public void OnlineTheWindowsFocusTellsTheRaceServerWhenTheClientGoesToTheBackgroundAndBack()
+    {
+        var connection = new ScriptedConnection(reliable: false);
+        connection.Connect("", 0);
+        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
+        SetUpOfflineMatch(MatchType.Normal);
+        mManager.IsLocalMode = false;
+        mManager.SetupConnection(connection, connection);
+        mManager.Enter(null, null);
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Waiting, "Waiting");
+        connection.Receive(MessageID.RaceBegan, new MessageRaceBegan());
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
+        var focus = new FocusDriver(mHost);
+
+        focus.Change(false);
+        focus.Change(false);
+        mHost.Frame(FRAME);
+        focus.Change(true);
+
+        var switches = connection.Sent.Where(m => m.Id == MessageID.RaceSwitchBackGround)
+            .Select(m => MessageRaceSwitchBackGround.Parser.ParseFrom(m.Body).BackGround);
+        Assert.Equal([true, false], switches);
+    }
+
+    [Fact]
+    public void OfflineLosingTheFocusHoldsTheLocalServersTurnsUntilTheFocusIsBack()
+    {
+        var connection = new NetConnectionVirtual("Virtual");
+        connection.Connect("", 0);
+        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
+        SetUpOfflineMatch(MatchType.Normal);
+        mManager.IsLocalMode = true;
+        mManager.SetupConnection(connection, connection);
+        mManager.Enter(null, null);
+        FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
+        var focus = new FocusDriver(mHost);
+        TurnManager turns = mManager.TurnMgr!;
+        FramesUntil(() => turns.LastRecvTurnID > 5, "turns from the local server");
+
+        focus.Change(false);
+        Assert.True(VirtualGameServer.Instance.IsPaused);
+        mHost.Frame(FRAME);
+        int held = turns.LastRecvTurnID;
+        for (int i = 0; i < 30; i++)
+            mHost.Frame(FRAME);
+        Assert.Equal(held, turns.LastRecvTurnID);
+
+        focus.Change(true);
+        FramesUntil(() => turns.LastRecvTurnID > held + 10, "turns again");
+        Assert.False(VirtualGameServer.Instance.IsPaused);
+    }
+
+    /// <summary>The application manager started as the app starts it, and the window's focus reports as the window gives them.</summary>
+    private sealed class FocusDriver
+    {
+        private bool? mLast;
+
+        public FocusDriver(SingletonHost host)
+        {
+            ApplicationManager.Instance.InstallProcessHooks = () => { };
+            host.Frame(FRAME);
+            WindowFocus.Track(ref mLast, true);
+        }
+
+        public void Change(bool focused) => WindowFocus.Track(ref mLast, focused);
+    }
+
+    [Fact]
     public void LoadingRefreshesCountFromTheFirstEntryAndControlRefreshesResetTheControlledPlayers()
     {
         const ulong OTHER = 0x2_0002;

@@ -130,6 +130,62 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void SteadyTurnFramesMakeNoGarbageOnTheReceiveThread()
+    {
+        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
+        byte[][] frames = [.. Enumerable.Range(1, 600).Select(i => peer.Frame(MessageID.RaceTurn,
+            new MessageRaceTurn { Seq = (uint)i, Turns = { new RaceTurn { Turnid = (uint)i } } }))];
+        int handled = 0;
+        long before = 0;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (i == 200)
+                before = connection.ReceiveThreadAllocatedBytes;
+            peer.Write(frames[i]);
+            LoopbackServer.WaitUntil(() => handled == i + 1, "frame " + i, () => connection.HandleReceivedPacket(_ => handled++));
+        }
+        Assert.Equal(0, connection.ReceiveThreadAllocatedBytes - before);
+    }
+
+    [Fact]
+    public void ConnectToAListenerThatNeverAcceptsFailsAtItsTimeOut()
+    {
+        // A backlog of one, filled: the kernel leaves further handshakes unanswered.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                fillers.Add(filler);
+                filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
+            }
+            Thread.Sleep(200);
+            NetConnectionTCP connection = NewConnection();
+            var outcomes = new List<bool>();
+            connection.OnConnectionFinished = (ok, _) => { lock (outcomes) outcomes.Add(ok); };
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            connection.Connect(HOST, port);
+
+            Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 12);
+            lock (outcomes)
+                Assert.Equal([false], outcomes);
+            Assert.False(connection.Connected);
+            Assert.Null(connection.ReceiveThread);
+        }
+        finally
+        {
+            foreach (var filler in fillers)
+                filler.Dispose();
+        }
+    }
+
+    [Fact]
     public void ConnectToAClosedPortEndsInDisconnect()
     {
         NetConnectionTCP connection = NewConnection();

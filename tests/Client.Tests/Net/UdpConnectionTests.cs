@@ -102,6 +102,32 @@ public sealed class UdpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void SteadyTurnDatagramsMakeNoGarbageOnTheReceiveThread()
+    {
+        IPEndPoint client = ConnectAnswered();
+        byte[][] datagrams = [.. Enumerable.Range(1, 600).Select(i => ServerFrame(MessageID.RaceTurn,
+            new MessageRaceTurn { Seq = (uint)i, Turns = { new RaceTurn { Turnid = (uint)i } } }))];
+        long before = 0;
+        for (int i = 0; i < datagrams.Length; i++)
+        {
+            if (i == 200)
+                before = mConnection.ReceiveThreadAllocatedBytes;
+            // Loopback may still drop a datagram now and then: sent again until it is in.
+            int got = 0;
+            for (int attempt = 0; got == 0 && attempt < 5; attempt++)
+            {
+                mServer.Send(datagrams[i], client);
+                long deadline = Environment.TickCount64 + 1000;
+                while (mConnection.ReceivedPackets.Count == 0 && Environment.TickCount64 < deadline)
+                    Thread.Yield();
+                mConnection.HandleReceivedPacket(_ => got++);
+            }
+            Assert.True(got > 0, "datagram " + i + " never arrived");
+        }
+        Assert.Equal(0, mConnection.ReceiveThreadAllocatedBytes - before);
+    }
+
+    [Fact]
     public void AReceiveQueuePastItsBound_DropsTheConnection_KeepingWhatItHolds()
     {
         IPEndPoint client = ConnectAnswered();

@@ -173,6 +173,35 @@ public sealed class EventStreamTests
         Assert.Equal([1], seen);
     }
 
+    private abstract class Kind : Event, IEvent<int>
+    {
+        public int N { get; private set; }
+
+        void IEvent<int>.Initialize(int param1) => N = param1;
+    }
+
+    private sealed class KindA : Kind;
+
+    private sealed class KindB : Kind;
+
+    [Fact]
+    public void ASubscriptionToAClassHearsThatClassAndItsSubclassesOnly()
+    {
+        var subject = new Subject<Event>();
+        var sealedSeen = new List<int>();
+        var baseSeen = new List<int>();
+        var anySeen = new List<int>();
+        RxAdaptation.Subscribe<KindA>(subject, e => sealedSeen.Add(e.N));
+        RxAdaptation.Subscribe<Kind>(subject, e => baseSeen.Add(e.N));
+        RxAdaptation.Subscribe<Event>(subject, _ => anySeen.Add(0));
+        RxAdaptation.Fire(subject, Witness<KindA>._, 1);
+        RxAdaptation.Fire(subject, Witness<KindB>._, 2);
+        Raise(subject, 3);
+        Assert.Equal([1], sealedSeen);
+        Assert.Equal([1, 2], baseSeen);
+        Assert.Equal(3, anySeen.Count);
+    }
+
     [Fact]
     public void ThePoolHandsOutARecycledInstanceOfExactlyItsClassOnly()
     {

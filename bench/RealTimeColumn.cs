@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Bench;
+
+/// <summary>
+/// How many times faster than real time a case whose operation is one simulation step runs: a step is 1/30 s of
+/// match time, so the multiple is (1/30 s) / mean. Given to classes whose cases step a match (OperationsPerInvoke = steps); a case named "Build" shows "-".
+/// </summary>
+public sealed class RealTimeColumn : IColumn
+{
+    private const double STEP_NS = 1e9 / 30;
+
+    public string Id => nameof(RealTimeColumn);
+
+    public string ColumnName => "x real time";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => 0;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Dimensionless;
+
+    public string Legend => "Match time played per unit of run time (a step is 1/30 s of match)";
+
+    public bool IsAvailable(Summary summary) => true;
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        if (benchmarkCase.Descriptor.WorkloadMethod.Name == "Build") return "-";
+        double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+        return mean is > 0 ? (STEP_NS / mean.Value).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "NA";
+    }
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+}
+
+/// <summary>The simulation benchmarks' config: the multiple of real time beside the mean.</summary>
+public sealed class StepConfig : ManualConfig
+{
+    public StepConfig() => AddColumn(new RealTimeColumn());
+}
+
+/// <summary>
+/// Runs a step benchmark's work before its first iteration until the runtime has compiled it at its final tier:
+/// a case that plays one match per iteration would otherwise time its first iterations in unoptimised code.
+/// </summary>
+public static class TierWarmUp
+{
+    public static void Run(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        // Two rounds with a pause between: the background compiler promotes hot methods after calls stop coming in new.
+        for (int round = 0; round < 3; round++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            do work();
+            while (watch.ElapsedMilliseconds < 700);
+            Thread.Sleep(300);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using Duel;
+
+namespace Bench;
+
+/// <summary>
+/// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
+/// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts.
+/// `--sim-probe [matches] [seconds] [computer|script|steps|retained]`.
+/// </summary>
+internal static class SimProbe
+{
+    public static void Run(string[] args)
+    {
+        int matches = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
+        uint seconds = args.Length > 2 ? uint.Parse(args[2], CultureInfo.InvariantCulture) : 90;
+        string who = args.Length > 3 ? args[3] : "both";
+        using var ticks = new AllocationTicks();
+        DuelContent content = BenchContent.Content;
+        if (who == "retained")
+        {
+            // What a long match keeps: the live heap after full collections at points of its play.
+            using var m = new DuelMatch(content, 1, seconds: seconds);
+            TurnFile script = TurnFile.Script(1, 20000);
+            long first = 0;
+            foreach (int at in new[] { 1200, 4000, 7000, 10000 })
+            {
+                while (m.Turn < at && !m.Match.Ended) m.Step(script.Inputs(m.Turn + 1));
+                long live = GC.GetTotalMemory(forceFullCollection: true);
+                if (at == 1200) first = live;
+                Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {live / 1024.0:F1} KB live, {(m.Turn > 1200 ? (live - first) / (double)(m.Turn - 1200) : 0):F1} B kept a step since turn 1200"));
+            }
+            return;
+        }
+        if (who == "steps")
+        {
+            // Which steady steps allocate outside their events, and how much.
+            using var m = new DuelMatch(content, 1, seconds: seconds);
+            TurnFile script = TurnFile.Script(1, 20000);
+            int shown = 0;
+            while (!m.Match.Ended && shown < 60)
+            {
+                long e0 = IM.EventPool.Instance.AllocatedBytes, b0 = GC.GetAllocatedBytesForCurrentThread();
+                m.Step(script.Inputs(m.Turn + 1));
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - (IM.EventPool.Instance.AllocatedBytes - e0);
+                if (m.Turn > 1200 && bytes > 0)
+                {
+                    shown++;
+                    Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {bytes} B; ball {m.Match.Balls[0].State}/{m.Match.Balls[1].State}; anim {(m.Match.Players[0]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}/{(m.Match.Players[1]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}"));
+                }
+            }
+            return;
+        }
+        int steps = (int)(seconds * DuelMatch.TURN_RATE) + 90;
+        TurnFile turns = TurnFile.Script(1, steps + 600);
+        foreach (bool computer in new[] { true, false })
+        {
+            if (who == "computer" && !computer || who == "script" && computer) continue;
+            var build = new double[matches];
+            var step = new double[matches];
+            long bytes = 0;
+            double steady = 0;
+            for (int i = -10; i < matches; i++)
+            {
+                double t0 = ThreadClock.Milliseconds();
+                var match = new DuelMatch(content, 1, computerPlays: computer, seconds: seconds);
+                double t1 = ThreadClock.Milliseconds();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int s = 0; s < 1200; s++) match.Step(turns.Inputs(match.Turn + 1));
+                ticks.On = true;
+                long e0 = IM.EventPool.Instance.AllocatedBytes, b0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int s = 1200; s < steps && !match.Match.Ended; s++) match.Step(turns.Inputs(match.Turn + 1));
+                ticks.On = false;
+                steady = (GC.GetAllocatedBytesForCurrentThread() - b0 - (IM.EventPool.Instance.AllocatedBytes - e0)) / (double)(steps - 1200);
+                double t2 = ThreadClock.Milliseconds();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                match.Dispose();
+                if (i < 0) continue;
+                build[i] = t1 - t0;
+                step[i] = (t2 - t1) * 1000 / steps;
+                bytes = (a1 - a0) / steps;
+            }
+            foreach (var (type, n) in ticks.Types.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n} {type}");
+            ticks.Types.Clear();
+            Array.Sort(build);
+            Array.Sort(step);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{(computer ? "computer" : "script  ")} {seconds} s, {steps} steps: build median {build[matches / 2]:F2} ms; step median {step[matches / 2]:F3} us, best {step[0]:F3} us ({1e6 / 30 / step[matches / 2]:F0}x real time); {bytes} B a step, {steady:F1} B a steady step outside events"));
+        }
+    }
+}
+
+/// <summary>Which types the steady steps allocate: the runtime's allocation ticks (one per ~100 KB) by type name.</summary>
+internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+    }
+}
