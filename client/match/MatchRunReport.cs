@@ -42,7 +42,9 @@ public sealed class MatchRunReport : Component
     public const string KILL_GOAL = "kill goal";
 
     // What was reported last: the report is written only on a change, so a scripted run's frames cost what play's do.
-    private object? mProcessState, mState;
+    // Kept as their types: a comparison through object would box both states every frame.
+    private MatchProcessState? mProcessState;
+    private IM.MatchStateType? mState;
     private int mHome = -1, mAway = -1, mCountDown;
     private string? mScoreHome, mScoreAway;
     private GameObject? mLive;
@@ -58,7 +60,7 @@ public sealed class MatchRunReport : Component
         if (!RunReport.Enabled || !MatchManager.HasInstance)
             return;
         MatchManager manager = MatchManager.Instance;
-        if (!Equals(mProcessState, manager.ProcessState))
+        if (mProcessState != manager.ProcessState)
         {
             mProcessState = manager.ProcessState;
             RunReport.AddChange(PROCESS_STATES, manager.ProcessState.ToString());
@@ -68,10 +70,10 @@ public sealed class MatchRunReport : Component
         if (!ReferenceEquals(match, mWatched))
             Watch(match, manager.MainRoleID);
         // The turn moves every other frame; it is reported when the state or score changes and when the match goes.
-        if (!Equals(mState, manager.GetMatchState()))
+        if (mState != manager.GetMatchState())
         {
             mState = manager.GetMatchState();
-            string state = mState.ToString()!;
+            string state = mState.Value.ToString();
             RunReport.Set(MATCH_STATE, state);
             RunReport.AddChange(MATCH_STATES, state);
             ReportTurn();
@@ -95,9 +97,7 @@ public sealed class MatchRunReport : Component
                 RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
             mCountDown = hud.CountDownDigit;
             string shown = "";
-            foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
-                if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
-                    shown = shown.Length == 0 ? text.Value : shown + "|" + text.Value;
+            shown = Shown(Shown(Shown(shown, hud.OverTip), hud.WinTip), hud.LoseTip);
             if (shown.Length > 0)
                 RunReport.AddChange(END_TIPS, shown);
         }
@@ -181,6 +181,11 @@ public sealed class MatchRunReport : Component
         if (MatchManager.HasInstance && MatchManager.Instance.Match != null)
             RunReport.Set(TURN, MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0);
     }
+
+    private static string Shown(string shown, GameObject tip) =>
+        tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text
+            ? shown.Length == 0 ? text.Value : shown + "|" + text.Value
+            : shown;
 
     private static string Pair(int home, int away) =>
         home.ToString(CultureInfo.InvariantCulture) + ":" + away.ToString(CultureInfo.InvariantCulture);
