@@ -30,11 +30,23 @@ public class AppFrameBenchmarks
 
     private AppRun? mRun;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(AppFrame))]
     public void Setup() => mRun = AppRun.Start();
+
+    /// <summary>The same match once nothing happens in it: no swipes, the computer stopped, play going on (the
+    /// clock, the players, the camera, the replay's recording, the HUD). Its allocated column is the steady frame's.</summary>
+    [GlobalSetup(Target = nameof(SteadyAppFrame))]
+    public void SetupSteady()
+    {
+        mRun = AppRun.Start();
+        mRun.StopPlayers();
+    }
 
     [Benchmark]
     public void AppFrame() => mRun!.Frame();
+
+    [Benchmark]
+    public void SteadyAppFrame() => mRun!.Frame();
 
     [GlobalCleanup]
     public void Cleanup() => mRun?.Dispose();
@@ -91,6 +103,35 @@ public sealed class AppRun : IDisposable
         && Client.Match.MatchManager.Instance.Match?.StateMachine.CurState == IM.MatchStateType.Playing;
 
     public void Frame() => mWindow.RunFrame(mInput);
+
+    /// <summary>No more swipes, the computer chooses no more shots, and the frames run until the ball has been held
+    /// for three seconds.</summary>
+    public void StopPlayers()
+    {
+        Keys.Source = null;
+        mWindow.Loop.Input.Backend = null;
+        foreach (GameObject root in mWindow.Loop.Scene.Roots)
+            StopComputer(root);
+        Client.Match.AI.AIMatchDriver.Current = null;
+        int held = 0;
+        for (int i = 0; i < MAX_LOAD_FRAMES && held < 180; i++)
+        {
+            Frame();
+            bool possessed = Client.Match.MatchManager.Instance.Match?.Balls[0].State == IM.BallState.Possessed;
+            held = possessed ? held + 1 : 0;
+        }
+    }
+
+    private static void StopComputer(GameObject node)
+    {
+        if (node.GetComponent<Client.Match.AI.AIComponent>() is { } ai)
+        {
+            ai.Tree.Enabled = false;
+            ai.Enabled = false;
+        }
+        foreach (GameObject child in node.Children)
+            StopComputer(child);
+    }
 
     public void Dispose()
     {

@@ -13,9 +13,12 @@ if (args.Length > 0 && args[0] == "--probe")
 }
 if (args.Length > 0 && args[0] == "--app-probe")
 {
-    // The app's own frames without BenchmarkDotNet: N frames in steady play, then the run report's figures.
+    // The app's own frames without BenchmarkDotNet: N frames of play, then the run report's figures.
     int frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600;
     using Bench.AppRun run = Bench.AppRun.Start();
+    // "steady": nothing happens any more (no swipes, the computer stopped) while play goes on.
+    if (args.Length > 2 && args[2] == "steady")
+        run.StopPlayers();
     var times = run.Window.FrameTimes;
     times.Mark();
     for (int i = 0; i < frames; i++)

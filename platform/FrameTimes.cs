@@ -57,8 +57,8 @@ public sealed class FrameTimes
 
     /// <summary>
     /// The frames after the warm-up (or the last <see cref="Mark"/>): their count, mean, median, 95th and 99th percentile and longest time in
-    /// milliseconds, the processor time per frame, the mean and the median bytes allocated a frame and the share of
-    /// frames that allocated anything.
+    /// milliseconds, the processor time per frame, the mean and the median bytes allocated a frame, and the number and the
+    /// share of frames that allocated anything.
     /// </summary>
     public Dictionary<string, double> Summary()
     {
@@ -91,7 +91,9 @@ public sealed class FrameTimes
         int[] sortedBytes = mBytes[from..mCount];
         Array.Sort(sortedBytes);
         result["p50Bytes"] = sortedBytes[(sortedBytes.Length - 1) / 2];
-        result["allocatingFrames"] = Round((double)allocating / n);
+        // A count and a share: the name once held the share, which read as a count next to the bytes.
+        result["allocatingFrames"] = allocating;
+        result["allocatingShare"] = Round((double)allocating / n);
         return result;
     }
 

@@ -16,6 +16,9 @@ public sealed class MatchRunReport : Component
     public const string MATCH_STATES = "matchStates";
     public const string PROCESS_STATES = "processStates";
     public const string TURN = "turn";
+
+    /// <summary>The match's seed: the headless runner plays the same match with it (`tools/Duel --seed`).</summary>
+    public const string SEED = "seed";
     public const string SCORE = "score";
     public const string SCORES = "scores";
     public const string SCORE_TEXTS = "scoreTexts";
@@ -27,29 +30,50 @@ public sealed class MatchRunReport : Component
     /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
     public const string INPUTS = "inputs";
 
+    /// <summary>
+    /// Counts of the duel's moments: your timing grades ("grade Perfect", "grade Normal", "grade None"), chance balls
+    /// and double-score periods that began for anyone ("chance ball", "double score") and kill-goal shows played.
+    /// </summary>
+    public const string DUEL_EVENTS = "duelEvents";
+
+    public const string GRADE = "grade ";
+    public const string CHANCE_BALL = "chance ball";
+    public const string DOUBLE_SCORE = "double score";
+    public const string KILL_GOAL = "kill goal";
+
     // What was reported last: the report is written only on a change, so a scripted run's frames cost what play's do.
-    private object? mProcessState, mState;
+    // Kept as their types: a comparison through object would box both states every frame.
+    private MatchProcessState? mProcessState;
+    private IM.MatchStateType? mState;
     private int mHome = -1, mAway = -1, mCountDown;
     private string? mScoreHome, mScoreAway;
     private GameObject? mLive;
+    private IM.Match? mWatched;
+    private readonly List<IDisposable> mWatching = [];
+    private readonly SortedDictionary<string, int> mDuelEvents = new(StringComparer.Ordinal);
+    private readonly Client.App.GameEvent.EventHandler mOnKillGoal;
+
+    public MatchRunReport() => mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
 
     protected override void LateUpdate()
     {
         if (!RunReport.Enabled || !MatchManager.HasInstance)
             return;
         MatchManager manager = MatchManager.Instance;
-        if (!Equals(mProcessState, manager.ProcessState))
+        if (mProcessState != manager.ProcessState)
         {
             mProcessState = manager.ProcessState;
             RunReport.AddChange(PROCESS_STATES, manager.ProcessState.ToString());
         }
         if (manager.Match is not { } match)
             return;
+        if (!ReferenceEquals(match, mWatched))
+            Watch(match, manager.MainRoleID);
         // The turn moves every other frame; it is reported when the state or score changes and when the match goes.
-        if (!Equals(mState, manager.GetMatchState()))
+        if (mState != manager.GetMatchState())
         {
             mState = manager.GetMatchState();
-            string state = mState.ToString()!;
+            string state = mState.Value.ToString();
             RunReport.Set(MATCH_STATE, state);
             RunReport.AddChange(MATCH_STATES, state);
             ReportTurn();
@@ -73,9 +97,7 @@ public sealed class MatchRunReport : Component
                 RunReport.AddChange(COUNT_DOWN, hud.CountDownDigit.ToString(CultureInfo.InvariantCulture));
             mCountDown = hud.CountDownDigit;
             string shown = "";
-            foreach (GameObject tip in (GameObject[])[hud.OverTip, hud.WinTip, hud.LoseTip])
-                if (tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text)
-                    shown = shown.Length == 0 ? text.Value : shown + "|" + text.Value;
+            shown = Shown(Shown(Shown(shown, hud.OverTip), hud.WinTip), hud.LoseTip);
             if (shown.Length > 0)
                 RunReport.AddChange(END_TIPS, shown);
         }
@@ -88,12 +110,70 @@ public sealed class MatchRunReport : Component
         }
     }
 
-    protected override void OnEnable() => RunReport.Writing += ReportTurn;
+    protected override void OnEnable()
+    {
+        RunReport.Writing += ReportTurn;
+        Client.App.EventEngine.Instance.AddEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
+    }
 
     protected override void OnDisable()
     {
         RunReport.Writing -= ReportTurn;
+        Client.App.EventEngine.Instance.RemoveEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
         ReportTurn();
+    }
+
+    protected override void OnDestroy() => Unwatch();
+
+    // The moments come as the simulation's events, heard as they are raised; only counting, nothing answers them.
+    private void Watch(IM.Match match, ulong mainRoleID)
+    {
+        Unwatch();
+        mWatched = match;
+        RunReport.Set(SEED, MatchManager.Instance.RandomSeed);
+        foreach (IM.Player player in (IEnumerable<IM.Player>)match.Players)
+        {
+            if (player.ShootStrength is IM.ShootStrength strength && player.StateMachine != null && player.RoleID == mainRoleID)
+            {
+                // The meter raises its stop at every call, so a shot's grade is the first stop after it began.
+                bool graded = true;
+                mWatching.Add(IM.RxAdaptation.Subscribe<IM.PlayerStateEnterEvent>(player.StateMachine.Subject, e =>
+                {
+                    if (e.StateInfo.UserData is IM.PlayerState { StateType: IM.PlayerStateType.Shoot }) graded = false;
+                }));
+                mWatching.Add(IM.RxAdaptation.Subscribe<IM.ShootStrengthStoppedEvent>(strength.Subject, e =>
+                {
+                    if (graded) return;
+                    graded = true;
+                    CountDuelEvent(GRADE + e.Opportunity);
+                }));
+            }
+            if (player.BuffManager is IM.BuffManager buffs)
+            {
+                mWatching.Add(IM.RxAdaptation.Subscribe<IM.ChanceBallChangeEvent>(buffs.Subject, e =>
+                {
+                    if (e.IsActive) CountDuelEvent(CHANCE_BALL);
+                }));
+                mWatching.Add(IM.RxAdaptation.Subscribe<IM.DoubleBuffChangeEvent>(buffs.Subject, e =>
+                {
+                    if (e.IsActive) CountDuelEvent(DOUBLE_SCORE);
+                }));
+            }
+        }
+    }
+
+    private void Unwatch()
+    {
+        foreach (IDisposable subscription in mWatching)
+            subscription.Dispose();
+        mWatching.Clear();
+        mWatched = null;
+    }
+
+    private void CountDuelEvent(string name)
+    {
+        mDuelEvents[name] = (mDuelEvents.TryGetValue(name, out int n) ? n : 0) + 1;
+        RunReport.Set(DUEL_EVENTS, new SortedDictionary<string, int>(mDuelEvents, StringComparer.Ordinal));
     }
 
     private void ReportTurn()
@@ -101,6 +181,11 @@ public sealed class MatchRunReport : Component
         if (MatchManager.HasInstance && MatchManager.Instance.Match != null)
             RunReport.Set(TURN, MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0);
     }
+
+    private static string Shown(string shown, GameObject tip) =>
+        tip.ActiveInHierarchy && tip.GetComponent<Platform.UI.Text>() is { } text
+            ? shown.Length == 0 ? text.Value : shown + "|" + text.Value
+            : shown;
 
     private static string Pair(int home, int away) =>
         home.ToString(CultureInfo.InvariantCulture) + ":" + away.ToString(CultureInfo.InvariantCulture);

@@ -27,6 +27,14 @@ public abstract class PooledObject<T> : IDisposable where T : PooledObject<T>, n
 
     public static void ClearPool() => _pool.Clear();
 
+    /// <summary>Puts new instances in the pool until it holds <paramref name="count"/>, so the first uses made
+    /// later (a frame's) take them rather than allocate.</summary>
+    public static void Prewarm(int count)
+    {
+        for (int i = _pool.Count; i < count; i++)
+            new T().Dispose();
+    }
+
     /// <summary>Clears the instance and returns it to its pool; the caller must not use it afterwards.</summary>
     public void Dispose()
     {

@@ -167,9 +167,10 @@ public sealed class IKController
             info.Weight = System.Math.Clamp(info.Weight - deltaTime / EASE_OUT_TIME, 0, 1);
         if (info.Components == null)
             return;
-        foreach (object component in info.Components)
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < info.Components.Count; i++)
         {
-            if (component is not LookAtIk lookAt)
+            if (info.Components[i] is not LookAtIk lookAt)
                 continue;
             if (info.Weight > 0)
                 lookAt.PositionWeight = info.Weight;

@@ -55,9 +55,8 @@ public sealed class MatchContent : IContentGenerator
                 ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
             .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
             .Add(new ObjectTemplate(SceneSettings.TEMPLATE_TYPE).With(SceneSettings.TEMPLATE_TYPE, ("intensity", "0"), ("ambientClamp", "1")))
-            // Behind the one it follows, on the far side from the basket, so the scorer stands in the foreground.
-            .Add(ReplayCamera("ReplayCam_Main", 1, "0,0,0", "0,2.8,5.5"))
-            .Add(ReplayCamera("ReplayCam_Side", 2, "-12,0,6", "0,1.8,-5")));
+            .Add(ReplayCamera(REPLAY_CAMERAS[0]))
+            .Add(ReplayCamera(REPLAY_CAMERAS[1])));
 
         bundles[LOADING_BUNDLE]
             .AddScene(SceneLoader.LOADING_SCENE, new ObjectTemplate(SceneLoader.LOADING_SCENE))
@@ -79,11 +78,27 @@ public sealed class MatchContent : IContentGenerator
         ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
     }
 
-    // The replay cameras the "MatchShow" camera group names by id: behind the play, and from the side.
-    private static ObjectTemplate ReplayCamera(string name, int id, string anchor, string offset) => new ObjectTemplate(name)
-        .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("FieldOfView", "45"))
-        .With(MatchTemplateTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", anchor), ("Offset", offset))
-        .With(MatchTemplateTypes.REPLAY_CAMERA, ("Id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    /// <summary>
+    /// The replay cameras the "MatchShow" camera group names by id. The main one stands on the line from the basket
+    /// through the one it follows, behind and a little above them, so the scorer is in the foreground with the
+    /// basket beyond; the side one stands off the left side line, level with the shooter. Both far enough back to
+    /// show the whole player.
+    /// </summary>
+    public static readonly (string Name, int Id, System.Numerics.Vector3 Anchor, System.Numerics.Vector3 Offset, float FieldOfView)[] REPLAY_CAMERAS =
+    [
+        ("ReplayCam_Main", 1, new(0, 0, 12.17f), new(0, 2.4f, 8), 50),
+        ("ReplayCam_Side", 2, new(-12, 0, 6), new(0, 1.6f, -6.5f), 50),
+    ];
+
+    private static ObjectTemplate ReplayCamera((string Name, int Id, System.Numerics.Vector3 Anchor, System.Numerics.Vector3 Offset, float FieldOfView) camera) =>
+        new ObjectTemplate(camera.Name)
+            .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("FieldOfView", Text(camera.FieldOfView)))
+            .With(MatchTemplateTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", Text(camera.Anchor)), ("Offset", Text(camera.Offset)))
+            .With(MatchTemplateTypes.REPLAY_CAMERA, ("Id", Text(camera.Id)));
+
+    private static string Text(System.Numerics.Vector3 v) => Text(v.X) + "," + Text(v.Y) + "," + Text(v.Z);
+
+    private static string Text(float value) => value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     private static ObjectTemplate Camera(string name, string rig, string priority, params (string, string)[] settings) =>
         new ObjectTemplate(name)

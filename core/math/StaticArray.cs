@@ -201,7 +201,8 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
         QSort(ref array, i + 1, right, comparer);
     }
 
-    public sealed class Enumerator : IEnumerator<T>
+    /// <summary>A value, so a foreach over the array allocates nothing.</summary>
+    public struct Enumerator : IEnumerator<T>
     {
         private readonly StaticArray<T> mArray;
         private int mIndex;
@@ -212,9 +213,9 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
             mIndex = -1;
         }
 
-        public T Current => mArray[mIndex];
+        public readonly T Current => mArray[mIndex];
 
-        object? IEnumerator.Current => Current;
+        readonly object? IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
@@ -226,7 +227,7 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
 
         public void Reset() => mIndex = -1;
 
-        public void Dispose()
+        public readonly void Dispose()
         {
         }
     }

@@ -259,6 +259,22 @@ public static class CameraMath
         return new Vector3(Wrap(pitch), Wrap(yaw), 0);
     }
 
+    /// <summary>
+    /// Where a world point falls in a perspective view: x (along the camera's own x axis) and y (up) from -1 to 1
+    /// across the picture, z its depth along the view (not positive: behind the camera).
+    /// </summary>
+    public static Vector3 ViewPoint(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, Vector3 world)
+    {
+        Vector3 relative = world - position;
+        float depth = Vector3.Dot(relative, Vector3.Transform(Vector3.UnitZ, rotation));
+        if (depth <= 1e-6f)
+            return new Vector3(0, 0, depth);
+        float tanHalf = MathF.Tan(fieldOfView * DEG2RAD / 2);
+        float x = Vector3.Dot(relative, Vector3.Transform(Vector3.UnitX, rotation)) / (depth * tanHalf * aspect);
+        float y = Vector3.Dot(relative, Vector3.Transform(Vector3.UnitY, rotation)) / (depth * tanHalf);
+        return new Vector3(x, y, depth);
+    }
+
     public static float Wrap(float degrees)
     {
         float d = degrees % 360;

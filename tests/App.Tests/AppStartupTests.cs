@@ -61,6 +61,10 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Keys.Source = null;
         mLoop.Scene.DestroyAll();
         ComponentSingleton.HostScene = null;
+        // The tables' manager outlives the scene; left as it is, the next test's match would load through this
+        // test's destroyed start-up.
+        IM.Config.ConfigManager.Destroy();
+        Client.Match.MatchDataInitiator.Destroy();
         AudioDevice.Close();
         RunReport.Enabled = false;
         RunReport.Clear();
@@ -150,6 +154,69 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Frames(5);
         Assert.False(quit);
         Assert.Empty(mFailures);
+    }
+
+    [Fact]
+    public void SteadyFramesOfPlayAllocateNothing()
+    {
+        mEnvironment[Startup.PLAY_VARIABLE] = "normal";
+        Begin();
+        Until(() => Client.Match.MatchManager.HasInstance && Client.Match.MatchManager.Instance.IsGaming, "the match in play");
+        // Past the count-down and the first shots, with every list and pool grown.
+        Frames(600);
+        // The computer stops choosing shots, so play goes on with nothing happening: both players on the court, the
+        // clock running, the camera, the replay's recording, the HUD and the draw hooks.
+        foreach (GameObject root in mLoop.Scene.Roots)
+            StopComputer(root);
+        // An input it had already timed goes nowhere.
+        Client.Match.AI.IAIMatchDriver? driver = Client.Match.AI.AIMatchDriver.Current;
+        Client.Match.AI.AIMatchDriver.Current = null;
+        IM.Match match = Client.Match.MatchManager.Instance.Match!;
+        // Until the last shot's ball, effects and answers are over: four seconds without a simulation event.
+        int calm = 0;
+        for (int i = 0; i < 3000 && calm < 240; i++)
+        {
+            long raised = IM.EventPool.Instance.AllocatedBytes;
+            Frame();
+            calm = IM.EventPool.Instance.AllocatedBytes == raised && match.Balls[0].State == IM.BallState.Possessed ? calm + 1 : 0;
+        }
+        Assert.Equal(240, calm);
+
+        // The simulation still raises an event now and then (a buff's update once a second); those frames and the
+        // two after, where the views answer it, may allocate. Every other frame allocates nothing.
+        int turn = Turn(), quiet = 0, sinceEvent = 3;
+        var allocating = new List<string>();
+        for (int i = 0; i < 300; i++)
+        {
+            long raised = IM.EventPool.Instance.AllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sinceEvent = IM.EventPool.Instance.AllocatedBytes != raised ? 0 : sinceEvent + 1;
+            if (sinceEvent <= 2)
+                continue;
+            quiet++;
+            if (bytes != 0)
+                allocating.Add($"frame {i}: {bytes} B");
+        }
+        Client.Match.AI.AIMatchDriver.Current = driver;
+
+        Assert.Equal(IM.MatchStateType.Playing, match.StateMachine.CurState);
+        Assert.InRange(Turn() - turn, 140, 160);
+        Assert.True(quiet >= 240, $"only {quiet} frames without an event");
+        Assert.Empty(allocating);
+        Assert.Empty(mFailures);
+
+        static void StopComputer(GameObject node)
+        {
+            if (node.GetComponent<Client.Match.AI.AIComponent>() is { } ai)
+            {
+                ai.Tree.Enabled = false;
+                ai.Enabled = false;
+            }
+            foreach (GameObject child in node.Children)
+                StopComputer(child);
+        }
     }
 
     private void Begin(Action? quit = null)

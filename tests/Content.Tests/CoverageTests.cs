@@ -17,10 +17,10 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
     private static readonly IM.MatchType[] LAB_MODES = [IM.MatchType.Normal, IM.MatchType.Free, IM.MatchType.Practice, IM.MatchType.Tutorial];
 
     private static (MatchCoverage Coverage, DuelResult Result) Run(DuelContent content, int seed, IM.MatchType type = IM.MatchType.Normal,
-        Platform.BT.ExternalBehavior? tutorial = null)
+        Platform.BT.ExternalBehavior? tutorial = null, bool computerPlays = true)
     {
         var coverage = new MatchCoverage();
-        using var match = new DuelMatch(content, seed, type, coverage, tutorial: tutorial);
+        using var match = new DuelMatch(content, seed, type, coverage, computerPlays, tutorial: tutorial);
         DuelResult result = match.Play(TurnFile.Script(seed, DuelMatch.MAX_TURNS));
         coverage.Dispose();
         return (coverage, result);
@@ -112,5 +112,18 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         // The lab's tutorial changes the match through the modifier queue.
         Covers(reached, MatchCoverage.MODIFIERS, "DisablePlayerActionModifier", "PlayerMovementModifier", "BallModifier",
             "PlayerAttributeModifier", "EnablePlayersActionModifier");
+    }
+
+    [Fact]
+    public void TheLabsDrillStealsAndBlocksAndTheHolderReacts()
+    {
+        // The drill keeps the other player a step from the holder; the turns play it, as a second player would.
+        Dictionary<string, HashSet<string>> reached = Reached(LAB_SEEDS.Select(s =>
+            Run(lab.Content, s, IM.MatchType.Tutorial, LabTutorial.Tree, computerPlays: false)));
+        Covers(reached, MatchCoverage.SKILLS, "120 Lab drill steal", "121 Lab drill block", "200 Lab StealSpasticity", "201 Lab Blocked");
+        // A steal that locks the holder or knocks its ball loose, a block that knocks the shot away.
+        Covers(reached, MatchCoverage.RESULTS, "StealLock", "Success");
+        Covers(reached, MatchCoverage.EVENTS, "PreBlockEvent", "LoseEvent");
+        Covers(reached, MatchCoverage.PLAYER_STATES, "StealSpasticity (PlayerStateSimpleMotion)", "Blocked (PlayerStateSimpleMotion)");
     }
 }

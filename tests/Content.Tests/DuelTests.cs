@@ -205,24 +205,63 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         File.WriteAllText(path, "1-10\n2147483647\n");
         try
         {
-            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Duel.dll"), "--turns", path])
-                start.ArgumentList.Add(arg);
-            using var process = System.Diagnostics.Process.Start(start)!;
-            process.StandardOutput.ReadToEnd();
-            string errors = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            Assert.Equal(2, process.ExitCode);
+            (int exit, _, string errors) = RunTool("--turns", path);
+            Assert.Equal(2, exit);
             Assert.Contains(path + " line 2: turn 2147483647 is past the longest match (6000 turns)", errors);
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("1", "--mode", "tutorial")]
+    [InlineData("2", "--type", "tutorial")]
+    [InlineData("1", "--mode", "practice")]
+    [InlineData("2", "--type", "free")]
+    public void TheToolPlaysPracticeAndTheTutorialToTheirEnds(string seed, string option, string value)
+    {
+        (int exit, string output, string errors) = RunTool("--seed", seed, option, value);
+        Assert.True(exit == 0, output + errors);
+        Assert.Matches(@"(?m)^turns \d+, ended$", output);
+        Assert.Matches(@"(?m)^score \d+:\d+$", output);
+        if (value != "tutorial")
+            return;
+        // Both waiting tips were tapped, each holding the match a second; the other player stood by while the
+        // player made the tutorial's two baskets.
+        Assert.Contains($"tutorial tips tapped 2, {2 * TipTapper.DELAY_FRAMES} frames held", output);
+        Assert.Contains("slot 1: shots 0, made 0", output);
+        Assert.Matches(@"(?m)^slot 0: shots \d+, made [2-9]", output);
+    }
+
+    [Fact]
+    public void TheToolRefusesAMatchTypeTheContentHasNoRuleFor()
+    {
+        (int exit, _, string errors) = RunTool("--type", "practice");
+        Assert.Equal(2, exit);
+        Assert.Contains("no rule row for match type Practice", errors);
+        Assert.Contains("--mode practice", errors);
+    }
+
+    private static (int Exit, string Output, string Errors) RunTool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duel.dll"));
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the tool did not end within two minutes");
+        }
+        return (process.ExitCode, output, errors.Result);
     }
 
     private static string Format(DuelResult result)

@@ -26,7 +26,8 @@ public sealed class FrameTimesTests
         }
         Dictionary<string, double> summary = times.Summary();
         Assert.Equal(20, summary["frames"]);
-        Assert.Equal(0.5, summary["allocatingFrames"]);
+        Assert.Equal(10, summary["allocatingFrames"]);
+        Assert.Equal(0.5, summary["allocatingShare"]);
         Assert.InRange(summary["bytesPerFrame"], 500, 600);
         Assert.Equal(0, summary["p50Bytes"]);
         Assert.True(summary["p95Ms"] >= summary["p50Ms"] && summary["maxMs"] >= summary["p99Ms"]);

@@ -174,8 +174,9 @@ public sealed class ScriptedRunTests : IDisposable
 
     private static JsonObject Report(string scores, string texts, string cameras = "[\"A\",\"B\"]",
         string end = "[\"GAME OVER\",\"LOSE\"]", string last = "[\"2 : 4\"]",
-        string replays = "[\"start 2:4 frame 9\",\"end frame 12\"]", string shows = "[\"end\"]") => (JsonObject)JsonNode.Parse(
-        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}},"replays":{{replays}},"shows":{{shows}}}""")!;
+        string replays = "[\"start 2:4 frame 9\",\"end frame 12\"]", string shows = "[\"end\"]",
+        string moments = "{\"chance ball\":1,\"double score\":2,\"grade Normal\":3,\"grade Perfect\":1,\"kill goal\":1}") => (JsonObject)JsonNode.Parse(
+        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}},"replays":{{replays}},"shows":{{shows}},"duelEvents":{{moments}}}""")!;
 
     [Fact]
     public void TheReportCheckPassesAWholeMatchAndNamesWhatIsMissing()
@@ -193,6 +194,10 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[\"start 0:0\",\"end\"]")), f => f.Contains("which no goal reached"));
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, replays: "[\"start 2:4\"]")), f => f.Contains("never ended"));
         Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, shows: "[]")), f => f.Contains("end show"));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, moments: "{\"chance ball\":1,\"double score\":2,\"grade Perfect\":1}")),
+            f => f.StartsWith("no kill goal", StringComparison.Ordinal));
+        Assert.Contains(ReportChecks.Check(Report(SCORES, TEXTS, moments: "{\"grade Normal\":4,\"grade Perfect\":0,\"chance ball\":1,\"double score\":1,\"kill goal\":1}")),
+            f => f.StartsWith("no grade Perfect", StringComparison.Ordinal));
         JsonObject silent = Report(SCORES, TEXTS);
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));

@@ -18,6 +18,8 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     private readonly Dictionary<int, AIComponent> mComputers = new();
     private readonly List<uint> mPending = [];
     private readonly IDisposable mStateSubscription;
+    private readonly Scene? mHostSceneBefore;
+    private MatchTutorialView? mTutorialView;
 
     /// <summary>Sets up the computer's players of <paramref name="slots"/>; call before the match begins.</summary>
     public DuelComputer(IM.Match match, DuelContent content, int seed, IReadOnlyCollection<int> slots)
@@ -30,6 +32,9 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         Client.Match.AI.AiRandom.Reseed(seed);
         AIMatchDriver.Current = this;
         mLoop = new GameLoop(mClock, "Duel");
+        // The run's services (the local match server a tutorial pauses) live in this loop's scene.
+        mHostSceneBefore = Client.App.ComponentSingleton.HostScene;
+        Client.App.ComponentSingleton.HostScene = mLoop.Scene;
         RoadPath = new RoadPath(match, player => slots.Contains(player.Index));
         mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
         foreach (int slot in slots.Order())
@@ -90,14 +95,27 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
 
     void IMatchTaskDriver.ResetControlState() { }
 
-    /// <summary>Runs a tree (a tutorial's) on an object of the frame loop, from the next frame on.</summary>
+    /// <summary>
+    /// Runs a tutorial's tree on an object of the frame loop, from the next frame on, as the client runs it: on the
+    /// object tagged "tutorial", fed by the tutorial view with what the balls do.
+    /// </summary>
     public Platform.BT.BehaviorTree RunTree(Platform.BT.ExternalBehavior tree)
     {
         ArgumentNullException.ThrowIfNull(tree);
-        Platform.BT.BehaviorTree component = mLoop.Scene.CreateObject(tree.Name).AddComponent<Platform.BT.BehaviorTree>();
+        GameObject obj = mLoop.Scene.CreateObject(tree.Name);
+        obj.Tag = MatchTutorialView.TUTORIAL_TAG;
+        Platform.BT.BehaviorTree component = obj.AddComponent<Platform.BT.BehaviorTree>();
         component.ExternalBehavior = tree;
+        if (mTutorialView == null)
+        {
+            mTutorialView = new MatchTutorialView(Match, mLoop.Scene);
+            mTutorialView.Subscribe();
+        }
         return component;
     }
+
+    /// <summary>A tutorial holds the local match server: no turns are played until it lets go.</summary>
+    public bool Paused => Client.Net.VirtualGameServer.HasInstance && Client.Net.VirtualGameServer.Instance.IsPaused;
 
     /// <summary>Hands the queued inputs to the turn, in the order sent, and forgets them.</summary>
     public void TakeInputs(Turn turn)
@@ -112,6 +130,7 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     {
         RoadPath.Update();
         mClock.Now += 1.0 / DuelMatch.TURN_RATE;
+        mTutorialView?.Update((float)(1.0 / DuelMatch.TURN_RATE));
         mLoop.Step();
         mLoop.Draw();
     }
@@ -119,8 +138,10 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     public void Dispose()
     {
         mStateSubscription.Dispose();
+        mTutorialView?.Destroy();
         RoadPath.Destroy();
         mLoop.Scene.DestroyAll();
+        if (Client.App.ComponentSingleton.HostScene == mLoop.Scene) Client.App.ComponentSingleton.HostScene = mHostSceneBefore;
         if (ReferenceEquals(AIMatchDriver.Current, this)) AIMatchDriver.Current = null;
     }
 

@@ -125,6 +125,11 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
     private readonly DuelComputer? mComputer;
+    private readonly TipTapper? mTips;
+    private readonly bool mStandBy;
+
+    /// <summary>Frames a tutorial may hold the match at one time before the run gives up on it.</summary>
+    public const int MAX_PAUSED_FRAMES = TURN_RATE * 120;
 
     /// <summary>The slot of the computer's player, as in the client's offline match.</summary>
     public const int COMPUTER_SLOT = 1;
@@ -133,13 +138,15 @@ public sealed class DuelMatch : IDisposable
     /// The match, begun. The computer plays slot <see cref="COMPUTER_SLOT"/> (the NPC row <paramref name="npcRow"/>)
     /// and the turns' inputs of that slot are not played, unless <paramref name="computerPlays"/> is false: then the
     /// turns play both slots (a replay of recorded turns). A coverage given watches the match from before its first
-    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's. A clock of
+    /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's, and its tips that wait
+    /// for "Go on" are tapped after <see cref="TipTapper.DELAY_FRAMES"/>. With <paramref name="standBy"/> the
+    /// computer's slot is no one's (the client's tutorial): neither the computer nor the turns play it. A clock of
     /// <paramref name="seconds"/> replaces the type's (0: the type's).
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
         bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null,
-        uint seconds = 0)
-        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds)
+        uint seconds = 0, bool standBy = false)
+        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds, standBy)
     {
     }
 
@@ -149,9 +156,12 @@ public sealed class DuelMatch : IDisposable
     /// </summary>
     internal DuelMatch(DuelContent content, int seed, Func<ISimulationComponents, ISimulationComponents>? components,
         MatchType type = MatchType.Normal, MatchCoverage? coverage = null, bool computerPlays = true,
-        int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, uint seconds = 0)
+        int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, uint seconds = 0,
+        bool standBy = false)
     {
         ArgumentNullException.ThrowIfNull(content);
+        mStandBy = standBy;
+        computerPlays &= !standBy;
         // The client's offline match: its records, clock, rim-and-board interval and ground.
         MatchPlayerInfo computer = OfflineDuel.Record(COMPUTER_SLOT, "Computer");
         computer.RoleID = OfflineDuel.NpcRoleID(npcRow, 0);
@@ -166,13 +176,18 @@ public sealed class DuelMatch : IDisposable
         try
         {
             if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
-            if (tutorial != null) mComputer!.RunTree(tutorial);
+            if (tutorial != null)
+            {
+                mComputer!.RunTree(tutorial);
+                mTips = new TipTapper();
+            }
             Match.Begin();
         }
         catch
         {
             // A match that never began still holds its loggers, which the next match in the process needs the
             // names of; the computer its subscription, scene and the process's current driver.
+            mTips?.Dispose();
             mComputer?.Dispose();
             Match.OnDestroy();
             throw;
@@ -217,8 +232,22 @@ public sealed class DuelMatch : IDisposable
     {
         var trace = new List<(int, ulong)>();
         var rejected = new List<string>();
+        int paused = 0;
         while (!Match.Ended && Turn < MAX_TURNS)
         {
+            if (mComputer is { Paused: true })
+            {
+                // The local match server makes no turns while a tutorial holds it; the tutorial's frames go on.
+                if (++paused > MAX_PAUSED_FRAMES)
+                {
+                    rejected.Add(string.Format(CultureInfo.InvariantCulture, "turn {0} rejected: the tutorial held the match for {1} frames", Turn + 1, paused - 1));
+                    break;
+                }
+                PausedFrames++;
+                Frame();
+                continue;
+            }
+            paused = 0;
             int id = Turn + 1;
             if (!turns.Has(id))
             {
@@ -247,6 +276,7 @@ public sealed class DuelMatch : IDisposable
         for (int i = 0; i < inputs.Count; i++)
         {
             if (mComputer != null && mComputer.Computers.ContainsKey(inputs[i].Slot)) continue;
+            if (mStandBy && inputs[i].Slot == COMPUTER_SLOT) continue;
             turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
         }
         return Update(turn);
@@ -274,9 +304,22 @@ public sealed class DuelMatch : IDisposable
             PlayedInputs.Add([.. words]);
         }
         bool accepted = Match.Update(turn);
-        mComputer?.Frame();
+        Frame();
         return accepted;
     }
+
+    /// <summary>The frame after a turn (or a frame without one while a tutorial holds the match).</summary>
+    private void Frame()
+    {
+        mComputer?.Frame();
+        mTips?.Frame();
+    }
+
+    /// <summary>Frames played without a turn while a tutorial held the match.</summary>
+    public int PausedFrames { get; private set; }
+
+    /// <summary>Waiting tutorial tips tapped so far.</summary>
+    public int TipsTapped => mTips?.Taps ?? 0;
 
     private void Count(int[] counts, Player? shooter)
     {
@@ -286,6 +329,7 @@ public sealed class DuelMatch : IDisposable
     public void Dispose()
     {
         foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
+        mTips?.Dispose();
         mComputer?.Dispose();
         Match.OnDestroy();
     }

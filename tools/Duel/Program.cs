@@ -40,13 +40,13 @@ try
             case "--type":
                 // A match type by name, whose rule the content gives (the lab's rules start in other states).
                 string type = Value();
-                if (!Enum.TryParse(type, out IM.MatchType parsed) || !Enum.IsDefined(parsed))
+                if (!Enum.TryParse(type, ignoreCase: true, out IM.MatchType parsed) || !Enum.IsDefined(parsed) || int.TryParse(type, out _))
                     throw new ArgumentException("--type takes a match type (Normal, Free, Practice, Tutorial...)");
                 matchType = parsed;
                 break;
             case "--mode":
                 mode = Value();
-                if (mode is not ("normal" or "practice")) throw new ArgumentException("--mode is normal or practice");
+                if (mode is not ("normal" or "practice" or "tutorial")) throw new ArgumentException("--mode is normal, practice or tutorial");
                 break;
             default: throw new ArgumentException("unknown option " + args[i]);
         }
@@ -56,7 +56,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice] [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice|tutorial] [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
     return 2;
 }
 
@@ -75,8 +75,22 @@ DuelContent content = DuelContent.BuildAndLoad(contentSet);
 foreach (string problem in content.Problems) Console.Error.WriteLine(problem);
 using var watched = coverage ? new MatchCoverage() : null;
 IM.MatchType playedType = matchType ?? IM.OfflineDuel.TypeOf(mode);
-using var match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow,
-    contentSet == ContentBuilder.LabContent.NAME && playedType == IM.MatchType.Tutorial ? LabTutorial.Tree : null);
+bool lab = contentSet == ContentBuilder.LabContent.NAME;
+// A tutorial match runs its content's tutorial; the client's leaves the other player to no one.
+Platform.BT.ExternalBehavior? tutorial = playedType != IM.MatchType.Tutorial ? null
+    : lab ? LabTutorial.Tree : Client.Match.AI.DefaultTutorial.Tree;
+DuelMatch match;
+try
+{
+    match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow, tutorial, standBy: tutorial != null && !lab);
+}
+catch (IM.MatchSetupException e)
+{
+    Console.Error.WriteLine(e.Message);
+    if (!lab && playedType == IM.MatchType.Practice) Console.Error.WriteLine("the lobby's practice is --mode practice (match type Free)");
+    return 2;
+}
+using var played = match;
 DuelResult result = match.Play(turns, hashEvery);
 foreach (var (turn, hash) in result.Trace) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
 foreach (string rejected in result.Rejected) Console.WriteLine(rejected);
@@ -84,6 +98,7 @@ Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "score {0}:{1}", r
 for (int slot = 0; slot < result.ShotsTaken.Length; slot++)
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, result.ShotsTaken[slot], result.ShotsMade[slot]));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, {1}", result.Turns, result.Ended ? "ended" : "not ended"));
+if (match.TipsTapped > 0) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "tutorial tips tapped {0}, {1} frames held", match.TipsTapped, match.PausedFrames));
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hash {0:x16}", result.FinalHash));
 if (watched != null) Console.Write("coverage\n" + watched.Format());
 return result.Rejected.Count == 0 && result.Ended ? 0 : 1;

@@ -6,8 +6,9 @@ namespace ReportCheck;
 /// <summary>
 /// What the smoke test asks of the run report of a scripted match: the score board's texts followed the score, the
 /// match was seen through more than one camera, a goal was replayed (or had its goal show), the end show played, it
-/// ended with the result on screen, the lists of the parts that report them (sounds, effects) are not empty when
-/// present, and the run logged no error.
+/// ended with the result on screen, the duel's moments (a perfect release, a chance ball, the double score and the
+/// kill goal) each came at least once, the lists of the parts that report them (sounds, effects) are not empty
+/// when present, and the run logged no error.
 /// </summary>
 public static class ReportChecks
 {
@@ -19,7 +20,10 @@ public static class ReportChecks
 
     /// <summary>What two runs of one script on the fixed frame clock must share: the scores as they changed and at
     /// the end, the last turn, and the turns the local inputs landed on with their values.</summary>
-    public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs"];
+    public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs", "duelEvents"];
+
+    /// <summary>The duel's moments a scripted match must show at least once (the run report's "duelEvents").</summary>
+    public static readonly string[] DUEL_MOMENTS = ["grade Perfect", "chance ball", "double score", "kill goal"];
 
     /// <summary>The differences of <paramref name="other"/> from <paramref name="report"/> in <see cref="REPEATED"/>.</summary>
     public static IReadOnlyList<string> CompareRuns(JsonObject report, JsonObject other)
@@ -84,6 +88,11 @@ public static class ReportChecks
         }
         if (!Strings(report, "shows").Contains("end"))
             failures.Add("the end show never played");
+
+        JsonObject? moments = report["duelEvents"] as JsonObject;
+        foreach (string moment in DUEL_MOMENTS)
+            if (moments?[moment] is not JsonValue count || count.GetValue<int>() < 1)
+                failures.Add($"no {moment} in the duel's moments {moments?.ToJsonString() ?? "(none reported)"}");
 
         foreach (string key in (string[])["sounds", "effects"])
             if (report.ContainsKey(key) && Strings(report, key).Count == 0)

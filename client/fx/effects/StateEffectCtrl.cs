@@ -125,7 +125,10 @@ public sealed class StateEffectCtrl
             if (loop - mLoopIndex >= 1)
             {
                 mLoopIndex = loop;
-                foreach (BaseData key in mADDatasState.Keys.ToList()) mADDatasState[key] = 0;
+                // Through the lists that hold every key that still plays: no copy of the keys each loop.
+                foreach (BaseData key in mActionDriveDatas) mADDatasState[key] = 0;
+                foreach (BaseData key in mActionBallDatas) mADDatasState[key] = 0;
+                foreach (AudioData key in mActionDriveAudios) mADDatasState[key] = 0;
             }
         }
         float t = (normalized - MathF.Floor(normalized)) * length;

@@ -41,6 +41,14 @@ public sealed class MatchReplay
         Manager.FrameRate = FRAME_RATE;
         targets ??= new MatchViewReplayTargets(matchView, null);
         mTakes = [(tape, NewLog(targets)), (new ReplayTape { MaxLength = tape.MaxLength }, NewLog(targets))];
+        // Both takes' snapshots made while the match loads, not in the frames that first record them.
+        if (tape.MaxLength > 0)
+        {
+            int frames = (int)MathF.Ceiling(tape.MaxLength * FRAME_RATE) + 2;
+            ReplaySnapshot.Prewarm(2 * frames);
+            foreach ((ReplayTape take, _) in mTakes)
+                take.Reserve(frames);
+        }
 
         IM.Match match = matchView.Match;
         RegisterModels();
@@ -116,8 +124,9 @@ public sealed class MatchReplay
         }
         Manager.Step(deltaTime);
         if (mPlaying < 0) return;
+        // One at a time: the records reach the cameras in the frame the replay clock passes them, with no list a frame.
         if (OnRecord != null)
-            foreach (RecordUtils.EventRecordBase record in Records.DequeueRecord(Manager.Timer)) OnRecord(record);
+            while (Records.TryDequeueRecord(Manager.Timer, out RecordUtils.EventRecordBase? record)) OnRecord(record);
         if (!Manager.IsReplaying) EndPlayback();
     }
 

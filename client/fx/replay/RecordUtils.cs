@@ -166,9 +166,21 @@ public sealed class RecordUtils
     public List<EventRecordBase> DequeueRecord(float time)
     {
         var due = new List<EventRecordBase>();
-        while (_eventRecords.Count > 0 && _eventRecords.Peek().time < time)
-            due.Add(_eventRecords.Dequeue());
+        while (TryDequeueRecord(time, out EventRecordBase? record))
+            due.Add(record);
         return due;
+    }
+
+    /// <summary>The oldest record stamped before <paramref name="time"/>, taken off the log; false when none is due.</summary>
+    public bool TryDequeueRecord(float time, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EventRecordBase? record)
+    {
+        if (_eventRecords.Count > 0 && _eventRecords.Peek().time < time)
+        {
+            record = _eventRecords.Dequeue();
+            return true;
+        }
+        record = null;
+        return false;
     }
 
     /// <summary>True once when a Ball key event is held and <paramref name="time"/> is past it.</summary>

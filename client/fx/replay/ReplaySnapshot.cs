@@ -13,7 +13,8 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
 {
-    public const int INITIAL_CAPACITY = 1024;
+    /// <summary>Bytes a snapshot holds before its stream grows: the default match's captures fit.</summary>
+    public const int INITIAL_CAPACITY = 4096;
 
     /// <summary>The most UTF-8 bytes a string may have: its count is written as a signed short.</summary>
     public const int MAX_STRING_BYTES = short.MaxValue;
@@ -25,7 +26,7 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
     private ReplayState _state;
     private float _timeStamp;
     private readonly MemoryStream _data = new(INITIAL_CAPACITY);
-    private readonly Dictionary<ushort, long> _recordPositions = [];
+    private readonly Dictionary<ushort, long> _recordPositions = new(32);
 
     public float TimeStamp => _timeStamp;
 

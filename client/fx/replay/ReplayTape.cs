@@ -36,6 +36,9 @@ public sealed class ReplayTape
 
     public ReplaySnapshot GetSnapshot(int frame) => _snapshotList[frame];
 
+    /// <summary>Room for <paramref name="frames"/> snapshots, so recording them does not grow the list.</summary>
+    public void Reserve(int frames) => _snapshotList.EnsureCapacity(frames);
+
     /// <summary>The first frame at least <paramref name="delayTime"/> after the oldest one; 0 when there is none.</summary>
     public int GetFrameByTime(float delayTime)
     {

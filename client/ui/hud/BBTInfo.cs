@@ -71,7 +71,7 @@ public sealed class BBTInfo : Component
         if (LeftTime > 0)
         {
             LeftTime -= Time.DeltaTime;
-            TimerText.Value = LeftTime.ToString("00", CultureInfo.InvariantCulture);
+            TimerText.Value = NumberTexts.TwoDigits((int)MathF.Round(LeftTime, MidpointRounding.AwayFromZero));
         }
         TimerText.GameObject.Active = LeftTime > 0;
     }

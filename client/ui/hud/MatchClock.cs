@@ -39,8 +39,18 @@ public sealed class MatchClock : Component
         int seconds = left <= Number.zero ? 0 : left.ceiling;
         if (seconds == mShown)
             return;
+        // The whole count-down's texts at its first reading, so the seconds that follow allocate nothing.
+        if (mShown < 0)
+            Prepare(seconds);
         mShown = seconds;
         Label.Value = Format(seconds);
+    }
+
+    /// <summary>Makes the texts from 0:00 up to <paramref name="seconds"/> now.</summary>
+    public static void Prepare(int seconds)
+    {
+        for (int i = System.Math.Min(seconds, CACHED_SECONDS - 1); i >= 0; i--)
+            s_texts[i] ??= Make(i);
     }
 
     private static string Make(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");

@@ -487,7 +487,7 @@ public static class MatchHudLayout
     // The added points rise and fade out; the text stays where the clip leaves it until the next goal.
     private static UiClip AddClip(string name, float duration) => new(name, duration, (o, t) =>
     {
-        Text? text = o.GetComponent<Text>() ?? o.Children.Select(c => c.GetComponent<Text>()).FirstOrDefault(c => c != null);
+        Text? text = o.GetComponent<Text>() ?? FirstChildText(o);
         if (text == null)
             return;
         text.RectTransform.AnchoredPosition = new Vector2(0, ADD_RISE * t);
@@ -495,6 +495,16 @@ public static class MatchHudLayout
         float fade = t < 0.6f ? 1 : (1 - t) / 0.4f;
         text.Color = new Color(color.R, color.G, color.B, (byte)Math.Clamp((int)MathF.Round(255 * fade), 0, 255));
     }, Ease.OutQuad);
+
+    // A loop rather than a query: the clip samples this every frame it plays.
+    private static Text? FirstChildText(GameObject node)
+    {
+        IReadOnlyList<GameObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<Text>() is { } text)
+                return text;
+        return null;
+    }
 
     private static GameObject Plate(GameObject slot, string name, Color tint)
     {

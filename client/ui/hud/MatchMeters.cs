@@ -90,7 +90,7 @@ public sealed class MatchDoubleBuffBar : Component
             return;
         }
         DoubleBuff.Value = r;
-        TimeLimit.Value = Seconds(CurValue);
+        ShowSeconds(CurValue);
     }
 
     private void OnUpdateEvent(DoubleBuffUpdateEvent evt)
@@ -110,7 +110,9 @@ public sealed class MatchDoubleBuffBar : Component
         }
         SetLook(true);
         DoubleBuff.Value = share;
-        TimeLimit.Value = Seconds(CurValue);
+        // The count-down's texts are made here, on the event, not in the frames that count down.
+        NumberTexts.PrepareTenths(NumberTexts.ToTenths(CurValue));
+        ShowSeconds(CurValue);
     }
 
     private void SetLook(bool fire)
@@ -123,7 +125,7 @@ public sealed class MatchDoubleBuffBar : Component
         IsBuffState = fire;
     }
 
-    private static string Seconds(float value) => string.Format(CultureInfo.InvariantCulture, "{0:F1}", value);
+    private void ShowSeconds(float value) => TimeLimit.Value = NumberTexts.Tenths(NumberTexts.ToTenths(value));
 }
 
 /// <summary>

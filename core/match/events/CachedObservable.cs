@@ -40,7 +40,8 @@ public sealed class CachedObservable<T> : ISubject<T>, ICachedObservable<T>
     {
         ArgumentNullException.ThrowIfNull(subject);
         mSubject = subject;
-        mCache = new Queue<T>();
+        // Room made up front: the first values held would otherwise grow the queue in a frame of play.
+        mCache = new Queue<T>(8);
         mPredicate = predicate;
         mIsCaching = predicate == null;
     }

@@ -487,4 +487,117 @@ public sealed class CameraTests : IDisposable
         hall.OffsetRatio = 0.5f;
         Assert.True(Vector3.Distance(target.Position + new Vector3(0, 1, -2.5f), virtualCamera.Evaluate(0).RawPosition) < 1e-4f);
     }
+
+    // Inside the picture with a margin, in the narrowest window the HUD lays out for (4:3).
+    private static void AssertFramed(CameraState pose, Vector3 point, string what)
+    {
+        Vector3 at = CameraMath.ViewPoint(pose.RawPosition, pose.RawOrientation, pose.Lens.FieldOfView, 4f / 3, point);
+        Assert.True(at.Z > 0 && MathF.Abs(at.X) <= 0.9f && MathF.Abs(at.Y) <= 0.9f, $"{what} at {at} of the picture");
+    }
+
+    // Spots a shot is taken from: distance from the basket and the angle off the court's long axis.
+    [Theory]
+    [InlineData(1.2f, 0)]
+    [InlineData(3f, -60)]
+    [InlineData(4.5f, 45)]
+    [InlineData(6.75f, 0)]
+    [InlineData(6.75f, -85)]
+    [InlineData(6.75f, 85)]
+    [InlineData(8.5f, 30)]
+    public void EveryReplayCameraOfAScoredShotShowsTheWholeScorer(float distance, float degrees)
+    {
+        (string _, byte[] bytes) = ContentBuilder.DefaultContent.Tables().Single(t => t.Name == IM.Config.MatchShowConfig.FILE_NAME + ".xml");
+        var show = new IM.Config.MatchShowConfig();
+        show.ParseConfigure(System.Text.Encoding.UTF8.GetString(bytes));
+        Vector3 rim = Converter.ToEngine(IM.Court.RIM_CENTER);
+        float a = degrees * CameraMath.DEG2RAD;
+        Vector3 feet = new Vector3(rim.X, 0, rim.Z) + distance * new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        GameObject scorer = mHost.Scene.CreateObject("Scorer");
+        scorer.Position = feet;
+        scorer.Rotation = CameraMath.LookRotation(new Vector3(rim.X, 0, rim.Z) - feet);
+        GameObject ball = mHost.Scene.CreateObject("Ball");
+        ball.Position = feet + new Vector3(0, 2.4f, 0);
+        GameObject basket = mHost.Scene.CreateObject("Rim");
+        basket.Position = rim;
+        GameObject Target(IM.CameraTargetType kind) => kind switch
+        {
+            IM.CameraTargetType.Ball => ball,
+            IM.CameraTargetType.Basket => basket,
+            _ => scorer,
+        };
+
+        // The replay opens on the main camera, then cuts as a scored shot's settings say.
+        var targets = new List<IM.CameraTarget> { show.MainCamera };
+        foreach (IM.ReplayCameraSetting setting in show.ReplayCameraSettings[IM.PlayerStateType.Shoot])
+        {
+            targets.Add(setting.DefaultCamera);
+            targets.AddRange(setting.Cameras4Event.Values);
+        }
+        foreach (IM.CameraTarget target in targets)
+        {
+            var camera = ContentBuilder.MatchContent.REPLAY_CAMERAS.Single(c => c.Id == target.Camera);
+            GameObject obj = mHost.Scene.CreateObject(camera.Name);
+            VirtualCamera virtualCamera = obj.AddComponent<VirtualCamera>();
+            virtualCamera.Lens = virtualCamera.Lens with { FieldOfView = camera.FieldOfView };
+            AnchorTransposer body = obj.AddComponent<AnchorTransposer>();
+            body._worldAnchor = camera.Anchor;
+            body._offset = camera.Offset;
+            virtualCamera.Follow = Target(target.Follow);
+            virtualCamera.LookAt = Target(target.Aim);
+            CameraState pose = virtualCamera.Evaluate(0);
+            string name = $"{camera.Name} aiming at {target.Aim}:";
+            AssertFramed(pose, feet, name + " the scorer's feet");
+            AssertFramed(pose, feet + new Vector3(0, 1.9f, 0), name + " the scorer's head");
+            AssertFramed(pose, ball.Position, name + " the ball");
+            if (target.Aim == IM.CameraTargetType.Basket)
+                AssertFramed(pose, rim, name + " the rim");
+        }
+    }
+
+    // The rig's flight heads for a point in front of the basket and passes over a shooter who is not close to it:
+    // whenever the rig's pose is the picture, the shooter must be in it, clear of the tips along the lower edge.
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(4.5f, true)]
+    [InlineData(7f, true)]
+    public void TheShotFollowPictureKeepsTheShooterOrGoesBackToTheLiveCamera(float distance, bool handsBackEarly)
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        MatchMainCamera rig = controller.GameObject.AddComponent<MatchMainCamera>();
+        rig.MatchView = view;
+        rig.LookAtObj.Position = new Vector3(0, 1.5f, 8);
+        rig.FlightLookAtObj.Position = new Vector3(0, 3, 11.5f);
+        GameObject player = ((PlayerView)view.MainPlayerView!).Transform!;
+        player.Position = new Vector3(0, 0, 12.17f - distance);
+        player.Rotation = Quaternion.Identity;
+        rig.Positioning();
+        // Parked, the rig's pose is not the picture: the flight starts where the follow camera stands, high behind
+        // the shooter.
+        CameraBrain brain = controller.Camera!;
+        brain.Position = player.Position + new Vector3(0, 6, -8);
+        brain.Lens = brain.Lens with { FieldOfView = 55 };
+        rig.SetCamareMoveSpeed(1.2f);
+        rig.CanMove = true;
+        int handedBack = -1;
+        for (int step = 0; step < 60; step++)
+        {
+            rig.FlightStep(0.02f);
+            if (rig.ShooterLeft)
+            {
+                if (handedBack < 0)
+                    handedBack = step;
+                continue;
+            }
+            Assert.True(handedBack < 0, "the picture came back to the rig within one flight");
+            Vector3 feet = Client.UI.UIFollowFloat.ScreenPoint(brain, player.Position, 1280, 720);
+            Assert.True(feet.Z > 0 && feet.Y >= 0.15f * 720 && feet.X >= 0 && feet.X <= 1280, $"step {step}: the feet at {feet}");
+            var pose = new CameraState { RawPosition = rig.CameraPosition, RawOrientation = rig.CameraRotation, Lens = brain.Lens };
+            AssertFramed(pose, player.Position + new Vector3(0, 2, 0), $"step {step}: the head");
+        }
+        Assert.True(handedBack is < 0 or >= 10, $"the flight showed for {handedBack} steps only");
+        Assert.Equal(handsBackEarly, handedBack is >= 0 and < 40);
+        // A new flight shows again.
+        rig.CanMove = true;
+        Assert.False(rig.ShooterLeft);
+    }
 }

@@ -59,12 +59,13 @@ public static class DefaultTutorial
     private static SharedString Key(string key) => new() { Value = key };
 }
 
-/// <summary>Runs until the match is in play: loaded, its first turn played.</summary>
+/// <summary>Runs until the match is in play: loaded, its first turn played (by the match the tasks drive, so a
+/// headless driver's match counts too).</summary>
 [TaskCategory("Tutorial")]
 public sealed class AwaitPlay : ActionTask
 {
     public override TaskResult OnUpdate() =>
-        MatchManager.HasInstance && MatchManager.Instance.TurnMgr is { CurExecTurnID: > 0 }
+        MatchTasks.Match is { TurnID: > 0 }
         && !(SceneLoader.HasInstance && SceneLoader.Instance.IsLoading)
             ? TaskResult.Success
             : TaskResult.Running;
