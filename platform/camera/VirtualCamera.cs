@@ -147,6 +147,12 @@ public sealed class CameraBrain : Component
 
     public bool IsBlending => mBlendElapsed < mBlendDuration;
 
+    private bool mCutNext;
+
+    /// <summary>The next change of live camera cuts instead of blending: a picture that jumps to another place in
+    /// time (a replay starting or ending) would otherwise fly through the court between the two poses.</summary>
+    public void CutNext() => mCutNext = true;
+
     public Vector3 Position { get; set; }
 
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
@@ -182,7 +188,8 @@ public sealed class CameraBrain : Component
         VirtualCamera? next = Pick();
         if (next != LiveCamera)
         {
-            bool blend = LiveCamera != null && next != null && BlendTime > 0;
+            bool blend = LiveCamera != null && next != null && BlendTime > 0 && !mCutNext;
+            mCutNext = false;
             mFrom = Current();
             mBlendElapsed = 0;
             mBlendDuration = blend ? BlendTime : 0;

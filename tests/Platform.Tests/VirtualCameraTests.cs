@@ -98,6 +98,27 @@ public class VirtualCameraTests
     }
 
     [Fact]
+    public void ACutAskedForMakesTheNextSwitchOnlyCutAndLaterSwitchesBlendAgain()
+    {
+        CameraBrain brain = mTest.Scene.CreateObject("Main").AddComponent<CameraBrain>();
+        brain.BlendTime = 1;
+        VirtualCamera a = MakeCamera("A", Vector3.Zero, 10);
+        brain.ManualUpdate(0.1f);
+        brain.CutNext();
+        brain.ManualUpdate(0.1f);
+        VirtualCamera b = MakeCamera("B", new Vector3(10, 0, 0), 20);
+        brain.ManualUpdate(0.1f);
+        Assert.Same(b, brain.LiveCamera);
+        Assert.False(brain.IsBlending);
+        Assert.Equal(new Vector3(10, 0, 0), brain.Position);
+
+        b.Enabled = false;
+        brain.ManualUpdate(0.5f);
+        Assert.Same(a, brain.LiveCamera);
+        Assert.True(brain.IsBlending);
+    }
+
+    [Fact]
     public void StagesPlaceTheCameraTheLookAtTargetTurnsItAndTheRenderPassGetsThePoseWithTheRigOffset()
     {
         GameObject main = mTest.Scene.CreateObject("Main");

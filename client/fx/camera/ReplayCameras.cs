@@ -98,7 +98,10 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
         if (live == null)
         {
             if (CameraBrain.Of(camera.Scene) is { } brain)
+            {
                 _originLensSettings = brain.Lens;
+                brain.CutNext();
+            }
         }
         else
         {
@@ -120,6 +123,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
             brain.Lens = _originLensSettings;
             brain.GameObject.LocalPosition = Vector3.Zero;
             brain.GameObject.LocalRotation = Quaternion.Identity;
+            brain.CutNext();
         }
         live.Active = false;
     }
