@@ -145,6 +145,12 @@ public static class AnimContent
                     for (int i = 3; i < words.Length; i++)
                     {
                         if (words[i] == "still") clip.Sampled(_ => (Vector3.zero, Number.zero));
+                        else if (words[i] == "drive" && i + 1 < words.Length)
+                        {
+                            Number speed = ParseNumber(words[++i], fail);
+                            if (speed <= Number.zero) throw fail("a drive's speed must be positive");
+                            clip.Sampled(time => (new Vector3(Number.zero, Number.zero, speed * time), Number.zero));
+                        }
                         else if (words[i] == "speed" && i + 2 < words.Length)
                             clip.Speed = PerBodyType(ParseNumber(words[++i], fail), ParseNumber(words[++i], fail));
                         else if (words[i] == "step" && i + 2 < words.Length)

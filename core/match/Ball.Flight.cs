@@ -156,8 +156,10 @@ public sealed partial class Ball
         switch (mState)
         {
             case BallState.Possessed:
-                // A context left by a preparation whose state is gone has no clip to follow: the ball stays with its holder.
-                if (mShootCtx.Type != ShootType.None && mOwner?.PlayerStateMachine?.SkillState is { Active: true } state)
+                // A context left by a preparation whose state is gone, or whose holder has since gone on to an action
+                // without a release (a break), has no clip to follow: the ball stays with its holder.
+                if (mShootCtx.Type != ShootType.None && mOwner?.PlayerStateMachine?.SkillState is { Active: true } state
+                    && KeyEventEx.TryGet(state.Events, KeyEventType.Ball) != null)
                     return PrecalcPreparedShot(mOwner, state, time);
                 return mOwner?.Movement.Position ?? mPosition;
             case BallState.Shooting:

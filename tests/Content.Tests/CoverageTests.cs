@@ -126,4 +126,16 @@ public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassF
         Covers(reached, MatchCoverage.EVENTS, "PreBlockEvent", "LoseEvent");
         Covers(reached, MatchCoverage.PLAYER_STATES, "StealSpasticity (PlayerStateSimpleMotion)", "Blocked (PlayerStateSimpleMotion)");
     }
+
+    [Fact]
+    public void TheLabsDrillHolderDrivesPastTheOtherPlayerAndFreezesIt()
+    {
+        // The break is judged only while it drives, and the holder's guard is close only on the drill's spots.
+        Dictionary<string, HashSet<string>> reached = Reached(LAB_SEEDS.Select(s =>
+            Run(lab.Content, s, IM.MatchType.Tutorial, LabTutorial.Tree, computerPlays: false)));
+        Covers(reached, MatchCoverage.SKILLS, "123 Lab drill drive", "204 Lab BreakSpasticity");
+        Covers(reached, MatchCoverage.RESULTS, "BreakSpasticity");
+        Covers(reached, MatchCoverage.KEY_EVENTS, "Defendable");
+        Covers(reached, MatchCoverage.PLAYER_STATES, "BreakSpasticity (PlayerStateSimpleMotion)");
+    }
 }

@@ -182,4 +182,18 @@ public sealed class BreakTests
         Assert.Same(m.P(0), ball.LoseCtx.Loser);
         Assert.Equal((at, Vector3.zero, LoseReason.None), (ball.LoseCtx.InitPos, ball.LoseCtx.InitVel, ball.LoseCtx.Reason));
     }
+
+    [Fact]
+    public void ABreakAfterAShotLeavesTheBallPredictedWithItsHolder()
+    {
+        // A shot context outlives a shot that never released (a block, a refused swipe); the break that follows has
+        // no release to predict from, and whoever matches the ball's position must not fail the step.
+        using DefenceMatch m = Duel();
+        Ball ball = m.Match.Balls[0];
+        ball.InitShootContext(m.P(0), null, ShootType.Shoot, ball.Position, null);
+        m.Cast(0, BREAK);
+        m.Steps(3);
+        Assert.Equal("Break", m.State(0));
+        Assert.Equal(m.P(0).Movement.Position, ball.PrecalcPosition(Number.half));
+    }
 }
