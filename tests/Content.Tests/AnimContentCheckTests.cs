@@ -131,9 +131,22 @@ public sealed class AnimContentCheckTests(ContentFixture content)
     [InlineData("clip a 1\ndribble a Bounce 0.1 RightHand 0.2 Ground 0.5 RightHand 0,0,0 0,0,0\ndribble a Bounce 0.4 RightHand 0.6 Ground 0.8 RightHand 0,0,0 0,0,0", "line 3: a dribble must start after the one before it came in")]
     [InlineData("clip a 1\ndribble a Bounce 0.1 RightHand 0.2 GroundPos 0.5 RightHand 0,0,0 0,0,0", "line 2: a bounce position (at X,Y,Z) is given exactly for the bounce target GroundPos")]
     [InlineData("clip a 1\ndribble a Bounce 0.1 Nose 0.2 Ground 0.5 RightHand 0,0,0 0,0,0", "line 2: Nose is not a mount point")]
+    [InlineData("clip a 1 drive 0", "line 1: a drive's speed must be positive")]
+    [InlineData("clip a 1 drive", "line 1: unknown or incomplete clip word drive")]
     public void ABadClipLineNamesItself(string text, string message)
     {
         var error = Assert.Throws<FormatException>(() => AnimContent.ReadClips(text));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void ADriveMovesStraightAheadAtItsSpeedWithoutTurning()
+    {
+        Tools.AnimData.ClipDef clip = AnimContent.ReadClips("clip a 0.6 drive 5").Single();
+        Assert.NotNull(clip.Frames);
+        Assert.Equal((Number.zero, Vector3.zero), (clip.Frames[0].Time, clip.Frames[0].Position));
+        foreach (var (time, position, angle) in clip.Frames)
+            Assert.Equal((new Vector3(Number.zero, Number.zero, time * new Number(5)), Number.zero), (position, angle));
+        Assert.Equal(Number.Parse("0.6"), clip.Frames[^1].Time);
     }
 }
