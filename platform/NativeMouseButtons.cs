@@ -53,12 +53,9 @@ internal static unsafe class NativeMouseButtons
         return true;
     }
 
-    /// <summary>The window closes: its edges go nowhere and Raylib's callback is not called again.</summary>
-    public static void Detach()
-    {
-        sTarget = null;
-        sPrevious = null;
-    }
+    /// <summary>The window closes: its edges go nowhere. Raylib's callback stays chained; the window system
+    /// calls neither once the window is gone.</summary>
+    public static void Detach() => sTarget = null;
 
     [UnmanagedCallersOnly]
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)
@@ -78,6 +75,17 @@ internal static unsafe class NativeMouseButtons
     private static bool TryFind(out IntPtr setCallback, out IntPtr currentContext, out string reason)
     {
         setCallback = currentContext = IntPtr.Zero;
+        if (!TryFindLocal([SET_CALLBACK, CURRENT_CONTEXT], out IntPtr[] found, out reason))
+            return false;
+        setCallback = found[0];
+        currentContext = found[1];
+        return true;
+    }
+
+    /// <summary>Finds functions that Raylib's native library keeps local, checked against the loaded library.</summary>
+    internal static bool TryFindLocal(IReadOnlyList<string> names, out IntPtr[] addresses, out string reason)
+    {
+        addresses = [];
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr handle)
             || !NativeLibrary.TryGetExport(handle, ANCHOR, out IntPtr anchor)
             || !NativeLibrary.TryGetExport(handle, CHECK, out IntPtr check))
@@ -92,7 +100,7 @@ internal static unsafe class NativeMouseButtons
             reason = "Raylib's library is not a mapped file";
             return false;
         }
-        Dictionary<string, ulong>? values = ElfSymbols.FindFunctions(path, [ANCHOR, CHECK, SET_CALLBACK, CURRENT_CONTEXT], out reason);
+        Dictionary<string, ulong>? values = ElfSymbols.FindFunctions(path, [ANCHOR, CHECK, .. names], out reason);
         if (values == null)
             return false;
         ulong loadBase = (ulong)anchor - values[ANCHOR];
@@ -101,17 +109,19 @@ internal static unsafe class NativeMouseButtons
             reason = $"{path} does not match the loaded library";
             return false;
         }
-        ulong set = loadBase + values[SET_CALLBACK];
-        ulong current = loadBase + values[CURRENT_CONTEXT];
-        // Both must land in executable pages of that same file.
-        if (!maps.Exists(m => m.Executable && m.Path == path && m.Contains(set))
-            || !maps.Exists(m => m.Executable && m.Path == path && m.Contains(current)))
+        var result = new IntPtr[names.Count];
+        for (int i = 0; i < names.Count; i++)
         {
-            reason = "the window system's functions fall outside the library's code";
-            return false;
+            ulong address = loadBase + values[names[i]];
+            // It must land in executable pages of that same file.
+            if (!maps.Exists(m => m.Executable && m.Path == path && m.Contains(address)))
+            {
+                reason = $"{names[i]} falls outside the library's code";
+                return false;
+            }
+            result[i] = (IntPtr)address;
         }
-        setCallback = (IntPtr)set;
-        currentContext = (IntPtr)current;
+        addresses = result;
         return true;
     }
 
