@@ -16,6 +16,7 @@ try
     // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.
     Startup.Begin(window.Loop.Scene, AppContext.BaseDirectory, Environment.GetEnvironmentVariable,
         () => window.CloseRequested = true, options.Scene, options.Debug);
+    Client.App.Logs.Common.Info(window.MouseButtonsNote);
     window.Run(options);
     if (window.ClosedByPlayer)
         Client.App.Logs.Common.Info("Quit");

@@ -38,10 +38,14 @@ public sealed class GameWindow : IDisposable
         mOpen = true;
         Loop = new GameLoop(new StopwatchClock());
         mDesktop = new RaylibPointerBackend();
+        mDesktop.InstallCallback();
         Loop.Input.Backend = mDesktop;
     }
 
     public GameLoop Loop { get; }
+
+    /// <summary>How the mouse buttons are read (through the window system's callback or sampled), for the log.</summary>
+    public string MouseButtonsNote => mDesktop.InputNote;
 
     /// <summary>The frames' times and allocations, for the run report.</summary>
     public FrameTimes FrameTimes { get; } = new();
@@ -212,6 +216,7 @@ public sealed class GameWindow : IDisposable
         // Components may hold GPU resources; let them release them while the context still exists.
         Loop.Scene.DestroyAll();
         Render.Graphics.ReleaseContext();
+        mDesktop.Detach();
         Raylib.CloseWindow();
         mOpen = false;
     }

@@ -1,0 +1,47 @@
+using System.Numerics;
+using System.Text;
+
+namespace Platform.Tests;
+
+public class MouseEdgesTests
+{
+    // Each frame: the edges one poll handed over ("d3" pressed at x 3, "u4" released at x 4; "!" the window lost the
+    // focus). Each result: the frame's touch ("down X" when it began, "held X", "up X", "cancel X", "" for none).
+    // The cursor stands at x 9 while the button is held.
+    [Theory]
+    [InlineData("press and release in one poll is a click", "d1 u2||", "down 1|up 2|")]
+    [InlineData("two clicks in one poll are two clicks", "d1 u2 d3 u4|||", "down 1|up 2|down 3|up 4")]
+    [InlineData("a release without a press is ignored", "u1|d2|u3|", "|down 2|up 3|")]
+    [InlineData("a held button follows the cursor", "d1||u5|", "down 1|held 9|up 5|")]
+    [InlineData("a second press while held changes nothing", "d1|d2|u3", "down 1|held 9|up 3")]
+    [InlineData("a release then a press in one poll end and begin", "d1|u2 d3|u4|", "down 1|up 2|down 3|up 4")]
+    [InlineData("losing the focus cancels the held touch", "d1|!|u3|d4", "down 1|cancel 9||down 4")]
+    public void EdgesBecomeTouches(string because, string polls, string expected)
+    {
+        var edges = new MouseEdges();
+        var contacts = new List<PointerContact>();
+        var frames = new List<string>();
+        foreach (string poll in polls.Split('|'))
+        {
+            bool focused = true;
+            foreach (string edge in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (edge == "!")
+                    focused = false;
+                else
+                    edges.Add(edge[0] == 'd', new Vector2(int.Parse(edge[1..], System.Globalization.CultureInfo.InvariantCulture), 0));
+            }
+            contacts.Clear();
+            edges.Read(contacts, focused, new Vector2(9, 0));
+            var frame = new StringBuilder();
+            foreach (PointerContact c in contacts)
+            {
+                Assert.Equal(RaylibPointerBackend.MOUSE_TOUCH_ID, c.Id);
+                string kind = c.Released ? "up" : c.Canceled ? "cancel" : edges.LeftPressed ? "down" : "held";
+                frame.Append(System.Globalization.CultureInfo.InvariantCulture, $"{kind} {c.Position.X}");
+            }
+            frames.Add(frame.ToString());
+        }
+        Assert.True(expected == string.Join('|', frames), $"{because}: expected {expected}, got {string.Join('|', frames)}");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Platform.Tests;
+
+[Collection(GpuCollection.NAME)]
+public unsafe class NativeMouseButtonsTests(GpuFixture gpu)
+{
+    private const int BUTTON_PRESS = 4;
+    private const int BUTTON_RELEASE = 5;
+    private const long BUTTON_MASKS = (1 << 2) | (1 << 3);
+
+    [SkippableFact]
+    public void APressAndReleaseInOnePollIsAClick()
+    {
+        Skip.IfNot(gpu.Available, "no display");
+        Skip.IfNot(OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64, "Linux x64 only");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "not an X display");
+        var backend = new RaylibPointerBackend();
+        backend.InstallCallback();
+        try
+        {
+            Assert.True(backend.EdgesFromCallback, backend.InputNote);
+            Assert.True(NativeMouseButtons.TryFindLocal(["glfwGetX11Display", "glfwGetX11Window"], out IntPtr[] x11, out string reason), reason);
+            IntPtr display = ((delegate* unmanaged<IntPtr>)x11[0])();
+            nuint window = ((delegate* unmanaged<IntPtr, nuint>)x11[1])((IntPtr)Raylib.GetWindowHandle());
+            Assert.NotEqual(IntPtr.Zero, display);
+
+            // Both edges reach the window system before the one poll that hands them over.
+            Send(display, window, BUTTON_PRESS, 40, 30);
+            Send(display, window, BUTTON_RELEASE, 60, 30);
+            XSync(display, 0);
+            Raylib.PollInputEvents();
+
+            var contacts = new List<PointerContact>();
+            backend.ReadContacts(contacts);
+            PointerContact down = Assert.Single(contacts);
+            Assert.False(down.Released);
+            Assert.True(backend.LeftPressed);
+            contacts.Clear();
+            backend.ReadContacts(contacts);
+            Assert.True(Assert.Single(contacts).Released);
+            // Raylib's own callback still ran: it saw the button go up last.
+            Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        finally
+        {
+            backend.Detach();
+        }
+    }
+
+    private static void Send(IntPtr display, nuint window, int type, int x, int y)
+    {
+        // XButtonEvent inside the 192-byte XEvent union.
+        byte* e = stackalloc byte[192];
+        new Span<byte>(e, 192).Clear();
+        *(int*)e = type;
+        *(int*)(e + 16) = 1;
+        *(IntPtr*)(e + 24) = display;
+        *(nuint*)(e + 32) = window;
+        *(int*)(e + 64) = x;
+        *(int*)(e + 68) = y;
+        *(uint*)(e + 84) = 1;
+        *(int*)(e + 88) = 1;
+        Assert.NotEqual(0, XSendEvent(display, window, 0, (nint)BUTTON_MASKS, e));
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint mask, byte* ev);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, int discard);
+}
+
+public class ElfSymbolsTests
+{
+    private static readonly string sRaylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [SkippableFact]
+    public void FindsLocalFunctionsAndRefusesWhatIsNotThere()
+    {
+        Skip.IfNot(File.Exists(sRaylib), "no Linux x64 Raylib library in the output");
+        Dictionary<string, ulong>? found = ElfSymbols.FindFunctions(sRaylib, ["InitWindow", "glfwSetMouseButtonCallback"], out string reason);
+        Assert.True(found != null, reason);
+        Assert.NotEqual(0UL, found["glfwSetMouseButtonCallback"]);
+        Assert.NotEqual(found["InitWindow"], found["glfwSetMouseButtonCallback"]);
+
+        Assert.Null(ElfSymbols.FindFunctions(sRaylib, ["InitWindow", "noSuchFunction"], out reason));
+        Assert.Contains("noSuchFunction", reason, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x7F, (byte)'E', (byte)'L', (byte)'F', 1, 1 })]
+    [InlineData(new byte[] { (byte)'#', (byte)'!', (byte)'/', (byte)'b' })]
+    public void NotAnElf64FileIsRefused(byte[] bytes)
+    {
+        byte[] padded = new byte[Math.Max(bytes.Length, 64)];
+        bytes.CopyTo(padded, 0);
+        using var stream = new MemoryStream(bytes.Length == 0 ? [] : padded);
+        Assert.Null(ElfSymbols.FindFunctions(stream, ["InitWindow"], out string reason));
+        Assert.NotEmpty(reason);
+    }
+
+    [SkippableFact]
+    public void DamagedSectionTableIsRefused()
+    {
+        Skip.IfNot(File.Exists(sRaylib), "no Linux x64 Raylib library in the output");
+        byte[] bytes = File.ReadAllBytes(sRaylib);
+        // Section headers said to lie past the end of the file.
+        BitConverter.GetBytes((ulong)bytes.Length + 4096).CopyTo(bytes, 0x28);
+        using var stream = new MemoryStream(bytes);
+        Assert.Null(ElfSymbols.FindFunctions(stream, ["InitWindow"], out _));
+    }
+}
