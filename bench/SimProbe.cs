@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
 /// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts.
-/// `--sim-probe [matches] [seconds] [computer|script|steps|retained]`.
+/// `--sim-probe [matches] [seconds] [computer|script|steps [from turn]|retained]`.
 /// </summary>
 internal static class SimProbe
 {
@@ -39,12 +39,13 @@ internal static class SimProbe
             using var m = new DuelMatch(content, 1, seconds: seconds);
             TurnFile script = TurnFile.Script(1, 20000);
             int shown = 0;
+            int from = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1200;
             while (!m.Match.Ended && shown < 60)
             {
                 long e0 = IM.EventPool.Instance.AllocatedBytes, b0 = GC.GetAllocatedBytesForCurrentThread();
                 m.Step(script.Inputs(m.Turn + 1));
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - (IM.EventPool.Instance.AllocatedBytes - e0);
-                if (m.Turn > 1200 && bytes > 0)
+                if (m.Turn > from && bytes > 0)
                 {
                     shown++;
                     Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {bytes} B; ball {m.Match.Balls[0].State}/{m.Match.Balls[1].State}; anim {(m.Match.Players[0]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}/{(m.Match.Players[1]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}"));

@@ -187,6 +187,7 @@ public sealed class GameObject
         ThrowIfDestroyed();
         component.Attach(this);
         mComponents.Add(component);
+        Scene.CountHooks(component, 1);
         component.Refresh();
         return component;
     }
@@ -281,7 +282,11 @@ public sealed class GameObject
 
     internal void AddChild(GameObject child) => mChildren.Add(child);
 
-    internal void RemoveComponent(Component component) => mComponents.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (mComponents.Remove(component))
+            Scene.CountHooks(component, -1);
+    }
 
     internal void CollectRunnable(List<Component> into, Phase phase)
     {

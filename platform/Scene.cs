@@ -128,8 +128,28 @@ public sealed class Scene
     /// <summary>A component that draws in the GUI pass has been added; until then the pass is skipped.</summary>
     public bool HasGuiHooks { get; internal set; }
 
+    // Attached components whose type overrides each phase's hook: a phase none of them has is not walked.
+    private readonly int[] mHooked = new int[PHASES];
+    private const int PHASES = (int)Phase.Gui + 1;
+
+    internal void CountHooks(Component component, int delta)
+    {
+        for (int phase = 0; phase < PHASES; phase++)
+        {
+            if (component.Hooks((Phase)phase))
+                mHooked[phase] += delta;
+        }
+    }
+
     internal void Run(Phase phase)
     {
+        if (mHooked[(int)phase] == 0)
+        {
+            // Nothing would run; a hook of another phase asking for this one still learns that one is running.
+            if (IsRunning)
+                throw new InvalidOperationException("a scene phase is already running");
+            return;
+        }
         Enter();
         try
         {

@@ -63,6 +63,9 @@ public sealed class BuffManager : IBuffManager
 
     public IReadOnlyList<BuffInstance> Buffs => mBuffs;
 
+    /// <summary>Changes with every buff added, removed or stacked: what the attribute additions depend on.</summary>
+    public int Version { get; private set; }
+
     /// <summary>An id the table lacks adds nothing; the lookup logs it.</summary>
     public void Add(int buffID)
     {
@@ -89,6 +92,7 @@ public sealed class BuffManager : IBuffManager
                 if (buff.Priority < present.Data.Priority)
                     return;
                 mBuffs.RemoveAt(i);
+                Version++;
                 Fire<BuffRemovedEvent>(present);
                 break;
             }
@@ -99,6 +103,7 @@ public sealed class BuffManager : IBuffManager
     public void Add(BuffInstance inst)
     {
         mBuffs.Add(inst);
+        Version++;
         Fire<BuffAddedEvent>(inst);
         BuffInstance fired = Trigger(inst, true);
         mBuffs[^1] = fired;
@@ -118,12 +123,14 @@ public sealed class BuffManager : IBuffManager
         if (updated.StackNum >= updated.Data.MaxStacks && updated.Data.TransformBuffs.Count > 0)
         {
             mBuffs.RemoveAt(index);
+            Version++;
             Fire<BuffRemovedEvent>(updated);
             foreach (int id in updated.Data.TransformBuffs)
                 Add(id);
             return;
         }
         mBuffs[index] = updated;
+        Version++;
     }
 
     private BuffInstance Trigger(BuffInstance inst, bool firstTime)
@@ -158,6 +165,7 @@ public sealed class BuffManager : IBuffManager
             if (data.Duration.Time > Number.zero && inst.RemainingTime == Number.zero)
             {
                 mBuffs.RemoveAt(index);
+                Version++;
                 Fire<BuffRemovedEvent>(inst);
                 continue;
             }

@@ -160,6 +160,7 @@ public sealed partial class Player : IClipOverrides
             mMatchBaseConfig = tables.MatchBase;
             mBuffLogger = LogManager.CreateLogger("Buff", ToString(), match.LogFormatter);
             BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
+            mBuffs = BuffManager as BuffManager;
 
             // 10 to 12
             InputDispatcher = new InputDispatcher(this);
@@ -172,6 +173,7 @@ public sealed partial class Player : IClipOverrides
             Aod = components.CreateAod(this);
             Animator = components.CreateAnimator(this);
             StateMachine = components.CreateStateMachine(this, Animator);
+            mMachine = StateMachine as PlayerStateMachine;
             Dribble = components.CreateDribble(this);
             ShootStrength = components.CreateShootStrength(this);
 
@@ -324,6 +326,25 @@ public sealed partial class Player : IClipOverrides
     public Number Attr(Attr attrType)
     {
         int id = (int)attrType;
+        if ((uint)id >= ATTR_CACHED || mBuffs == null || mMachine == null)
+            return ComputeAttr(id);
+        // Every input but the skill's row and the buffs is fixed for the match (a score change that floats the
+        // base values drops the cache itself), so a value stays good while those two are unchanged.
+        SkillData? skill = mMachine.SkillData;
+        int buffs = mBuffs.Version;
+        if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
+            DropAttrCache(skill, buffs);
+        if (mAttrStamps[id] == mAttrStamp)
+            return mAttrValues[id];
+        Number value = ComputeAttr(id);
+        // A conversion asks for other attributes while this one is worked out; they share the key checked above.
+        mAttrValues[id] = value;
+        mAttrStamps[id] = mAttrStamp;
+        return value;
+    }
+
+    private Number ComputeAttr(int id)
+    {
         Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.zero;
         Number scale = AttrEx.TryGetScaleId(id, out int scaleId) ? ScaleAttr((Attr)scaleId) : Number.zero;
         value = value * (Number.one + scale) + (mMatchBaseConfig?.GetAttr(id) ?? Number.zero);
@@ -336,6 +357,34 @@ public sealed partial class Player : IClipOverrides
         if (AttrEx.IsFloored(id) && value < Number.zero)
             value = Number.zero;
         return value;
+    }
+
+    // The attribute values of the current skill row and buff version: a slot is good while its stamp is the current one.
+    private const int ATTR_CACHED = 128;
+    private readonly Number[] mAttrValues = new Number[ATTR_CACHED];
+    private readonly int[] mAttrStamps = new int[ATTR_CACHED];
+    private int mAttrStamp = 1;
+    private SkillData? mAttrSkill;
+    private int mAttrBuffs;
+    private readonly PlayerStateMachine? mMachine;
+    private readonly BuffManager? mBuffs;
+
+    private void DropAttrCache(SkillData? skill, int buffs)
+    {
+        mAttrSkill = skill;
+        mAttrBuffs = buffs;
+        DropAttrCache();
+    }
+
+    /// <summary>Forgets every cached attribute value; called whenever an input other than the skill or buffs changes.</summary>
+    private void DropAttrCache()
+    {
+        if (++mAttrStamp == 0)
+        {
+            // After 2^32 changes the stamps would meet old ones again.
+            Array.Clear(mAttrStamps);
+            mAttrStamp = 1;
+        }
     }
 
     /// <summary>The buffs' addition to a scale attribute.</summary>

@@ -32,7 +32,9 @@ public sealed class TriggerManager : ITriggerManager
     private readonly Subject<Event> mSubject = new();
     private readonly IObservable<Event> mStream;
     private readonly Player mPlayer;
-    private readonly OrderedDictionary<TriggerEventType, List<TriggerInstance>> mTriggers = new();
+    // A player's own triggers by event type; the lists never change once built.
+    private readonly List<TriggerInstance>?[] mTriggers = new List<TriggerInstance>?[(int)TriggerEventType.Count];
+    private readonly Dictionary<TriggerEventType, List<TriggerInstance>> mOtherTriggers = new();
     private readonly Dictionary<int, TriggerInstance> mDynTriggers = new();
     private readonly List<TriggerInstance> mPoolToggledOff = new();
     private readonly List<TriggerInstance> mPoolCoolingDown = new();
@@ -61,8 +63,15 @@ public sealed class TriggerManager : ITriggerManager
                 if (!mTriggerBuffs.Contains(buff))
                     mTriggerBuffs.Add(buff);
             }
-            if (!mTriggers.TryGetValue(row.Event.Type, out List<TriggerInstance>? group))
-                mTriggers[row.Event.Type] = group = new List<TriggerInstance>();
+            List<TriggerInstance>? group = Own(row.Event.Type);
+            if (group == null)
+            {
+                group = new List<TriggerInstance>();
+                if ((uint)row.Event.Type < (uint)mTriggers.Length)
+                    mTriggers[(int)row.Event.Type] = group;
+                else
+                    mOtherTriggers[row.Event.Type] = group;
+            }
             group.Add(new TriggerInstance(row));
         }
     }
@@ -129,20 +138,25 @@ public sealed class TriggerManager : ITriggerManager
         mSnapshotDepth--;
     }
 
+    private List<TriggerInstance>? Own(TriggerEventType evtType) =>
+        (uint)evtType < (uint)mTriggers.Length ? mTriggers[(int)evtType] : mOtherTriggers.GetValueOrDefault(evtType);
+
     private void CollectInstances(TriggerEventType evtType, List<TriggerInstance> into)
     {
-        if (mTriggers.TryGetValue(evtType, out List<TriggerInstance>? own))
-            into.AddRange(own);
-        IBuffManager? buffs = mPlayer.BuffManager;
-        if (buffs is BuffManager manager)
+        if (Own(evtType) is { } own)
         {
-            // Every step asks while a buff is on: the ids are gathered into a kept list, not enumerated.
-            if (manager.Buffs.Count == 0)
-                return;
-            mBuffTriggers.Clear();
-            manager.CollectTriggers(mBuffTriggers);
-            for (int i = 0; i < mBuffTriggers.Count; i++)
-                AddDynInstance(mBuffTriggers[i], evtType, into);
+            for (int i = 0; i < own.Count; i++)
+                into.Add(own[i]);
+        }
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs is BuffManager)
+        {
+            List<TriggerInstance> granted = BuffInstances();
+            for (int i = 0; i < granted.Count; i++)
+            {
+                if (granted[i].Data.Event.Type == evtType)
+                    into.Add(granted[i]);
+            }
         }
         else if (buffs != null)
         {
@@ -151,7 +165,56 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
+    /// <summary>
+    /// Whether a walk of that event type's triggers could try any: the own ones, or ones the buffs grant. Every
+    /// player's state changes and every step ask, and most types have none.
+    /// </summary>
+    private bool MayHave(TriggerEventType evtType)
+    {
+        if (Own(evtType) is { Count: > 0 })
+            return true;
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs is not BuffManager)
+            return buffs != null;
+        List<TriggerInstance> granted = BuffInstances();
+        for (int i = 0; i < granted.Count; i++)
+        {
+            if (granted[i].Data.Event.Type == evtType)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The triggers the buffs grant, in buff order, resolved again only when the buffs change (a trigger granted
+    /// twice is there twice); ids the table lacks are left out.
+    /// </summary>
+    private List<TriggerInstance> BuffInstances()
+    {
+        var manager = (BuffManager)mPlayer.BuffManager!;
+        if (manager.Buffs.Count == 0)
+        {
+            mBuffInstances.Clear();
+            mBuffVersion = manager.Version;
+            return mBuffInstances;
+        }
+        if (manager.Version == mBuffVersion)
+            return mBuffInstances;
+        mBuffTriggers.Clear();
+        manager.CollectTriggers(mBuffTriggers);
+        mBuffInstances.Clear();
+        for (int i = 0; i < mBuffTriggers.Count; i++)
+        {
+            if (GetDynInstance(mBuffTriggers[i]) is { } dyn)
+                mBuffInstances.Add(dyn);
+        }
+        mBuffVersion = manager.Version;
+        return mBuffInstances;
+    }
+
     private readonly List<int> mBuffTriggers = [];
+    private readonly List<TriggerInstance> mBuffInstances = [];
+    private int mBuffVersion = -1;
 
     private void AddDynInstance(int id, TriggerEventType evtType, List<TriggerInstance> into)
     {
@@ -250,6 +313,8 @@ public sealed class TriggerManager : ITriggerManager
 
     public void OnEvent(TriggerEventType evtType, Player? source)
     {
+        if (!MayHave(evtType))
+            return;
         List<TriggerInstance> snapshot = TakeSnapshot(evtType);
         try
         {
@@ -267,6 +332,8 @@ public sealed class TriggerManager : ITriggerManager
 
     public void OnEvent(TriggerEventType evtType, Number argument, Player? source)
     {
+        if (!MayHave(evtType))
+            return;
         List<TriggerInstance> snapshot = TakeSnapshot(evtType);
         try
         {
@@ -310,7 +377,7 @@ public sealed class TriggerManager : ITriggerManager
                 i++;
             }
         }
-        if (mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
+        if (mPlayer.Match.StateMachine.CurState == MatchStateType.Playing && MayHave(TriggerEventType.CycleTrigger))
         {
             List<TriggerInstance> cycle = TakeSnapshot(TriggerEventType.CycleTrigger);
             try
@@ -333,6 +400,8 @@ public sealed class TriggerManager : ITriggerManager
                 ReleaseSnapshot(cycle);
             }
         }
+        if (!MayHave(TriggerEventType.None))
+            return;
         List<TriggerInstance> always = TakeSnapshot(TriggerEventType.None);
         try
         {

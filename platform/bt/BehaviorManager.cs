@@ -51,7 +51,8 @@ public sealed class BehaviorManager : Component
             return;
         }
         mInTick = true;
-        mTicking.AddRange(mTrees);
+        for (int i = 0; i < mTrees.Count; i++)
+            mTicking.Add(mTrees[i]);
         try
         {
             TickAll(mTicking);

@@ -25,7 +25,6 @@ public sealed class BehaviorTree : Component
     private readonly List<TreeTask> mTasks = [];
     private readonly List<TreeTask> mCompletionTasks = [];
     private IReadOnlyList<SharedVariable> mVariables = [];
-    private object?[] mInitialValues = [];
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -45,7 +44,6 @@ public sealed class BehaviorTree : Component
             mCompletionTasks.Clear();
             mEvents.Clear();
             mVariables = [];
-            mInitialValues = [];
             mTasksAwoken = false;
             mHasRun = false;
             Status = TreeStatus.Inactive;
@@ -55,7 +53,8 @@ public sealed class BehaviorTree : Component
             Collect(root);
             mRoot = root;
             mVariables = variables;
-            mInitialValues = [.. variables.Select(v => v.GetValue())];
+            foreach (SharedVariable variable in variables)
+                variable.KeepValue();
         }
     }
 
@@ -176,7 +175,7 @@ public sealed class BehaviorTree : Component
         else if (mHasRun && ResetValuesOnRestart)
         {
             for (int i = 0; i < mVariables.Count; i++)
-                mVariables[i].SetValue(mInitialValues[i]);
+                mVariables[i].ResetValue();
         }
         mHasRun = true;
         Status = TreeStatus.Running;

@@ -18,6 +18,14 @@ public abstract class SharedVariable
     public abstract object? GetValue();
 
     public abstract void SetValue(object? value);
+
+    private object? mKeptValue;
+
+    /// <summary>Keeps the current value as the one <see cref="ResetValue"/> gives back.</summary>
+    internal virtual void KeepValue() => mKeptValue = GetValue();
+
+    /// <summary>Gives back the kept value, as <see cref="SetValue"/> with it would.</summary>
+    internal virtual void ResetValue() => SetValue(mKeptValue);
 }
 
 public class SharedVariable<T> : SharedVariable
@@ -37,6 +45,13 @@ public class SharedVariable<T> : SharedVariable
         else
             throw new ArgumentException($"a {typeof(T).Name} variable cannot hold {value?.GetType().Name ?? "null"}", nameof(value));
     }
+
+    // Typed, so a tree that restarts every tick neither unboxes nor type-tests its values.
+    private T mKept = default!;
+
+    internal override void KeepValue() => mKept = Value;
+
+    internal override void ResetValue() => Value = mKept;
 
     public override string ToString() => Value is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : Value?.ToString() ?? "null";
 }

@@ -167,12 +167,54 @@ public sealed class ShootBallDetectors : BallDetectors
         }
     }
 
-    protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors) =>
-        SelectDetectors(teamPlayers, teamDetectors, p => p.JobID, p => MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER));
+    protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors)
+    {
+        // The choice follows from the players' positions alone: while none has moved since the set was chosen and
+        // nothing else has changed it, choosing again would give the same set.
+        Chosen chosen = teamDetectors == mHomeDetectors ? mHomeChosen : mAwayChosen;
+        if (chosen.Holds(teamPlayers))
+            return;
+        SelectDetectors(teamPlayers, teamDetectors, static p => p.JobID, static p => MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER));
+        chosen.Keep(teamPlayers);
+    }
+
+    private readonly Chosen mHomeChosen = new();
+    private readonly Chosen mAwayChosen = new();
+
+    /// <summary>The positions a camp's set was last chosen at; dropped whenever something else changes the set.</summary>
+    private sealed class Chosen
+    {
+        private readonly List<IM.Vector3> mPositions = [];
+        private bool mValid;
+
+        public bool Holds(List<Player> players)
+        {
+            if (!mValid || mPositions.Count != players.Count)
+                return false;
+            for (int i = 0; i < players.Count; i++)
+            {
+                if (players[i].Movement.Position != mPositions[i])
+                    return false;
+            }
+            return true;
+        }
+
+        public void Keep(List<Player> players)
+        {
+            mPositions.Clear();
+            for (int i = 0; i < players.Count; i++)
+                mPositions.Add(players[i].Movement.Position);
+            mValid = true;
+        }
+
+        public void Drop() => mValid = false;
+    }
 
     /// <summary>The sets hold through the rebound that follows a shot; any other state clears them.</summary>
     protected internal override void OnBallStateChange(Ball ball)
     {
+        mHomeChosen.Drop();
+        mAwayChosen.Drop();
         if (ball.State is not (BallState.Shooting or BallState.Rebounding))
         {
             mHomeDetectors.Clear();
@@ -186,6 +228,8 @@ public sealed class ShootBallDetectors : BallDetectors
     {
         if (curState != MatchStateType.Tipoff)
             return;
+        mHomeChosen.Drop();
+        mAwayChosen.Drop();
         mHomeDetectors.Clear();
         mAwayDetectors.Clear();
         if (BallNearByPlayer(mHomePlayers) is { } home)

@@ -212,6 +212,10 @@ public sealed class PlayerHoriArea
 
     public HoldArea HoldArea => mHoldArea;
 
+    private IM.Vector3 mSectorPosition;
+    private int mSectorArea;
+    private bool mSectorKnown;
+
     private int[] mAreaStore => mAreaMgr.Store(mPlayer.TeamCamp);
 
     private List<int>? mBallHolders => mAreaMgr.BallOwnerHolders(mPlayer.TeamCamp);
@@ -229,7 +233,15 @@ public sealed class PlayerHoriArea
 
     public void Update()
     {
-        mCurArea = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(mPlayer.Movement.Position));
+        // The sector follows from the position alone, and duelling players mostly stand at their spots.
+        IM.Vector3 position = mPlayer.Movement.Position;
+        if (!mSectorKnown || position != mSectorPosition)
+        {
+            mSectorArea = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(position));
+            mSectorPosition = position;
+            mSectorKnown = true;
+        }
+        mCurArea = mSectorArea;
         if (mIsAI && !mWithBall)
             CheckAreaOwnerShip(mTargetArea);
         else if (mCurArea != mPreArea)
@@ -388,6 +400,11 @@ public sealed class VertiAreaManager
     private readonly bool[] mBeChange = [false, false];
     private bool mEnable;
 
+    // Whether the ball holder at the last position asked stood near the basket; the answer follows from the position alone.
+    private IM.Vector3 mNearPosition;
+    private bool mNear;
+    private bool mNearKnown;
+
     public VertiAreaManager(IM.Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
@@ -410,7 +427,14 @@ public sealed class VertiAreaManager
     {
         if (!mEnable || mMatch.Team(TeamRole.Offense) is not { } offense || offense.BallHolder is not { } holder)
             return;
-        bool inBasket = InBasketArea(Converter.ToEngine(holder.Movement.Position));
+        IM.Vector3 position = holder.Movement.Position;
+        if (!mNearKnown || position != mNearPosition)
+        {
+            mNear = InBasketArea(Converter.ToEngine(position));
+            mNearPosition = position;
+            mNearKnown = true;
+        }
+        bool inBasket = mNear;
         int camp = (int)offense.Camp;
         if (inBasket && !mBeChange[camp])
             ChangeTeamFavor(offense.Camp);
