@@ -11,6 +11,8 @@ namespace Bench;
 /// script's swipes for slot 0. Each iteration builds its match before the clock starts (<see cref="Build"/> times
 /// that alone); the measured call plays steps 1 to N, the 3 s countdown and the clock's 90 s (or 360 s), and the
 /// mean is per step. <see cref="Computer"/> false plays slot 1 from the script too, which leaves the computer out.
+/// <see cref="DoubleSteps90"/>, the baseline the ratio column divides by, plays the same turns through a plain
+/// double-precision step of the same per-step work (<see cref="DoubleDuel"/>).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
@@ -27,6 +29,7 @@ public class DuelBenchmarks
     private DuelContent mContent = null!;
     private TurnFile mTurns = null!;
     private DuelMatch? mMatch;
+    private DoubleDuel? mDouble;
 
     [GlobalSetup]
     public void Setup()
@@ -38,7 +41,11 @@ public class DuelBenchmarks
             using var match = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 90);
             Play(match, mTurns, STEPS_90);
         });
+        TierWarmUp.Run(() => Play(new DoubleDuel(1, 90), mTurns, STEPS_90));
     }
+
+    [IterationSetup(Target = nameof(DoubleSteps90))]
+    public void BuildDouble() => mDouble = new DoubleDuel(1, 90);
 
     [IterationSetup(Target = nameof(Steps90))]
     public void Build90() => mMatch = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 90);
@@ -53,19 +60,16 @@ public class DuelBenchmarks
         mMatch = null;
     }
 
+    /// <summary>The same turns through the plain double-precision step: the yardstick of the ratio column.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = STEPS_90)]
+    public double DoubleSteps90() => Play(mDouble!, mTurns, STEPS_90);
+
     [Benchmark(OperationsPerInvoke = STEPS_90)]
     public int Steps90() => Play(mMatch!, mTurns, STEPS_90);
 
     [Benchmark(OperationsPerInvoke = STEPS_360)]
     public int Steps360() => Play(mMatch!, mTurns, STEPS_360);
 
-    /// <summary>The one-time cost: the match, its players, animators, computer and subscriptions, built and torn down.</summary>
-    [Benchmark]
-    public int Build()
-    {
-        using var match = new DuelMatch(mContent, 1, computerPlays: Computer);
-        return match.Match.Players.Count;
-    }
 
     internal static int Play(DuelMatch match, TurnFile turns, int steps)
     {
@@ -75,6 +79,36 @@ public class DuelBenchmarks
             match.Step(turns.Inputs(match.Turn + 1));
         }
         return match.Match.HomeScore;
+    }
+
+    internal static double Play(DoubleDuel duel, TurnFile turns, int steps)
+    {
+        for (int i = 1; i <= steps; i++)
+            duel.Step(turns.Inputs(i));
+        return duel.Checksum();
+    }
+}
+
+/// <summary>
+/// The one-time cost of the default duel: the match, its players, animators, computer and subscriptions, built and
+/// torn down (apart from the step cases, whose ratio column is per step).
+/// </summary>
+[MemoryDiagnoser]
+public class DuelBuildBenchmarks
+{
+    [Params(true, false)]
+    public bool Computer = true;
+
+    private DuelContent mContent = null!;
+
+    [GlobalSetup]
+    public void Setup() => mContent = BenchContent.Content;
+
+    [Benchmark]
+    public int Build()
+    {
+        using var match = new DuelMatch(mContent, 1, computerPlays: Computer);
+        return match.Match.Players.Count;
     }
 }
 

@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
 /// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts.
-/// `--sim-probe [matches] [seconds] [computer|script|steps [from turn]|retained]`.
+/// `--sim-probe [matches] [seconds] [computer|script|double|steps [from turn]|retained]`.
 /// </summary>
 internal static class SimProbe
 {
@@ -31,6 +31,27 @@ internal static class SimProbe
                 if (at == 1200) first = live;
                 Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {live / 1024.0:F1} KB live, {(m.Turn > 1200 ? (live - first) / (double)(m.Turn - 1200) : 0):F1} B kept a step since turn 1200"));
             }
+            return;
+        }
+        if (who == "double")
+        {
+            // The double-precision baseline of the benchmarks alone: what it played, and its time a step.
+            TurnFile script = TurnFile.Script(1, 20000);
+            int count = (int)(seconds * DuelMatch.TURN_RATE) + 90;
+            var times = new double[matches];
+            DoubleDuel? last = null;
+            for (int i = -10; i < matches; i++)
+            {
+                var duel = new DoubleDuel(1, seconds);
+                double t0 = ThreadClock.Milliseconds();
+                for (int s = 1; s <= count; s++) duel.Step(script.Inputs(s));
+                double t1 = ThreadClock.Milliseconds();
+                if (i >= 0) times[i] = (t1 - t0) * 1000 / count;
+                last = duel;
+            }
+            Array.Sort(times);
+            Console.WriteLine(FormattableString.Invariant(
+                $"double {seconds} s, {count} steps: {last!.Shots} shots, {last.Goals} goals, {last.HomeScore}:{last.AwayScore}; step median {times[matches / 2]:F3} us, best {times[0]:F3} us ({1e6 / 30 / times[matches / 2]:F0}x real time)"));
             return;
         }
         if (who == "steps")
