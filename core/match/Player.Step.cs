@@ -115,6 +115,10 @@ public sealed partial class Player
     /// </summary>
     private Vector3 mAreaPosition;
     private bool mAreaKnown;
+    // Where each pair stood when its distance and direction were last worked out, by the other's index.
+    private readonly bool[] mPairKnown;
+    private readonly Vector3[] mPairFrom;
+    private readonly Vector3[] mPairTo;
 
     public void UpdateDirAndDist()
     {
@@ -123,7 +127,14 @@ public sealed partial class Player
         {
             if (other.Index <= Index)
                 continue;
-            Vector3 v = MatchUtils.HoriVector(position, other.Movement.Position);
+            // A pair that has not moved keeps what was worked out for it.
+            Vector3 otherPosition = other.Movement.Position;
+            if (mPairKnown[other.Index] && position == mPairFrom[other.Index] && otherPosition == mPairTo[other.Index])
+                continue;
+            mPairKnown[other.Index] = true;
+            mPairFrom[other.Index] = position;
+            mPairTo[other.Index] = otherPosition;
+            Vector3 v = MatchUtils.HoriVector(position, otherPosition);
             Number d = v.magnitude;
             Vector3 dir = d != Number.zero ? v / d : Vector3.zero;
             mDistToOthers[other.Index] = d;

@@ -117,6 +117,9 @@ public sealed partial class Player : IClipOverrides
         CurrentBallSkinID = 1;
         mDistToOthers = new Number[match.PlayerCapacity];
         mDirToOthers = new Vector3[match.PlayerCapacity];
+        mPairKnown = new bool[match.PlayerCapacity];
+        mPairFrom = new Vector3[match.PlayerCapacity];
+        mPairTo = new Vector3[match.PlayerCapacity];
         _goalShows = new List<int>();
         _randomShows = new List<int>();
         _allChanceBalls = new List<uint>();
@@ -403,9 +406,41 @@ public sealed partial class Player : IClipOverrides
 
     public Vector3 DirTo(Player other) => mDirToOthers[other.Index];
 
-    public Vector3 DirToBasket() => MatchUtils.HoriDir(Movement.Position, Court.RIM_CENTER);
+    public Vector3 DirToBasket()
+    {
+        RefreshBasket();
+        return mBasketDir;
+    }
 
-    public Number DistToBasket() => MatchUtils.HoriDist(Movement.Position, Court.RIM_CENTER);
+    public Number DistToBasket()
+    {
+        RefreshBasket();
+        return mBasketDist;
+    }
+
+    // The horizontal distance and direction to the rim, kept while the player and the rim stay where they were:
+    // they are asked several times a step and players mostly stand at their spots. The direction is the
+    // vector over its length, as the vector's own normalisation computes it.
+    private Vector3 mBasketFrom;
+    private Vector3 mBasketRim;
+    private Vector3 mBasketDir;
+    private Number mBasketDist;
+    private bool mBasketKnown;
+
+    private void RefreshBasket()
+    {
+        Vector3 position = Movement.Position;
+        Vector3 rim = Court.RIM_CENTER;
+        if (mBasketKnown && position == mBasketFrom && rim == mBasketRim)
+            return;
+        Vector3 v = MatchUtils.HoriVector(position, rim);
+        Number m = v.magnitude;
+        mBasketDist = m;
+        mBasketDir = m.Raw == 0 ? v : new Vector3(v.X / m, v.Y / m, v.Z / m);
+        mBasketFrom = position;
+        mBasketRim = rim;
+        mBasketKnown = true;
+    }
 
     /// <summary>A clip through the current skill's overrides, then the body's, then the skin's.</summary>
     public NameHash OverrideClip(NameHash nameHash)
