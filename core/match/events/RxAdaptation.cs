@@ -14,8 +14,16 @@ public static class RxAdaptation
         return evt;
     }
 
+    /// <summary>
+    /// Whether a raise on the subject reaches anyone: an event nobody hears is not built, since building it is
+    /// all a raise would do.
+    /// </summary>
+    private static bool Heard(IObserver<Event> subject) => subject is not System.Reactive.Subjects.Subject<Event> plain || plain.HasObservers;
+
     public static void Fire<TEvent>(IObserver<Event> subject, TEvent? witness) where TEvent : Event, IEvent, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness);
         Fire(evt, subject);
         evt.Release();
@@ -24,6 +32,8 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1>(IObserver<Event> subject, TEvent? witness, T1 param1)
         where TEvent : Event, IEvent<T1>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1);
         Fire(evt, subject);
         evt.Release();
@@ -32,6 +42,8 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2)
         where TEvent : Event, IEvent<T1, T2>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2);
         Fire(evt, subject);
         evt.Release();
@@ -40,6 +52,8 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3) where TEvent : Event, IEvent<T1, T2, T3>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3);
         Fire(evt, subject);
         evt.Release();
@@ -48,6 +62,8 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3, T4>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3, T4 param4) where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4);
         Fire(evt, subject);
         evt.Release();
@@ -56,6 +72,8 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3, T4, T5>(IObserver<Event> subject, TEvent? witness, T1 param1,
         T2 param2, T3 param3, T4 param4, T5 param5) where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5);
         Fire(evt, subject);
         evt.Release();
@@ -65,6 +83,8 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6);
         Fire(evt, subject);
         evt.Release();
@@ -74,6 +94,8 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6, T7 param7)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
     {
+        if (!Heard(subject))
+            return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6, param7);
         Fire(evt, subject);
         evt.Release();
