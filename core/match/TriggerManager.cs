@@ -186,6 +186,32 @@ public sealed class TriggerManager : ITriggerManager
     }
 
     /// <summary>
+    /// Whether the condition triggers' walk could try one: a trigger switched off is passed over, and only this
+    /// update's earlier loop switches one on again, so a walk over switched-off ones does nothing.
+    /// </summary>
+    private bool MayTryAlways()
+    {
+        if (Own(TriggerEventType.None) is { } own)
+        {
+            for (int i = 0; i < own.Count; i++)
+            {
+                if (!own[i].IsToggledOff)
+                    return true;
+            }
+        }
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs is not BuffManager)
+            return buffs != null;
+        List<TriggerInstance> granted = BuffInstances();
+        for (int i = 0; i < granted.Count; i++)
+        {
+            if (granted[i].Data.Event.Type == TriggerEventType.None && !granted[i].IsToggledOff)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The triggers the buffs grant, in buff order, resolved again only when the buffs change (a trigger granted
     /// twice is there twice); ids the table lacks are left out.
     /// </summary>
@@ -266,7 +292,9 @@ public sealed class TriggerManager : ITriggerManager
         if (trigger.Data.Event.Type == TriggerEventType.None)
         {
             trigger.IsToggledOff = true;
-            mPoolToggledOff.Add(trigger);
+            // Without conditions it stays off for good: the check that would switch it on again always holds.
+            if (trigger.Data.Conditions.Count > 0)
+                mPoolToggledOff.Add(trigger);
         }
     }
 
@@ -377,7 +405,7 @@ public sealed class TriggerManager : ITriggerManager
                 i++;
             }
         }
-        if (mPlayer.Match.StateMachine.CurState == MatchStateType.Playing && MayHave(TriggerEventType.CycleTrigger))
+        if (MayHave(TriggerEventType.CycleTrigger) && mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
         {
             List<TriggerInstance> cycle = TakeSnapshot(TriggerEventType.CycleTrigger);
             try
@@ -400,7 +428,7 @@ public sealed class TriggerManager : ITriggerManager
                 ReleaseSnapshot(cycle);
             }
         }
-        if (!MayHave(TriggerEventType.None))
+        if (!MayTryAlways())
             return;
         List<TriggerInstance> always = TakeSnapshot(TriggerEventType.None);
         try
