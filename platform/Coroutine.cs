@@ -351,10 +351,19 @@ internal sealed class CoroutineScheduler(Scene scene)
 
     public void BeginFixedStep() => FixedSteps++;
 
-    public void Resume(ResumePoint point)
+    /// <summary>No coroutine runs or waits to be dropped.</summary>
+    public bool IsEmpty => mRunning.Count == 0;
+
+    /// <summary>What a pass over no coroutines does.</summary>
+    public void CountPass(ResumePoint point)
     {
         if (point == ResumePoint.EndOfFrame)
             FrameEnds++;
+    }
+
+    public void Resume(ResumePoint point)
+    {
+        CountPass(point);
         IsPassing = true;
         try
         {

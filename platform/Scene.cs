@@ -218,6 +218,14 @@ public sealed class Scene
 
     internal void ResumeCoroutines(ResumePoint point)
     {
+        if (Coroutines.IsEmpty)
+        {
+            // No coroutine to resume: the pass only counts itself.
+            if (IsRunning)
+                throw new InvalidOperationException("a scene phase is already running");
+            Coroutines.CountPass(point);
+            return;
+        }
         Enter();
         try
         {

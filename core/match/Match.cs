@@ -321,10 +321,21 @@ public sealed partial class Match : IMatchTime
     private void ComputeUpdateOrder()
     {
         int n = mUpdateOrder.Length;
-        int start = FrameID % (2 * n) / 2;
-        int d = FrameID % 2 == 0 ? 1 : -1;
         for (int k = 0; k < n; k++)
-            mUpdateOrder[k] = (int)Math.Repeat(start + d * (k + 1), n).floor;
+            mUpdateOrder[k] = UpdateSlot(FrameID, k, n);
+    }
+
+    /// <summary>
+    /// The k-th of n players to update in a frame: from a start that moves every second frame, up on even frames
+    /// and down on odd ones, wrapping round. Whole numbers throughout; the same as the fixed-point wrap of
+    /// <see cref="Math.Repeat(int, int)"/>, which divides exactly at every multiple.
+    /// </summary>
+    internal static int UpdateSlot(int frame, int k, int n)
+    {
+        int start = frame % (2 * n) / 2;
+        int d = frame % 2 == 0 ? 1 : -1;
+        int slot = (start + d * (k + 1)) % n;
+        return slot < 0 ? slot + n : slot;
     }
 
     private bool ProcessTurn(Turn turn)

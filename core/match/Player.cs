@@ -329,11 +329,11 @@ public sealed partial class Player : IClipOverrides
     public Number Attr(Attr attrType)
     {
         int id = (int)attrType;
-        if ((uint)id >= ATTR_CACHED || mBuffs == null || mMachine == null)
+        if ((uint)id >= ATTR_CACHED || mBuffs == null)
             return ComputeAttr(id);
         // Every input but the skill's row and the buffs is fixed for the match (a score change that floats the
         // base values drops the cache itself), so a value stays good while those two are unchanged.
-        SkillData? skill = mMachine.SkillData;
+        SkillData? skill = mMachine != null ? mMachine.SkillData : Skill.Data;
         int buffs = mBuffs.Version;
         if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
             DropAttrCache(skill, buffs);

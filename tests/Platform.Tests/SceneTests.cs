@@ -40,6 +40,29 @@ public class SceneTests
         Assert.Equal(["base.LateUpdate", "base.LateUpdate"], TakeLog());
     }
 
+    [Fact]
+    public void APhaseRunsForTheComponentsAttachedNowWhateverWasAttachedAndDestroyedBefore()
+    {
+        // Only late updates at first; then a component with every hook, destroyed and replaced by a copy.
+        GameObject obj = mTest.Scene.CreateObject("X");
+        obj.AddComponent(new LateFromBase(mLog));
+        Frames(1);
+        Probe probe = Add(mTest.Scene.CreateObject("Y"), "p");
+        Frames(1);
+        Assert.Equal(["base.LateUpdate", "p.Awake", "p.OnEnable", "p.Start", "p.Update", "base.LateUpdate", "p.LateUpdate", "p.Draw"], TakeLog());
+        GameObject copy = mTest.Scene.Instantiate(probe.GameObject);
+        probe.GameObject.Destroy();
+        Frames(1);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy", "p.Start", "p.Update", "base.LateUpdate", "p.LateUpdate", "p.Draw"], TakeLog());
+        copy.Destroy();
+        obj.Destroy();
+        Frames(1);
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], TakeLog());
+        Add(mTest.Scene.CreateObject("Z"), "z");
+        Frames(1);
+        Assert.Equal(["z.Awake", "z.OnEnable", "z.Start", "z.Update", "z.LateUpdate", "z.Draw"], TakeLog());
+    }
+
     private void Frames(int count)
     {
         for (int i = 0; i < count; i++)

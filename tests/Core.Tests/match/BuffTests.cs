@@ -154,6 +154,32 @@ public sealed class BuffTests
     }
 
     [Fact]
+    public void APlayersAttributeFollowsEveryChangeOfItsBuffsItsSkillAndItsConversions()
+    {
+        using var s = new Setup();
+        Player player = s.Match.Players[0]!;
+        var buffs = (BuffManager)player.BuffManager!;
+        FakeStateMachine machine = s.Scope.Components.Machines[player];
+        Number bare = player.Attr((Attr)1), second = player.Attr((Attr)2);
+        buffs.Add(1);
+        Assert.Equal(bare + new Number(10), player.Attr((Attr)1));
+        buffs.Add(1);
+        Assert.Equal(bare + new Number(15), player.Attr((Attr)1));
+        // The conversion reads the first attribute as it stands with the stacks.
+        buffs.Add(12);
+        Assert.Equal(second + (bare + new Number(15)) * Number.half, player.Attr((Attr)2));
+        var skillRow = new SkillData { __ID = 2, __PlayerStates = [PlayerStateType.Shoot] };
+        skillRow.__Attributes.Add(1, new Number(10));
+        machine.PendingSkill = new Skill { Data = skillRow };
+        Assert.Equal(bare + new Number(25), player.Attr((Attr)1));
+        machine.PendingSkill = default;
+        for (int i = 0; i < 6 * 30; i++)
+            buffs.Update(s.Match.DeltaTime, false);
+        Assert.Equal(bare, player.Attr((Attr)1));
+        Assert.Equal(second + bare * Number.half, player.Attr((Attr)2));
+    }
+
+    [Fact]
     public void TheTableHoldsAtLeastOneStackAndRefusesConversionCycles()
     {
         BuffConfig table = Tables.Read<BuffConfig>("Buff", ROWS.ToArray());

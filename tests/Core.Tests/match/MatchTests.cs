@@ -150,6 +150,21 @@ public sealed class MatchTests
         Assert.Equal(["Begin.Enter(None)", "Begin.Possessed(0,0,Offense)"], log);
     }
 
+    [Fact]
+    public void TheUpdateOrderInWholeNumbersMatchesTheFixedPointWrap()
+    {
+        for (int n = 1; n <= 8; n++)
+        {
+            for (int frame = 0; frame <= 8 * n; frame++)
+            {
+                int start = frame % (2 * n) / 2;
+                int d = frame % 2 == 0 ? 1 : -1;
+                for (int k = 0; k < n; k++)
+                    Assert.Equal((int)IM.Math.Repeat(start + d * (k + 1), n).floor, Match.UpdateSlot(frame, k, n));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(2, new[] { "1 0", "0 1", "0 1", "1 0", "1 0", "0 1", "0 1", "1 0" })]
     [InlineData(3, new[] { "2 1 0", "2 0 1", "0 2 1", "0 1 2", "1 0 2", "1 2 0", "2 1 0" })]
