@@ -17,7 +17,11 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 120)]
+// Counts that shape whichever job runs (the default, or the one given on the command line) instead of a job of
+// its own: a job of its own ran beside `--job short`, so the suite played every case twice.
+[WarmupCount(3)]
+[IterationCount(10)]
+[InvocationCount(120)]
 public class AppFrameBenchmarks
 {
     private sealed class Percentiles : ManualConfig

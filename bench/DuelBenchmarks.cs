@@ -31,7 +31,7 @@ public class DuelBenchmarks
     private DuelMatch? mMatch;
     private DoubleDuel? mDouble;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(Steps90), nameof(Steps360)])]
     public void Setup()
     {
         mContent = BenchContent.Content;
@@ -41,6 +41,13 @@ public class DuelBenchmarks
             using var match = new DuelMatch(mContent, 1, computerPlays: Computer, seconds: 90);
             Play(match, mTurns, STEPS_90);
         });
+    }
+
+    // Each case runs in a process of its own, so the baseline warms up only its own step.
+    [GlobalSetup(Target = nameof(DoubleSteps90))]
+    public void SetupDouble()
+    {
+        mTurns = TurnFile.Script(1, STEPS_360 + 1);
         TierWarmUp.Run(() => Play(new DoubleDuel(1, 90), mTurns, STEPS_90));
     }
 
