@@ -70,6 +70,14 @@ public sealed partial class AnimCtrlData : IDataResource
     private OrderedDictionary<int, Transition> mDefaultTransitionByTrigger = new();
     private Dictionary<int, Transition> mTransitionCacheByHash = new();
     private HashSet<int> mSpecialTriggers = new();
+    private ParameterSlots? mSlots;
+    private int mMotionCount;
+
+    /// <summary>The parameters' indices by hash, built on first use.</summary>
+    public ParameterSlots Slots => mSlots ??= new ParameterSlots(Parameters);
+
+    /// <summary>How many motions carry an <see cref="Motion.Index"/>.</summary>
+    public int MotionCount => mMotionCount;
 
     public sealed class Parameter
     {
@@ -83,6 +91,9 @@ public sealed partial class AnimCtrlData : IDataResource
         public bool DefaultBool { get; init; }
         public Number DefaultFloat { get; init; }
         public int DefaultInt { get; init; }
+
+        /// <summary>The position in the controller's parameter list, set when the controller is initialized; -1 before.</summary>
+        public int Index { get; internal set; } = -1;
 
         public override string ToString()
         {
@@ -253,6 +264,9 @@ public sealed partial class AnimCtrlData : IDataResource
         public string Name { get; init; } = string.Empty;
         public int NameHash { get; init; }
         public bool IsLooping { get; init; }
+
+        /// <summary>Unique among the controller's motions (blend-tree children included) once it is initialized; -1 before.</summary>
+        public int Index { get; internal set; } = -1;
     }
 
     /// <summary>A clip; its name is the clip whose samples are read.</summary>
@@ -360,11 +374,15 @@ public sealed partial class AnimCtrlData : IDataResource
         mTransitionCacheByHash = new();
         mSpecialTriggers = new();
 
-        foreach (Parameter parameter in Parameters)
+        for (int i = 0; i < Parameters.Length; i++)
         {
+            Parameter parameter = Parameters[i];
             mParameterCache.Add(parameter.NameHash, parameter);
             HashMapper.Collect(parameter.Name, parameter.NameHash);
+            parameter.Index = i;
         }
+        mSlots = new ParameterSlots(Parameters);
+        mMotionCount = 0;
 
         foreach (string special in (ReadOnlySpan<string>)[CANCEL, CANCEL_DEF_RUN])
         {
@@ -410,6 +428,7 @@ public sealed partial class AnimCtrlData : IDataResource
         {
             if (!mStateCache.TryAdd(state.NameHash, state))
                 throw new InvalidDataException("State名字重复:" + state.Name);
+            NumberMotion(state.Motion);
             if (state.Motion is BlendTree tree)
             {
                 if (!mBlendTreeCacheByState.TryAdd(state.NameHash, tree))
@@ -434,6 +453,16 @@ public sealed partial class AnimCtrlData : IDataResource
             }
         }
         foreach (StateMachine nested in machine.StateMachines) InitializeMachine(nested, top);
+    }
+
+    private void NumberMotion(Motion? motion)
+    {
+        if (motion == null || motion.Index >= 0) return;
+        motion.Index = mMotionCount++;
+        if (motion is BlendTree tree)
+        {
+            foreach (ChildMotion child in tree.Children) NumberMotion(child.Motion);
+        }
     }
 
     private Parameter? FirstParameter(int hash)

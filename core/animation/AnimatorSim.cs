@@ -98,9 +98,17 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private Transition? mForceTransition;
     private readonly TargetMatching mTargetMatching;
     private readonly RootMotion mRootMotion;
-    private readonly Dictionary<int, int> mIntParams = new();
-    private readonly Dictionary<int, Number> mFloatParams = new();
-    private readonly Dictionary<int, bool> mBoolParams = new();
+    // The controller's parameters by index; a hash it lacks, or asked as another type, lives in the spill maps.
+    private readonly ParameterSlots mSlots;
+    private readonly Parameter[] mParameters;
+    private readonly PType[] mParamTypes;
+    private readonly bool[] mOwnSlot;
+    private readonly Number[] mFloatValues;
+    private readonly int[] mIntValues;
+    private readonly bool[] mBoolValues;
+    private Dictionary<int, int>? mIntSpill;
+    private Dictionary<int, Number>? mFloatSpill;
+    private Dictionary<int, bool>? mBoolSpill;
     private readonly List<int> mTriggerParams = new();
     private readonly List<int> mConsumedTrigger = new();
     private readonly Logger mLogger;
@@ -121,15 +129,43 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mRootMotion = new RootMotion(owner.SampleManager, rootMotionLogger);
         mTargetMatching = new TargetMatching(owner.SampleManager, matchTargetLogger);
 
-        foreach (Parameter parameter in data.Parameters)
+        mSlots = data.Slots;
+        mParameters = data.Parameters;
+        int count = mParameters.Length;
+        mParamTypes = new PType[count];
+        mOwnSlot = new bool[count];
+        mFloatValues = new Number[count];
+        mIntValues = new int[count];
+        mBoolValues = new bool[count];
+        for (int i = 0; i < count; i++)
         {
+            Parameter parameter = mParameters[i];
+            mParamTypes[i] = parameter.Type;
+            bool own = mSlots.IndexOf(parameter.NameHash) == i;
+            mOwnSlot[i] = own;
             switch (parameter.Type)
             {
-                case PType.Float: mFloatParams[parameter.NameHash] = parameter.DefaultFloat; break;
-                case PType.Bool: mBoolParams[parameter.NameHash] = parameter.DefaultBool; break;
-                case PType.Int: mIntParams[parameter.NameHash] = parameter.DefaultInt; break;
+                case PType.Float:
+                    if (own) mFloatValues[i] = parameter.DefaultFloat;
+                    else (mFloatSpill ??= new())[parameter.NameHash] = parameter.DefaultFloat;
+                    break;
+                case PType.Bool:
+                    if (own) mBoolValues[i] = parameter.DefaultBool;
+                    else (mBoolSpill ??= new())[parameter.NameHash] = parameter.DefaultBool;
+                    break;
+                case PType.Int:
+                    if (own) mIntValues[i] = parameter.DefaultInt;
+                    else (mIntSpill ??= new())[parameter.NameHash] = parameter.DefaultInt;
+                    break;
             }
         }
+    }
+
+    /// <summary>The index of the hash's parameter when it has that type, else -1.</summary>
+    private int Slot(int nameHash, PType type)
+    {
+        int index = mSlots.IndexOf(nameHash);
+        return index >= 0 && mParamTypes[index] == type ? index : -1;
     }
 
     public AnimCtrlData Data => mData;
@@ -256,14 +292,33 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         };
     }
 
+    // The sources of GetTransitionSource, searched in place rather than copied out.
     private bool PickTransition(int layer, Number deltaTime, out Transition? transition, out Number exceed)
     {
-        TransitionSource source = GetTransitionSource(layer);
         transition = null;
         exceed = Number.zero;
-        if (source.First.Data != null && SearchState(source.First, source.FirstCap, deltaTime, out transition, out exceed)) return true;
-        return source.Then.Data != null && SearchState(source.Then, source.ThenCap, deltaTime, out transition, out exceed);
+        if (!mInTransition[layer]) return SearchSlot(ref mCurrentStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+        Transition running = mTransitionInfo[layer].Data!;
+        int orderedCap = running.OrderedInterruption ? running.Index : NO_CAP;
+        switch (running.InterruptionSource)
+        {
+            case TransitionInterruptionSource.Source:
+                return SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.Destination:
+                return SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.SourceThenDestination:
+                return SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.DestinationThenSource:
+                return SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed);
+            default:
+                return false;
+        }
     }
+
+    private bool SearchSlot(ref StateInfo slot, int cap, Number deltaTime, ref Transition? transition, ref Number exceed) =>
+        slot.Data != null && SearchState(slot, cap, deltaTime, out transition, out exceed);
 
     private bool SearchState(in StateInfo slot, int cap, Number deltaTime, out Transition? transition, out Number exceed)
     {
@@ -307,7 +362,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
                 over = Math.Repeat(cur - t.ExitTime, Number.one);
             }
 
-            if (!AnimatorEx.Validate(t.Conditions, this)) continue;
+            if (!ConditionsHold(t.Conditions)) continue;
 
             foreach (AnimCondition condition in t.Conditions)
             {
@@ -361,29 +416,87 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         tagHash != 0 && tagHash != AnimHashes.Move && tagHash != AnimHashes.MoveDribble && tagHash != AnimHashes.Switch
         && tagHash != AnimHashes.Hold && tagHash != AnimHashes.None;
 
-    public void SetInt(int nameHash, int value) => mIntParams[nameHash] = value;
-    public void SetBool(int nameHash, bool value) => mBoolParams[nameHash] = value;
-    public void SetFloat(int nameHash, Number value) => mFloatParams[nameHash] = value;
+    public void SetInt(int nameHash, int value)
+    {
+        int slot = Slot(nameHash, PType.Int);
+        if (slot >= 0) mIntValues[slot] = value;
+        else (mIntSpill ??= new())[nameHash] = value;
+    }
+
+    public void SetBool(int nameHash, bool value)
+    {
+        int slot = Slot(nameHash, PType.Bool);
+        if (slot >= 0) mBoolValues[slot] = value;
+        else (mBoolSpill ??= new())[nameHash] = value;
+    }
+
+    public void SetFloat(int nameHash, Number value)
+    {
+        int slot = Slot(nameHash, PType.Float);
+        if (slot >= 0) mFloatValues[slot] = value;
+        else (mFloatSpill ??= new())[nameHash] = value;
+    }
 
     public int GetInt(int nameHash)
     {
-        if (mIntParams.TryGetValue(nameHash, out int value)) return value;
+        int slot = Slot(nameHash, PType.Int);
+        if (slot >= 0) return mIntValues[slot];
+        if (mIntSpill != null && mIntSpill.TryGetValue(nameHash, out int value)) return value;
         mLogger.Error("Can't find int parameter: {0}", nameHash);
         return 0;
     }
 
     public bool GetBool(int nameHash)
     {
-        if (mBoolParams.TryGetValue(nameHash, out bool value)) return value;
+        int slot = Slot(nameHash, PType.Bool);
+        if (slot >= 0) return mBoolValues[slot];
+        if (mBoolSpill != null && mBoolSpill.TryGetValue(nameHash, out bool value)) return value;
         mLogger.Error("Can't find bool parameter: {0}", nameHash);
         return false;
     }
 
     public Number GetFloat(int nameHash)
     {
-        if (mFloatParams.TryGetValue(nameHash, out Number value)) return value;
+        int slot = Slot(nameHash, PType.Float);
+        if (slot >= 0) return mFloatValues[slot];
+        if (mFloatSpill != null && mFloatSpill.TryGetValue(nameHash, out Number value)) return value;
         mLogger.Error("Can't find float parameter: {0}", nameHash);
         return Number.zero;
+    }
+
+    /// <summary>
+    /// Every condition holds, tested in order up to the first that fails, read straight from the parameter arrays;
+    /// the same answers as <see cref="AnimatorEx.Validate{TProvider}(Condition[], TProvider)"/> over this animator.
+    /// </summary>
+    private bool ConditionsHold(AnimCondition[] conditions)
+    {
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            AnimCondition condition = conditions[i];
+            Parameter? parameter = condition.ParamData;
+            int index = parameter?.Index ?? -1;
+            // A condition of another controller's parameter goes the way of any provider.
+            if ((uint)index >= (uint)mParameters.Length || !ReferenceEquals(mParameters[index], parameter) || !mOwnSlot[index])
+            {
+                if (!AnimatorEx.Validate(condition, this)) return false;
+                continue;
+            }
+            bool holds = (parameter.Type, condition.Mode) switch
+            {
+                (PType.Float, AnimCtrlData.ConditionMode.Greater) => mFloatValues[index] > condition.Threshold,
+                (PType.Float, AnimCtrlData.ConditionMode.Less) => mFloatValues[index] < condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Greater) => new Number(mIntValues[index]) > condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Less) => new Number(mIntValues[index]) < condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Equals) => new Number(mIntValues[index]) == condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.NotEqual) => new Number(mIntValues[index]) != condition.Threshold,
+                (PType.Bool, AnimCtrlData.ConditionMode.If) => mBoolValues[index],
+                (PType.Bool, AnimCtrlData.ConditionMode.IfNot) => !mBoolValues[index],
+                (PType.Trigger, _) => mTriggerParams.Contains(condition.ParamNameHash),
+                _ => AnimatorEx.Validate(condition, this),
+            };
+            if (!holds) return false;
+        }
+        return true;
     }
 
     public void SetTrigger(int nameHash)

@@ -74,6 +74,17 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     Transform SampleManager.IEnvironment.CurrentTransform => Movement.Transform;
 
+    // The body's and skin's overrides are fixed for the match and override tables are never changed once read, so
+    // only the current skill's table can change what a name resolves to.
+    object? SampleManager.IEnvironment.ClipOverrideKey
+    {
+        get
+        {
+            Skill skill = Skill;
+            return skill.IsSet && skill.Data!.ClipOverrides.Count > 0 ? skill.Data.ClipOverrides : SkinOverrides;
+        }
+    }
+
     string AnimatorSim.IOwner.LogIdentifier => ToString();
 
     Logger.Formatter? AnimatorSim.IOwner.LogFormatter => Match.LogFormatter;
