@@ -81,7 +81,21 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     }
 
     public readonly IOwner Owner;
-    public IBehaviour? Behaviour;
+
+    private IBehaviour? mBehaviour;
+
+    // The match's behaviour, called directly: interface calls from here go through the runtime's dispatch stubs.
+    private PlayerStateMachine? mMachine;
+
+    public IBehaviour? Behaviour
+    {
+        get => mBehaviour;
+        set
+        {
+            mBehaviour = value;
+            mMachine = value as PlayerStateMachine;
+        }
+    }
 
     /// <summary>Root-motion velocity of the last step in which layer 0's primary state was a skill state.</summary>
     public Vector3 Velocity;
@@ -112,6 +126,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private readonly List<int> mTriggerParams = new();
     private readonly List<int> mConsumedTrigger = new();
     private readonly Logger mLogger;
+    private readonly SampleManager mSampleManager;
 
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
@@ -126,8 +141,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         Logger rootMotionLogger = LogManager.CreateLogger("RootMotion", owner.LogIdentifier, owner.LogFormatter);
         Logger matchTargetLogger = LogManager.CreateLogger("MatchTarget", owner.LogIdentifier, owner.LogFormatter);
         mLogger = LogManager.CreateLogger("AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
-        mRootMotion = new RootMotion(owner.SampleManager, rootMotionLogger);
-        mTargetMatching = new TargetMatching(owner.SampleManager, matchTargetLogger);
+        mSampleManager = owner.SampleManager;
+        mRootMotion = new RootMotion(mSampleManager, rootMotionLogger);
+        mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
         mSlots = data.Slots;
         mParameters = data.Parameters;
@@ -186,15 +202,15 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         for (int layer = 0; layer < mLayerCount; layer++)
         {
             State state = mData.Layers[layer].StateMachine.DefaultState!;
-            object? userData = Behaviour?.PreStateEnter(state);
+            object? userData = PreStateEnter(state);
             mCurrentStateInfo[layer] = new StateInfo(userData)
             {
                 Data = state,
                 NormalizedTime = Number.zero,
-                Length = Owner.SampleManager.GetLength(state),
+                Length = mSampleManager.GetLength(state),
             };
             mNextStateInfo[layer] = default;
-            Behaviour?.OnStateEnter(mCurrentStateInfo[layer], layer);
+            NotifyEnter(mCurrentStateInfo[layer], layer);
         }
     }
 
@@ -249,12 +265,32 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         LogManager.RemoveLogger(mLogger);
     }
 
+    private object? PreStateEnter(State state) => mMachine != null ? mMachine.PreStateEnter(state) : mBehaviour?.PreStateEnter(state);
+
+    private void NotifyEnter(StateInfo stateInfo, int layer)
+    {
+        if (mMachine != null) mMachine.OnStateEnter(stateInfo, layer);
+        else mBehaviour?.OnStateEnter(stateInfo, layer);
+    }
+
+    private void NotifyUpdate(StateInfo stateInfo, int layer, Number deltaTime)
+    {
+        if (mMachine != null) mMachine.OnStateUpdate(stateInfo, layer, deltaTime);
+        else mBehaviour?.OnStateUpdate(stateInfo, layer, deltaTime);
+    }
+
+    private void NotifyExit(StateInfo stateInfo, int layer)
+    {
+        if (mMachine != null) mMachine.OnStateExit(stateInfo, layer);
+        else mBehaviour?.OnStateExit(stateInfo, layer);
+    }
+
     private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
     {
         if (slot.Data == null) return;
-        slot.Length = Owner.SampleManager.GetLength(slot.Data);
+        slot.Length = mSampleManager.GetLength(slot.Data);
         slot.NormalizedTime += deltaTime / slot.Length;
-        Behaviour?.OnStateUpdate(slot, layer, deltaTime);
+        NotifyUpdate(slot, layer, deltaTime);
     }
 
     private void AdvanceTransition(Number deltaTime, int layer)
@@ -268,7 +304,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mCurrentStateInfo[layer] = mNextStateInfo[layer];
         mNextStateInfo[layer] = default;
         mInTransition[layer] = false;
-        Behaviour?.OnStateExit(left, layer);
+        NotifyExit(left, layer);
     }
 
     /// <summary>
@@ -383,22 +419,22 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         int layer = destination.LayerIndex;
         StateInfo interrupted = mNextStateInfo[layer];
 
-        object? userData = Behaviour?.PreStateEnter(destination);
+        object? userData = PreStateEnter(destination);
         mNextStateInfo[layer] = new StateInfo(userData)
         {
             Data = destination,
             NormalizedTime = transition.Offset + exceed,
-            Length = Owner.SampleManager.GetLength(destination),
+            Length = mSampleManager.GetLength(destination),
         };
         mTransitionInfo[layer] = new TransitionInfo(Number.zero, transition);
         mInTransition[layer] = true;
 
-        if (interrupted.Data != null) Behaviour?.OnStateExit(interrupted, layer);
+        if (interrupted.Data != null) NotifyExit(interrupted, layer);
 
         // The exceed, an amount of source-state normalized time, covers the duration of a transition that completes at once.
         AdvanceTransition(exceed, layer);
 
-        Behaviour?.OnStateEnter(GetPrimaryStateInfo(layer), layer);
+        NotifyEnter(GetPrimaryStateInfo(layer), layer);
     }
 
     private void ApplyRootMotion(StateInfo primary, Number ratio, Number deltaTime)
@@ -468,7 +504,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     /// Every condition holds, tested in order up to the first that fails, read straight from the parameter arrays;
     /// the same answers as <see cref="AnimatorEx.Validate{TProvider}(Condition[], TProvider)"/> over this animator.
     /// </summary>
-    private bool ConditionsHold(AnimCondition[] conditions)
+    internal bool ConditionsHold(AnimCondition[] conditions)
     {
         for (int i = 0; i < conditions.Length; i++)
         {
@@ -524,6 +560,14 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         if (layer == 1) return default;
         return InTransition(layer) ? mNextStateInfo[layer] : mCurrentStateInfo[layer];
+    }
+
+    /// <summary>Whether the slot equals <see cref="GetPrimaryStateInfo"/>, compared in place.</summary>
+    public bool IsPrimary(in StateInfo stateInfo, int layer)
+    {
+        if (layer == 1) return stateInfo.NameHash == 0 && stateInfo.UserData == null;
+        ref StateInfo primary = ref InTransition(layer) ? ref mNextStateInfo[layer] : ref mCurrentStateInfo[layer];
+        return primary.NameHash == stateInfo.NameHash && ReferenceEquals(primary.UserData, stateInfo.UserData);
     }
 
     public StateInfo GetStateInfo(int nameHash, int layer)

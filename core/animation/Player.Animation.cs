@@ -80,8 +80,8 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     {
         get
         {
-            Skill skill = Skill;
-            return skill.IsSet && skill.Data!.ClipOverrides.Count > 0 ? skill.Data.ClipOverrides : SkinOverrides;
+            Config.SkillData? data = PlayerStateMachine is { } machine ? machine.SkillData : Skill.Data;
+            return data != null && data.ClipOverrides.Count > 0 ? data.ClipOverrides : SkinOverrides;
         }
     }
 

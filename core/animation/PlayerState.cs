@@ -147,7 +147,7 @@ public abstract class PlayerState
     public virtual Player? SelectTarget(Config.SkillData skill) => null;
 
     /// <summary>Another state is taking over the layer.</summary>
-    public bool IsFadingAway(StateInfo stateInfo, int layer) => stateInfo != mAnimator.GetPrimaryStateInfo(layer);
+    public bool IsFadingAway(in StateInfo stateInfo, int layer) => !mAnimator.IsPrimary(stateInfo, layer);
 
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
     public void UpdateEvents(StateInfo stateInfo, int layer)
