@@ -79,6 +79,11 @@ public sealed partial class AnimCtrlData : IDataResource
     /// <summary>How many motions carry an <see cref="Motion.Index"/>.</summary>
     public int MotionCount => mMotionCount;
 
+    private bool[]? mConditionParameters;
+
+    /// <summary>By parameter index, whether some transition condition reads it; null before the controller is initialized.</summary>
+    internal bool[]? ConditionParameters() => mConditionParameters;
+
     public sealed class Parameter
     {
         public string Name { get; init; } = string.Empty;
@@ -405,6 +410,25 @@ public sealed partial class AnimCtrlData : IDataResource
         }
 
         BuildDefaultTransitions();
+        mConditionParameters = new bool[Parameters.Length];
+        foreach (Layer layer in Layers) MarkConditionParameters(layer.StateMachine);
+    }
+
+    private void MarkConditionParameters(StateMachine machine)
+    {
+        foreach (State state in machine.States)
+        {
+            foreach (Transition transition in state.Transitions)
+            {
+                foreach (Condition condition in transition.Conditions)
+                {
+                    int index = mSlots!.IndexOf(condition.ParamNameHash);
+                    if (index >= 0) mConditionParameters![index] = true;
+                    if (condition.ParamData is { Index: >= 0 } parameter) mConditionParameters![parameter.Index] = true;
+                }
+            }
+        }
+        foreach (StateMachine nested in machine.StateMachines) MarkConditionParameters(nested);
     }
 
     private static void CollectNames(StateMachine machine)

@@ -123,10 +123,28 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private Dictionary<int, int>? mIntSpill;
     private Dictionary<int, Number>? mFloatSpill;
     private Dictionary<int, bool>? mBoolSpill;
+
+    // Raised by every change a transition condition could see: a condition parameter's value, the spill maps, the set triggers.
+    private long mConditionVersion;
+    private readonly bool[] mConditionParam;
+
+    /// <summary>A search of a state (under a cap) that found nothing, at a condition version.</summary>
+    private struct QuietSearch
+    {
+        public State? State;
+        public int Cap;
+        public long Version;
+    }
+
+    // Two a layer: the current slot's search and the next slot's.
+    private readonly QuietSearch[] mQuiet;
     private readonly List<int> mTriggerParams = new();
     private readonly List<int> mConsumedTrigger = new();
     private readonly Logger mLogger;
     private readonly SampleManager mSampleManager;
+
+    // The step over the state's length: the same two numbers step after step while a state plays.
+    private DivisionMemo mAdvance;
 
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
@@ -145,6 +163,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mRootMotion = new RootMotion(mSampleManager, rootMotionLogger);
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
+        mQuiet = new QuietSearch[2 * mLayerCount];
         mSlots = data.Slots;
         mParameters = data.Parameters;
         int count = mParameters.Length;
@@ -153,6 +172,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mFloatValues = new Number[count];
         mIntValues = new int[count];
         mBoolValues = new bool[count];
+        mConditionParam = data.ConditionParameters() ?? Enumerable.Repeat(true, count).ToArray();
         for (int i = 0; i < count; i++)
         {
             Parameter parameter = mParameters[i];
@@ -249,7 +269,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             for (int i = 0; i < picked.Length; i++) StartTransition(picked[i].Transition, picked[i].Exceed);
         }
 
-        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one, deltaTime);
+        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), deltaTime);
 
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
@@ -289,7 +309,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         if (slot.Data == null) return;
         slot.Length = mSampleManager.GetLength(slot.Data);
-        slot.NormalizedTime += deltaTime / slot.Length;
+        slot.NormalizedTime += mAdvance.Divide(deltaTime, slot.Length);
         NotifyUpdate(slot, layer, deltaTime);
     }
 
@@ -333,56 +353,65 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         transition = null;
         exceed = Number.zero;
-        if (!mInTransition[layer]) return SearchSlot(ref mCurrentStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+        if (!mInTransition[layer]) return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, NO_CAP, deltaTime, ref transition, ref exceed);
         Transition running = mTransitionInfo[layer].Data!;
         int orderedCap = running.OrderedInterruption ? running.Index : NO_CAP;
         switch (running.InterruptionSource)
         {
             case TransitionInterruptionSource.Source:
-                return SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed);
+                return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed);
             case TransitionInterruptionSource.Destination:
-                return SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+                return SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed);
             case TransitionInterruptionSource.SourceThenDestination:
-                return SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed)
-                    || SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed);
+                return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed);
             case TransitionInterruptionSource.DestinationThenSource:
-                return SearchSlot(ref mNextStateInfo[layer], NO_CAP, deltaTime, ref transition, ref exceed)
-                    || SearchSlot(ref mCurrentStateInfo[layer], orderedCap, deltaTime, ref transition, ref exceed);
+                return SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed);
             default:
                 return false;
         }
     }
 
-    private bool SearchSlot(ref StateInfo slot, int cap, Number deltaTime, ref Transition? transition, ref Number exceed) =>
-        slot.Data != null && SearchState(slot, cap, deltaTime, out transition, out exceed);
+    private bool SearchSlot(ref StateInfo slot, int memo, int cap, Number deltaTime, ref Transition? transition, ref Number exceed)
+    {
+        if (slot.Data == null) return false;
+        ref QuietSearch quiet = ref mQuiet[memo];
+        bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
+        if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
+        quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
+        return false;
+    }
 
-    private bool SearchState(in StateInfo slot, int cap, Number deltaTime, out Transition? transition, out Number exceed)
+    private bool SearchState(in StateInfo slot, int cap, Number deltaTime, bool exitOnly, out Transition? transition, out Number exceed)
     {
         Dictionary<int, List<Transition>>? map = slot.Data!.TriggerTransitionMap;
         if (map != null && mTriggerParams.Count == 1)
         {
             if (map.TryGetValue(mTriggerParams[0], out List<Transition>? byTrigger)
-                && SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(byTrigger), slot, cap, deltaTime, out transition, out exceed))
+                && SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(byTrigger), slot, cap, deltaTime, exitOnly, out transition, out exceed))
             {
                 return true;
             }
             if (map.TryGetValue(0, out List<Transition>? untriggered))
-                return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, out transition, out exceed);
+                return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, exitOnly, out transition, out exceed);
             transition = null;
             exceed = Number.zero;
             return false;
         }
-        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, out transition, out exceed);
+        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, exitOnly, out transition, out exceed);
     }
 
     // A span: the lists are built with the controller and never change, and a read-only list's calls cost a step.
-    private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, out Transition? transition,
-        out Number exceed)
+    // With exitOnly every transition without an exit time is known to fail: the last search of this state and cap
+    // found nothing, and no parameter a condition reads has changed since.
+    private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, bool exitOnly,
+        out Transition? transition, out Number exceed)
     {
         for (int i = 0; i < list.Length; i++)
         {
             Transition t = list[i];
-            if (t.Mute || t.Index >= cap) continue;
+            if (t.Mute || t.Index >= cap || (exitOnly && !t.HasExitTime)) continue;
             if (t.HasExitTime && t.Conditions.Length == 0 && InTransition(t.DestState.LayerIndex)) continue;
 
             Number over = Number.zero;
@@ -437,9 +466,11 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         NotifyEnter(GetPrimaryStateInfo(layer), layer);
     }
 
-    private void ApplyRootMotion(StateInfo primary, Number ratio, Number deltaTime)
+    private void ApplyRootMotion(StateInfo primary, Number deltaTime)
     {
         if (!IsSkillStateTag(primary.TagHash)) return;
+        // The fade-in ratio divides; most steps are in states without root motion and never need it.
+        Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one;
         mRootMotion.Update(primary.Data, primary.NormalizedTime, ratio);
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
@@ -455,22 +486,46 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     public void SetInt(int nameHash, int value)
     {
         int slot = Slot(nameHash, PType.Int);
-        if (slot >= 0) mIntValues[slot] = value;
-        else (mIntSpill ??= new())[nameHash] = value;
+        if (slot < 0)
+        {
+            (mIntSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mIntValues[slot] != value)
+        {
+            mIntValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
     }
 
     public void SetBool(int nameHash, bool value)
     {
         int slot = Slot(nameHash, PType.Bool);
-        if (slot >= 0) mBoolValues[slot] = value;
-        else (mBoolSpill ??= new())[nameHash] = value;
+        if (slot < 0)
+        {
+            (mBoolSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mBoolValues[slot] != value)
+        {
+            mBoolValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
     }
 
     public void SetFloat(int nameHash, Number value)
     {
         int slot = Slot(nameHash, PType.Float);
-        if (slot >= 0) mFloatValues[slot] = value;
-        else (mFloatSpill ??= new())[nameHash] = value;
+        if (slot < 0)
+        {
+            (mFloatSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mFloatValues[slot].Raw != value.Raw)
+        {
+            mFloatValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
     }
 
     public int GetInt(int nameHash)
@@ -537,10 +592,15 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     public void SetTrigger(int nameHash)
     {
-        if (!mTriggerParams.Contains(nameHash)) mTriggerParams.Add(nameHash);
+        if (mTriggerParams.Contains(nameHash)) return;
+        mTriggerParams.Add(nameHash);
+        mConditionVersion++;
     }
 
-    public void ResetTrigger(int nameHash) => mTriggerParams.Remove(nameHash);
+    public void ResetTrigger(int nameHash)
+    {
+        if (mTriggerParams.Remove(nameHash)) mConditionVersion++;
+    }
 
     /// <summary>Set and not consumed by a transition picked in the current step.</summary>
     public bool GetTrigger(int nameHash) => mTriggerParams.Contains(nameHash) && !mConsumedTrigger.Contains(nameHash);

@@ -7,7 +7,8 @@ namespace IM;
 /// <summary>
 /// Answers the animation questions of one player (or one player view) from the sampled clips: state lengths,
 /// root samples through blend trees, mirroring and clip overrides, key-event times, move speeds, key-point
-/// positions, and predicted transforms and mount points at a later time. Read only.
+/// positions, and predicted transforms and mount points at a later time. It changes nothing it is given; what it
+/// keeps (resolved clips, the last length) only spares repeated lookups.
 /// </summary>
 public sealed partial class SampleManager : ISampleManager
 {
@@ -49,6 +50,7 @@ public sealed partial class SampleManager : ISampleManager
     private readonly KeyEventConfig mKeyEventConfig;
     private readonly IEnvironment mEnv;
     private ResolvedClip[] mResolved = [];
+    private DivisionMemo mLengthBySpeed;
 
     public SampleManager(SampleData sampleData, KeyEventConfig keyEventConfig, IEnvironment env)
     {
@@ -116,7 +118,7 @@ public sealed partial class SampleManager : ISampleManager
     {
         Number speed = state.Speed;
         if (state.SpeedParameterActive) speed *= mEnv.GetFloat(state.SpeedParameterHash);
-        return GetLength(state.Motion, overrides) / speed;
+        return mLengthBySpeed.Divide(GetLength(state.Motion, overrides), speed);
     }
 
     /// <summary>Seconds; a missing motion lasts 1 s, a 1D tree its children's weighted sum, other trees their first child.</summary>

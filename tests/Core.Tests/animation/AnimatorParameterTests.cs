@@ -111,4 +111,79 @@ public sealed class AnimatorParameterTests
         Assert.Equal("Param Name:ap.F Type:Float Mode:Equals",
             Assert.Throws<InvalidOperationException>(() => animator.ConditionsHold([Cond(F, Mode.Equals, "0")])).Message);
     }
+
+    /// <summary>
+    /// Idle loops with an exit-time transition to A (while "ap.Open") listed before condition-only ones to B; the
+    /// searches that find nothing are the ones later steps skip until a condition's parameter changes.
+    /// </summary>
+    private static TestAnimator Quiet()
+    {
+        var def = new ControllerDef().Bool("ap.Open").Bool("ap.Go").Int("ap.Area").Float("ap.Dist").Float("ap.Free").Trigger("ap.T");
+        MachineDef layer = def.Layer("Base");
+        StateDef idle = layer.State("Idle", "Move", new ClipMotionDef { Name = "ap.idle", Loop = true });
+        idle.To("A", exitTime: N("0.5")).If("ap.Open");
+        idle.To("B").If("ap.Go");
+        idle.To("B").When(Mode.Equals, "ap.Area", new Number(2));
+        idle.To("B").When(Mode.Greater, "ap.Dist", N("1.5"));
+        idle.To("B").If("ap.T");
+        layer.State("A", "Shield", new ClipMotionDef { Name = "ap.a" });
+        layer.State("B", "Shield", new ClipMotionDef { Name = "ap.a" });
+        return new TestAnimator(def, Clips(Clip("ap.idle", "4"), Clip("ap.a", "1")));
+    }
+
+    public static TheoryData<string> Changes => ["bool", "int", "float", "trigger", "trigger after a reset", "undeclared then bool"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AConditionThatComesTrueAfterQuietStepsFiresInTheNextStep(string change)
+    {
+        using var sim = Quiet();
+        AnimatorSim animator = sim.Animator;
+        for (int i = 0; i < 5; i++) animator.Update(TestAnimator.Step);
+        // Parameters no condition reads, and values written unchanged, leave the searches quiet.
+        animator.SetFloat(H("ap.Free"), N("3"));
+        animator.SetInt(H("ap.Area"), 0);
+        animator.Update(TestAnimator.Step);
+        Assert.Equal("Idle", sim.Current());
+
+        switch (change)
+        {
+            case "bool": animator.SetBool(H("ap.Go"), true); break;
+            case "int": animator.SetInt(H("ap.Area"), 2); break;
+            case "float": animator.SetFloat(H("ap.Dist"), N("1.75")); break;
+            case "trigger": animator.SetTrigger(H("ap.T")); break;
+            case "trigger after a reset":
+                animator.SetTrigger(H("ap.T"));
+                animator.ResetTrigger(H("ap.T"));
+                animator.Update(TestAnimator.Step);
+                Assert.Equal("Idle", sim.Current());
+                animator.SetTrigger(H("ap.T"));
+                break;
+            case "undeclared then bool":
+                animator.SetBool(H("ap.none"), true);
+                animator.Update(TestAnimator.Step);
+                animator.SetBool(H("ap.Go"), true);
+                break;
+        }
+        animator.Update(TestAnimator.Step);
+        Assert.Equal(("B", (string?)null), (sim.Current(), sim.Next()));
+    }
+
+    [Fact]
+    public void AnExitTimeIsStillWatchedWhileTheConditionsStayQuiet()
+    {
+        using var sim = Quiet();
+        AnimatorSim animator = sim.Animator;
+        animator.SetBool(H("ap.Open"), true);
+        int steps = 0;
+        while (sim.Current() == "Idle" && steps < 200)
+        {
+            animator.Update(TestAnimator.Step);
+            steps++;
+        }
+        // Idle lasts 4 s: the step whose normalized time passes a half.
+        int expected = 0;
+        for (Number time = Number.zero; time < Number.half; expected++) time += TestAnimator.Step / new Number(4);
+        Assert.Equal(("A", expected), (sim.Current(), steps));
+    }
 }
