@@ -418,7 +418,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (t.HasExitTime)
             {
                 if (slot.Length < Number.zero) continue;
-                Number prev = Math.Repeat(slot.NormalizedTime - deltaTime / slot.Length, Number.one);
+                Number prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.one);
                 Number cur = Math.Repeat(slot.NormalizedTime, Number.one);
                 bool crossed = cur < prev
                     ? cur >= t.ExitTime || prev < t.ExitTime

@@ -54,7 +54,10 @@ public sealed class EventTriggerInfoComparer : IComparer<EventTriggerInfo>
 /// </summary>
 public sealed class EventDriver
 {
-    private IReadOnlyList<KeyEvent> mEvents = Array.Empty<KeyEvent>();
+    // Lists only, as the key-event table hands them out, so the calls on it see one type.
+    private static readonly List<KeyEvent> NoEvents = new();
+
+    private IReadOnlyList<KeyEvent> mEvents = NoEvents;
     private readonly List<KeyEvent> mActiveEvents = new();
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
     private int mIndex;
