@@ -38,18 +38,10 @@ public sealed partial class SampleManager : ISampleManager
         object? ClipOverrideKey => null;
     }
 
-    /// <summary>A motion's clip as resolved under one override key.</summary>
-    private struct ResolvedClip
-    {
-        public Motion? Motion;
-        public object? Key;
-        public SampleData.Clip? Clip;
-    }
-
     private readonly SampleData mSampleData;
     private readonly KeyEventConfig mKeyEventConfig;
     private readonly IEnvironment mEnv;
-    private ResolvedClip[] mResolved = [];
+    private readonly ClipResolver mClips;
     private DivisionMemo mLengthBySpeed;
 
     public SampleManager(SampleData sampleData, KeyEventConfig keyEventConfig, IEnvironment env)
@@ -57,6 +49,7 @@ public sealed partial class SampleManager : ISampleManager
         mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
         mKeyEventConfig = keyEventConfig ?? throw new ArgumentNullException(nameof(keyEventConfig));
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
+        mClips = new ClipResolver(sampleData);
     }
 
     public SampleData SampleData => mSampleData;
@@ -68,48 +61,15 @@ public sealed partial class SampleManager : ISampleManager
         overrides.OverrideClip(new NameHash(motion.NameHash, motion.Name));
 
     /// <summary>The sampled clip of a motion's (overridden) name; a missing clip fails where its data is needed.</summary>
-    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides)
-    {
-        SampleData.Clip? cached = CachedClip(motion, overrides, out object? key);
-        if (cached != null) return cached;
-        NameHash name = ClipName(motion, overrides);
-        SampleData.Clip clip = mSampleData.GetClipData(name) ?? throw new KeyNotFoundException("No clip data for " + name.Name);
-        KeepClip(motion, key, clip);
-        return clip;
-    }
+    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides) =>
+        FindClip(motion, overrides) ?? throw new KeyNotFoundException("No clip data for " + ClipName(motion, overrides).Name);
 
-    /// <summary>The motion's clip through the overrides, or null (logged) when no clip of that name is loaded.</summary>
-    private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides)
-    {
-        SampleData.Clip? cached = CachedClip(motion, overrides, out object? key);
-        if (cached != null) return cached;
-        SampleData.Clip? clip = mSampleData.GetClipData(ClipName(motion, overrides));
-        if (clip != null) KeepClip(motion, key, clip);
-        return clip;
-    }
-
-    // Only the environment's own overrides are kept: the name chain and the clip map cost four lookups a query.
-    private SampleData.Clip? CachedClip(Motion motion, IClipOverrides overrides, out object? key)
-    {
-        key = ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null;
-        if (key == null) return null;
-        int index = motion.Index;
-        if ((uint)index >= (uint)mResolved.Length) return null;
-        ref ResolvedClip entry = ref mResolved[index];
-        return ReferenceEquals(entry.Motion, motion) && ReferenceEquals(entry.Key, key) ? entry.Clip : null;
-    }
-
-    private void KeepClip(Motion motion, object? key, SampleData.Clip clip)
-    {
-        int index = motion.Index;
-        if (key == null || index < 0) return;
-        if (index >= mResolved.Length)
-        {
-            int size = mResolved.Length * 2;
-            Array.Resize(ref mResolved, size > index ? size : index + 16);
-        }
-        mResolved[index] = new ResolvedClip { Motion = motion, Key = key, Clip = clip };
-    }
+    /// <summary>
+    /// The motion's clip through the overrides, or null (logged) when no clip of that name is loaded; only the
+    /// environment's own overrides have a key to keep clips under.
+    /// </summary>
+    private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
+        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null);
 
     public Number GetLength(State state) => GetLength(state, mEnv);
 
