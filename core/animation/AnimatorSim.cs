@@ -138,6 +138,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     // Two a layer: the current slot's search and the next slot's.
     private readonly QuietSearch[] mQuiet;
+
+    // The step's picks, at most one a layer, in layer order.
+    private readonly (Transition Transition, Number Exceed)[] mPicked;
     private readonly List<int> mTriggerParams = new();
     private readonly List<int> mConsumedTrigger = new();
     private readonly Logger mLogger;
@@ -164,6 +167,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
         mQuiet = new QuietSearch[2 * mLayerCount];
+        mPicked = new (Transition, Number)[mLayerCount];
         mSlots = data.Slots;
         mParameters = data.Parameters;
         int count = mParameters.Length;
@@ -248,10 +252,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (InTransition(layer)) AdvanceTransition(deltaTime, layer);
         }
 
-        var picked = new StaticArray<(Transition Transition, Number Exceed)>(0);
+        int picked = 0;
         for (int layer = 0; layer < mLayerCount; layer++)
         {
-            if (PickTransition(layer, deltaTime, out Transition? transition, out Number exceed)) picked.Add((transition!, exceed));
+            if (PickTransition(layer, deltaTime, out Transition? transition, out Number exceed)) mPicked[picked++] = (transition!, exceed);
         }
 
         for (int i = 0; i < mConsumedTrigger.Count; i++) ResetTrigger(mConsumedTrigger[i]);
@@ -266,7 +270,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
         else
         {
-            for (int i = 0; i < picked.Length; i++) StartTransition(picked[i].Transition, picked[i].Exceed);
+            for (int i = 0; i < picked; i++) StartTransition(mPicked[i].Transition, mPicked[i].Exceed);
         }
 
         if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), deltaTime);

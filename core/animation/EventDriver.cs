@@ -91,6 +91,24 @@ public sealed class EventDriver
         mEvents = events;
     }
 
+    /// <summary>Whether <see cref="Update"/> at the time would report anything; it changes nothing.</summary>
+    public bool HasDue(Number normalizedTime, bool triggerNew)
+    {
+        Number t = Math.Repeat(normalizedTime, Number.one);
+        if (triggerNew && mIndex < mEvents.Count && t >= mEvents[mIndex].BeginTime) return true;
+        for (int i = 0; i < mActiveEvents.Count; i++)
+        {
+            if (t >= mActiveEvents[i].EndTime) return true;
+        }
+        int loop = normalizedTime.floor;
+        for (int i = 0; i < mCyclicEvents.Count; i++)
+        {
+            var (e, last) = mCyclicEvents[i];
+            if (last < loop && t >= e.BeginTime) return true;
+        }
+        return false;
+    }
+
     public StaticArray<EventTriggerInfo> Update(Number normalizedTime, bool triggerNew)
     {
         var result = new StaticArray<EventTriggerInfo>(0);

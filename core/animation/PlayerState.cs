@@ -155,6 +155,8 @@ public abstract class PlayerState
         if (mEventDriver == null) return;
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
+        // Most steps reach no event; the occurrences' list is not built for them.
+        if (!mEventDriver.HasDue(stateInfo.NormalizedTime, triggerNew)) return;
         StaticArray<EventTriggerInfo> occurrences = mEventDriver.Update(stateInfo.NormalizedTime, triggerNew);
 
         // Once an interruption window's end lets another skill take over, this state starts nothing more in the step.
