@@ -152,11 +152,10 @@ public abstract class PlayerState
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
     public void UpdateEvents(StateInfo stateInfo, int layer)
     {
-        if (mEventDriver == null) return;
+        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences.
+        if (mEventDriver == null || !mEventDriver.HasDue(stateInfo.NormalizedTime, true)) return;
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
-        // Most steps reach no event; the occurrences' list is not built for them.
-        if (!mEventDriver.HasDue(stateInfo.NormalizedTime, triggerNew)) return;
         StaticArray<EventTriggerInfo> occurrences = mEventDriver.Update(stateInfo.NormalizedTime, triggerNew);
 
         // Once an interruption window's end lets another skill take over, this state starts nothing more in the step.
