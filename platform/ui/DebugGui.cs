@@ -287,8 +287,8 @@ public static class DebugGui
         p.X >= rect.X && p.X < rect.X + rect.Width && p.Y >= rect.Y && p.Y < rect.Y + rect.Height;
 }
 
-/// <summary>The window's debug GUI: Raylib's rectangles and built-in font; a tab draws as four spaces. Without a
-/// window it draws nothing.</summary>
+/// <summary>The window's debug GUI: Raylib's rectangles and built-in font (the UI font for texts beyond ASCII); a
+/// tab draws as four spaces. Without a window it draws nothing.</summary>
 internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
 {
     public void FillRect(UiRect rect, Color color)
@@ -299,11 +299,22 @@ internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
 
     public void DrawText(string text, float x, float y, int size, Color color)
     {
-        if (UiScreen.IsWindowReady)
+        if (!UiScreen.IsWindowReady)
+            return;
+        // The built-in font has only ASCII: other texts (the push test's Chinese defaults) take the UI font and its
+        // system fallback.
+        if (NeedsUiFont(text))
+            ScreenText.Draw(Expand(text), (int)x, (int)y, size, color);
+        else
             Raylib.DrawText(Expand(text), (int)x, (int)y, size, color);
     }
 
-    public float MeasureText(string text, int size) => UiScreen.IsWindowReady ? Raylib.MeasureText(Expand(text), size) : text.Length * size * 0.6f;
+    public float MeasureText(string text, int size) =>
+        !UiScreen.IsWindowReady ? text.Length * size * 0.6f
+        : NeedsUiFont(text) ? ScreenText.Measure(Expand(text), size)
+        : Raylib.MeasureText(Expand(text), size);
+
+    private static bool NeedsUiFont(string text) => Font.Default != null && !System.Text.Ascii.IsValid(text);
 
     // Through the window's key source, which samples the typed characters after every poll of the events.
     public int ReadChar() => Keys.NextTypedChar();
