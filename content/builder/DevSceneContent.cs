@@ -56,6 +56,14 @@ public sealed class DevSceneContent : IContentGenerator
                 .Add(Script(DEBUG_START_SCRIPT)))
             .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Record"), ("enableHUD", "true"))));
 
+        // The newest recording of the debug match, replayed once the start-up is done, with the lobby put away.
+        dev.AddScene(DevScenes.MATCH_REPLAY, new ObjectTemplate(DevScenes.MATCH_REPLAY)
+            .Add(new ObjectTemplate("ModelPreviewInitiator")
+                .With(DevTemplateTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
+                .Add(Script(PREVIEW_ENV_SCRIPT))
+                .Add(Script(PREVIEW_SELECTOR_SCRIPT)))
+            .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Replay"), ("enableHUD", "true"))));
+
         dev.AddScene(DevScenes.MATCH_TEST, new ObjectTemplate(DevScenes.MATCH_TEST)
             .Add(new ObjectTemplate("MatchTest")
                 .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
