@@ -142,9 +142,24 @@ public static class DevTemplateTypes
         {
             mAnchor = Enum.TryParse(s.GetValueOrDefault("anchor"), out Client.UI.UITracePlayer.Anchor anchor) ? anchor : Client.UI.UITracePlayer.Anchor.None,
         });
+        // A grid of "constraint" cells a row, "itemSize" and "spacing" as "x,y"; its parts are the children
+        // "Viewport" and "Viewport/Content", its data side a script on the same object.
+        TemplateComponents.Register("UIGridView", s => new Client.UI.UIGridView
+        {
+            ConstraintCount = Int(s, "constraint", 1),
+            ItemSize = Pair(s.GetValueOrDefault("itemSize"), new(50, 50)),
+            Spaceing = Pair(s.GetValueOrDefault("spacing"), default),
+        });
+        TemplateComponents.Register("LuaGridViewController", s => new LuaScript.LuaGridViewController { Script = UiTemplateTypes.ScriptText(s) });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }
+
+    private static System.Numerics.Vector2 Pair(string? text, System.Numerics.Vector2 fallback) =>
+        text?.Split(',') is [var x, var y]
+        && float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out float a)
+        && float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out float b)
+            ? new(a, b) : fallback;
 
     private static int Int(IReadOnlyDictionary<string, string> s, string key, int fallback) =>
         s.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)

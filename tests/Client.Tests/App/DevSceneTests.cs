@@ -105,6 +105,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_DRIBBLE)]
     [InlineData(DevScenes.TEST_BONES)]
     [InlineData(DevScenes.EFFECTS_EDITOR)]
+    [InlineData(DevScenes.TEST_LISTS)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
