@@ -17,6 +17,15 @@ public sealed class DevSceneContent : IContentGenerator
     private const string PREVIEW_ENV_SCRIPT = "ModelPreviewEnv";
     private const string PREVIEW_SELECTOR_SCRIPT = "ModelSelector";
     private const string LIST_GRID_SCRIPT = "TestListsGrid";
+    private const string LIST_COLUMN_SCRIPT = "TestListsColumn";
+
+    // The list scene's column: twenty rows of three heights, measured as they are shown.
+    private const string LIST_COLUMN = """
+        -- The developer list scene's column: twenty rows from the column's "Row" template, of three heights.
+        function GetItemTemplate() return Screen.Find(self.GameObject, "Row") end
+        function OnItemShown(item, index) Screen.SetText(item, "Label", "Row " .. index) end
+        function GetItemSize(item, index, axis) return 40 + (index % 3) * 20 end
+        """;
 
     // The list scene's grid: thirty numbered cells from the cell template beside the grid.
     private const string LIST_GRID = """
@@ -58,6 +67,7 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddText(PREVIEW_ENV_SCRIPT, PREVIEW_ENV);
         dev.AddText(PREVIEW_SELECTOR_SCRIPT, PREVIEW_SELECTOR);
         dev.AddText(LIST_GRID_SCRIPT, LIST_GRID);
+        dev.AddText(LIST_COLUMN_SCRIPT, LIST_COLUMN);
 
         dev.AddScene(DevScenes.MATCH_DEBUGGER, new ObjectTemplate(DevScenes.MATCH_DEBUGGER)
             .Add(new ObjectTemplate("AppInitiator").With(AppInitiator.TYPE_NAME, ("logicOnly", "true")))
@@ -178,7 +188,7 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddScene(DevScenes.TEST_LISTS, new ObjectTemplate(DevScenes.TEST_LISTS)
             .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720")).With("GraphicRaycaster")
                 .Add(new ObjectTemplate("Grid")
-                    .With("Rect", ("size", "600,400"))
+                    .With("Rect", ("position", "-200,0"), ("size", "600,400"))
                     .With("Image", ("color", "30,34,44,255"))
                     .With("UIGridView", ("constraint", "3"), ("itemSize", "188,90"), ("spacing", "12,12"))
                     .With("LuaGridViewController", ("script", DevScenes.BUNDLE + "^" + LIST_GRID_SCRIPT))
@@ -190,7 +200,22 @@ public sealed class DevSceneContent : IContentGenerator
                         .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "188,90"))
                         .With("Image", ("color", "70,80,104,255"))
                         .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
-                            .With("Text", ("size", "24"), ("align", "center")))))));
+                            .With("Text", ("size", "24"), ("align", "center")))))
+                .Add(new ObjectTemplate("Column")
+                    .With("Rect", ("position", "330,0"), ("size", "300,400"))
+                    .With("Image", ("color", "30,34,44,255"))
+                    .With("UIComplexListView", ("spacing", "8"))
+                    .With("LuaComplexListViewController", ("script", DevScenes.BUNDLE + "^" + LIST_COLUMN_SCRIPT))
+                    .With("ComplexListFill", ("count", "20"))
+                    .Add(new ObjectTemplate("Viewport")
+                        .With("Rect", ("size", "300,400"))
+                        .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
+                        .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "300,400"))))
+                    .Add(new ObjectTemplate("Row", active: false)
+                        .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "300,40"))
+                        .With("Image", ("color", "90,70,60,255"))
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "22"), ("align", "center")))))));
     }
 
     // The shake's camera sits at its rest placement under a rig placed so that the rest view looks at the model's

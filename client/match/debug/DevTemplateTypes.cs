@@ -151,6 +151,10 @@ public static class DevTemplateTypes
             Spaceing = Pair(s.GetValueOrDefault("spacing"), default),
         });
         TemplateComponents.Register("LuaGridViewController", s => new LuaScript.LuaGridViewController { Script = UiTemplateTypes.ScriptText(s) });
+        // A column of items each as high as its script says, "spacing" apart; filled with "count" items.
+        TemplateComponents.Register("UIComplexListView", s => new Client.UI.UIComplexListView { Spacing = Float(s, "spacing", 0) });
+        TemplateComponents.Register("LuaComplexListViewController", s => new LuaScript.LuaComplexListViewController { Script = UiTemplateTypes.ScriptText(s) });
+        TemplateComponents.Register("ComplexListFill", s => new ComplexListFill { Count = Int(s, "count", 0) });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }
