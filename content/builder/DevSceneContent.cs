@@ -18,6 +18,15 @@ public sealed class DevSceneContent : IContentGenerator
     private const string PREVIEW_SELECTOR_SCRIPT = "ModelSelector";
     private const string LIST_GRID_SCRIPT = "TestListsGrid";
     private const string LIST_COLUMN_SCRIPT = "TestListsColumn";
+    private const string LIST_PAGES_SCRIPT = "TestListsPages";
+
+    // The list scene's paged row: eight pages, the one in the middle shown larger.
+    private const string LIST_PAGES = """
+        -- The developer list scene's paged row: eight pages from the row's "Page" template.
+        function GetItemTemplate() return Screen.Find(self.GameObject, "Page") end
+        function GetItemCount() return 8 end
+        function OnItemShown(item, index) Screen.SetText(item, "Label", "Page " .. index) end
+        """;
 
     // The list scene's column: twenty rows of three heights, measured as they are shown.
     private const string LIST_COLUMN = """
@@ -68,6 +77,7 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddText(PREVIEW_SELECTOR_SCRIPT, PREVIEW_SELECTOR);
         dev.AddText(LIST_GRID_SCRIPT, LIST_GRID);
         dev.AddText(LIST_COLUMN_SCRIPT, LIST_COLUMN);
+        dev.AddText(LIST_PAGES_SCRIPT, LIST_PAGES);
 
         dev.AddScene(DevScenes.MATCH_DEBUGGER, new ObjectTemplate(DevScenes.MATCH_DEBUGGER)
             .Add(new ObjectTemplate("AppInitiator").With(AppInitiator.TYPE_NAME, ("logicOnly", "true")))
@@ -214,6 +224,21 @@ public sealed class DevSceneContent : IContentGenerator
                     .Add(new ObjectTemplate("Row", active: false)
                         .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "300,40"))
                         .With("Image", ("color", "90,70,60,255"))
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "22"), ("align", "center")))))
+                .Add(new ObjectTemplate("Pages")
+                    .With("Rect", ("position", "0,-290"), ("size", "900,120"))
+                    .With("Image", ("color", "30,34,44,255"))
+                    .With("ScrollView")
+                    .With("PageScrollPanel", ("direction", "Horizontal"), ("elementSize", "180,100"), ("selectedSize", "1.15"))
+                    .With("LuaPageScrollPanelController", ("script", DevScenes.BUNDLE + "^" + LIST_PAGES_SCRIPT))
+                    .Add(new ObjectTemplate("Viewport")
+                        .With("Rect", ("size", "900,120"))
+                        .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
+                        .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "900,120"))))
+                    .Add(new ObjectTemplate("Page", active: false)
+                        .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("size", "160,90"))
+                        .With("Image", ("color", "60,96,80,255"))
                         .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
                             .With("Text", ("size", "22"), ("align", "center")))))));
     }

@@ -155,6 +155,17 @@ public static class DevTemplateTypes
         TemplateComponents.Register("UIComplexListView", s => new Client.UI.UIComplexListView { Spacing = Float(s, "spacing", 0) });
         TemplateComponents.Register("LuaComplexListViewController", s => new LuaScript.LuaComplexListViewController { Script = UiTemplateTypes.ScriptText(s) });
         TemplateComponents.Register("ComplexListFill", s => new ComplexListFill { Count = Int(s, "count", 0) });
+        // A paged row of elements "elementSize" big, the selected one "selectedSize" times its size, over a scroll
+        // view on the same object.
+        TemplateComponents.Register("ScrollView", _ => new Client.UI.ScrollView());
+        TemplateComponents.Register("PageScrollPanel", s => new Client.UI.PageScrollPanel
+        {
+            Direction = s.GetValueOrDefault("direction") == "Horizontal" ? Client.UI.PageScrollPanel.ScrollDirection.Horizontal : Client.UI.PageScrollPanel.ScrollDirection.Vertical,
+            ElementSize = Pair(s.GetValueOrDefault("elementSize"), new(100, 100)),
+            Spacing = Pair(s.GetValueOrDefault("spacing"), default),
+            ElementSelectedSize = Float(s, "selectedSize", 0),
+        });
+        TemplateComponents.Register("LuaPageScrollPanelController", s => new LuaScript.LuaPageScrollPanelController { Script = UiTemplateTypes.ScriptText(s) });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }

@@ -39,6 +39,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     public const string VIEWPORT_NAME = "Viewport";
     public const string CONTENT_NAME = "Content";
 
+    protected override void Awake() => FindParts();
+
     /// <summary>A view made from a template has its parts as children: "Viewport" and its child "Content".</summary>
     protected void FindParts()
     {

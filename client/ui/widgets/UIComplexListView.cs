@@ -60,7 +60,7 @@ public class UIComplexListView : ScrollView, IControlledWidget<UIComplexListView
 
     protected override void Awake()
     {
-        FindParts();
+        base.Awake();
         ValueChanged += OnScrollChanged;
         if (Content != null)
         {
