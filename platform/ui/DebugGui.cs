@@ -297,24 +297,15 @@ internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color);
     }
 
+    // The built-in font has only ASCII: other texts (the push test's Chinese defaults) take the UI font.
     public void DrawText(string text, float x, float y, int size, Color color)
     {
-        if (!UiScreen.IsWindowReady)
-            return;
-        // The built-in font has only ASCII: other texts (the push test's Chinese defaults) take the UI font and its
-        // system fallback.
-        if (NeedsUiFont(text))
-            ScreenText.Draw(Expand(text), (int)x, (int)y, size, color);
-        else
-            Raylib.DrawText(Expand(text), (int)x, (int)y, size, color);
+        if (UiScreen.IsWindowReady)
+            ScreenText.DrawReadable(Expand(text), (int)x, (int)y, size, color);
     }
 
     public float MeasureText(string text, int size) =>
-        !UiScreen.IsWindowReady ? text.Length * size * 0.6f
-        : NeedsUiFont(text) ? ScreenText.Measure(Expand(text), size)
-        : Raylib.MeasureText(Expand(text), size);
-
-    private static bool NeedsUiFont(string text) => Font.Default != null && !System.Text.Ascii.IsValid(text);
+        UiScreen.IsWindowReady ? ScreenText.MeasureReadable(Expand(text), size) : text.Length * size * 0.6f;
 
     // Through the window's key source, which samples the typed characters after every poll of the events.
     public int ReadChar() => Keys.NextTypedChar();
