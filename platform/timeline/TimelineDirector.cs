@@ -16,6 +16,8 @@ public sealed class TimelineDirector
     private readonly int[] mActive;
     private readonly bool[] mWasActive;
     private readonly GameObject?[] mNodeRoots;
+    private readonly NodeBindingMixer?[] mNodeMixers;
+    private readonly NodeBindingBehaviour?[] mNodeBehaviours;
     private readonly (GameObject? Parent, Vector3 Position, Quaternion Rotation)[] mRestore;
     private float mTime;
     private bool mStarted;
@@ -28,6 +30,8 @@ public sealed class TimelineDirector
         mActive = new int[n];
         mWasActive = new bool[n];
         mNodeRoots = new GameObject?[n];
+        mNodeMixers = new NodeBindingMixer?[n];
+        mNodeBehaviours = new NodeBindingBehaviour?[n];
         mRestore = new (GameObject?, Vector3, Quaternion)[n];
         Array.Fill(mActive, -1);
     }
@@ -88,6 +92,7 @@ public sealed class TimelineDirector
         mTime = 0;
         IsPlaying = true;
         mStarted = false;
+        Array.Clear(mNodeMixers);
         Evaluate(0, -1, true);
     }
 
@@ -143,7 +148,10 @@ public sealed class TimelineDirector
             if (first && bound is GameObject { IsDestroyed: false } go && track.Kind is TrackKind.Activation or TrackKind.NodeBinding)
             {
                 mWasActive[i] = go.Active;
-                go.Active = false;
+                if (track.Kind == TrackKind.NodeBinding)
+                    (mNodeMixers[i] ??= new NodeBindingMixer()).ProcessFrame(go);
+                else
+                    go.Active = false;
             }
             if (track.Kind == TrackKind.Event)
             {
@@ -210,6 +218,10 @@ public sealed class TimelineDirector
         object? bound = mBindings[i];
         switch (Asset.Tracks[i].Kind)
         {
+            case TrackKind.NodeBinding when mNodeBehaviours[i] is { } behaviour:
+                behaviour.OnBehaviourPause();
+                mNodeBehaviours[i] = null;
+                break;
             case TrackKind.Activation or TrackKind.NodeBinding when bound is GameObject { IsDestroyed: false } go:
                 go.Active = false;
                 break;
@@ -241,6 +253,7 @@ public sealed class TimelineDirector
         var behaviour = new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
         behaviour.ProcessFrame(go);
         behaviour.OnBehaviourPlay();
+        mNodeBehaviours[i] = behaviour;
     }
 
     private void Unparent(int i, GameObject go)

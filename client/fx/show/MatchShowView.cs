@@ -192,6 +192,8 @@ public sealed class MatchShowView : IMatchShowView
             DirectorBinder.BindClipsModel(_endDirector, BALL_TRACK, winner);
             _endDirector.Bind(BALL_TRACK, mMatchView.BallView(0)?.Model);
         }
+        if (_playerViews[0]?.Transform is { } star)
+            MatchShows.BindShowObjectsTo(_endDirector, star, BALL_TRACK);
         _endDirector.Root.Active = true;
         _endDirector.Play();
     }

@@ -595,6 +595,22 @@ public sealed class TweenTestPanel : Component
     }
 }
 
+/// <summary>The list scene's list view: once its data side is set, <see cref="Count"/> items are added to it.</summary>
+public sealed class ComplexListFill : Component
+{
+    private bool mFilled;
+
+    public int Count { get; set; }
+
+    protected override void Update()
+    {
+        if (mFilled || GameObject.GetComponent<Client.UI.UIComplexListView>() is not { Controller: not null } list)
+            return;
+        mFilled = true;
+        list.AddMultipleNewItems(Count);
+    }
+}
+
 /// <summary>The widget test's filter list: three filters whose toggles log their changes.</summary>
 public sealed class FilterListTest : Component
 {

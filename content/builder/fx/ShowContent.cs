@@ -46,12 +46,21 @@ public sealed class ShowContent : IContentGenerator
             track PositionBlend Hop
             clip 0.4 0.7 0>0.2
             clip 0.7 1 0.2>0
+            track NodeBinding Confetti
+            clip 0.7 2 Head|0,0.35,0
+            track Event Events
+            clip 0.7 0.9 cheer
             """);
         // The end show's hop: the winner's body lifted by a share of its height (feet to head), rising in the first
         // blend clip and landing in the second.
         shows.AddTemplate(new ObjectTemplate("end" + Client.Fx.MatchShows.OBJECTS_SUFFIX)
             .With(nameof(Client.Fx.TimelineBlendExecuter))
             .With(nameof(Client.Fx.TrackInfo))
+            // At the top of the hop a burst of gold flecks rises over the winner's head and falls.
+            .With(nameof(Client.App.EventTable), ("play", "cheer=Confetti"))
+            .Add(new ObjectTemplate("Confetti").With(Platform.Effects.EffectParticles.TEMPLATE_TYPE,
+                ("count", "40"), ("lifetime", "1.1"), ("speed", "2.2"), ("size", "0.05"), ("color", "1,0.82,0.25,0.95"),
+                ("gravity", "4"), ("spread", "1"), ("loop", "false")))
             .Add(new ObjectTemplate("Hop")
                 .With(nameof(Client.Fx.TimelinePositionBlender))
                 .With(nameof(Client.Fx.TimelinePositionBlenderBinder),

@@ -94,6 +94,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
 
     [Theory]
     [InlineData(DevScenes.MATCH_DEBUGGER)]
+    [InlineData(DevScenes.MATCH_REPLAY)]
     [InlineData(DevScenes.MATCH_TEST)]
     [InlineData(DevScenes.MODEL_PREVIEW)]
     [InlineData(DevScenes.TEST_LIMB_IK)]
@@ -104,6 +105,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_DRIBBLE)]
     [InlineData(DevScenes.TEST_BONES)]
     [InlineData(DevScenes.EFFECTS_EDITOR)]
+    [InlineData(DevScenes.TEST_LISTS)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;

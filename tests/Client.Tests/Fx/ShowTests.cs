@@ -472,3 +472,73 @@ public sealed class ShowActingTests
         }
     }
 }
+
+/// <summary>A show's event clips fire the events of its object's event table, whose content listeners play the
+/// show object's effect; that object rides a node-binding track onto the winner.</summary>
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class ShowEventTests : IDisposable
+{
+    private readonly Client.Tests.View.ViewMatch mMatch = new();
+    private readonly MatchShowView mShow;
+    private EffectParticlesProbe? mProbe;
+
+    public ShowEventTests()
+    {
+        mShow = new MatchShowView(mMatch.View, mMatch.Match.Show, (bundle, asset) =>
+        {
+            // Made the way the show's own objects are: an instance of a template, woken in the match's scene.
+            GameObject template = mMatch.Space.Scene.CreateObject(asset + "_objects");
+            template.Active = false;
+            template.AddComponent(new Client.App.EventTable { PlayEffects = Client.App.EventTable.ParsePlayEffects("cheer=Confetti, ,broken") });
+            template.CreateChild("Confetti").AddComponent(new Platform.Effects.EffectParticles { Count = 4, Lifetime = 0.5f });
+            GameObject root = mMatch.Space.Scene.Instantiate(template, mMatch.Space);
+            var show = new ShowSequence(root, new Platform.Timeline.TimelineDirector(Platform.Timeline.TimelineAsset.Parse("""
+                timeline end 2
+                track NodeBinding Confetti
+                clip 0.7 2 NoSuchNode
+                track Event Events
+                clip 0.7 0.9 cheer
+                clip 1 1.2 unknown
+                """)));
+            MatchShows.BindEventTracks(show);
+            mProbe ??= new EffectParticlesProbe(root.Children.Single(c => c.Name == "Confetti"));
+            return show;
+        }, new Client.App.EventEngine());
+    }
+
+    public void Dispose()
+    {
+        mShow.Destroy();
+        mMatch.Dispose();
+    }
+
+    [Fact]
+    public void TheCheerClipPlaysTheConfettiOnceItsClipStarts()
+    {
+        ShowSequence show = mShow.EndShow!;
+        Assert.IsType<Client.App.EventTable>(show.Director.BindingOf("Events"));
+
+        mShow.PlayShow(IM.ShowType.Ending);
+        Assert.Same(mProbe!.Confetti, show.Director.BindingOf("Confetti"));
+        mShow.Update(0.5f);
+        Assert.False(mProbe.Confetti.Active);
+        Assert.False(mProbe.Effect.IsPlaying);
+
+        mShow.Update(0.3f);
+        Assert.True(mProbe.Confetti.Active);
+        Assert.True(mProbe.Effect.IsPlaying);
+        Assert.Equal(4, mProbe.Effect.LiveParticles);
+
+        // A clip whose name the table lacks fires nothing: the burst is not started again.
+        mProbe.Effect.Clear();
+        mShow.Update(0.5f);
+        Assert.False(mProbe.Effect.IsPlaying);
+    }
+
+    private sealed class EffectParticlesProbe(GameObject confetti)
+    {
+        public GameObject Confetti { get; } = confetti;
+
+        public Platform.Effects.EffectParticles Effect { get; } = confetti.GetComponent<Platform.Effects.EffectParticles>()!;
+    }
+}
