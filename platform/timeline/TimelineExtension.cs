@@ -72,14 +72,7 @@ public readonly record struct NodeBindingClip(string NodeName, FindMode NodeFind
             case FindMode.ByName:
                 return Recursion(root, childName);
             case FindMode.ByPath:
-                GameObject? at = root;
-                foreach (string part in childName.Split('/'))
-                {
-                    at = Child(at, part);
-                    if (at == null)
-                        return null;
-                }
-                return at;
+                return root.FindPath(childName);
             default:
                 return null;
         }
@@ -88,20 +81,8 @@ public readonly record struct NodeBindingClip(string NodeName, FindMode NodeFind
     /// <summary>The first child of the name, else the first found the same way in each child in order.</summary>
     public static GameObject? Recursion(GameObject parent, string childName)
     {
-        if (Child(parent, childName) is { } direct)
-            return direct;
-        foreach (GameObject child in parent.Children)
-            if (Recursion(child, childName) is { } deep)
-                return deep;
-        return null;
-    }
-
-    private static GameObject? Child(GameObject parent, string name)
-    {
-        foreach (GameObject child in parent.Children)
-            if (child.Name == name)
-                return child;
-        return null;
+        ArgumentNullException.ThrowIfNull(parent);
+        return parent.FindDescendant(childName);
     }
 
     private static Vector3 Vector(string text)

@@ -27,18 +27,8 @@ internal static class DevRefs
         return null;
     }
 
-    /// <summary>The first object of that name under the owner, depth first.</summary>
-    public static GameObject? Child(GameObject owner, string name)
-    {
-        foreach (GameObject child in owner.Children)
-        {
-            if (child.Name == name)
-                return child;
-            if (Child(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    /// <summary>The first object of that name under the owner.</summary>
+    public static GameObject? Child(GameObject owner, string name) => owner.FindDescendant(name);
 
     /// <summary>Activates the script's object and calls one of its functions.</summary>
     public static void Call(LuaBehaviour? script, string function)
