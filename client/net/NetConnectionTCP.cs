@@ -20,6 +20,8 @@ public class NetConnectionTCP : NetConnection
 {
     public const int MessageTimeout = 3000;
     public const int SEND_QUEUE_CAPACITY = 100;
+    /// <summary>Packets the receive queue holds before it grows (its bounds are <see cref="NetLimits"/>').</summary>
+    public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
     public const float PingInterval = 3.0f;
     public const int PingTimeout = 10000;
@@ -55,7 +57,7 @@ public class NetConnectionTCP : NetConnection
     {
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ReceiveQueue();
+        _receiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
         BlockMessageQueue = new MessageConfirmQueue();
         _ping = new MessagePing();
         _pong = new MessagePong();

@@ -138,6 +138,14 @@ public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, V
         template.LocalRotation = Quaternion.CreateFromYawPitchRoll(rotOffset.Y * toRadians, rotOffset.X * toRadians, rotOffset.Z * toRadians);
     }
 
+    /// <summary>Destroys the bound object, when there is one: a copy made for the timeline goes with its play.</summary>
+    public void DestroyTemplate()
+    {
+        if (_template is { IsDestroyed: false } template)
+            template.Destroy();
+        _template = null;
+    }
+
     public void OnBehaviourPlay() => TemplateVisible = true;
 
     public void OnBehaviourPause() => TemplateVisible = false;
@@ -155,7 +163,13 @@ public sealed class NodeBindingMixer
         if (_inited)
             return;
         _inited = true;
-        if (bound is { IsDestroyed: false })
-            bound.Active = false;
+        OnGetTemplate(bound);
+    }
+
+    /// <summary>The track's bound object, first met: hidden until a clip shows it.</summary>
+    public void OnGetTemplate(GameObject? template)
+    {
+        if (template is { IsDestroyed: false })
+            template.Active = false;
     }
 }
