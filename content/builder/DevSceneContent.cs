@@ -97,6 +97,10 @@ public sealed class DevSceneContent : IContentGenerator
             .Add(new ObjectTemplate("PackTexture").With(DevTemplateTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
                 ("textures", $"{PlayerOutfits.SKIN_DIFFUSE},{PlayerOutfits.SKIN_DETAIL},{PlayerOutfits.CLOTH_TEXTURE}"), ("maxSize", "1024"))));
 
+        // The resource-list request of the update test: the server is the run's setting; without one nothing is sent.
+        dev.AddScene(DevScenes.APP_UPDATOR, new ObjectTemplate(DevScenes.APP_UPDATOR)
+            .Add(new ObjectTemplate("AppUpdator").With(DevTemplateTypes.APP_UPDATOR)));
+
         dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));

@@ -30,6 +30,7 @@ public static class DevTemplateTypes
     public const string TEST_DRIBBLE = "TestDribble";
     public const string BONE_TEST = "BoneTest";
     public const string GET_MESH_BONE = "GetMeshBone";
+    public const string APP_UPDATOR = "AppUpdator";
 
     private static int s_registered;
 
@@ -107,6 +108,7 @@ public static class DevTemplateTypes
             MaxSize = Int(s, "maxSize", 1024),
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
+        TemplateComponents.Register(APP_UPDATOR, _ => new Client.Net.AppUpdator());
         TemplateComponents.Register(DEV_CAMERA, s => new DevCamera { FollowObject = s.GetValueOrDefault("follow") == "true" });
         TemplateComponents.Register(CAMERA_SHAKE, _ => new Client.Fx.EffectsEditor.ActionCameraShake());
         TemplateComponents.Register(EFFECTS_EDITOR, s => new EffectsEditorPanel
