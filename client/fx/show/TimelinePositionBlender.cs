@@ -96,6 +96,8 @@ public sealed class TrackInfo : Component
     {
         ArgumentNullException.ThrowIfNull(homePlayers);
         ArgumentNullException.ThrowIfNull(awayPlayers);
+        // A show is bound while still hidden, before its object has woken.
+        Awake();
         mBound.Clear();
         Bind(HomeRoles, homePlayers);
         Bind(AwayRoles, awayPlayers);
