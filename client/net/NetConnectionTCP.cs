@@ -39,6 +39,7 @@ public class NetConnectionTCP : NetConnection
     private IPAddress? _address;
     private int _port;
     private volatile bool _connecting;
+    private volatile bool _connectingTimeout;
     private long _receiveThreadAllocated;
     private SocketError _error;
     private readonly RSA _keyPair;
@@ -80,6 +81,9 @@ public class NetConnectionTCP : NetConnection
     /// <summary>What the receive thread has queued for the main thread.</summary>
     internal ReceiveQueue ReceivedPackets => _receiveQueue;
 
+    /// <summary>The last connect ran out of time (rather than being refused or failing).</summary>
+    public bool ConnectingTimedOut => _connectingTimeout;
+
     public override bool Reliable => true;
 
     public override NetConnectionType Type => NetConnectionType.TCP;
@@ -113,11 +117,13 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
         _address = address;
         _port = port;
+        _connectingTimeout = false;
         Passwd = DEFAULT_PASSWD;
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _socket = socket;
-        bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT);
+        bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT, out bool timedOut);
+        _connectingTimeout = timedOut;
         _connecting = false;
         // Dropped by another thread meanwhile.
         if (!ReferenceEquals(socket, _socket))
@@ -142,8 +148,9 @@ public class NetConnectionTCP : NetConnection
     /// past that the socket is closed, which ends the call. On Unix a socket that has seen one asynchronous or
     /// non-blocking call emulates every later blocking receive, which allocates for each read; this one never does.
     /// </summary>
-    private static bool ConnectWithin(Socket socket, IPAddress address, int port, int timeoutMs)
+    private static bool ConnectWithin(Socket socket, IPAddress address, int port, int timeoutMs, out bool timedOut)
     {
+        timedOut = false;
         bool connected = false;
         var connect = new Thread(() =>
         {
@@ -160,6 +167,7 @@ public class NetConnectionTCP : NetConnection
         connect.Start();
         if (connect.Join(timeoutMs))
             return connected;
+        timedOut = true;
         CloseSocket(socket);
         connect.Join(timeoutMs);
         return false;
