@@ -415,17 +415,32 @@ public sealed class AnimationViewTests
         Assert.Equal(0f, blend.Normal.Y, 3);
     }
 
-    // The default content's idle is a directional tree: its state plays the leaning children by the blend position
-    // that its crossfade smooths from the simulated move direction and speed, which the player pushes every frame.
-    [Fact]
-    public void TheIdlesBlendTreeLeansTheWayThePlayerMovesThroughItsCrossfade()
+    // The pose bundle's clips and blend trees as the content builder makes them, for the default trees' states.
+    private static IDisposable DefaultPoseBundle()
     {
         Dictionary<string, AnimationClip> poses = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
         byte[] trees = System.Text.Encoding.UTF8.GetBytes(ContentBuilder.PlayerPoses.BlendTreeText());
         PoseClips.Clear();
         PoseClips.Source = name => name == ViewBlendTrees.ASSET ? trees
             : poses.TryGetValue(name, out AnimationClip? clip) ? PoseClipFormat.ToBytes(clip, clip.Keys) : null;
-        try
+        return new Reset();
+    }
+
+    private sealed class Reset : IDisposable
+    {
+        public void Dispose()
+        {
+            PoseClips.Source = null;
+            PoseClips.Clear();
+        }
+    }
+
+    // The default content's idle is a directional tree: its state plays the leaning children by the blend position
+    // that its crossfade smooths from the simulated move direction and speed, which the player pushes every frame.
+    [Fact]
+    public void TheIdlesBlendTreeLeansTheWayThePlayerMovesThroughItsCrossfade()
+    {
+        using (DefaultPoseBundle())
         {
             using ViewMatch m = LoadedMatch();
             PlayerView view = m.PlayerView(0);
@@ -448,11 +463,6 @@ public sealed class AnimationViewTests
                 m.Frame();
             Assert.True(entry.Playable.TreeWeights[0] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
         }
-        finally
-        {
-            PoseClips.Source = null;
-            PoseClips.Clear();
-        }
     }
 
     // The hold's speed tree settles on one child at a time through its 1D crossfade; the catch's direct tree gives the
@@ -460,12 +470,7 @@ public sealed class AnimationViewTests
     [Fact]
     public void TheHoldsSpeedTreeAndTheCatchsDirectTreeFollowTheMoveThroughTheirCrossfades()
     {
-        Dictionary<string, AnimationClip> poses = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
-        byte[] trees = System.Text.Encoding.UTF8.GetBytes(ContentBuilder.PlayerPoses.BlendTreeText());
-        PoseClips.Clear();
-        PoseClips.Source = name => name == ViewBlendTrees.ASSET ? trees
-            : poses.TryGetValue(name, out AnimationClip? clip) ? PoseClipFormat.ToBytes(clip, clip.Keys) : null;
-        try
+        using (DefaultPoseBundle())
         {
             using ViewMatch m = LoadedMatch();
             PlayerView view = m.PlayerView(0);
@@ -509,11 +514,6 @@ public sealed class AnimationViewTests
             for (int i = 0; i < 8; i++)
                 m.Frame();
             Assert.True(caught.Playable.TreeWeights[2] > 0.99f, Weights(caught));
-        }
-        finally
-        {
-            PoseClips.Source = null;
-            PoseClips.Clear();
         }
     }
 
