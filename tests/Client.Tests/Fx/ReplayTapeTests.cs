@@ -371,6 +371,8 @@ public sealed class ReplayTapeTests : IDisposable
     }
 }
 
+// One test builds a match, whose loggers are process-wide.
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class ReplayEventLogTests
 {
     private const int HOME = 0;
