@@ -64,6 +64,12 @@ public sealed class DevSceneContent : IContentGenerator
                 .Add(Script(TEST_ENV_SCRIPT)))
             .Add(new ObjectTemplate("TracePlayer").With("UITracePlayer", ("anchor", "Up")).With("TracePlayerTest")));
 
+        // A practice match that starts in the Opening state, which plays the opening show.
+        dev.AddScene(DevScenes.MATCH_OPENING, new ObjectTemplate(DevScenes.MATCH_OPENING)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT), ("firstState", "Opening"))
+                .Add(Script(TEST_ENV_SCRIPT))));
+
         dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))

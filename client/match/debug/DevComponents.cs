@@ -67,6 +67,12 @@ public sealed class MatchTest : Component
 
     public string? ResetGraphicName { get; set; }
 
+    /// <summary>When set, matches of <see cref="RuleType"/> start in this state instead of their rule's (the Opening
+    /// state plays the opening show); for this process only.</summary>
+    public IM.MatchStateType? FirstState { get; set; }
+
+    public IM.MatchType RuleType { get; set; } = IM.MatchType.Free;
+
     protected override void Start()
     {
         LuaEnv ??= DevRefs.Script(GameObject, LuaEnvName);
@@ -89,6 +95,11 @@ public sealed class MatchTest : Component
             config.ParseGroupSync(ConfigGroup.Pre);
             config.LoadGroup(ConfigGroup.Debug);
             config.ParseGroupSync(ConfigGroup.Debug);
+        }
+        if (FirstState is { } first && config.GetConfig<MatchRuleConfig>() is { } rules && rules.HasMatchRule(RuleType))
+        {
+            rules.GetMatchRule(RuleType)!.InitialState = first;
+            Logs.Common.Info("MatchTest: {0} matches start in {1}", RuleType, first);
         }
         DevRefs.Call(LuaEnv, "Init");
         if (ResetGraphicLua != null)

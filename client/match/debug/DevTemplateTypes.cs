@@ -65,6 +65,7 @@ public static class DevTemplateTypes
         {
             LuaEnvName = s.GetValueOrDefault("luaEnv"),
             ResetGraphicName = s.GetValueOrDefault("resetGraphic"),
+            FirstState = Enum.TryParse(s.GetValueOrDefault("firstState"), out MatchStateType first) ? first : null,
         });
         TemplateComponents.Register(MODEL_PREVIEW, s => new ModelPreviewInitiator
         {
