@@ -508,3 +508,34 @@ public sealed class ShowActingTests
         }
     }
 }
+
+public sealed class TrackInfoTests
+{
+    private sealed class Clock : IClock
+    {
+        public double Now { get; set; }
+    }
+
+    // Roles bound before their show's object wakes still find their objects, and keep to their players as they move.
+    [Fact]
+    public void ABoundRoleFollowsItsPlayer()
+    {
+        var clock = new Clock();
+        var loop = new GameLoop(clock);
+        GameObject show = loop.Scene.CreateObject("show");
+        show.Active = false;
+        GameObject role = show.CreateChild("HomeRole");
+        TrackInfo info = show.AddComponent(new TrackInfo { HomeRoleNames = ["HomeRole"] });
+        GameObject player = loop.Scene.CreateObject("player");
+        player.Position = new System.Numerics.Vector3(1, 0, 2);
+
+        info.BindRoles([player], []);
+        show.Active = true;
+        Assert.Equal(player.Position, role.Position);
+        player.Position = new System.Numerics.Vector3(-3, 0, 4);
+        clock.Now += 1.0 / 30;
+        loop.Step();
+        Assert.Equal(player.Position, role.Position);
+        Assert.Single(info.HomeRoles);
+    }
+}
