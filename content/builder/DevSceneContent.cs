@@ -102,6 +102,12 @@ public sealed class DevSceneContent : IContentGenerator
                 .Add(Script(TEST_ENV_SCRIPT)))
             .Add(new ObjectTemplate("TracePlayer").With("UITracePlayer", ("anchor", "Up")).With("TracePlayerTest")));
 
+        // A practice match that starts in the Opening state, which plays the opening show.
+        dev.AddScene(DevScenes.MATCH_OPENING, new ObjectTemplate(DevScenes.MATCH_OPENING)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT), ("firstState", "Opening"))
+                .Add(Script(TEST_ENV_SCRIPT))));
+
         dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
@@ -134,6 +140,10 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddScene(DevScenes.TEST_PACK_TEXTURE, new ObjectTemplate(DevScenes.TEST_PACK_TEXTURE)
             .Add(new ObjectTemplate("PackTexture").With(DevTemplateTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
                 ("textures", $"{PlayerOutfits.SKIN_DIFFUSE},{PlayerOutfits.SKIN_DETAIL},{PlayerOutfits.CLOTH_TEXTURE}"), ("maxSize", "1024"))));
+
+        // The resource-list request of the update test: the server is the run's setting; without one nothing is sent.
+        dev.AddScene(DevScenes.APP_UPDATOR, new ObjectTemplate(DevScenes.APP_UPDATOR)
+            .Add(new ObjectTemplate("AppUpdator").With(DevTemplateTypes.APP_UPDATOR)));
 
         dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))

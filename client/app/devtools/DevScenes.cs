@@ -27,10 +27,12 @@ public static class DevScenes
     public const string TEST_DRIBBLE = "TestDribble";
     public const string TEST_BONES = "TestBones";
     public const string TEST_LISTS = "TestLists";
+    public const string APP_UPDATOR = "AppUpdator";
+    public const string MATCH_OPENING = "MatchOpening";
 
     public static readonly IReadOnlyList<string> Names =
         [MATCH_DEBUGGER, MATCH_REPLAY, MATCH_TEST, MODEL_PREVIEW, TEST_LIMB_IK, TEST_OVERRIDE_CONTROLLER, TEST_PACK_TEXTURE, TEST_PLAYABLE, TEST_TWEEN, EFFECTS_EDITOR,
-        TEST_DRIBBLE, TEST_BONES, TEST_LISTS];
+        TEST_DRIBBLE, TEST_BONES, TEST_LISTS, APP_UPDATOR, MATCH_OPENING];
 
     /// <summary>Opens the scene; a name the bundle does not hold, or a bundle that will not open, is reported.</summary>
     public static IEnumerator Open(string name)

@@ -30,6 +30,7 @@ public static class DevTemplateTypes
     public const string TEST_DRIBBLE = "TestDribble";
     public const string BONE_TEST = "BoneTest";
     public const string GET_MESH_BONE = "GetMeshBone";
+    public const string APP_UPDATOR = "AppUpdator";
 
     private static int s_registered;
 
@@ -64,6 +65,7 @@ public static class DevTemplateTypes
         {
             LuaEnvName = s.GetValueOrDefault("luaEnv"),
             ResetGraphicName = s.GetValueOrDefault("resetGraphic"),
+            FirstState = Enum.TryParse(s.GetValueOrDefault("firstState"), out MatchStateType first) ? first : null,
         });
         TemplateComponents.Register(MODEL_PREVIEW, s => new ModelPreviewInitiator
         {
@@ -107,6 +109,7 @@ public static class DevTemplateTypes
             MaxSize = Int(s, "maxSize", 1024),
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
+        TemplateComponents.Register(APP_UPDATOR, _ => new Client.Net.AppUpdator());
         TemplateComponents.Register(DEV_CAMERA, s => new DevCamera { FollowObject = s.GetValueOrDefault("follow") == "true" });
         TemplateComponents.Register(CAMERA_SHAKE, _ => new Client.Fx.EffectsEditor.ActionCameraShake());
         TemplateComponents.Register(EFFECTS_EDITOR, s => new EffectsEditorPanel

@@ -136,7 +136,7 @@ public sealed class MatchShowViewTests : IDisposable
     [Fact]
     public void ShowsLoadHiddenPlayHideTheBallsAndStopOnTheirOwn()
     {
-        Assert.Equal(2, mLoads.Count);
+        Assert.Equal(3, mLoads.Count);
         Assert.All(mLoads, l => Assert.Contains("|", l));
         Assert.False(mShow.EndShow!.Root.Active);
 
@@ -166,6 +166,42 @@ public sealed class MatchShowViewTests : IDisposable
         mShow.ShowMvpTimeLine = true;
         mShow.SetPlayerViewActive(false);
         Assert.True(model?.Active ?? true);
+    }
+
+    // The opening show takes the camera for its first camera track and leaves the players to the match; the end of
+    // the Opening state stops it.
+    [Fact]
+    public void TheOpeningShowPlaysOnTheCameraAndStopsWithTheOpening()
+    {
+        Assert.Contains("shows|open", mLoads);
+        ShowSequence open = mShow.OpenShow!;
+        Assert.False(open.Root.Active);
+        mShow.PlayOpenShow();
+        Assert.True(open.Playing);
+        Assert.True(open.Root.Active);
+        Assert.Same(mMatch.View.CameraCtrl?.GameObject, open.BindingOf("CM1"));
+        Assert.Null(open.BindingOf("1"));
+        mShow.StopShow();
+        Assert.False(open.Playing);
+        Assert.False(open.Root.Active);
+    }
+
+    // The end show's roles stand by the players of their camps, the one without a player hidden.
+    [Fact]
+    public void TheEndShowsRolesStandByTheirCampsPlayers()
+    {
+        GameObject root = mShow.EndShow!.Root;
+        GameObject home = root.CreateChild("HomeRole"), away = root.CreateChild("AwayRole"), spare = root.CreateChild("AwayRole2");
+        TrackInfo roles = root.AddComponent(new TrackInfo { HomeRoleNames = ["HomeRole"], AwayRoleNames = ["AwayRole", "AwayRole2"] });
+        mShow.PlayShow(IM.ShowType.Ending);
+
+        GameObject homePlayer = mMatch.View.PlayerView(mMatch.Match.Team(IM.TeamCamp.Home).First().Index)!.Transform!;
+        GameObject awayPlayer = mMatch.View.PlayerView(mMatch.Match.Team(IM.TeamCamp.Away).First().Index)!.Transform!;
+        Assert.Equal([away, spare], roles.AwayRoles);
+        Assert.Equal([(home, homePlayer), (away, awayPlayer)], roles.Bound);
+        Assert.Equal(homePlayer.Position, home.Position);
+        Assert.Equal(awayPlayer.Position, away.Position);
+        Assert.False(spare.Active);
     }
 
     [Fact]
@@ -540,5 +576,36 @@ public sealed class ShowEventTests : IDisposable
         public GameObject Confetti { get; } = confetti;
 
         public Platform.Effects.EffectParticles Effect { get; } = confetti.GetComponent<Platform.Effects.EffectParticles>()!;
+    }
+}
+
+public sealed class TrackInfoTests
+{
+    private sealed class Clock : IClock
+    {
+        public double Now { get; set; }
+    }
+
+    // Roles bound before their show's object wakes still find their objects, and keep to their players as they move.
+    [Fact]
+    public void ABoundRoleFollowsItsPlayer()
+    {
+        var clock = new Clock();
+        var loop = new GameLoop(clock);
+        GameObject show = loop.Scene.CreateObject("show");
+        show.Active = false;
+        GameObject role = show.CreateChild("HomeRole");
+        TrackInfo info = show.AddComponent(new TrackInfo { HomeRoleNames = ["HomeRole"] });
+        GameObject player = loop.Scene.CreateObject("player");
+        player.Position = new System.Numerics.Vector3(1, 0, 2);
+
+        info.BindRoles([player], []);
+        show.Active = true;
+        Assert.Equal(player.Position, role.Position);
+        player.Position = new System.Numerics.Vector3(-3, 0, 4);
+        clock.Now += 1.0 / 30;
+        loop.Step();
+        Assert.Equal(player.Position, role.Position);
+        Assert.Single(info.HomeRoles);
     }
 }
