@@ -537,7 +537,6 @@ public sealed class ShowEventTests : IDisposable
                 clip 1 1.2 unknown
                 """)));
             MatchShows.BindEventTracks(show);
-            mProbe ??= new EffectParticlesProbe(root.Children.Single(c => c.Name == "Confetti"));
             return show;
         }, new Client.App.EventEngine());
     }
@@ -552,6 +551,8 @@ public sealed class ShowEventTests : IDisposable
     public void TheCheerClipPlaysTheConfettiOnceItsClipStarts()
     {
         ShowSequence show = mShow.EndShow!;
+        // Every show comes from the loader above; this one's own burst is the one to watch.
+        mProbe = new EffectParticlesProbe(show.Root.Children.Single(c => c.Name == "Confetti"));
         Assert.IsType<Client.App.EventTable>(show.Director.BindingOf("Events"));
 
         mShow.PlayShow(IM.ShowType.Ending);
