@@ -137,9 +137,6 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     /// <summary>The pending skill, else the skill state's, else empty.</summary>
     public Skill Skill => mPendingSkill.IsSet ? mPendingSkill : mSkillState?.Skill ?? default;
 
-    /// <summary>The row of <see cref="Skill"/>, without copying the skill.</summary>
-    public SkillData? SkillData => mPendingSkill.IsSet ? mPendingSkill.Data : mSkillState?.Skill.Data;
-
     /// <summary>The pending skill's first state before the animator entered it, else the skill state's type.</summary>
     public PlayerStateType SkillStateType =>
         mPendingSkill.IsSet ? mPendingSkill.Data!.PlayerStates[0] : mSkillState?.StateType ?? PlayerStateType.None;
