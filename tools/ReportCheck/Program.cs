@@ -42,4 +42,10 @@ foreach (string failure in failures)
 if (failures.Count > 0)
     return 1;
 Console.WriteLine(same ? $"runs repeat: {string.Join(", ", paths)}" : $"report ok: {string.Join(", ", paths)}");
+// The frame times are printed, not checked: they are the machine's as much as the game's.
+if (!same)
+    foreach (JsonObject report in reports)
+        if (report["frameTime"] is JsonObject frames)
+            Console.WriteLine($"frame time over {frames["frames"]} frames: p50 {frames["p50Ms"]} ms, p95 {frames["p95Ms"]} ms,"
+                + $" p99 {frames["p99Ms"]} ms, {frames["processorMsPerFrame"]} ms processor time a frame");
 return 0;
