@@ -16,6 +16,7 @@ public static class Startup
     public const string PLAY_VARIABLE = "GAME_PLAY";
     public const string DATA_VARIABLE = "GAME_DATA";
     public const string PORTRAIT_VARIABLE = "GAME_PORTRAIT_URL";
+    public const string RESOURCE_LIST_VARIABLE = "GAME_RESOURCE_LIST_SERVER";
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
@@ -38,6 +39,7 @@ public static class Startup
         ApplicationManager.UpdateServer = environment(UPDATE_SERVER_VARIABLE) ?? Metadata(app, "UpdateServer") ?? "";
         ApplicationManager.StartMode = environment(PLAY_VARIABLE) ?? "";
         ApplicationManager.PortraitUrl = environment(PORTRAIT_VARIABLE) ?? Metadata(app, "PortraitUrl") ?? "";
+        Client.Net.AppUpdator.Server = environment(RESOURCE_LIST_VARIABLE) ?? Metadata(app, "ResourceListServer") ?? "";
 
         // Start-up problems show before the font bundle is read, and whatever the bundle holds.
         InstallStartupFont();

@@ -212,6 +212,48 @@ public sealed class GameObject
         Scene.QueueDestroy(this);
     }
 
+    /// <summary>The first live descendant named <paramref name="name"/>: the children first, then each child's subtree
+    /// in order; null when there is none. Index loops: a read-only list view would box an enumerator per object.</summary>
+    public GameObject? FindDescendant(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        List<GameObject> children = mChildren;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == name && !children[i].IsDestroyed)
+                return children[i];
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed && children[i].FindDescendant(name) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>This object when it has the name, else <see cref="FindDescendant"/>.</summary>
+    public GameObject? FindSelfOrDescendant(string name) =>
+        Name == name && !IsDestroyed ? this : FindDescendant(name);
+
+    /// <summary>The live descendant at a "/"-separated path of child names, or null.</summary>
+    public GameObject? FindPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        GameObject? node = this;
+        foreach (string name in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (GameObject child in node.mChildren)
+            {
+                if (child.Name == name && !child.IsDestroyed)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null)
+                return null;
+            node = next;
+        }
+        return node;
+    }
+
     public override string ToString() => Name;
 
     /// <summary>Builds a copy of <paramref name="template"/> in <paramref name="scene"/>; see

@@ -52,13 +52,7 @@ public static partial class GameUtils
     public static GameObject? FindRecursively(GameObject root, string name)
     {
         ArgumentNullException.ThrowIfNull(root);
-        foreach (GameObject child in root.Children)
-            if (child.Name == name)
-                return child;
-        foreach (GameObject child in root.Children)
-            if (FindRecursively(child, name) is { } found)
-                return found;
-        return null;
+        return root.FindDescendant(name);
     }
 
     /// <summary>An asset reference split at every "^".</summary>

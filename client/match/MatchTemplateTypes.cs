@@ -57,6 +57,8 @@ public static class MatchTemplateTypes
             MoveRoot = TimelinePositionBlenderBinder.ParseBindInfo(s.GetValueOrDefault("moveRoot")),
         });
         TemplateComponents.Register(nameof(TimelineBlendExecuter), _ => new TimelineBlendExecuter());
+        // "play": "key=Object,...": each event key plays the particle effect of that show object.
+        TemplateComponents.Register(nameof(Client.App.EventTable), s => new Client.App.EventTable { PlayEffects = Client.App.EventTable.ParsePlayEffects(s.GetValueOrDefault("play")) });
         TemplateComponents.Register(nameof(TrackInfo), s => new TrackInfo
         {
             HomeRoleNames = Names(s.GetValueOrDefault("home")),

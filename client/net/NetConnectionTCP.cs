@@ -20,6 +20,8 @@ public class NetConnectionTCP : NetConnection
 {
     public const int MessageTimeout = 3000;
     public const int SEND_QUEUE_CAPACITY = 100;
+    /// <summary>Packets the receive queue holds before it grows (its bounds are <see cref="NetLimits"/>').</summary>
+    public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
     public const float PingInterval = 3.0f;
     public const int PingTimeout = 10000;
@@ -37,6 +39,7 @@ public class NetConnectionTCP : NetConnection
     private IPAddress? _address;
     private int _port;
     private volatile bool _connecting;
+    private volatile bool _connectingTimeout;
     private long _receiveThreadAllocated;
     private SocketError _error;
     private readonly RSA _keyPair;
@@ -55,7 +58,7 @@ public class NetConnectionTCP : NetConnection
     {
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ReceiveQueue();
+        _receiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
         BlockMessageQueue = new MessageConfirmQueue();
         _ping = new MessagePing();
         _pong = new MessagePong();
@@ -77,6 +80,9 @@ public class NetConnectionTCP : NetConnection
 
     /// <summary>What the receive thread has queued for the main thread.</summary>
     internal ReceiveQueue ReceivedPackets => _receiveQueue;
+
+    /// <summary>The last connect ran out of time (rather than being refused or failing).</summary>
+    public bool ConnectingTimedOut => _connectingTimeout;
 
     public override bool Reliable => true;
 
@@ -111,11 +117,13 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
         _address = address;
         _port = port;
+        _connectingTimeout = false;
         Passwd = DEFAULT_PASSWD;
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _socket = socket;
-        bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT);
+        bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT, out bool timedOut);
+        _connectingTimeout = timedOut;
         _connecting = false;
         // Dropped by another thread meanwhile.
         if (!ReferenceEquals(socket, _socket))
@@ -140,8 +148,9 @@ public class NetConnectionTCP : NetConnection
     /// past that the socket is closed, which ends the call. On Unix a socket that has seen one asynchronous or
     /// non-blocking call emulates every later blocking receive, which allocates for each read; this one never does.
     /// </summary>
-    private static bool ConnectWithin(Socket socket, IPAddress address, int port, int timeoutMs)
+    private static bool ConnectWithin(Socket socket, IPAddress address, int port, int timeoutMs, out bool timedOut)
     {
+        timedOut = false;
         bool connected = false;
         var connect = new Thread(() =>
         {
@@ -158,6 +167,7 @@ public class NetConnectionTCP : NetConnection
         connect.Start();
         if (connect.Join(timeoutMs))
             return connected;
+        timedOut = true;
         CloseSocket(socket);
         connect.Join(timeoutMs);
         return false;

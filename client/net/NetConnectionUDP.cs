@@ -13,6 +13,8 @@ namespace Client.Net;
 public class NetConnectionUDP : NetConnection
 {
     public const int SEND_QUEUE_CAPACITY = 100;
+    /// <summary>Packets the receive queue holds before it grows (its bounds are <see cref="NetLimits"/>').</summary>
+    public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
 
     private const int PROBE_BUDGET_MS = 4050;
@@ -43,7 +45,7 @@ public class NetConnectionUDP : NetConnection
     public NetConnectionUDP(string name) : base(name)
     {
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ReceiveQueue();
+        _receiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
         _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
     }
 

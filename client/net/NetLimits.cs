@@ -45,13 +45,30 @@ public static class NetLimits
 /// <summary>
 /// The packets a network thread has received and the main thread has not yet handled, bounded by
 /// <see cref="NetLimits.MaxReceiveQueuePackets"/> and <see cref="NetLimits.MaxReceiveQueueBytes"/> as they were
-/// when the queue was made.
+/// when the queue was made. Its capacity is room made up front: up to that many packets wait without the receive
+/// thread allocating; past it the queue grows, up to the bounds.
 /// </summary>
 public sealed class ReceiveQueue
 {
-    private readonly ConcurrentQueue<NetPacketProto> mQueue = new();
+    /// <summary>A lock-free queue's first segment by default.</summary>
+    public const int DEFAULT_CAPACITY = 32;
+
+    private readonly ConcurrentQueue<NetPacketProto> mQueue;
     private int mCount;
     private long mBytes;
+
+    public ReceiveQueue(int capacity = DEFAULT_CAPACITY)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        Capacity = capacity;
+        // The queue sizes its first segment to the collection it starts with; emptied, the segment stays for reuse.
+        mQueue = new ConcurrentQueue<NetPacketProto>(new NetPacketProto[capacity]);
+        while (mQueue.TryDequeue(out _))
+        {
+        }
+    }
+
+    public int Capacity { get; }
 
     public int MaxPackets { get; set; } = NetLimits.MaxReceiveQueuePackets;
 

@@ -42,7 +42,7 @@ public sealed class BoneTest : Component
         {
             GameObject? owner = SkeletonOwnerName == null ? null : FindInScene(SkeletonOwnerName);
             SkeletonRoot = SkeletonOwnerName == null ? FindInScene(SkeletonRootName)
-                : owner?.Children.Select(c => Find(c, SkeletonRootName)).FirstOrDefault(f => f != null);
+                : owner?.Children.Select(c => c.FindSelfOrDescendant(SkeletonRootName)).FirstOrDefault(f => f != null);
         }
         if (Clothing is { IsDestroyed: false } clothing && SkeletonRoot is { IsDestroyed: false } root)
             Rebind(clothing, root);
@@ -79,19 +79,7 @@ public sealed class BoneTest : Component
     {
         foreach (GameObject top in Scene.Roots)
         {
-            if (Find(top, name) is { } found)
-                return found;
-        }
-        return null;
-    }
-
-    private static GameObject? Find(GameObject at, string name)
-    {
-        if (at.Name == name)
-            return at;
-        foreach (GameObject child in at.Children)
-        {
-            if (Find(child, name) is { } found)
+            if (top.FindSelfOrDescendant(name) is { } found)
                 return found;
         }
         return null;

@@ -47,23 +47,7 @@ public static class PlayerSkeleton
     public static GameObject? Find(GameObject from, string path)
     {
         ArgumentNullException.ThrowIfNull(from);
-        GameObject? node = from;
-        foreach (string name in path.Split('/'))
-        {
-            GameObject? next = null;
-            foreach (GameObject child in node.Children)
-            {
-                if (child.Name == name && !child.IsDestroyed)
-                {
-                    next = child;
-                    break;
-                }
-            }
-            if (next == null)
-                return null;
-            node = next;
-        }
-        return node;
+        return from.FindPath(path);
     }
 
     private static List<BoneDef> MakeBones()

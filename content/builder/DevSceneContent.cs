@@ -16,6 +16,33 @@ public sealed class DevSceneContent : IContentGenerator
     private const string TEST_ENV_SCRIPT = "MatchTestEnv";
     private const string PREVIEW_ENV_SCRIPT = "ModelPreviewEnv";
     private const string PREVIEW_SELECTOR_SCRIPT = "ModelSelector";
+    private const string LIST_GRID_SCRIPT = "TestListsGrid";
+    private const string LIST_COLUMN_SCRIPT = "TestListsColumn";
+    private const string LIST_PAGES_SCRIPT = "TestListsPages";
+
+    // The list scene's paged row: eight pages, the one in the middle shown larger.
+    private const string LIST_PAGES = """
+        -- The developer list scene's paged row: eight pages from the row's "Page" template.
+        function GetItemTemplate() return Screen.Find(self.GameObject, "Page") end
+        function GetItemCount() return 8 end
+        function OnItemShown(item, index) Screen.SetText(item, "Label", "Page " .. index) end
+        """;
+
+    // The list scene's column: twenty rows of three heights, measured as they are shown.
+    private const string LIST_COLUMN = """
+        -- The developer list scene's column: twenty rows from the column's "Row" template, of three heights.
+        function GetItemTemplate() return Screen.Find(self.GameObject, "Row") end
+        function OnItemShown(item, index) Screen.SetText(item, "Label", "Row " .. index) end
+        function GetItemSize(item, index, axis) return 40 + (index % 3) * 20 end
+        """;
+
+    // The list scene's grid: thirty numbered cells from the cell template beside the grid.
+    private const string LIST_GRID = """
+        -- The developer list scene's grid: thirty numbered cells, made from the grid's own "Cell" template.
+        function GetItemTemplate() return Screen.Find(self.GameObject, "Cell") end
+        function GetItemCount() return 30 end
+        function OnItemShown(item, index) Screen.SetText(item, "Label", "Item " .. index) end
+        """;
 
     // The debug match starts the lobby's normal match; the test boot a practice match, with the time-scale bar.
     private const string DEBUG_START = """
@@ -48,6 +75,9 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddText(TEST_ENV_SCRIPT, TEST_ENV);
         dev.AddText(PREVIEW_ENV_SCRIPT, PREVIEW_ENV);
         dev.AddText(PREVIEW_SELECTOR_SCRIPT, PREVIEW_SELECTOR);
+        dev.AddText(LIST_GRID_SCRIPT, LIST_GRID);
+        dev.AddText(LIST_COLUMN_SCRIPT, LIST_COLUMN);
+        dev.AddText(LIST_PAGES_SCRIPT, LIST_PAGES);
 
         dev.AddScene(DevScenes.MATCH_DEBUGGER, new ObjectTemplate(DevScenes.MATCH_DEBUGGER)
             .Add(new ObjectTemplate("AppInitiator").With(AppInitiator.TYPE_NAME, ("logicOnly", "true")))
@@ -56,6 +86,14 @@ public sealed class DevSceneContent : IContentGenerator
                 .Add(Script(DEBUG_START_SCRIPT)))
             .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Record"), ("enableHUD", "true"))));
 
+        // The newest recording of the debug match, replayed once the start-up is done, with the lobby put away.
+        dev.AddScene(DevScenes.MATCH_REPLAY, new ObjectTemplate(DevScenes.MATCH_REPLAY)
+            .Add(new ObjectTemplate("ModelPreviewInitiator")
+                .With(DevTemplateTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
+                .Add(Script(PREVIEW_ENV_SCRIPT))
+                .Add(Script(PREVIEW_SELECTOR_SCRIPT)))
+            .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Replay"), ("enableHUD", "true"))));
+
         dev.AddScene(DevScenes.MATCH_TEST, new ObjectTemplate(DevScenes.MATCH_TEST)
             .Add(new ObjectTemplate("MatchTest")
                 .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
@@ -63,6 +101,12 @@ public sealed class DevSceneContent : IContentGenerator
                 .With(DevTemplateTypes.TEST_PUSH)
                 .Add(Script(TEST_ENV_SCRIPT)))
             .Add(new ObjectTemplate("TracePlayer").With("UITracePlayer", ("anchor", "Up")).With("TracePlayerTest")));
+
+        // A practice match that starts in the Opening state, which plays the opening show.
+        dev.AddScene(DevScenes.MATCH_OPENING, new ObjectTemplate(DevScenes.MATCH_OPENING)
+            .Add(new ObjectTemplate("MatchTest")
+                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT), ("firstState", "Opening"))
+                .Add(Script(TEST_ENV_SCRIPT))));
 
         dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
@@ -96,6 +140,10 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddScene(DevScenes.TEST_PACK_TEXTURE, new ObjectTemplate(DevScenes.TEST_PACK_TEXTURE)
             .Add(new ObjectTemplate("PackTexture").With(DevTemplateTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
                 ("textures", $"{PlayerOutfits.SKIN_DIFFUSE},{PlayerOutfits.SKIN_DETAIL},{PlayerOutfits.CLOTH_TEXTURE}"), ("maxSize", "1024"))));
+
+        // The resource-list request of the update test: the server is the run's setting; without one nothing is sent.
+        dev.AddScene(DevScenes.APP_UPDATOR, new ObjectTemplate(DevScenes.APP_UPDATOR)
+            .Add(new ObjectTemplate("AppUpdator").With(DevTemplateTypes.APP_UPDATOR)));
 
         dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
             .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
@@ -132,7 +180,7 @@ public sealed class DevSceneContent : IContentGenerator
                     .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
                     .With(DevTemplateTypes.TEST_TWEEN)))
             .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL))
-            .Add(new ObjectTemplate("Widgets").With("Canvas", ("reference", "1280,720"), ("order", "5"))
+            .Add(new ObjectTemplate("Widgets").With("Canvas", ("reference", "1280,720"), ("order", "5")).With("GraphicRaycaster")
                 .Add(new ObjectTemplate("Measured")
                     .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("position", "0,40"), ("size", "600,40"))
                     .With("Text", ("text", "TextLabelAnchor measures this line"), ("size", "24"), ("align", "center"))
@@ -155,6 +203,54 @@ public sealed class DevSceneContent : IContentGenerator
 
         // The effect templates as items on the default player, and the camera shake with its duration and force.
         dev.AddScene(DevScenes.EFFECTS_EDITOR, EffectsEditorScene());
+
+        // A scrolling grid whose cells a script names; only the rows near the viewport have objects.
+        dev.AddScene(DevScenes.TEST_LISTS, new ObjectTemplate(DevScenes.TEST_LISTS)
+            .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720")).With("GraphicRaycaster")
+                .Add(new ObjectTemplate("Grid")
+                    .With("Rect", ("position", "-200,0"), ("size", "600,400"))
+                    .With("Image", ("color", "30,34,44,255"))
+                    .With("UIGridView", ("constraint", "3"), ("itemSize", "188,90"), ("spacing", "12,12"))
+                    .With("LuaGridViewController", ("script", DevScenes.BUNDLE + "^" + LIST_GRID_SCRIPT))
+                    .Add(new ObjectTemplate("Viewport")
+                        .With("Rect", ("size", "600,400"))
+                        .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
+                        .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "600,400"))))
+                    .Add(new ObjectTemplate("Cell", active: false)
+                        .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "188,90"))
+                        .With("Image", ("color", "70,80,104,255"))
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "24"), ("align", "center")))))
+                .Add(new ObjectTemplate("Column")
+                    .With("Rect", ("position", "330,0"), ("size", "300,400"))
+                    .With("Image", ("color", "30,34,44,255"))
+                    .With("UIComplexListView", ("spacing", "8"))
+                    .With("LuaComplexListViewController", ("script", DevScenes.BUNDLE + "^" + LIST_COLUMN_SCRIPT))
+                    .With("ComplexListFill", ("count", "20"))
+                    .Add(new ObjectTemplate("Viewport")
+                        .With("Rect", ("size", "300,400"))
+                        .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
+                        .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "300,400"))))
+                    .Add(new ObjectTemplate("Row", active: false)
+                        .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "300,40"))
+                        .With("Image", ("color", "90,70,60,255"))
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "22"), ("align", "center")))))
+                .Add(new ObjectTemplate("Pages")
+                    .With("Rect", ("position", "0,-290"), ("size", "900,120"))
+                    .With("Image", ("color", "30,34,44,255"))
+                    .With("ScrollView")
+                    .With("PageScrollPanel", ("direction", "Horizontal"), ("elementSize", "180,100"), ("selectedSize", "1.15"))
+                    .With("LuaPageScrollPanelController", ("script", DevScenes.BUNDLE + "^" + LIST_PAGES_SCRIPT))
+                    .Add(new ObjectTemplate("Viewport")
+                        .With("Rect", ("size", "900,120"))
+                        .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
+                        .Add(new ObjectTemplate("Content").With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("pivot", "0,1"), ("size", "900,120"))))
+                    .Add(new ObjectTemplate("Page", active: false)
+                        .With("Rect", ("anchorMin", "0,1"), ("anchorMax", "0,1"), ("size", "160,90"))
+                        .With("Image", ("color", "60,96,80,255"))
+                        .Add(new ObjectTemplate("Label").With("Rect", ("anchorMin", "0,0"), ("anchorMax", "1,1"), ("size", "0,0"))
+                            .With("Text", ("size", "22"), ("align", "center")))))));
     }
 
     // The shake's camera sits at its rest placement under a rig placed so that the rest view looks at the model's

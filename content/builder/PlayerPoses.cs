@@ -55,6 +55,13 @@ public sealed class PlayerPoses : IContentGenerator
             return this;
         }
 
+        /// <summary>The spine and chest turned (yaw) and leaned (roll) toward a side: +1 the right, −1 the left.</summary>
+        public Key Turned(float side)
+        {
+            Vector3 spine = this.GetValueOrDefault("Spine"), chest = this.GetValueOrDefault("Chest");
+            return With("Spine", spine.X, spine.Y - 18 * side, spine.Z - 8 * side).With("Chest", chest.X, chest.Y - 10 * side, chest.Z - 4 * side);
+        }
+
         public Key Copy()
         {
             var copy = new Key { Lift = Lift, Travel = Travel };
@@ -92,6 +99,8 @@ public sealed class PlayerPoses : IContentGenerator
             }
             else if (w[0] == "inputs")
                 names.UnionWith(w.Skip(1));
+            else if (w[0] == "crossfadedirect" && w.Length > 2)
+                names.Add(w[2]);
             else if (w[0] == "child" && kind == nameof(BlendTreeKind.Direct) && w.Length > 2)
                 names.Add(w[2]);
         }
@@ -120,6 +129,8 @@ public sealed class PlayerPoses : IContentGenerator
         foreach ((string name, Vector3 lean) in IDLE_LEANS)
             yield return Clip(name, 1, true, (0, Leaning(0, lean)), (0.5f, Leaning(1, lean)), (1, Leaning(0, lean)));
         yield return Clip("pl.hold", 1, true, (0, Hold(0)), (0.5f, Hold(1)), (1, Hold(0)));
+        // The hold's speed tree: on the move the ball is tucked to the chest and the body leans into the stride.
+        yield return Clip("pl.hold_jog", 1, true, (0, HoldJog(0)), (0.5f, HoldJog(1)), (1, HoldJog(0)));
         yield return Clip("pl.dribble", 1, true, (0, Dribble(true)), (0.25f, Dribble(false)), (0.5f, Dribble(true)),
             (0.75f, Dribble(false)), (1, Dribble(true)));
         yield return Clip("pl.switch", 0.5f, false, (0, Dribble(true)), (0.25f, Crossover()), (0.5f, Mirror(Dribble(true))));
@@ -131,6 +142,9 @@ public sealed class PlayerPoses : IContentGenerator
         yield return Clip("pl.fadeaway", 1, false, (0, Hold(0)), (0.2f, Gather().With("Spine", 6)), (0.38f, FadeTakeOff()),
             (RELEASE_TIME, fade), (0.76f, FollowThrough(fade)), (0.88f, Landing()), (1, Hold(0)));
         yield return Clip("pl.catch", 0.4f, false, (0, Reach(0.35f)), (0.15f, Reach(0.1f)), (0.4f, Hold(0)));
+        // The catch's direct tree: taken on the move to a side, the body turns and leans that way.
+        foreach ((string name, float side) in CATCH_SIDES)
+            yield return Clip(name, 0.4f, false, (0, Reach(0.35f).Turned(side)), (0.15f, Reach(0.1f).Turned(side)), (0.4f, Hold(0)));
         yield return Clip("pl.celebrate", 1.2f, true, (0, Celebrate(0)), (0.3f, Celebrate(1)), (0.6f, Celebrate(0)),
             (0.9f, Celebrate(1)), (1.2f, Celebrate(0)));
         // The loser turns away from the winner and steps back, so the show's clip moves the model by its root.
@@ -150,6 +164,13 @@ public sealed class PlayerPoses : IContentGenerator
         ("pl.idle_right", new Vector3(2, 0, -9)),
         ("pl.idle_left", new Vector3(2, 0, 9)),
     ];
+
+    /// <summary>The catch's direct tree children beside pl.catch: the side the catcher moves to (+1 its right).</summary>
+    public static readonly (string Clip, float Side)[] CATCH_SIDES = [("pl.catch_right", 1), ("pl.catch_left", -1)];
+
+    private static Key HoldJog(int phase) => Hold(phase)
+        .With("Spine", 22).With("Chest", 6).With("Head", -16).Both("UpLeg", -24 - phase * 8, 0, 3).Both("Leg", 30, 0, 0)
+        .Both("Arm", -30, 0, -18).Both("ForeArm", -95, 0, -8).Lifted(-0.04f);
 
     private static Key Leaning(int phase, Vector3 lean) => Idle(phase)
         .With("Spine", 2 + phase * 2 + lean.X, lean.Y, lean.Z).With("Chest", 1 + phase + lean.X * 0.3f, 0, lean.Z * 0.3f);

@@ -169,13 +169,15 @@ public sealed class StartupContent : IContentGenerator
             .With("WWWImageGetter")
             .With("LuaPortrait", ("script", Script("Portrait"))));
 
-    // The tutorial's tip: a band across the top of the match with the tip and, for tips that wait, a button.
+    // The tutorial's tip: a band along the bottom of the match with the tip and, for tips that wait, a button; the
+    // basket, the players and their tags stay above it whatever the window's shape.
     private static ObjectTemplate TutorialTip()
     {
         ObjectTemplate screen = new ObjectTemplate("TutorialTip")
             .With("Rect", Stretch())
             .With("LuaDialog", ("script", Script("TutorialTip")));
-        ObjectTemplate band = new ObjectTemplate("Band").With("Rect", Place(0, 150, 900, 140))
+        ObjectTemplate band = new ObjectTemplate("Band")
+            .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("pivot", "0.5,0"), ("position", "0,16"), ("size", "900,130"))
             .With("Image", ("color", PANEL), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
         band.Add(Text("Tip", "", 0, 30, 860, 60, 26));
         band.Add(Button("GoOn", "tutorial_go_on", "OnGoOn", 0, -35, 260, 50, BUTTON));

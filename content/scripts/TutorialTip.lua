@@ -1,4 +1,4 @@
--- A tutorial tip across the top of the match: the tip that waits has a button; a bubble tip goes by itself.
+-- A tutorial tip along the bottom of the match: the tip that waits has a button; a bubble tip goes by itself.
 local Game = require("Game")
 
 local ends = nil

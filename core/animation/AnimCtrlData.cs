@@ -70,6 +70,19 @@ public sealed partial class AnimCtrlData : IDataResource
     private OrderedDictionary<int, Transition> mDefaultTransitionByTrigger = new();
     private Dictionary<int, Transition> mTransitionCacheByHash = new();
     private HashSet<int> mSpecialTriggers = new();
+    private ParameterSlots? mSlots;
+    private int mMotionCount;
+
+    /// <summary>The parameters' indices by hash, built on first use.</summary>
+    public ParameterSlots Slots => mSlots ??= new ParameterSlots(Parameters);
+
+    /// <summary>How many motions carry an <see cref="Motion.Index"/>.</summary>
+    public int MotionCount => mMotionCount;
+
+    private bool[]? mConditionParameters;
+
+    /// <summary>By parameter index, whether some transition condition reads it; null before the controller is initialized.</summary>
+    internal bool[]? ConditionParameters() => mConditionParameters;
 
     public sealed class Parameter
     {
@@ -83,6 +96,9 @@ public sealed partial class AnimCtrlData : IDataResource
         public bool DefaultBool { get; init; }
         public Number DefaultFloat { get; init; }
         public int DefaultInt { get; init; }
+
+        /// <summary>The position in the controller's parameter list, set when the controller is initialized; -1 before.</summary>
+        public int Index { get; internal set; } = -1;
 
         public override string ToString()
         {
@@ -253,6 +269,9 @@ public sealed partial class AnimCtrlData : IDataResource
         public string Name { get; init; } = string.Empty;
         public int NameHash { get; init; }
         public bool IsLooping { get; init; }
+
+        /// <summary>Unique among the controller's motions (blend-tree children included) once it is initialized; -1 before.</summary>
+        public int Index { get; internal set; } = -1;
     }
 
     /// <summary>A clip; its name is the clip whose samples are read.</summary>
@@ -360,11 +379,15 @@ public sealed partial class AnimCtrlData : IDataResource
         mTransitionCacheByHash = new();
         mSpecialTriggers = new();
 
-        foreach (Parameter parameter in Parameters)
+        for (int i = 0; i < Parameters.Length; i++)
         {
+            Parameter parameter = Parameters[i];
             mParameterCache.Add(parameter.NameHash, parameter);
             HashMapper.Collect(parameter.Name, parameter.NameHash);
+            parameter.Index = i;
         }
+        mSlots = new ParameterSlots(Parameters);
+        mMotionCount = 0;
 
         foreach (string special in (ReadOnlySpan<string>)[CANCEL, CANCEL_DEF_RUN])
         {
@@ -387,6 +410,25 @@ public sealed partial class AnimCtrlData : IDataResource
         }
 
         BuildDefaultTransitions();
+        mConditionParameters = new bool[Parameters.Length];
+        foreach (Layer layer in Layers) MarkConditionParameters(layer.StateMachine);
+    }
+
+    private void MarkConditionParameters(StateMachine machine)
+    {
+        foreach (State state in machine.States)
+        {
+            foreach (Transition transition in state.Transitions)
+            {
+                foreach (Condition condition in transition.Conditions)
+                {
+                    int index = mSlots!.IndexOf(condition.ParamNameHash);
+                    if (index >= 0) mConditionParameters![index] = true;
+                    if (condition.ParamData is { Index: >= 0 } parameter) mConditionParameters![parameter.Index] = true;
+                }
+            }
+        }
+        foreach (StateMachine nested in machine.StateMachines) MarkConditionParameters(nested);
     }
 
     private static void CollectNames(StateMachine machine)
@@ -410,6 +452,7 @@ public sealed partial class AnimCtrlData : IDataResource
         {
             if (!mStateCache.TryAdd(state.NameHash, state))
                 throw new InvalidDataException("State名字重复:" + state.Name);
+            NumberMotion(state.Motion);
             if (state.Motion is BlendTree tree)
             {
                 if (!mBlendTreeCacheByState.TryAdd(state.NameHash, tree))
@@ -434,6 +477,16 @@ public sealed partial class AnimCtrlData : IDataResource
             }
         }
         foreach (StateMachine nested in machine.StateMachines) InitializeMachine(nested, top);
+    }
+
+    private void NumberMotion(Motion? motion)
+    {
+        if (motion == null || motion.Index >= 0) return;
+        motion.Index = mMotionCount++;
+        if (motion is BlendTree tree)
+        {
+            foreach (ChildMotion child in tree.Children) NumberMotion(child.Motion);
+        }
     }
 
     private Parameter? FirstParameter(int hash)

@@ -81,7 +81,21 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     }
 
     public readonly IOwner Owner;
-    public IBehaviour? Behaviour;
+
+    private IBehaviour? mBehaviour;
+
+    // The match's behaviour, called directly: interface calls from here go through the runtime's dispatch stubs.
+    private PlayerStateMachine? mMachine;
+
+    public IBehaviour? Behaviour
+    {
+        get => mBehaviour;
+        set
+        {
+            mBehaviour = value;
+            mMachine = value as PlayerStateMachine;
+        }
+    }
 
     /// <summary>Root-motion velocity of the last step in which layer 0's primary state was a skill state.</summary>
     public Vector3 Velocity;
@@ -98,12 +112,42 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private Transition? mForceTransition;
     private readonly TargetMatching mTargetMatching;
     private readonly RootMotion mRootMotion;
-    private readonly Dictionary<int, int> mIntParams = new();
-    private readonly Dictionary<int, Number> mFloatParams = new();
-    private readonly Dictionary<int, bool> mBoolParams = new();
+    // The controller's parameters by index; a hash it lacks, or asked as another type, lives in the spill maps.
+    private readonly ParameterSlots mSlots;
+    private readonly Parameter[] mParameters;
+    private readonly PType[] mParamTypes;
+    private readonly bool[] mOwnSlot;
+    private readonly Number[] mFloatValues;
+    private readonly int[] mIntValues;
+    private readonly bool[] mBoolValues;
+    private Dictionary<int, int>? mIntSpill;
+    private Dictionary<int, Number>? mFloatSpill;
+    private Dictionary<int, bool>? mBoolSpill;
+
+    // Raised by every change a transition condition could see: a condition parameter's value, the spill maps, the set triggers.
+    private long mConditionVersion;
+    private readonly bool[] mConditionParam;
+
+    /// <summary>A search of a state (under a cap) that found nothing, at a condition version.</summary>
+    private struct QuietSearch
+    {
+        public State? State;
+        public int Cap;
+        public long Version;
+    }
+
+    // Two a layer: the current slot's search and the next slot's.
+    private readonly QuietSearch[] mQuiet;
+
+    // The step's picks, at most one a layer, in layer order.
+    private readonly (Transition Transition, Number Exceed)[] mPicked;
     private readonly List<int> mTriggerParams = new();
     private readonly List<int> mConsumedTrigger = new();
     private readonly Logger mLogger;
+    private readonly SampleManager mSampleManager;
+
+    // The step over the state's length: the same two numbers step after step while a state plays.
+    private DivisionMemo mAdvance;
 
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
@@ -118,18 +162,50 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         Logger rootMotionLogger = LogManager.CreateLogger("RootMotion", owner.LogIdentifier, owner.LogFormatter);
         Logger matchTargetLogger = LogManager.CreateLogger("MatchTarget", owner.LogIdentifier, owner.LogFormatter);
         mLogger = LogManager.CreateLogger("AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
-        mRootMotion = new RootMotion(owner.SampleManager, rootMotionLogger);
-        mTargetMatching = new TargetMatching(owner.SampleManager, matchTargetLogger);
+        mSampleManager = owner.SampleManager;
+        mRootMotion = new RootMotion(mSampleManager, rootMotionLogger);
+        mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
-        foreach (Parameter parameter in data.Parameters)
+        mQuiet = new QuietSearch[2 * mLayerCount];
+        mPicked = new (Transition, Number)[mLayerCount];
+        mSlots = data.Slots;
+        mParameters = data.Parameters;
+        int count = mParameters.Length;
+        mParamTypes = new PType[count];
+        mOwnSlot = new bool[count];
+        mFloatValues = new Number[count];
+        mIntValues = new int[count];
+        mBoolValues = new bool[count];
+        mConditionParam = data.ConditionParameters() ?? Enumerable.Repeat(true, count).ToArray();
+        for (int i = 0; i < count; i++)
         {
+            Parameter parameter = mParameters[i];
+            mParamTypes[i] = parameter.Type;
+            bool own = mSlots.IndexOf(parameter.NameHash) == i;
+            mOwnSlot[i] = own;
             switch (parameter.Type)
             {
-                case PType.Float: mFloatParams[parameter.NameHash] = parameter.DefaultFloat; break;
-                case PType.Bool: mBoolParams[parameter.NameHash] = parameter.DefaultBool; break;
-                case PType.Int: mIntParams[parameter.NameHash] = parameter.DefaultInt; break;
+                case PType.Float:
+                    if (own) mFloatValues[i] = parameter.DefaultFloat;
+                    else (mFloatSpill ??= new())[parameter.NameHash] = parameter.DefaultFloat;
+                    break;
+                case PType.Bool:
+                    if (own) mBoolValues[i] = parameter.DefaultBool;
+                    else (mBoolSpill ??= new())[parameter.NameHash] = parameter.DefaultBool;
+                    break;
+                case PType.Int:
+                    if (own) mIntValues[i] = parameter.DefaultInt;
+                    else (mIntSpill ??= new())[parameter.NameHash] = parameter.DefaultInt;
+                    break;
             }
         }
+    }
+
+    /// <summary>The index of the hash's parameter when it has that type, else -1.</summary>
+    private int Slot(int nameHash, PType type)
+    {
+        int index = mSlots.IndexOf(nameHash);
+        return index >= 0 && mParamTypes[index] == type ? index : -1;
     }
 
     public AnimCtrlData Data => mData;
@@ -150,15 +226,15 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         for (int layer = 0; layer < mLayerCount; layer++)
         {
             State state = mData.Layers[layer].StateMachine.DefaultState!;
-            object? userData = Behaviour?.PreStateEnter(state);
+            object? userData = PreStateEnter(state);
             mCurrentStateInfo[layer] = new StateInfo(userData)
             {
                 Data = state,
                 NormalizedTime = Number.zero,
-                Length = Owner.SampleManager.GetLength(state),
+                Length = mSampleManager.GetLength(state),
             };
             mNextStateInfo[layer] = default;
-            Behaviour?.OnStateEnter(mCurrentStateInfo[layer], layer);
+            NotifyEnter(mCurrentStateInfo[layer], layer);
         }
     }
 
@@ -176,10 +252,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (InTransition(layer)) AdvanceTransition(deltaTime, layer);
         }
 
-        var picked = new StaticArray<(Transition Transition, Number Exceed)>(0);
+        int picked = 0;
         for (int layer = 0; layer < mLayerCount; layer++)
         {
-            if (PickTransition(layer, deltaTime, out Transition? transition, out Number exceed)) picked.Add((transition!, exceed));
+            if (PickTransition(layer, deltaTime, out Transition? transition, out Number exceed)) mPicked[picked++] = (transition!, exceed);
         }
 
         for (int i = 0; i < mConsumedTrigger.Count; i++) ResetTrigger(mConsumedTrigger[i]);
@@ -194,10 +270,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
         else
         {
-            for (int i = 0; i < picked.Length; i++) StartTransition(picked[i].Transition, picked[i].Exceed);
+            for (int i = 0; i < picked; i++) StartTransition(mPicked[i].Transition, mPicked[i].Exceed);
         }
 
-        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one, deltaTime);
+        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), deltaTime);
 
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
@@ -213,12 +289,32 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         LogManager.RemoveLogger(mLogger);
     }
 
+    private object? PreStateEnter(State state) => mMachine != null ? mMachine.PreStateEnter(state) : mBehaviour?.PreStateEnter(state);
+
+    private void NotifyEnter(StateInfo stateInfo, int layer)
+    {
+        if (mMachine != null) mMachine.OnStateEnter(stateInfo, layer);
+        else mBehaviour?.OnStateEnter(stateInfo, layer);
+    }
+
+    private void NotifyUpdate(StateInfo stateInfo, int layer, Number deltaTime)
+    {
+        if (mMachine != null) mMachine.OnStateUpdate(stateInfo, layer, deltaTime);
+        else mBehaviour?.OnStateUpdate(stateInfo, layer, deltaTime);
+    }
+
+    private void NotifyExit(StateInfo stateInfo, int layer)
+    {
+        if (mMachine != null) mMachine.OnStateExit(stateInfo, layer);
+        else mBehaviour?.OnStateExit(stateInfo, layer);
+    }
+
     private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
     {
         if (slot.Data == null) return;
-        slot.Length = Owner.SampleManager.GetLength(slot.Data);
-        slot.NormalizedTime += deltaTime / slot.Length;
-        Behaviour?.OnStateUpdate(slot, layer, deltaTime);
+        slot.Length = mSampleManager.GetLength(slot.Data);
+        slot.NormalizedTime += mAdvance.Divide(deltaTime, slot.Length);
+        NotifyUpdate(slot, layer, deltaTime);
     }
 
     private void AdvanceTransition(Number deltaTime, int layer)
@@ -232,7 +328,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mCurrentStateInfo[layer] = mNextStateInfo[layer];
         mNextStateInfo[layer] = default;
         mInTransition[layer] = false;
-        Behaviour?.OnStateExit(left, layer);
+        NotifyExit(left, layer);
     }
 
     /// <summary>
@@ -256,49 +352,77 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         };
     }
 
+    // The sources of GetTransitionSource, searched in place rather than copied out.
     private bool PickTransition(int layer, Number deltaTime, out Transition? transition, out Number exceed)
     {
-        TransitionSource source = GetTransitionSource(layer);
         transition = null;
         exceed = Number.zero;
-        if (source.First.Data != null && SearchState(source.First, source.FirstCap, deltaTime, out transition, out exceed)) return true;
-        return source.Then.Data != null && SearchState(source.Then, source.ThenCap, deltaTime, out transition, out exceed);
+        if (!mInTransition[layer]) return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, NO_CAP, deltaTime, ref transition, ref exceed);
+        Transition running = mTransitionInfo[layer].Data!;
+        int orderedCap = running.OrderedInterruption ? running.Index : NO_CAP;
+        switch (running.InterruptionSource)
+        {
+            case TransitionInterruptionSource.Source:
+                return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.Destination:
+                return SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.SourceThenDestination:
+                return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed);
+            case TransitionInterruptionSource.DestinationThenSource:
+                return SearchSlot(ref mNextStateInfo[layer], 2 * layer + 1, NO_CAP, deltaTime, ref transition, ref exceed)
+                    || SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, orderedCap, deltaTime, ref transition, ref exceed);
+            default:
+                return false;
+        }
     }
 
-    private bool SearchState(in StateInfo slot, int cap, Number deltaTime, out Transition? transition, out Number exceed)
+    private bool SearchSlot(ref StateInfo slot, int memo, int cap, Number deltaTime, ref Transition? transition, ref Number exceed)
+    {
+        if (slot.Data == null) return false;
+        ref QuietSearch quiet = ref mQuiet[memo];
+        bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
+        if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
+        quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
+        return false;
+    }
+
+    private bool SearchState(in StateInfo slot, int cap, Number deltaTime, bool exitOnly, out Transition? transition, out Number exceed)
     {
         Dictionary<int, List<Transition>>? map = slot.Data!.TriggerTransitionMap;
         if (map != null && mTriggerParams.Count == 1)
         {
             if (map.TryGetValue(mTriggerParams[0], out List<Transition>? byTrigger)
-                && SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(byTrigger), slot, cap, deltaTime, out transition, out exceed))
+                && SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(byTrigger), slot, cap, deltaTime, exitOnly, out transition, out exceed))
             {
                 return true;
             }
             if (map.TryGetValue(0, out List<Transition>? untriggered))
-                return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, out transition, out exceed);
+                return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, exitOnly, out transition, out exceed);
             transition = null;
             exceed = Number.zero;
             return false;
         }
-        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, out transition, out exceed);
+        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, exitOnly, out transition, out exceed);
     }
 
     // A span: the lists are built with the controller and never change, and a read-only list's calls cost a step.
-    private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, out Transition? transition,
-        out Number exceed)
+    // With exitOnly every transition without an exit time is known to fail: the last search of this state and cap
+    // found nothing, and no parameter a condition reads has changed since.
+    private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, bool exitOnly,
+        out Transition? transition, out Number exceed)
     {
         for (int i = 0; i < list.Length; i++)
         {
             Transition t = list[i];
-            if (t.Mute || t.Index >= cap) continue;
+            if (t.Mute || t.Index >= cap || (exitOnly && !t.HasExitTime)) continue;
             if (t.HasExitTime && t.Conditions.Length == 0 && InTransition(t.DestState.LayerIndex)) continue;
 
             Number over = Number.zero;
             if (t.HasExitTime)
             {
                 if (slot.Length < Number.zero) continue;
-                Number prev = Math.Repeat(slot.NormalizedTime - deltaTime / slot.Length, Number.one);
+                Number prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.one);
                 Number cur = Math.Repeat(slot.NormalizedTime, Number.one);
                 bool crossed = cur < prev
                     ? cur >= t.ExitTime || prev < t.ExitTime
@@ -307,7 +431,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
                 over = Math.Repeat(cur - t.ExitTime, Number.one);
             }
 
-            if (!AnimatorEx.Validate(t.Conditions, this)) continue;
+            if (!ConditionsHold(t.Conditions)) continue;
 
             foreach (AnimCondition condition in t.Conditions)
             {
@@ -328,27 +452,29 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         int layer = destination.LayerIndex;
         StateInfo interrupted = mNextStateInfo[layer];
 
-        object? userData = Behaviour?.PreStateEnter(destination);
+        object? userData = PreStateEnter(destination);
         mNextStateInfo[layer] = new StateInfo(userData)
         {
             Data = destination,
             NormalizedTime = transition.Offset + exceed,
-            Length = Owner.SampleManager.GetLength(destination),
+            Length = mSampleManager.GetLength(destination),
         };
         mTransitionInfo[layer] = new TransitionInfo(Number.zero, transition);
         mInTransition[layer] = true;
 
-        if (interrupted.Data != null) Behaviour?.OnStateExit(interrupted, layer);
+        if (interrupted.Data != null) NotifyExit(interrupted, layer);
 
         // The exceed, an amount of source-state normalized time, covers the duration of a transition that completes at once.
         AdvanceTransition(exceed, layer);
 
-        Behaviour?.OnStateEnter(GetPrimaryStateInfo(layer), layer);
+        NotifyEnter(GetPrimaryStateInfo(layer), layer);
     }
 
-    private void ApplyRootMotion(StateInfo primary, Number ratio, Number deltaTime)
+    private void ApplyRootMotion(StateInfo primary, Number deltaTime)
     {
         if (!IsSkillStateTag(primary.TagHash)) return;
+        // The fade-in ratio divides; most steps are in states without root motion and never need it.
+        Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one;
         mRootMotion.Update(primary.Data, primary.NormalizedTime, ratio);
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
@@ -361,37 +487,124 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         tagHash != 0 && tagHash != AnimHashes.Move && tagHash != AnimHashes.MoveDribble && tagHash != AnimHashes.Switch
         && tagHash != AnimHashes.Hold && tagHash != AnimHashes.None;
 
-    public void SetInt(int nameHash, int value) => mIntParams[nameHash] = value;
-    public void SetBool(int nameHash, bool value) => mBoolParams[nameHash] = value;
-    public void SetFloat(int nameHash, Number value) => mFloatParams[nameHash] = value;
+    public void SetInt(int nameHash, int value)
+    {
+        int slot = Slot(nameHash, PType.Int);
+        if (slot < 0)
+        {
+            (mIntSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mIntValues[slot] != value)
+        {
+            mIntValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
+    }
+
+    public void SetBool(int nameHash, bool value)
+    {
+        int slot = Slot(nameHash, PType.Bool);
+        if (slot < 0)
+        {
+            (mBoolSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mBoolValues[slot] != value)
+        {
+            mBoolValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
+    }
+
+    public void SetFloat(int nameHash, Number value)
+    {
+        int slot = Slot(nameHash, PType.Float);
+        if (slot < 0)
+        {
+            (mFloatSpill ??= new())[nameHash] = value;
+            mConditionVersion++;
+        }
+        else if (mFloatValues[slot].Raw != value.Raw)
+        {
+            mFloatValues[slot] = value;
+            if (mConditionParam[slot]) mConditionVersion++;
+        }
+    }
 
     public int GetInt(int nameHash)
     {
-        if (mIntParams.TryGetValue(nameHash, out int value)) return value;
+        int slot = Slot(nameHash, PType.Int);
+        if (slot >= 0) return mIntValues[slot];
+        if (mIntSpill != null && mIntSpill.TryGetValue(nameHash, out int value)) return value;
         mLogger.Error("Can't find int parameter: {0}", nameHash);
         return 0;
     }
 
     public bool GetBool(int nameHash)
     {
-        if (mBoolParams.TryGetValue(nameHash, out bool value)) return value;
+        int slot = Slot(nameHash, PType.Bool);
+        if (slot >= 0) return mBoolValues[slot];
+        if (mBoolSpill != null && mBoolSpill.TryGetValue(nameHash, out bool value)) return value;
         mLogger.Error("Can't find bool parameter: {0}", nameHash);
         return false;
     }
 
     public Number GetFloat(int nameHash)
     {
-        if (mFloatParams.TryGetValue(nameHash, out Number value)) return value;
+        int slot = Slot(nameHash, PType.Float);
+        if (slot >= 0) return mFloatValues[slot];
+        if (mFloatSpill != null && mFloatSpill.TryGetValue(nameHash, out Number value)) return value;
         mLogger.Error("Can't find float parameter: {0}", nameHash);
         return Number.zero;
     }
 
-    public void SetTrigger(int nameHash)
+    /// <summary>
+    /// Every condition holds, tested in order up to the first that fails, read straight from the parameter arrays;
+    /// the same answers as <see cref="AnimatorEx.Validate{TProvider}(Condition[], TProvider)"/> over this animator.
+    /// </summary>
+    internal bool ConditionsHold(AnimCondition[] conditions)
     {
-        if (!mTriggerParams.Contains(nameHash)) mTriggerParams.Add(nameHash);
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            AnimCondition condition = conditions[i];
+            Parameter? parameter = condition.ParamData;
+            int index = parameter?.Index ?? -1;
+            // A condition of another controller's parameter goes the way of any provider.
+            if ((uint)index >= (uint)mParameters.Length || !ReferenceEquals(mParameters[index], parameter) || !mOwnSlot[index])
+            {
+                if (!AnimatorEx.Validate(condition, this)) return false;
+                continue;
+            }
+            bool holds = (parameter.Type, condition.Mode) switch
+            {
+                (PType.Float, AnimCtrlData.ConditionMode.Greater) => mFloatValues[index] > condition.Threshold,
+                (PType.Float, AnimCtrlData.ConditionMode.Less) => mFloatValues[index] < condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Greater) => new Number(mIntValues[index]) > condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Less) => new Number(mIntValues[index]) < condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.Equals) => new Number(mIntValues[index]) == condition.Threshold,
+                (PType.Int, AnimCtrlData.ConditionMode.NotEqual) => new Number(mIntValues[index]) != condition.Threshold,
+                (PType.Bool, AnimCtrlData.ConditionMode.If) => mBoolValues[index],
+                (PType.Bool, AnimCtrlData.ConditionMode.IfNot) => !mBoolValues[index],
+                (PType.Trigger, _) => mTriggerParams.Contains(condition.ParamNameHash),
+                _ => AnimatorEx.Validate(condition, this),
+            };
+            if (!holds) return false;
+        }
+        return true;
     }
 
-    public void ResetTrigger(int nameHash) => mTriggerParams.Remove(nameHash);
+    public void SetTrigger(int nameHash)
+    {
+        if (mTriggerParams.Contains(nameHash)) return;
+        mTriggerParams.Add(nameHash);
+        mConditionVersion++;
+    }
+
+    public void ResetTrigger(int nameHash)
+    {
+        if (mTriggerParams.Remove(nameHash)) mConditionVersion++;
+    }
 
     /// <summary>Set and not consumed by a transition picked in the current step.</summary>
     public bool GetTrigger(int nameHash) => mTriggerParams.Contains(nameHash) && !mConsumedTrigger.Contains(nameHash);
@@ -411,6 +624,14 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         if (layer == 1) return default;
         return InTransition(layer) ? mNextStateInfo[layer] : mCurrentStateInfo[layer];
+    }
+
+    /// <summary>Whether the slot equals <see cref="GetPrimaryStateInfo"/>, compared in place.</summary>
+    public bool IsPrimary(in StateInfo stateInfo, int layer)
+    {
+        if (layer == 1) return stateInfo.NameHash == 0 && stateInfo.UserData == null;
+        ref StateInfo primary = ref InTransition(layer) ? ref mNextStateInfo[layer] : ref mCurrentStateInfo[layer];
+        return primary.NameHash == stateInfo.NameHash && ReferenceEquals(primary.UserData, stateInfo.UserData);
     }
 
     public StateInfo GetStateInfo(int nameHash, int layer)

@@ -22,6 +22,9 @@ public sealed class DribbleCore
         void Out(StateInfo stateInfo, int periodIndex, MountPoint outPoint, BounceTarget bounceTarget);
         void Bounce(StateInfo stateInfo, int periodIndex);
         void In();
+
+        /// <summary>As <see cref="SampleManager.IEnvironment.ClipOverrideKey"/>: null resolves every clip anew.</summary>
+        object? ClipOverrideKey => null;
     }
 
     /// <summary>One clip of the dribbling state's blend with its periods.</summary>
@@ -52,13 +55,13 @@ public sealed class DribbleCore
     public int CurPeriodIndex { get; private set; } = -1;
     private Number mCurOutTime;
     private KeyEvent? mHoldEvent;
-    private readonly SampleData mSampleData;
+    private readonly ClipResolver mClips;
     private readonly IEnvironment mEnv;
 
     public DribbleCore(IEnvironment env, SampleData data)
     {
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
-        mSampleData = data ?? throw new ArgumentNullException(nameof(data));
+        mClips = new ClipResolver(data ?? throw new ArgumentNullException(nameof(data)));
     }
 
     public DribbleState State => mState;
@@ -182,18 +185,19 @@ public sealed class DribbleCore
         {
             case Clip clip:
             {
-                SampleData.Clip? data = mSampleData.GetClipData(SampleManager.ClipName(clip, mEnv));
+                SampleData.Clip? data = mClips.Find(clip, mEnv, mEnv.ClipOverrideKey);
                 if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
                 return true;
             }
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
             {
                 StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash));
+                object? key = mEnv.ClipOverrideKey;
                 int count = -1;
                 for (int i = 0; i < info.Length; i++)
                 {
                     ChildMotion child = info[i].Child;
-                    SampleData.Clip? data = child.Motion == null ? null : mSampleData.GetClipData(SampleManager.ClipName(child.Motion, mEnv));
+                    SampleData.Clip? data = child.Motion == null ? null : mClips.Find(child.Motion, mEnv, key);
                     if (data?.DribblePeriods is not { Count: > 0 } periods)
                     {
                         mCurBlendInfo.Clear();
@@ -211,7 +215,7 @@ public sealed class DribbleCore
                 var values = new StaticArray<ParamValue>(0);
                 foreach (ChildMotion child in tree.Children) values.Add(new ParamValue(child.ParamNameHash, mEnv.GetFloat(child.ParamNameHash)));
                 ChildMotion chosen = BlendTreeHelper.GetCurMotion(tree, values);
-                SampleData.Clip? data = chosen.Motion == null ? null : mSampleData.GetClipData(SampleManager.ClipName(chosen.Motion, mEnv));
+                SampleData.Clip? data = chosen.Motion == null ? null : mClips.Find(chosen.Motion, mEnv, mEnv.ClipOverrideKey);
                 if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
                 return true;
             }

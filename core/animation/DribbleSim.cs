@@ -79,6 +79,9 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     public bool IsMirrored(AnimCtrlData.State stateData) => mAnimator.IsMirrored(stateData);
     public NameHash OverrideClip(NameHash nameHash) => mPlayer.OverrideClip(nameHash);
 
+    // The player's own overrides, so the player's key holds for them.
+    object? DribbleCore.IEnvironment.ClipOverrideKey => ((SampleManager.IEnvironment)mPlayer).ClipOverrideKey;
+
     public void Out(StateInfo stateInfo, int periodIndex, MountPoint outPoint, BounceTarget bounceTarget)
     {
     }

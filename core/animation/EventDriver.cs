@@ -54,7 +54,10 @@ public sealed class EventTriggerInfoComparer : IComparer<EventTriggerInfo>
 /// </summary>
 public sealed class EventDriver
 {
-    private IReadOnlyList<KeyEvent> mEvents = Array.Empty<KeyEvent>();
+    // Lists only, as the key-event table hands them out, so the calls on it see one type.
+    private static readonly List<KeyEvent> NoEvents = new();
+
+    private IReadOnlyList<KeyEvent> mEvents = NoEvents;
     private readonly List<KeyEvent> mActiveEvents = new();
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
     private int mIndex;
@@ -86,6 +89,24 @@ public sealed class EventDriver
             return;
         mIndex = 0;
         mEvents = events;
+    }
+
+    /// <summary>Whether <see cref="Update"/> at the time would report anything; it changes nothing.</summary>
+    public bool HasDue(Number normalizedTime, bool triggerNew)
+    {
+        Number t = Math.Repeat(normalizedTime, Number.one);
+        if (triggerNew && mIndex < mEvents.Count && t >= mEvents[mIndex].BeginTime) return true;
+        for (int i = 0; i < mActiveEvents.Count; i++)
+        {
+            if (t >= mActiveEvents[i].EndTime) return true;
+        }
+        int loop = normalizedTime.floor;
+        for (int i = 0; i < mCyclicEvents.Count; i++)
+        {
+            var (e, last) = mCyclicEvents[i];
+            if (last < loop && t >= e.BeginTime) return true;
+        }
+        return false;
     }
 
     public StaticArray<EventTriggerInfo> Update(Number normalizedTime, bool triggerNew)

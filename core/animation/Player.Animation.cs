@@ -74,6 +74,17 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     Transform SampleManager.IEnvironment.CurrentTransform => Movement.Transform;
 
+    // The body's and skin's overrides are fixed for the match and override tables are never changed once read, so
+    // only the current skill's table can change what a name resolves to.
+    object? SampleManager.IEnvironment.ClipOverrideKey
+    {
+        get
+        {
+            Config.SkillData? data = PlayerStateMachine is { } machine ? machine.SkillData : Skill.Data;
+            return data != null && data.ClipOverrides.Count > 0 ? data.ClipOverrides : SkinOverrides;
+        }
+    }
+
     string AnimatorSim.IOwner.LogIdentifier => ToString();
 
     Logger.Formatter? AnimatorSim.IOwner.LogFormatter => Match.LogFormatter;

@@ -147,12 +147,13 @@ public abstract class PlayerState
     public virtual Player? SelectTarget(Config.SkillData skill) => null;
 
     /// <summary>Another state is taking over the layer.</summary>
-    public bool IsFadingAway(StateInfo stateInfo, int layer) => stateInfo != mAnimator.GetPrimaryStateInfo(layer);
+    public bool IsFadingAway(in StateInfo stateInfo, int layer) => !mAnimator.IsPrimary(stateInfo, layer);
 
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
     public void UpdateEvents(StateInfo stateInfo, int layer)
     {
-        if (mEventDriver == null) return;
+        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences.
+        if (mEventDriver == null || !mEventDriver.HasDue(stateInfo.NormalizedTime, true)) return;
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
         StaticArray<EventTriggerInfo> occurrences = mEventDriver.Update(stateInfo.NormalizedTime, triggerNew);

@@ -129,6 +129,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     public Skill RunningSkill => mSkillState?.Skill ?? default;
 
+    /// <summary>The data of <see cref="Skill"/>, read without copying the skill.</summary>
+    public SkillData? SkillData => mPendingSkill.Data ?? mSkillState?.Skill.Data;
+
     public bool HasSkillState => mSkillState != null;
 
     /// <summary>The pending skill, else the skill state's, else empty.</summary>

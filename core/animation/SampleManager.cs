@@ -7,7 +7,8 @@ namespace IM;
 /// <summary>
 /// Answers the animation questions of one player (or one player view) from the sampled clips: state lengths,
 /// root samples through blend trees, mirroring and clip overrides, key-event times, move speeds, key-point
-/// positions, and predicted transforms and mount points at a later time. Read only.
+/// positions, and predicted transforms and mount points at a later time. It changes nothing it is given; what it
+/// keeps (resolved clips, the last length) only spares repeated lookups.
 /// </summary>
 public sealed partial class SampleManager : ISampleManager
 {
@@ -29,17 +30,26 @@ public sealed partial class SampleManager : ISampleManager
 
         Vector3 OrientDir { get; }
         Transform CurrentTransform { get; }
+
+        /// <summary>
+        /// An object that stays the same exactly as long as the environment's clip overrides map every name the same
+        /// way, so resolved clips may be kept under it; null when they must be looked up on every call.
+        /// </summary>
+        object? ClipOverrideKey => null;
     }
 
     private readonly SampleData mSampleData;
     private readonly KeyEventConfig mKeyEventConfig;
     private readonly IEnvironment mEnv;
+    private readonly ClipResolver mClips;
+    private DivisionMemo mLengthBySpeed;
 
     public SampleManager(SampleData sampleData, KeyEventConfig keyEventConfig, IEnvironment env)
     {
         mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
         mKeyEventConfig = keyEventConfig ?? throw new ArgumentNullException(nameof(keyEventConfig));
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
+        mClips = new ClipResolver(sampleData);
     }
 
     public SampleData SampleData => mSampleData;
@@ -51,11 +61,15 @@ public sealed partial class SampleManager : ISampleManager
         overrides.OverrideClip(new NameHash(motion.NameHash, motion.Name));
 
     /// <summary>The sampled clip of a motion's (overridden) name; a missing clip fails where its data is needed.</summary>
-    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides)
-    {
-        NameHash name = ClipName(motion, overrides);
-        return mSampleData.GetClipData(name) ?? throw new KeyNotFoundException("No clip data for " + name.Name);
-    }
+    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides) =>
+        FindClip(motion, overrides) ?? throw new KeyNotFoundException("No clip data for " + ClipName(motion, overrides).Name);
+
+    /// <summary>
+    /// The motion's clip through the overrides, or null (logged) when no clip of that name is loaded; only the
+    /// environment's own overrides have a key to keep clips under.
+    /// </summary>
+    private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
+        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null);
 
     public Number GetLength(State state) => GetLength(state, mEnv);
 
@@ -64,7 +78,7 @@ public sealed partial class SampleManager : ISampleManager
     {
         Number speed = state.Speed;
         if (state.SpeedParameterActive) speed *= mEnv.GetFloat(state.SpeedParameterHash);
-        return GetLength(state.Motion, overrides) / speed;
+        return mLengthBySpeed.Divide(GetLength(state.Motion, overrides), speed);
     }
 
     /// <summary>Seconds; a missing motion lasts 1 s, a 1D tree its children's weighted sum, other trees their first child.</summary>
@@ -108,7 +122,7 @@ public sealed partial class SampleManager : ISampleManager
                 break;
             case Clip clip:
             {
-                SampleData.Clip? data = mSampleData.GetClipData(ClipName(clip, overrides));
+                SampleData.Clip? data = FindClip(clip, overrides);
                 sample = data is { RootMotionEnabled: true } ? data.GetSample(normalizedTime) : default;
                 break;
             }

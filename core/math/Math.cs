@@ -65,6 +65,9 @@ public static partial class Math
 
     public static Number Repeat(Number t, Number length)
     {
+        // The unit loop of normalized times: the general steps come to the fraction bits exactly while t << 21 fits.
+        if (length.Raw == Number.one.Raw && t.Raw > -(1L << 42) && t.Raw < 1L << 42)
+            return Number.FromRaw(t.Raw & (Number.one.Raw - 1));
         Number q = t / length;
         int k = q.floor;
         Number r = t - length * new Number(k);

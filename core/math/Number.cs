@@ -227,3 +227,25 @@ public sealed class NumberComparer : IComparer<Number>
 {
     public int Compare(Number x, Number y) => x.Raw < y.Raw ? -1 : (x.Raw > y.Raw ? 1 : 0);
 }
+
+/// <summary>
+/// Remembers the last quotient, for a division repeated with the same operands step after step; the result is
+/// always exactly <c>a / b</c> (the empty memo holds 0 / 0, which is 0).
+/// </summary>
+public struct DivisionMemo
+{
+    private Number mA;
+    private Number mB;
+    private Number mQuotient;
+
+    public Number Divide(Number a, Number b)
+    {
+        if (a.Raw != mA.Raw || b.Raw != mB.Raw)
+        {
+            mA = a;
+            mB = b;
+            mQuotient = a / b;
+        }
+        return mQuotient;
+    }
+}

@@ -66,7 +66,7 @@ public sealed class Animator : Component
                 target = BonePose.Lerp(before, target, t);
             mPose.Set(name, i, target);
             if (!mParts.TryGetValue(name, out GameObject? part))
-                mParts.Add(name, part = Find(GameObject, name));
+                mParts.Add(name, part = GameObject.FindDescendant(name));
             if (part == null)
                 continue;
             part.LocalPosition = target.Position;
@@ -117,23 +117,5 @@ public sealed class Animator : Component
         while (radians < -MathF.PI)
             radians += 2 * MathF.PI;
         return radians;
-    }
-
-    // Index loops: a read-only list view would box an enumerator per object visited.
-    private static GameObject? Find(GameObject root, string name)
-    {
-        IReadOnlyList<GameObject> children = root.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].Name == name)
-                return children[i];
-        }
-        for (int i = 0; i < children.Count; i++)
-        {
-            GameObject? found = Find(children[i], name);
-            if (found != null)
-                return found;
-        }
-        return null;
     }
 }

@@ -46,7 +46,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         string[] names = Mesh?.BoneNames ?? [];
         var bones = new GameObject?[names.Length];
         for (int i = 0; i < names.Length; i++)
-            bones[i] = Find(root, names[i]);
+            bones[i] = root.FindSelfOrDescendant(names[i]);
         mBones = bones;
     }
 
@@ -149,15 +149,5 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         copy.mNormals = [];
         copy.mSkinnedFrame = -1;
         return copy;
-    }
-
-    private static GameObject? Find(GameObject root, string name)
-    {
-        if (root.Name == name)
-            return root;
-        foreach (GameObject child in root.Children)
-            if (Find(child, name) is { } found)
-                return found;
-        return null;
     }
 }

@@ -8,7 +8,8 @@ namespace Platform.Timeline;
 /// <see cref="Update"/>; each track knows at most one clip it is inside, entering and leaving clips as time passes,
 /// so a frame costs a walk over the tracks and allocates nothing. Event clips fire only in play, never when the
 /// timeline is <see cref="Sample"/>d. Activation and node-binding objects are hidden from the first frame outside
-/// their clips and get their earlier active state back when the timeline stops.
+/// their clips and get their earlier active state back when the timeline stops. A node-binding track may instead be
+/// given a template (<see cref="BindTemplate"/>): each play binds a copy of it, which goes when the play stops.
 /// </summary>
 public sealed class TimelineDirector
 {
@@ -17,6 +18,9 @@ public sealed class TimelineDirector
     private readonly bool[] mWasActive;
     private readonly GameObject?[] mNodeRoots;
     private readonly (GameObject? Parent, Vector3 Position, Quaternion Rotation)[] mRestore;
+    private readonly GameObject?[] mTemplates;
+    private readonly NodeBindingMixer?[] mMixers;
+    private readonly NodeBindingBehaviour?[]?[] mBehaviours;
     private float mTime;
     private bool mStarted;
 
@@ -29,6 +33,9 @@ public sealed class TimelineDirector
         mWasActive = new bool[n];
         mNodeRoots = new GameObject?[n];
         mRestore = new (GameObject?, Vector3, Quaternion)[n];
+        mTemplates = new GameObject?[n];
+        mMixers = new NodeBindingMixer?[n];
+        mBehaviours = new NodeBindingBehaviour?[n][];
         Array.Fill(mActive, -1);
     }
 
@@ -72,6 +79,21 @@ public sealed class TimelineDirector
         return true;
     }
 
+    /// <summary>Makes a node-binding track play a copy of <paramref name="template"/>, made when play starts and
+    /// destroyed when it stops (the template itself is never touched); null ends that. False when there is no such
+    /// node-binding track.</summary>
+    public bool BindTemplate(string trackName, GameObject? template)
+    {
+        int i = TrackIndex(trackName);
+        if (i < 0 || Asset.Tracks[i].Kind != TrackKind.NodeBinding) return false;
+        mTemplates[i] = template;
+        return true;
+    }
+
+    /// <summary>The copy a template track plays now, or null.</summary>
+    public GameObject? TemplateCopy(string trackName) =>
+        TrackIndex(trackName) is int i and >= 0 && mTemplates[i] != null ? mBindings[i] as GameObject : null;
+
     /// <summary>The object under which a node-binding track looks up its clips' nodes by name (the director's own
     /// parent when none is set or the node is not found).</summary>
     public void SetNodeRoot(string trackName, GameObject? root)
@@ -88,7 +110,30 @@ public sealed class TimelineDirector
         mTime = 0;
         IsPlaying = true;
         mStarted = false;
+        BuildNodeBindings();
         Evaluate(0, -1, true);
+    }
+
+    // What a play's graph holds for each node-binding track: its mixer, its templated copy, and one behaviour a clip
+    // attaching the bound object under that clip's node (the fallback object when the node is missing).
+    private void BuildNodeBindings()
+    {
+        for (int i = 0; i < Asset.Tracks.Count; i++)
+        {
+            TimelineTrack track = Asset.Tracks[i];
+            if (track.Kind != TrackKind.NodeBinding) continue;
+            mMixers[i] = new NodeBindingMixer();
+            if (mTemplates[i] is { IsDestroyed: false } template)
+                mBindings[i] = template.Scene.Instantiate(template, Owner);
+            var behaviours = new NodeBindingBehaviour?[track.Clips.Count];
+            for (int c = 0; c < behaviours.Length; c++)
+            {
+                NodeBindingClip clip = NodeBindingClip.Parse(track.Clips[c].Value);
+                GameObject? parent = (mNodeRoots[i] is { } root ? clip.GetSceneObject(root) : null) ?? Owner;
+                behaviours[c] = parent == null ? null : new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
+            }
+            mBehaviours[i] = behaviours;
+        }
     }
 
     /// <summary>Leaves every clip, restores what the tracks hid and stops.</summary>
@@ -97,14 +142,25 @@ public sealed class TimelineDirector
         if (!IsPlaying && !mStarted) return;
         for (int i = 0; i < mActive.Length; i++)
             if (mActive[i] >= 0) Exit(i);
-        if (mStarted)
-            for (int i = 0; i < mBindings.Length; i++)
-                // An object may have gone with the scene it was attached into (a torn-down match).
-                if (mBindings[i] is GameObject { IsDestroyed: false } go && Asset.Tracks[i].Kind is TrackKind.Activation or TrackKind.NodeBinding)
-                {
-                    if (Asset.Tracks[i].Kind == TrackKind.NodeBinding) Unparent(i, go);
-                    go.Active = mWasActive[i];
-                }
+        for (int i = 0; i < mBindings.Length; i++)
+        {
+            if (mTemplates[i] != null)
+            {
+                // The play's own copy goes with it, by whichever clip behaviour holds it.
+                foreach (NodeBindingBehaviour? behaviour in mBehaviours[i] ?? [])
+                    behaviour?.DestroyTemplate();
+                if (mBindings[i] is GameObject { IsDestroyed: false } copy) copy.Destroy();
+                mBindings[i] = null;
+            }
+            // An object may have gone with the scene it was attached into (a torn-down match).
+            else if (mStarted && mBindings[i] is GameObject { IsDestroyed: false } go && Asset.Tracks[i].Kind is TrackKind.Activation or TrackKind.NodeBinding)
+            {
+                if (Asset.Tracks[i].Kind == TrackKind.NodeBinding) Unparent(i, go);
+                go.Active = mWasActive[i];
+            }
+            mMixers[i] = null;
+            mBehaviours[i] = null;
+        }
         IsPlaying = false;
         mStarted = false;
     }
@@ -143,7 +199,8 @@ public sealed class TimelineDirector
             if (first && bound is GameObject { IsDestroyed: false } go && track.Kind is TrackKind.Activation or TrackKind.NodeBinding)
             {
                 mWasActive[i] = go.Active;
-                go.Active = false;
+                if (mMixers[i] is { } mixer) mixer.ProcessFrame(go);
+                else go.Active = false;
             }
             if (track.Kind == TrackKind.Event)
             {
@@ -188,7 +245,7 @@ public sealed class TimelineDirector
                 go.Active = true;
                 break;
             case TrackKind.NodeBinding when bound is GameObject { IsDestroyed: false } go:
-                Attach(i, go, clip.Value);
+                Attach(i, c, go, clip.Value);
                 break;
             case TrackKind.Camera when bound is ITimelineCamera camera:
                 camera.TakeShot(clip.Value);
@@ -205,11 +262,15 @@ public sealed class TimelineDirector
 
     private void Exit(int i)
     {
-        TimelineClip clip = Asset.Tracks[i].Clips[mActive[i]];
+        int c = mActive[i];
+        TimelineClip clip = Asset.Tracks[i].Clips[c];
         mActive[i] = -1;
         object? bound = mBindings[i];
         switch (Asset.Tracks[i].Kind)
         {
+            case TrackKind.NodeBinding when BehaviourOf(i, c) is { } behaviour && bound is GameObject { IsDestroyed: false }:
+                behaviour.OnBehaviourPause();
+                break;
             case TrackKind.Activation or TrackKind.NodeBinding when bound is GameObject { IsDestroyed: false } go:
                 go.Active = false;
                 break;
@@ -225,20 +286,27 @@ public sealed class TimelineDirector
         }
     }
 
-    private void Attach(int i, GameObject go, string clipText)
+    private NodeBindingBehaviour? BehaviourOf(int track, int clip) => mBehaviours[track] is { } clips ? clips[clip] : null;
+
+    private void Attach(int i, int c, GameObject go, string clipText)
     {
-        if (mRestore[i].Parent == null && go.Parent != null)
+        if (mTemplates[i] == null && mRestore[i].Parent == null && go.Parent != null)
             mRestore[i] = (go.Parent, go.LocalPosition, go.LocalRotation);
-        NodeBindingClip clip = NodeBindingClip.Parse(clipText);
-        GameObject? parent = (mNodeRoots[i] is { } root ? clip.GetSceneObject(root) : null) ?? Owner;
-        if (parent == null)
+        // A clip entered outside a play (sampled before any play) finds its node now.
+        if (mBehaviours[i] == null)
+        {
+            NodeBindingClip parsed = NodeBindingClip.Parse(clipText);
+            GameObject? node = (mNodeRoots[i] is { } root ? parsed.GetSceneObject(root) : null) ?? Owner;
+            mBehaviours[i] = new NodeBindingBehaviour?[Asset.Tracks[i].Clips.Count];
+            mBehaviours[i]![c] = node == null ? null : new NodeBindingBehaviour(node, parsed.PositionOffset, parsed.RotationOffset);
+        }
+        if (mBehaviours[i]![c] is not { } behaviour)
         {
             go.SetParent(null, true);
-            go.LocalPosition = clip.PositionOffset;
+            go.LocalPosition = NodeBindingClip.Parse(clipText).PositionOffset;
             go.Active = true;
             return;
         }
-        var behaviour = new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
         behaviour.ProcessFrame(go);
         behaviour.OnBehaviourPlay();
     }

@@ -72,14 +72,7 @@ public readonly record struct NodeBindingClip(string NodeName, FindMode NodeFind
             case FindMode.ByName:
                 return Recursion(root, childName);
             case FindMode.ByPath:
-                GameObject? at = root;
-                foreach (string part in childName.Split('/'))
-                {
-                    at = Child(at, part);
-                    if (at == null)
-                        return null;
-                }
-                return at;
+                return root.FindPath(childName);
             default:
                 return null;
         }
@@ -88,20 +81,8 @@ public readonly record struct NodeBindingClip(string NodeName, FindMode NodeFind
     /// <summary>The first child of the name, else the first found the same way in each child in order.</summary>
     public static GameObject? Recursion(GameObject parent, string childName)
     {
-        if (Child(parent, childName) is { } direct)
-            return direct;
-        foreach (GameObject child in parent.Children)
-            if (Recursion(child, childName) is { } deep)
-                return deep;
-        return null;
-    }
-
-    private static GameObject? Child(GameObject parent, string name)
-    {
-        foreach (GameObject child in parent.Children)
-            if (child.Name == name)
-                return child;
-        return null;
+        ArgumentNullException.ThrowIfNull(parent);
+        return parent.FindDescendant(childName);
     }
 
     private static Vector3 Vector(string text)
@@ -157,6 +138,14 @@ public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, V
         template.LocalRotation = Quaternion.CreateFromYawPitchRoll(rotOffset.Y * toRadians, rotOffset.X * toRadians, rotOffset.Z * toRadians);
     }
 
+    /// <summary>Destroys the bound object, when there is one: a copy made for the timeline goes with its play.</summary>
+    public void DestroyTemplate()
+    {
+        if (_template is { IsDestroyed: false } template)
+            template.Destroy();
+        _template = null;
+    }
+
     public void OnBehaviourPlay() => TemplateVisible = true;
 
     public void OnBehaviourPause() => TemplateVisible = false;
@@ -174,7 +163,13 @@ public sealed class NodeBindingMixer
         if (_inited)
             return;
         _inited = true;
-        if (bound is { IsDestroyed: false })
-            bound.Active = false;
+        OnGetTemplate(bound);
+    }
+
+    /// <summary>The track's bound object, first met: hidden until a clip shows it.</summary>
+    public void OnGetTemplate(GameObject? template)
+    {
+        if (template is { IsDestroyed: false })
+            template.Active = false;
     }
 }

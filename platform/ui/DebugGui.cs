@@ -287,8 +287,8 @@ public static class DebugGui
         p.X >= rect.X && p.X < rect.X + rect.Width && p.Y >= rect.Y && p.Y < rect.Y + rect.Height;
 }
 
-/// <summary>The window's debug GUI: Raylib's rectangles and built-in font; a tab draws as four spaces. Without a
-/// window it draws nothing.</summary>
+/// <summary>The window's debug GUI: Raylib's rectangles and built-in font (the UI font for texts beyond ASCII); a
+/// tab draws as four spaces. Without a window it draws nothing.</summary>
 internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
 {
     public void FillRect(UiRect rect, Color color)
@@ -297,13 +297,15 @@ internal sealed class RaylibDebugGuiBackend : IDebugGuiBackend
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color);
     }
 
+    // The built-in font has only ASCII: other texts (the push test's Chinese defaults) take the UI font.
     public void DrawText(string text, float x, float y, int size, Color color)
     {
         if (UiScreen.IsWindowReady)
-            Raylib.DrawText(Expand(text), (int)x, (int)y, size, color);
+            ScreenText.DrawReadable(Expand(text), (int)x, (int)y, size, color);
     }
 
-    public float MeasureText(string text, int size) => UiScreen.IsWindowReady ? Raylib.MeasureText(Expand(text), size) : text.Length * size * 0.6f;
+    public float MeasureText(string text, int size) =>
+        UiScreen.IsWindowReady ? ScreenText.MeasureReadable(Expand(text), size) : text.Length * size * 0.6f;
 
     // Through the window's key source, which samples the typed characters after every poll of the events.
     public int ReadChar() => Keys.NextTypedChar();

@@ -70,6 +70,28 @@ public static class ScreenText
             Raylib.DrawText(text, x, y, pixelSize, color);
     }
 
+    /// <summary>As <see cref="DrawBuiltIn"/>, but a text beyond ASCII, which the built-in font cannot show, takes
+    /// <see cref="Font.Default"/> (and its system fallback) when there is one.</summary>
+    public static void DrawReadable(string text, int x, int y, int pixelSize, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (NeedsUiFont(text))
+            Draw(text, x, y, pixelSize, color);
+        else
+            DrawBuiltIn(text, x, y, pixelSize, color);
+    }
+
+    /// <summary>The width <see cref="DrawReadable"/> gives the text, in pixels.</summary>
+    public static int MeasureReadable(string text, int pixelSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (NeedsUiFont(text))
+            return Measure(text, pixelSize);
+        return UiScreen.IsWindowReady ? Raylib.MeasureText(text, pixelSize) : text.Length * pixelSize / 2;
+    }
+
+    private static bool NeedsUiFont(string text) => Font.Default != null && !System.Text.Ascii.IsValid(text);
+
     /// <summary>Draws a rectangle's outline, <paramref name="thickness"/> pixels wide inside it.</summary>
     public static void Outline(Rectangle rect, float thickness, Color color)
     {

@@ -153,6 +153,7 @@ public sealed class FxContentTests(ContentFixture content) : IDisposable
         // Bundles name the client's template types; they must be known before a bundle is read.
         Client.Match.MatchTemplateTypes.Register();
         Client.App.ApplicationManager.RegisterTemplateTypes();
+        Client.View.ModelAssets.RegisterTemplateTypes();
         string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
         // The match's bundles name the client's component types.
         Client.Match.MatchTemplateTypes.Register();

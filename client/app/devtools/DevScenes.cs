@@ -15,6 +15,7 @@ public static class DevScenes
     public const string BUNDLE = "scene/dev";
 
     public const string MATCH_DEBUGGER = "MatchDebugger";
+    public const string MATCH_REPLAY = "MatchReplay";
     public const string MATCH_TEST = "MatchTest";
     public const string MODEL_PREVIEW = "ModelPreview";
     public const string TEST_LIMB_IK = "TestLimbIK";
@@ -25,10 +26,13 @@ public static class DevScenes
     public const string EFFECTS_EDITOR = "EffectsEditor";
     public const string TEST_DRIBBLE = "TestDribble";
     public const string TEST_BONES = "TestBones";
+    public const string TEST_LISTS = "TestLists";
+    public const string APP_UPDATOR = "AppUpdator";
+    public const string MATCH_OPENING = "MatchOpening";
 
     public static readonly IReadOnlyList<string> Names =
-        [MATCH_DEBUGGER, MATCH_TEST, MODEL_PREVIEW, TEST_LIMB_IK, TEST_OVERRIDE_CONTROLLER, TEST_PACK_TEXTURE, TEST_PLAYABLE, TEST_TWEEN, EFFECTS_EDITOR,
-        TEST_DRIBBLE, TEST_BONES];
+        [MATCH_DEBUGGER, MATCH_REPLAY, MATCH_TEST, MODEL_PREVIEW, TEST_LIMB_IK, TEST_OVERRIDE_CONTROLLER, TEST_PACK_TEXTURE, TEST_PLAYABLE, TEST_TWEEN, EFFECTS_EDITOR,
+        TEST_DRIBBLE, TEST_BONES, TEST_LISTS, APP_UPDATOR, MATCH_OPENING];
 
     /// <summary>Opens the scene; a name the bundle does not hold, or a bundle that will not open, is reported.</summary>
     public static IEnumerator Open(string name)

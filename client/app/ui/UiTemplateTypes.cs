@@ -31,6 +31,8 @@ public static class UiTemplateTypes
             },
             SortingOrder = (int)Float(s, "order", 0),
         });
+        // A canvas whose graphics take the pointer.
+        TemplateComponents.Register("GraphicRaycaster", _ => new GraphicRaycaster());
         TemplateComponents.Register("Rect", s => new RectTransform
         {
             AnchorMin = Vec(s.GetValueOrDefault("anchorMin", "0.5,0.5")),

@@ -215,20 +215,10 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     private GameObject FindOrCreate(string name)
     {
         foreach (GameObject root in Scene.Roots)
-            if (Find(root, name) is { } found)
+            if (root.FindSelfOrDescendant(name) is { } found)
                 return found;
         GameObject created = Scene.CreateObject(name);
         created.Position = BasketPos;
         return created;
-    }
-
-    private static GameObject? Find(GameObject obj, string name)
-    {
-        if (obj.Name == name && !obj.IsDestroyed)
-            return obj;
-        foreach (GameObject child in obj.Children)
-            if (Find(child, name) is { } found)
-                return found;
-        return null;
     }
 }

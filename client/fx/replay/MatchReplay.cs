@@ -61,6 +61,11 @@ public sealed class MatchReplay
                     if (Manager.IsRecording)
                         Records.OnPlayerStateEnter(e.Player, e.Player.StateMachine?.PrimaryStateType(e.Layer) ?? PlayerStateType.None);
                 }));
+                mSubscriptions.Add(RxAdaptation.Subscribe<PlayerStateExitEvent>(machine.Subject, e =>
+                {
+                    if (Manager.IsRecording)
+                        Records.OnPlayerStateExit(e.Player, e.Player.StateMachine?.PrimaryStateType(e.Layer) ?? PlayerStateType.None);
+                }));
                 mSubscriptions.Add(RxAdaptation.Subscribe<PlayerKeyEvent>(machine.Subject, e =>
                 {
                     if (Manager.IsRecording) Records.OnPlayerEvent(e.Player, e.Layer, e.Event);

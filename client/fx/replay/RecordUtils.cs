@@ -87,6 +87,10 @@ public sealed class RecordUtils
         RecordPlayerState(player.Index, player.TeamCamp, state, _stateEnterAngle(player.Index));
     }
 
+    /// <summary>A state left: the log keeps no exits (a state's record lasts until the next entry), so nothing
+    /// changes; the hook is there for the recorder to call alongside the entries.</summary>
+    public void OnPlayerStateExit(Player player, PlayerStateType state) => ArgumentNullException.ThrowIfNull(player);
+
     public void OnPlayerEvent(Player player, int layer, KeyEvent evt)
     {
         ArgumentNullException.ThrowIfNull(player);

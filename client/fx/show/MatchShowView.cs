@@ -28,6 +28,7 @@ public sealed class MatchShowView : IMatchShowView
     private readonly MatchView mMatchView;
     private readonly MatchShow mMatchShow;
     private readonly EventEngine mEvents;
+    private readonly ShowSequence? _openDirector;
     private readonly ShowSequence? _endDirector;
     private readonly ShowSequence? _killDirector;
     private readonly Func<string, string, ShowSequence?> mLoadShow;
@@ -60,6 +61,7 @@ public sealed class MatchShowView : IMatchShowView
         mLoadShow = loadShow;
         GoalShowConfig = ConfigManager.Instance.GetConfig<GoalShowConfig>();
         DefaultShowConfig = ConfigManager.Instance.GetConfig<DefaultGoalShowConfig>();
+        _openDirector = Load(matchShow.OpenInfo.Track, '^');
         _endDirector = Load(matchShow.EndInfo.Track, '^');
         _killDirector = Load(matchShow.KillGoalInfo.Track, '^');
         // The table the match takes its show decisions from.
@@ -82,6 +84,8 @@ public sealed class MatchShowView : IMatchShowView
 
     /// <summary>While true, player models keep their visibility.</summary>
     public bool ShowMvpTimeLine { get; set; }
+
+    public ShowSequence? OpenShow => _openDirector;
 
     public ShowSequence? EndShow => _endDirector;
 
@@ -186,12 +190,18 @@ public sealed class MatchShowView : IMatchShowView
         Cast(_playerViews[0], Near(_playerViews[0], _playerViews[1]) ? _playerViews[1] : null);
         MatchShowDirectorBinder.BindPlayerList(_endDirector, _playerViews, mMatchView.CameraCtrl?.GameObject,
             mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView(), mMatchView);
-        // A ball track puts the first ball in the winner's hands, at the nodes its clips name on the winner's model.
+        // A ball track puts a copy of the first ball in the winner's hands, at the nodes its clips name on the winner's
+        // model; the copy goes when the show stops, and the match's own ball stays where it is.
         if (_endDirector.KindOf(BALL_TRACK) == Platform.Timeline.TrackKind.NodeBinding && _playerViews[0]?.Transform is { } winner)
         {
             DirectorBinder.BindClipsModel(_endDirector, BALL_TRACK, winner);
-            _endDirector.Bind(BALL_TRACK, mMatchView.BallView(0)?.Model);
+            _endDirector.Director.BindTemplate(BALL_TRACK, mMatchView.BallView(0)?.Model);
         }
+        if (_playerViews[0]?.Transform is { } star)
+            MatchShows.BindShowObjectsTo(_endDirector, star, BALL_TRACK);
+        // The show's roles stand by the players of their camps.
+        if (_endDirector.Root.GetComponent<TrackInfo>() is { } roles)
+            roles.BindRoles(CampModels(TeamCamp.Home), CampModels(TeamCamp.Away));
         _endDirector.Root.Active = true;
         _endDirector.Play();
     }
@@ -211,6 +221,14 @@ public sealed class MatchShowView : IMatchShowView
             if (view?.Transform != null) mCast.Add(view.Transform);
     }
 
+    private List<GameObject?> CampModels(TeamCamp camp)
+    {
+        var models = new List<GameObject?>();
+        foreach (IM.Player p in mMatchView.Match.Team(camp))
+            models.Add(mMatchView.PlayerView(p.Index)?.Transform);
+        return models;
+    }
+
     private IPlayerView? FirstView(Team team)
     {
         foreach (IM.Player p in team)
@@ -218,8 +236,25 @@ public sealed class MatchShowView : IMatchShowView
         return null;
     }
 
+    /// <summary>The opening show: its camera track "CM1" frames the first players of both camps. The players keep
+    /// the match's own animation (the show poses no one), so only the camera and sound tracks are bound.</summary>
+    public void PlayOpenShow()
+    {
+        if (_openDirector == null) return;
+        Cast(FirstView(mMatchView.Match.Team(TeamCamp.Home)), FirstView(mMatchView.Match.Team(TeamCamp.Away)));
+        foreach (string track in _openDirector.Tracks)
+            if (track == "CM1") _openDirector.Bind(track, mMatchView.CameraCtrl?.GameObject);
+        _openDirector.Root.Active = true;
+        _openDirector.Play();
+    }
+
     public void StopShow()
     {
+        if (_openDirector != null && _openDirector.Root.Active)
+        {
+            _openDirector.Stop();
+            _openDirector.Root.Active = false;
+        }
         if (_endDirector != null && _endDirector.Root.Active)
         {
             _endDirector.Stop();

@@ -44,6 +44,32 @@ public static class MatchShows
                 show.Bind(track.Name, blender);
     }
 
+    /// <summary>Event tracks fire the events of the show object's <see cref="EventTable"/>; without one they stay
+    /// unbound and fire nothing.</summary>
+    public static void BindEventTracks(ShowSequence show)
+    {
+        ArgumentNullException.ThrowIfNull(show);
+        if (show.Root.GetComponent<EventTable>() is not { } table)
+            return;
+        foreach (TimelineTrack track in show.Director.Asset.Tracks)
+            if (track.Kind == TrackKind.Event)
+                show.Bind(track.Name, table);
+    }
+
+    /// <summary>Node-binding tracks named like a show object (but <paramref name="skip"/>) carry that object to the
+    /// nodes their clips name on <paramref name="model"/>.</summary>
+    public static void BindShowObjectsTo(ShowSequence show, GameObject model, string skip)
+    {
+        ArgumentNullException.ThrowIfNull(show);
+        ArgumentNullException.ThrowIfNull(model);
+        foreach (TimelineTrack track in show.Director.Asset.Tracks)
+            if (track.Kind == TrackKind.NodeBinding && track.Name != skip && GameUtils.FindRecursively(show.Root, track.Name) is { } carried)
+            {
+                show.Director.SetNodeRoot(track.Name, model);
+                show.Bind(track.Name, carried);
+            }
+    }
+
     /// <summary>A show from the timeline asset <paramref name="asset"/> of <paramref name="bundle"/>, under
     /// <paramref name="root"/>; null (logged) when it is missing or unreadable.</summary>
     public static ShowSequence? Load(string bundle, string asset, GameObject root)
@@ -61,6 +87,7 @@ public static class MatchShows
             GameObject showRoot = objects == null ? root.CreateChild(asset) : root.Scene.Instantiate(objects, root);
             var show = new ShowSequence(showRoot, new TimelineDirector(timeline));
             BindBlendTracks(show);
+            BindEventTracks(show);
             return show;
         }
         catch (FormatException e)

@@ -70,10 +70,13 @@ public sealed class TimelineBlendExecuter : Component
     }
 }
 
-/// <summary>The home and away role objects of a show asset, found by name under its object when it wakes; nothing
-/// reads them.</summary>
+/// <summary>The home and away role objects of a show asset, found by name under its object when it wakes. Bound to a
+/// show's cast (<see cref="BindRoles"/>), each role stands at the feet of its camp's player of the same place while the
+/// show plays; a role without a player hides.</summary>
 public sealed class TrackInfo : Component
 {
+    private List<(GameObject Role, GameObject Player)> mBound = [];
+
     public List<GameObject> HomeRoles { get; private set; } = [];
 
     public List<GameObject> AwayRoles { get; private set; } = [];
@@ -86,6 +89,43 @@ public sealed class TrackInfo : Component
     {
         Fill(HomeRoles, HomeRoleNames);
         Fill(AwayRoles, AwayRoleNames);
+    }
+
+    /// <summary>Role i of each camp goes to that camp's i-th player model; the others hide.</summary>
+    public void BindRoles(IReadOnlyList<GameObject?> homePlayers, IReadOnlyList<GameObject?> awayPlayers)
+    {
+        ArgumentNullException.ThrowIfNull(homePlayers);
+        ArgumentNullException.ThrowIfNull(awayPlayers);
+        // A show is bound while still hidden, before its object has woken.
+        Awake();
+        mBound.Clear();
+        Bind(HomeRoles, homePlayers);
+        Bind(AwayRoles, awayPlayers);
+        Follow();
+    }
+
+    /// <summary>The players the roles stand by now, role by role.</summary>
+    public IReadOnlyList<(GameObject Role, GameObject Player)> Bound => mBound;
+
+    private void Bind(List<GameObject> roles, IReadOnlyList<GameObject?> players)
+    {
+        for (int i = 0; i < roles.Count; i++)
+        {
+            GameObject? player = i < players.Count ? players[i] : null;
+            roles[i].Active = player is { IsDestroyed: false };
+            if (player is { IsDestroyed: false })
+                mBound.Add((roles[i], player));
+        }
+    }
+
+    // After the players have moved this frame: the shows move them by their clips' root motion.
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        foreach ((GameObject role, GameObject player) in mBound)
+            if (!role.IsDestroyed && !player.IsDestroyed)
+                role.Position = player.Position;
     }
 
     private void Fill(List<GameObject> roles, IReadOnlyList<string> names)
@@ -101,6 +141,7 @@ public sealed class TrackInfo : Component
         var copy = (TrackInfo)base.Clone();
         copy.HomeRoles = [];
         copy.AwayRoles = [];
+        copy.mBound = [];
         return copy;
     }
 }

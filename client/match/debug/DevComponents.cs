@@ -27,18 +27,8 @@ internal static class DevRefs
         return null;
     }
 
-    /// <summary>The first object of that name under the owner, depth first.</summary>
-    public static GameObject? Child(GameObject owner, string name)
-    {
-        foreach (GameObject child in owner.Children)
-        {
-            if (child.Name == name)
-                return child;
-            if (Child(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    /// <summary>The first object of that name under the owner.</summary>
+    public static GameObject? Child(GameObject owner, string name) => owner.FindDescendant(name);
 
     /// <summary>Activates the script's object and calls one of its functions.</summary>
     public static void Call(LuaBehaviour? script, string function)
@@ -77,6 +67,12 @@ public sealed class MatchTest : Component
 
     public string? ResetGraphicName { get; set; }
 
+    /// <summary>When set, matches of <see cref="RuleType"/> start in this state instead of their rule's (the Opening
+    /// state plays the opening show); for this process only.</summary>
+    public IM.MatchStateType? FirstState { get; set; }
+
+    public IM.MatchType RuleType { get; set; } = IM.MatchType.Free;
+
     protected override void Start()
     {
         LuaEnv ??= DevRefs.Script(GameObject, LuaEnvName);
@@ -99,6 +95,11 @@ public sealed class MatchTest : Component
             config.ParseGroupSync(ConfigGroup.Pre);
             config.LoadGroup(ConfigGroup.Debug);
             config.ParseGroupSync(ConfigGroup.Debug);
+        }
+        if (FirstState is { } first && config.GetConfig<MatchRuleConfig>() is { } rules && rules.HasMatchRule(RuleType))
+        {
+            rules.GetMatchRule(RuleType)!.InitialState = first;
+            Logs.Common.Info("MatchTest: {0} matches start in {1}", RuleType, first);
         }
         DevRefs.Call(LuaEnv, "Init");
         if (ResetGraphicLua != null)
@@ -592,6 +593,22 @@ public sealed class TweenTestPanel : Component
         DebugGui.EndHorizontal();
         DebugGui.Label(Tween == null ? "" : "play: " + (Tween.play ? "true" : "false"));
         DebugGui.EndArea();
+    }
+}
+
+/// <summary>The list scene's list view: once its data side is set, <see cref="Count"/> items are added to it.</summary>
+public sealed class ComplexListFill : Component
+{
+    private bool mFilled;
+
+    public int Count { get; set; }
+
+    protected override void Update()
+    {
+        if (mFilled || GameObject.GetComponent<Client.UI.UIComplexListView>() is not { Controller: not null } list)
+            return;
+        mFilled = true;
+        list.AddMultipleNewItems(Count);
     }
 }
 

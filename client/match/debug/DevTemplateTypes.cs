@@ -30,6 +30,7 @@ public static class DevTemplateTypes
     public const string TEST_DRIBBLE = "TestDribble";
     public const string BONE_TEST = "BoneTest";
     public const string GET_MESH_BONE = "GetMeshBone";
+    public const string APP_UPDATOR = "AppUpdator";
 
     private static int s_registered;
 
@@ -64,6 +65,7 @@ public static class DevTemplateTypes
         {
             LuaEnvName = s.GetValueOrDefault("luaEnv"),
             ResetGraphicName = s.GetValueOrDefault("resetGraphic"),
+            FirstState = Enum.TryParse(s.GetValueOrDefault("firstState"), out MatchStateType first) ? first : null,
         });
         TemplateComponents.Register(MODEL_PREVIEW, s => new ModelPreviewInitiator
         {
@@ -107,6 +109,7 @@ public static class DevTemplateTypes
             MaxSize = Int(s, "maxSize", 1024),
         });
         TemplateComponents.Register(TEST_PLAYABLE, _ => new TestPlayable());
+        TemplateComponents.Register(APP_UPDATOR, _ => new Client.Net.AppUpdator());
         TemplateComponents.Register(DEV_CAMERA, s => new DevCamera { FollowObject = s.GetValueOrDefault("follow") == "true" });
         TemplateComponents.Register(CAMERA_SHAKE, _ => new Client.Fx.EffectsEditor.ActionCameraShake());
         TemplateComponents.Register(EFFECTS_EDITOR, s => new EffectsEditorPanel
@@ -142,9 +145,39 @@ public static class DevTemplateTypes
         {
             mAnchor = Enum.TryParse(s.GetValueOrDefault("anchor"), out Client.UI.UITracePlayer.Anchor anchor) ? anchor : Client.UI.UITracePlayer.Anchor.None,
         });
+        // A grid of "constraint" cells a row, "itemSize" and "spacing" as "x,y"; its parts are the children
+        // "Viewport" and "Viewport/Content", its data side a script on the same object.
+        TemplateComponents.Register("UIGridView", s => new Client.UI.UIGridView
+        {
+            ConstraintCount = Int(s, "constraint", 1),
+            ItemSize = Pair(s.GetValueOrDefault("itemSize"), new(50, 50)),
+            Spaceing = Pair(s.GetValueOrDefault("spacing"), default),
+        });
+        TemplateComponents.Register("LuaGridViewController", s => new LuaScript.LuaGridViewController { Script = UiTemplateTypes.ScriptText(s) });
+        // A column of items each as high as its script says, "spacing" apart; filled with "count" items.
+        TemplateComponents.Register("UIComplexListView", s => new Client.UI.UIComplexListView { Spacing = Float(s, "spacing", 0) });
+        TemplateComponents.Register("LuaComplexListViewController", s => new LuaScript.LuaComplexListViewController { Script = UiTemplateTypes.ScriptText(s) });
+        TemplateComponents.Register("ComplexListFill", s => new ComplexListFill { Count = Int(s, "count", 0) });
+        // A paged row of elements "elementSize" big, the selected one "selectedSize" times its size, over a scroll
+        // view on the same object.
+        TemplateComponents.Register("ScrollView", _ => new Client.UI.ScrollView());
+        TemplateComponents.Register("PageScrollPanel", s => new Client.UI.PageScrollPanel
+        {
+            Direction = s.GetValueOrDefault("direction") == "Horizontal" ? Client.UI.PageScrollPanel.ScrollDirection.Horizontal : Client.UI.PageScrollPanel.ScrollDirection.Vertical,
+            ElementSize = Pair(s.GetValueOrDefault("elementSize"), new(100, 100)),
+            Spacing = Pair(s.GetValueOrDefault("spacing"), default),
+            ElementSelectedSize = Float(s, "selectedSize", 0),
+        });
+        TemplateComponents.Register("LuaPageScrollPanelController", s => new LuaScript.LuaPageScrollPanelController { Script = UiTemplateTypes.ScriptText(s) });
         TemplateComponents.Register(TIME_SCALE_BAR, _ => new UITimeScaleBar());
         TemplateComponents.Register(TEST_PUSH, _ => new TestPush());
     }
+
+    private static System.Numerics.Vector2 Pair(string? text, System.Numerics.Vector2 fallback) =>
+        text?.Split(',') is [var x, var y]
+        && float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out float a)
+        && float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out float b)
+            ? new(a, b) : fallback;
 
     private static int Int(IReadOnlyDictionary<string, string> s, string key, int fallback) =>
         s.TryGetValue(key, out string? text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)

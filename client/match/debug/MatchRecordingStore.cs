@@ -68,6 +68,22 @@ public sealed class MatchRecordingStore
         return path;
     }
 
+    /// <summary>The file name of the newest recording in the folder (the names sort by their start time); null when
+    /// there is none.</summary>
+    public string? Latest()
+    {
+        if (!Directory.Exists(Folder))
+            return null;
+        string? latest = null;
+        foreach (string path in Directory.EnumerateFiles(Folder, "*" + EXTENSION))
+        {
+            string name = Path.GetFileName(path);
+            if (latest == null || string.CompareOrdinal(name, latest) > 0)
+                latest = name;
+        }
+        return latest;
+    }
+
     /// <summary>The recording in the file; a file that cannot be read as one raises a DataResourceException.</summary>
     public MatchData Load(string fileName)
     {

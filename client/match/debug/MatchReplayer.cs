@@ -142,6 +142,13 @@ public sealed class MatchReplayer : Component, ILogAppender
             yield break;
         }
 
+        // A replayer given no file replays the newest recording; with none there is nothing to replay.
+        if (string.IsNullOrEmpty(DataPath) && (DataPath = store.Latest()) == null)
+        {
+            LastError = $"no recording to replay in {store.Folder}";
+            LogManager.Common.Warning("Replay: {0}", LastError);
+            yield break;
+        }
         mData = Load(store);
         if (mData == null)
             yield break;

@@ -63,6 +63,13 @@ public sealed class DragInput : Component
     /// <summary>Input units per inch of screen.</summary>
     public float Sensitivity_Android { get; set; } = 100;
 
+    /// <summary>The other phone platform's units per inch; this client scales by <see cref="Sensitivity_Android"/> on
+    /// every desktop, so nothing reads it.</summary>
+    public float Sensitivity_iOS { get; set; } = 100;
+
+    /// <summary>Kept with its default: the swipe needs no memory of the last Up beyond <see cref="IsDraging"/>.</summary>
+    public bool lastup { get; set; } = true;
+
     public float CurrentDragTime { get; private set; }
 
     /// <summary>A swipe is in progress: Down sent, Up not yet.</summary>

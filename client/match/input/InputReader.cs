@@ -114,6 +114,8 @@ public sealed partial class InputReader : Component
         {
             _cacheTime = 0;
         }
+
+        DebugKeys();
     }
 
     protected override void OnDestroy()

@@ -82,6 +82,7 @@ public sealed class MatchStateViewOpening : MatchStateViewBase
             hud.EnableReplayRoot = false;
             hud.EnablePlayRoot = false;
         }
+        _matchView.ShowView?.PlayOpenShow();
     }
 
     public override void OnExit()

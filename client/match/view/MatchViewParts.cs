@@ -90,6 +90,9 @@ public interface IMatchShowView
 
     void PlayShow(ShowType type);
 
+    /// <summary>The match's opening show, while the Opening state lasts (its end stops it).</summary>
+    void PlayOpenShow() { }
+
     void KillGoalShow();
 
     void StopKillGoalShow();

@@ -416,19 +416,7 @@ public sealed class MatchHUD : Component, IMatchHud
         RunReport.Add(LAYOUT_REPORT, line.ToString());
     }
 
-    private static GameObject? FindChild(GameObject? root, string name)
-    {
-        if (root == null)
-            return null;
-        foreach (GameObject child in root.Children)
-        {
-            if (child.Name == name)
-                return child;
-            if (FindChild(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    private static GameObject? FindChild(GameObject? root, string name) => root?.FindDescendant(name);
 
     private void SizeScreenGrid()
     {

@@ -36,6 +36,25 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public event Action? DragEnded;
 
+    public const string VIEWPORT_NAME = "Viewport";
+    public const string CONTENT_NAME = "Content";
+
+    protected override void Awake() => FindParts();
+
+    /// <summary>A view made from a template has its parts as children: "Viewport" and its child "Content".</summary>
+    protected void FindParts()
+    {
+        GameObject? viewport = null;
+        foreach (GameObject child in GameObject.Children)
+            if (child.Name == VIEWPORT_NAME)
+                viewport = child;
+        Viewport ??= viewport?.GetComponent<RectTransform>();
+        if (Content == null && viewport != null)
+            foreach (GameObject child in viewport.Children)
+                if (child.Name == CONTENT_NAME)
+                    Content = child.GetComponent<RectTransform>();
+    }
+
     public Vector2 ViewportSize => Viewport == null ? Vector2.Zero : SizeOf(Viewport);
 
     public Vector2 ContentSize => Content == null ? Vector2.Zero : SizeOf(Content);
@@ -106,7 +125,8 @@ public class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (Content == null)
             return;
-        Vector2 delta = eventData.Delta / (Content.WorldScale == 0 ? 1 : Content.WorldScale);
+        // The pointer's pixels run down the window, the content's positions up the canvas.
+        Vector2 delta = new Vector2(eventData.Delta.X, -eventData.Delta.Y) / (Content.WorldScale == 0 ? 1 : Content.WorldScale);
         delta = Allowed(delta);
         float dt = Time.UnscaledDeltaTime;
         if (dt > 0)

@@ -60,6 +60,7 @@ public class UIComplexListView : ScrollView, IControlledWidget<UIComplexListView
 
     protected override void Awake()
     {
+        base.Awake();
         ValueChanged += OnScrollChanged;
         if (Content != null)
         {

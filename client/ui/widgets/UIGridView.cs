@@ -56,6 +56,7 @@ public class UIGridView : ScrollView, IControlledWidget<UIGridViewController>
 
     protected override void Awake()
     {
+        base.Awake();
         ValueChanged += _ => UpdateItems(false);
         if (Content != null)
         {

@@ -12,19 +12,22 @@ public static class CrossFadeCounts
 {
     public const int ONE_D = 0;
     public const int TWO_D = 1;
+    public const int DIRECT = 2;
 
-    private static readonly long[] s_frames = new long[2];
+    private static readonly long[] s_frames = new long[3];
     private static int s_hooked;
 
     public static long OneD => Interlocked.Read(ref s_frames[ONE_D]);
 
     public static long TwoD => Interlocked.Read(ref s_frames[TWO_D]);
 
+    public static long Direct => Interlocked.Read(ref s_frames[DIRECT]);
+
     public static void Frame(int kind)
     {
         Interlocked.Increment(ref s_frames[kind]);
         if (Interlocked.Exchange(ref s_hooked, 1) == 0)
-            Platform.RunReport.Writing += () => Platform.RunReport.Set("crossFadeFrames", new { oneD = OneD, twoD = TwoD });
+            Platform.RunReport.Writing += () => Platform.RunReport.Set("crossFadeFrames", new { oneD = OneD, twoD = TwoD, direct = Direct });
     }
 }
 
@@ -131,6 +134,7 @@ public sealed class CrossFadeChildDirect : AnimStateBehaviour
 
     public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
     {
+        CrossFadeCounts.Frame(CrossFadeCounts.DIRECT);
         AnimationPlayer player = Player;
         int index = CalcIndex();
         if (index != Index)
@@ -214,7 +218,9 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 
     public int Index => mIndex;
 
-    public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
+    // After the frame's parameters are pushed into the controller, not before: the tree's parameter is one the view
+    // drives, and the push would otherwise overwrite the smoothed value before the next evaluation blends by it.
+    public override void OnMove(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
     {
         CrossFadeCounts.Frame(CrossFadeCounts.ONE_D);
         Step(playable, PlayerView?.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)?.DeltaTime ?? 0);

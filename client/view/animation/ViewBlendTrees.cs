@@ -6,7 +6,11 @@ namespace Client.View;
 
 /// <summary>One child of a view-side blend tree as the table gives it.</summary>
 public sealed record ViewBlendChild(string Clip, float Threshold, Vector2 Position, bool Mirror, int WeightParameterHash,
-    float FromAngle, float ToAngle, float ParamMin, float ParamMax);
+    float FromAngle, float ToAngle, float ParamMin, float ParamMax)
+{
+    /// <summary>A direct tree's child: the name of its weight parameter.</summary>
+    public string WeightParameter { get; init; } = "";
+}
 
 /// <summary>
 /// A blend tree the view plays for one state in place of the state's clip, and the crossfade behaviour that smooths
@@ -23,8 +27,13 @@ public sealed class ViewBlendTree
     /// <summary>Floats the animation player writes into the state's controller every frame (what the crossfade reads).</summary>
     public IReadOnlyList<int> Inputs { get; init; } = [];
 
-    /// <summary>"2D", "1D" or none: the crossfade behaviour on the state.</summary>
+    /// <summary>"2D", "1D", "Direct" or none: the crossfade behaviour on the state.</summary>
     public string? CrossFade { get; init; }
+
+    /// <summary>A direct crossfade's source: the float whose value picks the child, and whether it is an angle.</summary>
+    public string SourceParameter { get; init; } = "";
+    public int SourceParameterHash { get; init; }
+    public bool SourceIsAngle { get; init; }
     public float TransitionTime { get; init; } = 0.1f;
     public CrossFadeChild2D.BlendType BlendType { get; init; }
     public string CenterMotion { get; init; } = "";
@@ -53,6 +62,17 @@ public sealed class ViewBlendTree
             ParamHash = ParameterHash,
             ChildMotions = [.. Children.Select(c => new CrossFadeChild1D.ChildMotionInfo { Begin = c.Threshold, ParamMin = c.ParamMin, ParamMax = c.ParamMax })],
         },
+        "Direct" => new CrossFadeChildDirect
+        {
+            SourceParam = SourceParameter,
+            SourceParamHash = SourceParameterHash,
+            IsAngle = SourceIsAngle,
+            TransitionTime = TransitionTime,
+            ChildMotions = [.. Children.Select(c => new CrossFadeChildDirect.ChildMotionInfo
+            {
+                From = c.FromAngle, To = c.ToAngle, Param = c.WeightParameter, ParamHash = c.WeightParameterHash,
+            })],
+        },
         _ => null,
     };
 
@@ -69,6 +89,7 @@ public sealed class ViewBlendTree
 /// inputs NAME...                                   floats pushed into the controller every frame
 /// crossfade2d TIME SimpleDir|FreeDir|FreeCart CENTERCLIP
 /// crossfade1d TIME
+/// crossfadedirect TIME SOURCE [angle]                 a direct tree: the child whose arc (range) holds SOURCE gains weight
 /// child CLIP AT [mirror] [arc FROM TO] [range MIN MAX]   AT: a threshold (1D), x,y (2D) or a weight parameter (Direct)
 /// </code>
 /// </summary>
@@ -88,6 +109,8 @@ public static class ViewBlendTrees
         float transition = 0.1f;
         CrossFadeChild2D.BlendType blendType = default;
         string center = "";
+        string source = "";
+        bool sourceAngle = false;
         int lineNumber = 0;
 
         void Close()
@@ -102,6 +125,7 @@ public static class ViewBlendTrees
                 ParameterName = tree.ParameterName,
                 Inputs = inputs!, CrossFade = crossFade, TransitionTime = transition, BlendType = blendType,
                 CenterMotion = center, Children = children,
+                SourceParameter = source, SourceParameterHash = source.Length > 0 ? hashes[source] : 0, SourceIsAngle = sourceAngle,
             });
             tree = null;
         }
@@ -143,6 +167,8 @@ public static class ViewBlendTrees
                     transition = 0.1f;
                     blendType = default;
                     center = "";
+                    source = "";
+                    sourceAngle = false;
                     break;
                 case "inputs" when tree != null:
                     inputs!.AddRange(w.Skip(1).Select(Hash));
@@ -159,6 +185,15 @@ public static class ViewBlendTrees
                         throw Fail("crossfade1d TIME");
                     crossFade = "1D";
                     transition = Float(w[1]);
+                    break;
+                case "crossfadedirect" when tree != null:
+                    if (tree.Kind != BlendTreeKind.Direct || w.Length is < 3 or > 4 || (w.Length == 4 && w[3] != "angle"))
+                        throw Fail("crossfadedirect TIME SOURCE [angle], on a Direct tree");
+                    crossFade = "Direct";
+                    transition = Float(w[1]);
+                    _ = Hash(w[2]);
+                    source = w[2];
+                    sourceAngle = w.Length == 4;
                     break;
                 case "child" when tree != null:
                 {
@@ -196,11 +231,14 @@ public static class ViewBlendTrees
                     }
                     if (tree.Kind == BlendTreeKind.Simple1D && children!.Count > 0 && threshold < children[^1].Threshold)
                         throw Fail("a 1D tree's thresholds must rise");
-                    children!.Add(new ViewBlendChild(w[1], threshold, position, mirror, weight, from, to, min, max));
+                    children!.Add(new ViewBlendChild(w[1], threshold, position, mirror, weight, from, to, min, max)
+                    {
+                        WeightParameter = tree.Kind == BlendTreeKind.Direct ? w[2] : "",
+                    });
                     break;
                 }
                 default:
-                    throw Fail(tree == null && w[0] is "inputs" or "crossfade2d" or "crossfade1d" or "child"
+                    throw Fail(tree == null && w[0] is "inputs" or "crossfade2d" or "crossfade1d" or "crossfadedirect" or "child"
                         ? w[0] + " before any tree" : "unknown item " + w[0]);
             }
         }

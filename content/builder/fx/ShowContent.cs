@@ -1,3 +1,5 @@
+using System.Numerics;
+using ContentBuilder.Art;
 using Platform;
 
 namespace ContentBuilder.Fx;
@@ -46,12 +48,28 @@ public sealed class ShowContent : IContentGenerator
             track PositionBlend Hop
             clip 0.4 0.7 0>0.2
             clip 0.7 1 0.2>0
+            track NodeBinding Confetti
+            clip 0.7 2 Head|0,0.35,0
+            track Event Events
+            clip 0.7 0.9 cheer
             """);
+        // The end show's roles: a ring of light on the floor at the feet of each camp's player, blue for the home
+        // camp and orange for the away camp.
+        shows.AddData(ROLE_RING, RoleRing().ToBytes());
+        string home = ArtAssets.AddMaterial(shows, SHOW_BUNDLE, "Mat_RoleHome", Platform.Render.ShaderSources.UNLIT, HOME_COLOR);
+        string away = ArtAssets.AddMaterial(shows, SHOW_BUNDLE, "Mat_RoleAway", Platform.Render.ShaderSources.UNLIT, AWAY_COLOR);
         // The end show's hop: the winner's body lifted by a share of its height (feet to head), rising in the first
         // blend clip and landing in the second.
         shows.AddTemplate(new ObjectTemplate("end" + Client.Fx.MatchShows.OBJECTS_SUFFIX)
             .With(nameof(Client.Fx.TimelineBlendExecuter))
-            .With(nameof(Client.Fx.TrackInfo))
+            .With(nameof(Client.Fx.TrackInfo), ("home", HOME_ROLE), ("away", AWAY_ROLE))
+            // At the top of the hop a burst of gold flecks rises over the winner's head and falls.
+            .With(nameof(Client.App.EventTable), ("play", "cheer=Confetti"))
+            .Add(new ObjectTemplate("Confetti").With(Platform.Effects.EffectParticles.TEMPLATE_TYPE,
+                ("count", "40"), ("lifetime", "1.1"), ("speed", "2.2"), ("size", "0.05"), ("color", "1,0.82,0.25,0.95"),
+                ("gravity", "4"), ("spread", "1"), ("loop", "false")))
+            .Add(new ObjectTemplate(HOME_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, home, castShadows: false))
+            .Add(new ObjectTemplate(AWAY_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, away, castShadows: false))
             .Add(new ObjectTemplate("Hop")
                 .With(nameof(Client.Fx.TimelinePositionBlender))
                 .With(nameof(Client.Fx.TimelinePositionBlenderBinder),
@@ -77,6 +95,20 @@ public sealed class ShowContent : IContentGenerator
             track Sound Sfx
             clip 0 2 audio/ball^crowd_cheer
             """);
+    }
+
+    public const string HOME_ROLE = "HomeRole";
+    public const string AWAY_ROLE = "AwayRole";
+    public const string ROLE_RING = "role_ring";
+    public static readonly Vector4 HOME_COLOR = new(0.35f, 0.75f, 1f, 1);
+    public static readonly Vector4 AWAY_COLOR = new(1f, 0.55f, 0.2f, 1);
+
+    // A flat ring a little over the floor, 0.55 m across the middle of its 0.07 m band.
+    private static Platform.Render.Mesh RoleRing()
+    {
+        var mesh = new MeshBuilder();
+        mesh.ArcStrip(Vector2.Zero, 0.55f, 0, 2 * MathF.PI, 0.07f, 0.015f, Vector4.One);
+        return mesh.Build(ROLE_RING);
     }
 
     private static string GoalShow(string name, float length) => string.Join('\n',

@@ -94,6 +94,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
 
     [Theory]
     [InlineData(DevScenes.MATCH_DEBUGGER)]
+    [InlineData(DevScenes.MATCH_REPLAY)]
     [InlineData(DevScenes.MATCH_TEST)]
     [InlineData(DevScenes.MODEL_PREVIEW)]
     [InlineData(DevScenes.TEST_LIMB_IK)]
@@ -104,6 +105,9 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.TEST_DRIBBLE)]
     [InlineData(DevScenes.TEST_BONES)]
     [InlineData(DevScenes.EFFECTS_EDITOR)]
+    [InlineData(DevScenes.TEST_LISTS)]
+    [InlineData(DevScenes.APP_UPDATOR)]
+    [InlineData(DevScenes.MATCH_OPENING)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
         GameAssetManager assets = GameAssetManager.Instance;
@@ -123,7 +127,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         Assert.Empty(mFailures);
         Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
         Assert.False(open.IsRunning);
-        Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST or DevScenes.TEST_DRIBBLE);
+        Assert.Contains(SceneManager.For(mHost.Scene).OpenScenes, s => s.Name == name || name is DevScenes.MATCH_DEBUGGER or DevScenes.MATCH_TEST or DevScenes.TEST_DRIBBLE or DevScenes.MATCH_OPENING);
     }
 
     [Fact]

@@ -371,6 +371,8 @@ public sealed class ReplayTapeTests : IDisposable
     }
 }
 
+// One test builds a match, whose loggers are process-wide.
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class ReplayEventLogTests
 {
     private const int HOME = 0;
@@ -391,6 +393,23 @@ public sealed class ReplayEventLogTests
     {
         mNow = at;
         return mLog.RecordPlayerKeyEvent(player, (TeamCamp)player, PlayerStateType.Shoot, type);
+    }
+
+    // Exits are heard but not logged: the entry's record stays the player's current one and nothing is queued.
+    [Fact]
+    public void AStateExitLeavesTheLogAsItWas()
+    {
+        using var m = new Client.Tests.View.ViewMatch();
+        IM.Player player = m.Match.Players[HOME]!;
+        mNow = 1;
+        mLog.OnPlayerStateEnter(player, PlayerStateType.Shoot);
+        RecordUtils.StateRecordData shoot = mLog.GetPlayerCurStateRecordData(player.Index)!;
+        mNow = 2;
+        mLog.OnPlayerStateExit(player, PlayerStateType.Shoot);
+        Assert.Equal(1, mLog.QueuedRecords);
+        Assert.Same(shoot, mLog.GetPlayerCurStateRecordData(player.Index));
+        Assert.Equal(PlayerStateType.Shoot, Assert.IsType<RecordUtils.PlayerEventRecord>(Assert.Single(mLog.DequeueRecord(3))).playerState);
+        Assert.Throws<ArgumentNullException>(() => mLog.OnPlayerStateExit(null!, PlayerStateType.Shoot));
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class MatchShowViewTests : IDisposable
     [Fact]
     public void ShowsLoadHiddenPlayHideTheBallsAndStopOnTheirOwn()
     {
-        Assert.Equal(2, mLoads.Count);
+        Assert.Equal(3, mLoads.Count);
         Assert.All(mLoads, l => Assert.Contains("|", l));
         Assert.False(mShow.EndShow!.Root.Active);
 
@@ -166,6 +166,42 @@ public sealed class MatchShowViewTests : IDisposable
         mShow.ShowMvpTimeLine = true;
         mShow.SetPlayerViewActive(false);
         Assert.True(model?.Active ?? true);
+    }
+
+    // The opening show takes the camera for its first camera track and leaves the players to the match; the end of
+    // the Opening state stops it.
+    [Fact]
+    public void TheOpeningShowPlaysOnTheCameraAndStopsWithTheOpening()
+    {
+        Assert.Contains("shows|open", mLoads);
+        ShowSequence open = mShow.OpenShow!;
+        Assert.False(open.Root.Active);
+        mShow.PlayOpenShow();
+        Assert.True(open.Playing);
+        Assert.True(open.Root.Active);
+        Assert.Same(mMatch.View.CameraCtrl?.GameObject, open.BindingOf("CM1"));
+        Assert.Null(open.BindingOf("1"));
+        mShow.StopShow();
+        Assert.False(open.Playing);
+        Assert.False(open.Root.Active);
+    }
+
+    // The end show's roles stand by the players of their camps, the one without a player hidden.
+    [Fact]
+    public void TheEndShowsRolesStandByTheirCampsPlayers()
+    {
+        GameObject root = mShow.EndShow!.Root;
+        GameObject home = root.CreateChild("HomeRole"), away = root.CreateChild("AwayRole"), spare = root.CreateChild("AwayRole2");
+        TrackInfo roles = root.AddComponent(new TrackInfo { HomeRoleNames = ["HomeRole"], AwayRoleNames = ["AwayRole", "AwayRole2"] });
+        mShow.PlayShow(IM.ShowType.Ending);
+
+        GameObject homePlayer = mMatch.View.PlayerView(mMatch.Match.Team(IM.TeamCamp.Home).First().Index)!.Transform!;
+        GameObject awayPlayer = mMatch.View.PlayerView(mMatch.Match.Team(IM.TeamCamp.Away).First().Index)!.Transform!;
+        Assert.Equal([away, spare], roles.AwayRoles);
+        Assert.Equal([(home, homePlayer), (away, awayPlayer)], roles.Bound);
+        Assert.Equal(homePlayer.Position, home.Position);
+        Assert.Equal(awayPlayer.Position, away.Position);
+        Assert.False(spare.Active);
     }
 
     [Fact]
@@ -470,5 +506,107 @@ public sealed class ShowActingTests
             Assert.True(InPicture(foot), $"feet at {foot} out of the shot");
             Assert.True(InPicture(foot + new System.Numerics.Vector3(0, 1.9f, 0)), $"head over {foot} out of the shot");
         }
+    }
+}
+
+/// <summary>A show's event clips fire the events of its object's event table, whose content listeners play the
+/// show object's effect; that object rides a node-binding track onto the winner.</summary>
+[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+public sealed class ShowEventTests : IDisposable
+{
+    private readonly Client.Tests.View.ViewMatch mMatch = new();
+    private readonly MatchShowView mShow;
+    private EffectParticlesProbe? mProbe;
+
+    public ShowEventTests()
+    {
+        mShow = new MatchShowView(mMatch.View, mMatch.Match.Show, (bundle, asset) =>
+        {
+            // Made the way the show's own objects are: an instance of a template, woken in the match's scene.
+            GameObject template = mMatch.Space.Scene.CreateObject(asset + "_objects");
+            template.Active = false;
+            template.AddComponent(new Client.App.EventTable { PlayEffects = Client.App.EventTable.ParsePlayEffects("cheer=Confetti, ,broken") });
+            template.CreateChild("Confetti").AddComponent(new Platform.Effects.EffectParticles { Count = 4, Lifetime = 0.5f });
+            GameObject root = mMatch.Space.Scene.Instantiate(template, mMatch.Space);
+            var show = new ShowSequence(root, new Platform.Timeline.TimelineDirector(Platform.Timeline.TimelineAsset.Parse("""
+                timeline end 2
+                track NodeBinding Confetti
+                clip 0.7 2 NoSuchNode
+                track Event Events
+                clip 0.7 0.9 cheer
+                clip 1 1.2 unknown
+                """)));
+            MatchShows.BindEventTracks(show);
+            return show;
+        }, new Client.App.EventEngine());
+    }
+
+    public void Dispose()
+    {
+        mShow.Destroy();
+        mMatch.Dispose();
+    }
+
+    [Fact]
+    public void TheCheerClipPlaysTheConfettiOnceItsClipStarts()
+    {
+        ShowSequence show = mShow.EndShow!;
+        // Every show comes from the loader above; this one's own burst is the one to watch.
+        mProbe = new EffectParticlesProbe(show.Root.Children.Single(c => c.Name == "Confetti"));
+        Assert.IsType<Client.App.EventTable>(show.Director.BindingOf("Events"));
+
+        mShow.PlayShow(IM.ShowType.Ending);
+        Assert.Same(mProbe!.Confetti, show.Director.BindingOf("Confetti"));
+        mShow.Update(0.5f);
+        Assert.False(mProbe.Confetti.Active);
+        Assert.False(mProbe.Effect.IsPlaying);
+
+        mShow.Update(0.3f);
+        Assert.True(mProbe.Confetti.Active);
+        Assert.True(mProbe.Effect.IsPlaying);
+        Assert.Equal(4, mProbe.Effect.LiveParticles);
+
+        // A clip whose name the table lacks fires nothing: the burst is not started again.
+        mProbe.Effect.Clear();
+        mShow.Update(0.5f);
+        Assert.False(mProbe.Effect.IsPlaying);
+    }
+
+    private sealed class EffectParticlesProbe(GameObject confetti)
+    {
+        public GameObject Confetti { get; } = confetti;
+
+        public Platform.Effects.EffectParticles Effect { get; } = confetti.GetComponent<Platform.Effects.EffectParticles>()!;
+    }
+}
+
+public sealed class TrackInfoTests
+{
+    private sealed class Clock : IClock
+    {
+        public double Now { get; set; }
+    }
+
+    // Roles bound before their show's object wakes still find their objects, and keep to their players as they move.
+    [Fact]
+    public void ABoundRoleFollowsItsPlayer()
+    {
+        var clock = new Clock();
+        var loop = new GameLoop(clock);
+        GameObject show = loop.Scene.CreateObject("show");
+        show.Active = false;
+        GameObject role = show.CreateChild("HomeRole");
+        TrackInfo info = show.AddComponent(new TrackInfo { HomeRoleNames = ["HomeRole"] });
+        GameObject player = loop.Scene.CreateObject("player");
+        player.Position = new System.Numerics.Vector3(1, 0, 2);
+
+        info.BindRoles([player], []);
+        show.Active = true;
+        Assert.Equal(player.Position, role.Position);
+        player.Position = new System.Numerics.Vector3(-3, 0, 4);
+        clock.Now += 1.0 / 30;
+        loop.Step();
+        Assert.Equal(player.Position, role.Position);
+        Assert.Single(info.HomeRoles);
     }
 }

@@ -300,15 +300,21 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
     }
 
     [Theory]
-    [InlineData(PlayMode.Replay)]
-    [InlineData(PlayMode.Background)]
-    public void ARecordedDuelReplaysToTheSameFinalState(PlayMode mode)
+    [InlineData(PlayMode.Replay, true)]
+    [InlineData(PlayMode.Background, true)]
+    // Given no file, the newest recording: an older file beside it is not read.
+    [InlineData(PlayMode.Replay, false)]
+    public void ARecordedDuelReplaysToTheSameFinalState(PlayMode mode, bool named)
     {
         var store = new MatchRecordingStore(mFolder.Path);
         (ulong liveHash, int turns, string file) = PlayAndRecord(store);
+        File.WriteAllBytes(store.PathOf("2000.01.01_00.00.00.bytes"), NrbfWriter.Write("not a match"));
 
         using var driver = new HeadlessDriver(fixture.Content) { StartupDone = false };
-        var replayer = new MatchReplayer { Mode = MatchReplayer.ReplayerMode.Replay, DataPath = file, Store = store, Driver = driver, ReplayMode = mode };
+        var replayer = new MatchReplayer
+        {
+            Mode = MatchReplayer.ReplayerMode.Replay, DataPath = named ? file : null, Store = store, Driver = driver, ReplayMode = mode,
+        };
         IEnumerator task = replayer.Run();
         Assert.True(task.MoveNext());
         Assert.Null(driver.Match); // waits for start-up
@@ -434,6 +440,16 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
             recorder.Detach();
             loop.Scene.DestroyAll();
         }
+    }
+
+    [Fact]
+    public void WithoutAFileOrAnyRecordingNothingIsReplayed()
+    {
+        using var driver = new HeadlessDriver(fixture.Content);
+        var replayer = new MatchReplayer { Mode = MatchReplayer.ReplayerMode.Replay, Store = new MatchRecordingStore(mFolder.Path), Driver = driver };
+        RunToEnd(replayer.Run());
+        Assert.Null(driver.Match);
+        Assert.Contains("no recording to replay", replayer.LastError);
     }
 
     [Fact]

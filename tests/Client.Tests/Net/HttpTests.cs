@@ -84,6 +84,9 @@ public sealed class LoopbackHttpServer : IDisposable
                 case "/png":
                     answer = Platform.Render.PngWriter.Encode(2, 3, new byte[2 * 3 * 4]);
                     break;
+                case "/resourcelist.php":
+                    answer = Encoding.UTF8.GetBytes("list:" + request.Url.Query + new string('x', 2000));
+                    break;
                 case "/echo":
                     answer = Encoding.UTF8.GetBytes("echo:" + Encoding.UTF8.GetString(body.ToArray()));
                     break;
@@ -405,5 +408,57 @@ public sealed class HttpTests : IDisposable
         string file = Path.Combine(mFolder, "one.txt");
         File.WriteAllText(file, "x");
         Assert.Throws<HttpRequestException>(() => HTTPTool.Upload_Request(mServer.BaseUrl + "missing", file));
+    }
+}
+
+public sealed class AppUpdatorTests : IDisposable
+{
+    private readonly LoopbackHttpServer mServer = new();
+
+    public void Dispose() => mServer.Dispose();
+
+    private static AppUpdator Run(string server)
+    {
+        var updator = new AppUpdator { ServerBase = server };
+        IEnumerator task = updator.Request();
+        long deadline = Environment.TickCount64 + 5000;
+        while (task.MoveNext())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "the request did not end");
+            Thread.Sleep(2);
+        }
+        Assert.True(updator.Done);
+        return updator;
+    }
+
+    // Without a server, or with one that is no web link, nothing is sent; a server's answer is logged bounded, and
+    // the link is shown without the user name and password the setting may carry.
+    [Theory]
+    [InlineData("", "nothing sent: no resource-list server is set")]
+    [InlineData("file:///etc", "nothing sent: only absolute http and https links are opened")]
+    [InlineData("ftp://127.0.0.1/", "nothing sent: only absolute http and https links are opened")]
+    public void WithoutAUsableServerNothingIsSent(string server, string outcome)
+    {
+        Assert.Equal("AppUpdator: " + outcome, Run(server).Outcome);
+        Assert.Empty(mServer.Requests);
+    }
+
+    [Fact]
+    public void TheResourceListIsAskedForOnceAndItsAnswerLoggedBounded()
+    {
+        string server = mServer.BaseUrl.Replace("http://", "http://user:secret@", StringComparison.Ordinal);
+        string outcome = Run(server).Outcome!;
+        (string method, string path, _, _, _) = Assert.Single(mServer.Requests);
+        Assert.Equal(("GET", "/resourcelist.php"), (method, path));
+        Assert.StartsWith($"AppUpdator: {mServer.BaseUrl}resourcelist.php response:list:?plat=1&channel=1&ver=2.3.0.0.0", outcome);
+        Assert.DoesNotContain("secret", outcome);
+        Assert.EndsWith($"... ({"list:?plat=1&channel=1&ver=2.3.0.0.0".Length + 2000 - AppUpdator.MAX_LOGGED_CHARS} more)", outcome);
+    }
+
+    [Fact]
+    public void AnErrorAnswerIsLoggedWithItsCode()
+    {
+        var updator = Run(mServer.BaseUrl + "missing/");
+        Assert.Contains("response code:404", updator.Outcome);
     }
 }

@@ -177,6 +177,7 @@ public sealed class TcpConnectionTests : IDisposable
                 Assert.Equal([false], outcomes);
             Assert.False(connection.Connected);
             Assert.Null(connection.ReceiveThread);
+            Assert.True(connection.ConnectingTimedOut);
         }
         finally
         {
@@ -202,6 +203,7 @@ public sealed class TcpConnectionTests : IDisposable
         Assert.True(Volatile.Read(ref disconnects) >= 1);
         Assert.False(connection.Connected);
         Assert.Null(connection.ReceiveThread);
+        Assert.False(connection.ConnectingTimedOut);
     }
 
     [Theory]

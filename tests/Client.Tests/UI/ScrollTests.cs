@@ -85,6 +85,24 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal([0, 1, 2], Loaded(panel));
     }
 
+    [Theory]
+    // Window pixels run down: a drag up the window moves the content up, showing what lies below.
+    [InlineData(0, -30, 0, 30)]
+    [InlineData(0, 30, 0, -30)]
+    [InlineData(-20, 0, -20, 0)]
+    public void ADragMovesTheContentWithThePointer(float dx, float dy, float x, float y)
+    {
+        var (_, view) = MakePanel();
+        view.Horizontal = view.Vertical = true;
+        mHost.Frame(0.02);
+
+        view.OnBeginDrag(Pointer());
+        view.OnDrag(new PointerEventData(0, Vector2.Zero) { Delta = new Vector2(dx, dy) });
+        view.OnEndDrag(Pointer());
+
+        Assert.Equal(new Vector2(x, y), view.ContentPosition);
+    }
+
     [Fact]
     public void AReleasedFlingCoastsThenSnapsToTheElementSelectedWhenItSlowed()
     {

@@ -415,17 +415,32 @@ public sealed class AnimationViewTests
         Assert.Equal(0f, blend.Normal.Y, 3);
     }
 
-    // The default content's idle is a directional tree: its state plays the leaning children by the blend position
-    // that its crossfade smooths from the simulated move direction and speed, which the player pushes every frame.
-    [Fact]
-    public void TheIdlesBlendTreeLeansTheWayThePlayerMovesThroughItsCrossfade()
+    // The pose bundle's clips and blend trees as the content builder makes them, for the default trees' states.
+    private static IDisposable DefaultPoseBundle()
     {
         Dictionary<string, AnimationClip> poses = ContentBuilder.PlayerPoses.Clips().ToDictionary(c => c.Name);
         byte[] trees = System.Text.Encoding.UTF8.GetBytes(ContentBuilder.PlayerPoses.BlendTreeText());
         PoseClips.Clear();
         PoseClips.Source = name => name == ViewBlendTrees.ASSET ? trees
             : poses.TryGetValue(name, out AnimationClip? clip) ? PoseClipFormat.ToBytes(clip, clip.Keys) : null;
-        try
+        return new Reset();
+    }
+
+    private sealed class Reset : IDisposable
+    {
+        public void Dispose()
+        {
+            PoseClips.Source = null;
+            PoseClips.Clear();
+        }
+    }
+
+    // The default content's idle is a directional tree: its state plays the leaning children by the blend position
+    // that its crossfade smooths from the simulated move direction and speed, which the player pushes every frame.
+    [Fact]
+    public void TheIdlesBlendTreeLeansTheWayThePlayerMovesThroughItsCrossfade()
+    {
+        using (DefaultPoseBundle())
         {
             using ViewMatch m = LoadedMatch();
             PlayerView view = m.PlayerView(0);
@@ -448,10 +463,57 @@ public sealed class AnimationViewTests
                 m.Frame();
             Assert.True(entry.Playable.TreeWeights[0] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
         }
-        finally
+    }
+
+    // The hold's speed tree settles on one child at a time through its 1D crossfade; the catch's direct tree gives the
+    // weight to the child whose arc holds the move angle, through the direct crossfade, in the default content.
+    [Fact]
+    public void TheHoldsSpeedTreeAndTheCatchsDirectTreeFollowTheMoveThroughTheirCrossfades()
+    {
+        using (DefaultPoseBundle())
         {
-            PoseClips.Source = null;
-            PoseClips.Clear();
+            using ViewMatch m = LoadedMatch();
+            PlayerView view = m.PlayerView(0);
+            AnimationView animation = view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!;
+            AnimCtrlData.State State(string name) => view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == name);
+            string Weights(PlayableInfo e) => string.Join(",", e.Playable!.TreeWeights.ToArray());
+
+            view.Player.Movement.MoveAngle = Number.zero;
+            view.Player.Movement.Speed = Number.zero;
+            animation.EnterState(0, State("Hold"), default, 0, 0, 0);
+            PlayableInfo hold = Anim(view).Entries(0).First();
+            Assert.Single(hold.ControllerInfo.Behaviours.OfType<CrossFadeChild1D>());
+            for (int i = 0; i < 10; i++)
+                m.Frame();
+            Assert.True(hold.Playable!.TreeWeights[0] > 0.99f, Weights(hold));
+            // A little speed stays on the standing child; past the jog's threshold the pose swings over and settles.
+            view.Player.Movement.Speed = Number.one;
+            m.Frame();
+            Assert.True(hold.Playable.TreeWeights[0] > 0.99f, Weights(hold));
+            view.Player.Movement.Speed = Number.two;
+            m.Frame();
+            Assert.InRange(hold.Playable.TreeWeights[1], 0.01f, 0.99f);
+            for (int i = 0; i < 30; i++)
+                m.Frame();
+            Assert.True(hold.Playable.TreeWeights[1] > 0.99f, Weights(hold));
+
+            view.Player.Movement.MoveAngle = 90;
+            animation.EnterState(0, State("Catch"), default, 0, 0, 0);
+            PlayableInfo caught = Anim(view).Entries(0).First();
+            CrossFadeChildDirect direct = caught.ControllerInfo.Behaviours.OfType<CrossFadeChildDirect>().Single();
+            for (int i = 0; i < 10; i++)
+                m.Frame();
+            Assert.Equal("pl.catch_right", caught.ControllerInfo.Controller.FindState(State("Catch").NameHash)!.Tree!.Children[direct.Index].Clip?.Name);
+            Assert.True(caught.Playable!.TreeWeights[direct.Index] > 0.99f, Weights(caught));
+            // Turning to the left hands the weight over in the crossfade's time, the two weights summing to one.
+            view.Player.Movement.MoveAngle = 270;
+            m.Frame();
+            m.Frame();
+            Assert.InRange(caught.Playable.TreeWeights[2], 0.01f, 0.99f);
+            Assert.Equal(1f, caught.Playable.TreeWeights[1] + caught.Playable.TreeWeights[2], 3);
+            for (int i = 0; i < 8; i++)
+                m.Frame();
+            Assert.True(caught.Playable.TreeWeights[2] > 0.99f, Weights(caught));
         }
     }
 
@@ -462,6 +524,8 @@ public sealed class AnimationViewTests
     [InlineData("hash Speed 5\ntree Idle Simple1D Speed\nchild a 1\nchild b 0", "line 4: a 1D tree's thresholds must rise")]
     [InlineData("hash X 1\nhash Y 2\ntree Idle SimpleDirectional2D X Y\nchild a 0", "line 4: a 2D child's place is x,y")]
     [InlineData("tree Idle Direct", "tree Idle has no children")]
+    [InlineData("hash S 1\ntree Idle Simple1D S\ncrossfadedirect 0.1 S", "line 3: crossfadedirect TIME SOURCE [angle], on a Direct tree")]
+    [InlineData("tree Idle Direct\ncrossfadedirect 0.1 S", "line 2: no hash for S")]
     public void ABadBlendTreeTableSaysWhatIsWrongWhere(string text, string message) =>
         Assert.Contains(message, Assert.Throws<FormatException>(() => ViewBlendTrees.Parse(text)).Message);
 

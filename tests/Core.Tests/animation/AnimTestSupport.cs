@@ -57,6 +57,9 @@ public sealed class TestEnv : SampleManager.IEnvironment
 
     public NameHash OverrideClip(NameHash nameHash) =>
         Overrides.TryGetValue(nameHash.Hash, out int target) ? new NameHash(target, null) : nameHash;
+
+    /// <summary>Null (the default): resolved clips are never kept. A test that sets one changes it with the overrides.</summary>
+    public object? ClipOverrideKey { get; set; }
 }
 
 /// <summary>An animator owner standing in for a player: a transform, no court restriction.</summary>

@@ -110,6 +110,33 @@ public sealed class KeyEventTests
     }
 
     [Fact]
+    public void TheDueTestAgreesWithWhatEachUpdateReports()
+    {
+        List<KeyEvent> events =
+        [
+            Evt(1, KeyEventType.Defendable, "0.1", "0.3"), Evt(2, KeyEventType.Ball, "0.3", "0"), Evt(3, KeyEventType.Still, "0.6", "1.1"),
+        ];
+        var driver = new EventDriver(LogManager.Common);
+        driver.Initialize(events, N("-0.2"), "S");
+        // Negative times, begins held back, a range still open across the loop end, ends reached without new begins.
+        (string Time, bool TriggerNew)[] steps =
+        [
+            ("-0.1", true), ("0.05", true), ("0.15", false), ("0.2", true), ("0.3", true), ("0.5", true), ("0.7", false),
+            ("0.95", true), ("1.05", true), ("1.2", true), ("1.35", true), ("1.65", true), ("2.5", true),
+        ];
+        int reported = 0;
+        foreach (var (time, triggerNew) in steps)
+        {
+            bool due = driver.HasDue(N(time), triggerNew);
+            int count = driver.Update(N(time), triggerNew).Length;
+            Assert.True(due == count > 0, $"at {time}: due {due}, {count} reported");
+            reported += count;
+        }
+        // Three begins and the first range's end; an end beyond the loop is never reached inside it.
+        Assert.Equal(4, reported);
+    }
+
+    [Fact]
     public void ReenteringAtTheExitTimeResumesWithoutRepeatingEvents()
     {
         List<KeyEvent> events = [Evt(1, KeyEventType.Ball, "0.2", "0"), Evt(2, KeyEventType.Ball, "0.6", "0")];

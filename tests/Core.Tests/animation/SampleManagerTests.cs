@@ -102,6 +102,40 @@ public sealed class SampleManagerTests
         Assert.Equal(new Number(4), mSampler.GetLength(S("Plain")));
     }
 
+    private sealed class NoOverrides : IClipOverrides
+    {
+        public NameHash OverrideClip(NameHash nameHash) => nameHash;
+    }
+
+    [Fact]
+    public void ClipsResolvedUnderAnOverrideKeyFollowANewKeyAndNeverServeOtherOverrides()
+    {
+        AnimCtrlData.State plain = S("Plain");
+        mEnv.ClipOverrideKey = new object();
+        Assert.Equal(Number.one, mSampler.GetLength(plain));
+
+        // The skill changed: a new key with another mapping.
+        mEnv.Overrides[H("sm.side")] = H("sm.b");
+        mEnv.ClipOverrideKey = new object();
+        Assert.Equal((new Number(4), new Number(3), new Number(30)),
+            (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion), mSampler.GetSample(plain, Number.half).HoriAngle));
+
+        // Overrides other than the environment's own resolve by themselves.
+        Assert.Equal(Number.one, mSampler.GetLength(plain, new NoOverrides()));
+        Assert.Equal(N("0.5"), mSampler.GetMoveSpeed(plain.Motion, new NoOverrides()));
+
+        mEnv.Overrides.Clear();
+        mEnv.ClipOverrideKey = new object();
+        Assert.Equal((Number.one, N("0.5")), (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion)));
+
+        // Without a key every query follows the overrides as they are now.
+        mEnv.ClipOverrideKey = null;
+        mEnv.Overrides[H("sm.side")] = H("sm.a");
+        Assert.Equal(new Number(2), mSampler.GetLength(plain));
+        mEnv.Overrides[H("sm.side")] = H("sm.b");
+        Assert.Equal(new Number(4), mSampler.GetLength(plain));
+    }
+
     [Fact]
     public void KeyPositionsMirrorTheirMountPointAndLogAMismatch()
     {

@@ -268,4 +268,24 @@ public sealed class PlayerTests
         scope.Components.Machines[player].PendingSkill = new Skill { Data = skill };
         Assert.Equal(7202, player.OverrideClip(NameHash.Parse("clip.idle_skill")).Hash);
     }
+
+    [Fact]
+    public void TheClipOverrideKeyChangesExactlyWithTheCurrentSkillsOverrides()
+    {
+        HashMapper.Collect("clip.key_a", 7211);
+        HashMapper.Collect("clip.key_b", 7212);
+        using var scope = new MatchScope();
+        Match match = scope.Build([Records.Human(0)], [Records.Human(1)]);
+        Player player = match.Players[0]!;
+        SampleManager.IEnvironment env = player;
+        Assert.Same(player.SkinOverrides, env.ClipOverrideKey);
+
+        var overriding = new SkillData { __ID = 3, __PlayerStates = [PlayerStateType.Shoot], __ClipOverrides = ClipOverrides.Parse("clip.key_a:clip.key_b") };
+        scope.Components.Machines[player].PendingSkill = new Skill { Data = overriding };
+        Assert.Same(overriding.ClipOverrides, env.ClipOverrideKey);
+
+        // A skill without overrides resolves as no skill does.
+        scope.Components.Machines[player].PendingSkill = new Skill { Data = new SkillData { __ID = 4, __PlayerStates = [PlayerStateType.Shoot] } };
+        Assert.Same(player.SkinOverrides, env.ClipOverrideKey);
+    }
 }

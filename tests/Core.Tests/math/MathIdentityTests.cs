@@ -46,6 +46,23 @@ public class MathIdentityTests
     }
 
     [Fact]
+    public void RepeatKeepsItsResultsForTheUnitLoopAndOtherLengths()
+    {
+        ulong h = 0xcbf29ce484222325UL;
+        long previous = 0;
+        // Also around where the unit loop's shift by 21 bits overflows.
+        long[] shiftLimits = [.. Enumerable.Range(-3, 7).SelectMany(d => new[] { (1L << 42) + d, -(1L << 42) + d })];
+        foreach (long raw in Raws().Concat(shiftLimits))
+        {
+            var x = Number.FromRaw(raw);
+            h = Mix(h, FMath.Repeat(x, Number.one).Raw);
+            h = Mix(h, FMath.Repeat(x, Number.FromRaw(previous >> 20)).Raw);
+            previous = raw;
+        }
+        Assert.Equal(0x486d66cdaec8a4b0UL, h);
+    }
+
+    [Fact]
     public void SquareRootsAndNormalisedVectorsKeepTheirResults()
     {
         ulong h = 0xcbf29ce484222325UL;

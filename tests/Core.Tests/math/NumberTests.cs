@@ -180,4 +180,14 @@ public class NumberTests
         Assert.Equal(2L, (Number.one << 65).Raw >> 20);
         Assert.Equal(-1L, (R(-1) >> 10).Raw);
     }
+
+    [Fact]
+    public void ADivisionMemoAlwaysGivesTheQuotientOfItsOperands()
+    {
+        // Repeats, a changed dividend or divisor alone, zero divisors and the empty memo's own 0 / 0.
+        (long A, long B)[] calls = [(0, 0), (5, 0), (0, 0), (3 << 20, 7 << 20), (3 << 20, 7 << 20), (4 << 20, 7 << 20), (4 << 20, 9 << 20),
+            (4 << 20, 9 << 20), (-1, 3), (0, 3), (0, 0), (1 << 40, -1)];
+        var memo = new DivisionMemo();
+        foreach (var (a, b) in calls) Assert.Equal((R(a) / R(b)).Raw, memo.Divide(R(a), R(b)).Raw);
+    }
 }
