@@ -140,7 +140,9 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
-[CollectionDefinition(NAME)]
+// Alone, after the other tests: Raylib's batch and GL state are process-wide, and a test drawing a canvas on another
+// thread while the window is open would share them.
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {
     public const string NAME = "Gpu";
