@@ -130,7 +130,9 @@ public sealed class ShadowMapRenderer : Component
             return;
         int size = (int)_textureSize;
         _depthTexture = new RenderTexture(size, size) { Point = true };
-        _blurTexture = new RenderTexture(size, size) { Point = true };
+        // Receivers read the blurred map between its texels: the packed depth decodes linearly, so a close-up's
+        // shadow edge runs smooth instead of in the map's texel steps, at no cost measurable under software GL.
+        _blurTexture = new RenderTexture(size, size) { Point = false };
         // New targets hold nothing yet: the first frame clears them whole.
         mMapDrawn.Clear();
         mMapDrawn.Add(TexelRect.Full(size));
