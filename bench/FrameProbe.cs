@@ -70,4 +70,33 @@ public static class FrameProbe
             File.WriteAllBytes(png, PngWriter.Encode(bench.Output.ReadPixels()));
         bench.Cleanup();
     }
+
+    /// <summary>The app's frames with each stage timed (waiting for the GPU after each): the median of each.</summary>
+    public static void PrintAppStages(AppRun run, int frames)
+    {
+        var stages = new Dictionary<string, List<double>>();
+        var rest = new List<double>();
+        RenderStats.TimeStages = true;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            run.Frame();
+            double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            foreach ((string name, double ms) in RenderStats.StageMilliseconds)
+            {
+                if (!stages.TryGetValue(name, out List<double>? list))
+                    stages[name] = list = [];
+                list.Add(ms);
+                total -= ms;
+            }
+            rest.Add(total);
+        }
+        RenderStats.TimeStages = false;
+        stages["rest"] = rest;
+        foreach ((string name, List<double> list) in stages)
+        {
+            list.Sort();
+            Console.WriteLine($"//   {name}: median {list[list.Count / 2]:F2} ms, p95 {list[(int)(list.Count * 0.95)]:F2} ms");
+        }
+    }
 }

@@ -25,6 +25,10 @@ if (args.Length > 0 && args[0] == "--app-probe")
         run.Frame();
     foreach (var (name, value) in times.Summary())
         Console.WriteLine($"{name}: {value}");
+    // "stages": as many frames again, each stage waiting for the GPU, and the median time of each; "rest" is the
+    // frame less its stages (the update, the window's clear, the present).
+    if (args.Contains("stages"))
+        Bench.FrameProbe.PrintAppStages(run, frames);
     return 0;
 }
 if (args.Length > 0 && args[0] == "--sim-probe")

@@ -26,6 +26,7 @@ public static class RenderStats
         Triangles = 0;
         if (TimeStages)
         {
+            s_stages.Clear();
             Graphics.Finish();
             s_stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
         }
@@ -38,7 +39,8 @@ public static class RenderStats
             return;
         Graphics.Finish();
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        s_stages[name] = System.Diagnostics.Stopwatch.GetElapsedTime(s_stageStart, now).TotalMilliseconds;
+        // A stage run more than once a frame (one canvas after another) adds up.
+        s_stages[name] = s_stages.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(s_stageStart, now).TotalMilliseconds;
         s_stageStart = now;
     }
 }

@@ -49,9 +49,10 @@ public sealed class ShadowMapRenderer : Component
     private Material? _blurMat;
     private readonly List<MeshRenderer> mCasters = [];
     private readonly List<TexelRect> mCasterGroups = [];
-    // Where the map and its blur hold casters (outside they are cleared); whether the blur was kept up last frame.
-    private TexelRect mMapDrawn;
-    private TexelRect mBlurDrawn;
+    // Where the map and its blur may hold casters (last frame's groups; outside them both say "lit"); whether the
+    // blur was kept up last frame.
+    private readonly List<TexelRect> mMapDrawn = [];
+    private readonly List<TexelRect> mBlurDrawn = [];
     private bool mBlurKept;
 
     public ShadowRenderMode RenderMode
@@ -129,9 +130,12 @@ public sealed class ShadowMapRenderer : Component
             return;
         int size = (int)_textureSize;
         _depthTexture = new RenderTexture(size, size) { Point = true };
-        _blurTexture = new RenderTexture(size, size) { Point = true };
-        // New targets hold nothing yet: the first frame clears and blurs them whole.
-        mMapDrawn = TexelRect.Full(size);
+        // Receivers read the blurred map between its texels: the packed depth decodes linearly, so a close-up's
+        // shadow edge runs smooth instead of in the map's texel steps, at no cost measurable under software GL.
+        _blurTexture = new RenderTexture(size, size) { Point = false };
+        // New targets hold nothing yet: the first frame clears them whole.
+        mMapDrawn.Clear();
+        mMapDrawn.Add(TexelRect.Full(size));
         mBlurKept = false;
     }
 
@@ -182,16 +186,15 @@ public sealed class ShadowMapRenderer : Component
                 mCasters.Add(renderer);
         }
 
-        // Only where casters land, and where they landed last frame (to clear it), is drawn; the blur reads up to
-        // one and a half tap steps round each texel.
+        // Only the casters' groups are drawn and blurred, and last frame's groups cleared: players apart and the
+        // basket cover a fifth of their common rectangle. The blur reads up to one and a half tap steps round
+        // each texel, which the groups' margin holds, so a group's blur sees every caster texel it would whole.
         int size = (int)_textureSize;
         int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
         TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin, mCasterGroups);
         CasterFootprint = footprint;
         CasterFootprintSize = size;
         LightViewProjection = view * projection;
-        TexelRect mapRect = footprint.Union(mMapDrawn);
-        mMapDrawn = footprint;
 
         Vector3 position = GameObject.Position;
         var camera = new Camera3D
@@ -203,10 +206,10 @@ public sealed class ShadowMapRenderer : Component
             Projection = CameraProjection.Orthographic,
         };
         _depthTexture.Begin();
-        if (!mapRect.IsEmpty)
+        ClearIn(mMapDrawn, mCasterGroups);
+        if (!footprint.IsEmpty)
         {
-            Scissor(mapRect);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Scissor(footprint);
             Raylib.BeginMode3D(camera);
             // Both faces: the map stores the nearest surface whichever way it faces the light.
             Rlgl.DisableBackfaceCulling();
@@ -220,26 +223,33 @@ public sealed class ShadowMapRenderer : Component
         RenderStats.Stage("shadow map");
 
         ShadowMap = _depthTexture;
-        // A blurred map not kept up every frame is redone whole.
-        TexelRect blurRect = mBlurKept ? mapRect.Union(mBlurDrawn) : TexelRect.Full(size);
-        mBlurKept = blur;
-        mBlurDrawn = footprint;
         if (blur)
         {
+            // A blurred map not kept up every frame is cleared whole; white blurs to white, so outside the groups
+            // a clear does what the blur would.
+            if (!mBlurKept)
+            {
+                mBlurDrawn.Clear();
+                mBlurDrawn.Add(TexelRect.Full(size));
+            }
+            _blurTexture.Begin();
+            ClearIn(mBlurDrawn, mCasterGroups);
+            _blurTexture.End();
             _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
             _blurMat.SetFloat("_BlurSize", BlurSize);
             _blurMat.SetFloat("_ShadowSpread", Spread);
             bool pass0 = _renderMode == ShadowRenderMode.SoftShadow2X2;
             _blurMat.SetFloat("_Pass", pass0 ? 0 : 3);
             _blurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
-            if (!blurRect.IsEmpty)
+            foreach (TexelRect group in mCasterGroups)
             {
-                Scissor(blurRect);
+                Scissor(group);
                 Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
-                Rlgl.DisableScissorTest();
             }
+            Rlgl.DisableScissorTest();
             ShadowMap = _blurTexture;
         }
+        mBlurKept = blur;
         ShaderGlobals.SetTexture("_shadowMap", ShadowMap);
         ShaderGlobals.SetFloat("_ShadowOn", 1);
     }
@@ -249,6 +259,23 @@ public sealed class ShadowMapRenderer : Component
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
+    }
+
+    // Clears the open target (colour and depth) to "lit" in the rectangles last drawn, and remembers this frame's
+    // groups as the ones drawn: outside the rectangles it says "lit" already, and inside the groups this frame's
+    // draws and blur write.
+    private static void ClearIn(List<TexelRect> drawn, List<TexelRect> groups)
+    {
+        foreach (TexelRect rect in drawn)
+        {
+            if (rect.IsEmpty)
+                continue;
+            Scissor(rect);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+        }
+        Rlgl.DisableScissorTest();
+        drawn.Clear();
+        drawn.AddRange(groups);
     }
 }
 

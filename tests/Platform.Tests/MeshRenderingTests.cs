@@ -140,7 +140,9 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
-[CollectionDefinition(NAME)]
+// Alone, after the other tests: Raylib's batch and GL state are process-wide, and a test drawing a canvas on another
+// thread while the window is open would share them.
+[CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {
     public const string NAME = "Gpu";
@@ -448,6 +450,64 @@ public class GpuRenderingTests(GpuFixture gpu)
         roof.LocalPosition = new Vector3(0, 0, -3.5f);
         bone.LocalPosition = new Vector3(0, 0, -3.5f);
         Assert.Equal("LLL", Shade());
+    }
+
+    // The map and its blur are kept from frame to frame and redrawn only where casters are and were: after the
+    // casters move apart (each then in a group of its own) the picture must be the one fresh targets give.
+    [SkippableTheory]
+    [InlineData(ShadowMapRenderer.ShadowRenderMode.HardShadow)]
+    [InlineData(ShadowMapRenderer.ShadowRenderMode.SoftShadow2X2)]
+    [InlineData(ShadowMapRenderer.ShadowRenderMode.SoftShadow4X4)]
+    public void AKeptShadowMapDrawsWhatAFreshOneDoesAfterItsCastersMove(ShadowMapRenderer.ShadowRenderMode mode)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var white = new Material(ShaderSources.LIT);
+        Mesh Square(float half, float y) => new()
+        {
+            Vertices = [new(-half, y, -half), new(-half, y, half), new(half, y, half), new(half, y, -half)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        mTest.Scene.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = Square(5, 0), ReceiveShadows = true, CastShadows = false })
+            .Material = white;
+        GameObject left = mTest.Scene.CreateObject("Left"), right = mTest.Scene.CreateObject("Right");
+        left.AddComponent(new MeshRenderer { Mesh = Square(0.6f, 1) }).Material = white;
+        right.AddComponent(new MeshRenderer { Mesh = Square(0.6f, 1.5f) }).Material = white;
+        GameObject sun = mTest.Scene.CreateObject("Sun");
+        sun.LocalPosition = new Vector3(0, 10, 0);
+        sun.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        sun.AddComponent(new Light { Color = new Vector3(0.5f), Ambient = new Vector3(0.5f) });
+        var shadow = sun.AddComponent(new ShadowMapRenderer
+        {
+            OrthographicSize = 6, FarClip = 20, Strength = 0.8f, TextureSize = ShadowMapRenderer.ShadowTextureSize.Low, RenderMode = mode,
+        });
+        sun.AddComponent(new ShadowMapColor());
+        using var output = new RenderTexture(96, 64);
+        var camera = new Camera3D { Position = new(0, 6, 8), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = output, Camera = camera });
+
+        // Together (one group), then apart, one of them where neither was.
+        left.LocalPosition = new Vector3(-0.4f, 0, 0);
+        right.LocalPosition = new Vector3(0.4f, 0, 0.3f);
+        mTest.Frame();
+        left.LocalPosition = new Vector3(-3, 0, -2.5f);
+        right.LocalPosition = new Vector3(2.5f, 0, 2);
+        mTest.Frame();
+        byte[] kept = output.ReadPixels().Pixels;
+        // A size change makes new targets, which the next frame clears whole.
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Middle;
+        shadow.TextureSize = ShadowMapRenderer.ShadowTextureSize.Low;
+        mTest.Frame();
+        byte[] fresh = output.ReadPixels().Pixels;
+        int dark = 0;
+        for (int i = 0; i < fresh.Length; i += 4)
+            dark += fresh[i] < 60 ? 1 : 0;
+        Assert.True(dark > 20, $"{dark} shadowed pixels");
+        int differing = 0;
+        for (int i = 0; i < kept.Length; i++)
+            differing += kept[i] != fresh[i] ? 1 : 0;
+        Assert.Equal(0, differing);
     }
 
     [SkippableFact]

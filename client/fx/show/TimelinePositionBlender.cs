@@ -76,6 +76,7 @@ public sealed class TimelineBlendExecuter : Component
 public sealed class TrackInfo : Component
 {
     private List<(GameObject Role, GameObject Player)> mBound = [];
+    private List<GameObject?> mFeet = [];
 
     public List<GameObject> HomeRoles { get; private set; } = [];
 
@@ -99,6 +100,7 @@ public sealed class TrackInfo : Component
         // A show is bound while still hidden, before its object has woken.
         Awake();
         mBound.Clear();
+        mFeet.Clear();
         Bind(HomeRoles, homePlayers);
         Bind(AwayRoles, awayPlayers);
         Follow();
@@ -114,18 +116,30 @@ public sealed class TrackInfo : Component
             GameObject? player = i < players.Count ? players[i] : null;
             roles[i].Active = player is { IsDestroyed: false };
             if (player is { IsDestroyed: false })
+            {
                 mBound.Add((roles[i], player));
+                mFeet.Add(player.FindDescendant(Client.View.PlayerModel.ROOT_NAME));
+            }
         }
     }
 
     // After the players have moved this frame: the shows move them by their clips' root motion.
     protected override void LateUpdate() => Follow();
 
+    // The ring stands under the model's root, which a show's clips carry away from the player's own place, on the
+    // player's floor (a hop lifts the root, not the ring).
     private void Follow()
     {
-        foreach ((GameObject role, GameObject player) in mBound)
-            if (!role.IsDestroyed && !player.IsDestroyed)
-                role.Position = player.Position;
+        for (int i = 0; i < mBound.Count; i++)
+        {
+            (GameObject role, GameObject player) = mBound[i];
+            if (role.IsDestroyed || player.IsDestroyed)
+                continue;
+            System.Numerics.Vector3 at = player.Position;
+            if (mFeet[i] is { IsDestroyed: false } root)
+                at = new System.Numerics.Vector3(root.Position.X, at.Y, root.Position.Z);
+            role.Position = at;
+        }
     }
 
     private void Fill(List<GameObject> roles, IReadOnlyList<string> names)
@@ -142,6 +156,7 @@ public sealed class TrackInfo : Component
         copy.HomeRoles = [];
         copy.AwayRoles = [];
         copy.mBound = [];
+        copy.mFeet = [];
         return copy;
     }
 }

@@ -608,5 +608,13 @@ public sealed class TrackInfoTests
         loop.Step();
         Assert.Equal(player.Position, role.Position);
         Assert.Single(info.HomeRoles);
+
+        // A model's root carried off by a clip, and lifted by a hop: the role keeps under it, on the floor.
+        GameObject root = player.CreateChild(Client.View.PlayerModel.ROOT_NAME);
+        info.BindRoles([player], []);
+        root.LocalPosition = new System.Numerics.Vector3(0.5f, 0.8f, -0.4f);
+        clock.Now += 1.0 / 30;
+        loop.Step();
+        Assert.Equal(new System.Numerics.Vector3(-2.5f, 0, 3.6f), role.Position);
     }
 }
