@@ -11,8 +11,18 @@ public sealed class ReceiveQueueTests
     [InlineData(ReceiveQueue.DEFAULT_CAPACITY, false)]
     public void ABurstWithinTheCapacityQueuesWithoutAllocating(int capacity, bool free)
     {
-        var queue = new ReceiveQueue(capacity);
         NetPacketProto[] burst = [.. Enumerable.Range(0, NetConnectionTCP.RECEIVE_QUEUE_CAPACITY).Select(_ => new NetPacketProto())];
+        // The first calls compile and load what the runtime needs, which it may allocate for: a throwaway queue first.
+        Rounds(new ReceiveQueue(capacity), burst);
+        var queue = new ReceiveQueue(capacity);
+        long allocated = Rounds(queue, burst);
+        Assert.Equal(capacity, queue.Capacity);
+        Assert.Equal(free, allocated == 0);
+        Assert.Equal(0, queue.Count);
+    }
+
+    private static long Rounds(ReceiveQueue queue, NetPacketProto[] burst)
+    {
         long allocated = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -24,8 +34,6 @@ public sealed class ReceiveQueueTests
             {
             }
         }
-        Assert.Equal(capacity, queue.Capacity);
-        Assert.Equal(free, allocated == 0);
-        Assert.Equal(0, queue.Count);
+        return allocated;
     }
 }
