@@ -175,16 +175,10 @@ public abstract class Component
         if (mOwner != null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{mOwner.Name}'");
         mOwner = owner;
-        if (OverridesGui(GetType()))
+        // The GUI pass walks the scene only once a component that draws in it has been added.
+        if (Hooks(Phase.Gui))
             owner.Scene.HasGuiHooks = true;
     }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_guiTypes = new();
-
-    // The GUI pass walks the scene only once a component that draws in it has been added.
-    private static bool OverridesGui(Type type) => s_guiTypes.GetOrAdd(type, static t =>
-        t.GetMethod(nameof(OnGUI), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     /// <summary>Brings the hook state in line with the flags; hooks may change the flags again, so re-entry is fine.</summary>
     internal void Refresh()
@@ -279,18 +273,27 @@ internal static class PhaseHooks
 
     private static int Find(Type type)
     {
-        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         int mask = 0;
-        for (Type? t = type; t != null && t != typeof(Component); t = t.BaseType)
+        foreach ((string name, Phase phase) in Hooks)
         {
-            foreach ((string name, Phase phase) in Hooks)
-            {
-                System.Reflection.MethodInfo? method = t.GetMethod(name, DECLARED, null, Type.EmptyTypes, null);
-                if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == typeof(Component))
-                    mask |= 1 << (int)phase;
-            }
+            if (Overrides(type, typeof(Component), name))
+                mask |= 1 << (int)phase;
         }
         return mask;
+    }
+
+    /// <summary>Whether <paramref name="type"/> or a base below <paramref name="root"/> overrides the parameterless
+    /// virtual <paramref name="name"/> that <paramref name="root"/> declares.</summary>
+    internal static bool Overrides(Type type, Type root, string name)
+    {
+        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t != null && t != root; t = t.BaseType)
+        {
+            System.Reflection.MethodInfo? method = t.GetMethod(name, DECLARED, null, Type.EmptyTypes, null);
+            if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == root)
+                return true;
+        }
+        return false;
     }
 }

@@ -228,6 +228,19 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>This object's component of type <typeparamref name="T"/>, else the first in its subtree, depth first in
+    /// child order; null when there is none.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        if (GetComponent<T>() is { } own)
+            return own;
+        List<GameObject> children = mChildren;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].FindComponent<T>() is { } found)
+                return found;
+        return null;
+    }
+
     /// <summary>This object when it has the name, else <see cref="FindDescendant"/>.</summary>
     public GameObject? FindSelfOrDescendant(string name) =>
         Name == name && !IsDestroyed ? this : FindDescendant(name);

@@ -106,7 +106,7 @@ public sealed class GetMeshBone : Component
 
     protected override void Update()
     {
-        if (Bones.Length > 0 || First(GameObject) is not { Bones.Length: > 0 } renderer)
+        if (Bones.Length > 0 || GameObject.FindComponent<SkinnedMeshRenderer>() is not { Bones.Length: > 0 } renderer)
             return;
         Bones = [.. renderer.Bones];
         BoneNames = [.. renderer.Bones.Select(b => b?.Name ?? "-")];
@@ -118,17 +118,5 @@ public sealed class GetMeshBone : Component
         DebugGui.Label(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} bones", Bones.Length));
         DebugGui.Label(string.Join(", ", BoneNames.Take(12)) + (BoneNames.Length > 12 ? ", ..." : ""));
         DebugGui.EndArea();
-    }
-
-    private static SkinnedMeshRenderer? First(GameObject at)
-    {
-        if (at.GetComponent<SkinnedMeshRenderer>() is { } renderer)
-            return renderer;
-        foreach (GameObject child in at.Children)
-        {
-            if (First(child) is { } found)
-                return found;
-        }
-        return null;
     }
 }

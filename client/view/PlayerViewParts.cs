@@ -19,25 +19,13 @@ public static class PlayerViewParts
         if (Template(STRENGTH) is not { } template)
             return null;
         GameObject made = scene.Instantiate(template);
-        return FindIn<UIStrengthBar>(made);
+        return made.FindComponent<UIStrengthBar>();
     }
 
     private static GameObject? Template(string name) =>
         GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(UI_BUNDLE)
             ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name)
             : null;
-
-    private static T? FindIn<T>(GameObject root) where T : class
-    {
-        if (root.GetComponent<T>() is { } own)
-            return own;
-        foreach (GameObject child in root.Children)
-        {
-            if (FindIn<T>(child) is { } found)
-                return found;
-        }
-        return null;
-    }
 
     /// <summary>The "BuffProcess" template under the match view's in-scene canvas, its placement kept, inactive.</summary>
     public static GameObject? CreateBuffProcess(MatchView matchView)

@@ -47,7 +47,7 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     }
 
     public AnimatorSim? AnimatorSim => Animator as AnimatorSim;
-    public PlayerStateMachine? PlayerStateMachine => StateMachine as PlayerStateMachine;
+    public PlayerStateMachine? PlayerStateMachine => mMachine;
     public DribbleSim? DribbleSim => Dribble as DribbleSim;
     public Orientation? OrientationSim => Orientation as Orientation;
     public SampleManager? SampleManager => SampleMgr as SampleManager;
@@ -80,7 +80,7 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     {
         get
         {
-            Config.SkillData? data = PlayerStateMachine is { } machine ? machine.SkillData : Skill.Data;
+            Config.SkillData? data = CurrentSkillData;
             return data != null && data.ClipOverrides.Count > 0 ? data.ClipOverrides : SkinOverrides;
         }
     }

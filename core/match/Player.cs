@@ -333,7 +333,7 @@ public sealed partial class Player : IClipOverrides
             return ComputeAttr(id);
         // Every input but the skill's row and the buffs is fixed for the match (a score change that floats the
         // base values drops the cache itself), so a value stays good while those two are unchanged.
-        SkillData? skill = mMachine != null ? mMachine.SkillData : Skill.Data;
+        SkillData? skill = CurrentSkillData;
         int buffs = mBuffs.Version;
         if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
             DropAttrCache(skill, buffs);
@@ -370,6 +370,9 @@ public sealed partial class Player : IClipOverrides
     private SkillData? mAttrSkill;
     private int mAttrBuffs;
     private readonly PlayerStateMachine? mMachine;
+
+    /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
+    private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : Skill.Data;
     private readonly BuffManager? mBuffs;
 
     private void DropAttrCache(SkillData? skill, int buffs)
@@ -436,7 +439,7 @@ public sealed partial class Player : IClipOverrides
         Vector3 v = MatchUtils.HoriVector(position, rim);
         Number m = v.magnitude;
         mBasketDist = m;
-        mBasketDir = m.Raw == 0 ? v : new Vector3(v.X / m, v.Y / m, v.Z / m);
+        mBasketDir = v.normalized;
         mBasketFrom = position;
         mBasketRim = rim;
         mBasketKnown = true;

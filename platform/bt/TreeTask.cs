@@ -50,17 +50,7 @@ public abstract class TreeTask
 
     /// <summary>Whether the task type overrides <see cref="OnBehaviorComplete"/>, found once per type.</summary>
     internal static bool HasCompletionHook(Type type) => CompletionHooks.GetOrAdd(type, static type =>
-    {
-        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        for (Type? t = type; t != null && t != typeof(TreeTask); t = t.BaseType)
-        {
-            System.Reflection.MethodInfo? method = t.GetMethod(nameof(OnBehaviorComplete), DECLARED, null, Type.EmptyTypes, null);
-            if (method is { IsVirtual: true } && method.GetBaseDefinition().DeclaringType == typeof(TreeTask))
-                return true;
-        }
-        return false;
-    });
+        PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnBehaviorComplete)));
 
     internal void Bind(BehaviorTree owner)
     {

@@ -39,7 +39,7 @@ public static class MatchShows
         ArgumentNullException.ThrowIfNull(show);
         foreach (TimelineTrack track in show.Director.Asset.Tracks)
             if (track.Kind == TrackKind.PositionBlend
-                && (show.Root.Name == track.Name ? show.Root : GameUtils.FindRecursively(show.Root, track.Name)) is { } holder
+                && show.Root.FindSelfOrDescendant(track.Name) is { } holder
                 && holder.GetComponent<TimelinePositionBlender>() is { } blender)
                 show.Bind(track.Name, blender);
     }

@@ -540,9 +540,9 @@ public sealed class TweenTestPanel : Component
     {
         foreach (GameObject root in Scene.Roots)
         {
-            Tween ??= Find<Client.UI.TestTween>(root);
-            Model ??= Find<DevModel>(root)?.GameObject;
-            MoveEx ??= Find<Client.UI.TweenMoveEx>(root);
+            Tween ??= root.FindComponent<Client.UI.TestTween>();
+            Model ??= root.FindComponent<DevModel>()?.GameObject;
+            MoveEx ??= root.FindComponent<Client.UI.TweenMoveEx>();
         }
         if (MoveEx != null)
             foreach (GameObject root in Scene.Roots)
@@ -561,16 +561,6 @@ public sealed class TweenTestPanel : Component
         UIUtil.PlayMoveEx(MoveEx.GameObject, MoveExSlot);
     }
 
-    private static T? Find<T>(GameObject at) where T : class
-    {
-        if (at.GetComponent<T>() is { } found)
-            return found;
-        foreach (GameObject child in at.Children)
-            if (Find<T>(child) is { } deeper)
-                return deeper;
-        return null;
-    }
-
     protected override void OnGUI()
     {
         DebugGui.BeginArea(Area, box: true);
@@ -584,7 +574,7 @@ public sealed class TweenTestPanel : Component
         }
         if (DebugGui.Button("MoveEx"))
             PlayMoveEx();
-        if (DebugGui.Button("Tint") && Model != null && Find<MeshRenderer>(Model) is { } renderer)
+        if (DebugGui.Button("Tint") && Model != null && Model.FindComponent<MeshRenderer>() is { } renderer)
         {
             // The shared material: every part drawn with it changes.
             Vector4 now = GameUtils.GetColor(renderer);

@@ -58,8 +58,8 @@ public sealed class EffectsEditorPanel : Component
     {
         foreach (GameObject root in Scene.Roots)
         {
-            CameraShake ??= DevFind<ActionCameraShake>(root);
-            Mount ??= DevFind<DevModel>(root)?.GameObject;
+            CameraShake ??= root.FindComponent<ActionCameraShake>();
+            Mount ??= root.FindComponent<DevModel>()?.GameObject;
         }
         mPool = new EffectObjectPool(GameObject.CreateChild("EffectPool"));
         foreach (string reference in EffectNames)
@@ -175,15 +175,5 @@ public sealed class EffectsEditorPanel : Component
             DebugGui.Label(string.Create(CultureInfo.InvariantCulture, $"{item.EffectObject?.Name ?? "?"} {item.Ctrltype} {item.CurrentTime:0.00} s"));
         DebugGui.Label(Status);
         DebugGui.EndArea();
-    }
-
-    private static T? DevFind<T>(GameObject at) where T : class
-    {
-        if (at.GetComponent<T>() is { } found)
-            return found;
-        foreach (GameObject child in at.Children)
-            if (DevFind<T>(child) is { } deeper)
-                return deeper;
-        return null;
     }
 }

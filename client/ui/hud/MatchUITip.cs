@@ -207,7 +207,7 @@ public sealed class MatchUITip
         if (mMatchType == MatchType.Skill || SetTip(name, true) is not { } tip)
             return;
         SetFinish(tip, () => tip.Active = false);
-        if (First<Text>(tip) is { } text)
+        if (tip.FindComponent<Text>() is { } text)
             text.Value = FormatSafe(text.Value, pram);
     }
 
@@ -218,7 +218,7 @@ public sealed class MatchUITip
         if (tipType == (int)TipContentType.Image)
         {
             string[] pieces = iconRes.Split('/');
-            if (First<Image>(tip) is { } image)
+            if (tip.FindComponent<Image>() is { } image)
             {
                 Sprite? sprite = pieces.Length > 1 ? mLoadSprite?.Invoke(pieces[0], pieces[1]) : null;
                 image.Sprite = sprite;
@@ -226,7 +226,7 @@ public sealed class MatchUITip
                     image.RectTransform.SizeDelta = new System.Numerics.Vector2(s.Rect.Width, s.Rect.Height);
             }
         }
-        else if (tipType == (int)TipContentType.Words && First<Text>(tip) is { } text)
+        else if (tipType == (int)TipContentType.Words && tip.FindComponent<Text>() is { } text)
         {
             text.Value = label;
         }
@@ -258,7 +258,7 @@ public sealed class MatchUITip
         if (mMatchType == MatchType.Skill || SetTip("Prefect", true) is not { } tip)
             return;
         SetFinish(tip, () => tip.Active = false);
-        First<PrefactTip>(tip)?.SetValue(count);
+        tip.FindComponent<PrefactTip>()?.SetValue(count);
     }
 
     private void Announce(string text)
@@ -305,7 +305,7 @@ public sealed class MatchUITip
 
     private static void SetFinish(GameObject tip, Action onFinish)
     {
-        if (First<FinishEvent>(tip) is { } finish)
+        if (tip.FindComponent<FinishEvent>() is { } finish)
             finish.OnFinish = onFinish;
     }
 
@@ -320,17 +320,5 @@ public sealed class MatchUITip
         {
             return format;
         }
-    }
-
-    private static T? First<T>(GameObject root) where T : class
-    {
-        if (root.GetComponent<T>() is { } own)
-            return own;
-        foreach (GameObject child in root.Children)
-        {
-            if (First<T>(child) is { } found)
-                return found;
-        }
-        return null;
     }
 }
