@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace IM;
 
 /// <summary>
@@ -10,9 +12,11 @@ public static class HashMapper
     /// <summary>Optional name-to-hash function; when set it must reproduce the hashes the data files store.</summary>
     public static Func<string, int>? Generator { get; set; }
 
-    public static readonly Dictionary<string, int> StringHashMap = new(StringComparer.Ordinal);
-    public static readonly Dictionary<int, string> HashStringMap = new();
-    public static readonly Dictionary<int, PlayerStateType> HashPlayerStateMap = new();
+    // Concurrent: every controller and clip file that loads writes here, and matches load on more than one thread
+    // (the test runners' parallel matches corrupted plain dictionaries).
+    public static readonly ConcurrentDictionary<string, int> StringHashMap = new(StringComparer.Ordinal);
+    public static readonly ConcurrentDictionary<int, string> HashStringMap = new();
+    public static readonly ConcurrentDictionary<int, PlayerStateType> HashPlayerStateMap = new();
 
     public static int GetHash(string name)
     {
