@@ -21,10 +21,14 @@ if (args.Length > 0 && args[0] == "--app-probe")
         run.StopPlayers();
     var times = run.Window.FrameTimes;
     times.Mark();
+    double mainStart = Bench.ThreadClock.Milliseconds();
     for (int i = 0; i < frames; i++)
         run.Frame();
+    double mainMs = (Bench.ThreadClock.Milliseconds() - mainStart) / frames;
     foreach (var (name, value) in times.Summary())
         Console.WriteLine($"{name}: {value}");
+    // The calling thread's own processor time: the figure a loaded machine disturbs least.
+    Console.WriteLine($"mainThreadMsPerFrame: {mainMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}");
     // "stages": as many frames again, each stage waiting for the GPU, and the median time of each; "rest" is the
     // frame less its stages (the update, the window's clear, the present).
     if (args.Contains("stages"))

@@ -384,6 +384,43 @@ public static class Graphics
     private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006,
         GL_SRC1_ALPHA = 0x8589, GL_ONE_MINUS_SRC1_ALPHA = 0x88FB;
 
+    // The camera pass drawing now, for sizing what is drawn by its size on screen; no pass: PixelsPerUnit 0.
+    private static Vector3 s_viewPosition;
+    private static Vector3 s_viewForward;
+    private static float s_pixelsPerUnit;
+    private static bool s_viewOrthographic;
+
+    /// <summary>Sets the camera whose picture, <paramref name="height"/> pixels tall, the draws that follow make.</summary>
+    internal static void SetView(Camera3D camera, int height)
+    {
+        Vector3 forward = camera.Target - camera.Position;
+        s_viewOrthographic = camera.Projection == CameraProjection.Orthographic;
+        // Raylib's orthographic camera shows FovY units of height; the perspective one an angle of FovY degrees.
+        s_pixelsPerUnit = s_viewOrthographic ? height / camera.FovY : height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
+        if (!(forward.LengthSquared() > 0) || !float.IsFinite(s_pixelsPerUnit) || !(s_pixelsPerUnit > 0))
+        {
+            s_pixelsPerUnit = 0;
+            return;
+        }
+        s_viewPosition = camera.Position;
+        s_viewForward = Vector3.Normalize(forward);
+    }
+
+    internal static void ClearView() => s_pixelsPerUnit = 0;
+
+    /// <summary>About how many pixels a sphere at <paramref name="centre"/> (the scene's frame) spans from its
+    /// centre on screen; infinite outside a camera pass and for one at or behind the camera.</summary>
+    internal static float OnScreenRadius(Vector3 centre, float radius)
+    {
+        if (s_pixelsPerUnit <= 0)
+            return float.PositiveInfinity;
+        if (s_viewOrthographic)
+            return radius * s_pixelsPerUnit;
+        float depth = Vector3.Dot(centre - s_viewPosition, s_viewForward);
+        // Near the camera the projection grows faster than at its centre: such a sphere is drawn in full.
+        return depth > radius * 2 ? radius * s_pixelsPerUnit / (depth - radius) : float.PositiveInfinity;
+    }
+
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
     public static void BeginFrame() => s_frame++;
 

@@ -155,10 +155,10 @@ public class MeshRenderer : Component
     }
 
     // Runs of parts that can share a draw: spheres of one colour, in the parts' own order (so what blends keeps
-    // the order it had drawn one by one), split where the shared buffer is full.
+    // the order it had drawn one by one), split where the shared buffer is full; each run at the detail its
+    // largest sphere needs on screen.
     private void RenderSphereRuns(in Matrix4x4 placement, string? replacementShader)
     {
-        SphereBatch batch = SphereBatch.Shared;
         int i = 0;
         while (i < mParts.Count)
         {
@@ -168,7 +168,8 @@ public class MeshRenderer : Component
                 i++;
                 continue;
             }
-            int count = 0;
+            int start = i, count = 0;
+            float pixels = 0;
             for (; i < mParts.Count && count < SphereBatch.CAPACITY; i++)
             {
                 MeshPart part = mParts[i];
@@ -176,10 +177,23 @@ public class MeshRenderer : Component
                     break;
                 float radius = part.Radius * Scale;
                 if (radius > 0)
+                {
+                    count++;
+                    pixels = MathF.Max(pixels, Graphics.OnScreenRadius(Vector3.Transform(part.Offset * Scale, placement), radius));
+                }
+            }
+            if (count == 0)
+                continue;
+            SphereBatch batch = SphereBatch.Level(SphereBatch.LevelFor(pixels));
+            count = 0;
+            for (int k = start; k < i; k++)
+            {
+                MeshPart part = mParts[k];
+                float radius = part.Radius * Scale;
+                if (radius > 0)
                     batch.Place(count++, part.Offset * Scale, radius);
             }
-            if (count > 0)
-                batch.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows, replacementShader);
+            batch.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows, replacementShader);
         }
     }
 
@@ -251,30 +265,64 @@ public class MeshRenderer : Component
     private static byte Channel(float value) => (byte)(Math.Clamp(value, 0, 1) * 255 + 0.5f);
 
     /// <summary>
-    /// A kept buffer of <see cref="CAPACITY"/> copies of the unit sphere: normals, colours and indices are written
-    /// once, and each draw rewrites only the positions of the spheres it uses and draws their triangles.
+    /// Kept buffers of <see cref="CAPACITY"/> copies of a unit sphere, one per level of detail: normals, colours and
+    /// indices are written once, and each draw rewrites only the positions of the spheres it uses and draws their
+    /// triangles. A run of spheres is drawn at the coarsest level whose outline stays within half a pixel of the
+    /// round one at the run's largest sphere on screen (the finest, outside a camera pass): a spark a few pixels
+    /// across needs a tenth of the triangles the finest sphere has.
     /// </summary>
     internal sealed class SphereBatch
     {
-        private static SphereBatch? s_shared;
+        // Static fields start in the order they are written: the levels before what is made from them.
+        // Slices round the sphere, finest last; rings are half the slices, as the primitive sphere has.
+        private static readonly int[] LEVELS = [6, 8, 12, SLICES];
+
+        // A coarser level is widened so its outline covers as much as the finest one's: sparks a pixel or two
+        // across then light as many pixels, on average, as they did drawn finely.
+        private static readonly float[] LEVEL_GROWTH = [.. LEVELS.Select(slices => MathF.Sqrt(OutlineArea(SLICES) / OutlineArea(slices)))];
+
+        // The widest on-screen radius, in pixels, whose outline at each level stays within half a pixel of the
+        // round one (its corners outside it, the middles of its sides inside).
+        private static readonly float[] LEVEL_REACH = [.. LEVELS.Select((slices, level) =>
+            0.5f / MathF.Max(LEVEL_GROWTH[level] - 1, 1 - LEVEL_GROWTH[level] * MathF.Cos(MathF.PI / slices)))];
+
+        // The area of the regular outline of that many sides round a circle of radius 1.
+        private static float OutlineArea(int sides) => sides / 2f * MathF.Sin(MathF.Tau / sides);
+
+        private static readonly SphereBatch?[] s_levels = new SphereBatch?[LEVELS.Length];
 
         private readonly Vector3[] mUnit;
         private readonly Vector3[] mPositions;
         private readonly GpuMesh mGpu;
         private readonly int mTrianglesPerSphere;
 
-        // Before CAPACITY: static fields start in the order they are written.
-        private static readonly Mesh UnitSphere = Shapes.Sphere(1, RINGS, SLICES);
+        // As many spheres of the finest level as 16-bit indices reach; the coarser levels hold as many.
+        public static readonly int CAPACITY = ushort.MaxValue / UnitSphere(SLICES / 2, SLICES).Vertices.Length;
 
-        // As many spheres as 16-bit indices reach.
-        public static readonly int CAPACITY = ushort.MaxValue / UnitSphere.Vertices.Length;
+        /// <summary>The finest level (the primitive sphere's shape).</summary>
+        public static SphereBatch Shared => Level(LEVELS.Length - 1);
 
-        public static SphereBatch Shared => s_shared ??= new SphereBatch();
+        internal static SphereBatch Level(int level) =>
+            s_levels[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
 
-        private SphereBatch()
+        /// <summary>The level for spheres of at most <paramref name="pixelRadius"/> pixels on screen.</summary>
+        internal static int LevelFor(float pixelRadius)
         {
-            Mesh unit = UnitSphere;
+            for (int level = 0; level < LEVELS.Length - 1; level++)
+                if (pixelRadius <= LEVEL_REACH[level])
+                    return level;
+            return LEVELS.Length - 1;
+        }
+
+        internal int TrianglesPerSphere => mTrianglesPerSphere;
+
+        private SphereBatch(int rings, int slices, float growth)
+        {
+            Mesh unit = UnitSphere(rings, slices);
             mUnit = unit.Vertices;
+            if (growth != 1)
+                for (int v = 0; v < mUnit.Length; v++)
+                    mUnit[v] *= growth;
             int n = mUnit.Length;
             int[] indices = unit.SubMeshes[0];
             mTrianglesPerSphere = indices.Length / 3;
@@ -288,6 +336,42 @@ public class MeshRenderer : Component
                     all[s * indices.Length + k] = indices[k] + s * n;
             }
             mGpu = new GpuMesh(new Mesh { Name = "sphere batch", Vertices = mPositions, Normals = normals, SubMeshes = [all] }, true);
+        }
+
+        /// <summary>The primitive sphere of radius 1 without its triangles of no area (one of each pair at the
+        /// poles, and the band its two middle rings, which lie on one another, make), so software GL does not
+        /// transform and set up what never shows; the triangles that remain are the primitive's own, in its order.</summary>
+        internal static Mesh UnitSphere(int rings, int slices)
+        {
+            Mesh full = Shapes.Sphere(1, rings, slices);
+            int row = slices + 1;
+            int rows = rings * 2 + 1;
+            // The upper middle ring repeats the lower one: its vertices are left out and its users take the lower.
+            int doubled = rings + 1;
+            int Keep(int vertex) => vertex / row >= doubled ? vertex - row : vertex;
+            var vertices = new List<Vector3>();
+            var normals = new List<Vector3>();
+            for (int v = 0; v < full.Vertices.Length; v++)
+            {
+                if (v / row == doubled)
+                    continue;
+                vertices.Add(full.Vertices[v]);
+                normals.Add(full.Normals[v]);
+            }
+            int[] source = full.SubMeshes[0];
+            var indices = new List<int>(source.Length);
+            for (int t = 0; t < source.Length; t += 3)
+            {
+                int r = t / 6 / slices;
+                bool second = t / 3 % 2 == 1;
+                // The bottom row's second triangles meet at the pole, the top row's first ones, the middle band's both.
+                if (r == rings || (r == 0 && second) || (r == rows - 1 && !second))
+                    continue;
+                indices.Add(Keep(source[t]));
+                indices.Add(Keep(source[t + 1]));
+                indices.Add(Keep(source[t + 2]));
+            }
+            return new Mesh { Name = "unit sphere", Vertices = [.. vertices], Normals = [.. normals], SubMeshes = [[.. indices]] };
         }
 
         /// <summary>Writes sphere <paramref name="index"/> of the next draw.</summary>
@@ -308,8 +392,11 @@ public class MeshRenderer : Component
 
         public static void Forget()
         {
-            s_shared?.mGpu.Dispose();
-            s_shared = null;
+            for (int level = 0; level < s_levels.Length; level++)
+            {
+                s_levels[level]?.mGpu.Dispose();
+                s_levels[level] = null;
+            }
         }
     }
 }
@@ -414,6 +501,7 @@ public sealed class RenderPass3D : Component
             Raylib.ClearBackground(ToColor(background));
 
         Raylib.BeginMode3D(Camera);
+        Graphics.SetView(Camera, height);
         // Only the opaque surfaces leave their depth: what shows through glass or a fence keeps its own.
         bool opaqueDepth = offscreen && DepthTexture;
         int opaque = mRenderers.Count - mTransparent.Count;
@@ -436,6 +524,7 @@ public sealed class RenderPass3D : Component
         if (coc)
             Graphics.SetCocAlpha(Graphics.CocAlpha.Off);
         Gizmos.RunPass();
+        Graphics.ClearView();
         Raylib.EndMode3D();
         RenderStats.Stage("scene");
 

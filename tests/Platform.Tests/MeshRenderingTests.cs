@@ -835,10 +835,13 @@ public class GpuRenderingTests(GpuFixture gpu)
         mTest.Frame();
         Texture2D single = output.ReadPixels();
         Assert.Equal(count, RenderStats.DrawCalls);
+        int singleTriangles = RenderStats.Triangles;
         renderer.BatchSpheres = true;
         mTest.Frame();
         Texture2D batched = output.ReadPixels();
         Assert.Equal(calls, RenderStats.DrawCalls);
+        // Spheres a few pixels across are drawn coarser than the primitive sphere.
+        Assert.True(RenderStats.Triangles < singleTriangles / 2, $"{RenderStats.Triangles} triangles batched, {singleTriangles} one by one");
 
         foreach ((int x, int y, bool inside) in new[] { (16, 32, true), (22, 32, true), (27, 32, false), (48, 24, true), (51, 24, true), (54, 24, false) })
             Assert.True(batched.GetPixel(x, y).R > 200 == inside, $"({x}, {y}) drew {batched.GetPixel(x, y)}");
