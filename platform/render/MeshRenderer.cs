@@ -404,14 +404,16 @@ public class MeshRenderer : Component
 /// <summary>
 /// The camera pass of the frame, run before any draw hook (so the UI canvas lands on top): the shadow map of the
 /// scene's <see cref="ShadowMapRenderer"/>, the afterimage of its <see cref="GhostTextureRenderer"/>, then every
-/// renderer whose object is active and which is enabled, opaque ones in scene-tree order and then transparent ones
-/// by render queue, lit by the first <see cref="Light"/>; then, with a <see cref="GhostRenderer"/> or an enabled
+/// renderer whose object is active and which is enabled: those that surely cover what lies behind them and read no
+/// shadow map first, then the rest of the opaque queue, each in scene-tree order, then transparent ones by render
+/// queue, lit by the first <see cref="Light"/>; then, with a <see cref="GhostRenderer"/> or an enabled
 /// <see cref="PostEffectPass"/> on the pass's object, the picture goes through those passes to the output.
 /// </summary>
 public sealed class RenderPass3D : Component
 {
     private readonly List<MeshRenderer> mRenderers = [];
     private readonly List<MeshRenderer> mTransparent = [];
+    private readonly List<MeshRenderer> mDeferred = [];
     private readonly List<TexelRect> mShadowRects = [];
     private readonly Comparison<MeshRenderer> mByQueue = (a, b) => a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
     private Light? mLight;
@@ -451,9 +453,31 @@ public sealed class RenderPass3D : Component
         IReadOnlyList<GameObject> roots = Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
             Collect(roots[i]);
+        DrawOpaqueFirst();
         mTransparent.Sort(mByQueue);
         mRenderers.AddRange(mTransparent);
         return mRenderers;
+    }
+
+    // The renderers that cover what lies behind them and read no shadow map come first, each kind in tree order.
+    // Depth decides what they show whatever their order, and those that blend still find them behind. The
+    // receivers' reads of the shadow map then come after that work: software GL waits at the first draw that
+    // reads a target still being drawn, and the shadow map's threads finish it meanwhile.
+    private void DrawOpaqueFirst()
+    {
+        mDeferred.Clear();
+        int kept = 0;
+        for (int i = 0; i < mRenderers.Count; i++)
+        {
+            MeshRenderer renderer = mRenderers[i];
+            if (!renderer.ReceiveShadows && renderer.DrawsOpaque())
+                mRenderers[kept++] = renderer;
+            else
+                mDeferred.Add(renderer);
+        }
+        for (int i = 0; i < mDeferred.Count; i++)
+            mRenderers[kept + i] = mDeferred[i];
+        mDeferred.Clear();
     }
 
     protected override void DrawScene() => RenderFrame();

@@ -850,6 +850,43 @@ public class GpuRenderingTests(GpuFixture gpu)
         renderer.GameObject.Destroy();
     }
 
+    [SkippableFact]
+    public void OpaqueRenderersThatReadNoShadowComeFirstAndWhatBlendsStaysBehindTheReceiver()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        MeshRenderer Quad(string name, float alpha, bool receives)
+        {
+            var renderer = mTest.Scene.CreateObject(name).AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Name = name,
+                    Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                CastShadows = false,
+                ReceiveShadows = receives,
+                Material = new Material(ShaderSources.LIT) { Color = new Vector4(1, 1, 1, alpha) },
+            });
+            return renderer;
+        }
+        MeshRenderer glass = Quad("Glass", 0.5f, false);
+        MeshRenderer floor = Quad("Floor", 1, true);
+        MeshRenderer wall = Quad("Wall", 1, false);
+        MeshRenderer spark = Quad("Spark", 0.5f, false);
+        using var output = new RenderTexture(16, 16);
+        var pass = mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = output });
+
+        // A mesh's first draw tells whether it covers what lies behind it.
+        mTest.Frame();
+        Assert.Equal([wall, glass, floor, spark], pass.CollectRenderers());
+        pass.GameObject.Destroy();
+        foreach (MeshRenderer renderer in new[] { glass, floor, wall, spark })
+            renderer.GameObject.Destroy();
+    }
+
     private static int DifferentPixels(Texture2D a, Texture2D b)
     {
         int count = 0;
