@@ -47,6 +47,65 @@ public sealed class Mesh
 
     public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
 
+    /// <summary>
+    /// This mesh with each set of vertices that agree in every attribute (position, normal, texture coordinates,
+    /// colour, bones and weights, bit for bit) kept once, in the order they first appear, and the triangles
+    /// pointing at the one kept: the same triangles, with fewer vertices to skin, upload and shade. This mesh itself
+    /// when none repeat or its arrays do not agree with its vertex count.
+    /// </summary>
+    public Mesh Welded()
+    {
+        int n = Vertices.Length;
+        if ((Normals.Length != 0 && Normals.Length != n) || (UV.Length != 0 && UV.Length != n)
+            || (Colors.Length != 0 && Colors.Length != n) || (BoneWeights.Length != 0 && BoneWeights.Length != n))
+            return this;
+        var first = new Dictionary<VertexKey, int>(n);
+        var map = new int[n];
+        var kept = new List<int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var key = new VertexKey(Vertices[i], Normals.Length == n ? Normals[i] : default, UV.Length == n ? UV[i] : default,
+                Colors.Length == n ? Colors[i] : default, BoneWeights.Length == n ? BoneWeights[i] : default);
+            if (!first.TryGetValue(key, out int at))
+            {
+                at = kept.Count;
+                first.Add(key, at);
+                kept.Add(i);
+            }
+            map[i] = at;
+        }
+        if (kept.Count == n)
+            return this;
+        T[] Pick<T>(T[] source) => source.Length == n ? [.. kept.Select(i => source[i])] : source;
+        return new Mesh
+        {
+            Name = Name,
+            Vertices = Pick(Vertices),
+            Normals = Pick(Normals),
+            UV = Pick(UV),
+            Colors = Pick(Colors),
+            BoneWeights = Pick(BoneWeights),
+            SubMeshes = [.. SubMeshes.Select(indices => indices.Select(i => (uint)i < (uint)n ? map[i] : i).ToArray())],
+            BoneNames = BoneNames,
+            BindPoses = BindPoses,
+        };
+    }
+
+    // Floats compared by their bits: a vertex at 0 and one at -0 stay apart, so welding changes no result.
+    private readonly record struct VertexKey((int, int, int) Position, (int, int, int) Normal, (int, int) UV,
+        (int, int, int, int) Color, (int, int, int, int) Bones, (int, int, int, int) Weights)
+    {
+        public VertexKey(Vector3 position, Vector3 normal, Vector2 uv, Vector4 color, BoneWeight weight)
+            : this((Bits(position.X), Bits(position.Y), Bits(position.Z)), (Bits(normal.X), Bits(normal.Y), Bits(normal.Z)),
+                (Bits(uv.X), Bits(uv.Y)), (Bits(color.X), Bits(color.Y), Bits(color.Z), Bits(color.W)),
+                (weight.Bone0, weight.Bone1, weight.Bone2, weight.Bone3),
+                (Bits(weight.Weight0), Bits(weight.Weight1), Bits(weight.Weight2), Bits(weight.Weight3)))
+        {
+        }
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
+    }
+
     /// <summary>Checks that every array agrees with the vertex count and every index and bone is in range.</summary>
     public string? Validate()
     {

@@ -69,4 +69,47 @@ public class RenderDataTests
         Assert.Null(Mesh.FromBytes(mesh.ToBytes(), out string? error));
         Assert.Contains("vertex 9", error);
     }
+
+    [Fact]
+    public void WeldingKeepsEachDistinctVertexOnceAndEveryTriangleAsItWas()
+    {
+        // A quad as two triangles of their own corners (six vertices, four places), and a seventh vertex on a
+        // shared corner that differs from it in one attribute only: the sign of a zero, a weight, a colour.
+        var corner = new Vector3(0, 0, 0);
+        Vector3[] places = [corner, new(1, 0, 0), new(1, 1, 0), corner, new(1, 1, 0), new(0, 1, 0), new(-0f, 0, 0), corner, corner];
+        int n = places.Length;
+        var weights = Enumerable.Repeat(BoneWeight.Single(0), n).ToArray();
+        weights[7] = BoneWeight.Single(1);
+        var colors = Enumerable.Repeat(Vector4.One, n).ToArray();
+        colors[8] = new Vector4(1, 0, 0, 1);
+        var mesh = new Mesh
+        {
+            Name = "Quad",
+            Vertices = places,
+            Normals = Enumerable.Repeat(Vector3.UnitZ, n).ToArray(),
+            Colors = colors,
+            BoneWeights = weights,
+            BoneNames = ["A", "B"],
+            BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity],
+            SubMeshes = [[0, 1, 2, 3, 4, 5], [6, 7, 8, 2, 1, 0]],
+        };
+
+        Mesh welded = mesh.Welded();
+
+        Assert.Equal(7, welded.Vertices.Length);
+        Assert.Null(welded.Validate());
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+        {
+            Assert.Equal(mesh.SubMeshes[s].Length, welded.SubMeshes[s].Length);
+            for (int k = 0; k < mesh.SubMeshes[s].Length; k++)
+            {
+                int was = mesh.SubMeshes[s][k], now = welded.SubMeshes[s][k];
+                Assert.Equal(BitConverter.SingleToInt32Bits(mesh.Vertices[was].X), BitConverter.SingleToInt32Bits(welded.Vertices[now].X));
+                Assert.Equal((mesh.Vertices[was], mesh.BoneWeights[was], mesh.Colors[was]),
+                    (welded.Vertices[now], welded.BoneWeights[now], welded.Colors[now]));
+            }
+        }
+        // Nothing to weld: the mesh itself.
+        Assert.Same(welded, welded.Welded());
+    }
 }

@@ -381,7 +381,8 @@ public sealed class PlayerModel
         {
             GameObject merged = _nude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             SkinnedMeshRenderer renderer = merged.AddComponent<SkinnedMeshRenderer>();
-            renderer.Mesh = Combine(queue, rects, 0.5f / maxSize);
+            // The parts' faces repeat many vertices: welded, each is skinned, uploaded and shaded once a pass.
+            renderer.Mesh = Combine(queue, rects, 0.5f / maxSize).Welded();
             renderer.Bones = [.. queue.Bones];
             queue.Material.SetTexture(MainTexID, packed.skinnedAlbedoAtlas);
             queue.Material.SetTexture(BumpMapID, packed.skinnedNormalAtlas);

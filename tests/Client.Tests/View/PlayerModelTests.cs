@@ -231,9 +231,11 @@ public sealed class PlayerModelTests
         Load(host, 0, out PlayerModel model);
         List<SkinnedMeshRenderer> shown = PlayerModel.AllRenderers(model.Model).Where(r => r.GameObject.ActiveInHierarchy).ToList();
         int before = shown.Sum(r => r.Mesh!.TriangleCount);
-        // Cloth is where the texture is opaque, skin where it is clear: each vertex must read its own texture's kind.
-        int clothVertices = shown.Where(r => r.Material!.MainTexture!.Pixels[3] == 255).Sum(r => r.Mesh!.Vertices.Length);
-        System.Numerics.Vector4 colours = shown.SelectMany(r => r.Mesh!.Colors).Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
+        // Cloth is where the texture is opaque, skin where it is clear: each triangle corner must read its own
+        // texture's kind (corners, not vertices: the merged mesh keeps each repeated vertex once).
+        int clothCorners = shown.Where(r => r.Material!.MainTexture!.Pixels[3] == 255).Sum(r => r.Mesh!.SubMeshes.Sum(s => s.Length));
+        System.Numerics.Vector4 colours = shown.SelectMany(r => r.Mesh!.SubMeshes.SelectMany(s => s).Select(i => r.Mesh!.Colors[i]))
+            .Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
         model.Merge(64, true);
         model.Merge(64, true);
         model.LoadPart(model.Model, new PlayerModel.PartInfo { UsedPartSlots = [0] }, "");
@@ -248,9 +250,10 @@ public sealed class PlayerModelTests
         Mesh mesh = merged.Mesh!;
         Assert.Equal(before, mesh.TriangleCount);
         Texture2D atlas = merged.Material!.MainTexture!;
-        Assert.Equal(clothVertices, mesh.UV.Count(uv => AlphaAt(atlas, uv) > 250));
-        Assert.Equal(mesh.Vertices.Length - clothVertices, mesh.UV.Count(uv => AlphaAt(atlas, uv) < 5));
-        System.Numerics.Vector4 merged4 = mesh.Colors.Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
+        int[] corners = mesh.SubMeshes[0];
+        Assert.Equal(clothCorners, corners.Count(i => AlphaAt(atlas, mesh.UV[i]) > 250));
+        Assert.Equal(corners.Length - clothCorners, corners.Count(i => AlphaAt(atlas, mesh.UV[i]) < 5));
+        System.Numerics.Vector4 merged4 = corners.Select(i => mesh.Colors[i]).Aggregate(System.Numerics.Vector4.Zero, (a, b) => a + b);
         Assert.True(System.Numerics.Vector4.Distance(colours, merged4) < 0.01f, $"vertex colours {merged4}, not {colours}");
         // Every part names the whole skeleton; the merged mesh skins each bone once, and still casts its shadow.
         Assert.Equal(merged.Bones.Length, merged.Bones.Distinct().Count());
