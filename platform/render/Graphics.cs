@@ -500,6 +500,8 @@ public static class Graphics
             return false;
         s_warmTarget ??= new RenderTexture(4, 4);
         s_warmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
+        // The particles' buffers too, so a match's first sparks allocate nothing.
+        MeshRenderer.SphereBatch.MakeAll();
         var material = new Material(shader);
         var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         s_warmTarget.Begin();

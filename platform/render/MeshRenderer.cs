@@ -305,6 +305,12 @@ public class MeshRenderer : Component
         internal static SphereBatch Level(int level) =>
             s_levels[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
 
+        public static void MakeAll()
+        {
+            for (int level = 0; level < LEVELS.Length; level++)
+                Level(level);
+        }
+
         /// <summary>The level for spheres of at most <paramref name="pixelRadius"/> pixels on screen.</summary>
         internal static int LevelFor(float pixelRadius)
         {
