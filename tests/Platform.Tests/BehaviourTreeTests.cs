@@ -202,6 +202,32 @@ public sealed class BehaviourTreeTests
     }
 
     [Fact]
+    public void TreesSwitchedOnOrOffDuringATickTakePartFromTheNextTick()
+    {
+        BehaviorTree? added = null;
+        var switcher = new LogTask("first", mLog, TaskResult.Running);
+        BehaviorTree first = AddTree(new ExternalBehavior("t", _ => switcher));
+        BehaviorTree second = AddTree(new ExternalBehavior("t", _ => new LogTask("second", mLog, TaskResult.Running)));
+        BehaviorTree third = AddTree(new ExternalBehavior("t", _ => new LogTask("third", mLog, TaskResult.Running)));
+        switcher.OnUpdated = () =>
+        {
+            if (added != null)
+                return;
+            second.Enabled = false;
+            added = AddTree(new ExternalBehavior("t", _ => new LogTask("added", mLog, TaskResult.Running)), "added");
+            third.Enabled = false;
+            third.Enabled = true;
+        };
+        BehaviorManager manager = BehaviorManager.For(mLoop.Scene);
+
+        manager.Tick();
+        Assert.Equal(["first.Update", "third.Update"], Drain().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        manager.Tick();
+        Assert.Equal(["first.Update", "added.Update", "third.Update"], Drain().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal([first, added!, third], manager.Trees);
+    }
+
+    [Fact]
     public void AThrowingTaskIsReportedAndItsTreeStartsOver()
     {
         bool fail = true;
