@@ -179,7 +179,8 @@ public sealed class BehaviorTree : Component
         else if (mHasRun && ResetValuesOnRestart)
         {
             foreach (SharedVariable variable in mVariables)
-                variable.ResetValue();
+                if (variable.Changed)
+                    variable.ResetValue();
         }
         mHasRun = true;
         Status = TreeStatus.Running;

@@ -115,9 +115,9 @@ public sealed class BehaviourTreeTests
     }
 
     [Theory]
-    [InlineData(true, 6)]
-    [InlineData(false, 8)]
-    public void ARestartedTreeSharesItsVariablesAndResetsThemOnlyWhenAsked(bool reset, int afterThreeRuns)
+    [InlineData(true, 6, 6)]
+    [InlineData(false, 8, 41)]
+    public void ARestartedTreeSharesItsVariablesAndResetsThemOnlyWhenAsked(bool reset, int afterThreeRuns, int afterASetFromOutside)
     {
         var asset = new ExternalBehavior("t", b =>
         {
@@ -135,6 +135,10 @@ public sealed class BehaviourTreeTests
 
         Assert.Equal(afterThreeRuns, (int)tree.GetVariable("count")!.GetValue()!);
         Assert.Single(tree.Variables);
+        // A value written between runs is reset as well.
+        tree.SetVariableValue("count", 40);
+        tree.Tick();
+        Assert.Equal(afterASetFromOutside, (int)tree.GetVariable("count")!.GetValue()!);
     }
 
     [Fact]
