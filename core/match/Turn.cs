@@ -7,8 +7,14 @@ namespace IM;
 public sealed class Turn : IDisposable
 {
     public const int SLOT_COUNT = 6;
+    private const int POOL_LIMIT = 1024;
 
-    private static readonly Stack<Turn> _pool = new(1024);
+    // One pool a thread: matches run on several threads at once (tests, a match loading beside another), and a
+    // shared stack could hand one turn to two of them.
+    [ThreadStatic]
+    private static Stack<Turn>? _pool;
+
+    private static Stack<Turn> Pool => _pool ??= new Stack<Turn>(64);
 
     public int TurnID;
     private readonly List<ClientInput>[] _inputs;
@@ -47,9 +53,10 @@ public sealed class Turn : IDisposable
 
     public static Turn GetPooled()
     {
-        if (_pool.Count == 0)
+        Stack<Turn> pool = Pool;
+        if (pool.Count == 0)
             return new Turn();
-        var turn = _pool.Pop();
+        var turn = pool.Pop();
         turn.mPooled = false;
         return turn;
     }
@@ -63,9 +70,13 @@ public sealed class Turn : IDisposable
         for (int i = 0; i < SLOT_COUNT; i++)
         {
             _flags[i] = 0;
-            _inputs[i].Clear();
+            if (_inputs[i].Count != 0)
+                _inputs[i].Clear();
         }
         mPooled = true;
-        _pool.Push(this);
+        // A thread that only disposes turns another made keeps no more than this many.
+        Stack<Turn> pool = Pool;
+        if (pool.Count < POOL_LIMIT)
+            pool.Push(this);
     }
 }

@@ -2,7 +2,7 @@ using IM;
 
 namespace Core.Tests.match;
 
-// The only tests that use the process-wide turn pool.
+// The only tests that use the turn pool (one a thread).
 public sealed class TurnTests
 {
     [Fact]
@@ -24,6 +24,19 @@ public sealed class TurnTests
         Assert.Same(turn, again);
         Assert.Same(list, again.GetInputs(3));
         Assert.NotSame(turn, Turn.GetPooled());
+    }
+
+    [Fact]
+    public void ATurnDisposedOnOneThreadIsNotHandedOutOnAnother()
+    {
+        Turn turn = Turn.GetPooled();
+        turn.Dispose();
+        Turn? elsewhere = null;
+        var thread = new Thread(() => elsewhere = Turn.GetPooled());
+        thread.Start();
+        thread.Join();
+        Assert.NotSame(turn, elsewhere);
+        Assert.Same(turn, Turn.GetPooled());
     }
 
     [Fact]
