@@ -7,14 +7,10 @@ namespace IM;
 public sealed class Turn : IDisposable
 {
     public const int SLOT_COUNT = 6;
-    private const int POOL_LIMIT = 1024;
 
-    // One pool a thread: matches run on several threads at once (tests, a match loading beside another), and a
-    // shared stack could hand one turn to two of them.
-    [ThreadStatic]
-    private static Stack<Turn>? _pool;
-
-    private static Stack<Turn> Pool => _pool ??= new Stack<Turn>(64);
+    // One pool a thread: matches played on two threads at once (tests, tools) shared one stack, and a turn popped
+    // by both at once carried the other match's inputs.
+    [ThreadStatic] private static Stack<Turn>? t_pool;
 
     public int TurnID;
     private readonly List<ClientInput>[] _inputs;
@@ -53,8 +49,8 @@ public sealed class Turn : IDisposable
 
     public static Turn GetPooled()
     {
-        Stack<Turn> pool = Pool;
-        if (pool.Count == 0)
+        Stack<Turn>? pool = t_pool;
+        if (pool == null || pool.Count == 0)
             return new Turn();
         var turn = pool.Pop();
         turn.mPooled = false;
@@ -70,13 +66,9 @@ public sealed class Turn : IDisposable
         for (int i = 0; i < SLOT_COUNT; i++)
         {
             _flags[i] = 0;
-            if (_inputs[i].Count != 0)
-                _inputs[i].Clear();
+            _inputs[i].Clear();
         }
         mPooled = true;
-        // A thread that only disposes turns another made keeps no more than this many.
-        Stack<Turn> pool = Pool;
-        if (pool.Count < POOL_LIMIT)
-            pool.Push(this);
+        (t_pool ??= new Stack<Turn>(1024)).Push(this);
     }
 }
