@@ -71,7 +71,43 @@ public sealed partial class SampleManager : ISampleManager
     private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
         mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null);
 
-    public Number GetLength(State state) => GetLength(state, mEnv);
+    /// <summary>
+    /// The state's length with the environment's overrides. A clip state without a speed parameter keeps its length
+    /// under the override key: its clip and speed are all it depends on, and the slot asks for it every step.
+    /// </summary>
+    public Number GetLength(State state)
+    {
+        if (state.SpeedParameterActive || state.Motion is not Clip clip) return GetLength(state, mEnv);
+        object? key = mEnv.ClipOverrideKey;
+        int index = clip.Index;
+        if (key != null && (uint)index < (uint)mLengths.Length)
+        {
+            ref LengthEntry entry = ref mLengths[index];
+            if (ReferenceEquals(entry.State, state) && ReferenceEquals(entry.Key, key)) return entry.Length;
+        }
+        Number length = mLengthBySpeed.Divide(
+            (mClips.Find(clip, mEnv, key) ?? throw new KeyNotFoundException("No clip data for " + ClipName(clip, mEnv).Name)).Length, state.Speed);
+        if (key != null && index >= 0)
+        {
+            if (index >= mLengths.Length)
+            {
+                int size = mLengths.Length * 2;
+                Array.Resize(ref mLengths, size > index ? size : index + 16);
+            }
+            mLengths[index] = new LengthEntry { State = state, Key = key, Length = length };
+        }
+        return length;
+    }
+
+    private struct LengthEntry
+    {
+        public State? State;
+        public object? Key;
+        public Number Length;
+    }
+
+    // By the state's clip's motion index; a motion that several states play keeps the last one asked.
+    private LengthEntry[] mLengths = [];
 
     /// <summary>The motion's length divided by the state's speed (times its speed parameter when active); 0 for speed 0.</summary>
     public Number GetLength(State state, IClipOverrides overrides)
