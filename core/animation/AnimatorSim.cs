@@ -386,6 +386,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot.Data == null) return false;
         ref QuietSearch quiet = ref mQuiet[memo];
         bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
+        // A quiet state without exit times stays quiet until a condition's input changes.
+        if (exitOnly && mExitTimeLists && slot.Data.ExitTimeTransitions.Length == 0) return false;
         if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
         quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
         return false;
