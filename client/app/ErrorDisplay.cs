@@ -520,12 +520,17 @@ public sealed class ErrorDisplay : Component
             // A record of several lines shows its first; the rest is its detail.
             string line = log.Line;
             int end = line.IndexOf('\n', StringComparison.Ordinal);
-            Label(end < 0 ? line : line[..end], (int)left, y, fontSize, color);
+            string shown = end < 0 ? line : line[..end];
+            // Records in Chinese come in whatever the language: their glyphs need the system's CJK font.
+            if (!System.Text.Ascii.IsValid(shown))
+                Client.UI.FontFallback.Check([shown], "Chinese");
+            Label(shown, (int)left, y, fontSize, color);
         }
     }
 
-    // The renderer's own font: drawn in order with the panel's shapes, and readable when the font bundle is what failed.
-    private static void Label(string text, int x, int y, int size, Color color) => ScreenText.DrawBuiltIn(text, x, y, size, color);
+    // The renderer's own font, drawn in order with the panel's shapes and readable when the font bundle is what
+    // failed; a text beyond ASCII, which that font cannot show, takes the UI font.
+    private static void Label(string text, int x, int y, int size, Color color) => ScreenText.DrawReadable(text, x, y, size, color);
 
     private void ReadClick()
     {

@@ -8,7 +8,9 @@ public sealed class Turn : IDisposable
 {
     public const int SLOT_COUNT = 6;
 
-    private static readonly Stack<Turn> _pool = new(1024);
+    // One pool a thread: matches played on two threads at once (tests, tools) shared one stack, and a turn popped
+    // by both at once carried the other match's inputs.
+    [ThreadStatic] private static Stack<Turn>? t_pool;
 
     public int TurnID;
     private readonly List<ClientInput>[] _inputs;
@@ -47,9 +49,10 @@ public sealed class Turn : IDisposable
 
     public static Turn GetPooled()
     {
-        if (_pool.Count == 0)
+        Stack<Turn>? pool = t_pool;
+        if (pool == null || pool.Count == 0)
             return new Turn();
-        var turn = _pool.Pop();
+        var turn = pool.Pop();
         turn.mPooled = false;
         return turn;
     }
@@ -66,6 +69,6 @@ public sealed class Turn : IDisposable
             _inputs[i].Clear();
         }
         mPooled = true;
-        _pool.Push(this);
+        (t_pool ??= new Stack<Turn>(1024)).Push(this);
     }
 }

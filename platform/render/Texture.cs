@@ -223,9 +223,23 @@ public sealed class RenderTexture : IDisposable
     /// <summary>Reads past the edges repeat the edge texels rather than wrapping round (blur taps).</summary>
     public void ClampEdges() => Raylib.SetTextureWrap(mTarget.Texture, TextureWrap.Clamp);
 
-    public void Begin() => Raylib.BeginTextureMode(mTarget);
+    public void Begin()
+    {
+        Raylib.BeginTextureMode(mTarget);
+        s_drawing = this;
+    }
 
-    public void End() => Raylib.EndTextureMode();
+    public void End()
+    {
+        Raylib.EndTextureMode();
+        s_drawing = null;
+    }
+
+    private static RenderTexture? s_drawing;
+
+    /// <summary>The height in pixels of what is drawn to now: the render texture begun, else the window. The
+    /// renderer's own framebuffer height keeps the last texture's after it ends.</summary>
+    public static int TargetHeight => s_drawing?.Height ?? Raylib.GetRenderHeight();
 
     /// <summary>What was drawn, as a CPU texture with the top row first.</summary>
     public Texture2D ReadPixels()

@@ -29,7 +29,7 @@ public static class ScreenText
         s_layout.Build(text, face, 0, richText: false);
         s_mesh.Clear();
         // The mesh is in canvas units, y up: one unit a pixel on a canvas as high as the target drawn to.
-        float height = Rlgl.GetFramebufferHeight();
+        float height = Render.RenderTexture.TargetHeight;
         foreach (LaidGlyph laid in s_layout.Glyphs)
         {
             Glyph glyph = face.GetGlyph(laid.Codepoint);

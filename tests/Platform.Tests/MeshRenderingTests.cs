@@ -171,6 +171,18 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void ScreenTextTakesTheWindowsHeightOnceARenderTextureEnded()
+    {
+        RequireGpu();
+        using var target = new RenderTexture(64, 32);
+        target.Begin();
+        Assert.Equal(32, RenderTexture.TargetHeight);
+        target.End();
+        // The renderer's own framebuffer height still says 32 here: text laid out by it went off the window's top.
+        Assert.Equal(Raylib.GetRenderHeight(), RenderTexture.TargetHeight);
+    }
+
+    [SkippableFact]
     public void WarmingShadersDrawsNothingWhereLaterDrawingGoesAndRefusesAnUnknownShader()
     {
         RequireGpu();

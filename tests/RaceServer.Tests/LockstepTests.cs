@@ -167,9 +167,10 @@ public sealed class ConnectionFaultTests
     public void TcpDroppedMidMatchIsReconnectedAndNoTurnIsLostOrDoubled(bool turnsOverTcp)
     {
         string[] args = turnsOverTcp ? ["--tcp-frame"] : [];
-        using var match = new LockstepMatch(Faults.None, LockstepMatch.FAST, args, args, matchSeconds: 10);
+        using var match = new LockstepMatch(Faults.None, LockstepMatch.FAST, args, args, matchSeconds: 20);
         Assert.True(match.WaitForBegin(), match.Server.Stderr);
-        // Past the opening count-down (150 turns), well before the clock ends (450).
+        // Past the opening count-down (150 turns), well before the clock ends (750 turns, 4.2 s): a loaded machine
+        // oversleeps, and a drop after the end is never reconnected.
         Thread.Sleep(2000);
         match.Relay!.DropTcp();
         match.AssertBothFinishedInLockstep();

@@ -805,13 +805,11 @@ public sealed class TestDribble : Component
 
     protected override void Update()
     {
+        int picked = -1;
         for (int i = 0; i < KEYS.Length; i++)
         {
             if (Keys.IsPressed(KEYS[i]))
-            {
-                Target = TARGETS[i];
-                Cycle = false;
-            }
+                picked = i;
         }
         if (!MatchManager.HasInstance || MatchManager.Instance.MatchView is not HostedMatchView { View.MainPlayerView: PlayerView view }
             || view.Transform == null || view.AnimView is not { } animView)
@@ -823,6 +821,17 @@ public sealed class TestDribble : Component
             || Find(sim.Data, DRIBBLE_STATE) is not { Motion: IM.AnimCtrlData.Clip clip } state
             || !samples.SampleData.HasClip(clip.NameHash) || samples.SampleData.GetClipData(clip.NameHash) is not { DribblePeriods.Count: > 0 } source)
             return;
+        if (picked >= 0)
+        {
+            // The defender's head only while one stands within reach: a bounce with nothing to hit has no path.
+            if (TARGETS[picked] == IM.BounceTarget.Defender && IM.MatchUtils.Defender2Hit(player) == null)
+                Logs.MatchView.Info("Dribble test: no defender within reach; the bounce stays on {0}", Target);
+            else
+            {
+                Target = TARGETS[picked];
+                Cycle = false;
+            }
+        }
         if (mDribble == null || mBuilt != Target || !ReferenceEquals(view, mView))
             Install(view, samples.SampleData, source);
         if (anim.GetPrimaryStateInfo(0).NameHash != state.NameHash)

@@ -273,27 +273,32 @@ public class FramingTests
         Assert.Throws<InvalidDataException>(() => new NetPacketProto().ReceiveStream(KEY, bytes, bytes.Length, out _, 0));
     }
 
-    [Fact]
-    public void ReturnedPacketComesBackEmpty()
+    // Inside so that it reads the frames above; alone, since other tests' connections use the same pool.
+    [Collection(PacketPoolCollection.NAME)]
+    public sealed class PooledPackets
     {
-        NetPacketProto.ClearPool();
-        var packet = NetPacketProto.GetPooled();
-        packet.WriteMessageNumber = true;
-        packet.NeedConfirm = true;
-        packet.Setup(MessageID.RaceInput, Google.Protobuf.MessageExtensions.ToByteArray(SampleInputs(30)), 0, 0);
-        packet.CryptData(KEY);
-        packet.Dispose();
+        [Fact]
+        public void ReturnedPacketComesBackEmpty()
+        {
+            NetPacketProto.ClearPool();
+            var packet = NetPacketProto.GetPooled();
+            packet.WriteMessageNumber = true;
+            packet.NeedConfirm = true;
+            packet.Setup(MessageID.RaceInput, Google.Protobuf.MessageExtensions.ToByteArray(SampleInputs(30)), 0, 0);
+            packet.CryptData(KEY);
+            packet.Dispose();
 
-        var again = NetPacketProto.GetPooled();
-        Assert.Same(packet, again);
-        Assert.Equal(0, again.RawDataLength);
-        Assert.False(again.NeedConfirm || again.WriteMessageNumber || again.IsComplete);
+            var again = NetPacketProto.GetPooled();
+            Assert.Same(packet, again);
+            Assert.Equal(0, again.RawDataLength);
+            Assert.False(again.NeedConfirm || again.WriteMessageNumber || again.IsComplete);
 
-        // Reuse builds a plain frame, unaffected by the earlier scrambling.
-        again.Setup(RAW_ID, BODY, 0, 7);
-        Assert.Equal(PLAIN_FRAME, Frame(again));
-        again.CryptData(KEY);
-        Assert.Equal(FRAME_UNDER_KEY, Frame(again));
+            // Reuse builds a plain frame, unaffected by the earlier scrambling.
+            again.Setup(RAW_ID, BODY, 0, 7);
+            Assert.Equal(PLAIN_FRAME, Frame(again));
+            again.CryptData(KEY);
+            Assert.Equal(FRAME_UNDER_KEY, Frame(again));
+        }
     }
 }
 

@@ -130,24 +130,6 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
-    public void SteadyTurnFramesMakeNoGarbageOnTheReceiveThread()
-    {
-        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
-        byte[][] frames = [.. Enumerable.Range(1, 600).Select(i => peer.Frame(MessageID.RaceTurn,
-            new MessageRaceTurn { Seq = (uint)i, Turns = { new RaceTurn { Turnid = (uint)i } } }))];
-        int handled = 0;
-        long before = 0;
-        for (int i = 0; i < frames.Length; i++)
-        {
-            if (i == 200)
-                before = connection.ReceiveThreadAllocatedBytes;
-            peer.Write(frames[i]);
-            LoopbackServer.WaitUntil(() => handled == i + 1, "frame " + i, () => connection.HandleReceivedPacket(_ => handled++));
-        }
-        Assert.Equal(0, connection.ReceiveThreadAllocatedBytes - before);
-    }
-
-    [Fact]
     public void ConnectToAListenerThatNeverAcceptsFailsAtItsTimeOut()
     {
         // A backlog of one, filled: the kernel leaves further handshakes unanswered.
@@ -409,4 +391,57 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     private void Record(INetPacket packet) => mReceived.Add((packet.ID, packet.ProtoData));
+}
+
+/// <summary>
+/// Tests that count on the process-wide packet pool: other tests' connections take from it and return to it on their
+/// own threads, and an empty pool makes a new packet.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class PacketPoolCollection
+{
+    public const string NAME = "Packet pool";
+}
+
+[Collection(PacketPoolCollection.NAME)]
+public sealed class TcpSteadyReceiveTests : IDisposable
+{
+    private const uint KEY = 0x12345678;
+
+    private readonly LoopbackServer mServer = new();
+    private NetConnectionTCP? mConnection;
+
+    public void Dispose()
+    {
+        mConnection?.Disconnect();
+        mServer.Dispose();
+    }
+
+    private (NetConnectionTCP, LoopbackServer.Peer) Working(uint key)
+    {
+        var connection = mConnection = new NetConnectionTCP("test");
+        connection.Connect("127.0.0.1", mServer.Port);
+        LoopbackServer.Peer peer = mServer.Accept();
+        peer.Handshake(key);
+        LoopbackServer.WaitUntil(() => connection.IsWorking, "the handshake", () => connection.HandleReceivedPacket(_ => { }));
+        return (connection, peer);
+    }
+
+    [Fact]
+    public void SteadyTurnFramesMakeNoGarbageOnTheReceiveThread()
+    {
+        (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(KEY);
+        byte[][] frames = [.. Enumerable.Range(1, 600).Select(i => peer.Frame(MessageID.RaceTurn,
+            new MessageRaceTurn { Seq = (uint)i, Turns = { new RaceTurn { Turnid = (uint)i } } }))];
+        int handled = 0;
+        long before = 0;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (i == 200)
+                before = connection.ReceiveThreadAllocatedBytes;
+            peer.Write(frames[i]);
+            LoopbackServer.WaitUntil(() => handled == i + 1, "frame " + i, () => connection.HandleReceivedPacket(_ => handled++));
+        }
+        Assert.Equal(0, connection.ReceiveThreadAllocatedBytes - before);
+    }
 }

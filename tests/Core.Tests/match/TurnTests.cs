@@ -2,7 +2,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-// The only tests that use the process-wide turn pool.
 public sealed class TurnTests
 {
     [Fact]
@@ -37,5 +36,27 @@ public sealed class TurnTests
         Assert.Equal(9, clone.TurnID);
         Assert.True(clone.HasInput(0));
         Assert.Equal([(short)100, (short)130], clone.GetInputs(0).Select(i => i.x));
+    }
+
+    [Fact]
+    public void MatchesOnSeveralThreadsNeverShareAPooledTurn()
+    {
+        const int THREADS = 4, ROUNDS = 20_000;
+        int faults = 0;
+        Parallel.For(0, THREADS, new ParallelOptions { MaxDegreeOfParallelism = THREADS }, thread =>
+        {
+            for (int round = 1; round <= ROUNDS; round++)
+            {
+                Turn turn = Turn.GetPooled();
+                if (turn.TurnID != 0 || turn.HasInput(thread))
+                    Interlocked.Increment(ref faults);
+                turn.TurnID = round;
+                turn.AddInput(thread, new ClientInput(DragInputType.Down, (short)thread, 0));
+                if (turn.TurnID != round || turn.GetInputs(thread).Count != 1)
+                    Interlocked.Increment(ref faults);
+                turn.Dispose();
+            }
+        });
+        Assert.Equal(0, faults);
     }
 }
