@@ -41,6 +41,12 @@ public sealed partial class SampleManager : ISampleManager
     private readonly SampleData mSampleData;
     private readonly KeyEventConfig mKeyEventConfig;
     private readonly IEnvironment mEnv;
+
+    // The match's player, asked directly: its override key is read several times a step, and the interface call goes
+    // through the runtime's dispatch stubs.
+    private readonly Player? mPlayer;
+
+    private object? OverrideKey => mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
     private readonly ClipResolver mClips;
     private DivisionMemo mLengthBySpeed;
 
@@ -49,6 +55,7 @@ public sealed partial class SampleManager : ISampleManager
         mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
         mKeyEventConfig = keyEventConfig ?? throw new ArgumentNullException(nameof(keyEventConfig));
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
+        mPlayer = env as Player;
         mClips = new ClipResolver(sampleData);
     }
 
@@ -69,7 +76,7 @@ public sealed partial class SampleManager : ISampleManager
     /// environment's own overrides have a key to keep clips under.
     /// </summary>
     private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
-        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null);
+        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? OverrideKey : null);
 
     /// <summary>
     /// The state's length with the environment's overrides. A clip state without a speed parameter keeps its length
@@ -78,7 +85,7 @@ public sealed partial class SampleManager : ISampleManager
     public Number GetLength(State state)
     {
         if (state.SpeedParameterActive || state.Motion is not Clip clip) return GetLength(state, mEnv);
-        object? key = mEnv.ClipOverrideKey;
+        object? key = OverrideKey;
         int index = clip.Index;
         if (key != null && (uint)index < (uint)mLengths.Length)
         {
@@ -270,7 +277,7 @@ public sealed partial class SampleManager : ISampleManager
             case Clip clip:
             {
                 Number[]? speed = RequireClip(clip, overrides).Speed;
-                return speed == null ? Number.zero : speed[mEnv.BodyType];
+                return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
             }
             default:
                 throw new NotImplementedException(motion?.Name ?? "null");
