@@ -197,6 +197,7 @@ public abstract class Component
         if (live == mLive)
             return;
         mLive = live;
+        owner.Scene.RunnablesChanged();
         if (live)
         {
             if (!mStarted && !StartQueued)
@@ -231,6 +232,7 @@ public abstract class Component
         if (!mLive || mStarted)
             return;
         mStarted = true;
+        GameObject.Scene.RunnablesChanged();
         Start();
     }
 

@@ -170,6 +170,7 @@ public sealed class GameObject
         mParent = parent;
         Siblings(parent).Add(this);
         HierarchyVersion++;
+        Scene.RunnablesChanged();
         if (keepWorldPlacement)
         {
             Position = position;
@@ -188,6 +189,7 @@ public sealed class GameObject
         component.Attach(this);
         mComponents.Add(component);
         Scene.CountHooks(component, 1);
+        Scene.RunnablesChanged();
         component.Refresh();
         return component;
     }
@@ -327,6 +329,7 @@ public sealed class GameObject
         if (active == mActiveInHierarchy)
             return;
         mActiveInHierarchy = active;
+        Scene.RunnablesChanged();
         // Hooks may add or move objects and components; work on copies.
         foreach (Component component in mComponents.ToArray())
             component.Refresh();
@@ -340,7 +343,10 @@ public sealed class GameObject
     internal void RemoveComponent(Component component)
     {
         if (mComponents.Remove(component))
+        {
             Scene.CountHooks(component, -1);
+            Scene.RunnablesChanged();
+        }
     }
 
     internal void CollectRunnable(List<Component> into, Phase phase)
@@ -372,6 +378,7 @@ public sealed class GameObject
         if (detach)
             Siblings(mParent).Remove(this);
         HierarchyVersion++;
+        Scene.RunnablesChanged();
     }
 
     private void ThrowIfDestroyed()

@@ -10,7 +10,10 @@ namespace Platform;
 public sealed class Scene
 {
     private readonly List<GameObject> mRoots = [];
-    private readonly List<Component> mRunBuffer = [];
+    // Each phase's runnable components in tree order, kept while nothing that decides who runs has changed.
+    private readonly List<Component>[] mRunnable = [[], [], [], [], [], []];
+    private readonly int[] mRunnableAt = [-1, -1, -1, -1, -1, -1];
+    private int mRunnableVersion;
     private List<Component> mPendingStart = [];
     private List<Component> mStarting = [];
     private readonly Queue<object> mPendingDestroy = new();
@@ -85,6 +88,7 @@ public sealed class Scene
             mRoots.Add(created);
         else
             parent.AddChild(created);
+        RunnablesChanged();
         return created;
     }
 
@@ -101,9 +105,19 @@ public sealed class Scene
             FlushDestroyed();
     }
 
+    /// <summary>Something that decides which components a phase runs, or their order, has changed: the tree, a
+    /// component's attachment, its taking part, or its start.</summary>
+    internal void RunnablesChanged() => mRunnableVersion++;
+
     /// <summary>Starts the components that began taking part since the last frame began.</summary>
     internal void RunStarts()
     {
+        if (mPendingStart.Count == 0)
+        {
+            if (IsRunning)
+                throw new InvalidOperationException("a scene phase is already running");
+            return;
+        }
         (mStarting, mPendingStart) = (mPendingStart, mStarting);
         Enter();
         int next = 0;
@@ -153,28 +167,35 @@ public sealed class Scene
         Enter();
         try
         {
-            foreach (GameObject root in mRoots)
-                root.CollectRunnable(mRunBuffer, phase);
+            // The list is not rebuilt while the phase runs (no phase runs inside another), so hooks that change the
+            // tree leave this run's list as it began.
+            List<Component> runnable = mRunnable[(int)phase];
+            if (mRunnableAt[(int)phase] != mRunnableVersion)
+            {
+                runnable.Clear();
+                foreach (GameObject root in mRoots)
+                    root.CollectRunnable(runnable, phase);
+                mRunnableAt[(int)phase] = mRunnableVersion;
+            }
             if (phase == Phase.Draw)
-                RunDraw();
+                RunDraw(runnable);
             else
-                foreach (Component component in mRunBuffer)
-                    if (component.IsActiveAndEnabled)
-                        RunGuarded(component, phase);
+                for (int i = 0; i < runnable.Count; i++)
+                    if (runnable[i].IsActiveAndEnabled)
+                        RunGuarded(runnable[i], phase);
         }
         finally
         {
-            mRunBuffer.Clear();
             mRunning = false;
         }
         FlushDestroyed();
     }
 
     // Root canvases (both kinds are screen-space here) draw over the world whatever their place in the tree, lower sorting orders first.
-    private void RunDraw()
+    private void RunDraw(List<Component> runnable)
     {
         mOverlays.Clear();
-        foreach (Component component in mRunBuffer)
+        foreach (Component component in runnable)
         {
             if (!component.IsActiveAndEnabled)
                 continue;

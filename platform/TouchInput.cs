@@ -91,6 +91,12 @@ public sealed class TouchInput
     /// <summary>Reads the backend and derives this frame's touches.</summary>
     public void Update()
     {
+        // Without a backend and with no touch left over nothing can change; a headless loop asks every frame.
+        if (Backend == null && mTouches.Count == 0 && mContacts.Count == 0)
+        {
+            Hover = null;
+            return;
+        }
         mContacts.Clear();
         Backend?.ReadContacts(mContacts);
         mNext.Clear();

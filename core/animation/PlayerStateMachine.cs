@@ -22,7 +22,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     private readonly AnimatorSim mAnimator;
     private readonly PlayerStateFactory?[] mStateFactories = new PlayerStateFactory?[STATE_TYPE_COUNT];
     private readonly (PlayerState? First, PlayerState? Second)[] mStates = new (PlayerState?, PlayerState?)[STATE_TYPE_COUNT];
-    private readonly Subject<Event> mSubject = new();
+    private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
     private Skill mPendingSkill;
     private int mPendingSkillFrame;

@@ -66,7 +66,7 @@ public sealed partial class Ball
     private BlockContext mBlockCtx;
     private Player? mPicker;
     private bool _pickable;
-    private readonly Subject<Event> mSubject;
+    private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     private readonly Number[] mDistToPlayers;
 
@@ -77,7 +77,7 @@ public sealed partial class Ball
     {
         ArgumentNullException.ThrowIfNull(match);
         _pickable = true;
-        mSubject = new Subject<Event>();
+        mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         mDistToPlayers = new Number[match.PlayerCapacity];
         ID = id;

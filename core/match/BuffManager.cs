@@ -39,7 +39,7 @@ public sealed class BuffUpdatedEvent : BuffInstanceEvent;
 /// </summary>
 public sealed class BuffManager : IBuffManager
 {
-    private readonly Subject<Event> mSubject = new();
+    private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
     private readonly List<BuffInstance> mBuffs = new();
     private readonly Action<NumericType, Number> mNumericModifier;

@@ -29,7 +29,7 @@ public sealed partial class Match : IMatchTime
     public readonly MatchRule Rule;
     public readonly Court Court;
     public readonly MatchStateMachine StateMachine;
-    private readonly Subject<Event> mSubject;
+    private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     public readonly MatchTables Tables;
     public readonly InputDragConfig InputDragConfig;
@@ -91,7 +91,7 @@ public sealed partial class Match : IMatchTime
         // 1
         StartPos1 = 28;
         StartPos2 = 29;
-        mSubject = new Subject<Event>();
+        mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         mCoroutineCenter = new MatchCoroutineCenter();
         mTeams = new Team[2];

@@ -11,7 +11,7 @@ namespace IM;
 public sealed class MatchStateMachine
 {
     private readonly Match mMatch;
-    private readonly Subject<Event> mSubject;
+    private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     private MatchState?[] mStates;
     private MatchState? mCurState;
@@ -20,7 +20,7 @@ public sealed class MatchStateMachine
     {
         ArgumentNullException.ThrowIfNull(match);
         mMatch = match;
-        mSubject = new Subject<Event>();
+        mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         mStates = new MatchState?[(int)MatchStateType.Count];
     }

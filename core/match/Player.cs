@@ -63,7 +63,7 @@ public sealed partial class Player : IClipOverrides
     public readonly IConditionValidator? ConditionValidator;
     public readonly ITriggerManager? TriggerManager;
     public readonly IBuffManager? BuffManager;
-    private readonly Subject<Event> mSubject;
+    private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     private bool isDoubleScoreBuff;
     public Number DoubleBuffTime;
@@ -110,7 +110,7 @@ public sealed partial class Player : IClipOverrides
         AIActionID = 100;
         mValidBlocker = new List<Player>();
         Breakable = true;
-        mSubject = new Subject<Event>();
+        mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         DoubleBuffTime = Number.zero;
         lastDoubleTime = Number.zero;

@@ -29,7 +29,7 @@ public sealed class TriggerInstance
 /// </summary>
 public sealed class TriggerManager : ITriggerManager
 {
-    private readonly Subject<Event> mSubject = new();
+    private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
     private readonly Player mPlayer;
     // A player's own triggers by event type; the lists never change once built.

@@ -13,8 +13,8 @@ public sealed partial class Condition
     public const string Pattern = @"(\w+) *([><=:!@#]+) *\[?([\w\d\.\- ]*)\]?";
 
     // The patterns run on table text: bounded so that a pathological line cannot stall loading. Wide enough that a
-    // loaded machine descheduling the loader does not fail a sound line.
-    private const int MATCH_TIMEOUT_MS = 2000;
+    // loaded machine descheduling the loader does not fail a sound line. The target selectors' patterns share it.
+    internal const int MATCH_TIMEOUT_MS = 2000;
 
     /// <summary>Parameters whose arguments may be written as member names, and the enumeration that names them.</summary>
     private static readonly Dictionary<ParamType, Dictionary<string, long>> sArgumentEnums = BuildArgumentEnums();

@@ -10,7 +10,7 @@ namespace IM;
 /// </summary>
 public sealed class ShootStrength : IShootStrength
 {
-    private readonly Subject<Event> mSubject = new();
+    private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
     private Number[] mSections = [Number.zero, Number.zero, Number.one];
     private bool _enabled;

@@ -73,9 +73,7 @@ public readonly struct TargetRange
 /// <summary>Picks players relative to a player by role, then by gender and job, then by distance and angle.</summary>
 public sealed class TargetSelector
 {
-    // The patterns run on table text: bounded so that a pathological line cannot stall loading. Wide enough that a
-    // loaded machine descheduling the loader does not fail a sound line.
-    internal static readonly TimeSpan MATCH_TIMEOUT = TimeSpan.FromMilliseconds(2000);
+    internal static readonly TimeSpan MATCH_TIMEOUT = TimeSpan.FromMilliseconds(Condition.MATCH_TIMEOUT_MS);
 
     private static readonly Regex FORM = new("(.*)/(.*)/(.*)", RegexOptions.CultureInvariant, MATCH_TIMEOUT);
 

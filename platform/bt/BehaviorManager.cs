@@ -20,9 +20,10 @@ public sealed class BehaviorManager : Component
     private static readonly ConditionalWeakTable<Scene, BehaviorManager> sByScene = new();
 
     private readonly List<BehaviorTree> mTrees = [];
-    // The trees of the running tick, copied so a tree may enable or disable trees meanwhile; kept between ticks.
+    // The trees of the running tick as it began, copied only when a tree enables or disables trees meanwhile.
     private readonly List<BehaviorTree> mTicking = [];
     private bool mInTick;
+    private bool mCopied;
 
     public TreeUpdateMode UpdateMode { get; set; } = TreeUpdateMode.FixedUpdate;
 
@@ -51,15 +52,16 @@ public sealed class BehaviorManager : Component
             return;
         }
         mInTick = true;
-        for (int i = 0; i < mTrees.Count; i++)
-            mTicking.Add(mTrees[i]);
         try
         {
-            TickAll(mTicking);
+            // Until a tree changes the list, it is the tick's own; after that the copy made before the change is.
+            for (int i = 0; i < (mCopied ? mTicking : mTrees).Count; i++)
+                TickOne((mCopied ? mTicking : mTrees)[i]);
         }
         finally
         {
             mTicking.Clear();
+            mCopied = false;
             mInTick = false;
         }
     }
@@ -67,30 +69,50 @@ public sealed class BehaviorManager : Component
     private void TickAll(List<BehaviorTree> trees)
     {
         foreach (BehaviorTree tree in trees)
+            TickOne(tree);
+    }
+
+    private void TickOne(BehaviorTree tree)
+    {
+        if (!tree.IsActiveAndEnabled)
+            return;
+        try
         {
-            if (!tree.IsActiveAndEnabled)
-                continue;
-            try
-            {
-                tree.Tick();
-            }
-            catch (Exception e)
-            {
-                if (TickFailed is { } handler)
-                    handler(tree, e);
-                else
-                    Console.Error.WriteLine($"behaviour tree on '{tree.GameObject.Name}' failed: {e}");
-            }
+            tree.Tick();
+        }
+        catch (Exception e)
+        {
+            if (TickFailed is { } handler)
+                handler(tree, e);
+            else
+                Console.Error.WriteLine($"behaviour tree on '{tree.GameObject.Name}' failed: {e}");
         }
     }
 
     internal void Add(BehaviorTree tree)
     {
-        if (!mTrees.Contains(tree))
-            mTrees.Add(tree);
+        if (mTrees.Contains(tree))
+            return;
+        KeepTickingList();
+        mTrees.Add(tree);
     }
 
-    internal void Remove(BehaviorTree tree) => mTrees.Remove(tree);
+    internal void Remove(BehaviorTree tree)
+    {
+        if (!mTrees.Contains(tree))
+            return;
+        KeepTickingList();
+        mTrees.Remove(tree);
+    }
+
+    // A change during a tick: the rest of the tick walks the list as the tick found it.
+    private void KeepTickingList()
+    {
+        if (!mInTick || mCopied)
+            return;
+        mTicking.AddRange(mTrees);
+        mCopied = true;
+    }
 
     protected override void Awake()
     {
@@ -99,6 +121,7 @@ public sealed class BehaviorManager : Component
             foreach (BehaviorTree tree in previous.mTrees)
                 if (!mTrees.Contains(tree))
                     mTrees.Add(tree);
+            previous.KeepTickingList();
             previous.mTrees.Clear();
         }
         sByScene.AddOrUpdate(Scene, this);

@@ -24,7 +24,9 @@ public sealed class BehaviorTree : Component
     private TreeTask? mRoot;
     private readonly List<TreeTask> mTasks = [];
     private readonly List<TreeTask> mCompletionTasks = [];
-    private IReadOnlyList<SharedVariable> mVariables = [];
+    // Arrays, walked every tick of a tree that restarts each time.
+    private TreeTask[] mCompletionHooks = [];
+    private SharedVariable[] mVariables = [];
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -42,6 +44,7 @@ public sealed class BehaviorTree : Component
             mRoot = null;
             mTasks.Clear();
             mCompletionTasks.Clear();
+            mCompletionHooks = [];
             mEvents.Clear();
             mVariables = [];
             mTasksAwoken = false;
@@ -51,8 +54,9 @@ public sealed class BehaviorTree : Component
                 return;
             (TreeTask root, IReadOnlyList<SharedVariable> variables) = value.Instantiate();
             Collect(root);
+            mCompletionHooks = [.. mCompletionTasks];
             mRoot = root;
-            mVariables = variables;
+            mVariables = [.. variables];
             foreach (SharedVariable variable in variables)
                 variable.KeepValue();
         }
@@ -174,8 +178,9 @@ public sealed class BehaviorTree : Component
         }
         else if (mHasRun && ResetValuesOnRestart)
         {
-            for (int i = 0; i < mVariables.Count; i++)
-                mVariables[i].ResetValue();
+            foreach (SharedVariable variable in mVariables)
+                if (variable.Changed)
+                    variable.ResetValue();
         }
         mHasRun = true;
         Status = TreeStatus.Running;
@@ -194,7 +199,7 @@ public sealed class BehaviorTree : Component
     private void Complete()
     {
         // A tree that fails at its first check completes every tick: only the tasks with a completion hook are asked.
-        foreach (TreeTask task in mCompletionTasks)
+        foreach (TreeTask task in mCompletionHooks)
             task.OnBehaviorComplete();
     }
 

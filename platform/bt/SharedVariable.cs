@@ -21,16 +21,38 @@ public abstract class SharedVariable
 
     private object? mKeptValue;
 
+    /// <summary>Set since the value was last kept or reset: a tree that restarts every tick resets only these.</summary>
+    internal bool Changed { get; set; }
+
     /// <summary>Keeps the current value as the one <see cref="ResetValue"/> gives back.</summary>
-    internal virtual void KeepValue() => mKeptValue = GetValue();
+    internal virtual void KeepValue()
+    {
+        mKeptValue = GetValue();
+        // A slot that does not track its writes is reset on every restart.
+        Changed = true;
+    }
 
     /// <summary>Gives back the kept value, as <see cref="SetValue"/> with it would.</summary>
-    internal virtual void ResetValue() => SetValue(mKeptValue);
+    internal virtual void ResetValue()
+    {
+        SetValue(mKeptValue);
+        Changed = true;
+    }
 }
 
 public class SharedVariable<T> : SharedVariable
 {
-    public T Value { get; set; } = default!;
+    private T mValue = default!;
+
+    public T Value
+    {
+        get => mValue;
+        set
+        {
+            mValue = value;
+            Changed = true;
+        }
+    }
 
     public override Type ValueType => typeof(T);
 
@@ -49,9 +71,17 @@ public class SharedVariable<T> : SharedVariable
     // Typed, so a tree that restarts every tick neither unboxes nor type-tests its values.
     private T mKept = default!;
 
-    internal override void KeepValue() => mKept = Value;
+    internal override void KeepValue()
+    {
+        mKept = mValue;
+        Changed = false;
+    }
 
-    internal override void ResetValue() => Value = mKept;
+    internal override void ResetValue()
+    {
+        mValue = mKept;
+        Changed = false;
+    }
 
     public override string ToString() => Value is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : Value?.ToString() ?? "null";
 }

@@ -125,15 +125,20 @@ public sealed class TimelineDirector
             mMixers[i] = new NodeBindingMixer();
             if (mTemplates[i] is { IsDestroyed: false } template)
                 mBindings[i] = template.Scene.Instantiate(template, Owner);
-            var behaviours = new NodeBindingBehaviour?[track.Clips.Count];
-            for (int c = 0; c < behaviours.Length; c++)
-            {
-                NodeBindingClip clip = NodeBindingClip.Parse(track.Clips[c].Value);
-                GameObject? parent = (mNodeRoots[i] is { } root ? clip.GetSceneObject(root) : null) ?? Owner;
-                behaviours[c] = parent == null ? null : new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
-            }
-            mBehaviours[i] = behaviours;
+            mBehaviours[i] = Behaviours(track, mNodeRoots[i]);
         }
+    }
+
+    private NodeBindingBehaviour?[] Behaviours(TimelineTrack track, GameObject? nodeRoot)
+    {
+        var behaviours = new NodeBindingBehaviour?[track.Clips.Count];
+        for (int c = 0; c < behaviours.Length; c++)
+        {
+            NodeBindingClip clip = NodeBindingClip.Parse(track.Clips[c].Value);
+            GameObject? parent = (nodeRoot is { } root ? clip.GetSceneObject(root) : null) ?? Owner;
+            behaviours[c] = parent == null ? null : new NodeBindingBehaviour(parent, clip.PositionOffset, clip.RotationOffset);
+        }
+        return behaviours;
     }
 
     /// <summary>Leaves every clip, restores what the tracks hid and stops.</summary>
@@ -292,14 +297,8 @@ public sealed class TimelineDirector
     {
         if (mTemplates[i] == null && mRestore[i].Parent == null && go.Parent != null)
             mRestore[i] = (go.Parent, go.LocalPosition, go.LocalRotation);
-        // A clip entered outside a play (sampled before any play) finds its node now.
-        if (mBehaviours[i] == null)
-        {
-            NodeBindingClip parsed = NodeBindingClip.Parse(clipText);
-            GameObject? node = (mNodeRoots[i] is { } root ? parsed.GetSceneObject(root) : null) ?? Owner;
-            mBehaviours[i] = new NodeBindingBehaviour?[Asset.Tracks[i].Clips.Count];
-            mBehaviours[i]![c] = node == null ? null : new NodeBindingBehaviour(node, parsed.PositionOffset, parsed.RotationOffset);
-        }
+        // A clip entered outside a play (sampled before any play) finds its track's nodes now.
+        mBehaviours[i] ??= Behaviours(Asset.Tracks[i], mNodeRoots[i]);
         if (mBehaviours[i]![c] is not { } behaviour)
         {
             go.SetParent(null, true);

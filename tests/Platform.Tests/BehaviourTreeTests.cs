@@ -115,9 +115,9 @@ public sealed class BehaviourTreeTests
     }
 
     [Theory]
-    [InlineData(true, 6)]
-    [InlineData(false, 8)]
-    public void ARestartedTreeSharesItsVariablesAndResetsThemOnlyWhenAsked(bool reset, int afterThreeRuns)
+    [InlineData(true, 6, 6)]
+    [InlineData(false, 8, 41)]
+    public void ARestartedTreeSharesItsVariablesAndResetsThemOnlyWhenAsked(bool reset, int afterThreeRuns, int afterASetFromOutside)
     {
         var asset = new ExternalBehavior("t", b =>
         {
@@ -135,6 +135,10 @@ public sealed class BehaviourTreeTests
 
         Assert.Equal(afterThreeRuns, (int)tree.GetVariable("count")!.GetValue()!);
         Assert.Single(tree.Variables);
+        // A value written between runs is reset as well.
+        tree.SetVariableValue("count", 40);
+        tree.Tick();
+        Assert.Equal(afterASetFromOutside, (int)tree.GetVariable("count")!.GetValue()!);
     }
 
     [Fact]
@@ -199,6 +203,32 @@ public sealed class BehaviourTreeTests
         Assert.Equal(6, mLog.Count(l => l == "x.Update"));
         manager.Tick();
         Assert.Equal(8, mLog.Count(l => l == "x.Update"));
+    }
+
+    [Fact]
+    public void TreesSwitchedOnOrOffDuringATickTakePartFromTheNextTick()
+    {
+        BehaviorTree? added = null;
+        var switcher = new LogTask("first", mLog, TaskResult.Running);
+        BehaviorTree first = AddTree(new ExternalBehavior("t", _ => switcher));
+        BehaviorTree second = AddTree(new ExternalBehavior("t", _ => new LogTask("second", mLog, TaskResult.Running)));
+        BehaviorTree third = AddTree(new ExternalBehavior("t", _ => new LogTask("third", mLog, TaskResult.Running)));
+        switcher.OnUpdated = () =>
+        {
+            if (added != null)
+                return;
+            second.Enabled = false;
+            added = AddTree(new ExternalBehavior("t", _ => new LogTask("added", mLog, TaskResult.Running)), "added");
+            third.Enabled = false;
+            third.Enabled = true;
+        };
+        BehaviorManager manager = BehaviorManager.For(mLoop.Scene);
+
+        manager.Tick();
+        Assert.Equal(["first.Update", "third.Update"], Drain().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        manager.Tick();
+        Assert.Equal(["first.Update", "added.Update", "third.Update"], Drain().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        Assert.Equal([first, added!, third], manager.Trees);
     }
 
     [Fact]

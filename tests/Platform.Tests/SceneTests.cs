@@ -95,6 +95,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void EachFrameRunsWhoTakesPartNowInTheTreeOrderOfNow()
+    {
+        // A phase keeps its list between frames; every change to who runs or in what order must show in the next frame.
+        (GameObject a, GameObject b, GameObject c, GameObject d) = BuildTree();
+        mTest.Frame();
+        TakeLog();
+        string[] Updates()
+        {
+            mTest.Frame();
+            return [.. TakeLog().Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).Select(l => l[..l.IndexOf('.')])];
+        }
+
+        Assert.Equal(["a1", "a2", "b", "c", "d"], Updates());
+        c.SetParent(null);
+        Assert.Equal(["a1", "a2", "b", "d", "c"], Updates());
+        d.SetParent(a);
+        Assert.Equal(["a1", "a2", "b", "d", "c"], Updates());
+        b.SetParent(d);
+        Assert.Equal(["a1", "a2", "d", "b", "c"], Updates());
+        d.Active = false;
+        Assert.Equal(["a1", "a2", "c"], Updates());
+        d.Active = true;
+        a.GetComponent<Probe>()!.Enabled = false;
+        Assert.Equal(["a2", "d", "b", "c"], Updates());
+        Probe late = Add(b, "b2");
+        Assert.Equal(["a2", "d", "b", "b2", "c"], Updates());
+        late.Destroy();
+        c.Destroy();
+        Assert.Equal(["a2", "d", "b"], Updates());
+    }
+
+    [Fact]
     public void LifecycleHooksRunOnceAndInOrder()
     {
         GameObject active = mTest.Scene.CreateObject("active");

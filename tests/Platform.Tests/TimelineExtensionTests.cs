@@ -45,6 +45,29 @@ public sealed class TimelineExtensionTests
     }
 
     [Fact]
+    public void SampledOutsideAPlayEachClipAttachesToItsOwnNode()
+    {
+        var asset = TimelineAsset.Parse("""
+            timeline show 3
+            track NodeBinding prop
+            clip 0.5 1.0 Hand|0,0.1,0
+            clip 1.5 2.5 Foot|0,0.2,0
+            """);
+        GameObject root = mTest.Scene.CreateObject("root");
+        GameObject body = root.CreateChild("Body");
+        GameObject hand = body.CreateChild("Hand"), foot = body.CreateChild("Foot");
+        GameObject prop = mTest.Scene.CreateObject("prop");
+        var director = new TimelineDirector(asset);
+        Assert.True(director.Bind("prop", prop));
+        director.SetNodeRoot("prop", root);
+        director.Sample(0.75f);
+        Assert.Same(hand, prop.Parent);
+        director.Sample(2f);
+        Assert.Same(foot, prop.Parent);
+        Assert.Equal(new Vector3(0, 0.2f, 0), prop.LocalPosition);
+    }
+
+    [Fact]
     public void ATemplateTrackPlaysItsOwnCopyMadeAtPlayAndDestroyedAtStop()
     {
         var asset = TimelineAsset.Parse("""

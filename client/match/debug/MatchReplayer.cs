@@ -80,6 +80,9 @@ public sealed class MatchReplayer : Component, ILogAppender
     private bool mRegistered;
     private bool mSaving;
 
+    // Errors are logged on any thread (the connections' own), and each saves; the match thread adds turns meanwhile.
+    private readonly Lock mDataLock = new();
+
     public ReplayerMode Mode { get; set; }
 
     /// <summary>The recording's file name in <see cref="Store"/>: chosen when recording starts, given for a replay.</summary>
@@ -176,29 +179,39 @@ public sealed class MatchReplayer : Component, ILogAppender
     /// <summary>Writes the whole recording again; false, with <see cref="LastError"/>, when it could not be written.</summary>
     public bool Save()
     {
-        if (mData == null || Store == null || DataPath == null || mSaving)
-            return false;
-        // A failure logged from here must not reach this sink and save again.
-        mSaving = true;
-        try
+        lock (mDataLock)
         {
-            Store.Save(DataPath, mData);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            LastError = e.Message;
-            LogManager.Common.Warning("Match recording not saved: {0}", e.Message);
-            return false;
-        }
-        finally
-        {
-            mSaving = false;
+            // A failure logged from here reaches this sink on this thread: it must not save again.
+            if (mData == null || Store == null || DataPath == null || mSaving)
+                return false;
+            mSaving = true;
+            try
+            {
+                Store.Save(DataPath, mData);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                LastError = e.Message;
+                LogManager.Common.Warning("Match recording not saved: {0}", e.Message);
+                return false;
+            }
+            finally
+            {
+                mSaving = false;
+            }
         }
     }
 
     /// <summary>Keeps a copy: the turn manager's turns go back to their pool once executed.</summary>
-    public void OnNewTurn(Turn turn) => mData?.Turns.Add(turn.Clone());
+    public void OnNewTurn(Turn turn)
+    {
+        if (mData == null)
+            return;
+        Turn copy = turn.Clone();
+        lock (mDataLock)
+            mData.Turns.Add(copy);
+    }
 
     /// <summary>An error, exception or assertion during recording saves the recording, so a failing match leaves
     /// its file behind.</summary>

@@ -27,7 +27,13 @@ public static class DirectObservers
         return new HiddenSubject<T>(subject);
     }
 
-    private sealed class HiddenSubject<T>(System.Reactive.Subjects.Subject<T> subject) : IObservable<T>
+    public static IObservable<Event> Hide(EventSubject subject)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        return new HiddenSubject<Event>(subject);
+    }
+
+    private sealed class HiddenSubject<T>(IObservable<T> subject) : IObservable<T>
     {
         public IDisposable Subscribe(IObserver<T> observer) => subject.Subscribe(observer);
     }
@@ -42,8 +48,10 @@ public static class DirectObservers
         return observer;
     }
 
-    private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable where TEvent : Event
+    private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable, ITypedEventObserver where TEvent : Event
     {
+        public Type EventClass => typeof(TEvent);
+
         // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
         private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
         private IDisposable? mSubscription;

@@ -20,62 +20,84 @@ public static class RxAdaptation
     /// </summary>
     private static bool Heard(IObserver<Event> subject) => subject is not System.Reactive.Subjects.Subject<Event> plain || plain.HasObservers;
 
+    // The event subject knows which classes its observers take: an event of a class nobody handles is not built,
+    // and one that is goes straight to the observers of its class.
+    private static IObserver<Event>[]? Targets<TEvent>(IObserver<Event> subject) where TEvent : Event =>
+        subject is EventSubject events ? events.For<TEvent>() : null;
+
+    private static void Deliver(Event evt, IObserver<Event> subject, IObserver<Event>[]? targets)
+    {
+        if (targets == null)
+        {
+            subject.OnNext(evt);
+            return;
+        }
+        foreach (IObserver<Event> observer in targets)
+            observer.OnNext(evt);
+    }
+
     public static void Fire<TEvent>(IObserver<Event> subject, TEvent? witness) where TEvent : Event, IEvent, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
     public static void Fire<TEvent, T1>(IObserver<Event> subject, TEvent? witness, T1 param1)
         where TEvent : Event, IEvent<T1>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
     public static void Fire<TEvent, T1, T2>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2)
         where TEvent : Event, IEvent<T1, T2>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
     public static void Fire<TEvent, T1, T2, T3>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3) where TEvent : Event, IEvent<T1, T2, T3>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
     public static void Fire<TEvent, T1, T2, T3, T4>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3, T4 param4) where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
     public static void Fire<TEvent, T1, T2, T3, T4, T5>(IObserver<Event> subject, TEvent? witness, T1 param1,
         T2 param2, T3 param3, T4 param4, T5 param5) where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
@@ -83,10 +105,11 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 
@@ -94,10 +117,11 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6, T7 param7)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
     {
-        if (!Heard(subject))
+        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        if (targets is { Length: 0 } || !Heard(subject))
             return;
         var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6, param7);
-        Fire(evt, subject);
+        Deliver(evt, subject, targets);
         evt.Release();
     }
 

@@ -371,6 +371,63 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         }
     }
 
+    [Fact]
+    public void TheMatchsSavesSucceedWhileErrorsOnAnotherThreadSave()
+    {
+        var store = new MatchRecordingStore(mFolder.Path);
+        using var driver = new HeadlessDriver(fixture.Content);
+        driver.SetMatchData([Human(0)], [Human(1)], SEED, 90, 30, 1, 0);
+        driver.Enter();
+        var recorder = new MatchReplayer { Mode = MatchReplayer.ReplayerMode.Record, Store = store, Driver = driver };
+        try
+        {
+            RunToEnd(recorder.Run());
+            using var turn = new Turn();
+            int turns = 0;
+            void Add()
+            {
+                turn.TurnID = ++turns;
+                recorder.OnNewTurn(turn);
+            }
+            while (turns < 500)
+                Add();
+            Assert.True(recorder.Save());
+            Exception? failed = null;
+            bool done = false;
+            var errors = new Thread(() =>
+            {
+                try
+                {
+                    while (!Volatile.Read(ref done))
+                        recorder.Append(LogLevel.Error, "a connection failed", "");
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            });
+            errors.Start();
+            // Turns keep coming while the other thread saves, as a match's do, and the match's own saves succeed.
+            int refused = 0;
+            for (int i = 0; i < 200; i++)
+            {
+                Add();
+                if (!recorder.Save())
+                    refused++;
+            }
+            Volatile.Write(ref done, true);
+            Assert.True(errors.Join(TimeSpan.FromSeconds(60)));
+            Assert.Null(failed);
+            Assert.Equal(0, refused);
+            Assert.True(recorder.Save());
+            Assert.Equal(turns, store.Load(recorder.DataPath!).Turns.Count(t => t.TurnID > 0));
+        }
+        finally
+        {
+            recorder.Detach();
+        }
+    }
+
     private sealed class StepClock : IClock
     {
         public double Now { get; set; }

@@ -20,7 +20,19 @@ public sealed class EventStreamTests
         void IEvent<int>.Initialize(int param1) => N = param1;
     }
 
-    private static void Raise(Subject<Event> subject, int n) => RxAdaptation.Fire(subject, Witness<Numbered>._, n);
+    private static void Raise(IObserver<Event> subject, int n) => RxAdaptation.Fire(subject, Witness<Numbered>._, n);
+
+    // The simulation's subject (true) must deliver as the library's does (false).
+    private static (IObservable<Event> Stream, IObserver<Event> Sink) NewSubject(bool simulation)
+    {
+        if (simulation)
+        {
+            var events = new EventSubject();
+            return (events, events);
+        }
+        var plain = new Subject<Event>();
+        return (plain, plain);
+    }
 
     private static List<int> Collect(IObservable<Event> stream)
     {
@@ -127,21 +139,23 @@ public sealed class EventStreamTests
         Assert.IsType<InvalidOperationException>(error);
     }
 
-    [Fact]
-    public void NestedRaisesRunDepthFirstInSubscriptionOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NestedRaisesRunDepthFirstInSubscriptionOrder(bool simulation)
     {
-        var subject = new Subject<Event>();
+        (IObservable<Event> stream, IObserver<Event> subject) = NewSubject(simulation);
         var order = new List<string>();
-        RxAdaptation.Subscribe<Numbered>(subject, e =>
+        RxAdaptation.Subscribe<Numbered>(stream, e =>
         {
             order.Add("A" + e.N);
             if (e.N == 1)
                 RxAdaptation.Fire(subject, Witness<Other>._, 2);
             order.Add("A" + e.N + " done");
         });
-        RxAdaptation.Subscribe<Other>(subject, e => order.Add("B" + e.N));
-        RxAdaptation.Subscribe<Numbered>(subject, e => order.Add("C" + e.N));
-        RxAdaptation.Subscribe<Event>(subject, e => order.Add("All"));
+        RxAdaptation.Subscribe<Other>(stream, e => order.Add("B" + e.N));
+        RxAdaptation.Subscribe<Numbered>(stream, e => order.Add("C" + e.N));
+        RxAdaptation.Subscribe<Event>(stream, e => order.Add("All"));
 
         Raise(subject, 1);
         Assert.Equal(["A1", "B2", "All", "A1 done", "C1", "All"], order);
@@ -161,16 +175,85 @@ public sealed class EventStreamTests
         Raise(new Subject<Event>(), 3);
     }
 
-    [Fact]
-    public void DisposingTheHandleEndsTheSubscription()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposingTheHandleEndsTheSubscription(bool simulation)
     {
-        var subject = new Subject<Event>();
+        (IObservable<Event> stream, IObserver<Event> subject) = NewSubject(simulation);
         var seen = new List<int>();
-        IDisposable handle = RxAdaptation.Subscribe<Numbered>(subject, e => seen.Add(e.N));
+        IDisposable handle = RxAdaptation.Subscribe<Numbered>(stream, e => seen.Add(e.N));
         Raise(subject, 1);
         handle.Dispose();
         Raise(subject, 2);
         Assert.Equal([1], seen);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SubscriptionsMadeOrEndedDuringARaiseCountFromTheNextOne(bool simulation)
+    {
+        (IObservable<Event> stream, IObserver<Event> subject) = NewSubject(simulation);
+        var order = new List<string>();
+        IDisposable? later = null;
+        RxAdaptation.Subscribe<Numbered>(stream, e =>
+        {
+            order.Add("first" + e.N);
+            if (e.N != 1)
+                return;
+            later!.Dispose();
+            RxAdaptation.Subscribe<Numbered>(stream, e2 => order.Add("joined" + e2.N));
+        });
+        RxAdaptation.Subscribe<Other>(stream, e => order.Add("other" + e.N));
+        later = RxAdaptation.Subscribe<Numbered>(stream, e => order.Add("later" + e.N));
+
+        Raise(subject, 1);
+        Raise(subject, 2);
+        RxAdaptation.Fire(subject, Witness<Other>._, 3);
+        Assert.Equal(["first1", "first2", "joined2", "other3"], order);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CompletionEndsEveryObserverAndALaterOneHearsItAtOnce(bool simulation)
+    {
+        (IObservable<Event> stream, IObserver<Event> subject) = NewSubject(simulation);
+        var log = new List<string>();
+        IObserver<Event> Named(string name) => System.Reactive.Observer.Create<Event>(
+            _ => log.Add(name + " next"), e => log.Add(name + " " + e.Message), () => log.Add(name + " done"));
+        stream.Subscribe(Named("a"));
+        RxAdaptation.Subscribe<Other>(stream, _ => log.Add("other"));
+        Raise(subject, 1);
+        subject.OnCompleted();
+        Raise(subject, 2);
+        subject.OnError(new InvalidOperationException("late"));
+        stream.Subscribe(Named("b"));
+        Assert.Equal(["a next", "a done", "b done"], log);
+    }
+
+    [Fact]
+    public void AnEventOfAClassNoObserverTakesIsNotBuilt()
+    {
+        var subject = new EventSubject();
+        var seen = new List<int>();
+        IDisposable other = RxAdaptation.Subscribe<Other>(subject, e => seen.Add(e.N));
+        IDisposable kinds = RxAdaptation.Subscribe<Kind>(subject, e => seen.Add(e.N));
+        Raise(subject, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Raise(subject, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(subject.Hears(typeof(Numbered)));
+        Assert.True(subject.Hears(typeof(KindB)));
+
+        RxAdaptation.Fire(subject, Witness<Other>._, 2);
+        RxAdaptation.Fire(subject, Witness<KindB>._, 3);
+        Assert.Equal([2, 3], seen);
+        other.Dispose();
+        kinds.Dispose();
+        Assert.False(subject.Hears(typeof(Other)));
+        Assert.False(subject.HasObservers);
     }
 
     private abstract class Kind : Event, IEvent<int>
@@ -184,16 +267,18 @@ public sealed class EventStreamTests
 
     private sealed class KindB : Kind;
 
-    [Fact]
-    public void ASubscriptionToAClassHearsThatClassAndItsSubclassesOnly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASubscriptionToAClassHearsThatClassAndItsSubclassesOnly(bool simulation)
     {
-        var subject = new Subject<Event>();
+        (IObservable<Event> stream, IObserver<Event> subject) = NewSubject(simulation);
         var sealedSeen = new List<int>();
         var baseSeen = new List<int>();
         var anySeen = new List<int>();
-        RxAdaptation.Subscribe<KindA>(subject, e => sealedSeen.Add(e.N));
-        RxAdaptation.Subscribe<Kind>(subject, e => baseSeen.Add(e.N));
-        RxAdaptation.Subscribe<Event>(subject, _ => anySeen.Add(0));
+        RxAdaptation.Subscribe<KindA>(stream, e => sealedSeen.Add(e.N));
+        RxAdaptation.Subscribe<Kind>(stream, e => baseSeen.Add(e.N));
+        RxAdaptation.Subscribe<Event>(stream, _ => anySeen.Add(0));
         RxAdaptation.Fire(subject, Witness<KindA>._, 1);
         RxAdaptation.Fire(subject, Witness<KindB>._, 2);
         Raise(subject, 3);

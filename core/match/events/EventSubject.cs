@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+
+namespace IM;
+
+/// <summary>
+/// The subject the simulation raises its events on. Like the reactive library's subject it delivers each event
+/// synchronously to its observers in subscription order, from a snapshot taken when the raise begins, and ends
+/// them all on completion or error. An observer that takes only one class of event
+/// (<see cref="DirectObservers.SubscribeOfType{TEvent}"/>) is asked only for events of that class: each event class
+/// has its own delivery list, made on its first raise after a change of subscriptions, so a raise walks only the
+/// observers that handle it, and a raise can tell before it builds an event whether anyone would take it.
+/// </summary>
+public sealed class EventSubject : IObservable<Event>, IObserver<Event>
+{
+    private readonly List<IObserver<Event>> mObservers = [];
+    // Delivery lists by the event class's number (EventClasses); cleared whenever the subscriptions change.
+    private IObserver<Event>[]?[] mByClass = [];
+    private bool mStopped;
+    private Exception? mError;
+
+    public bool HasObservers => mObservers.Count != 0;
+
+    /// <summary>Whether an event of exactly this class would reach any observer.</summary>
+    public bool Hears(Type eventClass)
+    {
+        ArgumentNullException.ThrowIfNull(eventClass);
+        return mObservers.Count != 0 && For(EventClasses.Of(eventClass), eventClass).Length != 0;
+    }
+
+    /// <summary>The observers an event of exactly class <typeparamref name="TEvent"/> goes to, in order; a snapshot.</summary>
+    internal IObserver<Event>[] For<TEvent>() where TEvent : Event =>
+        mObservers.Count == 0 ? [] : For(EventClass<TEvent>.Number, typeof(TEvent));
+
+    public void OnNext(Event value)
+    {
+        if (mStopped)
+            return;
+        IObserver<Event>[] targets = value is null ? [.. mObservers] : For(EventClasses.Of(value.GetType()), value.GetType());
+        foreach (IObserver<Event> observer in targets)
+            observer.OnNext(value!);
+    }
+
+    public void OnError(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (mStopped)
+            return;
+        mError = error;
+        foreach (IObserver<Event> observer in Stop())
+            observer.OnError(error);
+    }
+
+    public void OnCompleted()
+    {
+        if (mStopped)
+            return;
+        foreach (IObserver<Event> observer in Stop())
+            observer.OnCompleted();
+    }
+
+    public IDisposable Subscribe(IObserver<Event> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        if (mStopped)
+        {
+            if (mError != null) observer.OnError(mError);
+            else observer.OnCompleted();
+            return Nothing.Instance;
+        }
+        mObservers.Add(observer);
+        Array.Clear(mByClass);
+        return new Subscription(this, observer);
+    }
+
+    private IObserver<Event>[] Stop()
+    {
+        mStopped = true;
+        IObserver<Event>[] all = [.. mObservers];
+        mObservers.Clear();
+        Array.Clear(mByClass);
+        return all;
+    }
+
+    private void Unsubscribe(IObserver<Event> observer)
+    {
+        if (mObservers.Remove(observer))
+            Array.Clear(mByClass);
+    }
+
+    private IObserver<Event>[] For(int number, Type eventClass)
+    {
+        if (number < mByClass.Length && mByClass[number] is { } known)
+            return known;
+        var taking = new List<IObserver<Event>>(mObservers.Count);
+        foreach (IObserver<Event> observer in mObservers)
+        {
+            if (observer is not ITypedEventObserver typed || typed.EventClass.IsAssignableFrom(eventClass))
+                taking.Add(observer);
+        }
+        IObserver<Event>[] targets = [.. taking];
+        if (number >= mByClass.Length)
+            Array.Resize(ref mByClass, int.Max(number + 1, EventClasses.Count));
+        mByClass[number] = targets;
+        return targets;
+    }
+
+    private sealed class Subscription(EventSubject subject, IObserver<Event> observer) : IDisposable
+    {
+        private EventSubject? mSubject = subject;
+
+        public void Dispose()
+        {
+            mSubject?.Unsubscribe(observer);
+            mSubject = null;
+        }
+    }
+
+    private sealed class Nothing : IDisposable
+    {
+        public static readonly Nothing Instance = new();
+
+        public void Dispose() { }
+    }
+}
+
+/// <summary>An observer that handles only the events of one class and its subclasses.</summary>
+internal interface ITypedEventObserver
+{
+    Type EventClass { get; }
+}
+
+/// <summary>A number for each event class, given on first use; it only finds a class's delivery list, never orders anything.</summary>
+internal static class EventClasses
+{
+    private static readonly ConcurrentDictionary<Type, int> sNumbers = new();
+    private static int sCount;
+
+    public static int Count => Volatile.Read(ref sCount);
+
+    public static int Of(Type eventClass) => sNumbers.GetOrAdd(eventClass, static _ => Interlocked.Increment(ref sCount) - 1);
+}
+
+internal static class EventClass<TEvent> where TEvent : Event
+{
+    public static readonly int Number = EventClasses.Of(typeof(TEvent));
+}
