@@ -12,6 +12,9 @@ public sealed class Turn : IDisposable
     // by both at once carried the other match's inputs.
     [ThreadStatic] private static Stack<Turn>? t_pool;
 
+    // A thread that only gives turns back (made on another) keeps no more than this.
+    private const int POOL_LIMIT = 1024;
+
     public int TurnID;
     private readonly List<ClientInput>[] _inputs;
     private readonly byte[] _flags;
@@ -69,6 +72,8 @@ public sealed class Turn : IDisposable
             _inputs[i].Clear();
         }
         mPooled = true;
-        (t_pool ??= new Stack<Turn>(1024)).Push(this);
+        Stack<Turn> pool = t_pool ??= new Stack<Turn>(POOL_LIMIT);
+        if (pool.Count < POOL_LIMIT)
+            pool.Push(this);
     }
 }

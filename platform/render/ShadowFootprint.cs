@@ -144,6 +144,8 @@ internal static class ShadowFootprint
         Vector4 Along(float x, float y, float z) => Vector4.Transform(new Vector4(x, y, z, 1), fromLight);
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
+        Span<Vector3> column = stackalloc Vector3[8];
+        int corners = 0;
         float Clip(int texel) => texel * 2f / size - 1;
         for (int i = 0; i < 4; i++)
         {
@@ -155,6 +157,7 @@ internal static class ShadowFootprint
             foreach (float h in (ReadOnlySpan<float>)[min.Y, max.Y])
             {
                 Vector4 p = Vector4.Lerp(a, b, (h - a.Y) / rise);
+                column[corners++] = new Vector3(p.X, p.Y, p.Z);
                 lo = Vector3.Min(lo, new Vector3(p.X, p.Y, p.Z));
                 hi = Vector3.Max(hi, new Vector3(p.X, p.Y, p.Z));
             }
@@ -163,24 +166,41 @@ internal static class ShadowFootprint
         hi = Vector3.Min(hi, max);
         if (lo.X > hi.X || lo.Z > hi.Z)
             return default;
+        Span<Vector3> box = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+            box[i] = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+        if (!Seen(box, cameraViewProjection, width, height, out TexelRect rect))
+            return TexelRect.Full(width, height);
+        // The column's own corners as the camera sees them: the box round them in the scene's frame is far larger
+        // where the light slants across the scene's axes, and every pixel of it would be shaded for the shadow.
+        // What the receiver's box cuts off the column lies inside both, so the overlap holds all of it.
+        if (Seen(column, cameraViewProjection, width, height, out TexelRect direct))
+            rect = new TexelRect(Math.Max(rect.X0, direct.X0), Math.Max(rect.Y0, direct.Y0), Math.Min(rect.X1, direct.X1),
+                Math.Min(rect.Y1, direct.Y1));
+        return rect.IsEmpty ? default : rect;
+    }
+
+    // The picture rectangle round the points, with a pixel of slack round the rounding; false when one lies
+    // behind the camera.
+    private static bool Seen(ReadOnlySpan<Vector3> points, in Matrix4x4 cameraViewProjection, int width, int height, out TexelRect rect)
+    {
+        rect = default;
         var screenLo = new Vector2(float.MaxValue);
         var screenHi = new Vector2(float.MinValue);
-        for (int i = 0; i < 8; i++)
+        foreach (Vector3 point in points)
         {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            Vector4 c = Vector4.Transform(new Vector4(corner, 1), cameraViewProjection);
+            Vector4 c = Vector4.Transform(new Vector4(point, 1), cameraViewProjection);
             if (c.W < 1e-3f)
-                return TexelRect.Full(width, height);
+                return false;
             var ndc = new Vector2(c.X, c.Y) / c.W;
             screenLo = Vector2.Min(screenLo, ndc);
             screenHi = Vector2.Max(screenHi, ndc);
         }
-        // A pixel of slack round the rounding.
         int X(float ndc) => (int)Math.Clamp(MathF.Floor((ndc * 0.5f + 0.5f) * width), -1, width + 1);
         int Y(float ndc) => (int)Math.Clamp(MathF.Floor((ndc * 0.5f + 0.5f) * height), -1, height + 1);
-        var rect = new TexelRect(Math.Max(0, X(screenLo.X) - 1), Math.Max(0, Y(screenLo.Y) - 1),
+        rect = new TexelRect(Math.Max(0, X(screenLo.X) - 1), Math.Max(0, Y(screenLo.Y) - 1),
             Math.Min(width, X(screenHi.X) + 2), Math.Min(height, Y(screenHi.Y) + 2));
-        return rect.IsEmpty ? default : rect;
+        return true;
     }
 
     /// <summary>The renderer's box in the scene's frame as drawn this frame; false when it cannot be told.</summary>
