@@ -184,6 +184,9 @@ public sealed partial class AnimCtrlData : IDataResource
         /// <summary>Outgoing transitions in priority order.</summary>
         public Transition[] Transitions { get; init; } = [];
 
+        /// <summary>The transitions with an exit time, in priority order; set when the controller is initialized.</summary>
+        public Transition[] ExitTimeTransitions { get; internal set; } = [];
+
         /// <summary>Only for states with more than eight transitions; key 0 holds those without a trigger.</summary>
         public Dictionary<int, List<Transition>>? TriggerTransitionMap { get; internal set; }
 
@@ -418,6 +421,7 @@ public sealed partial class AnimCtrlData : IDataResource
     {
         foreach (State state in machine.States)
         {
+            state.ExitTimeTransitions = Array.FindAll(state.Transitions, t => t.HasExitTime);
             foreach (Transition transition in state.Transitions)
             {
                 foreach (Condition condition in transition.Conditions)

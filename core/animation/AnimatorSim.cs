@@ -136,6 +136,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         public long Version;
     }
 
+    // The states' exit-time lists are built with the controller's initialization.
+    private readonly bool mExitTimeLists;
+
     // Two a layer: the current slot's search and the next slot's.
     private readonly QuietSearch[] mQuiet;
 
@@ -177,6 +180,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mIntValues = new int[count];
         mBoolValues = new bool[count];
         mConditionParam = data.ConditionParameters() ?? Enumerable.Repeat(true, count).ToArray();
+        mExitTimeLists = data.ConditionParameters() != null;
         for (int i = 0; i < count; i++)
         {
             Parameter parameter = mParameters[i];
@@ -382,6 +386,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot.Data == null) return false;
         ref QuietSearch quiet = ref mQuiet[memo];
         bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
+        // A quiet state without exit times stays quiet until a condition's input changes.
+        if (exitOnly && mExitTimeLists && slot.Data.ExitTimeTransitions.Length == 0) return false;
         if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
         quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
         return false;
@@ -403,7 +409,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             exceed = Number.zero;
             return false;
         }
-        return SearchList(slot.Data.Transitions, slot, cap, deltaTime, exitOnly, out transition, out exceed);
+        // Only the exit-time transitions can fire in a quiet search; their own list keeps their order.
+        Transition[] list = exitOnly && mExitTimeLists ? slot.Data.ExitTimeTransitions : slot.Data.Transitions;
+        return SearchList(list, slot, cap, deltaTime, exitOnly, out transition, out exceed);
     }
 
     // A span: the lists are built with the controller and never change, and a read-only list's calls cost a step.
@@ -412,6 +420,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private bool SearchList(ReadOnlySpan<Transition> list, in StateInfo slot, int cap, Number deltaTime, bool exitOnly,
         out Transition? transition, out Number exceed)
     {
+        // The slot's time inside its loop before and after the step, the same for every exit time; worked out once.
+        bool looped = false;
+        Number prev = Number.zero;
+        Number cur = Number.zero;
         for (int i = 0; i < list.Length; i++)
         {
             Transition t = list[i];
@@ -422,8 +434,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (t.HasExitTime)
             {
                 if (slot.Length < Number.zero) continue;
-                Number prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.one);
-                Number cur = Math.Repeat(slot.NormalizedTime, Number.one);
+                if (!looped)
+                {
+                    prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.one);
+                    cur = Math.Repeat(slot.NormalizedTime, Number.one);
+                    looped = true;
+                }
                 bool crossed = cur < prev
                     ? cur >= t.ExitTime || prev < t.ExitTime
                     : prev < t.ExitTime && t.ExitTime <= cur;

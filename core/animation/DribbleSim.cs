@@ -80,7 +80,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     public NameHash OverrideClip(NameHash nameHash) => mPlayer.OverrideClip(nameHash);
 
     // The player's own overrides, so the player's key holds for them.
-    object? DribbleCore.IEnvironment.ClipOverrideKey => ((SampleManager.IEnvironment)mPlayer).ClipOverrideKey;
+    object? DribbleCore.IEnvironment.ClipOverrideKey => mPlayer.ClipOverrideKey;
 
     public void Out(StateInfo stateInfo, int periodIndex, MountPoint outPoint, BounceTarget bounceTarget)
     {

@@ -54,10 +54,11 @@ public sealed class EventTriggerInfoComparer : IComparer<EventTriggerInfo>
 /// </summary>
 public sealed class EventDriver
 {
-    // Lists only, as the key-event table hands them out, so the calls on it see one type.
+    // A list, as the key-event table hands them out: its calls are direct, where a read-only list's go through the
+    // runtime's interface stubs every step.
     private static readonly List<KeyEvent> NoEvents = new();
 
-    private IReadOnlyList<KeyEvent> mEvents = NoEvents;
+    private List<KeyEvent> mEvents = NoEvents;
     private readonly List<KeyEvent> mActiveEvents = new();
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
     private int mIndex;
@@ -80,7 +81,7 @@ public sealed class EventDriver
     /// Re-entering the list this driver last ran at the time it was ended resumes it, so events that already
     /// began do not begin again.
     /// </summary>
-    public void Initialize(IReadOnlyList<KeyEvent> events, Number initialTime, string? stateName)
+    public void Initialize(List<KeyEvent> events, Number initialTime, string? stateName)
     {
         mActiveEvents.Clear();
         mCyclicEvents.Clear();

@@ -76,7 +76,10 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     // The body's and skin's overrides are fixed for the match and override tables are never changed once read, so
     // only the current skill's table can change what a name resolves to.
-    object? SampleManager.IEnvironment.ClipOverrideKey
+    object? SampleManager.IEnvironment.ClipOverrideKey => ClipOverrideKey;
+
+    /// <summary>See <see cref="SampleManager.IEnvironment.ClipOverrideKey"/>.</summary>
+    internal object ClipOverrideKey
     {
         get
         {

@@ -392,11 +392,27 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     public void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime)
     {
-        if (stateInfo.UserData is not PlayerState state) return;
+        // The same state object step after step: a reference compare spares the type test's walk up the class chain.
+        PlayerState? state;
+        if (ReferenceEquals(stateInfo.UserData, mUpdatedData))
+        {
+            state = mUpdatedState;
+        }
+        else
+        {
+            state = stateInfo.UserData as PlayerState;
+            mUpdatedData = stateInfo.UserData;
+            mUpdatedState = state;
+        }
+        if (state == null) return;
         state.Update(stateInfo, deltaTime, layer);
         state.UpdateEvents(stateInfo, layer);
         state.PostUpdate(stateInfo, deltaTime, layer);
     }
+
+    // The last user data a state update was asked for, and it as a player state (null when it is none).
+    private object? mUpdatedData;
+    private PlayerState? mUpdatedState;
 
     public void OnStateExit(StateInfo stateInfo, int layer)
     {

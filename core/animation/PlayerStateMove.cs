@@ -82,8 +82,13 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void CalcMoveStride(AnimCtrlData.Motion? motion)
     {
         Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
-        if (clipSpeed.Raw != 0) mAnimator.SetFloat(AnimHashes.StrideFreq, Movement.Speed / clipSpeed / Movement.Scale);
+        if (clipSpeed.Raw != 0)
+            mAnimator.SetFloat(AnimHashes.StrideFreq, mStrideScale.Divide(mStrideSpeed.Divide(Movement.Speed, clipSpeed), Movement.Scale));
     }
+
+    // At a steady pace the stride's two divisions repeat their operands step after step.
+    private DivisionMemo mStrideSpeed;
+    private DivisionMemo mStrideScale;
 
     /// <summary>Faster than the clip: quicker steps; slower: shorter steps.</summary>
     public void CalcStride(AnimCtrlData.Motion? motion)

@@ -41,6 +41,12 @@ public sealed partial class SampleManager : ISampleManager
     private readonly SampleData mSampleData;
     private readonly KeyEventConfig mKeyEventConfig;
     private readonly IEnvironment mEnv;
+
+    // The match's player, asked directly: its override key is read several times a step, and the interface call goes
+    // through the runtime's dispatch stubs.
+    private readonly Player? mPlayer;
+
+    private object? OverrideKey => mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
     private readonly ClipResolver mClips;
     private DivisionMemo mLengthBySpeed;
 
@@ -49,6 +55,7 @@ public sealed partial class SampleManager : ISampleManager
         mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
         mKeyEventConfig = keyEventConfig ?? throw new ArgumentNullException(nameof(keyEventConfig));
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
+        mPlayer = env as Player;
         mClips = new ClipResolver(sampleData);
     }
 
@@ -69,9 +76,45 @@ public sealed partial class SampleManager : ISampleManager
     /// environment's own overrides have a key to keep clips under.
     /// </summary>
     private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
-        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? mEnv.ClipOverrideKey : null);
+        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? OverrideKey : null);
 
-    public Number GetLength(State state) => GetLength(state, mEnv);
+    /// <summary>
+    /// The state's length with the environment's overrides. A clip state without a speed parameter keeps its length
+    /// under the override key: its clip and speed are all it depends on, and the slot asks for it every step.
+    /// </summary>
+    public Number GetLength(State state)
+    {
+        if (state.SpeedParameterActive || state.Motion is not Clip clip) return GetLength(state, mEnv);
+        object? key = OverrideKey;
+        int index = clip.Index;
+        if (key != null && (uint)index < (uint)mLengths.Length)
+        {
+            ref LengthEntry entry = ref mLengths[index];
+            if (ReferenceEquals(entry.State, state) && ReferenceEquals(entry.Key, key)) return entry.Length;
+        }
+        Number length = mLengthBySpeed.Divide(
+            (mClips.Find(clip, mEnv, key) ?? throw new KeyNotFoundException("No clip data for " + ClipName(clip, mEnv).Name)).Length, state.Speed);
+        if (key != null && index >= 0)
+        {
+            if (index >= mLengths.Length)
+            {
+                int size = mLengths.Length * 2;
+                Array.Resize(ref mLengths, size > index ? size : index + 16);
+            }
+            mLengths[index] = new LengthEntry { State = state, Key = key, Length = length };
+        }
+        return length;
+    }
+
+    private struct LengthEntry
+    {
+        public State? State;
+        public object? Key;
+        public Number Length;
+    }
+
+    // By the state's clip's motion index; a motion that several states play keeps the last one asked.
+    private LengthEntry[] mLengths = [];
 
     /// <summary>The motion's length divided by the state's speed (times its speed parameter when active); 0 for speed 0.</summary>
     public Number GetLength(State state, IClipOverrides overrides)
@@ -234,7 +277,7 @@ public sealed partial class SampleManager : ISampleManager
             case Clip clip:
             {
                 Number[]? speed = RequireClip(clip, overrides).Speed;
-                return speed == null ? Number.zero : speed[mEnv.BodyType];
+                return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
             }
             default:
                 throw new NotImplementedException(motion?.Name ?? "null");

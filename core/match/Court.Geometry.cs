@@ -146,8 +146,13 @@ public sealed partial class Court
     {
         for (int i = 0; i < mRestrictedAreas.Count; i++)
         {
+            // The built-in kinds are called directly: asked for every move, the interface goes through dispatch stubs.
             IRestrictedArea area = mRestrictedAreas[i];
-            if (area.Enabled)
+            if (area is DefaultRestrictedArea rectangle)
+                pos = rectangle.Enabled ? rectangle.Restrict(pos, player) : pos;
+            else if (area is CircleRestrictedArea circle)
+                pos = circle.Enabled ? circle.Restrict(pos, player) : pos;
+            else if (area.Enabled)
                 pos = area.Restrict(pos, player);
         }
         return pos;

@@ -315,6 +315,12 @@ public sealed partial class Player : IClipOverrides
     {
         get
         {
+            // The match's own machine is called directly: asked many times a step, the interface goes through dispatch stubs.
+            if (mMachine != null)
+            {
+                Skill own = mMachine.PendingSkill;
+                return own.IsSet ? own : mMachine.RunningSkill;
+            }
             if (StateMachine == null)
                 return default;
             Skill pending = StateMachine.PendingSkill;
@@ -363,7 +369,8 @@ public sealed partial class Player : IClipOverrides
     }
 
     // The attribute values of the current skill row and buff version: a slot is good while its stamp is the current one.
-    private const int ATTR_CACHED = 128;
+    // Wide enough for the move speed's additions (210 to 218), asked every moving step.
+    private const int ATTR_CACHED = 256;
     private readonly Number[] mAttrValues = new Number[ATTR_CACHED];
     private readonly int[] mAttrStamps = new int[ATTR_CACHED];
     private int mAttrStamp = 1;

@@ -116,12 +116,12 @@ public sealed class AnimatorParameterTests
     /// Idle loops with an exit-time transition to A (while "ap.Open") listed before condition-only ones to B; the
     /// searches that find nothing are the ones later steps skip until a condition's parameter changes.
     /// </summary>
-    private static TestAnimator Quiet()
+    private static TestAnimator Quiet(bool exitTime = true)
     {
         var def = new ControllerDef().Bool("ap.Open").Bool("ap.Go").Int("ap.Area").Float("ap.Dist").Float("ap.Free").Trigger("ap.T");
         MachineDef layer = def.Layer("Base");
         StateDef idle = layer.State("Idle", "Move", new ClipMotionDef { Name = "ap.idle", Loop = true });
-        idle.To("A", exitTime: N("0.5")).If("ap.Open");
+        if (exitTime) idle.To("A", exitTime: N("0.5")).If("ap.Open");
         idle.To("B").If("ap.Go");
         idle.To("B").When(Mode.Equals, "ap.Area", new Number(2));
         idle.To("B").When(Mode.Greater, "ap.Dist", N("1.5"));
@@ -131,13 +131,18 @@ public sealed class AnimatorParameterTests
         return new TestAnimator(def, Clips(Clip("ap.idle", "4"), Clip("ap.a", "1")));
     }
 
-    public static TheoryData<string> Changes => ["bool", "int", "float", "trigger", "trigger after a reset", "undeclared then bool"];
+    // Each change with and without an exit-time transition in the quiet state: without one its search is skipped outright.
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "bool", true }, { "int", true }, { "float", true }, { "trigger", true }, { "trigger after a reset", true }, { "undeclared then bool", true },
+        { "bool", false }, { "float", false }, { "trigger after a reset", false }, { "undeclared then bool", false },
+    };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AConditionThatComesTrueAfterQuietStepsFiresInTheNextStep(string change)
+    public void AConditionThatComesTrueAfterQuietStepsFiresInTheNextStep(string change, bool exitTime)
     {
-        using var sim = Quiet();
+        using var sim = Quiet(exitTime);
         AnimatorSim animator = sim.Animator;
         for (int i = 0; i < 5; i++) animator.Update(TestAnimator.Step);
         // Parameters no condition reads, and values written unchanged, leave the searches quiet.

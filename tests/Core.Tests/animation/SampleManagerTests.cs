@@ -19,6 +19,7 @@ public sealed class SampleManagerTests
         MachineDef layer = def.Layer("Base");
         layer.State("Plain", "Move", new ClipMotionDef { Name = "sm.side" });
         layer.State("Mirrored", "Move", new ClipMotionDef { Name = "sm.side" }).Mirror = true;
+        layer.State("Double", "Move", new ClipMotionDef { Name = "sm.side" }).Speed = Number.two;
         var tree = new BlendTreeDef
         {
             Name = "sm.tree", Param = "Blend", Max = Number.one,
@@ -113,6 +114,8 @@ public sealed class SampleManagerTests
         AnimCtrlData.State plain = S("Plain");
         mEnv.ClipOverrideKey = new object();
         Assert.Equal(Number.one, mSampler.GetLength(plain));
+        // States of one clip at other speeds keep their own lengths under the same key.
+        Assert.Equal((Number.half, Number.one, Number.half), (mSampler.GetLength(S("Double")), mSampler.GetLength(plain), mSampler.GetLength(S("Double"))));
 
         // The skill changed: a new key with another mapping.
         mEnv.Overrides[H("sm.side")] = H("sm.b");

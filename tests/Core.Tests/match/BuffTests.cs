@@ -29,6 +29,9 @@ public sealed class BuffTests
         // Studies of the fixture's table: 3 grants skills 30 and 31, 4 grants 40, 6 grants 60 (not in the skill table).
         Row(13, studies: "3"),
         Row(14, studies: "4|6|99"),
+        // Rows 1 and 12 again on attributes above the first 128 ids (the move speed's).
+        Row(15, maxStacks: 3, ratio: "0.5", addAttr: "210:10", duration: "1:5"),
+        Row(16, conversions: "210:216:0.5"),
     ];
 
     private sealed class Setup : IDisposable
@@ -153,30 +156,32 @@ public sealed class BuffTests
         Assert.False(s.Buffs.IsActive(1));
     }
 
-    [Fact]
-    public void APlayersAttributeFollowsEveryChangeOfItsBuffsItsSkillAndItsConversions()
+    [Theory]
+    [InlineData(1, 12, 1, 2)]
+    [InlineData(15, 16, 210, 216)]
+    public void APlayersAttributeFollowsEveryChangeOfItsBuffsItsSkillAndItsConversions(int addBuff, int conversionBuff, int attr, int converted)
     {
         using var s = new Setup();
         Player player = s.Match.Players[0]!;
         var buffs = (BuffManager)player.BuffManager!;
         FakeStateMachine machine = s.Scope.Components.Machines[player];
-        Number bare = player.Attr((Attr)1), second = player.Attr((Attr)2);
-        buffs.Add(1);
-        Assert.Equal(bare + new Number(10), player.Attr((Attr)1));
-        buffs.Add(1);
-        Assert.Equal(bare + new Number(15), player.Attr((Attr)1));
+        Number bare = player.Attr((Attr)attr), second = player.Attr((Attr)converted);
+        buffs.Add(addBuff);
+        Assert.Equal(bare + new Number(10), player.Attr((Attr)attr));
+        buffs.Add(addBuff);
+        Assert.Equal(bare + new Number(15), player.Attr((Attr)attr));
         // The conversion reads the first attribute as it stands with the stacks.
-        buffs.Add(12);
-        Assert.Equal(second + (bare + new Number(15)) * Number.half, player.Attr((Attr)2));
+        buffs.Add(conversionBuff);
+        Assert.Equal(second + (bare + new Number(15)) * Number.half, player.Attr((Attr)converted));
         var skillRow = new SkillData { __ID = 2, __PlayerStates = [PlayerStateType.Shoot] };
-        skillRow.__Attributes.Add(1, new Number(10));
+        skillRow.__Attributes.Add(attr, new Number(10));
         machine.PendingSkill = new Skill { Data = skillRow };
-        Assert.Equal(bare + new Number(25), player.Attr((Attr)1));
+        Assert.Equal(bare + new Number(25), player.Attr((Attr)attr));
         machine.PendingSkill = default;
         for (int i = 0; i < 6 * 30; i++)
             buffs.Update(s.Match.DeltaTime, false);
-        Assert.Equal(bare, player.Attr((Attr)1));
-        Assert.Equal(second + bare * Number.half, player.Attr((Attr)2));
+        Assert.Equal(bare, player.Attr((Attr)attr));
+        Assert.Equal(second + bare * Number.half, player.Attr((Attr)converted));
     }
 
     [Fact]
