@@ -114,8 +114,7 @@ public sealed class Scene
     {
         if (mPendingStart.Count == 0)
         {
-            if (IsRunning)
-                throw new InvalidOperationException("a scene phase is already running");
+            ThrowIfRunning();
             return;
         }
         (mStarting, mPendingStart) = (mPendingStart, mStarting);
@@ -160,8 +159,7 @@ public sealed class Scene
         if (mHooked[(int)phase] == 0)
         {
             // Nothing would run; a hook of another phase asking for this one still learns that one is running.
-            if (IsRunning)
-                throw new InvalidOperationException("a scene phase is already running");
+            ThrowIfRunning();
             return;
         }
         Enter();
@@ -242,8 +240,7 @@ public sealed class Scene
         if (Coroutines.IsEmpty)
         {
             // No coroutine to resume: the pass only counts itself.
-            if (IsRunning)
-                throw new InvalidOperationException("a scene phase is already running");
+            ThrowIfRunning();
             Coroutines.CountPass(point);
             return;
         }
@@ -269,9 +266,14 @@ public sealed class Scene
 
     private void Enter()
     {
+        ThrowIfRunning();
+        mRunning = true;
+    }
+
+    private void ThrowIfRunning()
+    {
         if (IsRunning)
             throw new InvalidOperationException("a scene phase is already running");
-        mRunning = true;
     }
 
     private void FlushDestroyed()

@@ -40,6 +40,9 @@ public sealed class ErrorDisplay : Component
         public string Line { get; } = line;
 
         public string StackTrace { get; internal set; } = stackTrace;
+
+        // Whether its text was checked against the UI font once.
+        internal bool FontChecked;
     }
 
     /// <summary>What one pass over the records shows.</summary>
@@ -522,8 +525,12 @@ public sealed class ErrorDisplay : Component
             int end = line.IndexOf('\n', StringComparison.Ordinal);
             string shown = end < 0 ? line : line[..end];
             // Records in Chinese come in whatever the language: their glyphs need the system's CJK font.
-            if (!System.Text.Ascii.IsValid(shown))
-                Client.UI.FontFallback.Check([shown], "Chinese");
+            if (!log.FontChecked)
+            {
+                log.FontChecked = true;
+                if (!Ascii.IsValid(shown))
+                    Client.UI.FontFallback.Check([shown], "Chinese");
+            }
             Label(shown, (int)left, y, fontSize, color);
         }
     }

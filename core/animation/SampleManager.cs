@@ -68,15 +68,18 @@ public sealed partial class SampleManager : ISampleManager
         overrides.OverrideClip(new NameHash(motion.NameHash, motion.Name));
 
     /// <summary>The sampled clip of a motion's (overridden) name; a missing clip fails where its data is needed.</summary>
-    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides) =>
-        FindClip(motion, overrides) ?? throw new KeyNotFoundException("No clip data for " + ClipName(motion, overrides).Name);
+    public SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides) => RequireClip(motion, overrides, KeyOf(overrides));
+
+    private SampleData.Clip RequireClip(Motion motion, IClipOverrides overrides, object? key) =>
+        mClips.Find(motion, overrides, key) ?? throw new KeyNotFoundException("No clip data for " + ClipName(motion, overrides).Name);
 
     /// <summary>
-    /// The motion's clip through the overrides, or null (logged) when no clip of that name is loaded; only the
-    /// environment's own overrides have a key to keep clips under.
+    /// The motion's clip through the overrides, or null (logged) when no clip of that name is loaded.
     /// </summary>
-    private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) =>
-        mClips.Find(motion, overrides, ReferenceEquals(overrides, mEnv) ? OverrideKey : null);
+    private SampleData.Clip? FindClip(Motion motion, IClipOverrides overrides) => mClips.Find(motion, overrides, KeyOf(overrides));
+
+    // Only the environment's own overrides have a key to keep clips under.
+    private object? KeyOf(IClipOverrides overrides) => ReferenceEquals(overrides, mEnv) ? OverrideKey : null;
 
     /// <summary>
     /// The state's length with the environment's overrides. A clip state without a speed parameter keeps its length
@@ -92,8 +95,7 @@ public sealed partial class SampleManager : ISampleManager
             ref LengthEntry entry = ref mLengths[index];
             if (ReferenceEquals(entry.State, state) && ReferenceEquals(entry.Key, key)) return entry.Length;
         }
-        Number length = mLengthBySpeed.Divide(
-            (mClips.Find(clip, mEnv, key) ?? throw new KeyNotFoundException("No clip data for " + ClipName(clip, mEnv).Name)).Length, state.Speed);
+        Number length = mLengthBySpeed.Divide(RequireClip(clip, mEnv, key).Length, state.Speed);
         if (key != null && index >= 0)
         {
             if (index >= mLengths.Length)

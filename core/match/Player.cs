@@ -317,10 +317,7 @@ public sealed partial class Player : IClipOverrides
         {
             // The match's own machine is called directly: asked many times a step, the interface goes through dispatch stubs.
             if (mMachine != null)
-            {
-                Skill own = mMachine.PendingSkill;
-                return own.IsSet ? own : mMachine.RunningSkill;
-            }
+                return mMachine.Skill;
             if (StateMachine == null)
                 return default;
             Skill pending = StateMachine.PendingSkill;

@@ -299,9 +299,6 @@ public class MeshRenderer : Component
         // As many spheres of the finest level as 16-bit indices reach; the coarser levels hold as many.
         public static readonly int CAPACITY = ushort.MaxValue / UnitSphere(SLICES / 2, SLICES).Vertices.Length;
 
-        /// <summary>The finest level (the primitive sphere's shape).</summary>
-        public static SphereBatch Shared => Level(LEVELS.Length - 1);
-
         internal static SphereBatch Level(int level) =>
             s_levels[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
 
@@ -319,8 +316,6 @@ public class MeshRenderer : Component
                     return level;
             return LEVELS.Length - 1;
         }
-
-        internal int TrianglesPerSphere => mTrianglesPerSphere;
 
         private SphereBatch(int rings, int slices, float growth)
         {
@@ -492,6 +487,8 @@ public sealed class RenderPass3D : Component
     public void RenderFrame()
     {
         Graphics.BeginFrame();
+        // A camera pass that threw left its view set: the shadow and afterimage passes ask no camera.
+        Graphics.ClearView();
         RenderStats.Reset();
         CollectRenderers();
         // Nothing to draw on without a window (headless runs and tests).
