@@ -134,7 +134,8 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
             "try-begin-race outside a match"),
         ["lobby message on a race connection"] = ((c, m) => { c.Handshake(m.TokenC); c.Send(MessageID.VerifyAccount, new MessageVerifyAccount { OpenId = "x" }); },
             "message 513 on a race connection"),
-        ["input for a slot not its own"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = 1u << 29 | 1 }), "input for slot 1, which it does not control"),
+        // Slot 5 is nobody's in a match of two: which of slots 0 and 1 is c's depends on whose entry the server read first.
+        ["input for a slot not its own"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = 5u << 29 | 1 }), "input for slot 5, which it does not control"),
         ["input of a drag type past Up"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = 7 }), "input of drag type 7"),
         ["input without a sequence number"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 0, Input = 1 }), "input without a sequence number"),
         ["input message of 65 inputs"] = ((c, m) => RaceInput(c, m, [.. Enumerable.Range(1, 65).Select(i => new RaceInput { Seq = (uint)i, Input = 1 })]),
