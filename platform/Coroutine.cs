@@ -45,7 +45,7 @@ public sealed class Coroutine
         Owner = owner;
         mTop = routine;
         mOuter = null;
-        mWait = Wait.None;
+        SetWait(Wait.None);
         mWaitMark = 0;
         mDeadline = 0;
         mInstruction = null;
@@ -111,7 +111,7 @@ public sealed class Coroutine
         if (mEnded || mAdvancing)
             return;
         mAdvancing = true;
-        mWait = Wait.None;
+        SetWait(Wait.None);
         mInstruction = null;
         mAwaited = null;
         bool finished;
@@ -209,7 +209,7 @@ public sealed class Coroutine
 
     private bool WaitFor(Wait wait, long mark)
     {
-        mWait = wait;
+        SetWait(wait);
         mWaitMark = mark;
         return true;
     }
@@ -230,7 +230,7 @@ public sealed class Coroutine
         if (mEnded)
             return;
         mEnded = true;
-        mWait = Wait.None;
+        SetWait(Wait.None);
         mInstruction = null;
         mAwaited = null;
         Owner.RunningCoroutines--;
@@ -278,6 +278,24 @@ public sealed class Coroutine
             waiter = next;
         }
     }
+
+    // The scheduler counts the coroutines waiting at each resume point, so a pass that none waits for is not walked.
+    private void SetWait(Wait wait)
+    {
+        if (PointOf(mWait) is { } before)
+            mScheduler.CountWaiting(before, -1);
+        mWait = wait;
+        if (PointOf(wait) is { } after)
+            mScheduler.CountWaiting(after, 1);
+    }
+
+    private static ResumePoint? PointOf(Wait wait) => wait switch
+    {
+        Wait.None => null,
+        Wait.FixedStep => ResumePoint.FixedStep,
+        Wait.EndOfFrame => ResumePoint.EndOfFrame,
+        _ => ResumePoint.Frame,
+    };
 
     private enum Wait
     {
@@ -351,8 +369,12 @@ internal sealed class CoroutineScheduler(Scene scene)
 
     public void BeginFixedStep() => FixedSteps++;
 
-    /// <summary>No coroutine runs or waits to be dropped.</summary>
-    public bool IsEmpty => mRunning.Count == 0;
+    private readonly int[] mWaitingAt = new int[(int)ResumePoint.EndOfFrame + 1];
+
+    internal void CountWaiting(ResumePoint point, int delta) => mWaitingAt[(int)point] += delta;
+
+    /// <summary>Whether a pass at the point has anything to do: a coroutine that waits for it, or ended ones to drop.</summary>
+    public bool HasWorkAt(ResumePoint point) => mWaitingAt[(int)point] != 0 || (HasEnded && mRunning.Count != 0);
 
     /// <summary>What a pass over no coroutines does.</summary>
     public void CountPass(ResumePoint point)

@@ -237,9 +237,9 @@ public sealed class Scene
 
     internal void ResumeCoroutines(ResumePoint point)
     {
-        if (Coroutines.IsEmpty)
+        if (!Coroutines.HasWorkAt(point))
         {
-            // No coroutine to resume: the pass only counts itself.
+            // No coroutine waits for this point: the pass only counts itself.
             ThrowIfRunning();
             Coroutines.CountPass(point);
             return;

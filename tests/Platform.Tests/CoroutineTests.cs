@@ -211,6 +211,44 @@ public class CoroutineTests
             TakeLog());
     }
 
+    [Fact]
+    public void RoutinesThatMoveBetweenResumePointsOrAreStoppedMidWaitLeaveTheOthersOnTime()
+    {
+        // Each resume point is passed over while nothing waits for it, so a wait must be counted where it is and
+        // uncounted when it is taken, ended or stopped.
+        Probe probe = AddProbe("p");
+        IEnumerator Moving(string name)
+        {
+            yield return new WaitForFixedUpdate();
+            mLog.Add($"{name} fixed@{FrameNow}");
+            yield return new WaitForEndOfFrame();
+            mLog.Add($"{name} end@{FrameNow}");
+            yield return new WaitForSeconds(0.05f);
+            mLog.Add($"{name} time@{FrameNow}");
+            yield return new WaitForFixedUpdate();
+            mLog.Add($"{name} fixed again@{FrameNow}");
+        }
+        probe.StartCoroutine(Moving("a"));
+        Coroutine stopped = probe.StartCoroutine(Moving("b"));
+        Coroutine stoppedAtTheEnd = probe.StartCoroutine(After(new WaitForEndOfFrame(), "c"));
+        probe.StopCoroutine(stopped);
+        probe.StopCoroutine(stoppedAtTheEnd);
+        probe.RunAfter(new WaitForFixedUpdate(), () => mLog.Add($"d@{FrameNow}"));
+        mLog.Clear();
+
+        Frames(5, 0.02); // one fixed step a frame at 50 Hz
+        Assert.Equal(
+            [
+                "p.Update", "p.FixedUpdate", "a fixed@3", "d@3", "p.LateUpdate", "p.Draw", "a end@3",
+                "p.Update", "p.FixedUpdate", "p.LateUpdate", "p.Draw",
+                "p.Update", "p.FixedUpdate", "p.LateUpdate", "p.Draw",
+                "p.Update", "a time@6", "p.FixedUpdate", "a fixed again@6", "p.LateUpdate", "p.Draw",
+                "p.Update", "p.FixedUpdate", "p.LateUpdate", "p.Draw",
+            ],
+            TakeLog());
+        Assert.Empty(mFailures);
+    }
+
     [Theory]
     [InlineData("until")]
     [InlineData("while")]

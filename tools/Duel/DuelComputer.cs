@@ -17,6 +17,7 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     private readonly GameLoop mLoop;
     private readonly Dictionary<int, AIComponent> mComputers = new();
     private readonly List<uint> mPending = [];
+    private readonly bool[] mPlays;
     private readonly IDisposable mStateSubscription;
     private readonly Scene? mHostSceneBefore;
     private MatchTutorialView? mTutorialView;
@@ -35,7 +36,11 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         // The run's services (the local match server a tutorial pauses) live in this loop's scene.
         mHostSceneBefore = Client.App.ComponentSingleton.HostScene;
         Client.App.ComponentSingleton.HostScene = mLoop.Scene;
-        RoadPath = new RoadPath(match, player => slots.Contains(player.Index));
+        // Asked for every player every frame: a table by slot instead of a search of the collection.
+        mPlays = new bool[match.Players.Count];
+        foreach (int slot in slots)
+            if (slot >= 0 && slot < mPlays.Length) mPlays[slot] = true;
+        RoadPath = new RoadPath(match, player => Plays(player.Index));
         mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
         foreach (int slot in slots.Order())
         {
@@ -57,6 +62,9 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     RoadPath? IAIMatchDriver.RoadPath => RoadPath;
 
     public IReadOnlyDictionary<int, AIComponent> Computers => mComputers;
+
+    /// <summary>Whether the computer plays the slot.</summary>
+    public bool Plays(int slot) => (uint)slot < (uint)mPlays.Length && mPlays[slot];
 
     /// <summary>Input words the computer has sent since the last turn took them.</summary>
     public IReadOnlyList<uint> Pending => mPending;

@@ -275,7 +275,7 @@ public sealed class DuelMatch : IDisposable
         mComputer?.TakeInputs(turn);
         for (int i = 0; i < inputs.Count; i++)
         {
-            if (mComputer != null && mComputer.Computers.ContainsKey(inputs[i].Slot)) continue;
+            if (mComputer != null && mComputer.Plays(inputs[i].Slot)) continue;
             if (mStandBy && inputs[i].Slot == COMPUTER_SLOT) continue;
             turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
         }

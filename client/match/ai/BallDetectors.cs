@@ -32,9 +32,17 @@ public abstract class BallDetectors : IBallDetectorSet
         var sources = new List<IObservable<Event>>(1 + match.Balls.Count) { match.StateMachine.Subject };
         foreach (Ball ball in match.Balls)
             sources.Add(ball.Subject);
-        // The buffer's own hold on the sources is kept so that Destroy ends the buffering too.
+        // The buffer takes from each source only the two classes handled here, in the order they are raised: a
+        // merge of every event made the subjects build and hand over events that no one else hears, every step.
         var buffer = new CachedObservable<Event>();
-        mSourceSubscription = System.Reactive.Linq.Observable.Merge(sources).Subscribe(buffer);
+        var held = new List<IDisposable>(2 * sources.Count);
+        foreach (IObservable<Event> source in sources)
+        {
+            held.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(source, buffer.OnNext));
+            held.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(source, buffer.OnNext));
+        }
+        // The buffer's own hold on the sources is kept so that Destroy ends the buffering too.
+        mSourceSubscription = new System.Reactive.Disposables.CompositeDisposable(held);
         mSubject = buffer;
         mSubscriptions.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(mSubject, e => OnMatchStateChange(e.LastState, e.CurState)));
         mSubscriptions.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(mSubject, e => OnBallStateChange(e.Ball)));

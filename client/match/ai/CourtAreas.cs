@@ -29,8 +29,10 @@ public sealed class HoriAreaManager
     private readonly IM.Match mMatch;
     private readonly IObservable<Event> mMatchSubject;
     private readonly PlayerHoriArea[] mPlayerAreas;
-    private readonly List<PlayerHoriArea> mOffensePlayerAreas = [];
-    private readonly List<PlayerHoriArea> mUpdating = [];
+    private List<PlayerHoriArea> mOffensePlayerAreas = [];
+    // The list an update walks is not refilled under it: a pick made meanwhile fills this one and swaps.
+    private List<PlayerHoriArea> mSpareAreas = [];
+    private bool mWalking;
     private readonly int[] mHomeAreaStore = [-1, -1, -1, -1, -1, -1];
     private readonly int[] mAwayAreaStore = [-1, -1, -1, -1, -1, -1];
     private List<int>? mHomeBallOwnerHolders;
@@ -99,6 +101,11 @@ public sealed class HoriAreaManager
     /// <summary>Picks the areas to refresh and starts each from its player's position; the stores are kept.</summary>
     public void Init()
     {
+        if (mWalking)
+        {
+            (mOffensePlayerAreas, mSpareAreas) = (mSpareAreas, mOffensePlayerAreas);
+            mWalking = false;
+        }
         mOffensePlayerAreas.Clear();
         Team home = mMatch.Team(TeamCamp.Home), away = mMatch.Team(TeamCamp.Away);
         if (home.Role == TeamRole.None && away.Role == TeamRole.None)
@@ -118,11 +125,12 @@ public sealed class HoriAreaManager
     {
         if (!mEnabled)
             return;
-        // A copy, as before: an update may pick the areas again.
-        mUpdating.Clear();
-        mUpdating.AddRange(mOffensePlayerAreas);
-        for (int i = 0; i < mUpdating.Count; i++)
-            mUpdating[i].Update();
+        // An update may pick the areas again; the walk goes on over the areas as it found them.
+        List<PlayerHoriArea> areas = mOffensePlayerAreas;
+        mWalking = true;
+        for (int i = 0; i < areas.Count; i++)
+            areas[i].Update();
+        mWalking = false;
     }
 
     /// <summary>
