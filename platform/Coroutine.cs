@@ -369,12 +369,26 @@ internal sealed class CoroutineScheduler(Scene scene)
 
     public void BeginFixedStep() => FixedSteps++;
 
-    private readonly int[] mWaitingAt = new int[(int)ResumePoint.EndOfFrame + 1];
+    // Fields rather than an array: the frame asks at every pass, and an array is one more object to fetch.
+    private int mWaitingAtFrame;
+    private int mWaitingAtFixedStep;
+    private int mWaitingAtEndOfFrame;
 
-    internal void CountWaiting(ResumePoint point, int delta) => mWaitingAt[(int)point] += delta;
+    internal void CountWaiting(ResumePoint point, int delta)
+    {
+        if (point == ResumePoint.Frame) mWaitingAtFrame += delta;
+        else if (point == ResumePoint.FixedStep) mWaitingAtFixedStep += delta;
+        else mWaitingAtEndOfFrame += delta;
+    }
 
     /// <summary>Whether a pass at the point has anything to do: a coroutine that waits for it, or ended ones to drop.</summary>
-    public bool HasWorkAt(ResumePoint point) => mWaitingAt[(int)point] != 0 || (HasEnded && mRunning.Count != 0);
+    public bool HasWorkAt(ResumePoint point)
+    {
+        int waiting = point == ResumePoint.Frame ? mWaitingAtFrame
+            : point == ResumePoint.FixedStep ? mWaitingAtFixedStep
+            : mWaitingAtEndOfFrame;
+        return waiting != 0 || (HasEnded && mRunning.Count != 0);
+    }
 
     /// <summary>What a pass over no coroutines does.</summary>
     public void CountPass(ResumePoint point)
