@@ -15,6 +15,8 @@ public sealed class Scene
     private readonly int[] mRunnableAt = [-1, -1, -1, -1, -1, -1];
     private int mRunnableVersion;
     private List<Component> mPendingStart = [];
+    // Whether mPendingStart has any: the frame asks every time, and the flag saves reading the list.
+    private bool mHasPendingStart;
     private List<Component> mStarting = [];
     private readonly Queue<object> mPendingDestroy = new();
     private bool mRunning;
@@ -96,6 +98,7 @@ public sealed class Scene
     {
         component.StartQueued = true;
         mPendingStart.Add(component);
+        mHasPendingStart = true;
     }
 
     internal void QueueDestroy(object target)
@@ -112,12 +115,13 @@ public sealed class Scene
     /// <summary>Starts the components that began taking part since the last frame began.</summary>
     internal void RunStarts()
     {
-        if (mPendingStart.Count == 0)
+        if (!mHasPendingStart)
         {
             ThrowIfRunning();
             return;
         }
         (mStarting, mPendingStart) = (mPendingStart, mStarting);
+        mHasPendingStart = false;
         Enter();
         int next = 0;
         try
@@ -130,6 +134,7 @@ public sealed class Scene
             // If a Start threw, the ones after it wait for the next frame.
             for (int i = next; i < mStarting.Count; i++)
                 mPendingStart.Add(mStarting[i]);
+            mHasPendingStart = mPendingStart.Count != 0;
             mStarting.Clear();
             mRunning = false;
         }

@@ -55,6 +55,9 @@ public sealed class TouchInput
     private readonly List<PointerContact> mContacts = [];
     private List<Touch> mTouches = [];
     private List<Touch> mNext = [];
+    // No touch and no contact left from the last update (only the update changes them): kept as a flag, so an
+    // idle headless frame reads no list.
+    private bool mIdle = true;
     private float mDefaultDpi = DEFAULT_DPI;
 
     public TouchInput(IPointerBackend? backend = null) => Backend = backend;
@@ -92,7 +95,7 @@ public sealed class TouchInput
     public void Update()
     {
         // Without a backend and with no touch left over nothing can change; a headless loop asks every frame.
-        if (Backend == null && mTouches.Count == 0 && mContacts.Count == 0)
+        if (Backend == null && mIdle)
         {
             Hover = null;
             return;
@@ -128,6 +131,7 @@ public sealed class TouchInput
         }
 
         (mTouches, mNext) = (mNext, mTouches);
+        mIdle = mTouches.Count == 0 && mContacts.Count == 0;
         Hover = mTouches.Count == 0 ? (Backend as IHoverSource)?.Hover : null;
     }
 

@@ -50,6 +50,17 @@ public sealed class Turn : IDisposable
         return copy;
     }
 
+    /// <summary>Empties the turn for its owner to fill again, without the pool.</summary>
+    public void Clear()
+    {
+        TurnID = 0;
+        for (int i = 0; i < SLOT_COUNT; i++)
+        {
+            _flags[i] = 0;
+            _inputs[i].Clear();
+        }
+    }
+
     public static Turn GetPooled()
     {
         Stack<Turn>? pool = t_pool;
@@ -65,12 +76,7 @@ public sealed class Turn : IDisposable
     {
         if (mPooled)
             return;
-        TurnID = 0;
-        for (int i = 0; i < SLOT_COUNT; i++)
-        {
-            _flags[i] = 0;
-            _inputs[i].Clear();
-        }
+        Clear();
         mPooled = true;
         Stack<Turn> pool = t_pool ??= new Stack<Turn>(POOL_LIMIT);
         if (pool.Count < POOL_LIMIT)

@@ -127,6 +127,7 @@ public sealed class DuelMatch : IDisposable
     private readonly DuelComputer? mComputer;
     private readonly TipTapper? mTips;
     private readonly bool mStandBy;
+    private readonly Turn mTurn = new();
 
     /// <summary>Frames a tutorial may hold the match at one time before the run gives up on it.</summary>
     public const int MAX_PAUSED_FRAMES = TURN_RATE * 120;
@@ -269,8 +270,9 @@ public sealed class DuelMatch : IDisposable
     /// <summary>Plays the next turn; false when the match refused it (and stepped without its inputs).</summary>
     public bool Step(IReadOnlyList<TurnInput> inputs)
     {
-        // The dispatchers copy the inputs, so the turn goes back to the pool after the step.
-        using Turn turn = IM.Turn.GetPooled();
+        // The dispatchers copy the inputs, so one turn of the match's own serves every step, without the pool.
+        Turn turn = mTurn;
+        turn.Clear();
         turn.TurnID = ++Turn;
         mComputer?.TakeInputs(turn);
         for (int i = 0; i < inputs.Count; i++)
@@ -286,7 +288,8 @@ public sealed class DuelMatch : IDisposable
     public bool StepWords(uint[] words)
     {
         ArgumentNullException.ThrowIfNull(words);
-        using Turn turn = IM.Turn.GetPooled();
+        Turn turn = mTurn;
+        turn.Clear();
         turn.TurnID = ++Turn;
         foreach (uint word in words) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
         return Update(turn);

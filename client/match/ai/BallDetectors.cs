@@ -18,6 +18,7 @@ public abstract class BallDetectors : IBallDetectorSet
     protected BallState mDetectState;
     protected bool mOnBallDetectState;
     protected readonly ICachedObservable<Event> mSubject;
+    private readonly CachedObservable<Event> mBuffer;
     protected readonly List<IDisposable> mSubscriptions = [];
     private readonly IDisposable mSourceSubscription;
 
@@ -34,16 +35,16 @@ public abstract class BallDetectors : IBallDetectorSet
             sources.Add(ball.Subject);
         // The buffer takes from each source only the two classes handled here, in the order they are raised: a
         // merge of every event made the subjects build and hand over events that no one else hears, every step.
-        var buffer = new CachedObservable<Event>();
+        mBuffer = new CachedObservable<Event>();
         var held = new List<IDisposable>(2 * sources.Count);
         foreach (IObservable<Event> source in sources)
         {
-            held.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(source, buffer.OnNext));
-            held.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(source, buffer.OnNext));
+            held.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(source, Hold));
+            held.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(source, Hold));
         }
         // The buffer's own hold on the sources is kept so that Destroy ends the buffering too.
         mSourceSubscription = new System.Reactive.Disposables.CompositeDisposable(held);
-        mSubject = buffer;
+        mSubject = mBuffer;
         mSubscriptions.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(mSubject, e => OnMatchStateChange(e.LastState, e.CurState)));
         mSubscriptions.Add(RxAdaptation.Subscribe<BallStateChangedEvent>(mSubject, e => OnBallStateChange(e.Ball)));
     }
@@ -62,10 +63,24 @@ public abstract class BallDetectors : IBallDetectorSet
 
     public void Disable() { }
 
+    // Set when an event waits in the buffer: most frames have none, and the flag saves reaching into the buffer.
+    private bool mHolding;
+
+    private void Hold(Event evt)
+    {
+        mHolding = true;
+        mBuffer.OnNext(evt);
+    }
+
     /// <summary>Delivers the waiting events, then recomputes each camp's detectors while the ball is in the detected state.</summary>
     public void Update()
     {
-        mSubject.Flush();
+        if (mHolding)
+        {
+            // Cleared first: an event raised while the buffer delivers joins this flush.
+            mHolding = false;
+            mSubject.Flush();
+        }
         if (!mOnBallDetectState)
             return;
         if (mHomePlayers.Count > 0)
