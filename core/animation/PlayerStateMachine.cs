@@ -331,7 +331,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         return GetState(type, false);
     }
 
-    public void OnStateEnter(StateInfo stateInfo, int layer)
+    public void OnStateEnter(in StateInfo stateInfo, int layer)
     {
         // A layer-1 transition reports its entry with an empty slot; there is no state to enter then.
         if (stateInfo.UserData is not PlayerState state) return;
@@ -390,7 +390,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         }
     }
 
-    public void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime)
+    public void OnStateUpdate(in StateInfo stateInfo, int layer, Number deltaTime)
     {
         // The same state object step after step: a reference compare spares the type test's walk up the class chain.
         PlayerState? state;
@@ -414,7 +414,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     private object? mUpdatedData;
     private PlayerState? mUpdatedState;
 
-    public void OnStateExit(StateInfo stateInfo, int layer)
+    public void OnStateExit(in StateInfo stateInfo, int layer)
     {
         SetStateParameters(layer);
         if (stateInfo.UserData is not PlayerState state) return;
