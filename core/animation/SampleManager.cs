@@ -96,6 +96,14 @@ public sealed partial class SampleManager : ISampleManager
             ref LengthEntry entry = ref mLengths[index];
             if (ReferenceEquals(entry.State, state) && ReferenceEquals(entry.Key, key)) return entry.Length;
         }
+        return KeepLength(state, clip, key);
+    }
+
+    // Out of line for the reason the clip resolver's miss is: the slot asks every step and almost always hits.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Number KeepLength(State state, Clip clip, object? key)
+    {
+        int index = clip.Index;
         Number length = mLengthBySpeed.Divide(RequireClip(clip, mEnv, key).Length, state.Speed);
         if (key != null && index >= 0)
         {

@@ -376,7 +376,12 @@ public sealed partial class Player : IClipOverrides
     private readonly PlayerStateMachine? mMachine;
 
     /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
-    private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : Skill.Data;
+    private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : SkillDataWithoutMachine();
+
+    // Out of line: the skill is a large struct of references, which every frame this getter is inlined into (the clip
+    // lookups, several a step) would clear on each call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SkillData? SkillDataWithoutMachine() => Skill.Data;
     private readonly BuffManager? mBuffs;
 
     private void DropAttrCache(SkillData? skill, int buffs)
