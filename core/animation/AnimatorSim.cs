@@ -278,7 +278,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             for (int i = 0; i < picked; i++) StartTransition(mPicked[i].Transition, mPicked[i].Exceed);
         }
 
-        if (deltaTime > Number.zero) ApplyRootMotion(deltaTime);
+        if (deltaTime > Number.zero)
+        {
+            // Only skill states move by their root; tested here, so that the other steps make no call.
+            ref StateInfo primary = ref InTransition(0) ? ref mNextStateInfo[0] : ref mCurrentStateInfo[0];
+            if (IsSkillStateTag(primary.TagHash)) ApplyRootMotion(primary.Data, primary.NormalizedTime, deltaTime);
+        }
 
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
@@ -488,14 +493,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         NotifyEnter(GetPrimaryStateInfo(layer), layer);
     }
 
-    // Layer 0's primary slot, read in place.
-    private void ApplyRootMotion(Number deltaTime)
+    // Layer 0's primary state, a skill state, and its time.
+    private void ApplyRootMotion(State? state, Number normalizedTime, Number deltaTime)
     {
-        ref StateInfo primary = ref InTransition(0) ? ref mNextStateInfo[0] : ref mCurrentStateInfo[0];
-        if (!IsSkillStateTag(primary.TagHash)) return;
         // The fade-in ratio divides; most steps are in states without root motion and never need it.
         Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one;
-        mRootMotion.Update(primary.Data, primary.NormalizedTime, ratio);
+        mRootMotion.Update(state, normalizedTime, ratio);
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
         if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));
