@@ -273,7 +273,22 @@ public sealed partial class SampleManager : ISampleManager
         switch (motion)
         {
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
-                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides);
+            {
+                Number value = mEnv.GetFloat(tree.ParamNameHash);
+                object? key = KeyOf(overrides);
+                if (key != null && ReferenceEquals(tree, mSpeedTree) && ReferenceEquals(key, mSpeedKey) && value == mSpeedValue)
+                    return mTreeSpeed;
+                Number speed = WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, value), overrides);
+                // Over clips alone the speed follows from the blend value, since the key fixes every clip.
+                if (key != null && OnlyClips(tree))
+                {
+                    mSpeedTree = tree;
+                    mSpeedKey = key;
+                    mSpeedValue = value;
+                    mTreeSpeed = speed;
+                }
+                return speed;
+            }
             case BlendTree { Type: BlendTreeType.Direct } tree:
                 return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides);
             case Clip clip:
@@ -284,6 +299,21 @@ public sealed partial class SampleManager : ISampleManager
             default:
                 throw new NotImplementedException(motion?.Name ?? "null");
         }
+    }
+
+    // The last move speed of a one-parameter blend tree over clips, with the blend value and override key it was found under.
+    private BlendTree? mSpeedTree;
+    private object? mSpeedKey;
+    private Number mSpeedValue;
+    private Number mTreeSpeed;
+
+    private static bool OnlyClips(BlendTree tree)
+    {
+        foreach (ChildMotion child in tree.Children)
+        {
+            if (child.Motion is not Clip) return false;
+        }
+        return true;
     }
 
     private Number WeightedSpeed(StaticArray<BlendInfo> info, IClipOverrides overrides)
