@@ -272,48 +272,19 @@ public sealed partial class SampleManager : ISampleManager
     {
         switch (motion)
         {
-            case BlendTree { Type: BlendTreeType.Simple1D } tree:
-            {
-                Number value = mEnv.GetFloat(tree.ParamNameHash);
-                object? key = KeyOf(overrides);
-                if (key != null && ReferenceEquals(tree, mSpeedTree) && ReferenceEquals(key, mSpeedKey) && value == mSpeedValue)
-                    return mTreeSpeed;
-                Number speed = WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, value), overrides);
-                // Over clips alone the speed follows from the blend value, since the key fixes every clip.
-                if (key != null && OnlyClips(tree))
-                {
-                    mSpeedTree = tree;
-                    mSpeedKey = key;
-                    mSpeedValue = value;
-                    mTreeSpeed = speed;
-                }
-                return speed;
-            }
-            case BlendTree { Type: BlendTreeType.Direct } tree:
-                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides);
+            // Asked every moving step, mostly of a clip: its test, one compare of a sealed type, goes first.
             case Clip clip:
             {
                 Number[]? speed = RequireClip(clip, overrides).Speed;
                 return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
             }
+            case BlendTree { Type: BlendTreeType.Simple1D } tree:
+                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides);
+            case BlendTree { Type: BlendTreeType.Direct } tree:
+                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides);
             default:
                 throw new NotImplementedException(motion?.Name ?? "null");
         }
-    }
-
-    // The last move speed of a one-parameter blend tree over clips, with the blend value and override key it was found under.
-    private BlendTree? mSpeedTree;
-    private object? mSpeedKey;
-    private Number mSpeedValue;
-    private Number mTreeSpeed;
-
-    private static bool OnlyClips(BlendTree tree)
-    {
-        foreach (ChildMotion child in tree.Children)
-        {
-            if (child.Motion is not Clip) return false;
-        }
-        return true;
     }
 
     private Number WeightedSpeed(StaticArray<BlendInfo> info, IClipOverrides overrides)
