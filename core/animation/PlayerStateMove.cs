@@ -172,7 +172,7 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
     {
         base.OnUpdate(stateInfo, deltaTime, layer);
         CalcPreferHand();
-        if (mPlayer.Skill.IsSet || Movement.Speed <= SWITCH_HAND_SPEED || mAnimator.GetTrigger(AnimHashes.SwitchHand)) return;
+        if (mStateMachine.HasSkill || Movement.Speed <= SWITCH_HAND_SPEED || mAnimator.GetTrigger(AnimHashes.SwitchHand)) return;
         if (mPlayer.DribbleSim is not { } dribble) return;
         Hand hand = MountPointEx.Hand(dribble.MountPoint);
         if (hand is Hand.Left or Hand.Right && hand != dribble.PreferHand) Trigger(AnimHashes.SwitchHand);
@@ -225,7 +225,7 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         }
 
         if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
-        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mPlayer.Skill.IsSet || input == Vector3.zero) return;
+        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mStateMachine.HasSkill || input == Vector3.zero) return;
 
         Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
         if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
