@@ -349,6 +349,24 @@ public sealed partial class Player : IClipOverrides
         return value;
     }
 
+    /// <summary>
+    /// Moves whenever an attribute's value may have changed, so a value worked out from attributes alone stays good
+    /// while it stands; 0 when no attribute is kept (without a buff manager every call works its value out).
+    /// </summary>
+    public int AttrVersion
+    {
+        get
+        {
+            if (mBuffs == null)
+                return 0;
+            SkillData? skill = CurrentSkillData;
+            int buffs = mBuffs.Version;
+            if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
+                DropAttrCache(skill, buffs);
+            return mAttrStamp;
+        }
+    }
+
     private Number ComputeAttr(int id)
     {
         Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.zero;
