@@ -324,7 +324,9 @@ public sealed partial class Match : IMatchTime
         int n = mUpdateOrder.Length;
         if (n == 0)
             return;
-        mOrderTable[FrameID % (2 * n)].AsSpan().CopyTo(mUpdateOrder);
+        int[] order = mOrderTable[FrameID % (2 * n)];
+        for (int k = 0; k < n; k++)
+            mUpdateOrder[k] = order[k];
     }
 
     // The order repeats every 2n frames: each phase's order, worked out once.
