@@ -380,14 +380,14 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
-    // The buff manager and its version when an update last found nothing it could ever try: no cycle trigger,
-    // every condition trigger switched off. Until the buffs change or a trigger cools down or waits to switch on
-    // again, later updates would find the same.
+    // The buff manager and its version when an update last found nothing it could try: no cycle trigger, every
+    // condition trigger switched off for good. Until the buffs change or a trigger waits to switch on again,
+    // later updates would find the same; cooldowns run out either way.
     private BuffManager? mIdleBuffs;
     private int mIdleVersion = -1;
 
     private bool StillIdle() =>
-        mIdleVersion >= 0 && mPoolCoolingDown.Count == 0 && mPoolToggledOff.Count == 0 &&
+        mIdleVersion >= 0 && mPoolToggledOff.Count == 0 &&
         mPlayer.BuffManager is var buffs && buffs == mIdleBuffs && (buffs == null || mIdleBuffs!.Version == mIdleVersion);
 
     private void NoteIdle()
@@ -401,9 +401,6 @@ public sealed class TriggerManager : ITriggerManager
 
     public void Update(Number deltaTime)
     {
-        if (StillIdle())
-            return;
-        mIdleVersion = -1;
         for (int i = 0; i < mPoolCoolingDown.Count;)
         {
             TriggerInstance trigger = mPoolCoolingDown[i];
@@ -414,6 +411,9 @@ public sealed class TriggerManager : ITriggerManager
             else
                 i++;
         }
+        if (StillIdle())
+            return;
+        mIdleVersion = -1;
         for (int i = 0; i < mPoolToggledOff.Count;)
         {
             TriggerInstance trigger = mPoolToggledOff[i];
@@ -453,7 +453,7 @@ public sealed class TriggerManager : ITriggerManager
         }
         if (!MayTryAlways())
         {
-            if (!cycles && mPoolCoolingDown.Count == 0 && mPoolToggledOff.Count == 0)
+            if (!cycles && mPoolToggledOff.Count == 0)
                 NoteIdle();
             return;
         }
