@@ -82,6 +82,7 @@ public sealed class MatchReplayer : Component, ILogAppender
 
     // Errors are logged on any thread (the connections' own), and each saves; the match thread adds turns meanwhile.
     private readonly Lock mDataLock = new();
+    private readonly Lock mSaveLock = new();
 
     public ReplayerMode Mode { get; set; }
 
@@ -179,15 +180,22 @@ public sealed class MatchReplayer : Component, ILogAppender
     /// <summary>Writes the whole recording again; false, with <see cref="LastError"/>, when it could not be written.</summary>
     public bool Save()
     {
-        lock (mDataLock)
+        // Saves follow each other, each writing what was recorded when it began; the turns lock is held only to
+        // copy, so the match thread never waits on a file write.
+        lock (mSaveLock)
         {
             // A failure logged from here reaches this sink on this thread: it must not save again.
-            if (mData == null || Store == null || DataPath == null || mSaving)
+            if (Store == null || DataPath == null || mSaving)
+                return false;
+            MatchData? snapshot;
+            lock (mDataLock)
+                snapshot = mData == null ? null : Snapshot(mData);
+            if (snapshot == null)
                 return false;
             mSaving = true;
             try
             {
-                Store.Save(DataPath, mData);
+                Store.Save(DataPath, snapshot);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -202,6 +210,17 @@ public sealed class MatchReplayer : Component, ILogAppender
             }
         }
     }
+
+    // The players are fixed when recording starts and the turns are copies nobody changes: a shallow copy will do.
+    private static MatchData Snapshot(MatchData data) => new()
+    {
+        MatchType = data.MatchType,
+        SceneID = data.SceneID,
+        SideAPlayers = [.. data.SideAPlayers],
+        SideBPlayers = [.. data.SideBPlayers],
+        RandomSeed = data.RandomSeed,
+        Turns = [.. data.Turns],
+    };
 
     /// <summary>Keeps a copy: the turn manager's turns go back to their pool once executed.</summary>
     public void OnNewTurn(Turn turn)

@@ -428,6 +428,51 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         }
     }
 
+    [Fact]
+    public void TurnsAreTakenWhileAnotherThreadIsSaving()
+    {
+        var store = new MatchRecordingStore(mFolder.Path);
+        using var driver = new HeadlessDriver(fixture.Content);
+        driver.SetMatchData([Human(0)], [Human(1)], SEED, 90, 30, 1, 0);
+        driver.Enter();
+        var recorder = new MatchReplayer { Mode = MatchReplayer.ReplayerMode.Record, Store = store, Driver = driver };
+        // The save's failure is logged while it still holds the save; a turn arriving from the match thread then
+        // must not wait for the save to end.
+        var probe = new TurnDuringSave(recorder);
+        try
+        {
+            RunToEnd(recorder.Run());
+            recorder.DataPath = "not/a plain name";
+            LogManager.RegisterAppender(probe);
+            Assert.False(recorder.Save());
+            Assert.True(probe.Reached);
+            Assert.True(probe.TurnTaken);
+            Assert.Single(recorder.Data!.Turns);
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(probe);
+            recorder.Detach();
+        }
+    }
+
+    private sealed class TurnDuringSave(MatchReplayer recorder) : ILogAppender
+    {
+        public bool Reached { get; private set; }
+        public bool TurnTaken { get; private set; }
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (Reached || !message.Contains("Match recording not saved", StringComparison.Ordinal))
+                return;
+            Reached = true;
+            var turn = new Turn { TurnID = 1 };
+            var match = new Thread(() => recorder.OnNewTurn(turn));
+            match.Start();
+            TurnTaken = match.Join(TimeSpan.FromSeconds(10));
+        }
+    }
+
     private sealed class StepClock : IClock
     {
         public double Now { get; set; }
