@@ -55,9 +55,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         /// <summary>The user-data object to keep in the entering state's <see cref="StateInfo"/>.</summary>
         object? PreStateEnter(State stateData);
 
-        void OnStateEnter(StateInfo stateInfo, int layer);
-        void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime);
-        void OnStateExit(StateInfo stateInfo, int layer);
+        // By reference: a slot is 32 bytes, and a copy read right after the step wrote its time stalls the load.
+        void OnStateEnter(in StateInfo stateInfo, int layer);
+        void OnStateUpdate(in StateInfo stateInfo, int layer, Number deltaTime);
+        void OnStateExit(in StateInfo stateInfo, int layer);
     }
 
     /// <summary>What the animator needs of the player that owns it.</summary>
@@ -277,7 +278,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             for (int i = 0; i < picked; i++) StartTransition(mPicked[i].Transition, mPicked[i].Exceed);
         }
 
-        if (deltaTime > Number.zero) ApplyRootMotion(GetPrimaryStateInfo(0), deltaTime);
+        if (deltaTime > Number.zero)
+        {
+            // Only skill states move by their root; tested here, so that the other steps make no call.
+            ref StateInfo primary = ref InTransition(0) ? ref mNextStateInfo[0] : ref mCurrentStateInfo[0];
+            if (IsSkillStateTag(primary.TagHash)) ApplyRootMotion(primary.Data, primary.NormalizedTime, deltaTime);
+        }
 
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
@@ -295,19 +301,19 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     private object? PreStateEnter(State state) => mMachine != null ? mMachine.PreStateEnter(state) : mBehaviour?.PreStateEnter(state);
 
-    private void NotifyEnter(StateInfo stateInfo, int layer)
+    private void NotifyEnter(in StateInfo stateInfo, int layer)
     {
         if (mMachine != null) mMachine.OnStateEnter(stateInfo, layer);
         else mBehaviour?.OnStateEnter(stateInfo, layer);
     }
 
-    private void NotifyUpdate(StateInfo stateInfo, int layer, Number deltaTime)
+    private void NotifyUpdate(in StateInfo stateInfo, int layer, Number deltaTime)
     {
         if (mMachine != null) mMachine.OnStateUpdate(stateInfo, layer, deltaTime);
         else mBehaviour?.OnStateUpdate(stateInfo, layer, deltaTime);
     }
 
-    private void NotifyExit(StateInfo stateInfo, int layer)
+    private void NotifyExit(in StateInfo stateInfo, int layer)
     {
         if (mMachine != null) mMachine.OnStateExit(stateInfo, layer);
         else mBehaviour?.OnStateExit(stateInfo, layer);
@@ -318,7 +324,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot.Data == null) return;
         slot.Length = mSampleManager.GetLength(slot.Data);
         slot.NormalizedTime += mAdvance.Divide(deltaTime, slot.Length);
-        NotifyUpdate(slot, layer, deltaTime);
+        // The slot itself: no callback of the update changes a slot (transitions start only in this step's own pass).
+        NotifyUpdate(in slot, layer, deltaTime);
     }
 
     private void AdvanceTransition(Number deltaTime, int layer)
@@ -486,12 +493,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         NotifyEnter(GetPrimaryStateInfo(layer), layer);
     }
 
-    private void ApplyRootMotion(StateInfo primary, Number deltaTime)
+    // Layer 0's primary state, a skill state, and its time.
+    private void ApplyRootMotion(State? state, Number normalizedTime, Number deltaTime)
     {
-        if (!IsSkillStateTag(primary.TagHash)) return;
         // The fade-in ratio divides; most steps are in states without root motion and never need it.
         Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one;
-        mRootMotion.Update(primary.Data, primary.NormalizedTime, ratio);
+        mRootMotion.Update(state, normalizedTime, ratio);
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
         if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));

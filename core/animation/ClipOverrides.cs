@@ -39,7 +39,10 @@ public sealed class ClipOverrides : IClipOverrides
     private readonly Dictionary<NameHash, NameHash> mMap = new();
     private readonly List<(NameHash Base, NameHash Replacement)> mPairs = [];
 
-    public int Count => mMap.Count;
+    // Kept beside the map: the player's override key asks whether a skill's table is empty several times a step.
+    private int mCount;
+
+    public int Count => mCount;
 
     /// <summary>The (base, replacement) pairs in the order they were read.</summary>
     public IReadOnlyList<(NameHash Base, NameHash Replacement)> Pairs => mPairs;
@@ -49,6 +52,7 @@ public sealed class ClipOverrides : IClipOverrides
     {
         if (!mMap.TryAdd(source, target)) return false;
         mPairs.Add((source, target));
+        mCount++;
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static IM.AnimCtrlData;
 
 namespace IM;
@@ -34,6 +35,15 @@ public sealed class ClipResolver
             ref Entry entry = ref mEntries[index];
             if (ReferenceEquals(entry.Motion, motion) && ReferenceEquals(entry.Key, key)) return entry.Clip;
         }
+        return Resolve(motion, overrides, key);
+    }
+
+    // Out of line: the kept entry is a struct of references, which every caller's frame would otherwise clear on
+    // each call, though the lookup almost always hits.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SampleData.Clip? Resolve(Motion motion, IClipOverrides overrides, object? key)
+    {
+        int index = motion.Index;
         SampleData.Clip? clip = mSampleData.GetClipData(SampleManager.ClipName(motion, overrides));
         if (key != null && clip != null && index >= 0)
         {

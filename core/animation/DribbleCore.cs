@@ -121,7 +121,6 @@ public sealed class DribbleCore
     {
         if (stateInfo.NameHash == 0) return;
         Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
-        mCurBlendInfo.Clear();
         if (!CollectBlend(stateInfo.Data!)) return;
         if (mCurBlendInfo.Length == 0) return;
 
@@ -178,21 +177,55 @@ public sealed class DribbleCore
         }
     }
 
-    /// <summary>False when a blended clip has no periods: nothing is processed in this step.</summary>
+    /// <summary>
+    /// Fills the blend info anew; false when a blended clip has no periods: nothing is processed in this step. Under an
+    /// override key the info follows from the motion and its blend value, so it is kept while those repeat.
+    /// </summary>
     private bool CollectBlend(State state)
     {
-        switch (state.Motion)
+        Motion? motion = state.Motion;
+        object? key = mEnv.ClipOverrideKey;
+        Number value = motion is BlendTree { Type: BlendTreeType.Simple1D } simple ? mEnv.GetFloat(simple.ParamNameHash) : Number.zero;
+        if (key != null && ReferenceEquals(motion, mBlendMotion) && ReferenceEquals(key, mBlendKey) && value == mBlendValue)
+            return mBlendCollected;
+
+        mBlendMotion = null;
+        mCurBlendInfo.Clear();
+        bool collected = Collect(motion, value, key, out bool repeatable);
+        if (key != null && repeatable)
+        {
+            mBlendMotion = motion;
+            mBlendKey = key;
+            mBlendValue = value;
+            mBlendCollected = collected;
+        }
+        return collected;
+    }
+
+    // What the blend info holds: the motion, override key and blend value it was collected for, and the result.
+    private Motion? mBlendMotion;
+    private object? mBlendKey;
+    private Number mBlendValue;
+    private bool mBlendCollected;
+
+    /// <param name="repeatable">False when the result depends on more than the motion, its blend value and the key, or
+    /// when collecting logged: a kept result would skip the log.</param>
+    private bool Collect(Motion? motion, Number value, object? key, out bool repeatable)
+    {
+        repeatable = true;
+        switch (motion)
         {
             case Clip clip:
             {
-                SampleData.Clip? data = mClips.Find(clip, mEnv, mEnv.ClipOverrideKey);
+                SampleData.Clip? data = mClips.Find(clip, mEnv, key);
+                // A clip not loaded is logged at every look-up.
+                repeatable = data != null;
                 if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
                 return true;
             }
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
             {
-                StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash));
-                object? key = mEnv.ClipOverrideKey;
+                StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, value);
                 int count = -1;
                 for (int i = 0; i < info.Length; i++)
                 {
@@ -200,11 +233,15 @@ public sealed class DribbleCore
                     SampleData.Clip? data = child.Motion == null ? null : mClips.Find(child.Motion, mEnv, key);
                     if (data?.DribblePeriods is not { Count: > 0 } periods)
                     {
+                        repeatable &= data != null;
                         mCurBlendInfo.Clear();
                         return false;
                     }
                     if (count >= 0 && periods.Count != count)
+                    {
                         mEnv.Logger.Error("Inconsistent period count, Clip:{0}  BlendTree:{1}", data.ClipName, tree.Name);
+                        repeatable = false;
+                    }
                     count = periods.Count;
                     mCurBlendInfo.Add(new BlendEntry(data.ClipName, child.Mirror, info[i].Weight, periods));
                 }
@@ -212,15 +249,17 @@ public sealed class DribbleCore
             }
             case BlendTree { Type: BlendTreeType.Direct } tree:
             {
+                repeatable = false;
                 var values = new StaticArray<ParamValue>(0);
                 foreach (ChildMotion child in tree.Children) values.Add(new ParamValue(child.ParamNameHash, mEnv.GetFloat(child.ParamNameHash)));
                 ChildMotion chosen = BlendTreeHelper.GetCurMotion(tree, values);
-                SampleData.Clip? data = chosen.Motion == null ? null : mClips.Find(chosen.Motion, mEnv, mEnv.ClipOverrideKey);
+                SampleData.Clip? data = chosen.Motion == null ? null : mClips.Find(chosen.Motion, mEnv, key);
                 if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
                 return true;
             }
             case BlendTree:
                 mEnv.Logger.Error("not support");
+                repeatable = false;
                 return true;
             default:
                 return true;

@@ -110,9 +110,10 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         state.SkillResultChanged += (id, result) => RxAdaptation.Fire(mSubject, Witness<SkillResultChangedEvent>._, mPlayer, id, result);
         state.EventTriggered += (id, info, layer, evt) => RxAdaptation.Fire(mSubject, Witness<PlayerKeyEvent>._, mPlayer, id, info, layer, evt);
         state.EventBegun += (id, info, layer, evt) => RxAdaptation.Fire(mSubject, Witness<PlayerBeginKeyEvent>._, mPlayer, id, info, layer, evt);
-        state.EventEnded += (id, info, layer, evt) => RxAdaptation.Fire(mSubject, Witness<PlayerEndKeyEvent>._, mPlayer, id, info, layer, evt);
-        state.EventEnded += (_, _, _, evt) =>
+        // One handler, not two: a range's end is the most frequent key event, and two make a multicast call.
+        state.EventEnded += (id, info, layer, evt) =>
         {
+            RxAdaptation.Fire(mSubject, Witness<PlayerEndKeyEvent>._, mPlayer, id, info, layer, evt);
             if (evt.Type == KeyEventType.Interruptable) OnInterruptableEnd(evt);
         };
     }
@@ -136,6 +137,22 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     /// <summary>The pending skill, else the skill state's, else empty.</summary>
     public Skill Skill => mPendingSkill.IsSet ? mPendingSkill : mSkillState?.Skill ?? default;
+
+    /// <summary>Whether <see cref="Skill"/> is set, without copying it.</summary>
+    public bool HasSkill => mPendingSkill.IsSet || (mSkillState != null && mSkillState.Skill.IsSet);
+
+    private static readonly Skill NO_SKILL;
+
+    /// <summary><see cref="Skill"/> in place, for the checks of every step.</summary>
+    private ref readonly Skill SkillRef
+    {
+        get
+        {
+            if (mPendingSkill.IsSet) return ref mPendingSkill;
+            if (mSkillState != null) return ref mSkillState.Skill;
+            return ref NO_SKILL;
+        }
+    }
 
     /// <summary>The pending skill's first state before the animator entered it, else the skill state's type.</summary>
     public PlayerStateType SkillStateType =>
@@ -304,7 +321,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         // A reaction another player's action sent during the last step.
         if (mPlayer.TakePassiveCommand(out Player.SkillCastingInfo passive)) CastPassive(passive);
 
-        Skill current = Skill;
+        ref readonly Skill current = ref SkillRef;
         if (current.IsSet && current.Input.Cmd != Command.None
             && !mPlayer.IsCommandValid(current.Input.Cmd, current.InterruptMode != InterruptMode.Force))
         {
@@ -331,7 +348,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         return GetState(type, false);
     }
 
-    public void OnStateEnter(StateInfo stateInfo, int layer)
+    public void OnStateEnter(in StateInfo stateInfo, int layer)
     {
         // A layer-1 transition reports its entry with an empty slot; there is no state to enter then.
         if (stateInfo.UserData is not PlayerState state) return;
@@ -390,7 +407,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         }
     }
 
-    public void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime)
+    public void OnStateUpdate(in StateInfo stateInfo, int layer, Number deltaTime)
     {
         // The same state object step after step: a reference compare spares the type test's walk up the class chain.
         PlayerState? state;
@@ -414,7 +431,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     private object? mUpdatedData;
     private PlayerState? mUpdatedState;
 
-    public void OnStateExit(StateInfo stateInfo, int layer)
+    public void OnStateExit(in StateInfo stateInfo, int layer)
     {
         SetStateParameters(layer);
         if (stateInfo.UserData is not PlayerState state) return;

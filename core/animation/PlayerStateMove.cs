@@ -29,9 +29,24 @@ public abstract class PlayerStateMoveBase : PlayerState
     {
         base.Update(stateInfo, deltaTime, layer);
         if (IsFadingAway(stateInfo, layer)) return;
-        Movement.MaxSpeed = Number.Max(CalcSpeed(), Number.zero);
+        Movement.MaxSpeed = SpeedLimit();
         OnUpdate(stateInfo, deltaTime, layer);
     }
+
+    /// <summary>Every state's speed is worked out from the player's attributes alone, so it is kept while they stand.</summary>
+    private Number SpeedLimit()
+    {
+        int version = mPlayer.AttrVersion;
+        if (version == 0 || version != mSpeedVersion)
+        {
+            mSpeedLimit = Number.Max(CalcSpeed(), Number.zero);
+            mSpeedVersion = version;
+        }
+        return mSpeedLimit;
+    }
+
+    private int mSpeedVersion;
+    private Number mSpeedLimit;
 
     public virtual void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
     {
@@ -45,6 +60,7 @@ public abstract class PlayerStateMoveBase : PlayerState
 
     public virtual Number ModifySpeed(Number origin) => origin;
 
+    /// <summary>The speed limit; it may read only the player's attributes and the movement tuning.</summary>
     public virtual Number CalcSpeed() =>
         Math.Min(PlayerMovement.MaxSpeedLimit,
             (PlayerMovement.BaseSpeed + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScale)))
@@ -73,10 +89,14 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void Rotate(Number deltaTime)
     {
         if (Movement.Direction == Vector3.zero || Movement.MaxSpeed.Raw == 0) return;
-        Movement.Forward = Vector3.Rotate(Movement.Forward, Movement.Direction, PlayerMovement.TurnSpeed * deltaTime);
-        Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
-        mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
+        mTurn.Turn(Movement.Forward, Movement.Direction, PlayerMovement.TurnSpeed * deltaTime, out Vector3 forward, out Number angle);
+        Movement.Forward = forward;
+        Movement.MoveAngle = angle;
+        mAnimator.SetFloat(AnimHashes.MoveAngle, angle);
     }
+
+    // Once the facing has reached the direction, the turn's operands repeat step after step.
+    private TurnMemo mTurn;
 
     /// <summary>Step frequency from the clip's own travel speed.</summary>
     public void CalcMoveStride(AnimCtrlData.Motion? motion)
@@ -152,7 +172,7 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
     {
         base.OnUpdate(stateInfo, deltaTime, layer);
         CalcPreferHand();
-        if (mPlayer.Skill.IsSet || Movement.Speed <= SWITCH_HAND_SPEED || mAnimator.GetTrigger(AnimHashes.SwitchHand)) return;
+        if (mStateMachine.HasSkill || Movement.Speed <= SWITCH_HAND_SPEED || mAnimator.GetTrigger(AnimHashes.SwitchHand)) return;
         if (mPlayer.DribbleSim is not { } dribble) return;
         Hand hand = MountPointEx.Hand(dribble.MountPoint);
         if (hand is Hand.Left or Hand.Right && hand != dribble.PreferHand) Trigger(AnimHashes.SwitchHand);
@@ -205,7 +225,7 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         }
 
         if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
-        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mPlayer.Skill.IsSet || input == Vector3.zero) return;
+        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mStateMachine.HasSkill || input == Vector3.zero) return;
 
         Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
         if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
@@ -327,5 +347,34 @@ public sealed class PlayerStateLockTurn : PlayerState
     {
         base.OnExit(stateInfo, layer);
         mPlayer.Movement.Forward = mTargetForward;
+    }
+}
+
+/// <summary>
+/// Remembers the last turn of a facing toward a direction: its new facing and the angle left from it to the direction,
+/// always exactly what <see cref="Vector3.Rotate"/> and <see cref="Vector3.FromToAngle"/> give for the operands.
+/// </summary>
+public struct TurnMemo
+{
+    private Vector3 mFrom;
+    private Vector3 mTo;
+    private Number mStep;
+    private Vector3 mForward;
+    private Number mAngle;
+    private bool mKnown;
+
+    public void Turn(Vector3 from, Vector3 to, Number maxStep, out Vector3 forward, out Number angle)
+    {
+        if (!mKnown || from != mFrom || to != mTo || maxStep != mStep)
+        {
+            mFrom = from;
+            mTo = to;
+            mStep = maxStep;
+            mForward = Vector3.Rotate(from, to, maxStep);
+            mAngle = Vector3.FromToAngle(mForward, to);
+            mKnown = true;
+        }
+        forward = mForward;
+        angle = mAngle;
     }
 }

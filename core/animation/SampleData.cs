@@ -172,8 +172,9 @@ public sealed class SampleData : ConfigBase
                     "Sample data error, Clip:{0} Time:{1} Index:{2} Length:{3}", ClipName, t, a, Length));
             }
 
-            KeyValuePair<Number, Sample> f0 = frames[a];
-            KeyValuePair<Number, Sample> f1 = frames[a + 1];
+            // The frames are read in place: a frame is 40 bytes, and the sample asked every step of root motion.
+            ref readonly KeyValuePair<Number, Sample> f0 = ref frames[a];
+            ref readonly KeyValuePair<Number, Sample> f1 = ref frames[a + 1];
             if (t < f0.Key)
             {
                 // A time before the first frame has nothing to step back to.
@@ -182,8 +183,8 @@ public sealed class SampleData : ConfigBase
                     throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                         "Sample data error, Clip:{0} Time:{1} Index:{2} Length:{3}", ClipName, t, a, Length));
                 }
-                f1 = f0;
-                f0 = frames[a - 1];
+                f1 = ref f0;
+                f0 = ref frames[a - 1];
             }
             if (f0.Key == f1.Key) return f0.Value;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Core;
 using static IM.AnimCtrlData;
 
@@ -95,6 +96,14 @@ public sealed partial class SampleManager : ISampleManager
             ref LengthEntry entry = ref mLengths[index];
             if (ReferenceEquals(entry.State, state) && ReferenceEquals(entry.Key, key)) return entry.Length;
         }
+        return KeepLength(state, clip, key);
+    }
+
+    // Out of line for the reason the clip resolver's miss is: the slot asks every step and almost always hits.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Number KeepLength(State state, Clip clip, object? key)
+    {
+        int index = clip.Index;
         Number length = mLengthBySpeed.Divide(RequireClip(clip, mEnv, key).Length, state.Speed);
         if (key != null && index >= 0)
         {
@@ -157,22 +166,14 @@ public sealed partial class SampleManager : ISampleManager
     public SampleData.Sample GetSample(Motion? motion, IClipOverrides overrides, bool mirrored, Number normalizedTime)
     {
         SampleData.Sample sample;
-        switch (motion)
+        if (motion is Clip clip)
         {
-            case BlendTree { Type: BlendTreeType.Simple1D } tree:
-                sample = GetBlendTreeSample(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides, normalizedTime);
-                break;
-            case BlendTree { Type: BlendTreeType.Direct } tree:
-                sample = GetBlendTreeSample(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides, normalizedTime);
-                break;
-            case Clip clip:
-            {
-                SampleData.Clip? data = FindClip(clip, overrides);
-                sample = data is { RootMotionEnabled: true } ? data.GetSample(normalizedTime) : default;
-                break;
-            }
-            default:
-                throw new NotImplementedException(motion?.Name ?? "null");
+            SampleData.Clip? data = FindClip(clip, overrides);
+            sample = data is { RootMotionEnabled: true } ? data.GetSample(normalizedTime) : default;
+        }
+        else
+        {
+            sample = GetTreeSample(motion, overrides, normalizedTime);
         }
         if (mirrored)
         {
@@ -181,6 +182,18 @@ public sealed partial class SampleManager : ISampleManager
         }
         return sample;
     }
+
+    // Out of line: the blend lists are large locals, and a clip's sample (every step of root motion) should not
+    // clear them in its frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SampleData.Sample GetTreeSample(Motion? motion, IClipOverrides overrides, Number normalizedTime) => motion switch
+    {
+        BlendTree { Type: BlendTreeType.Simple1D } tree =>
+            GetBlendTreeSample(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides, normalizedTime),
+        BlendTree { Type: BlendTreeType.Direct } tree =>
+            GetBlendTreeSample(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides, normalizedTime),
+        _ => throw new NotImplementedException(motion?.Name ?? "null"),
+    };
 
     /// <summary>The children's values of a Direct tree, leaving out those approximately 0.</summary>
     private StaticArray<ParamValue> DirectValues(BlendTree tree)
@@ -270,21 +283,20 @@ public sealed partial class SampleManager : ISampleManager
     /// <summary>The sampled move speed of the environment's body type; blend trees weigh their children above 0.</summary>
     public Number GetMoveSpeed(Motion? motion, IClipOverrides overrides)
     {
-        switch (motion)
-        {
-            case BlendTree { Type: BlendTreeType.Simple1D } tree:
-                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides);
-            case BlendTree { Type: BlendTreeType.Direct } tree:
-                return WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides);
-            case Clip clip:
-            {
-                Number[]? speed = RequireClip(clip, overrides).Speed;
-                return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
-            }
-            default:
-                throw new NotImplementedException(motion?.Name ?? "null");
-        }
+        if (motion is not Clip clip) return GetTreeMoveSpeed(motion, overrides);
+        Number[]? speed = RequireClip(clip, overrides).Speed;
+        return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
     }
+
+    // Out of line for the same reason as the tree samples: the move states ask for a clip's speed every step.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Number GetTreeMoveSpeed(Motion? motion, IClipOverrides overrides) => motion switch
+    {
+        BlendTree { Type: BlendTreeType.Simple1D } tree =>
+            WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash)), overrides),
+        BlendTree { Type: BlendTreeType.Direct } tree => WeightedSpeed(BlendTreeHelper.GetBlendInfo(tree, DirectValues(tree)), overrides),
+        _ => throw new NotImplementedException(motion?.Name ?? "null"),
+    };
 
     private Number WeightedSpeed(StaticArray<BlendInfo> info, IClipOverrides overrides)
     {

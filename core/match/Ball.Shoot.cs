@@ -95,6 +95,22 @@ public sealed partial class Ball
             Lose(shooter, at, Vector3.zero, LoseReason.Rebound, LoseType.Rebound, false);
             return;
         }
+        // Most steps of a flight reach neither its next event nor its end; they leave the solution unread.
+        if (solution == mQuietSolution && mShootCtx.EventIndex == mQuietIndex && mShootCtx.Time < mQuietUntil)
+            return;
+        ReplayShooting(solution, prevTime);
+        mQuietSolution = solution;
+        mQuietIndex = mShootCtx.EventIndex;
+        mQuietUntil = solution.QuietUntil(mQuietIndex);
+    }
+
+    // Where the flight stood when its quiet time was worked out: valid while the solution and event index stay.
+    private ShootSolution? mQuietSolution;
+    private byte mQuietIndex;
+    private Number mQuietUntil;
+
+    private void ReplayShooting(ShootSolution solution, Number prevTime)
+    {
         int iter = 0;
         while (mState == BallState.Shooting)
         {

@@ -98,6 +98,7 @@ public sealed partial class Match : IMatchTime
         _modifierQueue = new Queue<Modifier>();
         PlayerCapacity = sideA.Count + sideB.Count;
         mUpdateOrder = new int[PlayerCapacity];
+        mOrderTable = BuildOrderTable(PlayerCapacity);
 
         // 2
         AnimHashes.Initialize(HashMapper.GetHash);
@@ -321,8 +322,26 @@ public sealed partial class Match : IMatchTime
     private void ComputeUpdateOrder()
     {
         int n = mUpdateOrder.Length;
+        if (n == 0)
+            return;
+        int[] order = mOrderTable[FrameID % (2 * n)];
         for (int k = 0; k < n; k++)
-            mUpdateOrder[k] = UpdateSlot(FrameID, k, n);
+            mUpdateOrder[k] = order[k];
+    }
+
+    // The order repeats every 2n frames: each phase's order, worked out once.
+    private readonly int[][] mOrderTable;
+
+    private static int[][] BuildOrderTable(int n)
+    {
+        var table = new int[2 * n][];
+        for (int phase = 0; phase < table.Length; phase++)
+        {
+            table[phase] = new int[n];
+            for (int k = 0; k < n; k++)
+                table[phase][k] = UpdateSlot(phase, k, n);
+        }
+        return table;
     }
 
     /// <summary>

@@ -102,7 +102,8 @@ public sealed class MatchPlayersOpponent
         }
 
         Team? defense = mHome.Role == TeamRole.Defense ? mHome : mAway.Role == TeamRole.Defense ? mAway : null;
-        if (defense == null)
+        // A trade needs two defenders; a one-on-one side never has one to look for.
+        if (defense == null || defense.Count < 2)
             return;
 
         mOutOfOppoPlayers.Clear();

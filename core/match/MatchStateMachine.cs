@@ -15,6 +15,9 @@ public sealed class MatchStateMachine
     private readonly IObservable<Event> mStream;
     private MatchState?[] mStates;
     private MatchState? mCurState;
+    // The current state's type, set with mCurState: the clock, players and triggers ask for it several times a
+    // step, and a state's type never changes.
+    private MatchStateType mCurType = MatchStateType.None;
 
     public MatchStateMachine(Match match)
     {
@@ -27,7 +30,7 @@ public sealed class MatchStateMachine
 
     public IObservable<Event> Subject => mStream;
 
-    public MatchStateType CurState => mCurState?.StateType ?? MatchStateType.None;
+    public MatchStateType CurState => mCurType;
 
     /// <summary>The current state object; null before the first <see cref="SetState"/>.</summary>
     public MatchState? Current => mCurState;
@@ -97,6 +100,7 @@ public sealed class MatchStateMachine
         MatchState? last = mCurState;
         last?.OnExit();
         mCurState = next;
+        mCurType = next.StateType;
         MatchStateType lastType = last?.StateType ?? MatchStateType.None;
         next.OnEnter(lastType);
         RxAdaptation.Fire(mSubject, Witness<MatchStateChangedEvent>._, lastType, CurState);

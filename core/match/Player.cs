@@ -349,6 +349,24 @@ public sealed partial class Player : IClipOverrides
         return value;
     }
 
+    /// <summary>
+    /// Moves whenever an attribute's value may have changed, so a value worked out from attributes alone stays good
+    /// while it stands; 0 when no attribute is kept (without a buff manager every call works its value out).
+    /// </summary>
+    public int AttrVersion
+    {
+        get
+        {
+            if (mBuffs == null)
+                return 0;
+            SkillData? skill = CurrentSkillData;
+            int buffs = mBuffs.Version;
+            if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
+                DropAttrCache(skill, buffs);
+            return mAttrStamp;
+        }
+    }
+
     private Number ComputeAttr(int id)
     {
         Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.zero;
@@ -376,7 +394,12 @@ public sealed partial class Player : IClipOverrides
     private readonly PlayerStateMachine? mMachine;
 
     /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
-    private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : Skill.Data;
+    private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : SkillDataWithoutMachine();
+
+    // Out of line: the skill is a large struct of references, which every frame this getter is inlined into (the clip
+    // lookups, several a step) would clear on each call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SkillData? SkillDataWithoutMachine() => Skill.Data;
     private readonly BuffManager? mBuffs;
 
     private void DropAttrCache(SkillData? skill, int buffs)

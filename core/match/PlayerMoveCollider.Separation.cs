@@ -28,7 +28,8 @@ public partial class PlayerMoveCollider
     /// </summary>
     public Vector3 AdjustMoveSpeed(Vector3 velocity)
     {
-        if (!Enabled)
+        // Standing still keeps no part to adjust, whoever is close.
+        if (!Enabled || velocity == Vector3.zero)
             return velocity;
         foreach (Player other in mOwner.Match.Players)
         {

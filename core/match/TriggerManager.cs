@@ -380,6 +380,25 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
+    // The buff manager and its version when an update last found nothing it could try: no cycle trigger, every
+    // condition trigger switched off for good. Until the buffs change or a trigger waits to switch on again,
+    // later updates would find the same; cooldowns run out either way.
+    private BuffManager? mIdleBuffs;
+    private int mIdleVersion = -1;
+
+    private bool StillIdle() =>
+        mIdleVersion >= 0 && mPoolToggledOff.Count == 0 &&
+        mPlayer.BuffManager is var buffs && buffs == mIdleBuffs && (buffs == null || mIdleBuffs!.Version == mIdleVersion);
+
+    private void NoteIdle()
+    {
+        IBuffManager? buffs = mPlayer.BuffManager;
+        if (buffs != null && buffs is not BuffManager)
+            return;
+        mIdleBuffs = (BuffManager?)buffs;
+        mIdleVersion = mIdleBuffs?.Version ?? 0;
+    }
+
     public void Update(Number deltaTime)
     {
         for (int i = 0; i < mPoolCoolingDown.Count;)
@@ -392,6 +411,9 @@ public sealed class TriggerManager : ITriggerManager
             else
                 i++;
         }
+        if (StillIdle())
+            return;
+        mIdleVersion = -1;
         for (int i = 0; i < mPoolToggledOff.Count;)
         {
             TriggerInstance trigger = mPoolToggledOff[i];
@@ -405,7 +427,8 @@ public sealed class TriggerManager : ITriggerManager
                 i++;
             }
         }
-        if (MayHave(TriggerEventType.CycleTrigger) && mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
+        bool cycles = MayHave(TriggerEventType.CycleTrigger);
+        if (cycles && mPlayer.Match.StateMachine.CurState == MatchStateType.Playing)
         {
             List<TriggerInstance> cycle = TakeSnapshot(TriggerEventType.CycleTrigger);
             try
@@ -429,7 +452,11 @@ public sealed class TriggerManager : ITriggerManager
             }
         }
         if (!MayTryAlways())
+        {
+            if (!cycles && mPoolToggledOff.Count == 0)
+                NoteIdle();
             return;
+        }
         List<TriggerInstance> always = TakeSnapshot(TriggerEventType.None);
         try
         {

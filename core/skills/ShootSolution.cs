@@ -176,6 +176,19 @@ public sealed class ShootSolution
     }
 
     /// <summary>
+    /// The flight time before which a step ending at t can neither report nor pass event evtIndex, nor reach the
+    /// end of the flight: for any step ending earlier GetEvent returns false and leaves its cursor alone.
+    /// </summary>
+    public Number QuietUntil(byte evtIndex)
+    {
+        if (evtIndex >= Events.Count)
+            return Time;
+        EventInfo e = Events[evtIndex];
+        Number due = e.Event == BallEvent.CircleRim ? Math.Min(e.StartTime, e.EndTime) : e.StartTime;
+        return Math.Min(due, Time);
+    }
+
+    /// <summary>
     /// Why the ball could stay in flight forever replaying this solution with steps of at most longestStep,
     /// or null when every flight ends: GetEvent must reach a Goal or RimGoal by Time (a made shot), or a
     /// CollRim at exactly Time (a missed one), and no event on the way may be blocked (an event at or before

@@ -36,8 +36,9 @@ public sealed class SkillSystem : ISkillSystem
     }
 
     private readonly List<(SkillInput Key, List<SkillData> Rows)> mCommandMap = new();
-    private readonly HashSet<Command> mCommandSet = new(new CommandComparer());
-    private readonly HashSet<Command> mCommandWithSecondary = new(new CommandComparer());
+    // Asked every step while a skill runs: flags by command value instead of a hash lookup.
+    private readonly CommandSet mCommandSet = new();
+    private readonly CommandSet mCommandWithSecondary = new();
     private readonly HashSet<int> mSuperSkillIDs = new();
     private readonly Player mPlayer;
     private readonly List<Skill> mMatchedSkills = new();

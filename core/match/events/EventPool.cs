@@ -23,13 +23,19 @@ public sealed class EventPool : Singleton<EventPool>
 
     public T Get<T>() where T : Event, new()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        T evt = Take<T>();
+        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return evt;
+    }
+
+    // A spare or a new one, uncounted: the callers count it together with its initialisation.
+    private T Take<T>() where T : Event, new()
+    {
         // Nothing is recycled in a match, so the type lookup is skipped while the pool is empty.
         if (mPool.Count > 0 && mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
             return spare;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var evt = new T();
-        mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return evt;
+        return new T();
     }
 
     public void Recycle(Event evt)
@@ -50,8 +56,8 @@ public sealed class EventPool : Singleton<EventPool>
 
     public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1>)evt).Initialize(param1);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -59,8 +65,8 @@ public sealed class EventPool : Singleton<EventPool>
 
     public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2>)evt).Initialize(param1, param2);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -69,8 +75,8 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3>(TEvent? witness, T1 param1, T2 param2, T3 param3)
         where TEvent : Event, IEvent<T1, T2, T3>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2, T3>)evt).Initialize(param1, param2, param3);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -79,8 +85,8 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4)
         where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2, T3, T4>)evt).Initialize(param1, param2, param3, param4);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -89,8 +95,8 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4, T5 param5)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2, T3, T4, T5>)evt).Initialize(param1, param2, param3, param4, param5);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -99,8 +105,8 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
         T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2, T3, T4, T5, T6>)evt).Initialize(param1, param2, param3, param4, param5, param6);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;
@@ -109,8 +115,8 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6, T7>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
         T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
     {
-        var evt = Get<TEvent>();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var evt = Take<TEvent>();
         ((IEvent<T1, T2, T3, T4, T5, T6, T7>)evt).Initialize(param1, param2, param3, param4, param5, param6, param7);
         mAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return evt;

@@ -94,11 +94,11 @@ public sealed class RecordingBehaviour : AnimatorSim.IBehaviour
 
     public object? PreStateEnter(AnimCtrlData.State stateData) => Record("Pre", stateData.Name, 0, stateData.Name);
 
-    public void OnStateEnter(StateInfo stateInfo, int layer) => Record("Enter", stateInfo.Data?.Name, layer, null);
+    public void OnStateEnter(in StateInfo stateInfo, int layer) => Record("Enter", stateInfo.Data?.Name, layer, null);
 
-    public void OnStateUpdate(StateInfo stateInfo, int layer, Number deltaTime) { }
+    public void OnStateUpdate(in StateInfo stateInfo, int layer, Number deltaTime) { }
 
-    public void OnStateExit(StateInfo stateInfo, int layer) => Record("Exit", stateInfo.Data?.Name, layer, null);
+    public void OnStateExit(in StateInfo stateInfo, int layer) => Record("Exit", stateInfo.Data?.Name, layer, null);
 
     private object? Record(string kind, string? state, int layer, object? result)
     {

@@ -37,6 +37,7 @@ public sealed class ClipOverridesTests
         var overrides = ClipOverrides.Parse("clip.a:clip.b|clip.a:clip.c");
         Assert.Equal([string.Format(REPEATED, "clip.a:clip.b|clip.a:clip.c")], log.Errors);
         Assert.Equal(8002, overrides.OverrideClip(H(8001)).Hash);
+        Assert.Equal(1, overrides.Count);
     }
 
     [Theory]

@@ -32,7 +32,12 @@ public sealed class DribbleTests
         public void Out(StateInfo stateInfo, int periodIndex, MountPoint outPoint, BounceTarget bounceTarget) => Calls.Add($"Out {periodIndex} {outPoint} {bounceTarget}");
         public void Bounce(StateInfo stateInfo, int periodIndex) => Calls.Add($"Bounce {periodIndex}");
         public void In() => Calls.Add("In");
-        public NameHash OverrideClip(NameHash nameHash) => nameHash;
+
+        /// <summary>Clip overrides by name; <see cref="Key"/> must change whenever they do.</summary>
+        public readonly Dictionary<int, NameHash> Overrides = new();
+        public object? Key;
+        object? DribbleCore.IEnvironment.ClipOverrideKey => Key;
+        public NameHash OverrideClip(NameHash nameHash) => Overrides.GetValueOrDefault(nameHash.Hash, nameHash);
     }
 
     private readonly AnimCtrlData mData;
@@ -50,13 +55,25 @@ public sealed class DribbleTests
             Name = "dr.tree", Param = "Blend", Max = Number.one,
             Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.plain" }, Threshold = Number.one } },
         });
+        layer.State("Blend", "MoveDribble", new BlendTreeDef
+        {
+            Name = "dr.blend", Param = "Blend", Max = Number.one,
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.late" }, Threshold = Number.one } },
+        });
         mData = Controller(def);
         var period = new DribbleDef
         {
             OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), BounceTarget = BounceTarget.Ground,
             InTime = N("0.5"), InPoint = MountPoint.LeftHand,
         };
-        SampleData clips = Clips(new ClipDef { Name = "dr.bounce", Length = Number.one, DribblePeriods = [period] }, Clip("dr.plain", "1"));
+        // The same cycle, the ball going out at 0.3 instead of 0.1.
+        var late = new DribbleDef
+        {
+            OutTime = N("0.3"), OutPoint = MountPoint.RightHand, BounceTime = N("0.4"), BounceTarget = BounceTarget.Ground,
+            InTime = N("0.5"), InPoint = MountPoint.LeftHand,
+        };
+        SampleData clips = Clips(new ClipDef { Name = "dr.bounce", Length = Number.one, DribblePeriods = [period] }, Clip("dr.plain", "1"),
+            new ClipDef { Name = "dr.late", Length = Number.one, DribblePeriods = [late] });
         mCore = new DribbleCore(mEnv, clips);
         mCore.PossessBall();
     }
@@ -128,6 +145,32 @@ public sealed class DribbleTests
         Assert.Equal(DribbleState.InHand, mCore.State);
         Assert.Empty(mEnv.Calls);
         Assert.Equal(0, mCore.CurBlendInfo.Length);
+    }
+
+    /// <summary>Under an override key the collected blend is kept between steps; it must still follow each input.</summary>
+    [Fact]
+    public void UnderAnOverrideKeyTheCycleFollowsTheBlendValueAndTheOverrides()
+    {
+        // (state, blend value, override of dr.bounce): at 0.2 the ball is out from dr.bounce, still in hand in dr.late.
+        (string State, string Blend, string? Override, DribbleState Expected)[] steps =
+        [
+            ("Blend", "0", null, DribbleState.InAir),
+            ("Blend", "1", null, DribbleState.InHand),
+            ("Blend", "0", null, DribbleState.InAir),
+            ("Bounce", "0", null, DribbleState.InAir),
+            ("Bounce", "0", "dr.late", DribbleState.InHand),
+            ("Bounce", "0", null, DribbleState.InAir),
+        ];
+        foreach (var (state, blend, replacement, expected) in steps)
+        {
+            mEnv.Floats[H("Blend")] = N(blend);
+            mEnv.Overrides.Clear();
+            if (replacement != null) mEnv.Overrides[NameHash.Parse("dr.bounce").Hash] = NameHash.Parse(replacement);
+            mEnv.Key = replacement ?? "none";
+            mCore.ResetToHand();
+            mCore.ProcessStateInfo(At(state, "0.2"));
+            Assert.True(expected == mCore.State, $"{state} blend {blend} override {replacement}: {mCore.State}");
+        }
     }
 
     [Fact]

@@ -38,7 +38,11 @@ public sealed class TestOthers : ISimulationComponents
 {
     public readonly Dictionary<Player, TestSkills> Skills = new();
 
-    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) => null;
+    /// <summary>Real buff managers over the match's buff table, instead of none.</summary>
+    public bool Buffs { get; set; }
+
+    public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
+        Buffs ? new BuffManager(addNumeric, logger, player.Match.Tables) : null;
     public ISampleManager? CreateSampleManager(Player player) => null;
     public IAod? CreateAod(Player player) => null;
     public IAnimatorSim? CreateAnimator(Player player) => null;
@@ -143,8 +147,10 @@ public sealed class AnimatedMatch : IDisposable
         "201,pl.cover,Ball,0.1,,",
     ];
 
-    public AnimatedMatch(ControllerDef? controller = null, ClipDef[]? clips = null, string[]? keyEvents = null)
+    /// <param name="buffs">Rows of the buff table; with them the players get real buff managers.</param>
+    public AnimatedMatch(ControllerDef? controller = null, ClipDef[]? clips = null, string[]? keyEvents = null, List<string>? buffs = null)
     {
+        Others.Buffs = buffs != null;
         // The match scope collects stand-in hashes for every animator name once; the controller's own come after.
         // The stand-in hashes of every animator name first; the controller's own replace those it carries.
         MatchScope.CollectAnimatorNames();
@@ -162,14 +168,14 @@ public sealed class AnimatedMatch : IDisposable
         PlayerMovement.TurnSpeed = IM.Math.PI;
         PlayerMovement.Acceleration = new Number(6);
 
-        var set = new TableSet();
+        var set = new TableSet { Buffs = buffs };
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchTables t = set.Build();
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
             BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
-            CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "DribbleLockTurn", "{", "}"),
+            CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "DribbleLockTurn", "{", "}"), Buff = t.Buff,
         };
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, Components);

@@ -27,11 +27,13 @@ public sealed class TriggerTests
         Row(11, "NicePass"),
         Row(12, "PassFailed"),
         Row(13, "PassSuccess"),
+        Row(14, "Goal", cd: "2", buffs: ""),
     ];
 
     private const int SHOOT_TAG = 8201;
 
-    private static readonly List<string> BUFFS = ["1,B1,0,0,0,0,9,,,,,,,,0"];
+    // Buff 2 teaches study 50, whose passive is the condition trigger 3.
+    private static readonly List<string> BUFFS = ["1,B1,0,0,0,0,9,,,,,,,,0", "2,B2,0,0,0,0,1,,,,,,50,,0"];
 
     private sealed class Setup : IDisposable
     {
@@ -42,7 +44,9 @@ public sealed class TriggerTests
 
         public Setup(int seed = 12345, IAod? aod = null)
         {
-            Scope = new MatchScope(new TableSet { Buffs = BUFFS, Triggers = TRIGGERS });
+            var tables = new TableSet { Buffs = BUFFS, Triggers = TRIGGERS };
+            tables.SkillStudy.Add(TableSet.Study(50, "", "3"));
+            Scope = new MatchScope(tables);
             Scope.Components.RealManagers = true;
             Scope.Components.Aod = aod;
             Scope.Components.Validator = (_, _) => ConditionsHold;
@@ -153,6 +157,39 @@ public sealed class TriggerTests
             manager.Update(s.Match.DeltaTime);
         s.Goal(ShootType.Shoot);
         Assert.Equal(2, s.Stacks(0));
+    }
+
+    [Fact]
+    public void ACooldownRunsOutOnAManagerThatHadNothingToTryBefore()
+    {
+        // The trigger adds no buff, so nothing but its cooldown tells the manager it has work.
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 14);
+        for (int i = 0; i < 3; i++)
+            manager.Update(s.Match.DeltaTime);
+        int state = s.Match.Random._curState;
+        s.Goal(ShootType.Shoot);
+        Assert.NotEqual(state, s.Match.Random._curState);
+        state = s.Match.Random._curState;
+        s.Goal(ShootType.Shoot);
+        Assert.Equal(state, s.Match.Random._curState);
+        for (int i = 0; i < 60; i++)
+            manager.Update(s.Match.DeltaTime);
+        s.Goal(ShootType.Shoot);
+        Assert.NotEqual(state, s.Match.Random._curState);
+    }
+
+    [Fact]
+    public void ATriggerABuffGrantsIsTriedByAManagerThatHadNothingToTry()
+    {
+        using var s = new Setup();
+        TriggerManager manager = s.Manager(0, 2);
+        for (int i = 0; i < 3; i++)
+            manager.Update(s.Match.DeltaTime);
+        var buffs = (BuffManager)s.Match.Players[0]!.BuffManager!;
+        buffs.Add(2);
+        manager.Update(s.Match.DeltaTime);
+        Assert.Equal(1, buffs.Buffs.Where(b => b.Data.ID == 1).Sum(b => b.StackNum));
     }
 
     [Fact]

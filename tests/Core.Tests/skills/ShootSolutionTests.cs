@@ -36,6 +36,47 @@ public class ShootSolutionReplayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    public static TheoryData<string> QuietFlights() => ["made", "points", "backwardWindow", "endsFirst"];
+
+    private static ShootSolution QuietFlight(string name) => name switch
+    {
+        "made" => Made(),
+        "points" => WithEvents(false, "0.6", ("0.32", "0.32", BallEvent.CollBoard), ("0.33", "0.33", BallEvent.CollRim), ("0.6", "0.6", BallEvent.CollRim)),
+        // A flight that ends before its next event.
+        "endsFirst" => WithEvents(false, "0.5", ("0.8", "0.8", BallEvent.CollRim)),
+        // A rim window whose end lies before its start is passed at its end.
+        _ => WithEvents(true, "1.2", ("0.5", "0.3", BallEvent.CircleRim), ("0.9", "0.9", BallEvent.Goal)),
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietFlights))]
+    public void AStepEndingBeforeTheQuietTimeReportsPassesAndEndsNothing(string flight)
+    {
+        ShootSolution s = QuietFlight(flight);
+        byte index = 0;
+        Number time = Number.zero;
+        int quietSteps = 0;
+        for (int step = 1; step <= 60 && index <= s.Events.Count; step++)
+        {
+            Number start = time;
+            time += ShootSolution.STEP_TIME;
+            byte before = index;
+            int iter = 0;
+            bool reported = s.GetEvent(ref index, ref iter, out _, out _, out _, start, time);
+            if (time < s.QuietUntil(before))
+            {
+                quietSteps++;
+                Assert.False(reported);
+                Assert.Equal(before, index);
+                Assert.True(time < s.Time);
+            }
+            while (s.GetEvent(ref index, ref iter, out _, out _, out _, start, time)) { }
+            if (time >= s.Time)
+                break;
+        }
+        Assert.True(quietSteps > 5);
+    }
+
     [Fact]
     public void AfterTheFinalEventNothingMoreIsReported()
     {

@@ -145,3 +145,17 @@ public sealed class SkillSystemTests
         Assert.ThrowsAny<Exception>(() => new SkillMatch(Skills(Skill(1, 1, "1", type: "Natural"))).Dispose());
     }
 }
+
+public sealed class CommandSetTests
+{
+    [Fact]
+    public void HoldsExactlyTheCommandsAddedAtAnyValue()
+    {
+        var set = new CommandSet();
+        int[] added = [3, 130, 0, -5, 5000, 1023];
+        foreach (int value in added)
+            set.Add((Command)value);
+        foreach (int value in new[] { 3, 130, 0, -5, 5000, 1023, 4, 2, 131, 129, -6, 1024, 4999, 100000 })
+            Assert.Equal(added.Contains(value), set.Contains((Command)value));
+    }
+}

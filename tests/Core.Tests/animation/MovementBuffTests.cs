@@ -1,0 +1,36 @@
+using Core.Tests.math;
+using IM;
+using static Core.Tests.animation.AnimFixtures;
+
+namespace Core.Tests.animation;
+
+/// <summary>A running player's speed limit and facing with real buffs on it.</summary>
+[Collection(LogManagerCollection.NAME)]
+public sealed class MovementBuffTests
+{
+    /// <summary>Both are kept while their operands repeat; each must follow the first step its operands change.</summary>
+    [Fact]
+    public void TheSpeedLimitFollowsTheBuffsAndTheFacingANewDirection()
+    {
+        // Buff 1 adds 1 to AddSpeed (210) for a second of match time.
+        using var buffed = new AnimatedMatch(buffs: ["1,B1,0,0,1:1,0,1,,,210:1,,,,,0"]);
+        buffed.P(0).Movement.Position = new Vector3(0, 0, 5);
+        buffed.P(1).Movement.Position = new Vector3(0, 0, -10);
+        Player player = buffed.P(0);
+        PlayerMovement movement = player.Movement;
+        var buffs = (BuffManager)player.BuffManager!;
+        player.InputDispatcher.Dir = Dir.Right;
+        buffed.Steps(40);
+        Assert.Equal(new Number(3), movement.MaxSpeed);
+        Assert.True(Vector3.Approximately(Vector3.right, movement.Forward, N("0.001")), movement.Forward.ToString());
+
+        buffs.Add(1);
+        player.InputDispatcher.Dir = Dir.Forward;
+        buffed.Step();
+        Assert.Equal(new Number(4), movement.MaxSpeed);
+        Assert.True(movement.Forward.Z > Number.zero, movement.Forward.ToString());
+        buffed.Steps(40);
+        Assert.Equal(new Number(3), movement.MaxSpeed);
+        Assert.True(Vector3.Approximately(Vector3.forward, movement.Forward, N("0.001")), movement.Forward.ToString());
+    }
+}
