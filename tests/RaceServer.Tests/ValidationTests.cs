@@ -35,7 +35,10 @@ public sealed class TwoMatches : IDisposable
             {
                 MessageRaceMatchCompleted found = client.Expect(MessageID.RaceMatchCompleted, MessageRaceMatchCompleted.Parser);
                 if (client == C)
+                {
                     VerifyCodeC = found.VerifyCode;
+                    SlotC = found.SideA.Concat(found.SideB).Single(f => f.RoleId == C.RoleId).Index;
+                }
                 client.Send(MessageID.RaceTryBeginRace, new MessageRaceTryBeginRace { VerifyCode = found.VerifyCode, RoleId = client.RoleId });
                 ulong token = client.Expect(MessageID.RaceBeginRace, MessageRaceBeginRace.Parser).Token;
                 if (client == A)
@@ -60,6 +63,9 @@ public sealed class TwoMatches : IDisposable
     internal ulong TokenA { get; }
     internal ulong TokenC { get; }
     internal ulong VerifyCodeC { get; }
+
+    /// <summary>C's slot: which of its match's two slots follows the order the server read the entries in.</summary>
+    internal uint SlotC { get; }
 
     /// <summary>Player a still gets new turns over UDP.</summary>
     internal void AssertMatchOfAGoesOn()
@@ -136,7 +142,7 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
             "message 513 on a race connection"),
         // Slot 5 is nobody's in a match of two: which of slots 0 and 1 is c's depends on whose entry the server read first.
         ["input for a slot not its own"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = 5u << 29 | 1 }), "input for slot 5, which it does not control"),
-        ["input of a drag type past Up"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = 7 }), "input of drag type 7"),
+        ["input of a drag type past Up"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 1, Input = m.SlotC << 29 | 7 }), "input of drag type 7"),
         ["input without a sequence number"] = ((c, m) => RaceInput(c, m, new RaceInput { Seq = 0, Input = 1 }), "input without a sequence number"),
         ["input message of 65 inputs"] = ((c, m) => RaceInput(c, m, [.. Enumerable.Range(1, 65).Select(i => new RaceInput { Seq = (uint)i, Input = 1 })]),
             "input message with 65 inputs"),
