@@ -39,10 +39,8 @@ public sealed class ClipOverrides : IClipOverrides
     private readonly Dictionary<NameHash, NameHash> mMap = new();
     private readonly List<(NameHash Base, NameHash Replacement)> mPairs = [];
 
-    // Kept beside the map: the player's override key asks whether a skill's table is empty several times a step.
-    private int mCount;
-
-    public int Count => mCount;
+    // The pairs' count, one read: the player's override key asks whether a skill's table is empty several times a step.
+    public int Count => mPairs.Count;
 
     /// <summary>The (base, replacement) pairs in the order they were read.</summary>
     public IReadOnlyList<(NameHash Base, NameHash Replacement)> Pairs => mPairs;
@@ -52,7 +50,6 @@ public sealed class ClipOverrides : IClipOverrides
     {
         if (!mMap.TryAdd(source, target)) return false;
         mPairs.Add((source, target));
-        mCount++;
         return true;
     }
 

@@ -136,10 +136,10 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     public bool HasSkillState => mSkillState != null;
 
     /// <summary>The pending skill, else the skill state's, else empty.</summary>
-    public Skill Skill => mPendingSkill.IsSet ? mPendingSkill : mSkillState?.Skill ?? default;
+    public Skill Skill => SkillRef;
 
     /// <summary>Whether <see cref="Skill"/> is set, without copying it.</summary>
-    public bool HasSkill => mPendingSkill.IsSet || (mSkillState != null && mSkillState.Skill.IsSet);
+    public bool HasSkill => SkillRef.IsSet;
 
     private static readonly Skill NO_SKILL;
 

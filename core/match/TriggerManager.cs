@@ -388,7 +388,7 @@ public sealed class TriggerManager : ITriggerManager
 
     private bool StillIdle() =>
         mIdleVersion >= 0 && mPoolToggledOff.Count == 0 &&
-        mPlayer.BuffManager is var buffs && buffs == mIdleBuffs && (buffs == null || mIdleBuffs!.Version == mIdleVersion);
+        ReferenceEquals(mPlayer.BuffManager, mIdleBuffs) && (mIdleBuffs?.Version ?? 0) == mIdleVersion;
 
     private void NoteIdle()
     {

@@ -46,9 +46,6 @@ public sealed class BehaviorTree : Component
             mCompletionTasks.Clear();
             mCompletionHooks = [];
             mEvents.Clear();
-            foreach (SharedVariable variable in mVariables)
-                if (variable.Tree == this)
-                    variable.Tree = null;
             mVariables = [];
             mTasksAwoken = false;
             mHasRun = false;
@@ -60,12 +57,8 @@ public sealed class BehaviorTree : Component
             mCompletionHooks = [.. mCompletionTasks];
             mRoot = root;
             mVariables = [.. variables];
-            VariablesChanged = false;
             foreach (SharedVariable variable in variables)
-            {
-                variable.Tree = this;
                 variable.KeepValue();
-            }
         }
     }
 
@@ -83,9 +76,6 @@ public sealed class BehaviorTree : Component
     public IReadOnlyList<TreeTask> Tasks => mTasks;
 
     public IReadOnlyList<SharedVariable> Variables => mVariables;
-
-    /// <summary>Some variable has changed since the last restart's reset (the variables report it).</summary>
-    internal bool VariablesChanged { get; set; }
 
     public SharedVariable? GetVariable(string name)
     {
@@ -186,10 +176,8 @@ public sealed class BehaviorTree : Component
             foreach (TreeTask task in mTasks)
                 task.OnAwake();
         }
-        else if (mHasRun && ResetValuesOnRestart && VariablesChanged)
+        else if (mHasRun && ResetValuesOnRestart)
         {
-            // Cleared first: a slot that does not track its writes marks the tree again as it is reset.
-            VariablesChanged = false;
             foreach (SharedVariable variable in mVariables)
                 if (variable.Changed)
                     variable.ResetValue();

@@ -21,22 +21,8 @@ public abstract class SharedVariable
 
     private object? mKeptValue;
 
-    private bool mChanged;
-
-    /// <summary>The tree whose variable it is; told of every change, so its restarts need not ask each variable.</summary>
-    internal BehaviorTree? Tree { get; set; }
-
     /// <summary>Set since the value was last kept or reset: a tree that restarts every tick resets only these.</summary>
-    internal bool Changed
-    {
-        get => mChanged;
-        set
-        {
-            mChanged = value;
-            if (value && Tree != null)
-                Tree.VariablesChanged = true;
-        }
-    }
+    internal bool Changed { get; set; }
 
     /// <summary>Keeps the current value as the one <see cref="ResetValue"/> gives back.</summary>
     internal virtual void KeepValue()
