@@ -13,9 +13,12 @@ namespace Bench;
 /// mean is per step. <see cref="Computer"/> false plays slot 1 from the script too, which leaves the computer out.
 /// <see cref="DoubleSteps90"/>, the baseline the ratio column divides by, plays the same turns through a plain
 /// double-precision step of the same per-step work (<see cref="DoubleDuel"/>).
+/// An iteration is one match of 2 to 12 ms, and only one match can live at a time, so the cases take 25
+/// iterations where the short job's three land on whichever stretch of a busy host they meet.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
+[IterationCount(25)]
 public class DuelBenchmarks
 {
     /// <summary>The countdown and 90 s of play; the match ends some 180 turns later.</summary>

@@ -37,7 +37,8 @@ public sealed class TurnFile
     public const int MAX_HOLD = 30;
 
     private readonly SortedDictionary<int, Swipe[]> mTurns = new();
-    private readonly Dictionary<int, List<TurnInput>> mInputs = new();
+    // Indexed by turn: the match asks for every turn, so a lookup is one array read, and every answer is an array.
+    private readonly List<TurnInput[]> mInputs = new();
 
     /// <summary>The last turn the file lists.</summary>
     public int LastTurn { get; private set; }
@@ -49,8 +50,7 @@ public sealed class TurnFile
     public IReadOnlyList<Swipe> Swipes(int turn) => mTurns.TryGetValue(turn, out Swipe[]? swipes) ? swipes : [];
 
     /// <summary>The Downs and Ups of the turn, in the order the match takes them: each slot's in input order.</summary>
-    public IReadOnlyList<TurnInput> Inputs(int turn) =>
-        mInputs.TryGetValue(turn, out List<TurnInput>? inputs) ? inputs : Array.Empty<TurnInput>();
+    public IReadOnlyList<TurnInput> Inputs(int turn) => (uint)turn < (uint)mInputs.Count ? mInputs[turn] : [];
 
     public void Add(int turn, params Swipe[] swipes)
     {
@@ -66,8 +66,8 @@ public sealed class TurnFile
 
     private void Input(int turn, TurnInput input)
     {
-        if (!mInputs.TryGetValue(turn, out List<TurnInput>? list)) mInputs[turn] = list = [];
-        list.Add(input);
+        while (mInputs.Count <= turn) mInputs.Add([]);
+        mInputs[turn] = [.. mInputs[turn], input];
     }
 
     public static TurnFile Parse(string text, string fileName = "turns")
