@@ -161,6 +161,24 @@ public sealed class CameraBrain : Component
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>
+    /// The pose and lens the screen shows (without the shake), for whatever is placed over the picture: while a live
+    /// camera drives the picture, the pose last drawn, since a rig may move <see cref="Position"/> between pictures
+    /// without showing it; otherwise, held or without a live camera, the pose as it stands.
+    /// </summary>
+    public Vector3 ShownPosition => ShowsLive ? mShownPosition : Position;
+
+    public Quaternion ShownRotation => ShowsLive ? mShownRotation : Rotation;
+
+    public LensSettings ShownLens => ShowsLive ? mShownLens : Lens;
+
+    private bool ShowsLive => mShown && LiveCamera != null && !mHeld;
+
+    private bool mShown;
+    private Vector3 mShownPosition;
+    private Quaternion mShownRotation;
+    private LensSettings mShownLens;
+
     /// <summary>A render pass whose camera is set from this one at each update.</summary>
     public RenderPass3D? Output { get; set; }
 
@@ -213,6 +231,10 @@ public sealed class CameraBrain : Component
         }
         if (Output != null)
             Output.Camera = ToCamera3D();
+        mShown = true;
+        mShownPosition = Position;
+        mShownRotation = Rotation;
+        mShownLens = Lens;
     }
 
     protected override void Awake()

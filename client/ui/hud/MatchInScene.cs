@@ -233,6 +233,8 @@ public static class MatchPlayerTags
             tag.Register(playerView);
             tags.Add(tag);
         }
+        foreach (MatchPlayerTag tag in tags)
+            tag.Beside = tags;
         return tags;
     }
 }

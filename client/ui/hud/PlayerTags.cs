@@ -5,6 +5,8 @@ using LuaScript;
 using Platform;
 using Platform.UI;
 using Color = Platform.Color;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Client.UI;
 
@@ -44,6 +46,83 @@ internal sealed class TagStream
     }
 }
 
+/// <summary>
+/// Fades a tag while it lies over another player's body: a name floats above its own player's head, so when the
+/// two players line up with the camera it would hide the one behind.
+/// </summary>
+public sealed class TagFade
+{
+    /// <summary>The tag's opacity while it covers a body.</summary>
+    public const float FADED = 0.3f;
+
+    // Opacity a second: a tag crossing a body's edge eases out instead of blinking.
+    private const float RATE = 4;
+
+    // A standing player's height, and the share of it a body spans either side of its middle with the arms raised.
+    public const float BODY_HEIGHT = 1.9f;
+    private const float HALF_WIDTH = 0.18f;
+
+    private readonly List<(Graphic Graphic, byte Alpha)> mGraphics = [];
+    private GameObject? mCollected;
+
+    public float Alpha { get; private set; } = 1;
+
+    /// <summary>Whether a rect (centre and size) lies over the body seen standing from <paramref name="feet"/>
+    /// up to <paramref name="head"/>, all in one screen's units.</summary>
+    public static bool CoversBody(Vector2 centre, Vector2 size, Vector2 feet, Vector2 head)
+    {
+        float half = MathF.Abs(head.Y - feet.Y) * HALF_WIDTH;
+        float middle = (feet.X + head.X) / 2;
+        float bottom = MathF.Min(feet.Y, head.Y), top = MathF.Max(feet.Y, head.Y);
+        return centre.X + size.X / 2 > middle - half && centre.X - size.X / 2 < middle + half
+            && centre.Y + size.Y / 2 > bottom && centre.Y - size.Y / 2 < top;
+    }
+
+    /// <summary>Whether the tag covers the body of the model <paramref name="other"/> stands for, by its follow's camera.</summary>
+    public static bool Covers(RectTransform tag, UIFollowFloat follow, GameObject? other) =>
+        other != null && !other.IsDestroyed && follow.ScreenOf(other.Position) is { } feet
+        && follow.ScreenOf(other.Position + new Vector3(0, BODY_HEIGHT, 0)) is { } head
+        && CoversBody(tag.WorldPosition, tag.WorldSize, feet, head);
+
+    /// <summary>Eases the graphics under <paramref name="root"/> toward faded or full over <paramref name="deltaTime"/>.</summary>
+    public void Update(GameObject root, bool covering, float deltaTime)
+    {
+        float target = covering ? FADED : 1;
+        if (Alpha == target)
+            return;
+        if (mCollected != root)
+            Collect(root);
+        Alpha = target > Alpha ? MathF.Min(target, Alpha + RATE * deltaTime) : MathF.Max(target, Alpha - RATE * deltaTime);
+        foreach ((Graphic graphic, byte alpha) in mGraphics)
+        {
+            Color color = graphic.Color;
+            color.A = Apply(alpha);
+            graphic.Color = color;
+        }
+    }
+
+    /// <summary>An alpha as the fade shows it.</summary>
+    public byte Apply(byte alpha) => (byte)MathF.Round(alpha * Alpha);
+
+    private void Collect(GameObject root)
+    {
+        mCollected = root;
+        mGraphics.Clear();
+        Add(root);
+    }
+
+    private void Add(GameObject node)
+    {
+        foreach (Component component in node.Components)
+        {
+            if (component is Graphic graphic)
+                mGraphics.Add((graphic, graphic.Color.A));
+        }
+        foreach (GameObject child in node.Children)
+            Add(child);
+    }
+}
+
 /// <summary>One head-up entry: a player's name and an on-fire mark while the player's double score runs.</summary>
 public sealed class MatchPlayerTagInfo : Component
 {
@@ -54,6 +133,8 @@ public sealed class MatchPlayerTagInfo : Component
     public Image OnFire { get; set; } = null!;
 
     public IPlayerView? View { get; private set; }
+
+    public TagFade Fade { get; } = new();
 
     protected override void Start() => OnFire.GameObject.Active = false;
 
@@ -102,6 +183,7 @@ public sealed class PlayerTAG : Component
     }
 
     // Two players on nearly one spot would put one tag on the other: the opponent's steps above or below yours.
+    // Then each tag fades while it lies over the other player's body.
     protected override void LateUpdate()
     {
         if (Me == null || Thire == null || !Me.GameObject.ActiveInHierarchy || !Thire.GameObject.ActiveInHierarchy
@@ -110,10 +192,20 @@ public sealed class PlayerTAG : Component
             return;
         System.Numerics.Vector2 a = mine.WorldPosition, b = theirs.WorldPosition;
         System.Numerics.Vector2 reach = (mine.WorldSize + theirs.WorldSize) / 2;
-        if (MathF.Abs(a.X - b.X) >= reach.X || MathF.Abs(a.Y - b.Y) >= reach.Y)
+        if (MathF.Abs(a.X - b.X) < reach.X && MathF.Abs(a.Y - b.Y) < reach.Y)
+        {
+            float step = reach.Y + 2;
+            theirs.WorldPosition = new System.Numerics.Vector2(b.X, b.Y >= a.Y ? a.Y + step : a.Y - step);
+        }
+        FadeOver(Me, mine, Thire);
+        FadeOver(Thire, theirs, Me);
+    }
+
+    private void FadeOver(MatchPlayerTagInfo tag, RectTransform rect, MatchPlayerTagInfo other)
+    {
+        if (tag.GameObject.GetComponent<UIFollowFloat>() is not { } follow)
             return;
-        float step = reach.Y + 2;
-        theirs.WorldPosition = new System.Numerics.Vector2(b.X, b.Y >= a.Y ? a.Y + step : a.Y - step);
+        tag.Fade.Update(tag.GameObject, TagFade.Covers(rect, follow, other.GameObject.GetComponent<UIFollowFloat>()?.Target), Time.DeltaTime);
     }
 
     private void TryRegister()
@@ -180,6 +272,11 @@ public sealed class MatchPlayerTag : Component
 
     public IPlayerView? View { get; private set; }
 
+    /// <summary>The tags over the other players, whose bodies this one fades over.</summary>
+    public IReadOnlyList<MatchPlayerTag> Beside { get; set; } = [];
+
+    public TagFade Fade { get; } = new();
+
     public BuffInfo CurrentBuff => mCurrentBuff;
 
     public bool Visible => mVisible;
@@ -191,6 +288,7 @@ public sealed class MatchPlayerTag : Component
         {
             // Compared field by field: the colour type's Equals boxes its argument every frame.
             Color current = EnergyImage.Color;
+            value.A = Fade.Apply(value.A);
             if (current.R != value.R || current.G != value.G || current.B != value.B || current.A != value.A)
                 EnergyImage.Color = value;
         }
@@ -268,6 +366,23 @@ public sealed class MatchPlayerTag : Component
         EnergyBar.GameObject.Active = state is MatchStateType.Playing or MatchStateType.Begin
             && View.Player.Index == ControlPlayerIndex();
         SetVisible(state is MatchStateType.Tipoff or MatchStateType.Begin or MatchStateType.Playing or MatchStateType.Goal);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Follow is not { } follow || GameObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        bool covering = false;
+        for (int i = 0; i < Beside.Count; i++)
+        {
+            MatchPlayerTag other = Beside[i];
+            if (other != this && TagFade.Covers(rect, follow, other.Follow?.Target))
+            {
+                covering = true;
+                break;
+            }
+        }
+        Fade.Update(GameObject, covering, Time.DeltaTime);
     }
 
     private void OnBuff(BuffInstance buff, bool running)

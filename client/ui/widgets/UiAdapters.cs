@@ -237,13 +237,14 @@ public sealed class UIInSceneFollow : Component
         Vector3 at = _target!.Position;
         if (CameraBrain.Of(Scene) is not { } camera)
             return Vector2.Zero;
-        float nearest = MathF.Max(camera.Lens.NearClipPlane, 2 * GroundRadius);
+        float nearest = MathF.Max(camera.ShownLens.NearClipPlane, 2 * GroundRadius);
+        Vector3 eye = camera.ShownPosition, forward = Vector3.Transform(Vector3.UnitZ, camera.ShownRotation);
         Span<Vector3> ring = [at + new Vector3(GroundRadius, 0, 0), at - new Vector3(GroundRadius, 0, 0),
             at + new Vector3(0, 0, GroundRadius), at - new Vector3(0, 0, GroundRadius)];
         Span<Vector2> seen = stackalloc Vector2[4];
         for (int i = 0; i < ring.Length; i++)
         {
-            if (Vector3.Dot(ring[i] - camera.Position, camera.Forward) <= nearest
+            if (Vector3.Dot(ring[i] - eye, forward) <= nearest
                 || !UiSpace.Projected(GameObject, ring[i], out seen[i]))
                 return Vector2.Zero;
         }
@@ -382,18 +383,25 @@ public sealed class UIFollowFloat : Component
 
     public void UpdatePosition()
     {
-        if (_target == null)
+        if (_target == null || GameObject.GetComponent<RectTransform>() is not { } rect || ScreenOf(_target.Position + _offset) is not { } screen)
             return;
+        rect.WorldPosition = screen;
+    }
+
+    /// <summary>Where a world point shows on this object's canvas, in the units of its world position; null
+    /// without a camera.</summary>
+    public Vector2? ScreenOf(Vector3 world)
+    {
         if (_camera == null || _camera.IsDestroyed)
             _camera = CameraBrain.Of(Scene);
-        if (_camera == null || GameObject.GetComponent<RectTransform>() is not { } rect)
-            return;
+        if (_camera == null)
+            return null;
         (float width, float height) = ScreenAdapter.ScreenSize();
         // Without the host's screen hook, the window size the canvas scales to.
         if ((width <= 0 || height <= 0) && CanvasAbove(GameObject) is { } canvas)
             (width, height) = (canvas.ResolveScreenSize().X, canvas.ResolveScreenSize().Y);
-        Vector3 screen = ScreenPoint(_camera, _target.Position + _offset, width, height);
-        rect.WorldPosition = new Vector2(screen.X, screen.Y);
+        Vector3 screen = ScreenPoint(_camera, world, width, height);
+        return new Vector2(screen.X, screen.Y);
     }
 
     protected override void Update()
@@ -413,14 +421,15 @@ public sealed class UIFollowFloat : Component
     /// <summary>A world point as screen pixels (y up from the lower edge) and depth along the camera's view.</summary>
     public static Vector3 ScreenPoint(CameraBrain camera, Vector3 world, float width, float height)
     {
-        Vector3 forward = camera.Forward;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
+        Quaternion rotation = camera.ShownRotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 right = Vector3.Cross(forward, up);
-        Vector3 relative = world - camera.Position;
+        Vector3 relative = world - camera.ShownPosition;
         float depth = Vector3.Dot(relative, forward);
         if (MathF.Abs(depth) < 1e-6f || height <= 0)
             return new Vector3(width / 2, height / 2, depth);
-        float tanHalf = MathF.Tan(camera.Lens.FieldOfView * CameraMath.DEG2RAD / 2);
+        float tanHalf = MathF.Tan(camera.ShownLens.FieldOfView * CameraMath.DEG2RAD / 2);
         float aspect = width / height;
         float x = Vector3.Dot(relative, right) / (depth * tanHalf * aspect);
         float y = Vector3.Dot(relative, up) / (depth * tanHalf);

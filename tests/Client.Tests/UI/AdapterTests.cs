@@ -172,6 +172,32 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000).X / 2, marker.AnchoredPosition.X, 2);
     }
 
+    // A rig may move the camera between pictures while the live camera's pose is drawn: what is placed over the
+    // picture keeps to the pose last shown.
+    [Fact]
+    public void FollowersProjectByThePoseLastShownNotByAPoseMovedSince()
+    {
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        GameObject live = mHost.Scene.CreateObject("Live");
+        live.Position = new Vector3(0, 6, -10);
+        live.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        live.AddComponent<Platform.Camera.VirtualCamera>();
+        camera.ManualUpdate(0);
+        var target = new Vector3(1.5f, 0, 2);
+        Vector3 shown = UIFollowFloat.ScreenPoint(camera, target, 2000, 1000);
+        Assert.True(shown.Z > 0 && shown.X is > 0 and < 2000, shown.ToString());
+
+        camera.Position = new Vector3(3, 8, -6);
+        camera.Rotation = Quaternion.Identity;
+        Assert.Equal(shown, UIFollowFloat.ScreenPoint(camera, target, 2000, 1000));
+        // A held pose is the picture as it stands.
+        camera.Held = true;
+        Assert.NotEqual(shown, UIFollowFloat.ScreenPoint(camera, target, 2000, 1000));
+        camera.Held = false;
+        camera.ManualUpdate(10);
+        Assert.Equal(shown, UIFollowFloat.ScreenPoint(camera, target, 2000, 1000));
+    }
+
     // A ground ring's image lies on the floor in perspective: its middle over the target, its near edge wider than
     // its far edge, every corner where the camera sees that floor point.
     [Fact]

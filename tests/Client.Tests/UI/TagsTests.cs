@@ -4,6 +4,9 @@ using Client.UI;
 using IM;
 using Platform;
 using Platform.UI;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Quaternion = System.Numerics.Quaternion;
 
 
 namespace Client.Tests.UI;
@@ -55,6 +58,61 @@ public sealed class TagsTests : IDisposable
 
         RectTransform mine = tags.Me.GameObject.GetComponent<RectTransform>()!, theirs = tags.Thire.GameObject.GetComponent<RectTransform>()!;
         Assert.True(MathF.Abs(mine.WorldPosition.Y - theirs.WorldPosition.Y) >= 30, $"{mine.WorldPosition} {theirs.WorldPosition}");
+    }
+
+    // Screen units, y up: a body standing from (100, 100) to (100, 200) spans 18 either side of its middle.
+    [Theory]
+    [InlineData(100, 150, true)]   // over the chest
+    [InlineData(100, 210, true)]   // its lower edge over the head
+    [InlineData(100, 230, false)]  // wholly above the head
+    [InlineData(100, 80, false)]   // wholly below the feet
+    [InlineData(200, 150, false)]  // beside the body
+    [InlineData(180, 150, true)]   // its left end over the arm's reach
+    public void ATagCoversABodyOnlyWhereItsRectLiesOverIt(float x, float y, bool covers)
+    {
+        Assert.Equal(covers, TagFade.CoversBody(new Vector2(x, y), new Vector2(150, 30), new Vector2(100, 100), new Vector2(100, 200)));
+    }
+
+    // Players lined up with the camera put the near one's name over the far one's body: it fades there, and comes
+    // back once they part.
+    [Fact]
+    public void ANameOverTheOtherPlayersBodyFadesUntilThePlayersPart()
+    {
+        Client.App.ScreenAdapter.ScreenSize = () => (1280, 720);
+        GameObject root = mHost.Scene.CreateObject("Hud");
+        root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Position = new Vector3(0, 6, -10);
+        camera.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        GameObject near = mHost.Scene.CreateObject("Near"), far = mHost.Scene.CreateObject("Far");
+        near.Position = new Vector3(0, 0, -2);
+        PlayerTAG tags = root.AddComponent<PlayerTAG>();
+        tags.Me = Entry(root, "Me");
+        tags.Thire = Entry(root, "Them");
+        tags.OnWarmFire = root.CreateChild("Warm");
+        foreach ((MatchPlayerTagInfo tag, GameObject body) in (ReadOnlySpan<(MatchPlayerTagInfo, GameObject)>)[(tags.Me, near), (tags.Thire, far)])
+        {
+            RectTransform rect = tag.GameObject.GetComponent<RectTransform>() ?? tag.GameObject.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(150, 30);
+            UIFollowFloat follow = tag.GameObject.AddComponent<UIFollowFloat>();
+            follow.IsKeepFollow = true;
+            follow.Offset = new Vector3(0, 3.25f, 0);
+            follow.Target = body;
+        }
+        // Where the near player's name shows, the far player's chest.
+        Vector3 name = UIFollowFloat.ScreenPoint(camera, near.Position + new Vector3(0, 3.25f, 0), 1280, 720);
+        far.Position = new Vector3(0, 0, 6);
+        for (int i = 0; i < 60 && UIFollowFloat.ScreenPoint(camera, far.Position + new Vector3(0, 1, 0), 1280, 720).Y > name.Y; i++)
+            far.Position -= new Vector3(0, 0, 0.1f);
+        mHost.Frames(30, ViewMatch.FRAME);
+        Assert.Equal(TagFade.FADED, tags.Me.Fade.Alpha);
+        Assert.Equal(1, tags.Thire.Fade.Alpha);
+        Assert.True(tags.Me.PlayerName.Color.A < 255 / 2, tags.Me.PlayerName.Color.ToString());
+
+        far.Position += new Vector3(6, 0, 0);
+        mHost.Frames(30, ViewMatch.FRAME);
+        Assert.Equal(1, tags.Me.Fade.Alpha);
+        Assert.Equal(255, tags.Me.PlayerName.Color.A);
     }
 
     [Fact]
