@@ -27,6 +27,15 @@ public sealed class MatchRunReport : Component
     public const string LIVE_CAMERA = "liveCamera";
     public const string LIVE_CAMERAS = "liveCameras";
 
+    /// <summary>
+    /// "turn hash" of the simulation state (<see cref="IM.StateHash"/>, hex) every <see cref="HASH_EVERY"/> turns and
+    /// at the turn the match reaches its result: two lockstep peers, or two runs of one script, list the same.
+    /// </summary>
+    public const string STATE_HASHES = "stateHashes";
+
+    /// <summary>Turns between two state hashes: ten seconds of match.</summary>
+    public const int HASH_EVERY = 300;
+
     /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
     public const string INPUTS = "inputs";
 
@@ -53,7 +62,39 @@ public sealed class MatchRunReport : Component
     private readonly SortedDictionary<string, int> mDuelEvents = new(StringComparer.Ordinal);
     private readonly Client.App.GameEvent.EventHandler mOnKillGoal;
 
-    public MatchRunReport() => mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
+    private TurnPlayer? mTurns;
+    private readonly Action<int> mOnTurn;
+    private bool mResultHashed;
+
+    public MatchRunReport()
+    {
+        mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
+        mOnTurn = HashTurn;
+    }
+
+    // Heard after each turn the player executes, so each hash is of the state between two turns, whatever frame
+    // the turn fell in.
+    private void HashTurn(int turn)
+    {
+        if (!RunReport.Enabled || mWatched is not { } match)
+            return;
+        bool result = !mResultHashed && match.StateMachine.CurState == IM.MatchStateType.Result;
+        if (turn % HASH_EVERY != 0 && !result)
+            return;
+        mResultHashed |= result;
+        RunReport.Add(STATE_HASHES, string.Create(CultureInfo.InvariantCulture, $"{turn} {IM.StateHash.Of(match):x16}"));
+    }
+
+    private void ListenTo(TurnPlayer? turns)
+    {
+        if (ReferenceEquals(turns, mTurns))
+            return;
+        if (mTurns != null)
+            mTurns.TurnExecuted -= mOnTurn;
+        mTurns = turns;
+        if (turns != null)
+            turns.TurnExecuted += mOnTurn;
+    }
 
     protected override void LateUpdate()
     {
@@ -69,6 +110,7 @@ public sealed class MatchRunReport : Component
             return;
         if (!ReferenceEquals(match, mWatched))
             Watch(match, manager.MainRoleID);
+        ListenTo(manager.TurnPlayer);
         // The turn moves every other frame; it is reported when the state or score changes and when the match goes.
         if (mState != manager.GetMatchState())
         {
@@ -168,6 +210,8 @@ public sealed class MatchRunReport : Component
             subscription.Dispose();
         mWatching.Clear();
         mWatched = null;
+        mResultHashed = false;
+        ListenTo(null);
     }
 
     private void CountDuelEvent(string name)
