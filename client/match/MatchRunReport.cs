@@ -65,6 +65,8 @@ public sealed class MatchRunReport : Component
     private TurnPlayer? mTurns;
     private readonly Action<int> mOnTurn;
     private bool mResultHashed;
+    // Kept as numbers and written with the report: play's frames allocate nothing, and a turn's hash is no exception.
+    private readonly List<(int Turn, ulong Hash)> mHashes = new(128);
 
     public MatchRunReport()
     {
@@ -82,7 +84,13 @@ public sealed class MatchRunReport : Component
         if (turn % HASH_EVERY != 0 && !result)
             return;
         mResultHashed |= result;
-        RunReport.Add(STATE_HASHES, string.Create(CultureInfo.InvariantCulture, $"{turn} {IM.StateHash.Of(match):x16}"));
+        mHashes.Add((turn, IM.StateHash.Of(match)));
+    }
+
+    private void ReportHashes()
+    {
+        if (mHashes.Count > 0)
+            RunReport.Set(STATE_HASHES, mHashes.ConvertAll(h => string.Create(CultureInfo.InvariantCulture, $"{h.Turn} {h.Hash:x16}")));
     }
 
     private void ListenTo(TurnPlayer? turns)
@@ -155,14 +163,17 @@ public sealed class MatchRunReport : Component
     protected override void OnEnable()
     {
         RunReport.Writing += ReportTurn;
+        RunReport.Writing += ReportHashes;
         Client.App.EventEngine.Instance.AddEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
     }
 
     protected override void OnDisable()
     {
         RunReport.Writing -= ReportTurn;
+        RunReport.Writing -= ReportHashes;
         Client.App.EventEngine.Instance.RemoveEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
         ReportTurn();
+        ReportHashes();
     }
 
     protected override void OnDestroy() => Unwatch();
