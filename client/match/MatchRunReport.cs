@@ -27,6 +27,15 @@ public sealed class MatchRunReport : Component
     public const string LIVE_CAMERA = "liveCamera";
     public const string LIVE_CAMERAS = "liveCameras";
 
+    /// <summary>
+    /// "turn hash" of the simulation state (<see cref="IM.StateHash"/>, hex) every <see cref="HASH_EVERY"/> turns and
+    /// at the turn the match reaches its result: two lockstep peers, or two runs of one script, list the same.
+    /// </summary>
+    public const string STATE_HASHES = "stateHashes";
+
+    /// <summary>Turns between two state hashes: ten seconds of match.</summary>
+    public const int HASH_EVERY = 300;
+
     /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
     public const string INPUTS = "inputs";
 
@@ -53,7 +62,47 @@ public sealed class MatchRunReport : Component
     private readonly SortedDictionary<string, int> mDuelEvents = new(StringComparer.Ordinal);
     private readonly Client.App.GameEvent.EventHandler mOnKillGoal;
 
-    public MatchRunReport() => mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
+    private TurnPlayer? mTurns;
+    private readonly Action<int> mOnTurn;
+    private bool mResultHashed;
+    // Kept as numbers and written with the report: play's frames allocate nothing, and a turn's hash is no exception.
+    private readonly List<(int Turn, ulong Hash)> mHashes = new(128);
+
+    public MatchRunReport()
+    {
+        mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
+        mOnTurn = HashTurn;
+    }
+
+    // Heard after each turn the player executes, so each hash is of the state between two turns, whatever frame
+    // the turn fell in.
+    private void HashTurn(int turn)
+    {
+        if (!RunReport.Enabled || mWatched is not { } match)
+            return;
+        bool result = !mResultHashed && match.StateMachine.CurState == IM.MatchStateType.Result;
+        if (turn % HASH_EVERY != 0 && !result)
+            return;
+        mResultHashed |= result;
+        mHashes.Add((turn, IM.StateHash.Of(match)));
+    }
+
+    private void ReportHashes()
+    {
+        if (mHashes.Count > 0)
+            RunReport.Set(STATE_HASHES, mHashes.ConvertAll(h => string.Create(CultureInfo.InvariantCulture, $"{h.Turn} {h.Hash:x16}")));
+    }
+
+    private void ListenTo(TurnPlayer? turns)
+    {
+        if (ReferenceEquals(turns, mTurns))
+            return;
+        if (mTurns != null)
+            mTurns.TurnExecuted -= mOnTurn;
+        mTurns = turns;
+        if (turns != null)
+            turns.TurnExecuted += mOnTurn;
+    }
 
     protected override void LateUpdate()
     {
@@ -69,6 +118,7 @@ public sealed class MatchRunReport : Component
             return;
         if (!ReferenceEquals(match, mWatched))
             Watch(match, manager.MainRoleID);
+        ListenTo(manager.TurnPlayer);
         // The turn moves every other frame; it is reported when the state or score changes and when the match goes.
         if (mState != manager.GetMatchState())
         {
@@ -113,14 +163,17 @@ public sealed class MatchRunReport : Component
     protected override void OnEnable()
     {
         RunReport.Writing += ReportTurn;
+        RunReport.Writing += ReportHashes;
         Client.App.EventEngine.Instance.AddEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
     }
 
     protected override void OnDisable()
     {
         RunReport.Writing -= ReportTurn;
+        RunReport.Writing -= ReportHashes;
         Client.App.EventEngine.Instance.RemoveEventListener(Client.App.GameEventID.OnKillGoal, mOnKillGoal);
         ReportTurn();
+        ReportHashes();
     }
 
     protected override void OnDestroy() => Unwatch();
@@ -168,6 +221,8 @@ public sealed class MatchRunReport : Component
             subscription.Dispose();
         mWatching.Clear();
         mWatched = null;
+        mResultHashed = false;
+        ListenTo(null);
     }
 
     private void CountDuelEvent(string name)

@@ -26,7 +26,7 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
                 actions.Add(ai.ActionJudge!.TargetAction);
                 if (played.Computer.RoadPath.ShootBallDetectors.IsBallDetector(npc)) rebounders++;
             }
-            result = new DuelResult(played.Match.HomeScore, played.Match.AwayScore, [], [], StateHash.Of(played.Match), played.Match.Ended,
+            result = new DuelResult(played.Match.HomeScore, played.Match.AwayScore, [], [], IM.StateHash.Of(played.Match), played.Match.Ended,
                 played.Turn, [], []);
             Assert.True(result.Ended);
             Assert.True(played.Match.Players[DuelMatch.COMPUTER_SLOT]!.PutBallTotleTimes > 10, "the computer shoots all match");
@@ -41,7 +41,7 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
         using var replay = new DuelMatch(fixture.Content, SEED, computerPlays: false);
         foreach (uint[] words in played.PlayedInputs) Assert.True(replay.StepWords(words));
         Assert.True(replay.Match.Ended);
-        Assert.Equal(result.FinalHash, StateHash.Of(replay.Match));
+        Assert.Equal(result.FinalHash, IM.StateHash.Of(replay.Match));
         Assert.Equal((result.HomeScore, result.AwayScore), (replay.Match.HomeScore, replay.Match.AwayScore));
     }
 

@@ -216,8 +216,9 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     private static JsonObject Online(string players, string scores = "[\"0:0\",\"2:0\"]", string final = "{\"home\":2,\"away\":0}",
-        string screens = "[\"Lobby\",\"Online\",\"Match\",\"Result\",\"Lobby\"]", string errors = "[]") => (JsonObject)JsonNode.Parse(
-        $$"""{"screens":{{screens}},"onlinePlayers":["{{players}}"],"scores":{{scores}},"score":{{final}},"matchStates":["Playing","Result"],"onlineError":{{errors}}}""")!;
+        string screens = "[\"Lobby\",\"Online\",\"Match\",\"Result\",\"Lobby\"]", string errors = "[]",
+        string hashes = "[\"300 00000000000000aa\",\"612 00000000000000bb\"]") => (JsonObject)JsonNode.Parse(
+        $$"""{"screens":{{screens}},"onlinePlayers":["{{players}}"],"scores":{{scores}},"score":{{final}},"matchStates":["Playing","Result"],"onlineError":{{errors}},"stateHashes":{{hashes}}}""")!;
 
     [Fact]
     public void TheOnlineCheckWantsOneMatchSeenAlikeWithEachWindowsOwnPlayerAsYou()
@@ -231,6 +232,10 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Contains(ReportChecks.CheckOnline(Online("You v b", screens: "[\"Lobby\",\"Online\",\"Lobby\"]"), Online("a v You")),
             f => f.StartsWith("client 1: the screens", StringComparison.Ordinal));
         Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", errors: "[\"lost\"]")), f => f.Contains("client 2: online play stopped: lost"));
+        // The same score from states apart: the first turn whose hashes differ is named.
+        Assert.Equal(["the match states differ: \"612 00000000000000bb\" against \"612 00000000000000cc\""],
+            ReportChecks.CheckOnline(Online("You v b"), Online("a v You", hashes: "[\"300 00000000000000aa\",\"612 00000000000000cc\"]")));
+        Assert.Contains(ReportChecks.CheckOnline(Online("You v b"), Online("a v You", hashes: "[]")), f => f.Contains("no state hash"));
         JsonObject logged = Online("a v You");
         logged["logErrors"] = new JsonArray("[Error][Net] bad body");
         Assert.Equal(["client 2: the run logged an error: [Error][Net] bad body"], ReportChecks.CheckOnline(Online("You v b"), logged));

@@ -19,8 +19,9 @@ public static class ReportChecks
     private const int LISTED_ERRORS = 5;
 
     /// <summary>What two runs of one script on the fixed frame clock must share: the scores as they changed and at
-    /// the end, the last turn, and the turns the local inputs landed on with their values.</summary>
-    public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs", "duelEvents"];
+    /// the end, the last turn, the turns the local inputs landed on with their values, and the simulation's state
+    /// hashes.</summary>
+    public static readonly string[] REPEATED = ["scores", "score", "turn", "inputs", "duelEvents", "stateHashes"];
 
     /// <summary>The duel's moments a scripted match must show at least once (the run report's "duelEvents").</summary>
     public static readonly string[] DUEL_MOMENTS = ["grade Perfect", "chance ball", "double score", "kill goal"];
@@ -115,7 +116,8 @@ public static class ReportChecks
     /// <summary>
     /// What the online smoke test asks of the two windows' reports of one match: each went through the online wait
     /// into the match, saw its result and went back to the lobby without an error; each names its own player "You"
-    /// and they are different players; both saw the same scores, ending at the same final score.
+    /// and they are different players; both saw the same scores, ending at the same final score, and the same
+    /// simulation state at the same turns.
     /// </summary>
     public static IReadOnlyList<string> CheckOnline(JsonObject first, JsonObject second)
     {
@@ -149,6 +151,17 @@ public static class ReportChecks
         string? finalA = first["score"]?.ToJsonString(), finalB = second["score"]?.ToJsonString();
         if (finalA == null || finalA != finalB)
             failures.Add($"the final scores differ: {finalA ?? "none"} and {finalB ?? "none"}");
+        // Lockstep: the state itself, not only the score, at the same turns.
+        List<string> hashesA = Strings(first, "stateHashes"), hashesB = Strings(second, "stateHashes");
+        if (hashesA.Count == 0 || hashesB.Count == 0)
+            failures.Add($"a window reported no state hash (client 1: {hashesA.Count}, client 2: {hashesB.Count})");
+        else if (!hashesA.SequenceEqual(hashesB))
+        {
+            int at = hashesA.Zip(hashesB).TakeWhile(p => p.First == p.Second).Count();
+            failures.Add(at < Math.Min(hashesA.Count, hashesB.Count)
+                ? $"the match states differ: \"{hashesA[at]}\" against \"{hashesB[at]}\""
+                : $"the windows hashed {hashesA.Count} and {hashesB.Count} states");
+        }
         return failures;
     }
 
