@@ -10,9 +10,10 @@ namespace Platform;
 public sealed class Scene
 {
     private readonly List<GameObject> mRoots = [];
-    // Each phase's runnable components in tree order, kept while nothing that decides who runs has changed.
-    private readonly List<Component>[] mRunnable = [[], [], [], [], [], []];
-    private readonly int[] mRunnableAt = [-1, -1, -1, -1, -1, -1];
+    // Each phase's runnable components in tree order, kept while nothing that decides who runs has changed. Held
+    // in the scene itself: every frame asks each phase, and a list behind arrays was three more objects to fetch.
+    private PhaseRuns mRunnable;
+    private readonly List<Component> mCollecting = [];
     private int mRunnableVersion;
     private List<Component> mPendingStart = [];
     // Whether mPendingStart has any: the frame asks every time, and the flag saves reading the list.
@@ -28,6 +29,8 @@ public sealed class Scene
         Time = time;
         Input = input;
         Coroutines = new CoroutineScheduler(this);
+        for (int phase = 0; phase < PHASES; phase++)
+            mRunnable[phase] = new PhaseRun { Components = [], At = -1 };
     }
 
     /// <summary>Raised when a coroutine throws; the coroutine has ended, the others and the frame go on. Without a
@@ -146,8 +149,6 @@ public sealed class Scene
     /// <summary>A component that draws in the GUI pass has been added; until then the pass is skipped.</summary>
     public bool HasGuiHooks { get; internal set; }
 
-    // Attached components whose type overrides each phase's hook: a phase none of them has is not walked.
-    private readonly int[] mHooked = new int[PHASES];
     private const int PHASES = (int)Phase.Gui + 1;
 
     internal void CountHooks(Component component, int delta)
@@ -155,13 +156,14 @@ public sealed class Scene
         for (int phase = 0; phase < PHASES; phase++)
         {
             if (component.Hooks((Phase)phase))
-                mHooked[phase] += delta;
+                mRunnable[phase].Hooked += delta;
         }
     }
 
     internal void Run(Phase phase)
     {
-        if (mHooked[(int)phase] == 0)
+        ref PhaseRun run = ref mRunnable[(int)phase];
+        if (run.Hooked == 0)
         {
             // Nothing would run; a hook of another phase asking for this one still learns that one is running.
             ThrowIfRunning();
@@ -170,20 +172,16 @@ public sealed class Scene
         Enter();
         try
         {
-            // The list is not rebuilt while the phase runs (no phase runs inside another), so hooks that change the
-            // tree leave this run's list as it began.
-            List<Component> runnable = mRunnable[(int)phase];
-            if (mRunnableAt[(int)phase] != mRunnableVersion)
-            {
-                runnable.Clear();
-                foreach (GameObject root in mRoots)
-                    root.CollectRunnable(runnable, phase);
-                mRunnableAt[(int)phase] = mRunnableVersion;
-            }
+            if (run.At != mRunnableVersion)
+                Collect(ref run, phase);
+            // The array is refilled only by a later run of the phase (no phase runs inside another), so hooks that
+            // change the tree leave this run's components as they began.
+            Component[] runnable = run.Components;
+            int count = run.Count;
             if (phase == Phase.Draw)
-                RunDraw(runnable);
+                RunDraw(runnable, count);
             else
-                for (int i = 0; i < runnable.Count; i++)
+                for (int i = 0; i < count; i++)
                     if (runnable[i].IsActiveAndEnabled)
                         RunGuarded(runnable[i], phase);
         }
@@ -194,12 +192,28 @@ public sealed class Scene
         FlushDestroyed();
     }
 
+    private void Collect(ref PhaseRun run, Phase phase)
+    {
+        mCollecting.Clear();
+        foreach (GameObject root in mRoots)
+            root.CollectRunnable(mCollecting, phase);
+        if (run.Components.Length < mCollecting.Count)
+            run.Components = new Component[mCollecting.Count];
+        mCollecting.CopyTo(run.Components);
+        // Left over from a longer run: dropped, so removed components are not kept alive.
+        Array.Clear(run.Components, mCollecting.Count, run.Count > mCollecting.Count ? run.Count - mCollecting.Count : 0);
+        run.Count = mCollecting.Count;
+        run.At = mRunnableVersion;
+        mCollecting.Clear();
+    }
+
     // Root canvases (both kinds are screen-space here) draw over the world whatever their place in the tree, lower sorting orders first.
-    private void RunDraw(List<Component> runnable)
+    private void RunDraw(Component[] runnable, int count)
     {
         mOverlays.Clear();
-        foreach (Component component in runnable)
+        for (int i = 0; i < count; i++)
         {
+            Component component = runnable[i];
             if (!component.IsActiveAndEnabled)
                 continue;
             if (component is UI.Canvas { IsOverlay: true } canvas)
@@ -301,5 +315,22 @@ public sealed class Scene
         {
             mFlushing = false;
         }
+    }
+
+    /// <summary>One phase's components to run and what decides whether the list still holds.</summary>
+    private struct PhaseRun
+    {
+        public Component[] Components;
+        public int Count;
+        // The version of the tree the list was collected at; -1 before the first.
+        public int At;
+        // Attached components whose type overrides the phase's hook: a phase none of them has is not walked.
+        public int Hooked;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(PHASES)]
+    private struct PhaseRuns
+    {
+        private PhaseRun mFirst;
     }
 }
