@@ -289,11 +289,17 @@ public sealed class Scene
         mRunning = true;
     }
 
+    // Asked at every phase and coroutine point of a frame, most of which have nothing to run: the check is inlined
+    // and only the throw is a call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void ThrowIfRunning()
     {
-        if (IsRunning)
-            throw new InvalidOperationException("a scene phase is already running");
+        if (mRunning || mFlushing)
+            ThrowRunning();
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowRunning() => throw new InvalidOperationException("a scene phase is already running");
 
     private void FlushDestroyed()
     {

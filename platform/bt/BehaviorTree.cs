@@ -209,7 +209,7 @@ public sealed class BehaviorTree : Component
             throw new InvalidOperationException($"{task.GetType().Name} appears twice in tree '{mExternal?.Name}'");
         task.Bind(this);
         mTasks.Add(task);
-        if (TreeTask.HasCompletionHook(task.GetType()))
+        if (task.HasCompletionHook)
             mCompletionTasks.Add(task);
         foreach (TreeTask child in task.ChildTasks)
             Collect(child);
