@@ -20,6 +20,8 @@ public sealed class Scene
     private bool mHasPendingStart;
     private List<Component> mStarting = [];
     private readonly Queue<object> mPendingDestroy = new();
+    // Whether mPendingDestroy has any: asked after every phase that ran, and a frame mostly destroys nothing.
+    private bool mHasPendingDestroy;
     private bool mRunning;
     private bool mFlushing;
 
@@ -107,6 +109,7 @@ public sealed class Scene
     internal void QueueDestroy(object target)
     {
         mPendingDestroy.Enqueue(target);
+        mHasPendingDestroy = true;
         if (!IsRunning)
             FlushDestroyed();
     }
@@ -301,10 +304,15 @@ public sealed class Scene
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private static void ThrowRunning() => throw new InvalidOperationException("a scene phase is already running");
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void FlushDestroyed()
     {
-        if (mFlushing || mPendingDestroy.Count == 0)
-            return;
+        if (mHasPendingDestroy && !mFlushing)
+            FinishPendingDestroys();
+    }
+
+    private void FinishPendingDestroys()
+    {
         mFlushing = true;
         try
         {
@@ -320,6 +328,7 @@ public sealed class Scene
         finally
         {
             mFlushing = false;
+            mHasPendingDestroy = mPendingDestroy.Count != 0;
         }
     }
 
