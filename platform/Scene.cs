@@ -119,13 +119,18 @@ public sealed class Scene
     internal void RunnablesChanged() => mRunnableVersion++;
 
     /// <summary>Starts the components that began taking part since the last frame began.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void RunStarts()
     {
-        if (!mHasPendingStart)
-        {
+        // Most frames start nothing: the frame makes no call for them.
+        if (mHasPendingStart)
+            StartPending();
+        else
             ThrowIfRunning();
-            return;
-        }
+    }
+
+    private void StartPending()
+    {
         (mStarting, mPendingStart) = (mPendingStart, mStarting);
         mHasPendingStart = false;
         Enter();
