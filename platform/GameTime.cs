@@ -88,18 +88,20 @@ public sealed class GameTime
         DeltaTime = (float)scaledDelta;
         TotalTime += scaledDelta;
 
-        mAccumulator += scaledDelta;
-        int steps = 0;
-        while (steps < mMaxFixedStepsPerFrame && mAccumulator + STEP_TOLERANCE >= mFixedStep)
+        // In locals, so the loop's arithmetic stays in registers rather than going through the object each time.
+        double accumulator = mAccumulator + scaledDelta, step = mFixedStep;
+        int steps = 0, most = mMaxFixedStepsPerFrame;
+        while (steps < most && accumulator + STEP_TOLERANCE >= step)
         {
-            mAccumulator -= mFixedStep;
+            accumulator -= step;
             steps++;
         }
-        if (mAccumulator < 0)
-            mAccumulator = 0;
+        if (accumulator < 0)
+            accumulator = 0;
         // After a long stall, running every owed step would stall the next frame too; keep only the part-step.
-        if (mAccumulator + STEP_TOLERANCE >= mFixedStep)
-            mAccumulator %= mFixedStep;
+        if (accumulator + STEP_TOLERANCE >= step)
+            accumulator %= step;
+        mAccumulator = accumulator;
         return steps;
     }
 }

@@ -10,15 +10,18 @@ namespace Platform;
 public sealed class Scene
 {
     private readonly List<GameObject> mRoots = [];
-    // Each phase's runnable components in tree order, kept while nothing that decides who runs has changed.
-    private readonly List<Component>[] mRunnable = [[], [], [], [], [], []];
-    private readonly int[] mRunnableAt = [-1, -1, -1, -1, -1, -1];
+    // Each phase's runnable components in tree order, kept while nothing that decides who runs has changed. Held
+    // in the scene itself: every frame asks each phase, and a list behind arrays was three more objects to fetch.
+    private PhaseRuns mRunnable;
+    private readonly List<Component> mCollecting = [];
     private int mRunnableVersion;
     private List<Component> mPendingStart = [];
     // Whether mPendingStart has any: the frame asks every time, and the flag saves reading the list.
     private bool mHasPendingStart;
     private List<Component> mStarting = [];
     private readonly Queue<object> mPendingDestroy = new();
+    // Whether mPendingDestroy has any: asked after every phase that ran, and a frame mostly destroys nothing.
+    private bool mHasPendingDestroy;
     private bool mRunning;
     private bool mFlushing;
 
@@ -28,6 +31,8 @@ public sealed class Scene
         Time = time;
         Input = input;
         Coroutines = new CoroutineScheduler(this);
+        for (int phase = 0; phase < PHASES; phase++)
+            mRunnable[phase] = new PhaseRun { Components = [], At = -1 };
     }
 
     /// <summary>Raised when a coroutine throws; the coroutine has ended, the others and the frame go on. Without a
@@ -104,6 +109,7 @@ public sealed class Scene
     internal void QueueDestroy(object target)
     {
         mPendingDestroy.Enqueue(target);
+        mHasPendingDestroy = true;
         if (!IsRunning)
             FlushDestroyed();
     }
@@ -113,13 +119,18 @@ public sealed class Scene
     internal void RunnablesChanged() => mRunnableVersion++;
 
     /// <summary>Starts the components that began taking part since the last frame began.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void RunStarts()
     {
-        if (!mHasPendingStart)
-        {
+        // Most frames start nothing: the frame makes no call for them.
+        if (mHasPendingStart)
+            StartPending();
+        else
             ThrowIfRunning();
-            return;
-        }
+    }
+
+    private void StartPending()
+    {
         (mStarting, mPendingStart) = (mPendingStart, mStarting);
         mHasPendingStart = false;
         Enter();
@@ -146,8 +157,6 @@ public sealed class Scene
     /// <summary>A component that draws in the GUI pass has been added; until then the pass is skipped.</summary>
     public bool HasGuiHooks { get; internal set; }
 
-    // Attached components whose type overrides each phase's hook: a phase none of them has is not walked.
-    private readonly int[] mHooked = new int[PHASES];
     private const int PHASES = (int)Phase.Gui + 1;
 
     internal void CountHooks(Component component, int delta)
@@ -155,13 +164,14 @@ public sealed class Scene
         for (int phase = 0; phase < PHASES; phase++)
         {
             if (component.Hooks((Phase)phase))
-                mHooked[phase] += delta;
+                mRunnable[phase].Hooked += delta;
         }
     }
 
     internal void Run(Phase phase)
     {
-        if (mHooked[(int)phase] == 0)
+        ref PhaseRun run = ref mRunnable[(int)phase];
+        if (run.Hooked == 0)
         {
             // Nothing would run; a hook of another phase asking for this one still learns that one is running.
             ThrowIfRunning();
@@ -170,20 +180,16 @@ public sealed class Scene
         Enter();
         try
         {
-            // The list is not rebuilt while the phase runs (no phase runs inside another), so hooks that change the
-            // tree leave this run's list as it began.
-            List<Component> runnable = mRunnable[(int)phase];
-            if (mRunnableAt[(int)phase] != mRunnableVersion)
-            {
-                runnable.Clear();
-                foreach (GameObject root in mRoots)
-                    root.CollectRunnable(runnable, phase);
-                mRunnableAt[(int)phase] = mRunnableVersion;
-            }
+            if (run.At != mRunnableVersion)
+                Collect(ref run, phase);
+            // The array is refilled only by a later run of the phase (no phase runs inside another), so hooks that
+            // change the tree leave this run's components as they began.
+            Component[] runnable = run.Components;
+            int count = run.Count;
             if (phase == Phase.Draw)
-                RunDraw(runnable);
+                RunDraw(runnable, count);
             else
-                for (int i = 0; i < runnable.Count; i++)
+                for (int i = 0; i < count; i++)
                     if (runnable[i].IsActiveAndEnabled)
                         RunGuarded(runnable[i], phase);
         }
@@ -194,12 +200,28 @@ public sealed class Scene
         FlushDestroyed();
     }
 
+    private void Collect(ref PhaseRun run, Phase phase)
+    {
+        mCollecting.Clear();
+        foreach (GameObject root in mRoots)
+            root.CollectRunnable(mCollecting, phase);
+        if (run.Components.Length < mCollecting.Count)
+            run.Components = new Component[mCollecting.Count];
+        mCollecting.CopyTo(run.Components);
+        // Left over from a longer run: dropped, so removed components are not kept alive.
+        Array.Clear(run.Components, mCollecting.Count, run.Count > mCollecting.Count ? run.Count - mCollecting.Count : 0);
+        run.Count = mCollecting.Count;
+        run.At = mRunnableVersion;
+        mCollecting.Clear();
+    }
+
     // Root canvases (both kinds are screen-space here) draw over the world whatever their place in the tree, lower sorting orders first.
-    private void RunDraw(List<Component> runnable)
+    private void RunDraw(Component[] runnable, int count)
     {
         mOverlays.Clear();
-        foreach (Component component in runnable)
+        for (int i = 0; i < count; i++)
         {
+            Component component = runnable[i];
             if (!component.IsActiveAndEnabled)
                 continue;
             if (component is UI.Canvas { IsOverlay: true } canvas)
@@ -275,16 +297,27 @@ public sealed class Scene
         mRunning = true;
     }
 
+    // Asked at every phase and coroutine point of a frame, most of which have nothing to run: the check is inlined
+    // and only the throw is a call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void ThrowIfRunning()
     {
-        if (IsRunning)
-            throw new InvalidOperationException("a scene phase is already running");
+        if (mRunning || mFlushing)
+            ThrowRunning();
     }
 
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowRunning() => throw new InvalidOperationException("a scene phase is already running");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void FlushDestroyed()
     {
-        if (mFlushing || mPendingDestroy.Count == 0)
-            return;
+        if (mHasPendingDestroy && !mFlushing)
+            FinishPendingDestroys();
+    }
+
+    private void FinishPendingDestroys()
+    {
         mFlushing = true;
         try
         {
@@ -300,6 +333,24 @@ public sealed class Scene
         finally
         {
             mFlushing = false;
+            mHasPendingDestroy = mPendingDestroy.Count != 0;
         }
+    }
+
+    /// <summary>One phase's components to run and what decides whether the list still holds.</summary>
+    private struct PhaseRun
+    {
+        public Component[] Components;
+        public int Count;
+        // The version of the tree the list was collected at; -1 before the first.
+        public int At;
+        // Attached components whose type overrides the phase's hook: a phase none of them has is not walked.
+        public int Hooked;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(PHASES)]
+    private struct PhaseRuns
+    {
+        private PhaseRun mFirst;
     }
 }

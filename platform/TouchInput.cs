@@ -92,14 +92,19 @@ public sealed class TouchInput
     public Touch GetTouch(int index) => mTouches[index];
 
     /// <summary>Reads the backend and derives this frame's touches.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Update()
     {
-        // Without a backend and with no touch left over nothing can change; a headless loop asks every frame.
+        // Without a backend and with no touch left over nothing can change; a headless loop asks every frame, and
+        // the check is inlined there.
         if (Backend == null && mIdle)
-        {
             Hover = null;
-            return;
-        }
+        else
+            ReadBackend();
+    }
+
+    private void ReadBackend()
+    {
         mContacts.Clear();
         Backend?.ReadContacts(mContacts);
         mNext.Clear();

@@ -20,10 +20,9 @@ public sealed class BehaviorManager : Component
     private static readonly ConditionalWeakTable<Scene, BehaviorManager> sByScene = new();
 
     private readonly List<BehaviorTree> mTrees = [];
-    // The trees of the running tick as it began, copied only when a tree enables or disables trees meanwhile.
-    private readonly List<BehaviorTree> mTicking = [];
-    private bool mInTick;
-    private bool mCopied;
+    // The trees in tick order, an array replaced (never changed) when the list changes: a tick walks the one it
+    // began with, whatever its trees enable or disable meanwhile, and the tick reaches the trees with one load less.
+    private BehaviorTree[] mTicking = [];
 
     public TreeUpdateMode UpdateMode { get; set; } = TreeUpdateMode.FixedUpdate;
 
@@ -45,31 +44,9 @@ public sealed class BehaviorManager : Component
     /// <summary>One tick of every enabled tree.</summary>
     public void Tick()
     {
-        // A tick from inside a tree walks its own copy.
-        if (mInTick)
-        {
-            TickAll([.. mTrees]);
-            return;
-        }
-        mInTick = true;
-        try
-        {
-            // Until a tree changes the list, it is the tick's own; after that the copy made before the change is.
-            for (int i = 0; i < (mCopied ? mTicking : mTrees).Count; i++)
-                TickOne((mCopied ? mTicking : mTrees)[i]);
-        }
-        finally
-        {
-            mTicking.Clear();
-            mCopied = false;
-            mInTick = false;
-        }
-    }
-
-    private void TickAll(List<BehaviorTree> trees)
-    {
-        foreach (BehaviorTree tree in trees)
-            TickOne(tree);
+        BehaviorTree[] trees = mTicking;
+        for (int i = 0; i < trees.Length; i++)
+            TickOne(trees[i]);
     }
 
     private void TickOne(BehaviorTree tree)
@@ -93,25 +70,15 @@ public sealed class BehaviorManager : Component
     {
         if (mTrees.Contains(tree))
             return;
-        KeepTickingList();
         mTrees.Add(tree);
+        mTicking = [.. mTrees];
     }
 
     internal void Remove(BehaviorTree tree)
     {
-        if (!mTrees.Contains(tree))
+        if (!mTrees.Remove(tree))
             return;
-        KeepTickingList();
-        mTrees.Remove(tree);
-    }
-
-    // A change during a tick: the rest of the tick walks the list as the tick found it.
-    private void KeepTickingList()
-    {
-        if (!mInTick || mCopied)
-            return;
-        mTicking.AddRange(mTrees);
-        mCopied = true;
+        mTicking = [.. mTrees];
     }
 
     protected override void Awake()
@@ -121,8 +88,9 @@ public sealed class BehaviorManager : Component
             foreach (BehaviorTree tree in previous.mTrees)
                 if (!mTrees.Contains(tree))
                     mTrees.Add(tree);
-            previous.KeepTickingList();
+            mTicking = [.. mTrees];
             previous.mTrees.Clear();
+            previous.mTicking = [];
         }
         sByScene.AddOrUpdate(Scene, this);
     }

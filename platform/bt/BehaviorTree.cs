@@ -142,16 +142,22 @@ public sealed class BehaviorTree : Component
         }
         catch
         {
-            // A throwing hook leaves the run half done; the next tick starts over.
-            foreach (TreeTask task in mTasks)
-                task.ResetSilently();
-            Status = TreeStatus.Inactive;
+            ResetAfterFailure();
             throw;
         }
         if (result == TaskResult.Running)
             return;
         Status = result == TaskResult.Success ? TreeStatus.Success : TreeStatus.Failure;
         Complete();
+    }
+
+    // A throwing hook leaves the run half done; the next tick starts over. Apart from the tick, whose handler then
+    // holds no loop: a method with a loop in a handler is compiled without the profile the runtime gathers first.
+    private void ResetAfterFailure()
+    {
+        foreach (TreeTask task in mTasks)
+            task.ResetSilently();
+        Status = TreeStatus.Inactive;
     }
 
     protected override void OnEnable()
@@ -209,7 +215,7 @@ public sealed class BehaviorTree : Component
             throw new InvalidOperationException($"{task.GetType().Name} appears twice in tree '{mExternal?.Name}'");
         task.Bind(this);
         mTasks.Add(task);
-        if (TreeTask.HasCompletionHook(task.GetType()))
+        if (task.HasCompletionHook)
             mCompletionTasks.Add(task);
         foreach (TreeTask child in task.ChildTasks)
             Collect(child);

@@ -24,6 +24,10 @@ public sealed class TaskCategoryAttribute(string category) : Attribute
 public abstract class TreeTask
 {
     private BehaviorTree? mOwner;
+    // The start and end hooks this type overrides: a tree that restarts every tick calls no empty one.
+    private readonly int mHooks;
+
+    protected TreeTask() => mHooks = HooksOf(GetType());
 
     /// <summary>The behaviour-tree component running this task.</summary>
     public BehaviorTree Owner => mOwner ?? throw new InvalidOperationException($"{GetType().Name} belongs to no tree");
@@ -46,11 +50,17 @@ public abstract class TreeTask
 
     internal virtual IReadOnlyList<TreeTask> ChildTasks => [];
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> CompletionHooks = new();
+    private const int START_HOOK = 1, END_HOOK = 2, COMPLETION_HOOK = 4;
 
-    /// <summary>Whether the task type overrides <see cref="OnBehaviorComplete"/>, found once per type.</summary>
-    internal static bool HasCompletionHook(Type type) => CompletionHooks.GetOrAdd(type, static type =>
-        PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnBehaviorComplete)));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Hooks = new();
+
+    /// <summary>Whether the task overrides <see cref="OnBehaviorComplete"/>.</summary>
+    internal bool HasCompletionHook => (mHooks & COMPLETION_HOOK) != 0;
+
+    private static int HooksOf(Type type) => Hooks.GetOrAdd(type, static type =>
+        (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnStart)) ? START_HOOK : 0)
+        | (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnEnd)) ? END_HOOK : 0)
+        | (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnBehaviorComplete)) ? COMPLETION_HOOK : 0));
 
     internal void Bind(BehaviorTree owner)
     {
@@ -65,13 +75,15 @@ public abstract class TreeTask
         if (!IsRunning)
         {
             IsRunning = true;
-            OnStart();
+            if ((mHooks & START_HOOK) != 0)
+                OnStart();
         }
         TaskResult result = OnUpdate();
         if (result != TaskResult.Running)
         {
             IsRunning = false;
-            OnEnd();
+            if ((mHooks & END_HOOK) != 0)
+                OnEnd();
         }
         return result;
     }
@@ -84,7 +96,8 @@ public abstract class TreeTask
         foreach (TreeTask child in ChildTasks)
             child.Abort();
         IsRunning = false;
-        OnEnd();
+        if ((mHooks & END_HOOK) != 0)
+            OnEnd();
     }
 
     /// <summary>Forgets that it runs without calling any hook; used after a hook has thrown.</summary>

@@ -35,6 +35,19 @@ internal sealed class AddTask(SharedInt target, int amount) : ActionTask
     }
 }
 
+/// <summary>Logs its start, end and completion; <see cref="InheritingTask"/> has them without overriding them.</summary>
+internal abstract class HookedTask(List<string> log) : ActionTask
+{
+    public override void OnStart() => log.Add("Start");
+    public override void OnEnd() => log.Add("End");
+    public override void OnBehaviorComplete() => log.Add("Complete");
+}
+
+internal sealed class InheritingTask(List<string> log, TaskResult answer) : HookedTask(log)
+{
+    public override TaskResult OnUpdate() => answer;
+}
+
 public sealed class BehaviourTreeTests
 {
     private readonly TestLoop mLoop = new();
@@ -71,6 +84,21 @@ public sealed class BehaviourTreeTests
         // Not restarted: further ticks do nothing.
         tree.Tick();
         Assert.Empty(Drain());
+    }
+
+    [Fact]
+    public void HooksATaskInheritsFromItsBaseAreCalled()
+    {
+        BehaviorTree finishing = AddTree(new ExternalBehavior("t", _ => new InheritingTask(mLog, TaskResult.Success)));
+        finishing.Tick();
+        Assert.Equal(["Start", "End", "Complete"], Drain());
+
+        BehaviorTree running = AddTree(new ExternalBehavior("t", _ => new InheritingTask(mLog, TaskResult.Running)), "running");
+        running.Tick();
+        Assert.Equal(["Start"], Drain());
+        // Disabling aborts the running task, which ends it.
+        running.Enabled = false;
+        Assert.Equal(["End", "Complete"], Drain());
     }
 
     [Theory]

@@ -14,7 +14,6 @@ public abstract class BallDetectors : IBallDetectorSet
     protected readonly List<Player> mAwayPlayers;
     protected readonly HashSet<Player> mHomeDetectors = [];
     protected readonly HashSet<Player> mAwayDetectors = [];
-    protected readonly Dictionary<Player, float> mRecorders = new(1);
     protected BallState mDetectState;
     protected bool mOnBallDetectState;
     protected readonly ICachedObservable<Event> mSubject;
@@ -308,7 +307,6 @@ public sealed class LoseBallDetectors : BallDetectors
 
     protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors)
     {
-        mRecorders.Clear();
         teamDetectors.Clear();
         if (mBall == null)
             return;
@@ -318,7 +316,6 @@ public sealed class LoseBallDetectors : BallDetectors
         {
             float distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
             float time = distance / (float)player.Movement.MaxSpeed;
-            mRecorders[player] = time;
             times.Add((player, time));
         }
         SelectDetectors(times, teamDetectors);

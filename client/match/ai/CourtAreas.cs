@@ -250,7 +250,8 @@ public sealed class PlayerHoriArea
             mSectorKnown = true;
         }
         mCurArea = mSectorArea;
-        if (mIsAI && !mWithBall)
+        // The ball first: the holder's answer needs no look at who controls it.
+        if (!mWithBall && mIsAI)
             CheckAreaOwnerShip(mTargetArea);
         else if (mCurArea != mPreArea)
             RefreshHolders(mCurArea);
