@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Core;
 using static IM.AnimCtrlData;
 using AnimCondition = IM.AnimCtrlData.Condition;
@@ -249,7 +250,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         for (int layer = 0; layer < mLayerCount; layer++)
         {
             UpdateSlot(ref mCurrentStateInfo[layer], layer, deltaTime);
-            UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+            if (mNextStateInfo[layer].Data != null) UpdateNextSlot(layer, deltaTime);
         }
 
         for (int layer = 0; layer < mLayerCount; layer++)
@@ -285,6 +286,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (IsSkillStateTag(primary.TagHash)) ApplyRootMotion(primary.Data, primary.NormalizedTime, deltaTime);
         }
 
+        // Idle matching with nothing left to clear changes nothing: most steps skip the call.
+        if (!mTargetMatching.InMatching && mTargetMatching.Velocity == Vector3.zero && mTargetMatching.AngularSpeed.Raw == 0) return;
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
             Owner.Position = Owner.Restrict(Owner.Position + mTargetMatching.Velocity * deltaTime);
@@ -318,6 +321,11 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (mMachine != null) mMachine.OnStateExit(stateInfo, layer);
         else mBehaviour?.OnStateExit(stateInfo, layer);
     }
+
+    // Out of line: the next slot plays only during transitions, and a second inlined copy of the state callbacks
+    // doubled the step's frame, which is cleared on every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
 
     private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
     {
