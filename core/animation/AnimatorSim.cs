@@ -136,6 +136,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         public State? State;
         public int Cap;
         public long Version;
+
+        // Raw normalized times: no exit time of the state lies in the loop between From and Until (exclusive).
+        public long From;
+        public long Until;
     }
 
     // The states' exit-time lists are built with the controller's initialization.
@@ -401,11 +405,39 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot.Data == null) return false;
         ref QuietSearch quiet = ref mQuiet[memo];
         bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
-        // A quiet state without exit times stays quiet until a condition's input changes.
-        if (exitOnly && mExitTimeLists && slot.Data.ExitTimeTransitions.Length == 0) return false;
+        if (exitOnly && mExitTimeLists)
+        {
+            // A quiet state without exit times stays quiet until a condition's input changes.
+            if (slot.Data.ExitTimeTransitions.Length == 0) return false;
+            // Nor does one whose step goes forwards from and to times inside a span with no exit time in it.
+            Number advance = mAdvance.Divide(deltaTime, slot.Length);
+            if (advance.Raw >= 0 && slot.NormalizedTime.Raw < quiet.Until && (slot.NormalizedTime - advance).Raw >= quiet.From) return false;
+        }
         if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
-        quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
+        quiet = new QuietSearch
+        {
+            State = slot.Data, Cap = cap, Version = mConditionVersion, From = slot.NormalizedTime.Raw,
+            Until = QuietUntil(slot.Data, slot.NormalizedTime),
+        };
         return false;
+    }
+
+    /// <summary>
+    /// The end of the span from <paramref name="from"/> in which no exit time of the state lies: the next exit time in
+    /// from's loop, or the loop's end. A step inside it crosses none, whatever the slot's length.
+    /// </summary>
+    private static long QuietUntil(State state, Number from)
+    {
+        // Within this range a loop's fraction is its low bits, as in the search's own wrap.
+        if (from.Raw <= -(1L << 41) || from.Raw >= 1L << 41) return long.MinValue;
+        long fraction = from.Raw & Number.FRACTION_MASK;
+        long next = Number.one.Raw;
+        foreach (Transition t in state.ExitTimeTransitions)
+        {
+            long exitTime = t.ExitTime.Raw;
+            if (exitTime > fraction && exitTime < next) next = exitTime;
+        }
+        return from.Raw - fraction + next;
     }
 
     private bool SearchState(in StateInfo slot, int cap, Number deltaTime, bool exitOnly, out Transition? transition, out Number exceed)
