@@ -333,9 +333,19 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
     {
-        if (slot.Data == null) return;
-        slot.Length = mSampleManager.GetLength(slot.Data);
-        slot.NormalizedTime += mAdvance.Divide(deltaTime, slot.Length);
+        State? state = slot.Data;
+        if (state == null) return;
+        // The time first, at the length the slot has and almost always keeps: the callbacks copy the slot whole, and
+        // a wide load of a slot just written waits until the narrow stores have left. Working out the length in
+        // between gives them the time.
+        Number start = slot.NormalizedTime;
+        slot.NormalizedTime = start + mAdvance.Divide(deltaTime, slot.Length);
+        Number length = mSampleManager.GetLength(state);
+        if (length.Raw != slot.Length.Raw)
+        {
+            slot.Length = length;
+            slot.NormalizedTime = start + mAdvance.Divide(deltaTime, length);
+        }
         // The slot itself: no callback of the update changes a slot (transitions start only in this step's own pass).
         NotifyUpdate(in slot, layer, deltaTime);
     }
