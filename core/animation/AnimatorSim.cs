@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Core;
 using static IM.AnimCtrlData;
 using AnimCondition = IM.AnimCtrlData.Condition;
@@ -135,6 +136,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         public State? State;
         public int Cap;
         public long Version;
+
+        // Raw normalized times: no exit time of the state lies in the loop between From and Until (exclusive).
+        public long From;
+        public long Until;
     }
 
     // The states' exit-time lists are built with the controller's initialization.
@@ -249,7 +254,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         for (int layer = 0; layer < mLayerCount; layer++)
         {
             UpdateSlot(ref mCurrentStateInfo[layer], layer, deltaTime);
-            UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+            if (mNextStateInfo[layer].Data != null) UpdateNextSlot(layer, deltaTime);
         }
 
         for (int layer = 0; layer < mLayerCount; layer++)
@@ -285,6 +290,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (IsSkillStateTag(primary.TagHash)) ApplyRootMotion(primary.Data, primary.NormalizedTime, deltaTime);
         }
 
+        // Idle matching with nothing left to clear changes nothing: most steps skip the call.
+        if (!mTargetMatching.InMatching && mTargetMatching.Velocity == Vector3.zero && mTargetMatching.AngularSpeed.Raw == 0) return;
         mTargetMatching.Update(deltaTime);
         if (mTargetMatching.Velocity != Vector3.zero)
             Owner.Position = Owner.Restrict(Owner.Position + mTargetMatching.Velocity * deltaTime);
@@ -319,11 +326,26 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         else mBehaviour?.OnStateExit(stateInfo, layer);
     }
 
+    // Out of line: the next slot plays only during transitions, and a second inlined copy of the state callbacks
+    // doubled the step's frame, which is cleared on every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+
     private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
     {
-        if (slot.Data == null) return;
-        slot.Length = mSampleManager.GetLength(slot.Data);
-        slot.NormalizedTime += mAdvance.Divide(deltaTime, slot.Length);
+        State? state = slot.Data;
+        if (state == null) return;
+        // The time first, at the length the slot has and almost always keeps: the callbacks copy the slot whole, and
+        // a wide load of a slot just written waits until the narrow stores have left. Working out the length in
+        // between gives them the time.
+        Number start = slot.NormalizedTime;
+        slot.NormalizedTime = start + mAdvance.Divide(deltaTime, slot.Length);
+        Number length = mSampleManager.GetLength(state);
+        if (length.Raw != slot.Length.Raw)
+        {
+            slot.Length = length;
+            slot.NormalizedTime = start + mAdvance.Divide(deltaTime, length);
+        }
         // The slot itself: no callback of the update changes a slot (transitions start only in this step's own pass).
         NotifyUpdate(in slot, layer, deltaTime);
     }
@@ -393,11 +415,39 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot.Data == null) return false;
         ref QuietSearch quiet = ref mQuiet[memo];
         bool exitOnly = ReferenceEquals(quiet.State, slot.Data) && quiet.Cap == cap && quiet.Version == mConditionVersion;
-        // A quiet state without exit times stays quiet until a condition's input changes.
-        if (exitOnly && mExitTimeLists && slot.Data.ExitTimeTransitions.Length == 0) return false;
+        if (exitOnly && mExitTimeLists)
+        {
+            // A quiet state without exit times stays quiet until a condition's input changes.
+            if (slot.Data.ExitTimeTransitions.Length == 0) return false;
+            // Nor does one whose step goes forwards from and to times inside a span with no exit time in it.
+            Number advance = mAdvance.Divide(deltaTime, slot.Length);
+            if (advance.Raw >= 0 && slot.NormalizedTime.Raw < quiet.Until && (slot.NormalizedTime - advance).Raw >= quiet.From) return false;
+        }
         if (SearchState(slot, cap, deltaTime, exitOnly, out transition, out exceed)) return true;
-        quiet = new QuietSearch { State = slot.Data, Cap = cap, Version = mConditionVersion };
+        quiet = new QuietSearch
+        {
+            State = slot.Data, Cap = cap, Version = mConditionVersion, From = slot.NormalizedTime.Raw,
+            Until = QuietUntil(slot.Data, slot.NormalizedTime),
+        };
         return false;
+    }
+
+    /// <summary>
+    /// The end of the span from <paramref name="from"/> in which no exit time of the state lies: the next exit time in
+    /// from's loop, or the loop's end. A step inside it crosses none, whatever the slot's length.
+    /// </summary>
+    private static long QuietUntil(State state, Number from)
+    {
+        // Within this range a loop's fraction is its low bits, as in the search's own wrap.
+        if (from.Raw <= -(1L << 41) || from.Raw >= 1L << 41) return long.MinValue;
+        long fraction = from.Raw & Number.FRACTION_MASK;
+        long next = Number.one.Raw;
+        foreach (Transition t in state.ExitTimeTransitions)
+        {
+            long exitTime = t.ExitTime.Raw;
+            if (exitTime > fraction && exitTime < next) next = exitTime;
+        }
+        return from.Raw - fraction + next;
     }
 
     private bool SearchState(in StateInfo slot, int cap, Number deltaTime, bool exitOnly, out Transition? transition, out Number exceed)

@@ -113,7 +113,8 @@ public sealed class SampleData : ConfigBase
         public static Sample Lerp(Sample s0, Sample s1, Number t) =>
             new(Vector3.Lerp(s0.Position, s1.Position, t), Math.LerpAngle(s0.HoriAngle, s1.HoriAngle, t));
 
-        public readonly bool IsZero => HoriAngle.Raw == 0 && Position == Vector3.zero;
+        // Compared in place: through the shared zero vector the runtime did not inline it into the root motion's step.
+        public readonly bool IsZero => HoriAngle.Raw == 0 && Position.X.Raw == 0 && Position.Y.Raw == 0 && Position.Z.Raw == 0;
 
         public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "A:{0} P:{1}", HoriAngle, Position);
     }

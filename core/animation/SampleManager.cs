@@ -284,9 +284,45 @@ public sealed partial class SampleManager : ISampleManager
     public Number GetMoveSpeed(Motion? motion, IClipOverrides overrides)
     {
         if (motion is not Clip clip) return GetTreeMoveSpeed(motion, overrides);
-        Number[]? speed = RequireClip(clip, overrides).Speed;
-        return speed == null ? Number.zero : speed[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
+        // A match player's body type is fixed, so its clip's speed is kept like the clip itself: reading it again
+        // from the clip and its speed array, which little else touches, waited on memory every moving step.
+        object? key = KeyOf(overrides);
+        int index = clip.Index;
+        if (key != null && (uint)index < (uint)mSpeeds.Length)
+        {
+            ref SpeedEntry entry = ref mSpeeds[index];
+            if (ReferenceEquals(entry.Motion, clip) && ReferenceEquals(entry.Key, key)) return entry.Speed;
+        }
+        return KeepMoveSpeed(clip, overrides, key);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Number KeepMoveSpeed(Clip clip, IClipOverrides overrides, object? key)
+    {
+        Number[]? speeds = RequireClip(clip, overrides, key).Speed;
+        Number speed = speeds == null ? Number.zero : speeds[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
+        int index = clip.Index;
+        if (key != null && mPlayer != null && index >= 0)
+        {
+            if (index >= mSpeeds.Length)
+            {
+                int size = mSpeeds.Length * 2;
+                Array.Resize(ref mSpeeds, size > index ? size : index + 16);
+            }
+            mSpeeds[index] = new SpeedEntry { Motion = clip, Key = key, Speed = speed };
+        }
+        return speed;
+    }
+
+    private struct SpeedEntry
+    {
+        public Motion? Motion;
+        public object? Key;
+        public Number Speed;
+    }
+
+    // By the clip's motion index, under the override key, for a match player only.
+    private SpeedEntry[] mSpeeds = [];
 
     // Out of line for the same reason as the tree samples: the move states ask for a clip's speed every step.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -70,6 +70,62 @@ public sealed class AnimatorSimTests
         if (fires) Assert.True(Number.Approximately(N(exceed), sim.Animator.GetCurrentStateInfo(0).NormalizedTime, N("0.00001")));
     }
 
+    /// <summary>
+    /// A quiet looping state (its conditions unchanged) against the same state searched in full every step (a
+    /// condition input toggled each step): both fire their exit time in the same step at the same time, whatever the
+    /// play speed (forwards, backwards, stopped) and step size do in between, also after the state restarts itself.
+    /// </summary>
+    [Theory]
+    [InlineData("0.25", new[] { "1" }, new[] { "1" }, false)]
+    [InlineData("0.7", new[] { "1", "3", "0.5" }, new[] { "1", "0", "2" }, false)]
+    [InlineData("0.25", new[] { "2", "-1", "-3", "1", "0", "4" }, new[] { "1", "2" }, false)]
+    [InlineData("0", new[] { "1", "-2", "5" }, new[] { "3", "1", "0", "1" }, false)]
+    [InlineData("1", new[] { "0.7", "9", "-0.4" }, new[] { "2", "1" }, false)]
+    [InlineData("0.51", new[] { "-1", "1", "1", "2" }, new[] { "1" }, false)]
+    [InlineData("0.25", new[] { "-1", "-1", "-1", "-1", "-1", "-1", "-1", "1", "1", "1", "1", "1", "1", "1", "1", "1" }, new[] { "1" }, false)]
+    [InlineData("0.45", new[] { "1" }, new[] { "1", "-1" }, false)]
+    [InlineData("0.3", new[] { "-1", "2" }, new[] { "1", "-1", "2", "0" }, false)]
+    [InlineData("0.25", new[] { "1" }, new[] { "1" }, true)]
+    public void AQuietStateFiresItsExitTimeWhereAFullSearchWould(string exitTime, string[] speeds, string[] steps, bool restart)
+    {
+        (TestAnimator Sim, int Fired, Number Time) Run(bool toggled)
+        {
+            var (def, layer) = Machine();
+            def.Float("Play", Number.one).Bool("Noise");
+            layer.States[0].SpeedParameter = "Play";
+            // Another exit time in the loop, and a condition input that no transition can fire on.
+            layer.States[0].To("B", exitTime: N("0.5")).If("Open");
+            layer.States[0].To("C").If("Noise").If("Open");
+            layer.States[0].To("A", exitTime: N(exitTime)).If("Go");
+            if (restart) layer.States[0].To("Idle", exitTime: N("0.6"));
+            var sim = new TestAnimator(def, Clips());
+            sim.Animator.Update(N("0.4"));
+            sim.Animator.SetBool(H("Go"), true);
+            for (int i = 0; i < 400; i++)
+            {
+                Number time = sim.Animator.GetCurrentStateInfo(0).NormalizedTime;
+                if (toggled) sim.Animator.SetBool(H("Noise"), i % 2 == 0);
+                sim.Animator.SetFloat(H("Play"), N(speeds[i % speeds.Length]));
+                sim.Animator.Update(STEP * N(steps[i % steps.Length]));
+                if (sim.Current() != "Idle") return (sim, i, time);
+            }
+            return (sim, -1, Number.zero);
+        }
+
+        var quiet = Run(false);
+        var full = Run(true);
+        using (quiet.Sim)
+        using (full.Sim)
+        {
+            Assert.True(full.Fired > 0);
+            Assert.Equal(restart, full.Sim.Behaviour.Calls.Count(c => c == "Enter:Idle") > 1);
+            Assert.Equal("A", full.Sim.Current());
+            Assert.Equal((full.Fired, full.Time), (quiet.Fired, quiet.Time));
+            Assert.Equal(full.Sim.Current(), quiet.Sim.Current());
+            Assert.Equal(full.Sim.Animator.GetCurrentStateInfo(0).NormalizedTime, quiet.Sim.Animator.GetCurrentStateInfo(0).NormalizedTime);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "T" }, "B")]
     [InlineData(new[] { "U", "T" }, "A")]

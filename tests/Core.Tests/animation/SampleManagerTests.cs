@@ -208,4 +208,33 @@ public sealed class SampleManagerTests
         Assert.Null(DribblePeriodEx.TryGetLast(periods, N("0.05")));
         Assert.Null(DribblePeriodEx.TryGetLast(null, N("0.5")));
     }
+
+    /// <summary>A match player's clip speeds are kept, and still follow the overrides of the skill it casts and ends.</summary>
+    [Fact]
+    public void AMatchPlayersMoveSpeedFollowsItsSkillsOverrides()
+    {
+        foreach (string name in new[] { "sm.run_a", "sm.run_b" }) HashMapper.Collect(name, H(name));
+        var def = new ControllerDef();
+        def.Layer("Base").State("Run", "Move", new ClipMotionDef { Name = "sm.run_a" });
+        AnimCtrlData.Motion motion = Controller(def).GetState(H("Run"))!.Motion!;
+        Number[] Speeds(int first) => Enumerable.Range(first, 8).Select(i => new Number(i)).ToArray();
+
+        using var scope = new Core.Tests.match.MatchScope();
+        Player player = scope.Duel().Players[0]!;
+        var sampler = new SampleManager(Clips(Clip("sm.run_a", "1", Speeds(1)), Clip("sm.run_b", "1", Speeds(20))), KeyEvents(), player);
+        Number a = new(1 + player.BodyType);
+        Number b = new(20 + player.BodyType);
+
+        Assert.Equal(a, sampler.GetMoveSpeed(motion));
+        Assert.Equal(a, sampler.GetMoveSpeed(motion));
+        var overriding = new IM.Config.SkillData { __ID = 3, __PlayerStates = [PlayerStateType.Shoot], __ClipOverrides = ClipOverrides.Parse("sm.run_a:sm.run_b") };
+        scope.Components.Machines[player].PendingSkill = new Skill { Data = overriding };
+        Assert.Equal(b, sampler.GetMoveSpeed(motion));
+        Assert.Equal(b, sampler.GetMoveSpeed(motion));
+        scope.Components.Machines[player].PendingSkill = default;
+        Assert.Equal(a, sampler.GetMoveSpeed(motion));
+        // Other overrides than the player's own resolve every time.
+        Assert.Equal(b, sampler.GetMoveSpeed(motion, overriding.ClipOverrides));
+        Assert.Equal(a, sampler.GetMoveSpeed(motion));
+    }
 }
