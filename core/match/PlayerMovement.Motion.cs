@@ -75,16 +75,23 @@ public partial class PlayerMovement
         get => mSpeed;
         set
         {
+            // Nothing else in the simulation writes the animator's speed, so it still holds a value sent before: a
+            // standing player sends its zero once, not every step.
+            if (mSpeedSent && value.Raw == mSpeed.Raw)
+                return;
             mSpeed = value;
+            mSpeedSent = true;
             mPlayer.Animator?.SetFloat(AnimHashes.Speed, value);
         }
     }
 
-    /// <summary>Stored after separation from the other players.</summary>
+    private bool mSpeedSent;
+
+    /// <summary>Stored after separation from the other players; a zero velocity has nothing to separate.</summary>
     public Vector3 Velocity
     {
         get => mVelocity;
-        set => mVelocity = mCollider.AdjustMoveSpeed(value);
+        set => mVelocity = value == Vector3.zero ? value : mCollider.AdjustMoveSpeed(value);
     }
 
     public PlayerMoveCollider Collider => mCollider;
