@@ -93,7 +93,17 @@ public abstract class PlayerState
 
     public virtual void Update(StateInfo stateInfo, Number deltaTime, int layer)
     {
-        StateInfo = stateInfo;
+        // Step after step the same animator state: only its times move, and storing its two references again would
+        // cost two write barriers.
+        if (ReferenceEquals(StateInfo.Data, stateInfo.Data) && ReferenceEquals(StateInfo.UserData, stateInfo.UserData))
+        {
+            StateInfo.NormalizedTime = stateInfo.NormalizedTime;
+            StateInfo.Length = stateInfo.Length;
+        }
+        else
+        {
+            StateInfo = stateInfo;
+        }
         if (layer == 0 && !IsFadingAway(stateInfo, layer) && mPlayer.OrientationSim is { } orientation)
             mPlayer.Movement.Forward = orientation.Update(deltaTime, mPlayer.Movement.Forward);
         if (stateInfo.NormalizedTime.floor > mPrevNormalizedTime.floor) OnLoopWrap(stateInfo, layer);
