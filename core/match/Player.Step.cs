@@ -115,10 +115,16 @@ public sealed partial class Player
     /// </summary>
     private Vector3 mAreaPosition;
     private bool mAreaKnown;
-    // Where each pair stood when its distance and direction were last worked out, by the other's index.
-    private readonly bool[] mPairKnown;
-    private readonly Vector3[] mPairFrom;
-    private readonly Vector3[] mPairTo;
+    // Where each pair stood when its distance and direction were last worked out, by the other's index; one array,
+    // so the check of every step touches one object, not three.
+    private readonly PairPositions[] mPairs;
+
+    private struct PairPositions
+    {
+        public Vector3 From;
+        public Vector3 To;
+        public bool Known;
+    }
 
     public void UpdateDirAndDist()
     {
@@ -129,11 +135,12 @@ public sealed partial class Player
                 continue;
             // A pair that has not moved keeps what was worked out for it.
             Vector3 otherPosition = other.Movement.Position;
-            if (mPairKnown[other.Index] && position == mPairFrom[other.Index] && otherPosition == mPairTo[other.Index])
+            ref PairPositions pair = ref mPairs[other.Index];
+            if (pair.Known && position == pair.From && otherPosition == pair.To)
                 continue;
-            mPairKnown[other.Index] = true;
-            mPairFrom[other.Index] = position;
-            mPairTo[other.Index] = otherPosition;
+            pair.Known = true;
+            pair.From = position;
+            pair.To = otherPosition;
             Vector3 v = MatchUtils.HoriVector(position, otherPosition);
             Number d = v.magnitude;
             Vector3 dir = d != Number.zero ? v / d : Vector3.zero;
