@@ -91,7 +91,7 @@ public abstract class PlayerState
         mPrevNormalizedTime = stateInfo.NormalizedTime;
     }
 
-    public virtual void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public virtual void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         // Step after step the same animator state: only its times move, and storing its two references again would
         // cost two write barriers.
@@ -115,7 +115,7 @@ public abstract class PlayerState
     }
 
     /// <summary>Cancel timing: a reversed cancel fires when the clip is back at the cancel transition; a blended one after the blend.</summary>
-    public virtual void PostUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public virtual void PostUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (!Skill.IsSet) return;
         switch (Skill.CancelState)
@@ -160,7 +160,7 @@ public abstract class PlayerState
     public bool IsFadingAway(in StateInfo stateInfo, int layer) => !mAnimator.IsPrimary(stateInfo, layer);
 
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
-    public void UpdateEvents(StateInfo stateInfo, int layer)
+    public void UpdateEvents(in StateInfo stateInfo, int layer)
     {
         // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences.
         if (mEventDriver == null || !mEventDriver.HasDue(stateInfo.NormalizedTime, true)) return;

@@ -25,7 +25,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         Movement.Collider.ResetMinDist();
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (IsFadingAway(stateInfo, layer)) return;
@@ -48,7 +48,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     private int mSpeedVersion;
     private Number mSpeedLimit;
 
-    public virtual void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public virtual void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
@@ -189,7 +189,7 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
         }
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.OnUpdate(stateInfo, deltaTime, layer);
         CalcPreferHand();
@@ -235,7 +235,7 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         CalcPreferHand();
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         Vector3 input = mPlayer.InputDispatcher.Direction;
         if (Movement.Enabled)
@@ -274,13 +274,13 @@ public sealed class PlayerStateSwitch : PlayerStateMoveBase
     private MountPoint ExpectedHand(StateInfo stateInfo) =>
         mAnimator.IsMirrored(stateInfo.Data!) ? MountPoint.RightHand : MountPoint.LeftHand;
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled) Move(mPlayer.InputDispatcher.Direction, deltaTime);
         Rotate(deltaTime);
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (!IsFadingAway(stateInfo, layer) || mPlayer.DribbleSim is not { } dribble) return;

@@ -15,7 +15,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
     {
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
@@ -93,7 +93,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
     {
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
