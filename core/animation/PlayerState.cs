@@ -104,8 +104,12 @@ public abstract class PlayerState
         {
             StateInfo = stateInfo;
         }
-        if (layer == 0 && !IsFadingAway(stateInfo, layer) && mPlayer.OrientationSim is { } orientation)
+        // Without an event and with its times reset the orientation's update would return the facing as it is.
+        if (layer == 0 && mPlayer.OrientationSim is { } orientation
+            && (orientation.Event != null || orientation.Duration.Raw != 0 || orientation.Time.Raw != 0) && !IsFadingAway(stateInfo, layer))
+        {
             mPlayer.Movement.Forward = orientation.Update(deltaTime, mPlayer.Movement.Forward);
+        }
         if (stateInfo.NormalizedTime.floor > mPrevNormalizedTime.floor) OnLoopWrap(stateInfo, layer);
         mPrevNormalizedTime = stateInfo.NormalizedTime;
     }
