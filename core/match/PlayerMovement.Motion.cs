@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace IM;
 
 /// <summary>
@@ -91,6 +93,8 @@ public partial class PlayerMovement
     public Vector3 Velocity
     {
         get => mVelocity;
+        // Inlined into the movement states, a standing player's zero makes no call.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set => mVelocity = value == Vector3.zero ? value : mCollider.AdjustMoveSpeed(value);
     }
 
