@@ -39,11 +39,17 @@ public partial class PlayerMovement
 
     public static Number TURN_SPEED => TurnSpeed;
 
-    /// <summary>Stored without any check.</summary>
+    /// <summary>A new value also moves the match's <see cref="PlayerManager.PositionVersion"/> on.</summary>
     public Vector3 Position
     {
         get => mTransform.Position;
-        set => mTransform.Position = value;
+        set
+        {
+            if (value == mTransform.Position)
+                return;
+            mTransform.Position = value;
+            mPlayer.Match.Players.OnPlayerMoved();
+        }
     }
 
     /// <summary>Stored only when it differs.</summary>
