@@ -117,12 +117,13 @@ public sealed class DribbleCore
     }
 
     /// <summary>One step of the cycle for one animator state.</summary>
-    public void ProcessStateInfo(StateInfo stateInfo)
+    public void ProcessStateInfo(in StateInfo stateInfo)
     {
         if (stateInfo.NameHash == 0) return;
-        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
+        // Most states the ball is held in have no dribble periods: nothing more to do.
         if (!CollectBlend(stateInfo.Data!)) return;
         if (mCurBlendInfo.Length == 0) return;
+        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
 
         if (mState == DribbleState.InAir && (stateInfo.NameHash != CurStateInfo.NameHash || stateInfo.NormalizedTime < mCurOutTime))
             ResetToHand();

@@ -65,7 +65,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
         int outState = mCore.CurStateInfo.NameHash;
         if (mCore.State == DribbleState.InAir && current.NameHash != outState && next.NameHash != outState) mCore.ResetToHand();
         if (!mAnimator.InTransition(0) || current.NameHash == mCore.CurStateInfo.NameHash) mCore.ProcessStateInfo(current);
-        mCore.ProcessStateInfo(next);
+        if (next.NameHash != 0) mCore.ProcessStateInfo(next);
     }
 
     public void OnDestroy()
