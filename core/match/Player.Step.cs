@@ -1,4 +1,5 @@
 using Core;
+using IM.Config;
 
 namespace IM;
 
@@ -81,14 +82,12 @@ public sealed partial class Player
     public void Update(Number deltaTime)
     {
         InputDispatcher.Update();
-        if (Match.FrameID % 6 == 0)
+        if (Match.FrameID % 6 == 0 && WithBall)
         {
-            Skill skill = Skill;
-            if ((!skill.IsSet || skill.Data!.StaminaCost.Loop == Number.zero) &&
-                Match.StateMachine.CurState == MatchStateType.Playing && WithBall)
-            {
+            // The skill's row, read in place: the skill itself is a large struct.
+            SkillData? skill = CurrentSkillData;
+            if ((skill == null || skill.StaminaCost.Loop == Number.zero) && Match.StateMachine.CurState == MatchStateType.Playing)
                 WithBallTime += deltaTime;
-            }
         }
         UpdateDoubleScoreTime(deltaTime);
     }

@@ -1,6 +1,7 @@
 using Core;
 using Core.Tests.math;
 using IM;
+using IM.Config;
 using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
@@ -65,6 +66,25 @@ public sealed class MovementStateTests : IDisposable
         Ball ball = m.Match.Balls[0];
         mPlayer.Ball = ball;
         RxAdaptation.Fire(mPlayer.SubjectObserver, Witness<PossessBallEvent>._, mPlayer, ball, MountPoint.RightHand);
+    }
+
+    /// <summary>Time with the ball grows by a step on every sixth frame of play, but not while the skill costs stamina as it loops.</summary>
+    [Fact]
+    public void TimeWithTheBallCountsEverySixthFrameUnlessTheSkillCostsStaminaAsItLoops()
+    {
+        Number step = m.Match.Timer.DeltaTime;
+        TakeBall();
+        m.Steps(12);
+        Assert.Equal("Hold", m.State(0));
+        Assert.Equal(step * new Number(2), mPlayer.WithBallTime);
+
+        SkillData dribble = AnimatedMatch.Skill(9, "Dribble", Command.Forward, PlayerStateType.MoveDribble);
+        dribble.__StaminaCost = new StaminaCost(Number.zero, Number.one);
+        m.Others.Skills[mPlayer].Next = dribble;
+        m.Step(0);
+        m.Steps(11);
+        Assert.Equal(("Dribble", true), (m.State(0), mPlayer.Skill.IsSet));
+        Assert.Equal(step * new Number(2), mPlayer.WithBallTime);
     }
 
     [Theory]
