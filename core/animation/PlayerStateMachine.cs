@@ -123,6 +123,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     public SampleManager SampleManager { get; }
     public IObservable<Event> Subject => mStream;
     public Skill PendingSkill => mPendingSkill;
+
+    /// <summary>Whether <see cref="PendingSkill"/> is set, without copying it.</summary>
+    public bool HasPendingSkill => mPendingSkill.IsSet;
     public int PendingSkillFrame => mPendingSkillFrame;
     public Skill CachedIntSkill => mCachedIntSkill;
     public PlayerState? SkillState => mSkillState;

@@ -241,12 +241,13 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         if (Movement.Enabled)
         {
             Move(input, deltaTime);
-            if (!mStateMachine.PendingSkill.IsSet && Movement.Speed > Number.deviation) Trigger(AnimHashes.Dribble);
+            if (Movement.Speed > Number.deviation && !mStateMachine.HasPendingSkill) Trigger(AnimHashes.Dribble);
             return;
         }
 
         if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
-        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mStateMachine.HasSkill || input == Vector3.zero) return;
+        // The cheap tests first: standing locked without input is the common case.
+        if (input == Vector3.zero || mStateMachine.HasSkill || !mPlayer.IsCommandValid(Command.DribbleLockTurn, true)) return;
 
         Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
         if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
