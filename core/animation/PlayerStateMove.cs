@@ -82,7 +82,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         }
         Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
-        Movement.Position = mMatch.Court.Restrict(Movement.Position + Movement.Velocity * deltaTime, mPlayer);
+        Movement.Position = Movement.Restrict(Movement.Position + Movement.Velocity * deltaTime);
     }
 
     /// <summary>Turns the facing toward the movement direction by at most the turn speed.</summary>

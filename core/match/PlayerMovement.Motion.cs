@@ -106,6 +106,30 @@ public partial class PlayerMovement
 
     public PlayerMoveCollider Collider => mCollider;
 
+    /// <summary>
+    /// The position through the court's areas. A standing player asks for the same position every step, so the
+    /// answer is kept while the position and the areas repeat.
+    /// </summary>
+    public Vector3 Restrict(Vector3 position)
+    {
+        Court court = mPlayer.Match.Court;
+        if (!court.TryGetRestrictVersion(out int version))
+            return court.Restrict(position, mPlayer);
+        if (!mRestrictKnown || version != mRestrictVersion || position != mRestrictIn)
+        {
+            mRestrictIn = position;
+            mRestrictOut = court.Restrict(position, mPlayer);
+            mRestrictVersion = version;
+            mRestrictKnown = true;
+        }
+        return mRestrictOut;
+    }
+
+    private bool mRestrictKnown;
+    private int mRestrictVersion;
+    private Vector3 mRestrictIn;
+    private Vector3 mRestrictOut;
+
     public bool MovedWithBall
     {
         get => mMoveWithBall;

@@ -56,7 +56,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
 
         Movement.Speed = Math.Clamp(speed, Number.zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
-        Movement.Position = mMatch.Court.Restrict(position + Movement.Velocity * deltaTime, mPlayer);
+        Movement.Position = Movement.Restrict(position + Movement.Velocity * deltaTime);
     }
 
     /// <summary>Another player crowds this one and another (or the same) stands on the spot.</summary>
