@@ -119,8 +119,9 @@ public abstract class PlayerState
     }
 
     /// <summary>Cancel timing: a reversed cancel fires when the clip is back at the cancel transition; a blended one after the blend.</summary>
-    public virtual void PostUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
+    public void PostUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
+        // Not virtual (no state overrides it), so the step's common case, no skill, costs no call.
         if (!Skill.IsSet) return;
         switch (Skill.CancelState)
         {
