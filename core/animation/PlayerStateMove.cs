@@ -70,7 +70,8 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void Move(Vector3 direction, Number deltaTime)
     {
         Number acceleration;
-        if (Vector3.Approximately(direction, Vector3.zero))
+        // No input is an exact zero: that case makes none of the three comparisons' calls.
+        if (direction == Vector3.zero || Vector3.Approximately(direction, Vector3.zero))
         {
             acceleration = -PlayerMovement.Acceleration;
         }
