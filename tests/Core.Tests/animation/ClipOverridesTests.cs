@@ -125,10 +125,10 @@ public sealed class ClipOverridesTests
     [Fact]
     public void StateTagsCollectedAtOnceAreAllKeptAndTheLaterTypeWins()
     {
-        Parallel.For(0, 64, i => HashMapper.Collect(PlayerStateType.Block, 8300 + i));
-        for (int i = 0; i < 64; i++) Assert.Equal(PlayerStateType.Block, HashMapper.GetPlayerState(8300 + i));
-        HashMapper.Collect(PlayerStateType.Steal, 8300);
-        HashMapper.Collect(PlayerStateType.Steal, 8300);
-        Assert.Equal((PlayerStateType.Steal, PlayerStateType.Block), (HashMapper.GetPlayerState(8300), HashMapper.GetPlayerState(8301)));
+        Parallel.For(0, 64, i => HashMapper.Collect(PlayerStateType.Block, 96400 + i));
+        for (int i = 0; i < 64; i++) Assert.Equal(PlayerStateType.Block, HashMapper.GetPlayerState(96400 + i));
+        HashMapper.Collect(PlayerStateType.Steal, 96400);
+        HashMapper.Collect(PlayerStateType.Steal, 96400);
+        Assert.Equal((PlayerStateType.Steal, PlayerStateType.Block), (HashMapper.GetPlayerState(96400), HashMapper.GetPlayerState(96401)));
     }
 }
