@@ -59,7 +59,14 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     /// <summary>Right after the animator's step: the current state (unless it is blending away from a state the ball did not leave in), then the next.</summary>
     public void LateUpdate()
     {
+        // Without the ball there is no cycle; the slot copies' frame is paid only with it.
         if (mCore.State == DribbleState.None) return;
+        ProcessSlots();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ProcessSlots()
+    {
         StateInfo current = mAnimator.GetCurrentStateInfo(0);
         StateInfo next = mAnimator.GetNextStateInfo(0);
         int outState = mCore.CurStateInfo.NameHash;

@@ -167,11 +167,18 @@ public abstract class PlayerState
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
     public void UpdateEvents(in StateInfo stateInfo, int layer)
     {
-        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences.
+        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences,
+        // and they do not pay the frame of the events' work either (it clears some 300 bytes of locals on entry).
         if (mEventDriver == null || !mEventDriver.HasDue(stateInfo.NormalizedTime, true)) return;
+        RunDueEvents(stateInfo, layer);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunDueEvents(in StateInfo stateInfo, int layer)
+    {
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
-        StaticArray<EventTriggerInfo> occurrences = mEventDriver.Update(stateInfo.NormalizedTime, triggerNew);
+        StaticArray<EventTriggerInfo> occurrences = mEventDriver!.Update(stateInfo.NormalizedTime, triggerNew);
 
         // Once an interruption window's end lets another skill take over, this state starts nothing more in the step.
         bool skip = false;
