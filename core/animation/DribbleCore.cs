@@ -117,12 +117,20 @@ public sealed class DribbleCore
     }
 
     /// <summary>One step of the cycle for one animator state.</summary>
-    public void ProcessStateInfo(StateInfo stateInfo)
+    public void ProcessStateInfo(in StateInfo stateInfo)
     {
         if (stateInfo.NameHash == 0) return;
-        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
+        // Most states the ball is held in have no dribble periods: nothing more to do.
         if (!CollectBlend(stateInfo.Data!)) return;
         if (mCurBlendInfo.Length == 0) return;
+        RunCycle(stateInfo);
+    }
+
+    // Out of line: its frame (some 360 bytes, cleared on entry) is paid only by states with periods.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunCycle(in StateInfo stateInfo)
+    {
+        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
 
         if (mState == DribbleState.InAir && (stateInfo.NameHash != CurStateInfo.NameHash || stateInfo.NormalizedTime < mCurOutTime))
             ResetToHand();

@@ -59,13 +59,20 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     /// <summary>Right after the animator's step: the current state (unless it is blending away from a state the ball did not leave in), then the next.</summary>
     public void LateUpdate()
     {
+        // Without the ball there is no cycle; the slot copies' frame is paid only with it.
         if (mCore.State == DribbleState.None) return;
+        ProcessSlots();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ProcessSlots()
+    {
         StateInfo current = mAnimator.GetCurrentStateInfo(0);
         StateInfo next = mAnimator.GetNextStateInfo(0);
         int outState = mCore.CurStateInfo.NameHash;
         if (mCore.State == DribbleState.InAir && current.NameHash != outState && next.NameHash != outState) mCore.ResetToHand();
         if (!mAnimator.InTransition(0) || current.NameHash == mCore.CurStateInfo.NameHash) mCore.ProcessStateInfo(current);
-        mCore.ProcessStateInfo(next);
+        if (next.NameHash != 0) mCore.ProcessStateInfo(next);
     }
 
     public void OnDestroy()

@@ -16,7 +16,12 @@ public static class HashMapper
     // (the test runners' parallel matches corrupted plain dictionaries).
     public static readonly ConcurrentDictionary<string, int> StringHashMap = new(StringComparer.Ordinal);
     public static readonly ConcurrentDictionary<int, string> HashStringMap = new();
-    public static readonly ConcurrentDictionary<int, PlayerStateType> HashPlayerStateMap = new();
+
+    // Asked at every transition and by the handlers of every state event, written only while state machines are built
+    // and then with values it mostly holds already: the readers take a snapshot that is never changed, and a new tag
+    // replaces it whole. A plain dictionary reads faster than the concurrent one.
+    private static volatile Dictionary<int, PlayerStateType> sPlayerStates = new();
+    private static readonly Lock sPlayerStatesLock = new();
 
     public static int GetHash(string name)
     {
@@ -36,7 +41,7 @@ public static class HashMapper
 
     public static PlayerStateType? GetPlayerState(int tagHash)
     {
-        if (HashPlayerStateMap.TryGetValue(tagHash, out PlayerStateType type)) return type;
+        if (sPlayerStates.TryGetValue(tagHash, out PlayerStateType type)) return type;
         LogManager.Common.Error("No player state for tag:{0}", new NameHash(tagHash, null));
         return null;
     }
@@ -47,5 +52,13 @@ public static class HashMapper
         HashStringMap[hash] = name;
     }
 
-    public static void Collect(PlayerStateType type, int tagHash) => HashPlayerStateMap[tagHash] = type;
+    public static void Collect(PlayerStateType type, int tagHash)
+    {
+        if (sPlayerStates.TryGetValue(tagHash, out PlayerStateType known) && known == type) return;
+        lock (sPlayerStatesLock)
+        {
+            var states = new Dictionary<int, PlayerStateType>(sPlayerStates) { [tagHash] = type };
+            sPlayerStates = states;
+        }
+    }
 }

@@ -91,11 +91,25 @@ public abstract class PlayerState
         mPrevNormalizedTime = stateInfo.NormalizedTime;
     }
 
-    public virtual void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public virtual void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
-        StateInfo = stateInfo;
-        if (layer == 0 && !IsFadingAway(stateInfo, layer) && mPlayer.OrientationSim is { } orientation)
+        // Step after step the same animator state: only its times move, and storing its two references again would
+        // cost two write barriers.
+        if (ReferenceEquals(StateInfo.Data, stateInfo.Data) && ReferenceEquals(StateInfo.UserData, stateInfo.UserData))
+        {
+            StateInfo.NormalizedTime = stateInfo.NormalizedTime;
+            StateInfo.Length = stateInfo.Length;
+        }
+        else
+        {
+            StateInfo = stateInfo;
+        }
+        // Without an event and with its times reset the orientation's update would return the facing as it is.
+        if (layer == 0 && mPlayer.OrientationSim is { } orientation
+            && (orientation.Event != null || orientation.Duration.Raw != 0 || orientation.Time.Raw != 0) && !IsFadingAway(stateInfo, layer))
+        {
             mPlayer.Movement.Forward = orientation.Update(deltaTime, mPlayer.Movement.Forward);
+        }
         if (stateInfo.NormalizedTime.floor > mPrevNormalizedTime.floor) OnLoopWrap(stateInfo, layer);
         mPrevNormalizedTime = stateInfo.NormalizedTime;
     }
@@ -105,8 +119,9 @@ public abstract class PlayerState
     }
 
     /// <summary>Cancel timing: a reversed cancel fires when the clip is back at the cancel transition; a blended one after the blend.</summary>
-    public virtual void PostUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public void PostUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
+        // Not virtual (no state overrides it), so the step's common case, no skill, costs no call.
         if (!Skill.IsSet) return;
         switch (Skill.CancelState)
         {
@@ -150,13 +165,20 @@ public abstract class PlayerState
     public bool IsFadingAway(in StateInfo stateInfo, int layer) => !mAnimator.IsPrimary(stateInfo, layer);
 
     /// <summary>Runs the key events due at the state's time; range ends are never skipped.</summary>
-    public void UpdateEvents(StateInfo stateInfo, int layer)
+    public void UpdateEvents(in StateInfo stateInfo, int layer)
     {
-        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences.
+        // Most steps reach no event, begun or not: they neither ask for the player's skill nor build the occurrences,
+        // and they do not pay the frame of the events' work either (it clears some 300 bytes of locals on entry).
         if (mEventDriver == null || !mEventDriver.HasDue(stateInfo.NormalizedTime, true)) return;
+        RunDueEvents(stateInfo, layer);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunDueEvents(in StateInfo stateInfo, int layer)
+    {
         bool triggerNew = stateInfo.NormalizedTime >= Number.zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
-        StaticArray<EventTriggerInfo> occurrences = mEventDriver.Update(stateInfo.NormalizedTime, triggerNew);
+        StaticArray<EventTriggerInfo> occurrences = mEventDriver!.Update(stateInfo.NormalizedTime, triggerNew);
 
         // Once an interruption window's end lets another skill take over, this state starts nothing more in the step.
         bool skip = false;

@@ -123,6 +123,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     public SampleManager SampleManager { get; }
     public IObservable<Event> Subject => mStream;
     public Skill PendingSkill => mPendingSkill;
+
+    /// <summary>Whether <see cref="PendingSkill"/> is set, without copying it.</summary>
+    public bool HasPendingSkill => mPendingSkill.IsSet;
     public int PendingSkillFrame => mPendingSkillFrame;
     public Skill CachedIntSkill => mCachedIntSkill;
     public PlayerState? SkillState => mSkillState;
@@ -305,6 +308,11 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         else mSkillState?.CancelSkill();
     }
 
+    /// <summary>Whether <see cref="CancelSkill"/> would change <paramref name="current"/> (<see cref="Skill"/>): a pending skill
+    /// not yet released, a running one with no cancel under way.</summary>
+    private bool CancelWouldChange(in Skill current) =>
+        mPendingSkill.IsSet ? current.CancelState != SkillCancelState.Released : current.CancelState == SkillCancelState.None;
+
     public void CancelCachedIntSkill()
     {
         if (mCachedIntSkill.IsSet) mCachedIntSkill.CancelState = SkillCancelState.Released;
@@ -321,8 +329,10 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         // A reaction another player's action sent during the last step.
         if (mPlayer.TakePassiveCommand(out Player.SkillCastingInfo passive)) CastPassive(passive);
 
+        // The command is checked only while a cancel would still change the skill: after a shot's release its
+        // cancel is under way, and the condition walk would be repeated for nothing every step the shot plays on.
         ref readonly Skill current = ref SkillRef;
-        if (current.IsSet && current.Input.Cmd != Command.None
+        if (current.IsSet && current.Input.Cmd != Command.None && CancelWouldChange(current)
             && !mPlayer.IsCommandValid(current.Input.Cmd, current.InterruptMode != InterruptMode.Force))
         {
             CancelSkill();

@@ -25,7 +25,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         Movement.Collider.ResetMinDist();
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (IsFadingAway(stateInfo, layer)) return;
@@ -48,7 +48,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     private int mSpeedVersion;
     private Number mSpeedLimit;
 
-    public virtual void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public virtual void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
@@ -70,7 +70,8 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void Move(Vector3 direction, Number deltaTime)
     {
         Number acceleration;
-        if (Vector3.Approximately(direction, Vector3.zero))
+        // No input is an exact zero: that case makes none of the three comparisons' calls.
+        if (direction == Vector3.zero || Vector3.Approximately(direction, Vector3.zero))
         {
             acceleration = -PlayerMovement.Acceleration;
         }
@@ -82,7 +83,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         }
         Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
-        Movement.Position = mMatch.Court.Restrict(Movement.Position + Movement.Velocity * deltaTime, mPlayer);
+        Movement.Position = Movement.Restrict(Movement.Position + Movement.Velocity * deltaTime);
     }
 
     /// <summary>Turns the facing toward the movement direction by at most the turn speed.</summary>
@@ -101,10 +102,31 @@ public abstract class PlayerStateMoveBase : PlayerState
     /// <summary>Step frequency from the clip's own travel speed.</summary>
     public void CalcMoveStride(AnimCtrlData.Motion? motion)
     {
-        Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
+        Number clipSpeed = ClipMoveSpeed(motion);
         if (clipSpeed.Raw != 0)
             mAnimator.SetFloat(AnimHashes.StrideFreq, mStrideScale.Divide(mStrideSpeed.Divide(Movement.Speed, clipSpeed), Movement.Scale));
     }
+
+    /// <summary>
+    /// A clip's sampled speed follows from the clip the player's overrides resolve it to, so it is kept under the
+    /// override key; a blend tree's depends on its blend value and is asked every time.
+    /// </summary>
+    private Number ClipMoveSpeed(AnimCtrlData.Motion? motion)
+    {
+        if (motion is not AnimCtrlData.Clip) return SampleManager.GetMoveSpeed(motion, mPlayer);
+        object key = mPlayer.ClipOverrideKey;
+        if (!ReferenceEquals(motion, mSpeedMotion) || !ReferenceEquals(key, mSpeedKey))
+        {
+            mClipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
+            mSpeedMotion = motion;
+            mSpeedKey = key;
+        }
+        return mClipSpeed;
+    }
+
+    private AnimCtrlData.Motion? mSpeedMotion;
+    private object? mSpeedKey;
+    private Number mClipSpeed;
 
     // At a steady pace the stride's two divisions repeat their operands step after step.
     private DivisionMemo mStrideSpeed;
@@ -168,7 +190,7 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
         }
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.OnUpdate(stateInfo, deltaTime, layer);
         CalcPreferHand();
@@ -214,18 +236,19 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         CalcPreferHand();
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         Vector3 input = mPlayer.InputDispatcher.Direction;
         if (Movement.Enabled)
         {
             Move(input, deltaTime);
-            if (!mStateMachine.PendingSkill.IsSet && Movement.Speed > Number.deviation) Trigger(AnimHashes.Dribble);
+            if (Movement.Speed > Number.deviation && !mStateMachine.HasPendingSkill) Trigger(AnimHashes.Dribble);
             return;
         }
 
         if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
-        if (!mPlayer.IsCommandValid(Command.DribbleLockTurn, true) || mStateMachine.HasSkill || input == Vector3.zero) return;
+        // The cheap tests first: standing locked without input is the common case.
+        if (input == Vector3.zero || mStateMachine.HasSkill || !mPlayer.IsCommandValid(Command.DribbleLockTurn, true)) return;
 
         Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
         if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
@@ -253,13 +276,13 @@ public sealed class PlayerStateSwitch : PlayerStateMoveBase
     private MountPoint ExpectedHand(StateInfo stateInfo) =>
         mAnimator.IsMirrored(stateInfo.Data!) ? MountPoint.RightHand : MountPoint.LeftHand;
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled) Move(mPlayer.InputDispatcher.Direction, deltaTime);
         Rotate(deltaTime);
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (!IsFadingAway(stateInfo, layer) || mPlayer.DribbleSim is not { } dribble) return;

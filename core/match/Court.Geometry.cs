@@ -28,6 +28,8 @@ public sealed partial class Court
     {
         private readonly Court mGround;
 
+        private bool mEnabled;
+
         public DefaultRestrictedArea(Court ground)
         {
             mGround = ground;
@@ -36,7 +38,15 @@ public sealed partial class Court
 
         public string Name => "Default";
 
-        public bool Enabled { get; set; }
+        public bool Enabled
+        {
+            get => mEnabled;
+            set
+            {
+                mEnabled = value;
+                mGround.mRestrictVersion++;
+            }
+        }
 
         public Vector3 Restrict(Vector3 pos, Player? player)
         {
@@ -57,9 +67,19 @@ public sealed partial class Court
             Player = player;
         }
 
+        private bool mEnabled;
+
         public string Name => "Circle";
 
-        public bool Enabled { get; set; }
+        public bool Enabled
+        {
+            get => mEnabled;
+            set
+            {
+                mEnabled = value;
+                Player.Match.Court.mRestrictVersion++;
+            }
+        }
 
         public Vector3 Center { get; private set; }
 
@@ -139,6 +159,21 @@ public sealed partial class Court
     {
         ArgumentNullException.ThrowIfNull(area);
         mRestrictedAreas.Add(area);
+        mRestrictVersion++;
+        if (area is not (DefaultRestrictedArea or CircleRestrictedArea))
+            mOpaqueAreas = true;
+    }
+
+    // Moves on with every change of the areas, so that a restriction can be kept for a position while it stands; an
+    // area of another kind may answer differently at any time.
+    private int mRestrictVersion;
+    private bool mOpaqueAreas;
+
+    /// <summary>False while an area of another kind than the built-in ones is registered: nothing can be kept then.</summary>
+    public bool TryGetRestrictVersion(out int version)
+    {
+        version = mRestrictVersion;
+        return !mOpaqueAreas;
     }
 
     /// <summary>The position through every enabled area in registration order: the rectangle first, then the leashes.</summary>

@@ -198,10 +198,15 @@ public sealed partial class Player
     /// </summary>
     public bool TakePassiveCommand(out SkillCastingInfo info)
     {
+        // Nearly every step has none: then nothing is copied.
+        if (!mPassivePending)
+        {
+            info = default;
+            return false;
+        }
         info = mPassiveSkillCastingInfo;
-        bool pending = mPassivePending;
         mPassivePending = false;
-        return pending;
+        return true;
     }
 
     public void CastPassiveCommand(Dir dir, Command command, InterruptMode intMode, Player? target)

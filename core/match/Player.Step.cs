@@ -1,4 +1,5 @@
 using Core;
+using IM.Config;
 
 namespace IM;
 
@@ -81,14 +82,12 @@ public sealed partial class Player
     public void Update(Number deltaTime)
     {
         InputDispatcher.Update();
-        if (Match.FrameID % 6 == 0)
+        if (Match.FrameID % 6 == 0 && WithBall)
         {
-            Skill skill = Skill;
-            if ((!skill.IsSet || skill.Data!.StaminaCost.Loop == Number.zero) &&
-                Match.StateMachine.CurState == MatchStateType.Playing && WithBall)
-            {
+            // The skill's row, read in place: the skill itself is a large struct.
+            SkillData? skill = CurrentSkillData;
+            if ((skill == null || skill.StaminaCost.Loop == Number.zero) && Match.StateMachine.CurState == MatchStateType.Playing)
                 WithBallTime += deltaTime;
-            }
         }
         UpdateDoubleScoreTime(deltaTime);
     }
@@ -115,13 +114,29 @@ public sealed partial class Player
     /// </summary>
     private Vector3 mAreaPosition;
     private bool mAreaKnown;
-    // Where each pair stood when its distance and direction were last worked out, by the other's index.
-    private readonly bool[] mPairKnown;
-    private readonly Vector3[] mPairFrom;
-    private readonly Vector3[] mPairTo;
+    // Where each pair stood when its distance and direction were last worked out, by the other's index; one array,
+    // so the check of every step touches one object, not three.
+    private readonly PairPositions[] mPairs;
+
+    private struct PairPositions
+    {
+        public Vector3 From;
+        public Vector3 To;
+        public bool Known;
+    }
+
+    // The match's position version the pairs and the area were last brought up to.
+    private bool mPositionsKnown;
+    private int mPositionVersion;
 
     public void UpdateDirAndDist()
     {
+        // While no player has moved, every pair and the area stand as they were worked out.
+        int version = Match.Players.PositionVersion;
+        if (mPositionsKnown && version == mPositionVersion)
+            return;
+        mPositionsKnown = true;
+        mPositionVersion = version;
         Vector3 position = Movement.Position;
         foreach (Player other in Match.Players)
         {
@@ -129,11 +144,12 @@ public sealed partial class Player
                 continue;
             // A pair that has not moved keeps what was worked out for it.
             Vector3 otherPosition = other.Movement.Position;
-            if (mPairKnown[other.Index] && position == mPairFrom[other.Index] && otherPosition == mPairTo[other.Index])
+            ref PairPositions pair = ref mPairs[other.Index];
+            if (pair.Known && position == pair.From && otherPosition == pair.To)
                 continue;
-            mPairKnown[other.Index] = true;
-            mPairFrom[other.Index] = position;
-            mPairTo[other.Index] = otherPosition;
+            pair.Known = true;
+            pair.From = position;
+            pair.To = otherPosition;
             Vector3 v = MatchUtils.HoriVector(position, otherPosition);
             Number d = v.magnitude;
             Vector3 dir = d != Number.zero ? v / d : Vector3.zero;

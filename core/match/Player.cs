@@ -117,9 +117,7 @@ public sealed partial class Player : IClipOverrides
         CurrentBallSkinID = 1;
         mDistToOthers = new Number[match.PlayerCapacity];
         mDirToOthers = new Vector3[match.PlayerCapacity];
-        mPairKnown = new bool[match.PlayerCapacity];
-        mPairFrom = new Vector3[match.PlayerCapacity];
-        mPairTo = new Vector3[match.PlayerCapacity];
+        mPairs = new PairPositions[match.PlayerCapacity];
         _goalShows = new List<int>();
         _randomShows = new List<int>();
         _allChanceBalls = new List<uint>();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace IM;
 
 /// <summary>
@@ -37,11 +39,17 @@ public partial class PlayerMovement
 
     public static Number TURN_SPEED => TurnSpeed;
 
-    /// <summary>Stored without any check.</summary>
+    /// <summary>A new value also moves the match's <see cref="PlayerManager.PositionVersion"/> on.</summary>
     public Vector3 Position
     {
         get => mTransform.Position;
-        set => mTransform.Position = value;
+        set
+        {
+            if (value == mTransform.Position)
+                return;
+            mTransform.Position = value;
+            mPlayer.Match.Players.OnPlayerMoved();
+        }
     }
 
     /// <summary>Stored only when it differs.</summary>
@@ -75,19 +83,52 @@ public partial class PlayerMovement
         get => mSpeed;
         set
         {
+            // Nothing else in the simulation writes the animator's speed, so it still holds a value sent before: a
+            // standing player sends its zero once, not every step.
+            if (mSpeedSent && value.Raw == mSpeed.Raw)
+                return;
             mSpeed = value;
+            mSpeedSent = true;
             mPlayer.Animator?.SetFloat(AnimHashes.Speed, value);
         }
     }
 
-    /// <summary>Stored after separation from the other players.</summary>
+    private bool mSpeedSent;
+
+    /// <summary>Stored after separation from the other players; a zero velocity has nothing to separate.</summary>
     public Vector3 Velocity
     {
         get => mVelocity;
-        set => mVelocity = mCollider.AdjustMoveSpeed(value);
+        // Inlined into the movement states, a standing player's zero makes no call.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => mVelocity = value == Vector3.zero ? value : mCollider.AdjustMoveSpeed(value);
     }
 
     public PlayerMoveCollider Collider => mCollider;
+
+    /// <summary>
+    /// The position through the court's areas. A standing player asks for the same position every step, so the
+    /// answer is kept while the position and the areas repeat.
+    /// </summary>
+    public Vector3 Restrict(Vector3 position)
+    {
+        Court court = mPlayer.Match.Court;
+        if (!court.TryGetRestrictVersion(out int version))
+            return court.Restrict(position, mPlayer);
+        if (!mRestrictKnown || version != mRestrictVersion || position != mRestrictIn)
+        {
+            mRestrictIn = position;
+            mRestrictOut = court.Restrict(position, mPlayer);
+            mRestrictVersion = version;
+            mRestrictKnown = true;
+        }
+        return mRestrictOut;
+    }
+
+    private bool mRestrictKnown;
+    private int mRestrictVersion;
+    private Vector3 mRestrictIn;
+    private Vector3 mRestrictOut;
 
     public bool MovedWithBall
     {

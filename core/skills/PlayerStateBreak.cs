@@ -85,7 +85,7 @@ public sealed class PlayerStateBreak : PlayerState
         if (mPlayer.WithBall) mPlayer.Movement.MovedWithBall = true;
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (!HoldsCurrentSkill()) return;

@@ -13,7 +13,7 @@ public sealed class PlayerStateChaseBall : PlayerState
         mPlayer.InputDispatcher.UseType = InputDispatcher.UseTypes.Skill;
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (!CanChaseBall())

@@ -39,7 +39,7 @@ public sealed class PlayerStateChaseDef : PlayerState
         mInitChase = false;
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (mPlayer.Opponent is not { } opponent) return;

@@ -20,7 +20,7 @@ public sealed class PlayerStateDefManual : PlayerStateMoveBase
         mTarget = mPlayer.Team.OppoTeam.GetNearest(mPlayer);
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {

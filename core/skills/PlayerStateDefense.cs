@@ -15,7 +15,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
     {
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
@@ -56,7 +56,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
 
         Movement.Speed = Math.Clamp(speed, Number.zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
-        Movement.Position = mMatch.Court.Restrict(position + Movement.Velocity * deltaTime, mPlayer);
+        Movement.Position = Movement.Restrict(position + Movement.Velocity * deltaTime);
     }
 
     /// <summary>Another player crowds this one and another (or the same) stands on the spot.</summary>
@@ -93,7 +93,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
     {
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {

@@ -9,7 +9,7 @@ public sealed class PlayerStatePostup : PlayerStateMoveBase
     {
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {
@@ -48,7 +48,7 @@ public sealed class PlayerStatePostupAttack : PlayerStateMoveBase
         base.OnEnter(stateInfo, layer);
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
             Move(deltaTime);
@@ -113,7 +113,7 @@ public sealed class PlayerStatePostupDefense : PlayerStateMoveBase
         mFixVelocity = Vector3.zero;
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
             Move(deltaTime);

@@ -21,7 +21,7 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
     {
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         if (Skill.Result.IsSuccess())
@@ -38,7 +38,7 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         }
     }
 
-    public override void OnUpdate(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         if (Movement.Enabled)
         {

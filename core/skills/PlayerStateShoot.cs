@@ -35,7 +35,7 @@ public sealed class PlayerStateShoot : PlayerState
             ball.PreShoot(mPlayer, mPlayer.Assistor, ShootType.Shoot, PredictReleasePosition(stateInfo));
     }
 
-    public override void Update(StateInfo stateInfo, Number deltaTime, int layer)
+    public override void Update(in StateInfo stateInfo, Number deltaTime, int layer)
     {
         base.Update(stateInfo, deltaTime, layer);
         ShootStrength? meter = Meter;

@@ -121,4 +121,14 @@ public sealed class ClipOverridesTests
         Assert.Null(HashMapper.GetPlayerState(8202));
         Assert.Single(log.Errors, m => m.StartsWith("[Common] No player state for tag:hash:8202(8202)", StringComparison.Ordinal));
     }
+    /// <summary>Tags collected from many threads at once are all kept, and a later type for a tag replaces the earlier one.</summary>
+    [Fact]
+    public void StateTagsCollectedAtOnceAreAllKeptAndTheLaterTypeWins()
+    {
+        Parallel.For(0, 64, i => HashMapper.Collect(PlayerStateType.Block, 96400 + i));
+        for (int i = 0; i < 64; i++) Assert.Equal(PlayerStateType.Block, HashMapper.GetPlayerState(96400 + i));
+        HashMapper.Collect(PlayerStateType.Steal, 96400);
+        HashMapper.Collect(PlayerStateType.Steal, 96400);
+        Assert.Equal((PlayerStateType.Steal, PlayerStateType.Block), (HashMapper.GetPlayerState(96400), HashMapper.GetPlayerState(96401)));
+    }
 }

@@ -1,6 +1,7 @@
 using Core;
 using Core.Tests.math;
 using IM;
+using IM.Config;
 using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
@@ -65,6 +66,69 @@ public sealed class MovementStateTests : IDisposable
         Ball ball = m.Match.Balls[0];
         mPlayer.Ball = ball;
         RxAdaptation.Fire(mPlayer.SubjectObserver, Witness<PossessBallEvent>._, mPlayer, ball, MountPoint.RightHand);
+    }
+
+    /// <summary>An area that shifts the players' positions along x by an offset that may change at any time.</summary>
+    private sealed class ShiftingArea : Court.IRestrictedArea
+    {
+        public Number Offset;
+        public string Name => "Shift";
+        public bool Enabled { get; set; } = true;
+
+        public Vector3 Restrict(Vector3 pos, Player? player) => player == null ? pos : new Vector3(pos.X + Offset, pos.Y, pos.Z);
+    }
+
+    /// <summary>
+    /// A standing player's restriction is kept only while its position and the court's areas repeat: a leash switched
+    /// on, a position set from outside and an area of another kind changing its answer each reach the next step.
+    /// </summary>
+    [Fact]
+    public void AStandingPlayersRestrictionFollowsEveryChangeOfTheAreasAndThePosition()
+    {
+        PlayerMovement movement = mPlayer.Movement;
+        m.Steps(3);
+        Assert.Equal(new Vector3(0, 0, 5), movement.Position);
+
+        // A leash whose circle leaves the player outside: it is pulled in at the next step.
+        Vector3 standing = movement.Position;
+        movement.LockArea(standing + new Vector3(new Number(1, 500000), Number.zero, Number.zero), Number.half);
+        Vector3 pulled = m.Match.Court.Restrict(standing, mPlayer);
+        Assert.NotEqual(standing, pulled);
+        m.Step();
+        Assert.Equal(pulled, movement.Position);
+        movement.UnLockArea();
+
+        movement.Position = new Vector3(20, 0, 5);
+        m.Step();
+        Assert.Equal(m.Match.Court.HalfSize.X, movement.Position.X);
+
+        movement.Position = new Vector3(0, 0, 5);
+        var shift = new ShiftingArea();
+        m.Match.Court.AddRestrictArea(shift);
+        m.Steps(2);
+        Assert.Equal(Number.zero, movement.Position.X);
+        shift.Offset = new Number(0, 10000);
+        m.Step();
+        Assert.Equal(shift.Offset, movement.Position.X);
+    }
+
+    /// <summary>Time with the ball grows by a step on every sixth frame of play, but not while the skill costs stamina as it loops.</summary>
+    [Fact]
+    public void TimeWithTheBallCountsEverySixthFrameUnlessTheSkillCostsStaminaAsItLoops()
+    {
+        Number step = m.Match.Timer.DeltaTime;
+        TakeBall();
+        m.Steps(12);
+        Assert.Equal("Hold", m.State(0));
+        Assert.Equal(step * new Number(2), mPlayer.WithBallTime);
+
+        SkillData dribble = AnimatedMatch.Skill(9, "Dribble", Command.Forward, PlayerStateType.MoveDribble);
+        dribble.__StaminaCost = new StaminaCost(Number.zero, Number.one);
+        m.Others.Skills[mPlayer].Next = dribble;
+        m.Step(0);
+        m.Steps(11);
+        Assert.Equal(("Dribble", true), (m.State(0), mPlayer.Skill.IsSet));
+        Assert.Equal(step * new Number(2), mPlayer.WithBallTime);
     }
 
     [Theory]

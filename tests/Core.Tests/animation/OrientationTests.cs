@@ -82,4 +82,35 @@ public sealed class OrientationTests : IDisposable
         Assert.Equal(Vector3.left, mOrientation.Update(AnimatedMatch.STEP, Vector3.left));
         Assert.Equal(Number.zero, mOrientation.Time);
     }
+    /// <summary>
+    /// The state's step asks the orientation while it has an event or times to reset: it turns the player, once more
+    /// after a stop, and an event dropped from outside still gets its times reset; an idle orientation leaves the facing.
+    /// </summary>
+    [Fact]
+    public void TheStateStepTurnsWithAnEventAndResetsTheTimesOfADroppedOne()
+    {
+        // No movement direction: the idle state's own turn stays out of it.
+        mPlayer.Movement.Direction = Vector3.zero;
+        m.Step();
+        Assert.Equal(Vector3.forward, mPlayer.Movement.Forward);
+
+        Start(Orient("0.2", "0.5"), "0.2");
+        m.Step();
+        Vector3 first = mPlayer.Movement.Forward;
+        Assert.NotEqual(Vector3.forward, first);
+        mOrientation.Stop();
+        m.Step();
+        Vector3 stopped = mPlayer.Movement.Forward;
+        Assert.NotEqual(first, stopped);
+        m.Steps(3);
+        Assert.Equal(stopped, mPlayer.Movement.Forward);
+
+        Start(Orient("0.2", "0.5"), "0.2");
+        m.Steps(2);
+        Assert.NotEqual(Number.zero, mOrientation.Time);
+        mOrientation.Event = null;
+        mOrientation.Enabled = false;
+        m.Step();
+        Assert.Equal((Number.zero, Number.zero), (mOrientation.Time, mOrientation.Duration));
+    }
 }

@@ -120,6 +120,40 @@ public sealed class PlayerStateMachineTests : IDisposable
         Assert.Equal(("Shield", "Idle"), (m.State(0), m.Animator(0).GetNextStateInfo(0).Data!.Name));
     }
 
+    /// <summary>
+    /// A skill whose command is not valid is cancelled by the machine's update, pending (Shoot has no row in the fixture's
+    /// command table) or running (the Disabled restriction leaves no command valid); the cancel is requested once and
+    /// carried out at the delayed window's end, as a request from outside is.
+    /// </summary>
+    [Theory]
+    [InlineData(Command.Shoot, false)]
+    [InlineData(Command.DribbleLockTurn, true)]
+    public void ASkillWhoseCommandIsNotValidIsCancelledAtItsWindowsEnd(Command command, bool disableAfterEntry)
+    {
+        SkillData shield = AnimatedMatch.Skill(7, "DoShield", command, PlayerStateType.Shield);
+        m.Others.Skills[m.P(0)].Next = shield;
+        List<Event> events = m.Record(0);
+        m.Step(0);
+        Assert.Equal("Shield", m.State(0));
+        Assert.Equal(disableAfterEntry ? SkillCancelState.None : SkillCancelState.Released, m.Machine(0).Skill.CancelState);
+        if (disableAfterEntry)
+        {
+            m.P(0).AddActionRestriction(ActionRestriction.Disabled);
+            m.Step();
+            Assert.Equal(SkillCancelState.Released, m.Machine(0).Skill.CancelState);
+        }
+
+        int steps = disableAfterEntry ? 1 : 0;
+        while (m.Animator(0).GetPrimaryStateInfo(0).Data!.Name == "Shield")
+        {
+            m.Step();
+            steps++;
+        }
+        Assert.Equal(21, steps);
+        Assert.Equal(disableAfterEntry ? 1 : 0, events.Select(Name).Count(n => n == "Cancel None Released"));
+        Assert.Contains("Cancel Delayed Triggered", events.Select(Name));
+    }
+
     [Fact]
     public void InterruptionWindowsAnswerByTheirIdWhileOpen()
     {

@@ -251,6 +251,37 @@ public sealed class PlayerTests
         Assert.Equal((Court.VertArea.Right, Court.Area.Far), (home.VertArea, home.Area));
     }
 
+    /// <summary>Both players' updates skip while nobody moves; a move of either one, by any amount, is seen by the next update.</summary>
+    [Fact]
+    public void PairsAreaAndSideFollowEveryMoveOfEitherPlayer()
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        Player home = match.Players[0]!;
+        Player away = match.Players[1]!;
+        (Vector3 Home, Vector3 Away, Number Dist, Court.VertArea HomeSide)[] moves =
+        [
+            (new Vector3(0, 0, 5), new Vector3(3, 0, 9), new Number(5), Court.VertArea.Right),
+            (new Vector3(0, 0, 5), new Vector3(3, 0, 9), new Number(5), Court.VertArea.Right),
+            (new Vector3(0, 0, 5), new Vector3(0, 0, 9), new Number(4), Court.VertArea.Right),
+            (new Vector3(-3, 0, 5), new Vector3(0, 0, 9), new Number(5), Court.VertArea.Left),
+            (new Vector3(new Number(-3), Number.zero, new Number(5) + new Number(0, 1)), new Vector3(0, 0, 9), new Number(4, 999999),
+                Court.VertArea.Left),
+        ];
+        foreach (var (homeAt, awayAt, dist, side) in moves)
+        {
+            home.Movement.Position = homeAt;
+            away.Movement.Position = awayAt;
+            home.UpdateDirAndDist();
+            away.UpdateDirAndDist();
+            Assert.True(Number.Approximately(dist, home.DistTo(away), new Number(0, 2)), home.DistTo(away).ToString());
+            Assert.Equal(home.DistTo(away), away.DistTo(home));
+            Assert.Equal(MatchUtils.HoriDir(homeAt, awayAt), home.DirTo(away));
+            Assert.Equal((side, match.Court.GetArea(homeAt)), (home.VertArea, home.Area));
+            Assert.Equal(match.Court.GetArea(awayAt), away.Area);
+        }
+    }
+
     [Fact]
     public void TheClipOverridesOfSkillBodyAndSkinApplyInThatOrder()
     {
