@@ -102,31 +102,11 @@ public abstract class PlayerStateMoveBase : PlayerState
     /// <summary>Step frequency from the clip's own travel speed.</summary>
     public void CalcMoveStride(AnimCtrlData.Motion? motion)
     {
-        Number clipSpeed = ClipMoveSpeed(motion);
+        // Kept by the sample manager under the override key.
+        Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
         if (clipSpeed.Raw != 0)
             mAnimator.SetFloat(AnimHashes.StrideFreq, mStrideScale.Divide(mStrideSpeed.Divide(Movement.Speed, clipSpeed), Movement.Scale));
     }
-
-    /// <summary>
-    /// A clip's sampled speed follows from the clip the player's overrides resolve it to, so it is kept under the
-    /// override key; a blend tree's depends on its blend value and is asked every time.
-    /// </summary>
-    private Number ClipMoveSpeed(AnimCtrlData.Motion? motion)
-    {
-        if (motion is not AnimCtrlData.Clip) return SampleManager.GetMoveSpeed(motion, mPlayer);
-        object key = mPlayer.ClipOverrideKey;
-        if (!ReferenceEquals(motion, mSpeedMotion) || !ReferenceEquals(key, mSpeedKey))
-        {
-            mClipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
-            mSpeedMotion = motion;
-            mSpeedKey = key;
-        }
-        return mClipSpeed;
-    }
-
-    private AnimCtrlData.Motion? mSpeedMotion;
-    private object? mSpeedKey;
-    private Number mClipSpeed;
 
     // At a steady pace the stride's two divisions repeat their operands step after step.
     private DivisionMemo mStrideSpeed;
