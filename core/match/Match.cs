@@ -98,6 +98,7 @@ public sealed partial class Match : IMatchTime
         _modifierQueue = new Queue<Modifier>();
         PlayerCapacity = sideA.Count + sideB.Count;
         mUpdateOrder = new int[PlayerCapacity];
+        mDistPositions = new Vector3[PlayerCapacity];
         mOrderTable = BuildOrderTable(PlayerCapacity);
 
         // 2
@@ -309,11 +310,39 @@ public sealed partial class Match : IMatchTime
         foreach (Ball ball in mBalls)
             ball.LateUpdate(Timer.DeltaTime);
         BoxOutHelper?.Update();
-        for (int k = 0; k < mUpdateOrder.Length; k++)
-            mPlayers[mUpdateOrder[k]]!.UpdateDirAndDist();
+        UpdateDirAndDist();
         PlayersOpponent.Update(Timer.DeltaTime);
         ProcessModifiers();
         return delivered;
+    }
+
+    // Where each player stood at the last pass over the pairs. A player's pass works out only what its own and the
+    // others' positions give, and keeps it while they stay: when no one has moved, a new pass would change nothing.
+    // Duelling players stand at their spots in almost every step.
+    private readonly Vector3[] mDistPositions;
+    private bool mDistKnown;
+
+    private void UpdateDirAndDist()
+    {
+        if (mDistKnown && !AnyPlayerMoved())
+            return;
+        for (int k = 0; k < mUpdateOrder.Length; k++)
+            mPlayers[mUpdateOrder[k]]!.UpdateDirAndDist();
+        int i = 0;
+        foreach (Player player in mPlayers)
+            mDistPositions[i++] = player.Movement.Position;
+        mDistKnown = true;
+    }
+
+    private bool AnyPlayerMoved()
+    {
+        int i = 0;
+        foreach (Player player in mPlayers)
+        {
+            if (player.Movement.Position != mDistPositions[i++])
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The players of this step, in the order that alternates with the frame number (repeating every 2n steps).</summary>
