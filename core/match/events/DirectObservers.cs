@@ -50,7 +50,7 @@ public static class DirectObservers
 
     private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable, ITypedEventObserver where TEvent : Event
     {
-        public Type EventClass => typeof(TEvent);
+        public Type EventClass { get; } = typeof(TEvent);
 
         // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
         private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
@@ -108,8 +108,12 @@ public static class DirectObservers
         }
     }
 
-    private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable
+    // A sink takes the classes its observer takes, so that an event subject asks it only for those: the state
+    // machine's handlers each merge every ball and player, and were otherwise asked for every event of them all.
+    private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable, ITypedEventObserver
     {
+        public Type EventClass { get; } = observer is ITypedEventObserver typed ? typed.EventClass : typeof(object);
+
         private IDisposable[]? mSubscriptions;
         private int mOpen = sources;
         private bool mDisposed;
