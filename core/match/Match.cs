@@ -181,6 +181,7 @@ public sealed partial class Match : IMatchTime
             }
 
             mOrderPlayers = BuildOrderPlayers();
+            mMovements = [.. mPlayers.Select(player => player.Movement)];
 
             // 20, 21
             foreach (Team team in mTeams)
@@ -324,6 +325,8 @@ public sealed partial class Match : IMatchTime
     // Duelling players stand at their spots in almost every step.
     private readonly Vector3[] mDistPositions;
     private bool mDistKnown;
+    // The players' movements in list order, read directly: the comparison runs every step.
+    private PlayerMovement[] mMovements = [];
 
     private void UpdateDirAndDist(Player[] order)
     {
@@ -331,18 +334,19 @@ public sealed partial class Match : IMatchTime
             return;
         foreach (Player player in order)
             player.UpdateDirAndDist();
-        int i = 0;
-        foreach (Player player in mPlayers)
-            mDistPositions[i++] = player.Movement.Position;
+        PlayerMovement[] movements = mMovements;
+        for (int i = 0; i < movements.Length; i++)
+            mDistPositions[i] = movements[i].Position;
         mDistKnown = true;
     }
 
     private bool AnyPlayerMoved()
     {
-        int i = 0;
-        foreach (Player player in mPlayers)
+        PlayerMovement[] movements = mMovements;
+        Vector3[] positions = mDistPositions;
+        for (int i = 0; i < movements.Length; i++)
         {
-            if (player.Movement.Position != mDistPositions[i++])
+            if (movements[i].Position != positions[i])
                 return true;
         }
         return false;
