@@ -50,10 +50,10 @@ public static class DirectObservers
 
     private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable, ITypedEventObserver where TEvent : Event
     {
-        public Type EventClass { get; } = typeof(TEvent);
-
         // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
         private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
+
+        public bool Takes(Type eventClass) => mExact != null ? eventClass == mExact : typeof(TEvent).IsAssignableFrom(eventClass);
         private IDisposable? mSubscription;
         private bool mDisposed;
 
@@ -112,7 +112,9 @@ public static class DirectObservers
     // machine's handlers each merge every ball and player, and were otherwise asked for every event of them all.
     private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable, ITypedEventObserver
     {
-        public Type EventClass { get; } = observer is ITypedEventObserver typed ? typed.EventClass : typeof(object);
+        private readonly ITypedEventObserver? mTyped = observer as ITypedEventObserver;
+
+        public bool Takes(Type eventClass) => mTyped == null || mTyped.Takes(eventClass);
 
         private IDisposable[]? mSubscriptions;
         private int mOpen = sources;

@@ -101,7 +101,7 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
         var taking = new List<IObserver<Event>>(mObservers.Count);
         foreach (IObserver<Event> observer in mObservers)
         {
-            if (observer is not ITypedEventObserver typed || typed.EventClass.IsAssignableFrom(eventClass))
+            if (observer is not ITypedEventObserver typed || typed.Takes(eventClass))
                 taking.Add(observer);
         }
         IObserver<Event>[] targets = [.. taking];
@@ -130,10 +130,11 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     }
 }
 
-/// <summary>An observer that handles only the events of one class and its subclasses.</summary>
+/// <summary>An observer that handles only the events of some classes.</summary>
 internal interface ITypedEventObserver
 {
-    Type EventClass { get; }
+    /// <summary>Whether it handles events of exactly this class.</summary>
+    bool Takes(Type eventClass);
 }
 
 /// <summary>A number for each event class, given on first use; it only finds a class's delivery list, never orders anything.</summary>
