@@ -52,10 +52,10 @@ public static class DirectObservers
     {
         // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
         private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
-
-        public bool Takes(Type eventClass) => mExact != null ? eventClass == mExact : typeof(TEvent).IsAssignableFrom(eventClass);
         private IDisposable? mSubscription;
         private bool mDisposed;
+
+        public bool Takes(Type eventClass) => mExact != null ? eventClass == mExact : typeof(TEvent).IsAssignableFrom(eventClass);
 
         public void Attach(IDisposable subscription)
         {
