@@ -69,6 +69,11 @@ public sealed partial class Ball
     private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     private readonly Number[] mDistToPlayers;
+    // A loose ball's distances are refreshed every step of its flight but asked for only by a pick: a refresh notes
+    // where the ball and the players stood, and the distances are worked out from that when next asked.
+    private Vector3 mDistFrom;
+    private readonly Vector3[] mDistPlayers;
+    private bool mDistPending;
 
     /// <summary>Called at every rim contact of a shot.</summary>
     public event Action<Ball>? OnCollRim;
@@ -80,6 +85,7 @@ public sealed partial class Ball
         mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         mDistToPlayers = new Number[match.PlayerCapacity];
+        mDistPlayers = new Vector3[match.PlayerCapacity];
         ID = id;
         Match = match;
         Logger = LogManager.CreateLogger("Ball", id.ToString(CultureInfo.InvariantCulture), match.LogFormatter);
@@ -180,7 +186,16 @@ public sealed partial class Ball
 
     internal IObserver<Event> SubjectObserver => mSubject;
 
-    public Number DistTo(Player player) => mDistToPlayers[player.Index];
+    public Number DistTo(Player player)
+    {
+        if (mDistPending)
+        {
+            foreach (Player other in Match.Players)
+                mDistToPlayers[other.Index] = MatchUtils.HoriDist(mDistFrom, mDistPlayers[other.Index]);
+            mDistPending = false;
+        }
+        return mDistToPlayers[player.Index];
+    }
 
     public Vector3 DirTo(Player player) => MatchUtils.HoriDir(Position, player.Movement.Position);
 
@@ -249,8 +264,10 @@ public sealed partial class Ball
 
     private void RefreshDistances()
     {
+        mDistFrom = mPosition;
         foreach (Player player in Match.Players)
-            mDistToPlayers[player.Index] = MatchUtils.HoriDist(mPosition, player.Movement.Position);
+            mDistPlayers[player.Index] = player.Movement.Position;
+        mDistPending = true;
     }
 
     public void OnDestroy() => LogManager.RemoveLogger(Logger);

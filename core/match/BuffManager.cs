@@ -145,7 +145,14 @@ public sealed class BuffManager : IBuffManager
         return inst;
     }
 
+    // Most steps have no buff to run: the check alone is small enough to go into the caller.
     public void Update(Number deltaTime, bool matchTimePaused)
+    {
+        if (mBuffs.Count != 0)
+            UpdateBuffs(deltaTime, matchTimePaused);
+    }
+
+    private void UpdateBuffs(Number deltaTime, bool matchTimePaused)
     {
         int index = 0;
         while (index < mBuffs.Count)

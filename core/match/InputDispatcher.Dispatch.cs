@@ -96,6 +96,13 @@ public partial class InputDispatcher
     /// <summary>Drains the queue; inputs arriving while the player takes none are consumed and lost.</summary>
     public void Update()
     {
+        // Most steps bring no input: the check alone is small enough to go into the caller.
+        if (mInstructionQ.Count > 0)
+            Dispatch();
+    }
+
+    private void Dispatch()
+    {
         while (mInstructionQ.Count > 0)
         {
             Instruction instruction = mInstructionQ.Dequeue();

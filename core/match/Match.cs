@@ -63,7 +63,8 @@ public sealed partial class Match : IMatchTime
     /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
     public ICatchHelper? CatchHelper { get; set; }
     public readonly ISimulationComponents Components;
-    private readonly int[] mUpdateOrder;
+    // The current phase's row of the order table (zeros before the first step).
+    private int[] mUpdateOrder;
 
     /// <summary>Builds a match from the tables of the configuration manager.</summary>
     public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
@@ -98,6 +99,7 @@ public sealed partial class Match : IMatchTime
         _modifierQueue = new Queue<Modifier>();
         PlayerCapacity = sideA.Count + sideB.Count;
         mUpdateOrder = new int[PlayerCapacity];
+        mDistPositions = new Vector3[PlayerCapacity];
         mOrderTable = BuildOrderTable(PlayerCapacity);
 
         // 2
@@ -177,6 +179,9 @@ public sealed partial class Match : IMatchTime
                 Team(player.TeamCamp).Add(player);
                 RxAdaptation.Subscribe<PossessBallEvent>(player.Subject, OnBallPossessed);
             }
+
+            mOrderPlayers = BuildOrderPlayers();
+            mMovements = [.. mPlayers.Select(player => player.Movement)];
 
             // 20, 21
             foreach (Team team in mTeams)
@@ -298,39 +303,79 @@ public sealed partial class Match : IMatchTime
         bool delivered = turn != null && ProcessTurn(turn);
         Timer.Update(Timer.DeltaTime);
         StateMachine.Update(Timer.DeltaTime);
-        ComputeUpdateOrder();
-        for (int k = 0; k < mUpdateOrder.Length; k++)
-            mPlayers[mUpdateOrder[k]]!.Update(Timer.DeltaTime);
+        Player[] order = ComputeUpdateOrder();
+        foreach (Player player in order)
+            player.Update(Timer.DeltaTime);
         foreach (Ball ball in mBalls)
             ball.Update(Timer.DeltaTime);
         mCoroutineCenter.Update();
-        for (int k = 0; k < mUpdateOrder.Length; k++)
-            mPlayers[mUpdateOrder[k]]!.LateUpdate(Timer.DeltaTime);
+        foreach (Player player in order)
+            player.LateUpdate(Timer.DeltaTime);
         foreach (Ball ball in mBalls)
             ball.LateUpdate(Timer.DeltaTime);
         BoxOutHelper?.Update();
-        for (int k = 0; k < mUpdateOrder.Length; k++)
-            mPlayers[mUpdateOrder[k]]!.UpdateDirAndDist();
+        UpdateDirAndDist(order);
         PlayersOpponent.Update(Timer.DeltaTime);
         ProcessModifiers();
         return delivered;
     }
 
+    // Where each player stood at the last pass over the pairs. A player's pass works out only what its own and the
+    // others' positions give, and keeps it while they stay: when no one has moved, a new pass would change nothing.
+    // Duelling players stand at their spots in almost every step.
+    private readonly Vector3[] mDistPositions;
+    private bool mDistKnown;
+    // The players' movements in list order, read directly: the comparison runs every step.
+    private PlayerMovement[] mMovements = [];
+
+    private void UpdateDirAndDist(Player[] order)
+    {
+        if (mDistKnown && !AnyPlayerMoved())
+            return;
+        foreach (Player player in order)
+            player.UpdateDirAndDist();
+        PlayerMovement[] movements = mMovements;
+        for (int i = 0; i < movements.Length; i++)
+            mDistPositions[i] = movements[i].Position;
+        mDistKnown = true;
+    }
+
+    private bool AnyPlayerMoved()
+    {
+        PlayerMovement[] movements = mMovements;
+        Vector3[] positions = mDistPositions;
+        for (int i = 0; i < movements.Length; i++)
+        {
+            if (movements[i].Position != positions[i])
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The players of this step, in the order that alternates with the frame number (repeating every 2n steps).</summary>
     public IReadOnlyList<int> UpdateOrder => mUpdateOrder;
 
-    private void ComputeUpdateOrder()
+    private Player[] ComputeUpdateOrder()
     {
-        int n = mUpdateOrder.Length;
+        int n = mOrderTable.Length / 2;
         if (n == 0)
-            return;
-        int[] order = mOrderTable[FrameID % (2 * n)];
-        for (int k = 0; k < n; k++)
-            mUpdateOrder[k] = order[k];
+            return [];
+        int phase = FrameID % (2 * n);
+        mUpdateOrder = mOrderTable[phase];
+        return mOrderPlayers[phase];
     }
 
-    // The order repeats every 2n frames: each phase's order, worked out once.
+    // The order repeats every 2n frames: each phase's order, worked out once, as slots and as the players in them.
     private readonly int[][] mOrderTable;
+    private readonly Player[][] mOrderPlayers;
+
+    private Player[][] BuildOrderPlayers()
+    {
+        var players = new Player[mOrderTable.Length][];
+        for (int phase = 0; phase < players.Length; phase++)
+            players[phase] = Array.ConvertAll(mOrderTable[phase], slot => mPlayers[slot]!);
+        return players;
+    }
 
     private static int[][] BuildOrderTable(int n)
     {

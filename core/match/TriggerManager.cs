@@ -399,7 +399,14 @@ public sealed class TriggerManager : ITriggerManager
         mIdleVersion = mIdleBuffs?.Version ?? 0;
     }
 
+    // An idle manager with no cooldown running is most steps: the check alone is small enough to go into the caller.
     public void Update(Number deltaTime)
+    {
+        if (mPoolCoolingDown.Count != 0 || !StillIdle())
+            UpdateTriggers(deltaTime);
+    }
+
+    private void UpdateTriggers(Number deltaTime)
     {
         for (int i = 0; i < mPoolCoolingDown.Count;)
         {

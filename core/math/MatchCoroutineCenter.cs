@@ -26,6 +26,13 @@ public sealed class MatchCoroutineCenter
 
     public void Update()
     {
+        // Most steps run no task: the check alone is small enough to go into the caller.
+        if (mTasks.Count != 0)
+            RunTasks();
+    }
+
+    private void RunTasks()
+    {
         // The count is read on every pass so that tasks started during the pass step in it too.
         int i = 0;
         while (i < mTasks.Count)

@@ -50,12 +50,12 @@ public static class DirectObservers
 
     private sealed class TypeObserver<TEvent>(Action<TEvent> handler) : IObserver<Event>, IDisposable, ITypedEventObserver where TEvent : Event
     {
-        public Type EventClass => typeof(TEvent);
-
         // Most event classes are sealed: comparing the exact class is cheaper than the shared-generic type test.
         private readonly Type? mExact = typeof(TEvent).IsSealed ? typeof(TEvent) : null;
         private IDisposable? mSubscription;
         private bool mDisposed;
+
+        public bool Takes(Type eventClass) => mExact != null ? eventClass == mExact : typeof(TEvent).IsAssignableFrom(eventClass);
 
         public void Attach(IDisposable subscription)
         {
@@ -108,8 +108,14 @@ public static class DirectObservers
         }
     }
 
-    private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable
+    // A sink takes the classes its observer takes, so that an event subject asks it only for those: the state
+    // machine's handlers each merge every ball and player, and were otherwise asked for every event of them all.
+    private sealed class MergeSink<T>(IObserver<T> observer, int sources) : IObserver<T>, IDisposable, ITypedEventObserver
     {
+        private readonly ITypedEventObserver? mTyped = observer as ITypedEventObserver;
+
+        public bool Takes(Type eventClass) => mTyped == null || mTyped.Takes(eventClass);
+
         private IDisposable[]? mSubscriptions;
         private int mOpen = sources;
         private bool mDisposed;

@@ -28,8 +28,14 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     }
 
     /// <summary>The observers an event of exactly class <typeparamref name="TEvent"/> goes to, in order; a snapshot.</summary>
-    internal IObserver<Event>[] For<TEvent>() where TEvent : Event =>
-        mObservers.Count == 0 ? [] : For(EventClass<TEvent>.Number, typeof(TEvent));
+    internal IObserver<Event>[] For<TEvent>() where TEvent : Event
+    {
+        if (mObservers.Count == 0)
+            return [];
+        // The class's type object is only needed to make a list: in shared generic code it is a lookup.
+        int number = EventClass<TEvent>.Number;
+        return number < mByClass.Length && mByClass[number] is { } known ? known : Build(number, typeof(TEvent));
+    }
 
     public void OnNext(Event value)
     {
@@ -87,14 +93,15 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
             Array.Clear(mByClass);
     }
 
-    private IObserver<Event>[] For(int number, Type eventClass)
+    private IObserver<Event>[] For(int number, Type eventClass) =>
+        number < mByClass.Length && mByClass[number] is { } known ? known : Build(number, eventClass);
+
+    private IObserver<Event>[] Build(int number, Type eventClass)
     {
-        if (number < mByClass.Length && mByClass[number] is { } known)
-            return known;
         var taking = new List<IObserver<Event>>(mObservers.Count);
         foreach (IObserver<Event> observer in mObservers)
         {
-            if (observer is not ITypedEventObserver typed || typed.EventClass.IsAssignableFrom(eventClass))
+            if (observer is not ITypedEventObserver typed || typed.Takes(eventClass))
                 taking.Add(observer);
         }
         IObserver<Event>[] targets = [.. taking];
@@ -123,10 +130,11 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     }
 }
 
-/// <summary>An observer that handles only the events of one class and its subclasses.</summary>
+/// <summary>An observer that handles only the events of some classes.</summary>
 internal interface ITypedEventObserver
 {
-    Type EventClass { get; }
+    /// <summary>Whether it handles events of exactly this class.</summary>
+    bool Takes(Type eventClass);
 }
 
 /// <summary>A number for each event class, given on first use; it only finds a class's delivery list, never orders anything.</summary>

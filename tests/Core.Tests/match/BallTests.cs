@@ -211,6 +211,35 @@ public sealed class BallTests
     }
 
     [Fact]
+    public void ALooseBallsDistancesAreWhereItAndThePlayersStoodAtItsLastStep()
+    {
+        using var scope = new MatchScope();
+        Match match = scope.Duel();
+        Ball ball = match.Balls[0];
+        Player near = match.Players[0]!;
+        Player far = match.Players[1]!;
+        near.Movement.Position = new Vector3(Number.one, Number.zero, new Number(3));
+        far.Movement.Position = new Vector3(new Number(-4), Number.zero, new Number(8));
+        ball.Lose(null, new Vector3(Number.zero, new Number(2), new Number(5)), new Vector3(Number.one, Number.zero, Number.zero),
+            LoseReason.None, LoseType.Lose, false);
+        Steps(ball, 3);
+        Vector3 at = ball.Position;
+        (Number, Number) expected = (MatchUtils.HoriDist(at, near.Movement.Position), MatchUtils.HoriDist(at, far.Movement.Position));
+
+        // Moving after the step changes nothing until the next one, asked before or after the move.
+        Assert.Equal(expected.Item1, ball.DistTo(near));
+        near.Movement.Position = new Vector3(new Number(6), Number.zero, new Number(6));
+        Assert.Equal(expected, (ball.DistTo(near), ball.DistTo(far)));
+        far.Movement.Position = new Vector3(Number.zero, Number.zero, Number.one);
+        Assert.Equal(expected, (ball.DistTo(near), ball.DistTo(far)));
+
+        Steps(ball, 1);
+        Assert.NotEqual(at, ball.Position);
+        Assert.Equal((MatchUtils.HoriDist(ball.Position, near.Movement.Position), MatchUtils.HoriDist(ball.Position, far.Movement.Position)),
+            (ball.DistTo(near), ball.DistTo(far)));
+    }
+
+    [Fact]
     public void AClaimedPassWaitsAtItsAimPointAndAnUnclaimedOneIsLostWithHalfItsSpeed()
     {
         using var scope = new MatchScope();

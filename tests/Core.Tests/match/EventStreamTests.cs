@@ -288,6 +288,37 @@ public sealed class EventStreamTests
     }
 
     [Fact]
+    public void AMergedSubscriptionTakesTheClassesItsHandlerTakesInTheSourcesOrder()
+    {
+        var first = new EventSubject();
+        var second = new EventSubject();
+        IObservable<Event> merged = DirectObservers.Merge<Event>(first, second);
+        var log = new List<string>();
+        IDisposable kinds = RxAdaptation.Subscribe<Kind>(merged, e => log.Add("merged " + e.N));
+        RxAdaptation.Subscribe<KindA>(first, e => log.Add("direct " + e.N));
+        Assert.False(first.Hears(typeof(Numbered)));
+        Assert.False(second.Hears(typeof(Numbered)));
+        Assert.True(second.Hears(typeof(KindB)));
+
+        RxAdaptation.Fire(first, Witness<KindA>._, 1);
+        RxAdaptation.Fire(second, Witness<KindB>._, 2);
+        Raise(first, 3);
+        Assert.Equal(["merged 1", "direct 1", "merged 2"], log);
+
+        // An observer of every class, merged, hears every class; once gone, the typed one alone is left.
+        var any = new List<Event>();
+        IDisposable all = merged.Subscribe(System.Reactive.Observer.Create<Event>(any.Add));
+        Assert.True(second.Hears(typeof(Numbered)));
+        Raise(second, 4);
+        Assert.Single(any);
+        all.Dispose();
+        kinds.Dispose();
+        Assert.False(second.HasObservers);
+        Assert.True(first.Hears(typeof(KindA)));
+        Assert.False(first.Hears(typeof(KindB)));
+    }
+
+    [Fact]
     public void ThePoolHandsOutARecycledInstanceOfExactlyItsClassOnly()
     {
         var pool = new EventPool();
