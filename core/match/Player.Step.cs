@@ -126,17 +126,9 @@ public sealed partial class Player
     }
 
     // The match's position version the pairs and the area were last brought up to.
-    private bool mPositionsKnown;
-    private int mPositionVersion;
 
     public void UpdateDirAndDist()
     {
-        // While no player has moved, every pair and the area stand as they were worked out.
-        int version = Match.Players.PositionVersion;
-        if (mPositionsKnown && version == mPositionVersion)
-            return;
-        mPositionsKnown = true;
-        mPositionVersion = version;
         Vector3 position = Movement.Position;
         foreach (Player other in Match.Players)
         {

@@ -33,24 +33,14 @@ public class PlayerManager : IReadOnlyList<Player>
 
     public virtual int Count => mPlayers.Count;
 
-    /// <summary>
-    /// Moves on whenever a player of the match comes to stand somewhere else and whenever the players change: what is
-    /// worked out from the players' positions alone holds while it stands.
-    /// </summary>
-    public int PositionVersion { get; private set; }
-
-    internal void OnPlayerMoved() => PositionVersion++;
-
     public void Add(Player item)
     {
         mPlayers.Add(item);
-        PositionVersion++;
     }
 
     public void Remove(Player item)
     {
         mPlayers.Remove(item);
-        PositionVersion++;
     }
 
     public List<Player>.Enumerator GetEnumerator() => mPlayers.GetEnumerator();

@@ -39,17 +39,11 @@ public partial class PlayerMovement
 
     public static Number TURN_SPEED => TurnSpeed;
 
-    /// <summary>A new value also moves the match's <see cref="PlayerManager.PositionVersion"/> on.</summary>
+    /// <summary>Stored without any check.</summary>
     public Vector3 Position
     {
         get => mTransform.Position;
-        set
-        {
-            if (value == mTransform.Position)
-                return;
-            mTransform.Position = value;
-            mPlayer.Match.Players.OnPlayerMoved();
-        }
+        set => mTransform.Position = value;
     }
 
     /// <summary>Stored only when it differs.</summary>
