@@ -397,35 +397,45 @@ internal sealed class CoroutineScheduler(Scene scene)
             FrameEnds++;
     }
 
+    // The loops are methods of their own: a method with a loop in a protected region is compiled at once without
+    // the profile the runtime gathers first.
     public void Resume(ResumePoint point)
     {
         CountPass(point);
         IsPassing = true;
         try
         {
-            // Those started during the pass have taken their first step already.
-            int count = mRunning.Count;
-            for (int i = 0; i < count; i++)
-                mRunning[i].ResumeIfDue(point);
+            ResumeDue(point);
         }
         finally
         {
             IsPassing = false;
             if (HasEnded)
-            {
-                HasEnded = false;
-                int kept = 0;
-                for (int i = 0; i < mRunning.Count; i++)
-                {
-                    Coroutine c = mRunning[i];
-                    if (c.IsRunning)
-                        mRunning[kept++] = c;
-                    else if (c.Reusable)
-                        mFree.Push(c);
-                }
-                mRunning.RemoveRange(kept, mRunning.Count - kept);
-            }
+                DropEnded();
         }
+    }
+
+    private void ResumeDue(ResumePoint point)
+    {
+        // Those started during the pass have taken their first step already.
+        int count = mRunning.Count;
+        for (int i = 0; i < count; i++)
+            mRunning[i].ResumeIfDue(point);
+    }
+
+    private void DropEnded()
+    {
+        HasEnded = false;
+        int kept = 0;
+        for (int i = 0; i < mRunning.Count; i++)
+        {
+            Coroutine c = mRunning[i];
+            if (c.IsRunning)
+                mRunning[kept++] = c;
+            else if (c.Reusable)
+                mFree.Push(c);
+        }
+        mRunning.RemoveRange(kept, mRunning.Count - kept);
     }
 
     public void StopAll(Component owner)

@@ -27,6 +27,8 @@ public sealed class BehaviorTree : Component
     // Arrays, walked every tick of a tree that restarts each time.
     private TreeTask[] mCompletionHooks = [];
     private SharedVariable[] mVariables = [];
+    // Whether a variable may have changed since the last reset: most restarts follow a run that wrote none.
+    private bool mVariablesChanged;
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -46,7 +48,10 @@ public sealed class BehaviorTree : Component
             mCompletionTasks.Clear();
             mCompletionHooks = [];
             mEvents.Clear();
+            foreach (SharedVariable variable in mVariables)
+                variable.Tree = null;
             mVariables = [];
+            mVariablesChanged = false;
             mTasksAwoken = false;
             mHasRun = false;
             Status = TreeStatus.Inactive;
@@ -58,7 +63,10 @@ public sealed class BehaviorTree : Component
             mRoot = root;
             mVariables = [.. variables];
             foreach (SharedVariable variable in variables)
+            {
+                variable.Tree = this;
                 variable.KeepValue();
+            }
         }
     }
 
@@ -182,15 +190,22 @@ public sealed class BehaviorTree : Component
             foreach (TreeTask task in mTasks)
                 task.OnAwake();
         }
-        else if (mHasRun && ResetValuesOnRestart)
+        else if (mHasRun && ResetValuesOnRestart && mVariablesChanged)
         {
             foreach (SharedVariable variable in mVariables)
                 if (variable.Changed)
                     variable.ResetValue();
+            // Cleared only after the resets, so one that throws leaves the rest for the next restart; a variable that
+            // does not track its writes stays changed.
+            mVariablesChanged = false;
+            foreach (SharedVariable variable in mVariables)
+                mVariablesChanged |= variable.Changed;
         }
         mHasRun = true;
         Status = TreeStatus.Running;
     }
+
+    internal void NoteVariableChanged() => mVariablesChanged = true;
 
     /// <summary>Aborts a running tree and completes it.</summary>
     private void Stop()

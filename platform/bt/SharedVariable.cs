@@ -21,8 +21,23 @@ public abstract class SharedVariable
 
     private object? mKeptValue;
 
+    private bool mChanged;
+
+    /// <summary>The tree whose restarts reset the variable; told of each change, so that a restart after none reads
+    /// no variable.</summary>
+    internal BehaviorTree? Tree { get; set; }
+
     /// <summary>Set since the value was last kept or reset: a tree that restarts every tick resets only these.</summary>
-    internal bool Changed { get; set; }
+    internal bool Changed
+    {
+        get => mChanged;
+        set
+        {
+            mChanged = value;
+            if (value)
+                Tree?.NoteVariableChanged();
+        }
+    }
 
     /// <summary>Keeps the current value as the one <see cref="ResetValue"/> gives back.</summary>
     internal virtual void KeepValue()

@@ -35,6 +35,29 @@ internal sealed class AddTask(SharedInt target, int amount) : ActionTask
     }
 }
 
+/// <summary>An int slot whose writes bypass the change tracking; counts its resets and can be made to fail one.</summary>
+internal sealed class UntrackedInt : SharedVariable
+{
+    public int Value;
+    public int Resets;
+    public bool FailNextReset;
+
+    public override Type ValueType => typeof(int);
+
+    public override object? GetValue() => Value;
+
+    public override void SetValue(object? value)
+    {
+        if (FailNextReset)
+        {
+            FailNextReset = false;
+            throw new InvalidOperationException("reset failed");
+        }
+        Value = (int)value!;
+        Resets++;
+    }
+}
+
 /// <summary>Logs its start, end and completion; <see cref="InheritingTask"/> has them without overriding them.</summary>
 internal abstract class HookedTask(List<string> log) : ActionTask
 {
@@ -167,6 +190,41 @@ public sealed class BehaviourTreeTests
         tree.SetVariableValue("count", 40);
         tree.Tick();
         Assert.Equal(afterASetFromOutside, (int)tree.GetVariable("count")!.GetValue()!);
+    }
+
+    [Fact]
+    public void ARestartResetsWritesMadeAfterQuietRunsAnUntrackedVariableEveryTimeAndRetriesAfterAFailedReset()
+    {
+        UntrackedInt untracked = null!;
+        SharedInt count = null!;
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", b =>
+        {
+            untracked = b.Variable<UntrackedInt>("untracked");
+            untracked.Value = 1;
+            count = b.Variable<SharedInt>("count");
+            count.Value = 5;
+            // Writes nothing, so the restarts before the outside writes have nothing tracked to reset.
+            return new LogTask("a", mLog);
+        }));
+        tree.RestartWhenComplete = true;
+        tree.ResetValuesOnRestart = true;
+
+        for (int i = 0; i < 3; i++)
+            tree.Tick();
+        Assert.Equal(2, untracked.Resets);
+
+        count.Value = 40;
+        untracked.Value = 9;
+        tree.Tick();
+        Assert.Equal((5, 1, 3), (count.Value, untracked.Value, untracked.Resets));
+
+        // The untracked variable comes first: its failing reset leaves the count changed, and the next restart resets it.
+        count.Value = 41;
+        untracked.FailNextReset = true;
+        Assert.Throws<InvalidOperationException>(tree.Tick);
+        Assert.Equal(41, count.Value);
+        tree.Tick();
+        Assert.Equal((5, 4), (count.Value, untracked.Resets));
     }
 
     [Fact]
