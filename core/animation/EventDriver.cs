@@ -65,6 +65,10 @@ public sealed class EventDriver
     private string? mStateName;
     private Number mEndTime = Number.minus_one;
     private readonly Logger mLogger;
+    // The next event's begin and the earliest open end, noted at every change of the driver: most steps reach
+    // neither, and their check then reads no event.
+    private Number mNextBegin = Number.max;
+    private Number mFirstEnd = Number.max;
 
     public EventDriver(Logger logger) => mLogger = logger;
 
@@ -86,21 +90,20 @@ public sealed class EventDriver
         mActiveEvents.Clear();
         mCyclicEvents.Clear();
         mStateName = stateName;
-        if (ReferenceEquals(events, mEvents) && Number.Approximately(initialTime, mEndTime))
-            return;
-        mIndex = 0;
-        mEvents = events;
+        if (!ReferenceEquals(events, mEvents) || !Number.Approximately(initialTime, mEndTime))
+        {
+            mIndex = 0;
+            mEvents = events;
+        }
+        NoteDue();
     }
 
     /// <summary>Whether <see cref="Update"/> at the time would report anything; it changes nothing.</summary>
     public bool HasDue(Number normalizedTime, bool triggerNew)
     {
         Number t = Math.Repeat(normalizedTime, Number.one);
-        if (triggerNew && mIndex < mEvents.Count && t >= mEvents[mIndex].BeginTime) return true;
-        for (int i = 0; i < mActiveEvents.Count; i++)
-        {
-            if (t >= mActiveEvents[i].EndTime) return true;
-        }
+        if (triggerNew && t >= mNextBegin) return true;
+        if (t >= mFirstEnd) return true;
         int loop = normalizedTime.floor;
         for (int i = 0; i < mCyclicEvents.Count; i++)
         {
@@ -153,6 +156,7 @@ public sealed class EventDriver
         }
 
         if (result.Length > 1) Sort(ref result);
+        NoteDue();
         return result;
     }
 
@@ -164,7 +168,19 @@ public sealed class EventDriver
         mActiveEvents.Clear();
         mStateName = null;
         mEndTime = time;
+        NoteDue();
         return open;
+    }
+
+    private void NoteDue()
+    {
+        mNextBegin = mIndex < mEvents.Count ? mEvents[mIndex].BeginTime : Number.max;
+        Number end = Number.max;
+        for (int i = 0; i < mActiveEvents.Count; i++)
+        {
+            if (mActiveEvents[i].EndTime < end) end = mActiveEvents[i].EndTime;
+        }
+        mFirstEnd = end;
     }
 
     private static void Sort(ref StaticArray<EventTriggerInfo> items)

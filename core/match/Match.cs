@@ -340,6 +340,12 @@ public sealed partial class Match : IMatchTime
         mDistKnown = true;
     }
 
+    /// <summary>
+    /// Moves on whenever a pair's distance and direction are worked out again or a team's members change, so what
+    /// is derived from those alone can be kept while it stays.
+    /// </summary>
+    public int LayoutVersion { get; internal set; }
+
     private bool AnyPlayerMoved()
     {
         PlayerMovement[] movements = mMovements;

@@ -142,6 +142,7 @@ public sealed partial class Player
             pair.Known = true;
             pair.From = position;
             pair.To = otherPosition;
+            Match.LayoutVersion++;
             Vector3 v = MatchUtils.HoriVector(position, otherPosition);
             Number d = v.magnitude;
             Vector3 dir = d != Number.zero ? v / d : Vector3.zero;

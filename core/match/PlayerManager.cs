@@ -36,11 +36,13 @@ public class PlayerManager : IReadOnlyList<Player>
     public void Add(Player item)
     {
         mPlayers.Add(item);
+        Match.LayoutVersion++;
     }
 
     public void Remove(Player item)
     {
         mPlayers.Remove(item);
+        Match.LayoutVersion++;
     }
 
     public List<Player>.Enumerator GetEnumerator() => mPlayers.GetEnumerator();

@@ -54,9 +54,25 @@ public partial class AOD : IAod
         return d > WideOpenRadiusBack ? AODZone.WideOpen : AODZone.None;
     }
 
+    // What the last update read: the zones depend on nothing else while the geometry stays (it is fixed for a
+    // match, as the cosine above already takes), and duelling players rarely move.
+    private bool mKnown;
+    private int mLayoutVersion;
+    private Vector3 mPosition;
+    private Vector3 mRim;
+
     /// <summary>Among equal zones the later opponent in team order wins.</summary>
     public void Update(Number deltaTime)
     {
+        int layout = Player.Match.LayoutVersion;
+        Vector3 position = Player.Movement.Position;
+        Vector3 rim = Court.RIM_CENTER;
+        if (mKnown && layout == mLayoutVersion && position == mPosition && rim == mRim)
+            return;
+        mKnown = true;
+        mLayoutVersion = layout;
+        mPosition = position;
+        mRim = rim;
         AODZone max = AODZone.WideOpen;
         Player? defender = null;
         foreach (Player other in Player.Team.OppoTeam)

@@ -124,16 +124,29 @@ public sealed class KeyEventTests
             ("-0.1", true), ("0.05", true), ("0.15", false), ("0.2", true), ("0.3", true), ("0.5", true), ("0.7", false),
             ("0.95", true), ("1.05", true), ("1.2", true), ("1.35", true), ("1.65", true), ("2.5", true),
         ];
-        int reported = 0;
-        foreach (var (time, triggerNew) in steps)
+        int Run((string Time, bool TriggerNew)[] run)
         {
-            bool due = driver.HasDue(N(time), triggerNew);
-            int count = driver.Update(N(time), triggerNew).Length;
-            Assert.True(due == count > 0, $"at {time}: due {due}, {count} reported");
-            reported += count;
+            int reported = 0;
+            foreach (var (time, triggerNew) in run)
+            {
+                bool due = driver.HasDue(N(time), triggerNew);
+                int count = driver.Update(N(time), triggerNew).Length;
+                Assert.True(due == count > 0, $"at {time}: due {due}, {count} reported");
+                reported += count;
+            }
+            return reported;
         }
         // Three begins and the first range's end; an end beyond the loop is never reached inside it.
-        Assert.Equal(4, reported);
+        Assert.Equal(4, Run(steps));
+
+        // Another clip, left with a range open, then the first clip again from its start.
+        driver.End(N("2.5"));
+        driver.Initialize([Evt(4, KeyEventType.Stealable, "0.2", "0.4")], Number.zero, "T");
+        Assert.Equal(1, Run([("0.1", true), ("0.3", true), ("0.35", true)]));
+        driver.End(N("0.35"));
+        Assert.False(driver.HasDue(N("0.5"), true));
+        driver.Initialize(events, Number.zero, "S");
+        Assert.Equal(3, Run([("0.05", true), ("0.2", true), ("0.4", true)]));
     }
 
     [Fact]

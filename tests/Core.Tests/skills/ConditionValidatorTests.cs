@@ -212,6 +212,34 @@ public sealed class ConditionValidatorTests
     }
 
     [Fact]
+    public void TheZonesFollowTheWorkedOutPairsAndTheOpposingTeamFromUpdateToUpdate()
+    {
+        using var duel = new Duel();
+        Player home = duel.M.P(0), away = duel.M.P(1);
+        var aod = (AOD)home.Aod!;
+        Team defenders = away.Team;
+        (AODZone, Player?) Seen()
+        {
+            aod.Update(Number.zero);
+            return (aod.MaxZone, aod.MaxZoneDefender);
+        }
+
+        Assert.Equal((AODZone.Weak, away), Seen());
+        // The zones read the pairs as last worked out, not where the players stand now.
+        away.Movement.Position = At("9");
+        Assert.Equal((AODZone.Weak, away), Seen());
+        home.UpdateDirAndDist();
+        Assert.Equal((AODZone.Strong, away), Seen());
+        defenders.Remove(away);
+        Assert.Equal((AODZone.WideOpen, (Player?)null), Seen());
+        defenders.Add(away);
+        Assert.Equal((AODZone.Strong, away), Seen());
+        // Past the rim the attacker's way to the basket turns round, and the defender it reads 1 ahead is behind it.
+        home.Movement.Position = At("13");
+        Assert.Equal((AODZone.Weak, away), Seen());
+    }
+
+    [Fact]
     public void TheLaterOfEqualDefendersIsTheStrongestAndWithoutOpponentsNothingIsFound()
     {
         AOD.CircleRadius = Number.one;
