@@ -106,15 +106,19 @@ public sealed partial class SampleManager : ISampleManager
         int index = clip.Index;
         Number length = mLengthBySpeed.Divide(RequireClip(clip, mEnv, key).Length, state.Speed);
         if (key != null && index >= 0)
-        {
-            if (index >= mLengths.Length)
-            {
-                int size = mLengths.Length * 2;
-                Array.Resize(ref mLengths, size > index ? size : index + 16);
-            }
-            mLengths[index] = new LengthEntry { State = state, Key = key, Length = length };
-        }
+            Keep(ref mLengths, index, new LengthEntry { State = state, Key = key, Length = length });
         return length;
+    }
+
+    // Stores an entry of a table kept by motion index, growing the table to hold the index.
+    private static void Keep<T>(ref T[] table, int index, T entry)
+    {
+        if (index >= table.Length)
+        {
+            int size = table.Length * 2;
+            Array.Resize(ref table, size > index ? size : index + 16);
+        }
+        table[index] = entry;
     }
 
     private struct LengthEntry
@@ -303,14 +307,7 @@ public sealed partial class SampleManager : ISampleManager
         Number speed = speeds == null ? Number.zero : speeds[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
         int index = clip.Index;
         if (key != null && mPlayer != null && index >= 0)
-        {
-            if (index >= mSpeeds.Length)
-            {
-                int size = mSpeeds.Length * 2;
-                Array.Resize(ref mSpeeds, size > index ? size : index + 16);
-            }
-            mSpeeds[index] = new SpeedEntry { Motion = clip, Key = key, Speed = speed };
-        }
+            Keep(ref mSpeeds, index, new SpeedEntry { Motion = clip, Key = key, Speed = speed });
         return speed;
     }
 
