@@ -27,8 +27,11 @@ public static class StateHash
                 Add(ref h, state.NormalizedTime.Raw);
             }
         }
-        foreach (Ball ball in match.Balls)
+        // By index: a foreach over the read-only list would box its enumerator, and a run report hashes inside play.
+        IReadOnlyList<Ball> balls = match.Balls;
+        for (int i = 0; i < balls.Count; i++)
         {
+            Ball ball = balls[i];
             Add(ref h, (long)ball.State);
             Add(ref h, ball.Owner?.Index ?? -1);
             Add(ref h, ball.Position);
