@@ -11,8 +11,11 @@ namespace IM;
 /// parameters; TransitionTime the transition's length in seconds (0 without one).
 /// </summary>
 public sealed class PlayerStateEnterEvent : Event,
-    IEvent<Player, int, StateInfo, int, StaticArray<(AnimCtrlData.Parameter Parameter, Number Value)>, Number, int>
+    IEvent<Player, int, StateInfo, int, StaticArray<(AnimCtrlData.Parameter Parameter, Number Value)>, Number, int>,
+    INewEvent<PlayerStateEnterEvent>
 {
+    static PlayerStateEnterEvent INewEvent<PlayerStateEnterEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -36,8 +39,10 @@ public sealed class PlayerStateEnterEvent : Event,
 }
 
 /// <summary>A player state was left, after its own exit and before its skill is handed on or ended.</summary>
-public sealed class PlayerStateExitEvent : Event, IEvent<Player, int, StateInfo, int, int>
+public sealed class PlayerStateExitEvent : Event, IEvent<Player, int, StateInfo, int, int>, INewEvent<PlayerStateExitEvent>
 {
+    static PlayerStateExitEvent INewEvent<PlayerStateExitEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -55,8 +60,10 @@ public sealed class PlayerStateExitEvent : Event, IEvent<Player, int, StateInfo,
 }
 
 /// <summary>An instant key event of the current state's clip fired.</summary>
-public sealed class PlayerKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>
+public sealed class PlayerKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerKeyEvent>
 {
+    static PlayerKeyEvent INewEvent<PlayerKeyEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -74,8 +81,10 @@ public sealed class PlayerKeyEvent : Event, IEvent<Player, int, StateInfo, int, 
 }
 
 /// <summary>The time range of a key event began.</summary>
-public sealed class PlayerBeginKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>
+public sealed class PlayerBeginKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerBeginKeyEvent>
 {
+    static PlayerBeginKeyEvent INewEvent<PlayerBeginKeyEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -93,8 +102,10 @@ public sealed class PlayerBeginKeyEvent : Event, IEvent<Player, int, StateInfo, 
 }
 
 /// <summary>The time range of a key event ended, also when its state was left before the range's end.</summary>
-public sealed class PlayerEndKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>
+public sealed class PlayerEndKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerEndKeyEvent>
 {
+    static PlayerEndKeyEvent INewEvent<PlayerEndKeyEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -112,8 +123,10 @@ public sealed class PlayerEndKeyEvent : Event, IEvent<Player, int, StateInfo, in
 }
 
 /// <summary>A state reported target-matching data for its skill.</summary>
-public sealed class SkillMatchingInfoChangedEvent : Event, IEvent<Player, int, TargetMatchingInfo>
+public sealed class SkillMatchingInfoChangedEvent : Event, IEvent<Player, int, TargetMatchingInfo>, INewEvent<SkillMatchingInfoChangedEvent>
 {
+    static SkillMatchingInfoChangedEvent INewEvent<SkillMatchingInfoChangedEvent>.New() => new();
+
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public TargetMatchingInfo MatchingInfo { get; private set; }

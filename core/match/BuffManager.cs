@@ -22,16 +22,31 @@ public abstract class BuffInstanceEvent : Event, IEvent<BuffInstance>
     void IEvent<BuffInstance>.Initialize(BuffInstance instance) => Instance = instance;
 }
 
-public sealed class BuffAddedEvent : BuffInstanceEvent;
+public sealed class BuffAddedEvent : BuffInstanceEvent, INewEvent<BuffAddedEvent>
+{
+    static BuffAddedEvent INewEvent<BuffAddedEvent>.New() => new();
+}
 
-public sealed class BuffRemovedEvent : BuffInstanceEvent;
+public sealed class BuffRemovedEvent : BuffInstanceEvent, INewEvent<BuffRemovedEvent>
+{
+    static BuffRemovedEvent INewEvent<BuffRemovedEvent>.New() => new();
+}
 
-public sealed class BuffStackedEvent : BuffInstanceEvent;
+public sealed class BuffStackedEvent : BuffInstanceEvent, INewEvent<BuffStackedEvent>
+{
+    static BuffStackedEvent INewEvent<BuffStackedEvent>.New() => new();
+}
 
-public sealed class BuffTriggeredEvent : BuffInstanceEvent;
+public sealed class BuffTriggeredEvent : BuffInstanceEvent, INewEvent<BuffTriggeredEvent>
+{
+    static BuffTriggeredEvent INewEvent<BuffTriggeredEvent>.New() => new();
+}
 
 /// <summary>Raised once per whole second of a buff's remaining time.</summary>
-public sealed class BuffUpdatedEvent : BuffInstanceEvent;
+public sealed class BuffUpdatedEvent : BuffInstanceEvent, INewEvent<BuffUpdatedEvent>
+{
+    static BuffUpdatedEvent INewEvent<BuffUpdatedEvent>.New() => new();
+}
 
 /// <summary>
 /// A player's buffs in the order they were added: attribute additions scaled by stacks, conversions, periodic
@@ -350,6 +365,6 @@ public sealed class BuffManager : IBuffManager
     public void ChanceBallChange(Player _player, bool _active) =>
         RxAdaptation.Fire(mSubject, Witness<ChanceBallChangeEvent>._, _player, _active);
 
-    private void Fire<TEvent>(BuffInstance inst) where TEvent : BuffInstanceEvent, new() =>
+    private void Fire<TEvent>(BuffInstance inst) where TEvent : BuffInstanceEvent, INewEvent<TEvent> =>
         RxAdaptation.Fire(mSubject, Witness<TEvent>._, inst);
 }

@@ -16,6 +16,16 @@ public class Event
     }
 }
 
+/// <summary>
+/// An event class that builds its own instances. The pool's build is generic over reference types, where
+/// <c>new T()</c> goes through the runtime's activator on every raise; this call goes straight to the class's
+/// constructor.
+/// </summary>
+public interface INewEvent<TSelf> where TSelf : Event, INewEvent<TSelf>
+{
+    static abstract TSelf New();
+}
+
 /// <summary>Initialiser of an event without payload.</summary>
 public interface IEvent
 {

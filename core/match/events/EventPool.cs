@@ -21,7 +21,7 @@ public sealed class EventPool : Singleton<EventPool>
 
     private long mAllocatedBytes;
 
-    public T Get<T>() where T : Event, new()
+    public T Get<T>() where T : Event, INewEvent<T>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         T evt = Take<T>();
@@ -30,12 +30,12 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     // A spare or a new one, uncounted: the callers count it together with its initialisation.
-    private T Take<T>() where T : Event, new()
+    private T Take<T>() where T : Event, INewEvent<T>
     {
         // Nothing is recycled in a match, so the type lookup is skipped while the pool is empty.
         if (mPool.Count > 0 && mPool.TryGetValue(typeof(T), out var stack) && stack.Count > 0 && stack.Pop() is T spare)
             return spare;
-        return new T();
+        return T.New();
     }
 
     public void Recycle(Event evt)
@@ -52,9 +52,9 @@ public sealed class EventPool : Singleton<EventPool>
 
     // The witness only selects the event class; its value is never read.
 
-    public TEvent Get<TEvent>(TEvent? witness) where TEvent : Event, IEvent, new() => Get<TEvent>();
+    public TEvent Get<TEvent>(TEvent? witness) where TEvent : Event, IEvent, INewEvent<TEvent> => Get<TEvent>();
 
-    public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, new()
+    public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -63,7 +63,7 @@ public sealed class EventPool : Singleton<EventPool>
         return evt;
     }
 
-    public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, new()
+    public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -73,7 +73,7 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     public TEvent Get<TEvent, T1, T2, T3>(TEvent? witness, T1 param1, T2 param2, T3 param3)
-        where TEvent : Event, IEvent<T1, T2, T3>, new()
+        where TEvent : Event, IEvent<T1, T2, T3>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -83,7 +83,7 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     public TEvent Get<TEvent, T1, T2, T3, T4>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4)
-        where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
+        where TEvent : Event, IEvent<T1, T2, T3, T4>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -93,7 +93,7 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     public TEvent Get<TEvent, T1, T2, T3, T4, T5>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4, T5 param5)
-        where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
+        where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -103,7 +103,7 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
-        T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
+        T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();
@@ -113,7 +113,7 @@ public sealed class EventPool : Singleton<EventPool>
     }
 
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6, T7>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
-        T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
+        T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, INewEvent<TEvent>
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var evt = Take<TEvent>();

@@ -36,7 +36,7 @@ public static class RxAdaptation
             observer.OnNext(evt);
     }
 
-    public static void Fire<TEvent>(IObserver<Event> subject, TEvent? witness) where TEvent : Event, IEvent, new()
+    public static void Fire<TEvent>(IObserver<Event> subject, TEvent? witness) where TEvent : Event, IEvent, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -47,7 +47,7 @@ public static class RxAdaptation
     }
 
     public static void Fire<TEvent, T1>(IObserver<Event> subject, TEvent? witness, T1 param1)
-        where TEvent : Event, IEvent<T1>, new()
+        where TEvent : Event, IEvent<T1>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -58,7 +58,7 @@ public static class RxAdaptation
     }
 
     public static void Fire<TEvent, T1, T2>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2)
-        where TEvent : Event, IEvent<T1, T2>, new()
+        where TEvent : Event, IEvent<T1, T2>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -69,7 +69,7 @@ public static class RxAdaptation
     }
 
     public static void Fire<TEvent, T1, T2, T3>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
-        T3 param3) where TEvent : Event, IEvent<T1, T2, T3>, new()
+        T3 param3) where TEvent : Event, IEvent<T1, T2, T3>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -80,7 +80,7 @@ public static class RxAdaptation
     }
 
     public static void Fire<TEvent, T1, T2, T3, T4>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
-        T3 param3, T4 param4) where TEvent : Event, IEvent<T1, T2, T3, T4>, new()
+        T3 param3, T4 param4) where TEvent : Event, IEvent<T1, T2, T3, T4>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -91,7 +91,7 @@ public static class RxAdaptation
     }
 
     public static void Fire<TEvent, T1, T2, T3, T4, T5>(IObserver<Event> subject, TEvent? witness, T1 param1,
-        T2 param2, T3 param3, T4 param4, T5 param5) where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, new()
+        T2 param2, T3 param3, T4 param4, T5 param5) where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -103,7 +103,7 @@ public static class RxAdaptation
 
     public static void Fire<TEvent, T1, T2, T3, T4, T5, T6>(IObserver<Event> subject, TEvent? witness, T1 param1,
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6)
-        where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, new()
+        where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))
@@ -115,7 +115,7 @@ public static class RxAdaptation
 
     public static void Fire<TEvent, T1, T2, T3, T4, T5, T6, T7>(IObserver<Event> subject, TEvent? witness, T1 param1,
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6, T7 param7)
-        where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, new()
+        where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, INewEvent<TEvent>
     {
         IObserver<Event>[]? targets = Targets<TEvent>(subject);
         if (targets is { Length: 0 } || !Heard(subject))

@@ -1,8 +1,10 @@
 namespace IM;
 
 /// <summary>A ball was shot; the context is the one of the release.</summary>
-public sealed class ShootEvent : Event, IEvent<Ball, Ball.ShootContext>
+public sealed class ShootEvent : Event, IEvent<Ball, Ball.ShootContext>, INewEvent<ShootEvent>
 {
+    static ShootEvent INewEvent<ShootEvent>.New() => new();
+
     public Ball Ball { get; private set; } = null!;
     public Ball.ShootContext ShootCtx { get; private set; }
 
@@ -14,8 +16,10 @@ public sealed class ShootEvent : Event, IEvent<Ball, Ball.ShootContext>
 }
 
 /// <summary>A shot or dunk scored; the context's rim-and-board flag is set before the raise.</summary>
-public sealed class GoalEvent : Event, IEvent<Ball, Ball.ShootContext>
+public sealed class GoalEvent : Event, IEvent<Ball, Ball.ShootContext>, INewEvent<GoalEvent>
 {
+    static GoalEvent INewEvent<GoalEvent>.New() => new();
+
     public Ball Ball { get; private set; } = null!;
     public Ball.ShootContext ShootCtx { get; private set; }
 
@@ -27,8 +31,10 @@ public sealed class GoalEvent : Event, IEvent<Ball, Ball.ShootContext>
 }
 
 /// <summary>A shot missed.</summary>
-public sealed class NoGoalEvent : Event, IEvent<Ball, Ball.ShootContext>
+public sealed class NoGoalEvent : Event, IEvent<Ball, Ball.ShootContext>, INewEvent<NoGoalEvent>
 {
+    static NoGoalEvent INewEvent<NoGoalEvent>.New() => new();
+
     public Ball Ball { get; private set; } = null!;
     public Ball.ShootContext ShootCtx { get; private set; }
 
@@ -40,8 +46,10 @@ public sealed class NoGoalEvent : Event, IEvent<Ball, Ball.ShootContext>
 }
 
 /// <summary>A dunk resolved; raised before the goal or miss that follows it.</summary>
-public sealed class DunkEvent : Event, IEvent<Ball, Ball.ShootContext, bool>
+public sealed class DunkEvent : Event, IEvent<Ball, Ball.ShootContext, bool>, INewEvent<DunkEvent>
 {
+    static DunkEvent INewEvent<DunkEvent>.New() => new();
+
     public Ball Ball { get; private set; } = null!;
     public Ball.ShootContext ShootCtx { get; private set; }
     public bool Goal { get; private set; }
@@ -58,8 +66,10 @@ public sealed class DunkEvent : Event, IEvent<Ball, Ball.ShootContext, bool>
 /// A goal was scored: AddScore points went to the shooter's team. CurRimBoardID is the period's row for a
 /// rim-and-board goal and 0 otherwise.
 /// </summary>
-public sealed class NotifyScoreEvent : Event, IEvent<Player, int, Ball.ShootContext, ShootType, bool, int>
+public sealed class NotifyScoreEvent : Event, IEvent<Player, int, Ball.ShootContext, ShootType, bool, int>, INewEvent<NotifyScoreEvent>
 {
+    static NotifyScoreEvent INewEvent<NotifyScoreEvent>.New() => new();
+
     public Player Shooter { get; private set; } = null!;
     public int AddScore { get; private set; }
     public Ball.ShootContext shootContext { get; private set; }

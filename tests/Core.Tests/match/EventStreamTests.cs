@@ -6,15 +6,19 @@ namespace Core.Tests.match;
 
 public sealed class EventStreamTests
 {
-    private sealed class Numbered : Event, IEvent<int>
+    private sealed class Numbered : Event, IEvent<int>, INewEvent<Numbered>
     {
+        static Numbered INewEvent<Numbered>.New() => new();
+
         public int N { get; private set; }
 
         void IEvent<int>.Initialize(int param1) => N = param1;
     }
 
-    private sealed class Other : Event, IEvent<int>
+    private sealed class Other : Event, IEvent<int>, INewEvent<Other>
     {
+        static Other INewEvent<Other>.New() => new();
+
         public int N { get; private set; }
 
         void IEvent<int>.Initialize(int param1) => N = param1;
@@ -263,9 +267,15 @@ public sealed class EventStreamTests
         void IEvent<int>.Initialize(int param1) => N = param1;
     }
 
-    private sealed class KindA : Kind;
+    private sealed class KindA : Kind, INewEvent<KindA>
+    {
+        static KindA INewEvent<KindA>.New() => new();
+    }
 
-    private sealed class KindB : Kind;
+    private sealed class KindB : Kind, INewEvent<KindB>
+    {
+        static KindB INewEvent<KindB>.New() => new();
+    }
 
     [Theory]
     [InlineData(false)]
