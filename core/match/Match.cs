@@ -421,6 +421,8 @@ public sealed partial class Match : IMatchTime
             return false;
         }
         TurnID = turn.TurnID;
+        if (!turn.HasAnyInput)
+            return true;
         foreach (Player player in mPlayers)
         {
             if (turn.HasInput(player.Index))

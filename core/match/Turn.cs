@@ -18,6 +18,9 @@ public sealed class Turn : IDisposable
     public int TurnID;
     private readonly List<ClientInput>[] _inputs;
     private readonly byte[] _flags;
+    // Whether any slot was given an input since the last clear. Most turns have none, and their six lists and flags
+    // are seven objects a clear or a dispatch would otherwise touch.
+    private bool mAny;
     private bool mPooled;
 
     public Turn()
@@ -30,18 +33,21 @@ public sealed class Turn : IDisposable
 
     public bool HasInput(int index) => _flags[index] != 0;
 
+    public bool HasAnyInput => mAny;
+
     /// <summary>The slot's list itself, not a copy.</summary>
     public List<ClientInput> GetInputs(int index) => _inputs[index];
 
     public void AddInput(int index, ClientInput input)
     {
+        mAny = true;
         _flags[index] = 1;
         _inputs[index].Add(input);
     }
 
     public Turn Clone()
     {
-        var copy = new Turn { TurnID = TurnID };
+        var copy = new Turn { TurnID = TurnID, mAny = mAny };
         for (int i = 0; i < SLOT_COUNT; i++)
         {
             copy._inputs[i].AddRange(_inputs[i]);
@@ -54,6 +60,9 @@ public sealed class Turn : IDisposable
     public void Clear()
     {
         TurnID = 0;
+        if (!mAny)
+            return;
+        mAny = false;
         for (int i = 0; i < SLOT_COUNT; i++)
         {
             _flags[i] = 0;

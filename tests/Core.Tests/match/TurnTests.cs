@@ -11,12 +11,14 @@ public sealed class TurnTests
         turn.TurnID = 4;
         turn.AddInput(3, new ClientInput(DragInputType.Down, 1, 2));
         Assert.Equal([false, false, false, true, false, false], Enumerable.Range(0, Turn.SLOT_COUNT).Select(turn.HasInput));
+        Assert.True(turn.HasAnyInput);
         List<ClientInput> list = turn.GetInputs(3);
 
         turn.Dispose();
         turn.Dispose();
         Assert.Equal(0, turn.TurnID);
         Assert.False(turn.HasInput(3));
+        Assert.False(turn.HasAnyInput);
         Assert.Empty(list);
 
         Turn again = Turn.GetPooled();
@@ -35,6 +37,7 @@ public sealed class TurnTests
         turn.Dispose();
         Assert.Equal(9, clone.TurnID);
         Assert.True(clone.HasInput(0));
+        Assert.True(clone.HasAnyInput);
         Assert.Equal([(short)100, (short)130], clone.GetInputs(0).Select(i => i.x));
     }
 
