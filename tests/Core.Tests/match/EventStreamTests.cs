@@ -340,6 +340,26 @@ public sealed class EventStreamTests
         Assert.Equal(7, pool.Get(Witness<Numbered>._, 7).N);
     }
 
+    // Handlers and view buffers keep the events they are given, so every raise must build a new one of its class.
+    [Fact]
+    public void EveryEventClassBuildsANewInstanceOfItselfEachTime()
+    {
+        Type[] classes = [.. typeof(Event).Assembly.GetTypes().Where(type => type.GetInterfaces().Any(face =>
+            face.IsGenericType && face.GetGenericTypeDefinition() == typeof(INewEvent<>)))];
+        Assert.True(classes.Length > 40, classes.Length + " event classes");
+        System.Reflection.MethodInfo twice = typeof(EventStreamTests).GetMethod(nameof(BuildTwice),
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        foreach (Type type in classes)
+        {
+            var (first, second) = ((Event, Event))twice.MakeGenericMethod(type).Invoke(null, null)!;
+            Assert.IsType(type, first);
+            Assert.IsType(type, second);
+            Assert.NotSame(first, second);
+        }
+    }
+
+    private static (Event, Event) BuildTwice<TEvent>() where TEvent : Event, INewEvent<TEvent> => (TEvent.New(), TEvent.New());
+
     [Fact]
     public void TheFactoriesRefuseAnEmptySource()
     {
