@@ -590,9 +590,17 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
     }
 
-    public void SetFloat(int nameHash, Number value)
+    public void SetFloat(int nameHash, Number value) => SetFloat(FloatSlot(nameHash), nameHash, value);
+
+    /// <summary>
+    /// The slot of a float parameter for <see cref="SetFloat(int, int, Number)"/>, or -1 when the controller has none;
+    /// fixed for the animator, so a state writing a parameter every step looks it up once.
+    /// </summary>
+    public int FloatSlot(int nameHash) => Slot(nameHash, PType.Float);
+
+    /// <summary>Sets the float at its slot from <see cref="FloatSlot"/> of this animator (-1 keeps it by its hash).</summary>
+    public void SetFloat(int slot, int nameHash, Number value)
     {
-        int slot = Slot(nameHash, PType.Float);
         if (slot < 0)
         {
             (mFloatSpill ??= new())[nameHash] = value;
