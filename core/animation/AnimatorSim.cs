@@ -158,6 +158,18 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     // The step over the state's length: the same two numbers step after step while a state plays.
     private DivisionMemo mAdvance;
 
+    /// <summary>A slot state's length under the override key it was worked out with.</summary>
+    private struct KeptLength
+    {
+        public State? State;
+        public object? Key;
+        public Number Length;
+    }
+
+    // Two a layer, as the quiet searches: the slot asks for its length every step, and while the key stands a state
+    // whose length follows it needs neither its clip nor the sample manager's table.
+    private readonly KeptLength[] mKeptLengths;
+
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
         Owner = owner ?? throw new ArgumentNullException(nameof(owner));
@@ -176,6 +188,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
         mQuiet = new QuietSearch[2 * mLayerCount];
+        mKeptLengths = new KeptLength[2 * mLayerCount];
         mPicked = new (Transition, Number)[mLayerCount];
         mSlots = data.Slots;
         mParameters = data.Parameters;
@@ -253,7 +266,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         for (int layer = 0; layer < mLayerCount; layer++)
         {
-            UpdateSlot(ref mCurrentStateInfo[layer], layer, deltaTime);
+            UpdateSlot(ref mCurrentStateInfo[layer], layer, 2 * layer, deltaTime);
             if (mNextStateInfo[layer].Data != null) UpdateNextSlot(layer, deltaTime);
         }
 
@@ -329,9 +342,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     // Out of line: the next slot plays only during transitions, and a second inlined copy of the state callbacks
     // doubled the step's frame, which is cleared on every call.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, 2 * layer + 1, deltaTime);
 
-    private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
+    private void UpdateSlot(ref StateInfo slot, int layer, int kept, Number deltaTime)
     {
         State? state = slot.Data;
         if (state == null) return;
@@ -340,7 +353,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         // between gives them the time.
         Number start = slot.NormalizedTime;
         slot.NormalizedTime = start + mAdvance.Divide(deltaTime, slot.Length);
-        Number length = mSampleManager.GetLength(state);
+        Number length = SlotLength(state, ref mKeptLengths[kept]);
         if (length.Raw != slot.Length.Raw)
         {
             slot.Length = length;
@@ -348,6 +361,15 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
         // The slot itself: no callback of the update changes a slot (transitions start only in this step's own pass).
         NotifyUpdate(in slot, layer, deltaTime);
+    }
+
+    private Number SlotLength(State state, ref KeptLength kept)
+    {
+        object? key = mSampleManager.OverrideKey;
+        if (key != null && ReferenceEquals(kept.State, state) && ReferenceEquals(kept.Key, key)) return kept.Length;
+        Number length = mSampleManager.GetLength(state);
+        if (key != null && SampleManager.LengthFollowsKey(state)) kept = new KeptLength { State = state, Key = key, Length = length };
+        return length;
     }
 
     private void AdvanceTransition(Number deltaTime, int layer)
