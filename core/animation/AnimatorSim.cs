@@ -140,6 +140,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         // Raw normalized times: no exit time of the state lies in the loop between From and Until (exclusive).
         public long From;
         public long Until;
+
+        // The state has no exit time at all (its exit-time list, another object, is empty).
+        public bool NoExitTime;
     }
 
     // The states' exit-time lists are built with the controller's initialization.
@@ -440,7 +443,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (exitOnly && mExitTimeLists)
         {
             // A quiet state without exit times stays quiet until a condition's input changes.
-            if (slot.Data.ExitTimeTransitions.Length == 0) return false;
+            if (quiet.NoExitTime) return false;
             // Nor does one whose step goes forwards from and to times inside a span with no exit time in it.
             Number advance = mAdvance.Divide(deltaTime, slot.Length);
             if (advance.Raw >= 0 && slot.NormalizedTime.Raw < quiet.Until && (slot.NormalizedTime - advance).Raw >= quiet.From) return false;
@@ -449,7 +452,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         quiet = new QuietSearch
         {
             State = slot.Data, Cap = cap, Version = mConditionVersion, From = slot.NormalizedTime.Raw,
-            Until = QuietUntil(slot.Data, slot.NormalizedTime),
+            Until = QuietUntil(slot.Data, slot.NormalizedTime), NoExitTime = slot.Data.ExitTimeTransitions.Length == 0,
         };
         return false;
     }
