@@ -140,6 +140,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         // Raw normalized times: no exit time of the state lies in the loop between From and Until (exclusive).
         public long From;
         public long Until;
+
+        // The state has no exit time at all (its exit-time list, another object, is empty).
+        public bool NoExitTime;
     }
 
     // The states' exit-time lists are built with the controller's initialization.
@@ -157,6 +160,18 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     // The step over the state's length: the same two numbers step after step while a state plays.
     private DivisionMemo mAdvance;
+
+    /// <summary>A slot state's length under the override key it was worked out with.</summary>
+    private struct KeptLength
+    {
+        public State? State;
+        public object? Key;
+        public Number Length;
+    }
+
+    // Two a layer, as the quiet searches: the slot asks for its length every step, and while the key stands a state
+    // whose length follows it needs neither its clip nor the sample manager's table.
+    private readonly KeptLength[] mKeptLengths;
 
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
@@ -176,6 +191,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
 
         mQuiet = new QuietSearch[2 * mLayerCount];
+        mKeptLengths = new KeptLength[2 * mLayerCount];
         mPicked = new (Transition, Number)[mLayerCount];
         mSlots = data.Slots;
         mParameters = data.Parameters;
@@ -253,7 +269,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         for (int layer = 0; layer < mLayerCount; layer++)
         {
-            UpdateSlot(ref mCurrentStateInfo[layer], layer, deltaTime);
+            UpdateSlot(ref mCurrentStateInfo[layer], layer, 2 * layer, deltaTime);
             if (mNextStateInfo[layer].Data != null) UpdateNextSlot(layer, deltaTime);
         }
 
@@ -329,9 +345,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     // Out of line: the next slot plays only during transitions, and a second inlined copy of the state callbacks
     // doubled the step's frame, which is cleared on every call.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, deltaTime);
+    private void UpdateNextSlot(int layer, Number deltaTime) => UpdateSlot(ref mNextStateInfo[layer], layer, 2 * layer + 1, deltaTime);
 
-    private void UpdateSlot(ref StateInfo slot, int layer, Number deltaTime)
+    private void UpdateSlot(ref StateInfo slot, int layer, int kept, Number deltaTime)
     {
         State? state = slot.Data;
         if (state == null) return;
@@ -340,7 +356,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         // between gives them the time.
         Number start = slot.NormalizedTime;
         slot.NormalizedTime = start + mAdvance.Divide(deltaTime, slot.Length);
-        Number length = mSampleManager.GetLength(state);
+        Number length = SlotLength(state, ref mKeptLengths[kept]);
         if (length.Raw != slot.Length.Raw)
         {
             slot.Length = length;
@@ -348,6 +364,15 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
         // The slot itself: no callback of the update changes a slot (transitions start only in this step's own pass).
         NotifyUpdate(in slot, layer, deltaTime);
+    }
+
+    private Number SlotLength(State state, ref KeptLength kept)
+    {
+        object? key = mSampleManager.OverrideKey;
+        if (key != null && ReferenceEquals(kept.State, state) && ReferenceEquals(kept.Key, key)) return kept.Length;
+        Number length = mSampleManager.GetLength(state);
+        if (key != null && SampleManager.LengthFollowsKey(state)) kept = new KeptLength { State = state, Key = key, Length = length };
+        return length;
     }
 
     private void AdvanceTransition(Number deltaTime, int layer)
@@ -418,7 +443,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (exitOnly && mExitTimeLists)
         {
             // A quiet state without exit times stays quiet until a condition's input changes.
-            if (slot.Data.ExitTimeTransitions.Length == 0) return false;
+            if (quiet.NoExitTime) return false;
             // Nor does one whose step goes forwards from and to times inside a span with no exit time in it.
             Number advance = mAdvance.Divide(deltaTime, slot.Length);
             if (advance.Raw >= 0 && slot.NormalizedTime.Raw < quiet.Until && (slot.NormalizedTime - advance).Raw >= quiet.From) return false;
@@ -427,7 +452,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         quiet = new QuietSearch
         {
             State = slot.Data, Cap = cap, Version = mConditionVersion, From = slot.NormalizedTime.Raw,
-            Until = QuietUntil(slot.Data, slot.NormalizedTime),
+            Until = QuietUntil(slot.Data, slot.NormalizedTime), NoExitTime = slot.Data.ExitTimeTransitions.Length == 0,
         };
         return false;
     }
@@ -590,9 +615,17 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
     }
 
-    public void SetFloat(int nameHash, Number value)
+    public void SetFloat(int nameHash, Number value) => SetFloat(FloatSlot(nameHash), nameHash, value);
+
+    /// <summary>
+    /// The slot of a float parameter for <see cref="SetFloat(int, int, Number)"/>, or -1 when the controller has none;
+    /// fixed for the animator, so a state writing a parameter every step looks it up once.
+    /// </summary>
+    public int FloatSlot(int nameHash) => Slot(nameHash, PType.Float);
+
+    /// <summary>Sets the float at its slot from <see cref="FloatSlot"/> of this animator (-1 keeps it by its hash).</summary>
+    public void SetFloat(int slot, int nameHash, Number value)
     {
-        int slot = Slot(nameHash, PType.Float);
         if (slot < 0)
         {
             (mFloatSpill ??= new())[nameHash] = value;

@@ -39,8 +39,11 @@ public sealed class ClipOverrides : IClipOverrides
     private readonly Dictionary<NameHash, NameHash> mMap = new();
     private readonly List<(NameHash Base, NameHash Replacement)> mPairs = [];
 
-    // The pairs' count, one read: the player's override key asks whether a skill's table is empty several times a step.
-    public int Count => mPairs.Count;
+    // The pairs' count in the table itself: the player's override key asks whether a skill's table is empty several
+    // times a step, and the list's own count is one more object to load.
+    private int mCount;
+
+    public int Count => mCount;
 
     /// <summary>The (base, replacement) pairs in the order they were read.</summary>
     public IReadOnlyList<(NameHash Base, NameHash Replacement)> Pairs => mPairs;
@@ -50,6 +53,7 @@ public sealed class ClipOverrides : IClipOverrides
     {
         if (!mMap.TryAdd(source, target)) return false;
         mPairs.Add((source, target));
+        mCount++;
         return true;
     }
 

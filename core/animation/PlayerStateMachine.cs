@@ -331,11 +331,15 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
         // The command is checked only while a cancel would still change the skill: after a shot's release its
         // cancel is under way, and the condition walk would be repeated for nothing every step the shot plays on.
-        ref readonly Skill current = ref SkillRef;
-        if (current.IsSet && current.Input.Cmd != Command.None && CancelWouldChange(current)
-            && !mPlayer.IsCommandValid(current.Input.Cmd, current.InterruptMode != InterruptMode.Force))
+        // Without a skill no skill is read: the empty one is a static, which most steps would load only for its test.
+        if (mPendingSkill.IsSet || mSkillState != null)
         {
-            CancelSkill();
+            ref readonly Skill current = ref SkillRef;
+            if (current.IsSet && current.Input.Cmd != Command.None && CancelWouldChange(current)
+                && !mPlayer.IsCommandValid(current.Input.Cmd, current.InterruptMode != InterruptMode.Force))
+            {
+                CancelSkill();
+            }
         }
 
         if (mPendingSkill.IsSet && mPlayer.Match.FrameID > mPendingSkillFrame)

@@ -12,7 +12,13 @@ public abstract class PlayerStateMoveBase : PlayerState
         : base(stateMachine, stateType, player)
     {
         Movement = player.Movement;
+        mMoveAngleSlot = mAnimator.FloatSlot(AnimHashes.MoveAngle);
+        mStrideFreqSlot = mAnimator.FloatSlot(AnimHashes.StrideFreq);
     }
+
+    // Written every moving step: looked up once, not by hash each time.
+    private readonly int mMoveAngleSlot;
+    private readonly int mStrideFreqSlot;
 
     public override void OnEnter(StateInfo stateInfo, int layer)
     {
@@ -93,7 +99,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         mTurn.Turn(Movement.Forward, Movement.Direction, PlayerMovement.TurnSpeed * deltaTime, out Vector3 forward, out Number angle);
         Movement.Forward = forward;
         Movement.MoveAngle = angle;
-        mAnimator.SetFloat(AnimHashes.MoveAngle, angle);
+        mAnimator.SetFloat(mMoveAngleSlot, AnimHashes.MoveAngle, angle);
     }
 
     // Once the facing has reached the direction, the turn's operands repeat step after step.
@@ -105,7 +111,10 @@ public abstract class PlayerStateMoveBase : PlayerState
         // Kept by the sample manager under the override key.
         Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
         if (clipSpeed.Raw != 0)
-            mAnimator.SetFloat(AnimHashes.StrideFreq, mStrideScale.Divide(mStrideSpeed.Divide(Movement.Speed, clipSpeed), Movement.Scale));
+        {
+            mAnimator.SetFloat(mStrideFreqSlot, AnimHashes.StrideFreq,
+                mStrideScale.Divide(mStrideSpeed.Divide(Movement.Speed, clipSpeed), Movement.Scale));
+        }
     }
 
     // At a steady pace the stride's two divisions repeat their operands step after step.

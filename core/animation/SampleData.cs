@@ -196,7 +196,13 @@ public sealed class SampleData : ConfigBase
                     "Sample data error, Clip:{0} Time:{1}", ClipName, t)
                     + string.Format(CultureInfo.InvariantCulture, " Index:{0} Sample0Time:{1} Sample1Time:{2}", a, f0.Key, f1.Key));
             }
-            return Sample.Lerp(f0.Value, f1.Value, w);
+            // Sample.Lerp written out by component (w is within [0, 1], so Vector3.Lerp's clamp keeps it): the sample
+            // built whole and copied out was one wide load of the narrow stores that had just built it, and waited.
+            Vector3 p0 = f0.Value.Position;
+            Vector3 p1 = f1.Value.Position;
+            Number v = Number.one - w;
+            return new Sample(new Vector3(p0.X * v + p1.X * w, p0.Y * v + p1.Y * w, p0.Z * v + p1.Z * w),
+                Math.LerpAngle(f0.Value.HoriAngle, f1.Value.HoriAngle, w));
         }
 
         /// <summary>The mount point the ball is at in the clip at the key event, and the key point of the body type.</summary>

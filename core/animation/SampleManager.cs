@@ -47,7 +47,8 @@ public sealed partial class SampleManager : ISampleManager
     // through the runtime's dispatch stubs.
     private readonly Player? mPlayer;
 
-    private object? OverrideKey => mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
+    /// <summary>The environment's <see cref="IEnvironment.ClipOverrideKey"/>.</summary>
+    public object? OverrideKey => mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
     private readonly ClipResolver mClips;
     private DivisionMemo mLengthBySpeed;
 
@@ -88,7 +89,8 @@ public sealed partial class SampleManager : ISampleManager
     /// </summary>
     public Number GetLength(State state)
     {
-        if (state.SpeedParameterActive || state.Motion is not Clip clip) return GetLength(state, mEnv);
+        if (!LengthFollowsKey(state)) return GetLength(state, mEnv);
+        var clip = (Clip)state.Motion!;
         object? key = OverrideKey;
         int index = clip.Index;
         if (key != null && (uint)index < (uint)mLengths.Length)
@@ -98,6 +100,9 @@ public sealed partial class SampleManager : ISampleManager
         }
         return KeepLength(state, clip, key);
     }
+
+    /// <summary>Whether the state's length (<see cref="GetLength(State)"/>) stays the same while <see cref="OverrideKey"/> does.</summary>
+    public static bool LengthFollowsKey(State state) => !state.SpeedParameterActive && state.Motion is Clip;
 
     // Out of line for the reason the clip resolver's miss is: the slot asks every step and almost always hits.
     [MethodImpl(MethodImplOptions.NoInlining)]

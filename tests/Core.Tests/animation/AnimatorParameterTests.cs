@@ -57,6 +57,15 @@ public sealed class AnimatorParameterTests
         using var log = new LogCapture();
         Assert.Equal((Number.zero, false), (animator.GetFloat(undeclared), animator.GetBool(i)));
         Assert.Equal(2, log.Errors.Count(e => e.Contains("Can't find")));
+
+        // A float's slot looked up once writes what its hash would: a declared float in place, an int's name or an
+        // undeclared one beside it.
+        int other = H("ap.other");
+        Assert.Equal((-1, -1), (animator.FloatSlot(i), animator.FloatSlot(other)));
+        animator.SetFloat(animator.FloatSlot(f), f, N("0.5"));
+        animator.SetFloat(animator.FloatSlot(i), i, N("3.5"));
+        animator.SetFloat(animator.FloatSlot(other), other, new Number(7));
+        Assert.Equal((N("0.5"), N("3.5"), 3, new Number(7)), (animator.GetFloat(f), animator.GetFloat(i), animator.GetInt(i), animator.GetFloat(other)));
     }
 
     private sealed class Values(Number f, int i, bool b, bool t) : IAnimatorParameterProvider

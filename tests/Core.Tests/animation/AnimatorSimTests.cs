@@ -53,6 +53,43 @@ public sealed class AnimatorSimTests
         Assert.Equal(N("0.1") + (time - N("0.75")), sim.Animator.GetCurrentStateInfo(0).NormalizedTime);
     }
 
+    [Fact]
+    public void APlayingSlotsLengthFollowsANewOverrideKeyAndItsSpeedParameterUnderOneKey()
+    {
+        SampleData clips = AnimFixtures.Clips(Clip("sim.a", "1"), Clip("sim.long", "2"));
+        Number Length(TestAnimator sim)
+        {
+            sim.Animator.Update(STEP);
+            return sim.Animator.GetCurrentStateInfo(0).Length;
+        }
+
+        var plain = new ControllerDef();
+        plain.Layer("Base").State("Idle", "Move", C("sim.a", loop: true));
+        using (var sim = new TestAnimator(plain, clips))
+        {
+            object skin = new();
+            sim.Owner.Env.ClipOverrideKey = skin;
+            Assert.Equal(Number.one, Length(sim));
+            // A skill's table replaces the clip, and the key changes with it.
+            sim.Owner.Env.Overrides[H("sim.a")] = H("sim.long");
+            sim.Owner.Env.ClipOverrideKey = new object();
+            Assert.Equal(new Number(2), Length(sim));
+            sim.Owner.Env.Overrides.Clear();
+            sim.Owner.Env.ClipOverrideKey = skin;
+            Assert.Equal(Number.one, Length(sim));
+        }
+
+        var paced = new ControllerDef().Float("Play", Number.one);
+        paced.Layer("Base").State("Idle", "Move", C("sim.a", loop: true)).SpeedParameter = "Play";
+        using (var sim = new TestAnimator(paced, clips))
+        {
+            sim.Owner.Env.ClipOverrideKey = new object();
+            Assert.Equal(Number.one, Length(sim));
+            sim.Animator.SetFloat(H("Play"), new Number(2));
+            Assert.Equal(Number.half, Length(sim));
+        }
+    }
+
     [Theory]
     [InlineData("0.995", true, "0.025")]
     [InlineData("0.01", true, "0.01")]
