@@ -43,10 +43,14 @@ public sealed class RealTimeColumn : IColumn
     public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 }
 
-/// <summary>The simulation benchmarks' config: the multiple of real time beside the mean.</summary>
+/// <summary>
+/// The simulation benchmarks' config: the multiple of real time beside the mean, and the fastest and middle
+/// iterations. A busy host runs a process in stretches of a fast and a 1.6 to 1.8 times slower pace, minutes each;
+/// the mean says which stretches the case met, the minimum what the step costs in a fast one.
+/// </summary>
 public sealed class StepConfig : ManualConfig
 {
-    public StepConfig() => AddColumn(new RealTimeColumn());
+    public StepConfig() => AddColumn(new RealTimeColumn(), StatisticColumn.Min, StatisticColumn.Median);
 }
 
 /// <summary>
