@@ -29,6 +29,8 @@ public sealed class BehaviorTree : Component
     private SharedVariable[] mVariables = [];
     // Whether a variable may have changed since the last reset: most restarts follow a run that wrote none.
     private bool mVariablesChanged;
+    // The event check a root sequence begins with: a restart before the event fails there.
+    private HasReceivedEvent? mGate;
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -48,6 +50,7 @@ public sealed class BehaviorTree : Component
             mCompletionTasks.Clear();
             mCompletionHooks = [];
             mEvents.Clear();
+            mGate = null;
             foreach (SharedVariable variable in mVariables)
                 variable.Tree = null;
             mVariables = [];
@@ -61,6 +64,8 @@ public sealed class BehaviorTree : Component
             Collect(root);
             mCompletionHooks = [.. mCompletionTasks];
             mRoot = root;
+            if (root is Sequence { Children: [HasReceivedEvent gate, ..] })
+                mGate = gate;
             mVariables = [.. variables];
             foreach (SharedVariable variable in variables)
             {
@@ -142,6 +147,14 @@ public sealed class BehaviorTree : Component
             if (Status != TreeStatus.Inactive && !RestartWhenComplete)
                 return;
             BeginRun();
+            // Before its event the run fails at its first check, whose update and end then change nothing; the
+            // sequence's start only sets where it resumes, which its next start sets again. Left is the completion.
+            if (mGate is { Received: false })
+            {
+                Status = TreeStatus.Failure;
+                Complete();
+                return;
+            }
         }
         TaskResult result;
         try
