@@ -113,12 +113,10 @@ public abstract class BallDetectors : IBallDetectorSet
     {
         if (teamPlayers.Count != 1)
             return false;
-        Player only = teamPlayers[0];
-        if (teamDetectors.Count != 1 || !teamDetectors.Contains(only))
-        {
-            teamDetectors.Clear();
-            teamDetectors.Add(only);
-        }
+        // A camp's set only ever takes players of the camp, so here it holds that player or is empty.
+        System.Diagnostics.Debug.Assert(teamDetectors.Count == 0 || (teamDetectors.Count == 1 && teamDetectors.Contains(teamPlayers[0])));
+        if (teamDetectors.Count == 0)
+            teamDetectors.Add(teamPlayers[0]);
         return true;
     }
 
