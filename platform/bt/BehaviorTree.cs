@@ -156,24 +156,30 @@ public sealed class BehaviorTree : Component
                 return;
             }
         }
-        TaskResult result;
-        try
-        {
-            result = mRoot.Execute();
-        }
-        catch
-        {
-            ResetAfterFailure();
-            throw;
-        }
+        TaskResult result = ExecuteRoot(mRoot);
         if (result == TaskResult.Running)
             return;
         Status = result == TaskResult.Success ? TreeStatus.Success : TreeStatus.Failure;
         Complete();
     }
 
-    // A throwing hook leaves the run half done; the next tick starts over. Apart from the tick, whose handler then
-    // holds no loop: a method with a loop in a handler is compiled without the profile the runtime gathers first.
+    // A throwing hook leaves the run half done; the next tick starts over. The protected region is apart from the
+    // tick, so a restart that fails at its check keeps its locals in registers.
+    private TaskResult ExecuteRoot(TreeTask root)
+    {
+        try
+        {
+            return root.Execute();
+        }
+        catch
+        {
+            ResetAfterFailure();
+            throw;
+        }
+    }
+
+    // Apart from the handler, which then holds no loop: a method with a loop in a handler is compiled without the
+    // profile the runtime gathers first.
     private void ResetAfterFailure()
     {
         foreach (TreeTask task in mTasks)
@@ -195,7 +201,17 @@ public sealed class BehaviorTree : Component
         Status = TreeStatus.Inactive;
     }
 
+    // Most restarts have nothing to wake or reset: the check is inlined into the tick and the work is a call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void BeginRun()
+    {
+        if (!mTasksAwoken || (mHasRun && ResetValuesOnRestart && mVariablesChanged))
+            PrepareRun();
+        mHasRun = true;
+        Status = TreeStatus.Running;
+    }
+
+    private void PrepareRun()
     {
         if (!mTasksAwoken)
         {
@@ -203,7 +219,7 @@ public sealed class BehaviorTree : Component
             foreach (TreeTask task in mTasks)
                 task.OnAwake();
         }
-        else if (mHasRun && ResetValuesOnRestart && mVariablesChanged)
+        else
         {
             foreach (SharedVariable variable in mVariables)
                 if (variable.Changed)
@@ -214,8 +230,6 @@ public sealed class BehaviorTree : Component
             foreach (SharedVariable variable in mVariables)
                 mVariablesChanged |= variable.Changed;
         }
-        mHasRun = true;
-        Status = TreeStatus.Running;
     }
 
     internal void NoteVariableChanged() => mVariablesChanged = true;
