@@ -257,13 +257,18 @@ public sealed class Scene
         mOverlays.Clear();
     }
 
+    // Without a handler the hook is called straight from the phase's loop; only the handler's case has a protected region.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RunGuarded(Component component, Phase phase)
     {
         if (ComponentFailed is not { } handler)
-        {
             component.Run(phase);
-            return;
-        }
+        else
+            RunReporting(component, phase, handler);
+    }
+
+    private static void RunReporting(Component component, Phase phase, Action<Component, Exception> handler)
+    {
         try
         {
             component.Run(phase);
