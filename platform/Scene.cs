@@ -168,15 +168,24 @@ public sealed class Scene
         }
     }
 
+    // Inlined into the frame, which asks every phase and mostly has nothing to run; the run is a call of its own, so
+    // its protected region does not make the frame keep its locals on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Run(Phase phase)
     {
-        ref PhaseRun run = ref mRunnable[(int)phase];
-        if (run.Hooked == 0)
+        if (mRunnable[(int)phase].Hooked == 0)
         {
             // Nothing would run; a hook of another phase asking for this one still learns that one is running.
             ThrowIfRunning();
             return;
         }
+        RunHooked(phase);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunHooked(Phase phase)
+    {
+        ref PhaseRun run = ref mRunnable[(int)phase];
         Enter();
         try
         {
@@ -184,20 +193,25 @@ public sealed class Scene
                 Collect(ref run, phase);
             // The array is refilled only by a later run of the phase (no phase runs inside another), so hooks that
             // change the tree leave this run's components as they began.
-            Component[] runnable = run.Components;
-            int count = run.Count;
             if (phase == Phase.Draw)
-                RunDraw(runnable, count);
+                RunDraw(run.Components, run.Count);
             else
-                for (int i = 0; i < count; i++)
-                    if (runnable[i].IsActiveAndEnabled)
-                        RunGuarded(runnable[i], phase);
+                RunEach(run.Components, run.Count, phase);
         }
         finally
         {
             mRunning = false;
         }
         FlushDestroyed();
+    }
+
+    // Apart from the protected region above: a method with a loop in one is compiled at once without the profile
+    // the runtime gathers first.
+    private void RunEach(Component[] runnable, int count, Phase phase)
+    {
+        for (int i = 0; i < count; i++)
+            if (runnable[i].IsActiveAndEnabled)
+                RunGuarded(runnable[i], phase);
     }
 
     private void Collect(ref PhaseRun run, Phase phase)
@@ -243,13 +257,18 @@ public sealed class Scene
         mOverlays.Clear();
     }
 
+    // Without a handler the hook is called straight from the phase's loop; only the handler's case has a protected region.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RunGuarded(Component component, Phase phase)
     {
         if (ComponentFailed is not { } handler)
-        {
             component.Run(phase);
-            return;
-        }
+        else
+            RunReporting(component, phase, handler);
+    }
+
+    private static void RunReporting(Component component, Phase phase, Action<Component, Exception> handler)
+    {
         try
         {
             component.Run(phase);
@@ -262,6 +281,7 @@ public sealed class Scene
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void ResumeCoroutines(ResumePoint point)
     {
         if (!Coroutines.HasWorkAt(point))
@@ -271,6 +291,12 @@ public sealed class Scene
             Coroutines.CountPass(point);
             return;
         }
+        ResumeWaiting(point);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ResumeWaiting(ResumePoint point)
+    {
         Enter();
         try
         {

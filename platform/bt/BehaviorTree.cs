@@ -29,6 +29,8 @@ public sealed class BehaviorTree : Component
     private SharedVariable[] mVariables = [];
     // Whether a variable may have changed since the last reset: most restarts follow a run that wrote none.
     private bool mVariablesChanged;
+    // The event check a root sequence begins with: a restart before the event fails there.
+    private HasReceivedEvent? mGate;
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -48,6 +50,7 @@ public sealed class BehaviorTree : Component
             mCompletionTasks.Clear();
             mCompletionHooks = [];
             mEvents.Clear();
+            mGate = null;
             foreach (SharedVariable variable in mVariables)
                 variable.Tree = null;
             mVariables = [];
@@ -61,6 +64,8 @@ public sealed class BehaviorTree : Component
             Collect(root);
             mCompletionHooks = [.. mCompletionTasks];
             mRoot = root;
+            if (root is Sequence { Children: [HasReceivedEvent gate, ..] })
+                mGate = gate;
             mVariables = [.. variables];
             foreach (SharedVariable variable in variables)
             {
@@ -142,25 +147,39 @@ public sealed class BehaviorTree : Component
             if (Status != TreeStatus.Inactive && !RestartWhenComplete)
                 return;
             BeginRun();
+            // Before its event the run fails at its first check, whose update and end then change nothing; the
+            // sequence's start only sets where it resumes, which its next start sets again. Left is the completion.
+            if (mGate is { Received: false })
+            {
+                Status = TreeStatus.Failure;
+                Complete();
+                return;
+            }
         }
-        TaskResult result;
-        try
-        {
-            result = mRoot.Execute();
-        }
-        catch
-        {
-            ResetAfterFailure();
-            throw;
-        }
+        TaskResult result = ExecuteRoot(mRoot);
         if (result == TaskResult.Running)
             return;
         Status = result == TaskResult.Success ? TreeStatus.Success : TreeStatus.Failure;
         Complete();
     }
 
-    // A throwing hook leaves the run half done; the next tick starts over. Apart from the tick, whose handler then
-    // holds no loop: a method with a loop in a handler is compiled without the profile the runtime gathers first.
+    // A throwing hook leaves the run half done; the next tick starts over. The protected region is apart from the
+    // tick, so a restart that fails at its check keeps its locals in registers.
+    private TaskResult ExecuteRoot(TreeTask root)
+    {
+        try
+        {
+            return root.Execute();
+        }
+        catch
+        {
+            ResetAfterFailure();
+            throw;
+        }
+    }
+
+    // Apart from the handler, which then holds no loop: a method with a loop in a handler is compiled without the
+    // profile the runtime gathers first.
     private void ResetAfterFailure()
     {
         foreach (TreeTask task in mTasks)
@@ -182,7 +201,17 @@ public sealed class BehaviorTree : Component
         Status = TreeStatus.Inactive;
     }
 
+    // Most restarts have nothing to wake or reset: the check is inlined into the tick and the work is a call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void BeginRun()
+    {
+        if (!mTasksAwoken || (mHasRun && ResetValuesOnRestart && mVariablesChanged))
+            PrepareRun();
+        mHasRun = true;
+        Status = TreeStatus.Running;
+    }
+
+    private void PrepareRun()
     {
         if (!mTasksAwoken)
         {
@@ -190,7 +219,7 @@ public sealed class BehaviorTree : Component
             foreach (TreeTask task in mTasks)
                 task.OnAwake();
         }
-        else if (mHasRun && ResetValuesOnRestart && mVariablesChanged)
+        else
         {
             foreach (SharedVariable variable in mVariables)
                 if (variable.Changed)
@@ -201,8 +230,6 @@ public sealed class BehaviorTree : Component
             foreach (SharedVariable variable in mVariables)
                 mVariablesChanged |= variable.Changed;
         }
-        mHasRun = true;
-        Status = TreeStatus.Running;
     }
 
     internal void NoteVariableChanged() => mVariablesChanged = true;

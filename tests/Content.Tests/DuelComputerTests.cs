@@ -15,6 +15,7 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
         var played = new DuelMatch(fixture.Content, SEED) { RecordInputs = true };
         var actions = new HashSet<ActionType>();
         var rebounders = 0;
+        var chasers = 0;
         DuelResult result;
         using (played)
         {
@@ -25,6 +26,13 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
                 Assert.True(played.Step(turns.Inputs(played.Turn + 1)));
                 actions.Add(ai.ActionJudge!.TargetAction);
                 if (played.Computer.RoadPath.ShootBallDetectors.IsBallDetector(npc)) rebounders++;
+                // A camp of one: while the ball is in a detector's state, the camp's one player is its detector.
+                foreach (BallDetectors detectors in (BallDetectors[])[played.Computer.RoadPath.ShootBallDetectors, played.Computer.RoadPath.LoseBallDetectors])
+                {
+                    if (!detectors.OnBallDetectState) continue;
+                    Assert.True(detectors.IsBallDetector(npc));
+                    if (detectors is LoseBallDetectors) chasers++;
+                }
             }
             result = new DuelResult(played.Match.HomeScore, played.Match.AwayScore, [], [], IM.StateHash.Of(played.Match), played.Match.Ended,
                 played.Turn, [], []);
@@ -35,6 +43,7 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
         // The judge chose among its actions, and the road path's rebound detectors followed the shots.
         Assert.Equal([ActionType.Shoot, ActionType.Move], actions.Order());
         Assert.True(rebounders > 0);
+        Assert.True(chasers > 0);
 
         // The same turns replayed without the computer end in the same state: the computer's choices drew nothing
         // from the match's generator and changed nothing but the inputs.

@@ -268,6 +268,44 @@ public sealed class BehaviourTreeTests
     }
 
     [Fact]
+    public void ARestartBeforeItsEventFailsAsTheSameTreeBehindAnotherCheckDoes()
+    {
+        // The same tree twice: once with the event check first in its root sequence, once with the check one level
+        // down. Through runs before, during and after events, both log the same hooks and end in the same status.
+        var gatedLog = new List<string>();
+        var nestedLog = new List<string>();
+        BehaviorTree gated = AddTree(new ExternalBehavior("t", _ => new Sequence(
+            new HasReceivedEvent("go"), new LogTask("a", gatedLog, TaskResult.Running, TaskResult.Success, TaskResult.Failure))), "gated");
+        BehaviorTree nested = AddTree(new ExternalBehavior("t", _ => new Sequence(
+            new Sequence(new HasReceivedEvent("go")), new LogTask("a", nestedLog, TaskResult.Running, TaskResult.Success, TaskResult.Failure))), "nested");
+        gated.RestartWhenComplete = nested.RestartWhenComplete = true;
+
+        foreach (bool send in (bool[])[false, false, true, false, false, false, true, true, false, false, true, false])
+        {
+            foreach (BehaviorTree tree in (BehaviorTree[])[gated, nested])
+            {
+                if (send) tree.SendEvent("go");
+                tree.Tick();
+            }
+            Assert.Equal(nestedLog, gatedLog);
+            Assert.Equal(nested.Status, gated.Status);
+            Assert.Equal(nested.RootTask!.IsRunning, gated.RootTask!.IsRunning);
+        }
+        Assert.Equal(4, gatedLog.Count(l => l == "a.Start"));
+        Assert.True(gatedLog.Count(l => l == "a.Complete") > 8);
+
+        // Disabled and enabled again after an event, the check starts over with nothing received.
+        gated.SendEvent("go");
+        gated.Tick();
+        gated.Enabled = false;
+        gated.Enabled = true;
+        gatedLog.Clear();
+        gated.Tick();
+        Assert.Equal(["a.Complete"], gatedLog);
+        Assert.Equal(TreeStatus.Failure, gated.Status);
+    }
+
+    [Fact]
     public void TheManagerTicksEveryEnabledTreeOncePerFixedStepUnlessManual()
     {
         var asset = new ExternalBehavior("t", _ => new LogTask("x", mLog, TaskResult.Running));

@@ -105,6 +105,21 @@ public abstract class BallDetectors : IBallDetectorSet
 
     protected HashSet<Player> Detectors(TeamCamp camp) => camp == TeamCamp.Home ? mHomeDetectors : mAwayDetectors;
 
+    /// <summary>
+    /// A camp of one player: whatever the positions, both choices give that player, so the set becomes just it (it
+    /// mostly is already, and the duel's camps are of one). False for a larger camp, whose set is left as it is.
+    /// </summary>
+    protected static bool ChooseAlone(List<Player> teamPlayers, HashSet<Player> teamDetectors)
+    {
+        if (teamPlayers.Count != 1)
+            return false;
+        // A camp's set only ever takes players of the camp, so here it holds that player or is empty.
+        System.Diagnostics.Debug.Assert(teamDetectors.Count == 0 || (teamDetectors.Count == 1 && teamDetectors.Contains(teamPlayers[0])));
+        if (teamDetectors.Count == 0)
+            teamDetectors.Add(teamPlayers[0]);
+        return true;
+    }
+
     protected internal virtual void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors) { }
 
     /// <summary>Any ball of the match switches the detectors: both sets start over.</summary>
@@ -193,6 +208,8 @@ public sealed class ShootBallDetectors : BallDetectors
     {
         // The choice follows from the players' positions alone: while none has moved since the set was chosen and
         // nothing else has changed it, choosing again would give the same set.
+        if (ChooseAlone(teamPlayers, teamDetectors))
+            return;
         Chosen chosen = teamDetectors == mHomeDetectors ? mHomeChosen : mAwayChosen;
         if (chosen.Holds(teamPlayers))
             return;
@@ -307,9 +324,14 @@ public sealed class LoseBallDetectors : BallDetectors
 
     protected internal override void UpdateDetectors(List<Player> teamPlayers, HashSet<Player> teamDetectors)
     {
-        teamDetectors.Clear();
         if (mBall == null)
+        {
+            teamDetectors.Clear();
             return;
+        }
+        if (ChooseAlone(teamPlayers, teamDetectors))
+            return;
+        teamDetectors.Clear();
         List<(Player, float)> times = mTimes;
         times.Clear();
         foreach (Player player in teamPlayers)
