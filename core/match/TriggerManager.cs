@@ -480,9 +480,17 @@ public sealed class TriggerManager : ITriggerManager
     private static Number StateOf(StateInfo info) =>
         new((int)(info.Data == null ? PlayerStateType.None : HashMapper.GetPlayerState(info.Data.TagHash) ?? PlayerStateType.None));
 
-    private void OnStateEnter(PlayerStateEnterEvent evt) => OnEvent(TriggerEventType.StateEnter, StateOf(evt.StateInfo), evt.Player);
+    // Every state change of every player reaches these, and most players have no such triggers: the state's tag is
+    // looked up only for a walk.
+    private void OnStateEnter(PlayerStateEnterEvent evt)
+    {
+        if (MayHave(TriggerEventType.StateEnter)) OnEvent(TriggerEventType.StateEnter, StateOf(evt.StateInfo), evt.Player);
+    }
 
-    private void OnStateExit(PlayerStateExitEvent evt) => OnEvent(TriggerEventType.StateExit, StateOf(evt.StateInfo), evt.Player);
+    private void OnStateExit(PlayerStateExitEvent evt)
+    {
+        if (MayHave(TriggerEventType.StateExit)) OnEvent(TriggerEventType.StateExit, StateOf(evt.StateInfo), evt.Player);
+    }
 
     private void OnCastSkill(SkillCastEvent evt) =>
         OnEvent(TriggerEventType.SkillCast, new Number(evt.Skill.Data?.ID ?? 0), evt.Player);

@@ -77,8 +77,8 @@ public static partial class ShootProbHelper
     {
         ArgumentNullException.ThrowIfNull(ai);
         return ownScore >= oppScore
-            ? AIAccuracy.StepFactor(ai.AIShootcut, ownScore - oppScore)
-            : AIAccuracy.StepFactor(ai.AIShootattr, oppScore - ownScore);
+            ? ai.AheadFactor(ownScore - oppScore)
+            : ai.BehindFactor(oppScore - ownScore);
     }
 
     /// <summary>Column 0 left of -50, 1 from -50 to 50, 2 right of 50.</summary>

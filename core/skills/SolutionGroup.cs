@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Xml;
 
@@ -192,7 +193,8 @@ public sealed class SolutionGroup
     public ShootSolution? GetSolutionListByGoal(bool goal, ShootType shootType, int succID, int failedID)
     {
         int id = goal ? succID : failedID;
-        foreach (ShootSolution s in ChooseList(goal, shootType))
+        // Walked as a span: the list is not changed during the walk, and every shot walks a sector's list.
+        foreach (ShootSolution s in CollectionsMarshal.AsSpan(ChooseList(goal, shootType)))
         {
             if (s.ID == id)
                 return s;

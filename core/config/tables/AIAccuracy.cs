@@ -50,33 +50,93 @@ public sealed class AIAccuracy
     /// <summary>Seconds of the rim-and-board wait window.</summary>
     public Number WaitTime => __WaitTime;
 
+    // The factor texts read into steps with the row: a computer's every shot walks one.
+    internal FactorSteps __AIShootattrSteps = FactorSteps.None;
+    internal FactorSteps __AIShootcutSteps = FactorSteps.None;
+
+    /// <summary>The factor of <see cref="AIShootattr"/> for a deficit (see <see cref="StepFactor"/>).</summary>
+    public Number BehindFactor(int deficit) => __AIShootattrSteps.Factor(deficit);
+    /// <summary>The factor of <see cref="AIShootcut"/> for a lead (see <see cref="StepFactor"/>).</summary>
+    public Number AheadFactor(int lead) => __AIShootcutSteps.Factor(lead);
+
     /// <summary>
     /// The success-chance factor of <paramref name="steps"/> for a score margin: the factor of the last step
     /// whose threshold the margin reaches, walking the ascending steps in order; 1 when none is reached.
-    /// An empty text has no steps.
+    /// An empty text has no steps. A malformed step fails only when the walk reaches it.
     /// </summary>
-    public static Number StepFactor(string steps, int margin)
+    public static Number StepFactor(string steps, int margin) => FactorSteps.Read(steps).Factor(margin);
+
+    /// <summary>
+    /// Factor steps read once; immutable, so rows shared between matches on several threads may walk them. A malformed
+    /// step ends the read and is kept as the failure the walk raises on reaching it.
+    /// </summary>
+    internal sealed class FactorSteps
     {
-        ArgumentNullException.ThrowIfNull(steps);
-        // Read in place: a computer's every shot walks it, and the step must not allocate.
-        Number factor = Number.one;
-        ReadOnlySpan<char> rest = steps;
-        while (rest.Length > 0)
+        public static readonly FactorSteps None = new([], [], int.MaxValue, null);
+
+        private readonly int[] mThresholds;
+        private readonly Number[] mFactors;
+        // The walk reaches the failure when the margin is at least this (int.MinValue: whatever the margin).
+        private readonly int mFailFrom;
+        private readonly string? mFailure;
+
+        private FactorSteps(int[] thresholds, Number[] factors, int failFrom, string? failure)
         {
-            int bar = rest.IndexOf('|');
-            ReadOnlySpan<char> step = bar < 0 ? rest : rest[..bar];
-            rest = bar < 0 ? [] : rest[(bar + 1)..];
-            if (step.IsEmpty) continue;
-            int colon = step.IndexOf(':');
-            ReadOnlySpan<char> threshold = colon < 0 ? step : step[..colon];
-            if (!int.TryParse(threshold, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at))
-                throw new FormatException(string.Format("Not an integer:\"{0}\"", threshold.ToString()));
-            if (margin < at) break;
-            ReadOnlySpan<char> value = colon < 0 ? [] : step[(colon + 1)..];
-            if (colon < 0 || value.Contains(':')) throw new FormatException(string.Format("Illegal factor step:\"{0}\"", step.ToString()));
-            if (!Number.TryParse(value, out factor)) throw new FormatException("Number.Parse: Illegal format " + value.ToString());
+            mThresholds = thresholds;
+            mFactors = factors;
+            mFailFrom = failFrom;
+            mFailure = failure;
         }
-        return factor;
+
+        public static FactorSteps Read(string steps)
+        {
+            ArgumentNullException.ThrowIfNull(steps);
+            var thresholds = new List<int>();
+            var factors = new List<Number>();
+            int failFrom = int.MaxValue;
+            string? failure = null;
+            ReadOnlySpan<char> rest = steps;
+            while (rest.Length > 0)
+            {
+                int bar = rest.IndexOf('|');
+                ReadOnlySpan<char> step = bar < 0 ? rest : rest[..bar];
+                rest = bar < 0 ? [] : rest[(bar + 1)..];
+                if (step.IsEmpty) continue;
+                int colon = step.IndexOf(':');
+                ReadOnlySpan<char> threshold = colon < 0 ? step : step[..colon];
+                if (!int.TryParse(threshold, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at))
+                {
+                    (failFrom, failure) = (int.MinValue, string.Format("Not an integer:\"{0}\"", threshold.ToString()));
+                    break;
+                }
+                ReadOnlySpan<char> value = colon < 0 ? [] : step[(colon + 1)..];
+                if (colon < 0 || value.Contains(':'))
+                {
+                    (failFrom, failure) = (at, string.Format("Illegal factor step:\"{0}\"", step.ToString()));
+                    break;
+                }
+                if (!Number.TryParse(value, out Number factor))
+                {
+                    (failFrom, failure) = (at, "Number.Parse: Illegal format " + value.ToString());
+                    break;
+                }
+                thresholds.Add(at);
+                factors.Add(factor);
+            }
+            return new FactorSteps([.. thresholds], [.. factors], failFrom, failure);
+        }
+
+        public Number Factor(int margin)
+        {
+            Number factor = Number.one;
+            for (int i = 0; i < mThresholds.Length; i++)
+            {
+                if (margin < mThresholds[i]) return factor;
+                factor = mFactors[i];
+            }
+            if (mFailure != null && margin >= mFailFrom) throw new FormatException(mFailure);
+            return factor;
+        }
     }
 }
 
@@ -101,6 +161,8 @@ public sealed class AIAccuracyConfig : TitledDataConfig<AIAccuracy>
         row.__RightBoardWeight = cells.Int("RightBoardWeight");
         row.__AIShootattr = cells.Text("AIShootattr");
         row.__AIShootcut = cells.Text("AIShootcut");
+        row.__AIShootattrSteps = AIAccuracy.FactorSteps.Read(row.__AIShootattr);
+        row.__AIShootcutSteps = AIAccuracy.FactorSteps.Read(row.__AIShootcut);
         row.__AIWaitShoot = cells.Int("AIWaitShoot");
         row.__WaitTime = cells.NumberRequired("WaitTime");
         return row.__Id;

@@ -112,6 +112,23 @@ public sealed class PlayerTablesTests
         Assert.Throws<FormatException>(() => AIAccuracy.StepFactor(steps, 9));
     }
 
+    [Theory]
+    [InlineData("0:0.9|4:x", 3, "0.9")]
+    [InlineData("0:0.9|4:x", 4, null)]
+    [InlineData("2:0.5|y:1", 2, null)] // a threshold that is no integer fails whenever the walk reaches it
+    [InlineData("2:0.5|y:1", 1, "1")]
+    [InlineData("y:1", -5, null)]
+    public void ARowsFactorStepsAreReadWithItAndFailOnlyWhereTheWalkReachesThem(string steps, int margin, string? factor)
+    {
+        string row = AiRow("1").Replace(",0:1|3:0.8,0:1,", $",{steps},{steps},");
+        AIAccuracy ai = Tables.Read<AIAccuracyConfig>("AIAccuracy", AI_TITLES, row).GetRowData(1)!;
+        foreach (Func<Number> walk in new Func<Number>[] { () => ai.BehindFactor(margin), () => ai.AheadFactor(margin) })
+        {
+            if (factor == null) Assert.Throws<FormatException>(() => walk());
+            else Assert.Equal(Number.Parse(factor), walk());
+        }
+    }
+
     [Fact]
     public void BodyReadsItsClipOverrides()
     {
