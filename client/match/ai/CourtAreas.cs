@@ -29,9 +29,12 @@ public sealed class HoriAreaManager
     private readonly IM.Match mMatch;
     private readonly IObservable<Event> mMatchSubject;
     private readonly PlayerHoriArea[] mPlayerAreas;
-    private List<PlayerHoriArea> mOffensePlayerAreas = [];
-    // The list an update walks is not refilled under it: a pick made meanwhile fills this one and swaps.
-    private List<PlayerHoriArea> mSpareAreas = [];
+    // Arrays with a count, not lists: the frame's walk reaches the areas with one load less after the match step
+    // has evicted them. The array an update walks is not refilled under it: a pick made meanwhile fills the spare
+    // one and swaps.
+    private PlayerHoriArea[] mOffensePlayerAreas;
+    private int mOffenseCount;
+    private PlayerHoriArea[] mSpareAreas;
     private bool mWalking;
     private readonly int[] mHomeAreaStore = [-1, -1, -1, -1, -1, -1];
     private readonly int[] mAwayAreaStore = [-1, -1, -1, -1, -1, -1];
@@ -49,6 +52,8 @@ public sealed class HoriAreaManager
         mPlayerAreas = new PlayerHoriArea[match.Players.Count];
         foreach (Player player in match.Players)
             mPlayerAreas[player.Index] = new PlayerHoriArea(player, this);
+        mOffensePlayerAreas = new PlayerHoriArea[mPlayerAreas.Length];
+        mSpareAreas = new PlayerHoriArea[mPlayerAreas.Length];
     }
 
     /// <summary>Whether the control assignment has a player driven by the computer.</summary>
@@ -65,7 +70,7 @@ public sealed class HoriAreaManager
     public bool Enabled => mEnabled;
 
     /// <summary>The areas refreshed each update: the attacking team's, or everyone's while no team attacks.</summary>
-    public IReadOnlyList<PlayerHoriArea> OffensePlayerAreas => mOffensePlayerAreas;
+    public IReadOnlyList<PlayerHoriArea> OffensePlayerAreas => new ArraySegment<PlayerHoriArea>(mOffensePlayerAreas, 0, mOffenseCount);
 
     /// <summary>The area of a player index; an invalid one is logged and gives null.</summary>
     public PlayerHoriArea? this[int playerIndex]
@@ -106,19 +111,21 @@ public sealed class HoriAreaManager
             (mOffensePlayerAreas, mSpareAreas) = (mSpareAreas, mOffensePlayerAreas);
             mWalking = false;
         }
-        mOffensePlayerAreas.Clear();
+        Array.Clear(mOffensePlayerAreas);
+        mOffenseCount = 0;
         Team home = mMatch.Team(TeamCamp.Home), away = mMatch.Team(TeamCamp.Away);
         if (home.Role == TeamRole.None && away.Role == TeamRole.None)
         {
-            mOffensePlayerAreas.AddRange(mPlayerAreas);
+            mPlayerAreas.CopyTo(mOffensePlayerAreas);
+            mOffenseCount = mPlayerAreas.Length;
         }
         else if (mMatch.Team(TeamRole.Offense) is { } offense)
         {
             foreach (Player player in offense)
-                mOffensePlayerAreas.Add(mPlayerAreas[player.Index]);
+                mOffensePlayerAreas[mOffenseCount++] = mPlayerAreas[player.Index];
         }
-        foreach (PlayerHoriArea area in mOffensePlayerAreas)
-            area.Init();
+        for (int i = 0; i < mOffenseCount; i++)
+            mOffensePlayerAreas[i].Init();
     }
 
     public void Update()
@@ -126,9 +133,10 @@ public sealed class HoriAreaManager
         if (!mEnabled)
             return;
         // An update may pick the areas again; the walk goes on over the areas as it found them.
-        List<PlayerHoriArea> areas = mOffensePlayerAreas;
+        PlayerHoriArea[] areas = mOffensePlayerAreas;
+        int count = mOffenseCount;
         mWalking = true;
-        for (int i = 0; i < areas.Count; i++)
+        for (int i = 0; i < count; i++)
             areas[i].Update();
         mWalking = false;
     }
@@ -191,6 +199,8 @@ public sealed class HoriAreaManager
 public sealed class PlayerHoriArea
 {
     private readonly Player mPlayer;
+    // The player's own, held here too: the frame's update loads it beside the player instead of after it.
+    private readonly PlayerMovement mMovement;
     private readonly HoriAreaManager mAreaMgr;
     private readonly List<int> mHolders = new(3);
     private int mPreArea;
@@ -203,6 +213,7 @@ public sealed class PlayerHoriArea
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(manager);
         mPlayer = player;
+        mMovement = player.Movement;
         mAreaMgr = manager;
     }
 
@@ -242,7 +253,7 @@ public sealed class PlayerHoriArea
     public void Update()
     {
         // The sector follows from the position alone, and duelling players mostly stand at their spots.
-        IM.Vector3 position = mPlayer.Movement.Position;
+        IM.Vector3 position = mMovement.Position;
         if (!mSectorKnown || position != mSectorPosition)
         {
             mSectorArea = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(position));

@@ -112,6 +112,29 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     }
 
     [Fact]
+    public void EachPickRefreshesTheAttackersAreasOrEveryonesWhileNoTeamAttacksAndNothingLeftFromTheLastPick()
+    {
+        using var duel = new AIDuel(fixture.Content, 1);
+        Team home = duel.Match.Team(TeamCamp.Home), away = duel.Match.Team(TeamCamp.Away);
+        var areas = new HoriAreaManager(duel.Match);
+        // Each pick after a larger or a smaller one: a refill that kept the last pick's tail would show here.
+        foreach ((TeamRole homeRole, TeamRole awayRole, Team[] picked) in new[]
+        {
+            (TeamRole.None, TeamRole.None, new[] { home, away }),
+            (TeamRole.Offense, TeamRole.Defense, new[] { home }),
+            (TeamRole.Defense, TeamRole.Offense, new[] { away }),
+            (TeamRole.None, TeamRole.None, new[] { home, away }),
+            (TeamRole.Defense, TeamRole.Defense, []),
+        })
+        {
+            (home.Role, away.Role) = (homeRole, awayRole);
+            areas.Init();
+            Assert.Equal(picked.SelectMany(team => team).Select(p => p.Index).Order(),
+                areas.OffensePlayerAreas.Select(area => area.Player.Index).Order());
+        }
+    }
+
+    [Fact]
     public void AHumanAttackerNeverHoldsTheBallOwnersSectors()
     {
         using var duel = new AIDuel(fixture.Content, 1);
