@@ -125,8 +125,6 @@ public sealed partial class Player
         public bool Known;
     }
 
-    // The match's position version the pairs and the area were last brought up to.
-
     public void UpdateDirAndDist()
     {
         Vector3 position = Movement.Position;
