@@ -36,6 +36,8 @@ public class NetConnectionTCP : NetConnection
     private readonly ReceiveQueue _receiveQueue;
     private readonly byte[] _receiveBuffer;
     private Socket? _socket;
+    // Guards the socket and the connected flag together, so a thread of a replaced socket cannot close its successor.
+    private readonly Lock _stateLock = new();
     private IPAddress? _address;
     private int _port;
     private volatile bool _connecting;
@@ -121,24 +123,36 @@ public class NetConnectionTCP : NetConnection
         Passwd = DEFAULT_PASSWD;
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        _socket = socket;
+        lock (_stateLock)
+            _socket = socket;
         bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT, out bool timedOut);
         _connectingTimeout = timedOut;
         _connecting = false;
-        // Dropped by another thread meanwhile.
-        if (!ReferenceEquals(socket, _socket))
-        {
-            CloseSocket(socket);
-            return;
-        }
         if (!connected)
         {
-            FailConnect();
+            if (!DropIfCurrent(socket))
+                CloseSocket(socket);
+            OnConnectionFinished?.Invoke(false, "");
             return;
         }
-        // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
-        ResetPing();
-        Connected = true;
+        bool current;
+        lock (_stateLock)
+        {
+            current = ReferenceEquals(socket, _socket);
+            if (current)
+            {
+                // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
+                ResetPing();
+                Connected = true;
+            }
+        }
+        // Dropped by another thread meanwhile: a failed connect, which its caller must hear of.
+        if (!current)
+        {
+            CloseSocket(socket);
+            OnConnectionFinished?.Invoke(false, "");
+            return;
+        }
         _recvThread = StartDaemonThread(() => ReceiveData(socket));
         SendHandShake(socket);
     }
@@ -271,21 +285,41 @@ public class NetConnectionTCP : NetConnection
         }
     }
 
-    public override void Disconnect()
+    public override void Disconnect() => Drop(null);
+
+    /// <summary>
+    /// What a socket's own threads call when it fails: drops the connection only while that socket is still its
+    /// socket, since the main thread may have connected again meanwhile. True when it dropped it.
+    /// </summary>
+    internal bool DropIfCurrent(Socket socket) => Drop(socket);
+
+    /// <summary>Drops the connection; with <paramref name="only"/>, only while that is its socket.</summary>
+    private bool Drop(Socket? only)
     {
-        Connected = false;
+        Socket? socket;
+        lock (_stateLock)
+        {
+            socket = _socket;
+            if (only != null && !ReferenceEquals(only, socket))
+                return false;
+            _socket = null;
+            Connected = false;
+            _handShaken = false;
+            Passwd = DEFAULT_PASSWD;
+        }
         BlockMessageQueue.ResetTicking();
         _sendQueue.Pulse();
         _pingWatch.Stop();
-        _handShaken = false;
         Array.Clear(_receiveBuffer);
-        Passwd = DEFAULT_PASSWD;
-        Socket? socket = Interlocked.Exchange(ref _socket, null);
         if (socket != null)
             CloseSocket(socket);
         AwaitSendThreadEnd();
         OnDisconnected?.Invoke();
+        return true;
     }
+
+    /// <summary>The socket of the latest connect, until it is dropped.</summary>
+    internal Socket? CurrentSocket => _socket;
 
     /// <summary>The public key as PEM text (X.509 SubjectPublicKeyInfo).</summary>
     public string PemPublicKey() => _keyPair.ExportSubjectPublicKeyInfoPem();
@@ -329,12 +363,6 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
     }
 
-    private void FailConnect()
-    {
-        Disconnect();
-        OnConnectionFinished?.Invoke(false, "");
-    }
-
     private void SendHandShake(Socket socket)
     {
         var handShake = new MessageHandShake { PublicKey = PemPublicKey(), Token = Token };
@@ -346,8 +374,7 @@ public class NetConnectionTCP : NetConnection
         }
         catch (Exception)
         {
-            if (IsCurrent(socket))
-                Disconnect();
+            DropIfCurrent(socket);
         }
         finally
         {
@@ -388,7 +415,7 @@ public class NetConnectionTCP : NetConnection
                     if (!IsCurrent(socket))
                         return;
                     LogManager.Common.Info("TCP({0}): connection lost ({1})", Name, length == 0 ? "closed by the server" : _error);
-                    Disconnect();
+                    DropIfCurrent(socket);
                     return;
                 }
                 if (!ProcessReceivedData(socket, length, ref currentPacket))
@@ -401,7 +428,7 @@ public class NetConnectionTCP : NetConnection
                 return;
             if (e is not SocketException and not ObjectDisposedException)
                 LogManager.Common.Error("TCP({0}): receive failed, disconnecting: {1}", Name, e);
-            Disconnect();
+            DropIfCurrent(socket);
         }
     }
 
@@ -426,7 +453,7 @@ public class NetConnectionTCP : NetConnection
                     packet.Dispose();
                     LogManager.Common.Error("TCP({0}): receive queue full ({1} packets, {2} bytes), disconnecting", Name,
                         _receiveQueue.Count, _receiveQueue.Bytes);
-                    Disconnect();
+                    DropIfCurrent(socket);
                     return false;
                 }
             }
@@ -467,8 +494,7 @@ public class NetConnectionTCP : NetConnection
             }
             if (failed)
             {
-                if (IsCurrent(socket))
-                    Disconnect();
+                DropIfCurrent(socket);
                 return;
             }
         }

@@ -132,40 +132,62 @@ public sealed class TcpConnectionTests : IDisposable
     [Fact]
     public void ConnectToAListenerThatNeverAcceptsFailsAtItsTimeOut()
     {
-        // A backlog of one, filled: the kernel leaves further handshakes unanswered.
-        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        listener.Listen(0);
-        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
-        var fillers = new List<System.Net.Sockets.Socket>();
-        try
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-                fillers.Add(filler);
-                filler.ConnectAsync(System.Net.IPAddress.Loopback, port);
-            }
-            Thread.Sleep(200);
-            NetConnectionTCP connection = NewConnection();
-            var outcomes = new List<bool>();
-            connection.OnConnectionFinished = (ok, _) => { lock (outcomes) outcomes.Add(ok); };
+        using var listener = new NeverAccepting();
+        NetConnectionTCP connection = NewConnection();
+        var outcomes = new List<bool>();
+        connection.OnConnectionFinished = (ok, _) => { lock (outcomes) outcomes.Add(ok); };
 
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            connection.Connect(HOST, port);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        connection.Connect(HOST, listener.Port);
 
-            Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 12);
-            lock (outcomes)
-                Assert.Equal([false], outcomes);
-            Assert.False(connection.Connected);
-            Assert.Null(connection.ReceiveThread);
-            Assert.True(connection.ConnectingTimedOut);
-        }
-        finally
-        {
-            foreach (var filler in fillers)
-                filler.Dispose();
-        }
+        Assert.InRange(watch.Elapsed.TotalSeconds, 4.5, 12);
+        lock (outcomes)
+            Assert.Equal([false], outcomes);
+        Assert.False(connection.Connected);
+        Assert.Null(connection.ReceiveThread);
+        Assert.True(connection.ConnectingTimedOut);
+    }
+
+    [Fact]
+    public void ADisconnectWhileConnectingIsReportedAsAFailedConnect()
+    {
+        using var listener = new NeverAccepting();
+        NetConnectionTCP connection = NewConnection();
+        var outcomes = new List<bool>();
+        connection.OnConnectionFinished = (ok, _) => { lock (outcomes) outcomes.Add(ok); };
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var connecting = new Thread(() => connection.Connect(HOST, listener.Port)) { IsBackground = true };
+        connecting.Start();
+        Thread.Sleep(300);
+
+        connection.Disconnect();
+
+        // Well before the connect's own time-out: a caller waiting for the outcome is not left waiting.
+        Assert.True(connecting.Join(TimeSpan.FromSeconds(4)), "the connect did not return");
+        Assert.True(watch.Elapsed.TotalSeconds < 4.5, "the connect ran to its time-out");
+        lock (outcomes)
+            Assert.Equal([false], outcomes);
+        Assert.False(connection.Connected);
+        Assert.Null(connection.CurrentSocket);
+    }
+
+    [Fact]
+    public void AFailureSeenByAReplacedSocketLeavesTheNewConnectionUp()
+    {
+        (NetConnectionTCP connection, _) = Working(KEY);
+        System.Net.Sockets.Socket first = connection.CurrentSocket!;
+        connection.Disconnect();
+        connection.Connect(HOST, mServer.Port);
+        LoopbackServer.Peer second = mServer.Accept();
+        second.Handshake(KEY);
+        LoopbackServer.WaitUntil(() => connection.IsWorking, "the second handshake", () => connection.HandleReceivedPacket(Record));
+
+        // What a late receive or send thread of the first socket does on its failure.
+        Assert.False(connection.DropIfCurrent(first));
+
+        Assert.True(connection.IsWorking);
+        connection.SendEmpty(MessageID.RaceBegan);
+        second.Expect(MessageID.RaceBegan, MessageRaceBegan.Parser);
     }
 
     [Fact]
@@ -365,6 +387,36 @@ public sealed class TcpConnectionTests : IDisposable
         }
 
         public void Dispose() => IM.LogManager.UnregisterAppender(this);
+    }
+
+    /// <summary>A listener with a backlog of one, filled: the kernel leaves further handshakes unanswered.</summary>
+    private sealed class NeverAccepting : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket mListener = new(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        private readonly List<System.Net.Sockets.Socket> mFillers = [];
+
+        public NeverAccepting()
+        {
+            mListener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            mListener.Listen(0);
+            Port = ((System.Net.IPEndPoint)mListener.LocalEndPoint!).Port;
+            for (int i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                mFillers.Add(filler);
+                filler.ConnectAsync(System.Net.IPAddress.Loopback, Port);
+            }
+            Thread.Sleep(200);
+        }
+
+        public int Port { get; }
+
+        public void Dispose()
+        {
+            foreach (System.Net.Sockets.Socket filler in mFillers)
+                filler.Dispose();
+            mListener.Dispose();
+        }
     }
 
     private NetConnectionTCP NewConnection()
