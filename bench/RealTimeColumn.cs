@@ -55,20 +55,48 @@ public sealed class StepConfig : ManualConfig
 
 /// <summary>
 /// Runs a step benchmark's work before its first iteration until the runtime has compiled it at its final tier:
-/// a case that plays one match per iteration would otherwise time its first iterations in unoptimised code.
+/// a case that plays one match per iteration would otherwise time its first iterations in unoptimised code. The
+/// framework's precompiled code reaches its final tier in stages, over seconds of play with the computer, so a
+/// fixed warm-up left the first iterations partly tiered; this one plays on until rounds stop getting faster.
 /// </summary>
 public static class TierWarmUp
 {
+    private const int ROUND_MS = 500;
+    private const int MIN_MS = 3000;
+    private const int MAX_MS = 20000;
+    // A round counts as faster when its median call beats the best round's by this share.
+    private const double GAIN = 0.01;
+    private const int CALM_ROUNDS = 3;
+
     public static void Run(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        // Two rounds with a pause between: the background compiler promotes hot methods after calls stop coming in new.
-        for (int round = 0; round < 3; round++)
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        var times = new List<double>();
+        double best = double.MaxValue;
+        int calm = 0, rounds = 0;
+        while (total.ElapsedMilliseconds < MAX_MS)
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            do work();
-            while (watch.ElapsedMilliseconds < 700);
-            Thread.Sleep(300);
+            times.Clear();
+            var round = System.Diagnostics.Stopwatch.StartNew();
+            do
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                work();
+                times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            while (round.ElapsedMilliseconds < ROUND_MS);
+            rounds++;
+            times.Sort();
+            double median = times[times.Count / 2];
+            calm = median < best * (1 - GAIN) ? 0 : calm + 1;
+            best = Math.Min(best, median);
+            if (calm >= CALM_ROUNDS && total.ElapsedMilliseconds >= MIN_MS)
+                break;
+            // Room for the background compiler, which promotes hot methods once calls stop coming in new.
+            Thread.Sleep(100);
         }
+        Console.WriteLine(FormattableString.Invariant(
+            $"// warm-up: {rounds} rounds in {total.Elapsed.TotalSeconds:F1} s, best round median {best:F3} ms a call"));
     }
 }

@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
-/// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts.
+/// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts,
+/// and the measured matches follow a warm-up that plays until the runtime's tiers have settled.
 /// `--sim-probe [matches] [seconds] [computer|script|double|steps [from turn]|retained]`.
 /// </summary>
 internal static class SimProbe
@@ -83,7 +84,12 @@ internal static class SimProbe
             var step = new double[matches];
             long bytes = 0;
             double steady = 0;
-            for (int i = -10; i < matches; i++)
+            TierWarmUp.Run(() =>
+            {
+                using var warm = new DuelMatch(content, 1, computerPlays: computer, seconds: seconds);
+                for (int s = 0; s < steps && !warm.Match.Ended; s++) warm.Step(turns.Inputs(warm.Turn + 1));
+            });
+            for (int i = 0; i < matches; i++)
             {
                 double t0 = ThreadClock.Milliseconds();
                 var match = new DuelMatch(content, 1, computerPlays: computer, seconds: seconds);
@@ -98,7 +104,6 @@ internal static class SimProbe
                 double t2 = ThreadClock.Milliseconds();
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 match.Dispose();
-                if (i < 0) continue;
                 build[i] = t1 - t0;
                 step[i] = (t2 - t1) * 1000 / steps;
                 bytes = (a1 - a0) / steps;
