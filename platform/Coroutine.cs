@@ -10,7 +10,7 @@ public sealed class Coroutine
 {
     // Frame sums of double deltas land a few nanoseconds off a float number of seconds; without this a wait of
     // 0.2 s in frames of 0.1 s would take a third frame.
-    internal const double TIME_TOLERANCE = 1e-6;
+    private const double TIME_TOLERANCE = 1e-6;
 
     private readonly CoroutineScheduler mScheduler;
     private IEnumerator? mTop;
@@ -58,9 +58,6 @@ public sealed class Coroutine
 
     /// <summary>False once the routine has finished, been stopped or failed.</summary>
     public bool IsRunning => !mEnded;
-
-    /// <summary>The scaled time it waits for, or null when it waits for anything else.</summary>
-    internal double? ScaledDeadline => mWait == Wait.ScaledTime ? mDeadline : null;
 
     /// <summary>Resumes the routine if what it waits for has come at this point of the frame.</summary>
     internal void ResumeIfDue(ResumePoint point)
@@ -286,12 +283,10 @@ public sealed class Coroutine
     private void SetWait(Wait wait)
     {
         if (PointOf(mWait) is { } before)
-            mScheduler.CountWaiting(before, -1, mWait == Wait.ScaledTime);
+            mScheduler.CountWaiting(before, -1);
         mWait = wait;
         if (PointOf(wait) is { } after)
-            mScheduler.CountWaiting(after, 1, wait == Wait.ScaledTime);
-        if (wait == Wait.ScaledTime)
-            mScheduler.NoteDeadline(mDeadline);
+            mScheduler.CountWaiting(after, 1);
     }
 
     private static ResumePoint? PointOf(Wait wait) => wait switch
@@ -332,10 +327,8 @@ internal enum ResumePoint
 internal sealed class CoroutineScheduler(Scene scene)
 {
     private readonly List<Coroutine> mRunning = [];
-    // Held here: the frame's idle check compares its scaled time with the waits' deadlines.
-    private readonly GameTime mTime = scene.Time;
 
-    public GameTime Time => mTime;
+    public GameTime Time => scene.Time;
 
     /// <summary>Fixed steps begun so far.</summary>
     public long FixedSteps { get; private set; }
@@ -380,40 +373,21 @@ internal sealed class CoroutineScheduler(Scene scene)
     private int mWaitingAtFrame;
     private int mWaitingAtFixedStep;
     private int mWaitingAtEndOfFrame;
-    // Of those waiting at the frame point, the ones waiting for scaled time, and a time before which none of them
-    // is due: no later than the earliest of their deadlines (once a deadline is noted it counts until a pass walks
-    // them again). A frame pass while only they wait and none is due changes nothing, and is skipped.
-    private int mTimedAtFrame;
-    private double mFrameDueFrom = double.PositiveInfinity;
-    // The deadlines noted during a frame pass, which the pass's own bound takes in when it ends.
-    private double mNotedInPass = double.PositiveInfinity;
 
-    internal void CountWaiting(ResumePoint point, int delta, bool timed)
+    internal void CountWaiting(ResumePoint point, int delta)
     {
-        if (point == ResumePoint.Frame)
-        {
-            mWaitingAtFrame += delta;
-            if (timed) mTimedAtFrame += delta;
-        }
+        if (point == ResumePoint.Frame) mWaitingAtFrame += delta;
         else if (point == ResumePoint.FixedStep) mWaitingAtFixedStep += delta;
         else mWaitingAtEndOfFrame += delta;
     }
 
-    // A deadline that is not a number is never due, and so is left out.
-    internal void NoteDeadline(double deadline)
-    {
-        if (deadline < mFrameDueFrom) mFrameDueFrom = deadline;
-        if (deadline < mNotedInPass) mNotedInPass = deadline;
-    }
-
-    /// <summary>Whether a pass at the point has anything to do: a coroutine that waits for it and may be due, or
-    /// ended ones to drop.</summary>
+    /// <summary>Whether a pass at the point has anything to do: a coroutine that waits for it, or ended ones to drop.</summary>
     public bool HasWorkAt(ResumePoint point)
     {
-        bool waiting = point == ResumePoint.Frame
-            ? mWaitingAtFrame != 0 && (mWaitingAtFrame != mTimedAtFrame || mTime.TotalTime + Coroutine.TIME_TOLERANCE >= mFrameDueFrom)
-            : (point == ResumePoint.FixedStep ? mWaitingAtFixedStep : mWaitingAtEndOfFrame) != 0;
-        return waiting || (HasEnded && mRunning.Count != 0);
+        int waiting = point == ResumePoint.Frame ? mWaitingAtFrame
+            : point == ResumePoint.FixedStep ? mWaitingAtFixedStep
+            : mWaitingAtEndOfFrame;
+        return waiting != 0 || (HasEnded && mRunning.Count != 0);
     }
 
     /// <summary>What a pass over no coroutines does.</summary>
@@ -445,25 +419,8 @@ internal sealed class CoroutineScheduler(Scene scene)
     {
         // Those started during the pass have taken their first step already.
         int count = mRunning.Count;
-        if (point != ResumePoint.Frame)
-        {
-            for (int i = 0; i < count; i++)
-                mRunning[i].ResumeIfDue(point);
-            return;
-        }
-        // The bound is worked out again from the deadlines still waited for; until the pass ends it skips nothing,
-        // so a pass that throws leaves the next one to walk.
-        mFrameDueFrom = double.NegativeInfinity;
-        mNotedInPass = double.PositiveInfinity;
-        double earliest = double.PositiveInfinity;
         for (int i = 0; i < count; i++)
-        {
-            Coroutine coroutine = mRunning[i];
-            coroutine.ResumeIfDue(point);
-            if (coroutine.ScaledDeadline is { } deadline && deadline < earliest)
-                earliest = deadline;
-        }
-        mFrameDueFrom = mNotedInPass < earliest ? mNotedInPass : earliest;
+            mRunning[i].ResumeIfDue(point);
     }
 
     private void DropEnded()
