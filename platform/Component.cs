@@ -236,6 +236,8 @@ public abstract class Component
         Start();
     }
 
+    // Inlined into the phase's loop: the fixed steps call one component's hook through it at every step.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Run(Phase phase)
     {
         switch (phase)

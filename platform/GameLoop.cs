@@ -51,16 +51,17 @@ public sealed class GameLoop
 
         int fixedSteps = Time.BeginFrame(delta);
         Input.Update();
+        // Checked above that no phase runs; each run below clears its flag on the way out, whatever its hooks do.
         Scene.RunStarts();
-        Scene.Run(Phase.Update);
-        Scene.ResumeCoroutines(ResumePoint.Frame);
+        Scene.RunInFrame(Phase.Update);
+        Scene.ResumeCoroutinesInFrame(ResumePoint.Frame);
         for (int i = 0; i < fixedSteps; i++)
         {
             Scene.Coroutines.BeginFixedStep();
-            Scene.Run(Phase.FixedUpdate);
-            Scene.ResumeCoroutines(ResumePoint.FixedStep);
+            Scene.RunInFrame(Phase.FixedUpdate);
+            Scene.ResumeCoroutinesInFrame(ResumePoint.FixedStep);
         }
-        Scene.Run(Phase.LateUpdate);
+        Scene.RunInFrame(Phase.LateUpdate);
     }
 
     /// <summary>Runs the draw hooks of the current frame, then the GUI pass, then the coroutines waiting for its end.</summary>

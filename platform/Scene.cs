@@ -125,8 +125,6 @@ public sealed class Scene
         // Most frames start nothing: the frame makes no call for them.
         if (mHasPendingStart)
             StartPending();
-        else
-            ThrowIfRunning();
     }
 
     private void StartPending()
@@ -180,6 +178,17 @@ public sealed class Scene
             return;
         }
         RunHooked(phase);
+    }
+
+    /// <summary>
+    /// <see cref="Run"/> for the frame loop, which has checked that no phase runs: every run it makes clears its flag
+    /// on the way out, so between them the idle check could never throw.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void RunInFrame(Phase phase)
+    {
+        if (mRunnable[(int)phase].Hooked != 0)
+            RunHooked(phase);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -292,6 +301,16 @@ public sealed class Scene
             return;
         }
         ResumeWaiting(point);
+    }
+
+    /// <summary><see cref="ResumeCoroutines"/> for the frame loop, as <see cref="RunInFrame"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void ResumeCoroutinesInFrame(ResumePoint point)
+    {
+        if (Coroutines.HasWorkAt(point))
+            ResumeWaiting(point);
+        else
+            Coroutines.CountPass(point);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

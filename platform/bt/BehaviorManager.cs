@@ -59,11 +59,18 @@ public sealed class BehaviorManager : Component
         }
         catch (Exception e)
         {
-            if (TickFailed is { } handler)
-                handler(tree, e);
-            else
-                Console.Error.WriteLine($"behaviour tree on '{tree.GameObject.Name}' failed: {e}");
+            ReportFailure(tree, e);
         }
+    }
+
+    // Apart from the tick: the message's formatting buffer made every tick clear stack space for it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ReportFailure(BehaviorTree tree, Exception failure)
+    {
+        if (TickFailed is { } handler)
+            handler(tree, failure);
+        else
+            Console.Error.WriteLine($"behaviour tree on '{tree.GameObject.Name}' failed: {failure}");
     }
 
     internal void Add(BehaviorTree tree)

@@ -31,6 +31,13 @@ public sealed class BehaviorTree : Component
     private bool mVariablesChanged;
     // The event check a root sequence begins with: a restart before the event fails there.
     private HasReceivedEvent? mGate;
+    // The gate's answer, kept here by the gate: a restart that fails there reads no other object.
+    private bool mGateReceived;
+    // Whether no task has started since the tree last completed: a settling task's completion then has nothing to do.
+    private bool mSettled;
+    // The completion hooks a restart that fails at the gate calls while settled: those of tasks that do not settle,
+    // less the gate's (it has received nothing); null when there are none.
+    private TreeTask[]? mUnsettledHooks;
     private bool mTasksAwoken;
     private bool mHasRun;
     private BehaviorManager? mManager;
@@ -49,8 +56,11 @@ public sealed class BehaviorTree : Component
             mTasks.Clear();
             mCompletionTasks.Clear();
             mCompletionHooks = [];
+            mUnsettledHooks = null;
+            mSettled = false;
             mEvents.Clear();
             mGate = null;
+            mGateReceived = false;
             foreach (SharedVariable variable in mVariables)
                 variable.Tree = null;
             mVariables = [];
@@ -66,6 +76,8 @@ public sealed class BehaviorTree : Component
             mRoot = root;
             if (root is Sequence { Children: [HasReceivedEvent gate, ..] })
                 mGate = gate;
+            TreeTask[] unsettled = [.. mCompletionTasks.Where(task => task != mGate && !task.SettlesOnCompletion)];
+            mUnsettledHooks = unsettled.Length == 0 ? null : unsettled;
             mVariables = [.. variables];
             foreach (SharedVariable variable in variables)
             {
@@ -148,14 +160,19 @@ public sealed class BehaviorTree : Component
                 return;
             BeginRun();
             // Before its event the run fails at its first check, whose update and end then change nothing; the
-            // sequence's start only sets where it resumes, which its next start sets again. Left is the completion.
-            if (mGate is { Received: false })
+            // sequence's start only sets where it resumes, which its next start sets again. Left is the completion,
+            // which after a completion with no start since is only that of the tasks that do not settle.
+            if (mGate != null && !mGateReceived)
             {
                 Status = TreeStatus.Failure;
-                Complete();
+                if (mSettled)
+                    CompleteUnsettled();
+                else
+                    Complete();
                 return;
             }
         }
+        mSettled = false;
         TaskResult result = ExecuteRoot(mRoot);
         if (result == TaskResult.Running)
             return;
@@ -249,6 +266,22 @@ public sealed class BehaviorTree : Component
         // A tree that fails at its first check completes every tick: only the tasks with a completion hook are asked.
         foreach (TreeTask task in mCompletionHooks)
             task.OnBehaviorComplete();
+        // Not before: after a hook that throws, the next completion calls them all again.
+        mSettled = true;
+    }
+
+    private void CompleteUnsettled()
+    {
+        if (mUnsettledHooks is { } hooks)
+            foreach (TreeTask task in hooks)
+                task.OnBehaviorComplete();
+    }
+
+    /// <summary>Called by the tree's tasks when an event check's answer changes; only the gate's is kept.</summary>
+    internal void NoteReceived(HasReceivedEvent task, bool received)
+    {
+        if (task == mGate)
+            mGateReceived = received;
     }
 
     private void Collect(TreeTask task)

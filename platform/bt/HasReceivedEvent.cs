@@ -20,11 +20,18 @@ public sealed class HasReceivedEvent : ConditionalTask
     /// <summary>Whether the next update succeeds; while false, an update and the end after it change nothing.</summary>
     internal bool Received => mReceived;
 
-    public override void OnAwake() => Owner.RegisterEvent(EventName, () => mReceived = true);
+    public override void OnAwake() => Owner.RegisterEvent(EventName, () => SetReceived(true));
 
     public override TaskResult OnUpdate() => mReceived ? TaskResult.Success : TaskResult.Failure;
 
-    public override void OnEnd() => mReceived = false;
+    public override void OnEnd() => SetReceived(false);
 
-    public override void OnBehaviorComplete() => mReceived = false;
+    public override void OnBehaviorComplete() => SetReceived(false);
+
+    // The tree keeps its gate's answer, so a restart that fails there reads only the tree.
+    private void SetReceived(bool received)
+    {
+        mReceived = received;
+        Owner.NoteReceived(this, received);
+    }
 }

@@ -50,6 +50,12 @@ public abstract class TreeTask
 
     internal virtual IReadOnlyList<TreeTask> ChildTasks => [];
 
+    /// <summary>
+    /// Whether, once its tree has completed, <see cref="OnBehaviorComplete"/> changes nothing until the task starts
+    /// again: a tree that completes at every tick before its first check lets it be skipped then.
+    /// </summary>
+    protected internal virtual bool SettlesOnCompletion => false;
+
     private const int START_HOOK = 1, END_HOOK = 2, COMPLETION_HOOK = 4;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Hooks = new();

@@ -71,6 +71,14 @@ internal sealed class InheritingTask(List<string> log, TaskResult answer) : Hook
     public override TaskResult OnUpdate() => answer;
 }
 
+/// <summary>Logs its start and completion, and tells its tree that a second completion with no start between does nothing.</summary>
+internal sealed class SettlingTask(string name, List<string> log) : ActionTask
+{
+    public override void OnStart() => log.Add(name + ".Start");
+    public override void OnBehaviorComplete() => log.Add(name + ".Complete");
+    protected internal override bool SettlesOnCompletion => true;
+}
+
 public sealed class BehaviourTreeTests
 {
     private readonly TestLoop mLoop = new();
@@ -303,6 +311,41 @@ public sealed class BehaviourTreeTests
         gated.Tick();
         Assert.Equal(["a.Complete"], gatedLog);
         Assert.Equal(TreeStatus.Failure, gated.Status);
+    }
+
+    [Fact]
+    public void ARestartBeforeItsEventSkipsOnlyTheCompletionsThatSettledAtTheLastOne()
+    {
+        var n = new LogTask("n", mLog);
+        BehaviorTree tree = AddTree(new ExternalBehavior("t", _ => new Sequence(new HasReceivedEvent("go"), new SettlingTask("s", mLog), n)));
+        tree.RestartWhenComplete = true;
+        (bool Send, string[] Log)[] ticks =
+        [
+            (false, ["n.Awake", "s.Complete", "n.Complete"]),
+            (false, ["n.Complete"]),
+            (true, ["s.Start", "n.Start", "n.Update", "n.End", "s.Complete", "n.Complete"]),
+            (false, ["n.Complete"]),
+            (false, ["n.Complete"]),
+            (true, ["s.Start", "n.Start", "n.Update", "n.End", "s.Complete", "n.Complete"]),
+            (true, ["s.Start", "n.Start", "n.Update", "n.End", "s.Complete", "n.Complete"]),
+            (false, ["n.Complete"]),
+        ];
+        foreach ((bool send, string[] log) in ticks)
+        {
+            if (send) tree.SendEvent("go");
+            tree.Tick();
+            Assert.Equal(log, Drain());
+            Assert.Equal(send ? TreeStatus.Success : TreeStatus.Failure, tree.Status);
+        }
+
+        // A run that throws does not complete: the next restart completes the task it started.
+        n.OnUpdated = () => throw new InvalidOperationException("n failed");
+        tree.SendEvent("go");
+        Assert.Throws<InvalidOperationException>(tree.Tick);
+        n.OnUpdated = null;
+        Drain();
+        tree.Tick();
+        Assert.Equal(["s.Complete", "n.Complete"], Drain());
     }
 
     [Fact]

@@ -107,6 +107,49 @@ public class CoroutineTests
         Assert.Equal(frame == 0 ? [] : [$"waited@{frame}"], TakeLog());
     }
 
+    [Theory]
+    // Frames of 0.1 s after frame 1 at time 0. Each case's last wait is the only one left, begun where the frame's
+    // pass does not see it: inside a frame pass by a coroutine it started, in a fixed-step pass, or beside an earlier
+    // one that was stopped.
+    [InlineData("started in a frame pass", "outer@3", "inner@6")]
+    [InlineData("begun in a fixed-step pass", "timed@5")]
+    [InlineData("after an earlier one stopped", "later@6")]
+    public void ATimedWaitBegunAnywhereEndsWhenItsTimeComes(string where, params string[] expected)
+    {
+        Host host = AddHost();
+        switch (where)
+        {
+            case "started in a frame pass":
+                host.StartCoroutine(Outer());
+                break;
+            case "begun in a fixed-step pass":
+                host.StartCoroutine(FixedThenTimed());
+                break;
+            default:
+                Coroutine earlier = host.StartCoroutine(After(new WaitForSeconds(0.2f), "earlier"));
+                host.StartCoroutine(After(new WaitForSeconds(0.5f), "later"));
+                mTest.Frame(0.1);
+                host.StopCoroutine(earlier);
+                break;
+        }
+        Frames(11, 0.1);
+        Assert.Equal(expected, TakeLog());
+
+        IEnumerator Outer()
+        {
+            yield return new WaitForSeconds(0.2f);
+            mLog.Add($"outer@{FrameNow}");
+            host.StartCoroutine(After(new WaitForSeconds(0.3f), "inner"));
+        }
+
+        IEnumerator FixedThenTimed()
+        {
+            yield return new WaitForFixedUpdate();
+            yield return new WaitForSeconds(0.25f);
+            mLog.Add($"timed@{FrameNow}");
+        }
+    }
+
     [Fact]
     public void OneWaitInstanceServesManyCoroutinesEachFromItsOwnYield()
     {

@@ -302,6 +302,8 @@ public class SceneTests
 
         probe.OnUpdate = _ => mTest.Loop.Step();
         Assert.Throws<InvalidOperationException>(() => mTest.Loop.Step());
+        probe.OnUpdate = _ => mTest.Loop.Draw();
+        Assert.Throws<InvalidOperationException>(() => mTest.Loop.Step());
         // The failed frame leaves the loop usable.
         probe.OnUpdate = null;
         mTest.Frame(0.02);

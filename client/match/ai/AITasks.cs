@@ -118,6 +118,9 @@ public sealed class HasScored : PlayerConditional
         _scored = false;
     }
 
+    // Only a start registers it, and unregistered it drops goals: a second completion finds nothing to clear.
+    protected override bool SettlesOnCompletion => true;
+
     private void Register()
     {
         if (_registered)
