@@ -577,7 +577,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
         if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));
-        Velocity = delta / deltaTime;
+        // Most root-motion steps move nothing, and zero over any step is zero: no three divisions for it.
+        Velocity = delta == Vector3.zero ? Vector3.zero : delta / deltaTime;
     }
 
     /// <summary>Locomotion, hold and untagged states are not skill states.</summary>
