@@ -189,6 +189,17 @@ public sealed class SampleData : ConfigBase
             }
             if (f0.Key == f1.Key) return f0.Value;
 
+            // A still stretch (both frames at the origin with one heading) mixes to its first frame whatever the
+            // weight, and a time between the two keys keeps the weight within [0, 1]: most root tracks are still,
+            // and their steps need no division.
+            long into = t.Raw - f0.Key.Raw;
+            long span = f1.Key.Raw - f0.Key.Raw;
+            if (into >= 0 && into <= span && into < 1L << 42 && f0.Value.HoriAngle == f1.Value.HoriAngle
+                && f0.Value.Position == Vector3.zero && f1.Value.Position == Vector3.zero)
+            {
+                return f0.Value;
+            }
+
             Number w = (t - f0.Key) / (f1.Key - f0.Key);
             if (w < Number.zero || w > Number.one)
             {
