@@ -723,6 +723,11 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     public StateInfo GetNextStateInfo(int layer) => mNextStateInfo[layer];
 
+    // The slots in place, for readers right after the step: a copy of a slot whose time the step has just written
+    // waits for those stores. Valid until the next step or transition.
+    internal ref readonly StateInfo CurrentSlot(int layer) => ref mCurrentStateInfo[layer];
+    internal ref readonly StateInfo NextSlot(int layer) => ref mNextStateInfo[layer];
+
     /// <summary>Always false for layer 1.</summary>
     public bool InTransition(int layer) => layer != 1 && mInTransition[layer];
 

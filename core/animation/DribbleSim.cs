@@ -67,8 +67,9 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void ProcessSlots()
     {
-        StateInfo current = mAnimator.GetCurrentStateInfo(0);
-        StateInfo next = mAnimator.GetNextStateInfo(0);
+        // In place: the cycle changes no slot.
+        ref readonly StateInfo current = ref mAnimator.CurrentSlot(0);
+        ref readonly StateInfo next = ref mAnimator.NextSlot(0);
         int outState = mCore.CurStateInfo.NameHash;
         if (mCore.State == DribbleState.InAir && current.NameHash != outState && next.NameHash != outState) mCore.ResetToHand();
         if (!mAnimator.InTransition(0) || current.NameHash == mCore.CurStateInfo.NameHash) mCore.ProcessStateInfo(current);
