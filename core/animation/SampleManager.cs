@@ -179,12 +179,13 @@ public sealed partial class SampleManager : ISampleManager
     {
         if (state.Motion is not Clip clip) return false;
         SampleData.Clip? data = FindClip(clip, mEnv);
-        if (data is not { RootMotionEnabled: true }) return true;
-        // The answer of the clip last asked: root motion asks every step of a state, and the walk reads every frame.
+        if (data == null) return true;
+        // The answer of the clip last asked: root motion asks every step of a state, the walk reads every frame, and
+        // a clip's frames are fixed with it, so the clip object itself is not read again.
         if (!ReferenceEquals(data, mZeroChecked))
         {
             mZeroChecked = data;
-            mZeroThroughout = data.SamplesZeroThroughout();
+            mZeroThroughout = !data.RootMotionEnabled || data.SamplesZeroThroughout();
         }
         return mZeroThroughout;
     }
