@@ -24,6 +24,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
         mReleaseSubscription = RxAdaptation.Subscribe<ReleaseBallEvent>(player.Subject, _ => mCore.ReleaseBall());
     }
 
+    internal Player Owner => mPlayer;
     public DribbleCore Core => mCore;
     public DribbleState State => mCore.State;
     public Logger Logger => mLogger;
