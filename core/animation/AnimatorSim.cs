@@ -577,7 +577,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         Vector3 delta = mRootMotion.DeltaPosition;
         if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
         if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));
-        Velocity = delta / deltaTime;
+        // Most root-motion steps move nothing, and zero over any step is zero: no three divisions for it.
+        Velocity = delta == Vector3.zero ? Vector3.zero : delta / deltaTime;
     }
 
     /// <summary>Locomotion, hold and untagged states are not skill states.</summary>
@@ -721,6 +722,11 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     public StateInfo GetCurrentStateInfo(int layer) => mCurrentStateInfo[layer];
 
     public StateInfo GetNextStateInfo(int layer) => mNextStateInfo[layer];
+
+    // The slots in place, for readers right after the step: a copy of a slot whose time the step has just written
+    // waits for those stores. Valid until the next step or transition.
+    internal ref readonly StateInfo CurrentSlot(int layer) => ref mCurrentStateInfo[layer];
+    internal ref readonly StateInfo NextSlot(int layer) => ref mNextStateInfo[layer];
 
     /// <summary>Always false for layer 1.</summary>
     public bool InTransition(int layer) => layer != 1 && mInTransition[layer];

@@ -61,8 +61,13 @@ public sealed class DribbleCore
     public DribbleCore(IEnvironment env, SampleData data)
     {
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
+        mPlayer = (env as DribbleSim)?.Owner;
         mClips = new ClipResolver(data ?? throw new ArgumentNullException(nameof(data)));
     }
+
+    // The simulation's player, asked directly for its override key every step the ball is held: through the
+    // environment the call goes by the runtime's dispatch stubs. Null for other environments.
+    private readonly Player? mPlayer;
 
     public DribbleState State => mState;
     public StaticArray<BlendEntry> CurBlendInfo => mCurBlendInfo;
@@ -192,7 +197,7 @@ public sealed class DribbleCore
     private bool CollectBlend(State state)
     {
         Motion? motion = state.Motion;
-        object? key = mEnv.ClipOverrideKey;
+        object? key = mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
         Number value = motion is BlendTree { Type: BlendTreeType.Simple1D } simple ? mEnv.GetFloat(simple.ParamNameHash) : Number.zero;
         if (key != null && ReferenceEquals(motion, mBlendMotion) && ReferenceEquals(key, mBlendKey) && value == mBlendValue)
             return mBlendCollected;

@@ -24,6 +24,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
         mReleaseSubscription = RxAdaptation.Subscribe<ReleaseBallEvent>(player.Subject, _ => mCore.ReleaseBall());
     }
 
+    internal Player Owner => mPlayer;
     public DribbleCore Core => mCore;
     public DribbleState State => mCore.State;
     public Logger Logger => mLogger;
@@ -67,8 +68,9 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void ProcessSlots()
     {
-        StateInfo current = mAnimator.GetCurrentStateInfo(0);
-        StateInfo next = mAnimator.GetNextStateInfo(0);
+        // In place: the cycle changes no slot.
+        ref readonly StateInfo current = ref mAnimator.CurrentSlot(0);
+        ref readonly StateInfo next = ref mAnimator.NextSlot(0);
         int outState = mCore.CurStateInfo.NameHash;
         if (mCore.State == DribbleState.InAir && current.NameHash != outState && next.NameHash != outState) mCore.ResetToHand();
         if (!mAnimator.InTransition(0) || current.NameHash == mCore.CurStateInfo.NameHash) mCore.ProcessStateInfo(current);

@@ -61,6 +61,8 @@ public sealed class EventDriver
     private List<KeyEvent> mEvents = NoEvents;
     private readonly List<KeyEvent> mActiveEvents = new();
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
+    // Their count, beside the noted times: the due check of every step reads it, and the list is another object.
+    private int mCyclicCount;
     private int mIndex;
     private string? mStateName;
     private Number mEndTime = Number.minus_one;
@@ -89,6 +91,7 @@ public sealed class EventDriver
     {
         mActiveEvents.Clear();
         mCyclicEvents.Clear();
+        mCyclicCount = 0;
         mStateName = stateName;
         if (!ReferenceEquals(events, mEvents) || !Number.Approximately(initialTime, mEndTime))
         {
@@ -99,11 +102,31 @@ public sealed class EventDriver
     }
 
     /// <summary>Whether <see cref="Update"/> at the time would report anything; it changes nothing.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool HasDue(Number normalizedTime, bool triggerNew)
+    {
+        // Inlined into the states' step, which asks every step: the unit loop's fraction (as Repeat takes it in this
+        // range) and the two noted times decide most steps; cyclic events are walked out of line.
+        long raw = normalizedTime.Raw;
+        if (raw <= -(1L << 42) || raw >= 1L << 42) return HasDueAnyTime(normalizedTime, triggerNew);
+        Number t = Number.FromRaw(raw & (Number.one.Raw - 1));
+        if (triggerNew && t >= mNextBegin) return true;
+        if (t >= mFirstEnd) return true;
+        return mCyclicCount != 0 && CyclicDue(normalizedTime, t);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool HasDueAnyTime(Number normalizedTime, bool triggerNew)
     {
         Number t = Math.Repeat(normalizedTime, Number.one);
         if (triggerNew && t >= mNextBegin) return true;
         if (t >= mFirstEnd) return true;
+        return CyclicDue(normalizedTime, t);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool CyclicDue(Number normalizedTime, Number t)
+    {
         int loop = normalizedTime.floor;
         for (int i = 0; i < mCyclicEvents.Count; i++)
         {
@@ -126,7 +149,11 @@ public sealed class EventDriver
                 KeyEvent e = mEvents[mIndex];
                 result.Add(new EventTriggerInfo(e, e.BeginTime));
                 if (!e.IsInstant) mActiveEvents.Add(e);
-                if (KeyEventEx.IsCyclic(e.Type)) mCyclicEvents.Add((e, loop));
+                if (KeyEventEx.IsCyclic(e.Type))
+                {
+                    mCyclicEvents.Add((e, loop));
+                    mCyclicCount++;
+                }
                 mIndex++;
             }
         }

@@ -7,7 +7,17 @@ namespace IM;
 public sealed class Orientation : IOrientation
 {
     public bool Enabled { get; set; }
-    public KeyEvent? Event { get; set; }
+    public KeyEvent? Event
+    {
+        get => mEvent;
+        set
+        {
+            mEvent = value;
+            NoteIdle();
+        }
+    }
+
+    private KeyEvent? mEvent;
     public Vector3 TargetDir { get; set; }
     public Vector3 OrientDir { get; set; }
     private Vector3 mOriginDir;
@@ -34,6 +44,7 @@ public sealed class Orientation : IOrientation
         mTime = Number.zero;
         OrientDir = MatchUtils.CalcOrientDir(subject, orientEvent, mirrored, mDuration);
         StartTurn(state, orientEvent, originDir);
+        NoteIdle();
     }
 
     /// <summary>The turn once the target direction is known: toward it, less the clip's own heading at the event's end.</summary>
@@ -59,11 +70,27 @@ public sealed class Orientation : IOrientation
         }
         if (!Enabled)
         {
-            Event = null;
+            mEvent = null;
             mDuration = Number.zero;
             mTime = Number.zero;
         }
+        NoteIdle();
         return forward;
+    }
+
+    // The player whose states ask every step whether this orientation has anything to do (an event, or times not
+    // reset): told at every change, so that a step with nothing to do does not read this object at all.
+    private Player? mOwner;
+
+    internal void Bind(Player owner)
+    {
+        mOwner = owner;
+        NoteIdle();
+    }
+
+    private void NoteIdle()
+    {
+        if (mOwner != null) mOwner.OrientationIdle = mEvent == null && mDuration.Raw == 0 && mTime.Raw == 0;
     }
 
     public void Stop()

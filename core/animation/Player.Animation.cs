@@ -50,6 +50,9 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     public PlayerStateMachine? PlayerStateMachine => mMachine;
     public DribbleSim? DribbleSim => Dribble as DribbleSim;
     public Orientation? OrientationSim => Orientation as Orientation;
+
+    /// <summary>The orientation has no event and its times are reset (its update would change nothing); kept by it.</summary>
+    internal bool OrientationIdle = true;
     public SampleManager? SampleManager => SampleMgr as SampleManager;
 
     /// <summary>Opening a block window starts a new list of blockers.</summary>

@@ -104,9 +104,9 @@ public abstract class PlayerState
         {
             StateInfo = stateInfo;
         }
-        // Without an event and with its times reset the orientation's update would return the facing as it is.
-        if (layer == 0 && mPlayer.OrientationSim is { } orientation
-            && (orientation.Event != null || orientation.Duration.Raw != 0 || orientation.Time.Raw != 0) && !IsFadingAway(stateInfo, layer))
+        // Without an event and with its times reset the orientation's update would return the facing as it is; the
+        // player keeps that state, so such a step reads nothing of the orientation.
+        if (layer == 0 && !mPlayer.OrientationIdle && mPlayer.OrientationSim is { } orientation && !IsFadingAway(stateInfo, layer))
         {
             mPlayer.Movement.Forward = orientation.Update(deltaTime, mPlayer.Movement.Forward);
         }

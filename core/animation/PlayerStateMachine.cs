@@ -189,9 +189,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         return second.Active == active ? second : null;
     }
 
-    public PlayerState? CurrentState(int layer) => mAnimator.GetCurrentStateInfo(layer).UserData as PlayerState;
+    public PlayerState? CurrentState(int layer) => mAnimator.CurrentSlot(layer).UserData as PlayerState;
 
-    public PlayerState? NextState(int layer) => mAnimator.GetNextStateInfo(layer).UserData as PlayerState;
+    public PlayerState? NextState(int layer) => mAnimator.NextSlot(layer).UserData as PlayerState;
 
     public PlayerState? PrimaryState(int layer) => mAnimator.InTransition(layer) ? NextState(layer) : CurrentState(layer);
 

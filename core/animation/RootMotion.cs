@@ -48,6 +48,15 @@ public sealed class RootMotion
             DeltaAngle = Number.zero;
             return;
         }
+        // Most skill clips have a still root: their sample is zero at every time, and so are the deltas.
+        if (mSampleManager.SamplesZero(state))
+        {
+            DeltaPosition = Vector3.zero;
+            DeltaAngle = Number.zero;
+            mLastPos = Vector3.zero;
+            mLastHoriAngle = Number.zero;
+            return;
+        }
         Number u = Math.Clamp01(normalizedTime);
         SampleData.Sample s = mSampleManager.GetSample(state, u);
         if (u > mStartNormalizedTime && !s.IsZero)

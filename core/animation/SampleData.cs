@@ -158,6 +158,27 @@ public sealed class SampleData : ConfigBase
             HashMapper.Collect(ClipName, NameHash);
         }
 
+        /// <summary>
+        /// Whether <see cref="GetSample"/> gives the zero sample at every normalized time, and never fails: every frame
+        /// at the origin with heading 0, the frames one sample interval apart from 0 and the last at or after the
+        /// length, and the length's index within the frames. Worked out from the frames on every call.
+        /// </summary>
+        public bool SamplesZeroThroughout()
+        {
+            // With keys i * interval a time's rounded index, or the one before it, starts the pair it lies in, so no
+            // index, step-back or weight check can fail.
+            KeyValuePair<Number, Sample>[]? frames = Frames;
+            if (frames == null || frames.Length < 2 || Length.Raw <= 0 || Length.Raw >= 1L << 41) return false;
+            int n = frames.Length;
+            for (int i = 0; i < n; i++)
+            {
+                if (!frames[i].Value.IsZero) return false;
+                if (i < n - 1 && frames[i].Key.Raw != SampleInterval.Raw * i) return false;
+            }
+            Number last = frames[n - 1].Key;
+            return last > frames[n - 2].Key && last >= Length && (Length / SampleInterval).round <= n - 1;
+        }
+
         /// <summary>The root sample at normalized time <paramref name="normalizedTime"/>, interpolated between frames.</summary>
         public Sample GetSample(Number normalizedTime)
         {
@@ -188,6 +209,17 @@ public sealed class SampleData : ConfigBase
                 f0 = ref frames[a - 1];
             }
             if (f0.Key == f1.Key) return f0.Value;
+
+            // A still stretch (both frames at the origin with one heading) mixes to its first frame whatever the
+            // weight, and a time between the two keys keeps the weight within [0, 1]: most root tracks are still,
+            // and their steps need no division.
+            long into = t.Raw - f0.Key.Raw;
+            long span = f1.Key.Raw - f0.Key.Raw;
+            if (into >= 0 && into <= span && into < 1L << 42 && f0.Value.HoriAngle == f1.Value.HoriAngle
+                && f0.Value.Position == Vector3.zero && f1.Value.Position == Vector3.zero)
+            {
+                return f0.Value;
+            }
 
             Number w = (t - f0.Key) / (f1.Key - f0.Key);
             if (w < Number.zero || w > Number.one)

@@ -171,6 +171,28 @@ public sealed partial class SampleManager : ISampleManager
     public SampleData.Sample GetSample(State state, Number normalizedTime) =>
         GetSample(state.Motion, mEnv, mEnv.IsMirrored(state), normalizedTime);
 
+    /// <summary>
+    /// Whether <see cref="GetSample(State, Number)"/> gives the zero sample at every time in [0, 1]: a clip state
+    /// whose clip has no root track, or one still at the origin throughout.
+    /// </summary>
+    public bool SamplesZero(State state)
+    {
+        if (state.Motion is not Clip clip) return false;
+        SampleData.Clip? data = FindClip(clip, mEnv);
+        if (data == null) return true;
+        // The answer of the clip last asked: root motion asks every step of a state, the walk reads every frame, and
+        // a clip's frames are fixed with it, so the clip object itself is not read again.
+        if (!ReferenceEquals(data, mZeroChecked))
+        {
+            mZeroChecked = data;
+            mZeroThroughout = !data.RootMotionEnabled || data.SamplesZeroThroughout();
+        }
+        return mZeroThroughout;
+    }
+
+    private SampleData.Clip? mZeroChecked;
+    private bool mZeroThroughout;
+
     /// <summary>The root sample of a motion; a clip without frames samples zero, a 2D tree or no motion is not implemented.</summary>
     public SampleData.Sample GetSample(Motion? motion, IClipOverrides overrides, bool mirrored, Number normalizedTime)
     {

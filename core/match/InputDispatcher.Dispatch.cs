@@ -27,6 +27,9 @@ public partial class InputDispatcher
     public ClientInput cacleUpInput;
 
     private readonly Queue<Instruction> mInstructionQ;
+
+    // The queue's count, kept here: every step asks it, and the queue object is another line to wait for.
+    private int mQueued;
     private readonly Logger mLogger;
 
     public InputDispatcher(Player player)
@@ -90,14 +93,17 @@ public partial class InputDispatcher
     }
 
     /// <summary>Queues a copy; the slot is dropped, the dispatcher belongs to one player.</summary>
-    public void AppendInput(ClientInput input) =>
+    public void AppendInput(ClientInput input)
+    {
         mInstructionQ.Enqueue(new Instruction { DirType = input.Dirs, x = input.x, y = input.y, Time = mPlayer.Match.Timer.GameTime });
+        mQueued++;
+    }
 
     /// <summary>Drains the queue; inputs arriving while the player takes none are consumed and lost.</summary>
     public void Update()
     {
         // Most steps bring no input: the check alone is small enough to go into the caller.
-        if (mInstructionQ.Count > 0)
+        if (mQueued > 0)
             Dispatch();
     }
 
@@ -106,6 +112,7 @@ public partial class InputDispatcher
         while (mInstructionQ.Count > 0)
         {
             Instruction instruction = mInstructionQ.Dequeue();
+            mQueued--;
             if (!mPlayer.CanGetDispatcher)
                 continue;
             var input = new ClientInput(instruction.DirType, instruction.x, instruction.y);

@@ -197,6 +197,7 @@ public sealed partial class Player : IClipOverrides
 
             // 20, 21
             Orientation = components.CreateOrientation(this);
+            (Orientation as Orientation)?.Bind(this);
             ConditionValidator = components.CreateConditionValidator(this);
 
             // 22

@@ -68,6 +68,14 @@ public static partial class Math
         // The unit loop of normalized times: the general steps come to the fraction bits exactly while t << 21 fits.
         if (length.Raw == Number.one.Raw && t.Raw > -(1L << 42) && t.Raw < 1L << 42)
             return Number.FromRaw(t.Raw & (Number.one.Raw - 1));
+        // Within one length either side of zero the quotient's floor is 0 or -1 and the general steps' rounding can
+        // be told by comparisons (the angles' wrap every root-motion step, most of them of an unchanged angle).
+        long l = length.Raw;
+        if (l > 0 && l < 1L << 41 && t.Raw > -l && t.Raw < l)
+        {
+            if (t.Raw >= 0) return (t.Raw << 21) < ((1L << 21) - 1) * l ? t : Number.zero;
+            return (-t.Raw << 20) < l ? Number.zero : Number.FromRaw(t.Raw + l);
+        }
         Number q = t / length;
         int k = q.floor;
         Number r = t - length * new Number(k);

@@ -147,6 +147,11 @@ public sealed class KeyEventTests
         Assert.False(driver.HasDue(N("0.5"), true));
         driver.Initialize(events, Number.zero, "S");
         Assert.Equal(3, Run([("0.05", true), ("0.2", true), ("0.4", true)]));
+
+        // Times so far out that the loop's fraction is no longer the low bits of the time.
+        driver.End(N("0.4"));
+        driver.Initialize(events, Number.zero, "S");
+        Assert.True(Run([("4194303.9", true), ("4194304.2", true), ("4194304.7", true), ("-4194304.5", true)]) > 0);
     }
 
     [Fact]

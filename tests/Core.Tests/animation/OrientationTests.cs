@@ -112,5 +112,10 @@ public sealed class OrientationTests : IDisposable
         mOrientation.Enabled = false;
         m.Step();
         Assert.Equal((Number.zero, Number.zero), (mOrientation.Time, mOrientation.Duration));
+
+        // An event set from outside, without a start, is stepped too: the stopped orientation drops it.
+        mOrientation.Event = Orient("0.2", "0.5");
+        m.Step();
+        Assert.Null(mOrientation.Event);
     }
 }

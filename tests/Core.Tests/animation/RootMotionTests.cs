@@ -19,8 +19,10 @@ public sealed class RootMotionTests
         MachineDef layer = def.Layer("Base");
         layer.State("Walk", "Shield", new ClipMotionDef { Name = "rm.walk" });
         layer.State("Loop", "Shield", new ClipMotionDef { Name = "rm.walk", Loop = true });
+        layer.State("Still", "Shield", new ClipMotionDef { Name = "rm.still" });
         mData = Controller(def);
         mSampler = new SampleManager(Clips(
+            new ClipDef { Name = "rm.still", Length = Number.one }.Sampled(_ => (Vector3.zero, Number.zero)),
             new ClipDef
             {
                 Name = "rm.walk", Length = Number.one,
@@ -47,6 +49,23 @@ public sealed class RootMotionTests
         root.Update(S("Walk"), N("0.5"), Number.half);
         Assert.True(Number.Approximately(N("0.25"), root.DeltaPosition.Z, N("0.001")), root.ToString());
         Assert.True(Number.Approximately(N("22.5"), root.DeltaAngle, N("0.01")), root.ToString());
+    }
+
+    [Fact]
+    public void AStillClipMovesNothingAndTheNextClipIsAskedAgain()
+    {
+        var root = new RootMotion(mSampler, LogManager.Common);
+        var walked = new RootMotion(mSampler, LogManager.Common);
+        walked.Initialize(S("Walk"), Number.zero, Quaternion.identity);
+        walked.Update(S("Walk"), N("0.5"), Number.one);
+        foreach (string state in new[] { "Still", "Walk", "Still" })
+        {
+            root.Initialize(S(state), Number.zero, Quaternion.identity);
+            root.Update(S(state), N("0.5"), Number.one);
+            Assert.Equal(state == "Still", mSampler.SamplesZero(S(state)));
+            Assert.Equal(state == "Still" ? (Vector3.zero, Number.zero) : (walked.DeltaPosition, walked.DeltaAngle), (root.DeltaPosition, root.DeltaAngle));
+        }
+        Assert.NotEqual(Vector3.zero, walked.DeltaPosition);
     }
 
     [Fact]

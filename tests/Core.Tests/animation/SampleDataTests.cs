@@ -87,6 +87,87 @@ public sealed class SampleDataTests
         Assert.Equal(Vector3.zero, clip.GetSample(Number.zero).Position);
     }
 
+    [Theory]
+    // Frames at the origin with one heading sample that frame; with headings apart or a frame off the origin they mix.
+    [InlineData(15, 15, 0, "15")]
+    [InlineData(0, 10, 0, "mix")]
+    [InlineData(15, 15, 3, "mix")]
+    public void StillFramesSampleTheirFrameAndOthersStillMix(int heading0, int heading1, int x1, string expected)
+    {
+        var def = new ClipDef
+        {
+            Name = "sd.still." + heading0 + "." + heading1 + "." + x1,
+            Length = STEP,
+            Frames = [(Number.zero, Vector3.zero, new Number(heading0)), (STEP, new Vector3(x1, 0, 0), new Number(heading1))],
+        };
+        SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
+        for (int i = 0; i <= 16; i++)
+        {
+            Number u = new Number(i) / new Number(16);
+            SampleData.Sample s = clip.GetSample(u);
+            if (expected == "15") Assert.Equal((Vector3.zero, new Number(15)), (s.Position, s.HoriAngle));
+            // Before half the step the index rounds to frame 0, and the two frames mix by the time between them.
+            if (i >= 8) continue;
+            SampleData.Sample mixed = SampleData.Sample.Lerp(clip.Frames![0].Value, clip.Frames[1].Value, u * STEP / STEP);
+            Assert.Equal((mixed.Position, mixed.HoriAngle), (s.Position, s.HoriAngle));
+        }
+    }
+
+    [Fact]
+    public void StillFramesOutOfOrderStillFail()
+    {
+        var def = new ClipDef
+        {
+            Name = "sd.still.disorder",
+            Length = STEP * 2,
+            Frames = [(Number.zero, Vector3.zero, Number.zero), (STEP, Vector3.zero, Number.zero), (STEP / Number.two, Vector3.zero, Number.zero)],
+        };
+        SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
+        Assert.StartsWith("Sample data error, Clip:sd.still.disorder Time:", Assert.Throws<InvalidOperationException>(() => clip.GetSample(N("0.6"))).Message);
+    }
+
+    [Theory]
+    // Lengths on and off the sample grid: a still track samples zero at every normalized time and never fails.
+    [InlineData("0.0333")]
+    [InlineData("0.0667")]
+    [InlineData("0.5")]
+    [InlineData("0.51")]
+    [InlineData("1.234")]
+    [InlineData("2")]
+    public void AStillTrackOnTheGridSamplesZeroAtEveryTime(string length)
+    {
+        var def = new ClipDef { Name = "sd.zero." + length, Length = N(length) }.Sampled(_ => (Vector3.zero, Number.zero));
+        SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
+        Assert.True(clip.SamplesZeroThroughout());
+        for (long raw = 0; raw <= Number.one.Raw; raw++)
+        {
+            if (!clip.GetSample(Number.FromRaw(raw)).IsZero) Assert.Fail("not zero at " + raw);
+        }
+    }
+
+    [Theory]
+    // A frame off the origin or turned, a key off the grid, a length beyond the frames, a single frame.
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("offgrid")]
+    [InlineData("short")]
+    [InlineData("single")]
+    public void OtherTracksAreNotTakenForZero(string kind)
+    {
+        var frames = new List<(Number, Vector3, Number)> { (Number.zero, Vector3.zero, Number.zero), (STEP, Vector3.zero, Number.zero), (STEP * 2, Vector3.zero, Number.zero) };
+        Number length = STEP * 2;
+        switch (kind)
+        {
+            case "moved": frames[1] = (STEP, new Vector3(0, 0, Number.FromRaw(1)), Number.zero); break;
+            case "turned": frames[2] = (STEP * 2, Vector3.zero, Number.FromRaw(1)); break;
+            case "offgrid": frames[1] = (STEP + Number.FromRaw(1), Vector3.zero, Number.zero); break;
+            case "short": length = STEP * 4; break;
+            case "single": frames.RemoveRange(1, 2); length = Number.zero; break;
+        }
+        var def = new ClipDef { Name = "sd.notzero." + kind, Length = length, Frames = frames };
+        Assert.False(Clips(def).GetClipData(H(def.Name))!.SamplesZeroThroughout());
+    }
+
     [Fact]
     public void ATimeBeyondTheFramesFails()
     {

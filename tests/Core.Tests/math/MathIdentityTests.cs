@@ -62,6 +62,39 @@ public class MathIdentityTests
         Assert.Equal(0x486d66cdaec8a4b0UL, h);
     }
 
+    // Repeat's general steps: the quotient's floor, the multiple taken off, the clamp into [0, length].
+    private static long RepeatByQuotient(long t, long length)
+    {
+        Number l = Number.FromRaw(length);
+        Number r = Number.FromRaw(t) - l * new Number((Number.FromRaw(t) / l).floor);
+        return FMath.Clamp(r, Number.zero, l).Raw;
+    }
+
+    [Fact]
+    public void RepeatWithinOneLengthOfZeroGivesTheGeneralStepsResult()
+    {
+        // Around zero, the length either side, where the quotient rounds up to one and where a small negative
+        // time clamps to zero; lengths of the angle wraps, tiny ones and the largest the comparisons take.
+        long[] lengths = [FMath.CIRCLE.Raw, FMath.TWO_PI.Raw, FMath.HALF_CIRCLE.Raw, 1, 2, 3, 359, 360, 361,
+            (1L << 21) - 1, 1L << 21, (1L << 41) - 1, 1L << 41, 123_456_789];
+        var r = new System.Random(20261229);
+        var cases = new List<(long T, long Length)>();
+        foreach (long l in lengths)
+        {
+            long[] around = [0, l, -l, l - (l >> 21), l - (l >> 21) - 1, -(l >> 20), -(l >> 20) - 1, l >> 1, -(l >> 1)];
+            foreach (long c in around)
+                for (long d = -3; d <= 3; d++)
+                    cases.Add((c + d, l));
+        }
+        for (int i = 0; i < 20_000; i++)
+        {
+            long l = r.NextInt64(1, 1L << r.Next(1, 43));
+            cases.Add((r.NextInt64(-l - 2, l + 3), l));
+        }
+        foreach ((long t, long l) in cases)
+            Assert.True(RepeatByQuotient(t, l) == FMath.Repeat(Number.FromRaw(t), Number.FromRaw(l)).Raw, $"Repeat({t}, {l})");
+    }
+
     [Fact]
     public void SquareRootsAndNormalisedVectorsKeepTheirResults()
     {
