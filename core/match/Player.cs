@@ -28,7 +28,7 @@ public sealed partial class Player : IClipOverrides
     public readonly Logger Logger;
     private readonly Logger mBuffLogger;
     public readonly Logger AttrLogger;
-    public TeamCamp TeamCamp;
+    private TeamCamp mTeamCamp;
     public readonly int TeamSize;
     private Player? mOpponent;
     public Player? TempOpponent;
@@ -39,6 +39,9 @@ public sealed partial class Player : IClipOverrides
     public readonly PlayerMovement Movement;
     public readonly IAnimatorSim? Animator;
     public readonly IDribbleSim? Dribble;
+    // The dribble while it says its cycle has stopped (see NoteDribbleIdle): its late update would return at once,
+    // and comparing the reference spares the step the dribble's objects.
+    private IDribbleSim? mIdleDribble;
     public readonly ISkillSystem? SkillSystem;
     public readonly IPlayerStateMachine? StateMachine;
     private Ball? mBall;
@@ -237,6 +240,38 @@ public sealed partial class Player : IClipOverrides
     internal IObserver<Event> SubjectObserver => mSubject;
 
     public Team Team => Match.Team(TeamCamp);
+
+    /// <summary>The side the player plays for; a move to the other side takes that team's role with it.</summary>
+    public TeamCamp TeamCamp
+    {
+        get => mTeamCamp;
+        set
+        {
+            mTeamCamp = value;
+            mTeamRole = Match.Team(value).Role;
+        }
+    }
+
+    // The role of the camp's team, kept here by the team (see Team.Role): every step asks it for every player, and
+    // reading it through the match, its team array and the team touches two more objects each time.
+    private TeamRole mTeamRole;
+
+    internal TeamRole TeamRole => mTeamRole;
+
+    /// <summary>A dribble tells its player when its cycle stops (idle) or starts again.</summary>
+    internal void NoteDribbleIdle(IDribbleSim dribble, bool idle)
+    {
+        if (idle)
+            mIdleDribble = dribble;
+        else if (ReferenceEquals(mIdleDribble, dribble))
+            mIdleDribble = null;
+    }
+
+    internal void OnTeamRoleChanged(TeamCamp camp, TeamRole role)
+    {
+        if (mTeamCamp == camp)
+            mTeamRole = role;
+    }
 
     /// <summary>The temporary opponent when set, else the regular one. Writing sets the regular one.</summary>
     public Player? Opponent

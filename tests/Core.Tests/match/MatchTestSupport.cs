@@ -378,9 +378,9 @@ public sealed class FakeAod : IAod
 
     public IReadOnlyList<AODZone> Zones => ZoneOf;
 
-    public void Update(Number deltaTime)
-    {
-    }
+    public int Updates { get; private set; }
+
+    public void Update(Number deltaTime) => Updates++;
 }
 
 public sealed class FakeBuffManager : IBuffManager
