@@ -102,7 +102,9 @@ public sealed partial class Player
         if (mTeamRole == TeamRole.Offense)
             Aod?.Update(deltaTime);
         BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
-        TriggerManager?.Update(deltaTime);
+        ITriggerManager? triggers = TriggerManager;
+        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs?.Version ?? 0) == mQuietBuffVersion))
+            triggers.Update(deltaTime);
         Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
             mTeamRole == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);
     }

@@ -65,6 +65,10 @@ public sealed partial class Player : IClipOverrides
     public readonly ISampleManager? SampleMgr;
     public readonly IConditionValidator? ConditionValidator;
     public readonly ITriggerManager? TriggerManager;
+    // The trigger manager while it says its updates would do nothing at this version of the buffs (see
+    // NoteTriggersQuiet): the step then compares two values instead of reading the manager and its lists.
+    private ITriggerManager? mQuietTriggers;
+    private int mQuietBuffVersion;
     public readonly IBuffManager? BuffManager;
     private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
@@ -257,6 +261,22 @@ public sealed partial class Player : IClipOverrides
     private TeamRole mTeamRole;
 
     internal TeamRole TeamRole => mTeamRole;
+
+    /// <summary>
+    /// A trigger manager tells its player when its updates would do nothing while the buffs stay at this version,
+    /// and takes that back when it gains work.
+    /// </summary>
+    internal void NoteTriggersQuiet(ITriggerManager triggers, int buffVersion)
+    {
+        mQuietTriggers = triggers;
+        mQuietBuffVersion = buffVersion;
+    }
+
+    internal void NoteTriggersBusy(ITriggerManager triggers)
+    {
+        if (ReferenceEquals(mQuietTriggers, triggers))
+            mQuietTriggers = null;
+    }
 
     /// <summary>A dribble tells its player when its cycle stops (idle) or starts again.</summary>
     internal void NoteDribbleIdle(IDribbleSim dribble, bool idle)
