@@ -25,6 +25,11 @@ public sealed class DribbleCore
 
         /// <summary>As <see cref="SampleManager.IEnvironment.ClipOverrideKey"/>: null resolves every clip anew.</summary>
         object? ClipOverrideKey => null;
+
+        /// <summary>The cycle started (the state left None) or stopped (it became None).</summary>
+        void OnCycleChanged(bool running)
+        {
+        }
     }
 
     /// <summary>One clip of the dribbling state's blend with its periods.</summary>
@@ -74,11 +79,20 @@ public sealed class DribbleCore
     public Number CurOutTime => mCurOutTime;
     public KeyEvent? HoldEvent => mHoldEvent;
 
+    // Only a change to or from None is told: the cycle starts or stops there.
+    private void SetState(DribbleState state)
+    {
+        bool wasRunning = mState != DribbleState.None;
+        mState = state;
+        if (wasRunning != (state != DribbleState.None))
+            mEnv.OnCycleChanged(!wasRunning);
+    }
+
     public void PossessBall() => ResetToHand();
 
     public void ResetToHand()
     {
-        mState = DribbleState.InHand;
+        SetState(DribbleState.InHand);
         Phase = DribblePhase.None;
         CurStateInfo = default;
         CurPeriodIndex = -1;
@@ -87,7 +101,7 @@ public sealed class DribbleCore
 
     public void ReleaseBall()
     {
-        mState = DribbleState.None;
+        SetState(DribbleState.None);
         Phase = DribblePhase.None;
     }
 
@@ -306,7 +320,7 @@ public sealed class DribbleCore
     private void Out(StateInfo stateInfo, int periodIndex, Number outTime, MountPoint outPoint, BounceTarget bounceTarget)
     {
         CurType = mCurBlendInfo[0].Periods[periodIndex].Type;
-        mState = DribbleState.InAir;
+        SetState(DribbleState.InAir);
         Phase = DribblePhase.Out;
         MountPoint current = mEnv.MountPoint;
         if (current != MountPoint.Hold && current != outPoint)
@@ -332,7 +346,7 @@ public sealed class DribbleCore
 
     private void In(StateInfo stateInfo, MountPoint inPoint)
     {
-        mState = DribbleState.InHand;
+        SetState(DribbleState.InHand);
         Phase = DribblePhase.None;
         CurStateInfo = default;
         CurPeriodIndex = -1;

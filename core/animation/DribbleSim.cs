@@ -20,6 +20,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
         mAnimator = player.AnimatorSim ?? throw new InvalidOperationException("The dribble needs the player's animator: " + player);
         mLogger = LogManager.CreateLogger("DribbleSim", player.ToString(), player.Match.LogFormatter);
         mCore = new DribbleCore(this, data);
+        player.NoteDribbleIdle(this, true);
         mPossessSubscription = RxAdaptation.Subscribe<PossessBallEvent>(player.Subject, _ => mCore.PossessBall());
         mReleaseSubscription = RxAdaptation.Subscribe<ReleaseBallEvent>(player.Subject, _ => mCore.ReleaseBall());
     }
@@ -51,6 +52,8 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
         }
     }
 
+    void DribbleCore.IEnvironment.OnCycleChanged(bool running) => mPlayer.NoteDribbleIdle(this, !running);
+
     public void ResetToHand() => mCore.ResetToHand();
     public void SwitchToMountPoint(MountPoint mountPoint) => mCore.SwitchToMountPoint(mountPoint);
     public void OnHoldEvent(AnimCtrlData.State stateData, KeyEvent holdEvt) => mCore.OnHoldEvent(stateData, holdEvt, PreferHand);
@@ -60,6 +63,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     /// <summary>Right after the animator's step: the current state (unless it is blending away from a state the ball did not leave in), then the next.</summary>
     public void LateUpdate()
     {
+        // The player skips this call while it knows the cycle stopped; any other caller may still make it.
         // Without the ball there is no cycle; the slot copies' frame is paid only with it.
         if (mCore.State == DribbleState.None) return;
         ProcessSlots();

@@ -1,5 +1,6 @@
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
+using System.Runtime.InteropServices;
 using Core;
 using IM.Config;
 
@@ -180,8 +181,19 @@ public sealed class BuffManager : IBuffManager
             if (data.Duration.Time > Number.zero && (!matchTimePaused || data.Duration.Type == Duration.Types.Natural))
                 inst.RemainingTime = Math.Max(inst.RemainingTime - deltaTime, Number.zero);
             if (data.Cycle > Number.zero && inst.CycleCD == Number.zero)
+            {
+                // The trigger's handlers still see the row as it was before this step.
                 inst = Trigger(inst, false);
-            mBuffs[index] = inst;
+                mBuffs[index] = inst;
+            }
+            else
+            {
+                // Only the two times changed: written in place, the row's buff reference is not stored again
+                // (which would go through the write barrier every step).
+                ref BuffInstance row = ref CollectionsMarshal.AsSpan(mBuffs)[index];
+                row.CycleCD = inst.CycleCD;
+                row.RemainingTime = inst.RemainingTime;
+            }
             if (inst.RemainingTime.floor < previous.floor)
                 Fire<BuffUpdatedEvent>(inst);
             if (data.Duration.Time > Number.zero && inst.RemainingTime == Number.zero)

@@ -128,7 +128,7 @@ public sealed partial class Match
     /// <summary>Ends a check ball once the first ball is carried beyond the arc; the step does not call it.</summary>
     public void UpdateCheckBall(Number deltaTime)
     {
-        if (mToCheckBallTeam != null && mBalls.Count > 0 && mBalls[0].Owner is { Area: Court.Area.Far or Court.Area.UltraFar })
+        if (mToCheckBallTeam != null && mBalls.Length > 0 && mBalls[0].Owner is { Area: Court.Area.Far or Court.Area.UltraFar })
             EndCheckBall();
     }
 

@@ -24,7 +24,8 @@ public sealed partial class Match : IMatchTime
     private bool mIsRimBoardState;
     public Action? OnEnded;
     private readonly PlayerManager mPlayers;
-    private readonly List<Ball> mBalls;
+    // An array: the step walks it twice, and a list would be one more object and a version check per ball.
+    private readonly Ball[] mBalls;
     public readonly Random Random;
     public readonly MatchRule Rule;
     public readonly Court Court;
@@ -63,8 +64,10 @@ public sealed partial class Match : IMatchTime
     /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
     public ICatchHelper? CatchHelper { get; set; }
     public readonly ISimulationComponents Components;
-    // The current phase's row of the order table (zeros before the first step).
-    private int[] mUpdateOrder;
+    // The current phase of the order table; -1 before the first step, when the order reads as zeros. An index, not
+    // the row: a reference stored every step would go through the write barrier.
+    private int mPhase = -1;
+    private readonly int[] mNoOrder;
 
     /// <summary>Builds a match from the tables of the configuration manager.</summary>
     public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
@@ -98,7 +101,7 @@ public sealed partial class Match : IMatchTime
         mTeams = new Team[2];
         _modifierQueue = new Queue<Modifier>();
         PlayerCapacity = sideA.Count + sideB.Count;
-        mUpdateOrder = new int[PlayerCapacity];
+        mNoOrder = new int[PlayerCapacity];
         mDistPositions = new Vector3[PlayerCapacity];
         mOrderTable = BuildOrderTable(PlayerCapacity);
 
@@ -148,9 +151,9 @@ public sealed partial class Match : IMatchTime
             // 10 to 13
             Timer = new MatchTimer(Rule, stepLength, matchtime);
             Court = new Court(tables.Area);
-            mBalls = new List<Ball>(PlayerCapacity);
+            mBalls = new Ball[PlayerCapacity];
             for (int i = 0; i < PlayerCapacity; i++)
-                mBalls.Add(new Ball(mBalls.Count, this));
+                mBalls[i] = new Ball(i, this);
             StateMachine = new MatchStateMachine(this);
 
             // 14
@@ -303,12 +306,16 @@ public sealed partial class Match : IMatchTime
         bool delivered = turn != null && ProcessTurn(turn);
         Timer.Update(Timer.DeltaTime);
         StateMachine.Update(Timer.DeltaTime);
-        Player[] order = ComputeUpdateOrder();
+        ReadOnlySpan<Player> order = ComputeUpdateOrder();
         foreach (Player player in order)
             player.Update(Timer.DeltaTime);
         foreach (Ball ball in mBalls)
             ball.Update(Timer.DeltaTime);
-        mCoroutineCenter.Update();
+        if (mTasksPending)
+        {
+            mCoroutineCenter.Update();
+            mTasksPending = mCoroutineCenter.Count != 0;
+        }
         foreach (Player player in order)
             player.LateUpdate(Timer.DeltaTime);
         foreach (Ball ball in mBalls)
@@ -328,7 +335,7 @@ public sealed partial class Match : IMatchTime
     // The players' movements in list order, read directly: the comparison runs every step.
     private PlayerMovement[] mMovements = [];
 
-    private void UpdateDirAndDist(Player[] order)
+    private void UpdateDirAndDist(ReadOnlySpan<Player> order)
     {
         if (mDistKnown && !AnyPlayerMoved())
             return;
@@ -359,27 +366,32 @@ public sealed partial class Match : IMatchTime
     }
 
     /// <summary>The players of this step, in the order that alternates with the frame number (repeating every 2n steps).</summary>
-    public IReadOnlyList<int> UpdateOrder => mUpdateOrder;
+    public IReadOnlyList<int> UpdateOrder => mPhase < 0 ? mNoOrder : mOrderTable[mPhase];
 
-    private Player[] ComputeUpdateOrder()
+    private ReadOnlySpan<Player> ComputeUpdateOrder()
     {
-        int n = mOrderTable.Length / 2;
+        int n = mNoOrder.Length;
         if (n == 0)
-            return [];
+            return default;
         int phase = FrameID % (2 * n);
-        mUpdateOrder = mOrderTable[phase];
-        return mOrderPlayers[phase];
+        mPhase = phase;
+        return new ReadOnlySpan<Player>(mOrderPlayers, phase * n, n);
     }
 
-    // The order repeats every 2n frames: each phase's order, worked out once, as slots and as the players in them.
+    // The order repeats every 2n frames: each phase's order, worked out once, as slots and as the players in them
+    // (one array, phase after phase, n players each).
     private readonly int[][] mOrderTable;
-    private readonly Player[][] mOrderPlayers;
+    private readonly Player[] mOrderPlayers;
 
-    private Player[][] BuildOrderPlayers()
+    private Player[] BuildOrderPlayers()
     {
-        var players = new Player[mOrderTable.Length][];
-        for (int phase = 0; phase < players.Length; phase++)
-            players[phase] = Array.ConvertAll(mOrderTable[phase], slot => mPlayers[slot]!);
+        int n = mNoOrder.Length;
+        var players = new Player[mOrderTable.Length * n];
+        for (int phase = 0; phase < mOrderTable.Length; phase++)
+        {
+            for (int k = 0; k < n; k++)
+                players[phase * n + k] = mPlayers[mOrderTable[phase][k]]!;
+        }
         return players;
     }
 
@@ -459,7 +471,15 @@ public sealed partial class Match : IMatchTime
         }
     }
 
-    public void StartCoroutine(IEnumerator task) => mCoroutineCenter.StartCoroutine(task);
+    public void StartCoroutine(IEnumerator task)
+    {
+        mCoroutineCenter.StartCoroutine(task);
+        mTasksPending = true;
+    }
+
+    // Whether the coroutine center may hold a task: set by every start, cleared by a pass that leaves none. Most
+    // steps run no task, and the match's own flag spares the step the center and its list.
+    private bool mTasksPending;
 
     public void OnScoreChange()
     {
@@ -493,8 +513,9 @@ public sealed partial class Match : IMatchTime
         }
         if (mBalls != null)
         {
-            foreach (Ball ball in mBalls)
-                ball.OnDestroy();
+            // A failed build leaves the slots after the failing ball empty.
+            foreach (Ball? ball in mBalls)
+                ball?.OnDestroy();
         }
     }
 

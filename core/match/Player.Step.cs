@@ -96,13 +96,17 @@ public sealed partial class Player
     {
         StateMachine?.Update();
         Animator?.Update(deltaTime);
-        Dribble?.LateUpdate();
-        if (Team.Role == TeamRole.Offense)
+        IDribbleSim? dribble = Dribble;
+        if (dribble != null && !ReferenceEquals(dribble, mIdleDribble))
+            dribble.LateUpdate();
+        if (mTeamRole == TeamRole.Offense)
             Aod?.Update(deltaTime);
         BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
-        TriggerManager?.Update(deltaTime);
+        ITriggerManager? triggers = TriggerManager;
+        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs?.Version ?? 0) == mQuietBuffVersion))
+            triggers.Update(deltaTime);
         Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
-            Team.Role == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);
+            mTeamRole == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);
     }
 
     // Drawing only; nothing of the simulation reads it.

@@ -28,7 +28,7 @@ public sealed partial class Player : IClipOverrides
     public readonly Logger Logger;
     private readonly Logger mBuffLogger;
     public readonly Logger AttrLogger;
-    public TeamCamp TeamCamp;
+    private TeamCamp mTeamCamp;
     public readonly int TeamSize;
     private Player? mOpponent;
     public Player? TempOpponent;
@@ -39,6 +39,9 @@ public sealed partial class Player : IClipOverrides
     public readonly PlayerMovement Movement;
     public readonly IAnimatorSim? Animator;
     public readonly IDribbleSim? Dribble;
+    // The dribble while it says its cycle has stopped (see NoteDribbleIdle): its late update would return at once,
+    // and comparing the reference spares the step the dribble's objects.
+    private IDribbleSim? mIdleDribble;
     public readonly ISkillSystem? SkillSystem;
     public readonly IPlayerStateMachine? StateMachine;
     private Ball? mBall;
@@ -62,6 +65,10 @@ public sealed partial class Player : IClipOverrides
     public readonly ISampleManager? SampleMgr;
     public readonly IConditionValidator? ConditionValidator;
     public readonly ITriggerManager? TriggerManager;
+    // The trigger manager while it says its updates would do nothing at this version of the buffs (see
+    // NoteTriggersQuiet): the step then compares two values instead of reading the manager and its lists.
+    private ITriggerManager? mQuietTriggers;
+    private int mQuietBuffVersion;
     public readonly IBuffManager? BuffManager;
     private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
@@ -238,6 +245,54 @@ public sealed partial class Player : IClipOverrides
     internal IObserver<Event> SubjectObserver => mSubject;
 
     public Team Team => Match.Team(TeamCamp);
+
+    /// <summary>The side the player plays for; a move to the other side takes that team's role with it.</summary>
+    public TeamCamp TeamCamp
+    {
+        get => mTeamCamp;
+        set
+        {
+            mTeamCamp = value;
+            mTeamRole = Match.Team(value).Role;
+        }
+    }
+
+    // The role of the camp's team, kept here by the team (see Team.Role): every step asks it for every player, and
+    // reading it through the match, its team array and the team touches two more objects each time.
+    private TeamRole mTeamRole;
+
+    internal TeamRole TeamRole => mTeamRole;
+
+    /// <summary>
+    /// A trigger manager tells its player when its updates would do nothing while the buffs stay at this version,
+    /// and takes that back when it gains work.
+    /// </summary>
+    internal void NoteTriggersQuiet(ITriggerManager triggers, int buffVersion)
+    {
+        mQuietTriggers = triggers;
+        mQuietBuffVersion = buffVersion;
+    }
+
+    internal void NoteTriggersBusy(ITriggerManager triggers)
+    {
+        if (ReferenceEquals(mQuietTriggers, triggers))
+            mQuietTriggers = null;
+    }
+
+    /// <summary>A dribble tells its player when its cycle stops (idle) or starts again.</summary>
+    internal void NoteDribbleIdle(IDribbleSim dribble, bool idle)
+    {
+        if (idle)
+            mIdleDribble = dribble;
+        else if (ReferenceEquals(mIdleDribble, dribble))
+            mIdleDribble = null;
+    }
+
+    internal void OnTeamRoleChanged(TeamCamp camp, TeamRole role)
+    {
+        if (mTeamCamp == camp)
+            mTeamRole = role;
+    }
 
     /// <summary>The temporary opponent when set, else the regular one. Writing sets the regular one.</summary>
     public Player? Opponent

@@ -12,12 +12,24 @@ public sealed class Team : PlayerManager
     public Team(TeamCamp camp, Match match) : base(match)
     {
         Camp = camp;
-        Role = TeamRole.None;
+        mRole = TeamRole.None;
     }
+
+    private TeamRole mRole;
 
     public TeamCamp Camp { get; }
 
-    public TeamRole Role { get; set; }
+    /// <summary>Also kept by every player of this camp, whether or not it is a member.</summary>
+    public TeamRole Role
+    {
+        get => mRole;
+        set
+        {
+            mRole = value;
+            foreach (Player player in Match.Players)
+                player.OnTeamRoleChanged(Camp, value);
+        }
+    }
 
     public int Score { get; set; }
 

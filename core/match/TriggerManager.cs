@@ -286,7 +286,10 @@ public sealed class TriggerManager : ITriggerManager
                 Trigger(trigger);
                 trigger.CD = trigger.Data.CD;
                 if (trigger.CD > Number.zero)
+                {
                     mPoolCoolingDown.Add(trigger);
+                    mPlayer.NoteTriggersBusy(this);
+                }
             }
         }
         if (trigger.Data.Event.Type == TriggerEventType.None)
@@ -294,7 +297,10 @@ public sealed class TriggerManager : ITriggerManager
             trigger.IsToggledOff = true;
             // Without conditions it stays off for good: the check that would switch it on again always holds.
             if (trigger.Data.Conditions.Count > 0)
+            {
                 mPoolToggledOff.Add(trigger);
+                mPlayer.NoteTriggersBusy(this);
+            }
         }
     }
 
@@ -403,7 +409,13 @@ public sealed class TriggerManager : ITriggerManager
     public void Update(Number deltaTime)
     {
         if (mPoolCoolingDown.Count != 0 || !StillIdle())
+        {
             UpdateTriggers(deltaTime);
+            // Quiet from here on: until a cooldown starts, a trigger waits to switch on (both take the note back)
+            // or the buffs' version moves (the player compares it), updates would do nothing.
+            if (mPoolCoolingDown.Count == 0 && StillIdle())
+                mPlayer.NoteTriggersQuiet(this, mIdleVersion);
+        }
     }
 
     private void UpdateTriggers(Number deltaTime)

@@ -24,6 +24,9 @@ public sealed class MatchCoroutineCenter
         mTasks.Add(new Entry { Enumerator = task, Obj = null });
     }
 
+    /// <summary>Tasks started and not yet finished.</summary>
+    public int Count => mTasks.Count;
+
     public void Update()
     {
         // Most steps run no task: the check alone is small enough to go into the caller.

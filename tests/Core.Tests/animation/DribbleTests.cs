@@ -33,6 +33,9 @@ public sealed class DribbleTests
         public void Bounce(StateInfo stateInfo, int periodIndex) => Calls.Add($"Bounce {periodIndex}");
         public void In() => Calls.Add("In");
 
+        public readonly List<bool> Cycle = new();
+        void DribbleCore.IEnvironment.OnCycleChanged(bool running) => Cycle.Add(running);
+
         /// <summary>Clip overrides by name; <see cref="Key"/> must change whenever they do.</summary>
         public readonly Dictionary<int, NameHash> Overrides = new();
         public object? Key;
@@ -99,6 +102,24 @@ public sealed class DribbleTests
         mCore.ProcessStateInfo(At("Bounce", "1.15"));
         Assert.Equal(["Out 0 RightHand Ground"], mEnv.Calls);
         Assert.Equal(N("0.1"), mCore.CurOutTime);
+    }
+
+    [Fact]
+    public void TheCycleIsToldOnlyWhenItStartsOrStops()
+    {
+        Assert.Equal([true], mEnv.Cycle);
+        mCore.ProcessStateInfo(At("Bounce", "0.15"));
+        mCore.ResetToHand();
+        mCore.ProcessStateInfo(At("Bounce", "0.15"));
+        mCore.ProcessStateInfo(At("Bounce", "0.55"));
+        mCore.PossessBall();
+        Assert.Equal([true], mEnv.Cycle);
+        // Released in the air, released again, then a reset to the hand without the ball.
+        mCore.ProcessStateInfo(At("Bounce", "1.15"));
+        mCore.ReleaseBall();
+        mCore.ReleaseBall();
+        mCore.ResetToHand();
+        Assert.Equal([true, false, true], mEnv.Cycle);
     }
 
     [Fact]

@@ -233,6 +233,9 @@ public sealed class FakeComponents : ISimulationComponents
     /// <summary>Players get the match's own buff and trigger managers.</summary>
     public bool RealManagers { get; set; }
 
+    /// <summary>When set with <see cref="RealManagers"/>, the triggers of every player's manager.</summary>
+    public IReadOnlyList<int>? TriggerIds { get; set; }
+
     /// <summary>When set, players get a condition validator that answers with this.</summary>
     public Func<Player, IReadOnlyList<Condition>, bool>? Validator { get; set; }
 
@@ -283,7 +286,7 @@ public sealed class FakeComponents : ISimulationComponents
     public ITriggerManager? CreateTriggerManager(Player player, IReadOnlyList<int> triggerIds)
     {
         Created.Add($"{player}:Triggers {string.Join(" ", triggerIds)}");
-        return RealManagers ? new TriggerManager(player, triggerIds) : null;
+        return RealManagers ? new TriggerManager(player, TriggerIds ?? triggerIds) : null;
     }
 
     public IBoxOutHelper? CreateBoxOutHelper(Match match)
@@ -378,9 +381,9 @@ public sealed class FakeAod : IAod
 
     public IReadOnlyList<AODZone> Zones => ZoneOf;
 
-    public void Update(Number deltaTime)
-    {
-    }
+    public int Updates { get; private set; }
+
+    public void Update(Number deltaTime) => Updates++;
 }
 
 public sealed class FakeBuffManager : IBuffManager

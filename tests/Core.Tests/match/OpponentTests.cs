@@ -197,6 +197,36 @@ public sealed class OpponentTests
     }
 
     [Fact]
+    public void OnlyTheOffenceWorksOutItsZonesThroughRoleSwapsAndTeamMoves()
+    {
+        using var s = new Setup();
+        int[] Updated()
+        {
+            var updated = new List<int>();
+            for (int i = 0; i < 4; i++)
+            {
+                int before = s.Zones[s.P(i)].Updates;
+                s.P(i).LateUpdate(Number.one);
+                if (s.Zones[s.P(i)].Updates != before)
+                    updated.Add(i);
+            }
+            return [.. updated];
+        }
+
+        Assert.Equal([0, 1], Updated());
+        s.Match.Team(TeamCamp.Away).Role = TeamRole.Offense;
+        s.Match.Team(TeamCamp.Home).Role = TeamRole.Defense;
+        Assert.Equal([2, 3], Updated());
+        // A moved player takes the role of its new side, and keeps following that side.
+        s.Match.ModifierQueue.Enqueue(new PlayerTeamModifier(0));
+        s.Match.ProcessModifiers();
+        Assert.Equal([0, 2, 3], Updated());
+        s.Match.Team(TeamCamp.Home).Role = TeamRole.Offense;
+        s.Match.Team(TeamCamp.Away).Role = TeamRole.Defense;
+        Assert.Equal([1], Updated());
+    }
+
+    [Fact]
     public void TheMatchModifierIsAPlaceholder()
     {
         using var s = new Setup(home: 1, away: 1);

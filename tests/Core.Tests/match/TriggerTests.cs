@@ -42,12 +42,13 @@ public sealed class TriggerTests
         public bool ConditionsHold = true;
         private readonly List<TriggerManager> mManagers = new();
 
-        public Setup(int seed = 12345, IAod? aod = null)
+        public Setup(int seed = 12345, IAod? aod = null, IReadOnlyList<int>? playerTriggers = null)
         {
             var tables = new TableSet { Buffs = BUFFS, Triggers = TRIGGERS };
             tables.SkillStudy.Add(TableSet.Study(50, "", "3"));
             Scope = new MatchScope(tables);
             Scope.Components.RealManagers = true;
+            Scope.Components.TriggerIds = playerTriggers;
             Scope.Components.Aod = aod;
             Scope.Components.Validator = (_, _) => ConditionsHold;
             Match = Scope.Duel(seed: seed);
@@ -177,6 +178,36 @@ public sealed class TriggerTests
             manager.Update(s.Match.DeltaTime);
         s.Goal(ShootType.Shoot);
         Assert.NotEqual(state, s.Match.Random._curState);
+    }
+
+    [Fact]
+    public void APlayersStepsRunItsManagerAgainWhenACooldownStartsOrABuffGrantsATrigger()
+    {
+        // The player's own manager, stepped only through the player's late update, which skips it while it has
+        // nothing to do: the cooldown of trigger 14 must still run out, and the trigger buff 2 grants be tried.
+        using var s = new Setup(playerTriggers: [14]);
+        Player player = s.Match.Players[0]!;
+        player.TriggerManager!.Initialize();
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++)
+                player.LateUpdate(s.Match.DeltaTime);
+        }
+
+        Steps(3);
+        s.Goal(ShootType.Shoot);
+        int state = s.Match.Random._curState;
+        s.Goal(ShootType.Shoot);
+        Assert.Equal(state, s.Match.Random._curState);
+        Steps(60);
+        s.Goal(ShootType.Shoot);
+        Assert.NotEqual(state, s.Match.Random._curState);
+
+        var buffs = (BuffManager)player.BuffManager!;
+        Steps(60);
+        buffs.Add(2);
+        Steps(1);
+        Assert.Equal(1, buffs.Buffs.Where(b => b.Data.ID == 1).Sum(b => b.StackNum));
     }
 
     [Fact]
