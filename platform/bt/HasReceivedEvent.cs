@@ -17,9 +17,6 @@ public sealed class HasReceivedEvent : ConditionalTask
 
     public string EventName { get; }
 
-    /// <summary>Whether the next update succeeds; while false, an update and the end after it change nothing.</summary>
-    internal bool Received => mReceived;
-
     public override void OnAwake() => Owner.RegisterEvent(EventName, () => SetReceived(true));
 
     public override TaskResult OnUpdate() => mReceived ? TaskResult.Success : TaskResult.Failure;
