@@ -148,6 +148,14 @@ internal sealed class Child : IDisposable
         return true;
     }
 
+    /// <summary>Ends the process and its children at once, as a crash or a closed window would.</summary>
+    public void Kill()
+    {
+        if (!mProcess.HasExited)
+            mProcess.Kill(entireProcessTree: true);
+        mProcess.WaitForExit(5000);
+    }
+
     public void Dispose()
     {
         try

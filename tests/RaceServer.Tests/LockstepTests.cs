@@ -95,6 +95,24 @@ internal sealed partial class LockstepMatch : IDisposable
     [GeneratedRegex(@"race connection back after [0-9.]+ s and (\d+) attempts")]
     private static partial Regex ReconnectLine();
 
+    /// <summary>Both clients tried to connect again for the bound, a few times a minute rather than in every frame,
+    /// then ended with the message and exit code 1.</summary>
+    public void AssertBothGaveUp()
+    {
+        foreach (Child client in new[] { A, B })
+        {
+            Assert.True(client.WaitForExit(MatchTimeout), "a client did not end:\n" + client.Stderr);
+            Assert.True(client.ExitCode == 1, $"exit code {client.ExitCode}:\n{client.Stderr}");
+            Assert.Contains("online run failed: The connection to the match server was lost and did not come back within 30 s.", client.Stderr);
+            Match gone = GoneLine().Match(client.Stderr);
+            Assert.True(gone.Success, client.Stderr);
+            Assert.InRange(int.Parse(gone.Groups[1].Value, CultureInfo.InvariantCulture), 5, 15);
+        }
+    }
+
+    [GeneratedRegex(@"race connection not back after (\d+) attempts")]
+    private static partial Regex GoneLine();
+
     /// <summary>Waits for both clients; both must have played the match to its end with the same trace.</summary>
     public void AssertBothFinishedInLockstep()
     {
@@ -204,6 +222,8 @@ public sealed class FaultTableTests
         {
             MatchSeconds = 30, During = m => m.Relay!.DropTcp(TimeSpan.FromSeconds(3)), Then = m => m.AssertBothReconnected(leastAttempts: 3),
         },
+        // The server gone for good: each client tries again for 30 s, then gives the match up with a message.
+        new("server gone mid-match") { MatchSeconds = 60, During = m => m.Server.Kill(), End = m => m.AssertBothGaveUp() },
     ];
 
     public static TheoryData<string> Rows => [.. ROWS.Select(r => r.Name)];
