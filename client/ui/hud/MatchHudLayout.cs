@@ -169,7 +169,7 @@ public static class MatchHudLayout
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
         // Along the top edge, right of the score board and above the players: what the connection is doing.
         GameObject notice = Child(grid, "Notice", active: false);
-        Place(notice, new Vector2(0.5f, 1), new Vector2(120, -40), new Vector2(640, 48));
+        Place(notice, new Vector2(0.5f, 1), new Vector2(260, -40), new Vector2(600, 48));
         Sliced(notice, "Panel", new Color(20, 24, 32, 200));
         hud.Notice = Label(notice, "text", 26);
 
