@@ -303,3 +303,34 @@ public sealed class ConnectionFaultTests
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
 }
+
+/// <summary>The game server gone while a player waits for an opponent: a message, and back to the lobby.</summary>
+public sealed partial class LobbyFaultTests
+{
+    [Fact]
+    public void AServerGoneDuringMatchmakingEndsOnlinePlayWithAMessage()
+    {
+        string dir = Directory.CreateTempSubdirectory("lobby-fault").FullName;
+        try
+        {
+            using Child server = Child.Start("RaceServer", "--port", "0", "--key-file", Path.Combine(dir, "key.pem"));
+            string port = PortOf().Match(server.FirstLine(TimeSpan.FromSeconds(30))).Groups[1].Value;
+            using Child client = Child.Start("Duel", "--server", "127.0.0.1:" + port, "--account", "alone", "--install", Tools.Install,
+                "--timeout", "60");
+            Assert.True(server.WaitForError("alone entered matchmaking", TimeSpan.FromSeconds(60)), server.Stderr + "\nclient:\n" + client.Stderr);
+
+            server.Kill();
+
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the client did not end:\n" + client.Stderr);
+            Assert.True(client.ExitCode == 1, $"exit code {client.ExitCode}:\n{client.Stderr}");
+            Assert.Contains("online run failed: The connection to the server was lost.", client.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"^listening [0-9.]+:(\d+)$")]
+    private static partial Regex PortOf();
+}

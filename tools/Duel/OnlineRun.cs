@@ -164,21 +164,9 @@ public sealed class OnlineClient : IDisposable
         if (O.Scripted)
             mScript = TurnFile.Script(O.Seed, DuelMatch.MAX_TURNS);
 
-        // The player's settings, as the lobby keeps them: this account, this server.
-        var settings = new Preferences(mHost.DataFolder);
-        settings.SetString("account", O.Account);
-        settings.SetString("server", Address);
-        if (O.TcpFrame)
-            settings.SetString("raceFrame", "tcp");
-        Environment.SetEnvironmentVariable(GameServerAddress.VARIABLE, Address);
         RunReport.Clear();
         RunReport.Enabled = true;
-        var environment = new Dictionary<string, string>
-        {
-            [Startup.DATA_VARIABLE] = mHost.DataFolder,
-            [Startup.PLAY_VARIABLE] = LocalMatch.ONLINE_MODE,
-        };
-        Startup.Begin(mHost.Scene, mInstall, name => environment.GetValueOrDefault(name), () => mFailure ??= "the app asked to quit");
+        Begin(mHost, mInstall, Address, O.Account, O.TcpFrame, () => mFailure ??= "the app asked to quit");
         mHost.AfterFrame += AfterFrame;
 
         bool done = mHost.RunUntil(() => mFailure != null || mSettled || SettlementOverdue(), TimeSpan.FromSeconds(O.TimeoutSeconds));
@@ -188,6 +176,29 @@ public sealed class OnlineClient : IDisposable
             throw new OnlineException("timed out after " + O.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s waiting for "
                 + (mMatch == null ? "a match" : "the match's end"));
         return Report();
+    }
+
+    /// <summary>
+    /// Starts the app on a headless host as a player who plays online at once: the settings the lobby keeps (this
+    /// account, this server, the turns over TCP when asked) in the host's data folder, then the app's own start-up
+    /// from the install; frames of the host then sign in, find a match and play it.
+    /// </summary>
+    public static void Begin(HeadlessHost host, string install, string server, string account, bool turnsOverTcp, Action quit)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var settings = new Preferences(host.DataFolder);
+        settings.SetString("account", account);
+        settings.SetString("server", server);
+        if (turnsOverTcp)
+            settings.SetString("raceFrame", "tcp");
+        // The address of the settings is the one used: none left in this process's environment overrides it.
+        Environment.SetEnvironmentVariable(GameServerAddress.VARIABLE, server);
+        var environment = new Dictionary<string, string>
+        {
+            [Startup.DATA_VARIABLE] = host.DataFolder,
+            [Startup.PLAY_VARIABLE] = LocalMatch.ONLINE_MODE,
+        };
+        Startup.Begin(host.Scene, install, name => environment.GetValueOrDefault(name), quit);
     }
 
     private bool SettlementOverdue()
