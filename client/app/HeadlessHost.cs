@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly Stopwatch mWatch = Stopwatch.StartNew();
     private readonly bool mOwnData;
+    private readonly Func<OpenedDevice?> mOpener = AudioDevice.Opener;
     private double mNextFrame;
     private bool mDisposed;
 
@@ -91,6 +92,7 @@ public sealed class HeadlessHost : IDisposable
         if (ReferenceEquals(ComponentSingleton.HostScene, Loop.Scene))
             ComponentSingleton.HostScene = null;
         AudioDevice.Close();
+        AudioDevice.Opener = mOpener;
         if (!mOwnData)
             return;
         try

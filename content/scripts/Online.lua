@@ -240,11 +240,14 @@ local function enterMatch(begin)
     manager:Enter(nil, nil)
 end
 
+-- The states in which the race's connection is connected again when it drops: from its connect to the result.
+local RACE_STATES = { starting = true, racing = true, ended = true }
+
 -- The race's connection dropped during the match or before its result was taken: it connects again, and the turns
 -- it may have missed are asked for (the load report too, while the match waits to begin). The match plays on from
 -- the turns the frame connection still brings; the HUD says so.
 local function raceLost()
-    if (state ~= "racing" and state ~= "ended") or raceLostAt ~= nil or race == nil then return end
+    if not RACE_STATES[state] or raceLostAt ~= nil or race == nil then return end
     local manager = MatchManager.Instance
     raceLostAt, backUntil = clock, nil
     local turns = manager.TurnMgr
@@ -252,12 +255,12 @@ local function raceLost()
     if state == "racing" then notice() end
     local connection = race
     connection:ReconnectWithin(RECONNECT_SECONDS, guarded("race reconnect", function(ok)
-        if race ~= connection or (state ~= "racing" and state ~= "ended") then return end
+        if race ~= connection or not RACE_STATES[state] then return end
         local lostFor = clock - raceLostAt
         raceLostAt = nil
         if not ok then
             report("onlineRaceGone", string.format("after %d attempts", connection.ReconnectAttempts))
-            if state == "racing" then Online.Fail(text("online_reconnect_failed", tostring(RECONNECT_SECONDS))) end
+            if state ~= "ended" then Online.Fail(text("online_reconnect_failed", tostring(RECONNECT_SECONDS))) end
             return
         end
         lastTurnAt = clock
