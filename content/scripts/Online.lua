@@ -45,6 +45,8 @@ local alert = 0
 -- When the race's connection dropped (nil while it is up) and until when the HUD says it is back; when the game
 -- server's connection dropped during the match.
 local raceLostAt, backUntil, gameLostAt = nil, nil, nil
+-- The server confirmed the result: the race's connection has nothing left to carry.
+local settled = false
 Online.screen = nil
 
 local function report(name, value) LocalMatch.Note(name, tostring(value)) end
@@ -95,6 +97,7 @@ local function release()
     if tcp ~= nil then tcp:Drop() end
     tcp, race, udp, deadline, watch, match = nil, nil, nil, nil, nil, nil
     raceLostAt, backUntil, gameLostAt = nil, nil, nil
+    settled = false
 end
 
 -- Anything that ends online play early: back to the lobby with the reason on screen.
@@ -247,7 +250,7 @@ local RACE_STATES = { starting = true, racing = true, ended = true }
 -- it may have missed are asked for (the load report too, while the match waits to begin). The match plays on from
 -- the turns the frame connection still brings; the HUD says so.
 local function raceLost()
-    if not RACE_STATES[state] or raceLostAt ~= nil or race == nil then return end
+    if not RACE_STATES[state] or settled or raceLostAt ~= nil or race == nil then return end
     local manager = MatchManager.Instance
     raceLostAt, backUntil = clock, nil
     local turns = manager.TurnMgr
@@ -395,6 +398,7 @@ local function listen()
     end)
     on(ID.RaceEndResp, "net.message.MessageRaceEndResp", { ended = true, idle = true }, function(m)
         local s = m.settlement
+        if state == "ended" then settled = true end
         if s ~= nil then
             local win, loss = s.side_win, s.side_loss
             report("onlineSettlement", tostring(win and win.total_score or 0) .. ":" .. tostring(loss and loss.total_score or 0))
@@ -441,6 +445,7 @@ function Online.Start()
     listen()
     Game.Status("")
     account = account_name()
+    settled = false
     state = "connecting"
     clock = 0
     expect(ANSWER_SECONDS)
