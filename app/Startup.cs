@@ -20,6 +20,10 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
+    /// <summary>The build's key of the version file and the encrypted bundles; an install for this build is made
+    /// with it.</summary>
+    public static string BuildKey => Metadata(typeof(Startup).Assembly, "VersionFileKey") ?? GameAssetManager.VersionFileKey;
+
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
         environment(DATA_VARIABLE) is { Length: > 0 } given

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Platform;
 
 public sealed record WindowSettings(string Title = "Game", int Width = 1280, int Height = 720, bool Resizable = true,
-    bool VSync = true, bool Hidden = false);
+    bool VSync = true, bool Hidden = false, int? X = null, int? Y = null);
 
 /// <summary>
 /// The only place that drives Raylib: opens the window, runs the <see cref="GameLoop"/> once per displayed frame
@@ -33,6 +33,8 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the window (is a display available?)");
+        if (settings.X is int x && settings.Y is int y)
+            Raylib.SetWindowPosition(x, y);
         // Escape belongs to the game (pause, back); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         mOpen = true;

@@ -18,6 +18,12 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
     /// <summary>The debug switch: overlays, debug shapes and keys.</summary>
     public bool Debug { get; init; }
 
+    /// <summary>Where the window opens and its size, from GAME_WINDOW ("X,Y,WIDTH,HEIGHT" in screen pixels), so
+    /// two windows on one screen can sit side by side; null: the default size where the desktop puts it.</summary>
+    public WindowPlacement? Window { get; init; }
+
+    public const string WINDOW_VARIABLE = "GAME_WINDOW";
+
     public const string FRAMES_VARIABLE = "GAME_FRAMES";
     public const string SCREENSHOT_VARIABLE = "GAME_SCREENSHOT";
     public const string USAGE =
@@ -171,7 +177,21 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             return false;
         }
 
-        options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath) { Input = script, Scene = scene, Debug = debug };
+        WindowPlacement? window = null;
+        if (environment(WINDOW_VARIABLE) is { Length: > 0 } placement)
+        {
+            window = WindowPlacement.Parse(placement);
+            if (window == null)
+            {
+                error = $"{WINDOW_VARIABLE} must be X,Y,WIDTH,HEIGHT in whole pixels (a size of at least {WindowPlacement.MIN_WIDTH}x{WindowPlacement.MIN_HEIGHT}), not '{placement}'";
+                return false;
+            }
+        }
+
+        options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath)
+        {
+            Input = script, Scene = scene, Debug = debug, Window = window,
+        };
         error = "";
         return true;
     }
@@ -204,5 +224,28 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             full = "";
             return false;
         }
+    }
+}
+
+/// <summary>A window's place on the screen and its size, in pixels.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height)
+{
+    public const int MIN_WIDTH = 320;
+    public const int MIN_HEIGHT = 180;
+    private const int MOST = 16384;
+
+    /// <summary>"X,Y,WIDTH,HEIGHT"; null when it is not that or the size is out of range.</summary>
+    public static WindowPlacement? Parse(string text)
+    {
+        string[] parts = text.Split(',');
+        if (parts.Length != 4)
+            return null;
+        var values = new int[4];
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]))
+                return null;
+        if (values[2] is < MIN_WIDTH or > MOST || values[3] is < MIN_HEIGHT or > MOST || Math.Abs(values[0]) > MOST || Math.Abs(values[1]) > MOST)
+            return null;
+        return new WindowPlacement(values[0], values[1], values[2], values[3]);
     }
 }

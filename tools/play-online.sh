@@ -1,20 +1,31 @@
 #!/usr/bin/env bash
-# Two windows on this machine play each other online: a RaceServer on 127.0.0.1:4100 (or PORT) and two game windows,
-# each with a data folder of its own. Click "Play online" in both. Closing both windows stops the server.
+# Two windows on this machine play each other online: a RaceServer on a free port of 127.0.0.1 (or PORT) and two game
+# windows side by side, each with a data folder of its own under a fresh folder (or DUEL_DATA), both playing online at
+# once. Swipe in either window. Closing both windows stops the server.
+#   SIZE=WIDTHxHEIGHT   each window's size (960x540); the second opens right of the first
+#   MATCH_SECONDS=N     the match clock (90)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-port=${PORT:-4100}
-data=${DUEL_DATA:-${TMPDIR:-/tmp}/street-duel-online}
+data=${DUEL_DATA:-$(mktemp -d "${TMPDIR:-/tmp}/street-duel-online.XXXXXX")}
+size=${SIZE:-960x540}
+width=${size%x*}
+height=${size#*x}
 mkdir -p "$data/server"
 dotnet build tools/RaceServer -o "$data/server/bin" >/dev/null
 dotnet build app >/dev/null
-(cd "$data/server" && exec dotnet bin/RaceServer.dll --port "$port" 2>"$data/server/server.log") &
+(cd "$data/server" && exec dotnet bin/RaceServer.dll --port "${PORT:-0}" --match-seconds "${MATCH_SECONDS:-90}" \
+  >"$data/server/server.out" 2>"$data/server/server.log") &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
-for _ in $(seq 50); do grep -q "race server on" "$data/server/server.log" 2>/dev/null && break; sleep 0.1; done
-echo "RaceServer on 127.0.0.1:$port (log: $data/server/server.log)"
-GAME_DATA="$data/a" GAME_SERVER="127.0.0.1:$port" dotnet run --project app --no-build &
-first=$!
-GAME_DATA="$data/b" GAME_SERVER="127.0.0.1:$port" dotnet run --project app --no-build &
-second=$!
-wait $first $second
+for _ in $(seq 100); do grep -q '^listening ' "$data/server/server.out" 2>/dev/null && break; sleep 0.1; done
+address=$(sed -n 's/^listening //p' "$data/server/server.out")
+[ -n "$address" ] || { cat "$data/server/server.log"; echo "the RaceServer did not start"; exit 1; }
+echo "RaceServer on $address (log: $data/server/server.log; players' folders: $data/a, $data/b)"
+pids=()
+for side in a b; do
+  x=$([ "$side" = a ] && echo 0 || echo "$width")
+  GAME_DATA="$data/$side" GAME_SERVER="$address" GAME_PLAY=online GAME_WINDOW="$x,40,$width,$height" \
+    dotnet run --project app --no-build &
+  pids+=($!)
+done
+wait "${pids[@]}"

@@ -109,6 +109,14 @@ public static class LocalMatch
         Prepare(manager);
     }
 
+    /// <summary>The HUD's notice line of the running match (what the connection is doing); empty hides it. Nothing
+    /// before the HUD is made.</summary>
+    public static void Notice(string text)
+    {
+        if (MatchManager.HasInstance)
+            MatchManager.Instance.HUD?.ShowNotice(text ?? "");
+    }
+
     /// <summary>A line of the scripts' own in the log and under its name in the run report.</summary>
     public static void Note(string name, string value)
     {

@@ -26,6 +26,14 @@ public sealed class LuaNetConnection
     // Advanced by every connect and script disconnect, so a status task of an earlier session ends quietly
     // instead of reporting a drop twice.
     private int mSession;
+    // Advanced by every bounded reconnect and script disconnect, so an abandoned reconnect stops trying.
+    private int mReconnects;
+
+    /// <summary>The first wait after a failed attempt of <see cref="ReconnectWithin"/>; each further wait doubles,
+    /// up to <see cref="RECONNECT_MOST_WAIT"/>.</summary>
+    public const float RECONNECT_FIRST_WAIT = 0.25f;
+
+    public const float RECONNECT_MOST_WAIT = 4;
 
     public LuaNetConnection()
     {
@@ -35,6 +43,10 @@ public sealed class LuaNetConnection
 
     /// <summary>Where frame tasks run; the script host unless replaced.</summary>
     internal static Action<IEnumerator> TaskRunner { get; set; } = routine => LuaManager.Instance.StartCoroutine(routine);
+
+    /// <summary>Seconds of real (unscaled) time, for the bound of <see cref="ReconnectWithin"/>; the host scene's
+    /// unless replaced.</summary>
+    internal static Func<double> RealTime { get; set; } = () => ComponentSingleton.HostScene?.Time.UnscaledTotalTime ?? 0;
 
     public int ConnectionKey { get; private set; }
 
@@ -116,6 +128,67 @@ public sealed class LuaNetConnection
             Connect(_host, _port, Connection.Token, callback);
     }
 
+    /// <summary>
+    /// Connects again, as <see cref="Reconnect"/> does, until the connection is back or <paramref name="seconds"/>
+    /// of real time have passed since the call. A failed attempt is followed by a wait, a quarter of a second at first
+    /// and twice as long after each further failure up to four seconds, so a server that is gone is asked a few
+    /// times a minute rather than in every frame; the last wait ends at the bound, where one more attempt is made.
+    /// The callback runs once on the main thread: true as soon as an attempt connects, false when the last one
+    /// failed. A script disconnect, or another bounded reconnect, ends the attempts without a callback.
+    /// </summary>
+    public void ReconnectWithin(float seconds, LuaConnectionResultEvent? callback)
+    {
+        if (Connection == null)
+            return;
+        TaskRunner(Reconnecting(++mReconnects, seconds, callback));
+    }
+
+    /// <summary>Attempts <see cref="ReconnectWithin"/> has made since it was last called.</summary>
+    public int ReconnectAttempts { get; private set; }
+
+    private IEnumerator Reconnecting(int reconnect, float seconds, LuaConnectionResultEvent? callback)
+    {
+        double start = RealTime();
+        float wait = RECONNECT_FIRST_WAIT;
+        ReconnectAttempts = 0;
+        while (true)
+        {
+            // One connect at a time: an attempt of its own waits for one under way to end.
+            while (_connecting)
+            {
+                if (reconnect != mReconnects)
+                    yield break;
+                yield return null;
+            }
+            if (reconnect != mReconnects)
+                yield break;
+            int? outcome = null;
+            ReconnectAttempts++;
+            Reconnect(ok => outcome = ok ? 1 : 0);
+            while (outcome == null)
+            {
+                if (reconnect != mReconnects)
+                    yield break;
+                yield return null;
+            }
+            if (reconnect != mReconnects)
+                yield break;
+            if (outcome == 1)
+            {
+                callback?.Invoke(true);
+                yield break;
+            }
+            double left = seconds - (RealTime() - start);
+            if (left <= 0)
+            {
+                callback?.Invoke(false);
+                yield break;
+            }
+            yield return new Platform.WaitForSecondsRealtime((float)System.Math.Min(wait, left));
+            wait = System.Math.Min(wait * 2, RECONNECT_MOST_WAIT);
+        }
+    }
+
     /// <summary>Disconnects at the script's request; no disconnect notice follows.</summary>
     public void Disconnect()
     {
@@ -125,6 +198,7 @@ public sealed class LuaNetConnection
         _working = false;
         mConnected = false;
         mSession++;
+        mReconnects++;
         connection.Disconnect();
         DetachConfirmForwarders();
     }

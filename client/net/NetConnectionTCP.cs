@@ -293,15 +293,19 @@ public class NetConnectionTCP : NetConnection
     /// </summary>
     internal bool DropIfCurrent(Socket socket) => Drop(socket);
 
-    /// <summary>Drops the connection; with <paramref name="only"/>, only while that is its socket.</summary>
+    /// <summary>Drops the connection; with <paramref name="only"/>, only while that is its socket. A connection
+    /// dropped after its socket connected but before the handshake was taken reports the connect as failed: its
+    /// caller waits for an outcome, and no other would come.</summary>
     private bool Drop(Socket? only)
     {
         Socket? socket;
+        bool awaitingHandshake;
         lock (_stateLock)
         {
             socket = _socket;
             if (only != null && !ReferenceEquals(only, socket))
                 return false;
+            awaitingHandshake = Connected && !_handShaken;
             _socket = null;
             Connected = false;
             _handShaken = false;
@@ -315,6 +319,8 @@ public class NetConnectionTCP : NetConnection
             CloseSocket(socket);
         AwaitSendThreadEnd();
         OnDisconnected?.Invoke();
+        if (awaitingHandshake)
+            OnConnectionFinished?.Invoke(false, "");
         return true;
     }
 

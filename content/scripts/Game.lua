@@ -32,7 +32,8 @@ function Game.Start()
     Game.Open("Lobby")
     LocalMatch.Preload()
     local mode = ApplicationManager.StartMode
-    if mode ~= nil and mode ~= "" then Game.Play(mode) end
+    if mode == "online" then require("Online").Start()
+    elseif mode ~= nil and mode ~= "" then Game.Play(mode) end
 end
 
 -- Puts the screen template of that name from "ui_common" on top of the stack.

@@ -20,6 +20,11 @@ local ANSWER_SECONDS = 10
 -- and seconds play may go without a new turn.
 local START_SECONDS = 75
 local SILENCE_SECONDS = 10
+-- A dropped connection is connected again for up to this long (the client waits longer and longer between
+-- attempts); the race's is given up then, and the match with it.
+local RECONNECT_SECONDS = 30
+-- How long the HUD says the connection is back.
+local BACK_SECONDS = 3
 local TICK = 0.25
 local DEFAULT_MATCH_SECONDS = 90
 local RIM_BOARD_SECONDS = 30
@@ -30,13 +35,18 @@ local state = "idle"  -- idle, connecting, signing, matching, cancelling, starti
 local tcp, race, udp = nil, nil, nil
 local address = nil
 local account = nil
-local me = { role = nil, name = "" }
+local me = { role = nil, name = "", token = nil }
 local waited, deadline, watch = 0, nil, nil
 local lastTurn, lastTurnAt = -1, 0
 local clock = 0
 local match = nil
 local listening = false
 local alert = 0
+-- When the race's connection dropped (nil while it is up) and until when the HUD says it is back; when the game
+-- server's connection dropped during the match.
+local raceLostAt, backUntil, gameLostAt = nil, nil, nil
+-- The server confirmed the result: the race's connection has nothing left to carry.
+local settled = false
 Online.screen = nil
 
 local function report(name, value) LocalMatch.Note(name, tostring(value)) end
@@ -67,6 +77,17 @@ end
 
 local function expect(seconds) deadline = clock + seconds end
 
+-- The HUD's notice line: reconnecting, for how long so far, and for a moment that the connection is back.
+local function notice()
+    local line = ""
+    if raceLostAt ~= nil then
+        line = text("online_reconnecting", tostring(math.floor(clock - raceLostAt)))
+    elseif backUntil ~= nil and clock < backUntil then
+        line = Screen.Text("online_reconnected")
+    end
+    LocalMatch.Notice(line)
+end
+
 -- Lets go of the server: no drop notice follows a disconnect the scripts asked for.
 local function release()
     if alert ~= 0 then TimeManager.Instance:CancelAlert(alert) end
@@ -75,6 +96,8 @@ local function release()
     if race ~= nil then race:Drop() end
     if tcp ~= nil then tcp:Drop() end
     tcp, race, udp, deadline, watch, match = nil, nil, nil, nil, nil, nil
+    raceLostAt, backUntil, gameLostAt = nil, nil, nil
+    settled = false
 end
 
 -- Anything that ends online play early: back to the lobby with the reason on screen.
@@ -139,7 +162,10 @@ local function tick()
         Online.Fail(Screen.Text(key))
         return
     end
-    if state == "racing" and watch ~= nil then watch() end
+    if state == "racing" then
+        if watch ~= nil then watch() end
+        if state == "racing" then notice() end
+    end
     alert = TimeManager.Instance:SetupAlert(TICK, guarded("tick", tick))
 end
 
@@ -189,7 +215,7 @@ local function enterMatch(begin)
     manager.MainRoleID = me.role
     manager.MatchType = MatchType.Normal
     manager.RaceType = begin.race_type
-    manager:SetupConnection(race.Connection, udp.Connection)
+    manager:SetupConnection(race.Connection, udp ~= nil and udp.Connection or race.Connection)
     report("onlineSeed", found.random_seed)
     -- Who plays which slot, as this window names them: its own player is "You".
     local names = {}
@@ -206,7 +232,8 @@ local function enterMatch(begin)
             deadline = nil
             local turns = manager.TurnMgr
             local last = turns ~= nil and turns.LastRecvTurnID or 0
-            if last ~= lastTurn then lastTurn, lastTurnAt = last, clock
+            -- While the race's connection comes back, the reconnect's bound holds instead.
+            if last ~= lastTurn or raceLostAt ~= nil then lastTurn, lastTurnAt = last, clock
             elseif clock - lastTurnAt > SILENCE_SECONDS then Online.Fail(Screen.Text("online_race_lost")) end
         elseif manager.ProcessState == MatchProcessState.Over then
             watch = nil
@@ -214,6 +241,57 @@ local function enterMatch(begin)
     end
     Game.StartOnline()
     manager:Enter(nil, nil)
+end
+
+-- The states in which the race's connection is connected again when it drops: from its connect to the result.
+local RACE_STATES = { starting = true, racing = true, ended = true }
+
+-- The race's connection dropped during the match or before its result was taken: it connects again, and the turns
+-- it may have missed are asked for (the load report too, while the match waits to begin). The match plays on from
+-- the turns the frame connection still brings; the HUD says so.
+local function raceLost()
+    if not RACE_STATES[state] or settled or raceLostAt ~= nil or race == nil then return end
+    local manager = MatchManager.Instance
+    raceLostAt, backUntil = clock, nil
+    local turns = manager.TurnMgr
+    report("onlineRaceLost", "at turn " .. tostring(turns ~= nil and turns.CurExecTurnID or 0))
+    if state == "racing" then notice() end
+    local connection = race
+    connection:ReconnectWithin(RECONNECT_SECONDS, guarded("race reconnect", function(ok)
+        if race ~= connection or not RACE_STATES[state] then return end
+        local lostFor = clock - raceLostAt
+        raceLostAt = nil
+        if not ok then
+            report("onlineRaceGone", string.format("after %d attempts", connection.ReconnectAttempts))
+            if state ~= "ended" then Online.Fail(text("online_reconnect_failed", tostring(RECONNECT_SECONDS))) end
+            return
+        end
+        lastTurnAt = clock
+        local asked = manager.TurnMgr ~= nil and manager.TurnMgr.LastRecvTurnID or 0
+        if manager.ProcessState == MatchProcessState.Waiting then manager:SendLoadingComplete()
+        elseif manager.ProcessState == MatchProcessState.Gaming then manager:SendLoadTurnRequest() end
+        report("onlineRaceBack", string.format("after %.1f s and %d attempts; asked for turns after %d", lostFor,
+            connection.ReconnectAttempts, asked))
+        backUntil = clock + BACK_SECONDS
+        if state == "racing" then notice() end
+    end))
+end
+
+-- The game server's connection: before the match its loss ends online play; during the match, which runs on the
+-- race's connections, it connects again and enters the game again with the session's token.
+local function gameLost()
+    if state == "ended" or state == "idle" then return end
+    if state ~= "racing" then return Online.Fail(Screen.Text("online_server_lost")) end
+    if gameLostAt ~= nil or tcp == nil then return end
+    gameLostAt = clock
+    report("onlineGameLost", "during the match")
+    local connection = tcp
+    connection:ReconnectWithin(RECONNECT_SECONDS, guarded("game reconnect", function(ok)
+        if tcp ~= connection then return end
+        gameLostAt = nil
+        if not ok then return report("onlineGameGone", string.format("after %d attempts", connection.ReconnectAttempts)) end
+        send(ID.EnterGame, "net.message.MessageEnterGame", { token = me.token, account = account, game_ver = "1" })
+    end))
 end
 
 -- Requests the server confirms (OperatorCompleted): the game connection holds each until then, sends it again
@@ -231,6 +309,7 @@ local function listen()
     end)
     on(ID.SelectZoneResp, "net.message.MessageSelectZoneResp", { signing = true }, function(m)
         if m.err_code ~= 0 then return Online.Fail(text("online_signin_failed", tostring(m.err_code))) end
+        me.token = m.token
         send(ID.EnterGame, "net.message.MessageEnterGame", { token = m.token, account = account, game_ver = "1" })
         expect(ANSWER_SECONDS)
     end)
@@ -241,8 +320,10 @@ local function listen()
     on(ID.CreateRoleFailed, "net.message.MessageCreateRoleFailed", { signing = true }, function(m)
         Online.Fail(text("online_signin_failed", tostring(m.errcode)))
     end)
-    on(ID.EnterGameResp, "net.message.MessageEnterGameResp", { signing = true }, function(m)
+    on(ID.EnterGameResp, "net.message.MessageEnterGameResp", { signing = true, racing = true }, function(m)
         local common = m.simple_data and m.simple_data.common
+        -- Back in the game after a reconnect during the match: the match goes on as it was.
+        if state == "racing" then return report("onlineGameBack", tostring(m.error_code)) end
         if m.error_code ~= 0 or common == nil or common.role_id == 0 then
             return Online.Fail(text("online_signin_failed", tostring(m.error_code)))
         end
@@ -287,23 +368,37 @@ local function listen()
         local at = GameServerAddress.Parse(m.race_srv_ip .. ":" .. tostring(m.race_srv_port))
         if at == nil then return Online.Fail(text("online_bad_address", GameServerAddress.LastError)) end
         show("online_joining", at:ToString())
-        -- Both race connections carry the race's token; the match starts once both are up.
-        udp = LuaNetConnection.CreateUDPConnection("RaceFrame", NetEngine.Dispatcher.Match)
+        -- Both race connections carry the race's token; the match starts once they are up. The turns come over UDP
+        -- (the frame connection) unless the settings say "tcp", or the race server cannot be reached over UDP:
+        -- then the race's TCP connection carries them too.
         race = LuaNetConnection.CreateTCPConnection("RaceCommon", NetEngine.Dispatcher.Match)
-        race.OnDisconnected = tcp.OnDisconnected
-        local up = 0
-        local function joined(ok)
+        race.OnDisconnected = guarded("race disconnect", raceLost)
+        local raceUp, udpDone = false, Settings.Get("raceFrame") == "tcp"
+        local function ready() if raceUp and udpDone then enterMatch(m) end end
+        race:Connect(at.Host, at.Port, m.token, guarded("race connect", function(ok)
             if state ~= "starting" then return end
             if not ok then return Online.Fail(text("online_race_refused", at:ToString())) end
-            up = up + 1
-            if up == 2 then enterMatch(m) end
+            raceUp = true
+            ready()
+        end))
+        if not udpDone then
+            udp = LuaNetConnection.CreateUDPConnection("RaceFrame", NetEngine.Dispatcher.Match)
+            udp:Connect(at.Host, at.Port, m.token, guarded("race connect", function(ok)
+                if state ~= "starting" then return end
+                if not ok then
+                    report("onlineUdpRefused", at:ToString())
+                    udp:Drop()
+                    udp = nil
+                end
+                udpDone = true
+                ready()
+            end))
         end
-        udp:Connect(at.Host, at.Port, m.token, guarded("race connect", joined))
-        race:Connect(at.Host, at.Port, m.token, guarded("race connect", joined))
         expect(ANSWER_SECONDS)
     end)
     on(ID.RaceEndResp, "net.message.MessageRaceEndResp", { ended = true, idle = true }, function(m)
         local s = m.settlement
+        if state == "ended" then settled = true end
         if s ~= nil then
             local win, loss = s.side_win, s.side_loss
             report("onlineSettlement", tostring(win and win.total_score or 0) .. ":" .. tostring(loss and loss.total_score or 0))
@@ -342,22 +437,22 @@ function Online.Start()
     if given == "" then given = Settings.Get("server") end
     address = GameServerAddress.Parse(given)
     if address == nil then
-        Game.Status(Screen.Format("online_bad_address", GameServerAddress.LastError, ""))
+        local message = Screen.Format("online_bad_address", GameServerAddress.LastError, "")
+        report("onlineError", message)
+        Game.Status(message)
         return
     end
     listen()
     Game.Status("")
     account = account_name()
+    settled = false
     state = "connecting"
     clock = 0
     expect(ANSWER_SECONDS)
     Game.Open("Online")
     show("online_connecting", address:ToString())
     tcp = LuaNetConnection.CreateTCPConnection("Game", NetEngine.Dispatcher.Hall)
-    tcp.OnDisconnected = guarded("disconnect", function()
-        if state == "ended" or state == "idle" then return end
-        Online.Fail(Screen.Text(state == "racing" and "online_server_lost_match" or "online_server_lost"))
-    end)
+    tcp.OnDisconnected = guarded("disconnect", gameLost)
     tcp:Connect(address.Host, address.Port, 0, guarded("connect", function(ok)
         if state ~= "connecting" then return end
         if not ok then return Online.Fail(text("online_refused", address:ToString())) end

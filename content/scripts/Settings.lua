@@ -10,6 +10,8 @@ local DEFAULTS = {
     -- Online play: the game server ("host:port", checked when used) and this player's account on it.
     server = GameServerAddress.Default,
     account = "",
+    -- What carries a match's turns: "udp" (datagrams), or "tcp" for a network that lets none through.
+    raceFrame = "udp",
 }
 
 Settings.LANGUAGES = { "EN", "ZH_CN" }

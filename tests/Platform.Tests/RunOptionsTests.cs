@@ -6,11 +6,12 @@ public sealed class RunOptionsTests : IDisposable
 
     public void Dispose() => Directory.Delete(mFolder, true);
 
-    private static Func<string, string?> Environment(string? frames = null, string? screenshot = null) =>
+    private static Func<string, string?> Environment(string? frames = null, string? screenshot = null, string? window = null) =>
         name => name switch
         {
             RunOptions.FRAMES_VARIABLE => frames,
             RunOptions.SCREENSHOT_VARIABLE => screenshot,
+            RunOptions.WINDOW_VARIABLE => window,
             _ => null,
         };
 
@@ -63,5 +64,30 @@ public sealed class RunOptionsTests : IDisposable
         string[] resolved = args.Select(arg => arg.Replace("{dir}", mFolder)).ToArray();
         Assert.False(RunOptions.TryParse(resolved, Environment(framesVariable), out _, out string error));
         Assert.Contains(expectedError, error);
+    }
+
+    [Theory]
+    [InlineData("960,40,960,540", 960, 40, 960, 540)]
+    [InlineData("-1280,0,1280,720", -1280, 0, 1280, 720)]
+    [InlineData("0,0,320,180", 0, 0, 320, 180)]
+    public void TheWindowsPlaceComesFromTheEnvironment(string value, int x, int y, int width, int height)
+    {
+        Assert.True(RunOptions.TryParse([], Environment(window: value), out RunOptions options, out string error), error);
+        Assert.Equal(new WindowPlacement(x, y, width, height), options.Window);
+    }
+
+    [Theory]
+    [InlineData("960,40,960")]
+    [InlineData("960,40,960,540,1")]
+    [InlineData("a,40,960,540")]
+    [InlineData("0,0,319,540")]
+    [InlineData("0,0,960,100")]
+    [InlineData("0,0,99999,540")]
+    [InlineData("0, 0,960,540")]
+    public void ABadWindowPlaceIsRefusedWithAReason(string value)
+    {
+        Assert.False(RunOptions.TryParse([], Environment(window: value), out _, out string error));
+        Assert.Contains("GAME_WINDOW must be X,Y,WIDTH,HEIGHT", error);
+        Assert.Contains(value, error);
     }
 }

@@ -19,6 +19,9 @@ internal static class Tools
 
     public static string Dll(string tool) => Path.Combine(ROOT.Value, "tools", tool, "bin", Configuration, "net10.0", tool + ".dll");
 
+    /// <summary>The game itself, as built with its default install beside it.</summary>
+    public static string Game => Path.Combine(ROOT.Value, "app", "bin", Configuration, "net10.0", "Game.dll");
+
     private static readonly Lazy<string> INSTALL = new(() =>
     {
         string dir = Path.Combine(Path.GetTempPath(), "race-tests-install-" + Environment.ProcessId);
@@ -54,15 +57,20 @@ internal sealed class Child : IDisposable
         mProcess = process;
     }
 
-    public static Child Start(string tool, params string[] args)
+    public static Child Start(string tool, params string[] args) => Run(Tools.Dll(tool), null, args);
+
+    /// <summary>An assembly run with these variables added to the environment.</summary>
+    public static Child Run(string dll, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        info.ArgumentList.Add(Tools.Dll(tool));
+        info.ArgumentList.Add(dll);
         foreach (string arg in args)
             info.ArgumentList.Add(arg);
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         var process = new Process { StartInfo = info };
         var child = new Child(process);
         process.OutputDataReceived += (_, e) =>
@@ -146,6 +154,14 @@ internal sealed class Child : IDisposable
         // Drains the redirected streams.
         mProcess.WaitForExit();
         return true;
+    }
+
+    /// <summary>Ends the process and its children at once, as a crash or a closed window would.</summary>
+    public void Kill()
+    {
+        if (!mProcess.HasExited)
+            mProcess.Kill(entireProcessTree: true);
+        mProcess.WaitForExit(5000);
     }
 
     public void Dispose()

@@ -71,6 +71,48 @@ internal sealed partial class LockstepMatch : IDisposable
 
     public bool WaitForBegin() => Server.WaitForError(" began (", TimeSpan.FromSeconds(60));
 
+    /// <summary>Waits for the match to begin, then about two seconds of play: past the opening count-down (150
+    /// turns), well before a 20 s clock ends at six times its pace (about 4 s).</summary>
+    public void WaitForPlay()
+    {
+        Assert.True(WaitForBegin(), "the match did not begin:\n" + Server.Stderr);
+        Thread.Sleep(2000);
+    }
+
+    /// <summary>Both clients said their race connection came back, after at least that many attempts, and the
+    /// server saw both back in the match.</summary>
+    public void AssertBothReconnected(int leastAttempts = 1)
+    {
+        foreach (Child client in new[] { A, B })
+        {
+            Match back = ReconnectLine().Match(client.Stderr);
+            Assert.True(back.Success, client.Stderr + "\nserver:\n" + Server.Stderr);
+            Assert.True(int.Parse(back.Groups[1].Value, CultureInfo.InvariantCulture) >= leastAttempts, client.Stderr);
+        }
+        Assert.Contains("back in match", Server.Stderr);
+    }
+
+    [GeneratedRegex(@"race connection back after [0-9.]+ s and (\d+) attempts")]
+    private static partial Regex ReconnectLine();
+
+    /// <summary>Both clients tried to connect again for the bound, a few times a minute rather than in every frame,
+    /// then ended with the message and exit code 1.</summary>
+    public void AssertBothGaveUp()
+    {
+        foreach (Child client in new[] { A, B })
+        {
+            Assert.True(client.WaitForExit(MatchTimeout), "a client did not end:\n" + client.Stderr);
+            Assert.True(client.ExitCode == 1, $"exit code {client.ExitCode}:\n{client.Stderr}");
+            Assert.Contains("online run failed: The connection to the match server was lost and did not come back within 30 s.", client.Stderr);
+            Match gone = GoneLine().Match(client.Stderr);
+            Assert.True(gone.Success, client.Stderr);
+            Assert.InRange(int.Parse(gone.Groups[1].Value, CultureInfo.InvariantCulture), 5, 15);
+        }
+    }
+
+    [GeneratedRegex(@"race connection not back after (\d+) attempts")]
+    private static partial Regex GoneLine();
+
     /// <summary>Waits for both clients; both must have played the match to its end with the same trace.</summary>
     public void AssertBothFinishedInLockstep()
     {
@@ -158,28 +200,78 @@ public sealed class DelayFaultTests
     }
 }
 
-/// <summary>Connections cut mid-match, a client stalled, a client in the background past the backlog.</summary>
+/// <summary>
+/// The fault table: each row a match of the server and two headless clients, which run the product's own online path
+/// (the app's scripts, match driver, connections and reconnection, without a window), through the relay. A row names
+/// the relay's faults, each client's options, what is done to the match once it plays, and what must hold at its
+/// end: both clients finishing in lockstep (every hash, the score, the shots) unless the row says otherwise.
+/// </summary>
+public sealed class FaultTableTests
+{
+    internal static readonly FaultRow[] ROWS =
+    [
+        new("udp 30% loss, duplication and reordering") { Relay = new Faults { UdpLoss = 0.3, UdpDuplicate = 0.3, UdpReorder = 0.3 } },
+        new("tcp in 1-byte writes, turns over tcp") { Relay = new Faults { TcpWriteBytes = 1 }, A = ["--tcp-frame"], B = ["--tcp-frame"] },
+        new("one tcp cut") { MatchSeconds = 20, During = m => m.Relay!.DropTcp(), Then = m => m.AssertBothReconnected() },
+        new("one tcp cut, turns over tcp")
+        {
+            A = ["--tcp-frame"], B = ["--tcp-frame"], MatchSeconds = 20, During = m => m.Relay!.DropTcp(), Then = m => m.AssertBothReconnected(),
+        },
+        // The server not back for three seconds: the clients try again, waiting longer each time, and the match goes on.
+        new("one tcp cut, down 3 s")
+        {
+            MatchSeconds = 30, During = m => m.Relay!.DropTcp(TimeSpan.FromSeconds(3)), Then = m => m.AssertBothReconnected(leastAttempts: 3),
+        },
+        // The server gone for good: each client tries again for 30 s, then gives the match up with a message.
+        new("server gone mid-match") { MatchSeconds = 60, During = m => m.Server.Kill(), End = m => m.AssertBothGaveUp() },
+    ];
+
+    public static TheoryData<string> Rows => [.. ROWS.Select(r => r.Name)];
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void TheMatchSurvivesTheFault(string row) => ROWS.Single(r => r.Name == row).Run();
+}
+
+/// <summary>A row of <see cref="FaultTableTests"/>.</summary>
+internal sealed record FaultRow(string Name)
+{
+    /// <summary>What the relay between clients and server does; the relay carries every row.</summary>
+    public Faults Relay { get; init; } = Faults.None;
+
+    /// <summary>Options of each client (<c>Duel --server</c>).</summary>
+    public string[] A { get; init; } = [];
+    public string[] B { get; init; } = [];
+
+    public int MatchSeconds { get; init; } = 3;
+
+    public int TurnRate { get; init; } = LockstepMatch.FAST;
+
+    /// <summary>Done to the match about two seconds into play (a cut, a client stopped).</summary>
+    public Action<LockstepMatch>? During { get; init; }
+
+    /// <summary>What must hold at the end; both clients in lockstep unless given.</summary>
+    public Action<LockstepMatch> End { get; init; } = m => m.AssertBothFinishedInLockstep();
+
+    /// <summary>Checked after <see cref="End"/>.</summary>
+    public Action<LockstepMatch>? Then { get; init; }
+
+    public void Run()
+    {
+        using var match = new LockstepMatch(Relay, TurnRate, A, B, MatchSeconds);
+        if (During != null)
+        {
+            match.WaitForPlay();
+            During(match);
+        }
+        End(match);
+        Then?.Invoke(match);
+    }
+}
+
+/// <summary>A client stalled, a client in the background past the backlog.</summary>
 public sealed class ConnectionFaultTests
 {
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TcpDroppedMidMatchIsReconnectedAndNoTurnIsLostOrDoubled(bool turnsOverTcp)
-    {
-        string[] args = turnsOverTcp ? ["--tcp-frame"] : [];
-        using var match = new LockstepMatch(Faults.None, LockstepMatch.FAST, args, args, matchSeconds: 20);
-        Assert.True(match.WaitForBegin(), match.Server.Stderr);
-        // Past the opening count-down (150 turns), well before the clock ends (750 turns, 4.2 s): a loaded machine
-        // oversleeps, and a drop after the end is never reconnected.
-        Thread.Sleep(2000);
-        match.Relay!.DropTcp();
-        match.AssertBothFinishedInLockstep();
-        foreach (Child client in new[] { match.A, match.B })
-            Assert.True(client.Stderr.Contains("race connection back; asked for turns after", StringComparison.Ordinal),
-                client.Stderr + "\nserver:\n" + match.Server.Stderr);
-        Assert.Contains("back in match", match.Server.Stderr);
-    }
-
     [Fact]
     public void AClientStalledForTwoSecondsCatchesUpByPlayingFaster()
     {
@@ -210,4 +302,35 @@ public sealed class ConnectionFaultTests
         Match m = Regex.Match(client.Stderr, @"fastest play speed ([0-9.]+)");
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
+}
+
+/// <summary>The game server gone while a player waits for an opponent: a message, and back to the lobby.</summary>
+public sealed partial class LobbyFaultTests
+{
+    [Fact]
+    public void AServerGoneDuringMatchmakingEndsOnlinePlayWithAMessage()
+    {
+        string dir = Directory.CreateTempSubdirectory("lobby-fault").FullName;
+        try
+        {
+            using Child server = Child.Start("RaceServer", "--port", "0", "--key-file", Path.Combine(dir, "key.pem"));
+            string port = PortOf().Match(server.FirstLine(TimeSpan.FromSeconds(30))).Groups[1].Value;
+            using Child client = Child.Start("Duel", "--server", "127.0.0.1:" + port, "--account", "alone", "--install", Tools.Install,
+                "--timeout", "60");
+            Assert.True(server.WaitForError("alone entered matchmaking", TimeSpan.FromSeconds(60)), server.Stderr + "\nclient:\n" + client.Stderr);
+
+            server.Kill();
+
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), "the client did not end:\n" + client.Stderr);
+            Assert.True(client.ExitCode == 1, $"exit code {client.ExitCode}:\n{client.Stderr}");
+            Assert.Contains("online run failed: The connection to the server was lost.", client.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [GeneratedRegex(@"^listening [0-9.]+:(\d+)$")]
+    private static partial Regex PortOf();
 }

@@ -16,6 +16,9 @@ public sealed record Faults
     public double UdpDuplicate { get; init; }
     public double UdpReorder { get; init; }
 
+    /// <summary>TCP goes on in writes of at most this many bytes, each on its own (0: as it came).</summary>
+    public int TcpWriteBytes { get; init; }
+
     public static readonly Faults None = new();
 }
 
@@ -31,6 +34,7 @@ internal sealed class Relay : IDisposable
     private readonly List<(Socket Client, Socket Server)> mPairs = [];
     private readonly Random mRandom = new(12345);
     private readonly CancellationTokenSource mStop = new();
+    private DateTime mDownUntil;
 
     public Relay(Faults faults)
     {
@@ -65,11 +69,14 @@ internal sealed class Relay : IDisposable
 
     public int TcpDrops { get; private set; }
 
-    /// <summary>Cuts every TCP connection it carries, both ways, as a network failure would.</summary>
-    public void DropTcp()
+    /// <summary>Cuts every TCP connection it carries, both ways, as a network failure would; for
+    /// <paramref name="downFor"/> after it, a new connection is taken and closed at once, as a server that is not
+    /// back yet.</summary>
+    public void DropTcp(TimeSpan downFor = default)
     {
         lock (mPairs)
         {
+            mDownUntil = DateTime.UtcNow + downFor;
             foreach ((Socket client, Socket server) in mPairs)
             {
                 client.Close(0);
@@ -105,6 +112,12 @@ internal sealed class Relay : IDisposable
             {
                 return;
             }
+            lock (mPairs)
+                if (DateTime.UtcNow < mDownUntil)
+                {
+                    client.Close(0);
+                    continue;
+                }
             var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             client.NoDelay = true;
             try
@@ -138,7 +151,9 @@ internal sealed class Relay : IDisposable
                     TimeSpan wait = due - DateTime.UtcNow;
                     if (wait > TimeSpan.Zero)
                         await Task.Delay(wait);
-                    await to.SendAsync(bytes, SocketFlags.None);
+                    int piece = Faults.TcpWriteBytes > 0 ? Faults.TcpWriteBytes : bytes.Length;
+                    for (int at = 0; at < bytes.Length; at += piece)
+                        await to.SendAsync(bytes.AsMemory(at, System.Math.Min(piece, bytes.Length - at)), SocketFlags.None);
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)

@@ -2,7 +2,7 @@ using System.Globalization;
 using Duel;
 
 // Plays one shooting duel headless on the default content and prints its outcome.
-// Online (--server) and the comparison of state dumps (--diff) are OnlineDuel.cs.
+// Online (--server) and the comparison of state dumps (--diff) are OnlineRun.cs.
 if (OnlineRun.TryRun(args) is int onlineExit) return onlineExit;
 
 int seed = 1;

@@ -141,6 +141,24 @@ public sealed class MatchHUD : Component, IMatchHud
 
     public GameObject NetWorkBadTip { get; set; } = null!;
 
+    /// <summary>The line under the top edge that says what the connection is doing ("Reconnecting…"); its
+    /// parent shows only while it has a text.</summary>
+    public Text? Notice { get; set; }
+
+    /// <summary>The notice's text; empty hides it. Each change goes into the run report (<c>hudNotices</c>).</summary>
+    public void ShowNotice(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (Notice == null || Notice.Value == text)
+            return;
+        Notice.Value = text;
+        if (Notice.GameObject.Parent is { } panel)
+            panel.Active = text.Length > 0;
+        RunReport.AddChange(NOTICES_REPORT, text);
+    }
+
+    public const string NOTICES_REPORT = "hudNotices";
+
     public GameObject BallMoveNode { get; set; } = null!;
 
     public Text BallChanceNum { get; set; } = null!;

@@ -167,6 +167,11 @@ public static class MatchHudLayout
         hud.ResultScore = Label(result, "score", 34);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
         hud.NetWorkBadTip = Tip(grid, "NetWorkBadTip", "...");
+        // Along the top edge, right of the score board and above the players: what the connection is doing.
+        GameObject notice = Child(grid, "Notice", active: false);
+        Place(notice, new Vector2(0.5f, 1), new Vector2(260, -40), new Vector2(600, 48));
+        Sliced(notice, "Panel", new Color(20, 24, 32, 200));
+        hud.Notice = Label(notice, "text", 26);
 
         hud.BallMoveNode = Child(grid, "BallMoveNode");
         // Under the score board.

@@ -12,13 +12,21 @@ public sealed class ScriptNetTests : IDisposable
     private readonly SingletonHost mHost = new();
     private readonly FrameTasks mTasks = new();
     private readonly Action<IEnumerator> mPreviousRunner = LuaNetConnection.TaskRunner;
+    private readonly Func<double> mPreviousTime = LuaNetConnection.RealTime;
     private readonly NetEngine mEngine = NetEngine.Instance;
+    private double mTime;
 
-    public ScriptNetTests() => LuaNetConnection.TaskRunner = mTasks.Start;
+    public ScriptNetTests()
+    {
+        LuaNetConnection.TaskRunner = mTasks.Start;
+        LuaNetConnection.RealTime = () => mTime;
+        mTasks.Now = () => mTime;
+    }
 
     public void Dispose()
     {
         LuaNetConnection.TaskRunner = mPreviousRunner;
+        LuaNetConnection.RealTime = mPreviousTime;
         LuaNetEvent.ClearAllListeners();
         mHost.Dispose();
     }
@@ -208,6 +216,67 @@ public sealed class ScriptNetTests : IDisposable
         Assert.Equal((0, 1), (before, after));
     }
 
+    [Theory]
+    // Back at the fourth attempt: the waits between them were a quarter, a half and one second.
+    [InlineData(3, true, new[] { 0.25, 0.5, 1.0 })]
+    // Never back: the waits double up to four seconds; the one after them ends at the 30 s bound, for a last attempt.
+    [InlineData(int.MaxValue, false, new[] { 0.25, 0.5, 1.0, 2.0, 4.0, 4.0, 4.0, 4.0, 4.0, 4.0 })]
+    public void ABoundedReconnectWaitsLongerAfterEachFailureAndGivesUpAtItsBound(int failures, bool back, double[] waits)
+    {
+        var connection = new RefusingConnection(failures);
+        var lua = LuaNetConnection.CreateFromExistConnection(mEngine.AddConnection(connection, NetEngine.Dispatcher.Hall));
+        lua.Connect("host", 1000, 5, null);
+        Frame();
+        Assert.True(lua.Connected);
+        connection.Attempts.Clear();
+        var outcomes = new List<bool>();
+        double start = mTime;
+
+        lua.ReconnectWithin(30, outcomes.Add);
+        for (int frame = 0; frame < 60 * 40 && outcomes.Count == 0; frame++)
+            Frame();
+        for (int frame = 0; frame < 60; frame++)
+            Frame();
+
+        Assert.Equal([back], outcomes);
+        int attempts = waits.Length + (back ? 1 : 2);
+        Assert.Equal(attempts, lua.ReconnectAttempts);
+        Assert.Equal(attempts, connection.Attempts.Count);
+        Assert.All(connection.Attempts, a => Assert.Equal("host:1000", a.Address));
+        for (int i = 0; i < waits.Length; i++)
+        {
+            // An attempt's outcome reaches the task a frame or two after it is made.
+            double gap = connection.Attempts[i + 1].At - connection.Attempts[i].At;
+            Assert.InRange(gap, waits[i], waits[i] + 0.1);
+        }
+        if (!back)
+            Assert.InRange(connection.Attempts[^1].At - start, 29.99, 30.1);
+        Assert.Equal(back, lua.Connected);
+    }
+
+    [Fact]
+    public void AScriptDisconnectEndsABoundedReconnectWithoutACallback()
+    {
+        var connection = new RefusingConnection(int.MaxValue);
+        var lua = LuaNetConnection.CreateFromExistConnection(mEngine.AddConnection(connection, NetEngine.Dispatcher.Hall));
+        lua.Connect("host", 1000, 5, null);
+        Frame();
+        connection.Attempts.Clear();
+        var outcomes = new List<bool>();
+
+        lua.ReconnectWithin(30, outcomes.Add);
+        for (int frame = 0; frame < 60; frame++)
+            Frame();
+        int attempts = connection.Attempts.Count;
+        lua.Disconnect();
+        for (int frame = 0; frame < 60 * 40; frame++)
+            Frame();
+
+        Assert.InRange(attempts, 2, 4);
+        Assert.Equal(attempts, connection.Attempts.Count);
+        Assert.Empty(outcomes);
+    }
+
     private (LuaNetConnection Lua, ManualConnection Connection) CreateManual()
     {
         var connection = new ManualConnection();
@@ -233,27 +302,67 @@ public sealed class ScriptNetTests : IDisposable
 
     private void Frame()
     {
+        mTime += 1.0 / 60;
         mHost.Frame(1.0 / 60);
         mTasks.Step();
     }
 
-    /// <summary>Frame tasks: each runs to its first wait when started, then one step per frame.</summary>
+    /// <summary>Frame tasks: each runs to its first wait when started, then one step per frame; a wait of real
+    /// seconds holds its task until the test's clock has passed it.</summary>
     private sealed class FrameTasks
     {
-        private readonly List<IEnumerator> mRunning = [];
+        private readonly List<(IEnumerator Routine, double WakeAt)> mRunning = [];
+
+        public Func<double> Now { get; set; } = () => 0;
 
         public void Start(IEnumerator routine)
         {
             if (routine.MoveNext())
-                mRunning.Add(routine);
+                mRunning.Add((routine, WakeAt(routine)));
         }
 
         public void Step()
         {
-            foreach (IEnumerator routine in mRunning.ToArray())
+            foreach ((IEnumerator routine, double wakeAt) in mRunning.ToArray())
+            {
+                if (Now() < wakeAt)
+                    continue;
+                int at = mRunning.FindIndex(r => r.Routine == routine);
                 if (!routine.MoveNext())
-                    mRunning.Remove(routine);
+                    mRunning.RemoveAt(at);
+                else
+                    mRunning[at] = (routine, WakeAt(routine));
+            }
         }
+
+        private double WakeAt(IEnumerator routine) =>
+            routine.Current is Platform.WaitForSecondsRealtime wait ? Now() + wait.Seconds : 0;
+    }
+
+    /// <summary>Connects at once the first time, then refuses as many connects as it is told, each refused at once
+    /// as a closed port is; it notes when each connect came.</summary>
+    private sealed class RefusingConnection(int refusals) : NetConnection("refusing")
+    {
+        private int mConnects;
+
+        public List<(string Address, double At)> Attempts { get; } = [];
+        public override bool Reliable => true;
+        public override NetConnectionType Type => NetConnectionType.TCP;
+        public override void HandleReceivedPacket(PacketHandler handler) { }
+        public override void SendPacket<T>(MessageID id, T message) { }
+        public override void SendPacket(MessageID id, byte[] bytes) { }
+        public override void SendEmpty(MessageID id) { }
+
+        public override void Connect(string host, int port)
+        {
+            Attempts.Add(($"{host}:{port}", LuaNetConnection.RealTime()));
+            bool succeeds = mConnects == 0 || mConnects > refusals;
+            mConnects++;
+            Connected = succeeds;
+            OnConnectionFinished?.Invoke(succeeds, "");
+        }
+
+        public override void Disconnect() => Connected = false;
     }
 
     /// <summary>Reports its connect outcome and its drop only when told, from a thread of its own.</summary>

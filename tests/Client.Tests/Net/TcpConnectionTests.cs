@@ -172,6 +172,33 @@ public sealed class TcpConnectionTests : IDisposable
     }
 
     [Fact]
+    public void AServerThatClosesBeforeItsHandshakeAnswerEndsTheConnectAsFailed()
+    {
+        // A relay whose server is gone accepts and closes: the socket connects, the handshake never comes back.
+        NetConnectionTCP connection = NewConnection();
+        var outcomes = new List<bool>();
+        connection.OnConnectionFinished = (ok, _) => { lock (outcomes) outcomes.Add(ok); };
+
+        connection.Connect(HOST, mServer.Port);
+        using (LoopbackServer.Peer peer = mServer.Accept())
+            peer.ReadFrame().Dispose();
+
+        LoopbackServer.WaitUntil(() => { lock (outcomes) return outcomes.Count > 0; }, "the connect's outcome",
+            () => connection.HandleReceivedPacket(Record));
+        Thread.Sleep(100);
+        lock (outcomes)
+            Assert.Equal([false], outcomes);
+        Assert.False(connection.Connected);
+
+        // Connected again, the next handshake reports success once, and no failure follows it.
+        connection.Connect(HOST, mServer.Port);
+        mServer.Accept().Handshake(KEY);
+        LoopbackServer.WaitUntil(() => connection.IsWorking, "the second handshake", () => connection.HandleReceivedPacket(Record));
+        lock (outcomes)
+            Assert.Equal([false, true], outcomes);
+    }
+
+    [Fact]
     public void AFailureSeenByAReplacedSocketLeavesTheNewConnectionUp()
     {
         (NetConnectionTCP connection, _) = Working(KEY);
