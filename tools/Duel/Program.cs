@@ -16,6 +16,7 @@ string contentSet = "default";
 IM.MatchType? matchType = null;
 HandStyle hand = HandStyle.Steady;
 int balanceSeeds = 0;
+string? windowReport = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -39,6 +40,7 @@ try
                 if (!Enum.TryParse(Value(), ignoreCase: true, out hand) || !Enum.IsDefined(hand) || int.TryParse(args[i], out _))
                     throw new ArgumentException("--player takes steady or careless");
                 break;
+            case "--same-as-window": windowReport = Value(); break;
             case "--balance":
                 balanceSeeds = int.Parse(Value(), CultureInfo.InvariantCulture);
                 if (balanceSeeds < 1) throw new ArgumentException("--balance takes a number of seeds, 1 or more");
@@ -68,7 +70,29 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice|tutorial] [--turns FILE | --player steady|careless] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
     Console.Error.WriteLine("       Duel --balance SEEDS");
+    Console.Error.WriteLine("       Duel --same-as-window REPORT");
     return 2;
+}
+
+if (windowReport != null)
+{
+    // A scripted window run's report: its seed and swipes played here must end as the window's match did.
+    WindowReport report;
+    try
+    {
+        report = WindowReport.Load(windowReport);
+    }
+    catch (Exception e) when (e is FormatException or IOException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    IReadOnlyList<string> differences = report.Replay(DuelContent.BuildAndLoad());
+    foreach (string difference in differences) Console.WriteLine(difference);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, differences.Count == 0
+        ? "seed {0}: the same match as the window's, {1}:{2}, {3} state hashes"
+        : "seed {0}: not the window's match ({1}:{2}, {3} state hashes)", report.Seed, report.Score.Home, report.Score.Away, report.Hashes.Count));
+    return differences.Count == 0 ? 0 : 1;
 }
 
 if (balanceSeeds > 0)
