@@ -86,8 +86,6 @@ public sealed class ScriptedHand : IDisposable
 
     public int Slot => _slot;
 
-    public HandStyle Style => _style;
-
     /// <summary>One frame of a turn's length after the turn was played: the finger moves, the screen reads it.</summary>
     public void Frame()
     {
