@@ -239,23 +239,15 @@ public static class LocalMatch
         return info;
     }
 
-    // The swipe surface and the input reader on one object: the surface reports through its source to the reader,
-    // which hands each input to the match driver.
+    // The swipe surface and the input reader, handing each input to the match driver.
     private static GameObject CreateInput(MatchManager manager)
     {
-        GameObject input = manager.Scene.CreateObject("MatchInput");
         var context = new MatchInputContext(() => manager.Host?.Match, () =>
         {
             IM.Match? match = manager.Host?.Match;
             int index = manager.ControlPlayerIndex;
             return match != null && index >= 0 && index < match.Players.Count ? match.Players[index] : null;
         });
-        var surface = new DragInput { Context = context };
-        var source = new DragInputSource { DragInput = surface };
-        surface.DragIn = source;
-        input.AddComponent(surface);
-        input.AddComponent(source);
-        input.AddComponent(new InputReader { Route = manager, Context = context });
-        return input;
+        return MatchInputObject.Create(manager.Scene, manager, context);
     }
 }

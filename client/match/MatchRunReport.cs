@@ -39,6 +39,10 @@ public sealed class MatchRunReport : Component
     /// <summary>The local inputs handed to the match driver: turn, slot, kind, point and process state.</summary>
     public const string INPUTS = "inputs";
 
+    /// <summary>The inputs each played turn carried: turn, slot, kind and point (the headless runner replays your
+    /// swipes from them, `tools/Duel --same-as-window`).</summary>
+    public const string PLAYED_INPUTS = "playedInputs";
+
     /// <summary>
     /// Counts of the duel's moments: your timing grades ("grade Perfect", "grade Normal", "grade None"), chance balls
     /// and double-score periods that began for anyone ("chance ball", "double score") and kill-goal shows played.
@@ -64,6 +68,7 @@ public sealed class MatchRunReport : Component
 
     private TurnPlayer? mTurns;
     private readonly Action<int> mOnTurn;
+    private readonly Action<IM.Turn> mOnPlayed;
     private bool mResultHashed;
     // Kept as numbers and written with the report: play's frames allocate nothing, and a turn's hash is no exception.
     private readonly List<(int Turn, ulong Hash)> mHashes = new(128);
@@ -72,6 +77,16 @@ public sealed class MatchRunReport : Component
     {
         mOnKillGoal = _ => CountDuelEvent(KILL_GOAL);
         mOnTurn = HashTurn;
+        mOnPlayed = ListInputs;
+    }
+
+    private static void ListInputs(IM.Turn turn)
+    {
+        if (!RunReport.Enabled || !turn.HasAnyInput)
+            return;
+        for (int slot = 0; slot < IM.Turn.SLOT_COUNT; slot++)
+            foreach (IM.ClientInput input in turn.GetInputs(slot))
+                RunReport.Add(PLAYED_INPUTS, string.Create(CultureInfo.InvariantCulture, $"{turn.TurnID} {slot} {input.Dirs} {input.x},{input.y}"));
     }
 
     // Heard after each turn the player executes, so each hash is of the state between two turns, whatever frame
@@ -98,10 +113,16 @@ public sealed class MatchRunReport : Component
         if (ReferenceEquals(turns, mTurns))
             return;
         if (mTurns != null)
+        {
             mTurns.TurnExecuted -= mOnTurn;
+            mTurns.TurnPlayed -= mOnPlayed;
+        }
         mTurns = turns;
         if (turns != null)
+        {
             turns.TurnExecuted += mOnTurn;
+            turns.TurnPlayed += mOnPlayed;
+        }
     }
 
     protected override void LateUpdate()

@@ -82,6 +82,10 @@ public sealed partial class TurnPlayer
     /// <summary>Raised after each executed step with its turn id (the headless runner's hashes and dumps).</summary>
     public event Action<int>? TurnExecuted;
 
+    /// <summary>Raised after each executed step with its turn, before the turn goes back to its pool: a scripted run's
+    /// report lists the inputs each turn carried.</summary>
+    public event Action<Turn>? TurnPlayed;
+
     public bool Running => mRunning;
 
     public bool NetworkBlocking => mNetworkBlocking;
@@ -143,6 +147,7 @@ public sealed partial class TurnPlayer
             // A step that ends the match closes this player from within.
             int id = turn.TurnID;
             mMatch.Update(turn);
+            TurnPlayed?.Invoke(turn);
             turn.Dispose();
             TurnExecuted?.Invoke(id);
         }

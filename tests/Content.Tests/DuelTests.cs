@@ -30,10 +30,17 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     [Fact]
     public void TheContentLoadsForTheDuelWithoutProblems() => Assert.Empty(fixture.Content.Problems);
 
+    /// <summary>The runner's default match of a seed: a steady scripted player against the computer.</summary>
+    internal static DuelResult PlayDefault(DuelContent content, int seed, int hashEvery = 0)
+    {
+        using var match = new DuelMatch(content, seed, hands: new Dictionary<int, HandStyle> { [0] = HandStyle.Steady });
+        return match.Play(TurnFile.Empty(DuelMatch.MAX_TURNS), hashEvery);
+    }
+
     [Fact]
     public void ASeededMatchEndsWithItsPinnedScoreAndGoldenTrace()
     {
-        DuelResult result = Play(TurnFile.Script(SEED, DuelMatch.MAX_TURNS));
+        DuelResult result = PlayDefault(fixture.Content, SEED, hashEvery: 1);
         Assert.True(result.Ended);
         Assert.Empty(result.Rejected);
 
@@ -46,9 +53,9 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             Assert.True(expected[i] == lines[i], $"first difference at line {i + 1}: expected \"{expected[i]}\", got \"{lines[i]}\"");
         Assert.Equal(expected.Length, lines.Length);
 
-        Assert.Equal((19, 72), (result.HomeScore, result.AwayScore));
-        Assert.Equal([24, 24], result.ShotsTaken);
-        Assert.Equal([7, 15], result.ShotsMade);
+        Assert.Equal((52, 75), (result.HomeScore, result.AwayScore));
+        Assert.Equal([28, 24], result.ShotsTaken);
+        Assert.Equal([13, 16], result.ShotsMade);
         // The dribble's tag is known by its hash, and the trace above is the same with it.
         Assert.NotEqual(0, IM.AnimHashes.MoveDribble);
     }
@@ -137,9 +144,12 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         // The countdown and both players' first shots and rim-and-board period grow every list and pool once.
         const int WARM_UP = 1200;
         const int STEPS = 1000;
-        TurnFile turns = TurnFile.Script(SEED, DuelMatch.MAX_TURNS);
+        // The simulation's lists grow at the first of some moments (a loose ball, a rebound of each ball), so the
+        // seed is one whose firsts of them fall within the warm-up.
+        const int WARM_SEED = 7;
+        TurnFile turns = TurnFile.Script(WARM_SEED, DuelMatch.MAX_TURNS);
         // With the computer: its frames too (its trees, waits, detectors and areas); without: the simulation alone.
-        using var match = new DuelMatch(fixture.Content, SEED, computerPlays: computer);
+        using var match = new DuelMatch(fixture.Content, WARM_SEED, computerPlays: computer);
         while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
 
         long events = IM.EventPool.Instance.AllocatedBytes;

@@ -38,12 +38,11 @@ public sealed class FailedBuildTests(DuelFixture fixture) : IClassFixture<DuelFi
             new DuelMatch(content, 1, real => new BeginFailing(real, DuelMatch.COMPUTER_SLOT)));
         Assert.Equal("trigger manager cannot begin", error.Message);
 
-        using var next = new DuelMatch(content, 1);
-        DuelResult result = next.Play(TurnFile.Script(1, DuelMatch.MAX_TURNS));
+        DuelResult result = DuelTests.PlayDefault(content, 1);
         Assert.True(result.Ended);
         Assert.Empty(result.Rejected);
         // The pinned outcome of seed 1.
-        Assert.Equal((19, 72), (result.HomeScore, result.AwayScore));
+        Assert.Equal((52, 75), (result.HomeScore, result.AwayScore));
     }
 
     /// <summary>The real components; one slot's trigger manager throws when the match begins.</summary>

@@ -8,26 +8,31 @@ namespace Duel;
 /// <summary>
 /// The computer-controlled players of a headless duel, as the client runs them: each on a scene object with its
 /// behaviour tree, AI component and input reader, a road path with the ball detectors, and a frame loop on a
-/// clock of one turn a frame. Their inputs take the client's route as far as the packed input word and go into the
-/// next turn. Every choice they make draws from the engine's general generator, seeded from the match's seed.
+/// clock of one turn a frame. Their inputs take the client's route as far as the packed input word and go into a
+/// turn as the window's local match server puts them (<see cref="LocalInputs"/>). Every choice they make draws from
+/// the computer players' generator, seeded from the match's seed as the client seeds it, and every wait counts the
+/// match's steps, so the same seed and human inputs meet the same computer here and in the window.
 /// </summary>
 public sealed class DuelComputer : IMatchTaskDriver, IDisposable
 {
     private readonly TurnClock mClock = new();
     private readonly GameLoop mLoop;
     private readonly Dictionary<int, AIComponent> mComputers = new();
-    private readonly List<uint> mPending = [];
+    private readonly LocalInputs mInputs;
     private readonly bool[] mPlays;
     private readonly IDisposable mStateSubscription;
     private readonly Scene? mHostSceneBefore;
     private MatchTutorialView? mTutorialView;
 
-    /// <summary>Sets up the computer's players of <paramref name="slots"/>; call before the match begins.</summary>
-    public DuelComputer(IM.Match match, DuelContent content, int seed, IReadOnlyCollection<int> slots)
+    /// <summary>Sets up the computer's players of <paramref name="slots"/>, sending into <paramref name="inputs"/>; call
+    /// before the match begins.</summary>
+    public DuelComputer(IM.Match match, DuelContent content, int seed, IReadOnlyCollection<int> slots, LocalInputs inputs)
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(inputs);
         Match = match;
+        mInputs = inputs;
         InstallTables(content);
         GeneralRandom.Shared.InitState(seed);
         Client.Match.AI.AiRandom.Reseed(seed);
@@ -66,15 +71,12 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     /// <summary>Whether the computer plays the slot.</summary>
     public bool Plays(int slot) => (uint)slot < (uint)mPlays.Length && mPlays[slot];
 
-    /// <summary>Input words the computer has sent since the last turn took them.</summary>
-    public IReadOnlyList<uint> Pending => mPending;
-
     /// <summary>Queued while the match plays, as the match driver queues in its gaming state; dropped otherwise.</summary>
     public void AddInput(DragInputType drg, short x, short y, uint index)
     {
         if (!Match.Playing)
             return;
-        mPending.Add(MatchUtils.ConvertInput(new ClientInput(drg, x, y, index)));
+        mInputs.Add(drg, x, y, index);
     }
 
     public GameObject? PlayerModel(int index) => mComputers.TryGetValue(index, out AIComponent? ai) ? ai.GameObject : null;
@@ -124,14 +126,6 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
 
     /// <summary>A tutorial holds the local match server: no turns are played until it lets go.</summary>
     public bool Paused => Client.Net.VirtualGameServer.HasInstance && Client.Net.VirtualGameServer.Instance.IsPaused;
-
-    /// <summary>Hands the queued inputs to the turn, in the order sent, and forgets them.</summary>
-    public void TakeInputs(Turn turn)
-    {
-        ArgumentNullException.ThrowIfNull(turn);
-        foreach (uint word in mPending) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
-        mPending.Clear();
-    }
 
     /// <summary>One frame of a turn's length after the turn was played: the road path, the AI's waits, its trees.</summary>
     public void Frame()

@@ -106,12 +106,12 @@ public sealed class DuelContent
 /// <summary>What a played duel ended with.</summary>
 public sealed record DuelResult(
     int HomeScore, int AwayScore, int[] ShotsTaken, int[] ShotsMade, ulong FinalHash, bool Ended, int Turns,
-    IReadOnlyList<(int Turn, ulong Hash)> Trace, IReadOnlyList<string> Rejected);
+    IReadOnlyList<(int Turn, ulong Hash)> Trace, IReadOnlyList<string> Rejected, bool Overtime = false);
 
 /// <summary>
-/// The client's offline duel on a content set, run from turns: the local player's swipes come from the turn file;
-/// the computer's player (slot 1) is played by the computer, as in the client, or from the turn file too. The
-/// match runs the animation and skill components.
+/// The client's offline duel on a content set, run from turns: the local player's swipes come from the turn file or
+/// from a scripted hand; the computer's player (slot 1) is played by the computer, as in the client, or from the
+/// turn file or a hand too. The match runs the animation and skill components.
 /// </summary>
 public sealed class DuelMatch : IDisposable
 {
@@ -125,6 +125,8 @@ public sealed class DuelMatch : IDisposable
     private readonly int[] mMade = new int[TurnFile.SLOT_COUNT];
     private readonly List<IDisposable> mSubscriptions = new();
     private readonly DuelComputer? mComputer;
+    private readonly LocalInputs mInputs = new();
+    private readonly List<ScriptedHand> mHands = [];
     private readonly TipTapper? mTips;
     private readonly bool mStandBy;
     private readonly Turn mTurn = new();
@@ -142,12 +144,14 @@ public sealed class DuelMatch : IDisposable
     /// state. A tutorial tree given runs beside the match, as the client runs a tutorial's, and its tips that wait
     /// for "Go on" are tapped after <see cref="TipTapper.DELAY_FRAMES"/>. With <paramref name="standBy"/> the
     /// computer's slot is no one's (the client's tutorial): neither the computer nor the turns play it. A clock of
-    /// <paramref name="seconds"/> replaces the type's (0: the type's).
+    /// <paramref name="seconds"/> replaces the type's (0: the type's). The slots of <paramref name="hands"/> are
+    /// played by scripted hands of those styles (a slot the computer plays is not), and the turns' inputs of those
+    /// slots are not played.
     /// </summary>
     public DuelMatch(DuelContent content, int seed, MatchType type = MatchType.Normal, MatchCoverage? coverage = null,
         bool computerPlays = true, int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null,
-        uint seconds = 0, bool standBy = false)
-        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds, standBy)
+        uint seconds = 0, bool standBy = false, IReadOnlyDictionary<int, HandStyle>? hands = null)
+        : this(content, seed, null, type, coverage, computerPlays, npcRow, tutorial, seconds, standBy, hands)
     {
     }
 
@@ -158,7 +162,7 @@ public sealed class DuelMatch : IDisposable
     internal DuelMatch(DuelContent content, int seed, Func<ISimulationComponents, ISimulationComponents>? components,
         MatchType type = MatchType.Normal, MatchCoverage? coverage = null, bool computerPlays = true,
         int npcRow = OfflineDuel.COMPUTER_NPC, Platform.BT.ExternalBehavior? tutorial = null, uint seconds = 0,
-        bool standBy = false)
+        bool standBy = false, IReadOnlyDictionary<int, HandStyle>? hands = null)
     {
         ArgumentNullException.ThrowIfNull(content);
         mStandBy = standBy;
@@ -176,7 +180,10 @@ public sealed class DuelMatch : IDisposable
         coverage?.Attach(Match);
         try
         {
-            if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : []);
+            if (computerPlays || tutorial != null) mComputer = new DuelComputer(Match, content, seed, computerPlays ? [COMPUTER_SLOT] : [], mInputs);
+            foreach (var (slot, style) in (hands ?? new Dictionary<int, HandStyle>()).OrderBy(h => h.Key))
+                if (!(mComputer?.Plays(slot) ?? false) && !(standBy && slot == COMPUTER_SLOT))
+                    mHands.Add(new ScriptedHand(Match, slot, style, seed, mInputs));
             if (tutorial != null)
             {
                 mComputer!.RunTree(tutorial);
@@ -189,6 +196,7 @@ public sealed class DuelMatch : IDisposable
             // A match that never began still holds its loggers, which the next match in the process needs the
             // names of; the computer its subscription, scene and the process's current driver.
             mTips?.Dispose();
+            foreach (ScriptedHand hand in mHands) hand.Dispose();
             mComputer?.Dispose();
             Match.OnDestroy();
             throw;
@@ -207,6 +215,9 @@ public sealed class DuelMatch : IDisposable
 
     /// <summary>The computer's player, or null when the turns play both slots.</summary>
     public DuelComputer? Computer => mComputer;
+
+    /// <summary>The scripted hands, by slot.</summary>
+    public IReadOnlyList<ScriptedHand> Hands => mHands;
 
     /// <summary>Keep each played turn's inputs in <see cref="PlayedInputs"/>; off by default, as it allocates every turn.</summary>
     public bool RecordInputs { get; set; }
@@ -264,7 +275,8 @@ public sealed class DuelMatch : IDisposable
             }
             if (hashEvery > 0 && Turn % hashEvery == 0) trace.Add((Turn, StateHash.Of(Match)));
         }
-        return new DuelResult(Match.HomeScore, Match.AwayScore, [.. mTaken], [.. mMade], StateHash.Of(Match), Match.Ended, Turn, trace, rejected);
+        return new DuelResult(Match.HomeScore, Match.AwayScore, [.. mTaken], [.. mMade], StateHash.Of(Match), Match.Ended, Turn, trace, rejected,
+            Match.Timer.EnterOverTime);
     }
 
     /// <summary>Plays the next turn; false when the match refused it (and stepped without its inputs).</summary>
@@ -274,10 +286,11 @@ public sealed class DuelMatch : IDisposable
         Turn turn = mTurn;
         turn.Clear();
         turn.TurnID = ++Turn;
-        mComputer?.TakeInputs(turn);
+        mInputs.TakeInto(turn);
         for (int i = 0; i < inputs.Count; i++)
         {
             if (mComputer != null && mComputer.Plays(inputs[i].Slot)) continue;
+            if (PlaysByHand(inputs[i].Slot)) continue;
             if (mStandBy && inputs[i].Slot == COMPUTER_SLOT) continue;
             turn.AddInput(inputs[i].Slot, inputs[i].ToClientInput());
         }
@@ -311,9 +324,18 @@ public sealed class DuelMatch : IDisposable
         return accepted;
     }
 
-    /// <summary>The frame after a turn (or a frame without one while a tutorial holds the match).</summary>
+    private bool PlaysByHand(int slot)
+    {
+        foreach (ScriptedHand hand in mHands)
+            if (hand.Slot == slot) return true;
+        return false;
+    }
+
+    /// <summary>The frame after a turn (or a frame without one while a tutorial holds the match): the hands' touches
+    /// first, as the window reads its pointer before its computer's trees tick.</summary>
     private void Frame()
     {
+        foreach (ScriptedHand hand in mHands) hand.Frame();
         mComputer?.Frame();
         mTips?.Frame();
     }
@@ -333,6 +355,7 @@ public sealed class DuelMatch : IDisposable
     {
         foreach (IDisposable subscription in mSubscriptions) subscription.Dispose();
         mTips?.Dispose();
+        foreach (ScriptedHand hand in mHands) hand.Dispose();
         mComputer?.Dispose();
         Match.OnDestroy();
     }

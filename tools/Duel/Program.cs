@@ -14,6 +14,9 @@ bool computerPlays = true;
 int npcRow = IM.OfflineDuel.COMPUTER_NPC;
 string contentSet = "default";
 IM.MatchType? matchType = null;
+HandStyle hand = HandStyle.Steady;
+int balanceSeeds = 0;
+string? windowReport = null;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -33,6 +36,15 @@ try
                 };
                 break;
             case "--npc": npcRow = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+            case "--player":
+                if (!Enum.TryParse(Value(), ignoreCase: true, out hand) || !Enum.IsDefined(hand) || int.TryParse(args[i], out _))
+                    throw new ArgumentException("--player takes steady or careless");
+                break;
+            case "--same-as-window": windowReport = Value(); break;
+            case "--balance":
+                balanceSeeds = int.Parse(Value(), CultureInfo.InvariantCulture);
+                if (balanceSeeds < 1) throw new ArgumentException("--balance takes a number of seeds, 1 or more");
+                break;
             case "--content":
                 contentSet = Value();
                 if (contentSet is not ("default" or ContentBuilder.LabContent.NAME)) throw new ArgumentException("--content takes default or lab");
@@ -56,14 +68,45 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice|tutorial] [--turns FILE] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
+    Console.Error.WriteLine("usage: Duel --seed N [--mode normal|practice|tutorial] [--turns FILE | --player steady|careless] [--hash-every K] [--computer on|off] [--npc ROW] [--content default|lab] [--type MATCHTYPE] [--coverage]");
+    Console.Error.WriteLine("       Duel --balance SEEDS");
+    Console.Error.WriteLine("       Duel --same-as-window REPORT");
     return 2;
+}
+
+if (windowReport != null)
+{
+    // A scripted window run's report: its seed and swipes played here must end as the window's match did.
+    WindowReport report;
+    try
+    {
+        report = WindowReport.Load(windowReport);
+    }
+    catch (Exception e) when (e is FormatException or IOException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+    IReadOnlyList<string> differences = report.Replay(DuelContent.BuildAndLoad());
+    foreach (string difference in differences) Console.WriteLine(difference);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, differences.Count == 0
+        ? "seed {0}: the same match as the window's, {1}:{2}, {3} state hashes"
+        : "seed {0}: not the window's match ({1}:{2}, {3} state hashes)", report.Seed, report.Score.Home, report.Score.Away, report.Hashes.Count));
+    return differences.Count == 0 ? 0 : 1;
+}
+
+if (balanceSeeds > 0)
+{
+    // The default duel against the computer, seeds 1 to N, once with each scripted player.
+    DuelContent defaults = DuelContent.BuildAndLoad();
+    Console.Write(Balance.Table(Enum.GetValues<HandStyle>().Select(style => Balance.Measure(defaults, style, balanceSeeds))));
+    return 0;
 }
 
 TurnFile turns;
 try
 {
-    turns = turnsPath == null ? TurnFile.Script(seed, DuelMatch.MAX_TURNS) : TurnFile.Parse(File.ReadAllText(turnsPath), turnsPath);
+    turns = turnsPath == null ? TurnFile.Empty(DuelMatch.MAX_TURNS) : TurnFile.Parse(File.ReadAllText(turnsPath), turnsPath);
 }
 catch (Exception e) when (e is FormatException or IOException)
 {
@@ -82,7 +125,9 @@ Platform.BT.ExternalBehavior? tutorial = playedType != IM.MatchType.Tutorial ? n
 DuelMatch match;
 try
 {
-    match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow, tutorial, standBy: tutorial != null && !lab);
+    // Without a turn file scripted hands play the slots the computer does not.
+    Dictionary<int, HandStyle>? hands = turnsPath != null ? null : new() { [0] = hand, [DuelMatch.COMPUTER_SLOT] = hand };
+    match = new DuelMatch(content, seed, playedType, watched, computerPlays, npcRow, tutorial, standBy: tutorial != null && !lab, hands: hands);
 }
 catch (IM.MatchSetupException e)
 {

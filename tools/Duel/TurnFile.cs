@@ -130,6 +130,14 @@ public sealed class TurnFile
         return text.ToString();
     }
 
+    /// <summary>Turns 1 to <paramref name="turns"/> without inputs: for a match its own players play.</summary>
+    public static TurnFile Empty(int turns)
+    {
+        var file = new TurnFile();
+        for (int turn = 1; turn <= turns; turn++) file.Add(turn);
+        return file;
+    }
+
     /// <summary>
     /// A seeded script of <paramref name="turns"/> turns: each slot swipes every 40 to 70 turns, near a good swipe
     /// length most of the time and wildly now and then, holding it 2 to 14 turns (a flick to a timed release). The

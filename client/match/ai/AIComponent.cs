@@ -23,9 +23,8 @@ public sealed class AIComponent : Component
     public const float SHOOT_EVENT_DELAY = 0.25f;
     public const float RIM_BALL_NOW_DELAY = 0.1f;
 
-    private static readonly WaitForSeconds ShootEventWait = new(SHOOT_EVENT_DELAY);
-    private static readonly WaitForSeconds RimBallNowWait = new(RIM_BALL_NOW_DELAY);
     private static ExternalBehavior? _behavior;
+    private readonly StepWaits _waits = new();
     private Action? _sendEventNow;
 
     private IAIPlayerView? _playerView;
@@ -85,14 +84,16 @@ public sealed class AIComponent : Component
         SendEvent(SHOOT_EVENT_DELAY);
     }
 
-    /// <summary>After <paramref name="t"/> seconds of scaled time, sends "EnterAIonlyshoot" if the match is then in Playing.</summary>
+    /// <summary>
+    /// After <paramref name="t"/> seconds of the match's steps (<see cref="AIClock"/>), sends "EnterAIonlyshoot" if the
+    /// match is then in Playing.
+    /// </summary>
     public void SendEvent(float t)
     {
         if (IsDestroyed || !GameObject.ActiveInHierarchy)
             return;
-        // The two fixed delays keep their wait objects; only a rim-ball wait of its own length makes one.
-        WaitForSeconds wait = t == SHOOT_EVENT_DELAY ? ShootEventWait : t == RIM_BALL_NOW_DELAY ? RimBallNowWait : new WaitForSeconds(t);
-        RunAfter(wait, _sendEventNow ??= SendEventNow);
+        // Enabled as it is added, before Initialize: the wait then counts the driver's match.
+        _waits.RunAfter(this, _match ?? AIMatchDriver.Current?.Match, t, _sendEventNow ??= SendEventNow);
     }
 
     /// <summary>

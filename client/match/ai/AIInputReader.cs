@@ -6,13 +6,13 @@ namespace Client.Match.AI;
 
 /// <summary>
 /// The hand of a computer-controlled player: turns a decided gesture into a swipe of its player slot, Down at once
-/// and Up half a second later, through the same input route as a human swipe.
+/// and Up half a second of play later, through the same input route as a human swipe.
 /// </summary>
 public sealed class AIInputReader : Component
 {
     public const float POINT_UP_DELAY = 0.5f;
 
-    private static readonly WaitForSeconds PointUpWait = new(POINT_UP_DELAY);
+    private readonly StepWaits _waits = new();
     private Action? _pointUp;
     private uint _playerIndex;
     private DragIn dragIn;
@@ -59,10 +59,10 @@ public sealed class AIInputReader : Component
     public void SendInput()
     {
         AIMatchDriver.Current?.AddInput(DragInputType.Down, 0, 0, PlayerIndex);
-        RunAfter(PointUpWait, _pointUp ??= PointUp);
+        _waits.RunAfter(this, Player?.Match ?? AIMatchDriver.Current?.Match, POINT_UP_DELAY, _pointUp ??= PointUp);
     }
 
-    /// <summary>Half a second of scaled time after the Down: Up at the offset current then.</summary>
+    /// <summary>Half a second of the match's steps (<see cref="AIClock"/>) after the Down: Up at the offset current then.</summary>
     public void PointUp() => AIMatchDriver.Current?.AddInput(DragInputType.Up, DragOffset.x, DragOffset.y, PlayerIndex);
 
     public override string ToString() => $"AIInputReader({PlayerIndex})";

@@ -24,18 +24,26 @@ public class WaitAction : PlayerAction
     /// <summary>The general generator the wait is drawn from; never the match's.</summary>
     internal GeneralRandom Random { get; set; } = AiRandom.Shared;
 
+    // The step before the one the wait began in: the time waited is the match's steps since (AIClock), the step of
+    // the start counting as a tick's fixed step does.
+    private int _startStep;
+
     public override void OnStart()
     {
         base.OnStart();
         UpdateWaitTime();
         mFtime = 0f;
         mWaitTime = Random.Range(MinTime, MaxTime);
+        _startStep = (_match?.FrameID ?? 0) - 1;
     }
 
-    /// <summary>Running while the waited time has not passed the wait time; counts one fixed step of scaled time per tick.</summary>
+    /// <summary>
+    /// Running while the waited time has not passed the wait time. With a match the time waited is its steps since
+    /// the start (<see cref="AIClock"/>); without one (a tree outside a match) one fixed step of scaled time a tick.
+    /// </summary>
     public override TaskResult OnUpdate()
     {
-        mFtime += GameObject.Scene.Time.FixedDeltaTime;
+        mFtime = _match != null ? AIClock.SecondsSince(_match, _startStep) : mFtime + GameObject.Scene.Time.FixedDeltaTime;
         return mWaitTime >= mFtime ? TaskResult.Running : TaskResult.Success;
     }
 

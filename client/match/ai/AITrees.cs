@@ -15,9 +15,10 @@ public static class AITrees
     /// <summary>
     /// The shooting duel's tree, one shot for each "EnterAIonlyshoot": while the match plays and the player holds
     /// its ball, the observer samples the situation and the judge draws an action from the player's row of
-    /// "AIActionWeight". After a goal of its own the player takes a breath, while the first ball flies it watches
-    /// it a moment, and when the judge chose to hold (<see cref="ActionType.Move"/>) it takes its time (the longer
-    /// the lower the NPC row's level); then it shoots.
+    /// "AIActionWeight". After a goal of its own the player takes a breath; while the first ball is in the air and
+    /// the player is one of the road path's rebound detectors for it, it watches the ball a moment; when the judge
+    /// chose to hold (<see cref="ActionType.Move"/>) it takes its time (the longer the lower the NPC row's level);
+    /// then it shoots.
     /// </summary>
     public static ExternalBehavior AIonlyshoot { get; } = new(AIComponent.TREE_ASSET, tree =>
     {
@@ -30,7 +31,7 @@ public static class AITrees
             new CheckWithBall(),
             new JudgeAction(),
             Optional(new Sequence(new HasScored { _playerIndex = playerIndex }, new WaitAction { MinTime = 0.2f, MaxTime = 0.5f, _inputReader = reader })),
-            Optional(new Sequence(new BallStateCompare { BallState = BallState.Shooting }, new WaitAction { MinTime = 0.1f, MaxTime = 0.3f, _inputReader = reader })),
+            Optional(new Sequence(new CheckRebound(), new WaitAction { MinTime = 0.1f, MaxTime = 0.3f, _inputReader = reader })),
             Optional(new Sequence(new ActionCompare { ActionType = ActionType.Move }, new ThinkWait { _inputReader = reader })),
             new ShootOnlyShootMatch { _inputReader = reader });
     });

@@ -21,7 +21,11 @@ public abstract class PlayerAction : ActionTask
     protected IM.Match? _match;
     protected AIComponent? _ai;
 
-    public Dictionary<CurAIEventTypeDo, inputValueInfo> AIIputInfo { get; } = new();
+    // Made with room for the five candidates, so a task's first start (a branch first taken late in a match) fills
+    // it without allocating.
+    public Dictionary<CurAIEventTypeDo, inputValueInfo> AIIputInfo { get; } = new(CANDIDATES);
+
+    private const int CANDIDATES = 5;
 
     /// <summary>The player's simulated position in engine units.</summary>
     public EngineVector3 mCurPos => _player == null ? default : Converter.ToEngine(_player.Movement.Position);

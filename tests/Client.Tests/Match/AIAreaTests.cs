@@ -248,10 +248,10 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
         road.Enable();
         AIComponent ai = duel.AddAI(out _);
         ai.StartAI();
-        duel.Frames(0.8);
+        duel.Play(0.8);
         int generator = duel.Match.Random._curState;
         var seen = new List<(BallState Ball, bool Detects)>();
-        foreach ((double _, uint word) in duel.Sent)
+        foreach ((double _, int _, uint word) in duel.Sent)
             duel.Step(word);
         for (int i = 0; i < 150; i++)
         {

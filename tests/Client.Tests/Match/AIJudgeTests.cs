@@ -140,8 +140,8 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
         // While the shot runs nothing is sampled.
         AIComponent ai = duel.AddAI(out _);
         ai.StartAI();
-        duel.Frames(0.8);
-        foreach ((double _, uint word) in duel.Sent)
+        duel.Play(0.8);
+        foreach ((double _, int _, uint word) in duel.Sent)
             duel.Step(word);
         duel.Step();
         Assert.True(npc.Skill.IsSet);

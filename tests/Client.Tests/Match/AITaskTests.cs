@@ -29,8 +29,8 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     {
         AIComponent ai = duel.AddAI(out _);
         ai.StartAI();
-        duel.Frames(0.8);
-        foreach ((double _, uint word) in duel.Sent)
+        duel.Play(0.8);
+        foreach ((double _, int _, uint word) in duel.Sent)
         {
             ClientInput input = MatchUtils.ConvertInput(word);
             duel.Step(word, MatchUtils.ConvertInput(new ClientInput(input.Dirs, input.x, input.y, 1)));
@@ -40,17 +40,41 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
         Assert.All(duel.Match.Balls, b => Assert.Equal(BallState.Shooting, b.State));
     }
 
+    // A wait counts the match's steps (1/30 s each), the step it starts in included; ticks between steps (frames
+    // of a fast window, or of a playback that waits for turns) add nothing.
     [Theory]
-    [InlineData(0f, 0f, new[] { TreeStatus.Success })]
-    [InlineData(0.02f, 0.02f, new[] { TreeStatus.Running, TreeStatus.Success })]
-    [InlineData(0.05f, 0.05f, new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Success })]
-    public void AWaitRunsUntilItsDrawnTimeHasPassedInFixedSteps(float min, float max, TreeStatus[] ticks)
+    [InlineData(0f, new[] { TreeStatus.Success })]
+    [InlineData(0.05f, new[] { TreeStatus.Running, TreeStatus.Success })]
+    [InlineData(0.11f, new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Running, TreeStatus.Success })]
+    public void AWaitRunsUntilItsDrawnTimeOfPlayHasPassed(float time, TreeStatus[] eachStep)
     {
         using var duel = new AIDuel(fixture.Content, 1);
+        (BehaviorTree tree, WaitAction wait) = Tree(duel, () => new WaitAction { MinTime = time, MaxTime = time });
+        var seen = new List<TreeStatus>();
+        foreach (TreeStatus _ in eachStep)
+        {
+            TreeStatus status = Tick(tree);
+            seen.Add(status);
+            if (status == TreeStatus.Running)
+                Assert.Equal(TreeStatus.Running, Tick(tree)); // a second tick within the step
+            duel.Step();
+        }
+        Assert.Equal(eachStep, seen);
+        Assert.Equal(time, wait.mWaitTime);
+    }
+
+    // Outside a match there are no steps to count: one fixed step (0.02 s) a tick.
+    [Theory]
+    [InlineData(0f, new[] { TreeStatus.Success })]
+    [InlineData(0.02f, new[] { TreeStatus.Running, TreeStatus.Success })]
+    [InlineData(0.05f, new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Success })]
+    public void WithoutAMatchAWaitCountsFixedSteps(float time, TreeStatus[] ticks)
+    {
+        using var duel = new AIDuel(fixture.Content, 1);
+        AIMatchDriver.Current = null;
         Assert.Equal(0.02f, duel.Loop.Scene.Time.FixedDeltaTime);
-        (BehaviorTree tree, WaitAction wait) = Tree(duel, () => new WaitAction { MinTime = min, MaxTime = max });
+        (BehaviorTree tree, _) = Tree(duel, () => new WaitAction { MinTime = time, MaxTime = time });
         Assert.Equal(ticks, ticks.Select(_ => Tick(tree)));
-        Assert.Equal(max, wait.mWaitTime);
     }
 
     [Fact]

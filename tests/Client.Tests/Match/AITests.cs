@@ -49,7 +49,8 @@ public sealed class AIContentFixture : IDisposable
 
 /// <summary>
 /// A duel of a computer-controlled player (slot 0) against a human on the default content, with a frame loop on a
-/// fake clock for the AI. The AI's inputs go through a real input sender; the words it sends are kept.
+/// fake clock for the AI. The AI's inputs go through a real input sender; the words it sends are kept, with the
+/// scaled time and the match step at which each was sent.
 /// </summary>
 internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
 {
@@ -57,6 +58,7 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
 
     private readonly FakeClock mClock = new();
     private readonly InputSender mSender;
+    private double mTurnTime;
 
     public AIDuel(DuelContent content, int npcRow)
     {
@@ -84,8 +86,8 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
 
     public GameLoop Loop { get; }
 
-    /// <summary>The input words sent, with the scaled time at which each was sent.</summary>
-    public List<(double Time, uint Word)> Sent { get; } = [];
+    /// <summary>The input words sent, with the scaled time and the match's step count at which each was sent.</summary>
+    public List<(double Time, int Step, uint Word)> Sent { get; } = [];
 
     public bool IsGaming { get; set; } = true;
 
@@ -94,7 +96,7 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
     public void SendInputMessage(MessageRaceInput message)
     {
         foreach (RaceInput input in message.Inputs)
-            Sent.Add((Loop.Time.TotalTime, input.Input));
+            Sent.Add((Loop.Time.TotalTime, Match.FrameID, input.Input));
     }
 
     IM.Match? IAIMatchDriver.Match => Match;
@@ -117,6 +119,23 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
         for (int i = 0; i < frames; i++)
         {
             mClock.Now += FRAME;
+            Loop.Step();
+            Loop.Draw();
+        }
+    }
+
+    /// <summary>
+    /// Frames of <see cref="FRAME"/> for <paramref name="seconds"/> while the match plays: a step (without inputs)
+    /// each time a turn's worth of time has passed, before the frame, as a window plays its turns.
+    /// </summary>
+    public void Play(double seconds, double frame = FRAME)
+    {
+        int frames = (int)System.Math.Round(seconds / frame);
+        for (int i = 0; i < frames; i++)
+        {
+            mClock.Now += frame;
+            for (mTurnTime += frame; mTurnTime >= 1.0 / DuelMatch.TURN_RATE - 1e-9; mTurnTime -= 1.0 / DuelMatch.TURN_RATE)
+                Step();
             Loop.Step();
             Loop.Draw();
         }
@@ -170,15 +189,16 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         Assert.Same(duel.Npc, ai.InputReader.Player);
 
         ai.StartAI();
-        duel.Frames(0.3);
+        duel.Play(0.3);
         ClientInput down = MatchUtils.ConvertInput(Assert.Single(duel.Sent).Word);
         Assert.Equal((DragInputType.Down, 0, 0, 0u), (down.Dirs, (int)down.x, (int)down.y, down.ConctrlPlayerIndex));
 
-        duel.Frames(0.5);
+        duel.Play(0.5);
         Assert.Equal(2, duel.Sent.Count);
         ClientInput up = MatchUtils.ConvertInput(duel.Sent[1].Word);
         Assert.Equal(DragInputType.Up, up.Dirs);
-        Assert.InRange(duel.Sent[1].Time - duel.Sent[0].Time, 0.5 - 1e-6, 0.5 + AIDuel.FRAME + 1e-6);
+        // Half a second of play: 15 steps of the match.
+        Assert.Equal(15, duel.Sent[1].Step - duel.Sent[0].Step);
 
         // The Up carries the whole swipe, drawn inside the ordinary ranges of the player's accuracy row.
         ShootOnlyShootMatch task = ShootTask(ai);
@@ -210,36 +230,67 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         Assert.Equal(2, duel.Sent.Count);
     }
 
+    [Fact]
+    public void TheComputerSwipesOnTheSameStepsAtAnyFrameRateAndTimeScale()
+    {
+        // The window runs its frames at its own rate and scales their time to keep the view with the match; the
+        // runner plays a frame a turn. The computer's swipes must land on the same steps in all of them.
+        List<(int Step, uint Word)> Swipes(double frame, float timeScale)
+        {
+            AiRandom.Reseed(7);
+            using var duel = new AIDuel(fixture.Content, ROOKIE);
+            duel.Loop.Time.TimeScale = timeScale;
+            AIComponent ai = duel.AddAI(out _);
+            ai.StartAI();
+            for (int shot = 0; shot < 3; shot++)
+            {
+                int sent = duel.Sent.Count;
+                duel.Play(1.2, frame);
+                // The swipe played as its own, so the next one is planned after the reset that follows it.
+                foreach ((_, _, uint word) in duel.Sent.Skip(sent))
+                    duel.Step(word);
+                duel.Play(3, frame);
+            }
+            return [.. duel.Sent.Select(s => (s.Step, s.Word))];
+        }
+
+        List<(int Step, uint Word)> runner = Swipes(1.0 / 30, 1);
+        Assert.True(runner.Count >= 4, "the computer shot at least twice");
+        Assert.Equal(runner, Swipes(1.0 / 60, 1));
+        Assert.Equal(runner, Swipes(1.0 / 60, 0.8f));
+        Assert.Equal(runner, Swipes(1.0 / 90, 1.4f));
+    }
+
+    // The delays in steps of the match (1/30 s): 1.5 s, none, 2 s, 0.25 s, 0.1 s.
     [Theory]
-    [InlineData(VETERAN, "5.5", false, true, 1.5)]
+    [InlineData(VETERAN, "5.5", false, true, 45)]
     [InlineData(VETERAN, "4", false, true, 0)]
-    [InlineData(VETERAN, "6", false, true, 2)]
-    [InlineData(VETERAN, "6.5", false, false, 0.25)]
-    [InlineData(VETERAN, "3", false, true, 0.1)]
-    [InlineData(VETERAN, "5.5", true, false, 0.25)]
-    [InlineData(ROOKIE, "5.5", false, false, 0.25)]
+    [InlineData(VETERAN, "6", false, true, 60)]
+    [InlineData(VETERAN, "6.5", false, false, 8)]
+    [InlineData(VETERAN, "3", false, true, 3)]
+    [InlineData(VETERAN, "5.5", true, false, 8)]
+    [InlineData(ROOKIE, "5.5", false, false, 8)]
     public void AResetPlansTheNextShotAroundTheComingRimBoardPeriod(int npcRow, string toPeriod, bool inPeriod, bool bankShot,
-        double delay)
+        int steps)
     {
         using var duel = new AIDuel(fixture.Content, npcRow);
         duel.IsGaming = false;
         AIComponent ai = duel.AddAI(out _);
-        var heard = new List<double>();
-        ai.Tree.RegisterEvent(AIComponent.AI_ONLY_SHOOT_EVENT, () => heard.Add(duel.Loop.Time.TotalTime));
-        duel.Frames(1.1); // past the event of being enabled
+        var heard = new List<int>();
+        ai.Tree.RegisterEvent(AIComponent.AI_ONLY_SHOOT_EVENT, () => heard.Add(duel.Match.FrameID));
+        duel.Play(1.1); // past the event of being enabled
         heard.Clear();
         duel.Match.Timer.RimBoardTimeLast = Number.Parse(toPeriod);
         if (inPeriod)
             duel.Match.IsRimBoardState = true;
         ai.InputReader.AIWaitRimBall = !bankShot;
 
-        double start = duel.Loop.Time.TotalTime;
+        int start = duel.Match.FrameID;
         ai.OnResetPlayerMovement(new ResetPlayerMovement());
-        duel.Frames(3);
+        duel.Play(3);
 
         Assert.Equal(bankShot, ai.InputReader.AIWaitRimBall);
-        double after = Assert.Single(heard) - start;
-        Assert.InRange(after, delay - 1e-6, delay + AIDuel.FRAME + 1e-6);
+        Assert.Equal(steps, Assert.Single(heard) - start);
     }
 
     [Theory]

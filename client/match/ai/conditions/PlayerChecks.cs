@@ -188,22 +188,24 @@ public sealed class CheckPlayerOwnsBall : PlayerConditional
     }
 }
 
-/// <summary>Success when the player is one of its camp's rebound detectors.</summary>
+/// <summary>Success when the player is one of its camp's rebound detectors: the road path's, bound when the task
+/// awoke, else the match view's.</summary>
 public sealed class CheckRebound : PlayerConditional
 {
     public override TaskResult OnUpdate()
     {
-        IBallDetectorSet? detectors = MatchTasks.Driver?.View?.ShootBallDetectors;
+        IBallDetectorSet? detectors = (IBallDetectorSet?)mShootBallDetectors ?? MatchTasks.Driver?.View?.ShootBallDetectors;
         return _player != null && detectors != null && detectors.IsBallDetector(_player) ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
-/// <summary>Success when the player is one of its camp's loose-ball detectors.</summary>
+/// <summary>Success when the player is one of its camp's loose-ball detectors: the road path's, bound when the task
+/// awoke, else the match view's.</summary>
 public sealed class CheckTraceBall : PlayerConditional
 {
     public override TaskResult OnUpdate()
     {
-        IBallDetectorSet? detectors = MatchTasks.Driver?.View?.LoseBallDetectors;
+        IBallDetectorSet? detectors = (IBallDetectorSet?)mLoseBallDetectors ?? MatchTasks.Driver?.View?.LoseBallDetectors;
         return _player != null && detectors != null && detectors.IsBallDetector(_player) ? TaskResult.Success : TaskResult.Failure;
     }
 }
