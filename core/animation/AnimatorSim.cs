@@ -68,6 +68,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         /// <summary>The identifier of the owner's loggers (the player's text).</summary>
         string LogIdentifier { get; }
 
+        /// <summary>Where the owner's loggers are registered (its match's domain); null for process-wide.</summary>
+        LogDomain? LogDomain { get; }
+
         Logger.Formatter? LogFormatter { get; }
         SampleManager SampleManager { get; }
         Vector3 Position { get; set; }
@@ -183,9 +186,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mTransitionInfo = new TransitionInfo[mLayerCount];
         mInTransition = new bool[mLayerCount];
 
-        Logger rootMotionLogger = LogManager.CreateLogger("RootMotion", owner.LogIdentifier, owner.LogFormatter);
-        Logger matchTargetLogger = LogManager.CreateLogger("MatchTarget", owner.LogIdentifier, owner.LogFormatter);
-        mLogger = LogManager.CreateLogger("AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
+        Logger rootMotionLogger = LogManager.CreateLogger(owner.LogDomain, "RootMotion", owner.LogIdentifier, owner.LogFormatter);
+        Logger matchTargetLogger = LogManager.CreateLogger(owner.LogDomain, "MatchTarget", owner.LogIdentifier, owner.LogFormatter);
+        mLogger = LogManager.CreateLogger(owner.LogDomain, "AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
         mSampleManager = owner.SampleManager;
         mRootMotion = new RootMotion(mSampleManager, rootMotionLogger);
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);

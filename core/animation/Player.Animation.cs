@@ -93,6 +93,8 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     string AnimatorSim.IOwner.LogIdentifier => ToString();
 
+    LogDomain? AnimatorSim.IOwner.LogDomain => Match.LogDomain;
+
     Logger.Formatter? AnimatorSim.IOwner.LogFormatter => Match.LogFormatter;
 
     SampleManager AnimatorSim.IOwner.SampleManager =>

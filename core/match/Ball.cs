@@ -88,7 +88,7 @@ public sealed partial class Ball
         mDistPlayers = new Vector3[match.PlayerCapacity];
         ID = id;
         Match = match;
-        Logger = LogManager.CreateLogger("Ball", id.ToString(CultureInfo.InvariantCulture), match.LogFormatter);
+        Logger = LogManager.CreateLogger(match.LogDomain, "Ball", id.ToString(CultureInfo.InvariantCulture), match.LogFormatter);
     }
 
     public Match Match { get; }

@@ -33,6 +33,12 @@ public sealed partial class Match : IMatchTime
     private readonly EventSubject mSubject;
     private readonly IObservable<Event> mStream;
     public readonly MatchTables Tables;
+
+    /// <summary>The tuning constants of this match, which its tables carry.</summary>
+    public readonly MatchTuning Tuning;
+
+    /// <summary>Where the loggers of the match and its parts are registered, apart from any other match's.</summary>
+    public readonly LogDomain LogDomain = new();
     public readonly InputDragConfig InputDragConfig;
     public readonly InputDragAreaConfig? InputDragAreaConfig;
     public readonly CommandConditionConfig? CommandConditionConfig;
@@ -90,6 +96,7 @@ public sealed partial class Match : IMatchTime
             throw new ArgumentOutOfRangeException(nameof(turnRate));
         MatchSetupCheck.Validate(tables, matchType, sideA, sideB, curGroundID);
         Tables = tables;
+        Tuning = tables.Tuning;
         Components = components;
 
         // 1
@@ -112,7 +119,7 @@ public sealed partial class Match : IMatchTime
 
         // 3
         using LogManager.LoggerScope loggers = LogManager.BeginScope();
-        Logger = LogManager.CreateLogger("Match", null, LogFormatter);
+        Logger = LogManager.CreateLogger(LogDomain, "Match", null, LogFormatter);
         try
         {
             // 4

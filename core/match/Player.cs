@@ -137,10 +137,10 @@ public sealed partial class Player : IClipOverrides
         Index = unchecked((int)info.Index);
 
         // 3
-        Logger = LogManager.CreateLogger("Player", ToString(), match.LogFormatter);
+        Logger = LogManager.CreateLogger(match.LogDomain, "Player", ToString(), match.LogFormatter);
         try
         {
-            AttrLogger = LogManager.CreateLogger("Attr", ToString(), match.LogFormatter);
+            AttrLogger = LogManager.CreateLogger(match.LogDomain, "Attr", ToString(), match.LogFormatter);
 
             // 4
             JobID = 1;
@@ -166,7 +166,7 @@ public sealed partial class Player : IClipOverrides
 
             // 8, 9
             mMatchBaseConfig = tables.MatchBase;
-            mBuffLogger = LogManager.CreateLogger("Buff", ToString(), match.LogFormatter);
+            mBuffLogger = LogManager.CreateLogger(match.LogDomain, "Buff", ToString(), match.LogFormatter);
             BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
             mBuffs = BuffManager as BuffManager;
 

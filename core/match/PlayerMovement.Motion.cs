@@ -37,8 +37,6 @@ public partial class PlayerMovement
         player.Match.Court.AddRestrictArea(mRestricedArea);
     }
 
-    public static Number TURN_SPEED => TurnSpeed;
-
     /// <summary>Stored without any check.</summary>
     public Vector3 Position
     {

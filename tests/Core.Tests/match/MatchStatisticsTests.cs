@@ -208,6 +208,6 @@ public sealed class MatchStatisticsTests
         s.Match.Statistics.OnDestroy();
         s.Goal(c => c);
         Assert.Equal("", s.Counters());
-        Assert.Null(LogManager.GetLogger("MatchStatistics", false, null));
+        Assert.Null(LogManager.GetLogger(s.Match.LogDomain, "MatchStatistics"));
     }
 }

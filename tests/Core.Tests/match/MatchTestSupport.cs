@@ -114,6 +114,9 @@ public sealed class TableSet
                $"<ConditionScore>{scores}</ConditionScore></Replay></MatchShow>";
     }
 
+    /// <summary>The match base table, unread: its tuning holds the values before reading until a test sets them.</summary>
+    public MatchBaseConfig MatchBase { get; } = new();
+
     /// <summary>Buff and match-trigger rows; no tables when null.</summary>
     public List<string>? Buffs;
     public List<string>? Triggers;
@@ -134,6 +137,7 @@ public sealed class TableSet
             InputDrag = Tables.Read<InputDragConfig>("InputDrag", InputDrag.ToArray()),
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
+            MatchBase = MatchBase,
             ShootSolution = Solutions,
             MatchShow = Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
             Buff = Buffs == null ? null : Tables.Read<BuffConfig>("Buff", Buffs.ToArray()),
