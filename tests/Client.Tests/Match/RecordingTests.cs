@@ -245,7 +245,8 @@ internal sealed class HeadlessDriver(DuelContent content) : IMatchRecordingDrive
     public void Dispose() => Match?.OnDestroy();
 }
 
-[Collection(TurnPoolCollection.NAME)]
+// Alone: its recorders save on any error the process logs, and other tests log errors.
+[Collection(Client.Tests.Net.ErrorFloodCollection.NAME)]
 public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayContent>, IDisposable
 {
     private const int SEED = 3;

@@ -5,7 +5,6 @@ using Tools.AnimData;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class NameHashTests
 {
     [Fact]

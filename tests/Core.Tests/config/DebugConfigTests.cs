@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class DebugConfigTests : IDisposable
 {
     private readonly Debugger? mPrevious = Debugger.Instance;

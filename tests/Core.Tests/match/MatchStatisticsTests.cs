@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchStatisticsTests
 {
     private const int STEAL_TAG = 8311;

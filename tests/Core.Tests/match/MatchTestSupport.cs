@@ -208,18 +208,18 @@ public sealed class MatchScope : IDisposable
             match.OnDestroy();
     }
 
-    /// <summary>Every name the match's hash initialisation asks for, with a distinct stored hash.</summary>
-    public static void CollectAnimatorNames()
-    {
-        var names = new List<string>();
+    /// <summary>
+    /// Every name the match's hash initialisation asks for, with the hash the content tools store for it. The
+    /// registry and the hashes are process-wide, and fixtures of tests running at once collect into them: every
+    /// fixture gives a name the same hash, so none changes a value another test is reading.
+    /// </summary>
+    public static void CollectAnimatorNames() =>
         AnimHashes.Initialize(name =>
         {
-            names.Add(name);
-            return 0;
+            int hash = Tools.AnimData.NameHashes.Of(name);
+            HashMapper.Collect(name, hash);
+            return hash;
         });
-        for (int i = 0; i < names.Count; i++)
-            HashMapper.Collect(names[i], 90000 + i);
-    }
 }
 
 /// <summary>Test components: a skill system that draws like the real one, and a recording state machine.</summary>

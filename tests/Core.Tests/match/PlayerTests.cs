@@ -6,7 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BreakTests
 {
     private sealed class Draws : IRandomTracer

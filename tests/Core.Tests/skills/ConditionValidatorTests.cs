@@ -5,7 +5,6 @@ using static Core.Tests.skills.SkillTables;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ConditionValidatorTests
 {
     private static Number N(string text) => Number.Parse(text);

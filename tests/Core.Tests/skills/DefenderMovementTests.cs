@@ -6,7 +6,6 @@ using static Core.Tests.animation.AnimFixtures;
 namespace Core.Tests.skills;
 
 /// <summary>The defender is slot 1; its opponent, slot 0, stands still.</summary>
-[Collection(LogManagerCollection.NAME)]
 public sealed class DefenderMovementTests : IDisposable
 {
     private static readonly Number STEP = DefenceMatch.STEP;

@@ -140,7 +140,6 @@ public sealed class PassMatch : IDisposable
     public void Dispose() => Match.OnDestroy();
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PassTests
 {
     // Every match of a test is built over these tables.

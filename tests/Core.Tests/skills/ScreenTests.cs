@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ScreenTests
 {
     public static TheoryData<string, string, string, PlayerStateScreen.CollType> Steering => new()
