@@ -172,13 +172,8 @@ public sealed class AnimatedMatch : IDisposable
         };
         if (matchBase == null)
         {
-            MoveTuning move = tables.Tuning.Move;
-            move.BaseSpeed = new Number(3);
-            move.BaseSpeedDribble = new Number(2);
-            move.MaxSpeedLimit = new Number(6);
-            move.SpeedFactorA = Number.zero;
-            move.TurnSpeed = IM.Math.PI;
-            move.Acceleration = new Number(6);
+            Pace(tables.Tuning.Move);
+            tables.Tuning.Move.BaseSpeedDribble = new Number(2);
         }
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, Components);
@@ -186,6 +181,16 @@ public sealed class AnimatedMatch : IDisposable
         // Entering Playing hands each player its ball; these fixtures start empty-handed.
         foreach (Player player in Match.Players) player.ReleaseBall();
         foreach (Player player in Match.Players) player.CanGetDispatcher = true;
+    }
+
+    /// <summary>The fixtures' movement: 3 u/s running, at most 6, accelerating by 6, turning half a turn a second.</summary>
+    public static void Pace(MoveTuning move)
+    {
+        move.BaseSpeed = new Number(3);
+        move.MaxSpeedLimit = new Number(6);
+        move.SpeedFactorA = Number.zero;
+        move.TurnSpeed = IM.Math.PI;
+        move.Acceleration = new Number(6);
     }
 
     public AnimCtrlData Data { get; }

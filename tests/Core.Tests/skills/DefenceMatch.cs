@@ -97,15 +97,9 @@ public sealed class DefenceMatch : IDisposable
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME,
                 [.. COMMANDS.SelectMany(c => (string[])[c, "{", "}"])]),
         };
-        // The break's collision and chances stay at the fresh tuning's zeros.
-        MoveTuning move = tables.Tuning.Move;
-        move.BaseSpeed = new Number(3);
-        move.BaseSpeedDef = new Number(2);
-        move.MaxSpeedLimit = new Number(6);
-        move.SpeedFactorA = Number.zero;
-        move.TurnSpeed = IM.Math.PI;
-        move.Acceleration = new Number(6);
-        move.MinDist = Number.zero;
+        // The players' minimum distance, the break's collision and its chances stay at the fresh tuning's zeros.
+        AnimatedMatch.Pace(tables.Tuning.Move);
+        tables.Tuning.Move.BaseSpeedDef = new Number(2);
         var components = new AnimationComponents(data, clips, events, Others, SkillComponents.ActionStates);
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, components);
