@@ -39,6 +39,7 @@ public sealed partial class Match : IMatchTime
 
     /// <summary>Where the loggers of the match and its parts are registered, apart from any other match's.</summary>
     [NotSynced] public readonly LogDomain LogDomain = new();
+
     [NotSynced] public readonly InputDragConfig InputDragConfig;
     [NotSynced] public readonly InputDragAreaConfig? InputDragAreaConfig;
     [NotSynced] public readonly CommandConditionConfig? CommandConditionConfig;

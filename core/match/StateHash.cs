@@ -27,7 +27,7 @@ public static class StateHash
     }
 
     /// <summary>The marked members of a type in their order, base type first; empty for a type without marks.</summary>
-    public static IReadOnlyList<MemberInfo> SyncedMembers(Type type)
+    private static IReadOnlyList<MemberInfo> SyncedMembers(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         var members = new List<MemberInfo>();
