@@ -26,8 +26,8 @@ public class NumberBenchmarks
         {
             _a[i] = r.Range(Number.one, new Number(1000));
             _b[i] = r.Range(Number.one, new Number(1000));
-            _da[i] = _a[i];
-            _db[i] = _b[i];
+            _da[i] = (double)_a[i];
+            _db[i] = (double)_b[i];
         }
     }
 

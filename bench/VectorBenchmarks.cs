@@ -19,7 +19,7 @@ public class VectorBenchmarks
         for (int i = 0; i < N; i++)
         {
             _v[i] = new Vector3(r.Range(-new Number(20), new Number(20)), r.Range(Number.zero, new Number(5)), r.Range(-new Number(20), new Number(20)));
-            _f[i] = new System.Numerics.Vector3(_v[i].X, _v[i].Y, _v[i].Z);
+            _f[i] = new System.Numerics.Vector3((float)_v[i].X, (float)_v[i].Y, (float)_v[i].Z);
         }
     }
 

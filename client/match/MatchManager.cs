@@ -140,7 +140,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>The match timer's time scale; 1 without a match.</summary>
     public float TimeScale
     {
-        get => Match?.Timer.TimeScale ?? 1;
+        get => Match is { } match ? (float)match.Timer.TimeScale : 1;
         set
         {
             IM.Match? match = Match;
@@ -766,7 +766,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
                 yield break;
             InputQueue.RedundantMessage = _redundant;
             if (_redundant)
-                StartCoroutine(Sender.RedundantSendInput(match.Timer.DeltaTime));
+                StartCoroutine(Sender.RedundantSendInput((float)match.Timer.DeltaTime));
             SendLoadingComplete();
         }
 

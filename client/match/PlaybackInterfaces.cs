@@ -59,9 +59,9 @@ public sealed class MatchPlayback(IM.Match match) : IPlaybackMatch
 
     public int TurnID => mMatch.TurnID;
 
-    public float StepSeconds => mMatch.Timer.DeltaTime;
+    public float StepSeconds => (float)mMatch.Timer.DeltaTime;
 
-    public float GameTime => mMatch.Timer.GameTime;
+    public float GameTime => (float)mMatch.Timer.GameTime;
 
     public MatchStateType State => mMatch.StateMachine.CurState;
 

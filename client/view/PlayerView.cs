@@ -436,7 +436,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         }
         NVector3 forward = Converter.ToEngine(movement.Forward);
         if (forward.X != 0 || forward.Z != 0)
-            mModel.LocalRotation = RotateTowards(mModel.LocalRotation, LookRotation(forward), (float)PlayerMovement.TURN_SPEED * deltaTime);
+            mModel.LocalRotation = RotateTowards(mModel.LocalRotation, LookRotation(forward), (float)Player.Match.Tuning.Move.TurnSpeed * deltaTime);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ internal readonly record struct D3(double X, double Y, double Z)
     /// <summary>The horizontal part.</summary>
     public D3 Flat => new(X, 0, Z);
 
-    public static D3 Of(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static D3 Of(Vector3 v) => new((double)v.X, (double)v.Y, (double)v.Z);
 
     public Vector3 ToVector3() => new(Fixed.Of(X), Fixed.Of(Y), Fixed.Of(Z));
 

@@ -259,8 +259,8 @@ public sealed partial class AnimCtrlData : IDataResource
         {
             var text = new StringBuilder("      ");
             text.Append(Name).Append(" Dest:").Append(DestState?.Name);
-            if (HasExitTime) text.Append(" Exit:").Append(ExitTime);
-            text.Append(" Duration:").Append(Duration).Append(" Off:").Append(Offset);
+            if (HasExitTime) text.Append(" Exit:").Append((float)ExitTime);
+            text.Append(" Duration:").Append((float)Duration).Append(" Off:").Append((float)Offset);
             if (InterruptionSource != TransitionInterruptionSource.None) text.Append(" Int:").Append(InterruptionSource);
             foreach (Condition condition in Conditions) text.Append(" [").Append(condition).Append(']');
             return text.ToString();

@@ -68,6 +68,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         /// <summary>The identifier of the owner's loggers (the player's text).</summary>
         string LogIdentifier { get; }
 
+        /// <summary>Where the owner's loggers are registered (its match's domain); null for process-wide.</summary>
+        LogDomain? LogDomain { get; }
+
         Logger.Formatter? LogFormatter { get; }
         SampleManager SampleManager { get; }
         Vector3 Position { get; set; }
@@ -82,12 +85,12 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         IClipOverrides ClipOverrides { get; }
     }
 
-    public readonly IOwner Owner;
+    [NotSynced] public readonly IOwner Owner;
 
-    private IBehaviour? mBehaviour;
+    [NotSynced] private IBehaviour? mBehaviour;
 
     // The match's behaviour, called directly: interface calls from here go through the runtime's dispatch stubs.
-    private PlayerStateMachine? mMachine;
+    [NotSynced] private PlayerStateMachine? mMachine;
 
     public IBehaviour? Behaviour
     {
@@ -100,35 +103,35 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     }
 
     /// <summary>Root-motion velocity of the last step in which layer 0's primary state was a skill state.</summary>
-    public Vector3 Velocity;
+    [NotSynced] public Vector3 Velocity;
 
     /// <summary>Kept for the player states; the animator itself never reads it.</summary>
-    public bool IsStill;
+    [NotSynced] public bool IsStill;
 
-    private readonly AnimCtrlData mData;
-    private readonly int mLayerCount;
-    private readonly StateInfo[] mCurrentStateInfo;
-    private readonly StateInfo[] mNextStateInfo;
-    private readonly TransitionInfo[] mTransitionInfo;
-    private readonly bool[] mInTransition;
-    private Transition? mForceTransition;
-    private readonly TargetMatching mTargetMatching;
-    private readonly RootMotion mRootMotion;
+    [NotSynced] private readonly AnimCtrlData mData;
+    [NotSynced] private readonly int mLayerCount;
+    [NotSynced] private readonly StateInfo[] mCurrentStateInfo;
+    [NotSynced] private readonly StateInfo[] mNextStateInfo;
+    [NotSynced] private readonly TransitionInfo[] mTransitionInfo;
+    [NotSynced] private readonly bool[] mInTransition;
+    [NotSynced] private Transition? mForceTransition;
+    [NotSynced] private readonly TargetMatching mTargetMatching;
+    [NotSynced] private readonly RootMotion mRootMotion;
     // The controller's parameters by index; a hash it lacks, or asked as another type, lives in the spill maps.
-    private readonly ParameterSlots mSlots;
-    private readonly Parameter[] mParameters;
-    private readonly PType[] mParamTypes;
-    private readonly bool[] mOwnSlot;
-    private readonly Number[] mFloatValues;
-    private readonly int[] mIntValues;
-    private readonly bool[] mBoolValues;
-    private Dictionary<int, int>? mIntSpill;
-    private Dictionary<int, Number>? mFloatSpill;
-    private Dictionary<int, bool>? mBoolSpill;
+    [NotSynced] private readonly ParameterSlots mSlots;
+    [NotSynced] private readonly Parameter[] mParameters;
+    [NotSynced] private readonly PType[] mParamTypes;
+    [NotSynced] private readonly bool[] mOwnSlot;
+    [NotSynced] private readonly Number[] mFloatValues;
+    [NotSynced] private readonly int[] mIntValues;
+    [NotSynced] private readonly bool[] mBoolValues;
+    [NotSynced] private Dictionary<int, int>? mIntSpill;
+    [NotSynced] private Dictionary<int, Number>? mFloatSpill;
+    [NotSynced] private Dictionary<int, bool>? mBoolSpill;
 
     // Raised by every change a transition condition could see: a condition parameter's value, the spill maps, the set triggers.
-    private long mConditionVersion;
-    private readonly bool[] mConditionParam;
+    [NotSynced] private long mConditionVersion;
+    [NotSynced] private readonly bool[] mConditionParam;
 
     /// <summary>A search of a state (under a cap) that found nothing, at a condition version.</summary>
     private struct QuietSearch
@@ -146,20 +149,20 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     }
 
     // The states' exit-time lists are built with the controller's initialization.
-    private readonly bool mExitTimeLists;
+    [NotSynced] private readonly bool mExitTimeLists;
 
     // Two a layer: the current slot's search and the next slot's.
-    private readonly QuietSearch[] mQuiet;
+    [NotSynced] private readonly QuietSearch[] mQuiet;
 
     // The step's picks, at most one a layer, in layer order.
-    private readonly (Transition Transition, Number Exceed)[] mPicked;
-    private readonly List<int> mTriggerParams = new();
-    private readonly List<int> mConsumedTrigger = new();
-    private readonly Logger mLogger;
-    private readonly SampleManager mSampleManager;
+    [NotSynced] private readonly (Transition Transition, Number Exceed)[] mPicked;
+    [NotSynced] private readonly List<int> mTriggerParams = new();
+    [NotSynced] private readonly List<int> mConsumedTrigger = new();
+    [NotSynced] private readonly Logger mLogger;
+    [NotSynced] private readonly SampleManager mSampleManager;
 
     // The step over the state's length: the same two numbers step after step while a state plays.
-    private DivisionMemo mAdvance;
+    [NotSynced] private DivisionMemo mAdvance;
 
     /// <summary>A slot state's length under the override key it was worked out with.</summary>
     private struct KeptLength
@@ -171,7 +174,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     // Two a layer, as the quiet searches: the slot asks for its length every step, and while the key stands a state
     // whose length follows it needs neither its clip nor the sample manager's table.
-    private readonly KeptLength[] mKeptLengths;
+    [NotSynced] private readonly KeptLength[] mKeptLengths;
 
     public AnimatorSim(IOwner owner, AnimCtrlData data)
     {
@@ -183,9 +186,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         mTransitionInfo = new TransitionInfo[mLayerCount];
         mInTransition = new bool[mLayerCount];
 
-        Logger rootMotionLogger = LogManager.CreateLogger("RootMotion", owner.LogIdentifier, owner.LogFormatter);
-        Logger matchTargetLogger = LogManager.CreateLogger("MatchTarget", owner.LogIdentifier, owner.LogFormatter);
-        mLogger = LogManager.CreateLogger("AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
+        Logger rootMotionLogger = LogManager.CreateLogger(owner.LogDomain, "RootMotion", owner.LogIdentifier, owner.LogFormatter);
+        Logger matchTargetLogger = LogManager.CreateLogger(owner.LogDomain, "MatchTarget", owner.LogIdentifier, owner.LogFormatter);
+        mLogger = LogManager.CreateLogger(owner.LogDomain, "AnimatorSim", owner.LogIdentifier, owner.LogFormatter);
         mSampleManager = owner.SampleManager;
         mRootMotion = new RootMotion(mSampleManager, rootMotionLogger);
         mTargetMatching = new TargetMatching(mSampleManager, matchTargetLogger);
@@ -720,6 +723,10 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     bool IAnimatorParameterProvider.GetTrigger(int nameHash) => mTriggerParams.Contains(nameHash);
 
     public StateInfo GetCurrentStateInfo(int layer) => mCurrentStateInfo[layer];
+
+    // What the state hash reads of the animator: the base layer's state and how far it has played.
+    [Sync(0)] private int BaseStateHash => mCurrentStateInfo[0].Data?.NameHash ?? 0;
+    [Sync(1)] private Number BaseNormalizedTime => mCurrentStateInfo[0].NormalizedTime;
 
     public StateInfo GetNextStateInfo(int layer) => mNextStateInfo[layer];
 

@@ -18,7 +18,7 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     {
         mPlayer = player ?? throw new ArgumentNullException(nameof(player));
         mAnimator = player.AnimatorSim ?? throw new InvalidOperationException("The dribble needs the player's animator: " + player);
-        mLogger = LogManager.CreateLogger("DribbleSim", player.ToString(), player.Match.LogFormatter);
+        mLogger = LogManager.CreateLogger(player.Match.LogDomain, "DribbleSim", player.ToString(), player.Match.LogFormatter);
         mCore = new DribbleCore(this, data);
         player.NoteDribbleIdle(this, true);
         mPossessSubscription = RxAdaptation.Subscribe<PossessBallEvent>(player.Subject, _ => mCore.PossessBall());

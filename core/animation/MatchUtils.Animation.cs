@@ -29,7 +29,7 @@ public static partial class MatchUtils
                 return source?.DirToBasket() ?? Vector3.zero;
             case OrientTarget.Target:
                 if (subject.Target != null) return source!.DirTo(subject.Target);
-                Logger.Error("No skill target, motion:{0}", evtName);
+                (source?.Match.Logger ?? LogManager.Common).Error("No skill target, motion:{0}", evtName);
                 return source!.Movement.Forward;
             case OrientTarget.Ball:
             {
@@ -46,7 +46,7 @@ public static partial class MatchUtils
                 if (source.Movement.Direction != Vector3.zero) return source.Movement.Direction;
                 return source.Movement.Forward;
             default:
-                Logger.Error("Orient type not supported. {0} {1}", orientTarget, evtName);
+                (source?.Match.Logger ?? LogManager.Common).Error("Orient type not supported. {0} {1}", orientTarget, evtName);
                 return source!.Movement.Forward;
         }
     }

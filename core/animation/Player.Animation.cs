@@ -14,10 +14,10 @@ public enum StealableType
 public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOwner
 {
     /// <summary>The open <see cref="KeyEventType.Stealable"/> window, or none.</summary>
-    public KeyEvent? StealableEvt;
+    [NotSynced] public KeyEvent? StealableEvt;
 
-    private KeyEvent? mStealProtectEvt;
-    private Number mStealProtectBeginTime;
+    [NotSynced] private KeyEvent? mStealProtectEvt;
+    [NotSynced] private Number mStealProtectBeginTime;
 
     /// <summary>The last <see cref="KeyEventType.StealProtect"/> event, or none; setting it starts the protection.</summary>
     public KeyEvent? StealProtectEvt
@@ -52,7 +52,7 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     public Orientation? OrientationSim => Orientation as Orientation;
 
     /// <summary>The orientation has no event and its times are reset (its update would change nothing); kept by it.</summary>
-    internal bool OrientationIdle = true;
+    [NotSynced] internal bool OrientationIdle = true;
     public SampleManager? SampleManager => SampleMgr as SampleManager;
 
     /// <summary>Opening a block window starts a new list of blockers.</summary>
@@ -92,6 +92,8 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
     }
 
     string AnimatorSim.IOwner.LogIdentifier => ToString();
+
+    LogDomain? AnimatorSim.IOwner.LogDomain => Match.LogDomain;
 
     Logger.Formatter? AnimatorSim.IOwner.LogFormatter => Match.LogFormatter;
 

@@ -59,11 +59,12 @@ public sealed class PlayerStateExitEvent : Event, IEvent<Player, int, StateInfo,
     }
 }
 
-/// <summary>An instant key event of the current state's clip fired.</summary>
-public sealed class PlayerKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerKeyEvent>
+/// <summary>
+/// What a key event of the current state's clip carries; each kind of moment is a type of its own, as streams are
+/// subscribed by type.
+/// </summary>
+public abstract class PlayerKeyEventBase : Event, IEvent<Player, int, StateInfo, int, KeyEvent>
 {
-    static PlayerKeyEvent INewEvent<PlayerKeyEvent>.New() => new();
-
     public Player Player { get; private set; } = null!;
     public int SkillInstID { get; private set; }
     public StateInfo StateInfo { get; private set; }
@@ -78,48 +79,24 @@ public sealed class PlayerKeyEvent : Event, IEvent<Player, int, StateInfo, int, 
         Layer = layer;
         Event = evt;
     }
+}
+
+/// <summary>An instant key event of the current state's clip fired.</summary>
+public sealed class PlayerKeyEvent : PlayerKeyEventBase, INewEvent<PlayerKeyEvent>
+{
+    static PlayerKeyEvent INewEvent<PlayerKeyEvent>.New() => new();
 }
 
 /// <summary>The time range of a key event began.</summary>
-public sealed class PlayerBeginKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerBeginKeyEvent>
+public sealed class PlayerBeginKeyEvent : PlayerKeyEventBase, INewEvent<PlayerBeginKeyEvent>
 {
     static PlayerBeginKeyEvent INewEvent<PlayerBeginKeyEvent>.New() => new();
-
-    public Player Player { get; private set; } = null!;
-    public int SkillInstID { get; private set; }
-    public StateInfo StateInfo { get; private set; }
-    public int Layer { get; private set; }
-    public KeyEvent Event { get; private set; } = null!;
-
-    void IEvent<Player, int, StateInfo, int, KeyEvent>.Initialize(Player player, int skillInstID, StateInfo stateInfo, int layer, KeyEvent evt)
-    {
-        Player = player;
-        SkillInstID = skillInstID;
-        StateInfo = stateInfo;
-        Layer = layer;
-        Event = evt;
-    }
 }
 
 /// <summary>The time range of a key event ended, also when its state was left before the range's end.</summary>
-public sealed class PlayerEndKeyEvent : Event, IEvent<Player, int, StateInfo, int, KeyEvent>, INewEvent<PlayerEndKeyEvent>
+public sealed class PlayerEndKeyEvent : PlayerKeyEventBase, INewEvent<PlayerEndKeyEvent>
 {
     static PlayerEndKeyEvent INewEvent<PlayerEndKeyEvent>.New() => new();
-
-    public Player Player { get; private set; } = null!;
-    public int SkillInstID { get; private set; }
-    public StateInfo StateInfo { get; private set; }
-    public int Layer { get; private set; }
-    public KeyEvent Event { get; private set; } = null!;
-
-    void IEvent<Player, int, StateInfo, int, KeyEvent>.Initialize(Player player, int skillInstID, StateInfo stateInfo, int layer, KeyEvent evt)
-    {
-        Player = player;
-        SkillInstID = skillInstID;
-        StateInfo = stateInfo;
-        Layer = layer;
-        Event = evt;
-    }
 }
 
 /// <summary>A state reported target-matching data for its skill.</summary>

@@ -67,10 +67,12 @@ public abstract class PlayerStateMoveBase : PlayerState
     public virtual Number ModifySpeed(Number origin) => origin;
 
     /// <summary>The speed limit; it may read only the player's attributes and the movement tuning.</summary>
-    public virtual Number CalcSpeed() =>
-        Math.Min(PlayerMovement.MaxSpeedLimit,
-            (PlayerMovement.BaseSpeed + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScale)))
-        + mPlayer.Attr(Attr.AddSpeed);
+    public virtual Number CalcSpeed()
+    {
+        MoveTuning t = mMatch.Tuning.Move;
+        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeed + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScale)))
+            + mPlayer.Attr(Attr.AddSpeed);
+    }
 
     /// <summary>Accelerates toward the input direction, or brakes without one; the facing is left to <see cref="Rotate"/>.</summary>
     public void Move(Vector3 direction, Number deltaTime)
@@ -79,12 +81,12 @@ public abstract class PlayerStateMoveBase : PlayerState
         // No input is an exact zero: that case makes none of the three comparisons' calls.
         if (direction == Vector3.zero || Vector3.Approximately(direction, Vector3.zero))
         {
-            acceleration = -PlayerMovement.Acceleration;
+            acceleration = -mMatch.Tuning.Move.Acceleration;
         }
         else
         {
             if (Movement.MaxSpeed > Number.zero) Movement.Direction = direction;
-            acceleration = PlayerMovement.Acceleration;
+            acceleration = mMatch.Tuning.Move.Acceleration;
             if (mPlayer.WithBall) Movement.MovedWithBall = true;
         }
         Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.zero, Movement.MaxSpeed);
@@ -96,7 +98,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void Rotate(Number deltaTime)
     {
         if (Movement.Direction == Vector3.zero || Movement.MaxSpeed.Raw == 0) return;
-        mTurn.Turn(Movement.Forward, Movement.Direction, PlayerMovement.TurnSpeed * deltaTime, out Vector3 forward, out Number angle);
+        mTurn.Turn(Movement.Forward, Movement.Direction, mMatch.Tuning.Move.TurnSpeed * deltaTime, out Vector3 forward, out Number angle);
         Movement.Forward = forward;
         Movement.MoveAngle = angle;
         mAnimator.SetFloat(mMoveAngleSlot, AnimHashes.MoveAngle, angle);
@@ -189,11 +191,13 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
         if (hand is Hand.Left or Hand.Right && hand != dribble.PreferHand) Trigger(AnimHashes.SwitchHand);
     }
 
-    public override Number CalcSpeed() =>
-        Math.Min(PlayerMovement.MaxSpeedLimit,
-            (PlayerMovement.BaseSpeedDribble + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA)
-            * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDribble)))
-        + mPlayer.Attr(Attr.AddSpeedDribble);
+    public override Number CalcSpeed()
+    {
+        MoveTuning t = mMatch.Tuning.Move;
+        return Math.Min(t.MaxSpeedLimit,
+                (t.BaseSpeedDribble + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDribble)))
+            + mPlayer.Attr(Attr.AddSpeedDribble);
+    }
 }
 
 /// <summary>Standing with the ball: starts dribbling when moving, turns in place while the dribble is locked.</summary>

@@ -274,7 +274,7 @@ public sealed class SampleData : ConfigBase
                 else
                 {
                     text.AppendFormat(CultureInfo.InvariantCulture, "\nFrames count:{0}", Frames.Length);
-                    foreach (var frame in Frames) text.Append('\n').Append(frame.Key).Append(' ').Append(frame.Value);
+                    foreach (var frame in Frames) text.Append('\n').Append((float)frame.Key).Append(' ').Append(frame.Value);
                 }
             }
             return text.ToString();

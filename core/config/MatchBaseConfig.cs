@@ -3,9 +3,9 @@ using System.Xml;
 namespace IM.Config;
 
 /// <summary>
-/// The match base file: base values of the player attributes, kept here, and the tuning constants of the
-/// probability helpers, action states, movement, pressure zones, input, tip-off and ball contact, which
-/// reading writes into those classes' statics so that every match built afterwards uses them.
+/// The match base file: base values of the player attributes, and the tuning constants of the probability
+/// helpers, action states, movement, pressure zones, input, tip-off and ball contact, which reading writes into
+/// this table's <see cref="Tuning"/>; every match built over this table reads them there.
 /// </summary>
 public sealed class MatchBaseConfig : ConfigBase
 {
@@ -16,128 +16,128 @@ public sealed class MatchBaseConfig : ConfigBase
 
     // Reading order. A missing section or element stops the reading there: constants set before it keep
     // their new values, the later ones their old values.
-    private static readonly (string Section, string Field, Action<Number> Set)[] sTuning =
+    private static readonly (string Section, string Field, Action<MatchTuning, Number> Set)[] sTuning =
     [
-        ("Shoot", "NearBaseProb", v => ShootProbHelper.NearBaseProb = v),
-        ("Shoot", "NearDisturbDist", v => ShootProbHelper.NearDisturbDist = v),
-        ("Shoot", "NearDisturbFactor", v => ShootProbHelper.NearDisturbFactor = v),
-        ("Shoot", "NearBlockDisturbFactor", v => ShootProbHelper.NearBlockDisturbFactor = v),
-        ("Shoot", "NearBlockDisturbHeightFactor", v => ShootProbHelper.NearBlockDisturbHeightFactor = v),
-        ("Shoot", "NearAntiDisturbFactor", v => ShootProbHelper.NearAntiDisturbFactor = v),
-        ("Shoot", "MidBlockDisturbFactor", v => ShootProbHelper.MidBlockDisturbFactor = v),
-        ("Shoot", "MidBlockDisturbHeightFactor", v => ShootProbHelper.MidBlockDisturbHeightFactor = v),
-        ("Shoot", "MidBaseDist", v => ShootProbHelper.MidBaseDist = v),
-        ("Shoot", "MidDistParamA", v => ShootProbHelper.MidDistParamA = v),
-        ("Shoot", "MidDistParamB", v => ShootProbHelper.MidDistParamB = v),
-        ("Shoot", "MidAttenuationFactor", v => ShootProbHelper.MidAttenuationFactor = v),
-        ("Shoot", "MidBaseProb", v => ShootProbHelper.MidBaseProb = v),
-        ("Shoot", "MidFactor", v => ShootProbHelper.MidFactor = v),
-        ("Shoot", "MidAntiDisturbFactor", v => ShootProbHelper.MidAntiDisturbFactor = v),
-        ("Shoot", "FarBlockDisturbFactor", v => ShootProbHelper.FarBlockDisturbFactor = v),
-        ("Shoot", "FarBlockDisturbHeightFactor", v => ShootProbHelper.FarBlockDisturbHeightFactor = v),
-        ("Shoot", "FarBaseProb", v => ShootProbHelper.FarBaseProb = v),
-        ("Shoot", "FarAttrReference", v => ShootProbHelper.FarAttrReference = v),
-        ("Shoot", "FarFactorA", v => ShootProbHelper.FarFactorA = v),
-        ("Shoot", "FarFactorB", v => ShootProbHelper.FarFactorB = v),
-        ("Shoot", "FarAttenuationFactor", v => ShootProbHelper.FarAttenuationFactor = v),
-        ("Shoot", "FarAntiDisturbFactor", v => ShootProbHelper.FarAntiDisturbFactor = v),
+        ("Shoot", "NearBaseProb", (t, v) => t.Shoot.NearBaseProb = v),
+        ("Shoot", "NearDisturbDist", (t, v) => t.Shoot.NearDisturbDist = v),
+        ("Shoot", "NearDisturbFactor", (t, v) => t.Shoot.NearDisturbFactor = v),
+        ("Shoot", "NearBlockDisturbFactor", (t, v) => t.Shoot.NearBlockDisturbFactor = v),
+        ("Shoot", "NearBlockDisturbHeightFactor", (t, v) => t.Shoot.NearBlockDisturbHeightFactor = v),
+        ("Shoot", "NearAntiDisturbFactor", (t, v) => t.Shoot.NearAntiDisturbFactor = v),
+        ("Shoot", "MidBlockDisturbFactor", (t, v) => t.Shoot.MidBlockDisturbFactor = v),
+        ("Shoot", "MidBlockDisturbHeightFactor", (t, v) => t.Shoot.MidBlockDisturbHeightFactor = v),
+        ("Shoot", "MidBaseDist", (t, v) => t.Shoot.MidBaseDist = v),
+        ("Shoot", "MidDistParamA", (t, v) => t.Shoot.MidDistParamA = v),
+        ("Shoot", "MidDistParamB", (t, v) => t.Shoot.MidDistParamB = v),
+        ("Shoot", "MidAttenuationFactor", (t, v) => t.Shoot.MidAttenuationFactor = v),
+        ("Shoot", "MidBaseProb", (t, v) => t.Shoot.MidBaseProb = v),
+        ("Shoot", "MidFactor", (t, v) => t.Shoot.MidFactor = v),
+        ("Shoot", "MidAntiDisturbFactor", (t, v) => t.Shoot.MidAntiDisturbFactor = v),
+        ("Shoot", "FarBlockDisturbFactor", (t, v) => t.Shoot.FarBlockDisturbFactor = v),
+        ("Shoot", "FarBlockDisturbHeightFactor", (t, v) => t.Shoot.FarBlockDisturbHeightFactor = v),
+        ("Shoot", "FarBaseProb", (t, v) => t.Shoot.FarBaseProb = v),
+        ("Shoot", "FarAttrReference", (t, v) => t.Shoot.FarAttrReference = v),
+        ("Shoot", "FarFactorA", (t, v) => t.Shoot.FarFactorA = v),
+        ("Shoot", "FarFactorB", (t, v) => t.Shoot.FarFactorB = v),
+        ("Shoot", "FarAttenuationFactor", (t, v) => t.Shoot.FarAttenuationFactor = v),
+        ("Shoot", "FarAntiDisturbFactor", (t, v) => t.Shoot.FarAntiDisturbFactor = v),
 
-        ("Break", "BaseSpasticityProb", v => BreakProbHelper.BaseSpasticityProb = v),
-        ("Break", "BaseKnockProb", v => BreakProbHelper.BaseKnockProb = v),
-        ("Break", "FactorA", v => BreakProbHelper.FactorA = v),
-        ("Break", "FactorB", v => BreakProbHelper.FactorB = v),
-        ("Break", "FactorM", v => BreakProbHelper.FactorM = v),
-        ("Break", "ColDist", v => PlayerStateBreak.ColDist = v),
-        ("Break", "ColAngle", v => PlayerStateBreak.ColAngle = v),
+        ("Break", "BaseSpasticityProb", (t, v) => t.Break.BaseSpasticityProb = v),
+        ("Break", "BaseKnockProb", (t, v) => t.Break.BaseKnockProb = v),
+        ("Break", "FactorA", (t, v) => t.Break.FactorA = v),
+        ("Break", "FactorB", (t, v) => t.Break.FactorB = v),
+        ("Break", "FactorM", (t, v) => t.Break.FactorM = v),
+        ("Break", "ColDist", (t, v) => t.Break.ColDist = v),
+        ("Break", "ColAngle", (t, v) => t.Break.ColAngle = v),
 
-        ("Steal", "BaseProb", v => StealProbHelper.BaseProb = v),
-        ("Steal", "A1", v => StealProbHelper.A1 = v),
-        ("Steal", "B1", v => StealProbHelper.B1 = v),
-        ("Steal", "C1", v => StealProbHelper.C1 = v),
-        ("Steal", "C2", v => StealProbHelper.C2 = v),
-        ("Steal", "N", v => StealProbHelper.N = v),
-        ("Steal", "A2", v => StealProbHelper.A2 = v),
-        ("Steal", "GetBallFactor", v => StealProbHelper.GetBallFactor = v),
-        ("Steal", "LockFactor", v => StealProbHelper.LockFactor = v),
-        ("Steal", "AttenuationFactor", v => StealProbHelper.AttenuationFactor = v),
-        ("Steal", "BaseDist", v => StealProbHelper.BaseDist = v),
-        ("Steal", "MaxDist", v => StealProbHelper.MaxDist = v),
+        ("Steal", "BaseProb", (t, v) => t.Steal.BaseProb = v),
+        ("Steal", "A1", (t, v) => t.Steal.A1 = v),
+        ("Steal", "B1", (t, v) => t.Steal.B1 = v),
+        ("Steal", "C1", (t, v) => t.Steal.C1 = v),
+        ("Steal", "C2", (t, v) => t.Steal.C2 = v),
+        ("Steal", "N", (t, v) => t.Steal.N = v),
+        ("Steal", "A2", (t, v) => t.Steal.A2 = v),
+        ("Steal", "GetBallFactor", (t, v) => t.Steal.GetBallFactor = v),
+        ("Steal", "LockFactor", (t, v) => t.Steal.LockFactor = v),
+        ("Steal", "AttenuationFactor", (t, v) => t.Steal.AttenuationFactor = v),
+        ("Steal", "BaseDist", (t, v) => t.Steal.BaseDist = v),
+        ("Steal", "MaxDist", (t, v) => t.Steal.MaxDist = v),
 
         // Frames of the file's 30 Hz animation to seconds.
-        ("Block", "FramesToBall", v => PlayerStateBlock.TimeToBall = v / FRAMES_PER_SECOND),
-        ("Block", "FocalLength", v => PlayerStateBlock.FocalLength = v),
-        ("Block", "FrontOuterAngle", v => PlayerStateBlock.FrontOuterAngle = v),
-        ("Block", "FrontInnerAngle", v => PlayerStateBlock.FrontInnerAngle = v),
-        ("Block", "BackOuterAngle", v => PlayerStateBlock.BackOuterAngle = v),
-        ("Block", "BackInnerAngle", v => PlayerStateBlock.BackInnerAngle = v),
-        ("Block", "BackBlockDist", v => PlayerStateBlock.BackBlockDist = v),
-        ("Block", "FrontInnerAngle1", v => PlayerStateBlock.FrontInnerAngle1 = v),
-        ("Block", "BackOuterAngle1", v => PlayerStateBlock.BackOuterAngle1 = v),
-        ("Block", "BackInnerAngle1", v => PlayerStateBlock.BackInnerAngle1 = v),
-        ("Block", "BackBlockDist1", v => PlayerStateBlock.BackBlockDist1 = v),
-        ("Block", "ShootNearA", v => BlockProbHelper.ShootNearA = v),
-        ("Block", "ShootNearC", v => BlockProbHelper.ShootNearC = v),
-        ("Block", "ShootNearN", v => BlockProbHelper.ShootNearN = v),
-        ("Block", "ShootNearHeightFactor", v => BlockProbHelper.ShootNearHeightFactor = v),
-        ("Block", "ShootMidA", v => BlockProbHelper.ShootMidA = v),
-        ("Block", "ShootMidC", v => BlockProbHelper.ShootMidC = v),
-        ("Block", "ShootMidN", v => BlockProbHelper.ShootMidN = v),
-        ("Block", "ShootMidHeightFactor", v => BlockProbHelper.ShootMidHeightFactor = v),
-        ("Block", "ShootFarA", v => BlockProbHelper.ShootFarA = v),
-        ("Block", "ShootFarC", v => BlockProbHelper.ShootFarC = v),
-        ("Block", "ShootFarN", v => BlockProbHelper.ShootFarN = v),
-        ("Block", "ShootFarHeightFactor", v => BlockProbHelper.ShootFarHeightFactor = v),
-        ("Block", "LayupA", v => BlockProbHelper.LayupA = v),
-        ("Block", "LayupC", v => BlockProbHelper.LayupC = v),
-        ("Block", "LayupN", v => BlockProbHelper.LayupN = v),
-        ("Block", "LayupHeightFactor", v => BlockProbHelper.LayupHeightFactor = v),
-        ("Block", "DunkA", v => BlockProbHelper.DunkA = v),
-        ("Block", "DunkC", v => BlockProbHelper.DunkC = v),
-        ("Block", "DunkN", v => BlockProbHelper.DunkN = v),
-        ("Block", "DunkStrengthFactor", v => BlockProbHelper.DunkStrengthFactor = v),
-        ("Block", "AlleyA", v => BlockProbHelper.AlleyA = v),
-        ("Block", "AlleyC", v => BlockProbHelper.AlleyC = v),
-        ("Block", "AlleyN", v => BlockProbHelper.AlleyN = v),
-        ("Block", "AlleyStrengthFactor", v => BlockProbHelper.AlleyStrengthFactor = v),
-        ("Block", "DunkBlockDownFactor", v => BlockProbHelper.DunkBlockDownFactor = v),
+        ("Block", "FramesToBall", (t, v) => t.Block.TimeToBall = v / FRAMES_PER_SECOND),
+        ("Block", "FocalLength", (t, v) => t.Block.FocalLength = v),
+        ("Block", "FrontOuterAngle", (t, v) => t.Block.FrontOuterAngle = v),
+        ("Block", "FrontInnerAngle", (t, v) => t.Block.FrontInnerAngle = v),
+        ("Block", "BackOuterAngle", (t, v) => t.Block.BackOuterAngle = v),
+        ("Block", "BackInnerAngle", (t, v) => t.Block.BackInnerAngle = v),
+        ("Block", "BackBlockDist", (t, v) => t.Block.BackBlockDist = v),
+        ("Block", "FrontInnerAngle1", (t, v) => t.Block.FrontInnerAngle1 = v),
+        ("Block", "BackOuterAngle1", (t, v) => t.Block.BackOuterAngle1 = v),
+        ("Block", "BackInnerAngle1", (t, v) => t.Block.BackInnerAngle1 = v),
+        ("Block", "BackBlockDist1", (t, v) => t.Block.BackBlockDist1 = v),
+        ("Block", "ShootNearA", (t, v) => t.Block.ShootNearA = v),
+        ("Block", "ShootNearC", (t, v) => t.Block.ShootNearC = v),
+        ("Block", "ShootNearN", (t, v) => t.Block.ShootNearN = v),
+        ("Block", "ShootNearHeightFactor", (t, v) => t.Block.ShootNearHeightFactor = v),
+        ("Block", "ShootMidA", (t, v) => t.Block.ShootMidA = v),
+        ("Block", "ShootMidC", (t, v) => t.Block.ShootMidC = v),
+        ("Block", "ShootMidN", (t, v) => t.Block.ShootMidN = v),
+        ("Block", "ShootMidHeightFactor", (t, v) => t.Block.ShootMidHeightFactor = v),
+        ("Block", "ShootFarA", (t, v) => t.Block.ShootFarA = v),
+        ("Block", "ShootFarC", (t, v) => t.Block.ShootFarC = v),
+        ("Block", "ShootFarN", (t, v) => t.Block.ShootFarN = v),
+        ("Block", "ShootFarHeightFactor", (t, v) => t.Block.ShootFarHeightFactor = v),
+        ("Block", "LayupA", (t, v) => t.Block.LayupA = v),
+        ("Block", "LayupC", (t, v) => t.Block.LayupC = v),
+        ("Block", "LayupN", (t, v) => t.Block.LayupN = v),
+        ("Block", "LayupHeightFactor", (t, v) => t.Block.LayupHeightFactor = v),
+        ("Block", "DunkA", (t, v) => t.Block.DunkA = v),
+        ("Block", "DunkC", (t, v) => t.Block.DunkC = v),
+        ("Block", "DunkN", (t, v) => t.Block.DunkN = v),
+        ("Block", "DunkStrengthFactor", (t, v) => t.Block.DunkStrengthFactor = v),
+        ("Block", "AlleyA", (t, v) => t.Block.AlleyA = v),
+        ("Block", "AlleyC", (t, v) => t.Block.AlleyC = v),
+        ("Block", "AlleyN", (t, v) => t.Block.AlleyN = v),
+        ("Block", "AlleyStrengthFactor", (t, v) => t.Block.AlleyStrengthFactor = v),
+        ("Block", "DunkBlockDownFactor", (t, v) => t.Block.DunkBlockDownFactor = v),
 
         // The file gives degrees; the screen state compares cosines.
-        ("Screen", "FrontAngle", v => PlayerStateScreen.FrontCosine = Math.Cos(Math.Deg2Rad(v))),
-        ("Screen", "SideAngle", v => PlayerStateScreen.SideCosine = Math.Cos(Math.Deg2Rad(v))),
+        ("Screen", "FrontAngle", (t, v) => t.Screen.FrontCosine = Math.Cos(Math.Deg2Rad(v))),
+        ("Screen", "SideAngle", (t, v) => t.Screen.SideCosine = Math.Cos(Math.Deg2Rad(v))),
 
-        ("Pick", "PickDist", v => PlayerStatePick.PickDist = v),
-        ("Pick", "PickHeight", v => PlayerStatePick.PickHeight = v),
-        ("Pick", "DiveHeight", v => PlayerStatePick.DiveHeight = v),
-        ("Pick", "FootPickDist", v => PlayerStatePick.FootPickDist = v),
-        ("Pick", "FootPickHeight", v => PlayerStatePick.FootPickHeight = v),
+        ("Pick", "PickDist", (t, v) => t.Pick.PickDist = v),
+        ("Pick", "PickHeight", (t, v) => t.Pick.PickHeight = v),
+        ("Pick", "DiveHeight", (t, v) => t.Pick.DiveHeight = v),
+        ("Pick", "FootPickDist", (t, v) => t.Pick.FootPickDist = v),
+        ("Pick", "FootPickHeight", (t, v) => t.Pick.FootPickHeight = v),
 
-        ("Move", "BaseSpeed", v => PlayerMovement.BaseSpeed = v),
-        ("Move", "BaseSpeedDribble", v => PlayerMovement.BaseSpeedDribble = v),
-        ("Move", "BaseSpeedDef", v => PlayerMovement.BaseSpeedDef = v),
-        ("Move", "MaxSpeedLimit", v => PlayerMovement.MaxSpeedLimit = v),
-        ("Move", "SpeedFactorA", v => PlayerMovement.SpeedFactorA = v),
-        ("Move", "TurnSpeed", v => PlayerMovement.TurnSpeed = v),
-        ("Move", "Acceleration", v => PlayerMovement.Acceleration = v),
-        ("Move", "CollideRadius", v => PlayerMoveCollider.MinDist = v),
+        ("Move", "BaseSpeed", (t, v) => t.Move.BaseSpeed = v),
+        ("Move", "BaseSpeedDribble", (t, v) => t.Move.BaseSpeedDribble = v),
+        ("Move", "BaseSpeedDef", (t, v) => t.Move.BaseSpeedDef = v),
+        ("Move", "MaxSpeedLimit", (t, v) => t.Move.MaxSpeedLimit = v),
+        ("Move", "SpeedFactorA", (t, v) => t.Move.SpeedFactorA = v),
+        ("Move", "TurnSpeed", (t, v) => t.Move.TurnSpeed = v),
+        ("Move", "Acceleration", (t, v) => t.Move.Acceleration = v),
+        ("Move", "CollideRadius", (t, v) => t.Move.MinDist = v),
 
-        ("AOD", "WeakRadius", v => AOD.WeakRadius = v),
-        ("AOD", "StrongRadius", v => AOD.StrongRadius = v),
-        ("AOD", "CircleRadius", v => AOD.CircleRadius = v),
-        ("AOD", "Angle", v => AOD.Angle = v),
-        ("AOD", "WideOpenRadiusFront", v => AOD.WideOpenRadiusFront = v),
-        ("AOD", "WideOpenRadiusBack", v => AOD.WideOpenRadiusBack = v),
+        ("AOD", "WeakRadius", (t, v) => t.Aod.WeakRadius = v),
+        ("AOD", "StrongRadius", (t, v) => t.Aod.StrongRadius = v),
+        ("AOD", "CircleRadius", (t, v) => t.Aod.CircleRadius = v),
+        ("AOD", "Angle", (t, v) => t.Aod.Angle = v),
+        ("AOD", "WideOpenRadiusFront", (t, v) => t.Aod.WideOpenRadiusFront = v),
+        ("AOD", "WideOpenRadiusBack", (t, v) => t.Aod.WideOpenRadiusBack = v),
 
-        ("Input", "CacheTime", v => InputDispatcher.MaxCacheTime = v),
+        ("Input", "CacheTime", (t, v) => t.Input.MaxCacheTime = v),
 
-        ("Tipoff", "BallHeight", v => MatchStateTipoff.InitHeight = v),
-        ("Tipoff", "BallVel", v => MatchStateTipoff.InitSpeed = v),
+        ("Tipoff", "BallHeight", (t, v) => t.Tipoff.InitHeight = v),
+        ("Tipoff", "BallVel", (t, v) => t.Tipoff.InitSpeed = v),
 
-        ("Ball", "HitDefenderAngle", v => MatchUtils.HitDefenderAngle = v),
-        ("Ball", "HitDefenderDist", v => MatchUtils.HitDefenderDist = v),
+        ("Ball", "HitDefenderAngle", (t, v) => t.Ball.HitDefenderAngle = v),
+        ("Ball", "HitDefenderDist", (t, v) => t.Ball.HitDefenderDist = v),
 
-        ("Defense", "ManualCancelDist", v => PlayerStateDefManual.CANCEL_DIST = v),
-        ("Defense", "Dist2Target", v => PlayerStateChaseDef.Dist2Target = v),
-        ("Defense", "CheckDist", v => PlayerStateChaseDef.CHECK_DIST = v),
+        ("Defense", "ManualCancelDist", (t, v) => t.Defense.CancelDist = v),
+        ("Defense", "Dist2Target", (t, v) => t.Defense.Dist2Target = v),
+        ("Defense", "CheckDist", (t, v) => t.Defense.CheckDist = v),
     ];
 
     private readonly Dictionary<int, Number> mAttrBaseMap = new();
@@ -149,6 +149,9 @@ public sealed class MatchBaseConfig : ConfigBase
     {
         RegisterFile(FILE_NAME, ParseConfigure);
     }
+
+    /// <summary>The tuning this table's reading fills; before reading, the values a fresh one holds.</summary>
+    public MatchTuning Tuning { get; } = new();
 
     /// <summary>The base value of an attribute (an attribute id); zero when the file has none for it.</summary>
     public Number GetAttr(int attrType)
@@ -179,7 +182,7 @@ public sealed class MatchBaseConfig : ConfigBase
         }
 
         foreach (var (section, field, set) in sTuning)
-            set(ParseField(Section(root, section), field));
+            set(Tuning, ParseField(Section(root, section), field));
     }
 
     /// <summary>The number in the child element <paramref name="fieldName"/> of a section; zero, logged, when it is not one.</summary>

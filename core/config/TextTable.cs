@@ -43,7 +43,9 @@ public static class TextTable
     public static float ParseFloat(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return 0f;
+#pragma warning disable RS0030 // a float column is the presentation's (the client's tip table); the simulation reads Number columns
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+#pragma warning restore RS0030
             throw new FormatException(string.Format("Not a float:\"{0}\"", text));
         return v;
     }

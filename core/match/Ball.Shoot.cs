@@ -105,9 +105,9 @@ public sealed partial class Ball
     }
 
     // Where the flight stood when its quiet time was worked out: valid while the solution and event index stay.
-    private ShootSolution? mQuietSolution;
-    private byte mQuietIndex;
-    private Number mQuietUntil;
+    [NotSynced] private ShootSolution? mQuietSolution;
+    [NotSynced] private byte mQuietIndex;
+    [NotSynced] private Number mQuietUntil;
 
     private void ReplayShooting(ShootSolution solution, Number prevTime)
     {

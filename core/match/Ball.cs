@@ -54,29 +54,29 @@ public sealed partial class Ball
         public Court.Area ShootArea;
     }
 
-    public readonly int ID;
-    public Player? LGonlyshootOwner;
-    private BallState mState;
-    private Player? mOwner;
-    private Vector3 mPosition;
-    private ShootContext mShootCtx;
-    private PassContext mPassCtx;
-    private PassBallSimulator.PassState mPassState;
-    private LoseContext mLoseCtx;
-    private BlockContext mBlockCtx;
-    private Player? mPicker;
-    private bool _pickable;
-    private readonly EventSubject mSubject;
-    private readonly IObservable<Event> mStream;
-    private readonly Number[] mDistToPlayers;
+    [NotSynced] public readonly int ID;
+    [NotSynced] public Player? LGonlyshootOwner;
+    [Sync(0)] private BallState mState;
+    [NotSynced] private Player? mOwner;
+    [NotSynced] private Vector3 mPosition;
+    [NotSynced] private ShootContext mShootCtx;
+    [NotSynced] private PassContext mPassCtx;
+    [NotSynced] private PassBallSimulator.PassState mPassState;
+    [NotSynced] private LoseContext mLoseCtx;
+    [NotSynced] private BlockContext mBlockCtx;
+    [NotSynced] private Player? mPicker;
+    [NotSynced] private bool _pickable;
+    [NotSynced] private readonly EventSubject mSubject;
+    [NotSynced] private readonly IObservable<Event> mStream;
+    [NotSynced] private readonly Number[] mDistToPlayers;
     // A loose ball's distances are refreshed every step of its flight but asked for only by a pick: a refresh notes
     // where the ball and the players stood, and the distances are worked out from that when next asked.
-    private Vector3 mDistFrom;
-    private readonly Vector3[] mDistPlayers;
-    private bool mDistPending;
+    [NotSynced] private Vector3 mDistFrom;
+    [NotSynced] private readonly Vector3[] mDistPlayers;
+    [NotSynced] private bool mDistPending;
 
     /// <summary>Called at every rim contact of a shot.</summary>
-    public event Action<Ball>? OnCollRim;
+    [NotSynced] public event Action<Ball>? OnCollRim;
 
     public Ball(int id, Match match)
     {
@@ -88,12 +88,12 @@ public sealed partial class Ball
         mDistPlayers = new Vector3[match.PlayerCapacity];
         ID = id;
         Match = match;
-        Logger = LogManager.CreateLogger("Ball", id.ToString(CultureInfo.InvariantCulture), match.LogFormatter);
+        Logger = LogManager.CreateLogger(match.LogDomain, "Ball", id.ToString(CultureInfo.InvariantCulture), match.LogFormatter);
     }
 
-    public Match Match { get; }
+    [NotSynced] public Match Match { get; }
 
-    public Logger Logger { get; }
+    [NotSynced] public Logger Logger { get; }
 
     /// <summary>Every change raises <see cref="BallStateChangedEvent"/>; leaving Shooting clears the shot's context.</summary>
     public BallState State
@@ -114,6 +114,9 @@ public sealed partial class Ball
         }
     }
 
+    // The holder by its slot, -1 for none: the holder itself is hashed with the players.
+    [Sync(1)] private int OwnerIndex => mOwner?.Index ?? -1;
+
     public Player? Owner
     {
         get => mOwner;
@@ -132,6 +135,7 @@ public sealed partial class Ball
     /// nothing, so views may read it at any time; the stored position is taken over when the ball leaves its holder
     /// or its flight.
     /// </summary>
+    [Sync(2)]
     public Vector3 Position
     {
         get

@@ -238,63 +238,35 @@ public sealed class BuffManager : IBuffManager
         return sum;
     }
 
+    /// <summary>The granted skills with that input, in buff, study and skill order.</summary>
     public IEnumerable<SkillData> GetSkills(SkillInput input)
     {
-        foreach (SkillData skill in GrantedSkills())
-        {
-            if (skill.Inputs.Contains(input))
-                yield return skill;
-        }
+        var skills = new List<SkillData>();
+        CollectSkills(input, skills);
+        return skills;
     }
 
+    /// <summary>The triggers the buffs' studies grant, in buff and study order.</summary>
     public IEnumerable<int> GetTriggers()
     {
-        foreach (BuffInstance inst in mBuffs)
-        {
-            foreach (int studyId in inst.Data.AddSkills)
-            {
-                SkillStudy? study = mStudyConfig?.GetRowData(studyId);
-                if (study == null)
-                    continue;
-                foreach (int trigger in study.PassiveSkills)
-                    yield return trigger;
-            }
-        }
+        var triggers = new List<int>();
+        CollectTriggers(triggers);
+        return triggers;
     }
 
-    /// <summary>Appends what <see cref="GetSkills"/> yields, without an enumerator: every command a buffed player casts asks.</summary>
+    /// <summary>Appends what <see cref="GetSkills"/> gives, without an enumerator: every command a buffed player casts asks.</summary>
     public void CollectSkills(SkillInput input, List<SkillData> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        for (int b = 0; b < mBuffs.Count; b++)
+        AnyGranted((input, into), static (skill, arg) =>
         {
-            IReadOnlyList<int> studies = mBuffs[b].Data.AddSkills;
-            for (int s = 0; s < studies.Count; s++)
-            {
-                SkillStudy? study = mStudyConfig?.GetRowData(studies[s]);
-                if (study == null)
-                    continue;
-                IReadOnlyList<int> skills = study.ActiveSkills;
-                for (int k = 0; k < skills.Count; k++)
-                {
-                    SkillData? skill = mSkillConfig?.GetRowData(skills[k]);
-                    if (skill == null)
-                        continue;
-                    IReadOnlyList<SkillInput> inputs = skill.Inputs;
-                    for (int i = 0; i < inputs.Count; i++)
-                    {
-                        if (inputs[i].Equals(input))
-                        {
-                            into.Add(skill);
-                            break;
-                        }
-                    }
-                }
-            }
-        }
+            if (HasInput(skill, arg.input))
+                arg.into.Add(skill);
+            return false;
+        });
     }
 
-    /// <summary>Appends what <see cref="GetTriggers"/> yields, without an enumerator: the trigger manager asks every step.</summary>
+    /// <summary>Appends what <see cref="GetTriggers"/> gives, without an enumerator: the trigger manager asks every step.</summary>
     public void CollectTriggers(List<int> into)
     {
         ArgumentNullException.ThrowIfNull(into);
@@ -324,28 +296,24 @@ public sealed class BuffManager : IBuffManager
         return false;
     });
 
-    public bool CommandHasSecondary(Command cmd) => AnyGranted(cmd, static (skill, c) => skill.PreCommand == c);
-
-    private IEnumerable<SkillData> GrantedSkills()
+    private static bool HasInput(SkillData skill, SkillInput input)
     {
-        foreach (BuffInstance inst in mBuffs)
+        IReadOnlyList<SkillInput> inputs = skill.Inputs;
+        for (int i = 0; i < inputs.Count; i++)
         {
-            foreach (int studyId in inst.Data.AddSkills)
-            {
-                SkillStudy? study = mStudyConfig?.GetRowData(studyId);
-                if (study == null)
-                    continue;
-                foreach (int skillId in study.ActiveSkills)
-                {
-                    SkillData? skill = mSkillConfig?.GetRowData(skillId);
-                    if (skill != null)
-                        yield return skill;
-                }
-            }
+            if (inputs[i].Equals(input))
+                return true;
         }
+        return false;
     }
 
-    // Asked every step by the command checks, so it walks the same rows as GrantedSkills without an enumerator.
+    public bool CommandHasSecondary(Command cmd) => AnyGranted(cmd, static (skill, c) => skill.PreCommand == c);
+
+    /// <summary>
+    /// Whether the predicate holds for a skill the buffs grant, walking buffs, their studies and the studies' skills in
+    /// order and stopping at the first. The one walk over the granted skills: asked every step by the command checks,
+    /// so it takes no enumerator.
+    /// </summary>
     private bool AnyGranted<TArg>(TArg arg, Func<SkillData, TArg, bool> predicate)
     {
         for (int b = 0; b < mBuffs.Count; b++)

@@ -19,6 +19,8 @@ public sealed class Bullet
     private static float ReadFloat(XmlElement element, string name)
     {
         var child = element[name] ?? throw new FormatException(string.Format("BulletTime lacks the element {0}.", name));
+#pragma warning disable RS0030 // read by the replay's presentation only
         return float.Parse(child.InnerText, NumberStyles.Float, CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
     }
 }

@@ -21,6 +21,9 @@ public sealed partial class Court
 
     public static readonly Number RIM_RADIUS = Number.Parse("0.472") / 2;
 
+    // Still process-wide: every court moves them to its area table's constants, so two matches over area tables
+    // with different baskets cannot share a process yet.
+#pragma warning disable CA2211
     public static Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
 
     public static readonly Number BOARD_Z = new(12, 470000);
@@ -28,4 +31,5 @@ public sealed partial class Court
     public static Vector3 BounceBoardPointFront;
 
     public static Vector3 BounceBoardPointRight;
+#pragma warning restore CA2211
 }

@@ -42,7 +42,7 @@ public partial class InputDispatcher
         mDir = Dir.None;
         mDirection = Vector3.zero;
         mInstructionQ = new Queue<Instruction>();
-        mLogger = LogManager.CreateLogger("Input", player.ToString(), player.Match.LogFormatter);
+        mLogger = LogManager.CreateLogger(player.Match.LogDomain, "Input", player.ToString(), player.Match.LogFormatter);
     }
 
     public bool Enabled { get; }

@@ -6,10 +6,10 @@ namespace IM;
 // Team roles by possession, the check ball, rim-and-board periods and the placement of players on their spots.
 public sealed partial class Match
 {
-    private Team? mToCheckBallTeam;
-    private readonly OrderedDictionary<int, InputDrag> mCurrentMatchAllInputDrag = new();
-    private readonly List<InputDrag> mScore2Area = new();
-    private readonly List<InputDrag> mScore3Area = new();
+    [NotSynced] private Team? mToCheckBallTeam;
+    [NotSynced] private readonly OrderedDictionary<int, InputDrag> mCurrentMatchAllInputDrag = new();
+    [NotSynced] private readonly List<InputDrag> mScore2Area = new();
+    [NotSynced] private readonly List<InputDrag> mScore3Area = new();
 
     /// <summary>Every spot of the current ground by point id.</summary>
     public IReadOnlyDictionary<int, InputDrag> CurrentMatchAllInputDrag => mCurrentMatchAllInputDrag;
@@ -54,7 +54,7 @@ public sealed partial class Match
     }
 
     // Reused by every period's choice; sized to the table when the match is built.
-    private List<MatchRimBoardData> mRimBoardCandidates = new();
+    [NotSynced] private List<MatchRimBoardData> mRimBoardCandidates = new();
 
     private void ChooseRimBoardRow()
     {

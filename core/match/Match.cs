@@ -13,61 +13,69 @@ namespace IM;
 /// </summary>
 public sealed partial class Match : IMatchTime
 {
-    public bool HasEnterTipOff;
-    public readonly Logger Logger;
-    public readonly MatchType Type;
-    public readonly MatchTimer Timer;
-    public readonly int StartPos1;
-    public readonly int StartPos2;
-    private Number mRimBoardStartTime;
-    private int mCurRimBoardID;
-    private bool mIsRimBoardState;
-    public Action? OnEnded;
-    private readonly PlayerManager mPlayers;
+    [NotSynced] public bool HasEnterTipOff;
+    [NotSynced] public readonly Logger Logger;
+    [NotSynced] public readonly MatchType Type;
+    [NotSynced] public readonly MatchTimer Timer;
+    [NotSynced] public readonly int StartPos1;
+    [NotSynced] public readonly int StartPos2;
+    [NotSynced] private Number mRimBoardStartTime;
+    [NotSynced] private int mCurRimBoardID;
+    [NotSynced] private bool mIsRimBoardState;
+    [NotSynced] public Action? OnEnded;
+    [Sync(4)] private readonly PlayerManager mPlayers;
     // An array: the step walks it twice, and a list would be one more object and a version check per ball.
-    private readonly Ball[] mBalls;
-    public readonly Random Random;
-    public readonly MatchRule Rule;
-    public readonly Court Court;
-    public readonly MatchStateMachine StateMachine;
-    private readonly EventSubject mSubject;
-    private readonly IObservable<Event> mStream;
-    public readonly MatchTables Tables;
-    public readonly InputDragConfig InputDragConfig;
-    public readonly InputDragAreaConfig? InputDragAreaConfig;
-    public readonly CommandConditionConfig? CommandConditionConfig;
-    public readonly TalentLevelDataConfig? TalentLevelDataConfig;
-    public readonly BuffAddRatioConfig BuffAddRatioConfig;
-    public readonly MatchGroundData? CurMatchGroundDataConfig;
-    public readonly MatchRimBoardDataConfig RimBoradDataConfig;
-    public readonly ShootSolutionData? ShootSolutionData;
-    private readonly MatchCoroutineCenter mCoroutineCenter;
-    private readonly Team[] mTeams;
-    public readonly uint CurMatchGroundID;
-    public readonly bool CurMatchOpenPrefectTip;
-    public readonly bool CurMatchOpenLongTimeTip;
-    public readonly bool CurMatchOpenRimboardTip;
-    public readonly bool CurMatchOpenRimBoardEvent;
-    private readonly Queue<Modifier> _modifierQueue;
-    public int PostupWinnerIndex;
-    public readonly IBoxOutHelper? BoxOutHelper;
+    [Sync(5)] private readonly Ball[] mBalls;
+    [Sync(3)] public readonly Random Random;
+    [NotSynced] public readonly MatchRule Rule;
+    [NotSynced] public readonly Court Court;
+    [Sync(1)] public readonly MatchStateMachine StateMachine;
+    [NotSynced] private readonly EventSubject mSubject;
+    [NotSynced] private readonly IObservable<Event> mStream;
+    [NotSynced] public readonly MatchTables Tables;
+
+    /// <summary>The tuning constants of this match, which its tables carry.</summary>
+    [NotSynced] public readonly MatchTuning Tuning;
+
+    /// <summary>Where the loggers of the match and its parts are registered, apart from any other match's.</summary>
+    [NotSynced] public readonly LogDomain LogDomain = new();
+
+    [NotSynced] public readonly InputDragConfig InputDragConfig;
+    [NotSynced] public readonly InputDragAreaConfig? InputDragAreaConfig;
+    [NotSynced] public readonly CommandConditionConfig? CommandConditionConfig;
+    [NotSynced] public readonly TalentLevelDataConfig? TalentLevelDataConfig;
+    [NotSynced] public readonly BuffAddRatioConfig BuffAddRatioConfig;
+    [NotSynced] public readonly MatchGroundData? CurMatchGroundDataConfig;
+    [NotSynced] public readonly MatchRimBoardDataConfig RimBoradDataConfig;
+    [NotSynced] public readonly ShootSolutionData? ShootSolutionData;
+    [NotSynced] private readonly MatchCoroutineCenter mCoroutineCenter;
+    // Home, then away: the scores.
+    [Sync(2)] private readonly Team[] mTeams;
+    [NotSynced] public readonly uint CurMatchGroundID;
+    [NotSynced] public readonly bool CurMatchOpenPrefectTip;
+    [NotSynced] public readonly bool CurMatchOpenLongTimeTip;
+    [NotSynced] public readonly bool CurMatchOpenRimboardTip;
+    [NotSynced] public readonly bool CurMatchOpenRimBoardEvent;
+    [NotSynced] private readonly Queue<Modifier> _modifierQueue;
+    [NotSynced] public int PostupWinnerIndex;
+    [NotSynced] public readonly IBoxOutHelper? BoxOutHelper;
 
     /// <summary>Presentation bookkeeping: shows, the last scorer, replay and kill-goal decisions.</summary>
-    public readonly MatchShow Show;
+    [NotSynced] public readonly MatchShow Show;
 
     /// <summary>Per-player counters of goals, points and notable actions.</summary>
-    public readonly MatchStatistics Statistics;
+    [NotSynced] public readonly MatchStatistics Statistics;
 
     /// <summary>Temporary and requested opponent swaps of the defending team.</summary>
-    public readonly MatchPlayersOpponent PlayersOpponent;
+    [NotSynced] public readonly MatchPlayersOpponent PlayersOpponent;
 
     /// <summary>Aims passes at where their receivers will take them; without it a pass flies to its first aim point.</summary>
-    public ICatchHelper? CatchHelper { get; set; }
-    public readonly ISimulationComponents Components;
+    [NotSynced] public ICatchHelper? CatchHelper { get; set; }
+    [NotSynced] public readonly ISimulationComponents Components;
     // The current phase of the order table; -1 before the first step, when the order reads as zeros. An index, not
     // the row: a reference stored every step would go through the write barrier.
-    private int mPhase = -1;
-    private readonly int[] mNoOrder;
+    [NotSynced] private int mPhase = -1;
+    [NotSynced] private readonly int[] mNoOrder;
 
     /// <summary>Builds a match from the tables of the configuration manager.</summary>
     public Match(int turnRate, MatchType matchType, int randomSeed, List<MatchPlayerInfo> sideA, List<MatchPlayerInfo> sideB,
@@ -90,6 +98,7 @@ public sealed partial class Match : IMatchTime
             throw new ArgumentOutOfRangeException(nameof(turnRate));
         MatchSetupCheck.Validate(tables, matchType, sideA, sideB, curGroundID);
         Tables = tables;
+        Tuning = tables.Tuning;
         Components = components;
 
         // 1
@@ -112,7 +121,7 @@ public sealed partial class Match : IMatchTime
 
         // 3
         using LogManager.LoggerScope loggers = LogManager.BeginScope();
-        Logger = LogManager.CreateLogger("Match", null, LogFormatter);
+        Logger = LogManager.CreateLogger(LogDomain, "Match", null, LogFormatter);
         try
         {
             // 4
@@ -231,17 +240,17 @@ public sealed partial class Match : IMatchTime
     }
 
     /// <summary>Players of the match, home side first; also the length of every per-player cache.</summary>
-    public int PlayerCapacity { get; }
+    [NotSynced] public int PlayerCapacity { get; }
 
-    public bool Begun { get; private set; }
+    [NotSynced] public bool Begun { get; private set; }
 
-    public bool Ended { get; private set; }
+    [NotSynced] public bool Ended { get; private set; }
 
     /// <summary>The id of the last turn whose inputs were delivered; 0 before the first.</summary>
-    public int TurnID { get; private set; }
+    [Sync(0)] public int TurnID { get; private set; }
 
     /// <summary>Steps taken; 0 before the first.</summary>
-    public int FrameID { get; private set; }
+    [NotSynced] public int FrameID { get; private set; }
 
     public bool Playing => Begun && !Ended;
 
@@ -330,10 +339,10 @@ public sealed partial class Match : IMatchTime
     // Where each player stood at the last pass over the pairs. A player's pass works out only what its own and the
     // others' positions give, and keeps it while they stay: when no one has moved, a new pass would change nothing.
     // Duelling players stand at their spots in almost every step.
-    private readonly Vector3[] mDistPositions;
-    private bool mDistKnown;
+    [NotSynced] private readonly Vector3[] mDistPositions;
+    [NotSynced] private bool mDistKnown;
     // The players' movements in list order, read directly: the comparison runs every step.
-    private PlayerMovement[] mMovements = [];
+    [NotSynced] private PlayerMovement[] mMovements = [];
 
     private void UpdateDirAndDist(ReadOnlySpan<Player> order)
     {
@@ -351,7 +360,7 @@ public sealed partial class Match : IMatchTime
     /// Moves on whenever a pair's distance and direction are worked out again or a team's members change, so what
     /// is derived from those alone can be kept while it stays.
     /// </summary>
-    public int LayoutVersion { get; internal set; }
+    [NotSynced] public int LayoutVersion { get; internal set; }
 
     private bool AnyPlayerMoved()
     {
@@ -380,8 +389,8 @@ public sealed partial class Match : IMatchTime
 
     // The order repeats every 2n frames: each phase's order, worked out once, as slots and as the players in them
     // (one array, phase after phase, n players each).
-    private readonly int[][] mOrderTable;
-    private readonly Player[] mOrderPlayers;
+    [NotSynced] private readonly int[][] mOrderTable;
+    [NotSynced] private readonly Player[] mOrderPlayers;
 
     private Player[] BuildOrderPlayers()
     {
@@ -479,7 +488,7 @@ public sealed partial class Match : IMatchTime
 
     // Whether the coroutine center may hold a task: set by every start, cleared by a pass that leaves none. Most
     // steps run no task, and the match's own flag spares the step the center and its list.
-    private bool mTasksPending;
+    [NotSynced] private bool mTasksPending;
 
     public void OnScoreChange()
     {

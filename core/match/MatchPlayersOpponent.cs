@@ -9,10 +9,10 @@ namespace IM;
 public sealed class MatchPlayersOpponent
 {
     /// <summary>Defenders closer than this never trade attackers.</summary>
-    public static Number Dist = Number.Parse("3");
+    public static readonly Number Dist = Number.Parse("3");
 
     /// <summary>Seconds a swap request waits for its confirmation.</summary>
-    public static Number ReqTimeOut = Number.Parse("10");
+    public static readonly Number ReqTimeOut = Number.Parse("10");
 
     public struct SwapReq
     {

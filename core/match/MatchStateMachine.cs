@@ -10,14 +10,14 @@ namespace IM;
 /// </summary>
 public sealed class MatchStateMachine
 {
-    private readonly Match mMatch;
-    private readonly EventSubject mSubject;
-    private readonly IObservable<Event> mStream;
-    private MatchState?[] mStates;
-    private MatchState? mCurState;
+    [NotSynced] private readonly Match mMatch;
+    [NotSynced] private readonly EventSubject mSubject;
+    [NotSynced] private readonly IObservable<Event> mStream;
+    [NotSynced] private MatchState?[] mStates;
+    [NotSynced] private MatchState? mCurState;
     // The current state's type, set with mCurState: the clock, players and triggers ask for it several times a
     // step, and a state's type never changes.
-    private MatchStateType mCurType = MatchStateType.None;
+    [Sync(0)] private MatchStateType mCurType = MatchStateType.None;
 
     public MatchStateMachine(Match match)
     {

@@ -187,58 +187,64 @@ public partial class MatchStateKillGoal : MatchState
     }
 }
 
-public partial class MatchStateReplay : MatchState
+/// <summary>
+/// A show that holds the match clock for its duration and then leaves through the continuation the goal state
+/// stored on the match show; without one the state stays current.
+/// </summary>
+public abstract class MatchStatePausingShow : MatchState
 {
     private Number _duration;
     private Number _timer;
 
+    protected MatchStatePausingShow(Match match, IObserver<Event> subject) : base(match, subject)
+    {
+    }
+
+    /// <summary>Read on entry.</summary>
+    protected abstract Number Duration { get; }
+
+    protected abstract Action? EndCallback { get; }
+
+    public override void OnEnter(MatchStateType lastState)
+    {
+        _duration = Duration;
+        _timer = Number.zero;
+        Match.Timer.Paused = true;
+        DisablePlayersAction();
+    }
+
+    public override void Update(Number deltaTime)
+    {
+        _timer += deltaTime;
+        if (_timer >= _duration)
+            EndCallback?.Invoke();
+    }
+}
+
+public partial class MatchStateReplay : MatchStatePausingShow
+{
     public MatchStateReplay(Match match, IObserver<Event> subject) : base(match, subject)
     {
     }
 
     public override MatchStateType StateType => MatchStateType.Replay;
 
-    public override void OnEnter(MatchStateType lastState)
-    {
-        _duration = Match.Show.ReplayDuration;
-        _timer = Number.zero;
-        Match.Timer.Paused = true;
-        DisablePlayersAction();
-    }
+    protected override Number Duration => Match.Show.ReplayDuration;
 
-    public override void Update(Number deltaTime)
-    {
-        _timer += deltaTime;
-        if (_timer >= _duration)
-            Match.Show.ReplayEndCallback?.Invoke();
-    }
+    protected override Action? EndCallback => Match.Show.ReplayEndCallback;
 }
 
-public partial class MatchStateGoalShow : MatchState
+public partial class MatchStateGoalShow : MatchStatePausingShow
 {
-    private Number _duration;
-    private Number _timer;
-
     public MatchStateGoalShow(Match match, IObserver<Event> subject) : base(match, subject)
     {
     }
 
     public override MatchStateType StateType => MatchStateType.GoalShow;
 
-    public override void OnEnter(MatchStateType lastState)
-    {
-        _duration = Match.Show.GoalShowDuration;
-        _timer = Number.zero;
-        Match.Timer.Paused = true;
-        DisablePlayersAction();
-    }
+    protected override Number Duration => Match.Show.GoalShowDuration;
 
-    public override void Update(Number deltaTime)
-    {
-        _timer += deltaTime;
-        if (_timer >= _duration)
-            Match.Show.GoalShowEndCallback?.Invoke();
-    }
+    protected override Action? EndCallback => Match.Show.GoalShowEndCallback;
 }
 
 public partial class MatchStateFoul : MatchState

@@ -53,7 +53,7 @@ public sealed class MatchStatistics
         _records.Clear();
         _rimBoardCache.Clear();
         _match = match;
-        _logger = LogManager.CreateLogger("MatchStatistics", null, match.LogFormatter);
+        _logger = LogManager.CreateLogger(match.LogDomain, "MatchStatistics", null, match.LogFormatter);
         // Room for every row, so that a period's first rim-and-board goal does not grow the map in a step.
         int rimRows = match.Tables.RimBoard.GetRowCount();
         for (int i = 0; i < match.Players.Count; i++)

@@ -29,6 +29,11 @@ public sealed class MatchTables
     /// <summary>The aim rows of computer-controlled shooters, read by their shots.</summary>
     public AIAccuracyConfig? AIAccuracy { get; init; }
 
+    /// <summary>The match base table's tuning; without that table, this set's own, at the values before reading.</summary>
+    public MatchTuning Tuning => MatchBase?.Tuning ?? mDefaultTuning;
+
+    private readonly MatchTuning mDefaultTuning = new();
+
     /// <summary>
     /// The simulation's tables of group Match, fresh, in the order they are registered. The client, the headless
     /// runner and the tests all register this list, so they parse the same tables; the client adds its own after.

@@ -70,7 +70,4 @@ public static partial class MatchUtils
         PlayerStateType main = skillData.PlayerStates[0];
         return main is PlayerStateType.Shoot or PlayerStateType.Dunk or PlayerStateType.Layup;
     }
-
-    /// <summary>The match's logger while a match exists, else the common one; looked up each time so that a later match's lines carry its own frame numbers.</summary>
-    public static Logger Logger => LogManager.GetLogger("Match", false, null) ?? LogManager.Common;
 }

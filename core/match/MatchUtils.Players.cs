@@ -45,9 +45,10 @@ public static partial class MatchUtils
     public static Player? Defender2Hit(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        BallTuning tuning = player.Match.Tuning.Ball;
         foreach (Player other in player.Team.OppoTeam)
         {
-            if (player.DistTo(other) <= HitDefenderDist && Vector3.Angle(player.DirTo(other), player.DirToBasket()) <= HitDefenderAngle)
+            if (player.DistTo(other) <= tuning.HitDefenderDist && Vector3.Angle(player.DirTo(other), player.DirToBasket()) <= tuning.HitDefenderAngle)
                 return other;
         }
         return null;

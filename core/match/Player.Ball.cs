@@ -149,7 +149,7 @@ public sealed partial class Player
 // Whether a command may be cast, and the passive commands the player states record.
 public sealed partial class Player
 {
-    private SkillCastingInfo mPassiveSkillCastingInfo;
+    [NotSynced] private SkillCastingInfo mPassiveSkillCastingInfo;
 
     /// <summary>The last passive command sent to the player.</summary>
     public SkillCastingInfo PassiveSkillCastingInfo => mPassiveSkillCastingInfo;
@@ -190,7 +190,7 @@ public sealed partial class Player
         return ConditionValidator?.Validate(conditions) ?? conditions.Count == 0;
     }
 
-    private bool mPassivePending;
+    [NotSynced] private bool mPassivePending;
 
     /// <summary>
     /// The passive command recorded since the last call, for the state machine to cast on its update; false when

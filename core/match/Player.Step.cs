@@ -116,11 +116,11 @@ public sealed partial class Player
     /// Each pair's distance and direction are computed once, by the lower slot, so the result does not depend
     /// on the order the players run in; then the court area and side.
     /// </summary>
-    private Vector3 mAreaPosition;
-    private bool mAreaKnown;
+    [NotSynced] private Vector3 mAreaPosition;
+    [NotSynced] private bool mAreaKnown;
     // Where each pair stood when its distance and direction were last worked out, by the other's index; one array,
     // so the check of every step touches one object, not three.
-    private readonly PairPositions[] mPairs;
+    [NotSynced] private readonly PairPositions[] mPairs;
 
     private struct PairPositions
     {

@@ -14,95 +14,95 @@ public sealed partial class Player : IClipOverrides
 {
     private static readonly Number PERCENT = new(100);
 
-    public int AIAccuracyID;
-    public int AIActionID;
-    private bool mIsNpc;
-    private bool mAttrFloat;
-    public readonly int JobID;
-    public readonly int Gender;
-    public readonly Body? Body;
-    public readonly int BodyType;
-    public readonly ClipOverrides SkinOverrides;
-    public readonly int Index;
-    public readonly Match Match;
-    public readonly Logger Logger;
-    private readonly Logger mBuffLogger;
-    public readonly Logger AttrLogger;
-    private TeamCamp mTeamCamp;
-    public readonly int TeamSize;
-    private Player? mOpponent;
-    public Player? TempOpponent;
-    private Player? mAssistor;
-    private Number mAssistTime;
-    public ActionRestriction ActionRestriction;
-    public readonly InputDispatcher InputDispatcher;
-    public readonly PlayerMovement Movement;
-    public readonly IAnimatorSim? Animator;
-    public readonly IDribbleSim? Dribble;
+    [NotSynced] public int AIAccuracyID;
+    [NotSynced] public int AIActionID;
+    [NotSynced] private bool mIsNpc;
+    [NotSynced] private bool mAttrFloat;
+    [NotSynced] public readonly int JobID;
+    [NotSynced] public readonly int Gender;
+    [NotSynced] public readonly Body? Body;
+    [NotSynced] public readonly int BodyType;
+    [NotSynced] public readonly ClipOverrides SkinOverrides;
+    [NotSynced] public readonly int Index;
+    [NotSynced] public readonly Match Match;
+    [NotSynced] public readonly Logger Logger;
+    [NotSynced] private readonly Logger mBuffLogger;
+    [NotSynced] public readonly Logger AttrLogger;
+    [NotSynced] private TeamCamp mTeamCamp;
+    [NotSynced] public readonly int TeamSize;
+    [NotSynced] private Player? mOpponent;
+    [NotSynced] public Player? TempOpponent;
+    [NotSynced] private Player? mAssistor;
+    [NotSynced] private Number mAssistTime;
+    [NotSynced] public ActionRestriction ActionRestriction;
+    [NotSynced] public readonly InputDispatcher InputDispatcher;
+    [Sync(0)] public readonly PlayerMovement Movement;
+    [Sync(1)] public readonly IAnimatorSim? Animator;
+    [NotSynced] public readonly IDribbleSim? Dribble;
     // The dribble while it says its cycle has stopped (see NoteDribbleIdle): its late update would return at once,
     // and comparing the reference spares the step the dribble's objects.
-    private IDribbleSim? mIdleDribble;
-    public readonly ISkillSystem? SkillSystem;
-    public readonly IPlayerStateMachine? StateMachine;
-    private Ball? mBall;
-    public Ball? LGonlyShootOwnBall;
-    public Number WithBallTime;
-    private bool mBlockable;
-    public bool Defendable;
-    public bool Breakable;
-    public bool Uncatchable;
-    public bool OnGround;
-    public Number BestBlockTime;
-    private readonly List<Player> mValidBlocker;
-    public bool CanGetDispatcher;
-    public Number LastBoxOutPushedTime;
-    public Court.Area Area;
-    public Court.VertArea VertArea;
-    public readonly IAod? Aod;
-    public readonly IShootStrength? ShootStrength;
-    public Number ShootBuffAdd;
-    public readonly IOrientation? Orientation;
-    public readonly ISampleManager? SampleMgr;
-    public readonly IConditionValidator? ConditionValidator;
-    public readonly ITriggerManager? TriggerManager;
+    [NotSynced] private IDribbleSim? mIdleDribble;
+    [NotSynced] public readonly ISkillSystem? SkillSystem;
+    [NotSynced] public readonly IPlayerStateMachine? StateMachine;
+    [NotSynced] private Ball? mBall;
+    [NotSynced] public Ball? LGonlyShootOwnBall;
+    [NotSynced] public Number WithBallTime;
+    [NotSynced] private bool mBlockable;
+    [NotSynced] public bool Defendable;
+    [NotSynced] public bool Breakable;
+    [NotSynced] public bool Uncatchable;
+    [NotSynced] public bool OnGround;
+    [NotSynced] public Number BestBlockTime;
+    [NotSynced] private readonly List<Player> mValidBlocker;
+    [NotSynced] public bool CanGetDispatcher;
+    [NotSynced] public Number LastBoxOutPushedTime;
+    [NotSynced] public Court.Area Area;
+    [NotSynced] public Court.VertArea VertArea;
+    [NotSynced] public readonly IAod? Aod;
+    [NotSynced] public readonly IShootStrength? ShootStrength;
+    [NotSynced] public Number ShootBuffAdd;
+    [NotSynced] public readonly IOrientation? Orientation;
+    [NotSynced] public readonly ISampleManager? SampleMgr;
+    [NotSynced] public readonly IConditionValidator? ConditionValidator;
+    [NotSynced] public readonly ITriggerManager? TriggerManager;
     // The trigger manager while it says its updates would do nothing at this version of the buffs (see
     // NoteTriggersQuiet): the step then compares two values instead of reading the manager and its lists.
-    private ITriggerManager? mQuietTriggers;
-    private int mQuietBuffVersion;
-    public readonly IBuffManager? BuffManager;
-    private readonly EventSubject mSubject;
-    private readonly IObservable<Event> mStream;
-    private bool isDoubleScoreBuff;
-    public Number DoubleBuffTime;
-    private Number lastDoubleTime;
-    public string CurrentBallSkinMat = string.Empty;
-    public int CurrentBallSkinID;
-    public Number DoubleScoreBuffScoreNum;
-    public Number BuffAddDoubleScoreBuffScoreNum;
-    public Number BuffAddBuleArea;
-    public Number CurrentPerfectBallNum;
-    public Number CurrentDoubleScoreBuffNum;
-    public int BuffAddChanceBallProbability;
-    public Number ShootCenterAreaLenthADD;
-    public int ChanceBallExtarGetScore;
-    public int HollowBallExtarGetScore;
-    public int PunchBallExtarGetScore;
-    public int PutBallTotleTimes;
-    private bool _nextGoalIsChanceBall;
-    public bool IsWarmUpState;
-    public int CurrentResetPosTimes;
-    private InputDrag? _CurrentArea;
-    public readonly MatchPlayerInfo Info;
-    private readonly AttrValues mBaseAttr;
-    private readonly AttrValues mAddAttr;
-    private readonly MatchBaseConfig? mMatchBaseConfig;
-    private readonly Number[] mDistToOthers;
-    private readonly Vector3[] mDirToOthers;
-    private readonly string mDebugIndicatorName;
-    private readonly List<int> _goalShows;
-    private readonly List<int> _randomShows;
-    private readonly List<uint> _allChanceBalls;
-    public int LastRandomShow;
+    [NotSynced] private ITriggerManager? mQuietTriggers;
+    [NotSynced] private int mQuietBuffVersion;
+    [NotSynced] public readonly IBuffManager? BuffManager;
+    [NotSynced] private readonly EventSubject mSubject;
+    [NotSynced] private readonly IObservable<Event> mStream;
+    [NotSynced] private bool isDoubleScoreBuff;
+    [NotSynced] public Number DoubleBuffTime;
+    [NotSynced] private Number lastDoubleTime;
+    [NotSynced] public string CurrentBallSkinMat = string.Empty;
+    [NotSynced] public int CurrentBallSkinID;
+    [NotSynced] public Number DoubleScoreBuffScoreNum;
+    [NotSynced] public Number BuffAddDoubleScoreBuffScoreNum;
+    [NotSynced] public Number BuffAddBuleArea;
+    [NotSynced] public Number CurrentPerfectBallNum;
+    [NotSynced] public Number CurrentDoubleScoreBuffNum;
+    [NotSynced] public int BuffAddChanceBallProbability;
+    [NotSynced] public Number ShootCenterAreaLenthADD;
+    [NotSynced] public int ChanceBallExtarGetScore;
+    [NotSynced] public int HollowBallExtarGetScore;
+    [NotSynced] public int PunchBallExtarGetScore;
+    [NotSynced] public int PutBallTotleTimes;
+    [NotSynced] private bool _nextGoalIsChanceBall;
+    [NotSynced] public bool IsWarmUpState;
+    [NotSynced] public int CurrentResetPosTimes;
+    [NotSynced] private InputDrag? _CurrentArea;
+    [NotSynced] public readonly MatchPlayerInfo Info;
+    [NotSynced] private readonly AttrValues mBaseAttr;
+    [NotSynced] private readonly AttrValues mAddAttr;
+    [NotSynced] private readonly MatchBaseConfig? mMatchBaseConfig;
+    [NotSynced] private readonly Number[] mDistToOthers;
+    [NotSynced] private readonly Vector3[] mDirToOthers;
+    [NotSynced] private readonly string mDebugIndicatorName;
+    [NotSynced] private readonly List<int> _goalShows;
+    [NotSynced] private readonly List<int> _randomShows;
+    [NotSynced] private readonly List<uint> _allChanceBalls;
+    [NotSynced] public int LastRandomShow;
 
     /// <param name="containRole">Whether the player's side has a player who is not computer-controlled.</param>
     public Player(MatchPlayerInfo info, Match match, TeamCamp teamType, bool containRole, int teamSize)
@@ -137,10 +137,10 @@ public sealed partial class Player : IClipOverrides
         Index = unchecked((int)info.Index);
 
         // 3
-        Logger = LogManager.CreateLogger("Player", ToString(), match.LogFormatter);
+        Logger = LogManager.CreateLogger(match.LogDomain, "Player", ToString(), match.LogFormatter);
         try
         {
-            AttrLogger = LogManager.CreateLogger("Attr", ToString(), match.LogFormatter);
+            AttrLogger = LogManager.CreateLogger(match.LogDomain, "Attr", ToString(), match.LogFormatter);
 
             // 4
             JobID = 1;
@@ -166,7 +166,7 @@ public sealed partial class Player : IClipOverrides
 
             // 8, 9
             mMatchBaseConfig = tables.MatchBase;
-            mBuffLogger = LogManager.CreateLogger("Buff", ToString(), match.LogFormatter);
+            mBuffLogger = LogManager.CreateLogger(match.LogDomain, "Buff", ToString(), match.LogFormatter);
             BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
             mBuffs = BuffManager as BuffManager;
 
@@ -259,7 +259,7 @@ public sealed partial class Player : IClipOverrides
 
     // The role of the camp's team, kept here by the team (see Team.Role): every step asks it for every player, and
     // reading it through the match, its team array and the team touches two more objects each time.
-    private TeamRole mTeamRole;
+    [NotSynced] private TeamRole mTeamRole;
 
     internal TeamRole TeamRole => mTeamRole;
 
@@ -440,12 +440,12 @@ public sealed partial class Player : IClipOverrides
     // The attribute values of the current skill row and buff version: a slot is good while its stamp is the current one.
     // Wide enough for the move speed's additions (210 to 218), asked every moving step.
     private const int ATTR_CACHED = 256;
-    private readonly Number[] mAttrValues = new Number[ATTR_CACHED];
-    private readonly int[] mAttrStamps = new int[ATTR_CACHED];
-    private int mAttrStamp = 1;
-    private SkillData? mAttrSkill;
-    private int mAttrBuffs;
-    private readonly PlayerStateMachine? mMachine;
+    [NotSynced] private readonly Number[] mAttrValues = new Number[ATTR_CACHED];
+    [NotSynced] private readonly int[] mAttrStamps = new int[ATTR_CACHED];
+    [NotSynced] private int mAttrStamp = 1;
+    [NotSynced] private SkillData? mAttrSkill;
+    [NotSynced] private int mAttrBuffs;
+    [NotSynced] private readonly PlayerStateMachine? mMachine;
 
     /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
     private SkillData? CurrentSkillData => mMachine != null ? mMachine.SkillData : SkillDataWithoutMachine();
@@ -454,7 +454,7 @@ public sealed partial class Player : IClipOverrides
     // lookups, several a step) would clear on each call.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private SkillData? SkillDataWithoutMachine() => Skill.Data;
-    private readonly BuffManager? mBuffs;
+    [NotSynced] private readonly BuffManager? mBuffs;
 
     private void DropAttrCache(SkillData? skill, int buffs)
     {
@@ -505,11 +505,11 @@ public sealed partial class Player : IClipOverrides
     // The horizontal distance and direction to the rim, kept while the player and the rim stay where they were:
     // they are asked several times a step and players mostly stand at their spots. The direction is the
     // vector over its length, as the vector's own normalisation computes it.
-    private Vector3 mBasketFrom;
-    private Vector3 mBasketRim;
-    private Vector3 mBasketDir;
-    private Number mBasketDist;
-    private bool mBasketKnown;
+    [NotSynced] private Vector3 mBasketFrom;
+    [NotSynced] private Vector3 mBasketRim;
+    [NotSynced] private Vector3 mBasketDir;
+    [NotSynced] private Number mBasketDist;
+    [NotSynced] private bool mBasketKnown;
 
     private void RefreshBasket()
     {

@@ -17,7 +17,7 @@ public partial class PlayerMoveCollider
         ArgumentNullException.ThrowIfNull(player);
         mOwner = player;
         Enabled = true;
-        mMinDist = MinDist;
+        mMinDist = player.Match.Tuning.Move.MinDist;
     }
 
     public bool Enabled { get; set; }
@@ -54,5 +54,5 @@ public partial class PlayerMoveCollider
 
     public void UpdateMinDist(Number dist) => mMinDist = dist;
 
-    public void ResetMinDist() => mMinDist = MinDist;
+    public void ResetMinDist() => mMinDist = mOwner.Match.Tuning.Move.MinDist;
 }

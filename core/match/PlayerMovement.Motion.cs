@@ -8,21 +8,22 @@ namespace IM;
 /// </summary>
 public partial class PlayerMovement
 {
-    private bool mEnabled;
-    private bool mLockLeft;
-    public bool DribbleLockOnEvt;
-    private Transform mTransform;
-    public Vector3 Direction;
-    public Number MoveAngle;
-    private Vector3 mVelocity;
-    private readonly PlayerMoveCollider mCollider;
-    private readonly Player mPlayer;
-    private Number mMaxSpeed;
-    private Number mSpeed;
-    public Vector3 DefenseTarget;
-    private bool mMoveWithBall;
-    private readonly Logger mLogger;
-    private readonly Court.CircleRestrictedArea mRestricedArea;
+    [NotSynced] private bool mEnabled;
+    [NotSynced] private bool mLockLeft;
+    [NotSynced] public bool DribbleLockOnEvt;
+    // Only its position is hashed.
+    [Sync(0)] private Transform mTransform;
+    [NotSynced] public Vector3 Direction;
+    [NotSynced] public Number MoveAngle;
+    [NotSynced] private Vector3 mVelocity;
+    [NotSynced] private readonly PlayerMoveCollider mCollider;
+    [NotSynced] private readonly Player mPlayer;
+    [NotSynced] private Number mMaxSpeed;
+    [NotSynced] private Number mSpeed;
+    [NotSynced] public Vector3 DefenseTarget;
+    [NotSynced] private bool mMoveWithBall;
+    [NotSynced] private readonly Logger mLogger;
+    [NotSynced] private readonly Court.CircleRestrictedArea mRestricedArea;
 
     public PlayerMovement(Player player, Logger logger)
     {
@@ -36,8 +37,6 @@ public partial class PlayerMovement
         mRestricedArea = new Court.CircleRestrictedArea(player);
         player.Match.Court.AddRestrictArea(mRestricedArea);
     }
-
-    public static Number TURN_SPEED => TurnSpeed;
 
     /// <summary>Stored without any check.</summary>
     public Vector3 Position
@@ -87,7 +86,7 @@ public partial class PlayerMovement
         }
     }
 
-    private bool mSpeedSent;
+    [NotSynced] private bool mSpeedSent;
 
     /// <summary>Stored after separation from the other players; a zero velocity has nothing to separate.</summary>
     public Vector3 Velocity
@@ -119,10 +118,10 @@ public partial class PlayerMovement
         return mRestrictOut;
     }
 
-    private bool mRestrictKnown;
-    private int mRestrictVersion;
-    private Vector3 mRestrictIn;
-    private Vector3 mRestrictOut;
+    [NotSynced] private bool mRestrictKnown;
+    [NotSynced] private int mRestrictVersion;
+    [NotSynced] private Vector3 mRestrictIn;
+    [NotSynced] private Vector3 mRestrictOut;
 
     public bool MovedWithBall
     {

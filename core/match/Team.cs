@@ -6,8 +6,8 @@ namespace IM;
 /// </summary>
 public sealed class Team : PlayerManager
 {
-    private List<Player>? mOrdered;
-    private List<Player>? mSwapped;
+    [NotSynced] private List<Player>? mOrdered;
+    [NotSynced] private List<Player>? mSwapped;
 
     public Team(TeamCamp camp, Match match) : base(match)
     {
@@ -15,9 +15,9 @@ public sealed class Team : PlayerManager
         mRole = TeamRole.None;
     }
 
-    private TeamRole mRole;
+    [NotSynced] private TeamRole mRole;
 
-    public TeamCamp Camp { get; }
+    [NotSynced] public TeamCamp Camp { get; }
 
     /// <summary>Also kept by every player of this camp, whether or not it is a member.</summary>
     public TeamRole Role
@@ -31,7 +31,7 @@ public sealed class Team : PlayerManager
         }
     }
 
-    public int Score { get; set; }
+    [Sync(0)] public int Score { get; set; }
 
     /// <summary>Null until <see cref="Sort{TKey}"/> ran.</summary>
     public IReadOnlyList<Player>? Ordered => mOrdered;

@@ -4,13 +4,25 @@ using System.Globalization;
 namespace IM;
 
 /// <summary>
-/// Registry of loggers by full name and the list of appenders. Writers take a lock; the appender
-/// list is copy-on-write so that log calls from any thread read a stable snapshot without one.
+/// The loggers of one owner, a match: their full names need be unique only among themselves, so matches with the
+/// same players can run side by side. The domain is live while it holds a logger.
+/// </summary>
+public sealed class LogDomain
+{
+    internal readonly Dictionary<string, Logger> Loggers = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Registry of loggers by full name, process-wide or within a <see cref="LogDomain"/>, and the list of appenders.
+/// Writers take a lock; the appender list is copy-on-write so that log calls from any thread read a stable
+/// snapshot without one.
 /// </summary>
 public static class LogManager
 {
     private static readonly Lock _lock = new();
     private static readonly Dictionary<string, Logger> _loggers = new(StringComparer.Ordinal);
+    // The domains that hold loggers, so that settings reach theirs too.
+    private static readonly List<LogDomain> _domains = [];
     private static volatile ILogAppender[] _appenders = [];
     private static string _userScriptRootPath = string.Empty;
     private static volatile Logger _common;
@@ -56,28 +68,51 @@ public static class LogManager
             lock (_lock)
             {
                 _userScriptRootPath = path;
-                foreach (var logger in _loggers.Values)
+                foreach (var logger in AllLoggers())
                     logger.UserScriptRootPath = path;
             }
         }
     }
 
-    public static Logger CreateLogger(string name, string? identifier, Logger.Formatter? formatter)
+    public static Logger CreateLogger(string name, string? identifier, Logger.Formatter? formatter) =>
+        CreateLogger(null, name, identifier, formatter);
+
+    /// <summary>A logger registered in <paramref name="domain"/>, or process-wide when it is null.</summary>
+    public static Logger CreateLogger(LogDomain? domain, string name, string? identifier, Logger.Formatter? formatter)
     {
         ArgumentNullException.ThrowIfNull(name);
         string fullName = Logger.GetFullName(name, identifier);
         lock (_lock)
         {
-            if (_loggers.ContainsKey(fullName))
+            Dictionary<string, Logger> registry = domain?.Loggers ?? _loggers;
+            if (registry.ContainsKey(fullName))
                 throw new Exception($"Logger:\"{fullName}\" already existed.");
             var logger = new Logger(name, identifier, DefaultLevel, DefaultStackTraceMode, _userScriptRootPath,
-                formatter ?? DefaultFormatter);
+                formatter ?? DefaultFormatter) { Domain = domain };
             ApplyModuleSettings(logger);
-            _loggers.Add(fullName, logger);
-            t_scope?.Created.Add(fullName);
+            if (domain != null && registry.Count == 0)
+                _domains.Add(domain);
+            registry.Add(fullName, logger);
+            t_scope?.Created.Add(logger);
             return logger;
         }
     }
+
+    internal static Logger? GetLogger(LogDomain domain, string fullName)
+    {
+        lock (_lock)
+            return domain.Loggers.GetValueOrDefault(fullName);
+    }
+
+    /// <summary>Whether any logger of that full name is registered, process-wide or in any domain.</summary>
+    internal static bool AnyLogger(string fullName)
+    {
+        lock (_lock)
+            return _loggers.ContainsKey(fullName) || _domains.Exists(d => d.Loggers.ContainsKey(fullName));
+    }
+
+    // Under the lock.
+    private static IEnumerable<Logger> AllLoggers() => _loggers.Values.Concat(_domains.SelectMany(d => d.Loggers.Values));
 
     public static Logger? GetLogger(string name, bool create, Logger.Formatter? formatter)
     {
@@ -103,16 +138,13 @@ public static class LogManager
 
         internal LoggerScope(LoggerScope? parent) => mParent = parent;
 
-        internal List<string> Created { get; } = [];
+        internal List<Logger> Created { get; } = [];
 
         /// <summary>Removes every logger created while the scope was open.</summary>
         public void RemoveCreated()
         {
-            lock (_lock)
-            {
-                foreach (string name in Created)
-                    _loggers.Remove(name);
-            }
+            foreach (Logger logger in Created)
+                RemoveLogger(logger);
             Created.Clear();
         }
 
@@ -127,10 +159,19 @@ public static class LogManager
         }
     }
 
+    /// <summary>Removes the logger from its registry; another logger that has since taken its name stays.</summary>
     public static void RemoveLogger(Logger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
-        RemoveLogger(logger.FullName);
+        lock (_lock)
+        {
+            Dictionary<string, Logger> registry = logger.Domain?.Loggers ?? _loggers;
+            if (!registry.TryGetValue(logger.FullName, out Logger? registered) || registered != logger)
+                return;
+            registry.Remove(logger.FullName);
+            if (logger.Domain != null && registry.Count == 0)
+                _domains.Remove(logger.Domain);
+        }
     }
 
     public static void RemoveLogger(string name)
@@ -175,7 +216,7 @@ public static class LogManager
     {
         lock (_lock)
         {
-            foreach (var logger in _loggers.Values)
+            foreach (var logger in AllLoggers())
                 ApplyModuleSettings(logger);
         }
     }

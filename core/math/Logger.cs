@@ -56,6 +56,9 @@ public sealed class Logger
     private volatile string mUserScriptRootPath;
     private readonly Formatter mFormatter;
 
+    /// <summary>The domain the logger is registered in; null for a process-wide one.</summary>
+    internal LogDomain? Domain { get; init; }
+
     internal Logger(string name, string? identifier, LogLevel level, LogStackTraceMode stackTraceMode,
         string userScriptRootPath, Formatter formatter)
     {

@@ -158,7 +158,9 @@ public static partial class Math
         if (n < 256) return sqrtTable[n] >> 4;
         // The hardware root is only a guess within a step or two of the answer; the integer steps below make it
         // the exact floor root whatever the guess, so every machine gets the same bits.
+#pragma warning disable RS0030 // a guess only: the integer steps below decide the result
         long r = (long)double.Sqrt(n);
+#pragma warning restore RS0030
         while ((ulong)r * (ulong)r > (ulong)n) r--;
         while ((ulong)(r + 1) * (ulong)(r + 1) <= (ulong)n) r++;
         return r;

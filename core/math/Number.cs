@@ -65,10 +65,10 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
 
     public static explicit operator int(Number n) => n.truncate;
 
-    public static implicit operator double(Number n) =>
+    public static explicit operator double(Number n) =>
         (double)(n.Raw & FRACTION_MASK) * (1.0 / FRACTION_RANGE) + (double)(n.Raw >> FRACTION_BITS);
 
-    public static implicit operator float(Number n) => (float)(double)n;
+    public static explicit operator float(Number n) => (float)(double)n;
 
     public readonly int floor => unchecked((int)(Raw >> FRACTION_BITS));
     public readonly int ceiling => unchecked((int)((Raw + FRACTION_MASK) >> FRACTION_BITS));
@@ -159,7 +159,9 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
     {
         if (string.IsNullOrEmpty(format)) return ToString();
         if (format == "R") return Raw.ToString(CultureInfo.InvariantCulture);
+#pragma warning disable RS0030 // text for people and debug files, never read back into the simulation
         return ((float)this).ToString(format, provider ?? CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
     }
 
     public static bool TryParse(string? text, out Number result)

@@ -17,9 +17,9 @@ public sealed class Random
     public const int Q = 44488;
     public const int R = 3399;
 
-    private int state;
-    private int _seed;
-    public IRandomTracer? tracer;
+    [Sync(0)] private int state;
+    [NotSynced] private int _seed;
+    [NotSynced] public IRandomTracer? tracer;
 
     public Random(int initVal)
     {

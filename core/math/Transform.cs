@@ -3,9 +3,9 @@ namespace IM;
 /// <summary>A placement in the world: position, facing direction and uniform scale.</summary>
 public struct Transform
 {
-    public Vector3 Position;
-    public Vector3 Forward;
-    public Number Scale;
+    [Sync(0)] public Vector3 Position;
+    [NotSynced] public Vector3 Forward;
+    [NotSynced] public Number Scale;
 
     /// <summary>Maps a point given relative to this placement (+Z along Forward) into the world.</summary>
     public readonly Vector3 TransformPoint(Vector3 localPosition) =>

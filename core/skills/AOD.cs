@@ -6,22 +6,16 @@ namespace IM;
 /// </summary>
 public partial class AOD : IAod
 {
-    // Zone geometry shared by every player, set from the "AOD" section of the match base file.
-    // Distances in court units, the angle in degrees.
-    public static Number WeakRadius;
-    public static Number StrongRadius;
-    public static Number CircleRadius;
-    public static Number Angle;
-    public static Number WideOpenRadiusFront;
-    public static Number WideOpenRadiusBack;
-
+    // The match's zone geometry, fixed for the match.
+    private readonly AodTuning mTuning;
     private readonly Number mCosine;
     private readonly AODZone[] mZones;
 
     public AOD(Player player)
     {
         Player = player ?? throw new ArgumentNullException(nameof(player));
-        mCosine = Math.Cos(Math.Deg2Rad(Angle / Number.two));
+        mTuning = player.Match.Tuning.Aod;
+        mCosine = Math.Cos(Math.Deg2Rad(mTuning.Angle / Number.two));
         // One entry per player slot of the match, so that more than two players keep their own grades.
         mZones = new AODZone[player.Match.PlayerCapacity];
         MaxZone = AODZone.WideOpen;
@@ -38,20 +32,21 @@ public partial class AOD : IAod
 
     public AODZone GetZoneByPos(Player defender)
     {
+        AodTuning t = mTuning;
         Number d = Player.DistTo(defender);
         Number c = Vector3.Dot(Player.DirToBasket(), Player.DirTo(defender));
-        if (d <= CircleRadius)
+        if (d <= t.CircleRadius)
             return c > Number.zero ? AODZone.Strong : AODZone.Weak;
         if (c >= mCosine)
         {
-            if (StrongRadius < d && d < WeakRadius)
+            if (t.StrongRadius < d && d < t.WeakRadius)
                 return AODZone.Weak;
-            if (d < StrongRadius)
+            if (d < t.StrongRadius)
                 return AODZone.Strong;
         }
         if (c > Number.zero)
-            return d > WideOpenRadiusFront ? AODZone.WideOpen : AODZone.None;
-        return d > WideOpenRadiusBack ? AODZone.WideOpen : AODZone.None;
+            return d > t.WideOpenRadiusFront ? AODZone.WideOpen : AODZone.None;
+        return d > t.WideOpenRadiusBack ? AODZone.WideOpen : AODZone.None;
     }
 
     // What the last update read: the zones depend on nothing else while the geometry stays (it is fixed for a

@@ -1,36 +1,7 @@
 namespace IM;
 
-/// <summary>Block probability tuning, set from the "Block" section of the match base file.</summary>
-public static partial class BlockProbHelper
-{
-    public static Number ShootNearA;
-    public static Number ShootNearC;
-    public static Number ShootNearN;
-    public static Number ShootNearHeightFactor;
-    public static Number ShootMidA;
-    public static Number ShootMidC;
-    public static Number ShootMidN;
-    public static Number ShootMidHeightFactor;
-    public static Number ShootFarA;
-    public static Number ShootFarC;
-    public static Number ShootFarN;
-    public static Number ShootFarHeightFactor;
-    public static Number LayupA;
-    public static Number LayupC;
-    public static Number LayupN;
-    public static Number LayupHeightFactor;
-    public static Number DunkA;
-    public static Number DunkC;
-    public static Number DunkN;
-    public static Number DunkStrengthFactor;
-    public static Number AlleyA;
-    public static Number AlleyC;
-    public static Number AlleyN;
-    public static Number AlleyStrengthFactor;
-    public static Number DunkBlockDownFactor;
-}
-
-public static partial class BlockProbHelper
+/// <summary>Block chances, from the match's "Block" tuning.</summary>
+public static class BlockProbHelper
 {
     /// <summary>
     /// The block chance: the group of the shot's kind weighs the timing error (seconds from the attacker's best
@@ -40,6 +11,7 @@ public static partial class BlockProbHelper
     public static Number CalcProb(Player blocker, Player attacker, ShootType shootType, Court.Area area, Number curShootTime,
         Number bestBlockTime, Number motionLength)
     {
+        BlockTuning t = blocker.Match.Tuning.Block;
         Number a, c, n, factor;
         Attr anti, ex;
         bool byStrength;
@@ -47,28 +19,28 @@ public static partial class BlockProbHelper
         {
             case ShootType.Shoot when area is Court.Area.Far or Court.Area.UltraFar:
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (ShootFarA, ShootFarC, ShootFarN, ShootFarHeightFactor, Attr.ShootFarAntiBlock, Attr.ShootFarExBlock, false);
+                    (t.ShootFarA, t.ShootFarC, t.ShootFarN, t.ShootFarHeightFactor, Attr.ShootFarAntiBlock, Attr.ShootFarExBlock, false);
                 break;
             case ShootType.Shoot when area == Court.Area.Middle:
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (ShootMidA, ShootMidC, ShootMidN, ShootMidHeightFactor, Attr.ShootMidAntiBlock, Attr.ShootMidExBlock, false);
+                    (t.ShootMidA, t.ShootMidC, t.ShootMidN, t.ShootMidHeightFactor, Attr.ShootMidAntiBlock, Attr.ShootMidExBlock, false);
                 break;
             case ShootType.Shoot:
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (ShootNearA, ShootNearC, ShootNearN, ShootNearHeightFactor, Attr.ShootNearAntiBlock, Attr.ShootNearExBlock, false);
+                    (t.ShootNearA, t.ShootNearC, t.ShootNearN, t.ShootNearHeightFactor, Attr.ShootNearAntiBlock, Attr.ShootNearExBlock, false);
                 break;
             case ShootType.Layup:
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (LayupA, LayupC, LayupN, LayupHeightFactor, Attr.LayupAntiBlock, Attr.LayupExBlock, false);
+                    (t.LayupA, t.LayupC, t.LayupN, t.LayupHeightFactor, Attr.LayupAntiBlock, Attr.LayupExBlock, false);
                 break;
             case ShootType.Dunk:
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (DunkA, DunkC, DunkN, DunkStrengthFactor, Attr.DunkAntiBlock, Attr.DunkExBlock, true);
+                    (t.DunkA, t.DunkC, t.DunkN, t.DunkStrengthFactor, Attr.DunkAntiBlock, Attr.DunkExBlock, true);
                 break;
             case ShootType.None:
                 // The alley-oop catch.
                 (a, c, n, factor, anti, ex, byStrength) =
-                    (AlleyA, AlleyC, AlleyN, AlleyStrengthFactor, Attr.DunkAntiBlock, Attr.DunkExBlock, true);
+                    (t.AlleyA, t.AlleyC, t.AlleyN, t.AlleyStrengthFactor, Attr.DunkAntiBlock, Attr.DunkExBlock, true);
                 break;
             default:
                 return Adjust(blocker, PlayerStateType.Block, Number.zero);
@@ -84,7 +56,7 @@ public static partial class BlockProbHelper
     /// <summary>The chance that a blocked dunker is knocked down: only a stronger blocker has one.</summary>
     public static Number CalcBlockDownProb(Player blocker, Player attacker)
     {
-        Number p = Number.Max(blocker.Attr(Attr.Strength) - attacker.Attr(Attr.Strength), Number.zero) * DunkBlockDownFactor;
+        Number p = Number.Max(blocker.Attr(Attr.Strength) - attacker.Attr(Attr.Strength), Number.zero) * blocker.Match.Tuning.Block.DunkBlockDownFactor;
         return Adjust(blocker, PlayerStateType.Blocked, p);
     }
 

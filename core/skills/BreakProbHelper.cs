@@ -1,26 +1,15 @@
 namespace IM;
 
-/// <summary>Break-through probability tuning, set from the "Break" section of the match base file.</summary>
-public static partial class BreakProbHelper
+/// <summary>Break-through chances, from the match's "Break" tuning.</summary>
+public static class BreakProbHelper
 {
-    public static Number BaseSpasticityProb;
-    public static Number BaseKnockProb;
-
-    /// <summary>Gain of the freeze chance.</summary>
-    public static Number FactorA;
-
-    /// <summary>Gain of the stop chance.</summary>
-    public static Number FactorB;
-
-    /// <summary>Gain of the knock-down chance.</summary>
-    public static Number FactorM;
-
     /// <summary>The chance that a defender who follows the drive stops it; the debugger may override it per camp.</summary>
     public static Number CalcKnockProb(Player breaker, Player defender)
     {
         ArgumentNullException.ThrowIfNull(breaker);
         ArgumentNullException.ThrowIfNull(defender);
-        Number p = BaseKnockProb + (defender.Attr(Attr.Defense) - breaker.Attr(Attr.Break)) * FactorB
+        BreakTuning t = breaker.Match.Tuning.Break;
+        Number p = t.BaseKnockProb + (defender.Attr(Attr.Defense) - breaker.Attr(Attr.Break)) * t.FactorB
             + defender.Attr(Attr.DefSuccessProb) - breaker.Attr(Attr.AgainstDefProb);
         return Debugger.Instance?.AdjustProb(PlayerStateType.BreakKnock, breaker.TeamCamp, p) ?? p;
     }
@@ -30,7 +19,8 @@ public static partial class BreakProbHelper
     {
         ArgumentNullException.ThrowIfNull(breaker);
         ArgumentNullException.ThrowIfNull(defender);
-        return BaseSpasticityProb + (breaker.Attr(Attr.Break) - defender.Attr(Attr.Defense)) * FactorA
+        BreakTuning t = breaker.Match.Tuning.Break;
+        return t.BaseSpasticityProb + (breaker.Attr(Attr.Break) - defender.Attr(Attr.Defense)) * t.FactorA
             + breaker.Attr(Attr.BreakExSpasticityProb) - defender.Attr(Attr.DefExAgainstSpasticityProb);
     }
 
@@ -39,6 +29,6 @@ public static partial class BreakProbHelper
     {
         ArgumentNullException.ThrowIfNull(breaker);
         ArgumentNullException.ThrowIfNull(defender);
-        return Number.Max(Number.zero, (defender.Attr(Attr.Strength) - breaker.Attr(Attr.Strength)) * FactorM);
+        return Number.Max(Number.zero, (defender.Attr(Attr.Strength) - breaker.Attr(Attr.Strength)) * breaker.Match.Tuning.Break.FactorM);
     }
 }

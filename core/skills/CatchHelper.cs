@@ -9,7 +9,7 @@ namespace IM;
 /// </summary>
 public sealed class CatchHelper : ICatchHelper
 {
-    public static Number DefaultCatchHeight = Number.Parse("1.5");
+    public static readonly Number DefaultCatchHeight = Number.Parse("1.5");
 
     private const string CATCH_TAG = nameof(PlayerStateType.Catch);
 

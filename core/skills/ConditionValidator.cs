@@ -28,7 +28,7 @@ public sealed class ConditionValidator : IConditionValidator
         if (mMatch.Balls.Count == 0)
             throw new ArgumentOutOfRangeException(nameof(player), "The match has no ball.");
         mBall = mMatch.Balls[0];
-        mLogger = LogManager.CreateLogger("Condition", player.ToString(), mMatch.LogFormatter);
+        mLogger = LogManager.CreateLogger(mMatch.LogDomain, "Condition", player.ToString(), mMatch.LogFormatter);
         Initialize();
     }
 

@@ -7,22 +7,6 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateBlock : PlayerState
 {
-    // Set from the "Block" section of the match base file; angles in degrees, distances in court units.
-
-    /// <summary>Look-ahead in seconds for the ball's predicted position.</summary>
-    public static Number TimeToBall;
-
-    public static Number FocalLength;
-    public static Number FrontOuterAngle;
-    public static Number FrontInnerAngle;
-    public static Number BackOuterAngle;
-    public static Number BackInnerAngle;
-    public static Number BackBlockDist;
-    public static Number FrontInnerAngle1;
-    public static Number BackOuterAngle1;
-    public static Number BackInnerAngle1;
-    public static Number BackBlockDist1;
-
     /// <summary>The shot type of the skill's ball, taken on entry.</summary>
     private ShootType mShootType;
 
@@ -186,7 +170,8 @@ public sealed class PlayerStateBlock : PlayerState
         Vector3 toPlayer = attacker.DirTo(player);
         bool front = Vector3.Dot(attacker.Movement.Forward, toPlayer) >= Number.zero;
         bool special = area == Court.Area.Middle && type is (ShootType.Layup or ShootType.Dunk);
-        Number radius = special ? BackBlockDist1 : player.Attr(Attr.BlockRadius);
+        BlockTuning t = player.Match.Tuning.Block;
+        Number radius = special ? t.BackBlockDist1 : player.Attr(Attr.BlockRadius);
         Number dist = player.DistTo(attacker);
         bool near = dist < radius;
 
@@ -197,13 +182,13 @@ public sealed class PlayerStateBlock : PlayerState
         {
             maxDist = player.Attr(Attr.BlockDist);
             angle = Vector3.Angle(attacker.DirToBasket(), toPlayer);
-            limit = near ? (special ? FrontInnerAngle1 : FrontInnerAngle) : FrontOuterAngle;
+            limit = near ? (special ? t.FrontInnerAngle1 : t.FrontInnerAngle) : t.FrontOuterAngle;
         }
         else
         {
-            maxDist = BackBlockDist;
+            maxDist = t.BackBlockDist;
             angle = Vector3.Angle(-attacker.DirToBasket(), toPlayer);
-            limit = near ? (special ? BackInnerAngle1 : BackInnerAngle) : (special ? BackOuterAngle1 : BackOuterAngle);
+            limit = near ? (special ? t.BackInnerAngle1 : t.BackInnerAngle) : (special ? t.BackOuterAngle1 : t.BackOuterAngle);
         }
 
         PlayerStateMachine? machine = attacker.PlayerStateMachine;
@@ -227,8 +212,8 @@ public sealed class PlayerStateBlock : PlayerState
 
         Vector3 reference = attacker.Movement.Position;
         if (!catching && KeyEventEx.TryGet(state.Events, KeyEventType.Ball) is { } ballEvent
-            && TimeToBall > KeyEventEx.TimeToBegin(ballEvent, state.StateInfo))
-            reference = ball.PrecalcPosition(TimeToBall);
+            && t.TimeToBall > KeyEventEx.TimeToBegin(ballEvent, state.StateInfo))
+            reference = ball.PrecalcPosition(t.TimeToBall);
         Vector3 toRim = MatchUtils.HoriDir(reference, Court.RIM_CENTER);
 
         if (front && special && !near)

@@ -38,12 +38,6 @@ public enum CrossResult
 /// </summary>
 public sealed class PlayerStateBreak : PlayerState
 {
-    // Set from the "Break" section of the match base file.
-    public static Number ColDist;
-
-    /// <summary>Degrees.</summary>
-    public static Number ColAngle;
-
     private static readonly Number QUARTER_PI = Number.FromRaw(Math.PI.Raw / 4);
     private static readonly Number THREE_QUARTER_PI = Number.FromRaw(Math.PI.Raw * 3 / 4);
 
@@ -140,9 +134,10 @@ public sealed class PlayerStateBreak : PlayerState
         if (mDefendLimit == DefendLimit.Ban) return false;
         Vector3 velocity = mAnimator.Velocity;
         if (velocity == Vector3.zero) return false;
+        BreakTuning tuning = mMatch.Tuning.Break;
         foreach (Player other in mPlayer.Team.OppoTeam)
         {
-            if (mPlayer.DistTo(other) <= ColDist && Vector3.Angle(mPlayer.DirTo(other), velocity) <= ColAngle)
+            if (mPlayer.DistTo(other) <= tuning.ColDist && Vector3.Angle(mPlayer.DirTo(other), velocity) <= tuning.ColAngle)
             {
                 mDefendSuccessPlayer = other;
                 return true;

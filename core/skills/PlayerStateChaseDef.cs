@@ -13,12 +13,6 @@ public enum ChaseDefType
 /// </summary>
 public sealed class PlayerStateChaseDef : PlayerState
 {
-    /// <summary>Distance to the opponent that switches between chasing and running defence.</summary>
-    public static Number CHECK_DIST = 3;
-
-    /// <summary>How far in front of the opponent, towards the basket, the defender aims.</summary>
-    public static Number Dist2Target = Number.Parse("2.5");
-
     private ChaseDefType mChaseType;
     private bool mInitChase;
 
@@ -51,12 +45,13 @@ public sealed class PlayerStateChaseDef : PlayerState
         }
 
         PlayerMovement movement = mPlayer.Movement;
-        movement.DefenseTarget = opponent.Movement.Position + opponent.DirToBasket() * Dist2Target;
+        movement.DefenseTarget = opponent.Movement.Position + opponent.DirToBasket() * mMatch.Tuning.Defense.Dist2Target;
         mPlayer.InputDispatcher.SkillDirection = MatchUtils.HoriDir(movement.Position, movement.DefenseTarget);
 
         Number dist = mPlayer.DistTo(opponent);
-        if (dist > CHECK_DIST && mChaseType == ChaseDefType.DefRun) TryExitDef();
-        else if (dist < CHECK_DIST && mChaseType == ChaseDefType.Chase) TryEnterDef();
+        Number checkDist = mMatch.Tuning.Defense.CheckDist;
+        if (dist > checkDist && mChaseType == ChaseDefType.DefRun) TryExitDef();
+        else if (dist < checkDist && mChaseType == ChaseDefType.Chase) TryEnterDef();
     }
 
     public override void OnExit(StateInfo stateInfo, int layer)
@@ -65,7 +60,7 @@ public sealed class PlayerStateChaseDef : PlayerState
         mPlayer.InputDispatcher.UseType = InputDispatcher.UseTypes.Input;
     }
 
-    public ChaseDefType CalcChaseType(Player target) => mPlayer.DistTo(target) > CHECK_DIST ? ChaseDefType.Chase : ChaseDefType.DefRun;
+    public ChaseDefType CalcChaseType(Player target) => mPlayer.DistTo(target) > mMatch.Tuning.Defense.CheckDist ? ChaseDefType.Chase : ChaseDefType.DefRun;
 
     /// <summary>Not while layer 0 blends: the chase type waits for the next try.</summary>
     public void TryEnterDef()

@@ -3,9 +3,6 @@ namespace IM;
 /// <summary>Defence steered by the user against the nearest opponent, given up once that opponent is too far away.</summary>
 public sealed class PlayerStateDefManual : PlayerStateMoveBase
 {
-    /// <summary>A user-steered defender gives up once its target is farther than this.</summary>
-    public static Number CANCEL_DIST = 3;
-
     private Player? mTarget;
 
     public PlayerStateDefManual(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.DefManual, player)
@@ -34,14 +31,16 @@ public sealed class PlayerStateDefManual : PlayerStateMoveBase
     public void FaceToOppo(Number deltaTime)
     {
         if (mTarget == null) return;
-        Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(mTarget), PlayerMovement.TurnSpeed * deltaTime);
+        Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(mTarget), mMatch.Tuning.Move.TurnSpeed * deltaTime);
         Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
         mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
-        if (mPlayer.DistTo(mTarget) > CANCEL_DIST) CancelSkill();
+        if (mPlayer.DistTo(mTarget) > mMatch.Tuning.Defense.CancelDist) CancelSkill();
     }
 
-    public override Number CalcSpeed() =>
-        Math.Min(PlayerMovement.MaxSpeedLimit,
-            (PlayerMovement.BaseSpeedDef + mPlayer.Attr(Attr.Speed) * PlayerMovement.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDef)))
-        + mPlayer.Attr(Attr.AddSpeedDef);
+    public override Number CalcSpeed()
+    {
+        MoveTuning t = mMatch.Tuning.Move;
+        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeedDef + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDef)))
+            + mPlayer.Attr(Attr.AddSpeedDef);
+    }
 }

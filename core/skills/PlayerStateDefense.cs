@@ -41,12 +41,12 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
         Number acceleration;
         if (Vector3.Approximately(dir, Vector3.zero))
         {
-            acceleration = -PlayerMovement.Acceleration;
+            acceleration = -mMatch.Tuning.Move.Acceleration;
         }
         else
         {
             Movement.Direction = dir;
-            acceleration = PlayerMovement.Acceleration;
+            acceleration = mMatch.Tuning.Move.Acceleration;
         }
 
         Number speed = Movement.Speed + acceleration * deltaTime;
@@ -62,7 +62,7 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
     /// <summary>Another player crowds this one and another (or the same) stands on the spot.</summary>
     public bool IsObstructed(Vector3 targetPos)
     {
-        Number radius = PlayerMoveCollider.MinDist;
+        Number radius = mMatch.Tuning.Move.MinDist;
         bool crowded = false;
         bool occupied = false;
         foreach (Player other in mMatch.Players)
@@ -106,7 +106,7 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
     public void FaceToOppo(Number deltaTime)
     {
         if (mPlayer.Opponent is not { } opponent) return;
-        Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(opponent), PlayerMovement.TurnSpeed * deltaTime);
+        Movement.Forward = Vector3.Rotate(Movement.Forward, mPlayer.DirTo(opponent), mMatch.Tuning.Move.TurnSpeed * deltaTime);
         Movement.MoveAngle = Vector3.FromToAngle(Movement.Forward, Movement.Direction);
         mAnimator.SetFloat(AnimHashes.MoveAngle, Movement.MoveAngle);
     }

@@ -120,7 +120,7 @@ public sealed class PlayerStateLayup : PlayerState
 public sealed class PlayerStateCutIn : PlayerState
 {
     /// <summary>Read by nothing yet.</summary>
-    public static Number range = Number.Parse("2.6");
+    public static readonly Number range = Number.Parse("2.6");
 
     private bool mIsCutInSuccess = true;
 

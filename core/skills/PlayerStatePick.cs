@@ -14,13 +14,6 @@ public enum PickType
 /// </summary>
 public sealed class PlayerStatePick : PlayerState
 {
-    // Set from the "Pick" section of the match base file.
-    public static Number PickDist;
-    public static Number PickHeight;
-    public static Number DiveHeight;
-    public static Number FootPickDist;
-    public static Number FootPickHeight;
-
     public PlayerStatePick(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Pick, player)
     {
         RegisterEventHandler(KeyEventType.Ball, Pick);
@@ -99,20 +92,21 @@ public sealed class PlayerStatePick : PlayerState
         ArgumentNullException.ThrowIfNull(player);
         Number dist = ball.DistTo(player);
         Number height = ball.Position.Y;
+        PickTuning t = player.Match.Tuning.Pick;
         switch (pickType)
         {
             case PickType.Pick:
-                if (dist > PickDist) return SkillResult.TooFar;
-                if (height > PickHeight) return SkillResult.TooHigh;
-                if (height <= FootPickHeight) return SkillResult.TooLow;
+                if (dist > t.PickDist) return SkillResult.TooFar;
+                if (height > t.PickHeight) return SkillResult.TooHigh;
+                if (height <= t.FootPickHeight) return SkillResult.TooLow;
                 return SkillResult.Success;
             case PickType.Dive:
                 if (dist > player.Attr(Attr.DiveDist)) return SkillResult.TooFar;
-                if (height > DiveHeight) return SkillResult.TooHigh;
+                if (height > t.DiveHeight) return SkillResult.TooHigh;
                 return SkillResult.Success;
             case PickType.FootPick:
-                if (dist > FootPickDist) return SkillResult.TooFar;
-                if (height > FootPickHeight) return SkillResult.TooHigh;
+                if (dist > t.FootPickDist) return SkillResult.TooFar;
+                if (height > t.FootPickHeight) return SkillResult.TooHigh;
                 return SkillResult.Success;
             default:
                 throw new ArgumentException(string.Format("PickType:{0}", pickType));

@@ -13,10 +13,6 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         Side = 2,
     }
 
-    // Cosines of the front and side contact angles; the match base file gives the angles in degrees.
-    public static Number FrontCosine = Math.Cos(Math.PI / 9);
-    public static Number SideCosine;
-
     public PlayerStateScreen(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Screen, player)
     {
     }
@@ -61,9 +57,10 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         if (Vector3.Approximately(steering, Vector3.zero))
             return CollType.None;
         Number c = Vector3.Dot(steering, player.DirTo(mPlayer));
-        if (c >= FrontCosine)
+        ScreenTuning tuning = mMatch.Tuning.Screen;
+        if (c >= tuning.FrontCosine)
             return CollType.Front;
-        return c >= SideCosine ? CollType.Side : CollType.None;
+        return c >= tuning.SideCosine ? CollType.Side : CollType.None;
     }
 
     /// <summary>Stops the player with a screened reaction toward the side it met the screen on, and ends the screen.</summary>
@@ -79,9 +76,10 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         {
             Vector3 facing = player.Movement.Forward;
             Number f = Vector3.Dot(facing, toScreener);
-            if (f >= FrontCosine)
+            Number front = mMatch.Tuning.Screen.FrontCosine;
+            if (f >= front)
                 dir = Dir.Back;
-            else if (f <= -FrontCosine)
+            else if (f <= -front)
                 dir = Dir.Forward;
             else
                 dir = Vector3.CrossY(facing, toScreener) > Number.zero ? Dir.Left : Dir.Right;

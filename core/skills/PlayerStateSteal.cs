@@ -42,7 +42,7 @@ public sealed class PlayerStateSteal : PlayerState
         }
 
         SkillResult result;
-        if (mPlayer.DistTo(target) > StealProbHelper.MaxDist)
+        if (mPlayer.DistTo(target) > mMatch.Tuning.Steal.MaxDist)
         {
             result = SkillResult.TooFarAway;
         }
@@ -83,7 +83,7 @@ public sealed class PlayerStateSteal : PlayerState
                 mPlayer.PossessBall(taken);
             command = Command.StealSpasticity;
         }
-        else if (r < getBall + StealProbHelper.CalcLockProb(getBall))
+        else if (r < getBall + StealProbHelper.CalcLockProb(mPlayer, getBall))
         {
             SetSkillResult(SkillResult.StealLock);
             command = Command.StealLock;

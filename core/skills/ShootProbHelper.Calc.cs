@@ -4,7 +4,7 @@ namespace IM;
 
 // The shot probability of a swipe: the sector's drag-area rows split the swipe into length bands (y) and three
 // sideways columns (x); the row it falls into gives the chance and the candidate flights.
-public static partial class ShootProbHelper
+public static class ShootProbHelper
 {
     /// <summary>The sector of a shot position without a drag row of its own.</summary>
     public const int FALLBACK_SECTOR = 27;

@@ -4,9 +4,13 @@ namespace Platform.Camera;
 public static class Damping
 {
     /// <summary>One step of <paramref name="deltaTime"/> toward <paramref name="target"/>, reaching it in about
-    /// <paramref name="smoothTime"/>; no speed limit, and never past the goal.</summary>
+    /// <paramref name="smoothTime"/>; no speed limit, and never past the goal, where the velocity stops. A step of no
+    /// time moves nothing and keeps the velocity.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
+        // Without time there is nothing to integrate, and the snap below would divide by it.
+        if (deltaTime <= 0)
+            return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
         float omega = 2 / smoothTime;
         float x = omega * deltaTime;
@@ -18,7 +22,7 @@ public static class Damping
         if (target - current > 0 == output > target)
         {
             output = target;
-            velocity = (output - target) / deltaTime;
+            velocity = 0;
         }
         return output;
     }

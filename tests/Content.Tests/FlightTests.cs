@@ -6,11 +6,11 @@ namespace Content.Tests;
 [Collection(ContentCollection.NAME)]
 public sealed class FlightTests(ContentFixture content)
 {
-    private static readonly double RIM_Y = Court.RIM_CENTER.Y;
-    private static readonly double RIM_RADIUS = Court.RIM_RADIUS;
-    private static readonly double BALL_RADIUS = Ball.RADIUS;
+    private static readonly double RIM_Y = (double)Court.RIM_CENTER.Y;
+    private static readonly double RIM_RADIUS = (double)Court.RIM_RADIUS;
+    private static readonly double BALL_RADIUS = (double)Ball.RADIUS;
     // A loose ball falls with the solutions' gravity factor.
-    private static readonly double LOOSE_GRAVITY = -Vector3.gravity.Y * new InitParameters().GFixed;
+    private static readonly double LOOSE_GRAVITY = (double)(-Vector3.gravity.Y * new InitParameters().GFixed);
     private const double SAMPLE = 1.0 / 300;
 
     public static TheoryData<int> Sectors()
@@ -81,11 +81,11 @@ public sealed class FlightTests(ContentFixture content)
             int downInside = 0, upInside = 0;
             for (int i = 1; i < path.Count; i++)
             {
-                double y0 = path[i - 1].Y, y1 = path[i].Y;
+                double y0 = (double)path[i - 1].Y, y1 = (double)path[i].Y;
                 if ((y0 > RIM_Y) == (y1 > RIM_Y)) continue;
                 double k = (y0 - RIM_Y) / (y0 - y1);
-                double x = path[i - 1].X + k * (path[i].X - path[i - 1].X);
-                double z = path[i - 1].Z + k * (path[i].Z - path[i - 1].Z);
+                double x = (double)path[i - 1].X + k * (double)(path[i].X - path[i - 1].X);
+                double z = (double)path[i - 1].Z + k * (double)(path[i].Z - path[i - 1].Z);
                 if (Flat(x, z) >= RIM_RADIUS) continue;
                 if (y1 < y0) downInside++;
                 else upInside++;
@@ -95,7 +95,7 @@ public sealed class FlightTests(ContentFixture content)
             {
                 Assert.True(downInside == 1 && upInside == 0, $"{name}: {downInside} drops and {upInside} rises through the ring");
                 // The ball leaves the flight under the ring, whole ball below it.
-                Assert.True(s.FinPos.Y + BALL_RADIUS <= RIM_Y + 0.001 && Flat(s.FinPos.X, s.FinPos.Z) < RIM_RADIUS, $"{name} ends at {s.FinPos}");
+                Assert.True((double)s.FinPos.Y + BALL_RADIUS <= RIM_Y + 0.001 && Flat((double)s.FinPos.X, (double)s.FinPos.Z) < RIM_RADIUS, $"{name} ends at {s.FinPos}");
             }
             else
             {
@@ -116,7 +116,7 @@ public sealed class FlightTests(ContentFixture content)
             Assert.InRange((double)s.Time, 0.6, 3.0);
             // The arc tops out 1 to 2 m above the rim; only a shot off the board from close by is flatter.
             double rise = (double)((ParaCurve)s.CurveList[0]).HighestPosition.Y - RIM_Y;
-            bool closeBank = s.InitParams.IsHitBoard && Flat(s.InitPos.X, s.InitPos.Z) < 5;
+            bool closeBank = s.InitParams.IsHitBoard && Flat((double)s.InitPos.X, (double)s.InitPos.Z) < 5;
             Assert.InRange(rise, closeBank ? 0.3 : 1.0 - 1e-4, 2.0 + 1e-4);
             Assert.True(s.MaxHeight <= Court.RIM_CENTER.Y + new Number(2) + Number.epsilon * 20, $"{name} tops out at {s.MaxHeight}");
 
@@ -134,8 +134,8 @@ public sealed class FlightTests(ContentFixture content)
             // The ball never passes into the board face.
             foreach (Vector3 p in Path(s))
             {
-                if (System.Math.Abs(p.X) <= 0.9 && p.Y >= 2.9 && p.Y <= 3.95)
-                    Assert.True(p.Z <= Court.BOARD_Z - BALL_RADIUS + 0.005, $"{name} passes into the board at {p}");
+                if (System.Math.Abs((float)p.X) <= 0.9 && (double)p.Y >= 2.9 && (double)p.Y <= 3.95)
+                    Assert.True((double)p.Z <= (double)Court.BOARD_Z - BALL_RADIUS + 0.005, $"{name} passes into the board at {p}");
             }
         }
     }
@@ -154,8 +154,8 @@ public sealed class FlightTests(ContentFixture content)
         for (int i = 1; i < 1000; i++)
         {
             double t = i * SAMPLE;
-            double y = s.FinPos.Y + s.FinVel.Y * t - 0.5 * LOOSE_GRAVITY * t * t;
-            path.Add(new Vector3(Fixed(s.FinPos.X + s.FinVel.X * t), Fixed(y), Fixed(s.FinPos.Z + s.FinVel.Z * t)));
+            double y = (double)s.FinPos.Y + (double)s.FinVel.Y * t - 0.5 * LOOSE_GRAVITY * t * t;
+            path.Add(new Vector3(Fixed((double)s.FinPos.X + (double)s.FinVel.X * t), Fixed(y), Fixed((double)s.FinPos.Z + (double)s.FinVel.Z * t)));
             if (y < RIM_Y - 1) break;
         }
         return path;
@@ -165,10 +165,10 @@ public sealed class FlightTests(ContentFixture content)
 
     private static double Flat(double x, double z)
     {
-        double dx = x - Court.RIM_CENTER.X, dz = z - Court.RIM_CENTER.Z;
+        double dx = x - (double)Court.RIM_CENTER.X, dz = z - (double)Court.RIM_CENTER.Z;
         return System.Math.Sqrt(dx * dx + dz * dz);
     }
 
     private static double Length(Vector3 v) =>
-        System.Math.Sqrt((double)v.X * v.X + (double)v.Y * v.Y + (double)v.Z * v.Z);
+        System.Math.Sqrt((double)v.X * (double)v.X + (double)v.Y * (double)v.Y + (double)v.Z * (double)v.Z);
 }

@@ -445,7 +445,7 @@ public sealed class MatchShowView : IMatchShowView
         if (mMatchShow.NeedKillGoalShow() && _killDirector != null)
         {
             mFinalPhase = FinalPhase.KillGoal;
-            mFinalTimer = mMatchShow.KillGoalInfo.Duration;
+            mFinalTimer = (float)mMatchShow.KillGoalInfo.Duration;
             mMatchView.MatchIndicatorView()?.Stop();
             // A show: the play controls and the board give it the screen.
             SetRoots(play: false, replay: false);

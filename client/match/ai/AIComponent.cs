@@ -114,7 +114,7 @@ public sealed class AIComponent : Component
             {
                 LogManager.Common.Warning("打板球还剩{0}秒刷新 AI要等{1}秒后在投篮", last, last - wait);
                 _inputReader.AIWaitRimBall = true;
-                SendEvent(last - wait);
+                SendEvent((float)(last - wait));
                 return;
             }
             if (last < wait)

@@ -336,7 +336,7 @@ public sealed class LoseBallDetectors : BallDetectors
         times.Clear();
         foreach (Player player in teamPlayers)
         {
-            float distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
+            float distance = (float)MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
             float time = distance / (float)player.Movement.MaxSpeed;
             times.Add((player, time));
         }

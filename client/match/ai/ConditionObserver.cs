@@ -53,12 +53,12 @@ public sealed class ConditionObserver : ITeammateObserver
         _boolConditions[AICondition.BeTeamMatesInWideOpen] = IsTeamMatesInWideOpen();
         _boolConditions[AICondition.BeTeamMatesCall] = DidTeamMateCall();
         _boolConditions[AICondition.HasTeamMates] = _player.Team.Count > 1;
-        _floatConditions[AICondition.Dis2Basket] = _player.DistToBasket();
+        _floatConditions[AICondition.Dis2Basket] = (float)_player.DistToBasket();
         _floatConditions[AICondition.Dis2Defender] = Dis2Defender();
         MatchTimer timer = _player.Match.Timer;
         Number countdown = timer.RemainingCountdown;
-        _floatConditions[AICondition.RoundRemainTime] = countdown == Number.zero ? float.MaxValue : countdown;
-        _floatConditions[AICondition.MatchRemainTime] = timer.MatchTime == Number.zero ? float.MaxValue : timer.RemainingTime;
+        _floatConditions[AICondition.RoundRemainTime] = countdown == Number.zero ? float.MaxValue : (float)countdown;
+        _floatConditions[AICondition.MatchRemainTime] = timer.MatchTime == Number.zero ? float.MaxValue : (float)timer.RemainingTime;
         return true;
     }
 
@@ -117,7 +117,7 @@ public sealed class ConditionObserver : ITeammateObserver
         float nearest = float.MaxValue;
         foreach (Player other in _player.Team.OppoTeam)
         {
-            float distance = _player.DistTo(other);
+            float distance = (float)_player.DistTo(other);
             if (distance < nearest)
                 nearest = distance;
         }

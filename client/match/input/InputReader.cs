@@ -238,7 +238,7 @@ public sealed partial class InputReader : Component
         (Number anchor4, Number height4) = _rimBoardArea;
         Number length4 = height4 + Context.RimBoardBonus / new Number(800) * new Number(87);
         foreach (InputSource source in _inputSources)
-            source.OnViewCommandUpdated(row.CenterArea, length, length2, length3, length4, anchor4);
+            source.OnViewCommandUpdated(row.CenterArea, (float)length, length2, length3, (float)length4, (float)anchor4);
     }
 
     // "position:height".

@@ -66,7 +66,7 @@ public abstract class MatchStateViewBase : IMatchStateView
 
     protected static void Dispatch(GameEventID id, GameEventParam? param = null) => EventEngine.Instance.DispatchEvent(id, param);
 
-    protected static NVector3 ToScene(IM.Vector3 position) => new(position.X, position.Y, position.Z);
+    protected static NVector3 ToScene(IM.Vector3 position) => new((float)position.X, (float)position.Y, (float)position.Z);
 }
 
 public sealed class MatchStateViewOpening : MatchStateViewBase
@@ -164,7 +164,7 @@ public sealed class MatchStateViewGoal : MatchStateViewBase
     public override void OnEnter()
     {
         _timer = 0;
-        _duration = _matchView.Match.Rule.GoalCountdownTime;
+        _duration = (float)_matchView.Match.Rule.GoalCountdownTime;
         IM.Player? main = _matchView.MainPlayer;
         if (!_needKillGoalShow && !_needReplay && main != null && main == _matchView.Match.Show.GoalPlayer)
         {
@@ -263,7 +263,7 @@ public sealed class MatchStateViewResult : MatchStateViewBase
         mShow = true;
     }
 
-    private float EndDuration => _matchView.Match.Show.EndInfo.Duration;
+    private float EndDuration => (float)_matchView.Match.Show.EndInfo.Duration;
 
     // Runs on past the state's end: it switches the whole match view off when the ending show is over.
     private IEnumerator EndShow(float duration)
@@ -308,7 +308,7 @@ public sealed class MatchStateViewKillGoal : MatchStateViewBase
         _shown = false;
         _matchView.MatchIndicatorView()?.Stop();
         _timer = 0;
-        _duration = _matchView.Match.Show.KillGoalInfo.Duration;
+        _duration = (float)_matchView.Match.Show.KillGoalInfo.Duration;
     }
 
     public override void Update(float deltaTime)

@@ -265,7 +265,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
     protected override void OnEnable()
     {
         // Events missed while off are not replayed: start from the simulation's present state.
-        GameTime = Match.Timer.GameTime;
+        GameTime = (float)Match.Timer.GameTime;
         mCurStateView = mStateViews[(int)Match.StateMachine.CurState];
         mCurStateView?.OnEnter();
     }

@@ -105,8 +105,8 @@ public sealed class MatchDoubleBuffBar : Component
         }
         if (evt.DoubleTime > Number.zero)
         {
-            CurValue = evt.DoubleTime;
-            SumValue = evt.DoubleTime;
+            CurValue = (float)evt.DoubleTime;
+            SumValue = (float)evt.DoubleTime;
         }
         SetLook(true);
         DoubleBuff.Value = share;
@@ -255,8 +255,8 @@ public sealed class UIStrengthBar : Component
         if (mShootStrength == null || mPlayer == null)
             return;
         IReadOnlyList<Number> sections = mShootStrength.Sections;
-        float low = sections.Count > 0 ? sections[0] : 0;
-        float up = sections.Count > 1 ? sections[1] : 0;
+        float low = sections.Count > 0 ? (float)sections[0] : 0;
+        float up = sections.Count > 1 ? (float)sections[1] : 0;
         Length = TotalSec.RectTransform.SizeDelta.Y - BAR_BORDER;
         RectTransform green = GreenSec.RectTransform;
         float height = Length * (up - low);

@@ -390,7 +390,7 @@ public sealed class MatchPlayerTag : Component
         if (buff.Data?.ShowProcess != 1)
             return;
         if (running)
-            mCurrentBuff.Set(buff.Data.Duration.Time, buff.RemainingTime);
+            mCurrentBuff.Set((float)buff.Data.Duration.Time, (float)buff.RemainingTime);
         else
             mCurrentBuff.Reset();
     }

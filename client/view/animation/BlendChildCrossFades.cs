@@ -1,6 +1,7 @@
 using System.Text;
 using IM;
 using Platform.Animation;
+using Platform.Camera;
 using Math = System.Math;
 
 namespace Client.View;
@@ -31,46 +32,14 @@ public static class CrossFadeCounts
     }
 }
 
-/// <summary>Float smoothing shared by the blend-child crossfades.</summary>
-public static class Damping
+/// <summary>Angle helpers of the blend-child crossfades; the smoothing is the cameras' (<see cref="Damping"/>).</summary>
+public static class CrossFadeMath
 {
-    /// <summary>Critically damped approach of <paramref name="target"/>; never overshoots it.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        if (deltaTime <= 0)
-            return current;
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target;
-        float temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * decay;
-        float output = target + (change + temp) * decay;
-        if (target - current > 0 == output > target)
-        {
-            output = target;
-            velocity = 0;
-        }
-        return output;
-    }
-
-    /// <summary>As <see cref="SmoothDamp"/>, the short way round for angles in degrees.</summary>
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, deltaTime);
-
-    /// <summary>The shortest signed difference from one angle to another, in (−180, 180].</summary>
-    public static float DeltaAngle(float from, float to)
-    {
-        float delta = Repeat(to - from, 360);
-        return delta > 180 ? delta - 360 : delta;
-    }
-
     public static float Repeat(float t, float length) => Math.Clamp(t - MathF.Floor(t / length) * length, 0, length);
 
     /// <summary>Whether the angle lies on the arc that runs from <paramref name="from"/> the positive way to <paramref name="to"/>.</summary>
     public static bool AngleBetween(float angle, float from, float to) =>
-        Repeat(DeltaAngle(from, angle), 360) < Repeat(DeltaAngle(from, to), 360);
+        Repeat(Damping.DeltaAngle(from, angle), 360) < Repeat(Damping.DeltaAngle(from, to), 360);
 
     public static bool Approximately(float a, float b) => AnimationPlayer.Approximately(a, b);
 }
@@ -113,7 +82,7 @@ public sealed class CrossFadeChildDirect : AnimStateBehaviour
         for (int i = 0; i < ChildMotions.Length; i++)
         {
             ChildMotionInfo child = ChildMotions[i];
-            if (IsAngle ? Damping.AngleBetween(value, child.From, child.To) : child.From <= value && value < child.To)
+            if (IsAngle ? CrossFadeMath.AngleBetween(value, child.From, child.To) : child.From <= value && value < child.To)
                 return i;
         }
         if (IsAngle)
@@ -254,8 +223,8 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
             mInTransition = true;
             mCurrentValue = Math.Clamp(a, ChildMotions[mIndex].ParamMin, ChildMotions[mIndex].ParamMax);
         }
-        mCurrentValue = Damping.Repeat(Damping.SmoothDampAngle(mCurrentValue, target, ref mDampVelocity, TransitionTime, deltaTime), 360);
-        if (Damping.Approximately(mCurrentValue, target))
+        mCurrentValue = CrossFadeMath.Repeat(Damping.SmoothDampAngle(mCurrentValue, target, ref mDampVelocity, TransitionTime, deltaTime), 360);
+        if (CrossFadeMath.Approximately(mCurrentValue, target))
         {
             mIndex = segment;
             mInTransition = false;
@@ -319,7 +288,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     /// <summary>Where the blend position is heading: the arc's child's place times the speed.</summary>
     public System.Numerics.Vector2 TargetNormal => mTargetNormal;
 
-    public static bool AngleBetween(float angle, float from, float to) => Damping.AngleBetween(angle, from, to);
+    public static bool AngleBetween(float angle, float from, float to) => CrossFadeMath.AngleBetween(angle, from, to);
 
     public override void OnUpdate(StateInfo stateInfo, AnimatorControllerPlayable playable, int layer)
     {

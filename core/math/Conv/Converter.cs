@@ -25,9 +25,10 @@ public static class Converter
         float scaled = f * RAW_SCALE;
 #pragma warning disable RS0030 // engine floats enter fixed point here only; the rounding is part of the raw result
         float rounded = MathF.Round(scaled, MidpointRounding.ToEven);
+        bool nan = float.IsNaN(rounded);
 #pragma warning restore RS0030
         int raw;
-        if (float.IsNaN(rounded))
+        if (nan)
             raw = 0;
         else if (rounded >= 2147483648f)
             raw = int.MaxValue;

@@ -4,13 +4,6 @@ using Net.Message;
 
 namespace Client.Tests.Match;
 
-// The turn pool is a plain process-wide stack: tests that take and return turns run one at a time.
-[CollectionDefinition(NAME)]
-public sealed class TurnPoolCollection
-{
-    public const string NAME = "Turn pool";
-}
-
 internal sealed class FakeTickClock : ITickClock
 {
     public long Ticks { get; set; } = 1_000_000_000;

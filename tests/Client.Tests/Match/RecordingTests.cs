@@ -245,7 +245,8 @@ internal sealed class HeadlessDriver(DuelContent content) : IMatchRecordingDrive
     public void Dispose() => Match?.OnDestroy();
 }
 
-[Collection(TurnPoolCollection.NAME)]
+// Alone: its recorders save on any error the process logs, and other tests log errors.
+[Collection(Client.Tests.Net.ErrorFloodCollection.NAME)]
 public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayContent>, IDisposable
 {
     private const int SEED = 3;
@@ -328,7 +329,7 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         Assert.Equal(turns, driver.TurnMgr!.LastRecvTurnID);
 
         IM.Match match = driver.Match!;
-        float frame = match.Timer.DeltaTime;
+        float frame = (float)match.Timer.DeltaTime;
         for (int i = 0; i < 2 * turns && match.Playing; i++)
             driver.TurnPlayer.Advance(frame);
         // Ten steps per step interval in the background, one in replay.

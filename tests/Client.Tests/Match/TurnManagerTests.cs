@@ -4,7 +4,6 @@ using Net.Message;
 
 namespace Client.Tests.Match;
 
-[Collection(TurnPoolCollection.NAME)]
 public sealed class TurnManagerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Platform;
 
 namespace Client.Tests.Match;
 
-[Collection(TurnPoolCollection.NAME)]
 public sealed class TurnPlayerTests
 {
     private readonly FakeTickClock mClock = new();

@@ -316,7 +316,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     public void RemainTimeKeepsTheLimitDrawnAtItsFirstAwake()
     {
         using AIDuel duel = Duel(out TaskDriver driver);
-        float remaining = duel.Match.Timer.RemainingCountdown;
+        float remaining = (float)duel.Match.Timer.RemainingCountdown;
 
         var late = new CheckRemainTime { Min = remaining + 10, Max = remaining + 20, Random = new GeneralRandom(3) };
         BehaviorTreeComponent tree = Tree(duel.Loop.Scene, late);

@@ -268,7 +268,7 @@ public sealed class ViewTreeTests : IDisposable
         EventEngine.Instance.AddEventListener(GameEventID.OnExitOverShow, onExit);
         try
         {
-            float duration = match.Show.EndInfo.Duration;
+            float duration = (float)match.Show.EndInfo.Duration;
             result.OnEnter();
             result.Update(0.02f);
             Assert.False(view.PlayerView(0)!.Enabled);

@@ -115,7 +115,7 @@ public sealed class MetersTests : IDisposable
         Assert.Equal(200, bar.Length);
         Assert.True(bar.Grid.Active);
         Assert.Equal(new Vector2(0, 100), bar.Bar.AnchoredPosition);
-        float low = strength.Sections[0], up = strength.Sections[1];
+        float low = (float)strength.Sections[0], up = (float)strength.Sections[1];
         Assert.Equal(200 * (up - low), bar.GreenSec.RectTransform.SizeDelta.Y, 3);
 
         main = false;

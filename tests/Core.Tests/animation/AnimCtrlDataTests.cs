@@ -9,7 +9,6 @@ using PType = IM.AnimCtrlData.ParamType;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class AnimCtrlDataTests
 {
     /// <summary>Idle (Move) and Run (Move) lead by triggers into Shoot and Pass; Shoot returns to Idle at its end.</summary>

@@ -74,6 +74,7 @@ public sealed class TestOwner : AnimatorSim.IOwner
     public TestEnv Env { get; }
     public string LogIdentifier { get; } = AnimFixtures.NextIdentifier();
     public Logger.Formatter? LogFormatter => null;
+    public LogDomain? LogDomain { get; } = new();
     public SampleManager SampleManager { get; }
     public Vector3 Position { get; set; }
     public Vector3 Forward { get; set; } = Vector3.forward;

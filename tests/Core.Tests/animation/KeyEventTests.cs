@@ -7,7 +7,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class KeyEventTests
 {
     private static readonly NameHash SHOOT = new(H("ke.shoot"), "ke.shoot");

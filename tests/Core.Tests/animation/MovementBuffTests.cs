@@ -5,7 +5,6 @@ using static Core.Tests.animation.AnimFixtures;
 namespace Core.Tests.animation;
 
 /// <summary>A running player's speed limit and facing with real buffs on it.</summary>
-[Collection(LogManagerCollection.NAME)]
 public sealed class MovementBuffTests
 {
     /// <summary>Both are kept while their operands repeat; each must follow the first step its operands change.</summary>

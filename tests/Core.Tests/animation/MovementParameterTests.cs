@@ -6,7 +6,6 @@ using static Core.Tests.animation.AnimFixtures;
 namespace Core.Tests.animation;
 
 /// <summary>The speed and stride parameters a movement state feeds the animator, which are sent or worked out only on a change.</summary>
-[Collection(LogManagerCollection.NAME)]
 public sealed class MovementParameterTests
 {
     /// <summary>

@@ -6,7 +6,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MovementStateTests : IDisposable
 {
     private static readonly Number STEP = AnimatedMatch.STEP;
@@ -29,7 +28,7 @@ public sealed class MovementStateTests : IDisposable
         mPlayer.InputDispatcher.Dir = Dir.Right;
         m.Step();
         PlayerMovement movement = mPlayer.Movement;
-        Number speed = PlayerMovement.Acceleration * STEP;
+        Number speed = m.Match.Tuning.Move.Acceleration * STEP;
         Assert.Equal((new Number(3), speed), (movement.MaxSpeed, movement.Speed));
         Assert.Equal(MatchUtils.Dir2Direction(Dir.Right), movement.Direction);
         Assert.True(Number.Approximately(N("5"), movement.Position.Z, N("0.0001")));
@@ -52,7 +51,7 @@ public sealed class MovementStateTests : IDisposable
         mPlayer.InputDispatcher.Dir = Dir.None;
         Number before = mPlayer.Movement.Speed;
         m.Step();
-        Assert.Equal(before - PlayerMovement.Acceleration * STEP, mPlayer.Movement.Speed);
+        Assert.Equal(before - m.Match.Tuning.Move.Acceleration * STEP, mPlayer.Movement.Speed);
         Vector3 facing = mPlayer.Movement.Forward;
         m.Steps(10);
         Assert.Equal(Number.zero, mPlayer.Movement.Speed);
@@ -136,7 +135,7 @@ public sealed class MovementStateTests : IDisposable
     [InlineData("0.2", "Dribble")]
     public void ADribbleSwitchesToThePreferredHandOnlyAboveTheSwitchSpeed(string dribbleSpeed, string expected)
     {
-        PlayerMovement.BaseSpeedDribble = N(dribbleSpeed);
+        m.Match.Tuning.Move.BaseSpeedDribble = N(dribbleSpeed);
         // Right of the basket line and facing ahead: the preferred hand is clearly the right one.
         mPlayer.Movement.Position = new Vector3(3, 0, 5);
         TakeBall();

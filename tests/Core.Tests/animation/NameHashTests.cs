@@ -5,7 +5,17 @@ using Tools.AnimData;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
+/// <summary>
+/// Tests that write the process-wide animation hashes and name registry themselves run alone: every match build
+/// reads them, and these tests give names other hashes for a while.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class AnimationNamesCollection
+{
+    public const string NAME = "Animation names";
+}
+
+[Collection(AnimationNamesCollection.NAME)]
 public sealed class NameHashTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class OrientationTests : IDisposable
 {
     private readonly AnimatedMatch m = new();

@@ -85,7 +85,6 @@ public sealed class AnimatedMatch : IDisposable
         "MirrorVertArea", "LockLeft", "TurnFront", "DoubleDribble",
     ];
 
-    private readonly (Number, Number, Number, Number, Number, Number) mSavedMovement;
     private int mTurn;
 
     /// <summary>Every parameter the simulation writes, the locomotion states and the two skill states.</summary>
@@ -148,7 +147,9 @@ public sealed class AnimatedMatch : IDisposable
     ];
 
     /// <param name="buffs">Rows of the buff table; with them the players get real buff managers.</param>
-    public AnimatedMatch(ControllerDef? controller = null, ClipDef[]? clips = null, string[]? keyEvents = null, List<string>? buffs = null)
+    /// <param name="matchBase">A match base table whose tuning the match reads; without one, the fixture's movement.</param>
+    public AnimatedMatch(ControllerDef? controller = null, ClipDef[]? clips = null, string[]? keyEvents = null, List<string>? buffs = null,
+        MatchBaseConfig? matchBase = null)
     {
         Others.Buffs = buffs != null;
         // The match scope collects stand-in hashes for every animator name once; the controller's own come after.
@@ -159,15 +160,6 @@ public sealed class AnimatedMatch : IDisposable
         KeyEvents = AnimFixtures.KeyEvents(keyEvents ?? LOCOMOTION_EVENTS);
         Components = new AnimationComponents(Data, Clips, KeyEvents, Others);
 
-        mSavedMovement = (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDribble, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
-            PlayerMovement.TurnSpeed, PlayerMovement.Acceleration);
-        PlayerMovement.BaseSpeed = new Number(3);
-        PlayerMovement.BaseSpeedDribble = new Number(2);
-        PlayerMovement.MaxSpeedLimit = new Number(6);
-        PlayerMovement.SpeedFactorA = Number.zero;
-        PlayerMovement.TurnSpeed = IM.Math.PI;
-        PlayerMovement.Acceleration = new Number(6);
-
         var set = new TableSet { Buffs = buffs };
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchTables t = set.Build();
@@ -176,13 +168,29 @@ public sealed class AnimatedMatch : IDisposable
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
             BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "DribbleLockTurn", "{", "}"), Buff = t.Buff,
+            MatchBase = matchBase,
         };
+        if (matchBase == null)
+        {
+            Pace(tables.Tuning.Move);
+            tables.Tuning.Move.BaseSpeedDribble = new Number(2);
+        }
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, Components);
         Match.Begin();
         // Entering Playing hands each player its ball; these fixtures start empty-handed.
         foreach (Player player in Match.Players) player.ReleaseBall();
         foreach (Player player in Match.Players) player.CanGetDispatcher = true;
+    }
+
+    /// <summary>The fixtures' movement: 3 u/s running, at most 6, accelerating by 6, turning half a turn a second.</summary>
+    public static void Pace(MoveTuning move)
+    {
+        move.BaseSpeed = new Number(3);
+        move.MaxSpeedLimit = new Number(6);
+        move.SpeedFactorA = Number.zero;
+        move.TurnSpeed = IM.Math.PI;
+        move.Acceleration = new Number(6);
     }
 
     public AnimCtrlData Data { get; }
@@ -231,7 +239,5 @@ public sealed class AnimatedMatch : IDisposable
     public void Dispose()
     {
         Match.OnDestroy();
-        (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDribble, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
-            PlayerMovement.TurnSpeed, PlayerMovement.Acceleration) = mSavedMovement;
     }
 }

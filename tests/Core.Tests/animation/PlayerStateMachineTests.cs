@@ -265,13 +265,14 @@ public sealed class PlayerStateMachineTests : IDisposable
     {
         ControllerDef def = AnimatedMatch.Locomotion();
         def.Trigger("DoShoot");
-        def.Layers[0].Machine.State("Shoot", "Shoot", new ClipMotionDef { Name = "pl.cover" });
+        // A tag no test registers a type for: the registry is process-wide, and other tests register "Shoot".
+        def.Layers[0].Machine.State("Shoot", "Unregistered", new ClipMotionDef { Name = "pl.cover" });
         def.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
         m.Dispose();
         using var other = new AnimatedMatch(def);
         var error = Assert.Throws<InvalidOperationException>(() =>
             other.Machine(0).CastSkill(new Skill { Data = AnimatedMatch.Skill(9, "DoShoot", Command.Back, PlayerStateType.Shoot) }));
-        Assert.Equal("No player state for tag:Shoot", error.Message);
+        Assert.Equal("No player state for tag:Unregistered", error.Message);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class RootMotionTests
 {
     private static readonly Number STEP = SampleData.SampleInterval;

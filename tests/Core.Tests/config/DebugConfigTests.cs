@@ -5,7 +5,17 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
+/// <summary>
+/// Tests that install the process-wide debugger, which every match reads (probability overrides, forced replays),
+/// run alone.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class DebuggerCollection
+{
+    public const string NAME = "Debugger";
+}
+
+[Collection(DebuggerCollection.NAME)]
 public sealed class DebugConfigTests : IDisposable
 {
     private readonly Debugger? mPrevious = Debugger.Instance;

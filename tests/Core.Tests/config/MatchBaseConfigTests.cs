@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Core.Tests.math;
 using IM;
@@ -10,40 +9,40 @@ namespace Core.Tests.config;
 [Collection(LogManagerCollection.NAME)]
 public sealed class MatchBaseConfigTests : IDisposable
 {
-    // Elements whose constant has the element's name, by section and owner, as the file documents them.
-    private static readonly (string Section, Type Owner, string Names)[] Direct =
+    // Elements whose constant has the element's name, by section and the tuning part that receives them.
+    private static readonly (string Section, Func<MatchTuning, object> Part, string Names)[] Direct =
     [
-        ("Shoot", typeof(ShootProbHelper),
+        ("Shoot", t => t.Shoot,
             "NearBaseProb NearDisturbDist NearDisturbFactor NearBlockDisturbFactor NearBlockDisturbHeightFactor " +
             "NearAntiDisturbFactor MidBlockDisturbFactor MidBlockDisturbHeightFactor MidBaseDist MidDistParamA " +
             "MidDistParamB MidAttenuationFactor MidBaseProb MidFactor MidAntiDisturbFactor FarBlockDisturbFactor " +
             "FarBlockDisturbHeightFactor FarBaseProb FarAttrReference FarFactorA FarFactorB FarAttenuationFactor " +
             "FarAntiDisturbFactor"),
-        ("Break", typeof(BreakProbHelper), "BaseSpasticityProb BaseKnockProb FactorA FactorB FactorM"),
-        ("Break", typeof(PlayerStateBreak), "ColDist ColAngle"),
-        ("Steal", typeof(StealProbHelper), "BaseProb A1 B1 C1 C2 N A2 GetBallFactor LockFactor AttenuationFactor BaseDist MaxDist"),
-        ("Block", typeof(PlayerStateBlock),
+        ("Break", t => t.Break, "BaseSpasticityProb BaseKnockProb FactorA FactorB FactorM"),
+        ("Break", t => t.Break, "ColDist ColAngle"),
+        ("Steal", t => t.Steal, "BaseProb A1 B1 C1 C2 N A2 GetBallFactor LockFactor AttenuationFactor BaseDist MaxDist"),
+        ("Block", t => t.Block,
             "FocalLength FrontOuterAngle FrontInnerAngle BackOuterAngle BackInnerAngle BackBlockDist FrontInnerAngle1 " +
             "BackOuterAngle1 BackInnerAngle1 BackBlockDist1"),
-        ("Block", typeof(BlockProbHelper),
+        ("Block", t => t.Block,
             "ShootNearA ShootNearC ShootNearN ShootNearHeightFactor ShootMidA ShootMidC ShootMidN ShootMidHeightFactor " +
             "ShootFarA ShootFarC ShootFarN ShootFarHeightFactor LayupA LayupC LayupN LayupHeightFactor DunkA DunkC DunkN " +
             "DunkStrengthFactor AlleyA AlleyC AlleyN AlleyStrengthFactor DunkBlockDownFactor"),
-        ("Pick", typeof(PlayerStatePick), "PickDist PickHeight DiveHeight FootPickDist FootPickHeight"),
-        ("Move", typeof(PlayerMovement), "BaseSpeed BaseSpeedDribble BaseSpeedDef MaxSpeedLimit SpeedFactorA TurnSpeed Acceleration"),
-        ("AOD", typeof(AOD), "WeakRadius StrongRadius CircleRadius Angle WideOpenRadiusFront WideOpenRadiusBack"),
-        ("Ball", typeof(MatchUtils), "HitDefenderAngle HitDefenderDist"),
+        ("Pick", t => t.Pick, "PickDist PickHeight DiveHeight FootPickDist FootPickHeight"),
+        ("Move", t => t.Move, "BaseSpeed BaseSpeedDribble BaseSpeedDef MaxSpeedLimit SpeedFactorA TurnSpeed Acceleration"),
+        ("AOD", t => t.Aod, "WeakRadius StrongRadius CircleRadius Angle WideOpenRadiusFront WideOpenRadiusBack"),
+        ("Ball", t => t.Ball, "HitDefenderAngle HitDefenderDist"),
     ];
 
-    private static readonly (string Section, string Element, Type Owner, string Field)[] Renamed =
+    private static readonly (string Section, string Element, Func<MatchTuning, object> Part, string Field)[] Renamed =
     [
-        ("Move", "CollideRadius", typeof(PlayerMoveCollider), "MinDist"),
-        ("Input", "CacheTime", typeof(InputDispatcher), "MaxCacheTime"),
-        ("Tipoff", "BallHeight", typeof(MatchStateTipoff), "InitHeight"),
-        ("Tipoff", "BallVel", typeof(MatchStateTipoff), "InitSpeed"),
-        ("Defense", "ManualCancelDist", typeof(PlayerStateDefManual), "CANCEL_DIST"),
-        ("Defense", "Dist2Target", typeof(PlayerStateChaseDef), "Dist2Target"),
-        ("Defense", "CheckDist", typeof(PlayerStateChaseDef), "CHECK_DIST"),
+        ("Move", "CollideRadius", t => t.Move, "MinDist"),
+        ("Input", "CacheTime", t => t.Input, "MaxCacheTime"),
+        ("Tipoff", "BallHeight", t => t.Tipoff, "InitHeight"),
+        ("Tipoff", "BallVel", t => t.Tipoff, "InitSpeed"),
+        ("Defense", "ManualCancelDist", t => t.Defense, "CancelDist"),
+        ("Defense", "Dist2Target", t => t.Defense, "Dist2Target"),
+        ("Defense", "CheckDist", t => t.Defense, "CheckDist"),
     ];
 
     // Converted on reading; the test gives them fixed values.
@@ -54,54 +53,40 @@ public sealed class MatchBaseConfigTests : IDisposable
         ("Screen", "SideAngle", "90"),
     ];
 
-    private static readonly Type[] Owners =
-    [
-        typeof(ShootProbHelper), typeof(BreakProbHelper), typeof(PlayerStateBreak), typeof(StealProbHelper),
-        typeof(PlayerStateBlock), typeof(BlockProbHelper), typeof(PlayerStateScreen), typeof(PlayerStatePick),
-        typeof(PlayerMovement), typeof(PlayerMoveCollider), typeof(AOD), typeof(InputDispatcher),
-        typeof(MatchStateTipoff), typeof(MatchUtils), typeof(PlayerStateDefManual), typeof(PlayerStateChaseDef),
-    ];
-
     private readonly RecordingAppender mAppender = new();
-    private readonly List<(FieldInfo Field, Number Value)> mSaved = new();
 
-    public MatchBaseConfigTests()
-    {
-        // The constants are process-wide: every test leaves them as it found them.
-        foreach (FieldInfo field in TuningFields()) mSaved.Add((field, (Number)field.GetValue(null)!));
-        LogManager.RegisterAppender(mAppender);
-    }
+    public MatchBaseConfigTests() => LogManager.RegisterAppender(mAppender);
 
-    public void Dispose()
-    {
-        LogManager.UnregisterAppender(mAppender);
-        foreach (var (field, value) in mSaved) field.SetValue(null, value);
-    }
+    public void Dispose() => LogManager.UnregisterAppender(mAppender);
 
-    private static IEnumerable<FieldInfo> TuningFields() =>
-        Owners.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)).Where(f => f.FieldType == typeof(Number));
+    /// <summary>Every tuning constant as (part, name, value), part by part.</summary>
+    private static IEnumerable<(string Part, string Name, Number Value)> Constants(MatchTuning tuning) =>
+        from part in typeof(MatchTuning).GetProperties()
+        let section = part.GetValue(tuning)!
+        from field in section.GetType().GetProperties()
+        where field.PropertyType == typeof(Number)
+        select (part.Name, field.Name, (Number)field.GetValue(section)!);
 
-    private static Number Get(Type owner, string field) => (Number)owner.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+    private static Number Get(object part, string field) => (Number)part.GetType().GetProperty(field)!.GetValue(part)!;
 
-    private static void Set(Type owner, string field, Number value) =>
-        owner.GetField(field, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
+    private static void Set(object part, string field, Number value) => part.GetType().GetProperty(field)!.SetValue(part, value);
 
     /// <summary>Every element with a distinct value: direct and renamed elements get 1, 2, 3 ... in list order.</summary>
-    private static List<(string Section, string Element, string Value, Type? Owner, string? Field)> Elements()
+    private static List<(string Section, string Element, string Value, Func<MatchTuning, object>? Part, string? Field)> Elements()
     {
-        var list = new List<(string, string, string, Type?, string?)>();
+        var list = new List<(string, string, string, Func<MatchTuning, object>?, string?)>();
         int n = 1;
-        foreach (var (section, owner, names) in Direct)
+        foreach (var (section, part, names) in Direct)
             foreach (string name in names.Split(' '))
-                list.Add((section, name, (n++).ToString(), owner, name));
-        foreach (var (section, element, owner, field) in Renamed)
-            list.Add((section, element, (n++).ToString(), owner, field));
+                list.Add((section, name, (n++).ToString(), part, name));
+        foreach (var (section, element, part, field) in Renamed)
+            list.Add((section, element, (n++).ToString(), part, field));
         foreach (var (section, element, value) in Converted)
             list.Add((section, element, value, null, null));
         return list;
     }
 
-    private static string File(string attrBase = "", Func<string, string, string?, string?>? edit = null,
+    internal static string File(string attrBase = "", Func<string, string, string?, string?>? edit = null,
         string? dropSection = null, string prolog = "")
     {
         var sb = new StringBuilder(prolog).Append("<MatchBase>\n");
@@ -132,34 +117,49 @@ public sealed class MatchBaseConfigTests : IDisposable
     [Fact]
     public void BeforeReadingTheConstantsHaveTheirInitialValues()
     {
-        foreach (FieldInfo field in TuningFields())
+        foreach (MatchTuning tuning in (MatchTuning[])[new MatchBaseConfig().Tuning, new MatchTuning()])
         {
-            Number expected = (field.DeclaringType!.Name, field.Name) switch
+            foreach (var (part, name, value) in Constants(tuning))
             {
-                ("PlayerStateScreen", "FrontCosine") => Math.Cos(Math.PI / 9),
-                ("PlayerStateDefManual", "CANCEL_DIST") => 3,
-                ("PlayerStateChaseDef", "CHECK_DIST") => 3,
-                ("PlayerStateChaseDef", "Dist2Target") => Number.Parse("2.5"),
-                ("InputDispatcher", "MaxCacheTime") => Number.FromRaw(209715),
-                _ => Number.zero,
-            };
-            Assert.True(expected == (Number)field.GetValue(null)!, field.DeclaringType.Name + "." + field.Name);
+                Number expected = (part, name) switch
+                {
+                    ("Screen", "FrontCosine") => Math.Cos(Math.PI / 9),
+                    ("Defense", "CancelDist") => 3,
+                    ("Defense", "CheckDist") => 3,
+                    ("Defense", "Dist2Target") => Number.Parse("2.5"),
+                    ("Input", "MaxCacheTime") => Number.FromRaw(209715),
+                    _ => Number.zero,
+                };
+                Assert.True(expected == value, part + "." + name);
+            }
+            Assert.InRange((double)tuning.Screen.FrontCosine, 0.93, 0.95);
         }
-        Assert.InRange((double)PlayerStateScreen.FrontCosine, 0.93, 0.95);
     }
 
     [Fact]
     public void EveryElementReachesItsConstant()
     {
-        Read(File());
+        MatchTuning tuning = Read(File()).Tuning;
 
-        foreach (var e in Elements().Where(e => e.Owner != null))
-            Assert.True(Number.Parse(e.Value) == Get(e.Owner!, e.Field!), e.Section + "/" + e.Element);
-        Assert.Equal(Number.half, PlayerStateBlock.TimeToBall);
-        Assert.Equal(Math.Cos(Math.Deg2Rad(60)), PlayerStateScreen.FrontCosine);
-        Assert.InRange((double)PlayerStateScreen.FrontCosine, 0.49, 0.51);
-        Assert.Equal(Math.Cos(Math.Deg2Rad(90)), PlayerStateScreen.SideCosine);
+        foreach (var e in Elements().Where(e => e.Part != null))
+            Assert.True(Number.Parse(e.Value) == Get(e.Part!(tuning), e.Field!), e.Section + "/" + e.Element);
+        Assert.Equal(Number.half, tuning.Block.TimeToBall);
+        Assert.Equal(Math.Cos(Math.Deg2Rad(60)), tuning.Screen.FrontCosine);
+        Assert.InRange((double)tuning.Screen.FrontCosine, 0.49, 0.51);
+        Assert.Equal(Math.Cos(Math.Deg2Rad(90)), tuning.Screen.SideCosine);
         Assert.DoesNotContain(mAppender.Records, r => r.Message.Contains("Not a Number", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachTableFillsOnlyItsOwnTuning()
+    {
+        MatchBaseConfig first = Read(File());
+        MatchBaseConfig second = Read(File(edit: (s, e, v) => s == "Move" && e == "BaseSpeed" ? "42" : v));
+
+        Assert.Equal(Number.Parse(Elements().Single(e => e.Element == "BaseSpeed").Value), first.Tuning.Move.BaseSpeed);
+        Assert.Equal(new Number(42), second.Tuning.Move.BaseSpeed);
+        Assert.Equal(Constants(first.Tuning).Where(c => c.Name != "BaseSpeed"), Constants(second.Tuning).Where(c => c.Name != "BaseSpeed"));
+        Assert.All(Constants(new MatchTuning()).Zip(Constants(new MatchBaseConfig().Tuning)), p => Assert.Equal(p.First, p.Second));
     }
 
     [Theory]
@@ -168,36 +168,38 @@ public sealed class MatchBaseConfigTests : IDisposable
     [InlineData("one")]
     public void ATextThatIsNotANumberIsLoggedAndGivesZero(string text)
     {
-        Read(File(edit: (s, e, v) => s == "Shoot" && e == "NearDisturbDist" ? text : v));
+        MatchTuning tuning = Read(File(edit: (s, e, v) => s == "Shoot" && e == "NearDisturbDist" ? text : v)).Tuning;
 
         Assert.True(Logged("Not a Number. Root:Shoot Field:NearDisturbDist Value:" + text));
-        Assert.Equal(Number.zero, ShootProbHelper.NearDisturbDist);
-        Assert.Equal(new Number(3), ShootProbHelper.NearDisturbFactor);
+        Assert.Equal(Number.zero, tuning.Shoot.NearDisturbDist);
+        Assert.Equal(new Number(3), tuning.Shoot.NearDisturbFactor);
     }
 
     [Theory]
-    [InlineData("Steal", "BaseProb", null, typeof(StealProbHelper), "MaxDist")]
-    [InlineData("Steal", "A1", null, typeof(StealProbHelper), "A2")]
-    [InlineData(null, null, "Pick", typeof(PlayerMovement), "BaseSpeed")]
+    [InlineData("Steal", "BaseProb", null, "Steal", "MaxDist")]
+    [InlineData("Steal", "A1", null, "Steal", "A2")]
+    [InlineData(null, null, "Pick", "Move", "BaseSpeed")]
     public void AMissingSectionOrElementStopsTheReadingThere(string? section, string? element, string? dropSection,
-        Type laterOwner, string laterField)
+        string laterPart, string laterField)
     {
         var sentinel = new Number(-7);
-        Set(laterOwner, laterField, sentinel);
+        var config = new MatchBaseConfig();
+        object later = typeof(MatchTuning).GetProperty(laterPart)!.GetValue(config.Tuning)!;
+        Set(later, laterField, sentinel);
 
         Assert.Throws<ConfigReadException>(() =>
-            Read(File(edit: (s, e, v) => s == section && e == element ? null : v, dropSection: dropSection)));
+            config.ParseConfigure(File(edit: (s, e, v) => s == section && e == element ? null : v, dropSection: dropSection)));
 
         // Constants read before the gap have their new values, the later ones their old.
-        Assert.NotEqual(Number.zero, PlayerStateBreak.ColAngle);
-        Assert.Equal(sentinel, Get(laterOwner, laterField));
+        Assert.NotEqual(Number.zero, config.Tuning.Break.ColAngle);
+        Assert.Equal(sentinel, Get(later, laterField));
     }
 
     [Fact]
     public void ADeclarationOrCommentBeforeTheRootReadsTheSame()
     {
-        Read(File(prolog: "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- tuning -->\n"));
-        Assert.Equal(Number.half, PlayerStateBlock.TimeToBall);
+        MatchTuning tuning = Read(File(prolog: "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- tuning -->\n")).Tuning;
+        Assert.Equal(Number.half, tuning.Block.TimeToBall);
     }
 
     [Theory]

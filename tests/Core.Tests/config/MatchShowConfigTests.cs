@@ -3,7 +3,6 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(Core.Tests.math.LogManagerCollection.NAME)]
 public sealed class MatchShowConfigTests
 {
     private static string File(string replayExtra = "", string usages = "", string shows = "", string? scores = null) =>

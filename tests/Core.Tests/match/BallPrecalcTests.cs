@@ -4,7 +4,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BallPrecalcTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

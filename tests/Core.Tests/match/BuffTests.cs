@@ -6,7 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BuffTests
 {
     private static string Row(int id, int group = 0, int priority = 0, string duration = "0", int maxStacks = 1, string ratio = "",

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class GoalPointsTests
 {
     [Theory]

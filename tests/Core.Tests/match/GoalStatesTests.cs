@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class GoalStatesTests
 {
     private const string BASE_RULE = "<MatchTime>45</MatchTime><BeginCountdownTime>3</BeginCountdownTime>";

@@ -6,7 +6,7 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
+[Collection(Core.Tests.config.DebuggerCollection.NAME)]
 public sealed class MatchShowTests
 {
     private const int SHOOT_TAG = 8301;

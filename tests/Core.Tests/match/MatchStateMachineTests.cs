@@ -4,7 +4,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchStateMachineTests
 {
     private static (Match Match, List<string> Log) WithRecordingStates(MatchScope scope, params MatchStateType[] types)

@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchStatisticsTests
 {
     private const int STEAL_TAG = 8311;
@@ -208,6 +207,6 @@ public sealed class MatchStatisticsTests
         s.Match.Statistics.OnDestroy();
         s.Goal(c => c);
         Assert.Equal("", s.Counters());
-        Assert.Null(LogManager.GetLogger("MatchStatistics", false, null));
+        Assert.Null(LogManager.GetLogger(s.Match.LogDomain, "MatchStatistics"));
     }
 }

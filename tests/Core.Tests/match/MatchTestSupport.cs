@@ -114,6 +114,9 @@ public sealed class TableSet
                $"<ConditionScore>{scores}</ConditionScore></Replay></MatchShow>";
     }
 
+    /// <summary>The match base table, unread: its tuning holds the values before reading until a test sets them.</summary>
+    public MatchBaseConfig MatchBase { get; } = new();
+
     /// <summary>Buff and match-trigger rows; no tables when null.</summary>
     public List<string>? Buffs;
     public List<string>? Triggers;
@@ -134,6 +137,7 @@ public sealed class TableSet
             InputDrag = Tables.Read<InputDragConfig>("InputDrag", InputDrag.ToArray()),
             RimBoard = Tables.Read<MatchRimBoardDataConfig>("MatchRimBoardData", RimBoard.ToArray()),
             MatchGround = Tables.Read<MatchGroundDataConfig>("MatchGroundData", Ground.ToArray()),
+            MatchBase = MatchBase,
             ShootSolution = Solutions,
             MatchShow = Tables.Read<MatchShowConfig>(MatchShowConfig.FILE_NAME, MatchShow),
             Buff = Buffs == null ? null : Tables.Read<BuffConfig>("Buff", Buffs.ToArray()),
@@ -204,18 +208,18 @@ public sealed class MatchScope : IDisposable
             match.OnDestroy();
     }
 
-    /// <summary>Every name the match's hash initialisation asks for, with a distinct stored hash.</summary>
-    public static void CollectAnimatorNames()
-    {
-        var names = new List<string>();
+    /// <summary>
+    /// Every name the match's hash initialisation asks for, with the hash the content tools store for it. The
+    /// registry and the hashes are process-wide, and fixtures of tests running at once collect into them: every
+    /// fixture gives a name the same hash, so none changes a value another test is reading.
+    /// </summary>
+    public static void CollectAnimatorNames() =>
         AnimHashes.Initialize(name =>
         {
-            names.Add(name);
-            return 0;
+            int hash = Tools.AnimData.NameHashes.Of(name);
+            HashMapper.Collect(name, hash);
+            return hash;
         });
-        for (int i = 0; i < names.Count; i++)
-            HashMapper.Collect(names[i], 90000 + i);
-    }
 }
 
 /// <summary>Test components: a skill system that draws like the real one, and a recording state machine.</summary>

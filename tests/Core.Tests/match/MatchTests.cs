@@ -327,7 +327,7 @@ public sealed class MatchTests
         using var scope = new MatchScope(tables);
         var error = Assert.Throws<MatchSetupException>(() => scope.Build([record], [Records.Human(1)]));
         Assert.True(error.Message.Contains(message), what + ": " + error.Message);
-        Assert.Null(LogManager.GetLogger("Match", false, null));
+        Assert.False(LogManager.AnyLogger("Match"));
     }
 
     [Fact]
@@ -337,10 +337,10 @@ public sealed class MatchTests
         MatchPlayerInfo broken = Records.Human(1);
         broken.SkinOverrides = "never.collected:other";
         Assert.Throws<KeyNotFoundException>(() => scope.Build([Records.Human(0)], [broken]));
-        Assert.Null(LogManager.GetLogger("Match", false, null));
-        Assert.Null(LogManager.GetLogger("(0|H|1000):Player", false, null));
-        Assert.Null(LogManager.GetLogger("(1|A|1001):Player", false, null));
-        Assert.Null(LogManager.GetLogger("0:Ball", false, null));
+        Assert.False(LogManager.AnyLogger("Match"));
+        Assert.False(LogManager.AnyLogger("(0|H|1000):Player"));
+        Assert.False(LogManager.AnyLogger("(1|A|1001):Player"));
+        Assert.False(LogManager.AnyLogger("0:Ball"));
         scope.Duel();
     }
 }

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchUtilsPlayerTests
 {
     [Theory]
@@ -41,31 +40,22 @@ public sealed class MatchUtilsPlayerTests
     [Fact]
     public void TheDefenderInTheWayIsTheFirstThatQualifiesInTeamOrder()
     {
-        Number savedDist = MatchUtils.HitDefenderDist, savedAngle = MatchUtils.HitDefenderAngle;
-        try
-        {
-            MatchUtils.HitDefenderDist = new Number(2);
-            MatchUtils.HitDefenderAngle = new Number(30);
-            using var scope = new MatchScope();
-            Match match = scope.Build([Records.Human(0)], [Records.Human(1), Records.Human(2)]);
-            Player shooter = match.Players[0]!;
-            shooter.Movement.Position = new Vector3(0, 0, 5);
-            match.Players[1]!.Movement.Position = new Vector3(0, 0, 7);
-            match.Players[2]!.Movement.Position = new Vector3(0, 0, 6);
-            foreach (Player player in match.Players)
-                player.UpdateDirAndDist();
-            Assert.Same(match.Players[1], MatchUtils.Defender2Hit(shooter));
-            match.Players[1]!.Movement.Position = new Vector3(0, 0, 3);
-            foreach (Player player in match.Players)
-                player.UpdateDirAndDist();
-            Assert.Same(match.Players[2], MatchUtils.Defender2Hit(shooter));
-            Assert.Null(MatchUtils.Defender2Hit(match.Players[2]!));
-        }
-        finally
-        {
-            MatchUtils.HitDefenderDist = savedDist;
-            MatchUtils.HitDefenderAngle = savedAngle;
-        }
+        using var scope = new MatchScope();
+        Match match = scope.Build([Records.Human(0)], [Records.Human(1), Records.Human(2)]);
+        match.Tuning.Ball.HitDefenderDist = new Number(2);
+        match.Tuning.Ball.HitDefenderAngle = new Number(30);
+        Player shooter = match.Players[0]!;
+        shooter.Movement.Position = new Vector3(0, 0, 5);
+        match.Players[1]!.Movement.Position = new Vector3(0, 0, 7);
+        match.Players[2]!.Movement.Position = new Vector3(0, 0, 6);
+        foreach (Player player in match.Players)
+            player.UpdateDirAndDist();
+        Assert.Same(match.Players[1], MatchUtils.Defender2Hit(shooter));
+        match.Players[1]!.Movement.Position = new Vector3(0, 0, 3);
+        foreach (Player player in match.Players)
+            player.UpdateDirAndDist();
+        Assert.Same(match.Players[2], MatchUtils.Defender2Hit(shooter));
+        Assert.Null(MatchUtils.Defender2Hit(match.Players[2]!));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class OpponentTests
 {
     /// <summary>Two against two: home 0 and 1 attack, away 2 and 3 defend; 2 guards 0 and 3 guards 1.</summary>

@@ -4,7 +4,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ParametricEventTests
 {
     private const int SHOOT_TAG = 0x5e11;

@@ -6,7 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerTests
 {
     [Fact]
@@ -24,16 +23,16 @@ public sealed class PlayerTests
         Assert.Equal("(1|A|1001)", match.Players[1]!.ToString());
         Assert.Equal("(0|H|1234):Player", player.Logger.FullName);
         Assert.Equal("(0|H|1234):Attr", player.AttrLogger.FullName);
-        Assert.NotNull(LogManager.GetLogger("(0|H|1234):Buff", false, null));
-        Assert.NotNull(LogManager.GetLogger("(0|H|1234):Input", false, null));
+        Assert.NotNull(LogManager.GetLogger(match.LogDomain, "(0|H|1234):Buff"));
+        Assert.NotNull(LogManager.GetLogger(match.LogDomain, "(0|H|1234):Input"));
         Assert.Equal((1234u, record.RoleID, "P0", 1, 2, 1, 1, true), (player.ID, player.RoleID, player.Name, player.JobID, player.Gender, player.TeamSize, player.Body!.Id, player.IsWarmUpState));
         Assert.Same(match.Team(TeamCamp.Home), player.Team);
         Assert.Equal(TeamCamp.Home, player.TeamIndex);
         Assert.Equal("Logic orientation (0|H|1234)", player.DebugIndicatorName);
 
         scope.Destroy(match);
-        Assert.Null(LogManager.GetLogger("(0|H|1234):Input", false, null));
-        Assert.Null(LogManager.GetLogger("(0|H|1234):Buff", false, null));
+        Assert.Null(LogManager.GetLogger(match.LogDomain, "(0|H|1234):Input"));
+        Assert.Null(LogManager.GetLogger(match.LogDomain, "(0|H|1234):Buff"));
     }
 
     [Theory]

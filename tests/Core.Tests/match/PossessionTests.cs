@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PossessionTests
 {
     private static void Possess(Player player, Ball ball) =>

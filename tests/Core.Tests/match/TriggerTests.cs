@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class TriggerTests
 {
     private static string Row(int id, string evt, string conditions = "", string target = "Self//", string prob = "1", string cd = "",

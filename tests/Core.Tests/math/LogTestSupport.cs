@@ -2,7 +2,10 @@ using IM;
 
 namespace Core.Tests.math;
 
-/// <summary>Tests that register appenders or touch the manager's settings run one at a time.</summary>
+/// <summary>
+/// Tests that record the process-wide log (appenders see every thread's lines) or change the manager's settings run
+/// alone, after the others.
+/// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class LogManagerCollection
 {

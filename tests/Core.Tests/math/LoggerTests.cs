@@ -248,6 +248,36 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void DomainsKeepTheirOwnNamesAndTakeTheSettings()
+    {
+        var first = new LogDomain();
+        var second = new LogDomain();
+        Logger a = LogManager.CreateLogger(first, "Player", "1", null);
+        Logger b = LogManager.CreateLogger(second, "Player", "1", null);
+        Logger shared = Create("Player", "1");
+        mLoggers.AddRange([a, b]);
+
+        // A name is unique within its domain only, and domain loggers stay out of the process-wide lookup.
+        var error = Assert.Throws<Exception>(() => LogManager.CreateLogger(first, "Player", "1", null));
+        Assert.Equal("Logger:\"1:Player\" already existed.", error.Message);
+        Assert.Same(shared, LogManager.GetLogger("1:Player", false, null));
+        Assert.Same(a, LogManager.GetLogger(first, "1:Player"));
+
+        LogManager.ModuleSettings = name => name == "Player" ? (LogLevel.Error, LogStackTraceMode.None) : null;
+        LogManager.RefreshLoggerConfig();
+        Assert.All((Logger[])[a, b, shared], l => Assert.Equal(LogLevel.Error, l.Level));
+
+        // Removing one domain's logger leaves the other's and the process-wide one.
+        LogManager.RemoveLogger(a);
+        Assert.Null(LogManager.GetLogger(first, "1:Player"));
+        Assert.Same(b, LogManager.GetLogger(second, "1:Player"));
+        Assert.True(LogManager.AnyLogger("1:Player"));
+        LogManager.RemoveLogger(b);
+        LogManager.RemoveLogger(shared);
+        Assert.False(LogManager.AnyLogger("1:Player"));
+    }
+
+    [Fact]
     public void GetLoggerCanCreate()
     {
         var logger = LogManager.GetLogger("Made", true, null)!;

@@ -26,8 +26,10 @@ public sealed class ActionMatch : IDisposable
     /// <param name="home">The home player's attributes by id, as the set-up record stores them; likewise away.</param>
     /// <param name="blockWindow">Whether the shot has its Blockable window.</param>
     /// <param name="skills">A skill table for skill systems built in a test; the players' own cast <see cref="TestSkills.Next"/>.</param>
+    /// <param name="set">The tables, whose match base tuning the test may have set; a fresh set when null.</param>
     public ActionMatch(string stealParams = "", string blockParams = "", int seed = 12345,
-        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null, bool blockWindow = true)
+        Dictionary<Attr, uint>? home = null, Dictionary<Attr, uint>? away = null, SkillDataConfig? skills = null, bool blockWindow = true,
+        TableSet? set = null)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef controller = AnimatedMatch.Locomotion();
@@ -68,14 +70,14 @@ public sealed class ActionMatch : IDisposable
         Block = AnimatedMatch.Skill(12, "DoBlock", Command.Back, PlayerStateType.Block);
         Shoot = AnimatedMatch.Skill(13, "DoShoot", Command.Left, PlayerStateType.Shoot);
 
-        var set = new TableSet();
+        set ??= new TableSet();
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchTables t = set.Build();
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
             BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
-            SkillData = skills,
+            MatchBase = t.MatchBase, SkillData = skills,
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME,
                 "StealSpasticity", "{", "}", "StealLock", "{", "}", "Blocked", "{", "}", "BlockDown", "{", "}"),
         };

@@ -8,9 +8,12 @@ using static Core.Tests.skills.SkillTables;
 namespace Core.Tests.skills;
 
 [Collection(LogManagerCollection.NAME)]
-public sealed class BlockTests : IDisposable
+public sealed class BlockTests
 {
-    private readonly TuningScope mTuning = new(typeof(PlayerStateBlock), typeof(BlockProbHelper));
+    // Every match of a test is built over these tables, whose block tuning the test sets.
+    private readonly TableSet mSet = new();
+
+    private BlockTuning Tuning => mSet.MatchBase.Tuning.Block;
 
     /// <summary>The attacker shoots from here, facing the basket.</summary>
     private static readonly Vector3 Spot = new(Number.zero, Number.zero, new Number(8));
@@ -22,23 +25,21 @@ public sealed class BlockTests : IDisposable
 
     public BlockTests()
     {
-        (PlayerStateBlock.FrontOuterAngle, PlayerStateBlock.FrontInnerAngle, PlayerStateBlock.BackOuterAngle, PlayerStateBlock.BackInnerAngle) =
+        (Tuning.FrontOuterAngle, Tuning.FrontInnerAngle, Tuning.BackOuterAngle, Tuning.BackInnerAngle) =
             (new Number(90), new Number(120), new Number(60), new Number(90));
-        (PlayerStateBlock.BackBlockDist, PlayerStateBlock.TimeToBall) = (N("1.5"), Number.zero);
+        (Tuning.BackBlockDist, Tuning.TimeToBall) = (N("1.5"), Number.zero);
     }
 
-    public void Dispose() => mTuning.Dispose();
-
     /// <summary>Every group's constant term; the other terms left out.</summary>
-    private static void Chance(string c) =>
-        (BlockProbHelper.ShootNearC, BlockProbHelper.ShootMidC, BlockProbHelper.ShootFarC, BlockProbHelper.LayupC, BlockProbHelper.DunkC,
-            BlockProbHelper.AlleyC) = (N(c), N(c), N(c), N(c), N(c), N(c));
+    private void Chance(string c) =>
+        (Tuning.ShootNearC, Tuning.ShootMidC, Tuning.ShootFarC, Tuning.LayupC, Tuning.DunkC,
+            Tuning.AlleyC) = (N(c), N(c), N(c), N(c), N(c), N(c));
 
     /// <summary>Home holds the ball at the spot facing the basket; away, the blocker, stands at an offset from it.</summary>
-    private static ActionMatch Duel(string dx, string dz, string blockParams = "", int seed = 12345, SkillDataConfig? skills = null,
+    private ActionMatch Duel(string dx, string dz, string blockParams = "", int seed = 12345, SkillDataConfig? skills = null,
         Dictionary<Attr, uint>? attacker = null)
     {
-        var m = new ActionMatch(blockParams: blockParams, seed: seed, home: attacker, away: Blocker, skills: skills);
+        var m = new ActionMatch(blockParams: blockParams, seed: seed, home: attacker, away: Blocker, skills: skills, set: mSet);
         m.P(0).PossessBall(m.Ball);
         m.Step();
         m.Place(0, Spot, Vector3.forward);
@@ -46,7 +47,7 @@ public sealed class BlockTests : IDisposable
         return m;
     }
 
-    private static ActionMatch Shooting(ShootType type, string blockParams = "", int seed = 12345, Dictionary<Attr, uint>? attacker = null)
+    private ActionMatch Shooting(ShootType type, string blockParams = "", int seed = 12345, Dictionary<Attr, uint>? attacker = null)
     {
         ActionMatch m = Duel("0", "1", blockParams, seed, attacker: attacker);
         m.Cast(0, m.Shoot);
@@ -105,7 +106,7 @@ public sealed class BlockTests : IDisposable
     [Fact]
     public void AShotWithoutABlockWindowCannotBeBlocked()
     {
-        using var m = new ActionMatch(away: Blocker, blockWindow: false);
+        using var m = new ActionMatch(away: Blocker, blockWindow: false, set: mSet);
         m.P(0).PossessBall(m.Ball);
         m.Step();
         m.Place(0, Spot, Vector3.forward);
@@ -122,9 +123,9 @@ public sealed class BlockTests : IDisposable
         m.Cast(0, m.Shoot);
         m.Steps(11);
         Number angle = Vector3.Angle(m.P(0).DirToBasket(), m.P(0).DirTo(m.P(1)));
-        PlayerStateBlock.FrontOuterAngle = angle * 2;
+        Tuning.FrontOuterAngle = angle * 2;
         Assert.Equal(SkillResult.Success, PlayerStateBlock.InRange(m.P(1), m.P(0), m.Ball, ShootType.Shoot, Court.Area.Far));
-        PlayerStateBlock.FrontOuterAngle = angle * 2 - Number.FromRaw(2);
+        Tuning.FrontOuterAngle = angle * 2 - Number.FromRaw(2);
         Assert.Equal(SkillResult.AngleTooLarge, PlayerStateBlock.InRange(m.P(1), m.P(0), m.Ball, ShootType.Shoot, Court.Area.Far));
     }
 
@@ -170,7 +171,7 @@ public sealed class BlockTests : IDisposable
         SkillResult expected, int draws, Command command, string ball)
     {
         Chance(chance);
-        BlockProbHelper.DunkBlockDownFactor = N(blockDown);
+        Tuning.DunkBlockDownFactor = N(blockDown);
         var appender = new RecordingAppender();
         LogManager.RegisterAppender(appender);
         try
@@ -245,7 +246,7 @@ public sealed class BlockTests : IDisposable
     {
         // Both chances 0.5: the dunk group's constant, and a strength lead of 0.5.
         Chance("0.5");
-        BlockProbHelper.DunkBlockDownFactor = Number.one;
+        Tuning.DunkBlockDownFactor = Number.one;
         var outcomes = new HashSet<Command>();
         // Seeds far apart: the generator's first values of nearby seeds are alike.
         for (int k = 1; k <= 12; k++)
@@ -284,25 +285,25 @@ public sealed class BlockTests : IDisposable
     [MemberData(nameof(Chances))]
     public void TheChanceComesFromTheShotsGroup(ShootType type, Court.Area area, string chance)
     {
-        (BlockProbHelper.ShootNearC, BlockProbHelper.ShootMidC, BlockProbHelper.ShootFarC, BlockProbHelper.LayupC, BlockProbHelper.DunkC,
-            BlockProbHelper.AlleyC) = (N("0.1"), N("0.2"), N("0.3"), N("0.4"), N("0.5"), N("0.6"));
+        (Tuning.ShootNearC, Tuning.ShootMidC, Tuning.ShootFarC, Tuning.LayupC, Tuning.DunkC,
+            Tuning.AlleyC) = (N("0.1"), N("0.2"), N("0.3"), N("0.4"), N("0.5"), N("0.6"));
         Number minusOne = Number.minus_one, one = Number.one;
-        (BlockProbHelper.ShootNearA, BlockProbHelper.ShootMidA, BlockProbHelper.ShootFarA, BlockProbHelper.LayupA, BlockProbHelper.DunkA,
-            BlockProbHelper.AlleyA) = (minusOne, minusOne, minusOne, minusOne, minusOne, minusOne);
-        (BlockProbHelper.ShootNearN, BlockProbHelper.ShootMidN, BlockProbHelper.ShootFarN, BlockProbHelper.LayupN, BlockProbHelper.DunkN,
-            BlockProbHelper.AlleyN) = (one, one, one, one, one, one);
-        (BlockProbHelper.ShootNearHeightFactor, BlockProbHelper.ShootMidHeightFactor, BlockProbHelper.ShootFarHeightFactor,
-            BlockProbHelper.LayupHeightFactor, BlockProbHelper.DunkStrengthFactor, BlockProbHelper.AlleyStrengthFactor) = (one, one, one, one, one, one);
+        (Tuning.ShootNearA, Tuning.ShootMidA, Tuning.ShootFarA, Tuning.LayupA, Tuning.DunkA,
+            Tuning.AlleyA) = (minusOne, minusOne, minusOne, minusOne, minusOne, minusOne);
+        (Tuning.ShootNearN, Tuning.ShootMidN, Tuning.ShootFarN, Tuning.LayupN, Tuning.DunkN,
+            Tuning.AlleyN) = (one, one, one, one, one, one);
+        (Tuning.ShootNearHeightFactor, Tuning.ShootMidHeightFactor, Tuning.ShootFarHeightFactor,
+            Tuning.LayupHeightFactor, Tuning.DunkStrengthFactor, Tuning.AlleyStrengthFactor) = (one, one, one, one, one, one);
         MatchPlayerInfo attacker = Records.Human(0), blocker = Records.Human(1);
         (attacker.Attributes[(uint)Attr.Height], attacker.Attributes[(uint)Attr.Strength]) = (80, 50);
         (attacker.Attributes[(uint)Attr.ShootFarAntiBlock], attacker.Attributes[(uint)Attr.DunkAntiBlock]) = (1, 1);
         (blocker.Attributes[(uint)Attr.Height], blocker.Attributes[(uint)Attr.Strength], blocker.Attributes[(uint)Attr.Block]) = (90, 70, 50);
         blocker.Attributes[(uint)Attr.ShootFarExBlock] = 2;
-        using var m = new SkillMatch(home: [attacker], away: [blocker]);
+        using var m = new SkillMatch(set: mSet, home: [attacker], away: [blocker]);
 
         Number p = BlockProbHelper.CalcProb(m.P(1), m.P(0), type, area, N("0.6"), Number.half, Number.two);
         Assert.True(Number.Approximately(N(chance), p, Number.FromRaw(64)), $"{p}");
-        BlockProbHelper.DunkBlockDownFactor = Number.two;
+        Tuning.DunkBlockDownFactor = Number.two;
         Assert.True(Number.Approximately(N("0.4"), BlockProbHelper.CalcBlockDownProb(m.P(1), m.P(0)), Number.FromRaw(64)));
         Assert.Equal(Number.zero, BlockProbHelper.CalcBlockDownProb(m.P(0), m.P(1)));
     }

@@ -5,7 +5,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BreakTests
 {
     private sealed class Draws : IRandomTracer
@@ -61,8 +60,8 @@ public sealed class BreakTests
         CrossResult result, Command defenderCommand, Command breakerCommand, SkillResult skillResult)
     {
         using DefenceMatch m = Duel(defendable);
-        BreakProbHelper.BaseKnockProb = N(knock);
-        BreakProbHelper.BaseSpasticityProb = N(spasticity);
+        m.Match.Tuning.Break.BaseKnockProb = N(knock);
+        m.Match.Tuning.Break.BaseSpasticityProb = N(spasticity);
         var counter = new Draws();
         m.Match.Random.tracer = counter;
         m.P(1).InputDispatcher.Dir = input;
@@ -84,7 +83,7 @@ public sealed class BreakTests
     public void TheCollisionFollowsTheStopAfterTheEventsFrameCount(int frames)
     {
         using DefenceMatch m = Duel($"1|1|{frames}");
-        BreakProbHelper.BaseKnockProb = Number.one;
+        m.Match.Tuning.Break.BaseKnockProb = Number.one;
         m.P(1).InputDispatcher.Dir = Dir.Forward;
         (int stop, int collision) = Drive(m);
         Assert.True(stop > 0);
@@ -98,12 +97,12 @@ public sealed class BreakTests
     {
         // Straight ahead and without input: it would fail at the range's end, but it is run into first.
         using DefenceMatch m = Duel(defender: new Vector3(Number.zero, Number.zero, N("2.5")));
-        (PlayerStateBreak.ColDist, PlayerStateBreak.ColAngle) = (Number.two, new Number(30));
-        BreakProbHelper.FactorM = N("0.5");
+        (m.Match.Tuning.Break.ColDist, m.Match.Tuning.Break.ColAngle) = (Number.two, new Number(30));
+        m.Match.Tuning.Break.FactorM = N("0.5");
         m.Others.Attrs = (slot, id) => slot == 1 && id == (int)Attr.Strength ? N(strength) : Number.zero;
         var counter = new Draws();
         m.Match.Random.tracer = counter;
-        BreakProbHelper.BaseSpasticityProb = Number.one;
+        m.Match.Tuning.Break.BaseSpasticityProb = Number.one;
 
         (int defender, int breaker) = Drive(m);
         // Run into, the defender plays no stop of its own; the collision comes in the same step.
@@ -117,8 +116,8 @@ public sealed class BreakTests
     public void TheChancesFollowTheAttributesOfBothSides()
     {
         using var m = new DefenceMatch();
-        (BreakProbHelper.BaseKnockProb, BreakProbHelper.BaseSpasticityProb) = (N("0.2"), N("0.3"));
-        (BreakProbHelper.FactorA, BreakProbHelper.FactorB, BreakProbHelper.FactorM) = (N("0.1"), N("0.1"), N("0.1"));
+        (m.Match.Tuning.Break.BaseKnockProb, m.Match.Tuning.Break.BaseSpasticityProb) = (N("0.2"), N("0.3"));
+        (m.Match.Tuning.Break.FactorA, m.Match.Tuning.Break.FactorB, m.Match.Tuning.Break.FactorM) = (N("0.1"), N("0.1"), N("0.1"));
         var attrs = new Dictionary<(int, Attr), string>
         {
             [(0, Attr.Break)] = "1", [(1, Attr.Defense)] = "3", [(1, Attr.DefSuccessProb)] = "0.05", [(0, Attr.AgainstDefProb)] = "0.02",

@@ -1,10 +1,10 @@
 using Core.Tests.math;
+using Core.Tests.match;
 using IM;
 using static Core.Tests.skills.SkillTables;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ConditionValidatorTests
 {
     private static Number N(string text) => Number.Parse(text);
@@ -18,14 +18,13 @@ public sealed class ConditionValidatorTests
     /// </summary>
     private sealed class Duel : IDisposable
     {
-        private readonly (Number, Number, Number, Number, Number, Number) mSaved =
-            (AOD.CircleRadius, AOD.StrongRadius, AOD.WeakRadius, AOD.Angle, AOD.WideOpenRadiusFront, AOD.WideOpenRadiusBack);
-
         public Duel()
         {
-            (AOD.CircleRadius, AOD.StrongRadius, AOD.WeakRadius, AOD.Angle, AOD.WideOpenRadiusFront, AOD.WideOpenRadiusBack) =
+            var set = new TableSet();
+            AodTuning aod = set.MatchBase.Tuning.Aod;
+            (aod.CircleRadius, aod.StrongRadius, aod.WeakRadius, aod.Angle, aod.WideOpenRadiusFront, aod.WideOpenRadiusBack) =
                 (Number.one, N("1.5"), new Number(3), new Number(60), new Number(4), Number.two);
-            M = new SkillMatch();
+            M = new SkillMatch(set: set);
             M.Match.Begin();
             Player home = M.P(0), away = M.P(1);
             Ball ball = M.Match.Balls[0];
@@ -48,11 +47,7 @@ public sealed class ConditionValidatorTests
 
         public SkillMatch M { get; }
 
-        public void Dispose()
-        {
-            M.Dispose();
-            (AOD.CircleRadius, AOD.StrongRadius, AOD.WeakRadius, AOD.Angle, AOD.WideOpenRadiusFront, AOD.WideOpenRadiusBack) = mSaved;
-        }
+        public void Dispose() => M.Dispose();
     }
 
     public static TheoryData<int, string, bool> Parameters => new()
@@ -242,32 +237,26 @@ public sealed class ConditionValidatorTests
     [Fact]
     public void TheLaterOfEqualDefendersIsTheStrongestAndWithoutOpponentsNothingIsFound()
     {
-        AOD.CircleRadius = Number.one;
-        try
+        var set = new TableSet();
+        set.MatchBase.Tuning.Aod.CircleRadius = Number.one;
+        using (var m = new SkillMatch(set: set, home: [Core.Tests.match.Records.Human(0)],
+            away: [Core.Tests.match.Records.Human(1), Core.Tests.match.Records.Human(2)]))
         {
-            using (var m = new SkillMatch(home: [Core.Tests.match.Records.Human(0)],
-                away: [Core.Tests.match.Records.Human(1), Core.Tests.match.Records.Human(2)]))
-            {
-                Player home = m.P(0), a1 = m.P(1), a2 = m.P(2);
-                home.Movement.Position = At("8");
-                a1.Movement.Position = new Vector3(N("0.5"), Number.zero, N("8"));
-                a2.Movement.Position = new Vector3(N("-0.5"), Number.zero, N("8"));
-                home.UpdateDirAndDist();
-                var aod = (AOD)home.Aod!;
-                aod.Update(Number.zero);
-                // Three players: one entry per slot.
-                Assert.Equal([AODZone.WideOpen, AODZone.Weak, AODZone.Weak], aod.Zones);
-                Assert.Equal((AODZone.Weak, a2), (aod.MaxZone, aod.MaxZoneDefender));
-            }
+            Player home = m.P(0), a1 = m.P(1), a2 = m.P(2);
+            home.Movement.Position = At("8");
+            a1.Movement.Position = new Vector3(N("0.5"), Number.zero, N("8"));
+            a2.Movement.Position = new Vector3(N("-0.5"), Number.zero, N("8"));
+            home.UpdateDirAndDist();
+            var aod = (AOD)home.Aod!;
+            aod.Update(Number.zero);
+            // Three players: one entry per slot.
+            Assert.Equal([AODZone.WideOpen, AODZone.Weak, AODZone.Weak], aod.Zones);
+            Assert.Equal((AODZone.Weak, a2), (aod.MaxZone, aod.MaxZoneDefender));
+        }
 
-            using var solo = new SkillMatch(home: [Core.Tests.match.Records.Human(0)], away: []);
-            var alone = (AOD)solo.P(0).Aod!;
-            alone.Update(Number.zero);
-            Assert.Equal((AODZone.WideOpen, (Player?)null), (alone.MaxZone, alone.MaxZoneDefender));
-        }
-        finally
-        {
-            AOD.CircleRadius = Number.zero;
-        }
+        using var solo = new SkillMatch(set: set, home: [Core.Tests.match.Records.Human(0)], away: []);
+        var alone = (AOD)solo.P(0).Aod!;
+        alone.Update(Number.zero);
+        Assert.Equal((AODZone.WideOpen, (Player?)null), (alone.MaxZone, alone.MaxZoneDefender));
     }
 }

@@ -43,8 +43,6 @@ public sealed class DefenceMatch : IDisposable
     public static readonly Number STEP = AnimatedMatch.STEP;
     private static readonly string[] COMMANDS = ["DefendBreak", "BreakSpasticity", "BreakKnock", "BreakDown"];
 
-    private readonly (Number, Number, Number, Number, Number, Number, Number) mSaved;
-    private readonly (Number, Number, Number, Number, Number, Number, Number) mSavedBreak;
     private int mTurn;
 
     public DefenceMatch(string defendable = "1|1|2")
@@ -89,21 +87,6 @@ public sealed class DefenceMatch : IDisposable
             [.. AnimatedMatch.LOCOMOTION_EVENTS, $"401,pl.break,Defendable,0.2,0.6,{defendable}", "411,pl.defbreak,OnCollision,0.5,0.8,",
              "421,pl.breakdown,Ball,0.3,,"]);
 
-        mSaved = (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDef, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
-            PlayerMovement.TurnSpeed, PlayerMovement.Acceleration, PlayerMoveCollider.MinDist);
-        mSavedBreak = (PlayerStateBreak.ColDist, PlayerStateBreak.ColAngle, BreakProbHelper.BaseKnockProb, BreakProbHelper.BaseSpasticityProb,
-            BreakProbHelper.FactorA, BreakProbHelper.FactorB, BreakProbHelper.FactorM);
-        PlayerMovement.BaseSpeed = new Number(3);
-        PlayerMovement.BaseSpeedDef = new Number(2);
-        PlayerMovement.MaxSpeedLimit = new Number(6);
-        PlayerMovement.SpeedFactorA = Number.zero;
-        PlayerMovement.TurnSpeed = IM.Math.PI;
-        PlayerMovement.Acceleration = new Number(6);
-        PlayerMoveCollider.MinDist = Number.zero;
-        (PlayerStateBreak.ColDist, PlayerStateBreak.ColAngle) = (Number.zero, Number.zero);
-        (BreakProbHelper.BaseKnockProb, BreakProbHelper.BaseSpasticityProb) = (Number.zero, Number.zero);
-        (BreakProbHelper.FactorA, BreakProbHelper.FactorB, BreakProbHelper.FactorM) = (Number.zero, Number.zero, Number.zero);
-
         var set = new TableSet();
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchTables t = set.Build();
@@ -114,6 +97,9 @@ public sealed class DefenceMatch : IDisposable
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME,
                 [.. COMMANDS.SelectMany(c => (string[])[c, "{", "}"])]),
         };
+        // The players' minimum distance, the break's collision and its chances stay at the fresh tuning's zeros.
+        AnimatedMatch.Pace(tables.Tuning.Move);
+        tables.Tuning.Move.BaseSpeedDef = new Number(2);
         var components = new AnimationComponents(data, clips, events, Others, SkillComponents.ActionStates);
         Match = new Match(30, MatchType.Free, 12345, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, components);
@@ -165,9 +151,5 @@ public sealed class DefenceMatch : IDisposable
     public void Dispose()
     {
         Match.OnDestroy();
-        (PlayerMovement.BaseSpeed, PlayerMovement.BaseSpeedDef, PlayerMovement.MaxSpeedLimit, PlayerMovement.SpeedFactorA,
-            PlayerMovement.TurnSpeed, PlayerMovement.Acceleration, PlayerMoveCollider.MinDist) = mSaved;
-        (PlayerStateBreak.ColDist, PlayerStateBreak.ColAngle, BreakProbHelper.BaseKnockProb, BreakProbHelper.BaseSpasticityProb,
-            BreakProbHelper.FactorA, BreakProbHelper.FactorB, BreakProbHelper.FactorM) = mSavedBreak;
     }
 }

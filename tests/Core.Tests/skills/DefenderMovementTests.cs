@@ -6,7 +6,6 @@ using static Core.Tests.animation.AnimFixtures;
 namespace Core.Tests.skills;
 
 /// <summary>The defender is slot 1; its opponent, slot 0, stands still.</summary>
-[Collection(LogManagerCollection.NAME)]
 public sealed class DefenderMovementTests : IDisposable
 {
     private static readonly Number STEP = DefenceMatch.STEP;
@@ -41,7 +40,7 @@ public sealed class DefenderMovementTests : IDisposable
         m.Step();
 
         Number root = N(rootOf);
-        Number expected = (Number.one + PlayerMovement.Acceleration * STEP) * IM.Math.Sqrt(IM.Math.Sqrt(root));
+        Number expected = (Number.one + m.Match.Tuning.Move.Acceleration * STEP) * IM.Math.Sqrt(IM.Math.Sqrt(root));
         Assert.Equal(expected, Defender.Movement.Speed);
         if (expected > Number.zero) Assert.Equal(Vector3.left, Defender.Movement.Velocity.normalized, (a, b) => Vector3.Approximately(a, b));
     }
@@ -68,7 +67,7 @@ public sealed class DefenderMovementTests : IDisposable
         m.Place(0, new Vector3(0, 0, 11), Vector3.forward);
         m.Place(1, new Vector3(N("0.5"), Number.zero, N("11.2")), Vector3.back);
         Enter(PlayerStateType.Defense, "DoDefense", "Defense");
-        PlayerMoveCollider.MinDist = N(radius);
+        m.Match.Tuning.Move.MinDist = N(radius);
         Defender.Movement.Speed = new Number(3);
         m.Step();
         Assert.Equal(stopped, Defender.Movement.Speed == Number.zero);
@@ -122,7 +121,7 @@ public sealed class DefenderMovementTests : IDisposable
         m.Place(1, new Vector3(0, 0, 5), Vector3.right);
         Enter(PlayerStateType.DefManual, "DoDefManual", "DefManual");
         Assert.Same(m.P(0), m.Active<PlayerStateDefManual>(1, PlayerStateType.DefManual).Target);
-        Assert.Equal(PlayerMovement.BaseSpeedDef, Defender.Movement.MaxSpeed);
+        Assert.Equal(m.Match.Tuning.Move.BaseSpeedDef, Defender.Movement.MaxSpeed);
         Assert.Equal(cancel, Defender.Skill.CancelState);
     }
 
@@ -137,7 +136,7 @@ public sealed class DefenderMovementTests : IDisposable
         Assert.Equal(ChaseDefType.Chase, state.ChaseType);
         InputDispatcher input = Defender.InputDispatcher;
         Assert.Equal((InputDispatcher.UseTypes.Skill, Dir.None), (input.UseType, input.Dir));
-        Vector3 target = new(Number.zero, Number.zero, new Number(8) + PlayerStateChaseDef.Dist2Target);
+        Vector3 target = new(Number.zero, Number.zero, new Number(8) + m.Match.Tuning.Defense.Dist2Target);
         Assert.Equal(target, Defender.Movement.DefenseTarget);
         Assert.Equal(Vector3.forward, input.SkillDirection);
 

@@ -4,7 +4,6 @@ using IM.Config;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class FinishingTests
 {
     private sealed class Draws : IRandomTracer

@@ -29,7 +29,8 @@ public sealed class PassMatch : IDisposable
     public static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
 
     /// <param name="catchTrigger">The catch skill's trigger; empty gives a catch skill no forecast finds.</param>
-    public PassMatch(string catchTrigger = "DoCatch", string interceptParams = "0|1|2|-30|30|1|2")
+    /// <param name="set">The tables, whose match base tuning the test may have set; a fresh set when null.</param>
+    public PassMatch(string catchTrigger = "DoCatch", string interceptParams = "0|1|2|-30|30|1|2", TableSet? set = null)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef spec = AnimatedMatch.Locomotion();
@@ -65,14 +66,14 @@ public sealed class PassMatch : IDisposable
             Skill(6, 0, "1", states: "Intercept", inputs: "", parameters: "InterceptType:0", triggers: "DoIntercept"),
             Skill(7, 0, "1", states: "Intercept", inputs: "", parameters: "InterceptType:1", triggers: "DoIntercept"));
 
-        var set = new TableSet();
+        set ??= new TableSet();
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchTables t = set.Build();
         var tables = new MatchTables
         {
             MatchRule = t.MatchRule, Area = t.Area, Body = t.Body, NpcData = t.NpcData, BallSkin = t.BallSkin, SkillStudy = t.SkillStudy,
             BuffAddRatio = t.BuffAddRatio, GoalShow = t.GoalShow, MatchShow = t.MatchShow, InputDrag = t.InputDrag, RimBoard = t.RimBoard, MatchGround = t.MatchGround,
-            SkillData = Skills,
+            MatchBase = t.MatchBase, SkillData = Skills,
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "Catch", "{", "}"),
         };
         var components = new AnimationComponents(data, clips, KeyEvents, new SkillComponents(new FakeComponents()), SkillComponents.ActionStates);
@@ -139,19 +140,18 @@ public sealed class PassMatch : IDisposable
     public void Dispose() => Match.OnDestroy();
 }
 
-[Collection(LogManagerCollection.NAME)]
-public sealed class PassTests : IDisposable
+public sealed class PassTests
 {
-    private readonly TuningScope mTuning = new(typeof(AOD));
+    // Every match of a test is built over these tables.
+    private readonly TableSet mSet = new();
 
     public PassTests()
     {
         // Within 1 of a defender on its way to the basket a player is under strong pressure; elsewhere wide open.
-        (AOD.CircleRadius, AOD.StrongRadius, AOD.WeakRadius, AOD.Angle, AOD.WideOpenRadiusFront, AOD.WideOpenRadiusBack) =
+        AodTuning aod = mSet.MatchBase.Tuning.Aod;
+        (aod.CircleRadius, aod.StrongRadius, aod.WeakRadius, aod.Angle, aod.WideOpenRadiusFront, aod.WideOpenRadiusBack) =
             (Number.one, Number.zero, Number.zero, Number.zero, Number.zero, Number.zero);
     }
-
-    public void Dispose() => mTuning.Dispose();
 
     private static Number N(string text) => Number.Parse(text);
 
@@ -189,7 +189,7 @@ public sealed class PassTests : IDisposable
     public void TheReceiverIsTheValidCatcherNearestInAngleToTheReferenceDirection(string facingX, PassTargetRefDir refDir, Dir steering,
         int owner, int expected)
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         m.P(0).ReleaseBall();
         if (owner >= 0) m.P(owner).PossessBall(m.Ball);
         m.Place(0, PassMatch.Origin, new Vector3(N(facingX), Number.zero, new Number(4)).normalized);
@@ -219,7 +219,7 @@ public sealed class PassTests : IDisposable
     public void CatchersAreTheMatesWhoMayCatchAndAlleyCatchersThoseNearTheBasket(ActionRestriction restriction, Court.Area area, string toBasket,
         string baseDist, int[] catchers, int[] alley)
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         m.Place(1, new Vector3(Number.zero, Number.zero, Court.RIM_CENTER.Z - N(toBasket)), Vector3.back);
         m.P(1).Area = area;
         m.P(1).ActionRestriction = restriction;
@@ -251,7 +251,7 @@ public sealed class PassTests : IDisposable
     public void TheCatchPointAndTimeComeFromTheCatchAnimationTheReceiverWouldPlay(string trigger, PassType type, PassResult result,
         Vector3 point, string time)
     {
-        using var m = new PassMatch(catchTrigger: trigger);
+        using var m = new PassMatch(catchTrigger: trigger, set: mSet);
         Vector3 forecast = CatchHelper.CalcTargetPos(m.Ball, m.P(0), m.P(1), new PassParamProvider(type, result), out Number catchTime);
         Near(point, forecast);
         Assert.Equal(N(time), catchTime);
@@ -274,7 +274,7 @@ public sealed class PassTests : IDisposable
     public void APassFliesToTheForecastCatchPointAndIsCaughtUnlessItMisses(int row, bool pressed, string speed, Vector3 catchPoint, int draws,
         SkillResult passResult, SkillResult catchResult)
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         Player passer = m.P(0), receiver = m.P(1);
         receiver.Area = Court.Area.Middle;
         Press(m, pressed);
@@ -326,7 +326,7 @@ public sealed class PassTests : IDisposable
     [InlineData(InterceptType.Auto, SkillResult.Success, 4, BallState.Losing, LoseReason.AutoInterception)]
     public void OnlyAnAutomaticInterceptionKnocksThePassLoose(InterceptType type, SkillResult result, int draws, BallState state, LoseReason reason)
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         Player defender = m.P(3);
         m.Throw(m.Pass(2));
         m.Place(3, PassMatch.At("0", "2"), Vector3.back);
@@ -352,7 +352,7 @@ public sealed class PassTests : IDisposable
     [InlineData(5, false, SkillResult.Failed)]
     public void APassThatCannotFlyLeavesTheBallWithThePasser(int row, bool noCatchers, SkillResult result)
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         if (noCatchers)
         {
             m.P(1).ActionRestriction = ActionRestriction.Disabled;
@@ -369,7 +369,7 @@ public sealed class PassTests : IDisposable
     [Fact]
     public void ACatchOfABallStillHeldTakesNothing()
     {
-        using var m = new PassMatch();
+        using var m = new PassMatch(set: mSet);
         Player receiver = m.P(1);
         var catcher = new PlayerStateCatch(receiver.PlayerStateMachine!, receiver);
         catcher.Skill = catcher.PreTrigger(new Skill { InstID = 3, Data = m.Row(1) }, 0);

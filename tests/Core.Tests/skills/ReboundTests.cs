@@ -21,7 +21,7 @@ public sealed class LooseBallMatch : IDisposable
 
     private int mTurn;
 
-    public LooseBallMatch(string reboundParams = "", Dictionary<Attr, uint>? away = null)
+    public LooseBallMatch(string reboundParams = "", Dictionary<Attr, uint>? away = null, TableSet? set = null)
     {
         MatchScope.CollectAnimatorNames();
         ControllerDef controller = AnimatedMatch.Locomotion();
@@ -39,7 +39,7 @@ public sealed class LooseBallMatch : IDisposable
             [.. AnimatedMatch.LOCOMOTION_EVENTS, $"{REBOUND_BALL},pl.rebound,Ball,0.5,,{reboundParams}", "702,pl.pick,Ball,0.5,,"]);
         var components = new AnimationComponents(Controller(controller), clips, keyEvents, new TestOthers());
 
-        var set = new TableSet();
+        set ??= new TableSet();
         set.Rules["Free"] = "<MatchTime>90</MatchTime><InitMatchState>Playing</InitMatchState>";
         MatchPlayerInfo awayInfo = Records.Human(1);
         foreach (var (id, value) in away ?? []) awayInfo.Attributes[(uint)id] = value;
@@ -139,23 +139,25 @@ public sealed class LooseBallMatch : IDisposable
 }
 
 [Collection(LogManagerCollection.NAME)]
-public sealed class ReboundTests : IDisposable
+public sealed class ReboundTests
 {
-    private readonly TuningScope mTuning = new(typeof(PlayerStatePick));
+    // Every match of a test is built over these tables.
+    private readonly TableSet mSet = new();
 
     private static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
 
     private static Vector3 At(string x, string y, string z) => Origin + new Vector3(N(x), N(y), N(z));
 
-    public ReboundTests() =>
-        (PlayerStatePick.PickDist, PlayerStatePick.PickHeight, PlayerStatePick.DiveHeight, PlayerStatePick.FootPickDist, PlayerStatePick.FootPickHeight) =
-            (Number.one, N("1.5"), N("0.8"), N("0.6"), N("0.3"));
-
-    public void Dispose() => mTuning.Dispose();
-
-    private static LooseBallMatch Duel(string reboundParams = "")
+    public ReboundTests()
     {
-        var m = new LooseBallMatch(reboundParams, away: new Dictionary<Attr, uint> { [Attr.DiveDist] = 2 });
+        PickTuning pick = mSet.MatchBase.Tuning.Pick;
+        (pick.PickDist, pick.PickHeight, pick.DiveHeight, pick.FootPickDist, pick.FootPickHeight) =
+            (Number.one, N("1.5"), N("0.8"), N("0.6"), N("0.3"));
+    }
+
+    private LooseBallMatch Duel(string reboundParams = "")
+    {
+        var m = new LooseBallMatch(reboundParams, away: new Dictionary<Attr, uint> { [Attr.DiveDist] = 2 }, set: mSet);
         m.Place(0, Origin, Vector3.forward);
         m.Place(1, Origin + new Vector3(new Number(-5), Number.zero, Number.zero), Vector3.forward);
         return m;

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ScreenTests
 {
     public static TheoryData<string, string, string, PlayerStateScreen.CollType> Steering => new()
@@ -22,23 +21,14 @@ public sealed class ScreenTests
     public void TheCollisionFollowsTheSteeringAgainstTheDirectionToTheScreener(string x, string y, string z, PlayerStateScreen.CollType expected)
     {
         using var match = new ShotMatch();
-        Number front = PlayerStateScreen.FrontCosine, side = PlayerStateScreen.SideCosine;
-        try
-        {
-            // A steering exactly at the front cosine is a front collision.
-            PlayerStateScreen.FrontCosine = Number.Parse("0.6");
-            PlayerStateScreen.SideCosine = Number.zero;
-            Player away = match.Match.Players[1]!;
-            away.InputDispatcher.UseType = InputDispatcher.UseTypes.Skill;
-            away.InputDispatcher.SkillDirection = new Vector3(Number.Parse(x), Number.Parse(y), Number.Parse(z));
-            var screen = new PlayerStateScreen(match.Shooter.PlayerStateMachine!, match.Shooter);
-            Assert.Equal(expected, screen.GetCollType(away));
-        }
-        finally
-        {
-            PlayerStateScreen.FrontCosine = front;
-            PlayerStateScreen.SideCosine = side;
-        }
+        // A steering exactly at the front cosine is a front collision.
+        match.Match.Tuning.Screen.FrontCosine = Number.Parse("0.6");
+        match.Match.Tuning.Screen.SideCosine = Number.zero;
+        Player away = match.Match.Players[1]!;
+        away.InputDispatcher.UseType = InputDispatcher.UseTypes.Skill;
+        away.InputDispatcher.SkillDirection = new Vector3(Number.Parse(x), Number.Parse(y), Number.Parse(z));
+        var screen = new PlayerStateScreen(match.Shooter.PlayerStateMachine!, match.Shooter);
+        Assert.Equal(expected, screen.GetCollType(away));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ShootStateTests
 {
     private sealed class Draws : IRandomTracer

@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ShotEndToEndTests
 {
     /// <summary>A swipe in one turn, then a second of play: what the ball did, step by step, and the generator's state.</summary>

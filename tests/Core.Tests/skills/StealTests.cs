@@ -1,4 +1,3 @@
-using System.Reflection;
 using Core.Tests.math;
 using Core.Tests.match;
 using IM;
@@ -6,38 +5,21 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.skills;
 
-/// <summary>Keeps the process-wide tuning numbers of some classes as they were found.</summary>
-public sealed class TuningScope : IDisposable
-{
-    private readonly List<(FieldInfo Field, Number Value)> mSaved = new();
-
-    public TuningScope(params Type[] owners)
-    {
-        foreach (Type owner in owners)
-            foreach (FieldInfo field in owner.GetFields(BindingFlags.Public | BindingFlags.Static))
-                if (field.FieldType == typeof(Number)) mSaved.Add((field, (Number)field.GetValue(null)!));
-    }
-
-    public void Dispose()
-    {
-        foreach (var (field, value) in mSaved) field.SetValue(null, value);
-    }
-}
-
 [Collection(LogManagerCollection.NAME)]
-public sealed class StealTests : IDisposable
+public sealed class StealTests
 {
-    private readonly TuningScope mTuning = new(typeof(StealProbHelper));
+    // Every match of a test is built over these tables, whose steal tuning the test sets.
+    private readonly TableSet mSet = new();
+
+    private StealTuning Steal => mSet.MatchBase.Tuning.Steal;
 
     public StealTests()
     {
-        (StealProbHelper.BaseProb, StealProbHelper.A1, StealProbHelper.B1, StealProbHelper.C1, StealProbHelper.C2, StealProbHelper.N) =
+        (Steal.BaseProb, Steal.A1, Steal.B1, Steal.C1, Steal.C2, Steal.N) =
             (Number.half, N("0.2"), N("0.2"), Number.one, Number.zero, Number.half);
-        (StealProbHelper.A2, StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.half, Number.one, Number.one);
-        (StealProbHelper.AttenuationFactor, StealProbHelper.BaseDist, StealProbHelper.MaxDist) = (Number.zero, Number.zero, new Number(3));
+        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.half, Number.one, Number.one);
+        (Steal.AttenuationFactor, Steal.BaseDist, Steal.MaxDist) = (Number.zero, Number.zero, new Number(3));
     }
-
-    public void Dispose() => mTuning.Dispose();
 
     /// <summary>Where the holder stands, inside the court.</summary>
     private static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
@@ -45,10 +27,10 @@ public sealed class StealTests : IDisposable
     private static Vector3 At(string x, string z) => Origin + new Vector3(N(x), Number.zero, N(z));
 
     /// <summary>Home holds the ball facing +Z, stealable by the given type; away stands at z facing it.</summary>
-    private static ActionMatch Duel(string z, StealableType stealable, Dictionary<Attr, uint> stealer, string stealParams = "",
+    private ActionMatch Duel(string z, StealableType stealable, Dictionary<Attr, uint> stealer, string stealParams = "",
         int seed = 12345)
     {
-        var m = new ActionMatch(stealParams: stealParams, seed: seed, away: stealer);
+        var m = new ActionMatch(stealParams: stealParams, seed: seed, away: stealer, set: mSet);
         // A new possession places the players: the duel's own places come after it.
         m.P(0).PossessBall(m.Ball);
         m.Step();
@@ -81,7 +63,7 @@ public sealed class StealTests : IDisposable
     [Fact]
     public void TheHoldersReactionIsCastOnItsNextUpdateWithoutADraw()
     {
-        (StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.zero, Number.one);
+        (Steal.GetBallFactor, Steal.LockFactor) = (Number.zero, Number.one);
         using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(), "0|1|2|-30|30|1|2");
         Player holder = m.P(0), stealer = m.P(1);
         // The holder's reaction to being locked plays in a state of its own.
@@ -111,7 +93,7 @@ public sealed class StealTests : IDisposable
     public void TheStealIsResolvedAtTheBallEvent(string z, StealableType stealable, bool withBall, uint fix, string getBallFactor,
         string lockFactor, SkillResult[] results, int draws)
     {
-        (StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (N(getBallFactor), N(lockFactor));
+        (Steal.GetBallFactor, Steal.LockFactor) = (N(getBallFactor), N(lockFactor));
         using ActionMatch m = Duel(z, stealable, Stealer(fix), "0|1|2|-30|30|1|2");
         Player holder = m.P(0), stealer = m.P(1);
         List<SkillResult> seen = m.Results(1);
@@ -157,7 +139,7 @@ public sealed class StealTests : IDisposable
     public void TheDrawsDecideChanceThenGetBallOrLock()
     {
         // A chance of 0.5, then get-ball below 0.5 and lock for the rest.
-        (StealProbHelper.A2, StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.half, Number.one, Number.one);
+        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.half, Number.one, Number.one);
         var outcomes = new HashSet<SkillResult>();
         // Seeds far apart: the generator's first values of nearby seeds are alike.
         for (int k = 1; k <= 12; k++)
@@ -185,7 +167,7 @@ public sealed class StealTests : IDisposable
         LogManager.RegisterAppender(appender);
         try
         {
-            (StealProbHelper.GetBallFactor, StealProbHelper.LockFactor) = (Number.zero, Number.zero);
+            (Steal.GetBallFactor, Steal.LockFactor) = (Number.zero, Number.zero);
             using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(), "1|2");
             m.Cast(1, m.Steal);
             var counter = new DrawCounter();
@@ -236,12 +218,12 @@ public sealed class StealTests : IDisposable
     [MemberData(nameof(Chances))]
     public void TheChanceFollowsTheAttributeDifference(uint steal, uint dribble, uint fix, StealableType type, string chance)
     {
-        StealProbHelper.C2 = N("0.3");
+        Steal.C2 = N("0.3");
         MatchPlayerInfo holder = Records.Human(0), stealer = Records.Human(1);
         holder.Attributes[(uint)Attr.Dribble] = dribble;
         stealer.Attributes[(uint)Attr.Steal] = steal;
         stealer.Attributes[(uint)Attr.StealProbFix] = fix;
-        using var m = new SkillMatch(home: [holder], away: [stealer]);
+        using var m = new SkillMatch(set: mSet, home: [holder], away: [stealer]);
         Number p = StealProbHelper.CalcProb(m.P(1), m.P(0), type);
         Assert.True(Number.Approximately(N(chance), p, Number.FromRaw(64)), $"{p}");
     }
@@ -269,23 +251,23 @@ public sealed class StealTests : IDisposable
         holder.Attributes[(uint)Attr.Dribble] = 50;
         stealer.Attributes[(uint)Attr.Steal] = 70;
         stealer.Attributes[(uint)Attr.StealGetBallExProb] = 1;
-        using var m = new SkillMatch(home: [holder], away: [stealer]);
+        using var m = new SkillMatch(set: mSet, home: [holder], away: [stealer]);
         m.P(0).Movement.Position = Vector3.zero;
         m.P(1).Movement.Position = new Vector3(Number.zero, Number.zero, new Number(3));
         m.P(0).UpdateDirAndDist();
-        (StealProbHelper.A2, StealProbHelper.GetBallFactor, StealProbHelper.BaseDist, StealProbHelper.AttenuationFactor) =
+        (Steal.A2, Steal.GetBallFactor, Steal.BaseDist, Steal.AttenuationFactor) =
             (N("0.3"), Number.two, Number.one, N("0.25"));
         // (0.2 + 0.3) x 2 x (1 - 2 x 0.25) + 1.
         Assert.Equal(N("1.5"), StealProbHelper.CalcGetBallProb(m.P(1), m.P(0)), (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
-        StealProbHelper.LockFactor = N("0.5");
-        Assert.Equal(N("0.2"), StealProbHelper.CalcLockProb(N("0.6")), (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
-        Assert.Equal(Number.zero, StealProbHelper.CalcLockProb(N("1.5")));
+        Steal.LockFactor = N("0.5");
+        Assert.Equal(N("0.2"), StealProbHelper.CalcLockProb(m.P(1), N("0.6")), (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
+        Assert.Equal(Number.zero, StealProbHelper.CalcLockProb(m.P(1), N("1.5")));
     }
 
     [Fact]
     public void ProtectionMakesAHolderUnstealableForItsDuration()
     {
-        using var m = new SkillMatch();
+        using var m = new SkillMatch(set: mSet);
         Player holder = m.P(0);
         m.Match.Timer.GameTime = new Number(10);
         holder.StealableEvt = new KeyEvent { Type = KeyEventType.Stealable, Params = [Number.two] };
@@ -311,7 +293,7 @@ public sealed class StealTests : IDisposable
     {
         MatchPlayerInfo stealer = Records.Human(1);
         stealer.Attributes[(uint)Attr.StealAngle] = 60;
-        using var m = new SkillMatch(away: [stealer]);
+        using var m = new SkillMatch(set: mSet, away: [stealer]);
         m.Match.Begin();
         Player holder = m.P(0);
         m.Match.Balls[0].Owner?.ReleaseBall();

@@ -4,7 +4,6 @@ using IM;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class TargetSelectorTests
 {
     [Theory]

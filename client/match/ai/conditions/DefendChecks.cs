@@ -28,7 +28,7 @@ public sealed class CheckDefTargetInDist : CheckDefBase
     {
         if (_player == null || _target == null)
             return TaskResult.Failure;
-        float distance = _player.DistTo(_target);
+        float distance = (float)_player.DistTo(_target);
         return distance <= InDist.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }

@@ -219,7 +219,7 @@ public sealed class CheckRimCenterDistance : PlayerConditional
     {
         if (_player == null)
             return TaskResult.Failure;
-        float distance = MatchUtils.HoriDist(_player.Movement.Position, Court.RIM_CENTER);
+        float distance = (float)MatchUtils.HoriDist(_player.Movement.Position, Court.RIM_CENTER);
         return distance < Distance.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }
@@ -269,7 +269,7 @@ public sealed class CheckRemainTime : PlayerConditional
     {
         if (_match == null)
             return TaskResult.Failure;
-        float remaining = _match.Timer.RemainingCountdown;
+        float remaining = (float)_match.Timer.RemainingCountdown;
         return remaining <= mLimit ? TaskResult.Success : TaskResult.Failure;
     }
 }
