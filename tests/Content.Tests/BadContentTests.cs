@@ -12,6 +12,9 @@ namespace Content.Tests;
 [Collection(ContentCollection.NAME)]
 public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
+    private const string NO_RELEASE = "Match refused: table KeyEvent has no Ball event for clip pl.shoot, which state Shoot of the animator controller plays";
+    private const string RELEASE = "the shot releases the ball at it (from its key point unless parameter 0 makes it a bounce shot)";
+
     public static TheoryData<string, string, string, string> Refused => new()
     {
         // file, pattern replaced, replacement, the refusal
@@ -24,6 +27,15 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         { "Area.xml", @"value=""\(0.75, 3.35, 12.32\)""", @"value=""(0.75, 3.35)""", "Match refused: table Area: constant BounceBoardPointRight \"(0.75, 3.35)\" is malformed" },
         { "Area.xml", @"^.*<Area id=""1"".*\n", "", "Match refused: table Area: area 1 (Special) must be a fan" },
         { "SkillData.csv", @"^1,Jump shot,.*\n", "", "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
+        // What the states' code looks up in the clips: the events, through the skills' and bodies' overrides, their
+        // key points and parameters. Each of these used to load and then end every match at its first shot.
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,", "303,pl.shoot,Hold,", NO_RELEASE + "; " + RELEASE },
+        { "KeyEvent.csv", @"^303,.*\n", "", NO_RELEASE + "; " + RELEASE },
+        { "KeyEvent.csv", @"^313,.*\n", "", "Match refused: table KeyEvent has no Ball event for clip pl.fadeaway, which state Shoot of the animator controller plays when skill 2 of table SkillData plays it in place of pl.shoot; " + RELEASE },
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 for its Ball event 399 (state Shoot); " + RELEASE },
+        { "KeyEvent.csv", @"^306,pl.shoot,Orient,0,0.2,1", "306,pl.shoot,Orient,0,0.2,", "Match refused: table KeyEvent row 306 (Orient event of clip pl.shoot) has no parameter 0, the target the player turns to" },
+        { "SkillData.csv", @"pl.shoot:pl.fadeaway", "pl.shoot:Idle", "Match refused: skill 2 of table SkillData plays clip Idle in place of pl.shoot, which table Sample does not hold" },
+        { "Body.csv", @"^2,body_tall,", "2,body_tall,pl.shoot:pl.hold", "Match refused: table KeyEvent has no Ball event for clip pl.hold, which state Shoot of the animator controller plays when body 2 of table Body plays it in place of pl.shoot; " + RELEASE },
     };
 
     [Theory]
