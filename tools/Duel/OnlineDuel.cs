@@ -121,6 +121,7 @@ public sealed class OnlineDuel : IDisposable
     private string mRaceHost = "";
     private int mRacePort;
     private bool mEnded;
+    private string? mFailure;
     private int mReconnects;
     private IM.Match? mMatch;
     private TurnPlayer? mPlayer;
@@ -147,6 +148,8 @@ public sealed class OnlineDuel : IDisposable
         // The engine console's per-input lines would drown the run's own.
         EngineLog.FilterLogType = EngineLogType.Warning;
         ComponentSingleton.HostScene = mLoop.Scene;
+        // A fault in a frame gives the match up as the window's does, instead of ending the process.
+        ClientFaults.Install(mLoop.Scene);
         LoadContent();
 
         MatchManager manager = MatchManager.Instance;
@@ -316,6 +319,12 @@ public sealed class OnlineDuel : IDisposable
         manager.RaceType = (int)found.RaceType;
         manager.ViewFactory = null;
         manager.OnMatchEnd = _ => mEnded = true;
+        // A match refused before it starts, or given up while it plays, ends the run with its reason.
+        manager.OnMatchExit = onError =>
+        {
+            if (onError)
+                mFailure = manager.LastFailure;
+        };
         manager.SetupConnection(mRace, (NetConnection?)mUdp ?? mRace!);
         if (O.Scripted)
             mScript = TurnFile.Script(O.Seed, DuelMatch.MAX_TURNS);
@@ -340,6 +349,8 @@ public sealed class OnlineDuel : IDisposable
         while (!mEnded)
         {
             Frame();
+            if (mFailure != null)
+                throw new OnlineException(mFailure);
             if (mMatch == null && manager.Match is { } match)
                 Watch(match);
             if (mPlayer == null && manager.TurnPlayer is { } player)
