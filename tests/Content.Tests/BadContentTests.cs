@@ -116,20 +116,27 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
 }
 
 /// <summary>Effect tables whose files went missing from the install: each fails, naming the file, instead of loading
-/// as an empty table under which nothing shows.</summary>
+/// as an empty or smaller table under which nothing, or less, shows. The builder's list of folder files names any file
+/// lost; a folder made by hand, without the list, still fails on the files its table cannot do without.</summary>
 public sealed class MissingEffectFileTests
 {
-    public static TheoryData<string, string> Removed => new()
+    public static TheoryData<string, bool, string> Removed => new()
     {
-        // the files removed, what the failure says
-        { "BuffEffect/BuffEffect.xml", "BuffEffect: the required file BuffEffect is missing" },
-        { "EvtEffect/EvtEffect.xml", "EvtEffect: the required file EvtEffect is missing" },
-        { "RoleEffect/*", "RoleEffect: the directory holds no file" },
+        // the files removed, whether the folder list stays, what the failure says
+        { "BuffEffect/BuffEffect.xml", true, "BuffEffect: the file BuffEffect is missing (table FolderFiles lists it)" },
+        { "EvtEffect/EvtEffect.xml", true, "EvtEffect: the file EvtEffect is missing (table FolderFiles lists it)" },
+        { "RoleEffect/*", true, "RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+        { "RoleEffect/fadeaway.xml", true, "RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+        { "RoleEffect/shoot.xml", true, "RoleEffect: the file shoot is missing (table FolderFiles lists it)" },
+        { "RoleEffect/switch.xml", true, "RoleEffect: the file switch is missing (table FolderFiles lists it)" },
+        { "BuffEffect/BuffEffect.xml", false, "BuffEffect: the required file BuffEffect is missing" },
+        { "EvtEffect/EvtEffect.xml", false, "EvtEffect: the required file EvtEffect is missing" },
+        { "RoleEffect/*", false, "RoleEffect: the directory holds no file" },
     };
 
     [Theory]
     [MemberData(nameof(Removed))]
-    public void ARequiredEffectFileRemovedFailsItsTable(string removed, string problem)
+    public void ARemovedEffectFileFailsItsTable(string removed, bool listed, string problem)
     {
         string dir = Path.Combine(Path.GetTempPath(), "missing-fx-" + Guid.NewGuid().ToString("N"));
         try
@@ -138,6 +145,8 @@ public sealed class MissingEffectFileTests
             string folder = Path.Combine(dir, Path.GetDirectoryName(removed)!);
             foreach (string file in Directory.GetFiles(folder, Path.GetFileName(removed)))
                 File.Delete(file);
+            if (!listed)
+                File.Delete(Path.Combine(dir, IM.Config.FolderListing.FILE_NAME + ".csv"));
             var loader = new IM.Config.FolderConfigLoader(dir);
             IM.Config.ConfigBase table = Path.GetDirectoryName(removed) switch
             {
