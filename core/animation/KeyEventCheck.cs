@@ -67,7 +67,7 @@ public static class KeyEventCheck
     {
         KeyEvent? evt = KeyEventEx.TryGet(events.GetRowDataByName(clip), need.Type);
         if (evt == null)
-            throw Refuse("table {0} has no {1} event for clip {2}, which state {3} of the animator controller plays{4}; {5}",
+            throw Refuse("table {0} has no {1} event for clip {2} (state {3} of the animator controller{4}); {5}",
                 KeyEventConfig.FILE_NAME, need.Type, NameOf(clip), state.Name, via, need.Use);
         if (!need.NeedsKeyPoint(evt) || !samples.HasClip(clip.Hash) || samples.GetClipData(clip.Hash) is not { } data)
             return;
@@ -75,7 +75,7 @@ public static class KeyEventCheck
         {
             if (data.KeyPosition == null || !data.KeyPosition.TryGetValue(evt.ID, out KeyValuePair<MountPoint, Vector3[]> point)
                 || (uint)body >= (uint)point.Value.Length)
-                throw Refuse("clip {0} of table {1} has no key point of body type {2} for its {3} event {4} (state {5}{6}); {7}", NameOf(clip),
+                throw Refuse("clip {0} of table {1} has no key point of body type {2} for its {3} event {4} (state {5} of the animator controller{6}); {7}", NameOf(clip),
                     SampleData.DIRECTORY, body, evt.Type, evt.ID, state.Name, via, need.Use);
         }
     }
@@ -99,7 +99,7 @@ public static class KeyEventCheck
                         continue;
                     NameHash replaced = source.Overrides.OverrideClip(clip);
                     if (replaced.Hash != clip.Hash && !result.Exists(r => r.Item1.Hash == replaced.Hash))
-                        result.Add((replaced, string.Format(CultureInfo.InvariantCulture, "{0} when {1} plays it in place of {2}", via, source.Name, NameOf(clip))));
+                        result.Add((replaced, string.Format(CultureInfo.InvariantCulture, "{0}, played in place of {2} by {1}", via, source.Name, NameOf(clip))));
                 }
             }
         }

@@ -7,9 +7,10 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateShoot : PlayerState
 {
-    /// <summary>Layups call the release prediction only for a clip that has a Ball event.</summary>
+    /// <summary>The release, at its key point unless it is a bounce shot. Layups call the release prediction only for a
+    /// clip that has a Ball event.</summary>
     private static readonly KeyEventNeed RELEASE = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, e => !IsBounceShot(e),
-        "the shot releases the ball at it (from its key point unless parameter 0 makes it a bounce shot)", PlayerStateType.Shoot);
+        "the shot releases the ball at it", PlayerStateType.Shoot);
 
     public PlayerStateShoot(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Shoot, player)
     {

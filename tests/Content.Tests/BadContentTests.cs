@@ -12,8 +12,8 @@ namespace Content.Tests;
 [Collection(ContentCollection.NAME)]
 public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
-    private const string NO_RELEASE = "Match refused: table KeyEvent has no Ball event for clip pl.shoot, which state Shoot of the animator controller plays";
-    private const string RELEASE = "the shot releases the ball at it (from its key point unless parameter 0 makes it a bounce shot)";
+    private const string NO_RELEASE = "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller)";
+    private const string RELEASE = "the shot releases the ball at it";
 
     public static TheoryData<string, string, string, string> Refused => new()
     {
@@ -31,11 +31,11 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         // key points and parameters. Each of these used to load and then end every match at its first shot.
         { "KeyEvent.csv", @"^303,pl.shoot,Ball,", "303,pl.shoot,Hold,", NO_RELEASE + "; " + RELEASE },
         { "KeyEvent.csv", @"^303,.*\n", "", NO_RELEASE + "; " + RELEASE },
-        { "KeyEvent.csv", @"^313,.*\n", "", "Match refused: table KeyEvent has no Ball event for clip pl.fadeaway, which state Shoot of the animator controller plays when skill 2 of table SkillData plays it in place of pl.shoot; " + RELEASE },
-        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 for its Ball event 399 (state Shoot); " + RELEASE },
+        { "KeyEvent.csv", @"^313,.*\n", "", "Match refused: table KeyEvent has no Ball event for clip pl.fadeaway (state Shoot of the animator controller, played in place of pl.shoot by skill 2 of table SkillData); " + RELEASE },
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 for its Ball event 399 (state Shoot of the animator controller); " + RELEASE },
         { "KeyEvent.csv", @"^306,pl.shoot,Orient,0,0.2,1", "306,pl.shoot,Orient,0,0.2,", "Match refused: table KeyEvent row 306 (Orient event of clip pl.shoot) has no parameter 0, the target the player turns to" },
         { "SkillData.csv", @"pl.shoot:pl.fadeaway", "pl.shoot:Idle", "Match refused: skill 2 of table SkillData plays clip Idle in place of pl.shoot, which table Sample does not hold" },
-        { "Body.csv", @"^2,body_tall,", "2,body_tall,pl.shoot:pl.hold", "Match refused: table KeyEvent has no Ball event for clip pl.hold, which state Shoot of the animator controller plays when body 2 of table Body plays it in place of pl.shoot; " + RELEASE },
+        { "Body.csv", @"^2,body_tall,", "2,body_tall,pl.shoot:pl.hold", "Match refused: table KeyEvent has no Ball event for clip pl.hold (state Shoot of the animator controller, played in place of pl.shoot by body 2 of table Body); " + RELEASE },
     };
 
     [Theory]

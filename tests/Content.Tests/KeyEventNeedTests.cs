@@ -72,7 +72,7 @@ public sealed class KeyEventNeedTests
         {
             // A state of the need's first type that plays a clip without key events.
             controller = "layer Extra\nstate Extra " + need.States[0] + " pl.hold\n";
-            expected = string.Format("table KeyEvent has no {0} event for clip pl.hold, which state Extra of the animator controller plays; ", need.Type);
+            expected = string.Format("table KeyEvent has no {0} event for clip pl.hold (state Extra of the animator controller); ", need.Type);
         }
 
         string dir = Path.Combine(Path.GetTempPath(), "key-event-need-" + Guid.NewGuid().ToString("N"));

@@ -135,8 +135,8 @@ public sealed class DamagedInstallTests
             {
                 Assert.True(client.WaitForExit(LockstepMatch.MatchTimeout), client.Stderr);
                 Assert.True(client.ExitCode == 1, "exit code " + client.ExitCode + "\n" + client.Stderr);
-                Assert.Contains("online run failed: Match refused: table KeyEvent has no Ball event for clip pl.shoot, which state Shoot "
-                    + "of the animator controller plays", client.Stderr);
+                Assert.Contains("online run failed: Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot "
+                    + "of the animator controller); the shot releases the ball at it", client.Stderr);
                 Assert.DoesNotContain("Unhandled exception", client.Stderr);
             }
         }
