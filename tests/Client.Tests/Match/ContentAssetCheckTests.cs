@@ -3,14 +3,12 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Client.App;
 using Client.Match;
-using Client.Net;
 using Client.Tests.Net;
 using Client.View;
 using ContentBuilder;
 using IM;
 using IM.Config;
 using Platform;
-using MatchType = IM.MatchType;
 
 namespace Client.Tests.Match;
 
@@ -191,43 +189,18 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
 
     private GameAssetManager OpenInstall()
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mInstall, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
-        assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
+        GameAssetManager assets = MatchEntryTests.OpenInstall(mHost, mInstall);
+        // The effect pool takes its templates through the script host's assets.
         LuaManager.Assets = new BundleScriptAssets(assets);
-
-        ConfigManager.Destroy();
-        Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
-        ConfigManager config = ConfigManager.Instance;
-        config.Initialize(new ClientConfigCustomizer(holder, new BundleTextAssetSource(assets)));
-        config.LoadGroup(ConfigGroup.Pre);
-        config.ParseGroupSync(ConfigGroup.Pre);
-        config.LoadGroup(ConfigGroup.Match);
-        config.ParseGroupSync(ConfigGroup.Match);
+        ConfigManager.Instance.LoadGroup(ConfigGroup.Match);
+        ConfigManager.Instance.ParseGroupSync(ConfigGroup.Match);
         return assets;
     }
 
     private MatchManager Enter()
     {
         OpenInstall();
-        MatchDataInitiator.Destroy();
-        MatchManager manager = MatchManager.Instance;
-        var connection = new NetConnectionVirtual("Virtual");
-        connection.Connect("", 0);
-        NetEngine.Instance.AddConnection(connection, NetEngine.Dispatcher.Match);
-        MatchDataInitiator builder = MatchDataInitiator.Instance;
-        builder.AddPlayer(0, Player(0x1_0001));
-        builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0)));
-        builder.SetAIIndexes([1]);
-        builder.SetupMatch(manager, 90);
-        manager.MatchType = MatchType.Normal;
-        manager.SceneID = 1;
-        manager.ViewFactory = MatchViews.Factory(null, () => manager.ControlPlayerIndex);
-        manager.SetupConnection(connection, connection);
-        manager.Enter(null, null);
-        return manager;
+        return MatchEntryTests.EnterOfflineMatch();
     }
 
     /// <summary>Rebuilds the bundle without the asset and lists it anew in the version file, so it opens and only lacks that.</summary>
@@ -256,17 +229,4 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         byte[] json = Encoding.UTF8.GetBytes(record.ToJson());
         File.WriteAllBytes(versionFile, key.Length == 0 ? json : Xxtea.Encrypt(json, key));
     }
-
-    private static PlayerInfo Player(ulong roleId)
-    {
-        var info = new PlayerInfo();
-        info.CoreInfo.RoleID = roleId;
-        info.CoreInfo.PlayerID = 1000;
-        info.CoreInfo.Height = 190;
-        info.CoreInfo.BodyType = 1;
-        info.CoreInfo.SkillList.Add(1);
-        return info;
-    }
-
-    private sealed class Holder : Component;
 }
