@@ -43,6 +43,10 @@ public static class ContentAssetCheck
             return "\"" + asset + "\", which is no bundle and asset";
         if (!assets.AssetBundleExists(bundleName))
             return asset + " of bundle " + bundleName + ", which the install does not list";
+        // The bundles' templates name the client's component types, which a client without views (the headless one)
+        // has not needed yet.
+        Client.Match.MatchTemplateTypes.Register();
+        ModelAssets.RegisterTemplateTypes();
         AssetBundle? bundle = assets.LoadAssetBundle(bundleName, false);
         if (bundle == null)
             return asset + " of bundle " + bundleName + ", which cannot be opened";
