@@ -12,16 +12,16 @@ namespace IM;
 /// </summary>
 public sealed class KeyEventNeed
 {
-    private readonly PlayerStateType[] mStates;
-    private readonly Func<KeyEvent, bool>? mKeyPoint;
+    private readonly PlayerStateType[] _states;
+    private readonly Func<KeyEvent, bool>? _keyPoint;
 
     private KeyEventNeed(KeyEventType type, int index, Func<KeyEvent, bool>? keyPoint, PlayerStateType[] states, string use)
     {
         ArgumentException.ThrowIfNullOrEmpty(use);
         Type = type;
         Index = index;
-        mKeyPoint = keyPoint;
-        mStates = states;
+        _keyPoint = keyPoint;
+        _states = states;
         Use = use;
     }
 
@@ -49,13 +49,13 @@ public sealed class KeyEventNeed
     public bool IsParameter => Index >= 0;
 
     /// <summary>The player states whose clips an event need reads; empty for a parameter need.</summary>
-    public IReadOnlyList<PlayerStateType> States => mStates;
+    public IReadOnlyList<PlayerStateType> States => _states;
 
     /// <summary>What the code does with the event, as the refusal tells it.</summary>
     public string Use { get; }
 
     /// <summary>Whether the code reads the event's key point from the clip's samples.</summary>
-    public bool NeedsKeyPoint(KeyEvent evt) => mKeyPoint != null && mKeyPoint(evt);
+    public bool NeedsKeyPoint(KeyEvent evt) => _keyPoint != null && _keyPoint(evt);
 
     /// <summary>The first event of the type; the check has made sure the clips of the need's states hold one.</summary>
     public KeyEvent Get(IReadOnlyList<KeyEvent>? events)
@@ -85,7 +85,7 @@ public sealed class KeyEventNeed
 
     public override string ToString() => IsParameter
         ? string.Format(CultureInfo.InvariantCulture, "parameter {0} of every {1} event: {2}", Index, Type, Use)
-        : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", mStates), Use);
+        : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", _states), Use);
 
     /// <summary>
     /// Every need held by a static field of this assembly or of a loaded assembly that references it, in the order of

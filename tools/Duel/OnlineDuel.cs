@@ -121,7 +121,7 @@ public sealed class OnlineDuel : IDisposable
     private string mRaceHost = "";
     private int mRacePort;
     private bool mEnded;
-    private string? mFailure;
+    private string? _failure;
     private int mReconnects;
     private IM.Match? mMatch;
     private TurnPlayer? mPlayer;
@@ -323,7 +323,7 @@ public sealed class OnlineDuel : IDisposable
         manager.OnMatchExit = onError =>
         {
             if (onError)
-                mFailure = manager.LastFailure;
+                _failure = manager.LastFailure;
         };
         manager.SetupConnection(mRace, (NetConnection?)mUdp ?? mRace!);
         if (O.Scripted)
@@ -349,8 +349,8 @@ public sealed class OnlineDuel : IDisposable
         while (!mEnded)
         {
             Frame();
-            if (mFailure != null)
-                throw new OnlineException(mFailure);
+            if (_failure != null)
+                throw new OnlineException(_failure);
             if (mMatch == null && manager.Match is { } match)
                 Watch(match);
             if (mPlayer == null && manager.TurnPlayer is { } player)
