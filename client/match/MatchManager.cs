@@ -679,6 +679,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         SetLoadingProgress(0.441f);
         // In the match scene, so that leaving the scene destroys the host.
         GameObject? sceneRoot = SceneManager.For(Scene).ActiveScene?.Root;
+        // What the content names must be there before anything of the match is built: a match without its court
+        // would play in a void, one without an effect, sound or show without it.
+        if (assets != null && RefusedContent(assets, sceneRoot) is { } refusal)
+        {
+            Fail(refusal, null);
+            yield break;
+        }
         MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME, sceneRoot).AddComponent<MatchHost>();
         host.Manager = this;
         host.ViewFactory = ViewFactory;
@@ -783,6 +790,22 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         SetLoadingProgress(1);
         view?.MatchMainCamera?.Positioning();
         EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
+    }
+
+    private static string? RefusedContent(GameAssetManager assets, GameObject? sceneRoot)
+    {
+        if (ModelInstance.FirstMissing(sceneRoot) is { } model)
+            return "Match refused: the match scene's " + model.GameObject.Name + " shows "
+                + (ContentAssetCheck.Problem(assets, model.Bundle, model.Template) ?? model.Template + " of bundle " + model.Bundle + ", which could not be made");
+        try
+        {
+            ContentAssetCheck.Validate(ConfigManager.Instance, assets);
+            return null;
+        }
+        catch (MatchSetupException e)
+        {
+            return e.Message;
+        }
     }
 
     private MatchHUD? CreateHud(GameObject template, MatchView view, GameObject? sceneRoot)

@@ -151,6 +151,19 @@ public static class MatchTemplateTypes
 /// <summary>A scene's placeholder for a model of another bundle: the copy goes under this object when it wakes.</summary>
 public sealed class ModelInstance : Component
 {
+    /// <summary>The first model instance under <paramref name="root"/> that names a template it could not make.</summary>
+    public static ModelInstance? FirstMissing(GameObject? root)
+    {
+        if (root == null)
+            return null;
+        if (root.GetComponent<ModelInstance>() is { Instance: null, Bundle.Length: > 0, Template.Length: > 0 } missing)
+            return missing;
+        foreach (GameObject child in root.Children)
+            if (FirstMissing(child) is { } found)
+                return found;
+        return null;
+    }
+
     public string Bundle { get; set; } = "";
 
     public string Template { get; set; } = "";

@@ -21,7 +21,7 @@ public sealed class SceneData
 }
 
 /// <summary>The scene table "SceneData": six comma-separated columns per row, keyed by id.</summary>
-public sealed class SceneDataConfig : ConfigBase
+public sealed class SceneDataConfig : ConfigBase, INamesAssets
 {
     public const string FILE_NAME = "SceneData";
     public const int COLUMN_COUNT = 6;
@@ -58,6 +58,10 @@ public sealed class SceneDataConfig : ConfigBase
                 throw new FormatException(string.Format("{0}: id {1} is given twice", FILE_NAME, row.Id));
         }
     }
+
+    /// <summary>The scenes' music and ambience loops ("bundle^asset").</summary>
+    public IEnumerable<NamedAsset> NamedAssets => mRows.Values.SelectMany(row =>
+        row.Bgm.Select(music => NamedAsset.Split(music, '^', "table " + FILE_NAME + " row " + row.Id))).OfType<NamedAsset>();
 
     public SceneData? GetRowData(int key)
     {

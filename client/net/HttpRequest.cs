@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.Http;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Client.Net;
@@ -8,10 +9,12 @@ namespace Client.Net;
 /// <summary>
 /// Bounds on one request: a body past <see cref="MaxBytes"/> (announced or received) fails it at once, as do no
 /// answer headers within <see cref="ConnectTimeout"/>, no body bytes for <see cref="SilenceTimeout"/> and a
-/// request not done within <see cref="TotalTimeout"/>. Null: no bound.
+/// request not done within <see cref="TotalTimeout"/>. Null: no bound. With <see cref="LengthRequired"/> an answer
+/// that does not announce its length fails. Whatever the limits, an answer whose announced length is no number of
+/// bytes ("-1") fails, as does (in the HTTP stack) a body that ends short of it.
 /// </summary>
 public sealed record HttpLimits(long? MaxBytes = null, TimeSpan? ConnectTimeout = null, TimeSpan? SilenceTimeout = null,
-    TimeSpan? TotalTimeout = null)
+    TimeSpan? TotalTimeout = null, bool LengthRequired = false)
 {
     public static readonly HttpLimits None = new();
 
@@ -41,6 +44,7 @@ public sealed class HttpRequest : IDisposable
     private string? _error;
     private int _responseCode;
     private byte[]? _data;
+    private long _bytesRead;
 
     private HttpRequest(string url, HttpMethod method, HttpContent? content, string? downloadPath, HttpLimits? limits)
     {
@@ -92,6 +96,9 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The body kept in memory (also that of an error answer); null for file downloads and when none came.</summary>
     public byte[]? Data => _data;
 
+    /// <summary>Body bytes received (kept in memory or written to the file), counted as they arrive.</summary>
+    public long BytesRead => Interlocked.Read(ref _bytesRead);
+
     /// <summary>The in-memory body as UTF-8 text.</summary>
     public string? Text => _data == null ? null : Encoding.UTF8.GetString(_data);
 
@@ -134,8 +141,11 @@ public sealed class HttpRequest : IDisposable
             }
             using HttpResponseMessage response = answer;
             _responseCode = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long announced && announced > (_limits.MaxBytes ?? long.MaxValue))
-                throw TooLong(announced);
+            long? announced = AnnouncedLength(response);
+            if (announced > (_limits.MaxBytes ?? long.MaxValue))
+                throw TooLong(announced.Value);
+            if (announced == null && _limits.LengthRequired && response.IsSuccessStatusCode)
+                throw new HttpLimitException("the answer does not announce its length");
             if (!response.IsSuccessStatusCode)
             {
                 _data = await ReadToMemoryAsync(response).ConfigureAwait(false);
@@ -166,6 +176,21 @@ public sealed class HttpRequest : IDisposable
             content?.Dispose();
             _isDone = true;
         }
+    }
+
+    /// <summary>
+    /// The length the answer announces, or null when it announces none; a value that is no number of bytes (negative,
+    /// signed, not a number, given twice) fails the request instead of being read as "unknown".
+    /// </summary>
+    private static long? AnnouncedLength(HttpResponseMessage response)
+    {
+        if (!response.Content.Headers.NonValidated.TryGetValues("Content-Length", out HeaderStringValues values))
+            return null;
+        string[] given = [.. values];
+        if (given.Length == 1 && long.TryParse(given[0].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long length))
+            return length;
+        throw new HttpLimitException(string.Format(CultureInfo.InvariantCulture, "the answer's length \"{0}\" is not a number of bytes",
+            string.Join(", ", given)));
     }
 
     private async Task<byte[]> ReadToMemoryAsync(HttpResponseMessage response)
@@ -214,6 +239,7 @@ public sealed class HttpRequest : IDisposable
             if (read == 0)
                 return;
             total += read;
+            Interlocked.Exchange(ref _bytesRead, total);
             if (total > limit)
                 throw TooLong(total);
             await target.WriteAsync(chunk.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);

@@ -46,6 +46,8 @@ public sealed class IKController
     public const float EASE_OUT_TIME = 0.1f;
     public const float TARGET_HEAD_HEIGHT = 1.4f;
 
+    private static readonly KeyEventNeed LOOK_AT_TARGET = KeyEventNeed.Parameter(KeyEventType.LookAt, 0, "what the head turns to");
+
     /// <summary>A weighed set of IK components and the key event keeping it up.</summary>
     public struct IKInfo
     {
@@ -183,7 +185,7 @@ public sealed class IKController
     {
         if (LookAtTarget == null || PlayerView == null)
             return;
-        var kind = (OrientTarget)(int)KeyEventEx.Param(evt, 0);
+        var kind = (OrientTarget)(int)LOOK_AT_TARGET.Of(evt);
         NVector3? position = kind switch
         {
             OrientTarget.Basket => Converter.ToEngine(Court.RIM_CENTER),

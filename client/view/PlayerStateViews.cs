@@ -49,6 +49,10 @@ public abstract class PlayerStateViewBase : AnimStateBehaviour
 /// </summary>
 public class PlayerStateViewEventBase : PlayerStateViewBase
 {
+    /// <summary>1: the hand reaches for the ball only when the skill succeeds.</summary>
+    private static readonly KeyEventNeed BALL_IK_ON_SUCCESS = KeyEventNeed.Parameter(KeyEventType.BallIK, 0,
+        "whether the hand reaches for the ball only on a success");
+
     private EventDriver? mDriver;
 
     public EventDriver? Driver => mDriver;
@@ -202,7 +206,7 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         switch (evt.Type)
         {
             case KeyEventType.BallIK:
-                if (KeyEventEx.Param(evt, 0) == Number.one && !PlayerView.Skill.Result.IsSuccess())
+                if (BALL_IK_ON_SUCCESS.Of(evt) == Number.one && !PlayerView.Skill.Result.IsSuccess())
                     return;
                 PlayerView.Rig.StartBallIK(evt);
                 if ((Dribble?.State ?? DribbleState.None) == DribbleState.None
@@ -272,22 +276,16 @@ public class PlayerStateViewDefBreak : PlayerStateViewEventBase
             || attackerView.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer) is not { LayerCount: > 0 } attackerAnim
             || attackerAnim.EntryCount(0) == 0 || attackerAnim.GetPrimaryStateInfo(0).Data is not { } attackerState)
             return;
-        try
-        {
-            NameHash clip = attackerView.OverrideClip(attackerState.Motion is { } motion
-                ? new NameHash(motion.NameHash, motion.Name) : new NameHash(attackerState.NameHash, attackerState.Name));
-            IReadOnlyList<KeyEvent>? attackerEvents = view.Player.SampleManager?.KeyEventConfig.GetRowDataByName(clip);
-            int steps = (int)KeyEventEx.Param(KeyEventEx.Get(attackerEvents, KeyEventType.Defendable), 2);
-            Number defendTime = steps * view.Player.Match.Timer.DeltaTime;
-            // No defend window would stop the motion; it keeps its speed instead.
-            if (defendTime > Number.zero)
-                PlaySpeed = (float)(KeyEventEx.TimeToEnd(KeyEventEx.Get(Events, KeyEventType.OnCollision), stateInfo) / defendTime);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A motion without the events leaves the speed as it was.
-            view.Logger.Error("Defender break {0}: {1}", stateInfo.Data?.Name, e.Message);
-        }
+        NameHash clip = attackerView.OverrideClip(attackerState.Motion is { } motion
+            ? new NameHash(motion.NameHash, motion.Name) : new NameHash(attackerState.NameHash, attackerState.Name));
+        // A motion without the window or the collision leaves the speed as it was, as the simulation's reaction does.
+        if (KeyEventEx.TryGet(view.Player.SampleManager?.KeyEventConfig.GetRowDataByName(clip), KeyEventType.Defendable) is not { } window
+            || KeyEventEx.TryGet(Events, KeyEventType.OnCollision) is not { } collision)
+            return;
+        Number defendTime = (int)PlayerStateDefBreak.DEFEND_STEPS.Of(window) * view.Player.Match.Timer.DeltaTime;
+        // No defend window would stop the motion; it keeps its speed instead.
+        if (defendTime > Number.zero)
+            PlaySpeed = (float)(KeyEventEx.TimeToEnd(collision, stateInfo) / defendTime);
     }
 
     public override void OnBeginRange(StateInfo stateInfo, int layer, KeyEvent evt)

@@ -106,6 +106,12 @@ public static class DefaultContent
 
         // The loader reads every file of the directory as a sector.
         RemoveStale(outDir, Solutions.DIRECTORY, written);
+
+        // What each folder holds, so that a file lost from one fails its table instead of leaving it smaller.
+        var listing = new StringBuilder("# The files of the content's folders, written by the builder: folder, file name without extension.\n% Folder,File\n");
+        foreach (string file in written.Where(w => w.Contains('/')).Order(StringComparer.Ordinal))
+            listing.Append(file[..file.IndexOf('/')]).Append(',').Append(Path.GetFileNameWithoutExtension(file)).Append('\n');
+        Write(outDir, FolderListing.FILE_NAME + ".csv", Encoding.UTF8.GetBytes(listing.ToString()), written);
         return written;
     }
 

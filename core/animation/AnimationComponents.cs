@@ -61,6 +61,13 @@ public sealed class AnimationComponents : ISimulationComponents
 
     public ISimulationComponents Others { get; }
 
+    /// <summary>
+    /// Refuses content whose clips lack what the states' code looks up (<see cref="KeyEventCheck"/>), for the tables'
+    /// skills and bodies and the players' skins.
+    /// </summary>
+    public void CheckContent(MatchTables tables, IEnumerable<MatchPlayerInfo> players) =>
+        KeyEventCheck.Validate(mData, mSamples, mKeyEvents, tables, players, KeyEventNeed.Declared());
+
     /// <summary>Over the animation tables of the configuration manager; a table that is not loaded fails.</summary>
     public static AnimationComponents FromConfigManager(ISimulationComponents? others = null,
         IReadOnlyDictionary<PlayerStateType, PlayerStateFactory>? actionStates = null) =>

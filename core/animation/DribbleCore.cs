@@ -126,7 +126,7 @@ public sealed class DribbleCore
 
     private void EndHold(State stateData, KeyEvent holdEvt, Hand preferHand)
     {
-        int value = (int)KeyEventEx.Param(holdEvt, 0);
+        int value = (int)SampleManager.HOLD_TARGET.Of(holdEvt);
         MountPoint target = value == -1
             ? HandEx.MountPoint(preferHand)
             : mEnv.IsMirrored(stateData) ? MountPointEx.Mirror((MountPoint)value) : (MountPoint)value;

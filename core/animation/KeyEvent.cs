@@ -142,6 +142,10 @@ public enum InterruptableMode
 /// <summary>An interruption window: one validated <see cref="KeyEventType.Interruptable"/> event, or nothing.</summary>
 public readonly struct InterruptableKeyEvent : IEquatable<InterruptableKeyEvent>
 {
+    /// <summary>The window reads its four parameters directly once it is validated.</summary>
+    internal static readonly KeyEventNeed MIRRORED_ID = KeyEventNeed.Parameter(KeyEventType.Interruptable, 3,
+        "the last of the window's four (mode, link, interruption and mirrored interruption)");
+
     public readonly KeyEvent? Event;
 
     private InterruptableKeyEvent(KeyEvent evt) => Event = evt;

@@ -5,13 +5,16 @@ namespace IM;
 // The utilities over animation data: orient directions of key events and the root-motion test of motions.
 public static partial class MatchUtils
 {
+    private static readonly KeyEventNeed ORIENT_TARGET = KeyEventNeed.Parameter(KeyEventType.Orient, 0,
+        "the target the player turns to");
+
     /// <summary>
     /// The facing an <see cref="KeyEventType.Orient"/> event asks for at its end: its target (parameter 0) turned by
     /// its yaw (parameter 1, mirrored with the state); the source's forward when that comes out as no direction.
     /// </summary>
     public static Vector3 CalcOrientDir(SkillSubject subject, KeyEvent orientEvt, bool isMirror, Number time2End)
     {
-        var orientTarget = (OrientTarget)(int)orientEvt.Params[0];
+        var orientTarget = (OrientTarget)(int)ORIENT_TARGET.Of(orientEvt);
         Number yaw = orientEvt.Params.Count >= 2 ? orientEvt.Params[1] : Number.zero;
         if (isMirror) yaw = -yaw;
         Vector3 dir = CalcOrientDir(subject, orientEvt.Name.Name ?? string.Empty, orientTarget, time2End);

@@ -9,6 +9,14 @@ namespace IM;
 /// </summary>
 public abstract class PlayerState
 {
+    private static readonly KeyEventNeed TRIGGER_INDEX = KeyEventNeed.Parameter(KeyEventType.Trigger, 0,
+        "which of the casting skill's animator triggers it sets");
+    private static readonly KeyEventNeed BEST_BLOCK_TIME = KeyEventNeed.Parameter(KeyEventType.Blockable, 0,
+        "the best time to block the move");
+    private static readonly KeyEventNeed IMPACT_TARGET = KeyEventNeed.Parameter(KeyEventType.Impact, 0, "where the impact aims");
+    private static readonly KeyEventNeed IMPACT_ANGLE = KeyEventNeed.Parameter(KeyEventType.Impact, 1, "the impact's widest angle");
+    private static readonly KeyEventNeed IMPACT_REACH = KeyEventNeed.Parameter(KeyEventType.Impact, 2, "the impact's reach");
+
     public readonly PlayerStateType StateType;
 
     /// <summary>The clip played in the current visit, after clip overrides.</summary>
@@ -249,7 +257,7 @@ public abstract class PlayerState
                 mPlayer.Logger.Error("KeyEventType.CastCommand------------------playerstate   307");
                 break;
             case KeyEventType.Trigger:
-                Trigger(Skill.Data!.Triggers[(int)KeyEventEx.Param(evt, 0)]);
+                Trigger(Skill.Data!.Triggers[(int)TRIGGER_INDEX.Of(evt)]);
                 break;
             case KeyEventType.UnLockDribbleRestrict:
                 mPlayer.Movement.UnLockArea();
@@ -277,7 +285,7 @@ public abstract class PlayerState
                 break;
             case KeyEventType.Blockable:
                 mPlayer.Blockable = true;
-                mPlayer.BestBlockTime = KeyEventEx.Param(evt, 0);
+                mPlayer.BestBlockTime = BEST_BLOCK_TIME.Of(evt);
                 mPlayer.ClearValidBlockers();
                 break;
             case KeyEventType.Defendable:
@@ -356,13 +364,13 @@ public abstract class PlayerState
     /// <summary>Opponents within reach (parameter 2) and angle (parameter 1) of the impact get the passive Impacted command.</summary>
     private void ImpactSweep(KeyEvent evt)
     {
-        Number reach = KeyEventEx.Param(evt, 2);
+        Number reach = IMPACT_REACH.Of(evt);
         foreach (Player other in mPlayer.Team.OppoTeam)
         {
             if (mPlayer.DistTo(other) > reach) continue;
             Vector3 dir = MatchUtils.CalcOrientDir(new SkillSubject(mPlayer, other, Skill.Ball), evt.Name.Name ?? string.Empty,
-                (OrientTarget)(int)KeyEventEx.Param(evt, 0), Number.zero);
-            if (Vector3.Angle(dir, mPlayer.DirTo(other)) <= KeyEventEx.Param(evt, 1))
+                (OrientTarget)(int)IMPACT_TARGET.Of(evt), Number.zero);
+            if (Vector3.Angle(dir, mPlayer.DirTo(other)) <= IMPACT_ANGLE.Of(evt))
                 other.CastPassiveCommand(Dir.None, Command.Impacted, InterruptMode.Force, mPlayer);
         }
     }

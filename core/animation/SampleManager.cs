@@ -65,6 +65,10 @@ public sealed partial class SampleManager : ISampleManager
     public KeyEventConfig KeyEventConfig => mKeyEventConfig;
     public IEnvironment Environment => mEnv;
 
+    /// <summary>Where the ball goes after a hold: the mount point, or -1 for the preferred hand.</summary>
+    public static readonly KeyEventNeed HOLD_TARGET = KeyEventNeed.Parameter(KeyEventType.Hold, 0,
+        "where the ball goes after the hold (a mount point, or -1 for the preferred hand)");
+
     /// <summary>The clip a motion plays: its name through the overrides.</summary>
     public static NameHash ClipName(Motion motion, IClipOverrides overrides) =>
         overrides.OverrideClip(new NameHash(motion.NameHash, motion.Name));
@@ -455,7 +459,7 @@ public sealed partial class SampleManager : ISampleManager
         Number tk = EventTime(keyEvent);
         if (holdEvent.BeginTime > tk || (holdEvent.BeginTime == tk && holdEvent.ID >= keyEvent.ID)) return current;
         if (tk < holdEvent.EndTime || (tk == holdEvent.EndTime && keyEvent.ID < holdEvent.ID)) return MountPoint.Hold;
-        int mp = (int)KeyEventEx.Param(holdEvent, 0);
+        int mp = (int)HOLD_TARGET.Of(holdEvent);
         if (mp > (int)MountPoint.Ball)
         {
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "HoldEvent:{0}, unsupported mount point:{1}",

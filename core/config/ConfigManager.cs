@@ -279,6 +279,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public bool IsParsing() => pendingFileCount != 0;
 
     /// <summary>The table registered under exactly <typeparamref name="T"/>, parsed or not; null when none.</summary>
+    /// <summary>Every registered table, in registration order.</summary>
+    public IEnumerable<ConfigBase> Configs => dic_configs.Values;
+
     public T? GetConfig<T>() where T : ConfigBase =>
         dic_configs.TryGetValue(typeof(T), out var config) ? (T)config : null;
 

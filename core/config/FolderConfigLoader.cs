@@ -8,7 +8,8 @@ namespace IM.Config;
 /// ("Log", "ShootSolution/Sector_1") below the root; a name without extension also finds the one file of
 /// that name with an extension, as bundle asset names drop them. Names that are not plain relative paths,
 /// or that resolve outside the root, are refused. Directory listings are in ordinal name order, so every
-/// machine reads the same order.
+/// machine reads the same order. A folder that lacks a file the root's <see cref="FolderListing"/> lists for it
+/// fails its table; a root without the list (a folder made by hand) is read as it stands.
 /// </summary>
 public sealed class FolderConfigLoader : IConfigLoader
 {
@@ -21,6 +22,8 @@ public sealed class FolderConfigLoader : IConfigLoader
     private readonly string mRealRoot;
     private readonly Logger mLogger;
     private readonly string mSelectedDir;
+    private FolderListing? _listing;
+    private bool _listingRead;
 
     /// <param name="selectedDir">The directory that selected files (named by match set-up data) are taken from.</param>
     public FolderConfigLoader(string root, string selectedDir = "ShootSolution")
@@ -52,6 +55,7 @@ public sealed class FolderConfigLoader : IConfigLoader
     {
         string[]? paths = ListDir(dir);
         if (paths == null) return new BytesDirData(dir, null);
+        Listing()?.Check(dir, paths.Select(Path.GetFileNameWithoutExtension)!);
         var files = new BytesFileData[paths.Length];
         for (int i = 0; i < paths.Length; i++)
         {
@@ -65,6 +69,7 @@ public sealed class FolderConfigLoader : IConfigLoader
     {
         string[]? paths = ListDir(dir);
         if (paths == null) return new TextDirData(dir, null);
+        Listing()?.Check(dir, paths.Select(Path.GetFileNameWithoutExtension)!);
         var texts = new TextFileData[paths.Length];
         for (int i = 0; i < paths.Length; i++)
         {
@@ -120,9 +125,25 @@ public sealed class FolderConfigLoader : IConfigLoader
         return ReadPath(path, name, out md5);
     }
 
-    /// <summary>Nothing is cached.</summary>
+    /// <summary>Nothing is cached but the folder list, read again after this.</summary>
     public void Clear()
     {
+        _listingRead = false;
+        _listing = null;
+    }
+
+    /// <summary>The root's list of folder files, read at the first directory; null when the root has none.</summary>
+    private FolderListing? Listing()
+    {
+        if (_listingRead)
+            return _listing;
+        string? path = Resolve(FolderListing.FILE_NAME);
+        if (path != null && !File.Exists(path))
+            path = FindWithExtension(path);
+        if (path != null && ReadPath(path, FolderListing.FILE_NAME, out _) is { } bytes)
+            _listing = FolderListing.Parse(Decode(bytes));
+        _listingRead = true;
+        return _listing;
     }
 
     private byte[]? ReadFile(string name, out string? md5)

@@ -7,7 +7,7 @@ namespace IM.Config;
 /// The "MatchShow" file: opening, ending and kill-goal shows, the goal replay's length and cameras, the camera
 /// links between consecutive skills, the slow motion and the score of each notable play.
 /// </summary>
-public sealed class MatchShowConfig : ConfigBase
+public sealed class MatchShowConfig : ConfigBase, INamesAssets
 {
     public const string FILE_NAME = "MatchShow";
 
@@ -39,6 +39,19 @@ public sealed class MatchShowConfig : ConfigBase
     public Bullet? Bullet { get; set; }
 
     public IReadOnlyDictionary<ConditionScoreType, int> ConditionScoDic => mConditionScores;
+
+    /// <summary>The timelines of the opening, ending and kill-goal shows ("bundle^asset").</summary>
+    public IEnumerable<NamedAsset> NamedAssets
+    {
+        get
+        {
+            foreach ((ShowType type, Dictionary<int, ShowInfo> shows) in ((ShowType, Dictionary<int, ShowInfo>)[])
+                [(ShowType.Opening, mOpenShow), (ShowType.Ending, mEndShow), (ShowType.KillGoal, mKillGoalShow)])
+                foreach ((int id, ShowInfo show) in shows)
+                    if (NamedAsset.Split(show.Track, '^', string.Format(CultureInfo.InvariantCulture, "table {0} {1} show {2}", FILE_NAME, type, id)) is { } asset)
+                        yield return asset;
+        }
+    }
 
     /// <summary>Null for another show type; an id the kind lacks is an error.</summary>
     public ShowInfo? GetShowInfo(ShowType type, int id)

@@ -159,8 +159,8 @@ public sealed partial class Ball
                 // A context left by a preparation whose state is gone, or whose holder has since gone on to an action
                 // without a release (a break), has no clip to follow: the ball stays with its holder.
                 if (mShootCtx.Type != ShootType.None && mOwner?.PlayerStateMachine?.SkillState is { Active: true } state
-                    && KeyEventEx.TryGet(state.Events, KeyEventType.Ball) != null)
-                    return PrecalcPreparedShot(mOwner, state, time);
+                    && KeyEventEx.TryGet(state.Events, KeyEventType.Ball) is { } release)
+                    return PrecalcPreparedShot(mOwner, state, release, time);
                 return mOwner?.Movement.Position ?? mPosition;
             case BallState.Shooting:
                 if (mShootCtx.Solution != null &&
@@ -185,11 +185,10 @@ public sealed partial class Ball
     /// A shot being prepared: up to the release the ball follows the clip's key point in the hands, after it the
     /// solution's flight from the release position (a dunk goes to the rim).
     /// </summary>
-    private Vector3 PrecalcPreparedShot(Player holder, PlayerState state, Number time)
+    private Vector3 PrecalcPreparedShot(Player holder, PlayerState state, KeyEvent release, Number time)
     {
         StateInfo info = state.StateInfo;
-        KeyEvent ballEvent = KeyEventEx.Get(state.Events, KeyEventType.Ball);
-        Number toRelease = KeyEventEx.TimeToBegin(ballEvent, info);
+        Number toRelease = KeyEventEx.TimeToBegin(release, info);
         if (time > toRelease)
         {
             if (mShootCtx.Type == ShootType.Dunk)
@@ -201,6 +200,6 @@ public sealed partial class Ball
         }
         SampleManager samples = holder.SampleManager ?? throw new InvalidOperationException("The holder has no sample manager.");
         Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + time / info.Length);
-        return predicted.TransformPoint(samples.GetLocalKeyPosition(info.Data!, ballEvent.ID, state.PrecalcMountPoint(info, ballEvent)));
+        return predicted.TransformPoint(samples.GetLocalKeyPosition(info.Data!, release.ID, state.PrecalcMountPoint(info, release)));
     }
 }

@@ -13,6 +13,7 @@ public static class MatchFactory
         // Tables first: their refusal names the table before the components are asked for theirs.
         MatchTables tables = MatchTables.FromConfigManager(manager);
         AnimationComponents components = AnimationComponents.FromConfigManager(manager, new SkillComponents(), SkillComponents.ActionStates);
+        components.CheckContent(tables, sideA.Concat(sideB));
         return new Match(turnRate, type, seed, sideA, sideB, matchTime, rimBoardTime, ground, tables, components);
     }
 }

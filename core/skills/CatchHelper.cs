@@ -13,6 +13,10 @@ public sealed class CatchHelper : ICatchHelper
 
     private const string CATCH_TAG = nameof(PlayerStateType.Catch);
 
+    /// <summary>Where and when the catcher's hands meet the ball, in the clip of its catch state.</summary>
+    internal static readonly KeyEventNeed CATCH = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, _ => true,
+        "the catcher's hands meet the ball at it", PlayerStateType.Catch);
+
     private readonly PassParamProvider mProvider = new(PassType.Middle, PassResult.Success);
 
     /// <summary>The flight's aim point from its pass context; the time is not needed.</summary>
@@ -54,7 +58,7 @@ public sealed class CatchHelper : ICatchHelper
         }
         else
         {
-            KeyEvent ballEvent = KeyEventEx.Get(events, KeyEventType.Ball);
+            KeyEvent ballEvent = CATCH.Get(events);
             point = samples.PrecalcKeyPosition(state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
         }
 
@@ -65,7 +69,7 @@ public sealed class CatchHelper : ICatchHelper
         if ((PassResult)(int)result == PassResult.Miss)
             point.Y += 2 * Ball.RADIUS;
 
-        catchTime = samples.GetEventTime(state, KeyEventType.Ball, overrides);
+        catchTime = CATCH.EventTime(samples, state, overrides);
         return point;
     }
 
@@ -135,7 +139,7 @@ public sealed class CatchHelper : ICatchHelper
             CalcMatchCatchData(player, null, out AnimCtrlData.State? state, out SkillData? data);
             if (state == null || data == null || player.SampleManager is not { } samples)
                 return false;
-            return MatchUtils.HoriDist(ball.Position, ctx.TargetPos) / ctx.HoriSpeed <= samples.GetEventTime(state, KeyEventType.Ball, data.ClipOverrides);
+            return MatchUtils.HoriDist(ball.Position, ctx.TargetPos) / ctx.HoriSpeed <= CATCH.EventTime(samples, state, data.ClipOverrides);
         }
         if (ball.State == BallState.Possessed && ball.Owner is { } owner && owner.PlayerStateMachine?.SkillState is { StateType: PlayerStateType.Pass } pass
             && pass.Skill.Target == player && pass.Skill.Data is { } passData

@@ -244,6 +244,10 @@ public sealed class PlayerStateDefBreak : PlayerState
 {
     private static readonly Number MEET_DIST = Number.half;
 
+    /// <summary>Steps from the window's begin to the collision the defender meets.</summary>
+    public static readonly KeyEventNeed DEFEND_STEPS = KeyEventNeed.Parameter(KeyEventType.Defendable, 2,
+        "the steps from the window to the collision the defender meets");
+
     private TargetMatchingInfo mMatchingInfo;
     private Number mPlaySpeed = Number.one;
 
@@ -276,7 +280,7 @@ public sealed class PlayerStateDefBreak : PlayerState
         KeyEvent? defendable = KeyEventEx.TryGet(machine.PendingSkill.IsSet ? null : machine.SkillState?.Events, KeyEventType.Defendable);
         if (info.Data == null || defendable == null) return;
 
-        Number colTime = KeyEventEx.Param(defendable, 2) * mMatch.Timer.DeltaTime;
+        Number colTime = DEFEND_STEPS.Of(defendable) * mMatch.Timer.DeltaTime;
         Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + colTime / info.Length);
         Vector3 dir = MatchUtils.HoriDir(predicted.Position, Court.RIM_CENTER);
         mMatchingInfo.Position = predicted.Position + dir * MEET_DIST;

@@ -98,7 +98,7 @@ public sealed class PlayerStatePass : PlayerState
         Number time;
         if (receiver.PlayerStateMachine?.SkillState is { StateType: PlayerStateType.Catch, Active: true } catching)
         {
-            KeyEvent catchEvent = KeyEventEx.Get(catching.Events, KeyEventType.Ball);
+            KeyEvent catchEvent = CatchHelper.CATCH.Get(catching.Events);
             SampleManager samples = receiver.SampleManager ?? throw new InvalidOperationException("The receiver has no sample manager.");
             catchPos = samples.GetKeyPosition(catching.StateInfo.Data!, catchEvent.ID);
             time = KeyEventEx.TimeToBegin(catchEvent, catching.StateInfo);
@@ -191,6 +191,9 @@ public sealed class PlayerStateCatch : PlayerState
 /// </summary>
 public sealed class PlayerStateIntercept : PlayerState
 {
+    private static readonly KeyEventNeed INTERCEPTION = KeyEventNeed.Event(KeyEventType.Ball,
+        "the interceptor is timed to meet the pass at it", PlayerStateType.Intercept);
+
     private InterceptType mType;
 
     public PlayerStateIntercept(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Intercept, player)
@@ -250,7 +253,7 @@ public sealed class PlayerStateIntercept : PlayerState
         // No interception animation fits: there is no time to meet the ball at.
         if (state == null || interceptor.SampleManager is not { } samples)
             return SkillResult.Failed;
-        Vector3 met = ball.PrecalcPosition(samples.GetEventTime(state, KeyEventType.Ball, clipOverrides));
+        Vector3 met = ball.PrecalcPosition(INTERCEPTION.EventTime(samples, state, clipOverrides));
         return MatchUtils.HoriDist(met, interceptor.Movement.Position) <= Number.zero ? SkillResult.Success : SkillResult.TooFar;
     }
 

@@ -7,6 +7,11 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateShoot : PlayerState
 {
+    /// <summary>The release, at its key point unless it is a bounce shot. Layups call the release prediction only for a
+    /// clip that has a Ball event.</summary>
+    private static readonly KeyEventNeed RELEASE = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, e => !IsBounceShot(e),
+        "the shot releases the ball at it", PlayerStateType.Shoot);
+
     public PlayerStateShoot(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Shoot, player)
     {
         RegisterEventHandler(KeyEventType.BeginShoot, BeginShoot);
@@ -59,7 +64,7 @@ public sealed class PlayerStateShoot : PlayerState
 
     private void BeginShoot(StateInfo stateInfo, KeyEvent evt)
     {
-        KeyEvent ballEvent = KeyEventEx.Get(Events, KeyEventType.Ball);
+        KeyEvent ballEvent = RELEASE.Get(Events);
         Meter?.Begin(KeyEventEx.TimeToBegin(ballEvent, stateInfo));
     }
 
@@ -73,7 +78,7 @@ public sealed class PlayerStateShoot : PlayerState
         Ball? ball = Skill.Ball;
         SetSkillResult(ball != null && ball.ShootCtx.ScoreType == ScoreType.P3 ? SkillResult.Shoot3Point : SkillResult.Shoot2Point);
 
-        Vector3 releasePos = (evt.Params.Count > 0 ? evt.Params[0] : Number.zero) == Number.zero
+        Vector3 releasePos = !IsBounceShot(evt)
             ? SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID)
             : CalcBounceShootPos(mPlayer, mPlayer.Movement.Transform, stateInfo);
         int sector = mMatch.ShootSolutionData?.CalcSectorIndex(releasePos)
@@ -88,6 +93,9 @@ public sealed class PlayerStateShoot : PlayerState
         mPlayer.Shoot(releasePos, ShootType.Shoot, made, DisturbType.None, disturber, mPlayer.Aod?.MaxZone ?? AODZone.WideOpen, stm,
             finalseletid);
     }
+
+    /// <summary>A release whose parameter 0 is set leaves from the clip's first bounce point instead of its key point.</summary>
+    private static bool IsBounceShot(KeyEvent release) => (release.Params.Count > 0 ? release.Params[0] : Number.zero) != Number.zero;
 
     /// <summary>A bounce shot leaves from its clip's first bounce point, a ball's radius up.</summary>
     public static Vector3 CalcBounceShootPos(Player player, Transform transform, StateInfo stateInfo)
@@ -122,7 +130,7 @@ public sealed class PlayerStateShoot : PlayerState
         IReadOnlyList<KeyEvent>? events = shooting.Events;
         bool mirrored = animator.IsMirrored(state);
         KeyEvent? matchTarget = KeyEventEx.TryGet(events, KeyEventType.MatchTarget);
-        KeyEvent ballEvent = KeyEventEx.Get(events, KeyEventType.Ball);
+        KeyEvent ballEvent = RELEASE.Get(events);
         if (matchTarget != null)
             return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(player, Number.zero, mirrored);
 
@@ -135,7 +143,7 @@ public sealed class PlayerStateShoot : PlayerState
             orientDir = Vector3.RotateAroundY(orientDir, Math.Deg2Rad(samples.GetSample(state, orient.EndTime).HoriAngle));
         }
 
-        if ((ballEvent.Params.Count > 0 ? ballEvent.Params[0] : Number.zero) == Number.zero)
+        if (!IsBounceShot(ballEvent))
         {
             DribblePeriod? period = null;
             if (state.Motion is AnimCtrlData.Clip)

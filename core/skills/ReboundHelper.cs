@@ -5,6 +5,9 @@ public static class ReboundHelper
 {
     private static int? sDefaultStateHash;
 
+    private static readonly KeyEventNeed REBOUND = KeyEventNeed.Event(KeyEventType.Ball,
+        "every rebound is planned to meet the ball at the reference rebound's", PlayerStateType.Rebound);
+
     /// <summary>
     /// The hash of the reference rebound state "ReboundF". Looked up at first use; a lookup that fails (the controller
     /// is not loaded yet) is tried again at the next use rather than remembered.
@@ -31,8 +34,7 @@ public static class ReboundHelper
         AnimCtrlData.Motion motion = state.Motion ?? throw new KeyNotFoundException("No motion in state ReboundF");
         SampleData.Clip clip = samples.SampleData.GetClipData(motion.NameHash)
             ?? throw new KeyNotFoundException("No clip data for " + motion.Name);
-        KeyEvent ballEvent = KeyEventEx.Get(samples.KeyEventConfig.GetRowDataByName(new NameHash(motion.NameHash, motion.Name)),
-            KeyEventType.Ball);
+        KeyEvent ballEvent = REBOUND.Get(samples.KeyEventConfig.GetRowDataByName(new NameHash(motion.NameHash, motion.Name)));
         return ballEvent.BeginTime * clip.Length;
     }
 }

@@ -12,6 +12,9 @@ namespace Content.Tests;
 [Collection(ContentCollection.NAME)]
 public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
+    private const string NO_RELEASE = "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller)";
+    private const string RELEASE = "the shot releases the ball at it";
+
     public static TheoryData<string, string, string, string> Refused => new()
     {
         // file, pattern replaced, replacement, the refusal
@@ -24,6 +27,15 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         { "Area.xml", @"value=""\(0.75, 3.35, 12.32\)""", @"value=""(0.75, 3.35)""", "Match refused: table Area: constant BounceBoardPointRight \"(0.75, 3.35)\" is malformed" },
         { "Area.xml", @"^.*<Area id=""1"".*\n", "", "Match refused: table Area: area 1 (Special) must be a fan" },
         { "SkillData.csv", @"^1,Jump shot,.*\n", "", "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
+        // What the states' code looks up in the clips: the events, through the skills' and bodies' overrides, their
+        // key points and parameters. Each of these used to load and then end every match at its first shot.
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,", "303,pl.shoot,Hold,", NO_RELEASE + "; " + RELEASE },
+        { "KeyEvent.csv", @"^303,.*\n", "", NO_RELEASE + "; " + RELEASE },
+        { "KeyEvent.csv", @"^313,.*\n", "", "Match refused: table KeyEvent has no Ball event for clip pl.fadeaway (state Shoot of the animator controller, played in place of pl.shoot by skill 2 of table SkillData); " + RELEASE },
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 for its Ball event 399 (state Shoot of the animator controller); " + RELEASE },
+        { "KeyEvent.csv", @"^306,pl.shoot,Orient,0,0.2,1", "306,pl.shoot,Orient,0,0.2,", "Match refused: table KeyEvent row 306 (Orient event of clip pl.shoot) has no parameter 0, the target the player turns to" },
+        { "SkillData.csv", @"pl.shoot:pl.fadeaway", "pl.shoot:Idle", "Match refused: skill 2 of table SkillData plays clip Idle in place of pl.shoot, which table Sample does not hold" },
+        { "Body.csv", @"^2,body_tall,", "2,body_tall,pl.shoot:pl.hold", "Match refused: table KeyEvent has no Ball event for clip pl.hold (state Shoot of the animator controller, played in place of pl.shoot by body 2 of table Body); " + RELEASE },
     };
 
     [Theory]
@@ -104,20 +116,27 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
 }
 
 /// <summary>Effect tables whose files went missing from the install: each fails, naming the file, instead of loading
-/// as an empty table under which nothing shows.</summary>
+/// as an empty or smaller table under which nothing, or less, shows. The builder's list of folder files names any file
+/// lost; a folder made by hand, without the list, still fails on the files its table cannot do without.</summary>
 public sealed class MissingEffectFileTests
 {
-    public static TheoryData<string, string> Removed => new()
+    public static TheoryData<string, bool, string> Removed => new()
     {
-        // the files removed, what the failure says
-        { "BuffEffect/BuffEffect.xml", "BuffEffect: the required file BuffEffect is missing" },
-        { "EvtEffect/EvtEffect.xml", "EvtEffect: the required file EvtEffect is missing" },
-        { "RoleEffect/*", "RoleEffect: the directory holds no file" },
+        // the files removed, whether the folder list stays, what the failure says
+        { "BuffEffect/BuffEffect.xml", true, "BuffEffect: the file BuffEffect is missing (table FolderFiles lists it)" },
+        { "EvtEffect/EvtEffect.xml", true, "EvtEffect: the file EvtEffect is missing (table FolderFiles lists it)" },
+        { "RoleEffect/*", true, "RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+        { "RoleEffect/fadeaway.xml", true, "RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+        { "RoleEffect/shoot.xml", true, "RoleEffect: the file shoot is missing (table FolderFiles lists it)" },
+        { "RoleEffect/switch.xml", true, "RoleEffect: the file switch is missing (table FolderFiles lists it)" },
+        { "BuffEffect/BuffEffect.xml", false, "BuffEffect: the required file BuffEffect is missing" },
+        { "EvtEffect/EvtEffect.xml", false, "EvtEffect: the required file EvtEffect is missing" },
+        { "RoleEffect/*", false, "RoleEffect: the directory holds no file" },
     };
 
     [Theory]
     [MemberData(nameof(Removed))]
-    public void ARequiredEffectFileRemovedFailsItsTable(string removed, string problem)
+    public void ARemovedEffectFileFailsItsTable(string removed, bool listed, string problem)
     {
         string dir = Path.Combine(Path.GetTempPath(), "missing-fx-" + Guid.NewGuid().ToString("N"));
         try
@@ -126,6 +145,8 @@ public sealed class MissingEffectFileTests
             string folder = Path.Combine(dir, Path.GetDirectoryName(removed)!);
             foreach (string file in Directory.GetFiles(folder, Path.GetFileName(removed)))
                 File.Delete(file);
+            if (!listed)
+                File.Delete(Path.Combine(dir, IM.Config.FolderListing.FILE_NAME + ".csv"));
             var loader = new IM.Config.FolderConfigLoader(dir);
             IM.Config.ConfigBase table = Path.GetDirectoryName(removed) switch
             {

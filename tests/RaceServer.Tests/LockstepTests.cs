@@ -17,7 +17,7 @@ internal sealed partial class LockstepMatch : IDisposable
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "lockstep-" + Guid.NewGuid().ToString("N"));
 
-    public LockstepMatch(Faults? faults, int turnRate, string[] clientA, string[] clientB, int matchSeconds = 3)
+    public LockstepMatch(Faults? faults, int turnRate, string[] clientA, string[] clientB, int matchSeconds = 3, string? install = null)
     {
         Directory.CreateDirectory(mDir);
         if (faults != null)
@@ -36,7 +36,7 @@ internal sealed partial class LockstepMatch : IDisposable
             if (Relay != null)
                 Relay.Upstream = ServerPort;
             int port = Relay?.Port ?? ServerPort;
-            string install = Tools.Install;
+            install ??= Tools.Install;
             A = Child.Start("Duel", [.. ClientArgs("a", port, install), .. clientA]);
             B = Child.Start("Duel", [.. ClientArgs("b", port, install), .. clientB]);
         }
@@ -150,6 +150,53 @@ internal sealed partial class LockstepMatch : IDisposable
 }
 
 // The rows of one class run one after another, the classes side by side.
+
+/// <summary>
+/// An install whose table bundle was edited in place (the shot clip's release event turned into a hold, the same
+/// length, so the bundle still opens): both clients refuse the match before it starts and exit with the reason.
+/// </summary>
+public sealed class DamagedInstallTests
+{
+    [Fact]
+    public void BothClientsRefuseTheMatchWithItsReasonAndExitNonZero()
+    {
+        string install = Path.Combine(Path.GetTempPath(), "damaged-install-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyTree(Tools.Install, install);
+            string table = Path.Combine(install, "StreamingAssets", "bundles", "config_table.bytes");
+            byte[] bytes = File.ReadAllBytes(table);
+            byte[] release = System.Text.Encoding.ASCII.GetBytes("303,pl.shoot,Ball,");
+            int at = bytes.AsSpan().IndexOf(release);
+            Assert.True(at >= 0);
+            System.Text.Encoding.ASCII.GetBytes("303,pl.shoot,Hold,").CopyTo(bytes, at);
+            File.WriteAllBytes(table, bytes);
+
+            using var match = new LockstepMatch(null, LockstepMatch.FAST, [], [], install: install);
+            foreach (Child client in new[] { match.A, match.B })
+            {
+                Assert.True(client.WaitForExit(LockstepMatch.MatchTimeout), client.Stderr);
+                Assert.True(client.ExitCode == 1, "exit code " + client.ExitCode + "\n" + client.Stderr);
+                Assert.Contains("online run failed: Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot "
+                    + "of the animator controller); the shot releases the ball at it", client.Stderr);
+                Assert.DoesNotContain("Unhandled exception", client.Stderr);
+            }
+        }
+        finally
+        {
+            Directory.Delete(install, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
 
 /// <summary>
 /// Two clients of one match over TCP and UDP through a relay that loses or duplicates datagrams; every row ends with

@@ -10,7 +10,8 @@ namespace Client.App;
 /// The client's side of the configuration manager: registers the client's tables with their groups, runs the
 /// manager's parse routines on a component, and reads table files as text assets, from "config_table" first and
 /// "config_data" second. A file or bundle that is missing is logged and handed over without content, so that the
-/// manager fails the group naming the file.
+/// manager fails the group naming the file. A directory bundle that lacks a file the install's
+/// <see cref="FolderListing"/> lists fails its table the same way; an install without the list says so on the banner.
 /// </summary>
 public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
 {
@@ -33,6 +34,8 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
     private readonly Component mCoroutineHolder;
     private readonly ITextAssetSource mAssets;
     private ConfigManager? mManager;
+    private FolderListing? _listing;
+    private bool _listingRead;
 
     public ClientConfigCustomizer(Component coroutineHolder, ITextAssetSource assets)
     {
@@ -89,12 +92,16 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
     public BytesDirData LoadAllBytes(string dir)
     {
         IReadOnlyList<TextAsset>? assets = LoadAllAsset(dir);
+        if (assets != null)
+            Listing()?.Check(dir, assets.Select(a => a.Name));
         return new BytesDirData(dir, assets?.Select(a => new BytesFileData(a.Name, a.Bytes, null)).ToArray());
     }
 
     public TextDirData LoadAllText(string dir)
     {
         IReadOnlyList<TextAsset>? assets = LoadAllAsset(dir);
+        if (assets != null)
+            Listing()?.Check(dir, assets.Select(a => a.Name));
         return new TextDirData(dir, assets?.Select(a => new TextFileData(a.Name, a.Text, null)).ToArray());
     }
 
@@ -124,6 +131,21 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
 
     /// <summary>The bundles stay as their openers left them.</summary>
     public void Clear() { }
+
+    /// <summary>The install's list of folder files, read once; without one, folders are read as they stand, and the
+    /// banner says so once.</summary>
+    private FolderListing? Listing()
+    {
+        if (_listingRead)
+            return _listing;
+        _listingRead = true;
+        if (mAssets.LoadTextAsset(TABLE_BUNDLE, FolderListing.FILE_NAME) is { } list)
+            _listing = FolderListing.Parse(list.Text);
+        else
+            ProblemNotice.Report(string.Format("The install has no table {0} in {1}: a file missing from a content folder cannot be told",
+                FolderListing.FILE_NAME, TABLE_BUNDLE));
+        return _listing;
+    }
 
     /// <summary>The table file from "config_table", else from "config_data"; null (logged) when neither has it.</summary>
     public TextAsset? LoadAsset(string file)

@@ -112,10 +112,15 @@ public sealed partial class GameAssetManager
     public T? LoadAsset<T>(string bundleName, string assetName) where T : class =>
         LoadAsset(bundleName, assetName, typeof(T)) as T;
 
+    /// <summary>Told of every asset asked for by name (bundle, asset), synchronously or not: the tests compare what a
+    /// match asks for with what its content check covers.</summary>
+    internal static Action<string, string>? AssetAsked { get; set; }
+
     /// <summary>The asset of that type and name; null when the bundle or the asset is missing.</summary>
     public object? LoadAsset(string bundleName, string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        AssetAsked?.Invoke(bundleName, assetName);
         AssetBundle? bundle = LoadAssetBundle(bundleName, false);
         return bundle == null ? null : ToClientAsset(bundle.LoadAsset(assetName, EngineType(type)), type);
     }
@@ -177,6 +182,7 @@ public sealed partial class GameAssetManager
 
     public LoadAssetOperation<T> LoadAssetAsync<T>(string bundleName, string assetName) where T : class
     {
+        AssetAsked?.Invoke(bundleName, assetName);
         var operation = new LoadAssetOperation<T>(GetBundleName(bundleName), assetName);
         StartCoroutine(LoadAssetTask(operation));
         return operation;

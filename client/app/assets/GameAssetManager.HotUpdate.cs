@@ -197,9 +197,10 @@ public sealed partial class GameAssetManager
         string temp = target + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
 
-        // A download is stopped as soon as it passes the size the version file states; one short of it fails its MD5.
+        // A download is stopped as soon as it passes the size the version file states; the answer must announce its
+        // length, and the bytes that arrive must be that size before the MD5 is asked.
         HttpRequest request = HttpRequest.Get(BundleUrl(entry.name), temp,
-            new HttpLimits(entry.size, UpdateConnectTimeout, UpdateSilenceTimeout));
+            new HttpLimits(entry.size, UpdateConnectTimeout, UpdateSilenceTimeout, LengthRequired: true));
         try
         {
             while (!request.IsDone)
@@ -207,6 +208,16 @@ public sealed partial class GameAssetManager
             if (!request.Succeeded)
             {
                 Logs.Res.Error("Bundle {0} download failed: {1}", entry.name, request.Error);
+                _updateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(_totalSizeUpdated, entry.size),
+                    _totalSize, _numBundlesUpdated, _updateList.Count);
+                yield break;
+            }
+
+            if (request.BytesRead != entry.size)
+            {
+                Logs.Res.Error("Bundle {0} download failed: {1} bytes arrived, the version file lists {2}", entry.name, request.BytesRead, entry.size);
+                TryDelete(temp);
                 _updateFailed = true;
                 Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(_totalSizeUpdated, entry.size),
                     _totalSize, _numBundlesUpdated, _updateList.Count);

@@ -46,11 +46,15 @@ public sealed class MatchSound
 }
 
 /// <summary>The match's clock cues, from the two-column file "MatchSound", keyed by cue id.</summary>
-public sealed class MatchSoundConfig : FixedDataConfig<MatchSound>
+public sealed class MatchSoundConfig : FixedDataConfig<MatchSound>, INamesAssets
 {
     public const string __config_file_name = "MatchSound";
 
     public MatchSoundConfig() : base(__config_file_name, ["ID", "Sound"]) { }
+
+    /// <summary>The cues' clips, all of bundle <see cref="MatchSoundView.BUNDLE"/>.</summary>
+    public IEnumerable<NamedAsset> NamedAssets =>
+        Rows.Select(row => new NamedAsset(MatchSoundView.BUNDLE, row.Sound.Name, "table " + __config_file_name + " row " + row.ID));
 
     protected override int ReadRow(MatchSound row, CellReader cells)
     {

@@ -16,11 +16,16 @@ public sealed class CameraPos
 }
 
 /// <summary>The match camera sets, from the four-column file "CameraPos", keyed by id, in file order.</summary>
-public sealed class CameraPosConfig : FixedDataConfig<CameraPos>
+public sealed class CameraPosConfig : FixedDataConfig<CameraPos>, INamesAssets
 {
     public const string __config_file_name = "CameraPos";
 
     public CameraPosConfig() : base(__config_file_name, ["ID", "Name", "NormalTemplateName", "DunkTemplateName"]) { }
+
+    /// <summary>The camera sets' templates, of bundle <see cref="MatchVirtualCameraController.AB_NAME"/>.</summary>
+    public IEnumerable<NamedAsset> NamedAssets => Rows.SelectMany(row => new[] { row.NormalTemplateName, row.DunkTemplateName }
+        .Where(name => name.Length > 0)
+        .Select(name => new NamedAsset(MatchVirtualCameraController.AB_NAME, name, "table " + __config_file_name + " row " + row.ID)));
 
     protected override int ReadRow(CameraPos row, CellReader cells)
     {

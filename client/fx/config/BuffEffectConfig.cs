@@ -8,7 +8,7 @@ namespace Client.Fx;
 /// The buff-effect table: every file of "BuffEffect" holds "root_BuffEffect" with one effect node per buff
 /// effect id; the ids of all files share one map.
 /// </summary>
-public sealed class BuffEffectConfig : ConfigBase
+public sealed class BuffEffectConfig : ConfigBase, INamesAssets
 {
     public const string DIRECTORY = "BuffEffect";
 
@@ -22,6 +22,10 @@ public sealed class BuffEffectConfig : ConfigBase
     public int Count => mEffects.Count;
 
     public BuffEffectData? GetEffects(int id) => mEffects.TryGetValue(id, out BuffEffectData? data) ? data : null;
+
+    public IEnumerable<NamedAsset> NamedAssets => mEffects.Values.SelectMany(data =>
+        EffectAssets.Named(data.BuffEffects.Concat<BaseData>(data.BuffAudios), string.Format(CultureInfo.InvariantCulture,
+            "table {0} effect {1}", DIRECTORY, data.ID)));
 
     public void LoadBuffEffect(string fileName, string text)
     {

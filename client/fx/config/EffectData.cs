@@ -133,6 +133,25 @@ public sealed class PlayerEffectsData
     public OrderedDictionary<int, List<AudioData>> BasketAudios { get; } = [];
 }
 
+/// <summary>What an effect item loads by name: a particle its template, a sound its clip; other kinds load nothing.</summary>
+public static class EffectAssets
+{
+    public static (string Bundle, string Name, bool Template)? Of(BaseData item) => item switch
+    {
+        EffectData { SourceType: SourceType.Particle } effect => (effect.AssetName, effect.SourceName, true),
+        AudioData { SourceType: SourceType.Audio } audio => (audio.AssetName, audio.SourceName, false),
+        _ => null,
+    };
+
+    /// <summary>The assets the items load, each named by <paramref name="row"/>.</summary>
+    public static IEnumerable<NamedAsset> Named(IEnumerable<BaseData> items, string row)
+    {
+        foreach (BaseData item in items)
+            if (Of(item) is { } asset)
+                yield return new NamedAsset(asset.Bundle, asset.Name, row);
+    }
+}
+
 /// <summary>Attribute forms of the effect files.</summary>
 internal static class EffectAttr
 {

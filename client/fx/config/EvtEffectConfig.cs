@@ -8,7 +8,7 @@ namespace Client.Fx;
 /// ("root_BallEvtEffect", "root_MoveEvtEffect"), each mapping an event name to its items. The foot-step section
 /// has the single event "NoneEvent". Each type is defined once, so the directory holds one file.
 /// </summary>
-public sealed class EvtEffectConfig : ConfigBase
+public sealed class EvtEffectConfig : ConfigBase, INamesAssets
 {
     public const string DIRECTORY = "EvtEffect";
 
@@ -24,6 +24,9 @@ public sealed class EvtEffectConfig : ConfigBase
     /// <summary>The section's items by event name, or null when no file defined it.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<BaseData>>? GetConfigData(EvtEffectType type) =>
         mConfigs.TryGetValue(type, out var map) ? map : null;
+
+    public IEnumerable<NamedAsset> NamedAssets => mConfigs.SelectMany(section => section.Value.SelectMany(evt =>
+        EffectAssets.Named(evt.Value, "table " + DIRECTORY + " " + section.Key + " event " + evt.Key)));
 
     public void LoadBallEvtEffect(string fileName, string text)
     {

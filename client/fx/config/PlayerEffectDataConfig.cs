@@ -9,11 +9,14 @@ namespace Client.Fx;
 /// The motion-effect table: every file of "RoleEffect" describes one motion, keyed by the name hash of its
 /// clip ("actionName"), with the effects of the motion and those of the basket at the motion's shot result.
 /// </summary>
-public sealed class PlayerEffectDataConfig : ConfigBase
+public sealed class PlayerEffectDataConfig : ConfigBase, INamesAssets
 {
     public const string DIRECTORY = "RoleEffect";
 
     private readonly Dictionary<int, PlayerEffectsData> mEffects = [];
+
+    // The file and motion of each entry, for the content check's refusal.
+    private readonly Dictionary<int, string> _rows = [];
 
     // An empty directory is an install that lost its files: no motion would show an effect.
     public PlayerEffectDataConfig() => RegisterTextsDir(DIRECTORY, LoadRoleEffect, "");
@@ -24,6 +27,14 @@ public sealed class PlayerEffectDataConfig : ConfigBase
     public IEnumerable<int> MotionHashes => mEffects.Keys.Order();
 
     public PlayerEffectsData? GetEffects(int nameHash) => mEffects.TryGetValue(nameHash, out PlayerEffectsData? data) ? data : null;
+
+    public IEnumerable<NamedAsset> NamedAssets => MotionHashes.SelectMany(hash =>
+    {
+        PlayerEffectsData data = mEffects[hash];
+        IEnumerable<BaseData> items = data.RoleEffects.Concat(data.RoleAudios.Values.SelectMany(g => g))
+            .Concat(data.BasketEffects).Concat(data.BasketAudios.Values.SelectMany(g => g));
+        return EffectAssets.Named(items, _rows[hash]);
+    });
 
     public void LoadRoleEffect(string fileName, string text)
     {
@@ -44,6 +55,7 @@ public sealed class PlayerEffectDataConfig : ConfigBase
         ParseEffect(data, role, root[EffectXmlStr.BASKET_DATA]);
         if (!mEffects.TryAdd(hash, data))
             throw ConfigReadException.ForFile(fileName, string.Format("{0}: motion {1} has effects in an earlier file", fileName, action));
+        _rows[hash] = string.Format("table {0} file {1} (motion {2})", DIRECTORY, fileName, action);
     }
 
     /// <summary>Events and visuals in that order into the effect lists, sounds grouped by sound id.</summary>

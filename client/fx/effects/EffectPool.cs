@@ -181,12 +181,15 @@ public sealed class EffectPool : ViewBase
 
     private void Register(IEnumerable<BaseData> items)
     {
+        // The content check asks for the same assets before the match starts.
         foreach (BaseData item in items)
         {
-            if (item.SourceType == SourceType.Particle && item is EffectData effect)
-                mObjResToPool.TryAdd(effect.SourceName, new EffectResource(effect.AssetName, effect.SourceName, TEMPLATE_COUNT));
-            else if (item.SourceType == SourceType.Audio && item is AudioData audio)
-                mAudioClipsToPool.TryAdd(audio.SourceName, new EffectResource(audio.AssetName, audio.SourceName, CLIP_COUNT));
+            if (EffectAssets.Of(item) is not { } asset)
+                continue;
+            if (asset.Template)
+                mObjResToPool.TryAdd(asset.Name, new EffectResource(asset.Bundle, asset.Name, TEMPLATE_COUNT));
+            else
+                mAudioClipsToPool.TryAdd(asset.Name, new EffectResource(asset.Bundle, asset.Name, CLIP_COUNT));
         }
     }
 

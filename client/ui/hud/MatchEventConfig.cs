@@ -175,7 +175,7 @@ public sealed class MatchEvent
 }
 
 /// <summary>The announcer's rows, from the twelve-column file "MatchEvent" without a title row, keyed by ID.</summary>
-public sealed class MatchEventConfig : FixedDataConfig<MatchEvent>
+public sealed class MatchEventConfig : FixedDataConfig<MatchEvent>, INamesAssets
 {
     public const string __config_file_name = "MatchEvent";
     public const int __col_count = 12;
@@ -187,6 +187,12 @@ public sealed class MatchEventConfig : FixedDataConfig<MatchEvent>
     ];
 
     public MatchEventConfig() : base(__config_file_name, COLUMNS) { }
+
+    /// <summary>The announcer's clips ("bundle/clip") and the tips' templates, of the match's interface bundle.</summary>
+    public IEnumerable<NamedAsset> NamedAssets => Rows.SelectMany(row => row.Audios.SelectMany(group => group.Clips)
+        .Where(clip => clip.ResName != null && clip.ObjName != null)
+        .Select(clip => new NamedAsset(clip.ResName!, clip.ObjName!, "table " + __config_file_name + " row " + row.ID))
+        .Concat(row.TipName.Length == 0 ? [] : [new NamedAsset(Client.Match.MatchManager.UI_BUNDLE, row.TipName, "table " + __config_file_name + " row " + row.ID)]));
 
     /// <summary>The row of the id, or null without logging.</summary>
     public MatchEvent? Find(int id) => __rows.GetValueOrDefault(id);

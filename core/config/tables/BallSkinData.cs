@@ -21,11 +21,16 @@ public sealed class BallSkinData
     public string Des => __Des;
 }
 
-public sealed class BallSkinDataConfig : TitledDataConfig<BallSkinData>
+public sealed class BallSkinDataConfig : TitledDataConfig<BallSkinData>, INamesAssets
 {
     public const string __config_file_name = "BallSkinData";
 
     public BallSkinDataConfig() : base(__config_file_name) { }
+
+    /// <summary>The skins' HUD images and ball materials ("bundle^asset").</summary>
+    public IEnumerable<NamedAsset> NamedAssets => Rows.SelectMany(row => (NamedAsset?[])
+        [NamedAsset.Split(row.SkinPath, '^', "table " + __config_file_name + " row " + row.Id), NamedAsset.Split(row.Model, '^', "table " + __config_file_name + " row " + row.Id)])
+        .OfType<NamedAsset>();
 
     protected override int ReadRow(BallSkinData row, CellReader cells)
     {

@@ -54,7 +54,7 @@ public sealed class GoalShow
     }
 }
 
-public sealed class GoalShowConfig : FixedDataConfig<GoalShow>
+public sealed class GoalShowConfig : FixedDataConfig<GoalShow>, INamesAssets
 {
     public const string __config_file_name = "GoalShow";
     public const int __col_count = 15;
@@ -66,6 +66,10 @@ public sealed class GoalShowConfig : FixedDataConfig<GoalShow>
     ];
 
     public GoalShowConfig() : base(__config_file_name, COLUMNS) { }
+
+    /// <summary>The shows' staging timelines ("bundle:asset").</summary>
+    public IEnumerable<NamedAsset> NamedAssets =>
+        Rows.Select(row => NamedAsset.Split(row.Prefab, ':', "table " + __config_file_name + " row " + row.Id)).OfType<NamedAsset>();
 
     protected override int ReadRow(GoalShow row, CellReader cells)
     {

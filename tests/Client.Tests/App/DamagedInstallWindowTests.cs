@@ -21,17 +21,28 @@ public sealed class DamagedInstallWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(mDir, true);
 
-    public static TheoryData<string, string, string> Damages => new()
+    public static TheoryData<string, string, string, string> Damages => new()
     {
-        // bundle, asset, how it is damaged
-        { "config_table", "MatchShow", "no WideOpen score" },
-        { "config_sample", "pl.idle", "byte 206" },
-        { "config_table", "SkillData", "no row 1" },
+        // bundle, asset, how it is damaged, the banner's line
+        { "config_table", "MatchShow", "no WideOpen score", "The match cannot load: MatchShow: ConditionScore has no ConScore for condition WideOpen" },
+        { "config_sample", "pl.idle", "byte 206",
+            "The match cannot load: pl.idle: clip pl.idle stores the name hash -1375682941, but its name's hash is -1364148605" },
+        { "config_table", "SkillData", "no row 1",
+            "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
+        // Each of these used to load and then stop the match at its first shot, play it without what it lost, or
+        // play it in a void.
+        { "config_table", "KeyEvent", "the release a hold",
+            "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller); the shot releases the ball at it" },
+        { "config_roleeffect", "fadeaway", "removed", "The match cannot load: RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+        { "effects/role", "fx_release", "removed",
+            "Match refused: table RoleEffect file fadeaway (motion pl.fadeaway) names fx_release, which bundle effects/role does not hold" },
+        { "scene_court", "scene_court", "the file's head overwritten",
+            "Match refused: the match scene's Court shows Court of bundle scene_court, which cannot be opened" },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Damages))]
-    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage)
+    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage, string shown)
     {
         string? built = BuiltGame();
         Skip.If(built == null, "the game is not built beside the tests");
@@ -70,7 +81,7 @@ public sealed class DamagedInstallWindowTests : IDisposable
 
         // The match was entered, given up, and the lobby shows again: with the banner over it and its buttons.
         Assert.True(screens.Length >= 3 && screens[0] == "Lobby" && screens[1] == "Match" && screens[^1] == "Lobby", detail);
-        Assert.True(texts.Any(t => t.StartsWith("Match refused", StringComparison.Ordinal) || t.StartsWith("The match", StringComparison.Ordinal)), detail);
+        Assert.True(texts.Contains(shown), detail);
         Assert.Contains("Play vs computer", texts);
         Assert.Contains("Something went wrong (details in the log):", texts);
         Assert.Contains(asset, log);
@@ -142,20 +153,34 @@ public sealed class DamagedInstallWindowTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    /// <summary>Rebuilds one bundle of the install with one asset damaged, and lists it in the version file, so the
-    /// bundle itself loads and only the content is wrong.</summary>
+    /// <summary>Rebuilds one bundle of the install with one asset damaged or removed, and lists it in the version file,
+    /// so the bundle itself loads and only the content is wrong; or overwrites the head of the bundle's file, which
+    /// leaves it damaged as a disk or a copy would.</summary>
     private static void Rewrite(string install, string bundle, string asset, string damage)
     {
         string path = Path.Combine(ContentBuilder.Install.BundleDir(install), bundle + ".bytes");
-        AssetBundle original = AssetBundle.LoadFromFile(path) ?? throw new InvalidDataException(path);
-        var copy = new AssetBundleBuilder(bundle);
-        foreach (string name in original.GetAllAssetNames())
+        if (damage == "the file's head overwritten")
         {
-            if (original.LoadAsset<RawAsset>(name) is not { } raw)
-                continue;
-            copy.AddData(name, name == asset ? Damaged(raw.Bytes, damage) : raw.Bytes);
+            byte[] bytes = File.ReadAllBytes(path);
+            Array.Fill(bytes, (byte)0x5a, 0, 64);
+            File.WriteAllBytes(path, bytes);
+            return;
         }
-        original.Unload(true);
+        // The bundles name the client's template types, which must be known before one is read.
+        Client.Match.MatchTemplateTypes.Register();
+        ApplicationManager.RegisterTemplateTypes();
+        Client.View.ModelAssets.RegisterTemplateTypes();
+        var contents = BundleContents.Read(File.ReadAllBytes(path));
+        Assert.True(contents.Data.ContainsKey(asset) || contents.Templates.ContainsKey(asset), $"{bundle} holds no {asset}");
+        var copy = new AssetBundleBuilder(bundle);
+        foreach ((string name, byte[] data) in contents.Data)
+            if (name != asset || damage != "removed")
+                copy.AddData(name, name == asset ? Damaged(data, damage) : data);
+        foreach ((string name, ObjectTemplate template) in contents.Templates)
+            if (name != asset || damage != "removed")
+                copy.AddTemplate(template);
+        foreach ((string name, ObjectTemplate scene) in contents.Scenes)
+            copy.AddScene(name, scene);
         byte[] file = copy.Build();
         File.WriteAllBytes(path, file);
 
@@ -178,6 +203,8 @@ public sealed class DamagedInstallWindowTests : IDisposable
                 return bytes;
             case "no WideOpen score":
                 return Edit(bytes, text => Regex.Replace(text, @"\s*<ConScore condition=""WideOpen"" score=""10""/>", ""));
+            case "the release a hold":
+                return Edit(bytes, text => text.Replace("303,pl.shoot,Ball,", "303,pl.shoot,Hold,", StringComparison.Ordinal));
             default:
                 return Edit(bytes, text => Regex.Replace(text, @"^1,Jump shot,.*\n", "", RegexOptions.Multiline));
         }

@@ -6,7 +6,8 @@ using Client.App;
 
 namespace Client.Tests.App;
 
-/// <summary>An update server on loopback answering GETs from a table of paths; anything else is 404.</summary>
+/// <summary>An update server on loopback answering GETs from a table of paths, each with its length, as a static file
+/// server does; anything else is 404.</summary>
 internal sealed class UpdateServer : IDisposable
 {
     private readonly HttpListener mListener;
@@ -34,9 +35,53 @@ internal sealed class UpdateServer : IDisposable
             }
         }
         mLoop = Task.Run(Serve);
+        _raw.Start();
+        _rawLoop = Task.Run(ServeRaw);
     }
 
     public string BaseUrl { get; } = "";
+
+    /// <summary>The same files from a plain socket, where <see cref="RawAnswers"/> give whole answers as they stand.</summary>
+    public string RawBaseUrl => $"http://127.0.0.1:{((IPEndPoint)_raw.LocalEndpoint).Port}/";
+
+    public ConcurrentDictionary<string, byte[]> RawAnswers { get; } = new();
+
+    private readonly TcpListener _raw = new(IPAddress.Loopback, 0);
+    private readonly Task _rawLoop;
+
+    private async Task ServeRaw()
+    {
+        while (true)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _raw.AcceptTcpClientAsync(mStop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                using (client)
+                {
+                    NetworkStream stream = client.GetStream();
+                    var head = new StringBuilder();
+                    var one = new byte[1];
+                    while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, mStop.Token) == 1)
+                        head.Append((char)one[0]);
+                    string path = head.ToString().Split(' ') is { Length: > 1 } words ? words[1] : "";
+                    Requests.Enqueue(path);
+                    byte[] answer = RawAnswers.TryGetValue(path, out byte[]? raw) ? raw
+                        : Files.TryGetValue(path, out byte[]? body)
+                            ? [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body]
+                            : Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                    await stream.WriteAsync(answer, mStop.Token);
+                }
+            });
+        }
+    }
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
 
@@ -81,7 +126,10 @@ internal sealed class UpdateServer : IDisposable
                     continue;
                 }
                 if (Files.TryGetValue(path, out byte[]? body))
+                {
+                    context.Response.ContentLength64 = body.Length;
                     context.Response.OutputStream.Write(body);
+                }
                 else
                     context.Response.StatusCode = 404;
                 context.Response.Close();
@@ -97,7 +145,9 @@ internal sealed class UpdateServer : IDisposable
     {
         mStop.Cancel();
         mListener.Close();
+        _raw.Stop();
         mLoop.Wait(TimeSpan.FromSeconds(5));
+        _rawLoop.Wait(TimeSpan.FromSeconds(5));
     }
 }
 
@@ -288,6 +338,23 @@ public sealed class HotUpdateTests : IDisposable
         await Task.Delay(Timeout.Infinite, stop);
     };
 
+    /// <summary>Announces and sends more than the version file lists.</summary>
+    private static Func<HttpListenerContext, CancellationToken, Task> Overlong(byte[] body) => async (context, stop) =>
+    {
+        context.Response.ContentLength64 = body.Length + 100_000;
+        await context.Response.OutputStream.WriteAsync(body, stop);
+        await context.Response.OutputStream.WriteAsync(new byte[100_000], stop);
+        context.Response.Close();
+    };
+
+    /// <summary>Announces and sends the body without its last bytes.</summary>
+    private static Func<HttpListenerContext, CancellationToken, Task> Short(byte[] body) => async (context, stop) =>
+    {
+        context.Response.ContentLength64 = body.Length - 10;
+        await context.Response.OutputStream.WriteAsync(body.AsMemory(0, body.Length - 10), stop);
+        context.Response.Close();
+    };
+
     /// <summary>Streams far more than anyone asked for, unannounced.</summary>
     private static Func<HttpListenerContext, CancellationToken, Task> Flood(byte[] start) => async (context, stop) =>
     {
@@ -304,14 +371,19 @@ public sealed class HotUpdateTests : IDisposable
         { "version file stalls", "Version file request {url} failed: no answer within 0.3 s" },
         { "version file falls silent", "Version file request {url} failed: no data for 0.3 s after 16 bytes" },
         { "version file too long", "Version file request {url} failed: the body of *bytes or more passes the limit of 4096 bytes" },
+        { "version file of length -1", "Version file request {url} failed: the answer's length \"-1\" is not a number of bytes" },
         { "bundle stalls", "Bundle a download failed: no answer within 0.3 s" },
         { "bundle falls silent", "Bundle a download failed: no data for 0.3 s after 16 bytes" },
         { "bundle past its size", "Bundle a download failed: the body of *passes the limit of {size} bytes" },
+        { "bundle of unannounced length", "Bundle a download failed: the answer does not announce its length" },
+        { "bundle short of its size", "Bundle a download failed: {short} bytes arrived, the version file lists {size}" },
+        { "bundle of length -1", "Bundle a download failed: the answer's length \"-1\" is not a number of bytes" },
+        { "bundle shorter than announced", "Bundle a download failed: The response ended prematurely*" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AStalledOrOverlongTransferFailsTheUpdateInTimeAndTheNextCheckStillWorks(string what, string logged)
+    public void ATransferThatStallsOrMisstatesItsLengthFailsTheUpdateAndTheNextCheckStillWorks(string what, string logged)
     {
         Publish(mRemote);
         byte[] versionFile = mServer.Files["/publish/vc.bytes"];
@@ -322,7 +394,15 @@ public sealed class HotUpdateTests : IDisposable
             case "version file too long": mServer.Handlers["/publish/vc.bytes"] = Flood(new byte[1 << 20]); break;
             case "bundle stalls": mServer.Handlers["/publish/a.bytes"] = Stall; break;
             case "bundle falls silent": mServer.Handlers["/publish/a.bytes"] = FallSilent(mNewA); break;
-            default: mServer.Handlers["/publish/a.bytes"] = Flood(mNewA); break;
+            case "bundle past its size": mServer.Handlers["/publish/a.bytes"] = Overlong(mNewA); break;
+            case "bundle of unannounced length": mServer.Handlers["/publish/a.bytes"] = Flood(mNewA); break;
+            case "bundle short of its size": mServer.Handlers["/publish/a.bytes"] = Short(mNewA); break;
+            default:
+                // Answers HttpListener will not write: the server's own lines, then the connection closes.
+                string length = what.EndsWith("-1", StringComparison.Ordinal) ? "-1" : mNewA.Length.ToString();
+                mServer.RawAnswers[what.StartsWith("version", StringComparison.Ordinal) ? "/publish/vc.bytes" : "/publish/a.bytes"] =
+                    Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + length + "\r\nConnection: close\r\n\r\nabc");
+                break;
         }
         Start();
         mAssets.UpdateConnectTimeout = TimeSpan.FromSeconds(0.3);
@@ -330,12 +410,14 @@ public sealed class HotUpdateTests : IDisposable
         mAssets.MaxVersionFileBytes = 4096;
         mAssets.OnUpdateNeeded += _ => mAssets.StartUpdating();
 
-        mAssets.CheckUpdate(Url);
+        string url = mServer.RawAnswers.IsEmpty ? Url : mServer.RawBaseUrl + "publish/vc";
+        mAssets.CheckUpdate(url);
         mSetup.Until(() => Seen("failed"), what);
         Assert.True(mAssets.UpdateFailed);
         Assert.False(Seen("all"));
         // "*" stands for the byte count at which the transfer was stopped.
-        string[] parts = logged.Replace("{url}", Url + ".bytes").Replace("{size}", mNewA.Length.ToString()).Split('*');
+        string[] parts = logged.Replace("{url}", url + ".bytes").Replace("{size}", mNewA.Length.ToString())
+            .Replace("{short}", (mNewA.Length - 10).ToString()).Split('*');
         Assert.Contains(mSetup.Lines, l => l.StartsWith("Error: [Res] " + parts[0], StringComparison.Ordinal) && l.EndsWith(parts[^1], StringComparison.Ordinal));
         Assert.False(File.Exists(UpdatedFile("a")));
         Assert.False(File.Exists(UpdatedFile("a") + ".tmp"));
@@ -343,6 +425,7 @@ public sealed class HotUpdateTests : IDisposable
 
         // The server mends its ways; the next check completes the update.
         mServer.Handlers.Clear();
+        mServer.RawAnswers.Clear();
         mEvents.Clear();
         mAssets.CheckUpdate(Url);
         mSetup.Until(() => Seen("all"), "the update after " + what);

@@ -122,20 +122,32 @@ public sealed class MatchEntryTests : IDisposable
 
     private MatchManager Enter()
     {
+        OpenInstall(mHost, mInstall);
+        return EnterOfflineMatch();
+    }
+
+    /// <summary>The asset manager on the install, and the configuration manager over its bundles with group Pre parsed.</summary>
+    internal static GameAssetManager OpenInstall(SingletonHost host, string install)
+    {
         GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mInstall, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        assets.DataPath = Path.Combine(install, "data");
+        assets.StreamingAssetsPath = Path.Combine(install, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(install, Install.RESOURCES_FOLDER));
         assets.Init(GameAssetManager.VERSION_FILE_PATH, GameAssetManager.VersionFileKey);
 
         ConfigManager.Destroy();
-        Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
+        Component holder = host.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
         ConfigManager config = ConfigManager.Instance;
         config.Initialize(new ClientConfigCustomizer(holder, new BundleTextAssetSource(assets)));
         config.LoadGroup(ConfigGroup.Pre);
         config.ParseGroupSync(ConfigGroup.Pre);
-        MatchDataInitiator.Destroy();
+        return assets;
+    }
 
+    /// <summary>Enters the offline match against the computer over a virtual connection, with the client's views.</summary>
+    internal static MatchManager EnterOfflineMatch()
+    {
+        MatchDataInitiator.Destroy();
         MatchManager manager = MatchManager.Instance;
         var connection = new NetConnectionVirtual("Virtual");
         connection.Connect("", 0);

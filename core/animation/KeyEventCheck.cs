@@ -1,0 +1,166 @@
+using System.Globalization;
+using IM.Config;
+
+namespace IM;
+
+/// <summary>
+/// What a match's states look up in the clips, checked before anything of the match is built: every clip a skill,
+/// a body or a skin plays in place of another is sampled; every key event the states' code needs (the
+/// <see cref="KeyEventNeed"/>s the loaded assemblies declare) is in each clip the states can play, through every
+/// override, with its key point where the code reads one; every event carries the parameters the code reads. Without
+/// this a match would start and stop at the first shot ("Can't find event:Ball motion:pl.shoot").
+/// </summary>
+public static class KeyEventCheck
+{
+    /// <summary>Refuses the content (<see cref="MatchSetupException"/>) at its first missing event, parameter, clip or key point.</summary>
+    public static void Validate(AnimCtrlData controller, SampleData samples, KeyEventConfig events, MatchTables tables,
+        IEnumerable<MatchPlayerInfo> players, IReadOnlyList<KeyEventNeed> needs)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(players);
+        ArgumentNullException.ThrowIfNull(needs);
+        List<MatchPlayerInfo> records = [.. players];
+
+        List<OverrideSource> overrides = Overrides(tables, records);
+        foreach (OverrideSource source in overrides)
+            foreach ((NameHash from, NameHash to) in source.Overrides.Pairs)
+                if (!samples.HasClip(to.Hash))
+                    throw Refuse("{0} plays clip {1} in place of {2}, which table {3} does not hold", source.Name, NameOf(to), NameOf(from), SampleData.DIRECTORY);
+
+        // Key points are stored per body type, indexed by the body's id.
+        var bodyTypes = new SortedSet<int>(tables.Body.Rows.Select(b => b.Id));
+        foreach (MatchPlayerInfo info in records)
+            bodyTypes.Add(unchecked((int)info.BodyType));
+
+        foreach (AnimCtrlData.State state in States(controller))
+        {
+            if (!TextTable.TryParseEnumName(state.Tag, out PlayerStateType type))
+                continue;
+            List<KeyEventNeed> stateNeeds = [.. needs.Where(n => !n.IsParameter && n.States.Contains(type))];
+            if (stateNeeds.Count == 0)
+                continue;
+            // A state without a motion reads the events under its own name, as the player does.
+            NameHash played = state.Motion != null ? new NameHash(state.Motion.NameHash, state.Motion.Name) : new NameHash(state.NameHash, state.Name);
+            foreach ((NameHash clip, string via) in Candidates(played, overrides))
+                foreach (KeyEventNeed need in stateNeeds)
+                    CheckClip(samples, events, state, clip, via, need, bodyTypes);
+        }
+        CheckParameters(events, needs);
+    }
+
+    private static void CheckParameters(KeyEventConfig events, IReadOnlyList<KeyEventNeed> needs)
+    {
+        // The lowest parameter missing is the one named.
+        List<KeyEventNeed> parameters = [.. needs.Where(n => n.IsParameter).OrderBy(n => n.Index)];
+        foreach (KeyEvent row in events.Rows)
+            foreach (KeyEventNeed need in parameters)
+                if (need.Type == row.Type && row.Params.Count <= need.Index)
+                    throw Refuse("table {0} row {1} ({2} event of clip {3}) has no parameter {4}, {5}", KeyEventConfig.FILE_NAME,
+                        row.ID, row.Type, NameOf(row.Name), need.Index, need.Use);
+    }
+
+    private static void CheckClip(SampleData samples, KeyEventConfig events, AnimCtrlData.State state, NameHash clip, string via,
+        KeyEventNeed need, IEnumerable<int> bodyTypes)
+    {
+        KeyEvent? evt = KeyEventEx.TryGet(events.GetRowDataByName(clip), need.Type);
+        if (evt == null)
+            throw Refuse("table {0} has no {1} event for clip {2} (state {3} of the animator controller{4}); {5}",
+                KeyEventConfig.FILE_NAME, need.Type, NameOf(clip), state.Name, via, need.Use);
+        if (!need.NeedsKeyPoint(evt) || !samples.HasClip(clip.Hash) || samples.GetClipData(clip.Hash) is not { } data)
+            return;
+        foreach (int body in bodyTypes)
+        {
+            if (data.KeyPosition == null || !data.KeyPosition.TryGetValue(evt.ID, out KeyValuePair<MountPoint, Vector3[]> point)
+                || (uint)body >= (uint)point.Value.Length)
+                throw Refuse("clip {0} of table {1} has no key point of body type {2} for its {3} event {4} (state {5} of the animator controller{6}); {7}", NameOf(clip),
+                    SampleData.DIRECTORY, body, evt.Type, evt.ID, state.Name, via, need.Use);
+        }
+    }
+
+    /// <summary>
+    /// The clip a state names and every clip the overrides can put in its place: a skill's, then a body's, then a skin's,
+    /// as the player applies them, each with how it came to be played.
+    /// </summary>
+    private static List<(NameHash Clip, string Via)> Candidates(NameHash played, List<OverrideSource> overrides)
+    {
+        var result = new List<(NameHash, string)> { (played, "") };
+        foreach (OverrideKind kind in (OverrideKind[])[OverrideKind.Skill, OverrideKind.Body, OverrideKind.Skin])
+        {
+            int count = result.Count;
+            for (int i = 0; i < count; i++)
+            {
+                (NameHash clip, string via) = result[i];
+                foreach (OverrideSource source in overrides)
+                {
+                    if (source.Kind != kind)
+                        continue;
+                    NameHash replaced = source.Overrides.OverrideClip(clip);
+                    if (replaced.Hash != clip.Hash && !result.Exists(r => r.Item1.Hash == replaced.Hash))
+                        result.Add((replaced, string.Format(CultureInfo.InvariantCulture, "{0}, played in place of {2} by {1}", via, source.Name, NameOf(clip))));
+                }
+            }
+        }
+        return result;
+    }
+
+    private enum OverrideKind
+    {
+        Skill,
+        Body,
+        Skin,
+    }
+
+    private sealed record OverrideSource(OverrideKind Kind, string Name, ClipOverrides Overrides);
+
+    private static List<OverrideSource> Overrides(MatchTables tables, List<MatchPlayerInfo> records)
+    {
+        var sources = new List<OverrideSource>();
+        if (tables.SkillData is { } skills)
+            foreach (SkillData row in skills.Rows)
+                sources.Add(new OverrideSource(OverrideKind.Skill, string.Format(CultureInfo.InvariantCulture, "skill {0} of table {1}", row.ID, skills.FileName),
+                    row.ClipOverrides));
+        foreach (Body row in tables.Body.Rows)
+            sources.Add(new OverrideSource(OverrideKind.Body, string.Format(CultureInfo.InvariantCulture, "body {0} of table {1}", row.Id, tables.Body.FileName),
+                row.ClipOverrides));
+        foreach (MatchPlayerInfo info in records)
+        {
+            if (string.IsNullOrEmpty(info.SkinOverrides))
+                continue;
+            string who = string.Format(CultureInfo.InvariantCulture, "the skin of player record slot {0} id {1} role {2}", info.Index, info.PlayerID, info.RoleID);
+            try
+            {
+                sources.Add(new OverrideSource(OverrideKind.Skin, who, ClipOverrides.Parse(info.SkinOverrides)));
+            }
+            catch (KeyNotFoundException e)
+            {
+                throw Refuse("{0} names a clip no animation data holds: {1}", who, e.Message);
+            }
+        }
+        return sources;
+    }
+
+    /// <summary>Every state of every layer, nested machines after their parent's states, in the controller's order.</summary>
+    private static List<AnimCtrlData.State> States(AnimCtrlData controller)
+    {
+        var states = new List<AnimCtrlData.State>();
+        foreach (AnimCtrlData.Layer layer in controller.Layers)
+            if (layer.StateMachine != null)
+                AddStates(layer.StateMachine, states);
+        return states;
+    }
+
+    private static void AddStates(AnimCtrlData.StateMachine machine, List<AnimCtrlData.State> states)
+    {
+        states.AddRange(machine.States);
+        foreach (AnimCtrlData.StateMachine nested in machine.StateMachines)
+            AddStates(nested, states);
+    }
+
+    private static string NameOf(NameHash name) => name.Name ?? name.Hash.ToString(CultureInfo.InvariantCulture);
+
+    private static MatchSetupException Refuse(string format, params object[] args) =>
+        new("Match refused: " + string.Format(CultureInfo.InvariantCulture, format, args));
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace IM;
+
+/// <summary>
+/// A key event that code cannot do without. An event need: every clip that a state of <see cref="States"/> plays
+/// holds an event of <see cref="Type"/> (and, where <see cref="NeedsKeyPoint"/> says so, its key point in the clip's
+/// samples). A parameter need: every event of the type carries parameter <see cref="Index"/>. Each lookup that fails
+/// without its event goes through a need declared in a static field beside it, and the content check reads every
+/// need the loaded assemblies declare (<see cref="Declared"/>), so a new lookup is checked before any match is built.
+/// </summary>
+public sealed class KeyEventNeed
+{
+    private readonly PlayerStateType[] _states;
+    private readonly Func<KeyEvent, bool>? _keyPoint;
+
+    private KeyEventNeed(KeyEventType type, int index, Func<KeyEvent, bool>? keyPoint, PlayerStateType[] states, string use)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(use);
+        Type = type;
+        Index = index;
+        _keyPoint = keyPoint;
+        _states = states;
+        Use = use;
+    }
+
+    /// <summary>An event that every clip of the states must hold.</summary>
+    public static KeyEventNeed Event(KeyEventType type, string use, params PlayerStateType[] states) =>
+        new(type, -1, null, RequireStates(states), use);
+
+    /// <summary>As <see cref="Event"/>; the clip's samples also hold the event's key point when <paramref name="keyPoint"/> says
+    /// the event is placed by it.</summary>
+    public static KeyEventNeed EventAtKeyPoint(KeyEventType type, Func<KeyEvent, bool> keyPoint, string use, params PlayerStateType[] states) =>
+        new(type, -1, keyPoint ?? throw new ArgumentNullException(nameof(keyPoint)), RequireStates(states), use);
+
+    /// <summary>A parameter that every event of the type must carry, in any clip.</summary>
+    public static KeyEventNeed Parameter(KeyEventType type, int index, string use)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        return new KeyEventNeed(type, index, null, [], use);
+    }
+
+    public KeyEventType Type { get; }
+
+    /// <summary>The parameter a parameter need reads; -1 for an event need.</summary>
+    public int Index { get; }
+
+    public bool IsParameter => Index >= 0;
+
+    /// <summary>The player states whose clips an event need reads; empty for a parameter need.</summary>
+    public IReadOnlyList<PlayerStateType> States => _states;
+
+    /// <summary>What the code does with the event, as the refusal tells it.</summary>
+    public string Use { get; }
+
+    /// <summary>Whether the code reads the event's key point from the clip's samples.</summary>
+    public bool NeedsKeyPoint(KeyEvent evt) => _keyPoint != null && _keyPoint(evt);
+
+    /// <summary>The first event of the type; the check has made sure the clips of the need's states hold one.</summary>
+    public KeyEvent Get(IReadOnlyList<KeyEvent>? events)
+    {
+        RequireKind(parameter: false);
+        return KeyEventEx.Get(events, Type);
+    }
+
+    /// <summary>Seconds to the first event of the type in the state's (overridden) motion.</summary>
+    public Number EventTime(SampleManager samples, AnimCtrlData.State state, IClipOverrides overrides)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKind(parameter: false);
+        return samples.GetEventTime(state, Type, overrides);
+    }
+
+    /// <summary>The parameter of an event of the need's type.</summary>
+    public Number Of(KeyEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        RequireKind(parameter: true);
+        if (evt.Type != Type)
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "The need for parameter {0} of {1} events read event {2}", Index, Type, KeyEventEx.Desc(evt)));
+        return KeyEventEx.Param(evt, Index);
+    }
+
+    public override string ToString() => IsParameter
+        ? string.Format(CultureInfo.InvariantCulture, "parameter {0} of every {1} event: {2}", Index, Type, Use)
+        : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", _states), Use);
+
+    /// <summary>
+    /// Every need held by a static field of this assembly or of a loaded assembly that references it, in the order of
+    /// the declaring types' and fields' names. An assembly loaded later (the client's, say) adds its needs then.
+    /// </summary>
+    public static IReadOnlyList<KeyEventNeed> Declared()
+    {
+        Assembly own = typeof(KeyEventNeed).Assembly;
+        string ownName = own.GetName().Name!;
+        var found = new List<(string Key, KeyEventNeed Need)>();
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || (assembly != own && !assembly.GetReferencedAssemblies().Any(n => n.Name == ownName)))
+                continue;
+            foreach (Type type in LoadableTypes(assembly))
+            {
+                if (type.ContainsGenericParameters)
+                    continue;
+                foreach (FieldInfo field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.FieldType == typeof(KeyEventNeed) && field.GetValue(null) is KeyEventNeed need)
+                        found.Add((type.FullName + "." + field.Name, need));
+                }
+            }
+        }
+        found.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return [.. found.Select(f => f.Need).Distinct()];
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    private static PlayerStateType[] RequireStates(PlayerStateType[] states)
+    {
+        if (states == null || states.Length == 0)
+            throw new ArgumentException("An event need names the states whose clips it reads.", nameof(states));
+        return states;
+    }
+
+    private void RequireKind(bool parameter)
+    {
+        if (IsParameter != parameter)
+            throw new InvalidOperationException("Not " + (parameter ? "a parameter" : "an event") + " need: " + this);
+    }
+}
