@@ -20,6 +20,42 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
+    /// <summary>What "--help" prints: the options, the play modes and the variables the game reads.</summary>
+    public static string Help()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine($"{TITLE}: a one-on-one street-basketball shooting duel.").AppendLine();
+        text.AppendLine(RunOptions.USAGE).AppendLine();
+        text.AppendLine(RunOptions.OPTIONS_HELP).AppendLine();
+        text.AppendLine($"Play modes ({PLAY_VARIABLE}=MODE starts one at once from the lobby):");
+        Row(text, "normal", $"a {LuaScript.LocalMatch.DEFAULT_MATCH_SECONDS}-second match against the computer");
+        Row(text, "practice", "a match against the computer that starts at once, without the count-down");
+        Row(text, "tutorial", "the guided tutorial match");
+        text.AppendLine().AppendLine("Variables:");
+        string defaultData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "StreetDuel");
+        Row(text, DATA_VARIABLE, $"the data folder: logs, settings, screenshots (default {defaultData})");
+        Row(text, PLAY_VARIABLE, "a play mode to start at once (above)");
+        Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
+        Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
+        return text.ToString();
+    }
+
+    private static void Row(System.Text.StringBuilder text, string name, string what) =>
+        text.Append("  ").Append(name.PadRight(22)).Append(' ').AppendLine(what);
+
+    /// <summary>Why <see cref="PLAY_VARIABLE"/> cannot be used, naming the modes there are; null when it is unset or
+    /// names one of <see cref="LuaScript.LocalMatch.Modes"/>.</summary>
+    public static string? CheckPlayMode(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string mode = environment(PLAY_VARIABLE) ?? "";
+        IReadOnlyList<string> modes = LuaScript.LocalMatch.Modes;
+        return mode.Length == 0 || modes.Contains(mode)
+            ? null
+            : $"{PLAY_VARIABLE} must be one of {string.Join(", ", modes)}, not '{mode}'";
+    }
+
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
         environment(DATA_VARIABLE) is { Length: > 0 } given
