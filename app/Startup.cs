@@ -20,6 +20,11 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
+    /// <summary>How the banner starts when another run holds the data folder.</summary>
+    public const string SECOND_RUN_TEXT = "Another copy of the game is running with the data folder ";
+
+    private static DataFolderLock? s_dataLock;
+
     /// <summary>What "--help" prints: the options, the play modes and the variables the game reads.</summary>
     public static string Help()
     {
@@ -93,11 +98,17 @@ public static class Startup
         Logs.Initialize(data);
         ReportLogAppender.Install();
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
-        AppPreferences.Current = new Preferences(data, warning =>
+        var preferences = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}", warning), ProblemNotice.Show);
+        AppPreferences.Current = preferences;
+        // Held until the process ends. A second run on the folder plays, but leaves the settings to the first.
+        DataFolderLock.Outcome folder = DataFolderLock.TryTake(data, out s_dataLock);
+        if (folder == DataFolderLock.Outcome.HeldByAnother)
         {
-            Logs.Common.Warning("Settings: {0}", warning);
-            ProblemNotice.Show("Settings: " + warning);
-        });
+            preferences.ReadOnly = true;
+            Logs.Common.Warning("Another run uses the data folder {0}; this one does not save settings", data);
+            ProblemNotice.Show(SECOND_RUN_TEXT + data + ". This one does not save your settings; close it, or give it a "
+                + $"data folder of its own ({DATA_VARIABLE}).");
+        }
         SettingsManager.Host = new ClientSettingsHost();
         SettingsManager.LoadFullScreen();
 
@@ -109,6 +120,9 @@ public static class Startup
             MaxFileBytes = GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES,
         };
 
+        // The lobby's screens, its tables and its message schemas: without one of them the scripts would fail on it.
+        ApplicationManager.RequiredBundles = [ApplicationManager.SCRIPT_BUNDLE, ApplicationManager.UI_BUNDLE,
+            ApplicationManager.CONFIG_BUNDLE, ApplicationManager.NET_PROTO_BUNDLE];
         ApplicationManager.RegisterTemplateTypes();
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
         SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });

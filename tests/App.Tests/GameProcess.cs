@@ -10,6 +10,9 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>The game's folder: the executable beside its default install.</summary>
+    public static string InstallDir() => Path.GetDirectoryName(GameDll())!;
+
     public static string GameDll()
     {
         string? dir = AppContext.BaseDirectory;
@@ -21,14 +24,15 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game; the caller waits with <see cref="Finish"/>.</summary>
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, bool display = true)
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, bool display = true,
+        string? install = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(GameDll());
+        start.ArgumentList.Add(install == null ? GameDll() : Path.Combine(install, Path.GetFileName(GameDll())));
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
         foreach ((string name, string value) in environment)
@@ -53,9 +57,10 @@ internal static class GameProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, bool display = true)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, bool display = true,
+        string? install = null)
     {
-        using Process process = Start(args, environment, display);
+        using Process process = Start(args, environment, display, install);
         return Finish(process);
     }
 }

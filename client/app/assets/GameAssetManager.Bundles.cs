@@ -25,8 +25,9 @@ public sealed partial class GameAssetManager
     {
         if (!_unusableBundles.Add(name))
             return;
-        Logs.Res.Error("Asset bundle {0} {1} ({2})", name, reason, path);
-        ProblemNotice.Show($"The bundle \"{name}\" is damaged and {reason} ({path})");
+        bool missing = !File.Exists(path);
+        Logs.Res.Error("Asset bundle {0} {1} ({2})", name, missing ? "is missing" : reason, path);
+        ProblemNotice.Show(ProblemNotice.GameFile(path, missing ? null : reason));
     }
 
     private const float LOADING_POLL_SECONDS = 0.2f;

@@ -225,7 +225,10 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.True(failures.Length == 1, string.Join("\n", mSetup.Lines));
         Assert.Null(assets.LoadAssetBundle(name, false));
         Assert.Single(mSetup.Lines, l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "));
-        Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"The bundle \"{name}\" is damaged and cannot be ") && l.EndsWith(name + ".bytes)"));
+        // Damaged, not missing, with the file once and what mends it.
+        string banner = Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"Damaged game file: {file} (cannot be ", StringComparison.Ordinal));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(banner, name + ".bytes"));
+        Assert.Contains("Reinstall the game", banner, StringComparison.Ordinal);
         Assert.Equal("hi", assets.LoadAsset<TextAsset>("ui_common", "strings")!.Text);
     }
 
