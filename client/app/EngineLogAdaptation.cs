@@ -43,7 +43,7 @@ public static class EngineLogAdaptation
         string stamp = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         try
         {
-            mFileAppender = OpenNew(dir, stamp);
+            mFileAppender = OpenRunLog(dir, stamp);
             LogManager.RegisterAppender(mFileAppender);
             RemoveOldLogs(dir);
         }
@@ -59,8 +59,9 @@ public static class EngineLogAdaptation
         EngineLog.FilterLogType = EngineLogType.Error;
     }
 
-    // The first free name of the second: another run's file is never opened, let alone replaced.
-    private static FileLogAppender OpenNew(string dir, string stamp)
+    /// <summary>Opens the run log of the first free name for <paramref name="stamp"/> (the start time): another run's
+    /// file is never opened, let alone replaced.</summary>
+    public static FileLogAppender OpenRunLog(string dir, string stamp)
     {
         for (int run = 1; ; run++)
         {
