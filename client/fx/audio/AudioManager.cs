@@ -116,10 +116,16 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         s_opened = true;
         if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
         {
-            if (AudioDevice.Open())
-                Logs.Audio.Info("Audio device opened: {0}", AudioDevice.DeviceName);
+            string library = AudioDevice.Open()
+                ? $"Audio device opened: {AudioDevice.DeviceName}"
+                : "no audio device: the game runs without sound";
+            if (AudioDevice.LibraryMessages is { } said)
+                library += "; " + said;
+            // Expected on a machine without a sound card: one line, without a trace.
+            if (AudioDevice.IsOpen)
+                Logs.Audio.Info("{0}", library);
             else
-                Logs.Audio.Warning("no audio device: the game runs without sound");
+                Logs.UntracedWarning(Logs.Audio, library);
         }
         StoredPreferences ??= preferences ?? AppPreferences.Current;
         AudioManager manager = Instance;

@@ -283,6 +283,11 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.False(panel.IsDestroyed);
         Assert.True(before.IsLoaded);
         Assert.Equal(["font"], assets.CachedBundleNames);
+
+        // What the scope closed opens again when asked for, and the log names each bundle once a run.
+        Assert.NotNull(assets.LoadAssetBundle("ui_common", false));
+        Assert.Equal(["font", "ui_common", "fx"], mSetup.Lines.Where(l => l.StartsWith("Info: [Res] Cache bundle ", StringComparison.Ordinal))
+            .Select(l => l["Info: [Res] Cache bundle ".Length..].Split(':')[^1]));
     }
 
     [Fact]
