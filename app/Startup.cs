@@ -127,6 +127,7 @@ public static class Startup
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
         SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
         ApplicationManager.QuitRequested = quit;
+        Display.Idle = ApplicationManager.IsIdle;
 
         // Whatever stops start-up, a frame task or a component is shown, never a silent stop or an ended process.
         ClientFaults.Install(scene);

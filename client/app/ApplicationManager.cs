@@ -319,6 +319,18 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>Whether a pause or a lost focus holds the local match server.</summary>
     public bool IsPaused => mPauseNotified || mFocusLost;
 
+    /// <summary>Nothing runs that needs every frame: no scene loads and no match is in play, or the one in play is
+    /// held by a pause (a local one; online the match goes on behind the pause screen). The window then draws fewer
+    /// frames while the pointer is still.</summary>
+    public static bool IsIdle()
+    {
+        if (SceneLoader.HasInstance && SceneLoader.Instance.IsLoading)
+            return false;
+        if (!MatchManager.HasInstance || MatchManager.Instance.ProcessState == MatchProcessState.None)
+            return true;
+        return MatchManager.Instance.IsLocalMode && HasInstance && Instance.IsPaused;
+    }
+
     private void ApplyPause()
     {
         if (IsPaused)
