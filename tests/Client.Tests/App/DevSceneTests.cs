@@ -131,6 +131,37 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     }
 
     [Fact]
+    public void TheOpeningSceneEntersOpeningAndPlaysItsShowBeforeTheTipOff()
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = Path.Combine(mDir, "data");
+        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        ApplicationManager.Instance.InstallProcessHooks = () => { };
+        RunReport.Clear();
+        RunReport.Enabled = true;
+        try
+        {
+            mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open(DevScenes.MATCH_OPENING));
+            for (int i = 0; i < 1500 && !RunReport.List("matchStates").Contains("Playing"); i++)
+            {
+                mHost.Frame(FRAME);
+                Thread.Sleep(1); // bundles are read on the thread pool
+            }
+
+            Assert.Empty(mFailures);
+            Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
+            Assert.Equal(["None", "Opening", "Tipoff", "Playing"], RunReport.List("matchStates"));
+            Assert.Equal(["open"], RunReport.List("shows"));
+        }
+        finally
+        {
+            RunReport.Enabled = false;
+            RunReport.Clear();
+        }
+    }
+
+    [Fact]
     public void AnUnknownSceneIsReportedWithTheNamesThereAre()
     {
         GameAssetManager assets = GameAssetManager.Instance;
