@@ -129,6 +129,12 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         }
         StoredPreferences ??= preferences ?? AppPreferences.Current;
         AudioManager manager = Instance;
+        // Every sound ends with the scene it belongs to: the lobby's music when a match loads.
+        SceneLoader.StopAllSounds = () =>
+        {
+            if (HasInstance)
+                Instance.StopAll();
+        };
         // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
         manager.BgmMute = manager.bgmMute;
         manager.BgmVolume = manager.bgmVolume;
