@@ -13,12 +13,12 @@ public sealed class GameWindow : IDisposable
 {
     private bool mOpen;
     private readonly RaylibPointerBackend mDesktop;
-    private readonly FramePacer mPacer;
-    private bool mPaced;
-    private int mRefreshRate;
-    private double mRefreshCheckedAt = double.NegativeInfinity;
-    private double mActiveAt;
-    private System.Numerics.Vector2? mHover;
+    private readonly FramePacer _pacer;
+    private bool _paced;
+    private int _refreshRate;
+    private double _refreshCheckedAt = double.NegativeInfinity;
+    private double _activeAt;
+    private System.Numerics.Vector2? _hover;
 
     public GameWindow(WindowSettings settings)
     {
@@ -44,7 +44,7 @@ public sealed class GameWindow : IDisposable
         mOpen = true;
         var clock = new StopwatchClock();
         Loop = new GameLoop(clock);
-        mPacer = new FramePacer(clock, Thread.Sleep);
+        _pacer = new FramePacer(clock, Thread.Sleep);
         mDesktop = new RaylibPointerBackend();
         mDesktop.InstallCallback();
         Loop.Input.Backend = mDesktop;
@@ -118,7 +118,7 @@ public sealed class GameWindow : IDisposable
             RaylibPointerBackend.Current = mDesktop;
         }
         // On the fixed frame clock as fast as the machine goes: the frames' times are the clock's, not the wall's.
-        mPaced = !options.FixedFrameClock;
+        _paced = !options.FixedFrameClock;
         if (options.FixedFrameClock)
         {
             // The same frames every run: loads finish in the frame they start, the engine's random numbers repeat.
@@ -157,8 +157,8 @@ public sealed class GameWindow : IDisposable
             }
             RunFrame(scripted, options);
             // The player's loop only: a benchmark steps frames itself, as fast as they go.
-            if (mPaced)
-                mPacer.EndFrame(FramesPerSecond());
+            if (_paced)
+                _pacer.EndFrame(FramesPerSecond());
             bool last = mLastFrame;
             saved |= mSaved;
 
@@ -214,14 +214,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>The rate the frames are held to now: <see cref="Display.FrameRate"/>, else the refresh rate of the
     /// monitor the window is on (looked at again every second, as the window may move); at most
     /// <see cref="Display.IDLE_FRAME_RATE"/> while the game is idle and the pointer still.</summary>
-    public int FramesPerSecond()
+    private int FramesPerSecond()
     {
         int full = FullFramesPerSecond();
         double now = Loop.Time.UnscaledTotalTime;
-        if (Loop.Input.TouchCount > 0 || Loop.Input.Hover != mHover)
-            mActiveAt = now;
-        mHover = Loop.Input.Hover;
-        bool idle = now - mActiveAt >= Display.IDLE_AFTER_SECONDS && Display.Idle?.Invoke() == true;
+        if (Loop.Input.TouchCount > 0 || Loop.Input.Hover != _hover)
+            _activeAt = now;
+        _hover = Loop.Input.Hover;
+        bool idle = now - _activeAt >= Display.IDLE_AFTER_SECONDS && Display.Idle?.Invoke() == true;
         return idle ? Math.Min(full, Display.IDLE_FRAME_RATE) : full;
     }
 
@@ -230,13 +230,13 @@ public sealed class GameWindow : IDisposable
         if (Display.FrameRate > 0)
             return Display.FrameRate;
         double now = Loop.Time.UnscaledTotalTime;
-        if (now - mRefreshCheckedAt >= 1)
+        if (now - _refreshCheckedAt >= 1)
         {
-            mRefreshCheckedAt = now;
+            _refreshCheckedAt = now;
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            mRefreshRate = rate > 0 ? rate : Display.DEFAULT_REFRESH_RATE;
+            _refreshRate = rate > 0 ? rate : Display.DEFAULT_REFRESH_RATE;
         }
-        return mRefreshRate;
+        return _refreshRate;
     }
 
     private bool mFullScreen;

@@ -93,8 +93,8 @@ public static class AudioDevice
 
         // Held for as long as the library may call it.
         private static readonly Handler HANDLER = OnMessage;
-        private static int s_count;
-        private static string? s_first;
+        private static int _count;
+        private static string? _first;
 
         [DllImport(LIBRARY, EntryPoint = "snd_lib_error_set_handler")]
         private static extern int SetHandler(Handler? handler);
@@ -109,8 +109,8 @@ public static class AudioDevice
                 return false;
             try
             {
-                s_count = 0;
-                s_first = null;
+                _count = 0;
+                _first = null;
                 return SetHandler(HANDLER) == 0;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -123,14 +123,14 @@ public static class AudioDevice
         public static string? Release()
         {
             SetHandler(null);
-            return s_count == 0 ? null
-                : s_count == 1 ? $"the sound library said: {s_first}"
-                : $"the sound library said: {s_first}, and {s_count - 1} more messages";
+            return _count == 0 ? null
+                : _count == 1 ? $"the sound library said: {_first}"
+                : $"the sound library said: {_first}, and {_count - 1} more messages";
         }
 
         private static void OnMessage(IntPtr file, int line, IntPtr function, int error, IntPtr format)
         {
-            if (s_count++ > 0)
+            if (_count++ > 0)
                 return;
             try
             {
@@ -138,11 +138,11 @@ public static class AudioDevice
                 string text = Regex.Replace(Marshal.PtrToStringUTF8(format) ?? "", @"\s*'?%[-+ #0-9.*]*[a-zA-Z]'?", "").Trim();
                 string where = Marshal.PtrToStringUTF8(function) ?? "";
                 string reason = error != 0 ? Marshal.PtrToStringUTF8(ErrorText(error)) ?? "" : "";
-                s_first = string.Join(": ", new[] { where, text, reason }.Where(part => part.Length > 0));
+                _first = string.Join(": ", new[] { where, text, reason }.Where(part => part.Length > 0));
             }
             catch (Exception e) when (e is ArgumentException or DllNotFoundException or EntryPointNotFoundException)
             {
-                s_first = "a message that could not be read";
+                _first = "a message that could not be read";
             }
         }
     }

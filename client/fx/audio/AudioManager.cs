@@ -116,16 +116,16 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         s_opened = true;
         if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
         {
-            string library = AudioDevice.Open()
+            string line = AudioDevice.Open()
                 ? $"Audio device opened: {AudioDevice.DeviceName}"
                 : "no audio device: the game runs without sound";
             if (AudioDevice.LibraryMessages is { } said)
-                library += "; " + said;
+                line += "; " + said;
             // Expected on a machine without a sound card: one line, without a trace.
             if (AudioDevice.IsOpen)
-                Logs.Audio.Info("{0}", library);
+                Logs.Audio.Info("{0}", line);
             else
-                Logs.UntracedWarning(Logs.Audio, library);
+                Logs.UntracedWarning(Logs.Audio, line);
         }
         StoredPreferences ??= preferences ?? AppPreferences.Current;
         AudioManager manager = Instance;

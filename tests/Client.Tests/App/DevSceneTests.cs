@@ -110,10 +110,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.MATCH_OPENING)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mDir, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        UseInstall();
         ApplicationManager.Instance.InstallProcessHooks = () => { };
         GameObject opener = mHost.Scene.CreateObject("Opener");
         Coroutine open = opener.AddComponent<Holder>().StartCoroutine(DevScenes.Open(name));
@@ -133,10 +130,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [Fact]
     public void TheOpeningSceneEntersOpeningAndPlaysItsShowBeforeTheTipOff()
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mDir, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        UseInstall();
         ApplicationManager.Instance.InstallProcessHooks = () => { };
         RunReport.Clear();
         RunReport.Enabled = true;
@@ -164,10 +158,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [Fact]
     public void AnUnknownSceneIsReportedWithTheNamesThereAre()
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mDir, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        UseInstall();
         mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open("Nowhere"));
         for (int i = 0; i < 10 && mFailures.Count == 0; i++)
         {
@@ -177,6 +168,15 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
         Assert.Contains("Nowhere", failure.Message, StringComparison.Ordinal);
         Assert.Contains(DevScenes.TEST_LIMB_IK, failure.Message, StringComparison.Ordinal);
+    }
+
+    // The asset manager reads the test's install and writes into its data folder.
+    private void UseInstall()
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = Path.Combine(mDir, "data");
+        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
     }
 
     private sealed class Holder : Component;
