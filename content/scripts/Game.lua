@@ -39,10 +39,14 @@ end
 -- its beginning whenever the lobby comes back, and a match's scene change stops it.
 local LOBBY_MUSIC = "bgm_lobby"
 local MUSIC_RETRY_FRAMES = 60
+-- A music that does not load (its warning is in the log) is not asked for again and again.
+local MUSIC_TRIES = 3
 local musicWait = 0
+local musicTries = 0
 
 function Game.PlayLobbyMusic()
     musicWait = MUSIC_RETRY_FRAMES
+    musicTries = musicTries + 1
     AudioManager.Instance:PlayBGM("audio/music", LOBBY_MUSIC, ChannelLinkingMode.OverLap)
 end
 
@@ -65,10 +69,11 @@ end
 function Game.KeepLobbyMusic()
     if inMatch or onlyLobbyMusic() then
         musicWait = MUSIC_RETRY_FRAMES
+        musicTries = 0
         return
     end
     musicWait = musicWait - 1
-    if musicWait <= 0 then Game.PlayLobbyMusic() end
+    if musicWait <= 0 and musicTries < MUSIC_TRIES then Game.PlayLobbyMusic() end
 end
 
 -- Puts the screen template of that name from "ui_common" on top of the stack.
