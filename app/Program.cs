@@ -7,6 +7,16 @@ if (!RunOptions.TryParse(args, Environment.GetEnvironmentVariable, out RunOption
     Console.Error.WriteLine(RunOptions.USAGE);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(Startup.Help());
+    return 0;
+}
+if (Startup.CheckPlayMode(Environment.GetEnvironmentVariable) is { } playError)
+{
+    Console.Error.WriteLine($"Game: {playError}");
+    return 2;
+}
 
 try
 {

@@ -24,6 +24,48 @@ public static class Startup
     /// with it.</summary>
     public static string BuildKey => Metadata(typeof(Startup).Assembly, "VersionFileKey") ?? GameAssetManager.VersionFileKey;
 
+    /// <summary>How the banner starts when another run holds the data folder.</summary>
+    public const string SECOND_RUN_TEXT = "Another copy of the game is running with the data folder ";
+
+    private static DataFolderLock? _dataLock;
+
+    /// <summary>What "--help" prints: the options, the play modes and the variables the game reads.</summary>
+    public static string Help()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine($"{TITLE}: a one-on-one street-basketball shooting duel.").AppendLine();
+        text.AppendLine(RunOptions.USAGE).AppendLine();
+        text.AppendLine(RunOptions.OPTIONS_HELP).AppendLine();
+        text.AppendLine($"Play modes ({PLAY_VARIABLE}=MODE starts one at once from the lobby):");
+        Row(text, "normal", $"a {LuaScript.LocalMatch.DEFAULT_MATCH_SECONDS}-second match against the computer");
+        Row(text, "practice", "a match against the computer that starts at once, without the count-down");
+        Row(text, "tutorial", "the guided tutorial match");
+        Row(text, LuaScript.LocalMatch.ONLINE_MODE, "online play at once, as \"Play online\" does");
+        text.AppendLine().AppendLine("Variables:");
+        string defaultData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "StreetDuel");
+        Row(text, DATA_VARIABLE, $"the data folder: logs, settings, screenshots (default {defaultData})");
+        Row(text, PLAY_VARIABLE, "a play mode to start at once (above)");
+        Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
+        Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
+        return text.ToString();
+    }
+
+    private static void Row(System.Text.StringBuilder text, string name, string what) =>
+        text.Append("  ").Append(name.PadRight(22)).Append(' ').AppendLine(what);
+
+    /// <summary>Why <see cref="PLAY_VARIABLE"/> cannot be used, naming the modes there are; null when it is unset or
+    /// names one of <see cref="LuaScript.LocalMatch.Modes"/> or online play.</summary>
+    public static string? CheckPlayMode(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        string mode = environment(PLAY_VARIABLE) ?? "";
+        string[] modes = [.. LuaScript.LocalMatch.Modes, LuaScript.LocalMatch.ONLINE_MODE];
+        return mode.Length == 0 || modes.Contains(mode)
+            ? null
+            : $"{PLAY_VARIABLE} must be one of {string.Join(", ", modes)}, not '{mode}'";
+    }
+
     /// <summary>The player's data folder: logs, preferences and downloaded bundles.</summary>
     public static string DataFolder(Func<string, string?> environment) =>
         environment(DATA_VARIABLE) is { Length: > 0 } given
@@ -61,11 +103,17 @@ public static class Startup
         Logs.Initialize(data);
         ReportLogAppender.Install();
         LuaScript.ScreenPicture.Folder = Path.Combine(data, SCREENSHOT_FOLDER);
-        AppPreferences.Current = new Preferences(data, warning =>
+        var preferences = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}", warning), ProblemNotice.Show);
+        AppPreferences.Current = preferences;
+        // Held until the process ends. A second run on the folder plays, but leaves the settings to the first.
+        DataFolderLock.Outcome folder = DataFolderLock.TryTake(data, out _dataLock);
+        if (folder == DataFolderLock.Outcome.HeldByAnother)
         {
-            Logs.Common.Warning("Settings: {0}", warning);
-            ProblemNotice.Show("Settings: " + warning);
-        });
+            preferences.ReadOnly = true;
+            Logs.Common.Warning("Another run uses the data folder {0}; this one does not save settings", data);
+            ProblemNotice.Show(SECOND_RUN_TEXT + data + ". This one does not save your settings; close it, or give it a "
+                + $"data folder of its own ({DATA_VARIABLE}).");
+        }
         SettingsManager.Host = new ClientSettingsHost();
         SettingsManager.LoadFullScreen();
 
@@ -77,10 +125,14 @@ public static class Startup
             MaxFileBytes = GameAssetManager.DEFAULT_MAX_VERSION_FILE_BYTES,
         };
 
+        // The lobby's screens, its tables and its message schemas: without one of them the scripts would fail on it.
+        ApplicationManager.RequiredBundles = [ApplicationManager.SCRIPT_BUNDLE, ApplicationManager.UI_BUNDLE,
+            ApplicationManager.CONFIG_BUNDLE, ApplicationManager.NET_PROTO_BUNDLE];
         ApplicationManager.RegisterTemplateTypes();
         // Leaving a match changes to this empty scene; the lobby's screens live under the UI root.
         SceneManager.RegisterScene(LuaScript.LocalMatch.LOBBY_SCENE, _ => { });
         ApplicationManager.QuitRequested = quit;
+        Display.Idle = ApplicationManager.IsIdle;
 
         // Whatever stops start-up, a frame task or a component is shown, never a silent stop or an ended process.
         ClientFaults.Install(scene);

@@ -13,6 +13,12 @@ public sealed class GameWindow : IDisposable
 {
     private bool mOpen;
     private readonly RaylibPointerBackend mDesktop;
+    private readonly FramePacer _pacer;
+    private bool _paced;
+    private int _refreshRate;
+    private double _refreshCheckedAt = double.NegativeInfinity;
+    private double _activeAt;
+    private System.Numerics.Vector2? _hover;
 
     public GameWindow(WindowSettings settings)
     {
@@ -38,7 +44,9 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (pause, back); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         mOpen = true;
-        Loop = new GameLoop(new StopwatchClock());
+        var clock = new StopwatchClock();
+        Loop = new GameLoop(clock);
+        _pacer = new FramePacer(clock, Thread.Sleep);
         mDesktop = new RaylibPointerBackend();
         mDesktop.InstallCallback();
         Loop.Input.Backend = mDesktop;
@@ -111,6 +119,8 @@ public sealed class GameWindow : IDisposable
             Keys.Source = mDesktop;
             RaylibPointerBackend.Current = mDesktop;
         }
+        // On the fixed frame clock as fast as the machine goes: the frames' times are the clock's, not the wall's.
+        _paced = !options.FixedFrameClock;
         if (options.FixedFrameClock)
         {
             // The same frames every run: loads finish in the frame they start, the engine's random numbers repeat.
@@ -148,6 +158,9 @@ public sealed class GameWindow : IDisposable
                 return;
             }
             RunFrame(scripted, options);
+            // The player's loop only: a benchmark steps frames itself, as fast as they go.
+            if (_paced)
+                _pacer.EndFrame(FramesPerSecond());
             bool last = mLastFrame;
             saved |= mSaved;
 
@@ -198,6 +211,34 @@ public sealed class GameWindow : IDisposable
             mSaved = SaveFrame(path);
         Raylib.EndDrawing();
         FrameTimes.End();
+    }
+
+    /// <summary>The rate the frames are held to now: <see cref="Display.FrameRate"/>, else the refresh rate of the
+    /// monitor the window is on (looked at again every second, as the window may move); at most
+    /// <see cref="Display.IDLE_FRAME_RATE"/> while the game is idle and the pointer still.</summary>
+    private int FramesPerSecond()
+    {
+        int full = FullFramesPerSecond();
+        double now = Loop.Time.UnscaledTotalTime;
+        if (Loop.Input.TouchCount > 0 || Loop.Input.Hover != _hover)
+            _activeAt = now;
+        _hover = Loop.Input.Hover;
+        bool idle = now - _activeAt >= Display.IDLE_AFTER_SECONDS && Display.Idle?.Invoke() == true;
+        return idle ? Math.Min(full, Display.IDLE_FRAME_RATE) : full;
+    }
+
+    private int FullFramesPerSecond()
+    {
+        if (Display.FrameRate > 0)
+            return Display.FrameRate;
+        double now = Loop.Time.UnscaledTotalTime;
+        if (now - _refreshCheckedAt >= 1)
+        {
+            _refreshCheckedAt = now;
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _refreshRate = rate > 0 ? rate : Display.DEFAULT_REFRESH_RATE;
+        }
+        return _refreshRate;
     }
 
     private bool mFullScreen;

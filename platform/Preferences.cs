@@ -23,18 +23,26 @@ public sealed class Preferences
 
     private readonly Dictionary<string, JsonElement> mValues = new(StringComparer.Ordinal);
     private readonly Action<string>? mWarn;
+    private readonly Action<string>? _tell;
+    private bool _toldUnsaved;
 
     /// <param name="folder">Where the file lives; created at the first change when missing.</param>
-    /// <param name="warn">Told when the stored file is unusable or cannot be written.</param>
-    public Preferences(string folder, Action<string>? warn = null)
+    /// <param name="warn">Told when the stored file is unusable or cannot be written, with the details, for the log.</param>
+    /// <param name="tell">Told the same in plain words for the player: that settings were reset, and where the old
+    /// file went; that they cannot be saved (once).</param>
+    public Preferences(string folder, Action<string>? warn = null, Action<string>? tell = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         FilePath = Path.Combine(folder, FILE_NAME);
         mWarn = warn;
+        _tell = tell;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Changes are kept for this run only and never written (another run owns the file).</summary>
+    public bool ReadOnly { get; set; }
 
     public bool HasKey(string key) => mValues.ContainsKey(key);
 
@@ -113,24 +121,31 @@ public sealed class Preferences
         {
             mValues.Clear();
             tooLong.Clear();
-            mWarn?.Invoke($"'{FilePath}' is unusable ({e.Message}); starting from defaults{KeepBad()}");
+            string bad = FilePath + BAD_SUFFIX;
+            string? notKept = KeepBad(bad);
+            mWarn?.Invoke($"'{FilePath}' is unusable ({e.Message}); starting from defaults"
+                + (notKept == null ? $" (the file is kept as '{bad}')" : $" (it could not be kept as '{bad}': {notKept})"));
+            _tell?.Invoke("Your settings could not be read, so they were reset to the defaults. "
+                + (notKept == null ? $"The old settings file was kept as {bad}." : $"The old settings file could not be kept ({notKept})."));
         }
         foreach (string key in tooLong)
             mWarn?.Invoke($"preferences file '{FilePath}': the value of '{Clip(key)}' is longer than {MAX_TEXT_LENGTH} characters; it takes its default");
+        if (tooLong.Count > 0)
+            _tell?.Invoke($"Some of your settings could not be read and were reset to their defaults (in {FilePath}).");
     }
 
-    // The unusable file stays beside, so what the player had is not lost when the defaults are written.
-    private string KeepBad()
+    // The unusable file stays beside, so what the player had is not lost when the defaults are written. Null when it
+    // was kept, else why not.
+    private string? KeepBad(string bad)
     {
-        string bad = FilePath + BAD_SUFFIX;
         try
         {
             File.Copy(FilePath, bad, overwrite: true);
-            return $" (the file is kept as '{bad}')";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $" (it could not be kept as '{bad}': {e.Message})";
+            return e.Message;
         }
     }
 
@@ -138,6 +153,8 @@ public sealed class Preferences
 
     private void Save()
     {
+        if (ReadOnly)
+            return;
         string temp = FilePath + ".tmp";
         try
         {
@@ -159,6 +176,9 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             mWarn?.Invoke($"preferences could not be written to '{FilePath}': {e.Message}");
+            if (!_toldUnsaved)
+                _tell?.Invoke($"Your settings cannot be saved to {FilePath}: {e.Message}");
+            _toldUnsaved = true;
         }
     }
 }

@@ -24,10 +24,26 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
 
     public const string WINDOW_VARIABLE = "GAME_WINDOW";
 
+    /// <summary>"--help" (or "-h"): print <see cref="OPTIONS_HELP"/> and run nothing.</summary>
+    public bool Help { get; init; }
+
     public const string FRAMES_VARIABLE = "GAME_FRAMES";
     public const string SCREENSHOT_VARIABLE = "GAME_SCREENSHOT";
     public const string USAGE =
-        "usage: Game [--frames N] [--screenshot FILE.png] [--input FILE] [--report FILE.json] [--scene NAME] [--debug]  (or GAME_FRAMES, GAME_SCREENSHOT)";
+        "usage: Game [--frames N] [--screenshot FILE.png] [--input FILE] [--report FILE.json] [--scene NAME] [--debug] [--help]  (or GAME_FRAMES, GAME_SCREENSHOT)";
+
+    /// <summary>What each option does, for "--help".</summary>
+    public const string OPTIONS_HELP = """
+        Options:
+          --frames N             run N frames, then exit (GAME_FRAMES)
+          --screenshot FILE.png  save the last frame as a picture; needs --frames (GAME_SCREENSHOT)
+          --input FILE           play the pointer and key events of FILE; with --frames the frames run on a fixed
+                                 clock of 1/60 s, so a run repeats exactly
+          --report FILE.json     write what the run showed and logged to FILE.json at exit
+          --scene NAME           open the developer scene NAME instead of the lobby
+          --debug                switch the debug overlays, shapes and keys on
+          --help, -h             print this and exit
+        """;
 
     /// <summary>A scripted run with a frame count runs on this fixed frame clock.</summary>
     public const double FIXED_FRAME_SECONDS = 1.0 / 60;
@@ -62,6 +78,13 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             {
                 debug = true;
                 continue;
+            }
+            if (arg is "--help" or "-h")
+            {
+                // Asked for help, a player gets it whatever else the line holds.
+                options = new RunOptions { Help = true };
+                error = "";
+                return true;
             }
             if (arg is not ("--frames" or "--screenshot" or "--input" or "--report" or "--scene"))
             {

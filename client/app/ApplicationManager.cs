@@ -20,9 +20,10 @@ public sealed class StartupException(string message) : Exception(message);
 /// file, loads the bundles that stay for the whole run, starts the scripts and calls their entry functions in a fixed
 /// order, turns the asset manager's update callbacks into game events and tears everything down for a restart.
 /// Everything runs on the main thread as frame tasks.
-/// <para>Missing bundles: "script_lua" with its "LuaInit" object is required, start-up fails with a
-/// <see cref="StartupException"/> without it; every other bundle is logged as missing and start-up goes on, so the
-/// client also comes up headless with only the scripts and the tables.</para>
+/// <para>Missing bundles: those of <see cref="RequiredBundles"/> ("script_lua" with its "LuaInit" object, and what the
+/// window host adds) are required, start-up stops with a <see cref="StartupException"/> without them; every other
+/// bundle is logged as missing and start-up goes on, so the client also comes up headless with only the scripts and
+/// the tables.</para>
 /// </summary>
 public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 {
@@ -152,13 +153,16 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         }
         catch (VersionFileException e)
         {
-            throw Fail($"the version file \"Resources/{GameAssetManager.VERSION_FILE_PATH}{GameAssetManager.suffix}\" is unusable: {e.Message}");
+            string file = GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix;
+            string path = assets.Resources is FolderTextAssetSource folder ? Path.Combine(folder.Root, file) : "Resources/" + file;
+            Logs.Common.Error("Start-up: the version file {0} is unusable: {1}", path, e.Message);
+            throw Stop(ProblemNotice.GameFile(path, File.Exists(path) ? e.Message : null));
         }
         LuaManager.Assets = new BundleScriptAssets(assets);
         // The UI font and sprites for every canvas from here on, the lobby's and the match's.
         Client.UI.UiAssets.Install(assets);
 
-        yield return LoadBundle(SCRIPT_BUNDLE, required: true);
+        yield return LoadBundle(SCRIPT_BUNDLE);
         GameObject template = assets.LoadAsset<GameObject>(SCRIPT_BUNDLE, LUA_INIT_ASSET)
             ?? throw Fail($"the bundle \"{SCRIPT_BUNDLE}\" has no object \"{LUA_INIT_ASSET}\"");
         GameObject luaInit = Scene.Instantiate(template, SceneParent());
@@ -171,7 +175,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
         CallScript("LoadSettings");
 
-        yield return LoadBundle(UI_BUNDLE, required: false);
+        yield return LoadBundle(UI_BUNDLE);
         if (assets.GetCachedAssetBundle(assets.GetBundleName(UI_BUNDLE)) != null)
         {
             if (assets.LoadAsset<GameObject>(UI_BUNDLE, LAYER_MANAGER_ASSET) is { } layers)
@@ -180,11 +184,11 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
                 Logs.Common.Error("Start-up: the bundle \"{0}\" has no object \"{1}\"; there is no UI root", UI_BUNDLE, LAYER_MANAGER_ASSET);
         }
 
-        yield return LoadBundle(FONT_COMMON_BUNDLE, required: false);
-        yield return LoadBundle(FONT_BUNDLE, required: false);
+        yield return LoadBundle(FONT_COMMON_BUNDLE);
+        yield return LoadBundle(FONT_BUNDLE);
         InstallLanguageSource(assets);
-        yield return LoadBundle(SHADER_BUNDLE, required: false);
-        yield return LoadBundle(CONFIG_BUNDLE, required: false);
+        yield return LoadBundle(SHADER_BUNDLE);
+        yield return LoadBundle(CONFIG_BUNDLE);
 
         CallScript("LoadTipConfig");
         Logs.Common.Info("Start-up done");
@@ -276,6 +280,10 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>The resource version of the version file in force.</summary>
     public int ResourceVersion => GameAssetManager.Instance.versionNumber;
 
+    /// <summary>Bundles start-up cannot go on without: "script_lua" always; the window host adds those its screens
+    /// need, so a missing one stops start-up on the banner instead of leaving the scripts to fail on it.</summary>
+    public static IReadOnlyCollection<string> RequiredBundles { get; set; } = [SCRIPT_BUNDLE];
+
     /// <summary>How the host quits, set by the window host.</summary>
     public static Action? QuitRequested { get; set; }
 
@@ -310,6 +318,18 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     /// <summary>Whether a pause or a lost focus holds the local match server.</summary>
     public bool IsPaused => mPauseNotified || mFocusLost;
+
+    /// <summary>Nothing runs that needs every frame: no scene loads and no match is in play, or the one in play is
+    /// held by a pause (a local one; online the match goes on behind the pause screen). The window then draws fewer
+    /// frames while the pointer is still.</summary>
+    public static bool IsIdle()
+    {
+        if (SceneLoader.HasInstance && SceneLoader.Instance.IsLoading)
+            return false;
+        if (!MatchManager.HasInstance || MatchManager.Instance.ProcessState == MatchProcessState.None)
+            return true;
+        return MatchManager.Instance.IsLocalMode && HasInstance && Instance.IsPaused;
+    }
 
     private void ApplyPause()
     {
@@ -353,7 +373,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
                     Logs.Common.Warning("Start-up: the debug table failed: {0}", config.GetGroupError(ConfigGroup.Debug)?.Message);
             }
         }
-        yield return LoadBundle(NET_PROTO_BUNDLE, required: false, persistent: false);
+        yield return LoadBundle(NET_PROTO_BUNDLE, persistent: false);
         CallScript("Init");
         _configLoaded = true;
         EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateCheckPassed, null);
@@ -390,7 +410,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         yield return FIXED_STEP;
     }
 
-    private IEnumerator LoadBundle(string name, bool required, bool persistent = true)
+    private IEnumerator LoadBundle(string name, bool persistent = true)
     {
         GameAssetManager assets = GameAssetManager.Instance;
         LoadAssetBundleOperation load = assets.LoadAssetBundleAsync(name, persistent);
@@ -400,9 +420,17 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             Logs.Common.Info("Start-up: bundle \"{0}\" loaded", name);
             yield break;
         }
-        if (required)
-            throw Fail($"the bundle \"{name}\" cannot be loaded from {assets.GetInPackagePath(assets.GetBundleName(name))}");
-        Logs.Common.Warning("Start-up: the bundle \"{0}\" is missing; going on without it", name);
+        // A missing or damaged file is on the banner already, with what mends it; what remains is one the version
+        // file does not list.
+        bool shown = assets.IsUnusable(name);
+        if (RequiredBundles.Contains(name))
+        {
+            if (!shown)
+                throw Fail($"the version file does not list the bundle \"{name}\"; reinstall the game");
+            Logs.Common.Error("Start-up cannot go on without the bundle \"{0}\"", name);
+            throw Stop(null);
+        }
+        Logs.Common.Warning("Start-up: the bundle \"{0}\" is {1}; going on without it", name, shown ? "unusable" : "missing");
     }
 
     /// <summary>Copies the localisation source from its bundle onto an object under this one.</summary>
@@ -447,8 +475,15 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private static StartupException Fail(string reason)
     {
         string message = "Start-up failed: " + reason;
-        ProblemNotice.Report(message);
-        return new StartupException(message);
+        Logs.Common.Error("{0}", message);
+        return Stop(message);
+    }
+
+    // The banner says it (the message is logged by the caller) and offers only Quit.
+    private static StartupException Stop(string? message)
+    {
+        ProblemNotice.Stop(message);
+        return new StartupException(message ?? "");
     }
 
     private void OnUpdateNeeded(uint totalSize) =>

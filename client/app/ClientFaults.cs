@@ -24,7 +24,7 @@ public static class ClientFaults
         // Start-up has shown and logged its own reason.
         if (e is StartupException)
         {
-            ProblemNotice.Show(e.Message);
+            ProblemNotice.Stop(e.Message);
             return;
         }
         if (MatchManager.HasInstance && MatchManager.Instance.ProcessState != MatchProcessState.None)

@@ -4,7 +4,8 @@ using Platform;
 
 namespace Client.App;
 
-/// <summary>Where the player's settings take effect in this client: the audio channels and the UI texts.</summary>
+/// <summary>Where the player's settings take effect in this client: the audio channels, the UI texts and the window's
+/// frame rate.</summary>
 public sealed class ClientSettingsHost : ISettingsHost
 {
     public void SetBgmMute(bool mute) => AudioManager.Instance.BgmMute = mute;
@@ -27,5 +28,10 @@ public sealed class ClientSettingsHost : ISettingsHost
 
     public int TextureLimit { get; set; }
 
-    public int FrameRate { get; set; }
+    /// <summary>The window's frame cap; 0 or less holds the frames to the display's refresh rate.</summary>
+    public int FrameRate
+    {
+        get => Display.FrameRate;
+        set => Display.FrameRate = value;
+    }
 }

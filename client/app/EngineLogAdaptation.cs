@@ -23,8 +23,12 @@ public static class EngineLogAdaptation
     private static IEngineLogHandler? mDefaultLogHandler;
     private static EngineLogAdaptor? mAdaptor;
 
+    /// <summary>Most runs that may start within one second and still get a log file each.</summary>
+    public const int MAX_RUNS_A_SECOND = 100;
+
     /// <summary>
-    /// Opens this run's log file, "Logs/" + the local start time + ".log" under <paramref name="dataFolder"/>,
+    /// Opens this run's log file, "Logs/" + the local start time + ".log" under <paramref name="dataFolder"/> ("-2",
+    /// "-3"... before ".log" when another run started in the same second, so no run's log replaces another's),
     /// registers it with the core and lets only errors and exceptions through the engine log.
     /// </summary>
     public static void Initialize(string dataFolder)
@@ -36,10 +40,10 @@ public static class EngineLogAdaptation
         mDefaultLogHandler = EngineLog.LogHandler;
 
         string dir = string.Format(CultureInfo.InvariantCulture, LOG_FOLDER_FORMAT, dataFolder);
-        string filename = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture) + LOG_FILE_EXTENSION;
+        string stamp = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         try
         {
-            mFileAppender = new FileLogAppender(dir, filename);
+            mFileAppender = OpenRunLog(dir, stamp);
             LogManager.RegisterAppender(mFileAppender);
             RemoveOldLogs(dir);
         }
@@ -55,18 +59,40 @@ public static class EngineLogAdaptation
         EngineLog.FilterLogType = EngineLogType.Error;
     }
 
+    /// <summary>Opens the run log of the first free name for <paramref name="stamp"/> (the start time): another run's
+    /// file is never opened, let alone replaced.</summary>
+    public static FileLogAppender OpenRunLog(string dir, string stamp)
+    {
+        for (int run = 1; ; run++)
+        {
+            string filename = stamp + (run == 1 ? "" : "-" + run.ToString(CultureInfo.InvariantCulture)) + LOG_FILE_EXTENSION;
+            try
+            {
+                return new FileLogAppender(dir, filename, replace: false);
+            }
+            catch (IOException) when (run < MAX_RUNS_A_SECOND && File.Exists(Path.Combine(dir, filename)))
+            {
+            }
+        }
+    }
+
     /// <summary>Removes the run logs beyond the newest <see cref="KEPT_LOGS"/>; other files of the folder (saved console
     /// logs) stay.</summary>
     public static void RemoveOldLogs(string dir)
     {
-        var runs = new List<(DateTime Start, string Path)>();
+        var runs = new List<(DateTime Start, int Run, string Path)>();
         foreach (string path in Directory.EnumerateFiles(dir, "*" + LOG_FILE_EXTENSION))
         {
-            if (DateTime.TryParseExact(Path.GetFileNameWithoutExtension(path), LOG_FILE_TIME_FORMAT,
-                    CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime start))
-                runs.Add((start, path));
+            string name = Path.GetFileNameWithoutExtension(path);
+            int run = 1;
+            int dash = name.LastIndexOf('-');
+            if (dash > 0 && int.TryParse(name.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1)
+                (name, run) = (name[..dash], n);
+            if (DateTime.TryParseExact(name, LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None,
+                    out DateTime start))
+                runs.Add((start, run, path));
         }
-        runs.Sort((a, b) => b.Start.CompareTo(a.Start));
+        runs.Sort((a, b) => a.Start != b.Start ? b.Start.CompareTo(a.Start) : b.Run.CompareTo(a.Run));
         for (int i = KEPT_LOGS; i < runs.Count; i++)
         {
             try
@@ -82,6 +108,9 @@ public static class EngineLogAdaptation
 
     /// <summary>Why this run has no log file; null when it has one (or logging was not initialised).</summary>
     public static string? LogFileProblem { get; private set; }
+
+    /// <summary>This run writes a log file, so the log can be pointed to.</summary>
+    public static bool HasLogFile => mFileAppender != null;
 
     /// <summary>Undoes the set-up; only once the engine logger exists, which start-up never creates.</summary>
     public static void Destroy()

@@ -15,12 +15,14 @@ public sealed class FileLogAppender : ILogAppender
     private readonly int mMainThreadID;
     private readonly StreamWriter mWriter;
 
-    /// <summary>Creates <paramref name="dir"/> when missing and opens the file, replacing one of the same name.</summary>
-    public FileLogAppender(string dir, string filename)
+    /// <summary>Creates <paramref name="dir"/> when missing and opens the file, replacing one of the same name unless
+    /// <paramref name="replace"/> is false (then an existing file is an <see cref="IOException"/>).</summary>
+    public FileLogAppender(string dir, string filename, bool replace = true)
     {
         Directory.CreateDirectory(dir);
         mMainThreadID = Environment.CurrentManagedThreadId;
-        var stream = new FileStream(Path.Combine(dir, filename), FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FileStream(Path.Combine(dir, filename), replace ? FileMode.Create : FileMode.CreateNew,
+            FileAccess.Write, FileShare.Read);
         mWriter = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 

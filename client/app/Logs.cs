@@ -43,6 +43,23 @@ public static class Logs
 
     public static void Destroy() => EngineLogAdaptation.Destroy();
 
+    /// <summary>A warning of an expected event (no sound card) as one record without a stack trace, whatever the
+    /// logger's trace mode: a trace says where the code was, which such an event does not need.</summary>
+    public static void UntracedWarning(Logger logger, string message)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        LogStackTraceMode mode = logger.StackTraceMode;
+        logger.StackTraceMode = LogStackTraceMode.None;
+        try
+        {
+            logger.LogOut(LogLevel.Warning, "{0}", message);
+        }
+        finally
+        {
+            logger.StackTraceMode = mode;
+        }
+    }
+
     // A module may have made its logger before this class was first used; that one is shared.
     private static Logger Named(string name) => LogManager.GetLogger(name, true, null)!;
 }

@@ -23,6 +23,9 @@ public static class LocalMatch
     public const int DEFAULT_SCENE_ID = 1;
     public const uint DEFAULT_MATCH_SECONDS = OfflineDuel.MATCH_SECONDS;
 
+    /// <summary>The offline modes <see cref="Start"/> takes.</summary>
+    public static IReadOnlyList<string> Modes { get; } = ["normal", "practice", "tutorial"];
+
     /// <summary>The mode of a match set up from a server's data.</summary>
     public const string ONLINE_MODE = "online";
 
@@ -53,6 +56,8 @@ public static class LocalMatch
     public static bool Start(string mode)
     {
         LastError = "";
+        if (!Modes.Contains(mode))
+            return Fail($"no match mode \"{mode}\" (there are {string.Join(", ", Modes)})");
         if (IsRunning)
             Leave();
         MatchManager manager = MatchManager.Instance;

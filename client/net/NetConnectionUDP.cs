@@ -201,8 +201,11 @@ public class NetConnectionUDP : NetConnection
 
             if (failure != null)
             {
-                Console.WriteLine(failure.ToString());
-                NetLog.Exception("UDP({0}):Exception on SendData.\n{1}", Name, failure);
+                // A server that went away is an expected end, one line; anything else is a fault with its trace.
+                if (failure is SocketException lost)
+                    NetLog.Info("UDP({0}): connection lost ({1})", Name, lost.SocketErrorCode);
+                else
+                    NetLog.Exception("UDP({0}):Exception on SendData.\n{1}", Name, failure);
                 Disconnect();
                 return;
             }
@@ -222,7 +225,9 @@ public class NetConnectionUDP : NetConnection
         }
         catch (Exception e)
         {
-            if (Connected)
+            if (Connected && e is SocketException lost)
+                NetLog.Info("UDP({0}): connection lost ({1})", Name, lost.SocketErrorCode);
+            else if (Connected)
                 NetLog.Exception("UDP({0}):Exception on ReceiveData.\n{1}", Name, e);
             Disconnect();
         }

@@ -36,6 +36,47 @@ function Game.Start()
     elseif mode ~= nil and mode ~= "" then Game.Play(mode) end
 end
 
+-- The lobby's music, on the music channel (the music setting mutes it and sets its volume); it starts again from
+-- its beginning whenever the lobby comes back, and a match's scene change stops it.
+local LOBBY_MUSIC = "bgm_lobby"
+local MUSIC_RETRY_FRAMES = 60
+-- A music that does not load (its warning is in the log) is not asked for again and again.
+local MUSIC_TRIES = 3
+local musicWait = 0
+local musicTries = 0
+
+function Game.PlayLobbyMusic()
+    musicWait = MUSIC_RETRY_FRAMES
+    musicTries = musicTries + 1
+    AudioManager.Instance:PlayBGM("audio/music", LOBBY_MUSIC, ChannelLinkingMode.OverLap)
+end
+
+-- Whether the music channel plays the lobby's music and nothing else.
+local function onlyLobbyMusic()
+    local sources = AudioManager.Instance.BGMChannel.mSources
+    local lobby = false
+    for i = 0, sources.Count - 1 do
+        local source = sources[i]
+        if source.isPlaying then
+            if source.clip == nil or source.clip.Name ~= LOBBY_MUSIC then return false end
+            lobby = true
+        end
+    end
+    return lobby
+end
+
+-- Each frame of the lobby: when the channel has been silent, or has played something else (the loops of a match
+-- just left, whose scene stops the channel as it goes), for the frames a load takes, the lobby's music starts again.
+function Game.KeepLobbyMusic()
+    if inMatch or onlyLobbyMusic() then
+        musicWait = MUSIC_RETRY_FRAMES
+        musicTries = 0
+        return
+    end
+    musicWait = musicWait - 1
+    if musicWait <= 0 and musicTries < MUSIC_TRIES then Game.PlayLobbyMusic() end
+end
+
 -- Puts the screen template of that name from "ui_common" on top of the stack.
 function Game.Open(name)
     local screen = LayerManager.Instance:LoadContent(LAYER, "ui_common", name)

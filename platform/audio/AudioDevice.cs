@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Platform.Audio;
@@ -21,6 +23,10 @@ public static class AudioDevice
 
     /// <summary>The open device's name for the log, or null.</summary>
     public static string? DeviceName => _opened?.Name;
+
+    /// <summary>What the system's sound library said while the device was being opened, folded into one line for
+    /// the log (its first message and how many there were); null when it said nothing.</summary>
+    public static string? LibraryMessages { get; private set; }
 
     /// <summary>Opens the default device and uses it; keeps the silent backend when there is none or the native
     /// library cannot start it. Answers whether a device is in use.</summary>
@@ -48,8 +54,11 @@ public static class AudioDevice
 
     private static OpenedDevice? OpenRaylibDevice()
     {
+        bool alsa = AlsaMessages.Catch();
         try
         {
+            // The game logs the outcome once; Raylib's own line would say it again on the console.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             // A device that failed to start is not open, so there is nothing to close.
             if (!Raylib.IsAudioDeviceReady())
@@ -59,7 +68,83 @@ public static class AudioDevice
         {
             return null;
         }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (alsa)
+                LibraryMessages = AlsaMessages.Release();
+        }
         return new OpenedDevice(new RaylibAudioBackend(), "the system's default output", Raylib.CloseAudioDevice);
+    }
+
+    /// <summary>
+    /// The messages Linux's sound library (ALSA) writes to the console while a device is looked for: on a machine
+    /// without a sound card some thirty lines on every start. While <see cref="Catch"/> holds, they are counted
+    /// instead, and the first is kept for the log.
+    /// </summary>
+    private static class AlsaMessages
+    {
+        private const string LIBRARY = "libasound.so.2";
+
+        // The handler's fixed arguments (file, line, function, error, format); the format's own arguments follow
+        // and are left alone, which a C variadic call allows.
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void Handler(IntPtr file, int line, IntPtr function, int error, IntPtr format);
+
+        // Held for as long as the library may call it.
+        private static readonly Handler HANDLER = OnMessage;
+        private static int _count;
+        private static string? _first;
+
+        [DllImport(LIBRARY, EntryPoint = "snd_lib_error_set_handler")]
+        private static extern int SetHandler(Handler? handler);
+
+        [DllImport(LIBRARY, EntryPoint = "snd_strerror")]
+        private static extern IntPtr ErrorText(int error);
+
+        /// <summary>Starts counting; false where the library is not there (nothing to catch).</summary>
+        public static bool Catch()
+        {
+            if (!OperatingSystem.IsLinux())
+                return false;
+            try
+            {
+                _count = 0;
+                _first = null;
+                return SetHandler(HANDLER) == 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>Gives the library its own handler back; the line for the log, or null when it said nothing.</summary>
+        public static string? Release()
+        {
+            SetHandler(null);
+            return _count == 0 ? null
+                : _count == 1 ? $"the sound library said: {_first}"
+                : $"the sound library said: {_first}, and {_count - 1} more messages";
+        }
+
+        private static void OnMessage(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+        {
+            if (_count++ > 0)
+                return;
+            try
+            {
+                // The format's arguments are not at hand: its conversions are left out ("cannot find card '%s'").
+                string text = Regex.Replace(Marshal.PtrToStringUTF8(format) ?? "", @"\s*'?%[-+ #0-9.*]*[a-zA-Z]'?", "").Trim();
+                string where = Marshal.PtrToStringUTF8(function) ?? "";
+                string reason = error != 0 ? Marshal.PtrToStringUTF8(ErrorText(error)) ?? "" : "";
+                _first = string.Join(": ", new[] { where, text, reason }.Where(part => part.Length > 0));
+            }
+            catch (Exception e) when (e is ArgumentException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                _first = "a message that could not be read";
+            }
+        }
     }
 }
 

@@ -157,6 +157,36 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
     }
 
     [Fact]
+    public void TheLobbyPlaysItsMusicWhichTheMatchReplacesAndWhichComesBackWithTheLobby()
+    {
+        Begin();
+        Until(() => PlayingMusic().SequenceEqual(["bgm_lobby"]), "the lobby's music");
+        // On the music channel, which the music setting mutes.
+        SettingsManager.MusicEnabled = false;
+        Assert.True(Client.Fx.AudioManager.Instance.BGMChannel.Mute);
+        SettingsManager.MusicEnabled = true;
+        Assert.False(Client.Fx.AudioManager.Instance.BGMChannel.Mute);
+
+        ScreenScript("Lobby.lua").CallFunction("OnPlay");
+        Until(() => Client.Match.MatchManager.HasInstance && Client.Match.MatchManager.Instance.IsGaming, "the match in play");
+        Until(() => PlayingMusic().Contains("bgm_match"), "the match's music");
+        Assert.DoesNotContain("bgm_lobby", PlayingMusic());
+
+        Press(Key.Escape);
+        ScreenScript("PauseScreen.lua").CallFunction("OnLeave");
+        Until(() => Screens()[^1] == "Lobby", "the lobby after leaving");
+        // Only the lobby's: what the match left playing or loading stops.
+        Until(() => PlayingMusic().SequenceEqual(["bgm_lobby"]), "the lobby's music alone again");
+        Frames(120);
+        Assert.Equal(["bgm_lobby"], PlayingMusic());
+        Assert.Empty(mFailures);
+    }
+
+    private static List<string?> PlayingMusic() => Client.Fx.AudioManager.HasInstance
+        ? [.. Client.Fx.AudioManager.Instance.BGMChannel.mSources.Where(s => s.isPlaying).Select(s => s.clip?.Name)]
+        : [];
+
+    [Fact]
     public void SteadyFramesOfPlayAllocateNothing()
     {
         mEnvironment[Startup.PLAY_VARIABLE] = "normal";

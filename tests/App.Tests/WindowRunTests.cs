@@ -103,15 +103,7 @@ public sealed class WindowRunTests : IDisposable
     }
 
     // The game as built beside its default install, in this test's configuration.
-    private static string GameDll()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Game.slnx")))
-            dir = Path.GetDirectoryName(dir);
-        Assert.NotNull(dir);
-        string configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        return Path.Combine(dir, "app", "bin", configuration, "net10.0", "Game.dll");
-    }
+    private static string GameDll() => GameProcess.GameDll();
 
     private static int Y(string input) => int.Parse(input.Split(' ')[3].Split(',')[1], System.Globalization.CultureInfo.InvariantCulture);
 

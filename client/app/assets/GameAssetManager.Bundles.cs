@@ -15,6 +15,7 @@ public sealed partial class GameAssetManager
     private static long SizeLimit(BundleInfo info) => info.size > 0 ? info.size : AssetBundle.MAX_FILE_BYTES;
 
     private readonly HashSet<string> _unusableBundles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loggedBundles = new(StringComparer.Ordinal);
 
     /// <summary>Whether a bundle of that name failed to open in this run.</summary>
     public bool IsUnusable(string bundleName) => _unusableBundles.Contains(GetBundleName(bundleName));
@@ -25,8 +26,9 @@ public sealed partial class GameAssetManager
     {
         if (!_unusableBundles.Add(name))
             return;
-        Logs.Res.Error("Asset bundle {0} {1} ({2})", name, reason, path);
-        ProblemNotice.Show($"The bundle \"{name}\" is damaged and {reason} ({path})");
+        bool missing = !File.Exists(path);
+        Logs.Res.Error("Asset bundle {0} {1} ({2})", name, missing ? "is missing" : reason, path);
+        ProblemNotice.Show(ProblemNotice.GameFile(path, missing ? null : reason));
     }
 
     private const float LOADING_POLL_SECONDS = 0.2f;
@@ -165,7 +167,11 @@ public sealed partial class GameAssetManager
             Logs.Res.Error("Cache asset bundle duplicated!");
             return;
         }
-        Logs.Res.Info("Cache bundle " + assetBundle.Name);
+        // Once a run: a match's bundles close when it is built and open again when its play needs them.
+        if (_loggedBundles.Add(name))
+            Logs.Res.Info("Cache bundle " + assetBundle.Name);
+        else
+            Logs.Res.Debug("Cache bundle {0} again", assetBundle.Name);
         _assetBundleCache.Add(name, new AssetBundleCache(assetBundle, persistent));
         if (_isRecording && !_recordedBundles.Contains(name))
             _recordedBundles.Add(name);

@@ -184,7 +184,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
             Scenes.SetActiveScene(load.Scene);
         yield return LogicPhase();
         stopwatch.Stop();
-        Logs.Loading.Info("加载耗时： {0}", stopwatch.Elapsed.TotalSeconds);
+        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", sceneName, stopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 
@@ -209,7 +209,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         ActivateScene(level);
         yield return LogicPhase();
         stopwatch.Stop();
-        Logs.Loading.Info("花费时间：{0}", stopwatch.Elapsed.TotalSeconds);
+        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", scenePath, stopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 

@@ -20,6 +20,8 @@ public sealed partial class LuaManager
         typeof(EventEngine), typeof(GameEvent), typeof(GameEventParam), typeof(Timer), typeof(SceneLoader),
         typeof(VirtualGameServer), typeof(MessageConfirmQueue), typeof(ServerAddressGetter), typeof(ScreenAdapterHelper),
         typeof(SystemInfoTool), typeof(LuaDialog), typeof(LuaBox),
+        // Sound: the lobby's music on the music channel.
+        typeof(Client.Fx.AudioManager), typeof(Client.Fx.AudioChannelDef), typeof(Client.Fx.ChannelLinkingMode),
     ];
 
     // The lists the match set-up takes, under names a script can say.

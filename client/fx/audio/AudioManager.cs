@@ -116,13 +116,25 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
         s_opened = true;
         if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
         {
-            if (AudioDevice.Open())
-                Logs.Audio.Info("Audio device opened: {0}", AudioDevice.DeviceName);
+            string line = AudioDevice.Open()
+                ? $"Audio device opened: {AudioDevice.DeviceName}"
+                : "no audio device: the game runs without sound";
+            if (AudioDevice.LibraryMessages is { } said)
+                line += "; " + said;
+            // Expected on a machine without a sound card: one line, without a trace.
+            if (AudioDevice.IsOpen)
+                Logs.Audio.Info("{0}", line);
             else
-                Logs.Audio.Warning("no audio device: the game runs without sound");
+                Logs.UntracedWarning(Logs.Audio, line);
         }
         StoredPreferences ??= preferences ?? AppPreferences.Current;
         AudioManager manager = Instance;
+        // Every sound ends with the scene it belongs to: the lobby's music when a match loads.
+        SceneLoader.StopAllSounds = () =>
+        {
+            if (HasInstance)
+                Instance.StopAll();
+        };
         // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
         manager.BgmMute = manager.bgmMute;
         manager.BgmVolume = manager.bgmVolume;

@@ -96,11 +96,6 @@ public sealed class MatchTest : Component
             config.LoadGroup(ConfigGroup.Debug);
             config.ParseGroupSync(ConfigGroup.Debug);
         }
-        if (FirstState is { } first && config.GetConfig<MatchRuleConfig>() is { } rules && rules.HasMatchRule(RuleType))
-        {
-            rules.GetMatchRule(RuleType)!.InitialState = first;
-            Logs.Common.Info("MatchTest: {0} matches start in {1}", RuleType, first);
-        }
         DevRefs.Call(LuaEnv, "Init");
         if (ResetGraphicLua != null)
             DevRefs.Call(ResetGraphicLua, "Reset");
@@ -117,7 +112,24 @@ public sealed class MatchTest : Component
             TimeScale = Keys.IsPressed(Key.LeftShift) || Keys.IsPressed(Key.RightShift) ? STEP : Math.Max(TimeScale - STEP, 0);
         ApplyTimeScale(Driver());
         if (Booted)
+        {
             ConfigManager.Instance.Update();
+            ApplyFirstState();
+        }
+    }
+
+    private IM.MatchRule? _firstStateRule;
+
+    // The rules are a table of the match group, which the lobby parses in the background and a match waits for; a
+    // match takes its rule when it is made and enters the first state only when it begins, frames later.
+    private void ApplyFirstState()
+    {
+        if (FirstState is not { } first || ConfigManager.Instance.GetConfig<MatchRuleConfig>()?.GetMatchRule(RuleType) is not { } rule
+            || ReferenceEquals(rule, _firstStateRule))
+            return;
+        _firstStateRule = rule;
+        rule.InitialState = first;
+        Logs.Common.Info("MatchTest: {0} matches start in {1}", RuleType, first);
     }
 
     /// <summary>The keys' value goes to the driver; a change the driver made itself is taken over.</summary>

@@ -2,7 +2,7 @@ namespace ContentBuilder.Fx;
 
 /// <summary>
 /// The default sounds, synthesised: the match clock cues ("ui_match"), the ball and foot-step sounds the effect
-/// tables name, the announcer's stings (stand-ins for speech) and a music and crowd loop.
+/// tables name, the announcer's stings (stand-ins for speech), the lobby's music and the match's music and crowd loop.
 /// </summary>
 public sealed class SoundContent : IContentGenerator
 {
@@ -12,6 +12,7 @@ public sealed class SoundContent : IContentGenerator
     public const string NARRATE_BUNDLE = "audio/narrate";
     public const string MUSIC_BUNDLE = "audio/music";
     public const string MATCH_MUSIC = "bgm_match";
+    public const string LOBBY_MUSIC = "bgm_lobby";
 
     public void Add(ContentBundles bundles)
     {
@@ -50,6 +51,7 @@ public sealed class SoundContent : IContentGenerator
 
         var music = bundles[MUSIC_BUNDLE];
         music.AddData(MATCH_MUSIC, MusicLoop());
+        music.AddData(LOBBY_MUSIC, LobbyLoop());
         music.AddData("crowd_loop", new Synth(4.0f, 31).Murmur(0.6f, 0.75f, 0.08f).ToWav());
     }
 
@@ -94,6 +96,34 @@ public sealed class SoundContent : IContentGenerator
             }
             foreach (float ratio in (float[])[4, 5, 6])
                 s.Tone(t0 + beat, beat * 0.6f, root * ratio, root * ratio, 0.08f, 6);
+        }
+        return s.ToWav();
+    }
+
+    // The lobby's: four bars of a calm I-vi-IV-V at 90 beats a minute (a pad, a bass on the first and third beats,
+    // a soft arpeggio in eighths and a light off-beat tick); a whole number of beats, so it loops.
+    private static byte[] LobbyLoop()
+    {
+        const float beat = 60f / 90;
+        // C, A minor, F, G: the root and the thirds and fifths over it.
+        (float Root, float Third)[] chords = [(130.81f, 5 / 4f), (110f, 6 / 5f), (87.31f, 5 / 4f), (98f, 5 / 4f)];
+        var s = new Synth(beat * 16, 43);
+        for (int bar = 0; bar < chords.Length; bar++)
+        {
+            float t0 = bar * 4 * beat;
+            (float root, float third) = chords[bar];
+            float[] tones = [root * 2, root * 2 * third, root * 3];
+            foreach (float f in tones)
+                s.Tone(t0, beat * 4, f, f, 0.07f, 0.4f, 2);
+            s.Tone(t0, beat * 1.8f, root / 2, root / 2, 0.3f, 1.5f, 2);
+            s.Tone(t0 + 2 * beat, beat * 1.8f, root / 2 * 1.5f, root / 2 * 1.5f, 0.22f, 1.5f, 2);
+            for (int eighth = 0; eighth < 8; eighth++)
+            {
+                float f = tones[eighth % tones.Length] * 2;
+                s.Tone(t0 + eighth * beat / 2, beat * 0.9f, f, f, 0.05f, 5);
+                if (eighth % 2 == 1)
+                    s.Noise(t0 + eighth * beat / 2, 0.04f, 0.06f, 70, 0.7f, highPass: true);
+            }
         }
         return s.ToWav();
     }

@@ -225,7 +225,10 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.True(failures.Length == 1, string.Join("\n", mSetup.Lines));
         Assert.Null(assets.LoadAssetBundle(name, false));
         Assert.Single(mSetup.Lines, l => l.StartsWith($"Error: [Res] Asset bundle {name} cannot be "));
-        Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"The bundle \"{name}\" is damaged and cannot be ") && l.EndsWith(name + ".bytes)"));
+        // Damaged, not missing, with the file once and what mends it.
+        string banner = Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith($"Damaged game file: {file} (cannot be ", StringComparison.Ordinal));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(banner, name + ".bytes"));
+        Assert.Contains("Reinstall the game", banner, StringComparison.Ordinal);
         Assert.Equal("hi", assets.LoadAsset<TextAsset>("ui_common", "strings")!.Text);
     }
 
@@ -280,6 +283,11 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.False(panel.IsDestroyed);
         Assert.True(before.IsLoaded);
         Assert.Equal(["font"], assets.CachedBundleNames);
+
+        // What the scope closed opens again when asked for, and the log names each bundle once a run.
+        Assert.NotNull(assets.LoadAssetBundle("ui_common", false));
+        Assert.Equal(["font", "ui_common", "fx"], mSetup.Lines.Where(l => l.StartsWith("Info: [Res] Cache bundle ", StringComparison.Ordinal))
+            .Select(l => l["Info: [Res] Cache bundle ".Length..].Split(':')[^1]));
     }
 
     [Fact]

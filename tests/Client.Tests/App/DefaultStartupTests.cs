@@ -192,8 +192,8 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
         for (int i = 0; i < 3; i++)
             Assert.Null(Client.View.ModelAssets.Instantiate(Client.View.ModelNames.COURT_BUNDLE, Client.View.ModelNames.COURT_TEMPLATE, frame));
 
-        string banner = Assert.Single(ProblemNotice.Instance.Lines, l => l.Contains("\"scene_court\" is damaged", StringComparison.Ordinal));
-        Assert.Contains("scene_court.bytes", banner);
+        string banner = Assert.Single(ProblemNotice.Instance.Lines, l => l.StartsWith("Damaged game file: ", StringComparison.Ordinal));
+        Assert.Contains("scene_court.bytes (cannot be opened", banner);
         Assert.Single(mLines, l => l.StartsWith("Error: [Res] Asset bundle scene_court", StringComparison.Ordinal));
         Frame();
         Assert.Equal("Street Duel", LobbyTitle());

@@ -110,10 +110,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     [InlineData(DevScenes.MATCH_OPENING)]
     public void TheSceneOpensAndRunsSixtyFrames(string name)
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mDir, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        UseInstall();
         ApplicationManager.Instance.InstallProcessHooks = () => { };
         GameObject opener = mHost.Scene.CreateObject("Opener");
         Coroutine open = opener.AddComponent<Holder>().StartCoroutine(DevScenes.Open(name));
@@ -131,12 +128,37 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     }
 
     [Fact]
+    public void TheOpeningSceneEntersOpeningAndPlaysItsShowBeforeTheTipOff()
+    {
+        UseInstall();
+        ApplicationManager.Instance.InstallProcessHooks = () => { };
+        RunReport.Clear();
+        RunReport.Enabled = true;
+        try
+        {
+            mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open(DevScenes.MATCH_OPENING));
+            for (int i = 0; i < 1500 && !RunReport.List("matchStates").Contains("Playing"); i++)
+            {
+                mHost.Frame(FRAME);
+                Thread.Sleep(1); // bundles are read on the thread pool
+            }
+
+            Assert.Empty(mFailures);
+            Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
+            Assert.Equal(["None", "Opening", "Tipoff", "Playing"], RunReport.List("matchStates"));
+            Assert.Equal(["open"], RunReport.List("shows"));
+        }
+        finally
+        {
+            RunReport.Enabled = false;
+            RunReport.Clear();
+        }
+    }
+
+    [Fact]
     public void AnUnknownSceneIsReportedWithTheNamesThereAre()
     {
-        GameAssetManager assets = GameAssetManager.Instance;
-        assets.DataPath = Path.Combine(mDir, "data");
-        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
-        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
+        UseInstall();
         mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open("Nowhere"));
         for (int i = 0; i < 10 && mFailures.Count == 0; i++)
         {
@@ -146,6 +168,15 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
         Assert.Contains("Nowhere", failure.Message, StringComparison.Ordinal);
         Assert.Contains(DevScenes.TEST_LIMB_IK, failure.Message, StringComparison.Ordinal);
+    }
+
+    // The asset manager reads the test's install and writes into its data folder.
+    private void UseInstall()
+    {
+        GameAssetManager assets = GameAssetManager.Instance;
+        assets.DataPath = Path.Combine(mDir, "data");
+        assets.StreamingAssetsPath = Path.Combine(mInstall, Install.STREAMING_FOLDER);
+        assets.Resources = new FolderTextAssetSource(Path.Combine(mInstall, Install.RESOURCES_FOLDER));
     }
 
     private sealed class Holder : Component;

@@ -191,6 +191,29 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Fact]
+    public void RunsStartedInTheSameSecondEachKeepALogOfTheirOwnAndTheNewestOfThemAreKept()
+    {
+        const string STAMP = "2026.01.01_12.00.00";
+        FileLogAppender[] runs = [.. Enumerable.Range(0, 3).Select(_ => EngineLogAdaptation.OpenRunLog(mDir, STAMP))];
+        for (int i = 0; i < runs.Length; i++)
+        {
+            runs[i].Append(LogLevel.Info, "run " + i, string.Empty);
+            runs[i].Close();
+        }
+
+        string[] names = [STAMP + ".log", STAMP + "-2.log", STAMP + "-3.log"];
+        for (int i = 0; i < names.Length; i++)
+            Assert.EndsWith($"[Info]run {i}\n\n", File.ReadAllText(Path.Combine(mDir, names[i])));
+        // The later runs of a second count as newer: with twenty kept, the second's first run goes.
+        for (int i = 1; i <= EngineLogAdaptation.KEPT_LOGS - 2; i++)
+            File.WriteAllText(Path.Combine(mDir, new DateTime(2026, 1, 1, 12, i, 0).ToString(EngineLogAdaptation.LOG_FILE_TIME_FORMAT,
+                System.Globalization.CultureInfo.InvariantCulture) + ".log"), "later");
+        EngineLogAdaptation.RemoveOldLogs(mDir);
+        Assert.False(File.Exists(Path.Combine(mDir, names[0])));
+        Assert.True(File.Exists(Path.Combine(mDir, names[1])) && File.Exists(Path.Combine(mDir, names[2])));
+    }
+
+    [Fact]
     public void OnlyTheNewestTwentyRunLogsAreKeptAndOtherFilesStay()
     {
         Directory.CreateDirectory(mDir);

@@ -242,7 +242,7 @@ public sealed class StartupTests : IDisposable, ILogAppender
     }
 
     [Theory]
-    [InlineData(false, true, "the bundle \"script_lua\" cannot be loaded")]
+    [InlineData(false, true, "the version file does not list the bundle \"script_lua\"")]
     [InlineData(true, false, "the bundle \"script_lua\" has no object \"LuaInit\"")]
     public void StartUpWithoutTheScriptsFailsNamingWhatIsMissing(bool withScripts, bool withEntryObject, string reason)
     {

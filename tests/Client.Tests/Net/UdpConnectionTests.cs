@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Client.Net;
 using Google.Protobuf;
+using IM;
 using Net.Message;
 
 namespace Client.Tests.Net;
@@ -146,6 +147,53 @@ public sealed class UdpConnectionTests : IDisposable
         var received = new List<uint>();
         mConnection.HandleReceivedPacket(p => received.Add(MessageRaceReportSchedule.Parser.ParseFrom(p.ProtoData).Schedule));
         Assert.Equal(Enumerable.Range(0, 20).Select(i => (uint)i), received);
+    }
+
+    [Fact]
+    public void AServerThatIsGone_EndsTheConnection_WithOneLineAndNoTrace()
+    {
+        ConnectAnswered();
+        var log = new LogLines();
+        LogManager.RegisterAppender(log);
+        try
+        {
+            // The server's port closes; the next datagram is refused by the system, as when a server is killed.
+            mServer.Client.Close();
+            long deadline = Environment.TickCount64 + WAIT_MS;
+            while (mConnection.Connected && Environment.TickCount64 < deadline)
+            {
+                mConnection.SendEmpty(MessageID.Pong);
+                Thread.Sleep(20);
+            }
+        }
+        finally
+        {
+            LogManager.UnregisterAppender(log);
+        }
+
+        Assert.False(mConnection.Connected);
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("UDP(udp-test)", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Info, "[Net] UDP(udp-test): connection lost (ConnectionRefused)", ""), line);
+    }
+
+    private sealed class LogLines : ILogAppender
+    {
+        private readonly List<(LogLevel Level, string Message, string Trace)> mLines = [];
+
+        public List<(LogLevel Level, string Message, string Trace)> Lines
+        {
+            get
+            {
+                lock (mLines)
+                    return [.. mLines];
+            }
+        }
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            lock (mLines)
+                mLines.Add((level, message, stackTrace));
+        }
     }
 
     [Theory]
