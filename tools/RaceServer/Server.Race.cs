@@ -40,6 +40,7 @@ public sealed partial class Server
         if (seat.Match.State == RaceState.Over)
             return;
         seat.DatagramBytesReceived += data.Length;
+        seat.UdpHeardAt = Now;
         try
         {
             foreach (Frame frame in mDatagramFrames)
@@ -137,7 +138,10 @@ public sealed partial class Server
                     mLog.Debug(SeatName(seat) + " loaded");
                 }
                 if (match.State == RaceState.Running)
+                {
                     Began(seat);
+                    Reassign(match);
+                }
                 else if (match.Seats.All(s => s.Loaded))
                     Begin(match, "all loaded");
                 break;
@@ -166,6 +170,10 @@ public sealed partial class Server
                 if (background != seat.Background)
                     mLog.Info(SeatName(seat) + (background ? " went to the background: its turns wait" : " came back: its turns follow"));
                 seat.Background = background;
+                // Nothing came over UDP while it was away (no turns, so no confirms): its endpoint gets another chance.
+                if (!background)
+                    seat.UdpHeardAt = Now;
+                Reassign(match);
                 break;
             }
             case MessageID.RaceEnd:
@@ -192,12 +200,14 @@ public sealed partial class Server
     {
         if (message.Inputs.Count == 0 || message.Inputs.Count > MAX_INPUTS_PER_MESSAGE)
             throw new BadFrameException("input message with " + message.Inputs.Count + " inputs");
+        double now = Now;
         foreach (RaceInput input in message.Inputs)
         {
             uint slot = input.Input >> 29;
             if (input.Seq == 0)
                 throw new BadFrameException("input without a sequence number");
-            if (!seat.Controls(slot))
+            // A slot handed back to its player may still get the computer's inputs that were on the way.
+            if (!seat.Controls(slot) && !seat.ReturnedAt.ContainsKey(slot))
                 throw new BadFrameException("input for slot " + slot + ", which it does not control");
             if ((input.Input & 0x1F) > 2)
                 throw new BadFrameException("input of drag type " + (input.Input & 0x1F));
@@ -212,6 +222,10 @@ public sealed partial class Server
                 continue;
             if (input.Seq > seat.MaxInputSeq)
                 seat.MaxInputSeq = input.Seq;
+            uint slot = input.Input >> 29;
+            // Past the grace its player plays it again: a late computer input would fight the player's own.
+            if (!seat.Controls(slot) && !seat.GaveBack(slot, now, RETURN_GRACE_SECONDS))
+                continue;
             match.Pending.Add(new RaceInput { Seq = input.Seq, Input = input.Input });
         }
         if (seat.SeenInputs.Count > 1024)
@@ -262,8 +276,15 @@ public sealed partial class Server
             peer.Send(MessageID.RaceEndResp, response);
         else
             SendDatagram(seat, from!, MessageID.RaceEndResp, response);
-        if (seat.Match.Seats.All(s => s.Ended))
-            Finish(seat.Match, "every player ended it");
+        RaceMatch match = seat.Match;
+        if (match.Seats.All(s => s.Ended))
+        {
+            Finish(match, "every player ended it");
+            return;
+        }
+        // No match ends before its clock has run: an end before it is a player leaving, and the others play on.
+        if (match.State == RaceState.Running && !seat.Left && Now - match.StartedAt < S.MatchSeconds)
+            Leave(seat, "left the match");
     }
 
     private static string Scores(RaceSettlementData? settlement) => settlement == null
@@ -282,6 +303,7 @@ public sealed partial class Server
         foreach (Seat seat in match.Seats)
             if (seat.Loaded)
                 Began(seat);
+        Reassign(match);
     }
 
     private static void Began(Seat seat)
@@ -359,7 +381,8 @@ public sealed partial class Server
             return;
         RaceMatch match = seat.Match;
         uint latest = match.LatestTurn;
-        if (seat.Udp is { } udp)
+        // An endpoint silent for long is dead or cut off: nothing goes to it until it is heard again.
+        if (seat.Udp is { } udp && Now - seat.UdpHeardAt <= UDP_SILENCE_SECONDS)
         {
             if (seat.Una >= latest)
                 return;
@@ -428,6 +451,8 @@ public sealed partial class Server
                         Finish(match, "time limit");
                     else if (match.Seats.All(s => s.Ended || Gone(s, now)))
                         Finish(match, "every player ended it or left");
+                    else
+                        CheckPresence(match, now);
                     break;
                 case RaceState.Over:
                     if (now - match.OverAt > OVER_GRACE_SECONDS)
@@ -446,4 +471,106 @@ public sealed partial class Server
     }
 
     private bool Gone(Seat seat, double now) => now - seat.LastHeard > S.IdleSeconds && seat.Common is not { Closed: false };
+
+    // ---- presence: who plays which slot ----
+
+    private void CheckPresence(RaceMatch match, double now)
+    {
+        foreach (Seat seat in match.Seats)
+        {
+            if (seat.Left)
+                continue;
+            if (Gone(seat, now))
+                Leave(seat, "dropped for good (nothing heard for " + S.IdleSeconds + " s)");
+            // Its match ended, yet the others still play long after: it has gone back to the lobby.
+            else if (seat.Ended && seat.CommonLostAt >= 0 && now - seat.CommonLostAt > DROP_GRACE_SECONDS)
+                Leave(seat, "left after its end while the others play on");
+        }
+        Reassign(match);
+    }
+
+    /// <summary>Away, cut off for more than a moment, not begun, or gone: its slot needs another seat's computer.</summary>
+    private bool Absent(Seat seat, double now) => seat.Left || seat.Background || !seat.Began
+        || (seat.CommonLostAt >= 0 && now - seat.CommonLostAt > DROP_GRACE_SECONDS);
+
+    private void Leave(Seat seat, string why)
+    {
+        seat.Left = true;
+        RaceMatch match = seat.Match;
+        mLog.Info(SeatName(seat) + " " + why);
+        Reassign(match);
+        // The players still there learn that this one is not coming back: its fighter is the computer's now.
+        Seat? driver = match.Seats.FirstOrDefault(s => s.Borrowed.Contains((uint)seat.Slot));
+        var refresh = new MessageRaceRefreshCommonData
+        {
+            RandomSeed = match.Seed, SceneId = S.SceneId, RaceType = S.RaceType, GroundId = S.GroundId,
+        };
+        refresh.SideA.AddRange(match.SideA.Select(f => AfterLeave(f, seat, driver)));
+        refresh.SideB.AddRange(match.SideB.Select(f => AfterLeave(f, seat, driver)));
+        foreach (Seat other in match.Seats)
+            if (!other.Left && !other.Ended)
+                SendRace(other, MessageID.RaceRefreshCommonData, refresh);
+    }
+
+    private static RaceFighterData AfterLeave(RaceFighterData fighter, Seat leaver, Seat? driver)
+    {
+        if (fighter.RoleId == leaver.RoleId)
+            return new RaceFighterData { RoleId = ComputerRole(leaver.Slot), Name = "Computer", Index = fighter.Index, Level = 1, SrvId = fighter.SrvId };
+        if (driver == null || fighter.RoleId != driver.RoleId)
+            return fighter;
+        RaceFighterData copy = fighter.Clone();
+        copy.ControlNpcs.Add(new ControlNpcData { NpcIndex = (uint)leaver.Slot });
+        return copy;
+    }
+
+    /// <summary>A computer-controlled role (low 16 bits zero) for a slot.</summary>
+    internal static ulong ComputerRole(int slot) => (1UL << 35) | ((ulong)(uint)slot << 16);
+
+    /// <summary>
+    /// Hands the slots of absent seats to the computer of the first seat still playing, and back when their players
+    /// return, telling every client the change (<c>RaceRefreshControlNpc</c>). Nothing is sent while nothing changes.
+    /// </summary>
+    private void Reassign(RaceMatch match)
+    {
+        if (match.State != RaceState.Running || match.Seats.Length < 2)
+            return;
+        double now = Now;
+        Seat? driver = null;
+        foreach (Seat seat in match.Seats)
+            if (!seat.Ended && !Absent(seat, now))
+            {
+                driver = seat;
+                break;
+            }
+        MessageRaceRefreshControlNpc? refresh = null;
+        foreach (Seat seat in match.Seats)
+        {
+            List<uint> want = [];
+            if (ReferenceEquals(seat, driver))
+                foreach (Seat other in match.Seats)
+                    if (!ReferenceEquals(other, seat) && Absent(other, now))
+                        want.AddRange(other.ControlSlots);
+            if (want.SequenceEqual(seat.Borrowed))
+                continue;
+            foreach (uint slot in seat.Borrowed)
+                if (!want.Contains(slot))
+                    seat.ReturnedAt[slot] = now;
+            foreach (uint slot in want)
+                seat.ReturnedAt.Remove(slot);
+            seat.Borrowed.Clear();
+            seat.Borrowed.AddRange(want);
+            mLog.Info(want.Count > 0
+                ? "match " + match.RaceId + ": the computer of " + SeatName(seat) + " plays slot " + string.Join(", ", want)
+                : "match " + match.RaceId + ": " + SeatName(seat) + " gives the slots it played back");
+            var entry = new ControlNpc { Roleid = seat.RoleId };
+            entry.BecontrolIndexs.AddRange(seat.ControlSlots.Skip(1));
+            entry.BecontrolIndexs.AddRange(want);
+            (refresh ??= new MessageRaceRefreshControlNpc()).C.Add(entry);
+        }
+        if (refresh == null)
+            return;
+        foreach (Seat seat in match.Seats)
+            if (!seat.Left)
+                SendRace(seat, MessageID.RaceRefreshControlNpc, refresh);
+    }
 }

@@ -25,6 +25,15 @@ public sealed partial class Server : IDisposable
     private const int MAX_OPEN_ID_LENGTH = 64;
     private const int MAX_BLOCKED_ENDPOINTS = 10000;
 
+    // A cut this short is a reconnect in progress, not an absence.
+    private const double DROP_GRACE_SECONDS = 3;
+
+    // Clients confirm every turn datagram; this long without one, the endpoint is dead or cut off.
+    private const double UDP_SILENCE_SECONDS = 5;
+
+    // A computer's shot is a press and a release half a second apart: both reach the turn that follows.
+    private const double RETURN_GRACE_SECONDS = 1;
+
     private readonly ServerSettings S;
     private readonly ServerLog mLog;
     private readonly BlockingCollection<ServerEvent> mEvents = new(new ConcurrentQueue<ServerEvent>());
@@ -285,10 +294,10 @@ public sealed partial class Server : IDisposable
         {
             AddTraffic(seat, peer);
             if (ReferenceEquals(seat.Common, peer))
-                seat.Common = null;
+                LoseCommon(seat);
         }
         if (peer.Session?.Seat is { } own && ReferenceEquals(own.Common, peer))
-            own.Common = null;
+            LoseCommon(own);
     }
 
     private void OnFrame(TcpPeer peer, Frame frame)
@@ -617,7 +626,15 @@ public sealed partial class Server : IDisposable
         if (ReferenceEquals(seat.Common, peer))
             return;
         seat.Common = peer;
+        seat.CommonLostAt = -1;
         // A new stream: what the old one carried may not have arrived.
         seat.ReliableSent = seat.Una;
+        Reassign(seat.Match);
+    }
+
+    private void LoseCommon(Seat seat)
+    {
+        seat.Common = null;
+        seat.CommonLostAt = Now;
     }
 }
