@@ -165,6 +165,7 @@ public sealed class GameWindow : IDisposable
     private bool mLastFrame;
     private bool mSaved;
     private bool? mFocused;
+    private bool mBackground;
 
     private void RunFrame(ScriptedInput? scripted, RunOptions? options)
     {
@@ -177,6 +178,7 @@ public sealed class GameWindow : IDisposable
         {
             mDesktop.BeginFrame();
             WindowFocus.Track(ref mFocused, Raylib.IsWindowFocused());
+            WindowFocus.TrackBackground(ref mBackground, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         }
         Loop.Step();
         if (desktop)
@@ -238,10 +240,22 @@ public sealed class GameWindow : IDisposable
 }
 
 /// <summary>The window's focus as the game sees it: <see cref="Changed"/> tells a loss and a regain once each, from
-/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).</summary>
+/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).
+/// <see cref="BackgroundChanged"/> tells the window minimised or hidden (true) and shown again (false): what the
+/// desktop has of an application sent to the background, where a window without the focus is still in view.</summary>
 public static class WindowFocus
 {
     public static event Action<bool>? Changed;
+
+    public static event Action<bool>? BackgroundChanged;
+
+    internal static void TrackBackground(ref bool last, bool now)
+    {
+        if (now == last)
+            return;
+        last = now;
+        BackgroundChanged?.Invoke(now);
+    }
 
     internal static void Track(ref bool? last, bool now)
     {
