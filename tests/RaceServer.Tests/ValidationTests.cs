@@ -138,6 +138,8 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         ["zone before the account"] = ((c, _) => { c.Handshake(); c.Send(MessageID.SelectZone, new MessageSelectZone()); }, "zone selected before the account"),
         ["try-begin-race outside a match"] = ((c, _) => { c.SignIn("loner"); c.Send(MessageID.RaceTryBeginRace, new MessageRaceTryBeginRace()); },
             "try-begin-race outside a match"),
+        ["welfare answered outside a match"] = ((c, _) => { c.SignIn("shopper"); c.Send(MessageID.MatchWelefareStop, new MessageMatchWelefareStop { ShopdataId = 1 }); },
+            "welfare answered outside a match"),
         ["lobby message on a race connection"] = ((c, m) => { c.Handshake(m.TokenC); c.Send(MessageID.VerifyAccount, new MessageVerifyAccount { OpenId = "x" }); },
             "message 513 on a race connection"),
         // Slot 5 is nobody's in a match of two: which of slots 0 and 1 is c's depends on whose entry the server read first.

@@ -358,6 +358,11 @@ public sealed partial class Server : IDisposable
                 OnCancelMatch(RequireSession(peer, id));
                 break;
             case MessageID.RaceTryBeginRace: OnTryBeginRace(RequireSession(peer, id), TcpPeer.Body(frame, MessageRaceTryBeginRace.Parser)); break;
+            case MessageID.FunctionCfgOffIndex:
+                TcpPeer.Body(frame, MessageFunctionConfig.Parser);
+                SendFunctions(peer);
+                break;
+            case MessageID.MatchWelefareStop: OnWelfareStop(RequireSession(peer, id), TcpPeer.Body(frame, MessageMatchWelefareStop.Parser)); break;
             default:
                 if (IsRaceMessage(id))
                 {
@@ -464,6 +469,25 @@ public sealed partial class Server : IDisposable
         });
         mLog.Info(peer.Name + " entered the game as role " + session.RoleId.ToString(CultureInfo.InvariantCulture)
             + (seat != null ? ", back in match " + seat.Match.RaceId.ToString(CultureInfo.InvariantCulture) : ""));
+        SendFunctions(peer);
+    }
+
+    // The function configuration travels under the ids of its block: asked with the first, answered with the second.
+    private void SendFunctions(TcpPeer peer)
+    {
+        var functions = new MessageFunctionConfigResp();
+        foreach (uint[] pair in S.Functions)
+            functions.Funcfgdata.Add(new FunctionInfo { FunctionId = pair[0], Value = pair[1] });
+        peer.Send(MessageID.FunctionCfgOffStatus, functions);
+    }
+
+    private bool FunctionOn(uint id)
+    {
+        uint value = 1;
+        foreach (uint[] pair in S.Functions)
+            if (pair[0] == id)
+                value = pair[1];
+        return value != 0;
     }
 
     private Session SessionOf(string account)
@@ -585,8 +609,20 @@ public sealed partial class Server : IDisposable
         };
         completed.SideA.AddRange(match.SideA);
         completed.SideB.AddRange(match.SideB);
+        var welfare = new MessageEnterMatchWelfare();
+        if (FunctionOn(ServerSettings.FUNCTION_WELFARE))
+            foreach (uint shop in S.WelfareShops)
+                welfare.ShowdataList.Add(new StartMatchShop { ShopdataId = shop });
         foreach (Seat seat in match.Seats)
+        {
             seat.Session.Game?.Send(MessageID.RaceMatchCompleted, completed);
+            // The offers at the start of the match, each to be answered.
+            if (welfare.ShowdataList.Count > 0)
+            {
+                seat.WelfareOffered.AddRange(S.WelfareShops);
+                seat.Session.Game?.Send(MessageID.EnterMatchWelfare, welfare);
+            }
+        }
         mLog.Info("match " + match.RaceId + " found: " + string.Join(" v ", match.Seats.Select(s => s.Session.Account))
             + (single ? " v Computer" : "") + ", seed " + seed);
     }
@@ -610,6 +646,15 @@ public sealed partial class Server : IDisposable
         });
         foreach (Seat other in seat.Match.Seats)
             other.Session.Game?.Send(MessageID.RaceBeginRaceOnHit, new MessageRaceBeginRaceOnHit { RoleId = session.RoleId });
+    }
+
+    private void OnWelfareStop(Session session, MessageMatchWelefareStop stop)
+    {
+        Seat seat = session.Seat ?? throw new BadFrameException("welfare answered outside a match");
+        if (!seat.WelfareOffered.Remove(stop.ShopdataId))
+            throw new BadFrameException("welfare shop " + stop.ShopdataId + " was not offered");
+        mLog.Info(SeatName(seat) + " declined the match-start offer of shop " + stop.ShopdataId);
+        session.Game?.Send(MessageID.MatchWelfareStopResp, new MessageMatchWelfareStopResp { ShopdataId = stop.ShopdataId });
     }
 
     private static void AddTraffic(Seat seat, TcpPeer peer)

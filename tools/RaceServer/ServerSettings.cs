@@ -80,6 +80,15 @@ public sealed class ServerSettings
     /// <summary>Request ids answered with an operation confirmation after they are handled.</summary>
     public uint[] ConfirmIds { get; set; } = [513, 515, 563, 1536, 1538, 1541, 1552, 3312];
 
+    /// <summary>The function switches sent after sign-in, as pairs of function id and value (1 on, 0 off); function 1
+    /// is the match-start welfare.</summary>
+    public uint[][] Functions { get; set; } = [[FUNCTION_WELFARE, 1]];
+
+    /// <summary>The shop offers made when a match is found, while function 1 is on (none: no offer).</summary>
+    public uint[] WelfareShops { get; set; } = [1];
+
+    public const uint FUNCTION_WELFARE = 1;
+
     /// <summary>Exit once this many matches have ended; 0 runs until stopped.</summary>
     public int ExitAfterMatches { get; set; }
 
@@ -235,6 +244,10 @@ public sealed class ServerSettings
             return "a key file is needed";
         if (ExitAfterMatches < 0)
             return "exit-after must not be negative";
+        if (Functions.Any(f => f.Length != 2))
+            return "each function is a pair of id and value";
+        if (WelfareShops.Length > 64)
+            return "at most 64 welfare shops";
         return null;
     }
 
