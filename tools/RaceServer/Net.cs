@@ -95,6 +95,15 @@ internal sealed class TcpPeer
     public long BytesSent;
     public long BytesReceived;
 
+    /// <summary>The peer's address, for the bounds per address.</summary>
+    public IPAddress? Address { get; init; }
+
+    /// <summary>When it connected, on the server's clock.</summary>
+    public double ConnectedAt { get; init; }
+
+    // Counted among the handshakes in progress until it completes or the peer goes; under the peer set's lock.
+    public bool Pending;
+
     // Owned by the loop thread.
     public Session? Session;
     public Seat? Seat;

@@ -466,8 +466,14 @@ public sealed partial class Server
         }
 
         foreach (TcpPeer peer in Peers())
-            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds)
+        {
+            if (peer.Closed)
+                continue;
+            if (peer.Pending && now - peer.ConnectedAt > S.HandshakeSeconds)
+                peer.Close("no handshake within " + S.HandshakeSeconds + " s");
+            else if (now - peer.LastHeard > S.IdleSeconds)
                 peer.Close("nothing heard for " + S.IdleSeconds + " s");
+        }
     }
 
     private bool Gone(Seat seat, double now) => now - seat.LastHeard > S.IdleSeconds && seat.Common is not { Closed: false };

@@ -45,6 +45,9 @@ public sealed partial class Server : IDisposable
     private readonly List<Session> mQueue = [];
     private readonly List<RaceMatch> mMatches = [];
     private readonly HashSet<TcpPeer> mPeers = [];
+    // Under the lock of mPeers: connections and handshakes in progress by address, and handshakes in all.
+    private readonly Dictionary<IPAddress, (int Connections, int Pending)> mByAddress = [];
+    private int mPending;
     private readonly Dictionary<IPEndPoint, string> mBlockedEndpoints = [];
     private readonly List<Frame> mDatagramFrames = [];
     private Socket? mListener;
@@ -166,16 +169,37 @@ public sealed partial class Server : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            // Heard now: one that never completes its handshake is dropped when it has been idle too long.
-            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog) { LastHeard = Now };
+            IPAddress address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            // Heard now: one that never completes its handshake is dropped when its time for it is up.
+            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog)
+            {
+                LastHeard = Now, Address = address, ConnectedAt = Now,
+            };
+            string? refused = null;
             lock (mPeers)
             {
+                (int connections, int pending) = mByAddress.GetValueOrDefault(address);
                 if (mPeers.Count >= S.MaxConnections)
+                    refused = "the server holds its most connections (" + S.MaxConnections + ")";
+                else if (connections >= S.MaxConnectionsPerAddress)
+                    refused = "its address holds its most connections (" + S.MaxConnectionsPerAddress + ")";
+                else if (mPending >= S.MaxPendingHandshakes)
+                    refused = "the server has its most handshakes in progress (" + S.MaxPendingHandshakes + ")";
+                else if (pending >= S.MaxPendingHandshakesPerAddress)
+                    refused = "its address has its most handshakes in progress (" + S.MaxPendingHandshakesPerAddress + ")";
+                else
                 {
-                    peer.Close("the server holds its most connections (" + S.MaxConnections + ")");
-                    continue;
+                    mPeers.Add(peer);
+                    mByAddress[address] = (connections + 1, pending + 1);
+                    mPending++;
+                    peer.Pending = true;
                 }
-                mPeers.Add(peer);
+            }
+            if (refused != null)
+            {
+                // Not one of the set: its close has nothing to give back.
+                peer.Close(refused);
+                continue;
             }
             mLog.Debug(peer.Name + " connected");
             peer.Start(S.InitialKey, S.MaxBodyBytes);
@@ -246,6 +270,17 @@ public sealed partial class Server : IDisposable
         }
     }
 
+    // Under the lock of mPeers.
+    private void EndPending(TcpPeer peer)
+    {
+        if (!peer.Pending || peer.Address is not { } address)
+            return;
+        peer.Pending = false;
+        mPending--;
+        if (mByAddress.TryGetValue(address, out (int Connections, int Pending) counts))
+            mByAddress[address] = (counts.Connections, counts.Pending - 1);
+    }
+
     private TcpPeer[] Peers()
     {
         lock (mPeers)
@@ -265,6 +300,8 @@ public sealed partial class Server : IDisposable
 
     private void OnOpened(TcpPeer peer, ulong token)
     {
+        lock (mPeers)
+            EndPending(peer);
         if (peer.Closed)
             return;
         peer.LastHeard = Now;
@@ -283,7 +320,17 @@ public sealed partial class Server : IDisposable
     private void OnClosed(TcpPeer peer)
     {
         lock (mPeers)
-            mPeers.Remove(peer);
+        {
+            if (mPeers.Remove(peer) && peer.Address is { } address)
+            {
+                EndPending(peer);
+                (int connections, int pending) = mByAddress.GetValueOrDefault(address);
+                if (connections <= 1)
+                    mByAddress.Remove(address);
+                else
+                    mByAddress[address] = (connections - 1, pending);
+            }
+        }
         if (peer.Session is { } session && ReferenceEquals(session.Game, peer))
         {
             session.Game = null;

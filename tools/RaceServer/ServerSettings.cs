@@ -71,6 +71,18 @@ public sealed class ServerSettings
 
     public int MaxConnections { get; set; } = 1000;
 
+    /// <summary>Connections one address may hold at once, so one peer cannot fill the server.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Connections whose handshake has not completed, in all and from one address: the handshake's key
+    /// work is the costly step, and a connection that never completes it holds a place.</summary>
+    public int MaxPendingHandshakes { get; set; } = 64;
+
+    public int MaxPendingHandshakesPerAddress { get; set; } = 8;
+
+    /// <summary>Seconds a connection has for its handshake.</summary>
+    public int HandshakeSeconds { get; set; } = 5;
+
     /// <summary>The initial scrambling key shared with the clients (a protocol constant, kept as a setting).</summary>
     public uint InitialKey { get; set; } = CLIENT_INITIAL_KEY;
 
@@ -110,6 +122,7 @@ public sealed class ServerSettings
         usage: RaceServer [--settings FILE] [--port N] [--host ADDRESS] [--advertise HOST[:PORT]] [--players 1|2]
                           [--seed N] [--match-seconds N] [--overtime-seconds N] [--matches N] [--matchmaking-seconds N]
                           [--loading-seconds N] [--idle-seconds N] [--scene N] [--ground N] [--race-type N] [--turn-rate N]
+                          [--per-address N]
                           [--key-file FILE] [--exit-after N] [--log FILE] [--verbose]
         """;
 
@@ -193,6 +206,7 @@ public sealed class ServerSettings
                     case "--ground": settings.GroundId = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--race-type": settings.RaceType = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--turn-rate": settings.TurnRate = Int(value); break;
+                    case "--per-address": settings.MaxConnectionsPerAddress = Int(value); break;
                     case "--key-file": settings.KeyFile = value; break;
                     case "--exit-after": settings.ExitAfterMatches = Int(value); break;
                     case "--log": settings.LogFile = value; break;
@@ -240,6 +254,10 @@ public sealed class ServerSettings
             return "largest body must be 64 bytes to 16 MiB";
         if (MaxConnections < 1)
             return "connections must be at least 1";
+        if (MaxConnectionsPerAddress < 1 || MaxPendingHandshakes < 1 || MaxPendingHandshakesPerAddress < 1)
+            return "connections and handshakes per address and in progress must be at least 1";
+        if (HandshakeSeconds < 1)
+            return "handshake seconds must be at least 1";
         if (string.IsNullOrWhiteSpace(KeyFile))
             return "a key file is needed";
         if (ExitAfterMatches < 0)
