@@ -93,8 +93,10 @@ public static class RaceServerProbe
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // Every bot is on loopback: one address, which the server's bounds per address must let in.
+        string room = (matches * 2 + 8).ToString(CultureInfo.InvariantCulture);
         foreach (string arg in new[] { dll, "--port", "0", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--match-seconds", "3600",
-                     "--key-file", key, "--idle-seconds", "60" })
+                     "--key-file", key, "--idle-seconds", "60", "--per-address", room, "--handshakes", room, "--handshakes-per-address", room })
             info.ArgumentList.Add(arg);
         using var server = Process.Start(info)!;
         server.ErrorDataReceived += (_, _) => { };

@@ -122,7 +122,7 @@ public sealed class ServerSettings
         usage: RaceServer [--settings FILE] [--port N] [--host ADDRESS] [--advertise HOST[:PORT]] [--players 1|2]
                           [--seed N] [--match-seconds N] [--overtime-seconds N] [--matches N] [--matchmaking-seconds N]
                           [--loading-seconds N] [--idle-seconds N] [--scene N] [--ground N] [--race-type N] [--turn-rate N]
-                          [--per-address N]
+                          [--per-address N] [--handshakes N] [--handshakes-per-address N]
                           [--key-file FILE] [--exit-after N] [--log FILE] [--verbose]
         """;
 
@@ -207,6 +207,8 @@ public sealed class ServerSettings
                     case "--race-type": settings.RaceType = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--turn-rate": settings.TurnRate = Int(value); break;
                     case "--per-address": settings.MaxConnectionsPerAddress = Int(value); break;
+                    case "--handshakes": settings.MaxPendingHandshakes = Int(value); break;
+                    case "--handshakes-per-address": settings.MaxPendingHandshakesPerAddress = Int(value); break;
                     case "--key-file": settings.KeyFile = value; break;
                     case "--exit-after": settings.ExitAfterMatches = Int(value); break;
                     case "--log": settings.LogFile = value; break;
