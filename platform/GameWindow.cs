@@ -22,7 +22,9 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; try xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
+        // Minimised, Raylib would otherwise wait for the next window event before every frame: the connections of an
+        // online match would go unserved and the server would count this player as gone.
+        ConfigFlags flags = ConfigFlags.AlwaysRunWindow;
         if (settings.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync)

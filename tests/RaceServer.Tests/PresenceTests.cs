@@ -125,13 +125,19 @@ public sealed class PresenceTests
         Assert.True(duel.Server.WaitForLine(l => l.Contains("input for slot " + duel.SlotB + ", which it does not control")));
     }
 
-    [Fact]
-    public void AnEndBeforeTheClockIsALeaveAndTheOtherLearnsTheComputerPlaysThatSlot()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnEndBeforeTheClockIsALeaveAndTheOtherLearnsTheComputerPlaysThatSlot(bool closesAtOnce)
     {
         using var duel = new Duel();
         var loss = new RaceSettlementData { SideWin = new RaceSideSettlementData { TotalScore = 4 }, SideLoss = new RaceSideSettlementData { TotalScore = 2 } };
         duel.B.Send(MessageID.RaceEnd, new MessageRaceEnd { Settlement = loss });
-        duel.B.Expect(MessageID.RaceEndResp, MessageRaceEndResp.Parser);
+        // A leaving client drops its connections right after: what it sent before the close still counts.
+        if (closesAtOnce)
+            duel.B.Dispose();
+        else
+            duel.B.Expect(MessageID.RaceEndResp, MessageRaceEndResp.Parser);
 
         MessageRaceRefreshControlNpc refresh = duel.A.Expect(MessageID.RaceRefreshControlNpc, MessageRaceRefreshControlNpc.Parser);
         Assert.Equal([duel.SlotB], Entry(refresh, duel.A.RoleId).BecontrolIndexs);

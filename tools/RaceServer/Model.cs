@@ -104,8 +104,26 @@ internal sealed class RaceMatch
     public double StartedAt;
     public long StartTick;
     public double OverAt;
-    public readonly List<RaceTurn> Turns = [];
+    /// <summary>Every input of the match with the turn it went into, in turn order. A turn is its number and its
+    /// inputs, and most turns have none: they take no room, so a long match does not grow the server.</summary>
+    public readonly List<(uint Turn, RaceInput Input)> Inputs = [];
     public readonly List<RaceInput> Pending = [];
 
-    public uint LatestTurn => (uint)Turns.Count;
+    /// <summary>Turns made so far; the latest turn's number.</summary>
+    public uint LatestTurn;
+
+    /// <summary>The position in <see cref="Inputs"/> of the first input of turn <paramref name="turn"/> or later.</summary>
+    public int FirstInputOf(uint turn)
+    {
+        int low = 0, high = Inputs.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (Inputs[middle].Turn < turn)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Google.Protobuf;
+using Google.Protobuf.Collections;
 using Net.Message;
 
 namespace RaceServer;
@@ -17,7 +19,7 @@ public sealed partial class Server
 
     // ---- datagrams ----
 
-    private void OnDatagram(IPEndPoint from, byte[] data)
+    private void OnDatagram(IPEndPoint from, ReadOnlySpan<byte> data)
     {
         if (mBlockedEndpoints.ContainsKey(from))
             return;
@@ -86,14 +88,14 @@ public sealed partial class Server
 
     private void SendDatagram(Seat seat, IPEndPoint to, MessageID id, IMessage body)
     {
-        byte[] frame = Frames.Encode(id, body, S.InitialKey);
+        int length = Frames.EncodeTo(id, body, S.InitialKey, ref mDatagram, mDatagramHeader);
         try
         {
-            mUdp!.SendTo(frame, to);
+            mUdp!.SendTo(mDatagram.AsSpan(0, length), SocketFlags.None, to);
             seat.DatagramsSent++;
-            seat.DatagramBytesSent += frame.Length;
+            seat.DatagramBytesSent += length;
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             mLog.Debug("udp send to " + to + " failed: " + e.Message);
         }
@@ -240,26 +242,52 @@ public sealed partial class Server
             throw new BadFrameException("asks for turns after " + request.MinTurnid + ", past the latest " + latest);
         if (request.MinTurnid > seat.Una)
             seat.Una = request.MinTurnid;
-        int first = (int)request.MinTurnid;
+        uint first = request.MinTurnid;
         mLog.Debug(SeatName(seat) + " asks for turns after " + first + " (" + (latest - first) + " to send)");
-        if (peer != null)
+        // In pieces, one message at least: over TCP of many turns, over UDP of what a datagram holds.
+        var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
+        for (uint after = first; ;)
         {
-            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
-            for (int i = first; i < latest; i++)
-                response.Turns.Add(match.Turns[i]);
-            peer.Send(MessageID.RaceLoadTurnResp, response);
-            if (ReferenceEquals(peer, seat.Common) && seat.ReliableSent < latest)
-                seat.ReliableSent = latest;
-            return;
-        }
-        for (int start = first; ; start += MAX_LOAD_TURNS_PER_DATAGRAM)
-        {
-            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
-            for (int i = start; i < latest && i < start + MAX_LOAD_TURNS_PER_DATAGRAM; i++)
-                response.Turns.Add(match.Turns[i]);
-            SendDatagram(seat, from!, MessageID.RaceLoadTurnResp, response);
-            if (start + MAX_LOAD_TURNS_PER_DATAGRAM >= latest)
+            if (peer != null)
+                FillTurns(match, after, latest, MAX_TURNS_PER_STREAM_MESSAGE, int.MaxValue, response.Turns);
+            else
+                FillTurns(match, after, latest, MAX_LOAD_TURNS_PER_DATAGRAM, MAX_TURN_DATAGRAM_BYTES, response.Turns);
+            if (peer != null)
+                peer.Send(MessageID.RaceLoadTurnResp, response);
+            else
+                SendDatagram(seat, from!, MessageID.RaceLoadTurnResp, response);
+            if (response.Turns.Count == 0 || (after = response.Turns[^1].Turnid) >= latest)
                 break;
+        }
+        if (peer != null && ReferenceEquals(peer, seat.Common) && seat.ReliableSent < latest)
+            seat.ReliableSent = latest;
+    }
+
+    /// <summary>
+    /// Puts the turns after <paramref name="after"/> up to <paramref name="last"/> into <paramref name="into"/>, at most
+    /// <paramref name="maxTurns"/> of them and, past the first, only while they fit <paramref name="maxBytes"/>. The
+    /// records are reused for every message: each is encoded before the next is filled.
+    /// </summary>
+    private void FillTurns(RaceMatch match, uint after, uint last, int maxTurns, int maxBytes, RepeatedField<RaceTurn> into)
+    {
+        into.Clear();
+        int bytes = 0;
+        int cursor = match.FirstInputOf(after + 1);
+        List<(uint Turn, RaceInput Input)> inputs = match.Inputs;
+        for (uint id = after + 1; id <= last && into.Count < maxTurns; id++)
+        {
+            if (into.Count == mTurnRecords.Count)
+                mTurnRecords.Add(new RaceTurn());
+            RaceTurn turn = mTurnRecords[into.Count];
+            turn.Turnid = id;
+            turn.Input.Clear();
+            while (cursor < inputs.Count && inputs[cursor].Turn == id)
+                turn.Input.Add(inputs[cursor++].Input);
+            int size = turn.CalculateSize() + 3;
+            if (bytes + size > maxBytes && into.Count > 0)
+                break;
+            bytes += size;
+            into.Add(turn);
         }
     }
 
@@ -351,18 +379,19 @@ public sealed partial class Server
 
     private void RunTurns(long tick)
     {
+        mNowMs = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (RaceMatch match in mMatches)
         {
             if (match.State != RaceState.Running)
                 continue;
             long due = tick - match.StartTick + 1;
             bool made = false;
-            while (match.Turns.Count < due)
+            while (match.LatestTurn < due)
             {
-                var turn = new RaceTurn { Turnid = (uint)match.Turns.Count + 1 };
-                turn.Input.AddRange(match.Pending);
+                match.LatestTurn++;
+                foreach (RaceInput input in match.Pending)
+                    match.Inputs.Add((match.LatestTurn, input));
                 match.Pending.Clear();
-                match.Turns.Add(turn);
                 made = true;
             }
             if (made)
@@ -381,40 +410,42 @@ public sealed partial class Server
             return;
         RaceMatch match = seat.Match;
         uint latest = match.LatestTurn;
+        MessageRaceTurn message = mTurnMessage;
         // An endpoint silent for long is dead or cut off: nothing goes to it until it is heard again.
         if (seat.Udp is { } udp && Now - seat.UdpHeardAt <= UDP_SILENCE_SECONDS)
         {
             if (seat.Una >= latest)
                 return;
-            var message = new MessageRaceTurn
-            {
-                Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq, Sdate = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            };
-            int bytes = 0;
-            for (int i = (int)seat.Una; i < latest && message.Turns.Count < S.MaxTurnsPerDatagram; i++)
-            {
-                int size = match.Turns[i].CalculateSize() + 3;
-                if (bytes + size > MAX_TURN_DATAGRAM_BYTES && message.Turns.Count > 0)
-                    break;
-                bytes += size;
-                message.Turns.Add(match.Turns[i]);
-            }
+            message.Ack = seat.MaxInputSeq;
+            message.Seq = ++seat.TurnMessageSeq;
+            message.Sdate = mNowMs;
+            FillTurns(match, seat.Una, latest, S.MaxTurnsPerDatagram, MAX_TURN_DATAGRAM_BYTES, message.Turns);
             SendDatagram(seat, udp, MessageID.RaceTurn, message);
             return;
         }
-        if (seat.Common is not { Closed: false } common || seat.ReliableSent >= latest)
+        if (seat.Common is not { Closed: false } common)
             return;
-        var reliable = new MessageRaceTurn { Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq };
-        for (int i = (int)seat.ReliableSent; i < latest; i++)
-            reliable.Turns.Add(match.Turns[i]);
-        common.Send(MessageID.RaceTurn, reliable);
-        seat.ReliableSent = latest;
+        while (seat.ReliableSent < latest)
+        {
+            message.Ack = seat.MaxInputSeq;
+            message.Seq = ++seat.TurnMessageSeq;
+            message.Sdate = 0;
+            FillTurns(match, seat.ReliableSent, latest, MAX_TURNS_PER_STREAM_MESSAGE, int.MaxValue, message.Turns);
+            common.Send(MessageID.RaceTurn, message);
+            seat.ReliableSent = message.Turns[^1].Turnid;
+        }
     }
 
     // ---- housekeeping ----
 
     private void Housekeeping(double now)
     {
+        if (now - mLastLoadLine >= LOAD_LINE_SECONDS)
+        {
+            mLastLoadLine = now;
+            mLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"load: {ActiveMatches()} matches, {mPeers.Count} connections, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed heap"));
+        }
         for (int i = mQueue.Count - 1; i >= 0; i--)
         {
             Session session = mQueue[i];

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -22,6 +23,7 @@ public sealed partial class Server : IDisposable
     private const int MAX_INPUTS_PER_MESSAGE = 64;
     private const int MAX_TURN_DATAGRAM_BYTES = 1200;
     private const int MAX_LOAD_TURNS_PER_DATAGRAM = 64;
+    private const int MAX_TURNS_PER_STREAM_MESSAGE = 512;
     private const int MAX_OPEN_ID_LENGTH = 64;
     private const int MAX_BLOCKED_ENDPOINTS = 10000;
 
@@ -36,7 +38,7 @@ public sealed partial class Server : IDisposable
 
     private readonly ServerSettings S;
     private readonly ServerLog mLog;
-    private readonly BlockingCollection<ServerEvent> mEvents = new(new ConcurrentQueue<ServerEvent>());
+    private readonly ConcurrentQueue<ServerEvent> mEvents = new();
     private readonly Stopwatch mClock = new();
     private readonly HashSet<uint> mConfirmIds;
     private readonly Dictionary<string, Session> mSessionsByAccount = new(StringComparer.Ordinal);
@@ -50,6 +52,16 @@ public sealed partial class Server : IDisposable
     private int mPending;
     private readonly Dictionary<IPEndPoint, string> mBlockedEndpoints = [];
     private readonly List<Frame> mDatagramFrames = [];
+    // The loop's reused pieces of a turn message and of a datagram: a steady turn makes no garbage.
+    private readonly List<RaceTurn> mTurnRecords = [];
+    private readonly MessageRaceTurn mTurnMessage = new();
+    private readonly MessageHeader mDatagramHeader = new();
+    private byte[] mDatagram = new byte[2048];
+    private ulong mNowMs;
+    private double mLastLoadLine;
+
+    // A line on the load and the memory now and then, so a server's growth shows in its log.
+    private const double LOAD_LINE_SECONDS = 30;
     private Socket? mListener;
     private Socket? mUdp;
     private Thread? mLoop;
@@ -141,7 +153,6 @@ public sealed partial class Server : IDisposable
     public void Dispose()
     {
         Stop();
-        mEvents.Dispose();
         Finished.Dispose();
     }
 
@@ -150,7 +161,7 @@ public sealed partial class Server : IDisposable
     private void Post(ServerEvent e)
     {
         if (!mStopping)
-            mEvents.Add(e);
+            mEvents.Enqueue(e);
     }
 
     private async Task AcceptAsync()
@@ -173,7 +184,7 @@ public sealed partial class Server : IDisposable
             // Heard now: one that never completes its handshake is dropped when its time for it is up.
             var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog)
             {
-                LastHeard = Now, Address = address, ConnectedAt = Now,
+                LastHeard = Now, Address = address, ConnectedAt = Now, Handshaken = OnHandshaken,
             };
             string? refused = null;
             lock (mPeers)
@@ -227,7 +238,9 @@ public sealed partial class Server : IDisposable
             {
                 return;
             }
-            Post(new DatagramIn((IPEndPoint)from, buffer.AsSpan(0, length).ToArray()));
+            byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            buffer.AsSpan(0, length).CopyTo(data);
+            Post(new DatagramIn((IPEndPoint)from, data, length));
         }
     }
 
@@ -239,6 +252,10 @@ public sealed partial class Server : IDisposable
         {
             while (!mStopping)
             {
+                // Everything that came since the last pass, then the turns. An input that came in time goes into the
+                // same turn either way, and one wake a turn costs far less than one for every datagram.
+                for (int n = mEvents.Count; n > 0 && mEvents.TryDequeue(out ServerEvent? e); n--)
+                    Handle(e);
                 double now = Now;
                 long tick = (long)(now * S.TurnRate);
                 RunTurns(tick);
@@ -250,13 +267,9 @@ public sealed partial class Server : IDisposable
                 if (now >= mStopAt)
                     break;
                 double next = (tick + 1) / (double)S.TurnRate;
-                int wait = (int)Math.Clamp((next - Now) * 1000, 0, 50);
-                if (mEvents.TryTake(out ServerEvent? e, wait))
-                {
-                    Handle(e);
-                    for (int i = 0; i < 4096 && mEvents.TryTake(out e); i++)
-                        Handle(e);
-                }
+                int wait = (int)Math.Ceiling(Math.Clamp((next - Now) * 1000, 0, 50));
+                if (wait > 0)
+                    Thread.Sleep(wait);
             }
         }
         catch (ObjectDisposedException) when (mStopping)
@@ -294,14 +307,22 @@ public sealed partial class Server : IDisposable
             case PeerOpened opened: OnOpened(opened.Peer, opened.Token); break;
             case PeerFrame frame: OnFrame(frame.Peer, frame.Frame); break;
             case PeerClosed closed: OnClosed(closed.Peer); break;
-            case DatagramIn datagram: OnDatagram(datagram.From, datagram.Data); break;
+            case DatagramIn datagram:
+                OnDatagram(datagram.From, datagram.Data.AsSpan(0, datagram.Length));
+                ArrayPool<byte>.Shared.Return(datagram.Data);
+                break;
         }
+    }
+
+    // On the peer's receive thread: its place among the handshakes in progress is free at once.
+    private void OnHandshaken(TcpPeer peer)
+    {
+        lock (mPeers)
+            EndPending(peer);
     }
 
     private void OnOpened(TcpPeer peer, ulong token)
     {
-        lock (mPeers)
-            EndPending(peer);
         if (peer.Closed)
             return;
         peer.LastHeard = Now;
@@ -349,7 +370,7 @@ public sealed partial class Server : IDisposable
 
     private void OnFrame(TcpPeer peer, Frame frame)
     {
-        if (peer.Closed)
+        if (peer.Closed && !peer.ClosedByClient)
             return;
         peer.LastHeard = Now;
         try
