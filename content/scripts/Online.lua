@@ -12,7 +12,7 @@ local ID = {
     EnterMatchRace = 3312, EnterMatchState = 1556, RefreshMatchTick = 1537, CancelMatch = 1538,
     CancelMatchResp = 1551, MatchFailed = 1539, MatchCompleted = 1540, TryBeginMatchException = 1572,
     TryBeginRace = 1541, BeginRace = 1543, RaceEnd = 1552, RaceEndResp = 1553, RaceEndOfSession = 1559,
-    RefreshCommonData = 1558, FunctionConfig = 2353, FunctionConfigResp = 2354,
+    RefreshCommonData = 1558, FunctionConfigResp = 2354,
     EnterMatchWelfare = 13313, MatchWelfareStop = 13314, MatchWelfareStopResp = 13316,
 }
 -- The server's function switches (function id to value; an id it does not name is on): 1 is the match-start

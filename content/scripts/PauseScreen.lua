@@ -17,4 +17,8 @@ function OnResume() Game.Resume() end
 function OnLeave() asking(true) end
 function OnLeaveConfirmed() Game.LeaveMatch() end
 function OnLeaveCancelled() asking(false) end
-function OnQuit() ApplicationManager.Instance:CloseApp() end
+-- Quitting in an online match leaves it: the server hears it now rather than when the connections are missed.
+function OnQuit()
+    if Game.OnForfeit ~= nil then Game.OnForfeit() end
+    ApplicationManager.Instance:CloseApp()
+end

@@ -9,7 +9,8 @@ function Start()
     local verdict = mine > theirs and "result_win" or (mine < theirs and "result_loss" or "result_draw")
     if LocalMatch.Mode == "tutorial" then verdict = "result_tutorial" end
     if LocalMatch.Mode == "online" then
-        if verdict == "result_loss" then verdict = "result_loss_online" end
+        -- Against a leaver the computer played on for them: a loss is the computer's win.
+        if verdict == "result_loss" and not LocalMatch.OpponentLeft() then verdict = "result_loss_online" end
         -- The opponent who left is named, and so is who played for them.
         Screen.SetText(root, "Sides", Screen.Text(LocalMatch.OpponentLeft() and "result_sides_left" or "result_sides_online"))
     end

@@ -349,7 +349,8 @@ public sealed partial class Server
         match.State = RaceState.Over;
         match.OverAt = Now;
         string[] reports = [.. match.Seats.Select(s => s.Ended ? Scores(s.Settlement) : "none")];
-        bool agree = match.Seats.Where(s => s.Ended).Select(s => s.Settlement).Distinct().Count() <= 1;
+        // A leaver's report is its own loss, not the match's result.
+        bool agree = match.Seats.Where(s => s.Ended && !s.Left).Select(s => s.Settlement).Distinct().Count() <= 1;
         foreach (Seat seat in match.Seats)
         {
             if (!seat.Ended)
@@ -357,7 +358,7 @@ public sealed partial class Server
             if (ReferenceEquals(seat.Session.Seat, seat))
                 seat.Session.Seat = null;
         }
-        string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i]));
+        string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i] + (s.Left ? " (left)" : "")));
         double seconds = Math.Max(Now - match.StartedAt, 1e-3);
         foreach (Seat seat in match.Seats)
         {
@@ -443,8 +444,11 @@ public sealed partial class Server
         if (now - mLastLoadLine >= LOAD_LINE_SECONDS)
         {
             mLastLoadLine = now;
+            int connections;
+            lock (mPeers)
+                connections = mPeers.Count;
             mLog.Info(string.Create(CultureInfo.InvariantCulture,
-                $"load: {ActiveMatches()} matches, {mPeers.Count} connections, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed heap"));
+                $"load: {ActiveMatches()} matches, {connections} connections, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed heap"));
         }
         for (int i = mQueue.Count - 1; i >= 0; i--)
         {
