@@ -93,11 +93,19 @@ public static class RaceServerProbe
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // Every bot is on loopback: one address, which the server's bounds per address must let in.
+        string room = (matches * 2 + 8).ToString(CultureInfo.InvariantCulture);
         foreach (string arg in new[] { dll, "--port", "0", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--match-seconds", "3600",
-                     "--key-file", key, "--idle-seconds", "60" })
+                     "--key-file", key, "--idle-seconds", "60", "--per-address", room, "--handshakes", room, "--handshakes-per-address", room })
             info.ArgumentList.Add(arg);
         using var server = Process.Start(info)!;
-        server.ErrorDataReceived += (_, _) => { };
+        var loadLines = new List<string>();
+        server.ErrorDataReceived += (_, line) =>
+        {
+            if (line.Data?.Contains(" load: ", StringComparison.Ordinal) == true)
+                lock (loadLines)
+                    loadLines.Add(line.Data);
+        };
         server.BeginErrorReadLine();
         try
         {
@@ -110,14 +118,17 @@ public static class RaceServerProbe
             Parallel.ForEach(bots, new ParallelOptions { MaxDegreeOfParallelism = 8 }, bot => bot.Begin());
             using var stop = new CancellationTokenSource();
             Task[] loops = [.. bots.Select(bot => Task.Run(() => bot.Play(stop.Token)))];
-            Thread.Sleep(3000);
+            // Past the start and the compiler's second pass over the hot code.
+            Thread.Sleep(8000);
             server.Refresh();
             TimeSpan cpu0 = server.TotalProcessorTime;
+            long memory0 = server.PrivateMemorySize64;
             long received0 = bots.Sum(b => b.Received), sent0 = bots.Sum(b => b.Sent);
             var watch = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             server.Refresh();
             TimeSpan cpu1 = server.TotalProcessorTime;
+            long memory1 = server.PrivateMemorySize64;
             double wall = watch.Elapsed.TotalSeconds;
             long received = bots.Sum(b => b.Received) - received0, sent = bots.Sum(b => b.Sent) - sent0;
             stop.Cancel();
@@ -127,6 +138,12 @@ public static class RaceServerProbe
                 $"{matches} matches for {wall:F1} s: server processor time {(cpu1 - cpu0).TotalMilliseconds:F0} ms, {perMatchSecond:F3} ms per match-second ({100 * (cpu1 - cpu0).TotalSeconds / wall:F1} % of a core)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"per client: {received / (wall * bots.Count):F0} B/s received (turns), {sent / (wall * bots.Count):F0} B/s sent (confirms, inputs)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"server memory: {memory0 / 1048576.0:F1} MB, then {memory1 / 1048576.0:F1} MB ({(memory1 - memory0) / 1048576.0 * 60 / wall:+0.0;-0.0} MB a minute)"));
+            // The server's own count of its heap, every 30 s: flat over a match that goes on.
+            lock (loadLines)
+                foreach (string line in loadLines)
+                    Console.WriteLine("server " + line.Trim());
             foreach (Bot bot in bots)
                 bot.Dispose();
         }
@@ -138,8 +155,11 @@ public static class RaceServerProbe
         }
     }
 
+    // PROBE_SERVER_DLL names another build, for pairs of runs against it.
     private static string ServerDll()
     {
+        if (Environment.GetEnvironmentVariable("PROBE_SERVER_DLL") is { Length: > 0 } other)
+            return other;
         for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
             if (File.Exists(Path.Combine(dir, "Game.slnx")))
                 return Path.Combine(dir, "tools", "RaceServer", "bin", "Release", "net10.0", "RaceServer.dll");

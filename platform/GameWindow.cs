@@ -28,7 +28,9 @@ public sealed class GameWindow : IDisposable
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open the window on (DISPLAY is not set; try xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
+        // Minimised, Raylib would otherwise wait for the next window event before every frame: the connections of an
+        // online match would go unserved and the server would count this player as gone.
+        ConfigFlags flags = ConfigFlags.AlwaysRunWindow;
         if (settings.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync)
@@ -180,6 +182,7 @@ public sealed class GameWindow : IDisposable
     private bool mLastFrame;
     private bool mSaved;
     private bool? mFocused;
+    private bool mBackground;
 
     private void RunFrame(ScriptedInput? scripted, RunOptions? options)
     {
@@ -192,6 +195,7 @@ public sealed class GameWindow : IDisposable
         {
             mDesktop.BeginFrame();
             WindowFocus.Track(ref mFocused, Raylib.IsWindowFocused());
+            WindowFocus.TrackBackground(ref mBackground, Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
         }
         Loop.Step();
         if (desktop)
@@ -281,10 +285,22 @@ public sealed class GameWindow : IDisposable
 }
 
 /// <summary>The window's focus as the game sees it: <see cref="Changed"/> tells a loss and a regain once each, from
-/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).</summary>
+/// the first frame the window had the focus (a window that never had it, as under a virtual display, tells none).
+/// <see cref="BackgroundChanged"/> tells the window minimised or hidden (true) and shown again (false): what the
+/// desktop has of an application sent to the background, where a window without the focus is still in view.</summary>
 public static class WindowFocus
 {
     public static event Action<bool>? Changed;
+
+    public static event Action<bool>? BackgroundChanged;
+
+    internal static void TrackBackground(ref bool last, bool now)
+    {
+        if (now == last)
+            return;
+        last = now;
+        BackgroundChanged?.Invoke(now);
+    }
 
     internal static void Track(ref bool? last, bool now)
     {

@@ -21,6 +21,7 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
     private readonly Queue<int> mTypedSampled = new();
     private readonly Queue<int> mTyped = new();
     private bool mButton;
+    private bool mHadFocus;
 
     /// <summary>The open window's input, for overlays that read the mouse outside the touches.</summary>
     public static RaylibPointerBackend? Current { get; set; }
@@ -91,6 +92,12 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
 
     public int NextTypedChar() => mTyped.TryDequeue(out int c) ? c : 0;
 
-    public void ReadContacts(List<PointerContact> contacts) =>
-        mEdges.Read(contacts, Raylib.IsWindowFocused(), Raylib.GetMousePosition());
+    // A window that never had the focus (two windows on one desktop, a virtual display without a window manager)
+    // still gets the clicks: only a focus it had and lost cancels a held touch.
+    public void ReadContacts(List<PointerContact> contacts)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        mHadFocus |= focused;
+        mEdges.Read(contacts, focused || !mHadFocus, Raylib.GetMousePosition());
+    }
 }

@@ -111,6 +111,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             return;
         _subscribed = true;
         WindowFocus.Changed += OnApplicationFocus;
+        WindowFocus.BackgroundChanged += OnApplicationPause;
         GameAssetManager assets = GameAssetManager.Instance;
         assets.OnUpdateNeeded += OnUpdateNeeded;
         assets.OnOneUpdateStart += OnUpdateProgress;
@@ -123,7 +124,10 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     protected override void OnDestroy()
     {
         if (_subscribed)
+        {
             WindowFocus.Changed -= OnApplicationFocus;
+            WindowFocus.BackgroundChanged -= OnApplicationPause;
+        }
         if (_subscribed && GameAssetManager.HasInstance)
         {
             GameAssetManager assets = GameAssetManager.Instance;
@@ -294,30 +298,47 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     public void AppLaunch() { }
 
-    private bool mPauseNotified;
+    private bool mPauseScreen;
     private bool mFocusLost;
+    private bool mBackground;
 
-    /// <summary>A pause notification (the pause screen's, or the platform's): the local match server holds its
-    /// turns while paused; false lets them go on unless the window has lost the focus.</summary>
+    /// <summary>The application went to the background (true: on the desktop its window was minimised or hidden) or
+    /// came back (false). The local match server holds its turns meanwhile; online the race server is told, and its
+    /// computer plays this player's slot until the player is back.</summary>
     public void OnApplicationPause(bool paused)
     {
-        mPauseNotified = paused;
+        if (paused == mBackground)
+            return;
+        mBackground = paused;
         ApplyPause();
+        if (MatchManager.HasInstance && !MatchManager.Instance.IsLocalMode)
+            MatchManager.Instance.OnApplicationPause(paused);
     }
 
-    /// <summary>A focus notification: losing the focus holds the local match server's turns, as a pause does; the
-    /// focus back lets them go on unless a pause holds them.</summary>
+    /// <summary>A focus notification: losing the focus holds the local match server's turns (a match against the
+    /// computer waits, with "Paused" on screen); online nothing changes, since a player who looks at another window
+    /// is still playing.</summary>
     public void OnApplicationFocus(bool focused)
     {
         mFocusLost = !focused;
         ApplyPause();
-        // Online the race server keeps playing; it is told so it holds this client's turns until it is back.
-        if (MatchManager.HasInstance && !MatchManager.Instance.IsLocalMode)
-            MatchManager.Instance.OnApplicationPause(!focused);
     }
 
-    /// <summary>Whether a pause or a lost focus holds the local match server.</summary>
-    public bool IsPaused => mPauseNotified || mFocusLost;
+    /// <summary>The pause screen of a match against the computer holds the local match server while it shows.</summary>
+    public void HoldLocalMatch(bool hold)
+    {
+        mPauseScreen = hold;
+        ApplyPause();
+    }
+
+    /// <summary>Whether the pause screen, a lost focus or the background holds the local match server.</summary>
+    public bool IsPaused => mPauseScreen || mFocusLost || mBackground;
+
+    /// <summary>The window is minimised or hidden.</summary>
+    public bool InBackground => mBackground;
+
+    /// <summary>The local match waits for the window: its focus or its view is gone, and no pause screen says so.</summary>
+    public bool HeldByTheWindow => (mFocusLost || mBackground) && !mPauseScreen;
 
     /// <summary>Nothing runs that needs every frame: no scene loads and no match is in play, or the one in play is
     /// held by a pause (a local one; online the match goes on behind the pause screen). The window then draws fewer

@@ -38,6 +38,9 @@ public static class LocalMatch
 
     private static GameObject? s_input;
 
+    // The score and statistics of a match left before its end, for the result shown after it is gone.
+    private static (int Mine, int Theirs, Dictionary<string, (int Mine, int Theirs)> Stats)? s_left;
+
     /// <summary>Seconds a match lasts.</summary>
     public static uint MatchSeconds { get; set; } = DEFAULT_MATCH_SECONDS;
 
@@ -58,6 +61,7 @@ public static class LocalMatch
         LastError = "";
         if (!Modes.Contains(mode))
             return Fail($"no match mode \"{mode}\" (there are {string.Join(", ", Modes)})");
+        s_left = null;
         if (IsRunning)
             Leave();
         MatchManager manager = MatchManager.Instance;
@@ -108,6 +112,7 @@ public static class LocalMatch
     public static void PrepareOnline()
     {
         LastError = "";
+        s_left = null;
         Mode = ONLINE_MODE;
         MatchManager manager = MatchManager.Instance;
         manager.IsLocalMode = false;
@@ -153,18 +158,30 @@ public static class LocalMatch
         manager.PrefetchShotSolutions();
     }
 
-    /// <summary>The player leaves the match before its end: a normal match in play counts as lost (said in the log and
-    /// the run report); then <see cref="Leave"/>.</summary>
+    /// <summary>The player leaves the match before its end: a match against the computer or online in play counts
+    /// as lost (said in the log and the run report), and its score stays for the result that says so; then
+    /// <see cref="Leave"/>.</summary>
     public static void Forfeit()
     {
-        if (IsRunning && Mode == "normal" && MatchManager.HasInstance && MatchManager.Instance.Match != null
+        if (IsRunning && Mode is "normal" or ONLINE_MODE && MatchManager.HasInstance && MatchManager.Instance.Match != null
             && MatchManager.Instance.IsGaming)
         {
             Logs.MatchMgr.Info("Match left by the player: lost, {0}:{1}", MyScore(), EnemyScore());
             RunReport.Set("forfeit", $"{MyScore()}:{EnemyScore()}");
+            var stats = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
+            foreach (string field in Enum.GetNames<MatchStatisticField>())
+                stats[field] = (Statistic(0, field), Statistic(1, field));
+            s_left = (MyScore(), EnemyScore(), stats);
         }
         Leave();
     }
+
+    /// <summary>The last match was left by the player before its end (and counts as lost); its score and statistics
+    /// still answer <see cref="MyScore"/>, <see cref="EnemyScore"/> and <see cref="Statistic"/> once it is gone.</summary>
+    public static bool Forfeited() => s_left != null;
+
+    /// <summary>Online, the opponent left for good and the computer played for them.</summary>
+    public static bool OpponentLeft() => MatchManager.HasInstance && MatchManager.Instance.OpponentLeft;
 
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
@@ -196,15 +213,17 @@ public static class LocalMatch
         MatchManager.Instance.MatchView is { Enabled: true } && MatchManager.Instance.MatchType != MatchType.Tutorial;
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
-    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : 0;
+    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : s_left?.Mine ?? 0;
 
-    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : 0;
+    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : s_left?.Theirs ?? 0;
 
     /// <summary>A statistic ("Shoot", "Score_3P"...) of your player (side 0) or the other (side 1); 0 without a
     /// match.</summary>
     public static int Statistic(int side, string field)
     {
         IM.Match? match = MatchManager.Instance.Match;
+        if (match == null && s_left is { } left && left.Stats.TryGetValue(field, out (int Mine, int Theirs) kept))
+            return side == 0 ? kept.Mine : side == 1 ? kept.Theirs : 0;
         int mine = MatchManager.Instance.ControlPlayerIndex;
         int slot = side == 0 ? mine : side == 1 && match?.Players.Count == 2 ? 1 - mine : -1;
         if (match == null || slot < 0 || slot >= match.Players.Count || match.Players[slot] is not { } player

@@ -128,6 +128,14 @@ public sealed class PlayerControlState
     }
 
     public void RefreshStateInput() => State = ControlState.Input;
+
+    /// <summary>Starts the AI afresh, as when it is switched on: another role's player whose AI ran on here without
+    /// being heard (its inputs not this client's to send) needs a new start to plan a shot now that they are.</summary>
+    public void RestartAI()
+    {
+        mAIController.Enabled = false;
+        mAIController.Enabled = true;
+    }
 }
 
 /// <summary>The players of one role: the one it operates by hand at <see cref="OperateIndex"/>, the rest NPCs.</summary>
@@ -311,7 +319,12 @@ public sealed class MatchControllerManager
                 }
                 if (controller.ControlStates.Contains(state))
                     continue;
+                bool wasLocal = state.SelfCtrl;
                 controller.Add(state.RefreshControlState(selfCtrl, ControlState.NPC));
+                // Another role's player now the local computer's (its player is away or gone): its AI, running
+                // unheard all along, may be waiting for a cue that has passed.
+                if (selfCtrl && !wasLocal)
+                    state.RestartAI();
             }
         }
     }

@@ -273,6 +273,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     {
         _loadProgress = [];
         LastFailure = "";
+        OpponentLeft = false;
         mRefusedSlot = -1;
         ProcessState = MatchProcessState.Loading;
         mLogicProgress = 0;
@@ -834,6 +835,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
         });
         made.AddComponent<MatchLogLines>();
+        made.AddComponent<PresenceNote>().Source = () => Presence;
         if (RunReport.Enabled)
             made.AddComponent<MatchRunReport>();
         return hud;
@@ -983,6 +985,41 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void OnApplicationPause(bool paused)
     {
         _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
+    }
+
+    /// <summary>The opponent will not be back: the scripts learnt it from the server (the race's sides refreshed with
+    /// the opponent's fighter as the computer's). Cleared by the next entry.</summary>
+    public bool OpponentLeft { get; set; }
+
+    /// <summary>Who is not at the match now, as the HUD says it: this window held offline, this player's slot played
+    /// by another client's computer (or this window in the background), the opponent's slot played by this client's
+    /// computer because the opponent is away or gone.</summary>
+    public MatchPresence Presence
+    {
+        get
+        {
+            bool background = ApplicationManager.HasInstance && ApplicationManager.Instance.InBackground;
+            if (IsLocalMode)
+                return ApplicationManager.HasInstance && ApplicationManager.Instance.HeldByTheWindow ? MatchPresence.Paused : MatchPresence.AllHere;
+            if (MatchControllerMgr is not { } controllers || ProcessState is not (MatchProcessState.Gaming or MatchProcessState.Waiting))
+                return MatchPresence.AllHere;
+            if (background)
+                return MatchPresence.SelfAway;
+            uint mine = (uint)ControlPlayerIndex;
+            bool drivesOther = false;
+            foreach (ulong role in _roleControlInfo.Keys)
+            {
+                if (role == MainRoleID)
+                    continue;
+                if (controllers.Drives(role, mine))
+                    return MatchPresence.SelfAway;
+                if (_roleControlInfo[role].ControlList.Count > 0 && controllers.Drives(MainRoleID, _roleControlInfo[role].OperIndex))
+                    drivesOther = true;
+            }
+            if (OpponentLeft)
+                return MatchPresence.OpponentLeft;
+            return drivesOther ? MatchPresence.OpponentAway : MatchPresence.AllHere;
+        }
     }
 
     // A paused local server holds the turns on purpose: that is no bad network.

@@ -203,6 +203,9 @@ public sealed class LuaNetConnection
         DetachConfirmForwarders();
     }
 
+    /// <summary>Waits at most that many milliseconds until what was sent has gone out (before a drop).</summary>
+    public bool Flush(int milliseconds) => Connection?.Flush(TimeSpan.FromMilliseconds(milliseconds)) ?? true;
+
     /// <summary>Disconnects and removes the connection from the network engine.</summary>
     public void Drop()
     {

@@ -83,6 +83,10 @@ public abstract class NetConnection
     /// <summary>Per-frame timers, with the unscaled frame time in seconds; main thread.</summary>
     public virtual void UpdateStatus(float deltaTime) { }
 
+    /// <summary>Waits at most <paramref name="timeout"/> until what was queued has been written, so that a last
+    /// message (a player leaving a match) goes out before the connection is dropped; true when nothing is left.</summary>
+    public virtual bool Flush(TimeSpan timeout) => true;
+
     /// <summary>Starts a background thread, one that does not keep the process alive.</summary>
     public static Thread StartDaemonThread(ThreadStart threadMethod)
     {

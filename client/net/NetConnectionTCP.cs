@@ -33,6 +33,9 @@ public class NetConnectionTCP : NetConnection
     private const int SEND_THREAD_STOP_SLICE = 2;
 
     private readonly BlockQueue<NetPacketProto> _sendQueue;
+    private BadFrames? _badFrames;
+    // Packets queued and not yet written (or failed): a flush waits for none to be left.
+    private int _unwritten;
     private readonly ReceiveQueue _receiveQueue;
     private readonly byte[] _receiveBuffer;
     private Socket? _socket;
@@ -191,7 +194,7 @@ public class NetConnectionTCP : NetConnection
 
     /// <summary>Queues a message; <paramref name="countSeq"/> does not change the frame.</summary>
     public void SendPacket<T>(MessageID id, T message, bool countSeq) where T : IMessage<T>
-        => _sendQueue.Enqueue(DirectSetupPacket(id, message, countSeq));
+        => Queue(DirectSetupPacket(id, message, countSeq));
 
     public override void SendPacket(MessageID id, byte[] bytes)
     {
@@ -199,7 +202,7 @@ public class NetConnectionTCP : NetConnection
         packet.WriteMessageNumber = true;
         packet.Setup(id, bytes, 0UL, 0U);
         packet.NeedConfirm = BlockMessageQueue.CheckBlock(packet);
-        _sendQueue.Enqueue(packet);
+        Queue(packet);
     }
 
     public override void SendEmpty(MessageID id)
@@ -208,7 +211,7 @@ public class NetConnectionTCP : NetConnection
         packet.WriteMessageNumber = true;
         packet.SetupEmpty(id, 0UL, 0U);
         packet.NeedConfirm = BlockMessageQueue.CheckBlock(packet);
-        _sendQueue.Enqueue(packet);
+        Queue(packet);
     }
 
     /// <summary>Builds a packet as the sends do, without queueing it.</summary>
@@ -286,6 +289,24 @@ public class NetConnectionTCP : NetConnection
     }
 
     public override void Disconnect() => Drop(null);
+
+    public override bool Flush(TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Connected && Volatile.Read(ref _unwritten) > 0)
+        {
+            if (watch.Elapsed > timeout)
+                return false;
+            Thread.Sleep(1);
+        }
+        return Volatile.Read(ref _unwritten) <= 0;
+    }
+
+    private void Queue(NetPacketProto packet)
+    {
+        Interlocked.Increment(ref _unwritten);
+        _sendQueue.Enqueue(packet);
+    }
 
     /// <summary>
     /// What a socket's own threads call when it fails: drops the connection only while that socket is still its
@@ -396,7 +417,7 @@ public class NetConnectionTCP : NetConnection
         _handShaken = true;
         foreach (NetPacketProto packet in BlockMessageQueue.GetBlockedPackets())
             if (!_sendQueue.CheckDuplicated(packet))
-                _sendQueue.Enqueue(packet);
+                Queue(packet);
         Socket? socket = _socket;
         if (socket != null)
             _sendThread = StartDaemonThread(() => SendData(socket));
@@ -432,7 +453,11 @@ public class NetConnectionTCP : NetConnection
         {
             if (!IsCurrent(socket))
                 return;
-            if (e is not SocketException and not ObjectDisposedException)
+            // A frame that cannot be one (a wrong header length, a header that does not decode) leaves the stream out
+            // of step: nothing after it can be read.
+            if (e is InvalidDataException)
+                LogManager.Common.Error("TCP({0}): dropped a bad frame ({1}), disconnecting", Name, e.Message);
+            else if (e is not SocketException and not ObjectDisposedException)
                 LogManager.Common.Error("TCP({0}): receive failed, disconnecting: {1}", Name, e);
             DropIfCurrent(socket);
         }
@@ -467,6 +492,13 @@ public class NetConnectionTCP : NetConnection
             {
                 packet.Dispose();
                 currentPacket = null;
+                // The frame's length was right, so the stream is still in step; a peer that keeps at it is let go.
+                _badFrames ??= new BadFrames("TCP(" + Name + ")", LogManager.Common);
+                if (_badFrames.Drop("bad CRC", Environment.TickCount64))
+                {
+                    DropIfCurrent(socket);
+                    return false;
+                }
             }
             if (consumed <= 0)
                 throw new InvalidDataException("frame assembly made no progress");
@@ -497,6 +529,7 @@ public class NetConnectionTCP : NetConnection
             {
                 if (!keep)
                     packet.Dispose();
+                Interlocked.Decrement(ref _unwritten);
             }
             if (failed)
             {

@@ -42,6 +42,8 @@ public class NetConnectionUDP : NetConnection
 
     private static Logger NetLog => LogManager.GetLogger("Net", true, null)!;
 
+    private BadFrames? mBadFrames;
+
     public NetConnectionUDP(string name) : base(name)
     {
         _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
@@ -240,9 +242,13 @@ public class NetConnectionUDP : NetConnection
         while (offset < length)
         {
             var packet = NetPacketProto.GetPooled();
-            if (!packet.ReceiveDgram(Passwd, _receiveBuffer, length, out int wroteLength, offset) || wroteLength <= 0)
+            if (!packet.ReceiveDgram(Passwd, _receiveBuffer, length, out int wroteLength, offset, out string? error) || wroteLength <= 0)
             {
                 packet.Dispose();
+                // The rest of the datagram cannot be trusted either; a peer that keeps sending such is let go.
+                mBadFrames ??= new BadFrames("UDP(" + Name + ")", NetLog);
+                if (mBadFrames.Drop(error ?? "empty frame", Environment.TickCount64))
+                    Disconnect();
                 return;
             }
             _receivedPacket = true;

@@ -153,7 +153,18 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     /// </summary>
     public bool ReceiveDgram(uint passwd, byte[] data, int size, out int wroteLength, int offset)
     {
+        if (ReceiveDgram(passwd, data, size, out wroteLength, offset, out string? error))
+            return true;
+        NetLog.Exception("Exception on ReceiveDgram:\n{0}", error);
+        return false;
+    }
+
+    /// <summary>As the other overload, but what was wrong goes to <paramref name="error"/> instead of the log, for a
+    /// caller that counts bad frames.</summary>
+    public bool ReceiveDgram(uint passwd, byte[] data, int size, out int wroteLength, int offset, out string? error)
+    {
         ArgumentNullException.ThrowIfNull(data);
+        error = null;
         try
         {
             int end = System.Math.Min(size, data.Length);
@@ -183,7 +194,7 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
         }
         catch (InvalidDataException e)
         {
-            NetLog.Exception("Exception on ReceiveDgram:\n{0}", e.Message);
+            error = e.Message;
             wroteLength = 0;
             return false;
         }

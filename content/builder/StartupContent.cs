@@ -198,6 +198,12 @@ public sealed class StartupContent : IContentGenerator
         panel.Add(Button("Resume", "resume", "OnResume", 0, 40, 360, 60, BUTTON));
         panel.Add(Button("Leave", "leave_match", "OnLeave", 0, -40, 360, 60, BUTTON_QUIET));
         panel.Add(Button("Quit", "quit", "OnQuit", 0, -120, 360, 60, BUTTON_QUIET));
+        // "Leave the match" asks once, in place of the three buttons.
+        ObjectTemplate confirm = new ObjectTemplate("Confirm").With("Rect", Stretch());
+        confirm.Add(Label("Question", "leave_confirm", 0, 40, 420, 80, 26));
+        confirm.Add(Button("Yes", "leave_yes", "OnLeaveConfirmed", 0, -40, 360, 60, BUTTON));
+        confirm.Add(Button("No", "leave_no", "OnLeaveCancelled", 0, -120, 360, 60, BUTTON_QUIET));
+        panel.Add(confirm);
         return screen;
     }
 

@@ -104,20 +104,25 @@ function Game.Escape()
     end
 end
 
--- Pauses an offline match as the app's pause does and shows the pause screen over it.
+local function online() return LocalMatch.Mode == "online" end
+
+-- The pause screen over the match. A match against the computer waits while it shows; online the race server's
+-- clock runs on for both players, so the match goes on behind it and its title says so.
 function Game.Pause()
     paused = true
     pause:PopAll()
     local screen = LayerManager.Instance:LoadContent(PAUSE_LAYER, "ui_common", "Pause")
     if screen == nil then error("no screen 'Pause' in the bundle ui_common") end
     Screen.Shown("Pause")
-    ApplicationManager.Instance:OnApplicationPause(true)
+    if not online() then ApplicationManager.Instance:HoldLocalMatch(true) end
 end
+
+function Game.PauseTitle() return Screen.Text(online() and "pause_online" or "paused") end
 
 local function closePause()
     paused = false
     pause:PopAll()
-    ApplicationManager.Instance:OnApplicationPause(false)
+    ApplicationManager.Instance:HoldLocalMatch(false)
 end
 
 function Game.Resume()
@@ -125,11 +130,18 @@ function Game.Resume()
     Screen.Shown("Match")
 end
 
--- Leaves the match for the lobby; a normal match left so is lost.
+-- Leaves the match (the pause screen asked first): online the server is told that this player gives the match up;
+-- a match in play left so counts as lost, and the result says so. One not yet in play goes back to the lobby.
 function Game.LeaveMatch()
     closePause()
+    if Game.OnForfeit ~= nil then Game.OnForfeit() end
     LocalMatch.Forfeit()
-    Game.ToLobby()
+    Game.HideTip()
+    inMatch = false
+    resultPending = false
+    stack:PopAll()
+    names = {}
+    if LocalMatch.Forfeited() then Game.Open("Result") else Game.lobby = Game.Open("Lobby") end
 end
 
 -- A line of text under the lobby's title (update progress, a match that could not start).
@@ -188,7 +200,9 @@ end
 function Game.StartOnline()
     resultPending = false
     stack:PopAll()
+    names = {}
     LocalMatch.PrepareOnline()
+    inMatch = true
     Screen.Shown("Match")
 end
 

@@ -12,7 +12,12 @@ local ID = {
     EnterMatchRace = 3312, EnterMatchState = 1556, RefreshMatchTick = 1537, CancelMatch = 1538,
     CancelMatchResp = 1551, MatchFailed = 1539, MatchCompleted = 1540, TryBeginMatchException = 1572,
     TryBeginRace = 1541, BeginRace = 1543, RaceEnd = 1552, RaceEndResp = 1553, RaceEndOfSession = 1559,
+    RefreshCommonData = 1558, FunctionConfigResp = 2354,
+    EnterMatchWelfare = 13313, MatchWelfareStop = 13314, MatchWelfareStopResp = 13316,
 }
+-- The server's function switches (function id to value; an id it does not name is on): 1 is the match-start
+-- welfare, the shop offers made when a match is found.
+local FUNCTION_WELFARE = 1
 
 -- Seconds to wait for an answer before giving up on the server.
 local ANSWER_SECONDS = 10
@@ -223,6 +228,14 @@ local function enterMatch(begin)
         for i = 0, list.Count - 1 do names[#names + 1] = list[i].CoreInfo.Name end
     end
     report("onlinePlayers", table.concat(names, " v "))
+    Online.opponent = nil
+    for _, side in ipairs({ found.sideA, found.sideB }) do
+        for _, fighter in ipairs(side) do
+            if fighter.role_id ~= me.role and not MatchManager.IsNpc(fighter.role_id) then
+                Online.opponent = { index = fighter.index, name = fighter.name }
+            end
+        end
+    end
     state = "racing"
     expect(START_SECONDS)
     lastTurn, lastTurnAt = -1, clock
@@ -232,8 +245,9 @@ local function enterMatch(begin)
             deadline = nil
             local turns = manager.TurnMgr
             local last = turns ~= nil and turns.LastRecvTurnID or 0
-            -- While the race's connection comes back, the reconnect's bound holds instead.
-            if last ~= lastTurn or raceLostAt ~= nil then lastTurn, lastTurnAt = last, clock
+            -- While the race's connection comes back, the reconnect's bound holds instead; away in the background the
+            -- server holds this client's turns on purpose, and they follow on the return.
+            if last ~= lastTurn or raceLostAt ~= nil or ApplicationManager.Instance.InBackground then lastTurn, lastTurnAt = last, clock
             elseif clock - lastTurnAt > SILENCE_SECONDS then Online.Fail(Screen.Text("online_race_lost")) end
         elseif manager.ProcessState == MatchProcessState.Over then
             watch = nil
@@ -408,6 +422,37 @@ local function listen()
     on(ID.RaceEndOfSession, "net.message.MessageRaceEndOfSession", { racing = true }, function()
         Online.Fail(Screen.Text("online_session_ended"))
     end)
+    -- The race's sides again while it is played: an opponent whose fighter is now the computer's has left for good.
+    on(ID.RefreshCommonData, "net.message.MessageRaceRefreshCommonData", { racing = true }, function(m)
+        for _, side in ipairs({ m.sideA, m.sideB }) do
+            for _, fighter in ipairs(side) do
+                if fighter.role_id ~= me.role and MatchManager.IsNpc(fighter.role_id) and Online.opponent ~= nil
+                    and fighter.index == Online.opponent.index and not MatchManager.Instance.OpponentLeft then
+                    MatchManager.Instance.OpponentLeft = true
+                    report("onlineOpponentLeft", Online.opponent.name)
+                end
+            end
+        end
+    end)
+    on(ID.FunctionConfigResp, "net.message.MessageFunctionConfigResp", { signing = true, matching = true, starting = true, racing = true,
+        ended = true }, function(m)
+        Online.functions = {}
+        local list = {}
+        for _, f in ipairs(m.funcfgdata or {}) do
+            Online.functions[f.function_id] = f.value
+            list[#list + 1] = tostring(f.function_id) .. "=" .. tostring(f.value)
+        end
+        report("onlineFunctions", table.concat(list, " "))
+    end)
+    -- Offers for the match about to start. The desktop game sells nothing: each is declined, and the server answers.
+    on(ID.EnterMatchWelfare, "net.message.MessageEnterMatchWelfare", { starting = true, racing = true }, function(m)
+        if Online.functions ~= nil and Online.functions[FUNCTION_WELFARE] == 0 then return end
+        for _, offer in ipairs(m.showdataList or {}) do
+            send(ID.MatchWelfareStop, "net.message.MessageMatchWelefareStop", { shopdata_id = offer.shopdata_id })
+        end
+    end)
+    on(ID.MatchWelfareStopResp, "net.message.MessageMatchWelfareStopResp", { starting = true, racing = true, ended = true },
+        function(m) report("onlineWelfareDeclined", m.shopdata_id) end)
     ScriptEvents.Listen(GameEventID.OnMatchEnd, guarded("match end", function()
         if state ~= "racing" then return end
         state = "ended"
@@ -490,6 +535,20 @@ function Online.ScreenClosed()
     Game.Status(Screen.Text("online_cancelled"))
 end
 
+-- The player leaves the match before its end: the server gets this client's end of the race with the match as
+-- its loss, and the connections go. The other player plays on against the computer.
+function Online.Forfeit()
+    if state ~= "racing" then return end
+    local mine, theirs = LocalMatch.MyScore(), LocalMatch.EnemyScore()
+    send(ID.RaceEnd, "net.message.MessageRaceEnd",
+        { settlement = { side_win = { total_score = theirs }, side_loss = { total_score = mine } } }, race)
+    report("onlineLeft", tostring(mine) .. ":" .. tostring(theirs))
+    -- Out before the connections go, or the server would only see a player cut off.
+    if race ~= nil then race:Flush(500) end
+    state = "idle"
+    release()
+end
+
 -- Back in the lobby after the match: the connections go with the match.
 function Online.Leave()
     if state == "idle" then return end
@@ -500,5 +559,6 @@ end
 function Online.Active() return state ~= "idle" end
 
 Game.OnLeave = Online.Leave
+Game.OnForfeit = Online.Forfeit
 
 return Online

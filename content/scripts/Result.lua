@@ -9,14 +9,19 @@ function Start()
     local verdict = mine > theirs and "result_win" or (mine < theirs and "result_loss" or "result_draw")
     if LocalMatch.Mode == "tutorial" then verdict = "result_tutorial" end
     if LocalMatch.Mode == "online" then
-        if verdict == "result_loss" then verdict = "result_loss_online" end
-        Screen.SetText(root, "Sides", Screen.Text("result_sides_online"))
+        -- Against a leaver the computer played on for them: a loss is the computer's win.
+        if verdict == "result_loss" and not LocalMatch.OpponentLeft() then verdict = "result_loss_online" end
+        -- The opponent who left is named, and so is who played for them.
+        Screen.SetText(root, "Sides", Screen.Text(LocalMatch.OpponentLeft() and "result_sides_left" or "result_sides_online"))
     end
+    if LocalMatch.Forfeited() then verdict = "result_forfeit" end
     Screen.SetText(root, "Verdict", Screen.Text(verdict))
     Screen.SetText(root, "Score", tostring(mine) .. " : " .. tostring(theirs))
     for i, field in ipairs(ROWS) do
-        Screen.SetText(root, "Stats/Row" .. i, Screen.Format("stat_" .. field,
-            tostring(LocalMatch.Statistic(0, field)), tostring(LocalMatch.Statistic(1, field))))
+        local a, b = LocalMatch.Statistic(0, field), LocalMatch.Statistic(1, field)
+        -- The points row is the score itself: the points counter stops at the overtime, the score does not.
+        if field == "Score" then a, b = mine, theirs end
+        Screen.SetText(root, "Stats/Row" .. i, Screen.Format("stat_" .. field, tostring(a), tostring(b)))
     end
 end
 

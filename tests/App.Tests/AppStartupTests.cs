@@ -138,17 +138,30 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Frames(20);
         Assert.True(Turn() > turn, "turns go on with the focus back");
 
+        // Leaving asks once; staying goes back to the three choices, leaving ends on a result that says it is lost.
         Press(Key.Escape);
-        ScreenScript("PauseScreen.lua").CallFunction("OnLeave");
-        Until(() => Screens()[^1] == "Lobby", "the lobby after leaving");
+        LuaBehaviour pause = ScreenScript("PauseScreen.lua");
+        pause.CallFunction("OnLeave");
+        Assert.True(Child(pause.GameObject, "Panel/Confirm").Active);
+        Assert.False(Child(pause.GameObject, "Panel/Resume").Active);
+        pause.CallFunction("OnLeaveCancelled");
+        Assert.True(Child(pause.GameObject, "Panel/Resume").Active);
+        pause.CallFunction("OnLeave");
+        pause.CallFunction("OnLeaveConfirmed");
+        Until(() => Screens()[^1] == "Result", "the result after leaving");
+        Frames(5);
         Assert.False(ApplicationManager.Instance.IsPaused);
         Assert.False(LocalMatch.IsRunning);
         Assert.Contains(LogLines(), l => l.Contains("Match left by the player: lost", StringComparison.Ordinal));
+        GameObject result = ScreenScript("Result.lua").GameObject;
+        Assert.Equal(Client.UI.LocalizationTables.Get("result_forfeit"), Child(result, "Verdict").GetComponent<Platform.UI.Text>()!.Value);
+        Press(Key.Escape);
+        Until(() => Screens()[^1] == "Lobby", "the lobby after the result");
 
         // In the lobby's screens Escape goes back one screen, and on the lobby it does nothing.
         ScreenScript("Lobby.lua").CallFunction("OnSettings");
         Press(Key.Escape);
-        Assert.Equal(["Lobby", "Match", "Pause", "Match", "Pause", "Lobby", "Settings"], Screens());
+        Assert.Equal(["Lobby", "Match", "Pause", "Match", "Pause", "Result", "Lobby", "Settings"], Screens());
         Press(Key.Escape);
         Press(Key.Escape);
         Frames(5);
@@ -259,6 +272,9 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
     private static int Turn() => Client.Match.MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0;
 
     private static List<string> Screens() => [.. RunReport.List("screens")];
+
+    private static GameObject Child(GameObject root, string path) =>
+        LuaScript.Screen.Find(root, path) ?? throw new InvalidOperationException("no " + path + " under " + root.Name);
 
     private List<string> LogLines()
     {

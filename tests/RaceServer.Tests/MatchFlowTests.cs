@@ -69,6 +69,10 @@ public sealed class MatchFlowTests
         Assert.NotEqual(a.RoleId, b.RoleId);
         Assert.NotEqual(0UL, a.RoleId & 0xFFFF);
 
+        // The function switches come after sign-in: the match-start welfare is on.
+        MessageFunctionConfigResp functions = a.Expect(MessageID.FunctionCfgOffStatus, MessageFunctionConfigResp.Parser);
+        Assert.Equal([(1u, 1u)], functions.Funcfgdata.Select(f => (f.FunctionId, f.Value)));
+
         a.Send(MessageID.RaceEnterMatchRace, new MessageRaceEnterMatchRace());
         a.Expect(MessageID.RaceEnterMatchState, MessageRaceEnterMatchState.Parser);
         b.Send(MessageID.RaceEnterMatchRace, new MessageRaceEnterMatchRace());
@@ -80,6 +84,12 @@ public sealed class MatchFlowTests
         Assert.Equal(a.RoleId, Assert.Single(foundA.SideA).RoleId);
         Assert.Equal(b.RoleId, Assert.Single(foundA.SideB).RoleId);
         Assert.Equal(1U, foundA.SideB[0].Index);
+
+        // With the match, its start's offers; each answered offer is confirmed.
+        MessageEnterMatchWelfare offers = a.Expect(MessageID.EnterMatchWelfare, MessageEnterMatchWelfare.Parser);
+        Assert.Equal([1u], offers.ShowdataList.Select(o => o.ShopdataId));
+        a.Send(MessageID.MatchWelefareStop, new MessageMatchWelefareStop { ShopdataId = 1 });
+        Assert.Equal(1u, a.Expect(MessageID.MatchWelfareStopResp, MessageMatchWelfareStopResp.Parser).ShopdataId);
 
         MessageRaceBeginRace raceA = BeginRace(a, foundA);
         MessageRaceBeginRace raceB = BeginRace(b, foundB);

@@ -24,9 +24,12 @@ internal sealed class RawClient : IDisposable
     private readonly RSA mRsa = RSA.Create(512);
     private uint mMessageNo;
 
-    public RawClient(int port)
+    /// <param name="from">The local address to connect from (another loopback address stands for another peer).</param>
+    public RawClient(int port, IPAddress? from = null)
     {
         mSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (from != null)
+            mSocket.Bind(new IPEndPoint(from, 0));
         mSocket.Connect(IPAddress.Loopback, port);
         mSocket.ReceiveTimeout = (int)Timeout.TotalMilliseconds;
         Port = port;
@@ -43,6 +46,38 @@ internal sealed class RawClient : IDisposable
     /// <summary>The handshake alone, not waiting for its answer (which a refused one may never see).</summary>
     public void SendHandshake(ulong token) =>
         Send(MessageID.HandShake, new MessageHandShake { PublicKey = mRsa.ExportSubjectPublicKeyInfoPem(), Token = token });
+
+    /// <summary>A public key in PEM form with any modulus and exponent, well formed or not as a key.</summary>
+    public static string PublicKeyPem(BigInteger modulus, BigInteger exponent)
+    {
+        var key = new System.Formats.Asn1.AsnWriter(System.Formats.Asn1.AsnEncodingRules.DER);
+        using (key.PushSequence())
+        {
+            key.WriteInteger(modulus);
+            key.WriteInteger(exponent);
+        }
+        var info = new System.Formats.Asn1.AsnWriter(System.Formats.Asn1.AsnEncodingRules.DER);
+        using (info.PushSequence())
+        {
+            using (info.PushSequence())
+            {
+                info.WriteObjectIdentifier("1.2.840.113549.1.1.1");
+                info.WriteNull();
+            }
+            info.WriteBitString(key.Encode());
+        }
+        return PemEncoding.WriteString("PUBLIC KEY", info.Encode());
+    }
+
+    /// <summary>A random odd number of exactly that many bits.</summary>
+    public static BigInteger OddNumber(int bits)
+    {
+        byte[] bytes = RandomNumberGenerator.GetBytes((bits + 7) / 8);
+        var n = new BigInteger(bytes, isUnsigned: true, isBigEndian: true);
+        n |= BigInteger.One << (bits - 1);
+        n &= (BigInteger.One << bits) - 1;
+        return n | BigInteger.One;
+    }
 
     public void Handshake(ulong token = 0)
     {

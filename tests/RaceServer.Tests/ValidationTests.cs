@@ -129,6 +129,14 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         ["handshake key that is no RSA key"] = ((c, _) =>
             c.Write(Frames.Encode(MessageID.HandShake, new MessageHandShake { PublicKey = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----" }.ToByteArray(), KEY, 0, 1)),
             "not an RSA public key"),
+        // The key work is the one costly step of a handshake: keys that would make it costly are refused first.
+        ["handshake key with a 4096-bit exponent"] = ((c, _) => Handshake(c, RawClient.OddNumber(1024), RawClient.OddNumber(4096)),
+            "exponent of 4096 bits is not usable"),
+        ["handshake key with an 8192-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(8192), 65537), "of 8192 bits is not usable"),
+        ["handshake key with a 256-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(256), 65537), "of 256 bits is not usable"),
+        ["handshake key text past its bound"] = ((c, _) =>
+            c.Write(Frames.Encode(MessageID.HandShake, new MessageHandShake { PublicKey = new string('A', 5000) }.ToByteArray(), KEY, 0, 1)),
+            "of 5000 characters is too long"),
         ["second handshake"] = ((c, _) => { c.Handshake(); c.Send(MessageID.HandShake, new MessageHandShake { PublicKey = "x" }); }, "a second handshake"),
         ["handshake with an unknown token"] = ((c, _) => c.SendHandshake(0xDEAD_BEEFUL), "handshake with an unknown token"),
         ["matchmaking before entering the game"] = ((c, _) => { c.Handshake(); c.Send(MessageID.RaceEnterMatchRace, new MessageRaceEnterMatchRace()); },
@@ -138,6 +146,8 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         ["zone before the account"] = ((c, _) => { c.Handshake(); c.Send(MessageID.SelectZone, new MessageSelectZone()); }, "zone selected before the account"),
         ["try-begin-race outside a match"] = ((c, _) => { c.SignIn("loner"); c.Send(MessageID.RaceTryBeginRace, new MessageRaceTryBeginRace()); },
             "try-begin-race outside a match"),
+        ["welfare answered outside a match"] = ((c, _) => { c.SignIn("shopper"); c.Send(MessageID.MatchWelefareStop, new MessageMatchWelefareStop { ShopdataId = 1 }); },
+            "welfare answered outside a match"),
         ["lobby message on a race connection"] = ((c, m) => { c.Handshake(m.TokenC); c.Send(MessageID.VerifyAccount, new MessageVerifyAccount { OpenId = "x" }); },
             "message 513 on a race connection"),
         // Slot 5 is nobody's in a match of two: which of slots 0 and 1 is c's depends on whose entry the server read first.
@@ -213,6 +223,10 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         matches.AssertMatchOfAGoesOn();
     }
 
+    private static void Handshake(RawClient client, System.Numerics.BigInteger modulus, System.Numerics.BigInteger exponent) =>
+        client.Write(Frames.Encode(MessageID.HandShake,
+            new MessageHandShake { PublicKey = RawClient.PublicKeyPem(modulus, exponent) }.ToByteArray(), KEY, 0, 1));
+
     private static void RaceInput(RawClient client, TwoMatches m, params RaceInput[] inputs)
     {
         client.Handshake(m.TokenC);
@@ -230,5 +244,85 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         header.CopyTo(frame, 1);
         Client.Net.NetCrypt.Apply(frame.AsSpan(1), KEY);
         return frame;
+    }
+}
+
+/// <summary>
+/// Floods from one address: each row fills a bound with connections from one loopback address, and a newcomer from
+/// another still signs in. Other loopback addresses stand for other peers.
+/// </summary>
+public sealed class FloodTests
+{
+    private static readonly System.Net.IPAddress FLOODER = System.Net.IPAddress.Parse("127.0.0.2");
+    private static readonly System.Net.IPAddress NEWCOMER = System.Net.IPAddress.Parse("127.0.0.3");
+
+    public static TheoryData<string> Rows => new(ROWS.Keys);
+
+    // How many connections the flooder opens, whether each completes its handshake, and the refusal's words.
+    private static readonly Dictionary<string, (int Count, bool Handshake, string Log)> ROWS = new()
+    {
+        ["connections held by one address"] = (8, true, "its address holds its most connections (4)"),
+        ["handshakes in progress from one address"] = (8, false, "its address has its most handshakes in progress (2)"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void OneAddressCannotShutOthersOut(string row)
+    {
+        (int count, bool handshake, string log) = ROWS[row];
+        using var server = new TestServer(s =>
+        {
+            s.MaxConnectionsPerAddress = 4;
+            s.MaxPendingHandshakesPerAddress = 2;
+            s.HandshakeSeconds = 1;
+        });
+        var flood = new List<RawClient>();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var client = new RawClient(server.Port, FLOODER);
+                flood.Add(client);
+                if (handshake && i < 4)
+                    client.Handshake();
+            }
+            Assert.True(server.WaitForLine(l => l.Contains("dropped: " + log)), string.Join("\n", server.Lines.TakeLast(10)));
+            using var newcomer = new RawClient(server.Port, NEWCOMER);
+            newcomer.SignIn("newcomer");
+            if (!handshake)
+                Assert.True(server.WaitForLine(l => l.Contains("dropped: no handshake within 1 s")));
+        }
+        finally
+        {
+            foreach (RawClient client in flood)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void HandshakesInProgressAreBoundedInAllAndTheirTimeRunsOut()
+    {
+        using var server = new TestServer(s =>
+        {
+            s.MaxPendingHandshakes = 3;
+            s.HandshakeSeconds = 1;
+        });
+        var silent = new List<RawClient>();
+        try
+        {
+            foreach (string from in new[] { "127.0.0.4", "127.0.0.5", "127.0.0.6", "127.0.0.7" })
+                silent.Add(new RawClient(server.Port, System.Net.IPAddress.Parse(from)));
+            Assert.True(server.WaitForLine(l => l.Contains("dropped: the server has its most handshakes in progress (3)")));
+            // Once their time is up the places are free again.
+            Assert.True(server.WaitForLine(l => l.Contains("dropped: no handshake within 1 s")));
+            Thread.Sleep(300);
+            using var newcomer = new RawClient(server.Port, NEWCOMER);
+            newcomer.SignIn("newcomer");
+        }
+        finally
+        {
+            foreach (RawClient client in silent)
+                client.Dispose();
+        }
     }
 }

@@ -46,6 +46,35 @@ public static class Frames
         return frame;
     }
 
+    /// <summary>A frame as the server sends it, into <paramref name="frame"/> (grown when too small) with a reused
+    /// header; the frame's length.</summary>
+    public static int EncodeTo(MessageID id, IMessage body, uint key, ref byte[] frame, MessageHeader header)
+    {
+        int bodyLength = body.CalculateSize();
+        header.Messagelen = (uint)bodyLength;
+        header.Messageid = (uint)id;
+        header.Messageno = 0;
+        header.Crc16 = 0;
+        // The CRC is of the body, known once the body is written; its field's size depends on its value.
+        int bodyAt = 1 + MAX_HEADER;
+        if (frame.Length < bodyAt + bodyLength)
+            frame = new byte[Math.Max(frame.Length * 2, bodyAt + bodyLength)];
+        Span<byte> bodySpan = frame.AsSpan(bodyAt, bodyLength);
+        body.WriteTo(bodySpan);
+        header.Crc16 = bodyLength == 0 ? 0u : NetCrc16.Compute(bodySpan);
+        int headerLength = header.CalculateSize();
+        // The header goes right before the body.
+        int start = bodyAt - 1 - headerLength;
+        frame[start] = (byte)headerLength;
+        header.WriteTo(frame.AsSpan(start + 1, headerLength));
+        NetCrypt.Apply(frame.AsSpan(start + 1, headerLength), key);
+        NetCrypt.Apply(bodySpan, key);
+        int length = 1 + headerLength + bodyLength;
+        if (start > 0)
+            frame.AsSpan(start, length).CopyTo(frame);
+        return length;
+    }
+
     /// <summary>
     /// Reads one frame at the start of <paramref name="data"/>: null when more bytes are needed, else the frame and
     /// the bytes it took. Throws <see cref="BadFrameException"/> for a frame no client sends.

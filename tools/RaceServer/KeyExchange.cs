@@ -14,6 +14,12 @@ public static class KeyExchange
     public const int MIN_MODULUS_BITS = 512;
     public const int MAX_MODULUS_BITS = 4096;
 
+    /// <summary>The work of the encryption grows with the exponent's length; the clients' keys use 65537.</summary>
+    public const int MAX_EXPONENT_BITS = 32;
+
+    /// <summary>A PEM public key of the largest modulus fits well within this; longer text is not parsed at all.</summary>
+    public const int MAX_KEY_TEXT = 4096;
+
     /// <summary>A scrambling key from the secure generator, never the initial key.</summary>
     public static uint NewKey(uint initialKey)
     {
@@ -31,6 +37,9 @@ public static class KeyExchange
     /// <exception cref="BadFrameException">The text is not an RSA public key of a usable size.</exception>
     public static byte[] EncryptKey(string publicKeyPem, uint key)
     {
+        ArgumentNullException.ThrowIfNull(publicKeyPem);
+        if (publicKeyPem.Length > MAX_KEY_TEXT)
+            throw new BadFrameException("handshake public key of " + publicKeyPem.Length + " characters is too long");
         RSAParameters parameters;
         try
         {
@@ -45,8 +54,11 @@ public static class KeyExchange
         var n = new BigInteger(parameters.Modulus, isUnsigned: true, isBigEndian: true);
         var e2 = new BigInteger(parameters.Exponent, isUnsigned: true, isBigEndian: true);
         long bits = n.GetBitLength();
-        if (bits is < MIN_MODULUS_BITS or > MAX_MODULUS_BITS || e2 < 3 || e2.IsEven)
+        if (bits is < MIN_MODULUS_BITS or > MAX_MODULUS_BITS || n.IsEven)
             throw new BadFrameException("handshake public key of " + bits + " bits is not usable");
+        // Checked before the one costly step: a long exponent makes the encryption slow at will.
+        if (e2 < 3 || e2.IsEven || e2.GetBitLength() > MAX_EXPONENT_BITS)
+            throw new BadFrameException("handshake public key's exponent of " + e2.GetBitLength() + " bits is not usable");
         var m = new BigInteger(Encoding.UTF8.GetBytes(key.ToString(CultureInfo.InvariantCulture)), isUnsigned: true, isBigEndian: true);
         byte[] c = BigInteger.ModPow(m, e2, n).ToByteArray(isUnsigned: true, isBigEndian: true);
         byte[] padded = new byte[parameters.Modulus!.Length];

@@ -45,6 +45,23 @@ internal sealed class Seat
     public bool Began;
     public bool Background;
     public bool Ended;
+
+    /// <summary>When the common connection went (a cut, a closed window); -1 while it is there.</summary>
+    public double CommonLostAt = -1;
+
+    /// <summary>When a datagram last came from <see cref="Udp"/>: a dead endpoint is not sent to.</summary>
+    public double UdpHeardAt;
+
+    /// <summary>Left the match for good: the computer of another seat plays its slot to the whistle.</summary>
+    public bool Left;
+
+    /// <summary>Other seats' slots whose computer player this seat's client runs now, and the slots it gave back
+    /// with when, so inputs its client had already sent for them still count for a moment.</summary>
+    public readonly List<uint> Borrowed = [];
+    public readonly Dictionary<uint, double> ReturnedAt = [];
+
+    /// <summary>The shops offered at the match's start that its client has not answered.</summary>
+    public readonly List<uint> WelfareOffered = [];
     public RaceSettlementData? Settlement;
     public long DatagramsSent;
     public long DatagramBytesSent;
@@ -56,7 +73,11 @@ internal sealed class Seat
 
     public ulong RoleId => Session.RoleId;
 
-    public bool Controls(uint slot) => Array.IndexOf(ControlSlots, slot) >= 0;
+    /// <summary>Its own slots, and those it drives for an absent player.</summary>
+    public bool Controls(uint slot) => Array.IndexOf(ControlSlots, slot) >= 0 || Borrowed.Contains(slot);
+
+    /// <summary>A slot it gave back less than <paramref name="grace"/> seconds ago: its client's inputs for it were on the way.</summary>
+    public bool GaveBack(uint slot, double now, double grace) => ReturnedAt.TryGetValue(slot, out double at) && now - at < grace;
 }
 
 internal enum RaceState
@@ -83,8 +104,26 @@ internal sealed class RaceMatch
     public double StartedAt;
     public long StartTick;
     public double OverAt;
-    public readonly List<RaceTurn> Turns = [];
+    /// <summary>Every input of the match with the turn it went into, in turn order. A turn is its number and its
+    /// inputs, and most turns have none: they take no room, so a long match does not grow the server.</summary>
+    public readonly List<(uint Turn, RaceInput Input)> Inputs = [];
     public readonly List<RaceInput> Pending = [];
 
-    public uint LatestTurn => (uint)Turns.Count;
+    /// <summary>Turns made so far; the latest turn's number.</summary>
+    public uint LatestTurn;
+
+    /// <summary>The position in <see cref="Inputs"/> of the first input of turn <paramref name="turn"/> or later.</summary>
+    public int FirstInputOf(uint turn)
+    {
+        int low = 0, high = Inputs.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (Inputs[middle].Turn < turn)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
 }

@@ -53,7 +53,8 @@ internal sealed record PeerFrame(TcpPeer Peer, Frame Frame) : ServerEvent;
 
 internal sealed record PeerClosed(TcpPeer Peer) : ServerEvent;
 
-internal sealed record DatagramIn(IPEndPoint From, byte[] Data) : ServerEvent;
+/// <summary>A datagram in a buffer of the shared pool, which the loop gives back once it is handled.</summary>
+internal sealed record DatagramIn(IPEndPoint From, byte[] Data, int Length) : ServerEvent;
 
 /// <summary>
 /// One TCP client. Its receive task cuts frames out of the stream and carries out the handshake itself, so that the
@@ -91,9 +92,25 @@ internal sealed class TcpPeer
 
     public bool Closed => Volatile.Read(ref mClosed) != 0;
 
+    /// <summary>The client ended the stream itself; its frames before that are handled, unlike those of a peer the
+    /// server dropped.</summary>
+    public volatile bool ClosedByClient;
+
     /// <summary>Bytes written and read, for the figures.</summary>
     public long BytesSent;
     public long BytesReceived;
+
+    /// <summary>The peer's address, for the bounds per address.</summary>
+    public IPAddress? Address { get; init; }
+
+    /// <summary>When it connected, on the server's clock.</summary>
+    public double ConnectedAt { get; init; }
+
+    // Counted among the handshakes in progress until it completes or the peer goes; under the peer set's lock.
+    public bool Pending;
+
+    /// <summary>Called on the receive thread once the handshake's key work is done, before the answer goes out.</summary>
+    public Action<TcpPeer>? Handshaken { get; init; }
 
     // Owned by the loop thread.
     public Session? Session;
@@ -153,6 +170,8 @@ internal sealed class TcpPeer
                 int read = await mSocket.ReceiveAsync(space, SocketFlags.None).ConfigureAwait(false);
                 if (read == 0)
                 {
+                    // What it sent before it closed still counts (a player leaving sends the end of its race last).
+                    ClosedByClient = true;
                     Close(stream.Buffered > 0 ? "closed by the client in the middle of a frame (" + stream.Buffered + " bytes of it)" : "closed by the client");
                     return;
                 }
@@ -172,6 +191,7 @@ internal sealed class TcpPeer
                     MessageHandShake handShake = Body(frame, MessageHandShake.Parser);
                     uint newKey = KeyExchange.NewKey(key);
                     byte[] passwd = KeyExchange.EncryptKey(handShake.PublicKey, newKey);
+                    Handshaken?.Invoke(this);
                     // The answer goes under the initial key; every frame after it, both ways, under the new one.
                     Send(MessageID.HandShakeResp, new MessageHandShakeResp { Passwd = ByteString.CopyFrom(passwd) });
                     mSendKey = newKey;
@@ -187,6 +207,7 @@ internal sealed class TcpPeer
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
+            ClosedByClient = true;
             Close("connection lost");
         }
     }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using Google.Protobuf;
+using Google.Protobuf.Collections;
 using Net.Message;
 
 namespace RaceServer;
@@ -17,7 +19,7 @@ public sealed partial class Server
 
     // ---- datagrams ----
 
-    private void OnDatagram(IPEndPoint from, byte[] data)
+    private void OnDatagram(IPEndPoint from, ReadOnlySpan<byte> data)
     {
         if (mBlockedEndpoints.ContainsKey(from))
             return;
@@ -40,6 +42,7 @@ public sealed partial class Server
         if (seat.Match.State == RaceState.Over)
             return;
         seat.DatagramBytesReceived += data.Length;
+        seat.UdpHeardAt = Now;
         try
         {
             foreach (Frame frame in mDatagramFrames)
@@ -85,14 +88,14 @@ public sealed partial class Server
 
     private void SendDatagram(Seat seat, IPEndPoint to, MessageID id, IMessage body)
     {
-        byte[] frame = Frames.Encode(id, body, S.InitialKey);
+        int length = Frames.EncodeTo(id, body, S.InitialKey, ref mDatagram, mDatagramHeader);
         try
         {
-            mUdp!.SendTo(frame, to);
+            mUdp!.SendTo(mDatagram.AsSpan(0, length), SocketFlags.None, to);
             seat.DatagramsSent++;
-            seat.DatagramBytesSent += frame.Length;
+            seat.DatagramBytesSent += length;
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             mLog.Debug("udp send to " + to + " failed: " + e.Message);
         }
@@ -137,7 +140,10 @@ public sealed partial class Server
                     mLog.Debug(SeatName(seat) + " loaded");
                 }
                 if (match.State == RaceState.Running)
+                {
                     Began(seat);
+                    Reassign(match);
+                }
                 else if (match.Seats.All(s => s.Loaded))
                     Begin(match, "all loaded");
                 break;
@@ -166,6 +172,10 @@ public sealed partial class Server
                 if (background != seat.Background)
                     mLog.Info(SeatName(seat) + (background ? " went to the background: its turns wait" : " came back: its turns follow"));
                 seat.Background = background;
+                // Nothing came over UDP while it was away (no turns, so no confirms): its endpoint gets another chance.
+                if (!background)
+                    seat.UdpHeardAt = Now;
+                Reassign(match);
                 break;
             }
             case MessageID.RaceEnd:
@@ -192,12 +202,14 @@ public sealed partial class Server
     {
         if (message.Inputs.Count == 0 || message.Inputs.Count > MAX_INPUTS_PER_MESSAGE)
             throw new BadFrameException("input message with " + message.Inputs.Count + " inputs");
+        double now = Now;
         foreach (RaceInput input in message.Inputs)
         {
             uint slot = input.Input >> 29;
             if (input.Seq == 0)
                 throw new BadFrameException("input without a sequence number");
-            if (!seat.Controls(slot))
+            // A slot handed back to its player may still get the computer's inputs that were on the way.
+            if (!seat.Controls(slot) && !seat.ReturnedAt.ContainsKey(slot))
                 throw new BadFrameException("input for slot " + slot + ", which it does not control");
             if ((input.Input & 0x1F) > 2)
                 throw new BadFrameException("input of drag type " + (input.Input & 0x1F));
@@ -212,6 +224,10 @@ public sealed partial class Server
                 continue;
             if (input.Seq > seat.MaxInputSeq)
                 seat.MaxInputSeq = input.Seq;
+            uint slot = input.Input >> 29;
+            // Past the grace its player plays it again: a late computer input would fight the player's own.
+            if (!seat.Controls(slot) && !seat.GaveBack(slot, now, RETURN_GRACE_SECONDS))
+                continue;
             match.Pending.Add(new RaceInput { Seq = input.Seq, Input = input.Input });
         }
         if (seat.SeenInputs.Count > 1024)
@@ -226,26 +242,52 @@ public sealed partial class Server
             throw new BadFrameException("asks for turns after " + request.MinTurnid + ", past the latest " + latest);
         if (request.MinTurnid > seat.Una)
             seat.Una = request.MinTurnid;
-        int first = (int)request.MinTurnid;
+        uint first = request.MinTurnid;
         mLog.Debug(SeatName(seat) + " asks for turns after " + first + " (" + (latest - first) + " to send)");
-        if (peer != null)
+        // In pieces, one message at least: over TCP of many turns, over UDP of what a datagram holds.
+        var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
+        for (uint after = first; ;)
         {
-            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
-            for (int i = first; i < latest; i++)
-                response.Turns.Add(match.Turns[i]);
-            peer.Send(MessageID.RaceLoadTurnResp, response);
-            if (ReferenceEquals(peer, seat.Common) && seat.ReliableSent < latest)
-                seat.ReliableSent = latest;
-            return;
-        }
-        for (int start = first; ; start += MAX_LOAD_TURNS_PER_DATAGRAM)
-        {
-            var response = new MessageRaceLoadTurnResp { TotalTurnid = latest };
-            for (int i = start; i < latest && i < start + MAX_LOAD_TURNS_PER_DATAGRAM; i++)
-                response.Turns.Add(match.Turns[i]);
-            SendDatagram(seat, from!, MessageID.RaceLoadTurnResp, response);
-            if (start + MAX_LOAD_TURNS_PER_DATAGRAM >= latest)
+            if (peer != null)
+                FillTurns(match, after, latest, MAX_TURNS_PER_STREAM_MESSAGE, int.MaxValue, response.Turns);
+            else
+                FillTurns(match, after, latest, MAX_LOAD_TURNS_PER_DATAGRAM, MAX_TURN_DATAGRAM_BYTES, response.Turns);
+            if (peer != null)
+                peer.Send(MessageID.RaceLoadTurnResp, response);
+            else
+                SendDatagram(seat, from!, MessageID.RaceLoadTurnResp, response);
+            if (response.Turns.Count == 0 || (after = response.Turns[^1].Turnid) >= latest)
                 break;
+        }
+        if (peer != null && ReferenceEquals(peer, seat.Common) && seat.ReliableSent < latest)
+            seat.ReliableSent = latest;
+    }
+
+    /// <summary>
+    /// Puts the turns after <paramref name="after"/> up to <paramref name="last"/> into <paramref name="into"/>, at most
+    /// <paramref name="maxTurns"/> of them and, past the first, only while they fit <paramref name="maxBytes"/>. The
+    /// records are reused for every message: each is encoded before the next is filled.
+    /// </summary>
+    private void FillTurns(RaceMatch match, uint after, uint last, int maxTurns, int maxBytes, RepeatedField<RaceTurn> into)
+    {
+        into.Clear();
+        int bytes = 0;
+        int cursor = match.FirstInputOf(after + 1);
+        List<(uint Turn, RaceInput Input)> inputs = match.Inputs;
+        for (uint id = after + 1; id <= last && into.Count < maxTurns; id++)
+        {
+            if (into.Count == mTurnRecords.Count)
+                mTurnRecords.Add(new RaceTurn());
+            RaceTurn turn = mTurnRecords[into.Count];
+            turn.Turnid = id;
+            turn.Input.Clear();
+            while (cursor < inputs.Count && inputs[cursor].Turn == id)
+                turn.Input.Add(inputs[cursor++].Input);
+            int size = turn.CalculateSize() + 3;
+            if (bytes + size > maxBytes && into.Count > 0)
+                break;
+            bytes += size;
+            into.Add(turn);
         }
     }
 
@@ -262,8 +304,15 @@ public sealed partial class Server
             peer.Send(MessageID.RaceEndResp, response);
         else
             SendDatagram(seat, from!, MessageID.RaceEndResp, response);
-        if (seat.Match.Seats.All(s => s.Ended))
-            Finish(seat.Match, "every player ended it");
+        RaceMatch match = seat.Match;
+        if (match.Seats.All(s => s.Ended))
+        {
+            Finish(match, "every player ended it");
+            return;
+        }
+        // No match ends before its clock has run: an end before it is a player leaving, and the others play on.
+        if (match.State == RaceState.Running && !seat.Left && Now - match.StartedAt < S.MatchSeconds)
+            Leave(seat, "left the match");
     }
 
     private static string Scores(RaceSettlementData? settlement) => settlement == null
@@ -282,6 +331,7 @@ public sealed partial class Server
         foreach (Seat seat in match.Seats)
             if (seat.Loaded)
                 Began(seat);
+        Reassign(match);
     }
 
     private static void Began(Seat seat)
@@ -299,7 +349,8 @@ public sealed partial class Server
         match.State = RaceState.Over;
         match.OverAt = Now;
         string[] reports = [.. match.Seats.Select(s => s.Ended ? Scores(s.Settlement) : "none")];
-        bool agree = match.Seats.Where(s => s.Ended).Select(s => s.Settlement).Distinct().Count() <= 1;
+        // A leaver's report is its own loss, not the match's result.
+        bool agree = match.Seats.Where(s => s.Ended && !s.Left).Select(s => s.Settlement).Distinct().Count() <= 1;
         foreach (Seat seat in match.Seats)
         {
             if (!seat.Ended)
@@ -307,7 +358,7 @@ public sealed partial class Server
             if (ReferenceEquals(seat.Session.Seat, seat))
                 seat.Session.Seat = null;
         }
-        string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i]));
+        string scores = string.Join(", ", match.Seats.Select((s, i) => s.Session.Account + " " + reports[i] + (s.Left ? " (left)" : "")));
         double seconds = Math.Max(Now - match.StartedAt, 1e-3);
         foreach (Seat seat in match.Seats)
         {
@@ -329,18 +380,19 @@ public sealed partial class Server
 
     private void RunTurns(long tick)
     {
+        mNowMs = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         foreach (RaceMatch match in mMatches)
         {
             if (match.State != RaceState.Running)
                 continue;
             long due = tick - match.StartTick + 1;
             bool made = false;
-            while (match.Turns.Count < due)
+            while (match.LatestTurn < due)
             {
-                var turn = new RaceTurn { Turnid = (uint)match.Turns.Count + 1 };
-                turn.Input.AddRange(match.Pending);
+                match.LatestTurn++;
+                foreach (RaceInput input in match.Pending)
+                    match.Inputs.Add((match.LatestTurn, input));
                 match.Pending.Clear();
-                match.Turns.Add(turn);
                 made = true;
             }
             if (made)
@@ -359,39 +411,45 @@ public sealed partial class Server
             return;
         RaceMatch match = seat.Match;
         uint latest = match.LatestTurn;
-        if (seat.Udp is { } udp)
+        MessageRaceTurn message = mTurnMessage;
+        // An endpoint silent for long is dead or cut off: nothing goes to it until it is heard again.
+        if (seat.Udp is { } udp && Now - seat.UdpHeardAt <= UDP_SILENCE_SECONDS)
         {
             if (seat.Una >= latest)
                 return;
-            var message = new MessageRaceTurn
-            {
-                Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq, Sdate = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            };
-            int bytes = 0;
-            for (int i = (int)seat.Una; i < latest && message.Turns.Count < S.MaxTurnsPerDatagram; i++)
-            {
-                int size = match.Turns[i].CalculateSize() + 3;
-                if (bytes + size > MAX_TURN_DATAGRAM_BYTES && message.Turns.Count > 0)
-                    break;
-                bytes += size;
-                message.Turns.Add(match.Turns[i]);
-            }
+            message.Ack = seat.MaxInputSeq;
+            message.Seq = ++seat.TurnMessageSeq;
+            message.Sdate = mNowMs;
+            FillTurns(match, seat.Una, latest, S.MaxTurnsPerDatagram, MAX_TURN_DATAGRAM_BYTES, message.Turns);
             SendDatagram(seat, udp, MessageID.RaceTurn, message);
             return;
         }
-        if (seat.Common is not { Closed: false } common || seat.ReliableSent >= latest)
+        if (seat.Common is not { Closed: false } common)
             return;
-        var reliable = new MessageRaceTurn { Ack = seat.MaxInputSeq, Seq = ++seat.TurnMessageSeq };
-        for (int i = (int)seat.ReliableSent; i < latest; i++)
-            reliable.Turns.Add(match.Turns[i]);
-        common.Send(MessageID.RaceTurn, reliable);
-        seat.ReliableSent = latest;
+        while (seat.ReliableSent < latest)
+        {
+            message.Ack = seat.MaxInputSeq;
+            message.Seq = ++seat.TurnMessageSeq;
+            message.Sdate = 0;
+            FillTurns(match, seat.ReliableSent, latest, MAX_TURNS_PER_STREAM_MESSAGE, int.MaxValue, message.Turns);
+            common.Send(MessageID.RaceTurn, message);
+            seat.ReliableSent = message.Turns[^1].Turnid;
+        }
     }
 
     // ---- housekeeping ----
 
     private void Housekeeping(double now)
     {
+        if (now - mLastLoadLine >= LOAD_LINE_SECONDS)
+        {
+            mLastLoadLine = now;
+            int connections;
+            lock (mPeers)
+                connections = mPeers.Count;
+            mLog.Info(string.Create(CultureInfo.InvariantCulture,
+                $"load: {ActiveMatches()} matches, {connections} connections, {GC.GetTotalMemory(false) / 1048576.0:F1} MB managed heap"));
+        }
         for (int i = mQueue.Count - 1; i >= 0; i--)
         {
             Session session = mQueue[i];
@@ -428,6 +486,8 @@ public sealed partial class Server
                         Finish(match, "time limit");
                     else if (match.Seats.All(s => s.Ended || Gone(s, now)))
                         Finish(match, "every player ended it or left");
+                    else
+                        CheckPresence(match, now);
                     break;
                 case RaceState.Over:
                     if (now - match.OverAt > OVER_GRACE_SECONDS)
@@ -441,9 +501,117 @@ public sealed partial class Server
         }
 
         foreach (TcpPeer peer in Peers())
-            if (!peer.Closed && now - peer.LastHeard > S.IdleSeconds)
+        {
+            if (peer.Closed)
+                continue;
+            if (peer.Pending && now - peer.ConnectedAt > S.HandshakeSeconds)
+                peer.Close("no handshake within " + S.HandshakeSeconds + " s");
+            else if (now - peer.LastHeard > S.IdleSeconds)
                 peer.Close("nothing heard for " + S.IdleSeconds + " s");
+        }
     }
 
     private bool Gone(Seat seat, double now) => now - seat.LastHeard > S.IdleSeconds && seat.Common is not { Closed: false };
+
+    // ---- presence: who plays which slot ----
+
+    private void CheckPresence(RaceMatch match, double now)
+    {
+        foreach (Seat seat in match.Seats)
+        {
+            if (seat.Left)
+                continue;
+            if (Gone(seat, now))
+                Leave(seat, "dropped for good (nothing heard for " + S.IdleSeconds + " s)");
+            // Its match ended, yet the others still play long after: it has gone back to the lobby.
+            else if (seat.Ended && seat.CommonLostAt >= 0 && now - seat.CommonLostAt > DROP_GRACE_SECONDS)
+                Leave(seat, "left after its end while the others play on");
+        }
+        Reassign(match);
+    }
+
+    /// <summary>Away, cut off for more than a moment, not begun, or gone: its slot needs another seat's computer.</summary>
+    private bool Absent(Seat seat, double now) => seat.Left || seat.Background || !seat.Began
+        || (seat.CommonLostAt >= 0 && now - seat.CommonLostAt > DROP_GRACE_SECONDS);
+
+    private void Leave(Seat seat, string why)
+    {
+        seat.Left = true;
+        RaceMatch match = seat.Match;
+        mLog.Info(SeatName(seat) + " " + why);
+        Reassign(match);
+        // The players still there learn that this one is not coming back: its fighter is the computer's now.
+        Seat? driver = match.Seats.FirstOrDefault(s => s.Borrowed.Contains((uint)seat.Slot));
+        var refresh = new MessageRaceRefreshCommonData
+        {
+            RandomSeed = match.Seed, SceneId = S.SceneId, RaceType = S.RaceType, GroundId = S.GroundId,
+        };
+        refresh.SideA.AddRange(match.SideA.Select(f => AfterLeave(f, seat, driver)));
+        refresh.SideB.AddRange(match.SideB.Select(f => AfterLeave(f, seat, driver)));
+        foreach (Seat other in match.Seats)
+            if (!other.Left && !other.Ended)
+                SendRace(other, MessageID.RaceRefreshCommonData, refresh);
+    }
+
+    private static RaceFighterData AfterLeave(RaceFighterData fighter, Seat leaver, Seat? driver)
+    {
+        if (fighter.RoleId == leaver.RoleId)
+            return new RaceFighterData { RoleId = ComputerRole(leaver.Slot), Name = "Computer", Index = fighter.Index, Level = 1, SrvId = fighter.SrvId };
+        if (driver == null || fighter.RoleId != driver.RoleId)
+            return fighter;
+        RaceFighterData copy = fighter.Clone();
+        copy.ControlNpcs.Add(new ControlNpcData { NpcIndex = (uint)leaver.Slot });
+        return copy;
+    }
+
+    /// <summary>A computer-controlled role (low 16 bits zero) for a slot.</summary>
+    internal static ulong ComputerRole(int slot) => (1UL << 35) | ((ulong)(uint)slot << 16);
+
+    /// <summary>
+    /// Hands the slots of absent seats to the computer of the first seat still playing, and back when their players
+    /// return, telling every client the change (<c>RaceRefreshControlNpc</c>). Nothing is sent while nothing changes.
+    /// </summary>
+    private void Reassign(RaceMatch match)
+    {
+        if (match.State != RaceState.Running || match.Seats.Length < 2)
+            return;
+        double now = Now;
+        Seat? driver = null;
+        foreach (Seat seat in match.Seats)
+            if (!seat.Ended && !Absent(seat, now))
+            {
+                driver = seat;
+                break;
+            }
+        MessageRaceRefreshControlNpc? refresh = null;
+        foreach (Seat seat in match.Seats)
+        {
+            List<uint> want = [];
+            if (ReferenceEquals(seat, driver))
+                foreach (Seat other in match.Seats)
+                    if (!ReferenceEquals(other, seat) && Absent(other, now))
+                        want.AddRange(other.ControlSlots);
+            if (want.SequenceEqual(seat.Borrowed))
+                continue;
+            foreach (uint slot in seat.Borrowed)
+                if (!want.Contains(slot))
+                    seat.ReturnedAt[slot] = now;
+            foreach (uint slot in want)
+                seat.ReturnedAt.Remove(slot);
+            seat.Borrowed.Clear();
+            seat.Borrowed.AddRange(want);
+            mLog.Info(want.Count > 0
+                ? "match " + match.RaceId + ": the computer of " + SeatName(seat) + " plays slot " + string.Join(", ", want)
+                : "match " + match.RaceId + ": " + SeatName(seat) + " gives the slots it played back");
+            var entry = new ControlNpc { Roleid = seat.RoleId };
+            entry.BecontrolIndexs.AddRange(seat.ControlSlots.Skip(1));
+            entry.BecontrolIndexs.AddRange(want);
+            (refresh ??= new MessageRaceRefreshControlNpc()).C.Add(entry);
+        }
+        if (refresh == null)
+            return;
+        foreach (Seat seat in match.Seats)
+            if (!seat.Left)
+                SendRace(seat, MessageID.RaceRefreshControlNpc, refresh);
+    }
 }

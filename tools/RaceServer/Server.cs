@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -22,12 +23,22 @@ public sealed partial class Server : IDisposable
     private const int MAX_INPUTS_PER_MESSAGE = 64;
     private const int MAX_TURN_DATAGRAM_BYTES = 1200;
     private const int MAX_LOAD_TURNS_PER_DATAGRAM = 64;
+    private const int MAX_TURNS_PER_STREAM_MESSAGE = 512;
     private const int MAX_OPEN_ID_LENGTH = 64;
     private const int MAX_BLOCKED_ENDPOINTS = 10000;
 
+    // A cut this short is a reconnect in progress, not an absence.
+    private const double DROP_GRACE_SECONDS = 3;
+
+    // Clients confirm every turn datagram; this long without one, the endpoint is dead or cut off.
+    private const double UDP_SILENCE_SECONDS = 5;
+
+    // A computer's shot is a press and a release half a second apart: both reach the turn that follows.
+    private const double RETURN_GRACE_SECONDS = 1;
+
     private readonly ServerSettings S;
     private readonly ServerLog mLog;
-    private readonly BlockingCollection<ServerEvent> mEvents = new(new ConcurrentQueue<ServerEvent>());
+    private readonly ConcurrentQueue<ServerEvent> mEvents = new();
     private readonly Stopwatch mClock = new();
     private readonly HashSet<uint> mConfirmIds;
     private readonly Dictionary<string, Session> mSessionsByAccount = new(StringComparer.Ordinal);
@@ -36,8 +47,21 @@ public sealed partial class Server : IDisposable
     private readonly List<Session> mQueue = [];
     private readonly List<RaceMatch> mMatches = [];
     private readonly HashSet<TcpPeer> mPeers = [];
+    // Under the lock of mPeers: connections and handshakes in progress by address, and handshakes in all.
+    private readonly Dictionary<IPAddress, (int Connections, int Pending)> mByAddress = [];
+    private int mPending;
     private readonly Dictionary<IPEndPoint, string> mBlockedEndpoints = [];
     private readonly List<Frame> mDatagramFrames = [];
+    // The loop's reused pieces of a turn message and of a datagram: a steady turn makes no garbage.
+    private readonly List<RaceTurn> mTurnRecords = [];
+    private readonly MessageRaceTurn mTurnMessage = new();
+    private readonly MessageHeader mDatagramHeader = new();
+    private byte[] mDatagram = new byte[2048];
+    private ulong mNowMs;
+    private double mLastLoadLine;
+
+    // A line on the load and the memory now and then, so a server's growth shows in its log.
+    private const double LOAD_LINE_SECONDS = 30;
     private Socket? mListener;
     private Socket? mUdp;
     private Thread? mLoop;
@@ -129,7 +153,6 @@ public sealed partial class Server : IDisposable
     public void Dispose()
     {
         Stop();
-        mEvents.Dispose();
         Finished.Dispose();
     }
 
@@ -138,7 +161,7 @@ public sealed partial class Server : IDisposable
     private void Post(ServerEvent e)
     {
         if (!mStopping)
-            mEvents.Add(e);
+            mEvents.Enqueue(e);
     }
 
     private async Task AcceptAsync()
@@ -157,16 +180,37 @@ public sealed partial class Server : IDisposable
                 continue;
             }
             socket.NoDelay = true;
-            // Heard now: one that never completes its handshake is dropped when it has been idle too long.
-            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog) { LastHeard = Now };
+            IPAddress address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            // Heard now: one that never completes its handshake is dropped when its time for it is up.
+            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog)
+            {
+                LastHeard = Now, Address = address, ConnectedAt = Now, Handshaken = OnHandshaken,
+            };
+            string? refused = null;
             lock (mPeers)
             {
+                (int connections, int pending) = mByAddress.GetValueOrDefault(address);
                 if (mPeers.Count >= S.MaxConnections)
+                    refused = "the server holds its most connections (" + S.MaxConnections + ")";
+                else if (connections >= S.MaxConnectionsPerAddress)
+                    refused = "its address holds its most connections (" + S.MaxConnectionsPerAddress + ")";
+                else if (mPending >= S.MaxPendingHandshakes)
+                    refused = "the server has its most handshakes in progress (" + S.MaxPendingHandshakes + ")";
+                else if (pending >= S.MaxPendingHandshakesPerAddress)
+                    refused = "its address has its most handshakes in progress (" + S.MaxPendingHandshakesPerAddress + ")";
+                else
                 {
-                    peer.Close("the server holds its most connections (" + S.MaxConnections + ")");
-                    continue;
+                    mPeers.Add(peer);
+                    mByAddress[address] = (connections + 1, pending + 1);
+                    mPending++;
+                    peer.Pending = true;
                 }
-                mPeers.Add(peer);
+            }
+            if (refused != null)
+            {
+                // Not one of the set: its close has nothing to give back.
+                peer.Close(refused);
+                continue;
             }
             mLog.Debug(peer.Name + " connected");
             peer.Start(S.InitialKey, S.MaxBodyBytes);
@@ -194,7 +238,9 @@ public sealed partial class Server : IDisposable
             {
                 return;
             }
-            Post(new DatagramIn((IPEndPoint)from, buffer.AsSpan(0, length).ToArray()));
+            byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            buffer.AsSpan(0, length).CopyTo(data);
+            Post(new DatagramIn((IPEndPoint)from, data, length));
         }
     }
 
@@ -206,6 +252,10 @@ public sealed partial class Server : IDisposable
         {
             while (!mStopping)
             {
+                // Everything that came since the last pass, then the turns. An input that came in time goes into the
+                // same turn either way, and one wake a turn costs far less than one for every datagram.
+                for (int n = mEvents.Count; n > 0 && mEvents.TryDequeue(out ServerEvent? e); n--)
+                    Handle(e);
                 double now = Now;
                 long tick = (long)(now * S.TurnRate);
                 RunTurns(tick);
@@ -217,13 +267,9 @@ public sealed partial class Server : IDisposable
                 if (now >= mStopAt)
                     break;
                 double next = (tick + 1) / (double)S.TurnRate;
-                int wait = (int)Math.Clamp((next - Now) * 1000, 0, 50);
-                if (mEvents.TryTake(out ServerEvent? e, wait))
-                {
-                    Handle(e);
-                    for (int i = 0; i < 4096 && mEvents.TryTake(out e); i++)
-                        Handle(e);
-                }
+                int wait = (int)Math.Ceiling(Math.Clamp((next - Now) * 1000, 0, 50));
+                if (wait > 0)
+                    Thread.Sleep(wait);
             }
         }
         catch (ObjectDisposedException) when (mStopping)
@@ -235,6 +281,17 @@ public sealed partial class Server : IDisposable
                 peer.Close("the server stops");
             Finished.Set();
         }
+    }
+
+    // Under the lock of mPeers.
+    private void EndPending(TcpPeer peer)
+    {
+        if (!peer.Pending || peer.Address is not { } address)
+            return;
+        peer.Pending = false;
+        mPending--;
+        if (mByAddress.TryGetValue(address, out (int Connections, int Pending) counts))
+            mByAddress[address] = (counts.Connections, counts.Pending - 1);
     }
 
     private TcpPeer[] Peers()
@@ -250,8 +307,18 @@ public sealed partial class Server : IDisposable
             case PeerOpened opened: OnOpened(opened.Peer, opened.Token); break;
             case PeerFrame frame: OnFrame(frame.Peer, frame.Frame); break;
             case PeerClosed closed: OnClosed(closed.Peer); break;
-            case DatagramIn datagram: OnDatagram(datagram.From, datagram.Data); break;
+            case DatagramIn datagram:
+                OnDatagram(datagram.From, datagram.Data.AsSpan(0, datagram.Length));
+                ArrayPool<byte>.Shared.Return(datagram.Data);
+                break;
         }
+    }
+
+    // On the peer's receive thread: its place among the handshakes in progress is free at once.
+    private void OnHandshaken(TcpPeer peer)
+    {
+        lock (mPeers)
+            EndPending(peer);
     }
 
     private void OnOpened(TcpPeer peer, ulong token)
@@ -274,7 +341,17 @@ public sealed partial class Server : IDisposable
     private void OnClosed(TcpPeer peer)
     {
         lock (mPeers)
-            mPeers.Remove(peer);
+        {
+            if (mPeers.Remove(peer) && peer.Address is { } address)
+            {
+                EndPending(peer);
+                (int connections, int pending) = mByAddress.GetValueOrDefault(address);
+                if (connections <= 1)
+                    mByAddress.Remove(address);
+                else
+                    mByAddress[address] = (connections - 1, pending);
+            }
+        }
         if (peer.Session is { } session && ReferenceEquals(session.Game, peer))
         {
             session.Game = null;
@@ -285,15 +362,15 @@ public sealed partial class Server : IDisposable
         {
             AddTraffic(seat, peer);
             if (ReferenceEquals(seat.Common, peer))
-                seat.Common = null;
+                LoseCommon(seat);
         }
         if (peer.Session?.Seat is { } own && ReferenceEquals(own.Common, peer))
-            own.Common = null;
+            LoseCommon(own);
     }
 
     private void OnFrame(TcpPeer peer, Frame frame)
     {
-        if (peer.Closed)
+        if (peer.Closed && !peer.ClosedByClient)
             return;
         peer.LastHeard = Now;
         try
@@ -349,6 +426,11 @@ public sealed partial class Server : IDisposable
                 OnCancelMatch(RequireSession(peer, id));
                 break;
             case MessageID.RaceTryBeginRace: OnTryBeginRace(RequireSession(peer, id), TcpPeer.Body(frame, MessageRaceTryBeginRace.Parser)); break;
+            case MessageID.FunctionCfgOffIndex:
+                TcpPeer.Body(frame, MessageFunctionConfig.Parser);
+                SendFunctions(peer);
+                break;
+            case MessageID.MatchWelefareStop: OnWelfareStop(RequireSession(peer, id), TcpPeer.Body(frame, MessageMatchWelefareStop.Parser)); break;
             default:
                 if (IsRaceMessage(id))
                 {
@@ -455,6 +537,25 @@ public sealed partial class Server : IDisposable
         });
         mLog.Info(peer.Name + " entered the game as role " + session.RoleId.ToString(CultureInfo.InvariantCulture)
             + (seat != null ? ", back in match " + seat.Match.RaceId.ToString(CultureInfo.InvariantCulture) : ""));
+        SendFunctions(peer);
+    }
+
+    // The function configuration travels under the ids of its block: asked with the first, answered with the second.
+    private void SendFunctions(TcpPeer peer)
+    {
+        var functions = new MessageFunctionConfigResp();
+        foreach (uint[] pair in S.Functions)
+            functions.Funcfgdata.Add(new FunctionInfo { FunctionId = pair[0], Value = pair[1] });
+        peer.Send(MessageID.FunctionCfgOffStatus, functions);
+    }
+
+    private bool FunctionOn(uint id)
+    {
+        uint value = 1;
+        foreach (uint[] pair in S.Functions)
+            if (pair[0] == id)
+                value = pair[1];
+        return value != 0;
     }
 
     private Session SessionOf(string account)
@@ -576,8 +677,20 @@ public sealed partial class Server : IDisposable
         };
         completed.SideA.AddRange(match.SideA);
         completed.SideB.AddRange(match.SideB);
+        var welfare = new MessageEnterMatchWelfare();
+        if (FunctionOn(ServerSettings.FUNCTION_WELFARE))
+            foreach (uint shop in S.WelfareShops)
+                welfare.ShowdataList.Add(new StartMatchShop { ShopdataId = shop });
         foreach (Seat seat in match.Seats)
+        {
             seat.Session.Game?.Send(MessageID.RaceMatchCompleted, completed);
+            // The offers at the start of the match, each to be answered.
+            if (welfare.ShowdataList.Count > 0)
+            {
+                seat.WelfareOffered.AddRange(S.WelfareShops);
+                seat.Session.Game?.Send(MessageID.EnterMatchWelfare, welfare);
+            }
+        }
         mLog.Info("match " + match.RaceId + " found: " + string.Join(" v ", match.Seats.Select(s => s.Session.Account))
             + (single ? " v Computer" : "") + ", seed " + seed);
     }
@@ -603,6 +716,15 @@ public sealed partial class Server : IDisposable
             other.Session.Game?.Send(MessageID.RaceBeginRaceOnHit, new MessageRaceBeginRaceOnHit { RoleId = session.RoleId });
     }
 
+    private void OnWelfareStop(Session session, MessageMatchWelefareStop stop)
+    {
+        Seat seat = session.Seat ?? throw new BadFrameException("welfare answered outside a match");
+        if (!seat.WelfareOffered.Remove(stop.ShopdataId))
+            throw new BadFrameException("welfare shop " + stop.ShopdataId + " was not offered");
+        mLog.Info(SeatName(seat) + " declined the match-start offer of shop " + stop.ShopdataId);
+        session.Game?.Send(MessageID.MatchWelfareStopResp, new MessageMatchWelfareStopResp { ShopdataId = stop.ShopdataId });
+    }
+
     private static void AddTraffic(Seat seat, TcpPeer peer)
     {
         seat.TcpBytesSent += Interlocked.Exchange(ref peer.BytesSent, 0);
@@ -617,7 +739,15 @@ public sealed partial class Server : IDisposable
         if (ReferenceEquals(seat.Common, peer))
             return;
         seat.Common = peer;
+        seat.CommonLostAt = -1;
         // A new stream: what the old one carried may not have arrived.
         seat.ReliableSent = seat.Una;
+        Reassign(seat.Match);
+    }
+
+    private void LoseCommon(Seat seat)
+    {
+        seat.Common = null;
+        seat.CommonLostAt = Now;
     }
 }

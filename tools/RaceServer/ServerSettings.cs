@@ -71,6 +71,18 @@ public sealed class ServerSettings
 
     public int MaxConnections { get; set; } = 1000;
 
+    /// <summary>Connections one address may hold at once, so one peer cannot fill the server.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>Connections whose handshake has not completed, in all and from one address: the handshake's key
+    /// work is the costly step, and a connection that never completes it holds a place.</summary>
+    public int MaxPendingHandshakes { get; set; } = 64;
+
+    public int MaxPendingHandshakesPerAddress { get; set; } = 8;
+
+    /// <summary>Seconds a connection has for its handshake.</summary>
+    public int HandshakeSeconds { get; set; } = 5;
+
     /// <summary>The initial scrambling key shared with the clients (a protocol constant, kept as a setting).</summary>
     public uint InitialKey { get; set; } = CLIENT_INITIAL_KEY;
 
@@ -79,6 +91,15 @@ public sealed class ServerSettings
 
     /// <summary>Request ids answered with an operation confirmation after they are handled.</summary>
     public uint[] ConfirmIds { get; set; } = [513, 515, 563, 1536, 1538, 1541, 1552, 3312];
+
+    /// <summary>The function switches sent after sign-in, as pairs of function id and value (1 on, 0 off); function 1
+    /// is the match-start welfare.</summary>
+    public uint[][] Functions { get; set; } = [[FUNCTION_WELFARE, 1]];
+
+    /// <summary>The shop offers made when a match is found, while function 1 is on (none: no offer).</summary>
+    public uint[] WelfareShops { get; set; } = [1];
+
+    public const uint FUNCTION_WELFARE = 1;
 
     /// <summary>Exit once this many matches have ended; 0 runs until stopped.</summary>
     public int ExitAfterMatches { get; set; }
@@ -101,6 +122,7 @@ public sealed class ServerSettings
         usage: RaceServer [--settings FILE] [--port N] [--host ADDRESS] [--advertise HOST[:PORT]] [--players 1|2]
                           [--seed N] [--match-seconds N] [--overtime-seconds N] [--matches N] [--matchmaking-seconds N]
                           [--loading-seconds N] [--idle-seconds N] [--scene N] [--ground N] [--race-type N] [--turn-rate N]
+                          [--per-address N] [--handshakes N] [--handshakes-per-address N]
                           [--key-file FILE] [--exit-after N] [--log FILE] [--verbose]
         """;
 
@@ -184,6 +206,9 @@ public sealed class ServerSettings
                     case "--ground": settings.GroundId = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--race-type": settings.RaceType = uint.Parse(value, CultureInfo.InvariantCulture); break;
                     case "--turn-rate": settings.TurnRate = Int(value); break;
+                    case "--per-address": settings.MaxConnectionsPerAddress = Int(value); break;
+                    case "--handshakes": settings.MaxPendingHandshakes = Int(value); break;
+                    case "--handshakes-per-address": settings.MaxPendingHandshakesPerAddress = Int(value); break;
                     case "--key-file": settings.KeyFile = value; break;
                     case "--exit-after": settings.ExitAfterMatches = Int(value); break;
                     case "--log": settings.LogFile = value; break;
@@ -231,10 +256,18 @@ public sealed class ServerSettings
             return "largest body must be 64 bytes to 16 MiB";
         if (MaxConnections < 1)
             return "connections must be at least 1";
+        if (MaxConnectionsPerAddress < 1 || MaxPendingHandshakes < 1 || MaxPendingHandshakesPerAddress < 1)
+            return "connections and handshakes per address and in progress must be at least 1";
+        if (HandshakeSeconds < 1)
+            return "handshake seconds must be at least 1";
         if (string.IsNullOrWhiteSpace(KeyFile))
             return "a key file is needed";
         if (ExitAfterMatches < 0)
             return "exit-after must not be negative";
+        if (Functions.Any(f => f.Length != 2))
+            return "each function is a pair of id and value";
+        if (WelfareShops.Length > 64)
+            return "at most 64 welfare shops";
         return null;
     }
 

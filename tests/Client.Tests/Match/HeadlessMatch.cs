@@ -9,14 +9,14 @@ internal static class HeadlessMatch
 {
     private static readonly Lazy<ConfigManager> CONTENT = new(Load);
 
-    public static IM.Match Create(IM.MatchType type = IM.MatchType.Normal, int seed = 7)
+    public static IM.Match Create(IM.MatchType type = IM.MatchType.Normal, int seed = 7, int seconds = 90)
     {
         ConfigManager content = CONTENT.Value;
         MatchTables tables = MatchTables.FromConfigManager(content);
         var components = AnimationComponents.FromConfigManager(content, new SkillComponents(), SkillComponents.ActionStates);
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)DefaultContent.GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
-        return new IM.Match(30, type, seed, [Human(0)], [Human(1)], new Number(90), rimBoard, DefaultContent.GROUND, tables, components);
+        return new IM.Match(30, type, seed, [Human(0)], [Human(1)], new Number(seconds), rimBoard, DefaultContent.GROUND, tables, components);
     }
 
     /// <summary>Steps without inputs until the predicate holds; false when it did not within the limit.</summary>

@@ -483,7 +483,7 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
     }
 
     [Fact]
-    public void OnlineTheWindowsFocusTellsTheRaceServerWhenTheClientGoesToTheBackgroundAndBack()
+    public void OnlineOnlyTheWindowLeavingTheScreenTellsTheRaceServerNotALostFocus()
     {
         var connection = new ScriptedConnection(reliable: false);
         connection.Connect("", 0);
@@ -495,16 +495,25 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         FramesUntil(() => mManager.ProcessState == MatchProcessState.Waiting, "Waiting");
         connection.Receive(MessageID.RaceBegan, new MessageRaceBegan());
         FramesUntil(() => mManager.ProcessState == MatchProcessState.Gaming, "Gaming");
-        var focus = new FocusDriver(mHost);
+        var window = new FocusDriver(mHost);
 
-        focus.Change(false);
-        focus.Change(false);
+        // Another window takes the focus: still playing, nothing to tell.
+        window.Change(false);
         mHost.Frame(FRAME);
-        focus.Change(true);
+        window.Change(true);
+        Assert.DoesNotContain(connection.Sent, m => m.Id == MessageID.RaceSwitchBackGround);
+        Assert.Equal(MatchPresence.AllHere, mManager.Presence);
 
+        // Minimised and shown again: away and back, once each.
+        window.Minimise(true);
+        window.Minimise(true);
+        Assert.Equal(MatchPresence.SelfAway, mManager.Presence);
+        mHost.Frame(FRAME);
+        window.Minimise(false);
         var switches = connection.Sent.Where(m => m.Id == MessageID.RaceSwitchBackGround)
             .Select(m => MessageRaceSwitchBackGround.Parser.ParseFrom(m.Body).BackGround);
         Assert.Equal([true, false], switches);
+        Assert.Equal(MatchPresence.AllHere, mManager.Presence);
     }
 
     [Fact]
@@ -524,6 +533,8 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
 
         focus.Change(false);
         Assert.True(VirtualGameServer.Instance.IsPaused);
+        // The HUD says why nothing moves.
+        Assert.Equal(MatchPresence.Paused, mManager.Presence);
         mHost.Frame(FRAME);
         int held = turns.LastRecvTurnID;
         for (int i = 0; i < 30; i++)
@@ -533,6 +544,7 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         focus.Change(true);
         FramesUntil(() => turns.LastRecvTurnID > held + 10, "turns again");
         Assert.False(VirtualGameServer.Instance.IsPaused);
+        Assert.Equal(MatchPresence.AllHere, mManager.Presence);
     }
 
     /// <summary>The application manager started as the app starts it, and the window's focus reports as the window gives them.</summary>
@@ -547,7 +559,11 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
             WindowFocus.Track(ref mLast, true);
         }
 
+        private bool mMinimised;
+
         public void Change(bool focused) => WindowFocus.Track(ref mLast, focused);
+
+        public void Minimise(bool minimised) => WindowFocus.TrackBackground(ref mMinimised, minimised);
     }
 
     [Fact]

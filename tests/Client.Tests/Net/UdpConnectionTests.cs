@@ -196,6 +196,57 @@ public sealed class UdpConnectionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void BadFramesAreLoggedSparinglyAndAPeerThatKeepsSendingThemIsLetGo()
+    {
+        IPEndPoint client = ConnectAnswered();
+        byte[] bad = ServerFrame(MessageID.RaceReportSchedule, new MessageRaceReportSchedule { Schedule = 7 });
+        bad[^1] ^= 0x40;
+        var capture = new WarningCapture();
+        IM.LogManager.RegisterAppender(capture);
+        try
+        {
+            // A few now and then are dropped and the connection stays; a flood closes it.
+            for (int i = 0; i < 5; i++)
+                mServer.Send(bad, client);
+            Thread.Sleep(200);
+            Assert.True(mConnection.Connected);
+            for (int i = 0; i < 200 && mConnection.Connected; i++)
+            {
+                mServer.Send(bad, client);
+                Thread.Sleep(1);
+            }
+            long deadline = Environment.TickCount64 + WAIT_MS;
+            while (mConnection.Connected && Environment.TickCount64 < deadline)
+                Thread.Sleep(5);
+            Assert.False(mConnection.Connected);
+        }
+        finally
+        {
+            IM.LogManager.UnregisterAppender(capture);
+        }
+        string[] lines = capture.Lines();
+        Assert.InRange(lines.Count(l => l.Contains("dropped a bad frame: error crc", StringComparison.Ordinal)), 1, 3);
+        Assert.Single(lines, l => l.Contains("bad frames within 10 s, closing the connection", StringComparison.Ordinal));
+    }
+
+    private sealed class WarningCapture : IM.ILogAppender
+    {
+        private readonly List<string> mLines = [];
+
+        public void Append(IM.LogLevel level, string message, string stackTrace)
+        {
+            lock (mLines)
+                mLines.Add(message);
+        }
+
+        public string[] Lines()
+        {
+            lock (mLines)
+                return [.. mLines];
+        }
+    }
+
     [Theory]
     [InlineData(0x0102030405060708UL)]
     [InlineData(0UL)]

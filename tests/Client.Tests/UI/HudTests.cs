@@ -91,6 +91,35 @@ public sealed class HudTests : IDisposable
         Assert.False(hud.RemainTimeEnabled);
     }
 
+    [Fact]
+    public void InOvertimeTheClockShowsThePeriodLeftCountingDownNotTheEndlessClock()
+    {
+        // Nobody shoots: 0:0 at the whistle, so the match goes to overtime.
+        IM.Match match = HeadlessMatch.Create(seconds: 3);
+        mMatches.Add(match);
+        match.Begin();
+        MatchHUD hud = Build(match);
+        Platform.UI.Text clock = hud.ScoreBoard!.GameObject.Children.First(c => c.Name == "Clock").GetComponent<MatchClock>()!.Label!;
+        var shown = new List<string>();
+        for (int i = 0; i < 30 * 50 && match.StateMachine.CurState != MatchStateType.Over; i++)
+        {
+            match.Update(null);
+            mHost.Frame(FRAME);
+            if (shown.Count == 0 || shown[^1] != clock.Value)
+                shown.Add(clock.Value);
+        }
+        Assert.True(match.Timer.EnterOverTime);
+        Assert.Contains("0:01", shown);
+        int first = shown.FindIndex(t => t.StartsWith("OT ", StringComparison.Ordinal));
+        Assert.True(first > 0, string.Join(" ", shown));
+        // From the period's whole length down, a second at a time, and nothing else once overtime has begun.
+        Assert.Equal("OT 0:30", shown[first]);
+        Assert.All(shown.Skip(first), t => Assert.Matches(@"^OT 0:[0-3]\d$", t));
+        Assert.Contains("OT 0:15", shown);
+        string[] overtime = [.. shown.Skip(first)];
+        Assert.Equal(overtime.OrderByDescending(t => t, StringComparer.Ordinal).Distinct(), overtime.Distinct());
+    }
+
     [Theory]
     [InlineData(IM.MatchType.Practice)]
     [InlineData(IM.MatchType.Skill)]
