@@ -67,10 +67,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("Go on", Strings(waiting, "canvasTexts"));
 
         // "Go on", two baskets, "Go on" at the closing tip, then back from the result.
-        var script = new List<string> { "420 down 640 674", "420 up" };
+        var script = new List<string> { "420 down 1085 680", "420 up" };
         for (int i = 0; i < 5; i++)
             script.Add($"{520 + i * 160} swipe 640 600 640 445 6");
-        script.AddRange(["1400 down 640 674", "1400 up", "1460 down 810 620", "1460 up"]);
+        script.AddRange(["1400 down 1085 680", "1400 up", "1460 down 810 620", "1460 up"]);
         JsonObject report = Run("tutorial", string.Join('\n', script), frames: 1500, play: "tutorial");
         Assert.Equal(["Lobby", "Match", "Result", "Lobby"], Strings(report, "screens").Where(s => s != "TutorialTip"));
         Assert.Contains("Over", Strings(report, "processStates"));
