@@ -21,6 +21,9 @@ public sealed class DragInput : Component
     /// <summary>Height of the meter in canvas units.</summary>
     public const float METER_HEIGHT = 129;
 
+    /// <summary>The run report's list of the presses that made no shot, by reason.</summary>
+    public const string MISSES_REPORT = "swipeMisses";
+
     private const float ZONE_X = 1.62f;
     private const float ZONE_WIDTH = 4;
 
@@ -337,6 +340,7 @@ public sealed class DragInput : Component
     {
         LastMiss = miss;
         Hud?.ShowMiss(miss);
+        RunReport.Add(MISSES_REPORT, miss.ToString());
     }
 
     // Window pixels of the swipe that fills the meter.
