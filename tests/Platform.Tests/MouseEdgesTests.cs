@@ -23,14 +23,7 @@ public class MouseEdgesTests
         var frames = new List<string>();
         foreach (string poll in polls.Split('|'))
         {
-            bool focused = true;
-            foreach (string edge in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (edge == "!")
-                    focused = false;
-                else
-                    edges.Add(edge[0] == 'd', new Vector2(int.Parse(edge[1..], System.Globalization.CultureInfo.InvariantCulture), 0));
-            }
+            bool focused = Feed(edges, poll);
             contacts.Clear();
             edges.Read(contacts, focused, new Vector2(9, 0));
             var frame = new StringBuilder();
@@ -61,20 +54,7 @@ public class MouseEdgesTests
         var frames = new List<string>();
         foreach (string poll in polls.Split('|'))
         {
-            bool focused = true;
-            foreach (string edge in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (edge == "!")
-                {
-                    focused = false;
-                    continue;
-                }
-                var at = new Vector2(int.Parse(edge[1..], System.Globalization.CultureInfo.InvariantCulture), 0);
-                if (edge[0] == 'm')
-                    edges.Move(at);
-                else
-                    edges.Add(edge[0] == 'd', at);
-            }
+            bool focused = Feed(edges, poll);
             events.Clear();
             edges.ReadEvents(events, focused, new Vector2(9, 0));
             frames.Add(string.Join(' ', events.Select(e => $"{e.Kind.ToString()[0]}{e.Position.X}")));
@@ -96,5 +76,25 @@ public class MouseEdgesTests
         Assert.Equal(PointerEventKind.Down, events[0].Kind);
         Assert.Equal(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, PointerEventKind.Move, new Vector2(3 * MouseEdges.MAX_EVENTS, 0)), events[^2]);
         Assert.Equal(PointerEventKind.Up, events[^1].Kind);
+    }
+
+    // One poll's edges and moves; false when it says the window lost the focus.
+    private static bool Feed(MouseEdges edges, string poll)
+    {
+        bool focused = true;
+        foreach (string edge in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (edge == "!")
+            {
+                focused = false;
+                continue;
+            }
+            var at = new Vector2(int.Parse(edge[1..], System.Globalization.CultureInfo.InvariantCulture), 0);
+            if (edge[0] == 'm')
+                edges.Move(at);
+            else
+                edges.Add(edge[0] == 'd', at);
+        }
+        return focused;
     }
 }

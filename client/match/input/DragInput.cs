@@ -37,8 +37,8 @@ public sealed class DragInput : Component
     private float _rimboardAreaPos;
     private int? mPointerId;
     // How far a press that has not become a swipe went sideways and down, in input units: why it made no shot.
-    private float mFarSide;
-    private float mFarDown;
+    private float _farSide;
+    private float _farDown;
 
     /// <summary>Swipe start, in input units.</summary>
     public Vector2 TouchStartPosition { get; private set; }
@@ -222,8 +222,8 @@ public sealed class DragInput : Component
         TouchStartPosition = p;
         LastTouchPos = p;
         _cachePosDrag = p;
-        mFarSide = 0;
-        mFarDown = 0;
+        _farSide = 0;
+        _farDown = 0;
         Down = true;
         Hud?.PlaceMarker(screenPosition);
         Hud?.PlaceMeter(screenPosition, MeterPixels);
@@ -239,8 +239,8 @@ public sealed class DragInput : Component
         Vector2 p = ToInputUnits(screenPosition);
         if (!IsDraging)
         {
-            mFarSide = MathF.Max(mFarSide, MathF.Abs(p.X - _cachePosDrag.X));
-            mFarDown = MathF.Max(mFarDown, _cachePosDrag.Y - p.Y);
+            _farSide = MathF.Max(_farSide, MathF.Abs(p.X - _cachePosDrag.X));
+            _farDown = MathF.Max(_farDown, _cachePosDrag.Y - p.Y);
             if (p.Y > _cachePosDrag.Y)
                 LastTouchPos = p;
             if (p.Y - _cachePosDrag.Y > DragLenthShoot)
@@ -271,7 +271,7 @@ public sealed class DragInput : Component
             if (Down)
             {
                 Down = false;
-                Miss(mFarSide > DragLenthShoot || mFarDown > DragLenthShoot ? SwipeMiss.NotUpward : SwipeMiss.TooShort);
+                Miss(_farSide > DragLenthShoot || _farDown > DragLenthShoot ? SwipeMiss.NotUpward : SwipeMiss.TooShort);
             }
             return;
         }
