@@ -75,6 +75,6 @@ for d, u in zip(downs, ups):
 misses = {}
 for m in r.get('swipeMisses', []):
     misses[m] = misses.get(m, 0) + 1
-print(f"{r["frames"] / (end - launch):.1f} frames a second; shots {len(ups)} (Up - Down: {offsets}); "
+print(f"{r['frames'] / (end - launch):.1f} frames a second; shots {len(ups)} (Up - Down: {offsets}); "
       f"no shot {misses or 0}; score {r.get('score')}; report {report}")
 PY
