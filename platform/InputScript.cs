@@ -155,15 +155,18 @@ public sealed class InputScript
 
 /// <summary>
 /// Plays an <see cref="InputScript"/>: the pointer is touch 0 while it is down, keys are pressed for the frame of
-/// their event. <see cref="Advance"/> runs once a frame, before the touches are read.
+/// their event. <see cref="Advance"/> runs once a frame, before the touches are read. The pointer's events of a
+/// frame are handed over in file order (<see cref="ReadEvents"/>), so a press, moves and a release on one frame are
+/// a whole swipe within that frame, as a slow machine's window delivers it.
 /// </summary>
-public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
+public sealed class ScriptedInput : IPointerBackend, IPointerEventSource, IKeySource, IHoverSource
 {
     public const int TOUCH_ID = 0;
 
     private readonly InputScript mScript;
     private Vector2 mScreenSize;
     private readonly HashSet<Key> mPressed = [];
+    private readonly List<PointerEvent> _events = [];
     private int mNext;
     private bool mDown;
     private bool mHeld;
@@ -205,9 +208,12 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
                 mDown = false;
                 mUpAt ??= mPosition;
                 mSwipe = null;
+                Event(PointerEventKind.Up);
             }
             else if (step >= 1 && mDown)
-                mPosition = Vector2.Lerp(swipe.Position, swipe.To, (float)step / swipe.Steps);
+            {
+                MoveTo(Vector2.Lerp(swipe.Position, swipe.To, (float)step / swipe.Steps));
+            }
         }
         IReadOnlyList<ScriptedInputEvent> events = mScript.Events;
         while (mNext < events.Count && events[mNext].Frame <= frame)
@@ -220,10 +226,11 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
                     mHovers = false;
                     mPosition = e.Position;
                     mDownAt ??= e.Position;
+                    Event(PointerEventKind.Down);
                     break;
                 case ScriptedInputKind.Down:
                 case ScriptedInputKind.Move when mDown:
-                    mPosition = e.Position;
+                    MoveTo(e.Position);
                     break;
                 case ScriptedInputKind.Move:
                     // Moved while up: the pointer hovers there.
@@ -233,16 +240,24 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
                 case ScriptedInputKind.Up when mDown:
                     mDown = false;
                     mUpAt ??= mPosition;
+                    Event(PointerEventKind.Up);
                     break;
                 case ScriptedInputKind.Key:
                     mPressed.Add(e.Key);
                     break;
                 case ScriptedInputKind.Swipe:
-                    if (!mDown)
+                    if (mDown)
+                    {
+                        MoveTo(e.Position);
+                    }
+                    else
+                    {
                         mDownAt ??= e.Position;
+                        mPosition = e.Position;
+                        Event(PointerEventKind.Down);
+                    }
                     mDown = true;
                     mHovers = false;
-                    mPosition = e.Position;
                     mSwipe = e;
                     break;
                 case ScriptedInputKind.Resize:
@@ -282,9 +297,25 @@ public sealed class ScriptedInput : IPointerBackend, IKeySource, IHoverSource
         contacts.Add(new PointerContact(TOUCH_ID, mPosition));
     }
 
+    public void ReadEvents(List<PointerEvent> events)
+    {
+        events.AddRange(_events);
+        _events.Clear();
+    }
+
     public bool IsKeyPressed(Key key) => mPressed.Contains(key);
 
     public bool IsKeyDown(Key key) => mPressed.Contains(key);
+
+    private void MoveTo(Vector2 position)
+    {
+        if (position == mPosition)
+            return;
+        mPosition = position;
+        Event(PointerEventKind.Move);
+    }
+
+    private void Event(PointerEventKind kind) => _events.Add(new PointerEvent(TOUCH_ID, kind, mPosition));
 }
 
 /// <summary>Where key presses come from: the window's keyboard, or a script.</summary>

@@ -6,13 +6,21 @@ namespace Platform;
 /// The left button's presses and releases in the order the window system reported them, turned into one touch a
 /// frame. A press and release seen together still show the touch held for one frame and released in the next; the
 /// edges after a finished click wait for the following frames, so two clicks inside one poll are two clicks.
+/// Beside the touch it keeps every press, move while held and release as a pointer event, in order, for
+/// <see cref="ReadEvents"/>: a swipe that one frame hands over whole is read as it was made.
 /// </summary>
 internal sealed class MouseEdges
 {
     // A player clicks far slower than the frames drain the queue; the cap only matters while nothing reads it.
     private const int MAX_EDGES = 64;
+    // A fast mouse reports a thousand moves a second; past this many unread events a move replaces the last move,
+    // so the pointer still ends where it is and no press or release is lost.
+    internal const int MAX_EVENTS = 1024;
 
     private readonly List<(bool Down, Vector2 Position)> mEdges = [];
+    private readonly List<PointerEvent> _events = [];
+    private bool _eventHeld;
+    private Vector2 _eventAt;
     private bool mHeld;
     private bool mCanceled;
     private Vector2? mPendingUp;
@@ -28,6 +36,38 @@ internal sealed class MouseEdges
     {
         if (mEdges.Count < MAX_EDGES)
             mEdges.Add((down, position));
+        // As for the touch, a press while held and a release with no press before it are no events.
+        if (down == _eventHeld)
+            return;
+        _eventHeld = down;
+        _eventAt = position;
+        if (_events.Count < MAX_EVENTS + MAX_EDGES)
+            _events.Add(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, down ? PointerEventKind.Down : PointerEventKind.Up, position));
+    }
+
+    /// <summary>The cursor moved to <paramref name="position"/>; only a move while the button is held is an event.</summary>
+    public void Move(Vector2 position)
+    {
+        if (!_eventHeld || position == _eventAt)
+            return;
+        _eventAt = position;
+        var move = new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, PointerEventKind.Move, position);
+        if (_events.Count < MAX_EVENTS)
+            _events.Add(move);
+        else if (_events[^1].Kind == PointerEventKind.Move)
+            _events[^1] = move;
+    }
+
+    /// <summary>Adds the events since the last call, oldest first. A window that lost the focus with the button
+    /// held cancels the press where the cursor is (<paramref name="position"/>).</summary>
+    public void ReadEvents(List<PointerEvent> events, bool focused, Vector2 position)
+    {
+        events.AddRange(_events);
+        _events.Clear();
+        if (focused || !_eventHeld)
+            return;
+        _eventHeld = false;
+        events.Add(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, PointerEventKind.Cancel, position));
     }
 
     /// <summary>Adds this frame's contact, if any. <paramref name="focused"/> and <paramref name="position"/> are the

@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace Platform;
 
 /// <summary>
-/// Puts a mouse-button callback of our own in front of Raylib's inside the window system, so every press and
-/// release reaches <see cref="MouseEdges"/> in order, even a press and release that one poll hands over together.
+/// Puts mouse-button and cursor callbacks of our own in front of Raylib's inside the window system, so every press,
+/// move and release reaches <see cref="MouseEdges"/> in order, even a whole swipe that one poll hands over together.
 /// Raylib's native library links the window system statically and keeps its functions local, so they are found
 /// through the library file's full symbol table, placed by an exported function's address. Linux x64 only; anything
 /// that does not check out leaves the button sampled as before.
@@ -15,6 +15,7 @@ namespace Platform;
 internal static unsafe class NativeMouseButtons
 {
     private const string SET_CALLBACK = "glfwSetMouseButtonCallback";
+    private const string SET_CURSOR_CALLBACK = "glfwSetCursorPosCallback";
     private const string CURRENT_CONTEXT = "glfwGetCurrentContext";
     // Two exported functions: the first places the library, the second checks the placing.
     private const string ANCHOR = "InitWindow";
@@ -25,6 +26,7 @@ internal static unsafe class NativeMouseButtons
 
     private static MouseEdges? sTarget;
     private static delegate* unmanaged<IntPtr, int, int, int, void> sPrevious;
+    private static delegate* unmanaged<IntPtr, double, double, void> sPreviousCursor;
 
     /// <summary>Installs the callback on the current window; call on the main thread right after it opens.</summary>
     /// <returns>Whether every edge now reaches <paramref name="target"/>; <paramref name="note"/> says what was done.</returns>
@@ -35,7 +37,7 @@ internal static unsafe class NativeMouseButtons
             note = "Mouse buttons: sampled after each poll (no callback on this system)";
             return false;
         }
-        if (!TryFind(out IntPtr setCallback, out IntPtr currentContext, out string reason))
+        if (!TryFind(out IntPtr setCallback, out IntPtr setCursorCallback, out IntPtr currentContext, out string reason))
         {
             note = $"Mouse buttons: sampled after each poll ({reason})";
             return false;
@@ -49,7 +51,9 @@ internal static unsafe class NativeMouseButtons
         sTarget = target;
         sPrevious = ((delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)setCallback)(
             window, &OnMouseButton);
-        note = "Mouse buttons: every press and release read through the window system's callback";
+        sPreviousCursor = ((delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, double, double, void>, delegate* unmanaged<IntPtr, double, double, void>>)setCursorCallback)(
+            window, &OnCursorPos);
+        note = "Mouse buttons: every press, move and release read through the window system's callbacks";
         return true;
     }
 
@@ -72,13 +76,23 @@ internal static unsafe class NativeMouseButtons
             sPrevious(window, button, action, mods);
     }
 
-    private static bool TryFind(out IntPtr setCallback, out IntPtr currentContext, out string reason)
+    [UnmanagedCallersOnly]
+    private static void OnCursorPos(IntPtr window, double x, double y)
     {
-        setCallback = currentContext = IntPtr.Zero;
-        if (!TryFindLocal([SET_CALLBACK, CURRENT_CONTEXT], out IntPtr[] found, out reason))
+        // Raylib's first: the position it keeps is the one every other reader of the mouse sees, in the same units.
+        if (sPreviousCursor != null)
+            sPreviousCursor(window, x, y);
+        sTarget?.Move(Raylib.GetMousePosition());
+    }
+
+    private static bool TryFind(out IntPtr setCallback, out IntPtr setCursorCallback, out IntPtr currentContext, out string reason)
+    {
+        setCallback = setCursorCallback = currentContext = IntPtr.Zero;
+        if (!TryFindLocal([SET_CALLBACK, SET_CURSOR_CALLBACK, CURRENT_CONTEXT], out IntPtr[] found, out reason))
             return false;
         setCallback = found[0];
-        currentContext = found[1];
+        setCursorCallback = found[1];
+        currentContext = found[2];
         return true;
     }
 

@@ -5,19 +5,21 @@ namespace Platform;
 
 /// <summary>
 /// The desktop's mouse and keyboard: the left button is one touch (id 0) while it is held. Where the window system's
-/// mouse-button callback can be installed (<see cref="NativeMouseButtons"/>), every press and release arrives in
-/// order with the cursor where it happened, so a press and release handed over in one poll is still a click;
-/// elsewhere the button is sampled after each poll of the events, twice a frame (Raylib keeps only the button's
-/// state, so such a click leaves no trace there). A click within one frame still makes one frame of touch. Losing
-/// the window focus with the button held cancels that touch. Raylib has no dependable screen DPI, so it reports none.
+/// mouse callbacks can be installed (<see cref="NativeMouseButtons"/>), every press, move and release arrives in
+/// order with the cursor where it happened, so a press and release handed over in one poll is still a click and a
+/// whole swipe in one poll is still that swipe (<see cref="ReadEvents"/>); elsewhere the button and the cursor are
+/// sampled after each poll of the events, twice a frame (Raylib keeps only the button's state, so such a click
+/// leaves no trace there). A click within one frame still makes one frame of touch. Losing the window focus with
+/// the button held cancels that touch. Raylib has no dependable screen DPI, so it reports none.
+/// <para>Keys: a key counts as held in a frame when it was held at any moment of that frame's events, so a chord
+/// pressed all at once (Alt+Enter down and up between two frames) is still a chord.</para>
 /// </summary>
-internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHoverSource
+internal sealed class RaylibPointerBackend : IPointerBackend, IPointerEventSource, IKeySource, IHoverSource
 {
     public const int MOUSE_TOUCH_ID = 0;
 
     private readonly MouseEdges mEdges = new();
-    private readonly HashSet<Key> mKeysSampled = [];
-    private readonly HashSet<Key> mKeys = [];
+    private readonly KeyFrames mKeys = new();
     private readonly Queue<int> mTypedSampled = new();
     private readonly Queue<int> mTyped = new();
     private bool mButton;
@@ -62,14 +64,19 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
         if (!EdgesFromCallback)
         {
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            Vector2 at = Raylib.GetMousePosition();
             if (down != mButton)
             {
-                mEdges.Add(down, Raylib.GetMousePosition());
+                mEdges.Add(down, at);
                 mButton = down;
+            }
+            else if (down)
+            {
+                mEdges.Move(at);
             }
         }
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-            mKeysSampled.Add((Key)key);
+            mKeys.Press((Key)key);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             mTypedSampled.Enqueue(c);
     }
@@ -78,26 +85,32 @@ internal sealed class RaylibPointerBackend : IPointerBackend, IKeySource, IHover
     public void BeginFrame()
     {
         Sample();
-        mKeys.Clear();
-        mKeys.UnionWith(mKeysSampled);
-        mKeysSampled.Clear();
+        mKeys.BeginFrame(IsHeldNow);
         mTyped.Clear();
         while (mTypedSampled.TryDequeue(out int c))
             mTyped.Enqueue(c);
     }
 
-    public bool IsKeyPressed(Key key) => mKeys.Contains(key);
+    public bool IsKeyPressed(Key key) => mKeys.IsPressed(key);
 
-    public bool IsKeyDown(Key key) => Raylib.IsKeyDown((KeyboardKey)(int)key);
+    public bool IsKeyDown(Key key) => mKeys.IsDown(key, IsHeldNow);
 
     public int NextTypedChar() => mTyped.TryDequeue(out int c) ? c : 0;
 
     // A window that never had the focus (two windows on one desktop, a virtual display without a window manager)
     // still gets the clicks: only a focus it had and lost cancels a held touch.
-    public void ReadContacts(List<PointerContact> contacts)
+    private bool TakesTouches()
     {
         bool focused = Raylib.IsWindowFocused();
         mHadFocus |= focused;
-        mEdges.Read(contacts, focused || !mHadFocus, Raylib.GetMousePosition());
+        return focused || !mHadFocus;
     }
+
+    public void ReadContacts(List<PointerContact> contacts) =>
+        mEdges.Read(contacts, TakesTouches(), Raylib.GetMousePosition());
+
+    public void ReadEvents(List<PointerEvent> events) =>
+        mEdges.ReadEvents(events, TakesTouches(), Raylib.GetMousePosition());
+
+    private static bool IsHeldNow(Key key) => Raylib.IsKeyDown((KeyboardKey)(int)key);
 }

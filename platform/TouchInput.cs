@@ -23,6 +23,26 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 /// frame at <paramref name="Position"/>, reported once, so the touch ends where it was let go.</summary>
 public readonly record struct PointerContact(int Id, Vector2 Position, bool Canceled = false, bool Released = false);
 
+/// <summary>What happened to a pointer: it went down, moved while down, went up, or the system took it away.</summary>
+public enum PointerEventKind
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+}
+
+/// <summary>One pointer event where it happened (window pixels, y down), in the order the platform delivered it.</summary>
+public readonly record struct PointerEvent(int Id, PointerEventKind Kind, Vector2 Position);
+
+/// <summary>A backend that hands over every pointer event in order, so a press, its moves and its release that
+/// fall inside one frame are all seen, each with its own position.</summary>
+public interface IPointerEventSource
+{
+    /// <summary>Adds the events delivered since the last call, oldest first.</summary>
+    void ReadEvents(List<PointerEvent> events);
+}
+
 /// <summary>Where <see cref="TouchInput"/> reads the raw pointer state each frame; tests substitute their own.</summary>
 public interface IPointerBackend
 {
@@ -45,14 +65,17 @@ public interface IHoverSource
 
 /// <summary>
 /// The frame's touches, derived once per frame (at the start of <see cref="GameLoop.Step"/>) from the pointers the
-/// backend reports: a new pointer begins, a held one has moved or stayed, one no longer reported has ended. Without
-/// a backend there are no touches.
+/// backend reports: a new pointer begins, a held one has moved or stayed, one no longer reported has ended. Beside
+/// them, <see cref="Events"/> is the frame's batch of pointer events in order: the backend's own when it is an
+/// <see cref="IPointerEventSource"/>, else one event per touch that began, moved, ended or was cancelled. Without
+/// a backend there are no touches and no events.
 /// </summary>
 public sealed class TouchInput
 {
     public const float DEFAULT_DPI = 96;
 
     private readonly List<PointerContact> mContacts = [];
+    private readonly List<PointerEvent> _events = [];
     private List<Touch> mTouches = [];
     private List<Touch> mNext = [];
     // No touch and no contact left from the last update (only the update changes them): kept as a flag, so an
@@ -90,6 +113,9 @@ public sealed class TouchInput
     public Vector2? Hover { get; private set; }
 
     public Touch GetTouch(int index) => mTouches[index];
+
+    /// <summary>This frame's pointer events, oldest first: what the pointers did since the last frame.</summary>
+    public IReadOnlyList<PointerEvent> Events => _events;
 
     /// <summary>Reads the backend and derives this frame's touches.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -136,8 +162,33 @@ public sealed class TouchInput
         }
 
         (mTouches, mNext) = (mNext, mTouches);
-        mIdle = mTouches.Count == 0 && mContacts.Count == 0;
+        ReadEvents();
+        mIdle = mTouches.Count == 0 && mContacts.Count == 0 && _events.Count == 0;
         Hover = mTouches.Count == 0 ? (Backend as IHoverSource)?.Hover : null;
+    }
+
+    private void ReadEvents()
+    {
+        _events.Clear();
+        if (Backend is IPointerEventSource source)
+        {
+            source.ReadEvents(_events);
+            return;
+        }
+        // A backend that only tells the frame's state: its touches' changes are the events.
+        foreach (Touch touch in mTouches)
+        {
+            PointerEventKind? kind = touch.Phase switch
+            {
+                TouchPhase.Began => PointerEventKind.Down,
+                TouchPhase.Moved => PointerEventKind.Move,
+                TouchPhase.Ended => PointerEventKind.Up,
+                TouchPhase.Canceled => PointerEventKind.Cancel,
+                _ => null,
+            };
+            if (kind is { } k)
+                _events.Add(new PointerEvent(touch.FingerId, k, touch.Position));
+        }
     }
 
     // First report of an id wins; a backend that repeats one does not make two touches of it.

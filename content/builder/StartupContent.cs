@@ -169,18 +169,21 @@ public sealed class StartupContent : IContentGenerator
             .With("WWWImageGetter")
             .With("LuaPortrait", ("script", Script("Portrait"))));
 
-    // The tutorial's tip: a band along the bottom of the match with the tip and, for tips that wait, a button; the
-    // basket, the players and their tags stay above it whatever the window's shape.
+    // The tutorial's tip: a low band along the bottom of the match, one line with, for tips that wait, its button
+    // beside it; the basket, the players, their tags and the grade of a shot ("PERFECT!") stay above it whatever the
+    // window's shape.
     private static ObjectTemplate TutorialTip()
     {
         ObjectTemplate screen = new ObjectTemplate("TutorialTip")
             .With("Rect", Stretch())
             .With("LuaDialog", ("script", Script("TutorialTip")));
         ObjectTemplate band = new ObjectTemplate("Band")
-            .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("pivot", "0.5,0"), ("position", "0,16"), ("size", "900,130"))
+            .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("pivot", "0.5,0"), ("position", "0,8"), ("size", "1160,64"))
             .With("Image", ("color", PANEL), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
-        band.Add(Text("Tip", "", 0, 30, 860, 60, 26));
-        band.Add(Button("GoOn", "tutorial_go_on", "OnGoOn", 0, -35, 260, 50, BUTTON));
+        // A tip that waits shares the line with its button; one that goes by itself has the whole line.
+        band.Add(Text("Tip", "", -125, 0, 870, 56, 24));
+        band.Add(Text("Line", "", 0, 0, 1120, 56, 24));
+        band.Add(Button("GoOn", "tutorial_go_on", "OnGoOn", 445, 0, 240, 48, BUTTON));
         screen.Add(band);
         return screen;
     }

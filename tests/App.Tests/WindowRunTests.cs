@@ -15,16 +15,14 @@ public sealed class WindowRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(mDir, true);
 
-    [SkippableFact]
-    public void AFlickReleasedBetweenTwoFramesIsReadToWhereItWasLetGo()
+    // Down at 600, up to 445: moved over three frames and released within the fourth, or pressed, moved and
+    // released all within one frame, as a slow machine's window hands a quick flick over.
+    [SkippableTheory]
+    [InlineData("400 down 640 600|401 move 640 580|402 move 640 540|403 up 640 445")]
+    [InlineData("400 down 640 600|400 move 640 580|400 move 640 520|400 up 640 445")]
+    public void AFlickIsReadFromWhereItWentDownToWhereItWasLetGo(string script)
     {
-        // Down at 600, two frames of moves, then moved on and released within the fourth frame at 445.
-        JsonObject report = Run("flick", """
-            400 down 640 600
-            401 move 640 580
-            402 move 640 540
-            403 up 640 445
-            """, frames: 430, play: "normal");
+        JsonObject report = Run("flick", script.Replace('|', '\n'), frames: 430, play: "normal");
         var mine = Strings(report, "inputs").Where(i => i.Split(' ')[1] == "0").ToList();
         Assert.Equal(2, mine.Count);
         int down = Y(mine[0]), up = Y(mine[1]);
@@ -67,10 +65,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("Go on", Strings(waiting, "canvasTexts"));
 
         // "Go on", two baskets, "Go on" at the closing tip, then back from the result.
-        var script = new List<string> { "420 down 640 674", "420 up" };
+        var script = new List<string> { "420 down 1085 680", "420 up" };
         for (int i = 0; i < 5; i++)
             script.Add($"{520 + i * 160} swipe 640 600 640 445 6");
-        script.AddRange(["1400 down 640 674", "1400 up", "1460 down 810 620", "1460 up"]);
+        script.AddRange(["1400 down 1085 680", "1400 up", "1460 down 810 620", "1460 up"]);
         JsonObject report = Run("tutorial", string.Join('\n', script), frames: 1500, play: "tutorial");
         Assert.Equal(["Lobby", "Match", "Result", "Lobby"], Strings(report, "screens").Where(s => s != "TutorialTip"));
         Assert.Contains("Over", Strings(report, "processStates"));

@@ -125,6 +125,48 @@ public class InputTests
     }
 
     [Fact]
+    public void ABackendThatOnlyTellsItsStateHasItsTouchesChangesAsEvents()
+    {
+        Frame(new PointerContact(0, new Vector2(1, 2)));
+        Frame(new PointerContact(0, new Vector2(1, 2)), new PointerContact(1, new Vector2(5, 5)));
+        Frame(new PointerContact(0, new Vector2(1, 9)), new PointerContact(1, new Vector2(5, 5), Canceled: true));
+        var seen = new List<PointerEvent>(mInput.Events);
+        Frame();
+        seen.AddRange(mInput.Events);
+        Frame();
+        Assert.Empty(mInput.Events);
+
+        Assert.Equal([new PointerEvent(0, PointerEventKind.Move, new Vector2(1, 9)),
+            new PointerEvent(1, PointerEventKind.Cancel, new Vector2(5, 5)),
+            new PointerEvent(0, PointerEventKind.Up, new Vector2(1, 9))], seen);
+    }
+
+    // Alt held when the frame began, pressed in it or held now all count as held in it; a chord pressed and let go
+    // between two frames is still a chord. Each frame: the keys pressed since the last ("+A"), and the keys held
+    // after its poll.
+    [Theory]
+    [InlineData("a chord pressed and let go within one frame", "+LeftAlt +Enter/|/", "Enter LeftAlt|")]
+    [InlineData("Alt held, Enter tapped and Alt let go within one frame", "+LeftAlt/LeftAlt|+Enter/|/", "LeftAlt|Enter LeftAlt|")]
+    [InlineData("Enter alone", "+Enter/|/", "Enter|")]
+    [InlineData("Alt let go a frame before Enter", "+LeftAlt/LeftAlt|/|+Enter/", "LeftAlt|LeftAlt|Enter")]
+    public void AKeyHeldAtAnyMomentOfAFrameIsHeldInIt(string because, string frames, string expected)
+    {
+        var keys = new KeyFrames();
+        var seen = new List<string>();
+        foreach (string frame in frames.Split('|'))
+        {
+            string[] parts = frame.Split('/');
+            HashSet<Key> heldNow = [.. parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Key>)];
+            foreach (string press in parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                keys.Press(Enum.Parse<Key>(press[1..]));
+            keys.BeginFrame(heldNow.Contains);
+            seen.Add(string.Join(' ', new[] { Key.Enter, Key.LeftAlt }
+                .Where(k => k == Key.Enter ? keys.IsPressed(k) : keys.IsDown(k, heldNow.Contains))));
+        }
+        Assert.True(expected == string.Join('|', seen), $"{because}: expected {expected}, got {string.Join('|', seen)}");
+    }
+
+    [Fact]
     public void NoBackendMeansNoTouches()
     {
         var input = new TouchInput();

@@ -8,7 +8,10 @@ public unsafe class NativeMouseButtonsTests(GpuFixture gpu)
 {
     private const int BUTTON_PRESS = 4;
     private const int BUTTON_RELEASE = 5;
+    private const int MOTION_NOTIFY = 6;
     private const long BUTTON_MASKS = (1 << 2) | (1 << 3);
+    private const long MOTION_MASK = 1 << 6;
+    private const uint BUTTON1_MASK = 1 << 8;
 
     [SkippableFact]
     public void APressAndReleaseInOnePollIsAClick()
@@ -42,6 +45,25 @@ public unsafe class NativeMouseButtonsTests(GpuFixture gpu)
             Assert.True(Assert.Single(contacts).Released);
             // Raylib's own callback still ran: it saw the button go up last.
             Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+
+            // A whole swipe before one poll: every event in order, each where the cursor was.
+            var events = new List<PointerEvent>();
+            backend.ReadEvents(events);
+            events.Clear();
+            Move(display, window, 40, 200, 0);
+            Send(display, window, BUTTON_PRESS, 40, 200);
+            Move(display, window, 42, 150, BUTTON1_MASK);
+            Move(display, window, 44, 80, BUTTON1_MASK);
+            Send(display, window, BUTTON_RELEASE, 44, 80);
+            Move(display, window, 60, 20, 0);
+            XSync(display, 0);
+            Raylib.PollInputEvents();
+            backend.ReadEvents(events);
+            Assert.Equal([(PointerEventKind.Down, 40f, 200f), (PointerEventKind.Move, 42f, 150f),
+                (PointerEventKind.Move, 44f, 80f), (PointerEventKind.Up, 44f, 80f)],
+                events.Select(e => (e.Kind, e.Position.X, e.Position.Y)));
+            // Raylib's cursor callback still ran too.
+            Assert.Equal(new System.Numerics.Vector2(60, 20), Raylib.GetMousePosition());
         }
         finally
         {
@@ -63,6 +85,22 @@ public unsafe class NativeMouseButtonsTests(GpuFixture gpu)
         *(uint*)(e + 84) = 1;
         *(int*)(e + 88) = 1;
         Assert.NotEqual(0, XSendEvent(display, window, 0, (nint)BUTTON_MASKS, e));
+    }
+
+    private static void Move(IntPtr display, nuint window, int x, int y, uint state)
+    {
+        // XMotionEvent: the same head as a button event, then the button state and is_hint.
+        byte* e = stackalloc byte[192];
+        new Span<byte>(e, 192).Clear();
+        *(int*)e = MOTION_NOTIFY;
+        *(int*)(e + 16) = 1;
+        *(IntPtr*)(e + 24) = display;
+        *(nuint*)(e + 32) = window;
+        *(int*)(e + 64) = x;
+        *(int*)(e + 68) = y;
+        *(uint*)(e + 80) = state;
+        *(int*)(e + 88) = 1;
+        Assert.NotEqual(0, XSendEvent(display, window, 0, (nint)MOTION_MASK, e));
     }
 
     [DllImport("libX11.so.6")]

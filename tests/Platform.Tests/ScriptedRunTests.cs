@@ -73,6 +73,38 @@ public sealed class ScriptedRunTests : IDisposable
     }
 
     [Fact]
+    public void AFramesPointerEventsComeInFileOrderEachWhereItHappened()
+    {
+        InputScript script = InputScript.Parse("""
+            1 down 100 600
+            2 move 100 550
+            # moved twice and let go within frame 4
+            4 move 100 420
+            4 up 100 380
+            # a whole flick within frame 8
+            8 down 50 60
+            8 move 50 40
+            8 up
+            10 swipe 0 0 0 10 2
+            """);
+        var input = new ScriptedInput(script, new Vector2(1280, 720));
+        var touches = new TouchInput(input);
+        var seen = new List<string>();
+        for (long frame = 1; frame <= 14; frame++)
+        {
+            input.Advance(frame);
+            touches.Update();
+            foreach (PointerEvent e in touches.Events)
+                seen.Add($"{frame} {e.Kind} {e.Position.X},{e.Position.Y}");
+        }
+
+        Assert.Equal([
+            "1 Down 100,600", "2 Move 100,550", "4 Move 100,420", "4 Move 100,380", "4 Up 100,380",
+            "8 Down 50,60", "8 Move 50,40", "8 Up 50,40", "10 Down 0,0", "11 Move 0,5", "12 Move 0,10", "13 Up 0,10",
+        ], seen);
+    }
+
+    [Fact]
     public void TwoRunsRepeatWhenScoresTurnsAndInputsAgree()
     {
         JsonObject run = JsonNode.Parse("""{"scores":["0:0","2:0"],"score":{"home":2,"away":0},"turn":900,"inputs":["189 0 Down 1,2 Gaming"],"frames":7000}""")!.AsObject();

@@ -9,13 +9,20 @@ namespace Client.Match.Input;
 /// The HUD's swipe surface. An upward swipe becomes two drag inputs: Down with the point where the finger went
 /// down and Up with the point where it left (or the highest point reached, when the swipe is released after
 /// <see cref="DragTime"/>), both in units of 1/<see cref="Sensitivity_Android"/> inch, y up from the screen's
-/// foot. It also drives the drag meter and its scoring zones. Only the first finger on the surface takes part;
-/// others are ignored until it lifts.
+/// foot. It also drives the drag meter and its scoring zones, and tells the meter why a press made no shot. Only
+/// the first finger on the surface takes part; others are ignored until it lifts.
+/// <para>The frame's pointer events are read in the order they came, each at its own position
+/// (<see cref="TouchInput.Events"/>), all under the permission of the frame before: a flick whose press, moves and
+/// release fall inside one slow frame is the same swipe as over five quick ones. A release above the last move
+/// counts as a move to where it was let go.</para>
 /// </summary>
 public sealed class DragInput : Component
 {
     /// <summary>Height of the meter in canvas units.</summary>
     public const float METER_HEIGHT = 129;
+
+    /// <summary>The run report's list of the presses that made no shot, by reason.</summary>
+    public const string MISSES_REPORT = "swipeMisses";
 
     private const float ZONE_X = 1.62f;
     private const float ZONE_WIDTH = 4;
@@ -29,6 +36,9 @@ public sealed class DragInput : Component
     private float _rimboardAreaLen;
     private float _rimboardAreaPos;
     private int? mPointerId;
+    // How far a press that has not become a swipe went sideways and down, in input units: why it made no shot.
+    private float _farSide;
+    private float _farDown;
 
     /// <summary>Swipe start, in input units.</summary>
     public Vector2 TouchStartPosition { get; private set; }
@@ -188,12 +198,22 @@ public sealed class DragInput : Component
         }
     }
 
+    /// <summary>Why the last press made no shot, None when it did (or is still held).</summary>
+    public SwipeMiss LastMiss { get; private set; }
+
     /// <summary>A pointer went down on the surface (window pixels, y down).</summary>
     public void OnPointerDown(Vector2 screenPosition)
     {
+        LastMiss = SwipeMiss.None;
         if (!CanDrag)
         {
             Hud?.SetMarkerVisible(false);
+            // In play the player's input is closed only until the ball is back.
+            if (Context?.MatchState == MatchStateType.Playing)
+            {
+                Hud?.PlaceMeter(screenPosition, MeterPixels);
+                Miss(SwipeMiss.NotNow);
+            }
             return;
         }
         ResetSwipe();
@@ -202,8 +222,11 @@ public sealed class DragInput : Component
         TouchStartPosition = p;
         LastTouchPos = p;
         _cachePosDrag = p;
+        _farSide = 0;
+        _farDown = 0;
         Down = true;
         Hud?.PlaceMarker(screenPosition);
+        Hud?.PlaceMeter(screenPosition, MeterPixels);
         Hud?.SetMarkerVisible(true);
     }
 
@@ -216,6 +239,8 @@ public sealed class DragInput : Component
         Vector2 p = ToInputUnits(screenPosition);
         if (!IsDraging)
         {
+            _farSide = MathF.Max(_farSide, MathF.Abs(p.X - _cachePosDrag.X));
+            _farDown = MathF.Max(_farDown, _cachePosDrag.Y - p.Y);
             if (p.Y > _cachePosDrag.Y)
                 LastTouchPos = p;
             if (p.Y - _cachePosDrag.Y > DragLenthShoot)
@@ -241,7 +266,15 @@ public sealed class DragInput : Component
     public void OnPointerUp(Vector2 screenPosition)
     {
         if (!IsDraging)
+        {
+            // Let go before it became a swipe: nothing is sent, and the meter says why.
+            if (Down)
+            {
+                Down = false;
+                Miss(_farSide > DragLenthShoot || _farDown > DragLenthShoot ? SwipeMiss.NotUpward : SwipeMiss.TooShort);
+            }
             return;
+        }
         Vector2 p = ToInputUnits(screenPosition);
         TouchEndPosition = p;
         DragLength = p.Y - TouchStartPosition.Y;
@@ -269,30 +302,49 @@ public sealed class DragInput : Component
         if (mPointerId is int followed && !IsTouching(followed))
             mPointerId = null;
 
-        foreach (Touch touch in Input.Touches)
+        foreach (PointerEvent e in Input.Events)
         {
             if (mPointerId is null)
             {
-                if (touch.Phase != TouchPhase.Began || (TakenByControl?.Invoke(touch.Position) ?? false))
+                if (e.Kind != PointerEventKind.Down || (TakenByControl?.Invoke(e.Position) ?? false))
                     continue;
-                mPointerId = touch.FingerId;
-                OnPointerDown(touch.Position);
+                mPointerId = e.Id;
+                OnPointerDown(e.Position);
                 continue;
             }
-            if (touch.FingerId != mPointerId)
+            if (e.Id != mPointerId)
                 continue;
-            switch (touch.Phase)
+            switch (e.Kind)
             {
-                case TouchPhase.Moved:
-                    OnDrag(touch.Position);
+                case PointerEventKind.Move:
+                    OnDrag(e.Position);
                     break;
-                case TouchPhase.Ended or TouchPhase.Canceled:
+                case PointerEventKind.Up:
                     mPointerId = null;
-                    OnPointerUp(touch.Position);
+                    // A release somewhere the last move did not reach moved there first.
+                    OnDrag(e.Position);
+                    OnPointerUp(e.Position);
+                    break;
+                case PointerEventKind.Cancel:
+                    mPointerId = null;
+                    // Taken away by the system (the focus went): a swipe under way ends there, a press says nothing.
+                    if (IsDraging)
+                        OnPointerUp(e.Position);
+                    Down = false;
                     break;
             }
         }
     }
+
+    private void Miss(SwipeMiss miss)
+    {
+        LastMiss = miss;
+        Hud?.ShowMiss(miss);
+        RunReport.Add(MISSES_REPORT, miss.ToString());
+    }
+
+    // Window pixels of the swipe that fills the meter.
+    private float MeterPixels => DragAreaLenth / _scale;
 
     private bool IsTouching(int fingerId)
     {
@@ -302,9 +354,9 @@ public sealed class DragInput : Component
         return false;
     }
 
+    // The frame's permission (CanDrag) is left alone: the rest of the frame's events are read under it.
     private void ResetSwipe()
     {
-        CanDrag = false;
         IsDraging = false;
         HasAddinput = false;
         TouchStartPosition = Vector2.Zero;

@@ -50,11 +50,31 @@ public interface IMatchInputContext
     IDisposable SubscribeSkillEvents(Action<SkillCastEvent> onCast, Action<SkillExitEvent> onExit);
 }
 
+/// <summary>Why a press on the swipe surface made no shot.</summary>
+public enum SwipeMiss
+{
+    None,
+    /// <summary>Let go before it went up far enough to be a swipe.</summary>
+    TooShort,
+    /// <summary>It went sideways or down rather than up.</summary>
+    NotUpward,
+    /// <summary>Pressed while the player could not shoot (the ball is away).</summary>
+    NotNow,
+}
+
 /// <summary>The swipe surface's drawing on the HUD: the touch marker and the drag meter with its zones. Positions
 /// and sizes are in the meter's canvas units.</summary>
 public interface ISwipeHud
 {
     void SetMarkerVisible(bool visible);
+
+    /// <summary>A swipe may start at the press point (window pixels, y down): the meter stands beside it,
+    /// <paramref name="meterPixels"/> window pixels tall (the swipe that fills it), so its bands lie where the
+    /// finger has to go.</summary>
+    void PlaceMeter(Vector2 pressPosition, float meterPixels);
+
+    /// <summary>The last press made no shot: the meter placed for it says why for a moment.</summary>
+    void ShowMiss(SwipeMiss miss);
 
     /// <summary>Puts the marker under the pointer (window pixels, y down); a point that misses the HUD's canvas
     /// leaves the marker where it is.</summary>

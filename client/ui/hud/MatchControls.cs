@@ -11,14 +11,46 @@ using Color = Platform.Color;
 namespace Client.UI;
 
 /// <summary>
-/// What the swipe surface draws on the HUD: a ring under the finger while it is down, and the drag meter at the
-/// screen's right edge with its three scoring zones and the rim-board zone, filling as the swipe goes up.
+/// What the swipe surface draws on the HUD: a ring under the finger while it is down, and the drag meter beside the
+/// press point, life-size, with its three scoring zones and the rim-board zone, filling as the swipe goes up. The
+/// meter's foot stands level with the press and its bands lie as far above it as the swipe must go, so the finger
+/// swipes to the green band it sees; beside the band a line says so, and after a press that made no shot, why.
 /// </summary>
 public sealed class MatchSwipeHud : Component, ISwipeHud
 {
+    /// <summary>Seconds the reason for a press that made no shot stays up.</summary>
+    public const float MISS_SECONDS = 1.6f;
+
+    /// <summary>Window pixels from the press point to the meter's middle: beside the finger, not under it.</summary>
+    public const float METER_SIDE = 56;
+
+    /// <summary>Canvas units between the guide's line and its plate's ends.</summary>
+    public const float GUIDE_PADDING = 10;
+
+    public const string GUIDE_KEY = "hud_swipe_guide";
+    public const string TOO_SHORT_KEY = "hud_swipe_too_short";
+    public const string NOT_UPWARD_KEY = "hud_swipe_not_upward";
+    public const string NOT_NOW_KEY = "hud_swipe_not_now";
+
+    private static readonly Color GUIDE_COLOR = new(200, 255, 200, 255);
+    private static readonly Color MISS_COLOR = new(255, 190, 90, 255);
+
+    // The layout the surface sent, in units of a meter DragInput.METER_HEIGHT tall; drawn scaled to the meter's
+    // life-size height.
+    private float _zonesAt;
+    private readonly float[] _zoneHeights = new float[3];
+    private float _rimAt;
+    private float _rimHeight;
+    private float _handleAt;
+    private float _meterHeight = DragInput.METER_HEIGHT;
+    private float _missLeft;
+    // The guide stands right (1) or left (-1) of the meter: away from the finger.
+    private int _guideSide = -1;
+
     public GameObject Marker { get; set; } = null!;
 
-    /// <summary>The meter's root; shown while the finger is down.</summary>
+    /// <summary>The meter's root; shown while the finger is down, and for a moment after a swipe too short or
+    /// not upward.</summary>
     public GameObject Meter { get; set; } = null!;
 
     /// <summary>The meter's fill, cut from the foot up to the meter's value.</summary>
@@ -35,14 +67,35 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
 
     public GameObject TutorialHint { get; set; } = null!;
 
+    /// <summary>The line beside the green band on its plate: what to do while the finger is down, why after a
+    /// press that made no shot.</summary>
+    public GameObject Guide { get; set; } = null!;
+
+    public Text GuideText { get; set; } = null!;
+
     public float MeterValue => MeterFill.FillAmount;
 
     /// <summary>Swipe length, in hundredths of an inch, that fills the meter: the surface's when it has none.</summary>
     public int DragAreaLength { get; set; } = 300;
 
-    // The surface hides the marker only on a refused press; the finger leaving hides it here.
+    /// <summary>What the last press that made no shot was told; None once it is gone.</summary>
+    public SwipeMiss ShownMiss { get; private set; }
+
+    // The surface hides the marker only on a refused press; the finger leaving hides it here, and the reason for a
+    // miss goes when its time is up.
     protected override void Update()
     {
+        if (_missLeft > 0)
+        {
+            _missLeft -= Time.UnscaledDeltaTime;
+            if (_missLeft <= 0)
+            {
+                ShownMiss = SwipeMiss.None;
+                Meter.Active = Marker.Active;
+                Guide.Active = Marker.Active;
+            }
+            return;
+        }
         if (!Marker.Active)
             return;
         if (Input.TouchCount == 0)
@@ -56,41 +109,138 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     public void SetMarkerVisible(bool visible)
     {
         Marker.Active = visible;
+        if (visible)
+        {
+            // A new press: the last miss's reason gives way to the guide.
+            _missLeft = 0;
+            ShownMiss = SwipeMiss.None;
+            ShowGuide(LocalizationTables.Text(GUIDE_KEY, "Swipe to the green band"), GUIDE_COLOR);
+        }
+        if (_missLeft > 0)
+            return;
         Meter.Active = visible;
+        Guide.Active = visible;
     }
 
     public void PlaceMarker(Vector2 screenPosition)
     {
         RectTransform rect = Marker.GetComponent<RectTransform>()!;
-        // Window pixels have y down; the canvas has y up from the foot.
-        Vector2 screen = Canvas() is { } canvas
-            ? new Vector2(screenPosition.X, canvas.ResolveScreenSize().Y - screenPosition.Y)
-            : screenPosition;
-        rect.WorldPosition = screen;
+        rect.WorldPosition = ToWorld(screenPosition);
+    }
+
+    /// <summary>Stands the meter beside the press, its foot level with it, as tall as
+    /// <paramref name="meterPixels"/> window pixels: the length of swipe that fills it.</summary>
+    public void PlaceMeter(Vector2 pressPosition, float meterPixels)
+    {
+        RectTransform meter = Meter.GetComponent<RectTransform>()!;
+        float scale = MathF.Max(meter.WorldScale, 1e-3f);
+        _meterHeight = meterPixels > 0 && float.IsFinite(meterPixels) ? meterPixels / scale : DragInput.METER_HEIGHT;
+        meter.SizeDelta = new Vector2(meter.SizeDelta.X, _meterHeight);
+        // Left of the finger, clear of the timing meter that stands right of the player; right of it where the
+        // left edge is too near for the meter and its guide.
+        float guideWidth = Guide.GetComponent<RectTransform>()!.SizeDelta.X * scale;
+        bool right = pressPosition.X - METER_SIDE - guideWidth < 0;
+        Vector2 foot = ToWorld(pressPosition) + new Vector2(right ? METER_SIDE : -METER_SIDE, 0);
+        meter.WorldPosition = foot;
+        RectTransform guide = Guide.GetComponent<RectTransform>()!;
+        guide.Pivot = new Vector2(right ? 0 : 1, 0.5f);
+        _guideSide = right ? 1 : -1;
+        Relayout();
+    }
+
+    public void ShowMiss(SwipeMiss miss)
+    {
+        (string key, string fallback) = miss switch
+        {
+            SwipeMiss.TooShort => (TOO_SHORT_KEY, "Too short: swipe to the green band"),
+            SwipeMiss.NotUpward => (NOT_UPWARD_KEY, "Not upward: swipe straight up"),
+            SwipeMiss.NotNow => (NOT_NOW_KEY, "Wait for your ball"),
+            _ => ("", ""),
+        };
+        if (key.Length == 0)
+            return;
+        ShownMiss = miss;
+        _missLeft = MISS_SECONDS;
+        Marker.Active = false;
+        // A refused press shows no meter, only the reason where its guide would be.
+        Meter.Active = miss != SwipeMiss.NotNow;
+        SetMeter(0, Vector2.Zero);
+        ShowGuide(LocalizationTables.Text(key, fallback), MISS_COLOR);
+        Guide.Active = true;
     }
 
     public void SetMeter(float value, Vector2 handle)
     {
         MeterFill.FillAmount = System.Math.Clamp(value, 0, 1);
-        Handle.AnchoredPosition = new Vector2(0, handle.Y);
+        _handleAt = handle.Y;
+        Handle.AnchoredPosition = new Vector2(0, handle.Y * Stretch);
     }
 
     // The zones' x and width are the surface's own; the meter's width stands for them here.
-    public void PlaceScoringZones(Vector2 position) => Zones.AnchoredPosition = new Vector2(0, position.Y);
+    public void PlaceScoringZones(Vector2 position)
+    {
+        _zonesAt = position.Y;
+        Relayout();
+    }
 
     public void SizeScoringZone(int zone, Vector2 size)
     {
-        if (zone >= 0 && zone < ScoringZones.Length)
-            ScoringZones[zone].SizeDelta = new Vector2(ScoringZones[zone].SizeDelta.X, size.Y);
+        if (zone < 0 || zone >= ScoringZones.Length)
+            return;
+        if (zone < _zoneHeights.Length)
+            _zoneHeights[zone] = size.Y;
+        ScoringZones[zone].SizeDelta = new Vector2(ScoringZones[zone].SizeDelta.X, size.Y * Stretch);
     }
 
-    public void PlaceRimBoardZone(Vector2 position) => RimBoardZone.AnchoredPosition = new Vector2(0, position.Y);
+    public void PlaceRimBoardZone(Vector2 position)
+    {
+        _rimAt = position.Y;
+        RimBoardZone.AnchoredPosition = new Vector2(0, position.Y * Stretch);
+    }
 
-    public void SizeRimBoardZone(Vector2 size) => RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, size.Y);
+    public void SizeRimBoardZone(Vector2 size)
+    {
+        _rimHeight = size.Y;
+        RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, size.Y * Stretch);
+    }
 
     public void SetRimBoardZoneVisible(bool visible) => RimBoardZone.GameObject.Active = visible;
 
     public void SetTutorialHintVisible(bool visible) => TutorialHint.Active = visible;
+
+    // Canvas units of the drawn meter per unit of the surface's layout.
+    private float Stretch => _meterHeight / DragInput.METER_HEIGHT;
+
+    private void Relayout()
+    {
+        float k = Stretch;
+        Zones.AnchoredPosition = new Vector2(0, _zonesAt * k);
+        for (int i = 0; i < ScoringZones.Length && i < _zoneHeights.Length; i++)
+            ScoringZones[i].SizeDelta = new Vector2(ScoringZones[i].SizeDelta.X, _zoneHeights[i] * k);
+        RimBoardZone.AnchoredPosition = new Vector2(0, _rimAt * k);
+        RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, _rimHeight * k);
+        Handle.AnchoredPosition = new Vector2(0, _handleAt * k);
+        // The guide beside the green band's middle, on the meter's far side from the finger.
+        RectTransform meter = Meter.GetComponent<RectTransform>()!;
+        RectTransform guide = Guide.GetComponent<RectTransform>()!;
+        float scale = meter.WorldScale;
+        Vector2 foot = meter.WorldPosition;
+        guide.WorldPosition = foot + new Vector2(_guideSide * (meter.SizeDelta.X * 0.5f + 10), _zonesAt * k) * scale;
+    }
+
+    private void ShowGuide(string text, Color color)
+    {
+        GuideText.Value = text;
+        GuideText.Color = color;
+        // The plate fits the line, whatever the language.
+        RectTransform plate = Guide.GetComponent<RectTransform>()!;
+        plate.SizeDelta = new Vector2(GuideText.PreferredSize().X + 2 * GUIDE_PADDING, plate.SizeDelta.Y);
+    }
+
+    // Window pixels have y down; the canvas has y up from the foot.
+    private Vector2 ToWorld(Vector2 screenPosition) => Canvas() is { } canvas
+        ? new Vector2(screenPosition.X, canvas.ResolveScreenSize().Y - screenPosition.Y)
+        : screenPosition;
 
     private Canvas? Canvas()
     {

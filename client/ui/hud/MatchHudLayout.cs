@@ -202,7 +202,7 @@ public static class MatchHudLayout
         return Create(scene, parent, configure == null ? services : configure(view, services));
     };
 
-    // The ring under the finger and the drag meter at the right edge, filling as the swipe rises.
+    // The ring under the finger and the drag meter beside it, filling as the swipe rises, with its guide line.
     private static MatchSwipeHud BuildSwipeHud(GameObject node)
     {
         Rect(node).Stretch();
@@ -213,7 +213,8 @@ public static class MatchHudLayout
         swipe.Marker.GetComponent<Image>()!.Type = ImageType.Simple;
 
         swipe.Meter = Child(node, "Meter", active: false);
-        Place(swipe.Meter, new Vector2(1, 0), new Vector2(-90, 260), new Vector2(24, DragInput.METER_HEIGHT));
+        // Placed beside each press and sized life-size then (MatchSwipeHud.PlaceMeter).
+        Place(swipe.Meter, Vector2.Zero, new Vector2(640, 260), new Vector2(24, DragInput.METER_HEIGHT));
         RectTransform meter = Rect(swipe.Meter);
         meter.Pivot = new Vector2(0.5f, 0);
         Sliced(swipe.Meter, "BarBg", new Color(255, 255, 255, 255));
@@ -256,9 +257,17 @@ public static class MatchHudLayout
         Sliced(handle, "BarFill", new Color(255, 255, 255, 255));
         swipe.Handle = Rect(handle);
 
+        // Dark under light text, so it reads over any part of the court.
+        swipe.Guide = Child(node, "Guide", active: false);
+        Place(swipe.Guide, Vector2.Zero, Vector2.Zero, new Vector2(360, 34));
+        Image plate = swipe.Guide.AddComponent<Image>();
+        plate.RaycastTarget = false;
+        plate.Color = new Color(0, 0, 0, 170);
+        swipe.GuideText = Label(swipe.Guide, "line", 22);
+
         swipe.TutorialHint = Child(node, "TutorialHint", active: false);
         Place(swipe.TutorialHint, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(480, 40));
-        Label(swipe.TutorialHint, "hint", 26).Value = LocalizationTables.Text("hud_swipe_hint", "Swipe up to shoot");
+        Label(swipe.TutorialHint, "hint", 26).Value = LocalizationTables.Text("hud_swipe_hint", "Swipe straight up to the green band");
         return swipe;
     }
 

@@ -26,10 +26,17 @@ internal sealed class SwipeRig
     public readonly DragInputSource Source;
     public readonly DragInput Swipe;
 
-    public SwipeRig(float dpi = 100, int dragAreaLenth = 258, float timeToTip = 1000, InputSource? extraSource = null)
+    private readonly ScriptedInput? mScript;
+
+    /// <summary>A rig whose pointer is <paramref name="script"/>, played a frame at a time as the window plays it;
+    /// otherwise the pointers each frame holds.</summary>
+    public SwipeRig(float dpi = 100, int dragAreaLenth = 258, float timeToTip = 1000, InputSource? extraSource = null,
+        ScriptedInput? script = null)
     {
         Loop = new GameLoop(mClock);
-        Loop.Input.Backend = mPointer;
+        Loop.Input.Backend = script ?? (IPointerBackend)mPointer;
+        Loop.Input.DefaultDpi = dpi;
+        mScript = script;
         mPointer.Dpi = dpi;
         Events.AddEventListener(GameEventID.OnNeedShowLongTimeTip, p => Tips.Add(p!.boolValue));
 
@@ -58,6 +65,7 @@ internal sealed class SwipeRig
         mPointer.Contacts.Clear();
         mPointer.Contacts.AddRange(held);
         mClock.Now += seconds;
+        mScript?.Advance(Loop.Time.FrameCount + 1);
         Loop.Step();
         Loop.Draw();
     }
@@ -148,13 +156,18 @@ internal sealed class SwipeRig
     public sealed class Hud : ISwipeHud
     {
         public readonly List<string> Calls = [];
+        public readonly List<SwipeMiss> Misses = [];
         public bool MarkerVisible;
+        public Vector2? MeterAt;
+        public float MeterPixels;
         public float MeterValue = -1;
         public bool? RimBoardVisible;
         public bool? HintVisible;
 
         public void SetMarkerVisible(bool visible) => MarkerVisible = visible;
         public void PlaceMarker(Vector2 screenPosition) { }
+        public void PlaceMeter(Vector2 pressPosition, float meterPixels) => (MeterAt, MeterPixels) = (pressPosition, meterPixels);
+        public void ShowMiss(SwipeMiss miss) => Misses.Add(miss);
         public void SetMeter(float value, Vector2 handle)
         {
             MeterValue = value;
@@ -316,14 +329,136 @@ public class SwipeInputTests
         Assert.Equal(2, rig.Sent.Inputs.Count);
     }
 
+    // A flick as the mouse reports it: (milliseconds from the press, what, x, y), window pixels with y down on a
+    // 600-pixel screen at 100 dots per inch, so 100 pixels up is 100 input units. Each is played at a frame rate:
+    // every event goes to the frame its time falls in, and the frame's events come in their order, as a slow
+    // machine's window hands them over.
+    private static readonly Dictionary<string, (int Ms, string Kind, float X, float Y)[]> FLICKS = new()
+    {
+        ["quick flick straight up"] = [(0, "down", 400, 500), (8, "move", 400, 480), (16, "move", 400, 450),
+            (24, "move", 400, 420), (32, "move", 400, 390), (40, "move", 400, 365), (48, "move", 400, 350),
+            (56, "move", 400, 344), (64, "move", 400, 340), (72, "up", 400, 340)],
+        ["slanted flick"] = [(0, "down", 300, 520), (10, "move", 310, 490), (20, "move", 322, 440),
+            (30, "move", 334, 400), (40, "move", 340, 380), (48, "up", 342, 376)],
+        ["flick that drops back before the release"] = [(0, "down", 400, 500), (15, "move", 400, 430),
+            (30, "move", 400, 360), (45, "move", 400, 350), (60, "move", 400, 370), (75, "move", 400, 380),
+            (90, "up", 400, 380)],
+        ["released on its first report of movement"] = [(0, "down", 200, 450), (30, "up", 200, 300)],
+        ["slow swipe"] = [(0, "down", 500, 560), (60, "move", 500, 540), (120, "move", 500, 510),
+            (180, "move", 500, 470), (240, "move", 500, 430), (300, "move", 500, 405), (360, "move", 500, 400),
+            (420, "up", 500, 400)],
+    };
+
+    // Down at the press point, Up where it was let go: (x, 600 - y) of the first and last events.
+    public static TheoryData<string, int> FlickTable()
+    {
+        var table = new TheoryData<string, int>();
+        foreach (string flick in FLICKS.Keys)
+            foreach (int fps in new[] { 10, 20, 60 })
+                table.Add(flick, fps);
+        return table;
+    }
+
+    [Theory]
+    [MemberData(nameof(FlickTable))]
+    public void AFlickIsTheSameShotAtAnyFrameRate(string flick, int fps)
+    {
+        (int Ms, string Kind, float X, float Y)[] path = FLICKS[flick];
+        // The rig plays two frames of its own first.
+        const int FIRST = 3;
+        var script = new System.Text.StringBuilder();
+        foreach ((int ms, string kind, float x, float y) in path)
+        {
+            long frame = FIRST + ms * fps / 1000;
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {kind} {x} {y}\n");
+        }
+        var input = new ScriptedInput(InputScript.Parse(script.ToString()), new Vector2(800, SwipeRig.SCREEN_HEIGHT));
+        var rig = new SwipeRig(script: input);
+        for (int i = 0; i < fps; i++)
+            rig.Frame(1f / fps);
+
+        (int _, string _, float x0, float y0) = path[0];
+        (int _, string _, float x1, float y1) = path[^1];
+        Assert.Equal([(DragInputType.Down, (short)x0, (short)(SwipeRig.SCREEN_HEIGHT - y0)),
+            (DragInputType.Up, (short)x1, (short)(SwipeRig.SCREEN_HEIGHT - y1))], rig.Sent.Inputs);
+        Assert.Empty(rig.Drawn.Misses);
+    }
+
+    // Strokes of one frame a point (pixels, y down) and what the meter is told when the press makes no shot.
+    [Theory]
+    [InlineData("tap", "100 300|100 300", SwipeMiss.TooShort)]
+    [InlineData("up, but not past the start threshold", "100 300|100 285|100 281", SwipeMiss.TooShort)]
+    [InlineData("far sideways, barely up", "100 300|300 295|500 299", SwipeMiss.NotUpward)]
+    [InlineData("straight down", "100 300|100 400|100 450", SwipeMiss.NotUpward)]
+    [InlineData("a shot", "100 300|100 200", SwipeMiss.None)]
+    [InlineData("a shot let go below its start", "100 300|100 200|100 450", SwipeMiss.None)]
+    public void APressThatMakesNoShotTellsTheMeterWhy(string because, string stroke, SwipeMiss expected)
+    {
+        var rig = new SwipeRig();
+        rig.Stroke([.. stroke.Split('|').Select(p => p.Split(' ')).Select(p => (float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))]);
+        Assert.True((expected == SwipeMiss.None ? [] : new[] { expected }).SequenceEqual(rig.Drawn.Misses), because);
+        Assert.Equal(expected, rig.Swipe.LastMiss);
+        Assert.Equal(expected == SwipeMiss.None ? 2 : 0, rig.Sent.Inputs.Count);
+    }
+
+    [Theory]
+    [InlineData(MatchStateType.Playing, false, SwipeMiss.NotNow)]
+    [InlineData(MatchStateType.Begin, true, SwipeMiss.None)]
+    public void APressWhileThePlayerCannotShootSaysSoOnlyInPlay(MatchStateType state, bool canTakeInput, SwipeMiss expected)
+    {
+        var rig = new SwipeRig();
+        rig.Ctx.MatchState = state;
+        rig.Ctx.PlayerCanTakeInput = canTakeInput;
+        rig.Frame();
+        rig.Stroke((100, 500), (100, 300));
+        Assert.Equal(expected == SwipeMiss.None ? [] : new[] { expected }, rig.Drawn.Misses);
+        Assert.Empty(rig.Sent.Inputs);
+    }
+
     [Fact]
-    public void PressAndDragBeforeTheFrameStepDoNotStartASwipe()
+    public void TheMeterStandsBesideThePressLifeSize()
+    {
+        var rig = new SwipeRig(dpi: 96, dragAreaLenth: 300);
+        rig.Hold(250, 480);
+        // 300 hundredths of an inch at 96 dots per inch.
+        Assert.Equal((new Vector2(250, 480), 288f), (rig.Drawn.MeterAt!.Value, rig.Drawn.MeterPixels));
+    }
+
+    [Fact]
+    public void ASwipeHeldPastItsTimeOrTakenAwayTellsNoMiss()
+    {
+        var rig = new SwipeRig();
+        rig.Hold(100, 300);
+        rig.Hold(100, 200);
+        rig.Hold(100, 200, seconds: 0.6f);
+        rig.Lift();
+        Assert.Equal(2, rig.Sent.Inputs.Count);
+
+        // The window's focus goes while a press is held: nothing is sent and nothing is said.
+        rig.Hold(100, 300);
+        rig.Frame(SwipeRig.FRAME, new PointerContact(0, new Vector2(100, 300), Canceled: true));
+        rig.Lift();
+        Assert.Empty(rig.Drawn.Misses);
+        Assert.Equal(2, rig.Sent.Inputs.Count);
+    }
+
+    [Fact]
+    public void APressAndADragInOneFrameStartTheSwipeUnderThatFramesPermission()
     {
         var rig = new SwipeRig();
         rig.Swipe.OnPointerDown(new Vector2(100, 500));
-        rig.Swipe.OnDrag(new Vector2(100, 100));
-        Assert.Empty(rig.Sent.Inputs);
-        Assert.False(rig.Swipe.IsDraging);
+        rig.Swipe.OnDrag(new Vector2(100, 300));
+        rig.Swipe.OnPointerUp(new Vector2(100, 250));
+        Assert.Equal([(DragInputType.Down, (short)100, (short)100), (DragInputType.Up, (short)100, (short)350)],
+            rig.Sent.Inputs);
+
+        // The frame's permission holds for all of its events: none, and the whole batch is refused.
+        rig.Ctx.PlayerCanTakeInput = false;
+        rig.Frame();
+        rig.Swipe.OnPointerDown(new Vector2(100, 500));
+        rig.Swipe.OnDrag(new Vector2(100, 300));
+        rig.Swipe.OnPointerUp(new Vector2(100, 250));
+        Assert.Equal(2, rig.Sent.Inputs.Count);
     }
 
     [Theory]

@@ -397,6 +397,16 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         Assert.Equal(angle, MatchTutorialView.MissAngle(x, y, centerArea), 3);
     }
 
+    // The green band of 30 around 145, as the meter draws it: from 130 to 160, both ends on it.
+    [Theory]
+    [InlineData(162, 145, 30f, 2f)] // a 1.62-inch swipe at the far ring: just long
+    [InlineData(160, 145, 30f, 0f)]
+    [InlineData(130, 145, 30f, 0f)]
+    [InlineData(100, 145, 30f, -30f)]
+    [InlineData(100, 100, 36f, 0f)] // with a bonus widening the band
+    public void ASwipesLengthIsMeasuredAgainstTheGreenBand(int dragY, int centerArea, float band, float off) =>
+        Assert.Equal(off, MatchTutorialView.LengthOffBand(dragY, centerArea, band));
+
     [Fact]
     public void TheTutorialViewSendsTheBallsEventsToTheTaggedTreeAtItsUpdate()
     {
@@ -510,9 +520,11 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
 
             EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipClick, null);
             Assert.Equal(TreeStatus.Running, Tick(tree));
-            foreach (float angle in new[] { 30f, -30f, 4f })
+            // Sideways offset and length off the green band, in input units.
+            foreach ((float side, float length) in new[] { (-60f, 0f), (51f, -30f), (-50f, -12f), (20f, 25f), (0f, 0f) })
             {
-                tree.SetVariableValue(MatchTutorialView.MISS_ANGLE_VARIABLE, angle);
+                tree.SetVariableValue(MatchTutorialView.MISS_SIDE_VARIABLE, side);
+                tree.SetVariableValue(MatchTutorialView.MISS_LENGTH_VARIABLE, length);
                 tree.SendEvent(MatchTutorialView.NO_GOAL_EVENT);
             }
             for (int goal = 1; goal < DefaultTutorial.GOALS; goal++)
@@ -529,7 +541,8 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
             Assert.Equal(TreeStatus.Success, Tick(tree));
             Assert.Equal(["End(False)", "Exit(False)"], driver.Calls);
             Assert.Equal(["tip " + DefaultTutorial.TIP_HOW, "bubble " + DefaultTutorial.TIP_TRY,
-                "bubble " + AwaitGoals.HINT_LEFT, "bubble " + AwaitGoals.HINT_RIGHT, "bubble " + AwaitGoals.HINT_LENGTH,
+                "bubble " + AwaitGoals.HINT_LEFT, "bubble " + AwaitGoals.HINT_RIGHT, "bubble " + AwaitGoals.HINT_SHORT,
+                "bubble " + AwaitGoals.HINT_LONG, "bubble " + AwaitGoals.HINT_IN_BAND,
                 "tip " + DefaultTutorial.TIP_DONE], tips);
         }
         finally

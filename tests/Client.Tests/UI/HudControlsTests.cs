@@ -72,6 +72,62 @@ public sealed class HudControlsTests
         Assert.False(mine.Grid.Active);
     }
 
+    // The meter's height is a length of swipe: the same window pixels whatever the window's size and the HUD's
+    // scale, so its band lies where the finger has to go. Zones at 64.5 of the 129-unit layout: half way up.
+    [Theory]
+    [InlineData(1280, 720, 640, 600, -1)]
+    [InlineData(800, 600, 400, 520, -1)]
+    [InlineData(800, 600, 60, 520, 1)] // too near the left edge for the guide: right of the finger
+    public void TheDragMeterStandsLifeSizeBesideThePressAndSaysWhyAPressMadeNoShot(int width, int height, float x,
+        float y, int side)
+    {
+        using var m = new ViewMatch();
+        MatchHUD hud = Hud(m);
+        hud.GameObject.GetComponent<Canvas>()!.ScreenSize = new System.Numerics.Vector2(width, height);
+        Frame(m);
+        MatchSwipeHud swipe = hud.SwipeHud!;
+        swipe.PlaceScoringZones(new System.Numerics.Vector2(1.62f, DragInput.METER_HEIGHT / 2));
+        swipe.SizeScoringZone(0, new System.Numerics.Vector2(4, 15));
+        swipe.PlaceMeter(new System.Numerics.Vector2(x, y), 288);
+        // A frame without a finger down would take the marker away again: the layout is read as placed.
+        swipe.SetMarkerVisible(true);
+        hud.GameObject.GetComponent<Canvas>()!.UpdateLayout();
+
+        RectTransform meter = swipe.Meter.GetComponent<RectTransform>()!;
+        RectTransform band = swipe.ScoringZones[0];
+        float foot = height - y;
+        Assert.True(swipe.Meter.ActiveInHierarchy && swipe.Guide.ActiveInHierarchy);
+        Assert.Equal(288, meter.WorldSize.Y, 0.5f);
+        Assert.Equal(x + side * MatchSwipeHud.METER_SIDE, meter.WorldPosition.X, 0.5f);
+        Assert.Equal(foot, meter.WorldPosition.Y, 0.5f);
+        Assert.Equal(foot + 144, band.WorldCenter.Y, 0.5f);
+        Assert.Equal(15 * 288f / DragInput.METER_HEIGHT, band.WorldSize.Y, 0.5f);
+        // The guide beside the band, on the meter's far side from the finger.
+        RectTransform guide = swipe.Guide.GetComponent<RectTransform>()!;
+        Assert.Equal(foot + 144, guide.WorldCenter.Y, 0.5f);
+        Assert.Equal(side, MathF.Sign(guide.WorldCenter.X - meter.WorldPosition.X));
+
+        // Let go too short: the meter stays for a moment and says so, then goes.
+        swipe.ShowMiss(SwipeMiss.TooShort);
+        Frame(m);
+        Assert.True(swipe.Meter.ActiveInHierarchy && swipe.Guide.ActiveInHierarchy);
+        Assert.False(swipe.Marker.ActiveInHierarchy);
+        Assert.Equal(SwipeMiss.TooShort, swipe.ShownMiss);
+        Assert.StartsWith("Too short", swipe.GuideText.Value, StringComparison.Ordinal);
+        m.Host.Frames((int)(MatchSwipeHud.MISS_SECONDS / ViewMatch.FRAME) + 2, ViewMatch.FRAME);
+        Assert.False(swipe.Meter.ActiveInHierarchy || swipe.Guide.ActiveInHierarchy);
+        Assert.Equal(SwipeMiss.None, swipe.ShownMiss);
+
+        // Refused while the ball is away: only the reason, where the guide stands.
+        swipe.PlaceMeter(new System.Numerics.Vector2(x, y), 288);
+        swipe.ShowMiss(SwipeMiss.NotNow);
+        Frame(m);
+        hud.GameObject.GetComponent<Canvas>()!.UpdateLayout();
+        Assert.False(swipe.Meter.ActiveInHierarchy);
+        Assert.True(swipe.Guide.ActiveInHierarchy);
+        Assert.Equal(foot + 144, guide.WorldCenter.Y, 0.5f);
+    }
+
     [Fact]
     public void WhereTheInputsTakeNoCommandsTheButtonsAndTheStickAreNotShown()
     {

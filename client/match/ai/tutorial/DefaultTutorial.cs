@@ -37,7 +37,12 @@ public static class DefaultTutorial
         new ShowBubbleTip { _tipKey = Key(TIP_TRY), _info = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
         // While the player shoots, a guide line ties the player to the ball, in the hands and in flight.
         new ParallelSelector(
-            new AwaitGoals { Goals = GOALS, _missAngle = tree.Variable<SharedFloat>(MatchTutorialView.MISS_ANGLE_VARIABLE) },
+            new AwaitGoals
+            {
+                Goals = GOALS,
+                _missSide = tree.Variable<SharedFloat>(MatchTutorialView.MISS_SIDE_VARIABLE),
+                _missLength = tree.Variable<SharedFloat>(MatchTutorialView.MISS_LENGTH_VARIABLE),
+            },
             new ShowGuideLine { _guideLineAssetPath = new SharedString { Value = GUIDE_LINE }, _playerIndex = new SharedInt { Value = PLAYER } }),
         new FinishTutorialStep(),
         new ParallelSelector(
@@ -73,23 +78,24 @@ public sealed class AwaitPlay : ActionTask
 
 /// <summary>
 /// Runs until the tutorial tree has heard <see cref="Goals"/> "Goal" events; after each "NoGoal" it shows a bubble
-/// tip that says which way the swipe went off the sector's aim (the miss angle the tutorial view left in
-/// <see cref="_missAngle"/>), or that its length was off when it went straight.
+/// tip that says what to mend, from the swipe the tutorial view left in <see cref="_missSide"/> and
+/// <see cref="_missLength"/>: to one side of the drag bands' middle column, short of the meter's green band or
+/// beyond it, or, for a swipe straight into the band that missed anyway, to go again.
 /// </summary>
 [TaskCategory("Tutorial")]
 public sealed class AwaitGoals : ActionTask
 {
     public const float HINT_SECONDS = 3;
 
-    /// <summary>Degrees off the aim beyond which a miss counts as to one side.</summary>
-    public const float SIDE_ANGLE = 12;
-
     public const string HINT_LEFT = "tutorial_hint_left";
     public const string HINT_RIGHT = "tutorial_hint_right";
-    public const string HINT_LENGTH = "tutorial_hint_length";
+    public const string HINT_SHORT = "tutorial_hint_short";
+    public const string HINT_LONG = "tutorial_hint_long";
+    public const string HINT_IN_BAND = "tutorial_hint_in_band";
 
     public int Goals = 1;
-    public SharedFloat _missAngle = new();
+    public SharedFloat _missSide = new();
+    public SharedFloat _missLength = new();
     public int _made;
 
     private bool mRunning;
@@ -110,15 +116,21 @@ public sealed class AwaitGoals : ActionTask
 
     public override TaskResult OnUpdate() => _made >= Goals ? TaskResult.Success : TaskResult.Running;
 
-    /// <summary>The hint for a miss angle: positive angles lie to the left of the aim.</summary>
-    public static string HintFor(float missAngle) =>
-        missAngle > SIDE_ANGLE ? HINT_LEFT : missAngle < -SIDE_ANGLE ? HINT_RIGHT : HINT_LENGTH;
+    /// <summary>The hint for a missed swipe: its sideways offset first (the simulation's drag bands score best in
+    /// their middle column), then its length off the green band.</summary>
+    public static string HintFor(float side, float lengthOffBand) =>
+        IM.ShootProbHelper.Column((int)side) switch
+        {
+            0 => HINT_LEFT,
+            2 => HINT_RIGHT,
+            _ => lengthOffBand < 0 ? HINT_SHORT : lengthOffBand > 0 ? HINT_LONG : HINT_IN_BAND,
+        };
 
     private void OnMiss()
     {
         if (!mRunning)
             return;
-        var info = new ShowBubbleTip.Info { TipKey = HintFor(_missAngle.Value), Duration = HINT_SECONDS };
+        var info = new ShowBubbleTip.Info { TipKey = HintFor(_missSide.Value, _missLength.Value), Duration = HINT_SECONDS };
         EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialBubbleTipShow, GameEventParam.CreateObjectParam(info));
     }
 }

@@ -1,4 +1,5 @@
 using IM;
+using IM.Config;
 using Platform;
 using BehaviorTreeComponent = Platform.BT.BehaviorTree;
 
@@ -35,6 +36,14 @@ public sealed class MatchTutorialView : IMatchChildView
 
     /// <summary>A float variable of that name in the tutorial tree gets the miss angle before each "NoGoal".</summary>
     public const string MISS_ANGLE_VARIABLE = "MissAngle";
+
+    /// <summary>A float variable of that name gets the missed swipe's sideways offset (Up.x − Down.x, input units)
+    /// before each "NoGoal".</summary>
+    public const string MISS_SIDE_VARIABLE = "MissSide";
+
+    /// <summary>A float variable of that name gets how far the missed swipe's length ended outside the drag meter's
+    /// green band before each "NoGoal", in input units: negative short of it, positive beyond it, 0 inside.</summary>
+    public const string MISS_LENGTH_VARIABLE = "MissLength";
 
     /// <summary>The match view's child slot of the tutorial view.</summary>
     public const int SLOT = 10;
@@ -96,6 +105,12 @@ public sealed class MatchTutorialView : IMatchChildView
     /// <summary>The miss angle in degrees of the last "NoGoal".</summary>
     public float LastMissAngle { get; private set; }
 
+    /// <summary>The last "NoGoal"'s sideways offset, as <see cref="MISS_SIDE_VARIABLE"/> gets it.</summary>
+    public float LastMissSide { get; private set; }
+
+    /// <summary>The last "NoGoal"'s length off the green band, as <see cref="MISS_LENGTH_VARIABLE"/> gets it.</summary>
+    public float LastMissLength { get; private set; }
+
     /// <summary>The tutorial tree, looked up again while the kept one is missing or destroyed.</summary>
     public BehaviorTreeComponent? TutorialBehaviorTree
     {
@@ -152,6 +167,15 @@ public sealed class MatchTutorialView : IMatchChildView
         return angle <= -180f ? 180f : angle;
     }
 
+    /// <summary>How far a swipe <paramref name="dragY"/> long ended outside the green band of
+    /// <paramref name="bandLength"/> centred on <paramref name="centerArea"/>: negative short of it, positive beyond
+    /// it, 0 on it (its ends included).</summary>
+    public static float LengthOffBand(int dragY, int centerArea, float bandLength)
+    {
+        float low = centerArea - bandLength / 2, high = centerArea + bandLength / 2;
+        return dragY < low ? dragY - low : dragY > high ? dragY - high : 0;
+    }
+
     /// <summary>The first active object in the scene carrying the tag, searched depth-first from the roots.</summary>
     public static GameObject? FindWithTag(Scene scene, string tag)
     {
@@ -188,8 +212,13 @@ public sealed class MatchTutorialView : IMatchChildView
         if (TutorialBehaviorTree is not { } tree)
             return;
         LastMissAngle = MissAngle(evt.ShootCtx);
+        (LastMissSide, LastMissLength) = MissDrag(evt.ShootCtx);
         if (tree.GetVariable(MISS_ANGLE_VARIABLE) != null)
             tree.SetVariableValue(MISS_ANGLE_VARIABLE, LastMissAngle);
+        if (tree.GetVariable(MISS_SIDE_VARIABLE) != null)
+            tree.SetVariableValue(MISS_SIDE_VARIABLE, LastMissSide);
+        if (tree.GetVariable(MISS_LENGTH_VARIABLE) != null)
+            tree.SetVariableValue(MISS_LENGTH_VARIABLE, LastMissLength);
         tree.SendEvent(NO_GOAL_EVENT);
     }
 
@@ -208,6 +237,21 @@ public sealed class MatchTutorialView : IMatchChildView
         ClientInput down = shooter.InputDispatcher.cacleDownInput;
         ClientInput up = shooter.InputDispatcher.cacleUpInput;
         return MissAngle(up.x - down.x, up.y - down.y, centerArea);
+    }
+
+    // The band as the drag meter draws it for the shooter: the sector's perfect length plus the shooter's bonus.
+    private (float Side, float Length) MissDrag(Ball.ShootContext ctx)
+    {
+        if (ctx.Shooter is not { } shooter)
+            return (0, 0);
+        int sector = _match.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
+        InputDrag? row = _match.GetInputDragBySeletorIndex(sector);
+        ClientInput down = shooter.InputDispatcher.cacleDownInput;
+        ClientInput up = shooter.InputDispatcher.cacleUpInput;
+        if (row == null)
+            return (up.x - down.x, 0);
+        float band = (float)(new Number(row.Startdraglength) + shooter.ShootCenterAreaLenthADD);
+        return (up.x - down.x, LengthOffBand(up.y - down.y, row.CenterArea, band));
     }
 
     private void DropHeld()
