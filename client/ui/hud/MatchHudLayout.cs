@@ -373,6 +373,10 @@ public static class MatchHudLayout
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
         follow.IsKeepFollow = true;
         follow.Enabled = false;
+        // By the right edge, the meter and its bonus change to the shooter's left.
+        MeterSide side = node.AddComponent<MeterSide>();
+        side.Pieces.Add(Rect(grid));
+        side.Pieces.Add(prob.RectTransform);
         UIStrengthBar strength = node.AddComponent<UIStrengthBar>();
         strength.Grid = grid;
         strength.Bar = Rect(bar);

@@ -190,6 +190,43 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(brain.Position, normal.GameObject.Position);
     }
 
+    // A zoom during play flies toward the rim but no further than keeps both players, the rim and the tips' band
+    // clear in the picture; it still closes in.
+    [Fact]
+    public void APlayZoomClosesInOnlyAsFarAsKeepsThePlayInThePicture()
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        CameraBrain brain = controller.Camera!;
+        brain.BlendTime = 0;
+        GameObject[] bodies = [((PlayerView)view.MainPlayerView!).Transform!, ((PlayerView)view.MainPlayerOppoView!).Transform!];
+        bodies[0].Position = new Vector3(-5, 0, 6);
+        bodies[1].Position = new Vector3(4, 0, 9);
+        brain.Position = new Vector3(0, 9, -4);
+        brain.Rotation = CameraMath.Euler(new Vector3(35, 0, 0));
+        brain.ManualUpdate(0);
+        MatchVirtualCamZoom zoom = controller.CamTypeList[0].ZoomCam!;
+        Vector3 rim = Converter.ToEngine(IM.Court.RIM_CENTER);
+        float from = Vector3.Distance(brain.Position, rim);
+
+        controller.SetZoom(rim, ZoomType.eMatch);
+        Assert.True(zoom.KeepsPlay);
+        float closest = from;
+        for (int i = 0; i < 60 && controller.ZoomState; i++)
+        {
+            mHost.Frame(0.05);
+            closest = MathF.Min(closest, Vector3.Distance(zoom.GameObject.Position, rim));
+            foreach (GameObject body in bodies)
+                foreach (float height in (float[])[0, 1.9f])
+                {
+                    Vector3 at = CameraMath.ViewPoint(zoom.GameObject.Position, zoom.GameObject.Rotation, 55, 16f / 9,
+                        body.Position + new Vector3(0, height, 0));
+                    Assert.True(at.Z > 0 && MathF.Abs(at.X) < 1 && at.Y >= PlayFraming.BandTop(16f / 9) - 1e-3f && at.Y < 1,
+                        $"frame {i}: {body.Name} {height} m up at {at}");
+                }
+        }
+        Assert.True(closest < from - 1, $"the zoom came no closer than {closest} from {from}");
+    }
+
     [Fact]
     public void AShowsShotHoldsUntilReleasedEvenWhenAPlayZoomCameInBetween()
     {

@@ -113,6 +113,59 @@ public sealed class TagsTests : IDisposable
             Assert.True((ScreenBox.OfGraphics(first.GameObject, canvas, new Vector2(1280, 720), walk).Center - home).Length() < 1);
     }
 
+    // The shot-timing meter and its bonus stand to the shooter's right, and to his left while the right would run off
+    // the window; back in from the edge they return.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-8.3f, true)]
+    public void TheShotMeterStaysOnScreenBesideItsPlayer(float x, bool left)
+    {
+        Func<(int, int)> screenBefore = Client.App.ScreenAdapter.ScreenSize;
+        Client.App.ScreenAdapter.ScreenSize = () => (1280, 720);
+        try
+        {
+            GameObject root = mHost.Scene.CreateObject("Hud");
+            Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+            Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+            camera.Lens = camera.Lens with { FieldOfView = 55 };
+            GameObject player = mHost.Scene.CreateObject("Player");
+            player.Position = new Vector3(x, 0, 10);
+            // The meter's shape: the bar 70 units to the side, the bonus 130.
+            GameObject meter = root.CreateChild("Meter");
+            RectTransform rect = meter.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(28, 206);
+            UIFollowFloat follow = meter.AddComponent<UIFollowFloat>();
+            follow.IsKeepFollow = true;
+            MeterSide side = meter.AddComponent<MeterSide>();
+            foreach ((string name, float at, float width) in (ReadOnlySpan<(string, float, float)>)[("Bar", 70, 28), ("Bonus", 130, 80)])
+            {
+                GameObject piece = meter.CreateChild(name);
+                RectTransform pieceRect = piece.AddComponent<RectTransform>();
+                pieceRect.AnchoredPosition = new Vector2(at, 0);
+                pieceRect.SizeDelta = new Vector2(width, 30);
+                piece.AddComponent<Image>();
+                side.Pieces.Add(pieceRect);
+            }
+            follow.Target = player;
+            mHost.Frame(ViewMatch.FRAME);
+            canvas.UpdateLayout();
+
+            ScreenBox box = ScreenBox.OfGraphics(meter, canvas, new Vector2(1280, 720), []);
+            Vector3 feet = UIFollowFloat.ScreenPoint(camera, player.Position, 1280, 720);
+            Assert.True(box.MinX >= 0 && box.MaxX <= 1280, $"off screen: {box}");
+            Assert.True(left == box.Center.X < feet.X, $"the meter {box} for the feet {feet}");
+            Assert.Equal(left, side.OnLeft);
+
+            player.Position = new Vector3(0, 0, 10);
+            mHost.Frame(ViewMatch.FRAME);
+            Assert.False(side.OnLeft);
+        }
+        finally
+        {
+            Client.App.ScreenAdapter.ScreenSize = screenBefore;
+        }
+    }
+
     // Screen units, y up: a body standing from (100, 100) to (100, 200) spans 18 either side of its middle.
     [Theory]
     [InlineData(100, 150, true)]   // over the chest
