@@ -13,7 +13,7 @@ namespace Client.UI;
 /// <summary>
 /// For scripted runs: once every frame of live play has been drawn, checks the picture as the player saw it. Both
 /// players (every bone, head to feet), the balls and the rim lie inside the picture with a margin, projected through
-/// the pose the camera drew; the name tags and the shot-timing meter lie wholly on screen; no tip and no name tag
+/// the pose the camera drew; the name tags, the energy bars and the shot-timing meter lie wholly on screen; no tip and no name tag
 /// lies over a player. A frame that fails adds one line to the run report's <see cref="OUT_OF_PICTURE"/>
 /// ("frame F WxH: what, ..."), and <see cref="FRAMES"/> counts the frames checked. The HUD adds it while the report
 /// is on.
@@ -93,6 +93,8 @@ public sealed class PictureCheck : Component
         // Laid out as the canvases drew them: a window lays them out again as it draws, after whatever moved in the
         // frame's draw hooks; a headless run does not draw.
         canvas.UpdateLayout();
+        if (view.InSceneCanvas is { } scene && ScreenBox.CanvasOf(scene) is { } sceneCanvas && sceneCanvas != canvas)
+            sceneCanvas.UpdateLayout();
         for (int i = 0; i < 2; i++)
             if (view.PlayerView(i) is Client.View.PlayerView { StrengthBar: { } bar } && ScreenBox.CanvasOf(bar.GameObject) is { } own && own != canvas)
                 own.UpdateLayout();
@@ -122,6 +124,11 @@ public sealed class PictureCheck : Component
         for (int i = 0; i < 2; i++)
             if (view.PlayerView(i) is Client.View.PlayerView { StrengthBar: { } meter } player)
                 Follower(meter.GameObject, canvas, screen, "meter ", player.Player.Name, view, false);
+        // The energy bars over the players, on the in-scene canvas.
+        if (view.InSceneCanvas is { } inScene)
+            for (int i = 0; i < inScene.Children.Count; i++)
+                if (inScene.Children[i].GetComponent<MatchPlayerTag>() is { View: { } tagged } bar)
+                    Follower(bar.GameObject, canvas, screen, "energy bar ", tagged.Player.Name, view, false);
         if (hud.TipRoot is { } tips)
             for (int i = 0; i < tips.Children.Count; i++)
                 Tip(tips.Children[i], canvas, screen, view);
