@@ -1,4 +1,3 @@
-using System.Reflection;
 using Client.App;
 using Platform;
 using Platform.Audio;
@@ -22,41 +21,20 @@ public sealed class PictureTests : IDisposable
 
     private readonly string mDir = Directory.CreateTempSubdirectory("picture").FullName;
     private readonly List<Exception> mFailures = [];
+    private readonly string mInstall;
+    private GameLoop? mLoop;
 
     public PictureTests()
     {
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
-        IM.Config.ConfigManager.Destroy();
-        string key = typeof(Startup).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .First(a => a.Key == "VersionFileKey").Value!;
-        ContentBuilder.Install.Build(Path.Combine(mDir, "install"), key);
+        mInstall = HeadlessStart.Install(mDir);
         AudioDevice.Opener = () => new OpenedDevice(NullAudioBackend.Instance, "none", () => { });
-        RunReport.Clear();
-        RunReport.Enabled = true;
     }
 
     public void Dispose()
     {
-        Keys.Source = null;
         Screen.HeadlessSize = default;
         Background.Inline = false;
-        ComponentSingleton.HostScene = null;
-        IM.Config.ConfigManager.Destroy();
-        Client.Match.MatchDataInitiator.Destroy();
-        AudioDevice.Close();
-        RunReport.Enabled = false;
-        RunReport.Clear();
-        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
-            bundle.Unload(true);
-        try
-        {
-            Directory.Delete(mDir, true);
-        }
-        catch (IOException)
-        {
-            // The log file may still be open; the temp folder is the system's to clear.
-        }
+        HeadlessStart.CleanUp((mLoop ?? new GameLoop(new FrameClock(1))).Scene, mDir);
     }
 
     [Theory]
@@ -66,6 +44,7 @@ public sealed class PictureTests : IDisposable
     public void EveryFrameOfLivePlayShowsBothPlayersTheBallsTheRimAndTheTags(int width, int height)
     {
         GameLoop loop = Play(width, height, () => RunReport.List(Client.Match.MatchRunReport.MATCH_STATES).Contains("Result"));
+        // The check's count is written as its HUD goes.
         loop.Scene.DestroyAll();
         Assert.Empty(mFailures);
         Assert.Contains("Result", RunReport.List(Client.Match.MatchRunReport.MATCH_STATES));
@@ -82,24 +61,17 @@ public sealed class PictureTests : IDisposable
     public void AFrameThatLosesThePlayIsReportedWithWhatLeftThePicture()
     {
         GameLoop loop = Play(1024, 768, () => false, frames: 600);
-        try
-        {
-            Assert.Empty(RunReport.List(Client.UI.PictureCheck.OUT_OF_PICTURE));
-            Platform.Camera.CameraBrain camera = Platform.Camera.CameraBrain.Of(loop.Scene)!;
-            camera.Held = true;
-            camera.Rotation = Platform.Camera.CameraMath.Euler(new System.Numerics.Vector3(-35, 0, 0));
-            long frame = loop.Time.FrameCount + 1;
-            loop.Step();
-            loop.Draw();
-            string lost = Assert.Single(RunReport.List(Client.UI.PictureCheck.OUT_OF_PICTURE));
-            Assert.StartsWith($"frame {frame} 1024x768: ", lost, StringComparison.Ordinal);
-            foreach (string what in (string[])["You below", "Computer below", "rim below"])
-                Assert.Contains(what, lost, StringComparison.Ordinal);
-        }
-        finally
-        {
-            loop.Scene.DestroyAll();
-        }
+        Assert.Empty(RunReport.List(Client.UI.PictureCheck.OUT_OF_PICTURE));
+        Platform.Camera.CameraBrain camera = Platform.Camera.CameraBrain.Of(loop.Scene)!;
+        camera.Held = true;
+        camera.Rotation = Platform.Camera.CameraMath.Euler(new System.Numerics.Vector3(-35, 0, 0));
+        long frame = loop.Time.FrameCount + 1;
+        loop.Step();
+        loop.Draw();
+        string lost = Assert.Single(RunReport.List(Client.UI.PictureCheck.OUT_OF_PICTURE));
+        Assert.StartsWith($"frame {frame} 1024x768: ", lost, StringComparison.Ordinal);
+        foreach (string what in (string[])["You below", "Computer below", "rim below"])
+            Assert.Contains(what, lost, StringComparison.Ordinal);
     }
 
     // As the window runs a script with a frame count: one frame per 1/60 s, loads in the frame they start, the
@@ -108,6 +80,7 @@ public sealed class PictureTests : IDisposable
     {
         Screen.HeadlessSize = (width, height);
         var loop = new GameLoop(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
+        mLoop = loop;
         loop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
         Background.Inline = true;
         GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);
@@ -121,7 +94,7 @@ public sealed class PictureTests : IDisposable
             [Startup.DATA_VARIABLE] = Path.Combine(mDir, "data"),
             [Startup.PLAY_VARIABLE] = "normal",
         };
-        Startup.Begin(loop.Scene, Path.Combine(mDir, "install"), name => environment.GetValueOrDefault(name), () => { });
+        Startup.Begin(loop.Scene, mInstall, name => environment.GetValueOrDefault(name), () => { });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (loop.Time.FrameCount < frames && !done())
         {
