@@ -250,7 +250,7 @@ public sealed class CameraBrain : Component
         sBrains.AddOrUpdate(Scene, this);
     }
 
-    private long mShownFrame = -1;
+    private long _shownFrame = -1;
 
     // Before the camera passes, so the frame's picture is drawn from the frame's pose and whatever follows the pose
     // over the picture (tags, meters) stands where the picture does; the draw hook serves frames without the passes.
@@ -260,9 +260,9 @@ public sealed class CameraBrain : Component
 
     private void ShowFrame()
     {
-        if (mShownFrame == Time.FrameCount)
+        if (_shownFrame == Time.FrameCount)
             return;
-        mShownFrame = Time.FrameCount;
+        _shownFrame = Time.FrameCount;
         ManualUpdate(Time.DeltaTime);
     }
 

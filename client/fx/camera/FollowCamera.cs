@@ -55,7 +55,7 @@ public abstract class FollowCamera : Component
     /// <summary>The match view whose play the camera keeps in the picture; none frames only the target.</summary>
     protected virtual MatchView? FramedView => null;
 
-    private readonly List<PlayFraming.Framed> mFramed = new(32);
+    private readonly List<PlayFraming.Framed> _framed = new(32);
 
     public void OnPause()
     {
@@ -83,8 +83,8 @@ public abstract class FollowCamera : Component
         float aspect = Aspect();
         if (view != null)
         {
-            PlayFraming.Collect(view, aspect, PlayFraming.CUSHION, mFramed);
-            g = PlayFraming.Fit(g, CameraMath.Euler(new Vector3(a, 0, 0)), FiledOfView, aspect, mFramed, centreUpright: true);
+            PlayFraming.Collect(view, aspect, PlayFraming.CUSHION, _framed);
+            g = PlayFraming.Fit(g, CameraMath.Euler(new Vector3(a, 0, 0)), FiledOfView, aspect, _framed, centreUpright: true);
         }
 
         Vector3 times = UseSwitchSpeed ? SwitchRoleSpeed : MoveSpeed;
@@ -127,8 +127,8 @@ public abstract class FollowCamera : Component
             // them in.
             if (view != null)
             {
-                PlayFraming.Collect(view, aspect, 0, mFramed);
-                GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, FiledOfView, aspect, mFramed);
+                PlayFraming.Collect(view, aspect, 0, _framed);
+                GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, FiledOfView, aspect, _framed);
             }
         }
 

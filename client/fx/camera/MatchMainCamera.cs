@@ -43,8 +43,8 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     private readonly BezierDebugDrawer mBezierDrawer = new();
 
     private bool canMove;
-    private bool mLostPlay;
-    private readonly List<PlayFraming.Framed> mFramed = new(32);
+    private bool _lostPlay;
+    private readonly List<PlayFraming.Framed> _framed = new(32);
     private float mFlightElapsed;
     private int _operatingIndexCache = -1;
     private GameObject? mLookAt;
@@ -70,7 +70,7 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
             canMove = value;
             CurMovePosOfBezier = 0;
             mFlightElapsed = 0;
-            mLostPlay = false;
+            _lostPlay = false;
         }
     }
 
@@ -148,12 +148,12 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     /// <summary>The picture is the rig's: while the controlled player's shot is in the air, in play, from the first
     /// fixed step whose pose frames the play until the rig's path would take any of it out of the picture.</summary>
-    public bool ShowsFlight => canMove && mFlightElapsed > 0 && mFlightElapsed < moveEveryTime && !mLostPlay
+    public bool ShowsFlight => canMove && mFlightElapsed > 0 && mFlightElapsed < moveEveryTime && !_lostPlay
         && MatchView?.Match.StateMachine.CurState == MatchStateType.Playing;
 
     /// <summary>Set during a flight once the rig's pose lost a player, a ball or the rim (<see cref="PlayFraming"/>);
     /// the picture stays with the live camera for the rest of that flight.</summary>
-    public bool LostPlay => mLostPlay;
+    public bool LostPlay => _lostPlay;
 
     // The rig shows its flight while the ball is in the air; then, or for a zoom, a replay or a show, whose cameras
     // outrank the follow camera, the picture goes back to the live camera.
@@ -182,8 +182,8 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
         CameraPosition = Vector3.Lerp(CameraPosition, targeTransform, Math.Clamp(Movespeed * delta, 0, 1));
         // The path flies toward the basket, over a shooter close to it and away from the other player; the first
         // pose without all of the play gives the picture back rather than show part of it.
-        if (!mLostPlay && !FramesPlay())
-            mLostPlay = true;
+        if (!_lostPlay && !FramesPlay())
+            _lostPlay = true;
     }
 
     /// <summary>Whether the rig's pose shows the whole play within the picture's limits (<see cref="PlayFraming"/>).</summary>
@@ -193,8 +193,8 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
             return false;
         float fov = Brain?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
         float aspect = FollowCamera.Aspect();
-        PlayFraming.Collect(view, aspect, 0, mFramed);
-        return PlayFraming.Shows(CameraPosition, CameraRotation, fov, aspect, mFramed);
+        PlayFraming.Collect(view, aspect, 0, _framed);
+        return PlayFraming.Shows(CameraPosition, CameraRotation, fov, aspect, _framed);
     }
 
     private void LookAt(Vector3 point)

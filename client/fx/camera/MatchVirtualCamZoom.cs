@@ -73,7 +73,7 @@ public sealed class MatchVirtualCamZoom : Component
     private void StartZoom(Vector3 target, ZoomType type, Vector3? shot)
     {
         mShotPosition = shot;
-        mType = type;
+        _type = type;
         // From the picture as shown: the shot-follow rig moves the main camera's pose without showing it.
         if (mCamController?.Camera is { } main)
         {
@@ -96,8 +96,8 @@ public sealed class MatchVirtualCamZoom : Component
     public const float SHOT_FLIGHT = 0.5f;
 
     private Vector3? mShotPosition;
-    private ZoomType mType;
-    private readonly List<PlayFraming.Framed> mFramed = new(32);
+    private ZoomType _type;
+    private readonly List<PlayFraming.Framed> _framed = new(32);
 
     /// <summary>True while a show's shot holds the camera.</summary>
     public bool HoldsShot => mShotPosition != null && GameObject.Active;
@@ -127,7 +127,7 @@ public sealed class MatchVirtualCamZoom : Component
 
     /// <summary>A zoom during play flies toward its target only as far as keeps the play in the picture: the game
     /// goes on while it runs.</summary>
-    public bool KeepsPlay => mType == ZoomType.eMatch && mShotPosition == null && mCamController?.MatchView != null;
+    public bool KeepsPlay => _type == ZoomType.eMatch && mShotPosition == null && mCamController?.MatchView != null;
 
     protected override void LateUpdate()
     {
@@ -145,9 +145,9 @@ public sealed class MatchVirtualCamZoom : Component
         if (KeepsPlay && mCamController.MatchView is { } view)
         {
             float aspect = FollowCamera.Aspect();
-            PlayFraming.Collect(view, aspect, 0, mFramed);
+            PlayFraming.Collect(view, aspect, 0, _framed);
             float fov = VirtualCamera?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
-            GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, fov, aspect, mFramed);
+            GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, fov, aspect, _framed);
         }
     }
 

@@ -168,11 +168,11 @@ public sealed class MatchPlayerTagInfo : Component
 /// </summary>
 public sealed class PlayerTAG : Component
 {
-    private readonly TagPlacement mPlacement = new();
-    private readonly ScreenBox[] mBodies = new ScreenBox[2];
-    private readonly List<GameObject> mWalk = new(64);
-    private CameraBrain? mListened;
-    private Action? mOnShown;
+    private readonly TagPlacement _placement = new();
+    private readonly ScreenBox[] _bodies = new ScreenBox[2];
+    private readonly List<GameObject> _walk = new(64);
+    private CameraBrain? _listened;
+    private Action? _onShown;
 
     public MatchPlayerTagInfo Me { get; set; } = null!;
 
@@ -192,11 +192,11 @@ public sealed class PlayerTAG : Component
     {
         if (!Registered)
             TryRegister();
-        if (CameraBrain.Of(Scene) is { } camera && !ReferenceEquals(camera, mListened))
+        if (CameraBrain.Of(Scene) is { } camera && !ReferenceEquals(camera, _listened))
         {
             StopListening();
-            camera.Shown += mOnShown ??= Place;
-            mListened = camera;
+            camera.Shown += _onShown ??= Place;
+            _listened = camera;
         }
     }
 
@@ -210,16 +210,16 @@ public sealed class PlayerTAG : Component
     protected override Component Clone()
     {
         var copy = (PlayerTAG)base.Clone();
-        copy.mOnShown = null;
-        copy.mListened = null;
+        copy._onShown = null;
+        copy._listened = null;
         return copy;
     }
 
     private void StopListening()
     {
-        if (mListened != null && mOnShown != null)
-            mListened.Shown -= mOnShown;
-        mListened = null;
+        if (_listened != null && _onShown != null)
+            _listened.Shown -= _onShown;
+        _listened = null;
     }
 
     private void Place()
@@ -229,12 +229,12 @@ public sealed class PlayerTAG : Component
             return;
         MatchView? view = MatchView();
         Vector2 screen = canvas.ResolveScreenSize();
-        for (int i = 0; i < mBodies.Length; i++)
-            mBodies[i] = view?.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root }
-                ? ScreenBox.OfBones(camera, root, screen, mWalk) : ScreenBox.EMPTY;
-        mPlacement.Begin(canvas, mBodies);
-        mPlacement.Place(Me);
-        mPlacement.Place(Thire);
+        for (int i = 0; i < _bodies.Length; i++)
+            _bodies[i] = view?.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root }
+                ? ScreenBox.OfBones(camera, root, screen, _walk) : ScreenBox.EMPTY;
+        _placement.Begin(canvas, _bodies);
+        _placement.Place(Me);
+        _placement.Place(Thire);
         FadeOver(Me, Thire);
         FadeOver(Thire, Me);
     }
@@ -275,12 +275,12 @@ public sealed class TagPlacement
     // Candidate moves in tag widths and heights, nearest first.
     private static readonly Vector2[] MOVES = Moves();
 
-    private readonly List<GameObject> mWalk = new(64);
-    private readonly List<ScreenBox> mBodies = new(2);
-    private readonly Dictionary<GameObject, Vector2> mLastMove = [];
-    private ScreenBox mPlaced = ScreenBox.EMPTY;
-    private Canvas? mCanvas;
-    private Vector2 mScreen;
+    private readonly List<GameObject> _walk = new(64);
+    private readonly List<ScreenBox> _bodies = new(2);
+    private readonly Dictionary<GameObject, Vector2> _lastMove = [];
+    private ScreenBox _placed = ScreenBox.EMPTY;
+    private Canvas? _canvas;
+    private Vector2 _screen;
 
     /// <summary>Starts a frame's placing on <paramref name="canvas"/>: the players' bodies as the picture shows them
     /// now, window pixels, y up.</summary>
@@ -288,12 +288,12 @@ public sealed class TagPlacement
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(bodies);
-        mCanvas = canvas.RootCanvas;
-        mScreen = mCanvas.ResolveScreenSize();
-        mPlaced = ScreenBox.EMPTY;
-        mBodies.Clear();
+        _canvas = canvas.RootCanvas;
+        _screen = _canvas.ResolveScreenSize();
+        _placed = ScreenBox.EMPTY;
+        _bodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            mBodies.Add(bodies[i].Grow(GAP));
+            _bodies.Add(bodies[i].Grow(GAP));
     }
 
     /// <summary>Places one tag (a shown entry with its follower) over its player, or beside where that is not clear.</summary>
@@ -301,42 +301,42 @@ public sealed class TagPlacement
     {
         ArgumentNullException.ThrowIfNull(tag);
         GameObject node = tag.GameObject;
-        if (mCanvas == null || mScreen.X <= 0 || !node.ActiveInHierarchy || node.GetComponent<UIFollowFloat>() is not { Target: not null } follow
+        if (_canvas == null || _screen.X <= 0 || !node.ActiveInHierarchy || node.GetComponent<UIFollowFloat>() is not { Target: not null } follow
             || node.GetComponent<RectTransform>() is not { } rect)
             return;
         follow.UpdatePosition();
         // The graphics as last laid out, about the pivot as last laid out: the same layout, so the box is the tag's
         // shape wherever it now stands.
-        float scale = mCanvas.ScaleFactor;
+        float scale = _canvas.ScaleFactor;
         UiRect laid = rect.Rect;
         Vector2 laidPivot = (laid.Min + laid.Size * rect.Pivot) * scale;
-        ScreenBox shape = ScreenBox.OfGraphics(node, mCanvas, mScreen, mWalk).Offset(-laidPivot);
+        ScreenBox shape = ScreenBox.OfGraphics(node, _canvas, _screen, _walk).Offset(-laidPivot);
         if (shape.IsEmpty)
             return;
         Vector2 at = rect.WorldPosition;
         Vector2 size = new(shape.MaxX - shape.MinX, shape.MaxY - shape.MinY);
-        Vector2 move = Choose(shape.Offset(at), size, mLastMove.GetValueOrDefault(node));
-        mLastMove[node] = move;
+        Vector2 move = Choose(shape.Offset(at), size, _lastMove.GetValueOrDefault(node));
+        _lastMove[node] = move;
         if (move != Vector2.Zero)
             rect.WorldPosition = at + move;
-        mPlaced = shape.Offset(at + move).Grow(GAP);
+        _placed = shape.Offset(at + move).Grow(GAP);
     }
 
     private Vector2 Choose(ScreenBox home, Vector2 size, Vector2 last)
     {
-        Vector2 homeMove = home.IntoScreen(mScreen);
+        Vector2 homeMove = home.IntoScreen(_screen);
         if (Clear(home.Offset(homeMove).Grow(GAP)))
             return homeMove;
         if (last != Vector2.Zero)
         {
-            last += home.Offset(last).IntoScreen(mScreen);
+            last += home.Offset(last).IntoScreen(_screen);
             if (Clear(home.Offset(last)))
                 return last;
         }
         foreach (Vector2 step in MOVES)
         {
             Vector2 move = step * size;
-            move += home.Offset(move).IntoScreen(mScreen);
+            move += home.Offset(move).IntoScreen(_screen);
             if (Clear(home.Offset(move)))
                 return move;
         }
@@ -345,10 +345,10 @@ public sealed class TagPlacement
 
     private bool Clear(ScreenBox box)
     {
-        for (int i = 0; i < mBodies.Count; i++)
-            if (box.Overlaps(mBodies[i]))
+        for (int i = 0; i < _bodies.Count; i++)
+            if (box.Overlaps(_bodies[i]))
                 return false;
-        return !box.Overlaps(mPlaced);
+        return !box.Overlaps(_placed);
     }
 
     private static Vector2[] Moves()

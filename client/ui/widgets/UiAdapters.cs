@@ -360,8 +360,8 @@ public sealed class UIFollowFloat : Component
     private GameObject? _target;
     private Vector3 _offset;
     private CameraBrain? _camera;
-    private CameraBrain? mListened;
-    private Action? mOnShown;
+    private CameraBrain? _listened;
+    private Action? _onShown;
 
     public GameObject? Target
     {
@@ -429,11 +429,11 @@ public sealed class UIFollowFloat : Component
         if (!IsKeepFollow)
             return;
         UpdatePosition();
-        if (Camera() is { } camera && !ReferenceEquals(camera, mListened))
+        if (Camera() is { } camera && !ReferenceEquals(camera, _listened))
         {
             StopListening();
-            camera.Shown += mOnShown ??= OnShown;
-            mListened = camera;
+            camera.Shown += _onShown ??= OnShown;
+            _listened = camera;
         }
     }
 
@@ -445,17 +445,17 @@ public sealed class UIFollowFloat : Component
 
     private void StopListening()
     {
-        if (mListened != null && mOnShown != null)
-            mListened.Shown -= mOnShown;
-        mListened = null;
+        if (_listened != null && _onShown != null)
+            _listened.Shown -= _onShown;
+        _listened = null;
     }
 
     // A copy listens for itself: the original's handler and listeners stay with the original.
     protected override Component Clone()
     {
         var copy = (UIFollowFloat)base.Clone();
-        copy.mOnShown = null;
-        copy.mListened = null;
+        copy._onShown = null;
+        copy._listened = null;
         copy.Placed = null;
         return copy;
     }
