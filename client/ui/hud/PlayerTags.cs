@@ -200,8 +200,12 @@ public sealed class PlayerTAG : Component
         }
     }
 
-    // Placed now as well, for a frame the camera does not draw.
-    protected override void LateUpdate() => Place();
+    // Without a camera to hear from, placed here.
+    protected override void LateUpdate()
+    {
+        if (_listened is not { IsActiveAndEnabled: true })
+            Place();
+    }
 
     protected override void OnDisable() => StopListening();
 
