@@ -72,8 +72,13 @@ public sealed class MatchVirtualCamNormal : FollowCamera
             return;
         if (view.PlayerView(view.ControlPlayerIndex)?.Transform is { } transform)
         {
+            bool first = Target == null;
             _operatingIndexCache = view.ControlPlayerIndex;
             Target = transform;
+            // The first picture of the match frames the play at once, rather than easing in from where the camera
+            // was built.
+            if (first)
+                Positioning(true, Time.DeltaTime);
         }
     }
 

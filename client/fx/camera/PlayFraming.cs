@@ -17,8 +17,8 @@ public static class PlayFraming
     public readonly record struct Framed(Vector3 Point, float Side, float Bottom, float Top);
 
     /// <summary>Height of the tips' band along the picture's lower edge, in the HUD's 1280 by 720 layout units; the
-    /// HUD lays its tips out inside it.</summary>
-    public const float TIP_BAND = 190;
+    /// HUD lays its tips out inside it (the count-down's line reaches 209 units up).</summary>
+    public const float TIP_BAND = 212;
 
     /// <summary>The HUD's layout size: its canvas scales by the smaller ratio, so the band's share of the picture's
     /// height depends on the window's shape.</summary>

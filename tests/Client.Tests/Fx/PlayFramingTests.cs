@@ -50,13 +50,13 @@ public sealed class PlayFramingTests
         Assert.True(PlayFraming.Shows(fitted - 1e-3f * Vector3.UnitZ, Quaternion.Identity, FOV, 16f / 9, points));
     }
 
-    // The band's 190 layout units of height, as a share of the picture: the layout scales by the smaller ratio.
+    // The band's 212 layout units of height, as a share of the picture: the layout scales by the smaller ratio.
     [Theory]
-    [InlineData(1280, 720, 190f / 720)]
-    [InlineData(1920, 1080, 190f / 720)]
-    [InlineData(2560, 1080, 190f / 720)]
-    [InlineData(1024, 768, 190f / 960)]
-    [InlineData(800, 600, 190f / 960)]
+    [InlineData(1280, 720, 212f / 720)]
+    [InlineData(1920, 1080, 212f / 720)]
+    [InlineData(2560, 1080, 212f / 720)]
+    [InlineData(1024, 768, 212f / 960)]
+    [InlineData(800, 600, 212f / 960)]
     public void TheTipsBandTakesItsLayoutHeightOfThePicture(int width, int height, float share)
     {
         Assert.Equal(-1 + 2 * share, PlayFraming.BandTop((float)width / height), 4);
