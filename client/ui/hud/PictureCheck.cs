@@ -71,11 +71,13 @@ public sealed class PictureCheck : Component
         }
     }
 
-    /// <summary>Live play: the match is under way (tip-off, the count-down or play), and no replay is shown.</summary>
+    /// <summary>Live play: the match is under way (tip-off, the count-down or play), its view follows it (the match
+    /// driver turns the view off while it catches up with waiting turns), and no replay is shown.</summary>
     public static bool IsLivePlay(MatchView view)
     {
         ArgumentNullException.ThrowIfNull(view);
-        return view.Match.StateMachine.CurState is MatchStateType.Tipoff or MatchStateType.Begin or MatchStateType.Playing
+        return view.Enabled
+            && view.Match.StateMachine.CurState is MatchStateType.Tipoff or MatchStateType.Begin or MatchStateType.Playing
             && !Client.Fx.MatchReplayVirtualCamera.InUse;
     }
 
