@@ -106,8 +106,8 @@ public sealed class VirtualCamera : Component
 
 /// <summary>
 /// The engine camera that virtual cameras drive. Once a frame, before the camera passes draw the scene (put it before
-/// the render pass it feeds in the tree), or in its draw hook when no pass draws, it shows the live virtual camera, blending from the pose it showed last into a newly live one over
-/// <see cref="BlendTime"/> seconds of scaled time. Without a live virtual camera it keeps the pose others give it.
+/// the render pass it feeds in the tree), or in its draw hook when no pass draws, it shows the live virtual camera,
+/// blending from the pose it showed last into a newly live one over <see cref="BlendTime"/> seconds of scaled time. Without a live virtual camera it keeps the pose others give it.
 /// The output pose is offset by the object's own local position, taken in the camera's frame, so that a rig can
 /// shake the camera by moving its object.
 /// </summary>
@@ -182,8 +182,8 @@ public sealed class CameraBrain : Component
     /// <summary>A render pass whose camera is set from this one at each update.</summary>
     public RenderPass3D? Output { get; set; }
 
-    /// <summary>Raised once the pose of the frame's picture is set (in the draw hook, before any canvas draws), so
-    /// what is placed over the picture can follow the pose the frame shows rather than the last one.</summary>
+    /// <summary>Raised once the pose of the frame's picture is set (before the camera passes, and so before any canvas
+    /// draws), so what is placed over the picture can follow the pose the frame shows rather than the last one.</summary>
     public event Action? Shown;
 
     /// <summary>The brain of a scene: the last one that woke there, while it is not destroyed.</summary>
