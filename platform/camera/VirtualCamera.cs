@@ -107,9 +107,9 @@ public sealed class VirtualCamera : Component
 /// <summary>
 /// The engine camera that virtual cameras drive. Once a frame, before the camera passes draw the scene (put it before
 /// the render pass it feeds in the tree), or in its draw hook when no pass draws, it shows the live virtual camera,
-/// blending from the pose it showed last into a newly live one over <see cref="BlendTime"/> seconds of scaled time. Without a live virtual camera it keeps the pose others give it.
-/// The output pose is offset by the object's own local position, taken in the camera's frame, so that a rig can
-/// shake the camera by moving its object.
+/// blending from the pose it showed last into a newly live one over <see cref="BlendTime"/> seconds of scaled time.
+/// Without a live virtual camera it keeps the pose others give it. The output pose is offset by the object's own local
+/// position, taken in the camera's frame, so that a rig can shake the camera by moving its object.
 /// </summary>
 public sealed class CameraBrain : Component
 {
