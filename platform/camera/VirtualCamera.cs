@@ -105,11 +105,11 @@ public sealed class VirtualCamera : Component
 }
 
 /// <summary>
-/// The engine camera that virtual cameras drive. In its draw hook (put it before the render pass it feeds) it shows
-/// the live virtual camera, blending from the pose it showed last into a newly live one over
-/// <see cref="BlendTime"/> seconds of scaled time. Without a live virtual camera it keeps the pose others give it.
-/// The output pose is offset by the object's own local position, taken in the camera's frame, so that a rig can
-/// shake the camera by moving its object.
+/// The engine camera that virtual cameras drive. Once a frame, before the camera passes draw the scene (put it before
+/// the render pass it feeds in the tree), or in its draw hook when no pass draws, it shows the live virtual camera,
+/// blending from the pose it showed last into a newly live one over <see cref="BlendTime"/> seconds of scaled time.
+/// Without a live virtual camera it keeps the pose others give it. The output pose is offset by the object's own local
+/// position, taken in the camera's frame, so that a rig can shake the camera by moving its object.
 /// </summary>
 public sealed class CameraBrain : Component
 {
@@ -182,6 +182,10 @@ public sealed class CameraBrain : Component
     /// <summary>A render pass whose camera is set from this one at each update.</summary>
     public RenderPass3D? Output { get; set; }
 
+    /// <summary>Raised once the pose of the frame's picture is set (before the camera passes, and so before any canvas
+    /// draws), so what is placed over the picture can follow the pose the frame shows rather than the last one.</summary>
+    public event Action? Shown;
+
     /// <summary>The brain of a scene: the last one that woke there, while it is not destroyed.</summary>
     public static CameraBrain? Of(Scene scene) =>
         sBrains.TryGetValue(scene, out CameraBrain? brain) && !brain.IsDestroyed ? brain : null;
@@ -208,7 +212,8 @@ public sealed class CameraBrain : Component
         {
             bool blend = LiveCamera != null && next != null && BlendTime > 0 && !mCutNext;
             mCutNext = false;
-            mFrom = Current();
+            // From the picture as it was shown: a rig may have moved the pose since without showing it.
+            mFrom = mShown ? new CameraState { RawPosition = mShownPosition, RawOrientation = mShownRotation, Lens = mShownLens } : Current();
             mBlendElapsed = 0;
             mBlendDuration = blend ? BlendTime : 0;
             LiveCamera = next;
@@ -235,6 +240,7 @@ public sealed class CameraBrain : Component
         mShownPosition = Position;
         mShownRotation = Rotation;
         mShownLens = Lens;
+        Shown?.Invoke();
     }
 
     protected override void Awake()
@@ -244,7 +250,21 @@ public sealed class CameraBrain : Component
         sBrains.AddOrUpdate(Scene, this);
     }
 
-    protected override void Draw() => ManualUpdate(Time.DeltaTime);
+    private long _shownFrame = -1;
+
+    // Before the camera passes, so the frame's picture is drawn from the frame's pose and whatever follows the pose
+    // over the picture (tags, meters) stands where the picture does; the draw hook serves frames without the passes.
+    protected override void DrawScene() => ShowFrame();
+
+    protected override void Draw() => ShowFrame();
+
+    private void ShowFrame()
+    {
+        if (_shownFrame == Time.FrameCount)
+            return;
+        _shownFrame = Time.FrameCount;
+        ManualUpdate(Time.DeltaTime);
+    }
 
     private CameraState Current() => new() { RawPosition = Position, RawOrientation = Rotation, Lens = Lens };
 

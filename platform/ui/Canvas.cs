@@ -49,7 +49,8 @@ public sealed class Canvas : Component
 
     public CanvasScaleMode ScaleMode { get; set; }
 
-    /// <summary>Screen size in pixels; null reads the window's, or, with no window, the reference resolution.</summary>
+    /// <summary>Screen size in pixels; null reads the window's, or, with no window, the headless host's
+    /// (<see cref="Screen.HeadlessSize"/>) when set, else the reference resolution.</summary>
     public Vector2? ScreenSize { get; set; }
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
@@ -108,6 +109,8 @@ public sealed class Canvas : Component
             return given;
         if (UiScreen.IsWindowReady)
             return new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Screen.HeadlessSize is { Width: > 0, Height: > 0 } headless)
+            return new Vector2(headless.Width, headless.Height);
         return ReferenceResolution ?? Vector2.Zero;
     }
 

@@ -1,11 +1,15 @@
 namespace Platform.UI;
 
-/// <summary>The window's size in pixels; 0 by 0 without a window.</summary>
+/// <summary>The window's size in pixels; without a window, the size a headless host shows (0 by 0 unless set).</summary>
 public static class Screen
 {
-    public static int Width => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetScreenWidth() : 0;
+    /// <summary>The picture a host without a window lays out and projects for, so a headless run can play at any
+    /// window size; ignored while a window is open.</summary>
+    public static (int Width, int Height) HeadlessSize { get; set; }
 
-    public static int Height => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetScreenHeight() : 0;
+    public static int Width => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetScreenWidth() : HeadlessSize.Width;
+
+    public static int Height => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetScreenHeight() : HeadlessSize.Height;
 
     /// <summary>Whether a window is open (false where the native library is missing, as in headless tests).</summary>
     public static bool IsWindowReady => UiScreen.IsWindowReady;

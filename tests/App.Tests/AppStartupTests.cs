@@ -28,13 +28,7 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
 
     public AppStartupTests()
     {
-        string key = typeof(Startup).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .First(a => a.Key == "VersionFileKey").Value!;
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
-        // Each start-up here is a process's first: the tables of an earlier test's start-up name its unloaded bundles.
-        IM.Config.ConfigManager.Destroy();
-        ContentBuilder.Install.Build(Path.Combine(mDir, "install"), key);
+        HeadlessStart.Install(mDir);
         mEnvironment[Startup.DATA_VARIABLE] = Path.Combine(mDir, "data");
         AudioDevice.Opener = () =>
         {
@@ -44,8 +38,6 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         mLoop = new GameLoop(mClock);
         mLoop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
         Keys.Source = mKeys;
-        RunReport.Clear();
-        RunReport.Enabled = true;
         IM.LogManager.RegisterAppender(this);
     }
 
@@ -58,26 +50,7 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
     public void Dispose()
     {
         IM.LogManager.UnregisterAppender(this);
-        Keys.Source = null;
-        mLoop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
-        // The tables' manager outlives the scene; left as it is, the next test's match would load through this
-        // test's destroyed start-up.
-        IM.Config.ConfigManager.Destroy();
-        Client.Match.MatchDataInitiator.Destroy();
-        AudioDevice.Close();
-        RunReport.Enabled = false;
-        RunReport.Clear();
-        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
-            bundle.Unload(true);
-        try
-        {
-            Directory.Delete(mDir, true);
-        }
-        catch (IOException)
-        {
-            // The log file may still be open; the temp folder is the system's to clear.
-        }
+        HeadlessStart.CleanUp(mLoop.Scene, mDir);
     }
 
     [Fact]

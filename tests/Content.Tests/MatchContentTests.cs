@@ -54,6 +54,21 @@ public sealed class MatchContentTests : IDisposable
             Assert.True(ui.LoadAsset<GameObject>(tip)?.GetComponent<TimedTip>() != null, "no tip " + tip);
     }
 
+    // The cameras keep the players' feet above the tips' band, so every tip's line, a line and a fifth of its size
+    // high, must lie inside it; the count-down digit's image too.
+    [Fact]
+    public void EveryTipStandsInsideTheBandTheCamerasKeepClear()
+    {
+        AssetBundle ui = Open(MatchManager.UI_BUNDLE);
+        foreach (string name in MatchUITip.PRELOAD)
+        {
+            TimedTip tip = ui.LoadAsset<GameObject>(name)!.GetComponent<TimedTip>()!;
+            float top = MatchHudLayout.FromLowerEdge(tip.Y) + tip.FontSize * 1.22f / 2;
+            Assert.True(top <= Client.Fx.PlayFraming.TIP_BAND, $"{name} reaches {top} units up");
+        }
+        Assert.True(MatchHudLayout.FromLowerEdge(MatchHudLayout.TIP_Y) + 150 / 2 <= Client.Fx.PlayFraming.TIP_BAND);
+    }
+
     [Fact]
     public void EveryTipHasAChineseText()
     {

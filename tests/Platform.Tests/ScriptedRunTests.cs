@@ -208,7 +208,7 @@ public sealed class ScriptedRunTests : IDisposable
         string end = "[\"GAME OVER\",\"LOSE\"]", string last = "[\"2 : 4\"]",
         string replays = "[\"start 2:4 frame 9\",\"end frame 12\"]", string shows = "[\"end\"]",
         string moments = "{\"chance ball\":1,\"double score\":2,\"grade Normal\":3,\"grade Perfect\":1,\"kill goal\":1}") => (JsonObject)JsonNode.Parse(
-        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}},"replays":{{replays}},"shows":{{shows}},"duelEvents":{{moments}}}""")!;
+        $$"""{"scores":{{scores}},"scoreTexts":{{texts}},"liveCameras":{{cameras}},"matchStates":["Playing","Over","Result"],"endTips":{{end}},"canvasTexts":{{last}},"replays":{{replays}},"shows":{{shows}},"duelEvents":{{moments}},"pictureFrames":5800}""")!;
 
     [Fact]
     public void TheReportCheckPassesAWholeMatchAndNamesWhatIsMissing()
@@ -233,6 +233,14 @@ public sealed class ScriptedRunTests : IDisposable
         JsonObject silent = Report(SCORES, TEXTS);
         silent["sounds"] = new JsonArray();
         Assert.Contains(ReportChecks.Check(silent), f => f.Contains("\"sounds\""));
+
+        // A frame that lost the play fails the run, named with what left the picture; a run whose picture was never
+        // checked fails too.
+        JsonObject lost = Report(SCORES, TEXTS);
+        lost["outOfPicture"] = new JsonArray("frame 3380 1024x768: You below (LeftToe at -12)");
+        Assert.Equal(["the picture lost the play in frame 3380 1024x768: You below (LeftToe at -12)"], ReportChecks.Check(lost));
+        lost.Remove("pictureFrames");
+        Assert.Contains(ReportChecks.Check(lost), f => f.Contains("had its picture checked"));
 
         // Logged errors fail the run, named; warnings do not; beyond a few (or dropped by the report) they are counted.
         JsonObject logged = Report(SCORES, TEXTS);

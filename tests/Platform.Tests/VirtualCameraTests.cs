@@ -144,6 +144,58 @@ public class VirtualCameraTests
         Assert.Same(brain, CameraBrain.Of(mTest.Scene));
     }
 
+    // A rig that moves its virtual camera late in each frame, as the match cameras do, and a probe after the pass in
+    // the tree that reads the pass's camera when the camera passes draw.
+    private sealed class Mover : Component
+    {
+        protected override void LateUpdate() => GameObject.Position += new Vector3(1, 0, 0);
+    }
+
+    private sealed class PassProbe(RenderPass3D pass, List<float> seen) : Component
+    {
+        protected override void DrawScene() => seen.Add(pass.Camera.Position.X);
+    }
+
+    [Fact]
+    public void TheFramesPictureIsDrawnFromThePoseOfThatFrameAndWhatFollowsItHearsOnce()
+    {
+        CameraBrain brain = mTest.Scene.CreateObject("Main").AddComponent<CameraBrain>();
+        brain.BlendTime = 0;
+        RenderPass3D pass = mTest.Scene.CreateObject("Pass").AddComponent<RenderPass3D>();
+        brain.Output = pass;
+        var seen = new List<float>();
+        mTest.Scene.CreateObject("Probe").AddComponent(new PassProbe(pass, seen));
+        VirtualCamera camera = MakeCamera("Cam", Vector3.Zero, 10);
+        camera.GameObject.AddComponent<Mover>();
+        int shown = 0;
+        brain.Shown += () => shown++;
+
+        for (int i = 1; i <= 3; i++)
+        {
+            mTest.Frame(0.1);
+            Assert.Equal(i, camera.GameObject.Position.X);
+            Assert.Equal(i, seen[^1]);
+            Assert.Equal(i, brain.ShownPosition.X);
+            Assert.Equal(i, shown);
+        }
+    }
+
+    [Fact]
+    public void ASwitchBlendsFromThePictureShownNotFromAPoseARigMovedWithoutShowingIt()
+    {
+        CameraBrain brain = mTest.Scene.CreateObject("Main").AddComponent<CameraBrain>();
+        brain.BlendTime = 1;
+        VirtualCamera a = MakeCamera("A", Vector3.Zero, 10);
+        brain.ManualUpdate(0.1f);
+        // A rig writes the pose while another camera is live: the picture stays the live camera's.
+        brain.Position = new Vector3(0, 50, 0);
+        VirtualCamera b = MakeCamera("B", new Vector3(10, 0, 0), 20);
+        brain.ManualUpdate(0.5f);
+        Assert.Same(b, brain.LiveCamera);
+        Assert.Equal(0, brain.Position.Y, 3);
+        Assert.Equal(5, brain.Position.X, 3);
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0, 0, 1)]
     [InlineData(30, 0, 0, 0, -0.5f, 0.8660254f)]

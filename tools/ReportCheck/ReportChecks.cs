@@ -8,7 +8,8 @@ namespace ReportCheck;
 /// match was seen through more than one camera, a goal was replayed (or had its goal show), the end show played, it
 /// ended with the result on screen, the duel's moments (a perfect release, a chance ball, the double score and the
 /// kill goal) each came at least once, the lists of the parts that report them (sounds, effects) are not empty
-/// when present, and the run logged no error.
+/// when present, every frame of live play kept the players, the balls, the rim and the tags in the picture (the HUD's
+/// picture check), and the run logged no error.
 /// </summary>
 public static class ReportChecks
 {
@@ -98,19 +99,30 @@ public static class ReportChecks
         foreach (string key in (string[])["sounds", "effects"])
             if (report.ContainsKey(key) && Strings(report, key).Count == 0)
                 failures.Add($"\"{key}\" is reported but empty");
+        if (report[PICTURE_FRAMES] is not JsonValue framesChecked || framesChecked.GetValue<int>() < 1)
+            failures.Add("no frame of live play had its picture checked");
+        Listed(report, OUT_OF_PICTURE, "", "the picture lost the play in {0}", "the picture lost the play in {0} frames in all", failures);
         LogErrors(report, "", failures);
         return failures;
     }
 
+    /// <summary>The picture check's frames checked and what left the picture, a line a frame.</summary>
+    public const string PICTURE_FRAMES = "pictureFrames";
+    public const string OUT_OF_PICTURE = "outOfPicture";
+
     /// <summary>A failure per logged error (the first few, then their count), prefixed with <paramref name="who"/>.</summary>
-    private static void LogErrors(JsonObject report, string who, List<string> failures)
+    private static void LogErrors(JsonObject report, string who, List<string> failures) =>
+        Listed(report, LOG_ERRORS, who, "the run logged an error: {0}", "the run logged {0} errors in all", failures);
+
+    // A failure per entry of a list (the first few, then their count, the report's dropped ones included).
+    private static void Listed(JsonObject report, string key, string who, string each, string all, List<string> failures)
     {
-        List<string> errors = Strings(report, LOG_ERRORS);
-        int dropped = report["dropped"]?[LOG_ERRORS]?.GetValue<int>() ?? 0;
-        foreach (string error in errors.Take(LISTED_ERRORS))
-            failures.Add($"{who}the run logged an error: {error}");
-        if (errors.Count + dropped > LISTED_ERRORS)
-            failures.Add($"{who}the run logged {errors.Count + dropped} errors in all");
+        List<string> entries = Strings(report, key);
+        int dropped = report["dropped"]?[key]?.GetValue<int>() ?? 0;
+        foreach (string entry in entries.Take(LISTED_ERRORS))
+            failures.Add(who + string.Format(CultureInfo.InvariantCulture, each, entry));
+        if (entries.Count + dropped > LISTED_ERRORS)
+            failures.Add(who + string.Format(CultureInfo.InvariantCulture, all, entries.Count + dropped));
     }
 
     /// <summary>

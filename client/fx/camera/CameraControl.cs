@@ -33,6 +33,8 @@ public sealed class CameraControl : FollowCamera
 
     protected override bool Zooming => Zoom is { ZoomState: true };
 
+    protected override MatchView? FramedView => _view;
+
     public void Shake(float duration, float force) => _shaker?.Shake(duration, force);
 
     protected override void Awake()

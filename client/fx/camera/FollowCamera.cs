@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Match.View;
 using Platform;
 using Platform.Camera;
 
@@ -7,7 +8,10 @@ namespace Client.Fx;
 /// <summary>
 /// The follow step both match follow cameras share: keeps the target in view from behind and above, tilting down and
 /// pulling back as it goes deeper into the court, rising for a high free ball, held inside a box of allowed
-/// positions, every change eased by critically damped smoothing. It moves its own object.
+/// positions, every change eased by critically damped smoothing. It moves its own object. With a match view it keeps
+/// the whole play in the picture (<see cref="PlayFraming"/>): its goal is the nearest pose that frames both players,
+/// the balls and the rim with room to spare, and an eased pose that would lose any of them is moved just enough to
+/// keep it.
 /// </summary>
 public abstract class FollowCamera : Component
 {
@@ -33,6 +37,10 @@ public abstract class FollowCamera : Component
     public float FiledOfView = 55;
     public Vector2 ClipPlanes = new(0.3f, 1500);
     public float HeightAdjust = 4;
+
+    /// <summary>The most a high ball lifts the camera: the framing keeps the ball in the picture itself, and a lift
+    /// without bound (12.5 m for a ball at 6.2 m) dropped the players out of its lower edge.</summary>
+    public float MaxBallLift = 1;
     public Vector3 MoveSpeed = new(0.4f, 0.4f, 0.4f);
     public Vector3 SwitchRoleSpeed = new(0.5f, 0.5f, 0.5f);
     public bool UseSwitchSpeed;
@@ -43,6 +51,11 @@ public abstract class FollowCamera : Component
 
     /// <summary>A zoom holds the camera: no lift for a high ball.</summary>
     protected abstract bool Zooming { get; }
+
+    /// <summary>The match view whose play the camera keeps in the picture; none frames only the target.</summary>
+    protected virtual MatchView? FramedView => null;
+
+    private readonly List<PlayFraming.Framed> _framed = new(32);
 
     public void OnPause()
     {
@@ -59,13 +72,20 @@ public abstract class FollowCamera : Component
             return;
         Vector3 p = Target.Position;
         float r = GetTargetZRatio();
-        float lift = GetBallEffectYDelta();
+        float lift = MathF.Min(GetBallEffectYDelta(), MaxBallLift);
         float a = Lerp(MinLookAngleV, MaxLookAngleV, r);
         float d = Lerp(MinDistToTarget, MaxDistToTarget, r);
         float rad = a * CameraMath.DEG2RAD;
         Vector3 v = Vector3.Normalize(new Vector3(0, -MathF.Sin(rad), MathF.Cos(rad)));
         Vector3 b = p - d * v;
         Vector3 g = UpdateViewBound(new Vector3(p.X, b.Y + lift + CamHeightThreshold, b.Z + CamZThreshold));
+        MatchView? view = FramedView;
+        float aspect = Aspect();
+        if (view != null)
+        {
+            PlayFraming.Collect(view, aspect, PlayFraming.CUSHION, _framed);
+            g = PlayFraming.Fit(g, CameraMath.Euler(new Vector3(a, 0, 0)), FiledOfView, aspect, _framed, centreUpright: true);
+        }
 
         Vector3 times = UseSwitchSpeed ? SwitchRoleSpeed : MoveSpeed;
         Vector3 velocity = UseSwitchSpeed ? mCurSwitchSpeed : mCurSpeed;
@@ -103,6 +123,13 @@ public abstract class FollowCamera : Component
             GameObject.Position = new Vector3(x, y, z);
             if (UseSwitchSpeed) mCurSwitchSpeed = velocity;
             else mCurSpeed = velocity;
+            // The easing lags a player put on a new spot or a fast ball; the eased pose goes no further than keeps
+            // them in.
+            if (view != null)
+            {
+                PlayFraming.Collect(view, aspect, 0, _framed);
+                GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, FiledOfView, aspect, _framed);
+            }
         }
 
         if (Camera != null)
@@ -112,6 +139,10 @@ public abstract class FollowCamera : Component
                 Camera.Lens = lens with { FieldOfView = FiledOfView, NearClipPlane = ClipPlanes.X, FarClipPlane = ClipPlanes.Y };
         }
     }
+
+    /// <summary>The picture's width over its height: the window's, 16:9 without one.</summary>
+    public static float Aspect() => Platform.UI.Screen.Width > 0 && Platform.UI.Screen.Height > 0
+        ? (float)Platform.UI.Screen.Width / Platform.UI.Screen.Height : 16f / 9;
 
     public float GetTargetZRatio()
     {

@@ -37,20 +37,14 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     public float CurMovePosOfBezier;
     public Vector3 lookatpos;
 
-    /// <summary>How much of the picture the shooter may fill while the flight is shown: the feet above the lowest
-    /// 15 %, where the tips stand, head and sides inside the picture.</summary>
-    public const float VIEW_BOTTOM = -0.7f, VIEW_TOP = 0.9f, VIEW_SIDE = 0.9f;
-
-    /// <summary>Height over the shooter's feet that must stay in the picture: the head and the ball at release.</summary>
-    public const float SHOOTER_HEIGHT = 2.2f;
-
     /// <summary>The rig's curve from the parked camera over the goal point's path; only the debug drawing reads it.</summary>
     public Bezier Bezier { get; } = new();
 
     private readonly BezierDebugDrawer mBezierDrawer = new();
 
     private bool canMove;
-    private bool mShooterLeft;
+    private bool _lostPlay;
+    private readonly List<PlayFraming.Framed> _framed = new(32);
     private float mFlightElapsed;
     private int _operatingIndexCache = -1;
     private GameObject? mLookAt;
@@ -76,7 +70,7 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
             canMove = value;
             CurMovePosOfBezier = 0;
             mFlightElapsed = 0;
-            mShooterLeft = false;
+            _lostPlay = false;
         }
     }
 
@@ -152,14 +146,14 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     protected override void FixedUpdate() => FlightStep(Time.FixedDeltaTime);
 
-    /// <summary>The picture is the rig's: while the controlled player's shot is in the air, in play, until the
-    /// rig's path would take the shooter out of the picture.</summary>
-    public bool ShowsFlight => canMove && mFlightElapsed < moveEveryTime && !mShooterLeft
+    /// <summary>The picture is the rig's: while the controlled player's shot is in the air, in play, from the first
+    /// fixed step whose pose frames the play until the rig's path would take any of it out of the picture.</summary>
+    public bool ShowsFlight => canMove && mFlightElapsed > 0 && mFlightElapsed < moveEveryTime && !_lostPlay
         && MatchView?.Match.StateMachine.CurState == MatchStateType.Playing;
 
-    /// <summary>Set during a flight once the rig's pose lost the shooter; the picture stays with the live camera
-    /// for the rest of that flight.</summary>
-    public bool ShooterLeft => mShooterLeft;
+    /// <summary>Set during a flight once the rig's pose lost a player, a ball or the rim (<see cref="PlayFraming"/>);
+    /// the picture stays with the live camera for the rest of that flight.</summary>
+    public bool LostPlay => _lostPlay;
 
     // The rig shows its flight while the ball is in the air; then, or for a zoom, a replay or a show, whose cameras
     // outrank the follow camera, the picture goes back to the live camera.
@@ -186,22 +180,21 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
         TargetMark.Position = lookatpos;
         LookAt(lookatpos);
         CameraPosition = Vector3.Lerp(CameraPosition, targeTransform, Math.Clamp(Movespeed * delta, 0, 1));
-        // The path flies toward the basket and over a shooter close to it; the first pose without the shooter
-        // gives the picture back rather than show the ball alone.
-        if (!mShooterLeft && Target is { IsDestroyed: false } shooter && !Frames(shooter.Position))
-            mShooterLeft = true;
+        // The path flies toward the basket, over a shooter close to it and away from the other player; the first
+        // pose without all of the play gives the picture back rather than show part of it.
+        if (!_lostPlay && !FramesPlay())
+            _lostPlay = true;
     }
 
-    /// <summary>Whether the rig's pose shows a shooter standing at <paramref name="feet"/> within the picture's margins.</summary>
-    public bool Frames(Vector3 feet)
+    /// <summary>Whether the rig's pose shows the whole play within the picture's limits (<see cref="PlayFraming"/>).</summary>
+    public bool FramesPlay()
     {
+        if (MatchView is not { } view)
+            return false;
         float fov = Brain?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
-        float aspect = Platform.UI.Screen.Width > 0 && Platform.UI.Screen.Height > 0
-            ? (float)Platform.UI.Screen.Width / Platform.UI.Screen.Height : 16f / 9;
-        Vector3 low = CameraMath.ViewPoint(CameraPosition, CameraRotation, fov, aspect, feet);
-        Vector3 high = CameraMath.ViewPoint(CameraPosition, CameraRotation, fov, aspect, feet + new Vector3(0, SHOOTER_HEIGHT, 0));
-        return low.Z > 0 && high.Z > 0 && low.Y >= VIEW_BOTTOM && high.Y <= VIEW_TOP
-            && MathF.Abs(low.X) <= VIEW_SIDE && MathF.Abs(high.X) <= VIEW_SIDE;
+        float aspect = FollowCamera.Aspect();
+        PlayFraming.Collect(view, aspect, 0, _framed);
+        return PlayFraming.Shows(CameraPosition, CameraRotation, fov, aspect, _framed);
     }
 
     private void LookAt(Vector3 point)

@@ -27,6 +27,8 @@ public sealed class MatchVirtualCamNormal : FollowCamera
 
     protected override bool Zooming => ZoomState;
 
+    protected override MatchView? FramedView => CamController?.MatchView;
+
     public void InitPosition()
     {
         GameObject.Position = InitPos;
@@ -37,8 +39,9 @@ public sealed class MatchVirtualCamNormal : FollowCamera
     {
         if (Camera == null)
             return;
-        GameObject.Position = Camera.Position;
-        GameObject.Rotation = Camera.Rotation;
+        // The picture as shown: the shot-follow rig moves the main camera's pose without showing it.
+        GameObject.Position = Camera.ShownPosition;
+        GameObject.Rotation = Camera.ShownRotation;
     }
 
     public void Shake(float duration, float force) => _shaker?.Shake(duration, force);
@@ -69,8 +72,13 @@ public sealed class MatchVirtualCamNormal : FollowCamera
             return;
         if (view.PlayerView(view.ControlPlayerIndex)?.Transform is { } transform)
         {
+            bool first = Target == null;
             _operatingIndexCache = view.ControlPlayerIndex;
             Target = transform;
+            // The first picture of the match frames the play at once, rather than easing in from where the camera
+            // was built.
+            if (first)
+                Positioning(true, Time.DeltaTime);
         }
     }
 

@@ -73,10 +73,12 @@ public sealed class MatchVirtualCamZoom : Component
     private void StartZoom(Vector3 target, ZoomType type, Vector3? shot)
     {
         mShotPosition = shot;
+        _type = type;
+        // From the picture as shown: the shot-follow rig moves the main camera's pose without showing it.
         if (mCamController?.Camera is { } main)
         {
-            GameObject.Position = main.Position;
-            GameObject.Rotation = main.Rotation;
+            GameObject.Position = main.ShownPosition;
+            GameObject.Rotation = main.ShownRotation;
         }
         GameObject.Active = true;
         mZoomTarget = target;
@@ -94,6 +96,8 @@ public sealed class MatchVirtualCamZoom : Component
     public const float SHOT_FLIGHT = 0.5f;
 
     private Vector3? mShotPosition;
+    private ZoomType _type;
+    private readonly List<PlayFraming.Framed> _framed = new(32);
 
     /// <summary>True while a show's shot holds the camera.</summary>
     public bool HoldsShot => mShotPosition != null && GameObject.Active;
@@ -121,16 +125,30 @@ public sealed class MatchVirtualCamZoom : Component
 
     protected override void Awake() => _shaker = GameObject.GetComponent<CameraShaker>();
 
+    /// <summary>A zoom during play flies toward its target only as far as keeps the play in the picture: the game
+    /// goes on while it runs.</summary>
+    public bool KeepsPlay => _type == ZoomType.eMatch && mShotPosition == null && mCamController?.MatchView != null;
+
     protected override void LateUpdate()
     {
-        if (mCamController is not { ZoomState: true } || !mZooming)
+        if (mCamController is not { ZoomState: true })
             return;
-        // A flight of length 0 is already at its end.
-        float t = mZoomTime > 0 ? Math.Clamp(mCurTime / mZoomTime, 0, 1) : 1;
-        GameObject.Position = Vector3.Lerp(mBeginZoomPos, mTargetPos, t);
-        Vector3 forward = Slerp(mBeginZoomDir, -mTargetToCamera, t);
-        GameObject.Rotation = CameraMath.LookRotation(forward);
-        mCurTime += Time.DeltaTime;
+        if (mZooming)
+        {
+            // A flight of length 0 is already at its end.
+            float t = mZoomTime > 0 ? Math.Clamp(mCurTime / mZoomTime, 0, 1) : 1;
+            GameObject.Position = Vector3.Lerp(mBeginZoomPos, mTargetPos, t);
+            Vector3 forward = Slerp(mBeginZoomDir, -mTargetToCamera, t);
+            GameObject.Rotation = CameraMath.LookRotation(forward);
+            mCurTime += Time.DeltaTime;
+        }
+        if (KeepsPlay && mCamController.MatchView is { } view)
+        {
+            float aspect = FollowCamera.Aspect();
+            PlayFraming.Collect(view, aspect, 0, _framed);
+            float fov = VirtualCamera?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
+            GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, fov, aspect, _framed);
+        }
     }
 
     private IEnumerator ZoomTask(ZoomParam param)
@@ -150,8 +168,8 @@ public sealed class MatchVirtualCamZoom : Component
         }
         if (mCamController?.Camera is { } main)
         {
-            mBeginZoomPos = main.Position;
-            mBeginZoomDir = main.Forward;
+            mBeginZoomPos = main.ShownPosition;
+            mBeginZoomDir = Vector3.Transform(Vector3.UnitZ, main.ShownRotation);
         }
         else
         {

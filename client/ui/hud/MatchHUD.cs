@@ -306,6 +306,12 @@ public sealed class MatchHUD : Component, IMatchHud
             clock.Source = services.CurrentMatch ?? (() => services.Match);
         if (PlayerTags != null && services.View is { } view)
             PlayerTags.MatchView = view;
+        if (RunReport.Enabled && services.View is { } checkedView)
+        {
+            PictureCheck check = GameObject.AddComponent<PictureCheck>();
+            check.Hud = this;
+            check.View = checkedView;
+        }
         BindPlayers();
     }
 

@@ -25,11 +25,16 @@ public static class MatchHudLayout
     public const float REPLAY_BAND_HEIGHT = 56;
     public const float END_TIP_Y = 300;
 
-    /// <summary>Height above the middle of the one-line tips and the count-down: below the shooter's feet.</summary>
+    /// <summary>Height above the middle (of the 1280 by 720 layout) of the one-line tips and the count-down: in the
+    /// band along the lower edge that the cameras keep clear of the players.</summary>
     public const float TIP_Y = -225;
 
     /// <summary>Height above the middle of the guidance lines, under the tips.</summary>
     public const float GUIDE_TIP_Y = -290;
+
+    /// <summary>A height above the middle of the 1280 by 720 layout as a height above the lower edge, which a tip keeps
+    /// at any window shape.</summary>
+    public static float FromLowerEdge(float y) => y + REFERENCE_RESOLUTION.Y / 2;
 
     /// <summary>The content size the HUD is laid out for.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1280, 720);
@@ -136,7 +141,7 @@ public static class MatchHudLayout
 
         GameObject digit = Child(grid, "RemainTime", active: false);
         // Below the shooter's feet, where the tips show: the players and the basket stay clear.
-        Place(digit, new Vector2(0.5f, 0.5f), new Vector2(0, TIP_Y), new Vector2(120, 150));
+        Place(digit, new Vector2(0.5f, 0), new Vector2(0, FromLowerEdge(TIP_Y)), new Vector2(120, 150));
         hud.RemainTime = digit.AddComponent<Image>();
         // Clear until the digit's sprite is on it.
         hud.RemainTime.Color = new Color(255, 255, 255, 0);
@@ -382,6 +387,10 @@ public static class MatchHudLayout
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
         follow.IsKeepFollow = true;
         follow.Enabled = false;
+        // By the right edge, the meter and its bonus change to the shooter's left.
+        MeterSide side = node.AddComponent<MeterSide>();
+        side.Pieces.Add(Rect(grid));
+        side.Pieces.Add(prob.RectTransform);
         UIStrengthBar strength = node.AddComponent<UIStrengthBar>();
         strength.Grid = grid;
         strength.Bar = Rect(bar);
@@ -441,8 +450,8 @@ public static class MatchHudLayout
         Place(fire, new Vector2(1, 0.5f), new Vector2(14, 0), new Vector2(24, 24));
         Sliced(fire, "MeterDisc", new Color(255, 120, 48, 255));
         info.OnFire = fire.GetComponent<Image>()!;
+        // The panel places its tags, after the camera has set the frame's pose.
         UIFollowFloat follow = node.AddComponent<UIFollowFloat>();
-        follow.IsKeepFollow = true;
         follow.Offset = new System.Numerics.Vector3(0, TAG_HEIGHT, 0);
         return info;
     }

@@ -3,6 +3,7 @@ using Client.Match.View;
 using IM;
 using LuaScript;
 using Platform;
+using Platform.Camera;
 using Platform.UI;
 using Color = Platform.Color;
 using Vector2 = System.Numerics.Vector2;
@@ -159,9 +160,20 @@ public sealed class MatchPlayerTagInfo : Component
     protected override void Update() => mStream?.Flush();
 }
 
-/// <summary>The head-up panel: the controlled player's entry, the opponent's (hidden without one) and the warm-up mark.</summary>
+/// <summary>
+/// The head-up panel: the controlled player's entry, the opponent's (hidden without one) and the warm-up mark. It
+/// places both entries, once the camera has set the pose of the frame's picture: each floats over its player, and
+/// one that would stand off screen, over either player's body or over the other entry moves to the nearest clear
+/// spot (<see cref="TagPlacement"/>).
+/// </summary>
 public sealed class PlayerTAG : Component
 {
+    private readonly TagPlacement _placement = new();
+    private readonly ScreenBox[] _bodies = new ScreenBox[2];
+    private readonly List<GameObject> _walk = new(64);
+    private CameraBrain? _listened;
+    private Action? _onShown;
+
     public MatchPlayerTagInfo Me { get; set; } = null!;
 
     public MatchPlayerTagInfo Thire { get; set; } = null!;
@@ -180,30 +192,62 @@ public sealed class PlayerTAG : Component
     {
         if (!Registered)
             TryRegister();
+        if (CameraBrain.Of(Scene) is { } camera && !ReferenceEquals(camera, _listened))
+        {
+            StopListening();
+            camera.Shown += _onShown ??= Place;
+            _listened = camera;
+        }
     }
 
-    // Two players on nearly one spot would put one tag on the other: the opponent's steps above or below yours.
-    // Then each tag fades while it lies over the other player's body.
+    // Without a camera to hear from, placed here.
     protected override void LateUpdate()
     {
-        if (Me == null || Thire == null || !Me.GameObject.ActiveInHierarchy || !Thire.GameObject.ActiveInHierarchy
-            || Me.GameObject.GetComponent<RectTransform>() is not { } mine
-            || Thire.GameObject.GetComponent<RectTransform>() is not { } theirs)
-            return;
-        System.Numerics.Vector2 a = mine.WorldPosition, b = theirs.WorldPosition;
-        System.Numerics.Vector2 reach = (mine.WorldSize + theirs.WorldSize) / 2;
-        if (MathF.Abs(a.X - b.X) < reach.X && MathF.Abs(a.Y - b.Y) < reach.Y)
-        {
-            float step = reach.Y + 2;
-            theirs.WorldPosition = new System.Numerics.Vector2(b.X, b.Y >= a.Y ? a.Y + step : a.Y - step);
-        }
-        FadeOver(Me, mine, Thire);
-        FadeOver(Thire, theirs, Me);
+        if (_listened is not { IsActiveAndEnabled: true })
+            Place();
     }
 
-    private void FadeOver(MatchPlayerTagInfo tag, RectTransform rect, MatchPlayerTagInfo other)
+    protected override void OnDisable() => StopListening();
+
+    protected override void OnDestroy() => StopListening();
+
+    protected override Component Clone()
     {
-        if (tag.GameObject.GetComponent<UIFollowFloat>() is not { } follow)
+        var copy = (PlayerTAG)base.Clone();
+        copy._onShown = null;
+        copy._listened = null;
+        return copy;
+    }
+
+    private void StopListening()
+    {
+        if (_listened != null && _onShown != null)
+            _listened.Shown -= _onShown;
+        _listened = null;
+    }
+
+    private void Place()
+    {
+        if (!IsActiveAndEnabled || Me == null || Thire == null || CameraBrain.Of(Scene) is not { } camera
+            || ScreenBox.CanvasOf(GameObject) is not { } canvas)
+            return;
+        MatchView? view = MatchView();
+        Vector2 screen = canvas.ResolveScreenSize();
+        for (int i = 0; i < _bodies.Length; i++)
+            _bodies[i] = view?.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root }
+                ? ScreenBox.OfBones(camera, root, screen, _walk) : ScreenBox.EMPTY;
+        _placement.Begin(canvas, _bodies);
+        _placement.Place(Me);
+        _placement.Place(Thire);
+        FadeOver(Me, Thire);
+        FadeOver(Thire, Me);
+    }
+
+    // A tag left over the other player's body, with no clear spot to go to, fades until they part.
+    private void FadeOver(MatchPlayerTagInfo tag, MatchPlayerTagInfo other)
+    {
+        if (!tag.GameObject.ActiveInHierarchy || tag.GameObject.GetComponent<UIFollowFloat>() is not { } follow
+            || tag.GameObject.GetComponent<RectTransform>() is not { } rect)
             return;
         tag.Fade.Update(tag.GameObject, TagFade.Covers(rect, follow, other.GameObject.GetComponent<UIFollowFloat>()?.Target), Time.DeltaTime);
     }
@@ -219,6 +263,107 @@ public sealed class PlayerTAG : Component
             Thire.Register(oppoView);
         else
             Thire.GameObject.Active = false;
+    }
+}
+
+/// <summary>
+/// Puts name tags where they can be read: over their players, unless that spot lies off screen, over a player's body
+/// or over a tag placed before; then at the nearest clear spot, sideways first. A tag keeps a spot it moved to while
+/// that stays clear and its own spot does not, so it does not flick between the two.
+/// </summary>
+public sealed class TagPlacement
+{
+    /// <summary>Pixels kept between a tag and a body or another tag.</summary>
+    public const float GAP = 6;
+
+    // Candidate moves in tag widths and heights, nearest first.
+    private static readonly Vector2[] MOVES = Moves();
+
+    private readonly List<GameObject> _walk = new(64);
+    private readonly List<ScreenBox> _bodies = new(2);
+    private readonly Dictionary<GameObject, Vector2> _lastMove = [];
+    private ScreenBox _placed = ScreenBox.EMPTY;
+    private Canvas? _canvas;
+    private Vector2 _screen;
+
+    /// <summary>Starts a frame's placing on <paramref name="canvas"/>: the players' bodies as the picture shows them
+    /// now, window pixels, y up.</summary>
+    public void Begin(Canvas canvas, IReadOnlyList<ScreenBox> bodies)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(bodies);
+        _canvas = canvas.RootCanvas;
+        _screen = _canvas.ResolveScreenSize();
+        _placed = ScreenBox.EMPTY;
+        _bodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            _bodies.Add(bodies[i].Grow(GAP));
+    }
+
+    /// <summary>Places one tag (a shown entry with its follower) over its player, or beside where that is not clear.</summary>
+    public void Place(Component tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        GameObject node = tag.GameObject;
+        if (_canvas == null || _screen.X <= 0 || !node.ActiveInHierarchy || node.GetComponent<UIFollowFloat>() is not { Target: not null } follow
+            || node.GetComponent<RectTransform>() is not { } rect)
+            return;
+        follow.UpdatePosition();
+        // The graphics as last laid out, about the pivot as last laid out: the same layout, so the box is the tag's
+        // shape wherever it now stands.
+        float scale = _canvas.ScaleFactor;
+        UiRect laid = rect.Rect;
+        Vector2 laidPivot = (laid.Min + laid.Size * rect.Pivot) * scale;
+        ScreenBox shape = ScreenBox.OfGraphics(node, _canvas, _screen, _walk).Offset(-laidPivot);
+        if (shape.IsEmpty)
+            return;
+        Vector2 at = rect.WorldPosition;
+        Vector2 size = new(shape.MaxX - shape.MinX, shape.MaxY - shape.MinY);
+        Vector2 move = Choose(shape.Offset(at), size, _lastMove.GetValueOrDefault(node));
+        _lastMove[node] = move;
+        if (move != Vector2.Zero)
+            rect.WorldPosition = at + move;
+        _placed = shape.Offset(at + move).Grow(GAP);
+    }
+
+    private Vector2 Choose(ScreenBox home, Vector2 size, Vector2 last)
+    {
+        Vector2 homeMove = home.IntoScreen(_screen);
+        if (Clear(home.Offset(homeMove).Grow(GAP)))
+            return homeMove;
+        if (last != Vector2.Zero)
+        {
+            last += home.Offset(last).IntoScreen(_screen);
+            if (Clear(home.Offset(last)))
+                return last;
+        }
+        foreach (Vector2 step in MOVES)
+        {
+            Vector2 move = step * size;
+            move += home.Offset(move).IntoScreen(_screen);
+            if (Clear(home.Offset(move)))
+                return move;
+        }
+        return homeMove;
+    }
+
+    private bool Clear(ScreenBox box)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            if (box.Overlaps(_bodies[i]))
+                return false;
+        return !box.Overlaps(_placed);
+    }
+
+    private static Vector2[] Moves()
+    {
+        var moves = new List<Vector2>();
+        for (int j = -4; j <= 4; j++)
+            for (int i = -8; i <= 8; i++)
+                if (i != 0 || j != 0)
+                    moves.Add(new Vector2(i * 0.25f, j * 1.25f));
+        // Sideways before up or down at the same distance: a tag beside its player's head still reads as his.
+        return [.. moves.OrderBy(m => m.X * m.X + 1.5f * m.Y * m.Y)];
     }
 }
 

@@ -36,7 +36,9 @@ public sealed class TimedTip : Component
 
     public Color Color { get; set; } = new(255, 255, 255, 255);
 
-    /// <summary>Height above the screen's centre, canvas units.</summary>
+    /// <summary>Height above the middle of the 1280 by 720 layout, canvas units. The tip keeps its distance from the
+    /// lower edge at any window shape: the tips stand in a band along that edge, which the match cameras keep clear
+    /// of the players (<see cref="Client.Fx.PlayFraming.TIP_BAND"/>).</summary>
     public float Y { get; set; }
 
     protected override void Awake()
@@ -44,8 +46,8 @@ public sealed class TimedTip : Component
         string caption = Key.Length > 0 && LocalizationTables.Get(Key) is var translated && translated != Key ? translated : Caption;
         mFrames = caption.Split('|');
         RectTransform rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(0, Y);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
+        rect.AnchoredPosition = new Vector2(0, MatchHudLayout.FromLowerEdge(Y));
         rect.SizeDelta = new Vector2(900, FontSize * 1.6f);
         mText = GameObject.GetComponent<Text>() ?? GameObject.AddComponent<Text>();
         mText.FontSize = FontSize;

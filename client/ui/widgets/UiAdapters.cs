@@ -350,12 +350,18 @@ public sealed class FloorMesh : Component, IMeshModifier
     }
 }
 
-/// <summary>Keeps an element of a screen canvas over a scene object through the camera.</summary>
+/// <summary>
+/// Keeps an element of a screen canvas over a scene object through the camera. Kept following, it moves each frame
+/// and again once the camera has set the pose of the frame's picture, so it stays on its object while the camera
+/// moves. <see cref="Placed"/> tells whoever adjusts the element after it moved.
+/// </summary>
 public sealed class UIFollowFloat : Component
 {
     private GameObject? _target;
     private Vector3 _offset;
     private CameraBrain? _camera;
+    private CameraBrain? _listened;
+    private Action? _onShown;
 
     public GameObject? Target
     {
@@ -379,6 +385,9 @@ public sealed class UIFollowFloat : Component
 
     public bool IsKeepFollow { get; set; }
 
+    /// <summary>Raised each time the element has been put over its object.</summary>
+    public event Action? Placed;
+
     public void SynPosition() => UpdatePosition();
 
     public void UpdatePosition()
@@ -386,29 +395,74 @@ public sealed class UIFollowFloat : Component
         if (_target == null || GameObject.GetComponent<RectTransform>() is not { } rect || ScreenOf(_target.Position + _offset) is not { } screen)
             return;
         rect.WorldPosition = screen;
+        Placed?.Invoke();
     }
 
     /// <summary>Where a world point shows on this object's canvas, in the units of its world position; null
     /// without a camera.</summary>
     public Vector2? ScreenOf(Vector3 world)
     {
-        if (_camera == null || _camera.IsDestroyed)
-            _camera = CameraBrain.Of(Scene);
-        if (_camera == null)
+        if (Camera() is not { } camera)
             return null;
         (float width, float height) = ScreenAdapter.ScreenSize();
         // Without the host's screen hook, the window size the canvas scales to.
         if ((width <= 0 || height <= 0) && CanvasAbove(GameObject) is { } canvas)
             (width, height) = (canvas.ResolveScreenSize().X, canvas.ResolveScreenSize().Y);
-        Vector3 screen = ScreenPoint(_camera, world, width, height);
+        Vector3 screen = ScreenPoint(camera, world, width, height);
         return new Vector2(screen.X, screen.Y);
     }
 
-    protected override void Update()
+    private CameraBrain? Camera()
     {
-        if (IsKeepFollow)
+        if (_camera == null || _camera.IsDestroyed)
+            _camera = CameraBrain.Of(Scene);
+        return _camera;
+    }
+
+    protected override void Update() => Follow();
+
+    // Switched on, it stands over its object at once rather than a frame late.
+    protected override void OnEnable() => Follow();
+
+    private void Follow()
+    {
+        if (!IsKeepFollow)
+            return;
+        UpdatePosition();
+        if (Camera() is { } camera && !ReferenceEquals(camera, _listened))
+        {
+            StopListening();
+            camera.Shown += _onShown ??= OnShown;
+            _listened = camera;
+        }
+    }
+
+    private void OnShown()
+    {
+        if (IsKeepFollow && IsActiveAndEnabled)
             UpdatePosition();
     }
+
+    private void StopListening()
+    {
+        if (_listened != null && _onShown != null)
+            _listened.Shown -= _onShown;
+        _listened = null;
+    }
+
+    // A copy listens for itself: the original's handler and listeners stay with the original.
+    protected override Component Clone()
+    {
+        var copy = (UIFollowFloat)base.Clone();
+        copy._onShown = null;
+        copy._listened = null;
+        copy.Placed = null;
+        return copy;
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    protected override void OnDestroy() => StopListening();
 
     private static Canvas? CanvasAbove(GameObject? from)
     {

@@ -190,6 +190,43 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(brain.Position, normal.GameObject.Position);
     }
 
+    // A zoom during play flies toward the rim but no further than keeps both players, the rim and the tips' band
+    // clear in the picture; it still closes in.
+    [Fact]
+    public void APlayZoomClosesInOnlyAsFarAsKeepsThePlayInThePicture()
+    {
+        (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
+        CameraBrain brain = controller.Camera!;
+        brain.BlendTime = 0;
+        GameObject[] bodies = [((PlayerView)view.MainPlayerView!).Transform!, ((PlayerView)view.MainPlayerOppoView!).Transform!];
+        bodies[0].Position = new Vector3(-5, 0, 6);
+        bodies[1].Position = new Vector3(4, 0, 9);
+        brain.Position = new Vector3(0, 9, -4);
+        brain.Rotation = CameraMath.Euler(new Vector3(35, 0, 0));
+        brain.ManualUpdate(0);
+        MatchVirtualCamZoom zoom = controller.CamTypeList[0].ZoomCam!;
+        Vector3 rim = Converter.ToEngine(IM.Court.RIM_CENTER);
+        float from = Vector3.Distance(brain.Position, rim);
+
+        controller.SetZoom(rim, ZoomType.eMatch);
+        Assert.True(zoom.KeepsPlay);
+        float closest = from;
+        for (int i = 0; i < 60 && controller.ZoomState; i++)
+        {
+            mHost.Frame(0.05);
+            closest = MathF.Min(closest, Vector3.Distance(zoom.GameObject.Position, rim));
+            foreach (GameObject body in bodies)
+                foreach (float height in (float[])[0, 1.9f])
+                {
+                    Vector3 at = CameraMath.ViewPoint(zoom.GameObject.Position, zoom.GameObject.Rotation, 55, 16f / 9,
+                        body.Position + new Vector3(0, height, 0));
+                    Assert.True(at.Z > 0 && MathF.Abs(at.X) < 1 && at.Y >= PlayFraming.BandTop(16f / 9) - 1e-3f && at.Y < 1,
+                        $"frame {i}: {body.Name} {height} m up at {at}");
+                }
+        }
+        Assert.True(closest < from - 1, $"the zoom came no closer than {closest} from {from}");
+    }
+
     [Fact]
     public void AShowsShotHoldsUntilReleasedEvenWhenAPlayZoomCameInBetween()
     {
@@ -269,6 +306,8 @@ public sealed class CameraTests : IDisposable
         target.Position = new Vector3(x, y, z);
         normal.Target = target;
         view.Match.Balls[0].Reset(Converter.ToFixed(new Vector3(0, 0.2f, 0)));
+        // The follow step alone, with no play to frame.
+        controller.MatchView = null;
 
         normal.Positioning(true, FRAME);
 
@@ -297,11 +336,12 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void TheFollowCameraTracksTheControlledPlayerInsideTheBoundsAndStandsStillWhilePausedOrOnReplay()
+    public void TheFollowCameraKeepsBothPlayersInThePictureAndStandsStillWhilePausedOrOnReplay()
     {
         (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
         controller.ShowDefaultCamera();
         MatchVirtualCamNormal normal = controller.CamTypeList[0].mNormalCam!;
+        GameObject[] bodies = [((PlayerView)view.MainPlayerView!).Transform!, ((PlayerView)view.MainPlayerOppoView!).Transform!];
         int turn = 0;
         void Play(int frames)
         {
@@ -312,15 +352,26 @@ public sealed class CameraTests : IDisposable
                 view.Update(FRAME);
                 view.LateUpdate(FRAME);
                 mHost.Frame(FRAME);
-                Vector3 at = normal.GameObject.Position;
-                Assert.InRange(at.Z, -1 - 1e-4f, 1 + 1e-4f);
-                Assert.InRange(at.X, -2 - 1e-4f, 2 + 1e-4f);
+                if (turn < 3)
+                    continue;
+                // Feet above the tips' band, head and sides inside the picture.
+                foreach (GameObject body in bodies)
+                    foreach (float height in (float[])[0, 1.9f])
+                    {
+                        Vector3 at = CameraMath.ViewPoint(normal.GameObject.Position, normal.GameObject.Rotation, normal.FiledOfView,
+                            16f / 9, body.Position + new Vector3(0, height, 0));
+                        Assert.True(at.Z > 0 && MathF.Abs(at.X) < 1 && at.Y >= PlayFraming.BandTop(16f / 9) - 1e-3f && at.Y < 1,
+                            $"turn {turn}: {body.Name} {height} m up at {at}");
+                    }
             }
         }
 
         Play(90);
-        Assert.Same(((PlayerView)view.MainPlayerView!).Transform, normal.Target);
+        Assert.Same(bodies[0], normal.Target);
         Assert.Same(controller.CamTypeList[0].mNormalCam!.VirtualCamera, controller.Camera!.LiveCamera);
+        // A player put on a far spot is in the picture the next frame, not once the easing has caught up.
+        bodies[1].Position = new Vector3(-7.5f, 0, 12.5f);
+        Play(1);
 
         Vector3 before = normal.GameObject.Position;
         mHost.Loop.Time.TimeScale = 0;
@@ -554,13 +605,14 @@ public sealed class CameraTests : IDisposable
         }
     }
 
-    // The rig's flight heads for a point in front of the basket and passes over a shooter who is not close to it:
-    // whenever the rig's pose is the picture, the shooter must be in it, clear of the tips along the lower edge.
+    // The rig's flight heads for a point in front of the basket, over a shooter who is not close to it and away from
+    // the other player: whenever the rig's pose is the picture, both players stand in it, clear of the tips along the
+    // lower edge, and once it lost them it does not take the picture back within that flight.
     [Theory]
-    [InlineData(2f, false)]
-    [InlineData(4.5f, true)]
-    [InlineData(7f, true)]
-    public void TheShotFollowPictureKeepsTheShooterOrGoesBackToTheLiveCamera(float distance, bool handsBackEarly)
+    [InlineData(2f)]
+    [InlineData(4.5f)]
+    [InlineData(7f)]
+    public void TheShotFollowPictureKeepsThePlayOrGoesBackToTheLiveCamera(float distance)
     {
         (MatchView view, MatchVirtualCameraController controller) = ViewWithCameras();
         MatchMainCamera rig = controller.GameObject.AddComponent<MatchMainCamera>();
@@ -568,36 +620,41 @@ public sealed class CameraTests : IDisposable
         rig.LookAtObj.Position = new Vector3(0, 1.5f, 8);
         rig.FlightLookAtObj.Position = new Vector3(0, 3, 11.5f);
         GameObject player = ((PlayerView)view.MainPlayerView!).Transform!;
+        GameObject other = ((PlayerView)view.MainPlayerOppoView!).Transform!;
         player.Position = new Vector3(0, 0, 12.17f - distance);
         player.Rotation = Quaternion.Identity;
+        other.Position = new Vector3(-2, 0, 8);
         rig.Positioning();
         // Parked, the rig's pose is not the picture: the flight starts where the follow camera stands, high behind
         // the shooter.
         CameraBrain brain = controller.Camera!;
-        brain.Position = player.Position + new Vector3(0, 6, -8);
+        brain.Position = player.Position + new Vector3(0, 7, -10);
+        brain.Rotation = CameraMath.Euler(new Vector3(35, 0, 0));
         brain.Lens = brain.Lens with { FieldOfView = 55 };
         rig.SetCamareMoveSpeed(1.2f);
         rig.CanMove = true;
-        int handedBack = -1;
+        Assert.False(rig.ShowsFlight);
+        bool lost = false;
         for (int step = 0; step < 60; step++)
         {
             rig.FlightStep(0.02f);
-            if (rig.ShooterLeft)
+            if (rig.LostPlay)
             {
-                if (handedBack < 0)
-                    handedBack = step;
+                lost = true;
+                Assert.False(rig.ShowsFlight);
                 continue;
             }
-            Assert.True(handedBack < 0, "the picture came back to the rig within one flight");
-            Vector3 feet = Client.UI.UIFollowFloat.ScreenPoint(brain, player.Position, 1280, 720);
-            Assert.True(feet.Z > 0 && feet.Y >= 0.15f * 720 && feet.X >= 0 && feet.X <= 1280, $"step {step}: the feet at {feet}");
-            var pose = new CameraState { RawPosition = rig.CameraPosition, RawOrientation = rig.CameraRotation, Lens = brain.Lens };
-            AssertFramed(pose, player.Position + new Vector3(0, 2, 0), $"step {step}: the head");
+            Assert.False(lost, "the picture came back to the rig within one flight");
+            foreach (GameObject body in (GameObject[])[player, other])
+                foreach (float height in (float[])[0, 1.9f])
+                {
+                    Vector3 at = Client.UI.UIFollowFloat.ScreenPoint(brain, body.Position + new Vector3(0, height, 0), 1280, 720);
+                    Assert.True(at.Z > 0 && at.Y >= PlayFraming.TIP_BAND && at.Y <= 720 && at.X >= 0 && at.X <= 1280,
+                        $"step {step}: {body.Name} at {at}");
+                }
         }
-        Assert.True(handedBack is < 0 or >= 10, $"the flight showed for {handedBack} steps only");
-        Assert.Equal(handsBackEarly, handedBack is >= 0 and < 40);
-        // A new flight shows again.
+        // A new flight may show again.
         rig.CanMove = true;
-        Assert.False(rig.ShooterLeft);
+        Assert.False(rig.LostPlay);
     }
 }

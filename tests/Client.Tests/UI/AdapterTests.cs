@@ -198,6 +198,45 @@ public sealed class AdapterTests : IDisposable
         Assert.Equal(shown, UIFollowFloat.ScreenPoint(camera, target, 2000, 1000));
     }
 
+    private sealed class LateMover : Component
+    {
+        protected override void LateUpdate() => GameObject.Position += new Vector3(0.5f, 0, 0);
+    }
+
+    // The camera moves late in the frame, after the follower's update: the follower takes the frame's pose once the
+    // camera has set it, so it stands where its target shows in that frame's picture, and one switched on stands there
+    // at once.
+    [Fact]
+    public void AKeptFollowerStandsWhereItsTargetShowsInTheFramesPictureFromTheFrameItIsSwitchedOn()
+    {
+        (Canvas canvas, RectTransform content) = MakeCanvas();
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.BlendTime = 0;
+        GameObject live = mHost.Scene.CreateObject("Live");
+        live.Position = new Vector3(0, 6, -10);
+        live.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
+        live.AddComponent<Platform.Camera.VirtualCamera>();
+        live.AddComponent<LateMover>();
+        GameObject target = mHost.Scene.CreateObject("Target");
+        target.Position = new Vector3(1.5f, 0, 2);
+        UIFollowFloat follow = content.GameObject.AddComponent<UIFollowFloat>();
+        follow.IsKeepFollow = true;
+        follow.Enabled = false;
+        follow.Target = target;
+        mHost.Frames(2, 0.1);
+        follow.Enabled = true;
+        Vector3 now = UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000);
+        Assert.Equal(now.X, content.WorldPosition.X, 2);
+        for (int i = 0; i < 3; i++)
+        {
+            mHost.Frame(0.1);
+            Vector3 seen = UIFollowFloat.ScreenPoint(camera, target.Position, 2000, 1000);
+            Assert.Equal(live.Position, camera.ShownPosition);
+            Assert.Equal(seen.X, content.WorldPosition.X, 2);
+            Assert.Equal(seen.Y, content.WorldPosition.Y, 2);
+        }
+    }
+
     // A ground ring's image lies on the floor in perspective: its middle over the target, its near edge wider than
     // its far edge, every corner where the camera sees that floor point.
     [Fact]

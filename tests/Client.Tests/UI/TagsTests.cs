@@ -39,25 +39,131 @@ public sealed class TagsTests : IDisposable
         return info;
     }
 
-    [Fact]
-    public void TwoTagsOnOneSpotStandOneAboveTheOther()
+    // A tag over a world point seen by a camera, on a 1280x720 canvas; its home is where the point shows.
+    private (RectTransform Rect, Vector2 Home) PlacedTag(GameObject canvas, Platform.Camera.CameraBrain camera, Vector3 at, string name)
+    {
+        GameObject node = canvas.CreateChild(name);
+        RectTransform rect = node.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = new Vector2(150, 30);
+        node.AddComponent<Image>();
+        GameObject target = mHost.Scene.CreateObject(name + "Target");
+        target.Position = at;
+        node.AddComponent<UIFollowFloat>().Target = target;
+        Vector3 home = UIFollowFloat.ScreenPoint(camera, at, 1280, 720);
+        return (rect, new Vector2(home.X, home.Y));
+    }
+
+    // The camera at the origin looks along +z: the world point (x, 0, 10) shows in the middle for x = 0 and 32 pixels
+    // from the left edge for x = 8.8.
+    [Theory]
+    [InlineData(0f, false, false)]   // nothing in the way: at home
+    [InlineData(0f, true, false)]    // over a body: beside it
+    [InlineData(8.8f, false, false)] // by the edge: moved in
+    [InlineData(8.8f, true, true)]   // by the edge, over a body, with a second tag on the same spot
+    public void ATagStandsAtHomeUnlessThatLiesOffScreenOverABodyOrOverAnotherTag(float x, bool body, bool second)
     {
         GameObject root = mHost.Scene.CreateObject("Hud");
-        root.AddComponent(new Canvas { ScreenSize = new System.Numerics.Vector2(1280, 720) });
-        PlayerTAG tags = root.AddComponent<PlayerTAG>();
-        tags.Me = Entry(root, "Me");
-        tags.Thire = Entry(root, "Them");
-        tags.OnWarmFire = root.CreateChild("Warm");
-        foreach (MatchPlayerTagInfo tag in (MatchPlayerTagInfo[])[tags.Me, tags.Thire])
+        Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Lens = camera.Lens with { FieldOfView = 55 };
+        (RectTransform first, Vector2 home) = PlacedTag(root, camera, new Vector3(x, 0, 10), "First");
+        (RectTransform other, _) = PlacedTag(root, camera, new Vector3(x, 0, 10), "Second");
+        other.GameObject.Active = second;
+        var bodies = new List<ScreenBox>();
+        if (body)
+            bodies.Add(new ScreenBox(home.X - 30, home.Y - 120, home.X + 30, home.Y + 20));
+        var placement = new TagPlacement();
+        var walk = new List<GameObject>();
+        for (int pass = 0; pass < 2; pass++)
         {
-            RectTransform rect = tag.GameObject.GetComponent<RectTransform>() ?? tag.GameObject.AddComponent<RectTransform>();
-            rect.SizeDelta = new System.Numerics.Vector2(150, 30);
-            rect.AnchoredPosition = new System.Numerics.Vector2(10, 5);
+            // Placed as a frame does, then laid out as the canvas draws.
+            canvas.UpdateLayout();
+            placement.Begin(canvas, bodies);
+            placement.Place(first.GameObject.GetComponent<Image>()!);
+            placement.Place(other.GameObject.GetComponent<Image>()!);
+            canvas.UpdateLayout();
         }
-        mHost.Frame(ViewMatch.FRAME);
 
-        RectTransform mine = tags.Me.GameObject.GetComponent<RectTransform>()!, theirs = tags.Thire.GameObject.GetComponent<RectTransform>()!;
-        Assert.True(MathF.Abs(mine.WorldPosition.Y - theirs.WorldPosition.Y) >= 30, $"{mine.WorldPosition} {theirs.WorldPosition}");
+        ScreenBox mine = ScreenBox.OfGraphics(first.GameObject, canvas, new Vector2(1280, 720), walk);
+        Assert.True(mine.MinX >= 0 && mine.MaxX <= 1280 && mine.MinY >= 0 && mine.MaxY <= 720, $"off screen: {mine}");
+        foreach (ScreenBox b in bodies)
+            Assert.False(mine.Overlaps(b), $"{mine} over the body {b}");
+        if (second)
+        {
+            ScreenBox theirs = ScreenBox.OfGraphics(other.GameObject, canvas, new Vector2(1280, 720), walk);
+            Assert.False(theirs.Overlaps(mine), $"{theirs} over {mine}");
+            Assert.True(theirs.MaxX <= 1280 && theirs.MinX >= 0, $"off screen: {theirs}");
+        }
+        Vector2 offset = mine.Center - home;
+        if (x > 0)
+            Assert.True(home.X < 75 && offset.X > 0, $"home {home}, moved by {offset}");
+        if (!body && x == 0)
+            Assert.True(offset.Length() < 1, $"moved by {offset} with nothing in the way");
+        if (body && x == 0)
+            Assert.True(MathF.Abs(offset.Y) < 1 && MathF.Abs(offset.X) <= 150 + 30 + 2 * TagPlacement.GAP + 1, $"moved by {offset}");
+
+        // The body walks away: the tag goes home.
+        bodies.Clear();
+        canvas.UpdateLayout();
+        placement.Begin(canvas, bodies);
+        placement.Place(first.GameObject.GetComponent<Image>()!);
+        canvas.UpdateLayout();
+        if (x == 0)
+            Assert.True((ScreenBox.OfGraphics(first.GameObject, canvas, new Vector2(1280, 720), walk).Center - home).Length() < 1);
+    }
+
+    // The shot-timing meter and its bonus stand to the shooter's right, and to his left while the right would run off
+    // the window; back in from the edge they return.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-8.3f, true)]
+    public void TheShotMeterStaysOnScreenBesideItsPlayer(float x, bool left)
+    {
+        Func<(int, int)> screenBefore = Client.App.ScreenAdapter.ScreenSize;
+        Client.App.ScreenAdapter.ScreenSize = () => (1280, 720);
+        try
+        {
+            GameObject root = mHost.Scene.CreateObject("Hud");
+            Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+            Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+            camera.Lens = camera.Lens with { FieldOfView = 55 };
+            GameObject player = mHost.Scene.CreateObject("Player");
+            player.Position = new Vector3(x, 0, 10);
+            // The meter's shape: the bar 70 units to the side, the bonus 130.
+            GameObject meter = root.CreateChild("Meter");
+            RectTransform rect = meter.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(28, 206);
+            UIFollowFloat follow = meter.AddComponent<UIFollowFloat>();
+            follow.IsKeepFollow = true;
+            MeterSide side = meter.AddComponent<MeterSide>();
+            foreach ((string name, float at, float width) in (ReadOnlySpan<(string, float, float)>)[("Bar", 70, 28), ("Bonus", 130, 80)])
+            {
+                GameObject piece = meter.CreateChild(name);
+                RectTransform pieceRect = piece.AddComponent<RectTransform>();
+                pieceRect.AnchoredPosition = new Vector2(at, 0);
+                pieceRect.SizeDelta = new Vector2(width, 30);
+                piece.AddComponent<Image>();
+                side.Pieces.Add(pieceRect);
+            }
+            follow.Target = player;
+            mHost.Frame(ViewMatch.FRAME);
+            canvas.UpdateLayout();
+
+            ScreenBox box = ScreenBox.OfGraphics(meter, canvas, new Vector2(1280, 720), []);
+            Vector3 feet = UIFollowFloat.ScreenPoint(camera, player.Position, 1280, 720);
+            Assert.True(box.MinX >= 0 && box.MaxX <= 1280, $"off screen: {box}");
+            Assert.True(left == box.Center.X < feet.X, $"the meter {box} for the feet {feet}");
+            Assert.Equal(left, side.OnLeft);
+
+            player.Position = new Vector3(0, 0, 10);
+            mHost.Frame(ViewMatch.FRAME);
+            Assert.False(side.OnLeft);
+        }
+        finally
+        {
+            Client.App.ScreenAdapter.ScreenSize = screenBefore;
+        }
     }
 
     // Screen units, y up: a body standing from (100, 100) to (100, 200) spans 18 either side of its middle.
