@@ -159,7 +159,11 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Assert.DoesNotContain("bgm_lobby", PlayingMusic());
 
         Press(Key.Escape);
-        ScreenScript("PauseScreen.lua").CallFunction("OnLeave");
+        LuaBehaviour pause = ScreenScript("PauseScreen.lua");
+        pause.CallFunction("OnLeave");
+        pause.CallFunction("OnLeaveConfirmed");
+        Until(() => Screens()[^1] == "Result", "the result after leaving");
+        Press(Key.Escape);
         Until(() => Screens()[^1] == "Lobby", "the lobby after leaving");
         // Only the lobby's: what the match left playing or loading stops.
         Until(() => PlayingMusic().SequenceEqual(["bgm_lobby"]), "the lobby's music alone again");

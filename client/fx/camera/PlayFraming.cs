@@ -75,9 +75,10 @@ public static class PlayFraming
             if (players[i] is not { } player || view.PlayerView(player.Index)?.Transform is not { IsDestroyed: false } body)
                 continue;
             Vector3 feet = body.Position;
-            foreach (float across in (ReadOnlySpan<float>)[-HALF_WIDTH, HALF_WIDTH])
+            // Not a span of constants: unoptimised builds make an object for its data at every call.
+            for (int flank = -1; flank <= 1; flank += 2)
             {
-                Vector3 at = feet + new Vector3(across, 0, 0);
+                Vector3 at = feet + new Vector3(flank * HALF_WIDTH, 0, 0);
                 into.Add(new Framed(at, side, bottom, edge));
                 into.Add(new Framed(at + new Vector3(0, REACH, 0), side, bottom, edge));
             }
