@@ -57,10 +57,16 @@ internal static class SimProbe
         }
         if (who == "steps")
         {
-            // Which steady steps allocate outside their events, and how much.
-            using var m = new DuelMatch(content, 1, seconds: seconds);
+            // Which steps allocate outside their events, and how much: of a match after a first one, so what the
+            // process does once (types, statics, compiled code) is left out.
             TurnFile script = TurnFile.Script(1, 20000);
+            using (var first = new DuelMatch(content, 1, seconds: seconds))
+            {
+                while (!first.Match.Ended) first.Step(script.Inputs(first.Turn + 1));
+            }
+            using var m = new DuelMatch(content, 1, seconds: seconds);
             int shown = 0;
+            long once = 0;
             int from = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1200;
             while (!m.Match.Ended && shown < 60)
             {
@@ -70,9 +76,21 @@ internal static class SimProbe
                 if (m.Turn > from && bytes > 0)
                 {
                     shown++;
+                    once += bytes;
                     Console.WriteLine(FormattableString.Invariant($"turn {m.Turn}: {bytes} B; ball {m.Match.Balls[0].State}/{m.Match.Balls[1].State}; anim {(m.Match.Players[0]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}/{(m.Match.Players[1]!.AnimatorSim as IM.AnimatorSim)?.GetCurrentStateInfo(0).Data?.Name}"));
                 }
             }
+            Console.WriteLine(FormattableString.Invariant($"{once} B outside events after turn {from}"));
+            if (matches < 2) return;
+            // What those bytes are: the allocation ticks (one per ~100 KB) over that many more matches, events included.
+            for (int i = 0; i < matches; i++)
+            {
+                using var again = new DuelMatch(content, 1, seconds: seconds);
+                ticks.On = true;
+                while (!again.Match.Ended) again.Step(script.Inputs(again.Turn + 1));
+                ticks.On = false;
+            }
+            foreach (var (type, n) in ticks.Take().OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"  {n} {type}");
             return;
         }
         int steps = (int)(seconds * DuelMatch.TURN_RATE) + 90;
@@ -108,8 +126,7 @@ internal static class SimProbe
                 step[i] = (t2 - t1) * 1000 / steps;
                 bytes = (a1 - a0) / steps;
             }
-            foreach (var (type, n) in ticks.Types.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n} {type}");
-            ticks.Types.Clear();
+            foreach (var (type, n) in ticks.Take().OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n} {type}");
             Array.Sort(build);
             Array.Sort(step);
             Console.WriteLine(FormattableString.Invariant(
@@ -118,11 +135,51 @@ internal static class SimProbe
     }
 }
 
-/// <summary>Which types the steady steps allocate: the runtime's allocation ticks (one per ~100 KB) by type name.</summary>
+/// <summary>
+/// Which types the measured steps allocate: the runtime's allocation ticks (one per ~100 KB) by type name. The ticks
+/// arrive late on a thread of their own, so only those of the measuring thread within a time it was on count.
+/// </summary>
 internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
 {
-    public readonly Dictionary<string, int> Types = new();
-    public bool On;
+    private readonly List<(DateTime From, DateTime To)> mWindows = [];
+    private readonly List<(DateTime At, long Thread, string Type)> mTicks = [];
+    private readonly long mThread = ThreadId();
+    private DateTime mFrom;
+    private bool mOn;
+
+    public bool On
+    {
+        set
+        {
+            if (value == mOn) return;
+            mOn = value;
+            if (value) mFrom = DateTime.UtcNow;
+            else lock (mWindows) mWindows.Add((mFrom, DateTime.UtcNow));
+        }
+    }
+
+    /// <summary>The ticks counted so far by type, forgotten once read.</summary>
+    public Dictionary<string, int> Take()
+    {
+        Thread.Sleep(1500);
+        var types = new Dictionary<string, int>();
+        lock (mWindows)
+        {
+            foreach (var (at, thread, type) in mTicks)
+            {
+                if (thread == mThread && mWindows.Any(w => at >= w.From && at <= w.To))
+                    types[type] = types.GetValueOrDefault(type) + 1;
+            }
+            mTicks.Clear();
+            mWindows.Clear();
+        }
+        return types;
+    }
+
+    private static long ThreadId() => OperatingSystem.IsLinux() ? Syscall() : Environment.CurrentManagedThreadId;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Syscall();
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
@@ -132,9 +189,9 @@ internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-        lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        lock (mWindows) mTicks.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, name));
     }
 }
