@@ -41,13 +41,15 @@ internal static class SimProbe
             int count = (int)(seconds * DuelMatch.TURN_RATE) + 90;
             var times = new double[matches];
             DoubleDuel? last = null;
-            for (int i = -10; i < matches; i++)
+            // Warmed up as the benchmark's baseline is, until the runtime's tiers have settled.
+            TierWarmUp.Run(() => DuelBenchmarks.Play(new DoubleDuel(1, seconds), script, count));
+            for (int i = 0; i < matches; i++)
             {
                 var duel = new DoubleDuel(1, seconds);
                 double t0 = ThreadClock.Milliseconds();
-                for (int s = 1; s <= count; s++) duel.Step(script.Inputs(s));
+                DuelBenchmarks.Play(duel, script, count);
                 double t1 = ThreadClock.Milliseconds();
-                if (i >= 0) times[i] = (t1 - t0) * 1000 / count;
+                times[i] = (t1 - t0) * 1000 / count;
                 last = duel;
             }
             Array.Sort(times);
