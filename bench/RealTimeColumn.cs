@@ -44,6 +44,49 @@ public sealed class RealTimeColumn : IColumn
 }
 
 /// <summary>
+/// A step case's cost a player: its fastest iteration's step divided by its <c>Players</c> parameter. The minimum,
+/// as one slow stretch of a busy host in a few milliseconds' iteration moves a mean by several times.
+/// </summary>
+public sealed class PerPlayerColumn : IColumn
+{
+    public string Id => nameof(PerPlayerColumn);
+
+    public string ColumnName => "min a player";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => 1;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Dimensionless;
+
+    public string Legend => "The fastest iteration's step divided by the number of players";
+
+    public bool IsAvailable(Summary summary) => true;
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    {
+        double? min = summary[benchmarkCase]?.ResultStatistics?.Min;
+        return min is > 0 && benchmarkCase.Parameters["Players"] is int players and > 0
+            ? (min.Value / players).ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " ns"
+            : "NA";
+    }
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+}
+
+/// <summary>The step config with the cost a player.</summary>
+public sealed class PlayersConfig : ManualConfig
+{
+    public PlayersConfig() => AddColumn(new RealTimeColumn(), StatisticColumn.Min, StatisticColumn.Median, new PerPlayerColumn());
+}
+
+/// <summary>
 /// The simulation benchmarks' config: the multiple of real time beside the mean, and the fastest and middle
 /// iterations. A busy host runs a process in stretches of a fast and a 1.6 to 1.8 times slower pace, minutes each;
 /// the mean says which stretches the case met, the minimum what the step costs in a fast one.

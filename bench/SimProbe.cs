@@ -57,6 +57,28 @@ internal static class SimProbe
                 $"double {seconds} s, {count} steps: {last!.Shots} shots, {last.Goals} goals, {last.HomeScore}:{last.AwayScore}; step median {times[matches / 2]:F3} us, best {times[0]:F3} us ({1e6 / 30 / times[matches / 2]:F0}x real time)"));
             return;
         }
+        if (who == "players")
+        {
+            // The per-player benchmark's own matches, warmed up as it is: each count's step and its share a player.
+            foreach (int players in new[] { 2, 4, 6 })
+            {
+                var bench = new DuelPlayersBenchmarks { Players = players };
+                bench.Setup();
+                var times = new double[matches];
+                for (int i = 0; i < matches; i++)
+                {
+                    bench.Build();
+                    double t0 = ThreadClock.Milliseconds();
+                    bench.StepsOfAMatch();
+                    times[i] = (ThreadClock.Milliseconds() - t0) * 1000 / DuelPlayersBenchmarks.STEPS;
+                    bench.Cleanup();
+                }
+                Array.Sort(times);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{players} players: step median {times[matches / 2]:F3} us, best {times[0]:F3} us, {times[matches / 2] / players:F3} us a player"));
+            }
+            return;
+        }
         if (who == "steps")
         {
             // Which steps allocate outside their events, and how much: of a match after a first one, so what the

@@ -18,6 +18,9 @@ public class Event
     /// <summary>The pool's number of the event's class, plus one; 0 until the pool has made or taken one.</summary>
     internal int PoolClass;
 
+    /// <summary>The next spare of its class while this one is a spare.</summary>
+    internal Event? NextSpare;
+
     /// <summary>Keeps the event from being reused until a matching <see cref="Release"/>.</summary>
     public void Hold()
     {
@@ -32,7 +35,7 @@ public class Event
     public void Release()
     {
         if (_holds > 0 && --_holds == 0)
-            EventPool.Instance.Recycle(this);
+            EventPool.Return(this);
     }
 
     internal bool IsSpare => _holds < 0;

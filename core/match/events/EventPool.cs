@@ -8,10 +8,8 @@ namespace IM;
 /// </summary>
 public sealed class EventPool : Singleton<EventPool>
 {
-    // Spares by the event class's number (EventClasses), each a stack; per thread, so no locks.
-    [ThreadStatic] private static Stack<Event>?[]? t_pool;
-    [ThreadStatic] private static long t_allocatedBytes;
-    [ThreadStatic] private static long t_lent;
+    // The calling thread's spares: one object, so a raise reads one thread-local.
+    [ThreadStatic] private static ThreadSpares? t_spares;
 
     public EventPool()
     {
@@ -21,39 +19,43 @@ public sealed class EventPool : Singleton<EventPool>
     /// Managed bytes allocated on the calling thread while new events were built: what raising costs once the
     /// pool has no spare of a class, counted so the rest of a step can be held to none.
     /// </summary>
-    public long AllocatedBytes => t_allocatedBytes;
+    public long AllocatedBytes => t_spares?.AllocatedBytes ?? 0;
 
     /// <summary>Events handed out on the calling thread, new or spare: how many raises reached a handler.</summary>
-    public long Lent => t_lent;
+    public long Lent => t_spares?.Lent ?? 0;
 
     /// <summary>Spare events of exactly this class on the calling thread.</summary>
     public int Spares(Type eventClass)
     {
         ArgumentNullException.ThrowIfNull(eventClass);
         int number = EventClasses.Of(eventClass);
-        Stack<Event>?[]? pool = t_pool;
-        return pool != null && number < pool.Length && pool[number] is { } stack ? stack.Count : 0;
+        ThreadSpares? spares = t_spares;
+        return spares != null && number < spares.Heads.Length ? spares.Heads[number].Count : 0;
     }
 
-    public T Get<T>() where T : Event, INewEvent<T> => Take<T>();
+    public T Get<T>() where T : Event, INewEvent<T> => Take<T>(EventClass<T>.Number);
 
-    // A spare or a new one, lent to its raise.
-    private static T Take<T>() where T : Event, INewEvent<T>
+    /// <summary>A spare of the class numbered so (<see cref="EventClasses"/>) or a new one, lent to its raise.</summary>
+    internal static T Take<T>(int number) where T : Event, INewEvent<T>
     {
-        t_lent++;
-        int number = EventClass<T>.Number;
-        Stack<Event>?[]? pool = t_pool;
+        ThreadSpares spares = t_spares ??= new ThreadSpares();
+        spares.Lent++;
+        Head[] heads = spares.Heads;
         T evt;
-        if (pool != null && number < pool.Length && pool[number] is { Count: > 0 } stack)
+        if ((uint)number < (uint)heads.Length && heads[number].First is { } spare)
         {
-            evt = System.Runtime.CompilerServices.Unsafe.As<T>(stack.Pop());
+            ref Head head = ref heads[number];
+            head.First = spare.NextSpare;
+            head.Count--;
+            spare.NextSpare = null;
+            evt = System.Runtime.CompilerServices.Unsafe.As<T>(spare);
         }
         else
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             evt = T.New();
             evt.PoolClass = number + 1;
-            t_allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            spares.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         evt.Lend();
         return evt;
@@ -63,19 +65,24 @@ public sealed class EventPool : Singleton<EventPool>
     public void Recycle(Event evt)
     {
         ArgumentNullException.ThrowIfNull(evt);
+        Return(evt);
+    }
+
+    internal static void Return(Event evt)
+    {
         if (evt.IsSpare)
             return;
         if (evt.PoolClass == 0)
             evt.PoolClass = EventClasses.Of(evt.GetType()) + 1;
         int number = evt.PoolClass - 1;
-        Stack<Event>?[] pool = t_pool ??= new Stack<Event>?[int.Max(EventClasses.Count, 64)];
-        if (number >= pool.Length)
-        {
-            Array.Resize(ref pool, int.Max(number + 1, EventClasses.Count));
-            t_pool = pool;
-        }
+        ThreadSpares spares = t_spares ??= new ThreadSpares();
+        if (number >= spares.Heads.Length)
+            Array.Resize(ref spares.Heads, int.Max(number + 1, EventClasses.Count));
+        ref Head head = ref spares.Heads[number];
         evt.Returned();
-        (pool[number] ??= new Stack<Event>(4)).Push(evt);
+        evt.NextSpare = head.First;
+        head.First = evt;
+        head.Count++;
     }
 
     /// <summary>
@@ -84,11 +91,22 @@ public sealed class EventPool : Singleton<EventPool>
     /// </summary>
     public void Clear()
     {
-        if (t_pool == null)
-            return;
-        // The stacks stay, with their room: the next match on the thread fills them again.
-        foreach (Stack<Event>? stack in t_pool)
-            stack?.Clear();
+        if (t_spares is { } spares)
+            Array.Clear(spares.Heads);
+    }
+
+    // Each class's spares are a list through the events themselves, so keeping one allocates nothing.
+    private struct Head
+    {
+        public Event? First;
+        public int Count;
+    }
+
+    private sealed class ThreadSpares
+    {
+        public Head[] Heads = new Head[int.Max(EventClasses.Count, 64)];
+        public long Lent;
+        public long AllocatedBytes;
     }
 
     // The witness only selects the event class; its value is never read.
@@ -97,14 +115,14 @@ public sealed class EventPool : Singleton<EventPool>
 
     public TEvent Get<TEvent, T1>(TEvent? witness, T1 param1) where TEvent : Event, IEvent<T1>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1>)evt).Initialize(param1);
         return evt;
     }
 
     public TEvent Get<TEvent, T1, T2>(TEvent? witness, T1 param1, T2 param2) where TEvent : Event, IEvent<T1, T2>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2>)evt).Initialize(param1, param2);
         return evt;
     }
@@ -112,7 +130,7 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3>(TEvent? witness, T1 param1, T2 param2, T3 param3)
         where TEvent : Event, IEvent<T1, T2, T3>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2, T3>)evt).Initialize(param1, param2, param3);
         return evt;
     }
@@ -120,7 +138,7 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4)
         where TEvent : Event, IEvent<T1, T2, T3, T4>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2, T3, T4>)evt).Initialize(param1, param2, param3, param4);
         return evt;
     }
@@ -128,7 +146,7 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4, T5 param5)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2, T3, T4, T5>)evt).Initialize(param1, param2, param3, param4, param5);
         return evt;
     }
@@ -136,7 +154,7 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
         T5 param5, T6 param6) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2, T3, T4, T5, T6>)evt).Initialize(param1, param2, param3, param4, param5, param6);
         return evt;
     }
@@ -144,7 +162,7 @@ public sealed class EventPool : Singleton<EventPool>
     public TEvent Get<TEvent, T1, T2, T3, T4, T5, T6, T7>(TEvent? witness, T1 param1, T2 param2, T3 param3, T4 param4,
         T5 param5, T6 param6, T7 param7) where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, INewEvent<TEvent>
     {
-        var evt = Take<TEvent>();
+        var evt = Take<TEvent>(EventClass<TEvent>.Number);
         ((IEvent<T1, T2, T3, T4, T5, T6, T7>)evt).Initialize(param1, param2, param3, param4, param5, param6, param7);
         return evt;
     }

@@ -28,12 +28,11 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     }
 
     /// <summary>The observers an event of exactly class <typeparamref name="TEvent"/> goes to, in order; a snapshot.</summary>
-    internal IObserver<Event>[] For<TEvent>() where TEvent : Event
+    internal IObserver<Event>[] For<TEvent>(int number) where TEvent : Event
     {
         if (mObservers.Count == 0)
             return [];
         // The class's type object is only needed to make a list: in shared generic code it is a lookup.
-        int number = EventClass<TEvent>.Number;
         return number < mByClass.Length && mByClass[number] is { } known ? known : Build(number, typeof(TEvent));
     }
 
