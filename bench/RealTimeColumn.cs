@@ -100,13 +100,15 @@ public sealed class StepConfig : ManualConfig
 /// Runs a step benchmark's work before its first iteration until the runtime has compiled it at its final tier:
 /// a case that plays one match per iteration would otherwise time its first iterations in unoptimised code. The
 /// framework's precompiled code reaches its final tier in stages, over seconds of play with the computer, so a
-/// fixed warm-up left the first iterations partly tiered; this one plays on until rounds stop getting faster.
+/// fixed warm-up left the first iterations partly tiered; this one plays on until rounds stop getting faster and
+/// the runtime has stopped compiling: a round can fail to beat the best while the background compiler still has
+/// the hot methods queued, and three such rounds once ended a warm-up at 8 ms a call of a 2 ms match.
 /// </summary>
 public static class TierWarmUp
 {
     private const int ROUND_MS = 500;
     private const int MIN_MS = 3000;
-    private const int MAX_MS = 20000;
+    private const int MAX_MS = 30000;
     // A round counts as faster when its median call beats the best round's by this share.
     private const double GAIN = 0.01;
     private const int CALM_ROUNDS = 3;
@@ -118,6 +120,7 @@ public static class TierWarmUp
         var times = new List<double>();
         double best = double.MaxValue;
         int calm = 0, rounds = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (total.ElapsedMilliseconds < MAX_MS)
         {
             times.Clear();
@@ -132,7 +135,9 @@ public static class TierWarmUp
             rounds++;
             times.Sort();
             double median = times[times.Count / 2];
-            calm = median < best * (1 - GAIN) ? 0 : calm + 1;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            calm = median < best * (1 - GAIN) || now != compiled ? 0 : calm + 1;
+            compiled = now;
             best = Math.Min(best, median);
             if (calm >= CALM_ROUNDS && total.ElapsedMilliseconds >= MIN_MS)
                 break;
