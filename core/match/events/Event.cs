@@ -16,10 +16,10 @@ public class Event
     }
 
     /// <summary>The pool's number of the event's class, plus one; 0 until the pool has made or taken one.</summary>
-    internal int PoolClass;
+    internal int PoolClass { get; set; }
 
     /// <summary>The next spare of its class while this one is a spare.</summary>
-    internal Event? NextSpare;
+    internal Event? NextSpare { get; set; }
 
     /// <summary>Keeps the event from being reused until a matching <see cref="Release"/>.</summary>
     public void Hold()
