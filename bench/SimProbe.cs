@@ -8,10 +8,19 @@ namespace Bench;
 /// The default duel without BenchmarkDotNet, split into its parts: building a match, its steps with the computer
 /// playing slot 1, and the same steps from the script for both slots; each match is built before its clock starts,
 /// and the measured matches follow a warm-up that plays until the runtime's tiers have settled.
-/// `--sim-probe [matches] [seconds] [computer|script|double|steps [from turn]|retained]`.
+/// `--sim-probe [matches] [seconds] [computer|script|double|players|steps [from turn]|retained]`.
 /// </summary>
 internal static class SimProbe
 {
+    // What BenchmarkDotNet does between an iteration's setup and its timed call: the match just built is collected
+    // over and compacted first, which makes its steps some 5 % slower than those of a match never collected.
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public static void Run(string[] args)
     {
         int matches = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
@@ -40,21 +49,26 @@ internal static class SimProbe
             TurnFile script = TurnFile.Script(1, 20000);
             int count = (int)(seconds * DuelMatch.TURN_RATE) + 90;
             var times = new double[matches];
+            var walls = new double[matches];
             DoubleDuel? last = null;
             // Warmed up as the benchmark's baseline is, until the runtime's tiers have settled.
             TierWarmUp.Run(() => DuelBenchmarks.Play(new DoubleDuel(1, seconds), script, count));
             for (int i = 0; i < matches; i++)
             {
                 var duel = new DoubleDuel(1, seconds);
+                Collect();
+                long w0 = Stopwatch.GetTimestamp();
                 double t0 = ThreadClock.Milliseconds();
                 DuelBenchmarks.Play(duel, script, count);
                 double t1 = ThreadClock.Milliseconds();
                 times[i] = (t1 - t0) * 1000 / count;
+                walls[i] = Stopwatch.GetElapsedTime(w0).TotalMicroseconds / count;
                 last = duel;
             }
             Array.Sort(times);
+            Array.Sort(walls);
             Console.WriteLine(FormattableString.Invariant(
-                $"double {seconds} s, {count} steps: {last!.Shots} shots, {last.Goals} goals, {last.HomeScore}:{last.AwayScore}; step median {times[matches / 2]:F3} us, best {times[0]:F3} us ({1e6 / 30 / times[matches / 2]:F0}x real time)"));
+                $"double {seconds} s, {count} steps: {last!.Shots} shots, {last.Goals} goals, {last.HomeScore}:{last.AwayScore}; step median {times[matches / 2]:F3} us, best {times[0]:F3} us ({1e6 / 30 / times[matches / 2]:F0}x real time); wall clock median {walls[matches / 2]:F3} us, best {walls[0]:F3} us"));
             return;
         }
         if (who == "players")
@@ -65,17 +79,22 @@ internal static class SimProbe
                 var bench = new DuelPlayersBenchmarks { Players = players };
                 bench.Setup();
                 var times = new double[matches];
+                var walls = new double[matches];
                 for (int i = 0; i < matches; i++)
                 {
                     bench.Build();
+                    Collect();
+                    long w0 = Stopwatch.GetTimestamp();
                     double t0 = ThreadClock.Milliseconds();
                     bench.StepsOfAMatch();
                     times[i] = (ThreadClock.Milliseconds() - t0) * 1000 / DuelPlayersBenchmarks.STEPS;
+                    walls[i] = Stopwatch.GetElapsedTime(w0).TotalMicroseconds / DuelPlayersBenchmarks.STEPS;
                     bench.Cleanup();
                 }
                 Array.Sort(times);
+                Array.Sort(walls);
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{players} players: step median {times[matches / 2]:F3} us, best {times[0]:F3} us, {times[matches / 2] / players:F3} us a player"));
+                    $"{players} players: step median {times[matches / 2]:F3} us, best {times[0]:F3} us, {times[matches / 2] / players:F3} us a player; wall clock median {walls[matches / 2]:F3} us, best {walls[0]:F3} us"));
             }
             return;
         }
@@ -124,6 +143,7 @@ internal static class SimProbe
             if (who == "computer" && !computer || who == "script" && computer) continue;
             var build = new double[matches];
             var step = new double[matches];
+            var wall = new double[matches];
             long bytes = 0;
             double steady = 0;
             TierWarmUp.Run(() =>
@@ -135,7 +155,10 @@ internal static class SimProbe
             {
                 double t0 = ThreadClock.Milliseconds();
                 var match = new DuelMatch(content, 1, computerPlays: computer, seconds: seconds);
+                build[i] = ThreadClock.Milliseconds() - t0;
+                Collect();
                 double t1 = ThreadClock.Milliseconds();
+                long w1 = Stopwatch.GetTimestamp();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 for (int s = 0; s < 1200; s++) match.Step(turns.Inputs(match.Turn + 1));
                 ticks.On = true;
@@ -144,17 +167,18 @@ internal static class SimProbe
                 ticks.On = false;
                 steady = (GC.GetAllocatedBytesForCurrentThread() - b0 - (IM.EventPool.Instance.AllocatedBytes - e0)) / (double)(steps - 1200);
                 double t2 = ThreadClock.Milliseconds();
+                wall[i] = Stopwatch.GetElapsedTime(w1).TotalMicroseconds / steps;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
                 match.Dispose();
-                build[i] = t1 - t0;
                 step[i] = (t2 - t1) * 1000 / steps;
                 bytes = (a1 - a0) / steps;
             }
             foreach (var (type, n) in ticks.Take().OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n} {type}");
             Array.Sort(build);
             Array.Sort(step);
+            Array.Sort(wall);
             Console.WriteLine(FormattableString.Invariant(
-                $"{(computer ? "computer" : "script  ")} {seconds} s, {steps} steps: build median {build[matches / 2]:F2} ms; step median {step[matches / 2]:F3} us, best {step[0]:F3} us ({1e6 / 30 / step[matches / 2]:F0}x real time); {bytes} B a step, {steady:F1} B a steady step outside events"));
+                $"{(computer ? "computer" : "script  ")} {seconds} s, {steps} steps: build median {build[matches / 2]:F2} ms; step median {step[matches / 2]:F3} us, best {step[0]:F3} us ({1e6 / 30 / step[matches / 2]:F0}x real time); {bytes} B a step, {steady:F1} B a steady step outside events; wall clock median {wall[matches / 2]:F3} us, best {wall[0]:F3} us"));
         }
     }
 }
