@@ -100,7 +100,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     private void OnCreateState(PlayerState state)
     {
-        Relays relays = mRelays ??= new Relays(this);
+        Relays relays = _relays ??= new Relays(this);
         state.SkillTargetChanged += relays.SkillTargetChanged;
         state.SkillMatchingInfoChanged += relays.SkillMatchingInfoChanged;
         state.SkillCancelTypeChanged += relays.SkillCancelStateChanged;
@@ -111,7 +111,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         state.EventEnded += relays.EventEnded;
     }
 
-    private Relays? mRelays;
+    private Relays? _relays;
 
     // What every state's notices raise on the machine's subject; one set for all its states, as the handlers read only
     // the machine, so a state made in play (a second instance) allocates none.

@@ -98,8 +98,9 @@ public sealed class HasScored : PlayerConditional
 {
     private bool _scored;
     private bool _registered;
-    // Goals' shooters wait here until the next update (the events themselves are reused once raised). The balls' subscriptions outlive a run (the tree completes after every
-    // shot) and are renewed only for another match, so listening again allocates nothing; unregistered, goals are dropped.
+    // Goals' shooters wait here until the next update (a goal event is reused once raised). The balls' subscriptions
+    // outlive a run (the tree completes after every shot) and are renewed only for another match, so listening again
+    // allocates nothing; unregistered, goals are dropped.
     private readonly Queue<Player?> _goals = new();
     private readonly List<IDisposable> _ballSubscriptions = [];
     private IM.Match? _listenedMatch;
