@@ -161,16 +161,19 @@ public class DuelLabBenchmarks
 
 /// <summary>
 /// A whole match of the default content's rules with 2, 4 and 6 animated players, each swiping a held shot every
-/// 50 turns: the cost per step against the number of players. The rules hand a ball to two players only, so
-/// beyond two the others stand, animated, their swipes refused. Each iteration builds its match before the clock
-/// starts; the call plays it for 2900 steps (the countdown, the 90 s and the ball in flight at the whistle); the
-/// mean is per step. No computer plays.
+/// 50 turns: the cost per step against the number of players, and a player's share of it ("min a player"). The
+/// rules hand a ball to two players only, so beyond two the others stand, animated, their swipes refused. Each
+/// iteration builds its match before the clock starts; the call plays it for 2900 steps (the countdown, the 90 s
+/// and the ball in flight at the whistle); the mean is per step. No computer plays. An iteration is one match of 1.5
+/// to 3 ms, so, as the duel's cases, 25 of them: in three, one slow stretch of a busy host made the mean several
+/// times the step and hid the players' part.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(StepConfig))]
+[Config(typeof(PlayersConfig))]
+[IterationCount(25)]
 public class DuelPlayersBenchmarks
 {
-    private const int STEPS = 2900;
+    public const int STEPS = 2900;
 
     [Params(2, 4, 6)]
     public int Players;

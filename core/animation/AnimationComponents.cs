@@ -87,7 +87,7 @@ public sealed class AnimationComponents : ISimulationComponents
         return new AnimationComponents(data, samples, keyEvents, others, actionStates);
     }
 
-    public ISampleManager? CreateSampleManager(Player player) => new SampleManager(mSamples, mKeyEvents, player);
+    public ISampleManager? CreateSampleManager(Player player) => new SampleManager(mSamples, mKeyEvents, player, mData.MotionCount);
 
     public IAnimatorSim? CreateAnimator(Player player) => new AnimatorSim(player, mData);
 
@@ -95,7 +95,7 @@ public sealed class AnimationComponents : ISimulationComponents
         new PlayerStateMachine(player, animator as AnimatorSim ?? throw new InvalidOperationException("The state machine needs the animator."),
             mActionStates);
 
-    public IDribbleSim? CreateDribble(Player player) => new DribbleSim(player, mSamples);
+    public IDribbleSim? CreateDribble(Player player) => new DribbleSim(player, mSamples, mData.MotionCount);
 
     public IOrientation? CreateOrientation(Player player) =>
         new Orientation(player.SampleManager ?? throw new InvalidOperationException("The orientation needs the sample manager."), player.Logger);

@@ -20,7 +20,13 @@ public sealed class ClipResolver
     private readonly SampleData mSampleData;
     private Entry[] mEntries = [];
 
-    public ClipResolver(SampleData sampleData) => mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
+    /// <param name="motions">Room for the motions of a controller (its motion count), made here rather than in play.</param>
+    public ClipResolver(SampleData sampleData, int motions = 0)
+    {
+        mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
+        if (motions > 0)
+            mEntries = new Entry[motions];
+    }
 
     /// <summary>
     /// The clip of the motion's name through the overrides, or null, logged as <see cref="SampleData.GetClipData"/>

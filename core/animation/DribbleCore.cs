@@ -63,11 +63,12 @@ public sealed class DribbleCore
     private readonly ClipResolver mClips;
     private readonly IEnvironment mEnv;
 
-    public DribbleCore(IEnvironment env, SampleData data)
+    /// <param name="motions">The controller's motion count, the room of the kept clips.</param>
+    public DribbleCore(IEnvironment env, SampleData data, int motions = 0)
     {
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
         mPlayer = (env as DribbleSim)?.Owner;
-        mClips = new ClipResolver(data ?? throw new ArgumentNullException(nameof(data)));
+        mClips = new ClipResolver(data ?? throw new ArgumentNullException(nameof(data)), motions);
     }
 
     // The simulation's player, asked directly for its override key every step the ball is held: through the

@@ -14,12 +14,12 @@ public sealed class DribbleSim : DribbleCore.IEnvironment, IDribbleSim
     private readonly IDisposable mPossessSubscription;
     private readonly IDisposable mReleaseSubscription;
 
-    public DribbleSim(Player player, SampleData data)
+    public DribbleSim(Player player, SampleData data, int motions = 0)
     {
         mPlayer = player ?? throw new ArgumentNullException(nameof(player));
         mAnimator = player.AnimatorSim ?? throw new InvalidOperationException("The dribble needs the player's animator: " + player);
         mLogger = LogManager.CreateLogger(player.Match.LogDomain, "DribbleSim", player.ToString(), player.Match.LogFormatter);
-        mCore = new DribbleCore(this, data);
+        mCore = new DribbleCore(this, data, motions);
         player.NoteDribbleIdle(this, true);
         mPossessSubscription = RxAdaptation.Subscribe<PossessBallEvent>(player.Subject, _ => mCore.PossessBall());
         mReleaseSubscription = RxAdaptation.Subscribe<ReleaseBallEvent>(player.Subject, _ => mCore.ReleaseBall());

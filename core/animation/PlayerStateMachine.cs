@@ -100,21 +100,40 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     private void OnCreateState(PlayerState state)
     {
-        state.SkillTargetChanged += (id, target) => RxAdaptation.Fire(mSubject, Witness<SkillTargetChangedEvent>._, mPlayer, id, target);
-        state.SkillMatchingInfoChanged += (id, info) =>
-            RxAdaptation.Fire(mSubject, Witness<SkillMatchingInfoChangedEvent>._, mPlayer, id, info);
-        state.SkillCancelTypeChanged += (id, type, cancelState) =>
-            RxAdaptation.Fire(mSubject, Witness<SkillCancelStateChangedEvent>._, mPlayer, id, type, cancelState);
-        state.SkillCancelStateChanged += (id, type, cancelState) =>
-            RxAdaptation.Fire(mSubject, Witness<SkillCancelStateChangedEvent>._, mPlayer, id, type, cancelState);
-        state.SkillResultChanged += (id, result) => RxAdaptation.Fire(mSubject, Witness<SkillResultChangedEvent>._, mPlayer, id, result);
-        state.EventTriggered += (id, info, layer, evt) => RxAdaptation.Fire(mSubject, Witness<PlayerKeyEvent>._, mPlayer, id, info, layer, evt);
-        state.EventBegun += (id, info, layer, evt) => RxAdaptation.Fire(mSubject, Witness<PlayerBeginKeyEvent>._, mPlayer, id, info, layer, evt);
+        Relays relays = _relays ??= new Relays(this);
+        state.SkillTargetChanged += relays.SkillTargetChanged;
+        state.SkillMatchingInfoChanged += relays.SkillMatchingInfoChanged;
+        state.SkillCancelTypeChanged += relays.SkillCancelStateChanged;
+        state.SkillCancelStateChanged += relays.SkillCancelStateChanged;
+        state.SkillResultChanged += relays.SkillResultChanged;
+        state.EventTriggered += relays.EventTriggered;
+        state.EventBegun += relays.EventBegun;
+        state.EventEnded += relays.EventEnded;
+    }
+
+    private Relays? _relays;
+
+    // What every state's notices raise on the machine's subject; one set for all its states, as the handlers read only
+    // the machine, so a state made in play (a second instance) allocates none.
+    private sealed class Relays(PlayerStateMachine machine)
+    {
+        public readonly Action<int, Player?> SkillTargetChanged = (id, target) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillTargetChangedEvent>._, machine.mPlayer, id, target);
+        public readonly Action<int, TargetMatchingInfo> SkillMatchingInfoChanged = (id, info) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillMatchingInfoChangedEvent>._, machine.mPlayer, id, info);
+        public readonly Action<int, SkillCancelType, SkillCancelState> SkillCancelStateChanged = (id, type, cancelState) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillCancelStateChangedEvent>._, machine.mPlayer, id, type, cancelState);
+        public readonly Action<int, SkillResult> SkillResultChanged = (id, result) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillResultChangedEvent>._, machine.mPlayer, id, result);
+        public readonly Action<int, StateInfo, int, KeyEvent> EventTriggered = (id, info, layer, evt) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerKeyEvent>._, machine.mPlayer, id, info, layer, evt);
+        public readonly Action<int, StateInfo, int, KeyEvent> EventBegun = (id, info, layer, evt) =>
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerBeginKeyEvent>._, machine.mPlayer, id, info, layer, evt);
         // One handler, not two: a range's end is the most frequent key event, and two make a multicast call.
-        state.EventEnded += (id, info, layer, evt) =>
+        public readonly Action<int, StateInfo, int, KeyEvent> EventEnded = (id, info, layer, evt) =>
         {
-            RxAdaptation.Fire(mSubject, Witness<PlayerEndKeyEvent>._, mPlayer, id, info, layer, evt);
-            if (evt.Type == KeyEventType.Interruptable) OnInterruptableEnd(evt);
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerEndKeyEvent>._, machine.mPlayer, id, info, layer, evt);
+            if (evt.Type == KeyEventType.Interruptable) machine.OnInterruptableEnd(evt);
         };
     }
 

@@ -52,13 +52,20 @@ public sealed partial class SampleManager : ISampleManager
     private readonly ClipResolver mClips;
     private DivisionMemo mLengthBySpeed;
 
-    public SampleManager(SampleData sampleData, KeyEventConfig keyEventConfig, IEnvironment env)
+    /// <param name="motions">The controller's motion count: the kept clips, lengths and speeds take their room when
+    /// built instead of growing in a match's first shots.</param>
+    public SampleManager(SampleData sampleData, KeyEventConfig keyEventConfig, IEnvironment env, int motions = 0)
     {
         mSampleData = sampleData ?? throw new ArgumentNullException(nameof(sampleData));
         mKeyEventConfig = keyEventConfig ?? throw new ArgumentNullException(nameof(keyEventConfig));
         mEnv = env ?? throw new ArgumentNullException(nameof(env));
         mPlayer = env as Player;
-        mClips = new ClipResolver(sampleData);
+        mClips = new ClipResolver(sampleData, motions);
+        if (motions > 0)
+        {
+            mLengths = new LengthEntry[motions];
+            mSpeeds = new SpeedEntry[motions];
+        }
     }
 
     public SampleData SampleData => mSampleData;

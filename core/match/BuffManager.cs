@@ -57,7 +57,8 @@ public sealed class BuffManager : IBuffManager
 {
     private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
-    private readonly List<BuffInstance> mBuffs = new();
+    // Room for a match's usual buffs, which otherwise grow the list in its first shots.
+    private readonly List<BuffInstance> mBuffs = new(8);
     private readonly Action<NumericType, Number> mNumericModifier;
     private readonly Logger mLogger;
     private readonly BuffConfig? mBuffConfig;

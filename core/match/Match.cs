@@ -509,6 +509,7 @@ public sealed partial class Match : IMatchTime
             player.OnDestroy();
         foreach (Ball ball in mBalls)
             ball.OnDestroy();
+        EventPool.Instance.Clear();
     }
 
     private void ReleaseLoggers()

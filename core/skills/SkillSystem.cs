@@ -85,6 +85,11 @@ public sealed class SkillSystem : ISkillSystem
             foreach (SkillData row in list)
                 if (row.PreCommand != Command.None) mCommandWithSecondary.Add(row.PreCommand);
         }
+        // Room for every row up front: the candidate lists otherwise grow in the first shots of each match.
+        int room = int.Max(mAllSkills.Count, 4);
+        foreach (List<Skill> list in (List<Skill>[])[mMatchedSkills, mMandatorySkills, mPreciseSkills, mFuzzySkills, mPriorityGroup])
+            list.Capacity = room;
+        mSkillProb.Capacity = room;
     }
 
     /// <summary>Each row of the table once, in order of first appearance.</summary>

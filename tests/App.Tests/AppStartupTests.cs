@@ -196,9 +196,9 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         int calm = 0;
         for (int i = 0; i < 3000 && calm < 240; i++)
         {
-            long raised = IM.EventPool.Instance.AllocatedBytes;
+            long raised = IM.EventPool.Instance.Lent;
             Frame();
-            calm = IM.EventPool.Instance.AllocatedBytes == raised && match.Balls[0].State == IM.BallState.Possessed ? calm + 1 : 0;
+            calm = IM.EventPool.Instance.Lent == raised && match.Balls[0].State == IM.BallState.Possessed ? calm + 1 : 0;
         }
         Assert.Equal(240, calm);
 
@@ -210,11 +210,11 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         var allocating = new List<string>();
         for (int i = 0; i < FRAMES; i++)
         {
-            long raised = IM.EventPool.Instance.AllocatedBytes;
+            long raised = IM.EventPool.Instance.Lent;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sinceEvent = IM.EventPool.Instance.AllocatedBytes != raised ? 0 : sinceEvent + 1;
+            sinceEvent = IM.EventPool.Instance.Lent != raised ? 0 : sinceEvent + 1;
             if (sinceEvent <= 2)
                 continue;
             quiet++;

@@ -139,7 +139,7 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AfterWarmUpAThousandStepsAllocateNothingButTheirEvents(bool computer)
+    public void AfterWarmUpAThousandStepsAllocateNothingEventsIncluded(bool computer)
     {
         // The countdown and both players' first shots and rim-and-board period grow every list and pool once.
         const int WARM_UP = 1200;
@@ -152,15 +152,16 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         using var match = new DuelMatch(fixture.Content, WARM_SEED, computerPlays: computer);
         while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
 
-        long events = IM.EventPool.Instance.AllocatedBytes;
+        long lent = IM.EventPool.Instance.Lent;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < STEPS; i++) match.Step(turns.Inputs(match.Turn + 1));
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
-        events = IM.EventPool.Instance.AllocatedBytes - events;
+        lent = IM.EventPool.Instance.Lent - lent;
 
         Assert.False(match.Match.Ended);
-        Assert.True(events > 0, "the measured steps raise events");
-        Assert.Equal(0, total - events);
+        Assert.True(lent > 100, "the measured steps raise events: " + lent);
+        // Nothing keeps a headless match's events, so each one raised is a spare of the warm-up's.
+        Assert.Equal(0, total);
     }
 
     [Fact]

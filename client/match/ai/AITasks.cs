@@ -98,9 +98,10 @@ public sealed class HasScored : PlayerConditional
 {
     private bool _scored;
     private bool _registered;
-    // Goals wait here until the next update. The balls' subscriptions outlive a run (the tree completes after every
-    // shot) and are renewed only for another match, so listening again allocates nothing; unregistered, goals are dropped.
-    private readonly Queue<GoalEvent> _goals = new();
+    // Goals' shooters wait here until the next update (a goal event is reused once raised). The balls' subscriptions
+    // outlive a run (the tree completes after every shot) and are renewed only for another match, so listening again
+    // allocates nothing; unregistered, goals are dropped.
+    private readonly Queue<Player?> _goals = new();
     private readonly List<IDisposable> _ballSubscriptions = [];
     private IM.Match? _listenedMatch;
 
@@ -166,11 +167,11 @@ public sealed class HasScored : PlayerConditional
     private void OnBallGoal(GoalEvent evt)
     {
         if (_registered)
-            _goals.Enqueue(evt);
+            _goals.Enqueue(evt.ShootCtx.Shooter);
     }
 
     // Each goal overwrites the flag: of several delivered together the last decides.
-    private void OnGoal(GoalEvent evt) => _scored = evt.ShootCtx.Shooter?.Index == _playerIndex.Value;
+    private void OnGoal(Player? shooter) => _scored = shooter?.Index == _playerIndex.Value;
 }
 
 /// <summary>The tree variable holding a ball state.</summary>

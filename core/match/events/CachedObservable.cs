@@ -15,7 +15,7 @@ public interface IConnectableCachedObservable<T> : ICachedObservable<T>, IConnec
 /// <summary>
 /// The buffer of a view: without a hold predicate it holds every event until the next flush; with one it
 /// passes events through until the predicate matches, then holds that event and every later one until the
-/// next flush.
+/// next flush. A simulation event it queues is held (<see cref="Event.Hold"/>) until its handlers here have run.
 /// </summary>
 public sealed class CachedObservable<T> : ISubject<T>, ICachedObservable<T>
 {
@@ -52,7 +52,10 @@ public sealed class CachedObservable<T> : ISubject<T>, ICachedObservable<T>
         if (mPredicate != null && mPredicate(value))
             mIsCaching = true;
         if (mIsCaching)
+        {
+            (value as Event)?.Hold();
             mCache.Enqueue(value);
+        }
         else
             mSubject.OnNext(value);
     }
@@ -73,7 +76,12 @@ public sealed class CachedObservable<T> : ISubject<T>, ICachedObservable<T>
             return;
         // Values raised by the handlers meanwhile join the queue and go out in this same flush.
         while (mCache.Count > 0)
-            mSubject.OnNext(mCache.Dequeue());
+        {
+            T value = mCache.Dequeue();
+            mSubject.OnNext(value);
+            // A handler that throws leaves its event held: it is never reused, only collected.
+            (value as Event)?.Release();
+        }
         mIsCaching = mPredicate == null;
     }
 }

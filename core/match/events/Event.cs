@@ -1,19 +1,48 @@
 namespace IM;
 
 /// <summary>
-/// Base of every simulation event. Raised events are never handed out again, so handlers and view
-/// buffers may keep them as long as they like.
+/// Base of every simulation event. An event from the pool goes back to it once nothing holds it any more: the
+/// raise holds it while its handlers run, and a buffer or a handler that keeps it past its call holds it with
+/// <see cref="Hold"/> until it calls <see cref="Release"/>. A handler that keeps an event without holding it reads
+/// whatever a later raise put in it.
 /// </summary>
 public class Event
 {
+    // Holders of an event lent by the pool; 0 for one made elsewhere, which is never given back; -1 while it is a spare.
+    private int _holds;
+
     public Event()
     {
     }
 
-    /// <summary>Called by every raise once its handlers have run; it keeps the event alive.</summary>
+    /// <summary>The pool's number of the event's class, plus one; 0 until the pool has made or taken one.</summary>
+    internal int PoolClass { get; set; }
+
+    /// <summary>The next spare of its class while this one is a spare.</summary>
+    internal Event? NextSpare { get; set; }
+
+    /// <summary>Keeps the event from being reused until a matching <see cref="Release"/>.</summary>
+    public void Hold()
+    {
+        if (_holds > 0)
+            _holds++;
+    }
+
+    /// <summary>
+    /// Gives up one hold: the raise calls it once its handlers have run, a holder once it is done. The last one
+    /// gives a pooled event back to the pool of the thread it is on.
+    /// </summary>
     public void Release()
     {
+        if (_holds > 0 && --_holds == 0)
+            EventPool.Return(this);
     }
+
+    internal bool IsSpare => _holds < 0;
+
+    internal void Lend() => _holds = 1;
+
+    internal void Returned() => _holds = -1;
 }
 
 /// <summary>

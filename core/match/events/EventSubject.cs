@@ -28,12 +28,11 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     }
 
     /// <summary>The observers an event of exactly class <typeparamref name="TEvent"/> goes to, in order; a snapshot.</summary>
-    internal IObserver<Event>[] For<TEvent>() where TEvent : Event
+    internal IObserver<Event>[] For<TEvent>(int number) where TEvent : Event
     {
         if (mObservers.Count == 0)
             return [];
         // The class's type object is only needed to make a list: in shared generic code it is a lookup.
-        int number = EventClass<TEvent>.Number;
         return number < mByClass.Length && mByClass[number] is { } known ? known : Build(number, typeof(TEvent));
     }
 
@@ -74,7 +73,7 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
             return Nothing.Instance;
         }
         mObservers.Add(observer);
-        Array.Clear(mByClass);
+        Forget(observer);
         return new Subscription(this, observer);
     }
 
@@ -90,7 +89,24 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
     private void Unsubscribe(IObserver<Event> observer)
     {
         if (mObservers.Remove(observer))
+            Forget(observer);
+    }
+
+    // Drops the delivery lists the observer belongs in; a typed one leaves the other classes' lists as they are, so
+    // a handler that comes and goes (a match state's) does not make every class's list again.
+    private void Forget(IObserver<Event> observer)
+    {
+        if (observer is not ITypedEventObserver typed)
+        {
             Array.Clear(mByClass);
+            return;
+        }
+        IObserver<Event>[]?[] lists = mByClass;
+        for (int number = 0; number < lists.Length; number++)
+        {
+            if (lists[number] != null && typed.Takes(EventClasses.At(number)))
+                lists[number] = null;
+        }
     }
 
     private IObserver<Event>[] For(int number, Type eventClass) =>
@@ -98,18 +114,27 @@ public sealed class EventSubject : IObservable<Event>, IObserver<Event>
 
     private IObserver<Event>[] Build(int number, Type eventClass)
     {
-        var taking = new List<IObserver<Event>>(mObservers.Count);
+        int count = 0;
         foreach (IObserver<Event> observer in mObservers)
         {
-            if (observer is not ITypedEventObserver typed || typed.Takes(eventClass))
-                taking.Add(observer);
+            if (Takes(observer, eventClass))
+                count++;
         }
-        IObserver<Event>[] targets = [.. taking];
+        IObserver<Event>[] targets = count == 0 ? [] : new IObserver<Event>[count];
+        count = 0;
+        foreach (IObserver<Event> observer in mObservers)
+        {
+            if (Takes(observer, eventClass))
+                targets[count++] = observer;
+        }
         if (number >= mByClass.Length)
             Array.Resize(ref mByClass, int.Max(number + 1, EventClasses.Count));
         mByClass[number] = targets;
         return targets;
     }
+
+    private static bool Takes(IObserver<Event> observer, Type eventClass) =>
+        observer is not ITypedEventObserver typed || typed.Takes(eventClass);
 
     private sealed class Subscription(EventSubject subject, IObserver<Event> observer) : IDisposable
     {
@@ -141,11 +166,35 @@ internal interface ITypedEventObserver
 internal static class EventClasses
 {
     private static readonly ConcurrentDictionary<Type, int> sNumbers = new();
+    private static Type[] sClasses = new Type[64];
     private static int sCount;
 
     public static int Count => Volatile.Read(ref sCount);
 
-    public static int Of(Type eventClass) => sNumbers.GetOrAdd(eventClass, static _ => Interlocked.Increment(ref sCount) - 1);
+    public static int Of(Type eventClass) => sNumbers.TryGetValue(eventClass, out int number) ? number : Add(eventClass);
+
+    /// <summary>The class numbered so.</summary>
+    public static Type At(int number) => Volatile.Read(ref sClasses)[number];
+
+    private static int Add(Type eventClass)
+    {
+        lock (sNumbers)
+        {
+            if (sNumbers.TryGetValue(eventClass, out int known))
+                return known;
+            int number = sCount;
+            Type[] classes = sClasses;
+            if (number == classes.Length)
+            {
+                Array.Resize(ref classes, number * 2);
+                Volatile.Write(ref sClasses, classes);
+            }
+            classes[number] = eventClass;
+            sNumbers[eventClass] = number;
+            Volatile.Write(ref sCount, number + 1);
+            return number;
+        }
+    }
 }
 
 internal static class EventClass<TEvent> where TEvent : Event

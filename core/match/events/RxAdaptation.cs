@@ -21,9 +21,10 @@ public static class RxAdaptation
     private static bool Heard(IObserver<Event> subject) => subject is not System.Reactive.Subjects.Subject<Event> plain || plain.HasObservers;
 
     // The event subject knows which classes its observers take: an event of a class nobody handles is not built,
-    // and one that is goes straight to the observers of its class.
-    private static IObserver<Event>[]? Targets<TEvent>(IObserver<Event> subject) where TEvent : Event =>
-        subject is EventSubject events ? events.For<TEvent>() : null;
+    // and one that is goes straight to the observers of its class. The class's number finds both its delivery list
+    // and its spares.
+    private static IObserver<Event>[]? Targets<TEvent>(IObserver<Event> subject, int number) where TEvent : Event =>
+        subject is EventSubject events ? events.For<TEvent>(number) : null;
 
     private static void Deliver(Event evt, IObserver<Event> subject, IObserver<Event>[]? targets)
     {
@@ -38,10 +39,11 @@ public static class RxAdaptation
 
     public static void Fire<TEvent>(IObserver<Event> subject, TEvent? witness) where TEvent : Event, IEvent, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness);
+        var evt = EventPool.Take<TEvent>(number);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -49,10 +51,12 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1>(IObserver<Event> subject, TEvent? witness, T1 param1)
         where TEvent : Event, IEvent<T1>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1>)evt).Initialize(param1);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -60,10 +64,12 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2)
         where TEvent : Event, IEvent<T1, T2>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2>)evt).Initialize(param1, param2);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -71,10 +77,12 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3) where TEvent : Event, IEvent<T1, T2, T3>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2, param3);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2, T3>)evt).Initialize(param1, param2, param3);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -82,10 +90,12 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3, T4>(IObserver<Event> subject, TEvent? witness, T1 param1, T2 param2,
         T3 param3, T4 param4) where TEvent : Event, IEvent<T1, T2, T3, T4>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2, T3, T4>)evt).Initialize(param1, param2, param3, param4);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -93,10 +103,12 @@ public static class RxAdaptation
     public static void Fire<TEvent, T1, T2, T3, T4, T5>(IObserver<Event> subject, TEvent? witness, T1 param1,
         T2 param2, T3 param3, T4 param4, T5 param5) where TEvent : Event, IEvent<T1, T2, T3, T4, T5>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2, T3, T4, T5>)evt).Initialize(param1, param2, param3, param4, param5);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -105,10 +117,12 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2, T3, T4, T5, T6>)evt).Initialize(param1, param2, param3, param4, param5, param6);
         Deliver(evt, subject, targets);
         evt.Release();
     }
@@ -117,10 +131,12 @@ public static class RxAdaptation
         T2 param2, T3 param3, T4 param4, T5 param5, T6 param6, T7 param7)
         where TEvent : Event, IEvent<T1, T2, T3, T4, T5, T6, T7>, INewEvent<TEvent>
     {
-        IObserver<Event>[]? targets = Targets<TEvent>(subject);
+        int number = EventClass<TEvent>.Number;
+        IObserver<Event>[]? targets = Targets<TEvent>(subject, number);
         if (targets is { Length: 0 } || !Heard(subject))
             return;
-        var evt = EventPool.Instance.Get(witness, param1, param2, param3, param4, param5, param6, param7);
+        var evt = EventPool.Take<TEvent>(number);
+        ((IEvent<T1, T2, T3, T4, T5, T6, T7>)evt).Initialize(param1, param2, param3, param4, param5, param6, param7);
         Deliver(evt, subject, targets);
         evt.Release();
     }

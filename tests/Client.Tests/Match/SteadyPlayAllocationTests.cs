@@ -11,8 +11,8 @@ namespace Client.Tests.Match;
 
 /// <summary>
 /// An offline match against the local match server without a view or inputs: once in play, a stretch of frames
-/// (the server's turns, their delivery and queueing, the host's steps and behaviour-tree ticks) allocates nothing
-/// but the events the steps raise.
+/// (the server's turns, their delivery and queueing, the host's steps and behaviour-tree ticks) allocates nothing,
+/// the events the steps raise included: nothing keeps them, so they are reused.
 /// </summary>
 [Collection(SingletonCollection.NAME)]
 public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
@@ -38,7 +38,7 @@ public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<Defau
     }
 
     [Fact]
-    public void FramesOfPlayAllocateNothingButTheirEvents()
+    public void FramesOfPlayAllocateNothingEventsIncluded()
     {
         MatchManager manager = MatchManager.Instance;
         var connection = new NetConnectionVirtual("Virtual");
@@ -65,16 +65,14 @@ public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<Defau
             mHost.Frame(FRAME);
 
         int turn = manager.Match!.TurnID;
-        long events = EventPool.Instance.AllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
             mHost.Frame(FRAME);
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
-        events = EventPool.Instance.AllocatedBytes - events;
 
         Assert.Equal(MatchStateType.Playing, manager.Match.StateMachine.CurState);
         Assert.InRange(manager.Match.TurnID - turn, 590, 610);
-        Assert.Equal(0, total - events);
+        Assert.Equal(0, total);
     }
 
     private static PlayerInfo Player(ulong roleId)

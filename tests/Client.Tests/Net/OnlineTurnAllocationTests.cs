@@ -16,7 +16,7 @@ namespace Client.Tests.Net;
 /// server sends them, with the opponent's inputs now and then) goes through the datagram parse, unscrambling and
 /// checksum, the receive queue, the network engine's dispatch, the turn decode, the turn manager, paced playback
 /// and the confirm, framed and scrambled; now and then the player's own input goes out, three times. Once warm,
-/// none of it allocates; the steps' events aside.
+/// none of it allocates, the steps' events included.
 /// </summary>
 [Collection(SingletonCollection.NAME)]
 public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
@@ -82,12 +82,10 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
         int confirms = connection.Confirms;
         int records = connection.InputRecords;
         mInputs = 0;
-        long events = EventPool.Instance.AllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = WARM_TURNS; i < datagrams.Length; i++)
             FrameWith(connection, datagrams[i], i);
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
-        events = EventPool.Instance.AllocatedBytes - events;
 
         Assert.Equal(MEASURED_TURNS, connection.Confirms - confirms);
         Assert.Equal(0, manager.InputQueue.InputCount);
@@ -95,7 +93,7 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
         Assert.Equal(3 * mInputs, connection.InputRecords - records);
         Assert.Equal((uint)(WARM_TURNS + MEASURED_TURNS), connection.LastUna);
         Assert.InRange(manager.Match.TurnID - turn, MEASURED_TURNS - 10, MEASURED_TURNS + 10);
-        Assert.Equal(0, total - events);
+        Assert.Equal(0, total);
     }
 
     private void FrameWith(DatagramConnection connection, byte[] datagram, int index)

@@ -57,7 +57,11 @@ public sealed class AnimationViewTests
         PlayerView view = m.PlayerView(0);
         AnimationPlayer anim = Anim(view);
         var entries = new List<PlayerStateEnterEvent>();
-        using IDisposable counting = RxAdaptation.Subscribe<PlayerStateEnterEvent>(player.StateMachine!.Subject, entries.Add);
+        using IDisposable counting = RxAdaptation.Subscribe<PlayerStateEnterEvent>(player.StateMachine!.Subject, e =>
+        {
+            e.Hold();
+            entries.Add(e);
+        });
 
         PlayerStateEnterEvent? entered = null;
         for (int i = 0; i < 30 * 60 && entered == null; i++)

@@ -232,7 +232,12 @@ public sealed class AnimatedMatch : IDisposable
     public List<Event> Record(int index)
     {
         var events = new List<Event>();
-        Machine(index).Subject.Subscribe(events.Add);
+        // Kept past the raise, so held from being reused.
+        Machine(index).Subject.Subscribe(e =>
+        {
+            e.Hold();
+            events.Add(e);
+        });
         return events;
     }
 

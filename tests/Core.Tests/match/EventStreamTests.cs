@@ -166,17 +166,90 @@ public sealed class EventStreamTests
     }
 
     [Fact]
-    public void EveryRaiseBuildsAFreshEventThatKeepsItsValues()
+    public void ARaisedEventIsReusedOnlyOnceNothingHoldsIt()
     {
-        var subject = new Subject<Event>();
-        var kept = new List<Numbered>();
-        RxAdaptation.Subscribe<Numbered>(subject, kept.Add);
+        var subject = new EventSubject();
+        Numbered? seen = null;
+        var held = new List<Numbered>();
+        IDisposable passing = RxAdaptation.Subscribe<Numbered>(subject, e => seen = e);
         Raise(subject, 1);
+        Numbered first = seen!;
         Raise(subject, 2);
-        Assert.NotSame(kept[0], kept[1]);
-        Assert.Equal([1, 2], kept.Select(e => e.N));
-        // Without observers the event is built and dropped.
-        Raise(new Subject<Event>(), 3);
+        // Nothing held the first, so the second raise took it again.
+        Assert.Same(first, seen);
+        Assert.Equal(2, first.N);
+
+        IDisposable holding = RxAdaptation.Subscribe<Numbered>(subject, e =>
+        {
+            e.Hold();
+            held.Add(e);
+        });
+        Raise(subject, 3);
+        Raise(subject, 4);
+        Assert.NotSame(held[0], held[1]);
+        Assert.Equal([3, 4], held.Select(e => e.N));
+        held[0].Release();
+        Raise(subject, 5);
+        Assert.Same(held[0], held[2]);
+        Assert.Equal([5, 4, 5], held.Select(e => e.N));
+        // A release too many gives nothing back twice: the next two raises are two events.
+        held[0].Release();
+        held[0].Release();
+        Raise(subject, 6);
+        Raise(subject, 7);
+        Assert.NotSame(held[3], held[4]);
+        Assert.Equal([6, 4, 6, 6, 7], held.Select(e => e.N));
+        passing.Dispose();
+        holding.Dispose();
+    }
+
+    [Fact]
+    public void ABufferHoldsWhatItQueuesUntilItsHandlersHaveRunAndABufferOverItToo()
+    {
+        // The player view's shape: a hold predicate's buffer over the view's buffer.
+        var subject = new EventSubject();
+        Numbered? last = null;
+        RxAdaptation.Subscribe<Numbered>(subject, e => last = e);
+        IConnectableCachedObservable<Event> outer = IM.Observable.PublishCached(subject);
+        ICachedObservable<Event> inner = outer.Cache(e => e is Numbered { N: >= 10 });
+        var outerSeen = new List<Numbered>();
+        var innerSeen = new List<Numbered>();
+        RxAdaptation.Subscribe<Numbered>(outer, outerSeen.Add);
+        RxAdaptation.Subscribe<Numbered>(inner, innerSeen.Add);
+        using IDisposable connection = outer.Connect();
+
+        Raise(subject, 1);
+        Raise(subject, 10);
+        Raise(subject, 2);
+        Assert.Empty(outerSeen);
+        outer.Flush();
+        Assert.Equal([1, 10, 2], outerSeen.Select(e => e.N));
+        Assert.Equal([1], innerSeen.Select(e => e.N));
+        (Numbered one, Numbered ten, Numbered two) = (outerSeen[0], outerSeen[1], outerSeen[2]);
+        Assert.Equal(3, new HashSet<Numbered>([one, ten, two]).Count);
+
+        // The first passed the inner buffer at once and is free again; the inner one still holds the others.
+        Raise(subject, 3);
+        Assert.Same(one, last);
+        Raise(subject, 4);
+        Assert.NotSame(ten, last);
+        Assert.NotSame(two, last);
+        Assert.Equal([3, 10, 2], outerSeen.Select(e => e.N));
+        inner.Flush();
+        Assert.Equal([3, 10, 2], innerSeen.Select(e => e.N));
+        outer.Flush();
+        Numbered four = last!;
+        Raise(subject, 5);
+        Assert.Contains(last, new Numbered[] { one, ten, two, four }, ReferenceEqualityComparer.Instance);
+
+        // An event the pool did not make passes through and is never kept as a spare.
+        outer.Flush();
+        int spares = EventPool.Instance.Spares(typeof(Numbered));
+        var own = new Numbered();
+        subject.OnNext(own);
+        outer.Flush();
+        own.Release();
+        Assert.Equal(spares, EventPool.Instance.Spares(typeof(Numbered)));
     }
 
     [Theory]
@@ -340,7 +413,7 @@ public sealed class EventStreamTests
         Assert.Equal(7, pool.Get(Witness<Numbered>._, 7).N);
     }
 
-    // Handlers and view buffers keep the events they are given, so every raise must build a new one of its class.
+    // The pool builds each class's events through New, which must build a new one of its class every call.
     [Fact]
     public void EveryEventClassBuildsANewInstanceOfItselfEachTime()
     {

@@ -305,7 +305,9 @@ public sealed class PassTests
         var caught = new List<CatchEvent>();
         m.Ball.Subject.Subscribe(e =>
         {
-            if (e is CatchEvent c) caught.Add(c);
+            if (e is not CatchEvent c) return;
+            c.Hold();
+            caught.Add(c);
         });
         m.Fly();
         Press(m, pressed);
