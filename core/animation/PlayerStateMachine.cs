@@ -42,7 +42,8 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         SampleManager = player.SampleManager ?? throw new InvalidOperationException("The player state machine needs the player's sample manager.");
         mStream = DirectObservers.Hide(mSubject);
         animator.Behaviour = this;
-        // A player's states hold at most two drivers at a time (a state and the one it blends into).
+        // Two drivers cover a state and the one it blends into, which is all a duel's play holds at once; a third is
+        // still made on demand.
         EventDriverPool = new EventDriverPool(4, player.Logger, ready: 2);
 
         mMatchStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(player.Match.StateMachine.Subject,
