@@ -42,7 +42,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         SampleManager = player.SampleManager ?? throw new InvalidOperationException("The player state machine needs the player's sample manager.");
         mStream = DirectObservers.Hide(mSubject);
         animator.Behaviour = this;
-        EventDriverPool = new EventDriverPool(4, player.Logger);
+        // Two drivers cover a state and the one it blends into, which is all a duel's play holds at once; a third is
+        // still made on demand.
+        EventDriverPool = new EventDriverPool(4, player.Logger, ready: 2);
 
         mMatchStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(player.Match.StateMachine.Subject,
             evt => mAnimator.SetInt(AnimHashes.MatchState, (int)evt.CurState));
@@ -92,10 +94,18 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         int? tagHash = HashMapper.TryGetHash(state.StateType.ToString());
         if (tagHash == null) return;
         int slot = (int)state.StateType;
-        mStates[slot] = (state, null);
         mStateFactories[slot] = factory;
         HashMapper.Collect(state.StateType, tagHash.Value);
         OnCreateState(state);
+        // A type whose animator states lead to each other enters while still active and takes a second instance:
+        // made here rather than in the first shots of a match.
+        PlayerState? second = null;
+        if (mAnimator.Data.TagFollowsItself(tagHash.Value))
+        {
+            second = factory(this, type, mPlayer);
+            OnCreateState(second);
+        }
+        mStates[slot] = (state, second);
     }
 
     private void OnCreateState(PlayerState state)
