@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Reflection;
 
 namespace IM;
 
@@ -92,71 +90,7 @@ public sealed class KeyEventNeed
     /// Every need held by a static field of this assembly or of a loaded assembly that references it, in the order of
     /// the declaring types' and fields' names. An assembly loaded later (the client's, say) adds its needs then.
     /// </summary>
-    /// <remarks>
-    /// The needs depend on the code only, so each assembly is searched once a process and the list is kept until
-    /// another assembly loads; the search is a reflection walk that cost most of a match build when made at each.
-    /// </remarks>
-    public static IReadOnlyList<KeyEventNeed> Declared()
-    {
-        int loads = Volatile.Read(ref sAssemblyLoads);
-        if (Volatile.Read(ref sDeclared) is { } known && known.Loads == loads)
-            return known.Needs;
-        var found = new List<(string Key, KeyEventNeed Need)>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
-            found.AddRange(BY_ASSEMBLY.GetOrAdd(assembly, Search));
-        found.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        KeyEventNeed[] needs = [.. found.Select(f => f.Need).Distinct()];
-        // A load during the search leaves the count changed, so the next call searches again.
-        Volatile.Write(ref sDeclared, new DeclaredNeeds(loads, needs));
-        return needs;
-    }
-
-    private sealed record DeclaredNeeds(int Loads, KeyEventNeed[] Needs);
-
-    private static DeclaredNeeds? sDeclared;
-
-    private static int sAssemblyLoads = StartCounting();
-
-    private static readonly ConcurrentDictionary<Assembly, (string Key, KeyEventNeed Need)[]> BY_ASSEMBLY = new();
-
-    private static int StartCounting()
-    {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref sAssemblyLoads);
-        return 0;
-    }
-
-    /// <summary>The needs one assembly's static fields hold, each with its declaring type's and field's name.</summary>
-    private static (string Key, KeyEventNeed Need)[] Search(Assembly assembly)
-    {
-        Assembly own = typeof(KeyEventNeed).Assembly;
-        string ownName = own.GetName().Name!;
-        if (assembly.IsDynamic || (assembly != own && !assembly.GetReferencedAssemblies().Any(n => n.Name == ownName)))
-            return [];
-        var found = new List<(string Key, KeyEventNeed Need)>();
-        foreach (Type type in LoadableTypes(assembly))
-        {
-            if (type.ContainsGenericParameters)
-                continue;
-            foreach (FieldInfo field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.FieldType == typeof(KeyEventNeed) && field.GetValue(null) is KeyEventNeed need)
-                    found.Add((type.FullName + "." + field.Name, need));
-            }
-        }
-        return [.. found];
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
-    }
+    public static IReadOnlyList<KeyEventNeed> Declared() => DeclaredFields<KeyEventNeed>.Values();
 
     private static PlayerStateType[] RequireStates(PlayerStateType[] states)
     {

@@ -14,6 +14,9 @@ public sealed class CatchHelper : ICatchHelper
     private const string CATCH_TAG = nameof(PlayerStateType.Catch);
 
     /// <summary>Where and when the catcher's hands meet the ball, in the clip of its catch state.</summary>
+    private static readonly SkillTriggerNeed CATCH_TRIGGER = SkillTriggerNeed.ForCommand(0, Command.Catch,
+        "the trigger that leads the catcher into its catch state");
+
     internal static readonly KeyEventNeed CATCH = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, _ => true,
         "the catcher's hands meet the ball at it", PlayerStateType.Catch);
 
@@ -97,7 +100,7 @@ public sealed class CatchHelper : ICatchHelper
         }
 
         skillData = skill.Data!;
-        int trigger = skillData.Triggers[0];
+        int trigger = CATCH_TRIGGER.Of(skillData);
         TransitionSource source = animator.GetTransitionSource(0);
         AnimCtrlData.Transition? transition =
             FilterTransition(catcher, source.First.Data?.Transitions, source.FirstCap, trigger)

@@ -69,7 +69,7 @@ public sealed class PlayerStateRebound : PlayerState
         sPassMidHash ??= HashMapper.TryGetHash("PassMid");
         if (sPassMidHash is not { } passMid || skill.Data == null)
             return false;
-        IReadOnlyList<NameHash> triggers = skill.Data.Triggers;
+        IReadOnlyList<NameHash> triggers = SkillTriggerNeed.All(skill.Data);
         for (int i = 0; i < triggers.Count; i++)
         {
             if (triggers[i].Hash == passMid)

@@ -40,6 +40,25 @@ public sealed class KeyEventNeedTests
         Assert.True(offenders.Count == 0, "look up through a KeyEventNeed instead: " + string.Join("; ", offenders));
     }
 
+    /// <summary>The skill rows' trigger lists, which code indexes by place.</summary>
+    private static readonly MethodInfo TRIGGERS = typeof(IM.Config.SkillData).GetProperty(nameof(IM.Config.SkillData.Triggers))!.GetMethod!;
+
+    [Fact]
+    public void EveryTriggerTakenFromASkillRowGoesThroughANeed()
+    {
+        var offenders = new List<string>();
+        foreach (Assembly assembly in (Assembly[])[typeof(Match).Assembly, CLIENT])
+            foreach (Type type in assembly.GetTypes())
+                foreach (MethodBase method in Methods(type))
+                    if (Calls(method).Contains(TRIGGERS) && !TriggerReadAllowed(type, method))
+                        offenders.Add(type.FullName + "." + method.Name);
+        Assert.True(offenders.Count == 0, "take the trigger through a SkillTriggerNeed instead: " + string.Join("; ", offenders));
+    }
+
+    // The need and the check.
+    private static bool TriggerReadAllowed(Type caller, MethodBase method) =>
+        caller == typeof(SkillTriggerNeed) || caller == typeof(KeyEventCheck) || caller.DeclaringType == typeof(KeyEventCheck);
+
     // The need itself, and a lookup built on another.
     private static bool Allowed(Type caller, MethodBase method) =>
         RAW_LOOKUPS.Contains(method) || (caller == typeof(KeyEventNeed) || caller.DeclaringType == typeof(KeyEventNeed));
