@@ -132,6 +132,9 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         { "audio/music", "bgm_match", "Match refused: table SceneData row 1 names bgm_match, which bundle audio/music does not hold" },
         { "ball_street", "ball_street_mat", "Match refused: table BallSkinData row 1 names ball_street_mat, which bundle ball_street does not hold" },
         { "anim_pose", "pl.fadeaway", "Match refused: table Sample clip pl.fadeaway names pl.fadeaway, which bundle anim_pose does not hold" },
+        // A blend tree's child the simulation does not sample, and the trees themselves.
+        { "anim_pose", "pl.idle_fwd", "Match refused: the player view's blend tree of state Idle names pl.idle_fwd, which bundle anim_pose does not hold" },
+        { "anim_pose", "BlendTrees", "Match refused: the player view names BlendTrees, which bundle anim_pose does not hold" },
     };
 
     [Theory]
