@@ -295,6 +295,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         MatchControllerMgr = null;
         mPlayerHolders = null;
         int entry = ++mEntry;
+        // A scene that does not open would leave the match to be built in the loading screen's.
+        if (row != null && GameAssetManager.HasInstance && ContentAssetCheck.SceneProblem(GameAssetManager.Instance, row.Scene) is { } problem)
+        {
+            Fail(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Match refused: table {0} row {1} names {2}",
+                SceneDataConfig.FILE_NAME, row.Id, problem), null);
+            return;
+        }
         if (row != null)
             loader.LoadSceneFromAssetBundle(row.Scene, [.. row.Res], () => CreateMatch(entry), null, LoaderUIPath);
         else

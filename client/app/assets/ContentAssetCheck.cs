@@ -60,6 +60,21 @@ public static class ContentAssetCheck
         }
     }
 
+    /// <summary>What is wrong with a scene a table names ("bundle^scene"), or null when its bundle opens and holds it.</summary>
+    public static string? SceneProblem(GameAssetManager assets, string scenePath)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(scenePath);
+        if (!GameAssetManager.ResolveAssetPath(scenePath, out string bundleName, out string scene) || bundleName.Length == 0)
+            return "\"" + scenePath + "\", which is no bundle and scene";
+        if (!assets.AssetBundleExists(bundleName))
+            return "scene " + scene + " of bundle " + bundleName + ", which the install does not list";
+        AssetBundle? bundle = assets.LoadAssetBundle(bundleName, false);
+        if (bundle == null)
+            return "scene " + scene + " of bundle " + bundleName + ", which cannot be opened";
+        return bundle.GetAllScenePaths().Contains(scene, StringComparer.Ordinal) ? null : "scene " + scene + ", which bundle " + bundleName + " does not hold";
+    }
+
     /// <summary>What is wrong with the asset ("x, which bundle b does not hold"), or null when it is there.</summary>
     public static string? Problem(GameAssetManager assets, string bundleName, string asset)
     {

@@ -207,11 +207,16 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
     }
 
     /// <summary>Rebuilds the bundle without the asset and lists it anew in the version file, so it opens and only lacks that.</summary>
-    private void Remove(string bundle, string asset)
+    private void Remove(string bundle, string asset) =>
+        Rebuild(_install, bundle, contents => Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}"));
+
+    /// <summary>Rebuilds a bundle of the install as <paramref name="change"/> leaves its contents and lists it anew in
+    /// the version file, so it opens and differs only in that.</summary>
+    internal static void Rebuild(string install, string bundle, Action<BundleContents> change)
     {
-        string path = Path.Combine(Install.BundleDir(_install), bundle + GameAssetManager.suffix);
+        string path = Path.Combine(Install.BundleDir(install), bundle + GameAssetManager.suffix);
         var contents = BundleContents.Read(File.ReadAllBytes(path));
-        Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}");
+        change(contents);
         var copy = new AssetBundleBuilder(bundle);
         foreach ((string name, byte[] data) in contents.Data)
             copy.AddData(name, data);
@@ -222,7 +227,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         byte[] file = copy.Build();
         File.WriteAllBytes(path, file);
 
-        string versionFile = Path.Combine(_install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
+        string versionFile = Path.Combine(install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
         string key = GameAssetManager.VersionFileKey;
         byte[] stored = File.ReadAllBytes(versionFile);
         VersionConfig record = VersionConfig.FromJson(Encoding.UTF8.GetString(key.Length == 0 ? stored : Xxtea.Decrypt(stored, key)!));
