@@ -28,7 +28,7 @@ public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAss
         "RoleEffect/fadeaway.xml", "RoleEffect/shoot.xml", "SceneData.csv",
     ];
 
-    private const int DELETIONS = 2, EDITS = 3, SEED = 36;
+    private const int DELETIONS = 4, EDITS = 8, SEED = 36;
 
     /// <summary>A short match: the count-down, a few shots and the ending.</summary>
     private const uint MATCH_SECONDS = 8;
