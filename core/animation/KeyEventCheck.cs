@@ -119,10 +119,23 @@ public static class KeyEventCheck
     private static void CheckClip(SampleData samples, KeyEventConfig events, AnimCtrlData.State state, NameHash clip, string via,
         KeyEventNeed need, IEnumerable<int> bodyTypes)
     {
+        if (!need.Required)
+        {
+            foreach (KeyEvent held in events.GetRowDataByName(clip) ?? [])
+                if (held.Type == need.Type)
+                    CheckKeyPoint(samples, state, clip, via, need, bodyTypes, held);
+            return;
+        }
         KeyEvent? evt = KeyEventEx.TryGet(events.GetRowDataByName(clip), need.Type);
         if (evt == null)
             throw Refuse("table {0} has no {1} event for clip {2} (state {3} of the animator controller{4}); {5}",
                 KeyEventConfig.FILE_NAME, need.Type, NameOf(clip), state.Name, via, need.Use);
+        CheckKeyPoint(samples, state, clip, via, need, bodyTypes, evt);
+    }
+
+    private static void CheckKeyPoint(SampleData samples, AnimCtrlData.State state, NameHash clip, string via, KeyEventNeed need,
+        IEnumerable<int> bodyTypes, KeyEvent evt)
+    {
         if (!need.NeedsKeyPoint(evt) || !samples.HasClip(clip.Hash) || samples.GetClipData(clip.Hash) is not { } data)
             return;
         foreach (int body in bodyTypes)

@@ -62,7 +62,7 @@ public sealed class CatchHelper : ICatchHelper
         else
         {
             KeyEvent ballEvent = CATCH.Get(events);
-            point = samples.PrecalcKeyPosition(state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
+            point = CATCH.PrecalcKeyPosition(samples, state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
         }
 
         if (!provider.TryGetParameter(ParamType.PassType, out Number type) || !provider.TryGetParameter(ParamType.PassResult, out Number result))
@@ -152,7 +152,7 @@ public sealed class CatchHelper : ICatchHelper
             if (release == null || owner.SampleManager is not { } samples)
                 return false;
             StateInfo info = pass.StateInfo;
-            Vector3 releasePos = samples.PrecalcKeyPosition(info.Data!, info.NormalizedTime, release);
+            Vector3 releasePos = PlayerStatePass.RELEASE.PrecalcKeyPosition(samples, info.Data!, info.NormalizedTime, release);
             Vector3 catchPos = CalcTargetPos(ball, owner, player, new PassParamProvider((PassType)(int)passType, PassResult.Success), out Number catchTime);
             passData.Parameters.TryGetValue(SkillParamType.PassSpeed, out Number speed);
             Number t = KeyEventEx.TimeToBegin(release, info) + MatchUtils.HoriDist(releasePos, catchPos) / speed;
