@@ -18,6 +18,9 @@ public sealed class KeyEventNeedTests
     /// <summary>The client's assembly, loaded: its views declare needs too.</summary>
     private static readonly Assembly CLIENT = typeof(Client.View.IKController).Assembly;
 
+    /// <summary>The code a match runs: the simulation, the client, and the headless runner over them.</summary>
+    private static readonly Assembly[] PRODUCT = [typeof(Match).Assembly, CLIENT, typeof(DuelMatch).Assembly];
+
     /// <summary>The lookups that throw when the clip lacks the event or the event the parameter.</summary>
     private static readonly MethodInfo[] RAW_LOOKUPS =
     [
@@ -38,7 +41,7 @@ public sealed class KeyEventNeedTests
     public void EveryKeyPointReadGoesThroughANeed()
     {
         var offenders = new List<string>();
-        foreach (Assembly assembly in (Assembly[])[typeof(Match).Assembly, CLIENT])
+        foreach (Assembly assembly in PRODUCT)
             foreach (Type type in assembly.GetTypes())
                 foreach (MethodBase method in Methods(type))
                     foreach (MethodBase called in Calls(method))
@@ -52,7 +55,7 @@ public sealed class KeyEventNeedTests
     {
         Assert.Equal(5, RAW_LOOKUPS.Length);
         var offenders = new List<string>();
-        foreach (Assembly assembly in (Assembly[])[typeof(Match).Assembly, CLIENT])
+        foreach (Assembly assembly in PRODUCT)
             foreach (Type type in assembly.GetTypes())
                 foreach (MethodBase method in Methods(type))
                     foreach (MethodBase called in Calls(method))
@@ -68,7 +71,7 @@ public sealed class KeyEventNeedTests
     public void EveryTriggerTakenFromASkillRowGoesThroughANeed()
     {
         var offenders = new List<string>();
-        foreach (Assembly assembly in (Assembly[])[typeof(Match).Assembly, CLIENT])
+        foreach (Assembly assembly in PRODUCT)
             foreach (Type type in assembly.GetTypes())
                 foreach (MethodBase method in Methods(type))
                     if (Calls(method).Contains(TRIGGERS) && !TriggerReadAllowed(type, method))
