@@ -257,7 +257,7 @@ public abstract class PlayerState
                 mPlayer.Logger.Error("KeyEventType.CastCommand------------------playerstate   307");
                 break;
             case KeyEventType.Trigger:
-                // A state entered without a cast (a catch turned into a shot) runs no skill whose trigger the event could set.
+                // A state the animator entered without a cast runs no skill whose trigger the event could set.
                 if (Skill.Data is { } skill)
                     Trigger(SkillTriggerNeed.At(skill, (int)TRIGGER_INDEX.Of(evt)));
                 else
