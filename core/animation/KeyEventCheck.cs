@@ -37,9 +37,12 @@ public static class KeyEventCheck
                     throw Refuse("{0} plays clip {1} in place of {2}, which table {3} does not hold", source.Name, NameOf(to), NameOf(from), SampleData.DIRECTORY);
 
         // Key points are stored per body type, indexed by the body's id.
-        var bodyTypes = new SortedSet<int>(tables.Body.Rows.Select(b => b.Id));
+        var bodyTypes = new SortedDictionary<int, string>();
+        foreach (Body body in tables.Body.Rows)
+            bodyTypes[body.Id] = string.Format(CultureInfo.InvariantCulture, "body type {0} (table {1} row {0})", body.Id, tables.Body.FileName);
         foreach (MatchPlayerInfo info in records)
-            bodyTypes.Add(unchecked((int)info.BodyType));
+            bodyTypes.TryAdd(unchecked((int)info.BodyType), string.Format(CultureInfo.InvariantCulture, "body type {0} (player record slot {1})",
+                unchecked((int)info.BodyType), info.Index));
 
         List<(AnimCtrlData.State State, PlayerStateType Type)> tagged = [];
         foreach (AnimCtrlData.State state in States(controller))
@@ -117,7 +120,7 @@ public static class KeyEventCheck
     }
 
     private static void CheckClip(SampleData samples, KeyEventConfig events, AnimCtrlData.State state, NameHash clip, string via,
-        KeyEventNeed need, IEnumerable<int> bodyTypes)
+        KeyEventNeed need, SortedDictionary<int, string> bodyTypes)
     {
         if (!need.Required)
         {
@@ -134,16 +137,16 @@ public static class KeyEventCheck
     }
 
     private static void CheckKeyPoint(SampleData samples, AnimCtrlData.State state, NameHash clip, string via, KeyEventNeed need,
-        IEnumerable<int> bodyTypes, KeyEvent evt)
+        SortedDictionary<int, string> bodyTypes, KeyEvent evt)
     {
         if (!need.NeedsKeyPoint(evt) || !samples.HasClip(clip.Hash) || samples.GetClipData(clip.Hash) is not { } data)
             return;
-        foreach (int body in bodyTypes)
+        foreach ((int body, string bodyName) in bodyTypes)
         {
             if (data.KeyPosition == null || !data.KeyPosition.TryGetValue(evt.ID, out KeyValuePair<MountPoint, Vector3[]> point)
                 || (uint)body >= (uint)point.Value.Length)
-                throw Refuse("clip {0} of table {1} has no key point of body type {2} for its {3} event {4} (state {5} of the animator controller{6}); {7}", NameOf(clip),
-                    SampleData.DIRECTORY, body, evt.Type, evt.ID, state.Name, via, need.Use);
+                throw Refuse("clip {0} of table {1} has no key point of {2} for its {3} event, table {4} row {5} (state {6} of the animator controller{7}); {8}",
+                    NameOf(clip), SampleData.DIRECTORY, bodyName, evt.Type, KeyEventConfig.FILE_NAME, evt.ID, state.Name, via, need.Use);
         }
     }
 

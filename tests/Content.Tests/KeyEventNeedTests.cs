@@ -116,7 +116,7 @@ public sealed class KeyEventNeedTests
             // An event of the type on a clip without key points, and a state of the need's first type that plays it.
             keyEvents += "\n999,pl.hold," + need.Type + ",0.5,,\n";
             controller = "layer Extra\nstate Extra " + need.States[0] + " pl.hold\n";
-            expected = string.Format("clip pl.hold of table Sample has no key point of body type 1 for its {0} event 999 (state ", need.Type);
+            expected = string.Format("clip pl.hold of table Sample has no key point of body type 1 (table Body row 1) for its {0} event, table KeyEvent row 999 (state ", need.Type);
         }
         else
         {

@@ -98,6 +98,8 @@ public sealed class SingleRowEditTests
             catch (MatchSetupException e)
             {
                 Assert.StartsWith("Match refused: ", e.Message);
+                Assert.True(e.Message.Contains("table " + Path.GetFileNameWithoutExtension(table), StringComparison.Ordinal),
+                    what + ": refused without naming the table: " + e.Message);
                 return;
             }
             using (match)
