@@ -6,8 +6,8 @@ namespace Client.Fx;
 
 /// <summary>
 /// The match's camera pass as the app runs it: the pass with the camera's post effects (bloom and depth of field
-/// on) and their settings switch, the afterimage camera at half the screen size with its settings switch, and the
-/// compositing image effect.
+/// on) and their settings switch, the afterimage camera at half the screen size (sampled every 0.05 s, fading in
+/// 0.4 s) with its settings switch, and the compositing image effect.
 /// </summary>
 public static class MatchRender
 {
@@ -29,7 +29,8 @@ public static class MatchRender
     {
         ArgumentNullException.ThrowIfNull(scene);
         GameObject ghost = scene.CreateObject(GHOST_OBJECT_NAME, parent);
-        ghost.AddComponent(new GhostTextureRenderer { SizeRatio = 0.5f });
+        // Samples close together and a quick fade: a short, even streak behind a jump rather than a row of copies.
+        ghost.AddComponent(new GhostTextureRenderer { SizeRatio = 0.5f, SampleGap = 0.05f, AlphaDropSpeed = 1.6f });
         ghost.AddComponent<GhostTextureRendererSwitcher>();
 
         GameObject render = scene.CreateObject(OBJECT_NAME, parent);
