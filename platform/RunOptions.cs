@@ -17,7 +17,7 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
 
     /// <summary>Frames, besides the last, saved beside <see cref="ScreenshotPath"/> as "NAME-FRAME.png", from
     /// GAME_SCREENSHOT_FRAMES ("400,410,..."), so one run shows a moment frame by frame.</summary>
-    public IReadOnlyList<int> ScreenshotFrames { get; init; } = [];
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
 
     public const string SCREENSHOT_FRAMES_VARIABLE = "GAME_SCREENSHOT_FRAMES";
 
@@ -238,7 +238,8 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
 
         options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath)
         {
-            Input = script, Scene = scene, Debug = debug, Window = window, ScreenshotFrames = screenshotFrames,
+            Input = script, Scene = scene, Debug = debug, Window = window,
+            ScreenshotFrames = screenshotFrames.Count == 0 ? Array.Empty<int>() : [.. screenshotFrames],
         };
         error = "";
         return true;
