@@ -659,6 +659,44 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void AGlowAddsLightOverWhatIsBehindItWhateverTheOrderAndHidesNothing()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        // The glow first in the tree and nearer the camera than the wall: drawn as an opaque ball it would cover
+        // the wall, and writing depth it would punch a hole in a wall drawn after it.
+        var glow = mTest.Scene.CreateObject("Glow").AddComponent(new MeshRenderer { Glow = true, CastShadows = false });
+        glow.Parts.Add(new MeshPart(PrimitiveShape.Sphere, Vector3.Zero, 1, 0, new Vector4(0, 0, 1, 0.5f)));
+        glow.GameObject.LocalPosition = new Vector3(0, 0, 1);
+        var wall = mTest.Scene.CreateObject("Wall").AddComponent(new MeshRenderer
+        {
+            Mesh = new Mesh
+            {
+                Vertices = [new(-5, -5, 0), new(5, -5, 0), new(5, 5, 0), new(-5, 5, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            },
+            CastShadows = false,
+        });
+        wall.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0.5f, 0.5f, 0.5f, 1) };
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        mTest.Frame(0.05);
+        (int R, int G, int B, int A) centre = ToInts(output.ReadPixels().GetPixel(16, 16));
+        (int R, int G, int B, int A) beside = ToInts(output.ReadPixels().GetPixel(2, 16));
+        Assert.InRange(beside.R, 120, 135);
+        // The wall's red and green stay whole under the glow; its blue gains about half the glow's.
+        Assert.InRange(centre.R, beside.R - 3, beside.R + 3);
+        Assert.InRange(centre.G, beside.G - 3, beside.G + 3);
+        Assert.True(centre.B > beside.B + 100, $"the glow adds its light: {centre} over {beside}");
+    }
+
+    [SkippableFact]
     public void DepthOfFieldBlursAnEdgeFarFromTheFocusAndLeavesOneAtItSharp()
     {
         RequireGpu();
