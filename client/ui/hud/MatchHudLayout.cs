@@ -25,6 +25,10 @@ public static class MatchHudLayout
     public const float REPLAY_BAND_HEIGHT = 56;
     public const float END_TIP_Y = 300;
 
+    /// <summary>The end show's score plate under the verdict: its middle's height from the middle of the layout.</summary>
+    public const float END_PLATE_Y = END_TIP_Y - 78;
+    public const float END_PLATE_HEIGHT = 56;
+
     /// <summary>Height above the middle (of the 1280 by 720 layout) of the one-line tips and the count-down: in the
     /// band along the lower edge that the cameras keep clear of the players.</summary>
     public const float TIP_Y = -225;
@@ -167,7 +171,7 @@ public static class MatchHudLayout
             Rect(tip).AnchoredPosition = new Vector2(0, END_TIP_Y);
         GameObject result = Child(endTips, "ResultScore", active: false);
         // Above the winner's raised ball: the end show frames the players in the middle of the picture.
-        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 78), new Vector2(320, 56));
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_PLATE_Y), new Vector2(320, END_PLATE_HEIGHT));
         Sliced(result, "Panel", new Color(255, 255, 255, 255));
         hud.ResultScore = Label(result, "score", 34);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
