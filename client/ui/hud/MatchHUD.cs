@@ -204,6 +204,11 @@ public sealed class MatchHUD : Component, IMatchHud
         }
     }
 
+    public bool EnableTipRoot
+    {
+        set => TipRoot.Active = value;
+    }
+
     public bool EnablePlayRoot
     {
         get => PlayRoot.Alpha == 1;
