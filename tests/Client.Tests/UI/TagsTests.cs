@@ -113,6 +113,32 @@ public sealed class TagsTests : IDisposable
             Assert.True((ScreenBox.OfGraphics(first.GameObject, canvas, new Vector2(1280, 720), walk).Center - home).Length() < 1);
     }
 
+    [Fact]
+    public void ATagDrivenFarAsideComesBackBesideItsPlayerOnceANearerSpotIsClear()
+    {
+        GameObject root = mHost.Scene.CreateObject("Hud");
+        Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Lens = camera.Lens with { FieldOfView = 55 };
+        (RectTransform tag, Vector2 home) = PlacedTag(root, camera, new Vector3(0, 0, 10), "Tag");
+        var placement = new TagPlacement();
+        var walk = new List<GameObject>();
+        Vector2 Place(ScreenBox body)
+        {
+            canvas.UpdateLayout();
+            placement.Begin(canvas, [body]);
+            placement.Place(tag.GameObject.GetComponent<Image>()!);
+            canvas.UpdateLayout();
+            return ScreenBox.OfGraphics(tag.GameObject, canvas, new Vector2(1280, 720), walk).Center - home;
+        }
+        // A wide body in the way (a camera in a blend, a jump) drives the tag far aside...
+        Vector2 far = Place(new ScreenBox(home.X - 200, home.Y - 200, home.X + 200, home.Y + 200));
+        Assert.True(far.Length() > 250, $"moved by {far}");
+        // ...then only its own spot is taken: it stands beside it again, not where it was driven.
+        Vector2 near = Place(new ScreenBox(home.X - 30, home.Y - 120, home.X + 30, home.Y + 20));
+        Assert.True(near.Length() <= 150 + 30 + 2 * TagPlacement.GAP + 1, $"kept {near} (was {far})");
+    }
+
     // The shot-timing meter and its bonus stand to the shooter's right, and to his left while the right would run off
     // the window; back in from the edge they return.
     [Theory]
