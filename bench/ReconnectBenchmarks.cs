@@ -18,7 +18,7 @@ namespace Bench;
 [WarmupCount(2)]
 [IterationCount(10)]
 [InvocationCount(8)]
-public class ReconnectBenchmarks
+public class ReconnectBenchmarks : IDisposable
 {
     private static readonly TimeSpan LIMIT = TimeSpan.FromSeconds(20);
 
@@ -65,7 +65,7 @@ public class ReconnectBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         mHost?.Dispose();
         mServer?.Dispose();
