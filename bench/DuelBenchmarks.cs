@@ -18,7 +18,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-[IterationCount(25)]
+[SuiteCounts(warmups: 0, iterations: 25, invocations: 0)]
 public class DuelBenchmarks : IDisposable
 {
     /// <summary>The countdown and 90 s of play; the match ends some 180 turns later.</summary>
@@ -176,7 +176,7 @@ public class DuelLabBenchmarks : IDisposable
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PlayersConfig))]
-[IterationCount(25)]
+[SuiteCounts(warmups: 0, iterations: 25, invocations: 0)]
 public class DuelPlayersBenchmarks
 {
     public const int STEPS = 2900;
