@@ -26,8 +26,9 @@ public sealed class SuiteCountsAttribute : Attribute, IConfigSource
             job = job.WithWarmupCount(warmups);
         if (iterations > 0)
             job = job.WithIterationCount(iterations);
+        // As BenchmarkDotNet's own invocation-count attribute: each invocation unrolled once, so any count is valid.
         if (invocations > 0)
-            job = job.WithInvocationCount(invocations);
+            job = job.WithInvocationCount(invocations).WithUnrollFactor(1);
         Config = ManualConfig.CreateEmpty().AddJob(job.AsMutator());
     }
 
