@@ -19,9 +19,7 @@ namespace Bench;
 [Config(typeof(Percentiles))]
 // Counts that shape whichever job runs (the default, or the one given on the command line) instead of a job of
 // its own: a job of its own ran beside `--job short`, so the suite played every case twice.
-[WarmupCount(3)]
-[IterationCount(10)]
-[InvocationCount(120)]
+[SuiteCounts(warmups: 3, iterations: 10, invocations: 120)]
 public class AppFrameBenchmarks
 {
     private sealed class Percentiles : ManualConfig

@@ -18,8 +18,8 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-[IterationCount(25)]
-public class DuelBenchmarks
+[SuiteCounts(warmups: 0, iterations: 25, invocations: 0)]
+public class DuelBenchmarks : IDisposable
 {
     /// <summary>The countdown and 90 s of play; the match ends some 180 turns later.</summary>
     public const int STEPS_90 = (3 + 90) * DuelMatch.TURN_RATE;
@@ -69,6 +69,9 @@ public class DuelBenchmarks
         mMatch?.Dispose();
         mMatch = null;
     }
+
+    [GlobalCleanup]
+    public void Dispose() => Cleanup();
 
     /// <summary>The same turns through the plain double-precision step: the yardstick of the ratio column.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = STEPS_90)]
@@ -125,7 +128,7 @@ public class DuelBuildBenchmarks
 /// <summary>The lab content set's match with its computer, to its end (its rules end a 90 s clock early).</summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-public class DuelLabBenchmarks
+public class DuelLabBenchmarks : IDisposable
 {
     private DuelContent mContent = null!;
     private TurnFile mTurns = null!;
@@ -155,6 +158,9 @@ public class DuelLabBenchmarks
         mMatch = null;
     }
 
+    [GlobalCleanup]
+    public void Dispose() => Cleanup();
+
     [Benchmark(OperationsPerInvoke = STEPS)]
     public int Steps() => DuelBenchmarks.Play(mMatch!, mTurns, STEPS);
 }
@@ -170,7 +176,7 @@ public class DuelLabBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PlayersConfig))]
-[IterationCount(25)]
+[SuiteCounts(warmups: 0, iterations: 25, invocations: 0)]
 public class DuelPlayersBenchmarks
 {
     public const int STEPS = 2900;

@@ -18,7 +18,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
-public class FrameBenchmarks
+public class FrameBenchmarks : IDisposable
 {
     private sealed class Percentiles : ManualConfig
     {
@@ -308,7 +308,7 @@ public class FrameBenchmarks
         => Descendants(under).First(o => o.Name == name).GetComponent<Platform.UI.Text>()!;
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         mOutput.Dispose();
         mWindow?.Dispose();

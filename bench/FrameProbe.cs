@@ -68,7 +68,7 @@ public static class FrameProbe
         }
         if (Environment.GetEnvironmentVariable("PROBE_PNG") is { Length: > 0 } png)
             File.WriteAllBytes(png, PngWriter.Encode(bench.Output.ReadPixels()));
-        bench.Cleanup();
+        bench.Dispose();
     }
 
     /// <summary>The app's frames with each stage timed (waiting for the GPU after each): the median of each.</summary>

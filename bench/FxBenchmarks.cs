@@ -12,7 +12,7 @@ namespace Bench;
 /// goal effect lent, played through and given back, and a frame of a six-track show timeline.
 /// </summary>
 [MemoryDiagnoser]
-public class FxBenchmarks
+public class FxBenchmarks : IDisposable
 {
     private const float FRAME = 1f / 60;
 
@@ -28,6 +28,14 @@ public class FxBenchmarks
     private EffectPlayer mOneShot = null!;
     private BaseData mGoal = null!;
     private TimelineDirector mShow = null!;
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        mOneShot.Dispose();
+        mRunning.Dispose();
+        mPool.Dispose();
+    }
 
     [GlobalSetup]
     public void Setup()

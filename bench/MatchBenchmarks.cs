@@ -13,7 +13,7 @@ namespace Bench;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-public class MatchBenchmarks
+public class MatchBenchmarks : IDisposable
 {
     private const int STEPS = 5400;
 
@@ -50,6 +50,9 @@ public class MatchBenchmarks
         mMatch = null;
     }
 
+    [GlobalCleanup]
+    public void Dispose() => Cleanup();
+
     [Benchmark(OperationsPerInvoke = STEPS)]
     public int StepDuel() => Play();
 
@@ -79,7 +82,7 @@ public class MatchBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(StepConfig))]
-public class MatchShootingBenchmarks
+public class MatchShootingBenchmarks : IDisposable
 {
     // 3 s of Begin, 90 s of play, a ball still in flight, 2 s of Over: Result comes before this.
     private const int STEPS = 3000;
@@ -116,6 +119,9 @@ public class MatchShootingBenchmarks
         mMatch?.OnDestroy();
         mMatch = null;
     }
+
+    [GlobalCleanup]
+    public void Dispose() => Cleanup();
 
     [Benchmark(OperationsPerInvoke = STEPS)]
     public int PlayDuel() => Play();

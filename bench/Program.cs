@@ -75,6 +75,12 @@ if (args.Length > 0 && args[0] == "--duel-probe")
         $"{steps} steps: wall median {median:F3} ms ({median * 1000 / steps:F3} us/step), best {best:F3} ms ({best * 1000 / steps:F3} us/step); thread cpu median {cpuMedian:F3} ms ({cpuMedian * 1000 / steps:F3} us/step, {steps / cpuMedian * 1000 / 30:F0}x real time); {allocated / 1024.0:F1} KB allocated a match"));
     return 0;
 }
+// The smoke run: every case once (the dry job, the classes' own counts left out); it fails as the suite does.
+if (args.Contains("--smoke"))
+{
+    Environment.SetEnvironmentVariable(Bench.SuiteCountsAttribute.SMOKE_VARIABLE, "1");
+    args = [.. args.Where(a => a != "--smoke"), "--job", "dry"];
+}
 IEnumerable<Summary> summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 // A case that could not run prints NA in its table; the suite must not pass it as a result.
 var failed = new List<string>();

@@ -19,7 +19,7 @@ namespace Bench;
 /// 60 times a second.
 /// </summary>
 [MemoryDiagnoser]
-public class RaceServerTurnBenchmarks
+public class RaceServerTurnBenchmarks : IDisposable
 {
     private readonly List<RaceTurn> mTurns = [];
     private readonly List<Frame> mFrames = [];
@@ -45,7 +45,7 @@ public class RaceServerTurnBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         mSocket.Dispose();
         mSink.Dispose();

@@ -15,10 +15,8 @@ namespace Bench;
 /// and played. Mostly frames: the measure is how many of them the path needs.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(2)]
-[IterationCount(10)]
-[InvocationCount(8)]
-public class ReconnectBenchmarks
+[SuiteCounts(warmups: 2, iterations: 10, invocations: 8)]
+public class ReconnectBenchmarks : IDisposable
 {
     private static readonly TimeSpan LIMIT = TimeSpan.FromSeconds(20);
 
@@ -65,7 +63,7 @@ public class ReconnectBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         mHost?.Dispose();
         mServer?.Dispose();

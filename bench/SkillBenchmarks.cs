@@ -17,7 +17,7 @@ internal static class SkillTables
 
 /// <summary>Selecting a skill among five rows in three priority groups: one draw, no allocation.</summary>
 [MemoryDiagnoser]
-public class SkillSelectionBenchmarks
+public class SkillSelectionBenchmarks : IDisposable
 {
     private const int CALLS = 1000;
     private Match mMatch = null!;
@@ -36,7 +36,7 @@ public class SkillSelectionBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => mMatch.OnDestroy();
+    public void Dispose() => mMatch.Dispose();
 
     [Benchmark(OperationsPerInvoke = CALLS)]
     public int GetSkill()
@@ -54,7 +54,7 @@ public class SkillSelectionBenchmarks
 /// long enough for every call, and each call plays one shot on it.
 /// </summary>
 [MemoryDiagnoser]
-public class ShotBenchmarks
+public class ShotBenchmarks : IDisposable
 {
     private Match mMatch = null!;
 
@@ -69,7 +69,7 @@ public class ShotBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => mMatch.OnDestroy();
+    public void Dispose() => mMatch.Dispose();
 
     /// <summary>Turns follow each other, one a step.</summary>
     private static void Step(Match match, params ClientInput[] inputs)

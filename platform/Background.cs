@@ -40,4 +40,17 @@ public static class Background
             return Task.FromException(e);
         }
     }
+
+    /// <summary>The result of a task that has ended; the frame loop polls for the end, so taking the result must
+    /// never block. A task that failed throws its exception.</summary>
+    /// <exception cref="InvalidOperationException">The task has not ended.</exception>
+    public static T ResultOf<T>(Task<T> task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (!task.IsCompleted)
+            throw new InvalidOperationException("The task has not ended.");
+#pragma warning disable RS0030 // the task has ended: nothing waits
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 }

@@ -126,7 +126,7 @@ public static class EngineLogAdaptation
         {
             // Unregistered first, so no record reaches the closed file.
             LogManager.UnregisterAppender(mFileAppender);
-            mFileAppender.Close();
+            mFileAppender.Dispose();
             mFileAppender = null;
         }
         if (mLogger != null)

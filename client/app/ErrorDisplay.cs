@@ -9,8 +9,8 @@ namespace Client.App;
 
 /// <summary>
 /// In-game log console for testers: collects the engine log's messages (from any thread) with the time, frame and
-/// fixed-step counts, keeps the newest of them, filters and searches them, and saves the shown ones to a file. Its
-/// switches, filters and script history live in the stored preferences. At most one exists; it survives scene loads.
+/// fixed-step counts into its <see cref="Model"/>, which keeps the newest of them, filters and searches them, and
+/// saves the shown ones to a file. Its switches, filters and script history live in the stored preferences. At most one exists; it survives scene loads.
 /// <para>The drawing is a minimal overlay: the side button opens and closes the panel, the panel shows the records
 /// that pass the switches and filters, with the selected search hit marked; the switches, filters, search and
 /// saving are driven through the members below.</para>
@@ -25,36 +25,16 @@ public sealed class ErrorDisplay : Component
     public const string SCRIPT_HISTORY_COUNT_KEY = "ScriptHistoryCount";
     public const string SCRIPT_HISTORY_KEY = "ScriptHistory";
     public const int MAX_SCRIPT_HISTORY = 10;
-    public const int DEFAULT_MAX_COUNT = 1000;
+    public const int DEFAULT_MAX_COUNT = LogConsoleModel.DEFAULT_MAX_COUNT;
 
     private const float SIDE_BUTTON_INCH = 0.16f;
     private const float ROW_INCH = 0.18f;
     private const float FONT_INCH = 0.1f;
 
-    /// <summary>One collected message.</summary>
-    public sealed class Log(EngineLogType type, string line, string stackTrace)
-    {
-        public EngineLogType Type { get; } = type;
-
-        /// <summary>The message with its time, frame and fixed-step prefix.</summary>
-        public string Line { get; } = line;
-
-        public string StackTrace { get; internal set; } = stackTrace;
-
-        // Whether its text was checked against the UI font once.
-        internal bool FontChecked;
-    }
-
-    /// <summary>What one pass over the records shows.</summary>
-    public readonly record struct Pass(IReadOnlyList<Log> Shown, int SelectedIndex, int HitCount);
-
     private static ErrorDisplay? _instance;
 
-    private readonly Queue<Log> logs = new();
-    private readonly int[] logCount = new int[5];
-    private readonly List<string> m_filters = [];
+    private readonly LogConsoleModel mModel = new();
     private readonly LinkedList<string> scriptHistory = new();
-    private Log? lastLog;
     private volatile bool _enabled;
     private volatile bool frozen;
     private volatile bool errorPause;
@@ -63,10 +43,6 @@ public sealed class ErrorDisplay : Component
     private int initialWidth;
     private float scaleFactor = 1;
     private string logFilename = string.Empty;
-    private string m_searchText = string.Empty;
-    private int m_searchHitIndex;
-    private bool m_rewind;
-    private bool m_scrollAsked;
     private bool mRegistered;
 
     /// <summary>The one console, or null.</summary>
@@ -86,8 +62,11 @@ public sealed class ErrorDisplay : Component
     /// <summary>Whether the console is drawn; it keeps collecting while not.</summary>
     public bool Shown { get; set; } = true;
 
+    /// <summary>The records, switches, filters and search the console shows.</summary>
+    public LogConsoleModel Model => mModel;
+
     /// <summary>Record limit: the oldest go once more than this many are kept.</summary>
-    public int MaxCount { get; set; } = DEFAULT_MAX_COUNT;
+    public int MaxCount { get => mModel.MaxCount; set => mModel.MaxCount = value; }
 
     /// <summary>Script lines always offered in the history.</summary>
     public IReadOnlyList<string> PresetScript { get; set; } = [];
@@ -100,9 +79,9 @@ public sealed class ErrorDisplay : Component
 
     public float? Dpi { get; set; }
 
-    public bool ShowLog { get; private set; } = true;
-    public bool ShowWarning { get; private set; } = true;
-    public bool ShowError { get; private set; } = true;
+    public bool ShowLog => mModel.ShowLog;
+    public bool ShowWarning => mModel.ShowWarning;
+    public bool ShowError => mModel.ShowError;
 
     public bool Frozen { get => frozen; set => frozen = value; }
 
@@ -114,21 +93,21 @@ public sealed class ErrorDisplay : Component
     /// <summary>The tool panel is open.</summary>
     public bool PanelOpen { get; private set; }
 
-    public bool EnableFilter { get; set; } = true;
+    public bool EnableFilter { get => mModel.EnableFilter; set => mModel.EnableFilter = value; }
 
     public float ScaleFactor => scaleFactor;
 
     public int FixedUpdateCount => fixedUpdateCount;
 
-    public IReadOnlyList<string> Filters => m_filters;
+    public IReadOnlyList<string> Filters => mModel.Filters;
 
     /// <summary>Newest first.</summary>
     public IReadOnlyCollection<string> ScriptHistory => scriptHistory;
 
-    public string SearchText => m_searchText;
+    public string SearchText => mModel.SearchText;
 
     /// <summary>1-based number of the selected hit, 0 for none.</summary>
-    public int SearchHitIndex => m_searchHitIndex;
+    public int SearchHitIndex => mModel.SearchHitIndex;
 
     /// <summary>The name of the file saved last, until the next frame reports it.</summary>
     public string PendingSavedFile => logFilename;
@@ -138,60 +117,17 @@ public sealed class ErrorDisplay : Component
         Instance?._HandleLog(logString, stackTrace, type);
 
     /// <summary>Appends text to the stack trace of the newest record.</summary>
-    public static void SupplementLastLogStackTrace(string stackTrace)
-    {
-        if (Instance is not { } console)
-            return;
-        lock (console.logs)
-            if (console.lastLog is { } last)
-                last.StackTrace += stackTrace;
-    }
+    public static void SupplementLastLogStackTrace(string stackTrace) => Instance?.mModel.SupplementLastStackTrace(stackTrace);
 
-    public IReadOnlyList<Log> Records()
-    {
-        lock (logs)
-            return [.. logs];
-    }
+    public IReadOnlyList<LogConsoleModel.Log> Records() => mModel.Records();
 
     /// <summary>Records kept of one type.</summary>
-    public int CountOf(EngineLogType type)
-    {
-        lock (logs)
-            return logCount[(int)type];
-    }
+    public int CountOf(EngineLogType type) => mModel.CountOf(type);
 
-    public void Clear()
-    {
-        lock (logs)
-        {
-            logs.Clear();
-            Array.Clear(logCount);
-        }
-    }
+    public void Clear() => mModel.Clear();
 
     /// <summary>Whether a warning or log line passes the filters; a "~" filter excludes, any other includes.</summary>
-    public bool Filter(string log)
-    {
-        if (!EnableFilter || m_filters.Count == 0)
-            return true;
-        bool anyInclude = false;
-        bool included = false;
-        foreach (string filter in m_filters)
-        {
-            if (filter.Length == 0)
-                continue;
-            if (filter[0] == '~')
-            {
-                string excluded = filter[1..];
-                if (excluded.Length > 0 && log.Contains(excluded, StringComparison.Ordinal))
-                    return false;
-                continue;
-            }
-            anyInclude = true;
-            included |= log.Contains(filter, StringComparison.Ordinal);
-        }
-        return !anyInclude || included;
-    }
+    public bool Filter(string log) => mModel.Filter(log);
 
     /// <summary>Puts the line at the front of the history, once, keeping the newest ten.</summary>
     public void AddScriptHistory(string script)
@@ -206,93 +142,47 @@ public sealed class ErrorDisplay : Component
 
     public void AddFilter()
     {
-        m_filters.Add(string.Empty);
-        AppPreferences.Current?.SetString(FILTER_KEY + (m_filters.Count - 1).ToString(CultureInfo.InvariantCulture), string.Empty);
+        mModel.AddFilter();
+        AppPreferences.Current?.SetString(FILTER_KEY + (mModel.Filters.Count - 1).ToString(CultureInfo.InvariantCulture), string.Empty);
     }
 
     public void SetFilter(int index, string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        m_filters[index] = text;
+        mModel.SetFilter(index, text);
         AppPreferences.Current?.SetString(FILTER_KEY + index.ToString(CultureInfo.InvariantCulture), text);
     }
 
     /// <summary>Removes one filter; the stored ones after it move down a key so that all stay readable.</summary>
     public void RemoveFilter(int index)
     {
-        m_filters.RemoveAt(index);
+        mModel.RemoveFilter(index);
         if (AppPreferences.Current is not { } prefs)
             return;
-        for (int i = index; i < m_filters.Count; i++)
-            prefs.SetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture), m_filters[i]);
-        prefs.DeleteKey(FILTER_KEY + m_filters.Count.ToString(CultureInfo.InvariantCulture));
+        IReadOnlyList<string> filters = mModel.Filters;
+        for (int i = index; i < filters.Count; i++)
+            prefs.SetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture), filters[i]);
+        prefs.DeleteKey(FILTER_KEY + filters.Count.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void SetShowLog(bool on) => ShowLog = StoreSwitch(ENABLE_LOG_KEY, on);
+    public void SetShowLog(bool on) => mModel.ShowLog = StoreSwitch(ENABLE_LOG_KEY, on);
 
-    public void SetShowWarning(bool on) => ShowWarning = StoreSwitch(ENABLE_WARNING_KEY, on);
+    public void SetShowWarning(bool on) => mModel.ShowWarning = StoreSwitch(ENABLE_WARNING_KEY, on);
 
-    public void SetShowError(bool on) => ShowError = StoreSwitch(ENABLE_ERROR_KEY, on);
+    public void SetShowError(bool on) => mModel.ShowError = StoreSwitch(ENABLE_ERROR_KEY, on);
 
     public void SetErrorPause(bool on) => errorPause = StoreSwitch(ERROR_PAUSE_KEY, on);
 
     /// <summary>A changed non-empty search text selects its first hit.</summary>
-    public void SetSearchText(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        if (text == m_searchText)
-            return;
-        m_searchText = text;
-        if (text.Length > 0)
-            SelectHit(1);
-    }
+    public void SetSearchText(string text) => mModel.SetSearchText(text);
 
-    public void ClearSearch()
-    {
-        m_searchText = string.Empty;
-        SelectHit(0);
-    }
+    public void ClearSearch() => mModel.ClearSearch();
 
-    public void NextHit() => SelectHit(m_searchHitIndex + 1);
+    public void NextHit() => mModel.NextHit();
 
-    public void PrevHit() => SelectHit(Math.Max(0, m_searchHitIndex - 1));
+    public void PrevHit() => mModel.PrevHit();
 
-    /// <summary>
-    /// One pass over the records as the overlay draws them: the shown ones, oldest first, and the position among them
-    /// of the selected search hit (−1 for none). A hit number past the last hit goes back to the first on the next
-    /// pass.
-    /// </summary>
-    public Pass RunPass()
-    {
-        lock (logs)
-        {
-            if (m_rewind)
-            {
-                SelectHit(1);
-                m_rewind = false;
-            }
-            var shown = new List<Log>();
-            int hits = 0;
-            int selected = -1;
-            foreach (Log log in logs)
-            {
-                if (!IsShown(log))
-                    continue;
-                if (m_searchText.Length > 0 && log.Line.Contains(m_searchText, StringComparison.Ordinal))
-                {
-                    hits++;
-                    if (hits == m_searchHitIndex)
-                        selected = shown.Count;
-                }
-                shown.Add(log);
-            }
-            if (hits == 0)
-                m_searchHitIndex = 0;
-            else if (hits < m_searchHitIndex)
-                m_rewind = true;
-            return new Pass(shown, selected, hits);
-        }
-    }
+    /// <summary>One pass over the records as the overlay draws them (<see cref="LogConsoleModel.RunPass"/>).</summary>
+    public LogConsoleModel.Pass RunPass() => mModel.RunPass();
 
     /// <summary>
     /// Writes the shown records, with the filters first when they apply, to a file named by the local date and time
@@ -310,11 +200,11 @@ public sealed class ErrorDisplay : Component
         if (EnableFilter)
         {
             text.Append("Filters: ");
-            foreach (string filter in m_filters)
+            foreach (string filter in mModel.Filters)
                 text.Append(filter).Append(", ");
             text.Append('\n');
         }
-        foreach (Log log in RunPass().Shown)
+        foreach (LogConsoleModel.Log log in RunPass().Shown)
         {
             text.Append(log.Line).Append('\n');
             if (log.StackTrace.Length > 0)
@@ -341,9 +231,9 @@ public sealed class ErrorDisplay : Component
             GameObject.SetParent(null);
         ReadScriptHistory();
         ReadFilters();
-        ShowLog = ReadSwitch(ENABLE_LOG_KEY, ShowLog);
-        ShowWarning = ReadSwitch(ENABLE_WARNING_KEY, ShowWarning);
-        ShowError = ReadSwitch(ENABLE_ERROR_KEY, ShowError);
+        mModel.ShowLog = ReadSwitch(ENABLE_LOG_KEY, mModel.ShowLog);
+        mModel.ShowWarning = ReadSwitch(ENABLE_WARNING_KEY, mModel.ShowWarning);
+        mModel.ShowError = ReadSwitch(ENABLE_ERROR_KEY, mModel.ShowError);
         errorPause = ReadSwitch(ERROR_PAUSE_KEY, errorPause);
         float width = CurrentWidth();
         float inches = width / CurrentDpi() / 6;
@@ -459,15 +349,16 @@ public sealed class ErrorDisplay : Component
         }
         top += row + 2;
 
-        if (EnableFilter && m_filters.Count > 0)
+        IReadOnlyList<string> filters = mModel.Filters;
+        if (EnableFilter && filters.Count > 0)
         {
             float fieldWidth = (viewWidth - 8) / 3 - row - 8;
-            for (int i = 0; i < m_filters.Count; i++)
+            for (int i = 0; i < filters.Count; i++)
             {
                 float fx = left + i % 3 * (fieldWidth + row + 8);
                 if (i > 0 && i % 3 == 0)
                     top += row + 2;
-                if (TextField(new Rectangle(fx, top, fieldWidth, row), i, m_filters[i], fontSize) is { } edited)
+                if (TextField(new Rectangle(fx, top, fieldWidth, row), i, filters[i], fontSize) is { } edited)
                     SetFilter(i, edited);
                 if (Button(new Rectangle(fx + fieldWidth + 2, top, row, row), "X", fontSize))
                 {
@@ -491,7 +382,7 @@ public sealed class ErrorDisplay : Component
                 ShowError, fontSize, ShowError ? Color.Red : Color.Gray))
             SetShowError(!ShowError);
         Label("Find:", (int)Next(narrow), top + (row - fontSize) / 2, fontSize, Color.White);
-        if (TextField(new Rectangle(Next(wide * 2), top, wide * 2, row), SEARCH_FIELD, m_searchText, fontSize) is { } search)
+        if (TextField(new Rectangle(Next(wide * 2), top, wide * 2, row), SEARCH_FIELD, mModel.SearchText, fontSize) is { } search)
             SetSearchText(search);
         if (Button(new Rectangle(Next(row), top, row, row), "X", fontSize))
         {
@@ -508,17 +399,16 @@ public sealed class ErrorDisplay : Component
 
     private void Records(float left, int top, int height, int fontSize)
     {
-        Pass pass = RunPass();
+        LogConsoleModel.Pass pass = RunPass();
         int lineHeight = fontSize + 2;
         int visible = Math.Max(0, (height - top) / lineHeight);
         // The list stays scrolled to the end, or to the selected hit when a scroll was asked for.
         int first = Math.Max(0, pass.Shown.Count - visible);
-        if (pass.SelectedIndex >= 0 && m_scrollAsked)
+        if (mModel.TakeScrollRequest() && pass.SelectedIndex >= 0)
             first = Math.Clamp(pass.SelectedIndex - (int)(visible * 0.4f), 0, Math.Max(0, pass.Shown.Count - visible));
-        m_scrollAsked = false;
         for (int i = first, y = top; i < pass.Shown.Count && y + lineHeight <= height; i++, y += lineHeight)
         {
-            Log log = pass.Shown[i];
+            LogConsoleModel.Log log = pass.Shown[i];
             Color color = i == pass.SelectedIndex ? Color.Magenta : ColorOf(log.Type);
             // A record of several lines shows its first; the rest is its detail.
             string line = log.Line;
@@ -602,31 +492,10 @@ public sealed class ErrorDisplay : Component
         DateTime now = DateTime.Now;
         string line = string.Format(CultureInfo.InvariantCulture, "({0:D2}:{1:D2}:{2:D2}.{3:D3}-{4} {5}) {6}",
             now.Hour, now.Minute, now.Second, now.Millisecond, frameCount, fixedUpdateCount, logString);
-        lock (logs)
-        {
-            var log = new Log(type, line, (stackTrace ?? string.Empty).TrimEnd('\r', '\n'));
-            while (logs.Count > MaxCount)
-                logCount[(int)logs.Dequeue().Type]--;
-            logs.Enqueue(log);
-            logCount[(int)type]++;
-            lastLog = log;
-        }
+        mModel.Add(type, line, stackTrace);
         if (errorPause && type is EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception &&
             System.Diagnostics.Debugger.IsAttached)
             System.Diagnostics.Debugger.Break();
-    }
-
-    private bool IsShown(Log log) => log.Type switch
-    {
-        EngineLogType.Warning => ShowWarning && Filter(log.Line),
-        EngineLogType.Log => ShowLog && Filter(log.Line),
-        _ => ShowError,
-    };
-
-    private void SelectHit(int index)
-    {
-        m_searchHitIndex = index;
-        m_scrollAsked = true;
     }
 
     private void ReadScriptHistory()
@@ -658,16 +527,16 @@ public sealed class ErrorDisplay : Component
 
     private void ReadFilters()
     {
-        m_filters.Clear();
-        if (AppPreferences.Current is not { } prefs)
-            return;
-        for (int i = 0; ; i++)
-        {
-            string filter = prefs.GetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture));
-            if (filter.Length == 0)
-                break;
-            m_filters.Add(filter);
-        }
+        var filters = new List<string>();
+        if (AppPreferences.Current is { } prefs)
+            for (int i = 0; ; i++)
+            {
+                string filter = prefs.GetString(FILTER_KEY + i.ToString(CultureInfo.InvariantCulture));
+                if (filter.Length == 0)
+                    break;
+                filters.Add(filter);
+            }
+        mModel.SetFilters(filters);
     }
 
     /// <summary>A stored 1 sets, −1 clears, anything else keeps the default.</summary>

@@ -10,7 +10,7 @@ namespace Client.App;
 /// written before the process ends however it ends. Records from the thread that created the appender carry the
 /// frame count and the seconds since start; records from other threads only the time of day.
 /// </summary>
-public sealed class FileLogAppender : ILogAppender
+public sealed class FileLogAppender : ILogAppender, IDisposable
 {
     private readonly int mMainThreadID;
     private readonly StreamWriter mWriter;
@@ -37,7 +37,7 @@ public sealed class FileLogAppender : ILogAppender
             mWriter.Write(record);
     }
 
-    public void Close()
+    public void Dispose()
     {
         lock (mWriter)
             mWriter.Close();

@@ -17,8 +17,8 @@ namespace Client.Match;
 
 /// <summary>
 /// The client's match driver: the lobby scripts set a match up through it, hand it the connections and enter; it
-/// builds and loads the match, exchanges the race messages, numbers and sends local inputs, and reports the end
-/// back. Main thread only.
+/// builds and loads the match (MatchManager.Loading.cs), exchanges the race messages (MatchManager.Exchange.cs),
+/// numbers and sends local inputs, and reports the end back. Main thread only.
 /// </summary>
 public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMatchDriverState, IInputLink, IMatchPlaybackHost,
     IAIMatchDriver, IMatchInputRoute
@@ -32,7 +32,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>Share of the loading progress that the creation task fills; the scene fills the rest.</summary>
     public const float LOGIC_PROGRESS_PERCENTAGE = 0.8f;
 
-    private const float REPORT_REPEAT_SECONDS = 0.5f;
     private const ulong NPC_MASK = 0xFFFF;
 
     private readonly List<PlayerInfo> _sideAPlayers = [];
@@ -44,10 +43,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private bool _redundant;
     private NetConnection? _commonConnection;
     private NetConnection? _frameConnection;
-    // Reused every turn: a turn message is taken in before the next is read, and a confirm is encoded as it is
-    // sent (the frame connection of a redundant match frames its packets at once).
-    private readonly TurnWire.TurnReader mTurnReader = new();
-    private readonly MessageRaceTurnConfirm mConfirm = new();
     private MatchHost? _host;
     private InputQueue? _inputQueue;
     private InputSender? mInputSender;
@@ -56,7 +51,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     private ShootSolutionPrefetch? mSolutionPrefetch;
     private Action? _customLoader;
     private float mLogicProgress;
-    private bool mHandlersRegistered;
     // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
     private int mEntry;
     private VirtualGameServer? mVirtualServer;
@@ -241,26 +235,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         _roleControlInfo.Add(info.RoleId, new RoleControlInfo(info.RoleId, info.Index, info.CtrlNpcs));
     }
 
-    public void SetupConnection(NetConnection? commonConnection, NetConnection frameConnection)
-    {
-        ArgumentNullException.ThrowIfNull(frameConnection);
-        _commonConnection = commonConnection;
-        _frameConnection = frameConnection;
-        _redundant = !frameConnection.Reliable;
-        // A match against the local match server: it builds its answers and paces its turns from this driver.
-        if (frameConnection is NetConnectionVirtual || commonConnection is NetConnectionVirtual)
-        {
-            mVirtualServer = VirtualGameServer.Instance;
-            mVirtualServer.MatchDriver = this;
-        }
-    }
-
-    public void DropConnection()
-    {
-        _commonConnection = null;
-        _frameConnection = null;
-    }
-
     // ---- running a match ----
 
     /// <summary>
@@ -390,17 +364,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     /// <summary>The match view's road path, or null while there is none.</summary>
     public RoadPath? RoadPath => ViewTree?.RoadPath as RoadPath;
-
-    void IInputLink.SendInputMessage(MessageRaceInput message)
-    {
-        NetConnection? common = _commonConnection;
-        if (common == null)
-            return;
-        // Checked first: the arguments' array and boxes would be made for every input even with the log off.
-        if (EngineLog.IsLogTypeAllowed(EngineLogType.Log))
-            EngineLog.LogFormat(EngineLogType.Log, "_commonConnection----SendPacket input {0},{1},{2}", common.Name, common.Type, common.Connected);
-        common.SendPacket(MessageID.RaceInput, message);
-    }
 
     /// <summary>Queues a change to run at the end of the next step; a normal match takes none.</summary>
     public void AddModifier(Modifier modifier)
@@ -570,337 +533,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     private InputSender Sender => mInputSender ??= new InputSender(InputQueue, this);
 
-    private void SetLoadingProgress(float progress)
-    {
-        mLogicProgress = progress;
-        if (SceneLoader.HasInstance)
-            SceneLoader.Instance.LogicProgress = progress;
-    }
-
-    private IEnumerator AfterContentLoaded(Action callback)
-    {
-        yield return new WaitUntil(() => MatchContentLoaded);
-        callback();
-    }
-
-    // ---- creation ----
-
-    private void ParseUsualGroup()
-    {
-        ConfigManager config = ConfigManager.Instance;
-        if (!config.IsGroupParsed(ConfigGroup.Common) && !config.IsGroupParsed(ConfigGroup.Match))
-            config.QueueParseGroupAsync(ConfigGroup.Match);
-    }
-
-    private IEnumerator ParseCustomGroup(int entry)
-    {
-        ShootSolutionDataConfig? solutions = null;
-        if (_solutionSector2Load == null && mSolutionPrefetch is { } prefetch)
-        {
-            mSolutionPrefetch = null;
-            // Nothing may read the tables before they are whole: a match entered early waits for the parse.
-            while (!prefetch.IsDone)
-            {
-                if (Stale(entry))
-                {
-                    mSolutionPrefetch ??= prefetch;
-                    yield break;
-                }
-                yield return null;
-            }
-            solutions = prefetch.Result;
-        }
-        solutions ??= _solutionSector2Load != null
-            ? new ShootSolutionDataConfig(_solutionSector2Load)
-            : new ShootSolutionDataConfig();
-        ConfigManager.Instance.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = solutions });
-    }
-
-    /// <summary>
-    /// Starts parsing every shot-solution file on a worker (or through <paramref name="run"/>), so that the next
-    /// match that loads them all finds them parsed; a prefetch already waiting is kept.
-    /// </summary>
-    public void PrefetchShotSolutions(Func<Action, Task>? run = null)
-    {
-        if (mSolutionPrefetch != null || ConfigManager.Instance.Loader is not { } loader)
-            return;
-        try
-        {
-            mSolutionPrefetch = ShootSolutionPrefetch.Start(loader, run);
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ConfigReadException)
-        {
-            // The match reads the files itself and reports what is wrong with them.
-            Logs.MatchMgr.Warning("shot solutions not parsed ahead: {0}", e.Message);
-        }
-    }
-
-    private IEnumerator FailLater(int entry, string reason)
-    {
-        yield return null;
-        if (!Stale(entry))
-            Fail(reason, null);
-    }
-
-    private bool Stale(int entry) => entry != mEntry || ProcessState == MatchProcessState.None;
-
-    private IEnumerator WaitForConfig(int entry, float from, float span)
-    {
-        ConfigManager config = ConfigManager.Instance;
-        int total = config.pendingFileCount;
-        while (!config.completed && !Stale(entry) && FailedGroup(config) == null)
-        {
-            SetLoadingProgress(total == 0 ? from : (1 - (float)config.pendingFileCount / total) * span + from);
-            yield return null;
-        }
-        // A table that failed to load stops the match here, naming the file, instead of leaving the loader up.
-        if (!Stale(entry) && FailedGroup(config) is { } failed)
-            Fail("The match cannot load: " + (config.GetGroupError(failed)?.Message ?? "the " + failed + " tables failed"), null);
-    }
-
-    private static ConfigGroup? FailedGroup(ConfigManager config)
-    {
-        foreach (ConfigGroup group in (ConfigGroup[])[ConfigGroup.Match, ConfigGroup.MatchPro])
-            if (config.IsGroupFailed(group))
-                return group;
-        return null;
-    }
-
-    private IEnumerator CreateMatch(int entry)
-    {
-        MatchContentLoaded = false;
-        SetLoadingProgress(0.05f);
-        GameAssetManager? assets = GameAssetManager.HasInstance ? GameAssetManager.Instance : null;
-        if (assets != null)
-            yield return assets.LoadAssetBundleAsync(UI_BUNDLE, false);
-        else
-            yield return null;
-        if (Stale(entry))
-            yield break;
-
-        SetLoadingProgress(0.1f);
-        assets?.StartAssetBundleRecording();
-        ParseUsualGroup();
-        yield return WaitForConfig(entry, 0.2f, 0.2f);
-        if (Stale(entry))
-            yield break;
-
-        yield return ParseCustomGroup(entry);
-        if (Stale(entry))
-            yield break;
-        yield return WaitForConfig(entry, 0.4f, 0.04f);
-        if (Stale(entry))
-            yield break;
-
-        SetLoadingProgress(0.441f);
-        // In the match scene, so that leaving the scene destroys the host.
-        GameObject? sceneRoot = SceneManager.For(Scene).ActiveScene?.Root;
-        // What the content names must be there before anything of the match is built: a match without its court
-        // would play in a void, one without an effect, sound or show without it.
-        if (assets != null && RefusedContent(assets, sceneRoot) is { } refusal)
-        {
-            Fail(refusal, null);
-            yield break;
-        }
-        MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME, sceneRoot).AddComponent<MatchHost>();
-        host.Manager = this;
-        host.ViewFactory = ViewFactory;
-        _host = host;
-        AIMatchDriver.Current = this;
-        try
-        {
-            host.LoadMatch(TURN_RATE, MatchType, RandomSeed, [.. _sideAPlayers.Select(p => p.CoreInfo)],
-                [.. _sideBPlayers.Select(p => p.CoreInfo)], new Number(LGMatchTime), new Number(RimBoardTime), CurMatchGroundId);
-        }
-        catch (MatchSetupException e)
-        {
-            Fail(e.Message, null);
-            yield break;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or KeyNotFoundException)
-        {
-            // A build that failed half-way has released what it registered; the next match can be built.
-            Fail("The match could not be built: " + e.Message, e);
-            yield break;
-        }
-        IM.Match match = host.Match!;
-        host.TurnMgr!.OnOverflow += OnTurnOverflow;
-        match.OnEnded = () =>
-        {
-            host.EndMatch();
-            End(false);
-        };
-        InputQueue.Initialize();
-        match.Statistics.OnFieldChanged += OnStatisticChanged;
-        SetLoadingProgress(0.45f);
-
-        var viewInfo = new Dictionary<int, ViewPlayerInfo>();
-        foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
-            viewInfo[(int)player.CoreInfo.Index] = player.ViewInfo;
-        // Many small preload steps: as many run in a frame as its share allows.
-        yield return FrameBudget.Run(host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p)));
-        if (Stale(entry))
-            yield break;
-
-        SetLoadingProgress(0.85f);
-        MatchView? view = ViewTree;
-        if ((IsWatchMode || !EnableMatchTip) && view?.MatchTipView() is { } tips)
-            tips.Enabled = false;
-        SetLoadingProgress(0.86f);
-        mPlayerHolders = new MatchPlayerHolders(host.GameObject, match);
-        MatchControllerMgr = new MatchControllerManager(mPlayerHolders,
-            _sideAPlayers.Concat(_sideBPlayers).Select(p => p.CoreInfo), _roleControlInfo.Values, MainRoleID);
-        TellViewControlPlayer();
-        SetLoadingProgress(0.87f);
-        MatchContentLoaded = true;
-
-        if (assets != null && view != null)
-        {
-            LoadAssetOperation<GameObject> load = assets.LoadAssetAsync<GameObject>(UI_BUNDLE, HUD_ASSET);
-            yield return load;
-            if (Stale(entry))
-                yield break;
-            if (load.GetAsset() is { } template)
-                view.HUD = CreateHud(template, view, sceneRoot);
-            else
-                Logs.MatchMgr.Error("the HUD template {0} of bundle {1} cannot be loaded", HUD_ASSET, UI_BUNDLE);
-        }
-        SetLoadingProgress(0.9f);
-
-        if (view != null)
-            CreateCameras(view, sceneRoot);
-        SetLoadingProgress(0.92f);
-
-        _customLoader?.Invoke();
-        // The scripts' loader may build the camera sets itself; without one the first set is shown.
-        if (CameraController is { CamTypeList.Count: 0 } cameras)
-        {
-            cameras.ParseCamTypeConfig();
-            cameras.ShowDefaultCamera();
-        }
-        SetLoadingProgress(0.97f);
-        assets?.StopAssetBundleRecording();
-
-        ProcessState = MatchProcessState.Waiting;
-        if (_frameConnection != null && _commonConnection != null)
-        {
-            yield return new WaitUntil(() => Stale(entry) || _commonConnection == null || _commonConnection.IsWorking);
-            if (Stale(entry))
-                yield break;
-            InputQueue.RedundantMessage = _redundant;
-            if (_redundant)
-                StartCoroutine(Sender.RedundantSendInput((float)match.Timer.DeltaTime));
-            SendLoadingComplete();
-        }
-
-        yield return new WaitUntil(() => Stale(entry) || match.Begun);
-        if (Stale(entry))
-            yield break;
-        ProcessState = MatchProcessState.Gaming;
-        if (_commonConnection != null)
-            SendLoadTurnRequest();
-
-        yield return new WaitUntil(() => Stale(entry) || host.View == null || host.View.Enabled);
-        if (Stale(entry))
-            yield break;
-        SetLoadingProgress(1);
-        view?.MatchMainCamera?.Positioning();
-        EventEngine.Instance.DispatchEvent(GameEventID.OnEnterMatch, null);
-    }
-
-    private static string? RefusedContent(GameAssetManager assets, GameObject? sceneRoot)
-    {
-        if (ModelInstance.FirstMissing(sceneRoot) is { } model)
-            return "Match refused: the match scene's " + model.GameObject.Name + " shows "
-                + (ContentAssetCheck.Problem(assets, model.Bundle, model.Template) ?? model.Template + " of bundle " + model.Bundle + ", which could not be made");
-        try
-        {
-            ContentAssetCheck.Validate(ConfigManager.Instance, assets);
-            return null;
-        }
-        catch (MatchSetupException e)
-        {
-            return e.Message;
-        }
-    }
-
-    private MatchHUD? CreateHud(GameObject template, MatchView view, GameObject? sceneRoot)
-    {
-        GameObject made = Scene.Instantiate(template, sceneRoot);
-        MatchHUD? hud = made.GetComponent<MatchHUD>();
-        if (hud == null)
-        {
-            Logs.MatchMgr.Error("the HUD template {0} has no HUD", HUD_ASSET);
-            made.Destroy();
-            return null;
-        }
-        hud.Bind(new MatchHudServices
-        {
-            Match = view.Match,
-            MainPlayer = () => view.MainPlayer,
-            View = () => view,
-            CurrentMatch = () => Match,
-            MatchType = () => MatchType,
-            SwitchControlState = SwitchControlState,
-            BallSkins = ConfigManager.Instance.GetConfig<BallSkinDataConfig>(),
-            LoadSprite = MatchHudBuilder.LoadSprite,
-            Input = InputObject,
-            CommandSets = ConfigManager.Instance.GetConfig<Client.Match.Input.CommandSetConfig>(),
-            ChanceBallStrips = BallRow.Strips(hud.BallMoveNode),
-            LoadTipTemplate = name => GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(UI_BUNDLE, name) : null,
-        });
-        made.AddComponent<MatchLogLines>();
-        made.AddComponent<PresenceNote>().Source = () => Presence;
-        if (RunReport.Enabled)
-            made.AddComponent<MatchRunReport>();
-        return hud;
-    }
-
-    // The main camera of the match scene gets the shot-follow rig and the camera controller; the scene's 3D pass
-    // draws through it.
-    private void CreateCameras(MatchView view, GameObject? sceneRoot)
-    {
-        GameObject camera = FindInScene(CAMERA_OBJECT) ?? Scene.CreateObject(CAMERA_OBJECT, sceneRoot);
-        MatchMainCamera main = camera.GetComponent<MatchMainCamera>() ?? camera.AddComponent<MatchMainCamera>();
-        main.MatchView = view;
-        view.MatchMainCamera = main;
-        MatchVirtualCameraController controller = camera.AddComponent<MatchVirtualCameraController>();
-        controller.MatchView = view;
-        controller.StoredPreferences = AppPreferences.Current;
-        CameraController = controller;
-        view.CameraCtrl = controller;
-        if (controller.Camera is { } brain && brain.Output == null)
-            brain.Output = FindComponentInScene<Platform.Render.RenderPass3D>();
-    }
-
-    private GameObject? FindInScene(string name)
-    {
-        foreach (GameObject root in Scene.Roots)
-            if (Find(root, o => o.Name == name) is { } found)
-                return found;
-        return null;
-    }
-
-    private T? FindComponentInScene<T>() where T : Component
-    {
-        foreach (GameObject root in Scene.Roots)
-            if (Find(root, o => o.GetComponent<T>() != null) is { } found)
-                return found.GetComponent<T>();
-        return null;
-    }
-
-    private static GameObject? Find(GameObject obj, Func<GameObject, bool> match)
-    {
-        if (obj.IsDestroyed)
-            return null;
-        if (match(obj))
-            return obj;
-        foreach (GameObject child in obj.Children)
-            if (Find(child, match) is { } found)
-                return found;
-        return null;
-    }
-
     private void TellViewControlPlayer()
     {
         if (MatchView is IControlPlayerTarget view)
@@ -913,93 +545,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             return;
         uint value = Match?.Statistics.GetRecord(roleId, field) ?? 0;
         EventEngine.Instance.DispatchEvent(GameEventID.OnMatchStatisticChanged, GameEventParam.CreateIntParam(unchecked((int)value)));
-    }
-
-    /// <summary>Reports this client's loading percent, then repeats 100 every half second until play begins.</summary>
-    private IEnumerator SendLoadingProgress(int entry)
-    {
-        float reported = 0;
-        var message = new MessageRaceReportSchedule();
-        yield return new WaitUntil(() => Stale(entry)
-            || (_commonConnection != null && _commonConnection.IsWorking && _frameConnection != null));
-        while (reported < 1)
-        {
-            if (Stale(entry))
-                yield break;
-            float progress = OverallProgress;
-            int percent = (int)(progress * 100);
-            if (percent != (int)(reported * 100))
-            {
-                if (IsWatchMode)
-                    EventEngine.Instance.DispatchEvent(GameEventID.OnMatchWatchLoadingProgress, GameEventParam.CreateIntParam(percent));
-                NetConnection? common = _commonConnection, frame = _frameConnection;
-                if (common != null && frame != null)
-                {
-                    message.Schedule = (uint)percent;
-                    if (percent < 100)
-                    {
-                        if (frame.IsWorking)
-                        {
-                            if (!IsWatchMode)
-                                frame.SendPacket(MessageID.RaceReportSchedule, message);
-                            reported = progress;
-                        }
-                    }
-                    else if (common.IsWorking)
-                    {
-                        common.SendPacket(MessageID.RaceReportSchedule, message);
-                        reported = progress;
-                    }
-                }
-            }
-            if (reported < 1)
-                yield return null;
-        }
-        if (_commonConnection == null || _frameConnection == null)
-            yield break;
-        var repeat = new WaitForSecondsRealtime(REPORT_REPEAT_SECONDS);
-        while (ProcessState != MatchProcessState.Gaming && !Stale(entry))
-        {
-            yield return repeat;
-            if (ProcessState == MatchProcessState.Gaming || Stale(entry))
-                break;
-            NetConnection? common = _commonConnection;
-            if (common != null && common.IsWorking)
-            {
-                message.Schedule = 100;
-                common.SendPacket(MessageID.RaceReportSchedule, message);
-            }
-        }
-    }
-
-    // ---- messages ----
-
-    public void SendLoadingComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadingCompleted);
-
-    /// <summary>Asks for the turns this client has missed; nothing without a turn manager.</summary>
-    public void SendLoadTurnRequest()
-    {
-        TurnManager? turns = TurnMgr;
-        if (turns == null)
-            return;
-        _commonConnection?.SendPacket(MessageID.RaceLoadTurn, new MessageRaceLoadTurn { MinTurnid = (uint)turns.LastRecvTurnID });
-    }
-
-    public void SendLoadTurnComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadTurnCompleted);
-
-    public void SendAck(MessageRaceTurn turnMessage)
-    {
-        ArgumentNullException.ThrowIfNull(turnMessage);
-        mConfirm.Seq = turnMessage.Seq;
-        mConfirm.Sdate = turnMessage.Sdate;
-        mConfirm.Una = (uint)(TurnMgr?.LastRecvTurnID ?? 0);
-        _frameConnection?.SendPacket(MessageID.RaceTurnConfirm, mConfirm);
-    }
-
-    /// <summary>The application went to the background (true) or came back (false).</summary>
-    public void OnApplicationPause(bool paused)
-    {
-        _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
     }
 
     /// <summary>The opponent will not be back: the scripts learnt it from the server (the race's sides refreshed with
@@ -1046,90 +591,4 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     }
 
     void IMatchPlaybackHost.OnNetworkUnblocked() => EventEngine.Instance.DispatchEvent(GameEventID.OnNetworkUnblocked, null);
-
-    private void RegisterHandlers(NetEngine engine)
-    {
-        if (mHandlersRegistered)
-            return;
-        mHandlersRegistered = true;
-        foreach (NetEngine.Dispatcher dispatcher in new[] { NetEngine.Dispatcher.Hall, NetEngine.Dispatcher.Match })
-        {
-            engine.AddEventListener(MessageID.RaceBegan, OnMatchBegin, dispatcher);
-            engine.AddEventListener(MessageID.RaceRefreshSchedule, OnLoadProgressRefreshed, dispatcher);
-            engine.AddEventListener(MessageID.RaceTurn, OnTurnReceived, dispatcher);
-        }
-        engine.AddEventListener(MessageID.RaceLoadTurnResp, OnLoadTurnReceived, NetEngine.Dispatcher.Match);
-        engine.AddEventListener(MessageID.RaceRefreshControlNpc, OnRefreshCtrlNpc, NetEngine.Dispatcher.Match);
-    }
-
-    private void OnMatchBegin(INetPacket packet) => BeginMatch();
-
-    private void OnLoadProgressRefreshed(INetPacket packet)
-    {
-        if (_loadProgress == null)
-            return;
-        MessageRaceRefreshSchedule refresh = packet.Read(Wire.Discarding(MessageRaceRefreshSchedule.Parser));
-        _loadProgress[refresh.Roleid] = refresh.Schedule;
-        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchLoadingRefreshed, null);
-    }
-
-    private void OnTurnReceived(INetPacket packet)
-    {
-        if (ProcessState == MatchProcessState.Over || TurnPlayer == null)
-            return;
-        TurnManager turns = TurnMgr!;
-        MessageRaceTurn message = packet.ReadTurn(mTurnReader);
-        if (message.Ack > InputQueue.SequenceAck)
-            InputQueue.SequenceAck = message.Ack;
-        turns.HandleNewTurns(message.Turns);
-        if (_redundant)
-            SendAck(message);
-    }
-
-    // A server that never fills a gap, or floods turns, is as good as gone: drop the frame connection so that
-    // reconnecting asks for the turns not accepted again.
-    private void OnTurnOverflow()
-    {
-        Logs.MatchMgr.Error("turn overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
-        _frameConnection?.Disconnect();
-    }
-
-    private void OnLoadTurnReceived(INetPacket packet)
-    {
-        MessageRaceLoadTurnResp response = packet.Read(Wire.Discarding(MessageRaceLoadTurnResp.Parser));
-        TurnManager? turns = TurnMgr;
-        if (response.Turns.Count == 0 || turns == null)
-            return;
-        turns.HandleNewTurns(response.Turns);
-        LatestTurnIDInServer = unchecked((int)response.TotalTurnid);
-    }
-
-    private void CheckLoadTurnCompleted()
-    {
-        if (ProcessState != MatchProcessState.Gaming || LatestTurnIDInServer == 0)
-            return;
-        TurnManager? turns = TurnMgr;
-        if (turns == null || turns.CurExecTurnID < LatestTurnIDInServer)
-            return;
-        SendLoadTurnComplete();
-        LatestTurnIDInServer = 0;
-    }
-
-    private void OnRefreshCtrlNpc(INetPacket packet)
-    {
-        MessageRaceRefreshControlNpc refresh = packet.Read(Wire.Discarding(MessageRaceRefreshControlNpc.Parser));
-        if (MatchControllerMgr is { } controllers)
-        {
-            controllers.OnRefreshRoleController(refresh.C);
-            return;
-        }
-        // Still loading: the control map takes the change, and the controller manager is built from it.
-        foreach (ControlNpc entry in refresh.C)
-        {
-            if (!_roleControlInfo.TryGetValue(entry.Roleid, out RoleControlInfo? info))
-                continue;
-            info.RemoveNpcs();
-            info.ResetNpcs(entry.BecontrolIndexs);
-        }
-    }
 }

@@ -9,6 +9,8 @@ namespace Client.Net;
 /// </summary>
 public sealed class BlockQueue<T>
 {
+    private const int WAIT_SLICE_MS = 1000;
+
     private readonly Queue<T> _queue;
     private bool _ispulse;
 
@@ -120,8 +122,9 @@ public sealed class BlockQueue<T>
     private void WaitForItemOrPulse()
     {
         _ispulse = false;
+        // Woken by an item or a pulse; the slice only bounds each wait, the loop decides.
         while (_queue.Count == 0 && !_ispulse)
-            Monitor.Wait(_queue);
+            Monitor.Wait(_queue, WAIT_SLICE_MS);
     }
 
     // Caller holds the lock.

@@ -109,7 +109,7 @@ public sealed class WWWImageGetter : Component
             yield return null;
         if (url != _url)
             yield break;
-        (Sprite? sprite, string? error) = decode.IsCompletedSuccessfully ? decode.Result : (null, decode.Exception?.GetBaseException().Message);
+        (Sprite? sprite, string? error) = decode.IsCompletedSuccessfully ? Background.ResultOf(decode) : (null, decode.Exception?.GetBaseException().Message);
         if (sprite == null)
         {
             Logs.Net.Warning("WWWImageGetter {0}: {1}", url, error);

@@ -1,5 +1,5 @@
 using Client.View;
-using Tools.Nrbf;
+using IM;
 
 namespace ContentBuilder;
 

@@ -11,7 +11,7 @@ namespace IM;
 /// One match of the lockstep simulation. Every client builds it from the same set-up records, seed and tables and
 /// steps it with the same turns, one fixed step per turn, so all of them compute the same match bit for bit.
 /// </summary>
-public sealed partial class Match : IMatchTime
+public sealed partial class Match : IMatchTime, IDisposable
 {
     [NotSynced] public bool HasEnterTipOff;
     [NotSynced] public readonly Logger Logger;
@@ -501,9 +501,11 @@ public sealed partial class Match : IMatchTime
         string.Format(CultureInfo.InvariantCulture, "[{1},{0}] {2}", module, FrameID,
             string.Format(CultureInfo.InvariantCulture, format, args));
 
+    public void Dispose() => OnDestroy();
+
     public void OnDestroy()
     {
-        Statistics.OnDestroy();
+        Statistics.Dispose();
         LogManager.RemoveLogger(Logger);
         foreach (Player player in mPlayers)
             player.OnDestroy();
@@ -514,7 +516,7 @@ public sealed partial class Match : IMatchTime
 
     private void ReleaseLoggers()
     {
-        Statistics?.OnDestroy();
+        Statistics?.Dispose();
         LogManager.RemoveLogger(Logger);
         if (mPlayers != null)
         {

@@ -29,7 +29,7 @@ public enum MatchStatisticField : short
 /// Counts each player's goals, points and notable actions, by role id, and announces every change. It subscribes
 /// after the flow state machine, so a goal is counted after the playing state has scored it.
 /// </summary>
-public sealed class MatchStatistics
+public sealed class MatchStatistics : IDisposable
 {
     private readonly Dictionary<ulong, uint[]> _records;
     private Match? _match;
@@ -77,7 +77,7 @@ public sealed class MatchStatistics
     }
 
     /// <summary>Ends the counting with the match.</summary>
-    public void OnDestroy()
+    public void Dispose()
     {
         _subscriptions.Dispose();
         if (_logger != null)

@@ -313,7 +313,7 @@ public sealed class AssetBundleCreateRequest : LoadOperation
         mDone = true;
         if (mRead.IsCompletedSuccessfully)
         {
-            assetBundle = AssetBundle.Register(mRead.Result, out string? error);
+            assetBundle = AssetBundle.Register(Background.ResultOf(mRead), out string? error);
             Error = error;
         }
         else

@@ -292,7 +292,7 @@ public class MeshRenderer : Component
     /// round one at the run's largest sphere on screen (the finest, outside a camera pass): a spark a few pixels
     /// across needs a tenth of the triangles the finest sphere has.
     /// </summary>
-    internal sealed class SphereBatch
+    internal sealed class SphereBatch : IDisposable
     {
         // Static fields start in the order they are written: the levels before what is made from them.
         // Slices round the sphere, finest last; rings are half the slices, as the primitive sphere has.
@@ -412,11 +412,13 @@ public class MeshRenderer : Component
             Graphics.DrawMesh(mGpu, 0, material, transform, receiveShadows, replacementShader, count * mTrianglesPerSphere);
         }
 
+        public void Dispose() => mGpu.Dispose();
+
         public static void Forget()
         {
             for (int level = 0; level < s_levels.Length; level++)
             {
-                s_levels[level]?.mGpu.Dispose();
+                s_levels[level]?.Dispose();
                 s_levels[level] = null;
             }
         }

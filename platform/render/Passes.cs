@@ -28,7 +28,7 @@ public sealed class Light : Component
 /// depth into a square map, blurred in the soft modes; receivers read the map through the shader globals
 /// "_shadowMap", "_depthVPBias", "_depthV", "_farplaneScale", "_bias", "_strength", "_texmapScale", "_ShadowFade".
 /// </summary>
-public sealed class ShadowMapRenderer : Component
+public sealed class ShadowMapRenderer : Component, IDisposable
 {
     public enum ShadowRenderMode { HardShadow = 0, SoftShadow2X2 = 1, SoftShadow4X4 = 2 }
 
@@ -147,7 +147,10 @@ public sealed class ShadowMapRenderer : Component
         ShaderGlobals.SetTexture("_shadowMap", (RenderTexture?)null);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the map's targets; a later <see cref="CreateCameraTarget"/> makes them again.</summary>
+    public void Dispose()
     {
         _depthTexture?.Dispose();
         _blurTexture?.Dispose();
@@ -296,7 +299,7 @@ public sealed class ShadowMapColor : Component
 /// were, never over them. The image is the screen's, so a camera
 /// that moves starts the trail afresh rather than leaving copies where the players stood in the old view.
 /// </summary>
-public sealed class GhostTextureRenderer : Component
+public sealed class GhostTextureRenderer : Component, IDisposable
 {
     private RenderTexture? _targetTexture;
     private RenderTexture? _lastTarget;
@@ -400,7 +403,10 @@ public sealed class GhostTextureRenderer : Component
         return Vector3.Dot(a, b) < MathF.Cos(0.05f * MathF.PI / 180);
     }
 
-    protected override void OnDestroy() => ReleaseTargets();
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the trail's targets; the next frame that draws makes them again.</summary>
+    public void Dispose() => ReleaseTargets();
 
     protected override void OnDisable() => ShaderGlobals.SetTexture("_GhostMap", (RenderTexture?)null);
 
@@ -491,7 +497,7 @@ public sealed class GhostRenderer : Component
 /// blurs run on small images first and leave one image for the full-size pass, which then does the rest, compiled
 /// with only the effects that are on.
 /// </summary>
-public sealed class PostEffectPass : Component
+public sealed class PostEffectPass : Component, IDisposable
 {
     private Material? _material;
 
@@ -757,12 +763,16 @@ public sealed class PostEffectPass : Component
         _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the small images of the blurs; the next frame that needs them makes them again.</summary>
+    public void Dispose()
     {
         _bloomSmall?.Dispose();
         _bloomBlurred?.Dispose();
         _dofBox?.Dispose();
         _dofSmall?.Dispose();
         _dofSpare?.Dispose();
+        _bloomSmall = _bloomBlurred = _dofBox = _dofSmall = _dofSpare = null;
     }
 }

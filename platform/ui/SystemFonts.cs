@@ -143,12 +143,12 @@ public static class SystemFonts
                 return null;
             Task<string> output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(3000))
+            if (!process.WaitForExit(3000) || !output.Wait(3000))
             {
                 process.Kill();
                 return null;
             }
-            string file = output.Result.Trim();
+            string file = Background.ResultOf(output).Trim();
             return process.ExitCode == 0 && file.Length > 0 && File.Exists(file) ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

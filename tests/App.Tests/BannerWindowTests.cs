@@ -150,7 +150,7 @@ public sealed class BannerWindowTests : IDisposable
         finally
         {
             first.Kill(entireProcessTree: true);
-            first.WaitForExit();
+            first.WaitForExit(TimeSpan.FromSeconds(30));
         }
     }
 

@@ -53,8 +53,8 @@ internal static class GameProcess
             process.Kill(entireProcessTree: true);
             Assert.Fail($"the game did not end within {RUN_LIMIT}");
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)), "the game's output did not end");
+        return new Result(process.ExitCode, Platform.Background.ResultOf(output), Platform.Background.ResultOf(errors));
     }
 
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, bool display = true,

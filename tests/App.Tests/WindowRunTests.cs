@@ -96,7 +96,8 @@ public sealed class WindowRunTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail($"the game did not end within {RUN_LIMIT}");
         }
-        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {output.Result}\n{errors.Result}");
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)), "the game's output did not end");
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {Platform.Background.ResultOf(output)}\n{Platform.Background.ResultOf(errors)}");
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
     }
 

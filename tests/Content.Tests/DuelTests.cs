@@ -111,7 +111,7 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
     [Theory]
     [InlineData("DOTNET_TieredCompilation")]
     [InlineData("DOTNET_TieredPGO")]
-    public void ARunInAnotherProcessWithoutTheJitTierGivesTheGoldenTrace(string variable)
+    public async Task ARunInAnotherProcessWithoutTheJitTierGivesTheGoldenTrace(string variable)
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -122,9 +122,18 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             start.ArgumentList.Add(arg);
         start.Environment[variable] = "0";
         using var process = System.Diagnostics.Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        Task<string> read = process.StandardOutput.ReadToEndAsync(), readErrors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the tool did not end within two minutes");
+        }
+        string output = await read, errors = await readErrors;
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {errors}");
 
         // "turn N hash X" lines against the golden "N X" lines after its header.
@@ -272,7 +281,8 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
             process.Kill(entireProcessTree: true);
             Assert.Fail("the tool did not end within two minutes");
         }
-        return (process.ExitCode, output, errors.Result);
+        Assert.True(errors.Wait(TimeSpan.FromSeconds(10)), "the tool's errors did not end");
+        return (process.ExitCode, output, Platform.Background.ResultOf(errors));
     }
 
     private static string Format(DuelResult result)

@@ -152,8 +152,7 @@ internal sealed class Child : IDisposable
         if (!mProcess.WaitForExit(timeout))
             return false;
         // Drains the redirected streams.
-        mProcess.WaitForExit();
-        return true;
+        return mProcess.WaitForExitAsync().Wait(timeout);
     }
 
     /// <summary>Ends the process and its children at once, as a crash or a closed window would.</summary>

@@ -1,5 +1,4 @@
 using IM;
-using Tools.Nrbf;
 
 namespace Tools.AnimData;
 

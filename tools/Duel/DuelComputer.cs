@@ -141,7 +141,7 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     {
         mStateSubscription.Dispose();
         mTutorialView?.Destroy();
-        RoadPath.Destroy();
+        RoadPath.Dispose();
         mLoop.Scene.DestroyAll();
         if (Client.App.ComponentSingleton.HostScene == mLoop.Scene) Client.App.ComponentSingleton.HostScene = mHostSceneBefore;
         if (ReferenceEquals(AIMatchDriver.Current, this)) AIMatchDriver.Current = null;

@@ -40,5 +40,7 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     server.Stop();
 };
+#pragma warning disable RS0030 // the process lives until the server stops (Ctrl+C or the settings' match count)
 server.Finished.Wait();
+#pragma warning restore RS0030
 return 0;

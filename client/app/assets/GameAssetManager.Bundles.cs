@@ -241,7 +241,7 @@ public sealed partial class GameAssetManager
                     Unusable(name, path, "cannot be read: " + read.Exception?.GetBaseException().Message);
                     yield break;
                 }
-                byte[]? plain = Decrypt(read.Result);
+                byte[]? plain = Decrypt(Background.ResultOf(read));
                 if (plain == null)
                 {
                     Unusable(name, path, "cannot be decrypted");

@@ -21,6 +21,7 @@ namespace Client.App;
 /// </list>
 /// Main thread only, like the state.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The state it makes is the Lua environment's, which closes it")]
 internal sealed class ScriptSafety
 {
     /// <summary>The registry key of the binding layer's table of live objects; every object push reads it.</summary>

@@ -6,7 +6,7 @@ namespace Client.Match.AI;
 /// Decides, per team, which players go after the first ball in one ball state. Simulation events wait in a buffer
 /// until <see cref="Update"/>, which runs once per frame from the view side; nothing here writes the simulation.
 /// </summary>
-public abstract class BallDetectors : IBallDetectorSet
+public abstract class BallDetectors : IBallDetectorSet, IDisposable
 {
     protected readonly IM.Match mMatch;
     protected readonly Ball? mBall;
@@ -88,7 +88,7 @@ public abstract class BallDetectors : IBallDetectorSet
             UpdateDetectors(mAwayPlayers, mAwayDetectors);
     }
 
-    public void Destroy()
+    public void Dispose()
     {
         mSourceSubscription.Dispose();
         foreach (IDisposable subscription in mSubscriptions)

@@ -580,10 +580,10 @@ public sealed class RoadPath : Client.Match.View.IRoadPath
         mShootBallDetectors.Update();
     }
 
-    public void Destroy()
+    public void Dispose()
     {
-        mLoseBallDetectors.Destroy();
-        mShootBallDetectors.Destroy();
+        mLoseBallDetectors.Dispose();
+        mShootBallDetectors.Dispose();
         // The role-swap subscription would otherwise outlive the view.
         mHoriAreaManager.Disable();
     }

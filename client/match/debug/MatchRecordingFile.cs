@@ -1,6 +1,5 @@
 using IM;
 using MatchType = IM.MatchType;
-using Tools.Nrbf;
 
 namespace Client.Match.Debug;
 

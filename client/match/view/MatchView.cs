@@ -291,7 +291,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
         mCameraCtrl?.GameObject?.Destroy();
         HUD?.GameObject?.Destroy();
         InSceneCanvas?.Destroy();
-        RoadPath?.Destroy();
+        RoadPath?.Dispose();
         mParts.UnloadUnusedAssets?.Invoke();
     }
 

@@ -144,15 +144,13 @@ public interface IMatchMainCamera
 }
 
 /// <summary>Road paths of the computer-controlled players.</summary>
-public interface IRoadPath
+public interface IRoadPath : IDisposable
 {
     void Enable();
 
     void Disable();
 
     void Update();
-
-    void Destroy();
 }
 
 /// <summary>Delayed one-shot sounds.</summary>

@@ -76,9 +76,9 @@ public sealed class DamagedInstallWindowTests : IDisposable
         if (!ended)
             process.Kill(entireProcessTree: true);
         Assert.True(ended, "the game did not end");
-        process.WaitForExit();
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)), "the game's output did not end");
 
-        Assert.True(process.ExitCode == 0, $"the game ended with {process.ExitCode}: {errors.Result}\n{output.Result}");
+        Assert.True(process.ExitCode == 0, $"the game ended with {process.ExitCode}: {Background.ResultOf(errors)}\n{Background.ResultOf(output)}");
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         string[] screens = [.. json["screens"]!.AsArray().Select(s => (string)s!)];
         string[] texts = [.. json["canvasTexts"]!.AsArray().Select(s => (string)s!)];
@@ -92,7 +92,7 @@ public sealed class DamagedInstallWindowTests : IDisposable
         Assert.Contains("Something went wrong (details in the log):", texts);
         Assert.Contains(asset, log);
         // Logged once with the reason, and nothing ended the process.
-        Assert.DoesNotContain("Unhandled exception", errors.Result);
+        Assert.DoesNotContain("Unhandled exception", Background.ResultOf(errors));
     }
 
     [SkippableFact]
@@ -117,14 +117,13 @@ public sealed class DamagedInstallWindowTests : IDisposable
         Task<string> errors = process.StandardError.ReadToEndAsync();
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
-        process.WaitForExit();
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)), "the game's output did not end");
 
         Assert.Equal(0, process.ExitCode);
-        Assert.Contains("Game: No log file: \"/proc/self/Logs\" cannot be written", errors.Result);
+        Assert.Contains("Game: No log file: \"/proc/self/Logs\" cannot be written", Background.ResultOf(errors));
         string[] texts = [.. JsonNode.Parse(File.ReadAllText(report))!["canvasTexts"]!.AsArray().Select(t => (string)t!)];
         Assert.Contains(texts, t => t.StartsWith("No log file: \"/proc/self/Logs\"", StringComparison.Ordinal));
         Assert.Contains("Play vs computer", texts);
-        _ = output.Result;
     }
 
     private static string? BuiltGame()

@@ -63,7 +63,7 @@ public sealed class DebugConsoleTests : IDisposable
         ErrorDisplay.HandleLog("#c", "", EngineLogType.Error);
         ErrorDisplay.HandleLog("#d", "trace\r\n", EngineLogType.Log);
 
-        IReadOnlyList<ErrorDisplay.Log> records = console.Records();
+        IReadOnlyList<LogConsoleModel.Log> records = console.Records();
         Assert.Equal(3, records.Count);
         Assert.DoesNotContain(records, r => r.Line.EndsWith("#a", StringComparison.Ordinal));
         Assert.EndsWith(") #d", records[^1].Line);
@@ -180,7 +180,7 @@ public sealed class DebugConsoleTests : IDisposable
         }
         console.SetSearchText("#needle");
         Assert.Equal(1, console.SearchHitIndex);
-        ErrorDisplay.Pass pass = console.RunPass();
+        LogConsoleModel.Pass pass = console.RunPass();
         Assert.Equal(3, pass.HitCount);
         Assert.EndsWith("#needle 0", pass.Shown[pass.SelectedIndex].Line);
 

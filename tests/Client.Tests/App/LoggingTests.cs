@@ -40,8 +40,8 @@ public sealed class LoggingTests : IDisposable
             appender.Append(LogLevel.Warning, "[Net] lost", "Net.Receive (net.cs:3)\n");
             var thread = new Thread(() => appender.Append(LogLevel.Error, "[Net] off-thread", string.Empty));
             thread.Start();
-            thread.Join();
-            appender.Close();
+            Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the other thread did not end");
+            appender.Dispose();
         }
 
         byte[] bytes = File.ReadAllBytes(Path.Combine(dir, "run.log"));
@@ -56,10 +56,10 @@ public sealed class LoggingTests : IDisposable
     {
         var first = new FileLogAppender(mDir, "same.log");
         first.Append(LogLevel.Info, "first run", string.Empty);
-        first.Close();
+        first.Dispose();
         var second = new FileLogAppender(mDir, "same.log");
         second.Append(LogLevel.Info, "second", string.Empty);
-        second.Close();
+        second.Dispose();
 
         string text = File.ReadAllText(Path.Combine(mDir, "same.log"));
         Assert.DoesNotContain("first run", text);
@@ -100,7 +100,7 @@ public sealed class LoggingTests : IDisposable
         finally
         {
             LogManager.UnregisterAppender(file);
-            file.Close();
+            file.Dispose();
         }
     }
 
@@ -198,7 +198,7 @@ public sealed class LoggingTests : IDisposable
         for (int i = 0; i < runs.Length; i++)
         {
             runs[i].Append(LogLevel.Info, "run " + i, string.Empty);
-            runs[i].Close();
+            runs[i].Dispose();
         }
 
         string[] names = [STAMP + ".log", STAMP + "-2.log", STAMP + "-3.log"];

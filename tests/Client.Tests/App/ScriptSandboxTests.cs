@@ -116,7 +116,7 @@ public sealed class ScriptSandboxTests : IDisposable
     ];
 
     [Fact]
-    public void ErrorsInsideTheBindingLayerAreScriptErrorsInAChildProcess()
+    public async Task ErrorsInsideTheBindingLayerAreScriptErrorsInAChildProcess()
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -126,9 +126,18 @@ public sealed class ScriptSandboxTests : IDisposable
         start.ArgumentList.Add(typeof(ScriptSandboxTests).Assembly.Location);
         start.ArgumentList.Add(ScriptCaseChild.FLAG);
         using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
+        Task<string> read = process.StandardOutput.ReadToEndAsync(), readErrors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the child did not end within two minutes");
+        }
+        string output = await read, errors = await readErrors;
 
         Assert.True(process.ExitCode == 0, $"the child ended with {process.ExitCode}: {errors}\n{output}");
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

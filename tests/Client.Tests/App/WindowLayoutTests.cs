@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Platform;
 
 namespace Client.Tests.App;
 
@@ -81,7 +82,8 @@ public sealed class WindowLayoutTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail("the game did not finish its frames in time");
         }
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {output.Result}\n{errors.Result}");
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)), "the game's output did not end");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {Background.ResultOf(output)}\n{Background.ResultOf(errors)}");
     }
 
     // The game built beside these tests, in the same configuration.

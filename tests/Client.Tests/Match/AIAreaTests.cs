@@ -272,6 +272,6 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
         Assert.All(seen.Skip(shot).Where(s => s.Ball is not (BallState.Shooting or BallState.Rebounding)), s => Assert.False(s.Detects));
         Assert.Contains(seen.Skip(shot), s => s.Ball is not (BallState.Shooting or BallState.Rebounding));
 
-        road.Destroy();
+        road.Dispose();
     }
 }

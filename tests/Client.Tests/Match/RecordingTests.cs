@@ -4,7 +4,6 @@ using Client.Match.Debug;
 using Duel;
 using IM;
 using Platform;
-using Tools.Nrbf;
 using MatchType = IM.MatchType;
 
 namespace Client.Tests.Match;

@@ -31,7 +31,7 @@ internal sealed class LoopbackServer : IDisposable
     {
         Task<Socket> accept = mListener.AcceptSocketAsync();
         Assert.True(accept.Wait(Timeout), "no client connected");
-        var peer = new Peer(accept.Result);
+        var peer = new Peer(Platform.Background.ResultOf(accept));
         mPeers.Add(peer);
         return peer;
     }

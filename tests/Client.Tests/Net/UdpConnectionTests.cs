@@ -50,14 +50,16 @@ public sealed class UdpConnectionTests : IDisposable
     private UdpReceiveResult? TryReceive(int timeoutMs)
     {
         using var cancel = new CancellationTokenSource(timeoutMs);
+        Task<UdpReceiveResult> receive = mServer.ReceiveAsync(cancel.Token).AsTask();
+        // The token ends the receive; the wait's own limit only guards against a receive that ignores it.
         try
         {
-            return mServer.ReceiveAsync(cancel.Token).AsTask().GetAwaiter().GetResult();
+            receive.Wait(timeoutMs + 5000);
         }
-        catch (OperationCanceledException)
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException)
         {
-            return null;
         }
+        return receive.IsCompletedSuccessfully ? Platform.Background.ResultOf(receive) : null;
     }
 
     private UdpReceiveResult Receive()

@@ -19,6 +19,8 @@ namespace Client.Tests.UI;
 /// </summary>
 public sealed class HiddenWindow : IDisposable
 {
+    private static readonly TimeSpan WAIT_LIMIT = TimeSpan.FromSeconds(60);
+
     private readonly BlockingCollection<Action> mWork = [];
     private readonly Thread mThread;
 
@@ -43,7 +45,8 @@ public sealed class HiddenWindow : IDisposable
             Raylib.CloseWindow();
         }) { IsBackground = true, Name = "GL" };
         mThread.Start();
-        Available = opened.Task.Result;
+        Assert.True(opened.Task.Wait(WAIT_LIMIT), "the GL thread did not open its window");
+        Available = Background.ResultOf(opened.Task);
     }
 
     public bool Available { get; }
@@ -62,13 +65,14 @@ public sealed class HiddenWindow : IDisposable
                 done.SetException(e);
             }
         });
-        return done.Task.GetAwaiter().GetResult();
+        Assert.True(done.Task.Wait(WAIT_LIMIT), "the GL thread did not run the work");
+        return Background.ResultOf(done.Task);
     }
 
     public void Dispose()
     {
         mWork.CompleteAdding();
-        mThread.Join();
+        mThread.Join(WAIT_LIMIT);
         mWork.Dispose();
     }
 }

@@ -2,7 +2,6 @@ using Core.Tests.math;
 using IM;
 using IM.Config;
 using Tools.AnimData;
-using Tools.Nrbf;
 using static Core.Tests.animation.AnimFixtures;
 using Mode = IM.AnimCtrlData.ConditionMode;
 using PType = IM.AnimCtrlData.ParamType;

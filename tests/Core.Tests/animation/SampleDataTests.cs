@@ -3,7 +3,6 @@ using Core.Tests.math;
 using IM;
 using IM.Config;
 using Tools.AnimData;
-using Tools.Nrbf;
 using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;

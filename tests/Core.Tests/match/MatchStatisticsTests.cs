@@ -204,7 +204,7 @@ public sealed class MatchStatisticsTests
     public void ADestroyedMatchCountsNoMore()
     {
         using var s = new Setup();
-        s.Match.Statistics.OnDestroy();
+        s.Match.Statistics.Dispose();
         s.Goal(c => c);
         Assert.Equal("", s.Counters());
         Assert.Null(LogManager.GetLogger(s.Match.LogDomain, "MatchStatistics"));

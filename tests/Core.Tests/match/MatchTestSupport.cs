@@ -337,9 +337,11 @@ public sealed class FakeSkillSystem : ISkillSystem
     public bool HasSecondary(Command cmd) => false;
 }
 
-public sealed class FakeStateMachine : IPlayerStateMachine
+public sealed class FakeStateMachine : IPlayerStateMachine, IDisposable
 {
     private readonly Subject<Event> mSubject = new();
+
+    public void Dispose() => mSubject.Dispose();
 
     public List<string> Calls { get; } = new();
 
@@ -390,10 +392,12 @@ public sealed class FakeAod : IAod
     public void Update(Number deltaTime) => Updates++;
 }
 
-public sealed class FakeBuffManager : IBuffManager
+public sealed class FakeBuffManager : IBuffManager, IDisposable
 {
     private readonly Func<int, Number> mAttr;
     private readonly Subject<Event> mSubject = new();
+
+    public void Dispose() => mSubject.Dispose();
 
     public FakeBuffManager(Func<int, Number> attr) => mAttr = attr;
 

@@ -1,7 +1,6 @@
 using System.Formats.Nrbf;
 using System.Text;
 using IM;
-using Tools.Nrbf;
 
 namespace Core.Tests;
 

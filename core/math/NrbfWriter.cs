@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tools.Nrbf;
+namespace IM;
 
 /// <summary>
 /// Writes an object model as one MS-NRBF stream. The output depends only on the model: records are numbered in the

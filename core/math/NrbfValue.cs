@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tools.Nrbf;
+namespace IM;
 
 /// <summary>The value kinds the writer knows and their MS-NRBF type codes.</summary>
 internal static class NrbfValue
@@ -47,6 +47,7 @@ internal static class NrbfValue
     /// <summary>PrimitiveTypeEnumeration code of the items of a primitive array; 0 when it is none.</summary>
     /// <remarks>Matched on the exact type: the runtime lets a uint[] pass as an int[] (and sbyte[], ushort[],
     /// ulong[] likewise), so a type pattern would give the signed code.</remarks>
+#pragma warning disable RS0030 // the format's float and double arrays are written as they are, never computed with
     internal static byte PrimitiveArrayCode(object value) => value.GetType() switch
     {
         var t when t == typeof(bool[]) => 1,
@@ -63,4 +64,5 @@ internal static class NrbfValue
         var t when t == typeof(ulong[]) => 16,
         _ => 0,
     };
+#pragma warning restore RS0030
 }

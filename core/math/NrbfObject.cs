@@ -1,4 +1,4 @@
-namespace Tools.Nrbf;
+namespace IM;
 
 /// <summary>
 /// An object written as one class record: its class name and library as the reader will see them, and its members
