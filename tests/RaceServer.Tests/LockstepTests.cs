@@ -131,6 +131,8 @@ internal sealed partial class LockstepMatch : IDisposable
         Assert.Matches(@"turn 10 hash [0-9a-f]{16}", A.Stdout);
         Assert.True(Server.WaitForExit(TimeSpan.FromSeconds(20)), "the server did not exit after its match:\n" + Server.Stderr);
         Assert.Contains("every player ended it", Server.Stderr);
+        // Whoever ended first ended at the clock, at any turn rate: nobody left.
+        Assert.DoesNotContain("left the match", Server.Stderr);
         Assert.DoesNotContain("DIFFER", Server.Stderr);
     }
 
@@ -146,7 +148,7 @@ internal sealed partial class LockstepMatch : IDisposable
         string context = "\nremaining:\n" + remaining.Stderr + "\nleaver:\n" + leaver.Stderr + "\nserver:\n" + Server.Stderr;
         Assert.True(remaining.ExitCode == 0, "exit code " + remaining.ExitCode + context);
         Assert.Contains("ended", remaining.Stdout);
-        Assert.Matches(@"result: [^|]+ \| You : Computer \(your opponent left\) \|", remaining.Stderr);
+        Assert.True(Regex.IsMatch(remaining.Stderr, @"result: [^|]+ \| You : Computer \(your opponent left\) \|"), "the result names no leaver" + context);
         Assert.True(remaining.Stderr.Contains("presence OpponentLeft", StringComparison.Ordinal), "the HUD never said the opponent left" + context);
         Assert.True(Server.WaitForExit(TimeSpan.FromSeconds(20)), "the server did not exit after its match:\n" + Server.Stderr);
         Assert.Matches(@"match 1 over after \d+ turns \(every player ended it(?: or left)?\): .*\(left\)", Server.Stderr);
@@ -315,8 +317,8 @@ public sealed class FaultTableTests
 /// </summary>
 public sealed class AbsenceFaultTests
 {
-    // Leaves 300 turns after the opening count-down.
-    private const string LEAVE_TURN = "450";
+    // Leaves 150 turns (5 s of the clock) after the opening count-down.
+    private const string LEAVE_TURN = "300";
 
     internal static readonly FaultRow[] ROWS =
     [
@@ -349,9 +351,11 @@ public sealed class AbsenceFaultTests
                 Assert.Contains("dropped for good (nothing heard for 5 s)", m.Server.Stderr);
             },
         },
+        // The server tells a leaver from a finisher by its own turn against the clock: at twice the clock's pace a
+        // loaded client is never 300 turns behind it.
         new("Escape and leave the match")
         {
-            B = ["--leave", LEAVE_TURN], MatchSeconds = 20,
+            B = ["--leave", LEAVE_TURN], MatchSeconds = 20, TurnRate = 60,
             End = m => m.AssertFinishedAgainstTheLeaver(m.A, m.B),
             Then = m =>
             {

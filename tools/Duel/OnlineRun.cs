@@ -161,6 +161,8 @@ public sealed class OnlineClient : IDisposable
     private (int Turn, int Home, int Away)? mLeft;
     private MatchPresence mPresence = MatchPresence.AllHere;
     private bool mResultTold;
+    private bool mSettlementOverdue;
+    private bool mResultOverdue;
 
     public OnlineClient(OnlineOptions options)
     {
@@ -192,7 +194,7 @@ public sealed class OnlineClient : IDisposable
         // The host has no keyboard; Escape is pressed here when the run leaves its match.
         Keys.Source = mKeys;
 
-        bool done = mHost.RunUntil(() => mFailure != null || mSettled || SettlementOverdue() || (mLeft != null && mResultTold),
+        bool done = mHost.RunUntil(() => mFailure != null || (mLeft != null && mResultTold) || ((mSettled || SettlementOverdue()) && (mResultTold || ResultOverdue())),
             TimeSpan.FromSeconds(O.TimeoutSeconds));
         if (mFailure != null)
             throw new OnlineException(mFailure);
@@ -225,11 +227,18 @@ public sealed class OnlineClient : IDisposable
         Startup.Begin(host.Scene, install, name => environment.GetValueOrDefault(name), quit);
     }
 
-    private bool SettlementOverdue()
+    private bool SettlementOverdue() => Overdue(SETTLEMENT_SECONDS, ref mSettlementOverdue, "no settlement confirmed");
+
+    // The result screen follows the match's end show, which takes a few seconds more.
+    private bool ResultOverdue() => Overdue(3 * SETTLEMENT_SECONDS, ref mResultOverdue, "no result shown");
+
+    private bool Overdue(double seconds, ref bool told, string says)
     {
-        if (mEndedAt is not { } ended || mWatch.Elapsed.TotalSeconds - ended < SETTLEMENT_SECONDS)
+        if (mEndedAt is not { } ended || mWatch.Elapsed.TotalSeconds - ended < seconds)
             return false;
-        Say("no settlement confirmed");
+        if (!told)
+            Say(says);
+        told = true;
         return true;
     }
 
