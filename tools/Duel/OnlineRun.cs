@@ -125,7 +125,7 @@ public sealed class OnlineClient : IDisposable
         ("onlineLeft", "left the match at"),
     ];
 
-    // Escape, "Leave the match", then its confirmation: the pause screen's buttons, one a frame.
+    // After Escape, "Leave the match", then its confirmation: the pause screen's buttons, clicked in turn.
     private static readonly string[] LEAVE_BUTTONS = ["Panel/Leave", "Panel/Confirm/Yes"];
     private const int LEAVE_WAIT_FRAMES = 300;
 
@@ -487,6 +487,8 @@ public sealed class OnlineClient : IDisposable
             subscription.Dispose();
         mDump?.Dispose();
         mHost.AfterFrame -= AfterFrame;
+        if (ReferenceEquals(Keys.Source, mKeys))
+            Keys.Source = null;
         mHost.Dispose();
         RunReport.Enabled = false;
         if (mOwnInstall)
