@@ -341,14 +341,14 @@ public sealed class AbsenceFaultTests
         },
         new("a client killed mid-match")
         {
-            MatchSeconds = 60, IdleSeconds = 5, During = m => m.B.Kill(),
+            MatchSeconds = 60, IdleSeconds = 6, During = m => m.B.Kill(),
             End = m => m.AssertFinishedAgainstTheLeaver(m.A, m.B),
             Then = m =>
             {
                 // Away while it might still come back, then gone.
                 int away = m.A.Stderr.IndexOf("presence OpponentAway", StringComparison.Ordinal);
                 Assert.True(away >= 0 && m.A.Stderr.IndexOf("presence OpponentLeft", away, StringComparison.Ordinal) > away, m.A.Stderr);
-                Assert.Contains("dropped for good (nothing heard for 5 s)", m.Server.Stderr);
+                Assert.Contains("dropped for good (nothing heard for 6 s)", m.Server.Stderr);
             },
         },
         // The server tells a leaver from a finisher by its own turn against the clock: at twice the clock's pace a
