@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
+if (args is ["--probe", "race-server-duel", ..])
+{
+    Bench.RaceServerDuelProbe.Run(args);
+    return 0;
+}
 if (args is ["--probe", "race-server", ..])
 {
     Bench.RaceServerProbe.Run(args);

@@ -156,13 +156,16 @@ public static class RaceServerProbe
     }
 
     // PROBE_SERVER_DLL names another build, for pairs of runs against it.
-    private static string ServerDll()
+    private static string ServerDll() => ToolDll("RaceServer");
+
+    /// <summary>The Release build of a tool of this checkout (the server: PROBE_SERVER_DLL when set).</summary>
+    public static string ToolDll(string tool)
     {
-        if (Environment.GetEnvironmentVariable("PROBE_SERVER_DLL") is { Length: > 0 } other)
+        if (tool == "RaceServer" && Environment.GetEnvironmentVariable("PROBE_SERVER_DLL") is { Length: > 0 } other)
             return other;
         for (string? dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
             if (File.Exists(Path.Combine(dir, "Game.slnx")))
-                return Path.Combine(dir, "tools", "RaceServer", "bin", "Release", "net10.0", "RaceServer.dll");
+                return Path.Combine(dir, "tools", tool, "bin", "Release", "net10.0", tool + ".dll");
         throw new InvalidOperationException("no Game.slnx above " + AppContext.BaseDirectory);
     }
 

@@ -4,6 +4,8 @@
 # once. Swipe in either window. Closing both windows stops the server.
 #   SIZE=WIDTHxHEIGHT   each window's size (960x540); the second opens right of the first
 #   MATCH_SECONDS=N     the match clock (90)
+# Arguments go to both windows, "{side}" in them becoming a or b:
+#   bash tools/play-online.sh --frames 3600 --report /tmp/duel/{side}.json --screenshot /tmp/duel/{side}.png
 set -euo pipefail
 cd "$(dirname "$0")/.."
 data=${DUEL_DATA:-$(mktemp -d "${TMPDIR:-/tmp}/street-duel-online.XXXXXX")}
@@ -24,8 +26,10 @@ echo "RaceServer on $address (log: $data/server/server.log; players' folders: $d
 pids=()
 for side in a b; do
   x=$([ "$side" = a ] && echo 0 || echo "$width")
+  args=()
+  for arg in "$@"; do args+=("${arg//\{side\}/$side}"); done
   GAME_DATA="$data/$side" GAME_SERVER="$address" GAME_PLAY=online GAME_WINDOW="$x,40,$width,$height" \
-    dotnet run --project app --no-build &
+    dotnet run --project app --no-build -- "${args[@]}" &
   pids+=($!)
 done
 wait "${pids[@]}"

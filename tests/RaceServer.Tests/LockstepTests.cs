@@ -17,7 +17,8 @@ internal sealed partial class LockstepMatch : IDisposable
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "lockstep-" + Guid.NewGuid().ToString("N"));
 
-    public LockstepMatch(Faults? faults, int turnRate, string[] clientA, string[] clientB, int matchSeconds = 3, string? install = null)
+    public LockstepMatch(Faults? faults, int turnRate, string[] clientA, string[] clientB, int matchSeconds = 3, string? install = null,
+        int idleSeconds = 15)
     {
         Directory.CreateDirectory(mDir);
         if (faults != null)
@@ -25,7 +26,7 @@ internal sealed partial class LockstepMatch : IDisposable
         List<string> args =
         [
             "--port", "0", "--seed", "11", "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture), "--turn-rate", turnRate.ToString(CultureInfo.InvariantCulture),
-            "--key-file", Path.Combine(mDir, "key.pem"), "--exit-after", "1", "--idle-seconds", "15",
+            "--key-file", Path.Combine(mDir, "key.pem"), "--exit-after", "1", "--idle-seconds", idleSeconds.ToString(CultureInfo.InvariantCulture),
         ];
         if (Relay != null)
             args.AddRange(["--advertise", "127.0.0.1:" + Relay.Port.ToString(CultureInfo.InvariantCulture)]);
@@ -130,7 +131,35 @@ internal sealed partial class LockstepMatch : IDisposable
         Assert.Matches(@"turn 10 hash [0-9a-f]{16}", A.Stdout);
         Assert.True(Server.WaitForExit(TimeSpan.FromSeconds(20)), "the server did not exit after its match:\n" + Server.Stderr);
         Assert.Contains("every player ended it", Server.Stderr);
+        // Whoever ended first ended at the clock, at any turn rate: nobody left.
+        Assert.DoesNotContain("left the match", Server.Stderr);
         Assert.DoesNotContain("DIFFER", Server.Stderr);
+    }
+
+    /// <summary>
+    /// The player of <paramref name="remaining"/> saw its opponent go (left, or killed and gone past the server's idle
+    /// bound) and played the match to its end against the computer: exit code 0, a result that names the leaver, and
+    /// up to the leaving the same turns as the leaver played (its dump, as far as it was written).
+    /// </summary>
+    public void AssertFinishedAgainstTheLeaver(Child remaining, Child leaver)
+    {
+        Assert.True(remaining.WaitForExit(MatchTimeout), "the remaining client did not finish:\n" + remaining.Stderr + "\nserver:\n" + Server.Stderr);
+        Assert.True(leaver.WaitForExit(TimeSpan.FromSeconds(30)), "the leaver did not end:\n" + leaver.Stderr);
+        string context = "\nremaining:\n" + remaining.Stderr + "\nleaver:\n" + leaver.Stderr + "\nserver:\n" + Server.Stderr;
+        Assert.True(remaining.ExitCode == 0, "exit code " + remaining.ExitCode + context);
+        Assert.Contains("ended", remaining.Stdout);
+        Assert.True(Regex.IsMatch(remaining.Stderr, @"result: [^|]+ \| You : Computer \(your opponent left\) \|"), "the result names no leaver" + context);
+        Assert.True(remaining.Stderr.Contains("presence OpponentLeft", StringComparison.Ordinal), "the HUD never said the opponent left" + context);
+        Assert.True(Server.WaitForExit(TimeSpan.FromSeconds(20)), "the server did not exit after its match:\n" + Server.Stderr);
+        Assert.Matches(@"match 1 over after \d+ turns \(every player ended it(?: or left)?\): .*\(left\)", Server.Stderr);
+
+        string[] mine = File.ReadAllLines(DumpOf(remaining == A ? "a" : "b"));
+        string[] theirs = File.ReadAllLines(DumpOf(leaver == A ? "a" : "b"));
+        // A killed client's last line may be cut off where its buffer was written.
+        int whole = leaver.ExitCode == 0 ? theirs.Length : theirs.Length - 1;
+        Assert.True(whole >= 100, $"the leaver played only {whole} turns" + context);
+        for (int i = 0; i < whole; i++)
+            Assert.True(mine.Length > i && mine[i] == theirs[i], $"turn line {i + 1} differs:\n{(mine.Length > i ? mine[i] : "none")}\n{theirs[i]}" + context);
     }
 
     public void Dispose()
@@ -292,7 +321,76 @@ public sealed class FaultTableTests
     public void TheMatchSurvivesTheFault(string row) => ROWS.Single(r => r.Name == row).Run();
 }
 
-/// <summary>A row of <see cref="FaultTableTests"/>.</summary>
+/// <summary>
+/// The fault table's rows of a player not there: in the background for 15 s (the opponent's computer plays the slot,
+/// and the held turns are played fast on return), killed mid-match (away after 3 s, gone after the server's idle
+/// bound), and leaving by Escape and "Leave the match". Either both clients finish in lockstep, or the one still
+/// there finishes against the computer with a result that names the leaver.
+/// </summary>
+public sealed class AbsenceFaultTests
+{
+    // Leaves 150 turns (5 s of the clock) after the opening count-down.
+    private const string LEAVE_TURN = "300";
+
+    internal static readonly FaultRow[] ROWS =
+    [
+        // At twice the clock's pace, so that the held turns are played within the match: 15 s are 900 turns.
+        new("15 s in the background")
+        {
+            B = ["--background", "300:15"], TurnRate = 60, MatchSeconds = 50,
+            Then = m =>
+            {
+                string a = m.A.Stderr, b = m.B.Stderr;
+                int away = a.IndexOf("presence OpponentAway", StringComparison.Ordinal);
+                Assert.True(away >= 0 && a.IndexOf("presence AllHere", away, StringComparison.Ordinal) > away,
+                    "the opponent was not away and back:\n" + a);
+                Assert.Contains("presence SelfAway", b);
+                Assert.Contains("back from the background", b);
+                Assert.Matches(@"the computer of a \(match 1, slot \d\) plays slot", m.Server.Stderr);
+                Assert.Contains("came back: its turns follow", m.Server.Stderr);
+                Assert.Contains("gives the slots it played back", m.Server.Stderr);
+            },
+        },
+        new("a client killed mid-match")
+        {
+            MatchSeconds = 60, IdleSeconds = 6, During = m => m.B.Kill(),
+            End = m => m.AssertFinishedAgainstTheLeaver(m.A, m.B),
+            Then = m =>
+            {
+                // Away while it might still come back, then gone.
+                int away = m.A.Stderr.IndexOf("presence OpponentAway", StringComparison.Ordinal);
+                Assert.True(away >= 0 && m.A.Stderr.IndexOf("presence OpponentLeft", away, StringComparison.Ordinal) > away, m.A.Stderr);
+                Assert.Contains("dropped for good (nothing heard for 6 s)", m.Server.Stderr);
+            },
+        },
+        // The server tells a leaver from a finisher by its own turn against the clock: at twice the clock's pace a
+        // loaded client is never 300 turns behind it.
+        new("Escape and leave the match")
+        {
+            B = ["--leave", LEAVE_TURN], MatchSeconds = 20, TurnRate = 60,
+            End = m => m.AssertFinishedAgainstTheLeaver(m.A, m.B),
+            Then = m =>
+            {
+                Assert.Equal(0, m.B.ExitCode);
+                Assert.Matches(@"turns \d+, left", m.B.Stdout);
+                Assert.Contains("result: You left the match: it counts as a loss |", m.B.Stderr);
+                Assert.Contains("left the match at", m.B.Stderr);
+                // The leaver's hashes are the remaining player's at the same turns.
+                foreach (string line in m.B.Stdout.Split('\n').Where(l => l.StartsWith("turn ", StringComparison.Ordinal) && l.Contains(" hash ")))
+                    Assert.Contains(line.TrimEnd('\r'), m.A.Stdout);
+                Assert.Matches(@"b \(match 1, slot \d\) left the match", m.Server.Stderr);
+            },
+        },
+    ];
+
+    public static TheoryData<string> Rows => [.. ROWS.Select(r => r.Name)];
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void TheMatchSurvivesTheAbsence(string row) => ROWS.Single(r => r.Name == row).Run();
+}
+
+/// <summary>A row of <see cref="FaultTableTests"/> or <see cref="AbsenceFaultTests"/>.</summary>
 internal sealed record FaultRow(string Name)
 {
     /// <summary>What the relay between clients and server does; the relay carries every row.</summary>
@@ -306,6 +404,9 @@ internal sealed record FaultRow(string Name)
 
     public int TurnRate { get; init; } = LockstepMatch.FAST;
 
+    /// <summary>The server's bound of silence before a player without a race connection has left for good.</summary>
+    public int IdleSeconds { get; init; } = 15;
+
     /// <summary>Done to the match about two seconds into play (a cut, a client stopped).</summary>
     public Action<LockstepMatch>? During { get; init; }
 
@@ -317,7 +418,7 @@ internal sealed record FaultRow(string Name)
 
     public void Run()
     {
-        using var match = new LockstepMatch(Relay, TurnRate, A, B, MatchSeconds);
+        using var match = new LockstepMatch(Relay, TurnRate, A, B, MatchSeconds, idleSeconds: IdleSeconds);
         if (During != null)
         {
             match.WaitForPlay();

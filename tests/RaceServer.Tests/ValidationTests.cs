@@ -134,6 +134,16 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
             "exponent of 4096 bits is not usable"),
         ["handshake key with an 8192-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(8192), 65537), "of 8192 bits is not usable"),
         ["handshake key with a 256-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(256), 65537), "of 256 bits is not usable"),
+        // Each bound one past its edge (the edges themselves: KeysAtTheBoundsAreAnswered).
+        ["handshake key with a 33-bit exponent"] = ((c, _) => Handshake(c, RawClient.OddNumber(1024), RawClient.OddNumber(33)),
+            "exponent of 33 bits is not usable"),
+        ["handshake key with a 511-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(511), 65537), "of 511 bits is not usable"),
+        ["handshake key with a 4097-bit modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(4097), 65537), "of 4097 bits is not usable"),
+        // Keys no real one can be: an even exponent or modulus, an exponent of 1 (the key's digits in the clear). The
+        // key reader itself refuses the two exponents.
+        ["handshake key with an even exponent"] = ((c, _) => Handshake(c, RawClient.OddNumber(1024), 65536), "handshake public key is not an RSA public key"),
+        ["handshake key with exponent 1"] = ((c, _) => Handshake(c, RawClient.OddNumber(1024), 1), "handshake public key is not an RSA public key"),
+        ["handshake key with an even modulus"] = ((c, _) => Handshake(c, RawClient.OddNumber(1024) - 1, 65537), "of 1024 bits is not usable"),
         ["handshake key text past its bound"] = ((c, _) =>
             c.Write(Frames.Encode(MessageID.HandShake, new MessageHandShake { PublicKey = new string('A', 5000) }.ToByteArray(), KEY, 0, 1)),
             "of 5000 characters is too long"),
@@ -223,6 +233,17 @@ public sealed class ValidationTests(TwoMatches matches) : IClassFixture<TwoMatch
         matches.AssertMatchOfAGoesOn();
     }
 
+    [Theory]
+    [InlineData(512, 3)]
+    [InlineData(4096, uint.MaxValue)]
+    public void KeysAtTheBoundsAreAnswered(int modulusBits, uint exponent)
+    {
+        using var client = new RawClient(matches.Server.Port);
+        Handshake(client, RawClient.OddNumber(modulusBits), exponent);
+        // The key's digits under that key, as long as its modulus.
+        Assert.Equal(modulusBits / 8, client.Expect(MessageID.HandShakeResp, MessageHandShakeResp.Parser).Passwd.Length);
+    }
+
     private static void Handshake(RawClient client, System.Numerics.BigInteger modulus, System.Numerics.BigInteger exponent) =>
         client.Write(Frames.Encode(MessageID.HandShake,
             new MessageHandShake { PublicKey = RawClient.PublicKeyPem(modulus, exponent) }.ToByteArray(), KEY, 0, 1));
@@ -295,6 +316,46 @@ public sealed class FloodTests
         finally
         {
             foreach (RawClient client in flood)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ConnectionsThatGoAtOnceGiveTheirPlacesBack()
+    {
+        using var server = new TestServer(s =>
+        {
+            s.MaxConnectionsPerAddress = 4;
+            s.MaxPendingHandshakesPerAddress = 2;
+        });
+        // One address connects and goes again 60 times, faster than the server sees them go: at once, after sending
+        // its handshake, or halfway through one. Some are refused for the bounds on the way.
+        for (int i = 0; i < 60; i++)
+        {
+            using var client = new RawClient(server.Port, FLOODER);
+            if (i % 3 == 1)
+                client.SendHandshake(0);
+            else if (i % 3 == 2)
+                client.Write(Frames.Encode(Net.Message.MessageID.HandShake, [0x0A], ServerSettings.CLIENT_INITIAL_KEY, 0, 1)[..4]);
+        }
+        Assert.True(server.WaitForLine(l => l.Contains("dropped: ")), string.Join("\n", server.Lines.TakeLast(10)));
+        Thread.Sleep(1000);
+        // Its places are all free again: it holds its four, and only a fifth is refused.
+        var held = new List<RawClient>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                held.Add(new RawClient(server.Port, FLOODER));
+                held[^1].SignIn("again" + i);
+            }
+            using var fifth = new RawClient(server.Port, FLOODER);
+            Assert.True(fifth.SeesClose(), "a fifth connection was kept");
+            Assert.True(server.WaitForLine(l => l.Contains("dropped: its address holds its most connections (4)")));
+        }
+        finally
+        {
+            foreach (RawClient client in held)
                 client.Dispose();
         }
     }

@@ -6,9 +6,9 @@ using System.Text.RegularExpressions;
 namespace RaceServer.Tests;
 
 /// <summary>
-/// The game's window through the relay (skipped without a display; CI runs the tests under a virtual one): it plays
-/// online at once against a headless client, swiping every three seconds, and mid-match every TCP connection is cut
-/// and the network stays down for two seconds. The window must say on its HUD that it is reconnecting and that it is
+/// The game's window through the relay (skipped without a display, but not in CI, which runs the tests under a
+/// virtual one): it plays online at once against a headless client, swiping every three seconds, and mid-match every
+/// TCP connection is cut and the network stays down for two seconds. The window must say on its HUD that it is reconnecting and that it is
 /// back, play the match to its result, and agree with its opponent on every state hash it took.
 /// </summary>
 public sealed partial class WindowFaultTests : IDisposable
@@ -29,6 +29,10 @@ public sealed partial class WindowFaultTests : IDisposable
     [SkippableFact]
     public void AWindowWhoseConnectionIsCutMidMatchPlaysItToTheEndInStepWithItsOpponent()
     {
+        // CI has both: there a missing one is a fault, not a reason to skip.
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Assert.False(ci && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "CI runs this test under a virtual display");
+        Assert.False(ci && !File.Exists(Tools.Game), "the game is not built: " + Tools.Game);
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         Skip.IfNot(File.Exists(Tools.Game), "the game is not built: " + Tools.Game);
         using var relay = new Relay(Faults.None);

@@ -28,9 +28,11 @@ public sealed class OnlineOptions
     public readonly List<(int Turn, double Seconds)> Stalls = [];
     public readonly List<(int Turn, double Seconds)> Backgrounds = [];
     public readonly List<int> Drops = [];
+    public int LeaveAt = -1;
 
     public const string USAGE = "usage: Duel --server HOST:PORT [--account NAME] [--hash-every K] [--dump FILE] [--play ai|script] [--seed N]\n"
-        + "            [--tcp-frame] [--verbose] [--timeout S] [--install DIR] [--stall TURN:S] [--background TURN:S] [--drop-tcp TURN]";
+        + "            [--tcp-frame] [--verbose] [--timeout S] [--install DIR] [--stall TURN:S] [--background TURN:S] [--drop-tcp TURN]\n"
+        + "            [--leave TURN]";
 
     public static OnlineOptions Parse(string[] args)
     {
@@ -70,6 +72,11 @@ public sealed class OnlineOptions
                 case "--stall": options.Stalls.Add(TurnSeconds(Value())); break;
                 case "--background": options.Backgrounds.Add(TurnSeconds(Value())); break;
                 case "--drop-tcp": options.Drops.Add(int.Parse(Value(), CultureInfo.InvariantCulture)); break;
+                case "--leave":
+                    options.LeaveAt = int.Parse(Value(), CultureInfo.InvariantCulture);
+                    if (options.LeaveAt < 1)
+                        throw new ArgumentException("--leave takes a turn, 1 or more");
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -114,7 +121,13 @@ public sealed class OnlineClient : IDisposable
         ("onlineGameGone", "game connection not back"),
         ("onlineUdpRefused", "no UDP to the race server, turns over TCP:"),
         ("onlineSettlement", "settlement confirmed"),
+        ("onlineOpponentLeft", "the opponent left for good:"),
+        ("onlineLeft", "left the match at"),
     ];
+
+    // After Escape, "Leave the match", then its confirmation: the pause screen's buttons, clicked in turn.
+    private static readonly string[] LEAVE_BUTTONS = ["Panel/Leave", "Panel/Confirm/Yes"];
+    private const int LEAVE_WAIT_FRAMES = 300;
 
     private readonly OnlineOptions O;
     private readonly HeadlessHost mHost = new(realtime: true);
@@ -140,6 +153,16 @@ public sealed class OnlineClient : IDisposable
     private double? mEndedAt;
     private bool mSettled;
     private string? mFailure;
+    private readonly HeldKeys mKeys = new();
+    private double? mBackUntil;
+    private int mLeaveStep = -1;
+    private int mLeaveWait;
+    private int mLeaveShown;
+    private (int Turn, int Home, int Away)? mLeft;
+    private MatchPresence mPresence = MatchPresence.AllHere;
+    private bool mResultTold;
+    private bool mSettlementOverdue;
+    private bool mResultOverdue;
 
     public OnlineClient(OnlineOptions options)
     {
@@ -168,8 +191,11 @@ public sealed class OnlineClient : IDisposable
         RunReport.Enabled = true;
         Begin(mHost, mInstall, Address, O.Account, O.TcpFrame, () => mFailure ??= "the app asked to quit");
         mHost.AfterFrame += AfterFrame;
+        // The host has no keyboard; Escape is pressed here when the run leaves its match.
+        Keys.Source = mKeys;
 
-        bool done = mHost.RunUntil(() => mFailure != null || mSettled || SettlementOverdue(), TimeSpan.FromSeconds(O.TimeoutSeconds));
+        bool done = mHost.RunUntil(() => mFailure != null || (mLeft != null && mResultTold) || ((mSettled || SettlementOverdue()) && (mResultTold || ResultOverdue())),
+            TimeSpan.FromSeconds(O.TimeoutSeconds));
         if (mFailure != null)
             throw new OnlineException(mFailure);
         if (!done)
@@ -201,11 +227,18 @@ public sealed class OnlineClient : IDisposable
         Startup.Begin(host.Scene, install, name => environment.GetValueOrDefault(name), quit);
     }
 
-    private bool SettlementOverdue()
+    private bool SettlementOverdue() => Overdue(SETTLEMENT_SECONDS, ref mSettlementOverdue, "no settlement confirmed");
+
+    // The result screen follows the match's end show, which takes a few seconds more.
+    private bool ResultOverdue() => Overdue(3 * SETTLEMENT_SECONDS, ref mResultOverdue, "no result shown");
+
+    private bool Overdue(double seconds, ref bool told, string says)
     {
-        if (mEndedAt is not { } ended || mWatch.Elapsed.TotalSeconds - ended < SETTLEMENT_SECONDS)
+        if (mEndedAt is not { } ended || mWatch.Elapsed.TotalSeconds - ended < seconds)
             return false;
-        Say("no settlement confirmed");
+        if (!told)
+            Say(says);
+        told = true;
         return true;
     }
 
@@ -218,9 +251,85 @@ public sealed class OnlineClient : IDisposable
         // Faults play out between frames, as a stalled or paused app would.
         while (mAfterTurn.TryDequeue(out Action? action))
             action();
+        if (mBackUntil is { } until && mWatch.Elapsed.TotalSeconds >= until)
+        {
+            mBackUntil = null;
+            Say("back from the background at turn " + (MatchManager.HasInstance ? MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0 : 0));
+            ApplicationManager.Instance.OnApplicationPause(false);
+        }
+        Leaving();
         TellNotes();
-        if (mEndedAt == null && mFailure == null)
+        TellResult();
+        if (mEndedAt == null && mLeft == null && mFailure == null)
             mFailure = Failure();
+    }
+
+    // A player leaving: Escape opens the pause screen, then its buttons are clicked as a hand would, a frame apart.
+    private void Leaving()
+    {
+        mKeys.Pressed = null;
+        if (mLeaveStep < 0)
+            return;
+        if (mLeaveStep == 0)
+        {
+            Say("Escape at turn " + (MatchManager.Instance.TurnMgr?.CurExecTurnID ?? 0));
+            mKeys.Pressed = Key.Escape;
+            mLeaveStep++;
+            return;
+        }
+        // The screen and its buttons come a few frames after the key; a button is clicked once it has shown for a
+        // frame, as a hand would (its handlers are attached when it starts).
+        string path = LEAVE_BUTTONS[mLeaveStep - 1];
+        if (ScreenOf("PauseScreen.lua") is not { } pause
+            || LuaScript.Screen.Find(pause, path)?.GetComponent<Platform.UI.Button>() is not { Interactable: true, IsActiveAndEnabled: true } button)
+        {
+            if (++mLeaveWait > LEAVE_WAIT_FRAMES)
+                throw new OnlineException("the pause screen showed no button " + path + " after Escape");
+            mLeaveShown = 0;
+            return;
+        }
+        if (++mLeaveShown < 2)
+            return;
+        mLeaveWait = 0;
+        mLeaveShown = 0;
+        if (mLeaveStep == LEAVE_BUTTONS.Length && mMatch is { } match)
+            mLeft = (match.TurnID, match.HomeScore, match.AwayScore);
+        Say("clicking " + path);
+        button.OnPointerClick(new Platform.UI.PointerEventData(0, System.Numerics.Vector2.Zero));
+        mLeaveStep = mLeaveStep == LEAVE_BUTTONS.Length ? -1 : mLeaveStep + 1;
+    }
+
+    // The result screen's verdict, sides and score once it shows: who won, and whom against.
+    private void TellResult()
+    {
+        if (mResultTold || RunReport.List("screens") is not { Count: > 0 } screens || screens[^1] != "Result" || ScreenOf("Result.lua") is not { } result)
+            return;
+        string[] texts = [.. new[] { "Verdict", "Sides", "Score" }.Select(name => LuaScript.Screen.Find(result, name)?.GetComponent<Platform.UI.Text>()?.Value ?? "")];
+        // Filled by the screen's script when it starts, a frame after it shows.
+        if (texts[2].Length == 0)
+            return;
+        mResultTold = true;
+        Say("result: " + string.Join(" | ", texts));
+    }
+
+    private GameObject? ScreenOf(string script)
+    {
+        foreach (GameObject root in mHost.Scene.Roots)
+            if (Find(root) is { } found)
+                return found;
+        return null;
+
+        GameObject? Find(GameObject at)
+        {
+            if (at.IsDestroyed)
+                return null;
+            if (at.GetComponent<LuaBehaviour>() is { } lua && lua.Script?.Name.EndsWith(script, StringComparison.Ordinal) == true)
+                return at;
+            foreach (GameObject child in at.Children)
+                if (Find(child) is { } found)
+                    return found;
+            return null;
+        }
     }
 
     private void Follow(MatchManager manager)
@@ -255,6 +364,11 @@ public sealed class OnlineClient : IDisposable
         }
         if (mPlayer != null)
             mFastest = System.Math.Max(mFastest, mPlayer.PlaySpeed);
+        if (manager.Presence != mPresence)
+        {
+            mPresence = manager.Presence;
+            Say("presence " + mPresence + " at turn " + (manager.TurnMgr?.CurExecTurnID ?? 0));
+        }
         if (mEndedAt == null && mMatch is { Ended: true } ended)
         {
             mEndedAt = mWatch.Elapsed.TotalSeconds;
@@ -328,10 +442,10 @@ public sealed class OnlineClient : IDisposable
             if (at == turn)
                 mAfterTurn.Enqueue(() =>
                 {
+                    // As the window minimised: the app's background switch, and frames go on meanwhile.
                     Say("to the background for " + seconds + " s at turn " + turn);
-                    MatchManager.Instance.OnApplicationPause(true);
-                    Thread.Sleep(TimeSpan.FromSeconds(seconds));
-                    MatchManager.Instance.OnApplicationPause(false);
+                    ApplicationManager.Instance.OnApplicationPause(true);
+                    mBackUntil = mWatch.Elapsed.TotalSeconds + seconds;
                 });
         foreach (int at in O.Drops)
             if (at == turn)
@@ -340,6 +454,8 @@ public sealed class OnlineClient : IDisposable
                     Say("dropping the race connection at turn " + turn);
                     MatchManager.Instance.CommonConnection?.Disconnect();
                 });
+        if (turn == O.LeaveAt)
+            mAfterTurn.Enqueue(() => mLeaveStep = 0);
     }
 
     private int Report()
@@ -348,6 +464,13 @@ public sealed class OnlineClient : IDisposable
         mDump?.Flush();
         foreach (var (turn, hash) in mTrace)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turn {0} hash {1:x16}", turn, hash));
+        if (mLeft is { } left)
+        {
+            // The match went with the leaving: what it was then.
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "score {0}:{1}", left.Home, left.Away));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "turns {0}, left", left.Turn));
+            return 0;
+        }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "score {0}:{1}", match.HomeScore, match.AwayScore));
         for (int slot = 0; slot < mTaken.Length; slot++)
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slot {0}: shots {1}, made {2}", slot, mTaken[slot], mMade[slot]));
@@ -364,6 +487,8 @@ public sealed class OnlineClient : IDisposable
             subscription.Dispose();
         mDump?.Dispose();
         mHost.AfterFrame -= AfterFrame;
+        if (ReferenceEquals(Keys.Source, mKeys))
+            Keys.Source = null;
         mHost.Dispose();
         RunReport.Enabled = false;
         if (mOwnInstall)
@@ -384,6 +509,13 @@ public sealed class OnlineClient : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    private sealed class HeldKeys : IKeySource
+    {
+        public Key? Pressed;
+
+        public bool IsKeyPressed(Key key) => Pressed == key;
     }
 
     private sealed class StderrAppender(IM.LogLevel most) : ILogAppender

@@ -310,8 +310,9 @@ public sealed partial class Server
             Finish(match, "every player ended it");
             return;
         }
-        // No match ends before its clock has run: an end before it is a player leaving, and the others play on.
-        if (match.State == RaceState.Running && !seat.Left && Now - match.StartedAt < S.MatchSeconds)
+        // No match ends before its clock has run: an end before it is a player leaving, and the others play on. The
+        // clock is counted in turns, which a faster turn rate sends sooner.
+        if (match.State == RaceState.Running && !seat.Left && match.LatestTurn < S.MatchSeconds * ServerSettings.CLOCK_TURNS_PER_SECOND)
             Leave(seat, "left the match");
     }
 

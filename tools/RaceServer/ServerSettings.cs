@@ -63,6 +63,9 @@ public sealed class ServerSettings
     /// <summary>Turns per second of every match; the clients follow a rate above 30 by playing faster (tests).</summary>
     public int TurnRate { get; set; } = 30;
 
+    /// <summary>Turns a second of the match clock: a turn is that much of play whatever the rate it is sent at.</summary>
+    public const int CLOCK_TURNS_PER_SECOND = 30;
+
     /// <summary>Most turns one turn datagram carries; the rest follow once the client confirms.</summary>
     public int MaxTurnsPerDatagram { get; set; } = 64;
 
