@@ -3,12 +3,61 @@ using Raylib_cs;
 
 namespace Platform.Render;
 
-/// <summary>Counts of the frame's GPU work, reset by each camera pass.</summary>
+/// <summary>Counts of the frame's GPU work: reset by the window at each frame's start, or, outside a window's
+/// frame (a benchmark drawing the camera pass alone), by each camera pass.</summary>
 public static class RenderStats
 {
+    /// <summary>Passes recorded with their names and sizes per frame; further ones are counted only.</summary>
+    public const int MAX_LISTED_PASSES = 32;
+
     public static int DrawCalls { get; internal set; }
 
     public static int Triangles { get; internal set; }
+
+    /// <summary>Passes over a whole target (blits): the shadow blur, the afterimage's mix, the post passes.</summary>
+    public static int Passes { get; private set; }
+
+    /// <summary>The target pixels those passes cover (of a scissored one, its scissor's).</summary>
+    public static long PassPixels { get; private set; }
+
+    private static readonly (string Shader, int Width, int Height)[] s_passes = new (string, int, int)[MAX_LISTED_PASSES];
+    private static bool s_windowFrame;
+
+    /// <summary>The passes so far, as "shader WxH" (made on asking, so recording them allocates nothing).</summary>
+    public static IReadOnlyList<string> PassList()
+    {
+        var list = new List<string>();
+        for (int i = 0; i < Math.Min(Passes, MAX_LISTED_PASSES); i++)
+            list.Add($"{s_passes[i].Shader} {s_passes[i].Width}x{s_passes[i].Height}");
+        return list;
+    }
+
+    internal static void Pass(string shader, int width, int height, int triangles)
+    {
+        if (Passes < MAX_LISTED_PASSES)
+            s_passes[Passes] = (shader, width, height);
+        Passes++;
+        PassPixels += (long)width * height;
+        DrawCalls++;
+        Triangles += triangles;
+    }
+
+    /// <summary>A window's frame starts: the counts cover everything it draws, however many camera passes.</summary>
+    public static void BeginWindowFrame()
+    {
+        s_windowFrame = true;
+        ResetCounts();
+    }
+
+    public static void EndWindowFrame() => s_windowFrame = false;
+
+    private static void ResetCounts()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Passes = 0;
+        PassPixels = 0;
+    }
 
     /// <summary>Profiling only: while on, each stage of the camera pass waits for the GPU and its time goes into
     /// <see cref="StageMilliseconds"/>; the waits make the frame slower.</summary>
@@ -22,8 +71,8 @@ public static class RenderStats
 
     public static void Reset()
     {
-        DrawCalls = 0;
-        Triangles = 0;
+        if (!s_windowFrame)
+            ResetCounts();
         if (TimeStages)
         {
             s_stages.Clear();
@@ -533,12 +582,16 @@ public static class Graphics
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="target"/> (null: the screen)
     /// through the material's shader; the material's floats, vectors and extra textures reach it.</summary>
     public static void Blit(RenderTexture source, RenderTexture? target, Material? material = null) =>
-        Blit(source.Target.Texture, true, target, material);
+        Blit(source.Target.Texture, true, target, material, null);
 
     public static void Blit(Texture2D source, RenderTexture? target, Material? material = null) =>
-        Blit(source.Gpu, false, target, material);
+        Blit(source.Gpu, false, target, material, null);
 
-    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material)
+    /// <summary>A blit whose caller has set a scissor of <paramref name="scissor"/>: the pass counts only its pixels.</summary>
+    internal static void Blit(RenderTexture source, RenderTexture target, Material material, TexelRect scissor) =>
+        Blit(source.Target.Texture, true, target, material, scissor);
+
+    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor)
     {
         target?.Begin();
         int width = target?.Width ?? Raylib.GetRenderWidth();
@@ -570,7 +623,7 @@ public static class Graphics
         // Render targets are stored bottom-up; a negative source height reads them the right way round.
         var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        RenderStats.DrawCalls++;
+        RenderStats.Pass(program?.Name ?? "copy", scissor?.Width ?? width, scissor?.Height ?? height, 2);
         Rlgl.DrawRenderBatchActive();
         if (program != null)
             Raylib.EndShaderMode();

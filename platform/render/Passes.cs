@@ -244,7 +244,7 @@ public sealed class ShadowMapRenderer : Component
             foreach (TexelRect group in mCasterGroups)
             {
                 Scissor(group);
-                Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+                Graphics.Blit(_depthTexture, _blurTexture, _blurMat, group);
             }
             Rlgl.DisableScissorTest();
             ShadowMap = _blurTexture;

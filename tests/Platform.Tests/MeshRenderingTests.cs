@@ -607,6 +607,55 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void TheFramesPassesAreCountedWithTheirSizesAcrossEveryCameraPassOfAWindowFrame()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var renderer = mTest.Scene.CreateObject("Quad").AddComponent(new MeshRenderer
+        {
+            Mesh = new Mesh
+            {
+                Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            },
+            CastShadows = false,
+        });
+        renderer.Material = new Material(ShaderSources.UNLIT);
+        using var output = new RenderTexture(64, 32);
+        var camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
+        GameObject first = mTest.Scene.CreateObject("First");
+        first.AddComponent(new RenderPass3D { Output = output, Camera = camera });
+        first.AddComponent(new PostEffectPass { BloomResolution = 4 });
+
+        mTest.Frame();
+        // Bloom's two small passes at a quarter of the size, then the full-size one.
+        Assert.Equal(["Kestrum/PostEffects/Bright 16x8", "Kestrum/PostEffects/Blur 16x8", "Kestrum/PostEffects#PACKED 64x32"],
+            RenderStats.PassList());
+        Assert.Equal(3, RenderStats.Passes);
+        Assert.Equal(2 * 16 * 8 + 64 * 32, RenderStats.PassPixels);
+        Assert.Equal(1 + 3, RenderStats.DrawCalls);
+        Assert.Equal(2 + 3 * 2, RenderStats.Triangles);
+
+        // A second camera in the same window frame adds to the counts rather than starting them again.
+        using var second = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Second").AddComponent(new RenderPass3D { Output = second, Camera = camera });
+        RenderStats.BeginWindowFrame();
+        try
+        {
+            mTest.Frame();
+            Assert.Equal(3, RenderStats.Passes);
+            Assert.Equal(2 + 3, RenderStats.DrawCalls);
+        }
+        finally
+        {
+            RenderStats.EndWindowFrame();
+        }
+        mTest.Frame();
+        Assert.Equal(1, RenderStats.DrawCalls);
+    }
+
+    [SkippableFact]
     public void DepthOfFieldBlursAnEdgeFarFromTheFocusAndLeavesOneAtItSharp()
     {
         RequireGpu();
