@@ -212,7 +212,7 @@ public sealed class GameWindow : IDisposable
         mSaved = false;
         Render.RenderStats.BeginWindowFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Render.Graphics.DeferWindowClear(ClearColor);
         UI.DrawnTexts.BeginFrame();
         Loop.Draw();
         if (mLastFrame && options?.ScreenshotPath is string path)

@@ -390,6 +390,69 @@ public static class Graphics
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    private static bool s_windowColorPending;
+    private static bool s_windowDepthPending;
+    private static Color s_windowClearColor;
+
+    /// <summary>The window's frame starts: its clear waits for the scene passes, since a pass that ends in a
+    /// blit over the whole window makes the colour's clear, a fill of every pixel, needless.</summary>
+    public static void DeferWindowClear(Color color)
+    {
+        s_windowClearColor = color;
+        s_windowColorPending = true;
+        s_windowDepthPending = true;
+    }
+
+    /// <summary>Something draws 3D straight into the window: it gets the cleared colour and depth it expects
+    /// (only the depth, when a blit has covered the colour already).</summary>
+    internal static void BeginWindowDraw3D()
+    {
+        if (s_windowColorPending)
+            Clear(s_windowClearColor);
+        else if (s_windowDepthPending)
+            ClearDepth();
+        s_windowColorPending = s_windowDepthPending = false;
+    }
+
+    /// <summary>The scene passes are done: a window no blit covered is cleared now, before the draw hooks and the
+    /// canvases. One a blit covered keeps last frame's depth, so depth testing is left off: what draws after the
+    /// scene passes is 2D, and a later 3D draw into the window goes through <see cref="BeginWindowDraw3D"/>.</summary>
+    public static void FlushWindowClear()
+    {
+        if (s_windowColorPending)
+            Clear(s_windowClearColor);
+        else if (s_windowDepthPending)
+            Rlgl.DisableDepthTest();
+        s_windowColorPending = s_windowDepthPending = false;
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (OperatingSystem.IsLinux())
+            GlClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+        else
+            Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Clears the target drawn to now (within the scissor, when one is on): colour, depth and the stencil
+    /// nothing uses. Software GL fills a depth-and-stencil buffer cleared whole in one write per texel; depth alone
+    /// it reads and rewrites texel by texel, which cost a frame more than the colour's fill.</summary>
+    public static void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (OperatingSystem.IsLinux())
+            GlClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+        else
+            Rlgl.ClearScreenBuffers();
+    }
+
     /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
     internal static bool SkipShadows { get; set; }
 
@@ -624,6 +687,9 @@ public static class Graphics
         var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         RenderStats.Pass(program?.Name ?? "copy", scissor?.Width ?? width, scissor?.Height ?? height, 2);
+        // Blending is off and the quad covers the target: the window's colour needs no clear this frame.
+        if (target == null && scissor == null)
+            s_windowColorPending = false;
         Rlgl.DrawRenderBatchActive();
         if (program != null)
             Raylib.EndShaderMode();

@@ -271,7 +271,7 @@ public sealed class ShadowMapRenderer : Component
             if (rect.IsEmpty)
                 continue;
             Scissor(rect);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Graphics.Clear(Raylib_cs.Color.White);
         }
         Rlgl.DisableScissorTest();
         drawn.Clear();
@@ -382,7 +382,7 @@ public sealed class GhostTextureRenderer : Component
             if (target == null)
                 continue;
             target.Begin();
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Graphics.Clear(new Color(0, 0, 0, 0));
             target.End();
         }
         _lastValid = false;
@@ -433,7 +433,7 @@ public sealed class GhostTextureRenderer : Component
             (_targetTexture, _lastTarget) = (_lastTarget, _targetTexture);
             ShaderGlobals.SetVector("_GhostColor", GhostColor);
             _targetTexture.Begin();
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Graphics.Clear(new Color(0, 0, 0, 0));
             Raylib.BeginMode3D(camera);
             for (int i = 0; i < renderers.Count; i++)
             {

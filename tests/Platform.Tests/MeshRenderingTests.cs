@@ -656,6 +656,50 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void TheWindowIsClearedOnlyWhereNoBlitCoveredItAndADirectDrawKeepsTheBlitsColour()
+    {
+        RequireGpu();
+        using var green = new Texture2D(1, 1, [0, 255, 0, 255]);
+        Raylib_cs.Color Window()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            try
+            {
+                return Raylib.GetImageColor(image, 5, 5);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        void Paint(Raylib_cs.Color color)
+        {
+            Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        // Nothing drew in the scene passes: the clear comes after them.
+        Paint(Raylib_cs.Color.Blue);
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Assert.Equal(Raylib_cs.Color.Blue, Window());
+        Graphics.FlushWindowClear();
+        Assert.Equal(Raylib_cs.Color.Red, Window());
+
+        // A blit over the whole window: its picture stays, through the flush and a 3D draw into the window after it.
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Graphics.Blit(green, null);
+        Graphics.FlushWindowClear();
+        Assert.Equal(255, Window().G);
+        Assert.Equal(0, Window().R);
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Graphics.Blit(green, null);
+        Graphics.BeginWindowDraw3D();
+        Assert.Equal(0, Window().R);
+        Rlgl.EnableDepthTest();
+    }
+
+    [SkippableFact]
     public void DepthOfFieldBlursAnEdgeFarFromTheFocusAndLeavesOneAtItSharp()
     {
         RequireGpu();
