@@ -223,6 +223,8 @@ public sealed class RenderTexture : IDisposable
         GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, 0);
         GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
         bool complete = Rlgl.FramebufferComplete(target.Id);
+        // The check leaves the window's framebuffer bound.
+        Rlgl.EnableFramebuffer(target.Id);
         if (complete)
         {
             uint old = target.Depth.Id;
