@@ -20,7 +20,7 @@ public static class RenderStats
     /// <summary>The target pixels those passes cover (of a scissored one, its scissor's).</summary>
     public static long PassPixels { get; private set; }
 
-    private static readonly (string Shader, int Width, int Height)[] s_passes = new (string, int, int)[MAX_LISTED_PASSES];
+    private static readonly (string Shader, int Width, int Height)[] PASSES = new (string, int, int)[MAX_LISTED_PASSES];
     private static bool s_windowFrame;
 
     /// <summary>The passes so far, as "shader WxH" (made on asking, so recording them allocates nothing).</summary>
@@ -28,14 +28,14 @@ public static class RenderStats
     {
         var list = new List<string>();
         for (int i = 0; i < Math.Min(Passes, MAX_LISTED_PASSES); i++)
-            list.Add($"{s_passes[i].Shader} {s_passes[i].Width}x{s_passes[i].Height}");
+            list.Add($"{PASSES[i].Shader} {PASSES[i].Width}x{PASSES[i].Height}");
         return list;
     }
 
     internal static void Pass(string shader, int width, int height, int triangles)
     {
         if (Passes < MAX_LISTED_PASSES)
-            s_passes[Passes] = (shader, width, height);
+            PASSES[Passes] = (shader, width, height);
         Passes++;
         PassPixels += (long)width * height;
         DrawCalls++;
@@ -403,6 +403,12 @@ public static class Graphics
     /// blit over the whole window makes the colour's clear, a fill of every pixel, needless.</summary>
     public static void DeferWindowClear(Color color)
     {
+        // Only where the depth can be cleared on its own (below); elsewhere at once, as before.
+        if (!OperatingSystem.IsLinux())
+        {
+            Clear(color);
+            return;
+        }
         s_windowClearColor = color;
         s_windowColorPending = true;
         s_windowDepthPending = true;
@@ -434,15 +440,12 @@ public static class Graphics
     private static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        if (OperatingSystem.IsLinux())
-            GlClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
-        else
-            Rlgl.ClearScreenBuffers();
+        GlClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
     }
 
     /// <summary>Clears the target drawn to now (within the scissor, when one is on): colour, depth and the stencil
-    /// nothing uses. Software GL fills a depth-and-stencil buffer cleared whole in one write per texel; depth alone
-    /// it reads and rewrites texel by texel, which cost a frame more than the colour's fill.</summary>
+    /// nothing uses. Software GL fills a depth-and-stencil buffer cleared whole with one write a texel; depth alone
+    /// it reads and rewrites texel by texel, slower than the colour's fill.</summary>
     public static void Clear(Color color)
     {
         Rlgl.DrawRenderBatchActive();
