@@ -35,6 +35,11 @@ if (args.Length > 0 && args[0] == "--app-probe")
         Bench.FrameProbe.PrintAppStages(run, frames);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--alloc-report")
+{
+    Bench.AllocReport.Run(args);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--sim-probe")
 {
     Bench.SimProbe.Run(args);

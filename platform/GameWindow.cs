@@ -217,6 +217,9 @@ public sealed class GameWindow : IDisposable
         Loop.Draw();
         if (mLastFrame && options?.ScreenshotPath is string path)
             mSaved = SaveFrame(path);
+        else if (options is { ScreenshotPath: string shotPath, ScreenshotFrames.Count: > 0 }
+            && options.ScreenshotFrames.Contains((int)Loop.Time.FrameCount))
+            SaveFrame(Path.ChangeExtension(shotPath, null) + "-" + Loop.Time.FrameCount + ".png");
         Raylib.EndDrawing();
         Render.RenderStats.EndWindowFrame();
         FrameTimes.End();

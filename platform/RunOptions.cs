@@ -15,6 +15,12 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
     /// <summary>A developer scene to open instead of the first scene.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Frames, besides the last, saved beside <see cref="ScreenshotPath"/> as "NAME-FRAME.png", from
+    /// GAME_SCREENSHOT_FRAMES ("400,410,..."), so one run shows a moment frame by frame.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
+
+    public const string SCREENSHOT_FRAMES_VARIABLE = "GAME_SCREENSHOT_FRAMES";
+
     /// <summary>The debug switch: overlays, debug shapes and keys.</summary>
     public bool Debug { get; init; }
 
@@ -211,9 +217,29 @@ public sealed record RunOptions(int? Frames = null, string? ScreenshotPath = nul
             }
         }
 
+        List<int> screenshotFrames = [];
+        if (environment(SCREENSHOT_FRAMES_VARIABLE) is { Length: > 0 } list)
+        {
+            foreach (string item in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!int.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                {
+                    error = $"{SCREENSHOT_FRAMES_VARIABLE} must list frame numbers (\"400,410\"), not '{list}'";
+                    return false;
+                }
+                screenshotFrames.Add(frame);
+            }
+            if (screenshotPath == null)
+            {
+                error = $"{SCREENSHOT_FRAMES_VARIABLE} needs --screenshot for the pictures' name and folder";
+                return false;
+            }
+        }
+
         options = new RunOptions(frameCount, screenshotPath, inputPath, reportPath)
         {
             Input = script, Scene = scene, Debug = debug, Window = window,
+            ScreenshotFrames = screenshotFrames.Count == 0 ? Array.Empty<int>() : [.. screenshotFrames],
         };
         error = "";
         return true;

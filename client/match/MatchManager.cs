@@ -283,11 +283,6 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         ConfigManager config = ConfigManager.Instance;
         SceneDataConfig? scenes = config.IsGroupParsed(ConfigGroup.Pre) ? config.GetConfig<SceneDataConfig>() : null;
         SceneData? row = scenes?.GetRowData(SceneID);
-        if (scenes != null && row == null)
-        {
-            Fail(string.Format(System.Globalization.CultureInfo.InvariantCulture, "The match cannot load: the scene table has no row {0}", SceneID), null);
-            return;
-        }
         _customLoader = customLoader;
         LatestTurnIDInServer = 0;
         _solutionSector2Load = solutionSectors2Load;
@@ -295,6 +290,19 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         MatchControllerMgr = null;
         mPlayerHolders = null;
         int entry = ++mEntry;
+        // A scene that does not open would leave the match to be built in the loading screen's. The refusal comes a
+        // frame later, as every other, so the caller has shown the match's screen that the exit takes down.
+        string? refusal = scenes != null && row == null
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "The match cannot load: the scene table has no row {0}", SceneID)
+            : row != null && GameAssetManager.HasInstance && ContentAssetCheck.SceneProblem(GameAssetManager.Instance, row.Scene) is { } problem
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Match refused: table {0} row {1} names {2}", SceneDataConfig.FILE_NAME,
+                    row.Id, problem)
+                : null;
+        if (refusal != null)
+        {
+            StartCoroutine(FailLater(entry, refusal));
+            return;
+        }
         if (row != null)
             loader.LoadSceneFromAssetBundle(row.Scene, [.. row.Res], () => CreateMatch(entry), null, LoaderUIPath);
         else
@@ -625,6 +633,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
             // The match reads the files itself and reports what is wrong with them.
             Logs.MatchMgr.Warning("shot solutions not parsed ahead: {0}", e.Message);
         }
+    }
+
+    private IEnumerator FailLater(int entry, string reason)
+    {
+        yield return null;
+        if (!Stale(entry))
+            Fail(reason, null);
     }
 
     private bool Stale(int entry) => entry != mEntry || ProcessState == MatchProcessState.None;

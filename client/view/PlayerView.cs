@@ -66,6 +66,9 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     private static readonly NVector4 HOME_COLOR = new(0.16f, 0.36f, 0.85f, 1);
     private static readonly NVector4 AWAY_COLOR = new(0.82f, 0.2f, 0.18f, 1);
 
+    /// <summary>A side's colour as light: its jersey's, brightened, for glows that add over the court.</summary>
+    public static NVector3 GlowColor(TeamCamp camp) => camp == TeamCamp.Home ? new(0.35f, 0.6f, 1) : new(1, 0.42f, 0.25f);
+
     private readonly string mName;
     private readonly Dictionary<uint, string> mAnnouncements;
     private readonly Subject<Event> mSubject = new();

@@ -84,6 +84,11 @@ public sealed partial class AnimCtrlData : IDataResource
     /// <summary>By parameter index, whether some transition condition reads it; null before the controller is initialized.</summary>
     internal bool[]? ConditionParameters() => mConditionParameters;
 
+    private HashSet<int> mSelfFollowingTags = new();
+
+    /// <summary>Whether some transition leads from a state with the tag to another (or the same) state with it.</summary>
+    public bool TagFollowsItself(int tagHash) => mSelfFollowingTags.Contains(tagHash);
+
     public sealed class Parameter
     {
         public string Name { get; init; } = string.Empty;
@@ -414,6 +419,7 @@ public sealed partial class AnimCtrlData : IDataResource
 
         BuildDefaultTransitions();
         mConditionParameters = new bool[Parameters.Length];
+        mSelfFollowingTags = new();
         foreach (Layer layer in Layers) MarkConditionParameters(layer.StateMachine);
     }
 
@@ -424,6 +430,7 @@ public sealed partial class AnimCtrlData : IDataResource
             state.ExitTimeTransitions = Array.FindAll(state.Transitions, t => t.HasExitTime);
             foreach (Transition transition in state.Transitions)
             {
+                if (transition.DestState is { } dest && dest.TagHash == state.TagHash) mSelfFollowingTags.Add(state.TagHash);
                 foreach (Condition condition in transition.Conditions)
                 {
                     int index = mSlots!.IndexOf(condition.ParamNameHash);

@@ -59,7 +59,8 @@ public sealed class EventDriver
     private static readonly List<KeyEvent> NoEvents = new();
 
     private List<KeyEvent> mEvents = NoEvents;
-    private readonly List<KeyEvent> mActiveEvents = new();
+    // Room for the open ranges of a clip up front: grown in play, it would allocate in a match's first shots.
+    private readonly List<KeyEvent> mActiveEvents = new(4);
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
     // Their count, beside the noted times: the due check of every step reads it, and the list is another object.
     private int mCyclicCount;
@@ -232,10 +233,13 @@ public sealed class EventDriverPool
     private readonly Stack<EventDriver> mIdle;
     private readonly Logger mLogger;
 
-    public EventDriverPool(int capacity, Logger logger)
+    /// <param name="ready">Drivers made up front: fresh ones behave as those made on demand, and a match then makes
+    /// none in its first shots.</param>
+    public EventDriverPool(int capacity, Logger logger, int ready = 0)
     {
         mIdle = new Stack<EventDriver>(capacity);
         mLogger = logger;
+        for (int i = 0; i < ready; i++) mIdle.Push(new EventDriver(logger));
     }
 
     public int IdleCount => mIdle.Count;

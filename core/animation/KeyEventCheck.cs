@@ -14,7 +14,12 @@ public static class KeyEventCheck
 {
     /// <summary>Refuses the content (<see cref="MatchSetupException"/>) at its first missing event, parameter, clip or key point.</summary>
     public static void Validate(AnimCtrlData controller, SampleData samples, KeyEventConfig events, MatchTables tables,
-        IEnumerable<MatchPlayerInfo> players, IReadOnlyList<KeyEventNeed> needs)
+        IEnumerable<MatchPlayerInfo> players, IReadOnlyList<KeyEventNeed> needs) =>
+        Validate(controller, samples, events, tables, players, needs, SkillTriggerNeed.Declared());
+
+    /// <summary>Also refuses a skill row without a trigger that code takes from it by its place in the list.</summary>
+    public static void Validate(AnimCtrlData controller, SampleData samples, KeyEventConfig events, MatchTables tables,
+        IEnumerable<MatchPlayerInfo> players, IReadOnlyList<KeyEventNeed> needs, IReadOnlyList<SkillTriggerNeed> triggerNeeds)
     {
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(samples);
@@ -22,6 +27,7 @@ public static class KeyEventCheck
         ArgumentNullException.ThrowIfNull(tables);
         ArgumentNullException.ThrowIfNull(players);
         ArgumentNullException.ThrowIfNull(needs);
+        ArgumentNullException.ThrowIfNull(triggerNeeds);
         List<MatchPlayerInfo> records = [.. players];
 
         List<OverrideSource> overrides = Overrides(tables, records);
@@ -31,24 +37,75 @@ public static class KeyEventCheck
                     throw Refuse("{0} plays clip {1} in place of {2}, which table {3} does not hold", source.Name, NameOf(to), NameOf(from), SampleData.DIRECTORY);
 
         // Key points are stored per body type, indexed by the body's id.
-        var bodyTypes = new SortedSet<int>(tables.Body.Rows.Select(b => b.Id));
+        var bodyTypes = new SortedDictionary<int, string>();
+        foreach (Body body in tables.Body.Rows)
+            bodyTypes[body.Id] = string.Format(CultureInfo.InvariantCulture, "body type {0} (table {1} row {0})", body.Id, tables.Body.FileName);
         foreach (MatchPlayerInfo info in records)
-            bodyTypes.Add(unchecked((int)info.BodyType));
+            bodyTypes.TryAdd(unchecked((int)info.BodyType), string.Format(CultureInfo.InvariantCulture, "body type {0} (player record slot {1})",
+                unchecked((int)info.BodyType), info.Index));
 
+        List<(AnimCtrlData.State State, PlayerStateType Type)> tagged = [];
         foreach (AnimCtrlData.State state in States(controller))
         {
             if (!TextTable.TryParseEnumName(state.Tag, out PlayerStateType type))
                 continue;
+            tagged.Add((state, type));
             List<KeyEventNeed> stateNeeds = [.. needs.Where(n => !n.IsParameter && n.States.Contains(type))];
             if (stateNeeds.Count == 0)
                 continue;
-            // A state without a motion reads the events under its own name, as the player does.
-            NameHash played = state.Motion != null ? new NameHash(state.Motion.NameHash, state.Motion.Name) : new NameHash(state.NameHash, state.Name);
-            foreach ((NameHash clip, string via) in Candidates(played, overrides))
+            foreach ((NameHash clip, string via) in Candidates(Played(state), overrides))
                 foreach (KeyEventNeed need in stateNeeds)
                     CheckClip(samples, events, state, clip, via, need, bodyTypes);
         }
         CheckParameters(events, needs);
+        CheckSkillTriggers(tables.SkillData, triggerNeeds);
+        foreach ((AnimCtrlData.State state, PlayerStateType type) in tagged)
+            foreach ((NameHash clip, string via) in Candidates(Played(state), overrides))
+                CheckTriggerEvents(events, tables.SkillData, state, type, clip, via);
+    }
+
+    // A state without a motion reads the events under its own name, as the player does.
+    private static NameHash Played(AnimCtrlData.State state) =>
+        state.Motion != null ? new NameHash(state.Motion.NameHash, state.Motion.Name) : new NameHash(state.NameHash, state.Name);
+
+    private static void CheckSkillTriggers(SkillDataConfig? skills, IReadOnlyList<SkillTriggerNeed> needs)
+    {
+        if (skills == null)
+            return;
+        // The lowest trigger missing is the one named.
+        List<SkillTriggerNeed> byIndex = [.. needs.OrderBy(n => n.Index)];
+        foreach (SkillData row in skills.Rows)
+            foreach (SkillTriggerNeed need in byIndex)
+                if (need.AppliesTo(row) && row.Triggers.Count <= need.Index)
+                    throw Refuse("table {0} row {1} has no trigger {2} (it lists {3}), which {4} needs: {5}", skills.FileName,
+                        row.ID, need.Index, row.Triggers.Count, need.Rows, need.Use);
+    }
+
+    /// <summary>
+    /// A Trigger event sets the trigger of the skill the state runs that its parameter names by place: a state that
+    /// no skill runs in cannot play it, and every skill that can run there lists that trigger.
+    /// </summary>
+    private static void CheckTriggerEvents(KeyEventConfig events, SkillDataConfig? skills, AnimCtrlData.State state, PlayerStateType type,
+        NameHash clip, string via)
+    {
+        List<KeyEvent>? rows = events.GetRowDataByName(clip);
+        if (rows == null)
+            return;
+        foreach (KeyEvent evt in rows)
+        {
+            // Its parameter is a need of its own, checked above.
+            if (evt.Type != KeyEventType.Trigger || evt.Params.Count == 0)
+                continue;
+            int index = (int)evt.Params[0];
+            List<SkillData> running = skills == null ? [] : [.. skills.Rows.Where(row => row.PlayerStates.Contains(type))];
+            if (running.Count == 0)
+                throw Refuse("table {0} row {1} (Trigger event of clip {2}) sets trigger {3} of the skill that state {4} of the animator controller{5} runs, and no row of table {6} runs in state {7}",
+                    KeyEventConfig.FILE_NAME, evt.ID, NameOf(clip), index, state.Name, via, skills?.FileName ?? "SkillData", type);
+            foreach (SkillData skill in running)
+                if ((uint)index >= (uint)skill.Triggers.Count)
+                    throw Refuse("table {0} row {1} (Trigger event of clip {2}) sets trigger {3} of the skill that state {4} of the animator controller{5} runs, and table {6} row {7} lists only {8}",
+                        KeyEventConfig.FILE_NAME, evt.ID, NameOf(clip), index, state.Name, via, skills!.FileName, skill.ID, skill.Triggers.Count);
+        }
     }
 
     private static void CheckParameters(KeyEventConfig events, IReadOnlyList<KeyEventNeed> needs)
@@ -63,20 +120,33 @@ public static class KeyEventCheck
     }
 
     private static void CheckClip(SampleData samples, KeyEventConfig events, AnimCtrlData.State state, NameHash clip, string via,
-        KeyEventNeed need, IEnumerable<int> bodyTypes)
+        KeyEventNeed need, SortedDictionary<int, string> bodyTypes)
     {
+        if (!need.Required)
+        {
+            foreach (KeyEvent held in events.GetRowDataByName(clip) ?? [])
+                if (held.Type == need.Type)
+                    CheckKeyPoint(samples, state, clip, via, need, bodyTypes, held);
+            return;
+        }
         KeyEvent? evt = KeyEventEx.TryGet(events.GetRowDataByName(clip), need.Type);
         if (evt == null)
             throw Refuse("table {0} has no {1} event for clip {2} (state {3} of the animator controller{4}); {5}",
                 KeyEventConfig.FILE_NAME, need.Type, NameOf(clip), state.Name, via, need.Use);
+        CheckKeyPoint(samples, state, clip, via, need, bodyTypes, evt);
+    }
+
+    private static void CheckKeyPoint(SampleData samples, AnimCtrlData.State state, NameHash clip, string via, KeyEventNeed need,
+        SortedDictionary<int, string> bodyTypes, KeyEvent evt)
+    {
         if (!need.NeedsKeyPoint(evt) || !samples.HasClip(clip.Hash) || samples.GetClipData(clip.Hash) is not { } data)
             return;
-        foreach (int body in bodyTypes)
+        foreach ((int body, string bodyName) in bodyTypes)
         {
             if (data.KeyPosition == null || !data.KeyPosition.TryGetValue(evt.ID, out KeyValuePair<MountPoint, Vector3[]> point)
                 || (uint)body >= (uint)point.Value.Length)
-                throw Refuse("clip {0} of table {1} has no key point of body type {2} for its {3} event {4} (state {5} of the animator controller{6}); {7}", NameOf(clip),
-                    SampleData.DIRECTORY, body, evt.Type, evt.ID, state.Name, via, need.Use);
+                throw Refuse("clip {0} of table {1} has no key point of {2} for its {3} event, table {4} row {5} (state {6} of the animator controller{7}); {8}",
+                    NameOf(clip), SampleData.DIRECTORY, bodyName, evt.Type, KeyEventConfig.FILE_NAME, evt.ID, state.Name, via, need.Use);
         }
     }
 

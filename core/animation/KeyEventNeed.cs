@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 
 namespace IM;
 
@@ -15,9 +14,10 @@ public sealed class KeyEventNeed
     private readonly PlayerStateType[] _states;
     private readonly Func<KeyEvent, bool>? _keyPoint;
 
-    private KeyEventNeed(KeyEventType type, int index, Func<KeyEvent, bool>? keyPoint, PlayerStateType[] states, string use)
+    private KeyEventNeed(KeyEventType type, int index, Func<KeyEvent, bool>? keyPoint, PlayerStateType[] states, string use, bool required = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(use);
+        Required = required;
         Type = type;
         Index = index;
         _keyPoint = keyPoint;
@@ -34,6 +34,14 @@ public sealed class KeyEventNeed
     public static KeyEventNeed EventAtKeyPoint(KeyEventType type, Func<KeyEvent, bool> keyPoint, string use, params PlayerStateType[] states) =>
         new(type, -1, keyPoint ?? throw new ArgumentNullException(nameof(keyPoint)), RequireStates(states), use);
 
+    /// <summary>The key point of every event of the type that a clip of the states holds; the event itself may be absent.</summary>
+    public static KeyEventNeed KeyPoints(KeyEventType type, string use, params PlayerStateType[] states) =>
+        new(type, -1, _ => true, RequireStates(states), use, required: false);
+
+    /// <summary>As <see cref="KeyPoints"/>, in the clips of every state.</summary>
+    public static KeyEventNeed KeyPointsInEveryState(KeyEventType type, string use) =>
+        new(type, -1, _ => true, [.. Enum.GetValues<PlayerStateType>()], use, required: false);
+
     /// <summary>A parameter that every event of the type must carry, in any clip.</summary>
     public static KeyEventNeed Parameter(KeyEventType type, int index, string use)
     {
@@ -47,6 +55,10 @@ public sealed class KeyEventNeed
     public int Index { get; }
 
     public bool IsParameter => Index >= 0;
+
+    /// <summary>Whether every clip of an event need's states must hold the event; false when only the key points of
+    /// the events it holds are read.</summary>
+    public bool Required { get; }
 
     /// <summary>The player states whose clips an event need reads; empty for a parameter need.</summary>
     public IReadOnlyList<PlayerStateType> States => _states;
@@ -72,6 +84,57 @@ public sealed class KeyEventNeed
         return samples.GetEventTime(state, Type, overrides);
     }
 
+    /// <summary>The event's key point in the world now; the check has made sure the clips of the need's states hold it.</summary>
+    public Vector3 KeyPosition(SampleManager samples, AnimCtrlData.State state, KeyEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKeyPoint(evt);
+        return samples.GetKeyPosition(state, evt.ID);
+    }
+
+    /// <summary>The event's key point in the clip's root space, from the mount point.</summary>
+    public Vector3 LocalKeyPosition(SampleManager samples, AnimCtrlData.State state, KeyEvent evt, MountPoint mountPoint)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKeyPoint(evt);
+        return samples.GetLocalKeyPosition(state, evt.ID, mountPoint);
+    }
+
+    /// <summary>The event's predicted key point, with the environment's mount point, overrides and orientation.</summary>
+    public Vector3 PrecalcKeyPosition(SampleManager samples, AnimCtrlData.State state, Number currentTime, KeyEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKeyPoint(evt);
+        return samples.PrecalcKeyPosition(state, currentTime, evt);
+    }
+
+    /// <summary>The event's predicted key point from the mount point, with the clip's periods, hold and orientation events.</summary>
+    public Vector3 PrecalcKeyPosition(SampleManager samples, AnimCtrlData.State state, Number currentTime, MountPoint mountPoint, KeyEvent evt,
+        IClipOverrides overrides, SkillSubject subject)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKeyPoint(evt);
+        return samples.PrecalcKeyPosition(state, currentTime, mountPoint, evt, overrides, subject);
+    }
+
+    /// <summary>The event's predicted key point from the hold event and dribble period given.</summary>
+    public Vector3 PrecalcKeyPosition(SampleManager samples, AnimCtrlData.State state, Number currentTime, KeyEvent evt, KeyEvent? holdEvent,
+        DribblePeriod? lastPeriod, IClipOverrides overrides, KeyEvent? orientEvent, Vector3 orientDir)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        RequireKeyPoint(evt);
+        return samples.PrecalcKeyPosition(state, currentTime, evt, holdEvent, lastPeriod, overrides, orientEvent, orientDir);
+    }
+
+    private void RequireKeyPoint(KeyEvent evt)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        RequireKind(parameter: false);
+        if (evt.Type != Type || !NeedsKeyPoint(evt))
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
+                "The need for {0} key points read event {1}", Type, KeyEventEx.Desc(evt)));
+    }
+
     /// <summary>The parameter of an event of the need's type.</summary>
     public Number Of(KeyEvent evt)
     {
@@ -85,47 +148,16 @@ public sealed class KeyEventNeed
 
     public override string ToString() => IsParameter
         ? string.Format(CultureInfo.InvariantCulture, "parameter {0} of every {1} event: {2}", Index, Type, Use)
+        : !Required
+        ? string.Format(CultureInfo.InvariantCulture, "the key point of every {0} event in the clips of {1}: {2}", Type,
+            _states.Length == Enum.GetValues<PlayerStateType>().Length ? "every state" : string.Join(", ", _states), Use)
         : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", _states), Use);
 
     /// <summary>
     /// Every need held by a static field of this assembly or of a loaded assembly that references it, in the order of
     /// the declaring types' and fields' names. An assembly loaded later (the client's, say) adds its needs then.
     /// </summary>
-    public static IReadOnlyList<KeyEventNeed> Declared()
-    {
-        Assembly own = typeof(KeyEventNeed).Assembly;
-        string ownName = own.GetName().Name!;
-        var found = new List<(string Key, KeyEventNeed Need)>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic || (assembly != own && !assembly.GetReferencedAssemblies().Any(n => n.Name == ownName)))
-                continue;
-            foreach (Type type in LoadableTypes(assembly))
-            {
-                if (type.ContainsGenericParameters)
-                    continue;
-                foreach (FieldInfo field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (field.FieldType == typeof(KeyEventNeed) && field.GetValue(null) is KeyEventNeed need)
-                        found.Add((type.FullName + "." + field.Name, need));
-                }
-            }
-        }
-        found.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return [.. found.Select(f => f.Need).Distinct()];
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
-    }
+    public static IReadOnlyList<KeyEventNeed> Declared() => DeclaredFields<KeyEventNeed>.Values();
 
     private static PlayerStateType[] RequireStates(PlayerStateType[] states)
     {

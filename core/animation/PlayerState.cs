@@ -257,7 +257,11 @@ public abstract class PlayerState
                 mPlayer.Logger.Error("KeyEventType.CastCommand------------------playerstate   307");
                 break;
             case KeyEventType.Trigger:
-                Trigger(Skill.Data!.Triggers[(int)TRIGGER_INDEX.Of(evt)]);
+                // A state the animator entered without a cast runs no skill whose trigger the event could set.
+                if (Skill.Data is { } skill)
+                    Trigger(SkillTriggerNeed.At(skill, (int)TRIGGER_INDEX.Of(evt)));
+                else
+                    mPlayer.Logger.Warning("{0} in state {1}, which runs no skill: no trigger set", KeyEventEx.Desc(evt), StateType);
                 break;
             case KeyEventType.UnLockDribbleRestrict:
                 mPlayer.Movement.UnLockArea();

@@ -18,6 +18,8 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 {
     public const int STATE_TYPE_COUNT = (int)PlayerStateType.Count;
 
+    private static readonly SkillTriggerNeed CAST_TRIGGER = SkillTriggerNeed.OfEverySkill(0, "casting the skill sets it");
+
     private readonly Player mPlayer;
     private readonly AnimatorSim mAnimator;
     private readonly PlayerStateFactory?[] mStateFactories = new PlayerStateFactory?[STATE_TYPE_COUNT];
@@ -42,7 +44,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         SampleManager = player.SampleManager ?? throw new InvalidOperationException("The player state machine needs the player's sample manager.");
         mStream = DirectObservers.Hide(mSubject);
         animator.Behaviour = this;
-        EventDriverPool = new EventDriverPool(4, player.Logger);
+        // Two drivers cover a state and the one it blends into, which is all a duel's play holds at once; a third is
+        // still made on demand.
+        EventDriverPool = new EventDriverPool(4, player.Logger, ready: 2);
 
         mMatchStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(player.Match.StateMachine.Subject,
             evt => mAnimator.SetInt(AnimHashes.MatchState, (int)evt.CurState));
@@ -92,10 +96,18 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         int? tagHash = HashMapper.TryGetHash(state.StateType.ToString());
         if (tagHash == null) return;
         int slot = (int)state.StateType;
-        mStates[slot] = (state, null);
         mStateFactories[slot] = factory;
         HashMapper.Collect(state.StateType, tagHash.Value);
         OnCreateState(state);
+        // A type whose animator states lead to each other enters while still active and takes a second instance:
+        // made here rather than in the first shots of a match.
+        PlayerState? second = null;
+        if (mAnimator.Data.TagFollowsItself(tagHash.Value))
+        {
+            second = factory(this, type, mPlayer);
+            OnCreateState(second);
+        }
+        mStates[slot] = (state, second);
     }
 
     private void OnCreateState(PlayerState state)
@@ -257,7 +269,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
             mPlayer.OrientationSim?.Stop();
             if (mPendingSkill.IsSet)
             {
-                foreach (NameHash trigger in mPendingSkill.Data!.Triggers) mAnimator.ResetTrigger(trigger);
+                foreach (NameHash trigger in SkillTriggerNeed.All(mPendingSkill.Data!)) mAnimator.ResetTrigger(trigger);
             }
         }
 
@@ -266,7 +278,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         if (mPlayer.WithBall && mPlayer.DribbleSim is { State: DribbleState.InAir } dribble) dribble.ResetToHand();
 
         mPendingSkill = skill;
-        mPendingSkill = Trigger(skill, skill.Data!.Triggers[0]);
+        mPendingSkill = Trigger(skill, CAST_TRIGGER.Of(skill.Data!));
         mPendingSkillFrame = mPlayer.Match.FrameID;
         RxAdaptation.Fire(mSubject, Witness<SkillCastEvent>._, mPlayer, mPendingSkill, mSkillState?.Skill.InstID ?? 0);
         mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.one + mPlayer.Attr(Attr.MotionExSpeed));
@@ -364,7 +376,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         if (mPendingSkill.IsSet && mPlayer.Match.FrameID > mPendingSkillFrame)
         {
             mPlayer.Logger.Error("Pending skill:{0} can't enter. Status:{1}", mPendingSkill, mAnimator.Status());
-            int trigger = mPendingSkill.Data!.Triggers[0];
+            int trigger = CAST_TRIGGER.Of(mPendingSkill.Data!);
             AnimCtrlData.Transition? forced = mAnimator.Data.GetDefaultTransitionByTrigger(trigger);
             if (forced != null) mAnimator.ForceStartTransition(forced);
             mAnimator.ResetTrigger(trigger);
@@ -557,9 +569,9 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
     /// <summary>Diagnostics: triggers of the skill still set although no pending skill needs them.</summary>
     public void CheckTriggerResidual(SkillData data)
     {
-        foreach (NameHash trigger in data.Triggers)
+        foreach (NameHash trigger in SkillTriggerNeed.All(data))
         {
-            bool pending = mPendingSkill.IsSet && mPendingSkill.Data!.Triggers.Contains(trigger);
+            bool pending = mPendingSkill.IsSet && SkillTriggerNeed.All(mPendingSkill.Data!).Contains(trigger);
             if (mAnimator.GetTrigger(trigger) && !pending)
                 mPlayer.Logger.Error("Trigger residual, Skill:{0} Trigger:{1}", data.Desc(), HashMapper.GetString(trigger));
         }
@@ -567,7 +579,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
             mPlayer.Logger.Error("Trigger residual, Skill:{0} Trigger:Cancel", data.Desc());
     }
 
-    public bool CheckTransitions(SkillData data) => data.Triggers.Count > 0;
+    public bool CheckTransitions(SkillData data) => SkillTriggerNeed.All(data).Count > 0;
 
     /// <summary>Whether a transition the layer may take now has a condition on the trigger.</summary>
     public bool CheckTransitions(int layer, int trigger)

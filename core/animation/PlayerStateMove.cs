@@ -356,7 +356,7 @@ public sealed class PlayerStateLockTurn : PlayerState
             SampleData.Sample end = SampleManager.GetBlendTreeSample(info, mPlayer, Number.one);
             movement.LockArea(movement.Position, end.Position.magnitude / Number.two);
         }
-        if (Skill.IsSet && Skill.Data!.Triggers.Count == 2) Trigger(Skill.Data.Triggers[1]);
+        if (Skill.IsSet && SkillTriggerNeed.All(Skill.Data!) is { Count: 2 } triggers) Trigger(triggers[1]);
     }
 
     public override void OnExit(StateInfo stateInfo, int layer)

@@ -115,6 +115,9 @@ public struct TargetMatchingInfo
 /// </summary>
 public sealed partial class TargetMatching
 {
+    private static readonly KeyEventNeed MATCHED_POINT = KeyEventNeed.KeyPointsInEveryState(KeyEventType.MatchTarget,
+        "the ball's key point is matched to its target from it");
+
     /// <summary>Seconds subtracted from every matching duration.</summary>
     public static readonly Number Deviation = Number.Parse("0.023");
 
@@ -225,7 +228,7 @@ public sealed partial class TargetMatching
 
         Vector3 keyPoint = source == Source.Root
             ? mSampleMgr.PrecalcTransform(state, currentTime, keyEvent).Position
-            : mSampleMgr.PrecalcKeyPosition(state, currentTime, keyEvent);
+            : MATCHED_POINT.PrecalcKeyPosition(mSampleMgr, state, currentTime, keyEvent);
         Vector3 move = matchPosition - keyPoint;
         if (!vertBackMatch && move.Y < Number.zero) move.Y = Number.zero;
         if (!horiBackMatch)

@@ -200,6 +200,6 @@ public sealed partial class Ball
         }
         SampleManager samples = holder.SampleManager ?? throw new InvalidOperationException("The holder has no sample manager.");
         Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + time / info.Length);
-        return predicted.TransformPoint(samples.GetLocalKeyPosition(info.Data!, release.ID, state.PrecalcMountPoint(info, release)));
+        return predicted.TransformPoint(PlayerStateShoot.RELEASE.LocalKeyPosition(samples, info.Data!, release, state.PrecalcMountPoint(info, release)));
     }
 }

@@ -41,7 +41,8 @@ public partial class InputDispatcher
         MoveEnabled = true;
         mDir = Dir.None;
         mDirection = Vector3.zero;
-        mInstructionQ = new Queue<Instruction>();
+        // A swipe's few instructions: room up front, so the first swipe of a match does not grow the queue.
+        mInstructionQ = new Queue<Instruction>(4);
         mLogger = LogManager.CreateLogger(player.Match.LogDomain, "Input", player.ToString(), player.Match.LogFormatter);
     }
 

@@ -36,8 +36,9 @@ public sealed class TriggerManager : ITriggerManager
     private readonly List<TriggerInstance>?[] mTriggers = new List<TriggerInstance>?[(int)TriggerEventType.Count];
     private readonly Dictionary<TriggerEventType, List<TriggerInstance>> mOtherTriggers = new();
     private readonly Dictionary<int, TriggerInstance> mDynTriggers = new();
-    private readonly List<TriggerInstance> mPoolToggledOff = new();
-    private readonly List<TriggerInstance> mPoolCoolingDown = new();
+    // Room up front in the lists play fills: grown in the first shots, they would allocate once in every match.
+    private readonly List<TriggerInstance> mPoolToggledOff = new(4);
+    private readonly List<TriggerInstance> mPoolCoolingDown = new(4);
     private readonly MatchTriggerConfig? mConfig;
     private readonly List<int> mTriggerBuffs = new();
 
@@ -120,7 +121,7 @@ public sealed class TriggerManager : ITriggerManager
 
     // The loops of this manager walk snapshots kept per nesting depth: a handler that fires re-entrantly takes
     // the next depth's list, so no running loop's list is rebuilt and steady play allocates none.
-    private readonly List<List<TriggerInstance>> mSnapshots = [];
+    private readonly List<List<TriggerInstance>> mSnapshots = [new(4)];
     private int mSnapshotDepth;
 
     private List<TriggerInstance> TakeSnapshot(TriggerEventType evtType)
@@ -328,7 +329,7 @@ public sealed class TriggerManager : ITriggerManager
         }
     }
 
-    private readonly List<List<Player>> mTargetLists = [];
+    private readonly List<List<Player>> mTargetLists = [new(4)];
     private int mTargetDepth;
 
     private void FireOn(MatchTrigger data, List<Player> targets)

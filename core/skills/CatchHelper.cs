@@ -14,6 +14,9 @@ public sealed class CatchHelper : ICatchHelper
     private const string CATCH_TAG = nameof(PlayerStateType.Catch);
 
     /// <summary>Where and when the catcher's hands meet the ball, in the clip of its catch state.</summary>
+    private static readonly SkillTriggerNeed CATCH_TRIGGER = SkillTriggerNeed.ForCommand(0, Command.Catch,
+        "the trigger that leads the catcher into its catch state");
+
     internal static readonly KeyEventNeed CATCH = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, _ => true,
         "the catcher's hands meet the ball at it", PlayerStateType.Catch);
 
@@ -59,7 +62,7 @@ public sealed class CatchHelper : ICatchHelper
         else
         {
             KeyEvent ballEvent = CATCH.Get(events);
-            point = samples.PrecalcKeyPosition(state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
+            point = CATCH.PrecalcKeyPosition(samples, state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
         }
 
         if (!provider.TryGetParameter(ParamType.PassType, out Number type) || !provider.TryGetParameter(ParamType.PassResult, out Number result))
@@ -97,7 +100,7 @@ public sealed class CatchHelper : ICatchHelper
         }
 
         skillData = skill.Data!;
-        int trigger = skillData.Triggers[0];
+        int trigger = CATCH_TRIGGER.Of(skillData);
         TransitionSource source = animator.GetTransitionSource(0);
         AnimCtrlData.Transition? transition =
             FilterTransition(catcher, source.First.Data?.Transitions, source.FirstCap, trigger)
@@ -149,7 +152,7 @@ public sealed class CatchHelper : ICatchHelper
             if (release == null || owner.SampleManager is not { } samples)
                 return false;
             StateInfo info = pass.StateInfo;
-            Vector3 releasePos = samples.PrecalcKeyPosition(info.Data!, info.NormalizedTime, release);
+            Vector3 releasePos = PlayerStatePass.RELEASE.PrecalcKeyPosition(samples, info.Data!, info.NormalizedTime, release);
             Vector3 catchPos = CalcTargetPos(ball, owner, player, new PassParamProvider((PassType)(int)passType, PassResult.Success), out Number catchTime);
             passData.Parameters.TryGetValue(SkillParamType.PassSpeed, out Number speed);
             Number t = KeyEventEx.TimeToBegin(release, info) + MatchUtils.HoriDist(releasePos, catchPos) / speed;

@@ -7,6 +7,9 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateBlock : PlayerState
 {
+    private static readonly KeyEventNeed BLOCK_POINT = KeyEventNeed.KeyPoints(KeyEventType.Ball, "the blocked ball flies off from it",
+        PlayerStateType.Block);
+
     /// <summary>The shot type of the skill's ball, taken on entry.</summary>
     private ShootType mShootType;
 
@@ -110,7 +113,7 @@ public sealed class PlayerStateBlock : PlayerState
             if (!LoseParam.TryParse(evt.Params, out LoseParam param))
                 mPlayer.Logger.Error("Block lose param error, motion:{0} evt:{1}", evt.Name.Name, evt.Type);
             ball.Owner?.ReleaseBall();
-            ball.Lose(mPlayer, LoseReason.Block, SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID), param);
+            ball.Lose(mPlayer, LoseReason.Block, BLOCK_POINT.KeyPosition(SampleManager, stateInfo.Data!, evt), param);
         }
 
         Command command = Command.Blocked;

@@ -13,6 +13,11 @@ public enum ChaseDefType
 /// </summary>
 public sealed class PlayerStateChaseDef : PlayerState
 {
+    private static readonly SkillTriggerNeed DEF_RUN_TRIGGER = SkillTriggerNeed.InStates(1, "the trigger from the chase into the defensive run",
+        PlayerStateType.ChaseDef);
+    private static readonly SkillTriggerNeed CHASE_TRIGGER = SkillTriggerNeed.InStates(2, "the trigger from the defensive run back to the chase",
+        PlayerStateType.ChaseDef);
+
     private ChaseDefType mChaseType;
     private bool mInitChase;
 
@@ -67,14 +72,14 @@ public sealed class PlayerStateChaseDef : PlayerState
     {
         if (mAnimator.InTransition(0)) return;
         mChaseType = ChaseDefType.DefRun;
-        if (mStateMachine.CurrentStateType(0) != PlayerStateType.DefRun && Skill.IsSet) Trigger(Skill.Data!.Triggers[1]);
+        if (mStateMachine.CurrentStateType(0) != PlayerStateType.DefRun && Skill.IsSet) Trigger(DEF_RUN_TRIGGER.Of(Skill.Data!));
     }
 
     public void TryExitDef()
     {
         if (mAnimator.InTransition(0)) return;
         mChaseType = ChaseDefType.Chase;
-        if (mStateMachine.CurrentStateType(0) == PlayerStateType.DefRun && Skill.IsSet) Trigger(Skill.Data!.Triggers[2]);
+        if (mStateMachine.CurrentStateType(0) == PlayerStateType.DefRun && Skill.IsSet) Trigger(CHASE_TRIGGER.Of(Skill.Data!));
     }
 
     private void OnExchangeOppo(SwapOppoTempEvent evt) => OnOpponentSwapped(evt.Source, evt.Dest);

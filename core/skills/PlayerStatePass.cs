@@ -15,6 +15,9 @@ public enum InterceptType
 /// </summary>
 public sealed class PlayerStatePass : PlayerState
 {
+    internal static readonly KeyEventNeed RELEASE = KeyEventNeed.KeyPoints(KeyEventType.Ball, "the pass leaves the hand from it",
+        PlayerStateType.Pass);
+
     public PlayerStatePass(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Pass, player)
     {
         RegisterEventHandler(KeyEventType.Ball, Pass);
@@ -79,7 +82,7 @@ public sealed class PlayerStatePass : PlayerState
 
         Config.SkillData data = Skill.Data!;
         var type = (PassType)(int)data.Parameters[SkillParamType.PassType];
-        Vector3 release = SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID);
+        Vector3 release = RELEASE.KeyPosition(SampleManager, stateInfo.Data!, evt);
 
         bool miss = false;
         SkillResult result = SkillResult.Success;
@@ -100,7 +103,7 @@ public sealed class PlayerStatePass : PlayerState
         {
             KeyEvent catchEvent = CatchHelper.CATCH.Get(catching.Events);
             SampleManager samples = receiver.SampleManager ?? throw new InvalidOperationException("The receiver has no sample manager.");
-            catchPos = samples.GetKeyPosition(catching.StateInfo.Data!, catchEvent.ID);
+            catchPos = CatchHelper.CATCH.KeyPosition(samples, catching.StateInfo.Data!, catchEvent);
             time = KeyEventEx.TimeToBegin(catchEvent, catching.StateInfo);
         }
         else
@@ -193,6 +196,8 @@ public sealed class PlayerStateIntercept : PlayerState
 {
     private static readonly KeyEventNeed INTERCEPTION = KeyEventNeed.Event(KeyEventType.Ball,
         "the interceptor is timed to meet the pass at it", PlayerStateType.Intercept);
+    private static readonly KeyEventNeed INTERCEPTION_POINT = KeyEventNeed.KeyPoints(KeyEventType.Ball,
+        "the intercepted ball drops from it", PlayerStateType.Intercept);
 
     private InterceptType mType;
 
@@ -231,7 +236,7 @@ public sealed class PlayerStateIntercept : PlayerState
             mPlayer.Logger.Error("Intercept lose param error, motion:{0} evt:{1}", evt.Name.Name, evt.Type);
         ball.Owner?.ReleaseBall();
         ball.Lose(mPlayer, mType == InterceptType.Auto ? LoseReason.AutoInterception : LoseReason.Interception,
-            SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID), param);
+            INTERCEPTION_POINT.KeyPosition(SampleManager, stateInfo.Data!, evt), param);
     }
 
     /// <summary>

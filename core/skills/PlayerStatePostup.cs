@@ -5,6 +5,9 @@ namespace IM;
 /// <summary>Backing in: steering at the basket leads into the push (the skill's second trigger) while a defender is near.</summary>
 public sealed class PlayerStatePostup : PlayerStateMoveBase
 {
+    private static readonly SkillTriggerNeed POSTUP_ATTACK_TRIGGER = SkillTriggerNeed.InStates(1, "the trigger that presses on towards the basket",
+        PlayerStateType.Postup);
+
     public PlayerStatePostup(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Postup, player)
     {
     }
@@ -27,7 +30,7 @@ public sealed class PlayerStatePostup : PlayerStateMoveBase
         {
             direction = mPlayer.DirToBasket();
             if (mStateMachine.CurrentStateType(layer) != PlayerStateType.PostupAttack && mPlayer.Team.OppoTeam.GetNearest(mPlayer) != null)
-                Trigger(Skill.Data!.Triggers[1]);
+                Trigger(POSTUP_ATTACK_TRIGGER.Of(Skill.Data!));
         }
         Move(direction, deltaTime);
     }
@@ -38,6 +41,9 @@ public sealed class PlayerStatePostup : PlayerStateMoveBase
 /// <summary>The push towards the basket: the attacker holding the post (the match's post-up winner) presses on.</summary>
 public sealed class PlayerStatePostupAttack : PlayerStateMoveBase
 {
+    private static readonly SkillTriggerNeed PRESS_ON_TRIGGER = SkillTriggerNeed.InStates(0, "the trigger of the push on the nearest opponent",
+        PlayerStateType.PostupAttack);
+
     public PlayerStatePostupAttack(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.PostupAttack, player)
     {
     }
@@ -53,7 +59,7 @@ public sealed class PlayerStatePostupAttack : PlayerStateMoveBase
         if (Movement.Enabled)
             Move(deltaTime);
         if (!mAnimator.InTransition(layer) && Skill.Target != null)
-            Trigger(Skill.Data!.Triggers[0]);
+            Trigger(PRESS_ON_TRIGGER.Of(Skill.Data!));
         if (!PostupArea.Allows(Skill, mPlayer))
             CancelSkill();
     }

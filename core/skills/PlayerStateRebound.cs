@@ -6,6 +6,9 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateRebound : PlayerState
 {
+    private static readonly KeyEventNeed REBOUND_POINT = KeyEventNeed.KeyPoints(KeyEventType.Ball, "the tipped rebound flies off from it",
+        PlayerStateType.Rebound);
+
     private static int? sPassMidHash;
 
     public PlayerStateRebound(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Rebound, player)
@@ -59,7 +62,7 @@ public sealed class PlayerStateRebound : PlayerState
         }
         if (!LoseParam.TryParse(evt.Params, out LoseParam param) || param.Type != LoseType.Rebound)
             mPlayer.Logger.Error("Rebound lose param error, motion:{0} evt:{1}", evt.Name.Name, evt.Type);
-        ball.Lose(mPlayer, LoseReason.Divide, SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID), param);
+        ball.Lose(mPlayer, LoseReason.Divide, REBOUND_POINT.KeyPosition(SampleManager, stateInfo.Data!, evt), param);
     }
 
     /// <summary>A rebound passed on at once (its skill triggers "PassMid") aims at the skill's target.</summary>
@@ -69,7 +72,7 @@ public sealed class PlayerStateRebound : PlayerState
         sPassMidHash ??= HashMapper.TryGetHash("PassMid");
         if (sPassMidHash is not { } passMid || skill.Data == null)
             return false;
-        IReadOnlyList<NameHash> triggers = skill.Data.Triggers;
+        IReadOnlyList<NameHash> triggers = SkillTriggerNeed.All(skill.Data);
         for (int i = 0; i < triggers.Count; i++)
         {
             if (triggers[i].Hash == passMid)

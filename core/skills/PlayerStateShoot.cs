@@ -9,7 +9,7 @@ public sealed class PlayerStateShoot : PlayerState
 {
     /// <summary>The release, at its key point unless it is a bounce shot. Layups call the release prediction only for a
     /// clip that has a Ball event.</summary>
-    private static readonly KeyEventNeed RELEASE = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, e => !IsBounceShot(e),
+    internal static readonly KeyEventNeed RELEASE = KeyEventNeed.EventAtKeyPoint(KeyEventType.Ball, e => !IsBounceShot(e),
         "the shot releases the ball at it", PlayerStateType.Shoot);
 
     public PlayerStateShoot(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Shoot, player)
@@ -79,7 +79,7 @@ public sealed class PlayerStateShoot : PlayerState
         SetSkillResult(ball != null && ball.ShootCtx.ScoreType == ScoreType.P3 ? SkillResult.Shoot3Point : SkillResult.Shoot2Point);
 
         Vector3 releasePos = !IsBounceShot(evt)
-            ? SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID)
+            ? RELEASE.KeyPosition(SampleManager, stateInfo.Data!, evt)
             : CalcBounceShootPos(mPlayer, mPlayer.Movement.Transform, stateInfo);
         int sector = mMatch.ShootSolutionData?.CalcSectorIndex(releasePos)
             ?? throw new InvalidOperationException("The match has no shot solutions.");
@@ -152,7 +152,7 @@ public sealed class PlayerStateShoot : PlayerState
                 if (clip?.DribblePeriods is { Count: > 0 } periods) period = DribblePeriodEx.TryGetLast(periods, ballEvent.BeginTime);
             }
             KeyEvent? hold = KeyEventEx.TryGet(events, KeyEventType.Hold);
-            return samples.PrecalcKeyPosition(state, stateInfo.NormalizedTime, ballEvent, hold, period, player, orient, orientDir);
+            return RELEASE.PrecalcKeyPosition(samples, state, stateInfo.NormalizedTime, ballEvent, hold, period, player, orient, orientDir);
         }
         Transform transform = samples.PrecalcTransform(state, stateInfo.NormalizedTime, ballEvent.BeginTime, player, orient, orientDir);
         return CalcBounceShootPos(player, transform, stateInfo);

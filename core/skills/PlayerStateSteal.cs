@@ -6,6 +6,9 @@ namespace IM;
 /// </summary>
 public sealed class PlayerStateSteal : PlayerState
 {
+    private static readonly KeyEventNeed STEAL_POINT = KeyEventNeed.KeyPoints(KeyEventType.Ball, "the stolen ball drops from it",
+        PlayerStateType.Steal);
+
     public PlayerStateSteal(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Steal, player)
     {
         RegisterEventHandler(KeyEventType.Ball, Steal);
@@ -95,7 +98,7 @@ public sealed class PlayerStateSteal : PlayerState
                 mPlayer.Logger.Error("Steal lose param error, motion:{0} evt:{1}", evt.Name.Name, evt.Type);
             // The ball the holder lets go is the one that drops, also when it is not the match's first.
             Ball? loose = target.ReleaseBall();
-            loose?.Lose(mPlayer, LoseReason.Steal, SampleManager.GetKeyPosition(stateInfo.Data!, evt.ID), param);
+            loose?.Lose(mPlayer, LoseReason.Steal, STEAL_POINT.KeyPosition(SampleManager, stateInfo.Data!, evt), param);
             command = Command.StealSpasticity;
         }
         target.CastPassiveCommand(Dir.None, command, InterruptMode.Force, mPlayer);

@@ -42,9 +42,35 @@ public sealed class EffectParticles : Component
     /// <summary>How far sideways the burst spreads against upwards: 0 throws straight up, 1 a half sphere.</summary>
     public float Spread { get; set; } = 1;
 
+    /// <summary>The particles add light (by their alpha) rather than cover, each with a dimmer halo twice its
+    /// size round it, and fade out over their life: a glow, not a ball.</summary>
+    public bool Glow { get; set; }
+
+    /// <summary>The owner may give it a colour to play in (<see cref="SetTint"/>), keeping its alpha: the same
+    /// template reads as either side's.</summary>
+    public bool Tintable { get; set; }
+
+    /// <summary>Plays in <paramref name="rgb"/> instead of the template's colour, when <see cref="Tintable"/>.</summary>
+    public void SetTint(Vector3 rgb)
+    {
+        if (Tintable)
+            Color = new Vector4(rgb, Color.W);
+    }
+
+    /// <summary>Steps a glowing particle's alpha takes as it fades: spheres of one alpha still share a draw.</summary>
+    public const int FADE_STEPS = 4;
+
+    /// <summary>The share of its alpha a glowing particle keeps at <paramref name="age"/> of <paramref name="lifetime"/>:
+    /// from 1 down to 1 / <see cref="FADE_STEPS"/> in even steps, never rising.</summary>
+    public static float FadeShare(float age, float lifetime)
+    {
+        float left = Math.Clamp(1 - age / lifetime, 0, 1);
+        return Math.Max(1, MathF.Ceiling(left * FADE_STEPS)) / FADE_STEPS;
+    }
+
     /// <summary>
     /// Makes one from a template's settings: "count", "lifetime", "speed", "size", "gravity", "spread" (numbers),
-    /// "loop" ("true"/"false") and "color" ("r,g,b,a", 0 to 1). A bad value fails the bundle's read.
+    /// "loop", "glow", "tint" ("true"/"false") and "color" ("r,g,b,a", 0 to 1). A bad value fails the bundle's read.
     /// </summary>
     public static EffectParticles FromSettings(IReadOnlyDictionary<string, string> settings)
     {
@@ -56,6 +82,8 @@ public sealed class EffectParticles : Component
         if (settings.TryGetValue("gravity", out v)) p.Gravity = Float(v);
         if (settings.TryGetValue("spread", out v)) p.Spread = Float(v);
         if (settings.TryGetValue("loop", out v)) p.Loop = bool.Parse(v);
+        if (settings.TryGetValue("glow", out v)) p.Glow = bool.Parse(v);
+        if (settings.TryGetValue("tint", out v)) p.Tintable = bool.Parse(v);
         if (settings.TryGetValue("color", out v))
         {
             string[] c = v.Split(',');
@@ -140,7 +168,9 @@ public sealed class EffectParticles : Component
         {
             var dir = new Vector3((Next() * 2 - 1) * Spread, Next() + (1 - Spread) * 0.5f, (Next() * 2 - 1) * Spread);
             if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitY;
-            mParticles.Add(new Particle { Velocity = Vector3.Normalize(dir) * Speed });
+            dir = Vector3.Normalize(dir);
+            // Glows start on a small shell rather than all at one point, where their light would add up to white.
+            mParticles.Add(new Particle { Velocity = dir * Speed, Offset = Glow ? dir * Size * 2 : Vector3.Zero });
         }
         SyncRenderer();
     }
@@ -168,12 +198,31 @@ public sealed class EffectParticles : Component
         }
         renderer.Parts.Clear();
         renderer.Scale = Scale;
-        foreach (Particle p in mParticles)
+        renderer.Glow = Glow;
+        if (!Glow)
         {
-            float radius = Size * (1 - p.Age / Lifetime);
-            renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, p.Offset, radius, 0, Color));
+            foreach (Particle p in mParticles)
+            {
+                float radius = Size * (1 - p.Age / Lifetime);
+                renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, p.Offset, radius, 0, Color));
+            }
+            return;
+        }
+        // Halos first, then the cores: parts of one colour in a row share a draw. A glow shrinks less than a spark,
+        // as its fading already ends it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (Particle p in mParticles)
+            {
+                float share = FadeShare(p.Age, Lifetime);
+                float radius = Size * (0.5f + 0.5f * (1 - p.Age / Lifetime)) * (pass == 0 ? HALO_SIZE : 1);
+                var color = new Vector4(Color.X, Color.Y, Color.Z, Color.W * share * (pass == 0 ? HALO_ALPHA : 1));
+                renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, p.Offset, radius, 0, color));
+            }
         }
     }
+
+    private const float HALO_SIZE = 2, HALO_ALPHA = 0.3f;
 
     private struct Particle
     {

@@ -496,6 +496,27 @@ public static class Graphics
         }
     }
 
+    private static bool s_glow;
+
+    /// <summary>The draws up to <see cref="EndGlow"/> add their colour times its alpha to the target, leave its
+    /// alpha (and a circle of confusion kept there) as it is, and write no depth.</summary>
+    internal static void BeginGlow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        s_glow = true;
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableDepthMask();
+    }
+
+    internal static void EndGlow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        s_glow = false;
+        Rlgl.EnableDepthMask();
+        SetCocAlpha(s_coc, false);
+    }
+
     private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006,
         GL_SRC1_ALPHA = 0x8589, GL_ONE_MINUS_SRC1_ALPHA = 0x88FB;
 
@@ -553,7 +574,7 @@ public static class Graphics
         program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, s_coc == CocAlpha.Write);
         // A shader without the circle's variant cannot feed the opaque draws' blending: it keeps the alpha there.
         bool keep = s_coc == CocAlpha.Keep || (s_coc == CocAlpha.Write && !program.WritesCoc);
-        if (keep && s_coc == CocAlpha.Write)
+        if (keep && s_coc == CocAlpha.Write && !s_glow)
             SetCocAlpha(CocAlpha.Keep, false);
         program.ApplyGlobals(s_frame);
         material.ApplyTo(program);
@@ -565,7 +586,7 @@ public static class Graphics
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
             // Without blending the draw would write its own alpha over the circle it must keep.
-            opaque = DrawsOpaque(program, material, mesh) && !keep;
+            opaque = DrawsOpaque(program, material, mesh) && !keep && !s_glow;
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -587,7 +608,7 @@ public static class Graphics
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
         if (opaque)
             Rlgl.EnableColorBlend();
-        if (keep && s_coc == CocAlpha.Write)
+        if (keep && s_coc == CocAlpha.Write && !s_glow)
             SetCocAlpha(CocAlpha.Write);
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;

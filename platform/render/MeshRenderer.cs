@@ -78,6 +78,10 @@ public class MeshRenderer : Component
     /// buffer each frame (particles: many small spheres that move every frame). Off: one call per part.</summary>
     public bool BatchSpheres { get; set; }
 
+    /// <summary>Its colours add light over what lies behind (by their alpha), writing no depth, after the
+    /// opaque and the glass: sparks and glows that brighten rather than cover.</summary>
+    public bool Glow { get; set; }
+
     /// <summary>Replaces the colour of every part and every material.</summary>
     public void SetColor(Vector4 color)
     {
@@ -123,6 +127,18 @@ public class MeshRenderer : Component
 
     /// <summary>Draws the renderer; with a replacement shader only its mesh, with that shader.</summary>
     internal virtual void Render(string? replacementShader = null)
+    {
+        if (Glow && replacementShader == null)
+        {
+            Graphics.BeginGlow();
+            RenderOwn(null);
+            Graphics.EndGlow();
+            return;
+        }
+        RenderOwn(replacementShader);
+    }
+
+    private void RenderOwn(string? replacementShader)
     {
         if (mMesh != null)
         {
@@ -254,7 +270,12 @@ public class MeshRenderer : Component
     }
 
     /// <summary>Drawn in the transparent pass, after every opaque renderer.</summary>
-    internal bool IsTransparent => Material is { RenderQueue: >= TRANSPARENT_QUEUE };
+    internal bool IsTransparent => Glow || Material is { RenderQueue: >= TRANSPARENT_QUEUE };
+
+    // Glows come after the glass: light added over what is behind, whatever lies there.
+    internal int Queue => Glow ? GLOW_QUEUE : Material?.RenderQueue ?? 0;
+
+    private const int GLOW_QUEUE = TRANSPARENT_QUEUE + 500;
 
     public const int TRANSPARENT_QUEUE = 3000;
 
@@ -416,7 +437,7 @@ public sealed class RenderPass3D : Component
     private readonly List<MeshRenderer> mTransparent = [];
     private readonly List<MeshRenderer> mDeferred = [];
     private readonly List<TexelRect> mShadowRects = [];
-    private readonly Comparison<MeshRenderer> mByQueue = (a, b) => a.Material!.RenderQueue.CompareTo(b.Material!.RenderQueue);
+    private readonly Comparison<MeshRenderer> mByQueue = (a, b) => a.Queue.CompareTo(b.Queue);
     private Light? mLight;
     private ShadowMapRenderer? mShadow;
     private GhostTextureRenderer? mGhost;

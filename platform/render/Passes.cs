@@ -290,9 +290,10 @@ public sealed class ShadowMapColor : Component
 }
 
 /// <summary>
-/// Afterimages: the renderers that show a trail are drawn flat into a target at a fraction of the screen at each
-/// sample, and the previous sample, less where they are now, is mixed into an accumulated one that fades with unscaled
-/// time ("_GhostMap"): the trail lies where they were, never over them. The image is the screen's, so a camera
+/// Afterimages: the renderers that show a trail are drawn flat into a target at a fraction of the screen each
+/// frame; at each sample the previous sample's silhouette, softened, joins an accumulated image that fades with
+/// unscaled time ("_GhostMap"), and every frame where they are now is cut out of it: the trail lies where they
+/// were, never over them. The image is the screen's, so a camera
 /// that moves starts the trail afresh rather than leaving copies where the players stood in the old view.
 /// </summary>
 public sealed class GhostTextureRenderer : Component
@@ -368,10 +369,11 @@ public sealed class GhostTextureRenderer : Component
             return;
         int width = Math.Max(1, (int)(Raylib.GetRenderWidth() * _sizeRatio));
         int height = Math.Max(1, (int)(Raylib.GetRenderHeight() * _sizeRatio));
-        _targetTexture = new RenderTexture(width, height);
-        _lastTarget = new RenderTexture(width, height);
-        _texture = new RenderTexture(width, height);
-        _spare = new RenderTexture(width, height);
+        // Read through bilinear taps: at a fraction of the screen, nearest texels would show as blocks.
+        _targetTexture = new RenderTexture(width, height) { Point = false };
+        _lastTarget = new RenderTexture(width, height) { Point = false };
+        _texture = new RenderTexture(width, height) { Point = false };
+        _spare = new RenderTexture(width, height) { Point = false };
         ClearTrail();
     }
 
@@ -424,25 +426,21 @@ public sealed class GhostTextureRenderer : Component
             return;
         float delta = Time.UnscaledDeltaTime;
         bool sample = Advance(delta);
-        // Only a sample reads the current image: between samples the trail just fades.
-        if (sample)
+        if (sample && CameraMoved(_sampledCamera, camera))
+            ClearTrail();
+        // Where the renderers are now is drawn every frame, so the trail never lies over them, not even between
+        // samples, while a sample adds where they were at the one before.
+        ShaderGlobals.SetVector("_GhostColor", GhostColor);
+        _targetTexture.Begin();
+        Graphics.Clear(new Color(0, 0, 0, 0));
+        Raylib.BeginMode3D(camera);
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (CameraMoved(_sampledCamera, camera))
-                ClearTrail();
-            _sampledCamera = camera;
-            (_targetTexture, _lastTarget) = (_lastTarget, _targetTexture);
-            ShaderGlobals.SetVector("_GhostColor", GhostColor);
-            _targetTexture.Begin();
-            Graphics.Clear(new Color(0, 0, 0, 0));
-            Raylib.BeginMode3D(camera);
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
-                    renderers[i].Render(ShaderSources.GHOST_REPLACE);
-            }
-            Raylib.EndMode3D();
-            _targetTexture.End();
+            if (renderers[i].DrawsGhost && !Ignored(renderers[i]))
+                renderers[i].Render(ShaderSources.GHOST_REPLACE);
         }
+        Raylib.EndMode3D();
+        _targetTexture.End();
 
         _textureMaterial ??= new Material(ShaderSources.GHOST_MIX);
         _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
@@ -453,7 +451,11 @@ public sealed class GhostTextureRenderer : Component
         Graphics.Blit(_targetTexture, _spare, _textureMaterial);
         (_texture, _spare) = (_spare, _texture);
         if (sample)
+        {
+            _sampledCamera = camera;
+            (_targetTexture, _lastTarget) = (_lastTarget, _targetTexture);
             _lastValid = true;
+        }
         ShaderGlobals.SetTexture("_GhostMap", _texture);
     }
 

@@ -299,8 +299,8 @@ public static class ShaderSources
         void main() { finalColor = _GhostColor; }
         """;
 
-    // Pass 0 (SAMPLE): the faded trail plus where the renderers were at the last sample, less where they are now, so
-    // the trail lies behind them and never over them; pass 1: the trail only fades.
+    // The trail fades; pass 0 (SAMPLE) adds where the renderers were at the last sample, its edge softened by four
+    // taps; both cut out wholly where they are now (texture0, a little widened), so the trail never lies over them.
     private const string GHOST_MIX_FS = """
         #version 330
         in vec2 fragTexCoord;
@@ -314,10 +314,20 @@ public static class ShaderSources
             vec4 trail = texture(_PrevTex, fragTexCoord);
             trail.a = max(trail.a - _AlphaDrop, 0.0);
         #ifdef SAMPLE
-            vec4 last = texture(_LastTex, fragTexCoord);
-            trail = last.a > trail.a ? last : trail;
-            trail.a *= 1.0 - texture(texture0, fragTexCoord).a;
+            vec2 d = 0.75 / vec2(textureSize(_LastTex, 0));
+            vec4 t0 = texture(_LastTex, fragTexCoord + vec2(d.x, d.y)), t1 = texture(_LastTex, fragTexCoord + vec2(-d.x, d.y));
+            vec4 t2 = texture(_LastTex, fragTexCoord + vec2(d.x, -d.y)), t3 = texture(_LastTex, fragTexCoord + vec2(-d.x, -d.y));
+            // Alpha averages into a soft edge; colour only over the taps that hold some, so the edge does not darken.
+            float a = 0.25 * (t0.a + t1.a + t2.a + t3.a);
+            vec3 rgb = (t0.rgb * t0.a + t1.rgb * t1.a + t2.rgb * t2.a + t3.rgb * t3.a) / max(4.0 * a, 1e-4);
+            if (a > trail.a) trail = vec4(rgb, a);
         #endif
+            // Widened by two texels: the silhouette is drawn from the skin as last posed, a frame behind a fast move.
+            vec2 w = 2.0 / vec2(textureSize(texture0, 0));
+            float here = max(texture(texture0, fragTexCoord).a, max(
+                max(texture(texture0, fragTexCoord + vec2(w.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(w.x, 0.0)).a),
+                max(texture(texture0, fragTexCoord + vec2(0.0, w.y)).a, texture(texture0, fragTexCoord - vec2(0.0, w.y)).a)));
+            trail.a *= 1.0 - clamp(here * 4.0, 0.0, 1.0);
             finalColor = trail;
         }
         """;

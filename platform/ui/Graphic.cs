@@ -257,6 +257,13 @@ public sealed class Text : Graphic
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>A rim of this colour round every glyph (its alpha times the text's), so the text reads on any
+    /// background; null: none.</summary>
+    public Color? Outline { get; set; }
+
+    /// <summary>The rim's width in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2;
+
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1;
 
@@ -325,7 +332,21 @@ public sealed class Text : Graphic
         // Whole pixels keep the glyphs sharp.
         blockTop = MathF.Round(blockTop);
         Texture2D atlas = face.Atlas; // all sizes of a font share it
+        // The rim first, the glyphs over it: each glyph again at eight offsets round it.
+        float rim = Outline is { } ? MathF.Max(1, MathF.Round(OutlineWidth * scale)) : 0;
+        for (int pass = rim > 0 ? 0 : 8; pass <= 8; pass++)
+            AddGlyphs(vh, layout, face, atlas, left, blockTop, scale, r, pass, rim);
+        if (mDrawScale != 1)
+            ScaleAbout(vh, first, r.Min + r.Size * RectTransform.Pivot, mDrawScale);
+    }
+
+    // Pass 8 draws the glyphs; passes 0 to 7 draw the rim, one direction each, in the outline's colour.
+    private void AddGlyphs(VertexHelper vh, TextLayout layout, FontFace face, Texture2D atlas, float left, float blockTop,
+        float scale, UiRect r, int pass, float rim)
+    {
         IReadOnlyList<LaidGlyph> glyphs = layout.Glyphs;
+        float dx = pass < 8 ? MathF.Round(MathF.Cos(pass * MathF.PI / 4) * rim) : 0;
+        float dy = pass < 8 ? MathF.Round(MathF.Sin(pass * MathF.PI / 4) * rim) : 0;
         for (int l = 0; l < layout.Lines.Count; l++)
         {
             TextLine line = layout.Lines[l];
@@ -344,15 +365,15 @@ public sealed class Text : Graphic
                 if (glyph.Width == 0)
                     continue;
                 Color color = laid.Tint is { } tint ? Multiply(tint, Color) : Color;
-                float gx = x + laid.X + glyph.OffsetX, gy = baseline + run.Ascent - glyph.OffsetY;
+                if (pass < 8)
+                    color = Outline is { } o ? new Color(o.R, o.G, o.B, (byte)(o.A * color.A / 255)) : color;
+                float gx = x + laid.X + glyph.OffsetX + dx, gy = baseline + run.Ascent - glyph.OffsetY + dy;
                 float slant = laid.Italic ? ITALIC_SLANT : 0;
                 AddGlyph(vh, atlas, glyph, gx, gy, baseline, slant, scale, color);
                 if (laid.Bold)
                     AddGlyph(vh, atlas, glyph, gx + Math.Max(1, run.EmPixels / 24), gy, baseline, slant, scale, color);
             }
         }
-        if (mDrawScale != 1)
-            ScaleAbout(vh, first, r.Min + r.Size * RectTransform.Pivot, mDrawScale);
     }
 
     private static void ScaleAbout(VertexHelper vh, int first, Vector2 pivot, float factor)

@@ -32,7 +32,7 @@ public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFix
         { "KeyEvent.csv", @"^303,pl.shoot,Ball,", "303,pl.shoot,Hold,", NO_RELEASE + "; " + RELEASE },
         { "KeyEvent.csv", @"^303,.*\n", "", NO_RELEASE + "; " + RELEASE },
         { "KeyEvent.csv", @"^313,.*\n", "", "Match refused: table KeyEvent has no Ball event for clip pl.fadeaway (state Shoot of the animator controller, played in place of pl.shoot by skill 2 of table SkillData); " + RELEASE },
-        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 for its Ball event 399 (state Shoot of the animator controller); " + RELEASE },
+        { "KeyEvent.csv", @"^303,pl.shoot,Ball,0.65,,0", "399,pl.shoot,Ball,0.65,,0", "Match refused: clip pl.shoot of table Sample has no key point of body type 1 (table Body row 1) for its Ball event, table KeyEvent row 399 (state Shoot of the animator controller); " + RELEASE },
         { "KeyEvent.csv", @"^306,pl.shoot,Orient,0,0.2,1", "306,pl.shoot,Orient,0,0.2,", "Match refused: table KeyEvent row 306 (Orient event of clip pl.shoot) has no parameter 0, the target the player turns to" },
         { "SkillData.csv", @"pl.shoot:pl.fadeaway", "pl.shoot:Idle", "Match refused: skill 2 of table SkillData plays clip Idle in place of pl.shoot, which table Sample does not hold" },
         { "Body.csv", @"^2,body_tall,", "2,body_tall,pl.shoot:pl.hold", "Match refused: table KeyEvent has no Ball event for clip pl.hold (state Shoot of the animator controller, played in place of pl.shoot by body 2 of table Body); " + RELEASE },

@@ -18,6 +18,9 @@ public sealed class KeyEventNeedTests
     /// <summary>The client's assembly, loaded: its views declare needs too.</summary>
     private static readonly Assembly CLIENT = typeof(Client.View.IKController).Assembly;
 
+    /// <summary>The code a match runs: the simulation, the client, and the headless runner over them.</summary>
+    private static readonly Assembly[] PRODUCT = [typeof(Match).Assembly, CLIENT, typeof(DuelMatch).Assembly];
+
     /// <summary>The lookups that throw when the clip lacks the event or the event the parameter.</summary>
     private static readonly MethodInfo[] RAW_LOOKUPS =
     [
@@ -26,12 +29,33 @@ public sealed class KeyEventNeedTests
         .. typeof(SampleManager).GetMethods().Where(m => m.Name == nameof(SampleManager.GetEventTime)),
     ];
 
+    /// <summary>The lookups that throw when the clip's samples lack the event's key point.</summary>
+    private static readonly MethodInfo[] KEY_POINT_LOOKUPS =
+    [
+        .. typeof(SampleManager).GetMethods().Where(m => m.Name is nameof(SampleManager.GetKeyPosition) or nameof(SampleManager.GetLocalKeyPosition)
+            or nameof(SampleManager.PrecalcKeyPosition)),
+        typeof(SampleData.Clip).GetMethod(nameof(SampleData.Clip.GetKeyPosition))!,
+    ];
+
+    [Fact]
+    public void EveryKeyPointReadGoesThroughANeed()
+    {
+        var offenders = new List<string>();
+        foreach (Assembly assembly in PRODUCT)
+            foreach (Type type in assembly.GetTypes())
+                foreach (MethodBase method in Methods(type))
+                    foreach (MethodBase called in Calls(method))
+                        if (KEY_POINT_LOOKUPS.Contains(called) && !KEY_POINT_LOOKUPS.Contains(method) && type != typeof(KeyEventNeed) && type.DeclaringType != typeof(KeyEventNeed))
+                            offenders.Add(type.FullName + "." + method.Name + " calls " + called.DeclaringType!.Name + "." + called.Name);
+        Assert.True(offenders.Count == 0, "read the key point through a KeyEventNeed instead: " + string.Join("; ", offenders));
+    }
+
     [Fact]
     public void EveryLookupThatFailsWithoutItsEventGoesThroughANeed()
     {
         Assert.Equal(5, RAW_LOOKUPS.Length);
         var offenders = new List<string>();
-        foreach (Assembly assembly in (Assembly[])[typeof(Match).Assembly, CLIENT])
+        foreach (Assembly assembly in PRODUCT)
             foreach (Type type in assembly.GetTypes())
                 foreach (MethodBase method in Methods(type))
                     foreach (MethodBase called in Calls(method))
@@ -39,6 +63,25 @@ public sealed class KeyEventNeedTests
                             offenders.Add(type.FullName + "." + method.Name + " calls " + called.DeclaringType!.Name + "." + called.Name);
         Assert.True(offenders.Count == 0, "look up through a KeyEventNeed instead: " + string.Join("; ", offenders));
     }
+
+    /// <summary>The skill rows' trigger lists, which code indexes by place.</summary>
+    private static readonly MethodInfo TRIGGERS = typeof(IM.Config.SkillData).GetProperty(nameof(IM.Config.SkillData.Triggers))!.GetMethod!;
+
+    [Fact]
+    public void EveryTriggerTakenFromASkillRowGoesThroughANeed()
+    {
+        var offenders = new List<string>();
+        foreach (Assembly assembly in PRODUCT)
+            foreach (Type type in assembly.GetTypes())
+                foreach (MethodBase method in Methods(type))
+                    if (Calls(method).Contains(TRIGGERS) && !TriggerReadAllowed(type, method))
+                        offenders.Add(type.FullName + "." + method.Name);
+        Assert.True(offenders.Count == 0, "take the trigger through a SkillTriggerNeed instead: " + string.Join("; ", offenders));
+    }
+
+    // The need and the check.
+    private static bool TriggerReadAllowed(Type caller, MethodBase method) =>
+        caller == typeof(SkillTriggerNeed) || caller == typeof(KeyEventCheck) || caller.DeclaringType == typeof(KeyEventCheck);
 
     // The need itself, and a lookup built on another.
     private static bool Allowed(Type caller, MethodBase method) =>
@@ -68,6 +111,13 @@ public sealed class KeyEventNeedTests
             keyEvents += "\n999,pl.idle," + need.Type + ",0.5,," + string.Join("|", Enumerable.Repeat("0", need.Index)) + "\n";
             expected = string.Format("table KeyEvent row 999 ({0} event of clip pl.idle) has no parameter {1}, ", need.Type, need.Index);
         }
+        else if (!need.Required)
+        {
+            // An event of the type on a clip without key points, and a state of the need's first type that plays it.
+            keyEvents += "\n999,pl.hold," + need.Type + ",0.5,,\n";
+            controller = "layer Extra\nstate Extra " + need.States[0] + " pl.hold\n";
+            expected = string.Format("clip pl.hold of table Sample has no key point of body type 1 (table Body row 1) for its {0} event, table KeyEvent row 999 (state ", need.Type);
+        }
         else
         {
             // A state of the need's first type that plays a clip without key events.
@@ -83,7 +133,7 @@ public sealed class KeyEventNeedTests
             Assert.Empty(content.Problems);
             var error = Assert.Throws<MatchSetupException>(() => new DuelMatch(content, 1));
             // Another need of the same lookup may be the one that speaks.
-            string[] uses = [.. KeyEventNeed.Declared().Where(n => n.Type == need.Type && n.Index == need.Index).Select(n => n.Use)];
+            string[] uses = [.. KeyEventNeed.Declared().Where(n => n.Type == need.Type && n.Index == need.Index && n.Required == need.Required).Select(n => n.Use)];
             Assert.StartsWith("Match refused: " + expected, error.Message);
             Assert.Contains(uses, use => error.Message.EndsWith(use, StringComparison.Ordinal));
         }

@@ -2,12 +2,14 @@ using System.Text;
 using ContentBuilder;
 using Duel;
 using IM;
+using Tests.Shared;
 
 namespace Content.Tests;
 
 /// <summary>
-/// One row of a simulation table deleted, or a key event given another type: the content either fails to load, or the
-/// match is refused before it is built, or a short match plays to its end. None may load and then stop the match.
+/// One row of a table deleted, a name or id in it changed to another of the same length, or a key event given another
+/// type: the content either fails to load naming the file, or the match is refused before it is built naming the
+/// table, or a short match plays to its end. None may load and then stop the match.
 /// </summary>
 [Collection(ContentCollection.NAME)]
 public sealed class SingleRowEditTests
@@ -24,9 +26,16 @@ public sealed class SingleRowEditTests
     private static readonly KeyEventType[] SWAPPED_TYPES =
         [KeyEventType.Ball, KeyEventType.Hold, KeyEventType.Orient, KeyEventType.Trigger, KeyEventType.Impact, KeyEventType.Interruptable];
 
+    /// <summary>Deletions taken from each table outside <see cref="TABLES"/>, and edits from each table.</summary>
+    private const int SAMPLED_DELETIONS = 12, SAMPLED_EDITS = 16, SEED = 36;
+
     public static TheoryData<string, int, string> Edits()
     {
         var data = new TheoryData<string, int, string>();
+        var random = new System.Random(SEED);
+        foreach (string table in TableEdits.TextTables())
+            foreach ((int line, string edit) in TableEdits.Draw(random, table, TABLES.Contains(table) ? 0 : SAMPLED_DELETIONS, SAMPLED_EDITS))
+                data.Add(table, line, edit);
         foreach (string table in TABLES)
         {
             string[] lines = Lines(table);
@@ -53,6 +62,10 @@ public sealed class SingleRowEditTests
         {
             lines = [.. lines.Take(line), .. lines.Skip(line + 1)];
         }
+        else if (edit.StartsWith("edit ", StringComparison.Ordinal))
+        {
+            lines = TableEdits.Apply(table, line, edit);
+        }
         else
         {
             string[] cells = lines[line].Split(',');
@@ -69,22 +82,30 @@ public sealed class SingleRowEditTests
                 File.Copy(file, copy);
             }
             File.WriteAllText(Path.Combine(dir, table), string.Join('\n', lines) + "\n");
+            string what = $"{table} line {line + 1} ({edit}: {lines.ElementAtOrDefault(line)})";
             DuelContent content = DuelContent.Load(dir);
             if (content.Problems.Count > 0)
+            {
+                Assert.True(content.Problems.Any(p => p.Contains(Path.GetFileNameWithoutExtension(table), StringComparison.Ordinal)),
+                    what + ": refused at load without naming the file: " + string.Join(" | ", content.Problems));
                 return;
+            }
             DuelMatch match;
             try
             {
                 match = new DuelMatch(content, 1, seconds: 20);
             }
-            catch (MatchSetupException)
+            catch (MatchSetupException e)
             {
+                Assert.StartsWith("Match refused: ", e.Message);
+                Assert.True(e.Message.Contains("table " + Path.GetFileNameWithoutExtension(table), StringComparison.Ordinal),
+                    what + ": refused without naming the table: " + e.Message);
                 return;
             }
             using (match)
             {
                 DuelResult result = match.Play(TurnFile.Script(1, DuelMatch.MAX_TURNS));
-                Assert.True(result.Ended, $"{table} line {line + 1} ({edit}): the match did not end");
+                Assert.True(result.Ended, what + ": the match did not end");
             }
         }
         finally
@@ -111,8 +132,7 @@ public sealed class SingleRowEditTests
         return dir;
     });
 
-    private static string[] Lines(string table) =>
-        Encoding.UTF8.GetString(DefaultContent.Tables().Single(t => t.Name == table).Bytes).ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+    private static string[] Lines(string table) => TableEdits.Lines(table);
 
-    private static bool IsRow(string line) => line.Length > 0 && line[0] is not ('#' or '%' or '$');
+    private static bool IsRow(string line) => TableEdits.IsRow(line);
 }

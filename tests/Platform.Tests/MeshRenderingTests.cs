@@ -607,6 +607,96 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void TheAfterimageFadesFrameByFrameAndNeverLiesOverTheRunnerEvenBetweenSamples()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var mesh = new Mesh
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        var runner = mTest.Scene.CreateObject("Runner").AddComponent(new MeshRenderer { Mesh = mesh, DrawsGhost = true });
+        runner.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0, 0, 0, 1) };
+        var ghost = mTest.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer
+        {
+            GhostColor = new Vector4(1, 1, 1, 1), SampleGap = 0, AlphaDropSpeed = 2,
+        });
+        using var output = new RenderTexture(32, 32);
+        GameObject passObject = mTest.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent<GhostRenderer>();
+        int Red(int x) => ToInts(output.ReadPixels().GetPixel(x, 16)).Item1;
+        mTest.Frame(0.05);
+        mTest.Frame(0.05);
+        runner.GameObject.LocalPosition = new Vector3(100, 0, 0);
+        mTest.Frame(0.05);
+        Assert.True(Red(16) > 60, $"a trail where the runner stood: {Red(16)}");
+
+        // No more samples; the runner comes back half over its trail (its left edge at x 0.5, near pixel 20).
+        ghost.SampleGap = 100;
+        runner.GameObject.LocalPosition = new Vector3(1.5f, 0, 0);
+        mTest.Frame(0.05);
+        Assert.True(Red(21) < 20, $"the trail lies over the runner between samples: {Red(21)}");
+
+        // Where it is not, the trail fades a little every frame, never brightening, until it is gone.
+        var reds = new List<int> { Red(16) };
+        for (int i = 0; i < 12; i++)
+        {
+            mTest.Frame(0.05);
+            reds.Add(Red(16));
+        }
+        for (int i = 1; i < reds.Count; i++)
+            Assert.True(reds[i] <= reds[i - 1], $"the trail brightened: {string.Join(", ", reds)}");
+        Assert.True(reds.Count(r => r > 10) >= 5, $"the trail fades over several frames: {string.Join(", ", reds)}");
+        Assert.True(reds[^1] < 10, $"the trail is gone: {string.Join(", ", reds)}");
+    }
+
+    [SkippableFact]
+    public void AGlowAddsLightOverWhatIsBehindItWhateverTheOrderAndHidesNothing()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        // The glow first in the tree and nearer the camera than the wall: drawn as an opaque ball it would cover
+        // the wall, and writing depth it would punch a hole in a wall drawn after it.
+        var glow = mTest.Scene.CreateObject("Glow").AddComponent(new MeshRenderer { Glow = true, CastShadows = false });
+        glow.Parts.Add(new MeshPart(PrimitiveShape.Sphere, Vector3.Zero, 1, 0, new Vector4(0, 0, 1, 0.5f)));
+        glow.GameObject.LocalPosition = new Vector3(0, 0, 1);
+        var wall = mTest.Scene.CreateObject("Wall").AddComponent(new MeshRenderer
+        {
+            Mesh = new Mesh
+            {
+                Vertices = [new(-5, -5, 0), new(5, -5, 0), new(5, 5, 0), new(-5, 5, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            },
+            CastShadows = false,
+        });
+        wall.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0.5f, 0.5f, 0.5f, 1) };
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        mTest.Frame(0.05);
+        (int R, int G, int B, int A) centre = ToInts(output.ReadPixels().GetPixel(16, 16));
+        (int R, int G, int B, int A) beside = ToInts(output.ReadPixels().GetPixel(2, 16));
+        Assert.InRange(beside.R, 120, 135);
+        // The wall's red and green stay whole under the glow; its blue gains about half the glow's.
+        Assert.InRange(centre.R, beside.R - 3, beside.R + 3);
+        Assert.InRange(centre.G, beside.G - 3, beside.G + 3);
+        Assert.True(centre.B > beside.B + 100, $"the glow adds its light: {centre} over {beside}");
+    }
+
+    [SkippableFact]
     public void TheFramesPassesAreCountedWithTheirSizesAcrossEveryCameraPassOfAWindowFrame()
     {
         RequireGpu();

@@ -6,12 +6,14 @@ public sealed class RunOptionsTests : IDisposable
 
     public void Dispose() => Directory.Delete(mFolder, true);
 
-    private static Func<string, string?> Environment(string? frames = null, string? screenshot = null, string? window = null) =>
+    private static Func<string, string?> Environment(string? frames = null, string? screenshot = null, string? window = null,
+        string? shotFrames = null) =>
         name => name switch
         {
             RunOptions.FRAMES_VARIABLE => frames,
             RunOptions.SCREENSHOT_VARIABLE => screenshot,
             RunOptions.WINDOW_VARIABLE => window,
+            RunOptions.SCREENSHOT_FRAMES_VARIABLE => shotFrames,
             _ => null,
         };
 
@@ -36,6 +38,19 @@ public sealed class RunOptionsTests : IDisposable
         // Empty variables count as unset.
         Assert.True(RunOptions.TryParse([], Environment("", ""), out RunOptions empty, out _));
         Assert.Equal(new RunOptions(), empty);
+    }
+
+    [Fact]
+    public void ListedScreenshotFramesNeedAPictureNameAndWholeFrameNumbers()
+    {
+        string shot = Path.Combine(mFolder, "shot.png");
+        Assert.True(RunOptions.TryParse(["--frames", "90", "--screenshot", shot], Environment(shotFrames: "40, 50,60"),
+            out RunOptions options, out string error), error);
+        Assert.Equal([40, 50, 60], options.ScreenshotFrames);
+        foreach (string bad in (string[])["40,x", "0", "-5"])
+            Assert.False(RunOptions.TryParse(["--frames", "90", "--screenshot", shot], Environment(shotFrames: bad), out _, out _), bad);
+        Assert.False(RunOptions.TryParse(["--frames", "90"], Environment(shotFrames: "40"), out _, out error));
+        Assert.Contains("--screenshot", error);
     }
 
     [Fact]

@@ -157,8 +157,20 @@ internal sealed partial class LockstepMatch : IDisposable
 /// </summary>
 public sealed class DamagedInstallTests
 {
-    [Fact]
-    public void BothClientsRefuseTheMatchWithItsReasonAndExitNonZero()
+    public static TheoryData<string, string, string> Damages => new()
+    {
+        // a text of the table bundle, the same-length text put in its place, the refusal
+        { "303,pl.shoot,Ball,", "303,pl.shoot,Hold,",
+            "table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller); the shot releases the ball at it" },
+        { "305,pl.shoot,LookAt,0,0.65,1", "305,pl.shoot,Trigger,0,0.6,1",
+            "table KeyEvent row 305 (Trigger event of clip pl.shoot) sets trigger 1 of the skill that state Shoot of the animator controller runs, and table SkillData row 1 lists only 1" },
+        { "scene/match_01^Match_01", "scene/match_01^Match_02",
+            "table SceneData row 1 names scene Match_02, which bundle scene/match_01 does not hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void BothClientsRefuseTheMatchWithItsReasonAndExitNonZero(string text, string damaged, string refusal)
     {
         string install = Path.Combine(Path.GetTempPath(), "damaged-install-" + Guid.NewGuid().ToString("N"));
         try
@@ -166,10 +178,11 @@ public sealed class DamagedInstallTests
             CopyTree(Tools.Install, install);
             string table = Path.Combine(install, "StreamingAssets", "bundles", "config_table.bytes");
             byte[] bytes = File.ReadAllBytes(table);
-            byte[] release = System.Text.Encoding.ASCII.GetBytes("303,pl.shoot,Ball,");
-            int at = bytes.AsSpan().IndexOf(release);
+            byte[] original = System.Text.Encoding.ASCII.GetBytes(text);
+            Assert.Equal(text.Length, damaged.Length);
+            int at = bytes.AsSpan().IndexOf(original);
             Assert.True(at >= 0);
-            System.Text.Encoding.ASCII.GetBytes("303,pl.shoot,Hold,").CopyTo(bytes, at);
+            System.Text.Encoding.ASCII.GetBytes(damaged).CopyTo(bytes, at);
             File.WriteAllBytes(table, bytes);
 
             using var match = new LockstepMatch(null, LockstepMatch.FAST, [], [], install: install);
@@ -177,8 +190,7 @@ public sealed class DamagedInstallTests
             {
                 Assert.True(client.WaitForExit(LockstepMatch.MatchTimeout), client.Stderr);
                 Assert.True(client.ExitCode == 1, "exit code " + client.ExitCode + "\n" + client.Stderr);
-                Assert.Contains("online run failed: Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot "
-                    + "of the animator controller); the shot releases the ball at it", client.Stderr);
+                Assert.Contains("online run failed: Match refused: " + refusal, client.Stderr);
                 Assert.DoesNotContain("Unhandled exception", client.Stderr);
             }
         }

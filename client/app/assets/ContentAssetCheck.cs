@@ -30,9 +30,49 @@ public static class ContentAssetCheck
             foreach (NamedAsset asset in table.NamedAssets)
                 yield return asset;
         // The view poses each clip the simulation samples from the pose bundle; without the bundle it shows root motion only.
-        if (assets.AssetBundleExists(PlayerOutfits.POSE_BUNDLE) && config.GetConfig<SampleData>() is { } samples)
+        if (!assets.AssetBundleExists(PlayerOutfits.POSE_BUNDLE))
+            yield break;
+        if (config.GetConfig<SampleData>() is { } samples)
             foreach (SampleData.Clip clip in samples.Clips)
                 yield return new NamedAsset(PlayerOutfits.POSE_BUNDLE, clip.ClipName, "table " + SampleData.DIRECTORY + " clip " + clip.ClipName);
+        // The view's blend trees pose their states from clips the simulation need not sample; a child without its
+        // pose would leave its share of the blend unposed.
+        yield return new NamedAsset(PlayerOutfits.POSE_BUNDLE, ViewBlendTrees.ASSET, "the player view");
+        foreach (ViewBlendTree tree in ViewTrees(assets))
+            foreach (ViewBlendChild child in tree.Children)
+                yield return new NamedAsset(PlayerOutfits.POSE_BUNDLE, child.Clip, "the player view's blend tree of state " + tree.State);
+    }
+
+    /// <summary>The pose bundle's blend trees; none when the bundle or the asset is missing, which the check names.</summary>
+    private static IReadOnlyList<ViewBlendTree> ViewTrees(GameAssetManager assets)
+    {
+        if (Problem(assets, PlayerOutfits.POSE_BUNDLE, ViewBlendTrees.ASSET) != null
+            || assets.LoadAsset<RawAsset>(PlayerOutfits.POSE_BUNDLE, ViewBlendTrees.ASSET) is not { } raw)
+            return [];
+        try
+        {
+            return ViewBlendTrees.Parse(raw.Text);
+        }
+        catch (FormatException e)
+        {
+            throw new MatchSetupException("Match refused: the player view's blend trees (" + ViewBlendTrees.ASSET + " of bundle "
+                + PlayerOutfits.POSE_BUNDLE + ") cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>What is wrong with a scene a table names ("bundle^scene"), or null when its bundle opens and holds it.</summary>
+    public static string? SceneProblem(GameAssetManager assets, string scenePath)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(scenePath);
+        if (!GameAssetManager.ResolveAssetPath(scenePath, out string bundleName, out string scene) || bundleName.Length == 0)
+            return "\"" + scenePath + "\", which is no bundle and scene";
+        if (!assets.AssetBundleExists(bundleName))
+            return "scene " + scene + " of bundle " + bundleName + ", which the install does not list";
+        AssetBundle? bundle = assets.LoadAssetBundle(bundleName, false);
+        if (bundle == null)
+            return "scene " + scene + " of bundle " + bundleName + ", which cannot be opened";
+        return bundle.GetAllScenePaths().Contains(scene, StringComparer.Ordinal) ? null : "scene " + scene + ", which bundle " + bundleName + " does not hold";
     }
 
     /// <summary>What is wrong with the asset ("x, which bundle b does not hold"), or null when it is there.</summary>

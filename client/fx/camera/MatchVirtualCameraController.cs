@@ -106,6 +106,7 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
     // The sets' objects are roots of their own; they go with the controller.
     protected override void OnDestroy()
     {
+        mShadowFocus.Release();
         foreach (VirtualMatchCamera set in camTypeList)
             set.DestroyObjects();
         camTypeList.Clear();
@@ -167,13 +168,17 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         float aspect = Platform.UI.Screen.Height > 0 ? (float)Platform.UI.Screen.Width / Platform.UI.Screen.Height : 16f / 9;
         (Vector3 target, Vector3 camera) = ShowFraming.Frame(feet, IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER), fov, aspect);
         goal.SetShot(target, camera);
+        mShadowFocus.Focus(Scene, feet);
         CrtZoomCam = goal;
         Current?.ActiveNormal(false);
     }
 
+    private readonly ShadowFocus mShadowFocus = new();
+
     /// <summary>Ends a show's shot, whatever zoom came after it, and gives the picture back to the normal camera.</summary>
     public void ReleaseShot()
     {
+        mShadowFocus.Release();
         if (DefaultGoalShowCam is not { IsDestroyed: false } goal || !goal.HoldsShot)
             return;
         goal.ReleaseZoom();

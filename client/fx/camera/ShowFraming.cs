@@ -9,11 +9,12 @@ namespace Client.Fx;
 public static class ShowFraming
 {
     /// <summary>Metres above the feet the camera aims at.</summary>
-    public const float AIM_HEIGHT = 1.4f;
+    public const float AIM_HEIGHT = 1.6f;
 
-    /// <summary>Width in metres framed beyond the outermost players, and the height framed.</summary>
+    /// <summary>Width in metres framed beyond the outermost players, and the height framed: room over a winner's
+    /// raised ball and the confetti for the verdict and the score plate along the top of the picture.</summary>
     public const float MARGIN = 1.8f;
-    public const float HEIGHT = 3.2f;
+    public const float HEIGHT = 4.0f;
 
     public const float MIN_DISTANCE = 3f;
 

@@ -54,6 +54,9 @@ public abstract class EffectItem
     protected float mEndTime;
     protected BallState ballState;
 
+    /// <summary>The player the item plays for: the one it is mounted on, else the ball's holder or shooter.</summary>
+    protected IM.Player? mOwner;
+
     protected EffectItem() => ID = Interlocked.Increment(ref _lastId);
 
     /// <summary>Unique per item object, never changes.</summary>
@@ -97,6 +100,7 @@ public abstract class EffectItem
         mIsBlind = false;
         ballState = BallState.None;
         mScale = 1;
+        mOwner = null;
     }
 
     public void Initialize(MatchView? matchView, IM.Ball? ball, IEffectObjectPool? spawnPool,
@@ -114,9 +118,22 @@ public abstract class EffectItem
         mScale = scale;
         ToStop = false;
         if (ball != null) ballState = ball.State;
+        mOwner = PlayerOf(matchView, player) ?? ball?.Owner ?? ball?.ShootCtx.Shooter;
         mIsBlind = data is EffectData { IsBind: true } && data.SourceType == SourceType.Particle;
         mMountObject = mount;
         InitializeRes(data, spawnPool, audioClips, mount ?? player);
+    }
+
+    private static IM.Player? PlayerOf(MatchView? matchView, GameObject? transform)
+    {
+        if (matchView == null || transform == null)
+            return null;
+        for (int i = 0; i < matchView.Match.Players.Count; i++)
+        {
+            if (matchView.PlayerView(i) is { } view && ReferenceEquals(view.Transform, transform))
+                return matchView.Match.Players[i];
+        }
+        return null;
     }
 
     protected virtual void InitializeRes(BaseData data, IEffectObjectPool? spawnPool, IReadOnlyDictionary<string, AudioClip>? audioClips, GameObject? target) { }

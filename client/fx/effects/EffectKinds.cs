@@ -41,6 +41,12 @@ public class ParticleEffect : EffectItem
         if (mEffectObject == null) return;
         UpdatePosition();
         mEffectObject.Active = true;
+        // Pooled objects keep the last player's tint: every play sets its own.
+        if (mOwner != null)
+        {
+            Vector3 tint = Client.View.PlayerView.GlowColor(mOwner.TeamCamp);
+            foreach (EffectParticles particles in mEmitters) particles.SetTint(tint);
+        }
         foreach (EffectParticles particles in mEmitters) particles.Play();
         RunReport.Add("effects", DisplayName);
     }

@@ -81,12 +81,16 @@ public sealed class MatchStateViewOpening : MatchStateViewBase
         {
             hud.EnableReplayRoot = false;
             hud.EnablePlayRoot = false;
+            // The swipe hints are for live play, not for a show nobody plays in.
+            hud.EnableTipRoot = false;
         }
         _matchView.ShowView?.PlayOpenShow();
     }
 
     public override void OnExit()
     {
+        if (_matchView.HUD is { } hud)
+            hud.EnableTipRoot = true;
         _matchView.ShowView?.StopShow();
         _matchView.Independent = false;
         _matchView.MatchIndicatorView()?.SetActive(true);

@@ -76,6 +76,9 @@ public interface IMatchHud
 
     /// <summary>True: only the tip root stays visible; false restores the others.</summary>
     bool OnlyTipRoot { set; }
+
+    /// <summary>Shows or hides the tips (the play's hints and the announcer's lines).</summary>
+    bool EnableTipRoot { set { } }
 }
 
 public interface IMatchShowView

@@ -204,6 +204,11 @@ public sealed class MatchHUD : Component, IMatchHud
         }
     }
 
+    public bool EnableTipRoot
+    {
+        set => TipRoot.Active = value;
+    }
+
     public bool EnablePlayRoot
     {
         get => PlayRoot.Alpha == 1;
@@ -299,6 +304,9 @@ public sealed class MatchHUD : Component, IMatchHud
             swipe.RefreshHud();
         }
         ScoreBoard?.Bind(services);
+        // The tips step aside from the swipe's ring, meter and guide wherever the finger went down.
+        if (SwipeHud is { } swipeHud && TipRoot.GetComponent<TipClearance>() == null)
+            TipRoot.AddComponent(new TipClearance { Tips = TipRoot, Obstacles = [swipeHud.Marker, swipeHud.Meter, swipeHud.Guide] });
         if (services.LoadTipTemplate is { } tips)
             TipManager = new MatchUITip(TipRoot, services.Match.CurMatchOpenPrefectTip, services.MatchType?.Invoke() ?? services.Match.Type,
                 tips, services.CurrentMatch ?? (() => services.Match), services.LoadSprite, mEvents);

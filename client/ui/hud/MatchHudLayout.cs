@@ -25,6 +25,10 @@ public static class MatchHudLayout
     public const float REPLAY_BAND_HEIGHT = 56;
     public const float END_TIP_Y = 300;
 
+    /// <summary>The end show's score plate under the verdict: its middle's height from the middle of the layout.</summary>
+    public const float END_PLATE_Y = END_TIP_Y - 78;
+    public const float END_PLATE_HEIGHT = 56;
+
     /// <summary>Height above the middle (of the 1280 by 720 layout) of the one-line tips and the count-down: in the
     /// band along the lower edge that the cameras keep clear of the players.</summary>
     public const float TIP_Y = -225;
@@ -167,7 +171,7 @@ public static class MatchHudLayout
             Rect(tip).AnchoredPosition = new Vector2(0, END_TIP_Y);
         GameObject result = Child(endTips, "ResultScore", active: false);
         // Above the winner's raised ball: the end show frames the players in the middle of the picture.
-        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_TIP_Y - 78), new Vector2(320, 56));
+        Place(result, new Vector2(0.5f, 0.5f), new Vector2(0, END_PLATE_Y), new Vector2(320, END_PLATE_HEIGHT));
         Sliced(result, "Panel", new Color(255, 255, 255, 255));
         hud.ResultScore = Label(result, "score", 34);
         hud.RimBoardGoal = Tip(grid, "RimBoardGoal", string.Empty);
@@ -182,8 +186,11 @@ public static class MatchHudLayout
         // Under the score board.
         Place(hud.BallMoveNode, new Vector2(0, 1), new Vector2(16 + 120, -16 - BOARD_SIZE.Y - 36), new Vector2(240, 40));
         hud.BallChanceNum = Label(hud.BallMoveNode, "ChanceNum", 20);
-        // The coming balls along the strip, the chance-ball count after them.
-        hud.BallChanceNum.Alignment = TextAlignment.Right;
+        // The coming balls along the strip, the chance-ball count after them, named: a bare number says nothing.
+        Place(hud.BallChanceNum.GameObject, new Vector2(0, 0.5f), new Vector2(CHANCE_COUNT_X + CHANCE_COUNT_WIDTH / 2, 0),
+            new Vector2(CHANCE_COUNT_WIDTH, 40));
+        hud.BallChanceNum.Alignment = TextAlignment.Left;
+        hud.BallChanceStr = LocalizationTables.Text("hud_chance_balls", "Chance balls") + " ";
         BallRow.Build(hud.BallMoveNode);
         // A ball just left of the controlled player's name on the board, however long the name.
         Text myName = hud.ScoreBoard.MeRoot.Children.First(c => c.Name == "name_bg").Children.First(c => c.Name == "name").GetComponent<Text>()!;
@@ -575,6 +582,10 @@ public static class MatchHudLayout
         }
     }
 
+    // The chance-ball count's left edge in the strip, past the last ball (five places and a ball), and its room.
+    private const float CHANCE_COUNT_X = BallRow.LAST_PLACE * BallRow.SPACING + BallRow.BALL_SIZE + 12;
+    private const float CHANCE_COUNT_WIDTH = 180;
+
     private static GameObject Tip(GameObject parent, string name, string caption)
     {
         GameObject tip = Child(parent, name, active: false);
@@ -584,6 +595,9 @@ public static class MatchHudLayout
         text.FontSize = 48;
         text.Alignment = TextAlignment.Center;
         text.RaycastTarget = false;
+        // Over the court a tip may stand on the white board or the sky: a dark rim reads on either.
+        text.Outline = new Color(16, 18, 24, 230);
+        text.OutlineWidth = 3;
         return tip;
     }
 

@@ -269,7 +269,8 @@ public sealed class PlayerTAG : Component
 /// <summary>
 /// Puts name tags where they can be read: over their players, unless that spot lies off screen, over a player's body
 /// or over a tag placed before; then at the nearest clear spot, sideways first. A tag keeps a spot it moved to while
-/// that stays clear and its own spot does not, so it does not flick between the two.
+/// that stays clear, its own spot does not and no clear spot is much nearer, so it does not flick between the two
+/// yet comes back beside its player after being driven far aside.
 /// </summary>
 public sealed class TagPlacement
 {
@@ -331,21 +332,38 @@ public sealed class TagPlacement
         Vector2 homeMove = home.IntoScreen(_screen);
         if (Clear(home.Offset(homeMove).Grow(GAP)))
             return homeMove;
-        if (last != Vector2.Zero)
-        {
-            last += home.Offset(last).IntoScreen(_screen);
-            if (Clear(home.Offset(last)))
-                return last;
-        }
+        Vector2 nearest = homeMove;
+        bool found = false;
         foreach (Vector2 step in MOVES)
         {
             Vector2 move = step * size;
             move += home.Offset(move).IntoScreen(_screen);
             if (Clear(home.Offset(move)))
-                return move;
+            {
+                (nearest, found) = (move, true);
+                break;
+            }
         }
-        return homeMove;
+        // The spot moved to before is kept while clear, so the tag does not flick between two, but only while it is
+        // about as near as the nearest clear one: a tag once driven far aside comes back beside its player.
+        if (last != Vector2.Zero)
+        {
+            last += home.Offset(last).IntoScreen(_screen);
+            if (Clear(home.Offset(last)) && (!found || Cost(last, size) <= Cost(nearest, size) + KEEP_SLACK))
+                return last;
+        }
+        return nearest;
     }
+
+    // How far a move is, in tag widths and heights, as the candidates are ordered.
+    private static float Cost(Vector2 move, Vector2 size)
+    {
+        float x = size.X > 0 ? move.X / size.X : 0, y = size.Y > 0 ? move.Y / size.Y : 0;
+        return MathF.Sqrt(x * x + 1.5f * y * y);
+    }
+
+    // A kept spot may be this much farther (in tag widths) than the nearest clear one.
+    private const float KEEP_SLACK = 0.5f;
 
     private bool Clear(ScreenBox box)
     {

@@ -260,7 +260,7 @@ public sealed class TextSizeLimter : Component
     {
         rectTrans = GameObject.GetComponent<RectTransform>();
         if (rectTrans == null)
-            Logs.Common.Error("TextSizeLimter:无法获取RectTransform组件");
+            Logs.Common.Error("TextSizeLimter: the object has no RectTransform");
     }
 
     // Checked once the values have been given, which in code comes after the component is added.

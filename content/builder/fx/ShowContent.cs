@@ -49,7 +49,7 @@ public sealed class ShowContent : IContentGenerator
             clip 0.4 0.7 0>0.2
             clip 0.7 1 0.2>0
             track NodeBinding Confetti
-            clip 0.7 2 Head|0,0.35,0
+            clip 0.7 2 Head|0,0.1,0
             track Event Events
             clip 0.7 0.9 cheer
             """);
@@ -63,11 +63,12 @@ public sealed class ShowContent : IContentGenerator
         shows.AddTemplate(new ObjectTemplate("end" + Client.Fx.MatchShows.OBJECTS_SUFFIX)
             .With(nameof(Client.Fx.TimelineBlendExecuter))
             .With(nameof(Client.Fx.TrackInfo), ("home", HOME_ROLE), ("away", AWAY_ROLE))
-            // At the top of the hop a burst of gold flecks rises over the winner's head and falls.
+            // At the top of the hop a burst of gold flecks rises a little over the winner's head and falls round him,
+            // under the verdict and the score plate.
             .With(nameof(Client.App.EventTable), ("play", "cheer=Confetti"))
             .Add(new ObjectTemplate("Confetti").With(Platform.Effects.EffectParticles.TEMPLATE_TYPE,
-                ("count", "40"), ("lifetime", "1.1"), ("speed", "2.2"), ("size", "0.05"), ("color", "1,0.82,0.25,0.95"),
-                ("gravity", "4"), ("spread", "1"), ("loop", "false")))
+                ("count", "40"), ("lifetime", "1.1"), ("speed", "1.8"), ("size", "0.05"), ("color", "1,0.82,0.25,0.95"),
+                ("gravity", "6"), ("spread", "1"), ("loop", "false")))
             .Add(new ObjectTemplate(HOME_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, home, castShadows: false))
             .Add(new ObjectTemplate(AWAY_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, away, castShadows: false))
             .Add(new ObjectTemplate("Hop")

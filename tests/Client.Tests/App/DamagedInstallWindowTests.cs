@@ -38,6 +38,12 @@ public sealed class DamagedInstallWindowTests : IDisposable
             "Match refused: table RoleEffect file fadeaway (motion pl.fadeaway) names fx_release, which bundle effects/role does not hold" },
         { "scene_court", "scene_court", "the file's head overwritten",
             "Match refused: the match scene's Court shows Court of bundle scene_court, which cannot be opened" },
+        { "config_table", "KeyEvent", "a trigger past the shot's",
+            "Match refused: table KeyEvent row 999 (Trigger event of clip pl.shoot) sets trigger 1 of the skill that state Shoot of the animator controller runs, and table SkillData row 1 lists only 1" },
+        { "anim_pose", "pl.idle_fwd", "removed",
+            "Match refused: the player view's blend tree of state Idle names pl.idle_fwd, which bundle anim_pose does not hold" },
+        { "config_table", "SceneData", "the scene renamed",
+            "Match refused: table SceneData row 1 names scene Match_02, which bundle scene/match_01 does not hold" },
     };
 
     [SkippableTheory]
@@ -203,6 +209,10 @@ public sealed class DamagedInstallWindowTests : IDisposable
                 return bytes;
             case "no WideOpen score":
                 return Edit(bytes, text => Regex.Replace(text, @"\s*<ConScore condition=""WideOpen"" score=""10""/>", ""));
+            case "a trigger past the shot's":
+                return Edit(bytes, text => text.TrimEnd('\n') + "\n999,pl.shoot,Trigger,0.3,,1\n");
+            case "the scene renamed":
+                return Edit(bytes, text => text.Replace("^Match_01,", "^Match_02,", StringComparison.Ordinal));
             case "the release a hold":
                 return Edit(bytes, text => text.Replace("303,pl.shoot,Ball,", "303,pl.shoot,Hold,", StringComparison.Ordinal));
             default:

@@ -507,6 +507,33 @@ public sealed class ShowActingTests
             Assert.True(InPicture(foot + new System.Numerics.Vector3(0, 1.9f, 0)), $"head over {foot} out of the shot");
         }
     }
+
+    [Theory]
+    [InlineData(40, 0f, 6f)]
+    [InlineData(50, -4.5f, 8f)]
+    [InlineData(60, 5f, 2f)]
+    public void TheEndShowsWinnerStandsWhollyUnderItsTextsAndScorePlate(float fov, float x, float z)
+    {
+        // What a winner lifts into the shot: the ball held up at the top of the hop, and the confetti over the head.
+        const float REACH = 2.5f, ASPECT = 16f / 9;
+        System.Numerics.Vector3 basket = new(0, 3.05f, 12.17f);
+        System.Numerics.Vector3 feet = new(x, 0, z);
+        (System.Numerics.Vector3 target, System.Numerics.Vector3 camera) = ShowFraming.Frame([feet], basket, fov, ASPECT);
+        System.Numerics.Vector3 forward = System.Numerics.Vector3.Normalize(target - camera);
+        var right = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, forward));
+        var up = System.Numerics.Vector3.Cross(forward, right);
+        float tanY = MathF.Tan(fov * MathF.PI / 360);
+        // Height in the 720-unit layout, from the middle of the picture.
+        float LayoutY(System.Numerics.Vector3 point)
+        {
+            System.Numerics.Vector3 d = point - camera;
+            return System.Numerics.Vector3.Dot(d, up) / System.Numerics.Vector3.Dot(d, forward) / tanY * 360;
+        }
+        float top = LayoutY(feet + new System.Numerics.Vector3(0, REACH, 0));
+        float plateBottom = Client.UI.MatchHudLayout.END_PLATE_Y - Client.UI.MatchHudLayout.END_PLATE_HEIGHT / 2;
+        Assert.True(top < plateBottom - 10, $"the winner reaches {top}, the plate's lower edge is at {plateBottom}");
+        Assert.True(LayoutY(feet) > -350, $"the feet at {LayoutY(feet)} leave the picture");
+    }
 }
 
 /// <summary>A show's event clips fire the events of its object's event table, whose content listeners play the

@@ -132,6 +132,9 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         { "audio/music", "bgm_match", "Match refused: table SceneData row 1 names bgm_match, which bundle audio/music does not hold" },
         { "ball_street", "ball_street_mat", "Match refused: table BallSkinData row 1 names ball_street_mat, which bundle ball_street does not hold" },
         { "anim_pose", "pl.fadeaway", "Match refused: table Sample clip pl.fadeaway names pl.fadeaway, which bundle anim_pose does not hold" },
+        // A blend tree's child the simulation does not sample, and the trees themselves.
+        { "anim_pose", "pl.idle_fwd", "Match refused: the player view's blend tree of state Idle names pl.idle_fwd, which bundle anim_pose does not hold" },
+        { "anim_pose", "BlendTrees", "Match refused: the player view names BlendTrees, which bundle anim_pose does not hold" },
     };
 
     [Theory]
@@ -204,11 +207,16 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
     }
 
     /// <summary>Rebuilds the bundle without the asset and lists it anew in the version file, so it opens and only lacks that.</summary>
-    private void Remove(string bundle, string asset)
+    private void Remove(string bundle, string asset) =>
+        Rebuild(_install, bundle, contents => Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}"));
+
+    /// <summary>Rebuilds a bundle of the install as <paramref name="change"/> leaves its contents and lists it anew in
+    /// the version file, so it opens and differs only in that.</summary>
+    internal static void Rebuild(string install, string bundle, Action<BundleContents> change)
     {
-        string path = Path.Combine(Install.BundleDir(_install), bundle + GameAssetManager.suffix);
+        string path = Path.Combine(Install.BundleDir(install), bundle + GameAssetManager.suffix);
         var contents = BundleContents.Read(File.ReadAllBytes(path));
-        Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}");
+        change(contents);
         var copy = new AssetBundleBuilder(bundle);
         foreach ((string name, byte[] data) in contents.Data)
             copy.AddData(name, data);
@@ -219,7 +227,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         byte[] file = copy.Build();
         File.WriteAllBytes(path, file);
 
-        string versionFile = Path.Combine(_install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
+        string versionFile = Path.Combine(install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
         string key = GameAssetManager.VersionFileKey;
         byte[] stored = File.ReadAllBytes(versionFile);
         VersionConfig record = VersionConfig.FromJson(Encoding.UTF8.GetString(key.Length == 0 ? stored : Xxtea.Decrypt(stored, key)!));

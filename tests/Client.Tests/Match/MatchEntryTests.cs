@@ -145,7 +145,10 @@ public sealed class MatchEntryTests : IDisposable
     }
 
     /// <summary>Enters the offline match against the computer over a virtual connection, with the client's views.</summary>
-    internal static MatchManager EnterOfflineMatch()
+    internal static MatchManager EnterOfflineMatch() => EnterOfflineMatch(90);
+
+    /// <summary>The same with a clock of <paramref name="seconds"/>.</summary>
+    internal static MatchManager EnterOfflineMatch(uint seconds)
     {
         MatchDataInitiator.Destroy();
         MatchManager manager = MatchManager.Instance;
@@ -156,7 +159,7 @@ public sealed class MatchEntryTests : IDisposable
         builder.AddPlayer(0, Player(0x1_0001));
         builder.AddPlayer(1, Player(MatchManager.GenerateDebugNpcRoleID(1, 0)));
         builder.SetAIIndexes([1]);
-        builder.SetupMatch(manager, 90);
+        builder.SetupMatch(manager, seconds);
         manager.MatchType = MatchType.Normal;
         manager.SceneID = 1;
         manager.ViewFactory = MatchViews.Factory(null, () => manager.ControlPlayerIndex);

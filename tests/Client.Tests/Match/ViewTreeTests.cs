@@ -160,6 +160,33 @@ public sealed class ViewTreeTests : IDisposable
     }
 
     [Fact]
+    public void TheTipsStayHiddenWhileTheOpeningShowPlaysAndShowOnceItEnds()
+    {
+        IM.Match match = NewMatch();
+        MatchStateType initial = match.Rule.InitialState;
+        match.Rule.InitialState = MatchStateType.Opening;
+        try
+        {
+            match.Begin();
+        }
+        finally
+        {
+            match.Rule.InitialState = initial;
+        }
+        var view = new MatchView(match, RaceType.None, new Holder(), Parts(mLog));
+        var hud = new FakeHud();
+        view.HUD = hud;
+        view.Enabled = true;
+        Assert.Equal(MatchStateType.Opening, view.CurrentStateView?.State);
+        Assert.False(hud.TipRoot);
+        Assert.True(HeadlessMatch.StepUntil(match, () => match.StateMachine.CurState != MatchStateType.Opening));
+        view.Update(0.1f);
+        Assert.NotEqual(MatchStateType.Opening, view.CurrentStateView?.State);
+        Assert.True(hud.TipRoot);
+        view.Destroy();
+    }
+
+    [Fact]
     public void ADisabledMatchViewMissesEventsAndCopiesTheSimulationWhenEnabledAgain()
     {
         IM.Match match = NewMatch();
@@ -378,6 +405,8 @@ public sealed class ViewTreeTests : IDisposable
         public bool EnablePlayRoot { get => PlayRoot; set => PlayRoot = value; }
         public bool EnableReplayRoot { set => ReplayRoot = value; }
         public bool OnlyTipRoot { set { } }
+        public bool TipRoot { get; private set; } = true;
+        public bool EnableTipRoot { set => TipRoot = value; }
     }
 
     private sealed class Holder : Component;

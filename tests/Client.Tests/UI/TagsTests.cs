@@ -113,6 +113,32 @@ public sealed class TagsTests : IDisposable
             Assert.True((ScreenBox.OfGraphics(first.GameObject, canvas, new Vector2(1280, 720), walk).Center - home).Length() < 1);
     }
 
+    [Fact]
+    public void ATagDrivenFarAsideComesBackBesideItsPlayerOnceANearerSpotIsClear()
+    {
+        GameObject root = mHost.Scene.CreateObject("Hud");
+        Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+        Platform.Camera.CameraBrain camera = mHost.Scene.CreateObject("Camera").AddComponent<Platform.Camera.CameraBrain>();
+        camera.Lens = camera.Lens with { FieldOfView = 55 };
+        (RectTransform tag, Vector2 home) = PlacedTag(root, camera, new Vector3(0, 0, 10), "Tag");
+        var placement = new TagPlacement();
+        var walk = new List<GameObject>();
+        Vector2 Place(ScreenBox body)
+        {
+            canvas.UpdateLayout();
+            placement.Begin(canvas, [body]);
+            placement.Place(tag.GameObject.GetComponent<Image>()!);
+            canvas.UpdateLayout();
+            return ScreenBox.OfGraphics(tag.GameObject, canvas, new Vector2(1280, 720), walk).Center - home;
+        }
+        // A wide body in the way (a camera in a blend, a jump) drives the tag far aside...
+        Vector2 far = Place(new ScreenBox(home.X - 200, home.Y - 200, home.X + 200, home.Y + 200));
+        Assert.True(far.Length() > 250, $"moved by {far}");
+        // ...then only its own spot is taken: it stands beside it again, not where it was driven.
+        Vector2 near = Place(new ScreenBox(home.X - 30, home.Y - 120, home.X + 30, home.Y + 20));
+        Assert.True(near.Length() <= 150 + 30 + 2 * TagPlacement.GAP + 1, $"kept {near} (was {far})");
+    }
+
     // The shot-timing meter and its bonus stand to the shooter's right, and to his left while the right would run off
     // the window; back in from the edge they return.
     [Theory]
@@ -310,4 +336,67 @@ public sealed class TagsTests : IDisposable
         mHost.Frame(ViewMatch.FRAME);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+}
+
+[Collection(AppStaticsCollection.NAME)]
+public sealed class TipClearanceTests : IDisposable
+{
+    private readonly AppHost mHost = new();
+
+    [Theory]
+    [InlineData(400f, 640f, 560f, true, true)]    // the meter under the middle of the tip: up over it, the nearer way
+    [InlineData(400f, 470f, 560f, true, false)]   // under its left end: it steps right
+    [InlineData(400f, 810f, 560f, true, false)]   // under its right end: it steps left
+    [InlineData(720f, 640f, 560f, true, true)]    // a tip too wide to pass it on either side: above it
+    [InlineData(400f, 640f, 200f, false, false)]  // high above the tips: it stays
+    public void TheTipsStepAsideFromTheSwipeMeterAndStayOnScreen(float width, float meterX, float meterTop, bool moves, bool up)
+    {
+        GameObject root = mHost.Scene.CreateObject("Hud");
+        Canvas canvas = root.AddComponent(new Canvas { ScreenSize = new Vector2(1280, 720) });
+        GameObject tips = root.CreateChild("TipRoot");
+        tips.AddComponent<RectTransform>().Stretch();
+        // A tip along the lower edge, as the default tips stand (y from the top 630 to 670).
+        GameObject tip = tips.CreateChild("GreenAreaTip");
+        RectTransform tipRect = tip.AddComponent<RectTransform>();
+        tipRect.AnchorMin = tipRect.AnchorMax = new Vector2(0.5f, 0);
+        tipRect.AnchoredPosition = new Vector2(0, 70);
+        tipRect.SizeDelta = new Vector2(width, 40);
+        tip.AddComponent<Image>();
+        GameObject meter = root.CreateChild("Meter");
+        RectTransform meterRect = meter.AddComponent<RectTransform>();
+        meterRect.AnchorMin = meterRect.AnchorMax = Vector2.Zero;
+        meterRect.Pivot = new Vector2(0.5f, 1);
+        meterRect.AnchoredPosition = new Vector2(meterX, 720 - meterTop);
+        meterRect.SizeDelta = new Vector2(30, 150);
+        meter.AddComponent<Image>();
+        TipClearance clearance = tips.AddComponent(new TipClearance { Tips = tips, Obstacles = [meter] });
+        var walk = new List<GameObject>();
+        ScreenBox home = default;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            canvas.UpdateLayout();
+            if (frame == 0)
+                home = ScreenBox.OfGraphics(tip, canvas, new Vector2(1280, 720), walk);
+            clearance.Apply();
+        }
+        canvas.UpdateLayout();
+
+        ScreenBox placed = ScreenBox.OfGraphics(tip, canvas, new Vector2(1280, 720), walk);
+        ScreenBox busy = ScreenBox.OfGraphics(meter, canvas, new Vector2(1280, 720), walk);
+        Assert.Equal(moves, home.Overlaps(busy));
+        Assert.False(placed.Overlaps(busy), $"the tip {placed} over the meter {busy}");
+        Assert.True(placed.MinX >= 0 && placed.MaxX <= 1280, $"off screen: {placed}");
+        Assert.True(placed.MinY >= 0 && placed.MaxY <= 720, $"off screen: {placed}");
+        Assert.Equal(up, placed.MinY > home.MinY + 1);
+        if (!moves)
+            Assert.Equal(home, placed);
+
+        // The meter gone, the tip is back where it stood.
+        meter.Active = false;
+        clearance.Apply();
+        canvas.UpdateLayout();
+        Assert.Equal(home, ScreenBox.OfGraphics(tip, canvas, new Vector2(1280, 720), walk));
+    }
+
+    public void Dispose() => mHost.Dispose();
 }

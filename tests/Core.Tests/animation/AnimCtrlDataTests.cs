@@ -60,6 +60,22 @@ public sealed class AnimCtrlDataTests
     }
 
     [Fact]
+    public void ATagLeadsToItselfOnlyByATransitionBetweenTwoOfItsStates()
+    {
+        ControllerDef def = Basic();
+        MachineDef layer = def.Layers[0].Machine;
+        // Shoot to a Shoot state of a nested machine, Pass to itself; Idle and Run share Move but never lead to each other.
+        var nested = new MachineDef { Name = "Finishes" };
+        nested.State("Dunk", "Shoot", new ClipMotionDef { Name = "dunk" }).To("Idle", exitTime: Number.one);
+        layer.Machines.Add(nested);
+        layer.States[2].To("Dunk").If("WithBall");
+        layer.States[3].To("Pass").If("WithBall");
+        AnimCtrlData data = Controller(def);
+
+        Assert.Equal([true, true, false, false], new[] { "Shoot", "Pass", "Move", "Dunk" }.Select(tag => data.TagFollowsItself(H(tag))));
+    }
+
+    [Fact]
     public void DefaultTransitionIsTheOneWithFewestConditionsLeadingToSkillStates()
     {
         AnimCtrlData data = Controller(Basic());
