@@ -98,6 +98,7 @@ public sealed class AppRun : IDisposable
             throw new InvalidOperationException("the match did not reach play");
         for (int i = 0; i < warmFrames; i++)
             run.Frame();
+        FrameBenchmarks.RequireDrawn("the app's frame");
         return run;
     }
 

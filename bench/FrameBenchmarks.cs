@@ -41,6 +41,16 @@ public class FrameBenchmarks : IDisposable
     [Params(2, 3)]
     public int Quality { get; set; }
 
+    /// <summary>Throws unless the frame just drawn gave the renderer triangles and its post passes: without a
+    /// working GL (shaders that did not compile, a context that draws nothing) a benchmark would time an empty
+    /// frame and print a figure as if it had measured one.</summary>
+    internal static void RequireDrawn(string what)
+    {
+        if (RenderStats.Triangles == 0 || RenderStats.Passes == 0)
+            throw new InvalidOperationException($"{what} drew nothing ({RenderStats.DrawCalls} draw calls, "
+                + $"{RenderStats.Triangles} triangles, {RenderStats.Passes} passes): no working GL to measure");
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -109,7 +119,8 @@ public class FrameBenchmarks : IDisposable
             UseQuality(Quality);
         for (int i = 0; i < 5; i++)
             DrawFrame();
-        Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles");
+        RequireDrawn("the match scene");
+        Console.WriteLine($"// frame: {RenderStats.DrawCalls} draw calls, {RenderStats.Triangles} triangles, {RenderStats.Passes} passes");
         if (Environment.GetEnvironmentVariable("BENCH_PROBE") != null)
         {
             ShadowMapRenderer shadow = FindShadow(scene)!;

@@ -41,6 +41,9 @@ public sealed class FrameTimes
     public void Mark()
     {
         mMarkCount = mCount;
+        mWork = default;
+        mMostWork = default;
+        mWorkFrames = 0;
         mProcessorAtMark = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
@@ -53,6 +56,39 @@ public sealed class FrameTimes
         mMilliseconds[mCount] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
         mBytes[mCount] = (int)Math.Min(bytes, int.MaxValue);
         mCount++;
+    }
+
+    private (long DrawCalls, long Triangles, long Passes, long PassPixels) mWork;
+    private (int DrawCalls, int Triangles, int Passes) mMostWork;
+    private int mWorkFrames;
+
+    /// <summary>What the frame just measured gave the renderer: its draw calls, triangles and passes over a whole
+    /// target with the pixels they cover (counted from the warm-up's end, or the last <see cref="Mark"/>).</summary>
+    public void AddWork(int drawCalls, int triangles, int passes, long passPixels)
+    {
+        if (mCount <= (mMarkCount < 0 ? WARM_UP_FRAMES : mMarkCount))
+            return;
+        mWork = (mWork.DrawCalls + drawCalls, mWork.Triangles + triangles, mWork.Passes + passes, mWork.PassPixels + passPixels);
+        mMostWork = (Math.Max(mMostWork.DrawCalls, drawCalls), Math.Max(mMostWork.Triangles, triangles), Math.Max(mMostWork.Passes, passes));
+        mWorkFrames++;
+    }
+
+    /// <summary>The means per frame of <see cref="AddWork"/>'s counts and their largest values.</summary>
+    public Dictionary<string, double> WorkSummary()
+    {
+        var result = new Dictionary<string, double> { ["frames"] = mWorkFrames };
+        if (mWorkFrames == 0)
+            return result;
+        double n = mWorkFrames;
+        result["drawCallsPerFrame"] = Round(mWork.DrawCalls / n);
+        result["trianglesPerFrame"] = Round(mWork.Triangles / n);
+        result["passesPerFrame"] = Round(mWork.Passes / n);
+        // In screens of the window's size would depend on the window; plain pixels read the same at any size.
+        result["passPixelsPerFrame"] = Math.Round(mWork.PassPixels / n);
+        result["maxDrawCalls"] = mMostWork.DrawCalls;
+        result["maxTriangles"] = mMostWork.Triangles;
+        result["maxPasses"] = mMostWork.Passes;
+        return result;
     }
 
     /// <summary>

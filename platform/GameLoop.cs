@@ -69,6 +69,7 @@ public sealed class GameLoop
     {
         if (Scene.DrawsScene)
             Scene.Run(Phase.DrawScene);
+        Render.Graphics.FlushWindowClear();
         Scene.Run(Phase.Draw);
         if (Scene.HasGuiHooks)
         {

@@ -143,6 +143,8 @@ public sealed class GameWindow : IDisposable
             {
                 RunReport.Set("frames", Loop.Time.FrameCount);
                 RunReport.Set("frameTime", FrameTimes.Summary());
+                RunReport.Set("frameWork", FrameTimes.WorkSummary());
+                RunReport.Set("framePasses", mLastPasses);
                 RunReport.Set("canvasTexts", UI.DrawnTexts.LastFrame);
                 RunReport.Write(report);
             }
@@ -180,6 +182,7 @@ public sealed class GameWindow : IDisposable
     public void RunFrame(ScriptedInput? scripted = null) => RunFrame(scripted, null);
 
     private bool mLastFrame;
+    private IReadOnlyList<string> mLastPasses = [];
     private bool mSaved;
     private bool? mFocused;
     private bool mBackground;
@@ -207,8 +210,9 @@ public sealed class GameWindow : IDisposable
         }
         mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
         mSaved = false;
+        Render.RenderStats.BeginWindowFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
+        Render.Graphics.DeferWindowClear(ClearColor);
         UI.DrawnTexts.BeginFrame();
         Loop.Draw();
         if (mLastFrame && options?.ScreenshotPath is string path)
@@ -217,7 +221,12 @@ public sealed class GameWindow : IDisposable
             && options.ScreenshotFrames.Contains((int)Loop.Time.FrameCount))
             SaveFrame(Path.ChangeExtension(shotPath, null) + "-" + Loop.Time.FrameCount + ".png");
         Raylib.EndDrawing();
+        Render.RenderStats.EndWindowFrame();
         FrameTimes.End();
+        FrameTimes.AddWork(Render.RenderStats.DrawCalls, Render.RenderStats.Triangles, Render.RenderStats.Passes,
+            Render.RenderStats.PassPixels);
+        if (mLastFrame && RunReport.Enabled)
+            mLastPasses = Render.RenderStats.PassList();
     }
 
     /// <summary>The rate the frames are held to now: <see cref="Display.FrameRate"/>, else the refresh rate of the

@@ -3,12 +3,61 @@ using Raylib_cs;
 
 namespace Platform.Render;
 
-/// <summary>Counts of the frame's GPU work, reset by each camera pass.</summary>
+/// <summary>Counts of the frame's GPU work: reset by the window at each frame's start, or, outside a window's
+/// frame (a benchmark drawing the camera pass alone), by each camera pass.</summary>
 public static class RenderStats
 {
+    /// <summary>Passes recorded with their names and sizes per frame; further ones are counted only.</summary>
+    public const int MAX_LISTED_PASSES = 32;
+
     public static int DrawCalls { get; internal set; }
 
     public static int Triangles { get; internal set; }
+
+    /// <summary>Passes over a whole target (blits): the shadow blur, the afterimage's mix, the post passes.</summary>
+    public static int Passes { get; private set; }
+
+    /// <summary>The target pixels those passes cover (of a scissored one, its scissor's).</summary>
+    public static long PassPixels { get; private set; }
+
+    private static readonly (string Shader, int Width, int Height)[] PASSES = new (string, int, int)[MAX_LISTED_PASSES];
+    private static bool s_windowFrame;
+
+    /// <summary>The passes so far, as "shader WxH" (made on asking, so recording them allocates nothing).</summary>
+    public static IReadOnlyList<string> PassList()
+    {
+        var list = new List<string>();
+        for (int i = 0; i < Math.Min(Passes, MAX_LISTED_PASSES); i++)
+            list.Add($"{PASSES[i].Shader} {PASSES[i].Width}x{PASSES[i].Height}");
+        return list;
+    }
+
+    internal static void Pass(string shader, int width, int height, int triangles)
+    {
+        if (Passes < MAX_LISTED_PASSES)
+            PASSES[Passes] = (shader, width, height);
+        Passes++;
+        PassPixels += (long)width * height;
+        DrawCalls++;
+        Triangles += triangles;
+    }
+
+    /// <summary>A window's frame starts: the counts cover everything it draws, however many camera passes.</summary>
+    public static void BeginWindowFrame()
+    {
+        s_windowFrame = true;
+        ResetCounts();
+    }
+
+    public static void EndWindowFrame() => s_windowFrame = false;
+
+    private static void ResetCounts()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Passes = 0;
+        PassPixels = 0;
+    }
 
     /// <summary>Profiling only: while on, each stage of the camera pass waits for the GPU and its time goes into
     /// <see cref="StageMilliseconds"/>; the waits make the frame slower.</summary>
@@ -22,8 +71,8 @@ public static class RenderStats
 
     public static void Reset()
     {
-        DrawCalls = 0;
-        Triangles = 0;
+        if (!s_windowFrame)
+            ResetCounts();
         if (TimeStages)
         {
             s_stages.Clear();
@@ -341,6 +390,72 @@ public static class Graphics
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    private static bool s_windowColorPending;
+    private static bool s_windowDepthPending;
+    private static Color s_windowClearColor;
+
+    /// <summary>The window's frame starts: its clear waits for the scene passes, since a pass that ends in a
+    /// blit over the whole window makes the colour's clear, a fill of every pixel, needless.</summary>
+    public static void DeferWindowClear(Color color)
+    {
+        // Only where the depth can be cleared on its own (below); elsewhere at once, as before.
+        if (!OperatingSystem.IsLinux())
+        {
+            Clear(color);
+            return;
+        }
+        s_windowClearColor = color;
+        s_windowColorPending = true;
+        s_windowDepthPending = true;
+    }
+
+    /// <summary>Something draws 3D straight into the window: it gets the cleared colour and depth it expects
+    /// (only the depth, when a blit has covered the colour already).</summary>
+    internal static void BeginWindowDraw3D()
+    {
+        if (s_windowColorPending)
+            Clear(s_windowClearColor);
+        else if (s_windowDepthPending)
+            ClearDepth();
+        s_windowColorPending = s_windowDepthPending = false;
+    }
+
+    /// <summary>The scene passes are done: a window no blit covered is cleared now, before the draw hooks and the
+    /// canvases. One a blit covered keeps last frame's depth, so depth testing is left off: what draws after the
+    /// scene passes is 2D, and a later 3D draw into the window goes through <see cref="BeginWindowDraw3D"/>.</summary>
+    public static void FlushWindowClear()
+    {
+        if (s_windowColorPending)
+            Clear(s_windowClearColor);
+        else if (s_windowDepthPending)
+            Rlgl.DisableDepthTest();
+        s_windowColorPending = s_windowDepthPending = false;
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+    }
+
+    /// <summary>Clears the target drawn to now (within the scissor, when one is on): colour, depth and the stencil
+    /// nothing uses. Software GL fills a depth-and-stencil buffer cleared whole with one write a texel; depth alone
+    /// it reads and rewrites texel by texel, slower than the colour's fill.</summary>
+    public static void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (OperatingSystem.IsLinux())
+            GlClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+        else
+            Rlgl.ClearScreenBuffers();
+    }
+
     /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
     internal static bool SkipShadows { get; set; }
 
@@ -554,12 +669,16 @@ public static class Graphics
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="target"/> (null: the screen)
     /// through the material's shader; the material's floats, vectors and extra textures reach it.</summary>
     public static void Blit(RenderTexture source, RenderTexture? target, Material? material = null) =>
-        Blit(source.Target.Texture, true, target, material);
+        Blit(source.Target.Texture, true, target, material, null);
 
     public static void Blit(Texture2D source, RenderTexture? target, Material? material = null) =>
-        Blit(source.Gpu, false, target, material);
+        Blit(source.Gpu, false, target, material, null);
 
-    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material)
+    /// <summary>A blit whose caller has set a scissor of <paramref name="scissor"/>: the pass counts only its pixels.</summary>
+    internal static void Blit(RenderTexture source, RenderTexture target, Material material, TexelRect scissor) =>
+        Blit(source.Target.Texture, true, target, material, scissor);
+
+    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor)
     {
         target?.Begin();
         int width = target?.Width ?? Raylib.GetRenderWidth();
@@ -591,7 +710,10 @@ public static class Graphics
         // Render targets are stored bottom-up; a negative source height reads them the right way round.
         var from = new Rectangle(0, 0, source.Width, flipped ? -source.Height : source.Height);
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        RenderStats.DrawCalls++;
+        RenderStats.Pass(program?.Name ?? "copy", scissor?.Width ?? width, scissor?.Height ?? height, 2);
+        // Blending is off and the quad covers the target: the window's colour needs no clear this frame.
+        if (target == null && scissor == null)
+            s_windowColorPending = false;
         Rlgl.DrawRenderBatchActive();
         if (program != null)
             Raylib.EndShaderMode();

@@ -545,10 +545,12 @@ public sealed class RenderPass3D : Component
             mSceneTarget = Fit(mSceneTarget, width, height);
             mSceneTarget.Begin();
         }
+        else if (Output != null)
+            Output.Begin();
         else
-            Output?.Begin();
+            Graphics.BeginWindowDraw3D();
         if (offscreen || Output != null)
-            Raylib.ClearBackground(ToColor(background));
+            Graphics.Clear(ToColor(background));
 
         Raylib.BeginMode3D(Camera);
         Graphics.SetView(Camera, height);

@@ -247,7 +247,7 @@ public sealed class ShadowMapRenderer : Component, IDisposable
             foreach (TexelRect group in mCasterGroups)
             {
                 Scissor(group);
-                Graphics.Blit(_depthTexture, _blurTexture, _blurMat);
+                Graphics.Blit(_depthTexture, _blurTexture, _blurMat, group);
             }
             Rlgl.DisableScissorTest();
             ShadowMap = _blurTexture;
@@ -274,7 +274,7 @@ public sealed class ShadowMapRenderer : Component, IDisposable
             if (rect.IsEmpty)
                 continue;
             Scissor(rect);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Graphics.Clear(Raylib_cs.Color.White);
         }
         Rlgl.DisableScissorTest();
         drawn.Clear();
@@ -387,7 +387,7 @@ public sealed class GhostTextureRenderer : Component, IDisposable
             if (target == null)
                 continue;
             target.Begin();
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Graphics.Clear(new Color(0, 0, 0, 0));
             target.End();
         }
         _lastValid = false;
@@ -438,7 +438,7 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         // samples, while a sample adds where they were at the one before.
         ShaderGlobals.SetVector("_GhostColor", GhostColor);
         _targetTexture.Begin();
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Graphics.Clear(new Color(0, 0, 0, 0));
         Raylib.BeginMode3D(camera);
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -198,8 +198,63 @@ public sealed class RenderTexture : IDisposable
         Width = width;
         Height = height;
         mTarget = Raylib.LoadRenderTexture(width, height);
+        UseDepthStencil(ref mTarget);
         mLoaded = true;
     }
+
+    private const int GL_FRAMEBUFFER = 0x8D40, GL_RENDERBUFFER = 0x8D41, GL_DEPTH24_STENCIL8 = 0x88F0,
+        GL_DEPTH_ATTACHMENT = 0x8D00, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
+
+    // Raylib's depth buffer has no stencil, and software GL clears a depth format with unused bits by reading and
+    // rewriting every texel; with stencil cleared alongside (Graphics.Clear) the whole texel is written at once,
+    // a plain fill. The unloading of the target deletes whichever renderbuffer is attached.
+    private static unsafe void UseDepthStencil(ref RenderTexture2D target)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        uint depth;
+        GlGenRenderbuffers(1, &depth);
+        if (depth == 0)
+            return;
+        GlBindRenderbuffer(GL_RENDERBUFFER, depth);
+        GlRenderbufferStorage(GL_RENDERBUFFER, GL_DEPTH24_STENCIL8, target.Texture.Width, target.Texture.Height);
+        GlBindRenderbuffer(GL_RENDERBUFFER, 0);
+        Rlgl.EnableFramebuffer(target.Id);
+        GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, 0);
+        GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        // The check leaves the window's framebuffer bound.
+        Rlgl.EnableFramebuffer(target.Id);
+        if (complete)
+        {
+            uint old = target.Depth.Id;
+            GlDeleteRenderbuffers(1, &old);
+            target.Depth.Id = depth;
+        }
+        else
+        {
+            // Back to Raylib's own buffer.
+            GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, 0);
+            GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, target.Depth.Id);
+            GlDeleteRenderbuffers(1, &depth);
+        }
+        Rlgl.DisableFramebuffer();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenRenderbuffers")]
+    private static extern unsafe void GlGenRenderbuffers(int n, uint* ids);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteRenderbuffers")]
+    private static extern unsafe void GlDeleteRenderbuffers(int n, uint* ids);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindRenderbuffer")]
+    private static extern void GlBindRenderbuffer(int target, uint id);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glRenderbufferStorage")]
+    private static extern void GlRenderbufferStorage(int target, int format, int width, int height);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFramebufferRenderbuffer")]
+    private static extern void GlFramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
 
     public int Width { get; }
 

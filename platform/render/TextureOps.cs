@@ -15,7 +15,7 @@ public static class TextureOps
             return source.Resized(width, height);
         using var target = new RenderTexture(width, height);
         target.Begin();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Blank);
+        Graphics.Clear(Raylib_cs.Color.Blank);
         target.End();
         Graphics.Blit(source, target);
         Texture2D result = target.ReadPixels();

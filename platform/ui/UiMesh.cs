@@ -221,6 +221,7 @@ internal static class UiDraw
                 Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
                 Rlgl.Vertex2f(at.X, at.Y);
             }
+            RenderStats.Triangles++;
         }
         Rlgl.End();
     }

@@ -33,6 +33,35 @@ public sealed class FrameTimesTests
         Assert.True(summary["p95Ms"] >= summary["p50Ms"] && summary["maxMs"] >= summary["p99Ms"]);
         Assert.True(summary.ContainsKey("processorMsPerFrame"));
     }
+
+    [Fact]
+    public void TheWorkSummaryCoversTheFramesTheTimesDoWithTheirMeansAndMaxima()
+    {
+        var times = new FrameTimes(256);
+        for (int i = 0; i < FrameTimes.WARM_UP_FRAMES + 4; i++)
+        {
+            times.Begin();
+            times.End();
+            // The warm-up's frames draw far more (the first scene's load); none of it may count.
+            bool warm = i < FrameTimes.WARM_UP_FRAMES;
+            times.AddWork(warm ? 1000 : 10 + i % 2 * 20, warm ? 99999 : 100, warm ? 50 : 3, warm ? 1 << 30 : 1000);
+        }
+        Dictionary<string, double> work = times.WorkSummary();
+        Assert.Equal(times.Summary()["frames"], work["frames"]);
+        Assert.Equal(20, work["drawCallsPerFrame"]);
+        Assert.Equal(30, work["maxDrawCalls"]);
+        Assert.Equal(100, work["trianglesPerFrame"]);
+        Assert.Equal(3, work["passesPerFrame"]);
+        Assert.Equal(1000, work["passPixelsPerFrame"]);
+
+        // A mark starts both summaries afresh.
+        times.Mark();
+        times.Begin();
+        times.End();
+        times.AddWork(5, 6, 1, 7);
+        Assert.Equal(1, times.WorkSummary()["frames"]);
+        Assert.Equal(5, times.WorkSummary()["maxDrawCalls"]);
+    }
 }
 
 public sealed class AfterimageCameraTests

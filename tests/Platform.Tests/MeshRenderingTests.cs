@@ -697,6 +697,99 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void TheFramesPassesAreCountedWithTheirSizesAcrossEveryCameraPassOfAWindowFrame()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var renderer = mTest.Scene.CreateObject("Quad").AddComponent(new MeshRenderer
+        {
+            Mesh = new Mesh
+            {
+                Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            },
+            CastShadows = false,
+        });
+        renderer.Material = new Material(ShaderSources.UNLIT);
+        using var output = new RenderTexture(64, 32);
+        var camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
+        GameObject first = mTest.Scene.CreateObject("First");
+        first.AddComponent(new RenderPass3D { Output = output, Camera = camera });
+        first.AddComponent(new PostEffectPass { BloomResolution = 4 });
+
+        mTest.Frame();
+        // Bloom's two small passes at a quarter of the size, then the full-size one.
+        Assert.Equal(["Kestrum/PostEffects/Bright 16x8", "Kestrum/PostEffects/Blur 16x8", "Kestrum/PostEffects#PACKED 64x32"],
+            RenderStats.PassList());
+        Assert.Equal(3, RenderStats.Passes);
+        Assert.Equal(2 * 16 * 8 + 64 * 32, RenderStats.PassPixels);
+        Assert.Equal(1 + 3, RenderStats.DrawCalls);
+        Assert.Equal(2 + 3 * 2, RenderStats.Triangles);
+
+        // A second camera in the same window frame adds to the counts rather than starting them again.
+        using var second = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Second").AddComponent(new RenderPass3D { Output = second, Camera = camera });
+        RenderStats.BeginWindowFrame();
+        try
+        {
+            mTest.Frame();
+            Assert.Equal(3, RenderStats.Passes);
+            Assert.Equal(2 + 3, RenderStats.DrawCalls);
+        }
+        finally
+        {
+            RenderStats.EndWindowFrame();
+        }
+        mTest.Frame();
+        Assert.Equal(1, RenderStats.DrawCalls);
+    }
+
+    [SkippableFact]
+    public void TheWindowIsClearedOnlyWhereNoBlitCoveredItAndADirectDrawKeepsTheBlitsColour()
+    {
+        RequireGpu();
+        using var green = new Texture2D(1, 1, [0, 255, 0, 255]);
+        Raylib_cs.Color Window()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            try
+            {
+                return Raylib.GetImageColor(image, 5, 5);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        void Paint(Raylib_cs.Color color)
+        {
+            Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        // Nothing drew in the scene passes: the clear comes after them.
+        Paint(Raylib_cs.Color.Blue);
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Assert.Equal(Raylib_cs.Color.Blue, Window());
+        Graphics.FlushWindowClear();
+        Assert.Equal(Raylib_cs.Color.Red, Window());
+
+        // A blit over the whole window: its picture stays, through the flush and a 3D draw into the window after it.
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Graphics.Blit(green, null);
+        Graphics.FlushWindowClear();
+        Assert.Equal(255, Window().G);
+        Assert.Equal(0, Window().R);
+        Graphics.DeferWindowClear(Raylib_cs.Color.Red);
+        Graphics.Blit(green, null);
+        Graphics.BeginWindowDraw3D();
+        Assert.Equal(0, Window().R);
+        Rlgl.EnableDepthTest();
+    }
+
+    [SkippableFact]
     public void DepthOfFieldBlursAnEdgeFarFromTheFocusAndLeavesOneAtItSharp()
     {
         RequireGpu();
