@@ -5,8 +5,7 @@ using IM.Config;
 namespace Content.Tests;
 
 /// <summary>The default controller, clips, key events and skills load, and what each names exists in the others.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class AnimContentCheckTests(ContentFixture content)
+public sealed class AnimContentCheckTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private AnimCtrlData Controller => content.Table<AnimCtrlDataConfig>().Data!;
 

@@ -9,7 +9,7 @@ namespace Content.Tests;
 /// One row of a simulation table deleted, or a key event given another type: the content either fails to load, or the
 /// match is refused before it is built, or a short match plays to its end. None may load and then stop the match.
 /// </summary>
-[Collection(ContentCollection.NAME)]
+[Collection(MatchCollection.NAME)]
 public sealed class SingleRowEditTests
 {
     /// <summary>The tables whose rows the match looks up by id or name; the drag tables' many rows are covered by
