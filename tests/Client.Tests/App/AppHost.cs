@@ -14,11 +14,12 @@ public sealed class AppStaticsCollection
 internal sealed class AppHost : IDisposable
 {
     private readonly ManualClock mClock = new();
+    private readonly IDisposable mHosting;
 
     public AppHost()
     {
         Loop = new GameLoop(mClock);
-        ComponentSingleton.HostScene = Loop.Scene;
+        mHosting = ComponentSingleton.HostInFlow(Loop.Scene);
         Frame(0);
     }
 
@@ -43,7 +44,7 @@ internal sealed class AppHost : IDisposable
     public void Dispose()
     {
         Loop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
+        mHosting.Dispose();
     }
 
     private sealed class ManualClock : IClock

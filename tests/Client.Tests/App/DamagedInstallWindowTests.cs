@@ -13,7 +13,6 @@ namespace Client.Tests.App;
 /// that content breaks is given up with a banner naming why, and the lobby comes back. Skipped when the game is not
 /// built next to the tests or there is no display (run under xvfb-run).
 /// </summary>
-[Collection(AppStaticsCollection.NAME)]
 public sealed class DamagedInstallWindowTests : IDisposable
 {
     private const int FRAMES = 420;
