@@ -10,11 +10,13 @@ public sealed class AppStaticsCollection
     public const string NAME = "Application shell statics";
 }
 
-/// <summary>A frame loop on a manual clock that also hosts the component singletons.</summary>
+/// <summary>A frame loop on a manual clock that also hosts the component singletons and an event bus of its own,
+/// for the test's flow only.</summary>
 internal sealed class AppHost : IDisposable
 {
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
+    private readonly IDisposable mEvents = EventEngine.OpenInFlow();
 
     public AppHost()
     {
@@ -45,6 +47,7 @@ internal sealed class AppHost : IDisposable
     {
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
+        mEvents.Dispose();
     }
 
     private sealed class ManualClock : IClock

@@ -8,7 +8,6 @@ using Platform.Effects;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class EffectsEditorTests : IDisposable
 {
     private const double FRAME = 0.05;

@@ -6,7 +6,6 @@ using Platform;
 
 namespace Client.Tests.Net;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class NetEngineTests : IDisposable
 {
     private readonly ManualClock mClock = new();
