@@ -5,6 +5,7 @@ using Platform.UI;
 
 namespace Content.Tests;
 
+[Collection(MatchCollection.NAME)]
 public sealed class UiContentTests
 {
     private static Dictionary<string, byte[]> Build()
