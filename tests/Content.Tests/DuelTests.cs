@@ -7,9 +7,8 @@ namespace Content.Tests;
 
 /// <summary>The default content loaded once for the whole-match tests.</summary>
 /// <summary>
-/// Tests that play matches, build the court or build the client's component trees run one at a time, beside the
-/// others: the computer player's driver and the random its choices and the views draw from are process-wide, and so
-/// are the rim centre and the bounce points every court moves to its area table's.
+/// Tests that play matches or build the court run one at a time, beside the others: the computer player's driver and
+/// its random are process-wide, and so are the rim centre and the bounce points every court moves to its area table's.
 /// </summary>
 [CollectionDefinition(NAME)]
 public sealed class MatchCollection

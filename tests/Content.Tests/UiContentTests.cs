@@ -5,7 +5,6 @@ using Platform.UI;
 
 namespace Content.Tests;
 
-[Collection(MatchCollection.NAME)]
 public sealed class UiContentTests
 {
     private static Dictionary<string, byte[]> Build()
