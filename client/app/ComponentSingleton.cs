@@ -4,13 +4,33 @@ using Platform;
 namespace Client.App;
 
 /// <summary>
-/// Holds the scene that whole-run services live in; the host sets it once its scene exists.
+/// Holds the scene that whole-run services live in; the host sets it once its scene exists. A flow (a thread and the
+/// work it starts) may host them in a scene of its own instead, so that hosts run side by side in one process, each
+/// with its own services.
 /// </summary>
 public abstract class ComponentSingleton : Component
 {
     public const string ROOT_NAME = "SingletonRoot";
 
-    public static Scene? HostScene { get; set; }
+    private static readonly AsyncLocal<Scene?> FLOW_HOST = new();
+    private static Scene? sProcessHost;
+
+    /// <summary>The flow's own host scene when it opened one, else the process's, which setting this changes.</summary>
+    public static Scene? HostScene
+    {
+        get => FLOW_HOST.Value ?? sProcessHost;
+        set => sProcessHost = value;
+    }
+
+    /// <summary>Hosts the services in <paramref name="scene"/> for the calling flow only, over the process's host
+    /// scene, until the returned scope is disposed.</summary>
+    public static IDisposable HostInFlow(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var scope = new FlowHostScope(FLOW_HOST.Value);
+        FLOW_HOST.Value = scene;
+        return scope;
+    }
 
     /// <summary>The persistent object every singleton hangs under, created when absent.</summary>
     public static GameObject Root
@@ -18,14 +38,32 @@ public abstract class ComponentSingleton : Component
         get
         {
             Scene scene = HostScene ?? throw new InvalidOperationException("no scene has been set for the singletons");
-            foreach (GameObject root in scene.Roots)
-                if (root.Name == ROOT_NAME && root.ActiveInHierarchy && !root.IsDestroyed)
-                    return root;
-            return scene.CreateObject(ROOT_NAME);
+            return FindRoot(scene) ?? scene.CreateObject(ROOT_NAME);
         }
     }
 
+    private protected static GameObject? FindRoot(Scene scene)
+    {
+        foreach (GameObject root in scene.Roots)
+            if (root.Name == ROOT_NAME && root.ActiveInHierarchy && !root.IsDestroyed)
+                return root;
+        return null;
+    }
+
     private protected ComponentSingleton() { }
+
+    private sealed class FlowHostScope(Scene? previous) : IDisposable
+    {
+        private bool mDisposed;
+
+        public void Dispose()
+        {
+            if (mDisposed)
+                return;
+            mDisposed = true;
+            FLOW_HOST.Value = previous;
+        }
+    }
 }
 
 /// <summary>
@@ -34,14 +72,15 @@ public abstract class ComponentSingleton : Component
 /// </summary>
 public abstract class ComponentSingleton<T> : ComponentSingleton where T : ComponentSingleton<T>, new()
 {
+    // The one last handed out; with hosts side by side it may be another host's, and the host's own is looked up.
     private static T? _instance;
 
     public static T Instance
     {
         get
         {
-            if (IsLive(_instance))
-                return _instance!;
+            if (Live() is { } live)
+                return live;
             GameObject carrier = Root.CreateChild(typeof(T).Name);
             // Waking registers the component and runs Init before this returns.
             T created = carrier.AddComponent<T>();
@@ -51,7 +90,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
     }
 
     /// <summary>True while a live instance exists; reading it never creates one.</summary>
-    public static bool HasInstance => IsLive(_instance);
+    public static bool HasInstance => Live() != null;
 
     /// <summary>The derived class's one-time set-up, run when the instance registers.</summary>
     public virtual void Init() { }
@@ -61,7 +100,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
 
     protected sealed override void Awake()
     {
-        if (IsLive(_instance))
+        if (Live() is { } live && live != this)
         {
             // The duplicate is left alone: neither registered nor destroyed.
             LogManager.Common.Error("Singleton duplicated class:{0}", typeof(T).Name);
@@ -80,7 +119,26 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             _instance = null;
     }
 
+    // The live instance of the host scene: the last one handed out when it is that scene's, else the one under that
+    // scene's root.
+    private static T? Live()
+    {
+        Scene? host = HostScene;
+        T? last = _instance;
+        if (IsLive(last, host))
+            return last;
+        if (host == null || FindRoot(host) is not { } root)
+            return null;
+        foreach (GameObject child in root.Children)
+            if (child.GetComponent<T>() is { } found && IsLive(found, host))
+            {
+                _instance = found;
+                return found;
+            }
+        return null;
+    }
+
     // A service left in a scene that is no longer the host's never runs another frame, so it counts as gone.
-    private static bool IsLive(T? instance) =>
-        instance != null && !instance.IsDestroyed && (HostScene == null || instance.GameObject.Scene == HostScene);
+    private static bool IsLive(T? instance, Scene? host) =>
+        instance != null && !instance.IsDestroyed && (host == null || instance.GameObject.Scene == host);
 }

@@ -4,11 +4,40 @@ namespace Client.App;
 
 /// <summary>
 /// The client's notification bus between compiled code and the scripts. Dispatch is synchronous on the main
-/// thread, in subscription order; the parameter goes back to its pool after the last handler.
+/// thread, in subscription order; the parameter goes back to its pool after the last handler. One serves the
+/// process; a flow (a thread and the work it starts) may open a bus of its own, so that hosts run side by side in one
+/// process without hearing each other's events.
 /// </summary>
-public sealed class EventEngine : Singleton<EventEngine>
+public sealed class EventEngine
 {
+    private static readonly EventEngine PROCESS = new();
+    private static readonly AsyncLocal<EventEngine?> FLOW = new();
+
     private readonly Dictionary<GameEventID, GameEvent> _eventDic = [];
+
+    /// <summary>The calling flow's own bus when it opened one, else the process's.</summary>
+    public static EventEngine Instance => FLOW.Value ?? PROCESS;
+
+    /// <summary>Gives the calling flow a bus of its own until the returned scope is disposed.</summary>
+    public static IDisposable OpenInFlow()
+    {
+        var scope = new FlowScope(FLOW.Value);
+        FLOW.Value = new EventEngine();
+        return scope;
+    }
+
+    private sealed class FlowScope(EventEngine? previous) : IDisposable
+    {
+        private bool mDisposed;
+
+        public void Dispose()
+        {
+            if (mDisposed)
+                return;
+            mDisposed = true;
+            FLOW.Value = previous;
+        }
+    }
 
     public void AddEventListener(GameEventID id, GameEvent.EventHandler handler) => GetEvent(id).AddHandler(handler);
 

@@ -11,6 +11,7 @@ namespace App.Tests;
 /// The executable's own start-up (<see cref="Startup.Begin"/>) from the default install, headless, with a fake sound
 /// device and scripted keys.
 /// </summary>
+// Starts the game in this process, on the process-wide random, key source, headless screen and inline background work.
 [Collection(nameof(AppStartupTests))]
 public sealed class AppStartupTests : IDisposable, IM.ILogAppender
 {

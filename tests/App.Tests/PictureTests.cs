@@ -11,6 +11,7 @@ namespace App.Tests;
 /// (<see cref="Client.UI.PictureCheck"/>) projects the players' bones, the balls, the rim and the tags through the
 /// camera's drawn pose every frame of live play.
 /// </summary>
+// Starts the game in this process, on the process-wide random, key source, headless screen and inline background work.
 [Collection(nameof(AppStartupTests))]
 public sealed class PictureTests : IDisposable
 {

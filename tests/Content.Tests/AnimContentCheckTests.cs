@@ -5,8 +5,7 @@ using IM.Config;
 namespace Content.Tests;
 
 /// <summary>The default controller, clips, key events and skills load, and what each names exists in the others.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class AnimContentCheckTests(ContentFixture content)
+public sealed class AnimContentCheckTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private AnimCtrlData Controller => content.Table<AnimCtrlDataConfig>().Data!;
 
@@ -22,10 +21,11 @@ public sealed class AnimContentCheckTests(ContentFixture content)
         // The match resolves every animator name it looks up from the names the controller declares.
         var declared = new HashSet<string>(Controller.Parameters.Select(p => p.Name).Concat(States.Select(s => s.Name)).Concat(tags));
         var missing = new List<string>();
+        // The hashes are process-wide and matches of other tests read them meanwhile: each keeps the hash it has.
         AnimHashes.Initialize(name =>
         {
             if (!declared.Contains(name)) missing.Add(name);
-            return 0;
+            return HashMapper.TryGetHash(name) ?? 0;
         });
         Assert.Empty(missing);
     }

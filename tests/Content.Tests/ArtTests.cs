@@ -7,8 +7,8 @@ using Platform.Render;
 
 namespace Content.Tests;
 
-[Collection(ContentCollection.NAME)]
-public class ArtTests(ContentFixture content)
+[Collection(MatchCollection.NAME)]
+public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private static readonly IContentGenerator[] ART = [new CourtArt(), new BallArt()];
 

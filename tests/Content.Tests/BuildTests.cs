@@ -2,8 +2,7 @@ using ContentBuilder;
 
 namespace Content.Tests;
 
-[Collection(ContentCollection.NAME)]
-public sealed class BuildTests(ContentFixture content) : IDisposable
+public sealed class BuildTests(ContentFixture content) : IClassFixture<ContentFixture>, IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "content-build-" + Guid.NewGuid().ToString("N"));
 

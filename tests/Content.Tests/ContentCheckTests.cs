@@ -7,8 +7,7 @@ using Math = IM.Math;
 namespace Content.Tests;
 
 /// <summary>The default content loads as a match loads it, and what its tables name exists.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class ContentCheckTests(ContentFixture content)
+public sealed class ContentCheckTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private const int START_SPOT_1 = 28;
     private const int START_SPOT_2 = 29;

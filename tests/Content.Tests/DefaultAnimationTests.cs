@@ -7,8 +7,8 @@ namespace Content.Tests;
 
 /// <summary>The default clips as the match plays them: dribble cycles from their periods, key points on the poses,
 /// and every state a duel enters with a posed clip.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture duel) : IClassFixture<DuelFixture>
+[Collection(MatchCollection.NAME)]
+public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture duel) : IClassFixture<ContentFixture>, IClassFixture<DuelFixture>
 {
     private static readonly Number STEP = Number.Parse("0.0166");
 

@@ -4,7 +4,7 @@ using Duel;
 namespace Content.Tests;
 
 /// <summary>The computer's player in the headless duel: its tree, judge and road path at work, off the match's generator.</summary>
-[Collection(ContentCollection.NAME)]
+[Collection(MatchCollection.NAME)]
 public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     [Fact]

@@ -6,13 +6,23 @@ using Duel;
 namespace Content.Tests;
 
 /// <summary>The default content loaded once for the whole-match tests.</summary>
+/// <summary>
+/// Tests that play matches or build the court run one at a time, beside the others: the computer player's driver and
+/// its random are process-wide, and so are the rim centre and the bounce points every court moves to its area table's.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class MatchCollection
+{
+    public const string NAME = "Matches";
+}
+
 public sealed class DuelFixture
 {
     public DuelContent Content { get; } = DuelContent.BuildAndLoad();
 }
 
 /// <summary>Whole duels on the default content: pinned outcomes, a golden trace of per-turn hashes, rejected turns.</summary>
-[Collection(ContentCollection.NAME)]
+[Collection(MatchCollection.NAME)]
 public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     private const int SEED = 1;

@@ -3,8 +3,8 @@ using IM;
 namespace Content.Tests;
 
 /// <summary>Every generated flight, replayed as the ball replays it and sampled finely as a view would draw it.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class FlightTests(ContentFixture content)
+[Collection(MatchCollection.NAME)]
+public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private static readonly double RIM_Y = (double)Court.RIM_CENTER.Y;
     private static readonly double RIM_RADIUS = (double)Court.RIM_RADIUS;

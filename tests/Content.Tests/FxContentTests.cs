@@ -8,8 +8,7 @@ using Platform;
 namespace Content.Tests;
 
 /// <summary>Every clip and effect the default tables name is in the bundle they are looked up in, and decodes.</summary>
-[Collection(ContentCollection.NAME)]
-public sealed class FxContentTests(ContentFixture content) : IDisposable
+public sealed class FxContentTests(ContentFixture content) : IClassFixture<ContentFixture>, IDisposable
 {
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "fx-install-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, AssetBundle> mOpen = new(StringComparer.Ordinal);

@@ -8,8 +8,6 @@ namespace Content.Tests;
 
 /// <summary>The match side of the default install: every scene, template and tip the match's loading names is
 /// there and builds with the client's component types.</summary>
-// Clips register their names in a process-wide table, which must not be written from two tests at once.
-[Collection(ContentCollection.NAME)]
 public sealed class MatchContentTests : IDisposable
 {
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "match-content-" + Guid.NewGuid().ToString("N"));

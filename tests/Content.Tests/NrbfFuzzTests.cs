@@ -4,12 +4,19 @@ using Tests.Shared;
 
 namespace Content.Tests;
 
+/// <summary>Decoding a damaged clip or controller registers its names with damaged hashes in the process-wide name
+/// table, which every other test's clips are checked against: such tests run alone, after the others.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class AnimationNamesCollection
+{
+    public const string NAME = "Animation names";
+}
+
 /// <summary>
 /// The default content's MS-NRBF files (the controller and the clips), mutated: a damaged graph fails only with
 /// a <see cref="DataResourceException"/> naming the file, never with a fault of the reader.
 /// </summary>
-// Clips register their names in a process-wide table, which must not be written from two tests at once.
-[Collection(ContentCollection.NAME)]
+[Collection(AnimationNamesCollection.NAME)]
 public sealed class NrbfFuzzTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "nrbf-fuzz-" + Guid.NewGuid().ToString("N"));

@@ -5,8 +5,6 @@ using Platform.UI;
 
 namespace Content.Tests;
 
-// Clips register their names in a process-wide table, which must not be written from two tests at once.
-[Collection(ContentCollection.NAME)]
 public sealed class UiContentTests
 {
     private static Dictionary<string, byte[]> Build()

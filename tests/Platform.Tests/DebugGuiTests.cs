@@ -23,7 +23,6 @@ internal sealed class RecordingGuiBackend : IDebugGuiBackend
     public void DrawTexture(UiRect rect, Render.Texture2D texture) => Rects.Add(rect);
 }
 
-[Collection(nameof(DebugGuiTests))]
 public sealed class DebugGuiTests : IDisposable
 {
     private readonly RecordingGuiBackend mBackend = new();

@@ -92,13 +92,20 @@ public sealed class DuelContent
         }
     }
 
+    // Keeps only the load's own lines: the appenders are process-wide, and matches or loads on other threads write to
+    // them meanwhile. The load's flow (its thread and the work that thread starts) carries the mark.
     private sealed class Recorder : ILogAppender
     {
+        private readonly AsyncLocal<bool> mOwnFlow = new() { Value = true };
+
         public List<string> Lines { get; } = [];
 
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            if (level is > LogLevel.None and <= LogLevel.Warning) Lines.Add(string.Format("{0}: {1}", level, message));
+            if (!mOwnFlow.Value || level is not (> LogLevel.None and <= LogLevel.Warning))
+                return;
+            lock (Lines)
+                Lines.Add(string.Format("{0}: {1}", level, message));
         }
     }
 }

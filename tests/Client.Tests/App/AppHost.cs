@@ -10,15 +10,18 @@ public sealed class AppStaticsCollection
     public const string NAME = "Application shell statics";
 }
 
-/// <summary>A frame loop on a manual clock that also hosts the component singletons.</summary>
+/// <summary>A frame loop on a manual clock that also hosts the component singletons and an event bus of its own,
+/// for the test's flow only.</summary>
 internal sealed class AppHost : IDisposable
 {
     private readonly ManualClock mClock = new();
+    private readonly IDisposable mHosting;
+    private readonly IDisposable mEvents = EventEngine.OpenInFlow();
 
     public AppHost()
     {
         Loop = new GameLoop(mClock);
-        ComponentSingleton.HostScene = Loop.Scene;
+        mHosting = ComponentSingleton.HostInFlow(Loop.Scene);
         Frame(0);
     }
 
@@ -43,7 +46,8 @@ internal sealed class AppHost : IDisposable
     public void Dispose()
     {
         Loop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
+        mHosting.Dispose();
+        mEvents.Dispose();
     }
 
     private sealed class ManualClock : IClock

@@ -13,42 +13,15 @@ namespace Client.Tests.App;
 /// that content breaks is given up with a banner naming why, and the lobby comes back. Skipped when the game is not
 /// built next to the tests or there is no display (run under xvfb-run).
 /// </summary>
-[Collection(AppStaticsCollection.NAME)]
-public sealed class DamagedInstallWindowTests : IDisposable
+public abstract class DamagedInstallWindowRun : IDisposable
 {
     private const int FRAMES = 420;
     private readonly string mDir = Directory.CreateTempSubdirectory("damaged-install").FullName;
 
     public void Dispose() => Directory.Delete(mDir, true);
 
-    public static TheoryData<string, string, string, string> Damages => new()
-    {
-        // bundle, asset, how it is damaged, the banner's line
-        { "config_table", "MatchShow", "no WideOpen score", "The match cannot load: MatchShow: ConditionScore has no ConScore for condition WideOpen" },
-        { "config_sample", "pl.idle", "byte 206",
-            "The match cannot load: pl.idle: clip pl.idle stores the name hash -1375682941, but its name's hash is -1364148605" },
-        { "config_table", "SkillData", "no row 1",
-            "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
-        // Each of these used to load and then stop the match at its first shot, play it without what it lost, or
-        // play it in a void.
-        { "config_table", "KeyEvent", "the release a hold",
-            "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller); the shot releases the ball at it" },
-        { "config_roleeffect", "fadeaway", "removed", "The match cannot load: RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
-        { "effects/role", "fx_release", "removed",
-            "Match refused: table RoleEffect file fadeaway (motion pl.fadeaway) names fx_release, which bundle effects/role does not hold" },
-        { "scene_court", "scene_court", "the file's head overwritten",
-            "Match refused: the match scene's Court shows Court of bundle scene_court, which cannot be opened" },
-        { "config_table", "KeyEvent", "a trigger past the shot's",
-            "Match refused: table KeyEvent row 999 (Trigger event of clip pl.shoot) sets trigger 1 of the skill that state Shoot of the animator controller runs, and table SkillData row 1 lists only 1" },
-        { "anim_pose", "pl.idle_fwd", "removed",
-            "Match refused: the player view's blend tree of state Idle names pl.idle_fwd, which bundle anim_pose does not hold" },
-        { "config_table", "SceneData", "the scene renamed",
-            "Match refused: table SceneData row 1 names scene Match_02, which bundle scene/match_01 does not hold" },
-    };
-
-    [SkippableTheory]
-    [MemberData(nameof(Damages))]
-    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage, string shown)
+    /// <summary>A match the damaged content breaks ends with a banner, and the lobby comes back.</summary>
+    protected void PlayDamaged(string bundle, string asset, string damage, string shown)
     {
         string? built = BuiltGame();
         Skip.If(built == null, "the game is not built beside the tests");
@@ -95,8 +68,8 @@ public sealed class DamagedInstallWindowTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", Background.ResultOf(errors));
     }
 
-    [SkippableFact]
-    public void AnUnwritableDataFolderRunsWithoutALogFileAndSaysSo()
+    /// <summary>An unwritable data folder: the game runs without a log file and says so.</summary>
+    protected void RunWithUnwritableData()
     {
         string? built = BuiltGame();
         Skip.If(built == null, "the game is not built beside the tests");
@@ -226,4 +199,72 @@ public sealed class DamagedInstallWindowTests : IDisposable
         Assert.NotEqual(text, changed);
         return Encoding.UTF8.GetBytes(changed);
     }
+}
+
+/// <summary>Damage that leaves the match unable to load.</summary>
+public sealed class UnloadableInstallWindowTests : DamagedInstallWindowRun
+{
+    public static TheoryData<string, string, string, string> Damages => new()
+    {
+        // bundle, asset, how it is damaged, the banner's line
+        { "config_table", "MatchShow", "no WideOpen score", "The match cannot load: MatchShow: ConditionScore has no ConScore for condition WideOpen" },
+        { "config_sample", "pl.idle", "byte 206",
+            "The match cannot load: pl.idle: clip pl.idle stores the name hash -1375682941, but its name's hash is -1364148605" },
+        // Used to load and then stop the match at its first shot, play it without what it lost, or play it in a void.
+        { "config_roleeffect", "fadeaway", "removed", "The match cannot load: RoleEffect: the file fadeaway is missing (table FolderFiles lists it)" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Damages))]
+    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage, string shown) =>
+        PlayDamaged(bundle, asset, damage, shown);
+}
+
+/// <summary>Damage the check before the match refuses.</summary>
+public sealed class RefusedInstallWindowTests : DamagedInstallWindowRun
+{
+    public static TheoryData<string, string, string, string> Damages => new()
+    {
+        // bundle, asset, how it is damaged, the banner's line
+        { "config_table", "SkillData", "no row 1",
+            "Match refused: player record slot 0 id 1000 role 65537: table SkillStudy row 1 teaches skill 1, which table SkillData has no row for" },
+        // Each of these used to load and then stop the match at its first shot, play it without what it lost, or
+        // play it in a void.
+        { "config_table", "KeyEvent", "the release a hold",
+            "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller); the shot releases the ball at it" },
+        { "effects/role", "fx_release", "removed",
+            "Match refused: table RoleEffect file fadeaway (motion pl.fadeaway) names fx_release, which bundle effects/role does not hold" },
+        { "scene_court", "scene_court", "the file's head overwritten",
+            "Match refused: the match scene's Court shows Court of bundle scene_court, which cannot be opened" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Damages))]
+    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage, string shown) =>
+        PlayDamaged(bundle, asset, damage, shown);
+}
+
+public sealed class RefusedLookupWindowTests : DamagedInstallWindowRun
+{
+    public static TheoryData<string, string, string, string> Damages => new()
+    {
+        // bundle, asset, how it is damaged, the banner's line: lookups that used to end the match or blank a pose
+        { "config_table", "KeyEvent", "a trigger past the shot's",
+            "Match refused: table KeyEvent row 999 (Trigger event of clip pl.shoot) sets trigger 1 of the skill that state Shoot of the animator controller runs, and table SkillData row 1 lists only 1" },
+        { "anim_pose", "pl.idle_fwd", "removed",
+            "Match refused: the player view's blend tree of state Idle names pl.idle_fwd, which bundle anim_pose does not hold" },
+        { "config_table", "SceneData", "the scene renamed",
+            "Match refused: table SceneData row 1 names scene Match_02, which bundle scene/match_01 does not hold" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Damages))]
+    public void AMatchTheDamagedContentBreaksEndsWithABannerAndTheLobbyComesBack(string bundle, string asset, string damage, string shown) =>
+        PlayDamaged(bundle, asset, damage, shown);
+}
+
+public sealed class UnwritableDataWindowTests : DamagedInstallWindowRun
+{
+    [SkippableFact]
+    public void AnUnwritableDataFolderRunsWithoutALogFileAndSaysSo() => RunWithUnwritableData();
 }

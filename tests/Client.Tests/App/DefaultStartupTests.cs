@@ -15,8 +15,18 @@ namespace Client.Tests.App;
 /// as the app starts them.
 /// </summary>
 [Collection(SingletonCollection.NAME)]
-public sealed class DefaultStartupTests : IDisposable, ILogAppender
+public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixture<DefaultStartupTests.BuiltInstall>
 {
+    /// <summary>The default install, built once for the class; every test damages a copy of its own.</summary>
+    public sealed class BuiltInstall : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("default-install").FullName;
+
+        public BuiltInstall() => Install.Build(Dir, KEY);
+
+        public void Dispose() => Directory.Delete(Dir, true);
+    }
+
     private const string KEY = "d3faultK";
     private const double FRAME = 0.02;
     private const int MAX_FRAMES = 600;
@@ -28,13 +38,13 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
     private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
     private readonly AppHost mHost;
 
-    public DefaultStartupTests()
+    public DefaultStartupTests(BuiltInstall built)
     {
         ConfigManager.Destroy();
         // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
         foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
             open.Unload(false);
-        Install.Build(Install_, KEY);
+        CopyFolder(built.Dir, Install_);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);
         GameAssetManager.VersionFileKey = KEY;
@@ -47,6 +57,15 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender
     }
 
     private string Install_ => Path.Combine(mDir, "install");
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 
     void ILogAppender.Append(LogLevel level, string message, string stackTrace) => mLines.Add($"{level}: {message}");
 

@@ -21,10 +21,11 @@ internal sealed class HostSceneLoop : IDisposable, ILogAppender
 
     public readonly GameLoop Loop = new(new StillClock());
     public readonly List<string> Lines = [];
+    private readonly IDisposable mHosting;
 
     public HostSceneLoop()
     {
-        ComponentSingleton.HostScene = Loop.Scene;
+        mHosting = ComponentSingleton.HostInFlow(Loop.Scene);
         LogManager.RegisterAppender(this);
     }
 
@@ -51,7 +52,7 @@ internal sealed class HostSceneLoop : IDisposable, ILogAppender
     {
         LogManager.UnregisterAppender(this);
         Loop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
+        mHosting.Dispose();
     }
 }
 
@@ -88,6 +89,32 @@ public sealed class SingletonTests : IDisposable
         Assert.Same(service, Service.Instance);
         Assert.Single(root.Children);
         Assert.Equal(1, service.Inits);
+    }
+
+    [Fact]
+    public void AFlowHostingItsOwnSceneGetsItsOwnServiceAndLeavesThisFlowsAlone()
+    {
+        Service mine = Service.Instance;
+        Service? theirs = null;
+        bool theirsKept = false;
+
+        // Another flow hands out its own last; this one must find its service again, not make a second.
+        var thread = new Thread(() =>
+        {
+            using var other = new HostSceneLoop();
+            theirs = Service.Instance;
+            theirsKept = ReferenceEquals(theirs, Service.Instance) && other.Scene.Roots.Single().Children.Count == 1;
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the other flow did not end");
+
+        Assert.NotNull(theirs);
+        Assert.NotSame(mine, theirs);
+        Assert.True(theirsKept);
+        Assert.Same(mine, Service.Instance);
+        Assert.True(Service.HasInstance);
+        Assert.Single(Assert.Single(mHost.Scene.Roots).Children);
+        Assert.Equal(1, mine.Inits);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using UiTimer = Client.App.Timer;
 
 namespace Client.Tests.App;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class TimeManagerTests : IDisposable
 {
     private readonly AppHost mHost = new();
@@ -65,7 +64,6 @@ public sealed class TimeManagerTests : IDisposable
         Assert.Equal(expected, TimeManager.GetUTC(year, month, day, hour, minute, second));
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class UiTimerTests : IDisposable
 {
     private const double FRAME = 0.25;
@@ -190,7 +188,6 @@ public sealed class UiTimerTests : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class SimpleTimerTests : IDisposable
 {
     private readonly AppHost mHost = new();

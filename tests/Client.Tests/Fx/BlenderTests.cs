@@ -5,7 +5,6 @@ using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class BlenderTests
 {
     [Theory]

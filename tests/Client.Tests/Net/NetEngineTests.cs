@@ -6,16 +6,16 @@ using Platform;
 
 namespace Client.Tests.Net;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class NetEngineTests : IDisposable
 {
     private readonly ManualClock mClock = new();
     private readonly GameLoop mLoop;
+    private readonly IDisposable mHosting;
 
     public NetEngineTests()
     {
         mLoop = new GameLoop(mClock);
-        ComponentSingleton.HostScene = mLoop.Scene;
+        mHosting = ComponentSingleton.HostInFlow(mLoop.Scene);
         // The loop's first frame has no length; later ones take the clock's steps.
         mLoop.Step();
     }
@@ -23,7 +23,7 @@ public sealed class NetEngineTests : IDisposable
     public void Dispose()
     {
         mLoop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
+        mHosting.Dispose();
     }
 
     [Fact]

@@ -19,11 +19,12 @@ public sealed class SingletonCollection
 internal sealed class SingletonHost : IDisposable
 {
     private readonly ManualClock mClock = new();
+    private readonly IDisposable mHosting;
 
     public SingletonHost()
     {
         Loop = new GameLoop(mClock);
-        ComponentSingleton.HostScene = Loop.Scene;
+        mHosting = ComponentSingleton.HostInFlow(Loop.Scene);
         Loop.Step();
     }
 
@@ -38,7 +39,7 @@ internal sealed class SingletonHost : IDisposable
     public void Dispose()
     {
         Loop.Scene.DestroyAll();
-        ComponentSingleton.HostScene = null;
+        mHosting.Dispose();
     }
 
     private sealed class ManualClock : IClock

@@ -12,7 +12,6 @@ using Platform.Audio;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AnnouncerTests : IDisposable
 {
     private const string TABLE =

@@ -8,7 +8,6 @@ using Material = Platform.Render.Material;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class CanvasWidgetTests : IDisposable
 {
     private readonly AppHost mHost = new();

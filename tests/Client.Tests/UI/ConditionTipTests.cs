@@ -10,7 +10,6 @@ using Platform;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ConditionTipTests : IDisposable
 {
     private readonly AppHost mHost = new();

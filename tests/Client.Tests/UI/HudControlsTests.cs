@@ -9,8 +9,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-// The game-event bus and the component singletons are process-wide.
-[Collection(AppStaticsCollection.NAME)]
 public sealed class HudControlsTests
 {
     private static MatchHUD Hud(ViewMatch m, GameObject? input = null, CommandSetConfig? sets = null, bool controlsAct = true)

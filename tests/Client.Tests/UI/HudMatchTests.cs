@@ -7,8 +7,6 @@ using Net.Message;
 
 namespace Client.Tests.UI;
 
-// The game-event bus and the component singletons are process-wide.
-[Collection(AppStaticsCollection.NAME)]
 public sealed class HudMatchTests
 {
     private const int SWIPE_EVERY = 90;

@@ -10,8 +10,6 @@ using Platform;
 
 namespace Client.Tests.UI;
 
-// The game-event bus and the component singletons are process-wide.
-[Collection(AppStaticsCollection.NAME)]
 public sealed class HudTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;

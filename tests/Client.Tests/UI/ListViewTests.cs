@@ -7,7 +7,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ListViewTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -11,7 +11,6 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class MetersTests : IDisposable
 {
     private readonly AppHost mHost = new();

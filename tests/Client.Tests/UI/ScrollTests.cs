@@ -7,7 +7,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ScrollTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -177,7 +177,6 @@ public sealed class StatusWidgetTests
     }
 }
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class BattlepassTriggerTests : IDisposable
 {
     private readonly Client.Tests.App.AppHost mHost = new();

@@ -7,7 +7,6 @@ using MatchType = IM.MatchType;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class TipsTests : IDisposable
 {
     private readonly AppHost mHost = new();

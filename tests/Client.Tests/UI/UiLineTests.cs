@@ -6,7 +6,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class UiLineTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -6,7 +6,6 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class BallViewTests
 {
     private static ClientInput[] Shot(short length) => [new(DragInputType.Down, 0, 0, 0), new(DragInputType.Up, 0, length, 0)];

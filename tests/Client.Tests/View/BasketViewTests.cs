@@ -8,7 +8,6 @@ using Platform.Spring;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class BasketViewTests
 {
     private static ClientInput[] Shot(short length) => [new(DragInputType.Down, 0, 0, 0), new(DragInputType.Up, 0, length, 0)];

@@ -6,7 +6,6 @@ using BlendTreeType = IM.AnimCtrlData.BlendTreeType;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class FootStepTests
 {
     private static readonly Lazy<(AnimCtrlData Controller, SampleData Clips)> FIXTURE = new(Build);

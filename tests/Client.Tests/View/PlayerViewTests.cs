@@ -6,7 +6,6 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class PlayerViewTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using IM;
 
 namespace Client.Tests.View;
 
+// Swaps a clip's key events in the content tables every headless match of the process shares: runs alone.
 [Collection(AppStaticsCollection.NAME)]
 public sealed class StateViewTests
 {

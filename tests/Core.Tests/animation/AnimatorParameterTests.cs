@@ -8,7 +8,6 @@ using PType = IM.AnimCtrlData.ParamType;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class AnimatorParameterTests
 {
     public AnimatorParameterTests() => AnimHashes.Initialize(NameHashes.Of);

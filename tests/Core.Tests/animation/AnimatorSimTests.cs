@@ -6,7 +6,6 @@ using Source = IM.AnimCtrlData.TransitionInterruptionSource;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class AnimatorSimTests
 {
     private static readonly Number STEP = SampleData.SampleInterval;

@@ -6,7 +6,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class DribbleTests
 {
     private sealed class Env : DribbleCore.IEnvironment

@@ -7,7 +7,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerStateMachineTests : IDisposable
 {
     private readonly AnimatedMatch m = new();

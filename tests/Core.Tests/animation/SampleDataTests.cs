@@ -7,7 +7,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.animation;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class SampleDataTests
 {
     private static readonly Number STEP = SampleData.SampleInterval;

@@ -5,7 +5,6 @@ using FMath = IM.Math;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class AreaConfigTests
 {
     private static Number N(string text) => Number.Parse(text);

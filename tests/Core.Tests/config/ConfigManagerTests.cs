@@ -4,7 +4,6 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ConfigManagerTests : IDisposable
 {
     private readonly RecordingAppender mAppender = new();

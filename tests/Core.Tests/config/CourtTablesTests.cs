@@ -4,7 +4,6 @@ using Core.Tests.math;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class CourtTablesTests
 {
     private const string DRAG_TITLES =

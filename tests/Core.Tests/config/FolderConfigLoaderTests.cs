@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class FolderConfigLoaderTests : IDisposable
 {
     private readonly RecordingAppender mAppender = new();

@@ -4,7 +4,6 @@ using Core.Tests.math;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class GoalShowTablesTests
 {
     private static string Show(int id, string duration, string self, string oppo) =>

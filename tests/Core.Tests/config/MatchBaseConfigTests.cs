@@ -6,7 +6,6 @@ using Math = IM.Math;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchBaseConfigTests : IDisposable
 {
     // Elements whose constant has the element's name, by section and the tuning part that receives them.

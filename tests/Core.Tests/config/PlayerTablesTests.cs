@@ -4,7 +4,6 @@ using Core.Tests.math;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerTablesTests
 {
     private const string AI_TITLES =

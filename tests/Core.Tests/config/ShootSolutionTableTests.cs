@@ -7,7 +7,6 @@ using static Core.Tests.config.SolutionFiles;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ShootSolutionTableTests : IDisposable
 {
     private readonly RecordingAppender mAppender = new();

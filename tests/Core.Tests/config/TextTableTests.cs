@@ -74,7 +74,6 @@ public sealed class BodyFixture : FixedDataConfig<BodyRow>
     }
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class TextTableTests : IDisposable
 {
     private readonly RecordingAppender mAppender = new();

@@ -6,7 +6,6 @@ using Core.Tests.config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BallTests
 {
     private static readonly Number R = Ball.RADIUS;

@@ -6,7 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchRuleTests
 {
     internal static MatchRule Rule(string body)

@@ -5,7 +5,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchShotTests
 {
     private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));

@@ -66,6 +66,7 @@ public sealed class RecordingModifier : Modifier
     }
 }
 
+// Asks whether any logger of the process has a match's name, which other tests' matches hold meanwhile: runs alone.
 [Collection(LogManagerCollection.NAME)]
 public sealed class MatchTests
 {

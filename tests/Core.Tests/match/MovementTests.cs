@@ -6,6 +6,7 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
+// Builds a court over another basket, which moves the process-wide rim centre every match reads: runs alone.
 [Collection(LogManagerCollection.NAME)]
 public sealed class MovementTests
 {
@@ -219,7 +220,6 @@ public sealed class MovementTests
     }
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerSeparationTests
 {
     private static (Match, Player, Player, FakeComponents) CloseDuel(MatchScope scope, int awayX, int awayZ)

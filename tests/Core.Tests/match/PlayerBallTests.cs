@@ -4,7 +4,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class PlayerBallTests
 {
     [Fact]
@@ -138,7 +137,6 @@ public sealed class PlayerBallTests
     }
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class CommandValidityTests
 {
     [Theory]
@@ -178,7 +176,6 @@ public sealed class CommandValidityTests
     }
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class AttributeFloatTests
 {
     [Theory]

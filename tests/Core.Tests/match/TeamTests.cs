@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class TeamTests
 {
     private static Match ThreeAgainstOne(MatchScope scope) =>

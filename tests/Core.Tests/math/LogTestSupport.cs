@@ -1,9 +1,10 @@
 using IM;
+using Tests.Shared;
 
 namespace Core.Tests.math;
 
 /// <summary>
-/// Tests that record the process-wide log (appenders see every thread's lines) or change the manager's settings run
+/// Tests that change the log manager's settings, which every logger of the process reads, or count its loggers, run
 /// alone, after the others.
 /// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
@@ -12,12 +13,20 @@ public sealed class LogManagerCollection
     public const string NAME = "LogManager";
 }
 
+/// <summary>Records the lines of the test that made it; other tests running meanwhile write to the same appenders.</summary>
 public sealed class RecordingAppender : ILogAppender
 {
+    private readonly LogFlow mFlow = new();
+
     public readonly record struct Record(LogLevel Level, string Message, string StackTrace);
 
     public List<Record> Records { get; } = new();
 
-    public void Append(LogLevel level, string message, string stackTrace) =>
-        Records.Add(new Record(level, message, stackTrace));
+    public void Append(LogLevel level, string message, string stackTrace)
+    {
+        if (!mFlow.IsCurrent)
+            return;
+        lock (Records)
+            Records.Add(new Record(level, message, stackTrace));
+    }
 }

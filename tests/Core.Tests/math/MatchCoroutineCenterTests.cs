@@ -3,7 +3,6 @@ using IM;
 
 namespace Core.Tests.math;
 
-[Collection(LogManagerCollection.NAME)]
 public class MatchCoroutineCenterTests
 {
     private sealed class FakeClock : IMatchTime

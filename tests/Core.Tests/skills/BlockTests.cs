@@ -7,7 +7,6 @@ using static Core.Tests.skills.SkillTables;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class BlockTests
 {
     // Every match of a test is built over these tables, whose block tuning the test sets.

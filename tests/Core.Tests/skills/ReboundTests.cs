@@ -138,7 +138,6 @@ public sealed class LooseBallMatch : IDisposable
     }
 }
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ReboundTests
 {
     // Every match of a test is built over these tables.

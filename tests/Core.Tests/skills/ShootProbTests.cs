@@ -7,7 +7,6 @@ using static Core.Tests.skills.SkillTables;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class ShootProbTests
 {
     /// <summary>Plain bands 0-100 in three columns, a centre band 100-200 (mark 1), 200-300, a blue band 300-400 (mark 2), 400-500.</summary>

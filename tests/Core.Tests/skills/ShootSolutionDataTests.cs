@@ -3,7 +3,6 @@ using static Core.Tests.skills.Flights;
 
 namespace Core.Tests.skills;
 
-[Collection(Core.Tests.math.LogManagerCollection.NAME)]
 public class ShootSolutionDataTests
 {
     private static ShootSolutionData Grid() => new()

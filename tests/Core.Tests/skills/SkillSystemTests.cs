@@ -7,7 +7,6 @@ using static Core.Tests.skills.SkillTables;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class SkillSystemTests
 {
     private static readonly ClientInput DOWN = new(DragInputType.Down, 10, 20);

@@ -5,7 +5,6 @@ using static Core.Tests.animation.AnimFixtures;
 
 namespace Core.Tests.skills;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class StealTests
 {
     // Every match of a test is built over these tables, whose steal tuning the test sets.
