@@ -99,7 +99,7 @@ public class AnimationBenchmarks
     {
         var def = new ControllerDef();
         foreach (string name in (string[])["Speed", "MoveAngle", "StrideFreq", "StrideScale"]) def.Float(name);
-        def.Float("PlaySpeed", Number.one);
+        def.Float("PlaySpeed", Number.One);
         foreach (string name in (string[])["Area", "VertArea", "Hand", "PreferHand", "MatchState", "SkillState", "PrimaryState0",
                      "CurrentState0", "NextState0", "PrimaryState1", "CurrentState1", "NextState1", "InputDir", "SkillDir"])
         {
@@ -118,17 +118,17 @@ public class AnimationBenchmarks
         shield.Parameters.AddRange(["WithBall", "Speed"]);
         idle.To("Shield").If("DoShield");
         idle.To("Switch").If("SwitchHand");
-        @switch.To("Idle", exitTime: Number.one);
-        shield.To("Idle", exitTime: Number.one, duration: Number.Parse("0.1"), fixedDuration: true);
+        @switch.To("Idle", exitTime: Number.One);
+        shield.To("Idle", exitTime: Number.One, duration: Number.Parse("0.1"), fixedDuration: true);
         shield.To("Idle", duration: Number.Parse("0.1"), fixedDuration: true).If("Cancel");
         return def;
     }
 
     private static IEnumerable<ClipDef> Clips()
     {
-        yield return new ClipDef { Name = "bn.idle", Length = Number.one, Speed = [Number.one, Number.one] };
-        var shield = new ClipDef { Name = "bn.shield", Length = Number.Parse("0.5"), Speed = [Number.one, Number.one] };
-        yield return shield.Sampled(t => (new Vector3(Number.zero, Number.zero, t), t * new Number(20)));
+        yield return new ClipDef { Name = "bn.idle", Length = Number.One, Speed = [Number.One, Number.One] };
+        var shield = new ClipDef { Name = "bn.shield", Length = Number.Parse("0.5"), Speed = [Number.One, Number.One] };
+        yield return shield.Sampled(t => (new Vector3(Number.Zero, Number.Zero, t), t * new Number(20)));
     }
 
     private Match BuildMatch()

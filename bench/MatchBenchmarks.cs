@@ -87,7 +87,7 @@ public class MatchShootingBenchmarks : IDisposable
     // 3 s of Begin, 90 s of play, a ball still in flight, 2 s of Over: Result comes before this.
     private const int STEPS = 3000;
 
-    private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));
+    private static readonly Vector3 SHOOT_POS = new(Number.Zero, new Number(2), new Number(6));
 
     private MatchTables mTables = null!;
     private Match? mMatch;
@@ -131,7 +131,7 @@ public class MatchShootingBenchmarks : IDisposable
         Match match = mMatch!;
         {
             int sector = match.ShootSolutionData!.CalcSectorIndex(SHOOT_POS);
-            var stm = new ShootNum(Number.zero, ShootProbHelper.DEFAULT_SUCCESS_SOLUTION_ID, ShootProbHelper.DEFAULT_FAIL_SOLUTION_ID, sector);
+            var stm = new ShootNum(Number.Zero, ShootProbHelper.DEFAULT_SUCCESS_SOLUTION_ID, ShootProbHelper.DEFAULT_FAIL_SOLUTION_ID, sector);
             for (int id = 1; id <= STEPS; id++)
             {
                 match.Update(null);

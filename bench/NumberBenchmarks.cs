@@ -13,10 +13,10 @@ namespace Bench;
 public class NumberBenchmarks
 {
     private const int N = 1000;
-    private readonly Number[] _a = new Number[N];
-    private readonly Number[] _b = new Number[N];
-    private readonly double[] _da = new double[N];
-    private readonly double[] _db = new double[N];
+    private readonly Number[] mA = new Number[N];
+    private readonly Number[] mB = new Number[N];
+    private readonly double[] mDa = new double[N];
+    private readonly double[] mDb = new double[N];
 
     [GlobalSetup]
     public void Setup()
@@ -24,18 +24,18 @@ public class NumberBenchmarks
         var r = new IM.Random(12345);
         for (int i = 0; i < N; i++)
         {
-            _a[i] = r.Range(Number.one, new Number(1000));
-            _b[i] = r.Range(Number.one, new Number(1000));
-            _da[i] = (double)_a[i];
-            _db[i] = (double)_b[i];
+            mA[i] = r.Range(Number.One, new Number(1000));
+            mB[i] = r.Range(Number.One, new Number(1000));
+            mDa[i] = (double)mA[i];
+            mDb[i] = (double)mB[i];
         }
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Multiply")]
     public Number Multiply()
     {
-        Number s = Number.zero;
-        for (int i = 0; i < N; i++) s += _a[i] * _b[i];
+        Number s = Number.Zero;
+        for (int i = 0; i < N; i++) s += mA[i] * mB[i];
         return s;
     }
 
@@ -43,15 +43,15 @@ public class NumberBenchmarks
     public double MultiplyDouble()
     {
         double s = 0;
-        for (int i = 0; i < N; i++) s += _da[i] * _db[i];
+        for (int i = 0; i < N; i++) s += mDa[i] * mDb[i];
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Divide")]
     public Number Divide()
     {
-        Number s = Number.zero;
-        for (int i = 0; i < N; i++) s += _a[i] / _b[i];
+        Number s = Number.Zero;
+        for (int i = 0; i < N; i++) s += mA[i] / mB[i];
         return s;
     }
 
@@ -59,15 +59,15 @@ public class NumberBenchmarks
     public double DivideDouble()
     {
         double s = 0;
-        for (int i = 0; i < N; i++) s += _da[i] / _db[i];
+        for (int i = 0; i < N; i++) s += mDa[i] / mDb[i];
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Sqrt")]
     public Number Sqrt()
     {
-        Number s = Number.zero;
-        for (int i = 0; i < N; i++) s += FMath.Sqrt(_a[i]);
+        Number s = Number.Zero;
+        for (int i = 0; i < N; i++) s += FMath.Sqrt(mA[i]);
         return s;
     }
 
@@ -75,15 +75,15 @@ public class NumberBenchmarks
     public double SqrtDouble()
     {
         double s = 0;
-        for (int i = 0; i < N; i++) s += System.Math.Sqrt(_da[i]);
+        for (int i = 0; i < N; i++) s += System.Math.Sqrt(mDa[i]);
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Sin")]
     public Number Sin()
     {
-        Number s = Number.zero;
-        for (int i = 0; i < N; i++) s += FMath.Sin(_a[i]);
+        Number s = Number.Zero;
+        for (int i = 0; i < N; i++) s += FMath.Sin(mA[i]);
         return s;
     }
 
@@ -91,7 +91,7 @@ public class NumberBenchmarks
     public double SinDouble()
     {
         double s = 0;
-        for (int i = 0; i < N; i++) s += System.Math.Sin(_da[i]);
+        for (int i = 0; i < N; i++) s += System.Math.Sin(mDa[i]);
         return s;
     }
 }
@@ -99,21 +99,21 @@ public class NumberBenchmarks
 [MemoryDiagnoser]
 public class RandomBenchmarks
 {
-    private readonly IM.Random _random = new(1);
+    private readonly IM.Random mRandom = new(1);
 
     [Benchmark]
     public long TenThousandDraws()
     {
         long s = 0;
-        for (int i = 0; i < 10000; i++) s += _random.RandomInt();
+        for (int i = 0; i < 10000; i++) s += mRandom.RandomInt();
         return s;
     }
 
     [Benchmark]
     public Number TenThousandValues()
     {
-        Number s = Number.zero;
-        for (int i = 0; i < 10000; i++) s += _random.value;
+        Number s = Number.Zero;
+        for (int i = 0; i < 10000; i++) s += mRandom.value;
         return s;
     }
 }

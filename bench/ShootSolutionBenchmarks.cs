@@ -15,9 +15,9 @@ public class ShootSolutionBenchmarks
     // 1.4 s of flight at 30 steps a second, up to the step that reaches the goal.
     private const int STEPS = 42;
 
-    private ShootSolution _flight = null!;
-    private int _steps;
-    private MemoryLoader _loader = null!;
+    private ShootSolution mFlight = null!;
+    private int mSteps;
+    private MemoryLoader mLoader = null!;
 
     private static Raw.Number N(string text) => new() { Raw = Number.Parse(text).Raw };
 
@@ -56,13 +56,13 @@ public class ShootSolutionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _loader = new MemoryLoader();
+        mLoader = new MemoryLoader();
         var grid = new Raw.SolutionSet();
         for (int i = 1; i <= 4; i++)
             grid.DistanceList.Add(new Raw.Number { Raw = new Number(i * 2).Raw });
         for (int i = 1; i <= 9; i++)
             grid.AngleList.Add(new Raw.Number { Raw = new Number(i * 18).Raw });
-        _loader.Add("SolutionSet", grid.ToByteArray());
+        mLoader.Add("SolutionSet", grid.ToByteArray());
         for (int sector = 0; sector < SECTORS; sector++)
         {
             var group = new Raw.SolutionGroup { ID = sector, SuccessWeight = new Raw.SolutionWeight(), FailWeight = new Raw.SolutionWeight() };
@@ -73,20 +73,20 @@ public class ShootSolutionBenchmarks
             }
             group.SuccessWeight.Shoot.Add(new Raw.Pair { Key = 1, Value = 1 });
             group.FailWeight.Shoot.Add(new Raw.Pair { Key = 1, Value = 1 });
-            _loader.Add(string.Format("Sector_{0}", sector), group.ToByteArray());
+            mLoader.Add(string.Format("Sector_{0}", sector), group.ToByteArray());
         }
 
-        _flight = LoadAll().SolutionGroups[0].SuccessList[0];
-        _steps = 0;
-        for (Number t = Number.zero; t < _flight.Time; t += ShootSolution.STEP_TIME)
-            _steps++;
-        if (_steps != STEPS)
-            throw new InvalidOperationException(string.Format("The flight takes {0} steps.", _steps));
+        mFlight = LoadAll().SolutionGroups[0].SuccessList[0];
+        mSteps = 0;
+        for (Number t = Number.Zero; t < mFlight.Time; t += ShootSolution.STEP_TIME)
+            mSteps++;
+        if (mSteps != STEPS)
+            throw new InvalidOperationException(string.Format("The flight takes {0} steps.", mSteps));
     }
 
     private ShootSolutionData LoadAll()
     {
-        var table = new ShootSolutionDataConfig { Loader = _loader };
+        var table = new ShootSolutionDataConfig { Loader = mLoader };
         table.Parse();
         return table.Data;
     }
@@ -95,12 +95,12 @@ public class ShootSolutionBenchmarks
     [Benchmark(OperationsPerInvoke = STEPS)]
     public long ReplayStep()
     {
-        ShootSolution s = _flight;
-        Vector3 start = s.InitPos + new Vector3(Number.half, Number.zero, Number.zero);
+        ShootSolution s = mFlight;
+        Vector3 start = s.InitPos + new Vector3(Number.Half, Number.Zero, Number.Zero);
         byte index = 0;
-        Number time = Number.zero;
+        Number time = Number.Zero;
         long sum = 0;
-        for (int step = 0; step < _steps; step++)
+        for (int step = 0; step < mSteps; step++)
         {
             Number from = time;
             time += ShootSolution.STEP_TIME;

@@ -189,20 +189,20 @@ internal static class SimProbe
 /// </summary>
 internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
 {
-    private readonly List<(DateTime From, DateTime To)> _windows = [];
-    private readonly List<(DateTime At, long Thread, string Type)> _ticks = [];
-    private readonly long _thread = ThreadId();
-    private DateTime _from;
-    private bool _on;
+    private readonly List<(DateTime From, DateTime To)> mWindows = [];
+    private readonly List<(DateTime At, long Thread, string Type)> mTicks = [];
+    private readonly long mThread = ThreadId();
+    private DateTime mFrom;
+    private bool mOn;
 
     public bool On
     {
         set
         {
-            if (value == _on) return;
-            _on = value;
-            if (value) _from = DateTime.UtcNow;
-            else lock (_windows) _windows.Add((_from, DateTime.UtcNow));
+            if (value == mOn) return;
+            mOn = value;
+            if (value) mFrom = DateTime.UtcNow;
+            else lock (mWindows) mWindows.Add((mFrom, DateTime.UtcNow));
         }
     }
 
@@ -211,15 +211,15 @@ internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
     {
         Thread.Sleep(1500);
         var types = new Dictionary<string, int>();
-        lock (_windows)
+        lock (mWindows)
         {
-            foreach (var (at, thread, type) in _ticks)
+            foreach (var (at, thread, type) in mTicks)
             {
-                if (thread == _thread && _windows.Any(w => at >= w.From && at <= w.To))
+                if (thread == mThread && mWindows.Any(w => at >= w.From && at <= w.To))
                     types[type] = types.GetValueOrDefault(type) + 1;
             }
-            _ticks.Clear();
-            _windows.Clear();
+            mTicks.Clear();
+            mWindows.Clear();
         }
         return types;
     }
@@ -240,6 +240,6 @@ internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
         if (e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-        lock (_windows) _ticks.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, name));
+        lock (mWindows) mTicks.Add((e.TimeStamp.ToUniversalTime(), e.OSThreadId, name));
     }
 }

@@ -9,8 +9,8 @@ namespace Bench;
 public class VectorBenchmarks
 {
     private const int N = 1000;
-    private readonly Vector3[] _v = new Vector3[N];
-    private readonly System.Numerics.Vector3[] _f = new System.Numerics.Vector3[N];
+    private readonly Vector3[] mV = new Vector3[N];
+    private readonly System.Numerics.Vector3[] mF = new System.Numerics.Vector3[N];
 
     [GlobalSetup]
     public void Setup()
@@ -18,16 +18,16 @@ public class VectorBenchmarks
         var r = new IM.Random(7);
         for (int i = 0; i < N; i++)
         {
-            _v[i] = new Vector3(r.Range(-new Number(20), new Number(20)), r.Range(Number.zero, new Number(5)), r.Range(-new Number(20), new Number(20)));
-            _f[i] = new System.Numerics.Vector3((float)_v[i].X, (float)_v[i].Y, (float)_v[i].Z);
+            mV[i] = new Vector3(r.Range(-new Number(20), new Number(20)), r.Range(Number.Zero, new Number(5)), r.Range(-new Number(20), new Number(20)));
+            mF[i] = new System.Numerics.Vector3((float)mV[i].X, (float)mV[i].Y, (float)mV[i].Z);
         }
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Normalize")]
     public Vector3 Normalize()
     {
-        Vector3 s = Vector3.zero;
-        for (int i = 0; i < N; i++) s += _v[i].normalized;
+        Vector3 s = Vector3.Zero;
+        for (int i = 0; i < N; i++) s += mV[i].normalized;
         return s;
     }
 
@@ -35,15 +35,15 @@ public class VectorBenchmarks
     public System.Numerics.Vector3 NormalizeFloat()
     {
         var s = System.Numerics.Vector3.Zero;
-        for (int i = 0; i < N; i++) s += System.Numerics.Vector3.Normalize(_f[i]);
+        for (int i = 0; i < N; i++) s += System.Numerics.Vector3.Normalize(mF[i]);
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Dot")]
     public Number Dot()
     {
-        Number s = Number.zero;
-        for (int i = 1; i < N; i++) s += Vector3.Dot(_v[i - 1], _v[i]);
+        Number s = Number.Zero;
+        for (int i = 1; i < N; i++) s += Vector3.Dot(mV[i - 1], mV[i]);
         return s;
     }
 
@@ -51,7 +51,7 @@ public class VectorBenchmarks
     public float DotFloat()
     {
         float s = 0;
-        for (int i = 1; i < N; i++) s += System.Numerics.Vector3.Dot(_f[i - 1], _f[i]);
+        for (int i = 1; i < N; i++) s += System.Numerics.Vector3.Dot(mF[i - 1], mF[i]);
         return s;
     }
 }

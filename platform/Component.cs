@@ -265,20 +265,20 @@ internal enum Phase
 /// <summary>Which per-frame hooks of <see cref="Component"/> a component type overrides, found once per type.</summary>
 internal static class PhaseHooks
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Masks = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> MASKS = new();
 
-    private static readonly (string Name, Phase Phase)[] Hooks =
+    private static readonly (string Name, Phase Phase)[] HOOKS =
     [
         ("Update", Phase.Update), ("FixedUpdate", Phase.FixedUpdate), ("LateUpdate", Phase.LateUpdate),
         ("DrawScene", Phase.DrawScene), ("Draw", Phase.Draw), ("OnGUI", Phase.Gui),
     ];
 
-    public static int Of(Type type) => Masks.GetOrAdd(type, Find);
+    public static int Of(Type type) => MASKS.GetOrAdd(type, Find);
 
     private static int Find(Type type)
     {
         int mask = 0;
-        foreach ((string name, Phase phase) in Hooks)
+        foreach ((string name, Phase phase) in HOOKS)
         {
             if (Overrides(type, typeof(Component), name))
                 mask |= 1 << (int)phase;

@@ -9,9 +9,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FILE_NAME = "instance.lock";
 
-    private readonly FileStream _file;
+    private readonly FileStream mFile;
 
-    private DataFolderLock(FileStream file) => _file = file;
+    private DataFolderLock(FileStream file) => mFile = file;
 
     public enum Outcome
     {
@@ -48,5 +48,5 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose() => mFile.Dispose();
 }

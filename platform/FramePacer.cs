@@ -8,7 +8,7 @@ namespace Platform;
 /// </summary>
 public sealed class FramePacer(IClock clock, Action<TimeSpan> sleep)
 {
-    private double _next = double.NaN;
+    private double mNext = double.NaN;
 
     /// <summary>Called once a frame is presented: waits for the next slot at <paramref name="framesPerSecond"/>;
     /// 0 or less does not wait.</summary>
@@ -16,16 +16,16 @@ public sealed class FramePacer(IClock clock, Action<TimeSpan> sleep)
     {
         if (!(framesPerSecond > 0))
         {
-            _next = double.NaN;
+            mNext = double.NaN;
             return;
         }
         double period = 1 / framesPerSecond;
         double now = clock.Now;
         // The end of this frame's slot; a frame that overran it by a whole period starts the slots again from now.
-        double end = double.IsNaN(_next) ? now + period : _next + period;
+        double end = double.IsNaN(mNext) ? now + period : mNext + period;
         if (now - end > period)
             end = now + period;
-        _next = end;
+        mNext = end;
         if (end > now)
             sleep(TimeSpan.FromSeconds(end - now));
     }

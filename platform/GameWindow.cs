@@ -13,12 +13,12 @@ public sealed class GameWindow : IDisposable
 {
     private bool mOpen;
     private readonly RaylibPointerBackend mDesktop;
-    private readonly FramePacer _pacer;
-    private bool _paced;
-    private int _refreshRate;
-    private double _refreshCheckedAt = double.NegativeInfinity;
-    private double _activeAt;
-    private System.Numerics.Vector2? _hover;
+    private readonly FramePacer mPacer;
+    private bool mPaced;
+    private int mRefreshRate;
+    private double mRefreshCheckedAt = double.NegativeInfinity;
+    private double mActiveAt;
+    private System.Numerics.Vector2? mHover;
 
     public GameWindow(WindowSettings settings)
     {
@@ -48,7 +48,7 @@ public sealed class GameWindow : IDisposable
         mOpen = true;
         var clock = new StopwatchClock();
         Loop = new GameLoop(clock);
-        _pacer = new FramePacer(clock, Thread.Sleep);
+        mPacer = new FramePacer(clock, Thread.Sleep);
         mDesktop = new RaylibPointerBackend();
         mDesktop.InstallCallback();
         Loop.Input.Backend = mDesktop;
@@ -122,7 +122,7 @@ public sealed class GameWindow : IDisposable
             RaylibPointerBackend.Current = mDesktop;
         }
         // On the fixed frame clock as fast as the machine goes: the frames' times are the clock's, not the wall's.
-        _paced = !options.FixedFrameClock;
+        mPaced = !options.FixedFrameClock;
         if (options.FixedFrameClock)
         {
             // The same frames every run: loads finish in the frame they start, the engine's random numbers repeat.
@@ -163,8 +163,8 @@ public sealed class GameWindow : IDisposable
             }
             RunFrame(scripted, options);
             // The player's loop only: a benchmark steps frames itself, as fast as they go.
-            if (_paced)
-                _pacer.EndFrame(FramesPerSecond());
+            if (mPaced)
+                mPacer.EndFrame(FramesPerSecond());
             bool last = mLastFrame;
             saved |= mSaved;
 
@@ -236,10 +236,10 @@ public sealed class GameWindow : IDisposable
     {
         int full = FullFramesPerSecond();
         double now = Loop.Time.UnscaledTotalTime;
-        if (Loop.Input.TouchCount > 0 || Loop.Input.Hover != _hover)
-            _activeAt = now;
-        _hover = Loop.Input.Hover;
-        bool idle = now - _activeAt >= Display.IDLE_AFTER_SECONDS && Display.Idle?.Invoke() == true;
+        if (Loop.Input.TouchCount > 0 || Loop.Input.Hover != mHover)
+            mActiveAt = now;
+        mHover = Loop.Input.Hover;
+        bool idle = now - mActiveAt >= Display.IDLE_AFTER_SECONDS && Display.Idle?.Invoke() == true;
         return idle ? Math.Min(full, Display.IDLE_FRAME_RATE) : full;
     }
 
@@ -248,13 +248,13 @@ public sealed class GameWindow : IDisposable
         if (Display.FrameRate > 0)
             return Display.FrameRate;
         double now = Loop.Time.UnscaledTotalTime;
-        if (now - _refreshCheckedAt >= 1)
+        if (now - mRefreshCheckedAt >= 1)
         {
-            _refreshCheckedAt = now;
+            mRefreshCheckedAt = now;
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            _refreshRate = rate > 0 ? rate : Display.DEFAULT_REFRESH_RATE;
+            mRefreshRate = rate > 0 ? rate : Display.DEFAULT_REFRESH_RATE;
         }
-        return _refreshRate;
+        return mRefreshRate;
     }
 
     private bool mFullScreen;

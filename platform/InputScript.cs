@@ -166,7 +166,7 @@ public sealed class ScriptedInput : IPointerBackend, IPointerEventSource, IKeySo
     private readonly InputScript mScript;
     private Vector2 mScreenSize;
     private readonly HashSet<Key> mPressed = [];
-    private readonly List<PointerEvent> _events = [];
+    private readonly List<PointerEvent> mEvents = [];
     private int mNext;
     private bool mDown;
     private bool mHeld;
@@ -299,8 +299,8 @@ public sealed class ScriptedInput : IPointerBackend, IPointerEventSource, IKeySo
 
     public void ReadEvents(List<PointerEvent> events)
     {
-        events.AddRange(_events);
-        _events.Clear();
+        events.AddRange(mEvents);
+        mEvents.Clear();
     }
 
     public bool IsKeyPressed(Key key) => mPressed.Contains(key);
@@ -315,7 +315,7 @@ public sealed class ScriptedInput : IPointerBackend, IPointerEventSource, IKeySo
         Event(PointerEventKind.Move);
     }
 
-    private void Event(PointerEventKind kind) => _events.Add(new PointerEvent(TOUCH_ID, kind, mPosition));
+    private void Event(PointerEventKind kind) => mEvents.Add(new PointerEvent(TOUCH_ID, kind, mPosition));
 }
 
 /// <summary>Where key presses come from: the window's keyboard, or a script.</summary>

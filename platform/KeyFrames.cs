@@ -8,31 +8,31 @@ namespace Platform;
 /// </summary>
 internal sealed class KeyFrames
 {
-    private readonly HashSet<Key> _sampled = [];
-    private readonly HashSet<Key> _pressed = [];
-    private readonly HashSet<Key> _heldInFrame = [];
+    private readonly HashSet<Key> mSampled = [];
+    private readonly HashSet<Key> mPressed = [];
+    private readonly HashSet<Key> mHeldInFrame = [];
     // The keys seen pressed that were still held when the current frame began.
-    private readonly HashSet<Key> _heldAtStart = [];
+    private readonly HashSet<Key> mHeldAtStart = [];
 
     /// <summary>The key went down (in the order the window system told).</summary>
-    public void Press(Key key) => _sampled.Add(key);
+    public void Press(Key key) => mSampled.Add(key);
 
     /// <summary>Starts a frame; <paramref name="heldNow"/> tells the keys' state after the latest poll.</summary>
     public void BeginFrame(Func<Key, bool> heldNow)
     {
-        _pressed.Clear();
-        _pressed.UnionWith(_sampled);
-        _sampled.Clear();
-        _heldInFrame.Clear();
-        _heldInFrame.UnionWith(_heldAtStart);
-        _heldInFrame.UnionWith(_pressed);
-        _heldAtStart.Clear();
-        foreach (Key key in _heldInFrame)
+        mPressed.Clear();
+        mPressed.UnionWith(mSampled);
+        mSampled.Clear();
+        mHeldInFrame.Clear();
+        mHeldInFrame.UnionWith(mHeldAtStart);
+        mHeldInFrame.UnionWith(mPressed);
+        mHeldAtStart.Clear();
+        foreach (Key key in mHeldInFrame)
             if (heldNow(key))
-                _heldAtStart.Add(key);
+                mHeldAtStart.Add(key);
     }
 
-    public bool IsPressed(Key key) => _pressed.Contains(key);
+    public bool IsPressed(Key key) => mPressed.Contains(key);
 
-    public bool IsDown(Key key, Func<Key, bool> heldNow) => _heldInFrame.Contains(key) || heldNow(key);
+    public bool IsDown(Key key, Func<Key, bool> heldNow) => mHeldInFrame.Contains(key) || heldNow(key);
 }

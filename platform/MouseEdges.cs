@@ -18,9 +18,9 @@ internal sealed class MouseEdges
     internal const int MAX_EVENTS = 1024;
 
     private readonly List<(bool Down, Vector2 Position)> mEdges = [];
-    private readonly List<PointerEvent> _events = [];
-    private bool _eventHeld;
-    private Vector2 _eventAt;
+    private readonly List<PointerEvent> mEvents = [];
+    private bool mEventHeld;
+    private Vector2 mEventAt;
     private bool mHeld;
     private bool mCanceled;
     private Vector2? mPendingUp;
@@ -37,36 +37,36 @@ internal sealed class MouseEdges
         if (mEdges.Count < MAX_EDGES)
             mEdges.Add((down, position));
         // As for the touch, a press while held and a release with no press before it are no events.
-        if (down == _eventHeld)
+        if (down == mEventHeld)
             return;
-        _eventHeld = down;
-        _eventAt = position;
-        if (_events.Count < MAX_EVENTS + MAX_EDGES)
-            _events.Add(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, down ? PointerEventKind.Down : PointerEventKind.Up, position));
+        mEventHeld = down;
+        mEventAt = position;
+        if (mEvents.Count < MAX_EVENTS + MAX_EDGES)
+            mEvents.Add(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, down ? PointerEventKind.Down : PointerEventKind.Up, position));
     }
 
     /// <summary>The cursor moved to <paramref name="position"/>; only a move while the button is held is an event.</summary>
     public void Move(Vector2 position)
     {
-        if (!_eventHeld || position == _eventAt)
+        if (!mEventHeld || position == mEventAt)
             return;
-        _eventAt = position;
+        mEventAt = position;
         var move = new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, PointerEventKind.Move, position);
-        if (_events.Count < MAX_EVENTS)
-            _events.Add(move);
-        else if (_events[^1].Kind == PointerEventKind.Move)
-            _events[^1] = move;
+        if (mEvents.Count < MAX_EVENTS)
+            mEvents.Add(move);
+        else if (mEvents[^1].Kind == PointerEventKind.Move)
+            mEvents[^1] = move;
     }
 
     /// <summary>Adds the events since the last call, oldest first. A window that lost the focus with the button
     /// held cancels the press where the cursor is (<paramref name="position"/>).</summary>
     public void ReadEvents(List<PointerEvent> events, bool focused, Vector2 position)
     {
-        events.AddRange(_events);
-        _events.Clear();
-        if (focused || !_eventHeld)
+        events.AddRange(mEvents);
+        mEvents.Clear();
+        if (focused || !mEventHeld)
             return;
-        _eventHeld = false;
+        mEventHeld = false;
         events.Add(new PointerEvent(RaylibPointerBackend.MOUSE_TOUCH_ID, PointerEventKind.Cancel, position));
     }
 

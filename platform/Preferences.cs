@@ -23,8 +23,8 @@ public sealed class Preferences
 
     private readonly Dictionary<string, JsonElement> mValues = new(StringComparer.Ordinal);
     private readonly Action<string>? mWarn;
-    private readonly Action<string>? _tell;
-    private bool _toldUnsaved;
+    private readonly Action<string>? mTell;
+    private bool mToldUnsaved;
 
     /// <param name="folder">Where the file lives; created at the first change when missing.</param>
     /// <param name="warn">Told when the stored file is unusable or cannot be written, with the details, for the log.</param>
@@ -35,7 +35,7 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(folder);
         FilePath = Path.Combine(folder, FILE_NAME);
         mWarn = warn;
-        _tell = tell;
+        mTell = tell;
         Load();
     }
 
@@ -125,13 +125,13 @@ public sealed class Preferences
             string? notKept = KeepBad(bad);
             mWarn?.Invoke($"'{FilePath}' is unusable ({e.Message}); starting from defaults"
                 + (notKept == null ? $" (the file is kept as '{bad}')" : $" (it could not be kept as '{bad}': {notKept})"));
-            _tell?.Invoke("Your settings could not be read, so they were reset to the defaults. "
+            mTell?.Invoke("Your settings could not be read, so they were reset to the defaults. "
                 + (notKept == null ? $"The old settings file was kept as {bad}." : $"The old settings file could not be kept ({notKept})."));
         }
         foreach (string key in tooLong)
             mWarn?.Invoke($"preferences file '{FilePath}': the value of '{Clip(key)}' is longer than {MAX_TEXT_LENGTH} characters; it takes its default");
         if (tooLong.Count > 0)
-            _tell?.Invoke($"Some of your settings could not be read and were reset to their defaults (in {FilePath}).");
+            mTell?.Invoke($"Some of your settings could not be read and were reset to their defaults (in {FilePath}).");
     }
 
     // The unusable file stays beside, so what the player had is not lost when the defaults are written. Null when it
@@ -176,9 +176,9 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             mWarn?.Invoke($"preferences could not be written to '{FilePath}': {e.Message}");
-            if (!_toldUnsaved)
-                _tell?.Invoke($"Your settings cannot be saved to {FilePath}: {e.Message}");
-            _toldUnsaved = true;
+            if (!mToldUnsaved)
+                mTell?.Invoke($"Your settings cannot be saved to {FilePath}: {e.Message}");
+            mToldUnsaved = true;
         }
     }
 }

@@ -75,7 +75,7 @@ public sealed class TouchInput
     public const float DEFAULT_DPI = 96;
 
     private readonly List<PointerContact> mContacts = [];
-    private readonly List<PointerEvent> _events = [];
+    private readonly List<PointerEvent> mEvents = [];
     private List<Touch> mTouches = [];
     private List<Touch> mNext = [];
     // No touch and no contact left from the last update (only the update changes them): kept as a flag, so an
@@ -115,7 +115,7 @@ public sealed class TouchInput
     public Touch GetTouch(int index) => mTouches[index];
 
     /// <summary>This frame's pointer events, oldest first: what the pointers did since the last frame.</summary>
-    public IReadOnlyList<PointerEvent> Events => _events;
+    public IReadOnlyList<PointerEvent> Events => mEvents;
 
     /// <summary>Reads the backend and derives this frame's touches.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -163,16 +163,16 @@ public sealed class TouchInput
 
         (mTouches, mNext) = (mNext, mTouches);
         ReadEvents();
-        mIdle = mTouches.Count == 0 && mContacts.Count == 0 && _events.Count == 0;
+        mIdle = mTouches.Count == 0 && mContacts.Count == 0 && mEvents.Count == 0;
         Hover = mTouches.Count == 0 ? (Backend as IHoverSource)?.Hover : null;
     }
 
     private void ReadEvents()
     {
-        _events.Clear();
+        mEvents.Clear();
         if (Backend is IPointerEventSource source)
         {
-            source.ReadEvents(_events);
+            source.ReadEvents(mEvents);
             return;
         }
         // A backend that only tells the frame's state: its touches' changes are the events.
@@ -187,7 +187,7 @@ public sealed class TouchInput
                 _ => null,
             };
             if (kind is { } k)
-                _events.Add(new PointerEvent(touch.FingerId, k, touch.Position));
+                mEvents.Add(new PointerEvent(touch.FingerId, k, touch.Position));
         }
     }
 

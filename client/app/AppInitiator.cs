@@ -11,27 +11,27 @@ public sealed class AppInitiator : Component
 {
     public const string TYPE_NAME = "AppInitiator";
 
-    private string _backgroundPath = "";
-    private string _updaterPath = "";
-    private bool _logicOnly;
+    private string mBackgroundPath = "";
+    private string mUpdaterPath = "";
+    private bool mLogicOnly;
 
     public string BackgroundPath
     {
-        get => _backgroundPath;
-        set => _backgroundPath = value ?? "";
+        get => mBackgroundPath;
+        set => mBackgroundPath = value ?? "";
     }
 
     public string UpdaterPath
     {
-        get => _updaterPath;
-        set => _updaterPath = value ?? "";
+        get => mUpdaterPath;
+        set => mUpdaterPath = value ?? "";
     }
 
     /// <summary>Starts the application without background and updater.</summary>
     public bool LogicOnly
     {
-        get => _logicOnly;
-        set => _logicOnly = value;
+        get => mLogicOnly;
+        set => mLogicOnly = value;
     }
 
     /// <summary>Lets bundles and scenes name the component, set by "background", "updater" and "logicOnly" ("true").</summary>
@@ -50,10 +50,10 @@ public sealed class AppInitiator : Component
         // Sound belongs to the app, not to the background and updater that logic-only leaves out; opened once the
         // log is up, so the log says which device it got.
         Client.Fx.AudioManager.Open();
-        if (_logicOnly)
+        if (mLogicOnly)
             yield break;
-        yield return Show(_backgroundPath);
-        yield return Show(_updaterPath);
+        yield return Show(mBackgroundPath);
+        yield return Show(mUpdaterPath);
     }
 
     private IEnumerator Show(string path)

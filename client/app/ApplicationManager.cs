@@ -54,24 +54,24 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     private static readonly WaitForFixedUpdate FIXED_STEP = new();
 
-    private bool _inited;
-    private bool _configLoaded;
-    private bool _updated;
-    private LuaBehaviour? _luaInitiator;
-    private bool _subscribed;
-    private bool _repairChecked;
+    private bool mInited;
+    private bool mConfigLoaded;
+    private bool mUpdated;
+    private LuaBehaviour? mLuaInitiator;
+    private bool mSubscribed;
+    private bool mRepairChecked;
 
     /// <summary>The first start-up has run in this process.</summary>
-    public bool Inited => _inited;
+    public bool Inited => mInited;
 
     /// <summary>The configuration system is initialised and the scripts' "Init" has run at least once.</summary>
-    public bool ConfigLoaded => _configLoaded;
+    public bool ConfigLoaded => mConfigLoaded;
 
     /// <summary>The scripts agreed to download an update that has not yet finished.</summary>
-    public bool Updated => _updated;
+    public bool Updated => mUpdated;
 
     /// <summary>The script component of the "LuaInit" object, target of the entry calls.</summary>
-    public LuaBehaviour? LuaInitiator => _luaInitiator;
+    public LuaBehaviour? LuaInitiator => mLuaInitiator;
 
     /// <summary>
     /// What the first start-up of the process installs: the debugger, the log file, profiling and sampling. Hosts
@@ -107,9 +107,9 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     protected override void Start()
     {
         // The engine's run-in-background and screen-sleep switches have no counterpart in the desktop host.
-        if (_subscribed)
+        if (mSubscribed)
             return;
-        _subscribed = true;
+        mSubscribed = true;
         WindowFocus.Changed += OnApplicationFocus;
         WindowFocus.BackgroundChanged += OnApplicationPause;
         GameAssetManager assets = GameAssetManager.Instance;
@@ -123,12 +123,12 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
+        if (mSubscribed)
         {
             WindowFocus.Changed -= OnApplicationFocus;
             WindowFocus.BackgroundChanged -= OnApplicationPause;
         }
-        if (_subscribed && GameAssetManager.HasInstance)
+        if (mSubscribed && GameAssetManager.HasInstance)
         {
             GameAssetManager assets = GameAssetManager.Instance;
             assets.OnUpdateNeeded -= OnUpdateNeeded;
@@ -144,11 +144,11 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>The start-up sequence, a frame task; after the first run it cleans up first (a restart).</summary>
     public IEnumerator Initialize()
     {
-        if (_inited)
+        if (mInited)
             yield return Cleanup();
         else
             InstallProcessHooks();
-        _inited = true;
+        mInited = true;
 
         GameAssetManager assets = GameAssetManager.Instance;
         try
@@ -157,7 +157,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         }
         catch (VersionFileException e)
         {
-            string file = GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix;
+            string file = GameAssetManager.VERSION_FILE_PATH + GameAssetManager.Suffix;
             string path = assets.Resources is FolderTextAssetSource folder ? Path.Combine(folder.Root, file) : "Resources/" + file;
             Logs.Common.Error("Start-up: the version file {0} is unusable: {1}", path, e.Message);
             throw Stop(ProblemNotice.GameFile(path, File.Exists(path) ? e.Message : null));
@@ -170,7 +170,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         GameObject template = assets.LoadAsset<GameObject>(SCRIPT_BUNDLE, LUA_INIT_ASSET)
             ?? throw Fail($"the bundle \"{SCRIPT_BUNDLE}\" has no object \"{LUA_INIT_ASSET}\"");
         GameObject luaInit = Scene.Instantiate(template, SceneParent());
-        _luaInitiator = luaInit.GetComponent<LuaBehaviour>()
+        mLuaInitiator = luaInit.GetComponent<LuaBehaviour>()
             ?? throw Fail($"the object \"{LUA_INIT_ASSET}\" has no script component");
         yield return FIXED_STEP;
 
@@ -241,7 +241,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// <summary>The user agreed to download.</summary>
     public void ProceedUpdate()
     {
-        _updated = true;
+        mUpdated = true;
         GameAssetManager.Instance.StartUpdating();
     }
 
@@ -361,7 +361,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     }
 
     /// <summary>Escape: the scripts' "OnEscape" decides (pause a match, or back one screen); it never quits.</summary>
-    public void OnEscape() => _luaInitiator?.CallFunction("OnEscape");
+    public void OnEscape() => mLuaInitiator?.CallFunction("OnEscape");
 
     private static void InstallDefaultProcessHooks()
     {
@@ -377,7 +377,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     private IEnumerator PassUpdateCheckTask()
     {
-        if (!_configLoaded)
+        if (!mConfigLoaded)
         {
             ConfigManager config = ConfigManager.Instance;
             config.Initialize(new ClientConfigCustomizer(this, new BundleTextAssetSource(GameAssetManager.Instance)));
@@ -396,7 +396,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         }
         yield return LoadBundle(NET_PROTO_BUNDLE, persistent: false);
         CallScript("Init");
-        _configLoaded = true;
+        mConfigLoaded = true;
         EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateCheckPassed, null);
     }
 
@@ -421,7 +421,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             LayerManager.Instance.Dispose();
         if (LuaManager.HasInstance)
             LuaManager.Instance.Dispose();
-        _luaInitiator = null;
+        mLuaInitiator = null;
         yield return FIXED_STEP;
         GameAssetManager.Instance.UnloadAllAssetBundles(unloadAllLoadedObjects: true, includePersistent: true);
         yield return FIXED_STEP;
@@ -487,7 +487,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     private void CallScript(string function)
     {
         Logs.Common.Info("Start-up: calling script {0}", function);
-        _luaInitiator?.CallFunction(function);
+        mLuaInitiator?.CallFunction(function);
     }
 
     /// <summary>Where start-up objects go: the active scene, so that a scene change takes them, as the engine does.</summary>
@@ -511,19 +511,19 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateNeeded, GameEventParam.CreateIntParam((int)totalSize));
 
     private void OnUpdateProgress(UpdateInfo info) =>
-        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateProgress, GameEventParam.CreateIntParam((int)info.totalSizeUpdated));
+        EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateProgress, GameEventParam.CreateIntParam((int)info.TotalSizeUpdated));
 
     private void OnUpdateFailed(UpdateInfo info) => EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateFailed, null);
 
     private void OnAllUpdated(UpdateInfo info)
     {
-        if (!_updated)
+        if (!mUpdated)
         {
             // The server's record is known now: a damaged bundle on disk is downloaded again, once a run.
             GameAssetManager assets = GameAssetManager.Instance;
-            if (!_repairChecked && assets.remoteVersionConfig != null && assets.RemoteVersionFileUrl is { Length: > 0 } url)
+            if (!mRepairChecked && assets.remoteVersionConfig != null && assets.RemoteVersionFileUrl is { Length: > 0 } url)
             {
-                _repairChecked = true;
+                mRepairChecked = true;
                 if (!assets.VerifyLocalBundles())
                 {
                     Logs.Res.Warning("Start-up: installed bundles differ from the update server's; downloading them again");
@@ -535,7 +535,7 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             return;
         }
         EventEngine.Instance.DispatchEvent(GameEventID.OnUpdateFinished, null);
-        _updated = false;
+        mUpdated = false;
         Restart();
     }
 }

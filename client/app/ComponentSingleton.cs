@@ -73,7 +73,7 @@ public abstract class ComponentSingleton : Component
 public abstract class ComponentSingleton<T> : ComponentSingleton where T : ComponentSingleton<T>, new()
 {
     // The one last handed out; with hosts side by side it may be another host's, and the host's own is looked up.
-    private static T? _instance;
+    private static T? sInstance;
 
     public static T Instance
     {
@@ -84,7 +84,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             GameObject carrier = Root.CreateChild(typeof(T).Name);
             // Waking registers the component and runs Init before this returns.
             T created = carrier.AddComponent<T>();
-            _instance = created;
+            sInstance = created;
             return created;
         }
     }
@@ -106,7 +106,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             LogManager.Common.Error("Singleton duplicated class:{0}", typeof(T).Name);
             return;
         }
-        _instance = (T)this;
+        sInstance = (T)this;
         GameObject root = Root;
         if (GameObject != root && GameObject.Parent != root)
             GameObject.SetParent(root);
@@ -115,8 +115,8 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        if (ReferenceEquals(sInstance, this))
+            sInstance = null;
     }
 
     // The live instance of the host scene: the last one handed out when it is that scene's, else the one under that
@@ -124,7 +124,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
     private static T? Live()
     {
         Scene? host = HostScene;
-        T? last = _instance;
+        T? last = sInstance;
         if (IsLive(last, host))
             return last;
         if (host == null || FindRoot(host) is not { } root)
@@ -132,7 +132,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
         foreach (GameObject child in root.Children)
             if (child.GetComponent<T>() is { } found && IsLive(found, host))
             {
-                _instance = found;
+                sInstance = found;
                 return found;
             }
         return null;

@@ -27,8 +27,8 @@ public interface IEngineLogHandler
 /// </summary>
 public static class EngineLog
 {
-    private static volatile IEngineLogHandler _handler = DefaultHandler.Instance;
-    private static volatile int _filter = (int)EngineLogType.Log;
+    private static volatile IEngineLogHandler sHandler = DefaultHandler.Instance;
+    private static volatile int sFilter = (int)EngineLogType.Log;
 
     /// <summary>Raised by the default handler with the text, the stack trace (empty when none) and the type.</summary>
     public static event Action<string, string, EngineLogType>? MessageReceived;
@@ -37,15 +37,15 @@ public static class EngineLog
 
     public static IEngineLogHandler LogHandler
     {
-        get => _handler;
-        set => _handler = value ?? throw new ArgumentNullException(nameof(value));
+        get => sHandler;
+        set => sHandler = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The least severe type still passed on; exceptions always pass.</summary>
     public static EngineLogType FilterLogType
     {
-        get => (EngineLogType)_filter;
-        set => _filter = (int)value;
+        get => (EngineLogType)sFilter;
+        set => sFilter = (int)value;
     }
 
     public static bool IsLogTypeAllowed(EngineLogType logType) =>
@@ -60,13 +60,13 @@ public static class EngineLog
     public static void LogFormat(EngineLogType logType, string format, params object?[] args)
     {
         if (IsLogTypeAllowed(logType))
-            _handler.LogFormat(logType, null, format, args);
+            sHandler.LogFormat(logType, null, format, args);
     }
 
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        _handler.LogException(exception, null);
+        sHandler.LogException(exception, null);
     }
 
     private sealed class DefaultHandler : IEngineLogHandler

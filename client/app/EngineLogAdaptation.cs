@@ -17,11 +17,11 @@ public static class EngineLogAdaptation
     /// <summary>Run logs kept in the folder, this run's included; older ones are removed at start-up.</summary>
     public const int KEPT_LOGS = 20;
 
-    private static Logger? mLogger;
-    private static ILogAppender? mConsoleAppender;
-    private static FileLogAppender? mFileAppender;
-    private static IEngineLogHandler? mDefaultLogHandler;
-    private static EngineLogAdaptor? mAdaptor;
+    private static Logger? sLogger;
+    private static ILogAppender? sConsoleAppender;
+    private static FileLogAppender? sFileAppender;
+    private static IEngineLogHandler? sDefaultLogHandler;
+    private static EngineLogAdaptor? sAdaptor;
 
     /// <summary>Most runs that may start within one second and still get a log file each.</summary>
     public const int MAX_RUNS_A_SECOND = 100;
@@ -37,14 +37,14 @@ public static class EngineLogAdaptation
         if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) != null)
             return;
         EngineLog.Log("Log initialize");
-        mDefaultLogHandler = EngineLog.LogHandler;
+        sDefaultLogHandler = EngineLog.LogHandler;
 
         string dir = string.Format(CultureInfo.InvariantCulture, LOG_FOLDER_FORMAT, dataFolder);
         string stamp = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         try
         {
-            mFileAppender = OpenRunLog(dir, stamp);
-            LogManager.RegisterAppender(mFileAppender);
+            sFileAppender = OpenRunLog(dir, stamp);
+            LogManager.RegisterAppender(sFileAppender);
             RemoveOldLogs(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -110,33 +110,33 @@ public static class EngineLogAdaptation
     public static string? LogFileProblem { get; private set; }
 
     /// <summary>This run writes a log file, so the log can be pointed to.</summary>
-    public static bool HasLogFile => mFileAppender != null;
+    public static bool HasLogFile => sFileAppender != null;
 
     /// <summary>Undoes the set-up; only once the engine logger exists, which start-up never creates.</summary>
     public static void Destroy()
     {
         if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) == null)
             return;
-        if (mConsoleAppender != null)
+        if (sConsoleAppender != null)
         {
-            LogManager.UnregisterAppender(mConsoleAppender);
-            mConsoleAppender = null;
+            LogManager.UnregisterAppender(sConsoleAppender);
+            sConsoleAppender = null;
         }
-        if (mFileAppender != null)
+        if (sFileAppender != null)
         {
             // Unregistered first, so no record reaches the closed file.
-            LogManager.UnregisterAppender(mFileAppender);
-            mFileAppender.Dispose();
-            mFileAppender = null;
+            LogManager.UnregisterAppender(sFileAppender);
+            sFileAppender.Dispose();
+            sFileAppender = null;
         }
-        if (mLogger != null)
+        if (sLogger != null)
         {
-            LogManager.RemoveLogger(mLogger);
-            mLogger = null;
+            LogManager.RemoveLogger(sLogger);
+            sLogger = null;
         }
-        mAdaptor?.Destroy();
-        mAdaptor = null;
-        if (mDefaultLogHandler != null)
-            EngineLog.LogHandler = mDefaultLogHandler;
+        sAdaptor?.Destroy();
+        sAdaptor = null;
+        if (sDefaultLogHandler != null)
+            EngineLog.LogHandler = sDefaultLogHandler;
     }
 }

@@ -10,7 +10,7 @@ public sealed class EngineLogAdaptor : IEngineLogHandler
 {
     // With the engine appender also installed, an error would come back here through the engine and loop.
     [ThreadStatic]
-    private static bool tForwarding;
+    private static bool sForwarding;
 
     private readonly Logger mLogger;
 
@@ -50,16 +50,16 @@ public sealed class EngineLogAdaptor : IEngineLogHandler
 
     public void LogException(Exception exception, object? context)
     {
-        if (tForwarding)
+        if (sForwarding)
             return;
-        tForwarding = true;
+        sForwarding = true;
         try
         {
             mLogger.Exception(exception);
         }
         finally
         {
-            tForwarding = false;
+            sForwarding = false;
         }
     }
 
@@ -67,16 +67,16 @@ public sealed class EngineLogAdaptor : IEngineLogHandler
 
     private void Forward(LogLevel level, string format, object?[] args)
     {
-        if (tForwarding)
+        if (sForwarding)
             return;
-        tForwarding = true;
+        sForwarding = true;
         try
         {
             mLogger.LogOut(level, format, args);
         }
         finally
         {
-            tForwarding = false;
+            sForwarding = false;
         }
     }
 }

@@ -6,14 +6,14 @@ namespace Client.App;
 /// <summary>Shows core log records on the engine log. The stack trace stays behind; the engine makes its own.</summary>
 public sealed class EngineLogAppender : ILogAppender
 {
-    private static volatile int mainThreadID;
+    private static volatile int sMainThreadID;
 
     private readonly IEngineLogHandler mEngineLogHandler;
 
     public EngineLogAppender(IEngineLogHandler engineLogHandler)
     {
         mEngineLogHandler = engineLogHandler ?? throw new ArgumentNullException(nameof(engineLogHandler));
-        mainThreadID = Environment.CurrentManagedThreadId;
+        sMainThreadID = Environment.CurrentManagedThreadId;
     }
 
     public void Append(LogLevel level, string message, string stackTrace)
@@ -41,7 +41,7 @@ public sealed class EngineLogAppender : ILogAppender
         mEngineLogHandler.LogFormat(type, null, "{0}", Format(message));
     }
 
-    public string Format(string message) => Environment.CurrentManagedThreadId == mainThreadID
+    public string Format(string message) => Environment.CurrentManagedThreadId == sMainThreadID
         ? string.Format(CultureInfo.InvariantCulture, "{0}\n({1:HH:mm:ss.fff} | {2} | {3:f3})", message, DateTime.Now,
             EngineFrames.FrameCount, EngineFrames.SecondsSinceStart)
         : string.Format(CultureInfo.InvariantCulture, "{0}\n({1})", message,

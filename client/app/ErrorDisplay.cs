@@ -31,22 +31,22 @@ public sealed class ErrorDisplay : Component
     private const float ROW_INCH = 0.18f;
     private const float FONT_INCH = 0.1f;
 
-    private static ErrorDisplay? _instance;
+    private static ErrorDisplay? sInstance;
 
     private readonly LogConsoleModel mModel = new();
-    private readonly LinkedList<string> scriptHistory = new();
-    private volatile bool _enabled;
-    private volatile bool frozen;
-    private volatile bool errorPause;
-    private volatile int frameCount;
-    private volatile int fixedUpdateCount;
-    private int initialWidth;
-    private float scaleFactor = 1;
-    private string logFilename = string.Empty;
+    private readonly LinkedList<string> mScriptHistory = new();
+    private volatile bool mEnabled;
+    private volatile bool mFrozen;
+    private volatile bool mErrorPause;
+    private volatile int mFrameCount;
+    private volatile int mFixedUpdateCount;
+    private int mInitialWidth;
+    private float mScaleFactor = 1;
+    private string mLogFilename = string.Empty;
     private bool mRegistered;
 
     /// <summary>The one console, or null.</summary>
-    public static ErrorDisplay? Instance => _instance is { IsDestroyed: false } live ? live : null;
+    public static ErrorDisplay? Instance => sInstance is { IsDestroyed: false } live ? live : null;
 
     /// <summary>Whether the console exists and is enabled; setting it enables or disables an existing one.</summary>
     public static bool IsEnabled
@@ -83,9 +83,9 @@ public sealed class ErrorDisplay : Component
     public bool ShowWarning => mModel.ShowWarning;
     public bool ShowError => mModel.ShowError;
 
-    public bool Frozen { get => frozen; set => frozen = value; }
+    public bool Frozen { get => mFrozen; set => mFrozen = value; }
 
-    public bool ErrorPause => errorPause;
+    public bool ErrorPause => mErrorPause;
 
     /// <summary>The console area is hidden; only the side button shows.</summary>
     public bool Hide { get; set; } = true;
@@ -95,14 +95,14 @@ public sealed class ErrorDisplay : Component
 
     public bool EnableFilter { get => mModel.EnableFilter; set => mModel.EnableFilter = value; }
 
-    public float ScaleFactor => scaleFactor;
+    public float ScaleFactor => mScaleFactor;
 
-    public int FixedUpdateCount => fixedUpdateCount;
+    public int FixedUpdateCount => mFixedUpdateCount;
 
     public IReadOnlyList<string> Filters => mModel.Filters;
 
     /// <summary>Newest first.</summary>
-    public IReadOnlyCollection<string> ScriptHistory => scriptHistory;
+    public IReadOnlyCollection<string> ScriptHistory => mScriptHistory;
 
     public string SearchText => mModel.SearchText;
 
@@ -110,7 +110,7 @@ public sealed class ErrorDisplay : Component
     public int SearchHitIndex => mModel.SearchHitIndex;
 
     /// <summary>The name of the file saved last, until the next frame reports it.</summary>
-    public string PendingSavedFile => logFilename;
+    public string PendingSavedFile => mLogFilename;
 
     /// <summary>Forwards an engine message to the console, if there is one.</summary>
     public static void HandleLog(string logString, string stackTrace, EngineLogType type) =>
@@ -134,10 +134,10 @@ public sealed class ErrorDisplay : Component
     {
         if (string.IsNullOrEmpty(script))
             return;
-        scriptHistory.Remove(script);
-        scriptHistory.AddFirst(script);
-        while (scriptHistory.Count > MAX_SCRIPT_HISTORY)
-            scriptHistory.RemoveLast();
+        mScriptHistory.Remove(script);
+        mScriptHistory.AddFirst(script);
+        while (mScriptHistory.Count > MAX_SCRIPT_HISTORY)
+            mScriptHistory.RemoveLast();
     }
 
     public void AddFilter()
@@ -170,7 +170,7 @@ public sealed class ErrorDisplay : Component
 
     public void SetShowError(bool on) => mModel.ShowError = StoreSwitch(ENABLE_ERROR_KEY, on);
 
-    public void SetErrorPause(bool on) => errorPause = StoreSwitch(ERROR_PAUSE_KEY, on);
+    public void SetErrorPause(bool on) => mErrorPause = StoreSwitch(ERROR_PAUSE_KEY, on);
 
     /// <summary>A changed non-empty search text selects its first hit.</summary>
     public void SetSearchText(string text) => mModel.SetSearchText(text);
@@ -213,7 +213,7 @@ public sealed class ErrorDisplay : Component
         using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
         using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
             writer.Write(text.ToString());
-        logFilename = path;
+        mLogFilename = path;
         return path;
     }
 
@@ -224,7 +224,7 @@ public sealed class ErrorDisplay : Component
             GameObject.Destroy();
             return;
         }
-        _instance = this;
+        sInstance = this;
         mRegistered = true;
         // Objects at the top of the host scene are not taken by scene changes.
         if (GameObject.Parent != null)
@@ -234,24 +234,24 @@ public sealed class ErrorDisplay : Component
         mModel.ShowLog = ReadSwitch(ENABLE_LOG_KEY, mModel.ShowLog);
         mModel.ShowWarning = ReadSwitch(ENABLE_WARNING_KEY, mModel.ShowWarning);
         mModel.ShowError = ReadSwitch(ENABLE_ERROR_KEY, mModel.ShowError);
-        errorPause = ReadSwitch(ERROR_PAUSE_KEY, errorPause);
+        mErrorPause = ReadSwitch(ERROR_PAUSE_KEY, mErrorPause);
         float width = CurrentWidth();
         float inches = width / CurrentDpi() / 6;
         if (inches > 1)
-            scaleFactor = inches;
-        initialWidth = (int)width;
+            mScaleFactor = inches;
+        mInitialWidth = (int)width;
     }
 
     protected override void OnEnable()
     {
         EngineLog.MessageReceived += _HandleLog;
-        _enabled = true;
+        mEnabled = true;
     }
 
     protected override void OnDisable()
     {
         EngineLog.MessageReceived -= _HandleLog;
-        _enabled = false;
+        mEnabled = false;
     }
 
     protected override void OnDestroy()
@@ -259,32 +259,32 @@ public sealed class ErrorDisplay : Component
         if (!mRegistered)
             return;
         WriteScriptHistory();
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        if (ReferenceEquals(sInstance, this))
+            sInstance = null;
     }
 
     protected override void Update()
     {
-        frameCount = (int)Time.FrameCount;
+        mFrameCount = (int)Time.FrameCount;
         int width = (int)CurrentWidth();
-        if (width != initialWidth)
+        if (width != mInitialWidth)
         {
             float inches = width / CurrentDpi() / 6;
             if (inches > 1)
-                scaleFactor = inches;
-            initialWidth = width;
+                mScaleFactor = inches;
+            mInitialWidth = width;
         }
         // C clears, unless it is being typed into a field.
         if (mFocus == NO_FIELD && Keys.IsPressed(Key.C))
             Clear();
-        if (logFilename.Length > 0)
+        if (mLogFilename.Length > 0)
         {
-            EngineLog.LogFormat(EngineLogType.Log, "Save log to file: {0}", logFilename);
-            logFilename = string.Empty;
+            EngineLog.LogFormat(EngineLogType.Log, "Save log to file: {0}", mLogFilename);
+            mLogFilename = string.Empty;
         }
     }
 
-    protected override void FixedUpdate() => fixedUpdateCount++;
+    protected override void FixedUpdate() => mFixedUpdateCount++;
 
     // The text field that takes the keys: a filter's index, SEARCH_FIELD, or none.
     private const int NO_FIELD = -1;
@@ -299,7 +299,7 @@ public sealed class ErrorDisplay : Component
         if (!Shown || !WindowReady())
             return;
         ReadClick();
-        float inch = CurrentDpi() * scaleFactor;
+        float inch = CurrentDpi() * mScaleFactor;
         int height = Platform.UI.Screen.Height;
         int sideWidth = (int)(SIDE_BUTTON_INCH * inch);
         int fontSize = Math.Max(8, (int)(FONT_INCH * inch));
@@ -487,20 +487,20 @@ public sealed class ErrorDisplay : Component
     /// <summary>Collects one message; called on whichever thread logged.</summary>
     private void _HandleLog(string logString, string stackTrace, EngineLogType type)
     {
-        if (frozen || !_enabled)
+        if (mFrozen || !mEnabled)
             return;
         DateTime now = DateTime.Now;
         string line = string.Format(CultureInfo.InvariantCulture, "({0:D2}:{1:D2}:{2:D2}.{3:D3}-{4} {5}) {6}",
-            now.Hour, now.Minute, now.Second, now.Millisecond, frameCount, fixedUpdateCount, logString);
+            now.Hour, now.Minute, now.Second, now.Millisecond, mFrameCount, mFixedUpdateCount, logString);
         mModel.Add(type, line, stackTrace);
-        if (errorPause && type is EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception &&
+        if (mErrorPause && type is EngineLogType.Error or EngineLogType.Assert or EngineLogType.Exception &&
             System.Diagnostics.Debugger.IsAttached)
             System.Diagnostics.Debugger.Break();
     }
 
     private void ReadScriptHistory()
     {
-        scriptHistory.Clear();
+        mScriptHistory.Clear();
         foreach (string line in PresetScript)
             AddScriptHistory(line);
         if (AppPreferences.Current is not { } prefs)
@@ -518,9 +518,9 @@ public sealed class ErrorDisplay : Component
     {
         if (AppPreferences.Current is not { } prefs)
             return;
-        prefs.SetInt(SCRIPT_HISTORY_COUNT_KEY, scriptHistory.Count);
+        prefs.SetInt(SCRIPT_HISTORY_COUNT_KEY, mScriptHistory.Count);
         int i = 0;
-        foreach (string line in scriptHistory)
+        foreach (string line in mScriptHistory)
             if (line.Length > 0)
                 prefs.SetString(SCRIPT_HISTORY_KEY + (i++).ToString(CultureInfo.InvariantCulture), line);
     }
@@ -573,11 +573,11 @@ public sealed class ErrorDisplay : Component
     private static string DataFolder() =>
         GameAssetManager.HasInstance ? GameAssetManager.Instance.DataPath : Path.Combine(AppContext.BaseDirectory, "data");
 
-    private static bool _noWindow;
+    private static bool sNoWindow;
 
     private static bool WindowReady()
     {
-        if (_noWindow)
+        if (sNoWindow)
             return false;
         try
         {
@@ -585,7 +585,7 @@ public sealed class ErrorDisplay : Component
         }
         catch (DllNotFoundException)
         {
-            _noWindow = true;
+            sNoWindow = true;
             return false;
         }
     }

@@ -13,7 +13,7 @@ public sealed class EventEngine
     private static readonly EventEngine PROCESS = new();
     private static readonly AsyncLocal<EventEngine?> FLOW = new();
 
-    private readonly Dictionary<GameEventID, GameEvent> _eventDic = [];
+    private readonly Dictionary<GameEventID, GameEvent> mEventDic = [];
 
     /// <summary>The calling flow's own bus when it opened one, else the process's.</summary>
     public static EventEngine Instance => FLOW.Value ?? PROCESS;
@@ -63,10 +63,10 @@ public sealed class EventEngine
 
     public GameEvent GetEvent(GameEventID id)
     {
-        if (!_eventDic.TryGetValue(id, out GameEvent? gameEvent))
+        if (!mEventDic.TryGetValue(id, out GameEvent? gameEvent))
         {
             gameEvent = new GameEvent();
-            _eventDic.Add(id, gameEvent);
+            mEventDic.Add(id, gameEvent);
         }
         return gameEvent;
     }
@@ -81,16 +81,16 @@ public sealed class GameEvent
 {
     public delegate void EventHandler(GameEventParam? param);
 
-    private EventHandler? _event;
+    private EventHandler? mEvent;
 
     public void AddHandler(EventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        EventHandler? current = Volatile.Read(ref _event);
+        EventHandler? current = Volatile.Read(ref mEvent);
         while (true)
         {
             var next = (EventHandler)Delegate.Combine(current, handler);
-            EventHandler? seen = Interlocked.CompareExchange(ref _event, next, current);
+            EventHandler? seen = Interlocked.CompareExchange(ref mEvent, next, current);
             if (ReferenceEquals(seen, current))
                 return;
             current = seen;
@@ -100,16 +100,16 @@ public sealed class GameEvent
     public void RemoveHandler(EventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        EventHandler? current = Volatile.Read(ref _event);
+        EventHandler? current = Volatile.Read(ref mEvent);
         while (true)
         {
             var next = (EventHandler?)Delegate.Remove(current, handler);
-            EventHandler? seen = Interlocked.CompareExchange(ref _event, next, current);
+            EventHandler? seen = Interlocked.CompareExchange(ref mEvent, next, current);
             if (ReferenceEquals(seen, current))
                 return;
             current = seen;
         }
     }
 
-    public void Invoke(GameEventParam? param) => Volatile.Read(ref _event)?.Invoke(param);
+    public void Invoke(GameEventParam? param) => Volatile.Read(ref mEvent)?.Invoke(param);
 }

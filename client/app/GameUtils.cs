@@ -113,9 +113,9 @@ public static class ScreenAdapter
 {
     public static Action<string>? StrAction { get; set; }
 
-    internal static int _defaultBangHeight;
-    internal static int _defaultStateBarHeight;
-    internal static int _defaultHorizontalStateBarHeight;
+    internal static int DefaultBangHeight;
+    internal static int DefaultStateBarHeight;
+    internal static int DefaultHorizontalStateBarHeight;
 
     /// <summary>The plug-in's phone-information answer: "|"-separated fields, the notch height in the third.</summary>
     public static Func<string>? PhoneInfo { get; set; }
@@ -136,7 +136,7 @@ public static class ScreenAdapter
     public static (float XMin, float YMin, float XMax, float YMax) GetSafeArea()
     {
         (int width, int height) = ScreenSize();
-        return (GetNotchHeight(), _defaultHorizontalStateBarHeight, width - _defaultStateBarHeight, height);
+        return (GetNotchHeight(), DefaultHorizontalStateBarHeight, width - DefaultStateBarHeight, height);
     }
 }
 
@@ -144,10 +144,10 @@ public static class ScreenAdapter
 public static class ScreenAdapterHelper
 {
     /// <summary>Kept; the safe area does not read it.</summary>
-    public static void ChangeBangHeight(int bangHeight) => ScreenAdapter._defaultBangHeight = bangHeight;
+    public static void ChangeBangHeight(int bangHeight) => ScreenAdapter.DefaultBangHeight = bangHeight;
 
     /// <summary>The lower inset of the safe area.</summary>
-    public static void ChangeStateHeight(int stateHeight) => ScreenAdapter._defaultHorizontalStateBarHeight = stateHeight;
+    public static void ChangeStateHeight(int stateHeight) => ScreenAdapter.DefaultHorizontalStateBarHeight = stateHeight;
 
     public static void GetPhoneInfo(Action<string>? strAction) => ScreenAdapter.StrAction = strAction;
 }

@@ -19,11 +19,11 @@ public interface IHeapObjectInterface
 /// </summary>
 public static class HeapObjectPool<T> where T : new()
 {
-    private static readonly Stack<T> s_pool = new();
+    private static readonly Stack<T> POOL = new();
 
     public static T GetObject()
     {
-        if (!s_pool.TryPop(out T? obj))
+        if (!POOL.TryPop(out T? obj))
         {
             obj = new T();
             (obj as IHeapObjectInterface)?.OnInit();
@@ -35,8 +35,8 @@ public static class HeapObjectPool<T> where T : new()
     public static void PutObject(T obj)
     {
         (obj as IHeapObjectInterface)?.OnPush();
-        s_pool.Push(obj);
+        POOL.Push(obj);
     }
 
-    public static int GetCount() => s_pool.Count;
+    public static int GetCount() => POOL.Count;
 }

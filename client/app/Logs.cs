@@ -8,7 +8,7 @@ namespace Client.App;
 /// </summary>
 public static class Logs
 {
-    private static bool mInitialized;
+    private static bool sInitialized;
 
     public static Logger Common => LogManager.Common;
     public static Logger Net { get; } = Named("Net");
@@ -27,10 +27,10 @@ public static class Logs
     /// <summary>Opens the log file under <paramref name="dataFolder"/>; later calls do nothing.</summary>
     public static void Initialize(string dataFolder)
     {
-        if (mInitialized)
+        if (sInitialized)
             return;
         EngineLogAdaptation.Initialize(dataFolder);
-        mInitialized = true;
+        sInitialized = true;
     }
 
     /// <summary>Takes the module loggers (not <see cref="Common"/>) out of the core's registry.</summary>

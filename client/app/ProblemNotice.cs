@@ -29,9 +29,9 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
     private const int DEFAULT_WIDTH = 1280;
 
     private readonly List<string> mLines = [];
-    private readonly TextLayout _measure = new();
+    private readonly TextLayout mMeasure = new();
     private GameObject? mPanel;
-    private int _builtWidth;
+    private int mBuiltWidth;
 
     public IReadOnlyList<string> Lines => mLines;
 
@@ -151,7 +151,7 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
     // The rows follow the window's width.
     protected override void Update()
     {
-        if (IsShown && WindowWidth() != _builtWidth)
+        if (IsShown && WindowWidth() != mBuiltWidth)
             Rebuild();
     }
 
@@ -162,13 +162,13 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
     {
         if (Font.Default?.GetFace(FONT_SIZE) is not { } face)
             return Math.Max(1, (text.Length + WRAP_LENGTH - 1) / WRAP_LENGTH);
-        _measure.Build(text, face, Math.Max(1, width), richText: false);
-        return Math.Max(1, _measure.Lines.Count);
+        mMeasure.Build(text, face, Math.Max(1, width), richText: false);
+        return Math.Max(1, mMeasure.Lines.Count);
     }
 
     private void Rebuild()
     {
-        _builtWidth = WindowWidth();
+        mBuiltWidth = WindowWidth();
         mPanel?.Destroy();
         mPanel = GameObject.CreateChild("Panel");
         var canvas = mPanel.AddComponent<Canvas>();
@@ -190,7 +190,7 @@ public sealed class ProblemNotice : ComponentSingleton<ProblemNotice>
         foreach (string text in mLines)
         {
             // A long message (a path, its reason and its mend) wraps onto more rows rather than running off the window.
-            int rows = Rows(text, _builtWidth - 24);
+            int rows = Rows(text, mBuiltWidth - 24);
             AddLine(box, text, 12, top, rows, -24);
             top += LINE_HEIGHT * rows;
         }

@@ -70,56 +70,56 @@ public static class SettingsManager
     private const float MIN_RESOLUTION_RATIO = 0.5f;
     private const float MAX_RESOLUTION_RATIO = 1f;
 
-    private static readonly bool[] _postEffets = [true, true, true, true];
-    private static bool _musicEnabled;
-    private static float _musicVolume;
-    private static bool _sfxEnabled;
-    private static float _sfxVolume;
-    private static float _resolutionRatio = 1f;
-    private static ShadowRenderMode _shadowRenderMode = ShadowRenderMode.SoftShadow2X2;
-    private static ShadowTextureSize _shadowTextureSize = ShadowTextureSize.High;
-    private static Language _selectedLanguage;
+    private static readonly bool[] POST_EFFETS = [true, true, true, true];
+    private static bool sMusicEnabled;
+    private static float sMusicVolume;
+    private static bool sSfxEnabled;
+    private static float sSfxVolume;
+    private static float sResolutionRatio = 1f;
+    private static ShadowRenderMode sShadowRenderMode = ShadowRenderMode.SoftShadow2X2;
+    private static ShadowTextureSize sShadowTextureSize = ShadowTextureSize.High;
+    private static Language sSelectedLanguage;
 
     /// <summary>Receives the settings that take effect elsewhere; without one they are only stored.</summary>
     public static ISettingsHost? Host { get; set; }
 
     public static bool MusicEnabled
     {
-        get => _musicEnabled;
+        get => sMusicEnabled;
         set
         {
             Host?.SetBgmMute(!value);
-            _musicEnabled = value;
+            sMusicEnabled = value;
         }
     }
 
     public static float MusicVolume
     {
-        get => _musicVolume;
+        get => sMusicVolume;
         set
         {
             Host?.SetBgmVolume(value);
-            _musicVolume = value;
+            sMusicVolume = value;
         }
     }
 
     public static bool SFXEnabled
     {
-        get => _sfxEnabled;
+        get => sSfxEnabled;
         set
         {
             Host?.SetSoundEffectMute(!value);
-            _sfxEnabled = value;
+            sSfxEnabled = value;
         }
     }
 
     public static float SFXVolume
     {
-        get => _sfxVolume;
+        get => sSfxVolume;
         set
         {
             Host?.SetSoundEffectVolume(value);
-            _sfxVolume = value;
+            sSfxVolume = value;
         }
     }
 
@@ -147,12 +147,12 @@ public static class SettingsManager
     /// <summary>Kept in 0.5 to 1; a value within 0.0001 of the stored one, or not a number, changes nothing.</summary>
     public static float ResolutionRatio
     {
-        get => _resolutionRatio;
+        get => sResolutionRatio;
         set
         {
-            if (!(MathF.Abs(value - _resolutionRatio) >= RESOLUTION_EPSILON))
+            if (!(MathF.Abs(value - sResolutionRatio) >= RESOLUTION_EPSILON))
                 return;
-            _resolutionRatio = Math.Clamp(value, MIN_RESOLUTION_RATIO, MAX_RESOLUTION_RATIO);
+            sResolutionRatio = Math.Clamp(value, MIN_RESOLUTION_RATIO, MAX_RESOLUTION_RATIO);
         }
     }
 
@@ -184,24 +184,24 @@ public static class SettingsManager
 
     public static ShadowRenderMode ShadowRenderMode
     {
-        get => _shadowRenderMode;
+        get => sShadowRenderMode;
         set
         {
-            if (_shadowRenderMode == value)
+            if (sShadowRenderMode == value)
                 return;
-            _shadowRenderMode = value;
+            sShadowRenderMode = value;
             OnShadowParamChanged?.Invoke();
         }
     }
 
     public static ShadowTextureSize ShadowTextureSize
     {
-        get => _shadowTextureSize;
+        get => sShadowTextureSize;
         set
         {
-            if (_shadowTextureSize == value)
+            if (sShadowTextureSize == value)
                 return;
-            _shadowTextureSize = value;
+            sShadowTextureSize = value;
             OnShadowParamChanged?.Invoke();
         }
     }
@@ -221,10 +221,10 @@ public static class SettingsManager
     /// <summary>Setting it switches the localised bundle variants and texts to that language.</summary>
     public static Language SelectedLanguage
     {
-        get => _selectedLanguage;
+        get => sSelectedLanguage;
         set
         {
-            _selectedLanguage = value;
+            sSelectedLanguage = value;
             ApplyLanguage(value);
         }
     }
@@ -232,11 +232,11 @@ public static class SettingsManager
     /// <summary>Stores the switch and tells <see cref="OnPostEffectSwitched"/>, changed or not.</summary>
     public static void SetPostEffectEnabled(PostEffectType type, bool enabled)
     {
-        _postEffets[(int)type] = enabled;
+        POST_EFFETS[(int)type] = enabled;
         OnPostEffectSwitched?.Invoke(type);
     }
 
-    public static bool GetPostEffectEnabled(PostEffectType type) => _postEffets[(int)type];
+    public static bool GetPostEffectEnabled(PostEffectType type) => POST_EFFETS[(int)type];
 
     public static string GetLocalizedAssetBundleExt(Language language) => language switch
     {

@@ -6,8 +6,8 @@ namespace Client.App;
 /// set number of runs or, with <see cref="Loop"/> 0 or less, for good.</summary>
 public sealed class SimpleTimer : Component
 {
-    private float _timer;
-    private int _loopCounter;
+    private float mTimer;
+    private int mLoopCounter;
 
     public float Duration { get; set; }
 
@@ -20,8 +20,8 @@ public sealed class SimpleTimer : Component
 
     public void StartTimer()
     {
-        _timer = Duration;
-        _loopCounter = Loop > 0 ? Loop : int.MaxValue;
+        mTimer = Duration;
+        mLoopCounter = Loop > 0 ? Loop : int.MaxValue;
     }
 
     protected override void OnEnable()
@@ -33,14 +33,14 @@ public sealed class SimpleTimer : Component
     protected override void Update()
     {
         // Never started, or its runs are used up; an endless timer keeps its counter.
-        if (_loopCounter < 1)
+        if (mLoopCounter < 1)
             return;
-        _timer -= Time.DeltaTime;
-        if (_timer > 0)
+        mTimer -= Time.DeltaTime;
+        if (mTimer > 0)
             return;
-        _timer = Duration;
+        mTimer = Duration;
         if (Loop > 0)
-            _loopCounter--;
+            mLoopCounter--;
         OnEnd.Invoke();
     }
 }

@@ -6,10 +6,10 @@ namespace Client.App;
 /// </summary>
 public sealed class TimeManager : ComponentSingleton<TimeManager>
 {
-    private static int _timerIdCounter;
-    private static readonly DateTime _origin = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static int sTimerIdCounter;
+    private static readonly DateTime ORIGIN = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private readonly LinkedList<ActionEvent> _delayActionList = new();
+    private readonly LinkedList<ActionEvent> mDelayActionList = new();
 
     private sealed class ActionEvent(int id, float timeStamp, Action? handler)
     {
@@ -30,15 +30,15 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
     {
         try
         {
-            int id = ++_timerIdCounter;
+            int id = ++sTimerIdCounter;
             var action = new ActionEvent(id, Now + delayTime, callback);
-            LinkedListNode<ActionEvent>? node = _delayActionList.First;
+            LinkedListNode<ActionEvent>? node = mDelayActionList.First;
             while (node != null && node.Value.TimeStamp < action.TimeStamp)
                 node = node.Next;
             if (node == null)
-                _delayActionList.AddLast(action);
+                mDelayActionList.AddLast(action);
             else
-                _delayActionList.AddBefore(node, action);
+                mDelayActionList.AddBefore(node, action);
             return id;
         }
         catch (Exception e)
@@ -51,33 +51,33 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
     /// <summary>Drops the pending action with that id; an id that is not pending is ignored.</summary>
     public void CancelAlert(int timerId)
     {
-        for (LinkedListNode<ActionEvent>? node = _delayActionList.First; node != null; node = node.Next)
+        for (LinkedListNode<ActionEvent>? node = mDelayActionList.First; node != null; node = node.Next)
         {
             if (node.Value.ID == timerId)
             {
-                _delayActionList.Remove(node);
+                mDelayActionList.Remove(node);
                 return;
             }
         }
     }
 
-    public void ResetAll() => _delayActionList.Clear();
+    public void ResetAll() => mDelayActionList.Clear();
 
     /// <summary>Seconds from 1970-01-01 00:00:00 to the given calendar time, taken as it is (no time zone).</summary>
     public static long GetUTC(int year, int month, int day, int hour, int minute, int second) =>
-        (long)(new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc) - _origin).TotalSeconds;
+        (long)(new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc) - ORIGIN).TotalSeconds;
 
     private float Now => (float)Time.UnscaledTotalTime;
 
     protected override void Update()
     {
-        if (_delayActionList.First == null)
+        if (mDelayActionList.First == null)
             return;
         // One reading for the pass: what a callback schedules is due no earlier than now, so it waits a frame.
         float now = Now;
-        while (_delayActionList.First is { } first && now > first.Value.TimeStamp)
+        while (mDelayActionList.First is { } first && now > first.Value.TimeStamp)
         {
-            _delayActionList.RemoveFirst();
+            mDelayActionList.RemoveFirst();
             first.Value.Handler?.Invoke();
         }
     }

@@ -14,8 +14,8 @@ public sealed class Timer : Component
 {
     private static readonly WaitForEndOfFrame END_OF_FRAME = new();
 
-    private float _startTime;
-    private float _allLength = 10;
+    private float mStartTime;
+    private float mAllLength = 10;
 
     /// <summary>Negative or 0 counts down, positive up; the size is the tick interval in seconds (0 ticks as 1).</summary>
     public int refreshSpace = -1;
@@ -26,8 +26,8 @@ public sealed class Timer : Component
     /// <summary>Stop at the end of a run instead of starting the next one.</summary>
     public bool isOnce;
 
-    private bool _isBegin;
-    private bool _isTiming;
+    private bool mIsBegin;
+    private bool mIsTiming;
     private Coroutine? mTick;
 
     public EngineEvent OnTimeEnd { get; } = new();
@@ -47,15 +47,15 @@ public sealed class Timer : Component
     /// <summary>Length of a run in seconds; setting it restarts the run's clock.</summary>
     public float AllLength
     {
-        get => _allLength;
+        get => mAllLength;
         set
         {
-            _allLength = value;
-            _startTime = RealTime;
+            mAllLength = value;
+            mStartTime = RealTime;
         }
     }
 
-    public float RemainTime => CountsDown ? CurrentTime : _allLength - CurrentTime;
+    public float RemainTime => CountsDown ? CurrentTime : mAllLength - CurrentTime;
 
     private bool CountsDown => refreshSpace <= 0;
 
@@ -67,27 +67,27 @@ public sealed class Timer : Component
     /// <summary>Starts a run of <paramref name="length"/> seconds (0 keeps the last length); ignored while one runs.</summary>
     public void StartTime(float length)
     {
-        if (_isBegin)
+        if (mIsBegin)
             return;
         Enabled = true;
         InitTimer(length);
-        _isBegin = true;
-        _isTiming = true;
+        mIsBegin = true;
+        mIsTiming = true;
         if (mTick is { IsRunning: true })
             StopCoroutine(mTick);
         mTick = StartCoroutine(Tick());
     }
 
-    public void PauseTime() => _isTiming = false;
+    public void PauseTime() => mIsTiming = false;
 
-    public void ContinueTime() => _isTiming = true;
+    public void ContinueTime() => mIsTiming = true;
 
     /// <summary>Stops, sets the timer up again at the end of the frame and, when asked, starts it.</summary>
     public void ResetTimer(bool isStartTime, float length) => StartCoroutine(Reset(isStartTime, length));
 
     public void CloseTimer()
     {
-        _isBegin = false;
+        mIsBegin = false;
         Enabled = false;
     }
 
@@ -114,16 +114,16 @@ public sealed class Timer : Component
         };
     }
 
-    protected override void OnDisable() => _isBegin = false;
+    protected override void OnDisable() => mIsBegin = false;
 
     private void InitTimer(float length)
     {
         if (length != 0)
         {
-            _allLength = length;
-            _startTime = RealTime;
+            mAllLength = length;
+            mStartTime = RealTime;
         }
-        CurrentTime = CountsDown ? _allLength : 0;
+        CurrentTime = CountsDown ? mAllLength : 0;
         SetTimeEvent(CurrentTime);
     }
 
@@ -140,25 +140,25 @@ public sealed class Timer : Component
         {
             if (!Enabled)
                 yield break;
-            bool timing = _isTiming;
+            bool timing = mIsTiming;
             yield return END_OF_FRAME;
             if (timing)
                 waited += Time.DeltaTime;
         }
         if (!Enabled)
             yield break;
-        if (_allLength == 0)
+        if (mAllLength == 0)
         {
             EndRun();
             yield break;
         }
 
-        float elapsed = RealTime - _startTime;
+        float elapsed = RealTime - mStartTime;
         bool down = CountsDown;
-        float value = down ? MathF.Round(_allLength - elapsed, MidpointRounding.ToEven) : elapsed;
+        float value = down ? MathF.Round(mAllLength - elapsed, MidpointRounding.ToEven) : elapsed;
         CurrentTime = value;
-        float remaining = down ? value : _allLength - value;
-        SetTimeEvent(remaining > 0 ? value : down ? 0 : _allLength);
+        float remaining = down ? value : mAllLength - value;
+        SetTimeEvent(remaining > 0 ? value : down ? 0 : mAllLength);
         if (remaining > 0)
             mTick = StartCoroutine(Tick());
         else
@@ -169,21 +169,21 @@ public sealed class Timer : Component
     {
         if (isOnce)
         {
-            _isBegin = false;
+            mIsBegin = false;
             Enabled = false;
         }
         else
         {
             // The next run restarts the clock; counting on from the first start would end every later run at
             // its first tick.
-            StartCoroutine(Reset(true, _allLength));
+            StartCoroutine(Reset(true, mAllLength));
         }
         OnTimeEnd.Invoke();
     }
 
     private IEnumerator Reset(bool isStartTime, float length)
     {
-        _isBegin = false;
+        mIsBegin = false;
         Enabled = false;
         yield return END_OF_FRAME;
         InitTimer(length);

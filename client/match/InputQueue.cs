@@ -10,15 +10,15 @@ public sealed class InputQueue
 {
     public const int REPEAT_COUNT = 3;
 
-    private uint _sequence;
-    private readonly Queue<SingleInput> _inputQueue = new(3);
+    private uint mSequence;
+    private readonly Queue<SingleInput> mInputQueue = new(3);
     private readonly MessageRaceInput mMessage = new();
     // Records of retired inputs, for the next ones. A record goes only into this queue's own message, which is
     // encoded or copied as it is sent, so none is read after it is retired.
     private readonly Stack<RaceInput> mSpare = new();
 
     /// <summary>Last sequence number given out.</summary>
-    public uint Sequence => _sequence;
+    public uint Sequence => mSequence;
 
     /// <summary>Highest input acknowledgement the server reported; for inspection only.</summary>
     public uint SequenceAck { get; set; }
@@ -26,12 +26,12 @@ public sealed class InputQueue
     /// <summary>Redundant mode: the turn stream travels over an unreliable connection.</summary>
     public bool RedundantMessage { get; set; }
 
-    public int InputCount => _inputQueue.Count;
+    public int InputCount => mInputQueue.Count;
 
     /// <summary>Empties the queue for a new match; the sequence is kept so numbers never repeat.</summary>
     public void Initialize()
     {
-        while (_inputQueue.TryDequeue(out SingleInput single))
+        while (mInputQueue.TryDequeue(out SingleInput single))
             mSpare.Push(single.Input);
         SequenceAck = 0;
     }
@@ -39,17 +39,17 @@ public sealed class InputQueue
     /// <summary>Raises the sequence to the server's first input number; never lowers it.</summary>
     public void ResetSeq(uint seq)
     {
-        if (seq > _sequence)
-            _sequence = seq;
+        if (seq > mSequence)
+            mSequence = seq;
     }
 
     public void AddInput(uint input)
     {
-        _sequence = unchecked(_sequence + 1);
+        mSequence = unchecked(mSequence + 1);
         RaceInput record = mSpare.Count > 0 ? mSpare.Pop() : new RaceInput();
-        record.Seq = _sequence;
+        record.Seq = mSequence;
         record.Input = input;
-        _inputQueue.Enqueue(new SingleInput(record));
+        mInputQueue.Enqueue(new SingleInput(record));
     }
 
     /// <summary>
@@ -59,27 +59,27 @@ public sealed class InputQueue
     /// </summary>
     public MessageRaceInput? GetMessage()
     {
-        if (_inputQueue.Count == 0)
+        if (mInputQueue.Count == 0)
             return null;
         MessageRaceInput message = mMessage;
         message.Inputs.Clear();
         if (RedundantMessage)
         {
-            int count = _inputQueue.Count;
+            int count = mInputQueue.Count;
             for (int i = 0; i < count; i++)
             {
-                SingleInput single = _inputQueue.Dequeue();
+                SingleInput single = mInputQueue.Dequeue();
                 message.Inputs.Add(single.Input);
                 single.SendCount++;
                 if (single.SendCount < REPEAT_COUNT)
-                    _inputQueue.Enqueue(single);
+                    mInputQueue.Enqueue(single);
                 else
                     mSpare.Push(single.Input);
             }
         }
         else
         {
-            RaceInput record = _inputQueue.Dequeue().Input;
+            RaceInput record = mInputQueue.Dequeue().Input;
             message.Inputs.Add(record);
             mSpare.Push(record);
         }

@@ -36,10 +36,10 @@ public static class LocalMatch
     public const string NAME_YOU_KEY = "player_you";
     public const string NAME_COMPUTER_KEY = "player_computer";
 
-    private static GameObject? s_input;
+    private static GameObject? sInput;
 
     // The score and statistics of a match left before its end, for the result shown after it is gone.
-    private static (int Mine, int Theirs, Dictionary<string, (int Mine, int Theirs)> Stats)? s_left;
+    private static (int Mine, int Theirs, Dictionary<string, (int Mine, int Theirs)> Stats)? sLeft;
 
     /// <summary>Seconds a match lasts.</summary>
     public static uint MatchSeconds { get; set; } = DEFAULT_MATCH_SECONDS;
@@ -61,7 +61,7 @@ public static class LocalMatch
         LastError = "";
         if (!Modes.Contains(mode))
             return Fail($"no match mode \"{mode}\" (there are {string.Join(", ", Modes)})");
-        s_left = null;
+        sLeft = null;
         if (IsRunning)
             Leave();
         MatchManager manager = MatchManager.Instance;
@@ -112,7 +112,7 @@ public static class LocalMatch
     public static void PrepareOnline()
     {
         LastError = "";
-        s_left = null;
+        sLeft = null;
         Mode = ONLINE_MODE;
         MatchManager manager = MatchManager.Instance;
         manager.IsLocalMode = false;
@@ -136,12 +136,12 @@ public static class LocalMatch
 
     private static void Prepare(MatchManager manager)
     {
-        if (s_input is { IsDestroyed: false })
-            s_input.Destroy();
+        if (sInput is { IsDestroyed: false })
+            sInput.Destroy();
         manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
         // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
-        s_input = CreateInput(manager);
-        manager.InputObject = s_input;
+        sInput = CreateInput(manager);
+        manager.InputObject = sInput;
         // The tip view picks the tips of the match's race type.
         manager.EnableMatchTip = true;
         IsRunning = true;
@@ -171,14 +171,14 @@ public static class LocalMatch
             var stats = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
             foreach (string field in Enum.GetNames<MatchStatisticField>())
                 stats[field] = (Statistic(0, field), Statistic(1, field));
-            s_left = (MyScore(), EnemyScore(), stats);
+            sLeft = (MyScore(), EnemyScore(), stats);
         }
         Leave();
     }
 
     /// <summary>The last match was left by the player before its end (and counts as lost); its score and statistics
     /// still answer <see cref="MyScore"/>, <see cref="EnemyScore"/> and <see cref="Statistic"/> once it is gone.</summary>
-    public static bool Forfeited() => s_left != null;
+    public static bool Forfeited() => sLeft != null;
 
     /// <summary>Online, the opponent left for good and the computer played for them.</summary>
     public static bool OpponentLeft() => MatchManager.HasInstance && MatchManager.Instance.OpponentLeft;
@@ -186,9 +186,9 @@ public static class LocalMatch
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {
-        if (s_input is { IsDestroyed: false })
-            s_input.Destroy();
-        s_input = null;
+        if (sInput is { IsDestroyed: false })
+            sInput.Destroy();
+        sInput = null;
         if (MatchManager.HasInstance)
             MatchManager.Instance.InputObject = null;
         if (!IsRunning)
@@ -213,16 +213,16 @@ public static class LocalMatch
         MatchManager.Instance.MatchView is { Enabled: true } && MatchManager.Instance.MatchType != MatchType.Tutorial;
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
-    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : s_left?.Mine ?? 0;
+    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : sLeft?.Mine ?? 0;
 
-    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : s_left?.Theirs ?? 0;
+    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : sLeft?.Theirs ?? 0;
 
     /// <summary>A statistic ("Shoot", "Score_3P"...) of your player (side 0) or the other (side 1); 0 without a
     /// match.</summary>
     public static int Statistic(int side, string field)
     {
         IM.Match? match = MatchManager.Instance.Match;
-        if (match == null && s_left is { } left && left.Stats.TryGetValue(field, out (int Mine, int Theirs) kept))
+        if (match == null && sLeft is { } left && left.Stats.TryGetValue(field, out (int Mine, int Theirs) kept))
             return side == 0 ? kept.Mine : side == 1 ? kept.Theirs : 0;
         int mine = MatchManager.Instance.ControlPlayerIndex;
         int slot = side == 0 ? mine : side == 1 && match?.Players.Count == 2 ? 1 - mine : -1;

@@ -12,51 +12,51 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
     public const uint GROUND_ID = OfflineDuel.GROUND;
     public const uint DEBUG_MATCH_TIME = 900;
 
-    private readonly List<PlayerInfo> _teamA = [];
-    private readonly List<PlayerInfo> _teamB = [];
-    private readonly List<uint> _aiIndexes = [];
+    private readonly List<PlayerInfo> mTeamA = [];
+    private readonly List<PlayerInfo> mTeamB = [];
+    private readonly List<uint> mAiIndexes = [];
 
     public int MainPlayerIndex { get; set; }
 
-    public IReadOnlyList<PlayerInfo> TeamA => _teamA;
-    public IReadOnlyList<PlayerInfo> TeamB => _teamB;
-    public IReadOnlyList<uint> AIIndexes => _aiIndexes;
+    public IReadOnlyList<PlayerInfo> TeamA => mTeamA;
+    public IReadOnlyList<PlayerInfo> TeamB => mTeamB;
+    public IReadOnlyList<uint> AIIndexes => mAiIndexes;
 
     /// <summary>The first player of team A, or null when team A is empty; setting replaces it or appends.</summary>
     public PlayerInfo? MainPlayer
     {
-        get => _teamA.Count > 0 ? _teamA[0] : null;
+        get => mTeamA.Count > 0 ? mTeamA[0] : null;
         set => SetMainPlayer(value!);
     }
 
     public void SetMainPlayer(PlayerInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        if (_teamA.Count > 0)
-            _teamA[0] = info;
+        if (mTeamA.Count > 0)
+            mTeamA[0] = info;
         else
-            _teamA.Add(info);
+            mTeamA.Add(info);
     }
 
     public void SetAIIndexes(uint[]? indexes)
     {
-        _aiIndexes.Clear();
+        mAiIndexes.Clear();
         if (indexes is { Length: > 0 })
-            _aiIndexes.AddRange(indexes);
+            mAiIndexes.AddRange(indexes);
     }
 
     /// <summary>Appends to team A (team 0) or team B (any other team).</summary>
     public void AddPlayer(int team, PlayerInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        (team == 0 ? _teamA : _teamB).Add(info);
+        (team == 0 ? mTeamA : mTeamB).Add(info);
     }
 
     /// <summary>Empties both teams; the AI list and the main index stay.</summary>
     public void ResetData()
     {
-        _teamA.Clear();
-        _teamB.Clear();
+        mTeamA.Clear();
+        mTeamB.Clear();
     }
 
     /// <summary>Numbers the players, side A first, and sets the match up with the local role playing slot 0.</summary>
@@ -65,14 +65,14 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
     public void SetupMatch(MatchManager manager, uint matchTime)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        if (_teamA.Count == 0)
+        if (mTeamA.Count == 0)
             throw new InvalidOperationException("an offline match needs the local player in team A");
         uint index = 0;
-        foreach (PlayerInfo player in _teamA.Concat(_teamB))
+        foreach (PlayerInfo player in mTeamA.Concat(mTeamB))
             player.CoreInfo.Index = index++;
-        manager.SetMatchData(_teamA, _teamB, NewSeed(), matchTime, RIM_BOARD_TIME, GROUND_ID, 0);
-        manager.MainRoleID = _teamA[0].CoreInfo.RoleID;
-        manager.SetRoleCtrlInfo(new ControlInfo { RoleId = manager.MainRoleID, Index = 0, CtrlNpcs = [.. _aiIndexes] });
+        manager.SetMatchData(mTeamA, mTeamB, NewSeed(), matchTime, RIM_BOARD_TIME, GROUND_ID, 0);
+        manager.MainRoleID = mTeamA[0].CoreInfo.RoleID;
+        manager.SetRoleCtrlInfo(new ControlInfo { RoleId = manager.MainRoleID, Index = 0, CtrlNpcs = [.. mAiIndexes] });
     }
 
     /// <summary>A match of the given players, whose indexes are kept, with every player but the main one computer-controlled.</summary>
@@ -87,10 +87,10 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
         if (debugTeamA.Count == 0)
             return;
         int total = debugTeamA.Count + debugTeamB.Count;
-        _aiIndexes.Clear();
+        mAiIndexes.Clear();
         for (int i = 0; i < total; i++)
             if (i != MainPlayerIndex)
-                _aiIndexes.Add((uint)i);
+                mAiIndexes.Add((uint)i);
 
         List<PlayerInfo> a = [.. debugTeamA], b = [.. debugTeamB];
         PlayerInfo? main = MainPlayer;
@@ -106,7 +106,7 @@ public sealed class MatchDataInitiator : Singleton<MatchDataInitiator>
             : MainPlayerIndex >= a.Count && MainPlayerIndex - a.Count < b.Count ? b[MainPlayerIndex - a.Count]
             : a[0];
         manager.MainRoleID = mainPlayer.CoreInfo.RoleID;
-        manager.SetRoleCtrlInfo(new ControlInfo { RoleId = manager.MainRoleID, Index = (uint)MainPlayerIndex, CtrlNpcs = [.. _aiIndexes] });
+        manager.SetRoleCtrlInfo(new ControlInfo { RoleId = manager.MainRoleID, Index = (uint)MainPlayerIndex, CtrlNpcs = [.. mAiIndexes] });
     }
 
     // The engine's generator, not the match's: the seed then drives the simulation.

@@ -30,9 +30,9 @@ public sealed partial class MatchManager
     public void SetupConnection(NetConnection? commonConnection, NetConnection frameConnection)
     {
         ArgumentNullException.ThrowIfNull(frameConnection);
-        _commonConnection = commonConnection;
-        _frameConnection = frameConnection;
-        _redundant = !frameConnection.Reliable;
+        mCommonConnection = commonConnection;
+        mFrameConnection = frameConnection;
+        mRedundant = !frameConnection.Reliable;
         // A match against the local match server: it builds its answers and paces its turns from this driver.
         if (frameConnection is NetConnectionVirtual || commonConnection is NetConnectionVirtual)
         {
@@ -43,13 +43,13 @@ public sealed partial class MatchManager
 
     public void DropConnection()
     {
-        _commonConnection = null;
-        _frameConnection = null;
+        mCommonConnection = null;
+        mFrameConnection = null;
     }
 
     void IInputLink.SendInputMessage(MessageRaceInput message)
     {
-        NetConnection? common = _commonConnection;
+        NetConnection? common = mCommonConnection;
         if (common == null)
             return;
         // Checked first: the arguments' array and boxes would be made for every input even with the log off.
@@ -64,7 +64,7 @@ public sealed partial class MatchManager
         float reported = 0;
         var message = new MessageRaceReportSchedule();
         yield return new WaitUntil(() => Stale(entry)
-            || (_commonConnection != null && _commonConnection.IsWorking && _frameConnection != null));
+            || (mCommonConnection != null && mCommonConnection.IsWorking && mFrameConnection != null));
         while (reported < 1)
         {
             if (Stale(entry))
@@ -75,7 +75,7 @@ public sealed partial class MatchManager
             {
                 if (IsWatchMode)
                     EventEngine.Instance.DispatchEvent(GameEventID.OnMatchWatchLoadingProgress, GameEventParam.CreateIntParam(percent));
-                NetConnection? common = _commonConnection, frame = _frameConnection;
+                NetConnection? common = mCommonConnection, frame = mFrameConnection;
                 if (common != null && frame != null)
                 {
                     message.Schedule = (uint)percent;
@@ -98,7 +98,7 @@ public sealed partial class MatchManager
             if (reported < 1)
                 yield return null;
         }
-        if (_commonConnection == null || _frameConnection == null)
+        if (mCommonConnection == null || mFrameConnection == null)
             yield break;
         var repeat = new WaitForSecondsRealtime(REPORT_REPEAT_SECONDS);
         while (ProcessState != MatchProcessState.Gaming && !Stale(entry))
@@ -106,7 +106,7 @@ public sealed partial class MatchManager
             yield return repeat;
             if (ProcessState == MatchProcessState.Gaming || Stale(entry))
                 break;
-            NetConnection? common = _commonConnection;
+            NetConnection? common = mCommonConnection;
             if (common != null && common.IsWorking)
             {
                 message.Schedule = 100;
@@ -117,7 +117,7 @@ public sealed partial class MatchManager
 
     // ---- messages ----
 
-    public void SendLoadingComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadingCompleted);
+    public void SendLoadingComplete() => mCommonConnection?.SendEmpty(MessageID.RaceLoadingCompleted);
 
     /// <summary>Asks for the turns this client has missed; nothing without a turn manager.</summary>
     public void SendLoadTurnRequest()
@@ -125,10 +125,10 @@ public sealed partial class MatchManager
         TurnManager? turns = TurnMgr;
         if (turns == null)
             return;
-        _commonConnection?.SendPacket(MessageID.RaceLoadTurn, new MessageRaceLoadTurn { MinTurnid = (uint)turns.LastRecvTurnID });
+        mCommonConnection?.SendPacket(MessageID.RaceLoadTurn, new MessageRaceLoadTurn { MinTurnid = (uint)turns.LastRecvTurnID });
     }
 
-    public void SendLoadTurnComplete() => _commonConnection?.SendEmpty(MessageID.RaceLoadTurnCompleted);
+    public void SendLoadTurnComplete() => mCommonConnection?.SendEmpty(MessageID.RaceLoadTurnCompleted);
 
     public void SendAck(MessageRaceTurn turnMessage)
     {
@@ -136,13 +136,13 @@ public sealed partial class MatchManager
         mConfirm.Seq = turnMessage.Seq;
         mConfirm.Sdate = turnMessage.Sdate;
         mConfirm.Una = (uint)(TurnMgr?.LastRecvTurnID ?? 0);
-        _frameConnection?.SendPacket(MessageID.RaceTurnConfirm, mConfirm);
+        mFrameConnection?.SendPacket(MessageID.RaceTurnConfirm, mConfirm);
     }
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void OnApplicationPause(bool paused)
     {
-        _commonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
+        mCommonConnection?.SendPacket(MessageID.RaceSwitchBackGround, new MessageRaceSwitchBackGround { BackGround = paused });
     }
 
     private void RegisterHandlers(NetEngine engine)
@@ -164,10 +164,10 @@ public sealed partial class MatchManager
 
     private void OnLoadProgressRefreshed(INetPacket packet)
     {
-        if (_loadProgress == null)
+        if (mLoadProgress == null)
             return;
         MessageRaceRefreshSchedule refresh = packet.Read(Wire.Discarding(MessageRaceRefreshSchedule.Parser));
-        _loadProgress[refresh.Roleid] = refresh.Schedule;
+        mLoadProgress[refresh.Roleid] = refresh.Schedule;
         EventEngine.Instance.DispatchEvent(GameEventID.OnMatchLoadingRefreshed, null);
     }
 
@@ -180,7 +180,7 @@ public sealed partial class MatchManager
         if (message.Ack > InputQueue.SequenceAck)
             InputQueue.SequenceAck = message.Ack;
         turns.HandleNewTurns(message.Turns);
-        if (_redundant)
+        if (mRedundant)
             SendAck(message);
     }
 
@@ -188,8 +188,8 @@ public sealed partial class MatchManager
     // reconnecting asks for the turns not accepted again.
     private void OnTurnOverflow()
     {
-        Logs.MatchMgr.Error("turn overflow: frame connection {0} treated as broken", _frameConnection?.Name ?? "(none)");
-        _frameConnection?.Disconnect();
+        Logs.MatchMgr.Error("turn overflow: frame connection {0} treated as broken", mFrameConnection?.Name ?? "(none)");
+        mFrameConnection?.Disconnect();
     }
 
     private void OnLoadTurnReceived(INetPacket packet)
@@ -224,7 +224,7 @@ public sealed partial class MatchManager
         // Still loading: the control map takes the change, and the controller manager is built from it.
         foreach (ControlNpc entry in refresh.C)
         {
-            if (!_roleControlInfo.TryGetValue(entry.Roleid, out RoleControlInfo? info))
+            if (!mRoleControlInfo.TryGetValue(entry.Roleid, out RoleControlInfo? info))
                 continue;
             info.RemoveNpcs();
             info.ResetNpcs(entry.BecontrolIndexs);

@@ -44,7 +44,7 @@ public sealed partial class MatchManager
     private IEnumerator ParseCustomGroup(int entry)
     {
         ShootSolutionDataConfig? solutions = null;
-        if (_solutionSector2Load == null && mSolutionPrefetch is { } prefetch)
+        if (mSolutionSector2Load == null && mSolutionPrefetch is { } prefetch)
         {
             mSolutionPrefetch = null;
             // Nothing may read the tables before they are whole: a match entered early waits for the parse.
@@ -59,8 +59,8 @@ public sealed partial class MatchManager
             }
             solutions = prefetch.Result;
         }
-        solutions ??= _solutionSector2Load != null
-            ? new ShootSolutionDataConfig(_solutionSector2Load)
+        solutions ??= mSolutionSector2Load != null
+            ? new ShootSolutionDataConfig(mSolutionSector2Load)
             : new ShootSolutionDataConfig();
         ConfigManager.Instance.ParseMatchProGroup(new OrderedDictionary<Type, ConfigBase> { [typeof(ShootSolutionDataConfig)] = solutions });
     }
@@ -154,12 +154,12 @@ public sealed partial class MatchManager
         MatchHost host = Scene.CreateObject(MatchHost.OBJECT_NAME, sceneRoot).AddComponent<MatchHost>();
         host.Manager = this;
         host.ViewFactory = ViewFactory;
-        _host = host;
+        mHost = host;
         AIMatchDriver.Current = this;
         try
         {
-            host.LoadMatch(TURN_RATE, MatchType, RandomSeed, [.. _sideAPlayers.Select(p => p.CoreInfo)],
-                [.. _sideBPlayers.Select(p => p.CoreInfo)], new Number(LGMatchTime), new Number(RimBoardTime), CurMatchGroundId);
+            host.LoadMatch(TURN_RATE, MatchType, RandomSeed, [.. mSideAPlayers.Select(p => p.CoreInfo)],
+                [.. mSideBPlayers.Select(p => p.CoreInfo)], new Number(LGMatchTime), new Number(RimBoardTime), CurMatchGroundId);
         }
         catch (MatchSetupException e)
         {
@@ -184,7 +184,7 @@ public sealed partial class MatchManager
         SetLoadingProgress(0.45f);
 
         var viewInfo = new Dictionary<int, ViewPlayerInfo>();
-        foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
+        foreach (PlayerInfo player in mSideAPlayers.Concat(mSideBPlayers))
             viewInfo[(int)player.CoreInfo.Index] = player.ViewInfo;
         // Many small preload steps: as many run in a frame as its share allows.
         yield return FrameBudget.Run(host.LoadView(RaceType, viewInfo, p => SetLoadingProgress(0.45f + 0.4f * p)));
@@ -198,7 +198,7 @@ public sealed partial class MatchManager
         SetLoadingProgress(0.86f);
         mPlayerHolders = new MatchPlayerHolders(host.GameObject, match);
         MatchControllerMgr = new MatchControllerManager(mPlayerHolders,
-            _sideAPlayers.Concat(_sideBPlayers).Select(p => p.CoreInfo), _roleControlInfo.Values, MainRoleID);
+            mSideAPlayers.Concat(mSideBPlayers).Select(p => p.CoreInfo), mRoleControlInfo.Values, MainRoleID);
         TellViewControlPlayer();
         SetLoadingProgress(0.87f);
         MatchContentLoaded = true;
@@ -220,7 +220,7 @@ public sealed partial class MatchManager
             CreateCameras(view, sceneRoot);
         SetLoadingProgress(0.92f);
 
-        _customLoader?.Invoke();
+        mCustomLoader?.Invoke();
         // The scripts' loader may build the camera sets itself; without one the first set is shown.
         if (CameraController is { CamTypeList.Count: 0 } cameras)
         {
@@ -231,13 +231,13 @@ public sealed partial class MatchManager
         assets?.StopAssetBundleRecording();
 
         ProcessState = MatchProcessState.Waiting;
-        if (_frameConnection != null && _commonConnection != null)
+        if (mFrameConnection != null && mCommonConnection != null)
         {
-            yield return new WaitUntil(() => Stale(entry) || _commonConnection == null || _commonConnection.IsWorking);
+            yield return new WaitUntil(() => Stale(entry) || mCommonConnection == null || mCommonConnection.IsWorking);
             if (Stale(entry))
                 yield break;
-            InputQueue.RedundantMessage = _redundant;
-            if (_redundant)
+            InputQueue.RedundantMessage = mRedundant;
+            if (mRedundant)
                 StartCoroutine(Sender.RedundantSendInput((float)match.Timer.DeltaTime));
             SendLoadingComplete();
         }
@@ -246,7 +246,7 @@ public sealed partial class MatchManager
         if (Stale(entry))
             yield break;
         ProcessState = MatchProcessState.Gaming;
-        if (_commonConnection != null)
+        if (mCommonConnection != null)
             SendLoadTurnRequest();
 
         yield return new WaitUntil(() => Stale(entry) || host.View == null || host.View.Enabled);

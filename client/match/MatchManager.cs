@@ -34,22 +34,22 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     private const ulong NPC_MASK = 0xFFFF;
 
-    private readonly List<PlayerInfo> _sideAPlayers = [];
-    private readonly List<PlayerInfo> _sideBPlayers = [];
-    private Dictionary<ulong, uint>? _loadProgress;
+    private readonly List<PlayerInfo> mSideAPlayers = [];
+    private readonly List<PlayerInfo> mSideBPlayers = [];
+    private Dictionary<ulong, uint>? mLoadProgress;
     // Per role: the player it operates first, then the computer-controlled players it drives. Ordered: the
     // controller manager takes the entries in the order they were set up.
-    private readonly OrderedDictionary<ulong, RoleControlInfo> _roleControlInfo = [];
-    private bool _redundant;
-    private NetConnection? _commonConnection;
-    private NetConnection? _frameConnection;
-    private MatchHost? _host;
-    private InputQueue? _inputQueue;
+    private readonly OrderedDictionary<ulong, RoleControlInfo> mRoleControlInfo = [];
+    private bool mRedundant;
+    private NetConnection? mCommonConnection;
+    private NetConnection? mFrameConnection;
+    private MatchHost? mHost;
+    private InputQueue? mInputQueue;
     private InputSender? mInputSender;
-    private string[]? _solutionSector2Load;
+    private string[]? mSolutionSector2Load;
     // Every shot-solution file parsed ahead while no match loads, for the next match that loads them all.
     private ShootSolutionPrefetch? mSolutionPrefetch;
-    private Action? _customLoader;
+    private Action? mCustomLoader;
     private float mLogicProgress;
     // Raised by every entry and clean-up, so that the tasks of an abandoned match stop.
     private int mEntry;
@@ -99,27 +99,27 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>Makes the root view of each match; without one a placeholder stands in.</summary>
     public MatchViewFactory? ViewFactory { get; set; }
 
-    public IReadOnlyList<PlayerInfo> SideAPlayers => _sideAPlayers;
-    public IReadOnlyList<PlayerInfo> SideBPlayers => _sideBPlayers;
+    public IReadOnlyList<PlayerInfo> SideAPlayers => mSideAPlayers;
+    public IReadOnlyList<PlayerInfo> SideBPlayers => mSideBPlayers;
 
     /// <summary>Per role id, the player slots it controls: the one it plays first.</summary>
-    public IReadOnlyDictionary<ulong, List<uint>> RoleControlLists => _roleControlInfo.ToDictionary(p => p.Key, p => p.Value.ControlList);
+    public IReadOnlyDictionary<ulong, List<uint>> RoleControlLists => mRoleControlInfo.ToDictionary(p => p.Key, p => p.Value.ControlList);
 
-    public IReadOnlyDictionary<ulong, RoleControlInfo> RoleControlInfos => _roleControlInfo;
+    public IReadOnlyDictionary<ulong, RoleControlInfo> RoleControlInfos => mRoleControlInfo;
 
-    public NetConnection? CommonConnection => _commonConnection;
-    public NetConnection? FrameConnection => _frameConnection;
+    public NetConnection? CommonConnection => mCommonConnection;
+    public NetConnection? FrameConnection => mFrameConnection;
 
     /// <summary>The frame connection is unreliable: inputs go out redundantly and every turn message is confirmed.</summary>
-    public bool Redundant => _redundant;
+    public bool Redundant => mRedundant;
 
-    public InputQueue InputQueue => _inputQueue ??= new InputQueue();
+    public InputQueue InputQueue => mInputQueue ??= new InputQueue();
 
-    public MatchHost? Host => _host;
-    public IM.Match? Match => _host?.Match;
-    public TurnManager? TurnMgr => _host?.TurnMgr;
-    public TurnPlayer? TurnPlayer => _host?.TurnPlayer;
-    public IMatchHostView? MatchView => _host?.View;
+    public MatchHost? Host => mHost;
+    public IM.Match? Match => mHost?.Match;
+    public TurnManager? TurnMgr => mHost?.TurnMgr;
+    public TurnPlayer? TurnPlayer => mHost?.TurnPlayer;
+    public IMatchHostView? MatchView => mHost?.View;
 
     /// <summary>The creation task's own progress, 0 to 1.</summary>
     public float LoadingProgress => mLogicProgress;
@@ -129,7 +129,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     public bool IsGaming => ProcessState == MatchProcessState.Gaming;
 
-    public bool HasFrameConnection => _frameConnection != null;
+    public bool HasFrameConnection => mFrameConnection != null;
 
     /// <summary>The match timer's time scale; 1 without a match.</summary>
     public float TimeScale
@@ -165,19 +165,19 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
                             return player.Index;
                 return 0;
             }
-            if (_roleControlInfo.TryGetValue(MainRoleID, out RoleControlInfo? info))
+            if (mRoleControlInfo.TryGetValue(MainRoleID, out RoleControlInfo? info))
                 return unchecked((int)info.OperIndex);
             return 0;
         }
     }
 
-    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideAPlayers => _sideAPlayers.Select(p => p.CoreInfo);
-    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideBPlayers => _sideBPlayers.Select(p => p.CoreInfo);
+    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideAPlayers => mSideAPlayers.Select(p => p.CoreInfo);
+    IEnumerable<MatchPlayerInfo> IMatchDriverState.SideBPlayers => mSideBPlayers.Select(p => p.CoreInfo);
 
     public override void Init()
     {
-        _inputQueue ??= new InputQueue();
-        mInputSender = new InputSender(_inputQueue, this);
+        mInputQueue ??= new InputQueue();
+        mInputSender = new InputSender(mInputQueue, this);
         MatchTemplateTypes.Register();
         RegisterHandlers(NetEngine.Instance);
     }
@@ -197,11 +197,11 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         InputQueue.ResetSeq(seq);
         // Copied first: the caller may pass the driver's own lists.
         List<PlayerInfo> a = [.. sideA], b = [.. sideB];
-        _sideAPlayers.Clear();
-        _sideBPlayers.Clear();
-        _roleControlInfo.Clear();
-        _sideAPlayers.AddRange(a);
-        _sideBPlayers.AddRange(b);
+        mSideAPlayers.Clear();
+        mSideBPlayers.Clear();
+        mRoleControlInfo.Clear();
+        mSideAPlayers.AddRange(a);
+        mSideBPlayers.AddRange(b);
     }
 
     public void SetMatchData(IEnumerable<PlayerInfo> sideA, IEnumerable<PlayerInfo> sideB, IEnumerable<ControlInfo>? ctrlA,
@@ -227,12 +227,12 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     public void SetRoleCtrlInfo(ControlInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        if (_roleControlInfo.ContainsKey(info.RoleId))
+        if (mRoleControlInfo.ContainsKey(info.RoleId))
         {
             Logs.MatchMgr.Error("Thier has Two Same Role  ID !!!!!!!!!!!!!!!" + info.RoleId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        _roleControlInfo.Add(info.RoleId, new RoleControlInfo(info.RoleId, info.Index, info.CtrlNpcs));
+        mRoleControlInfo.Add(info.RoleId, new RoleControlInfo(info.RoleId, info.Index, info.CtrlNpcs));
     }
 
     // ---- running a match ----
@@ -245,7 +245,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// </summary>
     public void Enter(Action? customLoader, string[]? solutionSectors2Load)
     {
-        _loadProgress = [];
+        mLoadProgress = [];
         LastFailure = "";
         OpponentLeft = false;
         mRefusedSlot = -1;
@@ -257,9 +257,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         ConfigManager config = ConfigManager.Instance;
         SceneDataConfig? scenes = config.IsGroupParsed(ConfigGroup.Pre) ? config.GetConfig<SceneDataConfig>() : null;
         SceneData? row = scenes?.GetRowData(SceneID);
-        _customLoader = customLoader;
+        mCustomLoader = customLoader;
         LatestTurnIDInServer = 0;
-        _solutionSector2Load = solutionSectors2Load;
+        mSolutionSector2Load = solutionSectors2Load;
         // A previous match's assignment must not answer for this one while it loads.
         MatchControllerMgr = null;
         mPlayerHolders = null;
@@ -304,7 +304,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>Hides every player but the MVP, side A first, and lets the show play the MVP's timeline.</summary>
     public void HideAllPlayerExceptMvp(ulong mvpRoleID)
     {
-        foreach (PlayerInfo player in _sideAPlayers.Concat(_sideBPlayers))
+        foreach (PlayerInfo player in mSideAPlayers.Concat(mSideBPlayers))
             if (player.CoreInfo.RoleID != mvpRoleID)
                 SetPlayerVisible((int)player.CoreInfo.Index, false);
         if (ViewTree?.ShowView is MatchShowView show)
@@ -314,13 +314,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>Orders both sides by their players' index; nothing is sent.</summary>
     public void SendStateData(NetConnection? connection, ulong raceID, int raceType)
     {
-        _sideAPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
-        _sideBPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
+        mSideAPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
+        mSideBPlayers.Sort((a, b) => a.CoreInfo.Index.CompareTo(b.CoreInfo.Index));
     }
 
     private MatchView? ViewTree => MatchView is HostedMatchView hosted ? hosted.View : null;
 
-    public void BeginMatch() => _host?.BeginMatch();
+    public void BeginMatch() => mHost?.BeginMatch();
 
     public void AddInput(DragInputType drg, short x, short y) => AddInput(drg, x, y, (uint)ControlPlayerIndex);
 
@@ -429,9 +429,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         mEntry++;
         ProcessState = MatchProcessState.None;
         DropConnection();
-        if (_host != null)
-            _host.Manager = null;
-        _host = null;
+        if (mHost != null)
+            mHost.Manager = null;
+        mHost = null;
         LatestTurnIDInServer = 0;
         if (mVirtualServer != null && !mVirtualServer.IsDestroyed && ReferenceEquals(mVirtualServer.MatchDriver, this))
             mVirtualServer.MatchDriver = null;
@@ -448,7 +448,7 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
     /// <summary>Forgets the sector list and unloads the shot solutions, so the next match parses them again.</summary>
     public void UnloadCustomConfig()
     {
-        _solutionSector2Load = null;
+        mSolutionSector2Load = null;
         ConfigManager.Instance.UnLoadMatchProGroup();
     }
 
@@ -456,19 +456,19 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 
     public PlayerInfo? GetPlayer(int team, int index)
     {
-        List<PlayerInfo> side = team == 0 ? _sideAPlayers : _sideBPlayers;
+        List<PlayerInfo> side = team == 0 ? mSideAPlayers : mSideBPlayers;
         return index >= 0 && index < side.Count ? side[index] : null;
     }
 
     public PlayerInfo? GetMatchPlayerInfo(int team, int index) => GetPlayer(team, index);
 
     public PlayerInfo? GetPlayer(ulong roleID) =>
-        _sideAPlayers.Find(p => p.CoreInfo.RoleID == roleID) ?? _sideBPlayers.Find(p => p.CoreInfo.RoleID == roleID);
+        mSideAPlayers.Find(p => p.CoreInfo.RoleID == roleID) ?? mSideBPlayers.Find(p => p.CoreInfo.RoleID == roleID);
 
     public bool TryGetLoadProgress(ulong roleID, out uint progress)
     {
         progress = 0;
-        return _loadProgress != null && _loadProgress.TryGetValue(roleID, out progress);
+        return mLoadProgress != null && mLoadProgress.TryGetValue(roleID, out progress);
     }
 
     public MatchStatistics? GetStatistics() => Match?.Statistics;
@@ -494,11 +494,11 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
         return match.HomeScore < match.AwayScore ? TeamCamp.Away : TeamCamp.Home;
     }
 
-    public bool IsMyTeamHome() => _sideAPlayers.Exists(p => p.CoreInfo.RoleID == MainRoleID);
+    public bool IsMyTeamHome() => mSideAPlayers.Exists(p => p.CoreInfo.RoleID == MainRoleID);
 
-    public bool PlayWithRole() => _sideAPlayers.Concat(_sideBPlayers).Count(p => !IsNpc(p.CoreInfo.RoleID)) > 1;
+    public bool PlayWithRole() => mSideAPlayers.Concat(mSideBPlayers).Count(p => !IsNpc(p.CoreInfo.RoleID)) > 1;
 
-    public int MatchNumberOfPatterns() => _sideAPlayers.Count;
+    public int MatchNumberOfPatterns() => mSideAPlayers.Count;
 
     public static bool IsNpc(ulong roleID) => (roleID & NPC_MASK) == 0;
 
@@ -567,13 +567,13 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
                 return MatchPresence.SelfAway;
             uint mine = (uint)ControlPlayerIndex;
             bool drivesOther = false;
-            foreach (ulong role in _roleControlInfo.Keys)
+            foreach (ulong role in mRoleControlInfo.Keys)
             {
                 if (role == MainRoleID)
                     continue;
                 if (controllers.Drives(role, mine))
                     return MatchPresence.SelfAway;
-                if (_roleControlInfo[role].ControlList.Count > 0 && controllers.Drives(MainRoleID, _roleControlInfo[role].OperIndex))
+                if (mRoleControlInfo[role].ControlList.Count > 0 && controllers.Drives(MainRoleID, mRoleControlInfo[role].OperIndex))
                     drivesOther = true;
             }
             if (OpponentLeft)

@@ -86,7 +86,7 @@ public sealed class MatchRunReport : Component
             return;
         for (int slot = 0; slot < IM.Turn.SLOT_COUNT; slot++)
             foreach (IM.ClientInput input in turn.GetInputs(slot))
-                RunReport.Add(PLAYED_INPUTS, string.Create(CultureInfo.InvariantCulture, $"{turn.TurnID} {slot} {input.Dirs} {input.x},{input.y}"));
+                RunReport.Add(PLAYED_INPUTS, string.Create(CultureInfo.InvariantCulture, $"{turn.TurnID} {slot} {input.Dirs} {input.X},{input.Y}"));
     }
 
     // Heard after each turn the player executes, so each hash is of the state between two turns, whatever frame

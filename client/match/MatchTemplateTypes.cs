@@ -30,13 +30,13 @@ public static class MatchTemplateTypes
     /// <summary>Builds the HUD's tree when its object wakes.</summary>
     public const string HUD_LAYOUT = "MatchHudLayout";
 
-    private static int s_registered;
+    private static int sRegistered;
 
     private static string[] Names(string? text) => (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
+        if (Interlocked.Exchange(ref sRegistered, 1) == 1)
             return;
         // The HUD's sprites come from the common UI bundle, whose templates name the client's UI types.
         Client.App.ApplicationManager.RegisterTemplateTypes();
@@ -79,8 +79,8 @@ public static class MatchTemplateTypes
         TemplateComponents.Register(REPLAY_CAMERA, s => new MatchReplayVirtualCamera { SceneId = Int(s, "Id", -1) });
         TemplateComponents.Register(ANCHOR_TRANSPOSER, s => new AnchorTransposer
         {
-            _worldAnchor = Vector(s, "WorldAnchor", System.Numerics.Vector3.Zero),
-            _offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
+            WorldAnchorPoint = Vector(s, "WorldAnchor", System.Numerics.Vector3.Zero),
+            Offset = Vector(s, "Offset", new System.Numerics.Vector3(0, 0, -10)),
         });
         TemplateComponents.Register(MATCH_RENDER, _ => new MatchRenderSetup());
         TemplateComponents.Register(Client.UI.PlayerTip.TEMPLATE_TYPE, _ => new Client.UI.PlayerTip());

@@ -15,8 +15,8 @@ public sealed class TurnPlayerParams
     /// <summary>Ten short lines take about 200 bytes; a larger file is not read.</summary>
     public const long MAX_FILE_BYTES = 64 << 10;
 
-    private static readonly object _sharedLock = new();
-    private static TurnPlayerParams? _shared;
+    private static readonly object SHARED_LOCK = new();
+    private static TurnPlayerParams? sShared;
 
     /// <summary>Seconds of server lead that add 1 to the play speed.</summary>
     public float PURSUE_TIME = 0.2f;
@@ -42,8 +42,8 @@ public sealed class TurnPlayerParams
     {
         get
         {
-            lock (_sharedLock)
-                return _shared ??= new TurnPlayerParams();
+            lock (SHARED_LOCK)
+                return sShared ??= new TurnPlayerParams();
         }
     }
 
@@ -54,19 +54,19 @@ public sealed class TurnPlayerParams
     public static TurnPlayerParams LoadShared(string persistentDataFolder)
     {
         ArgumentNullException.ThrowIfNull(persistentDataFolder);
-        lock (_sharedLock)
+        lock (SHARED_LOCK)
         {
-            if (_shared != null)
-                return _shared;
+            if (sShared != null)
+                return sShared;
             var problems = new List<string>();
-            _shared = LoadOrCreate(persistentDataFolder + "/" + FILE_NAME, problems);
+            sShared = LoadOrCreate(persistentDataFolder + "/" + FILE_NAME, problems);
             if (problems.Count > 0)
             {
                 Logger logger = LogManager.GetLogger("Turn", true, null)!;
                 foreach (string problem in problems)
                     logger.Error(problem);
             }
-            return _shared;
+            return sShared;
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class AppUpdator : Component
     /// <summary>Characters of the answer that go to the log.</summary>
     public const int MAX_LOGGED_CHARS = 512;
 
-    private static readonly HttpLimits s_limits = new(1L << 20, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(20));
+    private static readonly HttpLimits LIMITS = new(1L << 20, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(20));
 
     /// <summary>The resource-list server's base link (http or https); empty: none.</summary>
     public static string Server { get; set; } = "";
@@ -65,7 +65,7 @@ public sealed class AppUpdator : Component
             Finish(LogLevel.Info, "AppUpdator: nothing sent: " + reason);
             yield break;
         }
-        using HttpRequest request = HttpRequest.Get(link, null, s_limits);
+        using HttpRequest request = HttpRequest.Get(link, null, LIMITS);
         while (!request.IsDone)
             yield return null;
         string shown = Shown(link);

@@ -11,25 +11,25 @@ public sealed class BlockQueue<T>
 {
     private const int WAIT_SLICE_MS = 1000;
 
-    private readonly Queue<T> _queue;
-    private bool _ispulse;
+    private readonly Queue<T> mQueue;
+    private bool mIspulse;
 
     /// <param name="capacity">Initial capacity only; the queue grows without bound.</param>
     public BlockQueue(int capacity)
     {
-        _queue = new Queue<T>(capacity);
+        mQueue = new Queue<T>(capacity);
     }
 
     /// <summary>Read without the lock: exact only while no other thread changes the queue.</summary>
-    public int Count => _queue.Count;
+    public int Count => mQueue.Count;
 
     /// <summary>Whether the item is already queued (reference identity for reference types).</summary>
     public bool CheckDuplicated(T item)
     {
         // Enumerating while another thread enqueues would throw, so this takes the lock after all.
-        lock (_queue)
+        lock (mQueue)
         {
-            foreach (var queued in _queue)
+            foreach (var queued in mQueue)
             {
                 if (IsSame(queued, item))
                     return true;
@@ -40,18 +40,18 @@ public sealed class BlockQueue<T>
 
     public bool TryPeek([MaybeNullWhen(false)] out T value)
     {
-        lock (_queue)
+        lock (mQueue)
         {
-            return _queue.TryPeek(out value);
+            return mQueue.TryPeek(out value);
         }
     }
 
     public void Enqueue(T item)
     {
-        lock (_queue)
+        lock (mQueue)
         {
-            _queue.Enqueue(item);
-            Monitor.PulseAll(_queue);
+            mQueue.Enqueue(item);
+            Monitor.PulseAll(mQueue);
         }
     }
 
@@ -61,36 +61,36 @@ public sealed class BlockQueue<T>
     /// </summary>
     public T? Dequeue()
     {
-        lock (_queue)
+        lock (mQueue)
         {
             WaitForItemOrPulse();
-            return _queue.Count > 0 ? _queue.Dequeue() : default;
+            return mQueue.Count > 0 ? mQueue.Dequeue() : default;
         }
     }
 
     public void Clear()
     {
-        lock (_queue)
+        lock (mQueue)
         {
-            _queue.Clear();
+            mQueue.Clear();
         }
     }
 
     /// <summary>Wakes every blocked taker; those that find nothing queued return empty-handed.</summary>
     public void Pulse()
     {
-        lock (_queue)
+        lock (mQueue)
         {
-            _ispulse = true;
-            Monitor.PulseAll(_queue);
+            mIspulse = true;
+            Monitor.PulseAll(mQueue);
         }
     }
 
     public bool TryDequeue([MaybeNullWhen(false)] out T value)
     {
-        lock (_queue)
+        lock (mQueue)
         {
-            return _queue.TryDequeue(out value);
+            return mQueue.TryDequeue(out value);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class BlockQueue<T>
     public void DequeueAll(List<T> receiver)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        lock (_queue)
+        lock (mQueue)
         {
             WaitForItemOrPulse();
             MoveAllTo(receiver);
@@ -109,9 +109,9 @@ public sealed class BlockQueue<T>
     public bool TryDequeueAll(List<T> receiver)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        lock (_queue)
+        lock (mQueue)
         {
-            if (_queue.Count == 0)
+            if (mQueue.Count == 0)
                 return false;
             MoveAllTo(receiver);
             return true;
@@ -121,17 +121,17 @@ public sealed class BlockQueue<T>
     // Caller holds the lock.
     private void WaitForItemOrPulse()
     {
-        _ispulse = false;
+        mIspulse = false;
         // Woken by an item or a pulse; the slice only bounds each wait, the loop decides.
-        while (_queue.Count == 0 && !_ispulse)
-            Monitor.Wait(_queue, WAIT_SLICE_MS);
+        while (mQueue.Count == 0 && !mIspulse)
+            Monitor.Wait(mQueue, WAIT_SLICE_MS);
     }
 
     // Caller holds the lock.
     private void MoveAllTo(List<T> receiver)
     {
-        receiver.EnsureCapacity(receiver.Count + _queue.Count);
-        while (_queue.TryDequeue(out var item))
+        receiver.EnsureCapacity(receiver.Count + mQueue.Count);
+        while (mQueue.TryDequeue(out var item))
             receiver.Add(item);
     }
 

@@ -8,10 +8,10 @@ namespace Client.Net;
 /// </summary>
 public struct BufferOperator
 {
-    private byte[]? _bytes;
-    private int _length;
-    private int _position;
-    private int _offset;
+    private byte[]? mBytes;
+    private int mLength;
+    private int mPosition;
+    private int mOffset;
 
     /// <param name="length">End index of the range, exclusive; below 1 means the whole array.</param>
     public void Wrap(byte[] bytes, int offset, int length)
@@ -22,28 +22,28 @@ public struct BufferOperator
             throw new ArgumentOutOfRangeException(nameof(length), "The range ends past the array.");
         if (offset < 0 || offset > end)
             throw new ArgumentOutOfRangeException(nameof(offset), "The range starts outside the array.");
-        _bytes = bytes;
-        _length = end;
-        _position = _offset = offset;
+        mBytes = bytes;
+        mLength = end;
+        mPosition = mOffset = offset;
     }
 
-    public readonly int ReadableLength => _length - _position;
+    public readonly int ReadableLength => mLength - mPosition;
 
     /// <summary>Bytes consumed since <see cref="Wrap"/>.</summary>
-    public readonly int ReadLength => _position - _offset;
+    public readonly int ReadLength => mPosition - mOffset;
 
-    public readonly int Position => _position;
+    public readonly int Position => mPosition;
 
     public readonly bool CheckSize(int n) => ReadableLength >= n;
 
-    public void Skip(int n) => _position = Math.Min(_length, _position + Math.Max(0, n));
+    public void Skip(int n) => mPosition = Math.Min(mLength, mPosition + Math.Max(0, n));
 
     public void Clean()
     {
-        _bytes = null;
-        _length = 0;
-        _position = 0;
-        _offset = 0;
+        mBytes = null;
+        mLength = 0;
+        mPosition = 0;
+        mOffset = 0;
     }
 
     public byte ReadByte(Stream? stream = null) => Take(1, stream)[0];
@@ -87,10 +87,10 @@ public struct BufferOperator
     // The next n bytes of the range, with the cursor moved past them.
     private Span<byte> Room(int n)
     {
-        if (_bytes is null || n > ReadableLength)
+        if (mBytes is null || n > ReadableLength)
             throw new EndOfStreamException("Not enough bytes left in the buffer.");
-        var span = _bytes.AsSpan(_position, n);
-        _position += n;
+        var span = mBytes.AsSpan(mPosition, n);
+        mPosition += n;
         return span;
     }
 }

@@ -29,7 +29,7 @@ public sealed record HttpLimits(long? MaxBytes = null, TimeSpan? ConnectTimeout 
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
-    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(HttpsCertificateHandler.CreateHandler())
+    private static readonly Lazy<HttpClient> CLIENT = new(() => new HttpClient(HttpsCertificateHandler.CreateHandler())
     {
         // Bundle transfers can be long; a stalled one is the caller's to abort.
         Timeout = Timeout.InfiniteTimeSpan,
@@ -37,27 +37,27 @@ public sealed class HttpRequest : IDisposable
 
     private const int COPY_CHUNK = 81920;
 
-    private readonly CancellationTokenSource _cancel = new();
-    private readonly HttpLimits _limits;
-    private volatile bool _isDone;
-    private volatile bool _aborted;
-    private string? _error;
-    private int _responseCode;
-    private byte[]? _data;
-    private long _bytesRead;
+    private readonly CancellationTokenSource mCancel = new();
+    private readonly HttpLimits mLimits;
+    private volatile bool mIsDone;
+    private volatile bool mAborted;
+    private string? mError;
+    private int mResponseCode;
+    private byte[]? mData;
+    private long mBytesRead;
 
     private HttpRequest(string url, HttpMethod method, HttpContent? content, string? downloadPath, HttpLimits? limits)
     {
         Url = url;
         DownloadPath = downloadPath;
-        _limits = limits ?? HttpLimits.Default;
-        if (_limits.TotalTimeout is { } total)
-            _cancel.CancelAfter(total);
+        mLimits = limits ?? HttpLimits.Default;
+        if (mLimits.TotalTimeout is { } total)
+            mCancel.CancelAfter(total);
         _ = RunAsync(method, content);
     }
 
     /// <summary>The client every request of the process shares; its handler validates server certificates.</summary>
-    internal static HttpClient Client => s_client.Value;
+    internal static HttpClient Client => CLIENT.Value;
 
     /// <summary>Starts a GET; with <paramref name="downloadPath"/> the body is streamed into that file.</summary>
     public static HttpRequest Get(string url, string? downloadPath = null, HttpLimits? limits = null)
@@ -76,10 +76,10 @@ public sealed class HttpRequest : IDisposable
     public string? DownloadPath { get; }
 
     /// <summary>The request has ended: answered, failed or aborted. The other members are read after this.</summary>
-    public bool IsDone => _isDone;
+    public bool IsDone => mIsDone;
 
     /// <summary>Done, and answered with a success status.</summary>
-    public bool Succeeded => _isDone && _error == null;
+    public bool Succeeded => mIsDone && mError == null;
 
     /// <summary>No answer came: connection, certificate or transfer failure, or an abort.</summary>
     public bool IsNetworkError { get; private set; }
@@ -88,32 +88,32 @@ public sealed class HttpRequest : IDisposable
     public bool IsHttpError { get; private set; }
 
     /// <summary>What went wrong, or null on success.</summary>
-    public string? Error => _error;
+    public string? Error => mError;
 
     /// <summary>The status code of the answer; 0 when none came.</summary>
-    public int ResponseCode => _responseCode;
+    public int ResponseCode => mResponseCode;
 
     /// <summary>The body kept in memory (also that of an error answer); null for file downloads and when none came.</summary>
-    public byte[]? Data => _data;
+    public byte[]? Data => mData;
 
     /// <summary>Body bytes received (kept in memory or written to the file), counted as they arrive.</summary>
-    public long BytesRead => Interlocked.Read(ref _bytesRead);
+    public long BytesRead => Interlocked.Read(ref mBytesRead);
 
     /// <summary>The in-memory body as UTF-8 text.</summary>
-    public string? Text => _data == null ? null : Encoding.UTF8.GetString(_data);
+    public string? Text => mData == null ? null : Encoding.UTF8.GetString(mData);
 
     /// <summary>A frame-task wait: yields once per frame until the request is done.</summary>
     public IEnumerator Wait()
     {
-        while (!_isDone)
+        while (!mIsDone)
             yield return null;
     }
 
     /// <summary>Stops the transfer; a partly written file is removed.</summary>
     public void Abort()
     {
-        _aborted = true;
-        _cancel.Cancel();
+        mAborted = true;
+        mCancel.Cancel();
     }
 
     public void Dispose()
@@ -127,45 +127,45 @@ public sealed class HttpRequest : IDisposable
         {
             using var request = new HttpRequestMessage(method, Url) { Content = content };
             HttpResponseMessage answer;
-            using (var connect = Deadline(_limits.ConnectTimeout))
+            using (var connect = Deadline(mLimits.ConnectTimeout))
             {
                 try
                 {
                     answer = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                catch (OperationCanceledException) when (!mCancel.IsCancellationRequested)
                 {
                     throw new HttpLimitException(string.Format(CultureInfo.InvariantCulture, "no answer within {0} s",
-                        _limits.ConnectTimeout!.Value.TotalSeconds));
+                        mLimits.ConnectTimeout!.Value.TotalSeconds));
                 }
             }
             using HttpResponseMessage response = answer;
-            _responseCode = (int)response.StatusCode;
+            mResponseCode = (int)response.StatusCode;
             long? announced = AnnouncedLength(response);
-            if (announced > (_limits.MaxBytes ?? long.MaxValue))
+            if (announced > (mLimits.MaxBytes ?? long.MaxValue))
                 throw TooLong(announced.Value);
-            if (announced == null && _limits.LengthRequired && response.IsSuccessStatusCode)
+            if (announced == null && mLimits.LengthRequired && response.IsSuccessStatusCode)
                 throw new HttpLimitException("the answer does not announce its length");
             if (!response.IsSuccessStatusCode)
             {
-                _data = await ReadToMemoryAsync(response).ConfigureAwait(false);
+                mData = await ReadToMemoryAsync(response).ConfigureAwait(false);
                 IsHttpError = true;
-                _error = "HTTP/" + response.Version + " " + _responseCode + " " + response.ReasonPhrase;
+                mError = "HTTP/" + response.Version + " " + mResponseCode + " " + response.ReasonPhrase;
                 return;
             }
 
             if (DownloadPath == null)
-                _data = await ReadToMemoryAsync(response).ConfigureAwait(false);
+                mData = await ReadToMemoryAsync(response).ConfigureAwait(false);
             else
                 await DownloadToFileAsync(response).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             IsNetworkError = true;
-            _error = e switch
+            mError = e switch
             {
                 HttpLimitException => e.Message,
-                OperationCanceledException when !_aborted && _limits.TotalTimeout is { } total => string.Format(CultureInfo.InvariantCulture,
+                OperationCanceledException when !mAborted && mLimits.TotalTimeout is { } total => string.Format(CultureInfo.InvariantCulture,
                     "not done within {0} s", total.TotalSeconds),
                 OperationCanceledException => "Request aborted",
                 _ => Describe(e),
@@ -174,7 +174,7 @@ public sealed class HttpRequest : IDisposable
         finally
         {
             content?.Dispose();
-            _isDone = true;
+            mIsDone = true;
         }
     }
 
@@ -217,46 +217,46 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Copies the body chunk by chunk, stopping as soon as it passes the size bound or falls silent.</summary>
     private async Task CopyBodyAsync(HttpResponseMessage response, Stream target)
     {
-        long limit = _limits.MaxBytes ?? long.MaxValue;
-        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        long limit = mLimits.MaxBytes ?? long.MaxValue;
+        await using var body = await response.Content.ReadAsStreamAsync(mCancel.Token).ConfigureAwait(false);
         byte[] chunk = new byte[COPY_CHUNK];
         long total = 0;
         while (true)
         {
             int read;
-            using (var silence = Deadline(_limits.SilenceTimeout))
+            using (var silence = Deadline(mLimits.SilenceTimeout))
             {
                 try
                 {
                     read = await body.ReadAsync(chunk, silence.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+                catch (OperationCanceledException) when (!mCancel.IsCancellationRequested)
                 {
                     throw new HttpLimitException(string.Format(CultureInfo.InvariantCulture, "no data for {0} s after {1} bytes",
-                        _limits.SilenceTimeout!.Value.TotalSeconds, total));
+                        mLimits.SilenceTimeout!.Value.TotalSeconds, total));
                 }
             }
             if (read == 0)
                 return;
             total += read;
-            Interlocked.Exchange(ref _bytesRead, total);
+            Interlocked.Exchange(ref mBytesRead, total);
             if (total > limit)
                 throw TooLong(total);
-            await target.WriteAsync(chunk.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
+            await target.WriteAsync(chunk.AsMemory(0, read), mCancel.Token).ConfigureAwait(false);
         }
     }
 
     /// <summary>The abort token, also cancelled after <paramref name="timeout"/> when one is given.</summary>
     private CancellationTokenSource Deadline(TimeSpan? timeout)
     {
-        var source = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        var source = CancellationTokenSource.CreateLinkedTokenSource(mCancel.Token);
         if (timeout is { } span)
             source.CancelAfter(span);
         return source;
     }
 
     private HttpLimitException TooLong(long bytes) => new(string.Format(CultureInfo.InvariantCulture,
-        "the body of {0} bytes or more passes the limit of {1} bytes", bytes, _limits.MaxBytes));
+        "the body of {0} bytes or more passes the limit of {1} bytes", bytes, mLimits.MaxBytes));
 
     private sealed class HttpLimitException(string message) : Exception(message);
 

@@ -14,15 +14,15 @@ public delegate void LuaConnectionResultEvent(bool succeeded);
 /// </summary>
 public sealed class LuaNetConnection
 {
-    private readonly Action _onBlocked;
-    private readonly Action _onUnblocked;
-    private volatile bool _working;
-    private LuaConnectionResultEvent? _onConnectionResult;
-    private volatile bool _connecting;
-    private volatile bool _connectFinished;
+    private readonly Action mOnBlocked;
+    private readonly Action mOnUnblocked;
+    private volatile bool mWorking;
+    private LuaConnectionResultEvent? mOnConnectionResult;
+    private volatile bool mConnecting;
+    private volatile bool mConnectFinished;
     private volatile bool mConnected;
-    private string _host = "";
-    private int _port;
+    private string mHost = "";
+    private int mPort;
     // Advanced by every connect and script disconnect, so a status task of an earlier session ends quietly
     // instead of reporting a drop twice.
     private int mSession;
@@ -37,8 +37,8 @@ public sealed class LuaNetConnection
 
     public LuaNetConnection()
     {
-        _onBlocked = () => OnMessageBlocked?.Invoke();
-        _onUnblocked = () => OnMessageUnblocked?.Invoke();
+        mOnBlocked = () => OnMessageBlocked?.Invoke();
+        mOnUnblocked = () => OnMessageUnblocked?.Invoke();
     }
 
     /// <summary>Where frame tasks run; the script host unless replaced.</summary>
@@ -52,7 +52,7 @@ public sealed class LuaNetConnection
 
     public NetConnection? Connection { get; private set; }
 
-    public bool Connecting => _connecting;
+    public bool Connecting => mConnecting;
 
     public bool Connected => mConnected;
 
@@ -106,14 +106,14 @@ public sealed class LuaNetConnection
     public void Connect(string host, int port, ulong token, LuaConnectionResultEvent? callback)
     {
         NetConnection? connection = Connection;
-        if (connection == null || _connecting)
+        if (connection == null || mConnecting)
             return;
-        _host = host;
-        _port = port;
+        mHost = host;
+        mPort = port;
         mConnected = false;
-        _onConnectionResult = callback;
-        _connecting = true;
-        _connectFinished = false;
+        mOnConnectionResult = callback;
+        mConnecting = true;
+        mConnectFinished = false;
         int session = ++mSession;
         connection.OnConnectionFinished = OnConnectionResult;
         connection.Token = token;
@@ -125,7 +125,7 @@ public sealed class LuaNetConnection
     public void Reconnect(LuaConnectionResultEvent? callback)
     {
         if (Connection != null)
-            Connect(_host, _port, Connection.Token, callback);
+            Connect(mHost, mPort, Connection.Token, callback);
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ public sealed class LuaNetConnection
         while (true)
         {
             // One connect at a time: an attempt of its own waits for one under way to end.
-            while (_connecting)
+            while (mConnecting)
             {
                 if (reconnect != mReconnects)
                     yield break;
@@ -195,7 +195,7 @@ public sealed class LuaNetConnection
         NetConnection? connection = Connection;
         if (connection == null)
             return;
-        _working = false;
+        mWorking = false;
         mConnected = false;
         mSession++;
         mReconnects++;
@@ -241,18 +241,18 @@ public sealed class LuaNetConnection
 
     private void NotifyIfDropped()
     {
-        if (Connection != null && _working && !mConnected)
+        if (Connection != null && mWorking && !mConnected)
             OnDisconnected?.Invoke();
     }
 
     // Any thread: flags only.
     private void OnConnectionResult(bool succeed, string info)
     {
-        _connecting = false;
+        mConnecting = false;
         mConnected = succeed;
-        _working = succeed;
+        mWorking = succeed;
         // Last, so the main thread never sees the outcome before the flags it reads with it.
-        _connectFinished = true;
+        mConnectFinished = true;
     }
 
     // Any thread (the TCP connection raises it wherever it disconnects).
@@ -265,18 +265,18 @@ public sealed class LuaNetConnection
     private IEnumerator ConnectingStatus(int session)
     {
         yield return null;
-        while (!_connectFinished)
+        while (!mConnectFinished)
             yield return null;
-        _onConnectionResult?.Invoke(mConnected);
+        mOnConnectionResult?.Invoke(mConnected);
         if (!mConnected || session != mSession)
             yield break;
         if (Connection is NetConnectionTCP tcp)
         {
             // Removed first: a drop on another thread may have raced with this, and they must be added once only.
-            tcp.BlockMessageQueue.OnBlocked -= _onBlocked;
-            tcp.BlockMessageQueue.OnUnblocked -= _onUnblocked;
-            tcp.BlockMessageQueue.OnBlocked += _onBlocked;
-            tcp.BlockMessageQueue.OnUnblocked += _onUnblocked;
+            tcp.BlockMessageQueue.OnBlocked -= mOnBlocked;
+            tcp.BlockMessageQueue.OnUnblocked -= mOnUnblocked;
+            tcp.BlockMessageQueue.OnBlocked += mOnBlocked;
+            tcp.BlockMessageQueue.OnUnblocked += mOnUnblocked;
         }
         TaskRunner(ConnectionStatus(session));
     }
@@ -285,7 +285,7 @@ public sealed class LuaNetConnection
     {
         while (mConnected && session == mSession)
             yield return null;
-        if (session == mSession && _working)
+        if (session == mSession && mWorking)
             OnDisconnected?.Invoke();
     }
 
@@ -293,8 +293,8 @@ public sealed class LuaNetConnection
     {
         if (Connection is NetConnectionTCP tcp)
         {
-            tcp.BlockMessageQueue.OnBlocked -= _onBlocked;
-            tcp.BlockMessageQueue.OnUnblocked -= _onUnblocked;
+            tcp.BlockMessageQueue.OnBlocked -= mOnBlocked;
+            tcp.BlockMessageQueue.OnUnblocked -= mOnUnblocked;
         }
     }
 }

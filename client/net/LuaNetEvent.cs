@@ -25,7 +25,7 @@ public static class LuaNetEvent
     }
 
     // Keyed by id * 100 + dispatcher.
-    private static readonly Dictionary<int, EventListener> _eventDic = [];
+    private static readonly Dictionary<int, EventListener> EVENT_DIC = [];
 
     /// <summary>
     /// Adds a callback for the id on the dispatcher; the first one for a key registers the engine handler. The
@@ -34,10 +34,10 @@ public static class LuaNetEvent
     public static void AddEventListener(int id, LuaNetEventCallback callback, NetEngine.Dispatcher dispatcher)
     {
         int key = id * 100 + (int)dispatcher;
-        if (!_eventDic.TryGetValue(key, out EventListener? listener))
+        if (!EVENT_DIC.TryGetValue(key, out EventListener? listener))
         {
             listener = new EventListener();
-            _eventDic.Add(key, listener);
+            EVENT_DIC.Add(key, listener);
             NetEngine.Instance.AddEventListener((MessageID)id, listener.Handle, dispatcher);
         }
         listener.OnEvent += callback;
@@ -70,7 +70,7 @@ public static class LuaNetEvent
     /// <summary>Drops every script callback; the listeners and their engine handlers stay.</summary>
     public static void ClearAllListeners()
     {
-        foreach (EventListener listener in _eventDic.Values)
+        foreach (EventListener listener in EVENT_DIC.Values)
             listener.OnEvent = null;
     }
 }

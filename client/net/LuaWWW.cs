@@ -10,13 +10,13 @@ public delegate void RequestResult(string? content, bool succeeded);
 /// <summary>An HTTP GET for a script; the response text comes back through the callback on the main thread.</summary>
 public sealed class LuaWWW
 {
-    private readonly RequestResult? _callback;
-    private readonly string _link;
+    private readonly RequestResult? mCallback;
+    private readonly string mLink;
 
     public LuaWWW(string link, RequestResult? callback)
     {
-        _link = link;
-        _callback = callback;
+        mLink = link;
+        mCallback = callback;
     }
 
     /// <summary>Starts the request as a frame task on the script host.</summary>
@@ -26,24 +26,24 @@ public sealed class LuaWWW
     internal IEnumerator Request()
     {
         // The link is script text: only web links leave the client (a file link would read a local file).
-        if (WebLinks.Check(_link, out string reason) == null)
+        if (WebLinks.Check(mLink, out string reason) == null)
         {
-            LogManager.Common.Error("Lua WWW request link:{0}, refused: {1}", _link, reason);
-            _callback?.Invoke(null, false);
+            LogManager.Common.Error("Lua WWW request link:{0}, refused: {1}", mLink, reason);
+            mCallback?.Invoke(null, false);
             yield break;
         }
-        using var request = HttpRequest.Get(_link, null, HttpLimits.Default);
+        using var request = HttpRequest.Get(mLink, null, HttpLimits.Default);
         while (!request.IsDone)
             yield return null;
 
         if (!request.Succeeded)
         {
             LogManager.Common.Error("Lua WWW request link:{0}, error:{1}, response code:{2}, content:{3}",
-                _link, request.Error, request.ResponseCode, request.Text);
-            _callback?.Invoke(null, false);
+                mLink, request.Error, request.ResponseCode, request.Text);
+            mCallback?.Invoke(null, false);
             yield break;
         }
 
-        _callback?.Invoke(request.Text, true);
+        mCallback?.Invoke(request.Text, true);
     }
 }

@@ -10,11 +10,11 @@ namespace Client.Net;
 /// </summary>
 public sealed class MessageConfirmQueue
 {
-    private static readonly HashSet<int> _blockMessageIDs = [];
+    private static readonly HashSet<int> BLOCK_MESSAGE_I_DS = [];
 
     // Kept in holding order so that a reconnection re-sends the packets in the order they were first sent.
-    private readonly OrderedDictionary<int, NetPacketProto> _blockedMessages = new();
-    private readonly Stopwatch _watch = new();
+    private readonly OrderedDictionary<int, NetPacketProto> mBlockedMessages = new();
+    private readonly Stopwatch mWatch = new();
 
     /// <summary>Raised when the first packet starts waiting.</summary>
     public event Action? OnBlocked;
@@ -22,16 +22,16 @@ public sealed class MessageConfirmQueue
     /// <summary>Raised when the last waiting packet is confirmed.</summary>
     public event Action? OnUnblocked;
 
-    public long ElapsedMilliseconds => _watch.ElapsedMilliseconds;
+    public long ElapsedMilliseconds => mWatch.ElapsedMilliseconds;
 
-    public int Count => _blockedMessages.Count;
+    public int Count => mBlockedMessages.Count;
 
     /// <summary>Marks a message id as one that must wait for confirmation, for every connection.</summary>
     public static void RegisterBlockMessageID(int id)
     {
         // The set is process-wide and also read from the connect-completion thread.
-        lock (_blockMessageIDs)
-            _blockMessageIDs.Add(id);
+        lock (BLOCK_MESSAGE_I_DS)
+            BLOCK_MESSAGE_I_DS.Add(id);
     }
 
     /// <summary>Holds the packet when its id needs confirmation and none of that id waits yet; true when held.</summary>
@@ -39,24 +39,24 @@ public sealed class MessageConfirmQueue
     {
         ArgumentNullException.ThrowIfNull(packet);
         var id = packet.ID;
-        if (id == MessageID.Ping || !IsBlockMessageID((int)id) || _blockedMessages.ContainsKey((int)id))
+        if (id == MessageID.Ping || !IsBlockMessageID((int)id) || mBlockedMessages.ContainsKey((int)id))
             return false;
 
-        if (!_watch.IsRunning)
+        if (!mWatch.IsRunning)
         {
-            _watch.Start();
+            mWatch.Start();
             OnBlocked?.Invoke();
         }
-        _blockedMessages.Add((int)id, packet);
+        mBlockedMessages.Add((int)id, packet);
         return true;
     }
 
     /// <summary>Releases the packet waiting for this id, or null when none waits; the caller returns it to the pool.</summary>
     public NetPacketProto? OnConfirm(int id)
     {
-        if (!_blockedMessages.Remove(id, out var packet))
+        if (!mBlockedMessages.Remove(id, out var packet))
             return null;
-        if (_blockedMessages.Count == 0)
+        if (mBlockedMessages.Count == 0)
         {
             ResetTicking();
             OnUnblocked?.Invoke();
@@ -64,20 +64,20 @@ public sealed class MessageConfirmQueue
         return packet;
     }
 
-    public void ResetTicking() => _watch.Reset();
+    public void ResetTicking() => mWatch.Reset();
 
     /// <summary>The waiting packets in the order they were held.</summary>
     public NetPacketProto[] GetBlockedPackets()
     {
-        var packets = new NetPacketProto[_blockedMessages.Count];
+        var packets = new NetPacketProto[mBlockedMessages.Count];
         for (int i = 0; i < packets.Length; i++)
-            packets[i] = _blockedMessages.GetAt(i).Value;
+            packets[i] = mBlockedMessages.GetAt(i).Value;
         return packets;
     }
 
     private static bool IsBlockMessageID(int id)
     {
-        lock (_blockMessageIDs)
-            return _blockMessageIDs.Contains(id);
+        lock (BLOCK_MESSAGE_I_DS)
+            return BLOCK_MESSAGE_I_DS.Contains(id);
     }
 }

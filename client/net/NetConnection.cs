@@ -25,8 +25,8 @@ public abstract class NetConnection
 
     private volatile bool mConnected;
 
-    protected volatile uint _passwd;
-    protected ulong _token;
+    protected volatile uint mPasswd;
+    protected ulong mToken;
 
     public Action? OnDisconnected;
     public ConnectionFinishedCallback? OnConnectionFinished;
@@ -34,7 +34,7 @@ public abstract class NetConnection
     protected NetConnection(string name)
     {
         Name = name;
-        _passwd = DEFAULT_PASSWD;
+        mPasswd = DEFAULT_PASSWD;
     }
 
     public string Name { get; }
@@ -51,14 +51,14 @@ public abstract class NetConnection
 
     public uint Passwd
     {
-        get => _passwd;
-        set => _passwd = value;
+        get => mPasswd;
+        set => mPasswd = value;
     }
 
     public ulong Token
     {
-        get => _token;
-        set => _token = value;
+        get => mToken;
+        set => mToken = value;
     }
 
     public virtual bool IsWorking => Connected;

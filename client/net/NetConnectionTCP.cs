@@ -18,13 +18,13 @@ namespace Client.Net;
 /// </summary>
 public class NetConnectionTCP : NetConnection
 {
-    public const int MessageTimeout = 3000;
+    public const int MESSAGE_TIMEOUT = 3000;
     public const int SEND_QUEUE_CAPACITY = 100;
     /// <summary>Packets the receive queue holds before it grows (its bounds are <see cref="NetLimits"/>').</summary>
     public const int RECEIVE_QUEUE_CAPACITY = 100;
     public const int RECEIVE_BUFFER_SIZE = 10240;
-    public const float PingInterval = 3.0f;
-    public const int PingTimeout = 10000;
+    public const float PING_INTERVAL = 3.0f;
+    public const int PING_TIMEOUT = 10000;
 
     private const int CONNECT_TIMEOUT = 5000;
     private const int RSA_KEY_BITS = 512;
@@ -32,48 +32,48 @@ public class NetConnectionTCP : NetConnection
     private const int SEND_THREAD_STOP_TRIES = 50;
     private const int SEND_THREAD_STOP_SLICE = 2;
 
-    private readonly BlockQueue<NetPacketProto> _sendQueue;
-    private BadFrames? _badFrames;
+    private readonly BlockQueue<NetPacketProto> mSendQueue;
+    private BadFrames? mBadFrames;
     // Packets queued and not yet written (or failed): a flush waits for none to be left.
-    private int _unwritten;
-    private readonly ReceiveQueue _receiveQueue;
-    private readonly byte[] _receiveBuffer;
-    private Socket? _socket;
+    private int mUnwritten;
+    private readonly ReceiveQueue mReceiveQueue;
+    private readonly byte[] mReceiveBuffer;
+    private Socket? mSocket;
     // Guards the socket and the connected flag together, so a thread of a replaced socket cannot close its successor.
-    private readonly Lock _stateLock = new();
-    private IPAddress? _address;
-    private int _port;
-    private volatile bool _connecting;
-    private volatile bool _connectingTimeout;
-    private long _receiveThreadAllocated;
-    private SocketError _error;
-    private readonly RSA _keyPair;
-    private volatile bool _handShaken;
-    private readonly MessagePing _ping;
-    private readonly MessagePong _pong;
-    private readonly Queue<long> _pingTimeStampQueue;
-    private int _pingPongTimeIndex;
-    private readonly long[] _pingPongTimes;
-    private readonly Stopwatch _pingWatch;
-    private float _pingTimer;
-    private Thread? _recvThread;
-    private Thread? _sendThread;
+    private readonly Lock mStateLock = new();
+    private IPAddress? mAddress;
+    private int mPort;
+    private volatile bool mConnecting;
+    private volatile bool mConnectingTimeout;
+    private long mReceiveThreadAllocated;
+    private SocketError mError;
+    private readonly RSA mKeyPair;
+    private volatile bool mHandShaken;
+    private readonly MessagePing mPing;
+    private readonly MessagePong mPong;
+    private readonly Queue<long> mPingTimeStampQueue;
+    private int mPingPongTimeIndex;
+    private readonly long[] mPingPongTimes;
+    private readonly Stopwatch mPingWatch;
+    private float mPingTimer;
+    private Thread? mRecvThread;
+    private Thread? mSendThread;
 
     public NetConnectionTCP(string name) : base(name)
     {
-        _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
-        _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
+        mReceiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
+        mSendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
+        mReceiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
         BlockMessageQueue = new MessageConfirmQueue();
-        _ping = new MessagePing();
-        _pong = new MessagePong();
-        _pingTimeStampQueue = new Queue<long>(5);
-        _pingPongTimes = new long[3];
-        _pingWatch = new Stopwatch();
-        _pingTimer = PingInterval;
+        mPing = new MessagePing();
+        mPong = new MessagePong();
+        mPingTimeStampQueue = new Queue<long>(5);
+        mPingPongTimes = new long[3];
+        mPingWatch = new Stopwatch();
+        mPingTimer = PING_INTERVAL;
         Passwd = DEFAULT_PASSWD;
         // Generated from the system's secure source, once per connection object.
-        _keyPair = RSA.Create(RSA_KEY_BITS);
+        mKeyPair = RSA.Create(RSA_KEY_BITS);
     }
 
     public MessageConfirmQueue BlockMessageQueue { get; }
@@ -81,56 +81,56 @@ public class NetConnectionTCP : NetConnection
     /// <summary>Mean of the last three ping round trips, milliseconds.</summary>
     public long PingPongTime { get; private set; }
 
-    public override bool IsWorking => Connected && _handShaken;
+    public override bool IsWorking => Connected && mHandShaken;
 
     /// <summary>What the receive thread has queued for the main thread.</summary>
-    internal ReceiveQueue ReceivedPackets => _receiveQueue;
+    internal ReceiveQueue ReceivedPackets => mReceiveQueue;
 
     /// <summary>The last connect ran out of time (rather than being refused or failing).</summary>
-    public bool ConnectingTimedOut => _connectingTimeout;
+    public bool ConnectingTimedOut => mConnectingTimeout;
 
     public override bool Reliable => true;
 
     public override NetConnectionType Type => NetConnectionType.TCP;
 
-    internal int PingTimeoutMilliseconds { get; set; } = PingTimeout;
+    internal int PingTimeoutMilliseconds { get; set; } = PING_TIMEOUT;
 
-    internal int MessageTimeoutMilliseconds { get; set; } = MessageTimeout;
+    internal int MessageTimeoutMilliseconds { get; set; } = MESSAGE_TIMEOUT;
 
-    internal Thread? ReceiveThread => _recvThread;
+    internal Thread? ReceiveThread => mRecvThread;
 
-    internal Thread? SendThread => _sendThread;
+    internal Thread? SendThread => mSendThread;
 
     /// <summary>Bytes the receive thread had allocated when its latest read returned, before handling it.</summary>
-    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref _receiveThreadAllocated);
+    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref mReceiveThreadAllocated);
 
     public override void Connect(string host, int port)
     {
-        if (_connecting)
+        if (mConnecting)
             return;
-        _handShaken = false;
-        _connecting = true;
+        mHandShaken = false;
+        mConnecting = true;
         if (!HostAnalyzer.AnalyzeHost(host, out IPAddress? address))
         {
-            _connecting = false;
+            mConnecting = false;
             OnConnectionFinished?.Invoke(false, "Invalid host " + host + " !");
             return;
         }
 
         // A live connection is dropped first, so its socket and threads do not outlive it.
-        if (_socket != null)
+        if (mSocket != null)
             Disconnect();
-        _address = address;
-        _port = port;
-        _connectingTimeout = false;
+        mAddress = address;
+        mPort = port;
+        mConnectingTimeout = false;
         Passwd = DEFAULT_PASSWD;
 
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        lock (_stateLock)
-            _socket = socket;
+        lock (mStateLock)
+            mSocket = socket;
         bool connected = ConnectWithin(socket, address, port, CONNECT_TIMEOUT, out bool timedOut);
-        _connectingTimeout = timedOut;
-        _connecting = false;
+        mConnectingTimeout = timedOut;
+        mConnecting = false;
         if (!connected)
         {
             if (!DropIfCurrent(socket))
@@ -139,9 +139,9 @@ public class NetConnectionTCP : NetConnection
             return;
         }
         bool current;
-        lock (_stateLock)
+        lock (mStateLock)
         {
-            current = ReferenceEquals(socket, _socket);
+            current = ReferenceEquals(socket, mSocket);
             if (current)
             {
                 // Reset before any answer can arrive, so the main thread never meets the ping state half-reset.
@@ -156,7 +156,7 @@ public class NetConnectionTCP : NetConnection
             OnConnectionFinished?.Invoke(false, "");
             return;
         }
-        _recvThread = StartDaemonThread(() => ReceiveData(socket));
+        mRecvThread = StartDaemonThread(() => ReceiveData(socket));
         SendHandShake(socket);
     }
 
@@ -226,7 +226,7 @@ public class NetConnectionTCP : NetConnection
 
     public override void HandleReceivedPacket(PacketHandler handler)
     {
-        while (_receiveQueue.TryDequeue(out NetPacketProto? packet))
+        while (mReceiveQueue.TryDequeue(out NetPacketProto? packet))
         {
             try
             {
@@ -237,7 +237,7 @@ public class NetConnectionTCP : NetConnection
                         break;
                     case MessageID.Ping:
                         if (Connected)
-                            SendPacket(MessageID.Pong, _pong, false);
+                            SendPacket(MessageID.Pong, mPong, false);
                         break;
                     case MessageID.Pong:
                         OnPong();
@@ -268,8 +268,8 @@ public class NetConnectionTCP : NetConnection
         // Keep-alive runs only once a handshake answer has set a key.
         if (!Connected || Passwd == DEFAULT_PASSWD)
             return;
-        if (_pingTimeStampQueue.Count > 0
-            && _pingWatch.ElapsedMilliseconds - _pingTimeStampQueue.Peek() >= PingTimeoutMilliseconds)
+        if (mPingTimeStampQueue.Count > 0
+            && mPingWatch.ElapsedMilliseconds - mPingTimeStampQueue.Peek() >= PingTimeoutMilliseconds)
         {
             Disconnect();
             return;
@@ -279,12 +279,12 @@ public class NetConnectionTCP : NetConnection
             Disconnect();
             return;
         }
-        _pingTimer += deltaTime;
-        if (_pingTimer >= PingInterval)
+        mPingTimer += deltaTime;
+        if (mPingTimer >= PING_INTERVAL)
         {
-            SendPacket(MessageID.Ping, _ping, false);
-            _pingTimeStampQueue.Enqueue(_pingWatch.ElapsedMilliseconds);
-            _pingTimer = 0;
+            SendPacket(MessageID.Ping, mPing, false);
+            mPingTimeStampQueue.Enqueue(mPingWatch.ElapsedMilliseconds);
+            mPingTimer = 0;
         }
     }
 
@@ -293,19 +293,19 @@ public class NetConnectionTCP : NetConnection
     public override bool Flush(TimeSpan timeout)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Connected && Volatile.Read(ref _unwritten) > 0)
+        while (Connected && Volatile.Read(ref mUnwritten) > 0)
         {
             if (watch.Elapsed > timeout)
                 return false;
             Thread.Sleep(1);
         }
-        return Volatile.Read(ref _unwritten) <= 0;
+        return Volatile.Read(ref mUnwritten) <= 0;
     }
 
     private void Queue(NetPacketProto packet)
     {
-        Interlocked.Increment(ref _unwritten);
-        _sendQueue.Enqueue(packet);
+        Interlocked.Increment(ref mUnwritten);
+        mSendQueue.Enqueue(packet);
     }
 
     /// <summary>
@@ -321,21 +321,21 @@ public class NetConnectionTCP : NetConnection
     {
         Socket? socket;
         bool awaitingHandshake;
-        lock (_stateLock)
+        lock (mStateLock)
         {
-            socket = _socket;
+            socket = mSocket;
             if (only != null && !ReferenceEquals(only, socket))
                 return false;
-            awaitingHandshake = Connected && !_handShaken;
-            _socket = null;
+            awaitingHandshake = Connected && !mHandShaken;
+            mSocket = null;
             Connected = false;
-            _handShaken = false;
+            mHandShaken = false;
             Passwd = DEFAULT_PASSWD;
         }
         BlockMessageQueue.ResetTicking();
-        _sendQueue.Pulse();
-        _pingWatch.Stop();
-        Array.Clear(_receiveBuffer);
+        mSendQueue.Pulse();
+        mPingWatch.Stop();
+        Array.Clear(mReceiveBuffer);
         if (socket != null)
             CloseSocket(socket);
         AwaitSendThreadEnd();
@@ -346,10 +346,10 @@ public class NetConnectionTCP : NetConnection
     }
 
     /// <summary>The socket of the latest connect, until it is dropped.</summary>
-    internal Socket? CurrentSocket => _socket;
+    internal Socket? CurrentSocket => mSocket;
 
     /// <summary>The public key as PEM text (X.509 SubjectPublicKeyInfo).</summary>
-    public string PemPublicKey() => _keyPair.ExportSubjectPublicKeyInfoPem();
+    public string PemPublicKey() => mKeyPair.ExportSubjectPublicKeyInfoPem();
 
     /// <summary>
     /// Takes the key from the server's answer: raw RSA with the private key, read as a decimal number. An empty
@@ -359,7 +359,7 @@ public class NetConnectionTCP : NetConnection
     {
         if (bytes.Length == 0)
             return;
-        RSAParameters parameters = _keyPair.ExportParameters(true);
+        RSAParameters parameters = mKeyPair.ExportParameters(true);
         try
         {
             var modulus = new BigInteger(parameters.Modulus, isUnsigned: true, isBigEndian: true);
@@ -414,13 +414,13 @@ public class NetConnectionTCP : NetConnection
     {
         if (!Connected)
             return;
-        _handShaken = true;
+        mHandShaken = true;
         foreach (NetPacketProto packet in BlockMessageQueue.GetBlockedPackets())
-            if (!_sendQueue.CheckDuplicated(packet))
+            if (!mSendQueue.CheckDuplicated(packet))
                 Queue(packet);
-        Socket? socket = _socket;
+        Socket? socket = mSocket;
         if (socket != null)
-            _sendThread = StartDaemonThread(() => SendData(socket));
+            mSendThread = StartDaemonThread(() => SendData(socket));
         OnConnectionFinished?.Invoke(true, "");
     }
 
@@ -433,15 +433,15 @@ public class NetConnectionTCP : NetConnection
         {
             while (IsCurrent(socket))
             {
-                int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None, out SocketError error);
-                Volatile.Write(ref _receiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
-                _error = error;
+                int length = socket.Receive(mReceiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None, out SocketError error);
+                Volatile.Write(ref mReceiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
+                mError = error;
                 // An error or the end of the stream: the server is gone, unless we closed the socket ourselves.
                 if (error != SocketError.Success || length == 0)
                 {
                     if (!IsCurrent(socket))
                         return;
-                    LogManager.Common.Info("TCP({0}): connection lost ({1})", Name, length == 0 ? "closed by the server" : _error);
+                    LogManager.Common.Info("TCP({0}): connection lost ({1})", Name, length == 0 ? "closed by the server" : mError);
                     DropIfCurrent(socket);
                     return;
                 }
@@ -470,7 +470,7 @@ public class NetConnectionTCP : NetConnection
         while (offset < length)
         {
             NetPacketProto packet = currentPacket ??= NetPacketProto.GetPooled();
-            NetPacketWriteResult result = packet.ReceiveStream(Passwd, _receiveBuffer, length, out int consumed, offset);
+            NetPacketWriteResult result = packet.ReceiveStream(Passwd, mReceiveBuffer, length, out int consumed, offset);
             if (result == NetPacketWriteResult.Completed)
             {
                 // The key must be in place before the next frame of this read is unscrambled.
@@ -479,11 +479,11 @@ public class NetConnectionTCP : NetConnection
                 if (!IsCurrent(socket))
                     return false;
                 currentPacket = null;
-                if (!_receiveQueue.TryEnqueue(packet))
+                if (!mReceiveQueue.TryEnqueue(packet))
                 {
                     packet.Dispose();
                     LogManager.Common.Error("TCP({0}): receive queue full ({1} packets, {2} bytes), disconnecting", Name,
-                        _receiveQueue.Count, _receiveQueue.Bytes);
+                        mReceiveQueue.Count, mReceiveQueue.Bytes);
                     DropIfCurrent(socket);
                     return false;
                 }
@@ -493,8 +493,8 @@ public class NetConnectionTCP : NetConnection
                 packet.Dispose();
                 currentPacket = null;
                 // The frame's length was right, so the stream is still in step; a peer that keeps at it is let go.
-                _badFrames ??= new BadFrames("TCP(" + Name + ")", LogManager.Common);
-                if (_badFrames.Drop("bad CRC", Environment.TickCount64))
+                mBadFrames ??= new BadFrames("TCP(" + Name + ")", LogManager.Common);
+                if (mBadFrames.Drop("bad CRC", Environment.TickCount64))
                 {
                     DropIfCurrent(socket);
                     return false;
@@ -511,7 +511,7 @@ public class NetConnectionTCP : NetConnection
     {
         while (IsCurrent(socket))
         {
-            NetPacketProto? packet = _sendQueue.Dequeue();
+            NetPacketProto? packet = mSendQueue.Dequeue();
             if (packet == null)
                 continue;
             // Read before the write: once confirmed, the packet may be back in the pool.
@@ -529,7 +529,7 @@ public class NetConnectionTCP : NetConnection
             {
                 if (!keep)
                     packet.Dispose();
-                Interlocked.Decrement(ref _unwritten);
+                Interlocked.Decrement(ref mUnwritten);
             }
             if (failed)
             {
@@ -543,22 +543,22 @@ public class NetConnectionTCP : NetConnection
     {
         if (!Connected)
             return;
-        if (_pingTimeStampQueue.Count == 0)
+        if (mPingTimeStampQueue.Count == 0)
             throw new InvalidOperationException("pong without an outstanding ping");
-        long sample = _pingWatch.ElapsedMilliseconds - _pingTimeStampQueue.Dequeue();
-        _pingPongTimes[_pingPongTimeIndex] = sample;
-        _pingPongTimeIndex = (_pingPongTimeIndex + 1) % _pingPongTimes.Length;
-        PingPongTime = (_pingPongTimes[0] + _pingPongTimes[1] + _pingPongTimes[2]) / 3;
+        long sample = mPingWatch.ElapsedMilliseconds - mPingTimeStampQueue.Dequeue();
+        mPingPongTimes[mPingPongTimeIndex] = sample;
+        mPingPongTimeIndex = (mPingPongTimeIndex + 1) % mPingPongTimes.Length;
+        PingPongTime = (mPingPongTimes[0] + mPingPongTimes[1] + mPingPongTimes[2]) / 3;
     }
 
     private void ResetPing()
     {
-        _pingWatch.Restart();
-        _pingTimer = 0;
-        _pingTimeStampQueue.Clear();
-        _pingPongTimes[0] = _pingPongTimes[1] = _pingPongTimes[2] = 60;
+        mPingWatch.Restart();
+        mPingTimer = 0;
+        mPingTimeStampQueue.Clear();
+        mPingPongTimes[0] = mPingPongTimes[1] = mPingPongTimes[2] = 60;
         PingPongTime = 60;
-        _pingPongTimeIndex = 0;
+        mPingPongTimeIndex = 0;
     }
 
     /// <summary>
@@ -567,17 +567,17 @@ public class NetConnectionTCP : NetConnection
     /// </summary>
     private void AwaitSendThreadEnd()
     {
-        Thread? thread = _sendThread;
+        Thread? thread = mSendThread;
         if (thread == null || thread == Thread.CurrentThread)
             return;
         for (int i = 0; i < SEND_THREAD_STOP_TRIES && thread.IsAlive; i++)
         {
-            _sendQueue.Pulse();
+            mSendQueue.Pulse();
             thread.Join(SEND_THREAD_STOP_SLICE);
         }
     }
 
-    private bool IsCurrent(Socket socket) => Connected && ReferenceEquals(socket, _socket);
+    private bool IsCurrent(Socket socket) => Connected && ReferenceEquals(socket, mSocket);
 
     private static void WriteAll(Socket socket, byte[] buffer, int length)
     {

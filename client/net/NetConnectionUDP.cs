@@ -24,21 +24,21 @@ public class NetConnectionUDP : NetConnection
     // Threads of an earlier attempt end within a tick once their socket is closed; this only bounds a fault.
     private const int THREAD_END_WAIT_MS = 2000;
 
-    private readonly BlockQueue<NetPacketProto> _sendQueue;
-    private readonly ReceiveQueue _receiveQueue;
-    private readonly byte[] _receiveBuffer;
-    private IPAddress? _address;
-    private int _port;
-    private volatile Socket? _socket;
-    private Thread? _recvThread;
-    private Thread? _sendThread;
-    private Thread? _probeThread;
-    private volatile bool _receivedPacket;
-    private long _receiveThreadAllocated;
+    private readonly BlockQueue<NetPacketProto> mSendQueue;
+    private readonly ReceiveQueue mReceiveQueue;
+    private readonly byte[] mReceiveBuffer;
+    private IPAddress? mAddress;
+    private int mPort;
+    private volatile Socket? mSocket;
+    private Thread? mRecvThread;
+    private Thread? mSendThread;
+    private Thread? mProbeThread;
+    private volatile bool mReceivedPacket;
+    private long mReceiveThreadAllocated;
 
     // Counts connect attempts, so that a probe or a connect completion of an abandoned attempt stays silent.
-    private volatile int _connectSerial;
-    private readonly Lock _threadLock = new();
+    private volatile int mConnectSerial;
+    private readonly Lock mThreadLock = new();
 
     private static Logger NetLog => LogManager.GetLogger("Net", true, null)!;
 
@@ -46,19 +46,19 @@ public class NetConnectionUDP : NetConnection
 
     public NetConnectionUDP(string name) : base(name)
     {
-        _sendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
-        _receiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
-        _receiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
+        mSendQueue = new BlockQueue<NetPacketProto>(SEND_QUEUE_CAPACITY);
+        mReceiveQueue = new ReceiveQueue(RECEIVE_QUEUE_CAPACITY);
+        mReceiveBuffer = new byte[RECEIVE_BUFFER_SIZE];
     }
 
     /// <summary>
     /// Bytes the receive thread had allocated when its latest datagram arrived, before handling it: the steady
     /// stream of turns must not make garbage on this thread either.
     /// </summary>
-    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref _receiveThreadAllocated);
+    internal long ReceiveThreadAllocatedBytes => Volatile.Read(ref mReceiveThreadAllocated);
 
     /// <summary>What the receive thread has queued for the main thread.</summary>
-    internal ReceiveQueue ReceivedPackets => _receiveQueue;
+    internal ReceiveQueue ReceivedPackets => mReceiveQueue;
 
     public override bool Reliable => false;
 
@@ -68,8 +68,8 @@ public class NetConnectionUDP : NetConnection
     public override void Connect(string host, int port)
     {
         int serial;
-        lock (_threadLock)
-            serial = ++_connectSerial;
+        lock (mThreadLock)
+            serial = ++mConnectSerial;
 
         if (!HostAnalyzer.AnalyzeHost(host, out var address))
         {
@@ -82,17 +82,17 @@ public class NetConnectionUDP : NetConnection
 
         // The threads of an earlier attempt only end once its socket is closed, also after a failed probe,
         // which leaves the socket open.
-        if (_socket != null || IsWorking)
+        if (mSocket != null || IsWorking)
             Disconnect();
         if (!JoinThreads(THREAD_END_WAIT_MS))
             NetLog.Error("UDP({0}).Connect, threads of the last connect did not end.", Name);
 
-        _address = address;
-        _port = port;
-        _receivedPacket = false;
+        mAddress = address;
+        mPort = port;
+        mReceivedPacket = false;
 
         var socket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-        _socket = socket;
+        mSocket = socket;
         // A datagram connect only records the peer and never waits. It is made blocking on purpose: on Unix, a
         // socket that has seen one asynchronous call emulates every later blocking receive, which allocates for
         // each datagram.
@@ -111,9 +111,9 @@ public class NetConnectionUDP : NetConnection
 
     private void OnConnectCompleted(Socket socket, int serial, bool connected)
     {
-        lock (_threadLock)
+        lock (mThreadLock)
         {
-            if (serial != _connectSerial)
+            if (serial != mConnectSerial)
                 return;
             if (!connected)
             {
@@ -121,21 +121,21 @@ public class NetConnectionUDP : NetConnection
                 return;
             }
             StartThreads(socket);
-            _probeThread = StartDaemonThread(() => TestConnection(serial));
+            mProbeThread = StartDaemonThread(() => TestConnection(serial));
         }
     }
 
     private void StartThreads(Socket socket)
     {
         Connected = true;
-        _recvThread = StartDaemonThread(() => ReceiveData(socket));
-        _sendThread = StartDaemonThread(() => SendData(socket));
+        mRecvThread = StartDaemonThread(() => ReceiveData(socket));
+        mSendThread = StartDaemonThread(() => SendData(socket));
     }
 
     private void StopThreads()
     {
         Connected = false;
-        _sendQueue.Pulse();
+        mSendQueue.Pulse();
     }
 
     private void TestConnection(int serial)
@@ -152,7 +152,7 @@ public class NetConnectionUDP : NetConnection
 
             Thread.Sleep(PROBE_TICK_MS);
 
-            if (serial != _connectSerial)
+            if (serial != mConnectSerial)
                 return;
             // Disconnected while probing: no answer can arrive any more, so say so now.
             if (!Connected)
@@ -170,7 +170,7 @@ public class NetConnectionUDP : NetConnection
             }
 
             untilNextProbe -= PROBE_TICK_MS;
-            if (_receivedPacket)
+            if (mReceivedPacket)
             {
                 OnConnectionFinished?.Invoke(true, "");
                 return;
@@ -182,7 +182,7 @@ public class NetConnectionUDP : NetConnection
     {
         while (Connected)
         {
-            var packet = _sendQueue.Dequeue();
+            var packet = mSendQueue.Dequeue();
             if (packet == null)
                 continue;
 
@@ -220,8 +220,8 @@ public class NetConnectionUDP : NetConnection
         {
             while (Connected)
             {
-                int length = socket.Receive(_receiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None);
-                Volatile.Write(ref _receiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
+                int length = socket.Receive(mReceiveBuffer, 0, RECEIVE_BUFFER_SIZE, SocketFlags.None);
+                Volatile.Write(ref mReceiveThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
                 ProcessReceivedData(length);
             }
         }
@@ -242,7 +242,7 @@ public class NetConnectionUDP : NetConnection
         while (offset < length)
         {
             var packet = NetPacketProto.GetPooled();
-            if (!packet.ReceiveDgram(Passwd, _receiveBuffer, length, out int wroteLength, offset, out string? error) || wroteLength <= 0)
+            if (!packet.ReceiveDgram(Passwd, mReceiveBuffer, length, out int wroteLength, offset, out string? error) || wroteLength <= 0)
             {
                 packet.Dispose();
                 // The rest of the datagram cannot be trusted either; a peer that keeps sending such is let go.
@@ -251,12 +251,12 @@ public class NetConnectionUDP : NetConnection
                     Disconnect();
                 return;
             }
-            _receivedPacket = true;
-            if (!_receiveQueue.TryEnqueue(packet))
+            mReceivedPacket = true;
+            if (!mReceiveQueue.TryEnqueue(packet))
             {
                 packet.Dispose();
                 NetLog.Exception("UDP({0}): receive queue full ({1} packets, {2} bytes), disconnecting", Name,
-                    _receiveQueue.Count, _receiveQueue.Bytes);
+                    mReceiveQueue.Count, mReceiveQueue.Bytes);
                 Disconnect();
                 return;
             }
@@ -268,27 +268,27 @@ public class NetConnectionUDP : NetConnection
     {
         var packet = NetPacketProto.GetPooled();
         packet.Setup(id, bytes, Token, 0);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     public override void SendPacket<T>(MessageID id, T message)
     {
         var packet = NetPacketProto.GetPooled();
         packet.Setup(id, message, Token, 0);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     public override void SendEmpty(MessageID id)
     {
         var packet = NetPacketProto.GetPooled();
         packet.SetupEmpty(id, Token, 0);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     /// <summary>Main thread: hands every received packet to the handler, then back to its pool.</summary>
     public override void HandleReceivedPacket(PacketHandler handler)
     {
-        while (_receiveQueue.TryDequeue(out var packet))
+        while (mReceiveQueue.TryDequeue(out var packet))
         {
             try
             {
@@ -304,11 +304,11 @@ public class NetConnectionUDP : NetConnection
     /// <summary>Any thread. Raises no <c>OnDisconnected</c>: owners watch <c>Connected</c>.</summary>
     public override void Disconnect()
     {
-        Array.Clear(_receiveBuffer);
+        Array.Clear(mReceiveBuffer);
         StopThreads();
         EndSendThread();
 
-        var socket = Interlocked.Exchange(ref _socket, null);
+        var socket = Interlocked.Exchange(ref mSocket, null);
         if (socket != null)
         {
             try
@@ -326,8 +326,8 @@ public class NetConnectionUDP : NetConnection
     internal bool JoinThreads(int millisecondsTimeout)
     {
         Thread?[] threads;
-        lock (_threadLock)
-            threads = [_recvThread, _sendThread, _probeThread];
+        lock (mThreadLock)
+            threads = [mRecvThread, mSendThread, mProbeThread];
 
         long deadline = Environment.TickCount64 + millisecondsTimeout;
         foreach (var thread in threads)
@@ -347,11 +347,11 @@ public class NetConnectionUDP : NetConnection
     /// </summary>
     private void EndSendThread()
     {
-        var thread = _sendThread;
+        var thread = mSendThread;
         if (thread == null || thread == Thread.CurrentThread)
             return;
         long deadline = Environment.TickCount64 + THREAD_END_WAIT_MS;
         while (!thread.Join(1) && Environment.TickCount64 < deadline)
-            _sendQueue.Pulse();
+            mSendQueue.Pulse();
     }
 }

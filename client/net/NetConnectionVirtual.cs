@@ -10,9 +10,9 @@ namespace Client.Net;
 public sealed class NetConnectionVirtual : NetConnection
 {
     // Server to client.
-    private readonly Queue<NetPacketVirtual> _receiveQueue = new();
+    private readonly Queue<NetPacketVirtual> mReceiveQueue = new();
     // Client to server.
-    private readonly Queue<NetPacketVirtual> _sendQueue = new();
+    private readonly Queue<NetPacketVirtual> mSendQueue = new();
     private VirtualGameServer? mServer;
 
     public NetConnectionVirtual(string name) : base(name)
@@ -46,21 +46,21 @@ public sealed class NetConnectionVirtual : NetConnection
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.Setup(id, bytes, 0UL, 0U);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     public override void SendPacket<T>(MessageID id, T message)
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.Setup(id, message, 0UL, 0U);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     public override void SendEmpty(MessageID id)
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.SetupEmpty(id, 0UL, 0U);
-        _sendQueue.Enqueue(packet);
+        mSendQueue.Enqueue(packet);
     }
 
     /// <summary>Hands every packet the server has queued to the handler, in order, and returns each to its pool.</summary>
@@ -68,7 +68,7 @@ public sealed class NetConnectionVirtual : NetConnection
     {
         // Dequeued one at a time so that a handler that throws leaves the rest queued and no returned packet
         // stays in the queue.
-        while (_receiveQueue.TryDequeue(out NetPacketVirtual? packet))
+        while (mReceiveQueue.TryDequeue(out NetPacketVirtual? packet))
         {
             try
             {
@@ -86,14 +86,14 @@ public sealed class NetConnectionVirtual : NetConnection
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.Setup(id, bytes, 0UL, 0U);
-        _receiveQueue.Enqueue(packet);
+        mReceiveQueue.Enqueue(packet);
     }
 
     public void AddPacketByServer<T>(MessageID id, T message) where T : IMessage<T>
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.Setup(id, message, 0UL, 0U);
-        _receiveQueue.Enqueue(packet);
+        mReceiveQueue.Enqueue(packet);
     }
 
     /// <summary>The server side's send of a message it lends: <paramref name="release"/> gets it back once the client has handled it.</summary>
@@ -101,13 +101,13 @@ public sealed class NetConnectionVirtual : NetConnection
     {
         NetPacketVirtual packet = NetPacketVirtual.GetPooled();
         packet.Setup(id, message, release);
-        _receiveQueue.Enqueue(packet);
+        mReceiveQueue.Enqueue(packet);
     }
 
     /// <summary>Passes the oldest packet the client sent to the handler; false when none is queued.</summary>
     public bool HandlePacketForServer(PacketHandler handler)
     {
-        if (!_sendQueue.TryDequeue(out NetPacketVirtual? packet))
+        if (!mSendQueue.TryDequeue(out NetPacketVirtual? packet))
             return false;
         try
         {

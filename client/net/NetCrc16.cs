@@ -5,13 +5,13 @@ public static class NetCrc16
 {
     private const ushort POLYNOMIAL = 0x1021;
 
-    private static readonly ushort[] crc16_tab = BuildTable();
+    private static readonly ushort[] CRC16_TAB = BuildTable();
 
     public static ushort Compute(ReadOnlySpan<byte> data)
     {
         ushort crc = 0;
         foreach (byte b in data)
-            crc = (ushort)((crc << 8) ^ crc16_tab[(byte)((crc >> 8) ^ b)]);
+            crc = (ushort)((crc << 8) ^ CRC16_TAB[(byte)((crc >> 8) ^ b)]);
         return crc;
     }
 

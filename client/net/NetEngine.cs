@@ -20,26 +20,26 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
     /// <summary>A registered connection and the dispatcher it was bound to.</summary>
     public sealed class SingleConnection
     {
-        private readonly NetConnection _connection;
-        private readonly NetEventDispatcher _eventDispatcher;
+        private readonly NetConnection mConnection;
+        private readonly NetEventDispatcher mEventDispatcher;
 
         public SingleConnection(NetConnection connection, NetEventDispatcher eventDispatcher)
         {
-            _connection = connection;
-            _eventDispatcher = eventDispatcher;
+            mConnection = connection;
+            mEventDispatcher = eventDispatcher;
         }
 
-        public NetConnection Connection => _connection;
+        public NetConnection Connection => mConnection;
 
-        public NetEventDispatcher EventDispatcher => _eventDispatcher;
+        public NetEventDispatcher EventDispatcher => mEventDispatcher;
     }
 
-    private readonly Dictionary<int, SingleConnection> _connectionDic = [];
-    private readonly List<SingleConnection> _connectionList = new(4);
-    private readonly Dictionary<Dispatcher, NetEventDispatcher> _dispatcherDic = [];
-    private bool _connectionListUpdateNeeded;
-    private int _keyCount;
-    private SingleConnection? _currentConnection;
+    private readonly Dictionary<int, SingleConnection> mConnectionDic = [];
+    private readonly List<SingleConnection> mConnectionList = new(4);
+    private readonly Dictionary<Dispatcher, NetEventDispatcher> mDispatcherDic = [];
+    private bool mConnectionListUpdateNeeded;
+    private int mKeyCount;
+    private SingleConnection? mCurrentConnection;
 
     /// <summary>Given to every connection's drain; routes to the dispatcher of the connection being pumped.</summary>
     public static readonly NetConnection.PacketHandler PacketDispatcher = packet => Instance.DispatchCurrnetPacket(packet);
@@ -47,24 +47,24 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
     public int AddConnection(NetConnection connection, Dispatcher dispatcherKey)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        int key = _keyCount++;
-        _connectionDic.Add(key, new SingleConnection(connection, GetEventDispatcher(dispatcherKey)));
-        _connectionListUpdateNeeded = true;
+        int key = mKeyCount++;
+        mConnectionDic.Add(key, new SingleConnection(connection, GetEventDispatcher(dispatcherKey)));
+        mConnectionListUpdateNeeded = true;
         connection.Key = key;
         return key;
     }
 
     public void DropConnection(int key)
     {
-        if (!_connectionDic.Remove(key, out SingleConnection? entry))
+        if (!mConnectionDic.Remove(key, out SingleConnection? entry))
             return;
         entry.Connection.Disconnect();
-        _connectionListUpdateNeeded = true;
+        mConnectionListUpdateNeeded = true;
     }
 
     public NetConnection? GetConnection(int key) => FindConnection(key)?.Connection;
 
-    public SingleConnection? FindConnection(int key) => _connectionDic.GetValueOrDefault(key);
+    public SingleConnection? FindConnection(int key) => mConnectionDic.GetValueOrDefault(key);
 
     public void AddEventListener(MessageID id, NetEvent.EventHandler handler, Dispatcher dispatcher)
         => GetEventDispatcher(dispatcher).AddEventListener(id, handler);
@@ -74,21 +74,21 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
 
     public NetEventDispatcher GetEventDispatcher(Dispatcher dispatcher)
     {
-        if (!_dispatcherDic.TryGetValue(dispatcher, out NetEventDispatcher? eventDispatcher))
+        if (!mDispatcherDic.TryGetValue(dispatcher, out NetEventDispatcher? eventDispatcher))
         {
             eventDispatcher = new NetEventDispatcher();
-            _dispatcherDic.Add(dispatcher, eventDispatcher);
+            mDispatcherDic.Add(dispatcher, eventDispatcher);
         }
         return eventDispatcher;
     }
 
     /// <summary>Sends on the connection registered under the key; the key must be registered.</summary>
     public void SendPacket<T>(int key, MessageID id, T message) where T : IMessage<T>
-        => _connectionDic[key].Connection.SendPacket(id, message);
+        => mConnectionDic[key].Connection.SendPacket(id, message);
 
-    public void SendEmpty(int key, MessageID id) => _connectionDic[key].Connection.SendEmpty(id);
+    public void SendEmpty(int key, MessageID id) => mConnectionDic[key].Connection.SendEmpty(id);
 
-    public void DispatchCurrnetPacket(INetPacket packet) => _currentConnection?.EventDispatcher.Dispatch(packet.ID, packet);
+    public void DispatchCurrnetPacket(INetPacket packet) => mCurrentConnection?.EventDispatcher.Dispatch(packet.ID, packet);
 
     /// <summary>
     /// Disconnects and forgets every connection. Any that is still connected is disconnected, also one not yet
@@ -96,13 +96,13 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
     /// </summary>
     public void DropAllConnections()
     {
-        List<SingleConnection> all = [.. _connectionList];
-        foreach (SingleConnection entry in _connectionDic.Values)
+        List<SingleConnection> all = [.. mConnectionList];
+        foreach (SingleConnection entry in mConnectionDic.Values)
             if (!all.Contains(entry))
                 all.Add(entry);
-        _connectionList.Clear();
-        _connectionDic.Clear();
-        _connectionListUpdateNeeded = false;
+        mConnectionList.Clear();
+        mConnectionDic.Clear();
+        mConnectionListUpdateNeeded = false;
         foreach (SingleConnection entry in all)
             if (entry.Connection.IsWorking || entry.Connection.Connected)
                 entry.Connection.Disconnect();
@@ -118,22 +118,22 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
 
     private void Pump(float unscaledDeltaTime)
     {
-        if (_connectionListUpdateNeeded)
+        if (mConnectionListUpdateNeeded)
         {
-            _connectionList.Clear();
+            mConnectionList.Clear();
             // In key order: the order connections were added.
-            foreach (int key in _connectionDic.Keys.Order())
-                _connectionList.Add(_connectionDic[key]);
-            _connectionListUpdateNeeded = false;
+            foreach (int key in mConnectionDic.Keys.Order())
+                mConnectionList.Add(mConnectionDic[key]);
+            mConnectionListUpdateNeeded = false;
         }
 
         try
         {
             // Indexed: a handler that drops all connections empties the list and so ends the pass.
-            for (int i = 0; i < _connectionList.Count; i++)
+            for (int i = 0; i < mConnectionList.Count; i++)
             {
-                SingleConnection entry = _connectionList[i];
-                _currentConnection = entry;
+                SingleConnection entry = mConnectionList[i];
+                mCurrentConnection = entry;
                 entry.Connection.HandleReceivedPacket(PacketDispatcher);
                 entry.Connection.UpdateStatus(unscaledDeltaTime);
             }
@@ -145,7 +145,7 @@ public sealed class NetEngine : ComponentSingleton<NetEngine>
         }
         finally
         {
-            _currentConnection = null;
+            mCurrentConnection = null;
         }
     }
 }

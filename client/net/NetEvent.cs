@@ -7,26 +7,26 @@ public sealed class NetEvent
 {
     public delegate void EventHandler(INetPacket packet);
 
-    private EventHandler? _onNetEvent;
-    private readonly MessageID _messageID;
+    private EventHandler? mOnNetEvent;
+    private readonly MessageID mMessageID;
 
-    public NetEvent(MessageID id) => _messageID = id;
+    public NetEvent(MessageID id) => mMessageID = id;
 
-    public MessageID ID => _messageID;
+    public MessageID ID => mMessageID;
 
-    public void AddHandler(EventHandler handler) => _onNetEvent += handler;
+    public void AddHandler(EventHandler handler) => mOnNetEvent += handler;
 
     /// <summary>Removes one occurrence of the handler.</summary>
-    public void RemoveHandler(EventHandler handler) => _onNetEvent -= handler;
+    public void RemoveHandler(EventHandler handler) => mOnNetEvent -= handler;
 
     /// <summary>Runs the handlers as they were when the call began, whatever they add or remove meanwhile.</summary>
-    public void Invoke(INetPacket packet) => _onNetEvent?.Invoke(packet);
+    public void Invoke(INetPacket packet) => mOnNetEvent?.Invoke(packet);
 }
 
 /// <summary>Message id to handlers; shared by every connection registered with it.</summary>
 public sealed class NetEventDispatcher
 {
-    private readonly Dictionary<MessageID, NetEvent> _eventDic = [];
+    private readonly Dictionary<MessageID, NetEvent> mEventDic = [];
 
     public void AddEventListener(MessageID id, NetEvent.EventHandler handler) => GetEvent(id).AddHandler(handler);
 
@@ -34,10 +34,10 @@ public sealed class NetEventDispatcher
 
     public NetEvent GetEvent(MessageID id)
     {
-        if (!_eventDic.TryGetValue(id, out NetEvent? netEvent))
+        if (!mEventDic.TryGetValue(id, out NetEvent? netEvent))
         {
             netEvent = new NetEvent(id);
-            _eventDic.Add(id, netEvent);
+            mEventDic.Add(id, netEvent);
         }
         return netEvent;
     }
@@ -45,7 +45,7 @@ public sealed class NetEventDispatcher
     /// <summary>Hands the packet to the id's handlers; a packet nobody listens for is dropped.</summary>
     public void Dispatch(MessageID id, INetPacket packet)
     {
-        if (_eventDic.TryGetValue(id, out NetEvent? netEvent))
+        if (mEventDic.TryGetValue(id, out NetEvent? netEvent))
             netEvent.Invoke(packet);
     }
 }

@@ -16,29 +16,29 @@ public static class NetLimits
 
     public const long DEFAULT_MAX_RECEIVE_QUEUE_BYTES = 64L << 20;
 
-    private static volatile int s_maxFrameBodyBytes = DEFAULT_MAX_FRAME_BODY_BYTES;
-    private static volatile int s_maxReceiveQueuePackets = DEFAULT_MAX_RECEIVE_QUEUE_PACKETS;
-    private static long s_maxReceiveQueueBytes = DEFAULT_MAX_RECEIVE_QUEUE_BYTES;
+    private static volatile int sMaxFrameBodyBytes = DEFAULT_MAX_FRAME_BODY_BYTES;
+    private static volatile int sMaxReceiveQueuePackets = DEFAULT_MAX_RECEIVE_QUEUE_PACKETS;
+    private static long sMaxReceiveQueueBytes = DEFAULT_MAX_RECEIVE_QUEUE_BYTES;
 
     /// <summary>The largest frame body accepted; a header announcing more drops the connection before any body is buffered.</summary>
     public static int MaxFrameBodyBytes
     {
-        get => s_maxFrameBodyBytes;
-        set => s_maxFrameBodyBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        get => sMaxFrameBodyBytes;
+        set => sMaxFrameBodyBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>Received packets waiting for the main thread, per connection.</summary>
     public static int MaxReceiveQueuePackets
     {
-        get => s_maxReceiveQueuePackets;
-        set => s_maxReceiveQueuePackets = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        get => sMaxReceiveQueuePackets;
+        set => sMaxReceiveQueuePackets = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>Bytes of the received packets waiting for the main thread, per connection.</summary>
     public static long MaxReceiveQueueBytes
     {
-        get => Interlocked.Read(ref s_maxReceiveQueueBytes);
-        set => Interlocked.Exchange(ref s_maxReceiveQueueBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
+        get => Interlocked.Read(ref sMaxReceiveQueueBytes);
+        set => Interlocked.Exchange(ref sMaxReceiveQueueBytes, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
     }
 }
 

@@ -15,22 +15,22 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     private const int TOKEN_SIZE = 8;
 
     // Process-wide, across all connections; only grows.
-    private static uint _messageNumber = 1;
+    private static uint sMessageNumber = 1;
 
-    private int _headerLength;
-    private uint _cryptOffset;
+    private int mHeaderLength;
+    private uint mCryptOffset;
     // Null while no header is decoded or set up; otherwise _ownHeader, reused for every frame.
-    private MessageHeader? _header;
-    private readonly MessageHeader _ownHeader = new();
-    private readonly MemoryStream _stream;
-    private readonly CodedOutputStream _codedOutputStream;
-    private uint _passwd;
-    private bool _encrypted;
+    private MessageHeader? mHeader;
+    private readonly MessageHeader mOwnHeader = new();
+    private readonly MemoryStream mStream;
+    private readonly CodedOutputStream mCodedOutputStream;
+    private uint mPasswd;
+    private bool mEncrypted;
 
     public NetPacketProto()
     {
-        _stream = new MemoryStream(STREAM_CAPACITY);
-        _codedOutputStream = new CodedOutputStream(_stream, leaveOpen: true);
+        mStream = new MemoryStream(STREAM_CAPACITY);
+        mCodedOutputStream = new CodedOutputStream(mStream, leaveOpen: true);
     }
 
     /// <summary>Held by the confirm queue after sending instead of going back to the pool.</summary>
@@ -39,22 +39,22 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     /// <summary>Makes the next Setup replace its seq with the next process-wide message number.</summary>
     public bool WriteMessageNumber { get; set; }
 
-    public MessageID ID => _header is null ? default : (MessageID)_header.Messageid;
+    public MessageID ID => mHeader is null ? default : (MessageID)mHeader.Messageid;
 
-    public byte[] RawData => _stream.GetBuffer();
+    public byte[] RawData => mStream.GetBuffer();
 
     /// <summary>Length of the frame in <see cref="RawData"/>.</summary>
-    public int RawDataLength => (int)_stream.Position;
+    public int RawDataLength => (int)mStream.Position;
 
-    public int CryptDataLengh => (int)_stream.Position;
+    public int CryptDataLengh => (int)mStream.Position;
 
     public byte[] ProtoData => Body().ToArray();
 
-    public bool IsComplete => _header is not null && RawDataLength >= BodyOffset + BodyLength;
+    public bool IsComplete => mHeader is not null && RawDataLength >= BodyOffset + BodyLength;
 
-    private int BodyOffset => (int)_cryptOffset + 1 + _headerLength;
+    private int BodyOffset => (int)mCryptOffset + 1 + mHeaderLength;
 
-    private int BodyLength => _header is null ? 0 : (int)_header.Messagelen;
+    private int BodyLength => mHeader is null ? 0 : (int)mHeader.Messagelen;
 
     public T Read<T>(MessageParser<T> parser) where T : IMessage<T> => Wire.Parse(parser, Body());
 
@@ -71,7 +71,7 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
         SetupToken(token);
         var header = NewHeader(id, bytes.Length, NetCrc16.Compute(bytes), seq);
         WriteHeader(header);
-        _stream.Write(bytes, 0, bytes.Length);
+        mStream.Write(bytes, 0, bytes.Length);
     }
 
     public void Setup<T>(MessageID id, T message, ulong token, uint seq) where T : IMessage
@@ -80,20 +80,20 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
         BeginFrame();
 
         // The body is encoded once at the start to checksum it, then moved behind the header.
-        ProtobufWriter.WriteToCOS(message, _codedOutputStream);
-        int bodyLength = (int)_stream.Position;
-        ushort crc = NetCrc16.Compute(_stream.GetBuffer().AsSpan(0, bodyLength));
+        ProtobufWriter.WriteToCOS(message, mCodedOutputStream);
+        int bodyLength = (int)mStream.Position;
+        ushort crc = NetCrc16.Compute(mStream.GetBuffer().AsSpan(0, bodyLength));
         var header = NewHeader(id, bodyLength, crc, seq);
         int bodyOffset = (token != 0 ? TOKEN_SIZE : 0) + 1 + header.CalculateSize();
-        if (_stream.Length < bodyOffset + bodyLength)
-            _stream.SetLength(bodyOffset + bodyLength);
-        var buffer = _stream.GetBuffer();
+        if (mStream.Length < bodyOffset + bodyLength)
+            mStream.SetLength(bodyOffset + bodyLength);
+        var buffer = mStream.GetBuffer();
         buffer.AsSpan(0, bodyLength).CopyTo(buffer.AsSpan(bodyOffset, bodyLength));
 
-        _stream.Position = 0;
+        mStream.Position = 0;
         SetupToken(token);
         WriteHeader(header);
-        _stream.Position = bodyOffset + bodyLength;
+        mStream.Position = bodyOffset + bodyLength;
     }
 
     public void SetupEmpty(MessageID id, ulong token, uint seq)
@@ -108,13 +108,13 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     {
         if (token == 0)
         {
-            _cryptOffset = 0;
+            mCryptOffset = 0;
             return;
         }
         Span<byte> bytes = stackalloc byte[TOKEN_SIZE];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes, token);
-        _stream.Write(bytes);
-        _cryptOffset = TOKEN_SIZE;
+        mStream.Write(bytes);
+        mCryptOffset = TOKEN_SIZE;
     }
 
     /// <summary>
@@ -124,16 +124,16 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     /// </summary>
     public byte[] CryptData(uint key)
     {
-        var buffer = _stream.GetBuffer();
-        if (_encrypted)
+        var buffer = mStream.GetBuffer();
+        if (mEncrypted)
         {
-            if (_passwd == key)
+            if (mPasswd == key)
                 return buffer;
-            NetCrypt.Decrypt(buffer, (int)_cryptOffset, _headerLength, BodyLength, _passwd);
+            NetCrypt.Decrypt(buffer, (int)mCryptOffset, mHeaderLength, BodyLength, mPasswd);
         }
-        NetCrypt.Encrypt(buffer, (int)_cryptOffset, _headerLength, BodyLength, key);
-        _passwd = key;
-        _encrypted = true;
+        NetCrypt.Encrypt(buffer, (int)mCryptOffset, mHeaderLength, BodyLength, key);
+        mPasswd = key;
+        mEncrypted = true;
         return buffer;
     }
 
@@ -143,7 +143,7 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes cannot start a frame; the stream is out of step.</exception>
     public NetPacketWriteResult ReceiveStream(uint passwd, byte[] data, int size, out int wroteLength, int offset)
-        => NetPacketUtil.ReceiveCommonPacketData(passwd, ref _headerLength, ref _header, _ownHeader, _stream, data, size,
+        => NetPacketUtil.ReceiveCommonPacketData(passwd, ref mHeaderLength, ref mHeader, mOwnHeader, mStream, data, size,
             out wroteLength, offset);
 
     /// <summary>
@@ -173,7 +173,7 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
             int headerLength = data[offset];
             if (headerLength < 1 || offset + 1 + headerLength > end)
                 throw new InvalidDataException("bad header length " + headerLength);
-            MessageHeader header = _ownHeader;
+            MessageHeader header = mOwnHeader;
             NetPacketUtil.ParseHeader(data.AsSpan(offset + 1, headerLength), passwd, header);
             long frameLength = 1L + headerLength + header.Messagelen;
             if (offset + frameLength > end)
@@ -184,11 +184,11 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
             if (NetCrc16.Compute(body) != header.Crc16)
                 throw new InvalidDataException("error crc");
 
-            _stream.Position = 0;
-            _stream.Write(data, offset, (int)frameLength);
-            _headerLength = headerLength;
-            _header = header;
-            _cryptOffset = 0;
+            mStream.Position = 0;
+            mStream.Write(data, offset, (int)frameLength);
+            mHeaderLength = headerLength;
+            mHeader = header;
+            mCryptOffset = 0;
             wroteLength = (int)frameLength;
             return true;
         }
@@ -202,15 +202,15 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
 
     public override void Reset()
     {
-        _headerLength = 0;
-        _header = null;
-        _codedOutputStream.Flush();
-        _stream.Position = 0;
-        _cryptOffset = 0;
+        mHeaderLength = 0;
+        mHeader = null;
+        mCodedOutputStream.Flush();
+        mStream.Position = 0;
+        mCryptOffset = 0;
         WriteMessageNumber = false;
-        _encrypted = false;
+        mEncrypted = false;
         NeedConfirm = false;
-        _passwd = 0;
+        mPasswd = 0;
     }
 
     // The client's "Net" logger once start-up made it; the common one before that (tests, early failures).
@@ -218,17 +218,17 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
 
     private void BeginFrame()
     {
-        _codedOutputStream.Flush();
-        _stream.Position = 0;
-        _encrypted = false;
-        _passwd = 0;
+        mCodedOutputStream.Flush();
+        mStream.Position = 0;
+        mEncrypted = false;
+        mPasswd = 0;
     }
 
     private MessageHeader NewHeader(MessageID id, int bodyLength, ushort crc, uint seq)
     {
         if (WriteMessageNumber)
-            seq = Interlocked.Increment(ref _messageNumber) - 1;
-        MessageHeader header = _ownHeader;
+            seq = Interlocked.Increment(ref sMessageNumber) - 1;
+        MessageHeader header = mOwnHeader;
         header.Messagelen = (uint)bodyLength;
         header.Messageid = (uint)id;
         header.Crc16 = crc;
@@ -239,16 +239,16 @@ public sealed class NetPacketProto : PooledObject<NetPacketProto>, INetPacket
 
     private void WriteHeader(MessageHeader header)
     {
-        _header = header;
-        _headerLength = header.CalculateSize();
-        _stream.WriteByte((byte)_headerLength);
-        ProtobufWriter.WriteToCOS(header, _codedOutputStream);
+        mHeader = header;
+        mHeaderLength = header.CalculateSize();
+        mStream.WriteByte((byte)mHeaderLength);
+        ProtobufWriter.WriteToCOS(header, mCodedOutputStream);
     }
 
     private ReadOnlySpan<byte> Body()
     {
         if (!IsComplete)
             throw new InvalidOperationException("The packet holds no complete frame.");
-        return _stream.GetBuffer().AsSpan(BodyOffset, BodyLength);
+        return mStream.GetBuffer().AsSpan(BodyOffset, BodyLength);
     }
 }

@@ -8,16 +8,16 @@ namespace Client.Net;
 /// </summary>
 public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacket
 {
-    private MessageID _id;
-    private IMessage? _message;
-    private byte[]? _rawMessage;
+    private MessageID mId;
+    private IMessage? mMessage;
+    private byte[]? mRawMessage;
     // Owned by the packet and reused: inputs are copied in, records and all, so a sender reusing its message and
     // records cannot change a packet that is still queued, nor the inputs the local server keeps from it.
-    private readonly MessageRaceInput _raceInput = new();
+    private readonly MessageRaceInput mRaceInput = new();
     // Hands a lent message back to its owner when the packet is returned.
     private Action<IMessage>? mRelease;
 
-    public MessageID ID => _id;
+    public MessageID ID => mId;
 
     public byte[]? RawData => null;
 
@@ -26,9 +26,9 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     {
         get
         {
-            if (_rawMessage != null)
-                return (byte[])_rawMessage.Clone();
-            return _message?.ToByteArray() ?? [];
+            if (mRawMessage != null)
+                return (byte[])mRawMessage.Clone();
+            return mMessage?.ToByteArray() ?? [];
         }
     }
 
@@ -41,40 +41,40 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     public T Read<T>(MessageParser<T> parser) where T : IMessage<T>
     {
         ArgumentNullException.ThrowIfNull(parser);
-        if (_rawMessage != null)
-            return parser.ParseFrom(_rawMessage);
-        if (_message is T held)
+        if (mRawMessage != null)
+            return parser.ParseFrom(mRawMessage);
+        if (mMessage is T held)
             return held;
-        return parser.ParseFrom(_message?.ToByteArray() ?? []);
+        return parser.ParseFrom(mMessage?.ToByteArray() ?? []);
     }
 
     /// <summary>The held turn message itself; otherwise the body decoded by the reader.</summary>
     public MessageRaceTurn ReadTurn(TurnWire.TurnReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        if (_rawMessage != null)
-            return reader.Read(_rawMessage);
-        if (_message is MessageRaceTurn held)
+        if (mRawMessage != null)
+            return reader.Read(mRawMessage);
+        if (mMessage is MessageRaceTurn held)
             return held;
-        return reader.Read(_message?.ToByteArray() ?? []);
+        return reader.Read(mMessage?.ToByteArray() ?? []);
     }
 
     /// <summary>Holds the message by reference, except that a race input message is copied. Token and seq are unused.</summary>
     public void Setup<T>(MessageID id, T message, ulong token, uint seq) where T : IMessage
     {
         ArgumentNullException.ThrowIfNull(message);
-        _id = id;
-        _rawMessage = null;
+        mId = id;
+        mRawMessage = null;
         if (message is MessageRaceInput raceInput)
         {
-            _raceInput.Inputs.Clear();
+            mRaceInput.Inputs.Clear();
             foreach (RaceInput input in raceInput.Inputs)
-                _raceInput.Inputs.Add(input.Clone());
-            _message = _raceInput;
+                mRaceInput.Inputs.Add(input.Clone());
+            mMessage = mRaceInput;
         }
         else
         {
-            _message = message;
+            mMessage = message;
         }
     }
 
@@ -89,26 +89,26 @@ public sealed class NetPacketVirtual : PooledObject<NetPacketVirtual>, INetPacke
     public void Setup(MessageID id, byte[] bytes, ulong token, uint seq)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        _id = id;
-        _message = null;
-        _rawMessage = bytes;
+        mId = id;
+        mMessage = null;
+        mRawMessage = bytes;
     }
 
     public void SetupEmpty(MessageID id, ulong token, uint seq)
     {
-        _id = id;
-        _message = null;
-        _rawMessage = null;
+        mId = id;
+        mMessage = null;
+        mRawMessage = null;
     }
 
     public override void Reset()
     {
         Action<IMessage>? release = mRelease;
         mRelease = null;
-        if (release != null && _message != null)
-            release(_message);
-        _id = 0;
-        _message = null;
-        _rawMessage = null;
+        if (release != null && mMessage != null)
+            release(mMessage);
+        mId = 0;
+        mMessage = null;
+        mRawMessage = null;
     }
 }

@@ -10,14 +10,14 @@ public abstract class PooledObject<T> : IDisposable where T : PooledObject<T>, n
 {
     public const int QUEUE_SIZE = 1024;
 
-    private static readonly BlockQueue<T> _pool = new(QUEUE_SIZE);
+    private static readonly BlockQueue<T> POOL = new(QUEUE_SIZE);
 
     // 1 while the instance sits in the pool; guards against a second return handing it out twice.
     private int mInPool;
 
     public static T GetPooled()
     {
-        if (_pool.TryDequeue(out var pooled))
+        if (POOL.TryDequeue(out var pooled))
         {
             Volatile.Write(ref pooled.mInPool, 0);
             return pooled;
@@ -25,13 +25,13 @@ public abstract class PooledObject<T> : IDisposable where T : PooledObject<T>, n
         return new T();
     }
 
-    public static void ClearPool() => _pool.Clear();
+    public static void ClearPool() => POOL.Clear();
 
     /// <summary>Puts new instances in the pool until it holds <paramref name="count"/>, so the first uses made
     /// later (a frame's) take them rather than allocate.</summary>
     public static void Prewarm(int count)
     {
-        for (int i = _pool.Count; i < count; i++)
+        for (int i = POOL.Count; i < count; i++)
             new T().Dispose();
     }
 
@@ -41,7 +41,7 @@ public abstract class PooledObject<T> : IDisposable where T : PooledObject<T>, n
         if (Interlocked.Exchange(ref mInPool, 1) == 1)
             return;
         Reset();
-        _pool.Enqueue((T)this);
+        POOL.Enqueue((T)this);
     }
 
     /// <summary>Clears the state of a derived type before it goes back to the pool.</summary>

@@ -21,12 +21,12 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
     /// <summary>Factor on the frame time; the scripts may read and set it. 1 again at every match start.</summary>
     public float _timeScale = 1;
 
-    private float _timer;
-    private bool _isPaused;
+    private float mTimer;
+    private bool mIsPaused;
     private bool mResumePending;
-    private uint _curTurnID;
-    private readonly List<RaceInput> _inputs = [];
-    private readonly NetEventDispatcher _serverEventDispacher = new();
+    private uint mCurTurnID;
+    private readonly List<RaceInput> mInputs = [];
+    private readonly NetEventDispatcher mServerEventDispacher = new();
     private readonly NetConnection.PacketHandler mServePacket;
     // Turn messages come back once the client has handled them and are filled again, so play allocates none.
     private readonly Stack<MessageRaceTurn> mSpareTurns = new();
@@ -41,7 +41,7 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
     }
 
     /// <summary>Paused (and not yet resumed at a frame's end): no turns are emitted.</summary>
-    public bool IsPaused => _isPaused;
+    public bool IsPaused => mIsPaused;
 
     /// <summary>While set no turns are emitted; time keeps accumulating.</summary>
     public bool IsDebugBlocked { get; set; }
@@ -60,11 +60,11 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
 
     public void StartMatch()
     {
-        _curTurnID = 1;
-        _timer = 0;
-        _inputs.Clear();
+        mCurTurnID = 1;
+        mTimer = 0;
+        mInputs.Clear();
         _timeScale = 1;
-        _isPaused = false;
+        mIsPaused = false;
         mResumePending = false;
     }
 
@@ -72,12 +72,12 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
     public void AddInput(MessageRaceInput message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        _inputs.AddRange(message.Inputs);
+        mInputs.AddRange(message.Inputs);
     }
 
     public void Pause()
     {
-        _isPaused = true;
+        mIsPaused = true;
         // A resume still waiting for the end of its frame must not undo this pause.
         mResumePending = false;
     }
@@ -88,15 +88,15 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
     /// </summary>
     public void Resume()
     {
-        if (_isPaused)
+        if (mIsPaused)
             mResumePending = true;
     }
 
     public void Reset()
     {
-        _inputs.Clear();
-        _timer = 0;
-        _curTurnID = 0;
+        mInputs.Clear();
+        mTimer = 0;
+        mCurTurnID = 0;
         VirtualConnection = null;
         GameConnection = null;
     }
@@ -111,11 +111,11 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
         if (!mSpareTurns.TryPop(out MessageRaceTurn? message))
             message = new MessageRaceTurn { Turns = { new RaceTurn() } };
         RaceTurn turn = message.Turns[0];
-        turn.Turnid = _curTurnID;
+        turn.Turnid = mCurTurnID;
         turn.Input.Clear();
-        turn.Input.Add(_inputs);
-        _curTurnID++;
-        _inputs.Clear();
+        turn.Input.Add(mInputs);
+        mCurTurnID++;
+        mInputs.Clear();
         connection.AddPacketByServer(MessageID.RaceTurn, message, mReleaseTurn);
 
         double now = Time.UnscaledTotalTime;
@@ -125,11 +125,11 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
 
     protected override void Start()
     {
-        _serverEventDispacher.AddEventListener(MessageID.RaceReportSchedule, OnReportSchedule);
-        _serverEventDispacher.AddEventListener(MessageID.RaceLoadingCompleted, OnLoadingCompleted);
-        _serverEventDispacher.AddEventListener(MessageID.RaceInput, OnRaceInput);
-        _serverEventDispacher.AddEventListener(MessageID.RaceEnd, OnRaceEnd);
-        _serverEventDispacher.AddEventListener(MessageID.RaceBroadcastShortcutVoice, OnBroadcastShortcutVoice);
+        mServerEventDispacher.AddEventListener(MessageID.RaceReportSchedule, OnReportSchedule);
+        mServerEventDispacher.AddEventListener(MessageID.RaceLoadingCompleted, OnLoadingCompleted);
+        mServerEventDispacher.AddEventListener(MessageID.RaceInput, OnRaceInput);
+        mServerEventDispacher.AddEventListener(MessageID.RaceEnd, OnRaceEnd);
+        mServerEventDispacher.AddEventListener(MessageID.RaceBroadcastShortcutVoice, OnBroadcastShortcutVoice);
     }
 
     protected override void Update()
@@ -143,13 +143,13 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
         {
         }
 
-        if (MatchDriver?.IsGaming != true || _isPaused)
+        if (MatchDriver?.IsGaming != true || mIsPaused)
             return;
-        _timer += Time.UnscaledDeltaTime * _timeScale;
+        mTimer += Time.UnscaledDeltaTime * _timeScale;
         // A long frame makes several turns; the first takes all inputs collected so far.
-        while (_timer >= TURN_INTERVAL && !IsDebugBlocked)
+        while (mTimer >= TURN_INTERVAL && !IsDebugBlocked)
         {
-            _timer -= TURN_INTERVAL;
+            mTimer -= TURN_INTERVAL;
             NewTurn();
         }
     }
@@ -159,15 +159,15 @@ public sealed class VirtualGameServer : ComponentSingleton<VirtualGameServer>
         if (!mResumePending)
             return;
         mResumePending = false;
-        _timer = TURN_INTERVAL;
-        _isPaused = false;
+        mTimer = TURN_INTERVAL;
+        mIsPaused = false;
     }
 
     private void ServePacket(INetPacket packet)
     {
         try
         {
-            _serverEventDispacher.Dispatch(packet.ID, packet);
+            mServerEventDispacher.Dispatch(packet.ID, packet);
         }
         catch (Exception e)
         {

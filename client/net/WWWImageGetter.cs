@@ -24,26 +24,26 @@ public sealed class WWWImageGetter : Component
     /// <summary>The fetch's bounds: the picture's bytes, and no answer, a stalled body or the whole load past its time.</summary>
     public static HttpLimits Limits { get; set; } = new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
 
-    private string _url = "";
-    private Coroutine? _loader;
-    private Action<Sprite?>? _onLoadComplete;
-    private Image? _image;
-    private bool _started;
+    private string mUrl = "";
+    private Coroutine? mLoader;
+    private Action<Sprite?>? mOnLoadComplete;
+    private Image? mImage;
+    private bool mStarted;
 
     public string Url
     {
-        get => _url;
+        get => mUrl;
         set
         {
             value ??= "";
-            if (value == _url)
+            if (value == mUrl)
             {
                 if (value.Length == 0)
                     Complete(null);
                 return;
             }
-            _url = value;
-            if (_started)
+            mUrl = value;
+            if (mStarted)
                 StartLoad();
         }
     }
@@ -51,28 +51,28 @@ public sealed class WWWImageGetter : Component
     /// <summary>Told once, then cleared.</summary>
     public Action<Sprite?>? OnLoadComplete
     {
-        get => _onLoadComplete;
-        set => _onLoadComplete = value;
+        get => mOnLoadComplete;
+        set => mOnLoadComplete = value;
     }
 
     public void SetImage(Sprite? sprite)
     {
-        _image ??= GameObject.GetComponent<Image>();
-        if (_image != null)
-            _image.Sprite = sprite;
+        mImage ??= GameObject.GetComponent<Image>();
+        if (mImage != null)
+            mImage.Sprite = sprite;
     }
 
     protected override void Start()
     {
-        _started = true;
+        mStarted = true;
         StartLoad();
     }
 
     private void StartLoad()
     {
-        if (_loader != null)
-            StopCoroutine(_loader);
-        _loader = StartCoroutine(Load(_url));
+        if (mLoader != null)
+            StopCoroutine(mLoader);
+        mLoader = StartCoroutine(Load(mUrl));
     }
 
     private IEnumerator Load(string url)
@@ -86,7 +86,7 @@ public sealed class WWWImageGetter : Component
         if (WebLinks.Check(url, out string refused) == null)
         {
             Logs.Net.Warning("WWWImageGetter {0}: not fetched, {1}", url, refused);
-            _loader = null;
+            mLoader = null;
             Complete(null);
             yield break;
         }
@@ -94,9 +94,9 @@ public sealed class WWWImageGetter : Component
         using HttpRequest request = loader.WWW;
         while (!request.IsDone)
             yield return null;
-        if (url != _url)
+        if (url != mUrl)
             yield break; // a newer load reports
-        _loader = null;
+        mLoader = null;
         if (!request.Succeeded || request.Data is not { } data)
         {
             Logs.Net.Warning("WWWImageGetter {0}: {1}", url, request.Error);
@@ -107,7 +107,7 @@ public sealed class WWWImageGetter : Component
         Task<(Sprite? Sprite, string? Error)> decode = Task.Run(() => (Decode(data, url, out string? e), e));
         while (!decode.IsCompleted)
             yield return null;
-        if (url != _url)
+        if (url != mUrl)
             yield break;
         (Sprite? sprite, string? error) = decode.IsCompletedSuccessfully ? Background.ResultOf(decode) : (null, decode.Exception?.GetBaseException().Message);
         if (sprite == null)
@@ -155,8 +155,8 @@ public sealed class WWWImageGetter : Component
 
     private void Complete(Sprite? sprite)
     {
-        Action<Sprite?>? callback = _onLoadComplete;
-        _onLoadComplete = null;
+        Action<Sprite?>? callback = mOnLoadComplete;
+        mOnLoadComplete = null;
         callback?.Invoke(sprite);
     }
 }

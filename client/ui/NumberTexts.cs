@@ -12,8 +12,8 @@ public static class NumberTexts
     /// <summary>Values kept per kind; larger ones are formatted each time.</summary>
     public const int CACHED = 1000;
 
-    private static readonly string?[] s_tenths = new string?[CACHED];
-    private static readonly string?[] s_twoDigits = new string?[CACHED];
+    private static readonly string?[] TENTHS = new string?[CACHED];
+    private static readonly string?[] TWO_DIGITS = new string?[CACHED];
 
     /// <summary>The value in tenths as "0.0" text ("12.3" for 123); negative counts as 0.</summary>
     public static string Tenths(int tenths)
@@ -21,7 +21,7 @@ public static class NumberTexts
         tenths = Math.Max(0, tenths);
         if (tenths >= CACHED)
             return MakeTenths(tenths);
-        return s_tenths[tenths] ??= MakeTenths(tenths);
+        return TENTHS[tenths] ??= MakeTenths(tenths);
     }
 
     /// <summary>Seconds rounded to the nearest tenth, the same as formatting with "F1".</summary>
@@ -34,14 +34,14 @@ public static class NumberTexts
         value = Math.Max(0, value);
         if (value >= CACHED)
             return value.ToString("00", CultureInfo.InvariantCulture);
-        return s_twoDigits[value] ??= value.ToString("00", CultureInfo.InvariantCulture);
+        return TWO_DIGITS[value] ??= value.ToString("00", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Makes the tenths texts from 0 up to <paramref name="tenths"/> now, so a count-down from there allocates nothing.</summary>
     public static void PrepareTenths(int tenths)
     {
         for (int i = Math.Min(Math.Max(0, tenths), CACHED - 1); i >= 0; i--)
-            s_tenths[i] ??= MakeTenths(i);
+            TENTHS[i] ??= MakeTenths(i);
     }
 
     private static string MakeTenths(int tenths) =>

@@ -176,7 +176,7 @@ public sealed class BallView : ViewBase, IBallView
             mShootCtx.Solution = data.GetSolution(sector, true, shootType, 0, MatchView.Random);
         }
         mShootCtx.ShootPos = Converter.ToFixed(Position);
-        mShootCtx.Time = Number.zero;
+        mShootCtx.Time = Number.Zero;
         mShootCtx.EventIndex = 0;
         if (mShootCtx.Solution is { } solution)
         {
@@ -195,7 +195,7 @@ public sealed class BallView : ViewBase, IBallView
             return;
         if (solution.GetPosition(mShootCtx.ShootPos, solution.MaxHeight, out IM.Vector3 top, out _))
             camera.SetCamareTatget(Converter.ToEngine(top));
-        Number release = Number.zero, arrival = Number.zero;
+        Number release = Number.Zero, arrival = Number.Zero;
         foreach (EventInfo info in solution.Events)
         {
             if (info.Event == BallEvent.OnShoot)
@@ -332,7 +332,7 @@ public sealed class BallView : ViewBase, IBallView
         if (DuelOwnerIsMain && Ball.LGonlyshootOwner is { } owner)
         {
             EventEngine.Instance.DispatchEvent(GameEventID.OnShoot, GameEventParam.CreateIntParam(owner.PutBallTotleTimes));
-            int tip = MatchView.Match.InputDragAreaConfig?.GetRowData(evt.ShootCtx.finalSeletDragId)?.TipId ?? 1;
+            int tip = MatchView.Match.InputDragAreaConfig?.GetRowData(evt.ShootCtx.FinalSeletDragId)?.TipId ?? 1;
             if (tip != 1)
                 EventEngine.Instance.DispatchEvent(GameEventID.OnShootAndShowTip, GameEventParam.CreateIntParam(tip));
         }
@@ -536,7 +536,7 @@ public sealed class BallView : ViewBase, IBallView
             return;
         var context = new Ball.LoseContext
         {
-            Loser = loser, InitPos = initPos, InitVel = initVel, CurrentVel = IM.Vector3.zero, Time = Number.zero, Stop = false,
+            Loser = loser, InitPos = initPos, InitVel = initVel, CurrentVel = IM.Vector3.Zero, Time = Number.Zero, Stop = false,
             Reason = reason, CleanShot = clean, BounceCount = 0,
         };
         State = target;

@@ -475,7 +475,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
         if (mPlayerView.SampleMgr is not { } samples || stateInfo.Data is not { } state)
             return SceneToCourt(LocalToScene(local));
         IM.Transform predicted = samples.PrecalcTransform(state.Motion, IsMirrored(state), stateInfo.NormalizedTime,
-            Converter.ToFixed(time + MathF.Floor((float)stateInfo.NormalizedTime)), mPlayerView, null, IM.Vector3.zero);
+            Converter.ToFixed(time + MathF.Floor((float)stateInfo.NormalizedTime)), mPlayerView, null, IM.Vector3.Zero);
         return Converter.ToEngine(predicted.TransformPoint(Converter.ToFixed(local)));
     }
 

@@ -17,17 +17,17 @@ namespace Client.View;
 /// </summary>
 public static class ModelAssets
 {
-    private static readonly Dictionary<string, Mesh?> s_meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material?> s_materials = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D?> s_textures = new(StringComparer.Ordinal);
-    private static bool s_registered;
+    private static readonly Dictionary<string, Mesh?> MESHES = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Material?> MATERIALS = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture2D?> TEXTURES = new(StringComparer.Ordinal);
+    private static bool sRegistered;
 
     /// <summary>Makes the model component types known to bundle templates; call before loading model bundles.</summary>
     public static void RegisterTemplateTypes()
     {
-        if (s_registered)
+        if (sRegistered)
             return;
-        s_registered = true;
+        sRegistered = true;
         TemplateComponents.Register("MeshRenderer", s => Fill(new MeshRenderer(), s));
         TemplateComponents.Register("SkinnedMeshRenderer", s =>
         {
@@ -77,7 +77,7 @@ public static class ModelAssets
         return copy;
     }
 
-    public static Mesh? LoadMesh(string reference) => Cached(s_meshes, reference, bytes =>
+    public static Mesh? LoadMesh(string reference) => Cached(MESHES, reference, bytes =>
     {
         Mesh? mesh = Mesh.FromBytes(bytes, out string? error);
         if (mesh == null)
@@ -85,7 +85,7 @@ public static class ModelAssets
         return mesh;
     });
 
-    public static Texture2D? LoadTexture(string reference) => Cached(s_textures, reference, bytes =>
+    public static Texture2D? LoadTexture(string reference) => Cached(TEXTURES, reference, bytes =>
     {
         Texture2D? texture = Texture2D.FromImageBytes(bytes, out string? error);
         if (texture == null)
@@ -96,7 +96,7 @@ public static class ModelAssets
     });
 
     /// <summary>The shared material of that reference; change a <see cref="Material.Clone"/> of it, not it.</summary>
-    public static Material? LoadMaterial(string reference) => Cached(s_materials, reference, bytes =>
+    public static Material? LoadMaterial(string reference) => Cached(MATERIALS, reference, bytes =>
     {
         Material? material = Material.Parse(System.Text.Encoding.UTF8.GetString(bytes), LoadTexture, out string? error);
         if (material == null)
@@ -109,11 +109,11 @@ public static class ModelAssets
     /// <summary>Forgets every loaded asset (a new install, tests).</summary>
     public static void Clear()
     {
-        s_meshes.Clear();
-        s_materials.Clear();
-        foreach (Texture2D? texture in s_textures.Values)
+        MESHES.Clear();
+        MATERIALS.Clear();
+        foreach (Texture2D? texture in TEXTURES.Values)
             texture?.Dispose();
-        s_textures.Clear();
+        TEXTURES.Clear();
     }
 
     private static T? Cached<T>(Dictionary<string, T?> cache, string reference, Func<byte[], T?> make) where T : class

@@ -31,14 +31,14 @@ public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
         {
             for (int i = 0; i < 2; i++)
             {
-                BlendEvts[i] = new Contact { HitGroundTime = Number.zero, HitFoot = Foot.Count };
-                Pending[i] = new Contact { HitGroundTime = Number.zero, HitFoot = Foot.Count };
+                BlendEvts[i] = new Contact { HitGroundTime = Number.Zero, HitFoot = Foot.Count };
+                Pending[i] = new Contact { HitGroundTime = Number.Zero, HitFoot = Foot.Count };
             }
             T = 0;
         }
     }
 
-    private static readonly Number HALF = Number.one / new Number(2);
+    private static readonly Number HALF = Number.One / new Number(2);
 
     private readonly PlayerView mPlayerView;
     private readonly Func<IAnimationStates?> mAnimation;
@@ -87,7 +87,7 @@ public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
         if (primary.Data == null || tag == 0 || (tag != AnimHashes.Move && tag != Tag(AnimHashes.MoveDribble, "MoveDribble")
             && tag != Tag(AnimHashes.DefRun, "DefRun")))
             return;
-        Number step = primary.Length > Number.zero ? IM.Conv.Converter.ToFixed(deltaTime / (float)primary.Length) : Number.zero;
+        Number step = primary.Length > Number.Zero ? IM.Conv.Converter.ToFixed(deltaTime / (float)primary.Length) : Number.Zero;
         if (!animation.InTransition(0) && current.Data != null)
             Process(animation, current, current.NormalizedTime - step);
         if (next.Data != null)
@@ -101,8 +101,8 @@ public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
     {
         if (state.Data?.Motion is not { } motion)
             return;
-        Number p = IM.Math.Repeat(previous, Number.one);
-        Number n = IM.Math.Repeat(state.NormalizedTime, Number.one);
+        Number p = IM.Math.Repeat(previous, Number.One);
+        Number n = IM.Math.Repeat(state.NormalizedTime, Number.One);
         Fill(animation, motion, animation.IsMirrored(state.Data));
         foreach (Contact contact in mBlend.BlendEvts)
         {
@@ -163,7 +163,7 @@ public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
                 break;
             // A lower direct tree under an upper clip: the same rule with the sides exchanged.
             case (BlendTree { Type: BlendTreeType.Direct } direct, Clip single):
-                AddClipAndDirect(animation, single, direct, Number.one - t, mirrored);
+                AddClipAndDirect(animation, single, direct, Number.One - t, mirrored);
                 break;
             default:
                 NotSupported();
@@ -218,7 +218,7 @@ public sealed class MoveView : ViewBase, Client.Fx.IFootSteps
         {
             mBlend.Pending[i] = i < contacts.Count
                 ? new Contact { HitGroundTime = contacts[i].HitGroundTime, HitFoot = mirrored ? FootEx.Mirror(contacts[i].HitFoot) : contacts[i].HitFoot }
-                : new Contact { HitGroundTime = Number.zero, HitFoot = Foot.Count };
+                : new Contact { HitGroundTime = Number.Zero, HitFoot = Foot.Count };
         }
         Number w = IM.Conv.Converter.ToFixed(weight);
         for (int i = 0; i < 2; i++)

@@ -121,7 +121,7 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         if (mDriver == null)
             return;
         // A fading-out state finishes its ranges but starts no new events.
-        bool triggerNew = stateInfo.NormalizedTime >= Number.zero && Anim is { } anim && anim.GetPrimaryStateInfo(layer) == stateInfo;
+        bool triggerNew = stateInfo.NormalizedTime >= Number.Zero && Anim is { } anim && anim.GetPrimaryStateInfo(layer) == stateInfo;
         foreach (EventTriggerInfo info in mDriver.Update(stateInfo.NormalizedTime, triggerNew))
         {
             try
@@ -161,8 +161,8 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         TargetMatching.Source source = TargetMatching.HandToSource(MountPointEx.Hand(PrecalcMountPoint(stateInfo, evt)));
         Number time = (evt.EndTime - stateInfo.NormalizedTime) * stateInfo.Length;
         IM.Vector3 position = param.CalcMatchPosition(view.Player, time, mirrored);
-        view.MatchTarget(source, evt, position, new IM.Vector3(param.Weights.X, param.Weights.Y, param.Weights.X), IM.Vector3.forward,
-            Number.zero, param.HoriBackMatch, param.VertBackMatch);
+        view.MatchTarget(source, evt, position, new IM.Vector3(param.Weights.X, param.Weights.Y, param.Weights.X), IM.Vector3.Forward,
+            Number.Zero, param.HoriBackMatch, param.VertBackMatch);
     }
 
     /// <summary>Where the ball will be at the event: after the dribble period then and the last hold before it.</summary>
@@ -175,7 +175,7 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         DribblePeriod? period = null;
         if (data.Motion is AnimCtrlData.Clip && view.SampleMgr?.SampleData.GetClipData(ClipName) is { DribblePeriods: { Count: > 0 } periods })
             period = DribblePeriodEx.TryGetLast(periods, t);
-        KeyEvent? hold = KeyEventEx.TryGetLast(Events, KeyEventType.Hold, Number.zero, t);
+        KeyEvent? hold = KeyEventEx.TryGetLast(Events, KeyEventType.Hold, Number.Zero, t);
         return SampleManager.PrecalcMountPoint(current, evt, hold, period, IsMirrored(stateInfo));
     }
 
@@ -206,7 +206,7 @@ public class PlayerStateViewEventBase : PlayerStateViewBase
         switch (evt.Type)
         {
             case KeyEventType.BallIK:
-                if (BALL_IK_ON_SUCCESS.Of(evt) == Number.one && !PlayerView.Skill.Result.IsSuccess())
+                if (BALL_IK_ON_SUCCESS.Of(evt) == Number.One && !PlayerView.Skill.Result.IsSuccess())
                     return;
                 PlayerView.Rig.StartBallIK(evt);
                 if ((Dribble?.State ?? DribbleState.None) == DribbleState.None
@@ -284,7 +284,7 @@ public class PlayerStateViewDefBreak : PlayerStateViewEventBase
             return;
         Number defendTime = (int)PlayerStateDefBreak.DEFEND_STEPS.Of(window) * view.Player.Match.Timer.DeltaTime;
         // No defend window would stop the motion; it keeps its speed instead.
-        if (defendTime > Number.zero)
+        if (defendTime > Number.Zero)
             PlaySpeed = (float)(KeyEventEx.TimeToEnd(collision, stateInfo) / defendTime);
     }
 

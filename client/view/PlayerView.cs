@@ -494,7 +494,7 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
         if (mTargetMatching != null)
         {
             mTargetMatching.Update(dt);
-            if (mTargetMatching.Velocity != IM.Vector3.zero)
+            if (mTargetMatching.Velocity != IM.Vector3.Zero)
                 mModel.LocalPosition = Restrict(mModel.LocalPosition + Converter.ToEngine(mTargetMatching.Velocity) * frame);
             if (mTargetMatching.AngularSpeed.Raw != 0)
                 TurnModel(IM.Math.Deg2Rad(Converter.ToFixed((float)mTargetMatching.AngularSpeed * frame * RAD_TO_DEG)));
@@ -572,8 +572,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     /// <summary>Starts matching with a skill's matching request: its position on the ground plane, its facing.</summary>
     public void MatchTarget(TargetMatching.Source source, KeyEvent evt, TargetMatchingInfo info, bool horiBackMatch, bool vertBackMatch) =>
-        MatchTarget(source, evt, info.Position, info.MatchPosition ? IM.Vector3.one : IM.Vector3.zero, info.Forward,
-            info.MatchForward ? Number.one : Number.zero, horiBackMatch, vertBackMatch);
+        MatchTarget(source, evt, info.Position, info.MatchPosition ? IM.Vector3.One : IM.Vector3.Zero, info.Forward,
+            info.MatchForward ? Number.One : Number.Zero, horiBackMatch, vertBackMatch);
 
     /// <summary>
     /// Starts matching the source point of the shown layer-0 state to the position and facing by the event's time;
@@ -606,8 +606,8 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
 
     /// <summary>Brings the root's height to the ground by the event's time.</summary>
     public void MatchGround(KeyEvent evt) =>
-        MatchTarget(TargetMatching.Source.Root, evt, IM.Vector3.zero, new IM.Vector3(Number.zero, Number.one, Number.zero),
-            IM.Vector3.zero, Number.zero, true, true);
+        MatchTarget(TargetMatching.Source.Root, evt, IM.Vector3.Zero, new IM.Vector3(Number.Zero, Number.One, Number.Zero),
+            IM.Vector3.Zero, Number.Zero, true, true);
 
     /// <summary>Starts the view's turn of an Orient event from the model's facing.</summary>
     public void StartOrientation(StateInfo stateInfo, KeyEvent evt, bool mirrored)
@@ -635,13 +635,13 @@ public sealed class PlayerView : ViewBase, IPlayerView, IAIPlayerView, IClipOver
     Logger SampleManager.IEnvironment.Logger => Logger;
 
     Number SampleManager.IEnvironment.GetFloat(int nameHash) =>
-        AnimPlayer is { } anim ? Converter.ToFixed(anim.GetFloat(nameHash)) : Player.Animator?.GetFloat(nameHash) ?? Number.zero;
+        AnimPlayer is { } anim ? Converter.ToFixed(anim.GetFloat(nameHash)) : Player.Animator?.GetFloat(nameHash) ?? Number.Zero;
 
     bool SampleManager.IEnvironment.IsMirrored(AnimCtrlData.State state) => AnimPlayer?.IsMirrored(state) ?? state.Mirror;
 
     KeyEvent? SampleManager.IEnvironment.OrientEvent => mOrientation?.Event;
 
-    IM.Vector3 SampleManager.IEnvironment.OrientDir => mOrientation?.OrientDir ?? IM.Vector3.zero;
+    IM.Vector3 SampleManager.IEnvironment.OrientDir => mOrientation?.OrientDir ?? IM.Vector3.Zero;
 
     IM.Transform SampleManager.IEnvironment.CurrentTransform => mModel == null
         ? Player.Movement.Transform

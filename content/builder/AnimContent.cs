@@ -141,22 +141,22 @@ public static class AnimContent
                     if (words.Length < 3) throw fail("clip NAME LENGTH ...");
                     if (clips.Any(c => c.Name == words[1])) throw fail("clip " + words[1] + " given twice");
                     var clip = new ClipDef { Name = words[1], Length = ParseNumber(words[2], fail) };
-                    if (clip.Length <= Number.zero) throw fail("a clip's length must be positive");
+                    if (clip.Length <= Number.Zero) throw fail("a clip's length must be positive");
                     for (int i = 3; i < words.Length; i++)
                     {
-                        if (words[i] == "still") clip.Sampled(_ => (Vector3.zero, Number.zero));
+                        if (words[i] == "still") clip.Sampled(_ => (Vector3.Zero, Number.Zero));
                         else if (words[i] == "drive" && i + 1 < words.Length)
                         {
                             Number speed = ParseNumber(words[++i], fail);
-                            if (speed <= Number.zero) throw fail("a drive's speed must be positive");
-                            clip.Sampled(time => (new Vector3(Number.zero, Number.zero, speed * time), Number.zero));
+                            if (speed <= Number.Zero) throw fail("a drive's speed must be positive");
+                            clip.Sampled(time => (new Vector3(Number.Zero, Number.Zero, speed * time), Number.Zero));
                         }
                         else if (words[i] == "speed" && i + 2 < words.Length)
                             clip.Speed = PerBodyType(ParseNumber(words[++i], fail), ParseNumber(words[++i], fail));
                         else if (words[i] == "step" && i + 2 < words.Length)
                         {
                             Number time = ParseNumber(words[++i], fail);
-                            if (time < Number.zero || time >= Number.one) throw fail("a step's time is normalized, from 0 up to 1");
+                            if (time < Number.Zero || time >= Number.One) throw fail("a step's time is normalized, from 0 up to 1");
                             if (!Enum.TryParse(words[++i], out Foot foot) || foot is not (Foot.Left or Foot.Right))
                                 throw fail(words[i] + " is not a foot (Left or Right)");
                             if ((clip.HitGround ??= []).Count == 2) throw fail("a clip has at most two steps");
@@ -203,7 +203,7 @@ public static class AnimContent
             InTime = ParseTime(words[7], fail),
             InPoint = ParseEnum<MountPoint>(words[8], "mount point", fail),
             InPos = PerBodyType(ParseVector(words[9], fail), ParseVector(words[10], fail)),
-            BouncePos = words.Length == 13 ? ParseVector(words[12], fail) : Vector3.zero,
+            BouncePos = words.Length == 13 ? ParseVector(words[12], fail) : Vector3.Zero,
         };
         if (period.OutTime > period.BounceTime || period.BounceTime > period.InTime || period.OutTime >= period.InTime)
             throw fail("a dribble goes out, bounces and comes in, in that order");
@@ -224,7 +224,7 @@ public static class AnimContent
     private static Number ParseTime(string word, Fail fail)
     {
         Number time = ParseNumber(word, fail);
-        return time >= Number.zero && time < Number.one ? time : throw fail("a dribble's times are normalized, from 0 up to 1");
+        return time >= Number.Zero && time < Number.One ? time : throw fail("a dribble's times are normalized, from 0 up to 1");
     }
 
     private static T ParseEnum<T>(string word, string what, Fail fail) where T : struct, Enum =>

@@ -134,7 +134,7 @@ public static class DefaultContent
         foreach (InputDrag row in spots.Rows)
         {
             if (row.AreaID != GROUND) continue;
-            var pos = new Vector3(row.Player1x, Number.zero, row.Player1y);
+            var pos = new Vector3(row.Player1x, Number.Zero, row.Player1y);
             int sector = data.CalcSectorIndex(pos);
             if (sector != row.PointID)
                 throw new InvalidOperationException(

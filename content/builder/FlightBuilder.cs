@@ -34,9 +34,9 @@ internal sealed class FlightBuilder
         {
             ID = mCurves.Count,
             Time = time,
-            XA = Number.zero, XB = Fixed.Of(velocity.X), XC = mEnd.X,
+            XA = Number.Zero, XB = Fixed.Of(velocity.X), XC = mEnd.X,
             YA = HALF_GRAVITY, YB = Fixed.Of(velocity.Y), YC = mEnd.Y,
-            ZA = Number.zero, ZB = Fixed.Of(velocity.Z), ZC = mEnd.Z,
+            ZA = Number.Zero, ZB = Fixed.Of(velocity.Z), ZC = mEnd.Z,
         };
         curve.EndPos = curve.GetPosition(time);
         Append(curve);
@@ -46,7 +46,7 @@ internal sealed class FlightBuilder
     public CircleCurve Roll(double speed, int dir, bool dropIn, double duration)
     {
         Vector3 offset = mEnd - Hoop.RIM_CENTER;
-        offset.Y = Number.zero;
+        offset.Y = Number.Zero;
         var roll = new CircleCurve
         {
             ID = mCurves.Count,
@@ -77,19 +77,19 @@ internal sealed class FlightBuilder
     /// </summary>
     public ShootSolution? Finish(Shot shot, bool made, bool clean, bool bounceIn, bool hitBoard, D3 finVel)
     {
-        Number time = Number.zero;
-        Number maxHeight = Number.zero;
+        Number time = Number.Zero;
+        Number maxHeight = Number.Zero;
         foreach (ICurve c in mCurves)
         {
             time += c.Time;
-            Number top = c is ParaCurve p ? p.HighestPosition.Y : c.GetPosition(Number.zero).Y;
+            Number top = c is ParaCurve p ? p.HighestPosition.Y : c.GetPosition(Number.Zero).Y;
             if (top > maxHeight) maxHeight = top;
         }
 
         var s = new ShootSolution((int)shot) { Type = ShootType.Shoot, InitPos = mInitPos };
         s.AddCurveList(mCurves);
         s.InitParams.IsBounceIn = bounceIn;
-        s.SetProperties(made, clean, hitBoard, time, maxHeight, mCurves[0].GetVelocity(Number.zero), mEnd, finVel.ToVector3());
+        s.SetProperties(made, clean, hitBoard, time, maxHeight, mCurves[0].GetVelocity(Number.Zero), mEnd, finVel.ToVector3());
         s.CalculateEvent();
         if (!s.CheckEvtValid() || s.CheckFlightEnds(ShootSolution.STEP_TIME) != null) return null;
 

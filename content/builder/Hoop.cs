@@ -63,7 +63,7 @@ internal static class Hoop
     /// process moves that to its area table's basket (one raw unit off here), and the flights must not depend on
     /// whether a match ran before the build.
     /// </summary>
-    public static readonly Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
+    public static readonly Vector3 RIM_CENTER = new(Number.Zero, Number.Parse("3.05"), new Number(12, 170000));
 
     public static readonly D3 Rim = D3.Of(RIM_CENTER);
     public static readonly double RimRadius = (double)Court.RIM_RADIUS;
@@ -71,7 +71,7 @@ internal static class Hoop
     public static readonly double BoardZ = (double)Court.BOARD_Z;
 
     /// <summary>Flights fall with the solutions' gravity factor, as loose balls do, so a ball leaving a flight keeps its arc.</summary>
-    public static readonly double Gravity = (double)(-Vector3.gravity.Y * new InitParameters().GFixed);
+    public static readonly double Gravity = (double)(-Vector3.Gravity.Y * new InitParameters().GFixed);
 
     public const double RIM_TUBE = 0.01;
     public const double BOARD_HALF_WIDTH = 0.9;

@@ -85,7 +85,7 @@ public static class Install
         foreach (var (name, builder) in bundles.All)
         {
             byte[] bytes = builder.Build();
-            string file = Path.Combine(bundleDir, name + GameAssetManager.suffix);
+            string file = Path.Combine(bundleDir, name + GameAssetManager.Suffix);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             WriteIfChanged(file, bytes);
             keep.Add(Path.GetFullPath(file));
@@ -98,7 +98,7 @@ public static class Install
             });
         }
         // Bundles dropped from the content must not linger in the install.
-        foreach (string file in Directory.GetFiles(bundleDir, "*" + GameAssetManager.suffix, SearchOption.AllDirectories))
+        foreach (string file in Directory.GetFiles(bundleDir, "*" + GameAssetManager.Suffix, SearchOption.AllDirectories))
             if (!keep.Contains(Path.GetFullPath(file)))
                 File.Delete(file);
 
@@ -111,7 +111,7 @@ public static class Install
         };
         byte[] json = Encoding.UTF8.GetBytes(version.ToJson());
         byte[] versionFile = versionKey.Length == 0 ? json : Xxtea.Encrypt(json, versionKey);
-        string versionPath = Path.Combine(installDir, RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
+        string versionPath = Path.Combine(installDir, RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.Suffix);
         Directory.CreateDirectory(Path.GetDirectoryName(versionPath)!);
         WriteIfChanged(versionPath, versionFile);
         WriteIfChanged(Path.Combine(installDir, RESOURCES_FOLDER, ICON_FILE), UiSprites.WindowIcon());

@@ -21,7 +21,7 @@ public struct TransitionInfo
 
     /// <summary>1 without a transition or for a zero duration, else the elapsed part clamped to [0, 1].</summary>
     public readonly Number NormalizedTime =>
-        Data == null || Data.Duration.Raw == 0 ? Number.one : Math.Clamp01(Time / Data.Duration);
+        Data == null || Data.Duration.Raw == 0 ? Number.One : Math.Clamp01(Time / Data.Duration);
 }
 
 /// <summary>The states a layer's next transition may come from, each with the highest transition index it may use (exclusive).</summary>
@@ -259,7 +259,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             mCurrentStateInfo[layer] = new StateInfo(userData)
             {
                 Data = state,
-                NormalizedTime = Number.zero,
+                NormalizedTime = Number.Zero,
                 Length = mSampleManager.GetLength(state),
             };
             mNextStateInfo[layer] = default;
@@ -295,14 +295,14 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             // Cleared first: a transition forced from inside the start's callbacks waits for the next step.
             Transition forced = mForceTransition;
             mForceTransition = null;
-            StartTransition(forced, Number.zero);
+            StartTransition(forced, Number.Zero);
         }
         else
         {
             for (int i = 0; i < picked; i++) StartTransition(mPicked[i].Transition, mPicked[i].Exceed);
         }
 
-        if (deltaTime > Number.zero)
+        if (deltaTime > Number.Zero)
         {
             // Only skill states move by their root; tested here, so that the other steps make no call.
             ref StateInfo primary = ref InTransition(0) ? ref mNextStateInfo[0] : ref mCurrentStateInfo[0];
@@ -310,9 +310,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
 
         // Idle matching with nothing left to clear changes nothing: most steps skip the call.
-        if (!mTargetMatching.InMatching && mTargetMatching.Velocity == Vector3.zero && mTargetMatching.AngularSpeed.Raw == 0) return;
+        if (!mTargetMatching.InMatching && mTargetMatching.Velocity == Vector3.Zero && mTargetMatching.AngularSpeed.Raw == 0) return;
         mTargetMatching.Update(deltaTime);
-        if (mTargetMatching.Velocity != Vector3.zero)
+        if (mTargetMatching.Velocity != Vector3.Zero)
             Owner.Position = Owner.Restrict(Owner.Position + mTargetMatching.Velocity * deltaTime);
         if (mTargetMatching.AngularSpeed.Raw != 0)
             Owner.Forward = Vector3.RotateAroundY(Owner.Forward, mTargetMatching.AngularSpeed * deltaTime);
@@ -417,7 +417,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private bool PickTransition(int layer, Number deltaTime, out Transition? transition, out Number exceed)
     {
         transition = null;
-        exceed = Number.zero;
+        exceed = Number.Zero;
         if (!mInTransition[layer]) return SearchSlot(ref mCurrentStateInfo[layer], 2 * layer, NO_CAP, deltaTime, ref transition, ref exceed);
         Transition running = mTransitionInfo[layer].Data!;
         int orderedCap = running.OrderedInterruption ? running.Index : NO_CAP;
@@ -469,7 +469,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         // Within this range a loop's fraction is its low bits, as in the search's own wrap.
         if (from.Raw <= -(1L << 41) || from.Raw >= 1L << 41) return long.MinValue;
         long fraction = from.Raw & Number.FRACTION_MASK;
-        long next = Number.one.Raw;
+        long next = Number.One.Raw;
         foreach (Transition t in state.ExitTimeTransitions)
         {
             long exitTime = t.ExitTime.Raw;
@@ -491,7 +491,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             if (map.TryGetValue(0, out List<Transition>? untriggered))
                 return SearchList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(untriggered), slot, cap, deltaTime, exitOnly, out transition, out exceed);
             transition = null;
-            exceed = Number.zero;
+            exceed = Number.Zero;
             return false;
         }
         // Only the exit-time transitions can fire in a quiet search; their own list keeps their order.
@@ -507,29 +507,29 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     {
         // The slot's time inside its loop before and after the step, the same for every exit time; worked out once.
         bool looped = false;
-        Number prev = Number.zero;
-        Number cur = Number.zero;
+        Number prev = Number.Zero;
+        Number cur = Number.Zero;
         for (int i = 0; i < list.Length; i++)
         {
             Transition t = list[i];
             if (t.Mute || t.Index >= cap || (exitOnly && !t.HasExitTime)) continue;
             if (t.HasExitTime && t.Conditions.Length == 0 && InTransition(t.DestState.LayerIndex)) continue;
 
-            Number over = Number.zero;
+            Number over = Number.Zero;
             if (t.HasExitTime)
             {
-                if (slot.Length < Number.zero) continue;
+                if (slot.Length < Number.Zero) continue;
                 if (!looped)
                 {
-                    prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.one);
-                    cur = Math.Repeat(slot.NormalizedTime, Number.one);
+                    prev = Math.Repeat(slot.NormalizedTime - mAdvance.Divide(deltaTime, slot.Length), Number.One);
+                    cur = Math.Repeat(slot.NormalizedTime, Number.One);
                     looped = true;
                 }
                 bool crossed = cur < prev
                     ? cur >= t.ExitTime || prev < t.ExitTime
                     : prev < t.ExitTime && t.ExitTime <= cur;
                 if (!crossed) continue;
-                over = Math.Repeat(cur - t.ExitTime, Number.one);
+                over = Math.Repeat(cur - t.ExitTime, Number.One);
             }
 
             if (!ConditionsHold(t.Conditions)) continue;
@@ -543,7 +543,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             return true;
         }
         transition = null;
-        exceed = Number.zero;
+        exceed = Number.Zero;
         return false;
     }
 
@@ -560,7 +560,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
             NormalizedTime = transition.Offset + exceed,
             Length = mSampleManager.GetLength(destination),
         };
-        mTransitionInfo[layer] = new TransitionInfo(Number.zero, transition);
+        mTransitionInfo[layer] = new TransitionInfo(Number.Zero, transition);
         mInTransition[layer] = true;
 
         if (interrupted.Data != null) NotifyExit(interrupted, layer);
@@ -575,13 +575,13 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
     private void ApplyRootMotion(State? state, Number normalizedTime, Number deltaTime)
     {
         // The fade-in ratio divides; most steps are in states without root motion and never need it.
-        Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.one;
+        Number ratio = mTransitionInfo.Length > 0 ? mTransitionInfo[0].NormalizedTime : Number.One;
         mRootMotion.Update(state, normalizedTime, ratio);
         Vector3 delta = mRootMotion.DeltaPosition;
-        if (delta != Vector3.zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
+        if (delta != Vector3.Zero) Owner.Position = Owner.Restrict(Owner.Position + delta);
         if (mRootMotion.DeltaAngle.Raw != 0) Owner.Forward = Vector3.RotateAroundY(Owner.Forward, Math.Deg2Rad(mRootMotion.DeltaAngle));
         // Most root-motion steps move nothing, and zero over any step is zero: no three divisions for it.
-        Velocity = delta == Vector3.zero ? Vector3.zero : delta / deltaTime;
+        Velocity = delta == Vector3.Zero ? Vector3.Zero : delta / deltaTime;
     }
 
     /// <summary>Locomotion, hold and untagged states are not skill states.</summary>
@@ -666,7 +666,7 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         if (slot >= 0) return mFloatValues[slot];
         if (mFloatSpill != null && mFloatSpill.TryGetValue(nameHash, out Number value)) return value;
         mLogger.Error("Can't find float parameter: {0}", nameHash);
-        return Number.zero;
+        return Number.Zero;
     }
 
     /// <summary>
@@ -780,8 +780,8 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
 
     /// <summary>Matches X and Z when the info asks for a position, the facing when it asks for one.</summary>
     public void MatchTarget(TargetMatching.Source source, KeyEvent keyEvent, TargetMatchingInfo info, bool horiBackMatch, bool vertBackMatch) =>
-        MatchTarget(source, keyEvent, info.Position, info.MatchPosition ? new Vector3(Number.one, Number.zero, Number.one) : Vector3.zero,
-            info.Forward, info.MatchForward ? Number.one : Number.zero, horiBackMatch, vertBackMatch);
+        MatchTarget(source, keyEvent, info.Position, info.MatchPosition ? new Vector3(Number.One, Number.Zero, Number.One) : Vector3.Zero,
+            info.Forward, info.MatchForward ? Number.One : Number.Zero, horiBackMatch, vertBackMatch);
 
     /// <summary>Matches the key point at the key event's end, from layer 0's current state (also during a transition, which is logged).</summary>
     public void MatchTarget(TargetMatching.Source source, KeyEvent keyEvent, Vector3 matchPosition, Vector3 positionWeight,

@@ -96,8 +96,8 @@ public static class BlendTreeHelper
         if (n == 0) throw new IndexOutOfRangeException("BlendTree has no children:" + tree.Name);
         if (n == 1)
         {
-            result.Add(new BlendInfo(children[0], Number.one));
-            result.Add(new BlendInfo(children[0], Number.zero));
+            result.Add(new BlendInfo(children[0], Number.One));
+            result.Add(new BlendInfo(children[0], Number.Zero));
             return result;
         }
         for (int i = 0; i <= n - 2; i++)
@@ -107,13 +107,13 @@ public static class BlendTreeHelper
             if (lower <= v && v <= upper)
             {
                 Number t = Math.InverseLerp(lower, upper, v);
-                result.Add(new BlendInfo(children[i], Number.one - t));
+                result.Add(new BlendInfo(children[i], Number.One - t));
                 result.Add(new BlendInfo(children[i + 1], t));
                 return result;
             }
         }
-        result.Add(new BlendInfo(children[n - 2], Number.zero));
-        result.Add(new BlendInfo(children[n - 1], Number.one));
+        result.Add(new BlendInfo(children[n - 2], Number.Zero));
+        result.Add(new BlendInfo(children[n - 1], Number.One));
         return result;
     }
 
@@ -141,7 +141,7 @@ public static class BlendTreeHelper
     {
         if (info.Length == 0) throw new IndexOutOfRangeException("No blend children.");
         ChildMotion best = info[0].Child;
-        Number weight = Number.zero;
+        Number weight = Number.Zero;
         for (int i = 0; i < info.Length; i++)
         {
             if (info[i].Weight > weight)

@@ -97,7 +97,7 @@ public sealed class DribbleCore
         Phase = DribblePhase.None;
         CurStateInfo = default;
         CurPeriodIndex = -1;
-        mCurOutTime = Number.zero;
+        mCurOutTime = Number.Zero;
     }
 
     public void ReleaseBall()
@@ -150,7 +150,7 @@ public sealed class DribbleCore
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunCycle(in StateInfo stateInfo)
     {
-        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.one);
+        Number t = Math.Repeat(stateInfo.NormalizedTime, Number.One);
 
         if (mState == DribbleState.InAir && (stateInfo.NameHash != CurStateInfo.NameHash || stateInfo.NormalizedTime < mCurOutTime))
             ResetToHand();
@@ -163,7 +163,7 @@ public sealed class DribbleCore
             for (int k = 1; k < mCurBlendInfo.Length; k++) n = (int)Math.Min(n, (long)mCurBlendInfo[k].Periods.Count);
             for (int i = 0; i < n; i++)
             {
-                Number outTime = Number.zero, inTime = Number.zero;
+                Number outTime = Number.Zero, inTime = Number.Zero;
                 MountPoint outPoint = MountPoint.Count;
                 BounceTarget bounceTarget = BounceTarget.None;
                 DribbleType type = DribbleType.Bounce;
@@ -213,7 +213,7 @@ public sealed class DribbleCore
     {
         Motion? motion = state.Motion;
         object? key = mPlayer != null ? mPlayer.ClipOverrideKey : mEnv.ClipOverrideKey;
-        Number value = motion is BlendTree { Type: BlendTreeType.Simple1D } simple ? mEnv.GetFloat(simple.ParamNameHash) : Number.zero;
+        Number value = motion is BlendTree { Type: BlendTreeType.Simple1D } simple ? mEnv.GetFloat(simple.ParamNameHash) : Number.Zero;
         if (key != null && ReferenceEquals(motion, mBlendMotion) && ReferenceEquals(key, mBlendKey) && value == mBlendValue)
             return mBlendCollected;
 
@@ -248,7 +248,7 @@ public sealed class DribbleCore
                 SampleData.Clip? data = mClips.Find(clip, mEnv, key);
                 // A clip not loaded is logged at every look-up.
                 repeatable = data != null;
-                if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
+                if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.One, periods));
                 return true;
             }
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
@@ -282,7 +282,7 @@ public sealed class DribbleCore
                 foreach (ChildMotion child in tree.Children) values.Add(new ParamValue(child.ParamNameHash, mEnv.GetFloat(child.ParamNameHash)));
                 ChildMotion chosen = BlendTreeHelper.GetCurMotion(tree, values);
                 SampleData.Clip? data = chosen.Motion == null ? null : mClips.Find(chosen.Motion, mEnv, key);
-                if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.one, periods));
+                if (data?.DribblePeriods is { Count: > 0 } periods) mCurBlendInfo.Add(new BlendEntry(data.ClipName, false, Number.One, periods));
                 return true;
             }
             case BlendTree:
@@ -296,7 +296,7 @@ public sealed class DribbleCore
 
     private Number Blended(Func<DribblePeriod, Number> time)
     {
-        Number sum = Number.zero;
+        Number sum = Number.Zero;
         for (int k = 0; k < mCurBlendInfo.Length; k++) sum += time(mCurBlendInfo[k].Periods[CurPeriodIndex]) * mCurBlendInfo[k].Weight;
         return sum;
     }
@@ -351,7 +351,7 @@ public sealed class DribbleCore
         Phase = DribblePhase.None;
         CurStateInfo = default;
         CurPeriodIndex = -1;
-        mCurOutTime = Number.zero;
+        mCurOutTime = Number.Zero;
         mEnv.MountPoint = inPoint;
         mEnv.In();
     }

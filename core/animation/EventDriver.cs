@@ -56,9 +56,9 @@ public sealed class EventDriver
 {
     // A list, as the key-event table hands them out: its calls are direct, where a read-only list's go through the
     // runtime's interface stubs every step.
-    private static readonly List<KeyEvent> NoEvents = new();
+    private static readonly List<KeyEvent> NO_EVENTS = new();
 
-    private List<KeyEvent> mEvents = NoEvents;
+    private List<KeyEvent> mEvents = NO_EVENTS;
     // Room for the open ranges of a clip up front: grown in play, it would allocate in a match's first shots.
     private readonly List<KeyEvent> mActiveEvents = new(4);
     private readonly List<(KeyEvent Event, int Loop)> mCyclicEvents = new();
@@ -66,12 +66,12 @@ public sealed class EventDriver
     private int mCyclicCount;
     private int mIndex;
     private string? mStateName;
-    private Number mEndTime = Number.minus_one;
+    private Number mEndTime = Number.MinusOne;
     private readonly Logger mLogger;
     // The next event's begin and the earliest open end, noted at every change of the driver: most steps reach
     // neither, and their check then reads no event.
-    private Number mNextBegin = Number.max;
-    private Number mFirstEnd = Number.max;
+    private Number mNextBegin = Number.MaxValue;
+    private Number mFirstEnd = Number.MaxValue;
 
     public EventDriver(Logger logger) => mLogger = logger;
 
@@ -110,7 +110,7 @@ public sealed class EventDriver
         // range) and the two noted times decide most steps; cyclic events are walked out of line.
         long raw = normalizedTime.Raw;
         if (raw <= -(1L << 42) || raw >= 1L << 42) return HasDueAnyTime(normalizedTime, triggerNew);
-        Number t = Number.FromRaw(raw & (Number.one.Raw - 1));
+        Number t = Number.FromRaw(raw & (Number.One.Raw - 1));
         if (triggerNew && t >= mNextBegin) return true;
         if (t >= mFirstEnd) return true;
         return mCyclicCount != 0 && CyclicDue(normalizedTime, t);
@@ -119,7 +119,7 @@ public sealed class EventDriver
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool HasDueAnyTime(Number normalizedTime, bool triggerNew)
     {
-        Number t = Math.Repeat(normalizedTime, Number.one);
+        Number t = Math.Repeat(normalizedTime, Number.One);
         if (triggerNew && t >= mNextBegin) return true;
         if (t >= mFirstEnd) return true;
         return CyclicDue(normalizedTime, t);
@@ -140,7 +140,7 @@ public sealed class EventDriver
     public StaticArray<EventTriggerInfo> Update(Number normalizedTime, bool triggerNew)
     {
         var result = new StaticArray<EventTriggerInfo>(0);
-        Number t = Math.Repeat(normalizedTime, Number.one);
+        Number t = Math.Repeat(normalizedTime, Number.One);
         int loop = normalizedTime.floor;
 
         if (triggerNew)
@@ -202,8 +202,8 @@ public sealed class EventDriver
 
     private void NoteDue()
     {
-        mNextBegin = mIndex < mEvents.Count ? mEvents[mIndex].BeginTime : Number.max;
-        Number end = Number.max;
+        mNextBegin = mIndex < mEvents.Count ? mEvents[mIndex].BeginTime : Number.MaxValue;
+        Number end = Number.MaxValue;
         for (int i = 0; i < mActiveEvents.Count; i++)
         {
             if (mActiveEvents[i].EndTime < end) end = mActiveEvents[i].EndTime;

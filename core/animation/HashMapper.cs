@@ -21,7 +21,7 @@ public static class HashMapper
     // and then with values it mostly holds already: the readers take a snapshot that is never changed, and a new tag
     // replaces it whole. A plain dictionary reads faster than the concurrent one.
     private static volatile Dictionary<int, PlayerStateType> sPlayerStates = new();
-    private static readonly Lock sPlayerStatesLock = new();
+    private static readonly Lock PLAYER_STATES_LOCK = new();
 
     public static int GetHash(string name)
     {
@@ -55,7 +55,7 @@ public static class HashMapper
     public static void Collect(PlayerStateType type, int tagHash)
     {
         if (sPlayerStates.TryGetValue(tagHash, out PlayerStateType known) && known == type) return;
-        lock (sPlayerStatesLock)
+        lock (PLAYER_STATES_LOCK)
         {
             var states = new Dictionary<int, PlayerStateType>(sPlayerStates) { [tagHash] = type };
             sPlayerStates = states;

@@ -177,7 +177,7 @@ public readonly struct InterruptableKeyEvent : IEquatable<InterruptableKeyEvent>
     public string Name => Event?.Name.Name ?? string.Empty;
     public InterruptableMode Mode => Event == null ? InterruptableMode.Immediately : (InterruptableMode)(int)Event.Params[0];
 
-    public Number ID(bool isMirrored) => Event == null ? Number.zero : Event.Params[isMirrored ? 3 : 2];
+    public Number ID(bool isMirrored) => Event == null ? Number.Zero : Event.Params[isMirrored ? 3 : 2];
 
     public bool Equals(InterruptableKeyEvent other) => ReferenceEquals(Event, other.Event);
     public override bool Equals(object? obj) => obj is InterruptableKeyEvent other && Equals(other);

@@ -11,8 +11,8 @@ namespace IM;
 /// </summary>
 public sealed class KeyEventNeed
 {
-    private readonly PlayerStateType[] _states;
-    private readonly Func<KeyEvent, bool>? _keyPoint;
+    private readonly PlayerStateType[] mStates;
+    private readonly Func<KeyEvent, bool>? mKeyPoint;
 
     private KeyEventNeed(KeyEventType type, int index, Func<KeyEvent, bool>? keyPoint, PlayerStateType[] states, string use, bool required = true)
     {
@@ -20,8 +20,8 @@ public sealed class KeyEventNeed
         Required = required;
         Type = type;
         Index = index;
-        _keyPoint = keyPoint;
-        _states = states;
+        mKeyPoint = keyPoint;
+        mStates = states;
         Use = use;
     }
 
@@ -61,13 +61,13 @@ public sealed class KeyEventNeed
     public bool Required { get; }
 
     /// <summary>The player states whose clips an event need reads; empty for a parameter need.</summary>
-    public IReadOnlyList<PlayerStateType> States => _states;
+    public IReadOnlyList<PlayerStateType> States => mStates;
 
     /// <summary>What the code does with the event, as the refusal tells it.</summary>
     public string Use { get; }
 
     /// <summary>Whether the code reads the event's key point from the clip's samples.</summary>
-    public bool NeedsKeyPoint(KeyEvent evt) => _keyPoint != null && _keyPoint(evt);
+    public bool NeedsKeyPoint(KeyEvent evt) => mKeyPoint != null && mKeyPoint(evt);
 
     /// <summary>The first event of the type; the check has made sure the clips of the need's states hold one.</summary>
     public KeyEvent Get(IReadOnlyList<KeyEvent>? events)
@@ -150,8 +150,8 @@ public sealed class KeyEventNeed
         ? string.Format(CultureInfo.InvariantCulture, "parameter {0} of every {1} event: {2}", Index, Type, Use)
         : !Required
         ? string.Format(CultureInfo.InvariantCulture, "the key point of every {0} event in the clips of {1}: {2}", Type,
-            _states.Length == Enum.GetValues<PlayerStateType>().Length ? "every state" : string.Join(", ", _states), Use)
-        : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", _states), Use);
+            mStates.Length == Enum.GetValues<PlayerStateType>().Length ? "every state" : string.Join(", ", mStates), Use)
+        : string.Format(CultureInfo.InvariantCulture, "a {0} event in the clips of {1}: {2}", Type, string.Join(", ", mStates), Use);
 
     /// <summary>
     /// Every need held by a static field of this assembly or of a loaded assembly that references it, in the order of

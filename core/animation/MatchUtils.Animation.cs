@@ -15,11 +15,11 @@ public static partial class MatchUtils
     public static Vector3 CalcOrientDir(SkillSubject subject, KeyEvent orientEvt, bool isMirror, Number time2End)
     {
         var orientTarget = (OrientTarget)(int)ORIENT_TARGET.Of(orientEvt);
-        Number yaw = orientEvt.Params.Count >= 2 ? orientEvt.Params[1] : Number.zero;
+        Number yaw = orientEvt.Params.Count >= 2 ? orientEvt.Params[1] : Number.Zero;
         if (isMirror) yaw = -yaw;
         Vector3 dir = CalcOrientDir(subject, orientEvt.Name.Name ?? string.Empty, orientTarget, time2End);
         dir = Vector3.RotateAroundY(dir, Math.Deg2Rad(yaw));
-        if (Vector3.Approximately(dir, Vector3.zero) && subject.Source != null) dir = subject.Source.Movement.Forward;
+        if (Vector3.Approximately(dir, Vector3.Zero) && subject.Source != null) dir = subject.Source.Movement.Forward;
         return dir;
     }
 
@@ -29,7 +29,7 @@ public static partial class MatchUtils
         switch (orientTarget)
         {
             case OrientTarget.Basket:
-                return source?.DirToBasket() ?? Vector3.zero;
+                return source?.DirToBasket() ?? Vector3.Zero;
             case OrientTarget.Target:
                 if (subject.Target != null) return source!.DirTo(subject.Target);
                 (source?.Match.Logger ?? LogManager.Common).Error("No skill target, motion:{0}", evtName);
@@ -39,14 +39,14 @@ public static partial class MatchUtils
                 Ball ball = subject.Ball!;
                 if (ball.Owner == source) return source!.Movement.Forward;
                 if (ball.Owner != null) return source!.DirTo(ball.Owner);
-                Vector3 position = time2End > Number.zero ? ball.PrecalcPosition(time2End) : ball.Position;
+                Vector3 position = time2End > Number.Zero ? ball.PrecalcPosition(time2End) : ball.Position;
                 position = source!.Match.Court.Restrict(position, source);
                 return HoriDir(source.Movement.Position, position);
             }
             case OrientTarget.Input:
                 if (source == null) throw new ArgumentException("No skill source, motion:" + evtName);
                 if (source.InputDispatcher.Dir != Dir.None) return Dir2Direction(source.InputDispatcher.Dir);
-                if (source.Movement.Direction != Vector3.zero) return source.Movement.Direction;
+                if (source.Movement.Direction != Vector3.Zero) return source.Movement.Direction;
                 return source.Movement.Forward;
             default:
                 (source?.Match.Logger ?? LogManager.Common).Error("Orient type not supported. {0} {1}", orientTarget, evtName);

@@ -41,7 +41,7 @@ public sealed class Orientation : IOrientation
         Enabled = true;
         Event = orientEvent;
         mDuration = Math.Clamp01(orientEvent.EndTime - normalizedTime) * mSampleManager.GetLength(state);
-        mTime = Number.zero;
+        mTime = Number.Zero;
         OrientDir = MatchUtils.CalcOrientDir(subject, orientEvent, mirrored, mDuration);
         StartTurn(state, orientEvent, originDir);
         NoteIdle();
@@ -64,15 +64,15 @@ public sealed class Orientation : IOrientation
         if (Event != null)
         {
             mTime += deltaTime;
-            Number t = mDuration > Number.zero ? Math.Clamp01(mTime / mDuration) : Number.one;
-            if (TargetDir != Vector3.zero) forward = Vector3.Slerp(mOriginDir, TargetDir, t);
-            if (t == Number.one) Enabled = false;
+            Number t = mDuration > Number.Zero ? Math.Clamp01(mTime / mDuration) : Number.One;
+            if (TargetDir != Vector3.Zero) forward = Vector3.Slerp(mOriginDir, TargetDir, t);
+            if (t == Number.One) Enabled = false;
         }
         if (!Enabled)
         {
             mEvent = null;
-            mDuration = Number.zero;
-            mTime = Number.zero;
+            mDuration = Number.Zero;
+            mTime = Number.Zero;
         }
         NoteIdle();
         return forward;

@@ -39,7 +39,7 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
         get
         {
             Number elapsed = Match.Timer.GameTime - mStealProtectBeginTime;
-            Number protection = mStealProtectEvt is { Params.Count: > 0 } protect ? protect.Params[0] : Number.zero;
+            Number protection = mStealProtectEvt is { Params.Count: > 0 } protect ? protect.Params[0] : Number.Zero;
             if (elapsed <= protection)
                 return StealableType.None;
             return StealableEvt is { Params.Count: > 0 } stealable ? (StealableType)(int)stealable.Params[0] : StealableType.None;
@@ -67,13 +67,13 @@ public sealed partial class Player : SampleManager.IEnvironment, AnimatorSim.IOw
 
     Logger SampleManager.IEnvironment.Logger => Logger;
 
-    Number SampleManager.IEnvironment.GetFloat(int nameHash) => Animator?.GetFloat(nameHash) ?? Number.zero;
+    Number SampleManager.IEnvironment.GetFloat(int nameHash) => Animator?.GetFloat(nameHash) ?? Number.Zero;
 
     bool SampleManager.IEnvironment.IsMirrored(AnimCtrlData.State state) => AnimatorSim?.IsMirrored(state) ?? state.Mirror;
 
     KeyEvent? SampleManager.IEnvironment.OrientEvent => OrientationSim?.Event;
 
-    Vector3 SampleManager.IEnvironment.OrientDir => OrientationSim?.OrientDir ?? Vector3.zero;
+    Vector3 SampleManager.IEnvironment.OrientDir => OrientationSim?.OrientDir ?? Vector3.Zero;
 
     Transform SampleManager.IEnvironment.CurrentTransform => Movement.Transform;
 

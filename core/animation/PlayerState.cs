@@ -184,7 +184,7 @@ public abstract class PlayerState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunDueEvents(in StateInfo stateInfo, int layer)
     {
-        bool triggerNew = stateInfo.NormalizedTime >= Number.zero
+        bool triggerNew = stateInfo.NormalizedTime >= Number.Zero
             && ((mPlayer.Skill == Skill && Skill.CancelState < SkillCancelState.Triggered) || !IsFadingAway(stateInfo, layer));
         StaticArray<EventTriggerInfo> occurrences = mEventDriver!.Update(stateInfo.NormalizedTime, triggerNew);
 
@@ -329,7 +329,7 @@ public abstract class PlayerState
                 break;
             case KeyEventType.Blockable:
                 mPlayer.Blockable = false;
-                mPlayer.BestBlockTime = Number.zero;
+                mPlayer.BestBlockTime = Number.Zero;
                 break;
             case KeyEventType.Defendable:
                 mPlayer.Defendable = false;
@@ -373,7 +373,7 @@ public abstract class PlayerState
         {
             if (mPlayer.DistTo(other) > reach) continue;
             Vector3 dir = MatchUtils.CalcOrientDir(new SkillSubject(mPlayer, other, Skill.Ball), evt.Name.Name ?? string.Empty,
-                (OrientTarget)(int)IMPACT_TARGET.Of(evt), Number.zero);
+                (OrientTarget)(int)IMPACT_TARGET.Of(evt), Number.Zero);
             if (Vector3.Angle(dir, mPlayer.DirTo(other)) <= IMPACT_ANGLE.Of(evt))
                 other.CastPassiveCommand(Dir.None, Command.Impacted, InterruptMode.Force, mPlayer);
         }
@@ -388,8 +388,8 @@ public abstract class PlayerState
         Number time = (evt.EndTime - stateInfo.NormalizedTime) * stateInfo.Length;
         TargetMatching.Source source = TargetMatching.HandToSource(MountPointEx.Hand(PrecalcMountPoint(stateInfo, evt)));
         Vector3 position = param.CalcMatchPosition(mPlayer, time, mAnimator.IsMirrored(stateInfo.Data!));
-        mAnimator.MatchTarget(source, evt, position, new Vector3(param.Weights.X, Number.zero, param.Weights.X), Vector3.forward,
-            Number.zero, param.HoriBackMatch, param.VertBackMatch);
+        mAnimator.MatchTarget(source, evt, position, new Vector3(param.Weights.X, Number.Zero, param.Weights.X), Vector3.Forward,
+            Number.Zero, param.HoriBackMatch, param.VertBackMatch);
     }
 
     public void Trigger(int trigger) => Skill = mStateMachine.Trigger(Skill, trigger);
@@ -447,7 +447,7 @@ public abstract class PlayerState
                 switch (Skill.CancelType)
                 {
                     case SkillCancelType.Reversed:
-                        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.minus_one);
+                        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.MinusOne);
                         mReverseCancelTime = CalcReverseCancelTime();
                         Skill.CancelState = SkillCancelState.WaitReverse;
                         break;
@@ -492,7 +492,7 @@ public abstract class PlayerState
     public Number CalcReverseCancelTime()
     {
         AnimCtrlData.State? state = StateInfo.Data;
-        if (state == null) return Number.zero;
+        if (state == null) return Number.Zero;
         foreach (AnimCtrlData.Transition transition in state.Transitions)
         {
             foreach (AnimCtrlData.Condition condition in transition.Conditions)
@@ -500,7 +500,7 @@ public abstract class PlayerState
                 if (condition.ParamNameHash == AnimHashes.Cancel) return transition.Duration;
             }
         }
-        return Number.zero;
+        return Number.Zero;
     }
 
     /// <summary>An open window for the interruption ID; OnCancelling windows count only once the cancel was triggered.</summary>
@@ -543,7 +543,7 @@ public abstract class PlayerState
             SampleData.Clip? clip = SampleManager.SampleData.GetClipData(MotionNameHash);
             if (clip?.DribblePeriods is { Count: > 0 } periods) period = DribblePeriodEx.TryGetLast(periods, t);
         }
-        KeyEvent? hold = KeyEventEx.TryGetLast(Events, KeyEventType.Hold, Number.zero, t);
+        KeyEvent? hold = KeyEventEx.TryGetLast(Events, KeyEventType.Hold, Number.Zero, t);
         MountPoint current = mPlayer.Dribble?.MountPoint ?? MountPoint.RightHand;
         return SampleManager.PrecalcMountPoint(current, keyEvent, hold, period, mAnimator.IsMirrored(stateInfo.Data));
     }

@@ -112,7 +112,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
 
     private void OnCreateState(PlayerState state)
     {
-        Relays relays = _relays ??= new Relays(this);
+        Relays relays = mRelays ??= new Relays(this);
         state.SkillTargetChanged += relays.SkillTargetChanged;
         state.SkillMatchingInfoChanged += relays.SkillMatchingInfoChanged;
         state.SkillCancelTypeChanged += relays.SkillCancelStateChanged;
@@ -123,28 +123,28 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         state.EventEnded += relays.EventEnded;
     }
 
-    private Relays? _relays;
+    private Relays? mRelays;
 
     // What every state's notices raise on the machine's subject; one set for all its states, as the handlers read only
     // the machine, so a state made in play (a second instance) allocates none.
     private sealed class Relays(PlayerStateMachine machine)
     {
         public readonly Action<int, Player?> SkillTargetChanged = (id, target) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<SkillTargetChangedEvent>._, machine.mPlayer, id, target);
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillTargetChangedEvent>.Default, machine.mPlayer, id, target);
         public readonly Action<int, TargetMatchingInfo> SkillMatchingInfoChanged = (id, info) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<SkillMatchingInfoChangedEvent>._, machine.mPlayer, id, info);
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillMatchingInfoChangedEvent>.Default, machine.mPlayer, id, info);
         public readonly Action<int, SkillCancelType, SkillCancelState> SkillCancelStateChanged = (id, type, cancelState) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<SkillCancelStateChangedEvent>._, machine.mPlayer, id, type, cancelState);
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillCancelStateChangedEvent>.Default, machine.mPlayer, id, type, cancelState);
         public readonly Action<int, SkillResult> SkillResultChanged = (id, result) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<SkillResultChangedEvent>._, machine.mPlayer, id, result);
+            RxAdaptation.Fire(machine.mSubject, Witness<SkillResultChangedEvent>.Default, machine.mPlayer, id, result);
         public readonly Action<int, StateInfo, int, KeyEvent> EventTriggered = (id, info, layer, evt) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<PlayerKeyEvent>._, machine.mPlayer, id, info, layer, evt);
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerKeyEvent>.Default, machine.mPlayer, id, info, layer, evt);
         public readonly Action<int, StateInfo, int, KeyEvent> EventBegun = (id, info, layer, evt) =>
-            RxAdaptation.Fire(machine.mSubject, Witness<PlayerBeginKeyEvent>._, machine.mPlayer, id, info, layer, evt);
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerBeginKeyEvent>.Default, machine.mPlayer, id, info, layer, evt);
         // One handler, not two: a range's end is the most frequent key event, and two make a multicast call.
         public readonly Action<int, StateInfo, int, KeyEvent> EventEnded = (id, info, layer, evt) =>
         {
-            RxAdaptation.Fire(machine.mSubject, Witness<PlayerEndKeyEvent>._, machine.mPlayer, id, info, layer, evt);
+            RxAdaptation.Fire(machine.mSubject, Witness<PlayerEndKeyEvent>.Default, machine.mPlayer, id, info, layer, evt);
             if (evt.Type == KeyEventType.Interruptable) machine.OnInterruptableEnd(evt);
         };
     }
@@ -280,8 +280,8 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         mPendingSkill = skill;
         mPendingSkill = Trigger(skill, CAST_TRIGGER.Of(skill.Data!));
         mPendingSkillFrame = mPlayer.Match.FrameID;
-        RxAdaptation.Fire(mSubject, Witness<SkillCastEvent>._, mPlayer, mPendingSkill, mSkillState?.Skill.InstID ?? 0);
-        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.one + mPlayer.Attr(Attr.MotionExSpeed));
+        RxAdaptation.Fire(mSubject, Witness<SkillCastEvent>.Default, mPlayer, mPendingSkill, mSkillState?.Skill.InstID ?? 0);
+        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.One + mPlayer.Attr(Attr.MotionExSpeed));
     }
 
     /// <summary>Prepares the animator parameters a skill's transitions read, then sets the trigger.</summary>
@@ -311,8 +311,8 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         if (ball != null)
         {
             Vector3 toBall = -ball.DirTo(mPlayer);
-            mAnimator.SetBool(AnimHashes.MirrorBallDirInPlayerToBasket, Vector3.CrossY(mPlayer.DirToBasket(), toBall) < Number.zero);
-            mAnimator.SetBool(AnimHashes.MirrorBallDirInPlayer, Vector3.CrossY(mPlayer.Movement.Forward, toBall) < Number.zero);
+            mAnimator.SetBool(AnimHashes.MirrorBallDirInPlayerToBasket, Vector3.CrossY(mPlayer.DirToBasket(), toBall) < Number.Zero);
+            mAnimator.SetBool(AnimHashes.MirrorBallDirInPlayer, Vector3.CrossY(mPlayer.Movement.Forward, toBall) < Number.Zero);
         }
 
         mAnimator.ResetTrigger(AnimHashes.Cancel);
@@ -384,7 +384,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         }
     }
 
-    public void OnPlayerPosChange(Player player) => RxAdaptation.Fire(mSubject, Witness<ResetPlayerMovement>._, player);
+    public void OnPlayerPosChange(Player player) => RxAdaptation.Fire(mSubject, Witness<ResetPlayerMovement>.Default, player);
 
     public object? PreStateEnter(AnimCtrlData.State stateData)
     {
@@ -427,13 +427,13 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         SetStateParameters(layer);
         state.OnEnter(stateInfo, layer);
 
-        Number transitionTime = Number.zero;
+        Number transitionTime = Number.Zero;
         if (mAnimator.InTransition(layer))
         {
             AnimCtrlData.Transition running = mAnimator.GetTransitionInfo(layer).Data!;
             transitionTime = running.HasFixedDuration ? running.Duration : running.Duration * mAnimator.GetCurrentStateInfo(layer).Length;
         }
-        RxAdaptation.Fire(mSubject, Witness<PlayerStateEnterEvent>._, mPlayer, state.Skill.InstID, stateInfo, state.MotionNameHash.Hash,
+        RxAdaptation.Fire(mSubject, Witness<PlayerStateEnterEvent>.Default, mPlayer, state.Skill.InstID, stateInfo, state.MotionNameHash.Hash,
             PrepareParamValues(stateInfo.Data!.Parameters), transitionTime, layer);
 
         state.UpdateEvents(stateInfo, layer);
@@ -481,7 +481,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         SetStateParameters(layer);
         if (stateInfo.UserData is not PlayerState state) return;
         state.OnExit(stateInfo, layer);
-        RxAdaptation.Fire(mSubject, Witness<PlayerStateExitEvent>._, mPlayer, state.Skill.InstID, stateInfo, state.MotionNameHash.Hash, layer);
+        RxAdaptation.Fire(mSubject, Witness<PlayerStateExitEvent>.Default, mPlayer, state.Skill.InstID, stateInfo, state.MotionNameHash.Hash, layer);
         if (!state.Skill.IsSet) return;
 
         StateInfo current = mAnimator.GetCurrentStateInfo(layer);
@@ -489,7 +489,7 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
         StateInfo next = mAnimator.GetNextStateInfo(layer);
         if (next != stateInfo && TransferSkill(state, next)) return;
 
-        RxAdaptation.Fire(mSubject, Witness<SkillExitEvent>._, mPlayer, state.Skill);
+        RxAdaptation.Fire(mSubject, Witness<SkillExitEvent>.Default, mPlayer, state.Skill);
         state.Skill = default;
         if (mSkillState == state) SetSkillState(null);
     }
@@ -537,8 +537,8 @@ public sealed class PlayerStateMachine : AnimatorSim.IBehaviour, IPlayerStateMac
             {
                 AnimCtrlData.ParamType.Float => mAnimator.GetFloat(parameter.NameHash),
                 AnimCtrlData.ParamType.Int => new Number(mAnimator.GetInt(parameter.NameHash)),
-                AnimCtrlData.ParamType.Bool => mAnimator.GetBool(parameter.NameHash) ? Number.one : Number.zero,
-                _ => Number.zero,
+                AnimCtrlData.ParamType.Bool => mAnimator.GetBool(parameter.NameHash) ? Number.One : Number.Zero,
+                _ => Number.Zero,
             };
             values.Add((parameter, value));
         }

@@ -45,7 +45,7 @@ public abstract class PlayerStateMoveBase : PlayerState
         int version = mPlayer.AttrVersion;
         if (version == 0 || version != mSpeedVersion)
         {
-            mSpeedLimit = Number.Max(CalcSpeed(), Number.zero);
+            mSpeedLimit = Number.Max(CalcSpeed(), Number.Zero);
             mSpeedVersion = version;
         }
         return mSpeedLimit;
@@ -70,7 +70,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     public virtual Number CalcSpeed()
     {
         MoveTuning t = mMatch.Tuning.Move;
-        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeed + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScale)))
+        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeed + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.One + mPlayer.Attr(Attr.AddSpeedScale)))
             + mPlayer.Attr(Attr.AddSpeed);
     }
 
@@ -79,17 +79,17 @@ public abstract class PlayerStateMoveBase : PlayerState
     {
         Number acceleration;
         // No input is an exact zero: that case makes none of the three comparisons' calls.
-        if (direction == Vector3.zero || Vector3.Approximately(direction, Vector3.zero))
+        if (direction == Vector3.Zero || Vector3.Approximately(direction, Vector3.Zero))
         {
             acceleration = -mMatch.Tuning.Move.Acceleration;
         }
         else
         {
-            if (Movement.MaxSpeed > Number.zero) Movement.Direction = direction;
+            if (Movement.MaxSpeed > Number.Zero) Movement.Direction = direction;
             acceleration = mMatch.Tuning.Move.Acceleration;
             if (mPlayer.WithBall) Movement.MovedWithBall = true;
         }
-        Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.zero, Movement.MaxSpeed);
+        Movement.Speed = Math.Clamp(ModifySpeed(Movement.Speed + acceleration * deltaTime), Number.Zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
         Movement.Position = Movement.Restrict(Movement.Position + Movement.Velocity * deltaTime);
     }
@@ -97,7 +97,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     /// <summary>Turns the facing toward the movement direction by at most the turn speed.</summary>
     public void Rotate(Number deltaTime)
     {
-        if (Movement.Direction == Vector3.zero || Movement.MaxSpeed.Raw == 0) return;
+        if (Movement.Direction == Vector3.Zero || Movement.MaxSpeed.Raw == 0) return;
         mTurn.Turn(Movement.Forward, Movement.Direction, mMatch.Tuning.Move.TurnSpeed * deltaTime, out Vector3 forward, out Number angle);
         Movement.Forward = forward;
         Movement.MoveAngle = angle;
@@ -132,11 +132,11 @@ public abstract class PlayerStateMoveBase : PlayerState
         if (Movement.Speed >= clipSpeed)
         {
             mAnimator.SetFloat(AnimHashes.StrideFreq, Movement.Speed / clipSpeed);
-            mAnimator.SetFloat(AnimHashes.StrideScale, Number.one);
+            mAnimator.SetFloat(AnimHashes.StrideScale, Number.One);
         }
         else
         {
-            mAnimator.SetFloat(AnimHashes.StrideFreq, Number.one);
+            mAnimator.SetFloat(AnimHashes.StrideFreq, Number.One);
             mAnimator.SetFloat(AnimHashes.StrideScale, Movement.Speed / clipSpeed);
         }
     }
@@ -145,7 +145,7 @@ public abstract class PlayerStateMoveBase : PlayerState
     public void CalcPreferHand()
     {
         if (mPlayer.DribbleSim is not { } dribble) return;
-        dribble.PreferHand = Vector3.CrossY(mPlayer.DirToBasket(), Movement.Forward) < Number.zero ? Hand.Left : Hand.Right;
+        dribble.PreferHand = Vector3.CrossY(mPlayer.DirToBasket(), Movement.Forward) < Number.Zero ? Hand.Left : Hand.Right;
     }
 }
 
@@ -195,7 +195,7 @@ public sealed class PlayerStateMoveDribble : PlayerStateMoveBase
     {
         MoveTuning t = mMatch.Tuning.Move;
         return Math.Min(t.MaxSpeedLimit,
-                (t.BaseSpeedDribble + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDribble)))
+                (t.BaseSpeedDribble + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.One + mPlayer.Attr(Attr.AddSpeedScaleDribble)))
             + mPlayer.Attr(Attr.AddSpeedDribble);
     }
 }
@@ -235,13 +235,13 @@ public sealed class PlayerStateHold : PlayerStateMoveBase
         if (Movement.Enabled)
         {
             Move(input, deltaTime);
-            if (Movement.Speed > Number.deviation && !mStateMachine.HasPendingSkill) Trigger(AnimHashes.Dribble);
+            if (Movement.Speed > Number.Deviation && !mStateMachine.HasPendingSkill) Trigger(AnimHashes.Dribble);
             return;
         }
 
-        if (!Vector3.Approximately(input, Vector3.zero)) Movement.Direction = input;
+        if (!Vector3.Approximately(input, Vector3.Zero)) Movement.Direction = input;
         // The cheap tests first: standing locked without input is the common case.
-        if (input == Vector3.zero || mStateMachine.HasSkill || !mPlayer.IsCommandValid(Command.DribbleLockTurn, true)) return;
+        if (input == Vector3.Zero || mStateMachine.HasSkill || !mPlayer.IsCommandValid(Command.DribbleLockTurn, true)) return;
 
         Number angle = MatchUtils.CalcDribbleLockTurnAngle(Movement.Forward, input, Movement.LockLeft, out _);
         if (mStateMachine.CurrentStateType(0) != PlayerStateType.Hold) return;
@@ -325,14 +325,14 @@ public sealed class PlayerStateLockTurn : PlayerState
         {
             angle = MatchUtils.CalcDribbleLockTurnAngle(movement.Forward, movement.Direction, movement.LockLeft, out Number crossY);
             // A draw of the match's shared sequence decides a head-on turn.
-            turnFront = Math.Abs(crossY) < Number.Parse("0.01") ? mMatch.Random.value < Number.half : crossY < Number.zero;
+            turnFront = Math.Abs(crossY) < Number.Parse("0.01") ? mMatch.Random.value < Number.Half : crossY < Number.Zero;
             if (movement.LockLeft) turnFront = !turnFront;
         }
         else if (trigger == mTriggerShieldTurn)
         {
             Number a = Math.WrapAngle(Vector3.FromToAngle(movement.Forward, -mPlayer.DirToBasket()));
             angle = Math.Abs(a);
-            turnFront = !(movement.LockLeft ^ (a < Number.zero));
+            turnFront = !(movement.LockLeft ^ (a < Number.Zero));
         }
         else
         {
@@ -353,8 +353,8 @@ public sealed class PlayerStateLockTurn : PlayerState
         if (!movement.IsLockArea && stateInfo.Data!.Motion is AnimCtrlData.BlendTree tree)
         {
             var info = BlendTreeHelper.GetBlendInfo(tree, new Number(180));
-            SampleData.Sample end = SampleManager.GetBlendTreeSample(info, mPlayer, Number.one);
-            movement.LockArea(movement.Position, end.Position.magnitude / Number.two);
+            SampleData.Sample end = SampleManager.GetBlendTreeSample(info, mPlayer, Number.One);
+            movement.LockArea(movement.Position, end.Position.magnitude / Number.Two);
         }
         if (Skill.IsSet && SkillTriggerNeed.All(Skill.Data!) is { Count: 2 } triggers) Trigger(triggers[1]);
     }

@@ -11,7 +11,7 @@ public sealed class RootMotion
     /// <summary>Degrees.</summary>
     public Number DeltaAngle;
 
-    private Quaternion mRotation = Quaternion.identity;
+    private Quaternion mRotation = Quaternion.Identity;
     private readonly SampleManager mSampleManager;
     private Number mStartNormalizedTime;
     private Vector3 mLastPos;
@@ -44,17 +44,17 @@ public sealed class RootMotion
     {
         if (state == null || state.Motion is { IsLooping: true })
         {
-            DeltaPosition = Vector3.zero;
-            DeltaAngle = Number.zero;
+            DeltaPosition = Vector3.Zero;
+            DeltaAngle = Number.Zero;
             return;
         }
         // Most skill clips have a still root: their sample is zero at every time, and so are the deltas.
         if (mSampleManager.SamplesZero(state))
         {
-            DeltaPosition = Vector3.zero;
-            DeltaAngle = Number.zero;
-            mLastPos = Vector3.zero;
-            mLastHoriAngle = Number.zero;
+            DeltaPosition = Vector3.Zero;
+            DeltaAngle = Number.Zero;
+            mLastPos = Vector3.Zero;
+            mLastHoriAngle = Number.Zero;
             return;
         }
         Number u = Math.Clamp01(normalizedTime);
@@ -66,8 +66,8 @@ public sealed class RootMotion
         }
         else
         {
-            DeltaPosition = Vector3.zero;
-            DeltaAngle = Number.zero;
+            DeltaPosition = Vector3.Zero;
+            DeltaAngle = Number.Zero;
         }
         mLastPos = s.Position;
         mLastHoriAngle = s.HoriAngle;
@@ -230,14 +230,14 @@ public sealed partial class TargetMatching
             ? mSampleMgr.PrecalcTransform(state, currentTime, keyEvent).Position
             : MATCHED_POINT.PrecalcKeyPosition(mSampleMgr, state, currentTime, keyEvent);
         Vector3 move = matchPosition - keyPoint;
-        if (!vertBackMatch && move.Y < Number.zero) move.Y = Number.zero;
+        if (!vertBackMatch && move.Y < Number.Zero) move.Y = Number.Zero;
         if (!horiBackMatch)
         {
             Vector3 d = keyPoint - currentPosition;
-            if (Vector3.Dot(d.x0z, move.x0z) < Number.zero)
+            if (Vector3.Dot(d.x0z, move.x0z) < Number.Zero)
             {
-                move.X = Number.zero;
-                move.Z = Number.zero;
+                move.X = Number.Zero;
+                move.Z = Number.Zero;
             }
         }
         move *= positionWeight;
@@ -251,7 +251,7 @@ public sealed partial class TargetMatching
             debugger.DrawPoint("StartPos_" + suffix, currentPosition, PredefColor.Green, DEBUG_WEIGHT);
             debugger.DrawVector("Movement_" + suffix, keyPoint, move, PredefColor.Green, DEBUG_WEIGHT);
         }
-        mTime = Number.zero;
+        mTime = Number.Zero;
         mDuration = duration;
         Velocity = move / duration;
         AngularSpeed = Math.Deg2Rad(turn * rotationWeight / duration);
@@ -263,13 +263,13 @@ public sealed partial class TargetMatching
     {
         if (!InMatching)
         {
-            Velocity = Vector3.zero;
-            AngularSpeed = Number.zero;
+            Velocity = Vector3.Zero;
+            AngularSpeed = Number.Zero;
             return;
         }
         mTime += deltaTime;
         Number over = mTime - mDuration;
-        if (over >= Number.zero)
+        if (over >= Number.Zero)
         {
             InMatching = false;
             Velocity *= (deltaTime - over) / deltaTime;
@@ -278,9 +278,9 @@ public sealed partial class TargetMatching
 
     public void Clear()
     {
-        mDuration = Number.zero;
-        Velocity = Vector3.zero;
-        AngularSpeed = Number.zero;
+        mDuration = Number.Zero;
+        Velocity = Vector3.Zero;
+        AngularSpeed = Number.Zero;
         InMatching = false;
     }
 

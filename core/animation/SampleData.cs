@@ -13,7 +13,7 @@ public sealed class SampleData : ConfigBase
     public const string DIRECTORY = "Sample";
 
     /// <summary>1/30 s as one divided by 30 (raw 34953).</summary>
-    public static readonly Number SampleInterval = Number.one / new Number(30);
+    public static readonly Number SampleInterval = Number.One / new Number(30);
 
     /// <summary>Class names as the clip files write them.</summary>
     public static class ClassNames
@@ -216,13 +216,13 @@ public sealed class SampleData : ConfigBase
             long into = t.Raw - f0.Key.Raw;
             long span = f1.Key.Raw - f0.Key.Raw;
             if (into >= 0 && into <= span && into < 1L << 42 && f0.Value.HoriAngle == f1.Value.HoriAngle
-                && f0.Value.Position == Vector3.zero && f1.Value.Position == Vector3.zero)
+                && f0.Value.Position == Vector3.Zero && f1.Value.Position == Vector3.Zero)
             {
                 return f0.Value;
             }
 
             Number w = (t - f0.Key) / (f1.Key - f0.Key);
-            if (w < Number.zero || w > Number.one)
+            if (w < Number.Zero || w > Number.One)
             {
                 throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
                     "Sample data error, Clip:{0} Time:{1}", ClipName, t)
@@ -232,7 +232,7 @@ public sealed class SampleData : ConfigBase
             // built whole and copied out was one wide load of the narrow stores that had just built it, and waited.
             Vector3 p0 = f0.Value.Position;
             Vector3 p1 = f1.Value.Position;
-            Number v = Number.one - w;
+            Number v = Number.One - w;
             return new Sample(new Vector3(p0.X * v + p1.X * w, p0.Y * v + p1.Y * w, p0.Z * v + p1.Z * w),
                 Math.LerpAngle(f0.Value.HoriAngle, f1.Value.HoriAngle, w));
         }

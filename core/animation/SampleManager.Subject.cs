@@ -13,7 +13,7 @@ public sealed partial class SampleManager
             ? null
             : KeyEventEx.TryGet(mKeyEventConfig.GetRowDataByName(ClipName(state.Motion, overrides)), KeyEventType.Orient);
         Vector3 orientDir = orient == null
-            ? Vector3.zero
+            ? Vector3.Zero
             : MatchUtils.CalcOrientDir(subject, orient, mirrored, (orient.EndTime - currentTime) * GetLength(state, mEnv));
         return PrecalcTransform(state.Motion, mirrored, currentTime, targetTime, overrides, orient, orientDir);
     }
@@ -42,7 +42,7 @@ public sealed partial class TargetMatching
                 Target.Ball => player.Match.Balls[0].PrecalcPosition(time),
                 _ => throw new InvalidOperationException(Target.ToString()),
             };
-            Number angle = Vector3.FromToAngleRad(Vector3.forward, MatchUtils.HoriDir(player.Movement.Position, target));
+            Number angle = Vector3.FromToAngleRad(Vector3.Forward, MatchUtils.HoriDir(player.Movement.Position, target));
             Vector3 offset = Offset;
             if (mirrored) offset.X = -offset.X;
             return target + Vector3.RotateAroundY(offset, angle);

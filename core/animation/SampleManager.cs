@@ -161,13 +161,13 @@ public sealed partial class SampleManager : ISampleManager
         switch (motion)
         {
             case null:
-                return Number.one;
+                return Number.One;
             case Clip clip:
                 return RequireClip(clip, overrides).Length;
             case BlendTree { Type: BlendTreeType.Simple1D } tree:
             {
                 StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash));
-                Number length = Number.zero;
+                Number length = Number.Zero;
                 for (int i = 0; i < info.Length; i++) length += GetLength(info[i].Child.Motion, overrides) * info[i].Weight;
                 return length;
             }
@@ -244,7 +244,7 @@ public sealed partial class SampleManager : ISampleManager
         foreach (ChildMotion child in tree.Children)
         {
             Number value = mEnv.GetFloat(child.ParamNameHash);
-            if (!Number.Approximately(value, Number.zero)) values.Add(new ParamValue(child.ParamNameHash, value));
+            if (!Number.Approximately(value, Number.Zero)) values.Add(new ParamValue(child.ParamNameHash, value));
         }
         return values;
     }
@@ -252,7 +252,7 @@ public sealed partial class SampleManager : ISampleManager
     /// <summary>Positions are weighted sums; the angle is a chain of interpolations starting from 0, not a weighted sum.</summary>
     public SampleData.Sample GetBlendTreeSample(StaticArray<BlendInfo> info, IClipOverrides overrides, Number normalizedTime)
     {
-        var result = new SampleData.Sample(Vector3.zero, Number.zero);
+        var result = new SampleData.Sample(Vector3.Zero, Number.Zero);
         for (int i = 0; i < info.Length; i++)
         {
             ChildMotion child = info[i].Child;
@@ -279,7 +279,7 @@ public sealed partial class SampleManager : ISampleManager
             case BlendTree tree:
             {
                 StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, mEnv.GetFloat(tree.ParamNameHash));
-                result = Vector3.zero;
+                result = Vector3.Zero;
                 for (int i = 0; i < info.Length; i++)
                 {
                     ChildMotion child = info[i].Child;
@@ -342,7 +342,7 @@ public sealed partial class SampleManager : ISampleManager
     private Number KeepMoveSpeed(Clip clip, IClipOverrides overrides, object? key)
     {
         Number[]? speeds = RequireClip(clip, overrides, key).Speed;
-        Number speed = speeds == null ? Number.zero : speeds[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
+        Number speed = speeds == null ? Number.Zero : speeds[mPlayer != null ? mPlayer.BodyType : mEnv.BodyType];
         int index = clip.Index;
         if (key != null && mPlayer != null && index >= 0)
             Keep(ref mSpeeds, index, new SpeedEntry { Motion = clip, Key = key, Speed = speed });
@@ -371,10 +371,10 @@ public sealed partial class SampleManager : ISampleManager
 
     private Number WeightedSpeed(StaticArray<BlendInfo> info, IClipOverrides overrides)
     {
-        Number speed = Number.zero;
+        Number speed = Number.Zero;
         for (int i = 0; i < info.Length; i++)
         {
-            if (info[i].Weight > Number.zero) speed += GetMoveSpeed(info[i].Child.Motion, overrides) * info[i].Weight;
+            if (info[i].Weight > Number.Zero) speed += GetMoveSpeed(info[i].Child.Motion, overrides) * info[i].Weight;
         }
         return speed;
     }
@@ -391,7 +391,7 @@ public sealed partial class SampleManager : ISampleManager
         Vector3 dp = s1.Position - s0.Position;
         Transform current = mEnv.CurrentTransform;
 
-        Number correction = Number.zero;
+        Number correction = Number.Zero;
         if (orientEvent != null)
         {
             SampleData.Sample sEnd = GetSample(motion, overrides, mirrored, orientEvent.EndTime);
@@ -400,7 +400,7 @@ public sealed partial class SampleManager : ISampleManager
 
         Vector3 forward = Vector3.RotateAroundY(current.Forward,
             Math.Deg2Rad(Math.WrapAngle(Math.DeltaAngle(s0.HoriAngle, s1.HoriAngle) + correction)));
-        Number r = Math.DeltaAngle(s0.HoriAngle, Vector3.FromToAngle(Vector3.forward, current.Forward) + correction);
+        Number r = Math.DeltaAngle(s0.HoriAngle, Vector3.FromToAngle(Vector3.Forward, current.Forward) + correction);
         Vector3 position = current.Position + Vector3.RotateAroundY(dp, Math.Deg2Rad(r));
         return new Transform { Position = position, Forward = forward, Scale = current.Scale };
     }
@@ -506,7 +506,7 @@ public sealed partial class SampleManager : ISampleManager
                 SampleData.Clip? data = mSampleData.GetClipData(clipName);
                 if (data?.DribblePeriods is { Count: > 0 } periods) period = DribblePeriodEx.TryGetLast(periods, tk);
             }
-            hold = KeyEventEx.TryGetLast(mKeyEventConfig.GetRowDataByName(clipName), KeyEventType.Hold, Number.zero, tk);
+            hold = KeyEventEx.TryGetLast(mKeyEventConfig.GetRowDataByName(clipName), KeyEventType.Hold, Number.Zero, tk);
         }
         return (period, hold);
     }

@@ -19,8 +19,8 @@ public struct StateInfo : IEquatable<StateInfo>
     public StateInfo(object? userData)
     {
         Data = null;
-        NormalizedTime = Number.zero;
-        Length = Number.zero;
+        NormalizedTime = Number.Zero;
+        Length = Number.Zero;
         UserData = userData;
     }
 

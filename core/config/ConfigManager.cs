@@ -41,22 +41,22 @@ public sealed class ConfigManager : Singleton<ConfigManager>
 
     public sealed class GroupInfo
     {
-        internal readonly List<ConfigBase> mConfigs = [];
+        internal readonly List<ConfigBase> Configs = [];
 
         // The request being served: files counted into the pending count, and files parsed since.
-        internal int mRequestedFiles;
-        internal int mParsedFiles;
-        internal bool mIsParsing;
+        internal int RequestedFiles;
+        internal int ParsedFiles;
+        internal bool IsParsing;
 
         // Raised when the group is unloaded, so that a parse still running for the old tables stops.
-        internal int mGeneration;
+        internal int Generation;
 
         internal GroupInfo(ConfigGroup group) => this.group = group;
 
         public ConfigGroup group { get; }
 
         /// <summary>The tables in registration order, which is the parse order.</summary>
-        public IReadOnlyList<ConfigBase> configs => mConfigs;
+        public IReadOnlyList<ConfigBase> configs => Configs;
 
         public int totalFileCount { get; internal set; }
 
@@ -68,10 +68,10 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         public Exception? Error { get; internal set; }
     }
 
-    private GroupInfo[]? groups;
-    private readonly Dictionary<Type, ConfigBase> dic_configs = new();
+    private GroupInfo[]? mGroups;
+    private readonly Dictionary<Type, ConfigBase> mDicConfigs = new();
     private readonly Dictionary<ConfigBase, Action> mFileParsedHandlers = new();
-    private readonly Queue<ConfigGroup> asyncParseQ = new();
+    private readonly Queue<ConfigGroup> mAsyncParseQ = new();
     private ConfigGroup mAsyncGroup = ConfigGroup.Count;
     private int mRequestedGroupCount;
     // Requested groups that have ended, parsed or failed; completion needs every request ended and none failed.
@@ -113,8 +113,8 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         // Tables and loaders made before this already share the "Config" logger.
         mLogger = LogManager.GetLogger("Config", true, null);
         mCustomizer = customizer;
-        groups = new GroupInfo[(int)ConfigGroup.Count];
-        for (int i = 0; i < groups.Length; i++) groups[i] = new GroupInfo((ConfigGroup)i);
+        mGroups = new GroupInfo[(int)ConfigGroup.Count];
+        for (int i = 0; i < mGroups.Length; i++) mGroups[i] = new GroupInfo((ConfigGroup)i);
         customizer.RegisterConfigs(this);
         initialized = true;
         // Loggers made from now on take their module's settings from the process manager's "Log" table.
@@ -124,30 +124,30 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public void RegisterConfig(ConfigBase config, ConfigGroup configGroup)
     {
         ArgumentNullException.ThrowIfNull(config);
-        if (mCustomizer == null || groups == null)
+        if (mCustomizer == null || mGroups == null)
         {
             Log.Error("Set customizer before register configs.");
             return;
         }
         GroupInfo info = Group(configGroup);
         Type type = config.GetType();
-        if (dic_configs.ContainsKey(type))
+        if (mDicConfigs.ContainsKey(type))
         {
             Log.Error("Config type {0} repeatedly registered.", type);
             return;
         }
         config.Loader = mCustomizer;
-        info.mConfigs.Add(config);
+        info.Configs.Add(config);
         int files = config.FileCount;
         info.totalFileCount += files;
-        dic_configs.Add(type, config);
+        mDicConfigs.Add(type, config);
         Action handler = () => OnFileParsed(info);
         mFileParsedHandlers.Add(config, handler);
         config.OnFileParsed += handler;
-        if (info.mIsParsing || IsQueued(configGroup))
+        if (info.IsParsing || IsQueued(configGroup))
         {
             // Joins a request in progress: its files are still to be read.
-            info.mRequestedFiles += files;
+            info.RequestedFiles += files;
             Interlocked.Add(ref mPendingFileCount, files);
         }
     }
@@ -156,7 +156,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public void LoadGroup(ConfigGroup group)
     {
         if (!RequireInitialized()) return;
-        foreach (var config in Group(group).mConfigs) config.Load();
+        foreach (var config in Group(group).Configs) config.Load();
     }
 
     public void ParseGroupSync(ConfigGroup group)
@@ -172,33 +172,33 @@ public sealed class ConfigManager : Singleton<ConfigManager>
 
     public void QueueParseGroupAsync(ConfigGroup group)
     {
-        if (mCustomizer == null || groups == null)
+        if (mCustomizer == null || mGroups == null)
         {
             Log.Error("Set customizer before async parse.");
             return;
         }
         GroupInfo info = Group(group);
         if (IsGroupRequestedParsing(group)) return;
-        lock (asyncParseQ) asyncParseQ.Enqueue(group);
+        lock (mAsyncParseQ) mAsyncParseQ.Enqueue(group);
         Request(info);
     }
 
     /// <summary>Once per frame: starts the next queued group when none is being parsed, and detects completion.</summary>
     public void Update()
     {
-        if (groups != null && mCustomizer != null && mAsyncGroup == ConfigGroup.Count)
+        if (mGroups != null && mCustomizer != null && mAsyncGroup == ConfigGroup.Count)
         {
             bool found;
             ConfigGroup next;
-            lock (asyncParseQ) found = asyncParseQ.TryDequeue(out next);
+            lock (mAsyncParseQ) found = mAsyncParseQ.TryDequeue(out next);
             if (found)
             {
                 // Marked here rather than at the routine's first advance, so that the next Update cannot
                 // start a second group before the customiser has run this one.
-                GroupInfo info = groups[(int)next];
+                GroupInfo info = mGroups[(int)next];
                 mAsyncGroup = next;
-                info.mIsParsing = true;
-                mCustomizer.StartCoroutine(ParseGroupCo(info, info.mGeneration));
+                info.IsParsing = true;
+                mCustomizer.StartCoroutine(ParseGroupCo(info, info.Generation));
             }
         }
         CheckCompletion();
@@ -211,7 +211,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public void ParseMatchProGroup(OrderedDictionary<Type, ConfigBase> matchProGroup)
     {
         ArgumentNullException.ThrowIfNull(matchProGroup);
-        if (groups != null && groups[(int)ConfigGroup.MatchPro].mConfigs.Count > 0)
+        if (mGroups != null && mGroups[(int)ConfigGroup.MatchPro].Configs.Count > 0)
             Log.Warning("MatchPro tables still registered, replaced by the new ones.");
         UnLoadMatchProGroup();
         foreach (var pair in matchProGroup) RegisterConfig(pair.Value, ConfigGroup.MatchPro);
@@ -224,66 +224,66 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     /// </summary>
     public void UnLoadMatchProGroup()
     {
-        if (groups == null) return;
-        GroupInfo info = groups[(int)ConfigGroup.MatchPro];
+        if (mGroups == null) return;
+        GroupInfo info = mGroups[(int)ConfigGroup.MatchPro];
         bool queued = false;
-        lock (asyncParseQ)
+        lock (mAsyncParseQ)
         {
-            if (asyncParseQ.Contains(ConfigGroup.MatchPro))
+            if (mAsyncParseQ.Contains(ConfigGroup.MatchPro))
             {
                 queued = true;
-                var rest = asyncParseQ.Where(g => g != ConfigGroup.MatchPro).ToArray();
-                asyncParseQ.Clear();
-                foreach (var g in rest) asyncParseQ.Enqueue(g);
+                var rest = mAsyncParseQ.Where(g => g != ConfigGroup.MatchPro).ToArray();
+                mAsyncParseQ.Clear();
+                foreach (var g in rest) mAsyncParseQ.Enqueue(g);
             }
         }
-        if (queued || info.mIsParsing)
+        if (queued || info.IsParsing)
         {
-            Interlocked.Add(ref mPendingFileCount, info.mParsedFiles - info.mRequestedFiles);
+            Interlocked.Add(ref mPendingFileCount, info.ParsedFiles - info.RequestedFiles);
             Interlocked.Decrement(ref mRequestedGroupCount);
-            info.mIsParsing = false;
+            info.IsParsing = false;
             if (mAsyncGroup == ConfigGroup.MatchPro) mAsyncGroup = ConfigGroup.Count;
         }
         if (info.IsFailed) Interlocked.Decrement(ref mFailedGroupCount);
-        info.mGeneration++;
-        foreach (var config in info.mConfigs)
+        info.Generation++;
+        foreach (var config in info.Configs)
         {
-            dic_configs.Remove(config.GetType());
+            mDicConfigs.Remove(config.GetType());
             if (mFileParsedHandlers.Remove(config, out var handler)) config.OnFileParsed -= handler;
         }
-        info.mConfigs.Clear();
+        info.Configs.Clear();
         info.totalFileCount = 0;
         info.isParsed = false;
         info.IsFailed = false;
         info.Error = null;
-        info.mRequestedFiles = 0;
-        info.mParsedFiles = 0;
+        info.RequestedFiles = 0;
+        info.ParsedFiles = 0;
     }
 
     public bool IsGroupParsed(ConfigGroup group) => initialized && Group(group).isParsed;
 
     /// <summary>The group stopped on a table that failed to read; it will not be parsed.</summary>
-    public bool IsGroupFailed(ConfigGroup group) => groups != null && Group(group).IsFailed;
+    public bool IsGroupFailed(ConfigGroup group) => mGroups != null && Group(group).IsFailed;
 
     /// <summary>The failure that stopped the group, or null.</summary>
-    public Exception? GetGroupError(ConfigGroup group) => groups == null ? null : Group(group).Error;
+    public Exception? GetGroupError(ConfigGroup group) => mGroups == null ? null : Group(group).Error;
 
     /// <summary>Parsed, failed, being parsed or queued.</summary>
     public bool IsGroupRequestedParsing(ConfigGroup group)
     {
-        if (groups == null) return false;
+        if (mGroups == null) return false;
         GroupInfo info = Group(group);
-        return info.isParsed || info.IsFailed || info.mIsParsing || IsQueued(group);
+        return info.isParsed || info.IsFailed || info.IsParsing || IsQueued(group);
     }
 
     public bool IsParsing() => pendingFileCount != 0;
 
     /// <summary>The table registered under exactly <typeparamref name="T"/>, parsed or not; null when none.</summary>
     /// <summary>Every registered table, in registration order.</summary>
-    public IEnumerable<ConfigBase> Configs => dic_configs.Values;
+    public IEnumerable<ConfigBase> Configs => mDicConfigs.Values;
 
     public T? GetConfig<T>() where T : ConfigBase =>
-        dic_configs.TryGetValue(typeof(T), out var config) ? (T)config : null;
+        mDicConfigs.TryGetValue(typeof(T), out var config) ? (T)config : null;
 
     public bool TryGetConfig<T>([NotNullWhen(true)] out T? config) where T : ConfigBase
     {
@@ -294,21 +294,21 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public ConfigBase? GetConfigByType(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return dic_configs.TryGetValue(type, out var config) ? config : null;
+        return mDicConfigs.TryGetValue(type, out var config) ? config : null;
     }
 
     /// <summary>Parses every queued group at once, in request order; completion is detected by the next Update.</summary>
     public void ParseQueuedGroup()
     {
-        if (groups == null) return;
+        if (mGroups == null) return;
         while (!IsApplicationExit)
         {
             ConfigGroup next;
-            lock (asyncParseQ)
+            lock (mAsyncParseQ)
             {
-                if (!asyncParseQ.TryDequeue(out next)) break;
+                if (!mAsyncParseQ.TryDequeue(out next)) break;
             }
-            ParseGroup(groups[(int)next]);
+            ParseGroup(mGroups[(int)next]);
         }
     }
 
@@ -316,9 +316,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public List<FileMD5> GetMD5Map()
     {
         var list = new List<FileMD5>();
-        if (groups == null) return list;
-        foreach (var info in groups)
-            foreach (var config in info.mConfigs)
+        if (mGroups == null) return list;
+        foreach (var info in mGroups)
+            foreach (var config in info.Configs)
                 list.AddRange(config.GetMD5Map());
         return list;
     }
@@ -326,9 +326,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     public void PrintMemoryUsage(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        if (groups == null) return;
-        foreach (var info in groups)
-            foreach (var config in info.mConfigs)
+        if (mGroups == null) return;
+        foreach (var info in mGroups)
+            foreach (var config in info.Configs)
                 writer.WriteLine(string.Format(CultureInfo.InvariantCulture, "Memory usage by parsing. {0} | {1}",
                     config.GetType().Name, config.mMemorySize / 1024f / 1024f));
     }
@@ -337,25 +337,25 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     {
         if (group < ConfigGroup.Pre || group >= ConfigGroup.Count)
             throw new ArgumentOutOfRangeException(nameof(group), group, null);
-        return groups![(int)group];
+        return mGroups![(int)group];
     }
 
     private bool RequireInitialized()
     {
-        if (mCustomizer != null && groups != null) return true;
+        if (mCustomizer != null && mGroups != null) return true;
         Log.Error("ConfigManager is not initialized.");
         return false;
     }
 
     private bool IsQueued(ConfigGroup group)
     {
-        lock (asyncParseQ) return asyncParseQ.Contains(group);
+        lock (mAsyncParseQ) return mAsyncParseQ.Contains(group);
     }
 
     private void Request(GroupInfo info)
     {
-        info.mRequestedFiles = info.totalFileCount;
-        info.mParsedFiles = 0;
+        info.RequestedFiles = info.totalFileCount;
+        info.ParsedFiles = 0;
         Interlocked.Add(ref mPendingFileCount, info.totalFileCount);
         Interlocked.Increment(ref mRequestedGroupCount);
         completed = false;
@@ -365,31 +365,31 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     private void OnFileParsed(GroupInfo info)
     {
         // A table parsed outside its group's request is not counted.
-        if (!info.mIsParsing) return;
-        Interlocked.Increment(ref info.mParsedFiles);
+        if (!info.IsParsing) return;
+        Interlocked.Increment(ref info.ParsedFiles);
         Interlocked.Decrement(ref mPendingFileCount);
     }
 
     /// <summary>The one-go parse of a requested group.</summary>
     private void ParseGroup(GroupInfo info)
     {
-        int generation = info.mGeneration;
-        info.mIsParsing = true;
+        int generation = info.Generation;
+        info.IsParsing = true;
         // The count is read again each time: a table may join the group while it is parsed.
-        for (int i = 0; i < info.mConfigs.Count; i++)
+        for (int i = 0; i < info.Configs.Count; i++)
         {
             if (IsApplicationExit) return;
-            ConfigBase config = info.mConfigs[i];
+            ConfigBase config = info.Configs[i];
             try
             {
                 config.Parse();
             }
             catch (Exception e)
             {
-                if (info.mGeneration == generation) Fail(info, config, e);
+                if (info.Generation == generation) Fail(info, config, e);
                 return;
             }
-            if (info.mGeneration != generation) return;
+            if (info.Generation != generation) return;
         }
         Finish(info);
     }
@@ -397,10 +397,10 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     /// <summary>The step-wise parse: one file per advance.</summary>
     private IEnumerator ParseGroupCo(GroupInfo info, int generation)
     {
-        for (int i = 0; i < info.mConfigs.Count; i++)
+        for (int i = 0; i < info.Configs.Count; i++)
         {
-            if (info.mGeneration != generation || IsApplicationExit) yield break;
-            ConfigBase config = info.mConfigs[i];
+            if (info.Generation != generation || IsApplicationExit) yield break;
+            ConfigBase config = info.Configs[i];
             // The table's routine is advanced here rather than by the customiser, so that its failure
             // reaches the group.
             IEnumerator routine = config.ParseCo();
@@ -418,7 +418,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
                 }
                 if (!more) break;
                 yield return null;
-                if (info.mGeneration != generation) yield break;
+                if (info.Generation != generation) yield break;
             }
         }
         Finish(info);
@@ -426,7 +426,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
 
     private void Finish(GroupInfo info)
     {
-        info.mIsParsing = false;
+        info.IsParsing = false;
         info.isParsed = true;
         Interlocked.Increment(ref mFinishedGroupCount);
         if (mAsyncGroup == info.group) mAsyncGroup = ConfigGroup.Count;
@@ -435,12 +435,12 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     private void Fail(GroupInfo info, ConfigBase config, Exception error)
     {
         Log.Error("Config {0} of group {1} failed to read: {2}", config.GetType().Name, info.group, error);
-        info.mIsParsing = false;
+        info.IsParsing = false;
         info.IsFailed = true;
         info.Error = error;
         // The entries left unread will never be read.
-        Interlocked.Add(ref mPendingFileCount, info.mParsedFiles - info.mRequestedFiles);
-        info.mRequestedFiles = info.mParsedFiles;
+        Interlocked.Add(ref mPendingFileCount, info.ParsedFiles - info.RequestedFiles);
+        info.RequestedFiles = info.ParsedFiles;
         Interlocked.Increment(ref mFinishedGroupCount);
         Interlocked.Increment(ref mFailedGroupCount);
         if (mAsyncGroup == info.group) mAsyncGroup = ConfigGroup.Count;

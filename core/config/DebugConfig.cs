@@ -63,8 +63,8 @@ public sealed class DebugConfig : ConfigBase
             VoiceTypeID = ReadUInt(playerNode, "voice_type_id", 1),
             Name = Attr(playerNode, "name") ?? string.Empty,
             LowRes = Attr(playerNode, "low_res") ?? string.Empty,
-            headFrameID = 1,
-            headIconUrl = string.Empty,
+            HeadFrameID = 1,
+            HeadIconUrl = string.Empty,
         };
         foreach (string item in (Attr(playerNode, "skills") ?? string.Empty).Split(','))
             if (uint.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out uint skill)) member.Skills.Add(skill);

@@ -22,8 +22,8 @@ public sealed class FolderConfigLoader : IConfigLoader
     private readonly string mRealRoot;
     private readonly Logger mLogger;
     private readonly string mSelectedDir;
-    private FolderListing? _listing;
-    private bool _listingRead;
+    private FolderListing? mListing;
+    private bool mListingRead;
 
     /// <param name="selectedDir">The directory that selected files (named by match set-up data) are taken from.</param>
     public FolderConfigLoader(string root, string selectedDir = "ShootSolution")
@@ -128,22 +128,22 @@ public sealed class FolderConfigLoader : IConfigLoader
     /// <summary>Nothing is cached but the folder list, read again after this.</summary>
     public void Clear()
     {
-        _listingRead = false;
-        _listing = null;
+        mListingRead = false;
+        mListing = null;
     }
 
     /// <summary>The root's list of folder files, read at the first directory; null when the root has none.</summary>
     private FolderListing? Listing()
     {
-        if (_listingRead)
-            return _listing;
+        if (mListingRead)
+            return mListing;
         string? path = Resolve(FolderListing.FILE_NAME);
         if (path != null && !File.Exists(path))
             path = FindWithExtension(path);
         if (path != null && ReadPath(path, FolderListing.FILE_NAME, out _) is { } bytes)
-            _listing = FolderListing.Parse(Decode(bytes));
-        _listingRead = true;
-        return _listing;
+            mListing = FolderListing.Parse(Decode(bytes));
+        mListingRead = true;
+        return mListing;
     }
 
     private byte[]? ReadFile(string name, out string? md5)

@@ -11,7 +11,7 @@ public sealed class FolderListing
     public const string FILE_NAME = "FolderFiles";
     public const int COLUMN_COUNT = 2;
 
-    private readonly Dictionary<string, List<string>> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> mFiles = new(StringComparer.Ordinal);
 
     private FolderListing()
     {
@@ -26,15 +26,15 @@ public sealed class FolderListing
             string[] cells = TextTable.Cells(line);
             if (cells.Length != COLUMN_COUNT || cells[0].Length == 0 || cells[1].Length == 0)
                 throw ConfigReadException.ForFile(FILE_NAME, string.Format("{0} line {1}: \"{2}\" is not a folder and a file", FILE_NAME, lineNo, line));
-            if (!listing._files.TryGetValue(cells[0], out List<string>? files))
-                listing._files.Add(cells[0], files = []);
+            if (!listing.mFiles.TryGetValue(cells[0], out List<string>? files))
+                listing.mFiles.Add(cells[0], files = []);
             files.Add(cells[1]);
         }
         return listing;
     }
 
     /// <summary>The files listed for the folder, in list order; null when the folder is not listed.</summary>
-    public IReadOnlyList<string>? FilesOf(string folder) => _files.TryGetValue(folder, out List<string>? files) ? files : null;
+    public IReadOnlyList<string>? FilesOf(string folder) => mFiles.TryGetValue(folder, out List<string>? files) ? files : null;
 
     /// <summary>Fails, naming the file, when the folder lacks a file the list gives it.</summary>
     public void Check(string folder, IEnumerable<string> present)

@@ -16,7 +16,7 @@ public sealed class MatchBaseConfig : ConfigBase
 
     // Reading order. A missing section or element stops the reading there: constants set before it keep
     // their new values, the later ones their old values.
-    private static readonly (string Section, string Field, Action<MatchTuning, Number> Set)[] sTuning =
+    private static readonly (string Section, string Field, Action<MatchTuning, Number> Set)[] TUNING =
     [
         ("Shoot", "NearBaseProb", (t, v) => t.Shoot.NearBaseProb = v),
         ("Shoot", "NearDisturbDist", (t, v) => t.Shoot.NearDisturbDist = v),
@@ -157,7 +157,7 @@ public sealed class MatchBaseConfig : ConfigBase
     public Number GetAttr(int attrType)
     {
         if ((uint)attrType < (uint)mAttrBase.Length) return mAttrBase[attrType];
-        return mAttrBaseMap.TryGetValue(attrType, out Number value) ? value : Number.zero;
+        return mAttrBaseMap.TryGetValue(attrType, out Number value) ? value : Number.Zero;
     }
 
     public void ParseConfigure(string text)
@@ -174,14 +174,14 @@ public sealed class MatchBaseConfig : ConfigBase
             if (!Number.TryParse(valueText, out Number value))
             {
                 mLogger.Error("Invalid value in AttrBase. Field:{0} Value:{1}", node.Name, valueText);
-                value = Number.zero;
+                value = Number.Zero;
             }
             if (!mAttrBaseMap.TryAdd((int)attr, value))
                 throw new ConfigReadException(string.Format("{0}: attribute {1} given twice", FILE_NAME, node.Name));
             if ((uint)attr < (uint)mAttrBase.Length) mAttrBase[(int)attr] = value;
         }
 
-        foreach (var (section, field, set) in sTuning)
+        foreach (var (section, field, set) in TUNING)
             set(Tuning, ParseField(Section(root, section), field));
     }
 
@@ -193,7 +193,7 @@ public sealed class MatchBaseConfig : ConfigBase
         string text = element.InnerText;
         if (Number.TryParse(text, out Number value)) return value;
         mLogger.Error("Not a Number. Root:{0} Field:{1} Value:{2}", root.Name, fieldName, text);
-        return Number.zero;
+        return Number.Zero;
     }
 
     private static XmlElement Section(XmlElement root, string name) =>

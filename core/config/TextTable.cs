@@ -38,7 +38,7 @@ public static class TextTable
         return v;
     }
 
-    public static Number ParseNumber(string text) => string.IsNullOrWhiteSpace(text) ? Number.zero : Number.Parse(text);
+    public static Number ParseNumber(string text) => string.IsNullOrWhiteSpace(text) ? Number.Zero : Number.Parse(text);
 
     public static float ParseFloat(string text)
     {

@@ -17,7 +17,7 @@ internal sealed class AttrValues
     {
         var result = new AttrValues();
         foreach (var (id, value) in source)
-            result[unchecked((int)id)] = id <= 100 ? new Number((long)value) / percent : new Number((long)value) / Number.one;
+            result[unchecked((int)id)] = id <= 100 ? new Number((long)value) / percent : new Number((long)value) / Number.One;
         return result;
     }
 
@@ -30,7 +30,7 @@ internal sealed class AttrValues
         }
         if (mOther != null && mOther.TryGetValue(id, out value))
             return true;
-        value = Number.zero;
+        value = Number.Zero;
         return false;
     }
 

@@ -46,7 +46,7 @@ public sealed partial class Ball
     public bool Pass(Player passer, Player target, Vector3 passPos, Vector3 targetPos, Number horiSpeed, PassType passType,
         PassResult result, Number hitPosRatio)
     {
-        if (horiSpeed <= Number.zero)
+        if (horiSpeed <= Number.Zero)
         {
             Logger.Error("Pass refused, horizontal speed {0}", horiSpeed);
             return false;
@@ -60,7 +60,7 @@ public sealed partial class Ball
         mPassState = PassBallSimulator.Init(new PassBallSimulator.PassParam(mPassCtx));
         mPosition = mPassState.Position;
         State = BallState.Passing;
-        RxAdaptation.Fire(mSubject, Witness<PassEvent>._, this, mPassCtx);
+        RxAdaptation.Fire(mSubject, Witness<PassEvent>.Default, this, mPassCtx);
         return true;
     }
 
@@ -68,7 +68,7 @@ public sealed partial class Ball
     {
         ArgumentNullException.ThrowIfNull(player);
         player.PossessBall(this);
-        RxAdaptation.Fire(mSubject, Witness<CatchEvent>._, this, mPassCtx);
+        RxAdaptation.Fire(mSubject, Witness<CatchEvent>.Default, this, mPassCtx);
     }
 
     public void Lose(Player? loser, Vector3 initPos, Vector3 initVel, LoseReason loseReason, LoseType loseType, bool isCleanShot)
@@ -84,7 +84,7 @@ public sealed partial class Ball
             State = BallState.Losing;
         else if (loseType == LoseType.Rebound)
             State = BallState.Rebounding;
-        RxAdaptation.Fire(mSubject, Witness<LoseEvent>._, this, mLoseCtx, loseType);
+        RxAdaptation.Fire(mSubject, Witness<LoseEvent>.Default, this, mLoseCtx, loseType);
     }
 
     /// <summary>A drop in a random direction from the loser's facing: angle, distance, then speed or apex height.</summary>
@@ -94,23 +94,23 @@ public sealed partial class Ball
         Number angle = Match.Random.Range(param.MinDropAngle, param.MaxDropAngle);
         Vector3 dir = Vector3.RotateAroundY(loser.Movement.Forward, angle);
         Number dist = Match.Random.Range(param.MinDropDist, param.MaxDropDist);
-        Vector3 velocity = Vector3.zero;
+        Vector3 velocity = Vector3.Zero;
         if (param.Type == LoseType.Lose)
         {
-            Number g = -Vector3.gravity.Y * LoseBallSimulator.G_FIX;
+            Number g = -Vector3.Gravity.Y * LoseBallSimulator.G_FIX;
             Number s = Match.Random.Range(param.MinSpeedOrHeight, param.MaxSpeedOrHeight);
             Number t = Math.Sqrt(2 * initPos.Y / g + s / g * (s / g)) - s / g;
-            velocity = dir * (dist / t) + new Vector3(Number.zero, Number.minus_one, Number.zero) * s;
+            velocity = dir * (dist / t) + new Vector3(Number.Zero, Number.MinusOne, Number.Zero) * s;
         }
         else if (param.Type == LoseType.Rebound)
         {
-            Vector3 target = new Vector3(initPos.X, Number.zero, initPos.Z) + dir * dist;
+            Vector3 target = new Vector3(initPos.X, Number.Zero, initPos.Z) + dir * dist;
             Number h = Match.Random.Range(param.MinSpeedOrHeight, param.MaxSpeedOrHeight);
             ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(initPos, target, h, LoseBallSimulator.G_FIX);
             velocity = new Vector3(arc.XB, arc.YB, arc.ZB);
         }
         Lose(loser, initPos, velocity, loseReason, param.Type, false);
-        Debugger.Instance?.DrawPoint("DropPoint", new Vector3(initPos.X, Number.zero, initPos.Z) + dir * dist, PredefColor.Red,
+        Debugger.Instance?.DrawPoint("DropPoint", new Vector3(initPos.X, Number.Zero, initPos.Z) + dir * dist, PredefColor.Red,
             DEBUG_POINT_WEIGHT);
     }
 
@@ -126,7 +126,7 @@ public sealed partial class Ball
         mPosition = mPassState.Position;
         if (mPassState.FlyAt && !mPassState.CatcherReady)
         {
-            Lose(mPassCtx.Passer, mPassState.Position, mPassState.Velocity * Number.half, LoseReason.PassFail, LoseType.Lose, false);
+            Lose(mPassCtx.Passer, mPassState.Position, mPassState.Velocity * Number.Half, LoseReason.PassFail, LoseType.Lose, false);
         }
     }
 
@@ -146,7 +146,7 @@ public sealed partial class Ball
                 Pickable = true;
             mLoseCtx.BounceCount++;
             State = BallState.Losing;
-            RxAdaptation.Fire(mSubject, Witness<BallGroundEvent>._, this);
+            RxAdaptation.Fire(mSubject, Witness<BallGroundEvent>.Default, this);
         }
     }
 
@@ -177,7 +177,7 @@ public sealed partial class Ball
             default:
                 Logger.Error("PrecalcPosition, Ball State:{0} owner State:{1}", mState,
                     mOwner?.StateMachine?.SkillStateType.ToString() ?? string.Empty);
-                return Vector3.zero;
+                return Vector3.Zero;
         }
     }
 
@@ -196,7 +196,7 @@ public sealed partial class Ball
             if (mShootCtx.Solution != null &&
                 mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, time - toRelease, out Vector3 flight, out _))
                 return flight;
-            return Vector3.zero;
+            return Vector3.Zero;
         }
         SampleManager samples = holder.SampleManager ?? throw new InvalidOperationException("The holder has no sample manager.");
         Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + time / info.Length);

@@ -33,7 +33,7 @@ public sealed partial class Ball
     {
         Debugger.Instance?.DrawPoint("PreShoot.ShootPos", releasePos, PredefColor.Green, DEBUG_POINT_WEIGHT);
         ShootSolution? block = SelectSolution(shooter, releasePos, shootType, false,
-            new ShootNum(Number.zero, BLOCK_SUCCESS_SOLUTION_ID, BLOCK_FAIL_SOLUTION_ID, 0));
+            new ShootNum(Number.Zero, BLOCK_SUCCESS_SOLUTION_ID, BLOCK_FAIL_SOLUTION_ID, 0));
         InitShootContext(shooter, assistor, shootType, releasePos, block);
     }
 
@@ -43,7 +43,7 @@ public sealed partial class Ball
         ShootSolutionData? data = Match.ShootSolutionData;
         if (data == null)
             return null;
-        return data.GetSolutionByIDAndGoal(stm.sectorIndex, isSuccess, stm.succSolutionID, stm.failedSolutionID)
+        return data.GetSolutionByIDAndGoal(stm.SectorIndex, isSuccess, stm.SuccSolutionID, stm.FailedSolutionID)
                ?? data.GetSolution(0, isSuccess, ShootType.Shoot, 0, Match.Random);
     }
 
@@ -68,16 +68,16 @@ public sealed partial class Ball
         mShootCtx.DisturbType = disturbType;
         mShootCtx.AODZone = aodZone;
         mShootCtx.ShootPos = shootPos;
-        mShootCtx.hasCollRim = false;
-        mShootCtx.hasCollBoard = false;
-        mShootCtx.isNoColl = false;
-        mShootCtx.isShooterDoubleBuff = isDoubleBuff;
-        mShootCtx.finalSeletDragId = finalseletid;
+        mShootCtx.HasCollRim = false;
+        mShootCtx.HasCollBoard = false;
+        mShootCtx.IsNoColl = false;
+        mShootCtx.IsShooterDoubleBuff = isDoubleBuff;
+        mShootCtx.FinalSeletDragId = finalseletid;
         mShootCtx.IsRimBoardGoal = false;
-        mShootCtx.Time = Number.zero;
+        mShootCtx.Time = Number.Zero;
         mPosition = shootPos;
         State = BallState.Shooting;
-        RxAdaptation.Fire(mSubject, Witness<ShootEvent>._, this, mShootCtx);
+        RxAdaptation.Fire(mSubject, Witness<ShootEvent>.Default, this, mShootCtx);
     }
 
     private void UpdateShooting(Number deltaTime)
@@ -91,8 +91,8 @@ public sealed partial class Ball
             Logger.Error("Shot without a solution from {0}", mShootCtx.ShootPos);
             Player? shooter = mShootCtx.Shooter;
             Vector3 at = mShootCtx.ShootPos;
-            RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>._, this, mShootCtx);
-            Lose(shooter, at, Vector3.zero, LoseReason.Rebound, LoseType.Rebound, false);
+            RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>.Default, this, mShootCtx);
+            Lose(shooter, at, Vector3.Zero, LoseReason.Rebound, LoseType.Rebound, false);
             return;
         }
         // Most steps of a flight reach neither its next event nor its end; they leave the solution unread.
@@ -128,10 +128,10 @@ public sealed partial class Ball
                     Score(solution, false);
                     break;
                 case BallEvent.CollBoard:
-                    mShootCtx.hasCollBoard = true;
+                    mShootCtx.HasCollBoard = true;
                     break;
                 case BallEvent.CollRim:
-                    mShootCtx.hasCollRim = true;
+                    mShootCtx.HasCollRim = true;
                     RaiseCollRim();
                     if (mState == BallState.Shooting && !solution.IsSuccess && mShootCtx.Time >= solution.Time)
                         Miss(solution);
@@ -158,15 +158,15 @@ public sealed partial class Ball
     private void Miss(ShootSolution solution)
     {
         Player? shooter = mShootCtx.Shooter;
-        RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>._, this, mShootCtx);
+        RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>.Default, this, mShootCtx);
         Lose(shooter, solution.FinPos, solution.FinVel, LoseReason.Rebound, LoseType.Rebound, false);
     }
 
     /// <summary>Raises the goal; a goal off the board during a rim-and-board period ends the period after the raise.</summary>
     public void OnGoal()
     {
-        mShootCtx.IsRimBoardGoal = Match.IsRimBoardState && mShootCtx.hasCollBoard;
-        RxAdaptation.Fire(mSubject, Witness<GoalEvent>._, this, mShootCtx);
+        mShootCtx.IsRimBoardGoal = Match.IsRimBoardState && mShootCtx.HasCollBoard;
+        RxAdaptation.Fire(mSubject, Witness<GoalEvent>.Default, this, mShootCtx);
         if (mShootCtx.IsRimBoardGoal)
             Match.IsRimBoardState = false;
     }
@@ -174,7 +174,7 @@ public sealed partial class Ball
     public void PreDunk(Player dunker)
     {
         ArgumentNullException.ThrowIfNull(dunker);
-        InitShootContext(dunker, dunker.Assistor, ShootType.Dunk, Vector3.zero, null);
+        InitShootContext(dunker, dunker.Assistor, ShootType.Dunk, Vector3.Zero, null);
     }
 
     public void Dunk(Player dunker, bool goal, Vector3 velocity, DisturbType disturbType, Player? disturber, AODZone aodZone)
@@ -182,7 +182,7 @@ public sealed partial class Ball
         mShootCtx.AODZone = aodZone;
         mShootCtx.Disturber = disturber;
         mShootCtx.DisturbType = disturbType;
-        RxAdaptation.Fire(mSubject, Witness<DunkEvent>._, this, mShootCtx, goal);
+        RxAdaptation.Fire(mSubject, Witness<DunkEvent>.Default, this, mShootCtx, goal);
         if (goal)
         {
             OnGoal();
@@ -190,7 +190,7 @@ public sealed partial class Ball
         }
         else
         {
-            RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>._, this, mShootCtx);
+            RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>.Default, this, mShootCtx);
             Lose(dunker, Court.RIM_CENTER, velocity, LoseReason.Rebound, LoseType.Rebound, false);
         }
     }
@@ -198,6 +198,6 @@ public sealed partial class Ball
     public void PreBlock()
     {
         mBlockCtx = new BlockContext { Success = true, ShootType = mShootCtx.Type, ShootArea = mShootCtx.Area };
-        RxAdaptation.Fire(mSubject, Witness<PreBlockEvent>._, this, mBlockCtx);
+        RxAdaptation.Fire(mSubject, Witness<PreBlockEvent>.Default, this, mBlockCtx);
     }
 }

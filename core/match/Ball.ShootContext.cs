@@ -22,12 +22,12 @@ public sealed partial class Ball
         public Player? Disturber;
         public DisturbType DisturbType;
         public ShootType Type;
-        public bool hasCollRim;
-        public bool hasCollBoard;
-        public bool isNoColl;
-        public bool isShooterDoubleBuff;
+        public bool HasCollRim;
+        public bool HasCollBoard;
+        public bool IsNoColl;
+        public bool IsShooterDoubleBuff;
         /// <summary>The drag-area row the shot's swipe selected.</summary>
-        public int finalSeletDragId;
+        public int FinalSeletDragId;
         public AODZone AODZone;
         public Court.Area Area;
         /// <summary>Index of the next solution event to examine.</summary>

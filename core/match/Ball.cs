@@ -65,7 +65,7 @@ public sealed partial class Ball
     [NotSynced] private LoseContext mLoseCtx;
     [NotSynced] private BlockContext mBlockCtx;
     [NotSynced] private Player? mPicker;
-    [NotSynced] private bool _pickable;
+    [NotSynced] private bool mPickable;
     [NotSynced] private readonly EventSubject mSubject;
     [NotSynced] private readonly IObservable<Event> mStream;
     [NotSynced] private readonly Number[] mDistToPlayers;
@@ -81,7 +81,7 @@ public sealed partial class Ball
     public Ball(int id, Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        _pickable = true;
+        mPickable = true;
         mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
         mDistToPlayers = new Number[match.PlayerCapacity];
@@ -110,7 +110,7 @@ public sealed partial class Ball
             if (value is BallState.Rebounding or BallState.Losing or BallState.Passing)
                 RefreshDistances();
             mState = value;
-            RxAdaptation.Fire(mSubject, Witness<BallStateChangedEvent>._, this);
+            RxAdaptation.Fire(mSubject, Witness<BallStateChangedEvent>.Default, this);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed partial class Ball
                 return;
             mPosition = Position;
             mOwner = value;
-            RxAdaptation.Fire(mSubject, Witness<BallOwnerChangedEvent>._, this, value);
+            RxAdaptation.Fire(mSubject, Witness<BallOwnerChangedEvent>.Default, this, value);
         }
     }
 
@@ -154,10 +154,10 @@ public sealed partial class Ball
 
     public Vector3 Velocity => mState switch
     {
-        BallState.Shooting => mShootCtx.Solution?.GetVelocity(mShootCtx.Time) ?? Vector3.zero,
+        BallState.Shooting => mShootCtx.Solution?.GetVelocity(mShootCtx.Time) ?? Vector3.Zero,
         BallState.Rebounding or BallState.Losing => mLoseCtx.CurrentVel,
         BallState.Passing => mPassState.Velocity,
-        _ => Vector3.zero,
+        _ => Vector3.Zero,
     };
 
     public LoseContext LoseCtx => mLoseCtx;
@@ -182,8 +182,8 @@ public sealed partial class Ball
 
     public bool Pickable
     {
-        get => _pickable;
-        set => _pickable = value;
+        get => mPickable;
+        set => mPickable = value;
     }
 
     public IObservable<Event> Subject => mStream;
@@ -236,7 +236,7 @@ public sealed partial class Ball
     {
         State = BallState.None;
         mPosition = position;
-        RxAdaptation.Fire(mSubject, Witness<BallResetEvent>._, this, Position);
+        RxAdaptation.Fire(mSubject, Witness<BallResetEvent>.Default, this, Position);
     }
 
     public void Update(Number deltaTime)

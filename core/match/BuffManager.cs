@@ -114,7 +114,7 @@ public sealed class BuffManager : IBuffManager
                 break;
             }
         }
-        Add(new BuffInstance { Data = buff, RemainingTime = buff.Duration.Time, CycleCD = Number.zero, StackNum = 1 });
+        Add(new BuffInstance { Data = buff, RemainingTime = buff.Duration.Time, CycleCD = Number.Zero, StackNum = 1 });
     }
 
     public void Add(BuffInstance inst)
@@ -152,7 +152,7 @@ public sealed class BuffManager : IBuffManager
 
     private BuffInstance Trigger(BuffInstance inst, bool firstTime)
     {
-        if (!firstTime || inst.Data.Cycle == Number.zero)
+        if (!firstTime || inst.Data.Cycle == Number.Zero)
         {
             foreach (var (type, value) in inst.Data.AddNumeric)
                 mNumericModifier(type, value);
@@ -176,12 +176,12 @@ public sealed class BuffManager : IBuffManager
         {
             BuffInstance inst = mBuffs[index];
             Buff data = inst.Data;
-            if (data.Cycle > Number.zero)
-                inst.CycleCD = Math.Max(inst.CycleCD - deltaTime, Number.zero);
+            if (data.Cycle > Number.Zero)
+                inst.CycleCD = Math.Max(inst.CycleCD - deltaTime, Number.Zero);
             Number previous = inst.RemainingTime;
-            if (data.Duration.Time > Number.zero && (!matchTimePaused || data.Duration.Type == Duration.Types.Natural))
-                inst.RemainingTime = Math.Max(inst.RemainingTime - deltaTime, Number.zero);
-            if (data.Cycle > Number.zero && inst.CycleCD == Number.zero)
+            if (data.Duration.Time > Number.Zero && (!matchTimePaused || data.Duration.Type == Duration.Types.Natural))
+                inst.RemainingTime = Math.Max(inst.RemainingTime - deltaTime, Number.Zero);
+            if (data.Cycle > Number.Zero && inst.CycleCD == Number.Zero)
             {
                 // The trigger's handlers still see the row as it was before this step.
                 inst = Trigger(inst, false);
@@ -197,7 +197,7 @@ public sealed class BuffManager : IBuffManager
             }
             if (inst.RemainingTime.floor < previous.floor)
                 Fire<BuffUpdatedEvent>(inst);
-            if (data.Duration.Time > Number.zero && inst.RemainingTime == Number.zero)
+            if (data.Duration.Time > Number.Zero && inst.RemainingTime == Number.Zero)
             {
                 mBuffs.RemoveAt(index);
                 Version++;
@@ -221,12 +221,12 @@ public sealed class BuffManager : IBuffManager
     /// <summary>Stack-scaled additions, then conversions of the player's own attributes, buff by buff.</summary>
     public Number GetAddAttr(Player player, int attrType)
     {
-        Number sum = Number.zero;
+        Number sum = Number.Zero;
         foreach (BuffInstance inst in mBuffs)
         {
             Buff data = inst.Data;
-            Number add = data.AddAttr.TryGetValue(attrType, out Number amount) ? amount : Number.zero;
-            sum += add * (Number.one + new Number(inst.StackNum - 1) * data.StackRatio);
+            Number add = data.AddAttr.TryGetValue(attrType, out Number amount) ? amount : Number.Zero;
+            sum += add * (Number.One + new Number(inst.StackNum - 1) * data.StackRatio);
             // Indexed: asked many times a step while a buff is on, and an interface's enumerator is boxed.
             IReadOnlyList<AttrConversion> conversions = data.AttrConversions;
             for (int i = 0; i < conversions.Count; i++)
@@ -338,14 +338,14 @@ public sealed class BuffManager : IBuffManager
     }
 
     public void DoubleBuffUpdate(Number cur, Number all, Number time, bool isActive, Player _player) =>
-        RxAdaptation.Fire(mSubject, Witness<DoubleBuffUpdateEvent>._, cur, all, time, isActive, _player);
+        RxAdaptation.Fire(mSubject, Witness<DoubleBuffUpdateEvent>.Default, cur, all, time, isActive, _player);
 
     public void DoubleBuffChange(Player _player, bool _active) =>
-        RxAdaptation.Fire(mSubject, Witness<DoubleBuffChangeEvent>._, _player, _active);
+        RxAdaptation.Fire(mSubject, Witness<DoubleBuffChangeEvent>.Default, _player, _active);
 
     public void ChanceBallChange(Player _player, bool _active) =>
-        RxAdaptation.Fire(mSubject, Witness<ChanceBallChangeEvent>._, _player, _active);
+        RxAdaptation.Fire(mSubject, Witness<ChanceBallChangeEvent>.Default, _player, _active);
 
     private void Fire<TEvent>(BuffInstance inst) where TEvent : BuffInstanceEvent, INewEvent<TEvent> =>
-        RxAdaptation.Fire(mSubject, Witness<TEvent>._, inst);
+        RxAdaptation.Fire(mSubject, Witness<TEvent>.Default, inst);
 }

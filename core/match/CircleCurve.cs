@@ -30,7 +30,7 @@ public sealed class CircleCurve : ICurve
     public Vector3 GetPosition(Number t)
     {
         Number r = Ball.RADIUS;
-        Number scale = Number.one;
+        Number scale = Number.One;
         Number y;
         Number s;
         Number w = Vec / Radius;
@@ -48,7 +48,7 @@ public sealed class CircleCurve : ICurve
         Number angle = w * s;
         if (IsCircleIn)
         {
-            scale = Number.one - (Court.RIM_RADIUS - SPIRAL_INSET) / Court.RIM_RADIUS * t / Time;
+            scale = Number.One - (Court.RIM_RADIUS - SPIRAL_INSET) / Court.RIM_RADIUS * t / Time;
             y = Center.Y + r - r * 3 / 2 * t * t * t / (Time * Time * Time);
         }
         else if (IsInCircle)
@@ -66,20 +66,20 @@ public sealed class CircleCurve : ICurve
 
     /// <summary>Horizontal tangent at a point of the circle, taken about the circle's centre one ball radius lower.</summary>
     public Vector3 GetTangent(Vector3 circlePos) =>
-        Vector3.Cross(Vector3.up, circlePos - (Center - new Vector3(Number.zero, Ball.RADIUS, Number.zero)));
+        Vector3.Cross(Vector3.Up, circlePos - (Center - new Vector3(Number.Zero, Ball.RADIUS, Number.Zero)));
 
     public Vector3 GetVelocity(Number t)
     {
         Vector3 n = GetTangent(GetPosition(t)).normalized;
-        Vector3 v = n * Dir * Vec * (Number.one - t / (2 * Time));
+        Vector3 v = n * Dir * Vec * (Number.One - t / (2 * Time));
         if (t == Time && IsVelReduce && IsCircleIn)
-            v = v + Vector3.down * Ball.RADIUS * 2 * t / (Time * Time);
+            v = v + Vector3.Down * Ball.RADIUS * 2 * t / (Time * Time);
         return v;
     }
 
     public Vector3 FinalVelocity => GetVelocity(Time);
 
-    public Vector3 HighestPosition => Vector3.zero;
+    public Vector3 HighestPosition => Vector3.Zero;
 
     /// <summary>Arcs keep no end point; nothing asks one for it.</summary>
     public Vector3 EndPosition => throw new NotImplementedException("CircleCurve has no stored end position.");

@@ -13,8 +13,8 @@ public enum DragInputType
 public struct ClientInput
 {
     public DragInputType Dirs;
-    public short x;
-    public short y;
+    public short X;
+    public short Y;
     public uint ConctrlPlayerIndex;
 
     public ClientInput(DragInputType dir, short CurX, short CurY) : this(dir, CurX, CurY, 0)
@@ -24,24 +24,24 @@ public struct ClientInput
     public ClientInput(DragInputType dir, short CurX, short CurY, uint player)
     {
         Dirs = dir;
-        x = CurX;
-        y = CurY;
+        X = CurX;
+        Y = CurY;
         ConctrlPlayerIndex = player;
     }
 
-    public override readonly string ToString() => $"({Dirs}, {x}, {y}, {ConctrlPlayerIndex})";
+    public override readonly string ToString() => $"({Dirs}, {X}, {Y}, {ConctrlPlayerIndex})";
 }
 
 /// <summary>Swipe offset (Up minus Down) of a shot.</summary>
 public readonly struct DragOffset
 {
-    public readonly short x;
-    public readonly short y;
+    public readonly short X;
+    public readonly short Y;
 
     public DragOffset(short pox, short poy)
     {
-        x = pox;
-        y = poy;
+        X = pox;
+        Y = poy;
     }
 }
 
@@ -49,8 +49,8 @@ public readonly struct DragOffset
 public struct Instruction
 {
     public DragInputType DirType;
-    public short x;
-    public short y;
+    public short X;
+    public short Y;
     public Number Time;
 }
 

@@ -102,7 +102,7 @@ public sealed partial class Court
             if (player == null || player != Player)
                 return pos;
             Vector3 v = pos - Center;
-            v.Y = Number.zero;
+            v.Y = Number.Zero;
             Number length = v.magnitude;
             if (length > Radius)
                 pos = Center + v / length * Radius;
@@ -112,7 +112,7 @@ public sealed partial class Court
 
     private const int AREA_COUNT = (int)Area.Count;
 
-    public readonly Vector2 Center = new(Number.zero, new Number(1, 600000));
+    public readonly Vector2 Center = new(Number.Zero, new Number(1, 600000));
     public readonly Vector2 HalfSize = new(new Number(8, 375000), new Number(11, 800000));
 
     /// <summary>Tip-off spots by team; nothing in the simulation reads them.</summary>
@@ -238,5 +238,5 @@ public sealed partial class Court
         mAreaConfig.GetConstant(name) ?? throw new InvalidOperationException(string.Format("Area constant {0} is missing", name));
 
     private static Vector3 Spot(int x, int xMillionths, int z, int zMillionths) =>
-        new(new Number(x, xMillionths), Number.zero, new Number(z, zMillionths));
+        new(new Number(x, xMillionths), Number.Zero, new Number(z, zMillionths));
 }

@@ -24,7 +24,7 @@ public sealed partial class Court
     // Still process-wide: every court moves them to its area table's constants, so two matches over area tables
     // with different baskets cannot share a process yet.
 #pragma warning disable CA2211
-    public static Vector3 RIM_CENTER = new(Number.zero, Number.Parse("3.05"), new Number(12, 170000));
+    public static Vector3 RIM_CENTER = new(Number.Zero, Number.Parse("3.05"), new Number(12, 170000));
 
     public static readonly Number BOARD_Z = new(12, 470000);
 

@@ -6,10 +6,10 @@ namespace IM;
 /// </summary>
 public static class CurveCalcTools
 {
-    private static readonly Number ARC_RADIUS = new Number(0, 400000) * Number.half;
+    private static readonly Number ARC_RADIUS = new Number(0, 400000) * Number.Half;
     private static readonly Number SPEED_MARGIN = new(0, 100000);
 
-    private static Number G => Vector3.gravity.Y;
+    private static Number G => Vector3.Gravity.Y;
 
     public static Vector3 GetP1P2Vector(Vector3 p1, Vector3 p2) => p2 - p1;
 
@@ -18,14 +18,14 @@ public static class CurveCalcTools
     {
         Number vy;
         Number time;
-        if (hightest - startPos.Y > Number.zero)
+        if (hightest - startPos.Y > Number.Zero)
         {
             vy = Math.Sqrt((hightest - startPos.Y) * 2 * gravity);
             time = vy / gravity + Math.Sqrt(2 * (hightest - endPos.Y) / gravity);
         }
         else
         {
-            vy = Number.zero;
+            vy = Number.Zero;
             time = Math.Sqrt(2 * Math.Abs(startPos.Y - endPos.Y) / gravity);
         }
         return new ParaCurve
@@ -33,13 +33,13 @@ public static class CurveCalcTools
             ID = 0,
             Time = time,
             EndPos = endPos,
-            XA = Number.zero,
+            XA = Number.Zero,
             XB = (endPos.X - startPos.X) / time,
             XC = startPos.X,
-            YA = -Number.half * gravity,
+            YA = -Number.Half * gravity,
             YB = vy,
             YC = startPos.Y,
-            ZA = Number.zero,
+            ZA = Number.Zero,
             ZB = (endPos.Z - startPos.Z) / time,
             ZC = startPos.Z,
         };
@@ -50,26 +50,26 @@ public static class CurveCalcTools
     {
         Number g = -G * gFixed;
         Number apex = paraCurve.HighestPosition.Y;
-        Vector3 start = paraCurve.GetPosition(Number.zero);
+        Vector3 start = paraCurve.GetPosition(Number.Zero);
         Number vy;
         Number time;
-        if (apex - start.Y > Number.zero)
+        if (apex - start.Y > Number.Zero)
         {
             vy = Math.Sqrt((apex - start.Y) * 2 * g);
             time = vy / g + Math.Sqrt(2 * (apex - pEnd.Y) / g);
         }
         else
         {
-            vy = Number.zero;
+            vy = Number.Zero;
             time = Math.Sqrt(2 * Math.Abs(start.Y - pEnd.Y) / g);
         }
-        paraCurve.YA = -Number.half * g;
+        paraCurve.YA = -Number.Half * g;
         paraCurve.YB = vy;
         paraCurve.YC = start.Y;
-        paraCurve.XA = Number.zero;
+        paraCurve.XA = Number.Zero;
         paraCurve.XB = (pEnd.X - start.X) / time;
         paraCurve.XC = start.X;
-        paraCurve.ZA = Number.zero;
+        paraCurve.ZA = Number.Zero;
         paraCurve.ZB = (pEnd.Z - start.Z) / time;
         paraCurve.ZC = start.Z;
         paraCurve.Time = time;
@@ -79,20 +79,20 @@ public static class CurveCalcTools
     /// <summary>The parabola leaving startPos with initVec under scaled gravity, up to where it reaches y = 0.</summary>
     public static ParaCurve BuildParaCurveByVec(Vector3 startPos, Vector3 initVec, Number gFixed)
     {
-        Number g = Vector3.gravity.magnitude * gFixed;
+        Number g = Vector3.Gravity.magnitude * gFixed;
         Number time = (initVec.Y + Math.Sqrt(initVec.Y * initVec.Y + 2 * g * startPos.Y)) / g;
         return new ParaCurve
         {
             ID = 0,
             Time = time,
-            EndPos = Vector3.zero,
-            XA = Number.zero,
+            EndPos = Vector3.Zero,
+            XA = Number.Zero,
             XB = initVec.X,
             XC = startPos.X,
-            YA = -Number.half * g,
+            YA = -Number.Half * g,
             YB = initVec.Y,
             YC = startPos.Y,
-            ZA = Number.zero,
+            ZA = Number.Zero,
             ZB = initVec.Z,
             ZC = startPos.Z,
         };
@@ -115,16 +115,16 @@ public static class CurveCalcTools
             StartPos = startPos,
             Radius = ARC_RADIUS,
         };
-        curve.Dir = Vector3.Cross(Vxz, offset).Y < Number.zero ? 1 : -1;
+        curve.Dir = Vector3.Cross(Vxz, offset).Y < Number.Zero ? 1 : -1;
         curve.Vec = Vxz.magnitude;
         Number w = curve.Vec / (offset.magnitude * (isVelReduce ? 1 : 2));
-        curve.Time = (inCircle ? Number.one : Number.half) * count * 2 * Math.PI / w;
+        curve.Time = (inCircle ? Number.One : Number.Half) * count * 2 * Math.PI / w;
         return curve;
     }
 
     public static Vector3 GetBallPosAtTime(Vector3 initPos, Vector3 initVec, Number time) => new(
         initPos.X + initVec.X * time,
-        initPos.Y + initVec.Y * time - Number.half * -G * time * time,
+        initPos.Y + initVec.Y * time - Number.Half * -G * time * time,
         initPos.Z + initVec.Z * time);
 
     /// <summary>
@@ -136,7 +136,7 @@ public static class CurveCalcTools
         Number g = G;
         Vector3 d = end - start;
         Number dy = d.Y;
-        Number l = new Vector3(d.X, Number.zero, d.Z).magnitude;
+        Number l = new Vector3(d.X, Number.Zero, d.Z).magnitude;
         Number vmin = Math.Sqrt(Math.Sqrt(g * g * dy * dy + g * g * l * l) + g * dy) + SPEED_MARGIN;
         Number v = Math.Max(speed, vmin);
         Number c = v * v - g * dy;
@@ -147,7 +147,7 @@ public static class CurveCalcTools
         Number vz;
         if (d.X.Raw == 0)
         {
-            vx = Number.zero;
+            vx = Number.Zero;
             vz = u * Math.Sign(d.Z);
         }
         else
@@ -162,7 +162,7 @@ public static class CurveCalcTools
 
     public static Vector3 CalcPosition(Vector3 startPos, Vector3 startVel, Number gravity, Number time) => new(
         startVel.X * time + startPos.X,
-        -Number.half * gravity * (time * time) + startVel.Y * time + startPos.Y,
+        -Number.Half * gravity * (time * time) + startVel.Y * time + startPos.Y,
         startVel.Z * time + startPos.Z);
 
     public static Vector3 CalcVelocity(Vector3 startVel, Number gravity, Number time) =>

@@ -8,7 +8,7 @@ namespace IM;
 /// </summary>
 public readonly struct EventTrigger
 {
-    private static readonly Dictionary<TriggerEventType, Dictionary<string, long>> sArgumentEnums = BuildArgumentEnums();
+    private static readonly Dictionary<TriggerEventType, Dictionary<string, long>> ARGUMENT_ENUMS = BuildArgumentEnums();
 
     public EventTrigger(TriggerEventType type, Number[]? arguments)
     {
@@ -30,7 +30,7 @@ public readonly struct EventTrigger
         // Split at single blanks: a doubled blank leaves an empty token, which fails.
         string[] tokens = parts[1].Split(' ');
         var arguments = new Number[tokens.Length];
-        sArgumentEnums.TryGetValue(type, out Dictionary<string, long>? members);
+        ARGUMENT_ENUMS.TryGetValue(type, out Dictionary<string, long>? members);
         for (int i = 0; i < tokens.Length; i++)
         {
             string token = tokens[i];

@@ -21,10 +21,10 @@ public partial class InputDispatcher
     private Vector3 mDirection;
 
     /// <summary>The player's last Down, kept until the next one.</summary>
-    public ClientInput cacleDownInput;
+    public ClientInput CacleDownInput;
 
     /// <summary>The player's last Up, kept until the next one.</summary>
-    public ClientInput cacleUpInput;
+    public ClientInput CacleUpInput;
 
     private readonly Queue<Instruction> mInstructionQ;
 
@@ -40,7 +40,7 @@ public partial class InputDispatcher
         Enabled = true;
         MoveEnabled = true;
         mDir = Dir.None;
-        mDirection = Vector3.zero;
+        mDirection = Vector3.Zero;
         // A swipe's few instructions: room up front, so the first swipe of a match does not grow the queue.
         mInstructionQ = new Queue<Instruction>(4);
         mLogger = LogManager.CreateLogger(player.Match.LogDomain, "Input", player.ToString(), player.Match.LogFormatter);
@@ -96,7 +96,7 @@ public partial class InputDispatcher
     /// <summary>Queues a copy; the slot is dropped, the dispatcher belongs to one player.</summary>
     public void AppendInput(ClientInput input)
     {
-        mInstructionQ.Enqueue(new Instruction { DirType = input.Dirs, x = input.x, y = input.y, Time = mPlayer.Match.Timer.GameTime });
+        mInstructionQ.Enqueue(new Instruction { DirType = input.Dirs, X = input.X, Y = input.Y, Time = mPlayer.Match.Timer.GameTime });
         mQueued++;
     }
 
@@ -116,15 +116,15 @@ public partial class InputDispatcher
             mQueued--;
             if (!mPlayer.CanGetDispatcher)
                 continue;
-            var input = new ClientInput(instruction.DirType, instruction.x, instruction.y);
+            var input = new ClientInput(instruction.DirType, instruction.X, instruction.Y);
             switch (instruction.DirType)
             {
                 case DragInputType.Down:
-                    cacleDownInput = input;
+                    CacleDownInput = input;
                     mPlayer.CastCommand(input, InterruptMode.Try, true, null);
                     break;
                 case DragInputType.Up:
-                    cacleUpInput = input;
+                    CacleUpInput = input;
                     if (mPlayer.StateMachine?.SkillStateType == PlayerStateType.Shoot)
                     {
                         mPlayer.CanGetDispatcher = false;

@@ -37,7 +37,7 @@ public static class LoseBallSimulator
     public static LoseBallSimResult Simulate(Vector3 initPos, Vector3 initVel, Number prevTime, Number time)
     {
         Number r = Ball.RADIUS;
-        Vector3 g = G_FIX * Vector3.gravity;
+        Vector3 g = G_FIX * Vector3.Gravity;
         Vector3 p = initPos;
         Vector3 v = initVel;
         Number c = time;
@@ -46,13 +46,13 @@ public static class LoseBallSimulator
         Vector3 vel;
         while (true)
         {
-            pos = Number.half * c * c * g + c * v + p;
+            pos = Number.Half * c * c * g + c * v + p;
             vel = c * g + v;
             if (pos.Y > r)
                 break;
-            MatchUtils.CalcSolutionQuadraticFunc(out Number x1, out Number x2, Number.half * g.Y, v.Y, p.Y - r);
+            MatchUtils.CalcSolutionQuadraticFunc(out Number x1, out Number x2, Number.Half * g.Y, v.Y, p.Y - r);
             Number t = x2 <= c ? x2 : x1;
-            p = Number.half * t * t * g + t * v + p;
+            p = Number.Half * t * t * g + t * v + p;
             v = t * g + v;
             if (time - c + t > prevTime)
                 evt = new LoseBallEvent { Type = LoseBallEventType.CollGround, Time = time - c + t, Param = Math.Abs(v.Y) };
@@ -61,10 +61,10 @@ public static class LoseBallSimulator
             if (Math.Abs(v.Y) <= STOP_SPEED)
             {
                 pos = new Vector3(p.X, r, p.Z);
-                vel = Vector3.zero;
+                vel = Vector3.Zero;
                 break;
             }
         }
-        return new LoseBallSimResult { Position = pos, Velocity = vel, Stop = vel == Vector3.zero && pos.Y < r + HALF_METRE, Event = evt };
+        return new LoseBallSimResult { Position = pos, Velocity = vel, Stop = vel == Vector3.Zero && pos.Y < r + HALF_METRE, Event = evt };
     }
 }

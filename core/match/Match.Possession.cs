@@ -86,8 +86,8 @@ public sealed partial class Match
 
     private static bool TryParseProb(string text, out Number lo, out Number hi)
     {
-        hi = Number.zero;
-        lo = Number.zero;
+        hi = Number.Zero;
+        lo = Number.Zero;
         ReadOnlySpan<char> span = text.AsSpan();
         int colon = span.IndexOf(':');
         if (colon < 0 || span[(colon + 1)..].Contains(':'))
@@ -108,13 +108,13 @@ public sealed partial class Match
         team.OppoTeam.Role = TeamRole.Defense;
         if (before == TeamRole.None)
             return;
-        RxAdaptation.Fire(mSubject, Witness<TeamRoleSwappedEvent>._);
+        RxAdaptation.Fire(mSubject, Witness<TeamRoleSwappedEvent>.Default);
         if (!Rule.EnableCheckBall)
             return;
         if (evt.Player.Area is Court.Area.Far or Court.Area.UltraFar)
             return;
         mToCheckBallTeam = team;
-        RxAdaptation.Fire(mSubject, Witness<CheckBallEvent>._, team.Camp);
+        RxAdaptation.Fire(mSubject, Witness<CheckBallEvent>.Default, team.Camp);
         foreach (Player player in team)
             player.AddActionRestriction(ActionRestriction.CheckingBall);
     }
@@ -134,7 +134,7 @@ public sealed partial class Match
 
     public void EndCheckBall()
     {
-        RxAdaptation.Fire(mSubject, Witness<CheckBallEndedEvent>._);
+        RxAdaptation.Fire(mSubject, Witness<CheckBallEndedEvent>.Default);
         if (mToCheckBallTeam != null)
         {
             foreach (Player player in mToCheckBallTeam)
@@ -275,11 +275,11 @@ public sealed partial class Match
         p2.Opponent = p1;
     }
 
-    private static readonly Vector3 FACE_POINT = new(Number.zero, Number.zero, new Number(12));
+    private static readonly Vector3 FACE_POINT = new(Number.Zero, Number.Zero, new Number(12));
 
     private void MoveToSpot(Player player, InputDrag spot)
     {
-        player.Movement.Position = new Vector3(spot.Player1x, Number.zero, spot.Player1y);
+        player.Movement.Position = new Vector3(spot.Player1x, Number.Zero, spot.Player1y);
         player.Movement.FaceTo(FACE_POINT);
         if (player.CurrentArea != null)
             ReturnSpot(player.CurrentArea);

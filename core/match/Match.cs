@@ -56,7 +56,7 @@ public sealed partial class Match : IMatchTime, IDisposable
     [NotSynced] public readonly bool CurMatchOpenLongTimeTip;
     [NotSynced] public readonly bool CurMatchOpenRimboardTip;
     [NotSynced] public readonly bool CurMatchOpenRimBoardEvent;
-    [NotSynced] private readonly Queue<Modifier> _modifierQueue;
+    [NotSynced] private readonly Queue<Modifier> mModifierQueue;
     [NotSynced] public int PostupWinnerIndex;
     [NotSynced] public readonly IBoxOutHelper? BoxOutHelper;
 
@@ -108,7 +108,7 @@ public sealed partial class Match : IMatchTime, IDisposable
         mStream = DirectObservers.Hide(mSubject);
         mCoroutineCenter = new MatchCoroutineCenter();
         mTeams = new Team[2];
-        _modifierQueue = new Queue<Modifier>();
+        mModifierQueue = new Queue<Modifier>();
         PlayerCapacity = sideA.Count + sideB.Count;
         mNoOrder = new int[PlayerCapacity];
         mDistPositions = new Vector3[PlayerCapacity];
@@ -130,7 +130,7 @@ public sealed partial class Match : IMatchTime, IDisposable
             Random = new Random(randomSeed);
 
             // 5
-            Number stepLength = Number.one / new Number(turnRate);
+            Number stepLength = Number.One / new Number(turnRate);
 
             // 6
             InputDragConfig = tables.InputDrag;
@@ -263,7 +263,7 @@ public sealed partial class Match : IMatchTime, IDisposable
 
     internal IObserver<Event> SubjectObserver => mSubject;
 
-    public Queue<Modifier> ModifierQueue => _modifierQueue;
+    public Queue<Modifier> ModifierQueue => mModifierQueue;
 
     public Number DeltaTime => Timer.DeltaTime;
 
@@ -472,11 +472,11 @@ public sealed partial class Match : IMatchTime, IDisposable
     /// <summary>Runs the queued modifiers in queue order, each followed by its event; ones queued meanwhile run in the same loop.</summary>
     public void ProcessModifiers()
     {
-        while (_modifierQueue.Count > 0)
+        while (mModifierQueue.Count > 0)
         {
-            Modifier modifier = _modifierQueue.Dequeue();
+            Modifier modifier = mModifierQueue.Dequeue();
             modifier.Execute(this);
-            RxAdaptation.Fire(mSubject, Witness<ModifierExecutedEvent>._, modifier);
+            RxAdaptation.Fire(mSubject, Witness<ModifierExecutedEvent>.Default, modifier);
         }
     }
 

@@ -3,7 +3,7 @@ namespace IM;
 /// <summary>A list of goal-show ids; 0 is no show.</summary>
 public sealed class RaceMatchShowData
 {
-    public List<uint> goalShows = new();
+    public List<uint> GoalShows = new();
 }
 
 /// <summary>The values of a set-up record's ability list.</summary>
@@ -68,7 +68,7 @@ public sealed class MatchPlayerInfo
     /// <summary>Position k is the show of the command Show1 + k.</summary>
     public RaceMatchShowData GoalShowData = new();
     /// <summary>The pool of the random show command.</summary>
-    public RaceMatchShowData randomShow = new();
+    public RaceMatchShowData RandomShow = new();
 
     public bool IsNpc => (RoleID & NPC_MASK) == 0;
 

@@ -28,7 +28,7 @@ public sealed class MatchPlayersOpponent
             Source = null;
             Dest = null;
             Confirmed = false;
-            Time = Number.zero;
+            Time = Number.Zero;
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class MatchPlayersOpponent
             return;
         }
         mSwapReq = new SwapReq { Source = source, Dest = dest, Confirmed = false, Time = ReqTimeOut };
-        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoReqEvent>._, source, dest);
+        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoReqEvent>.Default, source, dest);
     }
 
     /// <summary>Only the requested player can confirm.</summary>
@@ -74,7 +74,7 @@ public sealed class MatchPlayersOpponent
         if (!mSwapReq.Pending || mSwapReq.Dest != dest)
             return;
         mSwapReq.Confirmed = true;
-        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoConfirmEvent>._, mSwapReq.Source!, dest);
+        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoConfirmEvent>.Default, mSwapReq.Source!, dest);
     }
 
     /// <summary>Carries out a confirmed request: the two exchange places and regular opponents in their team.</summary>
@@ -85,7 +85,7 @@ public sealed class MatchPlayersOpponent
         Player source = mSwapReq.Source!;
         Player dest = mSwapReq.Dest!;
         source.Team.Swap(source, dest);
-        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoEvent>._, source, dest);
+        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoEvent>.Default, source, dest);
         mSwapReq.Clear();
     }
 
@@ -94,9 +94,9 @@ public sealed class MatchPlayersOpponent
         if (mSwapReq.Pending && !mSwapReq.Confirmed)
         {
             mSwapReq.Time -= deltaTime;
-            if (mSwapReq.Time <= Number.zero)
+            if (mSwapReq.Time <= Number.Zero)
             {
-                RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoTimeOutEvent>._, mSwapReq.Source!, mSwapReq.Dest!);
+                RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoTimeOutEvent>.Default, mSwapReq.Source!, mSwapReq.Dest!);
                 mSwapReq.Clear();
             }
         }
@@ -144,7 +144,7 @@ public sealed class MatchPlayersOpponent
             return false;
         player1.TempOpponent = opponent2;
         player2.TempOpponent = opponent1;
-        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoTempEvent>._, player1, player2);
+        RxAdaptation.Fire(mMatchSubject, Witness<SwapOppoTempEvent>.Default, player1, player2);
         return true;
     }
 

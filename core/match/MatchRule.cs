@@ -23,14 +23,14 @@ public sealed partial class MatchRule
         // Required and parsed, then replaced: the clock runs on the length the server gives the match.
         RequiredNumber(xmlNode, "MatchTime");
         MatchTime = FIXED_MATCH_TIME;
-        ShotClockTime = OptionalNumber(xmlNode, "ShotClockTime", Number.zero);
+        ShotClockTime = OptionalNumber(xmlNode, "ShotClockTime", Number.Zero);
         XmlNode? state = xmlNode.SelectSingleNode("InitMatchState");
         InitialState = state == null ? MatchStateType.None : ParseState(state.InnerText);
         TipOffCountdownTime = FixedCountdown(xmlNode, "TipOffCountdownTime");
         BeginCountdownTime = FixedCountdown(xmlNode, "BeginCountdownTime");
-        FoulCountdownTime = OptionalNumber(xmlNode, "FoulCountdownTime", Number.zero);
-        GoalCountdownTime = OptionalNumber(xmlNode, "GoalCountdownTime", Number.zero);
-        OvertimeCountdownTime = OptionalNumber(xmlNode, "OvertimeCountdownTime", Number.zero);
+        FoulCountdownTime = OptionalNumber(xmlNode, "FoulCountdownTime", Number.Zero);
+        GoalCountdownTime = OptionalNumber(xmlNode, "GoalCountdownTime", Number.Zero);
+        OvertimeCountdownTime = OptionalNumber(xmlNode, "OvertimeCountdownTime", Number.Zero);
         EnableCheckBall = Switch(xmlNode, "CheckBall", false);
         EnableGoalState = Switch(xmlNode, "GoalState", false);
         EnableBBT = Switch(xmlNode, "BBT", false);
@@ -40,13 +40,13 @@ public sealed partial class MatchRule
         ResetPosTimeIn2ScoreArea = OptionalNumber(xmlNode, "ResetPosTime", new Number(5));
         DoubleBuffTimes = OptionalNumber(xmlNode, "DoubleBuffTimes", new Number(5));
         DoubleBuffTime = OptionalNumber(xmlNode, "DoubleBuffTime", new Number(10));
-        DoubleBuffP0intEachGoal = OptionalNumber(xmlNode, "DoubleBuffP0intEachGoal", Number.one);
-        ChanceBallOnStart = OptionalNumber(xmlNode, "ChanceBallOnStart", Number.zero);
+        DoubleBuffP0intEachGoal = OptionalNumber(xmlNode, "DoubleBuffP0intEachGoal", Number.One);
+        ChanceBallOnStart = OptionalNumber(xmlNode, "ChanceBallOnStart", Number.Zero);
         ChanceBallAddEachTime = OptionalNumber(xmlNode, "ChanceBallAddEachTime", new Number(10));
         RimBoardStartTime = OptionalNumber(xmlNode, "RimBoardStartTime", new Number(20));
         RimBoardEndTime = OptionalNumber(xmlNode, "RimBoardEndTime", new Number(20));
-        DoubleTimeAddEach = OptionalNumber(xmlNode, "DoubleTimeAddEach", Number.one);
-        ShootAddEach = OptionalNumber(xmlNode, "ShootAddEach", Number.one);
+        DoubleTimeAddEach = OptionalNumber(xmlNode, "DoubleTimeAddEach", Number.One);
+        ShootAddEach = OptionalNumber(xmlNode, "ShootAddEach", Number.One);
         ChanceBallsNum = OptionalNumber(xmlNode, "ChanceBallsNum", new Number(2));
     }
 
@@ -84,7 +84,7 @@ public sealed partial class MatchRule
         get
         {
             Team? defense = Match?.Team(TeamRole.Defense);
-            return defense != null && defense.Count > 0 && ShotClockTime > Number.zero;
+            return defense != null && defense.Count > 0 && ShotClockTime > Number.Zero;
         }
     }
 
@@ -97,7 +97,7 @@ public sealed partial class MatchRule
     {
         ArgumentNullException.ThrowIfNull(player);
         int score = player.NextGoalIsChanceBall ? 2 + player.ChanceBallExtarGetScore : 2;
-        if (!shootContext.hasCollRim && !shootContext.hasCollBoard)
+        if (!shootContext.HasCollRim && !shootContext.HasCollBoard)
             score += player.HollowBallExtarGetScore;
         if (shootContext.IsRimBoardGoal)
         {
@@ -105,7 +105,7 @@ public sealed partial class MatchRule
             MatchRimBoardData? row = match.RimBoradDataConfig.GetRowData(match.CurRimBoardID);
             score += (row?.Addscore ?? 0) + player.PunchBallExtarGetScore;
         }
-        if (shootContext.isShooterDoubleBuff)
+        if (shootContext.IsShooterDoubleBuff)
             score <<= 1;
         return score;
     }
@@ -127,7 +127,7 @@ public sealed partial class MatchRule
     {
         XmlNode? child = node.SelectSingleNode(name);
         if (child == null)
-            return Number.zero;
+            return Number.Zero;
         Number.Parse(child.InnerText);
         return FIXED_COUNTDOWN;
     }

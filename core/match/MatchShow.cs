@@ -5,13 +5,13 @@ namespace IM;
 /// <summary>A notable moment's show score, stamped with the replay timer when it was added.</summary>
 public struct ScoreRecord
 {
-    public Number timeStamp;
-    public int score;
+    public Number TimeStamp;
+    public int Score;
 
     public ScoreRecord(Number timeStamp, int score)
     {
-        this.timeStamp = timeStamp;
-        this.score = score;
+        this.TimeStamp = timeStamp;
+        this.Score = score;
     }
 }
 
@@ -35,20 +35,20 @@ public sealed class MatchShow
     private readonly int mOpenId;
     private readonly int mEndId;
     private readonly int mKillGoalId;
-    private readonly MatchShowConfig _config;
+    private readonly MatchShowConfig mConfig;
     private readonly ShowInfo mOpenInfo;
     private readonly ShowInfo mEndInfo;
     private readonly ShowInfo mKillGoalInfo;
-    private Number _replayTimer;
-    private bool _killGoal;
-    private Match? _match;
-    private MatchPlayerDataCache? _playerCache;
-    private int _homeScore;
-    private int _awayScore;
-    private TeamCamp _lastGoalTeam;
-    private int _goalShowId;
-    private Number _goalShowDuration;
-    private readonly List<ScoreRecord> _records;
+    private Number mReplayTimer;
+    private bool mKillGoal;
+    private Match? mMatch;
+    private MatchPlayerDataCache? mPlayerCache;
+    private int mHomeScore;
+    private int mAwayScore;
+    private TeamCamp mLastGoalTeam;
+    private int mGoalShowId;
+    private Number mGoalShowDuration;
+    private readonly List<ScoreRecord> mRecords;
 
     /// <summary>A show of id 1 missing from the configuration fails the lookup, and with it the match.</summary>
     public MatchShow(MatchShowConfig config)
@@ -57,13 +57,13 @@ public sealed class MatchShow
         mOpenId = 1;
         mEndId = 1;
         mKillGoalId = 1;
-        _config = config;
+        mConfig = config;
         mOpenInfo = Require(config, ShowType.Opening, mOpenId);
         mEndInfo = Require(config, ShowType.Ending, mEndId);
         mKillGoalInfo = Require(config, ShowType.KillGoal, mKillGoalId);
-        _killGoal = false;
-        _lastGoalTeam = NO_CAMP;
-        _records = new List<ScoreRecord>(RECORD_CAPACITY);
+        mKillGoal = false;
+        mLastGoalTeam = NO_CAMP;
+        mRecords = new List<ScoreRecord>(RECORD_CAPACITY);
     }
 
     public ShowInfo OpenInfo => mOpenInfo;
@@ -79,48 +79,48 @@ public sealed class MatchShow
     public Action? GoalShowEndCallback { get; set; }
 
     /// <summary>Null before <see cref="Init"/>.</summary>
-    public MatchPlayerDataCache? PlayerCache => _playerCache;
+    public MatchPlayerDataCache? PlayerCache => mPlayerCache;
 
     /// <summary>The last scorer.</summary>
     public Player? GoalPlayer { get; set; }
 
     /// <summary>The team scores as they stand after the goal last handled.</summary>
-    public int HomeScore => _homeScore;
+    public int HomeScore => mHomeScore;
 
-    public int AwayScore => _awayScore;
+    public int AwayScore => mAwayScore;
 
-    public IReadOnlyList<ScoreRecord> Records => _records;
+    public IReadOnlyList<ScoreRecord> Records => mRecords;
 
     /// <summary>The goal show chosen for the last goal, 0 for none; setting it sets <see cref="GoalShowDuration"/>.</summary>
     public int GoalShowId
     {
-        get => _goalShowId;
+        get => mGoalShowId;
         set
         {
-            _goalShowId = value;
+            mGoalShowId = value;
             if (value == 0)
             {
-                _goalShowDuration = NO_SHOW_DURATION;
+                mGoalShowDuration = NO_SHOW_DURATION;
                 return;
             }
-            GoalShow? row = _match?.Tables.GoalShow.GetRowData(value);
+            GoalShow? row = mMatch?.Tables.GoalShow.GetRowData(value);
             if (row == null)
             {
                 // The players' show lists were checked against the table when the match was built.
-                _match?.Logger.Error("MatchShow: goal show {0} has no row; it lasts {1} s", value, NO_SHOW_DURATION);
-                _goalShowDuration = NO_SHOW_DURATION;
+                mMatch?.Logger.Error("MatchShow: goal show {0} has no row; it lasts {1} s", value, NO_SHOW_DURATION);
+                mGoalShowDuration = NO_SHOW_DURATION;
                 return;
             }
-            _goalShowDuration = row.Duration;
+            mGoalShowDuration = row.Duration;
         }
     }
 
-    public Number GoalShowDuration => _goalShowDuration;
+    public Number GoalShowDuration => mGoalShowDuration;
 
     /// <summary>The length of the recording to replay: the time recorded, at most the configured replay length.</summary>
-    public Number ReplayDuration => Number.Min(_replayTimer, _config.ReplayDuration);
+    public Number ReplayDuration => Number.Min(mReplayTimer, mConfig.ReplayDuration);
 
-    public Number ReplayTimer => _replayTimer;
+    public Number ReplayTimer => mReplayTimer;
 
     /// <summary>The sum of the current records' scores.</summary>
     public int PerformanceScore
@@ -128,8 +128,8 @@ public sealed class MatchShow
         get
         {
             int sum = 0;
-            for (int i = 0; i < _records.Count; i++)
-                sum += _records[i].score;
+            for (int i = 0; i < mRecords.Count; i++)
+                sum += mRecords[i].Score;
             return sum;
         }
     }
@@ -138,10 +138,10 @@ public sealed class MatchShow
     public void Init(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        _match = match;
-        _playerCache = new MatchPlayerDataCache(match) { OnGoalDataComplete = GoalCondition };
+        mMatch = match;
+        mPlayerCache = new MatchPlayerDataCache(match) { OnGoalDataComplete = GoalCondition };
         RxAdaptation.Subscribe<TeamRoleSwappedEvent>(match.Subject, OnTeamRoleSwapped);
-        _lastGoalTeam = NO_CAMP;
+        mLastGoalTeam = NO_CAMP;
         for (int i = 0; i < match.Players.Count; i++)
         {
             IPlayerStateMachine? machine = match.Players[i]?.StateMachine;
@@ -160,44 +160,44 @@ public sealed class MatchShow
     /// <summary>Play begins again: a fresh recording.</summary>
     public void StartRecording()
     {
-        _replayTimer = Number.zero;
-        _records.Clear();
-        _playerCache?.Clear();
+        mReplayTimer = Number.Zero;
+        mRecords.Clear();
+        mPlayerCache?.Clear();
     }
 
-    public void OnRecording(Number deltaTime) => _replayTimer += deltaTime;
+    public void OnRecording(Number deltaTime) => mReplayTimer += deltaTime;
 
     /// <summary>Drops the records older than the replay length, then compares the rest's sum with the score limit.</summary>
     public bool NeedReplay()
     {
         if (Debugger.Instance is { EnableForceReplay: true })
             return true;
-        Number duration = _config.ReplayDuration;
-        if (_replayTimer > duration)
+        Number duration = mConfig.ReplayDuration;
+        if (mReplayTimer > duration)
         {
-            Number oldest = _replayTimer - duration;
+            Number oldest = mReplayTimer - duration;
             int drop = 0;
-            while (drop < _records.Count && _records[drop].timeStamp < oldest)
+            while (drop < mRecords.Count && mRecords[drop].TimeStamp < oldest)
                 drop++;
-            _records.RemoveRange(0, drop);
+            mRecords.RemoveRange(0, drop);
         }
-        return PerformanceScore >= _config.ScoreLimit;
+        return PerformanceScore >= mConfig.ScoreLimit;
     }
 
-    public bool NeedKillGoalShow() => _killGoal;
+    public bool NeedKillGoalShow() => mKillGoal;
 
-    public void AddScoreRecord(int socre) => _records.Add(new ScoreRecord(_replayTimer, socre));
+    public void AddScoreRecord(int socre) => mRecords.Add(new ScoreRecord(mReplayTimer, socre));
 
     public static bool CheckWideOpen(PlayerBeforeData data) => data.Aod is { MaxZone: AODZone.WideOpen };
 
     private void Record(ConditionScoreType type)
     {
-        if (!_config.ConditionScoDic.TryGetValue(type, out int score))
+        if (!mConfig.ConditionScoDic.TryGetValue(type, out int score))
             throw new KeyNotFoundException(string.Format("{0}: no condition score for {1}", MatchShowConfig.FILE_NAME, type));
         AddScoreRecord(score);
     }
 
-    public void OnTeamRoleSwapped(TeamRoleSwappedEvent evt) => _records.Clear();
+    public void OnTeamRoleSwapped(TeamRoleSwappedEvent evt) => mRecords.Clear();
 
     public void OnStateEnter(PlayerStateEnterEvent evt)
     {
@@ -232,7 +232,7 @@ public sealed class MatchShow
         if (!Counts())
             return;
         Record(evt.ShootCtx.ScoreType == ScoreType.P3 ? ConditionScoreType.Goal3Point : ConditionScoreType.Goal2Point);
-        if (_match!.Timer.EnterOverTime)
+        if (mMatch!.Timer.EnterOverTime)
             Record(ConditionScoreType.OverTimeGoal);
     }
 
@@ -241,12 +241,12 @@ public sealed class MatchShow
     /// nothing, so it must not count as a kill goal, a final goal or any other moment either. (None: the states do
     /// not run, and the show is driven alone.)
     /// </summary>
-    private bool Counts() => _match!.StateMachine.CurState is MatchStateType.Playing or MatchStateType.None;
+    private bool Counts() => mMatch!.StateMachine.CurState is MatchStateType.Playing or MatchStateType.None;
 
     /// <summary>Runs before the goal's points are added: it adds them to the scores itself.</summary>
     public void OnGoal(GoalEvent evt)
     {
-        Match match = _match!;
+        Match match = mMatch!;
         if (!Counts())
             return;
         Ball.ShootContext context = evt.ShootCtx;
@@ -263,34 +263,34 @@ public sealed class MatchShow
             a1 += points;
         else
             h1 += points;
-        _homeScore = h1;
-        _awayScore = a1;
+        mHomeScore = h1;
+        mAwayScore = a1;
 
         // Only the home side overtaking counts.
         if (h0 < a0 && h1 > a1)
             Record(ConditionScoreType.ExceedGoal);
 
         MatchTimer timer = match.Timer;
-        bool timePlayed = timer.MatchTime != Number.zero;
-        if (h1 != a1 && (long)(h1 - a1) * (h0 - a0) <= 0 && timer.RemainingTime == Number.zero && timePlayed)
+        bool timePlayed = timer.MatchTime != Number.Zero;
+        if (h1 != a1 && (long)(h1 - a1) * (h0 - a0) <= 0 && timer.RemainingTime == Number.Zero && timePlayed)
         {
             Record(ConditionScoreType.KillGoal);
-            _killGoal = true;
+            mKillGoal = true;
         }
-        else if (timer.RemainingCountdown == Number.zero && timePlayed)
+        else if (timer.RemainingCountdown == Number.Zero && timePlayed)
         {
             Record(ConditionScoreType.FinalGoal);
         }
 
-        if (_lastGoalTeam == shooter.TeamCamp)
+        if (mLastGoalTeam == shooter.TeamCamp)
             Record(ConditionScoreType.ContinuousGoal);
-        _lastGoalTeam = shooter.TeamCamp;
+        mLastGoalTeam = shooter.TeamCamp;
     }
 
     /// <summary>The shooter's goal came from a shot begun while wide open, and it is still wide open now.</summary>
     public void GoalCondition(int playerIndex)
     {
-        PlayerBeforeData? data = _playerCache?.GetPlayerBeforeGoal(playerIndex);
+        PlayerBeforeData? data = mPlayerCache?.GetPlayerBeforeGoal(playerIndex);
         if (data.HasValue && CheckWideOpen(data.Value))
             Record(ConditionScoreType.WideOpen);
     }
@@ -305,38 +305,38 @@ public sealed class MatchShow
 /// </summary>
 public readonly struct PlayerBeforeData
 {
-    public readonly Player realPlayer;
+    public readonly Player RealPlayer;
     public readonly int Index;
     public readonly IAod? Aod;
-    public readonly PlayerStateType playerState;
-    public readonly Team team;
+    public readonly PlayerStateType PlayerState;
+    public readonly Team Team;
 
     public PlayerBeforeData(Player player, PlayerStateType state)
     {
-        realPlayer = player;
+        RealPlayer = player;
         Index = player.Index;
         Aod = player.Aod;
-        playerState = state;
-        team = player.Team;
+        PlayerState = state;
+        Team = player.Team;
     }
 }
 
 /// <summary>Remembers which players have begun a shot, so that their goals can be judged as scored wide open.</summary>
 public sealed class MatchPlayerDataCache
 {
-    private readonly List<PlayerStateType> _goalStates;
-    private readonly Match _match;
+    private readonly List<PlayerStateType> mGoalStates;
+    private readonly Match mMatch;
     // By player slot: slots are 0 .. count - 1, so arrays serve as the maps without allocating per shot.
-    private readonly PlayerBeforeData?[] _cacheGoalStatePlayerDic;
-    private readonly PlayerBeforeData?[] _beforeGoalPlayerDic;
+    private readonly PlayerBeforeData?[] mCacheGoalStatePlayerDic;
+    private readonly PlayerBeforeData?[] mBeforeGoalPlayerDic;
 
     public MatchPlayerDataCache(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        _match = match;
-        _goalStates = new List<PlayerStateType> { PlayerStateType.Shoot };
-        _cacheGoalStatePlayerDic = new PlayerBeforeData?[match.PlayerCapacity];
-        _beforeGoalPlayerDic = new PlayerBeforeData?[match.PlayerCapacity];
+        mMatch = match;
+        mGoalStates = new List<PlayerStateType> { PlayerStateType.Shoot };
+        mCacheGoalStatePlayerDic = new PlayerBeforeData?[match.PlayerCapacity];
+        mBeforeGoalPlayerDic = new PlayerBeforeData?[match.PlayerCapacity];
         for (int i = 0; i < match.Players.Count; i++)
         {
             IPlayerStateMachine? machine = match.Players[i]?.StateMachine;
@@ -347,39 +347,39 @@ public sealed class MatchPlayerDataCache
             RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnGoal);
     }
 
-    public Match Match => _match;
+    public Match Match => mMatch;
 
     /// <summary>Called with the shooter's slot when a goal follows a cached shot.</summary>
     public Action<int>? OnGoalDataComplete { get; set; }
 
     public PlayerBeforeData? GetPlayerBeforeGoal(int playerIndex) =>
-        playerIndex >= 0 && playerIndex < _beforeGoalPlayerDic.Length ? _beforeGoalPlayerDic[playerIndex] : null;
+        playerIndex >= 0 && playerIndex < mBeforeGoalPlayerDic.Length ? mBeforeGoalPlayerDic[playerIndex] : null;
 
     public void Clear()
     {
-        Array.Clear(_cacheGoalStatePlayerDic);
-        Array.Clear(_beforeGoalPlayerDic);
+        Array.Clear(mCacheGoalStatePlayerDic);
+        Array.Clear(mBeforeGoalPlayerDic);
     }
 
     private void OnStateEnter(PlayerStateEnterEvent evt)
     {
         PlayerStateType? state = HashMapper.GetPlayerState(evt.StateInfo.TagHash);
-        if (state == null || !_goalStates.Contains(state.Value))
+        if (state == null || !mGoalStates.Contains(state.Value))
             return;
         Player player = evt.Player;
-        if (player.Index >= 0 && player.Index < _cacheGoalStatePlayerDic.Length)
-            _cacheGoalStatePlayerDic[player.Index] = new PlayerBeforeData(player, state.Value);
+        if (player.Index >= 0 && player.Index < mCacheGoalStatePlayerDic.Length)
+            mCacheGoalStatePlayerDic[player.Index] = new PlayerBeforeData(player, state.Value);
     }
 
     private void OnGoal(GoalEvent evt)
     {
         Player? shooter = evt.ShootCtx.Shooter;
-        if (shooter == null || shooter.Index < 0 || shooter.Index >= _cacheGoalStatePlayerDic.Length)
+        if (shooter == null || shooter.Index < 0 || shooter.Index >= mCacheGoalStatePlayerDic.Length)
             return;
-        PlayerBeforeData? data = _cacheGoalStatePlayerDic[shooter.Index];
+        PlayerBeforeData? data = mCacheGoalStatePlayerDic[shooter.Index];
         if (!data.HasValue)
             return;
-        _beforeGoalPlayerDic[shooter.Index] = data;
+        mBeforeGoalPlayerDic[shooter.Index] = data;
         OnGoalDataComplete?.Invoke(shooter.Index);
     }
 }

@@ -103,14 +103,14 @@ public sealed class MatchStateMachine
         mCurType = next.StateType;
         MatchStateType lastType = last?.StateType ?? MatchStateType.None;
         next.OnEnter(lastType);
-        RxAdaptation.Fire(mSubject, Witness<MatchStateChangedEvent>._, lastType, CurState);
+        RxAdaptation.Fire(mSubject, Witness<MatchStateChangedEvent>.Default, lastType, CurState);
     }
 
     public void Update(Number deltaTime) => mCurState?.Update(deltaTime);
 
     /// <summary>Announces the match's rim-and-board flag and the period's row.</summary>
     public void OnRimboardStateChange(bool bol, int id) =>
-        RxAdaptation.Fire(mSubject, Witness<BallRimBoradStateEvent>._, bol, id);
+        RxAdaptation.Fire(mSubject, Witness<BallRimBoradStateEvent>.Default, bol, id);
 
     private void OnTeamRoleSwapped(TeamRoleSwappedEvent evt) => mCurState?.OnTeamRoleSwapped();
 

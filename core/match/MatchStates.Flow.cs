@@ -66,8 +66,8 @@ public partial class MatchStateWait2OverTime
 
     public override void OnEnter(MatchStateType lastState)
     {
-        mAccTime = Number.zero;
-        Match.Timer.OverTime(Number.max);
+        mAccTime = Number.Zero;
+        Match.Timer.OverTime(Number.MaxValue);
         Match.Timer.Paused = true;
         DisablePlayersAction();
     }
@@ -190,11 +190,11 @@ public partial class MatchStatePlaying
         int score = Match.Rule.GetScore(context, shooter);
         shooter.Team.AddScore(score);
         bool rimBoard = context.IsRimBoardGoal;
-        RxAdaptation.Fire(Subject, Witness<NotifyScoreEvent>._, shooter, score, context, context.Type, rimBoard,
+        RxAdaptation.Fire(Subject, Witness<NotifyScoreEvent>.Default, shooter, score, context, context.Type, rimBoard,
             rimBoard ? Match.CurRimBoardID : 0);
-        InputDragArea? area = Match.InputDragAreaConfig?.GetRowData(context.finalSeletDragId);
+        InputDragArea? area = Match.InputDragAreaConfig?.GetRowData(context.FinalSeletDragId);
         if (area == null)
-            Match.Logger.Error("Shot of {0} has no drag-area row {1}", shooter, context.finalSeletDragId);
+            Match.Logger.Error("Shot of {0} has no drag-area row {1}", shooter, context.FinalSeletDragId);
         shooter.AddDoubleBuff(area?.TipId ?? 0);
     }
 
@@ -223,7 +223,7 @@ public partial class MatchStatePlaying
         MatchRule rule = Match.Rule;
         if (rule.EnableShotClock && ball.ShootCtx.Solution is { IsSuccess: false })
         {
-            Match.Timer.Countdown(rule.ShotClockTime, Match.Timer.RemainingTime > Number.zero);
+            Match.Timer.Countdown(rule.ShotClockTime, Match.Timer.RemainingTime > Number.Zero);
             Match.Timer.CountdownPaused = true;
         }
     }
@@ -237,8 +237,8 @@ public partial class MatchStatePlaying
     public override void OnTeamRoleSwapped()
     {
         MatchRule rule = Match.Rule;
-        if (rule.ShotClockTime > Number.zero)
-            Match.Timer.Countdown(rule.ShotClockTime, Match.Timer.RemainingTime > Number.zero);
+        if (rule.ShotClockTime > Number.Zero)
+            Match.Timer.Countdown(rule.ShotClockTime, Match.Timer.RemainingTime > Number.Zero);
     }
 }
 
@@ -247,7 +247,7 @@ public partial class MatchStateOver
     public override void OnEnter(MatchStateType lastState)
     {
         DisablePlayersAction();
-        Match.Timer.Countdown(Number.two, false);
+        Match.Timer.Countdown(Number.Two, false);
     }
 
     public override void OnCountdown() => Match.StateMachine.SetState(MatchStateType.Result);
@@ -276,7 +276,7 @@ public partial class MatchStateOpening
     public override void OnEnter(MatchStateType lastState)
     {
         mDuration = Match.Show.OpenInfo.Duration;
-        mFtime = Number.zero;
+        mFtime = Number.Zero;
         Match.Timer.Paused = true;
         Match.StartCoroutine(OpeningTask());
     }
@@ -292,7 +292,7 @@ public partial class MatchStateOpening
     private System.Collections.IEnumerator OpeningTask()
     {
         if (Match.Balls.Count > 0)
-            Match.Balls[0].Lose(null, new Vector3(Number.zero, Number.zero, new Number(10)), Vector3.zero, LoseReason.None, LoseType.Lose, false);
+            Match.Balls[0].Lose(null, new Vector3(Number.Zero, Number.Zero, new Number(10)), Vector3.Zero, LoseReason.None, LoseType.Lose, false);
         yield return null;
         for (int i = 0; i < Match.Players.Count; i++)
             yield return null;

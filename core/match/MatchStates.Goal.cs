@@ -10,10 +10,10 @@ namespace IM;
 public partial class MatchStateGoal : MatchState
 {
     private Number mCurrentTime;
-    private IDisposable? _subscription;
-    private bool _needReplay;
-    private bool _needKill;
-    private Command _choiceCommand;
+    private IDisposable? mSubscription;
+    private bool mNeedReplay;
+    private bool mNeedKill;
+    private Command mChoiceCommand;
 
     // Made once, so that storing a continuation on the match show allocates nothing.
     private readonly Action mAfterKillGoal;
@@ -21,8 +21,8 @@ public partial class MatchStateGoal : MatchState
 
     public MatchStateGoal(Match match, IObserver<Event> subject) : base(match, subject)
     {
-        mCurrentTime = Number.zero;
-        _choiceCommand = Command.None;
+        mCurrentTime = Number.Zero;
+        mChoiceCommand = Command.None;
         mAfterKillGoal = AfterKillGoal;
         mSwitchToStateBegin = SwitchToStateBegin;
     }
@@ -34,27 +34,27 @@ public partial class MatchStateGoal : MatchState
         var sources = new List<IObservable<Event>>(Match.Players.Count);
         foreach (Player player in Match.Players)
             sources.Add(player.Subject);
-        _subscription?.Dispose();
-        _subscription = RxAdaptation.Subscribe<CommandCastEvent>(DirectObservers.Merge(sources), OnCastShowCommand);
-        mCurrentTime = Number.zero;
-        _needReplay = Match.Show.NeedReplay();
-        _needKill = Match.Show.NeedKillGoalShow();
+        mSubscription?.Dispose();
+        mSubscription = RxAdaptation.Subscribe<CommandCastEvent>(DirectObservers.Merge(sources), OnCastShowCommand);
+        mCurrentTime = Number.Zero;
+        mNeedReplay = Match.Show.NeedReplay();
+        mNeedKill = Match.Show.NeedKillGoalShow();
         DisablePlayersAction();
-        _choiceCommand = Command.None;
-        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>._, _needReplay, _needKill);
+        mChoiceCommand = Command.None;
+        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>.Default, mNeedReplay, mNeedKill);
     }
 
     /// <summary>A later show command replaces an earlier one.</summary>
     private void OnCastShowCommand(CommandCastEvent evt)
     {
         if (evt.Command.IsShow())
-            _choiceCommand = evt.Command;
+            mChoiceCommand = evt.Command;
     }
 
     public override void Update(Number deltaTime)
     {
         MatchShow show = Match.Show;
-        if (_needKill)
+        if (mNeedKill)
         {
             show.KillGoalEndCallback = mAfterKillGoal;
             Match.StateMachine.SetState(MatchStateType.KillGoal);
@@ -69,7 +69,7 @@ public partial class MatchStateGoal : MatchState
         // A skill that cannot be cancelled yet holds the goal, without recording further.
         if (!CheckPlayerSkill())
             return;
-        if (_needReplay)
+        if (mNeedReplay)
         {
             show.ReplayEndCallback = mSwitchToStateBegin;
             Match.StateMachine.SetState(MatchStateType.Replay);
@@ -83,14 +83,14 @@ public partial class MatchStateGoal : MatchState
 
     public override void OnExit()
     {
-        _subscription?.Dispose();
-        _subscription = null;
+        mSubscription?.Dispose();
+        mSubscription = null;
         SetChoiceGShow();
     }
 
     private void AfterKillGoal()
     {
-        if (!_needReplay)
+        if (!mNeedReplay)
         {
             SwitchToStateBegin();
             return;
@@ -103,7 +103,7 @@ public partial class MatchStateGoal : MatchState
     public void SwitchToStateBegin()
     {
         MatchTimer timer = Match.Timer;
-        if ((timer.RemainingTime > Number.zero || timer.MatchTime == Number.zero) && !timer.EnterOverTime)
+        if ((timer.RemainingTime > Number.Zero || timer.MatchTime == Number.Zero) && !timer.EnterOverTime)
             Match.StateMachine.SetState(MatchStateType.Begin);
         else
             Match.StateMachine.SetState(ScoresTied ? MatchStateType.Wait2OverTime : MatchStateType.Over);
@@ -117,14 +117,14 @@ public partial class MatchStateGoal : MatchState
         Player? scorer = show.GoalPlayer;
         if (scorer == null)
             return;
-        if (_choiceCommand == Command.Random && scorer.RandomShows.Count > 0)
+        if (mChoiceCommand == Command.Random && scorer.RandomShows.Count > 0)
         {
             show.GoalShowId = scorer.RandomShows.Count == 1 ? scorer.RandomShows[0] : RandomShow(scorer);
             return;
         }
-        if (_choiceCommand is Command.Show1 or Command.Show2 or Command.Show3)
+        if (mChoiceCommand is Command.Show1 or Command.Show2 or Command.Show3)
         {
-            int index = _choiceCommand - Command.Show1;
+            int index = mChoiceCommand - Command.Show1;
             IReadOnlyList<int> shows = scorer.GoalShows;
             // A list shorter than the chosen slot has nothing there: no show.
             if (index < shows.Count)
@@ -160,8 +160,8 @@ public partial class MatchStateGoal : MatchState
 
 public partial class MatchStateKillGoal : MatchState
 {
-    private Number _duration;
-    private Number _timer;
+    private Number mDuration;
+    private Number mTimer;
 
     public MatchStateKillGoal(Match match, IObserver<Event> subject) : base(match, subject)
     {
@@ -172,17 +172,17 @@ public partial class MatchStateKillGoal : MatchState
     /// <summary>The match clock keeps running through the kill-goal show.</summary>
     public override void OnEnter(MatchStateType lastState)
     {
-        _duration = Match.Show.KillGoalInfo.Duration;
-        _timer = Number.zero;
+        mDuration = Match.Show.KillGoalInfo.Duration;
+        mTimer = Number.Zero;
         DisablePlayersAction();
-        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>._, Match.Show.NeedReplay(), Match.Show.NeedKillGoalShow());
+        RxAdaptation.Fire(Subject, Witness<NotifyShowInfoEvent>.Default, Match.Show.NeedReplay(), Match.Show.NeedKillGoalShow());
     }
 
     /// <summary>Without a stored continuation the state stays current.</summary>
     public override void Update(Number deltaTime)
     {
-        _timer += deltaTime;
-        if (_timer >= _duration)
+        mTimer += deltaTime;
+        if (mTimer >= mDuration)
             Match.Show.KillGoalEndCallback?.Invoke();
     }
 }
@@ -193,8 +193,8 @@ public partial class MatchStateKillGoal : MatchState
 /// </summary>
 public abstract class MatchStatePausingShow : MatchState
 {
-    private Number _duration;
-    private Number _timer;
+    private Number mDuration;
+    private Number mTimer;
 
     protected MatchStatePausingShow(Match match, IObserver<Event> subject) : base(match, subject)
     {
@@ -207,16 +207,16 @@ public abstract class MatchStatePausingShow : MatchState
 
     public override void OnEnter(MatchStateType lastState)
     {
-        _duration = Duration;
-        _timer = Number.zero;
+        mDuration = Duration;
+        mTimer = Number.Zero;
         Match.Timer.Paused = true;
         DisablePlayersAction();
     }
 
     public override void Update(Number deltaTime)
     {
-        _timer += deltaTime;
-        if (_timer >= _duration)
+        mTimer += deltaTime;
+        if (mTimer >= mDuration)
             EndCallback?.Invoke();
     }
 }

@@ -31,17 +31,17 @@ public enum MatchStatisticField : short
 /// </summary>
 public sealed class MatchStatistics : IDisposable
 {
-    private readonly Dictionary<ulong, uint[]> _records;
-    private Match? _match;
-    private readonly Dictionary<ulong, Dictionary<int, int>> _rimBoardCache;
-    private Logger? _logger;
-    private readonly CompositeDisposable _subscriptions;
+    private readonly Dictionary<ulong, uint[]> mRecords;
+    private Match? mMatch;
+    private readonly Dictionary<ulong, Dictionary<int, int>> mRimBoardCache;
+    private Logger? mLogger;
+    private readonly CompositeDisposable mSubscriptions;
 
     public MatchStatistics()
     {
-        _records = new Dictionary<ulong, uint[]>();
-        _rimBoardCache = new Dictionary<ulong, Dictionary<int, int>>();
-        _subscriptions = new CompositeDisposable();
+        mRecords = new Dictionary<ulong, uint[]>();
+        mRimBoardCache = new Dictionary<ulong, Dictionary<int, int>>();
+        mSubscriptions = new CompositeDisposable();
     }
 
     /// <summary>A counter changed: the player's role id and the field.</summary>
@@ -50,10 +50,10 @@ public sealed class MatchStatistics : IDisposable
     public void Init(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        _records.Clear();
-        _rimBoardCache.Clear();
-        _match = match;
-        _logger = LogManager.CreateLogger(match.LogDomain, "MatchStatistics", null, match.LogFormatter);
+        mRecords.Clear();
+        mRimBoardCache.Clear();
+        mMatch = match;
+        mLogger = LogManager.CreateLogger(match.LogDomain, "MatchStatistics", null, match.LogFormatter);
         // Room for every row, so that a period's first rim-and-board goal does not grow the map in a step.
         int rimRows = match.Tables.RimBoard.GetRowCount();
         for (int i = 0; i < match.Players.Count; i++)
@@ -62,42 +62,42 @@ public sealed class MatchStatistics : IDisposable
             if (player == null)
                 continue;
             // Players sharing a role id share the arrays made last.
-            _records[player.RoleID] = new uint[(int)MatchStatisticField.Total];
-            _rimBoardCache[player.RoleID] = new Dictionary<int, int>(rimRows);
+            mRecords[player.RoleID] = new uint[(int)MatchStatisticField.Total];
+            mRimBoardCache[player.RoleID] = new Dictionary<int, int>(rimRows);
             IPlayerStateMachine? machine = player.StateMachine;
             if (machine == null)
                 continue;
-            _subscriptions.Add(RxAdaptation.Subscribe<PlayerStateEnterEvent>(machine.Subject, OnStateEnter));
-            _subscriptions.Add(RxAdaptation.Subscribe<PlayerKeyEvent>(machine.Subject, OnEvent));
-            _subscriptions.Add(RxAdaptation.Subscribe<SkillResultChangedEvent>(machine.Subject, OnSkillResultChanged));
+            mSubscriptions.Add(RxAdaptation.Subscribe<PlayerStateEnterEvent>(machine.Subject, OnStateEnter));
+            mSubscriptions.Add(RxAdaptation.Subscribe<PlayerKeyEvent>(machine.Subject, OnEvent));
+            mSubscriptions.Add(RxAdaptation.Subscribe<SkillResultChangedEvent>(machine.Subject, OnSkillResultChanged));
         }
         foreach (Ball ball in match.Balls)
-            _subscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnGoal));
-        _subscriptions.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnStateChanged));
+            mSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnGoal));
+        mSubscriptions.Add(RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnStateChanged));
     }
 
     /// <summary>Ends the counting with the match.</summary>
     public void Dispose()
     {
-        _subscriptions.Dispose();
-        if (_logger != null)
+        mSubscriptions.Dispose();
+        if (mLogger != null)
         {
-            LogManager.RemoveLogger(_logger);
-            _logger = null;
+            LogManager.RemoveLogger(mLogger);
+            mLogger = null;
         }
     }
 
     /// <summary>0 for a role id that is not in the match.</summary>
     public uint GetRecord(ulong playerID, MatchStatisticField field)
     {
-        if (field < 0 || field >= MatchStatisticField.Total || !_records.TryGetValue(playerID, out uint[]? counters))
+        if (field < 0 || field >= MatchStatisticField.Total || !mRecords.TryGetValue(playerID, out uint[]? counters))
             return 0;
         return counters[(int)field];
     }
 
     /// <summary>Rim-and-board goals by the period's row; null for a role id that is not in the match.</summary>
     public IReadOnlyDictionary<int, int>? GetRimBoardInfo(ulong playerID) =>
-        _rimBoardCache.TryGetValue(playerID, out Dictionary<int, int>? rims) ? rims : null;
+        mRimBoardCache.TryGetValue(playerID, out Dictionary<int, int>? rims) ? rims : null;
 
     /// <summary>
     /// Action counters change only in play. From the first tip-off on the points no longer add up, while the
@@ -105,21 +105,21 @@ public sealed class MatchStatistics : IDisposable
     /// </summary>
     public void IncreaseField(ulong playerID, MatchStatisticField field, uint value)
     {
-        if (_match!.StateMachine.CurState != MatchStateType.Playing && IsPlayOnly(field))
+        if (mMatch!.StateMachine.CurState != MatchStateType.Playing && IsPlayOnly(field))
             return;
-        if (!_records.TryGetValue(playerID, out uint[]? counters))
+        if (!mRecords.TryGetValue(playerID, out uint[]? counters))
         {
-            _logger?.Error("MatchStatistics: no player with role {0}", playerID);
+            mLogger?.Error("MatchStatistics: no player with role {0}", playerID);
             return;
         }
-        if (field != MatchStatisticField.Score || !_match.HasEnterTipOff)
+        if (field != MatchStatisticField.Score || !mMatch.HasEnterTipOff)
             counters[(int)field] += value;
         OnFieldChanged?.Invoke(playerID, field);
     }
 
     public void IncreaseRimCache(ulong playerID, int RimId)
     {
-        if (!_rimBoardCache.TryGetValue(playerID, out Dictionary<int, int>? rims))
+        if (!mRimBoardCache.TryGetValue(playerID, out Dictionary<int, int>? rims))
             return;
         rims.TryGetValue(RimId, out int count);
         rims[RimId] = count + 1;
@@ -143,7 +143,7 @@ public sealed class MatchStatistics : IDisposable
 
     public void OnGoal(GoalEvent evt)
     {
-        Match match = _match!;
+        Match match = mMatch!;
         MatchStateType state = match.StateMachine.CurState;
         if (state != MatchStateType.Playing && state != MatchStateType.Goal)
             return;
@@ -155,9 +155,9 @@ public sealed class MatchStatistics : IDisposable
         MatchStatisticField field = context.ScoreType == ScoreType.P3 ? MatchStatisticField.Score_3P : MatchStatisticField.Score_2P;
         IncreaseField(id, MatchStatisticField.Score, unchecked((uint)match.Rule.GetScore(context, shooter)));
         IncreaseField(id, field, 1);
-        if (!context.hasCollRim && !context.hasCollBoard)
+        if (!context.HasCollRim && !context.HasCollBoard)
             IncreaseField(id, MatchStatisticField.OpenInGoal, 1);
-        if (context.isShooterDoubleBuff)
+        if (context.IsShooterDoubleBuff)
             IncreaseField(id, MatchStatisticField.DoubleGoal, 1);
         if (shooter.NextGoalIsChanceBall)
             IncreaseField(id, MatchStatisticField.ChanceBallGoal, 1);

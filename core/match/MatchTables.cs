@@ -257,7 +257,7 @@ public static class MatchSetupCheck
         // Super skills are read as listed, zeros included.
         foreach (uint id in info.SuperSkillList)
             RequireRow(tables.SkillStudy.GetRowData(unchecked((int)id)) != null, who, tables.SkillStudy.FileName, unchecked((int)id));
-        foreach (uint id in info.GoalShowData.goalShows.Concat(info.randomShow.goalShows))
+        foreach (uint id in info.GoalShowData.GoalShows.Concat(info.RandomShow.GoalShows))
         {
             if (id != 0)
                 RequireRow(tables.GoalShow.GetRowData(unchecked((int)id)) != null, who, tables.GoalShow.FileName, unchecked((int)id));

@@ -16,8 +16,8 @@ public sealed class MatchTimer
     public MatchTimer(MatchRule rule, Number deltaTime, Number matchtime)
     {
         ArgumentNullException.ThrowIfNull(rule);
-        RimBoardTimeLast = Number.zero;
-        TimeScale = Number.one;
+        RimBoardTimeLast = Number.Zero;
+        TimeScale = Number.One;
         mRule = rule;
         mMatchTimer = new Timer(matchtime, () => MatchTimeUp?.Invoke(), 1);
         mDeltaTime = deltaTime;
@@ -72,15 +72,15 @@ public sealed class MatchTimer
     public Number TotalMatchTime => mMatchTimer.Duration;
 
     /// <summary>Only meaningful once an overtime period has started; 0 before.</summary>
-    public Number TipOffRemainingTime => mTipoffMatchTimer == null ? Number.zero : mTipoffMatchTimer.Duration - mTipoffMatchTimer.Elapsed;
+    public Number TipOffRemainingTime => mTipoffMatchTimer == null ? Number.Zero : mTipoffMatchTimer.Duration - mTipoffMatchTimer.Elapsed;
 
     /// <summary>The countdown's remaining time (0 without one), never more than the match time left.</summary>
-    public Number RemainingCountdown => Math.Min(mCountdownTimer == null ? Number.zero : mCountdownTimer.Remaining, RemainingTime);
+    public Number RemainingCountdown => Math.Min(mCountdownTimer == null ? Number.Zero : mCountdownTimer.Remaining, RemainingTime);
 
     public void Update(Number deltaTime)
     {
         GameTime += deltaTime;
-        if (mMatchTimer.Duration > Number.zero && !mMatchTimer.Paused)
+        if (mMatchTimer.Duration > Number.Zero && !mMatchTimer.Paused)
             mMatchTimer.Update(deltaTime);
         mCountdownTimer?.Update(deltaTime);
         mTipoffMatchTimer?.Update(deltaTime);
@@ -89,7 +89,7 @@ public sealed class MatchTimer
     public void Countdown(Number time, bool clampByMatchTime)
     {
         if (clampByMatchTime)
-            time = Math.Clamp(time, Number.zero, RemainingTime);
+            time = Math.Clamp(time, Number.Zero, RemainingTime);
         if (mCountdownTimer != null)
             mCountdownTimer.Reset(time);
         else

@@ -13,21 +13,21 @@ public sealed class MatchTracer : IRandomTracer
     public const int BUF_SIZE = 16;
 
     /// <summary>While false, every recording operation but the core Log does nothing.</summary>
-    public bool enabled;
+    public bool Enabled;
 
-    private readonly SortedDictionary<int, List<MatchTraceEntry>> _entryMap = new();
-    private List<MatchTraceEntry> _curEntryList = [];
-    private readonly MatchTraceData _traceData = new();
-    private readonly long[] _buf = new long[BUF_SIZE];
+    private readonly SortedDictionary<int, List<MatchTraceEntry>> mEntryMap = new();
+    private List<MatchTraceEntry> mCurEntryList = [];
+    private readonly MatchTraceData mTraceData = new();
+    private readonly long[] mBuf = new long[BUF_SIZE];
 
-    public MatchTraceData traceData => _traceData;
+    public MatchTraceData traceData => mTraceData;
 
     public void OnRandomDraw(long state) => Log(TraceType.RandomSeq, state);
 
     public void SetVersion(string version)
     {
-        if (enabled)
-            _traceData.Version = version;
+        if (Enabled)
+            mTraceData.Version = version;
     }
 
     /// <summary>
@@ -42,321 +42,321 @@ public sealed class MatchTracer : IRandomTracer
         var entry = new MatchTraceEntry { FrameAndType = unchecked((int)(0xFFFF0000u | ((uint)type & 0xFFFFu))) };
         for (int i = 0; i < length; i++)
             entry.Values.Add(values[i]);
-        _curEntryList.Add(entry);
+        mCurEntryList.Add(entry);
     }
 
     public void Log(TraceType type, long a)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, long a, long b)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, string b)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(b);
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = StringHash(b);
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = StringHash(b);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, string b, Number c)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(b);
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = StringHash(b);
-        _buf[n++] = c.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = StringHash(b);
+        mBuf[n++] = c.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Number c)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c, int d, string e, Number f)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(e);
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
-        _buf[n++] = d;
-        _buf[n++] = StringHash(e);
-        _buf[n++] = f.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
+        mBuf[n++] = d;
+        mBuf[n++] = StringHash(e);
+        mBuf[n++] = f.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c, int d, int e, int f)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
-        _buf[n++] = d;
-        _buf[n++] = e;
-        _buf[n++] = f;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
+        mBuf[n++] = d;
+        mBuf[n++] = e;
+        mBuf[n++] = f;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, Vector3 b)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
+        mBuf[n++] = a;
         n = Put(n, b);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Vector3 c)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
         n = Put(n, c);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Vector3 c, Quaternion d)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
         n = Put(n, c);
         n = Put(n, d);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c, Number d)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
-        _buf[n++] = d.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
+        mBuf[n++] = d.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c, Vector3 d)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
         n = Put(n, d);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, int c, int d, int e, Number f, Vector3 g, Vector3 h, Quaternion i)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c;
-        _buf[n++] = d;
-        _buf[n++] = e;
-        _buf[n++] = f.Raw;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c;
+        mBuf[n++] = d;
+        mBuf[n++] = e;
+        mBuf[n++] = f.Raw;
         n = Put(n, g);
         n = Put(n, h);
         n = Put(n, i);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, Number b, Vector3 c, Vector3 d)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b.Raw;
+        mBuf[n++] = a;
+        mBuf[n++] = b.Raw;
         n = Put(n, c);
         n = Put(n, d);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Number c, Number d, Number e)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c.Raw;
-        _buf[n++] = d.Raw;
-        _buf[n++] = e.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c.Raw;
+        mBuf[n++] = d.Raw;
+        mBuf[n++] = e.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Number c, Number d, Number e, Number f)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c.Raw;
-        _buf[n++] = d.Raw;
-        _buf[n++] = e.Raw;
-        _buf[n++] = f.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c.Raw;
+        mBuf[n++] = d.Raw;
+        mBuf[n++] = e.Raw;
+        mBuf[n++] = f.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, Number a, Number b, Number c, Number d, Number e, Number f, Number g, Number h)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a.Raw;
-        _buf[n++] = b.Raw;
-        _buf[n++] = c.Raw;
-        _buf[n++] = d.Raw;
-        _buf[n++] = e.Raw;
-        _buf[n++] = f.Raw;
-        _buf[n++] = g.Raw;
-        _buf[n++] = h.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a.Raw;
+        mBuf[n++] = b.Raw;
+        mBuf[n++] = c.Raw;
+        mBuf[n++] = d.Raw;
+        mBuf[n++] = e.Raw;
+        mBuf[n++] = f.Raw;
+        mBuf[n++] = g.Raw;
+        mBuf[n++] = h.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Number c, Number d, Number e, Number f, Number g, Number h)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c.Raw;
-        _buf[n++] = d.Raw;
-        _buf[n++] = e.Raw;
-        _buf[n++] = f.Raw;
-        _buf[n++] = g.Raw;
-        _buf[n++] = h.Raw;
-        Log(type, _buf, n);
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c.Raw;
+        mBuf[n++] = d.Raw;
+        mBuf[n++] = e.Raw;
+        mBuf[n++] = f.Raw;
+        mBuf[n++] = g.Raw;
+        mBuf[n++] = h.Raw;
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, Number c, Vector3 d, Vector3 e)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = c.Raw;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = c.Raw;
         n = Put(n, d);
         n = Put(n, e);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, int b, string c, Number d, Number e, Vector3 f, Quaternion g)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(c);
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b;
-        _buf[n++] = StringHash(c);
-        _buf[n++] = d.Raw;
-        _buf[n++] = e.Raw;
+        mBuf[n++] = a;
+        mBuf[n++] = b;
+        mBuf[n++] = StringHash(c);
+        mBuf[n++] = d.Raw;
+        mBuf[n++] = e.Raw;
         n = Put(n, f);
         n = Put(n, g);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, Vector3 b, Vector3 c, Quaternion d, Quaternion e)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
+        mBuf[n++] = a;
         n = Put(n, b);
         n = Put(n, c);
         n = Put(n, d);
         n = Put(n, e);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     public void Log(TraceType type, int a, Number b, Vector3 c, Vector3 d, Vector3 e, Quaternion f)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         int n = 0;
-        _buf[n++] = a;
-        _buf[n++] = b.Raw;
+        mBuf[n++] = a;
+        mBuf[n++] = b.Raw;
         n = Put(n, c);
         n = Put(n, d);
         n = Put(n, e);
         n = Put(n, f);
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
     /// <summary>The int, then the items; at most 15 items fit the buffer.</summary>
     public void Log(TraceType type, int a, IList<int> items)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(items);
         if (items.Count + 1 > BUF_SIZE)
             throw new IndexOutOfRangeException(string.Format("A trace list holds at most {0} items.", BUF_SIZE - 1));
         int n = 0;
-        _buf[n++] = a;
+        mBuf[n++] = a;
         foreach (int item in items)
-            _buf[n++] = item;
-        Log(type, _buf, n);
+            mBuf[n++] = item;
+        Log(type, mBuf, n);
     }
 
     /// <summary>Each value as two 16-bit groups: bits 32 to 47, then bits 0 to 15; at most 8 values fit.</summary>
     public void Log(TraceType type, long[] values)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(values);
         if (values.Length * 2 > BUF_SIZE)
@@ -364,16 +364,16 @@ public sealed class MatchTracer : IRandomTracer
         int n = 0;
         foreach (long v in values)
         {
-            _buf[n++] = (v >> 32) & 0xFFFF;
-            _buf[n++] = v & 0xFFFF;
+            mBuf[n++] = (v >> 32) & 0xFFFF;
+            mBuf[n++] = v & 0xFFFF;
         }
-        Log(type, _buf, n);
+        Log(type, mBuf, n);
     }
 
     /// <summary>UTF-8 text packed four bytes to a value, first byte highest, the last value zero-padded.</summary>
     public void Log(TraceType type, string log)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
         ArgumentNullException.ThrowIfNull(log);
         byte[] bytes = Encoding.UTF8.GetBytes(log);
@@ -394,28 +394,28 @@ public sealed class MatchTracer : IRandomTracer
     /// <summary>Files the entries recorded since the last filing under the turn.</summary>
     public void FinishEntryList(int turnID)
     {
-        if (!enabled)
+        if (!Enabled)
             return;
-        _entryMap.Add(turnID, _curEntryList);
-        _curEntryList = [];
+        mEntryMap.Add(turnID, mCurEntryList);
+        mCurEntryList = [];
     }
 
     public void DiscardEntryList(int turnID)
     {
-        if (enabled)
-            _entryMap.Remove(turnID);
+        if (Enabled)
+            mEntryMap.Remove(turnID);
     }
 
     /// <summary>Appends the filed lists in ascending turn order, then the current list, and empties both.</summary>
     public void Assemble()
     {
-        if (!enabled)
+        if (!Enabled)
             return;
-        foreach (List<MatchTraceEntry> list in _entryMap.Values)
-            _traceData.TraceData.Add(list);
-        _entryMap.Clear();
-        _traceData.TraceData.Add(_curEntryList);
-        _curEntryList.Clear();
+        foreach (List<MatchTraceEntry> list in mEntryMap.Values)
+            mTraceData.TraceData.Add(list);
+        mEntryMap.Clear();
+        mTraceData.TraceData.Add(mCurEntryList);
+        mCurEntryList.Clear();
     }
 
     /// <summary>
@@ -433,18 +433,18 @@ public sealed class MatchTracer : IRandomTracer
 
     private int Put(int n, Vector3 v)
     {
-        _buf[n] = v.X.Raw;
-        _buf[n + 1] = v.Y.Raw;
-        _buf[n + 2] = v.Z.Raw;
+        mBuf[n] = v.X.Raw;
+        mBuf[n + 1] = v.Y.Raw;
+        mBuf[n + 2] = v.Z.Raw;
         return n + 3;
     }
 
     private int Put(int n, Quaternion q)
     {
-        _buf[n] = q.x.Raw;
-        _buf[n + 1] = q.y.Raw;
-        _buf[n + 2] = q.z.Raw;
-        _buf[n + 3] = q.w.Raw;
+        mBuf[n] = q.X.Raw;
+        mBuf[n + 1] = q.Y.Raw;
+        mBuf[n + 2] = q.Z.Raw;
+        mBuf[n + 3] = q.W.Raw;
         return n + 4;
     }
 }

@@ -44,9 +44,9 @@ public static partial class MatchUtils
         Cos45 = Math.Cos(Math.PI / 4);
         Cos135 = Math.Cos(Math.PI / 4 + Math.HALF_PI);
         Directions = new Vector3[(int)Dir.Count];
-        Directions[0] = Vector3.zero;
+        Directions[0] = Vector3.Zero;
         for (int k = 1; k < (int)Dir.Count; k++)
-            Directions[k] = Vector3.RotateAroundY(Vector3.forward, Math.Deg2Rad(new Number(k - 1) * MatchConst.ANGLE_PER_DIR));
+            Directions[k] = Vector3.RotateAroundY(Vector3.Forward, Math.Deg2Rad(new Number(k - 1) * MatchConst.ANGLE_PER_DIR));
     }
 
     /// <summary>The nearest of the sixteen directions; angle in degrees, clockwise from forward.</summary>
@@ -61,7 +61,7 @@ public static partial class MatchUtils
 
     /// <summary>Direction k owns the sector from (k - 1) x 22.5 up to k x 22.5 degrees; no half-sector offset.</summary>
     public static Dir Direction2Dir(Vector3 direction) =>
-        (Dir)((int)(Vector3.FromToAngle(Vector3.forward, direction) / MatchConst.ANGLE_PER_DIR) % MatchConst.DIR_NUM + 1);
+        (Dir)((int)(Vector3.FromToAngle(Vector3.Forward, direction) / MatchConst.ANGLE_PER_DIR) % MatchConst.DIR_NUM + 1);
 
     public static Vector3 TurnDirection(Vector3 direction, Dir dir) => dir switch
     {
@@ -92,13 +92,13 @@ public static partial class MatchUtils
         Number c = Vector3.CrossY(forward, direction);
         if (Math.Abs(c) < CROSS_EPSILON)
             return Dir.None;
-        return c < Number.zero ? Dir.Left : Dir.Right;
+        return c < Number.Zero ? Dir.Left : Dir.Right;
     }
 
     public static Vector3 CalcDribbleLockTargetForward(Vector3 inputDirection, bool lockLeft)
     {
-        Number s = lockLeft ? Number.one : Number.minus_one;
-        Vector3 v = s * Vector3.Cross(inputDirection, Vector3.up);
+        Number s = lockLeft ? Number.One : Number.MinusOne;
+        Vector3 v = s * Vector3.Cross(inputDirection, Vector3.Up);
         return Dir2Direction(Transfer2FourthDir[(int)Direction2Dir(v)]);
     }
 

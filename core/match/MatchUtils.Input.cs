@@ -12,13 +12,13 @@ public static partial class MatchUtils
     public static uint ConvertInput(ClientInput input)
     {
         uint xField;
-        if (input.x < -X_OFFSET)
+        if (input.X < -X_OFFSET)
             xField = 0;
-        else if (input.x >= X_OFFSET - 1)
+        else if (input.X >= X_OFFSET - 1)
             xField = FIELD_MASK;
         else
-            xField = (uint)(input.x + X_OFFSET);
-        uint yField = (uint)Math.Clamp(input.y, 0, FIELD_MASK);
+            xField = (uint)(input.X + X_OFFSET);
+        uint yField = (uint)Math.Clamp(input.Y, 0, FIELD_MASK);
         return ((uint)input.Dirs & 31u) | (xField << 5) | (yField << 17) | (input.ConctrlPlayerIndex << 29);
     }
 
@@ -26,8 +26,8 @@ public static partial class MatchUtils
     {
         var result = new ClientInput();
         result.Dirs = (DragInputType)(input & 31u);
-        result.x = (short)((int)((input >> 5) & FIELD_MASK) - X_OFFSET);
-        result.y = (short)((input >> 17) & FIELD_MASK);
+        result.X = (short)((int)((input >> 5) & FIELD_MASK) - X_OFFSET);
+        result.Y = (short)((input >> 17) & FIELD_MASK);
         result.ConctrlPlayerIndex = input >> 29;
         return result;
     }

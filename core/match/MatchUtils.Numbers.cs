@@ -7,7 +7,7 @@ public static partial class MatchUtils
     public static Vector3 HoriVector(Vector3 from, Vector3 to)
     {
         Vector3 v = to - from;
-        v.Y = Number.zero;
+        v.Y = Number.Zero;
         return v;
     }
 
@@ -18,17 +18,17 @@ public static partial class MatchUtils
     /// <summary>Real roots of a t^2 + b t + c = 0 with x1 &lt;= x2; false (both 0) when there is none.</summary>
     public static bool CalcSolutionQuadraticFunc(out Number x1, out Number x2, Number a, Number b, Number c)
     {
-        x1 = Number.zero;
-        x2 = Number.zero;
-        if (Number.Approximately(a, Number.zero))
+        x1 = Number.Zero;
+        x2 = Number.Zero;
+        if (Number.Approximately(a, Number.Zero))
         {
-            if (Number.Approximately(b, Number.zero))
+            if (Number.Approximately(b, Number.Zero))
                 return false;
             x1 = x2 = -c / b;
             return true;
         }
         Number disc = b * b - new Number(4) * a * c;
-        if (disc < Number.zero)
+        if (disc < Number.Zero)
             return false;
         x1 = (-b - Math.Sqrt(disc)) / (new Number(2) * a);
         x2 = (-b + Math.Sqrt(disc)) / (new Number(2) * a);

@@ -11,13 +11,13 @@ public static partial class MatchUtils
     public static Dir TransformInputDir(Player player, InputDirType type, Vector3 direction)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (direction == Vector3.zero)
+        if (direction == Vector3.Zero)
             return Dir.None;
         Vector3 reference = type switch
         {
             InputDirType.Basket => HoriDir(player.Movement.Position, Court.RIM_CENTER),
             InputDirType.Player => player.Movement.Forward,
-            _ => Vector3.zero,
+            _ => Vector3.Zero,
         };
         return CalcDir(reference, direction);
     }
@@ -37,7 +37,7 @@ public static partial class MatchUtils
         Player? opponent = player.Opponent;
         if (opponent == null)
             return player.Movement.Position;
-        Number k = Math.Max(opponent.DistToBasket() / DEFEND_DIVISOR, Number.half);
+        Number k = Math.Max(opponent.DistToBasket() / DEFEND_DIVISOR, Number.Half);
         return opponent.Movement.Position + opponent.DirToBasket() * k;
     }
 

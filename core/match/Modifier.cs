@@ -15,72 +15,72 @@ public abstract class Modifier
 /// <summary>Places a player; the position is stored as given, the forward through the movement's setter.</summary>
 public sealed class PlayerMovementModifier : Modifier
 {
-    private readonly int _playerIndex;
-    private readonly Vector3 _position;
-    private readonly Vector3 _forward;
+    private readonly int mPlayerIndex;
+    private readonly Vector3 mPosition;
+    private readonly Vector3 mForward;
 
     public PlayerMovementModifier(int index, Vector3 position, Vector3 forward)
     {
-        _playerIndex = index;
-        _position = position;
-        _forward = forward;
+        mPlayerIndex = index;
+        mPosition = position;
+        mForward = forward;
     }
 
-    public int PlayerIndex => _playerIndex;
+    public int PlayerIndex => mPlayerIndex;
 
     /// <summary>A position that names no player is logged by the player list and skipped.</summary>
     public override void Execute(Match match)
     {
-        Player? player = match.Players[_playerIndex];
+        Player? player = match.Players[mPlayerIndex];
         if (player == null)
             return;
-        player.Movement.Position = _position;
-        player.Movement.Forward = _forward;
+        player.Movement.Position = mPosition;
+        player.Movement.Forward = mForward;
     }
 }
 
 /// <summary>Adds to one of a player's bonus values; the attribute and the override flag are carried, not read.</summary>
 public sealed class PlayerAttributeModifier : Modifier
 {
-    private readonly int _playerIndex;
-    private readonly Attr _attribute;
-    private readonly Number _value;
-    private readonly bool _override;
-    private readonly BuffAddType _bft;
+    private readonly int mPlayerIndex;
+    private readonly Attr mAttribute;
+    private readonly Number mValue;
+    private readonly bool mOverride;
+    private readonly BuffAddType mBft;
 
     public PlayerAttributeModifier(int index, Attr attribute, BuffAddType bft, int value, bool @override)
     {
-        _playerIndex = index;
-        _attribute = attribute;
-        _bft = bft;
-        _value = new Number(value);
-        _override = @override;
+        mPlayerIndex = index;
+        mAttribute = attribute;
+        mBft = bft;
+        mValue = new Number(value);
+        mOverride = @override;
     }
 
-    public Attr Attribute => _attribute;
+    public Attr Attribute => mAttribute;
 
-    public bool Override => _override;
+    public bool Override => mOverride;
 
     public override void Execute(Match match)
     {
-        Player? player = match.Players[_playerIndex];
-        player?.ChangePlayerValue(_bft, _value);
+        Player? player = match.Players[mPlayerIndex];
+        player?.ChangePlayerValue(mBft, mValue);
     }
 }
 
 /// <summary>Freezes one player: the Disabled restriction, then its running skill is cancelled.</summary>
 public sealed class DisablePlayerActionModifier : Modifier
 {
-    private readonly int _playerIndex;
+    private readonly int mPlayerIndex;
 
     public DisablePlayerActionModifier(int index)
     {
-        _playerIndex = index;
+        mPlayerIndex = index;
     }
 
     public override void Execute(Match match)
     {
-        Player? player = match.Players[_playerIndex];
+        Player? player = match.Players[mPlayerIndex];
         if (player == null)
             return;
         player.AddActionRestriction(ActionRestriction.Disabled);
@@ -105,39 +105,39 @@ public sealed class EnablePlayersActionModifier : Modifier
 /// <summary>Gives ball 0 (or the named one: a duel has two) to a player, or drops it loose at a position.</summary>
 public sealed class BallModifier : Modifier
 {
-    private readonly int _ballIndex;
-    private readonly int _holderIndex;
-    private readonly Vector3 _position;
+    private readonly int mBallIndex;
+    private readonly int mHolderIndex;
+    private readonly Vector3 mPosition;
 
     public BallModifier(int holderIndex, int ballIndex = 0)
     {
-        _holderIndex = holderIndex;
-        _ballIndex = ballIndex;
+        mHolderIndex = holderIndex;
+        mBallIndex = ballIndex;
     }
 
     public BallModifier(Vector3 position, int ballIndex = 0)
     {
-        _holderIndex = -1;
-        _position = position;
-        _ballIndex = ballIndex;
+        mHolderIndex = -1;
+        mPosition = position;
+        mBallIndex = ballIndex;
     }
 
     public override void Execute(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        if (_ballIndex < 0 || _ballIndex >= match.Balls.Count)
+        if (mBallIndex < 0 || mBallIndex >= match.Balls.Count)
         {
-            match.Logger.Error("BallModifier: no ball {0}", _ballIndex);
+            match.Logger.Error("BallModifier: no ball {0}", mBallIndex);
             return;
         }
-        Ball ball = match.Balls[_ballIndex];
+        Ball ball = match.Balls[mBallIndex];
         Player? holder = null;
-        if (_holderIndex >= 0)
+        if (mHolderIndex >= 0)
         {
-            holder = match.Players[_holderIndex];
+            holder = match.Players[mHolderIndex];
             if (holder == null)
             {
-                match.Logger.Error("BallModifier: no player {0}", _holderIndex);
+                match.Logger.Error("BallModifier: no player {0}", mHolderIndex);
                 return;
             }
         }
@@ -145,39 +145,39 @@ public sealed class BallModifier : Modifier
         if (holder != null)
             holder.PossessBall(ball);
         else
-            ball.Lose(null, _position, Vector3.zero, LoseReason.None, LoseType.Lose, false);
+            ball.Lose(null, mPosition, Vector3.Zero, LoseReason.None, LoseType.Lose, false);
     }
 }
 
 /// <summary>Moves a player to the other team, or into a given team, and pairs the teams' first players again.</summary>
 public sealed class PlayerTeamModifier : Modifier
 {
-    private readonly int _playerIndex;
-    private readonly bool _doSwitch;
-    private readonly TeamCamp _teamCamp;
+    private readonly int mPlayerIndex;
+    private readonly bool mDoSwitch;
+    private readonly TeamCamp mTeamCamp;
 
     /// <summary>Switches the player to the other team, whichever it is in.</summary>
     public PlayerTeamModifier(int index)
     {
-        _playerIndex = index;
-        _doSwitch = true;
+        mPlayerIndex = index;
+        mDoSwitch = true;
     }
 
     /// <summary>Puts the player into <paramref name="team"/> unless it is already there.</summary>
     public PlayerTeamModifier(int index, TeamCamp team)
     {
-        _playerIndex = index;
-        _doSwitch = false;
-        _teamCamp = team;
+        mPlayerIndex = index;
+        mDoSwitch = false;
+        mTeamCamp = team;
     }
 
     public override void Execute(Match match)
     {
         ArgumentNullException.ThrowIfNull(match);
-        Player? player = match.Players[_playerIndex];
+        Player? player = match.Players[mPlayerIndex];
         if (player == null)
             return;
-        if (!_doSwitch && player.TeamCamp == _teamCamp)
+        if (!mDoSwitch && player.TeamCamp == mTeamCamp)
             return;
         Team from = player.Team;
         Team to = from.OppoTeam;

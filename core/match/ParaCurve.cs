@@ -38,12 +38,12 @@ public struct ParaCurve : ICurve
 
     public readonly Vector3 GetVelocity(Number t)
     {
-        Number t2 = t * Number.two;
+        Number t2 = t * Number.Two;
         return new Vector3(XA * t2 + XB, YA * t2 + YB, ZA * t2 + ZB);
     }
 
     /// <summary>Apex time of the vertical polynomial, kept inside the segment.</summary>
-    public readonly Number HighestTime => Math.Clamp(-Number.half * YB / YA, Number.zero, Time);
+    public readonly Number HighestTime => Math.Clamp(-Number.Half * YB / YA, Number.Zero, Time);
 
     public readonly Vector3 HighestPosition => GetPosition(HighestTime);
 

@@ -45,7 +45,7 @@ public static class PassBallSimulator
         public bool CatcherReady;
     }
 
-    private static readonly Number G = Vector3.gravity.Y;
+    private static readonly Number G = Vector3.Gravity.Y;
 
     public static PassState Init(PassParam param)
     {
@@ -64,29 +64,29 @@ public static class PassBallSimulator
     public static Vector3 CalcInitVel(Vector3 passPos, Vector3 targetPos, Number horiSpeed, Number gravity)
     {
         Vector3 h = targetPos - passPos;
-        h.Y = Number.zero;
+        h.Y = Number.Zero;
         Number t = h.magnitude / horiSpeed;
         Vector3 v = h / t;
-        v.Y = (targetPos.Y - passPos.Y) / t - Number.half * gravity * t;
+        v.Y = (targetPos.Y - passPos.Y) / t - Number.Half * gravity * t;
         return v;
     }
 
     /// <summary>The downward acceleration that brings the ball to the target's height as it arrives; never upward.</summary>
     public static Number CalcGravity(Vector3 curPos, Vector3 targetPos, Number horiSpeed, Number vertSpeed)
     {
-        if (horiSpeed == Number.zero)
-            return Number.zero;
+        if (horiSpeed == Number.Zero)
+            return Number.Zero;
         Number t = MatchUtils.HoriDist(curPos, targetPos) / horiSpeed;
-        if (t * t == Number.zero)
-            return Number.zero;
-        return Math.Min(Number.zero, (targetPos.Y - curPos.Y - vertSpeed * t) * 2 / (t * t));
+        if (t * t == Number.Zero)
+            return Number.Zero;
+        return Math.Min(Number.Zero, (targetPos.Y - curPos.Y - vertSpeed * t) * 2 / (t * t));
     }
 
     public static PassState Simulate(PassParam param, PassState state, Number deltaTime)
     {
         if (param.Type == PassType.Para)
         {
-            Number dt = deltaTime == Number.zero ? Number.FromRaw(1) : deltaTime;
+            Number dt = deltaTime == Number.Zero ? Number.FromRaw(1) : deltaTime;
             Vector3 toTarget = param.TargetPos - state.Position;
             Number speed = Math.Min(toTarget.magnitude / dt, param.HoriSpeed);
             state.Velocity = toTarget.normalized * speed;
@@ -105,8 +105,8 @@ public static class PassBallSimulator
         }
         if (state.FlyAt && state.CatcherReady)
         {
-            state.Velocity = Vector3.zero;
-            state.Gravity = Number.zero;
+            state.Velocity = Vector3.Zero;
+            state.Gravity = Number.Zero;
             state.Position = param.TargetPos;
             return state;
         }
@@ -117,7 +117,7 @@ public static class PassBallSimulator
         }
         state.Gravity = CalcGravity(state.Position, param.TargetPos, param.HoriSpeed, state.Velocity.Y);
         state.Position = state.Position + state.Velocity * deltaTime;
-        state.Position.Y = state.Position.Y + Number.half * state.Gravity * deltaTime * deltaTime;
+        state.Position.Y = state.Position.Y + Number.Half * state.Gravity * deltaTime * deltaTime;
         state.Velocity.Y = state.Velocity.Y + state.Gravity * deltaTime;
         return state;
     }

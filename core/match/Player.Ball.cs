@@ -20,7 +20,7 @@ public sealed partial class Player
         if (ball.Owner != this)
             ball.Possess(this);
         Movement.MovedWithBall = false;
-        RxAdaptation.Fire(mSubject, Witness<PossessBallEvent>._, this, ball, Dribble?.MountPoint ?? default);
+        RxAdaptation.Fire(mSubject, Witness<PossessBallEvent>.Default, this, ball, Dribble?.MountPoint ?? default);
     }
 
     public Ball? ReleaseBall()
@@ -34,7 +34,7 @@ public sealed partial class Player
         if (ball.Owner == this)
             ball.Release();
         RemoveActionRestriction(ActionRestriction.DoubleDribble);
-        RxAdaptation.Fire(mSubject, Witness<ReleaseBallEvent>._, this, ball);
+        RxAdaptation.Fire(mSubject, Witness<ReleaseBallEvent>.Default, this, ball);
         return ball;
     }
 
@@ -44,7 +44,7 @@ public sealed partial class Player
     {
         PutBallTotleTimes++;
         Ball? ball = ReleaseBall();
-        ball?.Shoot(this, releasePos, shootType, isSuccess, disturbType, disturber, aodZone, stm, isDoubleScoreBuff, finalSeletId);
+        ball?.Shoot(this, releasePos, shootType, isSuccess, disturbType, disturber, aodZone, stm, mIsDoubleScoreBuff, finalSeletId);
     }
 
     public void Pass(Player target, Vector3 releasePos, Vector3 targetPos, Number passSpeed, PassType passType, PassResult result,
@@ -56,7 +56,7 @@ public sealed partial class Player
 
     public void CancelCommand()
     {
-        RxAdaptation.Fire(mSubject, Witness<CommandCancelEvent>._, this);
+        RxAdaptation.Fire(mSubject, Witness<CommandCancelEvent>.Default, this);
         CancelWhere(skill => skill.IsUserInput);
     }
 
@@ -81,14 +81,14 @@ public sealed partial class Player
     /// <summary>Counts a goal; enough in a row switch double score on, or restart its full duration while on.</summary>
     public void AddDoubleBuff(int TipId)
     {
-        CurrentPerfectBallNum += Number.one;
+        CurrentPerfectBallNum += Number.One;
         if (!HasAbility(AbilityEnum.DoubleBall))
             return;
-        if (isDoubleScoreBuff && lastDoubleTime >= DoubleBuffTime)
+        if (mIsDoubleScoreBuff && mLastDoubleTime >= DoubleBuffTime)
             OnNoGaolReset(false);
-        Number n = CurrentDoubleScoreBuffNum + Number.one;
+        Number n = CurrentDoubleScoreBuffNum + Number.One;
         CurrentDoubleScoreBuffNum = n;
-        if (isDoubleScoreBuff)
+        if (mIsDoubleScoreBuff)
         {
             if (n < DoubleScoreBuffScoreNum)
                 return;
@@ -101,31 +101,31 @@ public sealed partial class Player
                 BuffManager?.DoubleBuffUpdate(n, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
                 return;
             }
-            BuffManager?.DoubleBuffUpdate(Number.zero, DoubleScoreBuffScoreNum, DoubleBuffTime, true, this);
+            BuffManager?.DoubleBuffUpdate(Number.Zero, DoubleScoreBuffScoreNum, DoubleBuffTime, true, this);
         }
-        CurrentDoubleScoreBuffNum = Number.zero;
+        CurrentDoubleScoreBuffNum = Number.Zero;
         IsDoubleScoreBuff = true;
-        lastDoubleTime = Number.zero;
+        mLastDoubleTime = Number.Zero;
     }
 
     /// <summary>True: the double-score time ran out. False: a miss, which resets the run unless double score is on.</summary>
     public void OnNoGaolReset(bool bTimeReset)
     {
         if (!bTimeReset)
-            CurrentPerfectBallNum = Number.zero;
+            CurrentPerfectBallNum = Number.Zero;
         if (!HasAbility(AbilityEnum.DoubleBall))
             return;
         if (bTimeReset)
         {
-            lastDoubleTime = Number.zero;
+            mLastDoubleTime = Number.Zero;
             IsDoubleScoreBuff = false;
             BuffManager?.DoubleBuffUpdate(CurrentDoubleScoreBuffNum, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
             return;
         }
-        if (isDoubleScoreBuff)
+        if (mIsDoubleScoreBuff)
             return;
-        CurrentDoubleScoreBuffNum = Number.zero;
-        BuffManager?.DoubleBuffUpdate(Number.zero, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
+        CurrentDoubleScoreBuffNum = Number.Zero;
+        BuffManager?.DoubleBuffUpdate(Number.Zero, DoubleScoreBuffScoreNum, DoubleBuffTime, false, this);
     }
 
     public void AddScore(int score)
@@ -138,10 +138,10 @@ public sealed partial class Player
 
     private void UpdateDoubleScoreTime(Number deltaTime)
     {
-        if (!isDoubleScoreBuff)
+        if (!mIsDoubleScoreBuff)
             return;
-        lastDoubleTime += deltaTime;
-        if (lastDoubleTime >= DoubleBuffTime)
+        mLastDoubleTime += deltaTime;
+        if (mLastDoubleTime >= DoubleBuffTime)
             OnNoGaolReset(true);
     }
 }

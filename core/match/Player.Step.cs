@@ -14,7 +14,7 @@ public sealed partial class Player
             if (value == mBall)
                 return;
             mBall = value;
-            WithBallTime = Number.zero;
+            WithBallTime = Number.Zero;
             Animator?.SetBool(AnimHashes.WithBall, value != null);
         }
     }
@@ -29,7 +29,7 @@ public sealed partial class Player
         ActionRestriction |= restriction;
         Movement.Enabled = ActionRestriction.Movable();
         if (restriction == ActionRestriction.DoubleDribble)
-            RxAdaptation.Fire(mSubject, Witness<DoubleDribbledEvent>._, this);
+            RxAdaptation.Fire(mSubject, Witness<DoubleDribbledEvent>.Default, this);
     }
 
     public void RemoveActionRestriction(ActionRestriction restriction)
@@ -39,7 +39,7 @@ public sealed partial class Player
         ActionRestriction &= ~restriction;
         Movement.Enabled = ActionRestriction.Movable();
         if (restriction == ActionRestriction.DoubleDribble)
-            RxAdaptation.Fire(mSubject, Witness<DoubleDribbleReleasedEvent>._, this);
+            RxAdaptation.Fire(mSubject, Witness<DoubleDribbleReleasedEvent>.Default, this);
     }
 
     public bool CastCommand(ClientInput input, InterruptMode intMode, bool isUserInput, Player? target) =>
@@ -86,7 +86,7 @@ public sealed partial class Player
         {
             // The skill's row, read in place: the skill itself is a large struct.
             SkillData? skill = CurrentSkillData;
-            if ((skill == null || skill.StaminaCost.Loop == Number.zero) && Match.StateMachine.CurState == MatchStateType.Playing)
+            if ((skill == null || skill.StaminaCost.Loop == Number.Zero) && Match.StateMachine.CurState == MatchStateType.Playing)
                 WithBallTime += deltaTime;
         }
         UpdateDoubleScoreTime(deltaTime);
@@ -147,7 +147,7 @@ public sealed partial class Player
             Match.LayoutVersion++;
             Vector3 v = MatchUtils.HoriVector(position, otherPosition);
             Number d = v.magnitude;
-            Vector3 dir = d != Number.zero ? v / d : Vector3.zero;
+            Vector3 dir = d != Number.Zero ? v / d : Vector3.Zero;
             mDistToOthers[other.Index] = d;
             other.mDistToOthers[Index] = d;
             mDirToOthers[other.Index] = dir;
@@ -160,6 +160,6 @@ public sealed partial class Player
             mAreaPosition = position;
             mAreaKnown = true;
         }
-        VertArea = position.X >= Number.zero ? Court.VertArea.Right : Court.VertArea.Left;
+        VertArea = position.X >= Number.Zero ? Court.VertArea.Right : Court.VertArea.Left;
     }
 }

@@ -10,13 +10,13 @@ public sealed partial class Player
 
     private void InitShootingDuelValues(MatchTables tables)
     {
-        foreach (uint id in Info.GoalShowData.goalShows)
-            _goalShows.Add(CanUseThisScoreShowInThisMatch(tables.GoalShow, unchecked((int)id)) ? unchecked((int)id) : 0);
-        foreach (uint id in Info.randomShow.goalShows)
+        foreach (uint id in Info.GoalShowData.GoalShows)
+            mGoalShows.Add(CanUseThisScoreShowInThisMatch(tables.GoalShow, unchecked((int)id)) ? unchecked((int)id) : 0);
+        foreach (uint id in Info.RandomShow.GoalShows)
         {
             int show = unchecked((int)id);
-            if (!_randomShows.Contains(show) && CanUseThisScoreShowInThisMatch(tables.GoalShow, show))
-                _randomShows.Add(show);
+            if (!mRandomShows.Contains(show) && CanUseThisScoreShowInThisMatch(tables.GoalShow, show))
+                mRandomShows.Add(show);
         }
         IsWarmUpState = Info.WarmUpNum > 0;
 
@@ -36,9 +36,9 @@ public sealed partial class Player
         if (Info.AbilityList.Contains((uint)AbilityEnum.ChanceBall))
             PrepareChanceBalls();
         DoubleScoreBuffScoreNum = rule.DoubleBuffTimes;
-        isDoubleScoreBuff = false;
-        CurrentPerfectBallNum = Number.zero;
-        CurrentDoubleScoreBuffNum = Number.zero;
+        mIsDoubleScoreBuff = false;
+        CurrentPerfectBallNum = Number.Zero;
+        CurrentDoubleScoreBuffNum = Number.Zero;
         PutBallTotleTimes = 0;
     }
 
@@ -75,18 +75,18 @@ public sealed partial class Player
         }
         int keep = c < length ? c : length;
         for (int i = 0; i < keep; i++)
-            _allChanceBalls.Add(candidates[i]);
-        _allChanceBalls.Sort();
+            mAllChanceBalls.Add(candidates[i]);
+        mAllChanceBalls.Sort();
     }
 
     /// <summary>Whether the player's next shot is one of its chance balls.</summary>
-    public bool NextBallIsChanceBallCheck() => _allChanceBalls.Contains((uint)(PutBallTotleTimes + 1));
+    public bool NextBallIsChanceBallCheck() => mAllChanceBalls.Contains((uint)(PutBallTotleTimes + 1));
 
     /// <summary>Chance balls still ahead.</summary>
     public int GetCurHasChanceNum()
     {
         int count = 0;
-        foreach (uint shot in _allChanceBalls)
+        foreach (uint shot in mAllChanceBalls)
         {
             if (shot > PutBallTotleTimes)
                 count++;
@@ -94,7 +94,7 @@ public sealed partial class Player
         return count;
     }
 
-    public void CloneChanceBallInfo(out List<uint> listInfo) => listInfo = new List<uint>(_allChanceBalls);
+    public void CloneChanceBallInfo(out List<uint> listInfo) => listInfo = new List<uint>(mAllChanceBalls);
 
     /// <summary>Adds to the centre-band or the rim-and-board band widening; other types change nothing.</summary>
     public void ChangePlayerValue(BuffAddType btt, Number value)
@@ -117,7 +117,7 @@ public sealed partial class Player
         int d = Team.Score - Team.OppoTeam.Score;
         d = d < -8 ? -8 : (d > 8 ? 8 : d);
         int k = -d / 8;
-        Number factor = Number.one + new Number(k) * ATTR_FLOAT_STEP;
+        Number factor = Number.One + new Number(k) * ATTR_FLOAT_STEP;
         int count = mBaseAttr.Count;
         for (int key = 1; key < count; key++)
         {

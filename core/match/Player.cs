@@ -72,9 +72,9 @@ public sealed partial class Player : IClipOverrides
     [NotSynced] public readonly IBuffManager? BuffManager;
     [NotSynced] private readonly EventSubject mSubject;
     [NotSynced] private readonly IObservable<Event> mStream;
-    [NotSynced] private bool isDoubleScoreBuff;
+    [NotSynced] private bool mIsDoubleScoreBuff;
     [NotSynced] public Number DoubleBuffTime;
-    [NotSynced] private Number lastDoubleTime;
+    [NotSynced] private Number mLastDoubleTime;
     [NotSynced] public string CurrentBallSkinMat = string.Empty;
     [NotSynced] public int CurrentBallSkinID;
     [NotSynced] public Number DoubleScoreBuffScoreNum;
@@ -88,10 +88,10 @@ public sealed partial class Player : IClipOverrides
     [NotSynced] public int HollowBallExtarGetScore;
     [NotSynced] public int PunchBallExtarGetScore;
     [NotSynced] public int PutBallTotleTimes;
-    [NotSynced] private bool _nextGoalIsChanceBall;
+    [NotSynced] private bool mNextGoalIsChanceBall;
     [NotSynced] public bool IsWarmUpState;
     [NotSynced] public int CurrentResetPosTimes;
-    [NotSynced] private InputDrag? _CurrentArea;
+    [NotSynced] private InputDrag? mCurrentArea;
     [NotSynced] public readonly MatchPlayerInfo Info;
     [NotSynced] private readonly AttrValues mBaseAttr;
     [NotSynced] private readonly AttrValues mAddAttr;
@@ -99,9 +99,9 @@ public sealed partial class Player : IClipOverrides
     [NotSynced] private readonly Number[] mDistToOthers;
     [NotSynced] private readonly Vector3[] mDirToOthers;
     [NotSynced] private readonly string mDebugIndicatorName;
-    [NotSynced] private readonly List<int> _goalShows;
-    [NotSynced] private readonly List<int> _randomShows;
-    [NotSynced] private readonly List<uint> _allChanceBalls;
+    [NotSynced] private readonly List<int> mGoalShows;
+    [NotSynced] private readonly List<int> mRandomShows;
+    [NotSynced] private readonly List<uint> mAllChanceBalls;
     [NotSynced] public int LastRandomShow;
 
     /// <param name="containRole">Whether the player's side has a player who is not computer-controlled.</param>
@@ -119,15 +119,15 @@ public sealed partial class Player : IClipOverrides
         Breakable = true;
         mSubject = new EventSubject();
         mStream = DirectObservers.Hide(mSubject);
-        DoubleBuffTime = Number.zero;
-        lastDoubleTime = Number.zero;
+        DoubleBuffTime = Number.Zero;
+        mLastDoubleTime = Number.Zero;
         CurrentBallSkinID = 1;
         mDistToOthers = new Number[match.PlayerCapacity];
         mDirToOthers = new Vector3[match.PlayerCapacity];
         mPairs = new PairPositions[match.PlayerCapacity];
-        _goalShows = new List<int>();
-        _randomShows = new List<int>();
-        _allChanceBalls = new List<uint>();
+        mGoalShows = new List<int>();
+        mRandomShows = new List<int>();
+        mAllChanceBalls = new List<uint>();
 
         // 2
         Info = info;
@@ -304,11 +304,11 @@ public sealed partial class Player : IClipOverrides
     /// <summary>The player who passed or lost the ball to this one, for one second of game time.</summary>
     public Player? Assistor
     {
-        get => Match.Timer.GameTime - mAssistTime <= Number.one ? mAssistor : null;
+        get => Match.Timer.GameTime - mAssistTime <= Number.One ? mAssistor : null;
         set
         {
             mAssistor = value;
-            mAssistTime = value != null ? Match.Timer.GameTime : Number.zero;
+            mAssistTime = value != null ? Match.Timer.GameTime : Number.Zero;
         }
     }
 
@@ -322,8 +322,8 @@ public sealed partial class Player : IClipOverrides
 
     public InputDrag? CurrentArea
     {
-        get => _CurrentArea;
-        set => _CurrentArea = value;
+        get => mCurrentArea;
+        set => mCurrentArea = value;
     }
 
     public bool IsDoubleDribble => ActionRestriction.Contains(ActionRestriction.DoubleDribble);
@@ -333,12 +333,12 @@ public sealed partial class Player : IClipOverrides
     /// <summary>The double-score state; a change is reported to the buff manager.</summary>
     public bool IsDoubleScoreBuff
     {
-        get => isDoubleScoreBuff;
+        get => mIsDoubleScoreBuff;
         set
         {
-            if (value == isDoubleScoreBuff)
+            if (value == mIsDoubleScoreBuff)
                 return;
-            isDoubleScoreBuff = value;
+            mIsDoubleScoreBuff = value;
             BuffManager?.DoubleBuffChange(this, value);
         }
     }
@@ -346,21 +346,21 @@ public sealed partial class Player : IClipOverrides
     /// <summary>Whether the player's next goal is a chance ball; a change is reported to the buff manager.</summary>
     public bool NextGoalIsChanceBall
     {
-        get => _nextGoalIsChanceBall;
+        get => mNextGoalIsChanceBall;
         set
         {
-            if (value == _nextGoalIsChanceBall)
+            if (value == mNextGoalIsChanceBall)
                 return;
-            _nextGoalIsChanceBall = value;
+            mNextGoalIsChanceBall = value;
             BuffManager?.ChanceBallChange(this, value);
         }
     }
 
-    public IReadOnlyList<int> GoalShows => _goalShows;
+    public IReadOnlyList<int> GoalShows => mGoalShows;
 
-    public IReadOnlyList<int> RandomShows => _randomShows;
+    public IReadOnlyList<int> RandomShows => mRandomShows;
 
-    public IReadOnlyList<uint> AllChanceBalls => _allChanceBalls;
+    public IReadOnlyList<uint> AllChanceBalls => mAllChanceBalls;
 
     public string DebugIndicatorName => mDebugIndicatorName;
 
@@ -423,17 +423,17 @@ public sealed partial class Player : IClipOverrides
 
     private Number ComputeAttr(int id)
     {
-        Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.zero;
-        Number scale = AttrEx.TryGetScaleId(id, out int scaleId) ? ScaleAttr((Attr)scaleId) : Number.zero;
-        value = value * (Number.one + scale) + (mMatchBaseConfig?.GetAttr(id) ?? Number.zero);
+        Number value = mBaseAttr.TryGetValue(id, out Number baseValue) ? baseValue : Number.Zero;
+        Number scale = AttrEx.TryGetScaleId(id, out int scaleId) ? ScaleAttr((Attr)scaleId) : Number.Zero;
+        value = value * (Number.One + scale) + (mMatchBaseConfig?.GetAttr(id) ?? Number.Zero);
         Skill skill = Skill;
         if (skill.IsSet && skill.Data!.Attributes.TryGetValue(id, out Number skillValue))
             value += skillValue;
-        value += BuffManager?.GetAddAttr(this, id) ?? Number.zero;
+        value += BuffManager?.GetAddAttr(this, id) ?? Number.Zero;
         if (mAddAttr.TryGetValue(id, out Number added))
             value += added;
-        if (AttrEx.IsFloored(id) && value < Number.zero)
-            value = Number.zero;
+        if (AttrEx.IsFloored(id) && value < Number.Zero)
+            value = Number.Zero;
         return value;
     }
 
@@ -475,7 +475,7 @@ public sealed partial class Player : IClipOverrides
     }
 
     /// <summary>The buffs' addition to a scale attribute.</summary>
-    public Number ScaleAttr(Attr attrType) => BuffManager?.GetAddAttr(this, (int)attrType) ?? Number.zero;
+    public Number ScaleAttr(Attr attrType) => BuffManager?.GetAddAttr(this, (int)attrType) ?? Number.Zero;
 
     /// <summary>The buff manager's numeric-change callback; stamina and energy change nothing.</summary>
     public void AddNumeric(NumericType type, Number value)

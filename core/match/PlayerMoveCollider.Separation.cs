@@ -29,7 +29,7 @@ public partial class PlayerMoveCollider
     public Vector3 AdjustMoveSpeed(Vector3 velocity)
     {
         // Standing still keeps no part to adjust, whoever is close.
-        if (!Enabled || velocity == Vector3.zero)
+        if (!Enabled || velocity == Vector3.Zero)
             return velocity;
         foreach (Player other in mOwner.Match.Players)
         {
@@ -38,14 +38,14 @@ public partial class PlayerMoveCollider
             Vector3 d = mOwner.DirTo(other);
             Number m = velocity.magnitude;
             Vector3 n = velocity.normalized;
-            if (Vector3.Dot(n, d) <= Number.zero)
+            if (Vector3.Dot(n, d) <= Number.Zero)
                 return velocity;
             Vector3 c = Vector3.Cross(n, d);
-            if (Vector3.Approximately(c, Vector3.zero, PARALLEL_DEVIATION))
-                c = mOwner.Match.Random.value < Number.half ? Vector3.up : Vector3.down;
+            if (Vector3.Approximately(c, Vector3.Zero, PARALLEL_DEVIATION))
+                c = mOwner.Match.Random.value < Number.Half ? Vector3.Up : Vector3.Down;
             Vector3 t = Vector3.CrossAndNormalize(d, c);
             Number s = m * Vector3.Dot(n, t);
-            if (Number.Approximately(s, Number.zero, PARALLEL_DEVIATION))
+            if (Number.Approximately(s, Number.Zero, PARALLEL_DEVIATION))
                 s = m * SLIDE_FACTOR;
             return t * s;
         }

@@ -28,12 +28,12 @@ public partial class PlayerMovement
     public PlayerMovement(Player player, Logger logger)
     {
         ArgumentNullException.ThrowIfNull(player);
-        mMaxSpeed = Number.max;
+        mMaxSpeed = Number.MaxValue;
         mPlayer = player;
         mCollider = new PlayerMoveCollider(player);
         mLogger = logger;
-        Direction = Vector3.forward;
-        Forward = Vector3.forward;
+        Direction = Vector3.Forward;
+        Forward = Vector3.Forward;
         mRestricedArea = new Court.CircleRestrictedArea(player);
         player.Match.Court.AddRestrictArea(mRestricedArea);
     }
@@ -94,7 +94,7 @@ public partial class PlayerMovement
         get => mVelocity;
         // Inlined into the movement states, a standing player's zero makes no call.
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => mVelocity = value == Vector3.zero ? value : mCollider.AdjustMoveSpeed(value);
+        set => mVelocity = value == Vector3.Zero ? value : mCollider.AdjustMoveSpeed(value);
     }
 
     public PlayerMoveCollider Collider => mCollider;
@@ -149,14 +149,14 @@ public partial class PlayerMovement
             mEnabled = value;
             if (value)
             {
-                Direction = Vector3.zero;
+                Direction = Vector3.Zero;
                 UnLockArea();
             }
             else
             {
-                Speed = Number.zero;
-                Velocity = Vector3.zero;
-                mLockLeft = Vector3.Cross(mPlayer.DirToBasket(), mTransform.Forward).Y >= Number.zero;
+                Speed = Number.Zero;
+                Velocity = Vector3.Zero;
+                mLockLeft = Vector3.Cross(mPlayer.DirToBasket(), mTransform.Forward).Y >= Number.Zero;
             }
         }
     }
@@ -168,7 +168,7 @@ public partial class PlayerMovement
     {
         if (mRestricedArea.Enabled)
             return;
-        Vector3 side = Vector3.Cross(mTransform.Forward.normalized, Vector3.up) * radius;
+        Vector3 side = Vector3.Cross(mTransform.Forward.normalized, Vector3.Up) * radius;
         if (!mLockLeft)
             side = -side;
         mRestricedArea.EnableArea(center + side, radius);
@@ -179,12 +179,12 @@ public partial class PlayerMovement
     public void FaceTo(Vector3 pos)
     {
         Forward = MatchUtils.HoriDir(Position, pos);
-        Direction = Vector3.zero;
+        Direction = Vector3.Zero;
     }
 
     public void BackOnTo(Vector3 pos)
     {
         Forward = MatchUtils.HoriDir(pos, Position);
-        Direction = Vector3.zero;
+        Direction = Vector3.Zero;
     }
 }

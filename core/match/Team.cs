@@ -115,7 +115,7 @@ public sealed class Team : PlayerManager
     public Player? GetNearest(Player player)
     {
         Player? nearest = null;
-        Number best = Number.max;
+        Number best = Number.MaxValue;
         foreach (Player other in mPlayers)
         {
             if (other == player)

@@ -20,7 +20,7 @@ public sealed class TriggerInstance
     public bool IsToggledOff;
 
     public Number Cycle =>
-        Data.Event.Type == TriggerEventType.CycleTrigger && Data.Event.Arguments is { Length: > 0 } args ? args[0] : Number.zero;
+        Data.Event.Type == TriggerEventType.CycleTrigger && Data.Event.Arguments is { Length: > 0 } args ? args[0] : Number.Zero;
 }
 
 /// <summary>
@@ -279,14 +279,14 @@ public sealed class TriggerManager : ITriggerManager
     {
         if (trigger.IsToggledOff || !ConditionsHold(trigger))
             return;
-        if (trigger.CD == Number.zero)
+        if (trigger.CD == Number.Zero)
         {
             Number r = mPlayer.Match.Random.value;
             if (r < trigger.Data.Probability)
             {
                 Trigger(trigger);
                 trigger.CD = trigger.Data.CD;
-                if (trigger.CD > Number.zero)
+                if (trigger.CD > Number.Zero)
                 {
                     mPoolCoolingDown.Add(trigger);
                     mPlayer.NoteTriggersBusy(this);
@@ -342,7 +342,7 @@ public sealed class TriggerManager : ITriggerManager
             if (data.AdditionalParam == 1 && target.ShootStrength != null)
                 target.ShootStrength.Enabled = true;
             if (data.AdditionalParam == 2)
-                RxAdaptation.Fire(mSubject, Witness<DunkEnableEvent>._);
+                RxAdaptation.Fire(mSubject, Witness<DunkEnableEvent>.Default);
         }
     }
 
@@ -424,9 +424,9 @@ public sealed class TriggerManager : ITriggerManager
         for (int i = 0; i < mPoolCoolingDown.Count;)
         {
             TriggerInstance trigger = mPoolCoolingDown[i];
-            if (trigger.CD > Number.zero)
-                trigger.CD = Math.Max(trigger.CD - deltaTime, Number.zero);
-            if (trigger.CD == Number.zero)
+            if (trigger.CD > Number.Zero)
+                trigger.CD = Math.Max(trigger.CD - deltaTime, Number.Zero);
+            if (trigger.CD == Number.Zero)
                 mPoolCoolingDown.RemoveAt(i);
             else
                 i++;
@@ -455,7 +455,7 @@ public sealed class TriggerManager : ITriggerManager
             {
                 foreach (TriggerInstance trigger in cycle)
                 {
-                    if (trigger.CycleCD <= Number.zero)
+                    if (trigger.CycleCD <= Number.Zero)
                     {
                         TryTrigger(trigger);
                         trigger.CycleCD = trigger.Cycle;

@@ -10,14 +10,14 @@ public sealed class Turn : IDisposable
 
     // One pool a thread: matches played on two threads at once (tests, tools) shared one stack, and a turn popped
     // by both at once carried the other match's inputs.
-    [ThreadStatic] private static Stack<Turn>? t_pool;
+    [ThreadStatic] private static Stack<Turn>? sPool;
 
     // A thread that only gives turns back (made on another) keeps no more than this.
     private const int POOL_LIMIT = 1024;
 
     public int TurnID;
-    private readonly List<ClientInput>[] _inputs;
-    private readonly byte[] _flags;
+    private readonly List<ClientInput>[] mInputs;
+    private readonly byte[] mFlags;
     // Whether any slot was given an input since the last clear. Most turns have none, and their six lists and flags
     // are seven objects a clear or a dispatch would otherwise touch.
     private bool mAny;
@@ -25,24 +25,24 @@ public sealed class Turn : IDisposable
 
     public Turn()
     {
-        _inputs = new List<ClientInput>[SLOT_COUNT];
+        mInputs = new List<ClientInput>[SLOT_COUNT];
         for (int i = 0; i < SLOT_COUNT; i++)
-            _inputs[i] = new List<ClientInput>();
-        _flags = new byte[SLOT_COUNT];
+            mInputs[i] = new List<ClientInput>();
+        mFlags = new byte[SLOT_COUNT];
     }
 
-    public bool HasInput(int index) => _flags[index] != 0;
+    public bool HasInput(int index) => mFlags[index] != 0;
 
     public bool HasAnyInput => mAny;
 
     /// <summary>The slot's list itself, not a copy.</summary>
-    public List<ClientInput> GetInputs(int index) => _inputs[index];
+    public List<ClientInput> GetInputs(int index) => mInputs[index];
 
     public void AddInput(int index, ClientInput input)
     {
         mAny = true;
-        _flags[index] = 1;
-        _inputs[index].Add(input);
+        mFlags[index] = 1;
+        mInputs[index].Add(input);
     }
 
     public Turn Clone()
@@ -50,8 +50,8 @@ public sealed class Turn : IDisposable
         var copy = new Turn { TurnID = TurnID, mAny = mAny };
         for (int i = 0; i < SLOT_COUNT; i++)
         {
-            copy._inputs[i].AddRange(_inputs[i]);
-            copy._flags[i] = _flags[i];
+            copy.mInputs[i].AddRange(mInputs[i]);
+            copy.mFlags[i] = mFlags[i];
         }
         return copy;
     }
@@ -65,14 +65,14 @@ public sealed class Turn : IDisposable
         mAny = false;
         for (int i = 0; i < SLOT_COUNT; i++)
         {
-            _flags[i] = 0;
-            _inputs[i].Clear();
+            mFlags[i] = 0;
+            mInputs[i].Clear();
         }
     }
 
     public static Turn GetPooled()
     {
-        Stack<Turn>? pool = t_pool;
+        Stack<Turn>? pool = sPool;
         if (pool == null || pool.Count == 0)
             return new Turn();
         var turn = pool.Pop();
@@ -87,7 +87,7 @@ public sealed class Turn : IDisposable
             return;
         Clear();
         mPooled = true;
-        Stack<Turn> pool = t_pool ??= new Stack<Turn>(POOL_LIMIT);
+        Stack<Turn> pool = sPool ??= new Stack<Turn>(POOL_LIMIT);
         if (pool.Count < POOL_LIMIT)
             pool.Push(this);
     }

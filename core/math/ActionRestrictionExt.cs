@@ -6,13 +6,13 @@ public static class ActionRestrictionExt
         ActionRestriction.Disabled | ActionRestriction.Motion | ActionRestriction.DoubleDribble |
         ActionRestriction.WaitCountdown;
 
-    private static readonly Command[] _enabledOnDisabled = [];
-    private static readonly Command[] _disabledCheckingBall = [Command.Shoot];
-    private static readonly Command[] _disabledDoubleDribble = [Command.Break];
+    private static readonly Command[] ENABLED_ON_DISABLED = [];
+    private static readonly Command[] DISABLED_CHECKING_BALL = [Command.Shoot];
+    private static readonly Command[] DISABLED_DOUBLE_DRIBBLE = [Command.Break];
 
-    public static readonly IReadOnlyList<Command> ENABLED_COMMANDS_ONDISABLED = Array.AsReadOnly(_enabledOnDisabled);
-    public static readonly IReadOnlyList<Command> DISABLED_COMMANDS_CHECKINGBALL = Array.AsReadOnly(_disabledCheckingBall);
-    public static readonly IReadOnlyList<Command> DISABLED_COMMANDS_DOUBLEDRIBBLE = Array.AsReadOnly(_disabledDoubleDribble);
+    public static readonly IReadOnlyList<Command> ENABLED_COMMANDS_ONDISABLED = Array.AsReadOnly(ENABLED_ON_DISABLED);
+    public static readonly IReadOnlyList<Command> DISABLED_COMMANDS_CHECKINGBALL = Array.AsReadOnly(DISABLED_CHECKING_BALL);
+    public static readonly IReadOnlyList<Command> DISABLED_COMMANDS_DOUBLEDRIBBLE = Array.AsReadOnly(DISABLED_DOUBLE_DRIBBLE);
 
     /// <summary>BoxedOut and CheckingBall alone leave a player movable.</summary>
     public static bool Movable(this ActionRestriction restriction) => (restriction & UNMOVABLE) == 0;
@@ -21,13 +21,13 @@ public static class ActionRestrictionExt
 
     public static bool IsCommandValid(this ActionRestriction restriction, Command cmd)
     {
-        if (restriction.Contains(ActionRestriction.WaitCountdown) && !Listed(_enabledOnDisabled, cmd))
+        if (restriction.Contains(ActionRestriction.WaitCountdown) && !Listed(ENABLED_ON_DISABLED, cmd))
             return false;
-        if (restriction.Contains(ActionRestriction.Disabled) && !Listed(_enabledOnDisabled, cmd))
+        if (restriction.Contains(ActionRestriction.Disabled) && !Listed(ENABLED_ON_DISABLED, cmd))
             return false;
-        if (restriction.Contains(ActionRestriction.DoubleDribble) && Listed(_disabledDoubleDribble, cmd))
+        if (restriction.Contains(ActionRestriction.DoubleDribble) && Listed(DISABLED_DOUBLE_DRIBBLE, cmd))
             return false;
-        if (restriction.Contains(ActionRestriction.CheckingBall) && Listed(_disabledCheckingBall, cmd))
+        if (restriction.Contains(ActionRestriction.CheckingBall) && Listed(DISABLED_CHECKING_BALL, cmd))
             return false;
         return true;
     }

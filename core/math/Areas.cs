@@ -14,9 +14,9 @@ public struct Rectangle : IArea
 
     public readonly bool In(Vector2 point)
     {
-        if (Math.Abs(point.X - Center.X) > Size.X / Number.two)
+        if (Math.Abs(point.X - Center.X) > Size.X / Number.Two)
             return false;
-        return Math.Abs(point.Y - Center.Y) <= Size.Y / Number.two;
+        return Math.Abs(point.Y - Center.Y) <= Size.Y / Number.Two;
     }
 }
 
@@ -46,7 +46,7 @@ public struct Fan : IArea
         // At the centre itself u is zero, whose angle to anything is a right angle.
         Vector2 u = v / m;
         Number a = Vector2.AngleRad(u, Normal);
-        return Angle / Number.two >= a;
+        return Angle / Number.Two >= a;
     }
 }
 

@@ -2,16 +2,16 @@ namespace IM;
 
 public static class CommandEx
 {
-    private static readonly Command[] _continuous = [];
-    private static readonly Command[] _mandatory = [Command.Block];
+    private static readonly Command[] CONTINUOUS = [];
+    private static readonly Command[] MANDATORY = [Command.Block];
 
-    public static IReadOnlyList<Command> ContinuousCommands { get; } = Array.AsReadOnly(_continuous);
+    public static IReadOnlyList<Command> ContinuousCommands { get; } = Array.AsReadOnly(CONTINUOUS);
 
-    public static IReadOnlyList<Command> MandatoryCommands { get; } = Array.AsReadOnly(_mandatory);
+    public static IReadOnlyList<Command> MandatoryCommands { get; } = Array.AsReadOnly(MANDATORY);
 
-    public static bool IsContinuous(this Command cmd) => Array.IndexOf(_continuous, cmd) >= 0;
+    public static bool IsContinuous(this Command cmd) => Array.IndexOf(CONTINUOUS, cmd) >= 0;
 
-    public static bool IsMandatory(this Command cmd) => Array.IndexOf(_mandatory, cmd) >= 0;
+    public static bool IsMandatory(this Command cmd) => Array.IndexOf(MANDATORY, cmd) >= 0;
 
     /// <summary>The goal-show choices Show1, Show2, Show3 and Random.</summary>
     public static bool IsShow(this Command cmd) => cmd >= Command.Show1 && cmd <= Command.Random;

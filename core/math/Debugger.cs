@@ -92,8 +92,8 @@ public abstract class Debugger
         public uint JobID;
         public uint SkinID;
         public uint VoiceTypeID;
-        public string headIconUrl = string.Empty;
-        public uint headFrameID;
+        public string HeadIconUrl = string.Empty;
+        public uint HeadFrameID;
         public List<uint> Skills = [];
         public OrderedDictionary<uint, uint> Attributes = new();
         public int NpcId;

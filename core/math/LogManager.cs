@@ -19,20 +19,20 @@ public sealed class LogDomain
 /// </summary>
 public static class LogManager
 {
-    private static readonly Lock _lock = new();
-    private static readonly Dictionary<string, Logger> _loggers = new(StringComparer.Ordinal);
+    private static readonly Lock LOCK = new();
+    private static readonly Dictionary<string, Logger> LOGGERS = new(StringComparer.Ordinal);
     // The domains that hold loggers, so that settings reach theirs too.
-    private static readonly List<LogDomain> _domains = [];
-    private static volatile ILogAppender[] _appenders = [];
-    private static string _userScriptRootPath = string.Empty;
-    private static volatile Logger _common;
+    private static readonly List<LogDomain> DOMAINS = [];
+    private static volatile ILogAppender[] sAppenders = [];
+    private static string sUserScriptRootPath = string.Empty;
+    private static volatile Logger sCommon;
 
     // The innermost open registration scope of this thread, if any.
-    [ThreadStatic] private static LoggerScope? t_scope;
+    [ThreadStatic] private static LoggerScope? sScope;
 
     static LogManager()
     {
-        _common = CreateLogger("Common", null, null);
+        sCommon = CreateLogger("Common", null, null);
     }
 
     public static LogLevel DefaultLevel => LogLevel.Info;
@@ -47,27 +47,27 @@ public static class LogManager
 
     public static Logger Common
     {
-        get => _common;
-        set => _common = value;
+        get => sCommon;
+        set => sCommon = value;
     }
 
-    public static IReadOnlyList<ILogAppender> Appenders => new ReadOnlyCollection<ILogAppender>(_appenders);
+    public static IReadOnlyList<ILogAppender> Appenders => new ReadOnlyCollection<ILogAppender>(sAppenders);
 
-    internal static ILogAppender[] AppenderSnapshot => _appenders;
+    internal static ILogAppender[] AppenderSnapshot => sAppenders;
 
     public static string UserScriptRootPath
     {
         get
         {
-            lock (_lock)
-                return _userScriptRootPath;
+            lock (LOCK)
+                return sUserScriptRootPath;
         }
         set
         {
             string path = Logger.NormalizeRootPath(value);
-            lock (_lock)
+            lock (LOCK)
             {
-                _userScriptRootPath = path;
+                sUserScriptRootPath = path;
                 foreach (var logger in AllLoggers())
                     logger.UserScriptRootPath = path;
             }
@@ -82,44 +82,44 @@ public static class LogManager
     {
         ArgumentNullException.ThrowIfNull(name);
         string fullName = Logger.GetFullName(name, identifier);
-        lock (_lock)
+        lock (LOCK)
         {
-            Dictionary<string, Logger> registry = domain?.Loggers ?? _loggers;
+            Dictionary<string, Logger> registry = domain?.Loggers ?? LOGGERS;
             if (registry.ContainsKey(fullName))
                 throw new Exception($"Logger:\"{fullName}\" already existed.");
-            var logger = new Logger(name, identifier, DefaultLevel, DefaultStackTraceMode, _userScriptRootPath,
+            var logger = new Logger(name, identifier, DefaultLevel, DefaultStackTraceMode, sUserScriptRootPath,
                 formatter ?? DefaultFormatter) { Domain = domain };
             ApplyModuleSettings(logger);
             if (domain != null && registry.Count == 0)
-                _domains.Add(domain);
+                DOMAINS.Add(domain);
             registry.Add(fullName, logger);
-            t_scope?.Created.Add(logger);
+            sScope?.Created.Add(logger);
             return logger;
         }
     }
 
     internal static Logger? GetLogger(LogDomain domain, string fullName)
     {
-        lock (_lock)
+        lock (LOCK)
             return domain.Loggers.GetValueOrDefault(fullName);
     }
 
     /// <summary>Whether any logger of that full name is registered, process-wide or in any domain.</summary>
     internal static bool AnyLogger(string fullName)
     {
-        lock (_lock)
-            return _loggers.ContainsKey(fullName) || _domains.Exists(d => d.Loggers.ContainsKey(fullName));
+        lock (LOCK)
+            return LOGGERS.ContainsKey(fullName) || DOMAINS.Exists(d => d.Loggers.ContainsKey(fullName));
     }
 
     // Under the lock.
-    private static IEnumerable<Logger> AllLoggers() => _loggers.Values.Concat(_domains.SelectMany(d => d.Loggers.Values));
+    private static IEnumerable<Logger> AllLoggers() => LOGGERS.Values.Concat(DOMAINS.SelectMany(d => d.Loggers.Values));
 
     public static Logger? GetLogger(string name, bool create, Logger.Formatter? formatter)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_lock)
+        lock (LOCK)
         {
-            if (_loggers.TryGetValue(name, out var logger))
+            if (LOGGERS.TryGetValue(name, out var logger))
                 return logger;
             return create ? CreateLogger(name, null, formatter) : null;
         }
@@ -129,7 +129,7 @@ public static class LogManager
     /// Records every logger this thread creates until the scope is disposed. A build that fails calls
     /// <see cref="LoggerScope.RemoveCreated"/>, so whatever its parts registered goes with it, however deep.
     /// </summary>
-    public static LoggerScope BeginScope() => t_scope = new LoggerScope(t_scope);
+    public static LoggerScope BeginScope() => sScope = new LoggerScope(sScope);
 
     public sealed class LoggerScope : IDisposable
     {
@@ -155,7 +155,7 @@ public static class LogManager
                 return;
             mDisposed = true;
             mParent?.Created.AddRange(Created);
-            t_scope = mParent;
+            sScope = mParent;
         }
     }
 
@@ -163,58 +163,58 @@ public static class LogManager
     public static void RemoveLogger(Logger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
-        lock (_lock)
+        lock (LOCK)
         {
-            Dictionary<string, Logger> registry = logger.Domain?.Loggers ?? _loggers;
+            Dictionary<string, Logger> registry = logger.Domain?.Loggers ?? LOGGERS;
             if (!registry.TryGetValue(logger.FullName, out Logger? registered) || registered != logger)
                 return;
             registry.Remove(logger.FullName);
             if (logger.Domain != null && registry.Count == 0)
-                _domains.Remove(logger.Domain);
+                DOMAINS.Remove(logger.Domain);
         }
     }
 
     public static void RemoveLogger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (_lock)
-            _loggers.Remove(name);
+        lock (LOCK)
+            LOGGERS.Remove(name);
     }
 
     public static void RegisterAppender(ILogAppender appender)
     {
         ArgumentNullException.ThrowIfNull(appender);
-        lock (_lock)
+        lock (LOCK)
         {
-            var current = _appenders;
+            var current = sAppenders;
             if (Array.IndexOf(current, appender) >= 0)
                 throw new Exception($"Appender {appender} already registered.");
             var next = new ILogAppender[current.Length + 1];
             current.CopyTo(next, 0);
             next[^1] = appender;
-            _appenders = next;
+            sAppenders = next;
         }
     }
 
     public static void UnregisterAppender(ILogAppender appender)
     {
         ArgumentNullException.ThrowIfNull(appender);
-        lock (_lock)
+        lock (LOCK)
         {
-            var current = _appenders;
+            var current = sAppenders;
             int index = Array.IndexOf(current, appender);
             if (index < 0)
                 return;
             var next = new ILogAppender[current.Length - 1];
             Array.Copy(current, 0, next, 0, index);
             Array.Copy(current, index + 1, next, index, current.Length - index - 1);
-            _appenders = next;
+            sAppenders = next;
         }
     }
 
     public static void RefreshLoggerConfig()
     {
-        lock (_lock)
+        lock (LOCK)
         {
             foreach (var logger in AllLoggers())
                 ApplyModuleSettings(logger);

@@ -98,7 +98,7 @@ public sealed class WaitMatchTime : MatchCoroutineInstruction
         ArgumentNullException.ThrowIfNull(match);
         mMatch = match;
         mDuration = seconds;
-        mElapsed = Number.zero;
+        mElapsed = Number.Zero;
     }
 
     public override bool MoveNext()

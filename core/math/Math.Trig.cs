@@ -9,10 +9,10 @@ public static partial class Math
         long a = Abs(radians);
         // The period and quadrant divisions only matter outside one turn; inside it compares give the same index.
         if ((ulong)a >= (ulong)FULL) a = Repeat(a, TWO_PI.Raw);
-        if (a < HALF) return TriTable.cosTable[a >> Tri_IGNORE_BITS];
-        if (a < 2 * HALF) return -TriTable.cosTable[(2 * HALF - a) >> Tri_IGNORE_BITS];
-        if (a < 3 * HALF) return -TriTable.cosTable[(a - 2 * HALF) >> Tri_IGNORE_BITS];
-        return TriTable.cosTable[(FULL - a) >> Tri_IGNORE_BITS];
+        if (a < HALF) return TriTable.cosTable[a >> TRI_IGNORE_BITS];
+        if (a < 2 * HALF) return -TriTable.cosTable[(2 * HALF - a) >> TRI_IGNORE_BITS];
+        if (a < 3 * HALF) return -TriTable.cosTable[(a - 2 * HALF) >> TRI_IGNORE_BITS];
+        return TriTable.cosTable[(FULL - a) >> TRI_IGNORE_BITS];
     }
 
     public static int fastCos(Number radians) => fastCos(radians.Raw);
@@ -22,7 +22,7 @@ public static partial class Math
 
     public static int fastAsin(long x)
     {
-        int entry = TriTable.asinTable[Clamp(Abs(x), 0L, Number.one.Raw) >> Tri_IGNORE_BITS];
+        int entry = TriTable.asinTable[Clamp(Abs(x), 0L, Number.One.Raw) >> TRI_IGNORE_BITS];
         return x < 0 ? -entry : entry;
     }
 
@@ -33,15 +33,15 @@ public static partial class Math
     public static Number Atan(Number x)
     {
         Number a = Abs(x);
-        Number c = a > Number.one
-            ? HALF_PI - Number.FromRaw(TriTable.atanTable[(Number.one / a).Raw >> Tri_IGNORE_BITS])
-            : Number.FromRaw(TriTable.atanTable[a.Raw >> Tri_IGNORE_BITS]);
+        Number c = a > Number.One
+            ? HALF_PI - Number.FromRaw(TriTable.atanTable[(Number.One / a).Raw >> TRI_IGNORE_BITS])
+            : Number.FromRaw(TriTable.atanTable[a.Raw >> TRI_IGNORE_BITS]);
         return x.Raw < 0 ? -c : c;
     }
 
     public static Number Atan2(Number y, Number x)
     {
-        if (y.Raw == 0) return x.Raw >= 0 ? Number.zero : PI;
+        if (y.Raw == 0) return x.Raw >= 0 ? Number.Zero : PI;
         if (x.Raw == 0) return HALF_PI * new Number(Sign(y));
         Number ax = Abs(x), ay = Abs(y);
         var s = new Number(Sign(y) * Sign(x));

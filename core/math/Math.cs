@@ -6,8 +6,8 @@ namespace IM;
 /// </summary>
 public static partial class Math
 {
-    public const int Muti_FACTOR = 1048576;
-    public const int Tri_IGNORE_BITS = 7;
+    public const int MUTI_FACTOR = 1048576;
+    public const int TRI_IGNORE_BITS = 7;
 
     public static readonly Number PI = Number.FromRaw(3294198L);
     public static readonly Number TWO_PI = Number.FromRaw(6588396L);
@@ -24,7 +24,7 @@ public static partial class Math
     public static readonly AngleComparer AngleComparer = new();
 
     // Entry k = floor(16 * sqrt(k)): the seed of the integer square root.
-    internal static readonly long[] sqrtTable = BuildSqrtTable();
+    internal static readonly long[] SqrtTable = BuildSqrtTable();
 
     private const long DEG2RAD_FACTOR = 74961319;
     private const long RAD2DEG_FACTOR = 246083503405;
@@ -56,8 +56,8 @@ public static partial class Math
     public static int Clamp(int x, int min, int max) => x < min ? min : (x > max ? max : x);
     public static long Clamp(long x, long min, long max) => x < min ? min : (x > max ? max : x);
     public static Number Clamp(Number x, Number min, Number max) => x < min ? min : (x > max ? max : x);
-    public static Number Clamp01(Number x) => Clamp(x, Number.zero, Number.one);
-    public static Number Clamp(Number x) => Clamp(x, Number.zero, Number.one);
+    public static Number Clamp01(Number x) => Clamp(x, Number.Zero, Number.One);
+    public static Number Clamp(Number x) => Clamp(x, Number.Zero, Number.One);
 
     // The factors are part of the lockstep contract; they are not the nearest integers to pi/180 and 180/pi scaled by 2^32.
     public static Number Deg2Rad(Number degrees) => Number.FromRaw(unchecked(degrees.Raw * DEG2RAD_FACTOR) >> 32);
@@ -66,20 +66,20 @@ public static partial class Math
     public static Number Repeat(Number t, Number length)
     {
         // The unit loop of normalized times: the general steps come to the fraction bits exactly while t << 21 fits.
-        if (length.Raw == Number.one.Raw && t.Raw > -(1L << 42) && t.Raw < 1L << 42)
-            return Number.FromRaw(t.Raw & (Number.one.Raw - 1));
+        if (length.Raw == Number.One.Raw && t.Raw > -(1L << 42) && t.Raw < 1L << 42)
+            return Number.FromRaw(t.Raw & (Number.One.Raw - 1));
         // Within one length either side of zero the quotient's floor is 0 or -1 and the general steps' rounding can
         // be told by comparisons (the angles' wrap every root-motion step, most of them of an unchanged angle).
         long l = length.Raw;
         if (l > 0 && l < 1L << 41 && t.Raw > -l && t.Raw < l)
         {
-            if (t.Raw >= 0) return (t.Raw << 21) < ((1L << 21) - 1) * l ? t : Number.zero;
-            return (-t.Raw << 20) < l ? Number.zero : Number.FromRaw(t.Raw + l);
+            if (t.Raw >= 0) return (t.Raw << 21) < ((1L << 21) - 1) * l ? t : Number.Zero;
+            return (-t.Raw << 20) < l ? Number.Zero : Number.FromRaw(t.Raw + l);
         }
         Number q = t / length;
         int k = q.floor;
         Number r = t - length * new Number(k);
-        return Clamp(r, Number.zero, length);
+        return Clamp(r, Number.Zero, length);
     }
 
     public static Number Repeat(int t, int length) => Repeat(new Number(t), new Number(length));
@@ -113,7 +113,7 @@ public static partial class Math
     public static Number InverseLerp(Number from, Number to, Number value)
     {
         Number d = to - from;
-        return d.Raw == 0 ? Number.zero : (value - from) / d;
+        return d.Raw == 0 ? Number.Zero : (value - from) / d;
     }
 
     public static Number LerpAngle(Number from, Number to, Number t) => from + Clamp01(t) * DeltaAngle(from, to);
@@ -155,7 +155,7 @@ public static partial class Math
     public static long Sqrt(long n)
     {
         if (n < 0) return -1;
-        if (n < 256) return sqrtTable[n] >> 4;
+        if (n < 256) return SqrtTable[n] >> 4;
         // The hardware root is only a guess within a step or two of the answer; the integer steps below make it
         // the exact floor root whatever the guess, so every machine gets the same bits.
 #pragma warning disable RS0030 // a guess only: the integer steps below decide the result

@@ -20,16 +20,16 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
     private const long HALF_RAW = 524288;
 
     // Entry k: decimal weight of fraction bit 19 - k, scaled by 10^19 and truncated.
-    public static readonly ulong[] transTable = BuildTransTable();
-    public static readonly Number max = FromRaw(2147483647L);
-    public static readonly Number min = FromRaw(-2147483648L);
-    public static readonly Number zero = FromRaw(0L);
-    public static readonly Number one = FromRaw(1048576L);
-    public static readonly Number minus_one = FromRaw(-1048576L);
-    public static readonly Number epsilon = FromRaw(1L);
-    public static readonly Number two = FromRaw(2097152L);
-    public static readonly Number half = FromRaw(524288L);
-    public static readonly Number deviation = new(0, 1);
+    public static readonly ulong[] TransTable = BuildTransTable();
+    public static readonly Number MaxValue = FromRaw(2147483647L);
+    public static readonly Number MinValue = FromRaw(-2147483648L);
+    public static readonly Number Zero = FromRaw(0L);
+    public static readonly Number One = FromRaw(1048576L);
+    public static readonly Number MinusOne = FromRaw(-1048576L);
+    public static readonly Number Epsilon = FromRaw(1L);
+    public static readonly Number Two = FromRaw(2097152L);
+    public static readonly Number Half = FromRaw(524288L);
+    public static readonly Number Deviation = new(0, 1);
     public static readonly NumberComparer Comparer = new();
 
     public long Raw;
@@ -83,14 +83,14 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
 
     public static Number operator /(Number a, Number b)
     {
-        if (b.Raw == 0) return zero;
+        if (b.Raw == 0) return Zero;
         return FromRaw((IntDiv(unchecked(a.Raw << 21), b.Raw) + 1) >> 1);
     }
 
     public static Number operator %(Number a, Number b)
     {
         if (b.Raw == 0) return a;
-        if (b.Raw == -1) return zero;
+        if (b.Raw == -1) return Zero;
         return FromRaw(a.Raw % b.Raw);
     }
 
@@ -128,7 +128,7 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
         return d <= dev.Raw;
     }
 
-    public static bool Approximately(Number lhs, Number rhs) => Approximately(lhs, rhs, deviation);
+    public static bool Approximately(Number lhs, Number rhs) => Approximately(lhs, rhs, Deviation);
 
     /// <summary>Exact decimal text, up to 19 fraction digits.</summary>
     public override readonly string ToString()
@@ -145,7 +145,7 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
         {
             ulong sum = 0;
             for (int b = 19; b >= 0; b--)
-                if ((frac & (1UL << b)) != 0) sum += transTable[19 - b];
+                if ((frac & (1UL << b)) != 0) sum += TransTable[19 - b];
             string digits = sum.ToString(CultureInfo.InvariantCulture).PadLeft(19, '0').TrimEnd('0');
             text = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", whole, digits);
         }
@@ -166,14 +166,14 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
 
     public static bool TryParse(string? text, out Number result)
     {
-        result = zero;
+        result = Zero;
         return text != null && TryParse(text.AsSpan(), out result);
     }
 
     /// <summary>The same rules as the string form, without allocating: the simulation parses table texts mid-step.</summary>
     public static bool TryParse(ReadOnlySpan<char> text, out Number result)
     {
-        result = zero;
+        result = Zero;
         text = text.Trim();
         bool negative = false;
         if (text.StartsWith('-'))
@@ -218,8 +218,8 @@ public struct Number : IEquatable<Number>, IComparable<Number>, IFormattable
         int bits = 0;
         for (int k = 0; k < 20; k++)
         {
-            if (dec >= transTable[k]) bits |= 1 << (19 - k);
-            dec %= transTable[k];
+            if (dec >= TransTable[k]) bits |= 1 << (19 - k);
+            dec %= TransTable[k];
         }
         return bits;
     }

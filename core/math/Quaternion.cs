@@ -3,32 +3,32 @@ namespace IM;
 /// <summary>An orientation; w is the scalar part.</summary>
 public struct Quaternion
 {
-    public Number x;
-    public Number y;
-    public Number z;
-    public Number w;
+    public Number X;
+    public Number Y;
+    public Number Z;
+    public Number W;
 
-    public static readonly Quaternion identity = new(Number.zero, Number.zero, Number.zero, Number.one);
+    public static readonly Quaternion Identity = new(Number.Zero, Number.Zero, Number.Zero, Number.One);
 
     // The degree-to-radian multiplier of Math.Deg2Rad; Euler shifts one bit further to get half angles.
     private const long DEG2RAD_FACTOR = 74961319;
 
     public Quaternion(Number x, Number y, Number z, Number w)
     {
-        this.x = x;
-        this.y = y;
-        this.z = z;
-        this.w = w;
+        this.X = x;
+        this.Y = y;
+        this.Z = z;
+        this.W = w;
     }
 
-    public static Quaternion operator *(Quaternion q, Number n) => new(q.x * n, q.y * n, q.z * n, q.w * n);
+    public static Quaternion operator *(Quaternion q, Number n) => new(q.X * n, q.Y * n, q.Z * n, q.W * n);
 
-    public static Quaternion operator /(Quaternion q, Number n) => new(q.x / n, q.y / n, q.z / n, q.w / n);
+    public static Quaternion operator /(Quaternion q, Number n) => new(q.X / n, q.Y / n, q.Z / n, q.W / n);
 
     public static Quaternion operator *(Quaternion a, Quaternion b)
     {
-        long ax = a.x.Raw, ay = a.y.Raw, az = a.z.Raw, aw = a.w.Raw;
-        long bx = b.x.Raw, by = b.y.Raw, bz = b.z.Raw, bw = b.w.Raw;
+        long ax = a.X.Raw, ay = a.Y.Raw, az = a.Z.Raw, aw = a.W.Raw;
+        long bx = b.X.Raw, by = b.Y.Raw, bz = b.Z.Raw, bw = b.W.Raw;
         return new Quaternion(
             Number.FromRaw((aw * bx + ax * bw + ay * bz - az * by) >> 20),
             Number.FromRaw((aw * by + ay * bw + az * bx - ax * bz) >> 20),
@@ -38,10 +38,10 @@ public struct Quaternion
 
     public static Vector3 operator *(Quaternion q, Vector3 v)
     {
-        var u = new Vector3(q.x, q.y, q.z);
+        var u = new Vector3(q.X, q.Y, q.Z);
         Vector3 t = Vector3.Cross(u, v);
-        Vector3 s = t * q.w + Vector3.Cross(u, t);
-        return v + s * Number.two;
+        Vector3 s = t * q.W + Vector3.Cross(u, t);
+        return v + s * Number.Two;
     }
 
     /// <summary>Rotation from angles in degrees: about Z, then X, then Y.</summary>
@@ -65,18 +65,18 @@ public struct Quaternion
     /// <summary>Rotation by angle degrees about axis.</summary>
     public static Quaternion AngleAxis(Number angle, Vector3 axis)
     {
-        Number h = Math.Deg2Rad(angle) / Number.two;
+        Number h = Math.Deg2Rad(angle) / Number.Two;
         Number s = Math.Sin(h);
         Vector3 n = axis.normalized;
         Number c = Math.Cos(h);
         return new Quaternion(s * n.X, s * n.Y, s * n.Z, c);
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
-        if (forward == Vector3.zero)
+        if (forward == Vector3.Zero)
             throw new ArgumentException("Direction is zero.", nameof(forward));
 
         Vector3 f = forward.normalized;
@@ -86,7 +86,7 @@ public struct Quaternion
         Number m00 = r.X, m01 = u.X, m02 = f.X;
         Number m10 = r.Y, m11 = u.Y, m12 = f.Y;
         Number m20 = r.Z, m21 = u.Z, m22 = f.Z;
-        Number one = Number.one, half = Number.half;
+        Number one = Number.One, half = Number.Half;
 
         Number trace = m00 + m11 + m22;
         if (trace.Raw > 0)
@@ -114,7 +114,7 @@ public struct Quaternion
         }
     }
 
-    public readonly Number sqrMagnitude => x * x + y * y + z * z + w * w;
+    public readonly Number sqrMagnitude => X * X + Y * Y + Z * Z + W * W;
 
     public readonly Number magnitude => Math.Sqrt(sqrMagnitude);
 
@@ -123,7 +123,7 @@ public struct Quaternion
         get
         {
             Number m = magnitude;
-            return new Quaternion(x / m, y / m, z / m, w / m);
+            return new Quaternion(X / m, Y / m, Z / m, W / m);
         }
     }
 
@@ -132,7 +132,7 @@ public struct Quaternion
     {
         get
         {
-            long qx = x.Raw, qy = y.Raw, qz = z.Raw, qw = w.Raw;
+            long qx = X.Raw, qy = Y.Raw, qz = Z.Raw, qw = W.Raw;
             Number a = Math.Atan2(Number.FromRaw(2 * (qy * qz + qx * qw)),
                                   Number.FromRaw(qz * qz + qw * qw - qy * qy - qx * qx));
             return ToDegrees(a);
@@ -144,9 +144,9 @@ public struct Quaternion
     {
         get
         {
-            long qx = x.Raw, qy = y.Raw, qz = z.Raw, qw = w.Raw;
+            long qx = X.Raw, qy = Y.Raw, qz = Z.Raw, qw = W.Raw;
             Number s = Number.FromRaw((2 * (qy * qw - qx * qz)) >> 20);
-            Number a = Math.Asin(Math.Clamp(s, Number.minus_one, Number.one));
+            Number a = Math.Asin(Math.Clamp(s, Number.MinusOne, Number.One));
             return ToDegrees(a);
         }
     }
@@ -156,7 +156,7 @@ public struct Quaternion
     {
         get
         {
-            long qx = x.Raw, qy = y.Raw, qz = z.Raw, qw = w.Raw;
+            long qx = X.Raw, qy = Y.Raw, qz = Z.Raw, qw = W.Raw;
             Number a = Math.Atan2(Number.FromRaw(2 * (qx * qy + qz * qw)),
                                   Number.FromRaw(qx * qx + qw * qw - qy * qy - qz * qz));
             return ToDegrees(a);
@@ -179,5 +179,5 @@ public struct Quaternion
     }
 
     public override readonly string ToString() =>
-        $"({x.ToString()}, {y.ToString()}, {z.ToString()}, {w.ToString()})";
+        $"({X.ToString()}, {Y.ToString()}, {Z.ToString()}, {W.ToString()})";
 }

@@ -17,34 +17,34 @@ public sealed class Random
     public const int Q = 44488;
     public const int R = 3399;
 
-    [Sync(0)] private int state;
-    [NotSynced] private int _seed;
-    [NotSynced] public IRandomTracer? tracer;
+    [Sync(0)] private int mState;
+    [NotSynced] private int mSeed;
+    [NotSynced] public IRandomTracer? Tracer;
 
     public Random(int initVal)
     {
         if (initVal < 0) initVal += M;
-        state = initVal;
-        _seed = initVal;
+        mState = initVal;
+        mSeed = initVal;
     }
 
     /// <summary>The starting state; writing it does not move the generator.</summary>
     public int seed
     {
-        get => _seed;
-        set => _seed = value;
+        get => mSeed;
+        set => mSeed = value;
     }
 
-    public int _curState => state;
+    public int _curState => mState;
 
     public long RandomInt()
     {
-        int hi = state / Q;
-        int lo = state - hi * Q;
+        int hi = mState / Q;
+        int lo = mState - hi * Q;
         int t = unchecked(A * lo - R * hi);
         if (t < 1) t = unchecked(t + M);
-        state = t;
-        tracer?.OnRandomDraw(t);
+        mState = t;
+        Tracer?.OnRandomDraw(t);
         return t;
     }
 
@@ -72,7 +72,7 @@ public sealed class Random
     }
 
     /// <summary>One draw in [0, 1).</summary>
-    public Number value => Range(Number.zero, Number.one);
+    public Number value => Range(Number.Zero, Number.One);
 
     public static long ConvertState(int state, long min, long max)
     {

@@ -5,7 +5,7 @@ namespace IM;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    private static T? _instance;
+    private static T? sInstance;
 
     protected Singleton()
     {
@@ -13,12 +13,12 @@ public class Singleton<T> where T : class, new()
 
     public static T Instance
     {
-        get => _instance ??= new T();
+        get => sInstance ??= new T();
         // The instance is never replaced from outside; the accessor exists for callers that
         // assign it anyway.
         set { }
     }
 
     /// <summary>Forgets the instance; the next read of <see cref="Instance"/> builds a fresh one.</summary>
-    public static void Destroy() => _instance = null;
+    public static void Destroy() => sInstance = null;
 }

@@ -9,40 +9,40 @@ namespace Core;
 /// </summary>
 public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
 {
-    public const int MaxSize = 6;
+    public const int MAX_SIZE = 6;
 
-    private T _item0;
-    private T _item1;
-    private T _item2;
-    private T _item3;
-    private T _item4;
-    private T _item5;
-    private List<T>? _items;
-    private int _length;
+    private T mItem0;
+    private T mItem1;
+    private T mItem2;
+    private T mItem3;
+    private T mItem4;
+    private T mItem5;
+    private List<T>? mItems;
+    private int mLength;
 
     public StaticArray(int length)
     {
-        if ((uint)length > MaxSize)
+        if ((uint)length > MAX_SIZE)
             throw new IndexOutOfRangeException();
-        _item0 = default!;
-        _item1 = default!;
-        _item2 = default!;
-        _item3 = default!;
-        _item4 = default!;
-        _item5 = default!;
-        _items = null;
-        _length = length;
+        mItem0 = default!;
+        mItem1 = default!;
+        mItem2 = default!;
+        mItem3 = default!;
+        mItem4 = default!;
+        mItem5 = default!;
+        mItems = null;
+        mLength = length;
     }
 
     public int Length
     {
-        readonly get => _items != null ? _items.Count : _length;
+        readonly get => mItems != null ? mItems.Count : mLength;
         set
         {
             // Slots past the old length keep stale values; raising the length exposes them.
-            if ((uint)value > MaxSize)
+            if ((uint)value > MAX_SIZE)
                 throw new IndexOutOfRangeException();
-            _length = value;
+            mLength = value;
         }
     }
 
@@ -56,75 +56,75 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
         {
             if ((uint)index >= (uint)Length)
                 throw new IndexOutOfRangeException();
-            if (_items != null)
-                return _items[index];
+            if (mItems != null)
+                return mItems[index];
             return index switch
             {
-                0 => _item0,
-                1 => _item1,
-                2 => _item2,
-                3 => _item3,
-                4 => _item4,
-                _ => _item5,
+                0 => mItem0,
+                1 => mItem1,
+                2 => mItem2,
+                3 => mItem3,
+                4 => mItem4,
+                _ => mItem5,
             };
         }
         set
         {
             if ((uint)index >= (uint)Length)
                 throw new IndexOutOfRangeException();
-            if (_items != null)
+            if (mItems != null)
             {
-                _items[index] = value;
+                mItems[index] = value;
                 return;
             }
             switch (index)
             {
-                case 0: _item0 = value; break;
-                case 1: _item1 = value; break;
-                case 2: _item2 = value; break;
-                case 3: _item3 = value; break;
-                case 4: _item4 = value; break;
-                default: _item5 = value; break;
+                case 0: mItem0 = value; break;
+                case 1: mItem1 = value; break;
+                case 2: mItem2 = value; break;
+                case 3: mItem3 = value; break;
+                case 4: mItem4 = value; break;
+                default: mItem5 = value; break;
             }
         }
     }
 
     public void Add(T item)
     {
-        if (Length == MaxSize)
+        if (Length == MAX_SIZE)
         {
             // A list that has shrunk back to six items is replaced too, so earlier copies stop
             // seeing this array's additions from here on.
-            var items = new List<T>(MaxSize * 2);
-            for (int i = 0; i < MaxSize; i++)
+            var items = new List<T>(MAX_SIZE * 2);
+            for (int i = 0; i < MAX_SIZE; i++)
                 items.Add(this[i]);
-            _items = items;
+            mItems = items;
         }
 
-        if (_items != null)
+        if (mItems != null)
         {
-            _items.Add(item);
+            mItems.Add(item);
             return;
         }
 
-        _length++;
-        this[_length - 1] = item;
+        mLength++;
+        this[mLength - 1] = item;
     }
 
     public void Clear()
     {
-        _length = 0;
-        _items = null;
+        mLength = 0;
+        mItems = null;
     }
 
     public readonly bool Contains(T item) => IndexOf(item) >= 0;
 
     public readonly int IndexOf(T item)
     {
-        if (_items != null)
-            return _items.IndexOf(item);
+        if (mItems != null)
+            return mItems.IndexOf(item);
         var comparer = EqualityComparer<T>.Default;
-        for (int i = 0; i < _length; i++)
+        for (int i = 0; i < mLength; i++)
         {
             if (comparer.Equals(this[i], item))
                 return i;
@@ -136,15 +136,15 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
     {
         if ((uint)index >= (uint)Length)
             throw new IndexOutOfRangeException();
-        if (_items != null)
+        if (mItems != null)
         {
             // Stays in list mode even when six or fewer items remain.
-            _items.RemoveAt(index);
+            mItems.RemoveAt(index);
             return;
         }
-        for (int i = index + 1; i < _length; i++)
+        for (int i = index + 1; i < mLength; i++)
             this[i - 1] = this[i];
-        _length--;
+        mLength--;
     }
 
     public readonly void CopyTo(T[] array, int arrayIndex)
@@ -239,5 +239,5 @@ public struct StaticArray<T> : IList<T>, IReadOnlyCollection<T>
 /// </summary>
 public static class Witness<T>
 {
-    public static readonly T? _;
+    public static readonly T? Default;
 }

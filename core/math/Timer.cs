@@ -18,7 +18,7 @@ public sealed class Timer
     public Timer(Number duration, Action? callback, int loopTimes)
     {
         mDuration = duration;
-        mElapsed = Number.zero;
+        mElapsed = Number.Zero;
         mCallback = callback;
         mLoopTimes = loopTimes;
     }
@@ -51,7 +51,7 @@ public sealed class Timer
 
     public void Reset()
     {
-        mElapsed = Number.zero;
+        mElapsed = Number.Zero;
         mCompletedLoops = 0;
         mPaused = false;
         mFinished = false;

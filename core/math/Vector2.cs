@@ -6,12 +6,12 @@ public struct Vector2 : IEquatable<Vector2>
     public Number X;
     public Number Y;
 
-    public static readonly Vector2 zero = new(Number.zero, Number.zero);
-    public static readonly Vector2 one = new(Number.one, Number.one);
-    public static readonly Vector2 up = new(Number.zero, Number.one);
-    public static readonly Vector2 down = new(Number.zero, Number.minus_one);
-    public static readonly Vector2 left = new(Number.minus_one, Number.zero);
-    public static readonly Vector2 right = new(Number.one, Number.zero);
+    public static readonly Vector2 Zero = new(Number.Zero, Number.Zero);
+    public static readonly Vector2 One = new(Number.One, Number.One);
+    public static readonly Vector2 Up = new(Number.Zero, Number.One);
+    public static readonly Vector2 Down = new(Number.Zero, Number.MinusOne);
+    public static readonly Vector2 Left = new(Number.MinusOne, Number.Zero);
+    public static readonly Vector2 Right = new(Number.One, Number.Zero);
 
     public Vector2(Number x, Number y)
     {
@@ -25,9 +25,9 @@ public struct Vector2 : IEquatable<Vector2>
         Y = x;
     }
 
-    public readonly Vector3 x0z => new(X, Number.zero, Y);
+    public readonly Vector3 x0z => new(X, Number.Zero, Y);
 
-    public readonly Vector3 xy0 => new(X, Y, Number.zero);
+    public readonly Vector3 xy0 => new(X, Y, Number.Zero);
 
     public static Vector2 operator +(Vector2 a, Vector2 b) =>
         new(Number.FromRaw(a.X.Raw + b.X.Raw), Number.FromRaw(a.Y.Raw + b.Y.Raw));
@@ -78,7 +78,7 @@ public struct Vector2 : IEquatable<Vector2>
     public static Vector2 Lerp(Vector2 from, Vector2 to, Number t)
     {
         t = Math.Clamp01(t);
-        return from * (Number.one - t) + to * t;
+        return from * (Number.One - t) + to * t;
     }
 
     public static Number AngleRad(Vector2 lhs, Vector2 rhs)
@@ -88,7 +88,7 @@ public struct Vector2 : IEquatable<Vector2>
         if (a == 0)
             return Math.HALF_PI;
         int c = (int)Number.IntDiv(lhs.X.Raw * rhs.X.Raw + lhs.Y.Raw * rhs.Y.Raw, a);
-        return Math.Acos(Math.Clamp(Number.FromRaw((long)c), Number.minus_one, Number.one));
+        return Math.Acos(Math.Clamp(Number.FromRaw((long)c), Number.MinusOne, Number.One));
     }
 
     public static Number Angle(Vector2 lhs, Vector2 rhs) => Math.Rad2Deg(AngleRad(lhs, rhs));
@@ -101,10 +101,10 @@ public struct Vector2 : IEquatable<Vector2>
         Vector2 v = point - origin;
         Number m = v.magnitude;
         if (m.Raw == 0)
-            return (Number.zero, Number.zero);
+            return (Number.Zero, Number.Zero);
         Vector2 u = v / m;
-        Number c = Math.Clamp(Dot(u, normal), Number.minus_one, Number.one);
-        Number s = Math.Sqrt(Number.one - c * c);
+        Number c = Math.Clamp(Dot(u, normal), Number.MinusOne, Number.One);
+        Number s = Math.Sqrt(Number.One - c * c);
         return (m * c, m * s);
     }
 

@@ -7,15 +7,15 @@ public struct Vector3
     public Number Y;
     public Number Z;
 
-    public static readonly Vector3 zero = new(Number.zero, Number.zero, Number.zero);
-    public static readonly Vector3 one = new(Number.one, Number.one, Number.one);
-    public static readonly Vector3 up = new(Number.zero, Number.one, Number.zero);
-    public static readonly Vector3 down = new(Number.zero, Number.minus_one, Number.zero);
-    public static readonly Vector3 left = new(Number.minus_one, Number.zero, Number.zero);
-    public static readonly Vector3 right = new(Number.one, Number.zero, Number.zero);
-    public static readonly Vector3 forward = new(Number.zero, Number.zero, Number.one);
-    public static readonly Vector3 back = new(Number.zero, Number.zero, Number.minus_one);
-    public static readonly Vector3 gravity = new(Number.zero, -new Number(9, 800000), Number.zero);
+    public static readonly Vector3 Zero = new(Number.Zero, Number.Zero, Number.Zero);
+    public static readonly Vector3 One = new(Number.One, Number.One, Number.One);
+    public static readonly Vector3 Up = new(Number.Zero, Number.One, Number.Zero);
+    public static readonly Vector3 Down = new(Number.Zero, Number.MinusOne, Number.Zero);
+    public static readonly Vector3 Left = new(Number.MinusOne, Number.Zero, Number.Zero);
+    public static readonly Vector3 Right = new(Number.One, Number.Zero, Number.Zero);
+    public static readonly Vector3 Forward = new(Number.Zero, Number.Zero, Number.One);
+    public static readonly Vector3 Back = new(Number.Zero, Number.Zero, Number.MinusOne);
+    public static readonly Vector3 Gravity = new(Number.Zero, -new Number(9, 800000), Number.Zero);
 
     // Slerp treats directions whose dot product is within 1/64 of ±1 as parallel or opposite.
     private const long PARALLEL_TOLERANCE = 16384;
@@ -33,7 +33,7 @@ public struct Vector3
     {
         X = x;
         Y = y;
-        Z = Number.zero;
+        Z = Number.Zero;
     }
 
     public Vector3(Number x)
@@ -47,7 +47,7 @@ public struct Vector3
 
     public readonly Vector2 xy => new(X, Y);
 
-    public readonly Vector3 x0z => new(X, Number.zero, Z);
+    public readonly Vector3 x0z => new(X, Number.Zero, Z);
 
     public static Vector3 operator +(Vector3 a, Vector3 b) =>
         new(Number.FromRaw(a.X.Raw + b.X.Raw), Number.FromRaw(a.Y.Raw + b.Y.Raw), Number.FromRaw(a.Z.Raw + b.Z.Raw));
@@ -120,7 +120,7 @@ public struct Vector3
     public static Vector3 Lerp(Vector3 from, Vector3 to, Number t)
     {
         t = Math.Clamp01(t);
-        return from * (Number.one - t) + to * t;
+        return from * (Number.One - t) + to * t;
     }
 
     public static bool Approximately(Vector3 lhs, Vector3 rhs) =>
@@ -138,14 +138,14 @@ public struct Vector3
         if (a == 0)
             return Math.HALF_PI;
         long c = Number.IntDiv(_Dot(lhs, rhs), a);
-        return Math.Acos(Math.Clamp(Number.FromRaw(c), Number.minus_one, Number.one));
+        return Math.Acos(Math.Clamp(Number.FromRaw(c), Number.MinusOne, Number.One));
     }
 
     public static Number Angle(Vector3 lhs, Vector3 rhs) => Math.Rad2Deg(AngleRad(lhs, rhs));
 
     /// <summary>Angle between two unit vectors, radians.</summary>
     public static Number AngleRadNormalized(Vector3 lhs, Vector3 rhs) =>
-        Math.Acos(Math.Clamp(Number.FromRaw(_Dot(lhs, rhs) >> 20), Number.minus_one, Number.one));
+        Math.Acos(Math.Clamp(Number.FromRaw(_Dot(lhs, rhs) >> 20), Number.MinusOne, Number.One));
 
     public static Number AngleNormalized(Vector3 lhs, Vector3 rhs) => Math.Rad2Deg(AngleRadNormalized(lhs, rhs));
 
@@ -161,33 +161,33 @@ public struct Vector3
     /// <summary>Spherical interpolation between two unit vectors.</summary>
     public static Vector3 Slerp(Vector3 from, Vector3 to, Number t)
     {
-        Number d = Math.Clamp(Dot(from, to), Number.minus_one, Number.one);
-        if (Math.Abs(d - Number.minus_one).Raw <= PARALLEL_TOLERANCE)
+        Number d = Math.Clamp(Dot(from, to), Number.MinusOne, Number.One);
+        if (Math.Abs(d - Number.MinusOne).Raw <= PARALLEL_TOLERANCE)
         {
             // Opposite directions span no plane: pass through the horizontal perpendicular instead.
             Number cy = CrossY(from, to);
             bool flip = Math.Abs(cy).Raw <= SIDE_TOLERANCE ? from.X > from.Z : cy.Raw > 0;
-            Vector3 m = new Vector3(-from.Z, Number.zero, from.X) * (flip ? -1 : 1);
-            if (t <= Number.half)
-                return _Slerp(from, m, t << 1, Number.zero);
-            if (t <= Number.one)
-                return _Slerp(m, to, (t << 1) - Number.one, Number.zero);
+            Vector3 m = new Vector3(-from.Z, Number.Zero, from.X) * (flip ? -1 : 1);
+            if (t <= Number.Half)
+                return _Slerp(from, m, t << 1, Number.Zero);
+            if (t <= Number.One)
+                return _Slerp(m, to, (t << 1) - Number.One, Number.Zero);
             return to;
         }
-        if (Math.Abs(d - Number.one).Raw <= PARALLEL_TOLERANCE)
+        if (Math.Abs(d - Number.One).Raw <= PARALLEL_TOLERANCE)
             return to;
         return _Slerp(from, to, t, d);
     }
 
     public static Vector3 _Slerp(Vector3 from, Vector3 to, Number f, Number cosDeta)
     {
-        if (f > Number.one)
+        if (f > Number.One)
             return to;
         Number theta = Math.Acos(cosDeta);
         Number s = Math.Sin(theta);
         if (s.Raw == 0)
             return from;
-        Number wa = Math.Sin((Number.one - f) * theta) / s;
+        Number wa = Math.Sin((Number.One - f) * theta) / s;
         Number wb = Math.Sin(f * theta) / s;
         return from * wa + to * wb;
     }
@@ -196,7 +196,7 @@ public struct Vector3
     public static Vector3 Rotate(Vector3 from, Vector3 to, Number maxDeltaAngle)
     {
         Number a = AngleRad(from, to);
-        Number t = a.Raw == 0 ? Number.one : maxDeltaAngle / a;
+        Number t = a.Raw == 0 ? Number.One : maxDeltaAngle / a;
         return Slerp(from, to, t);
     }
 
@@ -209,15 +209,15 @@ public struct Vector3
         Number theta = Angle(c, g);
 
         Vector3 dir;
-        if (c == g || Math.Abs(theta) <= Number.one)
+        if (c == g || Math.Abs(theta) <= Number.One)
         {
             dir = g;
         }
         else
         {
             Vector3 axis = CrossAndNormalize(c, g);
-            if (axis == zero)
-                axis = c == up ? left : g == up ? right : OppositeAxis(current);
+            if (axis == Zero)
+                axis = c == Up ? Left : g == Up ? Right : OppositeAxis(current);
             dir = Quaternion.AngleAxis(Math.Min(theta, Math.Rad2Deg(maxRadiansDelta)), axis) * c;
         }
 
@@ -231,30 +231,30 @@ public struct Vector3
     {
         if (Math.Abs(v.X) < Math.Abs(v.Z))
         {
-            Vector3 n = new Vector3(Number.zero, v.Y, v.Z).normalized;
+            Vector3 n = new Vector3(Number.Zero, v.Y, v.Z).normalized;
             return Math.Sign(v.Y) == Math.Sign(v.Z)
-                ? new Vector3(Number.zero, -n.Z, n.Y)
-                : new Vector3(Number.zero, n.Z, -n.Y);
+                ? new Vector3(Number.Zero, -n.Z, n.Y)
+                : new Vector3(Number.Zero, n.Z, -n.Y);
         }
         else
         {
-            Vector3 n = new Vector3(v.X, v.Y, Number.zero).normalized;
+            Vector3 n = new Vector3(v.X, v.Y, Number.Zero).normalized;
             return Math.Sign(v.X) == Math.Sign(v.Y)
-                ? new Vector3(n.Y, -n.X, Number.zero)
-                : new Vector3(-n.Y, n.X, Number.zero);
+                ? new Vector3(n.Y, -n.X, Number.Zero)
+                : new Vector3(-n.Y, n.X, Number.Zero);
         }
     }
 
     /// <summary>Turns the horizontal part of vec about the Y axis; a positive angle turns forward toward right.</summary>
     public static Vector3 RotateAroundY(Vector3 vec, Number horiAngle)
     {
-        Vector3 h = new(vec.X, Number.zero, vec.Z);
+        Vector3 h = new(vec.X, Number.Zero, vec.Z);
         Number m = h.magnitude;
         if (m.Raw == 0)
             return vec;
         Vector3 n = h / m;
-        Vector3 r = n * Math.Cos(horiAngle) + Cross(up, n) * Math.Sin(horiAngle);
-        return r * m + new Vector3(Number.zero, vec.Y, Number.zero);
+        Vector3 r = n * Math.Cos(horiAngle) + Cross(Up, n) * Math.Sin(horiAngle);
+        return r * m + new Vector3(Number.Zero, vec.Y, Number.Zero);
     }
 
     public static Vector3 Parse(string text)

@@ -15,7 +15,7 @@ public partial class AOD : IAod
     {
         Player = player ?? throw new ArgumentNullException(nameof(player));
         mTuning = player.Match.Tuning.Aod;
-        mCosine = Math.Cos(Math.Deg2Rad(mTuning.Angle / Number.two));
+        mCosine = Math.Cos(Math.Deg2Rad(mTuning.Angle / Number.Two));
         // One entry per player slot of the match, so that more than two players keep their own grades.
         mZones = new AODZone[player.Match.PlayerCapacity];
         MaxZone = AODZone.WideOpen;
@@ -36,7 +36,7 @@ public partial class AOD : IAod
         Number d = Player.DistTo(defender);
         Number c = Vector3.Dot(Player.DirToBasket(), Player.DirTo(defender));
         if (d <= t.CircleRadius)
-            return c > Number.zero ? AODZone.Strong : AODZone.Weak;
+            return c > Number.Zero ? AODZone.Strong : AODZone.Weak;
         if (c >= mCosine)
         {
             if (t.StrongRadius < d && d < t.WeakRadius)
@@ -44,7 +44,7 @@ public partial class AOD : IAod
             if (d < t.StrongRadius)
                 return AODZone.Strong;
         }
-        if (c > Number.zero)
+        if (c > Number.Zero)
             return d > t.WideOpenRadiusFront ? AODZone.WideOpen : AODZone.None;
         return d > t.WideOpenRadiusBack ? AODZone.WideOpen : AODZone.None;
     }

@@ -43,7 +43,7 @@ public static class BlockProbHelper
                     (t.AlleyA, t.AlleyC, t.AlleyN, t.AlleyStrengthFactor, Attr.DunkAntiBlock, Attr.DunkExBlock, true);
                 break;
             default:
-                return Adjust(blocker, PlayerStateType.Block, Number.zero);
+                return Adjust(blocker, PlayerStateType.Block, Number.Zero);
         }
 
         Number timingError = Math.Abs(curShootTime * motionLength - bestBlockTime * motionLength);
@@ -56,7 +56,7 @@ public static class BlockProbHelper
     /// <summary>The chance that a blocked dunker is knocked down: only a stronger blocker has one.</summary>
     public static Number CalcBlockDownProb(Player blocker, Player attacker)
     {
-        Number p = Number.Max(blocker.Attr(Attr.Strength) - attacker.Attr(Attr.Strength), Number.zero) * blocker.Match.Tuning.Block.DunkBlockDownFactor;
+        Number p = Number.Max(blocker.Attr(Attr.Strength) - attacker.Attr(Attr.Strength), Number.Zero) * blocker.Match.Tuning.Block.DunkBlockDownFactor;
         return Adjust(blocker, PlayerStateType.Blocked, p);
     }
 

@@ -29,6 +29,6 @@ public static class BreakProbHelper
     {
         ArgumentNullException.ThrowIfNull(breaker);
         ArgumentNullException.ThrowIfNull(defender);
-        return Number.Max(Number.zero, (defender.Attr(Attr.Strength) - breaker.Attr(Attr.Strength)) * breaker.Match.Tuning.Break.FactorM);
+        return Number.Max(Number.Zero, (defender.Attr(Attr.Strength) - breaker.Attr(Attr.Strength)) * breaker.Match.Tuning.Break.FactorM);
     }
 }

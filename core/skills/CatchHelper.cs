@@ -40,7 +40,7 @@ public sealed class CatchHelper : ICatchHelper
         CalcMatchCatchData(catcher, provider, out AnimCtrlData.State? state, out SkillData? skillData);
         if (state == null || skillData == null)
         {
-            catchTime = Number.one;
+            catchTime = Number.One;
             Vector3 standing = catcher.Movement.Position;
             standing.Y = DefaultCatchHeight;
             return standing;
@@ -57,12 +57,12 @@ public sealed class CatchHelper : ICatchHelper
         Vector3 point;
         if (matchTarget != null)
         {
-            point = TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(catcher, Number.zero, animator.IsMirrored(state));
+            point = TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(catcher, Number.Zero, animator.IsMirrored(state));
         }
         else
         {
             KeyEvent ballEvent = CATCH.Get(events);
-            point = CATCH.PrecalcKeyPosition(samples, state, Number.zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
+            point = CATCH.PrecalcKeyPosition(samples, state, Number.Zero, MountPoint.RightHand, ballEvent, overrides, new SkillSubject(catcher, passer, ball));
         }
 
         if (!provider.TryGetParameter(ParamType.PassType, out Number type) || !provider.TryGetParameter(ParamType.PassResult, out Number result))

@@ -10,14 +10,14 @@ namespace IM;
 /// </summary>
 public sealed partial class Condition
 {
-    public const string Pattern = @"(\w+) *([><=:!@#]+) *\[?([\w\d\.\- ]*)\]?";
+    public const string PATTERN = @"(\w+) *([><=:!@#]+) *\[?([\w\d\.\- ]*)\]?";
 
     // The patterns run on table text: bounded so that a pathological line cannot stall loading. Wide enough that a
     // loaded machine descheduling the loader does not fail a sound line. The target selectors' patterns share it.
     internal const int MATCH_TIMEOUT_MS = 2000;
 
     /// <summary>Parameters whose arguments may be written as member names, and the enumeration that names them.</summary>
-    private static readonly Dictionary<ParamType, Dictionary<string, long>> sArgumentEnums = BuildArgumentEnums();
+    private static readonly Dictionary<ParamType, Dictionary<string, long>> ARGUMENT_ENUMS = BuildArgumentEnums();
 
     private readonly ConditionMode mMode;
     private readonly Number[] mArguments;
@@ -41,7 +41,7 @@ public sealed partial class Condition
 
     public override string ToString() => mExpression;
 
-    [GeneratedRegex(Pattern, RegexOptions.CultureInvariant, MATCH_TIMEOUT_MS)]
+    [GeneratedRegex(PATTERN, RegexOptions.CultureInvariant, MATCH_TIMEOUT_MS)]
     private static partial Regex ConditionRegex();
 
     [GeneratedRegex(@"^[A-Za-z][\w\d]*$", RegexOptions.CultureInvariant, MATCH_TIMEOUT_MS)]
@@ -51,7 +51,7 @@ public sealed partial class Condition
     private static partial Regex NumberRegex();
 
     /// <summary>
-    /// The first match of <see cref="Pattern"/> anywhere in the text; what stands around it is ignored.
+    /// The first match of <see cref="PATTERN"/> anywhere in the text; what stands around it is ignored.
     /// Arguments are split at every single blank, so doubled or trailing blanks leave an empty piece, which fails.
     /// </summary>
     public static Condition Parse(string expression)
@@ -91,7 +91,7 @@ public sealed partial class Condition
     {
         if (EnumNameRegex().IsMatch(piece))
         {
-            if (!sArgumentEnums.TryGetValue(parameter, out Dictionary<string, long>? members))
+            if (!ARGUMENT_ENUMS.TryGetValue(parameter, out Dictionary<string, long>? members))
                 throw new FormatException(string.Format("Parameter:{0} has no enum type assigned. Exp:{1}", parameter, piece));
             if (!members.TryGetValue(piece, out long value))
                 throw new FormatException(string.Format("{0} is not a member of the argument enumeration of {1}", piece, parameter));

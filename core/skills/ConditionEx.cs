@@ -13,7 +13,7 @@ public static class ConditionEx
         Condition? condition = FindLast(conditions, paramType);
         if (condition == null)
         {
-            value = Number.zero;
+            value = Number.Zero;
             return false;
         }
         value = ArgumentAt(condition, index);

@@ -97,14 +97,14 @@ public sealed class ConditionValidator : IConditionValidator
 
     public void OnDestroy() => LogManager.RemoveLogger(mLogger);
 
-    private static Number Flag(bool value) => value ? Number.one : Number.zero;
+    private static Number Flag(bool value) => value ? Number.One : Number.Zero;
 
     private static Number Int(int value) => new(value);
 
     private Player RequireTarget() =>
         Target ?? throw new InvalidOperationException(string.Format("Condition needs a target: {0}", mPlayer));
 
-    private Number DistOrMax(Player? other) => other == null ? Number.max : mPlayer.DistTo(other);
+    private Number DistOrMax(Player? other) => other == null ? Number.MaxValue : mPlayer.DistTo(other);
 
     private Vector3 ToBall() => -mBall.DirTo(mPlayer);
 
@@ -145,7 +145,7 @@ public sealed class ConditionValidator : IConditionValidator
         Map(ParamType.DistToDefender, () => DistOrMax(p.Team.OppoTeam.GetNearest(p)));
         Map(ParamType.DistToBasket, () => p.DistToBasket());
         Map(ParamType.NearestToBallOwner, () => Flag(ball.Owner is { } owner && owner.Team.OppoTeam.GetNearest(owner) == p));
-        Map(ParamType.AngleInBasket, ANGLE, () => Vector3.FromToAngle(Vector3.back, -p.DirToBasket()));
+        Map(ParamType.AngleInBasket, ANGLE, () => Vector3.FromToAngle(Vector3.Back, -p.DirToBasket()));
         Map(ParamType.AngleInTarget, ANGLE, () =>
         {
             Player target = RequireTarget();
@@ -187,7 +187,7 @@ public sealed class ConditionValidator : IConditionValidator
         Map(ParamType.PassType, () => Int((int)PassTypeNow()));
         Map(ParamType.PassResult, () => Int(ball.State == BallState.Passing ? (int)ball.PassCtx.Result : 0));
         Map(ParamType.LoseReason, () => Int((int)ball.LoseCtx.Reason));
-        Map(ParamType.CanAutoIntercept, () => Number.zero);
+        Map(ParamType.CanAutoIntercept, () => Number.Zero);
         Map(ParamType.BallOnRim, () => Flag(ball.ShootCtx.Solution is { } solution && solution.MoveOnRim(ball.ShootCtx.Time)));
         Map(ParamType.PickerBound, () => Flag(ball.Picker != null));
         Map(ParamType.PickerBoundsToMe, () => Flag(ball.Picker == p));
@@ -211,7 +211,7 @@ public sealed class ConditionValidator : IConditionValidator
         PlayerState? state = machine?.SkillState;
         KeyEvent? evt = KeyEventEx.TryGet(state?.Events, KeyEventType.Blockable);
         if (machine == null || evt == null)
-            return Number.minus_one;
+            return Number.MinusOne;
         return Math.InverseLerp(evt.BeginTime, evt.EndTime, machine.SkillStateInfo.NormalizedTime);
     }
 

@@ -12,11 +12,11 @@ public static class Converter
 {
     // ---- message to core ----
 
-    public static Number ToCore(Raw.Number? n) => n == null ? Number.zero : Number.FromRaw(n.Raw);
+    public static Number ToCore(Raw.Number? n) => n == null ? Number.Zero : Number.FromRaw(n.Raw);
 
-    public static Vector2 ToCore(Raw.Vector2? v) => v == null ? Vector2.zero : new Vector2(ToCore(v.X), ToCore(v.Y));
+    public static Vector2 ToCore(Raw.Vector2? v) => v == null ? Vector2.Zero : new Vector2(ToCore(v.X), ToCore(v.Y));
 
-    public static Vector3 ToCore(Raw.Vector3? v) => v == null ? Vector3.zero : new Vector3(ToCore(v.X), ToCore(v.Y), ToCore(v.Z));
+    public static Vector3 ToCore(Raw.Vector3? v) => v == null ? Vector3.Zero : new Vector3(ToCore(v.X), ToCore(v.Y), ToCore(v.Z));
 
     public static ShootType ToCore(Raw.ShootType t) => (ShootType)(int)t;
 

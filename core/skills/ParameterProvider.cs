@@ -34,7 +34,7 @@ public struct ParameterProvider : IParameterProvider
                 return true;
             }
         }
-        value = Number.zero;
+        value = Number.Zero;
         return false;
     }
 }

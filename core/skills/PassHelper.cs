@@ -33,7 +33,7 @@ public sealed class PassParamProvider : IParameterProvider
                 value = new Number((int)Result);
                 return true;
             default:
-                value = Number.zero;
+                value = Number.Zero;
                 return false;
         }
     }
@@ -75,7 +75,7 @@ public static class PassHelper
         ArgumentNullException.ThrowIfNull(passer);
         Vector3 reference = ReferenceDir(passer, ball, refDir);
         Player? best = null;
-        Number bestAngle = Number.max;
+        Number bestAngle = Number.MaxValue;
         for (int i = 0; i < targets.Length; i++)
         {
             Player target = targets[i];
@@ -101,7 +101,7 @@ public static class PassHelper
             case PassTargetRefDir.Input:
             {
                 Vector3 steering = passer.InputDispatcher.Direction;
-                return steering == Vector3.zero ? facing : steering;
+                return steering == Vector3.Zero ? facing : steering;
             }
             default:
                 throw new NotImplementedException(refDir.ToString());

@@ -44,8 +44,8 @@ public sealed class PlayerStateBlock : PlayerState
 
         ShootType type = ball.ShootCtx.Type;
         mAnimator.SetInt(AnimHashes.ShootType, (int)type);
-        mAnimator.SetFloat(AnimHashes.TargetDist, target != null ? mPlayer.DistTo(target) : Number.zero);
-        Number angle = Number.zero;
+        mAnimator.SetFloat(AnimHashes.TargetDist, target != null ? mPlayer.DistTo(target) : Number.Zero);
+        Number angle = Number.Zero;
         if (target != null && !(type != ShootType.Shoot && ball.ShootCtx.Area == Court.Area.Middle))
             angle = Math.WrapAngle(Vector3.FromToAngle(target.DirToBasket(), target.DirTo(mPlayer)));
         mAnimator.SetFloat(AnimHashes.AngleInTarget, angle);
@@ -171,7 +171,7 @@ public sealed class PlayerStateBlock : PlayerState
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(ball);
         Vector3 toPlayer = attacker.DirTo(player);
-        bool front = Vector3.Dot(attacker.Movement.Forward, toPlayer) >= Number.zero;
+        bool front = Vector3.Dot(attacker.Movement.Forward, toPlayer) >= Number.Zero;
         bool special = area == Court.Area.Middle && type is (ShootType.Layup or ShootType.Dunk);
         BlockTuning t = player.Match.Tuning.Block;
         Number radius = special ? t.BackBlockDist1 : player.Attr(Attr.BlockRadius);
@@ -222,7 +222,7 @@ public sealed class PlayerStateBlock : PlayerState
         if (front && special && !near)
         {
             (Number along, Number across) = Vector2.ProjectDistance(reference.xz, toRim.xz, player.Movement.Position.xz);
-            if (along < Number.zero || across > player.Attr(Attr.BlockWidth))
+            if (along < Number.Zero || across > player.Attr(Attr.BlockWidth))
                 return SkillResult.TooFar;
             return attacker.Blockable ? SkillResult.Success : TimingResult(machine, state);
         }
@@ -236,7 +236,7 @@ public sealed class PlayerStateBlock : PlayerState
     /// <summary>With the block window closed: where the attacker's motion stands against its Blockable window.</summary>
     private static SkillResult TimingResult(PlayerStateMachine machine, PlayerState state)
     {
-        Number progress = machine.PendingSkill.IsSet ? Number.zero : machine.SkillStateInfo.NormalizedTime;
+        Number progress = machine.PendingSkill.IsSet ? Number.Zero : machine.SkillStateInfo.NormalizedTime;
         KeyEvent? window = KeyEventEx.TryGet(state.Events, KeyEventType.Blockable);
         if (window == null)
             return SkillResult.AtkStateMismatch;

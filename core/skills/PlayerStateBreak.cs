@@ -102,8 +102,8 @@ public sealed class PlayerStateBreak : PlayerState
     private void BeginDefendable(StateInfo stateInfo, KeyEvent evt)
     {
         IReadOnlyList<Number> parameters = evt.Params;
-        mCrossLimit = parameters[0] == Number.one ? CrossLimit.Allow : CrossLimit.Ban;
-        mDefendLimit = parameters[1] == Number.one ? DefendLimit.Allow : DefendLimit.Ban;
+        mCrossLimit = parameters[0] == Number.One ? CrossLimit.Allow : CrossLimit.Ban;
+        mDefendLimit = parameters[1] == Number.One ? DefendLimit.Allow : DefendLimit.Ban;
         mColDeltaFrame = (int)parameters[2];
         mKeyDefendable = evt;
         mDefendable = true;
@@ -133,7 +133,7 @@ public sealed class PlayerStateBreak : PlayerState
     {
         if (mDefendLimit == DefendLimit.Ban) return false;
         Vector3 velocity = mAnimator.Velocity;
-        if (velocity == Vector3.zero) return false;
+        if (velocity == Vector3.Zero) return false;
         BreakTuning tuning = mMatch.Tuning.Break;
         foreach (Player other in mPlayer.Team.OppoTeam)
         {
@@ -163,7 +163,7 @@ public sealed class PlayerStateBreak : PlayerState
             bool noInput = input.Dir == Dir.None;
             if (!inputIgnore && noInput) break;
             Vector3 velocity = mAnimator.Velocity;
-            if (Vector3.Approximately(velocity, Vector3.zero)) break;
+            if (Vector3.Approximately(velocity, Vector3.Zero)) break;
 
             Number angle = Vector3.AngleRad(input.Direction, velocity.normalized);
             if (angle >= THREE_QUARTER_PI || (inputIgnore && noInput))
@@ -195,7 +195,7 @@ public sealed class PlayerStateBreak : PlayerState
         Player defender = mDefendSuccessPlayer!;
         if (!beCollided)
         {
-            Dir side = Vector3.CrossY(defender.Movement.Forward, defender.DirTo(mPlayer)) < Number.zero ? Dir.Right : Dir.Left;
+            Dir side = Vector3.CrossY(defender.Movement.Forward, defender.DirTo(mPlayer)) < Number.Zero ? Dir.Right : Dir.Left;
             defender.CastPassiveCommand(side, Command.DefendBreak, InterruptMode.Force, mPlayer);
         }
         mStateMachine.SkillState?.CloseCancellation(false);
@@ -210,7 +210,7 @@ public sealed class PlayerStateBreak : PlayerState
         {
             Player defender = mDefendFailPlayers[i];
             if (!(mMatch.Random.value < BreakProbHelper.CalcSpasticityProb(mPlayer, defender))) continue;
-            Dir side = Vector3.CrossY(defender.Movement.Forward, defender.DirTo(mPlayer)) > Number.zero ? Dir.Right : Dir.Left;
+            Dir side = Vector3.CrossY(defender.Movement.Forward, defender.DirTo(mPlayer)) > Number.Zero ? Dir.Right : Dir.Left;
             if (defender.StateMachine?.SkillStateType == PlayerStateType.BreakSpasticity) continue;
             defender.CastPassiveCommand(side, Command.BreakSpasticity, InterruptMode.Force, mPlayer);
             mCrossResult = CrossResult.Success;
@@ -242,14 +242,14 @@ public sealed class PlayerStateBreak : PlayerState
 /// </summary>
 public sealed class PlayerStateDefBreak : PlayerState
 {
-    private static readonly Number MEET_DIST = Number.half;
+    private static readonly Number MEET_DIST = Number.Half;
 
     /// <summary>Steps from the window's begin to the collision the defender meets.</summary>
     public static readonly KeyEventNeed DEFEND_STEPS = KeyEventNeed.Parameter(KeyEventType.Defendable, 2,
         "the steps from the window to the collision the defender meets");
 
     private TargetMatchingInfo mMatchingInfo;
-    private Number mPlaySpeed = Number.one;
+    private Number mPlaySpeed = Number.One;
 
     public PlayerStateDefBreak(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.DefendBreak, player)
     {
@@ -271,7 +271,7 @@ public sealed class PlayerStateDefBreak : PlayerState
         base.OnEnter(stateInfo, layer);
         mPlayer.AddActionRestriction(ActionRestriction.Motion);
         mMatchingInfo = default;
-        mPlaySpeed = Number.one;
+        mPlaySpeed = Number.One;
 
         // Without a breaker in a running state that has a Defendable range there is nothing to meet: the reaction plays as it is.
         Player? breaker = Skill.Target;
@@ -288,15 +288,15 @@ public sealed class PlayerStateDefBreak : PlayerState
         NotifyTargetMatchingInfo(mMatchingInfo);
 
         KeyEvent? collision = KeyEventEx.TryGet(Events, KeyEventType.OnCollision);
-        Number untilCollision = collision == null ? Number.zero : KeyEventEx.TimeToEnd(collision, stateInfo);
+        Number untilCollision = collision == null ? Number.Zero : KeyEventEx.TimeToEnd(collision, stateInfo);
         // A collision already due would give speed 0 and freeze the clip; it then plays at its own pace.
-        if (untilCollision > Number.zero) mPlaySpeed = colTime / untilCollision;
+        if (untilCollision > Number.Zero) mPlaySpeed = colTime / untilCollision;
     }
 
     public override void OnExit(StateInfo stateInfo, int layer)
     {
         base.OnExit(stateInfo, layer);
-        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.one);
+        mAnimator.SetFloat(AnimHashes.PlaySpeed, Number.One);
     }
 
     private void MatchTarget(StateInfo stateInfo, KeyEvent evt)

@@ -40,7 +40,7 @@ public sealed class PlayerStateDefManual : PlayerStateMoveBase
     public override Number CalcSpeed()
     {
         MoveTuning t = mMatch.Tuning.Move;
-        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeedDef + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.one + mPlayer.Attr(Attr.AddSpeedScaleDef)))
+        return Math.Min(t.MaxSpeedLimit, (t.BaseSpeedDef + mPlayer.Attr(Attr.Speed) * t.SpeedFactorA) * (Number.One + mPlayer.Attr(Attr.AddSpeedScaleDef)))
             + mPlayer.Attr(Attr.AddSpeedDef);
     }
 }

@@ -31,15 +31,15 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
         Vector3 target = MatchUtils.CalcDefendTargetPos(mPlayer);
         if (IsObstructed(target))
         {
-            Movement.Speed = Number.zero;
-            Movement.Velocity = Vector3.zero;
+            Movement.Speed = Number.Zero;
+            Movement.Velocity = Vector3.Zero;
             return;
         }
 
         Vector3 position = Movement.Position;
         Vector3 dir = MatchUtils.HoriDir(position, target);
         Number acceleration;
-        if (Vector3.Approximately(dir, Vector3.zero))
+        if (Vector3.Approximately(dir, Vector3.Zero))
         {
             acceleration = -mMatch.Tuning.Move.Acceleration;
         }
@@ -51,10 +51,10 @@ public sealed class PlayerStateDefense : PlayerStateMoveBase
 
         Number speed = Movement.Speed + acceleration * deltaTime;
         Number dist = MatchUtils.HoriDist(position, target);
-        if (dist <= STOP_THRESHOLD) speed = Number.zero;
-        else if (dist <= Number.one) speed *= DefenceMath.FourthRoot(dist - STOP_THRESHOLD);
+        if (dist <= STOP_THRESHOLD) speed = Number.Zero;
+        else if (dist <= Number.One) speed *= DefenceMath.FourthRoot(dist - STOP_THRESHOLD);
 
-        Movement.Speed = Math.Clamp(speed, Number.zero, Movement.MaxSpeed);
+        Movement.Speed = Math.Clamp(speed, Number.Zero, Movement.MaxSpeed);
         Movement.Velocity = Movement.Direction * Movement.Speed;
         Movement.Position = Movement.Restrict(position + Movement.Velocity * deltaTime);
     }
@@ -118,8 +118,8 @@ public sealed class PlayerStateDefRun : PlayerStateMoveBase
         Vector3 target = Movement.DefenseTarget;
         Number dist = MatchUtils.HoriDist(target, Movement.Position);
         Debugger.Instance?.DrawPoint("DefenseTarget", target, PredefColor.Magenta, DEBUG_POINT_WEIGHT);
-        if (dist <= STOP_THRESHOLD) return Number.zero;
-        if (dist > Number.one) return origin;
+        if (dist <= STOP_THRESHOLD) return Number.Zero;
+        if (dist > Number.One) return origin;
         Number oppoMaxSpeed = mPlayer.Opponent?.Movement.MaxSpeed ?? origin;
         return Math.Min(origin, oppoMaxSpeed * DefenceMath.FourthRoot(dist - STOP_THRESHOLD));
     }

@@ -7,10 +7,10 @@ namespace IM;
 public sealed class PlayerStateDunk : PlayerState
 {
     // Fixed chances: the draws still happen, since every draw moves the shared sequence.
-    private static readonly Number KNOCK_DOWN_PROB = Number.zero;
-    private static readonly Number GOAL_PROB = Number.zero;
-    private static readonly Number MIN_BOUNCE_SCALE = Number.one;
-    private static readonly Number MAX_BOUNCE_SCALE = Number.two;
+    private static readonly Number KNOCK_DOWN_PROB = Number.Zero;
+    private static readonly Number GOAL_PROB = Number.Zero;
+    private static readonly Number MIN_BOUNCE_SCALE = Number.One;
+    private static readonly Number MAX_BOUNCE_SCALE = Number.Two;
     private static readonly Number MIN_BOUNCE_ANGLE = new(-90);
     private static readonly Number MAX_BOUNCE_ANGLE = new(90);
 
@@ -62,7 +62,7 @@ public sealed class PlayerStateDunk : PlayerState
             Player other = opponents[i]!;
             if (other.OnGround || other.StateMachine?.SkillStateType != PlayerStateType.Block || other.Skill.Result.IsSuccess())
                 continue;
-            if (Vector3.Dot(toBasket, mPlayer.DirTo(other)) < Number.zero)
+            if (Vector3.Dot(toBasket, mPlayer.DirTo(other)) < Number.Zero)
                 continue;
             if (mMatch.Random.value < KNOCK_DOWN_PROB)
                 other.CastPassiveCommand(Dir.None, Command.BlockKnockDown, InterruptMode.Force, mPlayer);
@@ -120,7 +120,7 @@ public sealed class PlayerStateLayup : PlayerState
 public sealed class PlayerStateCutIn : PlayerState
 {
     /// <summary>Read by nothing yet.</summary>
-    public static readonly Number range = Number.Parse("2.6");
+    public static readonly Number Range = Number.Parse("2.6");
 
     private bool mIsCutInSuccess = true;
 

@@ -88,7 +88,7 @@ public sealed class PlayerStatePass : PlayerState
         SkillResult result = SkillResult.Success;
         if ((type == PassType.Alley && (receiver.Aod?.MaxZone ?? AODZone.WideOpen) == AODZone.Strong) || type == PassType.High)
         {
-            if (mMatch.Random.value < Number.one)
+            if (mMatch.Random.value < Number.One)
             {
                 miss = true;
                 result = SkillResult.Miss;
@@ -116,7 +116,7 @@ public sealed class PlayerStatePass : PlayerState
             speed = MatchUtils.HoriDist(release, catchPos) / time;
         else
             data.Parameters.TryGetValue(SkillParamType.PassSpeed, out speed);
-        if (speed <= Number.zero)
+        if (speed <= Number.Zero)
         {
             // A flight without speed never arrives: the passer keeps the ball rather than dropping it.
             mPlayer.Logger.Error("Pass without speed, skill:{0}", data.Desc());
@@ -125,7 +125,7 @@ public sealed class PlayerStatePass : PlayerState
         }
 
         SetSkillResult(result);
-        Number hitRatio = Number.zero;
+        Number hitRatio = Number.Zero;
         if (type == PassType.HitGround)
             data.Parameters.TryGetValue(SkillParamType.PassHitRatio, out hitRatio);
         mPlayer.Pass(receiver, release, catchPos, speed, type, passResult, hitRatio);
@@ -231,7 +231,7 @@ public sealed class PlayerStateIntercept : PlayerState
         if (!Skill.Result.IsSuccess() || Skill.Ball is not { } ball)
             return;
         ball.Picker = null;
-        _ = mMatch.Random.value < Number.zero;
+        _ = mMatch.Random.value < Number.Zero;
         if (!LoseParam.TryParse(evt.Params, out LoseParam param))
             mPlayer.Logger.Error("Intercept lose param error, motion:{0} evt:{1}", evt.Name.Name, evt.Type);
         ball.Owner?.ReleaseBall();
@@ -250,16 +250,16 @@ public sealed class PlayerStateIntercept : PlayerState
         ArgumentNullException.ThrowIfNull(interceptor);
         Ball.PassContext ctx = ball.PassCtx;
         (Number along, Number across) = Vector2.ProjectDistance(ctx.PassPos.xz, dirPassLine.xz, interceptor.Movement.Position.xz);
-        if (along <= Number.zero || along >= distPass || across > Number.zero)
+        if (along <= Number.Zero || along >= distPass || across > Number.Zero)
             return SkillResult.Failed;
-        if (ctx.Random >= Number.one)
+        if (ctx.Random >= Number.One)
             return SkillResult.FailedForProb;
         AnimCtrlData.State? state = ForecastState(interceptor, (int)ctx.Type, across, dirPassLine, ctx.PassPos);
         // No interception animation fits: there is no time to meet the ball at.
         if (state == null || interceptor.SampleManager is not { } samples)
             return SkillResult.Failed;
         Vector3 met = ball.PrecalcPosition(INTERCEPTION.EventTime(samples, state, clipOverrides));
-        return MatchUtils.HoriDist(met, interceptor.Movement.Position) <= Number.zero ? SkillResult.Success : SkillResult.TooFar;
+        return MatchUtils.HoriDist(met, interceptor.Movement.Position) <= Number.Zero ? SkillResult.Success : SkillResult.TooFar;
     }
 
     /// <summary>The state the interception trigger would enter for the pass type, distance to the line and side of it.</summary>
@@ -267,7 +267,7 @@ public sealed class PlayerStateIntercept : PlayerState
     {
         ArgumentNullException.ThrowIfNull(interceptor);
         AnimatorSim animator = interceptor.AnimatorSim ?? throw new InvalidOperationException("The interceptor has no animator.");
-        bool mirror = Vector3.CrossY(dirPassLine, MatchUtils.HoriDir(interceptor.Movement.Position, passPos)) < Number.zero;
+        bool mirror = Vector3.CrossY(dirPassLine, MatchUtils.HoriDir(interceptor.Movement.Position, passPos)) < Number.Zero;
         IReadOnlyList<AnimCtrlData.Transition>? transitions = animator.Data.GetTransitionsByTrigger(AnimHashes.Intercept);
         if (transitions == null)
             return null;

@@ -50,7 +50,7 @@ public sealed class PlayerStatePick : PlayerState
         Number angle = Math.WrapAngle(Vector3.FromToAngle(mPlayer.Movement.Forward, MatchUtils.HoriDir(position, picked.Position)));
         mAnimator.SetFloat(AnimHashes.BallHeight, picked.Position.Y);
         mAnimator.SetFloat(AnimHashes.BallAngle, angle);
-        mAnimator.SetBool(AnimHashes.MirrorDir, angle < Number.zero);
+        mAnimator.SetBool(AnimHashes.MirrorDir, angle < Number.Zero);
         return skill;
     }
 

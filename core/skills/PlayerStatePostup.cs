@@ -25,7 +25,7 @@ public sealed class PlayerStatePostup : PlayerStateMoveBase
 
     public void Move(Number deltaTime, int layer)
     {
-        Vector3 direction = Vector3.zero;
+        Vector3 direction = Vector3.Zero;
         if (MatchUtils.TransformInputDir(mPlayer, InputDirType.Basket, mPlayer.InputDispatcher.Direction) == Dir.Forward)
         {
             direction = mPlayer.DirToBasket();
@@ -35,7 +35,7 @@ public sealed class PlayerStatePostup : PlayerStateMoveBase
         Move(direction, deltaTime);
     }
 
-    public override Number CalcSpeed() => Number.zero;
+    public override Number CalcSpeed() => Number.Zero;
 }
 
 /// <summary>The push towards the basket: the attacker holding the post (the match's post-up winner) presses on.</summary>
@@ -65,7 +65,7 @@ public sealed class PlayerStatePostupAttack : PlayerStateMoveBase
     }
 
     public void Move(Number deltaTime) =>
-        Move(mMatch.PostupWinnerIndex == mPlayer.Index ? mPlayer.DirToBasket() : Vector3.zero, deltaTime);
+        Move(mMatch.PostupWinnerIndex == mPlayer.Index ? mPlayer.DirToBasket() : Vector3.Zero, deltaTime);
 
     public override void OnLoopWrap(StateInfo stateInfo, int layer)
     {
@@ -79,7 +79,7 @@ public sealed class PlayerStatePostupAttack : PlayerStateMoveBase
         mMatch.PostupWinnerIndex = -1;
     }
 
-    public override Number CalcSpeed() => Number.zero;
+    public override Number CalcSpeed() => Number.Zero;
 }
 
 /// <summary>Turning away from the post.</summary>
@@ -116,7 +116,7 @@ public sealed class PlayerStatePostupDefense : PlayerStateMoveBase
         base.OnEnter(stateInfo, layer);
         // Bodies meet in the post: no separation.
         Movement.Collider.Enabled = false;
-        mFixVelocity = Vector3.zero;
+        mFixVelocity = Vector3.Zero;
     }
 
     public override void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
@@ -129,7 +129,7 @@ public sealed class PlayerStatePostupDefense : PlayerStateMoveBase
     {
         int winner = mMatch.PostupWinnerIndex;
         Player? target = Skill.Target;
-        Vector3 direction = winner < 0 || winner == mPlayer.Index || target == null ? Vector3.zero : target.DirToBasket();
+        Vector3 direction = winner < 0 || winner == mPlayer.Index || target == null ? Vector3.Zero : target.DirToBasket();
         Move(direction + mFixVelocity, deltaTime);
     }
 
@@ -137,9 +137,9 @@ public sealed class PlayerStatePostupDefense : PlayerStateMoveBase
     {
     }
 
-    public void EndOrient(StateInfo stateInfo, KeyEvent evt) => mFixVelocity = Vector3.zero;
+    public void EndOrient(StateInfo stateInfo, KeyEvent evt) => mFixVelocity = Vector3.Zero;
 
-    public override Number CalcSpeed() => Number.zero;
+    public override Number CalcSpeed() => Number.Zero;
 }
 
 internal static class PostupArea

@@ -54,7 +54,7 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         if (state is PlayerStateType.Block or PlayerStateType.Rebound or PlayerStateType.Cover)
             return CollType.None;
         Vector3 steering = player.InputDispatcher.Direction;
-        if (Vector3.Approximately(steering, Vector3.zero))
+        if (Vector3.Approximately(steering, Vector3.Zero))
             return CollType.None;
         Number c = Vector3.Dot(steering, player.DirTo(mPlayer));
         ScreenTuning tuning = mMatch.Tuning.Screen;
@@ -70,7 +70,7 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
         Dir dir;
         if (collType == CollType.Side)
         {
-            dir = Vector3.CrossY(player.InputDispatcher.Direction, toScreener) > Number.zero ? Dir.Left : Dir.Right;
+            dir = Vector3.CrossY(player.InputDispatcher.Direction, toScreener) > Number.Zero ? Dir.Left : Dir.Right;
         }
         else
         {
@@ -82,7 +82,7 @@ public sealed partial class PlayerStateScreen : PlayerStateMoveBase
             else if (f <= -front)
                 dir = Dir.Forward;
             else
-                dir = Vector3.CrossY(facing, toScreener) > Number.zero ? Dir.Left : Dir.Right;
+                dir = Vector3.CrossY(facing, toScreener) > Number.Zero ? Dir.Left : Dir.Right;
         }
         player.CastPassiveCommand(dir, Command.ScreenBlocked, InterruptMode.Force, mPlayer);
         CancelSkill();

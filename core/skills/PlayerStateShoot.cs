@@ -26,7 +26,7 @@ public sealed class PlayerStateShoot : PlayerState
         if (mPlayer.Area == Court.Area.Special)
         {
             Number ratio = (Court.RIM_CENTER.X - mPlayer.Movement.Position.X) / mMatch.Court.GetSpecialHalfLength();
-            mAnimator.SetFloat(AnimHashes.DisProInSpecial, ratio < Number.zero ? -ratio : ratio);
+            mAnimator.SetFloat(AnimHashes.DisProInSpecial, ratio < Number.Zero ? -ratio : ratio);
         }
         skill.Ball = mPlayer.Ball;
         return skill;
@@ -85,17 +85,17 @@ public sealed class PlayerStateShoot : PlayerState
             ?? throw new InvalidOperationException("The match has no shot solutions.");
 
         InputDispatcher input = mPlayer.InputDispatcher;
-        var drag = new DragOffset(unchecked((short)(input.cacleUpInput.x - input.cacleDownInput.x)),
-            unchecked((short)(input.cacleUpInput.y - input.cacleDownInput.y)));
+        var drag = new DragOffset(unchecked((short)(input.CacleUpInput.X - input.CacleDownInput.X)),
+            unchecked((short)(input.CacleUpInput.Y - input.CacleDownInput.Y)));
         ShootNum stm = ShootProbHelper.CalcProb(mPlayer, Court.Area.Invalid, drag, sector, mMatch.Random, out _, out Player? disturber,
             out int finalseletid);
-        bool made = mMatch.Random.value < stm.prob;
+        bool made = mMatch.Random.value < stm.Prob;
         mPlayer.Shoot(releasePos, ShootType.Shoot, made, DisturbType.None, disturber, mPlayer.Aod?.MaxZone ?? AODZone.WideOpen, stm,
             finalseletid);
     }
 
     /// <summary>A release whose parameter 0 is set leaves from the clip's first bounce point instead of its key point.</summary>
-    private static bool IsBounceShot(KeyEvent release) => (release.Params.Count > 0 ? release.Params[0] : Number.zero) != Number.zero;
+    private static bool IsBounceShot(KeyEvent release) => (release.Params.Count > 0 ? release.Params[0] : Number.Zero) != Number.Zero;
 
     /// <summary>A bounce shot leaves from its clip's first bounce point, a ball's radius up.</summary>
     public static Vector3 CalcBounceShootPos(Player player, Transform transform, StateInfo stateInfo)
@@ -103,7 +103,7 @@ public sealed class PlayerStateShoot : PlayerState
         ArgumentNullException.ThrowIfNull(player);
         AnimCtrlData.Motion? motion = stateInfo.Data?.Motion;
         SampleManager samples = player.SampleManager ?? throw new InvalidOperationException("The player has no sample manager.");
-        Vector3 local = Vector3.zero;
+        Vector3 local = Vector3.Zero;
         if (motion != null)
         {
             NameHash clipName = player.OverrideClip(new NameHash(motion.NameHash, motion.Name));
@@ -132,10 +132,10 @@ public sealed class PlayerStateShoot : PlayerState
         KeyEvent? matchTarget = KeyEventEx.TryGet(events, KeyEventType.MatchTarget);
         KeyEvent ballEvent = RELEASE.Get(events);
         if (matchTarget != null)
-            return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(player, Number.zero, mirrored);
+            return TargetMatching.Param.Parse(matchTarget.Params).CalcMatchPosition(player, Number.Zero, mirrored);
 
         KeyEvent? orient = KeyEventEx.TryGet(events, KeyEventType.Orient);
-        Vector3 orientDir = Vector3.zero;
+        Vector3 orientDir = Vector3.Zero;
         if (orient != null)
         {
             orientDir = MatchUtils.CalcOrientDir(new SkillSubject(player, null, shooting.Skill.Ball), orient, mirrored,

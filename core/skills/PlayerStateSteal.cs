@@ -49,7 +49,7 @@ public sealed class PlayerStateSteal : PlayerState
         {
             result = SkillResult.TooFarAway;
         }
-        else if (!StealProbHelper.InDistRange(mPlayer, target, Number.zero))
+        else if (!StealProbHelper.InDistRange(mPlayer, target, Number.Zero))
         {
             result = SkillResult.TooFar;
         }

@@ -19,7 +19,7 @@ public static class ShootProbHelper
     public static ShootNum CalcProb(Player player, Court.Area area, DragOffset dg, int sectorIndex, Random random,
         out Number disturbProb, out Player? disturber, out int finalseletid)
     {
-        disturbProb = Number.zero;
+        disturbProb = Number.Zero;
         disturber = null;
         finalseletid = 0;
         return CalcProbMid(player, dg, sectorIndex, random, out disturbProb, out disturber, out finalseletid);
@@ -31,7 +31,7 @@ public static class ShootProbHelper
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(random);
-        disturb = Number.zero;
+        disturb = Number.Zero;
         disturber = null;
         finalseletid = 0;
 
@@ -56,7 +56,7 @@ public static class ShootProbHelper
         finalseletid = 0;
         InputDragArea? row = SelectRow(rows, dg, player.ShootCenterAreaLenthADD, player.BuffAddBuleArea);
         if (row == null)
-            return new ShootNum(Number.zero, DEFAULT_SUCCESS_SOLUTION_ID, DEFAULT_FAIL_SOLUTION_ID, sectorIndex);
+            return new ShootNum(Number.Zero, DEFAULT_SUCCESS_SOLUTION_ID, DEFAULT_FAIL_SOLUTION_ID, sectorIndex);
         finalseletid = row.ID;
 
         Number p = (row.Shoot + player.ShootBuffAdd) / PERCENT;
@@ -92,7 +92,7 @@ public static class ShootProbHelper
     public static InputDragArea? SelectRow(IReadOnlyList<InputDragArea?> rows, DragOffset dg, Number centerAdd, Number blueAdd)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        Number d1 = Number.zero, f1 = Number.zero, d2 = Number.zero, f2 = Number.zero;
+        Number d1 = Number.Zero, f1 = Number.Zero, d2 = Number.Zero, f2 = Number.Zero;
         Span<int> col1 = stackalloc int[3];
         Span<int> col2 = stackalloc int[3];
         for (int i = 0; i < rows.Count; i++)
@@ -114,8 +114,8 @@ public static class ShootProbHelper
             }
         }
 
-        Number y = new(dg.y);
-        int c = Column(dg.x);
+        Number y = new(dg.Y);
+        int c = Column(dg.X);
         int index;
         if (d1 <= y && y < f1 + centerAdd)
         {

@@ -14,28 +14,28 @@ public sealed class ShootSolution
     public static readonly Number FixTimeRatio = Number.Parse("0.9");
 
     /// <summary>One simulation step: the spacing below which CheckEvtValid flags neighbouring events.</summary>
-    public static readonly Number STEP_TIME = Number.one / new Number(30);
+    public static readonly Number STEP_TIME = Number.One / new Number(30);
 
     /// <summary>GetEvent's index is one byte, so a flight must end within this many events.</summary>
     public const int MAX_EVENTS = 256;
 
-    public const string XmlSaveFormat = "F5";
-    public const string XmlID = "ID";
-    public const string XmlInit = "init";
-    public const string XmlPara = "Para";
-    public const string XmlTime = "time";
-    public const string XmlShootType = "ShootType";
-    public const string XmlMaxHeight = "MaxHeight";
-    public const string XmlFin = "fin";
-    public const string XmlPosition = "Position";
-    public const string XmlVel = "Vel";
-    public const string XmlEvent = "event";
-    public const string XmlCurve = "curve";
-    public const string XmlWeightIds = "weightID";
-    public const string XmlCollectionsIds = "collectionsIDs";
+    public const string XML_SAVE_FORMAT = "F5";
+    public const string XML_ID = "ID";
+    public const string XML_INIT = "init";
+    public const string XML_PARA = "Para";
+    public const string XML_TIME = "time";
+    public const string XML_SHOOT_TYPE = "ShootType";
+    public const string XML_MAX_HEIGHT = "MaxHeight";
+    public const string XML_FIN = "fin";
+    public const string XML_POSITION = "Position";
+    public const string XML_VEL = "Vel";
+    public const string XML_EVENT = "event";
+    public const string XML_CURVE = "curve";
+    public const string XML_WEIGHT_IDS = "weightID";
+    public const string XML_COLLECTIONS_IDS = "collectionsIDs";
 
     private static readonly Number CIRCLE_EVENT_MARGIN = new(0, 50000);
-    private static readonly Number BXZ_MIRROR_LOW = Number.half;
+    private static readonly Number BXZ_MIRROR_LOW = Number.Half;
     private static readonly Number BXZ_MIRROR_HIGH = new(2, 500000);
 
     public int ID;
@@ -81,13 +81,13 @@ public sealed class ShootSolution
     /// </summary>
     public bool GetPosition(Vector3 startPos, Number timeElapsed, out Vector3 position, out Vector3 velocity)
     {
-        position = Vector3.zero;
-        velocity = Vector3.zero;
+        position = Vector3.Zero;
+        velocity = Vector3.Zero;
         var curves = CurveList;
         if (curves.Count == 0 || timeElapsed > Time)
             return false;
 
-        Number segStart = Number.zero;
+        Number segStart = Number.Zero;
         for (int i = 0; i < curves.Count; i++)
         {
             ICurve curve = curves[i];
@@ -106,10 +106,10 @@ public sealed class ShootSolution
 
             Vector3 o = startPos - InitPos;
             Number h = Math.Clamp01(t / segTime);
-            Number v = o.Y > Number.zero
+            Number v = o.Y > Number.Zero
                 ? Math.Clamp01(t / segTime)
                 : Math.Clamp01(t / (((ParaCurve)curve).HighestTime * FixTimeRatio));
-            position += new Vector3(o.X * (Number.one - h), o.Y * (Number.one - v), o.Z * (Number.one - h));
+            position += new Vector3(o.X * (Number.One - h), o.Y * (Number.One - v), o.Z * (Number.One - h));
             return true;
         }
         return false;
@@ -121,7 +121,7 @@ public sealed class ShootSolution
         var curves = CurveList;
         if (curves.Count == 0)
             throw new InvalidOperationException(string.Format("Solution {0} has no curves.", ID));
-        Number segStart = Number.zero;
+        Number segStart = Number.Zero;
         for (int i = 0; i < curves.Count; i++)
         {
             ICurve curve = curves[i];
@@ -141,7 +141,7 @@ public sealed class ShootSolution
         out CurveType curveType, Number fTimeStart, Number fTimeEnd)
     {
         eventId = BallEvent.None;
-        vecDeltaV = Vector3.zero;
+        vecDeltaV = Vector3.Zero;
         curveType = CurveType.None;
         if (fTimeStart > Time || evtIndex == Events.Count)
             return false;
@@ -197,7 +197,7 @@ public sealed class ShootSolution
     public string? CheckFlightEnds(Number longestStep)
     {
         // Upper bound on a step's start time when the next event becomes current: inclusive at the release.
-        Number bound = Number.zero;
+        Number bound = Number.Zero;
         bool inclusive = true;
         bool afterWindow = false;
         for (int i = 0; i < Events.Count; i++)
@@ -205,7 +205,7 @@ public sealed class ShootSolution
             EventInfo e = Events[i];
             if (i >= MAX_EVENTS)
                 return string.Format("event {0} lies beyond the {1} events a flight can address", i, MAX_EVENTS);
-            if (e.StartTime <= Number.zero)
+            if (e.StartTime <= Number.Zero)
                 return string.Format("event {0} ({1}) starts at or before time 0", i, e.Event);
 
             if (e.Event == BallEvent.CircleRim)
@@ -247,32 +247,32 @@ public sealed class ShootSolution
         CurveList.Clear();
         Events.Clear();
 
-        ID = ParseInt(SolutionXml.Attribute(solutionNode, XmlID));
-        Type = TextTable.ParseEnum<ShootType>(SolutionXml.Attribute(solutionNode, XmlShootType));
+        ID = ParseInt(SolutionXml.Attribute(solutionNode, XML_ID));
+        Type = TextTable.ParseEnum<ShootType>(SolutionXml.Attribute(solutionNode, XML_SHOOT_TYPE));
 
-        XmlElement init = SolutionXml.Child(solutionNode, XmlInit);
-        XmlElement? para = init[XmlPara];
+        XmlElement init = SolutionXml.Child(solutionNode, XML_INIT);
+        XmlElement? para = init[XML_PARA];
         if (para != null)
         {
             ReadPara(para.InnerText);
             InitParams.IsSuccess = bSuccess;
         }
 
-        Time = Number.Parse(SolutionXml.Child(solutionNode, XmlTime).InnerText);
-        MaxHeight = Number.Parse(SolutionXml.Child(solutionNode, XmlMaxHeight).InnerText);
-        InitPos = Vector3.Parse(SolutionXml.Child(init, XmlPosition).InnerText);
-        InitVel = Vector3.Parse(SolutionXml.Child(init, XmlVel).InnerText);
-        XmlElement fin = SolutionXml.Child(solutionNode, XmlFin);
-        FinPos = Vector3.Parse(SolutionXml.Child(fin, XmlPosition).InnerText);
-        FinVel = Vector3.Parse(SolutionXml.Child(fin, XmlVel).InnerText);
-        WeightIDs = ParseIntList(SolutionXml.Child(solutionNode, XmlWeightIds).InnerText);
-        CollectionsIDs = ParseIntList(SolutionXml.Child(solutionNode, XmlCollectionsIds).InnerText);
+        Time = Number.Parse(SolutionXml.Child(solutionNode, XML_TIME).InnerText);
+        MaxHeight = Number.Parse(SolutionXml.Child(solutionNode, XML_MAX_HEIGHT).InnerText);
+        InitPos = Vector3.Parse(SolutionXml.Child(init, XML_POSITION).InnerText);
+        InitVel = Vector3.Parse(SolutionXml.Child(init, XML_VEL).InnerText);
+        XmlElement fin = SolutionXml.Child(solutionNode, XML_FIN);
+        FinPos = Vector3.Parse(SolutionXml.Child(fin, XML_POSITION).InnerText);
+        FinVel = Vector3.Parse(SolutionXml.Child(fin, XML_VEL).InnerText);
+        WeightIDs = ParseIntList(SolutionXml.Child(solutionNode, XML_WEIGHT_IDS).InnerText);
+        CollectionsIDs = ParseIntList(SolutionXml.Child(solutionNode, XML_COLLECTIONS_IDS).InnerText);
 
-        foreach (XmlElement evt in SolutionXml.Children(solutionNode, XmlEvent))
+        foreach (XmlElement evt in SolutionXml.Children(solutionNode, XML_EVENT))
             Events.Add(ParseEvent(evt.InnerText));
 
         int curveIndex = 0;
-        foreach (XmlElement curve in SolutionXml.Children(solutionNode, XmlCurve))
+        foreach (XmlElement curve in SolutionXml.Children(solutionNode, XML_CURVE))
         {
             ICurve c = ParseCurve(curve.InnerText);
             c.ID = curveIndex++;
@@ -287,25 +287,25 @@ public sealed class ShootSolution
         ArgumentNullException.ThrowIfNull(pDoc);
         ArgumentNullException.ThrowIfNull(parent);
         XmlElement node = pDoc.CreateElement("solution");
-        node.SetAttribute(XmlID, ID.ToString(CultureInfo.InvariantCulture));
-        node.SetAttribute(XmlShootType, Type.ToString());
+        node.SetAttribute(XML_ID, ID.ToString(CultureInfo.InvariantCulture));
+        node.SetAttribute(XML_SHOOT_TYPE, Type.ToString());
 
-        XmlElement init = AppendText(pDoc, node, XmlInit, null);
-        AppendText(pDoc, init, XmlPara, ParaText());
-        AppendText(pDoc, init, XmlPosition, InitPos.ToString(XmlSaveFormat));
-        AppendText(pDoc, init, XmlVel, InitVel.ToString(XmlSaveFormat));
-        AppendText(pDoc, node, XmlTime, Time.ToString(XmlSaveFormat));
-        AppendText(pDoc, node, XmlMaxHeight, MaxHeight.ToString(XmlSaveFormat));
-        XmlElement fin = AppendText(pDoc, node, XmlFin, null);
-        AppendText(pDoc, fin, XmlPosition, FinPos.ToString(XmlSaveFormat));
-        AppendText(pDoc, fin, XmlVel, FinVel.ToString(XmlSaveFormat));
+        XmlElement init = AppendText(pDoc, node, XML_INIT, null);
+        AppendText(pDoc, init, XML_PARA, ParaText());
+        AppendText(pDoc, init, XML_POSITION, InitPos.ToString(XML_SAVE_FORMAT));
+        AppendText(pDoc, init, XML_VEL, InitVel.ToString(XML_SAVE_FORMAT));
+        AppendText(pDoc, node, XML_TIME, Time.ToString(XML_SAVE_FORMAT));
+        AppendText(pDoc, node, XML_MAX_HEIGHT, MaxHeight.ToString(XML_SAVE_FORMAT));
+        XmlElement fin = AppendText(pDoc, node, XML_FIN, null);
+        AppendText(pDoc, fin, XML_POSITION, FinPos.ToString(XML_SAVE_FORMAT));
+        AppendText(pDoc, fin, XML_VEL, FinVel.ToString(XML_SAVE_FORMAT));
         foreach (EventInfo e in Events)
-            AppendText(pDoc, node, XmlEvent, string.Join('/', e.StartTime.ToString(XmlSaveFormat),
-                e.EndTime.ToString(XmlSaveFormat), e.Event.ToString(), e.CType.ToString()));
+            AppendText(pDoc, node, XML_EVENT, string.Join('/', e.StartTime.ToString(XML_SAVE_FORMAT),
+                e.EndTime.ToString(XML_SAVE_FORMAT), e.Event.ToString(), e.CType.ToString()));
         foreach (ICurve c in CurveList)
-            AppendText(pDoc, node, XmlCurve, CurveText(c));
-        AppendText(pDoc, node, XmlWeightIds, JoinInts(WeightIDs));
-        AppendText(pDoc, node, XmlCollectionsIds, JoinInts(CollectionsIDs));
+            AppendText(pDoc, node, XML_CURVE, CurveText(c));
+        AppendText(pDoc, node, XML_WEIGHT_IDS, JoinInts(WeightIDs));
+        AppendText(pDoc, node, XML_COLLECTIONS_IDS, JoinInts(CollectionsIDs));
         parent.AppendChild(node);
     }
 
@@ -335,7 +335,7 @@ public sealed class ShootSolution
             p.GroundPos = Vector3.Parse(f[15]);
             p.LastCurveHeight = Number.Parse(f[16]);
         }
-        p.HitBoardFactor = f.Length > 17 ? Number.Parse(f[17]) : Number.one;
+        p.HitBoardFactor = f.Length > 17 ? Number.Parse(f[17]) : Number.One;
     }
 
     private string ParaText()
@@ -343,12 +343,12 @@ public sealed class ShootSolution
         InitParameters p = InitParams;
         return string.Join('/',
             p.IsCleanShot.ToString(), p.IsBounceIn.ToString(), p.IsForward.ToString(), p.IsHitBoard.ToString(),
-            p.GFixed.ToString(XmlSaveFormat), p.H0.ToString(XmlSaveFormat), p.HReduceFixed.ToString(XmlSaveFormat),
-            p.AddUpForce.ToString(XmlSaveFormat), p.BxzFixed.ToString(XmlSaveFormat),
-            p.CircleOnVecFixed.ToString(XmlSaveFormat), p.Count.ToString(XmlSaveFormat),
+            p.GFixed.ToString(XML_SAVE_FORMAT), p.H0.ToString(XML_SAVE_FORMAT), p.HReduceFixed.ToString(XML_SAVE_FORMAT),
+            p.AddUpForce.ToString(XML_SAVE_FORMAT), p.BxzFixed.ToString(XML_SAVE_FORMAT),
+            p.CircleOnVecFixed.ToString(XML_SAVE_FORMAT), p.Count.ToString(XML_SAVE_FORMAT),
             p.VertCount.ToString(CultureInfo.InvariantCulture), p.HoriCount.ToString(CultureInfo.InvariantCulture),
-            p.AddMiddleState.ToString(), p.OutVecFixed.ToString(XmlSaveFormat), p.GroundPos.ToString(XmlSaveFormat),
-            p.LastCurveHeight.ToString(XmlSaveFormat), p.HitBoardFactor.ToString());
+            p.AddMiddleState.ToString(), p.OutVecFixed.ToString(XML_SAVE_FORMAT), p.GroundPos.ToString(XML_SAVE_FORMAT),
+            p.LastCurveHeight.ToString(XML_SAVE_FORMAT), p.HitBoardFactor.ToString());
     }
 
     private static EventInfo ParseEvent(string text)
@@ -401,7 +401,7 @@ public sealed class ShootSolution
 
     private static string CurveText(ICurve curve)
     {
-        const string F = XmlSaveFormat;
+        const string F = XML_SAVE_FORMAT;
         if (curve is ParaCurve p)
             return string.Join('/', nameof(CurveType.Parabola), p.Time.ToString(F), p.EndPos.ToString(F),
                 p.XA.ToString(F), p.XB.ToString(F), p.XC.ToString(F), p.YA.ToString(F), p.YB.ToString(F),
@@ -491,7 +491,7 @@ public sealed class ShootSolution
     public void Reset(Vector3 sPos)
     {
         InitPos = sPos;
-        Time = Number.zero;
+        Time = Number.Zero;
         CurveList.Clear();
     }
 
@@ -518,7 +518,7 @@ public sealed class ShootSolution
         InitVel = initVel;
         FinPos = finPos;
         FinVel = finVel;
-        if (!IsSuccess && maxHeight == Number.zero)
+        if (!IsSuccess && maxHeight == Number.Zero)
             MaxHeight = CurveCalcTools.GetParaHightest(FinPos, FinVel, InitParams.GFixed);
     }
 
@@ -526,7 +526,7 @@ public sealed class ShootSolution
     public void CalculateEvent()
     {
         Events.Clear();
-        Number a = Number.zero;
+        Number a = Number.Zero;
         for (int i = 0; i < CurveList.Count; i++)
         {
             ICurve curve = CurveList[i];
@@ -576,8 +576,8 @@ public sealed class ShootSolution
     /// <summary>Scales OutVecFixed so that the rebound from FinPos lands on groundPos after rising to height.</summary>
     public void ResetOutVecParameters(Number height, Vector3 groundPos)
     {
-        Number g = InitParams.GFixed * -Vector3.gravity.Y;
-        Number vy = Math.Sqrt(2 * g * Math.Max(Number.zero, height - FinPos.Y));
+        Number g = InitParams.GFixed * -Vector3.Gravity.Y;
+        Number vy = Math.Sqrt(2 * g * Math.Max(Number.Zero, height - FinPos.Y));
         Number t = vy / g + Math.Sqrt(2 * height / g);
         Number vx = (groundPos.X - FinPos.X) / t;
         Number vz = (groundPos.Z - FinPos.Z) / t;

@@ -25,10 +25,10 @@ public sealed class ShootSolutionData
     public int CalcSectorIndex(Vector3 pos)
     {
         Vector3 d = Court.RIM_CENTER - pos;
-        d.Y = Number.zero;
+        d.Y = Number.Zero;
         Number dist = d.magnitude;
         Vector3 dir = d / dist;
-        Number angle = Vector3.AngleNormalized(dir, Vector3.right);
+        Number angle = Vector3.AngleNormalized(dir, Vector3.Right);
         List<Number> angles = AngleList;
         int di = SectorSearchIndex(DistanceList, dist);
         int ai = SectorSearchIndex(angles, angle);

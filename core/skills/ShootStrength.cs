@@ -12,8 +12,8 @@ public sealed class ShootStrength : IShootStrength
 {
     private readonly EventSubject mSubject = new();
     private readonly IObservable<Event> mStream;
-    private Number[] mSections = [Number.zero, Number.zero, Number.one];
-    private bool _enabled;
+    private Number[] mSections = [Number.Zero, Number.Zero, Number.One];
+    private bool mEnabled;
     private Number mElapsedTime;
     private readonly Player mPlayer;
 
@@ -31,10 +31,10 @@ public sealed class ShootStrength : IShootStrength
     /// <summary>Setting true (again) reads the perfect band from the player's attributes.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => mEnabled;
         set
         {
-            _enabled = value;
+            mEnabled = value;
             if (value)
                 Initialize();
         }
@@ -51,35 +51,35 @@ public sealed class ShootStrength : IShootStrength
 
     public ShootOpportunity Opportunity { get; set; }
 
-    public void Initialize() => mSections = [mPlayer.Attr(Attr.ShootGreenLow), mPlayer.Attr(Attr.ShootGreenUp), Number.one];
+    public void Initialize() => mSections = [mPlayer.Attr(Attr.ShootGreenLow), mPlayer.Attr(Attr.ShootGreenUp), Number.One];
 
     public void Begin(Number totalSeconds)
     {
-        if (!_enabled)
+        if (!mEnabled)
             return;
         TotalSeconds = totalSeconds;
-        mElapsedTime = Number.zero;
+        mElapsedTime = Number.Zero;
         Opportunity = ShootOpportunity.None;
         Running = true;
         Valid = true;
-        Ratio = Number.zero;
+        Ratio = Number.Zero;
     }
 
     /// <summary>Perfect for low &lt;= ratio &lt; high; a full meter stops without an event.</summary>
     public void Update(Number deltaTime)
     {
-        if (!_enabled || !Running)
+        if (!mEnabled || !Running)
             return;
-        if (TotalSeconds == Number.zero)
+        if (TotalSeconds == Number.Zero)
         {
             Stop();
             return;
         }
         mElapsedTime += deltaTime;
         Ratio = mElapsedTime / TotalSeconds;
-        if (Ratio >= Number.one)
+        if (Ratio >= Number.One)
         {
-            Ratio = Number.one;
+            Ratio = Number.One;
             Running = false;
         }
         Opportunity = Grade(Ratio);
@@ -92,8 +92,8 @@ public sealed class ShootStrength : IShootStrength
     public void Stop()
     {
         Running = false;
-        if (_enabled)
-            RxAdaptation.Fire(mSubject, Witness<ShootStrengthStoppedEvent>._, Opportunity);
+        if (mEnabled)
+            RxAdaptation.Fire(mSubject, Witness<ShootStrengthStoppedEvent>.Default, Opportunity);
     }
 
     public void ShutDown()

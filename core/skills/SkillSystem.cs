@@ -48,7 +48,7 @@ public sealed class SkillSystem : ISkillSystem
     private readonly List<Skill> mPriorityGroup = new();
     private readonly List<(Skill Skill, Number Prob)> mSkillProb = new();
     private bool? mAllowDunk;
-    private readonly List<Skill> _superSkillSelector = new(4);
+    private readonly List<Skill> mSuperSkillSelector = new(4);
     private readonly List<SkillData> mAllSkills = new();
 
     public SkillSystem(Player player, IEnumerable<int> skillIDs, IEnumerable<int> superSkillIDs)
@@ -169,21 +169,21 @@ public sealed class SkillSystem : ISkillSystem
             foreach (SkillData row in buffs.GetSkills(key))
                 if (MatchArea(row)) mPreciseSkills.Add(new Skill { InstID = 0, Data = row, Input = new SkillInput(dir, command) });
         }
-        return SelectSkillByPriority(mPreciseSkills, Number.zero);
+        return SelectSkillByPriority(mPreciseSkills, Number.Zero);
     }
 
     public Skill GetSkill(ClientInput input, bool checkInterruptions)
     {
         List<Skill> candidates = GetSkills(input, checkInterruptions, null);
         // Drawn before anything is tested, on every call: the next draw of the match must not depend on the outcome.
-        Number r = mPlayer.Match.Random.Range(Number.zero, Number.one);
+        Number r = mPlayer.Match.Random.Range(Number.Zero, Number.One);
         if (mSuperSkillIDs.Count > 0)
         {
-            _superSkillSelector.Clear();
+            mSuperSkillSelector.Clear();
             foreach (Skill candidate in candidates)
-                if (mSuperSkillIDs.Contains(candidate.Data!.ID)) _superSkillSelector.Add(candidate);
-            if (_superSkillSelector.Count > 0)
-                return SelectSkillByPriority(_superSkillSelector, r);
+                if (mSuperSkillIDs.Contains(candidate.Data!.ID)) mSuperSkillSelector.Add(candidate);
+            if (mSuperSkillSelector.Count > 0)
+                return SelectSkillByPriority(mSuperSkillSelector, r);
         }
         return SelectSkillByPriority(candidates, r);
     }
@@ -198,8 +198,8 @@ public sealed class SkillSystem : ISkillSystem
         mSkillProb.Clear();
         mPriorityGroup.Clear();
         int priority = skills.Count > 0 ? skills[0].Data!.Priority : 0;
-        Number remaining = Number.one;
-        Number groupWeight = Number.zero;
+        Number remaining = Number.One;
+        Number groupWeight = Number.Zero;
         bool exhausted = false;
         foreach (Skill skill in skills)
         {
@@ -207,9 +207,9 @@ public sealed class SkillSystem : ISkillSystem
             {
                 Number next = ConsumeProb(mPriorityGroup, mSkillProb, groupWeight, remaining);
                 mPriorityGroup.Clear();
-                groupWeight = Number.zero;
+                groupWeight = Number.Zero;
                 priority = skill.Data.Priority;
-                if (next <= Number.zero)
+                if (next <= Number.Zero)
                 {
                     exhausted = true;
                     break;
@@ -222,7 +222,7 @@ public sealed class SkillSystem : ISkillSystem
         if (!exhausted && mPriorityGroup.Count > 0)
             ConsumeProb(mPriorityGroup, mSkillProb, groupWeight, remaining);
 
-        Number cumulative = Number.zero;
+        Number cumulative = Number.Zero;
         foreach (var (skill, prob) in mSkillProb)
         {
             cumulative += prob;
@@ -235,8 +235,8 @@ public sealed class SkillSystem : ISkillSystem
     public static Number ConsumeProb(List<Skill> skills, List<(Skill Skill, Number Prob)> skillProb, Number groupTotalWeight,
         Number remainingProb)
     {
-        Number scale = Number.Min(Number.one, remainingProb / groupTotalWeight);
-        Number sum = Number.zero;
+        Number scale = Number.Min(Number.One, remainingProb / groupTotalWeight);
+        Number sum = Number.Zero;
         foreach (Skill skill in skills)
         {
             Number q = skill.Data!.Weight * scale;
@@ -249,7 +249,7 @@ public sealed class SkillSystem : ISkillSystem
     /// <summary>The first candidate in priority order, without a draw.</summary>
     public Skill GetHighestPrioritySkill(SkillInput input, bool checkInterruptions, IParameterProvider? provider)
     {
-        List<Skill> candidates = GetSkills(new ClientInput(DragInputType.None, input.xoff, input.yoff), checkInterruptions, provider);
+        List<Skill> candidates = GetSkills(new ClientInput(DragInputType.None, input.Xoff, input.Yoff), checkInterruptions, provider);
         if (candidates.Count == 0)
             return default;
         if (candidates.Count >= 2)
@@ -293,8 +293,8 @@ public sealed class SkillSystem : ISkillSystem
             skill.Result = SkillResult.Failed;
         if (!skill.Result.IsFailed() && row.Parameters.TryGetValue(SkillParamType.SkillResult, out Number result))
         {
-            if (result == Number.one) skill.Result = SkillResult.Success;
-            else if (result == Number.zero) skill.Result = SkillResult.Failed;
+            if (result == Number.One) skill.Result = SkillResult.Success;
+            else if (result == Number.Zero) skill.Result = SkillResult.Failed;
         }
         return !skill.Result.IsFailed();
     }
@@ -321,7 +321,7 @@ public sealed class SkillSystem : ISkillSystem
     {
         if (row.PlayerStates[0] != PlayerStateType.Dunk)
             return true;
-        mAllowDunk ??= mPlayer.Match.Random.value < Number.zero;
+        mAllowDunk ??= mPlayer.Match.Random.value < Number.Zero;
         return mAllowDunk.Value;
     }
 
@@ -358,7 +358,7 @@ public sealed class SkillSystem : ISkillSystem
         if (interruptions[0].Raw == 0)
         {
             Skill current = mPlayer.Skill;
-            if ((!current.IsSet || current.Data!.ID != row.ID) && machine != null && machine.Interruptable(Number.zero, out evt))
+            if ((!current.IsSet || current.Data!.ID != row.ID) && machine != null && machine.Interruptable(Number.Zero, out evt))
                 return true;
             n--;
         }

@@ -50,8 +50,8 @@ public readonly struct SkillInput : IEquatable<SkillInput>
 {
     public readonly Dir Dir;
     public readonly Command Cmd;
-    public readonly short xoff;
-    public readonly short yoff;
+    public readonly short Xoff;
+    public readonly short Yoff;
 
     public SkillInput(Command cmd) : this(Dir.None, cmd, 0, 0)
     {
@@ -65,8 +65,8 @@ public readonly struct SkillInput : IEquatable<SkillInput>
     {
         Dir = dir;
         Cmd = cmd;
-        xoff = x;
-        yoff = y;
+        Xoff = x;
+        Yoff = y;
     }
 
     /// <summary>A direction command's own direction, else the input's.</summary>

@@ -214,7 +214,7 @@ public sealed class SolutionGroup
             return GetSolution(goal, shootType, random);
 
         Number r = random.Range(0, total);
-        Number sum = Number.zero;
+        Number sum = Number.Zero;
         int chosen = 0;
         OrderedDictionary<int, int> weights = SolutionWeight[goal][shootType];
         foreach (int id in mWeightIDsByCollection[goal][shootType][collectionID])

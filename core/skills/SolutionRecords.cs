@@ -7,20 +7,20 @@ public sealed class InitParameters
     public bool IsBounceIn;
     public bool IsForward;
     public bool IsHitBoard;
-    public Number HitBoardFactor = Number.zero;
+    public Number HitBoardFactor = Number.Zero;
     public Number GFixed = new(0, 800000);
     public Number H0 = new(4, 500000);
-    public Number HReduceFixed = Number.half;
-    public Number AddUpForce = Number.zero;
-    public Number BxzFixed = Number.zero;
-    public Number CircleOnVecFixed = Number.one;
-    public Number Count = Number.one;
+    public Number HReduceFixed = Number.Half;
+    public Number AddUpForce = Number.Zero;
+    public Number BxzFixed = Number.Zero;
+    public Number CircleOnVecFixed = Number.One;
+    public Number Count = Number.One;
     public int VertCount = 3;
     public int HoriCount = 3;
     public bool AddMiddleState;
-    public Vector3 OutVecFixed = Vector3.one;
+    public Vector3 OutVecFixed = Vector3.One;
     public bool IsSuccess;
-    public Vector3 GroundPos = Vector3.zero;
+    public Vector3 GroundPos = Vector3.Zero;
     public Number LastCurveHeight = new(4, 500000);
 
     public InitParameters Clone() => (InitParameters)MemberwiseClone();

@@ -8,7 +8,7 @@ public readonly record struct StaminaCost(Number Once, Number Loop)
     {
         string[] pieces = text.Split('|');
         Number once = Number.Parse(pieces[0]);
-        Number loop = pieces.Length > 1 ? Number.Parse(pieces[1]) : Number.zero;
+        Number loop = pieces.Length > 1 ? Number.Parse(pieces[1]) : Number.Zero;
         return new StaminaCost(once, loop);
     }
 }

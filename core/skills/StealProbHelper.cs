@@ -11,13 +11,13 @@ public static class StealProbHelper
         Number c = d >= t.A1 ? t.C1 : t.C2;
         Number scale = type switch
         {
-            StealableType.None => Number.zero,
-            StealableType.NoScale => Number.one,
+            StealableType.None => Number.Zero,
+            StealableType.NoScale => Number.One,
             StealableType.Scale => t.N,
-            StealableType.ScaleOnSameSide => SameSide(stealer, target) ? t.N : Number.one,
-            _ => Number.one,
+            StealableType.ScaleOnSameSide => SameSide(stealer, target) ? t.N : Number.One,
+            _ => Number.One,
         };
-        Number baseProb = d < -t.B1 ? Number.zero : (t.BaseProb + (d - t.A1) / (d + t.B1) * c) * scale;
+        Number baseProb = d < -t.B1 ? Number.Zero : (t.BaseProb + (d - t.A1) / (d + t.B1) * c) * scale;
         Number p = (baseProb + stealer.Attr(Attr.StealExProb) - target.Attr(Attr.AntiStealExProb)) * stealer.Attr(Attr.StealProbFix);
         return Debugger.Instance?.AdjustProb(PlayerStateType.Steal, stealer.TeamCamp, p) ?? p;
     }
@@ -27,20 +27,20 @@ public static class StealProbHelper
     {
         Number x = Vector3.CrossY(target.Movement.Forward, target.DirTo(stealer));
         Hand? hand = target.DribbleSim?.Side;
-        return (hand == Hand.Left && x < Number.zero) || (hand == Hand.Right && x > Number.zero);
+        return (hand == Hand.Left && x < Number.Zero) || (hand == Hand.Right && x > Number.Zero);
     }
 
     /// <summary>Not clamped: a value of 1 or more makes every successful steal take the ball.</summary>
     public static Number CalcGetBallProb(Player stealer, Player target)
     {
         StealTuning t = stealer.Match.Tuning.Steal;
-        Number diff = Number.Max(stealer.Attr(Attr.Steal) - target.Attr(Attr.Dribble) + t.A2, Number.zero);
-        Number attenuation = Number.one - Number.Max(stealer.DistTo(target) - t.BaseDist, Number.zero) * t.AttenuationFactor;
+        Number diff = Number.Max(stealer.Attr(Attr.Steal) - target.Attr(Attr.Dribble) + t.A2, Number.Zero);
+        Number attenuation = Number.One - Number.Max(stealer.DistTo(target) - t.BaseDist, Number.Zero) * t.AttenuationFactor;
         return diff * t.GetBallFactor * attenuation + stealer.Attr(Attr.StealGetBallExProb);
     }
 
     public static Number CalcLockProb(Player stealer, Number getBallProb) =>
-        Number.Max((Number.one - getBallProb) * stealer.Match.Tuning.Steal.LockFactor, Number.zero);
+        Number.Max((Number.One - getBallProb) * stealer.Match.Tuning.Steal.LockFactor, Number.Zero);
 
     public static bool InDistRange(Player stealer, Player target, Number additionalDist) =>
         stealer.DistTo(target) <= stealer.Attr(Attr.StealDist) + additionalDist;

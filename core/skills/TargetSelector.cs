@@ -48,7 +48,7 @@ public readonly struct TargetRange
         string[] pieces = exp.Split('_');
         Number distance = Number.Parse(pieces[0]);
         if (pieces.Length < 2)
-            return new TargetRange(distance, Number.zero, Number.zero);
+            return new TargetRange(distance, Number.Zero, Number.Zero);
         string[] angles = pieces[1].Split(':');
         if (angles.Length < 2)
             throw new FormatException("Angle range needs from:to: " + pieces[1]);
@@ -58,9 +58,9 @@ public readonly struct TargetRange
     /// <summary>The distance limit itself is allowed; the angle must lie on the way from the start forwards to the end.</summary>
     public bool InRange(Number distance, Number angle)
     {
-        if (mDistance != Number.zero && distance > mDistance)
+        if (mDistance != Number.Zero && distance > mDistance)
             return false;
-        if (mFrom == Number.zero && mTo == Number.zero)
+        if (mFrom == Number.Zero && mTo == Number.Zero)
             return true;
         if (Math.Abs(mFrom - mTo) >= FULL_TURN)
             return true;

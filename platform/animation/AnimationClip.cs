@@ -9,7 +9,7 @@ public sealed class AnimationClip
     private readonly List<(float Time, Pose Pose)> mKeys = [];
 
     [ThreadStatic]
-    private static Pose? s_plain;
+    private static Pose? sPlain;
 
     public AnimationClip(string name, float length, bool isLooping)
     {
@@ -77,7 +77,7 @@ public sealed class AnimationClip
         }
         if (mirrored)
         {
-            Pose plain = s_plain ??= new Pose();
+            Pose plain = sPlain ??= new Pose();
             plain.CopyFrom(target);
             plain.MirrorInto(target);
         }

@@ -115,12 +115,12 @@ public sealed class Pose
     }
 
     // Mirrored clips ask for the same few names every frame.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_mirrorNames = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> MIRROR_NAMES = new(StringComparer.Ordinal);
 
     public static string MirrorName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return s_mirrorNames.GetOrAdd(name, static name =>
+        return MIRROR_NAMES.GetOrAdd(name, static name =>
         {
             if (name.StartsWith("Left", StringComparison.Ordinal))
                 return "Right" + name[4..];

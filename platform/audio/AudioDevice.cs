@@ -10,7 +10,7 @@ namespace Platform.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static OpenedDevice? _opened;
+    private static OpenedDevice? sOpened;
 
     public static IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
 
@@ -19,10 +19,10 @@ public static class AudioDevice
     public static Func<OpenedDevice?> Opener { get; set; } = OpenRaylibDevice;
 
     /// <summary>True while a device is open and in use.</summary>
-    public static bool IsOpen => _opened != null;
+    public static bool IsOpen => sOpened != null;
 
     /// <summary>The open device's name for the log, or null.</summary>
-    public static string? DeviceName => _opened?.Name;
+    public static string? DeviceName => sOpened?.Name;
 
     /// <summary>What the system's sound library said while the device was being opened, folded into one line for
     /// the log (its first message and how many there were); null when it said nothing.</summary>
@@ -32,11 +32,11 @@ public static class AudioDevice
     /// library cannot start it. Answers whether a device is in use.</summary>
     public static bool Open()
     {
-        if (_opened != null)
+        if (sOpened != null)
             return true;
         if (Opener() is not { } device)
             return false;
-        _opened = device;
+        sOpened = device;
         Backend = device.Backend;
         return true;
     }
@@ -45,9 +45,9 @@ public static class AudioDevice
     /// made on the device must have been released first.</summary>
     public static void Close()
     {
-        if (_opened is not { } device)
+        if (sOpened is not { } device)
             return;
-        _opened = null;
+        sOpened = null;
         Backend = NullAudioBackend.Instance;
         device.Close();
     }
@@ -93,8 +93,8 @@ public static class AudioDevice
 
         // Held for as long as the library may call it.
         private static readonly Handler HANDLER = OnMessage;
-        private static int _count;
-        private static string? _first;
+        private static int sCount;
+        private static string? sFirst;
 
         [DllImport(LIBRARY, EntryPoint = "snd_lib_error_set_handler")]
         private static extern int SetHandler(Handler? handler);
@@ -109,8 +109,8 @@ public static class AudioDevice
                 return false;
             try
             {
-                _count = 0;
-                _first = null;
+                sCount = 0;
+                sFirst = null;
                 return SetHandler(HANDLER) == 0;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -123,14 +123,14 @@ public static class AudioDevice
         public static string? Release()
         {
             SetHandler(null);
-            return _count == 0 ? null
-                : _count == 1 ? $"the sound library said: {_first}"
-                : $"the sound library said: {_first}, and {_count - 1} more messages";
+            return sCount == 0 ? null
+                : sCount == 1 ? $"the sound library said: {sFirst}"
+                : $"the sound library said: {sFirst}, and {sCount - 1} more messages";
         }
 
         private static void OnMessage(IntPtr file, int line, IntPtr function, int error, IntPtr format)
         {
-            if (_count++ > 0)
+            if (sCount++ > 0)
                 return;
             try
             {
@@ -138,11 +138,11 @@ public static class AudioDevice
                 string text = Regex.Replace(Marshal.PtrToStringUTF8(format) ?? "", @"\s*'?%[-+ #0-9.*]*[a-zA-Z]'?", "").Trim();
                 string where = Marshal.PtrToStringUTF8(function) ?? "";
                 string reason = error != 0 ? Marshal.PtrToStringUTF8(ErrorText(error)) ?? "" : "";
-                _first = string.Join(": ", new[] { where, text, reason }.Where(part => part.Length > 0));
+                sFirst = string.Join(": ", new[] { where, text, reason }.Where(part => part.Length > 0));
             }
             catch (Exception e) when (e is ArgumentException or DllNotFoundException or EntryPointNotFoundException)
             {
-                _first = "a message that could not be read";
+                sFirst = "a message that could not be read";
             }
         }
     }

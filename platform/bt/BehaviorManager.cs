@@ -17,7 +17,7 @@ public enum TreeUpdateMode
 /// </summary>
 public sealed class BehaviorManager : Component
 {
-    private static readonly ConditionalWeakTable<Scene, BehaviorManager> sByScene = new();
+    private static readonly ConditionalWeakTable<Scene, BehaviorManager> BY_SCENE = new();
 
     private readonly List<BehaviorTree> mTrees = [];
     // The trees in tick order, an array replaced (never changed) when the list changes: a tick walks the one it
@@ -36,7 +36,7 @@ public sealed class BehaviorManager : Component
     public static BehaviorManager For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (sByScene.TryGetValue(scene, out BehaviorManager? manager) && !manager.IsDestroyed)
+        if (BY_SCENE.TryGetValue(scene, out BehaviorManager? manager) && !manager.IsDestroyed)
             return manager;
         return scene.CreateObject(nameof(BehaviorManager)).AddComponent<BehaviorManager>();
     }
@@ -90,7 +90,7 @@ public sealed class BehaviorManager : Component
 
     protected override void Awake()
     {
-        if (sByScene.TryGetValue(Scene, out BehaviorManager? previous) && previous != this && !previous.IsDestroyed)
+        if (BY_SCENE.TryGetValue(Scene, out BehaviorManager? previous) && previous != this && !previous.IsDestroyed)
         {
             foreach (BehaviorTree tree in previous.mTrees)
                 if (!mTrees.Contains(tree))
@@ -99,7 +99,7 @@ public sealed class BehaviorManager : Component
             previous.mTrees.Clear();
             previous.mTicking = [];
         }
-        sByScene.AddOrUpdate(Scene, this);
+        BY_SCENE.AddOrUpdate(Scene, this);
     }
 
     protected override void FixedUpdate()
@@ -110,7 +110,7 @@ public sealed class BehaviorManager : Component
 
     protected override void OnDestroy()
     {
-        if (sByScene.TryGetValue(Scene, out BehaviorManager? current) && current == this)
-            sByScene.Remove(Scene);
+        if (BY_SCENE.TryGetValue(Scene, out BehaviorManager? current) && current == this)
+            BY_SCENE.Remove(Scene);
     }
 }

@@ -58,12 +58,12 @@ public abstract class TreeTask
 
     private const int START_HOOK = 1, END_HOOK = 2, COMPLETION_HOOK = 4;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Hooks = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> HOOKS = new();
 
     /// <summary>Whether the task overrides <see cref="OnBehaviorComplete"/>.</summary>
     internal bool HasCompletionHook => (mHooks & COMPLETION_HOOK) != 0;
 
-    private static int HooksOf(Type type) => Hooks.GetOrAdd(type, static type =>
+    private static int HooksOf(Type type) => HOOKS.GetOrAdd(type, static type =>
         (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnStart)) ? START_HOOK : 0)
         | (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnEnd)) ? END_HOOK : 0)
         | (PhaseHooks.Overrides(type, typeof(TreeTask), nameof(OnBehaviorComplete)) ? COMPLETION_HOOK : 0));

@@ -24,7 +24,7 @@ public sealed class RawAsset(string name, byte[] bytes)
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly List<AssetBundle> s_loaded = [];
+    private static readonly List<AssetBundle> LOADED = [];
 
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
@@ -85,8 +85,8 @@ public sealed class AssetBundle
     /// <summary>The open bundles, in the order they were opened.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {
-        lock (s_loaded)
-            return [.. s_loaded];
+        lock (LOADED)
+            return [.. LOADED];
     }
 
     /// <summary>The engine's release of assets nothing refers to; the collector does that here, so it is done at once.</summary>
@@ -171,8 +171,8 @@ public sealed class AssetBundle
         if (!IsLoaded)
             return;
         IsLoaded = false;
-        lock (s_loaded)
-            s_loaded.Remove(this);
+        lock (LOADED)
+            LOADED.Remove(this);
         if (unloadAllLoadedObjects)
             mHolder?.Destroy();
         mBuilt.Clear();
@@ -197,9 +197,9 @@ public sealed class AssetBundle
     /// <summary>Registers the parsed bundle unless one of its name is open.</summary>
     internal static AssetBundle? Register(BundleContents contents, out string? error)
     {
-        lock (s_loaded)
+        lock (LOADED)
         {
-            foreach (AssetBundle open in s_loaded)
+            foreach (AssetBundle open in LOADED)
             {
                 if (open.Name == contents.Name)
                 {
@@ -208,7 +208,7 @@ public sealed class AssetBundle
                 }
             }
             var bundle = new AssetBundle(contents);
-            s_loaded.Add(bundle);
+            LOADED.Add(bundle);
             error = null;
             return bundle;
         }
@@ -327,14 +327,14 @@ public sealed class AssetBundleCreateRequest : LoadOperation
 /// <summary>An asynchronous asset load.</summary>
 public sealed class AssetBundleRequest : LoadOperation
 {
-    internal AssetBundleRequest(object? asset) => asset_ = asset;
+    internal AssetBundleRequest(object? asset) => mAsset = asset;
 
-    private readonly object? asset_;
+    private readonly object? mAsset;
 
     public override bool IsDone => true;
 
     /// <summary>The asset, or null when the bundle holds none of that name and kind.</summary>
-    public object? asset => asset_;
+    public object? asset => mAsset;
 }
 
 /// <summary>

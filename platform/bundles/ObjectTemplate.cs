@@ -196,7 +196,7 @@ public sealed class TemplateComponent(string type)
 /// <summary>The component types that bundles may name, each with the code that makes one from its settings.</summary>
 public static class TemplateComponents
 {
-    private static readonly Dictionary<string, Func<IReadOnlyDictionary<string, string>, Component>> s_factories =
+    private static readonly Dictionary<string, Func<IReadOnlyDictionary<string, string>, Component>> FACTORIES =
         new(StringComparer.Ordinal)
         {
             // The platform's own components that content may carry.
@@ -208,21 +208,21 @@ public static class TemplateComponents
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (s_factories)
-            s_factories[type] = factory;
+        lock (FACTORIES)
+            FACTORIES[type] = factory;
     }
 
     public static bool IsRegistered(string type)
     {
-        lock (s_factories)
-            return s_factories.ContainsKey(type);
+        lock (FACTORIES)
+            return FACTORIES.ContainsKey(type);
     }
 
     internal static Component Create(TemplateComponent component)
     {
         Func<IReadOnlyDictionary<string, string>, Component>? factory;
-        lock (s_factories)
-            s_factories.TryGetValue(component.Type, out factory);
+        lock (FACTORIES)
+            FACTORIES.TryGetValue(component.Type, out factory);
         if (factory == null)
             throw new InvalidOperationException($"component type '{component.Type}' is not registered");
         return factory(component.Settings);

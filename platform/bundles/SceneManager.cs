@@ -30,8 +30,8 @@ public sealed class SceneInstance
 /// </summary>
 public sealed class SceneManager
 {
-    private static readonly Dictionary<string, Action<GameObject>> s_builders = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<Scene, SceneManager> s_managers = [];
+    private static readonly Dictionary<string, Action<GameObject>> BUILDERS = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<Scene, SceneManager> MANAGERS = [];
 
     private readonly Scene mHost;
     private readonly List<SceneInstance> mOpen = [];
@@ -43,7 +43,7 @@ public sealed class SceneManager
     public static SceneManager For(Scene host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return s_managers.GetValue(host, static h => new SceneManager(h));
+        return MANAGERS.GetValue(host, static h => new SceneManager(h));
     }
 
     /// <summary>Registers or replaces the builder of one of the package's scenes; it fills the scene's root.</summary>
@@ -51,14 +51,14 @@ public sealed class SceneManager
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (s_builders)
-            s_builders[name] = build;
+        lock (BUILDERS)
+            BUILDERS[name] = build;
     }
 
     public static bool UnregisterScene(string name)
     {
-        lock (s_builders)
-            return s_builders.Remove(name);
+        lock (BUILDERS)
+            return BUILDERS.Remove(name);
     }
 
     /// <summary>The open scenes in the order they were opened.</summary>
@@ -132,8 +132,8 @@ public sealed class SceneManager
         }
 
         Action<GameObject>? builder;
-        lock (s_builders)
-            s_builders.TryGetValue(operation.SceneName, out builder);
+        lock (BUILDERS)
+            BUILDERS.TryGetValue(operation.SceneName, out builder);
         ObjectTemplate? content = builder == null ? AssetBundle.FindScene(operation.SceneName) : null;
         if (builder == null && content == null)
             return $"scene '{operation.SceneName}' is neither in the package nor in an open bundle";

@@ -53,7 +53,7 @@ public interface ICameraStage
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    private static readonly ConditionalWeakTable<Scene, List<VirtualCamera>> sEnabled = new();
+    private static readonly ConditionalWeakTable<Scene, List<VirtualCamera>> ENABLED = new();
     private static long sEnableCounter;
 
     public int Priority { get; set; } = 10;
@@ -68,7 +68,7 @@ public sealed class VirtualCamera : Component
     internal long EnableOrder { get; private set; }
 
     /// <summary>The enabled virtual cameras of the scene, in the order they were enabled.</summary>
-    public static IReadOnlyList<VirtualCamera> EnabledIn(Scene scene) => sEnabled.GetOrCreateValue(scene);
+    public static IReadOnlyList<VirtualCamera> EnabledIn(Scene scene) => ENABLED.GetOrCreateValue(scene);
 
     /// <summary>The pose this camera asks for now, after its stages have run for <paramref name="deltaTime"/>.</summary>
     public CameraState Evaluate(float deltaTime)
@@ -89,10 +89,10 @@ public sealed class VirtualCamera : Component
     protected override void OnEnable()
     {
         EnableOrder = Interlocked.Increment(ref sEnableCounter);
-        sEnabled.GetOrCreateValue(Scene).Add(this);
+        ENABLED.GetOrCreateValue(Scene).Add(this);
     }
 
-    protected override void OnDisable() => sEnabled.GetOrCreateValue(Scene).Remove(this);
+    protected override void OnDisable() => ENABLED.GetOrCreateValue(Scene).Remove(this);
 
     private void RunStages(ref CameraState state, CameraStage stage, float deltaTime)
     {
@@ -113,7 +113,7 @@ public sealed class VirtualCamera : Component
 /// </summary>
 public sealed class CameraBrain : Component
 {
-    private static readonly ConditionalWeakTable<Scene, CameraBrain> sBrains = new();
+    private static readonly ConditionalWeakTable<Scene, CameraBrain> BRAINS = new();
 
     private CameraState mFrom;
     private float mBlendElapsed;
@@ -188,7 +188,7 @@ public sealed class CameraBrain : Component
 
     /// <summary>The brain of a scene: the last one that woke there, while it is not destroyed.</summary>
     public static CameraBrain? Of(Scene scene) =>
-        sBrains.TryGetValue(scene, out CameraBrain? brain) && !brain.IsDestroyed ? brain : null;
+        BRAINS.TryGetValue(scene, out CameraBrain? brain) && !brain.IsDestroyed ? brain : null;
 
     /// <summary>The pose as a raylib camera, the shake offset included.</summary>
     public Camera3D ToCamera3D()
@@ -247,10 +247,10 @@ public sealed class CameraBrain : Component
     {
         Position = GameObject.Position;
         Rotation = GameObject.Rotation;
-        sBrains.AddOrUpdate(Scene, this);
+        BRAINS.AddOrUpdate(Scene, this);
     }
 
-    private long _shownFrame = -1;
+    private long mShownFrame = -1;
 
     // Before the camera passes, so the frame's picture is drawn from the frame's pose and whatever follows the pose
     // over the picture (tags, meters) stands where the picture does; the draw hook serves frames without the passes.
@@ -260,9 +260,9 @@ public sealed class CameraBrain : Component
 
     private void ShowFrame()
     {
-        if (_shownFrame == Time.FrameCount)
+        if (mShownFrame == Time.FrameCount)
             return;
-        _shownFrame = Time.FrameCount;
+        mShownFrame = Time.FrameCount;
         ManualUpdate(Time.DeltaTime);
     }
 

@@ -16,34 +16,34 @@ public interface IGizmoDrawer
 /// </summary>
 public static class Gizmos
 {
-    private static readonly List<IGizmoDrawer> s_drawers = [];
-    private static readonly List<IGizmoDrawer> s_running = [];
-    private static bool s_inPass;
+    private static readonly List<IGizmoDrawer> DRAWERS = [];
+    private static readonly List<IGizmoDrawer> RUNNING = [];
+    private static bool sInPass;
 
     /// <summary>The colour of the shapes that follow.</summary>
     public static Color Color { get; set; } = Color.White;
 
-    public static int DrawerCount => s_drawers.Count;
+    public static int DrawerCount => DRAWERS.Count;
 
     public static void Register(IGizmoDrawer drawer)
     {
         ArgumentNullException.ThrowIfNull(drawer);
-        if (!s_drawers.Contains(drawer))
-            s_drawers.Add(drawer);
+        if (!DRAWERS.Contains(drawer))
+            DRAWERS.Add(drawer);
     }
 
-    public static void Unregister(IGizmoDrawer drawer) => s_drawers.Remove(drawer);
+    public static void Unregister(IGizmoDrawer drawer) => DRAWERS.Remove(drawer);
 
     public static void DrawLine(Vector3 from, Vector3 to)
     {
-        if (s_inPass)
+        if (sInPass)
             Raylib.DrawLine3D(from, to, Color);
     }
 
     /// <summary>A solid box of that size, turned by <paramref name="rotation"/> about its centre.</summary>
     public static void DrawCube(Vector3 center, Quaternion rotation, Vector3 size)
     {
-        if (!s_inPass)
+        if (!sInPass)
             return;
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, center.Z);
@@ -61,21 +61,21 @@ public static class Gizmos
     /// <summary>A solid cylinder of that radius from one end point to the other.</summary>
     public static void DrawCylinder(Vector3 from, Vector3 to, float radius)
     {
-        if (s_inPass && from != to)
+        if (sInPass && from != to)
             Raylib.DrawCylinderEx(from, to, radius, radius, 8, Color);
     }
 
     /// <summary>Runs the drawers; the camera pass calls it between its 3D begin and end.</summary>
     internal static void RunPass()
     {
-        if (s_drawers.Count == 0)
+        if (DRAWERS.Count == 0)
             return;
-        s_running.Clear();
-        s_running.AddRange(s_drawers);
-        s_inPass = true;
+        RUNNING.Clear();
+        RUNNING.AddRange(DRAWERS);
+        sInPass = true;
         try
         {
-            foreach (IGizmoDrawer drawer in s_running)
+            foreach (IGizmoDrawer drawer in RUNNING)
             {
                 Color = Color.White;
                 drawer.OnDrawGizmos();
@@ -83,8 +83,8 @@ public static class Gizmos
         }
         finally
         {
-            s_inPass = false;
-            s_running.Clear();
+            sInPass = false;
+            RUNNING.Clear();
         }
     }
 }

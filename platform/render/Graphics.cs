@@ -21,7 +21,7 @@ public static class RenderStats
     public static long PassPixels { get; private set; }
 
     private static readonly (string Shader, int Width, int Height)[] PASSES = new (string, int, int)[MAX_LISTED_PASSES];
-    private static bool s_windowFrame;
+    private static bool sWindowFrame;
 
     /// <summary>The passes so far, as "shader WxH" (made on asking, so recording them allocates nothing).</summary>
     public static IReadOnlyList<string> PassList()
@@ -45,11 +45,11 @@ public static class RenderStats
     /// <summary>A window's frame starts: the counts cover everything it draws, however many camera passes.</summary>
     public static void BeginWindowFrame()
     {
-        s_windowFrame = true;
+        sWindowFrame = true;
         ResetCounts();
     }
 
-    public static void EndWindowFrame() => s_windowFrame = false;
+    public static void EndWindowFrame() => sWindowFrame = false;
 
     private static void ResetCounts()
     {
@@ -64,20 +64,20 @@ public static class RenderStats
     public static bool TimeStages { get; set; }
 
     /// <summary>The last timed frame's stages by name (shadow map, shadow blur, afterimage, scene, post small, post final).</summary>
-    public static IReadOnlyDictionary<string, double> StageMilliseconds => s_stages;
+    public static IReadOnlyDictionary<string, double> StageMilliseconds => STAGES;
 
-    private static readonly Dictionary<string, double> s_stages = new(StringComparer.Ordinal);
-    private static long s_stageStart;
+    private static readonly Dictionary<string, double> STAGES = new(StringComparer.Ordinal);
+    private static long sStageStart;
 
     public static void Reset()
     {
-        if (!s_windowFrame)
+        if (!sWindowFrame)
             ResetCounts();
         if (TimeStages)
         {
-            s_stages.Clear();
+            STAGES.Clear();
             Graphics.Finish();
-            s_stageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            sStageStart = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 
@@ -89,15 +89,15 @@ public static class RenderStats
         Graphics.Finish();
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         // A stage run more than once a frame (one canvas after another) adds up.
-        s_stages[name] = s_stages.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(s_stageStart, now).TotalMilliseconds;
-        s_stageStart = now;
+        STAGES[name] = STAGES.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(sStageStart, now).TotalMilliseconds;
+        sStageStart = now;
     }
 }
 
 /// <summary>One compiled shader of <see cref="ShaderSources"/> with its uniform locations.</summary>
 internal sealed class ShaderProgram
 {
-    private static readonly Dictionary<string, ShaderProgram?> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ShaderProgram?> LOADED = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> mLocations = new(StringComparer.Ordinal);
 
     private ShaderProgram(string name, Raylib_cs.Shader shader, string[] samplers)
@@ -167,7 +167,7 @@ internal sealed class ShaderProgram
     /// <summary>The program of that name, compiled on first use; null for an unknown name or when it did not compile.</summary>
     public static ShaderProgram? Get(string name)
     {
-        if (s_loaded.TryGetValue(name, out ShaderProgram? found))
+        if (LOADED.TryGetValue(name, out ShaderProgram? found))
             return found;
         ShaderProgram? made = null;
         if (ShaderSources.Find(name) is var (vs, fs, samplers) && Raylib.IsWindowReady())
@@ -176,7 +176,7 @@ internal sealed class ShaderProgram
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
                 made = new ShaderProgram(name, shader, samplers);
         }
-        s_loaded[name] = made;
+        LOADED[name] = made;
         return made;
     }
 
@@ -185,11 +185,11 @@ internal sealed class ShaderProgram
     {
         if (Raylib.IsWindowReady())
         {
-            foreach (ShaderProgram? program in s_loaded.Values)
+            foreach (ShaderProgram? program in LOADED.Values)
                 if (program != null)
                     Raylib.UnloadShader(program.Shader);
         }
-        s_loaded.Clear();
+        LOADED.Clear();
     }
 
     public int Location(string name)
@@ -359,11 +359,11 @@ internal sealed class GpuMesh : IDisposable
 /// <summary>Drawing of meshes with materials and full-target passes (blits) through the shader set.</summary>
 public static class Graphics
 {
-    private static Texture2D? s_white;
-    private static int s_frame;
+    private static Texture2D? sWhite;
+    private static int sFrame;
 
     /// <summary>A 1x1 white texture for samplers nothing was bound to.</summary>
-    public static Texture2D White => s_white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White" };
+    public static Texture2D White => sWhite ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White" };
 
     /// <summary>Forgets the compiled shaders and shared GPU meshes and textures; call before the window (the GL
     /// context they belong to) closes, so a later window makes its own.</summary>
@@ -371,12 +371,12 @@ public static class Graphics
     {
         ShaderProgram.ForgetAll();
         MeshRenderer.ForgetPrimitives();
-        s_warmMesh?.Dispose();
-        s_warmMesh = null;
-        s_warmTarget?.Dispose();
-        s_warmTarget = null;
-        s_white?.Dispose();
-        s_white = null;
+        sWarmMesh?.Dispose();
+        sWarmMesh = null;
+        sWarmTarget?.Dispose();
+        sWarmTarget = null;
+        sWhite?.Dispose();
+        sWhite = null;
     }
 
     /// <summary>Waits until the GPU has done every command given so far (timing off-screen frames).</summary>
@@ -395,9 +395,9 @@ public static class Graphics
 
     private const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
 
-    private static bool s_windowColorPending;
-    private static bool s_windowDepthPending;
-    private static Color s_windowClearColor;
+    private static bool sWindowColorPending;
+    private static bool sWindowDepthPending;
+    private static Color sWindowClearColor;
 
     /// <summary>The window's frame starts: its clear waits for the scene passes, since a pass that ends in a
     /// blit over the whole window makes the colour's clear, a fill of every pixel, needless.</summary>
@@ -409,20 +409,20 @@ public static class Graphics
             Clear(color);
             return;
         }
-        s_windowClearColor = color;
-        s_windowColorPending = true;
-        s_windowDepthPending = true;
+        sWindowClearColor = color;
+        sWindowColorPending = true;
+        sWindowDepthPending = true;
     }
 
     /// <summary>Something draws 3D straight into the window: it gets the cleared colour and depth it expects
     /// (only the depth, when a blit has covered the colour already).</summary>
     internal static void BeginWindowDraw3D()
     {
-        if (s_windowColorPending)
-            Clear(s_windowClearColor);
-        else if (s_windowDepthPending)
+        if (sWindowColorPending)
+            Clear(sWindowClearColor);
+        else if (sWindowDepthPending)
             ClearDepth();
-        s_windowColorPending = s_windowDepthPending = false;
+        sWindowColorPending = sWindowDepthPending = false;
     }
 
     /// <summary>The scene passes are done: a window no blit covered is cleared now, before the draw hooks and the
@@ -430,11 +430,11 @@ public static class Graphics
     /// scene passes is 2D, and a later 3D draw into the window goes through <see cref="BeginWindowDraw3D"/>.</summary>
     public static void FlushWindowClear()
     {
-        if (s_windowColorPending)
-            Clear(s_windowClearColor);
-        else if (s_windowDepthPending)
+        if (sWindowColorPending)
+            Clear(sWindowClearColor);
+        else if (sWindowDepthPending)
             Rlgl.DisableDepthTest();
-        s_windowColorPending = s_windowDepthPending = false;
+        sWindowColorPending = sWindowDepthPending = false;
     }
 
     private static void ClearDepth()
@@ -470,7 +470,7 @@ public static class Graphics
         Keep,
     }
 
-    private static CocAlpha s_coc;
+    private static CocAlpha sCoc;
 
     /// <summary>Sets how the draws that follow treat the target's alpha, with the blend factors that go with it.</summary>
     internal static void SetCocAlpha(CocAlpha mode) => SetCocAlpha(mode, true);
@@ -479,7 +479,7 @@ public static class Graphics
     private static void SetCocAlpha(CocAlpha mode, bool remember)
     {
         if (remember)
-            s_coc = mode;
+            sCoc = mode;
         switch (mode)
         {
             case CocAlpha.Write:
@@ -496,14 +496,14 @@ public static class Graphics
         }
     }
 
-    private static bool s_glow;
+    private static bool sGlow;
 
     /// <summary>The draws up to <see cref="EndGlow"/> add their colour times its alpha to the target, leave its
     /// alpha (and a circle of confusion kept there) as it is, and write no depth.</summary>
     internal static void BeginGlow()
     {
         Rlgl.DrawRenderBatchActive();
-        s_glow = true;
+        sGlow = true;
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
@@ -512,55 +512,55 @@ public static class Graphics
     internal static void EndGlow()
     {
         Rlgl.DrawRenderBatchActive();
-        s_glow = false;
+        sGlow = false;
         Rlgl.EnableDepthMask();
-        SetCocAlpha(s_coc, false);
+        SetCocAlpha(sCoc, false);
     }
 
     private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006,
         GL_SRC1_ALPHA = 0x8589, GL_ONE_MINUS_SRC1_ALPHA = 0x88FB;
 
     // The camera pass drawing now, for sizing what is drawn by its size on screen; no pass: PixelsPerUnit 0.
-    private static Vector3 s_viewPosition;
-    private static Vector3 s_viewForward;
-    private static float s_pixelsPerUnit;
-    private static bool s_viewOrthographic;
+    private static Vector3 sViewPosition;
+    private static Vector3 sViewForward;
+    private static float sPixelsPerUnit;
+    private static bool sViewOrthographic;
 
     /// <summary>Sets the camera whose picture, <paramref name="height"/> pixels tall, the draws that follow make.</summary>
     internal static void SetView(Camera3D camera, int height)
     {
         Vector3 forward = camera.Target - camera.Position;
-        s_viewOrthographic = camera.Projection == CameraProjection.Orthographic;
+        sViewOrthographic = camera.Projection == CameraProjection.Orthographic;
         // Raylib's orthographic camera shows FovY units of height; the perspective one an angle of FovY degrees.
-        s_pixelsPerUnit = s_viewOrthographic ? height / camera.FovY : height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
-        if (!(forward.LengthSquared() > 0) || !float.IsFinite(s_pixelsPerUnit) || !(s_pixelsPerUnit > 0))
+        sPixelsPerUnit = sViewOrthographic ? height / camera.FovY : height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
+        if (!(forward.LengthSquared() > 0) || !float.IsFinite(sPixelsPerUnit) || !(sPixelsPerUnit > 0))
         {
-            s_pixelsPerUnit = 0;
+            sPixelsPerUnit = 0;
             return;
         }
-        s_viewPosition = camera.Position;
-        s_viewForward = Vector3.Normalize(forward);
+        sViewPosition = camera.Position;
+        sViewForward = Vector3.Normalize(forward);
     }
 
-    internal static void ClearView() => s_pixelsPerUnit = 0;
+    internal static void ClearView() => sPixelsPerUnit = 0;
 
     /// <summary>About how many pixels a sphere at <paramref name="centre"/> (the scene's frame) spans from its
     /// centre on screen; infinite outside a camera pass and for one at or behind the camera.</summary>
     internal static float OnScreenRadius(Vector3 centre, float radius)
     {
-        if (s_pixelsPerUnit <= 0)
+        if (sPixelsPerUnit <= 0)
             return float.PositiveInfinity;
-        if (s_viewOrthographic)
-            return radius * s_pixelsPerUnit;
-        float depth = Vector3.Dot(centre - s_viewPosition, s_viewForward);
+        if (sViewOrthographic)
+            return radius * sPixelsPerUnit;
+        float depth = Vector3.Dot(centre - sViewPosition, sViewForward);
         // Near the camera the projection grows faster than at its centre: such a sphere is drawn in full.
-        return depth > radius * 2 ? radius * s_pixelsPerUnit / (depth - radius) : float.PositiveInfinity;
+        return depth > radius * 2 ? radius * sPixelsPerUnit / (depth - radius) : float.PositiveInfinity;
     }
 
     /// <summary>Marks a new frame: globals are given to each program again.</summary>
-    public static void BeginFrame() => s_frame++;
+    public static void BeginFrame() => sFrame++;
 
-    internal static int Frame => s_frame;
+    internal static int Frame => sFrame;
 
     /// <summary>Draws sub-mesh <paramref name="subMesh"/> with the material at <paramref name="transform"/>
     /// (row-vector form); inside a 3D mode; <paramref name="triangles"/>, when given, draws only its first that
@@ -571,12 +571,12 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
-        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, s_coc == CocAlpha.Write);
+        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, sCoc == CocAlpha.Write);
         // A shader without the circle's variant cannot feed the opaque draws' blending: it keeps the alpha there.
-        bool keep = s_coc == CocAlpha.Keep || (s_coc == CocAlpha.Write && !program.WritesCoc);
-        if (keep && s_coc == CocAlpha.Write && !s_glow)
+        bool keep = sCoc == CocAlpha.Keep || (sCoc == CocAlpha.Write && !program.WritesCoc);
+        if (keep && sCoc == CocAlpha.Write && !sGlow)
             SetCocAlpha(CocAlpha.Keep, false);
-        program.ApplyGlobals(s_frame);
+        program.ApplyGlobals(sFrame);
         material.ApplyTo(program);
         bool opaque;
         unsafe
@@ -586,7 +586,7 @@ public static class Graphics
             Vector4 c = material.Color;
             maps[0].Color = new Color(GpuMesh.Channel(c.X), GpuMesh.Channel(c.Y), GpuMesh.Channel(c.Z), GpuMesh.Channel(c.W));
             // Without blending the draw would write its own alpha over the circle it must keep.
-            opaque = DrawsOpaque(program, material, mesh) && !keep && !s_glow;
+            opaque = DrawsOpaque(program, material, mesh) && !keep && !sGlow;
             for (int i = 0; i < program.Samplers.Length; i++)
             {
                 string name = program.Samplers[i];
@@ -608,7 +608,7 @@ public static class Graphics
         Raylib.DrawMesh(part, program.RaylibMaterial, Matrix4x4.Transpose(transform));
         if (opaque)
             Rlgl.EnableColorBlend();
-        if (keep && s_coc == CocAlpha.Write && !s_glow)
+        if (keep && sCoc == CocAlpha.Write && !sGlow)
             SetCocAlpha(CocAlpha.Write);
         RenderStats.DrawCalls++;
         RenderStats.Triangles += part.TriangleCount;
@@ -622,8 +622,8 @@ public static class Graphics
         || (program.Alpha == ShaderProgram.AlphaOutput.Inputs && GpuMesh.Channel(material.Color.W) == 255 && mesh.Opaque
             && material.MainTexture is not { Opaque: false });
 
-    private static RenderTexture? s_warmTarget;
-    private static GpuMesh? s_warmMesh;
+    private static RenderTexture? sWarmTarget;
+    private static GpuMesh? sWarmMesh;
 
     /// <summary>Compiles the shader and draws it once, as a mesh and as a full-target pass, into a tiny off-screen
     /// target, so a software GL's draw-time code generation is paid here (an idle screen) rather than at the first
@@ -634,13 +634,13 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(shader);
         if (!Raylib.IsWindowReady() || ShaderProgram.Get(shader) == null)
             return false;
-        s_warmTarget ??= new RenderTexture(4, 4);
-        s_warmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
+        sWarmTarget ??= new RenderTexture(4, 4);
+        sWarmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
         // The particles' buffers too, so a match's first sparks allocate nothing.
         MeshRenderer.SphereBatch.MakeAll();
         var material = new Material(shader);
         var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
-        s_warmTarget.Begin();
+        sWarmTarget.Begin();
         Raylib.BeginMode3D(camera);
         // Each variant a renderer may pick (with and without the shadow and the main texture), opaque (drawn
         // without blending) and see-through, with each way of treating alpha depth of field has.
@@ -653,15 +653,15 @@ public static class Graphics
                 foreach (float alpha in new[] { 1f, 0.5f })
                 {
                     material.Color = new Vector4(1, 1, 1, alpha);
-                    DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, false);
-                    DrawMesh(s_warmMesh, 0, material, Matrix4x4.Identity, true);
+                    DrawMesh(sWarmMesh, 0, material, Matrix4x4.Identity, false);
+                    DrawMesh(sWarmMesh, 0, material, Matrix4x4.Identity, true);
                 }
             }
         }
         SetCocAlpha(CocAlpha.Off);
         Raylib.EndMode3D();
-        s_warmTarget.End();
-        Blit(White, s_warmTarget, material);
+        sWarmTarget.End();
+        Blit(White, sWarmTarget, material);
         Rlgl.DrawRenderBatchActive();
         return true;
     }
@@ -692,7 +692,7 @@ public static class Graphics
         if (program != null)
         {
             Raylib.BeginShaderMode(program.Shader);
-            program.ApplyGlobals(s_frame);
+            program.ApplyGlobals(sFrame);
             material!.ApplyTo(program);
             for (int i = 0; i < program.Samplers.Length; i++)
             {
@@ -713,7 +713,7 @@ public static class Graphics
         RenderStats.Pass(program?.Name ?? "copy", scissor?.Width ?? width, scissor?.Height ?? height, 2);
         // Blending is off and the quad covers the target: the window's colour needs no clear this frame.
         if (target == null && scissor == null)
-            s_windowColorPending = false;
+            sWindowColorPending = false;
         Rlgl.DrawRenderBatchActive();
         if (program != null)
             Raylib.EndShaderMode();

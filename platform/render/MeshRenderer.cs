@@ -213,34 +213,34 @@ public class MeshRenderer : Component
         }
     }
 
-    private static readonly Dictionary<(PrimitiveShape, float), GpuMesh> s_primitives = [];
+    private static readonly Dictionary<(PrimitiveShape, float), GpuMesh> PRIMITIVES = [];
 
-    internal static int PrimitiveMeshCount => s_primitives.Count;
-    private static readonly Dictionary<Vector4, Material> s_primitiveMaterials = [];
+    internal static int PrimitiveMeshCount => PRIMITIVES.Count;
+    private static readonly Dictionary<Vector4, Material> PRIMITIVE_MATERIALS = [];
 
     internal static void ForgetPrimitives()
     {
-        foreach (GpuMesh mesh in s_primitives.Values)
+        foreach (GpuMesh mesh in PRIMITIVES.Values)
             mesh.Dispose();
-        s_primitives.Clear();
+        PRIMITIVES.Clear();
         SphereBatch.Forget();
     }
 
     private static Material PrimitiveMaterial(Vector4 color)
     {
-        if (!s_primitiveMaterials.TryGetValue(color, out Material? material))
-            s_primitiveMaterials[color] = material = new Material(color.W < 1 ? ShaderSources.UNLIT : ShaderSources.LIT) { Color = color };
+        if (!PRIMITIVE_MATERIALS.TryGetValue(color, out Material? material))
+            PRIMITIVE_MATERIALS[color] = material = new Material(color.W < 1 ? ShaderSources.UNLIT : ShaderSources.LIT) { Color = color };
         return material;
     }
 
     /// <summary>The shape at radius 1; a capsule <paramref name="height"/> radii tall.</summary>
     private static GpuMesh Primitive(PrimitiveShape shape, float height)
     {
-        if (s_primitives.TryGetValue((shape, height), out GpuMesh? found))
+        if (PRIMITIVES.TryGetValue((shape, height), out GpuMesh? found))
             return found;
         var mesh = shape == PrimitiveShape.Sphere ? Shapes.Sphere(1, RINGS, SLICES) : Shapes.Capsule(1, height, RINGS, SLICES);
         var gpu = new GpuMesh(mesh, false);
-        s_primitives[(shape, height)] = gpu;
+        PRIMITIVES[(shape, height)] = gpu;
         return gpu;
     }
 
@@ -249,7 +249,7 @@ public class MeshRenderer : Component
         for (int s = 0; s < gpu.Count; s++)
         {
             Material? material = mMaterials.Count == 0 ? null : mMaterials[Math.Min(s, mMaterials.Count - 1)];
-            material ??= DefaultMaterial;
+            material ??= DEFAULT_MATERIAL;
             Graphics.DrawMesh(gpu, s, material, world, ReceiveShadows, replacementShader);
         }
     }
@@ -262,7 +262,7 @@ public class MeshRenderer : Component
             return false;
         for (int s = 0; s < mGpu.Count; s++)
         {
-            Material material = (mMaterials.Count == 0 ? null : mMaterials[Math.Min(s, mMaterials.Count - 1)]) ?? DefaultMaterial;
+            Material material = (mMaterials.Count == 0 ? null : mMaterials[Math.Min(s, mMaterials.Count - 1)]) ?? DEFAULT_MATERIAL;
             if (ShaderProgram.Get(material.Shader) is not { } program || !Graphics.DrawsOpaque(program, material, mGpu))
                 return false;
         }
@@ -279,7 +279,7 @@ public class MeshRenderer : Component
 
     public const int TRANSPARENT_QUEUE = 3000;
 
-    private static readonly Material DefaultMaterial = new(ShaderSources.LIT) { Name = "Default" };
+    private static readonly Material DEFAULT_MATERIAL = new(ShaderSources.LIT) { Name = "Default" };
 
     private static Color ToColor(Vector4 c) => new(Channel(c.X), Channel(c.Y), Channel(c.Z), Channel(c.W));
 
@@ -310,7 +310,7 @@ public class MeshRenderer : Component
         // The area of the regular outline of that many sides round a circle of radius 1.
         private static float OutlineArea(int sides) => sides / 2f * MathF.Sin(MathF.Tau / sides);
 
-        private static readonly SphereBatch?[] s_levels = new SphereBatch?[LEVELS.Length];
+        private static readonly SphereBatch?[] LEVEL_BATCHES = new SphereBatch?[LEVELS.Length];
 
         private readonly Vector3[] mUnit;
         private readonly Vector3[] mPositions;
@@ -321,7 +321,7 @@ public class MeshRenderer : Component
         public static readonly int CAPACITY = ushort.MaxValue / UnitSphere(SLICES / 2, SLICES).Vertices.Length;
 
         internal static SphereBatch Level(int level) =>
-            s_levels[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
+            LEVEL_BATCHES[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
 
         public static void MakeAll()
         {
@@ -416,10 +416,10 @@ public class MeshRenderer : Component
 
         public static void Forget()
         {
-            for (int level = 0; level < s_levels.Length; level++)
+            for (int level = 0; level < LEVEL_BATCHES.Length; level++)
             {
-                s_levels[level]?.Dispose();
-                s_levels[level] = null;
+                LEVEL_BATCHES[level]?.Dispose();
+                LEVEL_BATCHES[level] = null;
             }
         }
     }

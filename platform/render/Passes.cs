@@ -42,11 +42,11 @@ public sealed class ShadowMapRenderer : Component, IDisposable
         0, 0, 0.5f, 0,
         0.5f, 0.5f, 0.5f, 1);
 
-    private ShadowRenderMode _renderMode;
-    private ShadowTextureSize _textureSize = ShadowTextureSize.Middle;
-    private RenderTexture? _depthTexture;
-    private RenderTexture? _blurTexture;
-    private Material? _blurMat;
+    private ShadowRenderMode mRenderMode;
+    private ShadowTextureSize mTextureSize = ShadowTextureSize.Middle;
+    private RenderTexture? mDepthTexture;
+    private RenderTexture? mBlurTexture;
+    private Material? mBlurMat;
     private readonly List<MeshRenderer> mCasters = [];
     private readonly List<TexelRect> mCasterGroups = [];
     // Where the map and its blur may hold casters (last frame's groups; outside them both say "lit"); whether the
@@ -57,24 +57,24 @@ public sealed class ShadowMapRenderer : Component, IDisposable
 
     public ShadowRenderMode RenderMode
     {
-        get => _renderMode;
+        get => mRenderMode;
         set
         {
-            _renderMode = value;
+            mRenderMode = value;
             UpdateRenderParams();
         }
     }
 
     public ShadowTextureSize TextureSize
     {
-        get => _textureSize;
+        get => mTextureSize;
         set
         {
-            if (_textureSize == value)
+            if (mTextureSize == value)
                 return;
-            _textureSize = value;
+            mTextureSize = value;
             UpdateRenderParams();
-            if (_depthTexture != null)
+            if (mDepthTexture != null)
                 CreateCameraTarget();
         }
     }
@@ -115,24 +115,24 @@ public sealed class ShadowMapRenderer : Component, IDisposable
     {
         ShaderGlobals.SetFloat("_bias", Bias);
         ShaderGlobals.SetFloat("_strength", 1 - Strength);
-        ShaderGlobals.SetFloat("_texmapScale", 1f / (int)_textureSize);
+        ShaderGlobals.SetFloat("_texmapScale", 1f / (int)mTextureSize);
         ShaderGlobals.SetFloat("_ShadowFade", Fade);
     }
 
     /// <summary>Makes the map at the current size (only while a window is open).</summary>
     public void CreateCameraTarget()
     {
-        _depthTexture?.Dispose();
-        _blurTexture?.Dispose();
-        _depthTexture = null;
-        _blurTexture = null;
+        mDepthTexture?.Dispose();
+        mBlurTexture?.Dispose();
+        mDepthTexture = null;
+        mBlurTexture = null;
         if (!Raylib.IsWindowReady())
             return;
-        int size = (int)_textureSize;
-        _depthTexture = new RenderTexture(size, size) { Point = true };
+        int size = (int)mTextureSize;
+        mDepthTexture = new RenderTexture(size, size) { Point = true };
         // Receivers read the blurred map between its texels: the packed depth decodes linearly, so a close-up's
         // shadow edge runs smooth instead of in the map's texel steps, at no cost measurable under software GL.
-        _blurTexture = new RenderTexture(size, size) { Point = false };
+        mBlurTexture = new RenderTexture(size, size) { Point = false };
         // New targets hold nothing yet: the first frame clears them whole.
         mMapDrawn.Clear();
         mMapDrawn.Add(TexelRect.Full(size));
@@ -152,10 +152,10 @@ public sealed class ShadowMapRenderer : Component, IDisposable
     /// <summary>Releases the map's targets; a later <see cref="CreateCameraTarget"/> makes them again.</summary>
     public void Dispose()
     {
-        _depthTexture?.Dispose();
-        _blurTexture?.Dispose();
-        _depthTexture = null;
-        _blurTexture = null;
+        mDepthTexture?.Dispose();
+        mBlurTexture?.Dispose();
+        mDepthTexture = null;
+        mBlurTexture = null;
     }
 
     /// <summary>The shadow camera's view (row-vector form).</summary>
@@ -169,13 +169,13 @@ public sealed class ShadowMapRenderer : Component, IDisposable
 
     internal void RenderMap(IReadOnlyList<MeshRenderer> renderers)
     {
-        if (_depthTexture == null)
+        if (mDepthTexture == null)
             CreateCameraTarget();
-        if (_depthTexture == null || _blurTexture == null)
+        if (mDepthTexture == null || mBlurTexture == null)
             return;
         Matrix4x4 view = ViewMatrix();
         Matrix4x4 projection = Matrix4x4.CreateOrthographic(OrthographicSize * 2, OrthographicSize * 2, 0.01f, FarClip);
-        bool blur = _renderMode != ShadowRenderMode.HardShadow;
+        bool blur = mRenderMode != ShadowRenderMode.HardShadow;
         ShaderGlobals.SetMatrix("_depthVPBias", view * projection * BIAS);
         ShaderGlobals.SetMatrix("_depthV", view);
         ShaderGlobals.SetFloat("_farplaneScale", 1 / FarClip);
@@ -192,7 +192,7 @@ public sealed class ShadowMapRenderer : Component, IDisposable
         // Only the casters' groups are drawn and blurred, and last frame's groups cleared: players apart and the
         // basket cover a fifth of their common rectangle. The blur reads up to one and a half tap steps round
         // each texel, which the groups' margin holds, so a group's blur sees every caster texel it would whole.
-        int size = (int)_textureSize;
+        int size = (int)mTextureSize;
         int margin = (int)MathF.Ceiling(1.5f * Math.Max(0, BlurSize) * (1 + Math.Max(0, Spread))) + 1;
         TexelRect footprint = ShadowFootprint.Of(mCasters, view * projection, size, margin, mCasterGroups);
         CasterFootprint = footprint;
@@ -208,7 +208,7 @@ public sealed class ShadowMapRenderer : Component, IDisposable
             FovY = OrthographicSize * 2,
             Projection = CameraProjection.Orthographic,
         };
-        _depthTexture.Begin();
+        mDepthTexture.Begin();
         ClearIn(mMapDrawn, mCasterGroups);
         if (!footprint.IsEmpty)
         {
@@ -222,10 +222,10 @@ public sealed class ShadowMapRenderer : Component, IDisposable
             Raylib.EndMode3D();
             Rlgl.DisableScissorTest();
         }
-        _depthTexture.End();
+        mDepthTexture.End();
         RenderStats.Stage("shadow map");
 
-        ShadowMap = _depthTexture;
+        ShadowMap = mDepthTexture;
         if (blur)
         {
             // A blurred map not kept up every frame is cleared whole; white blurs to white, so outside the groups
@@ -235,22 +235,22 @@ public sealed class ShadowMapRenderer : Component, IDisposable
                 mBlurDrawn.Clear();
                 mBlurDrawn.Add(TexelRect.Full(size));
             }
-            _blurTexture.Begin();
+            mBlurTexture.Begin();
             ClearIn(mBlurDrawn, mCasterGroups);
-            _blurTexture.End();
-            _blurMat ??= new Material(ShaderSources.SHADOW_BLUR);
-            _blurMat.SetFloat("_BlurSize", BlurSize);
-            _blurMat.SetFloat("_ShadowSpread", Spread);
-            bool pass0 = _renderMode == ShadowRenderMode.SoftShadow2X2;
-            _blurMat.SetFloat("_Pass", pass0 ? 0 : 3);
-            _blurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
+            mBlurTexture.End();
+            mBlurMat ??= new Material(ShaderSources.SHADOW_BLUR);
+            mBlurMat.SetFloat("_BlurSize", BlurSize);
+            mBlurMat.SetFloat("_ShadowSpread", Spread);
+            bool pass0 = mRenderMode == ShadowRenderMode.SoftShadow2X2;
+            mBlurMat.SetFloat("_Pass", pass0 ? 0 : 3);
+            mBlurMat.Shader = pass0 ? ShaderSources.SHADOW_BLUR : BLUR_4X4;
             foreach (TexelRect group in mCasterGroups)
             {
                 Scissor(group);
-                Graphics.Blit(_depthTexture, _blurTexture, _blurMat, group);
+                Graphics.Blit(mDepthTexture, mBlurTexture, mBlurMat, group);
             }
             Rlgl.DisableScissorTest();
-            ShadowMap = _blurTexture;
+            ShadowMap = mBlurTexture;
         }
         mBlurKept = blur;
         ShaderGlobals.SetTexture("_shadowMap", ShadowMap);
@@ -301,16 +301,16 @@ public sealed class ShadowMapColor : Component
 /// </summary>
 public sealed class GhostTextureRenderer : Component, IDisposable
 {
-    private RenderTexture? _targetTexture;
-    private RenderTexture? _lastTarget;
-    private bool _lastValid;
-    private Camera3D _sampledCamera;
-    private RenderTexture? _texture;
-    private RenderTexture? _spare;
-    private Material? _textureMaterial;
-    private float _sizeRatio = 1;
-    private float _timer;
-    private IReadOnlyList<MeshRenderer> _ignoreRenderers = [];
+    private RenderTexture? mTargetTexture;
+    private RenderTexture? mLastTarget;
+    private bool mLastValid;
+    private Camera3D mSampledCamera;
+    private RenderTexture? mTexture;
+    private RenderTexture? mSpare;
+    private Material? mTextureMaterial;
+    private float mSizeRatio = 1;
+    private float mTimer;
+    private IReadOnlyList<MeshRenderer> mIgnoreRenderers = [];
     private static readonly string MIX_SAMPLE = ShaderSources.Variant(ShaderSources.GHOST_MIX, "SAMPLE");
 
     public float AlphaDropSpeed { get; set; } = 0.8f;
@@ -321,13 +321,13 @@ public sealed class GhostTextureRenderer : Component, IDisposable
 
     public float SizeRatio
     {
-        get => _sizeRatio;
+        get => mSizeRatio;
         set
         {
-            if (_sizeRatio == value)
+            if (mSizeRatio == value)
                 return;
-            _sizeRatio = value;
-            if (_targetTexture != null)
+            mSizeRatio = value;
+            if (mTargetTexture != null)
                 UpdateCameraTarget();
         }
     }
@@ -335,12 +335,12 @@ public sealed class GhostTextureRenderer : Component, IDisposable
     /// <summary>Renderers hidden from the ghost camera; replacing the list shows the old ones again.</summary>
     public IReadOnlyList<MeshRenderer> IgnoreRenderers
     {
-        get => _ignoreRenderers;
+        get => mIgnoreRenderers;
         set
         {
-            foreach (MeshRenderer renderer in _ignoreRenderers)
+            foreach (MeshRenderer renderer in mIgnoreRenderers)
                 renderer.Enabled = true;
-            _ignoreRenderers = value ?? [];
+            mIgnoreRenderers = value ?? [];
         }
     }
 
@@ -351,15 +351,15 @@ public sealed class GhostTextureRenderer : Component, IDisposable
     }
 
     /// <summary>The accumulated afterimage.</summary>
-    public RenderTexture? Texture => _texture;
+    public RenderTexture? Texture => mTexture;
 
     /// <summary>Whether this frame takes a sample: the timer passes the gap (equal is not enough) and keeps the excess.</summary>
     public bool Advance(float unscaledDelta)
     {
-        _timer += unscaledDelta;
-        if (_timer > SampleGap)
+        mTimer += unscaledDelta;
+        if (mTimer > SampleGap)
         {
-            _timer -= SampleGap;
+            mTimer -= SampleGap;
             return true;
         }
         return false;
@@ -370,19 +370,19 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         ReleaseTargets();
         if (!Raylib.IsWindowReady())
             return;
-        int width = Math.Max(1, (int)(Raylib.GetRenderWidth() * _sizeRatio));
-        int height = Math.Max(1, (int)(Raylib.GetRenderHeight() * _sizeRatio));
+        int width = Math.Max(1, (int)(Raylib.GetRenderWidth() * mSizeRatio));
+        int height = Math.Max(1, (int)(Raylib.GetRenderHeight() * mSizeRatio));
         // Read through bilinear taps: at a fraction of the screen, nearest texels would show as blocks.
-        _targetTexture = new RenderTexture(width, height) { Point = false };
-        _lastTarget = new RenderTexture(width, height) { Point = false };
-        _texture = new RenderTexture(width, height) { Point = false };
-        _spare = new RenderTexture(width, height) { Point = false };
+        mTargetTexture = new RenderTexture(width, height) { Point = false };
+        mLastTarget = new RenderTexture(width, height) { Point = false };
+        mTexture = new RenderTexture(width, height) { Point = false };
+        mSpare = new RenderTexture(width, height) { Point = false };
         ClearTrail();
     }
 
     private void ClearTrail()
     {
-        foreach (RenderTexture? target in (ReadOnlySpan<RenderTexture?>)[_texture, _spare, _lastTarget])
+        foreach (RenderTexture? target in (ReadOnlySpan<RenderTexture?>)[mTexture, mSpare, mLastTarget])
         {
             if (target == null)
                 continue;
@@ -390,7 +390,7 @@ public sealed class GhostTextureRenderer : Component, IDisposable
             Graphics.Clear(new Color(0, 0, 0, 0));
             target.End();
         }
-        _lastValid = false;
+        mLastValid = false;
     }
 
     /// <summary>The camera moved since the last sample by more than a trail could hide: a centimetre, or a
@@ -414,30 +414,30 @@ public sealed class GhostTextureRenderer : Component, IDisposable
     /// are skipped then.</summary>
     public bool Showing { get; private set; }
 
-    private float _idle = float.MaxValue;
+    private float mIdle = float.MaxValue;
 
     internal void RenderTrail(IReadOnlyList<MeshRenderer> renderers, Camera3D camera)
     {
         bool any = false;
         for (int i = 0; i < renderers.Count && !any; i++)
             any = renderers[i].DrawsGhost && !Ignored(renderers[i]);
-        _idle = any ? 0 : _idle + Time.UnscaledDeltaTime;
+        mIdle = any ? 0 : mIdle + Time.UnscaledDeltaTime;
         // Alpha falls by the drop speed per second, so after 1 / speed seconds (and a margin) nothing is left.
-        Showing = _idle < 1.5f / Math.Max(0.01f, AlphaDropSpeed);
+        Showing = mIdle < 1.5f / Math.Max(0.01f, AlphaDropSpeed);
         if (!Showing)
             return;
-        if (_targetTexture == null)
+        if (mTargetTexture == null)
             UpdateCameraTarget();
-        if (_targetTexture == null || _lastTarget == null || _texture == null || _spare == null)
+        if (mTargetTexture == null || mLastTarget == null || mTexture == null || mSpare == null)
             return;
         float delta = Time.UnscaledDeltaTime;
         bool sample = Advance(delta);
-        if (sample && CameraMoved(_sampledCamera, camera))
+        if (sample && CameraMoved(mSampledCamera, camera))
             ClearTrail();
         // Where the renderers are now is drawn every frame, so the trail never lies over them, not even between
         // samples, while a sample adds where they were at the one before.
         ShaderGlobals.SetVector("_GhostColor", GhostColor);
-        _targetTexture.Begin();
+        mTargetTexture.Begin();
         Graphics.Clear(new Color(0, 0, 0, 0));
         Raylib.BeginMode3D(camera);
         for (int i = 0; i < renderers.Count; i++)
@@ -446,49 +446,49 @@ public sealed class GhostTextureRenderer : Component, IDisposable
                 renderers[i].Render(ShaderSources.GHOST_REPLACE);
         }
         Raylib.EndMode3D();
-        _targetTexture.End();
+        mTargetTexture.End();
 
-        _textureMaterial ??= new Material(ShaderSources.GHOST_MIX);
-        _textureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
-        _textureMaterial.SetRenderTexture("_PrevTex", _texture);
-        _textureMaterial.SetRenderTexture("_LastTex", _lastValid ? _lastTarget : _targetTexture);
-        _textureMaterial.SetFloat("_Pass", sample ? 0 : 1);
-        _textureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
-        Graphics.Blit(_targetTexture, _spare, _textureMaterial);
-        (_texture, _spare) = (_spare, _texture);
+        mTextureMaterial ??= new Material(ShaderSources.GHOST_MIX);
+        mTextureMaterial.SetFloat("_AlphaDrop", delta * AlphaDropSpeed);
+        mTextureMaterial.SetRenderTexture("_PrevTex", mTexture);
+        mTextureMaterial.SetRenderTexture("_LastTex", mLastValid ? mLastTarget : mTargetTexture);
+        mTextureMaterial.SetFloat("_Pass", sample ? 0 : 1);
+        mTextureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
+        Graphics.Blit(mTargetTexture, mSpare, mTextureMaterial);
+        (mTexture, mSpare) = (mSpare, mTexture);
         if (sample)
         {
-            _sampledCamera = camera;
-            (_targetTexture, _lastTarget) = (_lastTarget, _targetTexture);
-            _lastValid = true;
+            mSampledCamera = camera;
+            (mTargetTexture, mLastTarget) = (mLastTarget, mTargetTexture);
+            mLastValid = true;
         }
-        ShaderGlobals.SetTexture("_GhostMap", _texture);
+        ShaderGlobals.SetTexture("_GhostMap", mTexture);
     }
 
     private bool Ignored(MeshRenderer renderer)
     {
-        for (int i = 0; i < _ignoreRenderers.Count; i++)
-            if (ReferenceEquals(_ignoreRenderers[i], renderer))
+        for (int i = 0; i < mIgnoreRenderers.Count; i++)
+            if (ReferenceEquals(mIgnoreRenderers[i], renderer))
                 return true;
         return false;
     }
 
     private void ReleaseTargets()
     {
-        _targetTexture?.Dispose();
-        _lastTarget?.Dispose();
-        _texture?.Dispose();
-        _spare?.Dispose();
-        _targetTexture = _lastTarget = _texture = _spare = null;
+        mTargetTexture?.Dispose();
+        mLastTarget?.Dispose();
+        mTexture?.Dispose();
+        mSpare?.Dispose();
+        mTargetTexture = mLastTarget = mTexture = mSpare = null;
     }
 }
 
 /// <summary>The image effect that lays the afterimage ("_GhostMap") over the camera's picture.</summary>
 public sealed class GhostRenderer : Component
 {
-    private Material? _material;
+    private Material? mMaterial;
 
-    internal Material Material => _material ??= new Material(ShaderSources.GHOST);
+    internal Material Material => mMaterial ??= new Material(ShaderSources.GHOST);
 }
 
 /// <summary>
@@ -499,7 +499,7 @@ public sealed class GhostRenderer : Component
 /// </summary>
 public sealed class PostEffectPass : Component, IDisposable
 {
-    private Material? _material;
+    private Material? mMaterial;
 
     public bool BloomEnabled { get; set; } = true;
 
@@ -552,34 +552,34 @@ public sealed class PostEffectPass : Component, IDisposable
     /// <summary>The bloom image's size divisor (8 low, 4 middle, 2 high).</summary>
     public int BloomResolution { get; set; } = 4;
 
-    private Material? _bright;
-    private Material? _blur;
-    private RenderTexture? _bloomSmall;
-    private RenderTexture? _bloomBlurred;
+    private Material? mBright;
+    private Material? mBlur;
+    private RenderTexture? mBloomSmall;
+    private RenderTexture? mBloomBlurred;
 
-    private Material? _dofDown;
-    private Material? _dofBlur;
-    private RenderTexture? _dofBox;
-    private RenderTexture? _dofSmall;
-    private RenderTexture? _dofSpare;
+    private Material? mDofDown;
+    private Material? mDofBlur;
+    private RenderTexture? mDofBox;
+    private RenderTexture? mDofSmall;
+    private RenderTexture? mDofSpare;
     private const int DOF_DOWN = 4;
 
     private const int FINAL_FXAA = 1, FINAL_PACKED = 2, FINAL_DOF_VISUALIZE = 4, FINAL_BLOOM = 8, FINAL_COLOR_CORRECTION = 16, FINAL_DOF = 32,
         FINAL_GHOST = 64;
 
     // The final pass's variant for each set of steps, by FINAL_* bits.
-    private static readonly string[] s_finalShaders = FinalShaders();
+    private static readonly string[] FINAL_SHADERS = FinalShaders();
 
-    private static readonly string s_dofBlur9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
+    private static readonly string DOF_BLUR9 = ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9");
     // The last blur pass's variants by taps (5, 9) and what it leaves (the blurred share, the picture).
-    private static readonly string[,] s_dofBlurLast =
+    private static readonly string[,] DOF_BLUR_LAST =
     {
         { ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "PREMULTIPLY"), ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "MIX_BOX") },
         { ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9", "PREMULTIPLY"), ShaderSources.Variant(ShaderSources.POST_DOF_BLUR, "TAPS_9", "MIX_BOX") },
     };
-    private static readonly string s_brightDof = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
-    private static readonly string s_brightBox = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF_BOX");
-    private static readonly string s_blurMerge = ShaderSources.Variant(ShaderSources.POST_BLUR, "MERGE");
+    private static readonly string BRIGHT_DOF = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF");
+    private static readonly string BRIGHT_BOX = ShaderSources.Variant(ShaderSources.POST_BRIGHT, "DOF_BOX");
+    private static readonly string BLUR_MERGE = ShaderSources.Variant(ShaderSources.POST_BLUR, "MERGE");
 
     private static string[] FinalShaders()
     {
@@ -619,7 +619,7 @@ public sealed class PostEffectPass : Component, IDisposable
     /// to its target, with the afterimage <paramref name="ghost"/> laid over it.</summary>
     internal Material Prepare(RenderTexture picture, bool cocInAlpha, int width, int height, RenderTexture? ghost = null)
     {
-        _material ??= new Material(ShaderSources.POST_EFFECTS);
+        mMaterial ??= new Material(ShaderSources.POST_EFFECTS);
         // The small passes average squares of the picture through bilinear taps; the final pass reads it texel
         // for texel, where nearest sampling gives the same colour for less work.
         picture.Point = false;
@@ -655,15 +655,15 @@ public sealed class PostEffectPass : Component, IDisposable
             bits |= FINAL_COLOR_CORRECTION;
         if (ghost != null)
             bits |= FINAL_GHOST;
-        _material.SetRenderTexture("_GhostMap", ghost);
+        mMaterial.SetRenderTexture("_GhostMap", ghost);
         picture.Point = true;
-        _material.Shader = s_finalShaders[bits];
-        _material.SetRenderTexture("_PostTex", packed);
-        _material.SetRenderTexture("_BloomTex", glow);
-        _material.SetFloat("_Saturation", Saturation);
-        _material.SetTexture("_RgbTex", correct ? ColorLookup : null);
-        _material.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-        return _material;
+        mMaterial.Shader = FINAL_SHADERS[bits];
+        mMaterial.SetRenderTexture("_PostTex", packed);
+        mMaterial.SetRenderTexture("_BloomTex", glow);
+        mMaterial.SetFloat("_Saturation", Saturation);
+        mMaterial.SetTexture("_RgbTex", correct ? ColorLookup : null);
+        mMaterial.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        return mMaterial;
     }
 
     // A quarter of the size each way: the blur only shows where it is wide, and at half size its passes cost
@@ -673,94 +673,94 @@ public sealed class PostEffectPass : Component, IDisposable
     {
         const int DOWN = DOF_DOWN;
         int w = Math.Max(1, width / DOWN), h = Math.Max(1, height / DOWN);
-        if (_dofSmall == null || _dofSmall.Width != w || _dofSmall.Height != h)
+        if (mDofSmall == null || mDofSmall.Width != w || mDofSmall.Height != h)
         {
-            _dofBox?.Dispose();
-            _dofSmall?.Dispose();
-            _dofSpare?.Dispose();
+            mDofBox?.Dispose();
+            mDofSmall?.Dispose();
+            mDofSpare?.Dispose();
             // Bilinear and clamped: the full-size step reads the small image scaled up, the taps run off its edges.
-            _dofBox = new RenderTexture(w, h) { Point = false };
-            _dofSmall = new RenderTexture(w, h) { Point = false };
-            _dofSpare = new RenderTexture(w, h) { Point = false };
-            _dofBox.ClampEdges();
-            _dofSmall.ClampEdges();
-            _dofSpare.ClampEdges();
+            mDofBox = new RenderTexture(w, h) { Point = false };
+            mDofSmall = new RenderTexture(w, h) { Point = false };
+            mDofSpare = new RenderTexture(w, h) { Point = false };
+            mDofBox.ClampEdges();
+            mDofSmall.ClampEdges();
+            mDofSpare.ClampEdges();
         }
         float cap = Math.Max(1e-3f, DOFBlurMax);
 
-        _dofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
+        mDofDown ??= new Material(ShaderSources.POST_DOF_DOWN);
         // Four bilinear taps a quarter of the step from the centre average the step's square of pixels.
-        _dofDown.SetVector("_TexelSize", new Vector4(DOWN / 4f / width, DOWN / 4f / height, 0, 0));
+        mDofDown.SetVector("_TexelSize", new Vector4(DOWN / 4f / width, DOWN / 4f / height, 0, 0));
         // Kept unblurred for the last pass.
-        Graphics.Blit(picture, _dofBox!, _dofDown);
+        Graphics.Blit(picture, mDofBox!, mDofDown);
 
-        _dofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
+        mDofBlur ??= new Material(ShaderSources.POST_DOF_BLUR);
         bool taps9 = DOFBlurTaps > 7;
-        _dofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * cap * 2f / DOWN);
-        _dofBlur.SetRenderTexture("_BoxTex", _dofBox);
+        mDofBlur.SetFloat("_BlurRadius", Math.Max(0, DOFBlurSize) * Math.Max(0, DOFBlurPower) * cap * 2f / DOWN);
+        mDofBlur.SetRenderTexture("_BoxTex", mDofBox);
         var horizontal = new Vector4(1f / w, 0, 0, 0);
         var vertical = new Vector4(0, 1f / h, 0, 0);
         int iterations = Math.Max(1, DOFBlurIterations);
         for (int i = 0; i < iterations; i++)
         {
-            _dofBlur.Shader = taps9 ? s_dofBlur9 : ShaderSources.POST_DOF_BLUR;
-            _dofBlur.SetVector("_Direction", horizontal);
-            Graphics.Blit(i == 0 ? _dofBox! : _dofSmall, _dofSpare, _dofBlur);
+            mDofBlur.Shader = taps9 ? DOF_BLUR9 : ShaderSources.POST_DOF_BLUR;
+            mDofBlur.SetVector("_Direction", horizontal);
+            Graphics.Blit(i == 0 ? mDofBox! : mDofSmall, mDofSpare, mDofBlur);
             if (i == iterations - 1)
-                _dofBlur.Shader = s_dofBlurLast[taps9 ? 1 : 0, forBloom ? 1 : 0];
-            _dofBlur.SetVector("_Direction", vertical);
-            Graphics.Blit(_dofSpare!, _dofSmall, _dofBlur);
+                mDofBlur.Shader = DOF_BLUR_LAST[taps9 ? 1 : 0, forBloom ? 1 : 0];
+            mDofBlur.SetVector("_Direction", vertical);
+            Graphics.Blit(mDofSpare!, mDofSmall, mDofBlur);
         }
-        return _dofSmall!;
+        return mDofSmall!;
     }
 
     // Bloom at depth of field's size from its last image: the glow and depth of field's share in one image.
     private RenderTexture MergeBloom()
     {
-        _blur ??= new Material(ShaderSources.POST_BLUR);
-        _blur.Shader = s_blurMerge;
-        SetBlur(_dofSmall!.Width, _dofSmall.Height);
-        _blur.SetRenderTexture("_BoxTex", _dofBox);
-        Graphics.Blit(_dofSmall, _dofSpare, _blur);
-        return _dofSpare!;
+        mBlur ??= new Material(ShaderSources.POST_BLUR);
+        mBlur.Shader = BLUR_MERGE;
+        SetBlur(mDofSmall!.Width, mDofSmall.Height);
+        mBlur.SetRenderTexture("_BoxTex", mDofBox);
+        Graphics.Blit(mDofSmall, mDofSpare, mBlur);
+        return mDofSpare!;
     }
 
     // Bloom at its own size, of the picture as depth of field leaves it (its blurred share <paramref name="dof"/>
     // over the picture); returns the glow.
     private RenderTexture Bloom(RenderTexture picture, RenderTexture? dof, int w, int h, int width, int height)
     {
-        if (_bloomSmall == null || _bloomSmall.Width != w || _bloomSmall.Height != h)
+        if (mBloomSmall == null || mBloomSmall.Width != w || mBloomSmall.Height != h)
         {
-            _bloomSmall?.Dispose();
-            _bloomBlurred?.Dispose();
+            mBloomSmall?.Dispose();
+            mBloomBlurred?.Dispose();
             // Bilinear: the glow is read back scaled up, and nearest sampling would show its texels as blocks.
-            _bloomSmall = new RenderTexture(w, h) { Point = false };
-            _bloomBlurred = new RenderTexture(w, h) { Point = false };
-            _bloomSmall.ClampEdges();
-            _bloomBlurred.ClampEdges();
+            mBloomSmall = new RenderTexture(w, h) { Point = false };
+            mBloomBlurred = new RenderTexture(w, h) { Point = false };
+            mBloomSmall.ClampEdges();
+            mBloomBlurred.ClampEdges();
         }
-        _bright ??= new Material(ShaderSources.POST_BRIGHT);
+        mBright ??= new Material(ShaderSources.POST_BRIGHT);
         // At depth of field's size its unblurred small image is this pass's average already.
         bool box = dof != null && w == dof.Width && h == dof.Height;
-        _bright.Shader = box ? s_brightBox : dof != null ? s_brightDof : ShaderSources.POST_BRIGHT;
-        _bright.SetFloat("_BloomThreshold", BloomThreshold);
-        _bright.SetRenderTexture("_DofTex", dof);
-        _bright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
-        Graphics.Blit(box ? _dofBox! : picture, _bloomSmall, _bright);
-        _blur ??= new Material(ShaderSources.POST_BLUR);
-        _blur.Shader = ShaderSources.POST_BLUR;
+        mBright.Shader = box ? BRIGHT_BOX : dof != null ? BRIGHT_DOF : ShaderSources.POST_BRIGHT;
+        mBright.SetFloat("_BloomThreshold", BloomThreshold);
+        mBright.SetRenderTexture("_DofTex", dof);
+        mBright.SetVector("_TexelSize", new Vector4(1f / width, 1f / height, 0, 0));
+        Graphics.Blit(box ? mDofBox! : picture, mBloomSmall, mBright);
+        mBlur ??= new Material(ShaderSources.POST_BLUR);
+        mBlur.Shader = ShaderSources.POST_BLUR;
         SetBlur(w, h);
-        _blur.SetRenderTexture("_BoxTex", null);
-        Graphics.Blit(_bloomSmall, _bloomBlurred, _blur);
-        return _bloomBlurred!;
+        mBlur.SetRenderTexture("_BoxTex", null);
+        Graphics.Blit(mBloomSmall, mBloomBlurred, mBlur);
+        return mBloomBlurred!;
     }
 
     private void SetBlur(int w, int h)
     {
-        _blur!.SetFloat("_BloomBlurSize", BloomBlurSize);
-        _blur.SetFloat("_BloomIntensity", BloomIntensity);
-        _blur.SetFloat("_BloomThreshold", BloomThreshold);
-        _blur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
+        mBlur!.SetFloat("_BloomBlurSize", BloomBlurSize);
+        mBlur.SetFloat("_BloomIntensity", BloomIntensity);
+        mBlur.SetFloat("_BloomThreshold", BloomThreshold);
+        mBlur.SetVector("_TexelSize", new Vector4(1f / w, 1f / h, 0, 0));
     }
 
     protected override void OnDestroy() => Dispose();
@@ -768,11 +768,11 @@ public sealed class PostEffectPass : Component, IDisposable
     /// <summary>Releases the small images of the blurs; the next frame that needs them makes them again.</summary>
     public void Dispose()
     {
-        _bloomSmall?.Dispose();
-        _bloomBlurred?.Dispose();
-        _dofBox?.Dispose();
-        _dofSmall?.Dispose();
-        _dofSpare?.Dispose();
-        _bloomSmall = _bloomBlurred = _dofBox = _dofSmall = _dofSpare = null;
+        mBloomSmall?.Dispose();
+        mBloomBlurred?.Dispose();
+        mDofBox?.Dispose();
+        mDofSmall?.Dispose();
+        mDofSpare?.Dispose();
+        mBloomSmall = mBloomBlurred = mDofBox = mDofSmall = mDofSpare = null;
     }
 }

@@ -609,51 +609,51 @@ public static class ShaderSources
 /// </summary>
 public static class ShaderGlobals
 {
-    private static readonly Dictionary<string, float> s_floats = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Vector4> s_vectors = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Matrix4x4> s_matrices = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> FLOATS = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Vector4> VECTORS = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Matrix4x4> MATRICES = new(StringComparer.Ordinal);
     // Texture2D or RenderTexture.
-    private static readonly Dictionary<string, object> s_textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> TEXTURES = new(StringComparer.Ordinal);
 
     // Concrete dictionaries: walking them each frame must not box an enumerator.
-    internal static Dictionary<string, float> Floats => s_floats;
+    internal static Dictionary<string, float> Floats => FLOATS;
 
-    internal static Dictionary<string, Vector4> Vectors => s_vectors;
+    internal static Dictionary<string, Vector4> Vectors => VECTORS;
 
-    internal static Dictionary<string, Matrix4x4> Matrices => s_matrices;
+    internal static Dictionary<string, Matrix4x4> Matrices => MATRICES;
 
-    public static void SetFloat(string name, float value) => s_floats[name] = value;
+    public static void SetFloat(string name, float value) => FLOATS[name] = value;
 
-    public static float GetFloat(string name) => s_floats.GetValueOrDefault(name);
+    public static float GetFloat(string name) => FLOATS.GetValueOrDefault(name);
 
-    public static void SetVector(string name, Vector4 value) => s_vectors[name] = value;
+    public static void SetVector(string name, Vector4 value) => VECTORS[name] = value;
 
-    public static Vector4 GetVector(string name) => s_vectors.GetValueOrDefault(name);
+    public static Vector4 GetVector(string name) => VECTORS.GetValueOrDefault(name);
 
-    public static void SetColor(string name, Vector4 value) => s_vectors[name] = value;
+    public static void SetColor(string name, Vector4 value) => VECTORS[name] = value;
 
     /// <summary>A matrix in System.Numerics' row-vector form; shaders see it as column-vector GLSL expects.</summary>
-    public static void SetMatrix(string name, Matrix4x4 value) => s_matrices[name] = value;
+    public static void SetMatrix(string name, Matrix4x4 value) => MATRICES[name] = value;
 
-    public static Matrix4x4 GetMatrix(string name) => s_matrices.GetValueOrDefault(name, Matrix4x4.Identity);
+    public static Matrix4x4 GetMatrix(string name) => MATRICES.GetValueOrDefault(name, Matrix4x4.Identity);
 
     public static void SetTexture(string name, Texture2D? texture)
     {
-        if (texture == null) s_textures.Remove(name);
-        else s_textures[name] = texture;
+        if (texture == null) TEXTURES.Remove(name);
+        else TEXTURES[name] = texture;
     }
 
     public static void SetTexture(string name, RenderTexture? texture)
     {
-        if (texture == null) s_textures.Remove(name);
-        else s_textures[name] = texture;
+        if (texture == null) TEXTURES.Remove(name);
+        else TEXTURES[name] = texture;
     }
 
-    public static bool HasTexture(string name) => s_textures.ContainsKey(name);
+    public static bool HasTexture(string name) => TEXTURES.ContainsKey(name);
 
     internal static bool TryGetTexture(string name, out Raylib_cs.Texture2D texture)
     {
-        switch (s_textures.GetValueOrDefault(name))
+        switch (TEXTURES.GetValueOrDefault(name))
         {
             case Texture2D cpu:
                 texture = cpu.Gpu;
@@ -669,9 +669,9 @@ public static class ShaderGlobals
     /// <summary>Forgets every value (tests, a new match scene).</summary>
     public static void Clear()
     {
-        s_floats.Clear();
-        s_vectors.Clear();
-        s_matrices.Clear();
-        s_textures.Clear();
+        FLOATS.Clear();
+        VECTORS.Clear();
+        MATRICES.Clear();
+        TEXTURES.Clear();
     }
 }

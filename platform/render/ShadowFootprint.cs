@@ -40,8 +40,8 @@ internal static class ShadowFootprint
 
     // By vertex array, so a mesh given new vertices is measured again: a mesh's box, and a skinned mesh's reach of
     // each bone (the farthest its vertices lie from the bone they follow).
-    private static readonly ConditionalWeakTable<Vector3[], Box> s_boxes = [];
-    private static readonly ConditionalWeakTable<Vector3[], float[]> s_reaches = [];
+    private static readonly ConditionalWeakTable<Vector3[], Box> BOXES = [];
+    private static readonly ConditionalWeakTable<Vector3[], float[]> REACHES = [];
 
     /// <summary>The texels of a <paramref name="size"/>-square map that <paramref name="casters"/> cover seen
     /// through <paramref name="viewProjection"/> (row-vector form), grown by <paramref name="margin"/> texels; the
@@ -226,7 +226,7 @@ internal static class ShadowFootprint
             return true;
         if (renderer is SkinnedMeshRenderer skinned && mesh.IsSkinned)
             return SkinnedBounds(skinned, mesh, ref min, ref max);
-        Box box = s_boxes.GetValue(mesh.Vertices, Measure);
+        Box box = BOXES.GetValue(mesh.Vertices, Measure);
         Matrix4x4 world = renderer.WorldMatrix();
         Vector3 centre = Vector3.Transform((box.Min + box.Max) * 0.5f, world);
         Vector3 half = (box.Max - box.Min) * 0.5f;
@@ -244,10 +244,10 @@ internal static class ShadowFootprint
     private static bool SkinnedBounds(SkinnedMeshRenderer renderer, Mesh mesh, ref Vector3 min, ref Vector3 max)
     {
         GameObject?[] bones = renderer.Bones;
-        if (!s_reaches.TryGetValue(mesh.Vertices, out float[]? reaches))
+        if (!REACHES.TryGetValue(mesh.Vertices, out float[]? reaches))
         {
             reaches = Reaches(mesh);
-            s_reaches.AddOrUpdate(mesh.Vertices, reaches);
+            REACHES.AddOrUpdate(mesh.Vertices, reaches);
         }
         if (reaches.Length == 0)
             return false;

@@ -281,20 +281,20 @@ public sealed class RenderTexture : IDisposable
     public void Begin()
     {
         Raylib.BeginTextureMode(mTarget);
-        s_drawing = this;
+        sDrawing = this;
     }
 
     public void End()
     {
         Raylib.EndTextureMode();
-        s_drawing = null;
+        sDrawing = null;
     }
 
-    private static RenderTexture? s_drawing;
+    private static RenderTexture? sDrawing;
 
     /// <summary>The height in pixels of what is drawn to now: the render texture begun, else the window. The
     /// renderer's own framebuffer height keeps the last texture's after it ends.</summary>
-    public static int TargetHeight => s_drawing?.Height ?? Raylib.GetRenderHeight();
+    public static int TargetHeight => sDrawing?.Height ?? Raylib.GetRenderHeight();
 
     /// <summary>What was drawn, as a CPU texture with the top row first.</summary>
     public Texture2D ReadPixels()

@@ -100,20 +100,20 @@ public readonly record struct NodeBindingClip(string NodeName, FindMode NodeFind
 /// offsets (its own scale kept), shown while the clip plays.</summary>
 public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, Vector3 rotOffset)
 {
-    private GameObject? _template;
-    private bool _templateVisibleCache;
+    private GameObject? mTemplate;
+    private bool mTemplateVisibleCache;
 
     public GameObject Parent { get; } = parent ?? throw new ArgumentNullException(nameof(parent));
 
-    public GameObject? Template => _template;
+    public GameObject? Template => mTemplate;
 
     public bool TemplateVisible
     {
-        get => _templateVisibleCache;
+        get => mTemplateVisibleCache;
         set
         {
-            _templateVisibleCache = value;
-            if (_template is { IsDestroyed: false } template)
+            mTemplateVisibleCache = value;
+            if (mTemplate is { IsDestroyed: false } template)
                 template.Active = value;
         }
     }
@@ -121,16 +121,16 @@ public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, V
     /// <summary>A frame with the track's bound object: a new one is attached and shown as the clip says.</summary>
     public void ProcessFrame(GameObject? bound)
     {
-        if (ReferenceEquals(bound, _template))
+        if (ReferenceEquals(bound, mTemplate))
             return;
-        _template = bound;
+        mTemplate = bound;
         InitTemplate();
-        TemplateVisible = _templateVisibleCache;
+        TemplateVisible = mTemplateVisibleCache;
     }
 
     public void InitTemplate()
     {
-        if (_template is not { IsDestroyed: false } template)
+        if (mTemplate is not { IsDestroyed: false } template)
             return;
         template.SetParent(Parent, true);
         template.LocalPosition = posOffset;
@@ -141,9 +141,9 @@ public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, V
     /// <summary>Destroys the bound object, when there is one: a copy made for the timeline goes with its play.</summary>
     public void DestroyTemplate()
     {
-        if (_template is { IsDestroyed: false } template)
+        if (mTemplate is { IsDestroyed: false } template)
             template.Destroy();
-        _template = null;
+        mTemplate = null;
     }
 
     public void OnBehaviourPlay() => TemplateVisible = true;
@@ -154,15 +154,15 @@ public sealed class NodeBindingBehaviour(GameObject parent, Vector3 posOffset, V
 /// <summary>A node-binding track's mixer: on its first frame it hides the bound object.</summary>
 public sealed class NodeBindingMixer
 {
-    private bool _inited;
+    private bool mInited;
 
-    public bool Inited => _inited;
+    public bool Inited => mInited;
 
     public void ProcessFrame(GameObject? bound)
     {
-        if (_inited)
+        if (mInited)
             return;
-        _inited = true;
+        mInited = true;
         OnGetTemplate(bound);
     }
 

@@ -204,13 +204,13 @@ public sealed class GraphicRaycaster : Component;
 /// <summary>Whether Raylib has a window to draw in; headless runs without the native library count as no window.</summary>
 internal static class UiScreen
 {
-    private static bool _unavailable;
+    private static bool sUnavailable;
 
     public static bool IsWindowReady
     {
         get
         {
-            if (_unavailable)
+            if (sUnavailable)
                 return false;
             try
             {
@@ -218,7 +218,7 @@ internal static class UiScreen
             }
             catch (DllNotFoundException)
             {
-                _unavailable = true;
+                sUnavailable = true;
                 return false;
             }
         }

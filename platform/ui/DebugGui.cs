@@ -48,22 +48,22 @@ public static class DebugGui
         public float RowHeight;
     }
 
-    private static readonly List<Area> s_areas = [];
-    private static readonly Stack<Area> s_free = new();
-    private static readonly List<string> s_texts = [];
-    private static IDebugGuiBackend? s_backend;
-    private static Vector2 s_pointer;
-    private static bool s_pressed;
-    private static bool s_held;
-    private static bool s_backspace;
-    private static int s_nextId;
-    private static int s_focus = -1;
+    private static readonly List<Area> AREAS = [];
+    private static readonly Stack<Area> FREE = new();
+    private static readonly List<string> TEXTS = [];
+    private static IDebugGuiBackend? sBackend;
+    private static Vector2 sPointer;
+    private static bool sPressed;
+    private static bool sHeld;
+    private static bool sBackspace;
+    private static int sNextId;
+    private static int sFocus = -1;
 
     /// <summary>Where controls draw; the window's by default, a recorder in tests.</summary>
     public static IDebugGuiBackend Backend
     {
-        get => s_backend ??= new RaylibDebugGuiBackend();
-        set => s_backend = value;
+        get => sBackend ??= new RaylibDebugGuiBackend();
+        set => sBackend = value;
     }
 
     /// <summary>The size of the screen the overlays lay themselves out on, in pixels.</summary>
@@ -76,27 +76,27 @@ public static class DebugGui
     public static bool InPass { get; private set; }
 
     /// <summary>Every text the controls showed in this pass (after it: the last one), in drawing order.</summary>
-    public static IReadOnlyList<string> Texts => s_texts;
+    public static IReadOnlyList<string> Texts => TEXTS;
 
     /// <summary>Starts a GUI pass over a screen of that size, with the pointer as the touches show it.</summary>
     public static void BeginPass(Vector2 screenSize, TouchInput? input)
     {
         ScreenSize = screenSize;
-        s_texts.Clear();
-        s_nextId = 0;
+        TEXTS.Clear();
+        sNextId = 0;
         FontSize = DEFAULT_FONT_SIZE;
-        s_pressed = s_held = false;
+        sPressed = sHeld = false;
         if (input != null && input.TouchCount > 0)
         {
             Touch touch = input.GetTouch(0);
-            s_pointer = touch.Position;
-            s_pressed = touch.Phase == TouchPhase.Began;
-            s_held = touch.IsHeld;
+            sPointer = touch.Position;
+            sPressed = touch.Phase == TouchPhase.Began;
+            sHeld = touch.IsHeld;
         }
-        s_backspace = Keys.IsPressed(Key.Backspace);
-        foreach (Area area in s_areas)
-            s_free.Push(area);
-        s_areas.Clear();
+        sBackspace = Keys.IsPressed(Key.Backspace);
+        foreach (Area area in AREAS)
+            FREE.Push(area);
+        AREAS.Clear();
         InPass = true;
     }
 
@@ -104,31 +104,31 @@ public static class DebugGui
     public static void EndPass()
     {
         InPass = false;
-        foreach (Area area in s_areas)
-            s_free.Push(area);
-        s_areas.Clear();
+        foreach (Area area in AREAS)
+            FREE.Push(area);
+        AREAS.Clear();
     }
 
     /// <summary>Starts an area; with <paramref name="box"/> a dark box is drawn under it.</summary>
     public static void BeginArea(UiRect rect, bool box = false)
     {
-        Area area = s_free.Count > 0 ? s_free.Pop() : new Area();
+        Area area = FREE.Count > 0 ? FREE.Pop() : new Area();
         area.Rect = rect;
         area.CursorX = rect.X + PADDING;
         area.CursorY = rect.Y + PADDING;
         area.Horizontal = false;
         area.RowHeight = 0;
-        s_areas.Add(area);
+        AREAS.Add(area);
         if (box && InPass)
             Backend.FillRect(rect, BOX);
     }
 
     public static void EndArea()
     {
-        if (s_areas.Count == 0)
+        if (AREAS.Count == 0)
             throw new InvalidOperationException("EndArea without BeginArea");
-        s_free.Push(s_areas[^1]);
-        s_areas.RemoveAt(s_areas.Count - 1);
+        FREE.Push(AREAS[^1]);
+        AREAS.RemoveAt(AREAS.Count - 1);
     }
 
     public static void BeginHorizontal()
@@ -163,11 +163,11 @@ public static class DebugGui
     {
         ArgumentNullException.ThrowIfNull(text);
         UiRect rect = Next(width > 0 ? width : TextWidth(text) + 2 * PADDING);
-        bool hot = Contains(rect, s_pointer) && s_held;
+        bool hot = Contains(rect, sPointer) && sHeld;
         if (InPass)
             Backend.FillRect(rect, hot ? CONTROL_HOT : CONTROL);
         Text(text, rect.X + PADDING, rect.Y);
-        return s_pressed && Contains(rect, s_pointer);
+        return sPressed && Contains(rect, sPointer);
     }
 
     /// <summary>A check box with its text; answers the value after this frame's click.</summary>
@@ -175,7 +175,7 @@ public static class DebugGui
     {
         ArgumentNullException.ThrowIfNull(text);
         UiRect rect = Next(TOGGLE_BOX + PADDING + TextWidth(text));
-        if (s_pressed && Contains(rect, s_pointer))
+        if (sPressed && Contains(rect, sPointer))
             value = !value;
         float top = rect.Y + (rect.Height - TOGGLE_BOX) / 2;
         if (InPass)
@@ -193,17 +193,17 @@ public static class DebugGui
     public static string TextField(string text, float width = 0, int maxLength = 256)
     {
         ArgumentNullException.ThrowIfNull(text);
-        int id = s_nextId++;
+        int id = sNextId++;
         UiRect rect = Next(width > 0 ? width : Math.Max(TextWidth(text) + 2 * PADDING, 120));
-        if (s_pressed)
-            s_focus = Contains(rect, s_pointer) ? id : (s_focus == id ? -1 : s_focus);
-        bool focused = s_focus == id;
+        if (sPressed)
+            sFocus = Contains(rect, sPointer) ? id : (sFocus == id ? -1 : sFocus);
+        bool focused = sFocus == id;
         if (focused && InPass)
         {
             for (int c = Backend.ReadChar(); c != 0; c = Backend.ReadChar())
                 if (c >= 32 && text.Length < maxLength)
                     text += char.ConvertFromUtf32(c);
-            if (s_backspace && text.Length > 0)
+            if (sBackspace && text.Length > 0)
                 text = text[..^1];
         }
         if (InPass)
@@ -219,8 +219,8 @@ public static class DebugGui
     public static float HorizontalSlider(float value, float min, float max, float width)
     {
         UiRect rect = Next(width);
-        if (s_held && Contains(rect, s_pointer) && rect.Width > 0)
-            value = min + Math.Clamp((s_pointer.X - rect.X) / rect.Width, 0, 1) * (max - min);
+        if (sHeld && Contains(rect, sPointer) && rect.Width > 0)
+            value = min + Math.Clamp((sPointer.X - rect.X) / rect.Width, 0, 1) * (max - min);
         float t = max > min ? Math.Clamp((value - min) / (max - min), 0, 1) : 0;
         if (InPass)
         {
@@ -250,7 +250,7 @@ public static class DebugGui
     }
 
     private static Area Current() =>
-        s_areas.Count > 0 ? s_areas[^1] : throw new InvalidOperationException("a control needs an area (BeginArea)");
+        AREAS.Count > 0 ? AREAS[^1] : throw new InvalidOperationException("a control needs an area (BeginArea)");
 
     // The next control's rectangle: the rest of the line in a vertical area, its own width in a row.
     private static UiRect Next(float width)
@@ -278,7 +278,7 @@ public static class DebugGui
     {
         if (!InPass)
             return;
-        s_texts.Add(text);
+        TEXTS.Add(text);
         DrawnTexts.Add(text);
         Backend.DrawText(text, x, y + 3, FontSize, TEXT);
     }

@@ -10,16 +10,16 @@ public static class DrawnTexts
     public const int MAX_TEXTS = 512;
 
     // Made at its full size, so recording never allocates while a frame draws.
-    private static readonly List<string> s_texts = new(MAX_TEXTS);
+    private static readonly List<string> TEXTS = new(MAX_TEXTS);
 
     /// <summary>The texts drawn since the frame began, in drawing order.</summary>
-    public static IReadOnlyList<string> LastFrame => s_texts;
+    public static IReadOnlyList<string> LastFrame => TEXTS;
 
-    public static void BeginFrame() => s_texts.Clear();
+    public static void BeginFrame() => TEXTS.Clear();
 
     internal static void Add(string text)
     {
-        if (RunReport.Enabled && text.Length > 0 && s_texts.Count < MAX_TEXTS)
-            s_texts.Add(text);
+        if (RunReport.Enabled && text.Length > 0 && TEXTS.Count < MAX_TEXTS)
+            TEXTS.Add(text);
     }
 }

@@ -14,7 +14,7 @@ public sealed class Font
     private readonly Dictionary<int, FontFace> mFaces = [];
     private readonly int mCmap; // the character map subtable in use, or -1
     private GlyphAtlas? mAtlas;
-    private static Font? s_fallback;
+    private static Font? sFallback;
 
     private Font(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, int cmap)
     {
@@ -34,12 +34,12 @@ public sealed class Font
     /// glyphs go into the atlas of the face asking, so a text still draws from one texture. Null: none.</summary>
     public static Font? Fallback
     {
-        get => s_fallback;
+        get => sFallback;
         set
         {
-            if (ReferenceEquals(s_fallback, value))
+            if (ReferenceEquals(sFallback, value))
                 return;
-            s_fallback = value;
+            sFallback = value;
             FallbackRevision++;
         }
     }

@@ -209,19 +209,19 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
 
     // Buffers of the components a send walks, one per nesting level, kept per thread: a press allocates nothing.
     [ThreadStatic]
-    private static List<List<Component>>? s_sendBuffers;
+    private static List<List<Component>>? sSendBuffers;
     [ThreadStatic]
-    private static int s_sendDepth;
+    private static int sSendDepth;
 
     private static void Send<T, TState>(GameObject? target, TState state, Action<T, TState> call) where T : class
     {
         if (target == null || target.IsDestroyed)
             return;
-        List<List<Component>> buffers = s_sendBuffers ??= [];
-        if (s_sendDepth == buffers.Count)
+        List<List<Component>> buffers = sSendBuffers ??= [];
+        if (sSendDepth == buffers.Count)
             buffers.Add([]);
         // Handlers may add or remove components, so the walk goes over a copy.
-        List<Component> components = buffers[s_sendDepth++];
+        List<Component> components = buffers[sSendDepth++];
         try
         {
             components.AddRange(target.Components);
@@ -232,7 +232,7 @@ public sealed class UiEventSystem(Scene scene) : IPointerSink
         finally
         {
             components.Clear();
-            s_sendDepth--;
+            sSendDepth--;
         }
     }
 

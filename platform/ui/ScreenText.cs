@@ -10,8 +10,8 @@ namespace Platform.UI;
 /// </summary>
 public static class ScreenText
 {
-    private static readonly VertexHelper s_mesh = new();
-    private static readonly TextLayout s_layout = new();
+    private static readonly VertexHelper MESH = new();
+    private static readonly TextLayout LAYOUT = new();
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="x"/>, <paramref name="y"/>
     /// (pixels of the window or of the render texture being drawn to, y down). Only while a window is open.</summary>
@@ -26,24 +26,24 @@ public static class ScreenText
             return;
         }
         FontFace face = font.GetFace(pixelSize);
-        s_layout.Build(text, face, 0, richText: false);
-        s_mesh.Clear();
+        LAYOUT.Build(text, face, 0, richText: false);
+        MESH.Clear();
         // The mesh is in canvas units, y up: one unit a pixel on a canvas as high as the target drawn to.
         float height = Render.RenderTexture.TargetHeight;
-        foreach (LaidGlyph laid in s_layout.Glyphs)
+        foreach (LaidGlyph laid in LAYOUT.Glyphs)
         {
             Glyph glyph = face.GetGlyph(laid.Codepoint);
             if (glyph.Width == 0)
                 continue;
-            float left = x + laid.X + glyph.OffsetX, top = height - (y + laid.Line * s_layout.LineHeight + glyph.OffsetY);
+            float left = x + laid.X + glyph.OffsetX, top = height - (y + laid.Line * LAYOUT.LineHeight + glyph.OffsetY);
             Render.Texture2D atlas = face.Atlas;
-            ImageMesh.Quad(s_mesh, new Vector2(left, top - glyph.Height), new Vector2(left + glyph.Width, top),
+            ImageMesh.Quad(MESH, new Vector2(left, top - glyph.Height), new Vector2(left + glyph.Width, top),
                 new Vector2((float)glyph.AtlasX / atlas.Width, (float)glyph.AtlasY / atlas.Height),
                 new Vector2((float)(glyph.AtlasX + glyph.Width) / atlas.Width, (float)(glyph.AtlasY + glyph.Height) / atlas.Height),
                 color);
         }
         UiDraw.BeginCanvas(1, height);
-        UiDraw.DrawMesh(s_mesh, face.Atlas, null);
+        UiDraw.DrawMesh(MESH, face.Atlas, null);
         UiDraw.EndCanvas();
     }
 

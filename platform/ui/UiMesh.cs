@@ -165,16 +165,16 @@ internal static class UiDraw
 
     private const int MASK_TEXTURE_SLOT = 1;
 
-    private static Shader s_grayscale;
-    private static int s_effectAmount = -1;
-    private static bool s_grayscaleLoaded;
-    private static UiRect? s_clip;
-    private static Shader s_masked;
-    private static int s_maskRectAt, s_maskUVAt, s_maskCutsAt, s_maskInnerUVAt, s_maskTextureAt, s_maskEffectAt;
-    private static bool s_maskedLoaded;
-    private static Image? s_alphaMask;
-    private static Vector4 s_maskRect, s_maskUV, s_maskCuts, s_maskInnerUV;
-    private static uint s_maskTexture;
+    private static Shader sGrayscale;
+    private static int sEffectAmount = -1;
+    private static bool sGrayscaleLoaded;
+    private static UiRect? sClip;
+    private static Shader sMasked;
+    private static int sMaskRectAt, sMaskUVAt, sMaskCutsAt, sMaskInnerUVAt, sMaskTextureAt, sMaskEffectAt;
+    private static bool sMaskedLoaded;
+    private static Image? sAlphaMask;
+    private static Vector4 sMaskRect, sMaskUV, sMaskCuts, sMaskInnerUV;
+    private static uint sMaskTexture;
 
     /// <summary>Pixels per canvas unit and the window height, set by the canvas being drawn.</summary>
     public static float Scale { get; set; } = 1;
@@ -189,7 +189,7 @@ internal static class UiDraw
     {
         IReadOnlyList<UIVertex> vertices = vh.Vertices;
         IReadOnlyList<int> indices = vh.Indices;
-        int first = FirstShown(vertices, indices, 0, s_visible);
+        int first = FirstShown(vertices, indices, 0, sVisible);
         if (first < 0)
             return;
         SetMaterial(material);
@@ -197,21 +197,21 @@ internal static class UiDraw
         uint textureId = texture?.Gpu.Id ?? Rlgl.GetTextureIdDefault();
         // Software GL waits for the GPU each time the batch is sent (its one vertex buffer is rewritten), so a
         // texture change only starts a new draw call inside the batch rather than sending it.
-        if (textureId != s_lastTexture)
+        if (textureId != sLastTexture)
         {
-            s_lastTexture = textureId;
+            sLastTexture = textureId;
             RenderStats.DrawCalls++;
         }
         // The batch keeps one texture and one kind of primitive per draw call. Beginning triangles where the call
         // held another kind resets its texture, and a new texture opens a call that may still hold the kind of an
         // earlier batch; so triangles, texture, and both again.
-        if (s_shader == UiShader.Masked)
+        if (sShader == UiShader.Masked)
             BindMaskTexture();
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        for (int t = first; t >= 0; t = FirstShown(vertices, indices, t + 3, s_visible))
+        for (int t = first; t >= 0; t = FirstShown(vertices, indices, t + 3, sVisible))
         {
             for (int k = t; k < t + 3; k++)
             {
@@ -249,17 +249,17 @@ internal static class UiDraw
     /// <summary>Clips what follows to a rect in canvas units; null draws unclipped.</summary>
     public static void SetClip(UiRect? clip)
     {
-        if (clip == s_clip)
+        if (clip == sClip)
             return;
-        if (s_clip != null)
+        if (sClip != null)
             Raylib.EndScissorMode();
-        s_clip = clip;
+        sClip = clip;
         // A scissor change sends the batch.
-        s_lastTexture = uint.MaxValue;
-        s_visible = s_screen;
+        sLastTexture = uint.MaxValue;
+        sVisible = sScreen;
         if (clip is { } rect)
         {
-            s_visible = Intersect(s_screen, rect);
+            sVisible = Intersect(sScreen, rect);
             Vector2 min = ToScreen(new Vector2(rect.X, rect.Y + rect.Height));
             Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y),
                 Math.Max(0, (int)MathF.Ceiling(rect.Width * Scale)), Math.Max(0, (int)MathF.Ceiling(rect.Height * Scale)));
@@ -269,35 +269,35 @@ internal static class UiDraw
     /// <summary>Cuts what follows by the alpha of the mask image's sprite over the image's rect; null cuts nothing.</summary>
     public static void SetAlphaMask(Image? mask)
     {
-        if (ReferenceEquals(mask, s_alphaMask))
+        if (ReferenceEquals(mask, sAlphaMask))
             return;
-        s_alphaMask = mask;
+        sAlphaMask = mask;
         if (mask?.Sprite is not { } sprite)
         {
-            s_alphaMask = null;
+            sAlphaMask = null;
             return;
         }
         UiRect r = mask.DrawRect;
         Vector2 topLeft = ToScreen(new Vector2(r.X, r.Y + r.Height));
-        s_maskRect = new Vector4(topLeft.X, topLeft.Y, MathF.Max(r.Width * Scale, 1e-3f), MathF.Max(r.Height * Scale, 1e-3f));
+        sMaskRect = new Vector4(topLeft.X, topLeft.Y, MathF.Max(r.Width * Scale, 1e-3f), MathF.Max(r.Height * Scale, 1e-3f));
         (Vector2 uvMin, Vector2 uvMax) = ImageMesh.UVBounds(sprite);
-        s_maskUV = new Vector4(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y);
-        s_maskCuts = new Vector4(0, 0, 1, 1);
-        s_maskInnerUV = s_maskUV;
+        sMaskUV = new Vector4(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y);
+        sMaskCuts = new Vector4(0, 0, 1, 1);
+        sMaskInnerUV = sMaskUV;
         if (mask.Type == ImageType.Sliced && sprite.HasBorder && r.Width > 0 && r.Height > 0)
         {
             // As the sliced mesh lays it out: borders one canvas unit a texel, shrunk together when the rect is
             // smaller than they are. Cuts and texture rows run from the top.
             Vector4 b = sprite.Border; // left, bottom, right, top
             float sx = b.X + b.Z > r.Width ? r.Width / (b.X + b.Z) : 1, sy = b.Y + b.W > r.Height ? r.Height / (b.Y + b.W) : 1;
-            s_maskCuts = new Vector4(b.X * sx / r.Width, b.W * sy / r.Height, 1 - b.Z * sx / r.Width, 1 - b.Y * sy / r.Height);
+            sMaskCuts = new Vector4(b.X * sx / r.Width, b.W * sy / r.Height, 1 - b.Z * sx / r.Width, 1 - b.Y * sy / r.Height);
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-            s_maskInnerUV = new Vector4(uvMin.X + b.X / tw, uvMin.Y + b.W / th, uvMax.X - b.Z / tw, uvMax.Y - b.Y / th);
+            sMaskInnerUV = new Vector4(uvMin.X + b.X / tw, uvMin.Y + b.W / th, uvMax.X - b.Z / tw, uvMax.Y - b.Y / th);
         }
-        s_maskTexture = sprite.Texture.Gpu.Id;
+        sMaskTexture = sprite.Texture.Gpu.Id;
     }
 
-    private static uint s_lastTexture = uint.MaxValue;
+    private static uint sLastTexture = uint.MaxValue;
 
     private enum UiShader
     {
@@ -307,26 +307,26 @@ internal static class UiDraw
     }
 
     // The shader the batch draws with now, its effect amount and, for the masked one, the mask its uniforms hold.
-    private static UiShader s_shader;
-    private static float s_shaderAmount;
-    private static Image? s_shaderMask;
+    private static UiShader sShader;
+    private static float sShaderAmount;
+    private static Image? sShaderMask;
 
     // What can show, in canvas units: the screen, within the clip when there is one.
-    private static UiRect s_screen;
-    private static UiRect s_visible;
+    private static UiRect sScreen;
+    private static UiRect sVisible;
 
     public static void BeginCanvas(float scale, float screenHeight, float screenWidth = float.MaxValue)
     {
-        s_lastTexture = uint.MaxValue;
-        s_shader = UiShader.Plain;
-        s_shaderAmount = 0;
+        sLastTexture = uint.MaxValue;
+        sShader = UiShader.Plain;
+        sShaderAmount = 0;
         Scale = scale;
         ScreenHeight = screenHeight;
-        s_clip = null;
-        s_screen = new UiRect(0, 0, screenWidth / scale, screenHeight / scale);
-        s_visible = s_screen;
-        s_alphaMask = null;
-        s_shaderMask = null;
+        sClip = null;
+        sScreen = new UiRect(0, 0, screenWidth / scale, screenHeight / scale);
+        sVisible = sScreen;
+        sAlphaMask = null;
+        sShaderMask = null;
         // Mirrored and filled meshes wind either way.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -337,7 +337,7 @@ internal static class UiDraw
     public static void EndCanvas()
     {
         SetClip(null);
-        s_alphaMask = null;
+        sAlphaMask = null;
         SetMaterial(null);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
@@ -356,15 +356,15 @@ internal static class UiDraw
     {
         bool grey = material != null && material.Shader == UiShaders.GRAYSCALE;
         float amount = grey ? material!.GetFloat(UiShaders.EFFECT_AMOUNT, 1) : 0;
-        UiShader kind = s_alphaMask != null ? UiShader.Masked : grey ? UiShader.Grey : UiShader.Plain;
-        if (kind == s_shader && amount == s_shaderAmount && (kind != UiShader.Masked || ReferenceEquals(s_shaderMask, s_alphaMask)))
+        UiShader kind = sAlphaMask != null ? UiShader.Masked : grey ? UiShader.Grey : UiShader.Plain;
+        if (kind == sShader && amount == sShaderAmount && (kind != UiShader.Masked || ReferenceEquals(sShaderMask, sAlphaMask)))
             return;
-        if (s_shader != UiShader.Plain)
+        if (sShader != UiShader.Plain)
             Raylib.EndShaderMode();
-        s_shader = kind;
-        s_shaderAmount = amount;
-        s_shaderMask = kind == UiShader.Masked ? s_alphaMask : null;
-        s_lastTexture = uint.MaxValue;
+        sShader = kind;
+        sShaderAmount = amount;
+        sShaderMask = kind == UiShader.Masked ? sAlphaMask : null;
+        sLastTexture = uint.MaxValue;
         if (kind == UiShader.Grey)
             BeginGrayscale(amount);
         else if (kind == UiShader.Masked)
@@ -373,36 +373,36 @@ internal static class UiDraw
 
     private static void BeginGrayscale(float amount)
     {
-        if (!s_grayscaleLoaded)
+        if (!sGrayscaleLoaded)
         {
-            s_grayscale = Raylib.LoadShaderFromMemory(null, GRAYSCALE_FRAGMENT);
-            s_effectAmount = Raylib.GetShaderLocation(s_grayscale, UiShaders.EFFECT_AMOUNT);
-            s_grayscaleLoaded = true;
+            sGrayscale = Raylib.LoadShaderFromMemory(null, GRAYSCALE_FRAGMENT);
+            sEffectAmount = Raylib.GetShaderLocation(sGrayscale, UiShaders.EFFECT_AMOUNT);
+            sGrayscaleLoaded = true;
         }
-        Raylib.BeginShaderMode(s_grayscale);
-        Raylib.SetShaderValue(s_grayscale, s_effectAmount, amount, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(sGrayscale);
+        Raylib.SetShaderValue(sGrayscale, sEffectAmount, amount, ShaderUniformDataType.Float);
     }
 
     private static void BeginMasked(float effectAmount)
     {
-        if (!s_maskedLoaded)
+        if (!sMaskedLoaded)
         {
-            s_masked = Raylib.LoadShaderFromMemory(MASKED_VERTEX, MASKED_FRAGMENT);
-            s_maskRectAt = Raylib.GetShaderLocation(s_masked, "maskRect");
-            s_maskUVAt = Raylib.GetShaderLocation(s_masked, "maskUV");
-            s_maskCutsAt = Raylib.GetShaderLocation(s_masked, "maskCuts");
-            s_maskInnerUVAt = Raylib.GetShaderLocation(s_masked, "maskInnerUV");
-            s_maskTextureAt = Raylib.GetShaderLocation(s_masked, "maskTexture");
-            s_maskEffectAt = Raylib.GetShaderLocation(s_masked, UiShaders.EFFECT_AMOUNT);
-            s_maskedLoaded = true;
+            sMasked = Raylib.LoadShaderFromMemory(MASKED_VERTEX, MASKED_FRAGMENT);
+            sMaskRectAt = Raylib.GetShaderLocation(sMasked, "maskRect");
+            sMaskUVAt = Raylib.GetShaderLocation(sMasked, "maskUV");
+            sMaskCutsAt = Raylib.GetShaderLocation(sMasked, "maskCuts");
+            sMaskInnerUVAt = Raylib.GetShaderLocation(sMasked, "maskInnerUV");
+            sMaskTextureAt = Raylib.GetShaderLocation(sMasked, "maskTexture");
+            sMaskEffectAt = Raylib.GetShaderLocation(sMasked, UiShaders.EFFECT_AMOUNT);
+            sMaskedLoaded = true;
         }
-        Raylib.BeginShaderMode(s_masked);
-        Raylib.SetShaderValue(s_masked, s_maskRectAt, s_maskRect, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s_masked, s_maskUVAt, s_maskUV, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s_masked, s_maskCutsAt, s_maskCuts, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s_masked, s_maskInnerUVAt, s_maskInnerUV, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s_masked, s_maskEffectAt, effectAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s_masked, s_maskTextureAt, MASK_TEXTURE_SLOT, ShaderUniformDataType.Int);
+        Raylib.BeginShaderMode(sMasked);
+        Raylib.SetShaderValue(sMasked, sMaskRectAt, sMaskRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sMasked, sMaskUVAt, sMaskUV, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sMasked, sMaskCutsAt, sMaskCuts, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sMasked, sMaskInnerUVAt, sMaskInnerUV, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(sMasked, sMaskEffectAt, effectAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sMasked, sMaskTextureAt, MASK_TEXTURE_SLOT, ShaderUniformDataType.Int);
     }
 
     // Bound by hand on its own unit: the batch's sampler list is reset by every flush, and the mesh's texture flush
@@ -410,7 +410,7 @@ internal static class UiDraw
     private static void BindMaskTexture()
     {
         Rlgl.ActiveTextureSlot(MASK_TEXTURE_SLOT);
-        Rlgl.EnableTexture(s_maskTexture);
+        Rlgl.EnableTexture(sMaskTexture);
         Rlgl.ActiveTextureSlot(0);
     }
 }

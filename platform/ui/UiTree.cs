@@ -124,20 +124,20 @@ public static class UiRaycast
 
     // The draw list a pointer's raycast walks, kept per thread: the pointer's frames allocate nothing.
     [ThreadStatic]
-    private static List<UiTree.Entry>? s_entries;
+    private static List<UiTree.Entry>? sEntries;
 
     /// <summary>The topmost graphic under the point, or null.</summary>
     public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
     {
         ArgumentNullException.ThrowIfNull(scene);
         // A hit test inside a hit test (a graphic that asks where it is) walks a list of its own.
-        if (s_raycasting)
+        if (sRaycasting)
         {
             List<Graphic> hits = RaycastAll(scene, screenPoint);
             return hits.Count > 0 ? hits[0] : null;
         }
-        s_raycasting = true;
-        List<UiTree.Entry> entries = s_entries ??= [];
+        sRaycasting = true;
+        List<UiTree.Entry> entries = sEntries ??= [];
         entries.Clear();
         try
         {
@@ -154,12 +154,12 @@ public static class UiRaycast
         finally
         {
             entries.Clear();
-            s_raycasting = false;
+            sRaycasting = false;
         }
     }
 
     [ThreadStatic]
-    private static bool s_raycasting;
+    private static bool sRaycasting;
 
     private static bool Hits(UiTree.Entry entry, Vector2 screenPoint)
     {

@@ -20,14 +20,14 @@ public sealed class PictureTests : IDisposable
     // Past the whistle, the kill goal and the end show.
     private const int MAX_FRAMES = 7000;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("picture").FullName;
-    private readonly List<Exception> _failures = [];
-    private readonly string _install;
-    private GameLoop? _loop;
+    private readonly string mDir = Directory.CreateTempSubdirectory("picture").FullName;
+    private readonly List<Exception> mFailures = [];
+    private readonly string mInstall;
+    private GameLoop? mLoop;
 
     public PictureTests()
     {
-        _install = HeadlessStart.Install(_dir);
+        mInstall = HeadlessStart.Install(mDir);
         AudioDevice.Opener = () => new OpenedDevice(NullAudioBackend.Instance, "none", () => { });
     }
 
@@ -35,7 +35,7 @@ public sealed class PictureTests : IDisposable
     {
         Screen.HeadlessSize = default;
         Background.Inline = false;
-        HeadlessStart.CleanUp((_loop ?? new GameLoop(new FrameClock(1))).Scene, _dir);
+        HeadlessStart.CleanUp((mLoop ?? new GameLoop(new FrameClock(1))).Scene, mDir);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class PictureTests : IDisposable
         GameLoop loop = Play(width, height, () => RunReport.List(Client.Match.MatchRunReport.MATCH_STATES).Contains("Result"));
         // The check's count is written as its HUD goes.
         loop.Scene.DestroyAll();
-        Assert.Empty(_failures);
+        Assert.Empty(mFailures);
         Assert.Contains("Result", RunReport.List(Client.Match.MatchRunReport.MATCH_STATES));
         // Every frame from the count-down to the whistle: about 97 seconds of them.
         int checkedFrames = System.Text.Json.Nodes.JsonNode.Parse(RunReport.ToJson())![Client.UI.PictureCheck.FRAMES]!.GetValue<int>();
@@ -81,8 +81,8 @@ public sealed class PictureTests : IDisposable
     {
         Screen.HeadlessSize = (width, height);
         var loop = new GameLoop(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
-        _loop = loop;
-        loop.Scene.CoroutineFailed += (_, e) => _failures.Add(e);
+        mLoop = loop;
+        loop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
         Background.Inline = true;
         GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);
         GeneralRandom.Seeds.InitState(RunOptions.FIXED_RANDOM_SEED);
@@ -92,10 +92,10 @@ public sealed class PictureTests : IDisposable
         Keys.Source = input;
         var environment = new Dictionary<string, string>
         {
-            [Startup.DATA_VARIABLE] = Path.Combine(_dir, "data"),
+            [Startup.DATA_VARIABLE] = Path.Combine(mDir, "data"),
             [Startup.PLAY_VARIABLE] = "normal",
         };
-        Startup.Begin(loop.Scene, _install, name => environment.GetValueOrDefault(name), () => { });
+        Startup.Begin(loop.Scene, mInstall, name => environment.GetValueOrDefault(name), () => { });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (loop.Time.FrameCount < frames && !done())
         {
@@ -103,7 +103,7 @@ public sealed class PictureTests : IDisposable
             input.Advance(loop.Time.FrameCount + 1);
             loop.Step();
             loop.Draw();
-            if (_failures.Count > 0)
+            if (mFailures.Count > 0)
                 break;
         }
         return loop;

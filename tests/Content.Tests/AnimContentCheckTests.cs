@@ -82,7 +82,7 @@ public sealed class AnimContentCheckTests(ContentFixture content) : IClassFixtur
         {
             SampleData.Clip? clip = clips.GetClipData(row.Name);
             Assert.True(clip != null, $"key event {row.ID}: no clip {row.Name}");
-            Assert.True(row.BeginTime >= Number.zero && row.BeginTime <= clip.Length, $"key event {row.ID}: begins outside its clip");
+            Assert.True(row.BeginTime >= Number.Zero && row.BeginTime <= clip.Length, $"key event {row.ID}: begins outside its clip");
             if (row.Type == KeyEventType.Ball)
                 Assert.True(clip.KeyPosition?.ContainsKey(row.ID) == true, $"key event {row.ID}: no key position on {clip.ClipName}");
         }
@@ -144,9 +144,9 @@ public sealed class AnimContentCheckTests(ContentFixture content) : IClassFixtur
     {
         Tools.AnimData.ClipDef clip = AnimContent.ReadClips("clip a 0.6 drive 5").Single();
         Assert.NotNull(clip.Frames);
-        Assert.Equal((Number.zero, Vector3.zero), (clip.Frames[0].Time, clip.Frames[0].Position));
+        Assert.Equal((Number.Zero, Vector3.Zero), (clip.Frames[0].Time, clip.Frames[0].Position));
         foreach (var (time, position, angle) in clip.Frames)
-            Assert.Equal((new Vector3(Number.zero, Number.zero, time * new Number(5)), Number.zero), (position, angle));
+            Assert.Equal((new Vector3(Number.Zero, Number.Zero, time * new Number(5)), Number.Zero), (position, angle));
         Assert.Equal(Number.Parse("0.6"), clip.Frames[^1].Time);
     }
 }

@@ -30,7 +30,7 @@ public sealed class ContentCheckTests(ContentFixture content) : IClassFixture<Co
         List<InputDrag> spots = GroundSpots();
         foreach (InputDrag spot in spots)
         {
-            Assert.Equal(spot.PointID, data.CalcSectorIndex(new Vector3(spot.Player1x, Number.zero, spot.Player1y)));
+            Assert.Equal(spot.PointID, data.CalcSectorIndex(new Vector3(spot.Player1x, Number.Zero, spot.Player1y)));
             Assert.True(data.SolutionGroups.ContainsKey(spot.PointID), $"spot {spot.ID}: no solutions for sector {spot.PointID}");
         }
         Assert.Equal(data.SolutionGroups.Keys.Order(), spots.Select(s => s.PointID).Order());
@@ -174,7 +174,7 @@ public sealed class ContentCheckTests(ContentFixture content) : IClassFixture<Co
         Assert.IsType<Rectangle>(middle.Area1);
         // The court moves the rim to the table's basket; the flights were computed for where it stands now.
         Vector2 basket = Vector2.Parse(areas.GetConstant("Basket")!);
-        Assert.True(Math.Abs(basket.X - Court.RIM_CENTER.X) <= Number.epsilon && Math.Abs(basket.Y - Court.RIM_CENTER.Z) <= Number.epsilon);
+        Assert.True(Math.Abs(basket.X - Court.RIM_CENTER.X) <= Number.Epsilon && Math.Abs(basket.Y - Court.RIM_CENTER.Z) <= Number.Epsilon);
         Number.Parse(areas.GetConstant("Radius3PT")!);
         Vector3.Parse(areas.GetConstant("BounceBoardPointFront")!);
         Vector3.Parse(areas.GetConstant("BounceBoardPointRight")!);

@@ -32,7 +32,7 @@ public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture du
         for (int step = 0; step <= 120; step++)
         {
             env.Time = STEP * new Number(step);
-            core.ProcessStateInfo(new StateInfo(null) { Data = dribble, NormalizedTime = env.Time, Length = Number.one });
+            core.ProcessStateInfo(new StateInfo(null) { Data = dribble, NormalizedTime = env.Time, Length = Number.One });
         }
         List<DribblePeriod> periods = content.Table<SampleData>().GetClipData(dribble.Motion!.NameHash)!.DribblePeriods!;
         Assert.Equal(2, periods.Count);
@@ -158,7 +158,7 @@ public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture du
 
         public MountPoint MountPoint { get; set; }
 
-        public Number GetFloat(int paramNameHash) => Number.zero;
+        public Number GetFloat(int paramNameHash) => Number.Zero;
 
         public bool IsMirrored(AnimCtrlData.State stateData) => Mirrored;
 

@@ -35,7 +35,7 @@ public sealed class DuelBonusTests(DuelFixture fixture) : IClassFixture<DuelFixt
         duel.Match.CurRimBoardID = row;
         var context = new Ball.ShootContext
         {
-            Shooter = shooter, hasCollRim = rim, hasCollBoard = board, IsRimBoardGoal = rimBoard, isShooterDoubleBuff = doubled,
+            Shooter = shooter, HasCollRim = rim, HasCollBoard = board, IsRimBoardGoal = rimBoard, IsShooterDoubleBuff = doubled,
         };
         Assert.True(points == duel.Match.Rule.GetScore(context, shooter), kind);
     }
@@ -64,15 +64,15 @@ public sealed class DuelBonusTests(DuelFixture fixture) : IClassFixture<DuelFixt
             {
                 Ball.ShootContext context = e.shootContext;
                 bool chance = e.Shooter.NextGoalIsChanceBall;
-                bool clean = !context.hasCollRim && !context.hasCollBoard;
+                bool clean = !context.HasCollRim && !context.HasCollBoard;
                 int? add = e.IsRimBoardGoal ? rims.GetRowData(e.CurRimBoardID)!.Addscore : null;
-                int expected = Expected(chance, clean, add, context.isShooterDoubleBuff);
+                int expected = Expected(chance, clean, add, context.IsShooterDoubleBuff);
                 if (e.AddScore != expected) wrong.Add($"seed {seed} turn {match.TurnID}: {e.AddScore} points, expected {expected}");
                 if (chance) Count("chance ball");
                 if (clean) Count("clean");
                 if (e.IsRimBoardGoal) Count("rim and board");
-                if (context.isShooterDoubleBuff) Count("double score");
-                if ((chance ? 1 : 0) + (clean ? 1 : 0) + (e.IsRimBoardGoal ? 1 : 0) + (context.isShooterDoubleBuff ? 1 : 0) >= 2)
+                if (context.IsShooterDoubleBuff) Count("double score");
+                if ((chance ? 1 : 0) + (clean ? 1 : 0) + (e.IsRimBoardGoal ? 1 : 0) + (context.IsShooterDoubleBuff ? 1 : 0) >= 2)
                     Count("combined");
             });
             var buffs = match.Players.Select(p => RxAdaptation.Subscribe<BuffAddedEvent>(p!.BuffManager!.Subject, _ => Count("buff"))).ToList();

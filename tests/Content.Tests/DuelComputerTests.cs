@@ -38,10 +38,10 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
                 played.Turn, [], []);
             Assert.True(result.Ended);
             Assert.True(played.Match.Players[DuelMatch.COMPUTER_SLOT]!.PutBallTotleTimes > 10, "the computer shoots all match");
-            Assert.Contains(ai.Tree.Tasks.OfType<ThinkWait>(), t => t.mWaitTime > 0);
+            Assert.Contains(ai.Tree.Tasks.OfType<ThinkWait>(), t => t.WaitTime > 0);
             // The tree read the road path's rebound detectors and, one of them, watched the other's ball a while.
             Assert.Single(ai.Tree.Tasks.OfType<CheckRebound>());
-            Assert.Contains(ai.Tree.Tasks.OfType<WaitAction>(), t => t is not ThinkWait && t.MinTime == 0.1f && t.mWaitTime > 0);
+            Assert.Contains(ai.Tree.Tasks.OfType<WaitAction>(), t => t is not ThinkWait && t.MinTime == 0.1f && t.WaitTime > 0);
         }
         // The judge chose among its actions, and the road path's rebound detectors followed the shots.
         Assert.Equal([ActionType.Shoot, ActionType.Move], actions.Order());

@@ -10,7 +10,7 @@ public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentF
     private static readonly double RIM_RADIUS = (double)Court.RIM_RADIUS;
     private static readonly double BALL_RADIUS = (double)Ball.RADIUS;
     // A loose ball falls with the solutions' gravity factor.
-    private static readonly double LOOSE_GRAVITY = (double)(-Vector3.gravity.Y * new InitParameters().GFixed);
+    private static readonly double LOOSE_GRAVITY = (double)(-Vector3.Gravity.Y * new InitParameters().GFixed);
     private const double SAMPLE = 1.0 / 300;
 
     public static TheoryData<int> Sectors()
@@ -38,7 +38,7 @@ public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentF
         {
             var events = new List<BallEvent>();
             byte index = 0;
-            Number time = Number.zero;
+            Number time = Number.Zero;
             int endStep = 0;
             for (int step = 1; step <= 150 && endStep == 0; step++)
             {
@@ -118,13 +118,13 @@ public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentF
             double rise = (double)((ParaCurve)s.CurveList[0]).HighestPosition.Y - RIM_Y;
             bool closeBank = s.InitParams.IsHitBoard && Flat((double)s.InitPos.X, (double)s.InitPos.Z) < 5;
             Assert.InRange(rise, closeBank ? 0.3 : 1.0 - 1e-4, 2.0 + 1e-4);
-            Assert.True(s.MaxHeight <= Court.RIM_CENTER.Y + new Number(2) + Number.epsilon * 20, $"{name} tops out at {s.MaxHeight}");
+            Assert.True(s.MaxHeight <= Court.RIM_CENTER.Y + new Number(2) + Number.Epsilon * 20, $"{name} tops out at {s.MaxHeight}");
 
             // No contact speeds the ball up (leaving a roll round the rim, the ball keeps its speed).
             for (int i = 1; i < s.CurveList.Count; i++)
             {
                 double before = Length(s.CurveList[i - 1].FinalVelocity);
-                double after = Length(s.CurveList[i].GetVelocity(Number.zero));
+                double after = Length(s.CurveList[i].GetVelocity(Number.Zero));
                 Assert.True(after <= before + 0.01, $"{name}: contact {i} speeds the ball up from {before:F2} to {after:F2}");
             }
             // A missed ball bounces off the rim slower than it came; one tipping off after a roll is free to drop.

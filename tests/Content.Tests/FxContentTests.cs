@@ -153,7 +153,7 @@ public sealed class FxContentTests(ContentFixture content) : IClassFixture<Conte
         Client.Match.MatchTemplateTypes.Register();
         Client.App.ApplicationManager.RegisterTemplateTypes();
         Client.View.ModelAssets.RegisterTemplateTypes();
-        string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
+        string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.Suffix);
         // The match's bundles name the client's component types.
         Client.Match.MatchTemplateTypes.Register();
         AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error)

@@ -98,7 +98,7 @@ public sealed class MatchContentTests : IDisposable
 
     private AssetBundle Open(string name)
     {
-        string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.suffix);
+        string path = Path.Combine(Install.BundleDir(mInstall), name + Client.App.GameAssetManager.Suffix);
         AssetBundle bundle = AssetBundle.LoadFromFile(path, out string? error) ?? throw new Xunit.Sdk.XunitException($"bundle {name}: {error}");
         mOpen.Add(bundle);
         return bundle;

@@ -57,11 +57,11 @@ public sealed class ScriptedPlayerTests(DuelFixture fixture) : IClassFixture<Due
                 ClientInput input = MatchUtils.ConvertInput(word);
                 if (input.ConctrlPlayerIndex != 0) continue;
                 if (input.Dirs == DragInputType.Down) downs.Add((turn + 1, input));
-                else if (input.Dirs == DragInputType.Up) offsets.Add((input.x - downs[^1].Input.x, input.y - downs[^1].Input.y));
+                else if (input.Dirs == DragInputType.Up) offsets.Add((input.X - downs[^1].Input.X, input.Y - downs[^1].Input.Y));
             }
 
         // The surface's Down carries where the finger went down, in hundredths of an inch from the screen's foot.
-        Assert.All(downs, d => Assert.Equal((640, 100), (d.Input.x, (int)d.Input.y)));
+        Assert.All(downs, d => Assert.Equal((640, 100), (d.Input.X, (int)d.Input.Y)));
         Assert.True(downs.Count >= 15, $"{downs.Count} swipes");
         // Not before the player's pace, then never quicker than it.
         Assert.True(downs[0].Turn - playFrom >= 45, $"first swipe {downs[0].Turn - playFrom} turns into play");

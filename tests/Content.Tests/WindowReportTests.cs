@@ -25,7 +25,7 @@ public sealed class WindowReportTests(DuelFixture fixture) : IClassFixture<DuelF
             foreach (uint word in match.PlayedInputs[turn - 1])
             {
                 ClientInput input = MatchUtils.ConvertInput(word);
-                played.Add(string.Create(CultureInfo.InvariantCulture, $"{turn} {input.ConctrlPlayerIndex} {input.Dirs} {input.x},{input.y}"));
+                played.Add(string.Create(CultureInfo.InvariantCulture, $"{turn} {input.ConctrlPlayerIndex} {input.Dirs} {input.X},{input.Y}"));
             }
         Assert.Contains(played, p => p.Contains(" 1 Down ", StringComparison.Ordinal));
         return JsonSerializer.Serialize(new

@@ -112,18 +112,18 @@ public unsafe class NativeMouseButtonsTests(GpuFixture gpu)
 
 public class ElfSymbolsTests
 {
-    private static readonly string sRaylib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+    private static readonly string RAYLIB = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
 
     [SkippableFact]
     public void FindsLocalFunctionsAndRefusesWhatIsNotThere()
     {
-        Skip.IfNot(File.Exists(sRaylib), "no Linux x64 Raylib library in the output");
-        Dictionary<string, ulong>? found = ElfSymbols.FindFunctions(sRaylib, ["InitWindow", "glfwSetMouseButtonCallback"], out string reason);
+        Skip.IfNot(File.Exists(RAYLIB), "no Linux x64 Raylib library in the output");
+        Dictionary<string, ulong>? found = ElfSymbols.FindFunctions(RAYLIB, ["InitWindow", "glfwSetMouseButtonCallback"], out string reason);
         Assert.True(found != null, reason);
         Assert.NotEqual(0UL, found["glfwSetMouseButtonCallback"]);
         Assert.NotEqual(found["InitWindow"], found["glfwSetMouseButtonCallback"]);
 
-        Assert.Null(ElfSymbols.FindFunctions(sRaylib, ["InitWindow", "noSuchFunction"], out reason));
+        Assert.Null(ElfSymbols.FindFunctions(RAYLIB, ["InitWindow", "noSuchFunction"], out reason));
         Assert.Contains("noSuchFunction", reason, StringComparison.Ordinal);
     }
 
@@ -143,8 +143,8 @@ public class ElfSymbolsTests
     [SkippableFact]
     public void DamagedSectionTableIsRefused()
     {
-        Skip.IfNot(File.Exists(sRaylib), "no Linux x64 Raylib library in the output");
-        byte[] bytes = File.ReadAllBytes(sRaylib);
+        Skip.IfNot(File.Exists(RAYLIB), "no Linux x64 Raylib library in the output");
+        byte[] bytes = File.ReadAllBytes(RAYLIB);
         // Section headers said to lie past the end of the file.
         BitConverter.GetBytes((ulong)bytes.Length + 4096).CopyTo(bytes, 0x28);
         using var stream = new MemoryStream(bytes);

@@ -6,7 +6,7 @@ namespace Protocol.Tests;
 
 public class EconomySchemaTests
 {
-    static readonly Dictionary<string, FileDescriptor> Files = new[]
+    static readonly Dictionary<string, FileDescriptor> FILES = new[]
     {
         ItemDataReflection.Descriptor, MessageItemReflection.Descriptor,
         EquipDataReflection.Descriptor, MessageEquipReflection.Descriptor,
@@ -75,14 +75,14 @@ public class EconomySchemaTests
     {
         var rows = Layouts.Select(r => (string)r[0]).ToArray();
         Assert.Equal(rows.Length, rows.Distinct().Count());
-        Assert.Equal(Files.Keys.Order(), rows.Order());
+        Assert.Equal(FILES.Keys.Order(), rows.Order());
     }
 
     [Theory]
     [MemberData(nameof(Layouts))]
     public void FileDeclaresItsTypesInOrder(string file, string[] messages, string[] enums, string[] imports)
     {
-        var fd = Files[file];
+        var fd = FILES[file];
         Assert.Equal("net.message", fd.Package);
         Assert.Equal(messages, fd.MessageTypes.Select(m => m.Name));
         Assert.Equal(enums, fd.EnumTypes.Select(e => e.Name));
@@ -102,7 +102,7 @@ public class EconomySchemaTests
     [InlineData("ChatChannel", "ChatChannel_None,ChatChannel_System,ChatChannel_World,ChatChannel_Guild,ChatChannel_Formation,ChatChannel_MaxSize")]
     public void EnumMembersAreNumberedInOrder(string name, string members)
     {
-        var e = Files.Values.SelectMany(f => f.EnumTypes).Single(x => x.Name == name);
+        var e = FILES.Values.SelectMany(f => f.EnumTypes).Single(x => x.Name == name);
         Assert.Equal(members.Split(','), e.Values.Select(v => v.Name));
         Assert.Equal(Enumerable.Range(0, e.Values.Count), e.Values.Select(v => v.Number));
     }
@@ -137,7 +137,7 @@ public class EconomySchemaTests
     [InlineData("StoreAreaItem", "area_type", 1, FieldType.UInt32)]
     public void OddFieldKeepsItsNumberAndType(string message, string field, int number, FieldType type)
     {
-        var m = Files.Values.SelectMany(f => f.MessageTypes).Single(x => x.Name == message);
+        var m = FILES.Values.SelectMany(f => f.MessageTypes).Single(x => x.Name == message);
         var fd = m.FindFieldByName(field);
         Assert.NotNull(fd);
         Assert.Equal(number, fd.FieldNumber);
@@ -156,14 +156,14 @@ public class EconomySchemaTests
     [Fact]
     public void OnlyChatChannelFieldsHaveAnEnumType()
     {
-        var enumFields = Files.Values.SelectMany(f => f.MessageTypes).SelectMany(m => m.Fields.InDeclarationOrder())
+        var enumFields = FILES.Values.SelectMany(f => f.MessageTypes).SelectMany(m => m.Fields.InDeclarationOrder())
             .Where(f => f.FieldType == FieldType.Enum)
             .Select(f => $"{f.ContainingType.Name}.{f.Name}:{f.EnumType.Name}:{f.FieldNumber}")
             .Order();
         Assert.Equal(new[] { "MessageReceiveChat.channel:ChatChannel:2", "MessageTryChat.channel:ChatChannel:2" }, enumFields);
     }
 
-    static readonly Dictionary<string, Func<IMessage>> Samples = new()
+    static readonly Dictionary<string, Func<IMessage>> SAMPLES = new()
     {
         ["ItemData guid 258"] = () => new ItemData { Itemguid = 258 },
         ["ItemData all"] = () => new ItemData { Itemguid = 1, Itemid = 2, Count = 3, GetTime = 4 },
@@ -232,7 +232,7 @@ public class EconomySchemaTests
     [InlineData("Invest", "0A 04 08 03 18 01")]
     public void EncodesToTheWireBytesAndBack(string sample, string hex)
     {
-        var message = Samples[sample]();
+        var message = SAMPLES[sample]();
         var bytes = Convert.FromHexString(hex.Replace(" ", ""));
         Assert.Equal(bytes, message.ToByteArray());
         var decoded = message.Descriptor.Parser.ParseFrom(bytes);

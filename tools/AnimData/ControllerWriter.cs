@@ -84,7 +84,7 @@ public sealed class StateDef
     public string Name = string.Empty;
     public string Tag = string.Empty;
     public MotionDef? Motion;
-    public Number Speed = Number.one;
+    public Number Speed = Number.One;
     public string? SpeedParameter;
     public bool Mirror;
     public string? MirrorParameter;
@@ -252,7 +252,7 @@ public sealed class ControllerDef
             .Add("DestStateNameHash", NameHashes.Of(t.Dest))
             .Add("Mute", t.Mute)
             .Add("HasExitTime", t.ExitTime.HasValue)
-            .Add("ExitTime", WriteNumber(t.ExitTime ?? Number.zero))
+            .Add("ExitTime", WriteNumber(t.ExitTime ?? Number.Zero))
             .Add("HasFixedDuration", t.FixedDuration)
             .Add("Duration", WriteNumber(t.Duration))
             .Add("Offset", WriteNumber(t.Offset))
@@ -284,7 +284,7 @@ public sealed class ControllerDef
                     new NrbfObject(AnimCtrlData.ClassNames.CHILD_MOTION, LIBRARY)
                         .Add("Motion", c.Motion == null ? null : WriteMotion(c.Motion, motions))
                         .Add("Threshold", WriteNumber(c.Threshold))
-                        .Add("Position", WriteVector2(Vector2.zero))
+                        .Add("Position", WriteVector2(Vector2.Zero))
                         .Add("Mirror", c.Mirror)
                         .Add("ParamName", c.Param)
                         .Add("ParamNameHash", NameHashes.Of(c.Param))).ToArray()));

@@ -188,10 +188,10 @@ public sealed class MatchCoverage : IDisposable
             any = true;
         }
         Bonus(shooter.NextGoalIsChanceBall, "chance ball");
-        Bonus(!context.hasCollRim && !context.hasCollBoard && shooter.HollowBallExtarGetScore > 0, "hollow");
+        Bonus(!context.HasCollRim && !context.HasCollBoard && shooter.HollowBallExtarGetScore > 0, "hollow");
         Bonus(context.IsRimBoardGoal, "rim and board");
         Bonus(context.IsRimBoardGoal && shooter.PunchBallExtarGetScore > 0, "punch");
-        Bonus(context.isShooterDoubleBuff, "double score");
+        Bonus(context.IsShooterDoubleBuff, "double score");
         if (!any) Count(BONUSES, "none");
     }
 

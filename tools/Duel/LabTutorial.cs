@@ -28,13 +28,13 @@ public static class LabTutorial
     public static readonly Vector3 DRILL_DEFENDER = new(0.9f, 0f, 10.9f);
 
     public static ExternalBehavior Tree { get; } = new("LabTutorial", _ => new Sequence(
-        new WaitUntilMatchState { _state = MatchStateType.Playing },
+        new WaitUntilMatchState { State = MatchStateType.Playing },
         new WaitAction { MinTime = 5f, MaxTime = 5f },
-        new ModifyerPlayersAction { _enable = false },
-        new ModifyPlayerMovement { _playerIndex = 0, _position = SPOT, _direction = new Vector3(0f, 0f, 1f) },
-        new ModifyBall { _ownerIndex = 0 },
-        new ModifyPlayerAttribute { _playerIndex = 0, _bufftype = BuffAddType.CHANCEBALLADDSCORE, _value = 2 },
-        new ModifyerPlayersAction { _enable = true },
+        new ModifyerPlayersAction { Enable = false },
+        new ModifyPlayerMovement { PlayerIndex = 0, Position = SPOT, Direction = new Vector3(0f, 0f, 1f) },
+        new ModifyBall { OwnerIndex = 0 },
+        new ModifyPlayerAttribute { PlayerIndex = 0, Bufftype = BuffAddType.CHANCEBALLADDSCORE, Value = 2 },
+        new ModifyerPlayersAction { Enable = true },
         new ParallelSelector(new WaitAction { MinTime = 30f, MaxTime = 30f }, new KeepDrill()),
         new EndTutorial()));
 

@@ -14,13 +14,13 @@ public sealed class LocalInputs
     public const int LEAD = 2;
 
     // Sent since the last turn was played, and sent the frame before (they go into the next turn).
-    private List<uint> _sent = [];
-    private List<uint> _next = [];
+    private List<uint> mSent = [];
+    private List<uint> mNext = [];
 
     /// <summary>Input words sent since the last turn was played, in the order sent.</summary>
-    public IReadOnlyList<uint> Sent => _sent;
+    public IReadOnlyList<uint> Sent => mSent;
 
-    public void Add(uint word) => _sent.Add(word);
+    public void Add(uint word) => mSent.Add(word);
 
     public void Add(DragInputType drg, short x, short y, uint slot) => Add(MatchUtils.ConvertInput(new ClientInput(drg, x, y, slot)));
 
@@ -29,8 +29,8 @@ public sealed class LocalInputs
     public void TakeInto(Turn turn)
     {
         ArgumentNullException.ThrowIfNull(turn);
-        foreach (uint word in _next) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
-        _next.Clear();
-        (_next, _sent) = (_sent, _next);
+        foreach (uint word in mNext) turn.AddInput(MatchUtils.GetInputIndex(word), MatchUtils.ConvertInput(word));
+        mNext.Clear();
+        (mNext, mSent) = (mSent, mNext);
     }
 }

@@ -129,7 +129,7 @@ public sealed class OnlineClient : IDisposable
     private static readonly string[] LEAVE_BUTTONS = ["Panel/Leave", "Panel/Confirm/Yes"];
     private const int LEAVE_WAIT_FRAMES = 300;
 
-    private readonly OnlineOptions O;
+    private readonly OnlineOptions mO;
     private readonly HeadlessHost mHost = new(realtime: true);
     private readonly Stopwatch mWatch = Stopwatch.StartNew();
     private readonly List<(int Turn, ulong Hash)> mTrace = [];
@@ -166,40 +166,40 @@ public sealed class OnlineClient : IDisposable
 
     public OnlineClient(OnlineOptions options)
     {
-        O = options;
+        mO = options;
     }
 
     private static void Say(string text) => Console.Error.WriteLine("[duel] " + text);
 
-    private string Address => (O.Host.Contains(':') ? "[" + O.Host + "]" : O.Host) + ":" + O.Port.ToString(CultureInfo.InvariantCulture);
+    private string Address => (mO.Host.Contains(':') ? "[" + mO.Host + "]" : mO.Host) + ":" + mO.Port.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Plays one match; the exit code: 0 for a match played to its end.</summary>
     public int Run()
     {
-        if (O.DumpPath != null)
-            mDump = new StreamWriter(O.DumpPath, append: false) { AutoFlush = false };
-        LogManager.RegisterAppender(new StderrAppender(O.Verbose ? IM.LogLevel.Info : IM.LogLevel.Warning));
+        if (mO.DumpPath != null)
+            mDump = new StreamWriter(mO.DumpPath, append: false) { AutoFlush = false };
+        LogManager.RegisterAppender(new StderrAppender(mO.Verbose ? IM.LogLevel.Info : IM.LogLevel.Warning));
         // The engine console's per-input lines would drown the run's own.
         EngineLog.FilterLogType = EngineLogType.Warning;
-        mInstall = O.InstallDir ?? Path.Combine(Path.GetTempPath(), "duel-install-" + Guid.NewGuid().ToString("N"));
-        mOwnInstall = O.InstallDir == null;
+        mInstall = mO.InstallDir ?? Path.Combine(Path.GetTempPath(), "duel-install-" + Guid.NewGuid().ToString("N"));
+        mOwnInstall = mO.InstallDir == null;
         OnlineRun.PrepareInstall(mInstall);
-        if (O.Scripted)
-            mScript = TurnFile.Script(O.Seed, DuelMatch.MAX_TURNS);
+        if (mO.Scripted)
+            mScript = TurnFile.Script(mO.Seed, DuelMatch.MAX_TURNS);
 
         RunReport.Clear();
         RunReport.Enabled = true;
-        Begin(mHost, mInstall, Address, O.Account, O.TcpFrame, () => mFailure ??= "the app asked to quit");
+        Begin(mHost, mInstall, Address, mO.Account, mO.TcpFrame, () => mFailure ??= "the app asked to quit");
         mHost.AfterFrame += AfterFrame;
         // The host has no keyboard; Escape is pressed here when the run leaves its match.
         Keys.Source = mKeys;
 
         bool done = mHost.RunUntil(() => mFailure != null || (mLeft != null && mResultTold) || ((mSettled || SettlementOverdue()) && (mResultTold || ResultOverdue())),
-            TimeSpan.FromSeconds(O.TimeoutSeconds));
+            TimeSpan.FromSeconds(mO.TimeoutSeconds));
         if (mFailure != null)
             throw new OnlineException(mFailure);
         if (!done)
-            throw new OnlineException("timed out after " + O.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s waiting for "
+            throw new OnlineException("timed out after " + mO.TimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s waiting for "
                 + (mMatch == null ? "a match" : "the match's end"));
         return Report();
     }
@@ -348,7 +348,7 @@ public sealed class OnlineClient : IDisposable
                 mSlot = manager.ControlPlayerIndex;
                 Say("playing slot " + mSlot.ToString(CultureInfo.InvariantCulture));
             }
-            if (!mAiOn && !O.Scripted)
+            if (!mAiOn && !mO.Scripted)
             {
                 // The computer plays this client's slot, through the same input route as a hand.
                 manager.SwitchControlState();
@@ -424,21 +424,21 @@ public sealed class OnlineClient : IDisposable
     private void OnTurnExecuted(int turn)
     {
         IM.Match match = mMatch!;
-        if (O.HashEvery > 0 && turn % O.HashEvery == 0)
+        if (mO.HashEvery > 0 && turn % mO.HashEvery == 0)
             mTrace.Add((turn, StateHash.Of(match)));
         mDump?.WriteLine(StateDump.Line(match));
         if (mScript != null && mSlot >= 0)
             foreach (TurnInput input in mScript.Inputs(turn))
                 if (input.Slot == mSlot)
                     MatchManager.Instance.AddInput(input.Type, input.X, input.Y, (uint)mSlot);
-        foreach ((int at, double seconds) in O.Stalls)
+        foreach ((int at, double seconds) in mO.Stalls)
             if (at == turn)
                 mAfterTurn.Enqueue(() =>
                 {
                     Say("stalling " + seconds + " s at turn " + turn);
                     Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 });
-        foreach ((int at, double seconds) in O.Backgrounds)
+        foreach ((int at, double seconds) in mO.Backgrounds)
             if (at == turn)
                 mAfterTurn.Enqueue(() =>
                 {
@@ -447,14 +447,14 @@ public sealed class OnlineClient : IDisposable
                     ApplicationManager.Instance.OnApplicationPause(true);
                     mBackUntil = mWatch.Elapsed.TotalSeconds + seconds;
                 });
-        foreach (int at in O.Drops)
+        foreach (int at in mO.Drops)
             if (at == turn)
                 mAfterTurn.Enqueue(() =>
                 {
                     Say("dropping the race connection at turn " + turn);
                     MatchManager.Instance.CommonConnection?.Disconnect();
                 });
-        if (turn == O.LeaveAt)
+        if (turn == mO.LeaveAt)
             mAfterTurn.Enqueue(() => mLeaveStep = 0);
     }
 

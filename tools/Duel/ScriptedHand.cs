@@ -43,24 +43,24 @@ public sealed class ScriptedHand : IDisposable
     /// <summary>Seconds between two swipes of a steady or careless player (while it holds its ball).</summary>
     public const double PACE_LOW = 1.5, PACE_HIGH = 2.5;
 
-    private readonly IM.Match _match;
-    private readonly int _slot;
-    private readonly HandStyle _style;
-    private readonly System.Random _random;
-    private readonly double _spread;
-    private readonly FrameClock _clock = new();
-    private readonly GameLoop _loop;
-    private readonly Finger _finger = new();
-    private readonly DragInput _surface;
+    private readonly IM.Match mMatch;
+    private readonly int mSlot;
+    private readonly HandStyle mStyle;
+    private readonly System.Random mRandom;
+    private readonly double mSpread;
+    private readonly FrameClock mClock = new();
+    private readonly GameLoop mLoop;
+    private readonly Finger mFinger = new();
+    private readonly DragInput mSurface;
 
-    private int _frame;
+    private int mFrame;
     // The frame of the next touch (-1: none planned), of the last touch, and the swipe in progress.
-    private int _touchAt = -1;
+    private int mTouchAt = -1;
     private const int NEVER = int.MinValue;
-    private int _lastTouch = NEVER;
-    private int _touched = -1;
-    private Vector2 _end;
-    private int _releaseAt;
+    private int mLastTouch = NEVER;
+    private int mTouched = -1;
+    private Vector2 mEnd;
+    private int mReleaseAt;
 
     /// <summary>A hand for <paramref name="slot"/> whose inputs go to <paramref name="inputs"/>; its draws come from its
     /// own generator, seeded from <paramref name="seed"/> and the slot, never from the match's.</summary>
@@ -68,107 +68,107 @@ public sealed class ScriptedHand : IDisposable
     {
         ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(inputs);
-        _match = match;
-        _slot = slot;
-        _style = style;
-        _random = new System.Random(unchecked(seed * 7919 + slot));
-        _spread = 15 + 5 * _random.NextDouble();
-        _loop = new GameLoop(_clock, "Hand " + slot);
-        _loop.Input.Backend = _finger;
+        mMatch = match;
+        mSlot = slot;
+        mStyle = style;
+        mRandom = new System.Random(unchecked(seed * 7919 + slot));
+        mSpread = 15 + 5 * mRandom.NextDouble();
+        mLoop = new GameLoop(mClock, "Hand " + slot);
+        mLoop.Input.Backend = mFinger;
 
         // The window's input object, as the lobby's match builds it; its tips go to a bus of the hand's own.
-        var context = new MatchInputContext(() => _match, () => (uint)slot < (uint)_match.Players.Count ? _match.Players[slot] : null);
-        GameObject obj = MatchInputObject.Create(_loop.Scene, new Route(inputs, (uint)slot, match), context);
-        _surface = obj.GetComponent<DragInput>()!;
+        var context = new MatchInputContext(() => mMatch, () => (uint)slot < (uint)mMatch.Players.Count ? mMatch.Players[slot] : null);
+        GameObject obj = MatchInputObject.Create(mLoop.Scene, new Route(inputs, (uint)slot, match), context);
+        mSurface = obj.GetComponent<DragInput>()!;
         obj.GetComponent<InputReader>()!.Events = new Client.App.EventEngine();
-        _loop.Step();
+        mLoop.Step();
     }
 
-    public int Slot => _slot;
+    public int Slot => mSlot;
 
     /// <summary>One frame of a turn's length after the turn was played: the finger moves, the screen reads it.</summary>
     public void Frame()
     {
-        _frame++;
+        mFrame++;
         Plan();
-        _clock.Now += 1.0 / DuelMatch.TURN_RATE;
-        _loop.Step();
-        _loop.Draw();
+        mClock.Now += 1.0 / DuelMatch.TURN_RATE;
+        mLoop.Step();
+        mLoop.Draw();
     }
 
     private bool MayShoot =>
-        _match.StateMachine.CurState == MatchStateType.Playing && _match.Players[_slot] is { CanGetDispatcher: true, WithBall: true };
+        mMatch.StateMachine.CurState == MatchStateType.Playing && mMatch.Players[mSlot] is { CanGetDispatcher: true, WithBall: true };
 
     private void Plan()
     {
-        if (_touched >= 0)
+        if (mTouched >= 0)
         {
-            int since = _frame - _touched;
-            _finger.MoveTo(Vector2.Lerp(TOUCH_POINT, _end, System.Math.Min(since, MOVE_FRAMES) / (float)MOVE_FRAMES));
-            if (_frame >= _releaseAt)
+            int since = mFrame - mTouched;
+            mFinger.MoveTo(Vector2.Lerp(TOUCH_POINT, mEnd, System.Math.Min(since, MOVE_FRAMES) / (float)MOVE_FRAMES));
+            if (mFrame >= mReleaseAt)
             {
-                _finger.Lift();
-                _touched = -1;
+                mFinger.Lift();
+                mTouched = -1;
             }
             return;
         }
         if (!MayShoot)
         {
-            _touchAt = -1;
+            mTouchAt = -1;
             return;
         }
         // The first swipe comes a pace after play begins; later ones a pace after the last, or when the ball is back.
-        if (_lastTouch == NEVER)
-            _lastTouch = _frame;
-        if (_touchAt < 0)
-            _touchAt = System.Math.Max(_frame + 1, _lastTouch + Frames(PACE_LOW + (PACE_HIGH - PACE_LOW) * _random.NextDouble()));
-        if (_frame < _touchAt)
+        if (mLastTouch == NEVER)
+            mLastTouch = mFrame;
+        if (mTouchAt < 0)
+            mTouchAt = System.Math.Max(mFrame + 1, mLastTouch + Frames(PACE_LOW + (PACE_HIGH - PACE_LOW) * mRandom.NextDouble()));
+        if (mFrame < mTouchAt)
             return;
         Touch();
     }
 
     private void Touch()
     {
-        (Vector2 swipe, int hold) = _style == HandStyle.Steady ? SteadySwipe() : CarelessSwipe();
+        (Vector2 swipe, int hold) = mStyle == HandStyle.Steady ? SteadySwipe() : CarelessSwipe();
         // Screen pixels have y down; a swipe up is a negative y.
-        _end = TOUCH_POINT + new Vector2(swipe.X, -swipe.Y);
-        _touched = _frame;
-        _lastTouch = _frame;
-        _touchAt = -1;
+        mEnd = TOUCH_POINT + new Vector2(swipe.X, -swipe.Y);
+        mTouched = mFrame;
+        mLastTouch = mFrame;
+        mTouchAt = -1;
         // The surface starts the swipe at the first move past its threshold, a frame after the touch.
-        _releaseAt = _frame + 1 + hold;
-        _finger.Press(TOUCH_POINT);
+        mReleaseAt = mFrame + 1 + hold;
+        mFinger.Press(TOUCH_POINT);
     }
 
     // The band's middle as the meter shows it, a hand's spread off; timed perfect half the time.
     private (Vector2 Swipe, int Hold) SteadySwipe()
     {
-        var aim = new Vector2(0, _surface.CurrentCenterDis);
-        var swipe = aim + new Vector2((float)(Gaussian() * _spread), (float)(Gaussian() * _spread));
-        int hold = _random.NextDouble() < 0.5
-            ? _random.Next(PERFECT_FIRST, PERFECT_LAST + 1)
+        var aim = new Vector2(0, mSurface.CurrentCenterDis);
+        var swipe = aim + new Vector2((float)(Gaussian() * mSpread), (float)(Gaussian() * mSpread));
+        int hold = mRandom.NextDouble() < 0.5
+            ? mRandom.Next(PERFECT_FIRST, PERFECT_LAST + 1)
             // Early (a flick) or late (held until the surface lets go), either graded Normal.
-            : _random.NextDouble() < 0.5 ? _random.Next(3, PERFECT_FIRST) : _random.Next(PERFECT_LAST + 1, 17);
+            : mRandom.NextDouble() < 0.5 ? mRandom.Next(3, PERFECT_FIRST) : mRandom.Next(PERFECT_LAST + 1, 17);
         return (swipe, hold);
     }
 
     private (Vector2 Swipe, int Hold) CarelessSwipe()
     {
-        double length = 20 + 280 * _random.NextDouble();
-        double angle = (_random.NextDouble() * 2 - 1) * System.Math.PI / 3;
-        return (new Vector2((float)(System.Math.Sin(angle) * length), (float)(System.Math.Cos(angle) * length)), _random.Next(0, 17));
+        double length = 20 + 280 * mRandom.NextDouble();
+        double angle = (mRandom.NextDouble() * 2 - 1) * System.Math.PI / 3;
+        return (new Vector2((float)(System.Math.Sin(angle) * length), (float)(System.Math.Cos(angle) * length)), mRandom.Next(0, 17));
     }
 
     // A standard normal draw (Box-Muller).
     private double Gaussian()
     {
-        double u = 1 - _random.NextDouble();
-        return System.Math.Sqrt(-2 * System.Math.Log(u)) * System.Math.Cos(2 * System.Math.PI * _random.NextDouble());
+        double u = 1 - mRandom.NextDouble();
+        return System.Math.Sqrt(-2 * System.Math.Log(u)) * System.Math.Cos(2 * System.Math.PI * mRandom.NextDouble());
     }
 
     private static int Frames(double seconds) => (int)System.Math.Round(seconds * DuelMatch.TURN_RATE);
 
-    public void Dispose() => _loop.Scene.DestroyAll();
+    public void Dispose() => mLoop.Scene.DestroyAll();
 
     /// <summary>The input reader's route: the window's match driver packs each input with its player's slot.</summary>
     private sealed class Route(LocalInputs inputs, uint slot, IM.Match match) : IMatchInputRoute
@@ -184,10 +184,10 @@ public sealed class ScriptedHand : IDisposable
     /// <summary>One finger on the hand's screen.</summary>
     private sealed class Finger : IPointerBackend
     {
-        private Vector2 _position;
-        private bool _down;
-        private bool _lifting;
-        private int _id;
+        private Vector2 mPosition;
+        private bool mDown;
+        private bool mLifting;
+        private int mId;
 
         public float Dpi => DPI;
 
@@ -195,23 +195,23 @@ public sealed class ScriptedHand : IDisposable
 
         public void Press(Vector2 at)
         {
-            _position = at;
-            _down = true;
-            _id++;
+            mPosition = at;
+            mDown = true;
+            mId++;
         }
 
-        public void MoveTo(Vector2 at) => _position = at;
+        public void MoveTo(Vector2 at) => mPosition = at;
 
         /// <summary>Lifts where the finger is; the frame reports the release there once.</summary>
-        public void Lift() => _lifting = true;
+        public void Lift() => mLifting = true;
 
         public void ReadContacts(List<PointerContact> contacts)
         {
-            if (!_down)
+            if (!mDown)
                 return;
-            contacts.Add(new PointerContact(_id, _position, Released: _lifting));
-            if (_lifting)
-                _down = _lifting = false;
+            contacts.Add(new PointerContact(mId, mPosition, Released: mLifting));
+            if (mLifting)
+                mDown = mLifting = false;
         }
     }
 

@@ -11,12 +11,12 @@ namespace Duel;
 /// </summary>
 public sealed class WindowReport
 {
-    private readonly Dictionary<int, TurnInput[]> _inputs;
+    private readonly Dictionary<int, TurnInput[]> mInputs;
 
     private WindowReport(int seed, Dictionary<int, TurnInput[]> inputs, (int Home, int Away) score, IReadOnlyList<(int Turn, ulong Hash)> hashes)
     {
         Seed = seed;
-        _inputs = inputs;
+        mInputs = inputs;
         Score = score;
         Hashes = hashes;
     }
@@ -24,10 +24,10 @@ public sealed class WindowReport
     public int Seed { get; }
 
     /// <summary>Your (slot 0's) inputs in the turn they went into.</summary>
-    public IReadOnlyList<TurnInput> Inputs(int turn) => _inputs.TryGetValue(turn, out TurnInput[]? inputs) ? inputs : [];
+    public IReadOnlyList<TurnInput> Inputs(int turn) => mInputs.TryGetValue(turn, out TurnInput[]? inputs) ? inputs : [];
 
     /// <summary>The turns that carried an input of yours, in order.</summary>
-    public IEnumerable<int> InputTurns => _inputs.Keys.Order();
+    public IEnumerable<int> InputTurns => mInputs.Keys.Order();
 
     public (int Home, int Away) Score { get; }
 

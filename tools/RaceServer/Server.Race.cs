@@ -27,7 +27,7 @@ public sealed partial class Server
         ulong token;
         try
         {
-            token = Frames.ReadDatagram(data, S.InitialKey, S.MaxBodyBytes, mDatagramFrames);
+            token = Frames.ReadDatagram(data, mS.InitialKey, mS.MaxBodyBytes, mDatagramFrames);
         }
         catch (BadFrameException e)
         {
@@ -88,7 +88,7 @@ public sealed partial class Server
 
     private void SendDatagram(Seat seat, IPEndPoint to, MessageID id, IMessage body)
     {
-        int length = Frames.EncodeTo(id, body, S.InitialKey, ref mDatagram, mDatagramHeader);
+        int length = Frames.EncodeTo(id, body, mS.InitialKey, ref mDatagram, mDatagramHeader);
         try
         {
             mUdp!.SendTo(mDatagram.AsSpan(0, length), SocketFlags.None, to);
@@ -299,7 +299,7 @@ public sealed partial class Server
             seat.Settlement = end.Settlement;
             mLog.Info(SeatName(seat) + " ended its match: " + Scores(end.Settlement));
         }
-        var response = new MessageRaceEndResp { RaceType = S.RaceType, Settlement = end.Settlement, GroundId = S.GroundId };
+        var response = new MessageRaceEndResp { RaceType = mS.RaceType, Settlement = end.Settlement, GroundId = mS.GroundId };
         if (peer != null)
             peer.Send(MessageID.RaceEndResp, response);
         else
@@ -312,7 +312,7 @@ public sealed partial class Server
         }
         // No match ends before its clock has run: an end before it is a player leaving, and the others play on. The
         // clock is counted in turns, which a faster turn rate sends sooner.
-        if (match.State == RaceState.Running && !seat.Left && match.LatestTurn < S.MatchSeconds * ServerSettings.CLOCK_TURNS_PER_SECOND)
+        if (match.State == RaceState.Running && !seat.Left && match.LatestTurn < mS.MatchSeconds * ServerSettings.CLOCK_TURNS_PER_SECOND)
             Leave(seat, "left the match");
     }
 
@@ -327,7 +327,7 @@ public sealed partial class Server
     {
         match.State = RaceState.Running;
         match.StartedAt = Now;
-        match.StartTick = (long)(Now * S.TurnRate);
+        match.StartTick = (long)(Now * mS.TurnRate);
         mLog.Info("match " + match.RaceId + " began (" + why + ")");
         foreach (Seat seat in match.Seats)
             if (seat.Loaded)
@@ -372,7 +372,7 @@ public sealed partial class Server
             + (agree ? "" : "; THE PLAYERS' RESULTS DIFFER"));
         mMatchesEnded++;
         MatchOver?.Invoke(match.RaceId, reason, scores);
-        if (S.ExitAfterMatches > 0 && mMatchesEnded >= S.ExitAfterMatches)
+        if (mS.ExitAfterMatches > 0 && mMatchesEnded >= mS.ExitAfterMatches)
             mStopAt = Now + 1;
         MatchPlayers();
     }
@@ -421,7 +421,7 @@ public sealed partial class Server
             message.Ack = seat.MaxInputSeq;
             message.Seq = ++seat.TurnMessageSeq;
             message.Sdate = mNowMs;
-            FillTurns(match, seat.Una, latest, S.MaxTurnsPerDatagram, MAX_TURN_DATAGRAM_BYTES, message.Turns);
+            FillTurns(match, seat.Una, latest, mS.MaxTurnsPerDatagram, MAX_TURN_DATAGRAM_BYTES, message.Turns);
             SendDatagram(seat, udp, MessageID.RaceTurn, message);
             return;
         }
@@ -454,12 +454,12 @@ public sealed partial class Server
         for (int i = mQueue.Count - 1; i >= 0; i--)
         {
             Session session = mQueue[i];
-            double left = S.MatchmakingSeconds - (now - session.QueuedAt);
+            double left = mS.MatchmakingSeconds - (now - session.QueuedAt);
             if (left <= 0)
             {
                 LeaveQueue(session);
                 session.Game?.Send(MessageID.RaceMatchFailed, new MessageRaceMatchFailed());
-                mLog.Info(session.Account + ": no match found in " + S.MatchmakingSeconds + " s");
+                mLog.Info(session.Account + ": no match found in " + mS.MatchmakingSeconds + " s");
             }
             else if (now - session.LastTickSent >= 1)
             {
@@ -474,16 +474,16 @@ public sealed partial class Server
             switch (match.State)
             {
                 case RaceState.Loading:
-                    if (now - match.CreatedAt > S.LoadingSeconds)
+                    if (now - match.CreatedAt > mS.LoadingSeconds)
                     {
                         if (match.Seats.Any(s => s.Loaded))
                             Begin(match, "loading time over");
                         else
-                            Finish(match, "nobody finished loading in " + S.LoadingSeconds + " s");
+                            Finish(match, "nobody finished loading in " + mS.LoadingSeconds + " s");
                     }
                     break;
                 case RaceState.Running:
-                    if (now - match.StartedAt > S.MatchSeconds + S.OvertimeSeconds)
+                    if (now - match.StartedAt > mS.MatchSeconds + mS.OvertimeSeconds)
                         Finish(match, "time limit");
                     else if (match.Seats.All(s => s.Ended || Gone(s, now)))
                         Finish(match, "every player ended it or left");
@@ -505,14 +505,14 @@ public sealed partial class Server
         {
             if (peer.Closed)
                 continue;
-            if (peer.Pending && now - peer.ConnectedAt > S.HandshakeSeconds)
-                peer.Close("no handshake within " + S.HandshakeSeconds + " s");
-            else if (now - peer.LastHeard > S.IdleSeconds)
-                peer.Close("nothing heard for " + S.IdleSeconds + " s");
+            if (peer.Pending && now - peer.ConnectedAt > mS.HandshakeSeconds)
+                peer.Close("no handshake within " + mS.HandshakeSeconds + " s");
+            else if (now - peer.LastHeard > mS.IdleSeconds)
+                peer.Close("nothing heard for " + mS.IdleSeconds + " s");
         }
     }
 
-    private bool Gone(Seat seat, double now) => now - seat.LastHeard > S.IdleSeconds && seat.Common is not { Closed: false };
+    private bool Gone(Seat seat, double now) => now - seat.LastHeard > mS.IdleSeconds && seat.Common is not { Closed: false };
 
     // ---- presence: who plays which slot ----
 
@@ -523,7 +523,7 @@ public sealed partial class Server
             if (seat.Left)
                 continue;
             if (Gone(seat, now))
-                Leave(seat, "dropped for good (nothing heard for " + S.IdleSeconds + " s)");
+                Leave(seat, "dropped for good (nothing heard for " + mS.IdleSeconds + " s)");
             // Its match ended, yet the others still play long after: it has gone back to the lobby.
             else if (seat.Ended && seat.CommonLostAt >= 0 && now - seat.CommonLostAt > DROP_GRACE_SECONDS)
                 Leave(seat, "left after its end while the others play on");
@@ -545,7 +545,7 @@ public sealed partial class Server
         Seat? driver = match.Seats.FirstOrDefault(s => s.Borrowed.Contains((uint)seat.Slot));
         var refresh = new MessageRaceRefreshCommonData
         {
-            RandomSeed = match.Seed, SceneId = S.SceneId, RaceType = S.RaceType, GroundId = S.GroundId,
+            RandomSeed = match.Seed, SceneId = mS.SceneId, RaceType = mS.RaceType, GroundId = mS.GroundId,
         };
         refresh.SideA.AddRange(match.SideA.Select(f => AfterLeave(f, seat, driver)));
         refresh.SideB.AddRange(match.SideB.Select(f => AfterLeave(f, seat, driver)));

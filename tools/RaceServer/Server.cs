@@ -36,7 +36,7 @@ public sealed partial class Server : IDisposable
     // A computer's shot is a press and a release half a second apart: both reach the turn that follows.
     private const double RETURN_GRACE_SECONDS = 1;
 
-    private readonly ServerSettings S;
+    private readonly ServerSettings mS;
     private readonly ServerLog mLog;
     private readonly ConcurrentQueue<ServerEvent> mEvents = new();
     private readonly Stopwatch mClock = new();
@@ -76,7 +76,7 @@ public sealed partial class Server : IDisposable
 
     public Server(ServerSettings settings, ServerLog log)
     {
-        S = settings;
+        mS = settings;
         mLog = log;
         mConfirmIds = [.. settings.ConfirmIds];
     }
@@ -85,12 +85,12 @@ public sealed partial class Server : IDisposable
     public int Port { get; private set; }
 
     /// <summary>The race server's address told to clients; a server bound to every address names loopback unless told.</summary>
-    public string AdvertisedHost => S.AdvertiseHost.Length > 0 ? S.AdvertiseHost
-        : IPAddress.Parse(S.Host) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
+    public string AdvertisedHost => mS.AdvertiseHost.Length > 0 ? mS.AdvertiseHost
+        : IPAddress.Parse(mS.Host) is var bound && (bound.Equals(IPAddress.Any) || bound.Equals(IPAddress.IPv6Any))
             ? (bound.Equals(IPAddress.Any) ? "127.0.0.1" : "::1")
-            : S.Host;
+            : mS.Host;
 
-    public int AdvertisedPort => S.AdvertisePort > 0 ? S.AdvertisePort : Port;
+    public int AdvertisedPort => mS.AdvertisePort > 0 ? mS.AdvertisePort : Port;
 
     /// <summary>Set once the loop has ended (stopped, or past the matches it was to play).</summary>
     public ManualResetEventSlim Finished { get; } = new();
@@ -105,14 +105,14 @@ public sealed partial class Server : IDisposable
     /// <summary>Binds TCP and UDP to the same port (a free one for 0) and starts the threads.</summary>
     public void Start()
     {
-        IPAddress address = IPAddress.Parse(S.Host);
+        IPAddress address = IPAddress.Parse(mS.Host);
         for (int attempt = 0; ; attempt++)
         {
             var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             var udp = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
             try
             {
-                listener.Bind(new IPEndPoint(address, S.Port));
+                listener.Bind(new IPEndPoint(address, mS.Port));
                 int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
                 udp.Bind(new IPEndPoint(address, port));
                 listener.Listen(256);
@@ -121,7 +121,7 @@ public sealed partial class Server : IDisposable
                 Port = port;
                 break;
             }
-            catch (SocketException) when (S.Port == 0 && attempt < 20)
+            catch (SocketException) when (mS.Port == 0 && attempt < 20)
             {
                 // The free TCP port was taken for UDP; another pair.
                 listener.Dispose();
@@ -182,7 +182,7 @@ public sealed partial class Server : IDisposable
             socket.NoDelay = true;
             IPAddress address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
             // Heard now: one that never completes its handshake is dropped when its time for it is up.
-            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, S.InitialKey, Post, mLog)
+            var peer = new TcpPeer(Interlocked.Increment(ref mNextPeerId), socket, mS.InitialKey, Post, mLog)
             {
                 LastHeard = Now, Address = address, ConnectedAt = Now, Handshaken = OnHandshaken,
             };
@@ -190,14 +190,14 @@ public sealed partial class Server : IDisposable
             lock (mPeers)
             {
                 (int connections, int pending) = mByAddress.GetValueOrDefault(address);
-                if (mPeers.Count >= S.MaxConnections)
-                    refused = "the server holds its most connections (" + S.MaxConnections + ")";
-                else if (connections >= S.MaxConnectionsPerAddress)
-                    refused = "its address holds its most connections (" + S.MaxConnectionsPerAddress + ")";
-                else if (mPending >= S.MaxPendingHandshakes)
-                    refused = "the server has its most handshakes in progress (" + S.MaxPendingHandshakes + ")";
-                else if (pending >= S.MaxPendingHandshakesPerAddress)
-                    refused = "its address has its most handshakes in progress (" + S.MaxPendingHandshakesPerAddress + ")";
+                if (mPeers.Count >= mS.MaxConnections)
+                    refused = "the server holds its most connections (" + mS.MaxConnections + ")";
+                else if (connections >= mS.MaxConnectionsPerAddress)
+                    refused = "its address holds its most connections (" + mS.MaxConnectionsPerAddress + ")";
+                else if (mPending >= mS.MaxPendingHandshakes)
+                    refused = "the server has its most handshakes in progress (" + mS.MaxPendingHandshakes + ")";
+                else if (pending >= mS.MaxPendingHandshakesPerAddress)
+                    refused = "its address has its most handshakes in progress (" + mS.MaxPendingHandshakesPerAddress + ")";
                 else
                 {
                     mPeers.Add(peer);
@@ -213,7 +213,7 @@ public sealed partial class Server : IDisposable
                 continue;
             }
             mLog.Debug(peer.Name + " connected");
-            peer.Start(S.InitialKey, S.MaxBodyBytes);
+            peer.Start(mS.InitialKey, mS.MaxBodyBytes);
         }
     }
 
@@ -257,7 +257,7 @@ public sealed partial class Server : IDisposable
                 for (int n = mEvents.Count; n > 0 && mEvents.TryDequeue(out ServerEvent? e); n--)
                     Handle(e);
                 double now = Now;
-                long tick = (long)(now * S.TurnRate);
+                long tick = (long)(now * mS.TurnRate);
                 RunTurns(tick);
                 if (now - mLastHousekeeping >= HOUSEKEEPING_SECONDS)
                 {
@@ -266,7 +266,7 @@ public sealed partial class Server : IDisposable
                 }
                 if (now >= mStopAt)
                     break;
-                double next = (tick + 1) / (double)S.TurnRate;
+                double next = (tick + 1) / (double)mS.TurnRate;
                 int wait = (int)Math.Ceiling(Math.Clamp((next - Now) * 1000, 0, 50));
                 if (wait > 0)
                     Thread.Sleep(wait);
@@ -531,7 +531,7 @@ public sealed partial class Server : IDisposable
             },
             Raceinfo = seat == null || seat.Match.State == RaceState.Over ? null : new RaceInfomation
             {
-                RaceIp = AdvertisedHost, Port = (uint)AdvertisedPort, RaceToken = seat.Token, RaceType = S.RaceType, RaceId = seat.Match.RaceId,
+                RaceIp = AdvertisedHost, Port = (uint)AdvertisedPort, RaceToken = seat.Token, RaceType = mS.RaceType, RaceId = seat.Match.RaceId,
             },
             UtcDate = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
         });
@@ -544,7 +544,7 @@ public sealed partial class Server : IDisposable
     private void SendFunctions(TcpPeer peer)
     {
         var functions = new MessageFunctionConfigResp();
-        foreach (uint[] pair in S.Functions)
+        foreach (uint[] pair in mS.Functions)
             functions.Funcfgdata.Add(new FunctionInfo { FunctionId = pair[0], Value = pair[1] });
         peer.Send(MessageID.FunctionCfgOffStatus, functions);
     }
@@ -552,7 +552,7 @@ public sealed partial class Server : IDisposable
     private bool FunctionOn(uint id)
     {
         uint value = 1;
-        foreach (uint[] pair in S.Functions)
+        foreach (uint[] pair in mS.Functions)
             if (pair[0] == id)
                 value = pair[1];
         return value != 0;
@@ -596,7 +596,7 @@ public sealed partial class Server : IDisposable
             mLog.Info(session.Account + " entered matchmaking (" + mQueue.Count + " waiting)");
         }
         session.Game?.Send(MessageID.RaceEnterMatchState, new MessageRaceEnterMatchState());
-        session.Game?.Send(MessageID.RaceRefreshMatchTick, new MessageRaceRefreshMatchTick { RemainTick = (uint)S.MatchmakingSeconds });
+        session.Game?.Send(MessageID.RaceRefreshMatchTick, new MessageRaceRefreshMatchTick { RemainTick = (uint)mS.MatchmakingSeconds });
         MatchPlayers();
     }
 
@@ -627,9 +627,9 @@ public sealed partial class Server : IDisposable
 
     private void MatchPlayers()
     {
-        while (mQueue.Count >= S.PlayersPerMatch && ActiveMatches() < S.MaxMatches)
+        while (mQueue.Count >= mS.PlayersPerMatch && ActiveMatches() < mS.MaxMatches)
         {
-            Session[] players = [.. mQueue.Take(S.PlayersPerMatch)];
+            Session[] players = [.. mQueue.Take(mS.PlayersPerMatch)];
             foreach (Session player in players)
                 LeaveQueue(player);
             CreateMatch(players);
@@ -638,7 +638,7 @@ public sealed partial class Server : IDisposable
 
     private void CreateMatch(Session[] players)
     {
-        uint seed = S.Seed != 0 ? S.Seed : (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        uint seed = mS.Seed != 0 ? mS.Seed : (uint)RandomNumberGenerator.GetInt32(1, int.MaxValue);
         var match = new RaceMatch
         {
             RaceId = ++mNextRaceId, VerifyCode = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)), Seed = seed, CreatedAt = Now,
@@ -672,14 +672,14 @@ public sealed partial class Server : IDisposable
         mMatches.Add(match);
         var completed = new MessageRaceMatchCompleted
         {
-            VerifyCode = match.VerifyCode, RandomSeed = seed, RemainTick = (uint)S.MatchSeconds, SceneId = S.SceneId, GroundId = S.GroundId,
-            RaceType = S.RaceType,
+            VerifyCode = match.VerifyCode, RandomSeed = seed, RemainTick = (uint)mS.MatchSeconds, SceneId = mS.SceneId, GroundId = mS.GroundId,
+            RaceType = mS.RaceType,
         };
         completed.SideA.AddRange(match.SideA);
         completed.SideB.AddRange(match.SideB);
         var welfare = new MessageEnterMatchWelfare();
         if (FunctionOn(ServerSettings.FUNCTION_WELFARE))
-            foreach (uint shop in S.WelfareShops)
+            foreach (uint shop in mS.WelfareShops)
                 welfare.ShowdataList.Add(new StartMatchShop { ShopdataId = shop });
         foreach (Seat seat in match.Seats)
         {
@@ -687,7 +687,7 @@ public sealed partial class Server : IDisposable
             // The offers at the start of the match, each to be answered.
             if (welfare.ShowdataList.Count > 0)
             {
-                seat.WelfareOffered.AddRange(S.WelfareShops);
+                seat.WelfareOffered.AddRange(mS.WelfareShops);
                 seat.Session.Game?.Send(MessageID.EnterMatchWelfare, welfare);
             }
         }
@@ -710,7 +710,7 @@ public sealed partial class Server : IDisposable
         session.Game?.Send(MessageID.RaceBeginRace, new MessageRaceBeginRace
         {
             Token = seat.Token, RaceSrvIp = AdvertisedHost, RaceSrvPort = (uint)AdvertisedPort, RaceId = seat.Match.RaceId,
-            RaceType = S.RaceType,
+            RaceType = mS.RaceType,
         });
         foreach (Seat other in seat.Match.Seats)
             other.Session.Game?.Send(MessageID.RaceBeginRaceOnHit, new MessageRaceBeginRaceOnHit { RoleId = session.RoleId });

@@ -11,10 +11,10 @@ public sealed class AssetBundleCache
 {
     private static readonly WaitForFixedUpdate FIXED_STEP = new();
 
-    private readonly uint _sizeLimit;
-    private uint _sizeTotal;
-    private readonly LinkedList<string> _cacheQueue = new();
-    private readonly bool _releaseRes;
+    private readonly uint mSizeLimit;
+    private uint mSizeTotal;
+    private readonly LinkedList<string> mCacheQueue = new();
+    private readonly bool mReleaseRes;
 
     public AssetBundleCache(float sizeLimitMB, bool releaseRes)
     {
@@ -25,28 +25,28 @@ public sealed class AssetBundleCache
         }
         // Budgets past 4 GB are held as 4 GB.
         double bytes = Math.Floor(sizeLimitMB) * 1024 * 1024;
-        _sizeLimit = bytes >= uint.MaxValue ? uint.MaxValue : (uint)bytes;
-        _releaseRes = releaseRes;
+        mSizeLimit = bytes >= uint.MaxValue ? uint.MaxValue : (uint)bytes;
+        mReleaseRes = releaseRes;
     }
 
-    public uint SizeLimit => _sizeLimit;
+    public uint SizeLimit => mSizeLimit;
 
-    public uint SizeTotal => _sizeTotal;
+    public uint SizeTotal => mSizeTotal;
 
     /// <summary>The names held, least recently used first.</summary>
-    public IEnumerable<string> Names => _cacheQueue;
+    public IEnumerable<string> Names => mCacheQueue;
 
     /// <summary>A frame task: marks the bundle most recent, or takes it in, evicts over budget and loads it.</summary>
     public IEnumerator LoadAssetBundle(string bundleName)
     {
         GameAssetManager manager = GameAssetManager.Instance;
-        LinkedListNode<string>? held = _cacheQueue.Find(bundleName);
+        LinkedListNode<string>? held = mCacheQueue.Find(bundleName);
         if (held != null)
         {
-            if (held != _cacheQueue.Last)
+            if (held != mCacheQueue.Last)
             {
-                _cacheQueue.Remove(held);
-                _cacheQueue.AddLast(held);
+                mCacheQueue.Remove(held);
+                mCacheQueue.AddLast(held);
             }
             yield return null;
             yield break;
@@ -54,14 +54,14 @@ public sealed class AssetBundleCache
         if (!manager.AssetBundleExists(bundleName))
             yield break;
 
-        _cacheQueue.AddLast(bundleName);
-        _sizeTotal = Add(_sizeTotal, manager.GetAssetBundleSize(bundleName));
-        while (_sizeTotal > _sizeLimit && _cacheQueue.First is { } oldest)
+        mCacheQueue.AddLast(bundleName);
+        mSizeTotal = Add(mSizeTotal, manager.GetAssetBundleSize(bundleName));
+        while (mSizeTotal > mSizeLimit && mCacheQueue.First is { } oldest)
         {
-            _cacheQueue.RemoveFirst();
-            manager.UnloadAssetBundle(oldest.Value, _releaseRes);
+            mCacheQueue.RemoveFirst();
+            manager.UnloadAssetBundle(oldest.Value, mReleaseRes);
             uint size = manager.GetAssetBundleSize(oldest.Value);
-            _sizeTotal = size >= _sizeTotal ? 0 : _sizeTotal - size;
+            mSizeTotal = size >= mSizeTotal ? 0 : mSizeTotal - size;
             yield return FIXED_STEP;
         }
         yield return manager.LoadAssetBundleAsync(bundleName, false);
@@ -70,10 +70,10 @@ public sealed class AssetBundleCache
     public void ClearAll()
     {
         GameAssetManager manager = GameAssetManager.Instance;
-        foreach (string name in _cacheQueue)
-            manager.UnloadAssetBundle(name, _releaseRes);
-        _cacheQueue.Clear();
-        _sizeTotal = 0;
+        foreach (string name in mCacheQueue)
+            manager.UnloadAssetBundle(name, mReleaseRes);
+        mCacheQueue.Clear();
+        mSizeTotal = 0;
     }
 
     private static uint Add(uint a, uint b) => b > uint.MaxValue - a ? uint.MaxValue : a + b;

@@ -10,70 +10,70 @@ public abstract class AssetBundleLoadOperation : LoadOperation
 /// <summary>The opening of one bundle. Done once it holds the bundle or the load ended without one.</summary>
 public sealed class LoadAssetBundleOperation : AssetBundleLoadOperation
 {
-    private readonly string _bundleName;
-    private AssetBundle? _bundle;
-    private bool _forceDone;
+    private readonly string mBundleName;
+    private AssetBundle? mBundle;
+    private bool mForceDone;
 
     public LoadAssetBundleOperation(string bundleName, bool persistent)
     {
-        _bundleName = bundleName;
+        mBundleName = bundleName;
         this.persistent = persistent;
     }
 
-    public string bundleName => _bundleName;
+    public string bundleName => mBundleName;
 
     public bool persistent { get; set; }
 
-    public override bool IsDone => _bundle != null || _forceDone;
+    public override bool IsDone => mBundle != null || mForceDone;
 
     /// <summary>The bundle; null while loading and when it could not be opened.</summary>
-    public AssetBundle? GetAssetBundle() => _bundle;
+    public AssetBundle? GetAssetBundle() => mBundle;
 
-    public void ForceDone() => _forceDone = true;
+    public void ForceDone() => mForceDone = true;
 
-    internal void SetAssetBundle(AssetBundle? bundle) => _bundle = bundle;
+    internal void SetAssetBundle(AssetBundle? bundle) => mBundle = bundle;
 }
 
 /// <summary>The load of one asset from a bundle. Done once it holds the asset or the load ended without one.</summary>
 public sealed class LoadAssetOperation<T> : AssetBundleLoadOperation where T : class
 {
-    private readonly string _bundleName;
-    private readonly string _assetName;
-    private AssetBundle? _bundle;
-    private T? _asset;
-    private bool _ended;
+    private readonly string mBundleName;
+    private readonly string mAssetName;
+    private AssetBundle? mBundle;
+    private T? mAsset;
+    private bool mEnded;
 
     public LoadAssetOperation(string bundleName, string assetName)
     {
-        _bundleName = bundleName;
-        _assetName = assetName;
+        mBundleName = bundleName;
+        mAssetName = assetName;
     }
 
-    public string bundleName => _bundleName;
+    public string bundleName => mBundleName;
 
-    public string assetName => _assetName;
+    public string assetName => mAssetName;
 
-    public override bool IsDone => _asset != null || _ended;
+    public override bool IsDone => mAsset != null || mEnded;
 
     /// <summary>The asset; null while loading and when the bundle or the asset is missing.</summary>
-    public T? GetAsset() => _asset;
+    public T? GetAsset() => mAsset;
 
     internal AssetBundle? Bundle
     {
-        get => _bundle;
-        set => _bundle = value;
+        get => mBundle;
+        set => mBundle = value;
     }
 
-    internal void SetAsset(T? asset) => _asset = asset;
+    internal void SetAsset(T? asset) => mAsset = asset;
 
-    internal void End() => _ended = true;
+    internal void End() => mEnded = true;
 }
 
 /// <summary>The opening of a scene held by a bundle, after the bundle itself.</summary>
 public sealed class LoadLevelOperation : AssetBundleLoadOperation
 {
-    private SceneOperation? _sceneLoadOperation;
-    private bool _ended;
+    private SceneOperation? mSceneLoadOperation;
+    private bool mEnded;
 
     public LoadLevelOperation(string bundleName, string levelName, bool additive)
     {
@@ -89,19 +89,19 @@ public sealed class LoadLevelOperation : AssetBundleLoadOperation
     public bool additive { get; }
 
     /// <summary>Done when the scene load has finished, or the load ended before one could start.</summary>
-    public override bool IsDone => _sceneLoadOperation != null ? _sceneLoadOperation.IsDone : _ended;
+    public override bool IsDone => mSceneLoadOperation != null ? mSceneLoadOperation.IsDone : mEnded;
 
     /// <summary>Progress of the scene load, 0 before it has begun.</summary>
-    public float progress => _sceneLoadOperation?.Progress ?? 0;
+    public float progress => mSceneLoadOperation?.Progress ?? 0;
 
     /// <summary>The scene load's failure, or null.</summary>
-    public string? Error => _sceneLoadOperation?.Error;
+    public string? Error => mSceneLoadOperation?.Error;
 
     internal SceneOperation? SceneLoad
     {
-        get => _sceneLoadOperation;
-        set => _sceneLoadOperation = value;
+        get => mSceneLoadOperation;
+        set => mSceneLoadOperation = value;
     }
 
-    internal void End() => _ended = true;
+    internal void End() => mEnded = true;
 }

@@ -34,8 +34,8 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
     private readonly Component mCoroutineHolder;
     private readonly ITextAssetSource mAssets;
     private ConfigManager? mManager;
-    private FolderListing? _listing;
-    private bool _listingRead;
+    private FolderListing? mListing;
+    private bool mListingRead;
 
     public ClientConfigCustomizer(Component coroutineHolder, ITextAssetSource assets)
     {
@@ -136,15 +136,15 @@ public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
     /// banner says so once.</summary>
     private FolderListing? Listing()
     {
-        if (_listingRead)
-            return _listing;
-        _listingRead = true;
+        if (mListingRead)
+            return mListing;
+        mListingRead = true;
         if (mAssets.LoadTextAsset(TABLE_BUNDLE, FolderListing.FILE_NAME) is { } list)
-            _listing = FolderListing.Parse(list.Text);
+            mListing = FolderListing.Parse(list.Text);
         else
             ProblemNotice.Report(string.Format("The install has no table {0} in {1}: a file missing from a content folder cannot be told",
                 FolderListing.FILE_NAME, TABLE_BUNDLE));
-        return _listing;
+        return mListing;
     }
 
     /// <summary>The table file from "config_table", else from "config_data"; null (logged) when neither has it.</summary>

@@ -10,7 +10,7 @@ namespace Client.App;
 /// </summary>
 public class EnumeratorLoad : IEnumerator<float>
 {
-    private int mloadedCount;
+    private int mMloadedCount;
     private List<IEnumerator<float>>? mLoaders = [];
 
     /// <summary>A name for the load that derived classes set; not read here.</summary>
@@ -22,7 +22,7 @@ public class EnumeratorLoad : IEnumerator<float>
     public int Total { get; private set; }
 
     /// <summary>Number of loaders that have finished.</summary>
-    public int LoadedCount => mloadedCount;
+    public int LoadedCount => mMloadedCount;
 
     public virtual float Current => mPercent;
 
@@ -50,7 +50,7 @@ public class EnumeratorLoad : IEnumerator<float>
             // One that had finished before its turn is counted as it leaves, or the whole could never reach 1.
             int before = mLoaders.Count;
             mLoaders.RemoveAll(loader => loader.Current == 1);
-            mloadedCount += before - mLoaders.Count;
+            mMloadedCount += before - mLoaders.Count;
             if (current != 1)
                 mLoaders.Insert(0, first);
         }
@@ -58,7 +58,7 @@ public class EnumeratorLoad : IEnumerator<float>
         if (current == 1)
             current = 0;
         // Nothing to load is all loaded.
-        mPercent = Total == 0 ? 1 : (current + mloadedCount) / Total;
+        mPercent = Total == 0 ? 1 : (current + mMloadedCount) / Total;
         if (mLoaders is { Count: 0 })
             mLoaders = null;
         return mPercent < 1;
@@ -71,7 +71,7 @@ public class EnumeratorLoad : IEnumerator<float>
         ArgumentNullException.ThrowIfNull(loader);
         bool goesOn = loader.MoveNext();
         if (loader.Current == 1)
-            mloadedCount++;
+            mMloadedCount++;
         return goesOn;
     }
 

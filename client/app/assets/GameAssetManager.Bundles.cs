@@ -14,17 +14,17 @@ public sealed partial class GameAssetManager
     /// the platform's cap for a record without one.</summary>
     private static long SizeLimit(BundleInfo info) => info.size > 0 ? info.size : AssetBundle.MAX_FILE_BYTES;
 
-    private readonly HashSet<string> _unusableBundles = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loggedBundles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mUnusableBundles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mLoggedBundles = new(StringComparer.Ordinal);
 
     /// <summary>Whether a bundle of that name failed to open in this run.</summary>
-    public bool IsUnusable(string bundleName) => _unusableBundles.Contains(GetBundleName(bundleName));
+    public bool IsUnusable(string bundleName) => mUnusableBundles.Contains(GetBundleName(bundleName));
 
     // Once a run per bundle, in the log and on the banner: what needs it asks again and again (each model of a
     // damaged court), and the player should learn which file is broken rather than see a void.
     private void Unusable(string name, string path, string reason)
     {
-        if (!_unusableBundles.Add(name))
+        if (!mUnusableBundles.Add(name))
             return;
         bool missing = !File.Exists(path);
         Logs.Res.Error("Asset bundle {0} {1} ({2})", name, missing ? "is missing" : reason, path);
@@ -43,15 +43,15 @@ public sealed partial class GameAssetManager
 
     private static readonly WaitForSeconds LOADING_POLL = new(LOADING_POLL_SECONDS);
 
-    private Dictionary<string, AssetBundleCache> _assetBundleCache = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loadingAssetBundles = new(StringComparer.Ordinal);
-    private bool _isRecording;
-    private readonly List<string> _recordedBundles = [];
+    private Dictionary<string, AssetBundleCache> mAssetBundleCache = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mLoadingAssetBundles = new(StringComparer.Ordinal);
+    private bool mIsRecording;
+    private readonly List<string> mRecordedBundles = [];
 
     /// <summary>The open bundles' localised names.</summary>
-    public IReadOnlyCollection<string> CachedBundleNames => _assetBundleCache.Keys;
+    public IReadOnlyCollection<string> CachedBundleNames => mAssetBundleCache.Keys;
 
-    public bool IsRecording => _isRecording;
+    public bool IsRecording => mIsRecording;
 
     // ---- synchronous ----
 
@@ -60,7 +60,7 @@ public sealed partial class GameAssetManager
     public AssetBundle? LoadAssetBundle(string bundleName, bool persistent)
     {
         string name = GetBundleName(bundleName);
-        if (_assetBundleCache.TryGetValue(name, out AssetBundleCache? cached))
+        if (mAssetBundleCache.TryGetValue(name, out AssetBundleCache? cached))
             return cached.assetBundle;
         BundleInfo? info = GetBundleInfo(name);
         if (info == null)
@@ -153,28 +153,28 @@ public sealed partial class GameAssetManager
 
     /// <summary>The open bundle under exactly that (already localised) name, or null.</summary>
     public AssetBundle? GetCachedAssetBundle(string abName) =>
-        _assetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) ? cached.assetBundle : null;
+        mAssetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) ? cached.assetBundle : null;
 
     public bool IsAssetBundlePersistent(string abName) =>
-        _assetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) && cached.persistent;
+        mAssetBundleCache.TryGetValue(abName, out AssetBundleCache? cached) && cached.persistent;
 
     public void CacheAssetBundle(string name, AssetBundle assetBundle, bool persistent)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
-        _unusableBundles.Remove(name);
-        if (_assetBundleCache.ContainsKey(name))
+        mUnusableBundles.Remove(name);
+        if (mAssetBundleCache.ContainsKey(name))
         {
             Logs.Res.Error("Cache asset bundle duplicated!");
             return;
         }
         // Once a run: a match's bundles close when it is built and open again when its play needs them.
-        if (_loggedBundles.Add(name))
+        if (mLoggedBundles.Add(name))
             Logs.Res.Info("Cache bundle " + assetBundle.Name);
         else
             Logs.Res.Debug("Cache bundle {0} again", assetBundle.Name);
-        _assetBundleCache.Add(name, new AssetBundleCache(assetBundle, persistent));
-        if (_isRecording && !_recordedBundles.Contains(name))
-            _recordedBundles.Add(name);
+        mAssetBundleCache.Add(name, new AssetBundleCache(assetBundle, persistent));
+        if (mIsRecording && !mRecordedBundles.Contains(name))
+            mRecordedBundles.Add(name);
     }
 
     // ---- asynchronous ----
@@ -210,16 +210,16 @@ public sealed partial class GameAssetManager
             operation.SetAssetBundle(GetCachedAssetBundle(name));
             if (operation.IsDone)
                 yield break;
-            if (_loadingAssetBundles.Contains(name))
+            if (mLoadingAssetBundles.Contains(name))
             {
                 // Another task opens it; the engine opens a bundle only once.
-                while (_loadingAssetBundles.Contains(name))
+                while (mLoadingAssetBundles.Contains(name))
                     yield return LOADING_POLL;
                 operation.SetAssetBundle(GetCachedAssetBundle(name));
                 yield break;
             }
 
-            _loadingAssetBundles.Add(name);
+            mLoadingAssetBundles.Add(name);
             owner = true;
             BundleInfo? info = GetBundleInfo(name);
             if (info == null)
@@ -266,7 +266,7 @@ public sealed partial class GameAssetManager
         {
             // Also when the task is stopped: later requests must not wait for a load that no longer runs.
             if (owner)
-                _loadingAssetBundles.Remove(name);
+                mLoadingAssetBundles.Remove(name);
             operation.ForceDone();
         }
     }
@@ -313,17 +313,17 @@ public sealed partial class GameAssetManager
     public void UnloadAssetBundle(string bundleName, bool includeObjects)
     {
         string name = GetBundleName(bundleName);
-        if (!_assetBundleCache.Remove(name, out AssetBundleCache? cached))
+        if (!mAssetBundleCache.Remove(name, out AssetBundleCache? cached))
             return;
         cached.assetBundle.Unload(includeObjects);
-        _recordedBundles.Remove(name);
+        mRecordedBundles.Remove(name);
     }
 
     public void UnloadAllAssetBundles(bool unloadAllLoadedObjects, bool includePersistent)
     {
         UnloadWhere(cached => includePersistent || !cached.persistent, unloadAllLoadedObjects);
-        if (_isRecording)
-            _recordedBundles.Clear();
+        if (mIsRecording)
+            mRecordedBundles.Clear();
         UnloadUnusedAssets();
     }
 
@@ -331,16 +331,16 @@ public sealed partial class GameAssetManager
     /// exactly <paramref name="exceptBundleName"/> (not localised).</summary>
     public void UnloadAllAssetBundlesExcept(string? exceptBundleName, bool unloadAllLoadedObjects)
     {
-        foreach (string name in _assetBundleCache.Keys.ToArray())
+        foreach (string name in mAssetBundleCache.Keys.ToArray())
         {
-            AssetBundleCache cached = _assetBundleCache[name];
+            AssetBundleCache cached = mAssetBundleCache[name];
             if (cached.persistent || name == exceptBundleName)
                 continue;
-            _assetBundleCache.Remove(name);
+            mAssetBundleCache.Remove(name);
             cached.assetBundle.Unload(unloadAllLoadedObjects);
         }
-        if (_isRecording)
-            _recordedBundles.Clear();
+        if (mIsRecording)
+            mRecordedBundles.Clear();
         UnloadUnusedAssets();
     }
 
@@ -351,49 +351,49 @@ public sealed partial class GameAssetManager
         yield return AssetBundle.UnloadUnusedAssets();
     }
 
-    public void StartAssetBundleRecording() => _isRecording = true;
+    public void StartAssetBundleRecording() => mIsRecording = true;
 
     public void StopAssetBundleRecording()
     {
-        if (!_isRecording)
+        if (!mIsRecording)
             return;
-        _isRecording = false;
+        mIsRecording = false;
         UnloadRecordedAssetBundles();
     }
 
     /// <summary>Unloads the bundles cached while recording, keeping what was made from them.</summary>
     public void UnloadRecordedAssetBundles()
     {
-        if (_recordedBundles.Count == 0)
+        if (mRecordedBundles.Count == 0)
             return;
-        foreach (string name in _recordedBundles)
+        foreach (string name in mRecordedBundles)
         {
-            if (_assetBundleCache.Remove(name, out AssetBundleCache? cached))
+            if (mAssetBundleCache.Remove(name, out AssetBundleCache? cached))
                 cached.assetBundle.Unload(false);
         }
-        _recordedBundles.Clear();
+        mRecordedBundles.Clear();
         UnloadUnusedAssets();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        foreach (AssetBundleCache cached in _assetBundleCache.Values)
+        foreach (AssetBundleCache cached in mAssetBundleCache.Values)
             cached.assetBundle.Unload(true);
-        _assetBundleCache.Clear();
-        _assetBundleCache = new(StringComparer.Ordinal);
-        _loadingAssetBundles.Clear();
-        _recordedBundles.Clear();
+        mAssetBundleCache.Clear();
+        mAssetBundleCache = new(StringComparer.Ordinal);
+        mLoadingAssetBundles.Clear();
+        mRecordedBundles.Clear();
     }
 
     private void UnloadWhere(Func<AssetBundleCache, bool> match, bool unloadAllLoadedObjects)
     {
-        foreach (string name in _assetBundleCache.Keys.ToArray())
+        foreach (string name in mAssetBundleCache.Keys.ToArray())
         {
-            AssetBundleCache cached = _assetBundleCache[name];
+            AssetBundleCache cached = mAssetBundleCache[name];
             if (!match(cached))
                 continue;
-            _assetBundleCache.Remove(name);
+            mAssetBundleCache.Remove(name);
             cached.assetBundle.Unload(unloadAllLoadedObjects);
         }
     }

@@ -23,17 +23,17 @@ public sealed partial class GameAssetManager
 
     private static readonly WaitForFixedUpdate TRANSFER_POLL = new();
 
-    private VersionConfig? _remoteVersionConfig;
-    private string _remoteVersionFileURL = "";
-    private List<BundleInfo> _updateList = new(16);
-    private bool _updatingPermitted;
-    private int _updatingIndex;
-    private uint _totalSizeUpdated;
-    private uint _totalSize;
-    private int _numBundlesUpdated;
-    private bool _updateFinished;
-    private bool _updateFailed;
-    private bool _hasUpdateList;
+    private VersionConfig? mRemoteVersionConfig;
+    private string mRemoteVersionFileURL = "";
+    private List<BundleInfo> mUpdateList = new(16);
+    private bool mUpdatingPermitted;
+    private int mUpdatingIndex;
+    private uint mTotalSizeUpdated;
+    private uint mTotalSize;
+    private int mNumBundlesUpdated;
+    private bool mUpdateFinished;
+    private bool mUpdateFailed;
+    private bool mHasUpdateList;
 
     public event UpdateNeeded? OnUpdateNeeded;
     public event UpdateInfoHandler? OnOneUpdateStart;
@@ -61,48 +61,48 @@ public sealed partial class GameAssetManager
     public long MaxVersionFileBytes { get; set; } = DEFAULT_MAX_VERSION_FILE_BYTES;
 
     /// <summary>The server's record of the last successful version check, or null.</summary>
-    public VersionConfig? remoteVersionConfig => _remoteVersionConfig;
+    public VersionConfig? remoteVersionConfig => mRemoteVersionConfig;
 
-    public int CountToUpdate => _hasUpdateList ? _updateList.Count : 0;
+    public int CountToUpdate => mHasUpdateList ? mUpdateList.Count : 0;
 
     /// <summary>The version file's address as the last check was given it (without ".bytes"), empty before one.</summary>
     public string RemoteVersionFileUrl =>
-        _remoteVersionFileURL.EndsWith(suffix, StringComparison.Ordinal) ? _remoteVersionFileURL[..^suffix.Length] : _remoteVersionFileURL;
+        mRemoteVersionFileURL.EndsWith(Suffix, StringComparison.Ordinal) ? mRemoteVersionFileURL[..^Suffix.Length] : mRemoteVersionFileURL;
 
-    public bool UpdateFinished => _updateFinished;
+    public bool UpdateFinished => mUpdateFinished;
 
-    public bool UpdateFailed => _updateFailed;
+    public bool UpdateFailed => mUpdateFailed;
 
     /// <summary>An update completed with bundles downloaded; the app restarts to load them.</summary>
-    public bool RestartNeeded => _updateFinished && _numBundlesUpdated > 0;
+    public bool RestartNeeded => mUpdateFinished && mNumBundlesUpdated > 0;
 
     public void CheckUpdate(string remoteVersionFileUrl) => LoadRemoteVersionFile(remoteVersionFileUrl);
 
     public void LoadRemoteVersionFile(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        _remoteVersionFileURL = url + suffix;
-        _updateFinished = false;
-        StartCoroutine(LoadRemoteVersionFileHandler(HttpRequest.Get(_remoteVersionFileURL, null,
+        mRemoteVersionFileURL = url + Suffix;
+        mUpdateFinished = false;
+        StartCoroutine(LoadRemoteVersionFileHandler(HttpRequest.Get(mRemoteVersionFileURL, null,
             new HttpLimits(MaxVersionFileBytes, UpdateConnectTimeout, UpdateSilenceTimeout))));
     }
 
-    public void StartUpdating() => _updatingPermitted = true;
+    public void StartUpdating() => mUpdatingPermitted = true;
 
     public bool NeedUpdate()
     {
-        if (_localVersionConfig == null || _remoteVersionConfig == null)
+        if (mLocalVersionConfig == null || mRemoteVersionConfig == null)
             return false;
-        return _localVersionConfig.versionNum < _remoteVersionConfig.versionNum || _localVersionConfig.needFixBundles;
+        return mLocalVersionConfig.versionNum < mRemoteVersionConfig.versionNum || mLocalVersionConfig.needFixBundles;
     }
 
     public void ResetUpdateStatusFields()
     {
-        _updateFailed = false;
-        _totalSize = 0;
-        _numBundlesUpdated = 0;
-        _updatingIndex = 0;
-        _totalSizeUpdated = 0;
+        mUpdateFailed = false;
+        mTotalSize = 0;
+        mNumBundlesUpdated = 0;
+        mUpdatingIndex = 0;
+        mTotalSizeUpdated = 0;
     }
 
     private IEnumerator LoadRemoteVersionFileHandler(HttpRequest request)
@@ -130,7 +130,7 @@ public sealed partial class GameAssetManager
                 FinishUpdate(false);
                 yield break;
             }
-            _remoteVersionConfig = remote;
+            mRemoteVersionConfig = remote;
         }
 
         if (!NeedUpdate())
@@ -139,15 +139,15 @@ public sealed partial class GameAssetManager
             yield break;
         }
         ResetUpdateStatusFields();
-        _updatingPermitted = false;
+        mUpdatingPermitted = false;
         MakeUpdateList();
-        if (_totalSize != 0)
+        if (mTotalSize != 0)
         {
-            OnUpdateNeeded?.Invoke(_totalSize);
-            while (!_updatingPermitted)
+            OnUpdateNeeded?.Invoke(mTotalSize);
+            while (!mUpdatingPermitted)
                 yield return null;
         }
-        int transfers = Math.Max(1, Math.Min(_updateList.Count, MAX_TRANSFERS));
+        int transfers = Math.Max(1, Math.Min(mUpdateList.Count, MAX_TRANSFERS));
         for (int i = 0; i < transfers; i++)
             UpdateFile();
     }
@@ -155,45 +155,45 @@ public sealed partial class GameAssetManager
     /// <summary>The bundles of the server's record that the local one lacks or holds with another MD5.</summary>
     public void MakeUpdateList()
     {
-        _updateList = new List<BundleInfo>(16);
-        _hasUpdateList = true;
-        if (_remoteVersionConfig?.bundles == null)
+        mUpdateList = new List<BundleInfo>(16);
+        mHasUpdateList = true;
+        if (mRemoteVersionConfig?.bundles == null)
             return;
         Dictionary<string, BundleInfo> local = LocalEntries();
-        foreach (BundleInfo remote in _remoteVersionConfig.bundles)
+        foreach (BundleInfo remote in mRemoteVersionConfig.bundles)
         {
             if (local.TryGetValue(remote.name, out BundleInfo? have) && have.md5 == remote.md5)
                 continue;
-            _updateList.Add(remote);
-            _totalSize = AddSize(_totalSize, remote.size);
+            mUpdateList.Add(remote);
+            mTotalSize = AddSize(mTotalSize, remote.size);
         }
     }
 
     /// <summary>Starts the next transfer, or completes the update once every bundle has arrived.</summary>
     public void UpdateFile()
     {
-        if (_updatingIndex < _updateList.Count)
+        if (mUpdatingIndex < mUpdateList.Count)
         {
-            StartCoroutine(DownloadUpdateFileHandler(_updatingIndex));
-            _updatingIndex++;
+            StartCoroutine(DownloadUpdateFileHandler(mUpdatingIndex));
+            mUpdatingIndex++;
             return;
         }
-        if (_numBundlesUpdated != _updateList.Count || _remoteVersionConfig == null)
+        if (mNumBundlesUpdated != mUpdateList.Count || mRemoteVersionConfig == null)
             return;
-        VersionConfig remote = _remoteVersionConfig;
+        VersionConfig remote = mRemoteVersionConfig;
         SaveVersionConfig(remote);
-        _localVersionConfig = remote;
+        mLocalVersionConfig = remote;
         ApplyBundleTable(remote, remote.CreateDictionary());
         FinishUpdate(true);
     }
 
     private IEnumerator DownloadUpdateFileHandler(int bundleIndex)
     {
-        BundleInfo entry = _updateList[bundleIndex];
-        Raise(OnOneUpdateStart, entry.name, 0, entry.size, _totalSizeUpdated, _totalSize, _numBundlesUpdated, _updateList.Count);
+        BundleInfo entry = mUpdateList[bundleIndex];
+        Raise(OnOneUpdateStart, entry.name, 0, entry.size, mTotalSizeUpdated, mTotalSize, mNumBundlesUpdated, mUpdateList.Count);
 
-        string relative = _remoteVersionConfig!.bundleRelativePath;
-        string target = DataFolderPath(relative.Length == 0 ? entry.name + suffix : relative + "/" + entry.name + suffix);
+        string relative = mRemoteVersionConfig!.bundleRelativePath;
+        string target = DataFolderPath(relative.Length == 0 ? entry.name + Suffix : relative + "/" + entry.name + Suffix);
         string temp = target + ".tmp";
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
 
@@ -208,9 +208,9 @@ public sealed partial class GameAssetManager
             if (!request.Succeeded)
             {
                 Logs.Res.Error("Bundle {0} download failed: {1}", entry.name, request.Error);
-                _updateFailed = true;
-                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(_totalSizeUpdated, entry.size),
-                    _totalSize, _numBundlesUpdated, _updateList.Count);
+                mUpdateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(mTotalSizeUpdated, entry.size),
+                    mTotalSize, mNumBundlesUpdated, mUpdateList.Count);
                 yield break;
             }
 
@@ -218,29 +218,29 @@ public sealed partial class GameAssetManager
             {
                 Logs.Res.Error("Bundle {0} download failed: {1} bytes arrived, the version file lists {2}", entry.name, request.BytesRead, entry.size);
                 TryDelete(temp);
-                _updateFailed = true;
-                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(_totalSizeUpdated, entry.size),
-                    _totalSize, _numBundlesUpdated, _updateList.Count);
+                mUpdateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, AddSize(mTotalSizeUpdated, entry.size),
+                    mTotalSize, mNumBundlesUpdated, mUpdateList.Count);
                 yield break;
             }
 
-            _totalSizeUpdated = AddSize(_totalSizeUpdated, entry.size);
+            mTotalSizeUpdated = AddSize(mTotalSizeUpdated, entry.size);
             if (!VerifyDownloadedFile(temp, entry.md5))
             {
                 Logs.Res.Error("Bundle {0} fails its MD5 check", entry.name);
                 TryDelete(temp);
-                _updateFailed = true;
-                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, _totalSizeUpdated, _totalSize,
-                    _numBundlesUpdated, _updateList.Count);
+                mUpdateFailed = true;
+                Raise(OnUpdateFailed, entry.name, entry.size, entry.size, mTotalSizeUpdated, mTotalSize,
+                    mNumBundlesUpdated, mUpdateList.Count);
                 StopAllCoroutines();
                 yield break;
             }
 
             File.Move(temp, target, overwrite: true);
             UpdateLocalVersionConfig(entry);
-            _numBundlesUpdated++;
-            Raise(OnOneUpdated, entry.name, entry.size, entry.size, _totalSizeUpdated, _totalSize,
-                _numBundlesUpdated - 1, _updateList.Count);
+            mNumBundlesUpdated++;
+            Raise(OnOneUpdated, entry.name, entry.size, entry.size, mTotalSizeUpdated, mTotalSize,
+                mNumBundlesUpdated - 1, mUpdateList.Count);
             UpdateFile();
         }
         finally
@@ -256,7 +256,7 @@ public sealed partial class GameAssetManager
     public void UpdateLocalVersionConfig(BundleInfo downloadedBundle)
     {
         ArgumentNullException.ThrowIfNull(downloadedBundle);
-        VersionConfig local = _localVersionConfig ?? throw new InvalidOperationException("no local version record");
+        VersionConfig local = mLocalVersionConfig ?? throw new InvalidOperationException("no local version record");
         local.bundles ??= [];
         BundleInfo? have = local.bundles.Find(b => b.name == downloadedBundle.name);
         if (have == null)
@@ -280,16 +280,16 @@ public sealed partial class GameAssetManager
 
     public void FinishUpdate(bool succeed)
     {
-        int count = _hasUpdateList ? _updateList.Count : 0;
+        int count = mHasUpdateList ? mUpdateList.Count : 0;
         if (succeed)
         {
-            _updateFinished = true;
-            Raise(OnAllUpdated, "", 1, 1, _totalSizeUpdated, _totalSize, _numBundlesUpdated, count);
+            mUpdateFinished = true;
+            Raise(OnAllUpdated, "", 1, 1, mTotalSizeUpdated, mTotalSize, mNumBundlesUpdated, count);
         }
         else
         {
-            _updateFailed = true;
-            Raise(OnUpdateFailed, "", 1, 1, _totalSizeUpdated, _totalSize, _numBundlesUpdated, count);
+            mUpdateFailed = true;
+            Raise(OnUpdateFailed, "", 1, 1, mTotalSizeUpdated, mTotalSize, mNumBundlesUpdated, count);
         }
     }
 
@@ -309,7 +309,7 @@ public sealed partial class GameAssetManager
     /// local MD5 blanked so that the next check downloads it.</summary>
     public bool VerifyLocalBundles()
     {
-        List<BundleInfo>? remote = _remoteVersionConfig?.bundles;
+        List<BundleInfo>? remote = mRemoteVersionConfig?.bundles;
         if (remote == null || remote.Count == 0)
             return true;
         Dictionary<string, BundleInfo> local = LocalEntries();
@@ -336,7 +336,7 @@ public sealed partial class GameAssetManager
     {
         if (VerifyLocalBundles())
             return;
-        VersionConfig local = _localVersionConfig ?? throw new InvalidOperationException("no local version record");
+        VersionConfig local = mLocalVersionConfig ?? throw new InvalidOperationException("no local version record");
         local.needFixBundles = true;
         SaveVersionConfig(local);
         LoadRemoteVersionFile(remoteVersionFileUrl);
@@ -346,13 +346,13 @@ public sealed partial class GameAssetManager
     internal string BundleUrl(string name)
     {
         string escaped = string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
-        return new Uri(new Uri(_remoteVersionFileURL), escaped + suffix).AbsoluteUri;
+        return new Uri(new Uri(mRemoteVersionFileURL), escaped + Suffix).AbsoluteUri;
     }
 
     private Dictionary<string, BundleInfo> LocalEntries()
     {
         var entries = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
-        foreach (BundleInfo bundle in _localVersionConfig?.bundles ?? [])
+        foreach (BundleInfo bundle in mLocalVersionConfig?.bundles ?? [])
             entries.TryAdd(bundle.name, bundle);
         return entries;
     }

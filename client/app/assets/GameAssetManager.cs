@@ -17,7 +17,7 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     public const char ASSET_SEPERATOR = '^';
 
     /// <summary>File extension of every bundle file and of the version file.</summary>
-    public static readonly string suffix = ".bytes";
+    public static readonly string Suffix = ".bytes";
 
     private static readonly UTF8Encoding UTF8 = new(false);
     private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
@@ -31,12 +31,12 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     /// <summary>Language suffix of localised bundle names ("en", "zh_cn", "zh_hk"), or the empty text.</summary>
     public static string LocalizeExtension { get; set; } = "";
 
-    private VersionConfig? _localVersionConfig;
-    private string _localVersionFileRelativePath = VERSION_FILE_PATH;
-    private Dictionary<string, BundleInfo> _bundleInfoDict = new(StringComparer.Ordinal);
-    private string _cipherKey = "";
-    private int _versionNumber;
-    private readonly HashSet<string> _localizedBundleSet = new(StringComparer.Ordinal);
+    private VersionConfig? mLocalVersionConfig;
+    private string mLocalVersionFileRelativePath = VERSION_FILE_PATH;
+    private Dictionary<string, BundleInfo> mBundleInfoDict = new(StringComparer.Ordinal);
+    private string mCipherKey = "";
+    private int mVersionNumber;
+    private readonly HashSet<string> mLocalizedBundleSet = new(StringComparer.Ordinal);
 
     /// <summary>The app's writable data folder; downloads and the updated version file live here.</summary>
     public string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
@@ -48,15 +48,15 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     public IResourceSource Resources { get; set; } = new FolderTextAssetSource(Path.Combine(AppContext.BaseDirectory, "Resources"));
 
     /// <summary>The version record in force since <see cref="Init(string, string)"/>; null before.</summary>
-    public VersionConfig? localVersionConfig => _localVersionConfig;
+    public VersionConfig? localVersionConfig => mLocalVersionConfig;
 
-    public int versionNumber => _versionNumber;
+    public int versionNumber => mVersionNumber;
 
     /// <summary>Stores the key and loads the version file; throws <see cref="VersionFileException"/> when it is unusable.</summary>
     public void Init(string localVersionFilePath, string cipherKey)
     {
         ArgumentNullException.ThrowIfNull(localVersionFilePath);
-        _cipherKey = cipherKey ?? "";
+        mCipherKey = cipherKey ?? "";
         LoadLocalVersionFile(localVersionFilePath);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
         ArgumentNullException.ThrowIfNull(relativeFilePath);
         if (!VersionConfig.IsSafeRelativePath(relativeFilePath))
             throw new ArgumentException(string.Format("illegal version file path \"{0}\"", relativeFilePath), nameof(relativeFilePath));
-        _localVersionFileRelativePath = relativeFilePath;
+        mLocalVersionFileRelativePath = relativeFilePath;
         string persistedPath = GetUpdatedVersionFilePath();
 
         VersionConfig? persisted = null;
@@ -133,7 +133,7 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
                 throw new VersionFileException(string.Format("package version file \"{0}\": {1}", relativeFilePath, e.Message), e);
             }
         }
-        _localVersionConfig = chosen;
+        mLocalVersionConfig = chosen;
         try
         {
             Directory.CreateDirectory(DataFolderPath(chosen.bundleRelativePath));
@@ -149,8 +149,8 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     /// <summary>Makes the table of <paramref name="vc"/> the one in force, with its version number and variants.</summary>
     private void ApplyBundleTable(VersionConfig vc, Dictionary<string, BundleInfo> table)
     {
-        _bundleInfoDict = table;
-        _versionNumber = vc.versionNum;
+        mBundleInfoDict = table;
+        mVersionNumber = vc.versionNum;
         FetchAllLocalizedAssetBundleNames();
     }
 
@@ -159,8 +159,8 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     {
         ArgumentNullException.ThrowIfNull(data);
         byte[] plain = data;
-        if (_cipherKey.Length > 0)
-            plain = Xxtea.Decrypt(data, _cipherKey) ?? throw new VersionFileException("the version file cannot be decrypted");
+        if (mCipherKey.Length > 0)
+            plain = Xxtea.Decrypt(data, mCipherKey) ?? throw new VersionFileException("the version file cannot be decrypted");
         ReadOnlySpan<byte> span = plain;
         // Editors may save a byte-order mark; it is not part of the JSON text.
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
@@ -181,7 +181,7 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     {
         ArgumentNullException.ThrowIfNull(vc);
         byte[] bytes = UTF8.GetBytes(vc.ToJson());
-        if (_cipherKey.Length > 0) bytes = Xxtea.Encrypt(bytes, _cipherKey);
+        if (mCipherKey.Length > 0) bytes = Xxtea.Encrypt(bytes, mCipherKey);
         string path = GetUpdatedVersionFilePath();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".tmp";
@@ -190,9 +190,9 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     }
 
     /// <summary>XXTEA decryption of a bundle file with the version file's key; null when it does not decrypt.</summary>
-    public byte[]? Decrypt(byte[] data) => Xxtea.Decrypt(data, _cipherKey);
+    public byte[]? Decrypt(byte[] data) => Xxtea.Decrypt(data, mCipherKey);
 
-    public string GetUpdatedVersionFilePath() => DataFolderPath(_localVersionFileRelativePath + suffix);
+    public string GetUpdatedVersionFilePath() => DataFolderPath(mLocalVersionFileRelativePath + Suffix);
 
     public string GetInPackagePath(string name) => Path.Combine(StreamingAssetsPath, BundleFile(name));
 
@@ -202,30 +202,30 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     public string GetBundleName(string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
-        if (bundleName.Contains('.') || !_localizedBundleSet.Contains(bundleName)) return bundleName;
+        if (bundleName.Contains('.') || !mLocalizedBundleSet.Contains(bundleName)) return bundleName;
         return bundleName + "." + LocalizeExtension;
     }
 
     /// <summary>Rebuilds the set of base names that have language variants.</summary>
     public void FetchAllLocalizedAssetBundleNames()
     {
-        _localizedBundleSet.Clear();
-        foreach (string name in _bundleInfoDict.Keys)
+        mLocalizedBundleSet.Clear();
+        foreach (string name in mBundleInfoDict.Keys)
         {
             int dot = name.IndexOf('.');
-            if (dot >= 0) _localizedBundleSet.Add(name[..dot]);
+            if (dot >= 0) mLocalizedBundleSet.Add(name[..dot]);
         }
     }
 
-    public bool AssetBundleExists(string bundleName) => _bundleInfoDict.ContainsKey(GetBundleName(bundleName));
+    public bool AssetBundleExists(string bundleName) => mBundleInfoDict.ContainsKey(GetBundleName(bundleName));
 
     /// <summary>Size of the bundle file in bytes; 0 when it is not listed.</summary>
     public uint GetAssetBundleSize(string bundleName) =>
-        _bundleInfoDict.TryGetValue(GetBundleName(bundleName), out BundleInfo? info) ? info.size : 0;
+        mBundleInfoDict.TryGetValue(GetBundleName(bundleName), out BundleInfo? info) ? info.size : 0;
 
     /// <summary>The entry of a localised bundle name, or null.</summary>
     internal BundleInfo? GetBundleInfo(string bundleName) =>
-        _bundleInfoDict.TryGetValue(bundleName, out BundleInfo? info) ? info : null;
+        mBundleInfoDict.TryGetValue(bundleName, out BundleInfo? info) ? info : null;
 
     /// <summary>Splits "bundle^asset"; anything but exactly one separator gives false and two empty texts.</summary>
     public static bool ResolveAssetPath(string path, out string folder, out string asset)
@@ -250,14 +250,14 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    private string BundleRelativePath => _localVersionConfig?.bundleRelativePath ?? "";
+    private string BundleRelativePath => mLocalVersionConfig?.bundleRelativePath ?? "";
 
     // Without a bundle folder a leading "/" would make the joined path absolute.
     private string BundleFile(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         string folder = BundleRelativePath;
-        return folder.Length == 0 ? name + suffix : folder + "/" + name + suffix;
+        return folder.Length == 0 ? name + Suffix : folder + "/" + name + Suffix;
     }
 
     private string DataFolderPath(string relative) => DataPath + "/" + relative;

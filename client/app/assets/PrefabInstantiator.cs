@@ -11,41 +11,41 @@ public sealed class PrefabInstantiator : Component
 {
     public const string TYPE_NAME = "PrefabInstantiator";
 
-    private string _bundleName = "";
-    private string _assetName = "";
-    private GameObject? _root;
-    private bool _unloadAfterFinish;
-    private Action? _onFinish;
+    private string mBundleName = "";
+    private string mAssetName = "";
+    private GameObject? mRoot;
+    private bool mUnloadAfterFinish;
+    private Action? mOnFinish;
 
     public string BundleName
     {
-        get => _bundleName;
-        set => _bundleName = value ?? "";
+        get => mBundleName;
+        set => mBundleName = value ?? "";
     }
 
     public string AssetName
     {
-        get => _assetName;
-        set => _assetName = value ?? "";
+        get => mAssetName;
+        set => mAssetName = value ?? "";
     }
 
     public GameObject? Root
     {
-        get => _root;
-        set => _root = value;
+        get => mRoot;
+        set => mRoot = value;
     }
 
     /// <summary>Closes the bundle once the copy is made; the copy stays.</summary>
     public bool UnloadAfterFinish
     {
-        get => _unloadAfterFinish;
-        set => _unloadAfterFinish = value;
+        get => mUnloadAfterFinish;
+        set => mUnloadAfterFinish = value;
     }
 
     public Action? OnFinish
     {
-        get => _onFinish;
-        set => _onFinish = value;
+        get => mOnFinish;
+        set => mOnFinish = value;
     }
 
     /// <summary>The copy made, or null before and when the template could not be loaded.</summary>
@@ -71,14 +71,14 @@ public sealed class PrefabInstantiator : Component
     private IEnumerator Load()
     {
         GameAssetManager manager = GameAssetManager.Instance;
-        LoadAssetOperation<GameObject> load = manager.LoadAssetAsync<GameObject>(_bundleName, _assetName);
+        LoadAssetOperation<GameObject> load = manager.LoadAssetAsync<GameObject>(mBundleName, mAssetName);
         yield return load;
         if (load.GetAsset() is { } template)
-            Instance = Scene.Instantiate(template, _root ?? GameObject.Parent);
+            Instance = Scene.Instantiate(template, mRoot ?? GameObject.Parent);
         else
-            Logs.Res.Error("PrefabInstantiator on {0}: no template {1} in {2}", GameObject.Name, _assetName, _bundleName);
-        if (_unloadAfterFinish)
-            manager.UnloadAssetBundle(_bundleName, false);
-        _onFinish?.Invoke();
+            Logs.Res.Error("PrefabInstantiator on {0}: no template {1} in {2}", GameObject.Name, mAssetName, mBundleName);
+        if (mUnloadAfterFinish)
+            manager.UnloadAssetBundle(mBundleName, false);
+        mOnFinish?.Invoke();
     }
 }

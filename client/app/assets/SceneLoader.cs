@@ -23,15 +23,15 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     private static readonly WaitForFixedUpdate FIXED_STEP = new();
     private static readonly WaitForSeconds LOGIC_SETTLE = new(0.1f);
 
-    private LoadFinishCallback? _onFinish;
-    private LogicLoading? _logicLoading;
-    private Coroutine? _logicCoroutine;
-    private float _sceneLoadProgress;
-    private Coroutine? _loadCoroutine;
-    private string? _loaderUIPath;
-    private string? _loaderUIBundleName;
-    private GameObject? _loaderRoot;
-    private readonly Stopwatch stopwatch = new();
+    private LoadFinishCallback? mOnFinish;
+    private LogicLoading? mLogicLoading;
+    private Coroutine? mLogicCoroutine;
+    private float mSceneLoadProgress;
+    private Coroutine? mLoadCoroutine;
+    private string? mLoaderUIPath;
+    private string? mLoaderUIBundleName;
+    private GameObject? mLoaderRoot;
+    private readonly Stopwatch mStopwatch = new();
 
     /// <summary>Stops every sound at once when "Loading" opens; set by the audio service.</summary>
     public static Action? StopAllSounds { get; set; }
@@ -45,23 +45,23 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     /// <summary>While set, a multi-scene load does not finish; cleared at the start of every load.</summary>
     public bool Hold { get; set; }
 
-    public float Progress => _sceneLoadProgress * (1 - LogicProgressPercentage) + LogicProgressPercentage * LogicProgress;
+    public float Progress => mSceneLoadProgress * (1 - LogicProgressPercentage) + LogicProgressPercentage * LogicProgress;
 
     /// <summary>The running load, or null.</summary>
-    public bool IsLoading => _loadCoroutine is { IsRunning: true };
+    public bool IsLoading => mLoadCoroutine is { IsRunning: true };
 
     /// <summary>The shown loader screen, or null.</summary>
-    public GameObject? LoaderRoot => _loaderRoot;
+    public GameObject? LoaderRoot => mLoaderRoot;
 
     /// <summary>Loads one of the package's scenes; only the part after "^" of <paramref name="sceneName"/> is used.</summary>
     public void LoadScene(string sceneName, LogicLoading? logicLoading, LoadFinishCallback? onFinish, string loaderUIPath)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
-        stopwatch.Restart();
+        mStopwatch.Restart();
         Begin(logicLoading, onFinish);
         int separator = sceneName.IndexOf(GameAssetManager.ASSET_SEPERATOR);
         string scene = separator >= 0 ? sceneName[(separator + 1)..] : sceneName;
-        _loadCoroutine = StartCoroutine(LoadPackageScene(scene, loaderUIPath));
+        mLoadCoroutine = StartCoroutine(LoadPackageScene(scene, loaderUIPath));
     }
 
     /// <summary>Loads a scene held by a bundle ("bundle^scene") after opening <paramref name="dependBundles"/>.</summary>
@@ -69,9 +69,9 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         LoadFinishCallback? onFinish, string loaderUIPath)
     {
         ArgumentNullException.ThrowIfNull(scenePath);
-        stopwatch.Restart();
+        mStopwatch.Restart();
         Begin(logicLoading, onFinish);
-        _loadCoroutine = StartCoroutine(LoadBundleScene(scenePath, dependBundles ?? [], loaderUIPath));
+        mLoadCoroutine = StartCoroutine(LoadBundleScene(scenePath, dependBundles ?? [], loaderUIPath));
     }
 
     /// <summary>Loads several scenes held by bundles; the first becomes the active one.</summary>
@@ -80,27 +80,27 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     {
         ArgumentNullException.ThrowIfNull(scenePaths);
         Begin(logicLoading, onFinish);
-        _loadCoroutine = StartCoroutine(LoadBundleScenes(scenePaths, dependBundles ?? [], loaderUIPath));
+        mLoadCoroutine = StartCoroutine(LoadBundleScenes(scenePaths, dependBundles ?? [], loaderUIPath));
     }
 
     /// <summary>Stops the running load and its logic phase.</summary>
     public void Clear()
     {
         Scene.DrawsScene = true;
-        if (_loadCoroutine != null)
-            StopCoroutine(_loadCoroutine);
-        _loadCoroutine = null;
-        if (_logicCoroutine != null)
-            StopCoroutine(_logicCoroutine);
-        _logicCoroutine = null;
+        if (mLoadCoroutine != null)
+            StopCoroutine(mLoadCoroutine);
+        mLoadCoroutine = null;
+        if (mLogicCoroutine != null)
+            StopCoroutine(mLogicCoroutine);
+        mLogicCoroutine = null;
     }
 
     public void InitLoading(LogicLoading? logicLoading, LoadFinishCallback? onFinish)
     {
-        _logicLoading = logicLoading;
-        _onFinish = onFinish;
+        mLogicLoading = logicLoading;
+        mOnFinish = onFinish;
         LogicProgress = 0;
-        _sceneLoadProgress = 0;
+        mSceneLoadProgress = 0;
     }
 
     /// <summary>A scene of that name is open in the services' scene.</summary>
@@ -116,7 +116,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
 
     protected override void Update()
     {
-        if (_loadCoroutine is { IsRunning: true })
+        if (mLoadCoroutine is { IsRunning: true })
             EventEngine.Instance.DispatchEvent(GameEventID.LoadingProgressChanged, GameEventParam.CreateFloatParam(Progress));
     }
 
@@ -131,7 +131,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
 
     private IEnumerator ShowLoadingScene(string loaderUIPath)
     {
-        if (IsSceneWorking(LOADING_SCENE) && (_loaderRoot == null || _loaderUIPath == loaderUIPath))
+        if (IsSceneWorking(LOADING_SCENE) && (mLoaderRoot == null || mLoaderUIPath == loaderUIPath))
             yield break;
         yield return LoadLoadingScene(loaderUIPath);
     }
@@ -146,7 +146,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         yield return loading;
         if (loading.Error != null)
             Logs.Loading.Error("Scene {0} cannot be loaded: {1}", LOADING_SCENE, loading.Error);
-        assets.UnloadAllAssetBundlesExcept(_loaderUIBundleName, true);
+        assets.UnloadAllAssetBundlesExcept(mLoaderUIBundleName, true);
         DisplayLoaderUI(loaderUIPath);
         yield return FIXED_STEP;
     }
@@ -156,14 +156,14 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         GameAssetManager assets = GameAssetManager.Instance;
         GameAssetManager.ResolveAssetPath(loaderUIPath, out string bundle, out string asset);
         GameObject? template = assets.LoadAsset<GameObject>(bundle, asset);
-        _loaderUIPath = loaderUIPath;
-        _loaderUIBundleName = bundle;
+        mLoaderUIPath = loaderUIPath;
+        mLoaderUIBundleName = bundle;
         if (template == null)
             Logs.Loading.Error("Loader screen {0} cannot be loaded", loaderUIPath);
         else
-            _loaderRoot = Scene.Instantiate(template, Scenes.ActiveScene?.Root);
+            mLoaderRoot = Scene.Instantiate(template, Scenes.ActiveScene?.Root);
         // The loader screen covers the window until the new scene is built.
-        Scene.DrawsScene = _loaderRoot == null;
+        Scene.DrawsScene = mLoaderRoot == null;
         assets.UnloadAssetBundle(bundle, false);
     }
 
@@ -174,17 +174,17 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         SceneOperation load = Scenes.LoadSceneAsync(sceneName, true);
         while (!load.IsDone)
         {
-            _sceneLoadProgress = load.Progress;
+            mSceneLoadProgress = load.Progress;
             yield return null;
         }
-        _sceneLoadProgress = 1;
+        mSceneLoadProgress = 1;
         if (load.Error != null)
             Logs.Loading.Error("Scene {0} cannot be loaded: {1}", sceneName, load.Error);
         if (load.Scene != null)
             Scenes.SetActiveScene(load.Scene);
         yield return LogicPhase();
-        stopwatch.Stop();
-        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", sceneName, stopwatch.Elapsed.TotalSeconds);
+        mStopwatch.Stop();
+        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", sceneName, mStopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 
@@ -192,24 +192,24 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     {
         yield return ShowLoadingScene(loaderUIPath);
         Hold = false;
-        _sceneLoadProgress = 0;
+        mSceneLoadProgress = 0;
         yield return LoadDependencies(dependBundles);
         GameAssetManager assets = GameAssetManager.Instance;
         GameAssetManager.ResolveAssetPath(scenePath, out string bundle, out string scene);
         LoadLevelOperation level = assets.LoadLevelAsync(bundle, scene, true);
         while (!level.IsDone)
         {
-            _sceneLoadProgress = 0.5f + 0.5f * level.progress;
+            mSceneLoadProgress = 0.5f + 0.5f * level.progress;
             yield return null;
         }
-        _sceneLoadProgress = 1;
+        mSceneLoadProgress = 1;
         foreach (string depend in dependBundles)
             assets.UnloadAssetBundle(depend, false);
         assets.UnloadAssetBundle(bundle, false);
         ActivateScene(level);
         yield return LogicPhase();
-        stopwatch.Stop();
-        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", scenePath, stopwatch.Elapsed.TotalSeconds);
+        mStopwatch.Stop();
+        Logs.Loading.Info("Scene {0} loaded in {1:F3} s", scenePath, mStopwatch.Elapsed.TotalSeconds);
         yield return FinishLoading();
     }
 
@@ -217,7 +217,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
     {
         yield return ShowLoadingScene(loaderUIPath);
         Hold = false;
-        _sceneLoadProgress = 0;
+        mSceneLoadProgress = 0;
         yield return LoadDependencies(dependBundles);
         GameAssetManager assets = GameAssetManager.Instance;
         float share = scenePaths.Length == 0 ? 0 : 1f / scenePaths.Length;
@@ -227,7 +227,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
             LoadLevelOperation level = assets.LoadLevelAsync(bundle, scene, true);
             while (!level.IsDone)
             {
-                _sceneLoadProgress = 0.5f + 0.5f * level.progress * share;
+                mSceneLoadProgress = 0.5f + 0.5f * level.progress * share;
                 yield return null;
             }
             if (i == 0)
@@ -248,7 +248,7 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
         foreach (string depend in dependBundles)
         {
             yield return assets.LoadAssetBundleAsync(depend, false);
-            _sceneLoadProgress += 0.5f / dependBundles.Length;
+            mSceneLoadProgress += 0.5f / dependBundles.Length;
         }
     }
 
@@ -260,10 +260,10 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
 
     private IEnumerator LogicPhase()
     {
-        if (_logicLoading != null)
+        if (mLogicLoading != null)
         {
-            _logicCoroutine = StartCoroutine(_logicLoading());
-            yield return _logicCoroutine;
+            mLogicCoroutine = StartCoroutine(mLogicLoading());
+            yield return mLogicCoroutine;
         }
         if (LogicProgressPercentage > 0)
         {
@@ -279,11 +279,11 @@ public sealed class SceneLoader : ComponentSingleton<SceneLoader>
 
     private IEnumerator FinishLoading()
     {
-        _onFinish?.Invoke();
-        _logicCoroutine = null;
-        _loaderRoot = null;
-        _loadCoroutine = null;
-        _loaderUIPath = null;
+        mOnFinish?.Invoke();
+        mLogicCoroutine = null;
+        mLoaderRoot = null;
+        mLoadCoroutine = null;
+        mLoaderUIPath = null;
         yield return Scenes.UnloadSceneAsync(LOADING_SCENE);
         EventEngine.Instance.DispatchEvent(GameEventID.SceneLoadClosed, null);
     }

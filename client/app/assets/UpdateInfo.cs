@@ -9,31 +9,31 @@ public delegate void UpdateInfoHandler(UpdateInfo info);
 /// <summary>One progress record of a bundle update, pooled.</summary>
 public sealed class UpdateInfo
 {
-    private static readonly Stack<UpdateInfo> _cache = new();
+    private static readonly Stack<UpdateInfo> CACHE = new();
 
     /// <summary>The bundle concerned; the empty text for the whole update.</summary>
-    public string bundleName = "";
-    public uint bundleSizeUpdated;
-    public uint bundleSize;
-    public uint totalSizeUpdated;
-    public uint totalSize;
-    public int numBundleUpdated;
-    public int numBundle;
+    public string BundleName = "";
+    public uint BundleSizeUpdated;
+    public uint BundleSize;
+    public uint TotalSizeUpdated;
+    public uint TotalSize;
+    public int NumBundleUpdated;
+    public int NumBundle;
 
-    public static UpdateInfo GetInfo() => _cache.TryPop(out UpdateInfo? info) ? info : new UpdateInfo();
+    public static UpdateInfo GetInfo() => CACHE.TryPop(out UpdateInfo? info) ? info : new UpdateInfo();
 
     public UpdateInfo SetInfo(string bundleName, uint bundleSizeUpdated, uint bundleSize, uint totalSizeUpdated,
         uint totalSize, int numBundleUpdated, int numBundle)
     {
-        this.bundleName = bundleName;
-        this.bundleSizeUpdated = bundleSizeUpdated;
-        this.bundleSize = bundleSize;
-        this.totalSizeUpdated = totalSizeUpdated;
-        this.totalSize = totalSize;
-        this.numBundleUpdated = numBundleUpdated;
-        this.numBundle = numBundle;
+        this.BundleName = bundleName;
+        this.BundleSizeUpdated = bundleSizeUpdated;
+        this.BundleSize = bundleSize;
+        this.TotalSizeUpdated = totalSizeUpdated;
+        this.TotalSize = totalSize;
+        this.NumBundleUpdated = numBundleUpdated;
+        this.NumBundle = numBundle;
         return this;
     }
 
-    public void Recycle() => _cache.Push(this);
+    public void Recycle() => CACHE.Push(this);
 }

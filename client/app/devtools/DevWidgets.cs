@@ -38,10 +38,10 @@ public sealed class TestPush : Component
     public const int DEFAULT_SECONDS = 3;
     public const int MAX_LOG_LINES = 12;
 
-    private readonly StringBuilder _log = new();
-    private int _index = 1;
-    private string fieldTitle = "";
-    private string fieldContent = "";
+    private readonly StringBuilder mLog = new();
+    private int mIndex = 1;
+    private string mFieldTitle = "";
+    private string mFieldContent = "";
 
     public string title { get; set; } = "";
 
@@ -55,7 +55,7 @@ public sealed class TestPush : Component
     public UiRect Area { get; set; } = new(8, 44, 420, 330);
 
     /// <summary>The on-screen log.</summary>
-    public string Log => _log.ToString();
+    public string Log => mLog.ToString();
 
     protected override void Start()
     {
@@ -75,27 +75,27 @@ public sealed class TestPush : Component
     /// <summary>Schedules the notification of the fields, then starts over with the next number.</summary>
     public void Send()
     {
-        title = fieldTitle;
-        content = fieldContent;
-        AppendLog(string.Format(CultureInfo.InvariantCulture, "Send: {0} {1} delay:{2} index:{3}", title, content, seconds, _index));
-        PlatformServices.Push.AddLocalNotification(0, content, title, _index, Now().AddSeconds(seconds),
+        title = mFieldTitle;
+        content = mFieldContent;
+        AppendLog(string.Format(CultureInfo.InvariantCulture, "Send: {0} {1} delay:{2} index:{3}", title, content, seconds, mIndex));
+        PlatformServices.Push.AddLocalNotification(0, content, title, mIndex, Now().AddSeconds(seconds),
             new Dictionary<string, string>());
-        _index++;
+        mIndex++;
         SetDefaults();
     }
 
     /// <summary>Types into the fields, as the GUI's inputs do.</summary>
     public void SetFields(string newTitle, string newContent)
     {
-        fieldTitle = newTitle ?? "";
-        fieldContent = newContent ?? "";
+        mFieldTitle = newTitle ?? "";
+        mFieldContent = newContent ?? "";
     }
 
     protected override void OnGUI()
     {
         DebugGui.BeginArea(Area, box: true);
-        fieldTitle = DebugGui.TextField(fieldTitle, Area.Width - 2 * DebugGui.PADDING);
-        fieldContent = DebugGui.TextField(fieldContent, Area.Width - 2 * DebugGui.PADDING);
+        mFieldTitle = DebugGui.TextField(mFieldTitle, Area.Width - 2 * DebugGui.PADDING);
+        mFieldContent = DebugGui.TextField(mFieldContent, Area.Width - 2 * DebugGui.PADDING);
         if (DebugGui.Button("Send"))
             Send();
         string[] lines = Log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -106,12 +106,12 @@ public sealed class TestPush : Component
 
     private void SetDefaults()
     {
-        title = string.Format(CultureInfo.InvariantCulture, DEFAULT_TITLE, _index);
+        title = string.Format(CultureInfo.InvariantCulture, DEFAULT_TITLE, mIndex);
         content = DEFAULT_CONTENT;
         seconds = DEFAULT_SECONDS;
-        fieldTitle = title;
-        fieldContent = content;
+        mFieldTitle = title;
+        mFieldContent = content;
     }
 
-    private void AppendLog(string line) => _log.Append(line).Append('\n');
+    private void AppendLog(string line) => mLog.Append(line).Append('\n');
 }

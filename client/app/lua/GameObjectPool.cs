@@ -9,7 +9,7 @@ namespace Client.App;
 /// </summary>
 public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
 {
-    private readonly Dictionary<string, GameObjectRecycler> _recyclers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObjectRecycler> mRecyclers = new(StringComparer.Ordinal);
 
     /// <summary>Adds a recycler for the template's name; nothing when there is one already.</summary>
     public void RegisterPrefab(GameObject? template)
@@ -19,7 +19,7 @@ public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
         GameObject holder = GameObject.CreateChild(template.Name);
         GameObjectRecycler recycler = holder.AddComponent<GameObjectRecycler>();
         recycler.Prefab = template;
-        _recyclers[template.Name] = recycler;
+        mRecyclers[template.Name] = recycler;
     }
 
     public GameObject? TryGetObject(GameObject template) => GetPooledObject(template.Name);
@@ -44,7 +44,7 @@ public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
     /// <summary>Destroys every object waiting in the recyclers.</summary>
     public void Flush()
     {
-        foreach (GameObjectRecycler recycler in _recyclers.Values)
+        foreach (GameObjectRecycler recycler in mRecyclers.Values)
             recycler.Flush();
     }
 
@@ -52,20 +52,20 @@ public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
     public void Clear()
     {
         Flush();
-        foreach (GameObjectRecycler recycler in _recyclers.Values)
+        foreach (GameObjectRecycler recycler in mRecyclers.Values)
             if (!recycler.IsDestroyed)
                 recycler.GameObject.Destroy();
-        _recyclers.Clear();
+        mRecyclers.Clear();
     }
 
     public GameObjectRecycler? GetRecycler(string name)
     {
-        if (!_recyclers.TryGetValue(name, out GameObjectRecycler? recycler))
+        if (!mRecyclers.TryGetValue(name, out GameObjectRecycler? recycler))
             return null;
         if (!recycler.IsDestroyed)
             return recycler;
         // Its object was destroyed from outside; the template may be registered again.
-        _recyclers.Remove(name);
+        mRecyclers.Remove(name);
         return null;
     }
 }
@@ -74,20 +74,20 @@ public sealed class GameObjectPool : ComponentSingleton<GameObjectPool>
 /// first.</summary>
 public sealed class GameObjectRecycler : Component
 {
-    private readonly Queue<GameObject> _recycledObjects = new();
-    private GameObject? _prefab;
+    private readonly Queue<GameObject> mRecycledObjects = new();
+    private GameObject? mPrefab;
 
     public GameObject? Prefab
     {
-        get => _prefab;
-        set => _prefab = value;
+        get => mPrefab;
+        set => mPrefab = value;
     }
 
     /// <summary>The oldest recycled object, activated, or a new copy of the template (a root of this scene, named
     /// as the template); null when there is neither.</summary>
     public GameObject? GetPooled()
     {
-        while (_recycledObjects.TryDequeue(out GameObject? recycled))
+        while (mRecycledObjects.TryDequeue(out GameObject? recycled))
         {
             // One destroyed while it waited is skipped.
             if (recycled.IsDestroyed)
@@ -95,7 +95,7 @@ public sealed class GameObjectRecycler : Component
             recycled.Active = true;
             return recycled;
         }
-        if (_prefab is not { IsDestroyed: false } template)
+        if (mPrefab is not { IsDestroyed: false } template)
             return null;
         GameObject copy = Scene.Instantiate(template);
         copy.Name = template.Name;
@@ -107,23 +107,23 @@ public sealed class GameObjectRecycler : Component
     public void Recycle(GameObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (obj.IsDestroyed || _recycledObjects.Contains(obj))
+        if (obj.IsDestroyed || mRecycledObjects.Contains(obj))
             return;
         obj.SetParent(GameObject, false);
-        obj.LocalPosition = _prefab?.Position ?? default;
+        obj.LocalPosition = mPrefab?.Position ?? default;
         obj.Active = false;
-        _recycledObjects.Enqueue(obj);
+        mRecycledObjects.Enqueue(obj);
     }
 
     /// <summary>Destroys every waiting object.</summary>
     public void Flush()
     {
-        foreach (GameObject recycled in _recycledObjects)
+        foreach (GameObject recycled in mRecycledObjects)
             if (!recycled.IsDestroyed)
                 recycled.Destroy();
-        _recycledObjects.Clear();
+        mRecycledObjects.Clear();
     }
 
     // Copies of a recycler's object start empty rather than sharing this one's queue.
-    protected override Component Clone() => new GameObjectRecycler { Prefab = _prefab };
+    protected override Component Clone() => new GameObjectRecycler { Prefab = mPrefab };
 }

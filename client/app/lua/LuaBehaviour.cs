@@ -28,14 +28,14 @@ public sealed record LuaValueInjection(string Name, string Value, LuaValueInject
 /// </summary>
 public class LuaBehaviour : Component
 {
-    private Dictionary<string, LuaFunction> _functionCache = new(StringComparer.Ordinal);
-    private LuaTable? _scriptEnv;
-    private LuaFunction? _update;
-    private LuaFunction? _start;
-    private LuaFunction? _onEnable;
-    private LuaFunction? _onDisable;
-    private LuaFunction? _onDestroy;
-    private string _chunkName = "";
+    private Dictionary<string, LuaFunction> mFunctionCache = new(StringComparer.Ordinal);
+    private LuaTable? mScriptEnv;
+    private LuaFunction? mUpdate;
+    private LuaFunction? mStart;
+    private LuaFunction? mOnEnable;
+    private LuaFunction? mOnDisable;
+    private LuaFunction? mOnDestroy;
+    private string mChunkName = "";
 
     public TextAsset? Script { get; set; }
 
@@ -44,32 +44,32 @@ public class LuaBehaviour : Component
     public LuaValueInjection[] ValueInjections { get; set; } = [];
 
     /// <summary>The component's own environment; null before it has woken.</summary>
-    public LuaTable? ScriptEnv => _scriptEnv;
+    public LuaTable? ScriptEnv => mScriptEnv;
 
     /// <summary>Calls the parameterless script function <paramref name="name"/>, found once and then kept; nothing when
     /// the script has no such function (yet).</summary>
     public void CallFunction(string name)
     {
-        if (!_functionCache.TryGetValue(name, out LuaFunction? function))
+        if (!mFunctionCache.TryGetValue(name, out LuaFunction? function))
         {
             function = GetFunction(name);
             if (function == null)
                 return;
-            _functionCache.Add(name, function);
+            mFunctionCache.Add(name, function);
         }
         LuaManager.SafeCall(function, Describe(name));
     }
 
     public void SetNumber(string name, float value)
     {
-        if (_scriptEnv != null)
-            _scriptEnv[name] = (double)value;
+        if (mScriptEnv != null)
+            mScriptEnv[name] = (double)value;
     }
 
     public void SetString(string name, string value)
     {
-        if (_scriptEnv != null)
-            _scriptEnv[name] = value;
+        if (mScriptEnv != null)
+            mScriptEnv[name] = value;
     }
 
     /// <summary>The script function <paramref name="name"/> as a typed callback; null when the script does not define
@@ -93,73 +93,73 @@ public class LuaBehaviour : Component
     protected override Component Clone()
     {
         var copy = (LuaBehaviour)base.Clone();
-        copy._functionCache = new Dictionary<string, LuaFunction>(StringComparer.Ordinal);
-        copy._scriptEnv = null;
+        copy.mFunctionCache = new Dictionary<string, LuaFunction>(StringComparer.Ordinal);
+        copy.mScriptEnv = null;
         return copy;
     }
 
     protected sealed override void Awake()
     {
         LuaManager host = LuaManager.Instance;
-        _scriptEnv = host.NewScriptEnv();
-        _scriptEnv["self"] = this;
-        _chunkName = GameObject.Name + "|" + (Script?.Name ?? "");
+        mScriptEnv = host.NewScriptEnv();
+        mScriptEnv["self"] = this;
+        mChunkName = GameObject.Name + "|" + (Script?.Name ?? "");
         try
         {
             foreach (LuaInjection injection in Injections)
-                _scriptEnv[injection.Name] = injection.Value;
+                mScriptEnv[injection.Name] = injection.Value;
             foreach (LuaValueInjection injection in ValueInjections)
                 Inject(injection);
             OnInjected();
             if (Script != null)
-                host.RunText(Script.Text, _chunkName, _scriptEnv);
+                host.RunText(Script.Text, mChunkName, mScriptEnv);
         }
         catch (Exception e) when (e is LuaException or FormatException or OverflowException)
         {
             // The component stays inert: nothing is bound, so every forwarding call is skipped.
-            LuaManager.Log.Error("{0}: set-up failed: {1}", _chunkName, e is LuaException lua ? LuaManager.Describe(lua) : e.Message);
-            ProblemNotice.Show($"Script error in {_chunkName}: {(e is LuaException shown ? LuaManager.Describe(shown) : e.Message)}");
+            LuaManager.Log.Error("{0}: set-up failed: {1}", mChunkName, e is LuaException lua ? LuaManager.Describe(lua) : e.Message);
+            ProblemNotice.Show($"Script error in {mChunkName}: {(e is LuaException shown ? LuaManager.Describe(shown) : e.Message)}");
             return;
         }
-        _start = GetFunction("Start");
-        _update = GetFunction("Update");
-        _onEnable = GetFunction("OnEnable");
-        _onDisable = GetFunction("OnDisable");
-        _onDestroy = GetFunction("OnDestroy");
+        mStart = GetFunction("Start");
+        mUpdate = GetFunction("Update");
+        mOnEnable = GetFunction("OnEnable");
+        mOnDisable = GetFunction("OnDisable");
+        mOnDestroy = GetFunction("OnDestroy");
         OnAwake();
         if (GetFunction("Awake") is { } awake)
             LuaManager.SafeCall(awake, Describe("Awake"));
     }
 
-    protected override void OnEnable() => Forward(_onEnable, "OnEnable");
+    protected override void OnEnable() => Forward(mOnEnable, "OnEnable");
 
     protected sealed override void Start()
     {
         OnStart();
-        Forward(_start, "Start");
+        Forward(mStart, "Start");
     }
 
-    protected override void Update() => Forward(_update, "Update");
+    protected override void Update() => Forward(mUpdate, "Update");
 
-    protected override void OnDisable() => Forward(_onDisable, "OnDisable");
+    protected override void OnDisable() => Forward(mOnDisable, "OnDisable");
 
-    protected override void OnDestroy() => Forward(_onDestroy, "OnDestroy");
+    protected override void OnDestroy() => Forward(mOnDestroy, "OnDestroy");
 
     /// <summary>The field <paramref name="name"/> of the environment when it is a function.</summary>
-    protected LuaFunction? GetFunction(string name) => _scriptEnv?[name] as LuaFunction;
+    protected LuaFunction? GetFunction(string name) => mScriptEnv?[name] as LuaFunction;
 
     private void Inject(LuaValueInjection injection)
     {
         switch (injection.ValueType)
         {
             case LuaValueInjection.TypeEnum.Decimal:
-                _scriptEnv![injection.Name] = (double)float.Parse(injection.Value, NumberStyles.Float, CultureInfo.InvariantCulture);
+                mScriptEnv![injection.Name] = (double)float.Parse(injection.Value, NumberStyles.Float, CultureInfo.InvariantCulture);
                 break;
             case LuaValueInjection.TypeEnum.Integer:
-                _scriptEnv![injection.Name] = int.Parse(injection.Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                mScriptEnv![injection.Name] = int.Parse(injection.Value, NumberStyles.Integer, CultureInfo.InvariantCulture);
                 break;
             case LuaValueInjection.TypeEnum.String:
-                _scriptEnv![injection.Name] = injection.Value;
+                mScriptEnv![injection.Name] = injection.Value;
                 break;
         }
     }
@@ -170,5 +170,5 @@ public class LuaBehaviour : Component
             LuaManager.SafeCall(function, Describe(name));
     }
 
-    private string Describe(string function) => _chunkName + " " + function;
+    private string Describe(string function) => mChunkName + " " + function;
 }

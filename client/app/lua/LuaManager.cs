@@ -198,55 +198,55 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// </summary>
     private static readonly List<object> KEPT = [];
 
-    private static IScriptAssets? _assets;
-    private static ScriptLimits _limits = ScriptLimits.Default;
+    private static IScriptAssets? sAssets;
+    private static ScriptLimits sLimits = ScriptLimits.Default;
 
-    private readonly Lua _env;
-    private readonly LuaTable _globals;
-    private readonly KeraLua.LuaFunction _fetchScript;
-    private readonly ScriptSafety _safety = new();
-    private LuaFunction _newEnv = null!;
-    private LuaFunction _runText = null!;
-    private LuaFunction _call = null!;
-    private ProtobufModule _protobuf = null!;
-    private float _gcTimer;
+    private readonly Lua mEnv;
+    private readonly LuaTable mGlobals;
+    private readonly KeraLua.LuaFunction mFetchScript;
+    private readonly ScriptSafety mSafety = new();
+    private LuaFunction mNewEnv = null!;
+    private LuaFunction mRunText = null!;
+    private LuaFunction mCall = null!;
+    private ProtobufModule mProtobuf = null!;
+    private float mGcTimer;
 
     public LuaManager()
     {
-        _fetchScript = FetchScript;
-        _env = CreateEnv();
-        _globals = (LuaTable)_env["_G"];
-        HOSTS.AddOrUpdate(_env, this);
+        mFetchScript = FetchScript;
+        mEnv = CreateEnv();
+        mGlobals = (LuaTable)mEnv["_G"];
+        HOSTS.AddOrUpdate(mEnv, this);
         lock (KEPT)
-            KEPT.Add((_env, _safety, _protobuf));
+            KEPT.Add((mEnv, mSafety, mProtobuf));
     }
 
     /// <summary>The instruction budget and memory cap of script calls; read at every check, so a change holds from
     /// the next call on.</summary>
     public static ScriptLimits Limits
     {
-        get => _limits;
-        set => _limits = value ?? throw new ArgumentNullException(nameof(value));
+        get => sLimits;
+        set => sLimits = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The scripts' protobuf codec ("protobuf.c"), for loading descriptor sets from the client side.</summary>
-    internal ProtobufModule Protobuf => _protobuf;
+    internal ProtobufModule Protobuf => mProtobuf;
 
     /// <summary>Bytes the Lua state holds now.</summary>
-    internal long ScriptMemory => _safety.Allocated;
+    internal long ScriptMemory => mSafety.Allocated;
 
     /// <summary>Where scripts and their assets come from; a folder "bundles" beside the program unless set.</summary>
     public static IScriptAssets Assets
     {
-        get => _assets ??= new FolderScriptAssets(Path.Combine(AppContext.BaseDirectory, "bundles"));
-        set => _assets = value ?? throw new ArgumentNullException(nameof(value));
+        get => sAssets ??= new FolderScriptAssets(Path.Combine(AppContext.BaseDirectory, "bundles"));
+        set => sAssets = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static Lua GlobalEnv => Instance.Env;
 
-    public static LuaTable GlobalTable => Instance._globals;
+    public static LuaTable GlobalTable => Instance.mGlobals;
 
-    public Lua Env => _env;
+    public Lua Env => mEnv;
 
     /// <summary>Where script errors are reported.</summary>
     internal static Logger Log => LogManager.GetLogger("Lua", true, null)!;
@@ -261,24 +261,24 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
             : null;
 
     /// <summary>A new table whose missing names read through to the globals; writes stay in it.</summary>
-    internal LuaTable NewScriptEnv() => (LuaTable)_newEnv.Call(_globals)[0];
+    internal LuaTable NewScriptEnv() => (LuaTable)mNewEnv.Call(mGlobals)[0];
 
     /// <summary>Runs a script text in the given environment under the chunk name, as one bounded call; a failure
     /// throws.</summary>
     internal void RunText(string text, string chunkName, LuaTable env)
     {
-        var saved = _safety.Begin();
+        var saved = mSafety.Begin();
         try
         {
-            _runText.Call(text, chunkName, env);
+            mRunText.Call(text, chunkName, env);
         }
-        catch (LuaException e) when (_safety.CapReached)
+        catch (LuaException e) when (mSafety.CapReached)
         {
             throw new LuaScriptException(e.Message + MemoryNote(), chunkName);
         }
         finally
         {
-            _safety.End(saved);
+            mSafety.End(saved);
         }
     }
 
@@ -287,20 +287,20 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     internal static object[]? SafeCall(LuaFunction function, string what, params object?[] args)
     {
         LuaManager? host = OWNER.GetValue(function) is Lua owner && HOSTS.TryGetValue(owner, out LuaManager? found) ? found : null;
-        var saved = host?._safety.Begin() ?? default;
+        var saved = host?.mSafety.Begin() ?? default;
         try
         {
-            return host == null ? function.Call(args) : host._call.Call([function, .. args]);
+            return host == null ? function.Call(args) : host.mCall.Call([function, .. args]);
         }
         catch (LuaException e)
         {
-            Log.Error("{0}: {1}{2}", what, Describe(e), host != null && host._safety.CapReached ? MemoryNote() : "");
+            Log.Error("{0}: {1}{2}", what, Describe(e), host != null && host.mSafety.CapReached ? MemoryNote() : "");
             ProblemNotice.Show($"Script error in {what}: {Describe(e)}");
             return null;
         }
         finally
         {
-            host?._safety.End(saved);
+            host?.mSafety.End(saved);
         }
     }
 
@@ -314,15 +314,15 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 
     protected override void Update()
     {
-        _safety.NextFrame();
-        _gcTimer += Time.DeltaTime;
-        if (_gcTimer < GC_INTERVAL)
+        mSafety.NextFrame();
+        mGcTimer += Time.DeltaTime;
+        if (mGcTimer < GC_INTERVAL)
             return;
-        _gcTimer -= GC_INTERVAL;
+        mGcTimer -= GC_INTERVAL;
         MaintenanceCount++;
         // One incremental collection step: drops the references scripts let go of and, with their handles, the
         // objects bound to them.
-        _env.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        mEnv.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
     }
 
     protected override void OnDestroy()
@@ -334,20 +334,20 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 
     private Lua CreateEnv()
     {
-        var env = new Lua(_safety.CreateState());
+        var env = new Lua(mSafety.CreateState());
         // Script texts and the strings passed both ways are UTF-8; the binding layer defaults to ASCII.
         env.State.Encoding = System.Text.Encoding.UTF8;
-        _gcTimer = 0;
+        mGcTimer = 0;
         LuaTable bound = BindScriptClasses(env);
-        _safety.Install(bound);
-        _protobuf = new ProtobufModule(env) { Allocated = () => _safety.Allocated };
-        _protobuf.Register();
+        mSafety.Install(bound);
+        mProtobuf = new ProtobufModule(env) { Allocated = () => mSafety.Allocated };
+        mProtobuf.Register();
         using LuaFunction sandbox = env.LoadString(SANDBOX, "host");
-        var fetch = new LuaFunction(_fetchScript, env);
+        var fetch = new LuaFunction(mFetchScript, env);
         var helpers = (LuaTable)sandbox.Call(fetch, LUA_SCRIPT_AB, bound)[0];
-        _newEnv = (LuaFunction)helpers["newEnv"];
-        _runText = (LuaFunction)helpers["run"];
-        _call = (LuaFunction)helpers["call"];
+        mNewEnv = (LuaFunction)helpers["newEnv"];
+        mRunText = (LuaFunction)helpers["run"];
+        mCall = (LuaFunction)helpers["call"];
         return env;
     }
 

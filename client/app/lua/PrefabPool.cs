@@ -91,7 +91,7 @@ public class PrefabPool : EnumeratorLoad
         {
             GameObject oldest = mSpawned[0];
             DespawnInstance(oldest);
-            owner.mSpawned.Remove(oldest);
+            owner.Spawned.Remove(oldest);
         }
         while (mDespawned.Count > 0)
         {

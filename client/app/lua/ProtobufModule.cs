@@ -37,9 +37,9 @@ internal sealed class ProtobufModule
     /// default budget a call handles up to two million values.</summary>
     public const int VALUE_COST = 50;
 
-    private long _work;
-    private long _workLimit;
-    private long _encodedBytes;
+    private long mWork;
+    private long mWorkLimit;
+    private long mEncodedBytes;
 
     /// <summary>What the Lua state holds now; decoding checks it against the cap as it fills tables (the state's
     /// allocator lets a native's allocations through).</summary>
@@ -52,27 +52,27 @@ internal sealed class ProtobufModule
             BindingFlags.NonPublic | BindingFlags.Instance, [typeof(LuaState), typeof(int)])
         ?? throw new InvalidOperationException("the binding layer no longer reads objects off the stack");
 
-    private readonly NLua.Lua _env;
-    private readonly LuaNative _load;
-    private readonly LuaNative _encode;
-    private readonly LuaNative _decode;
-    private readonly Dictionary<string, FileDescriptorProto> _files = new(StringComparer.Ordinal);
-    private Dictionary<string, MessageDescriptor> _messages = new(StringComparer.Ordinal);
+    private readonly NLua.Lua mEnv;
+    private readonly LuaNative mLoad;
+    private readonly LuaNative mEncode;
+    private readonly LuaNative mDecode;
+    private readonly Dictionary<string, FileDescriptorProto> mFiles = new(StringComparer.Ordinal);
+    private Dictionary<string, MessageDescriptor> mMessages = new(StringComparer.Ordinal);
 
     public ProtobufModule(NLua.Lua env)
     {
-        _env = env;
-        _load = Load;
-        _encode = Encode;
-        _decode = Decode;
+        mEnv = env;
+        mLoad = Load;
+        mEncode = Encode;
+        mDecode = Decode;
     }
 
     /// <summary>Puts the module's natives where the sandbox wraps them into the module it makes requirable under
     /// <see cref="NAME"/>; a native answers a failure, the wrapper raises it.</summary>
     public void Register()
     {
-        LuaState lua = _env.State;
-        foreach ((string key, LuaNative native) in (ReadOnlySpan<(string, LuaNative)>)[("host.pb.load", _load), ("host.pb.encode", _encode), ("host.pb.decode", _decode)])
+        LuaState lua = mEnv.State;
+        foreach ((string key, LuaNative native) in (ReadOnlySpan<(string, LuaNative)>)[("host.pb.load", mLoad), ("host.pb.encode", mEncode), ("host.pb.decode", mDecode)])
         {
             lua.PushString(key);
             lua.PushCFunction(native);
@@ -92,7 +92,7 @@ internal sealed class ProtobufModule
         {
             throw new ProtobufException("not a descriptor set: " + e.Message);
         }
-        var files = new Dictionary<string, FileDescriptorProto>(_files, StringComparer.Ordinal);
+        var files = new Dictionary<string, FileDescriptorProto>(mFiles, StringComparer.Ordinal);
         foreach (FileDescriptorProto file in set.File)
             files[file.Name] = file;
         IReadOnlyList<FileDescriptor> built;
@@ -109,8 +109,8 @@ internal sealed class ProtobufModule
             foreach (MessageDescriptor message in file.MessageTypes)
                 AddMessage(message, messages);
         foreach ((string name, FileDescriptorProto file) in files)
-            _files[name] = file;
-        _messages = messages;
+            mFiles[name] = file;
+        mMessages = messages;
     }
 
     private int Load(IntPtr state)
@@ -218,26 +218,26 @@ internal sealed class ProtobufModule
 
     private void BeginWork()
     {
-        _work = 0;
-        _encodedBytes = 0;
-        _workLimit = Math.Max(1, LuaManager.Limits.InstructionBudget / VALUE_COST);
+        mWork = 0;
+        mEncodedBytes = 0;
+        mWorkLimit = Math.Max(1, LuaManager.Limits.InstructionBudget / VALUE_COST);
     }
 
     /// <summary>One value or message more; past the call's share of the budget, or with the state past its cap,
     /// the call fails instead of running on.</summary>
     private void Count()
     {
-        if (++_work > _workLimit)
-            throw new ProtobufException("protobuf.c: the call passed its budget of " + _workLimit + " values (" +
+        if (++mWork > mWorkLimit)
+            throw new ProtobufException("protobuf.c: the call passed its budget of " + mWorkLimit + " values (" +
                 LuaManager.Limits.InstructionBudget + " instructions)");
-        if ((_work & 1023) == 0 && Allocated() > LuaManager.Limits.MemoryCap)
+        if ((mWork & 1023) == 0 && Allocated() > LuaManager.Limits.MemoryCap)
             throw new ProtobufException("not enough memory: scripts hold more than their cap of " + LuaManager.Limits.MemoryCap + " bytes");
     }
 
     private void CountBytes(long bytes)
     {
-        _encodedBytes += bytes;
-        if (_encodedBytes > LuaManager.Limits.MemoryCap)
+        mEncodedBytes += bytes;
+        if (mEncodedBytes > LuaManager.Limits.MemoryCap)
             throw new ProtobufException("not enough memory: the encoding passes the scripts' cap of " + LuaManager.Limits.MemoryCap + " bytes");
     }
 
@@ -252,7 +252,7 @@ internal sealed class ProtobufModule
         if (lua.Type(1) != LuaType.String)
             throw new ProtobufException("a message name is expected, got " + lua.TypeName(lua.Type(1)));
         string name = lua.ToString(1, false) ?? "";
-        return _messages.GetValueOrDefault(name.StartsWith('.') ? name[1..] : name)
+        return mMessages.GetValueOrDefault(name.StartsWith('.') ? name[1..] : name)
             ?? throw new ProtobufException("unknown message type '" + name + "'");
     }
 
@@ -260,7 +260,7 @@ internal sealed class ProtobufModule
     private byte[]? Bytes(LuaState lua, int index) => lua.Type(index) switch
     {
         LuaType.String => lua.ToBuffer(index, false),
-        LuaType.UserData => NET_OBJECT.Invoke(TRANSLATOR.GetValue(_env), [lua, index]) as byte[],
+        LuaType.UserData => NET_OBJECT.Invoke(TRANSLATOR.GetValue(mEnv), [lua, index]) as byte[],
         _ => null,
     };
 

@@ -90,31 +90,31 @@ internal sealed class ScriptSafety
 
     private static readonly LuaAlloc ALLOCATOR = Allocate;
 
-    private readonly MemoryAccount _memory = new();
-    private readonly LuaHookFunction _hook;
-    private readonly LuaNative _enable;
-    private readonly LuaNative _registryIndex;
-    private readonly LuaNative _registryNewIndex;
-    private readonly LuaNative _globalsNewIndex;
-    private readonly LuaNative _charge;
-    private readonly LuaNative _patternWork;
-    private readonly HashSet<string> _boundNames = new(StringComparer.Ordinal);
-    private LuaState _state = null!;
-    private int _depth;
-    private long _ticks;
-    private double _charged;
-    private bool _exhausted;
-    private bool _ready;
+    private readonly MemoryAccount mMemory = new();
+    private readonly LuaHookFunction mHook;
+    private readonly LuaNative mEnable;
+    private readonly LuaNative mRegistryIndex;
+    private readonly LuaNative mRegistryNewIndex;
+    private readonly LuaNative mGlobalsNewIndex;
+    private readonly LuaNative mCharge;
+    private readonly LuaNative mPatternWork;
+    private readonly HashSet<string> mBoundNames = new(StringComparer.Ordinal);
+    private LuaState mState = null!;
+    private int mDepth;
+    private long mTicks;
+    private double mCharged;
+    private bool mExhausted;
+    private bool mReady;
 
     public ScriptSafety()
     {
-        _hook = OnHook;
-        _enable = Enable;
-        _registryIndex = RegistryIndex;
-        _registryNewIndex = RegistryNewIndex;
-        _globalsNewIndex = GlobalsNewIndex;
-        _charge = Charge;
-        _patternWork = ChargePattern;
+        mHook = OnHook;
+        mEnable = Enable;
+        mRegistryIndex = RegistryIndex;
+        mRegistryNewIndex = RegistryNewIndex;
+        mGlobalsNewIndex = GlobalsNewIndex;
+        mCharge = Charge;
+        mPatternWork = ChargePattern;
     }
 
     /// <summary>Registry key of the native that counts work a library function does inside C against the call's
@@ -126,22 +126,22 @@ internal sealed class ScriptSafety
     public const string PATTERN = "host.pattern";
 
     /// <summary>Bytes the state holds now.</summary>
-    public long Allocated => _memory.Allocated;
+    public long Allocated => mMemory.Allocated;
 
     /// <summary>True when the memory cap refused a request since the outermost call began.</summary>
-    public bool CapReached => _memory.Refused;
+    public bool CapReached => mMemory.Refused;
 
     /// <summary>Makes a state whose allocations go through the memory account, with the standard libraries.</summary>
     public LuaState CreateState()
     {
         // The account lives as long as the process, as the state does (the host keeps every state).
-        IntPtr account = GCHandle.ToIntPtr(GCHandle.Alloc(_memory));
-        _state = new LuaState(ALLOCATOR, account);
-        _state.OpenLibs();
+        IntPtr account = GCHandle.ToIntPtr(GCHandle.Alloc(mMemory));
+        mState = new LuaState(ALLOCATOR, account);
+        mState.OpenLibs();
         // The binding layer makes this table itself only in states it creates.
-        _state.NewTable();
-        _state.SetGlobal("luanet");
-        return _state;
+        mState.NewTable();
+        mState.SetGlobal("luanet");
+        return mState;
     }
 
     /// <summary>
@@ -150,10 +150,10 @@ internal sealed class ScriptSafety
     /// </summary>
     public void Install(LuaTable bound)
     {
-        LuaState lua = _state;
+        LuaState lua = mState;
         int top = lua.GetTop();
         foreach (string name in BoundNames(bound))
-            _boundNames.Add(name);
+            mBoundNames.Add(name);
 
         // guards: original native -> guarded native
         lua.NewTable();
@@ -202,11 +202,11 @@ internal sealed class ScriptSafety
         lua.PushCopy(objects);
         lua.PushCopy(pending);
         lua.PushCopy(guards);
-        lua.PushCClosure(_registryIndex, 3);
+        lua.PushCClosure(mRegistryIndex, 3);
         lua.RawSet(-3);
         lua.PushString("__newindex");
         lua.PushCopy(pending);
-        lua.PushCClosure(_registryNewIndex, 1);
+        lua.PushCClosure(mRegistryNewIndex, 1);
         lua.RawSet(-3);
         lua.PushCopy((int)LuaRegistry.Index);
         lua.Insert(-2);
@@ -215,19 +215,19 @@ internal sealed class ScriptSafety
 
         // Plain natives for the sandbox to pick up (a bound delegate would be a userdata, no metamethod).
         lua.PushString(GLOBALS_NEWINDEX);
-        lua.PushCFunction(_globalsNewIndex);
+        lua.PushCFunction(mGlobalsNewIndex);
         lua.RawSet((int)LuaRegistry.Index);
         lua.PushString(ENABLE);
-        lua.PushCFunction(_enable);
+        lua.PushCFunction(mEnable);
         lua.RawSet((int)LuaRegistry.Index);
         lua.PushString(CHARGE);
-        lua.PushCFunction(_charge);
+        lua.PushCFunction(mCharge);
         lua.RawSet((int)LuaRegistry.Index);
         lua.PushString(PATTERN);
-        lua.PushCFunction(_patternWork);
+        lua.PushCFunction(mPatternWork);
         lua.RawSet((int)LuaRegistry.Index);
         lua.SetTop(top);
-        lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+        lua.SetHook(mHook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
     }
 
     /// <summary>Registry key of the native that the globals' metatable skips writes of bound names with.</summary>
@@ -241,24 +241,24 @@ internal sealed class ScriptSafety
     /// to <see cref="End"/>.</summary>
     public (bool Enforced, int Natives) Begin()
     {
-        if (_depth++ == 0)
+        if (mDepth++ == 0)
         {
-            _ticks = 0;
-            _memory.Refused = false;
-            _memory.Cap = LuaManager.Limits.MemoryCap;
+            mTicks = 0;
+            mMemory.Refused = false;
+            mMemory.Cap = LuaManager.Limits.MemoryCap;
             Rearm();
         }
-        return (_memory.Enforced, NativeDepth);
+        return (mMemory.Enforced, NativeDepth);
     }
 
     /// <summary>Ends a call begun with <see cref="Begin"/>, given what it answered.</summary>
     public void End((bool Enforced, int Natives) saved)
     {
-        _memory.Enforced = saved.Enforced;
+        mMemory.Enforced = saved.Enforced;
         NativeDepth = saved.Natives;
-        if (--_depth == 0)
+        if (--mDepth == 0)
         {
-            _ticks = 0;
+            mTicks = 0;
             Rearm();
         }
     }
@@ -267,51 +267,51 @@ internal sealed class ScriptSafety
     /// per frame.</summary>
     public void NextFrame()
     {
-        if (_depth != 0)
+        if (mDepth != 0)
             return;
-        _ticks = 0;
+        mTicks = 0;
         Rearm();
     }
 
     private void Rearm()
     {
-        if (!_exhausted)
+        if (!mExhausted)
             return;
-        _exhausted = false;
-        _state.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+        mExhausted = false;
+        mState.SetHook(mHook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
     }
 
     private void OnHook(IntPtr state, IntPtr ar)
     {
         LuaState lua = LuaState.FromIntPtr(state);
-        if (!_exhausted && lua.HookCount == 1)
+        if (!mExhausted && lua.HookCount == 1)
         {
             // A coroutine still in the stop mode of an earlier call: back to counting.
-            lua.SetHook(_hook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
+            lua.SetHook(mHook, LuaHookMask.Count, ScriptLimits.HOOK_INTERVAL);
             return;
         }
-        _ticks++;
+        mTicks++;
         ScriptLimits limits = LuaManager.Limits;
         string problem;
-        if (_ticks * ScriptLimits.HOOK_INTERVAL > limits.InstructionBudget)
+        if (mTicks * ScriptLimits.HOOK_INTERVAL > limits.InstructionBudget)
             problem = "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call";
-        else if (_memory.Allocated > limits.MemoryCap && Collected(lua) > limits.MemoryCap)
+        else if (mMemory.Allocated > limits.MemoryCap && Collected(lua) > limits.MemoryCap)
         {
-            _memory.Refused = true;
+            mMemory.Refused = true;
             problem = "not enough memory: scripts hold more than their cap of " + limits.MemoryCap + " bytes";
         }
         else
             return;
-        if (!_exhausted)
+        if (!mExhausted)
         {
             // From here every instruction fails, so a pcall inside the script cannot swallow the stop and go on (and
             // no bound call, whose exception after this unwinding would end the process, can run before the call
             // is over). Coroutines reach the mode through the thread that resumes them, or here.
-            _exhausted = true;
-            _state.SetHook(_hook, LuaHookMask.Count, 1);
+            mExhausted = true;
+            mState.SetHook(mHook, LuaHookMask.Count, 1);
         }
         if (lua.HookCount != 1)
-            lua.SetHook(_hook, LuaHookMask.Count, 1);
+            lua.SetHook(mHook, LuaHookMask.Count, 1);
         lua.Where(0);
         string where = lua.ToString(-1, false) ?? "";
         lua.Pop(1);
@@ -323,7 +323,7 @@ internal sealed class ScriptSafety
     private long Collected(LuaState lua)
     {
         lua.GarbageCollector(LuaGC.Collect, 0);
-        return _memory.Allocated;
+        return mMemory.Allocated;
     }
 
     private int Charge(IntPtr state)
@@ -361,7 +361,7 @@ internal sealed class ScriptSafety
             byte[] pattern = lua.ToBuffer(3, false) ?? [];
             long init = lua.IsInteger(4) ? lua.ToInteger(4) : 1;
             long max = lua.IsInteger(5) ? lua.ToInteger(5) : long.MaxValue;
-            long left = LuaManager.Limits.InstructionBudget - _ticks * ScriptLimits.HOOK_INTERVAL;
+            long left = LuaManager.Limits.InstructionBudget - mTicks * ScriptLimits.HOOK_INTERVAL;
             long steps = PatternWork.Count(subject, pattern, init, all ? PatternWork.Mode.All : PatternWork.Mode.First, Math.Max(0, left), max);
             return Spend(lua, steps < 0 ? double.PositiveInfinity : steps);
         }
@@ -384,30 +384,30 @@ internal sealed class ScriptSafety
         if (!(instructions > 0))
             return 0;
         ScriptLimits limits = LuaManager.Limits;
-        double used = (double)_ticks * ScriptLimits.HOOK_INTERVAL + instructions;
+        double used = (double)mTicks * ScriptLimits.HOOK_INTERVAL + instructions;
         if (used <= limits.InstructionBudget)
         {
             // Small charges add up; only whole hook intervals join the count.
-            _charged += instructions;
-            long whole = (long)(_charged / ScriptLimits.HOOK_INTERVAL);
-            _ticks += whole;
-            _charged -= (double)whole * ScriptLimits.HOOK_INTERVAL;
+            mCharged += instructions;
+            long whole = (long)(mCharged / ScriptLimits.HOOK_INTERVAL);
+            mTicks += whole;
+            mCharged -= (double)whole * ScriptLimits.HOOK_INTERVAL;
             return 0;
         }
-        _ticks = limits.InstructionBudget / ScriptLimits.HOOK_INTERVAL + 1;
-        if (!_exhausted)
+        mTicks = limits.InstructionBudget / ScriptLimits.HOOK_INTERVAL + 1;
+        if (!mExhausted)
         {
-            _exhausted = true;
-            _state.SetHook(_hook, LuaHookMask.Count, 1);
+            mExhausted = true;
+            mState.SetHook(mHook, LuaHookMask.Count, 1);
         }
         if (lua.HookCount != 1)
-            lua.SetHook(_hook, LuaHookMask.Count, 1);
+            lua.SetHook(mHook, LuaHookMask.Count, 1);
         return Failure(lua, 2, "script stopped: it ran past its budget of " + limits.InstructionBudget + " instructions per call");
     }
 
     private int Enable(IntPtr state)
     {
-        _memory.Enforced = true;
+        mMemory.Enforced = true;
         NativeDepth = 0;
         return 0;
     }
@@ -421,13 +421,13 @@ internal sealed class ScriptSafety
         if (key == READY)
         {
             // The sandbox has wrapped the guards; from now on metatables are patched as they appear.
-            _ready = true;
+            mReady = true;
             Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
             return 0;
         }
         if (key != OBJECTS)
             return 0;
-        if (_ready)
+        if (mReady)
             Flush(lua, LuaState.UpValueIndex(2), LuaState.UpValueIndex(3));
         lua.PushCopy(LuaState.UpValueIndex(1));
         return 1;
@@ -454,7 +454,7 @@ internal sealed class ScriptSafety
     {
         LuaState lua = LuaState.FromIntPtr(state);
         lua.SetTop(3);
-        if (lua.Type(2) == LuaType.String && lua.ToString(2, false) is { } name && _boundNames.Contains(name))
+        if (lua.Type(2) == LuaType.String && lua.ToString(2, false) is { } name && mBoundNames.Contains(name))
         {
             // Skipped and logged rather than raised: this native may run under the client's own writes.
             lua.Where(1);

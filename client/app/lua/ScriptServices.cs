@@ -61,15 +61,15 @@ public static class ScriptEvents
     /// <summary>The run report's list of the tutorial tips shown, by key.</summary>
     public const string TUTORIAL_TIPS = "tutorialTips";
 
-    private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> s_listeners = [];
-    private static readonly List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)> s_functions = [];
+    private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> LISTENERS = [];
+    private static readonly List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)> FUNCTIONS = [];
 
     /// <summary>Calls <paramref name="function"/> with the event's int parameter (0 without one).</summary>
     public static void Listen(GameEventID id, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
         GameEvent.EventHandler handler = p => LuaManager.SafeCall(function, "event " + id, p?.intValue ?? 0);
-        s_listeners.Add((id, handler));
+        LISTENERS.Add((id, handler));
         EventEngine.Instance.AddEventListener(id, handler);
     }
 
@@ -89,7 +89,7 @@ public static class ScriptEvents
             RunReport.Add(TUTORIAL_TIPS, key);
             LuaManager.SafeCall(function, "event " + id, key, waits, seconds);
         };
-        s_listeners.Add((id, handler));
+        LISTENERS.Add((id, handler));
         EventEngine.Instance.AddEventListener(id, handler);
     }
 
@@ -98,19 +98,19 @@ public static class ScriptEvents
     {
         ArgumentNullException.ThrowIfNull(function);
         GameEvent.EventHandler handler = p => LuaManager.SafeCall(function, "event " + id, p);
-        s_listeners.Add((id, handler));
-        s_functions.Add((id, function, handler));
+        LISTENERS.Add((id, handler));
+        FUNCTIONS.Add((id, function, handler));
         EventEngine.Instance.AddEventListener(id, handler);
     }
 
     internal static void RemoveListener(GameEventID id, LuaFunction function)
     {
-        int at = s_functions.FindLastIndex(f => f.Id == id && f.Function.Equals(function));
+        int at = FUNCTIONS.FindLastIndex(f => f.Id == id && f.Function.Equals(function));
         if (at < 0)
             return;
-        GameEvent.EventHandler handler = s_functions[at].Handler;
-        s_functions.RemoveAt(at);
-        s_listeners.Remove((id, handler));
+        GameEvent.EventHandler handler = FUNCTIONS[at].Handler;
+        FUNCTIONS.RemoveAt(at);
+        LISTENERS.Remove((id, handler));
         EventEngine.Instance.RemoveEventListener(id, handler);
     }
 
@@ -119,10 +119,10 @@ public static class ScriptEvents
 
     public static void ClearAll()
     {
-        foreach ((GameEventID id, GameEvent.EventHandler handler) in s_listeners)
+        foreach ((GameEventID id, GameEvent.EventHandler handler) in LISTENERS)
             EventEngine.Instance.RemoveEventListener(id, handler);
-        s_listeners.Clear();
-        s_functions.Clear();
+        LISTENERS.Clear();
+        FUNCTIONS.Clear();
     }
 }
 
@@ -184,13 +184,13 @@ public static class Screen
     public static void Shown(string name)
     {
         RunReport.Add("screens", name);
-        if (s_firstShown)
+        if (sFirstShown)
             return;
-        s_firstShown = true;
+        sFirstShown = true;
         double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Logs.Common.Info("First screen {0} after {1:F0} ms", name, ms);
         RunReport.Set("firstScreenMs", Math.Round(ms));
     }
 
-    private static bool s_firstShown;
+    private static bool sFirstShown;
 }

@@ -15,7 +15,7 @@ public sealed class SpawnPool : EnumeratorLoad
     private readonly List<PrefabPool> mPrefabPools = [];
 
     /// <summary>Every copy of this pool that is spawned now.</summary>
-    internal readonly List<GameObject> mSpawned = [];
+    internal readonly List<GameObject> Spawned = [];
 
     /// <summary>Makes the pool on <paramref name="group"/> and registers it under the group's name without "Pool"
     /// and "(Clone)".</summary>
@@ -108,7 +108,7 @@ public sealed class SpawnPool : EnumeratorLoad
         {
             copy.SetParent(Group, true);
         }
-        mSpawned.Add(copy);
+        Spawned.Add(copy);
         return copy;
     }
 
@@ -155,7 +155,7 @@ public sealed class SpawnPool : EnumeratorLoad
             }
         }
         if (despawned)
-            mSpawned.Remove(instance);
+            Spawned.Remove(instance);
         else
             LogManager.Common.Error("SpawnPool {0}:{1} not find in SpawnPool", PoolName, instance.Name);
     }
@@ -171,11 +171,11 @@ public sealed class SpawnPool : EnumeratorLoad
 
     public void DespawnAll()
     {
-        foreach (GameObject instance in mSpawned.ToArray())
+        foreach (GameObject instance in Spawned.ToArray())
             Despawn(instance);
     }
 
-    public bool IsSpawned(GameObject instance) => mSpawned.Contains(instance);
+    public bool IsSpawned(GameObject instance) => Spawned.Contains(instance);
 
     /// <summary>A new copy of the template at the given world placement.</summary>
     public GameObject InstantiatePrefab(GameObject template, Vector3 pos, Quaternion rot) =>

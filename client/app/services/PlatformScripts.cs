@@ -136,22 +136,22 @@ public static class ALogUtils
 /// <summary>The scripts' way to ads, and the stored one-time ad markers.</summary>
 public static class AdsUtils
 {
-    private static bool _inited;
+    private static bool sInited;
 
     /// <summary>Kept for the scripts; nothing uses it.</summary>
     public static int channel;
 
     public static void Init()
     {
-        if (_inited)
+        if (sInited)
             return;
         AdsManager.Instance.init();
-        _inited = true;
+        sInited = true;
     }
 
     public static bool CkInit()
     {
-        if (_inited)
+        if (sInited)
             return true;
         Logs.Common.Warning("广告sdk没有加载成功");
         return false;
@@ -194,5 +194,5 @@ public static class AdsUtils
     }
 
     /// <summary>Forgets the start-up, so that tests begin afresh.</summary>
-    internal static void Reset() => _inited = false;
+    internal static void Reset() => sInited = false;
 }

@@ -231,12 +231,12 @@ public static class PlatformServices
 public sealed class TDManager : Singleton<TDManager>
 {
     /// <summary>The service's app id (a setting).</summary>
-    public static string appId = string.Empty;
+    public static string AppId = string.Empty;
 
     /// <summary>The channel reported at start.</summary>
-    public static string appChanel = "desktop";
+    public static string AppChanel = "desktop";
 
-    private IAnalyticsAccount? account;
+    private IAnalyticsAccount? mAccount;
 
     private static IAnalyticsBackend Sdk => PlatformServices.Analytics;
 
@@ -244,26 +244,26 @@ public sealed class TDManager : Singleton<TDManager>
     {
         Logs.Common.Info("TDManager Init start");
         Sdk.SetBackgroundTracking(true);
-        Sdk.Start(appId, appChanel);
+        Sdk.Start(AppId, AppChanel);
         Logs.Common.Info("TDManager Init end");
     }
 
     public void SetAccount(string accountId)
     {
         Logs.Common.Info("TDManager SetAccount");
-        account = Sdk.GetAccount(accountId);
+        mAccount = Sdk.GetAccount(accountId);
     }
 
-    public void SetAccountType(int accountType) => account?.SetAccountType(accountType);
-    public void SetAccountName(string accountName) => account?.SetAccountName(accountName);
-    public void SetAge(int age) => account?.SetAge(age);
-    public void SetGameServer(string gameServer) => account?.SetGameServer(gameServer);
-    public void SetGender(int gender) => account?.SetGender(gender);
+    public void SetAccountType(int accountType) => mAccount?.SetAccountType(accountType);
+    public void SetAccountName(string accountName) => mAccount?.SetAccountName(accountName);
+    public void SetAge(int age) => mAccount?.SetAge(age);
+    public void SetGameServer(string gameServer) => mAccount?.SetGameServer(gameServer);
+    public void SetGender(int gender) => mAccount?.SetGender(gender);
 
     public void SetLevel(int level)
     {
         Logs.Common.Info("TDManager SetLevel");
-        account?.SetLevel(level);
+        mAccount?.SetLevel(level);
     }
 
     /// <summary>Sends the event named <paramref name="eventName"/> followed by <paramref name="key"/>, with the one
@@ -332,8 +332,8 @@ public sealed class AdsManager : ComponentSingleton<AdsManager>, IAdsEvents
     /// <summary>Mutes or unmutes the background music around a video; the audio service's unless set.</summary>
     public static Action<bool> SetBgmMute { get; set; } = mute => Client.Fx.AudioManager.Instance.BgmMute = mute;
 
-    private Action<bool>? _callback;
-    private bool rewarded;
+    private Action<bool>? mCallback;
+    private bool mRewarded;
 
     private static IAdsBackend Sdk => PlatformServices.Ads;
 
@@ -346,11 +346,11 @@ public sealed class AdsManager : ComponentSingleton<AdsManager>, IAdsEvents
     public void ShowAds(Action<bool>? callback, string asid, string isid)
     {
         Logs.Common.Info("showads -- asid:{0}--isid:{1}", asid, isid);
-        _callback = callback;
+        mCallback = callback;
         if (Sdk.IsRewardedVideoAvailable)
             Sdk.ShowRewardedVideo();
         else
-            _callback?.Invoke(false);
+            mCallback?.Invoke(false);
     }
 
     public void loadBannerAd()
@@ -389,16 +389,16 @@ public sealed class AdsManager : ComponentSingleton<AdsManager>, IAdsEvents
     {
         Logs.Common.Info("ads reward {0} {1}", amount, rewardName);
         Logs.Common.Info("ads onReward------");
-        rewarded = true;
+        mRewarded = true;
     }
 
     public void OnRewardedVideoClosed()
     {
-        if (rewarded)
+        if (mRewarded)
         {
-            rewarded = false;
-            Action<bool>? callback = _callback;
-            _callback = null;
+            mRewarded = false;
+            Action<bool>? callback = mCallback;
+            mCallback = null;
             callback?.Invoke(true);
         }
         SetBgmMute(false);
@@ -407,7 +407,7 @@ public sealed class AdsManager : ComponentSingleton<AdsManager>, IAdsEvents
     public void OnRewardedVideoShowFailed(int code, string description)
     {
         Logs.Common.Warning("ads show failed {0}: {1}", code.ToString(CultureInfo.InvariantCulture), description);
-        _callback = null;
+        mCallback = null;
     }
 
     public void OnOtherEvent(string description) => Logs.Common.Info("ads {0}", description);

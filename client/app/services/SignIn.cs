@@ -95,7 +95,7 @@ public sealed class FacebookManager : ComponentSingleton<FacebookManager>
     private static readonly string[] READ_PERMISSIONS = ["public_profile", "email"];
 
     /// <summary>The pending sign-in callback: user id, display name, picture URL, access token.</summary>
-    public Action<string, string, string, string>? user_action;
+    public Action<string, string, string, string>? UserAction;
 
     /// <summary>The SDK; set before the first use of the instance.</summary>
     public static IFacebookBackend Backend { get; set; } = UnavailableFacebookBackend.Instance;
@@ -198,8 +198,8 @@ public sealed class FacebookManager : ComponentSingleton<FacebookManager>
             !dataDict.TryGetValue("url", out object? url) || url is not string pictureUrl ||
             !answer.TryGetValue("name", out object? name) || name is not string displayName)
             return;
-        Action<string, string, string, string>? action = user_action;
-        user_action = null;
+        Action<string, string, string, string>? action = UserAction;
+        UserAction = null;
         action?.Invoke(login.UserId, displayName, pictureUrl, login.AccessToken);
     }
 
@@ -274,7 +274,7 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
     /// <summary>Full name and e-mail.</summary>
     private const int LOGIN_OPTIONS = 3;
 
-    private IAppleAuthManager? _appleAuthManager;
+    private IAppleAuthManager? mAppleAuthManager;
     private bool mStarted;
 
     public static IAppleSignInBackend Backend { get; set; } = UnavailableAppleSignInBackend.Instance;
@@ -282,7 +282,7 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
     public void AttemptQuickLogin()
     {
         EnsureManager();
-        _appleAuthManager?.QuickLogin(
+        mAppleAuthManager?.QuickLogin(
             credential =>
             {
                 if (credential.IsAppleIdCredential)
@@ -296,12 +296,12 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
     {
         ArgumentNullException.ThrowIfNull(callback);
         EnsureManager();
-        if (_appleAuthManager == null)
+        if (mAppleAuthManager == null)
         {
             callback(false, NOT_SUPPORTED, string.Empty, string.Empty);
             return;
         }
-        _appleAuthManager.LoginWithAppleId(LOGIN_OPTIONS,
+        mAppleAuthManager.LoginWithAppleId(LOGIN_OPTIONS,
             credential =>
             {
                 if (!credential.IsAppleIdCredential)
@@ -324,7 +324,7 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
 
     protected override void Start() => EnsureManager();
 
-    protected override void Update() => _appleAuthManager?.Update();
+    protected override void Update() => mAppleAuthManager?.Update();
 
     // A call in the frame of creation comes before Start.
     private void EnsureManager()
@@ -332,6 +332,6 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
         if (mStarted)
             return;
         mStarted = true;
-        _appleAuthManager = Backend.CreateManager();
+        mAppleAuthManager = Backend.CreateManager();
     }
 }

@@ -21,7 +21,7 @@ public static class SdkLoginUtils
     public static void SLogin(Action<string, string, string, string> act)
     {
         FacebookManager manager = FacebookManager.Instance;
-        manager.user_action = act;
+        manager.UserAction = act;
         manager.Facebook_Login();
     }
 

@@ -15,8 +15,8 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
 {
     public const string LAYER_NAME_FORMAT = "Layer:{0}";
 
-    private SortedDictionary<int, ContentLayer> _contentLayers = [];
-    private Canvas? rootCanvas;
+    private SortedDictionary<int, ContentLayer> mContentLayers = [];
+    private Canvas? mRootCanvas;
 
     /// <summary>Told about each content object put into its layer.</summary>
     public interface ILayerController
@@ -31,7 +31,7 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     public static Vector2 ScreenReferenceResolution { get; set; } = new(720, 1280);
 
     /// <summary>The canvas on this object, the root of every layer.</summary>
-    public Canvas RootCanvas => rootCanvas ??= GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+    public Canvas RootCanvas => mRootCanvas ??= GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
 
     public override void Init() => _ = RootCanvas;
 
@@ -41,7 +41,7 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     {
         string name = string.Format(CultureInfo.InvariantCulture, LAYER_NAME_FORMAT, layer);
         GameObject? layerObject = null;
-        if (_contentLayers.ContainsKey(layer))
+        if (mContentLayers.ContainsKey(layer))
             foreach (GameObject child in GameObject.Children)
                 if (child.Name == name && !child.IsDestroyed)
                 {
@@ -56,7 +56,7 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
             layerObject.AddComponent<GraphicRaycaster>();
         layerObject.SetParent(GameObject);
         rect.Stretch();
-        _contentLayers[layer] = new ContentLayer(layerObject, controller);
+        mContentLayers[layer] = new ContentLayer(layerObject, controller);
         StartCoroutine(ApplySortingAtEndOfFrame(canvas, layer));
     }
 
@@ -72,10 +72,10 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     public GameObject LoadContent(int layer, GameObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (!_contentLayers.TryGetValue(layer, out ContentLayer? entry) || entry.Root == null)
+        if (!mContentLayers.TryGetValue(layer, out ContentLayer? entry) || entry.Root == null)
         {
             CreateLayer(layer, entry?.Controller);
-            entry = _contentLayers[layer];
+            entry = mContentLayers[layer];
         }
         GameObject copy = Scene.Instantiate(template, entry.Root);
         entry.Controller?.OnNewContent(copy);
@@ -111,14 +111,14 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
 
     /// <summary>Replaces the controller of a layer; for a number without a layer, records the controller alone.</summary>
     public void SetLayerController(int layer, ILayerController? controller)
-        => _contentLayers[layer] = _contentLayers.TryGetValue(layer, out ContentLayer? entry)
+        => mContentLayers[layer] = mContentLayers.TryGetValue(layer, out ContentLayer? entry)
             ? entry with { Controller = controller }
             : new ContentLayer(null, controller);
 
     /// <summary>Destroys every object in the layer; its controller is not told.</summary>
     public void ClearLayer(int layer)
     {
-        if (_contentLayers.TryGetValue(layer, out ContentLayer? entry) && entry.Root is { IsDestroyed: false } root)
+        if (mContentLayers.TryGetValue(layer, out ContentLayer? entry) && entry.Root is { IsDestroyed: false } root)
             foreach (GameObject child in root.Children.ToArray())
                 child.Destroy();
     }
@@ -131,10 +131,10 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     public bool UIOnTop(Canvas canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        if (_contentLayers.Count < 7)
+        if (mContentLayers.Count < 7)
             return false;
         int order = canvas.RootCanvas == RootCanvas ? canvas.EffectiveSortingOrder : -1;
-        foreach ((int number, ContentLayer entry) in _contentLayers)
+        foreach ((int number, ContentLayer entry) in mContentLayers)
         {
             int count = entry.Controller is StackLayerController stack ? stack.Count : 0;
             if (number > order && count > 0)
@@ -149,7 +149,7 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     }
 
     public ContentLayer GetLayer(int layerIndex)
-        => _contentLayers.TryGetValue(layerIndex, out ContentLayer? entry)
+        => mContentLayers.TryGetValue(layerIndex, out ContentLayer? entry)
             ? entry
             : throw new ArgumentException($"there is no layer {layerIndex}", nameof(layerIndex));
 
@@ -164,8 +164,8 @@ public sealed class LayerManager : ComponentSingleton<LayerManager>
     protected override Component Clone()
     {
         var copy = (LayerManager)base.Clone();
-        copy._contentLayers = [];
-        copy.rootCanvas = null;
+        copy.mContentLayers = [];
+        copy.mRootCanvas = null;
         return copy;
     }
 

@@ -6,17 +6,17 @@ namespace Client.App;
 /// <summary>A scripted full dialog on a stack layer: hidden (deactivated) while covered.</summary>
 public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
 {
-    private Action? _onHide;
-    private Action? _onShown;
-    private Action? _onClose;
-    private Action? _back;
+    private Action? mOnHide;
+    private Action? mOnShown;
+    private Action? mOnClose;
+    private Action? mBack;
 
     /// <summary>What <see cref="Back"/> does for a dialog whose script has no "Back".</summary>
     public static Action? DefaultBackHandler { get; set; }
 
     public virtual void OnShown()
     {
-        _onShown?.Invoke();
+        mOnShown?.Invoke();
         // A dialog destroyed by clearing its layer keeps its stack entry; it stays gone.
         if (!GameObject.IsDestroyed)
             GameObject.Active = true;
@@ -24,7 +24,7 @@ public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
 
     public virtual void OnHide()
     {
-        _onHide?.Invoke();
+        mOnHide?.Invoke();
         if (!GameObject.IsDestroyed)
             GameObject.Active = false;
     }
@@ -32,67 +32,67 @@ public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
     /// <summary>A script with "OnClose" removes the dialog itself; otherwise it is destroyed.</summary>
     public virtual void OnPop()
     {
-        if (_onClose != null)
-            _onClose();
+        if (mOnClose != null)
+            mOnClose();
         else
             GameObject.Destroy();
     }
 
     public void Back()
     {
-        if (_back != null)
-            _back();
+        if (mBack != null)
+            mBack();
         else
             DefaultBackHandler?.Invoke();
     }
 
     protected override void OnAwake()
     {
-        _onHide = BindFunction<Action>("OnHide");
-        _onShown = BindFunction<Action>("OnShown");
-        _onClose = BindFunction<Action>("OnClose");
-        _back = BindFunction<Action>("Back");
+        mOnHide = BindFunction<Action>("OnHide");
+        mOnShown = BindFunction<Action>("OnShown");
+        mOnClose = BindFunction<Action>("OnClose");
+        mBack = BindFunction<Action>("Back");
     }
 }
 
 /// <summary>A scripted box on a stack layer: it stays visible while covered.</summary>
 public class LuaBox : LuaBehaviour, StackLayerController.IStackLayerContent
 {
-    private Action? _onHide;
-    private Action? _onShown;
-    private Action? _onClose;
-    private Action? _confirm;
-    private Action? _cancel;
+    private Action? mOnHide;
+    private Action? mOnShown;
+    private Action? mOnClose;
+    private Action? mConfirm;
+    private Action? mCancel;
 
     /// <summary>What closes a box; set by the scripts.</summary>
     public static Action? Closer { get; set; }
 
-    public virtual void OnShown() => _onShown?.Invoke();
+    public virtual void OnShown() => mOnShown?.Invoke();
 
-    public virtual void OnHide() => _onHide?.Invoke();
+    public virtual void OnHide() => mOnHide?.Invoke();
 
     /// <summary>A script with "OnClose" removes the box itself; otherwise it is destroyed.</summary>
     public virtual void OnPop()
     {
-        if (_onClose != null)
-            _onClose();
+        if (mOnClose != null)
+            mOnClose();
         else
             GameObject.Destroy();
     }
 
-    public void Confirm() => _confirm?.Invoke();
+    public void Confirm() => mConfirm?.Invoke();
 
-    public void Cancel() => _cancel?.Invoke();
+    public void Cancel() => mCancel?.Invoke();
 
     public void Close() => Closer?.Invoke();
 
     protected override void OnAwake()
     {
-        _onHide = BindFunction<Action>("OnHide");
-        _onShown = BindFunction<Action>("OnShown");
-        _onClose = BindFunction<Action>("OnClose");
-        _confirm = BindFunction<Action>("Confirm");
-        _cancel = BindFunction<Action>("Cancel");
+        mOnHide = BindFunction<Action>("OnHide");
+        mOnShown = BindFunction<Action>("OnShown");
+        mOnClose = BindFunction<Action>("OnClose");
+        mConfirm = BindFunction<Action>("Confirm");
+        mCancel = BindFunction<Action>("Cancel");
     }
 }
 

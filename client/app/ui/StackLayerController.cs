@@ -8,8 +8,8 @@ namespace Client.App;
 /// </summary>
 public class StackLayerController : LayerManager.ILayerController
 {
-    private readonly Stack<IStackLayerContent> _contentStack = new();
-    private readonly Stack<GameObject> _objStack = new();
+    private readonly Stack<IStackLayerContent> mContentStack = new();
+    private readonly Stack<GameObject> mObjStack = new();
 
     /// <summary>What a stacked content is told.</summary>
     public interface IStackLayerContent
@@ -27,11 +27,11 @@ public class StackLayerController : LayerManager.ILayerController
     /// <summary>Raised after <see cref="PopAll"/> has emptied the stack.</summary>
     public event Action? onContentHide;
 
-    public int Count => _contentStack.Count;
+    public int Count => mContentStack.Count;
 
-    public IStackLayerContent? CurrentContent => _contentStack.TryPeek(out IStackLayerContent? top) ? top : null;
+    public IStackLayerContent? CurrentContent => mContentStack.TryPeek(out IStackLayerContent? top) ? top : null;
 
-    public GameObject? CurrentGameObject => _objStack.TryPeek(out GameObject? top) ? top : null;
+    public GameObject? CurrentGameObject => mObjStack.TryPeek(out GameObject? top) ? top : null;
 
     /// <summary>Hides the current top and pushes the content's stack component as the new, shown top. An object
     /// without such a component is not stacked.</summary>
@@ -43,11 +43,11 @@ public class StackLayerController : LayerManager.ILayerController
             Logs.Common.Error("{0} has no stack content component and is not stacked", content.Name);
             return;
         }
-        bool wasEmpty = _contentStack.Count == 0;
+        bool wasEmpty = mContentStack.Count == 0;
         if (!wasEmpty)
-            _contentStack.Peek().OnHide();
-        _contentStack.Push(added);
-        _objStack.Push(content);
+            mContentStack.Peek().OnHide();
+        mContentStack.Push(added);
+        mObjStack.Push(content);
         added.OnShown();
         if (wasEmpty)
             onContentShow?.Invoke();
@@ -56,23 +56,23 @@ public class StackLayerController : LayerManager.ILayerController
     /// <summary>Pops the top, then shows the one below it; nothing when empty.</summary>
     public void Pop()
     {
-        if (_contentStack.Count == 0)
+        if (mContentStack.Count == 0)
             return;
-        IStackLayerContent popped = _contentStack.Pop();
-        _objStack.Pop();
+        IStackLayerContent popped = mContentStack.Pop();
+        mObjStack.Pop();
         popped.OnPop();
-        if (_contentStack.TryPeek(out IStackLayerContent? below))
+        if (mContentStack.TryPeek(out IStackLayerContent? below))
             below.OnShown();
     }
 
     /// <summary>Pops every content from the top down, showing none in between; nothing when empty.</summary>
     public void PopAll()
     {
-        if (_contentStack.Count == 0)
+        if (mContentStack.Count == 0)
             return;
-        while (_contentStack.TryPop(out IStackLayerContent? popped))
+        while (mContentStack.TryPop(out IStackLayerContent? popped))
         {
-            _objStack.Pop();
+            mObjStack.Pop();
             popped.OnPop();
         }
         onContentHide?.Invoke();

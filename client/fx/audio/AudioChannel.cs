@@ -66,7 +66,7 @@ public sealed class AudioChannel
     private bool mMute;
     private readonly AudioManager mAudioMgr;
     private readonly FadeInfo mFadeInfo = new();
-    private FadeState _curFadeState;
+    private FadeState mCurFadeState;
     private float mFadeVolume;
 
     internal AudioChannel(uint id, AudioManager owner)
@@ -77,7 +77,7 @@ public sealed class AudioChannel
 
     public uint Id => mId;
 
-    public FadeState CurrentFadeState => _curFadeState;
+    public FadeState CurrentFadeState => mCurFadeState;
 
     public List<AudioSourcer> mSources
     {
@@ -142,7 +142,7 @@ public sealed class AudioChannel
 
     public void Play(AudioClip clip, float pitch, bool loop)
     {
-        switch (_curFadeState)
+        switch (mCurFadeState)
         {
             case FadeState.FadeIn:
                 StopFade(true);
@@ -159,12 +159,12 @@ public sealed class AudioChannel
 
     public void PlayWithFade(AudioClip clip, float pitch, bool loop)
     {
-        if (_curFadeState == FadeState.FadeIn)
+        if (mCurFadeState == FadeState.FadeIn)
             StopFade(true);
         PlayWhenFadeOutEnd(clip, pitch, loop, () =>
         {
             InitSourceAndPlay(clip, pitch, loop);
-            mFadeInfo.onFadeOutComplete = null;
+            mFadeInfo.OnFadeOutComplete = null;
             StartFade(true);
         });
         if (mFadeInfo.FadeOutTask == null)
@@ -178,17 +178,17 @@ public sealed class AudioChannel
             StopPlayingSources();
             return;
         }
-        switch (_curFadeState)
+        switch (mCurFadeState)
         {
             case FadeState.FadeIn:
                 StopFade(true);
                 StopPlayingSources();
                 break;
             case FadeState.FadeOut:
-                mFadeInfo.onFadeOutComplete = FadedStopComplete;
+                mFadeInfo.OnFadeOutComplete = FadedStopComplete;
                 break;
             default:
-                mFadeInfo.onFadeOutComplete = FadedStopComplete;
+                mFadeInfo.OnFadeOutComplete = FadedStopComplete;
                 StartFade(false);
                 break;
         }
@@ -219,7 +219,7 @@ public sealed class AudioChannel
 
     internal void PlayWhenFadeOutEnd(AudioClip clip, float pitch, bool loop, Action onFadeOut)
     {
-        mFadeInfo.onFadeOutComplete = () =>
+        mFadeInfo.OnFadeOutComplete = () =>
         {
             mFadeInfo.FadeOutTask = null;
             Stop(false);
@@ -237,7 +237,7 @@ public sealed class AudioChannel
             mFadeInfo.FadeInTask = null;
         else
             mFadeInfo.FadeOutTask = null;
-        _curFadeState = FadeState.Null;
+        mCurFadeState = FadeState.Null;
         SetFadeVolume(mVolume);
     }
 
@@ -252,12 +252,12 @@ public sealed class AudioChannel
     {
         if (!IsPlaying)
         {
-            _curFadeState = FadeState.Null;
+            mCurFadeState = FadeState.Null;
             FadeEnded(fadeIn);
-            mFadeInfo.onFadeOutComplete?.Invoke();
+            mFadeInfo.OnFadeOutComplete?.Invoke();
             yield break;
         }
-        _curFadeState = fadeIn ? FadeState.FadeIn : FadeState.FadeOut;
+        mCurFadeState = fadeIn ? FadeState.FadeIn : FadeState.FadeOut;
         float target = 0;
         if (fadeIn)
         {
@@ -269,9 +269,9 @@ public sealed class AudioChannel
             SetFadeVolume(MoveTowards(mFadeVolume, target, FADE_RATE * mAudioMgr.FrameDeltaTime));
             yield return null;
         }
-        _curFadeState = FadeState.Null;
+        mCurFadeState = FadeState.Null;
         FadeEnded(fadeIn);
-        mFadeInfo.onFadeOutComplete?.Invoke();
+        mFadeInfo.OnFadeOutComplete?.Invoke();
     }
 
     internal void Destroy()
@@ -326,7 +326,7 @@ public sealed class AudioChannel
 
     private sealed class FadeInfo
     {
-        public Action? onFadeOutComplete;
+        public Action? OnFadeOutComplete;
         public Coroutine? FadeInTask;
         public Coroutine? FadeOutTask;
     }

@@ -23,15 +23,15 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     private static readonly AudioChannelDef[] SOUND_EFFECT_CHANNELS =
         [AudioChannelDef.MATCH_NARRATE, AudioChannelDef.MATCH_FX, AudioChannelDef.SFX, AudioChannelDef.TimeLineSFX];
 
-    private bool bgmMute;
-    private float bgmVolume = 1;
-    private bool soundEffectMute;
-    private float soundEffectVolume = 1;
+    private bool mBgmMute;
+    private float mBgmVolume = 1;
+    private bool mSoundEffectMute;
+    private float mSoundEffectVolume = 1;
     private readonly Dictionary<uint, AudioChannel> mChannels = [];
     private readonly Dictionary<uint, Coroutine> mVolumeRamps = [];
     private float mTime;
     private readonly float mCleanTime = 10;
-    private string _bgmAssetBundle = "";
+    private string mBgmAssetBundle = "";
     private Coroutine? mPlayListTask;
 
     /// <summary>The stored player preferences; set by the host before the manager is first used. Without one the
@@ -56,52 +56,52 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
 
     public bool BgmMute
     {
-        get => bgmMute;
+        get => mBgmMute;
         set
         {
             BGMChannel.Mute = value;
-            bgmMute = value;
+            mBgmMute = value;
         }
     }
 
     public float BgmVolume
     {
-        get => bgmVolume;
+        get => mBgmVolume;
         set
         {
             BGMChannel.Volume = value;
-            bgmVolume = value;
+            mBgmVolume = value;
         }
     }
 
     public bool SoundEffectMute
     {
-        get => soundEffectMute;
+        get => mSoundEffectMute;
         set
         {
             foreach (AudioChannelDef id in SOUND_EFFECT_CHANNELS)
                 GetChannel(id).Mute = value;
-            soundEffectMute = value;
+            mSoundEffectMute = value;
         }
     }
 
     public float SoundEffectVolume
     {
-        get => soundEffectVolume;
+        get => mSoundEffectVolume;
         set
         {
             foreach (AudioChannelDef id in SOUND_EFFECT_CHANNELS)
                 GetChannel(id).Volume = value;
-            soundEffectVolume = value;
+            mSoundEffectVolume = value;
         }
     }
 
     internal float FrameDeltaTime => Time.DeltaTime;
 
-    private static bool s_opened;
+    private static bool sOpened;
 
     /// <summary>True once a host has run <see cref="Open"/>.</summary>
-    public static bool IsOpened => s_opened && HasInstance;
+    public static bool IsOpened => sOpened && HasInstance;
 
     /// <summary>
     /// What a host runs at start-up, whichever host comes first: opens the sound device (the silent backend where
@@ -113,7 +113,7 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     {
         if (IsOpened)
             return Instance;
-        s_opened = true;
+        sOpened = true;
         if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
         {
             string line = AudioDevice.Open()
@@ -136,20 +136,20 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
                 Instance.StopAll();
         };
         // A stored choice is the player's; the defaults (unmuted, full volume) are what the channels hold already.
-        manager.BgmMute = manager.bgmMute;
-        manager.BgmVolume = manager.bgmVolume;
-        manager.SoundEffectMute = manager.soundEffectMute;
-        manager.SoundEffectVolume = manager.soundEffectVolume;
+        manager.BgmMute = manager.mBgmMute;
+        manager.BgmVolume = manager.mBgmVolume;
+        manager.SoundEffectMute = manager.mSoundEffectMute;
+        manager.SoundEffectVolume = manager.mSoundEffectVolume;
         return manager;
     }
 
     public override void Init()
     {
         // Read only: they take effect when the settings service runs the setters.
-        bgmMute = HasAudioPrefes(MUSIC_STATE_KEY) && GetAudioPrefes(MUSIC_STATE_KEY, 1) != 1;
-        bgmVolume = GetAudioPrefes(MUSIC_VALUE_KEY, 1);
-        soundEffectMute = HasAudioPrefes(SOUND_EFFECT_STATE_KEY) && GetAudioPrefes(SOUND_EFFECT_STATE_KEY, 1) != 1;
-        soundEffectVolume = GetAudioPrefes(SOUND_EFFECT_VALUE_KEY, 1);
+        mBgmMute = HasAudioPrefes(MUSIC_STATE_KEY) && GetAudioPrefes(MUSIC_STATE_KEY, 1) != 1;
+        mBgmVolume = GetAudioPrefes(MUSIC_VALUE_KEY, 1);
+        mSoundEffectMute = HasAudioPrefes(SOUND_EFFECT_STATE_KEY) && GetAudioPrefes(SOUND_EFFECT_STATE_KEY, 1) != 1;
+        mSoundEffectVolume = GetAudioPrefes(SOUND_EFFECT_VALUE_KEY, 1);
         GameObject.AddComponent<AudioListener>();
         for (uint id = 0; id < (uint)AudioChannelDef.Count; id++)
             mChannels.Add(id, new AudioChannel(id, this));
@@ -253,7 +253,7 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     {
         base.OnDestroy();
         // A host that makes the manager again opens it again.
-        s_opened = false;
+        sOpened = false;
         foreach (AudioChannel channel in mChannels.Values)
             channel.Destroy();
         mChannels.Clear();
@@ -283,10 +283,10 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
 
     private IEnumerator LoadAndPlayBgm(string bundleName, string assetName, ChannelLinkingMode linkingMode)
     {
-        if (bundleName != _bgmAssetBundle)
+        if (bundleName != mBgmAssetBundle)
         {
-            string previous = _bgmAssetBundle;
-            _bgmAssetBundle = bundleName;
+            string previous = mBgmAssetBundle;
+            mBgmAssetBundle = bundleName;
             yield return Assets.LoadAssetBundleAsync(bundleName, false);
             if (previous.Length > 0)
                 Assets.UnloadAssetBundle(previous, false);

@@ -9,29 +9,29 @@ namespace Client.Fx;
 /// <summary>Loads a clip from an asset bundle ("bundle^asset") and plays it on a channel, at start or on request.</summary>
 public sealed class AudioPlayer : Component
 {
-    private string _clipPath = string.Empty;
-    private AudioChannelDef _chanel = AudioChannelDef.SFX;
-    private ChannelLinkingMode _channelLinkingMode = ChannelLinkingMode.NoOverLap;
-    private bool _loop;
-    private bool _playOnStart;
-    private bool _loadOnStart;
-    private float _delay;
-    private AudioClip? _clip;
-    private bool _clipLoaded;
+    private string mClipPath = string.Empty;
+    private AudioChannelDef mChanel = AudioChannelDef.SFX;
+    private ChannelLinkingMode mChannelLinkingMode = ChannelLinkingMode.NoOverLap;
+    private bool mLoop;
+    private bool mPlayOnStart;
+    private bool mLoadOnStart;
+    private float mDelay;
+    private AudioClip? mClip;
+    private bool mClipLoaded;
 
-    public string ClipPath { get => _clipPath; set => _clipPath = value ?? string.Empty; }
+    public string ClipPath { get => mClipPath; set => mClipPath = value ?? string.Empty; }
 
-    public AudioChannelDef Channel { get => _chanel; set => _chanel = value; }
+    public AudioChannelDef Channel { get => mChanel; set => mChanel = value; }
 
-    public ChannelLinkingMode LinkingMode { get => _channelLinkingMode; set => _channelLinkingMode = value; }
+    public ChannelLinkingMode LinkingMode { get => mChannelLinkingMode; set => mChannelLinkingMode = value; }
 
-    public bool Loop { get => _loop; set => _loop = value; }
+    public bool Loop { get => mLoop; set => mLoop = value; }
 
-    public bool PlayOnStart { get => _playOnStart; set => _playOnStart = value; }
+    public bool PlayOnStart { get => mPlayOnStart; set => mPlayOnStart = value; }
 
-    public bool LoadOnStart { get => _loadOnStart; set => _loadOnStart = value; }
+    public bool LoadOnStart { get => mLoadOnStart; set => mLoadOnStart = value; }
 
-    public AudioClip? Clip => _clip;
+    public AudioClip? Clip => mClip;
 
     /// <summary>Starts loading a clip by bundle and asset name and hands it over when loaded; the asset manager's
     /// asynchronous load unless set.</summary>
@@ -42,12 +42,12 @@ public sealed class AudioPlayer : Component
 
     protected override void Start()
     {
-        if (_playOnStart)
+        if (mPlayOnStart)
         {
-            _delay = 0;
+            mDelay = 0;
             StartCoroutine(PlayTask());
         }
-        else if (_loadOnStart)
+        else if (mLoadOnStart)
         {
             Load();
         }
@@ -55,32 +55,32 @@ public sealed class AudioPlayer : Component
 
     public void Play(float delay)
     {
-        _delay = delay;
+        mDelay = delay;
         StartCoroutine(PlayTask());
     }
 
     /// <summary>Starts loading the clip; only the first call loads.</summary>
     public void Load()
     {
-        if (_clipLoaded)
+        if (mClipLoaded)
             return;
-        _clipLoaded = true;
-        int caret = _clipPath.IndexOf('^');
-        string bundle = caret < 0 ? _clipPath : _clipPath[..caret];
-        string asset = caret < 0 ? string.Empty : _clipPath[(caret + 1)..];
-        LoadClip(bundle, asset, clip => _clip = clip);
+        mClipLoaded = true;
+        int caret = mClipPath.IndexOf('^');
+        string bundle = caret < 0 ? mClipPath : mClipPath[..caret];
+        string asset = caret < 0 ? string.Empty : mClipPath[(caret + 1)..];
+        LoadClip(bundle, asset, clip => mClip = clip);
     }
 
     private IEnumerator PlayTask()
     {
-        if (!_clipLoaded)
+        if (!mClipLoaded)
             Load();
         // A clip that never loads keeps the task waiting; it never plays.
-        while (_clip == null)
+        while (mClip == null)
             yield return null;
-        if (_delay > 0)
-            yield return new WaitForSeconds(_delay);
-        Audio()?.PlaySound(_clip, (int)_chanel, _channelLinkingMode, 1, _loop);
+        if (mDelay > 0)
+            yield return new WaitForSeconds(mDelay);
+        Audio()?.PlaySound(mClip, (int)mChanel, mChannelLinkingMode, 1, mLoop);
     }
 
     private static void DefaultLoadClip(string bundle, string asset, Action<AudioClip?> done)

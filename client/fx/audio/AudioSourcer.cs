@@ -11,7 +11,7 @@ namespace Client.Fx;
 public sealed class AudioSourcer : IResetable
 {
     private AudioSource? mSource;
-    private bool _aliveBySelf;
+    private bool mAliveBySelf;
 
     public bool AlivingEnable { get; set; }
 
@@ -21,7 +21,7 @@ public sealed class AudioSourcer : IResetable
         set => mSource = value;
     }
 
-    public bool AliveBySelf => _aliveBySelf;
+    public bool AliveBySelf => mAliveBySelf;
 
     public float pitch
     {
@@ -55,7 +55,7 @@ public sealed class AudioSourcer : IResetable
 
     public bool isPlaying => mSource is { IsDestroyed: false } source && source.IsPlaying;
 
-    public bool Aliveing => isPlaying || (_aliveBySelf && AlivingEnable);
+    public bool Aliveing => isPlaying || (mAliveBySelf && AlivingEnable);
 
     /// <summary>Gives the wrapper a new audio source on <paramref name="root"/>.</summary>
     public void Initialize(GameObject root, bool aliveBySelf)
@@ -66,7 +66,7 @@ public sealed class AudioSourcer : IResetable
 
     internal void SetAliveRule(bool aliveBySelf)
     {
-        _aliveBySelf = aliveBySelf;
+        mAliveBySelf = aliveBySelf;
         AlivingEnable = true;
     }
 

@@ -9,7 +9,7 @@ public sealed class Timer4View
     private float mTimer;
     private float mCounter;
     private Action? mOnTimer;
-    private Action<float, float>? _onUpdate;
+    private Action<float, float>? mOnUpdate;
     private int mLoopTime;
     private int mLoop;
     private bool mEndLess;
@@ -37,7 +37,7 @@ public sealed class Timer4View
     public void Init(float interval, Action<float, float>? onUpdate, Action? onTimer, int loops)
     {
         mTimer = interval;
-        _onUpdate = onUpdate;
+        mOnUpdate = onUpdate;
         mOnTimer = onTimer;
         if (loops == -1)
             mEndLess = true;
@@ -50,7 +50,7 @@ public sealed class Timer4View
         if (Stop)
             return;
         mCounter += deltaTime;
-        _onUpdate?.Invoke(mCounter, deltaTime);
+        mOnUpdate?.Invoke(mCounter, deltaTime);
         if (mCounter <= mTimer)
             return;
         mCounter = 0;

@@ -22,28 +22,28 @@ public sealed class CameraControl : FollowCamera
 
     public float RadiusThresholdMaxV { get => TargetZThresholdMax; set => TargetZThresholdMax = value; }
 
-    private CameraShaker? _shaker;
-    private MatchView? _view;
-    private int _operatingIndexCache = -1;
-    private bool _inited;
+    private CameraShaker? mShaker;
+    private MatchView? mView;
+    private int mOperatingIndexCache = -1;
+    private bool mInited;
 
     public CameraZoomer? Zoom { get; private set; }
 
-    public bool Inited => _inited;
+    public bool Inited => mInited;
 
     protected override bool Zooming => Zoom is { ZoomState: true };
 
-    protected override MatchView? FramedView => _view;
+    protected override MatchView? FramedView => mView;
 
-    public void Shake(float duration, float force) => _shaker?.Shake(duration, force);
+    public void Shake(float duration, float force) => mShaker?.Shake(duration, force);
 
     protected override void Awake()
     {
         Zoom = GameObject.GetComponent<CameraZoomer>();
-        _shaker = GameObject.GetComponent<CameraShaker>();
+        mShaker = GameObject.GetComponent<CameraShaker>();
         // Nothing else names a transform for this camera's shake, so it shakes itself.
-        if (_shaker != null)
-            _shaker.CameraParent ??= GameObject;
+        if (mShaker != null)
+            mShaker.CameraParent ??= GameObject;
         Camera ??= GameObject.GetComponent<CameraBrain>();
     }
 
@@ -51,28 +51,28 @@ public sealed class CameraControl : FollowCamera
 
     private IEnumerator WaitForView()
     {
-        while ((_view = ViewSource()) == null)
+        while ((mView = ViewSource()) == null)
             yield return null;
-        Match = _view.Match;
-        _inited = true;
+        Match = mView.Match;
+        mInited = true;
     }
 
     protected override void Update()
     {
-        if (!_inited || MatchReplayVirtualCamera.InUse || _view == null)
+        if (!mInited || MatchReplayVirtualCamera.InUse || mView == null)
             return;
-        if (_operatingIndexCache == _view.ControlPlayerIndex)
+        if (mOperatingIndexCache == mView.ControlPlayerIndex)
             return;
-        if (_view.MainPlayerView?.Transform is { } transform)
+        if (mView.MainPlayerView?.Transform is { } transform)
         {
-            _operatingIndexCache = _view.ControlPlayerIndex;
+            mOperatingIndexCache = mView.ControlPlayerIndex;
             Target = transform;
         }
     }
 
     protected override void LateUpdate()
     {
-        if (!_inited || MatchReplayVirtualCamera.InUse)
+        if (!mInited || MatchReplayVirtualCamera.InUse)
             return;
         if (Zoom is { ZoomState: true })
         {

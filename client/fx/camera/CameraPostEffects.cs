@@ -97,44 +97,44 @@ public sealed class CameraPostEffects : Component
     public const int LUT_WIDTH = 256;
     public const int LUT_HEIGHT = 4;
 
-    public bool _fxaaEnabled;
-    public PostEffectShader? _fxaaShader;
-    public PostEffectMaterial? _fxaaMaterial;
+    private bool mFxaaEnabled;
+    public PostEffectShader? FxaaShader;
+    public PostEffectMaterial? FxaaMaterial;
 
-    public bool _colorCorrectionEnabled;
-    public PostEffectShader? _colorCorrectionShader;
-    public ChannelCurve? _redChannel = ChannelCurve.Identity();
-    public ChannelCurve? _greenChannel = ChannelCurve.Identity();
-    public ChannelCurve? _blueChannel = ChannelCurve.Identity();
-    public float _saturation = 1;
-    public LookupTexture? _rgbChannelTex;
-    public PostEffectMaterial? _colorCorrectionMaterial;
-    public bool _colorCorrectionParameterInited;
+    private bool mColorCorrectionEnabled;
+    public PostEffectShader? ColorCorrectionShader;
+    public ChannelCurve? RedChannel = ChannelCurve.Identity();
+    public ChannelCurve? GreenChannel = ChannelCurve.Identity();
+    public ChannelCurve? BlueChannel = ChannelCurve.Identity();
+    public float Saturation = 1;
+    public LookupTexture? RgbChannelTex;
+    public PostEffectMaterial? ColorCorrectionMaterial;
+    public bool ColorCorrectionParameterInited;
 
-    public bool _dofEnabled;
-    public bool _dofVisualized;
-    public PostEffectShader? _dofShader;
-    public BlurMode _dofBlurMode = BlurMode.Kernal5;
-    public BlurPower _dofBlurPower = BlurPower.X1;
-    public float _dofThreshold;
-    public float _dofBlurSize = 6;
-    public float _dofBlurMax = 1;
-    public float _dofBlurKnee = 1;
-    public int _dofBlurIterations = 2;
-    public PostEffectMaterial? _dofMaterial;
+    public bool DofEnabled;
+    public bool DofVisualized;
+    public PostEffectShader? DofShader;
+    public BlurMode DofBlurMode = BlurMode.Kernal5;
+    public BlurPower DofBlurPower = BlurPower.X1;
+    public float DofThreshold;
+    public float DofBlurSize = 6;
+    public float DofBlurMax = 1;
+    public float DofBlurKnee = 1;
+    public int DofBlurIterations = 2;
+    public PostEffectMaterial? DofMaterial;
 
-    public bool _bloomEnabled = true;
-    public float _bloomThreshold = 0.35f;
-    public float _bloomIntensity = 0.75f;
-    public float _bloomBlurSize = 1;
-    public int _bloomBlurIterations = 1;
-    public PostEffectShader? _bloomShader;
-    public Resolution _bloomResolution = Resolution.Middle;
-    public BlurMode _bloomBlurMode = BlurMode.Kernal5;
-    public BlurPower _bloomBlurPower = BlurPower.X2;
-    public PostEffectMaterial? _bloomMaterial;
+    private bool mBloomEnabled = true;
+    public float BloomThreshold = 0.35f;
+    public float BloomIntensity = 0.75f;
+    public float BloomBlurSize = 1;
+    public int BloomBlurIterations = 1;
+    public PostEffectShader? BloomShader;
+    public Resolution BloomResolution = Resolution.Middle;
+    public BlurMode BloomBlurMode = BlurMode.Kernal5;
+    public BlurPower BloomBlurPower = BlurPower.X2;
+    public PostEffectMaterial? BloomMaterial;
 
-    private PostEffectTarget? _cameraTarget;
+    private PostEffectTarget? mCameraTarget;
 
     /// <summary>The camera's request for extra buffers; the depth-of-field switch owns the depth bit.</summary>
     public DepthTextureMode DepthTextureMode { get; set; }
@@ -150,30 +150,30 @@ public sealed class CameraPostEffects : Component
     public int PixelWidth { get; set; } = 1280;
     public int PixelHeight { get; set; } = 720;
 
-    public bool FXAAEnabled { get => _fxaaEnabled; set => _fxaaEnabled = value; }
-    public bool ColorCorrectionEnabled { get => _colorCorrectionEnabled; set => _colorCorrectionEnabled = value; }
-    public bool BloomEnabled { get => _bloomEnabled; set => _bloomEnabled = value; }
+    public bool FXAAEnabled { get => mFxaaEnabled; set => mFxaaEnabled = value; }
+    public bool ColorCorrectionEnabled { get => mColorCorrectionEnabled; set => mColorCorrectionEnabled = value; }
+    public bool BloomEnabled { get => mBloomEnabled; set => mBloomEnabled = value; }
 
     public bool DOFEnabled
     {
-        get => _dofEnabled;
+        get => DofEnabled;
         set
         {
-            if (_dofEnabled == value)
+            if (DofEnabled == value)
                 return;
-            _dofEnabled = value;
+            DofEnabled = value;
             DepthTextureMode = value ? DepthTextureMode | DepthTextureMode.Depth : DepthTextureMode & ~DepthTextureMode.Depth;
         }
     }
 
-    public PostEffectTarget? CameraTarget => _cameraTarget;
+    public PostEffectTarget? CameraTarget => mCameraTarget;
 
     public bool IsEffectEnabled(PostEffectType type) => type switch
     {
-        PostEffectType.Bloom => _bloomEnabled,
-        PostEffectType.FXAA => _fxaaEnabled,
-        PostEffectType.DOF => _dofEnabled,
-        PostEffectType.ColorCorrection => _colorCorrectionEnabled,
+        PostEffectType.Bloom => mBloomEnabled,
+        PostEffectType.FXAA => mFxaaEnabled,
+        PostEffectType.DOF => DofEnabled,
+        PostEffectType.ColorCorrection => mColorCorrectionEnabled,
         _ => false,
     };
 
@@ -181,133 +181,133 @@ public sealed class CameraPostEffects : Component
     {
         switch (type)
         {
-            case PostEffectType.Bloom: _bloomEnabled = enabled; break;
-            case PostEffectType.FXAA: _fxaaEnabled = enabled; break;
+            case PostEffectType.Bloom: mBloomEnabled = enabled; break;
+            case PostEffectType.FXAA: mFxaaEnabled = enabled; break;
             case PostEffectType.DOF: DOFEnabled = enabled; break;
-            case PostEffectType.ColorCorrection: _colorCorrectionEnabled = enabled; break;
+            case PostEffectType.ColorCorrection: mColorCorrectionEnabled = enabled; break;
         }
     }
 
-    public bool CheckFXAAResources() => CheckShaderAndMaterial(_fxaaShader, ref _fxaaMaterial);
+    public bool CheckFXAAResources() => CheckShaderAndMaterial(FxaaShader, ref FxaaMaterial);
 
     public bool CheckColorCorrectionResource()
     {
-        if (!CheckShaderAndMaterial(_colorCorrectionShader, ref _colorCorrectionMaterial))
+        if (!CheckShaderAndMaterial(ColorCorrectionShader, ref ColorCorrectionMaterial))
             return false;
         UpdateColorCorrectionParameters();
         return true;
     }
 
-    public bool CheckDOFResources() => SupportsDepthTexture && CheckShaderAndMaterial(_dofShader, ref _dofMaterial);
+    public bool CheckDOFResources() => SupportsDepthTexture && CheckShaderAndMaterial(DofShader, ref DofMaterial);
 
-    public bool CheckBloomResources() => CheckShaderAndMaterial(_bloomShader, ref _bloomMaterial);
+    public bool CheckBloomResources() => CheckShaderAndMaterial(BloomShader, ref BloomMaterial);
 
     public bool CheckResources() => true;
 
     /// <summary>Asks for the lookup texture to be rebuilt on the next update.</summary>
-    public void UpdateColorCorrectionTexture() => _colorCorrectionParameterInited = false;
+    public void UpdateColorCorrectionTexture() => ColorCorrectionParameterInited = false;
 
     public void UpdateColorCorrectionParameters()
     {
-        if (_colorCorrectionParameterInited || _redChannel == null || _greenChannel == null || _blueChannel == null)
+        if (ColorCorrectionParameterInited || RedChannel == null || GreenChannel == null || BlueChannel == null)
             return;
-        _rgbChannelTex ??= new LookupTexture(LUT_WIDTH, LUT_HEIGHT);
-        _rgbChannelTex.DontSave = true;
-        _rgbChannelTex.ClampCoordinates = true;
+        RgbChannelTex ??= new LookupTexture(LUT_WIDTH, LUT_HEIGHT);
+        RgbChannelTex.DontSave = true;
+        RgbChannelTex.ClampCoordinates = true;
         // Stepping by column index keeps every column hit exactly once, which a float accumulator would not.
         for (int column = 0; column < LUT_WIDTH; column++)
         {
             float t = column / 255f;
-            _rgbChannelTex.SetPixel(column, 0, Grey(_redChannel.Evaluate(t)));
-            _rgbChannelTex.SetPixel(column, 1, Grey(_greenChannel.Evaluate(t)));
-            _rgbChannelTex.SetPixel(column, 2, Grey(_blueChannel.Evaluate(t)));
+            RgbChannelTex.SetPixel(column, 0, Grey(RedChannel.Evaluate(t)));
+            RgbChannelTex.SetPixel(column, 1, Grey(GreenChannel.Evaluate(t)));
+            RgbChannelTex.SetPixel(column, 2, Grey(BlueChannel.Evaluate(t)));
         }
-        _rgbChannelTex.Apply();
-        _colorCorrectionParameterInited = true;
+        RgbChannelTex.Apply();
+        ColorCorrectionParameterInited = true;
     }
 
     public static void SwapTexture<T>(ref T a, ref T b) => (a, b) = (b, a);
 
     protected override void Start()
     {
-        _cameraTarget = new PostEffectTarget(PixelWidth, PixelHeight, 16);
+        mCameraTarget = new PostEffectTarget(PixelWidth, PixelHeight, 16);
         // A scene that sets the switch's field directly still asks for the depth its effect reads.
-        if (_dofEnabled)
+        if (DofEnabled)
             DepthTextureMode |= DepthTextureMode.Depth;
-        _pass = GameObject.GetComponent<Platform.Render.PostEffectPass>() ?? GameObject.AddComponent<Platform.Render.PostEffectPass>();
-        _camera = GameObject.GetComponent<Platform.Render.RenderPass3D>();
+        mPass = GameObject.GetComponent<Platform.Render.PostEffectPass>() ?? GameObject.AddComponent<Platform.Render.PostEffectPass>();
+        mCamera = GameObject.GetComponent<Platform.Render.RenderPass3D>();
         ApplyToPass();
     }
 
     protected override void LateUpdate() => ApplyToPass();
 
-    private Platform.Render.PostEffectPass? _pass;
-    private Platform.Render.RenderPass3D? _camera;
-    private Platform.Render.Texture2D? _lut;
-    private int _lutApplied = -1;
+    private Platform.Render.PostEffectPass? mPass;
+    private Platform.Render.RenderPass3D? mCamera;
+    private Platform.Render.Texture2D? mLut;
+    private int mLutApplied = -1;
 
     private void ApplyToPass()
     {
-        if (_pass == null)
+        if (mPass == null)
             return;
-        _pass.BloomEnabled = _bloomEnabled;
-        _pass.BloomThreshold = _bloomThreshold;
-        _pass.BloomIntensity = _bloomIntensity;
-        _pass.BloomBlurSize = _bloomBlurSize;
-        _pass.BloomResolution = (int)_bloomResolution;
-        _pass.FXAAEnabled = _fxaaEnabled;
+        mPass.BloomEnabled = mBloomEnabled;
+        mPass.BloomThreshold = BloomThreshold;
+        mPass.BloomIntensity = BloomIntensity;
+        mPass.BloomBlurSize = BloomBlurSize;
+        mPass.BloomResolution = (int)BloomResolution;
+        mPass.FXAAEnabled = mFxaaEnabled;
         bool depth = SupportsDepthTexture && (DepthTextureMode & DepthTextureMode.Depth) != 0;
-        if (_camera != null)
-            _camera.DepthTexture = depth;
-        _pass.DOFEnabled = _dofEnabled && depth;
-        _pass.DOFVisualized = _dofVisualized;
-        _pass.DOFFocusDistance = DOFFocusDistance;
-        _pass.DOFThreshold = _dofThreshold;
-        _pass.DOFBlurSize = _dofBlurSize;
-        _pass.DOFBlurMax = _dofBlurMax;
-        _pass.DOFBlurKnee = _dofBlurKnee;
-        _pass.DOFBlurIterations = _dofBlurIterations;
-        _pass.DOFBlurTaps = _dofBlurMode == BlurMode.Kernal9 ? 9 : 5;
-        _pass.DOFBlurPower = 1 << (int)_dofBlurPower;
-        _pass.ColorCorrectionEnabled = _colorCorrectionEnabled;
-        _pass.Saturation = _saturation;
-        if (_colorCorrectionEnabled)
+        if (mCamera != null)
+            mCamera.DepthTexture = depth;
+        mPass.DOFEnabled = DofEnabled && depth;
+        mPass.DOFVisualized = DofVisualized;
+        mPass.DOFFocusDistance = DOFFocusDistance;
+        mPass.DOFThreshold = DofThreshold;
+        mPass.DOFBlurSize = DofBlurSize;
+        mPass.DOFBlurMax = DofBlurMax;
+        mPass.DOFBlurKnee = DofBlurKnee;
+        mPass.DOFBlurIterations = DofBlurIterations;
+        mPass.DOFBlurTaps = DofBlurMode == BlurMode.Kernal9 ? 9 : 5;
+        mPass.DOFBlurPower = 1 << (int)DofBlurPower;
+        mPass.ColorCorrectionEnabled = mColorCorrectionEnabled;
+        mPass.Saturation = Saturation;
+        if (mColorCorrectionEnabled)
             UpdateColorCorrectionParameters();
-        _pass.ColorLookup = _colorCorrectionEnabled ? Lut() : null;
+        mPass.ColorLookup = mColorCorrectionEnabled ? Lut() : null;
     }
 
     // The lookup table as a texture, refreshed when the table was applied again.
     private Platform.Render.Texture2D? Lut()
     {
-        if (_rgbChannelTex == null)
+        if (RgbChannelTex == null)
             return null;
-        if (_lut == null || _lutApplied != _rgbChannelTex.ApplyCount)
+        if (mLut == null || mLutApplied != RgbChannelTex.ApplyCount)
         {
-            _lut ??= new Platform.Render.Texture2D(LUT_WIDTH, LUT_HEIGHT) { Name = "ColorCorrectionLut" };
+            mLut ??= new Platform.Render.Texture2D(LUT_WIDTH, LUT_HEIGHT) { Name = "ColorCorrectionLut" };
             for (int y = 0; y < LUT_HEIGHT; y++)
                 for (int x = 0; x < LUT_WIDTH; x++)
                 {
-                    Vector4 c = Vector4.Clamp(_rgbChannelTex.GetPixel(x, y), Vector4.Zero, Vector4.One) * 255;
-                    _lut.SetPixel(x, y, (byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
+                    Vector4 c = Vector4.Clamp(RgbChannelTex.GetPixel(x, y), Vector4.Zero, Vector4.One) * 255;
+                    mLut.SetPixel(x, y, (byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
                 }
-            _lut.Apply();
-            _lutApplied = _rgbChannelTex.ApplyCount;
+            mLut.Apply();
+            mLutApplied = RgbChannelTex.ApplyCount;
         }
-        return _lut;
+        return mLut;
     }
 
     protected override void OnDisable()
     {
-        DestroyMaterial(ref _fxaaMaterial);
-        DestroyMaterial(ref _colorCorrectionMaterial);
-        DestroyMaterial(ref _dofMaterial);
-        DestroyMaterial(ref _bloomMaterial);
+        DestroyMaterial(ref FxaaMaterial);
+        DestroyMaterial(ref ColorCorrectionMaterial);
+        DestroyMaterial(ref DofMaterial);
+        DestroyMaterial(ref BloomMaterial);
     }
 
     protected override void OnDestroy()
     {
-        _cameraTarget?.Release();
-        _cameraTarget = null;
+        mCameraTarget?.Release();
+        mCameraTarget = null;
     }
 
     private static Vector4 Grey(float value)

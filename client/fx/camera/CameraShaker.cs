@@ -10,14 +10,14 @@ namespace Client.Fx;
 /// </summary>
 public sealed class CameraShaker : Component
 {
-    private float _speed = 20;
+    private float mSpeed = 20;
     private Coroutine? mShake;
 
     /// <summary>How fast the noise is walked.</summary>
     public float Speed
     {
-        get => _speed;
-        set => _speed = value;
+        get => mSpeed;
+        set => mSpeed = value;
     }
 
     /// <summary>The transform that is shaken.</summary>
@@ -54,7 +54,7 @@ public sealed class CameraShaker : Component
         {
             timer += Time.DeltaTime;
             float m = Magnitude(timer, duration, force);
-            float n = offset + _speed * timer;
+            float n = offset + mSpeed * timer;
             if (CameraParent != null && !CameraParent.IsDestroyed)
                 CameraParent.LocalPosition = new Vector3(m * (2 * Perlin.Noise(n, 0) - 1), m * (2 * Perlin.Noise(0, n) - 1), 0);
             yield return new WaitForEndOfFrame();
@@ -68,7 +68,7 @@ public sealed class CameraShaker : Component
 /// <summary>Two-dimensional gradient noise with values in [0, 1].</summary>
 public static class Perlin
 {
-    private static readonly int[] sPerm = BuildPermutation();
+    private static readonly int[] PERM = BuildPermutation();
 
     public static float Noise(float x, float y)
     {
@@ -78,10 +78,10 @@ public static class Perlin
         float yf = y - MathF.Floor(y);
         float u = Fade(xf);
         float v = Fade(yf);
-        int aa = sPerm[sPerm[xi] + yi];
-        int ab = sPerm[sPerm[xi] + yi + 1];
-        int ba = sPerm[sPerm[xi + 1] + yi];
-        int bb = sPerm[sPerm[xi + 1] + yi + 1];
+        int aa = PERM[PERM[xi] + yi];
+        int ab = PERM[PERM[xi] + yi + 1];
+        int ba = PERM[PERM[xi + 1] + yi];
+        int bb = PERM[PERM[xi + 1] + yi + 1];
         float x1 = Lerp(Grad(aa, xf, yf), Grad(ba, xf - 1, yf), u);
         float x2 = Lerp(Grad(ab, xf, yf - 1), Grad(bb, xf - 1, yf - 1), u);
         // The gradient sum lies within ±1 in two dimensions.

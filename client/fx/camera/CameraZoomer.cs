@@ -13,44 +13,44 @@ public sealed class CameraZoomer : Component
 {
     public ZoomParam[] ZoomParam { get; set; } = [new(), new(), new()];
 
-    public Vector3 mZoomTarget;
-    public ZoomParam? mCurZoomParam;
-    public Vector3 mTargetPos;
-    public Vector3 mTargetToCamera;
-    public float mZoomTime;
-    public bool mZooming;
-    public float mCurTime;
-    public Vector3 mBeginZoomPos;
-    public Vector3 mBeginZoomDir;
+    public Vector3 ZoomTarget;
+    public ZoomParam? CurZoomParam;
+    public Vector3 TargetPos;
+    public Vector3 TargetToCamera;
+    public float ZoomTime;
+    public bool Zooming;
+    public float CurTime;
+    public Vector3 BeginZoomPos;
+    public Vector3 BeginZoomDir;
 
     public bool ZoomState { get; private set; }
 
     public void SetZoom(Vector3 target, ZoomType type)
     {
-        mZoomTarget = target;
+        ZoomTarget = target;
         int index = (int)type;
-        mCurZoomParam = index >= 0 && index < ZoomParam.Length ? ZoomParam[index] : new ZoomParam();
+        CurZoomParam = index >= 0 && index < ZoomParam.Length ? ZoomParam[index] : new ZoomParam();
         ZoomState = true;
-        mZooming = false;
-        mCurTime = 0;
-        StartCoroutine(ZoomTask(mCurZoomParam));
+        Zooming = false;
+        CurTime = 0;
+        StartCoroutine(ZoomTask(CurZoomParam));
     }
 
     /// <summary>Hands the camera back at once; a running zoom task keeps its waits but moves nothing more.</summary>
     public void ReleaseZoom()
     {
         ZoomState = false;
-        mZooming = false;
+        Zooming = false;
     }
 
     public void OnUpdate(float deltaTime)
     {
-        if (!ZoomState || !mZooming)
+        if (!ZoomState || !Zooming)
             return;
-        float t = mZoomTime > 0 ? Math.Clamp(mCurTime / mZoomTime, 0, 1) : 1;
-        GameObject.Position = Vector3.Lerp(mBeginZoomPos, mTargetPos, t);
-        GameObject.Rotation = CameraMath.LookRotation(MatchVirtualCamZoom.Slerp(mBeginZoomDir, -mTargetToCamera, t));
-        mCurTime += deltaTime;
+        float t = ZoomTime > 0 ? Math.Clamp(CurTime / ZoomTime, 0, 1) : 1;
+        GameObject.Position = Vector3.Lerp(BeginZoomPos, TargetPos, t);
+        GameObject.Rotation = CameraMath.LookRotation(MatchVirtualCamZoom.Slerp(BeginZoomDir, -TargetToCamera, t));
+        CurTime += deltaTime;
     }
 
     private IEnumerator ZoomTask(ZoomParam param)
@@ -59,14 +59,14 @@ public sealed class CameraZoomer : Component
         // A release during the delay leaves the camera where the follow step puts it.
         bool live = ZoomState;
         float angle = param.TargetAngle * CameraMath.DEG2RAD;
-        mTargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
-        mTargetPos = mZoomTarget + param.Distance * mTargetToCamera;
-        mZoomTime = param.ZoomSpeed > 0 ? Vector3.Distance(GameObject.Position, mTargetPos) / param.ZoomSpeed : 0;
-        mBeginZoomPos = GameObject.Position;
-        mBeginZoomDir = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
-        mZooming = live;
-        yield return new WaitForSeconds(mZoomTime);
-        mZooming = false;
+        TargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
+        TargetPos = ZoomTarget + param.Distance * TargetToCamera;
+        ZoomTime = param.ZoomSpeed > 0 ? Vector3.Distance(GameObject.Position, TargetPos) / param.ZoomSpeed : 0;
+        BeginZoomPos = GameObject.Position;
+        BeginZoomDir = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+        Zooming = live;
+        yield return new WaitForSeconds(ZoomTime);
+        Zooming = false;
         yield return new WaitForSeconds(param.TimeZoomStay);
         ZoomState = false;
     }

@@ -45,9 +45,9 @@ public abstract class FollowCamera : Component
     public Vector3 SwitchRoleSpeed = new(0.5f, 0.5f, 0.5f);
     public bool UseSwitchSpeed;
     public bool PositionImmediately;
-    public Vector3 mCurSwitchSpeed;
-    public Vector3 mCurSpeed;
-    public float mCurRotateSpeedX;
+    public Vector3 CurSwitchSpeed;
+    public Vector3 CurSpeed;
+    public float CurRotateSpeedX;
 
     /// <summary>A zoom holds the camera: no lift for a high ball.</summary>
     protected abstract bool Zooming { get; }
@@ -55,12 +55,12 @@ public abstract class FollowCamera : Component
     /// <summary>The match view whose play the camera keeps in the picture; none frames only the target.</summary>
     protected virtual MatchView? FramedView => null;
 
-    private readonly List<PlayFraming.Framed> _framed = new(32);
+    private readonly List<PlayFraming.Framed> mFramed = new(32);
 
     public void OnPause()
     {
-        mCurSpeed = Vector3.Zero;
-        mCurSwitchSpeed = Vector3.Zero;
+        CurSpeed = Vector3.Zero;
+        CurSwitchSpeed = Vector3.Zero;
     }
 
     public void Positioning(bool instantly) => Positioning(instantly, Time.DeltaTime);
@@ -83,12 +83,12 @@ public abstract class FollowCamera : Component
         float aspect = Aspect();
         if (view != null)
         {
-            PlayFraming.Collect(view, aspect, PlayFraming.CUSHION, _framed);
-            g = PlayFraming.Fit(g, CameraMath.Euler(new Vector3(a, 0, 0)), FiledOfView, aspect, _framed, centreUpright: true);
+            PlayFraming.Collect(view, aspect, PlayFraming.CUSHION, mFramed);
+            g = PlayFraming.Fit(g, CameraMath.Euler(new Vector3(a, 0, 0)), FiledOfView, aspect, mFramed, centreUpright: true);
         }
 
         Vector3 times = UseSwitchSpeed ? SwitchRoleSpeed : MoveSpeed;
-        Vector3 velocity = UseSwitchSpeed ? mCurSwitchSpeed : mCurSpeed;
+        Vector3 velocity = UseSwitchSpeed ? CurSwitchSpeed : CurSpeed;
 
         float tp = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitZ, v), -1, 1)) * CameraMath.RAD2DEG;
         Vector3 euler = CameraMath.EulerOf(GameObject.LocalRotation);
@@ -101,7 +101,7 @@ public abstract class FollowCamera : Component
         }
         else
         {
-            np = Damping.SmoothDampAngle(cp, tp, ref mCurRotateSpeedX, times.X, deltaTime);
+            np = Damping.SmoothDampAngle(cp, tp, ref CurRotateSpeedX, times.X, deltaTime);
             float gap = Damping.DeltaAngle(cp, tp);
             float s = Approximately(np, cp) || Approximately(gap, 0)
                 ? 1
@@ -121,14 +121,14 @@ public abstract class FollowCamera : Component
             float y = Damping.SmoothDamp(c.Y, g.Y, ref velocity.Y, times.Y, deltaTime);
             float z = Damping.SmoothDamp(c.Z, g.Z, ref velocity.Z, times.Z, deltaTime);
             GameObject.Position = new Vector3(x, y, z);
-            if (UseSwitchSpeed) mCurSwitchSpeed = velocity;
-            else mCurSpeed = velocity;
+            if (UseSwitchSpeed) CurSwitchSpeed = velocity;
+            else CurSpeed = velocity;
             // The easing lags a player put on a new spot or a fast ball; the eased pose goes no further than keeps
             // them in.
             if (view != null)
             {
-                PlayFraming.Collect(view, aspect, 0, _framed);
-                GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, FiledOfView, aspect, _framed);
+                PlayFraming.Collect(view, aspect, 0, mFramed);
+                GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, FiledOfView, aspect, mFramed);
             }
         }
 

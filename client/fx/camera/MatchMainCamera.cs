@@ -19,34 +19,34 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     public const string GOAL_MARK_NAME = "BizerMid";
 
     public GameObject? Target { get; set; }
-    public Vector3 targeTransform;
-    public Vector3 targetstart;
-    public Vector3 targetend;
+    public Vector3 TargeTransform;
+    public Vector3 Targetstart;
+    public Vector3 Targetend;
     public Vector3 BasketPos = new(0, 0, 12);
     public float Xoffset;
     public float Yoffset = 2;
     public float ZFocusOffset = -3;
-    public float offsetFromCenterPoint = 3;
+    public float OffsetFromCenterPoint = 3;
     public float YoffsetFromCenterPoint = 4;
     public float YoffsetFromCenterPointstart = 6.5f;
     public float MoveSpeedSet = 1.5f;
     public float Movespeed = 1;
     public float AfterBezierSpeed = 6.5f;
-    public float moveEveryTime;
+    public float MoveEveryTime;
     public float LookPosMowespeed = 1;
     public float CurMovePosOfBezier;
-    public Vector3 lookatpos;
+    public Vector3 Lookatpos;
 
     /// <summary>The rig's curve from the parked camera over the goal point's path; only the debug drawing reads it.</summary>
     public Bezier Bezier { get; } = new();
 
     private readonly BezierDebugDrawer mBezierDrawer = new();
 
-    private bool canMove;
-    private bool _lostPlay;
-    private readonly List<PlayFraming.Framed> _framed = new(32);
+    private bool mCanMove;
+    private bool mLostPlay;
+    private readonly List<PlayFraming.Framed> mFramed = new(32);
     private float mFlightElapsed;
-    private int _operatingIndexCache = -1;
+    private int mOperatingIndexCache = -1;
     private GameObject? mLookAt;
     private GameObject? mFlightLookAt;
     private GameObject? mTargetMark;
@@ -64,13 +64,13 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     /// <summary>The flight is running; setting it restarts the flight's progress.</summary>
     public bool CanMove
     {
-        get => canMove;
+        get => mCanMove;
         set
         {
-            canMove = value;
+            mCanMove = value;
             CurMovePosOfBezier = 0;
             mFlightElapsed = 0;
-            _lostPlay = false;
+            mLostPlay = false;
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     public void SetCamareMoveSpeed(float time)
     {
-        moveEveryTime = time;
+        MoveEveryTime = time;
         Movespeed = MoveSpeedSet / time;
     }
 
@@ -121,25 +121,25 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
         MatchView? view = MatchView;
         if (view == null)
             return;
-        if (_operatingIndexCache != view.ControlPlayerIndex)
+        if (mOperatingIndexCache != view.ControlPlayerIndex)
         {
-            _operatingIndexCache = view.ControlPlayerIndex;
+            mOperatingIndexCache = view.ControlPlayerIndex;
             Target = view.MainPlayerView?.Transform;
         }
         if (Target == null || Target.IsDestroyed)
             return;
         Vector3 camera = Target.Position + Vector3.Transform(new Vector3(Xoffset, Yoffset, ZFocusOffset), Target.Rotation);
         CameraPosition = camera;
-        targetstart = new Vector3(camera.X, YoffsetFromCenterPointstart, camera.Z);
+        Targetstart = new Vector3(camera.X, YoffsetFromCenterPointstart, camera.Z);
         Vector3 away = camera - BasketPos;
         Vector3 toward = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
-        targetend = BasketPos + offsetFromCenterPoint * toward + new Vector3(0, YoffsetFromCenterPoint, 0);
-        targeTransform = targetstart;
-        GoalMark.Position = targeTransform;
+        Targetend = BasketPos + OffsetFromCenterPoint * toward + new Vector3(0, YoffsetFromCenterPoint, 0);
+        TargeTransform = Targetstart;
+        GoalMark.Position = TargeTransform;
         LookAt(LookAtObj.Position);
-        lookatpos = LookAtObj.Position;
+        Lookatpos = LookAtObj.Position;
         // Up from the parked camera to the path's start height, across to above the path's end, down to the end.
-        Bezier.Set(camera, targetstart, new Vector3(targetend.X, targetstart.Y, targetend.Z), targetend);
+        Bezier.Set(camera, Targetstart, new Vector3(Targetend.X, Targetstart.Y, Targetend.Z), Targetend);
         if (IM.Debugger.Instance?.EnableDebugMsg == true)
             mBezierDrawer.Draw(Bezier, GoalMark);
     }
@@ -148,12 +148,12 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
 
     /// <summary>The picture is the rig's: while the controlled player's shot is in the air, in play, from the first
     /// fixed step whose pose frames the play until the rig's path would take any of it out of the picture.</summary>
-    public bool ShowsFlight => canMove && mFlightElapsed > 0 && mFlightElapsed < moveEveryTime && !_lostPlay
+    public bool ShowsFlight => mCanMove && mFlightElapsed > 0 && mFlightElapsed < MoveEveryTime && !mLostPlay
         && MatchView?.Match.StateMachine.CurState == MatchStateType.Playing;
 
     /// <summary>Set during a flight once the rig's pose lost a player, a ball or the rim (<see cref="PlayFraming"/>);
     /// the picture stays with the live camera for the rest of that flight.</summary>
-    public bool LostPlay => _lostPlay;
+    public bool LostPlay => mLostPlay;
 
     // The rig shows its flight while the ball is in the air; then, or for a zoom, a replay or a show, whose cameras
     // outrank the follow camera, the picture goes back to the live camera.
@@ -168,22 +168,22 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
     /// <summary>One fixed step of the flight.</summary>
     public void FlightStep(float delta)
     {
-        if (!canMove || MatchView?.Match.StateMachine.CurState == MatchStateType.Result)
+        if (!mCanMove || MatchView?.Match.StateMachine.CurState == MatchStateType.Result)
             return;
         mFlightElapsed += delta;
-        lookatpos = Vector3.Lerp(lookatpos, FlightLookAtObj.Position, Math.Clamp(delta * LookPosMowespeed, 0, 1));
-        Vector3 toEnd = targetend - targeTransform;
-        float maxStep = AfterBezierSpeed * moveEveryTime * delta;
+        Lookatpos = Vector3.Lerp(Lookatpos, FlightLookAtObj.Position, Math.Clamp(delta * LookPosMowespeed, 0, 1));
+        Vector3 toEnd = Targetend - TargeTransform;
+        float maxStep = AfterBezierSpeed * MoveEveryTime * delta;
         float dist = toEnd.Length();
-        targeTransform = dist <= maxStep || dist < 1e-9f ? targetend : targeTransform + toEnd / dist * maxStep;
-        GoalMark.Position = targeTransform;
-        TargetMark.Position = lookatpos;
-        LookAt(lookatpos);
-        CameraPosition = Vector3.Lerp(CameraPosition, targeTransform, Math.Clamp(Movespeed * delta, 0, 1));
+        TargeTransform = dist <= maxStep || dist < 1e-9f ? Targetend : TargeTransform + toEnd / dist * maxStep;
+        GoalMark.Position = TargeTransform;
+        TargetMark.Position = Lookatpos;
+        LookAt(Lookatpos);
+        CameraPosition = Vector3.Lerp(CameraPosition, TargeTransform, Math.Clamp(Movespeed * delta, 0, 1));
         // The path flies toward the basket, over a shooter close to it and away from the other player; the first
         // pose without all of the play gives the picture back rather than show part of it.
-        if (!_lostPlay && !FramesPlay())
-            _lostPlay = true;
+        if (!mLostPlay && !FramesPlay())
+            mLostPlay = true;
     }
 
     /// <summary>Whether the rig's pose shows the whole play within the picture's limits (<see cref="PlayFraming"/>).</summary>
@@ -193,8 +193,8 @@ public sealed class MatchMainCamera : Component, IMatchMainCamera
             return false;
         float fov = Brain?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
         float aspect = FollowCamera.Aspect();
-        PlayFraming.Collect(view, aspect, 0, _framed);
-        return PlayFraming.Shows(CameraPosition, CameraRotation, fov, aspect, _framed);
+        PlayFraming.Collect(view, aspect, 0, mFramed);
+        return PlayFraming.Shows(CameraPosition, CameraRotation, fov, aspect, mFramed);
     }
 
     private void LookAt(Vector3 point)

@@ -17,9 +17,9 @@ public sealed class MatchVirtualCamNormal : FollowCamera
     public Vector3 InitPos = new(1, 4, -0.2f);
     public Vector3 InitAngle = new(20, 0, 0);
 
-    private CameraShaker? _shaker;
-    private int _operatingIndexCache = -1;
-    private bool _inited;
+    private CameraShaker? mShaker;
+    private int mOperatingIndexCache = -1;
+    private bool mInited;
 
     public VirtualCamera? VirtualCamera => GameObject.GetComponent<VirtualCamera>();
 
@@ -44,11 +44,11 @@ public sealed class MatchVirtualCamNormal : FollowCamera
         GameObject.Rotation = Camera.ShownRotation;
     }
 
-    public void Shake(float duration, float force) => _shaker?.Shake(duration, force);
+    public void Shake(float duration, float force) => mShaker?.Shake(duration, force);
 
     protected override void Awake()
     {
-        _shaker = GameObject.GetComponent<CameraShaker>();
+        mShaker = GameObject.GetComponent<CameraShaker>();
         InitPosition();
         if (VirtualCamera is { } camera)
             camera.Lens = camera.Lens with { FieldOfView = FiledOfView, NearClipPlane = ClipPlanes.X, FarClipPlane = ClipPlanes.Y };
@@ -56,24 +56,24 @@ public sealed class MatchVirtualCamNormal : FollowCamera
 
     protected override void Update()
     {
-        if (!_inited)
+        if (!mInited)
         {
             Camera = CamController?.Camera ?? Camera;
             Match = CamController?.Match ?? Match;
-            _inited = true;
-            if (_shaker != null && CamController != null)
-                _shaker.CameraParent = CamController.GameObject;
+            mInited = true;
+            if (mShaker != null && CamController != null)
+                mShaker.CameraParent = CamController.GameObject;
             return;
         }
         if (MatchReplayVirtualCamera.InUse)
             return;
         MatchView? view = CamController?.MatchView;
-        if (view == null || _operatingIndexCache == view.ControlPlayerIndex)
+        if (view == null || mOperatingIndexCache == view.ControlPlayerIndex)
             return;
         if (view.PlayerView(view.ControlPlayerIndex)?.Transform is { } transform)
         {
             bool first = Target == null;
-            _operatingIndexCache = view.ControlPlayerIndex;
+            mOperatingIndexCache = view.ControlPlayerIndex;
             Target = transform;
             // The first picture of the match frames the play at once, rather than easing in from where the camera
             // was built.
@@ -84,7 +84,7 @@ public sealed class MatchVirtualCamNormal : FollowCamera
 
     protected override void LateUpdate()
     {
-        if (!_inited || MatchReplayVirtualCamera.InUse || ZoomState || PositionImmediately || MathF.Abs(Time.DeltaTime) < 1e-6f)
+        if (!mInited || MatchReplayVirtualCamera.InUse || ZoomState || PositionImmediately || MathF.Abs(Time.DeltaTime) < 1e-6f)
             return;
         Positioning(false, Time.DeltaTime);
     }

@@ -32,7 +32,7 @@ public sealed class ZoomParam
 public sealed class MatchVirtualCamZoom : Component
 {
     private MatchVirtualCameraController? mCamController;
-    private CameraShaker? _shaker;
+    private CameraShaker? mShaker;
 
     public MatchVirtualCameraController? CamController
     {
@@ -48,19 +48,19 @@ public sealed class MatchVirtualCamZoom : Component
     /// <summary>Parameters by <see cref="ZoomType"/> value.</summary>
     public ZoomParam[] ZoomParam { get; set; } = [new(), new(), new()];
 
-    public Vector3 mZoomTarget;
-    public ZoomParam? mCurZoomParam;
-    public Vector3 mTargetPos;
-    public Vector3 mTargetToCamera;
-    public float mZoomTime;
-    public bool mZooming;
-    public float mCurTime;
-    public Vector3 mBeginZoomPos;
-    public Vector3 mBeginZoomDir;
+    public Vector3 ZoomTarget;
+    public ZoomParam? CurZoomParam;
+    public Vector3 TargetPos;
+    public Vector3 TargetToCamera;
+    public float ZoomTime;
+    public bool Zooming;
+    public float CurTime;
+    public Vector3 BeginZoomPos;
+    public Vector3 BeginZoomDir;
 
     public VirtualCamera? VirtualCamera => GameObject.GetComponent<VirtualCamera>();
 
-    private CameraShaker? Shaker => _shaker ??= GameObject.GetComponent<CameraShaker>();
+    private CameraShaker? Shaker => mShaker ??= GameObject.GetComponent<CameraShaker>();
 
     public void SetCameraFiledOfView(float fieldOfView, Vector2 clipPlane)
     {
@@ -73,7 +73,7 @@ public sealed class MatchVirtualCamZoom : Component
     private void StartZoom(Vector3 target, ZoomType type, Vector3? shot)
     {
         mShotPosition = shot;
-        _type = type;
+        mType = type;
         // From the picture as shown: the shot-follow rig moves the main camera's pose without showing it.
         if (mCamController?.Camera is { } main)
         {
@@ -81,23 +81,23 @@ public sealed class MatchVirtualCamZoom : Component
             GameObject.Rotation = main.ShownRotation;
         }
         GameObject.Active = true;
-        mZoomTarget = target;
+        ZoomTarget = target;
         // A type without an entry flies with the defaults.
         int index = (int)type;
-        mCurZoomParam = index >= 0 && index < ZoomParam.Length ? ZoomParam[index] : new ZoomParam();
+        CurZoomParam = index >= 0 && index < ZoomParam.Length ? ZoomParam[index] : new ZoomParam();
         if (mCamController != null)
             mCamController.ZoomState = true;
-        mZooming = false;
-        mCurTime = 0;
-        StartCoroutine(ZoomTask(mCurZoomParam));
+        Zooming = false;
+        CurTime = 0;
+        StartCoroutine(ZoomTask(CurZoomParam));
     }
 
     /// <summary>Seconds a show's shot takes to fly from the camera at work to its place.</summary>
     public const float SHOT_FLIGHT = 0.5f;
 
     private Vector3? mShotPosition;
-    private ZoomType _type;
-    private readonly List<PlayFraming.Framed> _framed = new(32);
+    private ZoomType mType;
+    private readonly List<PlayFraming.Framed> mFramed = new(32);
 
     /// <summary>True while a show's shot holds the camera.</summary>
     public bool HoldsShot => mShotPosition != null && GameObject.Active;
@@ -116,38 +116,38 @@ public sealed class MatchVirtualCamZoom : Component
         mShotPosition = null;
         if (mCamController != null)
             mCamController.ZoomState = false;
-        mZooming = false;
+        Zooming = false;
         // Deactivating ends the zoom task wherever it is, so it never hands back.
         GameObject.Active = false;
     }
 
     public void Shake(float duration, float force) => Shaker?.Shake(duration, force);
 
-    protected override void Awake() => _shaker = GameObject.GetComponent<CameraShaker>();
+    protected override void Awake() => mShaker = GameObject.GetComponent<CameraShaker>();
 
     /// <summary>A zoom during play flies toward its target only as far as keeps the play in the picture: the game
     /// goes on while it runs.</summary>
-    public bool KeepsPlay => _type == ZoomType.eMatch && mShotPosition == null && mCamController?.MatchView != null;
+    public bool KeepsPlay => mType == ZoomType.eMatch && mShotPosition == null && mCamController?.MatchView != null;
 
     protected override void LateUpdate()
     {
         if (mCamController is not { ZoomState: true })
             return;
-        if (mZooming)
+        if (Zooming)
         {
             // A flight of length 0 is already at its end.
-            float t = mZoomTime > 0 ? Math.Clamp(mCurTime / mZoomTime, 0, 1) : 1;
-            GameObject.Position = Vector3.Lerp(mBeginZoomPos, mTargetPos, t);
-            Vector3 forward = Slerp(mBeginZoomDir, -mTargetToCamera, t);
+            float t = ZoomTime > 0 ? Math.Clamp(CurTime / ZoomTime, 0, 1) : 1;
+            GameObject.Position = Vector3.Lerp(BeginZoomPos, TargetPos, t);
+            Vector3 forward = Slerp(BeginZoomDir, -TargetToCamera, t);
             GameObject.Rotation = CameraMath.LookRotation(forward);
-            mCurTime += Time.DeltaTime;
+            CurTime += Time.DeltaTime;
         }
         if (KeepsPlay && mCamController.MatchView is { } view)
         {
             float aspect = FollowCamera.Aspect();
-            PlayFraming.Collect(view, aspect, 0, _framed);
+            PlayFraming.Collect(view, aspect, 0, mFramed);
             float fov = VirtualCamera?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
-            GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, fov, aspect, _framed);
+            GameObject.Position = PlayFraming.Fit(GameObject.Position, GameObject.Rotation, fov, aspect, mFramed);
         }
     }
 
@@ -157,34 +157,34 @@ public sealed class MatchVirtualCamZoom : Component
         if (shot == null)
             yield return new WaitForSeconds(param.TimeDelay);
         float angle = param.TargetAngle * CameraMath.DEG2RAD;
-        mTargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
-        mTargetPos = mZoomTarget + param.Distance * mTargetToCamera;
-        mZoomTime = Vector3.Distance(GameObject.Position, mTargetPos) / param.ZoomSpeed;
-        if (shot is { } place && Vector3.Distance(place, mZoomTarget) > 1e-3f)
+        TargetToCamera = Vector3.Normalize(new Vector3(0, MathF.Sin(angle), -MathF.Cos(angle)));
+        TargetPos = ZoomTarget + param.Distance * TargetToCamera;
+        ZoomTime = Vector3.Distance(GameObject.Position, TargetPos) / param.ZoomSpeed;
+        if (shot is { } place && Vector3.Distance(place, ZoomTarget) > 1e-3f)
         {
-            mTargetPos = place;
-            mTargetToCamera = Vector3.Normalize(place - mZoomTarget);
-            mZoomTime = SHOT_FLIGHT;
+            TargetPos = place;
+            TargetToCamera = Vector3.Normalize(place - ZoomTarget);
+            ZoomTime = SHOT_FLIGHT;
         }
         if (mCamController?.Camera is { } main)
         {
-            mBeginZoomPos = main.ShownPosition;
-            mBeginZoomDir = Vector3.Transform(Vector3.UnitZ, main.ShownRotation);
+            BeginZoomPos = main.ShownPosition;
+            BeginZoomDir = Vector3.Transform(Vector3.UnitZ, main.ShownRotation);
         }
         else
         {
-            mBeginZoomPos = GameObject.Position;
-            mBeginZoomDir = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
+            BeginZoomPos = GameObject.Position;
+            BeginZoomDir = Vector3.Transform(Vector3.UnitZ, GameObject.Rotation);
         }
-        mZooming = true;
-        yield return new WaitForSeconds(mZoomTime);
+        Zooming = true;
+        yield return new WaitForSeconds(ZoomTime);
         if (shot != null)
         {
             // Held at its end until the show lets go.
-            mCurTime = mZoomTime;
+            CurTime = ZoomTime;
             yield break;
         }
-        mZooming = false;
+        Zooming = false;
         yield return new WaitForSeconds(param.TimeZoomStay);
         if (mCamController != null)
         {

@@ -22,10 +22,10 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
     /// <summary>Where the normal camera stands when its set is built.</summary>
     public static readonly Vector3 NORMAL_BUILD_POSITION = new(1, 4, -0.2f);
 
-    private readonly List<VirtualMatchCamera> camTypeList = [];
-    private int currentTypeIndex;
-    private int currentTypeID;
-    private int camTypeCount;
+    private readonly List<VirtualMatchCamera> mCamTypeList = [];
+    private int mCurrentTypeIndex;
+    private int mCurrentTypeID;
+    private int mCamTypeCount;
 
     public MatchVirtualCamZoom? DefaultGoalShowCam { get; private set; }
 
@@ -52,17 +52,17 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
     /// <summary>The camera-set table; the registered one by default.</summary>
     public CameraPosConfig? CameraPosConfig { get; set; }
 
-    public IReadOnlyList<VirtualMatchCamera> CamTypeList => camTypeList;
+    public IReadOnlyList<VirtualMatchCamera> CamTypeList => mCamTypeList;
 
-    public int CurrentTypeIndex => currentTypeIndex;
+    public int CurrentTypeIndex => mCurrentTypeIndex;
 
-    public int CurrentTypeID => currentTypeID;
+    public int CurrentTypeID => mCurrentTypeID;
 
-    public int CamTypeCount => camTypeCount;
+    public int CamTypeCount => mCamTypeCount;
 
     GameObject? IMatchCameraController.GameObject => IsDestroyed ? null : GameObject;
 
-    private VirtualMatchCamera? Current => currentTypeIndex < camTypeList.Count ? camTypeList[currentTypeIndex] : null;
+    private VirtualMatchCamera? Current => mCurrentTypeIndex < mCamTypeList.Count ? mCamTypeList[mCurrentTypeIndex] : null;
 
     private static GameObject? DefaultLoadTemplate(string name) =>
         GameAssetManager.HasInstance ? GameAssetManager.Instance.LoadAsset<GameObject>(AB_NAME, name) : null;
@@ -72,8 +72,8 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
     public void Init()
     {
         Camera = GameObject.GetComponent<CameraBrain>() ?? GameObject.AddComponent<CameraBrain>();
-        camTypeList.Clear();
-        currentTypeIndex = 0;
+        mCamTypeList.Clear();
+        mCurrentTypeIndex = 0;
     }
 
     public void ParseCamTypeConfig()
@@ -89,7 +89,7 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
                     normal.Position = NORMAL_BUILD_POSITION;
                 var set = new VirtualMatchCamera();
                 set.Init(Camera, this, normal, zoom, row.ID);
-                camTypeList.Add(set);
+                mCamTypeList.Add(set);
             }
         }
         GameObject? goal = Instantiate(DEFAULT_CAM);
@@ -98,18 +98,18 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
             DefaultGoalShowCam.CamController = this;
         if (goal != null)
             goal.Active = false;
-        camTypeCount = camTypeList.Count - 1;
+        mCamTypeCount = mCamTypeList.Count - 1;
         int stored = GetStoredCameraID();
-        currentTypeIndex = Math.Max(0, camTypeList.FindIndex(c => c.ResId == stored));
+        mCurrentTypeIndex = Math.Max(0, mCamTypeList.FindIndex(c => c.ResId == stored));
     }
 
     // The sets' objects are roots of their own; they go with the controller.
     protected override void OnDestroy()
     {
         mShadowFocus.Release();
-        foreach (VirtualMatchCamera set in camTypeList)
+        foreach (VirtualMatchCamera set in mCamTypeList)
             set.DestroyObjects();
-        camTypeList.Clear();
+        mCamTypeList.Clear();
         if (DefaultGoalShowCam is { IsDestroyed: false } goal)
             goal.GameObject.Destroy();
         DefaultGoalShowCam = null;
@@ -119,7 +119,7 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
     public int GetStoredCameraID() =>
         StoredPreferences is { } prefs && prefs.HasKey(STORE_KEY) ? prefs.GetInt(STORE_KEY) : 0;
 
-    public void StoreMatchCamSetting() => StoredPreferences?.SetInt(STORE_KEY, currentTypeID);
+    public void StoreMatchCamSetting() => StoredPreferences?.SetInt(STORE_KEY, mCurrentTypeID);
 
     public void ShowDefaultCamera() => Current?.InitShow();
 
@@ -129,15 +129,15 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
 
     public int SwitchMatchCamera()
     {
-        if (camTypeList.Count == 0)
-            return currentTypeID;
+        if (mCamTypeList.Count == 0)
+            return mCurrentTypeID;
         Current?.Disactive();
-        currentTypeIndex = currentTypeIndex < camTypeCount ? currentTypeIndex + 1 : 0;
-        VirtualMatchCamera next = camTypeList[currentTypeIndex];
-        currentTypeID = next.ResId;
+        mCurrentTypeIndex = mCurrentTypeIndex < mCamTypeCount ? mCurrentTypeIndex + 1 : 0;
+        VirtualMatchCamera next = mCamTypeList[mCurrentTypeIndex];
+        mCurrentTypeID = next.ResId;
         next.Active();
         StoreMatchCamSetting();
-        return currentTypeID;
+        return mCurrentTypeID;
     }
 
     public void SetZoom(Vector3 position, int zoomType) => SetZoom(position, (ZoomType)zoomType);
@@ -287,29 +287,29 @@ public sealed class VirtualMatchCamera
 /// <summary>Overrides the match camera by hand: while enabled the controller is off and its object follows this one.</summary>
 public sealed class CameraManipulator : Component
 {
-    private MatchVirtualCameraController? _cameraControl;
-    private Vector3 _originPosition;
-    private Quaternion _originRotation = Quaternion.Identity;
+    private MatchVirtualCameraController? mCameraControl;
+    private Vector3 mOriginPosition;
+    private Quaternion mOriginRotation = Quaternion.Identity;
 
     /// <summary>The controller overridden; the match view's by default.</summary>
     public MatchVirtualCameraController? CameraControl
     {
-        get => _cameraControl;
-        set => _cameraControl = value;
+        get => mCameraControl;
+        set => mCameraControl = value;
     }
 
     protected override void OnEnable()
     {
-        if (_cameraControl == null || _cameraControl.IsDestroyed)
+        if (mCameraControl == null || mCameraControl.IsDestroyed)
             return;
-        _cameraControl.Enabled = false;
-        _originPosition = _cameraControl.GameObject.Position;
-        _originRotation = _cameraControl.GameObject.Rotation;
+        mCameraControl.Enabled = false;
+        mOriginPosition = mCameraControl.GameObject.Position;
+        mOriginRotation = mCameraControl.GameObject.Rotation;
     }
 
     protected override void Update()
     {
-        if (_cameraControl is not { IsDestroyed: false } control)
+        if (mCameraControl is not { IsDestroyed: false } control)
             return;
         control.GameObject.Position = GameObject.Position;
         control.GameObject.Rotation = GameObject.Rotation;
@@ -317,10 +317,10 @@ public sealed class CameraManipulator : Component
 
     protected override void OnDisable()
     {
-        if (_cameraControl is not { IsDestroyed: false } control)
+        if (mCameraControl is not { IsDestroyed: false } control)
             return;
-        control.GameObject.Position = _originPosition;
-        control.GameObject.Rotation = _originRotation;
+        control.GameObject.Position = mOriginPosition;
+        control.GameObject.Rotation = mOriginRotation;
         control.Enabled = true;
     }
 }

@@ -6,24 +6,24 @@ namespace Client.Fx;
 /// <summary>Shows or hides every renderer of its object and the object's descendants, as last collected.</summary>
 public sealed class RendererGroupSwitcher : Component
 {
-    private List<MeshRenderer>? _rendererList = new(16);
+    private List<MeshRenderer>? mRendererList = new(16);
 
     public void SetActive(bool active, bool refreshList)
     {
-        _rendererList ??= new List<MeshRenderer>(16);
+        mRendererList ??= new List<MeshRenderer>(16);
         if (refreshList)
         {
-            _rendererList.Clear();
-            Collect(GameObject, _rendererList);
+            mRendererList.Clear();
+            Collect(GameObject, mRendererList);
         }
-        foreach (MeshRenderer renderer in _rendererList)
+        foreach (MeshRenderer renderer in mRendererList)
             renderer.Enabled = active;
     }
 
     protected override void OnDestroy()
     {
-        _rendererList?.Clear();
-        _rendererList = null;
+        mRendererList?.Clear();
+        mRendererList = null;
     }
 
     private static void Collect(GameObject owner, List<MeshRenderer> into)

@@ -12,36 +12,36 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 {
     public const int START_PRIORITY = 11;
 
-    private static readonly Dictionary<int, MatchReplayVirtualCamera> _registeredVirtualCameras = [];
-    private static int _highestPriority = START_PRIORITY;
-    private static MatchReplayVirtualCamera? _activeCamera;
-    private static LensSettings _originLensSettings = LensSettings.Default;
+    private static readonly Dictionary<int, MatchReplayVirtualCamera> REGISTERED_VIRTUAL_CAMERAS = [];
+    private static int sHighestPriority = START_PRIORITY;
+    private static MatchReplayVirtualCamera? sActiveCamera;
+    private static LensSettings sOriginLensSettings = LensSettings.Default;
 
-    private int _id = -1;
-    private VirtualCamera? _virtualCamera;
+    private int mId = -1;
+    private VirtualCamera? mVirtualCamera;
 
     /// <summary>The id a scene's camera registers itself with when it wakes; negative: registered by hand.</summary>
     public int SceneId { get; set; } = -1;
 
-    public int ID => _id;
+    public int ID => mId;
 
-    public VirtualCamera? VirtualCamera => _virtualCamera;
+    public VirtualCamera? VirtualCamera => mVirtualCamera;
 
     public GameObject? Follow
     {
-        get => _virtualCamera?.Follow;
+        get => mVirtualCamera?.Follow;
         set
         {
-            if (_virtualCamera != null) _virtualCamera.Follow = value;
+            if (mVirtualCamera != null) mVirtualCamera.Follow = value;
         }
     }
 
     public GameObject? Aim
     {
-        get => _virtualCamera?.LookAt;
+        get => mVirtualCamera?.LookAt;
         set
         {
-            if (_virtualCamera != null) _virtualCamera.LookAt = value;
+            if (mVirtualCamera != null) mVirtualCamera.LookAt = value;
         }
     }
 
@@ -53,14 +53,14 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 
     public bool Active
     {
-        get => _virtualCamera?.Enabled ?? false;
+        get => mVirtualCamera?.Enabled ?? false;
         set
         {
-            if (_virtualCamera == null)
+            if (mVirtualCamera == null)
                 return;
-            _virtualCamera.Enabled = value;
+            mVirtualCamera.Enabled = value;
             if (value)
-                _virtualCamera.Priority = ++_highestPriority;
+                mVirtualCamera.Priority = ++sHighestPriority;
         }
     }
 
@@ -68,29 +68,29 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
     public static bool InUse => LiveCamera is { } live && live.Active;
 
     /// <summary>The priority the last activation gave.</summary>
-    public static int HighestPriority => _highestPriority;
+    public static int HighestPriority => sHighestPriority;
 
-    private static MatchReplayVirtualCamera? LiveCamera => _activeCamera is { IsDestroyed: false } live ? live : null;
+    private static MatchReplayVirtualCamera? LiveCamera => sActiveCamera is { IsDestroyed: false } live ? live : null;
 
     public void Register(int id)
     {
-        if (_registeredVirtualCameras.ContainsKey(id))
+        if (REGISTERED_VIRTUAL_CAMERAS.ContainsKey(id))
             throw new InvalidOperationException($"a replay camera with id {id} is already registered");
-        _id = id;
-        _registeredVirtualCameras.Add(id, this);
+        mId = id;
+        REGISTERED_VIRTUAL_CAMERAS.Add(id, this);
     }
 
     /// <summary>Empties the registry; a live camera stays live.</summary>
-    public static void ClearCameras() => _registeredVirtualCameras.Clear();
+    public static void ClearCameras() => REGISTERED_VIRTUAL_CAMERAS.Clear();
 
     public static MatchReplayVirtualCamera? GetCamera(int id) =>
-        _registeredVirtualCameras.TryGetValue(id, out MatchReplayVirtualCamera? camera) && !camera.IsDestroyed ? camera : null;
+        REGISTERED_VIRTUAL_CAMERAS.TryGetValue(id, out MatchReplayVirtualCamera? camera) && !camera.IsDestroyed ? camera : null;
 
     /// <summary>Makes the camera of that id live; an id without a camera changes nothing and gives none.</summary>
     public static MatchReplayVirtualCamera? ActiveCamera(int id)
     {
         MatchReplayVirtualCamera? live = LiveCamera;
-        if (live != null && live._id == id)
+        if (live != null && live.mId == id)
             return live;
         MatchReplayVirtualCamera? camera = GetCamera(id);
         if (camera == null)
@@ -99,7 +99,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
         {
             if (CameraBrain.Of(camera.Scene) is { } brain)
             {
-                _originLensSettings = brain.Lens;
+                sOriginLensSettings = brain.Lens;
                 brain.CutNext();
             }
         }
@@ -107,7 +107,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
         {
             live.Active = false;
         }
-        _activeCamera = camera;
+        sActiveCamera = camera;
         camera.Active = true;
         return camera;
     }
@@ -115,12 +115,12 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
     public static void DeactiveCamera()
     {
         MatchReplayVirtualCamera? live = LiveCamera;
-        _activeCamera = null;
+        sActiveCamera = null;
         if (live == null)
             return;
         if (CameraBrain.Of(live.Scene) is { } brain)
         {
-            brain.Lens = _originLensSettings;
+            brain.Lens = sOriginLensSettings;
             brain.GameObject.LocalPosition = Vector3.Zero;
             brain.GameObject.LocalRotation = Quaternion.Identity;
             brain.CutNext();
@@ -130,9 +130,9 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 
     protected override void Awake()
     {
-        _virtualCamera = GameObject.GetComponent<VirtualCamera>();
-        if (_virtualCamera != null)
-            _virtualCamera.Enabled = false;
+        mVirtualCamera = GameObject.GetComponent<VirtualCamera>();
+        if (mVirtualCamera != null)
+            mVirtualCamera.Enabled = false;
         // A camera of a scene that is still open keeps its id; a second one is reported, not thrown at the loader.
         if (SceneId >= 0)
         {
@@ -145,25 +145,25 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 
     protected override void OnDestroy()
     {
-        if (_id >= 0 && _registeredVirtualCameras.TryGetValue(_id, out MatchReplayVirtualCamera? camera) && camera == this)
-            _registeredVirtualCameras.Remove(_id);
+        if (mId >= 0 && REGISTERED_VIRTUAL_CAMERAS.TryGetValue(mId, out MatchReplayVirtualCamera? camera) && camera == this)
+            REGISTERED_VIRTUAL_CAMERAS.Remove(mId);
     }
 }
 
 /// <summary>Places the camera on the line from a world anchor through its follow target, set back by an offset.</summary>
 public sealed class AnchorTransposer : Component, ICameraStage
 {
-    public Vector3 _offset = new(0, 0, -10);
-    public Vector3 _worldAnchor;
-    public bool _lockRoll = true;
-    public float _xDamping = 1;
-    public float _yDamping = 1;
-    public float _zDamping = 1;
+    public Vector3 Offset = new(0, 0, -10);
+    public Vector3 WorldAnchorPoint;
+    public bool LockRoll = true;
+    public float XDamping = 1;
+    public float YDamping = 1;
+    public float ZDamping = 1;
 
-    public Vector3 WorldAnchor => _worldAnchor;
+    public Vector3 WorldAnchor => WorldAnchorPoint;
 
     /// <summary>Kept for the template; the body places the camera without damping.</summary>
-    public Vector3 Damping => new(_xDamping, _yDamping, _zDamping);
+    public Vector3 Damping => new(XDamping, YDamping, ZDamping);
 
     public bool IsValid => IsActiveAndEnabled && FollowTarget != null;
 
@@ -176,15 +176,15 @@ public sealed class AnchorTransposer : Component, ICameraStage
         if (!IsValid)
             return;
         Vector3 p = FollowTarget!.Position;
-        Vector3 d = p - _worldAnchor;
-        if (_lockRoll)
+        Vector3 d = p - WorldAnchorPoint;
+        if (LockRoll)
             d.Y = 0;
         if (d.LengthSquared() < 1e-8f)
             d = Vector3.UnitZ;
         d = Vector3.Normalize(d);
-        Vector3 o = Vector3.Transform(_offset, FromTo(Vector3.UnitZ, d));
-        if (_lockRoll)
-            o.Y = _offset.Y;
+        Vector3 o = Vector3.Transform(Offset, FromTo(Vector3.UnitZ, d));
+        if (LockRoll)
+            o.Y = Offset.Y;
         state.RawPosition = p + o;
     }
 
@@ -203,13 +203,13 @@ public sealed class AnchorTransposer : Component, ICameraStage
 /// <summary>Places the camera at a scaled fixed offset from its follow target; the lobby scripts set the scale.</summary>
 public sealed class HallCameraFollower : Component, ICameraStage
 {
-    public Vector3 _standardOffset;
-    public float _offsetRatio = 1;
+    public Vector3 StandardOffset;
+    private float mOffsetRatio = 1;
 
     public float OffsetRatio
     {
-        get => _offsetRatio;
-        set => _offsetRatio = value;
+        get => mOffsetRatio;
+        set => mOffsetRatio = value;
     }
 
     public bool IsValid => IsActiveAndEnabled && GameObject.GetComponent<VirtualCamera>()?.Follow != null;
@@ -220,6 +220,6 @@ public sealed class HallCameraFollower : Component, ICameraStage
     {
         if (!IsValid)
             return;
-        state.RawPosition = GameObject.GetComponent<VirtualCamera>()!.Follow!.Position + _standardOffset * _offsetRatio;
+        state.RawPosition = GameObject.GetComponent<VirtualCamera>()!.Follow!.Position + StandardOffset * mOffsetRatio;
     }
 }

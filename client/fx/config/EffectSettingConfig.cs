@@ -31,27 +31,27 @@ public sealed class EffectSettingConfig : ConfigBase
 {
     public const string FILE_NAME = "EffectSetting";
 
-    private static volatile EffectSettings _current = new();
+    private static volatile EffectSettings sCurrent = new();
 
     public EffectSettingConfig() => RegisterFile(FILE_NAME, ReadConfig);
 
     /// <summary>The settings last read.</summary>
-    public static EffectSettings Current => _current;
+    public static EffectSettings Current => sCurrent;
 
-    public static float MinBounceVec => _current.MinBounceVec;
-    public static float MinCollRimVec => _current.MinCollRimVec;
-    public static float MinCollRimScale => _current.MinCollRimScale;
-    public static float MaxCollRimVec => _current.MaxCollRimVec;
-    public static float MaxCollRimScale => _current.MaxCollRimScale;
-    public static float MinCollBoardVec => _current.MinCollBoardVec;
-    public static float MinCollBoardScale => _current.MinCollBoardScale;
-    public static float MaxCollBoardVec => _current.MaxCollBoardVec;
-    public static float MaxCollBoardScale => _current.MaxCollBoardScale;
-    public static float MinVec => _current.MinVec;
-    public static float MaxVec => _current.MaxVec;
-    public static float NetHeight => _current.NetHeight;
+    public static float MinBounceVec => sCurrent.MinBounceVec;
+    public static float MinCollRimVec => sCurrent.MinCollRimVec;
+    public static float MinCollRimScale => sCurrent.MinCollRimScale;
+    public static float MaxCollRimVec => sCurrent.MaxCollRimVec;
+    public static float MaxCollRimScale => sCurrent.MaxCollRimScale;
+    public static float MinCollBoardVec => sCurrent.MinCollBoardVec;
+    public static float MinCollBoardScale => sCurrent.MinCollBoardScale;
+    public static float MaxCollBoardVec => sCurrent.MaxCollBoardVec;
+    public static float MaxCollBoardScale => sCurrent.MaxCollBoardScale;
+    public static float MinVec => sCurrent.MinVec;
+    public static float MaxVec => sCurrent.MaxVec;
+    public static float NetHeight => sCurrent.NetHeight;
 
-    public void ReadConfig(string text) => _current = Parse(text);
+    public void ReadConfig(string text) => sCurrent = Parse(text);
 
     /// <summary>
     /// The settings of a file's text. The settings element is the document element, whatever its name; a

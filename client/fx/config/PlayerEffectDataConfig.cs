@@ -16,7 +16,7 @@ public sealed class PlayerEffectDataConfig : ConfigBase, INamesAssets
     private readonly Dictionary<int, PlayerEffectsData> mEffects = [];
 
     // The file and motion of each entry, for the content check's refusal.
-    private readonly Dictionary<int, string> _rows = [];
+    private readonly Dictionary<int, string> mRows = [];
 
     // An empty directory is an install that lost its files: no motion would show an effect.
     public PlayerEffectDataConfig() => RegisterTextsDir(DIRECTORY, LoadRoleEffect, "");
@@ -33,7 +33,7 @@ public sealed class PlayerEffectDataConfig : ConfigBase, INamesAssets
         PlayerEffectsData data = mEffects[hash];
         IEnumerable<BaseData> items = data.RoleEffects.Concat(data.RoleAudios.Values.SelectMany(g => g))
             .Concat(data.BasketEffects).Concat(data.BasketAudios.Values.SelectMany(g => g));
-        return EffectAssets.Named(items, _rows[hash]);
+        return EffectAssets.Named(items, mRows[hash]);
     });
 
     public void LoadRoleEffect(string fileName, string text)
@@ -55,7 +55,7 @@ public sealed class PlayerEffectDataConfig : ConfigBase, INamesAssets
         ParseEffect(data, role, root[EffectXmlStr.BASKET_DATA]);
         if (!mEffects.TryAdd(hash, data))
             throw ConfigReadException.ForFile(fileName, string.Format("{0}: motion {1} has effects in an earlier file", fileName, action));
-        _rows[hash] = string.Format("table {0} file {1} (motion {2})", DIRECTORY, fileName, action);
+        mRows[hash] = string.Format("table {0} file {1} (motion {2})", DIRECTORY, fileName, action);
     }
 
     /// <summary>Events and visuals in that order into the effect lists, sounds grouped by sound id.</summary>

@@ -34,7 +34,7 @@ public abstract class EffectItem
     public const string NO_WAY_TO_STOP = "there is no way to stop effect:{0}";
     public const string UPDATE_AFTER_END = "effect:{0} is end";
 
-    private static int _lastId;
+    private static int sLastId;
 
     protected MatchView? mMatchView;
     protected GameObject? mEffectObject;
@@ -49,15 +49,15 @@ public abstract class EffectItem
     protected bool mIsBlind;
     protected float mCurrentTime;
     protected bool mAtEnd;
-    protected float mfTimeFromEnd;
+    protected float mMfTimeFromEnd;
     protected float mStartTime;
     protected float mEndTime;
-    protected BallState ballState;
+    protected BallState mBallState;
 
     /// <summary>The player the item plays for: the one it is mounted on, else the ball's holder or shooter.</summary>
     protected IM.Player? mOwner;
 
-    protected EffectItem() => ID = Interlocked.Increment(ref _lastId);
+    protected EffectItem() => ID = Interlocked.Increment(ref sLastId);
 
     /// <summary>Unique per item object, never changes.</summary>
     public int ID { get; }
@@ -76,7 +76,7 @@ public abstract class EffectItem
 
     public float CurrentTime => mCurrentTime;
 
-    public BallState BallState => ballState;
+    public BallState BallState => mBallState;
 
     public bool Alive => IsAlive();
 
@@ -91,14 +91,14 @@ public abstract class EffectItem
         mEffectObject = null;
         mMountPosOffset = Vector3.Zero;
         mCurrentTime = 0;
-        mfTimeFromEnd = 0;
+        mMfTimeFromEnd = 0;
         mStartTime = 0;
         mEndTime = 0;
         mAtEnd = false;
         mIsMirror = false;
         mOnFloor = false;
         mIsBlind = false;
-        ballState = BallState.None;
+        mBallState = BallState.None;
         mScale = 1;
         mOwner = null;
     }
@@ -117,7 +117,7 @@ public abstract class EffectItem
         mOnFloor = onFloor;
         mScale = scale;
         ToStop = false;
-        if (ball != null) ballState = ball.State;
+        if (ball != null) mBallState = ball.State;
         mOwner = PlayerOf(matchView, player) ?? ball?.Owner ?? ball?.ShootCtx.Shooter;
         mIsBlind = data is EffectData { IsBind: true } && data.SourceType == SourceType.Particle;
         mMountObject = mount;
@@ -161,13 +161,13 @@ public abstract class EffectItem
             switch (Ctrltype)
             {
                 case CtrlType.Time: mAtEnd = !IsAliveByTime(); break;
-                case CtrlType.Ball: mAtEnd = ballState is not (BallState.Shooting or BallState.Rebounding or BallState.Losing); break;
+                case CtrlType.Ball: mAtEnd = mBallState is not (BallState.Shooting or BallState.Rebounding or BallState.Losing); break;
                 default: return true;
             }
             if (!mAtEnd) return true;
         }
         float delay = Data?.DelayTime ?? 0;
-        return delay > 0 && mfTimeFromEnd < delay;
+        return delay > 0 && mMfTimeFromEnd < delay;
     }
 
     public virtual void Update(float deltaTime)
@@ -178,11 +178,11 @@ public abstract class EffectItem
             return;
         }
         mCurrentTime += deltaTime;
-        if (mAtEnd) mfTimeFromEnd += deltaTime;
+        if (mAtEnd) mMfTimeFromEnd += deltaTime;
         if (mIsBlind) UpdatePosition();
     }
 
-    public void UpdateBallState(BallState state) => ballState = state;
+    public void UpdateBallState(BallState state) => mBallState = state;
 
     /// <summary>Places the object at its mount, offset in the player's frame and facing the player's way.</summary>
     public virtual void UpdatePosition()

@@ -207,30 +207,30 @@ public sealed class VibrateEffect : OneShotEffect
 /// <summary>Turns a player's afterimage on for its time.</summary>
 public class GhostTrailEffect : EffectItem
 {
-    private IPlayerView? _effectingPlayer;
+    private IPlayerView? mEffectingPlayer;
 
     protected override void InitializeRes(BaseData data, IEffectObjectPool? spawnPool, IReadOnlyDictionary<string, AudioClip>? audioClips, GameObject? target)
     {
-        _effectingPlayer = null;
+        mEffectingPlayer = null;
         if (mMatchView == null || mPlayerTran == null)
             return;
         for (int i = 0; i < mMatchView.Match.Players.Count; i++)
         {
             if (mMatchView.PlayerView(i) is { } view && ReferenceEquals(view.Transform, mPlayerTran))
             {
-                _effectingPlayer = view;
+                mEffectingPlayer = view;
                 break;
             }
         }
     }
 
-    public override void Play() => _effectingPlayer?.SetGhostTrailVisible(true);
+    public override void Play() => mEffectingPlayer?.SetGhostTrailVisible(true);
 
     public override void Recycle(IEffectObjectPool? spawnPool)
     {
         base.Recycle(spawnPool);
-        _effectingPlayer?.SetGhostTrailVisible(false);
-        _effectingPlayer = null;
+        mEffectingPlayer?.SetGhostTrailVisible(false);
+        mEffectingPlayer = null;
     }
 }
 

@@ -162,7 +162,7 @@ public sealed class BallEvtEffect : EffectPlayer
 
     /// <summary>The list a shot plays: the double-score shot before the chance ball before the plain shot.</summary>
     public static BallEvent ShotEffect(in IM.Ball.ShootContext ctx) =>
-        ctx.isShooterDoubleBuff ? BallEvent.DoubleTimeShoot
+        ctx.IsShooterDoubleBuff ? BallEvent.DoubleTimeShoot
         : ctx.Shooter?.NextGoalIsChanceBall ?? false ? BallEvent.GetChanceBall
         : BallEvent.OnShoot;
 

@@ -11,17 +11,17 @@ namespace Client.Fx;
 public sealed class SparkEffect : Component
 {
     private readonly Timer4View mSparkTimer;
-    private readonly IReadOnlyList<MeshRenderer> _targets;
+    private readonly IReadOnlyList<MeshRenderer> mTargets;
     private readonly List<Vector4[]> mBaseColors = [];
-    private readonly float _interval;
-    private Vector4 _sparkColor;
-    private bool _increase;
+    private readonly float mInterval;
+    private Vector4 mSparkColor;
+    private bool mIncrease;
 
     public SparkEffect(IReadOnlyList<MeshRenderer> renderers, float interval, float r, float g, float b, float a, int count)
     {
-        _targets = renderers ?? throw new ArgumentNullException(nameof(renderers));
-        _interval = interval;
-        _sparkColor = new Vector4(r, g, b, a);
+        mTargets = renderers ?? throw new ArgumentNullException(nameof(renderers));
+        mInterval = interval;
+        mSparkColor = new Vector4(r, g, b, a);
         mSparkTimer = new Timer4View(interval, OnPulse, OnFlip, count) { Stop = true };
         mSparkTimer.OnFinish += () => SetRatio(0);
         foreach (MeshRenderer target in renderers)
@@ -35,7 +35,7 @@ public sealed class SparkEffect : Component
     public bool IsRunning => !mSparkTimer.Stop;
 
     /// <summary>The cover colour now; its alpha is the pulse.</summary>
-    public Vector4 CoverColor => _sparkColor;
+    public Vector4 CoverColor => mSparkColor;
 
     /// <summary>Starts the pulse; one already running restarts only when forced.</summary>
     public void Start(bool force)
@@ -68,25 +68,25 @@ public sealed class SparkEffect : Component
         SetRatio(0);
         mSparkTimer.Stop = !on;
         if (!on) return;
-        _increase = true;
+        mIncrease = true;
         mSparkTimer.Reset();
     }
 
     private void OnPulse(float time, float deltaTime) =>
-        SetRatio(_increase ? time / _interval : 1 - time / _interval);
+        SetRatio(mIncrease ? time / mInterval : 1 - time / mInterval);
 
-    private void OnFlip() => _increase = !_increase;
+    private void OnFlip() => mIncrease = !mIncrease;
 
     private void SetRatio(float ratio)
     {
-        _sparkColor.W = Math.Clamp(ratio, 0, 1);
-        for (int t = 0; t < _targets.Count; t++)
+        mSparkColor.W = Math.Clamp(ratio, 0, 1);
+        for (int t = 0; t < mTargets.Count; t++)
         {
-            MeshRenderer target = _targets[t];
+            MeshRenderer target = mTargets[t];
             Vector4[] colors = mBaseColors[t];
             for (int i = 0; i < target.Parts.Count && i < colors.Length; i++)
             {
-                Vector4 mixed = Vector4.Lerp(colors[i], _sparkColor with { W = colors[i].W }, _sparkColor.W);
+                Vector4 mixed = Vector4.Lerp(colors[i], mSparkColor with { W = colors[i].W }, mSparkColor.W);
                 target.Parts[i] = target.Parts[i] with { Color = mixed };
             }
         }

@@ -7,7 +7,7 @@ namespace Client.Fx;
 /// <see cref="y"/>), its size kept; an animation moves the two values.</summary>
 public sealed class AnimeFields : Component
 {
-    private UiRect rect;
+    private UiRect mRect;
 
     public float x { get; set; }
 
@@ -19,14 +19,14 @@ public sealed class AnimeFields : Component
     {
         image ??= GameObject.GetComponent<RawImage>();
         if (image != null)
-            rect = image.UVRect;
+            mRect = image.UVRect;
     }
 
     protected override void Update()
     {
         if (image == null)
             return;
-        rect = rect with { X = x, Y = y };
-        image.UVRect = rect;
+        mRect = mRect with { X = x, Y = y };
+        image.UVRect = mRect;
     }
 }

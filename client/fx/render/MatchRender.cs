@@ -44,7 +44,7 @@ public static class MatchRender
         // aim along a direction, their targets say nothing of how far the court is.
         render.AddComponent(new CameraPostEffects
         {
-            _bloomThreshold = 0.7f, _bloomIntensity = 0.8f, _dofEnabled = true, _dofThreshold = 6, _dofBlurKnee = 6,
+            BloomThreshold = 0.7f, BloomIntensity = 0.8f, DofEnabled = true, DofThreshold = 6, DofBlurKnee = 6,
             DOFFocusDistance = 15,
         });
         render.AddComponent<PostEffectsSwitcher>();

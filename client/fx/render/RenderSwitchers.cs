@@ -8,19 +8,19 @@ namespace Client.Fx;
 /// follows their changes.</summary>
 public sealed class ShadowMapSwitcher : Component
 {
-    private ShadowMapRenderer? _shadowMapRenderer;
+    private ShadowMapRenderer? mShadowMapRenderer;
 
     public void UpdateParameter()
     {
-        if (_shadowMapRenderer == null)
+        if (mShadowMapRenderer == null)
             return;
-        _shadowMapRenderer.RenderMode = (ShadowMapRenderer.ShadowRenderMode)SettingsManager.ShadowRenderMode;
-        _shadowMapRenderer.TextureSize = (ShadowMapRenderer.ShadowTextureSize)SettingsManager.ShadowTextureSize;
+        mShadowMapRenderer.RenderMode = (ShadowMapRenderer.ShadowRenderMode)SettingsManager.ShadowRenderMode;
+        mShadowMapRenderer.TextureSize = (ShadowMapRenderer.ShadowTextureSize)SettingsManager.ShadowTextureSize;
     }
 
     protected override void Awake()
     {
-        _shadowMapRenderer = GameObject.GetComponent<ShadowMapRenderer>();
+        mShadowMapRenderer = GameObject.GetComponent<ShadowMapRenderer>();
         UpdateParameter();
         SettingsManager.OnShadowParamChanged += UpdateParameter;
     }
@@ -31,12 +31,12 @@ public sealed class ShadowMapSwitcher : Component
 /// <summary>Switches the afterimage renderer beside it on exactly when the "RenderGhost" setting is on; read once.</summary>
 public sealed class GhostTextureRendererSwitcher : Component
 {
-    private GhostTextureRenderer? _ghostTextureRenderer;
+    private GhostTextureRenderer? mGhostTextureRenderer;
 
     protected override void Awake()
     {
-        _ghostTextureRenderer = GameObject.GetComponent<GhostTextureRenderer>();
-        if (_ghostTextureRenderer != null)
-            _ghostTextureRenderer.GameObject.Active = SettingsManager.RenderGhost;
+        mGhostTextureRenderer = GameObject.GetComponent<GhostTextureRenderer>();
+        if (mGhostTextureRenderer != null)
+            mGhostTextureRenderer.GameObject.Active = SettingsManager.RenderGhost;
     }
 }

@@ -6,22 +6,22 @@ namespace Client.Fx;
 [StructLayout(LayoutKind.Explicit)]
 public struct Common32
 {
-    public static readonly Common32 conversion = default;
+    public static readonly Common32 Conversion = default;
 
-    [FieldOffset(0)] public float single;
-    [FieldOffset(0)] public int integer;
+    [FieldOffset(0)] public float Single;
+    [FieldOffset(0)] public int Integer;
 
     public readonly int ToInteger(float value)
     {
         Common32 overlay = default;
-        overlay.single = value;
-        return overlay.integer;
+        overlay.Single = value;
+        return overlay.Integer;
     }
 
     public readonly float ToSingle(int value)
     {
         Common32 overlay = default;
-        overlay.integer = value;
-        return overlay.single;
+        overlay.Integer = value;
+        return overlay.Single;
     }
 }

@@ -13,45 +13,45 @@ public sealed class RecordUtils
     public abstract class EventRecordBase
     {
         /// <summary>Replay clock, seconds.</summary>
-        public float time;
+        public float Time;
     }
 
     public sealed class PlayerEventRecord : EventRecordBase
     {
         /// <summary><see cref="KeyEventType.Count"/> marks a state entry.</summary>
-        public KeyEventType eventType;
-        public int playerIndex;
-        public PlayerStateType playerState;
-        public TeamCamp camp;
-        public StateRecordData? stateRecordData;
+        public KeyEventType EventType;
+        public int PlayerIndex;
+        public PlayerStateType PlayerState;
+        public TeamCamp Camp;
+        public StateRecordData? StateRecordData;
     }
 
     public sealed class MatchEventRecord : EventRecordBase
     {
-        public MatchStateType matchState;
+        public MatchStateType MatchState;
     }
 
     public sealed class StateRecordData
     {
-        public int playerIndex;
-        public PlayerStateType playerState;
-        public bool goal;
-        public GoalType goalType;
+        public int PlayerIndex;
+        public PlayerStateType PlayerState;
+        public bool Goal;
+        public GoalType GoalType;
         /// <summary>Degrees, signed around the vertical axis.</summary>
-        public float stateEnterAngle;
-        public bool rebound;
-        public bool breakSuccess;
-        public bool blockSuccess;
+        public float StateEnterAngle;
+        public bool Rebound;
+        public bool BreakSuccess;
+        public bool BlockSuccess;
     }
 
     public delegate bool BoolCallback(StateRecordData data);
 
-    private readonly Queue<EventRecordBase> _eventRecords = new();
-    private readonly List<PlayerStateType> _goalList = [PlayerStateType.Shoot, PlayerStateType.Dunk, PlayerStateType.Layup];
-    private float _ballTime;
-    private readonly Dictionary<int, List<StateRecordData>> _recordDataDic = [];
-    private readonly Func<float> _clock;
-    private readonly Func<int, float> _stateEnterAngle;
+    private readonly Queue<EventRecordBase> mEventRecords = new();
+    private readonly List<PlayerStateType> mGoalList = [PlayerStateType.Shoot, PlayerStateType.Dunk, PlayerStateType.Layup];
+    private float mBallTime;
+    private readonly Dictionary<int, List<StateRecordData>> mRecordDataDic = [];
+    private readonly Func<float> mClock;
+    private readonly Func<int, float> mStateEnterAngle;
 
     /// <summary>A log on the current replay manager's clock, measuring entry angles in the given scene.</summary>
     public RecordUtils(IReplayTargets targets)
@@ -63,28 +63,28 @@ public sealed class RecordUtils
     /// <param name="stateEnterAngle">The entry angle of a player, by index, in degrees.</param>
     public RecordUtils(Func<float> clock, Func<int, float> stateEnterAngle)
     {
-        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        _stateEnterAngle = stateEnterAngle ?? throw new ArgumentNullException(nameof(stateEnterAngle));
+        mClock = clock ?? throw new ArgumentNullException(nameof(clock));
+        mStateEnterAngle = stateEnterAngle ?? throw new ArgumentNullException(nameof(stateEnterAngle));
     }
 
     public float MaxLength { get; set; }
 
     /// <summary>Clock time of the latest Ball key event not yet consumed; 0 for none.</summary>
-    public float BallTime => _ballTime;
+    public float BallTime => mBallTime;
 
-    public int QueuedRecords => _eventRecords.Count;
+    public int QueuedRecords => mEventRecords.Count;
 
     /// <summary>Empties the event queue; the per-player records stay.</summary>
     public void StartRecord()
     {
-        _eventRecords.Clear();
-        _ballTime = 0;
+        mEventRecords.Clear();
+        mBallTime = 0;
     }
 
     public void OnPlayerStateEnter(Player player, PlayerStateType state)
     {
         ArgumentNullException.ThrowIfNull(player);
-        RecordPlayerState(player.Index, player.TeamCamp, state, _stateEnterAngle(player.Index));
+        RecordPlayerState(player.Index, player.TeamCamp, state, mStateEnterAngle(player.Index));
     }
 
     /// <summary>A state left: the log keeps no exits (a state's record lasts until the next entry), so nothing
@@ -100,7 +100,7 @@ public sealed class RecordUtils
     }
 
     public void OnMatchStateChange(MatchStateType last, MatchStateType cur) =>
-        _eventRecords.Enqueue(new MatchEventRecord { time = _clock(), matchState = cur });
+        mEventRecords.Enqueue(new MatchEventRecord { Time = mClock(), MatchState = cur });
 
     public void OnPlayerGoal(Player shooter, Court.Area shootArea)
     {
@@ -108,23 +108,23 @@ public sealed class RecordUtils
         RecordGoalState(shooter.Index, ToGoalType(shootArea));
     }
 
-    public void OnPlayerReboundSuccess(Player player) => Mark(player, PlayerStateType.Rebound, r => r.rebound = true);
+    public void OnPlayerReboundSuccess(Player player) => Mark(player, PlayerStateType.Rebound, r => r.Rebound = true);
 
-    public void OnPlayerBlockSuccess(Player player) => Mark(player, PlayerStateType.Block, r => r.blockSuccess = true);
+    public void OnPlayerBlockSuccess(Player player) => Mark(player, PlayerStateType.Block, r => r.BlockSuccess = true);
 
-    public void OnPlayerBreakSuccess(Player player) => Mark(player, PlayerStateType.Break, r => r.breakSuccess = true);
+    public void OnPlayerBreakSuccess(Player player) => Mark(player, PlayerStateType.Break, r => r.BreakSuccess = true);
 
     /// <summary>Logs a state entry and opens the player's record of it.</summary>
     public PlayerEventRecord RecordPlayerState(int playerIndex, TeamCamp camp, PlayerStateType state, float stateEnterAngle)
     {
         StateRecordData data = AddStateRecordData(playerIndex, state);
-        data.stateEnterAngle = stateEnterAngle;
+        data.StateEnterAngle = stateEnterAngle;
         var record = new PlayerEventRecord
         {
-            time = _clock(), eventType = KeyEventType.Count, playerIndex = playerIndex, playerState = state, camp = camp,
-            stateRecordData = data,
+            Time = mClock(), EventType = KeyEventType.Count, PlayerIndex = playerIndex, PlayerState = state, Camp = camp,
+            StateRecordData = data,
         };
-        _eventRecords.Enqueue(record);
+        mEventRecords.Enqueue(record);
         return record;
     }
 
@@ -134,15 +134,15 @@ public sealed class RecordUtils
         StateRecordData? latest = GetPlayerCurStateRecordData(playerIndex);
         if (latest == null)
             return null;
-        float now = _clock();
+        float now = mClock();
         if (type == KeyEventType.Ball)
-            _ballTime = now;
+            mBallTime = now;
         var record = new PlayerEventRecord
         {
-            time = now, eventType = type, playerIndex = playerIndex, playerState = skillState, camp = camp,
-            stateRecordData = latest,
+            Time = now, EventType = type, PlayerIndex = playerIndex, PlayerState = skillState, Camp = camp,
+            StateRecordData = latest,
         };
-        _eventRecords.Enqueue(record);
+        mEventRecords.Enqueue(record);
         return record;
     }
 
@@ -152,16 +152,16 @@ public sealed class RecordUtils
         StateRecordData? record = GetPlayerGoalRecordData(playerIndex);
         if (record == null)
             return false;
-        record.goal = true;
-        record.goalType = goalType;
+        record.Goal = true;
+        record.GoalType = goalType;
         return true;
     }
 
     public StateRecordData AddStateRecordData(int playerIndex, PlayerStateType state)
     {
-        if (!_recordDataDic.TryGetValue(playerIndex, out List<StateRecordData>? list))
-            _recordDataDic[playerIndex] = list = [];
-        var data = new StateRecordData { playerIndex = playerIndex, playerState = state };
+        if (!mRecordDataDic.TryGetValue(playerIndex, out List<StateRecordData>? list))
+            mRecordDataDic[playerIndex] = list = [];
+        var data = new StateRecordData { PlayerIndex = playerIndex, PlayerState = state };
         list.Add(data);
         return data;
     }
@@ -178,9 +178,9 @@ public sealed class RecordUtils
     /// <summary>The oldest record stamped before <paramref name="time"/>, taken off the log; false when none is due.</summary>
     public bool TryDequeueRecord(float time, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EventRecordBase? record)
     {
-        if (_eventRecords.Count > 0 && _eventRecords.Peek().time < time)
+        if (mEventRecords.Count > 0 && mEventRecords.Peek().Time < time)
         {
-            record = _eventRecords.Dequeue();
+            record = mEventRecords.Dequeue();
             return true;
         }
         record = null;
@@ -190,9 +190,9 @@ public sealed class RecordUtils
     /// <summary>True once when a Ball key event is held and <paramref name="time"/> is past it.</summary>
     public bool GetBulletTimeEnable(float time)
     {
-        if (_ballTime != 0 && time > _ballTime)
+        if (mBallTime != 0 && time > mBallTime)
         {
-            _ballTime = 0;
+            mBallTime = 0;
             return true;
         }
         return false;
@@ -204,12 +204,12 @@ public sealed class RecordUtils
     {
         if (record == null)
             return true;
-        return record.playerState switch
+        return record.PlayerState switch
         {
-            PlayerStateType.Shoot or PlayerStateType.Dunk or PlayerStateType.Layup => record.goal,
-            PlayerStateType.Break => record.breakSuccess,
-            PlayerStateType.Block => record.blockSuccess,
-            PlayerStateType.Rebound => record.rebound,
+            PlayerStateType.Shoot or PlayerStateType.Dunk or PlayerStateType.Layup => record.Goal,
+            PlayerStateType.Break => record.BreakSuccess,
+            PlayerStateType.Block => record.BlockSuccess,
+            PlayerStateType.Rebound => record.Rebound,
             _ => true,
         };
     }
@@ -218,7 +218,7 @@ public sealed class RecordUtils
     public StateRecordData? GetPlayerRecordData(int playerIndex, BoolCallback predicate)
     {
         ArgumentNullException.ThrowIfNull(predicate);
-        if (!_recordDataDic.TryGetValue(playerIndex, out List<StateRecordData>? list))
+        if (!mRecordDataDic.TryGetValue(playerIndex, out List<StateRecordData>? list))
             return null;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -229,7 +229,7 @@ public sealed class RecordUtils
     }
 
     public StateRecordData? GetPlayerGoalRecordData(int playerIndex) =>
-        GetPlayerRecordData(playerIndex, r => _goalList.Contains(r.playerState));
+        GetPlayerRecordData(playerIndex, r => mGoalList.Contains(r.PlayerState));
 
     public StateRecordData? GetPlayerBreakRecordData(int playerIndex) =>
         GetPlayerStateData(playerIndex, PlayerStateType.Break);
@@ -240,11 +240,11 @@ public sealed class RecordUtils
     public StateRecordData? GetPlayerCurStateRecordData(int playerIndex) => GetPlayerRecordData(playerIndex, _ => true);
 
     public StateRecordData? GetPlayerStateData(int playerIndex, PlayerStateType state) =>
-        GetPlayerRecordData(playerIndex, r => r.playerState == state);
+        GetPlayerRecordData(playerIndex, r => r.PlayerState == state);
 
     public void ClearStateRecordData()
     {
-        foreach (List<StateRecordData> list in _recordDataDic.Values)
+        foreach (List<StateRecordData> list in mRecordDataDic.Values)
             list.Clear();
     }
 

@@ -9,12 +9,12 @@ namespace Client.Fx;
 /// </summary>
 public abstract class ReplayBehaviour : Component, IReplaySerialize
 {
-    private ReplayIdentity _identity = new();
+    private ReplayIdentity mIdentity = new();
 
     public ushort Identity
     {
-        get => _identity.Identity;
-        set => _identity = new ReplayIdentity(value);
+        get => mIdentity.Identity;
+        set => mIdentity = new ReplayIdentity(value);
     }
 
     public abstract void OnReplaySerialize(ReplaySnapshot snapshot);
@@ -51,7 +51,7 @@ public abstract class ReplayBehaviour : Component, IReplaySerialize
     protected override Component Clone()
     {
         var copy = (ReplayBehaviour)base.Clone();
-        copy._identity = new ReplayIdentity();
+        copy.mIdentity = new ReplayIdentity();
         return copy;
     }
 }
@@ -59,11 +59,11 @@ public abstract class ReplayBehaviour : Component, IReplaySerialize
 /// <summary>A transform's world pose; playback starts on the first applied pose without a blend.</summary>
 public sealed class ReplayTransform : ReplayBehaviour
 {
-    private Vector3 _prevPosition;
-    private Vector3 _targetPosition;
-    private Quaternion _prevRotation = Quaternion.Identity;
-    private Quaternion _targetRotation = Quaternion.Identity;
-    private bool _firstFrame;
+    private Vector3 mPrevPosition;
+    private Vector3 mTargetPosition;
+    private Quaternion mPrevRotation = Quaternion.Identity;
+    private Quaternion mTargetRotation = Quaternion.Identity;
+    private bool mFirstFrame;
 
     public override void OnReplaySerialize(ReplaySnapshot snapshot)
     {
@@ -71,26 +71,26 @@ public sealed class ReplayTransform : ReplayBehaviour
         snapshot.Write(GameObject.Rotation);
     }
 
-    public override void OnStartReplay() => _firstFrame = true;
+    public override void OnStartReplay() => mFirstFrame = true;
 
     public override void OnReplayDeserialize(ReplaySnapshot snapshot)
     {
-        _prevPosition = _targetPosition;
-        _prevRotation = _targetRotation;
-        _targetPosition = snapshot.ReadVector3();
-        _targetRotation = snapshot.ReadQuaternion();
-        if (_firstFrame)
+        mPrevPosition = mTargetPosition;
+        mPrevRotation = mTargetRotation;
+        mTargetPosition = snapshot.ReadVector3();
+        mTargetRotation = snapshot.ReadQuaternion();
+        if (mFirstFrame)
         {
-            _prevPosition = _targetPosition;
-            _prevRotation = _targetRotation;
-            _firstFrame = false;
+            mPrevPosition = mTargetPosition;
+            mPrevRotation = mTargetRotation;
+            mFirstFrame = false;
         }
     }
 
     public override void OnReplayUpdate(float ratio)
     {
-        GameObject.Position = Lerp(_prevPosition, _targetPosition, ratio);
-        GameObject.Rotation = Lerp(_prevRotation, _targetRotation, ratio);
+        GameObject.Position = Lerp(mPrevPosition, mTargetPosition, ratio);
+        GameObject.Rotation = Lerp(mPrevRotation, mTargetRotation, ratio);
     }
 }
 
@@ -143,42 +143,42 @@ public sealed class ReplayRig : ReplayBehaviour
 {
     public struct BoneInfo
     {
-        public Vector3 prevPosition;
-        public Vector3 targetPosition;
-        public Quaternion prevRotation;
-        public Quaternion targetRotation;
+        public Vector3 PrevPosition;
+        public Vector3 TargetPosition;
+        public Quaternion PrevRotation;
+        public Quaternion TargetRotation;
     }
 
-    private IReplayAnimator? _animator;
-    private GameObject[]? _bones;
-    private BoneInfo[] _boneInfos = [];
-    private List<ISkinnedBones> _meshRenderers = [];
+    private IReplayAnimator? mAnimator;
+    private GameObject[]? mBones;
+    private BoneInfo[] mBoneInfos = [];
+    private List<ISkinnedBones> mMeshRenderers = [];
 
     public List<ISkinnedBones> MeshRenderers
     {
-        get => _meshRenderers;
-        set => _meshRenderers = value ?? [];
+        get => mMeshRenderers;
+        set => mMeshRenderers = value ?? [];
     }
 
-    public IReadOnlyList<GameObject> Bones => _bones ?? [];
+    public IReadOnlyList<GameObject> Bones => mBones ?? [];
 
-    protected override void Awake() => _animator = GameObject.GetComponent<IReplayAnimator>();
+    protected override void Awake() => mAnimator = GameObject.GetComponent<IReplayAnimator>();
 
     public override void OnReplaySerialize(ReplaySnapshot snapshot)
     {
-        if (_bones == null)
+        if (mBones == null)
         {
             var bones = new List<GameObject>();
-            foreach (ISkinnedBones renderer in _meshRenderers)
+            foreach (ISkinnedBones renderer in mMeshRenderers)
             {
                 if (renderer == null)
                     throw new InvalidOperationException($"'{GameObject.Name}': a rig renderer entry is empty");
                 bones.AddRange(renderer.Bones);
             }
-            _bones = [.. bones];
-            _boneInfos = new BoneInfo[_bones.Length];
+            mBones = [.. bones];
+            mBoneInfos = new BoneInfo[mBones.Length];
         }
-        foreach (GameObject bone in _bones)
+        foreach (GameObject bone in mBones)
         {
             snapshot.Write(bone.LocalPosition);
             snapshot.Write(bone.LocalRotation);
@@ -187,56 +187,56 @@ public sealed class ReplayRig : ReplayBehaviour
 
     public override void OnReplayDeserialize(ReplaySnapshot snapshot)
     {
-        for (int i = 0; i < _boneInfos.Length; i++)
+        for (int i = 0; i < mBoneInfos.Length; i++)
         {
-            ref BoneInfo info = ref _boneInfos[i];
-            info.prevPosition = info.targetPosition;
-            info.prevRotation = info.targetRotation;
-            info.targetPosition = snapshot.ReadVector3();
-            info.targetRotation = snapshot.ReadQuaternion();
+            ref BoneInfo info = ref mBoneInfos[i];
+            info.PrevPosition = info.TargetPosition;
+            info.PrevRotation = info.TargetRotation;
+            info.TargetPosition = snapshot.ReadVector3();
+            info.TargetRotation = snapshot.ReadQuaternion();
         }
     }
 
     public override void OnReplayUpdate(float ratio)
     {
-        if (_bones == null)
+        if (mBones == null)
             return;
-        for (int i = 0; i < _bones.Length; i++)
+        for (int i = 0; i < mBones.Length; i++)
         {
-            BoneInfo info = _boneInfos[i];
-            _bones[i].LocalPosition = Lerp(info.prevPosition, info.targetPosition, ratio);
-            _bones[i].LocalRotation = Lerp(info.prevRotation, info.targetRotation, ratio);
+            BoneInfo info = mBoneInfos[i];
+            mBones[i].LocalPosition = Lerp(info.PrevPosition, info.TargetPosition, ratio);
+            mBones[i].LocalRotation = Lerp(info.PrevRotation, info.TargetRotation, ratio);
         }
     }
 
     public override void OnStartReplay()
     {
-        if (_animator != null)
-            _animator.Enabled = false;
+        if (mAnimator != null)
+            mAnimator.Enabled = false;
         // The first interval blends from the pose the bones show now.
-        if (_bones == null)
+        if (mBones == null)
             return;
-        for (int i = 0; i < _bones.Length; i++)
+        for (int i = 0; i < mBones.Length; i++)
         {
-            ref BoneInfo info = ref _boneInfos[i];
-            info.prevPosition = info.targetPosition = _bones[i].LocalPosition;
-            info.prevRotation = info.targetRotation = _bones[i].LocalRotation;
+            ref BoneInfo info = ref mBoneInfos[i];
+            info.PrevPosition = info.TargetPosition = mBones[i].LocalPosition;
+            info.PrevRotation = info.TargetRotation = mBones[i].LocalRotation;
         }
     }
 
     public override void OnStopReplay()
     {
-        if (_animator != null)
-            _animator.Enabled = true;
+        if (mAnimator != null)
+            mAnimator.Enabled = true;
     }
 
     protected override Component Clone()
     {
         var copy = (ReplayRig)base.Clone();
-        copy._animator = null;
-        copy._bones = null;
-        copy._boneInfos = [];
-        copy._meshRenderers = [.. _meshRenderers];
+        copy.mAnimator = null;
+        copy.mBones = null;
+        copy.mBoneInfos = [];
+        copy.mMeshRenderers = [.. mMeshRenderers];
         return copy;
     }
 }
@@ -247,69 +247,69 @@ public sealed class ReplayRig : ReplayBehaviour
 /// </summary>
 public sealed class ReplayParticle : ReplayBehaviour
 {
-    private List<IReplayParticleSystem> _particles = [];
-    private float[] _prevTimes = [];
-    private float[] _targetTimes = [];
-    private bool[] _stopped = [];
+    private List<IReplayParticleSystem> mParticles = [];
+    private float[] mPrevTimes = [];
+    private float[] mTargetTimes = [];
+    private bool[] mStopped = [];
 
     public List<IReplayParticleSystem> Particles
     {
-        get => _particles;
-        set => _particles = value ?? [];
+        get => mParticles;
+        set => mParticles = value ?? [];
     }
 
     public override void OnReplaySerialize(ReplaySnapshot snapshot)
     {
-        foreach (IReplayParticleSystem system in _particles)
+        foreach (IReplayParticleSystem system in mParticles)
             snapshot.Write(system.IsPlaying ? system.Time : system.Duration);
     }
 
     public override void OnStartReplay()
     {
-        int count = _particles.Count;
-        if (_prevTimes.Length != count)
+        int count = mParticles.Count;
+        if (mPrevTimes.Length != count)
         {
-            _prevTimes = new float[count];
-            _targetTimes = new float[count];
-            _stopped = new bool[count];
+            mPrevTimes = new float[count];
+            mTargetTimes = new float[count];
+            mStopped = new bool[count];
         }
-        Array.Clear(_prevTimes);
-        Array.Clear(_targetTimes);
+        Array.Clear(mPrevTimes);
+        Array.Clear(mTargetTimes);
         for (int i = 0; i < count; i++)
-            _stopped[i] = _particles[i].IsStopped;
+            mStopped[i] = mParticles[i].IsStopped;
     }
 
     public override void OnReplayDeserialize(ReplaySnapshot snapshot)
     {
-        (_prevTimes, _targetTimes) = (_targetTimes, _prevTimes);
-        for (int i = 0; i < _targetTimes.Length; i++)
-            _targetTimes[i] = snapshot.ReadFloat();
+        (mPrevTimes, mTargetTimes) = (mTargetTimes, mPrevTimes);
+        for (int i = 0; i < mTargetTimes.Length; i++)
+            mTargetTimes[i] = snapshot.ReadFloat();
     }
 
     public override void OnReplayUpdate(float ratio)
     {
-        int count = Math.Min(_particles.Count, _targetTimes.Length);
+        int count = Math.Min(mParticles.Count, mTargetTimes.Length);
         for (int i = 0; i < count; i++)
-            _particles[i].SimulateFromRestart(Lerp(_prevTimes[i], _targetTimes[i], ratio));
+            mParticles[i].SimulateFromRestart(Lerp(mPrevTimes[i], mTargetTimes[i], ratio));
     }
 
     public override void OnStopReplay()
     {
-        int count = Math.Min(_particles.Count, _stopped.Length);
+        int count = Math.Min(mParticles.Count, mStopped.Length);
         for (int i = 0; i < count; i++)
         {
-            if (_stopped[i])
-                _particles[i].Stop();
+            if (mStopped[i])
+                mParticles[i].Stop();
         }
     }
 
     protected override Component Clone()
     {
         var copy = (ReplayParticle)base.Clone();
-        copy._particles = [.. _particles];
-        copy._prevTimes = [];
-        copy._targetTimes = [];
-        copy._stopped = [];
+        copy.mParticles = [.. mParticles];
+        copy.mPrevTimes = [];
+        copy.mTargetTimes = [];
+        copy.mStopped = [];
         return copy;
     }
 }
@@ -322,39 +322,39 @@ public sealed class ReplayAnimator : ReplayBehaviour
 {
     public struct LayerInfo
     {
-        public int lastHash;
-        public int targetHash;
-        public float lastNormalizedTime;
-        public float targetNormalizedTime;
+        public int LastHash;
+        public int TargetHash;
+        public float LastNormalizedTime;
+        public float TargetNormalizedTime;
     }
 
-    private IReplayAnimator? _animator;
-    private bool _recordAllLayers;
-    private LayerInfo[] _layerInfos = [];
+    private IReplayAnimator? mAnimator;
+    private bool mRecordAllLayers;
+    private LayerInfo[] mLayerInfos = [];
 
     public bool RecordAllLayers
     {
-        get => _recordAllLayers;
-        set => _recordAllLayers = value;
+        get => mRecordAllLayers;
+        set => mRecordAllLayers = value;
     }
 
-    public IReadOnlyList<LayerInfo> Layers => _layerInfos;
+    public IReadOnlyList<LayerInfo> Layers => mLayerInfos;
 
-    protected override void Awake() => _animator = GameObject.GetComponent<IReplayAnimator>();
+    protected override void Awake() => mAnimator = GameObject.GetComponent<IReplayAnimator>();
 
     public override void OnReplaySerialize(ReplaySnapshot snapshot)
     {
-        if (_animator == null)
+        if (mAnimator == null)
         {
             snapshot.Write(0);
             return;
         }
-        int count = _recordAllLayers ? _animator.LayerCount : 1;
+        int count = mRecordAllLayers ? mAnimator.LayerCount : 1;
         snapshot.Write(count);
         for (int layer = 0; layer < count; layer++)
         {
-            snapshot.Write(_animator.GetCurrentStateHash(layer));
-            snapshot.Write(_animator.GetCurrentNormalizedTime(layer));
+            snapshot.Write(mAnimator.GetCurrentStateHash(layer));
+            snapshot.Write(mAnimator.GetCurrentNormalizedTime(layer));
         }
     }
 
@@ -364,37 +364,37 @@ public sealed class ReplayAnimator : ReplayBehaviour
         if (count < 0)
             throw new InvalidDataException($"'{GameObject.Name}': a recorded layer count of {count}");
         // More layers than at the first apply: grow and keep the ones already held.
-        if (count > _layerInfos.Length)
-            Array.Resize(ref _layerInfos, count);
+        if (count > mLayerInfos.Length)
+            Array.Resize(ref mLayerInfos, count);
         for (int i = 0; i < count; i++)
         {
-            ref LayerInfo info = ref _layerInfos[i];
-            info.lastHash = info.targetHash;
-            info.lastNormalizedTime = info.targetNormalizedTime;
-            info.targetHash = snapshot.ReadInt();
-            info.targetNormalizedTime = snapshot.ReadFloat();
+            ref LayerInfo info = ref mLayerInfos[i];
+            info.LastHash = info.TargetHash;
+            info.LastNormalizedTime = info.TargetNormalizedTime;
+            info.TargetHash = snapshot.ReadInt();
+            info.TargetNormalizedTime = snapshot.ReadFloat();
         }
     }
 
     public override void OnReplayUpdate(float ratio)
     {
-        if (_animator == null)
+        if (mAnimator == null)
             return;
-        for (int i = 0; i < _layerInfos.Length; i++)
+        for (int i = 0; i < mLayerInfos.Length; i++)
         {
-            LayerInfo info = _layerInfos[i];
-            float time = info.lastHash == info.targetHash
-                ? Lerp(info.lastNormalizedTime, info.targetNormalizedTime, ratio)
-                : info.targetNormalizedTime;
-            _animator.Play(info.targetHash, i, time);
+            LayerInfo info = mLayerInfos[i];
+            float time = info.LastHash == info.TargetHash
+                ? Lerp(info.LastNormalizedTime, info.TargetNormalizedTime, ratio)
+                : info.TargetNormalizedTime;
+            mAnimator.Play(info.TargetHash, i, time);
         }
     }
 
     protected override Component Clone()
     {
         var copy = (ReplayAnimator)base.Clone();
-        copy._animator = null;
-        copy._layerInfos = [];
+        copy.mAnimator = null;
+        copy.mLayerInfos = [];
         return copy;
     }
 }

@@ -9,20 +9,20 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplayCameraUtils
 {
-    private readonly MatchShowConfig _config;
-    private readonly Func<int, int> _random;
-    private List<ReplayCameraSetting> _nextCameraSettingListCache = [];
+    private readonly MatchShowConfig mConfig;
+    private readonly Func<int, int> mRandom;
+    private List<ReplayCameraSetting> mNextCameraSettingListCache = [];
 
     /// <param name="random">An integer from 0 included to the argument excluded; the engine's random source by default.</param>
     public ReplayCameraUtils(MatchShowConfig config, Func<int, int>? random = null)
     {
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        _random = random ?? (count => Platform.GeneralRandom.Shared.Range(0, count));
+        mConfig = config ?? throw new ArgumentNullException(nameof(config));
+        mRandom = random ?? (count => Platform.GeneralRandom.Shared.Range(0, count));
     }
 
     public ReplayCameraSetting? CurApplyReplayCameraSetting { get; set; }
 
-    public IReadOnlyList<ReplayCameraSetting> NextCamerasCache => _nextCameraSettingListCache;
+    public IReadOnlyList<ReplayCameraSetting> NextCamerasCache => mNextCameraSettingListCache;
 
     /// <summary>Whether the applied setting plays slow motion.</summary>
     public bool BulletEnable => CurApplyReplayCameraSetting is { IsPlayBullet: true };
@@ -36,14 +36,14 @@ public sealed class ReplayCameraUtils
         ReplayCameraSetting? linked = CheckMatchNextCameraSetting(state, goalType, stateEnterAngle);
         if (linked != null)
             return linked;
-        if (!_config.ReplayCameraSettings.TryGetValue(state, out List<ReplayCameraSetting>? settings))
+        if (!mConfig.ReplayCameraSettings.TryGetValue(state, out List<ReplayCameraSetting>? settings))
             return null;
         List<ReplayCameraSetting> matching = settings.FindAll(s => Condition(s, state, goalType, stateEnterAngle));
         return GetReplayCameraSetting(matching, -1);
     }
 
     public ReplayCameraSetting? CheckMatchNextCameraSetting(PlayerStateType state, GoalType goalType, float stateEnterAngle) =>
-        _nextCameraSettingListCache.Find(s => Condition(s, state, goalType, stateEnterAngle));
+        mNextCameraSettingListCache.Find(s => Condition(s, state, goalType, stateEnterAngle));
 
     public static bool Condition(ReplayCameraSetting setting, PlayerStateType state, GoalType goalType, float stateEnterAngle)
     {
@@ -58,32 +58,32 @@ public sealed class ReplayCameraUtils
         if (settings.Count == 0)
             return null;
         if (id == -1)
-            return settings[_random(settings.Count)];
+            return settings[mRandom(settings.Count)];
         return settings.Find(s => s.DefaultCamera.Camera == id);
     }
 
-    public void SetNextCamerasCache(ReplayCameraSetting current) => _nextCameraSettingListCache = GetNextCameraSetting(current);
+    public void SetNextCamerasCache(ReplayCameraSetting current) => mNextCameraSettingListCache = GetNextCameraSetting(current);
 
     /// <summary>The settings that the configuration links from the current setting's state and camera, in link order.</summary>
     public List<ReplayCameraSetting> GetNextCameraSetting(ReplayCameraSetting current)
     {
         ArgumentNullException.ThrowIfNull(current);
         var next = new List<ReplayCameraSetting>();
-        if (!_config.CameraLinksDic.TryGetValue(current.State, out List<CameraLink>? links))
+        if (!mConfig.CameraLinksDic.TryGetValue(current.State, out List<CameraLink>? links))
             return next;
         foreach (CameraLink link in links)
         {
-            if (link.curCameraId != current.DefaultCamera.Camera)
+            if (link.CurCameraId != current.DefaultCamera.Camera)
                 continue;
-            if (!_config.ReplayCameraSettings.TryGetValue(link.playerState2, out List<ReplayCameraSetting>? settings))
+            if (!mConfig.ReplayCameraSettings.TryGetValue(link.PlayerState2, out List<ReplayCameraSetting>? settings))
                 continue;
             ReplayCameraSetting? found = settings.Find(s =>
-                s.DefaultCamera.Camera == link.nextCameraId && s.GoalType == link.nextGoalType);
+                s.DefaultCamera.Camera == link.NextCameraId && s.GoalType == link.NextGoalType);
             if (found != null)
                 next.Add(found);
         }
         return next;
     }
 
-    public void ClearNextCamerasCache() => _nextCameraSettingListCache = [];
+    public void ClearNextCamerasCache() => mNextCameraSettingListCache = [];
 }

@@ -16,31 +16,31 @@ public sealed class ReplayIdentity : IEquatable<ReplayIdentity>
 {
     public const ushort UNASSIGNED_ID = 0;
 
-    private static ushort _idMark;
+    private static ushort sIdMark;
 
-    private readonly ushort _id;
+    private readonly ushort mId;
 
     /// <summary>A new identity from the shared counter.</summary>
-    public ReplayIdentity() => _id = GenerateUnique();
+    public ReplayIdentity() => mId = GenerateUnique();
 
-    public ReplayIdentity(ushort id) => _id = id;
+    public ReplayIdentity(ushort id) => mId = id;
 
-    public ushort Identity => _id;
+    public ushort Identity => mId;
 
     /// <summary>The next value of the shared counter; the first of a run is 1, and 65,535 wraps to 0.</summary>
     public static ushort GenerateUnique()
     {
-        unchecked { _idMark++; }
-        return _idMark;
+        unchecked { sIdMark++; }
+        return sIdMark;
     }
 
-    public bool Equals(ReplayIdentity? other) => other is not null && other._id == _id;
+    public bool Equals(ReplayIdentity? other) => other is not null && other.mId == mId;
 
     public override bool Equals(object? obj) => Equals(obj as ReplayIdentity);
 
-    public override int GetHashCode() => _id;
+    public override int GetHashCode() => mId;
 
-    public override string ToString() => _id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public override string ToString() => mId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Something that writes its state into a snapshot and reads it back from one.</summary>

@@ -11,16 +11,16 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplayManager : Component
 {
-    private readonly List<ReplayObject> _replayObjects = [];
-    private readonly HashSet<ReplayObject> _registered = [];
-    private ReplayState _state;
-    private ReplayTape? _tape;
-    private int _frameRate;
-    private int _capturedFrame;
-    private readonly ReplayTimer _timer = new();
-    private float _currentFrameTimeStamp;
-    private float _targetFrameTimeStamp;
-    private int _targetFrame;
+    private readonly List<ReplayObject> mReplayObjects = [];
+    private readonly HashSet<ReplayObject> mRegistered = [];
+    private ReplayState mState;
+    private ReplayTape? mTape;
+    private int mFrameRate;
+    private int mCapturedFrame;
+    private readonly ReplayTimer mTimer = new();
+    private float mCurrentFrameTimeStamp;
+    private float mTargetFrameTimeStamp;
+    private int mTargetFrame;
 
     /// <summary>The current manager: set when one wakes, cleared when that one is destroyed.</summary>
     public static ReplayManager? Instance { get; private set; }
@@ -32,24 +32,24 @@ public sealed class ReplayManager : Component
     /// <summary>Called after each playback step with the replay clock.</summary>
     public Action<float>? OnReplayTick;
 
-    public ReplayState State => _state;
+    public ReplayState State => mState;
 
-    public bool IsRecording => _state == ReplayState.Record;
+    public bool IsRecording => mState == ReplayState.Record;
 
-    public bool IsReplaying => _state == ReplayState.Replay;
+    public bool IsReplaying => mState == ReplayState.Replay;
 
     /// <summary>The tape recorded onto and played back; the manager does not create one.</summary>
     public ReplayTape? Tape
     {
-        get => _tape;
-        set => _tape = value;
+        get => mTape;
+        set => mTape = value;
     }
 
     /// <summary>Captures per second; 0 captures only the first frame of a recording.</summary>
     public int FrameRate
     {
-        get => _frameRate;
-        set => _frameRate = value;
+        get => mFrameRate;
+        set => mFrameRate = value;
     }
 
     public int StartDelayTime { get; set; }
@@ -58,13 +58,13 @@ public sealed class ReplayManager : Component
     public float DelayTime { get; set; }
 
     /// <summary>The replay clock.</summary>
-    public float Timer => _timer.Timer;
+    public float Timer => mTimer.Timer;
 
-    public ReplayTimer ReplayTimer => _timer;
+    public ReplayTimer ReplayTimer => mTimer;
 
-    public float TargetFrameTimeStamp => _targetFrameTimeStamp;
+    public float TargetFrameTimeStamp => mTargetFrameTimeStamp;
 
-    public IReadOnlyList<ReplayObject> ReplayObjects => _replayObjects;
+    public IReadOnlyList<ReplayObject> ReplayObjects => mReplayObjects;
 
     protected override void Awake() => Instance = this;
 
@@ -87,9 +87,9 @@ public sealed class ReplayManager : Component
     /// <summary>One frame of <paramref name="deltaTime"/> seconds: records or plays back by the state.</summary>
     public void Step(float deltaTime)
     {
-        if (_state == ReplayState.Replay)
+        if (mState == ReplayState.Replay)
             OnReplay(deltaTime);
-        else if (_state == ReplayState.Record)
+        else if (mState == ReplayState.Record)
             OnRecord(deltaTime);
     }
 
@@ -98,19 +98,19 @@ public sealed class ReplayManager : Component
     {
         if (IsRecording)
             return;
-        if (_tape == null)
+        if (mTape == null)
         {
             Logs.Effect.Error("Replay recording needs a tape.");
             return;
         }
         StopReplay();
-        _tape.Clear();
-        _timer.Reset(0);
-        _timer.Interval = 1f / _frameRate;
-        _capturedFrame = 0;
-        _state = ReplayState.Record;
+        mTape.Clear();
+        mTimer.Reset(0);
+        mTimer.Interval = 1f / mFrameRate;
+        mCapturedFrame = 0;
+        mState = ReplayState.Record;
         // Every object writes its behaviours at the first capture, whatever it was doing before.
-        foreach (ReplayObject replayObject in _replayObjects)
+        foreach (ReplayObject replayObject in mReplayObjects)
             replayObject.OnStartRecord();
         CaptureSnapshot(0);
     }
@@ -119,7 +119,7 @@ public sealed class ReplayManager : Component
     public void StopRecord()
     {
         if (IsRecording)
-            _state = ReplayState.None;
+            mState = ReplayState.None;
     }
 
     /// <summary>Plays the tape from <see cref="DelayTime"/> after its oldest snapshot. Nothing while already replaying
@@ -128,20 +128,20 @@ public sealed class ReplayManager : Component
     {
         if (IsReplaying)
             return;
-        if (_tape == null || _tape.FrameCount == 0)
+        if (mTape == null || mTape.FrameCount == 0)
         {
             Logs.Effect.Error("Replay playback needs a recorded tape.");
             return;
         }
-        _state = ReplayState.Replay;
-        foreach (ReplayObject replayObject in _replayObjects)
+        mState = ReplayState.Replay;
+        foreach (ReplayObject replayObject in mReplayObjects)
             replayObject.OnStartReplay();
-        _targetFrame = _tape.GetFrameByTime(DelayTime);
+        mTargetFrame = mTape.GetFrameByTime(DelayTime);
         // The start snapshot only sets the clock; the first step applies the one after it.
-        float start = _tape.GetSnapshot(_targetFrame).TimeStamp;
-        _timer.Reset(start);
-        _targetFrameTimeStamp = start;
-        _currentFrameTimeStamp = start;
+        float start = mTape.GetSnapshot(mTargetFrame).TimeStamp;
+        mTimer.Reset(start);
+        mTargetFrameTimeStamp = start;
+        mCurrentFrameTimeStamp = start;
     }
 
     /// <summary>Ends playback and gives every object back its state from before the replay.</summary>
@@ -149,36 +149,36 @@ public sealed class ReplayManager : Component
     {
         if (!IsReplaying)
             return;
-        _state = ReplayState.None;
+        mState = ReplayState.None;
         // A scene torn down during the replay may have destroyed some objects already.
-        foreach (ReplayObject replayObject in _replayObjects)
+        foreach (ReplayObject replayObject in mReplayObjects)
             if (!replayObject.IsDestroyed)
                 replayObject.OnStopReplay();
     }
 
-    public void SetSpeed(float speed, float duration) => _timer.SetSpeed(speed, duration);
+    public void SetSpeed(float speed, float duration) => mTimer.SetSpeed(speed, duration);
 
     public void RegisterReplayObject(ReplayObject replayObject)
     {
         ArgumentNullException.ThrowIfNull(replayObject);
-        if (_registered.Add(replayObject))
-            _replayObjects.Add(replayObject);
+        if (mRegistered.Add(replayObject))
+            mReplayObjects.Add(replayObject);
         if (IsRecording)
             replayObject.OnStartRecord();
     }
 
     public void UnregisterReplayObject(ReplayObject replayObject)
     {
-        if (replayObject != null && _registered.Remove(replayObject))
-            _replayObjects.Remove(replayObject);
+        if (replayObject != null && mRegistered.Remove(replayObject))
+            mReplayObjects.Remove(replayObject);
     }
 
     public void CaptureSnapshot(float timeStamp)
     {
-        if (_tape == null)
+        if (mTape == null)
             return;
-        ReplaySnapshot snapshot = _tape.NewSnapshot(timeStamp);
-        foreach (ReplayObject replayObject in _replayObjects)
+        ReplaySnapshot snapshot = mTape.NewSnapshot(timeStamp);
+        foreach (ReplayObject replayObject in mReplayObjects)
             snapshot.Record(replayObject);
     }
 
@@ -187,7 +187,7 @@ public sealed class ReplayManager : Component
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         snapshot.PrepareReplay();
-        foreach (ReplayObject replayObject in _replayObjects)
+        foreach (ReplayObject replayObject in mReplayObjects)
         {
             if (snapshot.HasRecord(replayObject.Identity))
                 snapshot.Replay(replayObject);
@@ -198,43 +198,43 @@ public sealed class ReplayManager : Component
 
     public void UpdateReplay(float ratio)
     {
-        foreach (ReplayObject replayObject in _replayObjects)
+        foreach (ReplayObject replayObject in mReplayObjects)
             replayObject.OnReplayUpdate(ratio);
     }
 
     private void OnRecord(float deltaTime)
     {
-        _timer.Tick(deltaTime);
+        mTimer.Tick(deltaTime);
         // At most one capture per frame; a slow frame still stamps the true clock.
-        if (_capturedFrame < _timer.Frame)
+        if (mCapturedFrame < mTimer.Frame)
         {
-            _capturedFrame++;
-            CaptureSnapshot(_timer.Timer);
+            mCapturedFrame++;
+            CaptureSnapshot(mTimer.Timer);
         }
     }
 
     private void OnReplay(float deltaTime)
     {
-        ReplayTape tape = _tape!;
-        _timer.Tick(deltaTime);
-        while (_targetFrameTimeStamp <= _timer.Timer)
+        ReplayTape tape = mTape!;
+        mTimer.Tick(deltaTime);
+        while (mTargetFrameTimeStamp <= mTimer.Timer)
         {
-            _targetFrame++;
-            if (_targetFrame >= tape.FrameCount)
+            mTargetFrame++;
+            if (mTargetFrame >= tape.FrameCount)
             {
                 // Restored first, so the last pose is set with the normal drivers back on.
                 StopReplay();
                 UpdateReplay(1);
                 return;
             }
-            _currentFrameTimeStamp = _targetFrameTimeStamp;
-            ReplaySnapshot target = tape.GetSnapshot(_targetFrame);
-            _targetFrameTimeStamp = target.TimeStamp;
+            mCurrentFrameTimeStamp = mTargetFrameTimeStamp;
+            ReplaySnapshot target = tape.GetSnapshot(mTargetFrame);
+            mTargetFrameTimeStamp = target.TimeStamp;
             ApplySnapshot(target);
         }
-        float span = _targetFrameTimeStamp - _currentFrameTimeStamp;
-        float ratio = span > 0 ? (_timer.Timer - _currentFrameTimeStamp) / span : 1;
+        float span = mTargetFrameTimeStamp - mCurrentFrameTimeStamp;
+        float ratio = span > 0 ? (mTimer.Timer - mCurrentFrameTimeStamp) / span : 1;
         UpdateReplay(ratio);
-        OnReplayTick?.Invoke(_timer.Timer);
+        OnReplayTick?.Invoke(mTimer.Timer);
     }
 }

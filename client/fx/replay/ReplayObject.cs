@@ -10,19 +10,19 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplayObject : Component, IReplaySerialize
 {
-    private ReplayIdentity _identity = new();
-    private ReplayBehaviour[] _replayComponents = [];
-    private bool _targetStateActive = true;
-    private bool _activeCache;
-    private bool _lastStateActive;
+    private ReplayIdentity mIdentity = new();
+    private ReplayBehaviour[] mReplayComponents = [];
+    private bool mTargetStateActive = true;
+    private bool mActiveCache;
+    private bool mLastStateActive;
 
     public ushort Identity
     {
-        get => _identity.Identity;
-        set => _identity = new ReplayIdentity(value);
+        get => mIdentity.Identity;
+        set => mIdentity = new ReplayIdentity(value);
     }
 
-    public IReadOnlyList<ReplayBehaviour> Behaviours => _replayComponents;
+    public IReadOnlyList<ReplayBehaviour> Behaviours => mReplayComponents;
 
     /// <summary>Collects the object's replay behaviours in component order; needed before the first capture.</summary>
     public void LoadComponents()
@@ -33,28 +33,28 @@ public sealed class ReplayObject : Component, IReplaySerialize
             if (component is ReplayBehaviour behaviour && !behaviour.IsDestroyed)
                 found.Add(behaviour);
         }
-        _replayComponents = [.. found];
+        mReplayComponents = [.. found];
     }
 
-    public void OnStartRecord() => _lastStateActive = true;
+    public void OnStartRecord() => mLastStateActive = true;
 
     public void OnStartReplay()
     {
-        _activeCache = GameObject.Active;
-        foreach (ReplayBehaviour behaviour in _replayComponents)
+        mActiveCache = GameObject.Active;
+        foreach (ReplayBehaviour behaviour in mReplayComponents)
             behaviour.OnStartReplay();
     }
 
     public void OnStopReplay()
     {
-        GameObject.Active = _activeCache;
-        foreach (ReplayBehaviour behaviour in _replayComponents)
+        GameObject.Active = mActiveCache;
+        foreach (ReplayBehaviour behaviour in mReplayComponents)
             behaviour.OnStopReplay();
     }
 
     public void OnReplayUpdate(float ratio)
     {
-        foreach (ReplayBehaviour behaviour in _replayComponents)
+        foreach (ReplayBehaviour behaviour in mReplayComponents)
             behaviour.OnReplayUpdate(ratio);
     }
 
@@ -62,37 +62,37 @@ public sealed class ReplayObject : Component, IReplaySerialize
     {
         bool active = GameObject.Active;
         // One that has just gone inactive writes its behaviours once more, so playback ends on its last pose.
-        bool data = _lastStateActive || active;
+        bool data = mLastStateActive || active;
         snapshot.Write(active);
         snapshot.Write(data);
         if (data)
         {
-            foreach (ReplayBehaviour behaviour in _replayComponents)
+            foreach (ReplayBehaviour behaviour in mReplayComponents)
                 snapshot.Record(behaviour);
         }
-        _lastStateActive = active;
+        mLastStateActive = active;
     }
 
     public void OnReplayDeserialize(ReplaySnapshot snapshot)
     {
-        if (GameObject.Active != _targetStateActive)
-            GameObject.Active = _targetStateActive;
-        _targetStateActive = snapshot.ReadBool();
+        if (GameObject.Active != mTargetStateActive)
+            GameObject.Active = mTargetStateActive;
+        mTargetStateActive = snapshot.ReadBool();
         bool data = snapshot.ReadBool();
         if (data)
         {
-            foreach (ReplayBehaviour behaviour in _replayComponents)
+            foreach (ReplayBehaviour behaviour in mReplayComponents)
                 snapshot.Replay(behaviour);
         }
-        _lastStateActive = _targetStateActive;
+        mLastStateActive = mTargetStateActive;
     }
 
     // A copy is another recorded object: its own identity, its own behaviours once loaded.
     protected override Component Clone()
     {
         var copy = (ReplayObject)base.Clone();
-        copy._identity = new ReplayIdentity();
-        copy._replayComponents = [];
+        copy.mIdentity = new ReplayIdentity();
+        copy.mReplayComponents = [];
         return copy;
     }
 }

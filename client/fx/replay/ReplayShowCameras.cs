@@ -35,26 +35,26 @@ public interface IReplayCameraSwitch
 /// </summary>
 public sealed class ReplayShowCameras
 {
-    private readonly MatchShowConfig _config;
-    private readonly ReplayCameraUtils _replayCameraUtils;
-    private readonly IReplayCameraSwitch _cameras;
-    private readonly IReplayTargets _targets;
-    private readonly PlayerStateType _replayState = PlayerStateType.None;
-    private KeyEventType _replayEvent;
-    private ReplayCameraSetting? _replayCameraSetting;
+    private readonly MatchShowConfig mConfig;
+    private readonly ReplayCameraUtils mReplayCameraUtils;
+    private readonly IReplayCameraSwitch mCameras;
+    private readonly IReplayTargets mTargets;
+    private readonly PlayerStateType mReplayState = PlayerStateType.None;
+    private KeyEventType mReplayEvent;
+    private ReplayCameraSetting? mReplayCameraSetting;
 
     public ReplayShowCameras(MatchShowConfig config, ReplayCameraUtils replayCameraUtils, IReplayCameraSwitch cameras,
         IReplayTargets targets)
     {
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        _replayCameraUtils = replayCameraUtils ?? throw new ArgumentNullException(nameof(replayCameraUtils));
-        _cameras = cameras ?? throw new ArgumentNullException(nameof(cameras));
-        _targets = targets ?? throw new ArgumentNullException(nameof(targets));
+        mConfig = config ?? throw new ArgumentNullException(nameof(config));
+        mReplayCameraUtils = replayCameraUtils ?? throw new ArgumentNullException(nameof(replayCameraUtils));
+        mCameras = cameras ?? throw new ArgumentNullException(nameof(cameras));
+        mTargets = targets ?? throw new ArgumentNullException(nameof(targets));
     }
 
-    public ReplayCameraSetting? ReplayCameraSetting => _replayCameraSetting;
+    public ReplayCameraSetting? ReplayCameraSetting => mReplayCameraSetting;
 
-    public KeyEventType ReplayEvent => _replayEvent;
+    public KeyEventType ReplayEvent => mReplayEvent;
 
     public void ReplayRecord(RecordUtils.EventRecordBase record)
     {
@@ -72,30 +72,30 @@ public sealed class ReplayShowCameras
     public void ReplayRecordProcess4PlayerEvent(RecordUtils.PlayerEventRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (record.playerState == _replayState)
+        if (record.PlayerState == mReplayState)
             return;
-        RecordUtils.StateRecordData? data = record.stateRecordData;
-        ReplayCameraSetting? setting = _replayCameraUtils.GetCamera(record.playerState, data?.goalType ?? GoalType.None,
-            data?.stateEnterAngle ?? 0);
+        RecordUtils.StateRecordData? data = record.StateRecordData;
+        ReplayCameraSetting? setting = mReplayCameraUtils.GetCamera(record.PlayerState, data?.GoalType ?? GoalType.None,
+            data?.StateEnterAngle ?? 0);
         if (setting == null)
             return;
-        _replayCameraSetting = setting;
-        _replayEvent = KeyEventType.Count;
+        mReplayCameraSetting = setting;
+        mReplayEvent = KeyEventType.Count;
     }
 
     public void ReplayRecordProcess4MatchEvent(RecordUtils.MatchEventRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (record.matchState == MatchStateType.Goal)
+        if (record.MatchState == MatchStateType.Goal)
             StopMainCameraFollowAndAim(KeyEventType.Ball);
     }
 
     /// <summary>Makes the held setting's camera for the event live, standing still (no follow, no look-at).</summary>
     public void StopMainCameraFollowAndAim(KeyEventType type)
     {
-        if (_replayCameraSetting == null || !_replayCameraSetting.Cameras4Event.TryGetValue(type, out CameraTarget target))
+        if (mReplayCameraSetting == null || !mReplayCameraSetting.Cameras4Event.TryGetValue(type, out CameraTarget target))
             return;
-        IReplayVirtualCamera? camera = _cameras.ActiveCamera(target.Camera);
+        IReplayVirtualCamera? camera = mCameras.ActiveCamera(target.Camera);
         if (camera == null)
             return;
         camera.Follow = null;
@@ -105,8 +105,8 @@ public sealed class ReplayShowCameras
     /// <summary>Makes the configuration's main camera live on the scorer.</summary>
     public IReplayVirtualCamera? ApplyMainCamera(int goalPlayerIndex)
     {
-        CameraTarget main = _config.MainCamera;
-        IReplayVirtualCamera? camera = _cameras.ActiveCamera(main.Camera);
+        CameraTarget main = mConfig.MainCamera;
+        IReplayVirtualCamera? camera = mCameras.ActiveCamera(main.Camera);
         if (camera == null)
             return null;
         camera.Follow = GetTarget(main.Follow, goalPlayerIndex);
@@ -117,9 +117,9 @@ public sealed class ReplayShowCameras
     /// <summary>A ball target is the player's own ball (the duel gives each player one, by index), else ball 0.</summary>
     public GameObject? GetTarget(CameraTargetType kind, int playerIndex) => kind switch
     {
-        CameraTargetType.Ball => _targets.Ball(playerIndex) ?? _targets.Ball(0),
-        CameraTargetType.Player => _targets.Player(playerIndex),
-        CameraTargetType.Basket => _targets.Basket,
+        CameraTargetType.Ball => mTargets.Ball(playerIndex) ?? mTargets.Ball(0),
+        CameraTargetType.Player => mTargets.Player(playerIndex),
+        CameraTargetType.Basket => mTargets.Basket,
         _ => null,
     };
 
@@ -149,24 +149,24 @@ public sealed class ReplayShowCameras
             ReplayRecord(record);
             return;
         }
-        if (player.playerIndex != focusIndex)
+        if (player.PlayerIndex != focusIndex)
             return;
-        if (player.eventType == KeyEventType.Count)
+        if (player.EventType == KeyEventType.Count)
         {
             ReplayRecordProcess4PlayerEvent(player);
-            ReplayCameraSetting? setting = _replayCameraSetting;
-            if (setting == null || ReferenceEquals(setting, _replayCameraUtils.CurApplyReplayCameraSetting)
-                || !log.GetApplyReplayCameraEnable(player.stateRecordData))
+            ReplayCameraSetting? setting = mReplayCameraSetting;
+            if (setting == null || ReferenceEquals(setting, mReplayCameraUtils.CurApplyReplayCameraSetting)
+                || !log.GetApplyReplayCameraEnable(player.StateRecordData))
                 return;
-            _replayCameraUtils.CurApplyReplayCameraSetting = setting;
-            _replayCameraUtils.SetNextCamerasCache(setting);
+            mReplayCameraUtils.CurApplyReplayCameraSetting = setting;
+            mReplayCameraUtils.SetNextCamerasCache(setting);
             Cut(setting.DefaultCamera, focusIndex, runTask);
             return;
         }
-        if (_replayCameraUtils.CurApplyReplayCameraSetting is { } applied
-            && applied.Cameras4Event.TryGetValue(player.eventType, out CameraTarget target))
+        if (mReplayCameraUtils.CurApplyReplayCameraSetting is { } applied
+            && applied.Cameras4Event.TryGetValue(player.EventType, out CameraTarget target))
         {
-            _replayEvent = player.eventType;
+            mReplayEvent = player.EventType;
             Cut(target, focusIndex, runTask);
         }
     }
@@ -174,15 +174,15 @@ public sealed class ReplayShowCameras
     /// <summary>Forgets the applied setting and its links, for the next replay.</summary>
     public void Reset()
     {
-        _replayCameraSetting = null;
-        _replayEvent = default;
-        _replayCameraUtils.CurApplyReplayCameraSetting = null;
-        _replayCameraUtils.ClearNextCamerasCache();
+        mReplayCameraSetting = null;
+        mReplayEvent = default;
+        mReplayCameraUtils.CurApplyReplayCameraSetting = null;
+        mReplayCameraUtils.ClearNextCamerasCache();
     }
 
     private void Cut(CameraTarget target, int playerIndex, Action<IEnumerator>? runTask)
     {
-        IReplayVirtualCamera? camera = _cameras.ActiveCamera(target.Camera);
+        IReplayVirtualCamera? camera = mCameras.ActiveCamera(target.Camera);
         if (camera == null)
             return;
         camera.Follow = GetTarget(target.Follow, playerIndex);
@@ -208,17 +208,17 @@ public sealed class RegisteredReplayCameras : IReplayCameraSwitch
 /// that the owner gives (the basket view does not expose its scene object).</summary>
 public sealed class MatchViewReplayTargets : IReplayTargets
 {
-    private readonly Client.Match.View.MatchView _view;
+    private readonly Client.Match.View.MatchView mView;
 
     public MatchViewReplayTargets(Client.Match.View.MatchView view, GameObject? basket)
     {
-        _view = view ?? throw new ArgumentNullException(nameof(view));
+        mView = view ?? throw new ArgumentNullException(nameof(view));
         Basket = basket;
     }
 
     public GameObject? Basket { get; }
 
-    public GameObject? Ball(int id) => _view.BallView(id)?.Model;
+    public GameObject? Ball(int id) => mView.BallView(id)?.Model;
 
-    public GameObject? Player(int playerIndex) => _view.PlayerView(playerIndex)?.Transform;
+    public GameObject? Player(int playerIndex) => mView.PlayerView(playerIndex)?.Transform;
 }

@@ -21,64 +21,64 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
 
     public const string REPLAY_ERROR = "Start replay error!";
 
-    private static readonly byte[] _sharedBuffer = new byte[4];
+    private static readonly byte[] SHARED_BUFFER = new byte[4];
 
-    private ReplayState _state;
-    private float _timeStamp;
-    private readonly MemoryStream _data = new(INITIAL_CAPACITY);
-    private readonly Dictionary<ushort, long> _recordPositions = new(32);
+    private ReplayState mState;
+    private float mTimeStamp;
+    private readonly MemoryStream mData = new(INITIAL_CAPACITY);
+    private readonly Dictionary<ushort, long> mRecordPositions = new(32);
 
-    public float TimeStamp => _timeStamp;
+    public float TimeStamp => mTimeStamp;
 
-    public ReplayState State => _state;
+    public ReplayState State => mState;
 
     /// <summary>Position of the next read or write in the record bytes.</summary>
-    public long Position => _data.Position;
+    public long Position => mData.Position;
 
-    public void Write(byte value) => _data.WriteByte(value);
+    public void Write(byte value) => mData.WriteByte(value);
 
     public byte ReadByte()
     {
-        int value = _data.ReadByte();
+        int value = mData.ReadByte();
         if (value < 0) throw Truncated(1);
         return (byte)value;
     }
 
-    public void Write(bool value) => _data.WriteByte(value ? (byte)1 : (byte)0);
+    public void Write(bool value) => mData.WriteByte(value ? (byte)1 : (byte)0);
 
     public bool ReadBool() => ReadByte() != 0;
 
     public void Write(short value)
     {
-        _sharedBuffer[0] = (byte)(value >> 8);
-        _sharedBuffer[1] = (byte)value;
-        _data.Write(_sharedBuffer, 0, 2);
+        SHARED_BUFFER[0] = (byte)(value >> 8);
+        SHARED_BUFFER[1] = (byte)value;
+        mData.Write(SHARED_BUFFER, 0, 2);
     }
 
     public short ReadShort()
     {
         Fill(2);
-        return (short)((_sharedBuffer[0] << 8) | _sharedBuffer[1]);
+        return (short)((SHARED_BUFFER[0] << 8) | SHARED_BUFFER[1]);
     }
 
     public void Write(int value)
     {
-        _sharedBuffer[0] = (byte)(value >> 24);
-        _sharedBuffer[1] = (byte)(value >> 16);
-        _sharedBuffer[2] = (byte)(value >> 8);
-        _sharedBuffer[3] = (byte)value;
-        _data.Write(_sharedBuffer, 0, 4);
+        SHARED_BUFFER[0] = (byte)(value >> 24);
+        SHARED_BUFFER[1] = (byte)(value >> 16);
+        SHARED_BUFFER[2] = (byte)(value >> 8);
+        SHARED_BUFFER[3] = (byte)value;
+        mData.Write(SHARED_BUFFER, 0, 4);
     }
 
     public int ReadInt()
     {
         Fill(4);
-        return (_sharedBuffer[0] << 24) | (_sharedBuffer[1] << 16) | (_sharedBuffer[2] << 8) | _sharedBuffer[3];
+        return (SHARED_BUFFER[0] << 24) | (SHARED_BUFFER[1] << 16) | (SHARED_BUFFER[2] << 8) | SHARED_BUFFER[3];
     }
 
-    public void Write(float value) => Write(Common32.conversion.ToInteger(value));
+    public void Write(float value) => Write(Common32.Conversion.ToInteger(value));
 
-    public float ReadFloat() => Common32.conversion.ToSingle(ReadInt());
+    public float ReadFloat() => Common32.Conversion.ToSingle(ReadInt());
 
     /// <summary>The first <paramref name="length"/> bytes of <paramref name="value"/>, without a count.</summary>
     public void Write(byte[] value, int length)
@@ -86,7 +86,7 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
         ArgumentNullException.ThrowIfNull(value);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, value.Length);
-        _data.Write(value, 0, length);
+        mData.Write(value, 0, length);
     }
 
     /// <summary>The UTF-8 byte count as a short, then the bytes; a text whose count does not fit is refused.</summary>
@@ -97,7 +97,7 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
         if (bytes.Length > MAX_STRING_BYTES)
             throw new ArgumentException(string.Format("A recorded string has {0} bytes; at most {1} fit.", bytes.Length, MAX_STRING_BYTES), nameof(value));
         Write((short)bytes.Length);
-        _data.Write(bytes, 0, bytes.Length);
+        mData.Write(bytes, 0, bytes.Length);
     }
 
     public string ReadString()
@@ -105,10 +105,10 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
         short length = ReadShort();
         if (length < 0) throw new InvalidDataException(string.Format("Recorded string length {0} is negative.", length));
         if (length == 0) return string.Empty;
-        long start = _data.Position;
-        if (_data.Length - start < length) throw Truncated(length);
-        string value = Encoding.UTF8.GetString(_data.GetBuffer(), (int)start, length);
-        _data.Position = start + length;
+        long start = mData.Position;
+        if (mData.Length - start < length) throw Truncated(length);
+        string value = Encoding.UTF8.GetString(mData.GetBuffer(), (int)start, length);
+        mData.Position = start + length;
         return value;
     }
 
@@ -161,24 +161,24 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
     public void Record(IReplaySerialize source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        _recordPositions[source.Identity] = _data.Position;
+        mRecordPositions[source.Identity] = mData.Position;
         source.OnReplaySerialize(this);
     }
 
-    public bool HasRecord(ushort identity) => _recordPositions.ContainsKey(identity);
+    public bool HasRecord(ushort identity) => mRecordPositions.ContainsKey(identity);
 
     /// <summary>Lets the target read its record; one without a record is logged and reads from the start.</summary>
     public void Replay(IReplaySerialize target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (_recordPositions.TryGetValue(target.Identity, out long position))
+        if (mRecordPositions.TryGetValue(target.Identity, out long position))
         {
-            _data.Position = position;
+            mData.Position = position;
         }
         else
         {
             EngineLog.LogError(REPLAY_ERROR);
-            _data.Position = 0;
+            mData.Position = 0;
         }
         target.OnReplayDeserialize(this);
     }
@@ -186,32 +186,32 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
     /// <summary>Rewinds for a new capture. Bytes of an earlier use may stay behind the new records; only the map finds records.</summary>
     public void PrepareRecording(float timeStamp)
     {
-        if (_state == ReplayState.Record) return;
-        _state = ReplayState.Record;
-        _data.Position = 0;
-        _timeStamp = timeStamp;
+        if (mState == ReplayState.Record) return;
+        mState = ReplayState.Record;
+        mData.Position = 0;
+        mTimeStamp = timeStamp;
     }
 
     public void PrepareReplay()
     {
-        if (_state == ReplayState.Replay) return;
-        _state = ReplayState.Replay;
-        _data.Position = 0;
+        if (mState == ReplayState.Replay) return;
+        mState = ReplayState.Replay;
+        mData.Position = 0;
     }
 
     public override void Reset()
     {
-        _state = ReplayState.None;
-        _recordPositions.Clear();
+        mState = ReplayState.None;
+        mRecordPositions.Clear();
     }
 
     // A short stream is refused before anything is consumed, so the position stays at the failed value.
     private void Fill(int count)
     {
-        if (_data.Length - _data.Position < count) throw Truncated(count);
-        _data.ReadExactly(_sharedBuffer, 0, count);
+        if (mData.Length - mData.Position < count) throw Truncated(count);
+        mData.ReadExactly(SHARED_BUFFER, 0, count);
     }
 
     private EndOfStreamException Truncated(int count) =>
-        new(string.Format("Snapshot ends at {0}; {1} more bytes were expected.", _data.Position, count));
+        new(string.Format("Snapshot ends at {0}; {1} more bytes were expected.", mData.Position, count));
 }

@@ -6,48 +6,48 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplayTape
 {
-    private readonly List<ReplaySnapshot> _snapshotList = [];
-    private float _latestTimeStamp = -1;
+    private readonly List<ReplaySnapshot> mSnapshotList = [];
+    private float mLatestTimeStamp = -1;
 
     /// <summary>Seconds kept; 0 or less keeps every snapshot.</summary>
     public float MaxLength { get; set; }
 
-    public int FrameCount => _snapshotList.Count;
+    public int FrameCount => mSnapshotList.Count;
 
     /// <summary>Seconds from the oldest snapshot to the latest; 0 when empty.</summary>
-    public float RecordedLength => _snapshotList.Count == 0 ? 0 : _latestTimeStamp - _snapshotList[0].TimeStamp;
+    public float RecordedLength => mSnapshotList.Count == 0 ? 0 : mLatestTimeStamp - mSnapshotList[0].TimeStamp;
 
     /// <summary>A pooled snapshot prepared for recording at <paramref name="timeStamp"/>, appended to the tape.</summary>
     public ReplaySnapshot NewSnapshot(float timeStamp)
     {
-        _latestTimeStamp = timeStamp;
+        mLatestTimeStamp = timeStamp;
         ReplaySnapshot snapshot = ReplaySnapshot.GetPooled();
         snapshot.PrepareRecording(timeStamp);
-        _snapshotList.Add(snapshot);
+        mSnapshotList.Add(snapshot);
         // One drop per capture is enough: captures come one at a time.
-        if (MaxLength > 0 && _latestTimeStamp - _snapshotList[0].TimeStamp > MaxLength)
+        if (MaxLength > 0 && mLatestTimeStamp - mSnapshotList[0].TimeStamp > MaxLength)
         {
-            ReplaySnapshot oldest = _snapshotList[0];
-            _snapshotList.RemoveAt(0);
+            ReplaySnapshot oldest = mSnapshotList[0];
+            mSnapshotList.RemoveAt(0);
             oldest.Dispose();
         }
         return snapshot;
     }
 
-    public ReplaySnapshot GetSnapshot(int frame) => _snapshotList[frame];
+    public ReplaySnapshot GetSnapshot(int frame) => mSnapshotList[frame];
 
     /// <summary>Room for <paramref name="frames"/> snapshots, so recording them does not grow the list.</summary>
-    public void Reserve(int frames) => _snapshotList.EnsureCapacity(frames);
+    public void Reserve(int frames) => mSnapshotList.EnsureCapacity(frames);
 
     /// <summary>The first frame at least <paramref name="delayTime"/> after the oldest one; 0 when there is none.</summary>
     public int GetFrameByTime(float delayTime)
     {
-        if (_snapshotList.Count == 0)
+        if (mSnapshotList.Count == 0)
             return 0;
-        float oldest = _snapshotList[0].TimeStamp;
-        for (int i = 0; i < _snapshotList.Count; i++)
+        float oldest = mSnapshotList[0].TimeStamp;
+        for (int i = 0; i < mSnapshotList.Count; i++)
         {
-            if (_snapshotList[i].TimeStamp - oldest >= delayTime)
+            if (mSnapshotList[i].TimeStamp - oldest >= delayTime)
                 return i;
         }
         return 0;
@@ -55,9 +55,9 @@ public sealed class ReplayTape
 
     public void Clear()
     {
-        _latestTimeStamp = -1;
-        foreach (ReplaySnapshot snapshot in _snapshotList)
+        mLatestTimeStamp = -1;
+        foreach (ReplaySnapshot snapshot in mSnapshotList)
             snapshot.Dispose();
-        _snapshotList.Clear();
+        mSnapshotList.Clear();
     }
 }

@@ -6,13 +6,13 @@ namespace Client.Fx;
 /// </summary>
 public sealed class ReplayTimer
 {
-    public const float NormalSpeed = 1.0f;
+    public const float NORMAL_SPEED = 1.0f;
 
-    private float _offset;
-    private float _timer;
-    private float _speedKeepTimer;
-    private float _speed = NormalSpeed;
-    private float _speedDuration;
+    private float mOffset;
+    private float mTimer;
+    private float mSpeedKeepTimer;
+    private float mSpeed = NORMAL_SPEED;
+    private float mSpeedDuration;
 
     /// <summary>Seconds per captured frame.</summary>
     public float Interval { get; set; }
@@ -20,49 +20,49 @@ public sealed class ReplayTimer
     public int Frame { get; private set; }
 
     /// <summary>Seconds since the last reset, plus the offset it was given.</summary>
-    public float Timer => _timer + _offset;
+    public float Timer => mTimer + mOffset;
 
-    public float Speed => _speed;
+    public float Speed => mSpeed;
 
-    public bool IsNormalSpeed => _speed == NormalSpeed;
+    public bool IsNormalSpeed => mSpeed == NORMAL_SPEED;
 
     /// <summary>Starts the clock again at <paramref name="offset"/> at normal speed; the interval is kept.</summary>
     public void Reset(float offset)
     {
         Frame = 0;
-        _timer = 0;
-        _speedKeepTimer = 0;
-        _speed = NormalSpeed;
-        _speedDuration = 0;
-        _offset = offset;
+        mTimer = 0;
+        mSpeedKeepTimer = 0;
+        mSpeed = NORMAL_SPEED;
+        mSpeedDuration = 0;
+        mOffset = offset;
     }
 
     /// <summary>Advances by one engine frame of <paramref name="deltaTime"/> seconds (already time-scaled).</summary>
     public void Tick(float deltaTime)
     {
-        _timer += deltaTime * _speed;
-        if (_timer >= Interval * (Frame + 1))
+        mTimer += deltaTime * mSpeed;
+        if (mTimer >= Interval * (Frame + 1))
             Frame++;
-        if (_speed != NormalSpeed)
+        if (mSpeed != NORMAL_SPEED)
         {
             // The duration of a speed change is frame time, not replay time.
-            _speedKeepTimer += deltaTime;
-            if (_speedDuration <= _speedKeepTimer)
+            mSpeedKeepTimer += deltaTime;
+            if (mSpeedDuration <= mSpeedKeepTimer)
                 RestSpeed();
         }
     }
 
     public void SetSpeed(float speed, float duration)
     {
-        _speedKeepTimer = 0;
-        _speed = speed;
-        _speedDuration = duration;
+        mSpeedKeepTimer = 0;
+        mSpeed = speed;
+        mSpeedDuration = duration;
     }
 
     public void RestSpeed()
     {
-        _speedKeepTimer = 0;
-        _speed = NormalSpeed;
-        _speedDuration = 0;
+        mSpeedKeepTimer = 0;
+        mSpeed = NORMAL_SPEED;
+        mSpeedDuration = 0;
     }
 }

@@ -59,7 +59,7 @@ public sealed record AudioDirectorInjection(string TrackName, AudioChannelDef Ch
 /// </summary>
 public sealed class AudioDirectorBinder
 {
-    private readonly List<AudioSourcer> _mSourcer = [];
+    private readonly List<AudioSourcer> mSourcer = [];
 
     public AudioDirectorBinder(ShowSequence show, AudioManager audio, IReadOnlyList<AudioDirectorInjection> injections)
     {
@@ -70,17 +70,17 @@ public sealed class AudioDirectorBinder
         {
             AudioSourcer source = audio.GetChannel(injection.Channel).GetSource(aliveBySelf: true);
             DirectorBinder.BindAudioSource(show, injection.TrackName, source.Source);
-            _mSourcer.Add(source);
+            mSourcer.Add(source);
         }
     }
 
     public IReadOnlyList<AudioDirectorInjection> Injections { get; }
 
-    public IReadOnlyList<AudioSourcer> Sources => _mSourcer;
+    public IReadOnlyList<AudioSourcer> Sources => mSourcer;
 
     public void Release()
     {
-        foreach (AudioSourcer source in _mSourcer) source.AlivingEnable = false;
-        _mSourcer.Clear();
+        foreach (AudioSourcer source in mSourcer) source.AlivingEnable = false;
+        mSourcer.Clear();
     }
 }

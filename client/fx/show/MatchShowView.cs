@@ -28,15 +28,15 @@ public sealed class MatchShowView : IMatchShowView
     private readonly MatchView mMatchView;
     private readonly MatchShow mMatchShow;
     private readonly EventEngine mEvents;
-    private readonly ShowSequence? _openDirector;
-    private readonly ShowSequence? _endDirector;
-    private readonly ShowSequence? _killDirector;
+    private readonly ShowSequence? mOpenDirector;
+    private readonly ShowSequence? mEndDirector;
+    private readonly ShowSequence? mKillDirector;
     private readonly Func<string, string, ShowSequence?> mLoadShow;
-    private readonly Dictionary<uint, List<ShowSequence>> _goalShowCtrls = [];
-    private readonly Dictionary<int, ShowSequence> _gsDirectors = [];
+    private readonly Dictionary<uint, List<ShowSequence>> mGoalShowCtrls = [];
+    private readonly Dictionary<int, ShowSequence> mGsDirectors = [];
     private readonly List<ShowSequence> mShows = [];
-    private readonly List<IDisposable> _subscriptions = [];
-    private readonly IPlayerView?[] _playerViews = new IPlayerView?[6];
+    private readonly List<IDisposable> mSubscriptions = [];
+    private readonly IPlayerView?[] mPlayerViews = new IPlayerView?[6];
     private readonly List<AudioDirectorBinder> mAudioBinders = [];
     private readonly Dictionary<ShowSequence, TimelineUtils> mIndexes = [];
     private readonly MatchShowConfig? mShowConfig;
@@ -61,9 +61,9 @@ public sealed class MatchShowView : IMatchShowView
         mLoadShow = loadShow;
         GoalShowConfig = ConfigManager.Instance.GetConfig<GoalShowConfig>();
         DefaultShowConfig = ConfigManager.Instance.GetConfig<DefaultGoalShowConfig>();
-        _openDirector = Load(matchShow.OpenInfo.Track, '^');
-        _endDirector = Load(matchShow.EndInfo.Track, '^');
-        _killDirector = Load(matchShow.KillGoalInfo.Track, '^');
+        mOpenDirector = Load(matchShow.OpenInfo.Track, '^');
+        mEndDirector = Load(matchShow.EndInfo.Track, '^');
+        mKillDirector = Load(matchShow.KillGoalInfo.Track, '^');
         // The table the match takes its show decisions from.
         MatchShowConfig? showConfig = matchView.Match.Tables?.MatchShow;
         mShowConfig = showConfig;
@@ -73,7 +73,7 @@ public sealed class MatchShowView : IMatchShowView
         InitGoalShow();
         // Goals reach the view as they happen, so the scorer is known before the goal-show states start.
         foreach (Ball ball in matchView.Match.Balls)
-            _subscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, e => GoalPlayer = e.ShootCtx.Shooter));
+            mSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, e => GoalPlayer = e.ShootCtx.Shooter));
     }
 
     public GoalShowConfig? GoalShowConfig { get; }
@@ -85,13 +85,13 @@ public sealed class MatchShowView : IMatchShowView
     /// <summary>While true, player models keep their visibility.</summary>
     public bool ShowMvpTimeLine { get; set; }
 
-    public ShowSequence? OpenShow => _openDirector;
+    public ShowSequence? OpenShow => mOpenDirector;
 
-    public ShowSequence? EndShow => _endDirector;
+    public ShowSequence? EndShow => mEndDirector;
 
-    public ShowSequence? KillGoalShowSequence => _killDirector;
+    public ShowSequence? KillGoalShowSequence => mKillDirector;
 
-    public IReadOnlyList<IPlayerView?> EndShowPlayers => _playerViews;
+    public IReadOnlyList<IPlayerView?> EndShowPlayers => mPlayerViews;
 
     /// <summary>The match's replay tape, as long as the configured replay.</summary>
     public ReplayTape Tape { get; }
@@ -139,7 +139,7 @@ public sealed class MatchShowView : IMatchShowView
     /// <summary>The default goal show playing now, if any.</summary>
     public ShowSequence? DefaultGoalShow => mDefaultShow;
 
-    public IReadOnlyDictionary<int, ShowSequence> GoalShows => _gsDirectors;
+    public IReadOnlyDictionary<int, ShowSequence> GoalShows => mGsDirectors;
 
     // "bundle" + separator + "asset"; anything else names no show. Shows load hidden and take the match's camera
     // for their camera tracks.
@@ -176,34 +176,34 @@ public sealed class MatchShowView : IMatchShowView
     public void PlayShow(ShowType type)
     {
         IPlayerView? control = mMatchView.PlayerView(mMatchView.ControlPlayerIndex);
-        if (control == null || _endDirector == null) return;
+        if (control == null || mEndDirector == null) return;
         Team mine = control.Player.Team;
         Team oppo = mine.OppoTeam;
         IPlayerView? own = FirstView(mine), other = FirstView(oppo);
         bool lost = type == ShowType.Ending && mine.Score < oppo.Score;
-        _playerViews[0] = lost ? other : own;
-        _playerViews[1] = lost ? own : other;
+        mPlayerViews[0] = lost ? other : own;
+        mPlayerViews[1] = lost ? own : other;
         // The show carries no ball of its own while it is still hidden: both balls stay out of it.
         for (int id = 0; id < 2; id++)
             if (mMatchView.BallView(id)?.Model is { } model) model.Active = false;
         // The winner leads the shot; the other player shares it when standing close enough to be seen well.
-        Cast(_playerViews[0], Near(_playerViews[0], _playerViews[1]) ? _playerViews[1] : null);
-        MatchShowDirectorBinder.BindPlayerList(_endDirector, _playerViews, mMatchView.CameraCtrl?.GameObject,
+        Cast(mPlayerViews[0], Near(mPlayerViews[0], mPlayerViews[1]) ? mPlayerViews[1] : null);
+        MatchShowDirectorBinder.BindPlayerList(mEndDirector, mPlayerViews, mMatchView.CameraCtrl?.GameObject,
             mine.Score > oppo.Score ? 1 : 2, mMatchView.BasketView(), mMatchView);
         // A ball track puts a copy of the first ball in the winner's hands, at the nodes its clips name on the winner's
         // model; the copy goes when the show stops, and the match's own ball stays where it is.
-        if (_endDirector.KindOf(BALL_TRACK) == Platform.Timeline.TrackKind.NodeBinding && _playerViews[0]?.Transform is { } winner)
+        if (mEndDirector.KindOf(BALL_TRACK) == Platform.Timeline.TrackKind.NodeBinding && mPlayerViews[0]?.Transform is { } winner)
         {
-            DirectorBinder.BindClipsModel(_endDirector, BALL_TRACK, winner);
-            _endDirector.Director.BindTemplate(BALL_TRACK, mMatchView.BallView(0)?.Model);
+            DirectorBinder.BindClipsModel(mEndDirector, BALL_TRACK, winner);
+            mEndDirector.Director.BindTemplate(BALL_TRACK, mMatchView.BallView(0)?.Model);
         }
-        if (_playerViews[0]?.Transform is { } star)
-            MatchShows.BindShowObjectsTo(_endDirector, star, BALL_TRACK);
+        if (mPlayerViews[0]?.Transform is { } star)
+            MatchShows.BindShowObjectsTo(mEndDirector, star, BALL_TRACK);
         // The show's roles stand by the players of their camps.
-        if (_endDirector.Root.GetComponent<TrackInfo>() is { } roles)
+        if (mEndDirector.Root.GetComponent<TrackInfo>() is { } roles)
             roles.BindRoles(CampModels(TeamCamp.Home), CampModels(TeamCamp.Away));
-        _endDirector.Root.Active = true;
-        _endDirector.Play();
+        mEndDirector.Root.Active = true;
+        mEndDirector.Play();
     }
 
     /// <summary>Metres within which a show's camera frames a second player with the first.</summary>
@@ -240,31 +240,31 @@ public sealed class MatchShowView : IMatchShowView
     /// the match's own animation (the show poses no one), so only the camera and sound tracks are bound.</summary>
     public void PlayOpenShow()
     {
-        if (_openDirector == null) return;
+        if (mOpenDirector == null) return;
         Cast(FirstView(mMatchView.Match.Team(TeamCamp.Home)), FirstView(mMatchView.Match.Team(TeamCamp.Away)));
-        foreach (string track in _openDirector.Tracks)
-            if (track == "CM1") _openDirector.Bind(track, mMatchView.CameraCtrl?.GameObject);
-        _openDirector.Root.Active = true;
-        _openDirector.Play();
+        foreach (string track in mOpenDirector.Tracks)
+            if (track == "CM1") mOpenDirector.Bind(track, mMatchView.CameraCtrl?.GameObject);
+        mOpenDirector.Root.Active = true;
+        mOpenDirector.Play();
     }
 
     public void StopShow()
     {
-        if (_openDirector != null && _openDirector.Root.Active)
+        if (mOpenDirector != null && mOpenDirector.Root.Active)
         {
-            _openDirector.Stop();
-            _openDirector.Root.Active = false;
+            mOpenDirector.Stop();
+            mOpenDirector.Root.Active = false;
         }
-        if (_endDirector != null && _endDirector.Root.Active)
+        if (mEndDirector != null && mEndDirector.Root.Active)
         {
-            _endDirector.Stop();
-            _endDirector.Root.Active = false;
+            mEndDirector.Stop();
+            mEndDirector.Root.Active = false;
         }
         else if (mMatchView.BallView(0)?.Model is { } model)
         {
             model.Active = false;
         }
-        foreach (IPlayerView? view in _playerViews) view?.RetakeBaseController();
+        foreach (IPlayerView? view in mPlayerViews) view?.RetakeBaseController();
         SetPlayerViewActive(true);
     }
 
@@ -277,20 +277,20 @@ public sealed class MatchShowView : IMatchShowView
 
     public void KillGoalShow()
     {
-        if (_killDirector == null) return;
-        _killDirector.Root.Active = true;
+        if (mKillDirector == null) return;
+        mKillDirector.Root.Active = true;
         IPlayerView? scorer = GoalPlayer == null ? null : mMatchView.PlayerView(GoalPlayer.Index);
         Cast(scorer);
-        if (_killDirector.KindOf(KILL_CAMERA) != null)
-            mIndexes[_killDirector].SetBinding(KILL_CAMERA, scorer?.Transform);
-        _killDirector.Play();
+        if (mKillDirector.KindOf(KILL_CAMERA) != null)
+            mIndexes[mKillDirector].SetBinding(KILL_CAMERA, scorer?.Transform);
+        mKillDirector.Play();
     }
 
     public void StopKillGoalShow()
     {
-        if (_killDirector == null || !_killDirector.Root.Active) return;
-        _killDirector.Stop();
-        _killDirector.Root.Active = false;
+        if (mKillDirector == null || !mKillDirector.Root.Active) return;
+        mKillDirector.Stop();
+        mKillDirector.Root.Active = false;
     }
 
     /// <summary>
@@ -304,13 +304,13 @@ public sealed class MatchShowView : IMatchShowView
             foreach (IReadOnlyList<int> list in (IReadOnlyList<int>[])[player.GoalShows, player.RandomShows])
                 foreach (int id in list)
                 {
-                    if (id == 0 || _gsDirectors.ContainsKey(id)) continue;
+                    if (id == 0 || mGsDirectors.ContainsKey(id)) continue;
                     if (GoalShowConfig?.GetRowData(id) is not { } row) continue;
-                    if (Load(row.Prefab, ':') is { } show) _gsDirectors[id] = show;
+                    if (Load(row.Prefab, ':') is { } show) mGsDirectors[id] = show;
                 }
-            if (_goalShowCtrls.ContainsKey(player.ID)) continue;
+            if (mGoalShowCtrls.ContainsKey(player.ID)) continue;
             var defaults = new List<ShowSequence>();
-            _goalShowCtrls[player.ID] = defaults;
+            mGoalShowCtrls[player.ID] = defaults;
             if (DefaultShowConfig == null) continue;
             foreach (DefaultGoalShow row in DefaultShowConfig.Rows)
                 if (Load(row.Res, ':') is { } show) defaults.Add(show);
@@ -322,7 +322,7 @@ public sealed class MatchShowView : IMatchShowView
     {
         SetPlayerViewActive(false);
         int id = mMatchShow.GoalShowId;
-        if (GoalShowConfig?.GetRowData(id) is not { } row || !_gsDirectors.TryGetValue(id, out ShowSequence? show)) return;
+        if (GoalShowConfig?.GetRowData(id) is not { } row || !mGsDirectors.TryGetValue(id, out ShowSequence? show)) return;
         var cast = new List<IPlayerView?>(6);
         foreach (IPlayerView? v in GetPlayerOfShow(row.Self, true)) if (v != null) cast.Add(v);
         foreach (IPlayerView? v in GetPlayerOfShow(row.Oppo, false)) if (v != null) cast.Add(v);
@@ -337,7 +337,7 @@ public sealed class MatchShowView : IMatchShowView
     public void PlayGoalShowDefault()
     {
         if (GoalPlayer == null) return;
-        if (!_goalShowCtrls.TryGetValue(GoalPlayer.ID, out List<ShowSequence>? shows) || shows.Count == 0)
+        if (!mGoalShowCtrls.TryGetValue(GoalPlayer.ID, out List<ShowSequence>? shows) || shows.Count == 0)
         {
             Logs.MatchView.Error("Can not find default Show of playerID:{0}", GoalPlayer.ID);
             return;
@@ -399,7 +399,7 @@ public sealed class MatchShowView : IMatchShowView
                 {
                     1 => GoalPlayer.Team.GetNearest(GoalPlayer),
                     2 => GoalPlayer.Opponent,
-                    3 => mMatchView.Random.value > Number.half ? candidates[0] : candidates[^1],
+                    3 => mMatchView.Random.value > Number.Half ? candidates[0] : candidates[^1],
                     _ => null,
                 };
             }
@@ -442,7 +442,7 @@ public sealed class MatchShowView : IMatchShowView
         if (mFinalPlayed) return;
         mFinalPlayed = true;
         mFinalReplay = mReplay is { HasGoalTake: true };
-        if (mMatchShow.NeedKillGoalShow() && _killDirector != null)
+        if (mMatchShow.NeedKillGoalShow() && mKillDirector != null)
         {
             mFinalPhase = FinalPhase.KillGoal;
             mFinalTimer = (float)mMatchShow.KillGoalInfo.Duration;
@@ -503,7 +503,7 @@ public sealed class MatchShowView : IMatchShowView
     // Slow motion as the replayed scorer's shot leaves the hand, when the applied camera setting asks for it.
     private void SlowAtRelease(RecordUtils.EventRecordBase record)
     {
-        if (record is not RecordUtils.PlayerEventRecord { eventType: KeyEventType.Ball } release || release.playerIndex != ReplayFocus
+        if (record is not RecordUtils.PlayerEventRecord { EventType: KeyEventType.Ball } release || release.PlayerIndex != ReplayFocus
             || mReplay is not { IsPlaying: true } replay || mShowConfig?.Bullet is not { } bullet || CameraUtils is not { BulletEnable: true })
             return;
         replay.Manager.SetSpeed(bullet.Speed, bullet.Duration);
@@ -530,7 +530,7 @@ public sealed class MatchShowView : IMatchShowView
         foreach (AudioDirectorBinder binder in mAudioBinders) binder.Release();
         mAudioBinders.Clear();
         mReplay?.Destroy();
-        foreach (IDisposable s in _subscriptions) s.Dispose();
-        _subscriptions.Clear();
+        foreach (IDisposable s in mSubscriptions) s.Dispose();
+        mSubscriptions.Clear();
     }
 }

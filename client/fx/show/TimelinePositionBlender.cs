@@ -176,7 +176,7 @@ public sealed class TimelinePositionBlenderBinder : Component
     /// <summary>Where a target is found: its kind, the player's list index and a bone or node name.</summary>
     public sealed record BindInfo(TargetType Type, int Index = 0, string BoneName = "");
 
-    private IReadOnlyList<IPlayerView?> _playerViewsCache = [];
+    private IReadOnlyList<IPlayerView?> mPlayerViewsCache = [];
 
     /// <summary>The match whose ball and basket the targets name.</summary>
     public MatchView? MatchView { get; set; }
@@ -190,7 +190,7 @@ public sealed class TimelinePositionBlenderBinder : Component
     /// object; nothing without a blender.</summary>
     public void Bind(IReadOnlyList<IPlayerView?> playerViews)
     {
-        _playerViewsCache = playerViews ?? throw new ArgumentNullException(nameof(playerViews));
+        mPlayerViewsCache = playerViews ?? throw new ArgumentNullException(nameof(playerViews));
         if (GameObject.GetComponent<TimelinePositionBlender>() is not { } blender)
             return;
         blender.Origin ??= GetBind(Origin);
@@ -219,7 +219,7 @@ public sealed class TimelinePositionBlenderBinder : Component
         TargetType.Ball => MatchView?.BallView(0)?.Model,
         TargetType.Basket => MatchView?.BasketView() is Client.View.BasketView { Transform: { } basket }
             ? GameUtils.FindRecursively(basket, info.BoneName) : null,
-        TargetType.Player when info.Index >= 0 && info.Index < _playerViewsCache.Count && _playerViewsCache[info.Index] is { } view =>
+        TargetType.Player when info.Index >= 0 && info.Index < mPlayerViewsCache.Count && mPlayerViewsCache[info.Index] is { } view =>
             info.BoneName.Length == 0 || view.Transform == null ? view.Transform : GameUtils.FindRecursively(view.Transform, info.BoneName),
         _ => null,
     };

@@ -37,47 +37,47 @@ public static class AIClock
 /// </summary>
 internal sealed class StepWaits
 {
-    private readonly Stack<Entry> _free = new();
+    private readonly Stack<Entry> mFree = new();
 
     /// <summary>Calls <paramref name="action"/> at the first frame at which <paramref name="match"/> has played the
     /// steps of <paramref name="seconds"/> more (or has ended); without a match, at the next frame.</summary>
     public void RunAfter(Component owner, IM.Match? match, float seconds, Action action)
     {
-        Entry entry = _free.Count > 0 ? _free.Pop() : new Entry(this);
+        Entry entry = mFree.Count > 0 ? mFree.Pop() : new Entry(this);
         entry.Set(match, match == null ? 0 : match.FrameID + AIClock.Steps(match, seconds), action);
         owner.RunAfter(entry, entry.Fire);
     }
 
     private sealed class Entry : CustomYieldInstruction
     {
-        private readonly StepWaits _owner;
-        private IM.Match? _match;
-        private int _due;
-        private Action? _action;
+        private readonly StepWaits mOwner;
+        private IM.Match? mMatch;
+        private int mDue;
+        private Action? mAction;
 
         public Entry(StepWaits owner)
         {
-            _owner = owner;
+            mOwner = owner;
             Fire = OnDue;
         }
 
         public Action Fire { get; }
 
-        public override bool KeepWaiting => _match is { Ended: false } match && match.FrameID < _due;
+        public override bool KeepWaiting => mMatch is { Ended: false } match && match.FrameID < mDue;
 
         public void Set(IM.Match? match, int due, Action action)
         {
-            _match = match;
-            _due = due;
-            _action = action;
+            mMatch = match;
+            mDue = due;
+            mAction = action;
         }
 
         private void OnDue()
         {
-            Action? action = _action;
-            _match = null;
-            _action = null;
-            _owner._free.Push(this);
+            Action? action = mAction;
+            mMatch = null;
+            mAction = null;
+            mOwner.mFree.Push(this);
             action?.Invoke();
         }
     }

@@ -23,33 +23,33 @@ public sealed class AIComponent : Component
     public const float SHOOT_EVENT_DELAY = 0.25f;
     public const float RIM_BALL_NOW_DELAY = 0.1f;
 
-    private static ExternalBehavior? _behavior;
-    private readonly StepWaits _waits = new();
-    private Action? _sendEventNow;
+    private static ExternalBehavior? sBehavior;
+    private readonly StepWaits mWaits = new();
+    private Action? mSendEventNow;
 
-    private IAIPlayerView? _playerView;
-    private Player? _player;
-    private IM.Match? _match;
-    private int _playerIndex;
-    private BehaviorTreeComponent _behaviorTree = null!;
-    private AIInputReader _inputReader = null!;
-    private AIAccuracy? _mAiAccuracy;
-    private IDisposable? _keyEventListener;
-    private IDisposable? _playerResetPosEventListener;
+    private IAIPlayerView? mPlayerView;
+    private Player? mPlayer;
+    private IM.Match? mMatch;
+    private int mPlayerIndex;
+    private BehaviorTreeComponent mBehaviorTree = null!;
+    private AIInputReader mInputReader = null!;
+    private AIAccuracy? mAiAccuracy;
+    private IDisposable? mKeyEventListener;
+    private IDisposable? mPlayerResetPosEventListener;
 
     /// <summary>The tree every AI component runs, shared by all of them.</summary>
-    public static ExternalBehavior BehaviorTree => _behavior ??= AITrees.AIonlyshoot;
+    public static ExternalBehavior BehaviorTree => sBehavior ??= AITrees.AIonlyshoot;
 
     /// <summary>The shot sector of the player's position, as last computed.</summary>
     public int playerAreaindex { get; private set; }
 
-    public IAIPlayerView? PlayerView => _playerView;
+    public IAIPlayerView? PlayerView => mPlayerView;
 
-    public Player? Player => _player;
+    public Player? Player => mPlayer;
 
-    public BehaviorTreeComponent Tree => _behaviorTree;
+    public BehaviorTreeComponent Tree => mBehaviorTree;
 
-    public AIInputReader InputReader => _inputReader;
+    public AIInputReader InputReader => mInputReader;
 
     /// <summary>Samples the player's situation for <see cref="ActionJudge"/>; made by <see cref="Initialize"/>.</summary>
     public ConditionObserver? ConditionObserver { get; set; }
@@ -61,20 +61,20 @@ public sealed class AIComponent : Component
     public void Initialize(IAIPlayerView playerView)
     {
         ArgumentNullException.ThrowIfNull(playerView);
-        _playerView = playerView;
+        mPlayerView = playerView;
         playerView.AIComponent = this;
-        _player = playerView.Player;
-        _match = _player.Match;
-        _playerIndex = _player.Index;
-        _inputReader.PlayerIndex = unchecked((uint)_playerIndex);
-        _behaviorTree.ExternalBehavior = BehaviorTree;
-        _mAiAccuracy = LookUpAccuracy(_player);
-        ConditionObserver = new ConditionObserver(_player);
-        ActionJudge = new ActionJudge(_player, ConditionObserver);
-        _playerResetPosEventListener?.Dispose();
-        _playerResetPosEventListener = _player.StateMachine == null
+        mPlayer = playerView.Player;
+        mMatch = mPlayer.Match;
+        mPlayerIndex = mPlayer.Index;
+        mInputReader.PlayerIndex = unchecked((uint)mPlayerIndex);
+        mBehaviorTree.ExternalBehavior = BehaviorTree;
+        mAiAccuracy = LookUpAccuracy(mPlayer);
+        ConditionObserver = new ConditionObserver(mPlayer);
+        ActionJudge = new ActionJudge(mPlayer, ConditionObserver);
+        mPlayerResetPosEventListener?.Dispose();
+        mPlayerResetPosEventListener = mPlayer.StateMachine == null
             ? null
-            : RxAdaptation.Subscribe<ResetPlayerMovement>(_player.StateMachine.Subject, OnResetPlayerMovement);
+            : RxAdaptation.Subscribe<ResetPlayerMovement>(mPlayer.StateMachine.Subject, OnResetPlayerMovement);
     }
 
     /// <summary>The match has entered Playing: plan the first shot.</summary>
@@ -93,7 +93,7 @@ public sealed class AIComponent : Component
         if (IsDestroyed || !GameObject.ActiveInHierarchy)
             return;
         // Enabled as it is added, before Initialize: the wait then counts the driver's match.
-        _waits.RunAfter(this, _match ?? AIMatchDriver.Current?.Match, t, _sendEventNow ??= SendEventNow);
+        mWaits.RunAfter(this, mMatch ?? AIMatchDriver.Current?.Match, t, mSendEventNow ??= SendEventNow);
     }
 
     /// <summary>
@@ -102,30 +102,30 @@ public sealed class AIComponent : Component
     /// </summary>
     public void OnResetPlayerMovement(ResetPlayerMovement evt)
     {
-        if (_match == null)
+        if (mMatch == null)
             return;
         UpdateAreaIndex();
-        AIAccuracy? row = _mAiAccuracy;
-        if (row != null && !_match.IsRimBoardState && row.AIWaitShoot == 1)
+        AIAccuracy? row = mAiAccuracy;
+        if (row != null && !mMatch.IsRimBoardState && row.AIWaitShoot == 1)
         {
-            Number last = _match.Timer.RimBoardTimeLast;
+            Number last = mMatch.Timer.RimBoardTimeLast;
             Number wait = row.WaitTime;
-            if (wait <= last && last <= wait + Number.two)
+            if (wait <= last && last <= wait + Number.Two)
             {
                 LogManager.Common.Warning("打板球还剩{0}秒刷新 AI要等{1}秒后在投篮", last, last - wait);
-                _inputReader.AIWaitRimBall = true;
+                mInputReader.AIWaitRimBall = true;
                 SendEvent((float)(last - wait));
                 return;
             }
             if (last < wait)
             {
                 LogManager.Common.Warning("打板球还剩{0}秒刷新 AI要投篮", last);
-                _inputReader.AIWaitRimBall = true;
+                mInputReader.AIWaitRimBall = true;
                 SendEvent(RIM_BALL_NOW_DELAY);
                 return;
             }
         }
-        _inputReader.AIWaitRimBall = false;
+        mInputReader.AIWaitRimBall = false;
         SendEvent(SHOOT_EVENT_DELAY);
     }
 
@@ -136,11 +136,11 @@ public sealed class AIComponent : Component
     public void OnKeyEventEntered(PlayerBeginKeyEvent evt)
     {
         ArgumentNullException.ThrowIfNull(evt);
-        if (evt.Event.Type != KeyEventType.Interruptable || _player?.StateMachine is not PlayerStateMachine machine
+        if (evt.Event.Type != KeyEventType.Interruptable || mPlayer?.StateMachine is not PlayerStateMachine machine
             || !machine.HasInterruptable())
             return;
         ActionJudge?.SetInterruptionIDs(machine.GetInterruptionIDs());
-        _behaviorTree.SendEvent(INTERRUPTION_EVENT);
+        mBehaviorTree.SendEvent(INTERRUPTION_EVENT);
     }
 
     internal static AIAccuracy? LookUpAccuracy(Player player) =>
@@ -148,46 +148,46 @@ public sealed class AIComponent : Component
 
     protected override void Awake()
     {
-        _behaviorTree = GameObject.GetComponent<BehaviorTreeComponent>() ?? GameObject.AddComponent<BehaviorTreeComponent>();
-        _inputReader = GameObject.GetComponent<AIInputReader>() ?? GameObject.AddComponent<AIInputReader>();
-        _behaviorTree.Enabled = false;
-        _behaviorTree.RestartWhenComplete = true;
-        _behaviorTree.ResetValuesOnRestart = true;
-        _inputReader.Enabled = true;
+        mBehaviorTree = GameObject.GetComponent<BehaviorTreeComponent>() ?? GameObject.AddComponent<BehaviorTreeComponent>();
+        mInputReader = GameObject.GetComponent<AIInputReader>() ?? GameObject.AddComponent<AIInputReader>();
+        mBehaviorTree.Enabled = false;
+        mBehaviorTree.RestartWhenComplete = true;
+        mBehaviorTree.ResetValuesOnRestart = true;
+        mInputReader.Enabled = true;
     }
 
     protected override void OnEnable()
     {
-        _inputReader.Enabled = true;
-        _behaviorTree.Enabled = true;
+        mInputReader.Enabled = true;
+        mBehaviorTree.Enabled = true;
         SendEvent(ENABLE_EVENT_DELAY);
     }
 
     protected override void OnDisable()
     {
-        _behaviorTree.Enabled = false;
-        _inputReader.Enabled = false;
+        mBehaviorTree.Enabled = false;
+        mInputReader.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
-        _keyEventListener?.Dispose();
-        _keyEventListener = null;
-        _playerResetPosEventListener?.Dispose();
-        _playerResetPosEventListener = null;
+        mKeyEventListener?.Dispose();
+        mKeyEventListener = null;
+        mPlayerResetPosEventListener?.Dispose();
+        mPlayerResetPosEventListener = null;
     }
 
     private void UpdateAreaIndex()
     {
-        if (_match == null || _player == null)
+        if (mMatch == null || mPlayer == null)
             return;
-        playerAreaindex = _match.ShootSolutionData?.CalcSectorIndex(_player.Movement.Position) ?? 0;
-        _inputReader.PlayerAreaIndex = playerAreaindex;
+        playerAreaindex = mMatch.ShootSolutionData?.CalcSectorIndex(mPlayer.Movement.Position) ?? 0;
+        mInputReader.PlayerAreaIndex = playerAreaindex;
     }
 
     private void SendEventNow()
     {
-        if (_match != null && _match.StateMachine.CurState == MatchStateType.Playing)
-            _behaviorTree.SendEvent(AI_ONLY_SHOOT_EVENT);
+        if (mMatch != null && mMatch.StateMachine.CurState == MatchStateType.Playing)
+            mBehaviorTree.SendEvent(AI_ONLY_SHOOT_EVENT);
     }
 }

@@ -12,11 +12,11 @@ public sealed class AIInputReader : Component
 {
     public const float POINT_UP_DELAY = 0.5f;
 
-    private readonly StepWaits _waits = new();
-    private Action? _pointUp;
-    private uint _playerIndex;
-    private DragIn dragIn;
-    private DragOffset dragOffset;
+    private readonly StepWaits mWaits = new();
+    private Action? mPointUp;
+    private uint mPlayerIndex;
+    private DragIn mDragIn;
+    private DragOffset mDragOffset;
 
     /// <summary>Makes the next shot a bank shot; set by the AI component.</summary>
     public bool AIWaitRimBall { get; set; }
@@ -27,10 +27,10 @@ public sealed class AIInputReader : Component
     /// <summary>The slot whose inputs it makes; setting it also looks the player up in the current match.</summary>
     public uint PlayerIndex
     {
-        get => _playerIndex;
+        get => mPlayerIndex;
         set
         {
-            _playerIndex = value;
+            mPlayerIndex = value;
             Player = AIMatchDriver.Current?.Match?.Players[unchecked((int)value)];
         }
     }
@@ -40,17 +40,17 @@ public sealed class AIInputReader : Component
     /// <summary>The swipe vector of the next Up input, in the units of a human swipe.</summary>
     public DragOffset DragOffset
     {
-        get => dragOffset;
-        set => dragOffset = value;
+        get => mDragOffset;
+        set => mDragOffset = value;
     }
 
     /// <summary>Setting a gesture sends it.</summary>
     public DragIn DragIn
     {
-        get => dragIn;
+        get => mDragIn;
         set
         {
-            dragIn = value;
+            mDragIn = value;
             SendInput();
         }
     }
@@ -59,11 +59,11 @@ public sealed class AIInputReader : Component
     public void SendInput()
     {
         AIMatchDriver.Current?.AddInput(DragInputType.Down, 0, 0, PlayerIndex);
-        _waits.RunAfter(this, Player?.Match ?? AIMatchDriver.Current?.Match, POINT_UP_DELAY, _pointUp ??= PointUp);
+        mWaits.RunAfter(this, Player?.Match ?? AIMatchDriver.Current?.Match, POINT_UP_DELAY, mPointUp ??= PointUp);
     }
 
     /// <summary>Half a second of the match's steps (<see cref="AIClock"/>) after the Down: Up at the offset current then.</summary>
-    public void PointUp() => AIMatchDriver.Current?.AddInput(DragInputType.Up, DragOffset.x, DragOffset.y, PlayerIndex);
+    public void PointUp() => AIMatchDriver.Current?.AddInput(DragInputType.Up, DragOffset.X, DragOffset.Y, PlayerIndex);
 
     public override string ToString() => $"AIInputReader({PlayerIndex})";
 }

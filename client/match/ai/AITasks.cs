@@ -16,25 +16,25 @@ public class WaitAction : PlayerAction
     public float MaxTime;
 
     /// <summary>Time waited so far in this run.</summary>
-    public float mFtime;
+    public float Ftime;
 
     /// <summary>Time to wait in this run.</summary>
-    public float mWaitTime;
+    public float WaitTime;
 
     /// <summary>The general generator the wait is drawn from; never the match's.</summary>
     internal GeneralRandom Random { get; set; } = AiRandom.Shared;
 
     // The step before the one the wait began in: the time waited is the match's steps since (AIClock), the step of
     // the start counting as a tick's fixed step does.
-    private int _startStep;
+    private int mStartStep;
 
     public override void OnStart()
     {
         base.OnStart();
         UpdateWaitTime();
-        mFtime = 0f;
-        mWaitTime = Random.Range(MinTime, MaxTime);
-        _startStep = (_match?.FrameID ?? 0) - 1;
+        Ftime = 0f;
+        WaitTime = Random.Range(MinTime, MaxTime);
+        mStartStep = (mMatch?.FrameID ?? 0) - 1;
     }
 
     /// <summary>
@@ -43,8 +43,8 @@ public class WaitAction : PlayerAction
     /// </summary>
     public override TaskResult OnUpdate()
     {
-        mFtime = _match != null ? AIClock.SecondsSince(_match, _startStep) : mFtime + GameObject.Scene.Time.FixedDeltaTime;
-        return mWaitTime >= mFtime ? TaskResult.Running : TaskResult.Success;
+        Ftime = mMatch != null ? AIClock.SecondsSince(mMatch, mStartStep) : Ftime + GameObject.Scene.Time.FixedDeltaTime;
+        return WaitTime >= Ftime ? TaskResult.Running : TaskResult.Success;
     }
 
     /// <summary>Called at every start before the wait is drawn, so that a derived task can set the bounds first.</summary>
@@ -54,10 +54,10 @@ public class WaitAction : PlayerAction
 /// <summary>Keeps the tree waiting until the current match is in the given state.</summary>
 public sealed class WaitUntilMatchState : ActionTask
 {
-    public MatchStateType _state;
+    public MatchStateType State;
 
     public override TaskResult OnUpdate() =>
-        AIMatchDriver.Current?.Match?.StateMachine.CurState == _state ? TaskResult.Success : TaskResult.Running;
+        AIMatchDriver.Current?.Match?.StateMachine.CurState == State ? TaskResult.Success : TaskResult.Running;
 }
 
 /// <summary>Keeps the tree waiting while any player of the match casts a skill.</summary>
@@ -65,8 +65,8 @@ public sealed class WaitUntileSkillCancle : PlayerConditional
 {
     public override TaskResult OnUpdate()
     {
-        if (_match != null)
-            foreach (Player player in _match.Players)
+        if (mMatch != null)
+            foreach (Player player in mMatch.Players)
                 if (player.Skill.IsSet)
                     return TaskResult.Running;
         return TaskResult.Success;
@@ -81,9 +81,9 @@ public sealed class WaitUtileBlockAble : PlayerAction
 
     public override TaskResult OnUpdate()
     {
-        Player? attacker = _match == null || AttackerIndex.Value < 0 || AttackerIndex.Value >= _match.Players.Count
+        Player? attacker = mMatch == null || AttackerIndex.Value < 0 || AttackerIndex.Value >= mMatch.Players.Count
             ? null
-            : _match.Players[AttackerIndex.Value];
+            : mMatch.Players[AttackerIndex.Value];
         return attacker is { Blockable: true } ? TaskResult.Success : TaskResult.Running;
     }
 }
@@ -96,35 +96,35 @@ public sealed class WaitUtileBlockAble : PlayerAction
 [TaskCategory("AI")]
 public sealed class HasScored : PlayerConditional
 {
-    private bool _scored;
-    private bool _registered;
+    private bool mScored;
+    private bool mRegistered;
     // Goals' shooters wait here until the next update (a goal event is reused once raised). The balls' subscriptions
     // outlive a run (the tree completes after every shot) and are renewed only for another match, so listening again
     // allocates nothing; unregistered, goals are dropped.
-    private readonly Queue<Player?> _goals = new();
-    private readonly List<IDisposable> _ballSubscriptions = [];
-    private IM.Match? _listenedMatch;
+    private readonly Queue<Player?> mGoals = new();
+    private readonly List<IDisposable> mBallSubscriptions = [];
+    private IM.Match? mListenedMatch;
 
     public override void OnStart() => Register();
 
     public override TaskResult OnUpdate()
     {
-        while (_goals.Count > 0)
-            OnGoal(_goals.Dequeue());
-        return _scored ? TaskResult.Success : TaskResult.Failure;
+        while (mGoals.Count > 0)
+            OnGoal(mGoals.Dequeue());
+        return mScored ? TaskResult.Success : TaskResult.Failure;
     }
 
     public override void OnEnd()
     {
-        if (_scored)
+        if (mScored)
             Unregister();
-        _scored = false;
+        mScored = false;
     }
 
     public override void OnBehaviorComplete()
     {
         Unregister();
-        _scored = false;
+        mScored = false;
     }
 
     // Only a start registers it, and unregistered it drops goals: a second completion finds nothing to clear.
@@ -132,46 +132,46 @@ public sealed class HasScored : PlayerConditional
 
     private void Register()
     {
-        if (_registered)
+        if (mRegistered)
             return;
-        IM.Match? match = AIMatchDriver.Current?.Match ?? _match;
+        IM.Match? match = AIMatchDriver.Current?.Match ?? mMatch;
         if (match == null)
             return;
-        if (!ReferenceEquals(match, _listenedMatch))
+        if (!ReferenceEquals(match, mListenedMatch))
         {
             DropSubscriptions();
             foreach (Ball ball in match.Balls)
-                _ballSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnBallGoal));
-            _listenedMatch = match;
+                mBallSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(ball.Subject, OnBallGoal));
+            mListenedMatch = match;
         }
-        _goals.Clear();
-        _registered = true;
+        mGoals.Clear();
+        mRegistered = true;
     }
 
     private void Unregister()
     {
-        if (!_registered)
+        if (!mRegistered)
             return;
-        _goals.Clear();
-        _registered = false;
+        mGoals.Clear();
+        mRegistered = false;
     }
 
     private void DropSubscriptions()
     {
-        foreach (IDisposable subscription in _ballSubscriptions)
+        foreach (IDisposable subscription in mBallSubscriptions)
             subscription.Dispose();
-        _ballSubscriptions.Clear();
-        _listenedMatch = null;
+        mBallSubscriptions.Clear();
+        mListenedMatch = null;
     }
 
     private void OnBallGoal(GoalEvent evt)
     {
-        if (_registered)
-            _goals.Enqueue(evt.ShootCtx.Shooter);
+        if (mRegistered)
+            mGoals.Enqueue(evt.ShootCtx.Shooter);
     }
 
     // Each goal overwrites the flag: of several delivered together the last decides.
-    private void OnGoal(Player? shooter) => _scored = shooter?.Index == _playerIndex.Value;
+    private void OnGoal(Player? shooter) => mScored = shooter?.Index == PlayerIndex.Value;
 }
 
 /// <summary>The tree variable holding a ball state.</summary>
@@ -185,49 +185,49 @@ public sealed class BallStateCompare : PlayerConditional
 {
     public SharedBallState BallState = new();
 
-    public override TaskResult OnUpdate() => _ball != null && _ball.State == BallState.Value ? TaskResult.Success : TaskResult.Failure;
+    public override TaskResult OnUpdate() => mBall != null && mBall.State == BallState.Value ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>
-/// Shows an area marker in the scene while it runs: the template "bundle/asset" of <see cref="_areaPrefabPath"/>,
+/// Shows an area marker in the scene while it runs: the template "bundle/asset" of <see cref="AreaPrefabPath"/>,
 /// made once under the match view's in-scene canvas and kept until the tree completes.
 /// </summary>
 [TaskCategory("AI")]
 public sealed class ShowArea : ActionTask
 {
-    public SharedString _areaPrefabPath = new();
+    public SharedString AreaPrefabPath = new();
 
-    private GameObject? _area;
+    private GameObject? mArea;
 
     /// <summary>The marker shown, once made.</summary>
-    public GameObject? Area => _area;
+    public GameObject? Area => mArea;
 
     public override void OnStart()
     {
-        if (_area == null || _area.IsDestroyed)
-            _area = MakeArea();
-        if (_area != null)
-            _area.Active = true;
+        if (mArea == null || mArea.IsDestroyed)
+            mArea = MakeArea();
+        if (mArea != null)
+            mArea.Active = true;
     }
 
     public override TaskResult OnUpdate() => TaskResult.Running;
 
     public override void OnEnd()
     {
-        if (_area is { IsDestroyed: false })
-            _area.Active = false;
+        if (mArea is { IsDestroyed: false })
+            mArea.Active = false;
     }
 
     public override void OnBehaviorComplete()
     {
-        if (_area is { IsDestroyed: false })
-            _area.Destroy();
-        _area = null;
+        if (mArea is { IsDestroyed: false })
+            mArea.Destroy();
+        mArea = null;
     }
 
     private GameObject? MakeArea()
     {
-        string path = _areaPrefabPath.Value ?? string.Empty;
+        string path = AreaPrefabPath.Value ?? string.Empty;
         string[] parts = path.Split('/');
         if (parts.Length < 2 || parts[0].Length == 0 || parts[1].Length == 0)
         {

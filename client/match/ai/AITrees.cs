@@ -30,10 +30,10 @@ public static class AITrees
             new CheckMatchState { MatchState = MatchStateType.Playing },
             new CheckWithBall(),
             new JudgeAction(),
-            Optional(new Sequence(new HasScored { _playerIndex = playerIndex }, new WaitAction { MinTime = 0.2f, MaxTime = 0.5f, _inputReader = reader })),
-            Optional(new Sequence(new CheckRebound(), new WaitAction { MinTime = 0.1f, MaxTime = 0.3f, _inputReader = reader })),
-            Optional(new Sequence(new ActionCompare { ActionType = ActionType.Move }, new ThinkWait { _inputReader = reader })),
-            new ShootOnlyShootMatch { _inputReader = reader });
+            Optional(new Sequence(new HasScored { PlayerIndex = playerIndex }, new WaitAction { MinTime = 0.2f, MaxTime = 0.5f, InputReader = reader })),
+            Optional(new Sequence(new CheckRebound(), new WaitAction { MinTime = 0.1f, MaxTime = 0.3f, InputReader = reader })),
+            Optional(new Sequence(new ActionCompare { ActionType = ActionType.Move }, new ThinkWait { InputReader = reader })),
+            new ShootOnlyShootMatch { InputReader = reader });
     });
 
     // A branch that may fail without failing the run.
@@ -98,7 +98,7 @@ public sealed class ThinkWait : WaitAction
     protected override void UpdateWaitTime()
     {
         int level = 1;
-        if (_player is { Info.IsNpc: true } player && _match?.Tables.NpcData.GetRowData(player.Info.NpcRowID) is { } row)
+        if (mPlayer is { Info.IsNpc: true } player && mMatch?.Tables.NpcData.GetRowData(player.Info.NpcRowID) is { } row)
             level = row.PlayerLevel;
         MaxTime = LongestAt(level);
         MinTime = MaxTime / 3;

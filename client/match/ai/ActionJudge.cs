@@ -13,19 +13,19 @@ namespace Client.Match.AI;
 /// </summary>
 public sealed class ActionJudge
 {
-    private static readonly SkillInput _noneInput = new(Dir.None, Command.None);
+    private static readonly SkillInput NONE_INPUT = new(Dir.None, Command.None);
 
-    private readonly Player _player;
-    private readonly ConditionObserver _conditionObserver;
-    private readonly IReadOnlyDictionary<ActionType, ActionWeight> _weightCalculator;
-    private readonly List<ActionType> _actions = [];
-    private readonly Dictionary<ActionType, float> _actionBasicWeightRefs = [];
-    private readonly Dictionary<ActionType, float> _actionWeightRefs = [];
-    private readonly Dictionary<ActionType, WeightParams> _actionWeightParams = [];
-    private readonly List<int> _interruptIDList = new(5);
-    private readonly Dictionary<int, HashSet<SkillInput>> _interruptSkillRefs = [];
-    private readonly List<SkillInput> _interruptOrder = [];
-    private readonly Dictionary<SkillInput, int> _interruptWeights = [];
+    private readonly Player mPlayer;
+    private readonly ConditionObserver mConditionObserver;
+    private readonly IReadOnlyDictionary<ActionType, ActionWeight> mWeightCalculator;
+    private readonly List<ActionType> mActions = [];
+    private readonly Dictionary<ActionType, float> mActionBasicWeightRefs = [];
+    private readonly Dictionary<ActionType, float> mActionWeightRefs = [];
+    private readonly Dictionary<ActionType, WeightParams> mActionWeightParams = [];
+    private readonly List<int> mInterruptIDList = new(5);
+    private readonly Dictionary<int, HashSet<SkillInput>> mInterruptSkillRefs = [];
+    private readonly List<SkillInput> mInterruptOrder = [];
+    private readonly Dictionary<SkillInput, int> mInterruptWeights = [];
 
     public ActionJudge(Player player, ConditionObserver observer)
         : this(player, observer, LookUp(player))
@@ -36,16 +36,16 @@ public sealed class ActionJudge
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(observer);
-        _player = player;
-        _conditionObserver = observer;
-        _weightCalculator = table ?? new Dictionary<ActionType, ActionWeight>();
+        mPlayer = player;
+        mConditionObserver = observer;
+        mWeightCalculator = table ?? new Dictionary<ActionType, ActionWeight>();
         foreach (ActionType action in Enum.GetValues<ActionType>())
         {
-            if (!_weightCalculator.TryGetValue(action, out ActionWeight? weight))
+            if (!mWeightCalculator.TryGetValue(action, out ActionWeight? weight))
                 continue;
-            _actions.Add(action);
-            _actionBasicWeightRefs[action] = weight.WeightBasic;
-            _actionWeightParams[action] = WeightParams.For(weight);
+            mActions.Add(action);
+            mActionBasicWeightRefs[action] = weight.WeightBasic;
+            mActionWeightParams[action] = WeightParams.For(weight);
         }
         InitInterruptRefs();
     }
@@ -54,19 +54,19 @@ public sealed class ActionJudge
     public ActionType TargetAction { get; set; } = ActionType.Shoot;
 
     /// <summary>The last drawn interruption input; (None, None) for none.</summary>
-    public SkillInput InterruptInput { get; set; } = _noneInput;
+    public SkillInput InterruptInput { get; set; } = NONE_INPUT;
 
-    public static SkillInput NoneInput => _noneInput;
+    public static SkillInput NoneInput => NONE_INPUT;
 
     /// <summary>The weights of the last judgement.</summary>
-    public IReadOnlyDictionary<ActionType, float> ActionWeights => _actionWeightRefs;
+    public IReadOnlyDictionary<ActionType, float> ActionWeights => mActionWeightRefs;
 
     /// <summary>The interruption ids open at the moment.</summary>
-    public IReadOnlyList<int> InterruptionIDs => _interruptIDList;
+    public IReadOnlyList<int> InterruptionIDs => mInterruptIDList;
 
     /// <summary>The offered interruption inputs with their weights, in the order first offered.</summary>
     public IEnumerable<(SkillInput Input, int Weight)> InterruptionWeights =>
-        _interruptOrder.Select(input => (input, _interruptWeights[input]));
+        mInterruptOrder.Select(input => (input, mInterruptWeights[input]));
 
     /// <summary>The general generator all of its draws come from; never the match's.</summary>
     internal GeneralRandom Random { get; set; } = AiRandom.Shared;
@@ -74,14 +74,14 @@ public sealed class ActionJudge
     /// <summary>For each interruption id, the inputs of the player's skills that carry it.</summary>
     public void InitInterruptRefs()
     {
-        _interruptSkillRefs.Clear();
-        if (_player.SkillSystem is SkillSystem skills)
+        mInterruptSkillRefs.Clear();
+        if (mPlayer.SkillSystem is SkillSystem skills)
             InitInterruptRefs(skills.AllSkills.Select(row => ((IReadOnlyList<Number>?)row.Interruptions, row.Inputs)));
     }
 
     internal void InitInterruptRefs(IEnumerable<(IReadOnlyList<Number>? Interruptions, IReadOnlyList<SkillInput> Inputs)> rows)
     {
-        _interruptSkillRefs.Clear();
+        mInterruptSkillRefs.Clear();
         foreach ((IReadOnlyList<Number>? interruptions, IReadOnlyList<SkillInput> rowInputs) in rows)
         {
             if (interruptions is not { Count: > 0 } ids)
@@ -89,8 +89,8 @@ public sealed class ActionJudge
             foreach (Number id in ids)
             {
                 int key = (int)id;
-                if (!_interruptSkillRefs.TryGetValue(key, out HashSet<SkillInput>? inputs))
-                    _interruptSkillRefs[key] = inputs = [];
+                if (!mInterruptSkillRefs.TryGetValue(key, out HashSet<SkillInput>? inputs))
+                    mInterruptSkillRefs[key] = inputs = [];
                 foreach (SkillInput input in rowInputs)
                     inputs.Add(input);
             }
@@ -101,18 +101,18 @@ public sealed class ActionJudge
     public void JudgeAction()
     {
         float total = 0f;
-        foreach (ActionType action in _actions)
+        foreach (ActionType action in mActions)
         {
-            WeightParams @params = _actionWeightParams[action];
+            WeightParams @params = mActionWeightParams[action];
             // A condition the observer does not hold keeps the initial value the params were made with.
             foreach (AICondition condition in @params.BoolConditions)
-                if (_conditionObserver.TryGetBoolCondition(condition, out bool value))
+                if (mConditionObserver.TryGetBoolCondition(condition, out bool value))
                     @params.BoolParams[condition] = value;
             foreach (AICondition condition in @params.FloatConditions)
-                if (_conditionObserver.TryGetFloatCondition(condition, out float value))
+                if (mConditionObserver.TryGetFloatCondition(condition, out float value))
                     @params.FloatParams[condition] = value;
-            float weight = _weightCalculator[action].CalculateWeight(_actionBasicWeightRefs[action], @params);
-            _actionWeightRefs[action] = weight;
+            float weight = mWeightCalculator[action].CalculateWeight(mActionBasicWeightRefs[action], @params);
+            mActionWeightRefs[action] = weight;
             total += weight;
         }
         CalculateTargetAction(total);
@@ -123,9 +123,9 @@ public sealed class ActionJudge
     {
         float r = Random.Range(0f, totalWeight);
         float sum = 0f;
-        foreach (ActionType action in _actions)
+        foreach (ActionType action in mActions)
         {
-            if (!_actionWeightRefs.TryGetValue(action, out float weight) || weight == 0f)
+            if (!mActionWeightRefs.TryGetValue(action, out float weight) || weight == 0f)
                 continue;
             sum += weight;
             if (r < sum)
@@ -139,49 +139,49 @@ public sealed class ActionJudge
     /// <summary>Opens a new interruption window: the ids given, no offers yet.</summary>
     public void SetInterruptionIDs(Number[]? idList)
     {
-        _interruptIDList.Clear();
-        _interruptOrder.Clear();
-        _interruptWeights.Clear();
+        mInterruptIDList.Clear();
+        mInterruptOrder.Clear();
+        mInterruptWeights.Clear();
         if (idList == null)
             return;
         foreach (Number id in idList)
-            _interruptIDList.Add((int)id);
+            mInterruptIDList.Add((int)id);
     }
 
     /// <summary>Offers an input with a weight when a skill carrying one of the open ids has it; a new offer goes last.</summary>
     public void AddInterruptionWeight(SkillInput input, int weight)
     {
-        foreach (int id in _interruptIDList)
+        foreach (int id in mInterruptIDList)
         {
-            if (!_interruptSkillRefs.TryGetValue(id, out HashSet<SkillInput>? inputs) || !inputs.Contains(input))
+            if (!mInterruptSkillRefs.TryGetValue(id, out HashSet<SkillInput>? inputs) || !inputs.Contains(input))
                 continue;
-            if (!_interruptWeights.ContainsKey(input))
-                _interruptOrder.Add(input);
-            _interruptWeights[input] = weight;
+            if (!mInterruptWeights.ContainsKey(input))
+                mInterruptOrder.Add(input);
+            mInterruptWeights[input] = weight;
         }
     }
 
     /// <summary>Draws <see cref="InterruptInput"/> among the offers, with <paramref name="emptyWeight"/> for none.</summary>
     public void JudgeInterruption(int emptyWeight)
     {
-        if (_interruptOrder.Count == 0)
+        if (mInterruptOrder.Count == 0)
         {
-            InterruptInput = _noneInput;
+            InterruptInput = NONE_INPUT;
             return;
         }
         int total = emptyWeight;
-        foreach (SkillInput input in _interruptOrder)
-            total += _interruptWeights[input];
+        foreach (SkillInput input in mInterruptOrder)
+            total += mInterruptWeights[input];
         int c = (int)(Random.Value * total);
         if (c < emptyWeight)
         {
-            InterruptInput = _noneInput;
+            InterruptInput = NONE_INPUT;
             return;
         }
         int sum = emptyWeight;
-        foreach (SkillInput input in _interruptOrder)
+        foreach (SkillInput input in mInterruptOrder)
         {
-            sum += _interruptWeights[input];
+            sum += mInterruptWeights[input];
             if (sum > c)
             {
                 InterruptInput = input;
@@ -212,14 +212,14 @@ public sealed class ActionCompare : ConditionalTask
 {
     public SharedActionType ActionType = new();
 
-    private AIComponent? _ai;
+    private AIComponent? mAi;
 
     public override void OnStart()
     {
         base.OnStart();
-        _ai ??= GameObject.GetComponent<AIComponent>();
+        mAi ??= GameObject.GetComponent<AIComponent>();
     }
 
     public override TaskResult OnUpdate() =>
-        _ai?.ActionJudge != null && _ai.ActionJudge.TargetAction == ActionType.Value ? TaskResult.Success : TaskResult.Failure;
+        mAi?.ActionJudge != null && mAi.ActionJudge.TargetAction == ActionType.Value ? TaskResult.Success : TaskResult.Failure;
 }

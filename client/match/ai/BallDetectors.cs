@@ -136,8 +136,8 @@ public abstract class BallDetectors : IBallDetectorSet, IDisposable
 /// <summary>The players who go for the rebound while a shot is in the air.</summary>
 public sealed class ShootBallDetectors : BallDetectors
 {
-    public static readonly Number mDetectRange = Number.Parse("4.5");
-    public static readonly IReadOnlySet<int> mForceDetectJobs = new HashSet<int> { 1, 2, 3, 5 };
+    public static readonly Number DetectRange = Number.Parse("4.5");
+    public static readonly IReadOnlySet<int> ForceDetectJobs = new HashSet<int> { 1, 2, 3, 5 };
 
     public ShootBallDetectors(IM.Match match) : base(match)
     {
@@ -159,7 +159,7 @@ public sealed class ShootBallDetectors : BallDetectors
 
     public static int Compare(Player a, Player b) => a.JobID.CompareTo(b.JobID);
 
-    /// <summary>Some detector stands horizontally nearer than <see cref="mDetectRange"/> to the rim centre.</summary>
+    /// <summary>Some detector stands horizontally nearer than <see cref="DetectRange"/> to the rim centre.</summary>
     public static bool IsPlayerInDetectRrange(IEnumerable<Player> detectors) =>
         detectors.Any(p => InRange(MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER)));
 
@@ -170,7 +170,7 @@ public sealed class ShootBallDetectors : BallDetectors
         if (mBall == null)
             return null;
         Player? nearest = null;
-        Number best = Number.max;
+        Number best = Number.MaxValue;
         foreach (Player player in team)
         {
             Number distance = MatchUtils.HoriDist(player.Movement.Position, mBall.Position);
@@ -196,7 +196,7 @@ public sealed class ShootBallDetectors : BallDetectors
         for (int i = 0; i < jobOrdered.Count; i++)
         {
             T player = jobOrdered[i];
-            if (mForceDetectJobs.Contains(job(player)) || into.Count == 0 || !anyInRange)
+            if (ForceDetectJobs.Contains(job(player)) || into.Count == 0 || !anyInRange)
             {
                 into.Add(player);
                 anyInRange |= InRange(distanceToRim(player));
@@ -277,7 +277,7 @@ public sealed class ShootBallDetectors : BallDetectors
             mAwayDetectors.Add(away);
     }
 
-    private static bool InRange(Number distance) => distance < mDetectRange;
+    private static bool InRange(Number distance) => distance < DetectRange;
 }
 
 /// <summary>The players who chase a loose ball: the quickest to reach it and those nearly as quick.</summary>

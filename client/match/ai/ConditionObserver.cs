@@ -8,8 +8,8 @@ namespace Client.Match.AI;
 /// </summary>
 public sealed class ConditionObserver : ITeammateObserver
 {
-    private readonly Player _player;
-    private readonly Dictionary<AICondition, bool> _boolConditions = new()
+    private readonly Player mPlayer;
+    private readonly Dictionary<AICondition, bool> mBoolConditions = new()
     {
         [AICondition.BeDefenderOutOfAOD] = false,
         [AICondition.BeDribbleLock] = false,
@@ -18,78 +18,78 @@ public sealed class ConditionObserver : ITeammateObserver
         [AICondition.BeTeamMatesCall] = false,
         [AICondition.HasTeamMates] = false,
     };
-    private readonly Dictionary<AICondition, float> _floatConditions = new()
+    private readonly Dictionary<AICondition, float> mFloatConditions = new()
     {
         [AICondition.Dis2Basket] = 0f,
         [AICondition.Dis2Defender] = 0f,
         [AICondition.MatchRemainTime] = 0f,
         [AICondition.RoundRemainTime] = 0f,
     };
-    private Player? _teammateInOpen;
-    private Player? _teammateCalled;
+    private Player? mTeammateInOpen;
+    private Player? mTeammateCalled;
 
     public ConditionObserver(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        _player = player;
+        mPlayer = player;
     }
 
     /// <summary>The first teammate found wide open by the last sampling.</summary>
-    public Player? TeammateInOpen => _teammateInOpen;
+    public Player? TeammateInOpen => mTeammateInOpen;
 
     /// <summary>The first teammate found calling for the ball by the last sampling.</summary>
-    public Player? TeammateCalled => _teammateCalled;
+    public Player? TeammateCalled => mTeammateCalled;
 
     /// <summary>Samples every condition; false, sampling nothing, while the player casts a skill other than a fancy dribble.</summary>
     public bool CheckCondition()
     {
-        if (_player.Skill.IsSet && _player.StateMachine?.SkillStateType != PlayerStateType.FancyDribble)
+        if (mPlayer.Skill.IsSet && mPlayer.StateMachine?.SkillStateType != PlayerStateType.FancyDribble)
             return false;
-        AODZone zone = Zone(_player);
-        _boolConditions[AICondition.BeDefenderOutOfAOD] = IsDefenderOutOfAOD();
-        _boolConditions[AICondition.BeDribbleLock] = _player.IsDoubleDribble;
-        _boolConditions[AICondition.BeOutTo3Point] = _player.IsCheckingBall;
-        _boolConditions[AICondition.BeInWideOpen] = zone == AODZone.WideOpen;
-        _boolConditions[AICondition.BeTeamMatesInWideOpen] = IsTeamMatesInWideOpen();
-        _boolConditions[AICondition.BeTeamMatesCall] = DidTeamMateCall();
-        _boolConditions[AICondition.HasTeamMates] = _player.Team.Count > 1;
-        _floatConditions[AICondition.Dis2Basket] = (float)_player.DistToBasket();
-        _floatConditions[AICondition.Dis2Defender] = Dis2Defender();
-        MatchTimer timer = _player.Match.Timer;
+        AODZone zone = Zone(mPlayer);
+        mBoolConditions[AICondition.BeDefenderOutOfAOD] = IsDefenderOutOfAOD();
+        mBoolConditions[AICondition.BeDribbleLock] = mPlayer.IsDoubleDribble;
+        mBoolConditions[AICondition.BeOutTo3Point] = mPlayer.IsCheckingBall;
+        mBoolConditions[AICondition.BeInWideOpen] = zone == AODZone.WideOpen;
+        mBoolConditions[AICondition.BeTeamMatesInWideOpen] = IsTeamMatesInWideOpen();
+        mBoolConditions[AICondition.BeTeamMatesCall] = DidTeamMateCall();
+        mBoolConditions[AICondition.HasTeamMates] = mPlayer.Team.Count > 1;
+        mFloatConditions[AICondition.Dis2Basket] = (float)mPlayer.DistToBasket();
+        mFloatConditions[AICondition.Dis2Defender] = Dis2Defender();
+        MatchTimer timer = mPlayer.Match.Timer;
         Number countdown = timer.RemainingCountdown;
-        _floatConditions[AICondition.RoundRemainTime] = countdown == Number.zero ? float.MaxValue : (float)countdown;
-        _floatConditions[AICondition.MatchRemainTime] = timer.MatchTime == Number.zero ? float.MaxValue : (float)timer.RemainingTime;
+        mFloatConditions[AICondition.RoundRemainTime] = countdown == Number.Zero ? float.MaxValue : (float)countdown;
+        mFloatConditions[AICondition.MatchRemainTime] = timer.MatchTime == Number.Zero ? float.MaxValue : (float)timer.RemainingTime;
         return true;
     }
 
     /// <summary>The last sampled value; a condition the observer does not hold is an error.</summary>
     public bool GetBoolCondition(AICondition condition) =>
-        _boolConditions.TryGetValue(condition, out bool value)
+        mBoolConditions.TryGetValue(condition, out bool value)
             ? value
             : throw new KeyNotFoundException($"the observer holds no bool condition {condition}");
 
     /// <summary>The last sampled value; a condition the observer does not hold is an error.</summary>
     public float GetFloatCondition(AICondition condition) =>
-        _floatConditions.TryGetValue(condition, out float value)
+        mFloatConditions.TryGetValue(condition, out float value)
             ? value
             : throw new KeyNotFoundException($"the observer holds no float condition {condition}");
 
-    internal bool TryGetBoolCondition(AICondition condition, out bool value) => _boolConditions.TryGetValue(condition, out value);
+    internal bool TryGetBoolCondition(AICondition condition, out bool value) => mBoolConditions.TryGetValue(condition, out value);
 
-    internal bool TryGetFloatCondition(AICondition condition, out float value) => _floatConditions.TryGetValue(condition, out value);
+    internal bool TryGetFloatCondition(AICondition condition, out float value) => mFloatConditions.TryGetValue(condition, out value);
 
     /// <summary>The defensive pressure on the player is below Weak.</summary>
-    public bool IsDefenderOutOfAOD() => Zone(_player) is AODZone.WideOpen or AODZone.None;
+    public bool IsDefenderOutOfAOD() => Zone(mPlayer) is AODZone.WideOpen or AODZone.None;
 
     /// <summary>Some teammate is wide open; the first in team order becomes <see cref="TeammateInOpen"/>.</summary>
     public bool IsTeamMatesInWideOpen()
     {
-        _teammateInOpen = null;
-        foreach (Player mate in _player.Team)
+        mTeammateInOpen = null;
+        foreach (Player mate in mPlayer.Team)
         {
-            if (mate != _player && Zone(mate) == AODZone.WideOpen)
+            if (mate != mPlayer && Zone(mate) == AODZone.WideOpen)
             {
-                _teammateInOpen = mate;
+                mTeammateInOpen = mate;
                 return true;
             }
         }
@@ -99,12 +99,12 @@ public sealed class ConditionObserver : ITeammateObserver
     /// <summary>Some teammate is calling for the ball; the first in team order becomes <see cref="TeammateCalled"/>.</summary>
     public bool DidTeamMateCall()
     {
-        _teammateCalled = null;
-        foreach (Player mate in _player.Team)
+        mTeammateCalled = null;
+        foreach (Player mate in mPlayer.Team)
         {
-            if (mate != _player && mate.StateMachine?.PrimaryStateType(1) == PlayerStateType.Call)
+            if (mate != mPlayer && mate.StateMachine?.PrimaryStateType(1) == PlayerStateType.Call)
             {
-                _teammateCalled = mate;
+                mTeammateCalled = mate;
                 return true;
             }
         }
@@ -115,9 +115,9 @@ public sealed class ConditionObserver : ITeammateObserver
     public float Dis2Defender()
     {
         float nearest = float.MaxValue;
-        foreach (Player other in _player.Team.OppoTeam)
+        foreach (Player other in mPlayer.Team.OppoTeam)
         {
-            float distance = (float)_player.DistTo(other);
+            float distance = (float)mPlayer.DistTo(other);
             if (distance < nearest)
                 nearest = distance;
         }

@@ -401,7 +401,7 @@ public readonly record struct RingRange(int Start, int Length);
 public sealed class VertiAreaManager
 {
     /// <summary>Outer radii of the rings.</summary>
-    public static readonly IReadOnlyList<float> mDis2CenterList = [1.9f, 3.8f, 5.7f, 7.6f, 9.5f];
+    public static readonly IReadOnlyList<float> Dis2CenterList = [1.9f, 3.8f, 5.7f, 7.6f, 9.5f];
 
     public static readonly IReadOnlyDictionary<int, RingRange> FavorArea = new Dictionary<int, RingRange>
     {
@@ -412,8 +412,8 @@ public sealed class VertiAreaManager
     };
 
     /// <summary>The jobs whose band changes while the ball is near the basket, and the job whose band they take.</summary>
-    public static readonly IReadOnlyList<int> mVariableJobs = [1, 3, 4, 5];
-    public const int mChangeToJob = 6;
+    public static readonly IReadOnlyList<int> VariableJobs = [1, 3, 4, 5];
+    public const int CHANGE_TO_JOB = 6;
 
     private readonly IM.Match mMatch;
     private readonly Dictionary<int, RingRange>[] mFavor = [new(FavorArea), new(FavorArea)];
@@ -463,19 +463,19 @@ public sealed class VertiAreaManager
     }
 
     /// <summary>Horizontally within the second ring of the rim centre.</summary>
-    public bool InBasketArea(EngineVector3 pos) => HoriDistToRim(pos) <= mDis2CenterList[1];
+    public bool InBasketArea(EngineVector3 pos) => HoriDistToRim(pos) <= Dis2CenterList[1];
 
     public void ChangeTeamFavor(TeamCamp camp)
     {
         mBeChange[(int)camp] = true;
-        foreach (int job in mVariableJobs)
-            mFavor[(int)camp][job] = FavorArea[mChangeToJob];
+        foreach (int job in VariableJobs)
+            mFavor[(int)camp][job] = FavorArea[CHANGE_TO_JOB];
     }
 
     public void ReductTeamFavor(TeamCamp camp)
     {
         mBeChange[(int)camp] = false;
-        foreach (int job in mVariableJobs)
+        foreach (int job in VariableJobs)
             mFavor[(int)camp][job] = FavorArea[job];
     }
 
@@ -483,8 +483,8 @@ public sealed class VertiAreaManager
     public static int CalcCurAreaIndex(EngineVector3 curPos)
     {
         float distance = HoriDistToRim(curPos);
-        for (int i = 0; i < mDis2CenterList.Count; i++)
-            if (distance <= mDis2CenterList[i])
+        for (int i = 0; i < Dis2CenterList.Count; i++)
+            if (distance <= Dis2CenterList[i])
                 return i;
         return -1;
     }
@@ -495,15 +495,15 @@ public sealed class VertiAreaManager
         minDis = maxDis = 0f;
         if (!FavorArea.TryGetValue(jobId, out RingRange range))
             return false;
-        minDis = range.Start == 0 ? 0f : mDis2CenterList[range.Start - 1];
-        maxDis = mDis2CenterList[System.Math.Min(range.Start + range.Length, mDis2CenterList.Count - 1)];
+        minDis = range.Start == 0 ? 0f : Dis2CenterList[range.Start - 1];
+        maxDis = Dis2CenterList[System.Math.Min(range.Start + range.Length, Dis2CenterList.Count - 1)];
         float distance = HoriDistToRim(curPos);
         return minDis <= distance && distance <= maxDis;
     }
 
     /// <summary>The inner and outer radius of a ring.</summary>
     public static (float Inner, float Outer) RingBounds(int ring) =>
-        (ring == 0 ? 0f : mDis2CenterList[ring - 1], mDis2CenterList[ring]);
+        (ring == 0 ? 0f : Dis2CenterList[ring - 1], Dis2CenterList[ring]);
 
     internal static float HoriDistToRim(EngineVector3 pos)
     {
@@ -601,7 +601,7 @@ public sealed class RoadPath : Client.Match.View.IRoadPath
         int ring = VertiAreaManager.CalcCurAreaIndex(curPos);
         // Beyond the rings the outermost one stands in.
         if (ring < 0)
-            ring = VertiAreaManager.mDis2CenterList.Count - 1;
+            ring = VertiAreaManager.Dis2CenterList.Count - 1;
         int neighbour = area switch
         {
             HoriAreaManager.AREA_COUNT - 1 => area - 1,

@@ -15,11 +15,11 @@ namespace Client.Match.AI;
 public abstract class PlayerAction : ActionTask
 {
     /// <summary>The reader that carries out the action; the task's object's reader when it holds none.</summary>
-    public SharedAIInputReader _inputReader = new();
+    public SharedAIInputReader InputReader = new();
 
-    protected Player? _player;
-    protected IM.Match? _match;
-    protected AIComponent? _ai;
+    protected Player? mPlayer;
+    protected IM.Match? mMatch;
+    protected AIComponent? mAi;
 
     // Made with room for the five candidates, so a task's first start (a branch first taken late in a match) fills
     // it without allocating.
@@ -28,16 +28,16 @@ public abstract class PlayerAction : ActionTask
     private const int CANDIDATES = 5;
 
     /// <summary>The player's simulated position in engine units.</summary>
-    public EngineVector3 mCurPos => _player == null ? default : Converter.ToEngine(_player.Movement.Position);
+    public EngineVector3 mCurPos => mPlayer == null ? default : Converter.ToEngine(mPlayer.Movement.Position);
 
     public override void OnStart()
     {
-        _inputReader.Value ??= GameObject.GetComponent<AIInputReader>();
-        AIInputReader? reader = _inputReader.Value;
-        _match = AIMatchDriver.Current?.Match;
-        _player = reader?.Player;
-        _ai = reader?.GameObject.GetComponent<AIComponent>();
-        FillInputInfo(_player == null ? null : AIComponent.LookUpAccuracy(_player));
+        InputReader.Value ??= GameObject.GetComponent<AIInputReader>();
+        AIInputReader? reader = InputReader.Value;
+        mMatch = AIMatchDriver.Current?.Match;
+        mPlayer = reader?.Player;
+        mAi = reader?.GameObject.GetComponent<AIComponent>();
+        FillInputInfo(mPlayer == null ? null : AIComponent.LookUpAccuracy(mPlayer));
     }
 
     internal void FillInputInfo(AIAccuracy? row)

@@ -55,33 +55,33 @@ public sealed class SectorArea : Component
 {
     private const float PI = 3.1415927f;
 
-    public SectorAreaType _areaType = SectorAreaType.FullSector;
+    public SectorAreaType AreaType = SectorAreaType.FullSector;
 
     /// <summary>Opening angle in degrees.</summary>
-    public float _angleRange = 90f;
+    public float AngleRange = 90f;
 
     /// <summary>Largest angle of one arc segment, degrees.</summary>
-    public float _segmentAngle = 5f;
+    public float MaxSegmentAngle = 5f;
 
     /// <summary>Inner radius of the ring shapes, as a fraction of the outer one.</summary>
-    public float _holdRadiusRatio = 0.2f;
+    public float HoldRadiusRatio = 0.2f;
 
     /// <summary>For <see cref="SectorAreaType.RimSectorWithLegs"/>, the fraction of the height the band uses.</summary>
-    public float _rimHeighRatio = 1f;
+    public float RimHeighRatio = 1f;
 
     /// <summary>A scene radius stored with the template; the graphic does not read it.</summary>
     public float SceneRadius = 2f;
 
-    public float[] _hexagonRatios = [1f, 1f, 1f, 1f, 1f, 1f];
+    public float[] HexagonRatios = [1f, 1f, 1f, 1f, 1f, 1f];
 
-    private float _width;
-    private float _height;
-    private float _halfWidth;
-    private float _halfHeight;
-    private uint _segCount;
-    private float _segAngleActual;
-    private float _halfAngle;
-    private Vector2 _v2Cache = new(1f, 1f);
+    private float mWidth;
+    private float mHeight;
+    private float mHalfWidth;
+    private float mHalfHeight;
+    private uint mSegCount;
+    private float mSegAngleActual;
+    private float mHalfAngle;
+    private Vector2 mV2Cache = new(1f, 1f);
 
     /// <summary>The rect's size.</summary>
     public Vector2 Size { get; set; } = new(100f, 100f);
@@ -96,28 +96,28 @@ public sealed class SectorArea : Component
     public uint Color { get; set; } = 0xFFFFFFFF;
 
     /// <summary>Segments of the last rebuild.</summary>
-    public uint SegmentCount => _segCount;
+    public uint SegmentCount => mSegCount;
 
     /// <summary>Angle of one segment in the last rebuild, degrees.</summary>
-    public float SegmentAngle => _segAngleActual;
+    public float SegmentAngle => mSegAngleActual;
 
     /// <summary>Angle of the first arc vertex in the last rebuild, degrees.</summary>
-    public float HalfAngle => _halfAngle;
+    public float HalfAngle => mHalfAngle;
 
     public void SetUISectorSize(float sceneRadius, float angle)
     {
         Size = new Vector2(sceneRadius / ParentLocalScale.X, sceneRadius / ParentLocalScale.Y) * 2f;
-        _angleRange = angle;
+        AngleRange = angle;
     }
 
     public void SetHexagonRatios(int index, float value)
     {
-        if ((uint)index >= (uint)_hexagonRatios.Length)
+        if ((uint)index >= (uint)HexagonRatios.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, "a hexagon has corners 0 to 5");
-        _hexagonRatios[index] = value;
+        HexagonRatios[index] = value;
     }
 
-    /// <summary>Replaces the mesh in <paramref name="builder"/> with the shape of <see cref="_areaType"/>.</summary>
+    /// <summary>Replaces the mesh in <paramref name="builder"/> with the shape of <see cref="AreaType"/>.</summary>
     public void ModifyMesh(UIMeshBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
@@ -127,14 +127,14 @@ public sealed class SectorArea : Component
     public void DrawMesh(UIMeshBuilder builder)
     {
         builder.Clear();
-        _width = Size.X;
-        _height = Size.Y;
-        _halfWidth = _width * 0.5f;
-        _halfHeight = _height * 0.5f;
-        _segCount = (uint)System.Math.Max((int)MathF.Ceiling(_angleRange / _segmentAngle), 2);
-        _segAngleActual = _angleRange / _segCount;
-        _halfAngle = _angleRange * 0.5f + 90f;
-        switch (_areaType)
+        mWidth = Size.X;
+        mHeight = Size.Y;
+        mHalfWidth = mWidth * 0.5f;
+        mHalfHeight = mHeight * 0.5f;
+        mSegCount = (uint)System.Math.Max((int)MathF.Ceiling(AngleRange / MaxSegmentAngle), 2);
+        mSegAngleActual = AngleRange / mSegCount;
+        mHalfAngle = AngleRange * 0.5f + 90f;
+        switch (AreaType)
         {
             case SectorAreaType.FullSector:
                 DrawFullSector(builder);
@@ -156,30 +156,30 @@ public sealed class SectorArea : Component
 
     public void DrawFullSector(UIMeshBuilder builder)
     {
-        _v2Cache = Vector2.Zero;
+        mV2Cache = Vector2.Zero;
         CreateVertex(builder, Vector2.Zero);
-        for (uint i = 0; i <= _segCount; i++)
+        for (uint i = 0; i <= mSegCount; i++)
             CreateRimVertex(builder, ArcAngle(i), 1f, 0f);
-        for (int k = 1; k <= _segCount; k++)
+        for (int k = 1; k <= mSegCount; k++)
             builder.AddTriangle(0, k, k + 1);
     }
 
     public void DrawCutSector(UIMeshBuilder builder)
     {
-        for (uint i = 0; i <= _segCount; i++)
+        for (uint i = 0; i <= mSegCount; i++)
             CreateRimVertex(builder, ArcAngle(i), 1f, 0f);
-        for (int k = 1; k <= _segCount - 1; k++)
+        for (int k = 1; k <= mSegCount - 1; k++)
             builder.AddTriangle(0, k, k + 1);
     }
 
     public void DrawRimSector(UIMeshBuilder builder, float yOffset)
     {
-        for (uint i = 0; i <= _segCount; i++)
+        for (uint i = 0; i <= mSegCount; i++)
         {
-            CreateRimVertex(builder, ArcAngle(i), _holdRadiusRatio, yOffset);
+            CreateRimVertex(builder, ArcAngle(i), HoldRadiusRatio, yOffset);
             CreateRimVertex(builder, ArcAngle(i), 1f, yOffset);
         }
-        for (int j = 0; j < _segCount; j++)
+        for (int j = 0; j < mSegCount; j++)
         {
             int p = 2 * j;
             builder.AddTriangle(p, p + 1, p + 2);
@@ -189,27 +189,27 @@ public sealed class SectorArea : Component
 
     public void DrawRimSectorWidthLegs(UIMeshBuilder builder)
     {
-        float yOffset = _halfHeight * (1f - _rimHeighRatio);
-        _halfHeight *= _rimHeighRatio;
-        _height *= _rimHeighRatio;
+        float yOffset = mHalfHeight * (1f - RimHeighRatio);
+        mHalfHeight *= RimHeighRatio;
+        mHeight *= RimHeighRatio;
         DrawRimSector(builder, yOffset);
 
         int n = builder.VertexCount;
-        _halfHeight = Size.Y * 0.5f;
+        mHalfHeight = Size.Y * 0.5f;
         float yMin = -Pivot.Y * Size.Y;
 
-        float aL = (_angleRange * 0.5f + 90f) / 180f * PI;
-        _v2Cache = new Vector2(_halfWidth * MathF.Cos(aL) * _holdRadiusRatio, yMin);
+        float aL = (AngleRange * 0.5f + 90f) / 180f * PI;
+        mV2Cache = new Vector2(mHalfWidth * MathF.Cos(aL) * HoldRadiusRatio, yMin);
         CreateVertex(builder, Vector2.Zero);
-        _v2Cache = new Vector2(_halfWidth * MathF.Cos(aL), yMin);
+        mV2Cache = new Vector2(mHalfWidth * MathF.Cos(aL), yMin);
         CreateVertex(builder, Vector2.Zero);
         builder.AddTriangle(n, n + 1, 0);
         builder.AddTriangle(n + 1, 1, 0);
 
-        float aR = (_angleRange * -0.5f + 90f) / 180f * PI;
-        _v2Cache = new Vector2(_halfWidth * MathF.Cos(aR) * _holdRadiusRatio, yMin);
+        float aR = (AngleRange * -0.5f + 90f) / 180f * PI;
+        mV2Cache = new Vector2(mHalfWidth * MathF.Cos(aR) * HoldRadiusRatio, yMin);
         CreateVertex(builder, Vector2.Zero);
-        _v2Cache = new Vector2(_halfWidth * MathF.Cos(aR), yMin);
+        mV2Cache = new Vector2(mHalfWidth * MathF.Cos(aR), yMin);
         CreateVertex(builder, Vector2.Zero);
         builder.AddTriangle(n + 2, n + 3, n - 2);
         builder.AddTriangle(n + 3, n - 1, n - 2);
@@ -217,12 +217,12 @@ public sealed class SectorArea : Component
 
     public void DrawHexagonSector(UIMeshBuilder builder)
     {
-        _v2Cache = Vector2.Zero;
+        mV2Cache = Vector2.Zero;
         CreateVertex(builder, Vector2.Zero);
         for (int k = 0; k < 6; k++)
         {
             float a = 60f * k / 180f * PI;
-            _v2Cache = new Vector2(_halfWidth * MathF.Cos(a) * _hexagonRatios[k], _halfHeight * MathF.Sin(a) * _hexagonRatios[k]);
+            mV2Cache = new Vector2(mHalfWidth * MathF.Cos(a) * HexagonRatios[k], mHalfHeight * MathF.Sin(a) * HexagonRatios[k]);
             CreateVertex(builder, k % 2 == 0 ? new Vector2(1f, 0f) : new Vector2(0f, 1f));
         }
         for (int k = 1; k <= 5; k++)
@@ -232,13 +232,13 @@ public sealed class SectorArea : Component
 
     /// <summary>Makes a vertex at the working position.</summary>
     public void CreateVertex(UIMeshBuilder builder, Vector2 uv) =>
-        builder.AddVert(new UIVertex(new Vector3(_v2Cache.X, _v2Cache.Y, 0f), Color, uv));
+        builder.AddVert(new UIVertex(new Vector3(mV2Cache.X, mV2Cache.Y, 0f), Color, uv));
 
     public void CreateRimVertex(UIMeshBuilder builder, float angle, float ratio, float yOffset)
     {
         CalculateRimPosition(angle, ratio);
         if (yOffset != 0f)
-            _v2Cache.Y += yOffset;
+            mV2Cache.Y += yOffset;
         CreateVertex(builder, Vector2.Zero);
     }
 
@@ -246,16 +246,16 @@ public sealed class SectorArea : Component
     public Vector2 CalculateRimPosition(float angle, float ratio)
     {
         float a = angle / 180f * PI;
-        _v2Cache = new Vector2(_halfWidth * MathF.Cos(a) * ratio, _halfHeight * MathF.Sin(a) * ratio);
-        return _v2Cache;
+        mV2Cache = new Vector2(mHalfWidth * MathF.Cos(a) * ratio, mHalfHeight * MathF.Sin(a) * ratio);
+        return mV2Cache;
     }
 
     protected override Component Clone()
     {
         var copy = (SectorArea)base.Clone();
-        copy._hexagonRatios = (float[])_hexagonRatios.Clone();
+        copy.HexagonRatios = (float[])HexagonRatios.Clone();
         return copy;
     }
 
-    private float ArcAngle(uint i) => _halfAngle - _segAngleActual * i;
+    private float ArcAngle(uint i) => mHalfAngle - mSegAngleActual * i;
 }

@@ -18,15 +18,15 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     public const int DEFAULT_SELECTOR = 30;
 
     /// <summary>The drag selector of the last shot.</summary>
-    public int index;
+    public int Index;
 
     /// <summary>The swipe angle of the last shot in degrees, a quarter turn back from the drawn one.</summary>
-    public int currentArg;
+    public int CurrentArg;
 
     /// <summary>The swipe length of the last shot.</summary>
-    public int currentOffcet;
+    public int CurrentOffcet;
 
-    public readonly List<inputValueInfo> seletor = [];
+    public readonly List<inputValueInfo> Seletor = [];
 
     /// <summary>The general generator all of its draws come from; never the match's.</summary>
     internal GeneralRandom Random { get; set; } = AiRandom.Shared;
@@ -34,45 +34,45 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     /// <summary>Failure when the player does not take inputs now (or the data cannot make a swipe), else Success.</summary>
     public override TaskResult OnUpdate()
     {
-        AIInputReader? reader = _inputReader.Value;
-        if (reader == null || _player == null || _match == null)
+        AIInputReader? reader = InputReader.Value;
+        if (reader == null || mPlayer == null || mMatch == null)
             return TaskResult.Failure;
-        index = reader.PlayerAreaIndex;
-        if (!_player.CanGetDispatcher)
+        Index = reader.PlayerAreaIndex;
+        if (!mPlayer.CanGetDispatcher)
             return TaskResult.Failure;
 
-        FillSelector(reader.AIWaitRimBall, _player.VertArea, _player.IsDoubleScoreBuff, _player.NextGoalIsChanceBall,
-            _match.IsRimBoardState);
-        if (seletor.Count == 0)
+        FillSelector(reader.AIWaitRimBall, mPlayer.VertArea, mPlayer.IsDoubleScoreBuff, mPlayer.NextGoalIsChanceBall,
+            mMatch.IsRimBoardState);
+        if (Seletor.Count == 0)
         {
-            LogManager.Common.Error("AI of {0} has no shot candidates (accuracy row {1})", _player, _player.AIAccuracyID);
+            LogManager.Common.Error("AI of {0} has no shot candidates (accuracy row {1})", mPlayer, mPlayer.AIAccuracyID);
             return TaskResult.Failure;
         }
-        string info = seletor[0].Info;
+        string info = Seletor[0].Info;
         if (!TryParseRanges(info, out int a, out int b, out int c, out int d))
         {
             LogManager.Common.Error("AI shot candidate \"{0}\" of accuracy row {1} is not angle^angle|length^length", info,
-                _player.AIAccuracyID);
+                mPlayer.AIAccuracyID);
             return TaskResult.Failure;
         }
 
         int angle = Random.Range(a, b);
-        currentOffcet = Random.Range(c, d);
-        currentArg = angle - 90;
-        if (currentArg < 0)
-            currentArg += 360;
+        CurrentOffcet = Random.Range(c, d);
+        CurrentArg = angle - 90;
+        if (CurrentArg < 0)
+            CurrentArg += 360;
 
-        if (index == 0)
-            index = DEFAULT_SELECTOR;
-        InputDrag? drag = _match.GetInputDragBySeletorIndex(index);
+        if (Index == 0)
+            Index = DEFAULT_SELECTOR;
+        InputDrag? drag = mMatch.GetInputDragBySeletorIndex(Index);
         if (drag == null)
         {
-            LogManager.Common.Error("AI of {0} shoots from selector {1}, which ground {2} has no drag row for", _player, index,
-                _match.CurMatchGroundID);
+            LogManager.Common.Error("AI of {0} shoots from selector {1}, which ground {2} has no drag row for", mPlayer, Index,
+                mMatch.CurMatchGroundID);
             return TaskResult.Failure;
         }
 
-        reader.DragOffset = SwipeOffset(currentArg, currentOffcet, drag.CenterArea);
+        reader.DragOffset = SwipeOffset(CurrentArg, CurrentOffcet, drag.CenterArea);
         reader.DragIn = DragIn.Shoot;
         return TaskResult.Success;
     }
@@ -83,7 +83,7 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     /// </summary>
     internal void FillSelector(bool waitRimBall, Court.VertArea half, bool doubleBuff, bool chanceBall, bool rimBoardPeriod)
     {
-        seletor.Clear();
+        Seletor.Clear();
         CurAIEventTypeDo board = half == Court.VertArea.Right ? CurAIEventTypeDo.RightBoard : CurAIEventTypeDo.LeftBoard;
         if (waitRimBall)
         {
@@ -97,7 +97,7 @@ public sealed class ShootOnlyShootMatch : PlayerAction
             AddCandidate(CurAIEventTypeDo.ChanceBall);
         if (rimBoardPeriod)
             AddCandidate(board);
-        SortByWeight(seletor, Random);
+        SortByWeight(Seletor, Random);
     }
 
     /// <summary>
@@ -158,7 +158,7 @@ public sealed class ShootOnlyShootMatch : PlayerAction
     private void AddCandidate(CurAIEventTypeDo kind)
     {
         if (AIIputInfo.TryGetValue(kind, out inputValueInfo candidate))
-            seletor.Add(candidate);
+            Seletor.Add(candidate);
     }
 
     private static bool TryParseRange(ReadOnlySpan<char> text, out int low, out int high)

@@ -197,7 +197,7 @@ public sealed class DebuggerEx : Debugger
         ArgumentNullException.ThrowIfNull(lines);
         Number end = curve.Time;
         float endTime = (float)end;
-        EngineVector3 previous = Converter.ToEngine(curve.GetPosition(Number.zero));
+        EngineVector3 previous = Converter.ToEngine(curve.GetPosition(Number.Zero));
         float t = 0;
         do
         {

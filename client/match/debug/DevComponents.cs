@@ -49,7 +49,7 @@ public sealed class MatchTest : Component
 {
     public const float STEP = 0.1f;
 
-    private float _timeScale = 1;
+    private float mTimeScale = 1;
 
     public LuaBehaviour? LuaEnv { get; set; }
 
@@ -118,16 +118,16 @@ public sealed class MatchTest : Component
         }
     }
 
-    private IM.MatchRule? _firstStateRule;
+    private IM.MatchRule? mFirstStateRule;
 
     // The rules are a table of the match group, which the lobby parses in the background and a match waits for; a
     // match takes its rule when it is made and enters the first state only when it begins, frames later.
     private void ApplyFirstState()
     {
         if (FirstState is not { } first || ConfigManager.Instance.GetConfig<MatchRuleConfig>()?.GetMatchRule(RuleType) is not { } rule
-            || ReferenceEquals(rule, _firstStateRule))
+            || ReferenceEquals(rule, mFirstStateRule))
             return;
-        _firstStateRule = rule;
+        mFirstStateRule = rule;
         rule.InitialState = first;
         Logs.Common.Info("MatchTest: {0} matches start in {1}", RuleType, first);
     }
@@ -135,13 +135,13 @@ public sealed class MatchTest : Component
     /// <summary>The keys' value goes to the driver; a change the driver made itself is taken over.</summary>
     public void ApplyTimeScale(MatchManager? driver)
     {
-        if (TimeScale == _timeScale)
+        if (TimeScale == mTimeScale)
         {
             if (driver != null && driver.TimeScale != TimeScale)
-                TimeScale = _timeScale = driver.TimeScale;
+                TimeScale = mTimeScale = driver.TimeScale;
             return;
         }
-        _timeScale = TimeScale;
+        mTimeScale = TimeScale;
         if (driver != null)
             driver.TimeScale = TimeScale;
     }
@@ -901,7 +901,7 @@ public sealed class TestDribble : Component
             OutPoint = p.OutPoint,
             BounceTime = p.BounceTime,
             BounceTarget = target,
-            BouncePos = p.InPos.Length > 0 ? new IM.Vector3(p.InPos[0].X, IM.Number.zero, p.InPos[0].Z) : p.BouncePos,
+            BouncePos = p.InPos.Length > 0 ? new IM.Vector3(p.InPos[0].X, IM.Number.Zero, p.InPos[0].Z) : p.BouncePos,
             InTime = p.InTime,
             InPoint = p.InPoint,
             InPos = p.InPos,

@@ -32,11 +32,11 @@ public static class DevTemplateTypes
     public const string GET_MESH_BONE = "GetMeshBone";
     public const string APP_UPDATOR = "AppUpdator";
 
-    private static int s_registered;
+    private static int sRegistered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
+        if (Interlocked.Exchange(ref sRegistered, 1) == 1)
             return;
         TemplateComponents.Register(MATCH_DEBUGGER, s => new MatchDebugger
         {

@@ -124,8 +124,8 @@ public static class MatchRecordingFile
         .Add("ShootProbAdd", info.ShootProbAdd)
         .Add("HollowBallExtarGetScore", info.HollowBallExtarGetScore)
         .Add("PunchBallExtarGetScore", info.PunchBallExtarGetScore)
-        .Add("GoalShows", (info.GoalShowData?.goalShows ?? []).ToArray())
-        .Add("RandomShows", (info.randomShow?.goalShows ?? []).ToArray());
+        .Add("GoalShows", (info.GoalShowData?.GoalShows ?? []).ToArray())
+        .Add("RandomShows", (info.RandomShow?.GoalShows ?? []).ToArray());
 
     /// <summary>A turn's inputs as columns, slot by slot in list order; a turn without inputs carries no arrays.</summary>
     private static NrbfObject ToObject(Turn turn)
@@ -141,8 +141,8 @@ public static class MatchRecordingFile
             {
                 slots.Add((byte)slot);
                 dirs.Add((byte)input.Dirs);
-                xs.Add(input.x);
-                ys.Add(input.y);
+                xs.Add(input.X);
+                ys.Add(input.Y);
                 players.Add(input.ConctrlPlayerIndex);
             }
         }
@@ -240,8 +240,8 @@ public static class MatchRecordingFile
         info.SkillList.AddRange(r.GetPrimitiveArray<uint>("SkillList") ?? []);
         info.SuperSkillList.AddRange(r.GetPrimitiveArray<uint>("SuperSkillList") ?? []);
         info.AbilityList.AddRange(r.GetPrimitiveArray<uint>("AbilityList") ?? []);
-        info.GoalShowData.goalShows.AddRange(r.GetPrimitiveArray<uint>("GoalShows") ?? []);
-        info.randomShow.goalShows.AddRange(r.GetPrimitiveArray<uint>("RandomShows") ?? []);
+        info.GoalShowData.GoalShows.AddRange(r.GetPrimitiveArray<uint>("GoalShows") ?? []);
+        info.RandomShow.GoalShows.AddRange(r.GetPrimitiveArray<uint>("RandomShows") ?? []);
         FillMap(r, "Attribute", info.Attributes);
         FillMap(r, "AddAttr", info.AddAttrs);
         FillMap(r, "TalentAdd", info.TalentAdd);

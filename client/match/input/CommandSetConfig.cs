@@ -13,17 +13,17 @@ public sealed class CommandSetConfig : ConfigBase
 {
     public const string FILE_NAME = "CommandSet";
 
-    private readonly Dictionary<int, List<Command[]?>> _configs = [];
+    private readonly Dictionary<int, List<Command[]?>> mConfigs = [];
 
     public CommandSetConfig() => RegisterFile(FILE_NAME, ReadConfig);
 
     /// <summary>The job's sets; a job the table lacks throws <see cref="KeyNotFoundException"/>.</summary>
-    public List<Command[]?> GetCommandSet(int jobID) => _configs[jobID];
+    public List<Command[]?> GetCommandSet(int jobID) => mConfigs[jobID];
 
     public void ReadConfig(string text)
     {
         // Filled only once the whole file has read, so a failing file leaves the table empty rather than half read.
-        _configs.Clear();
+        mConfigs.Clear();
         XmlElement root = ConfigXml.RequireRootOf(ConfigXml.LoadRoot(text, FILE_NAME), FILE_NAME, "Job");
         var parsed = new Dictionary<int, List<Command[]?>>();
         foreach (XmlElement job in ConfigXml.Elements(root, FILE_NAME))
@@ -44,7 +44,7 @@ public sealed class CommandSetConfig : ConfigBase
                 sets[index] = array;
             }
         }
-        foreach (KeyValuePair<int, List<Command[]?>> pair in parsed) _configs[pair.Key] = pair.Value;
+        foreach (KeyValuePair<int, List<Command[]?>> pair in parsed) mConfigs[pair.Key] = pair.Value;
     }
 
     /// <summary>An exact-case command name or a defined command number; anything else is None.</summary>

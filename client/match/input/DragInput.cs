@@ -27,18 +27,18 @@ public sealed class DragInput : Component
     private const float ZONE_X = 1.62f;
     private const float ZONE_WIDTH = 4;
 
-    private Vector2 _cachePosDrag;
-    private float _scale;
-    private int _centerDis;
-    private float _prefectDragLengh;
-    private float _prefectDragLengh2;
-    private float _prefectDragLengh3;
-    private float _rimboardAreaLen;
-    private float _rimboardAreaPos;
+    private Vector2 mCachePosDrag;
+    private float mScale;
+    private int mCenterDis;
+    private float mPrefectDragLengh;
+    private float mPrefectDragLengh2;
+    private float mPrefectDragLengh3;
+    private float mRimboardAreaLen;
+    private float mRimboardAreaPos;
     private int? mPointerId;
     // How far a press that has not become a swipe went sideways and down, in input units: why it made no shot.
-    private float _farSide;
-    private float _farDown;
+    private float mFarSide;
+    private float mFarDown;
 
     /// <summary>Swipe start, in input units.</summary>
     public Vector2 TouchStartPosition { get; private set; }
@@ -97,12 +97,12 @@ public sealed class DragInput : Component
     /// <summary>Distance of the scoring zones from the meter's foot, in input units.</summary>
     public int CurrentCenterDis
     {
-        get => _centerDis;
+        get => mCenterDis;
         set
         {
-            if (_centerDis == value)
+            if (mCenterDis == value)
                 return;
-            _centerDis = value;
+            mCenterDis = value;
             Hud?.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(value)));
             Hud?.SetMeter(0, Vector2.Zero);
         }
@@ -110,31 +110,31 @@ public sealed class DragInput : Component
 
     public float PrefectDragLengh
     {
-        get => _prefectDragLengh;
-        set => SetZoneLength(ref _prefectDragLengh, value, 0);
+        get => mPrefectDragLengh;
+        set => SetZoneLength(ref mPrefectDragLengh, value, 0);
     }
 
     public float PrefectDragLengh2
     {
-        get => _prefectDragLengh2;
-        set => SetZoneLength(ref _prefectDragLengh2, value, 1);
+        get => mPrefectDragLengh2;
+        set => SetZoneLength(ref mPrefectDragLengh2, value, 1);
     }
 
     public float PrefectDragLengh3
     {
-        get => _prefectDragLengh3;
-        set => SetZoneLength(ref _prefectDragLengh3, value, 2);
+        get => mPrefectDragLengh3;
+        set => SetZoneLength(ref mPrefectDragLengh3, value, 2);
     }
 
     /// <summary>Height of the rim-board zone, in canvas units.</summary>
     public float RimboardAreaLen
     {
-        get => _rimboardAreaLen;
+        get => mRimboardAreaLen;
         set
         {
-            if (_rimboardAreaLen == value)
+            if (mRimboardAreaLen == value)
                 return;
-            _rimboardAreaLen = value;
+            mRimboardAreaLen = value;
             Hud?.SizeRimBoardZone(new Vector2(ZONE_WIDTH, value));
         }
     }
@@ -142,12 +142,12 @@ public sealed class DragInput : Component
     /// <summary>Position of the rim-board zone, in input units.</summary>
     public float RimboardAreaPos
     {
-        get => _rimboardAreaPos;
+        get => mRimboardAreaPos;
         set
         {
-            if (_rimboardAreaPos == value)
+            if (mRimboardAreaPos == value)
                 return;
-            _rimboardAreaPos = value;
+            mRimboardAreaPos = value;
             Hud?.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(value)));
         }
     }
@@ -157,7 +157,7 @@ public sealed class DragInput : Component
         if (Context?.GroundDragRow is InputDrag row)
             Hud?.SetRimBoardZoneVisible(row.HidePupurarea != 1);
         ResetSwipe();
-        _scale = Sensitivity_Android / Input.Dpi;
+        mScale = Sensitivity_Android / Input.Dpi;
         Hud?.SetTutorialHintVisible(Context?.IsTutorial ?? false);
     }
 
@@ -170,12 +170,12 @@ public sealed class DragInput : Component
         if (Context?.GroundDragRow is InputDrag row)
             Hud.SetRimBoardZoneVisible(row.HidePupurarea != 1);
         Hud.SetTutorialHintVisible(Context?.IsTutorial ?? false);
-        Hud.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(_centerDis)));
-        Hud.SizeScoringZone(0, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh)));
-        Hud.SizeScoringZone(1, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh2)));
-        Hud.SizeScoringZone(2, new Vector2(ZONE_WIDTH, ToMeter(_prefectDragLengh3)));
-        Hud.SizeRimBoardZone(new Vector2(ZONE_WIDTH, _rimboardAreaLen));
-        Hud.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(_rimboardAreaPos)));
+        Hud.PlaceScoringZones(new Vector2(ZONE_X, ToMeter(mCenterDis)));
+        Hud.SizeScoringZone(0, new Vector2(ZONE_WIDTH, ToMeter(mPrefectDragLengh)));
+        Hud.SizeScoringZone(1, new Vector2(ZONE_WIDTH, ToMeter(mPrefectDragLengh2)));
+        Hud.SizeScoringZone(2, new Vector2(ZONE_WIDTH, ToMeter(mPrefectDragLengh3)));
+        Hud.SizeRimBoardZone(new Vector2(ZONE_WIDTH, mRimboardAreaLen));
+        Hud.PlaceRimBoardZone(new Vector2(ZONE_X, ToMeter(mRimboardAreaPos)));
         Hud.SetMeter(0, Vector2.Zero);
     }
 
@@ -221,9 +221,9 @@ public sealed class DragInput : Component
         Vector2 p = ToInputUnits(screenPosition);
         TouchStartPosition = p;
         LastTouchPos = p;
-        _cachePosDrag = p;
-        _farSide = 0;
-        _farDown = 0;
+        mCachePosDrag = p;
+        mFarSide = 0;
+        mFarDown = 0;
         Down = true;
         Hud?.PlaceMarker(screenPosition);
         Hud?.PlaceMeter(screenPosition, MeterPixels);
@@ -239,14 +239,14 @@ public sealed class DragInput : Component
         Vector2 p = ToInputUnits(screenPosition);
         if (!IsDraging)
         {
-            _farSide = MathF.Max(_farSide, MathF.Abs(p.X - _cachePosDrag.X));
-            _farDown = MathF.Max(_farDown, _cachePosDrag.Y - p.Y);
-            if (p.Y > _cachePosDrag.Y)
+            mFarSide = MathF.Max(mFarSide, MathF.Abs(p.X - mCachePosDrag.X));
+            mFarDown = MathF.Max(mFarDown, mCachePosDrag.Y - p.Y);
+            if (p.Y > mCachePosDrag.Y)
                 LastTouchPos = p;
-            if (p.Y - _cachePosDrag.Y > DragLenthShoot)
+            if (p.Y - mCachePosDrag.Y > DragLenthShoot)
             {
                 // The swipe starts where the finger went down, not where it crossed the threshold.
-                TouchStartPosition = _cachePosDrag;
+                TouchStartPosition = mCachePosDrag;
                 Report(DragInputType.Down, TouchStartPosition);
                 IsDraging = true;
                 Hud?.SetMeter(0, Vector2.Zero);
@@ -271,7 +271,7 @@ public sealed class DragInput : Component
             if (Down)
             {
                 Down = false;
-                Miss(_farSide > DragLenthShoot || _farDown > DragLenthShoot ? SwipeMiss.NotUpward : SwipeMiss.TooShort);
+                Miss(mFarSide > DragLenthShoot || mFarDown > DragLenthShoot ? SwipeMiss.NotUpward : SwipeMiss.TooShort);
             }
             return;
         }
@@ -344,7 +344,7 @@ public sealed class DragInput : Component
     }
 
     // Window pixels of the swipe that fills the meter.
-    private float MeterPixels => DragAreaLenth / _scale;
+    private float MeterPixels => DragAreaLenth / mScale;
 
     private bool IsTouching(int fingerId)
     {
@@ -360,7 +360,7 @@ public sealed class DragInput : Component
         IsDraging = false;
         HasAddinput = false;
         TouchStartPosition = Vector2.Zero;
-        _cachePosDrag = Vector2.Zero;
+        mCachePosDrag = Vector2.Zero;
         LastTouchPos = Vector2.Zero;
         TouchEndPosition = Vector2.Zero;
         CurrentDragTime = 0;
@@ -368,7 +368,7 @@ public sealed class DragInput : Component
 
     // Input units have y up from the screen's foot, so an upward swipe has a positive y offset.
     private Vector2 ToInputUnits(Vector2 screenPosition) =>
-        new Vector2(screenPosition.X, Input.ScreenSize.Y - screenPosition.Y) * _scale;
+        new Vector2(screenPosition.X, Input.ScreenSize.Y - screenPosition.Y) * mScale;
 
     private void Report(DragInputType drg, Vector2 point) => DragIn?.PutInput((int)point.X, (int)point.Y, drg);
 

@@ -19,20 +19,20 @@ public sealed partial class InputReader : Component
 {
     public const int MAX_COMMAND_NUM = 6;
 
-    private InputSource[] _inputSources = [];
-    private readonly List<Command[]> _commandSetList = new(MAX_COMMAND_NUM);
-    private string? _rimBoardText;
-    private (Number Position, Number Height) _rimBoardArea;
-    private readonly List<Command> _stickyCommands = [];
-    private Command _stickiedCommand;
+    private InputSource[] mInputSources = [];
+    private readonly List<Command[]> mCommandSetList = new(MAX_COMMAND_NUM);
+    private string? mRimBoardText;
+    private (Number Position, Number Height) mRimBoardArea;
+    private readonly List<Command> mStickyCommands = [];
+    private Command mStickiedCommand;
     // Nothing in this client records the previous command; the sticky rule reads it as None.
-    private readonly Command _lastCommand = Command.None;
-    private readonly Command[] _activeCommands = new Command[MAX_COMMAND_NUM];
-    private readonly Command[] _viewActiveCommands = new Command[MAX_COMMAND_NUM];
-    private IDisposable? _subscription;
-    private bool _blockMove;
-    private float _cacheTime;
-    private CommandConditionConfig? _conditionConfig;
+    private readonly Command mLastCommand = Command.None;
+    private readonly Command[] mActiveCommands = new Command[MAX_COMMAND_NUM];
+    private readonly Command[] mViewActiveCommands = new Command[MAX_COMMAND_NUM];
+    private IDisposable? mSubscription;
+    private bool mBlockMove;
+    private float mCacheTime;
+    private CommandConditionConfig? mConditionConfig;
     private EventEngine? mListeningTo;
 
     /// <summary>Idle seconds in Playing after which the long-time tip is asked for.</summary>
@@ -48,20 +48,20 @@ public sealed partial class InputReader : Component
     /// <summary>The command condition table; looked up in the configuration manager at start unless set.</summary>
     public CommandConditionConfig? ConditionConfig
     {
-        get => _conditionConfig;
-        set => _conditionConfig = value;
+        get => mConditionConfig;
+        set => mConditionConfig = value;
     }
 
-    public IEnumerable<InputSource> InputSources => _inputSources;
+    public IEnumerable<InputSource> InputSources => mInputSources;
 
     public bool blockMove
     {
-        get => _blockMove;
-        set => _blockMove = value;
+        get => mBlockMove;
+        set => mBlockMove = value;
     }
 
     /// <summary>Idle seconds since the last drag report.</summary>
-    public float CacheTime => _cacheTime;
+    public float CacheTime => mCacheTime;
 
     public AlterCommandHandler? AlterCommand { get; set; }
 
@@ -78,19 +78,19 @@ public sealed partial class InputReader : Component
 
     protected override void Start()
     {
-        _conditionConfig ??= ConfigManager.Instance.GetConfig<CommandConditionConfig>();
+        mConditionConfig ??= ConfigManager.Instance.GetConfig<CommandConditionConfig>();
         Events ??= EventEngine.Instance;
         mListeningTo = Events;
         mListeningTo.AddEventListener(GameEventID.OperatingPlayerChanged, OnOperatingPlayerChanged);
 
-        _inputSources = [.. GameObject.Components.OfType<InputSource>().Where(source => !source.IsDestroyed)];
-        foreach (InputSource source in _inputSources)
+        mInputSources = [.. GameObject.Components.OfType<InputSource>().Where(source => !source.IsDestroyed)];
+        foreach (InputSource source in mInputSources)
             source.Init(OnInputChanged, GetActiveCommand, GetViewActiveCommand);
 
         TakeOverPlayer();
         UpdateCommandSetsAvailable();
         RefreshCommands();
-        _cacheTime = 0;
+        mCacheTime = 0;
     }
 
     protected override void Update()
@@ -103,16 +103,16 @@ public sealed partial class InputReader : Component
         // Without an idle time the tip is never asked for, rather than every frame.
         if (state == MatchStateType.Playing && TimeToTipDrag > 0)
         {
-            _cacheTime += Time.DeltaTime;
-            if (_cacheTime > TimeToTipDrag)
+            mCacheTime += Time.DeltaTime;
+            if (mCacheTime > TimeToTipDrag)
             {
                 Dispatch(GameEventID.OnNeedShowLongTimeTip, Context!.LongTimeTipEnabled);
-                _cacheTime = 0;
+                mCacheTime = 0;
             }
         }
         else
         {
-            _cacheTime = 0;
+            mCacheTime = 0;
         }
 
         DebugKeys();
@@ -122,22 +122,22 @@ public sealed partial class InputReader : Component
     {
         mListeningTo?.RemoveEventListener(GameEventID.OperatingPlayerChanged, OnOperatingPlayerChanged);
         mListeningTo = null;
-        _subscription?.Dispose();
-        _subscription = null;
+        mSubscription?.Dispose();
+        mSubscription = null;
     }
 
     /// <summary>The sources' report handler: hands the input to the match driver and restarts the idle time.</summary>
     public void OnInputChanged(DragInputType dir, short x, short y)
     {
         Route?.AddInput(dir, x, y);
-        _cacheTime = 0;
+        mCacheTime = 0;
         Dispatch(GameEventID.OnNeedShowLongTimeTip, false);
     }
 
     public void OnOperatingPlayerChanged(GameEventParam? param)
     {
-        _subscription?.Dispose();
-        _subscription = null;
+        mSubscription?.Dispose();
+        mSubscription = null;
         TakeOverPlayer();
         UpdateCommandSetsAvailable();
         RefreshCommands();
@@ -145,19 +145,19 @@ public sealed partial class InputReader : Component
 
     public void OnSkillCast(SkillCastEvent evt)
     {
-        foreach (InputSource source in _inputSources)
+        foreach (InputSource source in mInputSources)
             source.OnSkillCast(evt);
     }
 
     public void OnSkillExit(SkillExitEvent evt)
     {
-        if (_stickiedCommand != Command.None && _stickiedCommand == evt.Skill.Input.Cmd)
+        if (mStickiedCommand != Command.None && mStickiedCommand == evt.Skill.Input.Cmd)
         {
-            _stickiedCommand = Command.None;
-            foreach (InputSource source in _inputSources)
+            mStickiedCommand = Command.None;
+            foreach (InputSource source in mInputSources)
                 source.Reset();
         }
-        foreach (InputSource source in _inputSources)
+        foreach (InputSource source in mInputSources)
             source.OnSkillExit(evt);
     }
 
@@ -167,38 +167,38 @@ public sealed partial class InputReader : Component
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _commandSetList.Count);
-        _commandSetList[index] = set;
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, mCommandSetList.Count);
+        mCommandSetList[index] = set;
         RefreshCommands();
     }
 
-    public Command GetActiveCommand(int setIndex) => _activeCommands[setIndex];
+    public Command GetActiveCommand(int setIndex) => mActiveCommands[setIndex];
 
-    public Command GetViewActiveCommand(int setIndex) => _viewActiveCommands[setIndex];
+    public Command GetViewActiveCommand(int setIndex) => mViewActiveCommands[setIndex];
 
     /// <summary>Applies the sticky-command rule: a sticky command stays chosen until chosen again or replaced.</summary>
     public Command ProcessStickyCommand(Dir dir, Command cmd)
     {
-        if (cmd == _lastCommand)
+        if (cmd == mLastCommand)
         {
-            if (_stickiedCommand == Command.None || _stickiedCommand == cmd)
+            if (mStickiedCommand == Command.None || mStickiedCommand == cmd)
                 return cmd;
-            _stickiedCommand = Command.None;
+            mStickiedCommand = Command.None;
             return Command.None;
         }
-        if (_stickyCommands.Contains(cmd))
+        if (mStickyCommands.Contains(cmd))
         {
-            if (cmd != _stickiedCommand)
+            if (cmd != mStickiedCommand)
             {
-                _stickiedCommand = cmd;
+                mStickiedCommand = cmd;
                 return cmd;
             }
-            _stickiedCommand = Command.None;
+            mStickiedCommand = Command.None;
             return cmd;
         }
         if (cmd == Command.None)
-            return _stickiedCommand;
-        _stickiedCommand = Command.None;
+            return mStickiedCommand;
+        mStickiedCommand = Command.None;
         return cmd;
     }
 
@@ -215,7 +215,7 @@ public sealed partial class InputReader : Component
     public bool IsActiveValid(Player player, Command cmd)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (_conditionConfig?.GetViewConditions(cmd) is not { } conditions)
+        if (mConditionConfig?.GetViewConditions(cmd) is not { } conditions)
             return false;
         return player.ConditionValidator?.Validate(conditions) ?? false;
     }
@@ -230,14 +230,14 @@ public sealed partial class InputReader : Component
         float length2 = row.Startdraglength2 * 2;
         float length3 = row.Startdraglength3 * 2;
         // Asked every frame of play: the text is parsed again only when the row's changes.
-        if (!ReferenceEquals(_rimBoardText, row.Startdraglength4))
+        if (!ReferenceEquals(mRimBoardText, row.Startdraglength4))
         {
-            _rimBoardArea = ParseRimBoardArea(row.Startdraglength4);
-            _rimBoardText = row.Startdraglength4;
+            mRimBoardArea = ParseRimBoardArea(row.Startdraglength4);
+            mRimBoardText = row.Startdraglength4;
         }
-        (Number anchor4, Number height4) = _rimBoardArea;
+        (Number anchor4, Number height4) = mRimBoardArea;
         Number length4 = height4 + Context.RimBoardBonus / new Number(800) * new Number(87);
-        foreach (InputSource source in _inputSources)
+        foreach (InputSource source in mInputSources)
             source.OnViewCommandUpdated(row.CenterArea, (float)length, length2, length3, (float)length4, (float)anchor4);
     }
 
@@ -252,21 +252,21 @@ public sealed partial class InputReader : Component
 
     private void TakeOverPlayer()
     {
-        _subscription = Context?.SubscribeSkillEvents(OnSkillCast, OnSkillExit);
-        _commandSetList.Clear();
+        mSubscription = Context?.SubscribeSkillEvents(OnSkillCast, OnSkillExit);
+        mCommandSetList.Clear();
     }
 
     private void UpdateCommandSetsAvailable()
     {
-        var available = new bool[_commandSetList.Count];
+        var available = new bool[mCommandSetList.Count];
         for (int i = 0; i < available.Length; i++)
-            foreach (Command cmd in _commandSetList[i])
+            foreach (Command cmd in mCommandSetList[i])
                 if ((Context?.OffersCommand(cmd) ?? false) || (cmd == Command.BigBang && (Context?.BigBangEnabled ?? false)))
                 {
                     available[i] = true;
                     break;
                 }
-        foreach (InputSource source in _inputSources)
+        foreach (InputSource source in mInputSources)
             source.SetCommandSetsAvailable(available);
     }
 

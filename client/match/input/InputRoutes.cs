@@ -138,9 +138,9 @@ public sealed class MatchInputContext(Func<IM.Match?> match, Func<Player?> contr
         }
     }
 
-    public Number CenterAreaBonus => mPlayer()?.ShootCenterAreaLenthADD ?? Number.zero;
+    public Number CenterAreaBonus => mPlayer()?.ShootCenterAreaLenthADD ?? Number.Zero;
 
-    public Number RimBoardBonus => mPlayer()?.BuffAddBuleArea ?? Number.zero;
+    public Number RimBoardBonus => mPlayer()?.BuffAddBuleArea ?? Number.Zero;
 
     public bool OffersCommand(Command cmd) => mPlayer()?.SkillSystem?.ContainsCommand(cmd) ?? false;
 

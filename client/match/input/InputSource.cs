@@ -13,10 +13,10 @@ public abstract class InputSource : Component
     // Degrees of one of the sixteen move directions.
     private const float ANGLE_PER_DIR = 22.5f;
 
-    private Action<DragInputType, short, short>? _onInputChanged;
-    private DragInputType _currentDrag;
-    private short _currentXoffset;
-    private short _currentYoffset;
+    private Action<DragInputType, short, short>? mOnInputChanged;
+    private DragInputType mCurrentDrag;
+    private short mCurrentXoffset;
+    private short mCurrentYoffset;
 
     public Func<int, Command>? ActiveCommandGetter { get; set; }
 
@@ -25,32 +25,32 @@ public abstract class InputSource : Component
     /// <summary>The last drag input reported; setting one other than None reports it with the current point.</summary>
     public DragInputType CurrentDrag
     {
-        get => _currentDrag;
+        get => mCurrentDrag;
         set
         {
-            _currentDrag = value;
+            mCurrentDrag = value;
             if (value != DragInputType.None)
-                _onInputChanged?.Invoke(value, CurrentX, CurrentY);
+                mOnInputChanged?.Invoke(value, CurrentX, CurrentY);
         }
     }
 
     public short CurrentX
     {
-        get => _currentXoffset;
-        set => _currentXoffset = value;
+        get => mCurrentXoffset;
+        set => mCurrentXoffset = value;
     }
 
     public short CurrentY
     {
-        get => _currentYoffset;
-        set => _currentYoffset = value;
+        get => mCurrentYoffset;
+        set => mCurrentYoffset = value;
     }
 
     /// <summary>Called once by the input reader with its report handler and its command getters.</summary>
     public virtual void Init(Action<DragInputType, short, short> onInputChanged, Func<int, Command> activeCommandGetter,
         Func<int, Command> viewCommandGetter)
     {
-        _onInputChanged = onInputChanged;
+        mOnInputChanged = onInputChanged;
         ActiveCommandGetter = activeCommandGetter;
         ViewCommandGetter = viewCommandGetter;
     }
@@ -70,9 +70,9 @@ public abstract class InputSource : Component
     /// <summary>Forgets the drag type and point without reporting.</summary>
     public virtual void Reset()
     {
-        _currentDrag = DragInputType.None;
-        _currentXoffset = 0;
-        _currentYoffset = 0;
+        mCurrentDrag = DragInputType.None;
+        mCurrentXoffset = 0;
+        mCurrentYoffset = 0;
     }
 
     /// <summary>The move direction of a stick or key vector: its yaw, clockwise from forward (+vert), in sixteen

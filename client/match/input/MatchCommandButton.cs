@@ -23,14 +23,14 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
 
     private static readonly Color ICON_GRAY = new(128, 128, 128, 255);
 
-    private Image? _iconImage;
-    private Text? _name;
-    private GameObject? _dirImage;
-    private Dir _extraDir;
-    private Skill _skill;
-    private EVector3 _originLocalPosition;
-    private EVector2 _startDragPosition;
-    private bool _dragging;
+    private Image? mIconImage;
+    private Text? mName;
+    private GameObject? mDirImage;
+    private Dir mExtraDir;
+    private Skill mSkill;
+    private EVector3 mOriginLocalPosition;
+    private EVector2 mStartDragPosition;
+    private bool mDragging;
 
     /// <summary>Drag distance, in canvas units, that picks a direction; shared by every button.</summary>
     public static float DragThreshold { get; private set; } = 10;
@@ -38,11 +38,11 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
     /// <summary>Raised when the extra direction changes to a direction.</summary>
     public event Action<MatchCommandButton>? OnExtraDirChanged;
 
-    public Image? IconImage { get => _iconImage; set => _iconImage = value; }
-    public Text? NameLabel { get => _name; set => _name = value; }
+    public Image? IconImage { get => mIconImage; set => mIconImage = value; }
+    public Text? NameLabel { get => mName; set => mName = value; }
 
     /// <summary>The direction arrow; its parent object holds it.</summary>
-    public GameObject? DirImage { get => _dirImage; set => _dirImage = value; }
+    public GameObject? DirImage { get => mDirImage; set => mDirImage = value; }
 
     /// <summary>The controlled player; set by the HUD.</summary>
     public Player? Player { get; set; }
@@ -55,27 +55,27 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
 
     public bool IconGrayscale { get; private set; }
 
-    public Dir ExtraDir { get => _extraDir; set => _extraDir = value; }
+    public Dir ExtraDir { get => mExtraDir; set => mExtraDir = value; }
 
-    public Skill Skill => _skill;
+    public Skill Skill => mSkill;
 
-    public bool Dragging => _dragging;
+    public bool Dragging => mDragging;
 
     // Children go before their parent when the HUD is torn down.
-    private GameObject? ArrowHolder => _dirImage?.Parent is { IsDestroyed: false } holder ? holder : null;
+    private GameObject? ArrowHolder => mDirImage?.Parent is { IsDestroyed: false } holder ? holder : null;
 
     public static void SetDragThreshold(float value) => DragThreshold = value;
 
     protected override void Start()
     {
-        _originLocalPosition = GameObject.LocalPosition;
+        mOriginLocalPosition = GameObject.LocalPosition;
         if (ArrowHolder != null) ArrowHolder.Active = false;
     }
 
     public override void Enable()
     {
         base.Enable();
-        if (_name != null) _name.GameObject.Active = false;
+        if (mName != null) mName.GameObject.Active = false;
         SetGrayscale(true);
         UpdateButton();
     }
@@ -90,45 +90,45 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
         if (!IsActiveAndEnabled) return;
         bool set = CurrentCommand != Command.None;
         SetGrayscale(!set);
-        if (_name == null) return;
-        _name.GameObject.Active = set;
-        if (set) _name.Value = Localize("Command/" + CurrentCommand);
+        if (mName == null) return;
+        mName.GameObject.Active = set;
+        if (set) mName.Value = Localize("Command/" + CurrentCommand);
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (CurrentCommand == Command.None || Player?.SkillSystem is not { } skills || !skills.HasSecondary(CurrentCommand))
             return;
-        _dragging = true;
+        mDragging = true;
         Skill current = CurrentSkill?.Invoke() ?? default;
         if (current.IsSet && (current.Input.Cmd == CurrentCommand || current.Data!.PreCommand == CurrentCommand))
-            _skill = current;
-        if (TryToParentLocal(eventData.Position, out EVector2 start)) _startDragPosition = start;
+            mSkill = current;
+        if (TryToParentLocal(eventData.Position, out EVector2 start)) mStartDragPosition = start;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || !TryToParentLocal(eventData.Position, out EVector2 point)) return;
-        EVector2 offset = point - _startDragPosition;
+        if (!mDragging || !TryToParentLocal(eventData.Position, out EVector2 point)) return;
+        EVector2 offset = point - mStartDragPosition;
         float length = offset.Length();
         if (length > MAX_DRAG_OFFSET) offset = offset / length * MAX_DRAG_OFFSET;
-        GameObject.LocalPosition = _originLocalPosition + new EVector3(offset.X, offset.Y, 0);
+        GameObject.LocalPosition = mOriginLocalPosition + new EVector3(offset.X, offset.Y, 0);
 
         Dir dir = Dir.None;
         if (offset.Length() > DragThreshold && Player != null)
         {
-            Vector3 direction = new Vector3(IM.Conv.Converter.ToFixed(offset.X), Number.zero, IM.Conv.Converter.ToFixed(offset.Y)).normalized;
+            Vector3 direction = new Vector3(IM.Conv.Converter.ToFixed(offset.X), Number.Zero, IM.Conv.Converter.ToFixed(offset.Y)).normalized;
             dir = MatchUtils.TransformInputDir(Player, InputDirType.Basket, direction);
         }
-        if (dir == _extraDir || dir == Dir.None) return;
+        if (dir == mExtraDir || dir == Dir.None) return;
 
-        _extraDir = dir;
-        if (_dirImage != null && Player != null)
+        mExtraDir = dir;
+        if (mDirImage != null && Player != null)
         {
             float baseAngle = dir switch { Dir.Left => 90, Dir.Back => 180, Dir.Right => -90, _ => 0 };
-            _dirImage.Active = true;
+            mDirImage.Active = true;
             float degrees = baseAngle + CourtAngle(Player);
-            _dirImage.LocalRotation = EQuaternion.CreateFromAxisAngle(EVector3.UnitZ, degrees * (MathF.PI / 180f));
+            mDirImage.LocalRotation = EQuaternion.CreateFromAxisAngle(EVector3.UnitZ, degrees * (MathF.PI / 180f));
         }
         if (SettingsManager.VibrateEnabled) Client.Fx.VibrateEffect.Vibrate();
         OnExtraDirChanged?.Invoke(this);
@@ -139,17 +139,17 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
         base.ChangePress(isPress);
         if (isPress && !(Player?.SkillSystem?.HasSecondary(CurrentCommand) ?? false)) return;
         if (ArrowHolder != null) ArrowHolder.Active = isPress;
-        if (_dirImage != null) _dirImage.Active = _extraDir != Dir.None;
+        if (mDirImage != null) mDirImage.Active = mExtraDir != Dir.None;
         if (isPress) return;
-        _skill = default;
+        mSkill = default;
         ReleaseDrag();
     }
 
     public void ReleaseDrag()
     {
-        _extraDir = Dir.None;
-        _dragging = false;
-        GameObject.LocalPosition = _originLocalPosition;
+        mExtraDir = Dir.None;
+        mDragging = false;
+        GameObject.LocalPosition = mOriginLocalPosition;
     }
 
     public void OnSkillCast(SkillCastEvent evt)
@@ -157,14 +157,14 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
         ArgumentNullException.ThrowIfNull(evt);
         if (!IsPressed) return;
         Command cmd = evt.Skill.Input.Cmd;
-        if (_dragging ? cmd.Dir() == _extraDir : cmd == CurrentCommand) _skill = evt.Skill;
+        if (mDragging ? cmd.Dir() == mExtraDir : cmd == CurrentCommand) mSkill = evt.Skill;
     }
 
     public void OnSkillExit(SkillExitEvent evt)
     {
         ArgumentNullException.ThrowIfNull(evt);
-        if (evt.Skill != _skill) return;
-        if (_dirImage != null) _dirImage.Active = false;
+        if (evt.Skill != mSkill) return;
+        if (mDirImage != null) mDirImage.Active = false;
         if (ArrowHolder != null) ArrowHolder.Active = false;
         ReleaseDrag();
     }
@@ -197,23 +197,23 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
     private void SetGrayscale(bool gray)
     {
         IconGrayscale = gray;
-        if (_iconImage is Client.UI.UIGrayscaleImage grayscale)
+        if (mIconImage is Client.UI.UIGrayscaleImage grayscale)
             grayscale.Grayscale = gray;
-        else if (_iconImage != null)
-            _iconImage.Color = gray ? ICON_GRAY : Color.White;
+        else if (mIconImage != null)
+            mIconImage.Color = gray ? ICON_GRAY : Color.White;
     }
 }
 
 /// <summary>A label showing the command buttons' drag threshold.</summary>
 public sealed class MatchCommandButtonDragThresholdValue : Component
 {
-    private Text? _text;
+    private Text? mText;
 
     protected override void Awake() => UpdateValue();
 
     public void UpdateValue()
     {
-        _text ??= GameObject.GetComponent<Text>();
-        if (_text != null) _text.Value = MatchCommandButton.DragThreshold.ToString("00.#", CultureInfo.InvariantCulture);
+        mText ??= GameObject.GetComponent<Text>();
+        if (mText != null) mText.Value = MatchCommandButton.DragThreshold.ToString("00.#", CultureInfo.InvariantCulture);
     }
 }

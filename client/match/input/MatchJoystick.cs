@@ -13,37 +13,37 @@ namespace Client.Match.Input;
 /// </summary>
 public sealed class MatchJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public const int EmptyPointerId = -1;
+    public const int EMPTY_POINTER_ID = -1;
 
-    private Transformable? _stick;
-    private Transformable? _dirHighlight;
-    private float _stickRadius = 40;
-    private float _boundRange = 100;
-    private float _dragThreshold = 1;
-    private bool _relocateOnPress = true;
-    private Vector2 _originPosition;
-    private Vector2 _touchStartPosition;
-    private int _pointerID = EmptyPointerId;
+    private Transformable? mStick;
+    private Transformable? mDirHighlight;
+    private float mStickRadius = 40;
+    private float mBoundRange = 100;
+    private float mDragThreshold = 1;
+    private bool mRelocateOnPress = true;
+    private Vector2 mOriginPosition;
+    private Vector2 mTouchStartPosition;
+    private int mPointerID = EMPTY_POINTER_ID;
 
     /// <summary>The knob's object.</summary>
-    public GameObject? Stick { get => _stick?.Object; set => _stick = value == null ? null : new Transformable(value); }
+    public GameObject? Stick { get => mStick?.Object; set => mStick = value == null ? null : new Transformable(value); }
 
     /// <summary>The direction highlight's object.</summary>
-    public GameObject? DirHighlight { get => _dirHighlight?.Object; set => _dirHighlight = value == null ? null : new Transformable(value); }
+    public GameObject? DirHighlight { get => mDirHighlight?.Object; set => mDirHighlight = value == null ? null : new Transformable(value); }
 
-    public float StickRadius { get => _stickRadius; set => _stickRadius = value; }
-    public float BoundRange { get => _boundRange; set => _boundRange = value; }
-    public float DragThreshold { get => _dragThreshold; set => _dragThreshold = value; }
-    public bool RelocateOnPress { get => _relocateOnPress; set => _relocateOnPress = value; }
+    public float StickRadius { get => mStickRadius; set => mStickRadius = value; }
+    public float BoundRange { get => mBoundRange; set => mBoundRange = value; }
+    public float DragThreshold { get => mDragThreshold; set => mDragThreshold = value; }
+    public bool RelocateOnPress { get => mRelocateOnPress; set => mRelocateOnPress = value; }
 
     /// <summary>The knob's offset from the press centre.</summary>
     public Vector2 Position { get; set; }
 
-    public int PointerId => _pointerID;
+    public int PointerId => mPointerID;
 
-    public Vector2 OriginPosition => _originPosition;
+    public Vector2 OriginPosition => mOriginPosition;
 
-    protected override void Awake() => _touchStartPosition = Vector2.Zero;
+    protected override void Awake() => mTouchStartPosition = Vector2.Zero;
 
     protected override void Start() => StartCoroutine(TakeOrigin());
 
@@ -52,78 +52,78 @@ public sealed class MatchJoystick : Component, IPointerDownHandler, IDragHandler
     {
         yield return new WaitForEndOfFrame();
         Vector3 position = GameObject.LocalPosition;
-        _originPosition = new Vector2(position.X, position.Y);
-        _touchStartPosition = _originPosition;
+        mOriginPosition = new Vector2(position.X, position.Y);
+        mTouchStartPosition = mOriginPosition;
         ResetJoystick();
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (_pointerID != EmptyPointerId) return;
-        _pointerID = eventData.PointerId;
-        if (_relocateOnPress)
+        if (mPointerID != EMPTY_POINTER_ID) return;
+        mPointerID = eventData.PointerId;
+        if (mRelocateOnPress)
         {
-            _touchStartPosition = ConstraintToBound(eventData.Position);
-            GameObject.LocalPosition = new Vector3(_touchStartPosition, GameObject.LocalPosition.Z);
+            mTouchStartPosition = ConstraintToBound(eventData.Position);
+            GameObject.LocalPosition = new Vector3(mTouchStartPosition, GameObject.LocalPosition.Z);
         }
         else
         {
-            Vector3 knob = _stick?.Object.Position ?? GameObject.Position;
-            _touchStartPosition = new Vector2(knob.X, knob.Y);
+            Vector3 knob = mStick?.Object.Position ?? GameObject.Position;
+            mTouchStartPosition = new Vector2(knob.X, knob.Y);
         }
-        EngineLog.Log("joystick centre " + _touchStartPosition);
+        EngineLog.Log("joystick centre " + mTouchStartPosition);
         Drag(eventData.Position);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData.PointerId == _pointerID) Drag(eventData.Position);
+        if (eventData.PointerId == mPointerID) Drag(eventData.Position);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.PointerId != _pointerID) return;
-        _pointerID = EmptyPointerId;
+        if (eventData.PointerId != mPointerID) return;
+        mPointerID = EMPTY_POINTER_ID;
         ResetJoystick();
     }
 
     /// <summary>The point, pulled in to <see cref="BoundRange"/> from the resting place when it lies farther.</summary>
     public Vector2 ConstraintToBound(Vector2 point)
     {
-        Vector2 offset = point - _originPosition;
+        Vector2 offset = point - mOriginPosition;
         float length = offset.Length();
-        return length > _boundRange ? _originPosition + offset / length * _boundRange : point;
+        return length > mBoundRange ? mOriginPosition + offset / length * mBoundRange : point;
     }
 
     public void Drag(Vector2 point)
     {
-        Vector2 position = point - _touchStartPosition;
+        Vector2 position = point - mTouchStartPosition;
         float length = position.Length();
-        if (length > _dragThreshold)
+        if (length > mDragThreshold)
         {
-            if (length > _stickRadius) position = position / length * _stickRadius;
+            if (length > mStickRadius) position = position / length * mStickRadius;
             float angle = AngleFromUp(position);
-            if (_dirHighlight != null)
+            if (mDirHighlight != null)
             {
-                _dirHighlight.Object.Active = true;
-                _dirHighlight.SetViewAngle(position.X > 0 ? 360 - angle : angle);
+                mDirHighlight.Object.Active = true;
+                mDirHighlight.SetViewAngle(position.X > 0 ? 360 - angle : angle);
             }
         }
         else
         {
             position = Vector2.Zero;
-            if (_dirHighlight != null) _dirHighlight.Object.Active = false;
+            if (mDirHighlight != null) mDirHighlight.Object.Active = false;
         }
         Position = position;
-        if (_stick != null) _stick.Object.LocalPosition = new Vector3(position, 0);
+        if (mStick != null) mStick.Object.LocalPosition = new Vector3(position, 0);
     }
 
     public void ResetJoystick()
     {
         Position = Vector2.Zero;
-        if (_stick != null) _stick.Object.LocalPosition = Vector3.Zero;
-        if (_relocateOnPress) GameObject.LocalPosition = new Vector3(_originPosition, GameObject.LocalPosition.Z);
-        if (_dirHighlight != null) _dirHighlight.Object.Active = false;
+        if (mStick != null) mStick.Object.LocalPosition = Vector3.Zero;
+        if (mRelocateOnPress) GameObject.LocalPosition = new Vector3(mOriginPosition, GameObject.LocalPosition.Z);
+        if (mDirHighlight != null) mDirHighlight.Object.Active = false;
     }
 
     /// <summary>The unsigned angle in degrees between a vector and the screen's up.</summary>
@@ -148,31 +148,31 @@ public sealed class MatchJoystick : Component, IPointerDownHandler, IDragHandler
 /// <summary>Tells whether a HUD element has been held longer than <see cref="LongPressTime"/> seconds of game time.</summary>
 public sealed class LongPressAcceptor : Component, IPointerDownHandler, IPointerUpHandler
 {
-    private float m_Timer;
-    private bool isPressed;
-    private bool isDispatch;
+    private float mTimer;
+    private bool mIsPressed;
+    private bool mIsDispatch;
 
     public float LongPressTime { get; set; } = 1;
 
     /// <summary>The press has lasted longer than <see cref="LongPressTime"/>.</summary>
-    public bool IsDispatch => isDispatch;
+    public bool IsDispatch => mIsDispatch;
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        isPressed = true;
-        isDispatch = false;
-        m_Timer = 0;
+        mIsPressed = true;
+        mIsDispatch = false;
+        mTimer = 0;
     }
 
-    public void OnPointerUp(PointerEventData eventData) => isPressed = false;
+    public void OnPointerUp(PointerEventData eventData) => mIsPressed = false;
 
-    public bool IsPressed() => isPressed;
+    public bool IsPressed() => mIsPressed;
 
     protected override void Update()
     {
-        if (!isPressed || isDispatch) return;
-        m_Timer += Time.DeltaTime;
-        if (m_Timer > LongPressTime) isDispatch = true;
+        if (!mIsPressed || mIsDispatch) return;
+        mTimer += Time.DeltaTime;
+        if (mTimer > LongPressTime) mIsDispatch = true;
     }
 }
 

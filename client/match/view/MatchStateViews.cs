@@ -31,13 +31,13 @@ public interface IMatchStateView
 
 public abstract class MatchStateViewBase : IMatchStateView
 {
-    protected MatchView _matchView = null!;
+    protected MatchView mMatchView = null!;
 
     public abstract MatchStateType State { get; }
 
     public MatchView MatchView
     {
-        set => _matchView = value;
+        set => mMatchView = value;
     }
 
     public virtual void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions)
@@ -58,7 +58,7 @@ public abstract class MatchStateViewBase : IMatchStateView
 
     protected void SetRoots(bool play, bool replay)
     {
-        if (_matchView.HUD is not { } hud)
+        if (mMatchView.HUD is not { } hud)
             return;
         hud.EnablePlayRoot = play;
         hud.EnableReplayRoot = replay;
@@ -75,25 +75,25 @@ public sealed class MatchStateViewOpening : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.MatchIndicatorView()?.SetActive(false);
-        _matchView.Independent = true;
-        if (_matchView.HUD is { } hud)
+        mMatchView.MatchIndicatorView()?.SetActive(false);
+        mMatchView.Independent = true;
+        if (mMatchView.HUD is { } hud)
         {
             hud.EnableReplayRoot = false;
             hud.EnablePlayRoot = false;
             // The swipe hints are for live play, not for a show nobody plays in.
             hud.EnableTipRoot = false;
         }
-        _matchView.ShowView?.PlayOpenShow();
+        mMatchView.ShowView?.PlayOpenShow();
     }
 
     public override void OnExit()
     {
-        if (_matchView.HUD is { } hud)
+        if (mMatchView.HUD is { } hud)
             hud.EnableTipRoot = true;
-        _matchView.ShowView?.StopShow();
-        _matchView.Independent = false;
-        _matchView.MatchIndicatorView()?.SetActive(true);
+        mMatchView.ShowView?.StopShow();
+        mMatchView.Independent = false;
+        mMatchView.MatchIndicatorView()?.SetActive(true);
     }
 }
 
@@ -103,16 +103,16 @@ public sealed class MatchStateViewTipoff : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.SyncAllPlayerView();
-        if (_matchView.Match.Balls.Count > 0)
+        mMatchView.SyncAllPlayerView();
+        if (mMatchView.Match.Balls.Count > 0)
         {
-            Ball ball = _matchView.Match.Balls[0];
-            if (_matchView.BallView(ball.ID)?.Model is { } model)
+            Ball ball = mMatchView.Match.Balls[0];
+            if (mMatchView.BallView(ball.ID)?.Model is { } model)
                 model.Position = ToScene(ball.Position);
         }
-        _matchView.MatchMainCamera?.Positioning();
+        mMatchView.MatchMainCamera?.Positioning();
         SetRoots(play: true, replay: false);
-        _matchView.RoadPath?.Enable();
+        mMatchView.RoadPath?.Enable();
     }
 }
 
@@ -122,7 +122,7 @@ public sealed class MatchStateViewBegin : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.SyncAllPlayerView();
+        mMatchView.SyncAllPlayerView();
         Dispatch(GameEventID.OnMatchBegin);
         SetRoots(play: true, replay: false);
     }
@@ -134,12 +134,12 @@ public sealed class MatchStateViewPlaying : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.SyncAllPlayerView();
+        mMatchView.SyncAllPlayerView();
         SetRoots(play: true, replay: false);
-        _matchView.RoadPath?.Enable();
+        mMatchView.RoadPath?.Enable();
     }
 
-    public override void OnExit() => _matchView.RoadPath?.Disable();
+    public override void OnExit() => mMatchView.RoadPath?.Disable();
 }
 
 public sealed class MatchStateViewGoal : MatchStateViewBase
@@ -147,68 +147,68 @@ public sealed class MatchStateViewGoal : MatchStateViewBase
     // The replay root takes over this long before the countdown ends.
     private const float REPLAY_LEAD = 1.6f;
 
-    private float _timer;
-    private float _duration;
-    private bool _needReplay;
-    private bool _needKillGoalShow;
-    private bool _needSelectShow;
-    private IDisposable? _subscription;
+    private float mTimer;
+    private float mDuration;
+    private bool mNeedReplay;
+    private bool mNeedKillGoalShow;
+    private bool mNeedSelectShow;
+    private IDisposable? mSubscription;
 
     public override MatchStateType State => MatchStateType.Goal;
 
     // The simulation raises the show information while entering the state, before the state change, so both
     // arrive in the same flush and the flags are set when OnEnter runs.
     public override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions) =>
-        subscriptions.Add(ViewBase.Listen<NotifyShowInfoEvent>(_matchView, stream, evt =>
+        subscriptions.Add(ViewBase.Listen<NotifyShowInfoEvent>(mMatchView, stream, evt =>
         {
-            _needReplay = evt.NeedReplay;
-            _needKillGoalShow = evt.NeedKillGoalShow;
+            mNeedReplay = evt.NeedReplay;
+            mNeedKillGoalShow = evt.NeedKillGoalShow;
         }));
 
     public override void OnEnter()
     {
-        _timer = 0;
-        _duration = (float)_matchView.Match.Rule.GoalCountdownTime;
-        IM.Player? main = _matchView.MainPlayer;
-        if (!_needKillGoalShow && !_needReplay && main != null && main == _matchView.Match.Show.GoalPlayer)
+        mTimer = 0;
+        mDuration = (float)mMatchView.Match.Rule.GoalCountdownTime;
+        IM.Player? main = mMatchView.MainPlayer;
+        if (!mNeedKillGoalShow && !mNeedReplay && main != null && main == mMatchView.Match.Show.GoalPlayer)
         {
-            _needSelectShow = main.GoalShows.Count > 0;
-            if (_needSelectShow)
+            mNeedSelectShow = main.GoalShows.Count > 0;
+            if (mNeedSelectShow)
             {
                 // Direct, not buffered: the choice is confirmed within the step that casts it, whoever casts it.
                 // Guarded, since a failure here would otherwise break the simulation's step.
-                var streams = ((IEnumerable<IM.Player>)_matchView.Match.Players).Select(p => p.Subject);
-                _subscription?.Dispose();
-                _subscription = ViewBase.Listen<CommandCastEvent>(_matchView, System.Reactive.Linq.Observable.Merge(streams), OnCommandCast);
+                var streams = ((IEnumerable<IM.Player>)mMatchView.Match.Players).Select(p => p.Subject);
+                mSubscription?.Dispose();
+                mSubscription = ViewBase.Listen<CommandCastEvent>(mMatchView, System.Reactive.Linq.Observable.Merge(streams), OnCommandCast);
                 Dispatch(GameEventID.OnEnterSelect);
             }
         }
         else
         {
-            _needSelectShow = false;
+            mNeedSelectShow = false;
         }
     }
 
     public override void Update(float deltaTime)
     {
-        _timer += deltaTime;
-        if (_timer >= _duration - REPLAY_LEAD && !_needKillGoalShow && _needReplay)
+        mTimer += deltaTime;
+        if (mTimer >= mDuration - REPLAY_LEAD && !mNeedKillGoalShow && mNeedReplay)
         {
             SetRoots(play: false, replay: true);
-            _needReplay = false;
+            mNeedReplay = false;
         }
     }
 
     public override void OnExit()
     {
-        if (_needSelectShow)
+        if (mNeedSelectShow)
         {
             Dispatch(GameEventID.OnExitSelect);
-            _subscription?.Dispose();
-            _subscription = null;
+            mSubscription?.Dispose();
+            mSubscription = null;
         }
-        _needReplay = false;
-        _needKillGoalShow = false;
+        mNeedReplay = false;
+        mNeedKillGoalShow = false;
     }
 
     private static void OnCommandCast(CommandCastEvent evt)
@@ -224,9 +224,9 @@ public sealed class MatchStateViewOver : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.MatchIndicatorView()?.SetActive(false);
+        mMatchView.MatchIndicatorView()?.SetActive(false);
         Dispatch(GameEventID.OnMatchOver);
-        _matchView.ShowView?.PlayAfterMatch();
+        mMatchView.ShowView?.PlayAfterMatch();
     }
 }
 
@@ -246,8 +246,8 @@ public sealed class MatchStateViewResult : MatchStateViewBase
     public override void OnEnter()
     {
         mShow = false;
-        _matchView.SyncAllPlayerView();
-        _matchView.MatchIndicatorView()?.Stop();
+        mMatchView.SyncAllPlayerView();
+        mMatchView.MatchIndicatorView()?.Stop();
         Dispatch(GameEventID.OnEnterOverShow, GameEventParam.CreateFloatParam(EndDuration));
         SetRoots(play: false, replay: false);
     }
@@ -255,26 +255,26 @@ public sealed class MatchStateViewResult : MatchStateViewBase
     public override void Update(float deltaTime)
     {
         // The shows after the whistle (kill goal, replay) come first.
-        if (_matchView.ShowView is { Busy: true })
+        if (mMatchView.ShowView is { Busy: true })
             return;
-        if (_matchView.HUD is { EnablePlayRoot: true })
+        if (mMatchView.HUD is { EnablePlayRoot: true })
             SetRoots(play: false, replay: false);
         if (mShow)
             return;
-        _matchView.Independent = true;
-        _matchView.ShowView?.PlayShow(ShowType.Ending);
-        _matchView.StartCoroutine(EndShow(EndDuration));
+        mMatchView.Independent = true;
+        mMatchView.ShowView?.PlayShow(ShowType.Ending);
+        mMatchView.StartCoroutine(EndShow(EndDuration));
         mShow = true;
     }
 
-    private float EndDuration => (float)_matchView.Match.Show.EndInfo.Duration;
+    private float EndDuration => (float)mMatchView.Match.Show.EndInfo.Duration;
 
     // Runs on past the state's end: it switches the whole match view off when the ending show is over.
     private IEnumerator EndShow(float duration)
     {
         yield return new WaitForSeconds(duration);
-        _matchView.ShowView?.StopShow();
-        _matchView.Enabled = false;
+        mMatchView.ShowView?.StopShow();
+        mMatchView.Enabled = false;
         yield return new WaitForFixedUpdate();
         Dispatch(GameEventID.OnExitOverShow);
     }
@@ -286,55 +286,55 @@ public sealed class MatchStateViewReplay : MatchStateViewBase
 
     public override void OnEnter()
     {
-        _matchView.Independent = true;
-        _matchView.ShowView?.StartReplay();
+        mMatchView.Independent = true;
+        mMatchView.ShowView?.StartReplay();
     }
 
-    public override void OnExit() => _matchView.Independent = false;
+    public override void OnExit() => mMatchView.Independent = false;
 }
 
 public sealed class MatchStateViewKillGoal : MatchStateViewBase
 {
     private const float REPLAY_LEAD = 1.6f;
 
-    private bool _shown;
-    private float _timer;
-    private float _duration;
-    private bool _needReplay;
+    private bool mShown;
+    private float mTimer;
+    private float mDuration;
+    private bool mNeedReplay;
 
     public override MatchStateType State => MatchStateType.KillGoal;
 
     public override void Subscribe(IObservable<Event> stream, CompositeDisposable subscriptions) =>
-        subscriptions.Add(ViewBase.Listen<NotifyShowInfoEvent>(_matchView, stream, evt => _needReplay = evt.NeedReplay));
+        subscriptions.Add(ViewBase.Listen<NotifyShowInfoEvent>(mMatchView, stream, evt => mNeedReplay = evt.NeedReplay));
 
     public override void OnEnter()
     {
-        _shown = false;
-        _matchView.MatchIndicatorView()?.Stop();
-        _timer = 0;
-        _duration = (float)_matchView.Match.Show.KillGoalInfo.Duration;
+        mShown = false;
+        mMatchView.MatchIndicatorView()?.Stop();
+        mTimer = 0;
+        mDuration = (float)mMatchView.Match.Show.KillGoalInfo.Duration;
     }
 
     public override void Update(float deltaTime)
     {
-        if (!_shown)
+        if (!mShown)
         {
-            _matchView.ShowView?.KillGoalShow();
+            mMatchView.ShowView?.KillGoalShow();
             Dispatch(GameEventID.OnKillGoal);
-            _shown = true;
+            mShown = true;
         }
-        _timer += deltaTime;
-        if (_timer > _duration - REPLAY_LEAD && _needReplay)
+        mTimer += deltaTime;
+        if (mTimer > mDuration - REPLAY_LEAD && mNeedReplay)
         {
             SetRoots(play: false, replay: true);
-            _needReplay = false;
+            mNeedReplay = false;
         }
     }
 
     public override void OnExit()
     {
-        _matchView.ShowView?.StopKillGoalShow();
-        _needReplay = false;
+        mMatchView.ShowView?.StopKillGoalShow();
+        mNeedReplay = false;
     }
 }
 
@@ -349,9 +349,9 @@ public sealed class MatchStateViewGoalShow : MatchStateViewBase
 
     public override void OnEnter()
     {
-        IM.Player? goalPlayer = _matchView.Match.Show.GoalPlayer;
-        IPlayerView? view = goalPlayer == null ? null : _matchView.PlayerView(goalPlayer.Index);
-        int showId = _matchView.Match.Show.GoalShowId;
+        IM.Player? goalPlayer = mMatchView.Match.Show.GoalPlayer;
+        IPlayerView? view = goalPlayer == null ? null : mMatchView.PlayerView(goalPlayer.Index);
+        int showId = mMatchView.Match.Show.GoalShowId;
         // Decided once, so the exit undoes what the entry did.
         mChosen = showId != 0;
         if (!mChosen)
@@ -362,13 +362,13 @@ public sealed class MatchStateViewGoalShow : MatchStateViewBase
                 if (view.Transform is { } model)
                     model.Rotation = FACING_BACK;
                 if (view.Head is { } head)
-                    _matchView.CameraCtrl?.SetZoom(head.Position, MatchViewParts.ZOOM_GOAL);
+                    mMatchView.CameraCtrl?.SetZoom(head.Position, MatchViewParts.ZOOM_GOAL);
             }
-            _matchView.ShowView?.PlayGoalShowDefault();
+            mMatchView.ShowView?.PlayGoalShowDefault();
             return;
         }
-        _matchView.Independent = true;
-        if (_matchView.HUD is { } hud)
+        mMatchView.Independent = true;
+        if (mMatchView.HUD is { } hud)
             hud.OnlyTipRoot = true;
         if (view != null && view.Announcements.TryGetValue(unchecked((uint)showId), out string? text) && !string.IsNullOrEmpty(text))
             Dispatch(GameEventID.OnCustomSaying, GameEventParam.CreateStringParam(text));
@@ -378,15 +378,15 @@ public sealed class MatchStateViewGoalShow : MatchStateViewBase
     {
         if (mChosen)
         {
-            _matchView.ShowView?.StopShow();
-            if (_matchView.HUD is { } hud)
+            mMatchView.ShowView?.StopShow();
+            if (mMatchView.HUD is { } hud)
                 hud.OnlyTipRoot = false;
-            _matchView.Independent = false;
+            mMatchView.Independent = false;
             return;
         }
-        _matchView.CameraCtrl?.ReleaseZoom();
-        IM.Player? goalPlayer = _matchView.Match.Show.GoalPlayer;
-        IPlayerView? view = goalPlayer == null ? null : _matchView.PlayerView(goalPlayer.Index);
+        mMatchView.CameraCtrl?.ReleaseZoom();
+        IM.Player? goalPlayer = mMatchView.Match.Show.GoalPlayer;
+        IPlayerView? view = goalPlayer == null ? null : mMatchView.PlayerView(goalPlayer.Index);
         if (view != null)
             view.Enabled = true;
     }

@@ -26,7 +26,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
     public const int SLOT_TUTORIAL = 10;
     public const int CHILD_COUNT = 11;
 
-    private readonly Dictionary<ulong, IPlayerView> _playerViewRef;
+    private readonly Dictionary<ulong, IPlayerView> mPlayerViewRef;
     private readonly IMatchStateView?[] mStateViews;
     private IMatchStateView? mCurStateView;
     private IMatchCameraController? mCameraCtrl;
@@ -40,7 +40,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
                 match.StateMachine.Subject)))
     {
         ArgumentNullException.ThrowIfNull(holder);
-        _playerViewRef = [];
+        mPlayerViewRef = [];
         mStateViews = new IMatchStateView?[(int)MatchStateType.Count];
         Match = match;
         RaceType = raceType;
@@ -222,7 +222,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
     public IM.Player? MainPlayer => PlayerAt(ControlPlayerIndex);
 
     /// <summary>The view registered for the role id; an id without a view is an error.</summary>
-    public IPlayerView PlayerViewByRoleID(ulong roleID) => _playerViewRef[roleID];
+    public IPlayerView PlayerViewByRoleID(ulong roleID) => mPlayerViewRef[roleID];
 
     /// <summary>The view of ball 0 or 1; null for an empty slot and for any other id, which has no slot.</summary>
     public IBallView? BallView(int id) => id >= 0 && id + SLOT_BALL_0 < SLOT_SOUND ? GetChild<IBallView>(id + SLOT_BALL_0) : null;
@@ -310,7 +310,7 @@ public sealed class MatchView : ViewBase, IPlaybackView
             ViewBase? view = mParts.Player?.Invoke(this, player);
             SetChild(player.Index + SLOT_PLAYER_0, view);
             if (view != null)
-                _playerViewRef[player.RoleID] = (IPlayerView)view;
+                mPlayerViewRef[player.RoleID] = (IPlayerView)view;
         }
         SetChild(SLOT_INDICATORS, mParts.Indicators?.Invoke(this));
         SetChild(SLOT_MATCH_EVENTS, mParts.MatchEvents?.Invoke(this));

@@ -215,7 +215,7 @@ public sealed class MatchViewParts
 /// <summary>Colours of match visuals, as red, green, blue, alpha.</summary>
 public static class MatchViewUtils
 {
-    public static readonly System.Numerics.Vector4 red = new(1, 0, 0, 1);
-    public static readonly System.Numerics.Vector4 yellow = new(1, 0.85f, 0, 1);
-    public static readonly System.Numerics.Vector4 green = new(0.02f, 0.94f, 0.1f, 1);
+    public static readonly System.Numerics.Vector4 Red = new(1, 0, 0, 1);
+    public static readonly System.Numerics.Vector4 Yellow = new(1, 0.85f, 0, 1);
+    public static readonly System.Numerics.Vector4 Green = new(0.02f, 0.94f, 0.1f, 1);
 }

@@ -14,37 +14,37 @@ public delegate void ButtonPressChangedCallback(CommandButton button);
 /// </summary>
 public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
-    private GameObject? _clickImage;
-    private Command _currentCommand;
-    private bool _isPressed;
+    private GameObject? mClickImage;
+    private Command mCurrentCommand;
+    private bool mIsPressed;
 
     public event ButtonPressChangedCallback? OnButtonPressChanged;
 
     /// <summary>The object shown while the button is pressed.</summary>
     public GameObject? ClickImage
     {
-        get => _clickImage;
-        set => _clickImage = value;
+        get => mClickImage;
+        set => mClickImage = value;
     }
 
     public Command CurrentCommand
     {
-        get => _currentCommand;
+        get => mCurrentCommand;
         set
         {
-            if (_currentCommand == value) return;
-            _currentCommand = value;
+            if (mCurrentCommand == value) return;
+            mCurrentCommand = value;
             UpdateButton();
         }
     }
 
     public bool IsPressed
     {
-        get => _isPressed;
+        get => mIsPressed;
         set
         {
-            if (_isPressed == value) return;
-            _isPressed = value;
+            if (mIsPressed == value) return;
+            mIsPressed = value;
             ChangePress(value);
             OnButtonPressChanged?.Invoke(this);
         }
@@ -64,8 +64,8 @@ public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public virtual void Enable()
     {
-        _isPressed = false;
-        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = false;
+        mIsPressed = false;
+        if (mClickImage is { IsDestroyed: false }) mClickImage.Active = false;
     }
 
     public virtual void Disable() { }
@@ -74,7 +74,7 @@ public class CommandButton : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public virtual void ChangePress(bool isPress)
     {
-        if (_clickImage is { IsDestroyed: false }) _clickImage.Active = isPress;
+        if (mClickImage is { IsDestroyed: false }) mClickImage.Active = isPress;
     }
 }
 
@@ -90,43 +90,43 @@ public enum ShowBtnType
 /// </summary>
 public class ShowCommandButton : CommandButton
 {
-    private int _id;
-    private int _index;
-    private string _showName = string.Empty;
-    private ShowBtnType _type;
-    private bool _enable;
-    private bool _forceDisable;
+    private int mId;
+    private int mIndex;
+    private string mShowName = string.Empty;
+    private ShowBtnType mType;
+    private bool mEnable;
+    private bool mForceDisable;
     private EventEngine? mListeningTo;
 
     /// <summary>The bus the confirmation comes on; the client's own unless set before the button is enabled.</summary>
     public EventEngine? Events { get; set; }
 
-    public int Id => _id;
+    public int Id => mId;
 
     public int Index
     {
-        get => _index;
-        set => _index = value;
+        get => mIndex;
+        set => mIndex = value;
     }
 
-    public string ShowName => _showName;
+    public string ShowName => mShowName;
 
     public ShowBtnType Type
     {
-        get => _type;
-        set => _type = value;
+        get => mType;
+        set => mType = value;
     }
 
-    public bool IsEnable => _enable;
+    public bool IsEnable => mEnable;
 
-    public bool ForceDisable => _forceDisable;
+    public bool ForceDisable => mForceDisable;
 
     public void Initialize(int index, string name, bool forceDiable)
     {
-        _id = index;
-        _forceDisable = forceDiable;
-        _enable = index != 0;
-        _showName = name ?? string.Empty;
+        mId = index;
+        mForceDisable = forceDiable;
+        mEnable = index != 0;
+        mShowName = name ?? string.Empty;
     }
 
     public override void Enable()
@@ -152,7 +152,7 @@ public class ShowCommandButton : CommandButton
 
     private void OnShowConfirm(GameEventParam? param)
     {
-        if (ClickImage != null) ClickImage.Active = param != null && _id == param.intValue;
+        if (ClickImage != null) ClickImage.Active = param != null && mId == param.intValue;
         Enabled = false;
     }
 }

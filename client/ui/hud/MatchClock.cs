@@ -15,8 +15,8 @@ public sealed class MatchClock : Component
 {
     private const int CACHED_SECONDS = 60 * 60;
     private const string OVERTIME_PREFIX = "OT ";
-    private static readonly string?[] s_texts = new string?[CACHED_SECONDS];
-    private static readonly string?[] s_overtimeTexts = new string?[CACHED_SECONDS];
+    private static readonly string?[] TEXTS = new string?[CACHED_SECONDS];
+    private static readonly string?[] OVERTIME_TEXTS = new string?[CACHED_SECONDS];
 
     private int mShown = -1;
     private bool mShownOvertime;
@@ -34,7 +34,7 @@ public sealed class MatchClock : Component
         seconds = System.Math.Max(0, seconds);
         if (seconds >= CACHED_SECONDS)
             return Make(seconds);
-        return s_texts[seconds] ??= Make(seconds);
+        return TEXTS[seconds] ??= Make(seconds);
     }
 
     /// <summary>"OT m:ss" of the overtime period's seconds left.</summary>
@@ -43,7 +43,7 @@ public sealed class MatchClock : Component
         seconds = System.Math.Max(0, seconds);
         if (seconds >= CACHED_SECONDS)
             return OVERTIME_PREFIX + Make(seconds);
-        return s_overtimeTexts[seconds] ??= OVERTIME_PREFIX + Make(seconds);
+        return OVERTIME_TEXTS[seconds] ??= OVERTIME_PREFIX + Make(seconds);
     }
 
     /// <summary>What the board shows of <paramref name="match"/>'s clock: overtime or not, and the whole seconds.</summary>
@@ -54,11 +54,11 @@ public sealed class MatchClock : Component
         if (!timer.EnterOverTime)
         {
             Number left = timer.RemainingTime;
-            return (false, left <= Number.zero ? 0 : left.ceiling);
+            return (false, left <= Number.Zero ? 0 : left.ceiling);
         }
         // Between periods (the tip-off's count) the coming period is shown whole.
         Number period = match.StateMachine?.CurState == MatchStateType.Playing ? timer.TipOffRemainingTime : match.Rule.TipoffMatchTime;
-        return (true, period <= Number.zero ? 0 : period.ceiling);
+        return (true, period <= Number.Zero ? 0 : period.ceiling);
     }
 
     protected override void Update()
@@ -90,7 +90,7 @@ public sealed class MatchClock : Component
     public static void Prepare(int seconds)
     {
         for (int i = System.Math.Min(seconds, CACHED_SECONDS - 1); i >= 0; i--)
-            s_texts[i] ??= Make(i);
+            TEXTS[i] ??= Make(i);
     }
 
     private static string Make(int seconds) => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");

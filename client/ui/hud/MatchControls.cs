@@ -37,15 +37,15 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
 
     // The layout the surface sent, in units of a meter DragInput.METER_HEIGHT tall; drawn scaled to the meter's
     // life-size height.
-    private float _zonesAt;
-    private readonly float[] _zoneHeights = new float[3];
-    private float _rimAt;
-    private float _rimHeight;
-    private float _handleAt;
-    private float _meterHeight = DragInput.METER_HEIGHT;
-    private float _missLeft;
+    private float mZonesAt;
+    private readonly float[] mZoneHeights = new float[3];
+    private float mRimAt;
+    private float mRimHeight;
+    private float mHandleAt;
+    private float mMeterHeight = DragInput.METER_HEIGHT;
+    private float mMissLeft;
     // The guide stands right (1) or left (-1) of the meter: away from the finger.
-    private int _guideSide = -1;
+    private int mGuideSide = -1;
 
     public GameObject Marker { get; set; } = null!;
 
@@ -85,10 +85,10 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     // miss goes when its time is up.
     protected override void Update()
     {
-        if (_missLeft > 0)
+        if (mMissLeft > 0)
         {
-            _missLeft -= Time.UnscaledDeltaTime;
-            if (_missLeft <= 0)
+            mMissLeft -= Time.UnscaledDeltaTime;
+            if (mMissLeft <= 0)
             {
                 ShownMiss = SwipeMiss.None;
                 Meter.Active = Marker.Active;
@@ -112,11 +112,11 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
         if (visible)
         {
             // A new press: the last miss's reason gives way to the guide.
-            _missLeft = 0;
+            mMissLeft = 0;
             ShownMiss = SwipeMiss.None;
             ShowGuide(LocalizationTables.Text(GUIDE_KEY, "Swipe to the green band"), GUIDE_COLOR);
         }
-        if (_missLeft > 0)
+        if (mMissLeft > 0)
             return;
         Meter.Active = visible;
         Guide.Active = visible;
@@ -134,8 +134,8 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     {
         RectTransform meter = Meter.GetComponent<RectTransform>()!;
         float scale = MathF.Max(meter.WorldScale, 1e-3f);
-        _meterHeight = meterPixels > 0 && float.IsFinite(meterPixels) ? meterPixels / scale : DragInput.METER_HEIGHT;
-        meter.SizeDelta = new Vector2(meter.SizeDelta.X, _meterHeight);
+        mMeterHeight = meterPixels > 0 && float.IsFinite(meterPixels) ? meterPixels / scale : DragInput.METER_HEIGHT;
+        meter.SizeDelta = new Vector2(meter.SizeDelta.X, mMeterHeight);
         // Left of the finger, clear of the timing meter that stands right of the player; right of it where the
         // left edge is too near for the meter and its guide.
         float guideWidth = Guide.GetComponent<RectTransform>()!.SizeDelta.X * scale;
@@ -144,7 +144,7 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
         meter.WorldPosition = foot;
         RectTransform guide = Guide.GetComponent<RectTransform>()!;
         guide.Pivot = new Vector2(right ? 0 : 1, 0.5f);
-        _guideSide = right ? 1 : -1;
+        mGuideSide = right ? 1 : -1;
         Relayout();
     }
 
@@ -160,7 +160,7 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
         if (key.Length == 0)
             return;
         ShownMiss = miss;
-        _missLeft = MISS_SECONDS;
+        mMissLeft = MISS_SECONDS;
         Marker.Active = false;
         // A refused press shows no meter, only the reason where its guide would be.
         Meter.Active = miss != SwipeMiss.NotNow;
@@ -172,14 +172,14 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     public void SetMeter(float value, Vector2 handle)
     {
         MeterFill.FillAmount = System.Math.Clamp(value, 0, 1);
-        _handleAt = handle.Y;
+        mHandleAt = handle.Y;
         Handle.AnchoredPosition = new Vector2(0, handle.Y * Stretch);
     }
 
     // The zones' x and width are the surface's own; the meter's width stands for them here.
     public void PlaceScoringZones(Vector2 position)
     {
-        _zonesAt = position.Y;
+        mZonesAt = position.Y;
         Relayout();
     }
 
@@ -187,20 +187,20 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     {
         if (zone < 0 || zone >= ScoringZones.Length)
             return;
-        if (zone < _zoneHeights.Length)
-            _zoneHeights[zone] = size.Y;
+        if (zone < mZoneHeights.Length)
+            mZoneHeights[zone] = size.Y;
         ScoringZones[zone].SizeDelta = new Vector2(ScoringZones[zone].SizeDelta.X, size.Y * Stretch);
     }
 
     public void PlaceRimBoardZone(Vector2 position)
     {
-        _rimAt = position.Y;
+        mRimAt = position.Y;
         RimBoardZone.AnchoredPosition = new Vector2(0, position.Y * Stretch);
     }
 
     public void SizeRimBoardZone(Vector2 size)
     {
-        _rimHeight = size.Y;
+        mRimHeight = size.Y;
         RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, size.Y * Stretch);
     }
 
@@ -209,23 +209,23 @@ public sealed class MatchSwipeHud : Component, ISwipeHud
     public void SetTutorialHintVisible(bool visible) => TutorialHint.Active = visible;
 
     // Canvas units of the drawn meter per unit of the surface's layout.
-    private float Stretch => _meterHeight / DragInput.METER_HEIGHT;
+    private float Stretch => mMeterHeight / DragInput.METER_HEIGHT;
 
     private void Relayout()
     {
         float k = Stretch;
-        Zones.AnchoredPosition = new Vector2(0, _zonesAt * k);
-        for (int i = 0; i < ScoringZones.Length && i < _zoneHeights.Length; i++)
-            ScoringZones[i].SizeDelta = new Vector2(ScoringZones[i].SizeDelta.X, _zoneHeights[i] * k);
-        RimBoardZone.AnchoredPosition = new Vector2(0, _rimAt * k);
-        RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, _rimHeight * k);
-        Handle.AnchoredPosition = new Vector2(0, _handleAt * k);
+        Zones.AnchoredPosition = new Vector2(0, mZonesAt * k);
+        for (int i = 0; i < ScoringZones.Length && i < mZoneHeights.Length; i++)
+            ScoringZones[i].SizeDelta = new Vector2(ScoringZones[i].SizeDelta.X, mZoneHeights[i] * k);
+        RimBoardZone.AnchoredPosition = new Vector2(0, mRimAt * k);
+        RimBoardZone.SizeDelta = new Vector2(RimBoardZone.SizeDelta.X, mRimHeight * k);
+        Handle.AnchoredPosition = new Vector2(0, mHandleAt * k);
         // The guide beside the green band's middle, on the meter's far side from the finger.
         RectTransform meter = Meter.GetComponent<RectTransform>()!;
         RectTransform guide = Guide.GetComponent<RectTransform>()!;
         float scale = meter.WorldScale;
         Vector2 foot = meter.WorldPosition;
-        guide.WorldPosition = foot + new Vector2(_guideSide * (meter.SizeDelta.X * 0.5f + 10), _zonesAt * k) * scale;
+        guide.WorldPosition = foot + new Vector2(mGuideSide * (meter.SizeDelta.X * 0.5f + 10), mZonesAt * k) * scale;
     }
 
     private void ShowGuide(string text, Color color)
@@ -317,7 +317,7 @@ public sealed class MatchCommandPanel : Component
         if (Joystick is not { } stick || !stick.GameObject.Active)
             return;
         // The stick measures in window pixels from the knob's resting point; the knob is kept there between presses.
-        if (Knob is { } knob && stick.PointerId == MatchJoystick.EmptyPointerId && UiHeight() is float height)
+        if (Knob is { } knob && stick.PointerId == MatchJoystick.EMPTY_POINTER_ID && UiHeight() is float height)
         {
             Vector2 centre = knob.WorldCenter - knob.AnchoredPosition * knob.WorldScale;
             Knob.GameObject.Position = new Vector3(centre.X, height - centre.Y, 0);

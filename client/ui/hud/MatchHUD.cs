@@ -261,7 +261,7 @@ public sealed class MatchHUD : Component, IMatchHud
     /// count in a match that has started; 0 otherwise.</summary>
     public static int CountDownDigitOf(BallTimerState state, Number matchTime, Number remainingCountdown)
     {
-        if (state != BallTimerState.CountDown || matchTime == Number.zero)
+        if (state != BallTimerState.CountDown || matchTime == Number.Zero)
             return 0;
         int n = remainingCountdown.ceiling;
         return n is >= 1 and <= 3 ? n : 0;

@@ -67,7 +67,7 @@ public static class MatchHudLayout
     private const float METER_SIDE = 70;
 
     // The sprite source of the tree being built; the build runs on the main thread.
-    private static Func<string, string, Sprite?>? s_sprites;
+    private static Func<string, string, Sprite?>? sSprites;
     private const float SWAP_SLIDE = 60;
 
     /// <summary>Builds the HUD under <paramref name="parent"/> (a root of <paramref name="scene"/> when null; it then
@@ -90,7 +90,7 @@ public static class MatchHudLayout
     public static MatchHUD Build(GameObject root, Func<string, string, Sprite?>? sprites = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        s_sprites = sprites;
+        sSprites = sprites;
         if (!HasCanvasAbove(root.Parent))
         {
             Canvas canvas = root.AddComponent<Canvas>();
@@ -198,7 +198,7 @@ public static class MatchHudLayout
         Place(ball, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
         Image ballImage = ball.AddComponent<Image>();
         ballImage.RaycastTarget = false;
-        ballImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "IconBall");
+        ballImage.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "IconBall");
         MatchLabelAnchor anchor = ball.AddComponent<MatchLabelAnchor>();
         anchor.Label = myName;
         anchor.Offset = new Vector2(-4, 0);
@@ -296,20 +296,20 @@ public static class MatchHudLayout
             GameObject button = Child(node, "Command" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), active: false);
             Place(button, new Vector2(1, 0), spots[i], new Vector2(96, 96));
             var icon = button.AddComponent<UIGrayscaleImage>();
-            icon.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            icon.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
             icon.Color = new Color(255, 255, 255, 255);
             GameObject pressed = Child(button, "Click", active: false);
             Rect(pressed).Stretch();
             Image press = pressed.AddComponent<Image>();
             press.RaycastTarget = false;
-            press.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            press.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
             press.Color = new Color(40, 60, 120, 120);
             // The cover of a command that is cooling down; empty while none is.
             GameObject cover = Child(button, "Cd");
             Rect(cover).Stretch();
             Image coverImage = cover.AddComponent<Image>();
             coverImage.RaycastTarget = false;
-            coverImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+            coverImage.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
             coverImage.Color = new Color(0, 0, 0, 140);
             coverImage.Type = ImageType.Filled;
             coverImage.FillAmount = 0;
@@ -332,7 +332,7 @@ public static class MatchHudLayout
         GameObject stick = Child(node, "Joystick", active: false);
         Place(stick, Vector2.Zero, new Vector2(150, 150), new Vector2(180, 180));
         Image pad = stick.AddComponent<Image>();
-        pad.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterRing");
+        pad.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "MeterRing");
         pad.Color = new Color(255, 255, 255, 150);
         GameObject highlight = Child(stick, "Highlight", active: false);
         Place(highlight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
@@ -340,7 +340,7 @@ public static class MatchHudLayout
         Place(knob, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72, 72));
         Image knobImage = knob.AddComponent<Image>();
         knobImage.RaycastTarget = false;
-        knobImage.Sprite = s_sprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
+        knobImage.Sprite = sSprites?.Invoke(COMMON_BUNDLE, "MeterDisc");
         knobImage.Color = new Color(255, 255, 255, 200);
         MatchJoystick joystick = stick.AddComponent<MatchJoystick>();
         joystick.Stick = knob;
@@ -357,7 +357,7 @@ public static class MatchHudLayout
     public static UIStrengthBar BuildStrength(GameObject root, Func<string, string, Sprite?>? sprites = null)
     {
         ArgumentNullException.ThrowIfNull(root);
-        s_sprites = sprites;
+        sSprites = sprites;
         if (!HasCanvasAbove(root))
         {
             Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
@@ -570,7 +570,7 @@ public static class MatchHudLayout
     {
         Image image = node.AddComponent<Image>();
         image.RaycastTarget = false;
-        if (s_sprites?.Invoke(COMMON_BUNDLE, sprite) is { } found)
+        if (sSprites?.Invoke(COMMON_BUNDLE, sprite) is { } found)
         {
             image.Sprite = found;
             image.Type = ImageType.Sliced;

@@ -172,10 +172,10 @@ public sealed partial class MatchIndicatorView : ViewBase, IMatchIndicatorView
     {
         ArgumentNullException.ThrowIfNull(player);
         IM.Vector3 dir = player.InputDispatcher.Direction;
-        if (dir == IM.Vector3.zero)
+        if (dir == IM.Vector3.Zero)
             dir = player.Movement.Forward;
         IM.Player? best = null;
-        Number bestAngle = Number.max;
+        Number bestAngle = Number.MaxValue;
         foreach (IM.Player mate in player.Team.Ordered ?? [])
         {
             if (ReferenceEquals(mate, player)

@@ -95,7 +95,7 @@ public sealed class MatchDoubleBuffBar : Component
 
     private void OnUpdateEvent(DoubleBuffUpdateEvent evt)
     {
-        float share = evt.TimeDur == Number.zero ? 0 : (float)(evt.Timeleft / evt.TimeDur);
+        float share = evt.TimeDur == Number.Zero ? 0 : (float)(evt.Timeleft / evt.TimeDur);
         if (!evt.IsActive)
         {
             SetLook(false);
@@ -103,7 +103,7 @@ public sealed class MatchDoubleBuffBar : Component
             TimeLimit.Value = "0";
             return;
         }
-        if (evt.DoubleTime > Number.zero)
+        if (evt.DoubleTime > Number.Zero)
         {
             CurValue = (float)evt.DoubleTime;
             SumValue = (float)evt.DoubleTime;
@@ -248,7 +248,7 @@ public sealed class UIStrengthBar : Component
 
     /// <summary>The bonus text of a perfect release: the green scale's share above 1, in whole percent rounded up.</summary>
     public static string BonusText(Number greenScale) =>
-        string.Format(CultureInfo.InvariantCulture, "+{0}%", ((greenScale - Number.one) * 100).ceiling);
+        string.Format(CultureInfo.InvariantCulture, "+{0}%", ((greenScale - Number.One) * 100).ceiling);
 
     private void InitBar()
     {

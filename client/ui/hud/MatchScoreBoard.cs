@@ -130,7 +130,7 @@ public sealed class MatchScoreBoard : Component
         if (evt == null)
             return;
         Ball.ShootContext shot = evt.shootContext;
-        bool touched = shot.hasCollRim || shot.hasCollBoard;
+        bool touched = shot.HasCollRim || shot.HasCollBoard;
         bool chanceBall = evt.Shooter.NextGoalIsChanceBall;
         string added = "+" + evt.AddScore.ToString(CultureInfo.InvariantCulture);
         if (evt.Shooter.Index != main.Index)
@@ -145,7 +145,7 @@ public sealed class MatchScoreBoard : Component
         }
 
         MeScoreAdd.Value = added;
-        if (shot.isShooterDoubleBuff)
+        if (shot.IsShooterDoubleBuff)
         {
             MeScoreAdd.Color = DOUBLE_SCORE_RED;
             An = DOUBLE_SCORE_CLIP;

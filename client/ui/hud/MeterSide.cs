@@ -14,28 +14,28 @@ public sealed class MeterSide : Component
     /// <summary>Pixels the meter must come back in from the edge before it returns to the right.</summary>
     public const float HYSTERESIS = 24;
 
-    private UIFollowFloat? _follow;
-    private Action? _onPlaced;
+    private UIFollowFloat? mFollow;
+    private Action? mOnPlaced;
 
-    private List<RectTransform> _pieces = [];
+    private List<RectTransform> mPieces = [];
 
     /// <summary>The pieces beside the player, placed to his right in the layout.</summary>
-    public List<RectTransform> Pieces => _pieces;
+    public List<RectTransform> Pieces => mPieces;
 
     public bool OnLeft { get; private set; }
 
     protected override void Awake()
     {
-        _follow = GameObject.GetComponent<UIFollowFloat>();
-        _onPlaced = Place;
-        if (_follow != null)
-            _follow.Placed += _onPlaced;
+        mFollow = GameObject.GetComponent<UIFollowFloat>();
+        mOnPlaced = Place;
+        if (mFollow != null)
+            mFollow.Placed += mOnPlaced;
     }
 
     protected override void OnDestroy()
     {
-        if (_follow != null && _onPlaced != null)
-            _follow.Placed -= _onPlaced;
+        if (mFollow != null && mOnPlaced != null)
+            mFollow.Placed -= mOnPlaced;
     }
 
     // A copy starts without pieces: the original's belong to the original's tree, and the meter's builder gives a
@@ -43,9 +43,9 @@ public sealed class MeterSide : Component
     protected override Component Clone()
     {
         var copy = (MeterSide)base.Clone();
-        copy._pieces = [];
-        copy._follow = null;
-        copy._onPlaced = null;
+        copy.mPieces = [];
+        copy.mFollow = null;
+        copy.mOnPlaced = null;
         return copy;
     }
 

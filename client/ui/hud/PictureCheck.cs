@@ -31,12 +31,12 @@ public sealed class PictureCheck : Component
 
     private static readonly WaitForEndOfFrame END_OF_FRAME = new();
 
-    private readonly StringBuilder _line = new(256);
-    private readonly List<GameObject> _walk = new(64);
-    private readonly ScreenBox[] _bodies = new ScreenBox[2];
-    private int _frames;
-    private bool _started;
-    private Action? _onWriting;
+    private readonly StringBuilder mLine = new(256);
+    private readonly List<GameObject> mWalk = new(64);
+    private readonly ScreenBox[] mBodies = new ScreenBox[2];
+    private int mFrames;
+    private bool mStarted;
+    private Action? mOnWriting;
 
     public MatchHUD? Hud { get; set; }
 
@@ -44,21 +44,21 @@ public sealed class PictureCheck : Component
 
     protected override void Start()
     {
-        if (_started)
+        if (mStarted)
             return;
-        _started = true;
+        mStarted = true;
         // The count is written with the report rather than each frame: a frame of play allocates nothing.
-        RunReport.Writing += _onWriting = () => RunReport.Set(FRAMES, _frames);
+        RunReport.Writing += mOnWriting = () => RunReport.Set(FRAMES, mFrames);
         StartCoroutine(Watch());
     }
 
     protected override void OnDestroy()
     {
-        if (_onWriting == null)
+        if (mOnWriting == null)
             return;
-        RunReport.Writing -= _onWriting;
-        _onWriting();
-        _onWriting = null;
+        RunReport.Writing -= mOnWriting;
+        mOnWriting();
+        mOnWriting = null;
     }
 
     private IEnumerator Watch()
@@ -90,8 +90,8 @@ public sealed class PictureCheck : Component
         Vector2 screen = canvas.ResolveScreenSize();
         if (screen.X <= 0 || screen.Y <= 0)
             return;
-        _frames++;
-        _line.Clear();
+        mFrames++;
+        mLine.Clear();
         // Laid out as the canvases drew them: a window lays them out again as it draws, after whatever moved in the
         // frame's draw hooks; a headless run does not draw.
         canvas.UpdateLayout();
@@ -102,11 +102,11 @@ public sealed class PictureCheck : Component
                 own.UpdateLayout();
         float margin = MARGIN * screen.Y;
 
-        for (int i = 0; i < _bodies.Length; i++)
+        for (int i = 0; i < mBodies.Length; i++)
         {
-            _bodies[i] = ScreenBox.EMPTY;
+            mBodies[i] = ScreenBox.EMPTY;
             if (view.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root } player)
-                _bodies[i] = Body(camera, root, screen, margin, player.Player.Name ?? "a player");
+                mBodies[i] = Body(camera, root, screen, margin, player.Player.Name ?? "a player");
         }
         for (int i = 0; i < 2; i++)
             if (view.BallView(i)?.Model is { ActiveInHierarchy: true } ball)
@@ -137,14 +137,14 @@ public sealed class PictureCheck : Component
         if (hud.RemainTime is { } digit)
             Tip(digit.GameObject, canvas, screen, view);
 
-        if (_line.Length > 0)
+        if (mLine.Length > 0)
             RunReport.Add(OUT_OF_PICTURE, string.Format(CultureInfo.InvariantCulture, "frame {0} {1}x{2}: {3}",
-                Time.FrameCount, screen.X, screen.Y, _line));
+                Time.FrameCount, screen.X, screen.Y, mLine));
     }
 
     private ScreenBox Body(CameraBrain camera, GameObject root, Vector2 screen, float margin, string who)
     {
-        ScreenBox box = ScreenBox.OfBones(camera, root, screen, _walk);
+        ScreenBox box = ScreenBox.OfBones(camera, root, screen, mWalk);
         if (box.IsEmpty)
         {
             Fail(who, " behind the camera");
@@ -160,23 +160,23 @@ public sealed class PictureCheck : Component
     // The bone furthest along one axis of the picture, to name in a failure.
     private string Extreme(CameraBrain camera, GameObject root, Vector2 screen, int axis, int sign)
     {
-        _walk.Clear();
-        _walk.Add(root);
+        mWalk.Clear();
+        mWalk.Add(root);
         string name = root.Name;
         float best = float.MinValue;
-        for (int at = 0; at < _walk.Count; at++)
+        for (int at = 0; at < mWalk.Count; at++)
         {
-            foreach (GameObject child in _walk[at].Children)
-                _walk.Add(child);
-            Vector3 p = UIFollowFloat.ScreenPoint(camera, _walk[at].Position, screen.X, screen.Y);
+            foreach (GameObject child in mWalk[at].Children)
+                mWalk.Add(child);
+            Vector3 p = UIFollowFloat.ScreenPoint(camera, mWalk[at].Position, screen.X, screen.Y);
             float along = sign * (axis == 0 ? p.X : p.Y);
             if (along > best)
             {
                 best = along;
-                name = _walk[at].Name;
+                name = mWalk[at].Name;
             }
         }
-        _walk.Clear();
+        mWalk.Clear();
         return name;
     }
 
@@ -195,7 +195,7 @@ public sealed class PictureCheck : Component
     {
         if (!node.ActiveInHierarchy)
             return;
-        ScreenBox box = ScreenBox.OfGraphics(node, canvas, screen, _walk);
+        ScreenBox box = ScreenBox.OfGraphics(node, canvas, screen, mWalk);
         if (box.IsEmpty)
             return;
         if (box.MinY < -SLACK) Fail(what + name, " below", null, box.MinY);
@@ -204,8 +204,8 @@ public sealed class PictureCheck : Component
         if (box.MaxX > screen.X + SLACK) Fail(what + name, " off the right", null, box.MaxX);
         if (!keepOffBodies)
             return;
-        for (int i = 0; i < _bodies.Length; i++)
-            if (box.Overlaps(_bodies[i], SLACK))
+        for (int i = 0; i < mBodies.Length; i++)
+            if (box.Overlaps(mBodies[i], SLACK))
                 Fail(what + name, " over " + PlayerName(view, i));
     }
 
@@ -213,23 +213,23 @@ public sealed class PictureCheck : Component
     {
         if (!tip.ActiveInHierarchy)
             return;
-        ScreenBox box = ScreenBox.OfGraphics(tip, canvas, screen, _walk);
-        for (int i = 0; i < _bodies.Length; i++)
-            if (box.Overlaps(_bodies[i], SLACK))
+        ScreenBox box = ScreenBox.OfGraphics(tip, canvas, screen, mWalk);
+        for (int i = 0; i < mBodies.Length; i++)
+            if (box.Overlaps(mBodies[i], SLACK))
                 Fail("tip " + tip.Name, " over " + PlayerName(view, i));
     }
 
     private void Fail(string what, string side, string? part = null, float at = float.NaN)
     {
-        if (_line.Length > 0)
-            _line.Append(", ");
-        _line.Append(what).Append(side);
+        if (mLine.Length > 0)
+            mLine.Append(", ");
+        mLine.Append(what).Append(side);
         if (float.IsNaN(at))
             return;
-        _line.Append(" (");
+        mLine.Append(" (");
         if (part != null)
-            _line.Append(part).Append(' ');
-        _line.Append("at ").Append(at.ToString("0", CultureInfo.InvariantCulture)).Append(')');
+            mLine.Append(part).Append(' ');
+        mLine.Append("at ").Append(at.ToString("0", CultureInfo.InvariantCulture)).Append(')');
     }
 
     private static string PlayerName(MatchView view, int index) => view.PlayerView(index)?.Player.Name ?? "a player";

@@ -168,11 +168,11 @@ public sealed class MatchPlayerTagInfo : Component
 /// </summary>
 public sealed class PlayerTAG : Component
 {
-    private readonly TagPlacement _placement = new();
-    private readonly ScreenBox[] _bodies = new ScreenBox[2];
-    private readonly List<GameObject> _walk = new(64);
-    private CameraBrain? _listened;
-    private Action? _onShown;
+    private readonly TagPlacement mPlacement = new();
+    private readonly ScreenBox[] mBodies = new ScreenBox[2];
+    private readonly List<GameObject> mWalk = new(64);
+    private CameraBrain? mListened;
+    private Action? mOnShown;
 
     public MatchPlayerTagInfo Me { get; set; } = null!;
 
@@ -192,18 +192,18 @@ public sealed class PlayerTAG : Component
     {
         if (!Registered)
             TryRegister();
-        if (CameraBrain.Of(Scene) is { } camera && !ReferenceEquals(camera, _listened))
+        if (CameraBrain.Of(Scene) is { } camera && !ReferenceEquals(camera, mListened))
         {
             StopListening();
-            camera.Shown += _onShown ??= Place;
-            _listened = camera;
+            camera.Shown += mOnShown ??= Place;
+            mListened = camera;
         }
     }
 
     // Without a camera to hear from, placed here.
     protected override void LateUpdate()
     {
-        if (_listened is not { IsActiveAndEnabled: true })
+        if (mListened is not { IsActiveAndEnabled: true })
             Place();
     }
 
@@ -214,16 +214,16 @@ public sealed class PlayerTAG : Component
     protected override Component Clone()
     {
         var copy = (PlayerTAG)base.Clone();
-        copy._onShown = null;
-        copy._listened = null;
+        copy.mOnShown = null;
+        copy.mListened = null;
         return copy;
     }
 
     private void StopListening()
     {
-        if (_listened != null && _onShown != null)
-            _listened.Shown -= _onShown;
-        _listened = null;
+        if (mListened != null && mOnShown != null)
+            mListened.Shown -= mOnShown;
+        mListened = null;
     }
 
     private void Place()
@@ -233,12 +233,12 @@ public sealed class PlayerTAG : Component
             return;
         MatchView? view = MatchView();
         Vector2 screen = canvas.ResolveScreenSize();
-        for (int i = 0; i < _bodies.Length; i++)
-            _bodies[i] = view?.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root }
-                ? ScreenBox.OfBones(camera, root, screen, _walk) : ScreenBox.EMPTY;
-        _placement.Begin(canvas, _bodies);
-        _placement.Place(Me);
-        _placement.Place(Thire);
+        for (int i = 0; i < mBodies.Length; i++)
+            mBodies[i] = view?.PlayerView(i) is Client.View.PlayerView { RootTransform: { } root }
+                ? ScreenBox.OfBones(camera, root, screen, mWalk) : ScreenBox.EMPTY;
+        mPlacement.Begin(canvas, mBodies);
+        mPlacement.Place(Me);
+        mPlacement.Place(Thire);
         FadeOver(Me, Thire);
         FadeOver(Thire, Me);
     }
@@ -280,12 +280,12 @@ public sealed class TagPlacement
     // Candidate moves in tag widths and heights, nearest first.
     private static readonly Vector2[] MOVES = Moves();
 
-    private readonly List<GameObject> _walk = new(64);
-    private readonly List<ScreenBox> _bodies = new(2);
-    private readonly Dictionary<GameObject, Vector2> _lastMove = [];
-    private ScreenBox _placed = ScreenBox.EMPTY;
-    private Canvas? _canvas;
-    private Vector2 _screen;
+    private readonly List<GameObject> mWalk = new(64);
+    private readonly List<ScreenBox> mBodies = new(2);
+    private readonly Dictionary<GameObject, Vector2> mLastMove = [];
+    private ScreenBox mPlaced = ScreenBox.EMPTY;
+    private Canvas? mCanvas;
+    private Vector2 mScreen;
 
     /// <summary>Starts a frame's placing on <paramref name="canvas"/>: the players' bodies as the picture shows them
     /// now, window pixels, y up.</summary>
@@ -293,12 +293,12 @@ public sealed class TagPlacement
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(bodies);
-        _canvas = canvas.RootCanvas;
-        _screen = _canvas.ResolveScreenSize();
-        _placed = ScreenBox.EMPTY;
-        _bodies.Clear();
+        mCanvas = canvas.RootCanvas;
+        mScreen = mCanvas.ResolveScreenSize();
+        mPlaced = ScreenBox.EMPTY;
+        mBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
-            _bodies.Add(bodies[i].Grow(GAP));
+            mBodies.Add(bodies[i].Grow(GAP));
     }
 
     /// <summary>Places one tag (a shown entry with its follower) over its player, or beside where that is not clear.</summary>
@@ -306,30 +306,30 @@ public sealed class TagPlacement
     {
         ArgumentNullException.ThrowIfNull(tag);
         GameObject node = tag.GameObject;
-        if (_canvas == null || _screen.X <= 0 || !node.ActiveInHierarchy || node.GetComponent<UIFollowFloat>() is not { Target: not null } follow
+        if (mCanvas == null || mScreen.X <= 0 || !node.ActiveInHierarchy || node.GetComponent<UIFollowFloat>() is not { Target: not null } follow
             || node.GetComponent<RectTransform>() is not { } rect)
             return;
         follow.UpdatePosition();
         // The graphics as last laid out, about the pivot as last laid out: the same layout, so the box is the tag's
         // shape wherever it now stands.
-        float scale = _canvas.ScaleFactor;
+        float scale = mCanvas.ScaleFactor;
         UiRect laid = rect.Rect;
         Vector2 laidPivot = (laid.Min + laid.Size * rect.Pivot) * scale;
-        ScreenBox shape = ScreenBox.OfGraphics(node, _canvas, _screen, _walk).Offset(-laidPivot);
+        ScreenBox shape = ScreenBox.OfGraphics(node, mCanvas, mScreen, mWalk).Offset(-laidPivot);
         if (shape.IsEmpty)
             return;
         Vector2 at = rect.WorldPosition;
         Vector2 size = new(shape.MaxX - shape.MinX, shape.MaxY - shape.MinY);
-        Vector2 move = Choose(shape.Offset(at), size, _lastMove.GetValueOrDefault(node));
-        _lastMove[node] = move;
+        Vector2 move = Choose(shape.Offset(at), size, mLastMove.GetValueOrDefault(node));
+        mLastMove[node] = move;
         if (move != Vector2.Zero)
             rect.WorldPosition = at + move;
-        _placed = shape.Offset(at + move).Grow(GAP);
+        mPlaced = shape.Offset(at + move).Grow(GAP);
     }
 
     private Vector2 Choose(ScreenBox home, Vector2 size, Vector2 last)
     {
-        Vector2 homeMove = home.IntoScreen(_screen);
+        Vector2 homeMove = home.IntoScreen(mScreen);
         if (Clear(home.Offset(homeMove).Grow(GAP)))
             return homeMove;
         Vector2 nearest = homeMove;
@@ -337,7 +337,7 @@ public sealed class TagPlacement
         foreach (Vector2 step in MOVES)
         {
             Vector2 move = step * size;
-            move += home.Offset(move).IntoScreen(_screen);
+            move += home.Offset(move).IntoScreen(mScreen);
             if (Clear(home.Offset(move)))
             {
                 (nearest, found) = (move, true);
@@ -348,7 +348,7 @@ public sealed class TagPlacement
         // about as near as the nearest clear one: a tag once driven far aside comes back beside its player.
         if (last != Vector2.Zero)
         {
-            last += home.Offset(last).IntoScreen(_screen);
+            last += home.Offset(last).IntoScreen(mScreen);
             if (Clear(home.Offset(last)) && (!found || Cost(last, size) <= Cost(nearest, size) + KEEP_SLACK))
                 return last;
         }
@@ -367,10 +367,10 @@ public sealed class TagPlacement
 
     private bool Clear(ScreenBox box)
     {
-        for (int i = 0; i < _bodies.Count; i++)
-            if (box.Overlaps(_bodies[i]))
+        for (int i = 0; i < mBodies.Count; i++)
+            if (box.Overlaps(mBodies[i]))
                 return false;
-        return !box.Overlaps(_placed);
+        return !box.Overlaps(mPlaced);
     }
 
     private static Vector2[] Moves()

@@ -11,33 +11,33 @@ namespace Client.UI;
 /// </summary>
 public sealed class UIGrayscaleImage : Image
 {
-    private static Material? _grayscaleMaterial;
+    private static Material? sGrayscaleMaterial;
 
-    private bool _grayscale;
-    private Material? _originMaterial;
+    private bool mGrayscale;
+    private Material? mOriginMaterial;
 
     /// <summary>The material every greyscale image shares.</summary>
     public static Material GrayscaleMaterial
     {
         get
         {
-            if (_grayscaleMaterial == null)
+            if (sGrayscaleMaterial == null)
             {
-                _grayscaleMaterial = new Material(UiShaders.GRAYSCALE) { Name = "UIGrayscale" };
-                _grayscaleMaterial.SetFloat(UiShaders.EFFECT_AMOUNT, 1);
+                sGrayscaleMaterial = new Material(UiShaders.GRAYSCALE) { Name = "UIGrayscale" };
+                sGrayscaleMaterial.SetFloat(UiShaders.EFFECT_AMOUNT, 1);
             }
-            return _grayscaleMaterial;
+            return sGrayscaleMaterial;
         }
     }
 
     public bool Grayscale
     {
-        get => _grayscale;
+        get => mGrayscale;
         set
         {
-            if (_grayscale == value)
+            if (mGrayscale == value)
                 return;
-            _grayscale = value;
+            mGrayscale = value;
             Apply();
         }
     }
@@ -51,16 +51,16 @@ public sealed class UIGrayscaleImage : Image
     private void Apply()
     {
         Material shared = GrayscaleMaterial;
-        if (_grayscale)
+        if (mGrayscale)
         {
             if (Material != shared)
             {
-                _originMaterial = Material;
+                mOriginMaterial = Material;
                 Material = shared;
             }
         }
         else if (Material == shared)
-            Material = _originMaterial;
+            Material = mOriginMaterial;
     }
 }
 
@@ -70,8 +70,8 @@ public sealed class UIGrayscaleImage : Image
 /// </summary>
 public sealed class UIMirror : Component, IMeshModifier
 {
-    private readonly UIVertex[] _quad = new UIVertex[4];
-    private int _quadIndex;
+    private readonly UIVertex[] mQuad = new UIVertex[4];
+    private int mQuadIndex;
 
     public bool Horizontal { get; set; }
 
@@ -91,7 +91,7 @@ public sealed class UIMirror : Component, IMeshModifier
 
     private void Pass(VertexHelper vh, float edge, float centre, bool horizontal)
     {
-        _quadIndex = 0;
+        mQuadIndex = 0;
         int count = vh.currentVertCount;
         UIVertex vertex = default;
         for (int i = 0; i < count; i++)
@@ -109,11 +109,11 @@ public sealed class UIMirror : Component, IMeshModifier
             else
                 p.Y = 2 * centre - p.Y;
             vertex.Position = p;
-            _quad[_quadIndex++] = vertex;
-            if (_quadIndex == 4)
+            mQuad[mQuadIndex++] = vertex;
+            if (mQuadIndex == 4)
             {
-                vh.AddUIVertexQuad(_quad);
-                _quadIndex = 0;
+                vh.AddUIVertexQuad(mQuad);
+                mQuadIndex = 0;
             }
         }
     }

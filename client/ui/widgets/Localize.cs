@@ -13,7 +13,7 @@ namespace Client.UI;
 /// </summary>
 public static class LocalizationTables
 {
-    private static readonly Dictionary<string, Dictionary<string, string>> mTables = [];
+    private static readonly Dictionary<string, Dictionary<string, string>> TABLES = [];
 
     public static string CurrentLanguage { get; private set; } = string.Empty;
 
@@ -25,8 +25,8 @@ public static class LocalizationTables
     {
         ArgumentNullException.ThrowIfNull(language);
         ArgumentNullException.ThrowIfNull(entries);
-        if (!mTables.TryGetValue(language, out Dictionary<string, string>? table))
-            mTables[language] = table = [];
+        if (!TABLES.TryGetValue(language, out Dictionary<string, string>? table))
+            TABLES[language] = table = [];
         foreach ((string key, string value) in entries)
             table[key] = value;
         if (language == CurrentLanguage)
@@ -39,13 +39,13 @@ public static class LocalizationTables
         if (language == CurrentLanguage)
             return;
         CurrentLanguage = language;
-        if (mTables.TryGetValue(language, out Dictionary<string, string>? table))
+        if (TABLES.TryGetValue(language, out Dictionary<string, string>? table))
             FontFallback.Check(table.Values, language);
         LanguageChanged?.Invoke();
     }
 
     public static string Get(string key)
-        => mTables.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
+        => TABLES.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
            && table.TryGetValue(key, out string? value) ? value : key;
 
     /// <summary>The text of <paramref name="key"/> in the current language, else <paramref name="fallback"/>.</summary>
@@ -53,7 +53,7 @@ public static class LocalizationTables
 
     public static void Clear()
     {
-        mTables.Clear();
+        TABLES.Clear();
         CurrentLanguage = string.Empty;
         LanguageChanged = null;
     }
@@ -110,31 +110,31 @@ public class LocalizeItem : Component
 /// <summary>Shows the selected language's variant of a sprite on the image of its object.</summary>
 public sealed class LocalizeImage : LocalizeItem
 {
-    private Image? _image;
+    private Image? mImage;
 
     public string SpriteAssetBundle { get; set; } = string.Empty;
 
     public string SpriteAssetName { get; set; } = string.Empty;
 
-    protected override void Awake() => _image = GameObject.GetComponent<Image>();
+    protected override void Awake() => mImage = GameObject.GetComponent<Image>();
 
     protected override void Start() => OnLocalize();
 
     public override void OnLocalize()
     {
-        _image ??= GameObject.GetComponent<Image>();
-        if (_image != null)
-            _image.Sprite = LocalizeAssets.LoadSprite(SpriteAssetBundle, SpriteAssetName);
+        mImage ??= GameObject.GetComponent<Image>();
+        if (mImage != null)
+            mImage.Sprite = LocalizeAssets.LoadSprite(SpriteAssetBundle, SpriteAssetName);
     }
 }
 
 /// <summary>Gives the text on its object the selected language's font, and its material when one is named.</summary>
 public sealed class LocalizeTextFont : LocalizeItem
 {
-    public const string FontBundle = "font";
-    public const string FontName = "Font";
+    public const string FONT_BUNDLE = "font";
+    public const string FONT_NAME = "Font";
 
-    private Text? _text;
+    private Text? mText;
 
     /// <summary>Empty keeps the text's material.</summary>
     public string MaterialName { get; set; } = string.Empty;
@@ -143,19 +143,19 @@ public sealed class LocalizeTextFont : LocalizeItem
 
     public override void OnLocalize()
     {
-        _text ??= GameObject.GetComponent<Text>();
-        if (_text == null)
+        mText ??= GameObject.GetComponent<Text>();
+        if (mText == null)
             return;
-        if (LocalizeAssets.LoadFont(FontBundle, FontName) is { } font)
-            _text.Font = font;
+        if (LocalizeAssets.LoadFont(FONT_BUNDLE, FONT_NAME) is { } font)
+            mText.Font = font;
         else
-            Logs.Res.Error("LocalizeTextFont on {0}: no font {1} in {2}", GameObject.Name, FontName, FontBundle);
+            Logs.Res.Error("LocalizeTextFont on {0}: no font {1} in {2}", GameObject.Name, FONT_NAME, FONT_BUNDLE);
         if (string.IsNullOrEmpty(MaterialName))
             return;
-        if (LocalizeAssets.LoadMaterial(FontBundle, MaterialName) is { } material)
-            _text.FontMaterial = material;
+        if (LocalizeAssets.LoadMaterial(FONT_BUNDLE, MaterialName) is { } material)
+            mText.FontMaterial = material;
         else
-            Logs.Res.Error("LocalizeTextFont on {0}: no material {1} in {2}", GameObject.Name, MaterialName, FontBundle);
+            Logs.Res.Error("LocalizeTextFont on {0}: no material {1} in {2}", GameObject.Name, MaterialName, FONT_BUNDLE);
     }
 }
 

@@ -27,19 +27,19 @@ public sealed class IntEvent
 // The members the scripts reach the panel by.
 public sealed partial class PageScrollPanel
 {
-    private IntEvent? _onElementSelected;
+    private IntEvent? mOnElementSelected;
 
     /// <summary>Raised with the index of every newly selected element; made on first use.</summary>
     public IntEvent OnElementSelected
     {
         get
         {
-            if (_onElementSelected == null)
+            if (mOnElementSelected == null)
             {
-                _onElementSelected = new IntEvent();
-                onElementSelected += _onElementSelected.Invoke;
+                mOnElementSelected = new IntEvent();
+                onElementSelected += mOnElementSelected.Invoke;
             }
-            return _onElementSelected;
+            return mOnElementSelected;
         }
     }
 

@@ -24,58 +24,58 @@ public enum HoleType
 /// </summary>
 public sealed class UIRaycastRectHole : Graphic
 {
-    private HoleType _holeType;
-    private Graphic? _targetGraphic;
-    private Rectangle _screenRect;
-    private bool _pointerOnHole;
+    private HoleType mHoleType;
+    private Graphic? mTargetGraphic;
+    private Rectangle mScreenRect;
+    private bool mPointerOnHole;
 
     public event Action? OnHoleInteracted;
 
-    public HoleType HoleType => _holeType;
+    public HoleType HoleType => mHoleType;
 
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic;
+        get => mTargetGraphic;
         set
         {
-            _targetGraphic = value;
+            mTargetGraphic = value;
             if (value != null)
-                _holeType = HoleType.Graphic;
+                mHoleType = HoleType.Graphic;
         }
     }
 
     public Rectangle ScreenRect
     {
-        get => _screenRect;
+        get => mScreenRect;
         set
         {
-            _screenRect = value;
-            _holeType = HoleType.ScreenRect;
+            mScreenRect = value;
+            mHoleType = HoleType.ScreenRect;
         }
     }
 
-    public bool PointerOnHole => _pointerOnHole;
+    public bool PointerOnHole => mPointerOnHole;
 
     protected override void DrawGraphic(Rectangle screenRect, float scale) { }
 
     public override bool IsRaycastLocationValid(Vector2 screenPoint)
     {
-        _pointerOnHole = false;
+        mPointerOnHole = false;
         if (!InHole(screenPoint))
             return true;
-        _pointerOnHole = true;
+        mPointerOnHole = true;
         return false;
     }
 
     private bool InHole(Vector2 screenPoint)
     {
-        if (_holeType == HoleType.ScreenRect || _targetGraphic == null || _targetGraphic.IsDestroyed)
-            return screenPoint.X >= _screenRect.X && screenPoint.X <= _screenRect.X + _screenRect.Width
-                && screenPoint.Y >= _screenRect.Y && screenPoint.Y <= _screenRect.Y + _screenRect.Height;
-        if (CanvasOf(_targetGraphic.GameObject) is not { } canvas)
+        if (mHoleType == HoleType.ScreenRect || mTargetGraphic == null || mTargetGraphic.IsDestroyed)
+            return screenPoint.X >= mScreenRect.X && screenPoint.X <= mScreenRect.X + mScreenRect.Width
+                && screenPoint.Y >= mScreenRect.Y && screenPoint.Y <= mScreenRect.Y + mScreenRect.Height;
+        if (CanvasOf(mTargetGraphic.GameObject) is not { } canvas)
             return false;
         Vector2 point = canvas.RootCanvas.ScreenToCanvas(screenPoint);
-        return _targetGraphic.RectTransform.Rect.Contains(point) && _targetGraphic.IsRaycastLocationValid(screenPoint);
+        return mTargetGraphic.RectTransform.Rect.Contains(point) && mTargetGraphic.IsRaycastLocationValid(screenPoint);
     }
 
     private static Canvas? CanvasOf(GameObject? from)
@@ -88,7 +88,7 @@ public sealed class UIRaycastRectHole : Graphic
 
     protected override void LateUpdate()
     {
-        if (_pointerOnHole)
+        if (mPointerOnHole)
             OnHoleInteracted?.Invoke();
     }
 
@@ -96,7 +96,7 @@ public sealed class UIRaycastRectHole : Graphic
     {
         var copy = (UIRaycastRectHole)base.Clone();
         copy.OnHoleInteracted = null;
-        copy._pointerOnHole = false;
+        copy.mPointerOnHole = false;
         return copy;
     }
 }

@@ -91,8 +91,8 @@ public sealed class UIBtnEnable : Component
 /// <see cref="OnClick"/> at the release; leaving the button raises neither.</summary>
 public sealed class UILongPressButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
-    private float _timer;
-    private bool _pressing;
+    private float mTimer;
+    private bool mPressing;
 
     public float Threshold { get; set; } = 1.5f;
 
@@ -102,28 +102,28 @@ public sealed class UILongPressButton : Component, IPointerDownHandler, IPointer
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        _timer = 0;
-        _pressing = true;
+        mTimer = 0;
+        mPressing = true;
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (!_pressing)
+        if (!mPressing)
             return;
-        _pressing = false;
+        mPressing = false;
         OnClick?.Invoke();
     }
 
-    public void OnPointerExit(PointerEventData eventData) => _pressing = false;
+    public void OnPointerExit(PointerEventData eventData) => mPressing = false;
 
     protected override void Update()
     {
-        if (!_pressing)
+        if (!mPressing)
             return;
-        _timer += Time.DeltaTime;
-        if (_timer > Threshold)
+        mTimer += Time.DeltaTime;
+        if (mTimer > Threshold)
         {
-            _pressing = false;
+            mPressing = false;
             OnLongPress?.Invoke();
         }
     }
@@ -179,7 +179,7 @@ public sealed class UITabGroup : Component
 /// <summary>A tab of a <see cref="UITabGroup"/>; releasing a pointer on it switches the group to its page.</summary>
 public sealed class UITab : Component, IPointerUpHandler
 {
-    private bool _inited;
+    private bool mInited;
 
     public bool IsOn { get; set; }
 
@@ -195,9 +195,9 @@ public sealed class UITab : Component, IPointerUpHandler
 
     public void Init()
     {
-        if (_inited)
+        if (mInited)
             return;
-        _inited = true;
+        mInited = true;
         if (IsOn)
         {
             ShowPage();

@@ -12,8 +12,8 @@ public sealed partial class TextFilter
     /// <summary>Fill used when the caller passes no character to mask with.</summary>
     public const char DEFAULT_MASK = '*';
 
-    private readonly DFAMatcher _matcher = new();
-    private readonly List<DFAMatcher.Result> _resultReceiver = [];
+    private readonly DFAMatcher mMatcher = new();
+    private readonly List<DFAMatcher.Result> mResultReceiver = [];
     private readonly IScriptAssets? mAssets;
 
     public TextFilter() { }
@@ -39,11 +39,11 @@ public sealed partial class TextFilter
     {
         ArgumentNullException.ThrowIfNull(list);
         string[] lines = list.Replace("\r\n", "\n").Split('\n');
-        _matcher.AddWords(lines.Where(line => !BlankLine().IsMatch(line)));
+        mMatcher.AddWords(lines.Where(line => !BlankLine().IsMatch(line)));
     }
 
     /// <summary>True when the text holds a listed word.</summary>
-    public bool CheckWord(string word) => _matcher.MatchWord(word ?? "", null);
+    public bool CheckWord(string word) => mMatcher.MatchWord(word ?? "", null);
 
     /// <summary>
     /// The text with each listed word found in it replaced, wherever else it also occurs, by the first character of
@@ -52,11 +52,11 @@ public sealed partial class TextFilter
     /// </summary>
     public string AlterWord(string word, string newChar)
     {
-        if (string.IsNullOrEmpty(word) || !_matcher.MatchWord(word, _resultReceiver))
+        if (string.IsNullOrEmpty(word) || !mMatcher.MatchWord(word, mResultReceiver))
             return word ?? "";
         char fill = string.IsNullOrEmpty(newChar) ? DEFAULT_MASK : newChar[0];
         string result = word;
-        foreach (DFAMatcher.Result match in _resultReceiver)
+        foreach (DFAMatcher.Result match in mResultReceiver)
         {
             int length = match.EndIndex - match.StartIndex + 1;
             result = result.Replace(word.Substring(match.StartIndex, length), new string(fill, length), StringComparison.Ordinal);
@@ -78,15 +78,15 @@ public sealed partial class TextFilter
 /// <summary>A character trie of listed words that finds the longest listed word at each place, left to right.</summary>
 public sealed class DFAMatcher
 {
-    private readonly Dictionary<char, Record> _charSet = [];
-    private int _matchStartIndex = -1;
-    private int _matchEndIndex = -1;
+    private readonly Dictionary<char, Record> mCharSet = [];
+    private int mMatchStartIndex = -1;
+    private int mMatchEndIndex = -1;
 
     public void AddWords(IEnumerable<string> words)
     {
         ArgumentNullException.ThrowIfNull(words);
         foreach (string word in words)
-            AddWord(word, _charSet);
+            AddWord(word, mCharSet);
     }
 
     public void AddWord(string word, Dictionary<char, Record> set)
@@ -124,16 +124,16 @@ public sealed class DFAMatcher
                 if (resultReceiver == null)
                     return true;
                 found = true;
-                resultReceiver.Add(new Result(_matchStartIndex, _matchEndIndex));
-                index = _matchEndIndex + 1;
+                resultReceiver.Add(new Result(mMatchStartIndex, mMatchEndIndex));
+                index = mMatchEndIndex + 1;
             }
-            else if (_matchStartIndex < 0)
+            else if (mMatchStartIndex < 0)
             {
                 break; // no listed first character is left in the text
             }
             else
             {
-                index = _matchStartIndex + 1;
+                index = mMatchStartIndex + 1;
             }
         }
         return found;
@@ -143,17 +143,17 @@ public sealed class DFAMatcher
     /// longest listed word there.</summary>
     public bool FindMatch(string word, int startIndex)
     {
-        _matchStartIndex = -1;
-        _matchEndIndex = -1;
+        mMatchStartIndex = -1;
+        mMatchEndIndex = -1;
         for (int i = startIndex; i < word.Length; i++)
         {
-            if (!_charSet.TryGetValue(word[i], out Record? record))
+            if (!mCharSet.TryGetValue(word[i], out Record? record))
                 continue;
-            _matchStartIndex = i;
+            mMatchStartIndex = i;
             FindTail(word, i, record);
             break;
         }
-        return _matchStartIndex >= 0 && _matchEndIndex >= 0;
+        return mMatchStartIndex >= 0 && mMatchEndIndex >= 0;
     }
 
     public void FindTail(string word, int index, Record record)
@@ -161,7 +161,7 @@ public sealed class DFAMatcher
         while (true)
         {
             if (record.IsEnd)
-                _matchEndIndex = index;
+                mMatchEndIndex = index;
             index++;
             if (index >= word.Length || !record.SubCharacters.TryGetValue(word[index], out Record? next))
                 return;

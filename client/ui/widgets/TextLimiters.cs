@@ -103,8 +103,8 @@ public sealed class TextContentLimiter : Component
 /// </summary>
 public sealed partial class UISuffixText : Component
 {
-    private readonly List<PosInfo> richTextSymolList = [];
-    private int addLen;
+    private readonly List<PosInfo> mRichTextSymolList = [];
+    private int mAddLen;
 
     public string Suffix { get; set; } = "...";
 
@@ -155,14 +155,14 @@ public sealed partial class UISuffixText : Component
             return plain;
         }
         string cut = plain[..kept] + Suffix;
-        return SupportRichText && richTextSymolList.Count > 0 ? PutTagsBack(cut) : cut;
+        return SupportRichText && mRichTextSymolList.Count > 0 ? PutTagsBack(cut) : cut;
     }
 
     /// <summary>The text without its tags, remembering where each complete pair stood in it.</summary>
     private string RemoveTags(string value)
     {
         // A text without pairs must not be given the pairs of the text before it.
-        richTextSymolList.Clear();
+        mRichTextSymolList.Clear();
         MatchCollection pairs = CompleteRegex().Matches(value);
         if (pairs.Count == 0)
             return value;
@@ -171,7 +171,7 @@ public sealed partial class UISuffixText : Component
         {
             Group head = pair.Groups[1];
             Group tail = pair.Groups[4];
-            richTextSymolList.Add(new PosInfo(head.Index - TagLengthBefore(tags, head.Index),
+            mRichTextSymolList.Add(new PosInfo(head.Index - TagLengthBefore(tags, head.Index),
                 tail.Index - TagLengthBefore(tags, tail.Index), head.Value, tail.Value));
         }
         return HeadRegex().Replace(value, "");
@@ -180,16 +180,16 @@ public sealed partial class UISuffixText : Component
     private string PutTagsBack(string cut)
     {
         var result = new StringBuilder(cut);
-        addLen = 0;
-        foreach (PosInfo info in richTextSymolList)
+        mAddLen = 0;
+        foreach (PosInfo info in mRichTextSymolList)
         {
-            int head = addLen + info.headIndex;
-            int tail = addLen + info.headStr.Length + info.tailIndex;
+            int head = mAddLen + info.headIndex;
+            int tail = mAddLen + info.headStr.Length + info.tailIndex;
             if (head < 0 || head >= result.Length || tail >= result.Length + info.headStr.Length)
                 continue; // the pair reaches past the cut: its span loses the formatting
             result.Insert(head, info.headStr);
             result.Insert(tail, info.tailStr);
-            addLen += info.headStr.Length + info.tailStr.Length;
+            mAddLen += info.headStr.Length + info.tailStr.Length;
         }
         return result.ToString();
     }
@@ -237,7 +237,7 @@ internal static class TextWidths
 /// <summary>Turns a text rectangle that grew too wide into <see cref="MaxWidth"/> and a taller height.</summary>
 public sealed class TextSizeLimter : Component
 {
-    private RectTransform? rectTrans;
+    private RectTransform? mRectTrans;
 
     public int MaxWidth { get; set; }
 
@@ -246,20 +246,20 @@ public sealed class TextSizeLimter : Component
     /// <summary>The number of lines the text now takes, or 0 when the width was within bounds.</summary>
     public int SetTextSize()
     {
-        if (rectTrans == null)
+        if (mRectTrans == null)
             return 0;
-        System.Numerics.Vector2 size = rectTrans.SizeDelta;
+        System.Numerics.Vector2 size = mRectTrans.SizeDelta;
         if (size.X <= MaxWidth || MaxWidth < 1)
             return 0;
         int lines = (int)MathF.Ceiling(size.X / MaxWidth);
-        rectTrans.SizeDelta = new System.Numerics.Vector2(MaxWidth, size.Y + UnitHeight * lines);
+        mRectTrans.SizeDelta = new System.Numerics.Vector2(MaxWidth, size.Y + UnitHeight * lines);
         return lines;
     }
 
     protected override void Awake()
     {
-        rectTrans = GameObject.GetComponent<RectTransform>();
-        if (rectTrans == null)
+        mRectTrans = GameObject.GetComponent<RectTransform>();
+        if (mRectTrans == null)
             Logs.Common.Error("TextSizeLimter: the object has no RectTransform");
     }
 
@@ -285,7 +285,7 @@ public interface IInputField
 /// <summary>Limits an input field by weight: ASCII counts 1, every other unit 2.</summary>
 public sealed class InputFieldLimiter : Component
 {
-    private IInputField? _inputField;
+    private IInputField? mInputField;
 
     /// <summary>Greatest weight; 0 lets any text through.</summary>
     public uint LengthLimit { get; set; } = 14;
@@ -298,13 +298,13 @@ public sealed class InputFieldLimiter : Component
     /// <summary>Hooks the field of the object; runs when the component wakes, or by hand for a field added later.</summary>
     public void Bind()
     {
-        if (_inputField != null)
+        if (mInputField != null)
             return;
-        _inputField = GameObject.Components.OfType<IInputField>().FirstOrDefault();
-        if (_inputField == null)
+        mInputField = GameObject.Components.OfType<IInputField>().FirstOrDefault();
+        if (mInputField == null)
             return;
-        _inputField.ValueChanged += OnValueChanged;
-        _inputField.CharacterLimit = (int)CharacterLimit;
+        mInputField.ValueChanged += OnValueChanged;
+        mInputField.CharacterLimit = (int)CharacterLimit;
     }
 
     /// <summary>The longest head of the text within <see cref="LengthLimit"/>; sets <see cref="ByteCount"/> to its
@@ -334,46 +334,46 @@ public sealed class InputFieldLimiter : Component
 
     protected override void OnDestroy()
     {
-        if (_inputField != null)
-            _inputField.ValueChanged -= OnValueChanged;
+        if (mInputField != null)
+            mInputField.ValueChanged -= OnValueChanged;
     }
 
     private void OnValueChanged(string value)
     {
-        if (LengthLimit == 0 || _inputField == null)
+        if (LengthLimit == 0 || mInputField == null)
             return;
         string kept = Limit(value);
         if (kept.Length < value.Length)
-            _inputField.Text = kept;
+            mInputField.Text = kept;
     }
 }
 
 /// <summary>Shows an integer in the <see cref="Text"/> of its object with a format; the scripts set it.</summary>
 public sealed class UITextNumberUpdater : Component
 {
-    private Text? _text;
-    private int _number;
-    private string _format = "";
+    private Text? mText;
+    private int mNumber;
+    private string mFormat = "";
 
     /// <summary>A .NET number format; empty shows the plain integer.</summary>
     public string Format
     {
-        get => _format;
+        get => mFormat;
         set
         {
-            _format = value ?? "";
+            mFormat = value ?? "";
             Show();
         }
     }
 
     public int Number
     {
-        get => _number;
+        get => mNumber;
         set
         {
-            if (_number == value)
+            if (mNumber == value)
                 return;
-            _number = value;
+            mNumber = value;
             Show();
         }
     }
@@ -382,21 +382,21 @@ public sealed class UITextNumberUpdater : Component
     {
         set
         {
-            if (_text != null)
-                _text.Color = value;
+            if (mText != null)
+                mText.Color = value;
         }
     }
 
     protected override void Awake()
     {
-        _text = GameObject.GetComponent<Text>();
+        mText = GameObject.GetComponent<Text>();
         Show();
     }
 
     private void Show()
     {
-        if (_text != null)
-            _text.Value = _number.ToString(_format, CultureInfo.InvariantCulture);
+        if (mText != null)
+            mText.Value = mNumber.ToString(mFormat, CultureInfo.InvariantCulture);
     }
 }
 

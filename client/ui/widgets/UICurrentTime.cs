@@ -7,9 +7,9 @@ namespace Client.UI;
 /// <summary>Shows the device's local hours and minutes, shifted by <see cref="Offest"/> seconds, refreshed on a timer.</summary>
 public sealed class UICurrentTime : Component
 {
-    public Text? _text;
-    public float _timeInterval = 1;
-    private long _offest;
+    public Text? Text;
+    public float TimeInterval = 1;
+    private long mOffest;
     private Coroutine? mClock;
 
     /// <summary>Device time source; replaceable so the clock can be checked without the wall clock.</summary>
@@ -18,8 +18,8 @@ public sealed class UICurrentTime : Component
     /// <summary>Seconds added to the device time.</summary>
     public long Offest
     {
-        get => _offest;
-        set => _offest = value;
+        get => mOffest;
+        set => mOffest = value;
     }
 
     protected override void OnEnable()
@@ -34,7 +34,7 @@ public sealed class UICurrentTime : Component
     /// <summary>The hours and minutes shown for the given device time.</summary>
     public string Format(DateTimeOffset deviceNow)
     {
-        DateTimeOffset shown = DateTimeOffset.FromUnixTimeSeconds(deviceNow.ToUnixTimeSeconds() + _offest)
+        DateTimeOffset shown = DateTimeOffset.FromUnixTimeSeconds(deviceNow.ToUnixTimeSeconds() + mOffest)
             .ToOffset(deviceNow.Offset);
         return string.Format("{0:00}:{1:00}", shown.Hour, shown.Minute);
     }
@@ -43,9 +43,9 @@ public sealed class UICurrentTime : Component
     {
         while (true)
         {
-            yield return new WaitForSeconds(_timeInterval);
-            if (_text != null)
-                _text.Value = Format(DeviceNow());
+            yield return new WaitForSeconds(TimeInterval);
+            if (Text != null)
+                Text.Value = Format(DeviceNow());
         }
     }
 }

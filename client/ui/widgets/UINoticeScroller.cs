@@ -11,18 +11,18 @@ namespace Client.UI;
 /// </summary>
 public sealed class UINoticeScroller : Component
 {
-    public float _speed = 400;
-    public float _waitDuration = 5;
+    public float Speed = 400;
+    public float WaitDuration = 5;
 
     /// <summary>Laid-out width source of the notice; toggled once to force a layout when the notice has no width yet.</summary>
-    public Component? _sizeFitter;
+    public Component? SizeFitter;
 
     private Coroutine? mRunning;
-    private float _singleLoopDistance;
-    private float _singleLoopTarget;
-    private float _singleLoopStartPosition;
-    private float _leftLength;
-    private float _parentLength;
+    private float mSingleLoopDistance;
+    private float mSingleLoopTarget;
+    private float mSingleLoopStartPosition;
+    private float mLeftLength;
+    private float mParentLength;
 
     public Action? OnFinish { get; set; }
 
@@ -53,41 +53,41 @@ public sealed class UINoticeScroller : Component
     private IEnumerator Run()
     {
         RectTransform notice = Notice;
-        _parentLength = notice.ParentRectWidth();
+        mParentLength = notice.ParentRectWidth();
         if (notice.Rect.Width <= 0.001f)
         {
-            if (_sizeFitter != null)
-                _sizeFitter.Enabled = false;
+            if (SizeFitter != null)
+                SizeFitter.Enabled = false;
             yield return new WaitForEndOfFrame();
-            if (_sizeFitter != null)
-                _sizeFitter.Enabled = true;
+            if (SizeFitter != null)
+                SizeFitter.Enabled = true;
             yield return new WaitForEndOfFrame();
         }
 
         notice.AnchoredPosition = Vector2.Zero;
         yield return new WaitForEndOfFrame();
-        _leftLength = notice.Rect.Width;
-        _singleLoopTarget = 0;
+        mLeftLength = notice.Rect.Width;
+        mSingleLoopTarget = 0;
 
-        while (_leftLength > 0)
+        while (mLeftLength > 0)
         {
-            _singleLoopTarget = MathF.Min((_parentLength + _leftLength) / 2, _parentLength);
-            _singleLoopDistance = 0;
-            _singleLoopStartPosition = notice.AnchoredPosition.X;
-            while (_singleLoopDistance <= _singleLoopTarget)
+            mSingleLoopTarget = MathF.Min((mParentLength + mLeftLength) / 2, mParentLength);
+            mSingleLoopDistance = 0;
+            mSingleLoopStartPosition = notice.AnchoredPosition.X;
+            while (mSingleLoopDistance <= mSingleLoopTarget)
             {
                 yield return new WaitForEndOfFrame();
                 Advance(notice);
             }
-            _leftLength -= _singleLoopDistance;
-            yield return new WaitForSecondsRealtime(_waitDuration);
+            mLeftLength -= mSingleLoopDistance;
+            yield return new WaitForSecondsRealtime(WaitDuration);
         }
 
-        _singleLoopDistance = 0;
-        _singleLoopStartPosition = notice.AnchoredPosition.X;
+        mSingleLoopDistance = 0;
+        mSingleLoopStartPosition = notice.AnchoredPosition.X;
         while (true)
         {
-            bool moving = _singleLoopDistance <= _singleLoopTarget;
+            bool moving = mSingleLoopDistance <= mSingleLoopTarget;
             yield return new WaitForEndOfFrame();
             if (!moving)
                 break;
@@ -101,8 +101,8 @@ public sealed class UINoticeScroller : Component
 
     private void Advance(RectTransform notice)
     {
-        _singleLoopDistance += Time.UnscaledDeltaTime * _speed;
-        notice.AnchoredPosition = new Vector2(_singleLoopStartPosition - _singleLoopDistance, 0);
+        mSingleLoopDistance += Time.UnscaledDeltaTime * Speed;
+        notice.AnchoredPosition = new Vector2(mSingleLoopStartPosition - mSingleLoopDistance, 0);
     }
 }
 

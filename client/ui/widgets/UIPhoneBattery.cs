@@ -33,10 +33,10 @@ public sealed class UIPhoneBattery : Component
 {
     public delegate void BatteryEvent(float level, BatteryStatus status);
 
-    public float _timeInterval = 1;
-    public GameObject? _chargingShow;
-    private float _batteryLevel;
-    private BatteryStatus _batteryStatus = BatteryStatus.Unknown;
+    public float TimeInterval = 1;
+    public GameObject? ChargingShow;
+    private float mBatteryLevel;
+    private BatteryStatus mBatteryStatus = BatteryStatus.Unknown;
     private Coroutine? mMonitor;
 
     public event BatteryEvent? OnBatteryUpdate;
@@ -59,16 +59,16 @@ public sealed class UIPhoneBattery : Component
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(_timeInterval);
+            yield return new WaitForSecondsRealtime(TimeInterval);
             // Exact comparison on purpose: any reported change of the level is news.
-            if (Battery.Level != _batteryLevel || Battery.Status != _batteryStatus)
+            if (Battery.Level != mBatteryLevel || Battery.Status != mBatteryStatus)
             {
-                _batteryLevel = Battery.Level;
-                _batteryStatus = Battery.Status;
-                OnBatteryUpdate?.Invoke(_batteryLevel, _batteryStatus);
-                ProgressFill = _batteryLevel;
-                if (_chargingShow != null)
-                    _chargingShow.Active = _batteryStatus == BatteryStatus.Charging;
+                mBatteryLevel = Battery.Level;
+                mBatteryStatus = Battery.Status;
+                OnBatteryUpdate?.Invoke(mBatteryLevel, mBatteryStatus);
+                ProgressFill = mBatteryLevel;
+                if (ChargingShow != null)
+                    ChargingShow.Active = mBatteryStatus == BatteryStatus.Charging;
             }
         }
     }

@@ -18,9 +18,9 @@ public enum DeviceOrientation
 /// turns.</summary>
 public sealed class UIScreenAdapter : Component
 {
-    private Canvas? _canvas;
-    private RectTransform? _canvasTrans;
-    private DeviceOrientation _orientation = DeviceOrientation.Unknown;
+    private Canvas? mCanvas;
+    private RectTransform? mCanvasTrans;
+    private DeviceOrientation mOrientation = DeviceOrientation.Unknown;
 
     public RectTransform? _adapterRoot { get; set; }
 
@@ -33,8 +33,8 @@ public sealed class UIScreenAdapter : Component
 
     protected override void Awake()
     {
-        _canvas = GameObject.GetComponent<Canvas>() ?? RootOf(GameObject).GetComponent<Canvas>();
-        _canvasTrans = _canvas?.RectTransform;
+        mCanvas = GameObject.GetComponent<Canvas>() ?? RootOf(GameObject).GetComponent<Canvas>();
+        mCanvasTrans = mCanvas?.RectTransform;
     }
 
     protected override void Start() => StartCoroutine(AdaptAtEndOfFrame());
@@ -48,21 +48,21 @@ public sealed class UIScreenAdapter : Component
     protected override void Update()
     {
         DeviceOrientation now = Orientation();
-        if (now == _orientation)
+        if (now == mOrientation)
             return;
         Adapt();
-        _orientation = now;
+        mOrientation = now;
     }
 
     public void Adapt()
     {
-        if (_adapterRoot == null || _canvasTrans == null)
+        if (_adapterRoot == null || mCanvasTrans == null)
             return;
         (float _, float bottom, float _, float top) = ScreenAdapter.GetSafeArea();
         float screenHeight = ScreenAdapter.ScreenSize().Height;
         if (screenHeight <= 0)
             return;
-        float canvasHeight = _canvasTrans.Rect.Height;
+        float canvasHeight = mCanvasTrans.Rect.Height;
         float k = canvasHeight / screenHeight;
         _adapterRoot.AnchorMin = Vector2.Zero;
         _adapterRoot.AnchorMax = Vector2.One;
@@ -82,8 +82,8 @@ public sealed class UIScreenAdapter : Component
 /// <summary>Lays its rect out by its anchors against the whole root canvas rather than its parent, once.</summary>
 public sealed class UIAnchorAdapter : Component
 {
-    private Vector2 _offestMin;
-    private Vector2 _offestMax;
+    private Vector2 mOffestMin;
+    private Vector2 mOffestMax;
 
     public RectTransform? _canvasRT { get; set; }
 
@@ -102,12 +102,12 @@ public sealed class UIAnchorAdapter : Component
         RectTransform? own = GameObject.GetComponent<RectTransform>();
         if (canvas == null || own == null)
             return;
-        _offestMin = own.OffsetMin;
-        _offestMax = own.OffsetMax;
+        mOffestMin = own.OffsetMin;
+        mOffestMax = own.OffsetMax;
         // Rects are laid out in root canvas units, so the canvas's space is the one the parent's rect lives in.
         UiRect r = canvas.Rect;
-        Vector2 min = r.Min + r.Size * own.AnchorMin + _offestMin;
-        Vector2 max = r.Min + r.Size * own.AnchorMax + _offestMax;
+        Vector2 min = r.Min + r.Size * own.AnchorMin + mOffestMin;
+        Vector2 max = r.Min + r.Size * own.AnchorMax + mOffestMax;
         Vector2 pivot = new(min.X + (max.X - min.X) * own.Pivot.X, min.Y + (max.Y - min.Y) * own.Pivot.Y);
         own.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, max.X - min.X);
         own.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, max.Y - min.Y);
@@ -152,54 +152,54 @@ public static class UIUtilsExt
 /// <summary>Makes its rect a copy of a target rect whenever the target moves.</summary>
 public sealed class UIRectFollower : Component
 {
-    private RectTransform? _target;
+    private RectTransform? mTarget;
 
-    public void SetTarget(RectTransform? target) => _target = target;
+    public void SetTarget(RectTransform? target) => mTarget = target;
 
     protected override void Update()
     {
-        if (_target == null || _target.IsDestroyed || GameObject.GetComponent<RectTransform>() is not { } self)
+        if (mTarget == null || mTarget.IsDestroyed || GameObject.GetComponent<RectTransform>() is not { } self)
             return;
-        if (_target.WorldPosition != self.WorldPosition)
-            UIUtilsExt.CopyRect(self, _target);
+        if (mTarget.WorldPosition != self.WorldPosition)
+            UIUtilsExt.CopyRect(self, mTarget);
     }
 }
 
 /// <summary>Sets its canvas's render mode: 0 screen overlay, 1 screen space with a camera.</summary>
 public sealed class UICanvasMode : Component
 {
-    private int _renderMode;
-    private Canvas? _canvas;
+    private int mRenderMode;
+    private Canvas? mCanvas;
 
     public int RenderMode
     {
-        get => _renderMode;
+        get => mRenderMode;
         set
         {
-            _renderMode = value;
+            mRenderMode = value;
             Apply();
         }
     }
 
     protected override void Awake()
     {
-        _canvas = GameObject.GetComponent<Canvas>();
+        mCanvas = GameObject.GetComponent<Canvas>();
         Apply();
     }
 
     private void Apply()
     {
-        _canvas ??= GameObject.GetComponent<Canvas>();
+        mCanvas ??= GameObject.GetComponent<Canvas>();
         // Our canvases only cover the screen; a world-space mode has nothing to switch to and keeps the current one.
-        if (_canvas != null && _renderMode is 0 or 1)
-            _canvas.RenderMode = (Platform.UI.RenderMode)_renderMode;
+        if (mCanvas != null && mRenderMode is 0 or 1)
+            mCanvas.RenderMode = (Platform.UI.RenderMode)mRenderMode;
     }
 }
 
 /// <summary>Keeps an element of an in-scene canvas over a scene object, optionally turned with it.</summary>
 public sealed class UIInSceneFollow : Component
 {
-    private GameObject? _target;
+    private GameObject? mTarget;
 
     public bool _followRotation { get; set; }
 
@@ -207,10 +207,10 @@ public sealed class UIInSceneFollow : Component
 
     public GameObject? Target
     {
-        get => _target;
+        get => mTarget;
         set
         {
-            _target = value;
+            mTarget = value;
             if (value != null)
                 Place();
         }
@@ -218,7 +218,7 @@ public sealed class UIInSceneFollow : Component
 
     protected override void Update()
     {
-        if (_target != null)
+        if (mTarget != null)
             Place();
     }
 
@@ -234,7 +234,7 @@ public sealed class UIInSceneFollow : Component
     // that flies down past the player) or fold over (a part behind the camera).
     private Vector2 RingOutline()
     {
-        Vector3 at = _target!.Position;
+        Vector3 at = mTarget!.Position;
         if (CameraBrain.Of(Scene) is not { } camera)
             return Vector2.Zero;
         float nearest = MathF.Max(camera.ShownLens.NearClipPlane, 2 * GroundRadius);
@@ -254,10 +254,10 @@ public sealed class UIInSceneFollow : Component
 
     private void Place()
     {
-        if (_target == null)
+        if (mTarget == null)
             return;
         // On a canvas the target is seen through the scene's camera.
-        if (UiSpace.Projected(GameObject, _target.Position, out Vector2 anchored))
+        if (UiSpace.Projected(GameObject, mTarget.Position, out Vector2 anchored))
         {
             RectTransform rect = GameObject.GetComponent<RectTransform>()!;
             // Every point is projected against the rect's last layout, so the position is set last.
@@ -275,11 +275,11 @@ public sealed class UIInSceneFollow : Component
             hidden.SizeDelta = Vector2.Zero;
             RingHidden = true;
         }
-        Vector3 local = UiSpace.ToParentSpace(GameObject, _target.Position);
+        Vector3 local = UiSpace.ToParentSpace(GameObject, mTarget.Position);
         GameObject.LocalPosition = new Vector3(local.X, local.Y, 0);
         if (!_followRotation)
             return;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, _target.Rotation);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, mTarget.Rotation);
         if (_oppoRotation)
             forward = -forward;
         Vector3 f = UiSpace.DirectionToParentSpace(GameObject, forward);
@@ -357,28 +357,28 @@ public sealed class FloorMesh : Component, IMeshModifier
 /// </summary>
 public sealed class UIFollowFloat : Component
 {
-    private GameObject? _target;
-    private Vector3 _offset;
-    private CameraBrain? _camera;
-    private CameraBrain? _listened;
-    private Action? _onShown;
+    private GameObject? mTarget;
+    private Vector3 mOffset;
+    private CameraBrain? mCamera;
+    private CameraBrain? mListened;
+    private Action? mOnShown;
 
     public GameObject? Target
     {
-        get => _target;
+        get => mTarget;
         set
         {
-            _target = value;
+            mTarget = value;
             UpdatePosition();
         }
     }
 
     public Vector3 Offset
     {
-        get => _offset;
+        get => mOffset;
         set
         {
-            _offset = value;
+            mOffset = value;
             UpdatePosition();
         }
     }
@@ -392,7 +392,7 @@ public sealed class UIFollowFloat : Component
 
     public void UpdatePosition()
     {
-        if (_target == null || GameObject.GetComponent<RectTransform>() is not { } rect || ScreenOf(_target.Position + _offset) is not { } screen)
+        if (mTarget == null || GameObject.GetComponent<RectTransform>() is not { } rect || ScreenOf(mTarget.Position + mOffset) is not { } screen)
             return;
         rect.WorldPosition = screen;
         Placed?.Invoke();
@@ -414,9 +414,9 @@ public sealed class UIFollowFloat : Component
 
     private CameraBrain? Camera()
     {
-        if (_camera == null || _camera.IsDestroyed)
-            _camera = CameraBrain.Of(Scene);
-        return _camera;
+        if (mCamera == null || mCamera.IsDestroyed)
+            mCamera = CameraBrain.Of(Scene);
+        return mCamera;
     }
 
     protected override void Update() => Follow();
@@ -429,11 +429,11 @@ public sealed class UIFollowFloat : Component
         if (!IsKeepFollow)
             return;
         UpdatePosition();
-        if (Camera() is { } camera && !ReferenceEquals(camera, _listened))
+        if (Camera() is { } camera && !ReferenceEquals(camera, mListened))
         {
             StopListening();
-            camera.Shown += _onShown ??= OnShown;
-            _listened = camera;
+            camera.Shown += mOnShown ??= OnShown;
+            mListened = camera;
         }
     }
 
@@ -445,17 +445,17 @@ public sealed class UIFollowFloat : Component
 
     private void StopListening()
     {
-        if (_listened != null && _onShown != null)
-            _listened.Shown -= _onShown;
-        _listened = null;
+        if (mListened != null && mOnShown != null)
+            mListened.Shown -= mOnShown;
+        mListened = null;
     }
 
     // A copy listens for itself: the original's handler and listeners stay with the original.
     protected override Component Clone()
     {
         var copy = (UIFollowFloat)base.Clone();
-        copy._onShown = null;
-        copy._listened = null;
+        copy.mOnShown = null;
+        copy.mListened = null;
         copy.Placed = null;
         return copy;
     }

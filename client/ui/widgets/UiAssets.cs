@@ -39,22 +39,22 @@ public static class UiAssets
 /// </summary>
 public static class FontFallback
 {
-    private static bool s_searched;
+    private static bool sSearched;
 
     /// <summary>Finds the font for the missing characters and a fontconfig language; the system's by default.</summary>
     public static Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)> Finder { get; set; } = FindInstalled;
 
     /// <summary>Looks again at the next check even after a search found nothing (new fonts were installed).</summary>
-    public static void Reset() => s_searched = false;
+    public static void Reset() => sSearched = false;
 
     /// <summary>Checks the texts against <see cref="Font.Default"/> and the localised font; looks for a fallback
     /// when a character is missing and none was looked for yet.</summary>
     public static void Check(IEnumerable<string> texts, string language)
     {
         ArgumentNullException.ThrowIfNull(texts);
-        if (s_searched || Font.Fallback != null || Font.Default is not { } font)
+        if (sSearched || Font.Fallback != null || Font.Default is not { } font)
             return;
-        Font? localised = LocalizeAssets.LoadFont(LocalizeTextFont.FontBundle, LocalizeTextFont.FontName);
+        Font? localised = LocalizeAssets.LoadFont(LocalizeTextFont.FONT_BUNDLE, LocalizeTextFont.FONT_NAME);
         var missing = new SortedSet<int>();
         foreach (string text in texts)
             for (int i = 0; i < text.Length; i++)
@@ -65,7 +65,7 @@ public static class FontFallback
             }
         if (missing.Count == 0)
             return;
-        s_searched = true;
+        sSearched = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         (Font? found, string? path) = Finder(missing, FontconfigLanguage(language));
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -39,16 +39,16 @@ public readonly record struct UiVertex(Vector3 Position, Color Color, Vector2 Uv
 /// </summary>
 public sealed class UIMeshLine : Graphic, IUILinear
 {
-    private static readonly Vector3 _towards = new(0, 0, -1);
+    private static readonly Vector3 TOWARDS = new(0, 0, -1);
 
     private readonly List<UiVertex> mVertices = [];
     private readonly List<int> mIndices = [];
-    private readonly Vector2[] _linearPointsCache = new Vector2[2];
-    private Vector2[] _points = [];
-    private float _width = 1;
-    private int _roundEndPolygonCount = 5;
-    private int _currentIndex;
-    private float _totalLength;
+    private readonly Vector2[] mLinearPointsCache = new Vector2[2];
+    private Vector2[] mPoints = [];
+    private float mWidth = 1;
+    private int mRoundEndPolygonCount = 5;
+    private int mCurrentIndex;
+    private float mTotalLength;
 
     public Platform.Render.Texture2D? _texture { get; set; }
 
@@ -56,8 +56,8 @@ public sealed class UIMeshLine : Graphic, IUILinear
 
     public int roundEndPolygonCount
     {
-        get => _roundEndPolygonCount;
-        set => _roundEndPolygonCount = Math.Max(2, value);
+        get => mRoundEndPolygonCount;
+        set => mRoundEndPolygonCount = Math.Max(2, value);
     }
 
     public bool _fillLineJoint { get; set; } = true;
@@ -69,15 +69,15 @@ public sealed class UIMeshLine : Graphic, IUILinear
     /// <summary>Triangles as vertex index triples.</summary>
     public IReadOnlyList<int> Indices => mIndices;
 
-    public Vector2[] points => _points;
+    public Vector2[] points => mPoints;
 
     public float width
     {
-        get => _width;
+        get => mWidth;
         // Zero would make the texture coordinates infinite.
         set
         {
-            _width = value == 0 ? 1e-6f : value;
+            mWidth = value == 0 ? 1e-6f : value;
             ModifyMesh();
         }
     }
@@ -97,65 +97,65 @@ public sealed class UIMeshLine : Graphic, IUILinear
         get
         {
             float length = 0;
-            for (int i = 0; i + 1 < _points.Length; i++)
-                length += Vector2.Distance(_points[i], _points[i + 1]);
+            for (int i = 0; i + 1 < mPoints.Length; i++)
+                length += Vector2.Distance(mPoints[i], mPoints[i + 1]);
             return length;
         }
     }
 
     public void SetPoints(Vector2[] pointList)
     {
-        _points = pointList;
+        mPoints = pointList;
         ModifyMesh();
     }
 
     public void SetPoints(Vector2 startPoint, Vector2 endPoint)
     {
-        _linearPointsCache[0] = startPoint;
-        _linearPointsCache[1] = endPoint;
-        SetPoints(_linearPointsCache);
+        mLinearPointsCache[0] = startPoint;
+        mLinearPointsCache[1] = endPoint;
+        SetPoints(mLinearPointsCache);
     }
 
     public void SetPosition(int index, Vector2 position)
     {
-        _points[index] = position;
+        mPoints[index] = position;
         ModifyMesh();
     }
 
     /// <summary>Rebuilds the triangles; with fewer than two points the mesh is left as it is.</summary>
     public void ModifyMesh()
     {
-        if (_points.Length < 2)
+        if (mPoints.Length < 2)
             return;
         mVertices.Clear();
         mIndices.Clear();
-        _totalLength = 0;
+        mTotalLength = 0;
         (Vector3, Vector3)? previousEnd = null;
-        for (_currentIndex = 0; _currentIndex + 1 < _points.Length; _currentIndex++)
+        for (mCurrentIndex = 0; mCurrentIndex + 1 < mPoints.Length; mCurrentIndex++)
         {
-            var p0 = new Vector3(_points[_currentIndex], 0);
-            var p1 = new Vector3(_points[_currentIndex + 1], 0);
+            var p0 = new Vector3(mPoints[mCurrentIndex], 0);
+            var p1 = new Vector3(mPoints[mCurrentIndex + 1], 0);
             previousEnd = DrawSegment(p0, p1, previousEnd);
         }
     }
 
     private (Vector3, Vector3) DrawSegment(Vector3 p0, Vector3 p1, (Vector3 E0, Vector3 E1)? previousEnd)
     {
-        int last = _points.Length - 2;
-        if (_roundEnd && _currentIndex == 0)
+        int last = mPoints.Length - 2;
+        if (_roundEnd && mCurrentIndex == 0)
             DrawCap(p0, p1);
-        if (_roundEnd && _currentIndex == last)
+        if (_roundEnd && mCurrentIndex == last)
             DrawCap(p1, p0);
         Vector3 d = p1 - p0;
-        Vector3 n = Unit(Vector3.Cross(d, Vector3.UnitZ)) * (_width * 0.5f);
-        float l0 = _totalLength;
+        Vector3 n = Unit(Vector3.Cross(d, Vector3.UnitZ)) * (mWidth * 0.5f);
+        float l0 = mTotalLength;
         float l1 = l0 + d.Length();
         int start = mVertices.Count;
-        mVertices.Add(new UiVertex(p0 + n, Color, new Vector2(l0 / _width, 1)));
-        mVertices.Add(new UiVertex(p0 - n, Color, new Vector2(l0 / _width, 0)));
-        mVertices.Add(new UiVertex(p1 - n, Color, new Vector2(l1 / _width, 0)));
-        mVertices.Add(new UiVertex(p1 + n, Color, new Vector2(l1 / _width, 1)));
-        _totalLength = l1;
+        mVertices.Add(new UiVertex(p0 + n, Color, new Vector2(l0 / mWidth, 1)));
+        mVertices.Add(new UiVertex(p0 - n, Color, new Vector2(l0 / mWidth, 0)));
+        mVertices.Add(new UiVertex(p1 - n, Color, new Vector2(l1 / mWidth, 0)));
+        mVertices.Add(new UiVertex(p1 + n, Color, new Vector2(l1 / mWidth, 1)));
+        mTotalLength = l1;
         mIndices.AddRange([start, start + 1, start + 2, start + 2, start + 3, start]);
         if (previousEnd is { } end && _fillLineJoint)
             DrawJoint(p0 + n, p0 - n, end.E0, end.E1);
@@ -165,12 +165,12 @@ public sealed class UIMeshLine : Graphic, IUILinear
     private void DrawCap(Vector3 p0, Vector3 p1)
     {
         Vector3 away = p0 - p1;
-        Vector3 a = Unit(Vector3.Cross(away, _towards)) * (_width / 2);
-        Vector3 b = Unit(away) * (_width / 2);
+        Vector3 a = Unit(Vector3.Cross(away, TOWARDS)) * (mWidth / 2);
+        Vector3 b = Unit(away) * (mWidth / 2);
         int centre = mVertices.Count;
         mVertices.Add(new UiVertex(p0, Color, Vector2.Zero));
         mVertices.Add(new UiVertex(p0 + a, Color, Vector2.Zero));
-        int n = _roundEndPolygonCount;
+        int n = mRoundEndPolygonCount;
         for (int i = 0; i < n; i++)
         {
             float theta = MathF.PI / (n - 1) * i;
@@ -185,7 +185,7 @@ public sealed class UIMeshLine : Graphic, IUILinear
         Vector3 w = Vector3.Cross(e1 - e0, Vector3.UnitZ);
         Vector3 c = (s0 + s1) / 2;
         (Vector3 a, Vector3 b) = Vector3.Dot(w, v) > 0 ? (s1, e1) : (s0, e0);
-        Vector3 k = c + Unit(a + b - 2 * c) * (_width * 0.5f);
+        Vector3 k = c + Unit(a + b - 2 * c) * (mWidth * 0.5f);
         int m = Math.Max(1, (int)(AngleDegrees(a - c, b - c) / _fillDivideAngle));
         int centre = mVertices.Count;
         mVertices.Add(new UiVertex(c, Color, Vector2.Zero));
@@ -233,8 +233,8 @@ public abstract class UIRectLine : Component
 {
     private static readonly Vector2 PIVOT = new(0.5f, 0.5f);
 
-    private Graphic? _graphic;
-    protected float _width = 0.6f;
+    private Graphic? mGraphic;
+    protected float mWidth = 0.6f;
 
     public float _startOffset { get; set; }
 
@@ -242,10 +242,10 @@ public abstract class UIRectLine : Component
 
     public virtual float width
     {
-        get => _width;
+        get => mWidth;
         set
         {
-            _width = value;
+            mWidth = value;
             UpdateLine();
         }
     }
@@ -260,7 +260,7 @@ public abstract class UIRectLine : Component
         }
     }
 
-    private Graphic? Graphic => _graphic ??= GameObject.GetComponent<Graphic>();
+    private Graphic? Graphic => mGraphic ??= GameObject.GetComponent<Graphic>();
 
     public abstract void UpdateLine();
 
@@ -287,49 +287,49 @@ public abstract class UIRectLine : Component
         GameObject.LocalPosition = new Vector3(middle, GameObject.LocalPosition.Z);
         rect.AnchoredPosition = middle;
         rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, len + _startOffset + _endOffset);
-        rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, _width);
+        rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, mWidth);
     }
 }
 
 public sealed class UIPointLine : UIRectLine, IUILinear
 {
-    private Vector2 _startPoint;
-    private Vector2 _endPoint;
+    private Vector2 mStartPoint;
+    private Vector2 mEndPoint;
 
     public void SetPoints(Vector2 startPoint, Vector2 endPoint)
     {
-        _startPoint = startPoint;
-        _endPoint = endPoint;
+        mStartPoint = startPoint;
+        mEndPoint = endPoint;
         UpdateLine();
     }
 
-    public override void UpdateLine() => DrawBetween(_startPoint, _endPoint);
+    public override void UpdateLine() => DrawBetween(mStartPoint, mEndPoint);
 }
 
 /// <summary>A line between two scene objects, redrawn when either of them moves.</summary>
 public sealed class UITargetLine : UIRectLine
 {
-    private GameObject? _startTarget;
-    private GameObject? _endTarget;
-    private Vector3 _startPositionCache;
-    private Vector3 _endPositionCache;
+    private GameObject? mStartTarget;
+    private GameObject? mEndTarget;
+    private Vector3 mStartPositionCache;
+    private Vector3 mEndPositionCache;
 
     public GameObject? startTarget
     {
-        get => _startTarget;
+        get => mStartTarget;
         set
         {
-            _startTarget = value;
+            mStartTarget = value;
             UpdateLine();
         }
     }
 
     public GameObject? endTarget
     {
-        get => _endTarget;
+        get => mEndTarget;
         set
         {
-            _endTarget = value;
+            mEndTarget = value;
             UpdateLine();
         }
     }
@@ -339,23 +339,23 @@ public sealed class UITargetLine : UIRectLine
 
     public override void UpdateLine()
     {
-        if (_startTarget == null || _endTarget == null)
+        if (mStartTarget == null || mEndTarget == null)
             return;
-        Vector3 start = _startTarget.Position;
-        Vector3 end = _endTarget.Position;
+        Vector3 start = mStartTarget.Position;
+        Vector3 end = mEndTarget.Position;
         Vector3 s = UiSpace.ToParentSpace(GameObject, start);
         Vector3 e = UiSpace.ToParentSpace(GameObject, end);
         DrawBetween(new Vector2(s.X, s.Y), new Vector2(e.X, e.Y));
-        _startPositionCache = start;
-        _endPositionCache = end;
+        mStartPositionCache = start;
+        mEndPositionCache = end;
         UpdateCount++;
     }
 
     protected override void Update()
     {
-        if (_startTarget == null || _endTarget == null)
+        if (mStartTarget == null || mEndTarget == null)
             return;
-        if (_startTarget.Position != _startPositionCache || _endTarget.Position != _endPositionCache)
+        if (mStartTarget.Position != mStartPositionCache || mEndTarget.Position != mEndPositionCache)
             UpdateLine();
     }
 }

@@ -314,7 +314,7 @@ public sealed class SampledAnimationBundles : IAnimationBundles
 /// <summary>The default clips' bone poses from the pose bundle, each read once; none when the bundle is absent.</summary>
 public static class PoseClips
 {
-    private static readonly Dictionary<string, AnimationClip?> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AnimationClip?> LOADED = new(StringComparer.Ordinal);
 
     /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
     public static Func<string, byte[]?>? Source { get; set; }
@@ -322,7 +322,7 @@ public static class PoseClips
     public static AnimationClip? Load(string clipName)
     {
         ArgumentNullException.ThrowIfNull(clipName);
-        if (s_loaded.TryGetValue(clipName, out AnimationClip? cached))
+        if (LOADED.TryGetValue(clipName, out AnimationClip? cached))
             return cached;
         AnimationClip? clip = null;
         byte[]? bytes = Source != null ? Source(clipName)
@@ -335,7 +335,7 @@ public static class PoseClips
             if (clip == null)
                 Client.App.Logs.Res.Error("Pose clip {0}: {1}", clipName, error);
         }
-        s_loaded[clipName] = clip;
+        LOADED[clipName] = clip;
         return clip;
     }
 
@@ -360,5 +360,5 @@ public static class PoseClips
         }
     }
 
-    public static void Clear() => s_loaded.Clear();
+    public static void Clear() => LOADED.Clear();
 }

@@ -644,7 +644,7 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
 
         public KeyEvent? OrientEvent => null;
 
-        public IM.Vector3 OrientDir => IM.Vector3.zero;
+        public IM.Vector3 OrientDir => IM.Vector3.Zero;
 
         public Transform CurrentTransform => owner.mPlayerView.Player.Movement.Transform;
 

@@ -15,19 +15,19 @@ public static class CrossFadeCounts
     public const int TWO_D = 1;
     public const int DIRECT = 2;
 
-    private static readonly long[] s_frames = new long[3];
-    private static int s_hooked;
+    private static readonly long[] FRAMES = new long[3];
+    private static int sHooked;
 
-    public static long OneD => Interlocked.Read(ref s_frames[ONE_D]);
+    public static long OneD => Interlocked.Read(ref FRAMES[ONE_D]);
 
-    public static long TwoD => Interlocked.Read(ref s_frames[TWO_D]);
+    public static long TwoD => Interlocked.Read(ref FRAMES[TWO_D]);
 
-    public static long Direct => Interlocked.Read(ref s_frames[DIRECT]);
+    public static long Direct => Interlocked.Read(ref FRAMES[DIRECT]);
 
     public static void Frame(int kind)
     {
-        Interlocked.Increment(ref s_frames[kind]);
-        if (Interlocked.Exchange(ref s_hooked, 1) == 0)
+        Interlocked.Increment(ref FRAMES[kind]);
+        if (Interlocked.Exchange(ref sHooked, 1) == 0)
             Platform.RunReport.Writing += () => Platform.RunReport.Set("crossFadeFrames", new { oneD = OneD, twoD = TwoD, direct = Direct });
     }
 }
@@ -248,8 +248,8 @@ public sealed class CrossFadeChild1D : AnimStateBehaviour
 /// </summary>
 public sealed class CrossFadeChild2D : AnimStateBehaviour
 {
-    public const string ParamX = "ParamX";
-    public const string ParamY = "ParamY";
+    public const string PARAM_X = "ParamX";
+    public const string PARAM_Y = "ParamY";
 
     /// <summary>The kind of two-dimensional blend tree it smooths; the blending is the tree's, so it is not read.</summary>
     public enum BlendType
@@ -279,7 +279,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     public ChildMotionInfo[] DirectionalMotion { get; init; } = [];
     public float TransitionTime { get; init; } = 0.1f;
 
-    /// <summary>Hashes of <see cref="ParamX"/> and <see cref="ParamY"/>.</summary>
+    /// <summary>Hashes of <see cref="PARAM_X"/> and <see cref="PARAM_Y"/>.</summary>
     public int ParamXHash { get; init; }
     public int ParamYHash { get; init; }
 

@@ -111,11 +111,11 @@ public static class SkinColorModel
 /// <summary>Spare textures by size, handed out again before new ones are made.</summary>
 public sealed class RenderCache
 {
-    private static RenderCache? s_instance;
+    private static RenderCache? sInstance;
 
     private readonly Dictionary<(int Width, int Height), LinkedList<Texture2D>> mCache = [];
 
-    public static RenderCache Instance => s_instance ??= new RenderCache();
+    public static RenderCache Instance => sInstance ??= new RenderCache();
 
     public Texture2D GetTexture(int width, int height)
     {

@@ -86,29 +86,29 @@ public sealed class PlayerModel
 
     public sealed class PackedTextures
     {
-        public Texture2D? skinnedAlbedoAtlas;
-        public Texture2D? skinnedNormalAtlas;
-        public Texture2D? skinnedDetailAtlas;
+        public Texture2D? SkinnedAlbedoAtlas;
+        public Texture2D? SkinnedNormalAtlas;
+        public Texture2D? SkinnedDetailAtlas;
     }
 
-    private static readonly Logger s_logger = LogManager.GetLogger("PlayerModel", true, null)!;
-    private static readonly List<SkinnedMeshRenderer> _meshListCahce = new(30);
+    private static readonly Logger LOGGER = LogManager.GetLogger("PlayerModel", true, null)!;
+    private static readonly List<SkinnedMeshRenderer> MESH_LIST_CAHCE = new(30);
 
     public static readonly string BumpMapID = "_BumpMap";
     public static readonly string MainTexID = Material.MAIN_TEXTURE;
 
-    private readonly GameObject _nude;
-    private readonly GameObject?[] _nudeParts = new GameObject?[(int)NakePart.Count];
-    private readonly GameObject? _nudeRoot;
-    private readonly Dictionary<string, GameObject> _nudeBoneCache = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<int, LoadedPart> _parts = [];
-    private readonly List<SpringBone> _springBones = [];
-    private bool _merged;
-    private readonly string _diffuseID = Material.MAIN_TEXTURE, _detailID = DETAIL_MAP;
-    private readonly string _darkID = SKIN_TONE_DARK, _brightID = SKIN_TONE_BRIGHT,
-        _highlightID = SKIN_TONE_HIGHLIGHT;
-    private Vector4 _darkColor, _brightColor, _highlightColor;
-    private Texture2D? _renderTexture;
+    private readonly GameObject mNude;
+    private readonly GameObject?[] mNudeParts = new GameObject?[(int)NakePart.Count];
+    private readonly GameObject? mNudeRoot;
+    private readonly Dictionary<string, GameObject> mNudeBoneCache = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<int, LoadedPart> mParts = [];
+    private readonly List<SpringBone> mSpringBones = [];
+    private bool mMerged;
+    private readonly string mDiffuseID = Material.MAIN_TEXTURE, mDetailID = DETAIL_MAP;
+    private readonly string mDarkID = SKIN_TONE_DARK, mBrightID = SKIN_TONE_BRIGHT,
+        mHighlightID = SKIN_TONE_HIGHLIGHT;
+    private Vector4 mDarkColor, mBrightColor, mHighlightColor;
+    private Texture2D? mRenderTexture;
 
     /// <summary>Copies the body template under <paramref name="parent"/> (a scene root without one).</summary>
     public PlayerModel(GameObject template, bool nude, GameObject? parent, Scene? scene = null)
@@ -124,52 +124,52 @@ public sealed class PlayerModel
                     throw new InvalidOperationException($"the body model {template.Name} has no piece {name}");
             }
         }
-        _nude = target.Instantiate(template, parent);
-        Rebind(_nude);
+        mNude = target.Instantiate(template, parent);
+        Rebind(mNude);
         if (nude)
         {
             for (int i = 0; i < (int)NakePart.Count; i++)
             {
                 string name = ((NakePart)i).ToString();
-                _nudeParts[i] = _nude.Children.First(c => c.Name == name);
+                mNudeParts[i] = mNude.Children.First(c => c.Name == name);
             }
         }
-        foreach (Component component in _nude.Components)
+        foreach (Component component in mNude.Components)
         {
             if (component is SpringBone spring)
-                _springBones.Add(spring);
+                mSpringBones.Add(spring);
         }
-        _nudeRoot = _nude.Children.FirstOrDefault(c => c.Name == ROOT_NAME);
+        mNudeRoot = mNude.Children.FirstOrDefault(c => c.Name == ROOT_NAME);
     }
 
-    public GameObject Model => _nude;
+    public GameObject Model => mNude;
 
-    public bool IsMerged => _merged;
+    public bool IsMerged => mMerged;
 
     /// <summary>The loaded part by slot.</summary>
-    public IReadOnlyDictionary<int, LoadedPart> Parts => _parts;
+    public IReadOnlyDictionary<int, LoadedPart> Parts => mParts;
 
-    public GameObject? NudePart(NakePart part) => part is >= 0 and < NakePart.Count ? _nudeParts[(int)part] : null;
+    public GameObject? NudePart(NakePart part) => part is >= 0 and < NakePart.Count ? mNudeParts[(int)part] : null;
 
     public void EnableSpringBones(bool enable)
     {
-        foreach (SpringBone spring in _springBones)
+        foreach (SpringBone spring in mSpringBones)
             spring.Enabled = enable;
     }
 
     public void LoadPart(GameObject? template, PartInfo info, string? mountBone)
     {
         ArgumentNullException.ThrowIfNull(info);
-        if (_merged)
+        if (mMerged)
         {
-            s_logger.Error("Try to load parts on a merged player model!");
+            LOGGER.Error("Try to load parts on a merged player model!");
             return;
         }
         if (template == null || info.UsedPartSlots.Count == 0)
             return;
         UnloadParts(info.UsedPartSlots);
         UpdateNudePartsVisible(info.HideNudeParts, false);
-        GameObject instance = _nude.Scene.Instantiate(template, _nude);
+        GameObject instance = mNude.Scene.Instantiate(template, mNude);
         Rebind(instance);
         GameObject? part;
         if (string.IsNullOrEmpty(mountBone))
@@ -181,7 +181,7 @@ public sealed class PlayerModel
             part = instance;
             GameObject? bone = GetNudeBone(mountBone);
             if (bone == null)
-                s_logger.Error("No bone: {0} matchted on item: {1}", mountBone, template.Name);
+                LOGGER.Error("No bone: {0} matchted on item: {1}", mountBone, template.Name);
             else
                 part.SetParent(bone, false);
         }
@@ -190,76 +190,76 @@ public sealed class PlayerModel
         part.Name = ((FashionPart)info.UsedPartSlots[0]).ToString();
         var loaded = new LoadedPart { Info = info, PartModel = part };
         foreach (int slot in info.UsedPartSlots)
-            _parts[slot] = loaded;
+            mParts[slot] = loaded;
     }
 
     public void UnloadParts(IEnumerable<int> slots)
     {
         ArgumentNullException.ThrowIfNull(slots);
-        if (_merged)
+        if (mMerged)
         {
-            s_logger.Error("Try to unload parts on a merged player model!");
+            LOGGER.Error("Try to unload parts on a merged player model!");
             return;
         }
         foreach (int slot in slots.ToArray())
         {
-            if (!_parts.TryGetValue(slot, out LoadedPart? part))
+            if (!mParts.TryGetValue(slot, out LoadedPart? part))
                 continue;
             part.PartModel?.Destroy();
             foreach (int used in part.Info.UsedPartSlots)
             {
-                if (_parts.TryGetValue(used, out LoadedPart? there) && ReferenceEquals(there, part))
-                    _parts.Remove(used);
+                if (mParts.TryGetValue(used, out LoadedPart? there) && ReferenceEquals(there, part))
+                    mParts.Remove(used);
             }
             UpdateNudePartsVisible(part.Info.HideNudeParts, true);
         }
     }
 
-    public void UnloadAllParts() => UnloadParts(_parts.Keys.ToArray());
+    public void UnloadAllParts() => UnloadParts(mParts.Keys.ToArray());
 
     public void UpdateNudePartsVisible(IEnumerable<int> parts, bool visible)
     {
         ArgumentNullException.ThrowIfNull(parts);
         foreach (int part in parts)
         {
-            if (part >= 0 && part < (int)NakePart.Count && _nudeParts[part] is { IsDestroyed: false } piece)
+            if (part >= 0 && part < (int)NakePart.Count && mNudeParts[part] is { IsDestroyed: false } piece)
                 piece.Active = visible;
         }
     }
 
     public void SetNudeColor(Texture2D? diffuse, Texture2D? detail, Vector4 dark, Vector4 bright, Vector4 highlight)
     {
-        List<SkinnedMeshRenderer> renderers = Renderers(_nude, includeInactive: true);
+        List<SkinnedMeshRenderer> renderers = Renderers(mNude, includeInactive: true);
         if (renderers.Count == 0 || renderers[0].Material is not { } first)
             return;
         Material material = first.Clone();
-        material.SetTexture(_diffuseID, diffuse);
-        material.SetTexture(_detailID, detail);
-        material.SetColor(_darkID, dark);
-        material.SetColor(_brightID, bright);
-        material.SetColor(_highlightID, highlight);
+        material.SetTexture(mDiffuseID, diffuse);
+        material.SetTexture(mDetailID, detail);
+        material.SetColor(mDarkID, dark);
+        material.SetColor(mBrightID, bright);
+        material.SetColor(mHighlightID, highlight);
         foreach (SkinnedMeshRenderer renderer in renderers)
             renderer.Material = material;
-        _darkColor = dark;
-        _brightColor = bright;
-        _highlightColor = highlight;
+        mDarkColor = dark;
+        mBrightColor = bright;
+        mHighlightColor = highlight;
     }
 
     /// <summary>The body bone of that name, direct child of "Root" first, then depth first; cached once found.</summary>
     public GameObject? GetNudeBone(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_nudeBoneCache.TryGetValue(name, out GameObject? cached) && !cached.IsDestroyed)
+        if (mNudeBoneCache.TryGetValue(name, out GameObject? cached) && !cached.IsDestroyed)
             return cached;
-        if (_nudeRoot == null)
+        if (mNudeRoot == null)
             return null;
-        GameObject? bone = _nudeRoot.Name == name ? _nudeRoot : GameUtils.FindRecursively(_nudeRoot, name);
+        GameObject? bone = mNudeRoot.Name == name ? mNudeRoot : GameUtils.FindRecursively(mNudeRoot, name);
         if (bone != null)
-            _nudeBoneCache[name] = bone;
+            mNudeBoneCache[name] = bone;
         return bone;
     }
 
-    public void Destroy() => _nude.Destroy();
+    public void Destroy() => mNude.Destroy();
 
     /// <summary>A copied renderer still names the bones of what it was copied from: bind it to the copy's own.</summary>
     private static void Rebind(GameObject copy)
@@ -272,7 +272,7 @@ public sealed class PlayerModel
     public GameObject ShowTexture2d(Texture2D texture, string name)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        GameObject shown = _nude.Scene.CreateObject(name);
+        GameObject shown = mNude.Scene.CreateObject(name);
         MeshRenderer quad = shown.AddComponent<MeshRenderer>();
         float w = texture.Width / 100f, h = texture.Height / 100f;
         quad.Mesh = new Platform.Render.Mesh
@@ -292,28 +292,28 @@ public sealed class PlayerModel
     /// </summary>
     public void Merge(int maxSize, bool mergeAll)
     {
-        if (_merged)
+        if (mMerged)
         {
-            s_logger.Error("Try to merge model on a merged one!");
+            LOGGER.Error("Try to merge model on a merged one!");
             return;
         }
-        _merged = true;
+        mMerged = true;
         var timer = Stopwatch.StartNew();
-        _meshListCahce.Clear();
-        foreach (SkinnedMeshRenderer renderer in Renderers(_nude, includeInactive: true))
+        MESH_LIST_CAHCE.Clear();
+        foreach (SkinnedMeshRenderer renderer in Renderers(mNude, includeInactive: true))
         {
             if (renderer.GameObject.ActiveInHierarchy && renderer.Enabled)
-                _meshListCahce.Add(renderer);
+                MESH_LIST_CAHCE.Add(renderer);
             else
                 renderer.GameObject.Destroy();
         }
-        _renderTexture = RenderCache.Instance.GetTexture(maxSize, maxSize);
+        mRenderTexture = RenderCache.Instance.GetTexture(maxSize, maxSize);
         var mains = new List<Texture2D?>();
         var normals = new List<Texture2D?>();
         var details = new List<Texture2D?>();
         var parameters = new List<Vector4>();
         var ids = new List<int>();
-        foreach (SkinnedMeshRenderer renderer in _meshListCahce)
+        foreach (SkinnedMeshRenderer renderer in MESH_LIST_CAHCE)
         {
             Material? material = renderer.Material;
             Texture2D? main = material?.MainTexture;
@@ -322,25 +322,25 @@ public sealed class PlayerModel
                 continue;
             mains.Add(main);
             normals.Add(material!.GetTexture(BumpMapID));
-            details.Add(material.GetTexture(_detailID));
+            details.Add(material.GetTexture(mDetailID));
             parameters.Add(p);
             ids.Add(RuntimeHelpers(main));
         }
         var rects = new Dictionary<int, (float X, float Y, float W, float H)>();
         var packed = new PackedTextures();
-        List<(float, float, float, float)> placed = MergeTexture.Merge(mains, parameters, _renderTexture, false);
-        packed.skinnedAlbedoAtlas = GetMergedTexture();
-        MergeTexture.Merge(normals, parameters, _renderTexture, true);
-        packed.skinnedNormalAtlas = GetMergedTexture();
-        MergeTexture.Merge(details, parameters, _renderTexture, false);
-        packed.skinnedDetailAtlas = GetMergedTexture();
+        List<(float, float, float, float)> placed = MergeTexture.Merge(mains, parameters, mRenderTexture, false);
+        packed.SkinnedAlbedoAtlas = GetMergedTexture();
+        MergeTexture.Merge(normals, parameters, mRenderTexture, true);
+        packed.SkinnedNormalAtlas = GetMergedTexture();
+        MergeTexture.Merge(details, parameters, mRenderTexture, false);
+        packed.SkinnedDetailAtlas = GetMergedTexture();
         for (int i = 0; i < ids.Count; i++)
             rects[ids[i]] = placed[i];
 
         var queues = new List<(int Queue, CombineRenderQueue Combine)>();
-        foreach (SkinnedMeshRenderer renderer in _meshListCahce)
+        foreach (SkinnedMeshRenderer renderer in MESH_LIST_CAHCE)
         {
-            if (renderer.GameObject.IsDestroyed || renderer.GameObject.Parent != _nude)
+            if (renderer.GameObject.IsDestroyed || renderer.GameObject.Parent != mNude)
                 continue;
             if (!mergeAll && GetFashionPart(renderer.GameObject) == FashionPart.Face)
                 continue;
@@ -369,7 +369,7 @@ public sealed class PlayerModel
             {
                 main = new Texture2D(1, 1, [255, 255, 255, 255]);
                 source.MainTexture = main;
-                s_logger.Error("No mainTexture, {0}", renderer.GameObject.Name);
+                LOGGER.Error("No mainTexture, {0}", renderer.GameObject.Name);
             }
             // A mesh without texture coordinates still takes its vertices' share, so the ones after it stay aligned.
             Vector2[] uvs = mesh.UV.Length == mesh.Vertices.Length ? mesh.UV : new Vector2[mesh.Vertices.Length];
@@ -379,32 +379,32 @@ public sealed class PlayerModel
         }
         foreach ((int queueValue, CombineRenderQueue queue) in queues)
         {
-            GameObject merged = _nude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            GameObject merged = mNude.CreateChild(queueValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             SkinnedMeshRenderer renderer = merged.AddComponent<SkinnedMeshRenderer>();
             // The parts' faces repeat many vertices: welded, each is skinned, uploaded and shaded once a pass.
             renderer.Mesh = Combine(queue, rects, 0.5f / maxSize).Welded();
             renderer.Bones = [.. queue.Bones];
-            queue.Material.SetTexture(MainTexID, packed.skinnedAlbedoAtlas);
-            queue.Material.SetTexture(BumpMapID, packed.skinnedNormalAtlas);
-            queue.Material.SetTexture(_detailID, packed.skinnedDetailAtlas);
+            queue.Material.SetTexture(MainTexID, packed.SkinnedAlbedoAtlas);
+            queue.Material.SetTexture(BumpMapID, packed.SkinnedNormalAtlas);
+            queue.Material.SetTexture(mDetailID, packed.SkinnedDetailAtlas);
             renderer.Material = queue.Material;
             // The folded meshes keep their shadows: the court's shadow map is where a player's shadow comes from.
             renderer.CastShadows = queue.CastShadows;
             renderer.ReceiveShadows = queue.ReceiveShadows;
             renderer.UpdateWhenOffscreen = true;
         }
-        _meshListCahce.Clear();
-        if (_renderTexture != null)
-            RenderCache.Instance.FreeTexture(_renderTexture);
-        _renderTexture = null;
+        MESH_LIST_CAHCE.Clear();
+        if (mRenderTexture != null)
+            RenderCache.Instance.FreeTexture(mRenderTexture);
+        mRenderTexture = null;
         timer.Stop();
-        s_logger.Info("combine meshes takes : {0} ms", timer.ElapsedMilliseconds);
+        LOGGER.Info("combine meshes takes : {0} ms", timer.ElapsedMilliseconds);
     }
 
     /// <summary>The slot of the first part whose object is the renderer's, else <see cref="FashionPart.Count"/>.</summary>
     public FashionPart GetFashionPart(GameObject obj)
     {
-        foreach ((int slot, LoadedPart part) in _parts)
+        foreach ((int slot, LoadedPart part) in mParts)
         {
             if (ReferenceEquals(part.PartModel, obj))
                 return (FashionPart)slot;
@@ -426,12 +426,12 @@ public sealed class PlayerModel
 
     private Texture2D? GetMergedTexture()
     {
-        if (_renderTexture == null)
+        if (mRenderTexture == null)
         {
-            s_logger.Error("can't get merged texture cause _rendertexture is null");
+            LOGGER.Error("can't get merged texture cause _rendertexture is null");
             return null;
         }
-        return new Texture2D(_renderTexture.Width, _renderTexture.Height, [.. _renderTexture.Pixels]);
+        return new Texture2D(mRenderTexture.Width, mRenderTexture.Height, [.. mRenderTexture.Pixels]);
     }
 
     /// <summary><paramref name="inset"/>: half an atlas texel; a filtered read at a rectangle's edge then takes
@@ -479,8 +479,8 @@ public sealed class PlayerModel
             }
             else
             {
-                string user = _meshListCahce.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
-                s_logger.Error("错误：找不到ID：{0}对应的Rect，ID对应的物体名字：{1}", id, user);
+                string user = MESH_LIST_CAHCE.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
+                LOGGER.Error("错误：找不到ID：{0}对应的Rect，ID对应的物体名字：{1}", id, user);
             }
             at += source.Length;
         }
@@ -507,13 +507,13 @@ public sealed class PlayerModel
         GameObject? part = null;
         if (renderers.Count > 1)
         {
-            part = _nude.CreateChild(instance.Name);
+            part = mNude.CreateChild(instance.Name);
             foreach (SkinnedMeshRenderer renderer in renderers)
                 ReskinOnto(renderer, part);
         }
         else if (renderers.Count == 1)
         {
-            ReskinOnto(renderers[0], _nude);
+            ReskinOnto(renderers[0], mNude);
             part = renderers[0].GameObject;
         }
         instance.Destroy();
@@ -533,15 +533,15 @@ public sealed class PlayerModel
             string name = mesh.BoneNames[b];
             bones[b] = GetNudeBone(name);
             if (bones[b] == null)
-                s_logger.Error("No bone: {0} matchted on item: {1}", name, renderer.GameObject.Name);
+                LOGGER.Error("No bone: {0} matchted on item: {1}", name, renderer.GameObject.Name);
         }
         renderer.Bones = bones;
         if (renderer.Material is { } material)
         {
             Material own = material.Clone();
-            own.SetColor(_darkID, _darkColor);
-            own.SetColor(_brightID, _brightColor);
-            own.SetColor(_highlightID, _highlightColor);
+            own.SetColor(mDarkID, mDarkColor);
+            own.SetColor(mBrightID, mBrightColor);
+            own.SetColor(mHighlightID, mHighlightColor);
             renderer.Material = own;
         }
     }

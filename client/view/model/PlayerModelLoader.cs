@@ -49,19 +49,19 @@ public sealed class PlayerModelLoader
     private static Platform.Render.Texture2D? LoadTexture(string bundle, string name) =>
         string.IsNullOrEmpty(bundle) || string.IsNullOrEmpty(name) ? null : ModelAssets.LoadTexture(bundle + "^" + name);
 
-    private readonly GameObject? _parent;
-    private readonly Scene? _scene;
-    private PlayerModel? _model;
+    private readonly GameObject? mParent;
+    private readonly Scene? mScene;
+    private PlayerModel? mModel;
 
     public PlayerModelLoader(GameObject? parent, Scene? scene = null)
     {
-        _parent = parent;
-        _scene = scene;
+        mParent = parent;
+        mScene = scene;
     }
 
-    public PlayerModel? Model => _model;
+    public PlayerModel? Model => mModel;
 
-    private Scene? Scene => _parent?.Scene ?? _scene ?? ComponentSingleton.HostScene;
+    private Scene? Scene => mParent?.Scene ?? mScene ?? ComponentSingleton.HostScene;
 
     public void LoadBody(PlayerModelLoadInfo info, bool includeParts)
     {
@@ -74,22 +74,22 @@ public sealed class PlayerModelLoader
             return;
         if (string.IsNullOrEmpty(info.TexDiffusePath) || string.IsNullOrEmpty(info.TexDetailPath))
         {
-            _model = new PlayerModel(template, false, _parent, scene);
+            mModel = new PlayerModel(template, false, mParent, scene);
         }
         else
         {
             try
             {
-                _model = new PlayerModel(template, true, _parent, scene);
+                mModel = new PlayerModel(template, true, mParent, scene);
             }
             catch (InvalidOperationException e)
             {
                 // A body without its pieces is still shown, without skin.
                 Logs.Res.Error("{0}; {1} is made without its body pieces", e.Message, info.ModelName);
-                _model = new PlayerModel(template, false, _parent, scene);
+                mModel = new PlayerModel(template, false, mParent, scene);
                 return;
             }
-            _model.SetNudeColor(LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
+            mModel.SetNudeColor(LoadTexture(info.TexDiffusePath, info.TexDiffuseName),
                 LoadTexture(info.TexDetailPath, info.TexDetailName),
                 info.SkinToneDark, info.SkinToneBright, info.SkinToneHighlight);
         }
@@ -102,13 +102,13 @@ public sealed class PlayerModelLoader
 
     public void UnloadBody()
     {
-        _model?.Destroy();
-        _model = null;
+        mModel?.Destroy();
+        mModel = null;
     }
 
     public void LoadPart(PlayerPartLoadInfo? info)
     {
-        if (info == null || _model == null || Scene is not { } scene)
+        if (info == null || mModel == null || Scene is not { } scene)
             return;
         if (!string.IsNullOrEmpty(info.TexPath) && GameAssetManager.HasInstance)
             GameAssetManager.Instance.LoadAssetBundle(info.TexPath, false);
@@ -116,12 +116,12 @@ public sealed class PlayerModelLoader
         var partInfo = new PlayerModel.PartInfo { UsedPartSlots = [.. info.UsedPartSlots] };
         if (info.HideNudeParts != null)
             partInfo.HideNudeParts = [.. info.HideNudeParts];
-        _model.LoadPart(template, partInfo, info.MountBone);
+        mModel.LoadPart(template, partInfo, info.MountBone);
     }
 
-    public void UnloadPart(int slotIndex) => _model?.UnloadParts([slotIndex]);
+    public void UnloadPart(int slotIndex) => mModel?.UnloadParts([slotIndex]);
 
-    public void EnableSpringBones(bool enable) => _model?.EnableSpringBones(enable);
+    public void EnableSpringBones(bool enable) => mModel?.EnableSpringBones(enable);
 }
 
 /// <summary>
@@ -132,42 +132,42 @@ public sealed class HallPlayerLoader : Component
 {
     public const float BUNDLE_BUDGET_MB = 20;
 
-    private GameObject? _modelRoot;
-    private PlayerModelLoader? _loader;
-    private AssetBundleCache? _bundleCache;
-    private Coroutine? _modelLoadTask;
-    private readonly Dictionary<int, Coroutine> _partLoadTasks = [];
-    private Action<GameObject?>? _modelLoadCallback;
+    private GameObject? mModelRoot;
+    private PlayerModelLoader? mLoader;
+    private AssetBundleCache? mBundleCache;
+    private Coroutine? mModelLoadTask;
+    private readonly Dictionary<int, Coroutine> mPartLoadTasks = [];
+    private Action<GameObject?>? mModelLoadCallback;
 
     public GameObject? ModelRoot
     {
-        get => _modelRoot;
-        set => _modelRoot = value;
+        get => mModelRoot;
+        set => mModelRoot = value;
     }
 
-    public PlayerModelLoader? Loader => _loader;
+    public PlayerModelLoader? Loader => mLoader;
 
     protected override void Awake()
     {
-        _bundleCache = new AssetBundleCache(BUNDLE_BUDGET_MB, true);
-        _loader = new PlayerModelLoader(_modelRoot ?? GameObject);
+        mBundleCache = new AssetBundleCache(BUNDLE_BUDGET_MB, true);
+        mLoader = new PlayerModelLoader(mModelRoot ?? GameObject);
     }
 
-    protected override void OnDestroy() => _bundleCache?.ClearAll();
+    protected override void OnDestroy() => mBundleCache?.ClearAll();
 
     public void LoadBody(PlayerModelLoadInfo info, Action<GameObject?>? callback)
     {
         ArgumentNullException.ThrowIfNull(info);
-        if (_modelLoadTask != null)
-            StopCoroutine(_modelLoadTask);
-        foreach (Coroutine task in _partLoadTasks.Values)
+        if (mModelLoadTask != null)
+            StopCoroutine(mModelLoadTask);
+        foreach (Coroutine task in mPartLoadTasks.Values)
             StopCoroutine(task);
-        _partLoadTasks.Clear();
-        _modelLoadCallback = callback;
-        _modelLoadTask = StartCoroutine(LoadBodyTask(info));
+        mPartLoadTasks.Clear();
+        mModelLoadCallback = callback;
+        mModelLoadTask = StartCoroutine(LoadBodyTask(info));
     }
 
-    public void UnloadBody() => _loader?.UnloadBody();
+    public void UnloadBody() => mLoader?.UnloadBody();
 
     public void LoadPart(PlayerPartLoadInfo info)
     {
@@ -176,47 +176,47 @@ public sealed class HallPlayerLoader : Component
             return;
         foreach (int slot in info.UsedPartSlots)
         {
-            if (_partLoadTasks.Remove(slot, out Coroutine? running))
+            if (mPartLoadTasks.Remove(slot, out Coroutine? running))
                 StopCoroutine(running);
         }
-        _partLoadTasks[info.UsedPartSlots[0]] = StartCoroutine(LoadPartTask(info));
+        mPartLoadTasks[info.UsedPartSlots[0]] = StartCoroutine(LoadPartTask(info));
     }
 
-    public void UnloadPart(int slotIndex) => _loader?.UnloadPart(slotIndex);
+    public void UnloadPart(int slotIndex) => mLoader?.UnloadPart(slotIndex);
 
-    public void EnableSpringBones(bool enable) => _loader?.EnableSpringBones(enable);
+    public void EnableSpringBones(bool enable) => mLoader?.EnableSpringBones(enable);
 
     private IEnumerator LoadBodyTask(PlayerModelLoadInfo info)
     {
         yield return new WaitForFixedUpdate();
-        yield return _bundleCache!.LoadAssetBundle(info.ModelPath);
+        yield return mBundleCache!.LoadAssetBundle(info.ModelPath);
         if (!string.IsNullOrEmpty(info.TexDiffusePath) && !string.IsNullOrEmpty(info.TexDetailPath))
         {
-            yield return _bundleCache.LoadAssetBundle(info.TexDiffusePath);
-            yield return _bundleCache.LoadAssetBundle(info.TexDetailPath);
+            yield return mBundleCache.LoadAssetBundle(info.TexDiffusePath);
+            yield return mBundleCache.LoadAssetBundle(info.TexDetailPath);
         }
         foreach (PlayerPartLoadInfo part in info.PartList)
             yield return PartBundles(part);
-        _loader!.LoadBody(info, info.PartList.Length > 0);
-        Action<GameObject?>? callback = _modelLoadCallback;
-        _modelLoadCallback = null;
-        _modelLoadTask = null;
-        callback?.Invoke(_loader.Model?.Model);
+        mLoader!.LoadBody(info, info.PartList.Length > 0);
+        Action<GameObject?>? callback = mModelLoadCallback;
+        mModelLoadCallback = null;
+        mModelLoadTask = null;
+        callback?.Invoke(mLoader.Model?.Model);
     }
 
     private IEnumerator LoadPartTask(PlayerPartLoadInfo info)
     {
         yield return new WaitForFixedUpdate();
         yield return PartBundles(info);
-        _loader!.LoadPart(info);
-        _partLoadTasks.Remove(info.UsedPartSlots[0]);
+        mLoader!.LoadPart(info);
+        mPartLoadTasks.Remove(info.UsedPartSlots[0]);
     }
 
     private IEnumerator PartBundles(PlayerPartLoadInfo info)
     {
         if (!string.IsNullOrEmpty(info.TexPath))
-            yield return _bundleCache!.LoadAssetBundle(info.TexPath);
-        yield return _bundleCache!.LoadAssetBundle(info.MeshPath);
+            yield return mBundleCache!.LoadAssetBundle(info.TexPath);
+        yield return mBundleCache!.LoadAssetBundle(info.MeshPath);
     }
 }
 

@@ -128,7 +128,7 @@ public sealed class AIAccuracy
 
         public Number Factor(int margin)
         {
-            Number factor = Number.one;
+            Number factor = Number.One;
             for (int i = 0; i < mThresholds.Length; i++)
             {
                 if (margin < mThresholds[i]) return factor;

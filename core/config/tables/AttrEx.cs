@@ -19,8 +19,8 @@ public static class AttrEx
 
     public const string SCHEMA_PREFIX = "Attr_";
 
-    private static readonly Dictionary<string, Attr> mByMemberName = BuildNames();
-    private static readonly EnumDescriptor mDescriptor = AttributeReflection.Descriptor.EnumTypes[0];
+    private static readonly Dictionary<string, Attr> BY_MEMBER_NAME = BuildNames();
+    private static readonly EnumDescriptor DESCRIPTOR = AttributeReflection.Descriptor.EnumTypes[0];
 
     private static Dictionary<string, Attr> BuildNames()
     {
@@ -44,13 +44,13 @@ public static class AttrEx
     public static bool IsFloored(int id) => id >= FLOORED_MIN && id <= FLOORED_MAX;
 
     /// <summary>The name configuration files use (ShootNear); null for a number that names no member.</summary>
-    public static string? MemberName(this Attr attr) => mDescriptor.FindValueByNumber((int)attr) == null ? null : attr.ToString();
+    public static string? MemberName(this Attr attr) => DESCRIPTOR.FindValueByNumber((int)attr) == null ? null : attr.ToString();
 
     /// <summary>The schema name (Attr_ShootNear); null for a number that names no member.</summary>
-    public static string? SchemaName(this Attr attr) => mDescriptor.FindValueByNumber((int)attr)?.Name;
+    public static string? SchemaName(this Attr attr) => DESCRIPTOR.FindValueByNumber((int)attr)?.Name;
 
     /// <summary>Exact, case-sensitive member name; neither the schema name nor a number is accepted.</summary>
-    public static bool TryParseName(string name, out Attr attr) => mByMemberName.TryGetValue(name, out attr);
+    public static bool TryParseName(string name, out Attr attr) => BY_MEMBER_NAME.TryGetValue(name, out attr);
 
     public static Attr ParseName(string name) =>
         TryParseName(name, out Attr attr) ? attr : throw new FormatException(string.Format("No attribute named:\"{0}\"", name));

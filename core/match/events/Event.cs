@@ -9,7 +9,7 @@ namespace IM;
 public class Event
 {
     // Holders of an event lent by the pool; 0 for one made elsewhere, which is never given back; -1 while it is a spare.
-    private int _holds;
+    private int mHolds;
 
     public Event()
     {
@@ -24,8 +24,8 @@ public class Event
     /// <summary>Keeps the event from being reused until a matching <see cref="Release"/>.</summary>
     public void Hold()
     {
-        if (_holds > 0)
-            _holds++;
+        if (mHolds > 0)
+            mHolds++;
     }
 
     /// <summary>
@@ -34,15 +34,15 @@ public class Event
     /// </summary>
     public void Release()
     {
-        if (_holds > 0 && --_holds == 0)
+        if (mHolds > 0 && --mHolds == 0)
             EventPool.Return(this);
     }
 
-    internal bool IsSpare => _holds < 0;
+    internal bool IsSpare => mHolds < 0;
 
-    internal void Lend() => _holds = 1;
+    internal void Lend() => mHolds = 1;
 
-    internal void Returned() => _holds = -1;
+    internal void Returned() => mHolds = -1;
 }
 
 /// <summary>

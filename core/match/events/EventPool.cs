@@ -9,7 +9,7 @@ namespace IM;
 public sealed class EventPool : Singleton<EventPool>
 {
     // The calling thread's spares: one object, so a raise reads one thread-local.
-    [ThreadStatic] private static ThreadSpares? _threadSpares;
+    [ThreadStatic] private static ThreadSpares? sThreadSpares;
 
     public EventPool()
     {
@@ -19,17 +19,17 @@ public sealed class EventPool : Singleton<EventPool>
     /// Managed bytes allocated on the calling thread while new events were built: what raising costs once the
     /// pool has no spare of a class, counted so the rest of a step can be held to none.
     /// </summary>
-    public long AllocatedBytes => _threadSpares?.AllocatedBytes ?? 0;
+    public long AllocatedBytes => sThreadSpares?.AllocatedBytes ?? 0;
 
     /// <summary>Events handed out on the calling thread, new or spare: how many raises reached a handler.</summary>
-    public long Lent => _threadSpares?.Lent ?? 0;
+    public long Lent => sThreadSpares?.Lent ?? 0;
 
     /// <summary>Spare events of exactly this class on the calling thread.</summary>
     public int Spares(Type eventClass)
     {
         ArgumentNullException.ThrowIfNull(eventClass);
         int number = EventClasses.Of(eventClass);
-        ThreadSpares? spares = _threadSpares;
+        ThreadSpares? spares = sThreadSpares;
         return spares != null && number < spares.Heads.Length ? spares.Heads[number].Count : 0;
     }
 
@@ -38,7 +38,7 @@ public sealed class EventPool : Singleton<EventPool>
     /// <summary>A spare of the class numbered so (<see cref="EventClasses"/>) or a new one, lent to its raise.</summary>
     internal static T Take<T>(int number) where T : Event, INewEvent<T>
     {
-        ThreadSpares spares = _threadSpares ??= new ThreadSpares();
+        ThreadSpares spares = sThreadSpares ??= new ThreadSpares();
         spares.Lent++;
         Head[] heads = spares.Heads;
         T evt;
@@ -75,7 +75,7 @@ public sealed class EventPool : Singleton<EventPool>
         if (evt.PoolClass == 0)
             evt.PoolClass = EventClasses.Of(evt.GetType()) + 1;
         int number = evt.PoolClass - 1;
-        ThreadSpares spares = _threadSpares ??= new ThreadSpares();
+        ThreadSpares spares = sThreadSpares ??= new ThreadSpares();
         if (number >= spares.Heads.Length)
             Array.Resize(ref spares.Heads, int.Max(number + 1, EventClasses.Count));
         ref Head head = ref spares.Heads[number];
@@ -91,7 +91,7 @@ public sealed class EventPool : Singleton<EventPool>
     /// </summary>
     public void Clear()
     {
-        if (_threadSpares is { } spares)
+        if (sThreadSpares is { } spares)
             Array.Clear(spares.Heads);
     }
 

@@ -165,22 +165,22 @@ internal interface ITypedEventObserver
 /// <summary>A number for each event class, given on first use; it only finds a class's delivery list, never orders anything.</summary>
 internal static class EventClasses
 {
-    private static readonly ConcurrentDictionary<Type, int> sNumbers = new();
+    private static readonly ConcurrentDictionary<Type, int> NUMBERS = new();
     private static Type[] sClasses = new Type[64];
     private static int sCount;
 
     public static int Count => Volatile.Read(ref sCount);
 
-    public static int Of(Type eventClass) => sNumbers.TryGetValue(eventClass, out int number) ? number : Add(eventClass);
+    public static int Of(Type eventClass) => NUMBERS.TryGetValue(eventClass, out int number) ? number : Add(eventClass);
 
     /// <summary>The class numbered so.</summary>
     public static Type At(int number) => Volatile.Read(ref sClasses)[number];
 
     private static int Add(Type eventClass)
     {
-        lock (sNumbers)
+        lock (NUMBERS)
         {
-            if (sNumbers.TryGetValue(eventClass, out int known))
+            if (NUMBERS.TryGetValue(eventClass, out int known))
                 return known;
             int number = sCount;
             Type[] classes = sClasses;
@@ -190,7 +190,7 @@ internal static class EventClasses
                 Volatile.Write(ref sClasses, classes);
             }
             classes[number] = eventClass;
-            sNumbers[eventClass] = number;
+            NUMBERS[eventClass] = number;
             Volatile.Write(ref sCount, number + 1);
             return number;
         }

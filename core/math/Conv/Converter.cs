@@ -17,7 +17,7 @@ public static class Converter
     public static EngineVector2 ToEngine(Vector2 vec) => new((float)vec.X, (float)vec.Y);
 
     public static EngineQuaternion ToEngine(Quaternion quat) =>
-        new((float)quat.x, (float)quat.y, (float)quat.z, (float)quat.w);
+        new((float)quat.X, (float)quat.Y, (float)quat.Z, (float)quat.W);
 
     /// <summary>Raw = f × 2^20 in single precision, rounded half to even and limited to the 32-bit range.</summary>
     public static Number ToFixed(float f)

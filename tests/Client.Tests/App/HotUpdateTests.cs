@@ -35,19 +35,19 @@ internal sealed class UpdateServer : IDisposable
             }
         }
         mLoop = Task.Run(Serve);
-        _raw.Start();
-        _rawLoop = Task.Run(ServeRaw);
+        mRaw.Start();
+        mRawLoop = Task.Run(ServeRaw);
     }
 
     public string BaseUrl { get; } = "";
 
     /// <summary>The same files from a plain socket, where <see cref="RawAnswers"/> give whole answers as they stand.</summary>
-    public string RawBaseUrl => $"http://127.0.0.1:{((IPEndPoint)_raw.LocalEndpoint).Port}/";
+    public string RawBaseUrl => $"http://127.0.0.1:{((IPEndPoint)mRaw.LocalEndpoint).Port}/";
 
     public ConcurrentDictionary<string, byte[]> RawAnswers { get; } = new();
 
-    private readonly TcpListener _raw = new(IPAddress.Loopback, 0);
-    private readonly Task _rawLoop;
+    private readonly TcpListener mRaw = new(IPAddress.Loopback, 0);
+    private readonly Task mRawLoop;
 
     private async Task ServeRaw()
     {
@@ -56,7 +56,7 @@ internal sealed class UpdateServer : IDisposable
             TcpClient client;
             try
             {
-                client = await _raw.AcceptTcpClientAsync(mStop.Token);
+                client = await mRaw.AcceptTcpClientAsync(mStop.Token);
             }
             catch (Exception)
             {
@@ -145,9 +145,9 @@ internal sealed class UpdateServer : IDisposable
     {
         mStop.Cancel();
         mListener.Close();
-        _raw.Stop();
+        mRaw.Stop();
         mLoop.Wait(TimeSpan.FromSeconds(5));
-        _rawLoop.Wait(TimeSpan.FromSeconds(5));
+        mRawLoop.Wait(TimeSpan.FromSeconds(5));
     }
 }
 
@@ -210,7 +210,7 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     private static string Describe(string what, UpdateInfo i) =>
-        $"{what} {i.bundleName} {i.bundleSizeUpdated}/{i.bundleSize} {i.totalSizeUpdated}/{i.totalSize} {i.numBundleUpdated}/{i.numBundle}";
+        $"{what} {i.BundleName} {i.BundleSizeUpdated}/{i.BundleSize} {i.TotalSizeUpdated}/{i.TotalSize} {i.NumBundleUpdated}/{i.NumBundle}";
 
     private bool Seen(string prefix) => mEvents.Any(e => e.StartsWith(prefix, StringComparison.Ordinal));
 

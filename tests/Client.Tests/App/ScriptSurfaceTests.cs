@@ -141,7 +141,7 @@ public sealed class ScriptSurfaceTests : IDisposable
         Assert.Equal("https://directory.example.com/", ServerAddressGetter.Address);
         Assert.Equal(Environment.ProcessorCount.ToString(System.Globalization.CultureInfo.InvariantCulture), mEnv["cores"]);
         Assert.Equal("", mEnv["unknown"]);
-        Assert.Equal(30, ScreenAdapter._defaultBangHeight);
+        Assert.Equal(30, ScreenAdapter.DefaultBangHeight);
         Assert.Equal(("info", true, true), ((string)mEnv["phone"], (bool)mEnv["back"], (bool)mEnv["closed"]));
     }
 

@@ -91,7 +91,7 @@ public sealed class ServicesTests : IDisposable
         int calls = 0;
         SdkLoginUtils.SLogin((_, _, _, _) => calls++);
         Assert.Equal(0, calls);
-        Assert.NotNull(FacebookManager.Instance.user_action);
+        Assert.NotNull(FacebookManager.Instance.UserAction);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal("me?fields=id,name,picture", backend.Query);
         Assert.Empty(first);
         Assert.Equal(["42 Ann http://p/1 tok"], second);
-        Assert.Null(FacebookManager.Instance.user_action);
+        Assert.Null(FacebookManager.Instance.UserAction);
     }
 
     [Fact]

@@ -169,15 +169,15 @@ public sealed class CameraTests : IDisposable
         controller.SetZoom(new Vector3(0, 1.8f, 10), ZoomType.eMatch);
         Assert.Equal(new Vector3(0, 4.6f, -1), zoom.GameObject.Position);
         mHost.Frames(9, 0.05);
-        Assert.True(zoom.mZooming);
-        Assert.Equal(2.834f, zoom.mZoomTime, 2);
-        Assert.True(Vector3.Distance(new Vector3(0, 3.3f, 7.402f), zoom.mTargetPos) < 1e-3f);
+        Assert.True(zoom.Zooming);
+        Assert.Equal(2.834f, zoom.ZoomTime, 2);
+        Assert.True(Vector3.Distance(new Vector3(0, 3.3f, 7.402f), zoom.TargetPos) < 1e-3f);
 
         mHost.Frames(60, 0.05);
-        Assert.False(zoom.mZooming);
+        Assert.False(zoom.Zooming);
         Assert.True(controller.ZoomState);
         // The flight's last pose is within a frame of its end.
-        Assert.True(Vector3.Distance(zoom.mTargetPos, brain.Position) < 0.16f);
+        Assert.True(Vector3.Distance(zoom.TargetPos, brain.Position) < 0.16f);
         Assert.True(Vector3.Distance(new Vector3(0, -0.5f, 0.8660254f), brain.Forward) < 0.02f);
 
         mHost.Frames(30, 0.05);
@@ -409,26 +409,26 @@ public sealed class CameraTests : IDisposable
         rig.Positioning();
 
         Assert.True(Vector3.Distance(new Vector3(0, 2, 3), rig.CameraPosition) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(0, 6.5f, 3), rig.targetstart) < 1e-4f);
-        Assert.True(Vector3.Distance(new Vector3(0, 4.651f, 9.071f), rig.targetend) < 1e-3f);
-        Assert.Equal(rig.targetstart, rig.GoalMark.Position);
+        Assert.True(Vector3.Distance(new Vector3(0, 6.5f, 3), rig.Targetstart) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 4.651f, 9.071f), rig.Targetend) < 1e-3f);
+        Assert.Equal(rig.Targetstart, rig.GoalMark.Position);
 
         rig.SetCamareMoveSpeed(1.2f);
         Assert.Equal(1.25f, rig.Movespeed, 5);
         rig.SetCamareTatget(new Vector3(9, 9, 9));
         rig.GiveBallPos(new Vector3(9, 9, 9));
         rig.CanMove = true;
-        Vector3 goal = rig.targeTransform;
+        Vector3 goal = rig.TargeTransform;
         Vector3 camera = rig.CameraPosition;
         rig.FlightStep(0.02f);
-        Assert.Equal(0.156f, Vector3.Distance(goal, rig.targeTransform), 4);
-        Assert.True(Vector3.Distance(Vector3.Lerp(camera, rig.targeTransform, 0.025f), rig.CameraPosition) < 1e-5f);
-        Assert.Equal(rig.lookatpos, rig.TargetMark.Position);
+        Assert.Equal(0.156f, Vector3.Distance(goal, rig.TargeTransform), 4);
+        Assert.True(Vector3.Distance(Vector3.Lerp(camera, rig.TargeTransform, 0.025f), rig.CameraPosition) < 1e-5f);
+        Assert.Equal(rig.Lookatpos, rig.TargetMark.Position);
 
         for (int i = 0; i < 400; i++)
             rig.FlightStep(0.02f);
-        Assert.Equal(rig.targetend, rig.targeTransform);
-        Assert.True(Vector3.Distance(rig.targetend, rig.CameraPosition) < 0.01f);
+        Assert.Equal(rig.Targetend, rig.TargeTransform);
+        Assert.True(Vector3.Distance(rig.Targetend, rig.CameraPosition) < 0.01f);
 
         // A reset of the controlled player parks the camera again.
         rig.CanMove = false;
@@ -462,7 +462,7 @@ public sealed class CameraTests : IDisposable
         ((PlayerView)view.MainPlayerView!).Transform!.Position = new Vector3(0, 0, 6);
         rig.Positioning();
         Assert.Equal(rig.CameraPosition, rig.Bezier.GetPointAtTime(0));
-        Assert.True(Vector3.Distance(rig.targetend, rig.Bezier.GetPointAtTime(1)) < 1e-5f);
+        Assert.True(Vector3.Distance(rig.Targetend, rig.Bezier.GetPointAtTime(1)) < 1e-5f);
 
         Platform.Render.LineRenderer line = new BezierDebugDrawer().Draw(rig.Bezier, rig.GoalMark);
         Assert.Same(line, rig.GoalMark.GetComponent<Platform.Render.LineRenderer>());
@@ -525,7 +525,7 @@ public sealed class CameraTests : IDisposable
         GameObject cam = mHost.Scene.CreateObject("Cam");
         VirtualCamera virtualCamera = cam.AddComponent<VirtualCamera>();
         AnchorTransposer body = cam.AddComponent<AnchorTransposer>();
-        body._worldAnchor = new Vector3(ax, ay, az);
+        body.WorldAnchorPoint = new Vector3(ax, ay, az);
         Assert.False(body.IsValid);
         GameObject target = mHost.Scene.CreateObject("Target");
         target.Position = new Vector3(0, 1, 5);
@@ -534,7 +534,7 @@ public sealed class CameraTests : IDisposable
 
         body.Enabled = false;
         HallCameraFollower hall = cam.AddComponent<HallCameraFollower>();
-        hall._standardOffset = new Vector3(0, 2, -5);
+        hall.StandardOffset = new Vector3(0, 2, -5);
         hall.OffsetRatio = 0.5f;
         Assert.True(Vector3.Distance(target.Position + new Vector3(0, 1, -2.5f), virtualCamera.Evaluate(0).RawPosition) < 1e-4f);
     }
@@ -591,8 +591,8 @@ public sealed class CameraTests : IDisposable
             VirtualCamera virtualCamera = obj.AddComponent<VirtualCamera>();
             virtualCamera.Lens = virtualCamera.Lens with { FieldOfView = camera.FieldOfView };
             AnchorTransposer body = obj.AddComponent<AnchorTransposer>();
-            body._worldAnchor = camera.Anchor;
-            body._offset = camera.Offset;
+            body.WorldAnchorPoint = camera.Anchor;
+            body.Offset = camera.Offset;
             virtualCamera.Follow = Target(target.Follow);
             virtualCamera.LookAt = Target(target.Aim);
             CameraState pose = virtualCamera.Evaluate(0);

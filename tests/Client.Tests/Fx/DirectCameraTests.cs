@@ -27,8 +27,8 @@ public sealed class DirectCameraTests : IDisposable
             mView.Destroy();
             mView.Match.OnDestroy();
         }
-        CameraTool.ts = null;
-        CameraTool._lock = true;
+        CameraTool.Ts = null;
+        CameraTool.Lock = true;
         mHost.Dispose();
     }
 
@@ -87,14 +87,14 @@ public sealed class DirectCameraTests : IDisposable
         Assert.Equal(rest, camera.GameObject.Position);
 
         mHost.Frames(6, FRAME);
-        Assert.True(zoomer.mZooming, $"flight {zoomer.mZoomTime}");
-        float flight = zoomer.mZoomTime;
+        Assert.True(zoomer.Zooming, $"flight {zoomer.ZoomTime}");
+        float flight = zoomer.ZoomTime;
         mHost.Frames((int)MathF.Ceiling(flight / FRAME) + 2, FRAME);
-        Assert.False(zoomer.mZooming);
+        Assert.False(zoomer.Zooming);
         Assert.True(zoomer.ZoomState);
         Vector3 held = camera.GameObject.Position;
-        Assert.True(Vector3.Distance(held, zoomer.mTargetPos) < 0.05f, held.ToString());
-        Assert.True(Vector3.Distance(target, zoomer.mTargetPos) is > 2.99f and < 3.01f);
+        Assert.True(Vector3.Distance(held, zoomer.TargetPos) < 0.05f, held.ToString());
+        Assert.True(Vector3.Distance(target, zoomer.TargetPos) is > 2.99f and < 3.01f);
 
         mHost.Frames(33, FRAME);
         Assert.False(zoomer.ZoomState);
@@ -111,7 +111,7 @@ public sealed class DirectCameraTests : IDisposable
         zoomer.ZoomParam[(int)ZoomType.eMatch] = new ZoomParam { ZoomSpeed = 1, TimeDelay = 0, TimeZoomStay = 1 };
         zoomer.SetZoom(new Vector3(0, 2, 8), ZoomType.eMatch);
         mHost.Frames(5, FRAME);
-        Assert.True(zoomer.mZooming);
+        Assert.True(zoomer.Zooming);
 
         zoomer.ReleaseZoom();
         Assert.False(zoomer.ZoomState);
@@ -120,7 +120,7 @@ public sealed class DirectCameraTests : IDisposable
         Assert.Equal(at, camera.GameObject.Position);
         mHost.Frames(90, FRAME);
         Assert.False(zoomer.ZoomState);
-        Assert.False(zoomer.mZooming);
+        Assert.False(zoomer.Zooming);
     }
 
     [Fact]
@@ -143,11 +143,11 @@ public sealed class DirectCameraTests : IDisposable
                 moved++;
         }
         Assert.True(moved > 40);
-        Assert.False(CameraTool._lock);
-        Assert.True(CameraTool.intensity > 0.79f && CameraTool.intensity < 0.81f, CameraTool.intensity.ToString());
+        Assert.False(CameraTool.Lock);
+        Assert.True(CameraTool.Intensity > 0.79f && CameraTool.Intensity < 0.81f, CameraTool.Intensity.ToString());
 
         CameraTool.doUpdate();
-        Assert.True(CameraTool._lock);
+        Assert.True(CameraTool.Lock);
         Assert.Equal(new Vector3(1, 2, 3), target.Position);
 
         target.Position = new Vector3(5, 5, 5);

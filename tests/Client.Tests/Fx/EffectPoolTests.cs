@@ -271,7 +271,7 @@ public class EffectPoolTests
         // The match views come with their pool and each ball with its effect player.
         Assert.IsType<EffectPool>(match.View.EffectPool());
         Assert.NotNull(match.BallView(0).GetChild<BallEvtEffect>((int)BallView.ViewType.Effect));
-        Assert.Equal(expected, BallEvtEffect.ShotEffect(new IM.Ball.ShootContext { Shooter = shooter, isShooterDoubleBuff = doubleBuff }));
+        Assert.Equal(expected, BallEvtEffect.ShotEffect(new IM.Ball.ShootContext { Shooter = shooter, IsShooterDoubleBuff = doubleBuff }));
     }
 
     [Theory]

@@ -93,8 +93,8 @@ public sealed class PostEffectTests : IDisposable
         var render = camera.AddComponent<RenderPass3D>();
         var effects = camera.AddComponent(new CameraPostEffects
         {
-            _dofEnabled = true, _dofThreshold = 8, _dofBlurMode = CameraPostEffects.BlurMode.Kernal9,
-            _dofBlurPower = CameraPostEffects.BlurPower.X4, DOFFocusDistance = 12,
+            DofEnabled = true, DofThreshold = 8, DofBlurMode = CameraPostEffects.BlurMode.Kernal9,
+            DofBlurPower = CameraPostEffects.BlurPower.X4, DOFFocusDistance = 12,
         });
         camera.AddComponent<PostEffectsSwitcher>();
         mLoop.Step();
@@ -122,12 +122,12 @@ public sealed class PostEffectTests : IDisposable
     public void LookupTextureFollowsCurvesAndRebuildsOnlyWhenAsked()
     {
         var effects = TestScene.CreateObject("Camera").AddComponent<CameraPostEffects>();
-        effects._redChannel = new ChannelCurve(new(0, 1), new(1, 1));
-        effects._greenChannel = new ChannelCurve(new(0, -1), new(1, 2));
-        effects._colorCorrectionShader = new PostEffectShader("cc");
+        effects.RedChannel = new ChannelCurve(new(0, 1), new(1, 1));
+        effects.GreenChannel = new ChannelCurve(new(0, -1), new(1, 2));
+        effects.ColorCorrectionShader = new PostEffectShader("cc");
 
         Assert.True(effects.CheckColorCorrectionResource());
-        LookupTexture lut = effects._rgbChannelTex!;
+        LookupTexture lut = effects.RgbChannelTex!;
         Assert.Equal((256, 4), (lut.Width, lut.Height));
         Assert.True(lut.ClampCoordinates);
         for (int x = 0; x < 256; x++)
@@ -146,7 +146,7 @@ public sealed class PostEffectTests : IDisposable
         Assert.Equal(0, lut.GetPixel(0, 1).X);
         Assert.Equal(1, lut.GetPixel(255, 1).X);
 
-        effects._redChannel = ChannelCurve.Identity();
+        effects.RedChannel = ChannelCurve.Identity();
         effects.UpdateColorCorrectionParameters();
         Assert.Equal(1, lut.ApplyCount);
         effects.UpdateColorCorrectionTexture();
@@ -154,10 +154,10 @@ public sealed class PostEffectTests : IDisposable
         Assert.Equal(2, lut.ApplyCount);
         Assert.Equal(0, lut.GetPixel(0, 0).X);
 
-        effects._blueChannel = null;
+        effects.BlueChannel = null;
         effects.UpdateColorCorrectionTexture();
         effects.UpdateColorCorrectionParameters();
-        Assert.False(effects._colorCorrectionParameterInited);
+        Assert.False(effects.ColorCorrectionParameterInited);
     }
 
     [Fact]
@@ -167,12 +167,12 @@ public sealed class PostEffectTests : IDisposable
         var effects = camera.AddComponent<CameraPostEffects>();
         Assert.False(effects.CheckBloomResources());
         Assert.False(effects.CheckColorCorrectionResource());
-        Assert.Null(effects._rgbChannelTex);
+        Assert.Null(effects.RgbChannelTex);
         Assert.True(effects.CheckResources());
 
-        effects._fxaaShader = new PostEffectShader("fxaa");
-        effects._bloomShader = new PostEffectShader("bloom", Supported: false);
-        effects._dofShader = new PostEffectShader("dof");
+        effects.FxaaShader = new PostEffectShader("fxaa");
+        effects.BloomShader = new PostEffectShader("bloom", Supported: false);
+        effects.DofShader = new PostEffectShader("dof");
         effects.SupportsDepthTexture = false;
         Assert.True(effects.CheckFXAAResources());
         Assert.False(effects.CheckBloomResources());
@@ -180,11 +180,11 @@ public sealed class PostEffectTests : IDisposable
         effects.SupportsDepthTexture = true;
         Assert.True(effects.CheckDOFResources());
 
-        PostEffectMaterial fxaa = effects._fxaaMaterial!;
+        PostEffectMaterial fxaa = effects.FxaaMaterial!;
         effects.Enabled = false;
         Assert.True(fxaa.Destroyed);
-        Assert.Null(effects._fxaaMaterial);
-        Assert.Null(effects._dofMaterial);
+        Assert.Null(effects.FxaaMaterial);
+        Assert.Null(effects.DofMaterial);
     }
 
     [Fact]

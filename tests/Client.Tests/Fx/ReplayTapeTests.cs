@@ -408,7 +408,7 @@ public sealed class ReplayEventLogTests
         mLog.OnPlayerStateExit(player, PlayerStateType.Shoot);
         Assert.Equal(1, mLog.QueuedRecords);
         Assert.Same(shoot, mLog.GetPlayerCurStateRecordData(player.Index));
-        Assert.Equal(PlayerStateType.Shoot, Assert.IsType<RecordUtils.PlayerEventRecord>(Assert.Single(mLog.DequeueRecord(3))).playerState);
+        Assert.Equal(PlayerStateType.Shoot, Assert.IsType<RecordUtils.PlayerEventRecord>(Assert.Single(mLog.DequeueRecord(3))).PlayerState);
         Assert.Throws<ArgumentNullException>(() => mLog.OnPlayerStateExit(null!, PlayerStateType.Shoot));
     }
 
@@ -423,15 +423,15 @@ public sealed class ReplayEventLogTests
         mNow = 2;
         mLog.OnMatchStateChange(MatchStateType.Playing, MatchStateType.Goal);
 
-        Assert.Equal((KeyEventType.Count, PlayerStateType.Shoot, TeamCamp.Home), (shoot.eventType, shoot.playerState, shoot.camp));
-        Assert.Same(shoot.stateRecordData, ball.stateRecordData);
+        Assert.Equal((KeyEventType.Count, PlayerStateType.Shoot, TeamCamp.Home), (shoot.EventType, shoot.PlayerState, shoot.Camp));
+        Assert.Same(shoot.StateRecordData, ball.StateRecordData);
         Assert.Equal(1.5f, mLog.BallTime);
 
         // A record made at the asked time stays queued.
         Assert.Equal([shoot], mLog.DequeueRecord(1.5f));
         List<RecordUtils.EventRecordBase> rest = mLog.DequeueRecord(3);
         Assert.Equal(ball, rest[0]);
-        Assert.Equal(MatchStateType.Goal, Assert.IsType<RecordUtils.MatchEventRecord>(rest[1]).matchState);
+        Assert.Equal(MatchStateType.Goal, Assert.IsType<RecordUtils.MatchEventRecord>(rest[1]).MatchState);
         Assert.Empty(mLog.DequeueRecord(10));
 
         // Bullet time once, for a later time only.
@@ -448,24 +448,24 @@ public sealed class ReplayEventLogTests
     public void GoalsAndSuccessesMarkThePlayersLatestMatchingRecord()
     {
         Enter(HOME, PlayerStateType.Dunk, 0);
-        RecordUtils.StateRecordData layup = Enter(HOME, PlayerStateType.Layup, 1).stateRecordData!;
-        RecordUtils.StateRecordData breakRecord = Enter(HOME, PlayerStateType.Break, 2).stateRecordData!;
+        RecordUtils.StateRecordData layup = Enter(HOME, PlayerStateType.Layup, 1).StateRecordData!;
+        RecordUtils.StateRecordData breakRecord = Enter(HOME, PlayerStateType.Break, 2).StateRecordData!;
         Enter(AWAY, PlayerStateType.Rebound, 2);
 
         Assert.True(mLog.RecordGoalState(HOME, RecordUtils.ToGoalType(Court.Area.Near)));
         Assert.False(mLog.RecordGoalState(AWAY, GoalType.Far));
-        Assert.Equal((true, GoalType.Near), (layup.goal, layup.goalType));
-        Assert.Equal((false, GoalType.None), (breakRecord.goal, breakRecord.goalType));
+        Assert.Equal((true, GoalType.Near), (layup.Goal, layup.GoalType));
+        Assert.Equal((false, GoalType.None), (breakRecord.Goal, breakRecord.GoalType));
         Assert.Equal(layup, mLog.GetPlayerGoalRecordData(HOME));
         Assert.Equal(breakRecord, mLog.GetPlayerBreakRecordData(HOME));
-        Assert.Equal(10f, mLog.GetPlayerReboundRecordData(AWAY)!.stateEnterAngle);
+        Assert.Equal(10f, mLog.GetPlayerReboundRecordData(AWAY)!.StateEnterAngle);
         Assert.Null(mLog.GetPlayerRecordData(5, _ => true));
 
         Assert.True(mLog.GetApplyReplayCameraEnable(layup));
         Assert.False(mLog.GetApplyReplayCameraEnable(breakRecord));
         Assert.False(mLog.GetApplyReplayCameraEnable(mLog.GetPlayerReboundRecordData(AWAY)));
         Assert.True(mLog.GetApplyReplayCameraEnable(null));
-        Assert.True(mLog.GetApplyReplayCameraEnable(new RecordUtils.StateRecordData { playerState = PlayerStateType.Pass }));
+        Assert.True(mLog.GetApplyReplayCameraEnable(new RecordUtils.StateRecordData { PlayerState = PlayerStateType.Pass }));
 
         mLog.ClearStateRecordData();
         Assert.Null(mLog.GetPlayerCurStateRecordData(HOME));
@@ -568,7 +568,7 @@ public sealed class ReplayEventLogTests
         mLog.OnMatchStateChange(MatchStateType.Playing, MatchStateType.Goal);
 
         // The goal before any camera setting is held changes nothing.
-        show.ReplayRecord(new RecordUtils.MatchEventRecord { matchState = MatchStateType.Goal });
+        show.ReplayRecord(new RecordUtils.MatchEventRecord { MatchState = MatchStateType.Goal });
         Assert.Empty(switcher.Live);
 
         foreach (RecordUtils.EventRecordBase record in mLog.DequeueRecord(2))
@@ -578,7 +578,7 @@ public sealed class ReplayEventLogTests
         FakeCamera eventCamera = Assert.Single(switcher.Live);
         Assert.Equal(5, eventCamera.Id);
         Assert.Equal((null, null), (eventCamera.Follow, eventCamera.LookAt));
-        Assert.Equal(shoot.stateRecordData!.goalType, show.ReplayCameraSetting.GoalType);
+        Assert.Equal(shoot.StateRecordData!.GoalType, show.ReplayCameraSetting.GoalType);
 
         IReplayVirtualCamera main = show.ApplyMainCamera(AWAY)!;
         Assert.Equal(9, switcher.Live[^1].Id);
@@ -612,7 +612,7 @@ public sealed class ReplayEventLogTests
         Enter(HOME, PlayerStateType.Shoot, 2);
         mLog.RecordGoalState(HOME, GoalType.Near);
         Key(HOME, KeyEventType.Ball, 2.5f);
-        Enter(HOME, PlayerStateType.Rebound, 3).stateRecordData!.rebound = true;
+        Enter(HOME, PlayerStateType.Rebound, 3).StateRecordData!.Rebound = true;
 
         foreach (RecordUtils.EventRecordBase record in mLog.DequeueRecord(2.1f))
             show.Direct(record, HOME, mLog, tasks.Add);

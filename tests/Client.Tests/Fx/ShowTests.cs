@@ -17,7 +17,7 @@ public sealed class DefaultGoalShowConfigTests
         Assert.Equal(3, config.GetRowCount());
         DefaultGoalShow first = config.GetRowData(3)!;
         Assert.Equal(("a:b", Number.Parse("1.5"), 2), (first.Res, first.Duration, first.Gender));
-        Assert.Equal(Number.zero, config.GetRowData(4)!.Duration);
+        Assert.Equal(Number.Zero, config.GetRowData(4)!.Duration);
         DefaultGoalShow noId = config.GetRowData(0)!;
         Assert.Equal(("e:f", 0), (noId.Res, noId.Gender));
     }
@@ -424,7 +424,7 @@ public sealed class ShowActingTests
         public double Now => 0;
     }
 
-    private static readonly System.Numerics.Vector3 Start = new(2, 0, 5);
+    private static readonly System.Numerics.Vector3 START = new(2, 0, 5);
 
     /// <summary>Over 1 s the root steps 1 m back and turns a quarter turn while the hips bow.</summary>
     private static Platform.Animation.AnimationClip StepBack()
@@ -447,7 +447,7 @@ public sealed class ShowActingTests
         Scene scene = new GameLoop(new StillClock()).Scene;
         GameObject model = scene.CreateObject("Model");
         GameObject hips = model.CreateChild("Root").CreateChild("Hips");
-        model.LocalPosition = Start;
+        model.LocalPosition = START;
         var animator = model.AddComponent<Platform.Animation.Animator>();
         animator.RootMotionPart = "Root";
         var actor = new ShowActor(model, name => name == "pl.step_back" ? StepBack() : null);
@@ -457,19 +457,19 @@ public sealed class ShowActingTests
         for (int i = 0; i < 20; i++) actor.Step(0.05f);
 
         // The clip's path: a metre straight back from where it stood, turning a quarter turn on the way.
-        Assert.True(System.Numerics.Vector3.Distance(Start - System.Numerics.Vector3.UnitZ, model.LocalPosition) < 0.02f, $"at {model.LocalPosition}");
+        Assert.True(System.Numerics.Vector3.Distance(START - System.Numerics.Vector3.UnitZ, model.LocalPosition) < 0.02f, $"at {model.LocalPosition}");
         Assert.Equal(MathF.PI / 2, Platform.Animation.Animator.Yaw(model.LocalRotation), 2);
         Assert.True(System.Numerics.Quaternion.Dot(hips.LocalRotation, System.Numerics.Quaternion.Identity) < 0.99f);
 
         actor.Restore();
-        Assert.Equal(Start, model.LocalPosition);
+        Assert.Equal(START, model.LocalPosition);
         Assert.Equal(System.Numerics.Quaternion.Identity, model.LocalRotation);
         Assert.False(animator.ApplyRootMotion);
 
         // A clip the content lacks holds the model where it stands.
         actor.PlayAnimation("pl.missing");
         actor.Step(0.5f);
-        Assert.Equal(Start, model.LocalPosition);
+        Assert.Equal(START, model.LocalPosition);
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public sealed class SoundPlayerTests : IDisposable
         mMatch = HeadlessMatch.Create();
         Component holder = mHost.Scene.CreateObject("Holder").AddComponent<Holder>();
         mView = new MatchView(mMatch, RaceType.None, holder, new MatchViewParts { SoundPlayer = () => mPlayer });
-        mTimer = new MatchTimer(mMatch.Rule, Number.zero, 60);
+        mTimer = new MatchTimer(mMatch.Rule, Number.Zero, 60);
         mTimer.Countdown(24, false);
         mTimer.CountdownPaused = false;
     }

@@ -21,7 +21,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
 
     private static void Place(Player player, EngineVector3 at) =>
         player.Movement.Position = new IM.Vector3(Number.Parse(at.X.ToString("F4", System.Globalization.CultureInfo.InvariantCulture)),
-            Number.zero, Number.Parse(at.Z.ToString("F4", System.Globalization.CultureInfo.InvariantCulture)));
+            Number.Zero, Number.Parse(at.Z.ToString("F4", System.Globalization.CultureInfo.InvariantCulture)));
 
     [Theory]
     [InlineData(90, 5, 2)]

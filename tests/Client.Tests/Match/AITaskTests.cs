@@ -33,7 +33,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
         foreach ((double _, int _, uint word) in duel.Sent)
         {
             ClientInput input = MatchUtils.ConvertInput(word);
-            duel.Step(word, MatchUtils.ConvertInput(new ClientInput(input.Dirs, input.x, input.y, 1)));
+            duel.Step(word, MatchUtils.ConvertInput(new ClientInput(input.Dirs, input.X, input.Y, 1)));
         }
         for (int i = 0; i < 60 && duel.Match.Balls.Any(b => b.State != BallState.Shooting); i++)
             duel.Step();
@@ -60,7 +60,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
             duel.Step();
         }
         Assert.Equal(eachStep, seen);
-        Assert.Equal(time, wait.mWaitTime);
+        Assert.Equal(time, wait.WaitTime);
     }
 
     // Outside a match there are no steps to count: one fixed step (0.02 s) a tick.
@@ -89,8 +89,8 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
             tree.Enabled = false;
             tree.Enabled = true;
             Assert.Equal(TreeStatus.Running, Tick(tree));
-            Assert.InRange(wait.mWaitTime, 1f, 2f);
-            draws.Add(wait.mWaitTime);
+            Assert.InRange(wait.WaitTime, 1f, 2f);
+            draws.Add(wait.WaitTime);
         }
         Assert.True(draws.Count > 1);
     }
@@ -99,8 +99,8 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     public void StateSkillAndBlockWaitsAndTheBallStateFollowTheMatch()
     {
         using var duel = new AIDuel(fixture.Content, 1);
-        (BehaviorTree playing, _) = Tree(duel, () => new WaitUntilMatchState { _state = MatchStateType.Playing });
-        (BehaviorTree goal, _) = Tree(duel, () => new WaitUntilMatchState { _state = MatchStateType.Goal });
+        (BehaviorTree playing, _) = Tree(duel, () => new WaitUntilMatchState { State = MatchStateType.Playing });
+        (BehaviorTree goal, _) = Tree(duel, () => new WaitUntilMatchState { State = MatchStateType.Goal });
         (BehaviorTree skills, _) = Tree(duel, () => new WaitUntileSkillCancle());
         (BehaviorTree block, _) = Tree(duel, () => new WaitUtileBlockAble { AttackerIndex = 1 });
         (BehaviorTree held, _) = Tree(duel, () => new BallStateCompare { BallState = BallState.Possessed });
@@ -126,7 +126,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     public void HasScoredAnswersTheLastGoalOfEachFlushAndListensUntilItScores()
     {
         using var duel = new AIDuel(fixture.Content, 1);
-        (_, HasScored scored) = Tree(duel, () => new HasScored { _playerIndex = 0 });
+        (_, HasScored scored) = Tree(duel, () => new HasScored { PlayerIndex = 0 });
         BothShoot(duel);
         Ball mine = duel.Match.Balls.Single(b => b.ShootCtx.Shooter == duel.Npc);
         Ball theirs = duel.Match.Balls.Single(b => b != mine);
@@ -190,7 +190,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
         template.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
         var driver = new AreaDriver(duel.Match, canvas, template);
         AIMatchDriver.Current = driver;
-        (BehaviorTree tree, ShowArea show) = Tree(duel, () => new ShowArea { _areaPrefabPath = "ui_match/Area3" });
+        (BehaviorTree tree, ShowArea show) = Tree(duel, () => new ShowArea { AreaPrefabPath = "ui_match/Area3" });
 
         Assert.Equal(TreeStatus.Running, Tick(tree));
         Assert.Equal(TreeStatus.Running, Tick(tree));
@@ -215,7 +215,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
         Assert.NotSame(area, show.Area);
         Assert.Equal(2, driver.Loaded.Count);
 
-        (BehaviorTree bad, ShowArea missing) = Tree(duel, () => new ShowArea { _areaPrefabPath = "no-slash" });
+        (BehaviorTree bad, ShowArea missing) = Tree(duel, () => new ShowArea { AreaPrefabPath = "no-slash" });
         Assert.Equal(TreeStatus.Running, Tick(bad));
         Assert.Null(missing.Area);
     }

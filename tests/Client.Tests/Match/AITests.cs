@@ -191,7 +191,7 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         ai.StartAI();
         duel.Play(0.3);
         ClientInput down = MatchUtils.ConvertInput(Assert.Single(duel.Sent).Word);
-        Assert.Equal((DragInputType.Down, 0, 0, 0u), (down.Dirs, (int)down.x, (int)down.y, down.ConctrlPlayerIndex));
+        Assert.Equal((DragInputType.Down, 0, 0, 0u), (down.Dirs, (int)down.X, (int)down.Y, down.ConctrlPlayerIndex));
 
         duel.Play(0.5);
         Assert.Equal(2, duel.Sent.Count);
@@ -205,13 +205,13 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         AIAccuracy row = AIComponent.LookUpAccuracy(duel.Npc)!;
         Assert.Equal(2, row.Id);
         Assert.True(ShootOnlyShootMatch.TryParseRanges(row.Shootarea, out int a, out int b, out int c, out int d));
-        Assert.InRange((task.currentArg + 90) % 360, a, b - 1);
-        Assert.InRange(task.currentOffcet, c, d - 1);
+        Assert.InRange((task.CurrentArg + 90) % 360, a, b - 1);
+        Assert.InRange(task.CurrentOffcet, c, d - 1);
         int expectedIndex = ai.playerAreaindex == 0 ? ShootOnlyShootMatch.DEFAULT_SELECTOR : ai.playerAreaindex;
-        Assert.Equal(expectedIndex, task.index);
-        DragOffset offset = ShootOnlyShootMatch.SwipeOffset(task.currentArg, task.currentOffcet,
-            duel.Match.GetInputDragBySeletorIndex(task.index)!.CenterArea);
-        Assert.Equal((offset.x, offset.y, 0u), (up.x, up.y, up.ConctrlPlayerIndex));
+        Assert.Equal(expectedIndex, task.Index);
+        DragOffset offset = ShootOnlyShootMatch.SwipeOffset(task.CurrentArg, task.CurrentOffcet,
+            duel.Match.GetInputDragBySeletorIndex(task.Index)!.CenterArea);
+        Assert.Equal((offset.X, offset.Y, 0u), (up.X, up.Y, up.ConctrlPlayerIndex));
 
         // Deciding and sending drew nothing from the match's generator.
         Assert.Equal(generator, duel.Match.Random._curState);
@@ -314,9 +314,9 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
 
         task.FillSelector(waitRim, left ? Court.VertArea.Left : Court.VertArea.Right, doubleBuff, chance, rimPeriod);
 
-        Assert.Equal(winner, task.seletor[0].Info);
+        Assert.Equal(winner, task.Seletor[0].Info);
         if (waitRim)
-            Assert.Single(task.seletor);
+            Assert.Single(task.Seletor);
     }
 
     [Fact]
@@ -343,6 +343,6 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
     {
         int arg = angle - 90 < 0 ? angle + 270 : angle - 90;
         DragOffset offset = ShootOnlyShootMatch.SwipeOffset(arg, length, centerArea);
-        Assert.Equal((x, y), (offset.x, offset.y));
+        Assert.Equal((x, y), (offset.X, offset.Y));
     }
 }

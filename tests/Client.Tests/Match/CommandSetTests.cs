@@ -121,7 +121,7 @@ public sealed class MatchControlWidgetTests : IDisposable
         stick.OnPointerUp(Pointer(4, 0, 0));
         Assert.Equal(3, stick.PointerId);
         stick.OnPointerUp(Pointer(3, 300, 400));
-        Assert.Equal(MatchJoystick.EmptyPointerId, stick.PointerId);
+        Assert.Equal(MatchJoystick.EMPTY_POINTER_ID, stick.PointerId);
         Assert.Equal(new System.Numerics.Vector3(200, 300, 0), stick.GameObject.LocalPosition);
         Assert.Equal(System.Numerics.Vector3.Zero, knob.LocalPosition);
         Assert.False(highlight.Active);

@@ -30,9 +30,9 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         public void Dispose() => Directory.Delete(Dir, recursive: true);
     }
 
-    private readonly string _install = Path.Combine(Path.GetTempPath(), "asset-check-" + Guid.NewGuid().ToString("N"));
-    private readonly SingletonHost _host = new();
-    private readonly IScriptAssets _previousAssets = LuaManager.Assets;
+    private readonly string mInstall = Path.Combine(Path.GetTempPath(), "asset-check-" + Guid.NewGuid().ToString("N"));
+    private readonly SingletonHost mHost = new();
+    private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
 
     public ContentAssetCheckTests(DefaultInstall install)
     {
@@ -41,7 +41,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
             open.Unload(false);
         foreach (string file in Directory.GetFiles(install.Dir, "*", SearchOption.AllDirectories))
         {
-            string copy = Path.Combine(_install, Path.GetRelativePath(install.Dir, file));
+            string copy = Path.Combine(mInstall, Path.GetRelativePath(install.Dir, file));
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
@@ -54,16 +54,16 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
     public void Dispose()
     {
         GameAssetManager.AssetAsked = null;
-        LuaManager.Assets = _previousAssets;
+        LuaManager.Assets = mPreviousAssets;
         MatchManager.Instance.CleanUp();
         if (GameAssetManager.HasInstance)
             GameAssetManager.Instance.UnloadAllAssetBundles(true, true);
-        _host.Dispose();
+        mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
         try
         {
-            Directory.Delete(_install, recursive: true);
+            Directory.Delete(mInstall, recursive: true);
         }
         catch (IOException)
         {
@@ -91,12 +91,12 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60) && manager.LoadingProgress < 1)
         {
-            _host.Frame(1.0 / 30);
+            mHost.Frame(1.0 / 30);
             Thread.Sleep(1);
         }
         // The opening show, the clock's count-down and the first shots.
         for (int frame = 0; frame < 600; frame++)
-            _host.Frame(1.0 / 30);
+            mHost.Frame(1.0 / 30);
         Assert.Equal(MatchProcessState.Gaming, manager.ProcessState);
 
         var checkedAssets = ContentAssetCheck.Named(ConfigManager.Instance, GameAssetManager.Instance).Select(a => (a.Bundle, a.Asset)).ToHashSet();
@@ -150,7 +150,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
     [Fact]
     public void ADamagedBundleThatATableNamesRefusesTheMatch()
     {
-        string path = Path.Combine(Install.BundleDir(_install), "audio/music.bytes");
+        string path = Path.Combine(Install.BundleDir(mInstall), "audio/music.bytes");
         byte[] bytes = File.ReadAllBytes(path);
         Array.Fill(bytes, (byte)0x5a, 0, 64);
         File.WriteAllBytes(path, bytes);
@@ -192,7 +192,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
 
     private GameAssetManager OpenInstall()
     {
-        GameAssetManager assets = MatchEntryTests.OpenInstall(_host, _install);
+        GameAssetManager assets = MatchEntryTests.OpenInstall(mHost, mInstall);
         // The effect pool takes its templates through the script host's assets.
         LuaManager.Assets = new BundleScriptAssets(assets);
         ConfigManager.Instance.LoadGroup(ConfigGroup.Match);
@@ -208,13 +208,13 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
 
     /// <summary>Rebuilds the bundle without the asset and lists it anew in the version file, so it opens and only lacks that.</summary>
     private void Remove(string bundle, string asset) =>
-        Rebuild(_install, bundle, contents => Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}"));
+        Rebuild(mInstall, bundle, contents => Assert.True(contents.Data.Remove(asset) | contents.Templates.Remove(asset), $"{bundle} holds no {asset}"));
 
     /// <summary>Rebuilds a bundle of the install as <paramref name="change"/> leaves its contents and lists it anew in
     /// the version file, so it opens and differs only in that.</summary>
     internal static void Rebuild(string install, string bundle, Action<BundleContents> change)
     {
-        string path = Path.Combine(Install.BundleDir(install), bundle + GameAssetManager.suffix);
+        string path = Path.Combine(Install.BundleDir(install), bundle + GameAssetManager.Suffix);
         var contents = BundleContents.Read(File.ReadAllBytes(path));
         change(contents);
         var copy = new AssetBundleBuilder(bundle);
@@ -227,7 +227,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         byte[] file = copy.Build();
         File.WriteAllBytes(path, file);
 
-        string versionFile = Path.Combine(install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.suffix);
+        string versionFile = Path.Combine(install, Install.RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.Suffix);
         string key = GameAssetManager.VersionFileKey;
         byte[] stored = File.ReadAllBytes(versionFile);
         VersionConfig record = VersionConfig.FromJson(Encoding.UTF8.GetString(key.Length == 0 ? stored : Xxtea.Decrypt(stored, key)!));

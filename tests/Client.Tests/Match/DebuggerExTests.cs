@@ -24,8 +24,8 @@ public sealed class DebuggerExTests
         public int ID { get; set; }
         public Number Time => time;
         public CurveType CurveType => default;
-        public IM.Vector3 GetPosition(Number t) => new(t, Number.zero, Number.zero);
-        public IM.Vector3 GetVelocity(Number t) => new(Number.one, Number.zero, Number.zero);
+        public IM.Vector3 GetPosition(Number t) => new(t, Number.Zero, Number.Zero);
+        public IM.Vector3 GetVelocity(Number t) => new(Number.One, Number.Zero, Number.Zero);
         public IM.Vector3 FinalVelocity => GetVelocity(time);
         public IM.Vector3 HighestPosition => GetPosition(time);
         public IM.Vector3 EndPosition => GetPosition(time);
@@ -50,7 +50,7 @@ public sealed class DebuggerExTests
         var debugger = new DebuggerEx { EnableDebugMsg = true };
         debugger.DrawPoint("DropPoint", ORIGIN, PredefColor.Red, 0.2f);
         DebugShape shape = debugger.Shapes["DropPoint"];
-        debugger.DrawPoint("DropPoint", new IM.Vector3(Number.zero, Number.one, Number.zero), PredefColor.Green, 0.5f);
+        debugger.DrawPoint("DropPoint", new IM.Vector3(Number.Zero, Number.One, Number.Zero), PredefColor.Green, 0.5f);
         Assert.Same(shape, Assert.Single(debugger.Shapes).Value);
         Assert.Equal(new EngineVector3(0, 1, 0), shape.Position);
         Assert.Equal(new EngineVector3(0.5f), shape.Scale);
@@ -61,7 +61,7 @@ public sealed class DebuggerExTests
     public void AVectorSpansFromItsOriginToItsEnd()
     {
         var debugger = new DebuggerEx { EnableDebugMsg = true };
-        var vector = new IM.Vector3(new Number(3), Number.zero, new Number(4));
+        var vector = new IM.Vector3(new Number(3), Number.Zero, new Number(4));
         debugger.DrawVector("ShootPos", ORIGIN, vector, PredefColor.Yellow, 0.1f);
         DebugShape shape = debugger.Shapes["ShootPos"];
         EngineVector3 forward = EngineVector3.Transform(EngineVector3.UnitZ, shape.Rotation);
@@ -72,7 +72,7 @@ public sealed class DebuggerExTests
         Assert.True(EngineVector3.Distance(new EngineVector3(2.5f, 2, 5), centre) < 1e-5f, centre.ToString());
 
         // A zero vector keeps the orientation and shows a cylinder as wide as it is long, at the origin.
-        debugger.DrawVector("ShootPos", ORIGIN, new IM.Vector3(Number.zero, Number.zero, Number.zero), PredefColor.Yellow, 0.1f);
+        debugger.DrawVector("ShootPos", ORIGIN, new IM.Vector3(Number.Zero, Number.Zero, Number.Zero), PredefColor.Yellow, 0.1f);
         Assert.Equal(forward, EngineVector3.Transform(EngineVector3.UnitZ, shape.Rotation));
         Assert.Equal(new EngineVector3(0.1f), shape.Scale);
         Assert.Equal(EngineVector3.Zero, shape.LocalOffset);

@@ -13,7 +13,7 @@ internal sealed class FakeTickClock : ITickClock
 
 internal sealed class FakeMatch : IPlaybackMatch
 {
-    public static readonly float STEP = (float)(Number.one / new Number(30));
+    public static readonly float STEP = (float)(Number.One / new Number(30));
 
     public bool Playing { get; set; } = true;
     public int TurnID { get; set; }

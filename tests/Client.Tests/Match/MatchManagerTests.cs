@@ -335,10 +335,10 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         int inputTurn = seen[0].Turn;
         FramesUntil(() => mManager.Match!.TurnID >= inputTurn, "the turn played");
 
-        Assert.Equal([(0, (short)120, (short)40), (1, (short)-7, (short)9)], seen.Select(s => (s.Slot, s.Input.x, s.Input.y)));
+        Assert.Equal([(0, (short)120, (short)40), (1, (short)-7, (short)9)], seen.Select(s => (s.Slot, s.Input.X, s.Input.Y)));
         Assert.Equal(seen[0].Turn, seen[1].Turn);
-        Assert.Equal((DragInputType.Down, (short)120, (short)40), (local.InputDispatcher.cacleDownInput.Dirs, local.InputDispatcher.cacleDownInput.x, local.InputDispatcher.cacleDownInput.y));
-        Assert.Equal((DragInputType.Down, (short)-7, (short)9), (computer.InputDispatcher.cacleDownInput.Dirs, computer.InputDispatcher.cacleDownInput.x, computer.InputDispatcher.cacleDownInput.y));
+        Assert.Equal((DragInputType.Down, (short)120, (short)40), (local.InputDispatcher.CacleDownInput.Dirs, local.InputDispatcher.CacleDownInput.X, local.InputDispatcher.CacleDownInput.Y));
+        Assert.Equal((DragInputType.Down, (short)-7, (short)9), (computer.InputDispatcher.CacleDownInput.Dirs, computer.InputDispatcher.CacleDownInput.X, computer.InputDispatcher.CacleDownInput.Y));
         Assert.Equal(mManager.TurnMgr!.CurExecTurnID, mManager.Match.TurnID);
 
         mManager.CleanUp();
@@ -407,11 +407,11 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         // Every computer input is the AI's: Down at the origin, then its Up with the whole swipe.
         List<ClientInput> byComputer = [.. seen.Where(s => s.Slot == 1).Select(s => s.Input)];
         Assert.True(byComputer.Count >= 4);
-        Assert.All(byComputer.Where((_, i) => i % 2 == 0), i => Assert.Equal((DragInputType.Down, 0, 0, 1u), (i.Dirs, (int)i.x, (int)i.y, i.ConctrlPlayerIndex)));
+        Assert.All(byComputer.Where((_, i) => i % 2 == 0), i => Assert.Equal((DragInputType.Down, 0, 0, 1u), (i.Dirs, (int)i.X, (int)i.Y, i.ConctrlPlayerIndex)));
         Assert.All(byComputer.Where((_, i) => i % 2 == 1), i => Assert.Equal(DragInputType.Up, i.Dirs));
         // The local swipes start where the finger went down: 100 units from the foot of a 600-pixel screen at 100 dpi.
         ClientInput firstLocal = seen.First(s => s.Slot == 0).Input;
-        Assert.Equal((DragInputType.Down, (short)300, (short)100), (firstLocal.Dirs, firstLocal.x, firstLocal.y));
+        Assert.Equal((DragInputType.Down, (short)300, (short)100), (firstLocal.Dirs, firstLocal.X, firstLocal.Y));
 
         // The debug switch moves the local hand to the computer player; a control refresh from the server then
         // takes the computer player away from the local role and the hand goes back.

@@ -47,8 +47,8 @@ public sealed class RecordingFileTests : IDisposable
         core.Attributes[2] = 900;
         core.Attributes[101] = 1;
         core.TalentAdd[-4] = 8;
-        core.GoalShowData.goalShows.AddRange([0, 4, 5]);
-        core.randomShow.goalShows.Add(9);
+        core.GoalShowData.GoalShows.AddRange([0, 4, 5]);
+        core.RandomShow.GoalShows.Add(9);
         player.ViewInfo.SkinID = 11;
         player.ViewInfo.HeadIconUrl = "http://icon/" + index;
         player.ViewInfo.CountryId = -2;

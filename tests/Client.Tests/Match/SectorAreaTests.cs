@@ -8,7 +8,7 @@ public sealed class SectorAreaTests
     private static (SectorArea Area, UIMeshBuilder Mesh) Build(SectorAreaType type, float angle = 90f, float segment = 5f,
         Action<SectorArea>? setUp = null)
     {
-        var area = new SectorArea { _areaType = type, _angleRange = angle, _segmentAngle = segment, Size = new Vector2(200, 100) };
+        var area = new SectorArea { AreaType = type, AngleRange = angle, MaxSegmentAngle = segment, Size = new Vector2(200, 100) };
         setUp?.Invoke(area);
         var mesh = new UIMeshBuilder();
         mesh.AddVert(default); // a rebuild replaces whatever was there
@@ -61,7 +61,7 @@ public sealed class SectorAreaTests
         Assert.Equal([38, 39, 0, 39, 1, 0, 40, 41, 36, 41, 37, 36], legs.Indices.Skip(band.Indices.Count));
 
         // A band of half the height is squeezed into the upper half.
-        (_, UIMeshBuilder lifted) = Build(SectorAreaType.RimSectorWithLegs, setUp: a => a._rimHeighRatio = 0.5f);
+        (_, UIMeshBuilder lifted) = Build(SectorAreaType.RimSectorWithLegs, setUp: a => a.RimHeighRatio = 0.5f);
         for (int i = 0; i < band.VertexCount; i++)
         {
             Assert.Equal(band.Vertices[i].Position.X, lifted.Vertices[i].Position.X, 3);
@@ -94,7 +94,7 @@ public sealed class SectorAreaTests
         var area = new SectorArea { ParentLocalScale = new Vector2(0.01f, 0.02f) };
         area.SetUISectorSize(3f, 60f);
         Assert.Equal(new Vector2(600f, 300f), area.Size);
-        Assert.Equal(60f, area._angleRange);
+        Assert.Equal(60f, area.AngleRange);
         Assert.Equal(2f, area.SceneRadius);
     }
 }

@@ -164,7 +164,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     private static void DropBalls(AIDuel duel)
     {
         for (int i = 0; i < duel.Match.Balls.Count; i++)
-            duel.Match.ModifierQueue.Enqueue(new BallModifier(new Vector3(new Number(i), Number.zero, Number.one), i));
+            duel.Match.ModifierQueue.Enqueue(new BallModifier(new Vector3(new Number(i), Number.Zero, Number.One), i));
         duel.Step();
     }
 
@@ -179,8 +179,8 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         BehaviorTreeComponent ownerTree = Tree(scene, owner);
         Assert.Equal(TreeStatus.Failure, Tick(ownerTree));
         Assert.Equal(7, owner.OutputBallOwnerIndex.Value);
-        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckWithBall { _playerIndex = 0 }));
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { _playerIndex = 0, _own = false }));
+        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckWithBall { PlayerIndex = 0 }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { PlayerIndex = 0, Own = false }));
         // Without a ball, standing still is not enough.
         Assert.Equal(TreeStatus.Failure, Check(scene, new CheckDefTargetStandWithBall { DefendTargetIndex = 1 }));
 
@@ -189,14 +189,14 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
 
         Assert.Equal(TreeStatus.Success, Tick(ownerTree));
         Assert.Equal(1, owner.OutputBallOwnerIndex.Value);
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { _playerIndex = 0, _own = false }));
-        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckPlayerOwnsBall { _playerIndex = 0, _own = true }));
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { _playerIndex = 1, _own = true }));
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckWithBall { _playerIndex = 1 }));
-        Assert.Equal(Of(!(duel.Match.Players[1]!.Movement.Speed > Number.zero)),
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { PlayerIndex = 0, Own = false }));
+        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckPlayerOwnsBall { PlayerIndex = 0, Own = true }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerOwnsBall { PlayerIndex = 1, Own = true }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckWithBall { PlayerIndex = 1 }));
+        Assert.Equal(Of(!(duel.Match.Players[1]!.Movement.Speed > Number.Zero)),
             Check(scene, new CheckDefTargetStandWithBall { DefendTargetIndex = 1 }));
         // The holder is an opponent but casts no attack skill.
-        var attacker = new CheckHasAttaker { _playerIndex = 0, OutputAttackerIndex = 5 };
+        var attacker = new CheckHasAttaker { PlayerIndex = 0, OutputAttackerIndex = 5 };
         Assert.Equal(TreeStatus.Failure, Check(scene, attacker));
         Assert.Equal(5, attacker.OutputAttackerIndex.Value);
     }
@@ -209,10 +209,10 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     {
         using AIDuel duel = Duel(out TaskDriver driver);
         Player a = duel.Match.Players[0]!, b = duel.Match.Players[1]!;
-        a.Movement.Position = new Vector3(Number.zero, Number.zero, Number.one);
-        b.Movement.Position = new Vector3(Number.Parse(x), Number.Parse(height), Number.one);
+        a.Movement.Position = new Vector3(Number.Zero, Number.Zero, Number.One);
+        b.Movement.Position = new Vector3(Number.Parse(x), Number.Parse(height), Number.One);
 
-        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckBlockable { _playerIndex = 0, AttackerIndex = 1 }));
+        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckBlockable { PlayerIndex = 0, AttackerIndex = 1 }));
     }
 
     [Theory]
@@ -222,12 +222,12 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     {
         using AIDuel duel = Duel(out TaskDriver _);
         Player a = duel.Match.Players[0]!, b = duel.Match.Players[1]!;
-        a.Movement.Position = new Vector3(Number.zero, Number.zero, Number.one);
-        b.Movement.Position = new Vector3(Number.Parse("3.5"), Number.zero, Number.one);
+        a.Movement.Position = new Vector3(Number.Zero, Number.Zero, Number.One);
+        b.Movement.Position = new Vector3(Number.Parse("3.5"), Number.Zero, Number.One);
         a.UpdateDirAndDist();
         b.UpdateDirAndDist();
 
-        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckDefTargetInDist { _playerIndex = 0, DefendTargetIndex = 1, InDist = inDist }));
+        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckDefTargetInDist { PlayerIndex = 0, DefendTargetIndex = 1, InDist = inDist }));
     }
 
     [Theory]
@@ -237,9 +237,9 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     public void RimCentreDistanceMustBeStrictlyShorter(string offset, float distance, bool success)
     {
         using AIDuel duel = Duel(out TaskDriver driver);
-        duel.Match.Players[0]!.Movement.Position = Court.RIM_CENTER + new Vector3(Number.Parse(offset), Number.zero, Number.zero);
+        duel.Match.Players[0]!.Movement.Position = Court.RIM_CENTER + new Vector3(Number.Parse(offset), Number.Zero, Number.Zero);
 
-        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckRimCenterDistance { _playerIndex = 0, Distance = distance }));
+        Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckRimCenterDistance { PlayerIndex = 0, Distance = distance }));
     }
 
     [Fact]
@@ -257,8 +257,8 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         Assert.Equal(TreeStatus.Failure, Check(scene, new CheckMatchState { MatchState = MatchStateType.Tipoff }));
 
         PlayerStateType state = npc.StateMachine!.SkillStateType;
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckSkillType { _skillType = state }));
-        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckSkillType { _skillType = PlayerStateType.Dunk }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckSkillType { SkillType = state }));
+        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckSkillType { SkillType = PlayerStateType.Dunk }));
         Assert.Equal(TreeStatus.Success, Check(scene, new CheckDefTargetState { DefendTargetIndex = 0, PlayerState = state }));
         Assert.Equal(TreeStatus.Failure, Check(scene, new CheckBlockRange { AttackerIndex = 1 }));
         Assert.Equal(TreeStatus.Failure, Check(scene, new CheckBlockMove { AttackerIndex = 1 }));
@@ -278,7 +278,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
             Assert.Equal(TreeStatus.Success, Check(scene, new CheckAOD { Zones = [AODZone.Strong, aod.MaxZone] }));
 
         // A row that names no skill tests nothing.
-        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckSkillConditon { _skillID = -12345 }));
+        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckSkillConditon { SkillID = -12345 }));
     }
 
     [Fact]
@@ -291,8 +291,8 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         GameObject view = scene.CreateObject("player0");
         view.Position = new EngineVector3(1, 0, 0);
         driver.FakeView.Players[0] = view;
-        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckPlayerInPosition { _position = EngineVector3.Zero, _radius = 1f }));
-        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerInPosition { _position = EngineVector3.Zero, _radius = 1.01f }));
+        Assert.Equal(TreeStatus.Failure, Check(scene, new CheckPlayerInPosition { Position = EngineVector3.Zero, Radius = 1f }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new CheckPlayerInPosition { Position = EngineVector3.Zero, Radius = 1.01f }));
 
         Assert.Equal(TreeStatus.Failure, Check(scene, new CheckRebound()));
         driver.FakeView.Shoot.Detectors.Add(npc);
@@ -332,7 +332,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     public void InputCommandSucceedsOnceItsCommandWasNotifiedAndListensAgainAtTheNextStart()
     {
         using AIDuel duel = Duel(out TaskDriver driver);
-        BehaviorTreeComponent tree = Tree(duel.Loop.Scene, new UntilSuccess(new CheckInputCommand { _command = Command.Shoot }));
+        BehaviorTreeComponent tree = Tree(duel.Loop.Scene, new UntilSuccess(new CheckInputCommand { Command = Command.Shoot }));
 
         Assert.Equal(TreeStatus.Running, Tick(tree));
         Assert.Equal(1, driver.Commands.Listeners);
@@ -353,7 +353,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     [Fact]
     public void SkillResultWatchesTheBuffThenTheSkillInTurn()
     {
-        var task = new CheckSkillResult { _buffID = 5, _skillID = 7 };
+        var task = new CheckSkillResult { BuffID = 5, SkillID = 7 };
         task.OnStart();
         Assert.Equal(5, task.WatchedID);
         task.OnStart();
@@ -372,7 +372,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         int[] shots = [.. duel.Match.Tables.SkillData!.Rows.Where(r => r.PlayerStates.Count > 0 && r.PlayerStates[0] == PlayerStateType.Shoot)
             .Select(r => r.ID)];
         Assert.NotEmpty(shots);
-        var trees = shots.ToDictionary(id => id, id => Tree(scene, new UntilSuccess(new CheckSkillResult { _skillID = id, _onEnterSuccess = true }), $"s{id}"));
+        var trees = shots.ToDictionary(id => id, id => Tree(scene, new UntilSuccess(new CheckSkillResult { SkillID = id, OnEnterSuccess = true }), $"s{id}"));
         Assert.All(trees.Values, t => Assert.Equal(TreeStatus.Running, Tick(t)));
 
         duel.Step(MatchUtils.ConvertInput(new ClientInput(DragInputType.Down, 0, 0, 0)));
@@ -458,20 +458,20 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
             Scene scene = host.Loop.Scene;
 
             Assert.Equal(TreeStatus.Success, Check(scene, new Sequence(new ShowTutorialStep(), new HideTutorialStep(),
-                new FinishTutorialStep(), new DispatchGameEvent { _event = GameEventID.OnEndTutorial },
-                new DispatchPracticeResult { _succeeded = true }, new DispatchPracticeResult { _succeeded = false })));
+                new FinishTutorialStep(), new DispatchGameEvent { Event = GameEventID.OnEndTutorial },
+                new DispatchPracticeResult { Succeeded = true }, new DispatchPracticeResult { Succeeded = false })));
             Assert.Equal([GameEventID.OnMatchTutorialStepShow, GameEventID.OnMatchTutorialStepHide,
                 GameEventID.OnMatchTutorialStepFinished, GameEventID.OnEndTutorial, GameEventID.OnSkillPracticeSucceeded,
                 GameEventID.OnSkillPracticeFailed], raised.Select(r => r.Id));
 
             raised.Clear();
-            var bubble = new ShowBubbleTip { _tipKey = "tip_pass" };
+            var bubble = new ShowBubbleTip { TipKey = "tip_pass" };
             Assert.Equal(TreeStatus.Success, Check(scene, bubble));
             var record = Assert.IsType<ShowBubbleTip.Info>(Assert.Single(raised).Value);
             Assert.Equal("tip_pass", record.TipKey);
 
             raised.Clear();
-            var tip = new ShowTipInfo { _tipKey = "tip_shoot", _info = new ShowTipInfo.Info { ShowMask = true, TipType = 2 } };
+            var tip = new ShowTipInfo { TipKey = "tip_shoot", TipInfo = new ShowTipInfo.Info { ShowMask = true, TipType = 2 } };
             BehaviorTreeComponent tree = Tree(scene, tip, "tip");
             Assert.Equal(TreeStatus.Running, Tick(tree));
             Assert.Equal(TreeStatus.Running, Tick(tree));
@@ -602,27 +602,27 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         Scene scene = duel.Loop.Scene;
         Ball ball = duel.Match.Balls[0];
 
-        Assert.Equal(TreeStatus.Success, Check(scene, new ModifyBall { _ownerIndex = 1 }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new ModifyBall { OwnerIndex = 1 }));
         Assert.IsType<BallModifier>(Assert.Single(driver.Modifiers));
         Assert.NotSame(duel.Match.Players[1], ball.Owner);
         duel.Step();
         Assert.Same(duel.Match.Players[1], ball.Owner);
 
-        Assert.Equal(TreeStatus.Success, Check(scene, new ModifyBall { _position = new EngineVector3(1, 0, 2) }));
+        Assert.Equal(TreeStatus.Success, Check(scene, new ModifyBall { Position = new EngineVector3(1, 0, 2) }));
         duel.Step();
         Assert.Null(ball.Owner);
 
         driver.Modifiers.Clear();
         driver.Forward = false;
         Assert.Equal(TreeStatus.Success, Check(scene, new Sequence(
-            new ModifyPlayerAttribute { _playerIndex = 0, _value = 3, _bufftype = BuffAddType.CENTERAREAADD },
-            new ModifyPlayerMovement { _playerIndex = 1, _position = new EngineVector3(2, 0, 3), _direction = EngineVector3.Zero },
-            new ModifyPlayerTeam { _playerIndex = 1 })));
+            new ModifyPlayerAttribute { PlayerIndex = 0, Value = 3, Bufftype = BuffAddType.CENTERAREAADD },
+            new ModifyPlayerMovement { PlayerIndex = 1, Position = new EngineVector3(2, 0, 3), Direction = EngineVector3.Zero },
+            new ModifyPlayerTeam { PlayerIndex = 1 })));
         Assert.Equal([typeof(PlayerAttributeModifier), typeof(PlayerMovementModifier), typeof(PlayerTeamModifier)],
             driver.Modifiers.Select(m => m.GetType()));
         // A zero direction reaches the player as zero, not as not-a-number.
         driver.Modifiers[1].Execute(duel.Match);
-        Assert.Equal(Vector3.zero, duel.Match.Players[1]!.Movement.Forward);
+        Assert.Equal(Vector3.Zero, duel.Match.Players[1]!.Movement.Forward);
     }
 
     [Fact]
@@ -642,7 +642,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         Assert.All(driver.Modifiers, m => Assert.IsType<DisablePlayerActionModifier>(m));
 
         driver.Modifiers.Clear();
-        Assert.Equal(TreeStatus.Success, Check(duel.Loop.Scene, new ModifyerPlayersAction { _enable = true }));
+        Assert.Equal(TreeStatus.Success, Check(duel.Loop.Scene, new ModifyerPlayersAction { Enable = true }));
         Assert.IsType<EnablePlayersActionModifier>(Assert.Single(driver.Modifiers));
     }
 
@@ -652,8 +652,8 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         using AIDuel duel = Duel(out TaskDriver driver);
         var block = new BlockCommand
         {
-            _availableCommand = [new BlockCommand.DirCommand { dir = Dir.Forward, command = Command.Shoot }],
-            _passStop = true,
+            AvailableCommand = [new BlockCommand.DirCommand { Dir = Dir.Forward, Command = Command.Shoot }],
+            PassStop = true,
         };
         BehaviorTreeComponent tree = Tree(duel.Loop.Scene, block);
         Assert.Equal(TreeStatus.Running, Tick(tree));
@@ -672,7 +672,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         Assert.Equal(TreeStatus.Success, Tick(tree));
         Assert.Null(driver.Commands.AlterCommand);
 
-        Assert.Equal(TreeStatus.Success, Check(duel.Loop.Scene, new ChangeCommandSet { _index = 2, _commands = [Command.Block] }));
+        Assert.Equal(TreeStatus.Success, Check(duel.Loop.Scene, new ChangeCommandSet { Index = 2, Commands = [Command.Block] }));
         Assert.Equal(2, driver.Commands.Sets[0].Index);
         Assert.Equal([Command.Block], driver.Commands.Sets[0].Set);
     }
@@ -717,32 +717,32 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         driver.FakeView.Players[0] = scene.CreateObject("player0");
         driver.FakeView.Balls[0] = scene.CreateObject("ball0");
 
-        var once = new ShowTutorialUI { _assetPath = "ui_tutorial^Screen", _keepAlive = false };
+        var once = new ShowTutorialUI { AssetPath = "ui_tutorial^Screen", KeepAlive = false };
         BehaviorTreeComponent onceTree = Tree(scene, once, "once");
         Assert.Equal(TreeStatus.Success, Tick(onceTree));
-        Assert.Same(onceTree.GameObject, once._uiObject!.Parent);
-        Assert.False(once._uiObject.IsDestroyed);
+        Assert.Same(onceTree.GameObject, once.UiObject!.Parent);
+        Assert.False(once.UiObject.IsDestroyed);
 
-        var kept = new ShowTutorialUI { _assetPath = "ui_tutorial^Screen", _keepAlive = true };
+        var kept = new ShowTutorialUI { AssetPath = "ui_tutorial^Screen", KeepAlive = true };
         BehaviorTreeComponent keptTree = Tree(scene, kept, "kept");
         Assert.Equal(TreeStatus.Running, Tick(keptTree));
-        GameObject instance = kept._uiObject!;
+        GameObject instance = kept.UiObject!;
         keptTree.Enabled = false;
         Assert.True(instance.IsDestroyed);
 
-        var guide = new ShowGuideLine { _guideLineAssetPath = "ui_tutorial^Line", _playerIndex = 0 };
+        var guide = new ShowGuideLine { GuideLineAssetPath = "ui_tutorial^Line", PlayerIndex = 0 };
         BehaviorTreeComponent guideTree = Tree(scene, guide, "guide");
         Assert.Equal(TreeStatus.Running, Tick(guideTree));
-        var shown = Assert.IsType<FakeGuideLine>(guide._guideLine);
+        var shown = Assert.IsType<FakeGuideLine>(guide.GuideLine);
         Assert.Same(driver.FakeView.Canvas, shown.GameObject.Parent);
         Assert.Equal((driver.FakeView.Players[0], driver.FakeView.Balls[0]), shown.Targets);
         guideTree.Enabled = false;
         Assert.True(shown.GameObject.IsDestroyed);
 
         // A path without "^" names no asset.
-        var missing = new ShowTutorialUI { _assetPath = "ui_tutorial_Screen", _keepAlive = false };
+        var missing = new ShowTutorialUI { AssetPath = "ui_tutorial_Screen", KeepAlive = false };
         Assert.Equal(TreeStatus.Success, Check(scene, missing));
-        Assert.Null(missing._uiObject);
+        Assert.Null(missing.UiObject);
     }
 
     [Fact]
@@ -753,7 +753,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
         ServerLogTutorial.LogAction = (step, multi) => logged.Add((step, multi));
         try
         {
-            BehaviorTreeComponent tree = Tree(duel.Loop.Scene, new ServerLogTutorial { step = 4, multi = true });
+            BehaviorTreeComponent tree = Tree(duel.Loop.Scene, new ServerLogTutorial { Step = 4, Multi = true });
             Assert.Equal(TreeStatus.Running, Tick(tree));
             Assert.Empty(logged);
             Assert.Equal(TreeStatus.Success, Tick(tree));

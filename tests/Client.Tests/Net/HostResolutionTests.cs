@@ -52,7 +52,7 @@ public class HostResolutionTests
         Assert.True(IPAddress.IsLoopback(address));
     }
 
-    private static readonly DateTime Now = DateTime.Now;
+    private static readonly DateTime NOW = DateTime.Now;
 
     private static X509Certificate2 MakeRoot()
     {
@@ -60,7 +60,7 @@ public class HostResolutionTests
         var request = new CertificateRequest("CN=Test Root", key, HashAlgorithmName.SHA256);
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign, true));
-        return request.CreateSelfSigned(Now.AddYears(-2), Now.AddYears(2));
+        return request.CreateSelfSigned(NOW.AddYears(-2), NOW.AddYears(2));
     }
 
     /// <summary>A server certificate for <paramref name="dnsName"/>, issued by <paramref name="issuer"/> or self-signed.</summary>
@@ -95,18 +95,18 @@ public class HostResolutionTests
         bool issuedByRoot, bool expired, bool accepted)
     {
         using var root = MakeRoot();
-        var notAfter = expired ? Now.AddDays(-1) : Now.AddDays(30);
+        var notAfter = expired ? NOW.AddDays(-1) : NOW.AddDays(30);
         using var certificate = MakeServerCertificate("localhost", issuedByRoot ? root : null,
             notAfter.AddDays(-60), notAfter);
 
         Assert.Equal(accepted, HttpsCertificateHandler.ValidateCertificate(
-            certificate.RawData, host, [root], Now));
+            certificate.RawData, host, [root], NOW));
     }
 
     [Fact]
     public void Certificate_NotUnderASystemRoot_OrMalformed_IsRejected()
     {
-        using var selfSigned = MakeServerCertificate("localhost", null, Now.AddDays(-1), Now.AddDays(30));
+        using var selfSigned = MakeServerCertificate("localhost", null, NOW.AddDays(-1), NOW.AddDays(30));
         Assert.False(HttpsCertificateHandler.ValidateCertificate(selfSigned.RawData, "localhost"));
         Assert.False(HttpsCertificateHandler.ValidateCertificate([1, 2, 3], "localhost"));
         Assert.False(HttpsCertificateHandler.ValidateCertificate([], "localhost"));

@@ -79,8 +79,8 @@ public sealed class TcpConnectionTests : IDisposable
         (NetConnectionTCP connection, LoopbackServer.Peer peer) = Working(null);
 
         Assert.Equal(NetConnection.DEFAULT_PASSWD, connection.Passwd);
-        connection.UpdateStatus(NetConnectionTCP.PingInterval * 2);
-        connection.UpdateStatus(NetConnectionTCP.PingInterval * 2);
+        connection.UpdateStatus(NetConnectionTCP.PING_INTERVAL * 2);
+        connection.UpdateStatus(NetConnectionTCP.PING_INTERVAL * 2);
         connection.SendEmpty(MessageID.RaceBegan);
 
         // The marker is the next frame: no ping went before it.
@@ -103,7 +103,7 @@ public sealed class TcpConnectionTests : IDisposable
         LoopbackServer.WaitUntil(() => peer.HasData, "the answer", () => connection.HandleReceivedPacket(Record));
         peer.Expect(MessageID.Pong, MessagePong.Parser);
 
-        connection.UpdateStatus(NetConnectionTCP.PingInterval);
+        connection.UpdateStatus(NetConnectionTCP.PING_INTERVAL);
         peer.Expect(MessageID.Ping, MessagePing.Parser);
         peer.Send(MessageID.Pong, new MessagePong());
         LoopbackServer.WaitUntil(() => mReceived.Any(r => r.Id == MessageID.Pong), "the pong",
@@ -120,7 +120,7 @@ public sealed class TcpConnectionTests : IDisposable
         connection.OnDisconnected = () => Interlocked.Increment(ref disconnects);
         connection.PingTimeoutMilliseconds = 1;
 
-        connection.UpdateStatus(NetConnectionTCP.PingInterval);
+        connection.UpdateStatus(NetConnectionTCP.PING_INTERVAL);
         peer.Expect(MessageID.Ping, MessagePing.Parser);
         LoopbackServer.WaitUntil(() => !connection.Connected, "the drop", () => connection.UpdateStatus(0));
 

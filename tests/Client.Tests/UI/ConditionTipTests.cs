@@ -44,7 +44,7 @@ public sealed class ConditionTipTests : IDisposable
     private void StateEnter(int playerIndex) =>
         mStream.OnNext(EventPool.Instance.Get<PlayerStateEnterEvent, IM.Player, int, StateInfo, int,
             StaticArray<(AnimCtrlData.Parameter Parameter, Number Value)>, Number, int>(null, mMatch.Players[playerIndex]!, 0,
-            default, 0, default, Number.zero, 0));
+            default, 0, default, Number.Zero, 0));
 
     [Fact]
     public void RowsOfOtherRaceTypesAreLeftOutAndTitlesAreNormalised()

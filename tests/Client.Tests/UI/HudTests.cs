@@ -72,7 +72,7 @@ public sealed class HudTests : IDisposable
         match.Timer.Countdown(new Number(4), true);
 
         var shown = new List<int>();
-        while (match.Timer.RemainingCountdown > Number.zero && match.StateMachine.CurState == MatchStateType.Playing)
+        while (match.Timer.RemainingCountdown > Number.Zero && match.StateMachine.CurState == MatchStateType.Playing)
         {
             match.Update(null);
             mHost.Frame(FRAME);
@@ -481,7 +481,7 @@ public sealed class HudTests : IDisposable
         main.Team.OppoTeam.Score = his;
         IM.Player shooter = match.Players[shooterIndex]!;
         bool rimBoard = rimBoardRow >= 0;
-        var context = new Ball.ShootContext { Shooter = shooter, hasCollBoard = rimBoard, IsRimBoardGoal = rimBoard };
+        var context = new Ball.ShootContext { Shooter = shooter, HasCollBoard = rimBoard, IsRimBoardGoal = rimBoard };
         mScores.OnNext(EventPool.Instance.Get<NotifyScoreEvent, IM.Player, int, Ball.ShootContext, ShootType, bool, int>(null, shooter,
             add, context, default, rimBoard, rimBoard ? rimBoardRow : 0));
     }

@@ -31,7 +31,7 @@ public sealed class MetersTests : IDisposable
     }
 
     private void Fire(double timeleft, double timeDur, double doubleTime, bool active) =>
-        RxAdaptation.Fire(mEvents, Witness<DoubleBuffUpdateEvent>._, Converter.ToFixed((float)timeleft),
+        RxAdaptation.Fire(mEvents, Witness<DoubleBuffUpdateEvent>.Default, Converter.ToFixed((float)timeleft),
             Converter.ToFixed((float)timeDur), Converter.ToFixed((float)doubleTime), active, (IM.Player)null!);
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class MetersTests : IDisposable
         Assert.False(bar.Grid.Active);
 
         strength.Enabled = true;
-        strength.Begin(Number.one);
+        strength.Begin(Number.One);
         strength.Update(Converter.ToFixed(0.5f));
         bar.Advance();
         Assert.True(bar.BarInitialized);

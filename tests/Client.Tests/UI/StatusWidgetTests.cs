@@ -33,7 +33,7 @@ public sealed class StatusWidgetTests
         window.SizeDelta = new Vector2(100, 30);
         RectTransform notice = window.GameObject.CreateChild("Notice").AddComponent<RectTransform>();
         notice.SizeDelta = new Vector2(noticeWidth, 20);
-        var ticker = notice.GameObject.AddComponent(new UINoticeScroller { _speed = 320 });
+        var ticker = notice.GameObject.AddComponent(new UINoticeScroller { Speed = 320 });
         Frame(0);
         return ticker;
     }
@@ -119,7 +119,7 @@ public sealed class StatusWidgetTests
         var now = new DateTimeOffset(2026, 3, 4, 10, 30, 59, TimeSpan.FromHours(2));
         GameObject obj = mLoop.Scene.CreateObject("Clock");
         Text text = obj.AddComponent<Text>();
-        var clock = obj.AddComponent(new UICurrentTime { _text = text, DeviceNow = () => now, Offest = 3600 });
+        var clock = obj.AddComponent(new UICurrentTime { Text = text, DeviceNow = () => now, Offest = 3600 });
         Frame(0);
         Assert.Equal("", text.Value);
 
@@ -140,7 +140,7 @@ public sealed class StatusWidgetTests
         var battery = new FakeBattery { Level = 0.5f, Status = BatteryStatus.Discharging };
         GameObject obj = mLoop.Scene.CreateObject("Battery");
         GameObject charging = obj.CreateChild("Charging");
-        var gauge = obj.AddComponent(new UIPhoneBattery { Battery = battery, _chargingShow = charging });
+        var gauge = obj.AddComponent(new UIPhoneBattery { Battery = battery, ChargingShow = charging });
         var seen = new List<(float, BatteryStatus)>();
         gauge.OnBatteryUpdate += (level, status) => seen.Add((level, status));
         Frame(0);

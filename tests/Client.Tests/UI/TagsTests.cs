@@ -270,9 +270,9 @@ public sealed class TagsTests : IDisposable
             Assert.Same(main.Opponent, tag.Thire.View!.Player);
         Assert.False(tag.Me.OnFire.GameObject.Active);
 
-        main.BuffManager!.DoubleBuffUpdate(Number.one, Number.one, Number.one, true, main);
-        main.BuffManager.DoubleBuffUpdate(Number.one, Number.one, Number.one, false, main);
-        main.BuffManager.DoubleBuffUpdate(Number.one, Number.one, Number.one, true, main);
+        main.BuffManager!.DoubleBuffUpdate(Number.One, Number.One, Number.One, true, main);
+        main.BuffManager.DoubleBuffUpdate(Number.One, Number.One, Number.One, false, main);
+        main.BuffManager.DoubleBuffUpdate(Number.One, Number.One, Number.One, true, main);
         Assert.False(tag.Me.OnFire.GameObject.Active);
         Frame();
         Assert.True(tag.Me.OnFire.GameObject.Active);

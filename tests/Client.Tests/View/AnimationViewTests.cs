@@ -456,13 +456,13 @@ public sealed class AnimationViewTests
             BlendTree tree = entry.ControllerInfo.Controller.FindState(idle.NameHash)!.Tree!;
             int forward = tree.Children.ToList().FindIndex(c => c.Clip?.Name == "pl.idle_fwd");
 
-            view.Player.Movement.MoveAngle = Number.zero;
-            view.Player.Movement.Speed = Number.one;
+            view.Player.Movement.MoveAngle = Number.Zero;
+            view.Player.Movement.Speed = Number.One;
             for (int i = 0; i < 30; i++)
                 m.Frame();
             Assert.True(entry.Playable!.TreeWeights[forward] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
 
-            view.Player.Movement.Speed = Number.zero;
+            view.Player.Movement.Speed = Number.Zero;
             for (int i = 0; i < 30; i++)
                 m.Frame();
             Assert.True(entry.Playable.TreeWeights[0] > 0.9f, string.Join(",", entry.Playable.TreeWeights.ToArray()));
@@ -482,8 +482,8 @@ public sealed class AnimationViewTests
             AnimCtrlData.State State(string name) => view.Player.AnimatorSim!.Data.Layers[0].StateMachine.States.Single(s => s.Name == name);
             string Weights(PlayableInfo e) => string.Join(",", e.Playable!.TreeWeights.ToArray());
 
-            view.Player.Movement.MoveAngle = Number.zero;
-            view.Player.Movement.Speed = Number.zero;
+            view.Player.Movement.MoveAngle = Number.Zero;
+            view.Player.Movement.Speed = Number.Zero;
             animation.EnterState(0, State("Hold"), default, 0, 0, 0);
             PlayableInfo hold = Anim(view).Entries(0).First();
             Assert.Single(hold.ControllerInfo.Behaviours.OfType<CrossFadeChild1D>());
@@ -491,10 +491,10 @@ public sealed class AnimationViewTests
                 m.Frame();
             Assert.True(hold.Playable!.TreeWeights[0] > 0.99f, Weights(hold));
             // A little speed stays on the standing child; past the jog's threshold the pose swings over and settles.
-            view.Player.Movement.Speed = Number.one;
+            view.Player.Movement.Speed = Number.One;
             m.Frame();
             Assert.True(hold.Playable.TreeWeights[0] > 0.99f, Weights(hold));
-            view.Player.Movement.Speed = Number.two;
+            view.Player.Movement.Speed = Number.Two;
             m.Frame();
             Assert.InRange(hold.Playable.TreeWeights[1], 0.01f, 0.99f);
             for (int i = 0; i < 30; i++)

@@ -43,7 +43,7 @@ public sealed class BallViewTests
         Assert.Equal(made, solution.IsSuccess);
         Assert.Equal(Converter.ToFixed(release), view.ShootCtx.ShootPos);
 
-        Number time = Number.zero;
+        Number time = Number.Zero;
         m.View.LateUpdate(ViewMatch.FRAME);
         for (int frame = 0; view.State == BallState.Shooting; frame++)
         {
@@ -123,7 +123,7 @@ public sealed class BallViewTests
         NVector3 expected = NVector3.Transform(hand - m.Space.Position, System.Numerics.Quaternion.Inverse(m.Space.Rotation));
 
         Assert.True(ball.Pass(passer, catcher, passer.Movement.Position, catcher.Movement.Position, new Number(5), PassType.Middle,
-            PassResult.Success, Number.zero));
+            PassResult.Success, Number.Zero));
         m.View.Update(ViewMatch.FRAME);
         Assert.Equal(BallState.Passing, view.State);
         AssertNear(Converter.ToEngine(Converter.ToFixed(expected)), Converter.ToEngine(view.PassParam.PassPos));

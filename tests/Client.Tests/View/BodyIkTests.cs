@@ -15,7 +15,7 @@ public sealed class BodyIkTests
     private const string ARM = "Root/Bip001/Hips/Spine/Spine1/Chest/{0}Shoulder/{0}Arm";
 
     private static KeyEvent LookAt(OrientTarget target, string end) =>
-        new() { Type = KeyEventType.LookAt, BeginTime = Number.zero, EndTime = Number.Parse(end), Params = [Number.Parse(((int)target).ToString(System.Globalization.CultureInfo.InvariantCulture))] };
+        new() { Type = KeyEventType.LookAt, BeginTime = Number.Zero, EndTime = Number.Parse(end), Params = [Number.Parse(((int)target).ToString(System.Globalization.CultureInfo.InvariantCulture))] };
 
     private static StateInfo State(string normalizedTime, string length) =>
         new(null) { NormalizedTime = Number.Parse(normalizedTime), Length = Number.Parse(length) };

@@ -32,10 +32,10 @@ public sealed class DribbleViewTests
         var period = new DribbleDef
         {
             OutTime = Number.Parse("0.1"), OutPoint = MountPoint.RightHand, BounceTime = Number.Parse("0.4"), BounceTarget = target, BouncePos = bouncePos,
-            InTime = Number.Parse("0.7"), InPoint = MountPoint.RightHand, InPos = [new Vector3(Number.zero, Number.one, Number.Parse("0.4"))],
+            InTime = Number.Parse("0.7"), InPoint = MountPoint.RightHand, InPos = [new Vector3(Number.Zero, Number.One, Number.Parse("0.4"))],
         };
         var samples = new SampleData();
-        var def = new ClipDef { Name = clip.Name, Length = Number.one, DribblePeriods = [period] };
+        var def = new ClipDef { Name = clip.Name, Length = Number.One, DribblePeriods = [period] };
         samples.ParseFile("Sample/" + clip.Name, def.Write());
         var dribble = new DribbleView(view, samples);
         DribbleView stock = view.GetChild<DribbleView>((int)PlayerView.ViewType.Dribble)!;
@@ -122,7 +122,7 @@ public sealed class DribbleViewTests
     public void AWorldBounceReachesItsTargetAtTheBounceAndComesBackToTheHand(BounceTarget target)
     {
         using ViewMatch m = LoadedMatch();
-        var spot = new Vector3(Number.Parse("0.3"), Number.zero, Number.Parse("0.5"));
+        var spot = new Vector3(Number.Parse("0.3"), Number.Zero, Number.Parse("0.5"));
         (PlayerView view, DribbleView dribble, BallView ball) = Dribbling(m, target, spot);
         AnimationPlayer anim = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!;
         float radius = (float)Ball.RADIUS;

@@ -20,8 +20,8 @@ public sealed class FootStepTests
         MachineDef layer = def.Layer("Base");
         BlendTreeDef Blend(string name, string lower, string upper) => new()
         {
-            Name = name, Type = BlendTreeType.Simple1D, Param = "Speed", Min = Number.zero, Max = Number.one,
-            Children = { new ChildDef { Motion = Clip(lower), Threshold = Number.zero }, new ChildDef { Motion = Clip(upper), Threshold = Number.one } },
+            Name = name, Type = BlendTreeType.Simple1D, Param = "Speed", Min = Number.Zero, Max = Number.One,
+            Children = { new ChildDef { Motion = Clip(lower), Threshold = Number.Zero }, new ChildDef { Motion = Clip(upper), Threshold = Number.One } },
         };
         layer.State("Blend", "Move", Blend("fs.blend", "fs.walk", "fs.run"));
         layer.State("Lerped", "Move", Blend("fs.lerped", "fs.walk2", "fs.run"));
@@ -38,7 +38,7 @@ public sealed class FootStepTests
 
         ClipDef Def(string name, params (string Time, Foot Foot)[] contacts) => new()
         {
-            Name = name, Length = Number.one, HitGround = contacts.Length == 0 ? null : [.. contacts.Select(c => (N(c.Time), c.Foot))],
+            Name = name, Length = Number.One, HitGround = contacts.Length == 0 ? null : [.. contacts.Select(c => (N(c.Time), c.Foot))],
         };
         var clips = new SampleData();
         foreach (ClipDef clip in new[]
@@ -75,7 +75,7 @@ public sealed class FootStepTests
     }
 
     private static StateInfo State(string name, string normalizedTime) =>
-        new(null) { Data = FIXTURE.Value.Controller.GetState(NameHashes.Of(name)), NormalizedTime = N(normalizedTime), Length = Number.one };
+        new(null) { Data = FIXTURE.Value.Controller.GetState(NameHashes.Of(name)), NormalizedTime = N(normalizedTime), Length = Number.One };
 
     private static List<Foot> Run(ViewMatch m, Animation animation, float deltaTime, float speed = 0)
     {

@@ -17,7 +17,7 @@ namespace Client.Tests.View;
 internal sealed class PlayerArtSource : IDisposable
 {
     private const string KEY = "test-key";
-    private static readonly Lazy<string> s_install = new(() =>
+    private static readonly Lazy<string> INSTALL = new(() =>
     {
         string dir = Path.Combine(Path.GetTempPath(), "player-art-" + Guid.NewGuid().ToString("N"));
         Install.Build(dir, KEY);
@@ -29,7 +29,7 @@ internal sealed class PlayerArtSource : IDisposable
     public PlayerArtSource()
     {
         Directory.CreateDirectory(mData);
-        string install = s_install.Value;
+        string install = INSTALL.Value;
         ModelAssets.Clear();
         PoseClips.Clear();
         Client.App.GameAssetManager assets = Client.App.GameAssetManager.Instance;

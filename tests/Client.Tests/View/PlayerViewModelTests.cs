@@ -163,8 +163,8 @@ public sealed class PlayerViewModelTests
         NVector3 sim = Converter.ToEngine(movement.Position);
         view.Transform!.LocalPosition = sim + new NVector3(1, 0, 0);
         movement.Enabled = true;
-        movement.MaxSpeed = Number.one;
-        movement.Speed = Number.one;
+        movement.MaxSpeed = Number.One;
+        movement.Speed = Number.One;
         float gap = 1;
         for (int frame = 0; frame < 150; frame++)
         {
@@ -178,7 +178,7 @@ public sealed class PlayerViewModelTests
         Assert.True(gap < 0.01f, $"converged to {gap}");
 
         // Standing still, a small gap stays: a still animation never drifts.
-        movement.Speed = Number.zero;
+        movement.Speed = Number.Zero;
         view.Transform.LocalPosition = sim + new NVector3(0, 0, 0.5f);
         view.FollowSimulation(ViewMatch.FRAME);
         Assert.Equal(0.5f, NVector3.Distance(view.Transform.LocalPosition, sim), 4);

@@ -46,7 +46,7 @@ public sealed class PlayerViewMotionTests
         view.Transform!.LocalPosition = sim + new NVector3(1, 0, 0);
         movement.Enabled = true;
         movement.MaxSpeed = new Number(2);
-        movement.Speed = Number.one;
+        movement.Speed = Number.One;
         float gap = 1;
         for (int frame = 0; frame < 300; frame++)
         {
@@ -61,7 +61,7 @@ public sealed class PlayerViewMotionTests
         Assert.True(gap < 0.01f, $"converged to {gap}");
 
         // Standing still, a small gap stays: a still animation never drifts.
-        movement.Speed = Number.zero;
+        movement.Speed = Number.Zero;
         view.Transform.LocalPosition = sim + new NVector3(0, 0, 0.5f);
         m.Frame();
         Assert.Equal(0.5f, NVector3.Distance(view.Transform.LocalPosition, sim), 4);
@@ -87,8 +87,8 @@ public sealed class PlayerViewMotionTests
         NVector3 target = start + new NVector3(0.6f, 0, -0.5f);
         NVector3 forward = NVector3.Normalize(new NVector3(1, 0, 1));
         var evt = new KeyEvent { Type = KeyEventType.MatchTarget, BeginTime = Number.Parse("0.1"), EndTime = Number.Parse("0.6") };
-        view.MatchTarget(TargetMatching.Source.Root, evt, Converter.ToFixed(target), new IM.Vector3(Number.one, Number.zero, Number.one),
-            Converter.ToFixed(forward), facing ? Number.one : Number.zero, true, true);
+        view.MatchTarget(TargetMatching.Source.Root, evt, Converter.ToFixed(target), new IM.Vector3(Number.One, Number.Zero, Number.One),
+            Converter.ToFixed(forward), facing ? Number.One : Number.Zero, true, true);
         Assert.True(view.InMatching);
         NVector3 facingBefore = view.ModelForward;
 
@@ -122,7 +122,7 @@ public sealed class PlayerViewMotionTests
         Show(view, "Idle");
         view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, State(view, "Shoot"), new(0), 0.3f, 0, 0);
         var evt = new KeyEvent { Type = KeyEventType.MatchTarget, BeginTime = Number.Parse("0.1"), EndTime = Number.Parse("0.6") };
-        view.MatchTarget(TargetMatching.Source.Root, evt, IM.Vector3.one, IM.Vector3.one, IM.Vector3.forward, Number.zero, true, true);
+        view.MatchTarget(TargetMatching.Source.Root, evt, IM.Vector3.One, IM.Vector3.One, IM.Vector3.Forward, Number.Zero, true, true);
         Assert.False(view.InMatching);
     }
 
@@ -176,7 +176,7 @@ public sealed class PlayerViewMotionTests
         // The attacker can be defended 6 steps on; the defender's collision comes half way through its second.
         var collision = new KeyEvent { Type = KeyEventType.OnCollision, BeginTime = Number.Parse("0.5"), EndTime = Number.Parse("0.7") };
         config.KeyName[shot] = [new KeyEvent { Type = KeyEventType.Defendable, BeginTime = Number.Parse("0.1"), EndTime = Number.Parse("0.4"),
-            Params = [Number.zero, Number.zero, new Number(6)] }];
+            Params = [Number.Zero, Number.Zero, new Number(6)] }];
         config.KeyName[hold] = [collision];
         try
         {

@@ -22,7 +22,7 @@ public sealed class AnimCtrlDataTests
         layer.States[0].To("Shoot").If("Shoot").If("WithBall");
         layer.States[1].To("Shoot").If("Shoot");
         layer.States[0].To("Pass").If("Pass");
-        layer.States[2].To("Idle", exitTime: Number.one);
+        layer.States[2].To("Idle", exitTime: Number.One);
         // A skill state back into a locomotion state by a trigger is never the trigger's default.
         layer.States[3].To("Idle").If("Shoot");
         return def;
@@ -65,7 +65,7 @@ public sealed class AnimCtrlDataTests
         MachineDef layer = def.Layers[0].Machine;
         // Shoot to a Shoot state of a nested machine, Pass to itself; Idle and Run share Move but never lead to each other.
         var nested = new MachineDef { Name = "Finishes" };
-        nested.State("Dunk", "Shoot", new ClipMotionDef { Name = "dunk" }).To("Idle", exitTime: Number.one);
+        nested.State("Dunk", "Shoot", new ClipMotionDef { Name = "dunk" }).To("Idle", exitTime: Number.One);
         layer.Machines.Add(nested);
         layer.States[2].To("Dunk").If("WithBall");
         layer.States[3].To("Pass").If("WithBall");
@@ -189,11 +189,11 @@ public sealed class AnimCtrlDataTests
     {
         // A graph of allowed classes whose root is not the controller itself.
         NrbfObject condition = new NrbfObject(AnimCtrlData.ClassNames.CONDITION, "Core")
-            .Add("Mode", 1).Add("ParamName", "Shoot").Add("ParamNameHash", H("Shoot")).Add("Threshold", ControllerDef.WriteNumber(Number.zero));
+            .Add("Mode", 1).Add("ParamName", "Shoot").Add("ParamNameHash", H("Shoot")).Add("Threshold", ControllerDef.WriteNumber(Number.Zero));
         var notData = Assert.Throws<DataResourceException>(() => AnimCtrlData.Read(NrbfWriter.Write(condition), "All.controller"));
         Assert.Equal("Data resource \"All.controller\": the root object is not animator controller data.", notData.Message);
 
-        var clip = new ClipDef { Name = "c", Length = Number.one };
+        var clip = new ClipDef { Name = "c", Length = Number.One };
         Assert.Contains("IM.SampleData+Clip\" is not allowed",
             Assert.Throws<DataResourceException>(() => AnimCtrlData.Read(clip.Write(), "All.controller")).Message);
 

@@ -28,7 +28,7 @@ public static class AnimFixtures
 
     /// <summary>A clip moving straight ahead at <paramref name="speed"/> per second, turning <paramref name="degPerSec"/>.</summary>
     public static ClipDef Moving(string name, string length, string speed, string degPerSec = "0") =>
-        Clip(name, length).Sampled(t => (new Vector3(Number.zero, Number.zero, t * N(speed)), t * N(degPerSec)));
+        Clip(name, length).Sampled(t => (new Vector3(Number.Zero, Number.Zero, t * N(speed)), t * N(degPerSec)));
 
     /// <summary>The clip names must have been collected before, as the table parses them.</summary>
     public static KeyEventConfig KeyEvents(params string[] lines) => Tables.Read<KeyEventConfig>(KeyEventConfig.FILE_NAME, lines);
@@ -48,7 +48,7 @@ public sealed class TestEnv : SampleManager.IEnvironment
     public Logger Logger => LogManager.Common;
     public KeyEvent? OrientEvent { get; set; }
     public Vector3 OrientDir { get; set; }
-    public Transform CurrentTransform { get; set; } = new() { Position = Vector3.zero, Forward = Vector3.forward, Scale = Number.one };
+    public Transform CurrentTransform { get; set; } = new() { Position = Vector3.Zero, Forward = Vector3.Forward, Scale = Number.One };
 
     public Number GetFloat(int nameHash) =>
         Animator != null ? Animator.GetFloat(nameHash) : Floats.GetValueOrDefault(nameHash);
@@ -77,14 +77,14 @@ public sealed class TestOwner : AnimatorSim.IOwner
     public LogDomain? LogDomain { get; } = new();
     public SampleManager SampleManager { get; }
     public Vector3 Position { get; set; }
-    public Vector3 Forward { get; set; } = Vector3.forward;
+    public Vector3 Forward { get; set; } = Vector3.Forward;
     public Vector3 MatchingForward => Forward;
     public IClipOverrides ClipOverrides => Env;
 
     public Vector3 Restrict(Vector3 position) => position;
 
     public void SyncTransform() =>
-        Env.CurrentTransform = new Transform { Position = Position, Forward = Forward, Scale = Number.one };
+        Env.CurrentTransform = new Transform { Position = Position, Forward = Forward, Scale = Number.One };
 }
 
 /// <summary>Writes every callback as "Kind:State" (with the layer when not 0) and hands out the state names as user data.</summary>

@@ -54,7 +54,7 @@ public sealed class AnimatorParameterTests
         Assert.Equal((N("1.5"), true), (animator.GetFloat(f), animator.GetBool(f)));
 
         using var log = new LogCapture();
-        Assert.Equal((Number.zero, false), (animator.GetFloat(undeclared), animator.GetBool(i)));
+        Assert.Equal((Number.Zero, false), (animator.GetFloat(undeclared), animator.GetBool(i)));
         Assert.Equal(2, log.Errors.Count(e => e.Contains("Can't find")));
 
         // A float's slot looked up once writes what its hash would: a declared float in place, an int's name or an
@@ -196,7 +196,7 @@ public sealed class AnimatorParameterTests
         }
         // Idle lasts 4 s: the step whose normalized time passes a half.
         int expected = 0;
-        for (Number time = Number.zero; time < Number.half; expected++) time += TestAnimator.Step / new Number(4);
+        for (Number time = Number.Zero; time < Number.Half; expected++) time += TestAnimator.Step / new Number(4);
         Assert.Equal(("A", expected), (sim.Current(), steps));
     }
 }

@@ -39,7 +39,7 @@ public sealed class AnimatorSimTests
         exit.Offset = N("0.1");
         using var sim = new TestAnimator(def, Clips());
 
-        Number time = Number.zero;
+        Number time = Number.Zero;
         int steps = 0;
         while (sim.Current() == "Idle")
         {
@@ -68,24 +68,24 @@ public sealed class AnimatorSimTests
         {
             object skin = new();
             sim.Owner.Env.ClipOverrideKey = skin;
-            Assert.Equal(Number.one, Length(sim));
+            Assert.Equal(Number.One, Length(sim));
             // A skill's table replaces the clip, and the key changes with it.
             sim.Owner.Env.Overrides[H("sim.a")] = H("sim.long");
             sim.Owner.Env.ClipOverrideKey = new object();
             Assert.Equal(new Number(2), Length(sim));
             sim.Owner.Env.Overrides.Clear();
             sim.Owner.Env.ClipOverrideKey = skin;
-            Assert.Equal(Number.one, Length(sim));
+            Assert.Equal(Number.One, Length(sim));
         }
 
-        var paced = new ControllerDef().Float("Play", Number.one);
+        var paced = new ControllerDef().Float("Play", Number.One);
         paced.Layer("Base").State("Idle", "Move", C("sim.a", loop: true)).SpeedParameter = "Play";
         using (var sim = new TestAnimator(paced, clips))
         {
             sim.Owner.Env.ClipOverrideKey = new object();
-            Assert.Equal(Number.one, Length(sim));
+            Assert.Equal(Number.One, Length(sim));
             sim.Animator.SetFloat(H("Play"), new Number(2));
-            Assert.Equal(Number.half, Length(sim));
+            Assert.Equal(Number.Half, Length(sim));
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class AnimatorSimTests
         (TestAnimator Sim, int Fired, Number Time) Run(bool toggled)
         {
             var (def, layer) = Machine();
-            def.Float("Play", Number.one).Bool("Noise");
+            def.Float("Play", Number.One).Bool("Noise");
             layer.States[0].SpeedParameter = "Play";
             // Another exit time in the loop, and a condition input that no transition can fire on.
             layer.States[0].To("B", exitTime: N("0.5")).If("Open");
@@ -145,7 +145,7 @@ public sealed class AnimatorSimTests
                 sim.Animator.Update(STEP * N(steps[i % steps.Length]));
                 if (sim.Current() != "Idle") return (sim, i, time);
             }
-            return (sim, -1, Number.zero);
+            return (sim, -1, Number.Zero);
         }
 
         var quiet = Run(false);
@@ -220,14 +220,14 @@ public sealed class AnimatorSimTests
     public void ARunningTransitionWithoutInterruptionSourceCanOnlyBeForcedAside()
     {
         var (def, layer) = Machine("T", "U");
-        layer.States[0].To("A", duration: Number.one, fixedDuration: true).If("T");
+        layer.States[0].To("A", duration: Number.One, fixedDuration: true).If("T");
         layer.States[0].To("B").If("U");
         layer.States[1].To("C").If("U");
         using var sim = new TestAnimator(def, Clips());
         sim.Animator.SetTrigger(H("T"));
         sim.Animator.Update(STEP);
         Assert.Equal(("Idle", "A"), (sim.Current(), sim.Next()));
-        Assert.Equal(Number.zero, sim.Animator.GetTransitionInfo(0).NormalizedTime);
+        Assert.Equal(Number.Zero, sim.Animator.GetTransitionInfo(0).NormalizedTime);
 
         sim.Animator.SetTrigger(H("U"));
         sim.Animator.Update(STEP);
@@ -248,8 +248,8 @@ public sealed class AnimatorSimTests
     {
         var (def, layer) = Machine("T", "U", "W");
         StateDef idle = layer.States[0];
-        idle.To("B", duration: Number.one, fixedDuration: true).If("U");
-        TransitionDef running = idle.To("A", duration: Number.one, fixedDuration: true).If("T");
+        idle.To("B", duration: Number.One, fixedDuration: true).If("U");
+        TransitionDef running = idle.To("A", duration: Number.One, fixedDuration: true).If("T");
         running.Interruption = Source.Source;
         running.Ordered = true;
         idle.To("C").If("W");
@@ -294,7 +294,7 @@ public sealed class AnimatorSimTests
     {
         var def = new ControllerDef();
         MachineDef layer = def.Layer("Base");
-        layer.State("Walk", "Shield", C("sim.walk")).To("Idle", exitTime: Number.one);
+        layer.State("Walk", "Shield", C("sim.walk")).To("Idle", exitTime: Number.One);
         layer.State("Idle", "Move", C("sim.a", loop: true));
         using var sim = new TestAnimator(def, Clips());
 
@@ -337,7 +337,7 @@ public sealed class AnimatorSimTests
         Assert.Null(a.GetStateInfo(H("A"), 0).Data);
         Assert.Equal("Idle[0.00]->[0.00]", a.Status());
         Assert.Equal("([1.00])", a.TransitionStatus());
-        Assert.Equal(Number.one, a.GetTransitionInfo(0).NormalizedTime);
+        Assert.Equal(Number.One, a.GetTransitionInfo(0).NormalizedTime);
     }
 
     [Fact]

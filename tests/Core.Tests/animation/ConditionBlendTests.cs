@@ -65,7 +65,7 @@ public sealed class ConditionBlendTests
         new() { Motion = new AnimCtrlData.Clip { Name = name }, Threshold = N(threshold), ParamNameHash = param };
 
     private static AnimCtrlData.BlendTree Tree(AnimCtrlData.BlendTreeType type, string max, params AnimCtrlData.ChildMotion[] children) =>
-        new() { Name = "tree", Type = type, MinThreshold = Number.zero, MaxThreshold = N(max), Children = children };
+        new() { Name = "tree", Type = type, MinThreshold = Number.Zero, MaxThreshold = N(max), Children = children };
 
     private static IEnumerable<(string, Number)> Weights(StaticArray<BlendInfo> info) =>
         info.ToArray().Select(b => (b.Child.Motion!.Name, b.Weight));
@@ -85,27 +85,27 @@ public sealed class ConditionBlendTests
     public void Simple1DEdgeShapes()
     {
         AnimCtrlData.BlendTree single = Tree(AnimCtrlData.BlendTreeType.Simple1D, "2", Child("only", "1"));
-        Assert.Equal([("only", Number.one), ("only", Number.zero)], Weights(BlendTreeHelper.GetBlendInfo(single, Number.one)));
+        Assert.Equal([("only", Number.One), ("only", Number.Zero)], Weights(BlendTreeHelper.GetBlendInfo(single, Number.One)));
 
         AnimCtrlData.BlendTree falling = Tree(AnimCtrlData.BlendTreeType.Simple1D, "2", Child("a", "2"), Child("b", "1"), Child("c", "0"));
-        Assert.Equal([("b", Number.zero), ("c", Number.one)], Weights(BlendTreeHelper.GetBlendInfo(falling, N("1.5"))));
+        Assert.Equal([("b", Number.Zero), ("c", Number.One)], Weights(BlendTreeHelper.GetBlendInfo(falling, N("1.5"))));
 
         Assert.Equal("Blend type is not Simple1D, BlendTree:tree", Assert.Throws<InvalidOperationException>(
-            () => BlendTreeHelper.GetBlendInfo(Tree(AnimCtrlData.BlendTreeType.Direct, "1", Child("a")), Number.zero)).Message);
+            () => BlendTreeHelper.GetBlendInfo(Tree(AnimCtrlData.BlendTreeType.Direct, "1", Child("a")), Number.Zero)).Message);
     }
 
     [Fact]
     public void DirectBlendsByTheRawParameterValues()
     {
         AnimCtrlData.BlendTree tree = Tree(AnimCtrlData.BlendTreeType.Direct, "1", Child("a", param: 11), Child("b", param: 12), Child("c", param: 13));
-        var values = new StaticArray<ParamValue>(0) { new(13, Number.two), new(11, Number.half) };
+        var values = new StaticArray<ParamValue>(0) { new(13, Number.Two), new(11, Number.Half) };
         StaticArray<BlendInfo> info = BlendTreeHelper.GetBlendInfo(tree, values);
-        Assert.Equal([("a", Number.half), ("c", Number.two)], Weights(info));
+        Assert.Equal([("a", Number.Half), ("c", Number.Two)], Weights(info));
         Assert.Equal("c", BlendTreeHelper.GetMaxWeightMotion(info).Motion!.Name);
         Assert.Equal("c", BlendTreeHelper.GetCurMotion(tree, values).Motion!.Name);
         Assert.Equal([11, 12, 13], BlendTreeHelper.GetParameters(tree));
 
-        var zeros = new StaticArray<ParamValue>(0) { new(12, Number.zero), new(11, Number.zero) };
+        var zeros = new StaticArray<ParamValue>(0) { new(12, Number.Zero), new(11, Number.Zero) };
         Assert.Equal("a", BlendTreeHelper.GetCurMotion(tree, zeros).Motion!.Name);
         Assert.Throws<InvalidOperationException>(() => BlendTreeHelper.GetParameters(Tree(AnimCtrlData.BlendTreeType.Simple1D, "1")));
     }

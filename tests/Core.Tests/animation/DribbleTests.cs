@@ -54,13 +54,13 @@ public sealed class DribbleTests
         layer.State("Mirrored", "MoveDribble", new ClipMotionDef { Name = "dr.bounce", Loop = true }).Mirror = true;
         layer.State("Tree", "MoveDribble", new BlendTreeDef
         {
-            Name = "dr.tree", Param = "Blend", Max = Number.one,
-            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.plain" }, Threshold = Number.one } },
+            Name = "dr.tree", Param = "Blend", Max = Number.One,
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.plain" }, Threshold = Number.One } },
         });
         layer.State("Blend", "MoveDribble", new BlendTreeDef
         {
-            Name = "dr.blend", Param = "Blend", Max = Number.one,
-            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.late" }, Threshold = Number.one } },
+            Name = "dr.blend", Param = "Blend", Max = Number.One,
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "dr.bounce" } }, new ChildDef { Motion = new ClipMotionDef { Name = "dr.late" }, Threshold = Number.One } },
         });
         mData = Controller(def);
         var period = new DribbleDef
@@ -74,13 +74,13 @@ public sealed class DribbleTests
             OutTime = N("0.3"), OutPoint = MountPoint.RightHand, BounceTime = N("0.4"), BounceTarget = BounceTarget.Ground,
             InTime = N("0.5"), InPoint = MountPoint.LeftHand,
         };
-        SampleData clips = Clips(new ClipDef { Name = "dr.bounce", Length = Number.one, DribblePeriods = [period] }, Clip("dr.plain", "1"),
-            new ClipDef { Name = "dr.late", Length = Number.one, DribblePeriods = [late] });
+        SampleData clips = Clips(new ClipDef { Name = "dr.bounce", Length = Number.One, DribblePeriods = [period] }, Clip("dr.plain", "1"),
+            new ClipDef { Name = "dr.late", Length = Number.One, DribblePeriods = [late] });
         mCore = new DribbleCore(mEnv, clips);
         mCore.PossessBall();
     }
 
-    private StateInfo At(string state, string time) => new(null) { Data = mData.GetState(H(state)), NormalizedTime = N(time), Length = Number.one };
+    private StateInfo At(string state, string time) => new(null) { Data = mData.GetState(H(state)), NormalizedTime = N(time), Length = Number.One };
 
     [Fact]
     public void TheBallGoesOutBouncesAndComesBackOncePerLoop()
@@ -160,7 +160,7 @@ public sealed class DribbleTests
     [Fact]
     public void ABlendWhoseChildHasNoPeriodsProcessesNothing()
     {
-        mEnv.Floats[H("Blend")] = Number.half;
+        mEnv.Floats[H("Blend")] = Number.Half;
         mCore.ProcessStateInfo(At("Tree", "0.15"));
         Assert.Equal(DribbleState.InHand, mCore.State);
         Assert.Empty(mEnv.Calls);
@@ -196,8 +196,8 @@ public sealed class DribbleTests
     [Fact]
     public void HoldEventsMoveTheBallToTheirPoint()
     {
-        var range = new KeyEvent { ID = 1, Type = KeyEventType.Hold, BeginTime = N("0.2"), EndTime = N("0.4"), Params = [Number.one] };
-        var instant = new KeyEvent { ID = 2, Type = KeyEventType.Hold, BeginTime = N("0.6"), Params = [Number.minus_one] };
+        var range = new KeyEvent { ID = 1, Type = KeyEventType.Hold, BeginTime = N("0.2"), EndTime = N("0.4"), Params = [Number.One] };
+        var instant = new KeyEvent { ID = 2, Type = KeyEventType.Hold, BeginTime = N("0.6"), Params = [Number.MinusOne] };
         mCore.ProcessStateInfo(At("Bounce", "0.15"));
         mCore.OnHoldBegin(range);
         Assert.Equal((MountPoint.Hold, DribbleState.InHand), (mEnv.Point, mCore.State));

@@ -41,7 +41,7 @@ public sealed class KeyEventTests
         Assert.Equal([N("0.7")], shoot[3].Params);
 
         KeyEvent ground = Assert.Single(table.GetRowDataByName(new NameHash(H("ke.run"), null))!);
-        Assert.Equal((Number.zero, Number.zero, true), (ground.BeginTime, ground.EndTime, ground.IsInstant));
+        Assert.Equal((Number.Zero, Number.Zero, true), (ground.BeginTime, ground.EndTime, ground.IsInstant));
         Assert.Empty(ground.Params);
         Assert.Null(table.GetRowDataByName(12345));
         Assert.Same(ground, table.GetRowData(9));
@@ -82,7 +82,7 @@ public sealed class KeyEventTests
             Evt(8, KeyEventType.Blockable, "0.35", "0.4"),
         ];
         var driver = new EventDriver(LogManager.Common);
-        driver.Initialize(events, Number.zero, "S");
+        driver.Initialize(events, Number.Zero, "S");
 
         Assert.StartsWith("Begin event:Defendable(7: 0.100->0.300, )", Assert.Single(Texts(driver.Update(N("0.2"), true))));
         // The range that ends at 0.3 and the two instants at 0.3 come by ID; a range inside one step begins and ends.
@@ -98,7 +98,7 @@ public sealed class KeyEventTests
         driver.Initialize(events, N("-0.5"), "S");
         Assert.Empty(driver.Update(N("-0.45"), false).ToArray());
 
-        driver.Initialize(events, Number.zero, "S");
+        driver.Initialize(events, Number.Zero, "S");
         Assert.Equal([(1, N("0.5"))], Occurrences(driver.Update(N("0.55"), true)));
         // The step crosses the loop end: times inside the new loop are below both the begin at 0.6 and the end at 0.9.
         Assert.Empty(driver.Update(N("1.05"), true).ToArray());
@@ -140,16 +140,16 @@ public sealed class KeyEventTests
 
         // Another clip, left with a range open, then the first clip again from its start.
         driver.End(N("2.5"));
-        driver.Initialize([Evt(4, KeyEventType.Stealable, "0.2", "0.4")], Number.zero, "T");
+        driver.Initialize([Evt(4, KeyEventType.Stealable, "0.2", "0.4")], Number.Zero, "T");
         Assert.Equal(1, Run([("0.1", true), ("0.3", true), ("0.35", true)]));
         driver.End(N("0.35"));
         Assert.False(driver.HasDue(N("0.5"), true));
-        driver.Initialize(events, Number.zero, "S");
+        driver.Initialize(events, Number.Zero, "S");
         Assert.Equal(3, Run([("0.05", true), ("0.2", true), ("0.4", true)]));
 
         // Times so far out that the loop's fraction is no longer the low bits of the time.
         driver.End(N("0.4"));
-        driver.Initialize(events, Number.zero, "S");
+        driver.Initialize(events, Number.Zero, "S");
         Assert.True(Run([("4194303.9", true), ("4194304.2", true), ("4194304.7", true), ("-4194304.5", true)]) > 0);
     }
 
@@ -159,7 +159,7 @@ public sealed class KeyEventTests
         List<KeyEvent> events = [Evt(1, KeyEventType.Ball, "0.2", "0"), Evt(2, KeyEventType.Ball, "0.6", "0")];
         var pool = new EventDriverPool(4, LogManager.Common);
         EventDriver driver = pool.Acquire();
-        driver.Initialize(events, Number.zero, "S");
+        driver.Initialize(events, Number.Zero, "S");
         driver.Update(N("0.4"), true);
         driver.End(N("0.4"));
         pool.Recycle(driver);
@@ -191,15 +191,15 @@ public sealed class KeyEventTests
             Assert.Throws<InvalidOperationException>(() => KeyEventEx.Get(events, KeyEventType.Orient)).Message);
         Assert.Equal("Can't find event:Orient motion:", Assert.Throws<InvalidOperationException>(() => KeyEventEx.Get(null, KeyEventType.Orient)).Message);
         Assert.Equal([3, 6, 9], KeyEventEx.Get(events, KeyEventType.Ball, N("0.2"), N("0.5")).ToArray().Select(e => e.ID));
-        Assert.Equal(9, KeyEventEx.TryGetLast(events, KeyEventType.Ball, Number.zero, N("0.6"))!.ID);
+        Assert.Equal(9, KeyEventEx.TryGetLast(events, KeyEventType.Ball, Number.Zero, N("0.6"))!.ID);
         // Inside the first ball event: a later begin, or the same begin with a higher ID.
         Assert.Equal(6, KeyEventEx.TryGetFirst(events, KeyEventType.Ball, events[1])!.ID);
         Assert.Equal(6, KeyEventEx.TryGetFirst(events, KeyEventType.Ball, events[0])!.ID);
         Assert.Equal("Event:3 ke.shoot Ball has no parameter 0",
             Assert.Throws<InvalidOperationException>(() => KeyEventEx.Param(events[1], 0)).Message);
 
-        var state = new AnimCtrlData.State { Speed = Number.two };
-        var info = new StateInfo(null) { Data = state, NormalizedTime = N("0.1"), Length = Number.two };
+        var state = new AnimCtrlData.State { Speed = Number.Two };
+        var info = new StateInfo(null) { Data = state, NormalizedTime = N("0.1"), Length = Number.Two };
         Assert.True(Number.Approximately(N("0.1"), KeyEventEx.TimeToBegin(events[0], info), Number.FromRaw(2)));
         Assert.Equal(KeyEventEx.TimeToBegin(events[0], info), KeyEventEx.TimeToEnd(events[0], info));
     }

@@ -21,15 +21,15 @@ public sealed class MovementBuffTests
         player.InputDispatcher.Dir = Dir.Right;
         buffed.Steps(40);
         Assert.Equal(new Number(3), movement.MaxSpeed);
-        Assert.True(Vector3.Approximately(Vector3.right, movement.Forward, N("0.001")), movement.Forward.ToString());
+        Assert.True(Vector3.Approximately(Vector3.Right, movement.Forward, N("0.001")), movement.Forward.ToString());
 
         buffs.Add(1);
         player.InputDispatcher.Dir = Dir.Forward;
         buffed.Step();
         Assert.Equal(new Number(4), movement.MaxSpeed);
-        Assert.True(movement.Forward.Z > Number.zero, movement.Forward.ToString());
+        Assert.True(movement.Forward.Z > Number.Zero, movement.Forward.ToString());
         buffed.Steps(40);
         Assert.Equal(new Number(3), movement.MaxSpeed);
-        Assert.True(Vector3.Approximately(Vector3.forward, movement.Forward, N("0.001")), movement.Forward.ToString());
+        Assert.True(Vector3.Approximately(Vector3.Forward, movement.Forward, N("0.001")), movement.Forward.ToString());
     }
 }

@@ -37,7 +37,7 @@ public sealed class MovementParameterTests
 
         // Standing from the start: its first zero replaces the default.
         m.Step();
-        Assert.Equal(("Idle", Number.zero), (m.State(0), animator.GetFloat(H("Speed"))));
+        Assert.Equal(("Idle", Number.Zero), (m.State(0), animator.GetFloat(H("Speed"))));
         PlayerState first = m.Machine(0).CurrentState(0)!;
 
         // Speeding up, braking to a stop and standing: every step's speed reaches the animator.
@@ -47,9 +47,9 @@ public sealed class MovementParameterTests
             if (i == 8) player.InputDispatcher.Dir = Dir.None;
             m.Step();
             Assert.Equal(movement.Speed, animator.GetFloat(H("Speed")));
-            if (movement.Speed > Number.zero) Assert.Equal(movement.Speed / Number.one / movement.Scale, animator.GetFloat(H("StrideFreq")));
+            if (movement.Speed > Number.Zero) Assert.Equal(movement.Speed / Number.One / movement.Scale, animator.GetFloat(H("StrideFreq")));
         }
-        Assert.Equal(Number.zero, movement.Speed);
+        Assert.Equal(Number.Zero, movement.Speed);
 
         // The second instance plays Walk while the first is still fading; after Cover the first plays Walk.
         animator.SetTrigger(H("ToWalk"));
@@ -64,7 +64,7 @@ public sealed class MovementParameterTests
 
         player.InputDispatcher.Dir = Dir.Right;
         m.Steps(3);
-        Assert.True(movement.Speed > Number.zero);
+        Assert.True(movement.Speed > Number.Zero);
         Assert.Equal(movement.Speed, animator.GetFloat(H("Speed")));
         Assert.Equal(movement.Speed / new Number(2) / movement.Scale, animator.GetFloat(H("StrideFreq")));
     }

@@ -59,7 +59,7 @@ public sealed class NameHashTests
         object a = new(), b = new();
         var x = new StateInfo(a) { Data = state };
         var y = new StateInfo(b) { Data = state };
-        var z = new StateInfo(a) { Data = state, NormalizedTime = Number.one };
+        var z = new StateInfo(a) { Data = state, NormalizedTime = Number.One };
         Assert.NotEqual(x, y);
         Assert.Equal(x, z);
         Assert.False(x.Equals("not a state info"));

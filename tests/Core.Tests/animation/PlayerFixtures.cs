@@ -92,7 +92,7 @@ public sealed class AnimatedMatch : IDisposable
     {
         var def = new ControllerDef();
         foreach (string name in FLOATS) def.Float(name);
-        def.Float("PlaySpeed", Number.one).Float("StrideFreq", Number.one).Float("StrideScale", Number.one);
+        def.Float("PlaySpeed", Number.One).Float("StrideFreq", Number.One).Float("StrideScale", Number.One);
         foreach (string name in INTS) def.Int(name);
         foreach (string name in BOOLS) def.Bool(name);
         def.Bool("WithBall", sync: true);
@@ -110,25 +110,25 @@ public sealed class AnimatedMatch : IDisposable
         idle.To("Shield").If("DoShield");
         idle.To("Cover").If("DoCover");
         idle.To("Hold").If("WithBall");
-        idle.To("Idle", duration: Number.half, fixedDuration: true).If("Cancel");
+        idle.To("Idle", duration: Number.Half, fixedDuration: true).If("Cancel");
         hold.To("Idle").When(AnimCtrlData.ConditionMode.IfNot, "WithBall");
         hold.To("Dribble").If("Dribble");
         dribble.To("Switch").If("SwitchHand");
         dribble.To("Hold").If("DribbleLock");
         dribble.To("Idle").When(AnimCtrlData.ConditionMode.IfNot, "WithBall");
-        @switch.To("Dribble", exitTime: Number.one);
+        @switch.To("Dribble", exitTime: Number.One);
         shield.To("Cover").If("DoCover");
         shield.To("Idle", duration: N("0.1"), fixedDuration: true).If("Cancel");
-        shield.To("Idle", exitTime: Number.one, duration: N("0.1"), fixedDuration: true);
-        cover.To("Idle", exitTime: Number.one);
+        shield.To("Idle", exitTime: Number.One, duration: N("0.1"), fixedDuration: true);
+        cover.To("Idle", exitTime: Number.One);
         return def;
     }
 
     /// <summary>Clips of the locomotion controller; speeds per body type 0 and 1.</summary>
     public static ClipDef[] LocomotionClips() =>
     [
-        Clip("pl.idle", "1", [Number.one, Number.one]),
-        Clip("pl.hold", "1", [Number.one, Number.one]),
+        Clip("pl.idle", "1", [Number.One, Number.One]),
+        Clip("pl.hold", "1", [Number.One, Number.One]),
         Clip("pl.dribble", "1", [new Number(4), new Number(4)]),
         Clip("pl.switch", "0.5", [new Number(4), new Number(4)]),
         Moving("pl.shield", "1", "1"),
@@ -188,7 +188,7 @@ public sealed class AnimatedMatch : IDisposable
     {
         move.BaseSpeed = new Number(3);
         move.MaxSpeedLimit = new Number(6);
-        move.SpeedFactorA = Number.zero;
+        move.SpeedFactorA = Number.Zero;
         move.TurnSpeed = IM.Math.PI;
         move.Acceleration = new Number(6);
     }

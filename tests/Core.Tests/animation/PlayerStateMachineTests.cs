@@ -9,7 +9,7 @@ namespace Core.Tests.animation;
 
 public sealed class PlayerStateMachineTests : IDisposable
 {
-    private readonly AnimatedMatch m = new();
+    private readonly AnimatedMatch mM = new();
     private readonly SkillData mShield;
     private readonly SkillData mCover;
 
@@ -19,7 +19,7 @@ public sealed class PlayerStateMachineTests : IDisposable
         mCover = AnimatedMatch.Skill(6, "DoCover", Command.Right, PlayerStateType.Cover);
     }
 
-    public void Dispose() => m.Dispose();
+    public void Dispose() => mM.Dispose();
 
     private static string Name(Event e) => e switch
     {
@@ -38,61 +38,61 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void ASkillCastInAStepEntersItsStateInThatStep()
     {
-        List<Event> events = m.Record(0);
-        m.Others.Skills[m.P(0)].Next = mShield;
-        int frame = m.Match.FrameID + 1;
-        m.Step(0);
+        List<Event> events = mM.Record(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        int frame = mM.Match.FrameID + 1;
+        mM.Step(0);
 
-        Assert.Equal(frame, m.Match.FrameID);
+        Assert.Equal(frame, mM.Match.FrameID);
         Assert.Equal(["Cast 1 0", "Exit Idle 0", "Result Success", "Enter Shield 1", "Key 105"], events.Select(Name));
-        PlayerStateMachine machine = m.Machine(0);
+        PlayerStateMachine machine = mM.Machine(0);
         Assert.False(machine.PendingSkill.IsSet);
         Assert.Equal(PlayerStateType.Shield, machine.SkillStateType);
         Assert.Same(machine.SkillState, machine.PrimaryState(0));
-        Assert.Equal((int)PlayerStateType.Shield, m.Animator(0).GetInt(H("SkillState")));
-        Assert.Equal((int)PlayerStateType.Shield, m.Animator(0).GetInt(H("CurrentState0")));
-        Assert.Same(m.P(0).StealProtectEvt, m.KeyEvents.GetRowData(105));
+        Assert.Equal((int)PlayerStateType.Shield, mM.Animator(0).GetInt(H("SkillState")));
+        Assert.Equal((int)PlayerStateType.Shield, mM.Animator(0).GetInt(H("CurrentState0")));
+        Assert.Same(mM.P(0).StealProtectEvt, mM.KeyEvents.GetRowData(105));
 
         var enter = events.OfType<PlayerStateEnterEvent>().Single();
         Assert.Equal(["WithBall"], enter.ParameterValues.ToArray().Select(p => p.Parameter.Name));
         Assert.Equal(H("pl.shield"), enter.MotionNameHash);
-        Assert.Equal("Idle", m.State(1));
+        Assert.Equal("Idle", mM.State(1));
     }
 
     [Fact]
     public void StateAndSkillEventsFollowTheClipAndTheSkillEndsWithItsState()
     {
-        List<Event> events = m.Record(0);
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
+        List<Event> events = mM.Record(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
         events.Clear();
-        m.Steps(40);
+        mM.Steps(40);
 
         Assert.Equal(
         [
             "Begin 106", "Begin 101", "Cancel Delayed None", "Begin 103", "Begin 104", "Key 102", "End 101", "Cancel None None", "End 103",
             "End 104", "End 106", "Enter Idle 0", "Exit Shield 1", "SkillExit 1",
         ], events.Select(Name));
-        Assert.False(m.P(0).Defendable);
-        Assert.Null(m.P(0).StealableEvt);
-        Assert.False(m.Machine(0).Skill.IsSet);
-        Assert.Equal(PlayerStateType.None, m.Machine(0).SkillStateType);
-        Assert.Null(m.Machine(0).SkillState);
+        Assert.False(mM.P(0).Defendable);
+        Assert.Null(mM.P(0).StealableEvt);
+        Assert.False(mM.Machine(0).Skill.IsSet);
+        Assert.Equal(PlayerStateType.None, mM.Machine(0).SkillStateType);
+        Assert.Null(mM.Machine(0).SkillState);
     }
 
     [Fact]
     public void LeavingARangeEarlyStillEndsIt()
     {
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
-        m.Steps(10);
-        Assert.True(m.P(0).Defendable);
-        List<Event> events = m.Record(0);
-        m.Others.Skills[m.P(0)].Next = mCover;
-        m.Step(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
+        mM.Steps(10);
+        Assert.True(mM.P(0).Defendable);
+        List<Event> events = mM.Record(0);
+        mM.Others.Skills[mM.P(0)].Next = mCover;
+        mM.Step(0);
 
-        Assert.Equal("Cover", m.State(0));
-        Assert.False(m.P(0).Defendable);
+        Assert.Equal("Cover", mM.State(0));
+        Assert.False(mM.P(0).Defendable);
         Assert.Equal(["Cancel Closed None", "Cast 2 1", "End 106", "End 101", "End 103", "Exit Shield 1", "SkillExit 1", "Result Success", "Enter Cover 2"],
             events.Select(Name));
     }
@@ -100,23 +100,23 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void ACancelRequestedBeforeTheWindowWaitsAndFiresAtTheWindowsEnd()
     {
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
-        List<Event> events = m.Record(0);
-        m.Machine(0).CancelSkill();
-        Assert.Equal(SkillCancelState.Released, m.Machine(0).Skill.CancelState);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
+        List<Event> events = mM.Record(0);
+        mM.Machine(0).CancelSkill();
+        Assert.Equal(SkillCancelState.Released, mM.Machine(0).Skill.CancelState);
 
         int steps = 0;
-        while (m.Animator(0).GetPrimaryStateInfo(0).Data!.Name == "Shield")
+        while (mM.Animator(0).GetPrimaryStateInfo(0).Data!.Name == "Shield")
         {
-            m.Step();
+            mM.Step();
             steps++;
         }
         // The delayed window 0.3-0.7 moves the request to WaitEnd, its end triggers the cancel transition.
         Assert.Equal(["Cancel None Released", "Cancel Delayed WaitEnd", "Cancel Delayed Triggered", "Cancel None Triggered"],
             events.Select(Name).Where(n => n.StartsWith("Cancel")).Take(4));
         Assert.Equal(21, steps);
-        Assert.Equal(("Shield", "Idle"), (m.State(0), m.Animator(0).GetNextStateInfo(0).Data!.Name));
+        Assert.Equal(("Shield", "Idle"), (mM.State(0), mM.Animator(0).GetNextStateInfo(0).Data!.Name));
     }
 
     /// <summary>
@@ -130,22 +130,22 @@ public sealed class PlayerStateMachineTests : IDisposable
     public void ASkillWhoseCommandIsNotValidIsCancelledAtItsWindowsEnd(Command command, bool disableAfterEntry)
     {
         SkillData shield = AnimatedMatch.Skill(7, "DoShield", command, PlayerStateType.Shield);
-        m.Others.Skills[m.P(0)].Next = shield;
-        List<Event> events = m.Record(0);
-        m.Step(0);
-        Assert.Equal("Shield", m.State(0));
-        Assert.Equal(disableAfterEntry ? SkillCancelState.None : SkillCancelState.Released, m.Machine(0).Skill.CancelState);
+        mM.Others.Skills[mM.P(0)].Next = shield;
+        List<Event> events = mM.Record(0);
+        mM.Step(0);
+        Assert.Equal("Shield", mM.State(0));
+        Assert.Equal(disableAfterEntry ? SkillCancelState.None : SkillCancelState.Released, mM.Machine(0).Skill.CancelState);
         if (disableAfterEntry)
         {
-            m.P(0).AddActionRestriction(ActionRestriction.Disabled);
-            m.Step();
-            Assert.Equal(SkillCancelState.Released, m.Machine(0).Skill.CancelState);
+            mM.P(0).AddActionRestriction(ActionRestriction.Disabled);
+            mM.Step();
+            Assert.Equal(SkillCancelState.Released, mM.Machine(0).Skill.CancelState);
         }
 
         int steps = disableAfterEntry ? 1 : 0;
-        while (m.Animator(0).GetPrimaryStateInfo(0).Data!.Name == "Shield")
+        while (mM.Animator(0).GetPrimaryStateInfo(0).Data!.Name == "Shield")
         {
-            m.Step();
+            mM.Step();
             steps++;
         }
         Assert.Equal(21, steps);
@@ -156,12 +156,12 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void InterruptionWindowsAnswerByTheirIdWhileOpen()
     {
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
-        PlayerStateMachine machine = m.Machine(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
+        PlayerStateMachine machine = mM.Machine(0);
         Assert.False(machine.Interruptable(new Number(7), out _));
         Assert.Null(machine.GetInterruptionIDs());
-        m.Steps(13);
+        mM.Steps(13);
         Assert.True(machine.Interruptable(new Number(7), out InterruptableKeyEvent window));
         Assert.Equal(104, window.EventID);
         Assert.False(machine.Interruptable(new Number(8), out _));
@@ -170,29 +170,29 @@ public sealed class PlayerStateMachineTests : IDisposable
 
         machine.CloseInterruption();
         Assert.False(machine.Interruptable(new Number(7), out _));
-        Assert.True(machine.Interruptable(Number.zero, out _) == false);
+        Assert.True(machine.Interruptable(Number.Zero, out _) == false);
     }
 
     [Fact]
     public void APendingSkillThatIsNotEnteredIsForcedOneStepLater()
     {
-        Player player = m.P(0);
-        player.Ball = m.Match.Balls[0];
-        m.Step();
-        Assert.Equal("Hold", m.State(0));
+        Player player = mM.P(0);
+        player.Ball = mM.Match.Balls[0];
+        mM.Step();
+        Assert.Equal("Hold", mM.State(0));
         using var log = new LogCapture();
-        List<Event> events = m.Record(0);
+        List<Event> events = mM.Record(0);
 
-        m.Others.Skills[player].Next = mShield;
-        m.Step(0);
-        Assert.Equal("Hold", m.State(0));
-        Assert.True(m.Machine(0).PendingSkill.IsSet);
-        Assert.Equal(PlayerStateType.Shield, m.Machine(0).SkillStateType);
-        Assert.Equal(default, m.Machine(0).SkillStateInfo);
+        mM.Others.Skills[player].Next = mShield;
+        mM.Step(0);
+        Assert.Equal("Hold", mM.State(0));
+        Assert.True(mM.Machine(0).PendingSkill.IsSet);
+        Assert.Equal(PlayerStateType.Shield, mM.Machine(0).SkillStateType);
+        Assert.Equal(default, mM.Machine(0).SkillStateInfo);
 
-        m.Step();
-        Assert.Equal("Shield", m.State(0));
-        Assert.False(m.Machine(0).PendingSkill.IsSet);
+        mM.Step();
+        Assert.Equal("Shield", mM.State(0));
+        Assert.False(mM.Machine(0).PendingSkill.IsSet);
         Assert.Contains(log.Errors, e => e.Contains("Pending skill:(1 5 S5) can't enter. Status:Hold["));
         Assert.Contains(log.Errors, e => e.EndsWith("Force transition:Idle->Shield clear trigger:DoShield"));
         Assert.Equal(["Cast 1 0", "Exit Hold 0", "Result Success", "Enter Shield 1"], events.Select(Name).Take(4));
@@ -201,34 +201,34 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void ACastWhileASkillRunsResetsThePendingTriggersAndReportsTheInterruptedSkill()
     {
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
-        PlayerStateMachine machine = m.Machine(0);
-        List<Event> events = m.Record(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
+        PlayerStateMachine machine = mM.Machine(0);
+        List<Event> events = mM.Record(0);
         machine.CastSkill(new Skill { Data = mCover, Input = mCover.Inputs[0] });
         machine.CastSkill(new Skill { Data = mShield, Input = mShield.Inputs[0] });
         Assert.Equal(["Cancel Closed None", "Cast 2 1", "Cast 3 1"], events.Select(Name));
-        Assert.False(m.Animator(0).GetTrigger(H("DoCover")));
-        Assert.True(m.Animator(0).GetTrigger(H("DoShield")));
+        Assert.False(mM.Animator(0).GetTrigger(H("DoCover")));
+        Assert.True(mM.Animator(0).GetTrigger(H("DoShield")));
         Assert.Equal(3, machine.PendingSkill.InstID);
     }
 
     [Fact]
     public void ADelayedInterruptionSkillWaitsForItsWindowsEnd()
     {
-        m.Others.Skills[m.P(0)].Next = mShield;
-        m.Step(0);
-        m.Steps(13);
-        PlayerStateMachine machine = m.Machine(0);
+        mM.Others.Skills[mM.P(0)].Next = mShield;
+        mM.Step(0);
+        mM.Steps(13);
+        PlayerStateMachine machine = mM.Machine(0);
         Assert.True(machine.Interruptable(new Number(7), out _));
-        KeyEvent delayed = new() { ID = 104, Type = KeyEventType.Interruptable, BeginTime = N("0.4"), EndTime = N("0.8"), Params = [Number.one, Number.zero, new Number(7), new Number(8)], Name = new NameHash(H("pl.shield"), null) };
-        List<Event> events = m.Record(0);
+        KeyEvent delayed = new() { ID = 104, Type = KeyEventType.Interruptable, BeginTime = N("0.4"), EndTime = N("0.8"), Params = [Number.One, Number.Zero, new Number(7), new Number(8)], Name = new NameHash(H("pl.shield"), null) };
+        List<Event> events = mM.Record(0);
         machine.CastSkill(new Skill { Data = mCover, IntEvt = InterruptableKeyEvent.From(delayed) });
         Assert.True(machine.CachedIntSkill.IsSet);
         Assert.DoesNotContain(events, e => e is SkillCastEvent);
 
-        while (!events.Any(e => e is SkillCastEvent)) m.Step();
-        Assert.Equal("Cover", m.State(0) == "Shield" ? m.Animator(0).GetNextStateInfo(0).Data!.Name : m.State(0));
+        while (!events.Any(e => e is SkillCastEvent)) mM.Step();
+        Assert.Equal("Cover", mM.State(0) == "Shield" ? mM.Animator(0).GetNextStateInfo(0).Data!.Name : mM.State(0));
         Assert.False(machine.CachedIntSkill.IsSet);
         Assert.Equal(N("0.8"), events.OfType<PlayerEndKeyEvent>().Single(e => e.Event.ID == 104).Event.EndTime);
     }
@@ -236,16 +236,16 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void ASelfTransitionGetsTheSecondInstance()
     {
-        PlayerStateMachine machine = m.Machine(0);
+        PlayerStateMachine machine = mM.Machine(0);
         PlayerState first = machine.CurrentState(0)!;
-        m.Animator(0).SetTrigger(H("Cancel"));
-        m.Step();
+        mM.Animator(0).SetTrigger(H("Cancel"));
+        mM.Step();
         Assert.Same(first, machine.CurrentState(0));
         PlayerState second = machine.NextState(0)!;
         Assert.NotSame(first, second);
         Assert.Equal(PlayerStateType.Move, second.StateType);
         Assert.Null(machine.GetState(PlayerStateType.Move, false));
-        m.Steps(20);
+        mM.Steps(20);
         Assert.Same(second, machine.CurrentState(0));
         Assert.False(first.Active);
     }
@@ -254,9 +254,9 @@ public sealed class PlayerStateMachineTests : IDisposable
     public void OnlyTypesNamedByTheControllerAreRegistered()
     {
         Assert.Equal(PlayerStateType.Shield, HashMapper.GetPlayerState(H("Shield")));
-        Assert.NotNull(m.Machine(0).GetState(PlayerStateType.Cover, false));
-        Assert.Null(m.Machine(0).GetState(PlayerStateType.Shoot, false));
-        Assert.Null(m.Machine(0).GetState(PlayerStateType.Impacted, false));
+        Assert.NotNull(mM.Machine(0).GetState(PlayerStateType.Cover, false));
+        Assert.Null(mM.Machine(0).GetState(PlayerStateType.Shoot, false));
+        Assert.Null(mM.Machine(0).GetState(PlayerStateType.Impacted, false));
     }
 
     [Fact]
@@ -267,7 +267,7 @@ public sealed class PlayerStateMachineTests : IDisposable
         // A tag no test registers a type for: the registry is process-wide, and other tests register "Shoot".
         def.Layers[0].Machine.State("Shoot", "Unregistered", new ClipMotionDef { Name = "pl.cover" });
         def.Layers[0].Machine.States[0].To("Shoot").If("DoShoot");
-        m.Dispose();
+        mM.Dispose();
         using var other = new AnimatedMatch(def);
         var error = Assert.Throws<InvalidOperationException>(() =>
             other.Machine(0).CastSkill(new Skill { Data = AnimatedMatch.Skill(9, "DoShoot", Command.Back, PlayerStateType.Shoot) }));
@@ -277,21 +277,21 @@ public sealed class PlayerStateMachineTests : IDisposable
     [Fact]
     public void ASimpleMotionStateRestrictsMotionAndSucceedsItsSkill()
     {
-        List<Event> events = m.Record(0);
-        m.Animator(0).SetTrigger(H("DoCover"));
-        m.Step();
-        Assert.Equal("Cover", m.State(0));
-        Assert.True(m.P(0).ActionRestriction.Contains(ActionRestriction.Motion));
+        List<Event> events = mM.Record(0);
+        mM.Animator(0).SetTrigger(H("DoCover"));
+        mM.Step();
+        Assert.Equal("Cover", mM.State(0));
+        Assert.True(mM.P(0).ActionRestriction.Contains(ActionRestriction.Motion));
         Assert.DoesNotContain(events, e => e is SkillResultChangedEvent);
 
-        m.Steps(35);
-        Assert.Equal("Idle", m.State(0));
-        Assert.False(m.P(0).ActionRestriction.Contains(ActionRestriction.Motion));
+        mM.Steps(35);
+        Assert.Equal("Idle", mM.State(0));
+        Assert.False(mM.P(0).ActionRestriction.Contains(ActionRestriction.Motion));
 
-        m.Others.Skills[m.P(0)].Next = mCover;
-        m.Step(0);
+        mM.Others.Skills[mM.P(0)].Next = mCover;
+        mM.Step(0);
         Assert.Contains("Result Success", events.Select(Name));
-        Assert.NotSame(m.Machine(0).GetState(PlayerStateType.Cover, true), m.Machine(0).GetState(PlayerStateType.Shield, false));
+        Assert.NotSame(mM.Machine(0).GetState(PlayerStateType.Cover, true), mM.Machine(0).GetState(PlayerStateType.Shield, false));
     }
 
     [Fact]
@@ -301,28 +301,28 @@ public sealed class PlayerStateMachineTests : IDisposable
         foreach (int i in (int[])[0, 1])
         {
             int index = i;
-            m.Machine(i).Subject.Subscribe(e =>
+            mM.Machine(i).Subject.Subscribe(e =>
             {
                 if (e is PlayerStateEnterEvent { StateInfo.Data.Name: "Shield" }) entered.Add(index);
             });
-            m.Others.Skills[m.P(i)].Next = mShield;
+            mM.Others.Skills[mM.P(i)].Next = mShield;
         }
-        m.Step(0, 1);
-        Assert.Equal(m.Match.UpdateOrder, entered);
-        Assert.Equal(("Shield", "Shield"), (m.State(0), m.State(1)));
+        mM.Step(0, 1);
+        Assert.Equal(mM.Match.UpdateOrder, entered);
+        Assert.Equal(("Shield", "Shield"), (mM.State(0), mM.State(1)));
 
-        foreach (int i in (int[])[0, 1]) m.Others.Skills[m.P(i)].Next = mCover;
+        foreach (int i in (int[])[0, 1]) mM.Others.Skills[mM.P(i)].Next = mCover;
         entered.Clear();
-        m.Machine(0).Subject.Subscribe(e =>
+        mM.Machine(0).Subject.Subscribe(e =>
         {
             if (e is PlayerStateEnterEvent { StateInfo.Data.Name: "Cover" }) entered.Add(0);
         });
-        m.Machine(1).Subject.Subscribe(e =>
+        mM.Machine(1).Subject.Subscribe(e =>
         {
             if (e is PlayerStateEnterEvent { StateInfo.Data.Name: "Cover" }) entered.Add(1);
         });
-        m.Step(0, 1);
-        Assert.Equal(m.Match.UpdateOrder, entered);
+        mM.Step(0, 1);
+        Assert.Equal(mM.Match.UpdateOrder, entered);
     }
 
     [Fact]
@@ -335,7 +335,7 @@ public sealed class PlayerStateMachineTests : IDisposable
             "304,pl.cover,Uncatchable,0.1,0.3,", "305,pl.cover,Blockable,0.1,0.3,0.25", "306,pl.cover,DribbleLock,0.5,,",
             "307,pl.cover,Trigger,0.6,,0",
         ];
-        m.Dispose();
+        mM.Dispose();
         using var other = new AnimatedMatch(keyEvents: events);
         Player player = other.P(0);
         other.Others.Skills[player].Next = AnimatedMatch.Skill(6, "DoCover", Command.Right, PlayerStateType.Cover);

@@ -17,16 +17,16 @@ public sealed class SampleDataTests
         Name = "sd.three",
         Length = STEP * 2,
         Speed = [N("1.5"), N("2.5")],
-        Frames = [(Number.zero, Vector3.zero, Number.zero), (STEP, new Vector3(3, 0, 0), new Number(10)), (STEP * 2, new Vector3(6, 0, 0), new Number(20))],
+        Frames = [(Number.Zero, Vector3.Zero, Number.Zero), (STEP, new Vector3(3, 0, 0), new Number(10)), (STEP * 2, new Vector3(6, 0, 0), new Number(20))],
         KeyPositions = [(41, MountPoint.RightHand, [new Vector3(1, 2, 3), new Vector3(4, 5, 6)])],
-        DribblePeriods = [new DribbleDef { OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), InTime = N("0.5"), InPoint = MountPoint.LeftHand, InPos = [Vector3.one] }],
+        DribblePeriods = [new DribbleDef { OutTime = N("0.1"), OutPoint = MountPoint.RightHand, BounceTime = N("0.3"), InTime = N("0.5"), InPoint = MountPoint.LeftHand, InPos = [Vector3.One] }],
         HitGround = [(N("0.25"), Foot.Right)],
     };
 
     [Fact]
     public void ClipFilesRoundTripWithPairsMapsAndLists()
     {
-        SampleData data = Clips(ThreeFrames(), new ClipDef { Name = "sd.bare", Length = Number.one });
+        SampleData data = Clips(ThreeFrames(), new ClipDef { Name = "sd.bare", Length = Number.One });
         SampleData.Clip clip = data.GetClipData(H("sd.three"))!;
 
         Assert.Equal(("sd.three", STEP * 2), (clip.ClipName, clip.Length));
@@ -34,14 +34,14 @@ public sealed class SampleDataTests
         Assert.Equal(3, clip.Frames!.Length);
         Assert.Equal((MountPoint.RightHand, new Vector3(4, 5, 6)), clip.GetKeyPosition(1, 41));
         DribblePeriod period = Assert.Single(clip.DribblePeriods!);
-        Assert.Equal((N("0.5"), MountPoint.LeftHand, Vector3.one), (period.InTime, period.InPoint, period.InPos[0]));
+        Assert.Equal((N("0.5"), MountPoint.LeftHand, Vector3.One), (period.InTime, period.InPoint, period.InPos[0]));
         Assert.Equal(Foot.Right, Assert.Single(clip.HitGroundEvts!).HitFoot);
         Assert.Equal("sd.three", HashMapper.GetString(H("sd.three")));
 
         SampleData.Clip bare = data.GetClipData(H("sd.bare"))!;
         Assert.False(bare.RootMotionEnabled);
         Assert.Null(bare.DribblePeriods);
-        Assert.Equal("GetSample: RootMotion not enabled. Clip:sd.bare", Assert.Throws<InvalidOperationException>(() => bare.GetSample(Number.zero)).Message);
+        Assert.Equal("GetSample: RootMotion not enabled. Clip:sd.bare", Assert.Throws<InvalidOperationException>(() => bare.GetSample(Number.Zero)).Message);
         Assert.Equal("No key position. Clip:sd.bare EvtID:41", Assert.Throws<InvalidOperationException>(() => bare.GetKeyPosition(0, 41)).Message);
         Assert.StartsWith("Clip:sd.three", data.ToString());
         Assert.Contains("\nFrames count:3", clip.ToString("DF"));
@@ -58,7 +58,7 @@ public sealed class SampleDataTests
         var skipped = new SampleData();
         using var log = new LogCapture();
         NrbfObject sample = new NrbfObject(SampleData.ClassNames.SAMPLE, "Core")
-            .Add("Position", ControllerDef.WriteVector3(Vector3.zero)).Add("HoriAngle", ControllerDef.WriteNumber(Number.zero));
+            .Add("Position", ControllerDef.WriteVector3(Vector3.Zero)).Add("HoriAngle", ControllerDef.WriteNumber(Number.Zero));
         skipped.ParseFile("odd", NrbfWriter.Write(sample));
         Assert.Equal(0, skipped.ClipCount);
         Assert.Contains(log.Messages, m => m.Contains("odd: the root object is not a clip"));
@@ -73,16 +73,16 @@ public sealed class SampleDataTests
     public void SamplesStepBackAndInterpolateBetweenFrames()
     {
         SampleData.Clip clip = Clips(ThreeFrames()).GetClipData(H("sd.three"))!;
-        Assert.Equal(new Vector3(6, 0, 0), clip.GetSample(Number.one).Position);
+        Assert.Equal(new Vector3(6, 0, 0), clip.GetSample(Number.One).Position);
         Assert.Equal(new Number(20), clip.GetSample(N("7")).HoriAngle);
 
         // u = 0.4: t is about 0.027 s, the index rounds to 1 and t lies before frame 1, so frames 0 and 1 blend at 0.8.
         Number w = N("0.4") * (STEP * 2) / STEP;
         SampleData.Sample s = clip.GetSample(N("0.4"));
-        Assert.Equal(IM.Math.LerpAngle(Number.zero, new Number(10), w), s.HoriAngle);
-        Assert.Equal(Vector3.Lerp(Vector3.zero, new Vector3(3, 0, 0), w), s.Position);
+        Assert.Equal(IM.Math.LerpAngle(Number.Zero, new Number(10), w), s.HoriAngle);
+        Assert.Equal(Vector3.Lerp(Vector3.Zero, new Vector3(3, 0, 0), w), s.Position);
         Assert.True(Number.Approximately(new Number(8), s.HoriAngle, Number.FromRaw(200)));
-        Assert.Equal(Vector3.zero, clip.GetSample(Number.zero).Position);
+        Assert.Equal(Vector3.Zero, clip.GetSample(Number.Zero).Position);
     }
 
     [Theory]
@@ -96,14 +96,14 @@ public sealed class SampleDataTests
         {
             Name = "sd.still." + heading0 + "." + heading1 + "." + x1,
             Length = STEP,
-            Frames = [(Number.zero, Vector3.zero, new Number(heading0)), (STEP, new Vector3(x1, 0, 0), new Number(heading1))],
+            Frames = [(Number.Zero, Vector3.Zero, new Number(heading0)), (STEP, new Vector3(x1, 0, 0), new Number(heading1))],
         };
         SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
         for (int i = 0; i <= 16; i++)
         {
             Number u = new Number(i) / new Number(16);
             SampleData.Sample s = clip.GetSample(u);
-            if (expected == "15") Assert.Equal((Vector3.zero, new Number(15)), (s.Position, s.HoriAngle));
+            if (expected == "15") Assert.Equal((Vector3.Zero, new Number(15)), (s.Position, s.HoriAngle));
             // Before half the step the index rounds to frame 0, and the two frames mix by the time between them.
             if (i >= 8) continue;
             SampleData.Sample mixed = SampleData.Sample.Lerp(clip.Frames![0].Value, clip.Frames[1].Value, u * STEP / STEP);
@@ -118,7 +118,7 @@ public sealed class SampleDataTests
         {
             Name = "sd.still.disorder",
             Length = STEP * 2,
-            Frames = [(Number.zero, Vector3.zero, Number.zero), (STEP, Vector3.zero, Number.zero), (STEP / Number.two, Vector3.zero, Number.zero)],
+            Frames = [(Number.Zero, Vector3.Zero, Number.Zero), (STEP, Vector3.Zero, Number.Zero), (STEP / Number.Two, Vector3.Zero, Number.Zero)],
         };
         SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
         Assert.StartsWith("Sample data error, Clip:sd.still.disorder Time:", Assert.Throws<InvalidOperationException>(() => clip.GetSample(N("0.6"))).Message);
@@ -134,10 +134,10 @@ public sealed class SampleDataTests
     [InlineData("2")]
     public void AStillTrackOnTheGridSamplesZeroAtEveryTime(string length)
     {
-        var def = new ClipDef { Name = "sd.zero." + length, Length = N(length) }.Sampled(_ => (Vector3.zero, Number.zero));
+        var def = new ClipDef { Name = "sd.zero." + length, Length = N(length) }.Sampled(_ => (Vector3.Zero, Number.Zero));
         SampleData.Clip clip = Clips(def).GetClipData(H(def.Name))!;
         Assert.True(clip.SamplesZeroThroughout());
-        for (long raw = 0; raw <= Number.one.Raw; raw++)
+        for (long raw = 0; raw <= Number.One.Raw; raw++)
         {
             if (!clip.GetSample(Number.FromRaw(raw)).IsZero) Assert.Fail("not zero at " + raw);
         }
@@ -152,15 +152,15 @@ public sealed class SampleDataTests
     [InlineData("single")]
     public void OtherTracksAreNotTakenForZero(string kind)
     {
-        var frames = new List<(Number, Vector3, Number)> { (Number.zero, Vector3.zero, Number.zero), (STEP, Vector3.zero, Number.zero), (STEP * 2, Vector3.zero, Number.zero) };
+        var frames = new List<(Number, Vector3, Number)> { (Number.Zero, Vector3.Zero, Number.Zero), (STEP, Vector3.Zero, Number.Zero), (STEP * 2, Vector3.Zero, Number.Zero) };
         Number length = STEP * 2;
         switch (kind)
         {
-            case "moved": frames[1] = (STEP, new Vector3(0, 0, Number.FromRaw(1)), Number.zero); break;
-            case "turned": frames[2] = (STEP * 2, Vector3.zero, Number.FromRaw(1)); break;
-            case "offgrid": frames[1] = (STEP + Number.FromRaw(1), Vector3.zero, Number.zero); break;
+            case "moved": frames[1] = (STEP, new Vector3(0, 0, Number.FromRaw(1)), Number.Zero); break;
+            case "turned": frames[2] = (STEP * 2, Vector3.Zero, Number.FromRaw(1)); break;
+            case "offgrid": frames[1] = (STEP + Number.FromRaw(1), Vector3.Zero, Number.Zero); break;
             case "short": length = STEP * 4; break;
-            case "single": frames.RemoveRange(1, 2); length = Number.zero; break;
+            case "single": frames.RemoveRange(1, 2); length = Number.Zero; break;
         }
         var def = new ClipDef { Name = "sd.notzero." + kind, Length = length, Frames = frames };
         Assert.False(Clips(def).GetClipData(H(def.Name))!.SamplesZeroThroughout());
@@ -173,8 +173,8 @@ public sealed class SampleDataTests
         longer.Name = "sd.longer";
         longer.Length = STEP * 4;
         SampleData.Clip clip = Clips(longer).GetClipData(H("sd.longer"))!;
-        Assert.StartsWith("Sample data error, Clip:sd.longer Time:", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.one)).Message);
-        Assert.Contains("Index:4", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.one)).Message);
+        Assert.StartsWith("Sample data error, Clip:sd.longer Time:", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.One)).Message);
+        Assert.Contains("Index:4", Assert.Throws<InvalidOperationException>(() => clip.GetSample(Number.One)).Message);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class SampleDataTests
         Assert.Empty(data.GetClipData(H("sd.three"))!.KeyPosition!);
 
         Assert.Contains("is an object of class \"IM.Number\", expected a pair",
-            Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerDef.WriteNumber(Number.zero)))));
+            Read(Replace(graph, "Frames", NrbfArray.OfClass(AnimDataNames.NUMBER, "Core", ControllerDef.WriteNumber(Number.Zero)))));
     }
 
     [Theory]

@@ -14,39 +14,39 @@ public sealed class SampleManagerTests
 
     public SampleManagerTests()
     {
-        var def = new ControllerDef().Float("Blend").Float("PlaySpeed", Number.one);
+        var def = new ControllerDef().Float("Blend").Float("PlaySpeed", Number.One);
         MachineDef layer = def.Layer("Base");
         layer.State("Plain", "Move", new ClipMotionDef { Name = "sm.side" });
         layer.State("Mirrored", "Move", new ClipMotionDef { Name = "sm.side" }).Mirror = true;
-        layer.State("Double", "Move", new ClipMotionDef { Name = "sm.side" }).Speed = Number.two;
+        layer.State("Double", "Move", new ClipMotionDef { Name = "sm.side" }).Speed = Number.Two;
         var tree = new BlendTreeDef
         {
-            Name = "sm.tree", Param = "Blend", Max = Number.one,
-            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.a" } }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.b" }, Threshold = Number.one } },
+            Name = "sm.tree", Param = "Blend", Max = Number.One,
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.a" } }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.b" }, Threshold = Number.One } },
         };
         layer.State("Blend", "Move", tree);
         var mirroredTree = new BlendTreeDef
         {
-            Name = "sm.mtree", Param = "Blend", Max = Number.one,
-            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Mirror = true }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Threshold = Number.one, Mirror = true } },
+            Name = "sm.mtree", Param = "Blend", Max = Number.One,
+            Children = { new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Mirror = true }, new ChildDef { Motion = new ClipMotionDef { Name = "sm.side" }, Threshold = Number.One, Mirror = true } },
         };
         layer.State("MirroredTree", "Move", mirroredTree).Mirror = true;
         StateDef fast = layer.State("Fast", "Shoot", new ClipMotionDef { Name = "sm.key" });
-        fast.Speed = Number.two;
+        fast.Speed = Number.Two;
         fast.SpeedParameter = "PlaySpeed";
         layer.State("Key", "Shoot", new ClipMotionDef { Name = "sm.key" });
         layer.State("KeyMirrored", "Shoot", new ClipMotionDef { Name = "sm.key" }).Mirror = true;
         mData = Controller(def);
 
         SampleData clips = Clips(
-            Clip("sm.side", "1", [N("0.5"), N("1.5")]).Sampled(t => (new Vector3(Number.one, Number.zero, t), new Number(10))),
-            Clip("sm.a", "2", [Number.one]).Sampled(_ => (new Vector3(2, 0, 0), new Number(10))),
+            Clip("sm.side", "1", [N("0.5"), N("1.5")]).Sampled(t => (new Vector3(Number.One, Number.Zero, t), new Number(10))),
+            Clip("sm.a", "2", [Number.One]).Sampled(_ => (new Vector3(2, 0, 0), new Number(10))),
             Clip("sm.b", "4", [new Number(3)]).Sampled(_ => (new Vector3(4, 0, 0), new Number(30))),
             new ClipDef
             {
-                Name = "sm.key", Length = Number.one, Speed = [new Number(2)],
+                Name = "sm.key", Length = Number.One, Speed = [new Number(2)],
                 KeyPositions = [(41, MountPoint.RightHand, [new Vector3(1, 0, 2)]), (61, MountPoint.Hold, [new Vector3(0, 1, 0)])],
-            }.Sampled(t => (new Vector3(Number.zero, Number.zero, t * 2), Number.zero)));
+            }.Sampled(t => (new Vector3(Number.Zero, Number.Zero, t * 2), Number.Zero)));
         KeyEventConfig events = KeyEvents("61,sm.key,Ball,0.5,,", "62,sm.key,Hold,0.2,0.6,0");
         mSampler = new SampleManager(clips, events, mEnv);
     }
@@ -59,36 +59,36 @@ public sealed class SampleManagerTests
         SampleData.Sample plain = mSampler.GetSample(S("Plain"), N("0.5"));
         SampleData.Sample mirrored = mSampler.GetSample(S("Mirrored"), N("0.5"));
         Assert.Equal(plain.Position.Z, mirrored.Position.Z);
-        Assert.Equal((Number.one, new Number(10)), (plain.Position.X, plain.HoriAngle));
-        Assert.Equal((Number.minus_one, new Number(-10)), (mirrored.Position.X, mirrored.HoriAngle));
+        Assert.Equal((Number.One, new Number(10)), (plain.Position.X, plain.HoriAngle));
+        Assert.Equal((Number.MinusOne, new Number(-10)), (mirrored.Position.X, mirrored.HoriAngle));
 
-        mEnv.Floats[H("Blend")] = Number.half;
+        mEnv.Floats[H("Blend")] = Number.Half;
         SampleData.Sample twice = mSampler.GetSample(S("MirroredTree"), N("0.5"));
-        Assert.Equal(Number.one, twice.Position.X);
+        Assert.Equal(Number.One, twice.Position.X);
     }
 
     [Fact]
     public void BlendedAnglesChainInterpolationsFromZero()
     {
-        mEnv.Floats[H("Blend")] = Number.half;
+        mEnv.Floats[H("Blend")] = Number.Half;
         SampleData.Sample s = mSampler.GetSample(S("Blend"), N("0.5"));
         Assert.Equal(N("17.5"), s.HoriAngle);
         Assert.Equal(new Vector3(3, 0, 0), s.Position);
         Assert.Equal(new Number(3), mSampler.GetLength(S("Blend")));
-        Assert.Equal(Number.two, mSampler.GetMoveSpeed(S("Blend").Motion));
+        Assert.Equal(Number.Two, mSampler.GetMoveSpeed(S("Blend").Motion));
     }
 
     [Fact]
     public void LengthsAndEventTimesFollowTheStateSpeed()
     {
-        mEnv.Floats[H("PlaySpeed")] = Number.half;
-        Assert.Equal(Number.one, mSampler.GetLength(S("Fast")));
+        mEnv.Floats[H("PlaySpeed")] = Number.Half;
+        Assert.Equal(Number.One, mSampler.GetLength(S("Fast")));
         Assert.Equal(N("0.25"), mSampler.GetEventTime(S("Fast"), KeyEventType.Ball, mEnv));
         Assert.Equal(N("0.5"), mSampler.GetEventTime(S("Fast").Motion, KeyEventType.Ball));
 
-        mEnv.Floats[H("PlaySpeed")] = Number.zero;
-        Assert.Equal(Number.zero, mSampler.GetLength(S("Fast")));
-        Assert.Equal(N("0.5"), mSampler.GetLength(S("Plain").Motion, mEnv) / Number.two);
+        mEnv.Floats[H("PlaySpeed")] = Number.Zero;
+        Assert.Equal(Number.Zero, mSampler.GetLength(S("Fast")));
+        Assert.Equal(N("0.5"), mSampler.GetLength(S("Plain").Motion, mEnv) / Number.Two);
 
         mEnv.BodyType = 1;
         Assert.Equal(N("1.5"), mSampler.GetMoveSpeed(S("Plain").Motion));
@@ -98,7 +98,7 @@ public sealed class SampleManagerTests
     public void OverridesReplaceTheSampledClip()
     {
         mEnv.Overrides[H("sm.side")] = H("sm.b");
-        Assert.Equal(new Number(30), mSampler.GetSample(S("Plain"), Number.half).HoriAngle);
+        Assert.Equal(new Number(30), mSampler.GetSample(S("Plain"), Number.Half).HoriAngle);
         Assert.Equal(new Number(4), mSampler.GetLength(S("Plain")));
     }
 
@@ -112,23 +112,23 @@ public sealed class SampleManagerTests
     {
         AnimCtrlData.State plain = S("Plain");
         mEnv.ClipOverrideKey = new object();
-        Assert.Equal(Number.one, mSampler.GetLength(plain));
+        Assert.Equal(Number.One, mSampler.GetLength(plain));
         // States of one clip at other speeds keep their own lengths under the same key.
-        Assert.Equal((Number.half, Number.one, Number.half), (mSampler.GetLength(S("Double")), mSampler.GetLength(plain), mSampler.GetLength(S("Double"))));
+        Assert.Equal((Number.Half, Number.One, Number.Half), (mSampler.GetLength(S("Double")), mSampler.GetLength(plain), mSampler.GetLength(S("Double"))));
 
         // The skill changed: a new key with another mapping.
         mEnv.Overrides[H("sm.side")] = H("sm.b");
         mEnv.ClipOverrideKey = new object();
         Assert.Equal((new Number(4), new Number(3), new Number(30)),
-            (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion), mSampler.GetSample(plain, Number.half).HoriAngle));
+            (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion), mSampler.GetSample(plain, Number.Half).HoriAngle));
 
         // Overrides other than the environment's own resolve by themselves.
-        Assert.Equal(Number.one, mSampler.GetLength(plain, new NoOverrides()));
+        Assert.Equal(Number.One, mSampler.GetLength(plain, new NoOverrides()));
         Assert.Equal(N("0.5"), mSampler.GetMoveSpeed(plain.Motion, new NoOverrides()));
 
         mEnv.Overrides.Clear();
         mEnv.ClipOverrideKey = new object();
-        Assert.Equal((Number.one, N("0.5")), (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion)));
+        Assert.Equal((Number.One, N("0.5")), (mSampler.GetLength(plain), mSampler.GetMoveSpeed(plain.Motion)));
 
         // Without a key every query follows the overrides as they are now.
         mEnv.ClipOverrideKey = null;
@@ -148,7 +148,7 @@ public sealed class SampleManagerTests
         Assert.Equal(new Vector3(1, 0, 2), mSampler.GetLocalKeyPosition(S("Key"), 41, MountPoint.LeftHand));
         Assert.Equal(["[Common] GetKeyPosition, sm.key LeftHand(Cur) != RightHand(Sample)"], log.Errors);
 
-        mEnv.CurrentTransform = new Transform { Position = new Vector3(10, 0, 0), Forward = Vector3.right, Scale = Number.one };
+        mEnv.CurrentTransform = new Transform { Position = new Vector3(10, 0, 0), Forward = Vector3.Right, Scale = Number.One };
         Vector3 world = mSampler.GetKeyPosition(S("Key"), 41);
         Assert.True(Vector3.Approximately(new Vector3(12, 0, -1), world, N("0.001")), world.ToString());
     }
@@ -156,15 +156,15 @@ public sealed class SampleManagerTests
     [Fact]
     public void PredictedTransformsFollowTheCurrentFacing()
     {
-        mEnv.CurrentTransform = new Transform { Position = new Vector3(1, 0, 1), Forward = Vector3.right, Scale = Number.one };
-        Transform t = mSampler.PrecalcTransform(S("Key"), N("0.25"), N("0.75"), mEnv, null, Vector3.zero);
+        mEnv.CurrentTransform = new Transform { Position = new Vector3(1, 0, 1), Forward = Vector3.Right, Scale = Number.One };
+        Transform t = mSampler.PrecalcTransform(S("Key"), N("0.25"), N("0.75"), mEnv, null, Vector3.Zero);
         Assert.True(Vector3.Approximately(new Vector3(2, 0, 1), t.Position, N("0.001")), t.Position.ToString());
-        Assert.True(Vector3.Approximately(Vector3.right, t.Forward, N("0.001")));
+        Assert.True(Vector3.Approximately(Vector3.Right, t.Forward, N("0.001")));
 
         KeyEvent ball = mSampler.KeyEventConfig.GetRowData(61)!;
         // At the ball event (0.5) the hold range 0.2-0.6 is on, so the ball is held, as the clip stored it.
         using var log = new LogCapture();
-        Assert.True(Vector3.Approximately(new Vector3(2, 1, 1), mSampler.PrecalcKeyPosition(S("Key"), Number.zero, ball), N("0.001")));
+        Assert.True(Vector3.Approximately(new Vector3(2, 1, 1), mSampler.PrecalcKeyPosition(S("Key"), Number.Zero, ball), N("0.001")));
         Assert.Empty(log.Errors);
     }
 
@@ -174,7 +174,7 @@ public sealed class SampleManagerTests
     public void HoldsAtTheKeyEventTimeCountByID(int holdID, int keyID, MountPoint expected)
     {
         var key = new KeyEvent { ID = keyID, Type = KeyEventType.Ball, BeginTime = N("0.4") };
-        var hold = new KeyEvent { ID = holdID, Type = KeyEventType.Hold, BeginTime = N("0.4"), EndTime = N("0.8"), Params = [Number.zero] };
+        var hold = new KeyEvent { ID = holdID, Type = KeyEventType.Hold, BeginTime = N("0.4"), EndTime = N("0.8"), Params = [Number.Zero] };
         Assert.Equal(expected, SampleManager.PrecalcMountPoint(MountPoint.RightHand, key, hold, false));
     }
 
@@ -182,7 +182,7 @@ public sealed class SampleManagerTests
     public void MountPointsAfterHoldsAndDribbles()
     {
         var key = new KeyEvent { ID = 5, Type = KeyEventType.Ball, BeginTime = N("0.9") };
-        var hold = new KeyEvent { ID = 6, Type = KeyEventType.Hold, BeginTime = N("0.2"), EndTime = N("0.5"), Params = [Number.zero], Name = new NameHash(1, "h") };
+        var hold = new KeyEvent { ID = 6, Type = KeyEventType.Hold, BeginTime = N("0.2"), EndTime = N("0.5"), Params = [Number.Zero], Name = new NameHash(1, "h") };
         Assert.Equal(MountPoint.RightHand, SampleManager.PrecalcMountPoint(MountPoint.Hold, key, hold, true));
         hold.Params = [new Number(13)];
         Assert.Equal("HoldEvent:h, unsupported mount point:13",
@@ -193,7 +193,7 @@ public sealed class SampleManagerTests
         var early = new KeyEvent { ID = 5, Type = KeyEventType.Ball, BeginTime = N("0.2"), Name = new NameHash(2, "k") };
         Assert.StartsWith("k, 采样点时间落在运球帧段内\nDribble:", Assert.Throws<InvalidOperationException>(
             () => SampleManager.PrecalcMountPoint(MountPoint.RightHand, early, null, period, false)).Message);
-        var overlapping = new KeyEvent { ID = 7, Type = KeyEventType.Hold, BeginTime = N("0.25"), EndTime = N("0.5"), Params = [Number.zero] };
+        var overlapping = new KeyEvent { ID = 7, Type = KeyEventType.Hold, BeginTime = N("0.25"), EndTime = N("0.5"), Params = [Number.Zero] };
         Assert.Contains("Hold帧段与运球帧段入手点重叠", Assert.Throws<InvalidOperationException>(
             () => SampleManager.PrecalcMountPoint(MountPoint.RightHand, key, overlapping, period, false)).Message);
     }

@@ -54,7 +54,7 @@ public sealed class CourtTablesTests
         InputDragArea band = table.GetRowData(30)!;
         Assert.Equal([3, 4], band.SucSulo);
         Assert.Equal([7], band.FiledSulo);
-        Assert.Equal((Number.zero, new Number(50), Number.Parse("45.5")), (band.Distance, band.Distancef, band.Shoot));
+        Assert.Equal((Number.Zero, new Number(50), Number.Parse("45.5")), (band.Distance, band.Distancef, band.Shoot));
         Assert.Equal((1, 0, 1), (band.Aug, band.Augf, band.TipId));
         Assert.Empty(table.GetRowData(20)!.FiledSulo);
         Assert.Equal(new Number(-10), table.GetRowData(10)!.Distance);

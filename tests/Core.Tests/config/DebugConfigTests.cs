@@ -47,11 +47,11 @@ public sealed class DebugConfigTests : IDisposable
     public void AdjustProbReturnsTheEnabledOverrideOfTheCampOrTheInput()
     {
         Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
-        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(false, Number.one, Number.zero);
+        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(false, Number.One, Number.Zero);
         Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
-        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(true, Number.one, Number.half);
-        Assert.Equal(Number.half, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
-        Assert.Equal(Number.one, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Home, P));
+        mDebugger.Probs[PlayerStateType.Steal] = new Debugger.Prob(true, Number.One, Number.Half);
+        Assert.Equal(Number.Half, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Away, P));
+        Assert.Equal(Number.One, mDebugger.AdjustProb(PlayerStateType.Steal, TeamCamp.Home, P));
         Assert.Equal(P, mDebugger.AdjustProb(PlayerStateType.Block, TeamCamp.Home, P));
     }
 #endif
@@ -77,7 +77,7 @@ public sealed class DebugConfigTests : IDisposable
         Assert.Equal((false, true, true, true),
             (mDebugger.EnableSwitchPlayer, mDebugger.EnableForceReplay, mDebugger.EnableDebugMsg, mDebugger.EnableAI));
 #if DEBUG
-        Assert.Equal(new Debugger.Prob(true, Number.half, Number.one), mDebugger.Probs[PlayerStateType.Steal]);
+        Assert.Equal(new Debugger.Prob(true, Number.Half, Number.One), mDebugger.Probs[PlayerStateType.Steal]);
         Assert.False(mDebugger.Probs[PlayerStateType.Block].Enabled);
 #else
         // Release builds take no overrides.
@@ -129,7 +129,7 @@ public sealed class DebugConfigTests : IDisposable
                     "<Attributes ShootNear=\"60\" Height=\"180\"/><Attributes ShootNear=\"70\"/></Player>");
         var member = new DebugConfig().ParsePlayer<TestAttr>(doc.DocumentElement!);
         Assert.Equal(("Kai", 7u, 2u, 1u, 3u, -4, 1u, 1u, "lo"),
-            (member.Name, member.Id, member.Stage, member.JobID, member.SkinID, member.NpcId, member.VoiceTypeID, member.headFrameID, member.LowRes));
+            (member.Name, member.Id, member.Stage, member.JobID, member.SkinID, member.NpcId, member.VoiceTypeID, member.HeadFrameID, member.LowRes));
         Assert.Equal([11u, 12u], member.Skills);
         Assert.Equal([new(1u, 70u), new(50u, 180u)], member.Attributes.ToArray());
     }

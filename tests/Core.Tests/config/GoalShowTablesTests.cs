@@ -19,7 +19,7 @@ public sealed class GoalShowTablesTests
         Assert.Equal(Number.Parse("2.5"), show.Duration);
         Assert.Equal([1, 0], show.Self);
         Assert.Equal([2], show.Oppo);
-        Assert.Equal(Number.zero, table.GetRowData(5)!.Duration);
+        Assert.Equal(Number.Zero, table.GetRowData(5)!.Duration);
         Assert.Equal(GoalShowConfig.__col_count, table.ColCount);
     }
 

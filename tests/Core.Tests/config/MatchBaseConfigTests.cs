@@ -9,7 +9,7 @@ namespace Core.Tests.config;
 public sealed class MatchBaseConfigTests : IDisposable
 {
     // Elements whose constant has the element's name, by section and the tuning part that receives them.
-    private static readonly (string Section, Func<MatchTuning, object> Part, string Names)[] Direct =
+    private static readonly (string Section, Func<MatchTuning, object> Part, string Names)[] DIRECT =
     [
         ("Shoot", t => t.Shoot,
             "NearBaseProb NearDisturbDist NearDisturbFactor NearBlockDisturbFactor NearBlockDisturbHeightFactor " +
@@ -33,7 +33,7 @@ public sealed class MatchBaseConfigTests : IDisposable
         ("Ball", t => t.Ball, "HitDefenderAngle HitDefenderDist"),
     ];
 
-    private static readonly (string Section, string Element, Func<MatchTuning, object> Part, string Field)[] Renamed =
+    private static readonly (string Section, string Element, Func<MatchTuning, object> Part, string Field)[] RENAMED =
     [
         ("Move", "CollideRadius", t => t.Move, "MinDist"),
         ("Input", "CacheTime", t => t.Input, "MaxCacheTime"),
@@ -45,7 +45,7 @@ public sealed class MatchBaseConfigTests : IDisposable
     ];
 
     // Converted on reading; the test gives them fixed values.
-    private static readonly (string Section, string Element, string Value)[] Converted =
+    private static readonly (string Section, string Element, string Value)[] CONVERTED =
     [
         ("Block", "FramesToBall", "15"),
         ("Screen", "FrontAngle", "60"),
@@ -75,12 +75,12 @@ public sealed class MatchBaseConfigTests : IDisposable
     {
         var list = new List<(string, string, string, Func<MatchTuning, object>?, string?)>();
         int n = 1;
-        foreach (var (section, part, names) in Direct)
+        foreach (var (section, part, names) in DIRECT)
             foreach (string name in names.Split(' '))
                 list.Add((section, name, (n++).ToString(), part, name));
-        foreach (var (section, element, part, field) in Renamed)
+        foreach (var (section, element, part, field) in RENAMED)
             list.Add((section, element, (n++).ToString(), part, field));
-        foreach (var (section, element, value) in Converted)
+        foreach (var (section, element, value) in CONVERTED)
             list.Add((section, element, value, null, null));
         return list;
     }
@@ -127,7 +127,7 @@ public sealed class MatchBaseConfigTests : IDisposable
                     ("Defense", "CheckDist") => 3,
                     ("Defense", "Dist2Target") => Number.Parse("2.5"),
                     ("Input", "MaxCacheTime") => Number.FromRaw(209715),
-                    _ => Number.zero,
+                    _ => Number.Zero,
                 };
                 Assert.True(expected == value, part + "." + name);
             }
@@ -142,7 +142,7 @@ public sealed class MatchBaseConfigTests : IDisposable
 
         foreach (var e in Elements().Where(e => e.Part != null))
             Assert.True(Number.Parse(e.Value) == Get(e.Part!(tuning), e.Field!), e.Section + "/" + e.Element);
-        Assert.Equal(Number.half, tuning.Block.TimeToBall);
+        Assert.Equal(Number.Half, tuning.Block.TimeToBall);
         Assert.Equal(Math.Cos(Math.Deg2Rad(60)), tuning.Screen.FrontCosine);
         Assert.InRange((double)tuning.Screen.FrontCosine, 0.49, 0.51);
         Assert.Equal(Math.Cos(Math.Deg2Rad(90)), tuning.Screen.SideCosine);
@@ -170,7 +170,7 @@ public sealed class MatchBaseConfigTests : IDisposable
         MatchTuning tuning = Read(File(edit: (s, e, v) => s == "Shoot" && e == "NearDisturbDist" ? text : v)).Tuning;
 
         Assert.True(Logged("Not a Number. Root:Shoot Field:NearDisturbDist Value:" + text));
-        Assert.Equal(Number.zero, tuning.Shoot.NearDisturbDist);
+        Assert.Equal(Number.Zero, tuning.Shoot.NearDisturbDist);
         Assert.Equal(new Number(3), tuning.Shoot.NearDisturbFactor);
     }
 
@@ -190,7 +190,7 @@ public sealed class MatchBaseConfigTests : IDisposable
             config.ParseConfigure(File(edit: (s, e, v) => s == section && e == element ? null : v, dropSection: dropSection)));
 
         // Constants read before the gap have their new values, the later ones their old.
-        Assert.NotEqual(Number.zero, config.Tuning.Break.ColAngle);
+        Assert.NotEqual(Number.Zero, config.Tuning.Break.ColAngle);
         Assert.Equal(sentinel, Get(later, laterField));
     }
 
@@ -198,7 +198,7 @@ public sealed class MatchBaseConfigTests : IDisposable
     public void ADeclarationOrCommentBeforeTheRootReadsTheSame()
     {
         MatchTuning tuning = Read(File(prolog: "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- tuning -->\n")).Tuning;
-        Assert.Equal(Number.half, tuning.Block.TimeToBall);
+        Assert.Equal(Number.Half, tuning.Block.TimeToBall);
     }
 
     [Theory]
@@ -224,7 +224,7 @@ public sealed class MatchBaseConfigTests : IDisposable
     public void AnAttributeTheFileLacksHasBaseZero()
     {
         MatchBaseConfig config = Read(File("<!-- none -->"));
-        Assert.Equal(Number.zero, config.GetAttr(50));
+        Assert.Equal(Number.Zero, config.GetAttr(50));
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class MatchBaseConfigTests : IDisposable
         MatchBaseConfig config = Read(File("<Height>1.9</Height><!-- c --><Speed>x</Speed>"));
 
         Assert.Equal(Number.Parse("1.9"), config.GetAttr(50));
-        Assert.Equal(Number.zero, config.GetAttr(53));
+        Assert.Equal(Number.Zero, config.GetAttr(53));
         Assert.True(Logged("Invalid value in AttrBase. Field:Speed Value:x"));
     }
 

@@ -54,7 +54,7 @@ public sealed class MatchShowConfigTests
         Assert.True(shoot[0].CheckAngle(20) && !shoot[0].CheckAngle(31));
         Assert.True(shoot[1].IsPlayBullet && shoot[1].CheckAngle(180));
 
-        Assert.Equal([(1, 2), (2, 1)], config.CameraLinksDic[PlayerStateType.Shoot].Select(l => (l.curCameraId, l.nextCameraId)));
+        Assert.Equal([(1, 2), (2, 1)], config.CameraLinksDic[PlayerStateType.Shoot].Select(l => (l.CurCameraId, l.NextCameraId)));
         Assert.Equal((0.5f, 0.25f), (config.Bullet!.Duration, config.Bullet.Speed));
         Assert.Equal(30, config.ConditionScoDic[ConditionScoreType.KillGoal]);
     }

@@ -58,7 +58,7 @@ public class ShootSolutionXmlTableTests
         Assert.Equal(4, g.ID);
         Assert.True(g.SuccessList[0].IsSuccess);
         Assert.False(g.FailList[0].IsSuccess);
-        Assert.Equal(Number.one, g.SuccessList[0].InitParams.HitBoardFactor);
+        Assert.Equal(Number.One, g.SuccessList[0].InitParams.HitBoardFactor);
         Assert.Equal(2, data.GetSolution(4, false, ShootType.Shoot, 0, new IM.Random(9))!.ID);
     }
 

@@ -102,10 +102,10 @@ public sealed class TableTextTests
         var link = new CameraLink(PlayerStateType.Shoot,
             Element("<Link curCameraId=\"3\" nextSkill=\"Block\" nextCameraId=\"5\" goalType=\"Far\"/>"));
         Assert.Equal((PlayerStateType.Shoot, 3, PlayerStateType.Block, 5, GoalType.Far),
-            (link.playerState1, link.curCameraId, link.playerState2, link.nextCameraId, link.nextGoalType));
+            (link.PlayerState1, link.CurCameraId, link.PlayerState2, link.NextCameraId, link.NextGoalType));
 
         var open = new CameraLink(PlayerStateType.Dunk, Element("<Link curCameraId=\"1\" nextSkill=\"16\" nextCameraId=\"2\"/>"));
-        Assert.Equal((PlayerStateType.Block, GoalType.None), (open.playerState2, open.nextGoalType));
+        Assert.Equal((PlayerStateType.Block, GoalType.None), (open.PlayerState2, open.NextGoalType));
 
         Assert.Throws<FormatException>(() => new CameraLink(PlayerStateType.Dunk,
             Element("<Link curCameraId=\"1\" nextSkill=\"Jump\" nextCameraId=\"2\"/>")));

@@ -20,8 +20,8 @@ public sealed class BallPrecalcTests
         Assert.Equal(ShootType.Shoot, ball.ShootCtx.Type);
         StateInfo info = m.Shooter.PlayerStateMachine!.SkillState!.StateInfo;
         // The clip's Ball event is at 0.5 and the state plays at speed 1.
-        Number toRelease = (Number.half - info.NormalizedTime) * info.Length;
-        Assert.True(toRelease > Number.zero);
+        Number toRelease = (Number.Half - info.NormalizedTime) * info.Length;
+        Assert.True(toRelease > Number.Zero);
         return (m, ball, toRelease);
     }
 
@@ -36,12 +36,12 @@ public sealed class BallPrecalcTests
             // (give or take the rounding of the predicted turn).
             Vector3 inHands = m.Shooter.Movement.Transform.TransformPoint(ShotMatch.RELEASE);
             Assert.NotEqual(m.Shooter.Movement.Position, inHands);
-            foreach (Number t in new[] { Number.zero, toRelease * Number.half, toRelease })
+            foreach (Number t in new[] { Number.Zero, toRelease * Number.Half, toRelease })
                 Near(inHands, ball.PrecalcPosition(t));
 
             // The fixture's tables have no block flights to preselect: without a solution there is no flight to follow.
             Assert.Null(ball.ShootCtx.Solution);
-            Assert.Equal(Vector3.zero, ball.PrecalcPosition(toRelease + new Number(0, 100000)));
+            Assert.Equal(Vector3.Zero, ball.PrecalcPosition(toRelease + new Number(0, 100000)));
 
             ShootSolution solution = m.Match.ShootSolutionData!.GetFixSolution(0, true, 0)!;
             ball.InitShootContext(m.Shooter, null, ShootType.Shoot, ball.ShootCtx.ShootPos, solution);
@@ -49,7 +49,7 @@ public sealed class BallPrecalcTests
             Assert.True(solution.GetPosition(ball.ShootCtx.ShootPos, flown, out Vector3 flight, out _));
             Assert.Equal(flight, ball.PrecalcPosition(toRelease + flown));
             Assert.NotEqual(flight, ball.PrecalcPosition(toRelease + flown + new Number(0, 100000)));
-            Assert.Equal(Vector3.zero, ball.PrecalcPosition(toRelease + solution.Time + Number.half));
+            Assert.Equal(Vector3.Zero, ball.PrecalcPosition(toRelease + solution.Time + Number.Half));
             Assert.Equal(random, m.Match.Random._curState);
             Assert.Equal(BallState.Possessed, ball.State);
         }
@@ -63,7 +63,7 @@ public sealed class BallPrecalcTests
         {
             ball.InitShootContext(m.Shooter, null, ShootType.Dunk, ball.ShootCtx.ShootPos, null);
             Assert.Equal(Court.RIM_CENTER, ball.PrecalcPosition(toRelease + new Number(0, 100000)));
-            Near(m.Shooter.Movement.Transform.TransformPoint(ShotMatch.RELEASE), ball.PrecalcPosition(Number.zero));
+            Near(m.Shooter.Movement.Transform.TransformPoint(ShotMatch.RELEASE), ball.PrecalcPosition(Number.Zero));
 
         }
     }
@@ -75,6 +75,6 @@ public sealed class BallPrecalcTests
         Ball ball = m.Match.Balls[0];
         Assert.Null(m.Shooter.PlayerStateMachine!.SkillState);
         ball.InitShootContext(m.Shooter, null, ShootType.Shoot, ShotMatch.RELEASE, null);
-        Assert.Equal(m.Shooter.Movement.Position, ball.PrecalcPosition(Number.half));
+        Assert.Equal(m.Shooter.Movement.Position, ball.PrecalcPosition(Number.Half));
     }
 }

@@ -9,16 +9,16 @@ namespace Core.Tests.match;
 public sealed class BallTests
 {
     private static readonly Number R = Ball.RADIUS;
-    private static readonly Number STEP = Number.one / new Number(30);
-    private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));
+    private static readonly Number STEP = Number.One / new Number(30);
+    private static readonly Vector3 SHOOT_POS = new(Number.Zero, new Number(2), new Number(6));
 
     /// <summary>One made (id 1) and one missed (id 2) solution in sector 0: a 0.5 s arc ending with its outcome.</summary>
     private static ShootSolutionDataConfig Solutions(params (BallEvent evt, Number time)[] extraMissEvents)
     {
         var config = new ShootSolutionDataConfig();
         var group = new SolutionGroup();
-        group.SuccessList.Add(Solution(1, true, [(BallEvent.CollBoard, new Number(0, 200000)), (BallEvent.Goal, Number.half)]));
-        group.FailList.Add(Solution(2, false, [.. extraMissEvents, (BallEvent.CollRim, Number.half)]));
+        group.SuccessList.Add(Solution(1, true, [(BallEvent.CollBoard, new Number(0, 200000)), (BallEvent.Goal, Number.Half)]));
+        group.FailList.Add(Solution(2, false, [.. extraMissEvents, (BallEvent.CollRim, Number.Half)]));
         group.CacheByShootType();
         config.Data.SolutionGroups[0] = group;
         return config;
@@ -27,11 +27,11 @@ public sealed class BallTests
     private static ShootSolution Solution(int id, bool success, (BallEvent evt, Number time)[] events)
     {
         ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
-        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.half, FinPos = Court.RIM_CENTER, FinVel = Vector3.down };
+        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down };
         solution.InitParams.IsSuccess = success;
         solution.InitParams.IsCleanShot = success;
         solution.InitPos = SHOOT_POS;
-        arc.Time = Number.half;
+        arc.Time = Number.Half;
         solution.CurveList.Add(arc);
         foreach (var (evt, time) in events)
             solution.Events.Add(new EventInfo { StartTime = time, EndTime = time, Event = evt });
@@ -46,8 +46,8 @@ public sealed class BallTests
             {
                 BallStateChangedEvent s => "State " + s.Ball.State,
                 LoseEvent l => "Lose " + l.LoseCtx.Reason,
-                GoalEvent g => "Goal " + g.ShootCtx.hasCollBoard + " " + g.ShootCtx.IsRimBoardGoal,
-                NoGoalEvent n => "NoGoal " + n.ShootCtx.hasCollRim,
+                GoalEvent g => "Goal " + g.ShootCtx.HasCollBoard + " " + g.ShootCtx.IsRimBoardGoal,
+                NoGoalEvent n => "NoGoal " + n.ShootCtx.HasCollRim,
                 _ => e.GetType().Name.Replace("Event", ""),
             }));
         return seen;
@@ -74,7 +74,7 @@ public sealed class BallTests
         shooter.PossessBall(ball);
         List<string> seen = Record(match);
 
-        shooter.Shoot(SHOOT_POS, ShootType.Shoot, success, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.zero, 1, 2, 0), 0);
+        shooter.Shoot(SHOOT_POS, ShootType.Shoot, success, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.Zero, 1, 2, 0), 0);
         Assert.Equal(["BallOwnerChanged", "State None", "State Shooting", "Shoot"], seen);
         Assert.Equal(1, shooter.PutBallTotleTimes);
         Assert.Equal(id, ball.ShootCtx.Solution!.ID);
@@ -103,7 +103,7 @@ public sealed class BallTests
         shooter.PossessBall(match.Balls[0]);
         match.IsRimBoardState = true;
         List<string> seen = Record(match);
-        shooter.Shoot(SHOOT_POS, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.zero, 1, 2, 0), 0);
+        shooter.Shoot(SHOOT_POS, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.Zero, 1, 2, 0), 0);
         Steps(match.Balls[0], 15);
         Assert.Contains("Goal True True", seen);
         Assert.False(match.IsRimBoardState);
@@ -119,9 +119,9 @@ public sealed class BallTests
         shooter.PossessBall(ball);
         int rims = 0;
         ball.OnCollRim += _ => rims++;
-        shooter.Shoot(SHOOT_POS, ShootType.Shoot, false, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.zero, 1, 2, 0), 0);
+        shooter.Shoot(SHOOT_POS, ShootType.Shoot, false, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.Zero, 1, 2, 0), 0);
         Steps(ball, 4);
-        Assert.Equal((1, BallState.Shooting, true), (rims, ball.State, ball.ShootCtx.hasCollRim));
+        Assert.Equal((1, BallState.Shooting, true), (rims, ball.State, ball.ShootCtx.HasCollRim));
         Steps(ball, 11);
         Assert.Equal((2, BallState.Rebounding), (rims, ball.State));
     }
@@ -153,7 +153,7 @@ public sealed class BallTests
         Ball ball = match.Balls[0];
         shooter.PossessBall(ball);
         List<string> seen = Record(match);
-        shooter.Shoot(SHOOT_POS, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.zero, 1, 2, 0), 0);
+        shooter.Shoot(SHOOT_POS, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.Zero, 1, 2, 0), 0);
         Steps(ball, 15);
         Assert.Equal(BallState.Losing, ball.State);
         Assert.Contains("Goal True False", seen);
@@ -168,7 +168,7 @@ public sealed class BallTests
         Match match = scope.Duel();
         Ball ball = match.Balls[0];
         List<string> seen = Record(match);
-        ball.Lose(null, new Vector3(Number.zero, new Number(2), new Number(5)), Vector3.zero, LoseReason.None, LoseType.Lose, false);
+        ball.Lose(null, new Vector3(Number.Zero, new Number(2), new Number(5)), Vector3.Zero, LoseReason.None, LoseType.Lose, false);
         seen.Clear();
         Steps(ball, contactStep - 1);
         Assert.Empty(seen);
@@ -176,8 +176,8 @@ public sealed class BallTests
         Assert.Equal(["BallGround"], seen);
         Assert.Equal(1, ball.LoseCtx.BounceCount);
 
-        LoseBallSimResult result = LoseBallSimulator.Simulate(new Vector3(Number.zero, new Number(2), Number.zero), Vector3.zero,
-            Number.zero, contact + STEP);
+        LoseBallSimResult result = LoseBallSimulator.Simulate(new Vector3(Number.Zero, new Number(2), Number.Zero), Vector3.Zero,
+            Number.Zero, contact + STEP);
         Assert.Equal(LoseBallEventType.CollGround, result.Event.Type);
         Assert.True(Math.Abs(result.Event.Time - contact) < new Number(0, 1000));
         Assert.True(Math.Abs(result.Event.Param - LoseBallSimulator.G_FIX * new Number(9, 800000) * contact) < new Number(0, 10000));
@@ -188,10 +188,10 @@ public sealed class BallTests
     {
         Assert.Equal((838861, -671089), (LoseBallSimulator.G_FIX.Raw, LoseBallSimulator.BOUNCE_ATTENUATION.Raw));
         // One long step over many bounces reports only the last contact and ends at rest on the ground.
-        var start = new Vector3(Number.zero, Number.one, Number.zero);
-        var velocity = new Vector3(Number.one, Number.zero, Number.zero);
-        LoseBallSimResult early = LoseBallSimulator.Simulate(start, velocity, Number.zero, Number.one);
-        LoseBallSimResult late = LoseBallSimulator.Simulate(start, velocity, Number.zero, new Number(10));
+        var start = new Vector3(Number.Zero, Number.One, Number.Zero);
+        var velocity = new Vector3(Number.One, Number.Zero, Number.Zero);
+        LoseBallSimResult early = LoseBallSimulator.Simulate(start, velocity, Number.Zero, Number.One);
+        LoseBallSimResult late = LoseBallSimulator.Simulate(start, velocity, Number.Zero, new Number(10));
         Assert.True(late.Event.Time > early.Event.Time);
         Assert.True(late.Stop);
         Assert.Equal(R, late.Position.Y);
@@ -200,12 +200,12 @@ public sealed class BallTests
         Match match = scope.Duel();
         Ball ball = match.Balls[0];
         List<string> seen = Record(match);
-        match.ModifierQueue.Enqueue(new BallModifier(new Vector3(Number.one, Number.zero, new Number(5))));
+        match.ModifierQueue.Enqueue(new BallModifier(new Vector3(Number.One, Number.Zero, new Number(5))));
         match.Update(null);
         Steps(ball, 1);
         Assert.Equal(BallState.Losing, ball.State);
         Assert.True(ball.LoseCtx.Stop);
-        Assert.Equal(new Vector3(Number.one, R, new Number(5)), ball.Position);
+        Assert.Equal(new Vector3(Number.One, R, new Number(5)), ball.Position);
         Assert.DoesNotContain("BallGround", seen);
     }
 
@@ -217,9 +217,9 @@ public sealed class BallTests
         Ball ball = match.Balls[0];
         Player near = match.Players[0]!;
         Player far = match.Players[1]!;
-        near.Movement.Position = new Vector3(Number.one, Number.zero, new Number(3));
-        far.Movement.Position = new Vector3(new Number(-4), Number.zero, new Number(8));
-        ball.Lose(null, new Vector3(Number.zero, new Number(2), new Number(5)), new Vector3(Number.one, Number.zero, Number.zero),
+        near.Movement.Position = new Vector3(Number.One, Number.Zero, new Number(3));
+        far.Movement.Position = new Vector3(new Number(-4), Number.Zero, new Number(8));
+        ball.Lose(null, new Vector3(Number.Zero, new Number(2), new Number(5)), new Vector3(Number.One, Number.Zero, Number.Zero),
             LoseReason.None, LoseType.Lose, false);
         Steps(ball, 3);
         Vector3 at = ball.Position;
@@ -227,9 +227,9 @@ public sealed class BallTests
 
         // Moving after the step changes nothing until the next one, asked before or after the move.
         Assert.Equal(expected.Item1, ball.DistTo(near));
-        near.Movement.Position = new Vector3(new Number(6), Number.zero, new Number(6));
+        near.Movement.Position = new Vector3(new Number(6), Number.Zero, new Number(6));
         Assert.Equal(expected, (ball.DistTo(near), ball.DistTo(far)));
-        far.Movement.Position = new Vector3(Number.zero, Number.zero, Number.one);
+        far.Movement.Position = new Vector3(Number.Zero, Number.Zero, Number.One);
         Assert.Equal(expected, (ball.DistTo(near), ball.DistTo(far)));
 
         Steps(ball, 1);
@@ -246,27 +246,27 @@ public sealed class BallTests
         Player passer = match.Players[0]!;
         Player receiver = match.Players[1]!;
         Ball ball = match.Balls[0];
-        var from = new Vector3(Number.zero, Number.one, new Number(4));
-        var to = new Vector3(Number.zero, Number.one, new Number(6, 100000));
+        var from = new Vector3(Number.Zero, Number.One, new Number(4));
+        var to = new Vector3(Number.Zero, Number.One, new Number(6, 100000));
 
-        Assert.False(ball.Pass(passer, receiver, from, to, Number.zero, PassType.Middle, PassResult.Success, Number.zero));
+        Assert.False(ball.Pass(passer, receiver, from, to, Number.Zero, PassType.Middle, PassResult.Success, Number.Zero));
         Assert.NotEqual(BallState.Passing, ball.State);
 
-        Assert.True(ball.Pass(passer, receiver, from, to, new Number(10), PassType.Middle, PassResult.Success, Number.zero));
+        Assert.True(ball.Pass(passer, receiver, from, to, new Number(10), PassType.Middle, PassResult.Success, Number.Zero));
         ball.Picker = receiver;
         Steps(ball, 10);
-        Assert.Equal((BallState.Passing, to, Vector3.zero), (ball.State, ball.Position, ball.Velocity));
+        Assert.Equal((BallState.Passing, to, Vector3.Zero), (ball.State, ball.Position, ball.Velocity));
         ball.Catch(receiver);
         Assert.Equal((BallState.Possessed, receiver), (ball.State, ball.Owner));
         Assert.Equal(passer, receiver.Assistor);
 
         receiver.ReleaseBall();
-        Assert.True(ball.Pass(receiver, passer, to, from, new Number(10), PassType.Middle, PassResult.Success, Number.zero));
+        Assert.True(ball.Pass(receiver, passer, to, from, new Number(10), PassType.Middle, PassResult.Success, Number.Zero));
         Steps(ball, 6);
         Assert.Equal(BallState.Passing, ball.State);
         Steps(ball, 1);
         Assert.Equal((BallState.Losing, LoseReason.PassFail, false), (ball.State, ball.LoseCtx.Reason, ball.Pickable));
-        Assert.Equal(new Vector3(Number.zero, Number.zero, -new Number(5)), ball.LoseCtx.InitVel.x0z);
+        Assert.Equal(new Vector3(Number.Zero, Number.Zero, -new Number(5)), ball.LoseCtx.InitVel.x0z);
     }
 
     [Theory]
@@ -281,10 +281,10 @@ public sealed class BallTests
         Player home = match.Players[0]!;
         var param = new LoseParam
         {
-            Type = type, MinDropDist = Number.one, MaxDropDist = new Number(2), MinDropAngle = Number.zero, MaxDropAngle = Number.one,
-            MinSpeedOrHeight = Number.one, MaxSpeedOrHeight = new Number(2),
+            Type = type, MinDropDist = Number.One, MaxDropDist = new Number(2), MinDropAngle = Number.Zero, MaxDropAngle = Number.One,
+            MinSpeedOrHeight = Number.One, MaxSpeedOrHeight = new Number(2),
         };
-        match.Balls[0].Lose(home, LoseReason.Steal, new Vector3(Number.zero, Number.one, new Number(5)), param);
+        match.Balls[0].Lose(home, LoseReason.Steal, new Vector3(Number.Zero, Number.One, new Number(5)), param);
         for (int i = 0; i < draws; i++)
             _ = reference.value;
         Assert.Equal(reference._curState, match.Random._curState);

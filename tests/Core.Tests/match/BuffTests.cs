@@ -80,7 +80,7 @@ public sealed class BuffTests
         Assert.Equal(new Number(5), only.RemainingTime);
         // 10 x (1 + (3 - 1) x 0.5)
         Assert.Equal(new Number(20), s.Buffs.GetAddAttr(player, 1));
-        Assert.Equal(Number.zero, s.Buffs.GetAddAttr(player, 2));
+        Assert.Equal(Number.Zero, s.Buffs.GetAddAttr(player, 2));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class BuffTests
         s.Buffs.Add(9);
         s.Step(60, paused: true);
         Assert.Equal(new Number(3), s.Buffs.Buffs[0].RemainingTime);
-        Assert.True(IM.Math.Abs(s.Buffs.Buffs[1].RemainingTime - Number.one) < new Number(0, 1000));
+        Assert.True(IM.Math.Abs(s.Buffs.Buffs[1].RemainingTime - Number.One) < new Number(0, 1000));
         s.Seen.Clear();
         s.Step(30);
         Assert.Equal(["Removed 9x1"], s.Seen.Where(e => e.EndsWith("9x1")));
@@ -150,7 +150,7 @@ public sealed class BuffTests
         Player player = s.Match.Players[0]!;
         Number source = player.Attr((Attr)1);
         s.Buffs.Add(12);
-        Assert.Equal(source * Number.half, s.Buffs.GetAddAttr(player, 2));
+        Assert.Equal(source * Number.Half, s.Buffs.GetAddAttr(player, 2));
         Assert.True(s.Buffs.IsActive(12));
         Assert.False(s.Buffs.IsActive(1));
     }
@@ -171,7 +171,7 @@ public sealed class BuffTests
         Assert.Equal(bare + new Number(15), player.Attr((Attr)attr));
         // The conversion reads the first attribute as it stands with the stacks.
         buffs.Add(conversionBuff);
-        Assert.Equal(second + (bare + new Number(15)) * Number.half, player.Attr((Attr)converted));
+        Assert.Equal(second + (bare + new Number(15)) * Number.Half, player.Attr((Attr)converted));
         var skillRow = new SkillData { __ID = 2, __PlayerStates = [PlayerStateType.Shoot] };
         skillRow.__Attributes.Add(attr, new Number(10));
         machine.PendingSkill = new Skill { Data = skillRow };
@@ -180,7 +180,7 @@ public sealed class BuffTests
         for (int i = 0; i < 6 * 30; i++)
             buffs.Update(s.Match.DeltaTime, false);
         Assert.Equal(bare, player.Attr((Attr)attr));
-        Assert.Equal(second + bare * Number.half, player.Attr((Attr)converted));
+        Assert.Equal(second + bare * Number.Half, player.Attr((Attr)converted));
     }
 
     [Fact]

@@ -20,8 +20,8 @@ public class ParaCurveTests
     public void PositionAndVelocityFollowTheQuadratics()
     {
         ParaCurve c = Curve("6", "-4.9", "1.2");
-        Assert.Equal(new Vector3(N("-2"), N("2.5"), N("4")), c.GetPosition(Number.zero));
-        Assert.Equal(new Vector3(N("1.5"), N("6"), N("3")), c.GetVelocity(Number.zero));
+        Assert.Equal(new Vector3(N("-2"), N("2.5"), N("4")), c.GetPosition(Number.Zero));
+        Assert.Equal(new Vector3(N("1.5"), N("6"), N("3")), c.GetVelocity(Number.Zero));
         Number t = N("0.5");
         Assert.Equal(N("-1.1875"), c.GetPosition(t).X);
         Assert.Equal(N("5.375"), c.GetPosition(t).Z);
@@ -52,7 +52,7 @@ public class ParaCurveTests
         Assert.Equal(0, copy.ID);
         copy.ID = 7;
         Assert.Equal(c, copy);
-        copy.XB = Number.one;
+        copy.XB = Number.One;
         Assert.Equal(N("1.5"), c.XB);
     }
 
@@ -61,7 +61,7 @@ public class ParaCurveTests
     {
         ParaCurve c = Curve("6", "-4.9", "1.2");
         c.ResetStartPos(new Vector3(9, 8, 7));
-        Assert.Equal(new Vector3(9, 8, 7), c.GetPosition(Number.zero));
+        Assert.Equal(new Vector3(9, 8, 7), c.GetPosition(Number.Zero));
         Assert.Equal(N("1.5"), c.XB);
         Assert.Equal(new Vector3(1, 2, 3), c.EndPos);
     }
@@ -85,7 +85,7 @@ public class CircleCurveTests
         ID = 4,
         Time = Number.Parse("0.8"),
         StartPos = new Vector3(Number.Parse("0.3"), Number.Parse("3.2"), Number.Parse("12.17")),
-        Center = new Vector3(Number.zero, Number.Parse("3.05"), Number.Parse("12.17")),
+        Center = new Vector3(Number.Zero, Number.Parse("3.05"), Number.Parse("12.17")),
         Radius = Number.Parse("0.236"),
         Vec = Number.Parse("2.5"),
         Dir = dir,
@@ -108,8 +108,8 @@ public class CircleCurveTests
     public void StartPositionDependsOnTheMotionFlags(bool reduce, bool circleIn, bool inCircle, string scale, int halfRadii)
     {
         CircleCurve c = Arc(reduce, circleIn, inCircle);
-        Vector3 p = c.GetPosition(Number.zero);
-        Number s = scale == "1" ? Number.one : new Number(0, 900000);
+        Vector3 p = c.GetPosition(Number.Zero);
+        Number s = scale == "1" ? Number.One : new Number(0, 900000);
         Vector3 d = c.StartPos - c.Center;
         // Table trigonometry: sin 0 and cos 0 are within a hair of 0 and 1.
         Number hair = new(0, 100);
@@ -128,14 +128,14 @@ public class CircleCurveTests
     {
         CircleCurve c = Arc(reduce, circleIn, inCircle);
         Vector3 v = c.FinalVelocity;
-        Vector3 horizontal = new(v.X, Number.zero, v.Z);
+        Vector3 horizontal = new(v.X, Number.Zero, v.Z);
         Assert.True(Number.Approximately(horizontal.magnitude, c.Vec / 2, Number.Parse("0.002")));
         Vector3 radial = c.GetPosition(c.Time) - c.Center;
-        Number dot = Vector3.Dot(new Vector3(radial.X, Number.zero, radial.Z), horizontal);
-        Assert.True(Number.Approximately(dot, Number.zero, Number.Parse("0.002")));
+        Number dot = Vector3.Dot(new Vector3(radial.X, Number.Zero, radial.Z), horizontal);
+        Assert.True(Number.Approximately(dot, Number.Zero, Number.Parse("0.002")));
         // The drop term appears only at exactly Time, and only when slowing and spiralling in.
-        Assert.Equal(reduce && circleIn, v.Y != Number.zero);
-        Assert.Equal(Number.zero, c.GetVelocity(c.Time - Number.epsilon).Y);
+        Assert.Equal(reduce && circleIn, v.Y != Number.Zero);
+        Assert.Equal(Number.Zero, c.GetVelocity(c.Time - Number.Epsilon).Y);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class CircleCurveTests
         Assert.Equal(CurveType.ReduceCircle, Arc(true, false, false, -1).CurveType);
         Assert.Equal(CurveType.ConstCwCircle, Arc(false, false, false, 1).CurveType);
         Assert.Equal(CurveType.ConstCcwCircle, Arc(false, false, false, -1).CurveType);
-        Assert.Equal(Vector3.zero, Arc(false, false, false).HighestPosition);
+        Assert.Equal(Vector3.Zero, Arc(false, false, false).HighestPosition);
         Assert.Throws<NotImplementedException>(() => Arc(false, false, false).EndPosition);
     }
 
@@ -175,10 +175,10 @@ public class CurveCalcToolsTests
     [Fact]
     public void InitVelocityBelowTheMinimumStillReachesTheEnd()
     {
-        var start = new Vector3(Number.zero, Number.one, Number.zero);
+        var start = new Vector3(Number.Zero, Number.One, Number.Zero);
         var end = new Vector3(new Number(3), new Number(2), new Number(4));
-        Vector3 v = CurveCalcTools.CalcInitVel(Number.one, start, end);
-        Number u = new Vector3(v.X, Number.zero, v.Z).magnitude;
+        Vector3 v = CurveCalcTools.CalcInitVel(Number.One, start, end);
+        Number u = new Vector3(v.X, Number.Zero, v.Z).magnitude;
         Number flight = new Number(5) / u;
         Vector3 p = CurveCalcTools.CalcPosition(start, v, new Number(9, 800000), flight);
         Assert.True(Vector3.Approximately(p, end, Number.Parse("0.05")), p.ToString());
@@ -188,28 +188,28 @@ public class CurveCalcToolsTests
     [Fact]
     public void InitVelocityStraightAheadHasNoSideways()
     {
-        Vector3 v = CurveCalcTools.CalcInitVel(new Number(8), Vector3.zero, new Vector3(Number.zero, Number.one, new Number(6)));
-        Assert.Equal(Number.zero, v.X);
-        Assert.True(v.Z > Number.zero);
+        Vector3 v = CurveCalcTools.CalcInitVel(new Number(8), Vector3.Zero, new Vector3(Number.Zero, Number.One, new Number(6)));
+        Assert.Equal(Number.Zero, v.X);
+        Assert.True(v.Z > Number.Zero);
     }
 
     [Fact]
     public void ParabolaByPointBelowTheStartLaunchesHorizontally()
     {
-        var start = new Vector3(Number.zero, new Number(3), Number.zero);
-        var end = new Vector3(Number.one, Number.zero, new Number(2));
-        ParaCurve c = CurveCalcTools.BuildParaCurveByPoint(start, end, Number.one, new Number(9, 800000));
-        Assert.Equal(Number.zero, c.YB);
-        Assert.Equal(start, c.GetPosition(Number.zero));
+        var start = new Vector3(Number.Zero, new Number(3), Number.Zero);
+        var end = new Vector3(Number.One, Number.Zero, new Number(2));
+        ParaCurve c = CurveCalcTools.BuildParaCurveByPoint(start, end, Number.One, new Number(9, 800000));
+        Assert.Equal(Number.Zero, c.YB);
+        Assert.Equal(start, c.GetPosition(Number.Zero));
         Assert.True(Vector3.Approximately(c.GetPosition(c.Time), end, Number.Parse("0.01")));
     }
 
     [Fact]
     public void ResetEndKeepsTheApexHeight()
     {
-        var c = CurveCalcTools.BuildParaCurveByPoint(Vector3.zero, new Vector3(Number.one, Number.zero, Number.one), new Number(3), new Number(9, 800000) * new Number(0, 800000));
+        var c = CurveCalcTools.BuildParaCurveByPoint(Vector3.Zero, new Vector3(Number.One, Number.Zero, Number.One), new Number(3), new Number(9, 800000) * new Number(0, 800000));
         Number apex = c.HighestPosition.Y;
-        var end = new Vector3(new Number(2), Number.one, new Number(3));
+        var end = new Vector3(new Number(2), Number.One, new Number(3));
         CurveCalcTools.ResetParaCurveEndPos(end, new Number(0, 800000), ref c);
         Assert.Equal(end, c.EndPos);
         Assert.True(Number.Approximately(apex, c.HighestPosition.Y, Number.Parse("0.01")));
@@ -219,14 +219,14 @@ public class CurveCalcToolsTests
     [Fact]
     public void CircleCarveDrawsNothingAndUsesTheFixedRadius()
     {
-        CircleCurve c = CurveCalcTools.RandomCircleCarve(Court.RIM_CENTER, Court.RIM_CENTER + new Vector3(Number.Parse("0.2"), Number.zero, Number.zero),
-            new Vector3(Number.zero, Number.zero, new Number(2)), Number.one, true, true, false);
+        CircleCurve c = CurveCalcTools.RandomCircleCarve(Court.RIM_CENTER, Court.RIM_CENTER + new Vector3(Number.Parse("0.2"), Number.Zero, Number.Zero),
+            new Vector3(Number.Zero, Number.Zero, new Number(2)), Number.One, true, true, false);
         Assert.Equal(209715, c.Radius.Raw);
         Assert.True(c.IsCircleIn);
         Assert.False(c.IsInCircle);
         Assert.Equal(-1, c.Dir);
         Assert.Equal(new Number(2), c.Vec);
-        Assert.True(c.Time > Number.zero);
+        Assert.True(c.Time > Number.Zero);
     }
 
     [Fact]

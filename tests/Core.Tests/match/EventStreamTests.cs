@@ -24,7 +24,7 @@ public sealed class EventStreamTests
         void IEvent<int>.Initialize(int param1) => N = param1;
     }
 
-    private static void Raise(IObserver<Event> subject, int n) => RxAdaptation.Fire(subject, Witness<Numbered>._, n);
+    private static void Raise(IObserver<Event> subject, int n) => RxAdaptation.Fire(subject, Witness<Numbered>.Default, n);
 
     // The simulation's subject (true) must deliver as the library's does (false).
     private static (IObservable<Event> Stream, IObserver<Event> Sink) NewSubject(bool simulation)
@@ -96,10 +96,10 @@ public sealed class EventStreamTests
         {
             seen.Add(e.N);
             if (e.N == 1)
-                RxAdaptation.Fire(buffer, Witness<Numbered>._, 99);
+                RxAdaptation.Fire(buffer, Witness<Numbered>.Default, 99);
         });
-        RxAdaptation.Fire(buffer, Witness<Numbered>._, 1);
-        RxAdaptation.Fire(buffer, Witness<Numbered>._, 2);
+        RxAdaptation.Fire(buffer, Witness<Numbered>.Default, 1);
+        RxAdaptation.Fire(buffer, Witness<Numbered>.Default, 2);
         buffer.Flush();
         Assert.Equal([1, 2, 99], seen);
     }
@@ -129,7 +129,7 @@ public sealed class EventStreamTests
     {
         var completed = new CachedObservable<Event>();
         List<int> seen = Collect(completed);
-        RxAdaptation.Fire(completed, Witness<Numbered>._, 1);
+        RxAdaptation.Fire(completed, Witness<Numbered>.Default, 1);
         completed.OnCompleted();
         Assert.Equal([1], seen);
 
@@ -137,7 +137,7 @@ public sealed class EventStreamTests
         var seenFailed = new List<Event>();
         Exception? error = null;
         failed.Subscribe(seenFailed.Add, e => error = e);
-        RxAdaptation.Fire(failed, Witness<Numbered>._, 1);
+        RxAdaptation.Fire(failed, Witness<Numbered>.Default, 1);
         failed.OnError(new InvalidOperationException("x"));
         Assert.Empty(seenFailed);
         Assert.IsType<InvalidOperationException>(error);
@@ -154,7 +154,7 @@ public sealed class EventStreamTests
         {
             order.Add("A" + e.N);
             if (e.N == 1)
-                RxAdaptation.Fire(subject, Witness<Other>._, 2);
+                RxAdaptation.Fire(subject, Witness<Other>.Default, 2);
             order.Add("A" + e.N + " done");
         });
         RxAdaptation.Subscribe<Other>(stream, e => order.Add("B" + e.N));
@@ -287,7 +287,7 @@ public sealed class EventStreamTests
 
         Raise(subject, 1);
         Raise(subject, 2);
-        RxAdaptation.Fire(subject, Witness<Other>._, 3);
+        RxAdaptation.Fire(subject, Witness<Other>.Default, 3);
         Assert.Equal(["first1", "first2", "joined2", "other3"], order);
     }
 
@@ -324,8 +324,8 @@ public sealed class EventStreamTests
         Assert.False(subject.Hears(typeof(Numbered)));
         Assert.True(subject.Hears(typeof(KindB)));
 
-        RxAdaptation.Fire(subject, Witness<Other>._, 2);
-        RxAdaptation.Fire(subject, Witness<KindB>._, 3);
+        RxAdaptation.Fire(subject, Witness<Other>.Default, 2);
+        RxAdaptation.Fire(subject, Witness<KindB>.Default, 3);
         Assert.Equal([2, 3], seen);
         other.Dispose();
         kinds.Dispose();
@@ -362,8 +362,8 @@ public sealed class EventStreamTests
         RxAdaptation.Subscribe<KindA>(stream, e => sealedSeen.Add(e.N));
         RxAdaptation.Subscribe<Kind>(stream, e => baseSeen.Add(e.N));
         RxAdaptation.Subscribe<Event>(stream, _ => anySeen.Add(0));
-        RxAdaptation.Fire(subject, Witness<KindA>._, 1);
-        RxAdaptation.Fire(subject, Witness<KindB>._, 2);
+        RxAdaptation.Fire(subject, Witness<KindA>.Default, 1);
+        RxAdaptation.Fire(subject, Witness<KindB>.Default, 2);
         Raise(subject, 3);
         Assert.Equal([1], sealedSeen);
         Assert.Equal([1, 2], baseSeen);
@@ -383,8 +383,8 @@ public sealed class EventStreamTests
         Assert.False(second.Hears(typeof(Numbered)));
         Assert.True(second.Hears(typeof(KindB)));
 
-        RxAdaptation.Fire(first, Witness<KindA>._, 1);
-        RxAdaptation.Fire(second, Witness<KindB>._, 2);
+        RxAdaptation.Fire(first, Witness<KindA>.Default, 1);
+        RxAdaptation.Fire(second, Witness<KindB>.Default, 2);
         Raise(first, 3);
         Assert.Equal(["merged 1", "direct 1", "merged 2"], log);
 
@@ -410,7 +410,7 @@ public sealed class EventStreamTests
         Assert.IsType<Other>(pool.Get<Other>());
         Assert.Same(spare, pool.Get<Numbered>());
         Assert.NotSame(spare, pool.Get<Numbered>());
-        Assert.Equal(7, pool.Get(Witness<Numbered>._, 7).N);
+        Assert.Equal(7, pool.Get(Witness<Numbered>.Default, 7).N);
     }
 
     // The pool builds each class's events through New, which must build a new one of its class every call.
@@ -448,7 +448,7 @@ public sealed class EventStreamTests
         var subject = new Subject<Event>();
         DoubleBuffUpdateEvent? seen = null;
         RxAdaptation.Subscribe<DoubleBuffUpdateEvent>(subject, e => seen = e);
-        RxAdaptation.Fire(subject, Witness<DoubleBuffUpdateEvent>._, new Number(3), new Number(5), new Number(10), true, (Player)null!);
+        RxAdaptation.Fire(subject, Witness<DoubleBuffUpdateEvent>.Default, new Number(3), new Number(5), new Number(10), true, (Player)null!);
         Assert.Equal((new Number(3), new Number(5), new Number(10), true), (seen!.Timeleft, seen.TimeDur, seen.DoubleTime, seen.IsActive));
     }
 }

@@ -26,7 +26,7 @@ public sealed class GoalPointsTests
         match.CurRimBoardID = 1;
         var context = new Ball.ShootContext
         {
-            Shooter = shooter, hasCollRim = rim, hasCollBoard = board, isShooterDoubleBuff = doubled, IsRimBoardGoal = rimBoardGoal,
+            Shooter = shooter, HasCollRim = rim, HasCollBoard = board, IsShooterDoubleBuff = doubled, IsRimBoardGoal = rimBoardGoal,
         };
         Assert.Equal(points, match.Rule.GetScore(context, shooter));
     }

@@ -22,8 +22,8 @@ public sealed class GoalStatesTests
     private static MatchPlayerInfo Home(uint[]? goalShows = null, uint[]? randomShows = null)
     {
         MatchPlayerInfo info = Records.Human(0);
-        info.GoalShowData.goalShows.AddRange(goalShows ?? []);
-        info.randomShow.goalShows.AddRange(randomShows ?? []);
+        info.GoalShowData.GoalShows.AddRange(goalShows ?? []);
+        info.RandomShow.GoalShows.AddRange(randomShows ?? []);
         return info;
     }
 
@@ -53,7 +53,7 @@ public sealed class GoalStatesTests
     }
 
     private static void Cast(Player player, Command command) =>
-        RxAdaptation.Fire(player.SubjectObserver, Witness<CommandCastEvent>._, player, command);
+        RxAdaptation.Fire(player.SubjectObserver, Witness<CommandCastEvent>.Default, player, command);
 
     [Theory]
     // The goal records while it has held at most 1 s (30 steps, the step being a little over 1/30 s) and moves on
@@ -137,7 +137,7 @@ public sealed class GoalStatesTests
         Match match = scope.Duel();
         var flow = new Flow(match);
         if (overtime)
-            match.Timer.OverTime(Number.max);
+            match.Timer.OverTime(Number.MaxValue);
         match.Team(TeamCamp.Home).Score = home;
         match.Team(TeamCamp.Away).Score = away;
         match.Begin();

@@ -110,7 +110,7 @@ public sealed class MatchFlowTests
         Player home = match.Players[0]!;
         Ball ball = match.Balls[0];
         home.ReleaseBall();
-        ball.Lose(home, new Vector3(Number.zero, new Number(5), new Number(6)), Vector3.zero, LoseReason.None, LoseType.Lose, false);
+        ball.Lose(home, new Vector3(Number.Zero, new Number(5), new Number(6)), Vector3.Zero, LoseReason.None, LoseType.Lose, false);
         flow.Run(match, 12);
         Assert.Equal(MatchStateType.Playing, match.StateMachine.CurState);
         Assert.True(home.ActionRestriction.Contains(ActionRestriction.Disabled));

@@ -7,7 +7,7 @@ namespace Core.Tests.match;
 
 public sealed class MatchShotTests
 {
-    private static readonly Vector3 SHOOT_POS = new(Number.zero, new Number(2), new Number(6));
+    private static readonly Vector3 SHOOT_POS = new(Number.Zero, new Number(2), new Number(6));
 
     /// <summary>Made (1) and missed (2) solutions of sector 0, half a second each.</summary>
     internal static ShootSolutionDataConfig Solutions()
@@ -24,14 +24,14 @@ public sealed class MatchShotTests
     private static ShootSolution Solution(int id, bool success, BallEvent end)
     {
         ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
-        arc.Time = Number.half;
+        arc.Time = Number.Half;
         var solution = new ShootSolution(id)
         {
-            Type = ShootType.Shoot, Time = Number.half, FinPos = Court.RIM_CENTER, FinVel = Vector3.down, InitPos = SHOOT_POS,
+            Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down, InitPos = SHOOT_POS,
         };
         solution.InitParams.IsSuccess = success;
         solution.CurveList.Add(arc);
-        solution.Events.Add(new EventInfo { StartTime = Number.half, EndTime = Number.half, Event = end });
+        solution.Events.Add(new EventInfo { StartTime = Number.Half, EndTime = Number.Half, Event = end });
         return solution;
     }
 
@@ -46,7 +46,7 @@ public sealed class MatchShotTests
     }
 
     private static void Shoot(Player player, bool success) =>
-        player.Shoot(SHOOT_POS, ShootType.Shoot, success, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.zero, 1, 2, 0), 0);
+        player.Shoot(SHOOT_POS, ShootType.Shoot, success, DisturbType.None, null, AODZone.WideOpen, new ShootNum(Number.Zero, 1, 2, 0), 0);
 
     [Fact]
     public void AGoalIsCountedAndTheGroundedBallGoesBackToItsPlayer()
@@ -68,7 +68,7 @@ public sealed class MatchShotTests
         Assert.Equal(2, home.Team.Score);
         Assert.Equal(match.Balls[0], home.Ball);
         Assert.True(home.CanGetDispatcher);
-        Assert.Equal(Number.one, home.CurrentPerfectBallNum);
+        Assert.Equal(Number.One, home.CurrentPerfectBallNum);
     }
 
     [Fact]
@@ -81,12 +81,12 @@ public sealed class MatchShotTests
         Shoot(home, false);
         for (int i = 0; i < 16; i++)
             match.Update(null);
-        Assert.Equal(Number.zero, home.CurrentPerfectBallNum);
+        Assert.Equal(Number.Zero, home.CurrentPerfectBallNum);
 
         Ball ball = match.Balls[1];
         match.Players[1]!.ReleaseBall();
         ball.LGonlyshootOwner = null;
-        ball.Lose(null, new Vector3(Number.zero, Number.one, new Number(5)), Vector3.zero, LoseReason.None, LoseType.Lose, false);
+        ball.Lose(null, new Vector3(Number.Zero, Number.One, new Number(5)), Vector3.Zero, LoseReason.None, LoseType.Lose, false);
         using var log = new LogCapture();
         for (int i = 0; i < 30; i++)
             match.Update(null);
@@ -131,7 +131,7 @@ public sealed class MatchShotTests
                 if (player.WithBall && !player.ActionRestriction.Contains(ActionRestriction.Disabled) && step % 40 == player.Index * 20)
                 {
                     player.CastSkill(new ClientInput(DragInputType.Down, 5, 5), InterruptMode.Try, true, null);
-                    Shoot(player, match.Random.value < Number.half);
+                    Shoot(player, match.Random.value < Number.Half);
                 }
             }
         }

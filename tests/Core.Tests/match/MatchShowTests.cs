@@ -22,22 +22,22 @@ public sealed class MatchShowTests
 
     /// <summary>The fixture's condition scores are 1 &lt;&lt; the type, so each record names its condition.</summary>
     private static List<ConditionScoreType> Recorded(MatchShow show) =>
-        show.Records.Select(r => (ConditionScoreType)System.Numerics.BitOperations.Log2((uint)r.score)).ToList();
+        show.Records.Select(r => (ConditionScoreType)System.Numerics.BitOperations.Log2((uint)r.Score)).ToList();
 
     /// <summary>A two-point (or, from far, three-point) goal of a ball; the shoot context is the ball's own.</summary>
     internal static void Goal(Match match, int shooter, int ball = 0, Court.Area area = Court.Area.Near)
     {
         Player player = match.Players[shooter]!;
         player.Area = area;
-        match.Balls[ball].InitShootContext(player, null, ShootType.Shoot, Vector3.zero, null);
+        match.Balls[ball].InitShootContext(player, null, ShootType.Shoot, Vector3.Zero, null);
         match.Balls[ball].OnGoal();
     }
 
     private static void RaiseState(Player player, int tagHash)
     {
         var info = new StateInfo { Data = new AnimCtrlData.State { Name = "S", TagHash = tagHash } };
-        RxAdaptation.Fire(((FakeStateMachine)player.StateMachine!).Raise, Witness<PlayerStateEnterEvent>._, player, 0, info, 0,
-            new StaticArray<(AnimCtrlData.Parameter, Number)>(0), Number.zero, 0);
+        RxAdaptation.Fire(((FakeStateMachine)player.StateMachine!).Raise, Witness<PlayerStateEnterEvent>.Default, player, 0, info, 0,
+            new StaticArray<(AnimCtrlData.Parameter, Number)>(0), Number.Zero, 0);
     }
 
     private static void SetScores(Match match, int home, int away)
@@ -93,7 +93,7 @@ public sealed class MatchShowTests
 
         // The second ball is no first ball: no goal kind and no overtime mark, but its goal still counts as a goal.
         show.StartRecording();
-        match.Timer.OverTime(Number.max);
+        match.Timer.OverTime(Number.MaxValue);
         Goal(match, 1, ball: 1);
         Assert.Equal("ContinuousGoal", string.Join(" ", Recorded(show)));
         Goal(match, 0, ball: 0);
@@ -205,14 +205,14 @@ public sealed class MatchShowTests
         Match match = scope.Duel();
         MatchShow show = match.Show;
         show.AddScoreRecord(5);
-        RxAdaptation.Fire(match.SubjectObserver, Witness<TeamRoleSwappedEvent>._);
+        RxAdaptation.Fire(match.SubjectObserver, Witness<TeamRoleSwappedEvent>.Default);
         Assert.Empty(show.Records);
 
         show.AddScoreRecord(5);
-        show.OnRecording(Number.one);
+        show.OnRecording(Number.One);
         match.StateMachine.SetState(MatchStateType.Playing);
         Assert.Empty(show.Records);
-        Assert.Equal(Number.zero, show.ReplayTimer);
+        Assert.Equal(Number.Zero, show.ReplayTimer);
     }
 
     [Theory]
@@ -280,8 +280,8 @@ public sealed class MatchShowTests
         var machine = (FakeStateMachine)home.StateMachine!;
         machine.PendingSkill = new Skill { InstID = 7, Data = data };
         var cast = new Skill { InstID = instId, Data = data };
-        RxAdaptation.Fire(machine.Raise, Witness<SkillCastEvent>._, home, cast, 0);
-        RxAdaptation.Fire(machine.Raise, Witness<SkillResultChangedEvent>._, home, instId, success ? (SkillResult)0x20000000 : 0);
+        RxAdaptation.Fire(machine.Raise, Witness<SkillCastEvent>.Default, home, cast, 0);
+        RxAdaptation.Fire(machine.Raise, Witness<SkillResultChangedEvent>.Default, home, instId, success ? (SkillResult)0x20000000 : 0);
         int expected = role == TeamRole.Offense && instId == 7 ? 16 + successScore : 0;
         Assert.Equal(expected, match.Show.PerformanceScore);
     }

@@ -57,19 +57,19 @@ public sealed class MatchStateMachineTests
         Ball ball = match.Balls[1];
         Player player = match.Players[0]!;
         // Nothing is current yet: routed events are dropped.
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<BallGroundEvent>._, ball);
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<BallGroundEvent>.Default, ball);
         match.StateMachine.SetState(MatchStateType.Playing);
         log.Clear();
 
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<LoseEvent>._, ball, new Ball.LoseContext(), LoseType.Lose);
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<LoseEvent>._, ball, new Ball.LoseContext(), LoseType.Rebound);
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<ShootEvent>._, ball, new Ball.ShootContext());
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<GoalEvent>._, ball, new Ball.ShootContext());
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<NoGoalEvent>._, ball, new Ball.ShootContext());
-        RxAdaptation.Fire(ball.SubjectObserver, Witness<BallGroundEvent>._, ball);
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<LoseEvent>.Default, ball, new Ball.LoseContext(), LoseType.Lose);
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<LoseEvent>.Default, ball, new Ball.LoseContext(), LoseType.Rebound);
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<ShootEvent>.Default, ball, new Ball.ShootContext());
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<GoalEvent>.Default, ball, new Ball.ShootContext());
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<NoGoalEvent>.Default, ball, new Ball.ShootContext());
+        RxAdaptation.Fire(ball.SubjectObserver, Witness<BallGroundEvent>.Default, ball);
         ball.RaiseCollRim();
-        RxAdaptation.Fire(match.SubjectObserver, Witness<TeamRoleSwappedEvent>._);
-        RxAdaptation.Fire(player.SubjectObserver, Witness<PossessBallEvent>._, player, ball, MountPoint.Hold);
+        RxAdaptation.Fire(match.SubjectObserver, Witness<TeamRoleSwappedEvent>.Default);
+        RxAdaptation.Fire(player.SubjectObserver, Witness<PossessBallEvent>.Default, player, ball, MountPoint.Hold);
         Assert.Equal(
         [
             "Playing.Rebounded(1)", "Playing.Shoot(1)", "Playing.Goal(1)", "Playing.NoGoal(1)", "Playing.Grounded(1)",
@@ -85,7 +85,7 @@ public sealed class MatchStateMachineTests
         var begin = new RecordingState(match, MatchStateType.Begin, log);
         match.StateMachine.AddState(begin);
         match.Begin();
-        match.Timer.Countdown(Number.zero, false);
+        match.Timer.Countdown(Number.Zero, false);
         match.StateMachine.AddState(new CountdownState(match, log));
         match.StateMachine.SetState(MatchStateType.Begin);
         log.Clear();

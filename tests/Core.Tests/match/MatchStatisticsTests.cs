@@ -63,14 +63,14 @@ public sealed class MatchStatisticsTests
         public void Goal(Func<Ball.ShootContext, Ball.ShootContext> shape)
         {
             Ball ball = Match.Balls[0];
-            ball.InitShootContext(Home, null, ShootType.Shoot, Vector3.zero, null);
-            RxAdaptation.Fire(ball.SubjectObserver, Witness<GoalEvent>._, ball, shape(ball.ShootCtx));
+            ball.InitShootContext(Home, null, ShootType.Shoot, Vector3.Zero, null);
+            RxAdaptation.Fire(ball.SubjectObserver, Witness<GoalEvent>.Default, ball, shape(ball.ShootCtx));
         }
 
         public void KeyEvent(Player player, int tag, KeyEventType type = KeyEventType.Ball, int instId = 5)
         {
             var info = new StateInfo { Data = new AnimCtrlData.State { Name = "S", TagHash = tag } };
-            RxAdaptation.Fire(((FakeStateMachine)player.StateMachine!).Raise, Witness<PlayerKeyEvent>._, player, instId, info, 0,
+            RxAdaptation.Fire(((FakeStateMachine)player.StateMachine!).Raise, Witness<PlayerKeyEvent>.Default, player, instId, info, 0,
                 new KeyEvent { Type = type });
         }
 
@@ -103,10 +103,10 @@ public sealed class MatchStatisticsTests
         s.Home.NextGoalIsChanceBall = shot.Contains("chance");
         s.Goal(c =>
         {
-            c.hasCollRim = shot.Contains("rim ");
-            c.hasCollBoard = shot.Contains("board");
+            c.HasCollRim = shot.Contains("rim ");
+            c.HasCollBoard = shot.Contains("board");
             c.IsRimBoardGoal = shot.Contains("rimboard");
-            c.isShooterDoubleBuff = shot.Contains("double");
+            c.IsShooterDoubleBuff = shot.Contains("double");
             c.Area = shot.Contains("far") ? Court.Area.Far : Court.Area.Near;
             c.Assistor = shot.Contains("assist") ? s.Away : null;
             return c;
@@ -124,7 +124,7 @@ public sealed class MatchStatisticsTests
         s.Match.HasEnterTipOff = true;
         s.Goal(c =>
         {
-            c.hasCollRim = true;
+            c.HasCollRim = true;
             return c;
         });
         Assert.Equal("Score_2P=1", s.Counters());
@@ -166,7 +166,7 @@ public sealed class MatchStatisticsTests
             s.Away.PossessBall(ball);
         if (action.StartsWith("rebound"))
         {
-            ball.Lose(null, Vector3.up, Vector3.zero, action.Contains("goal") ? LoseReason.Goal : LoseReason.Rebound, LoseType.Rebound, false);
+            ball.Lose(null, Vector3.Up, Vector3.Zero, action.Contains("goal") ? LoseReason.Goal : LoseReason.Rebound, LoseType.Rebound, false);
             home.PossessBall(ball);
         }
         Setup.Running(home, SkillOf(result, s.Away, ball));
@@ -184,7 +184,7 @@ public sealed class MatchStatisticsTests
     {
         using var s = new Setup(state);
         Setup.Running(s.Home, SkillOf(0, states: [first, PlayerStateType.Move]));
-        RxAdaptation.Fire(((FakeStateMachine)s.Home.StateMachine!).Raise, Witness<SkillResultChangedEvent>._, s.Home, 5,
+        RxAdaptation.Fire(((FakeStateMachine)s.Home.StateMachine!).Raise, Witness<SkillResultChangedEvent>.Default, s.Home, 5,
             success ? SUCCESS : 0);
         Assert.Equal(counters, s.Counters());
     }

@@ -429,6 +429,6 @@ public sealed class FakeAnimator : IAnimatorSim
     public void SetBool(int nameHash, bool value) => Calls.Add($"Bool {HashMapper.GetString(nameHash)} {value}");
     public void SetInt(int nameHash, int value) => Calls.Add($"Int {HashMapper.GetString(nameHash)} {value}");
     public void SetFloat(int nameHash, Number value) => Calls.Add($"Float {HashMapper.GetString(nameHash)} {value}");
-    public Number GetFloat(int nameHash) => Number.zero;
+    public Number GetFloat(int nameHash) => Number.Zero;
     public void OnDestroy() => Calls.Add("Destroy");
 }

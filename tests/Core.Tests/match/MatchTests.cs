@@ -147,7 +147,7 @@ public sealed class MatchTests
         match.StateMachine.AddState(new RecordingState(match, MatchStateType.Begin, log));
         match.Begin();
         Player home = match.Players[0]!;
-        RxAdaptation.Fire(home.SubjectObserver, Witness<PossessBallEvent>._, home, match.Balls[0], MountPoint.RightHand);
+        RxAdaptation.Fire(home.SubjectObserver, Witness<PossessBallEvent>.Default, home, match.Balls[0], MountPoint.RightHand);
         Assert.Equal(["Begin.Enter(None)", "Begin.Possessed(0,0,Offense)"], log);
     }
 
@@ -219,7 +219,7 @@ public sealed class MatchTests
 
         var awaySkills = (FakeSkillSystem)away.SkillSystem!;
         Assert.Single(awaySkills.Draws);
-        Assert.Equal((100, 130), ((int)away.InputDispatcher.cacleDownInput.x, (int)away.InputDispatcher.cacleUpInput.x));
+        Assert.Equal((100, 130), ((int)away.InputDispatcher.CacleDownInput.X, (int)away.InputDispatcher.CacleUpInput.X));
         // The Up came while the shot was pending: the player takes no further input until the ball is back.
         Assert.False(away.CanGetDispatcher);
         Assert.Single(((FakeSkillSystem)home.SkillSystem!).Draws);
@@ -308,8 +308,8 @@ public sealed class MatchTests
         { "skin 0 reads 1", (t, r) => t.BallSkin.RemoveAt(1), "table BallSkinData has no row 1" },
         { "skill study", (t, r) => r.SkillList.AddRange([0, 8]), "table SkillStudy has no row 8" },
         { "super skill 0", (t, r) => r.SuperSkillList.Add(0), "table SkillStudy has no row 0" },
-        { "goal show", (t, r) => r.GoalShowData.goalShows.AddRange([7, 0, 11]), "table GoalShow has no row 11" },
-        { "random show", (t, r) => r.randomShow.goalShows.Add(12), "table GoalShow has no row 12" },
+        { "goal show", (t, r) => r.GoalShowData.GoalShows.AddRange([7, 0, 11]), "table GoalShow has no row 11" },
+        { "random show", (t, r) => r.RandomShow.GoalShows.Add(12), "table GoalShow has no row 12" },
         { "npc", (t, r) => r.RoleID = 3UL << 35, "table NpcData has no row 3" },
         { "npc lists", (t, r) => { t.Npc.Add(TableSet.NpcRow(3, "1", "4", 0)); r.RoleID = 3UL << 35; }, "fewer than two AiNpc" },
         { "bonus row", (t, r) => t.BuffAddRatio.RemoveAt(8), "the match: table BuffAddRatio has no row 12" },

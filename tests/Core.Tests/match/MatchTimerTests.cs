@@ -4,7 +4,7 @@ namespace Core.Tests.match;
 
 public sealed class MatchTimerTests
 {
-    private static readonly Number STEP = Number.one / new Number(30);
+    private static readonly Number STEP = Number.One / new Number(30);
 
     private static (MatchTimer Timer, List<string> Calls) Clock(int matchTime)
     {
@@ -25,28 +25,28 @@ public sealed class MatchTimerTests
         timer.StartTipoffCountdown(null!);
         timer.Update(new Number(29));
         Assert.Empty(calls);
-        timer.Update(Number.one);
+        timer.Update(Number.One);
         Assert.Equal(["match", "countdown", "tipoff"], calls);
         timer.Update(new Number(100));
         Assert.Equal(3, calls.Count);
-        Assert.Equal(Number.zero, timer.TipOffRemainingTime);
+        Assert.Equal(Number.Zero, timer.TipOffRemainingTime);
     }
 
     [Fact]
     public void ACountdownOfZeroRunsOutAtTheNextUpdateAndIsClampedByTheMatchTime()
     {
         var (timer, calls) = Clock(1);
-        Assert.Equal(Number.zero, timer.RemainingCountdown);
+        Assert.Equal(Number.Zero, timer.RemainingCountdown);
         timer.Countdown(new Number(5), true);
-        Assert.Equal(Number.one, timer.RemainingCountdown);
-        timer.Countdown(Number.zero, false);
-        timer.Update(Number.epsilon);
+        Assert.Equal(Number.One, timer.RemainingCountdown);
+        timer.Countdown(Number.Zero, false);
+        timer.Update(Number.Epsilon);
         Assert.Equal(["countdown"], calls);
 
         var (ended, endedCalls) = Clock(1);
         ended.Update(new Number(2));
         ended.Countdown(new Number(5), true);
-        Assert.Equal(Number.zero, ended.RemainingCountdown);
+        Assert.Equal(Number.Zero, ended.RemainingCountdown);
         Assert.Equal(["match"], endedCalls);
     }
 
@@ -56,12 +56,12 @@ public sealed class MatchTimerTests
         var (timer, _) = Clock(10);
         timer.Countdown(new Number(3), false);
         timer.Paused = true;
-        timer.Update(Number.one);
-        Assert.Equal((Number.one, Number.zero, new Number(2)), (timer.GameTime, timer.MatchTime, timer.RemainingCountdown));
+        timer.Update(Number.One);
+        Assert.Equal((Number.One, Number.Zero, new Number(2)), (timer.GameTime, timer.MatchTime, timer.RemainingCountdown));
         timer.CountdownPaused = true;
         timer.Paused = false;
-        timer.Update(Number.one);
-        Assert.Equal((new Number(2), Number.one, new Number(2)), (timer.GameTime, timer.MatchTime, timer.RemainingCountdown));
+        timer.Update(Number.One);
+        Assert.Equal((new Number(2), Number.One, new Number(2)), (timer.GameTime, timer.MatchTime, timer.RemainingCountdown));
     }
 
     [Fact]
@@ -79,9 +79,9 @@ public sealed class MatchTimerTests
     {
         var (timer, calls) = Clock(1);
         timer.Update(new Number(2));
-        timer.OverTime(Number.max);
-        timer.Update(Number.one);
-        Assert.Equal((Number.one, Number.max - Number.one, true), (timer.MatchTime, timer.RemainingTime, timer.EnterOverTime));
+        timer.OverTime(Number.MaxValue);
+        timer.Update(Number.One);
+        Assert.Equal((Number.One, Number.MaxValue - Number.One, true), (timer.MatchTime, timer.RemainingTime, timer.EnterOverTime));
         Assert.Equal(["match"], calls);
     }
 
@@ -91,6 +91,6 @@ public sealed class MatchTimerTests
         var (timer, calls) = Clock(0);
         timer.Update(new Number(100));
         Assert.Empty(calls);
-        Assert.Equal(Number.zero, timer.MatchTime);
+        Assert.Equal(Number.Zero, timer.MatchTime);
     }
 }

@@ -5,7 +5,7 @@ namespace Core.Tests.match;
 
 public class MatchTracerTests
 {
-    private static MatchTracer Enabled() => new() { enabled = true };
+    private static MatchTracer Enabled() => new() { Enabled = true };
 
     private static List<long[]> Entries(MatchTracer tracer)
     {
@@ -17,7 +17,7 @@ public class MatchTracerTests
     public void RandomDrawEntryEncodesToItsBytes()
     {
         var tracer = Enabled();
-        var random = new IM.Random(1) { tracer = tracer };
+        var random = new IM.Random(1) { Tracer = tracer };
         Assert.Equal(48271, random.RandomInt());
         tracer.Assemble();
         var entry = Assert.Single(tracer.traceData.TraceData);
@@ -29,7 +29,7 @@ public class MatchTracerTests
     public void TraceHoldsEveryGeneratorStateInDrawOrder()
     {
         var tracer = Enabled();
-        var random = new IM.Random(12345) { tracer = tracer };
+        var random = new IM.Random(12345) { Tracer = tracer };
         var reference = new IM.Random(12345);
         var expected = new List<long>();
         for (int i = 0; i < 5; i++)
@@ -46,10 +46,10 @@ public class MatchTracerTests
     {
         var tracer = new MatchTracer();
         tracer.Log(TraceType.RandomSeq, 5L);
-        tracer.Log(TraceType.Move, 1, Vector3.one);
+        tracer.Log(TraceType.Move, 1, Vector3.One);
         tracer.FinishEntryList(1);
         tracer.Log(TraceType.Play, [9L, 8L], 1);
-        tracer.enabled = true;
+        tracer.Enabled = true;
         Assert.Equal([[9L]], Entries(tracer));
     }
 
@@ -86,8 +86,8 @@ public class MatchTracerTests
         { t => t.Log(TraceType.OperMode, ""), [] },
         { t => t.Log(TraceType.OperMode, "\u00e9\u00e9\u00e9"), [unchecked((int)0xC3A9C3A9), unchecked((int)0xC3A90000)] },
         { t => t.Log(TraceType.Hedging, [(1L << 48) | (2L << 32) | (3L << 16) | 4L]), [2, 4] },
-        { t => t.Log(TraceType.Move, 2, Number.one, new Vector3(1, 2, 3), Vector3.zero), [2, 1 << 20, 1 << 20, 2 << 20, 3 << 20, 0, 0, 0] },
-        { t => t.Log(TraceType.FaceTo, -1, Quaternion.identity.w > Number.zero ? 1 : 0, new Vector3(1, 0, 0), Quaternion.identity), [-1, 1, 1 << 20, 0, 0, 0, 0, 0, 1 << 20] },
+        { t => t.Log(TraceType.Move, 2, Number.One, new Vector3(1, 2, 3), Vector3.Zero), [2, 1 << 20, 1 << 20, 2 << 20, 3 << 20, 0, 0, 0] },
+        { t => t.Log(TraceType.FaceTo, -1, Quaternion.Identity.W > Number.Zero ? 1 : 0, new Vector3(1, 0, 0), Quaternion.Identity), [-1, 1, 1 << 20, 0, 0, 0, 0, 0, 1 << 20] },
         { t => t.Log(TraceType.PlayerCastSkill, 3, "a"), [3, unchecked((int)0xE40C292C)] },
     };
 
@@ -125,7 +125,7 @@ public class MatchTracerTests
         var tracer = new MatchTracer();
         tracer.SetVersion("1.0");
         Assert.Equal(string.Empty, tracer.traceData.Version);
-        tracer.enabled = true;
+        tracer.Enabled = true;
         tracer.SetVersion("1.0");
         Assert.Equal("1.0", tracer.traceData.Version);
         Assert.Throws<ArgumentNullException>(() => tracer.SetVersion(null!));

@@ -16,8 +16,8 @@ public sealed class MatchUtilsPlayerTests
         Match match = scope.Duel();
         Player player = match.Players[0]!;
         // At z = 14, behind the rim, facing up the court: the basket is behind the player.
-        player.Movement.Position = new Vector3(Number.zero, Number.zero, new Number(14));
-        player.Movement.Forward = Vector3.forward;
+        player.Movement.Position = new Vector3(Number.Zero, Number.Zero, new Number(14));
+        player.Movement.Forward = Vector3.Forward;
         Assert.Equal(expected, MatchUtils.TransformInputDir(player, type, new Vector3(x, y, z)));
     }
 
@@ -28,11 +28,11 @@ public sealed class MatchUtilsPlayerTests
         Match match = scope.Duel();
         Player home = match.Players[0]!;
         Player away = match.Players[1]!;
-        away.Movement.Position = new Vector3(Number.zero, Number.zero, Court.RIM_CENTER.Z - new Number(7));
+        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - new Number(7));
         Vector3 spot = MatchUtils.CalcDefendTargetPos(home);
         Assert.True(Number.Approximately(spot.Z, away.Movement.Position.Z + new Number(2), new Number(0, 1000)), spot.ToString());
-        away.Movement.Position = new Vector3(Number.zero, Number.zero, Court.RIM_CENTER.Z - Number.one);
-        Assert.True(Number.Approximately(MatchUtils.CalcDefendTargetPos(home).Z, away.Movement.Position.Z + Number.half, new Number(0, 1000)));
+        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - Number.One);
+        Assert.True(Number.Approximately(MatchUtils.CalcDefendTargetPos(home).Z, away.Movement.Position.Z + Number.Half, new Number(0, 1000)));
         home.Opponent = null;
         Assert.Equal(home.Movement.Position, MatchUtils.CalcDefendTargetPos(home));
     }

@@ -16,7 +16,7 @@ public sealed class MatchUtilsTests
         var input = new ClientInput(dirs, (short)x, (short)y, slot);
         Assert.Equal(word, MatchUtils.ConvertInput(input));
         ClientInput back = MatchUtils.ConvertInput(word);
-        Assert.Equal((dirs, (short)x, (short)y, slot), (back.Dirs, back.x, back.y, back.ConctrlPlayerIndex));
+        Assert.Equal((dirs, (short)x, (short)y, slot), (back.Dirs, back.X, back.Y, back.ConctrlPlayerIndex));
         Assert.Equal((int)slot, MatchUtils.GetInputIndex(word));
     }
 
@@ -30,7 +30,7 @@ public sealed class MatchUtilsTests
     {
         uint word = MatchUtils.ConvertInput(new ClientInput(DragInputType.Down, (short)x, (short)y, 3));
         ClientInput back = MatchUtils.ConvertInput(word);
-        Assert.Equal(((short)unpackedX, (short)unpackedY), (back.x, back.y));
+        Assert.Equal(((short)unpackedX, (short)unpackedY), (back.X, back.Y));
         Assert.Equal(3, MatchUtils.GetInputIndex(word));
     }
 
@@ -56,14 +56,14 @@ public sealed class MatchUtilsTests
     [Fact]
     public void TheSixteenDirectionsAreUnitVectorsClockwiseFromForward()
     {
-        Assert.Equal(Vector3.zero, MatchUtils.Dir2Direction(Dir.None));
+        Assert.Equal(Vector3.Zero, MatchUtils.Dir2Direction(Dir.None));
         for (Dir dir = Dir.Forward; dir < Dir.Count; dir++)
         {
             Vector3 v = MatchUtils.Dir2Direction(dir);
-            Assert.True(Number.Approximately(v.magnitude, Number.one, new Number(0, 1000)), dir.ToString());
+            Assert.True(Number.Approximately(v.magnitude, Number.One, new Number(0, 1000)), dir.ToString());
             Assert.Equal(dir, MatchUtils.Angle2Dir(new Number((int)dir - 1) * MatchConst.ANGLE_PER_DIR));
         }
-        Assert.True(Vector3.Approximately(MatchUtils.Dir2Direction(Dir.Right), Vector3.right, new Number(0, 1000)));
+        Assert.True(Vector3.Approximately(MatchUtils.Dir2Direction(Dir.Right), Vector3.Right, new Number(0, 1000)));
         Assert.Throws<IndexOutOfRangeException>(() => MatchUtils.Dir2Direction(Dir.Count));
     }
 
@@ -74,7 +74,7 @@ public sealed class MatchUtilsTests
     [InlineData(95, Dir.Right)]
     public void Direction2DirHasNoHalfSectorOffset(int degrees, Dir expected)
     {
-        Vector3 direction = Vector3.RotateAroundY(Vector3.forward, Math.Deg2Rad(new Number(degrees)));
+        Vector3 direction = Vector3.RotateAroundY(Vector3.Forward, Math.Deg2Rad(new Number(degrees)));
         Assert.Equal(expected, MatchUtils.Direction2Dir(direction));
     }
 
@@ -85,26 +85,26 @@ public sealed class MatchUtilsTests
     [InlineData(0, 0, 1, Dir.Forward)]
     [InlineData(0, 1, 0, Dir.None)]
     public void CalcDirSeenFromForward(int x, int y, int z, Dir expected) =>
-        Assert.Equal(expected, MatchUtils.CalcDir(Vector3.forward, new Vector3(x, y, z)));
+        Assert.Equal(expected, MatchUtils.CalcDir(Vector3.Forward, new Vector3(x, y, z)));
 
     [Theory]
     [InlineData(Dir.None)]
     [InlineData(Dir.ForwardRight)]
     public void TurningByAnythingButAMainDirectionFails(Dir dir)
     {
-        var error = Assert.Throws<ArgumentException>(() => MatchUtils.TurnDirection(Vector3.forward, dir));
+        var error = Assert.Throws<ArgumentException>(() => MatchUtils.TurnDirection(Vector3.Forward, dir));
         Assert.Equal("Illegal dir:" + dir, error.Message);
-        Assert.Throws<ArgumentException>(() => MatchUtils.InverseTurnDirection(Vector3.forward, dir));
+        Assert.Throws<ArgumentException>(() => MatchUtils.InverseTurnDirection(Vector3.Forward, dir));
     }
 
     [Fact]
     public void TurningRightThenInverselyRightComesBack()
     {
-        Vector3 right = MatchUtils.TurnDirection(Vector3.forward, Dir.Right);
-        Assert.True(Vector3.Approximately(right, Vector3.right, new Number(0, 1000)));
-        Assert.True(Vector3.Approximately(MatchUtils.TurnDirection(Vector3.forward, Dir.Left), Vector3.left, new Number(0, 1000)));
-        Assert.Equal(Vector3.back, MatchUtils.TurnDirection(Vector3.forward, Dir.Back));
-        Assert.True(Vector3.Approximately(MatchUtils.InverseTurnDirection(right, Dir.Right), Vector3.forward, new Number(0, 1000)));
+        Vector3 right = MatchUtils.TurnDirection(Vector3.Forward, Dir.Right);
+        Assert.True(Vector3.Approximately(right, Vector3.Right, new Number(0, 1000)));
+        Assert.True(Vector3.Approximately(MatchUtils.TurnDirection(Vector3.Forward, Dir.Left), Vector3.Left, new Number(0, 1000)));
+        Assert.Equal(Vector3.Back, MatchUtils.TurnDirection(Vector3.Forward, Dir.Back));
+        Assert.True(Vector3.Approximately(MatchUtils.InverseTurnDirection(right, Dir.Right), Vector3.Forward, new Number(0, 1000)));
     }
 
     [Theory]
@@ -150,11 +150,11 @@ public sealed class MatchUtilsTests
     public void TheDribbleLockTurnsTheInputAQuarterAndSnapsIt()
     {
         // A right input with a left lock turns a quarter to the left of it: forward.
-        Vector3 target = MatchUtils.CalcDribbleLockTargetForward(Vector3.right, true);
+        Vector3 target = MatchUtils.CalcDribbleLockTargetForward(Vector3.Right, true);
         Assert.Equal(MatchUtils.Dir2Direction(Dir.Forward), target);
-        Assert.Equal(MatchUtils.Dir2Direction(Dir.Back), MatchUtils.CalcDribbleLockTargetForward(Vector3.right, false));
-        Number angle = MatchUtils.CalcDribbleLockTurnAngle(Vector3.back, Vector3.right, true, out Number crossY);
+        Assert.Equal(MatchUtils.Dir2Direction(Dir.Back), MatchUtils.CalcDribbleLockTargetForward(Vector3.Right, false));
+        Number angle = MatchUtils.CalcDribbleLockTurnAngle(Vector3.Back, Vector3.Right, true, out Number crossY);
         Assert.Equal(new Number(180), angle.round);
-        Assert.Equal(Vector3.CrossY(target, Vector3.back), crossY);
+        Assert.Equal(Vector3.CrossY(target, Vector3.Back), crossY);
     }
 }

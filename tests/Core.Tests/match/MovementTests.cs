@@ -14,9 +14,9 @@ public sealed class MovementTests
 
     public static TheoryData<Vector3, Vector3> Clamps => new()
     {
-        { new Vector3(9, 0, 0), new Vector3(new Number(8, 375000), Number.zero, new Number(1, 600000)) },
-        { new Vector3(0, 2, 20), new Vector3(Number.zero, new Number(2), new Number(1, 600000) + new Number(11, 800000)) },
-        { new Vector3(-9, 0, 5), new Vector3(-new Number(8, 375000), Number.zero, new Number(5)) },
+        { new Vector3(9, 0, 0), new Vector3(new Number(8, 375000), Number.Zero, new Number(1, 600000)) },
+        { new Vector3(0, 2, 20), new Vector3(Number.Zero, new Number(2), new Number(1, 600000) + new Number(11, 800000)) },
+        { new Vector3(-9, 0, 5), new Vector3(-new Number(8, 375000), Number.Zero, new Number(5)) },
     };
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class MovementTests
         Player away = match.Players[1]!;
         var center = new Vector3(0, 1, 5);
         var pos = new Vector3(3, 0, 5);
-        home.Movement.Forward = Vector3.forward;
+        home.Movement.Forward = Vector3.Forward;
         home.Movement.Enabled = false;
         home.Movement.LockArea(center, new Number(2));
         Assert.True(home.Movement.IsLockArea);
@@ -61,7 +61,7 @@ public sealed class MovementTests
     {
         using var scope = new MatchScope();
         Match match = scope.Duel();
-        Assert.Equal(area, match.Court.GetArea(new Vector3(N(x), Number.zero, N(z))));
+        Assert.Equal(area, match.Court.GetArea(new Vector3(N(x), Number.Zero, N(z))));
         if (area != Court.Area.Invalid)
             Assert.True(match.Court.InArea(new Vector2(N(x), N(z)), (int)area));
     }
@@ -74,15 +74,15 @@ public sealed class MovementTests
         using (var moved = new MatchScope(tables))
         {
             moved.Duel();
-            Assert.Equal(new Vector3(Number.one, N("3.05"), new Number(12)), Court.RIM_CENTER);
+            Assert.Equal(new Vector3(Number.One, N("3.05"), new Number(12)), Court.RIM_CENTER);
         }
         using var scope = new MatchScope();
         Match match = scope.Duel();
-        Assert.Equal(new Vector3(Number.zero, N("3.05"), N("12.17")), Court.RIM_CENTER);
+        Assert.Equal(new Vector3(Number.Zero, N("3.05"), N("12.17")), Court.RIM_CENTER);
         Assert.Equal((N("6.75"), new Vector3(N("0.5"), N("3.05"), N("12.4"))), (match.Court.Radius3PT, Court.BounceBoardPointRight));
         // Inside the arc the line is ahead (negative), outside behind.
-        Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.zero, new Number(10))) < Number.zero);
-        Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.zero, new Number(4))) > Number.zero);
+        Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.Zero, new Number(10))) < Number.Zero);
+        Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.Zero, new Number(4))) > Number.Zero);
         // The 60 degree fan is as wide as (13.4 - 12.17) x tan 30 at the far edge.
         Number half = match.Court.GetSpecialHalfLength();
         Assert.True(Number.Approximately(half, N("0.71"), N("0.01")), half.ToString());
@@ -98,20 +98,20 @@ public sealed class MovementTests
         PlayerMovement movement = player.Movement;
         FakeAnimator animator = scope.Components.Animators[player];
         movement.Position = new Vector3(0, 0, 5);
-        movement.Forward = Vector3.forward;
+        movement.Forward = Vector3.Forward;
         movement.Speed = new Number(3);
         Assert.Equal(["Float Speed 3"], animator.Calls);
 
         player.AddActionRestriction(ActionRestriction.Disabled);
-        Assert.Equal((Number.zero, Vector3.zero, true), (movement.Speed, movement.Velocity, movement.LockLeft));
+        Assert.Equal((Number.Zero, Vector3.Zero, true), (movement.Speed, movement.Velocity, movement.LockLeft));
         movement.Speed = new Number(2);
         player.AddActionRestriction(ActionRestriction.WaitCountdown);
         Assert.Equal(new Number(2), movement.Speed);
 
-        movement.Direction = Vector3.right;
-        movement.LockArea(Vector3.zero, Number.one);
+        movement.Direction = Vector3.Right;
+        movement.LockArea(Vector3.Zero, Number.One);
         player.RemoveActionRestriction(ActionRestriction.Disabled | ActionRestriction.WaitCountdown);
-        Assert.Equal((Vector3.zero, false), (movement.Direction, movement.IsLockArea));
+        Assert.Equal((Vector3.Zero, false), (movement.Direction, movement.IsLockArea));
     }
 
     [Fact]
@@ -121,11 +121,11 @@ public sealed class MovementTests
         Match match = scope.Duel();
         PlayerMovement movement = match.Players[0]!.Movement;
         movement.Position = new Vector3(0, 0, 5);
-        movement.Direction = Vector3.right;
+        movement.Direction = Vector3.Right;
         movement.FaceTo(new Vector3(0, 3, 9));
-        Assert.Equal((Vector3.forward, Vector3.zero), (movement.Forward, movement.Direction));
+        Assert.Equal((Vector3.Forward, Vector3.Zero), (movement.Forward, movement.Direction));
         movement.BackOnTo(new Vector3(0, 0, 9));
-        Assert.Equal(Vector3.back, movement.Forward);
+        Assert.Equal(Vector3.Back, movement.Forward);
     }
 
     [Fact]
@@ -137,14 +137,14 @@ public sealed class MovementTests
         Player away = match.Players[1]!;
         int executed = 0;
         RxAdaptation.Subscribe<ModifierExecutedEvent>(match.Subject, _ => executed++);
-        match.ModifierQueue.Enqueue(new PlayerMovementModifier(1, new Vector3(1, 0, 4), Vector3.left));
+        match.ModifierQueue.Enqueue(new PlayerMovementModifier(1, new Vector3(1, 0, 4), Vector3.Left));
         match.ModifierQueue.Enqueue(new PlayerAttributeModifier(1, Attr.ShootNear, BuffAddType.CENTERAREAADD, 3, true));
         match.ModifierQueue.Enqueue(new PlayerAttributeModifier(1, Attr.ShootNear, BuffAddType.RIMBOARDAREAADD, 2, false));
         match.ModifierQueue.Enqueue(new PlayerAttributeModifier(1, Attr.ShootNear, BuffAddType.CHANCEBALLADDSCORE, 9, false));
-        match.ModifierQueue.Enqueue(new PlayerMovementModifier(5, Vector3.zero, Vector3.zero));
+        match.ModifierQueue.Enqueue(new PlayerMovementModifier(5, Vector3.Zero, Vector3.Zero));
 
         match.Update(null);
-        Assert.Equal((new Vector3(1, 0, 4), Vector3.left), (away.Movement.Position, away.Movement.Forward));
+        Assert.Equal((new Vector3(1, 0, 4), Vector3.Left), (away.Movement.Position, away.Movement.Forward));
         Assert.Equal((new Number(3), new Number(2), 2), (away.ShootCenterAreaLenthADD, away.BuffAddBuleArea, away.ChanceBallExtarGetScore));
         Assert.Equal(5, executed);
         Assert.Equal(["[1,Match] PlayerManager: Invalid player index:5. Count:2"], log.Errors);
@@ -183,11 +183,11 @@ public sealed class MovementTests
         dispatcher.Dir = Dir.Right;
         dispatcher.Dir = Dir.Right;
         Assert.Equal(MatchUtils.Dir2Direction(Dir.Right), dispatcher.Direction);
-        dispatcher.SkillDirection = Vector3.back;
+        dispatcher.SkillDirection = Vector3.Back;
         dispatcher.UseType = InputDispatcher.UseTypes.Skill;
-        Assert.Equal((Dir.None, Vector3.back), (dispatcher.Dir, dispatcher.Direction));
+        Assert.Equal((Dir.None, Vector3.Back), (dispatcher.Dir, dispatcher.Direction));
         dispatcher.UseType = InputDispatcher.UseTypes.Input;
-        Assert.Equal(Vector3.zero, dispatcher.Direction);
+        Assert.Equal(Vector3.Zero, dispatcher.Direction);
         Assert.Equal(["Int InputDir 5", "Int InputDir 0"], scope.Components.Animators[player].Calls);
         Assert.False(dispatcher.IsSwitchingHand());
 
@@ -215,7 +215,7 @@ public sealed class MovementTests
         player.InputDispatcher.AppendInput(new ClientInput(DragInputType.Up, 4, 2));
         player.InputDispatcher.Update();
         Assert.True(player.CanGetDispatcher);
-        Assert.Equal((short)4, player.InputDispatcher.cacleUpInput.x);
+        Assert.Equal((short)4, player.InputDispatcher.CacleUpInput.X);
         Assert.Single(log.Errors, e => e.EndsWith("Down的操作"));
     }
 }
@@ -255,7 +255,7 @@ public sealed class PlayerSeparationTests
         var (_, home, _, _) = CloseDuel(scope, 0, 6);
         Vector3 result = home.Movement.Collider.AdjustMoveSpeed(new Vector3(2, 0, 2));
         Assert.True(Number.Approximately(result.X, new Number(2), new Number(0, 10000)), result.ToString());
-        Assert.True(Number.Approximately(result.Z, Number.zero, new Number(0, 10000)), result.ToString());
+        Assert.True(Number.Approximately(result.Z, Number.Zero, new Number(0, 10000)), result.ToString());
     }
 
     [Fact]
@@ -264,11 +264,11 @@ public sealed class PlayerSeparationTests
         using var scope = new MatchScope();
         var (match, home, _, _) = CloseDuel(scope, 0, 6);
         var replay = new IM.Random(match.Random._curState);
-        bool left = replay.value < Number.half;
+        bool left = replay.value < Number.Half;
         Vector3 result = home.Movement.Collider.AdjustMoveSpeed(new Vector3(0, 0, 3));
         Assert.Equal(replay._curState, match.Random._curState);
         Assert.True(Number.Approximately(result.magnitude, Number.Parse("0.3"), new Number(0, 1000)), result.ToString());
-        Assert.Equal(left, result.X < Number.zero);
+        Assert.Equal(left, result.X < Number.Zero);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class OpponentTests
         /// <summary>Puts a player at x on the baseline and refreshes everyone's distances.</summary>
         public void Place(int player, int x)
         {
-            P(player).Movement.Position = new Vector3(new Number(x), Number.zero, Number.zero);
+            P(player).Movement.Position = new Vector3(new Number(x), Number.Zero, Number.Zero);
             foreach (Player p in Match.Players)
                 p.UpdateDirAndDist();
         }
@@ -88,7 +88,7 @@ public sealed class OpponentTests
         s.Zone(1, 2, other);
         s.Place(2, 0);
         s.Place(3, apart);
-        s.Match.PlayersOpponent.Update(Number.one);
+        s.Match.PlayersOpponent.Update(Number.One);
         Assert.Equal(swapped ? ["SwapOppoTemp 2>3"] : [], s.Events);
         Assert.Same(swapped ? s.P(1) : s.P(0), s.P(2).Opponent);
         Assert.Same(swapped ? s.P(0) : s.P(1), s.P(3).Opponent);
@@ -106,9 +106,9 @@ public sealed class OpponentTests
         s.Match.Team(TeamCamp.Away).Role = awayRole;
         s.Zone(0, 1, AODZone.WideOpen);
         s.Place(1, 5);
-        s.Match.PlayersOpponent.Update(Number.one);
+        s.Match.PlayersOpponent.Update(Number.One);
         s.Match.Team(TeamCamp.Away).Role = TeamRole.Defense;
-        s.Match.PlayersOpponent.Update(Number.one);
+        s.Match.PlayersOpponent.Update(Number.One);
         Assert.Empty(s.Events);
         Assert.Null(s.P(1).TempOpponent);
     }
@@ -125,7 +125,7 @@ public sealed class OpponentTests
         opponents.ConfirmSwapOppo(s.P(3));
         // A confirmed request does not run out.
         for (int i = 0; i < 12; i++)
-            opponents.Update(Number.one);
+            opponents.Update(Number.One);
         opponents.SwapOppo();
         Assert.Equal(["SwapOppoReq 2>3", "SwapOppoConfirm 2>3", "SwapOppo 2>3"], s.Events);
         Assert.Same(s.P(1), s.P(2).Opponent);
@@ -141,10 +141,10 @@ public sealed class OpponentTests
         MatchPlayersOpponent opponents = s.Match.PlayersOpponent;
         opponents.RequestSwapOppo(s.P(2), s.P(3));
         for (int i = 0; i < 9; i++)
-            opponents.Update(Number.one);
+            opponents.Update(Number.One);
         Assert.True(opponents.Request.Pending);
         for (int i = 0; i < 3; i++)
-            opponents.Update(Number.one);
+            opponents.Update(Number.One);
         Assert.Equal(["SwapOppoReq 2>3", "SwapOppoTimeOut 2>3"], s.Events);
         Assert.False(opponents.Request.Pending);
         opponents.ConfirmSwapOppo(s.P(3));
@@ -205,7 +205,7 @@ public sealed class OpponentTests
             for (int i = 0; i < 4; i++)
             {
                 int before = s.Zones[s.P(i)].Updates;
-                s.P(i).LateUpdate(Number.one);
+                s.P(i).LateUpdate(Number.One);
                 if (s.Zones[s.P(i)].Updates != before)
                     updated.Add(i);
             }

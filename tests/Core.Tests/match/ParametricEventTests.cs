@@ -35,7 +35,7 @@ public sealed class ParametricEventTests
         ParametricEvent filter = ParametricEvent.Parse(text);
         Assert.Equal(typeof(ShootEvent), filter.Type);
 
-        ShootEvent Shot(ShootType type) => EventPool.Instance.Get(Witness<ShootEvent>._, match.Balls[0],
+        ShootEvent Shot(ShootType type) => EventPool.Instance.Get(Witness<ShootEvent>.Default, match.Balls[0],
             new Ball.ShootContext { Shooter = home, Disturber = away, Type = type });
         Assert.Equal(matchesShot, filter.ValidateParameter(Shot(ShootType.Shoot)));
         Assert.Equal(matchesDunkType, filter.ValidateParameter(Shot(ShootType.Dunk)));
@@ -50,7 +50,7 @@ public sealed class ParametricEventTests
         using var scope = new MatchScope();
         Match match = scope.Duel();
         Player home = match.Players[0]!;
-        PlayerKeyEvent Key(int tag, KeyEventType type) => EventPool.Instance.Get(Witness<PlayerKeyEvent>._, home, 0,
+        PlayerKeyEvent Key(int tag, KeyEventType type) => EventPool.Instance.Get(Witness<PlayerKeyEvent>.Default, home, 0,
             new StateInfo { Data = new AnimCtrlData.State { Name = "S", TagHash = tag } }, 0, new KeyEvent { Type = type });
 
         ParametricEvent anyKey = ParametricEvent.Parse("PlayerKeyEvent:Shoot");
@@ -69,7 +69,7 @@ public sealed class ParametricEventTests
         using var scope = new MatchScope();
         Match match = scope.Duel();
         ParametricEvent filter = ParametricEvent.Parse("LoseEvent");
-        LoseEvent lose = EventPool.Instance.Get(Witness<LoseEvent>._, match.Balls[0], new Ball.LoseContext(), LoseType.Lose);
+        LoseEvent lose = EventPool.Instance.Get(Witness<LoseEvent>.Default, match.Balls[0], new Ball.LoseContext(), LoseType.Lose);
         Assert.False(filter.ValidateRelevant(lose, match.Players[0]!));
         Assert.False(filter.ValidateRelevant(lose, match.Players[1]!));
         Assert.True(filter.ValidateParameter(lose));

@@ -35,7 +35,7 @@ public sealed class PlayerBallTests
         Assert.Null(home.ReleaseBall());
 
         // A shot without a ball still counts as one of the player's shots.
-        home.Shoot(Vector3.zero, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, default, 0);
+        home.Shoot(Vector3.Zero, ShootType.Shoot, true, DisturbType.None, null, AODZone.WideOpen, default, 0);
         Assert.Equal(1, home.PutBallTotleTimes);
     }
 
@@ -117,16 +117,16 @@ public sealed class PlayerBallTests
         Player player = match.Players[0]!;
         player.AddDoubleBuff(0);
         player.AddDoubleBuff(0);
-        Assert.Equal((new Number(2), Number.zero), (player.CurrentPerfectBallNum, player.CurrentDoubleScoreBuffNum));
+        Assert.Equal((new Number(2), Number.Zero), (player.CurrentPerfectBallNum, player.CurrentDoubleScoreBuffNum));
         player.OnNoGaolReset(false);
-        Assert.Equal(Number.zero, player.CurrentPerfectBallNum);
+        Assert.Equal(Number.Zero, player.CurrentPerfectBallNum);
     }
 
     private sealed class RecordingBuffs : IBuffManager
     {
         public List<string> Reports { get; } = new();
         public IObservable<Event> Subject { get; } = new System.Reactive.Subjects.Subject<Event>();
-        public Number GetAddAttr(Player player, int attrType) => Number.zero;
+        public Number GetAddAttr(Player player, int attrType) => Number.Zero;
         public void Add(int buffID) { }
         public IEnumerable<int> GetTriggers() => [];
         public void Update(Number deltaTime, bool matchTimePaused) { }

@@ -81,7 +81,7 @@ public sealed class PlayerTests
     public void BodyValuesNeverDropBelowZero(Attr attr, string expected)
     {
         using var scope = new MatchScope();
-        scope.Components.BuffAttr = id => id == (int)attr ? new Number(-15) : Number.zero;
+        scope.Components.BuffAttr = id => id == (int)attr ? new Number(-15) : Number.Zero;
         MatchPlayerInfo record = Records.Human(0);
         // A base of 10 with buff additions of -15.
         record.Attributes[(uint)attr] = 1000;
@@ -94,7 +94,7 @@ public sealed class PlayerTests
     {
         using var scope = new MatchScope();
         // The buffs add 0.5 to the scale companion (1001) and 1 to the attribute itself.
-        scope.Components.BuffAttr = id => id == 1001 ? Number.half : (id == 1 ? Number.one : Number.zero);
+        scope.Components.BuffAttr = id => id == 1001 ? Number.Half : (id == 1 ? Number.One : Number.Zero);
         MatchPlayerInfo record = Records.Human(0);
         record.Attributes[1] = 400;
         record.AddAttrs[1] = 25;
@@ -138,8 +138,8 @@ public sealed class PlayerTests
         using var scope = new MatchScope();
         MatchPlayerInfo record = Records.Human(0);
         // Show 9 needs two own mates; a team of one cannot play it.
-        record.GoalShowData.goalShows.AddRange([7, 0, 9]);
-        record.randomShow.goalShows.AddRange([9, 7, 7, 0]);
+        record.GoalShowData.GoalShows.AddRange([7, 0, 9]);
+        record.RandomShow.GoalShows.AddRange([9, 7, 7, 0]);
         Match match = scope.Build([record], [Records.Human(1)]);
         Assert.Equal([7, 0, 0], match.Players[0]!.GoalShows);
         Assert.Equal([7], match.Players[0]!.RandomShows);
@@ -184,7 +184,7 @@ public sealed class PlayerTests
         Assert.Equal(new Number(171) / MatchConst.STD_HEIGHT / new Number(100), player.Movement.Scale);
         Assert.Equal((new Number(13), new Number(5), new Number(4), new Number(5), new Number(6), 2),
             (player.DoubleBuffTime, player.DoubleScoreBuffScoreNum, player.ShootCenterAreaLenthADD, player.BuffAddBuleArea, player.ShootBuffAdd, player.PunchBallExtarGetScore));
-        Assert.Equal(Number.one, match.Players[1]!.Movement.Scale);
+        Assert.Equal(Number.One, match.Players[1]!.Movement.Scale);
     }
 
     [Fact]
@@ -236,16 +236,16 @@ public sealed class PlayerTests
         Player home = match.Players[0]!;
         Player away = match.Players[1]!;
         home.Movement.Position = new Vector3(0, 0, 5);
-        away.Movement.Position = new Vector3(new Number(3), Number.one, new Number(9));
+        away.Movement.Position = new Vector3(new Number(3), Number.One, new Number(9));
 
         away.UpdateDirAndDist();
-        Assert.Equal(Number.zero, home.DistTo(away));
+        Assert.Equal(Number.Zero, home.DistTo(away));
         Assert.Equal(Court.Area.Middle, away.Area);
         home.UpdateDirAndDist();
         Assert.Equal((new Number(5), new Number(5)), (home.DistTo(away), away.DistTo(home)));
-        Assert.Equal(new Vector3(new Number(0, 600000), Number.zero, new Number(0, 800000)), home.DirTo(away));
+        Assert.Equal(new Vector3(new Number(0, 600000), Number.Zero, new Number(0, 800000)), home.DirTo(away));
         Assert.Equal(-home.DirTo(away), away.DirTo(home));
-        Assert.Equal(Vector3.zero, home.DirTo(home));
+        Assert.Equal(Vector3.Zero, home.DirTo(home));
         // x = 0 is the right side.
         Assert.Equal((Court.VertArea.Right, Court.Area.Far), (home.VertArea, home.Area));
     }
@@ -264,7 +264,7 @@ public sealed class PlayerTests
             (new Vector3(0, 0, 5), new Vector3(3, 0, 9), new Number(5), Court.VertArea.Right),
             (new Vector3(0, 0, 5), new Vector3(0, 0, 9), new Number(4), Court.VertArea.Right),
             (new Vector3(-3, 0, 5), new Vector3(0, 0, 9), new Number(5), Court.VertArea.Left),
-            (new Vector3(new Number(-3), Number.zero, new Number(5) + new Number(0, 1)), new Vector3(0, 0, 9), new Number(4, 999999),
+            (new Vector3(new Number(-3), Number.Zero, new Number(5) + new Number(0, 1)), new Vector3(0, 0, 9), new Number(4, 999999),
                 Court.VertArea.Left),
         ];
         foreach (var (homeAt, awayAt, dist, side) in moves)

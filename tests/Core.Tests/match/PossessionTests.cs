@@ -8,7 +8,7 @@ namespace Core.Tests.match;
 public sealed class PossessionTests
 {
     private static void Possess(Player player, Ball ball) =>
-        RxAdaptation.Fire(player.SubjectObserver, Witness<PossessBallEvent>._, player, ball, MountPoint.RightHand);
+        RxAdaptation.Fire(player.SubjectObserver, Witness<PossessBallEvent>.Default, player, ball, MountPoint.RightHand);
 
     /// <summary>Without the one-ball-per-player hand-out, so only the possessions raised here count.</summary>
     private static MatchScope Scope()

@@ -91,11 +91,11 @@ public sealed class StateHashTests
             case "match state": m.Match.StateMachine.SetState(MatchStateType.Foul); break;
             case "score": m.Match.Team(TeamCamp.Away).Score++; break;
             case "draw": m.Match.Random.RandomInt(); break;
-            case "position": m.P(1).Movement.Position += Vector3.right; break;
+            case "position": m.P(1).Movement.Position += Vector3.Right; break;
             case "animator": m.Animator(0).Update(AnimatedMatch.STEP); break;
-            case "ball position": ball.Position += Vector3.up; break;
+            case "ball position": ball.Position += Vector3.Up; break;
             case "ball holder": m.P(0).PossessBall(ball); break;
-            case "facing": m.P(0).Movement.Forward = Vector3.back; break;
+            case "facing": m.P(0).Movement.Forward = Vector3.Back; break;
             case "seed": m.Match.Random.seed = 99; break;
             case "accuracy row": m.P(0).AIAccuracyID = 7; break;
         }

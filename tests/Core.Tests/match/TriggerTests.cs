@@ -67,7 +67,7 @@ public sealed class TriggerTests
         {
             Ball ball = Match.Balls[shooter];
             Player player = Match.Players[shooter]!;
-            ball.InitShootContext(player, null, type, Vector3.zero, null);
+            ball.InitShootContext(player, null, type, Vector3.Zero, null);
             ball.OnGoal();
         }
 
@@ -76,8 +76,8 @@ public sealed class TriggerTests
         {
             Ball ball = Match.Balls[0];
             Player passer = Match.Players[0]!, target = Match.Players[1]!;
-            Assert.True(ball.Pass(passer, target, passer.Movement.Position + Vector3.up, target.Movement.Position + Vector3.up,
-                new Number(8), PassType.Middle, PassResult.Success, Number.half));
+            Assert.True(ball.Pass(passer, target, passer.Movement.Position + Vector3.Up, target.Movement.Position + Vector3.Up,
+                new Number(8), PassType.Middle, PassResult.Success, Number.Half));
             return ball;
         }
 
@@ -87,10 +87,10 @@ public sealed class TriggerTests
             var observer = (IObserver<Event>)p.StateMachine!.Subject;
             var info = new StateInfo { Data = new AnimCtrlData.State { Name = "S", TagHash = tagHash } };
             if (enter)
-                RxAdaptation.Fire(observer, Witness<PlayerStateEnterEvent>._, p, 0, info, 0,
-                    new StaticArray<(AnimCtrlData.Parameter, Number)>(0), Number.zero, 0);
+                RxAdaptation.Fire(observer, Witness<PlayerStateEnterEvent>.Default, p, 0, info, 0,
+                    new StaticArray<(AnimCtrlData.Parameter, Number)>(0), Number.Zero, 0);
             else
-                RxAdaptation.Fire(observer, Witness<PlayerStateExitEvent>._, p, 0, info, 0, 0);
+                RxAdaptation.Fire(observer, Witness<PlayerStateExitEvent>.Default, p, 0, info, 0, 0);
         }
 
         public void Dispose() => Scope.Dispose();
@@ -318,7 +318,7 @@ public sealed class TriggerTests
         using var s = new Setup();
         s.Manager(0, 12);
         Ball ball = s.Pass();
-        ball.Lose(s.Match.Players[0], ball.Position, Vector3.zero, reason, LoseType.Lose, false);
+        ball.Lose(s.Match.Players[0], ball.Position, Vector3.Zero, reason, LoseType.Lose, false);
         Assert.Equal(stacks, s.Stacks(0));
     }
 }

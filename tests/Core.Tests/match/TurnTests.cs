@@ -38,7 +38,7 @@ public sealed class TurnTests
         Assert.Equal(9, clone.TurnID);
         Assert.True(clone.HasInput(0));
         Assert.True(clone.HasAnyInput);
-        Assert.Equal([(short)100, (short)130], clone.GetInputs(0).Select(i => i.x));
+        Assert.Equal([(short)100, (short)130], clone.GetInputs(0).Select(i => i.X));
     }
 
     [Fact]

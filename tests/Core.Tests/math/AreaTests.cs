@@ -18,7 +18,7 @@ public class AreaTests
     [InlineData(-1000001, 2000001, false)]
     public void Rectangle(long x, long y, bool inside)
     {
-        var area = new Rectangle { Center = Vector2.zero, Size = new Vector2(N(2), N(4)) };
+        var area = new Rectangle { Center = Vector2.Zero, Size = new Vector2(N(2), N(4)) };
         Assert.Equal(inside, area.In(P(x, y)));
         var moved = new Rectangle { Center = new Vector2(N(10), N(-5)), Size = new Vector2(N(2), N(4)) };
         Assert.Equal(inside, moved.In(P(x + 10000000, y - 5000000)));
@@ -32,9 +32,9 @@ public class AreaTests
     [InlineData(0, 0, true)]
     public void Circle(long x, long y, bool inside)
     {
-        var area = new Circle { Center = Vector2.zero, Radius = Number.one };
+        var area = new Circle { Center = Vector2.Zero, Radius = Number.One };
         Assert.Equal(inside, area.In(P(x, y)));
-        var moved = new Circle { Center = new Vector2(N(-3), N(2)), Radius = Number.one };
+        var moved = new Circle { Center = new Vector2(N(-3), N(2)), Radius = Number.One };
         Assert.Equal(inside, moved.In(P(x - 3000000, y + 2000000)));
     }
 
@@ -45,7 +45,7 @@ public class AreaTests
     [InlineData(0, 999000, true)]
     public void EllipseWithCoincidentFoci(long x, long y, bool inside)
     {
-        var area = new Ellipse { Focus0 = Vector2.zero, Focus1 = Vector2.zero, DistanceSum = N(2) };
+        var area = new Ellipse { Focus0 = Vector2.Zero, Focus1 = Vector2.Zero, DistanceSum = N(2) };
         Assert.Equal(inside, area.In(P(x, y)));
     }
 
@@ -72,9 +72,9 @@ public class AreaTests
     [InlineData(0, 0, false)]
     public void QuarterFan(long x, long y, bool inside)
     {
-        var area = new Fan { Center = Vector2.zero, Normal = Vector2.up, Radius = N(5), Angle = FMath.HALF_PI };
+        var area = new Fan { Center = Vector2.Zero, Normal = Vector2.Up, Radius = N(5), Angle = FMath.HALF_PI };
         Assert.Equal(inside, area.In(P(x, y)));
-        var moved = new Fan { Center = new Vector2(N(1), N(1)), Normal = Vector2.up, Radius = N(5), Angle = FMath.HALF_PI };
+        var moved = new Fan { Center = new Vector2(N(1), N(1)), Normal = Vector2.Up, Radius = N(5), Angle = FMath.HALF_PI };
         Assert.Equal(inside, moved.In(P(x + 1000000, y + 1000000)));
     }
 
@@ -82,7 +82,7 @@ public class AreaTests
     public void FanCentreNeedsHalfOpeningOfRightAngle()
     {
         var centre = new Vector2(N(2), N(3));
-        Fan Opening(Number angle) => new() { Center = centre, Normal = Vector2.right, Radius = N(1), Angle = angle };
+        Fan Opening(Number angle) => new() { Center = centre, Normal = Vector2.Right, Radius = N(1), Angle = angle };
         Assert.True(Opening(FMath.PI).In(centre));
         Assert.True(Opening(FMath.TWO_PI).In(centre));
         Assert.False(Opening(FMath.PI - Number.FromRaw(4)).In(centre));
@@ -111,14 +111,14 @@ public class AreaTests
             Area0 = new IntersectionArea { Area0 = new Probe("a", a, log), Area1 = new Probe("b", b, log) },
             Area1 = new Probe("c", c, log),
         };
-        Assert.Equal(inside, area.In(Vector2.zero));
+        Assert.Equal(inside, area.In(Vector2.Zero));
         Assert.Equal(asked, string.Join(' ', log));
     }
 
     [Fact]
     public void CompositesOfShapes()
     {
-        var circle = new Circle { Center = Vector2.zero, Radius = N(2) };
+        var circle = new Circle { Center = Vector2.Zero, Radius = N(2) };
         var rectangle = new Rectangle { Center = new Vector2(N(2), N(0)), Size = new Vector2(N(2), N(2)) };
         var both = new IntersectionArea { Area0 = circle, Area1 = rectangle };
         var either = new UnionArea { Area0 = circle, Area1 = rectangle };

@@ -42,7 +42,7 @@ public class ConverterTests
     [Fact]
     public void ToEngineOfGravity()
     {
-        EngineVector3 g = Converter.ToEngine(Vector3.gravity);
+        EngineVector3 g = Converter.ToEngine(Vector3.Gravity);
         Assert.Equal(0f, g.X);
         Assert.Equal(-9.800000190734863, (double)g.Y, 15);
         Assert.Equal(-10276045 / 1048576.0, (double)g.Y);
@@ -61,7 +61,7 @@ public class ConverterTests
         Vector2 w = Converter.ToFixed(new EngineVector2(-0.5f, 3f));
         Assert.Equal(new Vector2(R(-524288), R(3145728)), w);
         Quaternion q = Converter.ToFixed(new EngineQuaternion(0f, 0.5f, -1f, 2f));
-        Assert.Equal((0L, 524288L, -1048576L, 2097152L), (q.x.Raw, q.y.Raw, q.z.Raw, q.w.Raw));
+        Assert.Equal((0L, 524288L, -1048576L, 2097152L), (q.X.Raw, q.Y.Raw, q.Z.Raw, q.W.Raw));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class ConverterTests
 
         var q = new Quaternion(R(-1), R(10276045), R(-3294198), R(16777216));
         Quaternion qBack = Converter.ToFixed(Converter.ToEngine(q));
-        Assert.Equal((q.x.Raw, q.y.Raw, q.z.Raw, q.w.Raw), (qBack.x.Raw, qBack.y.Raw, qBack.z.Raw, qBack.w.Raw));
+        Assert.Equal((q.X.Raw, q.Y.Raw, q.Z.Raw, q.W.Raw), (qBack.X.Raw, qBack.Y.Raw, qBack.Z.Raw, qBack.W.Raw));
 
         var p = new Vector2(R(12345), R(-8388607));
         Assert.Equal(p, Converter.ToFixed(Converter.ToEngine(p)));

@@ -39,7 +39,7 @@ public sealed class LoggerTests : IDisposable
         { "<{0}>", [null], "[Fmt] <>" },
         { "{{x}}", [], "[Fmt] {x}" },
         { "{0:F2}", [1.5], "[Fmt] 1.50" },
-        { "{0}", [Number.half], "[Fmt] 0.5" },
+        { "{0}", [Number.Half], "[Fmt] 0.5" },
         // A malformed format is written as it is rather than failing the caller.
         { "oops {", [], "[Fmt] oops {" },
         { "{1}", [1], "[Fmt] {1}" },

@@ -77,7 +77,7 @@ public class MatchCoroutineCenterTests
     [InlineData(-1000000, 2)]
     public void WaitMatchTimeResumesOnceTheDeltasReachTheDuration(int micros, int resumeStep)
     {
-        var clock = new FakeClock { DeltaTime = Number.half };
+        var clock = new FakeClock { DeltaTime = Number.Half };
         IEnumerator Waiting()
         {
             mLog.Add($"{mStep}:wait");
@@ -93,17 +93,17 @@ public class MatchCoroutineCenterTests
     [Fact]
     public void WaitMatchTimeHoldsWhileTheClockStands()
     {
-        var clock = new FakeClock { DeltaTime = Number.zero };
+        var clock = new FakeClock { DeltaTime = Number.Zero };
         IEnumerator Waiting()
         {
-            yield return new WaitMatchTime(clock, Number.one);
+            yield return new WaitMatchTime(clock, Number.One);
             mLog.Add($"{mStep}:resumed");
         }
 
         mCenter.StartCoroutine(Waiting());
         Run(5);
         Assert.Empty(mLog);
-        clock.DeltaTime = Number.one;
+        clock.DeltaTime = Number.One;
         Run(1);
         Assert.Equal(["6:resumed"], mLog);
     }

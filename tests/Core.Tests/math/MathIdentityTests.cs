@@ -55,7 +55,7 @@ public class MathIdentityTests
         foreach (long raw in Raws().Concat(shiftLimits))
         {
             var x = Number.FromRaw(raw);
-            h = Mix(h, FMath.Repeat(x, Number.one).Raw);
+            h = Mix(h, FMath.Repeat(x, Number.One).Raw);
             h = Mix(h, FMath.Repeat(x, Number.FromRaw(previous >> 20)).Raw);
             previous = raw;
         }
@@ -67,7 +67,7 @@ public class MathIdentityTests
     {
         Number l = Number.FromRaw(length);
         Number r = Number.FromRaw(t) - l * new Number((Number.FromRaw(t) / l).floor);
-        return FMath.Clamp(r, Number.zero, l).Raw;
+        return FMath.Clamp(r, Number.Zero, l).Raw;
     }
 
     [Fact]

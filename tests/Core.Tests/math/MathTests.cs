@@ -18,9 +18,9 @@ public class MathTests
         Assert.Equal(32941980L, FMath.MAX_RAD.Raw);
         Assert.Equal(1518338048L, FMath.MAX_LENGTH.Raw);
         long[] head = [0, 16, 22, 27, 32, 35];
-        Assert.Equal(head, FMath.sqrtTable[..6]);
-        Assert.Equal(254, FMath.sqrtTable[254]);
-        Assert.Equal(255, FMath.sqrtTable[255]);
+        Assert.Equal(head, FMath.SqrtTable[..6]);
+        Assert.Equal(254, FMath.SqrtTable[254]);
+        Assert.Equal(255, FMath.SqrtTable[255]);
     }
 
     [Theory]
@@ -48,11 +48,11 @@ public class MathTests
         Assert.Equal(N(4), FMath.Repeat(N(-1), N(5)));
         Assert.Equal(0L, FMath.Repeat(-1L, 5L));
         Assert.Equal(3L, FMath.Repeat(13L, 5L));
-        Assert.Equal(Number.zero, FMath.Repeat(N(7), Number.zero));
-        Assert.Equal(N(10), FMath.Lerp(Number.zero, N(10), N(2)));
-        Assert.Equal(Number.zero, FMath.InverseLerp(Number.one, Number.one, N(5)));
-        Assert.Equal(N(3), FMath.InverseLerp(Number.one, N(2), N(4)));
-        Assert.Equal(N(-5), FMath.LerpAngle(N(10), N(340), Number.half));
+        Assert.Equal(Number.Zero, FMath.Repeat(N(7), Number.Zero));
+        Assert.Equal(N(10), FMath.Lerp(Number.Zero, N(10), N(2)));
+        Assert.Equal(Number.Zero, FMath.InverseLerp(Number.One, Number.One, N(5)));
+        Assert.Equal(N(3), FMath.InverseLerp(Number.One, N(2), N(4)));
+        Assert.Equal(N(-5), FMath.LerpAngle(N(10), N(340), Number.Half));
         Assert.Equal(N(-10), FMath.DeltaAngle(N(350), N(340)));
     }
 
@@ -123,38 +123,38 @@ public class MathTests
     [Fact]
     public void SqrtNumber()
     {
-        Assert.Equal(Number.two, FMath.Sqrt(N(4)));
-        Assert.Equal(Number.one, FMath.Sqrt(Number.one));
+        Assert.Equal(Number.Two, FMath.Sqrt(N(4)));
+        Assert.Equal(Number.One, FMath.Sqrt(Number.One));
         Assert.Equal(-1024L, FMath.Sqrt(N(-4)).Raw);
     }
 
     [Fact]
     public void SignAbsMinMaxClamp()
     {
-        Assert.Equal(1, FMath.Sign(Number.zero));
+        Assert.Equal(1, FMath.Sign(Number.Zero));
         Assert.Equal(-1, FMath.Sign(-1L));
         Assert.Equal(long.MinValue, FMath.Abs(long.MinValue));
         Assert.Equal(N(2), FMath.Max(N(2), N(-3)));
         Assert.Equal(N(-3), FMath.Min(N(2), N(-3)));
-        Assert.Equal(Number.one, FMath.Clamp01(N(3)));
+        Assert.Equal(Number.One, FMath.Clamp01(N(3)));
         Assert.Equal(5, FMath.Clamp(9, 0, 5));
     }
 
     [Fact]
     public void TableTrigonometry()
     {
-        Assert.Equal(-123L, FMath.Sin(Number.zero).Raw);
+        Assert.Equal(-123L, FMath.Sin(Number.Zero).Raw);
         Assert.Equal(-123L, FMath.Cos(FMath.HALF_PI).Raw);
-        Assert.Equal(1048576L, FMath.Cos(Number.zero).Raw);
+        Assert.Equal(1048576L, FMath.Cos(Number.Zero).Raw);
         Assert.Equal(1048576L, FMath.Sin(FMath.HALF_PI).Raw);
         Assert.Equal(-1048576L, FMath.Cos(FMath.PI).Raw);
         Assert.Equal(FMath.Cos(R(777777)), FMath.Cos(R(-777777)));
         Assert.Equal(FMath.Cos(R(777777)), FMath.Cos(R(777777) + FMath.TWO_PI));
         Assert.Equal(FMath.HALF_PI, FMath.Asin(N(3)));
         Assert.Equal(-FMath.HALF_PI, FMath.Asin(N(-2)));
-        Assert.Equal(Number.zero, FMath.Acos(Number.one));
-        Assert.Equal(823549L, FMath.Atan(Number.one).Raw);
-        Assert.Equal(FMath.HALF_PI - FMath.Atan(Number.half), FMath.Atan(N(2)));
+        Assert.Equal(Number.Zero, FMath.Acos(Number.One));
+        Assert.Equal(823549L, FMath.Atan(Number.One).Raw);
+        Assert.Equal(FMath.HALF_PI - FMath.Atan(Number.Half), FMath.Atan(N(2)));
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public class MathTests
         FMath.CheckRange(5L, 0L, 10L, "v");
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => FMath.CheckRange(11L, 0L, 10L, "v{0}", 3));
         Assert.StartsWith("Number v3:11 out of range:(0, 10)", e.Message);
-        Assert.StartsWith("Number n:1 equals 1", Assert.Throws<ArgumentException>(() => FMath.CheckNotEqual(Number.one, Number.one, "n")).Message);
+        Assert.StartsWith("Number n:1 equals 1", Assert.Throws<ArgumentException>(() => FMath.CheckNotEqual(Number.One, Number.One, "n")).Message);
     }
 }
 

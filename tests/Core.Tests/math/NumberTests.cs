@@ -9,14 +9,14 @@ public class NumberTests
     [Fact]
     public void StaticValues()
     {
-        Assert.Equal(5000000000000000000UL, Number.transTable[0]);
-        Assert.Equal(2500000000000000000UL, Number.transTable[1]);
-        Assert.Equal(19073486328125UL, Number.transTable[18]);
-        Assert.Equal(9536743164062UL, Number.transTable[19]);
-        Assert.Equal(2147483647L, Number.max.Raw);
-        Assert.Equal(-2147483648L, Number.min.Raw);
-        Assert.Equal(1L, Number.deviation.Raw);
-        Assert.Equal(524288L, Number.half.Raw);
+        Assert.Equal(5000000000000000000UL, Number.TransTable[0]);
+        Assert.Equal(2500000000000000000UL, Number.TransTable[1]);
+        Assert.Equal(19073486328125UL, Number.TransTable[18]);
+        Assert.Equal(9536743164062UL, Number.TransTable[19]);
+        Assert.Equal(2147483647L, Number.MaxValue.Raw);
+        Assert.Equal(-2147483648L, Number.MinValue.Raw);
+        Assert.Equal(1L, Number.Deviation.Raw);
+        Assert.Equal(524288L, Number.Half.Raw);
     }
 
     [Theory]
@@ -50,8 +50,8 @@ public class NumberTests
     [Fact]
     public void RemainderByZeroAndMinusOneRaw()
     {
-        Assert.Equal(R(12345), R(12345) % Number.zero);
-        Assert.Equal(Number.zero, R(long.MinValue) % R(-1));
+        Assert.Equal(R(12345), R(12345) % Number.Zero);
+        Assert.Equal(Number.Zero, R(long.MinValue) % R(-1));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class NumberTests
     public void Conversions()
     {
         Number fromUnsigned = 3000000000u;
-        Assert.True(fromUnsigned < Number.zero);
+        Assert.True(fromUnsigned < Number.Zero);
         Assert.Equal(-1294967296L << 20, fromUnsigned.Raw);
         Assert.Equal(1.5, (double)R(1572864));
         Assert.Equal(-9.8f, (float)-new Number(9, 800000));
@@ -86,15 +86,15 @@ public class NumberTests
     [Fact]
     public void EqualityAndComparison()
     {
-        Assert.False(Number.zero.Equals(4096));
+        Assert.False(Number.Zero.Equals(4096));
         Assert.True(new Number(4096).Equals(4096));
         Assert.True(Number.Approximately(R(10), R(11)));
         Assert.False(Number.Approximately(R(10), R(12)));
         Assert.True(Number.Approximately(R(10), R(14), R(4)));
-        Assert.False(Number.one.Equals((object)1048576L));
-        Assert.True(Number.one.Equals((object)Number.one));
-        Assert.Equal(-1, Number.Comparer.Compare(Number.zero, Number.one));
-        Assert.Equal(1, Number.one.CompareTo(Number.zero));
+        Assert.False(Number.One.Equals((object)1048576L));
+        Assert.True(Number.One.Equals((object)Number.One));
+        Assert.Equal(-1, Number.Comparer.Compare(Number.Zero, Number.One));
+        Assert.Equal(1, Number.One.CompareTo(Number.Zero));
         Assert.Equal(unchecked((int)0x12345678 ^ 0x1), R(0x1_12345678).GetHashCode());
     }
 
@@ -117,10 +117,10 @@ public class NumberTests
     [Fact]
     public void FormattedText()
     {
-        Assert.Equal("524288", Number.half.ToString("R"));
+        Assert.Equal("524288", Number.Half.ToString("R"));
         Assert.Equal("1.50000", R(1572864).ToString("F5"));
         Assert.Equal("-9.800", (-new Number(9, 800000)).ToString("F3"));
-        Assert.Equal("x 0.5 y", string.Format("x {0} y", Number.half));
+        Assert.Equal("x 0.5 y", string.Format("x {0} y", Number.Half));
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class NumberTests
     public void TryParseRejects(string? text)
     {
         Assert.False(Number.TryParse(text, out Number n));
-        Assert.Equal(Number.zero, n);
+        Assert.Equal(Number.Zero, n);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class NumberTests
     [Fact]
     public void ShiftsMaskTheCount()
     {
-        Assert.Equal(2L, (Number.one << 65).Raw >> 20);
+        Assert.Equal(2L, (Number.One << 65).Raw >> 20);
         Assert.Equal(-1L, (R(-1) >> 10).Raw);
     }
 

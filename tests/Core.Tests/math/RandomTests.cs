@@ -36,7 +36,7 @@ public class RandomTests
         var r = new Random(1);
         Assert.Equal(3, r.Range(3, 3));
         Assert.Equal(5, r.Range(5, 2));
-        Assert.Equal(Number.zero, r.Range(Number.zero, Number.zero));
+        Assert.Equal(Number.Zero, r.Range(Number.Zero, Number.Zero));
         Assert.Equal(7L, r.Range(7L, 7L));
         Assert.Equal(1, r._curState);
         Assert.Equal(0, r.Range(0, 1));
@@ -52,7 +52,7 @@ public class RandomTests
         {
             Number v = r.value;
             Assert.InRange(v.Raw, 0, 1048575);
-            Number s = r.Range(Number.minus_one, Number.one);
+            Number s = r.Range(Number.MinusOne, Number.One);
             Assert.InRange(s.Raw, -1048576, 1048575);
             int full = r.Range(int.MinValue, int.MaxValue);
             Assert.True(full < int.MaxValue);
@@ -72,7 +72,7 @@ public class RandomTests
     public void TracerSeesEveryDraw()
     {
         var rec = new Recorder();
-        var r = new Random(1) { tracer = rec };
+        var r = new Random(1) { Tracer = rec };
         r.RandomInt();
         r.Range(0, 0);
         _ = r.value;

@@ -19,8 +19,8 @@ public class TimerTests
         timer = new Timer(1, () =>
         {
             calls.Add(step);
-            Assert.Equal(Number.one, timer!.Elapsed);
-            Assert.Equal(Number.zero, timer.Remaining);
+            Assert.Equal(Number.One, timer!.Elapsed);
+            Assert.Equal(Number.Zero, timer.Remaining);
         }, loopTimes);
 
         for (step = 1; step <= 6; step++)
@@ -61,7 +61,7 @@ public class TimerTests
 
         timer.Update(1);
         Assert.Equal(1, calls);
-        Assert.Equal(Number.zero, timer.Elapsed);
+        Assert.Equal(Number.Zero, timer.Elapsed);
         Assert.Equal(new Number(2), timer.Remaining);
 
         timer.Update(1);
@@ -81,7 +81,7 @@ public class TimerTests
         timer.Paused = true;
         timer.Reset();
         Assert.False(timer.Paused);
-        Assert.Equal(Number.one, timer.Duration);
+        Assert.Equal(Number.One, timer.Duration);
         timer.Update(1);
         Assert.Equal(2, calls);
     }
@@ -91,6 +91,6 @@ public class TimerTests
     {
         var timer = new Timer(1, null, 1);
         timer.Update(new Number(1, 500000));
-        Assert.Equal(Number.one, timer.Elapsed);
+        Assert.Equal(Number.One, timer.Elapsed);
     }
 }

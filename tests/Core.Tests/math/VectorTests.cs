@@ -22,12 +22,12 @@ public class VectorTests
     [Fact]
     public void StaticsAndProjections()
     {
-        Assert.Equal(-10276045L, Vector3.gravity.Y.Raw);
-        Assert.Equal((0L, -1048576L, 0L), Raws(Vector3.down));
-        Assert.Equal((-1048576L, 0L, 0L), Raws(Vector3.left));
-        Assert.Equal((0L, 0L, -1048576L), Raws(Vector3.back));
-        Assert.Equal(new Vector2(N(-1), N(0)), Vector2.left);
-        Assert.Equal(new Vector2(N(0), N(-1)), Vector2.down);
+        Assert.Equal(-10276045L, Vector3.Gravity.Y.Raw);
+        Assert.Equal((0L, -1048576L, 0L), Raws(Vector3.Down));
+        Assert.Equal((-1048576L, 0L, 0L), Raws(Vector3.Left));
+        Assert.Equal((0L, 0L, -1048576L), Raws(Vector3.Back));
+        Assert.Equal(new Vector2(N(-1), N(0)), Vector2.Left);
+        Assert.Equal(new Vector2(N(0), N(-1)), Vector2.Down);
 
         var v = V(1, 2, 3);
         Assert.Equal(new Vector2(N(1), N(3)), v.xz);
@@ -46,12 +46,12 @@ public class VectorTests
         Assert.Equal(N(5), V(3, 4, 0).magnitude);
         Assert.Equal(N(5), new Vector2(N(3), N(4)).magnitude);
         Assert.Equal((629146L, 838861L, 0L), Raws(V(3, 4, 0).normalized));
-        Assert.True(Vector3.zero.normalized == Vector3.zero);
-        Assert.Equal(Vector2.zero, Vector2.zero.normalized);
+        Assert.True(Vector3.Zero.normalized == Vector3.Zero);
+        Assert.Equal(Vector2.Zero, Vector2.Zero.normalized);
 
         var v = V(0, 0, 7);
         v.Normalize();
-        Assert.True(v == Vector3.forward);
+        Assert.True(v == Vector3.Forward);
 
         // 2^64 wraps to a zero squared sum: a zero length returns the vector itself, not zero.
         var wrapped = VR(1L << 32, 0, 0);
@@ -69,7 +69,7 @@ public class VectorTests
     [Fact]
     public void DotKeepsLow32BitsAfterShift()
     {
-        Assert.Equal(N(3), Vector3.Dot(Vector3.one, Vector3.one));
+        Assert.Equal(N(3), Vector3.Dot(Vector3.One, Vector3.One));
         // True dot product 2048 is raw 2^31, which wraps to int.MinValue.
         Assert.Equal((long)int.MinValue, Vector3.Dot(V(1024, 0, 0), V(2, 0, 0)).Raw);
         Assert.Equal(2048L << 40, Vector3._Dot(V(1024, 0, 0), V(2, 0, 0)));
@@ -80,44 +80,44 @@ public class VectorTests
     [Fact]
     public void CrossShiftsWithoutRounding()
     {
-        Assert.True(Vector3.Cross(Vector3.right, Vector3.forward) == Vector3.down);
-        Assert.True(Vector3.Cross(Vector3.up, Vector3.forward) == Vector3.right);
+        Assert.True(Vector3.Cross(Vector3.Right, Vector3.Forward) == Vector3.Down);
+        Assert.True(Vector3.Cross(Vector3.Up, Vector3.Forward) == Vector3.Right);
         Assert.True(Vector3.Cross(V(1, 2, 3), V(4, 5, 6)) == V(-3, 6, -3));
         // raw 1 × raw -1 is -2^-40, which the arithmetic shift floors to raw -1 (a rounded product gives 0).
         Assert.Equal((0L, 0L, -1L), Raws(Vector3.Cross(VR(1, 0, 0), VR(0, -1, 0))));
-        Assert.Equal(N(1), Vector3.CrossY(Vector3.forward, Vector3.right));
-        Assert.Equal(N(-1), Vector3.CrossY(Vector3.right, Vector3.forward));
-        Assert.True(Vector3.CrossAndNormalize(V(2, 0, 0), V(0, 0, 3)) == Vector3.down);
+        Assert.Equal(N(1), Vector3.CrossY(Vector3.Forward, Vector3.Right));
+        Assert.Equal(N(-1), Vector3.CrossY(Vector3.Right, Vector3.Forward));
+        Assert.True(Vector3.CrossAndNormalize(V(2, 0, 0), V(0, 0, 3)) == Vector3.Down);
     }
 
     [Fact]
     public void ComponentOperators()
     {
-        Assert.True(V(1, 2, 3) / V(2, 4, 6) == new Vector3(Number.half));
+        Assert.True(V(1, 2, 3) / V(2, 4, 6) == new Vector3(Number.Half));
         Assert.True(V(1, 2, 3) / V(0, 1, 0) == V(0, 2, 0));
-        Assert.True(V(1, 2, 3) / N(0) == Vector3.zero);
+        Assert.True(V(1, 2, 3) / N(0) == Vector3.Zero);
         Assert.True(V(1, 2, 3) * V(2, 3, 4) == V(2, 6, 12));
         Assert.True(V(1, 2, 3) * 2 == V(2, 4, 6));
         Assert.True(N(2) * V(1, 2, 3) == V(2, 4, 6));
         // Each product rounds half up: raw 3 × 0.5 is raw 2, raw 1 × 0.5 raw 1, raw -1 × 0.5 raw 0.
-        Assert.Equal((2L, 1L, 0L), Raws(VR(3, 1, -1) * Number.half));
+        Assert.Equal((2L, 1L, 0L), Raws(VR(3, 1, -1) * Number.Half));
         Assert.True(-V(1, -2, 3) == V(-1, 2, -3));
         Assert.True(V(1, 2, 3) - V(3, 2, 1) + V(1, 1, 1) == V(-1, 1, 3));
 
         var a = new Vector2(N(1), N(2));
-        Assert.Equal(new Vector2(Number.half, Number.half), a / new Vector2(N(2), N(4)));
+        Assert.Equal(new Vector2(Number.Half, Number.Half), a / new Vector2(N(2), N(4)));
         Assert.Equal(new Vector2(N(3), N(6)), a * N(3));
         Assert.Equal(new Vector2(N(-1), N(-2)), -a);
-        Assert.Equal(new Vector2(Number.half, N(1)), a / N(2));
+        Assert.Equal(new Vector2(Number.Half, N(1)), a / N(2));
     }
 
     [Fact]
     public void LerpClampsT()
     {
-        Assert.True(Vector3.Lerp(Vector3.zero, V(10, 10, 10), N(2)) == V(10, 10, 10));
+        Assert.True(Vector3.Lerp(Vector3.Zero, V(10, 10, 10), N(2)) == V(10, 10, 10));
         Assert.True(Vector3.Lerp(V(2, 2, 2), V(10, 10, 10), N(-1)) == V(2, 2, 2));
-        Assert.True(Vector3.Lerp(Vector3.zero, V(10, -4, 2), Number.half) == V(5, -2, 1));
-        Assert.Equal(new Vector2(N(5), N(1)), Vector2.Lerp(Vector2.zero, new Vector2(N(10), N(2)), Number.half));
+        Assert.True(Vector3.Lerp(Vector3.Zero, V(10, -4, 2), Number.Half) == V(5, -2, 1));
+        Assert.Equal(new Vector2(N(5), N(1)), Vector2.Lerp(Vector2.Zero, new Vector2(N(10), N(2)), Number.Half));
     }
 
     [Fact]
@@ -139,12 +139,12 @@ public class VectorTests
 
     public static TheoryData<Vector3, Vector3, long> AngleRadCases => new()
     {
-        { Vector3.zero, Vector3.right, 1647099 },
-        { V(5, -2, 7), Vector3.zero, 1647099 },
-        { VR(100, 0, 0), Vector3.up, 1647099 }, // squared length below one raw unit after the shift
+        { Vector3.Zero, Vector3.Right, 1647099 },
+        { V(5, -2, 7), Vector3.Zero, 1647099 },
+        { VR(100, 0, 0), Vector3.Up, 1647099 }, // squared length below one raw unit after the shift
         { V(2, 0, 0), V(0, 0, 3), 1647099 },
         { V(2, 0, 0), V(3, 0, 0), 0 },
-        { Vector3.right, V(-4, 0, 0), 3294198 },
+        { Vector3.Right, V(-4, 0, 0), 3294198 },
     };
 
     [Theory]
@@ -154,29 +154,29 @@ public class VectorTests
     [Fact]
     public void AnglesInDegrees()
     {
-        Assert.Equal(188743645L, Vector3.Angle(Vector3.right, Vector3.left).Raw);
-        Assert.Equal(FMath.HALF_PI, Vector3.AngleRadNormalized(Vector3.right, Vector3.forward));
-        Assert.Equal(FMath.PI, Vector3.AngleRadNormalized(Vector3.up, Vector3.down));
+        Assert.Equal(188743645L, Vector3.Angle(Vector3.Right, Vector3.Left).Raw);
+        Assert.Equal(FMath.HALF_PI, Vector3.AngleRadNormalized(Vector3.Right, Vector3.Forward));
+        Assert.Equal(FMath.PI, Vector3.AngleRadNormalized(Vector3.Up, Vector3.Down));
         // No 32-bit cut: a shifted sum of 2^31 clamps to one rather than wrapping negative.
-        Assert.Equal(Number.zero, Vector3.AngleRadNormalized(V(2048, 0, 0), Vector3.right));
-        Assert.Equal(FMath.Rad2Deg(FMath.HALF_PI), Vector3.AngleNormalized(Vector3.right, Vector3.back));
+        Assert.Equal(Number.Zero, Vector3.AngleRadNormalized(V(2048, 0, 0), Vector3.Right));
+        Assert.Equal(FMath.Rad2Deg(FMath.HALF_PI), Vector3.AngleNormalized(Vector3.Right, Vector3.Back));
 
-        Assert.Equal(FMath.HALF_PI, Vector2.AngleRad(Vector2.zero, Vector2.up));
-        Assert.Equal(FMath.HALF_PI, Vector2.AngleRad(Vector2.right, Vector2.up));
-        Assert.Equal(FMath.PI, Vector2.AngleRad(new Vector2(N(3), N(0)), Vector2.left));
-        Assert.Equal(Number.zero, Vector2.AngleRad(new Vector2(N(0), N(2)), new Vector2(N(0), N(7))));
-        Assert.Equal(188743645L, Vector2.Angle(Vector2.up, Vector2.down).Raw);
+        Assert.Equal(FMath.HALF_PI, Vector2.AngleRad(Vector2.Zero, Vector2.Up));
+        Assert.Equal(FMath.HALF_PI, Vector2.AngleRad(Vector2.Right, Vector2.Up));
+        Assert.Equal(FMath.PI, Vector2.AngleRad(new Vector2(N(3), N(0)), Vector2.Left));
+        Assert.Equal(Number.Zero, Vector2.AngleRad(new Vector2(N(0), N(2)), new Vector2(N(0), N(7))));
+        Assert.Equal(188743645L, Vector2.Angle(Vector2.Up, Vector2.Down).Raw);
     }
 
     [Fact]
     public void FromToAngleIsClockwiseFromAbove()
     {
-        Assert.Equal(FMath.HALF_PI, Vector3.FromToAngleRad(Vector3.forward, Vector3.right));
-        Assert.Equal(FMath.TWO_PI - FMath.HALF_PI, Vector3.FromToAngleRad(Vector3.right, Vector3.forward));
-        Assert.Equal(FMath.PI, Vector3.FromToAngleRad(Vector3.forward, Vector3.back));
+        Assert.Equal(FMath.HALF_PI, Vector3.FromToAngleRad(Vector3.Forward, Vector3.Right));
+        Assert.Equal(FMath.TWO_PI - FMath.HALF_PI, Vector3.FromToAngleRad(Vector3.Right, Vector3.Forward));
+        Assert.Equal(FMath.PI, Vector3.FromToAngleRad(Vector3.Forward, Vector3.Back));
 
-        Number quarter = Vector3.FromToAngle(Vector3.forward, Vector3.right);
-        Number threeQuarters = Vector3.FromToAngle(Vector3.right, Vector3.forward);
+        Number quarter = Vector3.FromToAngle(Vector3.Forward, Vector3.Right);
+        Number threeQuarters = Vector3.FromToAngle(Vector3.Right, Vector3.Forward);
         Assert.True(Number.Approximately(N(90), quarter, M(1000)), quarter.ToString());
         Assert.True(Number.Approximately(N(270), threeQuarters, M(1000)), threeQuarters.ToString());
     }
@@ -205,7 +205,7 @@ public class VectorTests
     [MemberData(nameof(OppositeSideCases))]
     public void SlerpOppositePassesThroughPerpendicular(long toZ, long midZ)
     {
-        Vector3 mid = Vector3.Slerp(Vector3.right, VR(-1048576, 0, toZ), Number.half);
+        Vector3 mid = Vector3.Slerp(Vector3.Right, VR(-1048576, 0, toZ), Number.Half);
         // m plus from × sin(0), and sin(0) is raw -123.
         Assert.Equal((-123L, 0L, midZ), Raws(mid));
     }
@@ -213,53 +213,53 @@ public class VectorTests
     [Fact]
     public void SlerpCases()
     {
-        Assert.Equal((-1048576L, 0L, -123L), Raws(Vector3.Slerp(Vector3.forward, Vector3.back, Number.half)));
+        Assert.Equal((-1048576L, 0L, -123L), Raws(Vector3.Slerp(Vector3.Forward, Vector3.Back, Number.Half)));
         // Second half of the opposite case: from m = (0, 0, -1) to left, moved by m × raw -123.
-        Assert.Equal((-1048576L, 0L, 123L), Raws(Vector3.Slerp(Vector3.right, Vector3.left, Number.one)));
-        Assert.True(Vector3.Slerp(Vector3.right, Vector3.left, N(2)) == Vector3.left);
-        Assert.True(Vector3.Slerp(Vector3.right, Vector3.forward, M(1000001)) == Vector3.forward);
+        Assert.Equal((-1048576L, 0L, 123L), Raws(Vector3.Slerp(Vector3.Right, Vector3.Left, Number.One)));
+        Assert.True(Vector3.Slerp(Vector3.Right, Vector3.Left, N(2)) == Vector3.Left);
+        Assert.True(Vector3.Slerp(Vector3.Right, Vector3.Forward, M(1000001)) == Vector3.Forward);
 
         // Within 1/64 of parallel the target is returned as it is.
         var nearRight = VR(1048576, 0, 100);
-        Assert.True(Vector3.Slerp(Vector3.right, nearRight, M(250000)) == nearRight);
+        Assert.True(Vector3.Slerp(Vector3.Right, nearRight, M(250000)) == nearRight);
 
-        Near(new Vector3(M(707107), Number.zero, M(707107)),
-             Vector3.Slerp(Vector3.right, Vector3.forward, Number.half), 1500);
-        Near(new Vector3(M(866025), Number.zero, Number.half),
-             Vector3.Slerp(Vector3.right, Vector3.forward, M(333333)), 1500);
+        Near(new Vector3(M(707107), Number.Zero, M(707107)),
+             Vector3.Slerp(Vector3.Right, Vector3.Forward, Number.Half), 1500);
+        Near(new Vector3(M(866025), Number.Zero, Number.Half),
+             Vector3.Slerp(Vector3.Right, Vector3.Forward, M(333333)), 1500);
     }
 
     [Fact]
     public void RotateStepsByAngleFraction()
     {
         // The whole way: weights sin(0) = raw -123 and sin(π/2) = one.
-        Assert.Equal((-123L, 0L, 1048576L), Raws(Vector3.Rotate(Vector3.right, Vector3.forward, FMath.HALF_PI)));
-        Assert.True(Vector3.Rotate(Vector3.right, Vector3.forward, FMath.PI) == Vector3.forward);
-        Assert.True(Vector3.Rotate(Vector3.right, Vector3.right, Number.zero) == Vector3.right);
-        Near(new Vector3(M(707107), Number.zero, M(707107)),
-             Vector3.Rotate(Vector3.right, Vector3.forward, FMath.HALF_PI / Number.two), 1500);
+        Assert.Equal((-123L, 0L, 1048576L), Raws(Vector3.Rotate(Vector3.Right, Vector3.Forward, FMath.HALF_PI)));
+        Assert.True(Vector3.Rotate(Vector3.Right, Vector3.Forward, FMath.PI) == Vector3.Forward);
+        Assert.True(Vector3.Rotate(Vector3.Right, Vector3.Right, Number.Zero) == Vector3.Right);
+        Near(new Vector3(M(707107), Number.Zero, M(707107)),
+             Vector3.Rotate(Vector3.Right, Vector3.Forward, FMath.HALF_PI / Number.Two), 1500);
     }
 
     [Fact]
     public void RotateTowardsStepsDirectionAndLength()
     {
-        Assert.True(Vector3.RotateTowards(V(1, 0, 0), V(3, 0, 0), FMath.PI, Number.one) == V(2, 0, 0));
+        Assert.True(Vector3.RotateTowards(V(1, 0, 0), V(3, 0, 0), FMath.PI, Number.One) == V(2, 0, 0));
         Assert.True(Vector3.RotateTowards(V(1, 0, 0), V(3, 0, 0), FMath.PI, N(5)) == V(3, 0, 0));
-        Assert.True(Vector3.RotateTowards(V(0, 0, 4), V(0, 0, 1), FMath.PI, Number.one) == V(0, 0, 3));
+        Assert.True(Vector3.RotateTowards(V(0, 0, 4), V(0, 0, 1), FMath.PI, Number.One) == V(0, 0, 3));
 
-        Vector3 turned = Vector3.RotateTowards(Vector3.right, V(0, 0, 2), FMath.HALF_PI / Number.two, Number.zero);
-        Near(new Vector3(M(707107), Number.zero, M(707107)), turned, 2000);
+        Vector3 turned = Vector3.RotateTowards(Vector3.Right, V(0, 0, 2), FMath.HALF_PI / Number.Two, Number.Zero);
+        Near(new Vector3(M(707107), Number.Zero, M(707107)), turned, 2000);
     }
 
     public static TheoryData<Vector3> OppositeDirectionCases => new()
     {
-        Vector3.up,
-        Vector3.forward,
-        new Vector3(Number.zero, M(-600000), M(-800000)),
-        new Vector3(Number.zero, M(600000), M(-800000)),
-        new Vector3(M(800000), M(600000), Number.zero),
-        new Vector3(M(800000), M(-600000), Number.zero),
-        new Vector3(M(-800000), M(600000), Number.zero),
+        Vector3.Up,
+        Vector3.Forward,
+        new Vector3(Number.Zero, M(-600000), M(-800000)),
+        new Vector3(Number.Zero, M(600000), M(-800000)),
+        new Vector3(M(800000), M(600000), Number.Zero),
+        new Vector3(M(800000), M(-600000), Number.Zero),
+        new Vector3(M(-800000), M(600000), Number.Zero),
     };
 
     [Theory]
@@ -267,34 +267,34 @@ public class VectorTests
     public void RotateTowardsOppositeTurnsAboutPerpendicularAxis(Vector3 current)
     {
         // A quarter turn toward the opposite direction must leave the vector perpendicular to where it started.
-        Vector3 turned = Vector3.RotateTowards(current, -current, FMath.HALF_PI, Number.zero);
+        Vector3 turned = Vector3.RotateTowards(current, -current, FMath.HALF_PI, Number.Zero);
         Number cos = Vector3.Dot(turned, current);
         Assert.True(FMath.Abs(cos) < M(5000), $"{turned} against {current}: {cos}");
-        Assert.True(Number.Approximately(Number.one, turned.magnitude, M(5000)), turned.ToString());
+        Assert.True(Number.Approximately(Number.One, turned.magnitude, M(5000)), turned.ToString());
     }
 
     [Fact]
     public void ProjectDistance()
     {
-        Assert.Equal((Number.zero, Number.zero),
-                     Vector2.ProjectDistance(new Vector2(N(2), N(3)), Vector2.up, new Vector2(N(2), N(3))));
+        Assert.Equal((Number.Zero, Number.Zero),
+                     Vector2.ProjectDistance(new Vector2(N(2), N(3)), Vector2.Up, new Vector2(N(2), N(3))));
         // u = (0.6, 0.8) rounded to raw (629146, 838861); the across part goes through the coarse Number square root.
-        (Number along, Number across) = Vector2.ProjectDistance(Vector2.zero, Vector2.up, new Vector2(N(3), N(4)));
+        (Number along, Number across) = Vector2.ProjectDistance(Vector2.Zero, Vector2.Up, new Vector2(N(3), N(4)));
         Assert.Equal(4194305L, along.Raw);
         Assert.Equal(3143680L, across.Raw);
         // Behind the origin the dot product is clamped and the along part is negative.
-        (along, across) = Vector2.ProjectDistance(Vector2.zero, Vector2.up, new Vector2(N(0), N(-2)));
+        (along, across) = Vector2.ProjectDistance(Vector2.Zero, Vector2.Up, new Vector2(N(0), N(-2)));
         Assert.Equal(N(-2), along);
-        Assert.Equal(Number.zero, across);
+        Assert.Equal(Number.Zero, across);
     }
 
     [Fact]
     public void Text()
     {
         Assert.Equal("(1.5, -2)", new Vector2(M(1500000), N(-2)).ToString());
-        Assert.Equal("(0, -9.8000001907348632812, 0)", Vector3.gravity.ToString());
-        Assert.Equal("(0, -10276045, 0)", Vector3.gravity.ToString("R"));
-        Assert.Equal("(0.000, -9.800, 0.000)", Vector3.gravity.ToString("F3"));
+        Assert.Equal("(0, -9.8000001907348632812, 0)", Vector3.Gravity.ToString());
+        Assert.Equal("(0, -10276045, 0)", Vector3.Gravity.ToString("R"));
+        Assert.Equal("(0.000, -9.800, 0.000)", Vector3.Gravity.ToString("F3"));
     }
 
     public static TheoryData<string, Vector3> Vector3ParseCases => new()
@@ -306,7 +306,7 @@ public class VectorTests
         // Each bracket is stripped only when present.
         { "(1.5, 0, -2", new Vector3(M(1500000), N(0), N(-2)) },
         { "1.5, 0, -2)", new Vector3(M(1500000), N(0), N(-2)) },
-        { "(0, -9.8000001907348632812, 0)", Vector3.gravity },
+        { "(0, -9.8000001907348632812, 0)", Vector3.Gravity },
     };
 
     [Theory]

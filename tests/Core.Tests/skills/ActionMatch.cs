@@ -19,7 +19,7 @@ public sealed class ActionMatch : IDisposable
 {
     public const int STEAL_BALL = 401;
     public const int BLOCK_BALL = 501;
-    public static readonly Vector3 KEY = new(Number.zero, Number.one, Number.half);
+    public static readonly Vector3 KEY = new(Number.Zero, Number.One, Number.Half);
 
     private int mTurn;
 
@@ -43,7 +43,7 @@ public sealed class ActionMatch : IDisposable
             StateDef state = layer.State(name, tag, new ClipMotionDef { Name = "pl." + name.ToLowerInvariant() });
             idle.To(name).If(trigger);
             hold.To(name).If(trigger);
-            state.To("Idle", exitTime: Number.one);
+            state.To("Idle", exitTime: Number.One);
         }
 
         ClipDef steal = Moving("pl.steal", "1", "0");
@@ -52,7 +52,7 @@ public sealed class ActionMatch : IDisposable
         block.KeyPositions = [(BLOCK_BALL, MountPoint.RightHand, [KEY, KEY])];
         // The holder stands still while it holds the ball.
         ClipDef[] locomotion = AnimatedMatch.LocomotionClips()
-            .Select(c => c.Name == "pl.hold" ? Clip("pl.hold", "1", [Number.zero, Number.zero]) : c).ToArray();
+            .Select(c => c.Name == "pl.hold" ? Clip("pl.hold", "1", [Number.Zero, Number.Zero]) : c).ToArray();
         SampleData clips = AnimFixtures.Clips([.. locomotion, steal, block, Moving("pl.shoot", "1", "0")]);
         KeyEvents = AnimFixtures.KeyEvents(
             [.. AnimatedMatch.LOCOMOTION_EVENTS, $"{STEAL_BALL},pl.steal,Ball,0.5,,{stealParams}", $"{BLOCK_BALL},pl.block,Ball,0.3,,{blockParams}",

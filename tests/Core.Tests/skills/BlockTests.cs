@@ -15,9 +15,9 @@ public sealed class BlockTests
     private BlockTuning Tuning => mSet.MatchBase.Tuning.Block;
 
     /// <summary>The attacker shoots from here, facing the basket.</summary>
-    private static readonly Vector3 Spot = new(Number.zero, Number.zero, new Number(8));
+    private static readonly Vector3 SPOT = new(Number.Zero, Number.Zero, new Number(8));
 
-    private static readonly Dictionary<Attr, uint> Blocker = new()
+    private static readonly Dictionary<Attr, uint> BLOCKER = new()
     {
         [Attr.BlockDist] = 2, [Attr.BlockRadius] = 1, [Attr.BlockWidth] = 1, [Attr.Strength] = 80,
     };
@@ -26,7 +26,7 @@ public sealed class BlockTests
     {
         (Tuning.FrontOuterAngle, Tuning.FrontInnerAngle, Tuning.BackOuterAngle, Tuning.BackInnerAngle) =
             (new Number(90), new Number(120), new Number(60), new Number(90));
-        (Tuning.BackBlockDist, Tuning.TimeToBall) = (N("1.5"), Number.zero);
+        (Tuning.BackBlockDist, Tuning.TimeToBall) = (N("1.5"), Number.Zero);
     }
 
     /// <summary>Every group's constant term; the other terms left out.</summary>
@@ -38,11 +38,11 @@ public sealed class BlockTests
     private ActionMatch Duel(string dx, string dz, string blockParams = "", int seed = 12345, SkillDataConfig? skills = null,
         Dictionary<Attr, uint>? attacker = null)
     {
-        var m = new ActionMatch(blockParams: blockParams, seed: seed, home: attacker, away: Blocker, skills: skills, set: mSet);
+        var m = new ActionMatch(blockParams: blockParams, seed: seed, home: attacker, away: BLOCKER, skills: skills, set: mSet);
         m.P(0).PossessBall(m.Ball);
         m.Step();
-        m.Place(0, Spot, Vector3.forward);
-        m.Place(1, Spot + new Vector3(N(dx), Number.zero, N(dz)), Vector3.back);
+        m.Place(0, SPOT, Vector3.Forward);
+        m.Place(1, SPOT + new Vector3(N(dx), Number.Zero, N(dz)), Vector3.Back);
         return m;
     }
 
@@ -50,7 +50,7 @@ public sealed class BlockTests
     {
         ActionMatch m = Duel("0", "1", blockParams, seed, attacker: attacker);
         m.Cast(0, m.Shoot);
-        m.Ball.InitShootContext(m.P(0), null, type, Spot, null);
+        m.Ball.InitShootContext(m.P(0), null, type, SPOT, null);
         // Into the attacker's block window.
         m.Steps(8);
         return m;
@@ -105,11 +105,11 @@ public sealed class BlockTests
     [Fact]
     public void AShotWithoutABlockWindowCannotBeBlocked()
     {
-        using var m = new ActionMatch(away: Blocker, blockWindow: false, set: mSet);
+        using var m = new ActionMatch(away: BLOCKER, blockWindow: false, set: mSet);
         m.P(0).PossessBall(m.Ball);
         m.Step();
-        m.Place(0, Spot, Vector3.forward);
-        m.Place(1, Spot + Vector3.forward, Vector3.back);
+        m.Place(0, SPOT, Vector3.Forward);
+        m.Place(1, SPOT + Vector3.Forward, Vector3.Back);
         m.Cast(0, m.Shoot);
         m.Steps(11);
         Assert.Equal(SkillResult.AtkStateMismatch, PlayerStateBlock.InRange(m.P(1), m.P(0), m.Ball, ShootType.Shoot, Court.Area.Far));
@@ -135,13 +135,13 @@ public sealed class BlockTests
         using ActionMatch m = Duel("0", "1.5", skills: skills);
         var system = new SkillSystem(m.P(1), [], []);
         m.Cast(0, m.Shoot);
-        m.Ball.InitShootContext(m.P(0), null, ShootType.Shoot, Spot, null);
+        m.Ball.InitShootContext(m.P(0), null, ShootType.Shoot, SPOT, null);
         m.Steps(11);
         var block = new Skill { Data = skills.GetRowData(21) };
         Assert.True(system.MatchCondition(ref block));
         Assert.Equal((SkillResult.Success, m.P(0)), (block.Result, block.Target));
 
-        m.Place(1, Spot + new Vector3(Number.zero, Number.zero, new Number(3)), Vector3.back);
+        m.Place(1, SPOT + new Vector3(Number.Zero, Number.Zero, new Number(3)), Vector3.Back);
         block = new Skill { Data = skills.GetRowData(21) };
         Assert.False(system.MatchCondition(ref block));
         Assert.Equal(SkillResult.Failed, block.Result);
@@ -179,7 +179,7 @@ public sealed class BlockTests
             Player attacker = m.P(0), blocker = m.P(1);
             List<SkillResult> seen = m.Results(1);
             var counter = new DrawCounter();
-            m.Match.Random.tracer = counter;
+            m.Match.Random.Tracer = counter;
             m.Cast(1, m.Block);
             Assert.Equal(attacker, blocker.Skill.Target);
             Assert.Equal(expected == SkillResult.Success, m.Ball.BlockCtx.Success);
@@ -245,7 +245,7 @@ public sealed class BlockTests
     {
         // Both chances 0.5: the dunk group's constant, and a strength lead of 0.5.
         Chance("0.5");
-        Tuning.DunkBlockDownFactor = Number.one;
+        Tuning.DunkBlockDownFactor = Number.One;
         var outcomes = new HashSet<Command>();
         // Seeds far apart: the generator's first values of nearby seeds are alike.
         for (int k = 1; k <= 12; k++)
@@ -256,7 +256,7 @@ public sealed class BlockTests
             m.Steps(12);
 
             _ = replay.value;
-            Command expected = replay.value >= Number.half ? Command.None : replay.value < Number.half ? Command.BlockDown : Command.Blocked;
+            Command expected = replay.value >= Number.Half ? Command.None : replay.value < Number.Half ? Command.BlockDown : Command.Blocked;
             Assert.Equal(expected, m.P(0).PassiveSkillCastingInfo.Cmd);
             Assert.Equal(replay._curState, m.Match.Random._curState);
             outcomes.Add(expected);
@@ -286,7 +286,7 @@ public sealed class BlockTests
     {
         (Tuning.ShootNearC, Tuning.ShootMidC, Tuning.ShootFarC, Tuning.LayupC, Tuning.DunkC,
             Tuning.AlleyC) = (N("0.1"), N("0.2"), N("0.3"), N("0.4"), N("0.5"), N("0.6"));
-        Number minusOne = Number.minus_one, one = Number.one;
+        Number minusOne = Number.MinusOne, one = Number.One;
         (Tuning.ShootNearA, Tuning.ShootMidA, Tuning.ShootFarA, Tuning.LayupA, Tuning.DunkA,
             Tuning.AlleyA) = (minusOne, minusOne, minusOne, minusOne, minusOne, minusOne);
         (Tuning.ShootNearN, Tuning.ShootMidN, Tuning.ShootFarN, Tuning.LayupN, Tuning.DunkN,
@@ -300,11 +300,11 @@ public sealed class BlockTests
         blocker.Attributes[(uint)Attr.ShootFarExBlock] = 2;
         using var m = new SkillMatch(set: mSet, home: [attacker], away: [blocker]);
 
-        Number p = BlockProbHelper.CalcProb(m.P(1), m.P(0), type, area, N("0.6"), Number.half, Number.two);
+        Number p = BlockProbHelper.CalcProb(m.P(1), m.P(0), type, area, N("0.6"), Number.Half, Number.Two);
         Assert.True(Number.Approximately(N(chance), p, Number.FromRaw(64)), $"{p}");
-        Tuning.DunkBlockDownFactor = Number.two;
+        Tuning.DunkBlockDownFactor = Number.Two;
         Assert.True(Number.Approximately(N("0.4"), BlockProbHelper.CalcBlockDownProb(m.P(1), m.P(0)), Number.FromRaw(64)));
-        Assert.Equal(Number.zero, BlockProbHelper.CalcBlockDownProb(m.P(0), m.P(1)));
+        Assert.Equal(Number.Zero, BlockProbHelper.CalcBlockDownProb(m.P(0), m.P(1)));
     }
 
     [Theory]
@@ -318,7 +318,7 @@ public sealed class BlockTests
         LoseParam expected = parsed
             ? new LoseParam
             {
-                Type = LoseType.Rebound, MinDropDist = Number.two, MaxDropDist = new Number(3), MinDropAngle = IM.Math.Deg2Rad(new Number(90)),
+                Type = LoseType.Rebound, MinDropDist = Number.Two, MaxDropDist = new Number(3), MinDropAngle = IM.Math.Deg2Rad(new Number(90)),
                 MaxDropAngle = IM.Math.Deg2Rad(new Number(180)), MinSpeedOrHeight = new Number(4), MaxSpeedOrHeight = new Number(5),
             }
             : default;

@@ -20,8 +20,8 @@ public sealed class BreakTests
     private static DefenceMatch Duel(string defendable = "1|1|2", Vector3? defender = null)
     {
         var m = new DefenceMatch(defendable);
-        m.Place(0, Vector3.zero, Vector3.forward);
-        m.Place(1, defender ?? new Vector3(N("1.5"), Number.zero, Number.two), Vector3.back);
+        m.Place(0, Vector3.Zero, Vector3.Forward);
+        m.Place(1, defender ?? new Vector3(N("1.5"), Number.Zero, Number.Two), Vector3.Back);
         m.P(0).PossessBall(m.Match.Balls[0]);
         m.Step();
         return m;
@@ -63,7 +63,7 @@ public sealed class BreakTests
         m.Match.Tuning.Break.BaseKnockProb = N(knock);
         m.Match.Tuning.Break.BaseSpasticityProb = N(spasticity);
         var counter = new Draws();
-        m.Match.Random.tracer = counter;
+        m.Match.Random.Tracer = counter;
         m.P(1).InputDispatcher.Dir = input;
 
         Drive(m);
@@ -83,7 +83,7 @@ public sealed class BreakTests
     public void TheCollisionFollowsTheStopAfterTheEventsFrameCount(int frames)
     {
         using DefenceMatch m = Duel($"1|1|{frames}");
-        m.Match.Tuning.Break.BaseKnockProb = Number.one;
+        m.Match.Tuning.Break.BaseKnockProb = Number.One;
         m.P(1).InputDispatcher.Dir = Dir.Forward;
         (int stop, int collision) = Drive(m);
         Assert.True(stop > 0);
@@ -96,13 +96,13 @@ public sealed class BreakTests
     public void ADefenderInTheWayStopsTheBreakAtOnceAndTheStrongerOneKnocksTheBreakerDown(string strength, Command reaction)
     {
         // Straight ahead and without input: it would fail at the range's end, but it is run into first.
-        using DefenceMatch m = Duel(defender: new Vector3(Number.zero, Number.zero, N("2.5")));
-        (m.Match.Tuning.Break.ColDist, m.Match.Tuning.Break.ColAngle) = (Number.two, new Number(30));
+        using DefenceMatch m = Duel(defender: new Vector3(Number.Zero, Number.Zero, N("2.5")));
+        (m.Match.Tuning.Break.ColDist, m.Match.Tuning.Break.ColAngle) = (Number.Two, new Number(30));
         m.Match.Tuning.Break.FactorM = N("0.5");
-        m.Others.Attrs = (slot, id) => slot == 1 && id == (int)Attr.Strength ? N(strength) : Number.zero;
+        m.Others.Attrs = (slot, id) => slot == 1 && id == (int)Attr.Strength ? N(strength) : Number.Zero;
         var counter = new Draws();
-        m.Match.Random.tracer = counter;
-        m.Match.Tuning.Break.BaseSpasticityProb = Number.one;
+        m.Match.Random.Tracer = counter;
+        m.Match.Tuning.Break.BaseSpasticityProb = Number.One;
 
         (int defender, int breaker) = Drive(m);
         // Run into, the defender plays no stop of its own; the collision comes in the same step.
@@ -124,13 +124,13 @@ public sealed class BreakTests
             [(0, Attr.BreakExSpasticityProb)] = "0.1", [(1, Attr.DefExAgainstSpasticityProb)] = "0.05",
             [(0, Attr.Strength)] = "5", [(1, Attr.Strength)] = "2",
         };
-        m.Others.Attrs = (slot, id) => attrs.TryGetValue((slot, (Attr)id), out string? v) ? N(v) : Number.zero;
+        m.Others.Attrs = (slot, id) => attrs.TryGetValue((slot, (Attr)id), out string? v) ? N(v) : Number.Zero;
         Player breaker = m.P(0), defender = m.P(1);
         Number tolerance = N("0.0001");
         Assert.True(Number.Approximately(N("0.43"), BreakProbHelper.CalcKnockProb(breaker, defender), tolerance));
         Assert.True(Number.Approximately(N("0.15"), BreakProbHelper.CalcSpasticityProb(breaker, defender), tolerance));
         // Only a stronger defender can knock the breaker down.
-        Assert.Equal(Number.zero, BreakProbHelper.CalcKnockDownProb(breaker, defender));
+        Assert.Equal(Number.Zero, BreakProbHelper.CalcKnockDownProb(breaker, defender));
         Assert.True(Number.Approximately(N("0.3"), BreakProbHelper.CalcKnockDownProb(defender, breaker), tolerance));
     }
 
@@ -147,13 +147,13 @@ public sealed class BreakTests
         Assert.Same(m.P(0), m.P(1).Skill.Target);
 
         // Two frames of the drive ahead of the breaker, half a unit further towards the basket, facing back at it.
-        Number colTime = Number.two * DefenceMatch.STEP;
-        Vector3 meet = m.P(0).Movement.Position + new Vector3(Number.zero, Number.zero, new Number(4) * colTime + Number.half);
+        Number colTime = Number.Two * DefenceMatch.STEP;
+        Vector3 meet = m.P(0).Movement.Position + new Vector3(Number.Zero, Number.Zero, new Number(4) * colTime + Number.Half);
         Number tolerance = N("0.01");
         Assert.True(Vector3.Approximately(meet, state.MatchingInfo.Position, tolerance), state.MatchingInfo.Position.ToString());
-        Assert.True(Vector3.Approximately(Vector3.back, state.MatchingInfo.Forward, tolerance));
+        Assert.True(Vector3.Approximately(Vector3.Back, state.MatchingInfo.Forward, tolerance));
         Assert.True(state.MatchingInfo.MatchPosition && state.MatchingInfo.MatchForward);
-        Number untilCollision = Number.half - m.Animator(1).GetCurrentStateInfo(0).NormalizedTime;
+        Number untilCollision = Number.Half - m.Animator(1).GetCurrentStateInfo(0).NormalizedTime;
         Assert.True(Number.Approximately(colTime / untilCollision, state.PlaySpeed, tolerance), state.PlaySpeed.ToString());
 
         m.Steps(16);
@@ -162,7 +162,7 @@ public sealed class BreakTests
         Assert.True(Vector3.Approximately(meet, m.P(1).Movement.Position, N("0.05")), m.P(1).Movement.Position.ToString());
         m.Steps(10);
         Assert.Equal("Idle", m.State(1));
-        Assert.Equal(Number.one, m.Animator(1).GetFloat(H("PlaySpeed")));
+        Assert.Equal(Number.One, m.Animator(1).GetFloat(H("PlaySpeed")));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class BreakTests
         Assert.Null(m.P(0).Ball);
         Assert.Equal(BallState.Losing, ball.State);
         Assert.Same(m.P(0), ball.LoseCtx.Loser);
-        Assert.Equal((at, Vector3.zero, LoseReason.None), (ball.LoseCtx.InitPos, ball.LoseCtx.InitVel, ball.LoseCtx.Reason));
+        Assert.Equal((at, Vector3.Zero, LoseReason.None), (ball.LoseCtx.InitPos, ball.LoseCtx.InitVel, ball.LoseCtx.Reason));
     }
 
     [Fact]
@@ -193,6 +193,6 @@ public sealed class BreakTests
         m.Cast(0, BREAK);
         m.Steps(3);
         Assert.Equal("Break", m.State(0));
-        Assert.Equal(m.P(0).Movement.Position, ball.PrecalcPosition(Number.half));
+        Assert.Equal(m.P(0).Movement.Position, ball.PrecalcPosition(Number.Half));
     }
 }

@@ -4,7 +4,7 @@ namespace Core.Tests.skills;
 
 public sealed class ConditionArgumentTests
 {
-    private static readonly SkillConditions Skill = SkillConditions.Parse("PassType=1|DistToTarget:[2 4]/DistToTarget<[7]|WithBall=1");
+    private static readonly SkillConditions SKILL = SkillConditions.Parse("PassType=1|DistToTarget:[2 4]/DistToTarget<[7]|WithBall=1");
 
     [Theory]
     [InlineData(ParamType.DistToTarget, 0, 7)]     // the last condition of the parameter, across groups
@@ -12,9 +12,9 @@ public sealed class ConditionArgumentTests
     [InlineData(ParamType.PassType, 3, 1)]         // past the end: the last argument
     public void ReadsTheArgumentOfTheLastConditionOfTheParameter(ParamType parameter, int index, double expected)
     {
-        Assert.True(ConditionEx.TryGetArgument(Skill, parameter, index, out Number value));
+        Assert.True(ConditionEx.TryGetArgument(SKILL, parameter, index, out Number value));
         Assert.Equal(expected, (double)value);
-        Assert.Equal(expected, (double)ConditionEx.GetArgument(Skill, parameter, index));
+        Assert.Equal(expected, (double)ConditionEx.GetArgument(SKILL, parameter, index));
     }
 
     [Fact]
@@ -28,17 +28,17 @@ public sealed class ConditionArgumentTests
     [Fact]
     public void AMissingParameterOrNegativeIndexIsAnError()
     {
-        Assert.False(ConditionEx.TryGetArgument(Skill, ParamType.Job, 0, out Number value));
-        Assert.Equal(Number.zero, value);
+        Assert.False(ConditionEx.TryGetArgument(SKILL, ParamType.Job, 0, out Number value));
+        Assert.Equal(Number.Zero, value);
 
-        var e = Assert.Throws<InvalidOperationException>(() => ConditionEx.GetArgument(Skill, ParamType.Job, 0));
+        var e = Assert.Throws<InvalidOperationException>(() => ConditionEx.GetArgument(SKILL, ParamType.Job, 0));
         Assert.Equal("Can't find condition Job in conditions:\nPassType=1\nDistToTarget:[2 4]\nDistToTarget<[7]\nWithBall=1\n", e.Message);
 
         var list = new List<Condition> { Condition.Parse("WithBall=1"), Condition.Parse("PassType=2") };
         e = Assert.Throws<InvalidOperationException>(() => ConditionEx.GetArgument(list, ParamType.Job, 0));
         Assert.Equal("Can't find condition Job in conditions:\nWithBall=1\nPassType=2", e.Message);
 
-        var negative = Assert.Throws<ArgumentException>(() => ConditionEx.GetArgument(Skill, ParamType.WithBall, -1));
+        var negative = Assert.Throws<ArgumentException>(() => ConditionEx.GetArgument(SKILL, ParamType.WithBall, -1));
         Assert.Equal("Condition WithBall=1 has less than -1 arguments.", negative.Message);
     }
 
@@ -50,7 +50,7 @@ public sealed class ConditionArgumentTests
         Assert.True(provider.TryGetParameter(ParamType.PassType, out Number value));
         Assert.Equal(new Number(3), value);
         Assert.False(provider.TryGetParameter(ParamType.Job, out value));
-        Assert.Equal(Number.zero, value);
+        Assert.Equal(Number.Zero, value);
         Assert.False(default(ParameterProvider).TryGetParameter(ParamType.Job, out _));
     }
 }

@@ -9,7 +9,7 @@ public sealed class ConditionValidatorTests
 {
     private static Number N(string text) => Number.Parse(text);
 
-    private static Vector3 At(string z) => new(Number.zero, Number.zero, N(z));
+    private static Vector3 At(string z) => new(Number.Zero, Number.Zero, N(z));
 
     /// <summary>
     /// Home (0) at z 8 facing the basket with the first ball and 3 points, input to the right, checking the ball;
@@ -23,7 +23,7 @@ public sealed class ConditionValidatorTests
             var set = new TableSet();
             AodTuning aod = set.MatchBase.Tuning.Aod;
             (aod.CircleRadius, aod.StrongRadius, aod.WeakRadius, aod.Angle, aod.WideOpenRadiusFront, aod.WideOpenRadiusBack) =
-                (Number.one, N("1.5"), new Number(3), new Number(60), new Number(4), Number.two);
+                (Number.One, N("1.5"), new Number(3), new Number(60), new Number(4), Number.Two);
             M = new SkillMatch(set: set);
             M.Match.Begin();
             Player home = M.P(0), away = M.P(1);
@@ -33,16 +33,16 @@ public sealed class ConditionValidatorTests
             away.ReleaseBall();
             home.PossessBall(ball);
             home.Movement.Position = At("8");
-            home.Movement.Forward = Vector3.forward;
+            home.Movement.Forward = Vector3.Forward;
             away.Movement.Position = At("10");
-            away.Movement.Forward = Vector3.back;
+            away.Movement.Forward = Vector3.Back;
             home.UpdateDirAndDist();
             home.Team.Role = TeamRole.Offense;
             away.Team.Role = TeamRole.Defense;
             home.Team.Score = 3;
             home.ActionRestriction = ActionRestriction.CheckingBall;
             home.InputDispatcher.Dir = Dir.Right;
-            home.Aod!.Update(Number.zero);
+            home.Aod!.Update(Number.Zero);
         }
 
         public SkillMatch M { get; }
@@ -153,7 +153,7 @@ public sealed class ConditionValidatorTests
     {
         using var duel = new Duel();
         ConditionValidator validator = duel.M.Validator(0);
-        var provider = new ParameterProvider((ParamType.AreaEx, new Number(7)), (ParamType.Stamina, Number.one));
+        var provider = new ParameterProvider((ParamType.AreaEx, new Number(7)), (ParamType.Stamina, Number.One));
         Assert.True(validator.Validate(Condition.Parse("AreaEx=7"), provider));
         Assert.True(validator.Validate(Condition.Parse("Stamina=1"), provider));
         Assert.False(validator.Validate(Condition.Parse("AreaEx=5"), provider));
@@ -195,11 +195,11 @@ public sealed class ConditionValidatorTests
         using var duel = new Duel();
         Player home = duel.M.P(0), away = duel.M.P(1);
         string[] xz = defender.Split(',');
-        away.Movement.Position = new Vector3(N(xz[0]), Number.zero, N(xz[1]));
+        away.Movement.Position = new Vector3(N(xz[0]), Number.Zero, N(xz[1]));
         home.UpdateDirAndDist();
         var aod = (AOD)home.Aod!;
         Assert.Equal(Enum.Parse<AODZone>(zone), aod.GetZoneByPos(away));
-        aod.Update(Number.zero);
+        aod.Update(Number.Zero);
         Assert.Equal(Enum.Parse<AODZone>(zone), aod.MaxZone);
         Assert.Equal(away, aod.MaxZoneDefender);
         Assert.Equal(2, aod.Zones.Count);
@@ -215,7 +215,7 @@ public sealed class ConditionValidatorTests
         Team defenders = away.Team;
         (AODZone, Player?) Seen()
         {
-            aod.Update(Number.zero);
+            aod.Update(Number.Zero);
             return (aod.MaxZone, aod.MaxZoneDefender);
         }
 
@@ -238,17 +238,17 @@ public sealed class ConditionValidatorTests
     public void TheLaterOfEqualDefendersIsTheStrongestAndWithoutOpponentsNothingIsFound()
     {
         var set = new TableSet();
-        set.MatchBase.Tuning.Aod.CircleRadius = Number.one;
+        set.MatchBase.Tuning.Aod.CircleRadius = Number.One;
         using (var m = new SkillMatch(set: set, home: [Core.Tests.match.Records.Human(0)],
             away: [Core.Tests.match.Records.Human(1), Core.Tests.match.Records.Human(2)]))
         {
             Player home = m.P(0), a1 = m.P(1), a2 = m.P(2);
             home.Movement.Position = At("8");
-            a1.Movement.Position = new Vector3(N("0.5"), Number.zero, N("8"));
-            a2.Movement.Position = new Vector3(N("-0.5"), Number.zero, N("8"));
+            a1.Movement.Position = new Vector3(N("0.5"), Number.Zero, N("8"));
+            a2.Movement.Position = new Vector3(N("-0.5"), Number.Zero, N("8"));
             home.UpdateDirAndDist();
             var aod = (AOD)home.Aod!;
-            aod.Update(Number.zero);
+            aod.Update(Number.Zero);
             // Three players: one entry per slot.
             Assert.Equal([AODZone.WideOpen, AODZone.Weak, AODZone.Weak], aod.Zones);
             Assert.Equal((AODZone.Weak, a2), (aod.MaxZone, aod.MaxZoneDefender));
@@ -256,7 +256,7 @@ public sealed class ConditionValidatorTests
 
         using var solo = new SkillMatch(set: set, home: [Core.Tests.match.Records.Human(0)], away: []);
         var alone = (AOD)solo.P(0).Aod!;
-        alone.Update(Number.zero);
+        alone.Update(Number.Zero);
         Assert.Equal((AODZone.WideOpen, (Player?)null), (alone.MaxZone, alone.MaxZoneDefender));
     }
 }

@@ -14,7 +14,7 @@ public sealed class DefenceOthers : ISimulationComponents
     public readonly Dictionary<Player, TestSkills> Skills = new();
 
     /// <summary>Attribute additions by player slot and attribute id.</summary>
-    public Func<int, int, Number> Attrs { get; set; } = (_, _) => Number.zero;
+    public Func<int, int, Number> Attrs { get; set; } = (_, _) => Number.Zero;
 
     public IBuffManager? CreateBuffManager(Player player, Action<NumericType, Number> addNumeric, Logger logger) =>
         new FakeBuffManager(id => Attrs(player.Index, id));
@@ -73,9 +73,9 @@ public sealed class DefenceMatch : IDisposable
         idle.To("ChaseDef", duration: N("0.2"), fixedDuration: true).If("DoChase");
         chase.To("DefRun").If("EnterDef");
         defRun.To("ChaseDef").If("LeaveDef");
-        brk.To("Idle", exitTime: Number.one);
-        defBreak.To("Idle", exitTime: Number.one);
-        down.To("Idle", exitTime: Number.one);
+        brk.To("Idle", exitTime: Number.One);
+        defBreak.To("Idle", exitTime: Number.One);
+        down.To("Idle", exitTime: Number.One);
         AnimCtrlData data = AnimFixtures.Controller(controller);
 
         Number[] speeds = [new Number(3), new Number(3)];

@@ -27,11 +27,11 @@ public sealed class FinishingTests
     private static StateInfo Current(Player player) => player.AnimatorSim!.GetCurrentStateInfo(0);
 
     private static StateInfo StateNamed(Player player, string name) =>
-        new(null) { Data = player.AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == name), Length = Number.one };
+        new(null) { Data = player.AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == name), Length = Number.One };
 
     private static void Place(ShotMatch m, Player player, string x, string z)
     {
-        player.Movement.Position = new Vector3(Number.Parse(x), Number.zero, Number.Parse(z));
+        player.Movement.Position = new Vector3(Number.Parse(x), Number.Zero, Number.Parse(z));
         foreach (Player p in m.Match.Players) p!.UpdateDirAndDist();
     }
 
@@ -60,7 +60,7 @@ public sealed class FinishingTests
         away.PlayerStateMachine!.CastSkill(new Skill { Data = Data(blocking ? PlayerStateType.Block : PlayerStateType.Steal, "", "DoCover"), Result = result });
         var dunk = new PlayerStateDunk(m.Shooter.PlayerStateMachine!, m.Shooter);
         var draws = new Draws();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
 
         dunk.Update(Current(m.Shooter), STEP, 0);
         Assert.Equal(0, draws.Count);
@@ -86,14 +86,14 @@ public sealed class FinishingTests
         if (!withBall) m.Shooter.ReleaseBall();
         var expected = new IM.Random(m.Match.Random._curState);
         var draws = new Draws();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
 
         dunk.Dunk(Current(m.Shooter), new KeyEvent { Type = KeyEventType.Ball });
 
         if (withBall)
         {
             _ = expected.value;
-            _ = expected.Range(Number.one, Number.two);
+            _ = expected.Range(Number.One, Number.Two);
             _ = expected.Range(new Number(-90), new Number(90));
         }
         Assert.Equal((withBall ? 3 : 0, expected._curState), (draws.Count, m.Match.Random._curState));
@@ -181,7 +181,7 @@ public sealed class FinishingTests
         var postup = new PlayerStatePostup(m.Shooter.PlayerStateMachine!, m.Shooter);
         postup.Skill = new Skill { InstID = 3, Data = Data(PlayerStateType.Postup, "", "DoCover", "DoShield") };
         m.Shooter.InputDispatcher.UseType = InputDispatcher.UseTypes.Skill;
-        m.Shooter.InputDispatcher.SkillDirection = new Vector3(Number.Parse(x), Number.zero, Number.Parse(z));
+        m.Shooter.InputDispatcher.SkillDirection = new Vector3(Number.Parse(x), Number.Zero, Number.Parse(z));
 
         postup.Move(STEP, 0);
         Assert.Equal(triggered, m.Shooter.AnimatorSim!.GetTrigger(HashMapper.GetHash("DoShield")));
@@ -204,13 +204,13 @@ public sealed class FinishingTests
         attack.OnUpdate(Current(m.Shooter), STEP, 0);
         Assert.True(m.Shooter.AnimatorSim!.GetTrigger(HashMapper.GetHash("DoCover")));
 
-        m.Shooter.Movement.MaxSpeed = Number.one;
+        m.Shooter.Movement.MaxSpeed = Number.One;
         attack.Move(STEP);
         Assert.Equal(m.Shooter.DirToBasket(), m.Shooter.Movement.Direction);
 
         attack.OnExit(Current(m.Shooter), 0);
         Assert.Equal(-1, m.Match.PostupWinnerIndex);
-        Assert.Equal(Number.zero, attack.CalcSpeed());
+        Assert.Equal(Number.Zero, attack.CalcSpeed());
     }
 
     [Theory]
@@ -225,11 +225,11 @@ public sealed class FinishingTests
         defense.Skill = new Skill { InstID = 3, Data = Data(PlayerStateType.PostupDefense), Target = m.Shooter };
         Place(m, m.Shooter, "1", "2");
         m.Match.PostupWinnerIndex = winner;
-        away.Movement.Direction = Vector3.right;
-        away.Movement.MaxSpeed = Number.one;
+        away.Movement.Direction = Vector3.Right;
+        away.Movement.MaxSpeed = Number.One;
 
         defense.Move(STEP);
-        Assert.Equal(givesWay ? m.Shooter.DirToBasket() : Vector3.right, away.Movement.Direction);
+        Assert.Equal(givesWay ? m.Shooter.DirToBasket() : Vector3.Right, away.Movement.Direction);
     }
 
     [Fact]
@@ -252,7 +252,7 @@ public sealed class FinishingTests
         defense.Skill = new Skill { InstID = 3, Data = data };
         defense.OnEnter(Current(away), 0);
         Assert.False(away.Movement.Collider.Enabled);
-        Assert.Equal(Vector3.zero, defense.FixVelocity);
-        Assert.Equal(Number.zero, defense.CalcSpeed());
+        Assert.Equal(Vector3.Zero, defense.FixVelocity);
+        Assert.Equal(Number.Zero, defense.CalcSpeed());
     }
 }

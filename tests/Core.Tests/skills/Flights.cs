@@ -15,9 +15,9 @@ internal static class Flights
     public static ParaCurve Rise() => new()
     {
         ID = 0, Time = N("0.6"), EndPos = V("0", "2.9888", "11.6"),
-        XA = Number.zero, XB = Number.zero, XC = N("0"),
+        XA = Number.Zero, XB = Number.Zero, XC = N("0"),
         YA = N("-3.92"), YB = N("4"), YC = N("2"),
-        ZA = Number.zero, ZB = N("11"), ZC = N("5"),
+        ZA = Number.Zero, ZB = N("11"), ZC = N("5"),
     };
 
     public static CircleCurve Roll() => new()
@@ -29,9 +29,9 @@ internal static class Flights
     public static ParaCurve Drop() => new()
     {
         ID = 2, Time = N("0.3"), EndPos = V("0.1", "2.6", "12.2"),
-        XA = Number.zero, XB = N("0.3"), XC = N("0"),
+        XA = Number.Zero, XB = N("0.3"), XC = N("0"),
         YA = N("-3.92"), YB = N("-0.5"), YC = N("3.1"),
-        ZA = Number.zero, ZB = N("0.1"), ZC = N("12.17"),
+        ZA = Number.Zero, ZB = N("0.1"), ZC = N("12.17"),
     };
 
     /// <summary>A made shot of 1.4 s: rim contact, a roll, a second contact and the goal.</summary>
@@ -73,7 +73,7 @@ internal static class Flights
     {
         var reported = new List<(int, BallEvent)>();
         byte index = 0;
-        Number time = Number.zero;
+        Number time = Number.Zero;
         for (int step = 1; step <= maxSteps; step++)
         {
             Number start = time;

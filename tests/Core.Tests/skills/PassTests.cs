@@ -24,9 +24,9 @@ public sealed class PassMatch : IDisposable
 {
     public const int RELEASE_EVENT = 701;
     public const int CATCH_EVENT = 801;
-    public static readonly Vector3 RELEASE = new(Number.zero, Number.two, Number.half);
-    public static readonly Vector3 CATCH = new(Number.zero, Number.one, Number.half);
-    public static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
+    public static readonly Vector3 RELEASE = new(Number.Zero, Number.Two, Number.Half);
+    public static readonly Vector3 CATCH = new(Number.Zero, Number.One, Number.Half);
+    public static readonly Vector3 Origin = new(Number.Zero, Number.Zero, new Number(4));
 
     /// <param name="catchTrigger">The catch skill's trigger; empty gives a catch skill no forecast finds.</param>
     /// <param name="set">The tables, whose match base tuning the test may have set; a fresh set when null.</param>
@@ -42,7 +42,7 @@ public sealed class PassMatch : IDisposable
             spec.Trigger(trigger);
             StateDef state = layer.State(name, tag, new ClipMotionDef { Name = "pl." + name.ToLowerInvariant() });
             idle.To(name).If(trigger);
-            state.To("Idle", exitTime: Number.one);
+            state.To("Idle", exitTime: Number.One);
         }
         AnimCtrlData data = Controller(spec);
 
@@ -88,10 +88,10 @@ public sealed class PassMatch : IDisposable
         foreach (Ball ball in Match.Balls) ball.Owner?.ReleaseBall();
         P(0).PossessBall(Ball);
         // The receiver ahead of the passer, both facing the basket; the second receiver off to the left, the defender far to the right.
-        Place(0, Origin, Vector3.forward);
-        Place(1, At("0", "4"), Vector3.forward);
-        Place(2, At("-4", "0"), Vector3.forward);
-        Place(3, At("6", "0"), Vector3.back);
+        Place(0, Origin, Vector3.Forward);
+        Place(1, At("0", "4"), Vector3.Forward);
+        Place(2, At("-4", "0"), Vector3.Forward);
+        Place(3, At("6", "0"), Vector3.Back);
     }
 
     public KeyEventConfig KeyEvents { get; }
@@ -105,7 +105,7 @@ public sealed class PassMatch : IDisposable
 
     public static Number N(string text) => Number.Parse(text);
 
-    public static Vector3 At(string x, string z) => Origin + new Vector3(N(x), Number.zero, N(z));
+    public static Vector3 At(string x, string z) => Origin + new Vector3(N(x), Number.Zero, N(z));
 
     public void Place(int index, Vector3 position, Vector3 forward)
     {
@@ -116,7 +116,7 @@ public sealed class PassMatch : IDisposable
 
     /// <summary>A visit of the named animator state from its start.</summary>
     public StateInfo Info(int index, string state) =>
-        new(null) { Data = P(index).AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == state), Length = Number.one };
+        new(null) { Data = P(index).AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == state), Length = Number.One };
 
     public KeyEvent Event(string clip, KeyEventType type) => KeyEvents.GetRowDataByName(clip)!.First(e => e.Type == type);
 
@@ -150,7 +150,7 @@ public sealed class PassTests
         // Within 1 of a defender on its way to the basket a player is under strong pressure; elsewhere wide open.
         AodTuning aod = mSet.MatchBase.Tuning.Aod;
         (aod.CircleRadius, aod.StrongRadius, aod.WeakRadius, aod.Angle, aod.WideOpenRadiusFront, aod.WideOpenRadiusBack) =
-            (Number.one, Number.zero, Number.zero, Number.zero, Number.zero, Number.zero);
+            (Number.One, Number.Zero, Number.Zero, Number.Zero, Number.Zero, Number.Zero);
     }
 
     private static Number N(string text) => Number.Parse(text);
@@ -162,13 +162,13 @@ public sealed class PassTests
         Assert.True(Vector3.Distance(expected, actual) < N("0.001"), $"Expected {expected}, was {actual}");
 
     /// <summary>A ball's width higher.</summary>
-    private static Vector3 Above(Vector3 point) => point + new Vector3(Number.zero, 2 * Ball.RADIUS, Number.zero);
+    private static Vector3 Above(Vector3 point) => point + new Vector3(Number.Zero, 2 * Ball.RADIUS, Number.Zero);
 
     /// <summary>The defender either right in front of the receiver, toward the basket, or far away; pressure follows.</summary>
     private static void Press(PassMatch m, bool pressed)
     {
-        m.Place(3, pressed ? PassMatch.At("0", "4.5") : PassMatch.At("6", "0"), Vector3.back);
-        ((AOD)m.P(1).Aod!).Update(Number.zero);
+        m.Place(3, pressed ? PassMatch.At("0", "4.5") : PassMatch.At("6", "0"), Vector3.Back);
+        ((AOD)m.P(1).Aod!).Update(Number.Zero);
     }
 
     public static TheoryData<string, PassTargetRefDir, Dir, int, int> Targets => new()
@@ -192,10 +192,10 @@ public sealed class PassTests
         using var m = new PassMatch(set: mSet);
         m.P(0).ReleaseBall();
         if (owner >= 0) m.P(owner).PossessBall(m.Ball);
-        m.Place(0, PassMatch.Origin, new Vector3(N(facingX), Number.zero, new Number(4)).normalized);
-        m.Place(1, PassMatch.At("-2", "2"), Vector3.back);
-        m.Place(2, PassMatch.At("2", "2"), Vector3.back);
-        m.Place(3, PassMatch.At("4", "0"), Vector3.back);
+        m.Place(0, PassMatch.Origin, new Vector3(N(facingX), Number.Zero, new Number(4)).normalized);
+        m.Place(1, PassMatch.At("-2", "2"), Vector3.Back);
+        m.Place(2, PassMatch.At("2", "2"), Vector3.Back);
+        m.Place(3, PassMatch.At("4", "0"), Vector3.Back);
         m.P(0).InputDispatcher.Dir = steering;
 
         StaticArray<Player> catchers = PassHelper.ValidCatchers(m.P(0));
@@ -220,7 +220,7 @@ public sealed class PassTests
         string baseDist, int[] catchers, int[] alley)
     {
         using var m = new PassMatch(set: mSet);
-        m.Place(1, new Vector3(Number.zero, Number.zero, Court.RIM_CENTER.Z - N(toBasket)), Vector3.back);
+        m.Place(1, new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - N(toBasket)), Vector3.Back);
         m.P(1).Area = area;
         m.P(1).ActionRestriction = restriction;
         m.P(2).Area = Court.Area.SpecialUnder;
@@ -283,10 +283,10 @@ public sealed class PassTests
         Assert.True(passer.ActionRestriction.Contains(ActionRestriction.Motion));
         var replay = new IM.Random(m.Match.Random._curState);
         var counter = new DrawCounter();
-        m.Match.Random.tracer = counter;
+        m.Match.Random.Tracer = counter;
 
         m.Throw(pass);
-        m.Match.Random.tracer = null;
+        m.Match.Random.Tracer = null;
 
         for (int i = 1; i < draws; i++) _ = replay.value;
         Assert.Equal((draws, replay.value), (counter.Count, m.Ball.PassCtx.Random));
@@ -331,7 +331,7 @@ public sealed class PassTests
         using var m = new PassMatch(set: mSet);
         Player defender = m.P(3);
         m.Throw(m.Pass(2));
-        m.Place(3, PassMatch.At("0", "2"), Vector3.back);
+        m.Place(3, PassMatch.At("0", "2"), Vector3.Back);
         var intercept = new PlayerStateIntercept(defender.PlayerStateMachine!, defender);
         intercept.Skill = intercept.PreTrigger(new Skill { InstID = 4, Data = m.Row(type == InterceptType.Auto ? 7 : 6) }, 0);
         Assert.Equal((m.Ball, m.P(0)), (intercept.Skill.Ball, intercept.Skill.Target));
@@ -339,7 +339,7 @@ public sealed class PassTests
         intercept.OnEnter(m.Info(3, "Intercept"), 0);
         Assert.Equal((type, result), (intercept.Type, intercept.Skill.Result));
         var counter = new DrawCounter();
-        m.Match.Random.tracer = counter;
+        m.Match.Random.Tracer = counter;
 
         intercept.Intercept(m.Info(3, "Intercept"), m.Event("pl.intercept", KeyEventType.Ball));
 

@@ -17,7 +17,7 @@ namespace Core.Tests.skills;
 public sealed class LooseBallMatch : IDisposable
 {
     public const int REBOUND_BALL = 701;
-    public static readonly Vector3 KEY = new(Number.zero, Number.one, Number.half);
+    public static readonly Vector3 KEY = new(Number.Zero, Number.One, Number.Half);
 
     private int mTurn;
 
@@ -69,7 +69,7 @@ public sealed class LooseBallMatch : IDisposable
         Ball ball = Match.Balls[index];
         ball.Owner?.ReleaseBall();
         ball.Lose(null, position, velocity, LoseReason.Steal, type, false);
-        ball.LateUpdate(Number.zero);
+        ball.LateUpdate(Number.Zero);
         return ball;
     }
 
@@ -92,7 +92,7 @@ public sealed class LooseBallMatch : IDisposable
         state.Skill = state.PreTrigger(skill, 0);
         var info = new StateInfo(state)
         {
-            Data = player.AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == stateName), Length = Number.one,
+            Data = player.AnimatorSim!.Data.Layers[0].StateMachine.States.First(s => s.Name == stateName), Length = Number.One,
         };
         var running = new Running(this, player, state, info);
         player.PlayerStateMachine!.OnStateEnter(info, 0);
@@ -143,22 +143,22 @@ public sealed class ReboundTests
     // Every match of a test is built over these tables.
     private readonly TableSet mSet = new();
 
-    private static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
+    private static readonly Vector3 ORIGIN = new(Number.Zero, Number.Zero, new Number(4));
 
-    private static Vector3 At(string x, string y, string z) => Origin + new Vector3(N(x), N(y), N(z));
+    private static Vector3 At(string x, string y, string z) => ORIGIN + new Vector3(N(x), N(y), N(z));
 
     public ReboundTests()
     {
         PickTuning pick = mSet.MatchBase.Tuning.Pick;
         (pick.PickDist, pick.PickHeight, pick.DiveHeight, pick.FootPickDist, pick.FootPickHeight) =
-            (Number.one, N("1.5"), N("0.8"), N("0.6"), N("0.3"));
+            (Number.One, N("1.5"), N("0.8"), N("0.6"), N("0.3"));
     }
 
     private LooseBallMatch Duel(string reboundParams = "")
     {
         var m = new LooseBallMatch(reboundParams, away: new Dictionary<Attr, uint> { [Attr.DiveDist] = 2 }, set: mSet);
-        m.Place(0, Origin, Vector3.forward);
-        m.Place(1, Origin + new Vector3(new Number(-5), Number.zero, Number.zero), Vector3.forward);
+        m.Place(0, ORIGIN, Vector3.Forward);
+        m.Place(1, ORIGIN + new Vector3(new Number(-5), Number.Zero, Number.Zero), Vector3.Forward);
         return m;
     }
 
@@ -183,7 +183,7 @@ public sealed class ReboundTests
     public void APickReachesABallWithinItsDistanceAndHeights(PickType type, string dist, string height, SkillResult expected)
     {
         using LooseBallMatch m = Duel();
-        Ball ball = m.Loose(0, m.P(1).Movement.Position + new Vector3(N(dist), N(height), Number.zero), Vector3.zero);
+        Ball ball = m.Loose(0, m.P(1).Movement.Position + new Vector3(N(dist), N(height), Number.Zero), Vector3.Zero);
         Assert.Equal(expected, PlayerStatePick.InRange(ball, m.P(1), type));
     }
 
@@ -191,7 +191,7 @@ public sealed class ReboundTests
     public void OnlyAPickableUnclaimedBallCanBePickedAndAnUnknownTypeFails()
     {
         using LooseBallMatch m = Duel();
-        Ball ball = m.Loose(0, m.P(1).Movement.Position + new Vector3(Number.half, Number.one, Number.zero), Vector3.zero);
+        Ball ball = m.Loose(0, m.P(1).Movement.Position + new Vector3(Number.Half, Number.One, Number.Zero), Vector3.Zero);
         Assert.Equal(SkillResult.Success, PlayerStatePick.CanPick(ball, m.P(1), PickType.Pick));
         ball.Picker = m.P(1);
         Assert.Equal(SkillResult.Success, PlayerStatePick.CanPick(ball, m.P(1), PickType.Pick));
@@ -218,10 +218,10 @@ public sealed class ReboundTests
         using LooseBallMatch m = Duel();
         Player picker = m.P(1);
         // To the picker's left, on the floor.
-        Ball ball = m.Loose(0, picker.Movement.Position + new Vector3(-N("0.4"), Ball.RADIUS, Number.zero), Vector3.zero);
-        Ball other = m.Loose(1, m.P(0).Movement.Position + new Vector3(Number.zero, Ball.RADIUS, Number.zero), Vector3.zero);
+        Ball ball = m.Loose(0, picker.Movement.Position + new Vector3(-N("0.4"), Ball.RADIUS, Number.Zero), Vector3.Zero);
+        Ball other = m.Loose(1, m.P(0).Movement.Position + new Vector3(Number.Zero, Ball.RADIUS, Number.Zero), Vector3.Zero);
         var draws = new DrawCounter();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
 
         LooseBallMatch.Running pick = m.Enter(1, new PlayerStatePick(picker.PlayerStateMachine!, picker), "Pick",
             new Skill { Data = LooseBallMatch.Skill(PlayerStateType.Pick, type) });
@@ -247,9 +247,9 @@ public sealed class ReboundTests
         using LooseBallMatch m = Duel();
         Player picker = m.P(1);
         SkillData data = LooseBallMatch.Skill(PlayerStateType.Pick, PickType.Pick);
-        Vector3 near = picker.Movement.Position + new Vector3(Number.half, Number.one, Number.zero);
-        Ball far = m.Loose(0, near + new Vector3(Number.two, Number.zero, Number.zero), Vector3.zero);
-        Ball first = m.Loose(1, near, Vector3.zero);
+        Vector3 near = picker.Movement.Position + new Vector3(Number.Half, Number.One, Number.Zero);
+        Ball far = m.Loose(0, near + new Vector3(Number.Two, Number.Zero, Number.Zero), Vector3.Zero);
+        Ball first = m.Loose(1, near, Vector3.Zero);
         var state = new PlayerStatePick(picker.PlayerStateMachine!, picker);
 
         Skill skill = state.PreTrigger(new Skill { Data = data }, 0);
@@ -257,7 +257,7 @@ public sealed class ReboundTests
         Assert.Null(far.Picker);
 
         // Both within reach: the first ball is claimed, the second not even looked at.
-        m.Loose(0, near, Vector3.zero);
+        m.Loose(0, near, Vector3.Zero);
         first.Picker = null;
         skill = state.PreTrigger(new Skill { Data = data }, 0);
         Assert.Equal((SkillResult.Success, m.Match.Balls[0], picker), (skill.Result, skill.Ball, m.Match.Balls[0].Picker));
@@ -268,7 +268,7 @@ public sealed class ReboundTests
     public void TheReferenceReboundTakesHalfASecondToItsBallEvent()
     {
         using LooseBallMatch m = Duel();
-        Assert.Equal(Number.half, ReboundHelper.TimeToBallEvent(m.Match));
+        Assert.Equal(Number.Half, ReboundHelper.TimeToBallEvent(m.Match));
     }
 
     private static LooseBallMatch.Running Rebound(LooseBallMatch m, SkillResult result) =>
@@ -290,16 +290,16 @@ public sealed class ReboundTests
         Player rebounder = m.P(0);
         Vector3 from = At(x, "3", z);
         // Back towards the rebounder, about a metre from it after half a second.
-        Ball ball = m.Loose(0, from, MatchUtils.HoriDir(from, Origin) * new Number(4), LoseType.Rebound);
-        Vector3 predicted = ball.PrecalcPosition(Number.half);
+        Ball ball = m.Loose(0, from, MatchUtils.HoriDir(from, ORIGIN) * new Number(4), LoseType.Rebound);
+        Vector3 predicted = ball.PrecalcPosition(Number.Half);
         var draws = new DrawCounter();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
 
         LooseBallMatch.Running rebound = Rebound(m, SkillResult.Success);
         Assert.Equal(rebounder, ball.Picker);
         AnimatorSim animator = rebounder.AnimatorSim!;
         Assert.Equal((int)dirToBall, animator.GetInt(AnimHashes.DirToBall));
-        Assert.Equal(MatchUtils.HoriDist(predicted, Origin), animator.GetFloat(AnimHashes.BallDist));
+        Assert.Equal(MatchUtils.HoriDist(predicted, ORIGIN), animator.GetFloat(AnimHashes.BallDist));
 
         Vector3 last = ball.Position;
         for (int i = 0; i < 30 && ball.Owner == null; i++)
@@ -318,7 +318,7 @@ public sealed class ReboundTests
     public void AFailedReboundOnlyAnnouncesItsResultAgain()
     {
         using LooseBallMatch m = Duel();
-        Ball ball = m.Loose(0, At("0", "3", "2"), Vector3.zero, LoseType.Rebound);
+        Ball ball = m.Loose(0, At("0", "3", "2"), Vector3.Zero, LoseType.Rebound);
 
         LooseBallMatch.Running rebound = Rebound(m, SkillResult.TooFar);
         Assert.Null(ball.Picker);
@@ -339,10 +339,10 @@ public sealed class ReboundTests
         try
         {
             using LooseBallMatch m = Duel(reboundParams);
-            Ball ball = m.Loose(0, At("0", "3", "1"), Vector3.zero, LoseType.Rebound);
+            Ball ball = m.Loose(0, At("0", "3", "1"), Vector3.Zero, LoseType.Rebound);
             LooseBallMatch.Running rebound = Rebound(m, SkillResult.Success);
             var draws = new DrawCounter();
-            m.Match.Random.tracer = draws;
+            m.Match.Random.Tracer = draws;
             var expected = new IM.Random(0);
             for (int i = 0; i < 20 && ball.LoseCtx.Reason != LoseReason.Divide; i++)
             {
@@ -352,7 +352,7 @@ public sealed class ReboundTests
 
             // An empty range draws nothing.
             var expectedDraws = new DrawCounter();
-            expected.tracer = expectedDraws;
+            expected.Tracer = expectedDraws;
             LoseParam.TryParse(reboundParams.Split('|').Select(N).ToList(), out LoseParam drop);
             _ = expected.Range(drop.MinDropAngle, drop.MaxDropAngle);
             _ = expected.Range(drop.MinDropDist, drop.MaxDropDist);
@@ -374,7 +374,7 @@ public sealed class ReboundTests
     {
         using LooseBallMatch m = Duel();
         Player chaser = m.P(1);
-        Ball ball = m.Loose(0, At("2", "0", "3") with { Y = Ball.RADIUS }, Vector3.zero);
+        Ball ball = m.Loose(0, At("2", "0", "3") with { Y = Ball.RADIUS }, Vector3.Zero);
         LooseBallMatch.Running chase = m.Enter(1, new PlayerStateChaseBall(chaser.PlayerStateMachine!, chaser), "ChaseBall",
             new Skill { Data = LooseBallMatch.Skill(PlayerStateType.ChaseBall) });
         Assert.Equal(InputDispatcher.UseTypes.Skill, chaser.InputDispatcher.UseType);
@@ -383,7 +383,7 @@ public sealed class ReboundTests
         Assert.Equal(SkillCancelState.None, chase.State.Skill.CancelState);
 
         // Off the rim it is a rebound, not a loose ball.
-        m.Loose(0, At("0", "3", "1"), new Vector3(Number.zero, Number.two, Number.zero), LoseType.Rebound);
+        m.Loose(0, At("0", "3", "1"), new Vector3(Number.Zero, Number.Two, Number.Zero), LoseType.Rebound);
         chase.Step();
         Assert.Equal(SkillCancelState.Released, chase.State.Skill.CancelState);
         chase.Exit();

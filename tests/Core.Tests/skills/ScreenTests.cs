@@ -23,7 +23,7 @@ public sealed class ScreenTests
         using var match = new ShotMatch();
         // A steering exactly at the front cosine is a front collision.
         match.Match.Tuning.Screen.FrontCosine = Number.Parse("0.6");
-        match.Match.Tuning.Screen.SideCosine = Number.zero;
+        match.Match.Tuning.Screen.SideCosine = Number.Zero;
         Player away = match.Match.Players[1]!;
         away.InputDispatcher.UseType = InputDispatcher.UseTypes.Skill;
         away.InputDispatcher.SkillDirection = new Vector3(Number.Parse(x), Number.Parse(y), Number.Parse(z));
@@ -45,11 +45,11 @@ public sealed class ScreenTests
         BoxOutHelper.CompeteRecord record = Assert.Single(helper.Records);
         Assert.Equal((away, home, Dir.Right, true), (record.Winner, record.Loser, record.BounceDir, record.IsLoserBoxing));
 
-        home.LastBoxOutPushedTime = Number.zero;
+        home.LastBoxOutPushedTime = Number.Zero;
         match.Step();
         Assert.Empty(helper.Records);
         Assert.Equal(match.Match.Timer.GameTime, home.LastBoxOutPushedTime);
-        Assert.NotEqual(Number.zero, home.LastBoxOutPushedTime);
-        Assert.Equal(Number.zero, away.LastBoxOutPushedTime);
+        Assert.NotEqual(Number.Zero, home.LastBoxOutPushedTime);
+        Assert.Equal(Number.Zero, away.LastBoxOutPushedTime);
     }
 }

@@ -71,12 +71,12 @@ public sealed class ShootProbTests
         var expected = new IM.Random(5);
         ShootNum stm = ShootProbHelper.CalcProb(player, Court.Area.Invalid, new DragOffset(0, 150), 28, m.Match.Random,
             out Number disturb, out Player? disturber, out int finalseletid);
-        Assert.Equal(new Number(70) / new Number(100), stm.prob);
-        Assert.Equal(Number.Parse("0.7"), stm.prob, (a, b) => Number.Approximately(a, b));
-        Assert.Equal(new[] { 5, 6, 7 }[expected.Range(0, 3)], stm.succSolutionID);
-        Assert.Equal(new[] { 8, 9 }[expected.Range(0, 2)], stm.failedSolutionID);
+        Assert.Equal(new Number(70) / new Number(100), stm.Prob);
+        Assert.Equal(Number.Parse("0.7"), stm.Prob, (a, b) => Number.Approximately(a, b));
+        Assert.Equal(new[] { 5, 6, 7 }[expected.Range(0, 3)], stm.SuccSolutionID);
+        Assert.Equal(new[] { 8, 9 }[expected.Range(0, 2)], stm.FailedSolutionID);
         Assert.Equal(expected._curState, m.Match.Random._curState);
-        Assert.Equal((28, 4, Number.zero, (Player?)null), (stm.sectorIndex, finalseletid, disturb, disturber));
+        Assert.Equal((28, 4, Number.Zero, (Player?)null), (stm.SectorIndex, finalseletid, disturb, disturber));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class ShootProbTests
         using var m = new SkillMatch(bands: Bands(BANDS), set: WithFallbackSpot());
         using var log = new LogCapture();
         ShootNum stm = ShootProbHelper.CalcProb(m.P(0), Court.Area.Invalid, new DragOffset(0, 50), 99, m.Match.Random, out _, out _, out int id);
-        Assert.Equal((27, 2), (stm.sectorIndex, id));
+        Assert.Equal((27, 2), (stm.SectorIndex, id));
         Assert.Single(log.Errors, line => line.Contains("未找到操作对应的投篮区域的99配置文件InputDragConfig"));
     }
 
@@ -95,7 +95,7 @@ public sealed class ShootProbTests
         using var m = new SkillMatch();
         int before = m.Match.Random._curState;
         ShootNum stm = ShootProbHelper.CalcProbMid(m.P(0), new InputDragArea?[] { null }, new DragOffset(0, 50), 3, m.Match.Random, out int id);
-        Assert.Equal((Number.zero, 11, 10, 3, 0), (stm.prob, stm.succSolutionID, stm.failedSolutionID, stm.sectorIndex, id));
+        Assert.Equal((Number.Zero, 11, 10, 3, 0), (stm.Prob, stm.SuccSolutionID, stm.FailedSolutionID, stm.SectorIndex, id));
         Assert.Equal(before, m.Match.Random._curState);
     }
 }

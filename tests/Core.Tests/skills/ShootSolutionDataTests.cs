@@ -14,7 +14,7 @@ public class ShootSolutionDataTests
     private static Vector3 At(Number dist, int degrees)
     {
         Number a = IM.Math.Deg2Rad(new Number(degrees));
-        return Court.RIM_CENTER - new Vector3(dist * IM.Math.Cos(a), Number.zero, dist * IM.Math.Sin(a));
+        return Court.RIM_CENTER - new Vector3(dist * IM.Math.Cos(a), Number.Zero, dist * IM.Math.Sin(a));
     }
 
     [Theory]
@@ -30,11 +30,11 @@ public class ShootSolutionDataTests
     public void BoundsBelongToTheInnerRingAndLowerWedge()
     {
         // Exactly 3 units away, direction cosine exactly 0.5 (60 degrees from the right vector).
-        var d = new Vector3(N("1.5"), Number.zero, Number.FromRaw(2724281));
+        var d = new Vector3(N("1.5"), Number.Zero, Number.FromRaw(2724281));
         Vector3 pos = Court.RIM_CENTER - d;
         Assert.Equal(new Number(3), (Court.RIM_CENTER - pos).magnitude);
         Assert.Equal(0, Grid().CalcSectorIndex(pos));
-        Assert.Equal(0, Grid().CalcSectorIndex(pos + new Vector3(Number.zero, new Number(2), Number.zero)));
+        Assert.Equal(0, Grid().CalcSectorIndex(pos + new Vector3(Number.Zero, new Number(2), Number.Zero)));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class ShootSolutionReplayTests
         Replay(s);
         long before = GC.GetAllocatedBytesForCurrentThread();
         byte index = 0;
-        Number time = Number.zero;
+        Number time = Number.Zero;
         for (int step = 0; step < 42; step++)
         {
             Number from = time;
@@ -54,7 +54,7 @@ public class ShootSolutionReplayTests
     {
         ShootSolution s = QuietFlight(flight);
         byte index = 0;
-        Number time = Number.zero;
+        Number time = Number.Zero;
         int quietSteps = 0;
         for (int step = 1; step <= 60 && index <= s.Events.Count; step++)
         {
@@ -123,8 +123,8 @@ public class ShootSolutionReplayTests
     public void PositionWalksTheSegmentsAndStopsAtTheFlightTime()
     {
         ShootSolution s = Made();
-        Assert.True(s.GetPosition(InitPos, Number.zero, out Vector3 p, out Vector3 v));
-        Assert.Equal((Rise().GetPosition(Number.zero), Rise().GetVelocity(Number.zero)), (p, v));
+        Assert.True(s.GetPosition(InitPos, Number.Zero, out Vector3 p, out Vector3 v));
+        Assert.Equal((Rise().GetPosition(Number.Zero), Rise().GetVelocity(Number.Zero)), (p, v));
 
         // A boundary belongs to the earlier segment.
         s.GetPosition(InitPos, N("0.6"), out p, out _);
@@ -134,9 +134,9 @@ public class ShootSolutionReplayTests
         s.GetPosition(InitPos, s.Time, out p, out _);
         Assert.Equal(Drop().GetPosition(Drop().Time), p);
 
-        Assert.False(s.GetPosition(InitPos, s.Time + Number.epsilon, out p, out v));
-        Assert.Equal((Vector3.zero, Vector3.zero), (p, v));
-        Assert.False(new ShootSolution { Time = Number.one }.GetPosition(InitPos, Number.zero, out _, out _));
+        Assert.False(s.GetPosition(InitPos, s.Time + Number.Epsilon, out p, out v));
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (p, v));
+        Assert.False(new ShootSolution { Time = Number.One }.GetPosition(InitPos, Number.Zero, out _, out _));
     }
 
     [Theory]
@@ -147,8 +147,8 @@ public class ShootSolutionReplayTests
         ShootSolution s = Made();
         Vector3 offset = V("0.4", dy, "-0.2");
         Vector3 start = InitPos + offset;
-        s.GetPosition(start, Number.zero, out Vector3 p0, out _);
-        Assert.Equal(Rise().GetPosition(Number.zero) + offset, p0);
+        s.GetPosition(start, Number.Zero, out Vector3 p0, out _);
+        Assert.Equal(Rise().GetPosition(Number.Zero) + offset, p0);
 
         Number half = N("0.3");
         s.GetPosition(start, half, out Vector3 p, out Vector3 v);
@@ -169,7 +169,7 @@ public class ShootSolutionReplayTests
         Assert.Equal(Roll().GetVelocity(N("0.1")), s.GetVelocity(N("0.6") + N("0.1")));
         Assert.True(s.MoveOnRim(N("0.61")));
         Assert.False(s.MoveOnRim(N("0.6")));
-        Assert.Throws<InvalidOperationException>(() => new ShootSolution().GetVelocity(Number.zero));
+        Assert.Throws<InvalidOperationException>(() => new ShootSolution().GetVelocity(Number.Zero));
     }
 }
 
@@ -228,7 +228,7 @@ public class FlightEndCheckTests
         s.Events[1].StartTime = s.Events[1].EndTime = N("0.6") + ShootSolution.STEP_TIME;
         s.Time = s.Events[1].StartTime;
         Assert.Null(s.CheckFlightEnds(ShootSolution.STEP_TIME));
-        s.Events[1].StartTime = s.Events[1].EndTime = s.Time = N("0.6") + ShootSolution.STEP_TIME - Number.epsilon;
+        s.Events[1].StartTime = s.Events[1].EndTime = s.Time = N("0.6") + ShootSolution.STEP_TIME - Number.Epsilon;
         Assert.NotNull(s.CheckFlightEnds(ShootSolution.STEP_TIME));
     }
 }
@@ -304,7 +304,7 @@ public class ShootSolutionAuthoringTests
     public void MissedShotWithoutHeightGetsTheReboundApex()
     {
         var s = new ShootSolution();
-        s.SetProperties(false, false, false, N("1"), Number.zero, Vector3.zero, V("0", "3", "12"), V("0", "2", "-1"));
+        s.SetProperties(false, false, false, N("1"), Number.Zero, Vector3.Zero, V("0", "3", "12"), V("0", "2", "-1"));
         Assert.Equal(CurveCalcTools.GetParaHightest(V("0", "3", "12"), V("0", "2", "-1"), s.InitParams.GFixed), s.MaxHeight);
         Assert.True(s.MaxHeight > N("3"));
     }
@@ -341,7 +341,7 @@ public class ShootSolutionXmlTests
         InitParameters p = s.InitParams;
         Assert.Equal((true, false, true, false, 4, 5, true), (p.IsCleanShot, p.IsBounceIn, p.IsForward, p.IsHitBoard, p.VertCount, p.HoriCount, p.AddMiddleState));
         Assert.Equal((N("0.7"), N("0.25"), V("1", "1", "0.5")), (p.GFixed, p.BxzFixed, p.OutVecFixed));
-        Assert.Equal((Vector3.zero, 4718592L, Number.one), (p.GroundPos, p.LastCurveHeight.Raw, p.HitBoardFactor));
+        Assert.Equal((Vector3.Zero, 4718592L, Number.One), (p.GroundPos, p.LastCurveHeight.Raw, p.HitBoardFactor));
         Assert.Equal([1, 2], s.WeightIDs);
         Assert.Equal([0, 4], s.CollectionsIDs);
         Assert.Equal((N("1.4"), N("3.1"), V("0", "2", "5"), V("0.3", "-2", "0.1")), (s.Time, s.MaxHeight, s.InitPos, s.FinVel));
@@ -377,7 +377,7 @@ public class ShootSolutionXmlTests
         var s = new ShootSolution();
         s.Create(e, true);
         Assert.False(s.IsSuccess);
-        Assert.Equal((3, Number.zero), (s.InitParams.VertCount, s.InitParams.HitBoardFactor));
+        Assert.Equal((3, Number.Zero), (s.InitParams.VertCount, s.InitParams.HitBoardFactor));
         e.RemoveChild(e["time"]!);
         Assert.Throws<FormatException>(() => new ShootSolution().Create(e, true));
     }

@@ -21,7 +21,7 @@ public sealed class ShootStateTests
         {
             string? text = e switch
             {
-                ShootEvent s => $"Shoot {s.ShootCtx.Solution?.ID} {s.ShootCtx.finalSeletDragId}",
+                ShootEvent s => $"Shoot {s.ShootCtx.Solution?.ID} {s.ShootCtx.FinalSeletDragId}",
                 GoalEvent => "Goal",
                 NoGoalEvent => "NoGoal",
                 _ => null,
@@ -43,7 +43,7 @@ public sealed class ShootStateTests
         using var m = new ShotMatch(seed: 4242);
         List<string> seen = Record(m);
         var draws = new Draws();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
         var expected = new IM.Random(m.Match.Random._curState);
 
         m.Step(ShotMatch.Down(10, 20), ShotMatch.Up((short)(10 + upX), 220));
@@ -104,18 +104,18 @@ public sealed class ShootStateTests
         var stops = new List<ShootOpportunity>();
         meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
 
-        meter.Begin(Number.one);
+        meter.Begin(Number.One);
         Assert.False(meter.Valid);
-        meter.Update(Number.one);
+        meter.Update(Number.One);
         meter.Stop();
         Assert.Empty(stops);
 
         meter.Enabled = true;
-        Assert.Equal([Number.Parse("0.4"), Number.Parse("0.6"), Number.one], meter.Sections);
-        meter.Begin(Number.one);
+        Assert.Equal([Number.Parse("0.4"), Number.Parse("0.6"), Number.One], meter.Sections);
+        meter.Begin(Number.One);
         Assert.True(meter.Valid && meter.Running);
         var grades = new List<ShootOpportunity>();
-        Number previous = Number.zero;
+        Number previous = Number.Zero;
         foreach (string ratio in (string[])["0.39", "0.4", "0.6", "1.5"])
         {
             meter.Update(Number.Parse(ratio) - previous);
@@ -124,10 +124,10 @@ public sealed class ShootStateTests
         }
         Assert.Equal([ShootOpportunity.Normal, ShootOpportunity.Perfect, ShootOpportunity.Normal, ShootOpportunity.Normal], grades);
         // Full at 1: stopped without an event.
-        Assert.Equal((Number.one, false), (meter.Ratio, meter.Running));
+        Assert.Equal((Number.One, false), (meter.Ratio, meter.Running));
         Assert.Empty(stops);
 
-        meter.Begin(Number.zero);
+        meter.Begin(Number.Zero);
         meter.Update(Number.Parse("0.1"));
         Assert.Equal([ShootOpportunity.None], stops);
         Assert.Equal(state, m.Match.Random._curState);
@@ -155,7 +155,7 @@ public sealed class ShootStateTests
         var stops = new List<ShootOpportunity>();
         meter.Subject.Subscribe(e => stops.Add(((ShootStrengthStoppedEvent)e).Opportunity));
         var draws = new Draws();
-        m.Match.Random.tracer = draws;
+        m.Match.Random.Tracer = draws;
 
         // The finger stays down: the meter is never released and runs full.
         m.Step(ShotMatch.Down(10, 20));
@@ -164,7 +164,7 @@ public sealed class ShootStateTests
         Assert.Equal(Number.Parse("0.3"), meter.TotalSeconds, (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
         m.Steps(12);
         // Full in the step of the release: it stops without an event, and the ball finds it stopped.
-        Assert.Equal((Number.one, false, ShootOpportunity.Normal), (meter.Ratio, meter.Running, meter.Opportunity));
+        Assert.Equal((Number.One, false, ShootOpportunity.Normal), (meter.Ratio, meter.Running, meter.Opportunity));
         Assert.Empty(stops);
         Assert.Equal(4, draws.Count);
         m.Steps(20);
@@ -203,7 +203,7 @@ public sealed class ShootStateTests
         m.Step(ShotMatch.Down(0, 0));
         m.Steps(9);
         Number ratio = meter.Ratio;
-        Assert.True(meter.Running && ratio > Number.zero);
+        Assert.True(meter.Running && ratio > Number.Zero);
         m.Step(ShotMatch.Up(0, 200));
         Assert.Equal(SkillCancelState.Released, m.Shooter.Skill.CancelState);
         Assert.False(m.Shooter.CanGetDispatcher);

@@ -17,7 +17,7 @@ namespace Core.Tests.skills;
 public sealed class ShotMatch : IDisposable
 {
     public const int BALL_EVENT = 303;
-    public static readonly Vector3 RELEASE = new(Number.zero, Number.Parse("2.5"), Number.Parse("0.3"));
+    public static readonly Vector3 RELEASE = new(Number.Zero, Number.Parse("2.5"), Number.Parse("0.3"));
     private int mTurn;
 
     public static readonly string[] BANDS =
@@ -34,7 +34,7 @@ public sealed class ShotMatch : IDisposable
         StateDef shoot = layer.State("Shoot", "Shoot", new ClipMotionDef { Name = "pl.shoot" });
         layer.States.First(s => s.Name == "Idle").To("Shoot").If("DoShoot");
         layer.States.First(s => s.Name == "Hold").To("Shoot").If("DoShoot");
-        shoot.To("Idle", exitTime: Number.one);
+        shoot.To("Idle", exitTime: Number.One);
         AnimCtrlData data = AnimFixtures.Controller(spec);
 
         ClipDef clip = AnimFixtures.Moving("pl.shoot", "1", "0");
@@ -56,7 +56,7 @@ public sealed class ShotMatch : IDisposable
             CommandCondition = Tables.Read<CommandConditionConfig>(CommandConditionConfig.FILE_NAME, "Shoot", "{", "}"),
         };
 
-        Fakes.BuffAttr = id => id == (int)Attr.ShootGreenLow ? Number.Parse("0.4") : id == (int)Attr.ShootGreenUp ? Number.Parse("0.6") : Number.zero;
+        Fakes.BuffAttr = id => id == (int)Attr.ShootGreenLow ? Number.Parse("0.4") : id == (int)Attr.ShootGreenUp ? Number.Parse("0.6") : Number.Zero;
         var components = new AnimationComponents(data, clips, events, new SkillComponents(Fakes), SkillComponents.ActionStates);
         Match = new Match(30, MatchType.Free, seed, [Records.Human(0)], [Records.Human(1)], new Number(90), new Number(20), TableSet.GROUND,
             tables, components);
@@ -70,8 +70,8 @@ public sealed class ShotMatch : IDisposable
         ball.Owner?.ReleaseBall();
         Shooter.PossessBall(ball);
         // The shooter at the court's centre, beyond the middle area; the opponent off to its side.
-        Shooter.Movement.Position = Vector3.zero;
-        Match.Players[1]!.Movement.Position = new Vector3(new Number(3), Number.zero, Number.zero);
+        Shooter.Movement.Position = Vector3.Zero;
+        Match.Players[1]!.Movement.Position = new Vector3(new Number(3), Number.Zero, Number.Zero);
         Shooter.UpdateDirAndDist();
         // Settles the holder in Hold before any swipe.
         Step();
@@ -98,15 +98,15 @@ public sealed class ShotMatch : IDisposable
 
     private static ShootSolution Flight(int id, bool made)
     {
-        Vector3 from = new(Number.zero, Number.two, Number.one);
+        Vector3 from = new(Number.Zero, Number.Two, Number.One);
         ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(from, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
-        arc.Time = Number.half;
-        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.half, FinPos = Court.RIM_CENTER, FinVel = Vector3.down };
+        arc.Time = Number.Half;
+        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down };
         solution.InitParams.IsSuccess = made;
         solution.InitParams.IsCleanShot = made;
         solution.InitPos = from;
         solution.CurveList.Add(arc);
-        solution.Events.Add(new EventInfo { StartTime = Number.half, EndTime = Number.half, Event = made ? BallEvent.Goal : BallEvent.CollRim });
+        solution.Events.Add(new EventInfo { StartTime = Number.Half, EndTime = Number.Half, Event = made ? BallEvent.Goal : BallEvent.CollRim });
         return solution;
     }
 

@@ -67,7 +67,7 @@ public sealed class SkillValuesTests
     public void ParseReadsNamesOrValues(string text, Dir dir, Command cmd)
     {
         SkillInput input = SkillInput.Parse(text);
-        Assert.Equal((dir, cmd, (short)0, (short)0), (input.Dir, input.Cmd, input.xoff, input.yoff));
+        Assert.Equal((dir, cmd, (short)0, (short)0), (input.Dir, input.Cmd, input.Xoff, input.Yoff));
     }
 
     [Theory]

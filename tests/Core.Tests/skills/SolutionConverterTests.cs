@@ -15,7 +15,7 @@ public class SolutionConverterTests
         InitParameters absent = Converter.ToCore(RoundTrip(new Raw.InitParameters { IsCleanShot = true, IsSuccess = true }))!;
         Assert.Equal((838861L, 4718592L, 524288L, 1048576L, 1048576L, 4718592L), (absent.GFixed.Raw, absent.H0.Raw, absent.HReduceFixed.Raw,
             absent.CircleOnVecFixed.Raw, absent.Count.Raw, absent.LastCurveHeight.Raw));
-        Assert.Equal((Vector3.one, Number.zero, 0, 0, true, true), (absent.OutVecFixed, absent.HitBoardFactor, absent.VertCount, absent.HoriCount,
+        Assert.Equal((Vector3.One, Number.Zero, 0, 0, true, true), (absent.OutVecFixed, absent.HitBoardFactor, absent.VertCount, absent.HoriCount,
             absent.IsCleanShot, absent.IsSuccess));
 
         var emptyFields = new Raw.InitParameters
@@ -25,7 +25,7 @@ public class SolutionConverterTests
         };
         InitParameters zero = Converter.ToCore(RoundTrip(emptyFields))!;
         Assert.Equal((0L, 0L, 0L, 0L, 0L, 0L), (zero.GFixed.Raw, zero.H0.Raw, zero.HReduceFixed.Raw, zero.CircleOnVecFixed.Raw, zero.Count.Raw, zero.LastCurveHeight.Raw));
-        Assert.Equal((Vector3.zero, new Vector3(Number.zero, Number.FromRaw(5), Number.zero)), (zero.OutVecFixed, zero.GroundPos));
+        Assert.Equal((Vector3.Zero, new Vector3(Number.Zero, Number.FromRaw(5), Number.Zero)), (zero.OutVecFixed, zero.GroundPos));
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public class SolutionConverterTests
         Assert.Equal((3, ShootType.Layup, false, 3, 838861L), (s.ID, s.Type, s.IsSuccess, s.InitParams.VertCount, s.InitParams.GFixed.Raw));
         Assert.Empty(s.CurveList);
         Assert.Null(Converter.ToCore((Raw.ShootSolution?)null));
-        Assert.Equal(Number.zero, Converter.ToCore((Raw.Number?)null));
+        Assert.Equal(Number.Zero, Converter.ToCore((Raw.Number?)null));
         Assert.Empty(Converter.ToCore(new Raw.SolutionSet())!.DistanceList);
     }
 
@@ -74,7 +74,7 @@ public class SolutionConverterTests
         (p.IsBounceIn, p.IsForward, p.IsHitBoard, p.AddMiddleState) = (true, true, true, true);
         (p.HitBoardFactor, p.AddUpForce, p.BxzFixed, p.VertCount, p.HoriCount) = (N("0.4"), N("0.2"), N("0.1"), 4, 6);
         p.GroundPos = V("1", "0", "2");
-        p.GFixed = Number.zero;  // written although zero
+        p.GFixed = Number.Zero;  // written although zero
         return s;
     }
 
@@ -95,7 +95,7 @@ public class SolutionConverterTests
         SolutionGroup back = Converter.ToCore(RoundTrip(message))!;
         Assert.Equal(message, Converter.ToOrigin(back));
         ShootSolution s = back.SuccessList[0];
-        Assert.Equal((6, ShootType.Layup, Number.zero, 6, N("0.4")), (s.ID, s.Type, s.InitParams.GFixed, s.InitParams.HoriCount, s.InitParams.HitBoardFactor));
+        Assert.Equal((6, ShootType.Layup, Number.Zero, 6, N("0.4")), (s.ID, s.Type, s.InitParams.GFixed, s.InitParams.HoriCount, s.InitParams.HitBoardFactor));
         Assert.Equal([CurveType.ReduceCircle], s.CircleCurveList.Select(c => c.CurveType));
         Assert.Equal(Drop(), s.ParaCurveList[1]);
         Assert.Equal((1, 5, 2, 3), (back.SuccessWeight.Shoot[0].Key, back.SuccessWeight.Shoot[0].Value, back.FailWeight.Layup[0].Key, back.FailWeight.Layup[0].Value));

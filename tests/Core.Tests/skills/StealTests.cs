@@ -15,15 +15,15 @@ public sealed class StealTests
     public StealTests()
     {
         (Steal.BaseProb, Steal.A1, Steal.B1, Steal.C1, Steal.C2, Steal.N) =
-            (Number.half, N("0.2"), N("0.2"), Number.one, Number.zero, Number.half);
-        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.half, Number.one, Number.one);
-        (Steal.AttenuationFactor, Steal.BaseDist, Steal.MaxDist) = (Number.zero, Number.zero, new Number(3));
+            (Number.Half, N("0.2"), N("0.2"), Number.One, Number.Zero, Number.Half);
+        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.Half, Number.One, Number.One);
+        (Steal.AttenuationFactor, Steal.BaseDist, Steal.MaxDist) = (Number.Zero, Number.Zero, new Number(3));
     }
 
     /// <summary>Where the holder stands, inside the court.</summary>
-    private static readonly Vector3 Origin = new(Number.zero, Number.zero, new Number(4));
+    private static readonly Vector3 ORIGIN = new(Number.Zero, Number.Zero, new Number(4));
 
-    private static Vector3 At(string x, string z) => Origin + new Vector3(N(x), Number.zero, N(z));
+    private static Vector3 At(string x, string z) => ORIGIN + new Vector3(N(x), Number.Zero, N(z));
 
     /// <summary>Home holds the ball facing +Z, stealable by the given type; away stands at z facing it.</summary>
     private ActionMatch Duel(string z, StealableType stealable, Dictionary<Attr, uint> stealer, string stealParams = "",
@@ -33,8 +33,8 @@ public sealed class StealTests
         // A new possession places the players: the duel's own places come after it.
         m.P(0).PossessBall(m.Ball);
         m.Step();
-        m.Place(0, Origin, Vector3.forward);
-        m.Place(1, At("0", z), Vector3.back);
+        m.Place(0, ORIGIN, Vector3.Forward);
+        m.Place(1, At("0", z), Vector3.Back);
         m.P(0).StealableEvt = new KeyEvent { Type = KeyEventType.Stealable, Params = [new Number((int)stealable)] };
         return m;
     }
@@ -62,7 +62,7 @@ public sealed class StealTests
     [Fact]
     public void TheHoldersReactionIsCastOnItsNextUpdateWithoutADraw()
     {
-        (Steal.GetBallFactor, Steal.LockFactor) = (Number.zero, Number.one);
+        (Steal.GetBallFactor, Steal.LockFactor) = (Number.Zero, Number.One);
         using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(), "0|1|2|-30|30|1|2");
         Player holder = m.P(0), stealer = m.P(1);
         // The holder's reaction to being locked plays in a state of its own.
@@ -71,7 +71,7 @@ public sealed class StealTests
         using IDisposable listen = RxAdaptation.Subscribe<SkillCastEvent>(holder.PlayerStateMachine!.Subject, e => casts.Add(e.Skill));
         m.Cast(1, m.Steal);
         var counter = new DrawCounter();
-        m.Match.Random.tracer = counter;
+        m.Match.Random.Tracer = counter;
         // The reaction is cast on the holder's first update after the steal's ball event recorded it, which may
         // come later in that same step.
         for (int step = 0; step < 20 && casts.Count == 0; step++) m.Step();
@@ -102,7 +102,7 @@ public sealed class StealTests
         // The holder may lose the ball between the cast and the reach.
         if (!withBall) holder.ReleaseBall();
         var counter = new DrawCounter();
-        m.Match.Random.tracer = counter;
+        m.Match.Random.Tracer = counter;
 
         m.Steps(13);
         Assert.Empty(seen);
@@ -138,7 +138,7 @@ public sealed class StealTests
     public void TheDrawsDecideChanceThenGetBallOrLock()
     {
         // A chance of 0.5, then get-ball below 0.5 and lock for the rest.
-        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.half, Number.one, Number.one);
+        (Steal.A2, Steal.GetBallFactor, Steal.LockFactor) = (Number.Half, Number.One, Number.One);
         var outcomes = new HashSet<SkillResult>();
         // Seeds far apart: the generator's first values of nearby seeds are alike.
         for (int k = 1; k <= 12; k++)
@@ -150,8 +150,8 @@ public sealed class StealTests
             m.Steps(20);
 
             Number chance = replay.value;
-            SkillResult expected = chance >= Number.half ? SkillResult.FailedForProb
-                : replay.value < Number.half ? SkillResult.StealGetBall : SkillResult.StealLock;
+            SkillResult expected = chance >= Number.Half ? SkillResult.FailedForProb
+                : replay.value < Number.Half ? SkillResult.StealGetBall : SkillResult.StealLock;
             Assert.Equal([expected, expected], seen);
             Assert.Equal(replay._curState, m.Match.Random._curState);
             outcomes.Add(expected);
@@ -166,15 +166,15 @@ public sealed class StealTests
         LogManager.RegisterAppender(appender);
         try
         {
-            (Steal.GetBallFactor, Steal.LockFactor) = (Number.zero, Number.zero);
+            (Steal.GetBallFactor, Steal.LockFactor) = (Number.Zero, Number.Zero);
             using ActionMatch m = Duel("1", StealableType.NoScale, Stealer(), "1|2");
             m.Cast(1, m.Steal);
             var counter = new DrawCounter();
-            m.Match.Random.tracer = counter;
+            m.Match.Random.Tracer = counter;
             m.Steps(20);
 
             Assert.Equal(2, counter.Count);
-            Assert.Equal((BallState.Losing, Vector3.zero), (m.Ball.State, m.Ball.LoseCtx.InitVel));
+            Assert.Equal((BallState.Losing, Vector3.Zero), (m.Ball.State, m.Ball.LoseCtx.InitVel));
             Assert.Contains(appender.Records, r => r.Level == LogLevel.Error && r.Message.Contains("Steal lose param error, motion:pl.steal evt:Ball"));
         }
         finally
@@ -235,7 +235,7 @@ public sealed class StealTests
     public void TheSameSideIsTheDribblingHandsAndScalesTheChance(string x, string z, Hand hand, bool same)
     {
         using ActionMatch m = Duel("1", StealableType.ScaleOnSameSide, new Dictionary<Attr, uint> { [Attr.Steal] = 80, [Attr.StealProbFix] = 1 });
-        m.Place(1, At(x, z), Vector3.back);
+        m.Place(1, At(x, z), Vector3.Back);
         m.P(0).AnimatorSim!.SetInt(H("Hand"), (int)hand);
         Assert.Equal(same, StealProbHelper.SameSide(m.P(1), m.P(0)));
         // A difference of 0.8: 0.5 + 0.6 / 1 x C1, halved on the dribbling side.
@@ -251,16 +251,16 @@ public sealed class StealTests
         stealer.Attributes[(uint)Attr.Steal] = 70;
         stealer.Attributes[(uint)Attr.StealGetBallExProb] = 1;
         using var m = new SkillMatch(set: mSet, home: [holder], away: [stealer]);
-        m.P(0).Movement.Position = Vector3.zero;
-        m.P(1).Movement.Position = new Vector3(Number.zero, Number.zero, new Number(3));
+        m.P(0).Movement.Position = Vector3.Zero;
+        m.P(1).Movement.Position = new Vector3(Number.Zero, Number.Zero, new Number(3));
         m.P(0).UpdateDirAndDist();
         (Steal.A2, Steal.GetBallFactor, Steal.BaseDist, Steal.AttenuationFactor) =
-            (N("0.3"), Number.two, Number.one, N("0.25"));
+            (N("0.3"), Number.Two, Number.One, N("0.25"));
         // (0.2 + 0.3) x 2 x (1 - 2 x 0.25) + 1.
         Assert.Equal(N("1.5"), StealProbHelper.CalcGetBallProb(m.P(1), m.P(0)), (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
         Steal.LockFactor = N("0.5");
         Assert.Equal(N("0.2"), StealProbHelper.CalcLockProb(m.P(1), N("0.6")), (a, b) => Number.Approximately(a, b, Number.FromRaw(64)));
-        Assert.Equal(Number.zero, StealProbHelper.CalcLockProb(m.P(1), N("1.5")));
+        Assert.Equal(Number.Zero, StealProbHelper.CalcLockProb(m.P(1), N("1.5")));
     }
 
     [Fact]
@@ -269,12 +269,12 @@ public sealed class StealTests
         using var m = new SkillMatch(set: mSet);
         Player holder = m.P(0);
         m.Match.Timer.GameTime = new Number(10);
-        holder.StealableEvt = new KeyEvent { Type = KeyEventType.Stealable, Params = [Number.two] };
+        holder.StealableEvt = new KeyEvent { Type = KeyEventType.Stealable, Params = [Number.Two] };
         Assert.Equal(StealableType.Scale, holder.StealableType);
         // At the protection's very start even a length of 0 protects.
         holder.StealProtectEvt = new KeyEvent { Type = KeyEventType.StealProtect };
         Assert.Equal(StealableType.None, holder.StealableType);
-        holder.StealProtectEvt = new KeyEvent { Type = KeyEventType.StealProtect, Params = [Number.one] };
+        holder.StealProtectEvt = new KeyEvent { Type = KeyEventType.StealProtect, Params = [Number.One] };
         m.Match.Timer.GameTime = new Number(11);
         Assert.Equal(StealableType.None, holder.StealableType);
         m.Match.Timer.GameTime = new Number(11) + Number.FromRaw(1);
@@ -299,8 +299,8 @@ public sealed class StealTests
         holder.ReleaseBall();
         m.P(1).ReleaseBall();
         holder.PossessBall(m.Match.Balls[0]);
-        holder.Movement.Position = Origin;
-        holder.Movement.Forward = Vector3.forward;
+        holder.Movement.Position = ORIGIN;
+        holder.Movement.Forward = Vector3.Forward;
         m.P(1).Movement.Position = At(x, z);
         holder.UpdateDirAndDist();
         Assert.Equal(inAngle, m.Validator(1).Validate([Condition.Parse("InStealAngle=1")], holder, null));

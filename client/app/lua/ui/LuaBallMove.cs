@@ -51,10 +51,10 @@ public sealed class LuaBallMove : Component
             ? main.Player.PutBallTotleTimes
             : null;
 
-    private bool bInit = true;
-    private List<uint>? listChanceBall;
-    private string skinABName = string.Empty;
-    private string skinAssName = string.Empty;
+    private bool mBInit = true;
+    private List<uint>? mListChanceBall;
+    private string mSkinABName = string.Empty;
+    private string mSkinAssName = string.Empty;
     private uint mCurPutNum;
     private int mPosIdx;
     private bool mCheckBallNum = true;
@@ -67,15 +67,15 @@ public sealed class LuaBallMove : Component
 
     public void InitChanceList(IEnumerable<uint>? listInfo, string? pathSkin)
     {
-        if (mAni == null || listChanceBall != null)
+        if (mAni == null || mListChanceBall != null)
             return;
         mPosIdx = mAniMax - mAniIdx;
-        listChanceBall = listInfo == null ? [] : [.. listInfo];
+        mListChanceBall = listInfo == null ? [] : [.. listInfo];
         if (!string.IsNullOrEmpty(pathSkin) && pathSkin.Contains('^'))
         {
             string[] parts = pathSkin.Split('^');
-            skinABName = parts[0];
-            skinAssName = parts[1];
+            mSkinABName = parts[0];
+            mSkinAssName = parts[1];
         }
         CheckIcon(true);
     }
@@ -89,7 +89,7 @@ public sealed class LuaBallMove : Component
         mCurPutNum = nCurPutNum;
         mAni.Speed = 1;
         mAni.Play();
-        if (bInit)
+        if (mBInit)
             CheckIcon(true);
     }
 
@@ -99,7 +99,7 @@ public sealed class LuaBallMove : Component
         if (mAni == null)
             return;
         mAni.Speed = 0;
-        if (!bInit)
+        if (!mBInit)
         {
             mAniIdx++;
             if (mAniIdx > mAniMax)
@@ -108,23 +108,23 @@ public sealed class LuaBallMove : Component
                 CheckIcon(false);
             }
         }
-        bInit = false;
+        mBInit = false;
     }
 
     /// <summary>A ball that has just gone to the back stands for the ball <see cref="mAniMax"/> places on.</summary>
     public bool IsChanceBall(bool init)
     {
-        if (listChanceBall == null)
+        if (mListChanceBall == null)
             return false;
         long ordinal = (init ? mPosIdx : mAniMax) + (long)mCurPutNum + 1;
-        return ordinal is >= 0 and <= uint.MaxValue && listChanceBall.Contains((uint)ordinal);
+        return ordinal is >= 0 and <= uint.MaxValue && mListChanceBall.Contains((uint)ordinal);
     }
 
     public void CheckIcon(bool init)
     {
-        Icon = IsChanceBall(init) || skinABName.Length == 0 || skinAssName.Length == 0
+        Icon = IsChanceBall(init) || mSkinABName.Length == 0 || mSkinAssName.Length == 0
             ? (STANDARD_BUNDLE, STANDARD_ICON)
-            : (skinABName, skinAssName);
+            : (mSkinABName, mSkinAssName);
         if (mIconImg != null && SpriteLoader(Icon.Bundle, Icon.Asset) is { } sprite)
             mIconImg.Sprite = sprite;
     }

@@ -16,8 +16,8 @@ public enum CompleteAction
 /// graphic when it has none).</summary>
 public class LuaGuidanceAchiever : LuaBehaviour, IPointerClickHandler
 {
-    private Action? _onClick;
-    private Button? _clickSource;
+    private Action? mOnClick;
+    private Button? mClickSource;
 
     public CompleteAction Action { get; set; }
 
@@ -35,8 +35,8 @@ public class LuaGuidanceAchiever : LuaBehaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_clickSource == null && Action == CompleteAction.Click)
-            _onClick?.Invoke();
+        if (mClickSource == null && Action == CompleteAction.Click)
+            mOnClick?.Invoke();
     }
 
     protected override void OnAwake()
@@ -47,23 +47,23 @@ public class LuaGuidanceAchiever : LuaBehaviour, IPointerClickHandler
         env["ListTargetIndex"] = ListTargetIndex;
         if (GraphicTarget != null)
             env["Target"] = GraphicTarget;
-        _onClick = BindFunction<Action>("OnClick");
-        _clickSource = EventTarget ?? GameObject.GetComponent<Button>();
-        if (_clickSource != null)
-            _clickSource.Clicked += OnSourceClicked;
+        mOnClick = BindFunction<Action>("OnClick");
+        mClickSource = EventTarget ?? GameObject.GetComponent<Button>();
+        if (mClickSource != null)
+            mClickSource.Clicked += OnSourceClicked;
     }
 
     protected override void OnDestroy()
     {
-        if (_clickSource != null)
-            _clickSource.Clicked -= OnSourceClicked;
+        if (mClickSource != null)
+            mClickSource.Clicked -= OnSourceClicked;
         base.OnDestroy();
     }
 
     private void OnSourceClicked()
     {
         if (Action == CompleteAction.Click)
-            _onClick?.Invoke();
+            mOnClick?.Invoke();
     }
 }
 
@@ -73,7 +73,7 @@ public class LuaGuidanceTrigger : LuaBehaviour
     public const string GUIDE_NAME = "GuideId";
     public const string DELAY = "Delay";
 
-    private Action? _showGuidance;
+    private Action? mShowGuidance;
 
     public string GuideID { get; set; } = "";
 
@@ -90,7 +90,7 @@ public class LuaGuidanceTrigger : LuaBehaviour
     /// <summary>Its object exists and is itself active, and the component is enabled.</summary>
     public bool IsWorking() => !GameObject.IsDestroyed && GameObject.Active && Enabled;
 
-    public void ShowGuidance() => _showGuidance?.Invoke();
+    public void ShowGuidance() => mShowGuidance?.Invoke();
 
     protected override void OnInjected()
     {
@@ -100,7 +100,7 @@ public class LuaGuidanceTrigger : LuaBehaviour
 
     protected override void OnAwake()
     {
-        _showGuidance = BindFunction<Action>("ShowGuidance");
+        mShowGuidance = BindFunction<Action>("ShowGuidance");
         for (GameObject? at = GameObject; at != null && Canvas == null; at = at.Parent)
             Canvas = at.GetComponent<Canvas>();
         if (Canvas == null)

@@ -9,57 +9,57 @@ namespace LuaScript;
 public class LuaTouchListener : LuaBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    private Action<PointerEventData>? _onPointerDown;
-    private Action<PointerEventData>? _onPointerUp;
-    private Action<PointerEventData>? _onPointerClick;
-    private Action<PointerEventData>? _onBeginDrag;
-    private Action<PointerEventData>? _onDrag;
-    private Action<PointerEventData>? _onEndDrag;
-    private Action<PointerEventData>? _onPointerEnter;
-    private Action<PointerEventData>? _onPointerExit;
-    private Action<bool>? _onZoom;
-    private float _startDistance;
+    private Action<PointerEventData>? mOnPointerDown;
+    private Action<PointerEventData>? mOnPointerUp;
+    private Action<PointerEventData>? mOnPointerClick;
+    private Action<PointerEventData>? mOnBeginDrag;
+    private Action<PointerEventData>? mOnDrag;
+    private Action<PointerEventData>? mOnEndDrag;
+    private Action<PointerEventData>? mOnPointerEnter;
+    private Action<PointerEventData>? mOnPointerExit;
+    private Action<bool>? mOnZoom;
+    private float mStartDistance;
 
     /// <summary>Screen pixels the finger distance must change by before a pinch counts.</summary>
     public float MinDistance { get; set; } = 100;
 
     public bool Draging { get; set; }
 
-    public void OnPointerDown(PointerEventData eventData) => _onPointerDown?.Invoke(eventData);
+    public void OnPointerDown(PointerEventData eventData) => mOnPointerDown?.Invoke(eventData);
 
-    public void OnPointerUp(PointerEventData eventData) => _onPointerUp?.Invoke(eventData);
+    public void OnPointerUp(PointerEventData eventData) => mOnPointerUp?.Invoke(eventData);
 
-    public void OnPointerClick(PointerEventData eventData) => _onPointerClick?.Invoke(eventData);
+    public void OnPointerClick(PointerEventData eventData) => mOnPointerClick?.Invoke(eventData);
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         Draging = true;
-        _onBeginDrag?.Invoke(eventData);
+        mOnBeginDrag?.Invoke(eventData);
     }
 
-    public void OnDrag(PointerEventData eventData) => _onDrag?.Invoke(eventData);
+    public void OnDrag(PointerEventData eventData) => mOnDrag?.Invoke(eventData);
 
     public void OnEndDrag(PointerEventData eventData)
     {
         Draging = false;
-        _onEndDrag?.Invoke(eventData);
+        mOnEndDrag?.Invoke(eventData);
     }
 
-    public void OnPointerEnter(PointerEventData eventData) => _onPointerEnter?.Invoke(eventData);
+    public void OnPointerEnter(PointerEventData eventData) => mOnPointerEnter?.Invoke(eventData);
 
-    public void OnPointerExit(PointerEventData eventData) => _onPointerExit?.Invoke(eventData);
+    public void OnPointerExit(PointerEventData eventData) => mOnPointerExit?.Invoke(eventData);
 
     protected override void OnAwake()
     {
-        _onPointerDown = BindFunction<Action<PointerEventData>>("OnPointerDown");
-        _onPointerUp = BindFunction<Action<PointerEventData>>("OnPointerUp");
-        _onPointerClick = BindFunction<Action<PointerEventData>>("OnPointerClick");
-        _onBeginDrag = BindFunction<Action<PointerEventData>>("OnBeginDrag");
-        _onDrag = BindFunction<Action<PointerEventData>>("OnDrag");
-        _onEndDrag = BindFunction<Action<PointerEventData>>("OnEndDrag");
-        _onPointerEnter = BindFunction<Action<PointerEventData>>("OnPointerEnter");
-        _onPointerExit = BindFunction<Action<PointerEventData>>("OnPointerExit");
-        _onZoom = BindFunction<Action<bool>>("OnZoom");
+        mOnPointerDown = BindFunction<Action<PointerEventData>>("OnPointerDown");
+        mOnPointerUp = BindFunction<Action<PointerEventData>>("OnPointerUp");
+        mOnPointerClick = BindFunction<Action<PointerEventData>>("OnPointerClick");
+        mOnBeginDrag = BindFunction<Action<PointerEventData>>("OnBeginDrag");
+        mOnDrag = BindFunction<Action<PointerEventData>>("OnDrag");
+        mOnEndDrag = BindFunction<Action<PointerEventData>>("OnEndDrag");
+        mOnPointerEnter = BindFunction<Action<PointerEventData>>("OnPointerEnter");
+        mOnPointerExit = BindFunction<Action<PointerEventData>>("OnPointerExit");
+        mOnZoom = BindFunction<Action<bool>>("OnZoom");
     }
 
     // Takes the place of the script's "Update". The resting distance is only taken while both fingers rest, so a
@@ -68,7 +68,7 @@ public class LuaTouchListener : LuaBehaviour, IPointerDownHandler, IPointerUpHan
     {
         if (Input.TouchCount < 2)
         {
-            _startDistance = 0;
+            mStartDistance = 0;
             return;
         }
         Touch first = Input.GetTouch(0);
@@ -76,13 +76,13 @@ public class LuaTouchListener : LuaBehaviour, IPointerDownHandler, IPointerUpHan
         float distance = Vector2.Distance(first.Position, second.Position);
         if (first.Phase != TouchPhase.Moved && second.Phase != TouchPhase.Moved)
         {
-            _startDistance = distance;
+            mStartDistance = distance;
             return;
         }
-        if (distance - _startDistance > MinDistance)
-            _onZoom?.Invoke(true);
-        else if (_startDistance - distance > MinDistance)
-            _onZoom?.Invoke(false);
+        if (distance - mStartDistance > MinDistance)
+            mOnZoom?.Invoke(true);
+        else if (mStartDistance - distance > MinDistance)
+            mOnZoom?.Invoke(false);
     }
 }
 
@@ -90,9 +90,9 @@ public class LuaTouchListener : LuaBehaviour, IPointerDownHandler, IPointerUpHan
 /// <see cref="LongPressTime"/> seconds of scaled time, until it is released.</summary>
 public class LuaLongPressListener : Component, IPointerDownHandler, IPointerUpHandler
 {
-    private bool _down;
-    private bool _up;
-    private float _timer;
+    private bool mDown;
+    private bool mUp;
+    private float mTimer;
 
     public float LongPressTime { get; set; } = 0.5f;
 
@@ -100,25 +100,25 @@ public class LuaLongPressListener : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        _down = true;
-        _up = false;
+        mDown = true;
+        mUp = false;
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        _down = false;
-        _up = true;
+        mDown = false;
+        mUp = true;
     }
 
     protected override void Update()
     {
-        if (!_down || _up)
+        if (!mDown || mUp)
         {
-            _timer = 0;
+            mTimer = 0;
             return;
         }
-        _timer += Time.DeltaTime;
-        if (_timer >= LongPressTime)
+        mTimer += Time.DeltaTime;
+        if (mTimer >= LongPressTime)
             OnLongPress?.Invoke();
     }
 }

@@ -6,27 +6,27 @@ namespace LuaScript;
 /// <summary>The data side of the grid view on its object, answered by its script; the script counts items from 1.</summary>
 public class LuaGridViewController : LuaBehaviour, UIGridViewController
 {
-    private Func<GameObject?>? _getItemPrefab;
-    private ItemShownCallback? _onItemShown;
-    private ItemCountGetter? _getItemCount;
+    private Func<GameObject?>? mGetItemPrefab;
+    private ItemShownCallback? mOnItemShown;
+    private ItemCountGetter? mGetItemCount;
 
     public delegate void ItemShownCallback(GameObject item, int index);
 
     public delegate int ItemCountGetter();
 
     /// <summary>The item template; none when the script has no "GetItemTemplate".</summary>
-    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
+    public GameObject? GetItemTemplate() => mGetItemPrefab?.Invoke();
 
-    public void OnItemShown(GameObject item, int index) => _onItemShown?.Invoke(item, index + 1);
+    public void OnItemShown(GameObject item, int index) => mOnItemShown?.Invoke(item, index + 1);
 
     /// <summary>The script's count; 0 when it has no "GetItemCount".</summary>
-    public int GetItemCount() => _getItemCount?.Invoke() ?? 0;
+    public int GetItemCount() => mGetItemCount?.Invoke() ?? 0;
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
-        _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
-        _getItemCount = BindFunction<ItemCountGetter>("GetItemCount");
+        mGetItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
+        mOnItemShown = BindFunction<ItemShownCallback>("OnItemShown");
+        mGetItemCount = BindFunction<ItemCountGetter>("GetItemCount");
     }
 
     protected override void OnStart()
@@ -39,26 +39,26 @@ public class LuaGridViewController : LuaBehaviour, UIGridViewController
 /// <summary>The data side of the list view on its object, answered by its script; the script counts items from 1.</summary>
 public class LuaComplexListViewController : LuaBehaviour, UIComplexListViewController
 {
-    private Func<GameObject?>? _getItemPrefab;
-    private ItemShownCallback? _onItemShown;
-    private ItemSizeGetter? _getItemSize;
+    private Func<GameObject?>? mGetItemPrefab;
+    private ItemShownCallback? mOnItemShown;
+    private ItemSizeGetter? mGetItemSize;
 
     public delegate void ItemShownCallback(GameObject item, int index);
 
     public delegate float ItemSizeGetter(GameObject item, int index, UIListAxis axis);
 
-    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
+    public GameObject? GetItemTemplate() => mGetItemPrefab?.Invoke();
 
-    public void OnItemShown(GameObject item, int index) => _onItemShown?.Invoke(item, index + 1);
+    public void OnItemShown(GameObject item, int index) => mOnItemShown?.Invoke(item, index + 1);
 
     /// <summary>The script's size for the item; 0 when it has no "GetItemSize".</summary>
-    public float GetItemSize(GameObject item, int index, UIListAxis axis) => _getItemSize?.Invoke(item, index + 1, axis) ?? 0;
+    public float GetItemSize(GameObject item, int index, UIListAxis axis) => mGetItemSize?.Invoke(item, index + 1, axis) ?? 0;
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
-        _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
-        _getItemSize = BindFunction<ItemSizeGetter>("GetItemSize");
+        mGetItemPrefab = BindFunction<Func<GameObject?>>("GetItemTemplate");
+        mOnItemShown = BindFunction<ItemShownCallback>("OnItemShown");
+        mGetItemSize = BindFunction<ItemSizeGetter>("GetItemSize");
     }
 
     protected override void OnStart()
@@ -72,9 +72,9 @@ public class LuaComplexListViewController : LuaBehaviour, UIComplexListViewContr
 /// element first and counts from 1.</summary>
 public class LuaPageScrollPanelController : LuaBehaviour, IPageScrollPanelDataSource
 {
-    private PrefabGetter? _getItemPrefab;
-    private ItemShownCallback? _onItemShown;
-    private ItemCountGetter? _getItemCount;
+    private PrefabGetter? mGetItemPrefab;
+    private ItemShownCallback? mOnItemShown;
+    private ItemCountGetter? mGetItemCount;
 
     public delegate GameObject? PrefabGetter();
 
@@ -82,17 +82,17 @@ public class LuaPageScrollPanelController : LuaBehaviour, IPageScrollPanelDataSo
 
     public delegate int ItemCountGetter();
 
-    public int GetItemCount() => _getItemCount?.Invoke() ?? 0;
+    public int GetItemCount() => mGetItemCount?.Invoke() ?? 0;
 
-    public GameObject? GetItemTemplate() => _getItemPrefab?.Invoke();
+    public GameObject? GetItemTemplate() => mGetItemPrefab?.Invoke();
 
-    public void OnItemShown(int index, GameObject element) => _onItemShown?.Invoke(element, index + 1);
+    public void OnItemShown(int index, GameObject element) => mOnItemShown?.Invoke(element, index + 1);
 
     protected override void OnAwake()
     {
-        _getItemPrefab = BindFunction<PrefabGetter>("GetItemTemplate");
-        _onItemShown = BindFunction<ItemShownCallback>("OnItemShown");
-        _getItemCount = BindFunction<ItemCountGetter>("GetItemCount");
+        mGetItemPrefab = BindFunction<PrefabGetter>("GetItemTemplate");
+        mOnItemShown = BindFunction<ItemShownCallback>("OnItemShown");
+        mGetItemCount = BindFunction<ItemCountGetter>("GetItemCount");
     }
 
     protected override void OnStart()
@@ -105,19 +105,19 @@ public class LuaPageScrollPanelController : LuaBehaviour, IPageScrollPanelDataSo
 /// <summary>A tab group's page whose showing and hiding its script hears of.</summary>
 public class LuaTabPage : LuaBehaviour, ITabPageDelegate
 {
-    private OnShowOrHide? _onPageShow;
-    private OnShowOrHide? _onPageHide;
+    private OnShowOrHide? mOnPageShow;
+    private OnShowOrHide? mOnPageHide;
 
     public delegate void OnShowOrHide();
 
-    public void OnPageShow() => _onPageShow?.Invoke();
+    public void OnPageShow() => mOnPageShow?.Invoke();
 
-    public void OnPageHide() => _onPageHide?.Invoke();
+    public void OnPageHide() => mOnPageHide?.Invoke();
 
     protected override void OnAwake()
     {
-        _onPageShow = BindFunction<OnShowOrHide>("OnPageShow");
-        _onPageHide = BindFunction<OnShowOrHide>("OnPageHide");
+        mOnPageShow = BindFunction<OnShowOrHide>("OnPageShow");
+        mOnPageHide = BindFunction<OnShowOrHide>("OnPageHide");
     }
 
     // A destroyed page counts as hidden; its script's "OnDestroy" is not called.

@@ -7,8 +7,8 @@ namespace LuaScript;
 /// <summary>A currency display whose script fills it and answers whether the player has enough.</summary>
 public class LuaCurrency : LuaBehaviour
 {
-    private CurrencySetter? _setCurrency;
-    private Func<bool>? _checkCurrencyEnough;
+    private CurrencySetter? mSetCurrency;
+    private Func<bool>? mCheckCurrencyEnough;
 
     public delegate void CurrencySetter(int id, int count);
 
@@ -20,10 +20,10 @@ public class LuaCurrency : LuaBehaviour
 
     public bool SetNativeSize { get; set; }
 
-    public void SetCurrency(int id, int count) => _setCurrency?.Invoke(id, count);
+    public void SetCurrency(int id, int count) => mSetCurrency?.Invoke(id, count);
 
     /// <summary>The script's answer; false when it has no "CheckCurrencyEnough".</summary>
-    public bool IsCurrencyEnough() => _checkCurrencyEnough?.Invoke() ?? false;
+    public bool IsCurrencyEnough() => mCheckCurrencyEnough?.Invoke() ?? false;
 
     protected override void OnInjected()
     {
@@ -36,8 +36,8 @@ public class LuaCurrency : LuaBehaviour
 
     protected override void OnAwake()
     {
-        _setCurrency = BindFunction<CurrencySetter>("SetCurrency");
-        _checkCurrencyEnough = BindFunction<Func<bool>>("CheckCurrencyEnough");
+        mSetCurrency = BindFunction<CurrencySetter>("SetCurrency");
+        mCheckCurrencyEnough = BindFunction<Func<bool>>("CheckCurrencyEnough");
     }
 }
 
@@ -47,17 +47,17 @@ public class LuaCurrencyText : LuaCurrency;
 /// <summary>A floating tip whose script shows the text it is given.</summary>
 public class LuaFloatingTip : LuaBehaviour
 {
-    private Action<string>? _setFloatingTip;
+    private Action<string>? mSetFloatingTip;
 
-    public void SetTipStr(string tipStr) => _setFloatingTip?.Invoke(tipStr);
+    public void SetTipStr(string tipStr) => mSetFloatingTip?.Invoke(tipStr);
 
-    protected override void OnAwake() => _setFloatingTip = BindFunction<Action<string>>("SetFloatingTip");
+    protected override void OnAwake() => mSetFloatingTip = BindFunction<Action<string>>("SetFloatingTip");
 }
 
 /// <summary>A player portrait with its frame, filled by its script.</summary>
 public class LuaPortrait : LuaBehaviour
 {
-    private PortraitSetter? _setPortraitFrame;
+    private PortraitSetter? mSetPortraitFrame;
 
     public delegate void PortraitSetter(string frameId, long roleId);
 
@@ -69,7 +69,7 @@ public class LuaPortrait : LuaBehaviour
     public void SetPortraitFrame(string frameId, long roleId)
     {
         EngineLog.Log("SetPortraitFrame1 cs");
-        _setPortraitFrame?.Invoke(frameId, roleId);
+        mSetPortraitFrame?.Invoke(frameId, roleId);
     }
 
     protected override void OnInjected()
@@ -81,7 +81,7 @@ public class LuaPortrait : LuaBehaviour
         ScriptEnv["Frame"] = Frame;
     }
 
-    protected override void OnAwake() => _setPortraitFrame = BindFunction<PortraitSetter>("SetPortraitFrame");
+    protected override void OnAwake() => mSetPortraitFrame = BindFunction<PortraitSetter>("SetPortraitFrame");
 }
 
 /// <summary>A red dot whose script watches the named fields.</summary>
@@ -95,7 +95,7 @@ public class LuaRedDot : LuaBehaviour
 /// <summary>One reward's icon and count, filled by its script.</summary>
 public class LuaReward : LuaBehaviour
 {
-    private RewardSetter? _setReward;
+    private RewardSetter? mSetReward;
 
     public delegate void RewardSetter(int type, int id, int count, bool extra);
 
@@ -107,7 +107,7 @@ public class LuaReward : LuaBehaviour
 
     public bool Extra { get; set; }
 
-    public void SetReward(int type, int id, int count, bool extra) => _setReward?.Invoke(type, id, count, extra);
+    public void SetReward(int type, int id, int count, bool extra) => mSetReward?.Invoke(type, id, count, extra);
 
     protected override void OnInjected()
     {
@@ -119,29 +119,29 @@ public class LuaReward : LuaBehaviour
             env["RewardIconBg"] = IconBg;
     }
 
-    protected override void OnAwake() => _setReward = BindFunction<RewardSetter>("SetReward");
+    protected override void OnAwake() => mSetReward = BindFunction<RewardSetter>("SetReward");
 }
 
 /// <summary>A row of rewards drawn from reward libraries by its script.</summary>
 public class LuaRewardGroup : LuaBehaviour
 {
-    private RewardLibrayIdsSetter? _setRewards;
-    private RewardLibrayIdSetter? _setSingleLibRewards;
+    private RewardLibrayIdsSetter? mSetRewards;
+    private RewardLibrayIdSetter? mSetSingleLibRewards;
 
     public delegate void RewardLibrayIdsSetter(List<int> librayIdList, List<int> excludeTypeList, bool clearChild);
 
     public delegate void RewardLibrayIdSetter(int libId, List<int> excludeTypeList, bool clearChild);
 
     public void SetRewards(List<int> librayIdList, List<int> excludeTypeList, bool clearChild)
-        => _setRewards?.Invoke(librayIdList, excludeTypeList, clearChild);
+        => mSetRewards?.Invoke(librayIdList, excludeTypeList, clearChild);
 
     public void SetSingleLibRewards(int libId, List<int> excludeTypeList, bool clearChild)
-        => _setSingleLibRewards?.Invoke(libId, excludeTypeList, clearChild);
+        => mSetSingleLibRewards?.Invoke(libId, excludeTypeList, clearChild);
 
     protected override void OnAwake()
     {
-        _setRewards = BindFunction<RewardLibrayIdsSetter>("SetRewards");
-        _setSingleLibRewards = BindFunction<RewardLibrayIdSetter>("SetSingleLibRewards");
+        mSetRewards = BindFunction<RewardLibrayIdsSetter>("SetRewards");
+        mSetSingleLibRewards = BindFunction<RewardLibrayIdSetter>("SetSingleLibRewards");
     }
 }
 
@@ -151,11 +151,11 @@ public class LuaRewardGroup : LuaBehaviour
 /// </summary>
 public class LuaListItem : LuaBehaviour
 {
-    private Action? _onSelect;
-    private Action? _updateContent;
-    private OneIndexSetter? _oneIndexSetter;
-    private TwoIndexSetter? _twoIndexSetter;
-    private ThreeIndexSetter? _threeIndexSetter;
+    private Action? mOnSelect;
+    private Action? mUpdateContent;
+    private OneIndexSetter? mOneIndexSetter;
+    private TwoIndexSetter? mTwoIndexSetter;
+    private ThreeIndexSetter? mThreeIndexSetter;
 
     public delegate void OneIndexSetter(int index);
 
@@ -168,39 +168,39 @@ public class LuaListItem : LuaBehaviour
 
     public void SetIndex(int index, string? funcName)
     {
-        _oneIndexSetter ??= this.BindNamed<OneIndexSetter>(funcName);
-        _oneIndexSetter?.Invoke(index);
+        mOneIndexSetter ??= this.BindNamed<OneIndexSetter>(funcName);
+        mOneIndexSetter?.Invoke(index);
         OnOneIndexSet?.Invoke(index);
     }
 
     public void SetIndex(int indexA, long indexB, string? funcName)
     {
-        _twoIndexSetter ??= this.BindNamed<TwoIndexSetter>(funcName);
-        _twoIndexSetter?.Invoke(indexA, indexB);
+        mTwoIndexSetter ??= this.BindNamed<TwoIndexSetter>(funcName);
+        mTwoIndexSetter?.Invoke(indexA, indexB);
     }
 
     public void SetIndex(int indexA, long indexB, int indexC, string? funcName)
     {
-        _threeIndexSetter ??= this.BindNamed<ThreeIndexSetter>(funcName);
-        _threeIndexSetter?.Invoke(indexA, indexB, indexC);
+        mThreeIndexSetter ??= this.BindNamed<ThreeIndexSetter>(funcName);
+        mThreeIndexSetter?.Invoke(indexA, indexB, indexC);
     }
 
-    public void OnSelect() => _onSelect?.Invoke();
+    public void OnSelect() => mOnSelect?.Invoke();
 
-    public void UpdateContent() => _updateContent?.Invoke();
+    public void UpdateContent() => mUpdateContent?.Invoke();
 
     protected override void OnAwake()
     {
-        _onSelect = BindFunction<Action>("OnSelect");
-        _updateContent = BindFunction<Action>("UpdateContent");
+        mOnSelect = BindFunction<Action>("OnSelect");
+        mUpdateContent = BindFunction<Action>("UpdateContent");
     }
 }
 
 /// <summary>Shows or restores its object through script functions named by the first caller of each.</summary>
 public class LuaShowVisible : LuaBehaviour
 {
-    private OnShow? _onShow;
-    private OnNormal? _onNormal;
+    private OnShow? mOnShow;
+    private OnNormal? mOnNormal;
 
     public delegate void OnShow();
 
@@ -208,41 +208,41 @@ public class LuaShowVisible : LuaBehaviour
 
     public void Show(string? funcName)
     {
-        _onShow ??= this.BindNamed<OnShow>(funcName);
-        _onShow?.Invoke();
+        mOnShow ??= this.BindNamed<OnShow>(funcName);
+        mOnShow?.Invoke();
     }
 
     public void Normal(string? funcName)
     {
-        _onNormal ??= this.BindNamed<OnNormal>(funcName);
-        _onNormal?.Invoke();
+        mOnNormal ??= this.BindNamed<OnNormal>(funcName);
+        mOnNormal?.Invoke();
     }
 }
 
 /// <summary>Shows a tip while pressed; its script is told of the press and release and of what the tip is for.</summary>
 public class LuaShowTipTool : LuaBehaviour, IPointerDownHandler, IPointerUpHandler
 {
-    private Action<PointerEventData>? _onPointerDown;
-    private Action<PointerEventData>? _onPointerUp;
-    private StrIndexStrSetter? _setIndex;
+    private Action<PointerEventData>? mOnPointerDown;
+    private Action<PointerEventData>? mOnPointerUp;
+    private StrIndexStrSetter? mSetIndex;
 
     public delegate void StrIndexStrSetter(int type, int id, string str);
 
     /// <summary>Calls the script function named at the first successful call, whatever name later calls give.</summary>
     public void SetIndex(int type, int id, string limitStr, string? funcName)
     {
-        _setIndex ??= this.BindNamed<StrIndexStrSetter>(funcName);
-        _setIndex?.Invoke(type, id, limitStr);
+        mSetIndex ??= this.BindNamed<StrIndexStrSetter>(funcName);
+        mSetIndex?.Invoke(type, id, limitStr);
     }
 
-    public void OnPointerDown(PointerEventData eventData) => _onPointerDown?.Invoke(eventData);
+    public void OnPointerDown(PointerEventData eventData) => mOnPointerDown?.Invoke(eventData);
 
-    public void OnPointerUp(PointerEventData eventData) => _onPointerUp?.Invoke(eventData);
+    public void OnPointerUp(PointerEventData eventData) => mOnPointerUp?.Invoke(eventData);
 
     protected override void OnAwake()
     {
-        _onPointerDown = BindFunction<Action<PointerEventData>>("OnPointerDown");
-        _onPointerUp = BindFunction<Action<PointerEventData>>("OnPointerUp");
+        mOnPointerDown = BindFunction<Action<PointerEventData>>("OnPointerDown");
+        mOnPointerUp = BindFunction<Action<PointerEventData>>("OnPointerUp");
     }
 }
 

@@ -10,27 +10,27 @@ namespace LuaScript;
 /// the scripts' <see cref="Closer"/>.</summary>
 public class LuaTip : LuaBehaviour
 {
-    private Action? _onShown;
-    private Action? _onConfirm;
-    private Action? _onCancel;
-    private Action? _onClose;
+    private Action? mOnShown;
+    private Action? mOnConfirm;
+    private Action? mOnCancel;
+    private Action? mOnClose;
 
     /// <summary>What closes a tip; set by the scripts.</summary>
     public static Action? Closer { get; set; }
 
-    public void OnShown() => _onShown?.Invoke();
+    public void OnShown() => mOnShown?.Invoke();
 
-    public void OnClose() => _onClose?.Invoke();
+    public void OnClose() => mOnClose?.Invoke();
 
     public void Confirm()
     {
-        _onConfirm?.Invoke();
+        mOnConfirm?.Invoke();
         Close();
     }
 
     public void Cancel()
     {
-        _onCancel?.Invoke();
+        mOnCancel?.Invoke();
         Close();
     }
 
@@ -38,10 +38,10 @@ public class LuaTip : LuaBehaviour
 
     protected override void OnAwake()
     {
-        _onShown = BindFunction<Action>("OnShown");
-        _onConfirm = BindFunction<Action>("OnConfirm");
-        _onCancel = BindFunction<Action>("OnCancel");
-        _onClose = BindFunction<Action>("OnClose");
+        mOnShown = BindFunction<Action>("OnShown");
+        mOnConfirm = BindFunction<Action>("OnConfirm");
+        mOnCancel = BindFunction<Action>("OnCancel");
+        mOnClose = BindFunction<Action>("OnClose");
     }
 }
 

@@ -4,14 +4,14 @@ using Platform.BT;
 namespace Client.Match.AI;
 
 /// <summary>
-/// Success once the HUD's input reader has notified <see cref="_command"/> since the task last ended. It listens
+/// Success once the HUD's input reader has notified <see cref="Command"/> since the task last ended. It listens
 /// from its start; an end that saw the command, or the completion of its tree, stops listening until the next
 /// start, so a tree that waits on it keeps running rather than complete between checks.
 /// </summary>
 [TaskCategory("AI")]
 public sealed class CheckInputCommand : ConditionalTask
 {
-    public Command _command;
+    public Command Command;
 
     private readonly Action<Command> mHandler;
     private ICommandInput? mInput;
@@ -48,7 +48,7 @@ public sealed class CheckInputCommand : ConditionalTask
 
     private void OnCommand(Command command)
     {
-        if (command == _command)
+        if (command == Command)
             mReceived = true;
     }
 

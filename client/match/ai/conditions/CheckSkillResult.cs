@@ -5,8 +5,8 @@ using Platform.BT;
 namespace Client.Match.AI;
 
 /// <summary>
-/// Watches one player's skill and buff events and succeeds once the watched id was cast (<see cref="_onEnterSuccess"/>),
-/// reached the cancel state Triggered (<see cref="_onCancelSuccess"/>), ended with a success result (neither flag),
+/// Watches one player's skill and buff events and succeeds once the watched id was cast (<see cref="OnEnterSuccess"/>),
+/// reached the cancel state Triggered (<see cref="OnCancelSuccess"/>), ended with a success result (neither flag),
 /// or was triggered as a buff (any mode). Events are held until the task's update, so it sees those of the steps
 /// played since its last tick. It watches from its tree's first run until the tree completes: a tree that waits
 /// on it must keep running (retry the check) rather than complete and restart.
@@ -14,103 +14,103 @@ namespace Client.Match.AI;
 [TaskCategory("AI")]
 public sealed class CheckSkillResult : ConditionalTask
 {
-    public SharedInt _playerIndex = new();
-    public SharedInt _skillStudyID = new();
-    public SharedInt _skillID = new();
-    public SharedInt _buffID = new();
-    public bool _onEnterSuccess;
-    public bool _onCancelSuccess;
+    public SharedInt PlayerIndex = new();
+    public SharedInt SkillStudyID = new();
+    public SharedInt SkillID = new();
+    public SharedInt BuffID = new();
+    public bool OnEnterSuccess;
+    public bool OnCancelSuccess;
 
-    private int _skillStudyIDCache = -1;
-    private int _checkSkillID = -1;
-    private bool _skillSucceeded;
-    private IConnectableCachedObservable<Event>? _subject;
-    private readonly CompositeDisposable _subscriptions = [];
+    private int mSkillStudyIDCache = -1;
+    private int mCheckSkillID = -1;
+    private bool mSkillSucceeded;
+    private IConnectableCachedObservable<Event>? mSubject;
+    private readonly CompositeDisposable mSubscriptions = [];
     private IDisposable? mConnection;
     private IM.Match? mMatch;
 
     /// <summary>The id being watched; −1 before the first start chose one.</summary>
-    public int WatchedID => _checkSkillID;
+    public int WatchedID => mCheckSkillID;
 
     public override void OnAwake()
     {
         mMatch = MatchTasks.Match;
-        Player? player = mMatch?.Players[_playerIndex.Value];
-        _skillSucceeded = false;
+        Player? player = mMatch?.Players[PlayerIndex.Value];
+        mSkillSucceeded = false;
         if (player == null)
             return;
         IObservable<Event> buffs = player.BuffManager?.Subject ?? System.Reactive.Linq.Observable.Empty<Event>();
         IObservable<Event> states = player.StateMachine?.Subject ?? System.Reactive.Linq.Observable.Empty<Event>();
-        _subject = System.Reactive.Linq.Observable.Merge(buffs, states).PublishCached();
-        _subscriptions.Add(RxAdaptation.Subscribe<PlayerStateExitEvent>(_subject, _ => { }));
-        _subscriptions.Add(RxAdaptation.Subscribe<SkillCastEvent>(_subject, OnSkillCast));
-        _subscriptions.Add(RxAdaptation.Subscribe<SkillCancelStateChangedEvent>(_subject, OnCancelStateChanged));
-        _subscriptions.Add(RxAdaptation.Subscribe<SkillResultChangedEvent>(_subject, OnResultChanged));
-        _subscriptions.Add(RxAdaptation.Subscribe<BuffTriggeredEvent>(_subject, OnBuffTriggered));
-        mConnection = _subject.Connect();
+        mSubject = System.Reactive.Linq.Observable.Merge(buffs, states).PublishCached();
+        mSubscriptions.Add(RxAdaptation.Subscribe<PlayerStateExitEvent>(mSubject, _ => { }));
+        mSubscriptions.Add(RxAdaptation.Subscribe<SkillCastEvent>(mSubject, OnSkillCast));
+        mSubscriptions.Add(RxAdaptation.Subscribe<SkillCancelStateChangedEvent>(mSubject, OnCancelStateChanged));
+        mSubscriptions.Add(RxAdaptation.Subscribe<SkillResultChangedEvent>(mSubject, OnResultChanged));
+        mSubscriptions.Add(RxAdaptation.Subscribe<BuffTriggeredEvent>(mSubject, OnBuffTriggered));
+        mConnection = mSubject.Connect();
     }
 
     public override void OnStart()
     {
-        int buffID = _buffID.Value, skillID = _skillID.Value, studyID = _skillStudyID.Value;
-        if (buffID >= 1 && buffID != _checkSkillID)
+        int buffID = BuffID.Value, skillID = SkillID.Value, studyID = SkillStudyID.Value;
+        if (buffID >= 1 && buffID != mCheckSkillID)
         {
-            _checkSkillID = buffID;
+            mCheckSkillID = buffID;
         }
-        else if (skillID >= 1 && skillID != _checkSkillID)
+        else if (skillID >= 1 && skillID != mCheckSkillID)
         {
-            _checkSkillID = skillID;
+            mCheckSkillID = skillID;
         }
-        else if (studyID >= 1 && studyID != _skillStudyIDCache)
+        else if (studyID >= 1 && studyID != mSkillStudyIDCache)
         {
             IReadOnlyList<int>? active = mMatch?.Tables.SkillStudy.GetRowData(studyID)?.ActiveSkills;
             if (active is { Count: > 0 })
             {
-                _checkSkillID = active[^1];
-                _skillStudyIDCache = studyID;
+                mCheckSkillID = active[^1];
+                mSkillStudyIDCache = studyID;
             }
         }
     }
 
     public override TaskResult OnUpdate()
     {
-        _subject?.Flush();
-        return _skillSucceeded ? TaskResult.Success : TaskResult.Failure;
+        mSubject?.Flush();
+        return mSkillSucceeded ? TaskResult.Success : TaskResult.Failure;
     }
 
-    public override void OnEnd() => _skillSucceeded = false;
+    public override void OnEnd() => mSkillSucceeded = false;
 
     public override void OnBehaviorComplete()
     {
         mConnection?.Dispose();
         mConnection = null;
-        _subscriptions.Dispose();
+        mSubscriptions.Dispose();
     }
 
     private void OnSkillCast(SkillCastEvent evt)
     {
-        if (_onEnterSuccess && evt.Skill.Data?.ID == _checkSkillID)
-            _skillSucceeded = true;
+        if (OnEnterSuccess && evt.Skill.Data?.ID == mCheckSkillID)
+            mSkillSucceeded = true;
     }
 
     private void OnCancelStateChanged(SkillCancelStateChangedEvent evt)
     {
-        if (_onCancelSuccess && evt.CancelState == SkillCancelState.Triggered && evt.Player.Skill.Data?.ID == _checkSkillID)
-            _skillSucceeded = true;
+        if (OnCancelSuccess && evt.CancelState == SkillCancelState.Triggered && evt.Player.Skill.Data?.ID == mCheckSkillID)
+            mSkillSucceeded = true;
     }
 
     private void OnResultChanged(SkillResultChangedEvent evt)
     {
-        if (_onEnterSuccess || _onCancelSuccess || !evt.Result.IsSuccess())
+        if (OnEnterSuccess || OnCancelSuccess || !evt.Result.IsSuccess())
             return;
         Skill current = evt.Player.Skill;
-        if (evt.SkillInstID == current.InstID && current.Data?.ID == _checkSkillID)
-            _skillSucceeded = true;
+        if (evt.SkillInstID == current.InstID && current.Data?.ID == mCheckSkillID)
+            mSkillSucceeded = true;
     }
 
     private void OnBuffTriggered(BuffTriggeredEvent evt)
     {
-        if (evt.Instance.Data?.ID == _checkSkillID)
-            _skillSucceeded = true;
+        if (evt.Instance.Data?.ID == mCheckSkillID)
+            mSkillSucceeded = true;
     }
 }

@@ -8,15 +8,15 @@ public abstract class CheckDefBase : PlayerConditional
 {
     public SharedInt DefendTargetIndex = new();
 
-    protected Player? _target;
+    protected Player? mTarget;
 
-    public override void OnStart() => _target = _match?.Players[DefendTargetIndex.Value];
+    public override void OnStart() => mTarget = mMatch?.Players[DefendTargetIndex.Value];
 }
 
 /// <summary>Success when the target may be defended.</summary>
 public sealed class CheckBreakDefable : CheckDefBase
 {
-    public override TaskResult OnUpdate() => _target is { Defendable: true } ? TaskResult.Success : TaskResult.Failure;
+    public override TaskResult OnUpdate() => mTarget is { Defendable: true } ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Success when the target is at most <see cref="InDist"/> away.</summary>
@@ -26,9 +26,9 @@ public sealed class CheckDefTargetInDist : CheckDefBase
 
     public override TaskResult OnUpdate()
     {
-        if (_player == null || _target == null)
+        if (mPlayer == null || mTarget == null)
             return TaskResult.Failure;
-        float distance = (float)_player.DistTo(_target);
+        float distance = (float)mPlayer.DistTo(mTarget);
         return distance <= InDist.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }
@@ -37,14 +37,14 @@ public sealed class CheckDefTargetInDist : CheckDefBase
 public sealed class CheckDefTargetMove : CheckDefBase
 {
     public override TaskResult OnUpdate() =>
-        _target?.Animator is AnimatorSim animator && animator.Velocity != Vector3.zero ? TaskResult.Success : TaskResult.Failure;
+        mTarget?.Animator is AnimatorSim animator && animator.Velocity != Vector3.Zero ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Success when the target holds a ball and stands still.</summary>
 public sealed class CheckDefTargetStandWithBall : CheckDefBase
 {
     public override TaskResult OnUpdate() =>
-        _target is { WithBall: true } target && !(target.Movement.Speed > Number.zero) ? TaskResult.Success : TaskResult.Failure;
+        mTarget is { WithBall: true } target && !(target.Movement.Speed > Number.Zero) ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Success when the target's skill state type is <see cref="PlayerState"/>.</summary>
@@ -53,7 +53,7 @@ public sealed class CheckDefTargetState : CheckDefBase
     public SharedPlayerState PlayerState = new();
 
     public override TaskResult OnUpdate() =>
-        _target != null && (_target.StateMachine?.SkillStateType ?? PlayerStateType.None) == PlayerState.Value
+        mTarget != null && (mTarget.StateMachine?.SkillStateType ?? PlayerStateType.None) == PlayerState.Value
             ? TaskResult.Success
             : TaskResult.Failure;
 }

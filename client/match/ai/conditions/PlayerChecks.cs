@@ -18,7 +18,7 @@ public sealed class CheckAOD : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        if (_player?.Aod is not { } aod)
+        if (mPlayer?.Aod is not { } aod)
             return TaskResult.Failure;
         return Array.IndexOf(Zones, aod.MaxZone) >= 0 ? TaskResult.Success : TaskResult.Failure;
     }
@@ -28,14 +28,14 @@ public sealed class CheckAOD : PlayerConditional
 public sealed class CheckBlockable : PlayerConditional
 {
     public SharedInt AttackerIndex = new();
-    public readonly Number mBlockRange = new(3, 500000);
+    public readonly Number BlockRange = new(3, 500000);
 
     public override TaskResult OnUpdate()
     {
-        Player? attacker = _match?.Players[AttackerIndex.Value];
-        if (_player == null || attacker == null)
+        Player? attacker = mMatch?.Players[AttackerIndex.Value];
+        if (mPlayer == null || attacker == null)
             return TaskResult.Failure;
-        return MatchUtils.HoriDist(_player.Movement.Position, attacker.Movement.Position) <= mBlockRange
+        return MatchUtils.HoriDist(mPlayer.Movement.Position, attacker.Movement.Position) <= BlockRange
             ? TaskResult.Success
             : TaskResult.Failure;
     }
@@ -48,7 +48,7 @@ public sealed class CheckBlockMove : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        Player? attacker = _match?.Players[AttackerIndex.Value];
+        Player? attacker = mMatch?.Players[AttackerIndex.Value];
         if (attacker == null)
             return TaskResult.Failure;
         Skill skill = attacker.Skill;
@@ -66,7 +66,7 @@ public sealed class CheckBlockRange : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        Player? attacker = _match?.Players[AttackerIndex.Value];
+        Player? attacker = mMatch?.Players[AttackerIndex.Value];
         return attacker != null && SkillChecks.IsAttack(attacker.Skill) ? TaskResult.Success : TaskResult.Failure;
     }
 }
@@ -81,8 +81,8 @@ public sealed class CheckHasAttaker : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        Player? owner = _ball?.Owner;
-        if (_player == null || owner == null || owner.TeamCamp == _player.TeamCamp || !SkillChecks.IsAttack(owner.Skill))
+        Player? owner = mBall?.Owner;
+        if (mPlayer == null || owner == null || owner.TeamCamp == mPlayer.TeamCamp || !SkillChecks.IsAttack(owner.Skill))
             return TaskResult.Failure;
         OutputAttackerIndex.Value = owner.Index;
         return TaskResult.Success;
@@ -96,7 +96,7 @@ public sealed class CheckHasBallOwner : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        Player? owner = _ball?.Owner;
+        Player? owner = mBall?.Owner;
         if (owner == null)
             return TaskResult.Failure;
         OutputBallOwnerIndex.Value = owner.Index;
@@ -116,7 +116,7 @@ public sealed class CheckHasDefendTarget : PlayerConditional
 public sealed class CheckHasOpenTeamMate : PlayerConditional
 {
     public override TaskResult OnUpdate() =>
-        Observer(_ai)?.TeammateInOpen != null ? TaskResult.Success : TaskResult.Failure;
+        Observer(mAi)?.TeammateInOpen != null ? TaskResult.Success : TaskResult.Failure;
 
     internal static ITeammateObserver? Observer(AIComponent? ai) => ai == null ? null : MatchTasks.Driver?.ConditionObserver(ai);
 }
@@ -125,7 +125,7 @@ public sealed class CheckHasOpenTeamMate : PlayerConditional
 public sealed class CheckHasTeamMateCall : PlayerConditional
 {
     public override TaskResult OnUpdate() =>
-        CheckHasOpenTeamMate.Observer(_ai)?.TeammateCalled != null ? TaskResult.Success : TaskResult.Failure;
+        CheckHasOpenTeamMate.Observer(mAi)?.TeammateCalled != null ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Never in dive range: the check is a stub that always fails.</summary>
@@ -134,10 +134,10 @@ public sealed class CheckInDiveRange : PlayerConditional
     public override TaskResult OnUpdate() => TaskResult.Failure;
 }
 
-/// <summary>Never in rebound range: the check is a stub that always fails; <see cref="mGetBallFrame"/> is not read.</summary>
+/// <summary>Never in rebound range: the check is a stub that always fails; <see cref="GetBallFrame"/> is not read.</summary>
 public sealed class CheckInReboundRange : PlayerConditional
 {
-    public SharedInt mGetBallFrame = 6;
+    public SharedInt GetBallFrame = 6;
 
     public override TaskResult OnUpdate() => TaskResult.Failure;
 }
@@ -148,43 +148,43 @@ public sealed class CheckMatchState : PlayerConditional
     public SharedMatchState MatchState = new();
 
     public override TaskResult OnUpdate() =>
-        _match != null && _match.StateMachine.CurState == MatchState.Value ? TaskResult.Success : TaskResult.Failure;
+        mMatch != null && mMatch.StateMachine.CurState == MatchState.Value ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Success when the player's team attacks.</summary>
 public sealed class CheckOffense : PlayerConditional
 {
     public override TaskResult OnUpdate() =>
-        _player != null && _player.Team.Role == TeamRole.Offense ? TaskResult.Success : TaskResult.Failure;
+        mPlayer != null && mPlayer.Team.Role == TeamRole.Offense ? TaskResult.Success : TaskResult.Failure;
 }
 
-/// <summary>Success when the player view at <see cref="PlayerConditional._playerIndex"/> stands strictly inside the circle.</summary>
+/// <summary>Success when the player view at <see cref="PlayerConditional.PlayerIndex"/> stands strictly inside the circle.</summary>
 public sealed class CheckPlayerInPosition : PlayerConditional
 {
-    public SharedVector3 _position = new();
-    public SharedFloat _radius = new();
+    public SharedVector3 Position = new();
+    public SharedFloat Radius = new();
 
     public override TaskResult OnUpdate()
     {
-        Platform.GameObject? view = MatchTasks.Driver?.View?.PlayerView(_playerIndex.Value);
+        Platform.GameObject? view = MatchTasks.Driver?.View?.PlayerView(PlayerIndex.Value);
         if (view == null)
             return TaskResult.Failure;
-        float radius = _radius.Value;
-        return System.Numerics.Vector3.DistanceSquared(_position.Value, view.Position) < radius * radius
+        float radius = Radius.Value;
+        return System.Numerics.Vector3.DistanceSquared(Position.Value, view.Position) < radius * radius
             ? TaskResult.Success
             : TaskResult.Failure;
     }
 }
 
-/// <summary>Success when "the ball's owner is the player" is <see cref="_own"/>.</summary>
+/// <summary>Success when "the ball's owner is the player" is <see cref="Own"/>.</summary>
 public sealed class CheckPlayerOwnsBall : PlayerConditional
 {
-    public SharedBool _own = new();
+    public SharedBool Own = new();
 
     public override TaskResult OnUpdate()
     {
-        bool owns = _player != null && _ball?.Owner == _player;
-        return owns == _own.Value ? TaskResult.Success : TaskResult.Failure;
+        bool owns = mPlayer != null && mBall?.Owner == mPlayer;
+        return owns == Own.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
@@ -195,7 +195,7 @@ public sealed class CheckRebound : PlayerConditional
     public override TaskResult OnUpdate()
     {
         IBallDetectorSet? detectors = (IBallDetectorSet?)mShootBallDetectors ?? MatchTasks.Driver?.View?.ShootBallDetectors;
-        return _player != null && detectors != null && detectors.IsBallDetector(_player) ? TaskResult.Success : TaskResult.Failure;
+        return mPlayer != null && detectors != null && detectors.IsBallDetector(mPlayer) ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
@@ -206,7 +206,7 @@ public sealed class CheckTraceBall : PlayerConditional
     public override TaskResult OnUpdate()
     {
         IBallDetectorSet? detectors = (IBallDetectorSet?)mLoseBallDetectors ?? MatchTasks.Driver?.View?.LoseBallDetectors;
-        return _player != null && detectors != null && detectors.IsBallDetector(_player) ? TaskResult.Success : TaskResult.Failure;
+        return mPlayer != null && detectors != null && detectors.IsBallDetector(mPlayer) ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
@@ -217,26 +217,26 @@ public sealed class CheckRimCenterDistance : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        if (_player == null)
+        if (mPlayer == null)
             return TaskResult.Failure;
-        float distance = (float)MatchUtils.HoriDist(_player.Movement.Position, Court.RIM_CENTER);
+        float distance = (float)MatchUtils.HoriDist(mPlayer.Movement.Position, Court.RIM_CENTER);
         return distance < Distance.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
-/// <summary>Success when the player's skill state type is <see cref="_skillType"/>.</summary>
+/// <summary>Success when the player's skill state type is <see cref="SkillType"/>.</summary>
 public sealed class CheckSkillType : PlayerConditional
 {
-    public PlayerStateType _skillType;
+    public PlayerStateType SkillType;
 
     public override TaskResult OnUpdate() =>
-        (_player?.StateMachine?.SkillStateType ?? PlayerStateType.None) == _skillType ? TaskResult.Success : TaskResult.Failure;
+        (mPlayer?.StateMachine?.SkillStateType ?? PlayerStateType.None) == SkillType ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>Success when the player holds a ball.</summary>
 public sealed class CheckWithBall : PlayerConditional
 {
-    public override TaskResult OnUpdate() => _player is { WithBall: true } ? TaskResult.Success : TaskResult.Failure;
+    public override TaskResult OnUpdate() => mPlayer is { WithBall: true } ? TaskResult.Success : TaskResult.Failure;
 }
 
 /// <summary>
@@ -267,26 +267,26 @@ public sealed class CheckRemainTime : PlayerConditional
 
     public override TaskResult OnUpdate()
     {
-        if (_match == null)
+        if (mMatch == null)
             return TaskResult.Failure;
-        float remaining = (float)_match.Timer.RemainingCountdown;
+        float remaining = (float)mMatch.Timer.RemainingCountdown;
         return remaining <= mLimit ? TaskResult.Success : TaskResult.Failure;
     }
 }
 
-/// <summary>Success when the player's skill system accepts a bare skill value carrying only the row of <see cref="_skillID"/>.</summary>
+/// <summary>Success when the player's skill system accepts a bare skill value carrying only the row of <see cref="SkillID"/>.</summary>
 public sealed class CheckSkillConditon : PlayerConditional
 {
-    public SharedInt _skillID = new();
+    public SharedInt SkillID = new();
 
     private IM.Config.SkillData? mRow;
 
-    public override void OnStart() => mRow = _match?.Tables.SkillData?.GetRowData(_skillID.Value);
+    public override void OnStart() => mRow = mMatch?.Tables.SkillData?.GetRowData(SkillID.Value);
 
     public override TaskResult OnUpdate()
     {
         // A row that is missing is a data error of the tree: nothing can be tested.
-        if (mRow == null || _player?.SkillSystem is not { } skills)
+        if (mRow == null || mPlayer?.SkillSystem is not { } skills)
             return TaskResult.Failure;
         var skill = new Skill { Data = mRow };
         return skills.MatchCondition(skill) ? TaskResult.Success : TaskResult.Failure;

@@ -32,21 +32,21 @@ public static class DefaultTutorial
         // The match waits while a tip waits for the player (once it is in play: a pause while it loads would hold
         // its first turn, which ends the loading).
         new ParallelSelector(
-            new ShowTipInfo { _tipKey = Key(TIP_HOW), _info = new ShowTipInfo.Info { ShowButton = true } },
+            new ShowTipInfo { TipKey = Key(TIP_HOW), TipInfo = new ShowTipInfo.Info { ShowButton = true } },
             new Sequence(new AwaitPlay(), new PauseMatch())),
-        new ShowBubbleTip { _tipKey = Key(TIP_TRY), _info = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
+        new ShowBubbleTip { TipKey = Key(TIP_TRY), TipInfo = new ShowBubbleTip.Info { Duration = AwaitGoals.HINT_SECONDS } },
         // While the player shoots, a guide line ties the player to the ball, in the hands and in flight.
         new ParallelSelector(
             new AwaitGoals
             {
                 Goals = GOALS,
-                _missSide = tree.Variable<SharedFloat>(MatchTutorialView.MISS_SIDE_VARIABLE),
-                _missLength = tree.Variable<SharedFloat>(MatchTutorialView.MISS_LENGTH_VARIABLE),
+                MissSide = tree.Variable<SharedFloat>(MatchTutorialView.MISS_SIDE_VARIABLE),
+                MissLength = tree.Variable<SharedFloat>(MatchTutorialView.MISS_LENGTH_VARIABLE),
             },
-            new ShowGuideLine { _guideLineAssetPath = new SharedString { Value = GUIDE_LINE }, _playerIndex = new SharedInt { Value = PLAYER } }),
+            new ShowGuideLine { GuideLineAssetPath = new SharedString { Value = GUIDE_LINE }, PlayerIndex = new SharedInt { Value = PLAYER } }),
         new FinishTutorialStep(),
         new ParallelSelector(
-            new ShowTipInfo { _tipKey = Key(TIP_DONE), _info = new ShowTipInfo.Info { ShowButton = true } },
+            new ShowTipInfo { TipKey = Key(TIP_DONE), TipInfo = new ShowTipInfo.Info { ShowButton = true } },
             new PauseMatch()),
         new EndTutorial()));
 
@@ -78,8 +78,8 @@ public sealed class AwaitPlay : ActionTask
 
 /// <summary>
 /// Runs until the tutorial tree has heard <see cref="Goals"/> "Goal" events; after each "NoGoal" it shows a bubble
-/// tip that says what to mend, from the swipe the tutorial view left in <see cref="_missSide"/> and
-/// <see cref="_missLength"/>: to one side of the drag bands' middle column, short of the meter's green band or
+/// tip that says what to mend, from the swipe the tutorial view left in <see cref="MissSide"/> and
+/// <see cref="MissLength"/>: to one side of the drag bands' middle column, short of the meter's green band or
 /// beyond it, or, for a swipe straight into the band that missed anyway, to go again.
 /// </summary>
 [TaskCategory("Tutorial")]
@@ -94,27 +94,27 @@ public sealed class AwaitGoals : ActionTask
     public const string HINT_IN_BAND = "tutorial_hint_in_band";
 
     public int Goals = 1;
-    public SharedFloat _missSide = new();
-    public SharedFloat _missLength = new();
-    public int _made;
+    public SharedFloat MissSide = new();
+    public SharedFloat MissLength = new();
+    public int Made;
 
     private bool mRunning;
 
     public override void OnAwake()
     {
-        Owner.RegisterEvent(MatchTutorialView.GOAL_EVENT, () => _made++);
+        Owner.RegisterEvent(MatchTutorialView.GOAL_EVENT, () => Made++);
         Owner.RegisterEvent(MatchTutorialView.NO_GOAL_EVENT, OnMiss);
     }
 
     public override void OnStart()
     {
-        _made = 0;
+        Made = 0;
         mRunning = true;
     }
 
     public override void OnEnd() => mRunning = false;
 
-    public override TaskResult OnUpdate() => _made >= Goals ? TaskResult.Success : TaskResult.Running;
+    public override TaskResult OnUpdate() => Made >= Goals ? TaskResult.Success : TaskResult.Running;
 
     /// <summary>The hint for a missed swipe: its sideways offset first (the simulation's drag bands score best in
     /// their middle column), then its length off the green band.</summary>
@@ -130,7 +130,7 @@ public sealed class AwaitGoals : ActionTask
     {
         if (!mRunning)
             return;
-        var info = new ShowBubbleTip.Info { TipKey = HintFor(_missSide.Value, _missLength.Value), Duration = HINT_SECONDS };
+        var info = new ShowBubbleTip.Info { TipKey = HintFor(MissSide.Value, MissLength.Value), Duration = HINT_SECONDS };
         EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialBubbleTipShow, GameEventParam.CreateObjectParam(info));
     }
 }

@@ -48,9 +48,9 @@ public sealed class MatchTutorialView : IMatchChildView
     /// <summary>The match view's child slot of the tutorial view.</summary>
     public const int SLOT = 10;
 
-    private readonly IM.Match _match;
+    private readonly IM.Match mMatch;
     private readonly Scene mScene;
-    private BehaviorTreeComponent? _behaviorTree;
+    private BehaviorTreeComponent? mBehaviorTree;
     private IConnectableCachedObservable<Event>? mStream;
     private readonly List<IDisposable> mSubscriptions = [];
     private IDisposable? mConnection;
@@ -59,7 +59,7 @@ public sealed class MatchTutorialView : IMatchChildView
 
     public MatchTutorialView(IM.Match match, Scene scene)
     {
-        _match = match ?? throw new ArgumentNullException(nameof(match));
+        mMatch = match ?? throw new ArgumentNullException(nameof(match));
         mScene = scene ?? throw new ArgumentNullException(nameof(scene));
     }
 
@@ -116,9 +116,9 @@ public sealed class MatchTutorialView : IMatchChildView
     {
         get
         {
-            if (_behaviorTree == null || _behaviorTree.IsDestroyed)
-                _behaviorTree = FindWithTag(mScene, TUTORIAL_TAG)?.GetComponent<BehaviorTreeComponent>();
-            return _behaviorTree;
+            if (mBehaviorTree == null || mBehaviorTree.IsDestroyed)
+                mBehaviorTree = FindWithTag(mScene, TUTORIAL_TAG)?.GetComponent<BehaviorTreeComponent>();
+            return mBehaviorTree;
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class MatchTutorialView : IMatchChildView
     {
         if (mStream != null || mDestroyed)
             return;
-        IObservable<Event> balls = System.Reactive.Linq.Observable.Merge(_match.Balls.Select(ball => ball.Subject));
+        IObservable<Event> balls = System.Reactive.Linq.Observable.Merge(mMatch.Balls.Select(ball => ball.Subject));
         mStream = balls.PublishCached();
         mSubscriptions.Add(RxAdaptation.Subscribe<GoalEvent>(mStream, OnGoal));
         mSubscriptions.Add(RxAdaptation.Subscribe<NoGoalEvent>(mStream, OnNoGoal));
@@ -202,8 +202,8 @@ public sealed class MatchTutorialView : IMatchChildView
     {
         if (TutorialBehaviorTree is not { } tree)
             return;
-        LastGoalTouchedRim = evt.ShootCtx.hasCollRim;
-        LastGoalTouchedBoard = evt.ShootCtx.hasCollBoard;
+        LastGoalTouchedRim = evt.ShootCtx.HasCollRim;
+        LastGoalTouchedBoard = evt.ShootCtx.HasCollBoard;
         tree.SendEvent(GOAL_EVENT);
     }
 
@@ -230,13 +230,13 @@ public sealed class MatchTutorialView : IMatchChildView
 
     private float MissAngle(Ball.ShootContext ctx)
     {
-        int sector = _match.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
-        int centerArea = _match.GetInputDragBySeletorIndex(sector)?.CenterArea ?? 0;
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
+        int centerArea = mMatch.GetInputDragBySeletorIndex(sector)?.CenterArea ?? 0;
         if (ctx.Shooter is not { } shooter)
             return 0;
-        ClientInput down = shooter.InputDispatcher.cacleDownInput;
-        ClientInput up = shooter.InputDispatcher.cacleUpInput;
-        return MissAngle(up.x - down.x, up.y - down.y, centerArea);
+        ClientInput down = shooter.InputDispatcher.CacleDownInput;
+        ClientInput up = shooter.InputDispatcher.CacleUpInput;
+        return MissAngle(up.X - down.X, up.Y - down.Y, centerArea);
     }
 
     // The band as the drag meter draws it for the shooter: the sector's perfect length plus the shooter's bonus.
@@ -244,14 +244,14 @@ public sealed class MatchTutorialView : IMatchChildView
     {
         if (ctx.Shooter is not { } shooter)
             return (0, 0);
-        int sector = _match.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
-        InputDrag? row = _match.GetInputDragBySeletorIndex(sector);
-        ClientInput down = shooter.InputDispatcher.cacleDownInput;
-        ClientInput up = shooter.InputDispatcher.cacleUpInput;
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
+        InputDrag? row = mMatch.GetInputDragBySeletorIndex(sector);
+        ClientInput down = shooter.InputDispatcher.CacleDownInput;
+        ClientInput up = shooter.InputDispatcher.CacleUpInput;
         if (row == null)
-            return (up.x - down.x, 0);
+            return (up.X - down.X, 0);
         float band = (float)(new Number(row.Startdraglength) + shooter.ShootCenterAreaLenthADD);
-        return (up.x - down.x, LengthOffBand(up.y - down.y, row.CenterArea, band));
+        return (up.X - down.X, LengthOffBand(up.Y - down.Y, row.CenterArea, band));
     }
 
     private void DropHeld()

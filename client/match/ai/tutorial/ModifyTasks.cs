@@ -5,17 +5,17 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Match.AI;
 
-/// <summary>Hands the first ball to a player (<see cref="_ownerIndex"/> 0 or more) or drops it loose at <see cref="_position"/>.</summary>
+/// <summary>Hands the first ball to a player (<see cref="OwnerIndex"/> 0 or more) or drops it loose at <see cref="Position"/>.</summary>
 [TaskCategory("Tutorial")]
 public sealed class ModifyBall : ActionTask
 {
-    public SharedInt _ownerIndex = -1;
-    public SharedVector3 _position = new();
+    public SharedInt OwnerIndex = -1;
+    public SharedVector3 Position = new();
 
     public override TaskResult OnUpdate()
     {
-        int owner = _ownerIndex.Value;
-        MatchTasks.Driver?.AddModifier(owner >= 0 ? new BallModifier(owner) : new BallModifier(Converter.ToFixed(_position.Value)));
+        int owner = OwnerIndex.Value;
+        MatchTasks.Driver?.AddModifier(owner >= 0 ? new BallModifier(owner) : new BallModifier(Converter.ToFixed(Position.Value)));
         return TaskResult.Success;
     }
 }
@@ -24,33 +24,33 @@ public sealed class ModifyBall : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class ModifyPlayerAttribute : ActionTask
 {
-    public SharedInt _playerIndex = new();
-    public Attr _attribute;
-    public SharedInt _value = new();
-    public bool _override;
-    public BuffAddType _bufftype;
+    public SharedInt PlayerIndex = new();
+    public Attr Attribute;
+    public SharedInt Value = new();
+    public bool Override;
+    public BuffAddType Bufftype;
 
     public override TaskResult OnUpdate()
     {
-        MatchTasks.Driver?.AddModifier(new PlayerAttributeModifier(_playerIndex.Value, _attribute, _bufftype, _value.Value, _override));
+        MatchTasks.Driver?.AddModifier(new PlayerAttributeModifier(PlayerIndex.Value, Attribute, Bufftype, Value.Value, Override));
         return TaskResult.Success;
     }
 }
 
-/// <summary>Places a player and turns it to face <see cref="_direction"/>.</summary>
+/// <summary>Places a player and turns it to face <see cref="Direction"/>.</summary>
 [TaskCategory("Tutorial")]
 public sealed class ModifyPlayerMovement : ActionTask
 {
-    public SharedInt _playerIndex = new();
-    public SharedVector3 _position = new();
-    public SharedVector3 _direction = new();
+    public SharedInt PlayerIndex = new();
+    public SharedVector3 Position = new();
+    public SharedVector3 Direction = new();
 
     public override TaskResult OnUpdate()
     {
-        EngineVector3 direction = _direction.Value;
+        EngineVector3 direction = Direction.Value;
         // A zero direction has no normal; it is passed on as zero rather than as not-a-number.
         EngineVector3 forward = direction == EngineVector3.Zero ? EngineVector3.Zero : EngineVector3.Normalize(direction);
-        MatchTasks.Driver?.AddModifier(new PlayerMovementModifier(_playerIndex.Value, Converter.ToFixed(_position.Value),
+        MatchTasks.Driver?.AddModifier(new PlayerMovementModifier(PlayerIndex.Value, Converter.ToFixed(Position.Value),
             Converter.ToFixed(forward)));
         return TaskResult.Success;
     }
@@ -60,29 +60,29 @@ public sealed class ModifyPlayerMovement : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class ModifyPlayerTeam : ActionTask
 {
-    public SharedInt _playerIndex = new();
+    public SharedInt PlayerIndex = new();
 
     public override TaskResult OnUpdate()
     {
-        MatchTasks.Driver?.AddModifier(new PlayerTeamModifier(_playerIndex.Value));
+        MatchTasks.Driver?.AddModifier(new PlayerTeamModifier(PlayerIndex.Value));
         return TaskResult.Success;
     }
 }
 
 /// <summary>
-/// With <see cref="_enable"/>, frees every player at once. Without it, freezes the players in order and waits at the
+/// With <see cref="Enable"/>, frees every player at once. Without it, freezes the players in order and waits at the
 /// first one still busy with a skill (in the simulation or still shown by its view), freezing again each tick up to
 /// it; it succeeds at the first tick at which nobody is busy.
 /// </summary>
 [TaskCategory("Tutorial")]
 public sealed class ModifyerPlayersAction : ActionTask
 {
-    public bool _enable;
+    public bool Enable;
 
     public override TaskResult OnUpdate()
     {
         IMatchTaskDriver? driver = MatchTasks.Driver;
-        if (_enable)
+        if (Enable)
         {
             driver?.AddModifier(new EnablePlayersActionModifier());
             return TaskResult.Success;

@@ -7,12 +7,12 @@ namespace Client.Match.AI;
 /// <summary>Raises its game event when scene data (an animation or widget event) calls <see cref="OnGameEvent"/>.</summary>
 public sealed class DispatchEvent : Component
 {
-    public GameEventID event2Notify;
+    public GameEventID Event2Notify;
 
     public void OnGameEvent()
     {
-        EngineLog.LogFormat(EngineLogType.Log, "Dispatch event:{0}", event2Notify);
-        EventEngine.Instance.DispatchEvent(event2Notify, null);
+        EngineLog.LogFormat(EngineLogType.Log, "Dispatch event:{0}", Event2Notify);
+        EventEngine.Instance.DispatchEvent(Event2Notify, null);
     }
 }
 

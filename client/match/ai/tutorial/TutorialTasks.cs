@@ -9,20 +9,20 @@ namespace Client.Match.AI;
 
 /// <summary>
 /// Lets through only the listed direction-and-command pairs of the HUD's input reader; every other input becomes
-/// (None, None). With <see cref="_passStop"/> it succeeds once a listed pair has come through.
+/// (None, None). With <see cref="PassStop"/> it succeeds once a listed pair has come through.
 /// </summary>
 [TaskCategory("Tutorial")]
 public sealed class BlockCommand : ActionTask
 {
     public sealed class DirCommand
     {
-        public Dir dir;
-        public Command command;
+        public Dir Dir;
+        public Command Command;
     }
 
-    public DirCommand[] _availableCommand = [];
-    public SharedBool _passStop = new();
-    public bool _matched;
+    public DirCommand[] AvailableCommand = [];
+    public SharedBool PassStop = new();
+    public bool Matched;
 
     private readonly AlterCommandHandler mFilter;
     private ICommandInput? mInput;
@@ -31,13 +31,13 @@ public sealed class BlockCommand : ActionTask
 
     public override void OnStart()
     {
-        _matched = false;
+        Matched = false;
         mInput = MatchTasks.Driver?.HudInput;
         if (mInput != null)
             mInput.AlterCommand = mFilter;
     }
 
-    public override TaskResult OnUpdate() => _passStop.Value && _matched ? TaskResult.Success : TaskResult.Running;
+    public override TaskResult OnUpdate() => PassStop.Value && Matched ? TaskResult.Success : TaskResult.Running;
 
     public override void OnEnd()
     {
@@ -49,11 +49,11 @@ public sealed class BlockCommand : ActionTask
 
     public void Filter(ref Dir dir, ref Command cmd)
     {
-        foreach (DirCommand entry in _availableCommand)
+        foreach (DirCommand entry in AvailableCommand)
         {
-            if (entry.dir == dir && entry.command == cmd)
+            if (entry.Dir == dir && entry.Command == cmd)
             {
-                _matched = true;
+                Matched = true;
                 return;
             }
         }
@@ -66,12 +66,12 @@ public sealed class BlockCommand : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class ChangeCommandSet : ActionTask
 {
-    public SharedInt _index = new();
-    public Command[] _commands = [];
+    public SharedInt Index = new();
+    public Command[] Commands = [];
 
     public override TaskResult OnUpdate()
     {
-        MatchTasks.Driver?.HudInput?.SetCommandSet(_index.Value, _commands);
+        MatchTasks.Driver?.HudInput?.SetCommandSet(Index.Value, Commands);
         return TaskResult.Success;
     }
 }
@@ -80,11 +80,11 @@ public sealed class ChangeCommandSet : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class DispatchGameEvent : ActionTask
 {
-    public GameEventID _event;
+    public GameEventID Event;
 
     public override TaskResult OnUpdate()
     {
-        EventEngine.Instance.DispatchEvent(_event, null);
+        EventEngine.Instance.DispatchEvent(Event, null);
         return TaskResult.Success;
     }
 }
@@ -93,21 +93,21 @@ public sealed class DispatchGameEvent : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class EnableMoveCommand : ActionTask
 {
-    public SharedBool _enable = new();
+    public SharedBool Enable = new();
 }
 
 /// <summary>Ends the match on its first tick and succeeds on the next; its end exits the match.</summary>
 [TaskCategory("Tutorial")]
 public sealed class EndTutorial : ActionTask
 {
-    public bool _ended;
+    public bool Ended;
 
     public override TaskResult OnUpdate()
     {
-        if (_ended)
+        if (Ended)
             return TaskResult.Success;
         MatchTasks.Driver?.End(false);
-        _ended = true;
+        Ended = true;
         return TaskResult.Running;
     }
 
@@ -151,9 +151,9 @@ public sealed class ShowTutorialStep : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class IncreaseSharedInt : ActionTask
 {
-    public SharedInt _targetVariable = new();
+    public SharedInt TargetVariable = new();
 
-    public override void OnStart() => _targetVariable.Value++;
+    public override void OnStart() => TargetVariable.Value++;
 }
 
 /// <summary>
@@ -184,26 +184,26 @@ public sealed class PauseMatch : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class ServerLogTutorial : ActionTask
 {
-    public int step;
-    public bool multi;
-    public bool _ended;
+    public int Step;
+    public bool Multi;
+    public bool Ended;
 
     /// <summary>The tutorial-log callback the scripts set (step, multi); none, nothing is logged.</summary>
     public static Action<int, bool>? LogAction { get; set; }
 
     public override TaskResult OnUpdate()
     {
-        if (!_ended)
+        if (!Ended)
         {
-            _ended = true;
+            Ended = true;
             return TaskResult.Running;
         }
-        LogAction?.Invoke(step, multi);
+        LogAction?.Invoke(Step, Multi);
         return TaskResult.Success;
     }
 }
 
-/// <summary>Shows a bubble tip: the record goes to the tutorial screens with the tip key of <see cref="_tipKey"/>.</summary>
+/// <summary>Shows a bubble tip: the record goes to the tutorial screens with the tip key of <see cref="TipKey"/>.</summary>
 [TaskCategory("Tutorial")]
 public sealed class ShowBubbleTip : ActionTask
 {
@@ -213,14 +213,14 @@ public sealed class ShowBubbleTip : ActionTask
         public float Duration;
     }
 
-    public SharedString _tipKey = new();
-    public Info? _info;
+    public SharedString TipKey = new();
+    public Info? TipInfo;
 
     public override void OnStart()
     {
-        _info ??= new Info();
-        _info.TipKey = _tipKey.Value ?? string.Empty;
-        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialBubbleTipShow, GameEventParam.CreateObjectParam(_info));
+        TipInfo ??= new Info();
+        TipInfo.TipKey = TipKey.Value ?? string.Empty;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialBubbleTipShow, GameEventParam.CreateObjectParam(TipInfo));
     }
 }
 
@@ -238,14 +238,14 @@ public sealed class ShowTipInfo : ActionTask
         public int TipType;
     }
 
-    public SharedString _tipKey = new();
-    public Info? _info;
-    public bool _maskClicked;
+    public SharedString TipKey = new();
+    public Info? TipInfo;
+    public bool MaskClicked;
 
     private readonly GameEvent.EventHandler mOnMaskClicked;
     private EventEngine? mListeningTo;
 
-    public ShowTipInfo() => mOnMaskClicked = _ => _maskClicked = true;
+    public ShowTipInfo() => mOnMaskClicked = _ => MaskClicked = true;
 
     public override void OnAwake()
     {
@@ -255,13 +255,13 @@ public sealed class ShowTipInfo : ActionTask
 
     public override void OnStart()
     {
-        _info ??= new Info();
-        _info.TipKey = _tipKey.Value ?? string.Empty;
-        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipShow, GameEventParam.CreateObjectParam(_info));
-        _maskClicked = false;
+        TipInfo ??= new Info();
+        TipInfo.TipKey = TipKey.Value ?? string.Empty;
+        EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipShow, GameEventParam.CreateObjectParam(TipInfo));
+        MaskClicked = false;
     }
 
-    public override TaskResult OnUpdate() => _maskClicked ? TaskResult.Success : TaskResult.Running;
+    public override TaskResult OnUpdate() => MaskClicked ? TaskResult.Success : TaskResult.Running;
 
     public override void OnEnd() => EventEngine.Instance.DispatchEvent(GameEventID.OnMatchTutorialTipHide, null);
 
@@ -282,9 +282,9 @@ public interface IGuideLine
 [TaskCategory("Tutorial")]
 public sealed class ShowGuideLine : ActionTask
 {
-    public SharedString _guideLineAssetPath = new();
-    public SharedInt _playerIndex = new();
-    public IGuideLine? _guideLine;
+    public SharedString GuideLineAssetPath = new();
+    public SharedInt PlayerIndex = new();
+    public IGuideLine? GuideLine;
 
     private GameObject? mInstance;
 
@@ -292,12 +292,12 @@ public sealed class ShowGuideLine : ActionTask
     {
         IMatchTaskDriver? driver = MatchTasks.Driver;
         IMatchTaskView? view = driver?.View;
-        mInstance = TutorialAssets.Instantiate(driver, _guideLineAssetPath.Value, view?.InSceneCanvas);
-        _guideLine = mInstance?.GetComponent<IGuideLine>();
-        GameObject? start = view?.PlayerView(_playerIndex.Value);
+        mInstance = TutorialAssets.Instantiate(driver, GuideLineAssetPath.Value, view?.InSceneCanvas);
+        GuideLine = mInstance?.GetComponent<IGuideLine>();
+        GameObject? start = view?.PlayerView(PlayerIndex.Value);
         GameObject? end = view?.BallView(0);
-        if (_guideLine != null && start != null && end != null)
-            _guideLine.SetTargets(start, end);
+        if (GuideLine != null && start != null && end != null)
+            GuideLine.SetTargets(start, end);
     }
 
     public override TaskResult OnUpdate() => TaskResult.Running;
@@ -306,7 +306,7 @@ public sealed class ShowGuideLine : ActionTask
     {
         mInstance?.Destroy();
         mInstance = null;
-        _guideLine = null;
+        GuideLine = null;
     }
 }
 
@@ -314,20 +314,20 @@ public sealed class ShowGuideLine : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class ShowTutorialUI : ActionTask
 {
-    public SharedString _assetPath = new();
-    public SharedBool _keepAlive = new();
-    public GameObject? _uiObject;
+    public SharedString AssetPath = new();
+    public SharedBool KeepAlive = new();
+    public GameObject? UiObject;
 
-    public override void OnStart() => _uiObject = TutorialAssets.Instantiate(MatchTasks.Driver, _assetPath.Value, GameObject);
+    public override void OnStart() => UiObject = TutorialAssets.Instantiate(MatchTasks.Driver, AssetPath.Value, GameObject);
 
-    public override TaskResult OnUpdate() => _keepAlive.Value ? TaskResult.Running : TaskResult.Success;
+    public override TaskResult OnUpdate() => KeepAlive.Value ? TaskResult.Running : TaskResult.Success;
 
     public override void OnEnd()
     {
-        if (!_keepAlive.Value)
+        if (!KeepAlive.Value)
             return;
-        _uiObject?.Destroy();
-        _uiObject = null;
+        UiObject?.Destroy();
+        UiObject = null;
     }
 }
 
@@ -342,12 +342,12 @@ public sealed class StartRimBoardState : ActionTask
 [TaskCategory("Tutorial")]
 public sealed class DispatchPracticeResult : ActionTask
 {
-    public SharedBool _succeeded = new();
+    public SharedBool Succeeded = new();
 
     public override TaskResult OnUpdate()
     {
         EventEngine.Instance.DispatchEvent(
-            _succeeded.Value ? GameEventID.OnSkillPracticeSucceeded : GameEventID.OnSkillPracticeFailed, null);
+            Succeeded.Value ? GameEventID.OnSkillPracticeSucceeded : GameEventID.OnSkillPracticeFailed, null);
         return TaskResult.Success;
     }
 }
