@@ -9,19 +9,6 @@ using Platform.Spring;
 
 namespace Client.View;
 
-/// <summary>The nude body's pieces, each the name of a direct child of the body model.</summary>
-public enum NakePart
-{
-    Chest_M = 0, Foot_M, Hip_M, LArm_M, LCalf_M, LForearm_M, LHand_M, LKnee_M, LShoulder_M, LThigh_M, Neck_M,
-    RArm_M, RCalf_M, RForearm_M, RHand_M, RKnee_M, RShoulder_M, RThigh_M, Waist_M, Count,
-}
-
-/// <summary>Fashion part slots; <see cref="Count"/> also stands for "not a fashion part" (the body).</summary>
-public enum FashionPart
-{
-    Face = 0, Hair, Upper, Leg, Foot, Back, Count,
-}
-
 /// <summary>
 /// One assembled character: a nude body with fashion parts re-skinned onto its bones or hung rigidly on one, the
 /// body pieces a part covers hidden, skin texture and tones applied; <see cref="Merge"/> can fold it into one mesh
