@@ -16,10 +16,10 @@ namespace Client.View;
 /// </summary>
 public sealed class PlayerModel
 {
-    public const string ROOT_NAME = "Root";
+    public const string ROOT_NAME = Client.Match.MatchObjectNames.PLAYER_ROOT;
     public const string PLAYER_LAYER = "Player";
     public const string PLAYER_SHADER = "Kestrum/Player";
-    public const string DETAIL_MAP = "_DetailMap";
+    public const string DETAIL_MAP = Client.Match.MatchObjectNames.DETAIL_MAP;
     public const string SKIN_TONE_DARK = "_SkinToneDark";
     public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
     public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";
