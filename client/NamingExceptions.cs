@@ -1,30 +1,12 @@
 // Written by the naming sweep: fields that keep a name the naming rules reject, each with its reason.
 using System.Diagnostics.CodeAnalysis;
 
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.BundleInfo.encrypted",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.BundleInfo.md5",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.BundleInfo.name",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.BundleInfo.size",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.Timer.isOnce",
     Justification = "its type is bound to the scripts")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.Timer.refreshSpace",
     Justification = "its type is bound to the scripts")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.Timer.timeFormat",
     Justification = "its type is bound to the scripts")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.VersionConfig.appVersion",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.VersionConfig.bundleRelativePath",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.VersionConfig.bundles",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.VersionConfig.needFixBundles",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
-[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.App.VersionConfig.versionNum",
-    Justification = "the version file's keys: JSON with IncludeFields maps them by name")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.Fx.CameraPosConfig.__config_file_name",
     Justification = "the table loader and the content builder find a table's file by this constant")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:Client.Fx.DefaultGoalShowConfig.__config_file_name",

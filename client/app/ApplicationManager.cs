@@ -35,17 +35,17 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
         Android = 2,
     }
 
-    public const string SCRIPT_BUNDLE = LuaManager.LUA_SCRIPT_AB;
-    public const string LUA_INIT_ASSET = "LuaInit";
-    public const string LOCALIZATION_BUNDLE = "localization_i2";
-    public const string LANGUAGE_SOURCE_ASSET = "LanguageSource";
-    public const string UI_BUNDLE = "ui_common";
-    public const string LAYER_MANAGER_ASSET = "LayerManager";
-    public const string FONT_COMMON_BUNDLE = "font_common";
-    public const string FONT_BUNDLE = "font";
-    public const string SHADER_BUNDLE = "shader_common";
+    public const string SCRIPT_BUNDLE = AssetNames.SCRIPT_BUNDLE;
+    public const string LUA_INIT_ASSET = AssetNames.LUA_INIT_ASSET;
+    public const string LOCALIZATION_BUNDLE = AssetNames.LOCALIZATION_BUNDLE;
+    public const string LANGUAGE_SOURCE_ASSET = AssetNames.LANGUAGE_SOURCE_ASSET;
+    public const string UI_BUNDLE = AssetNames.UI_BUNDLE;
+    public const string LAYER_MANAGER_ASSET = AssetNames.LAYER_MANAGER_ASSET;
+    public const string FONT_COMMON_BUNDLE = AssetNames.FONT_COMMON_BUNDLE;
+    public const string FONT_BUNDLE = AssetNames.FONT_BUNDLE;
+    public const string SHADER_BUNDLE = AssetNames.SHADER_BUNDLE;
     public const string CONFIG_BUNDLE = ClientConfigCustomizer.TABLE_BUNDLE;
-    public const string NET_PROTO_BUNDLE = "net_proto";
+    public const string NET_PROTO_BUNDLE = AssetNames.NET_PROTO_BUNDLE;
     public const string LOGIN_SCENE = "Login";
 
     /// <summary>Template type names that bundles use for the start-up objects.</summary>

@@ -25,9 +25,9 @@ public sealed partial class MatchManager : ComponentSingleton<MatchManager>, IMa
 {
     public const int TURN_RATE = 30;
     public const string DEFAULT_LOADER_UI_PATH = "ui/loading/match^MatchLoadingRoot";
-    public const string UI_BUNDLE = "ui_match";
-    public const string HUD_ASSET = "MatchHUD";
-    public const string CAMERA_OBJECT = "MatchCamera";
+    public const string UI_BUNDLE = Client.Match.MatchObjectNames.UI_BUNDLE;
+    public const string HUD_ASSET = Client.Match.MatchObjectNames.HUD_ASSET;
+    public const string CAMERA_OBJECT = Client.Match.MatchObjectNames.CAMERA_OBJECT;
 
     /// <summary>Share of the loading progress that the creation task fills; the scene fills the rest.</summary>
     public const float LOGIC_PROGRESS_PERCENTAGE = 0.8f;

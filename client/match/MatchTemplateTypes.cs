@@ -119,7 +119,7 @@ public static class MatchTemplateTypes
     }
 
     /// <summary>The setting of one zoom kind's parameter: "Speed0" is the play zoom's speed, "Stay1" the goal zoom's hold.</summary>
-    public static string Zoom(int type, string parameter) => parameter + type.ToString(CultureInfo.InvariantCulture);
+    public static string Zoom(int type, string parameter) => MatchObjectNames.ZoomSetting(type, parameter);
 
     // "x,y,z" in invariant numbers.
     private static System.Numerics.Vector3 Vector(IReadOnlyDictionary<string, string> settings, string key, System.Numerics.Vector3 fallback)

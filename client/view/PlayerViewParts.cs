@@ -10,7 +10,7 @@ public static class PlayerViewParts
 {
     public const string UI_BUNDLE = "ui_match";
     public const string BUFF_PROCESS = "BuffProcess";
-    public const string STRENGTH = "Strength";
+    public const string STRENGTH = Client.Match.MatchObjectNames.STRENGTH;
 
     /// <summary>A copy of the "Strength" template, a root of the scene with a canvas of its own.</summary>
     public static UIStrengthBar? CreateStrength(Scene scene)

@@ -1,3 +1,4 @@
+using Client.App;
 using Client.View;
 using IM;
 using Platform.Animation;
@@ -11,7 +12,7 @@ namespace ContentBuilder;
 public sealed class AnimSettings : IContentGenerator
 {
     public void Add(ContentBundles bundles) =>
-        bundles[AnimatorControllerManager.GENERAL].AddData(AnimationPlayer.SETTINGS_ASSET, Settings().ToBytes());
+        bundles[AssetNames.ANIM_GENERAL_BUNDLE].AddData(AssetNames.ANIM_SETTINGS_ASSET, Settings().ToBytes());
 
     public static AnimatorControllerSettings Settings() => new()
     {

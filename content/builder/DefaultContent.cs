@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Client.View;
 using IM;
 using IM.Config;
 using Tools.AnimData;
@@ -93,10 +94,10 @@ public static class DefaultContent
             Write(outDir, SampleData.DIRECTORY + "/" + clip.Name + CLIP_EXTENSION, clip.Write(), written);
         RemoveStale(outDir, SampleData.DIRECTORY, written);
 
-        Directory.CreateDirectory(Path.Combine(outDir, Client.View.BodyIKConfig.DIRECTORY));
+        Directory.CreateDirectory(Path.Combine(outDir, BodyIKConfig.DIRECTORY));
         foreach (int bodyType in BodyIKContent.BODY_TYPES)
             Write(outDir, BodyIKContent.FileName(bodyType), BodyIKContent.Write(BodyIKContent.Data(bodyType)), written);
-        RemoveStale(outDir, Client.View.BodyIKConfig.DIRECTORY, written);
+        RemoveStale(outDir, BodyIKConfig.DIRECTORY, written);
 
         string dir = Path.Combine(outDir, Solutions.DIRECTORY);
         Directory.CreateDirectory(dir);

@@ -70,7 +70,7 @@ public sealed class DevSceneContent : IContentGenerator
 
     public void Add(ContentBundles bundles)
     {
-        AssetBundleBuilder dev = bundles[DevScenes.BUNDLE];
+        AssetBundleBuilder dev = bundles[DevSceneNames.BUNDLE];
         dev.AddText(DEBUG_START_SCRIPT, DEBUG_START);
         dev.AddText(TEST_ENV_SCRIPT, TEST_ENV);
         dev.AddText(PREVIEW_ENV_SCRIPT, PREVIEW_ENV);
@@ -79,50 +79,50 @@ public sealed class DevSceneContent : IContentGenerator
         dev.AddText(LIST_COLUMN_SCRIPT, LIST_COLUMN);
         dev.AddText(LIST_PAGES_SCRIPT, LIST_PAGES);
 
-        dev.AddScene(DevScenes.MATCH_DEBUGGER, new ObjectTemplate(DevScenes.MATCH_DEBUGGER)
-            .Add(new ObjectTemplate("AppInitiator").With(AppInitiator.TYPE_NAME, ("logicOnly", "true")))
+        dev.AddScene(DevSceneNames.MATCH_DEBUGGER, new ObjectTemplate(DevSceneNames.MATCH_DEBUGGER)
+            .Add(new ObjectTemplate("AppInitiator").With(ComponentTypes.APP_INITIATOR, ("logicOnly", "true")))
             .Add(new ObjectTemplate("MatchDebugger")
-                .With(DevTemplateTypes.MATCH_DEBUGGER, ("start", DEBUG_START_SCRIPT), ("sceneId", "1"), ("matchType", "Normal"))
+                .With(ComponentTypes.MATCH_DEBUGGER, ("start", DEBUG_START_SCRIPT), ("sceneId", "1"), ("matchType", "Normal"))
                 .Add(Script(DEBUG_START_SCRIPT)))
-            .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Record"), ("enableHUD", "true"))));
+            .Add(new ObjectTemplate("MatchReplayer").With(ComponentTypes.MATCH_REPLAYER, ("mode", "Record"), ("enableHUD", "true"))));
 
         // The newest recording of the debug match, replayed once the start-up is done, with the lobby put away.
-        dev.AddScene(DevScenes.MATCH_REPLAY, new ObjectTemplate(DevScenes.MATCH_REPLAY)
+        dev.AddScene(DevSceneNames.MATCH_REPLAY, new ObjectTemplate(DevSceneNames.MATCH_REPLAY)
             .Add(new ObjectTemplate("ModelPreviewInitiator")
-                .With(DevTemplateTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
+                .With(ComponentTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
                 .Add(Script(PREVIEW_ENV_SCRIPT))
                 .Add(Script(PREVIEW_SELECTOR_SCRIPT)))
-            .Add(new ObjectTemplate("MatchReplayer").With(DevTemplateTypes.MATCH_REPLAYER, ("mode", "Replay"), ("enableHUD", "true"))));
+            .Add(new ObjectTemplate("MatchReplayer").With(ComponentTypes.MATCH_REPLAYER, ("mode", "Replay"), ("enableHUD", "true"))));
 
-        dev.AddScene(DevScenes.MATCH_TEST, new ObjectTemplate(DevScenes.MATCH_TEST)
+        dev.AddScene(DevSceneNames.MATCH_TEST, new ObjectTemplate(DevSceneNames.MATCH_TEST)
             .Add(new ObjectTemplate("MatchTest")
-                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
-                .With(DevTemplateTypes.TIME_SCALE_BAR)
-                .With(DevTemplateTypes.TEST_PUSH)
+                .With(ComponentTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
+                .With(ComponentTypes.TIME_SCALE_BAR)
+                .With(ComponentTypes.TEST_PUSH)
                 .Add(Script(TEST_ENV_SCRIPT)))
             .Add(new ObjectTemplate("TracePlayer").With("UITracePlayer", ("anchor", "Up")).With("TracePlayerTest")));
 
         // A practice match that starts in the Opening state, which plays the opening show.
-        dev.AddScene(DevScenes.MATCH_OPENING, new ObjectTemplate(DevScenes.MATCH_OPENING)
+        dev.AddScene(DevSceneNames.MATCH_OPENING, new ObjectTemplate(DevSceneNames.MATCH_OPENING)
             .Add(new ObjectTemplate("MatchTest")
-                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT), ("firstState", "Opening"))
+                .With(ComponentTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT), ("firstState", "Opening"))
                 .Add(Script(TEST_ENV_SCRIPT))));
 
-        dev.AddScene(DevScenes.MODEL_PREVIEW, new ObjectTemplate(DevScenes.MODEL_PREVIEW)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
-            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+        dev.AddScene(DevSceneNames.MODEL_PREVIEW, new ObjectTemplate(DevSceneNames.MODEL_PREVIEW)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
             .Add(new ObjectTemplate("ModelPreviewInitiator")
-                .With(DevTemplateTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
+                .With(ComponentTypes.MODEL_PREVIEW, ("env", PREVIEW_ENV_SCRIPT), ("modelSelector", PREVIEW_SELECTOR_SCRIPT))
                 .Add(Script(PREVIEW_ENV_SCRIPT))
                 .Add(Script(PREVIEW_SELECTOR_SCRIPT))));
 
         // Space shoots, C celebrates; the balls sit where the hands hold one, the targets follow them.
-        dev.AddScene(DevScenes.TEST_LIMB_IK, new ObjectTemplate(DevScenes.TEST_LIMB_IK)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+        dev.AddScene(DevSceneNames.TEST_LIMB_IK, new ObjectTemplate(DevSceneNames.TEST_LIMB_IK)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model")
-                .With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.hold,Shoot=pl.shoot,Celebrate=pl.celebrate"),
+                .With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.hold,Shoot=pl.shoot,Celebrate=pl.celebrate"),
                     ("triggers", "Shoot=Shoot,Celebrate=Celebrate"))
-                .With(DevTemplateTypes.TEST_LIMB_IK, ("keys", "Space=Shoot,C=Celebrate"))
+                .With(ComponentTypes.TEST_LIMB_IK, ("keys", "Space=Shoot,C=Celebrate"))
                 .With("AnimatorIK")
                 .Add(Hand("LeftHand", -0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("LeftBall") { Position = new(0.06f, 0, 0.06f) }))
                 .Add(Hand("RightHand", 0.2f, 1.3f, 0.25f).Add(new ObjectTemplate("RightBall") { Position = new(-0.06f, 0, 0.06f) }))
@@ -131,55 +131,55 @@ public sealed class DevSceneContent : IContentGenerator
                 .Add(new ObjectTemplate("RightTarget"))));
 
         // A the base controller's shot, S its hook override, D its drift override, F the one in force.
-        dev.AddScene(DevScenes.TEST_OVERRIDE_CONTROLLER, new ObjectTemplate(DevScenes.TEST_OVERRIDE_CONTROLLER)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
+        dev.AddScene(DevSceneNames.TEST_OVERRIDE_CONTROLLER, new ObjectTemplate(DevSceneNames.TEST_OVERRIDE_CONTROLLER)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
             .Add(new ObjectTemplate("Model")
-                .With(DevTemplateTypes.DEV_MODEL, ("outfit", "1"), ("states", "Idle=pl.hold,Shoot=pl.shoot"), ("triggers", "Shoot=Shoot"))
-                .With(DevTemplateTypes.TEST_OVERRIDE_CONTROLLER, ("aoc1", "Shoot=pl.fadeaway"), ("aoc2", "Shoot=pl.switch"))));
+                .With(ComponentTypes.DEV_MODEL, ("outfit", "1"), ("states", "Idle=pl.hold,Shoot=pl.shoot"), ("triggers", "Shoot=Shoot"))
+                .With(ComponentTypes.TEST_OVERRIDE_CONTROLLER, ("aoc1", "Shoot=pl.fadeaway"), ("aoc2", "Shoot=pl.switch"))));
 
-        dev.AddScene(DevScenes.TEST_PACK_TEXTURE, new ObjectTemplate(DevScenes.TEST_PACK_TEXTURE)
-            .Add(new ObjectTemplate("PackTexture").With(DevTemplateTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
+        dev.AddScene(DevSceneNames.TEST_PACK_TEXTURE, new ObjectTemplate(DevSceneNames.TEST_PACK_TEXTURE)
+            .Add(new ObjectTemplate("PackTexture").With(ComponentTypes.TEST_PACK_TEXTURE, ("bundle", PlayerOutfits.TEXTURE_BUNDLE),
                 ("textures", $"{PlayerOutfits.SKIN_DIFFUSE},{PlayerOutfits.SKIN_DETAIL},{PlayerOutfits.CLOTH_TEXTURE}"), ("maxSize", "1024"))));
 
         // The resource-list request of the update test: the server is the run's setting; without one nothing is sent.
-        dev.AddScene(DevScenes.APP_UPDATOR, new ObjectTemplate(DevScenes.APP_UPDATOR)
-            .Add(new ObjectTemplate("AppUpdator").With(DevTemplateTypes.APP_UPDATOR)));
+        dev.AddScene(DevSceneNames.APP_UPDATOR, new ObjectTemplate(DevSceneNames.APP_UPDATOR)
+            .Add(new ObjectTemplate("AppUpdator").With(ComponentTypes.APP_UPDATOR)));
 
-        dev.AddScene(DevScenes.TEST_PLAYABLE, new ObjectTemplate(DevScenes.TEST_PLAYABLE)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
-            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(DevTemplateTypes.TEST_PLAYABLE)));
+        dev.AddScene(DevSceneNames.TEST_PLAYABLE, new ObjectTemplate(DevSceneNames.TEST_PLAYABLE)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.dribble")).With(ComponentTypes.TEST_PLAYABLE)));
 
         // A practice match whose controlled player dribbles while holding the ball, each bounce to the chosen target.
-        dev.AddScene(DevScenes.TEST_DRIBBLE, new ObjectTemplate(DevScenes.TEST_DRIBBLE)
+        dev.AddScene(DevSceneNames.TEST_DRIBBLE, new ObjectTemplate(DevSceneNames.TEST_DRIBBLE)
             .Add(new ObjectTemplate("MatchTest")
-                .With(DevTemplateTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
-                .With(DevTemplateTypes.TEST_DRIBBLE)
+                .With(ComponentTypes.MATCH_TEST, ("luaEnv", TEST_ENV_SCRIPT))
+                .With(ComponentTypes.TEST_DRIBBLE)
                 .Add(Script(TEST_ENV_SCRIPT))));
 
         // The nude default player wears the second outfit's jersey and shorts, re-bound onto its skeleton; the
         // body's bones are listed at the top left.
-        dev.AddScene(DevScenes.TEST_BONES, new ObjectTemplate(DevScenes.TEST_BONES)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
-            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle"), ("parts", "Face,Hair,Foot"))
-                .With(DevTemplateTypes.GET_MESH_BONE))
+        dev.AddScene(DevSceneNames.TEST_BONES, new ObjectTemplate(DevSceneNames.TEST_BONES)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.idle"), ("parts", "Face,Hair,Foot"))
+                .With(ComponentTypes.GET_MESH_BONE))
             .Add(new ObjectTemplate("Clothing")
-                .Add(new ObjectTemplate("Upper").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                .Add(new ObjectTemplate("Upper").With(ComponentTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
                     ("template", PlayerOutfits.PartName(FashionPart.Upper, 1))))
-                .Add(new ObjectTemplate("Leg").With(MatchTemplateTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
+                .Add(new ObjectTemplate("Leg").With(ComponentTypes.MODEL_INSTANCE, ("bundle", PlayerOutfits.MODEL_BUNDLE),
                     ("template", PlayerOutfits.PartName(FashionPart.Leg, 1)))))
-            .Add(new ObjectTemplate("BoneTest").With(DevTemplateTypes.BONE_TEST, ("clothing", "Clothing"), ("root", PlayerModel.ROOT_NAME), ("under", "Model"))));
+            .Add(new ObjectTemplate("BoneTest").With(ComponentTypes.BONE_TEST, ("clothing", "Clothing"), ("root", MatchObjectNames.PLAYER_ROOT), ("under", "Model"))));
 
         // A punched ball icon on a canvas and the default player that "Rotate" turns round.
-        dev.AddScene(DevScenes.TEST_TWEEN, new ObjectTemplate(DevScenes.TEST_TWEEN)
-            .Add(new ObjectTemplate("Camera").With(DevTemplateTypes.DEV_CAMERA))
-            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+        dev.AddScene(DevSceneNames.TEST_TWEEN, new ObjectTemplate(DevSceneNames.TEST_TWEEN)
+            .Add(new ObjectTemplate("Camera").With(ComponentTypes.DEV_CAMERA))
+            .Add(new ObjectTemplate("Model").With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
             .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720"))
                 .Add(new ObjectTemplate("img")
                     .With("Rect", ("anchorMin", "1,1"), ("anchorMax", "1,1"), ("position", "-140,-140"), ("size", "128,128"))
                     .With("Image", ("raycast", "false"))
-                    .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
-                    .With(DevTemplateTypes.TEST_TWEEN)))
-            .Add(new ObjectTemplate("Panel").With(DevTemplateTypes.TWEEN_PANEL))
+                    .With(ComponentTypes.SPRITE_LOADER, ("bundle", "ui_match"), ("asset", "jht_icon"))
+                    .With(ComponentTypes.TEST_TWEEN)))
+            .Add(new ObjectTemplate("Panel").With(ComponentTypes.TWEEN_PANEL))
             .Add(new ObjectTemplate("Widgets").With("Canvas", ("reference", "1280,720"), ("order", "5")).With("GraphicRaycaster")
                 .Add(new ObjectTemplate("Measured")
                     .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("position", "0,40"), ("size", "600,40"))
@@ -202,16 +202,16 @@ public sealed class DevSceneContent : IContentGenerator
                             .With("Text", ("size", "20"), ("align", "center")))))));
 
         // The effect templates as items on the default player, and the camera shake with its duration and force.
-        dev.AddScene(DevScenes.EFFECTS_EDITOR, EffectsEditorScene());
+        dev.AddScene(DevSceneNames.EFFECTS_EDITOR, EffectsEditorScene());
 
         // A scrolling grid whose cells a script names; only the rows near the viewport have objects.
-        dev.AddScene(DevScenes.TEST_LISTS, new ObjectTemplate(DevScenes.TEST_LISTS)
+        dev.AddScene(DevSceneNames.TEST_LISTS, new ObjectTemplate(DevSceneNames.TEST_LISTS)
             .Add(new ObjectTemplate("Canvas").With("Canvas", ("reference", "1280,720")).With("GraphicRaycaster")
                 .Add(new ObjectTemplate("Grid")
                     .With("Rect", ("position", "-200,0"), ("size", "600,400"))
                     .With("Image", ("color", "30,34,44,255"))
                     .With("UIGridView", ("constraint", "3"), ("itemSize", "188,90"), ("spacing", "12,12"))
-                    .With("LuaGridViewController", ("script", DevScenes.BUNDLE + "^" + LIST_GRID_SCRIPT))
+                    .With("LuaGridViewController", ("script", DevSceneNames.BUNDLE + "^" + LIST_GRID_SCRIPT))
                     .Add(new ObjectTemplate("Viewport")
                         .With("Rect", ("size", "600,400"))
                         .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
@@ -225,7 +225,7 @@ public sealed class DevSceneContent : IContentGenerator
                     .With("Rect", ("position", "330,0"), ("size", "300,400"))
                     .With("Image", ("color", "30,34,44,255"))
                     .With("UIComplexListView", ("spacing", "8"))
-                    .With("LuaComplexListViewController", ("script", DevScenes.BUNDLE + "^" + LIST_COLUMN_SCRIPT))
+                    .With("LuaComplexListViewController", ("script", DevSceneNames.BUNDLE + "^" + LIST_COLUMN_SCRIPT))
                     .With("ComplexListFill", ("count", "20"))
                     .Add(new ObjectTemplate("Viewport")
                         .With("Rect", ("size", "300,400"))
@@ -241,7 +241,7 @@ public sealed class DevSceneContent : IContentGenerator
                     .With("Image", ("color", "30,34,44,255"))
                     .With("ScrollView")
                     .With("PageScrollPanel", ("direction", "Horizontal"), ("elementSize", "180,100"), ("selectedSize", "1.15"))
-                    .With("LuaPageScrollPanelController", ("script", DevScenes.BUNDLE + "^" + LIST_PAGES_SCRIPT))
+                    .With("LuaPageScrollPanelController", ("script", DevSceneNames.BUNDLE + "^" + LIST_PAGES_SCRIPT))
                     .Add(new ObjectTemplate("Viewport")
                         .With("Rect", ("size", "900,120"))
                         .With("Image", ("color", "255,255,255,255")).With("Mask", ("show", "false"))
@@ -257,20 +257,20 @@ public sealed class DevSceneContent : IContentGenerator
     // chest from 5 m.
     private static ObjectTemplate EffectsEditorScene()
     {
-        System.Numerics.Quaternion rest = Platform.Camera.CameraMath.Euler(Client.Fx.EffectsEditor.ActionCameraShake.REST_ANGLES);
+        System.Numerics.Quaternion rest = Platform.Camera.CameraMath.Euler(MatchObjectNames.CAMERA_SHAKE_REST_ANGLES);
         System.Numerics.Vector3 forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rest);
         System.Numerics.Vector3 eye = new System.Numerics.Vector3(0, 1.1f, 0) - 5 * forward;
         string effects = string.Join(',',
             $"{Fx.EffectContent.BALL_BUNDLE}^fx_goal_net", $"{Fx.EffectContent.BALL_BUNDLE}^fx_rim_hit", $"{Fx.EffectContent.BALL_BUNDLE}^fx_board_hit",
             $"{Fx.EffectContent.BALL_BUNDLE}^fx_bounce_dust", $"{Fx.EffectContent.BALL_BUNDLE}^fx_spark", $"{Fx.EffectContent.BALL_BUNDLE}^fx_chance_ball",
             $"{Fx.EffectContent.ROLE_BUNDLE}^fx_release", $"{Fx.EffectContent.ROLE_BUNDLE}^fx_footstep", $"{Fx.EffectContent.BUFF_BUNDLE}^fx_buff_fire");
-        return new ObjectTemplate(DevScenes.EFFECTS_EDITOR)
-            .Add(new ObjectTemplate("CameraRig") { Position = eye - Client.Fx.EffectsEditor.ActionCameraShake.REST_POSITION }
-                .Add(new ObjectTemplate("Camera") { Position = Client.Fx.EffectsEditor.ActionCameraShake.REST_POSITION, Rotation = rest }
-                    .With(DevTemplateTypes.DEV_CAMERA, ("follow", "true"))
-                    .With(DevTemplateTypes.CAMERA_SHAKE)))
-            .Add(new ObjectTemplate("Model").With(DevTemplateTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
-            .Add(new ObjectTemplate("Editor").With(DevTemplateTypes.EFFECTS_EDITOR, ("effects", effects), ("playTime", "1.5")));
+        return new ObjectTemplate(DevSceneNames.EFFECTS_EDITOR)
+            .Add(new ObjectTemplate("CameraRig") { Position = eye - MatchObjectNames.CAMERA_SHAKE_REST_POSITION }
+                .Add(new ObjectTemplate("Camera") { Position = MatchObjectNames.CAMERA_SHAKE_REST_POSITION, Rotation = rest }
+                    .With(ComponentTypes.DEV_CAMERA, ("follow", "true"))
+                    .With(ComponentTypes.CAMERA_SHAKE)))
+            .Add(new ObjectTemplate("Model").With(ComponentTypes.DEV_MODEL, ("states", "Idle=pl.idle")))
+            .Add(new ObjectTemplate("Editor").With(ComponentTypes.EFFECTS_EDITOR, ("effects", effects), ("playTime", "1.5")));
     }
 
     // "MoveEx" pops the icon and moves it up to its next slot, the slots a column 60 px apart.
@@ -279,7 +279,7 @@ public sealed class DevSceneContent : IContentGenerator
     private static ObjectTemplate MoveExIcon() => new ObjectTemplate("MoveExIcon")
         .With("Rect", ("anchorMin", "0,0"), ("anchorMax", "0,0"), ("position", $"{MOVE_EX_X},100"), ("size", "48,48"))
         .With("Image", ("raycast", "false"))
-        .With(SpriteLoader.TYPE_NAME, ("bundle", "ui_match"), ("asset", "jht_icon"))
+        .With(ComponentTypes.SPRITE_LOADER, ("bundle", "ui_match"), ("asset", "jht_icon"))
         .With("TweenMoveEx");
 
     private static ObjectTemplate MoveExSlots()
@@ -293,7 +293,7 @@ public sealed class DevSceneContent : IContentGenerator
 
     // A script's object starts inactive: its boot component activates it when the start-up is done.
     private static ObjectTemplate Script(string name) =>
-        new ObjectTemplate(name, active: false).With(ApplicationManager.LUA_BEHAVIOUR_TYPE, ("script", DevScenes.BUNDLE + "^" + name));
+        new ObjectTemplate(name, active: false).With(ComponentTypes.LUA_BEHAVIOUR, ("script", DevSceneNames.BUNDLE + "^" + name));
 
     private static ObjectTemplate Hand(string name, float x, float y, float z) => new(name) { Position = new(x, y, z) };
 }

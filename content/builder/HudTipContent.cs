@@ -1,4 +1,4 @@
-using Client.UI;
+using Client.Match;
 using Client.View;
 using Platform;
 
@@ -14,18 +14,18 @@ public sealed class HudTipContent : IContentGenerator
 
     public void Add(ContentBundles bundles)
     {
-        AssetBundleBuilder ui = bundles[MatchIndicatorView.BUNDLE];
-        ui.AddTemplate(Label(MatchIndicatorView.AOD_TIP, "DEFENDED", "255,120,96,255"));
-        ui.AddTemplate(Label(MatchIndicatorView.THREE_POINT_TIP, "3PT", "174,255,78,255"));
-        ui.AddTemplate(new ObjectTemplate(MatchIndicatorView.PLAYER_TIP)
+        AssetBundleBuilder ui = bundles[MatchObjectNames.UI_BUNDLE];
+        ui.AddTemplate(Label(MatchObjectNames.AOD_TIP, "DEFENDED", "255,120,96,255"));
+        ui.AddTemplate(Label(MatchObjectNames.THREE_POINT_TIP, "3PT", "174,255,78,255"));
+        ui.AddTemplate(new ObjectTemplate(MatchObjectNames.PLAYER_TIP)
             .With("Rect", ("size", "48,48"))
             .With("Image", ("raycast", "false"))
-            .With(PlayerTip.TEMPLATE_TYPE));
-        ui.AddTemplate(new ObjectTemplate(PlayerViewParts.STRENGTH).With(StrengthBarBuilder.TEMPLATE_TYPE));
+            .With(ComponentTypes.PLAYER_TIP));
+        ui.AddTemplate(new ObjectTemplate(MatchObjectNames.STRENGTH).With(ComponentTypes.STRENGTH_BAR));
         ui.AddTemplate(new ObjectTemplate(BUFF_PROCESS)
             .With("Rect", ("size", "64,6"))
             .With("Image", ("color", "255,140,40,230"), ("raycast", "false"))
-            .With(ProcessBar.TEMPLATE_TYPE));
+            .With(ComponentTypes.PROCESS_BAR));
     }
 
     private static ObjectTemplate Label(string name, string text, string color) => new ObjectTemplate(name)

@@ -85,7 +85,7 @@ public static class Install
         foreach (var (name, builder) in bundles.All)
         {
             byte[] bytes = builder.Build();
-            string file = Path.Combine(bundleDir, name + GameAssetManager.Suffix);
+            string file = Path.Combine(bundleDir, name + AssetNames.BUNDLE_SUFFIX);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             WriteIfChanged(file, bytes);
             keep.Add(Path.GetFullPath(file));
@@ -98,7 +98,7 @@ public static class Install
             });
         }
         // Bundles dropped from the content must not linger in the install.
-        foreach (string file in Directory.GetFiles(bundleDir, "*" + GameAssetManager.Suffix, SearchOption.AllDirectories))
+        foreach (string file in Directory.GetFiles(bundleDir, "*" + AssetNames.BUNDLE_SUFFIX, SearchOption.AllDirectories))
             if (!keep.Contains(Path.GetFullPath(file)))
                 File.Delete(file);
 
@@ -111,7 +111,7 @@ public static class Install
         };
         byte[] json = Encoding.UTF8.GetBytes(version.ToJson());
         byte[] versionFile = versionKey.Length == 0 ? json : Xxtea.Encrypt(json, versionKey);
-        string versionPath = Path.Combine(installDir, RESOURCES_FOLDER, GameAssetManager.VERSION_FILE_PATH + GameAssetManager.Suffix);
+        string versionPath = Path.Combine(installDir, RESOURCES_FOLDER, AssetNames.VERSION_FILE_PATH + AssetNames.BUNDLE_SUFFIX);
         Directory.CreateDirectory(Path.GetDirectoryName(versionPath)!);
         WriteIfChanged(versionPath, versionFile);
         WriteIfChanged(Path.Combine(installDir, RESOURCES_FOLDER, ICON_FILE), UiSprites.WindowIcon());
@@ -134,11 +134,11 @@ public static class Install
         try
         {
             DefaultContent.Build(temp);
-            AddFolder(bundles[ClientConfigCustomizer.TABLE_BUNDLE], temp, recurse: false);
+            AddFolder(bundles[AssetNames.CONFIG_TABLE_BUNDLE], temp, recurse: false);
             var dirs = Directory.GetDirectories(temp).ToList();
             dirs.Sort(StringComparer.Ordinal);
             foreach (string dir in dirs)
-                AddFolder(bundles[ClientConfigCustomizer.DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()], dir, recurse: true);
+                AddFolder(bundles[AssetNames.CONFIG_DIRECTORY_BUNDLE_PREFIX + Path.GetFileName(dir).ToLowerInvariant()], dir, recurse: true);
         }
         finally
         {
@@ -168,9 +168,11 @@ public static class Install
     private static string Stamp(string versionKey)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        // The generators' output depends on this assembly and on the formats the platform writes.
+        // The generators' output depends on this assembly, on the formats the platform writes and on the shared
+        // formats and names (the outfit tables, the IK data, the version file's cipher).
         hash.AppendData(File.ReadAllBytes(typeof(Install).Assembly.Location));
         hash.AppendData(File.ReadAllBytes(typeof(AssetBundleBuilder).Assembly.Location));
+        hash.AppendData(File.ReadAllBytes(typeof(Xxtea).Assembly.Location));
         hash.AppendData(Encoding.UTF8.GetBytes(versionKey));
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }

@@ -1,7 +1,6 @@
 using Client.App;
-using Client.Fx;
 using Client.Match;
-using Client.UI;
+using Client.View;
 using Platform;
 
 namespace ContentBuilder;
@@ -47,35 +46,35 @@ public sealed class MatchContent : IContentGenerator
     public void Add(ContentBundles bundles)
     {
         bundles[SCENE_BUNDLE].AddScene(SCENE_NAME, new ObjectTemplate(SCENE_NAME)
-            .Add(new ObjectTemplate(MatchManager.CAMERA_OBJECT).With(MatchTemplateTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
+            .Add(new ObjectTemplate(MatchObjectNames.CAMERA_OBJECT).With(ComponentTypes.CAMERA_BRAIN, ("BlendTime", "0.5")))
             // Where the shot-follow rig looks: parked, ahead of the shooter toward the basket; flying, at the rim.
-            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 1.5f, 8) })
-            .Add(new ObjectTemplate(Client.Fx.MatchMainCamera.FLIGHT_LOOK_AT_NAME) { Position = new System.Numerics.Vector3(0, 3, 11.5f) })
-            .Add(new ObjectTemplate("Court").With(MatchTemplateTypes.MODEL_INSTANCE,
-                ("bundle", Client.View.ModelNames.COURT_BUNDLE), ("template", Client.View.ModelNames.COURT_TEMPLATE)))
-            .Add(new ObjectTemplate("Render").With(MatchTemplateTypes.MATCH_RENDER))
-            .Add(new ObjectTemplate(SceneSettings.TEMPLATE_TYPE).With(SceneSettings.TEMPLATE_TYPE, ("intensity", "0"), ("ambientClamp", "1")))
+            .Add(new ObjectTemplate(MatchObjectNames.LOOK_AT) { Position = new System.Numerics.Vector3(0, 1.5f, 8) })
+            .Add(new ObjectTemplate(MatchObjectNames.FLIGHT_LOOK_AT) { Position = new System.Numerics.Vector3(0, 3, 11.5f) })
+            .Add(new ObjectTemplate("Court").With(ComponentTypes.MODEL_INSTANCE,
+                ("bundle", ModelNames.COURT_BUNDLE), ("template", ModelNames.COURT_TEMPLATE)))
+            .Add(new ObjectTemplate("Render").With(ComponentTypes.MATCH_RENDER))
+            .Add(new ObjectTemplate(ComponentTypes.SCENE_SETTINGS).With(ComponentTypes.SCENE_SETTINGS, ("intensity", "0"), ("ambientClamp", "1")))
             .Add(ReplayCamera(REPLAY_CAMERAS[0]))
             .Add(ReplayCamera(REPLAY_CAMERAS[1])));
 
         bundles[LOADING_BUNDLE]
-            .AddScene(SceneLoader.LOADING_SCENE, new ObjectTemplate(SceneLoader.LOADING_SCENE))
-            .AddTemplate(new ObjectTemplate(LOADING_ROOT).With(MatchLoadingScreen.TEMPLATE_TYPE));
+            .AddScene(AssetNames.LOADING_SCENE, new ObjectTemplate(AssetNames.LOADING_SCENE))
+            .AddTemplate(new ObjectTemplate(LOADING_ROOT).With(ComponentTypes.MATCH_LOADING_SCREEN));
 
-        AssetBundleBuilder ui = bundles[MatchManager.UI_BUNDLE];
+        AssetBundleBuilder ui = bundles[MatchObjectNames.UI_BUNDLE];
         foreach ((string name, string text, string seconds, string size, string y, string color) in TIPS)
-            ui.AddTemplate(new ObjectTemplate(name).With(TimedTip.TEMPLATE_TYPE,
+            ui.AddTemplate(new ObjectTemplate(name).With(ComponentTypes.TIMED_TIP,
                 ("text", text), ("key", "tip_" + name), ("seconds", seconds), ("size", size), ("y", y), ("color", color)));
-        ui.AddTemplate(new ObjectTemplate(MatchManager.HUD_ASSET).With(MatchTemplateTypes.HUD_LAYOUT, ("TimeToTipDrag", "5")));
-        foreach (string name in (string[])[MatchInSceneLayout.CANVAS, MatchIndicatorView.CONTROL_CIRCLE, MatchIndicatorView.PASS_INDICATOR,
-                     MatchIndicatorView.BALL_OWNER, MatchIndicatorView.BOX_OUT, MatchInSceneLayout.PLAYER_TAG, MatchInSceneLayout.GUIDE_LINE])
-            ui.AddTemplate(new ObjectTemplate(name).With(MatchInSceneBuilder.TEMPLATE_TYPE, ("kind", name)));
-        ui.AddTemplate(Camera("MatchCamNormal_01", MatchTemplateTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
+        ui.AddTemplate(new ObjectTemplate(MatchObjectNames.HUD_ASSET).With(ComponentTypes.HUD_LAYOUT, ("TimeToTipDrag", "5")));
+        foreach (string name in (string[])[MatchObjectNames.IN_SCENE_CANVAS, MatchObjectNames.CONTROL_CIRCLE, MatchObjectNames.PASS_INDICATOR,
+                     MatchObjectNames.BALL_OWNER, MatchObjectNames.BOX_OUT, MatchObjectNames.PLAYER_TAG, MatchObjectNames.GUIDE_LINE])
+            ui.AddTemplate(new ObjectTemplate(name).With(ComponentTypes.MATCH_IN_SCENE, ("kind", name)));
+        ui.AddTemplate(Camera("MatchCamNormal_01", ComponentTypes.NORMAL_CAMERA, NORMAL_PRIORITY));
         // A play zoom is quick, so the players are back on their spots before the camera is.
-        ui.AddTemplate(Camera("MatchCamZoom_01", MatchTemplateTypes.ZOOM_CAMERA, ZOOM_PRIORITY,
-            (MatchTemplateTypes.Zoom(0, "Speed"), "9"), (MatchTemplateTypes.Zoom(0, "Distance"), "4"),
-            (MatchTemplateTypes.Zoom(0, "Stay"), "0.8")));
-        ui.AddTemplate(Camera(MatchVirtualCameraController.DEFAULT_CAM, MatchTemplateTypes.ZOOM_CAMERA, GOAL_PRIORITY));
+        ui.AddTemplate(Camera("MatchCamZoom_01", ComponentTypes.ZOOM_CAMERA, ZOOM_PRIORITY,
+            (MatchObjectNames.ZoomSetting(0, "Speed"), "9"), (MatchObjectNames.ZoomSetting(0, "Distance"), "4"),
+            (MatchObjectNames.ZoomSetting(0, "Stay"), "0.8")));
+        ui.AddTemplate(Camera(MatchObjectNames.DEFAULT_GOAL_SHOW_CAM, ComponentTypes.ZOOM_CAMERA, GOAL_PRIORITY));
     }
 
     /// <summary>
@@ -92,9 +91,9 @@ public sealed class MatchContent : IContentGenerator
 
     private static ObjectTemplate ReplayCamera((string Name, int Id, System.Numerics.Vector3 Anchor, System.Numerics.Vector3 Offset, float FieldOfView) camera) =>
         new ObjectTemplate(camera.Name)
-            .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("FieldOfView", Text(camera.FieldOfView)))
-            .With(MatchTemplateTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", Text(camera.Anchor)), ("Offset", Text(camera.Offset)))
-            .With(MatchTemplateTypes.REPLAY_CAMERA, ("Id", Text(camera.Id)));
+            .With(ComponentTypes.VIRTUAL_CAMERA, ("FieldOfView", Text(camera.FieldOfView)))
+            .With(ComponentTypes.ANCHOR_TRANSPOSER, ("WorldAnchor", Text(camera.Anchor)), ("Offset", Text(camera.Offset)))
+            .With(ComponentTypes.REPLAY_CAMERA, ("Id", Text(camera.Id)));
 
     private static string Text(System.Numerics.Vector3 v) => Text(v.X) + "," + Text(v.Y) + "," + Text(v.Z);
 
@@ -102,9 +101,9 @@ public sealed class MatchContent : IContentGenerator
 
     private static ObjectTemplate Camera(string name, string rig, string priority, params (string, string)[] settings) =>
         new ObjectTemplate(name)
-            .With(MatchTemplateTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
-            .With(MatchTemplateTypes.CAMERA_SHAKER)
+            .With(ComponentTypes.VIRTUAL_CAMERA, ("Priority", priority), ("FieldOfView", "55"))
+            .With(ComponentTypes.CAMERA_SHAKER)
             .With(rig, settings)
             // The pipeline's extensions: the follow camera's rotater, the zoom cameras' zoomer.
-            .With(rig == MatchTemplateTypes.ZOOM_CAMERA ? Client.Fx.CameraExtMatchZoomer.TEMPLATE_TYPE : Client.Fx.CameraExtMatchRotater.TEMPLATE_TYPE);
+            .With(rig == ComponentTypes.ZOOM_CAMERA ? ComponentTypes.CAMERA_EXT_MATCH_ZOOMER : ComponentTypes.CAMERA_EXT_MATCH_ROTATER);
 }

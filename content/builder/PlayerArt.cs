@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Match;
 using Client.View;
 using Platform;
 using Platform.Render;
@@ -45,11 +46,11 @@ public sealed class PlayerArt : IContentGenerator
         string cloth = Texture(textures, PlayerOutfits.CLOTH_TEXTURE, 255, 14, 255);
         var skin = new Platform.Render.Material(ShaderSources.PLAYER);
         skin.SetTexture(Platform.Render.Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = diffuse });
-        skin.SetTexture(PlayerModel.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
+        skin.SetTexture(MatchObjectNames.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
         models.AddText(PlayerOutfits.SKIN_MATERIAL, skin.ToText());
         var clothes = new Platform.Render.Material(ShaderSources.PLAYER);
         clothes.SetTexture(Platform.Render.Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = cloth });
-        clothes.SetTexture(PlayerModel.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
+        clothes.SetTexture(MatchObjectNames.DETAIL_MAP, new Texture2D(1, 1) { Name = detail });
         models.AddText(PlayerOutfits.CLOTH_MATERIAL, clothes.ToText());
 
         models.AddTemplate(Body(models));

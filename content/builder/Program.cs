@@ -1,9 +1,10 @@
+using Client.App;
 using ContentBuilder;
 
 // dotnet run --project content/builder -- [--out DIR] | --install DIR [--key KEY]
 string outDir = DefaultContent.DefaultOutDir;
 string? installDir = null;
-string key = Client.App.GameAssetManager.VersionFileKey;
+string key = AssetNames.DEFAULT_VERSION_FILE_KEY;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length)

@@ -18,7 +18,7 @@ public sealed class StartupContent : IContentGenerator
     /// <summary>Opened at start-up or by a match; made here so that none is missing from the install.</summary>
     public static readonly string[] OTHER_BUNDLES =
     [
-        ApplicationManager.FONT_COMMON_BUNDLE, ApplicationManager.FONT_BUNDLE, ApplicationManager.SHADER_BUNDLE,
+        AssetNames.FONT_COMMON_BUNDLE, AssetNames.FONT_BUNDLE, AssetNames.SHADER_BUNDLE,
     ];
 
     private static readonly string DARK = "24,28,38,255";
@@ -35,19 +35,19 @@ public sealed class StartupContent : IContentGenerator
 
     public void Add(ContentBundles bundles)
     {
-        AssetBundleBuilder scripts = bundles[ApplicationManager.SCRIPT_BUNDLE];
+        AssetBundleBuilder scripts = bundles[AssetNames.SCRIPT_BUNDLE];
         foreach ((string name, byte[] bytes) in Embedded("scripts/"))
             scripts.AddData(name, bytes);
-        scripts.AddTemplate(new ObjectTemplate(ApplicationManager.LUA_INIT_ASSET)
-            .With(ApplicationManager.LUA_BEHAVIOUR_TYPE, ("script", Script("LuaInit"))));
+        scripts.AddTemplate(new ObjectTemplate(AssetNames.LUA_INIT_ASSET)
+            .With(ComponentTypes.LUA_BEHAVIOUR, ("script", Script("LuaInit"))));
 
-        bundles[ApplicationManager.LOCALIZATION_BUNDLE].AddData(ApplicationManager.LANGUAGE_SOURCE_ASSET,
+        bundles[AssetNames.LOCALIZATION_BUNDLE].AddData(AssetNames.LANGUAGE_SOURCE_ASSET,
             Embedded("lang/").Single(f => f.Name == "LanguageSource.tsv").Bytes);
 
-        AssetBundleBuilder ui = bundles[ApplicationManager.UI_BUNDLE];
-        ui.AddTemplate(new ObjectTemplate(ApplicationManager.LAYER_MANAGER_ASSET)
+        AssetBundleBuilder ui = bundles[AssetNames.UI_BUNDLE];
+        ui.AddTemplate(new ObjectTemplate(AssetNames.LAYER_MANAGER_ASSET)
             .With("Canvas", ("reference", "1280,720"), ("scale", "expand"), ("order", "50"))
-            .With(ApplicationManager.LAYER_MANAGER_TYPE));
+            .With(ComponentTypes.LAYER_MANAGER));
         ui.AddTemplate(Lobby());
         ui.AddTemplate(Online());
         ui.AddTemplate(Settings());
@@ -59,7 +59,7 @@ public sealed class StartupContent : IContentGenerator
         ui.AddData(PORTRAIT_MASK_SPRITE, new UiSprites.Painter(128, 128).Disc(64, 64, 63, new Vector4(255, 255, 255, 255)).Png());
 
         // The schemas of every server message, for the scripts' codec "protobuf.c".
-        bundles[ApplicationManager.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
+        bundles[AssetNames.NET_PROTO_BUNDLE].AddData(DESCRIPTOR_ASSET, Net.Message.ProtocolDescriptors.ToFileDescriptorSet());
 
         foreach (string name in OTHER_BUNDLES)
             _ = bundles[name];
@@ -71,7 +71,7 @@ public sealed class StartupContent : IContentGenerator
         ObjectTemplate panel = Panel("Panel", 0, 20, 520, 640);
         screen.Add(panel);
         panel.Add(new ObjectTemplate("Emblem").With("Rect", Place(0, 255, 64, 64))
-            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconBall")));
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("IconBall")));
         panel.Add(Label("Title", "title", 0, 195, 460, 56, 44));
         panel.Add(Label("Subtitle", "subtitle", 0, 150, 460, 30, 20));
         (string Name, string Key, string Call, string Colour)[] buttons =
@@ -161,11 +161,11 @@ public sealed class StartupContent : IContentGenerator
     // from an address through the portrait's getter when the settings give one.
     private static ObjectTemplate PortraitOf(string name, float x) => new ObjectTemplate(name + "Frame")
         .With("Rect", Place(x, 120, 120, 120))
-        .With("Image", ("raycast", "false")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_MASK_SPRITE))
+        .With("Image", ("raycast", "false")).With(ComponentTypes.SPRITE_LOADER, SpriteOf(PORTRAIT_MASK_SPRITE))
         .With("Mask", ("show", "false"))
         .Add(new ObjectTemplate(name)
             .With("Rect", Stretch())
-            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf(PORTRAIT_SPRITE))
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(ComponentTypes.SPRITE_LOADER, SpriteOf(PORTRAIT_SPRITE))
             .With("WWWImageGetter")
             .With("LuaPortrait", ("script", Script("Portrait"))));
 
@@ -179,7 +179,7 @@ public sealed class StartupContent : IContentGenerator
             .With("LuaDialog", ("script", Script("TutorialTip")));
         ObjectTemplate band = new ObjectTemplate("Band")
             .With("Rect", ("anchorMin", "0.5,0"), ("anchorMax", "0.5,0"), ("pivot", "0.5,0"), ("position", "0,8"), ("size", "1160,64"))
-            .With("Image", ("color", PANEL), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
+            .With("Image", ("color", PANEL), ("type", "sliced")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("Panel"));
         // A tip that waits shares the line with its button; one that goes by itself has the whole line.
         band.Add(Text("Tip", "", -125, 0, 870, 56, 24));
         band.Add(Text("Line", "", 0, 0, 1120, 56, 24));
@@ -211,7 +211,7 @@ public sealed class StartupContent : IContentGenerator
     }
 
     // The settings of a sprite loader that puts that sprite of "ui_common" on the object's image.
-    private static (string, string)[] SpriteOf(string asset) => [("bundle", ApplicationManager.UI_BUNDLE), ("asset", asset)];
+    private static (string, string)[] SpriteOf(string asset) => [("bundle", AssetNames.UI_BUNDLE), ("asset", asset)];
 
     private static byte[] Portrait()
     {
@@ -229,7 +229,7 @@ public sealed class StartupContent : IContentGenerator
 
     private static ObjectTemplate Panel(string name, float x, float y, float w, float h) =>
         new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", "255,255,255,240"), ("raycast", "false"),
-            ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Panel"));
+            ("type", "sliced")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("Panel"));
 
     private static ObjectTemplate Text(string name, string text, float x, float y, float w, float h, int size) =>
         new ObjectTemplate(name).With("Rect", Place(x, y, w, h))
@@ -241,7 +241,7 @@ public sealed class StartupContent : IContentGenerator
     private static ObjectTemplate Button(string name, string key, string call, float x, float y, float w, float h,
         string colour) =>
         new ObjectTemplate(name).With("Rect", Place(x, y, w, h)).With("Image", ("color", colour), ("type", "sliced"))
-            .With(SpriteLoader.TYPE_NAME, SpriteOf("Button")).With("Button").With("LuaButton", ("call", call))
+            .With(ComponentTypes.SPRITE_LOADER, SpriteOf("Button")).With("Button").With("LuaButton", ("call", call))
             .Add(Label("Label", key, 0, 0, w - 20, h, 26));
 
     // A setting: a wide button whose label the script fills, optionally with a second, small button beside it.
@@ -253,7 +253,7 @@ public sealed class StartupContent : IContentGenerator
         var row = new ObjectTemplate(name).With("Rect", Place(0, y, FULL, 60));
         row.Add(new ObjectTemplate("Button").With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
                 ("position", "0,0"), ("size", $"{N(main)},60"))
-            .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+            .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("Button"))
             .With("Button").With("LuaButton", ("call", call)));
         // The label spans the main button; clicks pass through it to the button.
         row.Add(Text("Label", "", -(FULL - main) / 2, 0, main - 20, 60, 24));
@@ -281,17 +281,17 @@ public sealed class StartupContent : IContentGenerator
         {
             row.Add(new ObjectTemplate(part).With("Rect", ("anchorMin", "0,0.5"), ("anchorMax", "0,0.5"), ("pivot", "0,0.5"),
                     ("position", $"{N(x)},0"), ("size", $"{N(SMALL)},60"))
-                .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+                .With("Image", ("color", BUTTON_QUIET), ("type", "sliced")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("Button"))
                 .With("Button").With("LuaButton", ("call", call))
                 .Add(Text("Label", sign, 0, 0, SMALL, 60, 32)));
             x += SMALL + GAP;
         }
         var toggle = new ObjectTemplate(name + "Mute").With("Rect", ("anchorMin", "1,0.5"), ("anchorMax", "1,0.5"), ("pivot", "1,0.5"),
                 ("position", "0,0"), ("size", $"{N(TOGGLE)},60"))
-            .With("Image", ("color", BUTTON), ("type", "sliced")).With(SpriteLoader.TYPE_NAME, SpriteOf("Button"))
+            .With("Image", ("color", BUTTON), ("type", "sliced")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("Button"))
             .With("Button").With("LuaButton", ("call", "On" + name + "Mute"));
         toggle.Add(new ObjectTemplate("Check").With("Rect", Place(-38, 0, 30, 30))
-            .With("Image", ("raycast", "false"), ("aspect", "true")).With(SpriteLoader.TYPE_NAME, SpriteOf("IconCheck")));
+            .With("Image", ("raycast", "false"), ("aspect", "true")).With(ComponentTypes.SPRITE_LOADER, SpriteOf("IconCheck")));
         toggle.Add(Text("Label", "", 16, 0, TOGGLE - 50, 60, 22));
         row.Add(toggle);
         return row;
@@ -305,7 +305,7 @@ public sealed class StartupContent : IContentGenerator
 
     private static string N(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Script(string name) => ApplicationManager.SCRIPT_BUNDLE + GameAssetManager.ASSET_SEPERATOR + name + ".lua";
+    private static string Script(string name) => AssetNames.SCRIPT_BUNDLE + AssetNames.ASSET_SEPERATOR + name + ".lua";
 
     private static List<(string Name, byte[] Bytes)> Embedded(string prefix)
     {

@@ -15,9 +15,9 @@ namespace Client.App;
 /// </summary>
 public sealed class ClientConfigCustomizer : ConfigManager.ICustomizer
 {
-    public const string TABLE_BUNDLE = "config_table";
+    public const string TABLE_BUNDLE = AssetNames.CONFIG_TABLE_BUNDLE;
     public const string DATA_BUNDLE = "config_data";
-    public const string DIRECTORY_BUNDLE_PREFIX = "config_";
+    public const string DIRECTORY_BUNDLE_PREFIX = AssetNames.CONFIG_DIRECTORY_BUNDLE_PREFIX;
     public const string SOLUTION_BUNDLE = "config_shootsolution";
 
     /// <summary>

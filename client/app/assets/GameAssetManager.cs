@@ -11,13 +11,13 @@ namespace Client.App;
 public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManager>
 {
     /// <summary>Relative path of the version file, in the package's resources and in the data folder.</summary>
-    public const string VERSION_FILE_PATH = "publish/vc";
+    public const string VERSION_FILE_PATH = AssetNames.VERSION_FILE_PATH;
 
     /// <summary>Separator of asset references: bundle name, "^", asset name.</summary>
-    public const char ASSET_SEPERATOR = '^';
+    public const char ASSET_SEPERATOR = AssetNames.ASSET_SEPERATOR;
 
     /// <summary>File extension of every bundle file and of the version file.</summary>
-    public static readonly string Suffix = ".bytes";
+    public static readonly string Suffix = AssetNames.BUNDLE_SUFFIX;
 
     private static readonly UTF8Encoding UTF8 = new(false);
     private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
@@ -26,7 +26,7 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     /// Key of the version file and of encrypted bundles; a build setting, shared with the update server's files.
     /// The empty text means plain files.
     /// </summary>
-    public static string VersionFileKey { get; set; } = "Dk7q2Vx9";
+    public static string VersionFileKey { get; set; } = AssetNames.DEFAULT_VERSION_FILE_KEY;
 
     /// <summary>Language suffix of localised bundle names ("en", "zh_cn", "zh_hk"), or the empty text.</summary>
     public static string LocalizeExtension { get; set; } = "";

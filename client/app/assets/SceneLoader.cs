@@ -18,7 +18,7 @@ public delegate IEnumerator LogicLoading();
 /// </summary>
 public sealed class SceneLoader : ComponentSingleton<SceneLoader>
 {
-    public const string LOADING_SCENE = "Loading";
+    public const string LOADING_SCENE = Client.App.AssetNames.LOADING_SCENE;
 
     private static readonly WaitForFixedUpdate FIXED_STEP = new();
     private static readonly WaitForSeconds LOGIC_SETTLE = new(0.1f);

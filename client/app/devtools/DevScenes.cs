@@ -12,23 +12,23 @@ namespace Client.App;
 /// </summary>
 public static class DevScenes
 {
-    public const string BUNDLE = "scene/dev";
+    public const string BUNDLE = DevSceneNames.BUNDLE;
 
-    public const string MATCH_DEBUGGER = "MatchDebugger";
-    public const string MATCH_REPLAY = "MatchReplay";
-    public const string MATCH_TEST = "MatchTest";
-    public const string MODEL_PREVIEW = "ModelPreview";
-    public const string TEST_LIMB_IK = "TestLimbIK";
-    public const string TEST_OVERRIDE_CONTROLLER = "TestOverrideController";
-    public const string TEST_PACK_TEXTURE = "TestPackTexture";
-    public const string TEST_PLAYABLE = "TestPlayable";
-    public const string TEST_TWEEN = "TestTween";
-    public const string EFFECTS_EDITOR = "EffectsEditor";
-    public const string TEST_DRIBBLE = "TestDribble";
-    public const string TEST_BONES = "TestBones";
-    public const string TEST_LISTS = "TestLists";
-    public const string APP_UPDATOR = "AppUpdator";
-    public const string MATCH_OPENING = "MatchOpening";
+    public const string MATCH_DEBUGGER = DevSceneNames.MATCH_DEBUGGER;
+    public const string MATCH_REPLAY = DevSceneNames.MATCH_REPLAY;
+    public const string MATCH_TEST = DevSceneNames.MATCH_TEST;
+    public const string MODEL_PREVIEW = DevSceneNames.MODEL_PREVIEW;
+    public const string TEST_LIMB_IK = DevSceneNames.TEST_LIMB_IK;
+    public const string TEST_OVERRIDE_CONTROLLER = DevSceneNames.TEST_OVERRIDE_CONTROLLER;
+    public const string TEST_PACK_TEXTURE = DevSceneNames.TEST_PACK_TEXTURE;
+    public const string TEST_PLAYABLE = DevSceneNames.TEST_PLAYABLE;
+    public const string TEST_TWEEN = DevSceneNames.TEST_TWEEN;
+    public const string EFFECTS_EDITOR = DevSceneNames.EFFECTS_EDITOR;
+    public const string TEST_DRIBBLE = DevSceneNames.TEST_DRIBBLE;
+    public const string TEST_BONES = DevSceneNames.TEST_BONES;
+    public const string TEST_LISTS = DevSceneNames.TEST_LISTS;
+    public const string APP_UPDATOR = DevSceneNames.APP_UPDATOR;
+    public const string MATCH_OPENING = DevSceneNames.MATCH_OPENING;
 
     public static readonly IReadOnlyList<string> Names =
         [MATCH_DEBUGGER, MATCH_REPLAY, MATCH_TEST, MODEL_PREVIEW, TEST_LIMB_IK, TEST_OVERRIDE_CONTROLLER, TEST_PACK_TEXTURE, TEST_PLAYABLE, TEST_TWEEN, EFFECTS_EDITOR,

@@ -14,7 +14,7 @@ namespace Client.App;
 public sealed partial class LuaManager : ComponentSingleton<LuaManager>
 {
     public const float GC_INTERVAL = 0.5f;
-    public const string LUA_SCRIPT_AB = "script_lua";
+    public const string LUA_SCRIPT_AB = Client.App.AssetNames.SCRIPT_BUNDLE;
 
     // Scripts are downloaded content: they get the language, strings, tables, maths, coroutines, a clock and the
     // client's script classes, but nothing that reaches files, processes, native libraries or the binding layer's

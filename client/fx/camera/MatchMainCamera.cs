@@ -13,8 +13,8 @@ namespace Client.Fx;
 /// </summary>
 public sealed class MatchMainCamera : Component, IMatchMainCamera
 {
-    public const string LOOK_AT_NAME = "CamareLookAtObj";
-    public const string FLIGHT_LOOK_AT_NAME = "CamareLookAtObj2";
+    public const string LOOK_AT_NAME = Client.Match.MatchObjectNames.LOOK_AT;
+    public const string FLIGHT_LOOK_AT_NAME = Client.Match.MatchObjectNames.FLIGHT_LOOK_AT;
     public const string TARGET_MARK_NAME = "TargetPos";
     public const string GOAL_MARK_NAME = "BizerMid";
 

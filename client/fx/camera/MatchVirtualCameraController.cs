@@ -17,7 +17,7 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
 {
     public const string AB_NAME = "ui_match";
     public const string STORE_KEY = "matchCamSetting";
-    public const string DEFAULT_CAM = "DefaultGoalShowCam";
+    public const string DEFAULT_CAM = Client.Match.MatchObjectNames.DEFAULT_GOAL_SHOW_CAM;
 
     /// <summary>Where the normal camera stands when its set is built.</summary>
     public static readonly Vector3 NORMAL_BUILD_POSITION = new(1, 4, -0.2f);

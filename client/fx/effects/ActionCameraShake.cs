@@ -13,8 +13,8 @@ namespace Client.Fx.EffectsEditor;
 public sealed class ActionCameraShake : Component
 {
     private const float SPEED = 20;
-    public static readonly Vector3 REST_POSITION = new(7, 5, 7);
-    public static readonly Vector3 REST_ANGLES = new(27, -68, 0);
+    public static readonly Vector3 REST_POSITION = Client.Match.MatchObjectNames.CAMERA_SHAKE_REST_POSITION;
+    public static readonly Vector3 REST_ANGLES = Client.Match.MatchObjectNames.CAMERA_SHAKE_REST_ANGLES;
 
     private Coroutine? mShake;
 

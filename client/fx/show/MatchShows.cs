@@ -30,7 +30,7 @@ public static class MatchShows
 
     /// <summary>The template of a show's own objects (its blenders, their binders and executer, its role list) is
     /// named after the show's timeline with this ending; a show without one gets an empty object.</summary>
-    public const string OBJECTS_SUFFIX = "_objects";
+    public const string OBJECTS_SUFFIX = Client.Match.MatchObjectNames.SHOW_OBJECTS_SUFFIX;
 
     /// <summary>Each blend track drives the blender on the show object named like the track (the show's root
     /// included); a track without one stays unbound.</summary>

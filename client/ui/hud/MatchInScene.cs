@@ -14,9 +14,9 @@ namespace Client.UI;
 /// </summary>
 public static class MatchInSceneLayout
 {
-    public const string CANVAS = "MatchInSceneCanvas";
-    public const string PLAYER_TAG = "MatchPlayerTag";
-    public const string GUIDE_LINE = "MatchGuideLine";
+    public const string CANVAS = Client.Match.MatchObjectNames.IN_SCENE_CANVAS;
+    public const string PLAYER_TAG = Client.Match.MatchObjectNames.PLAYER_TAG;
+    public const string GUIDE_LINE = Client.Match.MatchObjectNames.GUIDE_LINE;
 
     /// <summary>Under the HUD, which sorts at <see cref="MatchHudLayout.SORTING_ORDER"/>.</summary>
     public const int SORTING_ORDER = MatchHudLayout.SORTING_ORDER - 10;

@@ -13,9 +13,9 @@ namespace Client.UI;
 public sealed partial class MatchIndicatorView
 {
     public const string POOL_NAME = "MatchIndicator";
-    public const string AOD_TIP = "AOD";
-    public const string THREE_POINT_TIP = "pre_3pt";
-    public const string PLAYER_TIP = "PlayerTip";
+    public const string AOD_TIP = Client.Match.MatchObjectNames.AOD_TIP;
+    public const string THREE_POINT_TIP = Client.Match.MatchObjectNames.THREE_POINT_TIP;
+    public const string PLAYER_TIP = Client.Match.MatchObjectNames.PLAYER_TIP;
 
     private readonly List<PoolRes> mResToPool = [];
     private readonly Dictionary<Tip, GameObject?> mTipObj = new() { [Tip.Aod] = null, [Tip.ThreePtTip] = null };

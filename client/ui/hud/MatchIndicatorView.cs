@@ -16,11 +16,11 @@ namespace Client.UI;
 /// </summary>
 public sealed partial class MatchIndicatorView : ViewBase, IMatchIndicatorView
 {
-    public const string BUNDLE = "ui_match";
-    public const string CONTROL_CIRCLE = "ControlPlayerCircle";
-    public const string BALL_OWNER = "BallOwnerTip";
-    public const string PASS_INDICATOR = "PassIndicator";
-    public const string BOX_OUT = "BoxOutSector";
+    public const string BUNDLE = Client.Match.MatchObjectNames.UI_BUNDLE;
+    public const string CONTROL_CIRCLE = Client.Match.MatchObjectNames.CONTROL_CIRCLE;
+    public const string BALL_OWNER = Client.Match.MatchObjectNames.BALL_OWNER;
+    public const string PASS_INDICATOR = Client.Match.MatchObjectNames.PASS_INDICATOR;
+    public const string BOX_OUT = Client.Match.MatchObjectNames.BOX_OUT;
 
     public static readonly Color INSIDE_COLOR = new(130, 131, 255, 255);
     public static readonly Color OUTSIDE_COLOR = new(174, 255, 78, 255);

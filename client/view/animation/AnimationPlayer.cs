@@ -59,7 +59,7 @@ public struct PlayableInfo
 public sealed class AnimationPlayer : ViewBase, IAnimationStates
 {
     public const string PLAY_SPEED = "PlaySpeed";
-    public const string SETTINGS_ASSET = "All.settings";
+    public const string SETTINGS_ASSET = Client.App.AssetNames.ANIM_SETTINGS_ASSET;
 
     /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
     public static Func<AnimatorControllerSettings?> SettingsLoader { get; set; } = LoadSettingsAsset;

@@ -22,7 +22,7 @@ public sealed class AnimatorControllerManager
 
     public const string BodyPath = BODY_PATH;
     public const string SKILL_PATH = "anim_skill/";
-    public const string GENERAL = "anim_general";
+    public const string GENERAL = Client.App.AssetNames.ANIM_GENERAL_BUNDLE;
 
     private readonly Dictionary<int, Dictionary<int, ControllerInfo?[]>> mSkillControllers = [];
     private readonly Dictionary<int, Dictionary<int, Dictionary<int, ControllerInfo?[]>>> mSkinControllers = [];

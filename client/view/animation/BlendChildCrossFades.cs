@@ -251,15 +251,7 @@ public sealed class CrossFadeChild2D : AnimStateBehaviour
     public const string PARAM_X = "ParamX";
     public const string PARAM_Y = "ParamY";
 
-    /// <summary>The kind of two-dimensional blend tree it smooths; the blending is the tree's, so it is not read.</summary>
-    public enum BlendType
-    {
-        SimpleDir = 0,
-        FreeDir = 1,
-        FreeCart = 2,
-    }
-
-    public BlendType Type { get; init; }
+    public CrossFadeBlendType Type { get; init; }
 
     /// <summary>The tree's centre motion (a clip name); not read.</summary>
     public string CenterMotion { get; init; } = "";
@@ -345,4 +337,45 @@ public sealed class AnimationEventCallLuaHelper : Platform.Component
             default: Ondo2?.Invoke(); break;
         }
     }
+}
+
+/// <summary>The crossfade behaviours of the view-side blend trees.</summary>
+public static class ViewBlendTreeCrossFades
+{
+    /// <summary>The crossfade behaviour for the state, or none.</summary>
+    public static AnimStateBehaviour? CreateCrossFade(this ViewBlendTree tree) => tree.CrossFade switch
+    {
+        "2D" => new CrossFadeChild2D
+        {
+            Type = tree.BlendType,
+            CenterMotion = tree.CenterMotion,
+            TransitionTime = tree.TransitionTime,
+            ParamXHash = tree.ParameterHash,
+            ParamYHash = tree.ParameterYHash,
+            DirectionalMotion = [.. tree.Children.Where(c => c.FromAngle != c.ToAngle).Select(c => new CrossFadeChild2D.ChildMotionInfo
+            {
+                FromAngle = c.FromAngle, ToAngle = c.ToAngle, Normal = c.Position,
+            })],
+        },
+        "1D" => new CrossFadeChild1D
+        {
+            BlendTreeName = tree.State,
+            Parameter = tree.ParameterName,
+            TransitionTime = tree.TransitionTime,
+            ParamHash = tree.ParameterHash,
+            ChildMotions = [.. tree.Children.Select(c => new CrossFadeChild1D.ChildMotionInfo { Begin = c.Threshold, ParamMin = c.ParamMin, ParamMax = c.ParamMax })],
+        },
+        "Direct" => new CrossFadeChildDirect
+        {
+            SourceParam = tree.SourceParameter,
+            SourceParamHash = tree.SourceParameterHash,
+            IsAngle = tree.SourceIsAngle,
+            TransitionTime = tree.TransitionTime,
+            ChildMotions = [.. tree.Children.Select(c => new CrossFadeChildDirect.ChildMotionInfo
+            {
+                From = c.FromAngle, To = c.ToAngle, Param = c.WeightParameter, ParamHash = c.WeightParameterHash,
+            })],
+        },
+        _ => null,
+    };
 }

@@ -9,19 +9,6 @@ using Platform.Spring;
 
 namespace Client.View;
 
-/// <summary>The nude body's pieces, each the name of a direct child of the body model.</summary>
-public enum NakePart
-{
-    Chest_M = 0, Foot_M, Hip_M, LArm_M, LCalf_M, LForearm_M, LHand_M, LKnee_M, LShoulder_M, LThigh_M, Neck_M,
-    RArm_M, RCalf_M, RForearm_M, RHand_M, RKnee_M, RShoulder_M, RThigh_M, Waist_M, Count,
-}
-
-/// <summary>Fashion part slots; <see cref="Count"/> also stands for "not a fashion part" (the body).</summary>
-public enum FashionPart
-{
-    Face = 0, Hair, Upper, Leg, Foot, Back, Count,
-}
-
 /// <summary>
 /// One assembled character: a nude body with fashion parts re-skinned onto its bones or hung rigidly on one, the
 /// body pieces a part covers hidden, skin texture and tones applied; <see cref="Merge"/> can fold it into one mesh
@@ -29,10 +16,10 @@ public enum FashionPart
 /// </summary>
 public sealed class PlayerModel
 {
-    public const string ROOT_NAME = "Root";
+    public const string ROOT_NAME = Client.Match.MatchObjectNames.PLAYER_ROOT;
     public const string PLAYER_LAYER = "Player";
     public const string PLAYER_SHADER = "Kestrum/Player";
-    public const string DETAIL_MAP = "_DetailMap";
+    public const string DETAIL_MAP = Client.Match.MatchObjectNames.DETAIL_MAP;
     public const string SKIN_TONE_DARK = "_SkinToneDark";
     public const string SKIN_TONE_BRIGHT = "_SkinToneBright";
     public const string SKIN_TONE_HIGHLIGHT = "_SkinToneHighlight";

@@ -5,32 +5,6 @@ using Platform;
 
 namespace Client.View;
 
-/// <summary>Which body, skin and fashion parts make up a character (readable and writable by the scripts).</summary>
-public sealed class PlayerModelLoadInfo
-{
-    public string ModelPath = "";
-    public string ModelName = "";
-    public string TexDiffusePath = "";
-    public string TexDiffuseName = "";
-    public string TexDetailPath = "";
-    public string TexDetailName = "";
-    public Vector4 SkinToneDark;
-    public Vector4 SkinToneBright;
-    public Vector4 SkinToneHighlight;
-    public PlayerPartLoadInfo[] PartList = [];
-}
-
-/// <summary>One fashion part of a <see cref="PlayerModelLoadInfo"/>.</summary>
-public sealed class PlayerPartLoadInfo
-{
-    public string TexPath = "";
-    public string MeshPath = "";
-    public string MeshName = "";
-    public int[] UsedPartSlots = [];
-    public int[]? HideNudeParts;
-    public string MountBone = "";
-}
-
 /// <summary>Builds a <see cref="PlayerModel"/> synchronously from the bundles.</summary>
 public sealed class PlayerModelLoader
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.View;
 using Ball = IM.Ball;
 
 using Platform;
@@ -9,12 +10,12 @@ namespace ContentBuilder.Art;
 /// <summary>Names shared by the art generators and the views that load their output.</summary>
 public static class ArtNames
 {
-    public const string COURT_BUNDLE = Client.View.ModelNames.COURT_BUNDLE;
-    public const string COURT_TEMPLATE = Client.View.ModelNames.COURT_TEMPLATE;
-    public const string BALL_BUNDLE = Client.View.ModelNames.BALL_BUNDLE;
-    public const string BALL_TEMPLATE = Client.View.ModelNames.BALL_TEMPLATE;
-    public const string BALL_MESH = Client.View.ModelNames.BALL_MESH;
-    public const string CHANCE_MATERIAL = Client.View.ModelNames.CHANCE_MATERIAL;
+    public const string COURT_BUNDLE = ModelNames.COURT_BUNDLE;
+    public const string COURT_TEMPLATE = ModelNames.COURT_TEMPLATE;
+    public const string BALL_BUNDLE = ModelNames.BALL_BUNDLE;
+    public const string BALL_TEMPLATE = ModelNames.BALL_TEMPLATE;
+    public const string BALL_MESH = ModelNames.BALL_MESH;
+    public const string CHANCE_MATERIAL = ModelNames.CHANCE_MATERIAL;
 }
 
 /// <summary>Small helpers for writing art assets: texture and material assets, template components.</summary>

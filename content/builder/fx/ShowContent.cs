@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Match;
 using ContentBuilder.Art;
 using Platform;
 
@@ -60,21 +61,21 @@ public sealed class ShowContent : IContentGenerator
         string away = ArtAssets.AddMaterial(shows, SHOW_BUNDLE, "Mat_RoleAway", Platform.Render.ShaderSources.UNLIT, AWAY_COLOR);
         // The end show's hop: the winner's body lifted by a share of its height (feet to head), rising in the first
         // blend clip and landing in the second.
-        shows.AddTemplate(new ObjectTemplate("end" + Client.Fx.MatchShows.OBJECTS_SUFFIX)
-            .With(nameof(Client.Fx.TimelineBlendExecuter))
-            .With(nameof(Client.Fx.TrackInfo), ("home", HOME_ROLE), ("away", AWAY_ROLE))
+        shows.AddTemplate(new ObjectTemplate("end" + MatchObjectNames.SHOW_OBJECTS_SUFFIX)
+            .With("TimelineBlendExecuter")
+            .With("TrackInfo", ("home", HOME_ROLE), ("away", AWAY_ROLE))
             // At the top of the hop a burst of gold flecks rises a little over the winner's head and falls round him,
             // under the verdict and the score plate.
-            .With(nameof(Client.App.EventTable), ("play", "cheer=Confetti"))
+            .With("EventTable", ("play", "cheer=Confetti"))
             .Add(new ObjectTemplate("Confetti").With(Platform.Effects.EffectParticles.TEMPLATE_TYPE,
                 ("count", "40"), ("lifetime", "1.1"), ("speed", "1.8"), ("size", "0.05"), ("color", "1,0.82,0.25,0.95"),
                 ("gravity", "6"), ("spread", "1"), ("loop", "false")))
             .Add(new ObjectTemplate(HOME_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, home, castShadows: false))
             .Add(new ObjectTemplate(AWAY_ROLE).Renderer(SHOW_BUNDLE + "^" + ROLE_RING, away, castShadows: false))
             .Add(new ObjectTemplate("Hop")
-                .With(nameof(Client.Fx.TimelinePositionBlender))
-                .With(nameof(Client.Fx.TimelinePositionBlenderBinder),
-                    ("origin", "Player:0"), ("targetA", "Player:0:Head"), ("moveRoot", "Player:0:" + Client.View.PlayerModel.ROOT_NAME))));
+                .With("TimelinePositionBlender")
+                .With("TimelinePositionBlenderBinder",
+                    ("origin", "Player:0"), ("targetA", "Player:0:Head"), ("moveRoot", "Player:0:" + MatchObjectNames.PLAYER_ROOT))));
         shows.AddText("kill", """
             timeline kill 3
             track Camera CM vcam2

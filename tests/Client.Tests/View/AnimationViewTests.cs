@@ -452,7 +452,7 @@ public sealed class AnimationViewTests
             view.GetChild<AnimationView>((int)PlayerView.ViewType.AnimationView)!.EnterState(0, idle, default, 0, 0, 0);
             PlayableInfo entry = Anim(view).Entries(0).First();
             CrossFadeChild2D crossFade = entry.ControllerInfo.Behaviours.OfType<CrossFadeChild2D>().Single();
-            Assert.Equal((CrossFadeChild2D.BlendType.SimpleDir, "pl.idle"), (crossFade.Type, crossFade.CenterMotion));
+            Assert.Equal((CrossFadeBlendType.SimpleDir, "pl.idle"), (crossFade.Type, crossFade.CenterMotion));
             BlendTree tree = entry.ControllerInfo.Controller.FindState(idle.NameHash)!.Tree!;
             int forward = tree.Children.ToList().FindIndex(c => c.Clip?.Name == "pl.idle_fwd");
 

@@ -4,6 +4,14 @@ using Platform.Animation;
 
 namespace Client.View;
 
+/// <summary>The kind of two-dimensional blend tree a crossfade smooths; the blending is the tree's, so it is not read.</summary>
+public enum CrossFadeBlendType
+{
+    SimpleDir = 0,
+    FreeDir = 1,
+    FreeCart = 2,
+}
+
 /// <summary>One child of a view-side blend tree as the table gives it.</summary>
 public sealed record ViewBlendChild(string Clip, float Threshold, Vector2 Position, bool Mirror, int WeightParameterHash,
     float FromAngle, float ToAngle, float ParamMin, float ParamMax)
@@ -35,46 +43,9 @@ public sealed class ViewBlendTree
     public int SourceParameterHash { get; init; }
     public bool SourceIsAngle { get; init; }
     public float TransitionTime { get; init; } = 0.1f;
-    public CrossFadeChild2D.BlendType BlendType { get; init; }
+    public CrossFadeBlendType BlendType { get; init; }
     public string CenterMotion { get; init; } = "";
     public IReadOnlyList<ViewBlendChild> Children { get; init; } = [];
-
-    /// <summary>The crossfade behaviour for the state, or none.</summary>
-    public AnimStateBehaviour? CreateCrossFade() => CrossFade switch
-    {
-        "2D" => new CrossFadeChild2D
-        {
-            Type = BlendType,
-            CenterMotion = CenterMotion,
-            TransitionTime = TransitionTime,
-            ParamXHash = ParameterHash,
-            ParamYHash = ParameterYHash,
-            DirectionalMotion = [.. Children.Where(c => c.FromAngle != c.ToAngle).Select(c => new CrossFadeChild2D.ChildMotionInfo
-            {
-                FromAngle = c.FromAngle, ToAngle = c.ToAngle, Normal = c.Position,
-            })],
-        },
-        "1D" => new CrossFadeChild1D
-        {
-            BlendTreeName = State,
-            Parameter = ParameterName,
-            TransitionTime = TransitionTime,
-            ParamHash = ParameterHash,
-            ChildMotions = [.. Children.Select(c => new CrossFadeChild1D.ChildMotionInfo { Begin = c.Threshold, ParamMin = c.ParamMin, ParamMax = c.ParamMax })],
-        },
-        "Direct" => new CrossFadeChildDirect
-        {
-            SourceParam = SourceParameter,
-            SourceParamHash = SourceParameterHash,
-            IsAngle = SourceIsAngle,
-            TransitionTime = TransitionTime,
-            ChildMotions = [.. Children.Select(c => new CrossFadeChildDirect.ChildMotionInfo
-            {
-                From = c.FromAngle, To = c.ToAngle, Param = c.WeightParameter, ParamHash = c.WeightParameterHash,
-            })],
-        },
-        _ => null,
-    };
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} children{3}", State, Kind,
         Children.Count, CrossFade == null ? "" : " CrossFadeChild" + CrossFade);
@@ -107,7 +78,7 @@ public static class ViewBlendTrees
         List<int>? inputs = null;
         string? crossFade = null;
         float transition = 0.1f;
-        CrossFadeChild2D.BlendType blendType = default;
+        CrossFadeBlendType blendType = default;
         string center = "";
         string source = "";
         bool sourceAngle = false;
