@@ -7,7 +7,6 @@ using Platform.Render;
 
 namespace Content.Tests;
 
-[Collection(MatchCollection.NAME)]
 public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private static readonly IContentGenerator[] ART = [new CourtArt(), new BallArt()];

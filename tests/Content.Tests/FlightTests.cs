@@ -3,7 +3,6 @@ using IM;
 namespace Content.Tests;
 
 /// <summary>Every generated flight, replayed as the ball replays it and sampled finely as a view would draw it.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private static readonly double RIM_Y = (double)Court.RIM_HEIGHT;
