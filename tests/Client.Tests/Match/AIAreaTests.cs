@@ -11,9 +11,10 @@ namespace Client.Tests.Match;
 public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     // The default court's rim, where a duel's players stand round; the geometry is also checked round a rim
-    // moved off it, since each match measures from its own court's.
+    // moved off it, since each match measures from its own court's. On x = 0, so that the rings' bounds stay exact
+    // in floats.
     private static readonly EngineVector3 RIM = Converter.ToEngine(HeadlessMatch.DefaultCourt().RimCenter);
-    private static readonly EngineVector3[] RIMS = [RIM, new(2.5f, 3.05f, 9f)];
+    private static readonly EngineVector3[] RIMS = [RIM, new(0f, 3.05f, 8.5f)];
 
     /// <summary>The ground point at <paramref name="degrees"/> from the rim's left side and <paramref name="distance"/> from it.</summary>
     private static EngineVector3 At(double degrees, double distance) => At(RIM, degrees, distance);
