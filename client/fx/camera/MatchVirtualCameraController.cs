@@ -158,8 +158,8 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         Current?.ActiveNormal(false);
     }
 
-    /// <summary>A show's shot on the goal camera, framing the players standing on <paramref name="feet"/>; it holds
-    /// until <see cref="ReleaseZoom"/>.</summary>
+    /// <summary>A show's shot on the goal camera, framing the players standing on <paramref name="feet"/> against the
+    /// match's rim; it holds until <see cref="ReleaseZoom"/>. Without a match there is no rim to frame: no shot.</summary>
     public void SetShot(IReadOnlyList<Vector3> feet)
     {
         if (DefaultGoalShowCam is not { IsDestroyed: false } goal || feet.Count == 0 || (MatchView?.Match ?? Match) is not { } match)
