@@ -130,7 +130,7 @@ public class MatchShootingBenchmarks : IDisposable
     {
         Match match = mMatch!;
         {
-            int sector = match.ShootSolutionData!.CalcSectorIndex(SHOOT_POS);
+            int sector = match.ShootSolutionData!.CalcSectorIndex(SHOOT_POS, match.Court.RimCenter);
             var stm = new ShootNum(Number.Zero, ShootProbHelper.DEFAULT_SUCCESS_SOLUTION_ID, ShootProbHelper.DEFAULT_FAIL_SOLUTION_ID, sector);
             for (int id = 1; id <= STEPS; id++)
             {

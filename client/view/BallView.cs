@@ -172,7 +172,7 @@ public sealed class BallView : ViewBase, IBallView
         if (mShootCtx.Solution == null && MatchView.Match.ShootSolutionData is { } data)
         {
             // Released before the simulation's shot reached the view: pick a made shot from here.
-            int sector = data.CalcSectorIndex(Converter.ToFixed(Position));
+            int sector = data.CalcSectorIndex(Converter.ToFixed(Position), MatchView.Match.Court.RimCenter);
             mShootCtx.Solution = data.GetSolution(sector, true, shootType, 0, MatchView.Random);
         }
         mShootCtx.ShootPos = Converter.ToFixed(Position);
@@ -180,7 +180,7 @@ public sealed class BallView : ViewBase, IBallView
         mShootCtx.EventIndex = 0;
         if (mShootCtx.Solution is { } solution)
         {
-            NVector3 toRim = Converter.ToEngine(Court.RIM_CENTER - mShootCtx.ShootPos);
+            NVector3 toRim = Converter.ToEngine(MatchView.Match.Court.RimCenter - mShootCtx.ShootPos);
             mRotateAxis = SafeAxis(NVector3.Cross(toRim, NVector3.UnitY));
             mAngleSpeed = Converter.ToEngine(solution.InitVel).Length();
         }

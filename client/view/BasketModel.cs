@@ -33,16 +33,17 @@ public static class BasketModel
     private static readonly NVector4 BOARD_COLOR = new(0.95f, 0.95f, 0.97f, 1);
     private static readonly NVector4 NET_COLOR = new(1, 1, 1, 1);
 
-    /// <summary>Builds the basket under <paramref name="parent"/>, in the simulation's court frame.</summary>
-    public static GameObject Create(GameObject parent)
+    /// <summary>Builds the basket of <paramref name="court"/> under <paramref name="parent"/>, in the simulation's court frame.</summary>
+    public static GameObject Create(GameObject parent, IM.Court court)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(court);
         float rimRadius = (float)IM.Court.RIM_RADIUS;
         GameObject basket = parent.CreateChild(NAME);
-        basket.LocalPosition = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+        basket.LocalPosition = IM.Conv.Converter.ToEngine(court.RimCenter);
 
         GameObject board = basket.CreateChild("Board");
-        board.LocalPosition = new NVector3(0, 0.3f, (float)(IM.Court.BOARD_Z - IM.Court.RIM_CENTER.Z));
+        board.LocalPosition = new NVector3(0, 0.3f, (float)(IM.Court.BOARD_Z - court.RimCenter.Z));
         MeshRenderer boardShape = board.AddComponent<MeshRenderer>();
         for (int row = 0; row < 3; row++)
         {
@@ -76,7 +77,7 @@ public static class BasketModel
         }
 
         GameObject sign = basket.CreateChild("AwardSign");
-        sign.LocalPosition = new NVector3(0, 1.2f, (float)(IM.Court.BOARD_Z - IM.Court.RIM_CENTER.Z));
+        sign.LocalPosition = new NVector3(0, 1.2f, (float)(IM.Court.BOARD_Z - court.RimCenter.Z));
         GameObject glow = sign.CreateChild(SIGN_EFFECT);
         glow.AddComponent<MeshRenderer>().Parts.Add(new MeshPart(PrimitiveShape.Sphere, new NVector3(0, -0.9f, 0), 0.5f, 0, new NVector4(0.3f, 0.7f, 1, 0.4f)));
         GameObject figures = sign.CreateChild(SIGN_FIGURES);

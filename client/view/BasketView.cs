@@ -46,7 +46,7 @@ public sealed class BasketView : ViewBase, IBasketView
         Transform = FindBasket(parent.Scene);
         if (Transform == null)
         {
-            Transform = BasketModel.Create(parent);
+            Transform = BasketModel.Create(parent, matchView.Match.Court);
             mOwnsModel = true;
         }
         UiObj = Transform.Children.Count > 2 ? Transform.Children[2] : null;

@@ -212,7 +212,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
         {
             case BounceTarget.BoardFront:
             {
-                NVector3 front = Converter.ToEngine(Court.BounceBoardPointFront);
+                NVector3 front = Converter.ToEngine(mPlayerView.Player.Match.Court.BounceBoardPointFront);
                 front.Z -= radius;
                 if (left)
                     front.X = -front.X;
@@ -220,7 +220,7 @@ public sealed class DribbleView : ViewBase, DribbleCore.IEnvironment
             }
             case BounceTarget.BoardSide:
             {
-                NVector3 side = Converter.ToEngine(Court.BounceBoardPointRight);
+                NVector3 side = Converter.ToEngine(mPlayerView.Player.Match.Court.BounceBoardPointRight);
                 side.X += radius;
                 if (left)
                     side.X = -side.X;

@@ -159,7 +159,7 @@ public sealed class IKController
         var kind = (OrientTarget)(int)LOOK_AT_TARGET.Of(evt);
         NVector3? position = kind switch
         {
-            OrientTarget.Basket => Converter.ToEngine(Court.RIM_CENTER),
+            OrientTarget.Basket => Converter.ToEngine(PlayerView.Player.Match.Court.RimCenter),
             OrientTarget.Target => PlayerView.Skill.Target is { } target
                 && PlayerView.MatchView.PlayerView(target.Index)?.Transform is { } other
                     ? other.Position + NVector3.UnitY * TARGET_HEAD_HEIGHT : null,

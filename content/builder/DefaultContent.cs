@@ -136,7 +136,7 @@ public static class DefaultContent
         {
             if (row.AreaID != GROUND) continue;
             var pos = new Vector3(row.Player1x, Number.Zero, row.Player1y);
-            int sector = data.CalcSectorIndex(pos);
+            int sector = data.CalcSectorIndex(pos, Hoop.RIM_CENTER);
             if (sector != row.PointID)
                 throw new InvalidOperationException(
                     string.Format("InputDrag row {0}: point {1} stands in sector {2}.", row.ID, row.PointID, sector));

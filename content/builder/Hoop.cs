@@ -59,11 +59,10 @@ internal readonly record struct Arc(D3 Start, D3 Velocity)
 internal static class Hoop
 {
     /// <summary>
-    /// The rim centre of the default court. Not read from <see cref="Court.RIM_CENTER"/>: every court built in the
-    /// process moves that to its area table's basket (one raw unit off here), and the flights must not depend on
-    /// whether a match ran before the build.
+    /// The rim centre of the default court, which the art and the flights are built round. The area table's basket
+    /// parses one raw unit off this; the generated content keeps the value it was made with.
     /// </summary>
-    public static readonly Vector3 RIM_CENTER = new(Number.Zero, Number.Parse("3.05"), new Number(12, 170000));
+    public static readonly Vector3 RIM_CENTER = new(Number.Zero, Court.RIM_HEIGHT, new Number(12, 170000));
 
     public static readonly D3 Rim = D3.Of(RIM_CENTER);
     public static readonly double RimRadius = (double)Court.RIM_RADIUS;

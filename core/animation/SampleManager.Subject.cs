@@ -38,7 +38,7 @@ public sealed partial class TargetMatching
         {
             Vector3 target = Target switch
             {
-                Target.Basket => Court.RIM_CENTER,
+                Target.Basket => player.Match.Court.RimCenter,
                 Target.Ball => player.Match.Balls[0].PrecalcPosition(time),
                 _ => throw new InvalidOperationException(Target.ToString()),
             };

@@ -166,7 +166,7 @@ public sealed partial class Ball
                 if (mShootCtx.Solution != null &&
                     mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, mShootCtx.Time + time, out Vector3 position, out _))
                     return position;
-                return Court.RIM_CENTER;
+                return Match.Court.RimCenter;
             case BallState.Rebounding:
             case BallState.Losing:
                 if (mLoseCtx.Stop)
@@ -192,7 +192,7 @@ public sealed partial class Ball
         if (time > toRelease)
         {
             if (mShootCtx.Type == ShootType.Dunk)
-                return Court.RIM_CENTER;
+                return Match.Court.RimCenter;
             if (mShootCtx.Solution != null &&
                 mShootCtx.Solution.GetPosition(mShootCtx.ShootPos, time - toRelease, out Vector3 flight, out _))
                 return flight;

@@ -186,12 +186,12 @@ public sealed partial class Ball
         if (goal)
         {
             OnGoal();
-            Lose(dunker, Court.RIM_CENTER, velocity, LoseReason.Goal, LoseType.Lose, false);
+            Lose(dunker, Match.Court.RimCenter, velocity, LoseReason.Goal, LoseType.Lose, false);
         }
         else
         {
             RxAdaptation.Fire(mSubject, Witness<NoGoalEvent>.Default, this, mShootCtx);
-            Lose(dunker, Court.RIM_CENTER, velocity, LoseReason.Rebound, LoseType.Rebound, false);
+            Lose(dunker, Match.Court.RimCenter, velocity, LoseReason.Rebound, LoseType.Rebound, false);
         }
     }
 

@@ -203,7 +203,7 @@ public sealed partial class Ball
 
     public Vector3 DirTo(Player player) => MatchUtils.HoriDir(Position, player.Movement.Position);
 
-    public Vector3 DirToBasket() => MatchUtils.HoriDir(Position, Court.RIM_CENTER);
+    public Vector3 DirToBasket() => MatchUtils.HoriDir(Position, Match.Court.RimCenter);
 
     internal void RaiseCollRim() => OnCollRim?.Invoke(this);
 

@@ -138,7 +138,7 @@ public sealed partial class Court
     {
     }
 
-    /// <summary>Moves the process-wide rim centre and bounce points to the area table's constants.</summary>
+    /// <summary>A court with the rim centre and the bounce points of the area table's constants.</summary>
     public Court(AreaConfig areaConfig)
     {
         ArgumentNullException.ThrowIfNull(areaConfig);
@@ -148,7 +148,7 @@ public sealed partial class Court
             mAreaDefine[id] = mAreaConfig.GetArea(id);
         Radius3PT = Number.Parse(Constant("Radius3PT"));
         Vector2 basket = Vector2.Parse(Constant("Basket"));
-        RIM_CENTER = new Vector3(basket.X, RIM_CENTER.Y, basket.Y);
+        RimCenter = new Vector3(basket.X, RIM_HEIGHT, basket.Y);
         BounceBoardPointFront = Vector3.Parse(Constant("BounceBoardPointFront"));
         BounceBoardPointRight = Vector3.Parse(Constant("BounceBoardPointRight"));
     }

@@ -1,8 +1,8 @@
 namespace IM;
 
 /// <summary>
-/// Fixed geometry of the one-basket court. The static fields are process-wide: building a court moves the
-/// rim centre and the bounce points to the area table's values, for every user.
+/// Geometry of the one-basket court. The rim's size and height and the board's depth are fixed; where the rim and
+/// the board's bounce points stand comes from the match's area table, so each court carries its own.
 /// </summary>
 public sealed partial class Court
 {
@@ -21,15 +21,15 @@ public sealed partial class Court
 
     public static readonly Number RIM_RADIUS = Number.Parse("0.472") / 2;
 
-    // Still process-wide: every court moves them to its area table's constants, so two matches over area tables
-    // with different baskets cannot share a process yet.
-#pragma warning disable CA2211
-    public static Vector3 RIM_CENTER = new(Number.Zero, Number.Parse("3.05"), new Number(12, 170000));
+    /// <summary>The rim's height; the area table places the basket on the ground only.</summary>
+    public static readonly Number RIM_HEIGHT = Number.Parse("3.05");
 
     public static readonly Number BOARD_Z = new(12, 470000);
 
-    public static Vector3 BounceBoardPointFront;
+    /// <summary>The area table's basket at the rim's height.</summary>
+    public readonly Vector3 RimCenter;
 
-    public static Vector3 BounceBoardPointRight;
-#pragma warning restore CA2211
+    public readonly Vector3 BounceBoardPointFront;
+
+    public readonly Vector3 BounceBoardPointRight;
 }

@@ -15,7 +15,7 @@ public static partial class MatchUtils
             return Dir.None;
         Vector3 reference = type switch
         {
-            InputDirType.Basket => HoriDir(player.Movement.Position, Court.RIM_CENTER),
+            InputDirType.Basket => HoriDir(player.Movement.Position, player.Match.Court.RimCenter),
             InputDirType.Player => player.Movement.Forward,
             _ => Vector3.Zero,
         };

@@ -514,7 +514,7 @@ public sealed partial class Player : IClipOverrides
     private void RefreshBasket()
     {
         Vector3 position = Movement.Position;
-        Vector3 rim = Court.RIM_CENTER;
+        Vector3 rim = Match.Court.RimCenter;
         if (mBasketKnown && position == mBasketFrom && rim == mBasketRim)
             return;
         Vector3 v = MatchUtils.HoriVector(position, rim);

@@ -61,7 +61,7 @@ public partial class AOD : IAod
     {
         int layout = Player.Match.LayoutVersion;
         Vector3 position = Player.Movement.Position;
-        Vector3 rim = Court.RIM_CENTER;
+        Vector3 rim = Player.Match.Court.RimCenter;
         if (mKnown && layout == mLayoutVersion && position == mPosition && rim == mRim)
             return;
         mKnown = true;

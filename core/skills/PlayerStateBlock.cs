@@ -217,7 +217,7 @@ public sealed class PlayerStateBlock : PlayerState
         if (!catching && KeyEventEx.TryGet(state.Events, KeyEventType.Ball) is { } ballEvent
             && t.TimeToBall > KeyEventEx.TimeToBegin(ballEvent, state.StateInfo))
             reference = ball.PrecalcPosition(t.TimeToBall);
-        Vector3 toRim = MatchUtils.HoriDir(reference, Court.RIM_CENTER);
+        Vector3 toRim = MatchUtils.HoriDir(reference, player.Match.Court.RimCenter);
 
         if (front && special && !near)
         {

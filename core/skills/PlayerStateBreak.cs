@@ -282,7 +282,7 @@ public sealed class PlayerStateDefBreak : PlayerState
 
         Number colTime = DEFEND_STEPS.Of(defendable) * mMatch.Timer.DeltaTime;
         Transform predicted = samples.PrecalcTransform(info, info.NormalizedTime + colTime / info.Length);
-        Vector3 dir = MatchUtils.HoriDir(predicted.Position, Court.RIM_CENTER);
+        Vector3 dir = MatchUtils.HoriDir(predicted.Position, mMatch.Court.RimCenter);
         mMatchingInfo.Position = predicted.Position + dir * MEET_DIST;
         mMatchingInfo.Forward = -dir;
         NotifyTargetMatchingInfo(mMatchingInfo);

@@ -25,7 +25,7 @@ public sealed class PlayerStateShoot : PlayerState
     {
         if (mPlayer.Area == Court.Area.Special)
         {
-            Number ratio = (Court.RIM_CENTER.X - mPlayer.Movement.Position.X) / mMatch.Court.GetSpecialHalfLength();
+            Number ratio = (mMatch.Court.RimCenter.X - mPlayer.Movement.Position.X) / mMatch.Court.GetSpecialHalfLength();
             mAnimator.SetFloat(AnimHashes.DisProInSpecial, ratio < Number.Zero ? -ratio : ratio);
         }
         skill.Ball = mPlayer.Ball;
@@ -81,7 +81,7 @@ public sealed class PlayerStateShoot : PlayerState
         Vector3 releasePos = !IsBounceShot(evt)
             ? RELEASE.KeyPosition(SampleManager, stateInfo.Data!, evt)
             : CalcBounceShootPos(mPlayer, mPlayer.Movement.Transform, stateInfo);
-        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(releasePos)
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(releasePos, mMatch.Court.RimCenter)
             ?? throw new InvalidOperationException("The match has no shot solutions.");
 
         InputDispatcher input = mPlayer.InputDispatcher;

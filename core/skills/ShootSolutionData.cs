@@ -21,10 +21,11 @@ public sealed class ShootSolutionData
     /// <summary>
     /// The sector of a position: ring by horizontal distance to the rim centre, wedge by the angle between the
     /// direction to the rim and the right vector; a value equal to a bound belongs to the inner ring or lower wedge.
+    /// The rim is the caller's court's: the grid may be shared by matches over different courts.
     /// </summary>
-    public int CalcSectorIndex(Vector3 pos)
+    public int CalcSectorIndex(Vector3 pos, Vector3 rim)
     {
-        Vector3 d = Court.RIM_CENTER - pos;
+        Vector3 d = rim - pos;
         d.Y = Number.Zero;
         Number dist = d.magnitude;
         Vector3 dir = d / dist;

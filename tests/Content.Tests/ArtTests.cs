@@ -7,7 +7,6 @@ using Platform.Render;
 
 namespace Content.Tests;
 
-[Collection(MatchCollection.NAME)]
 public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
     private static readonly IContentGenerator[] ART = [new CourtArt(), new BallArt()];
@@ -86,7 +85,7 @@ public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
         var arc = (Circle)threePoint.Area0;
         var corners = (IM.Rectangle)threePoint.Area1;
         Assert.Equal(CourtArt.THREE_POINT_RADIUS, (float)arc.Radius, 3);
-        Assert.Equal((float)Court.RIM_CENTER.Z, (float)arc.Center.Y, 3);
+        Assert.Equal((float)new Court(areas).RimCenter.Z, (float)arc.Center.Y, 3);
         Assert.Equal(CourtArt.THREE_POINT_SIDE, (float)corners.Size.X / 2, 3);
         // The last area is the whole playable court: its edges are the boundary lines.
         var playable = (IM.Rectangle)areas.GetArea((int)Court.Area.UltraFar)!;

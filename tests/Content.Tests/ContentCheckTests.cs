@@ -27,10 +27,11 @@ public sealed class ContentCheckTests(ContentFixture content) : IClassFixture<Co
     public void EverySpotIsTheSectorOfItsOwnPositionAndEverySectorHasASpot()
     {
         ShootSolutionData data = content.Solutions;
+        Vector3 rim = new Court(content.Table<AreaConfig>()).RimCenter;
         List<InputDrag> spots = GroundSpots();
         foreach (InputDrag spot in spots)
         {
-            Assert.Equal(spot.PointID, data.CalcSectorIndex(new Vector3(spot.Player1x, Number.Zero, spot.Player1y)));
+            Assert.Equal(spot.PointID, data.CalcSectorIndex(new Vector3(spot.Player1x, Number.Zero, spot.Player1y), rim));
             Assert.True(data.SolutionGroups.ContainsKey(spot.PointID), $"spot {spot.ID}: no solutions for sector {spot.PointID}");
         }
         Assert.Equal(data.SolutionGroups.Keys.Order(), spots.Select(s => s.PointID).Order());
@@ -172,9 +173,11 @@ public sealed class ContentCheckTests(ContentFixture content) : IClassFixture<Co
         var middle = Assert.IsType<IntersectionArea>(areas.GetArea((int)Court.Area.Middle));
         Assert.IsType<Circle>(middle.Area0);
         Assert.IsType<Rectangle>(middle.Area1);
-        // The court moves the rim to the table's basket; the flights were computed for where it stands now.
+        // A court over the table stands its rim at the table's basket, where the flights were computed to go.
         Vector2 basket = Vector2.Parse(areas.GetConstant("Basket")!);
-        Assert.True(Math.Abs(basket.X - Court.RIM_CENTER.X) <= Number.Epsilon && Math.Abs(basket.Y - Court.RIM_CENTER.Z) <= Number.Epsilon);
+        Vector3 rim = new Court(areas).RimCenter;
+        Assert.Equal(new Vector3(basket.X, Court.RIM_HEIGHT, basket.Y), rim);
+        Assert.True(Vector3.Distance(rim, ContentBuilder.Hoop.RIM_CENTER) <= Number.Epsilon);
         Number.Parse(areas.GetConstant("Radius3PT")!);
         Vector3.Parse(areas.GetConstant("BounceBoardPointFront")!);
         Vector3.Parse(areas.GetConstant("BounceBoardPointRight")!);

@@ -5,10 +5,9 @@ using Duel;
 
 namespace Content.Tests;
 
-/// <summary>The default content loaded once for the whole-match tests.</summary>
 /// <summary>
-/// Tests that play matches or build the court run one at a time, beside the others: the computer player's driver and
-/// its random are process-wide, and so are the rim centre and the bounce points every court moves to its area table's.
+/// Tests that play matches with the computer run one at a time, beside the others: the computer player's driver and
+/// its random are process-wide.
 /// </summary>
 [CollectionDefinition(NAME)]
 public sealed class MatchCollection
@@ -16,6 +15,7 @@ public sealed class MatchCollection
     public const string NAME = "Matches";
 }
 
+/// <summary>The default content loaded once for the whole-match tests.</summary>
 public sealed class DuelFixture
 {
     public DuelContent Content { get; } = DuelContent.BuildAndLoad();

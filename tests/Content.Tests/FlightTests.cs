@@ -3,10 +3,9 @@ using IM;
 namespace Content.Tests;
 
 /// <summary>Every generated flight, replayed as the ball replays it and sampled finely as a view would draw it.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentFixture>
 {
-    private static readonly double RIM_Y = (double)Court.RIM_CENTER.Y;
+    private static readonly double RIM_Y = (double)Court.RIM_HEIGHT;
     private static readonly double RIM_RADIUS = (double)Court.RIM_RADIUS;
     private static readonly double BALL_RADIUS = (double)Ball.RADIUS;
     // A loose ball falls with the solutions' gravity factor.
@@ -118,7 +117,7 @@ public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentF
             double rise = (double)((ParaCurve)s.CurveList[0]).HighestPosition.Y - RIM_Y;
             bool closeBank = s.InitParams.IsHitBoard && Flat((double)s.InitPos.X, (double)s.InitPos.Z) < 5;
             Assert.InRange(rise, closeBank ? 0.3 : 1.0 - 1e-4, 2.0 + 1e-4);
-            Assert.True(s.MaxHeight <= Court.RIM_CENTER.Y + new Number(2) + Number.Epsilon * 20, $"{name} tops out at {s.MaxHeight}");
+            Assert.True(s.MaxHeight <= Court.RIM_HEIGHT + new Number(2) + Number.Epsilon * 20, $"{name} tops out at {s.MaxHeight}");
 
             // No contact speeds the ball up (leaving a roll round the rim, the ball keeps its speed).
             for (int i = 1; i < s.CurveList.Count; i++)
@@ -165,7 +164,7 @@ public sealed class FlightTests(ContentFixture content) : IClassFixture<ContentF
 
     private static double Flat(double x, double z)
     {
-        double dx = x - (double)Court.RIM_CENTER.X, dz = z - (double)Court.RIM_CENTER.Z;
+        double dx = x - (double)ContentBuilder.Hoop.RIM_CENTER.X, dz = z - (double)ContentBuilder.Hoop.RIM_CENTER.Z;
         return System.Math.Sqrt(dx * dx + dz * dz);
     }
 

@@ -158,15 +158,15 @@ public sealed class MatchVirtualCameraController : Component, IMatchCameraContro
         Current?.ActiveNormal(false);
     }
 
-    /// <summary>A show's shot on the goal camera, framing the players standing on <paramref name="feet"/>; it holds
-    /// until <see cref="ReleaseZoom"/>.</summary>
+    /// <summary>A show's shot on the goal camera, framing the players standing on <paramref name="feet"/> against the
+    /// match's rim; it holds until <see cref="ReleaseZoom"/>. Without a match there is no rim to frame: no shot.</summary>
     public void SetShot(IReadOnlyList<Vector3> feet)
     {
-        if (DefaultGoalShowCam is not { IsDestroyed: false } goal || feet.Count == 0)
+        if (DefaultGoalShowCam is not { IsDestroyed: false } goal || feet.Count == 0 || (MatchView?.Match ?? Match) is not { } match)
             return;
         float fov = goal.VirtualCamera?.Lens.FieldOfView ?? LensSettings.Default.FieldOfView;
         float aspect = Platform.UI.Screen.Height > 0 ? (float)Platform.UI.Screen.Width / Platform.UI.Screen.Height : 16f / 9;
-        (Vector3 target, Vector3 camera) = ShowFraming.Frame(feet, IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER), fov, aspect);
+        (Vector3 target, Vector3 camera) = ShowFraming.Frame(feet, IM.Conv.Converter.ToEngine(match.Court.RimCenter), fov, aspect);
         goal.SetShot(target, camera);
         mShadowFocus.Focus(Scene, feet);
         CrtZoomCam = goal;

@@ -87,7 +87,7 @@ public static class PlayFraming
         for (int i = 0; i < view.Match.Balls.Count; i++)
             if (view.BallView(i)?.Model is { ActiveInHierarchy: true } ball)
                 into.Add(new Framed(ball.Position, edge, bottom, edge));
-        Vector3 rim = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+        Vector3 rim = IM.Conv.Converter.ToEngine(view.Match.Court.RimCenter);
         float radius = (float)IM.Court.RIM_RADIUS;
         into.Add(new Framed(rim + new Vector3(radius, 0, 0), edge, bottom, edge));
         into.Add(new Framed(rim - new Vector3(radius, 0, 0), edge, bottom, edge));

@@ -319,5 +319,9 @@ public sealed class ZoomCameraEffect : OneShotEffect
 {
     public const int ZOOM_MATCH = 0;
 
-    protected override void Fire() => mMatchView?.CameraCtrl?.SetZoom(Converter.ToEngine(Court.RIM_CENTER), ZOOM_MATCH);
+    protected override void Fire()
+    {
+        if (mMatchView is { CameraCtrl: { } camera } view)
+            camera.SetZoom(Converter.ToEngine(view.Match.Court.RimCenter), ZOOM_MATCH);
+    }
 }

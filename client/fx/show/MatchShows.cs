@@ -21,7 +21,7 @@ public static class MatchShows
         {
             // The replay cameras aim at the rim.
             GameObject rim = root.CreateChild("ReplayRim");
-            rim.Position = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+            rim.Position = IM.Conv.Converter.ToEngine(matchView.Match.Court.RimCenter);
             view.ReplayTargets = new MatchViewReplayTargets(matchView, rim);
             view.Replay = new MatchReplay(matchView, view.Tape, root.CreateChild("Replay"), view.ReplayTargets);
         }

@@ -181,7 +181,7 @@ public sealed class AIComponent : Component
     {
         if (mMatch == null || mPlayer == null)
             return;
-        playerAreaindex = mMatch.ShootSolutionData?.CalcSectorIndex(mPlayer.Movement.Position) ?? 0;
+        playerAreaindex = mMatch.ShootSolutionData?.CalcSectorIndex(mPlayer.Movement.Position, mMatch.Court.RimCenter) ?? 0;
         mInputReader.PlayerAreaIndex = playerAreaindex;
     }
 

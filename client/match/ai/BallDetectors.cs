@@ -161,7 +161,7 @@ public sealed class ShootBallDetectors : BallDetectors
 
     /// <summary>Some detector stands horizontally nearer than <see cref="DetectRange"/> to the rim centre.</summary>
     public static bool IsPlayerInDetectRrange(IEnumerable<Player> detectors) =>
-        detectors.Any(p => InRange(MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER)));
+        detectors.Any(p => InRange(MatchUtils.HoriDist(p.Movement.Position, p.Match.Court.RimCenter)));
 
     /// <summary>The team's player horizontally nearest to the first ball; a later one replaces it only when strictly nearer.</summary>
     public Player? BallNearByPlayer(IEnumerable<Player> team)
@@ -213,7 +213,7 @@ public sealed class ShootBallDetectors : BallDetectors
         Chosen chosen = teamDetectors == mHomeDetectors ? mHomeChosen : mAwayChosen;
         if (chosen.Holds(teamPlayers))
             return;
-        SelectDetectors(teamPlayers, teamDetectors, static p => p.JobID, static p => MatchUtils.HoriDist(p.Movement.Position, Court.RIM_CENTER));
+        SelectDetectors(teamPlayers, teamDetectors, static p => p.JobID, static p => MatchUtils.HoriDist(p.Movement.Position, p.Match.Court.RimCenter));
         chosen.Keep(teamPlayers);
     }
 

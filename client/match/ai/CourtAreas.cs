@@ -27,6 +27,7 @@ public sealed class HoriAreaManager
     public static readonly IReadOnlyList<float> AngleList = [30f, 60f, 90f, 120f, 150f, 180f];
 
     private readonly IM.Match mMatch;
+    private readonly EngineVector3 mRim;
     private readonly IObservable<Event> mMatchSubject;
     private readonly PlayerHoriArea[] mPlayerAreas;
     // Arrays with a count, not lists: the frame's walk reaches the areas with one load less after the match step
@@ -47,6 +48,7 @@ public sealed class HoriAreaManager
     {
         ArgumentNullException.ThrowIfNull(match);
         mMatch = match;
+        mRim = Converter.ToEngine(match.Court.RimCenter);
         mMatchSubject = match.Subject;
         IsAI = isAI ?? (_ => false);
         mPlayerAreas = new PlayerHoriArea[match.Players.Count];
@@ -58,6 +60,9 @@ public sealed class HoriAreaManager
 
     /// <summary>Whether the control assignment has a player driven by the computer.</summary>
     internal Func<Player, bool> IsAI { get; }
+
+    /// <summary>The rim centre of the match's court, the sectors' centre.</summary>
+    public EngineVector3 Rim => mRim;
 
     public IReadOnlyList<int> HomeAreaStore => mHomeAreaStore;
 
@@ -163,9 +168,9 @@ public sealed class HoriAreaManager
     }
 
     /// <summary>The sector of a position: by the unsigned angle between −x and the horizontal vector from the rim centre.</summary>
-    public static int CalcCurAreaIndex(EngineVector3 position)
+    public static int CalcCurAreaIndex(EngineVector3 position, EngineVector3 rim)
     {
-        float angle = AngleFromLeft(position);
+        float angle = AngleFromLeft(position, rim);
         for (int i = 0; i < AngleList.Count; i++)
             if (angle <= AngleList[i])
                 return i;
@@ -183,9 +188,8 @@ public sealed class HoriAreaManager
 
     internal List<int>? BallOwnerHolders(TeamCamp camp) => camp == TeamCamp.Home ? mHomeBallOwnerHolders : mAwayBallOwnerHolders;
 
-    internal static float AngleFromLeft(EngineVector3 position)
+    internal static float AngleFromLeft(EngineVector3 position, EngineVector3 rim)
     {
-        EngineVector3 rim = Converter.ToEngine(Court.RIM_CENTER);
         var v = new EngineVector2(position.X - rim.X, position.Z - rim.Z);
         double length = v.Length();
         if (length < 1e-15)
@@ -245,7 +249,7 @@ public sealed class PlayerHoriArea
 
     public void Init()
     {
-        int area = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(mPlayer.Movement.Position));
+        int area = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(mPlayer.Movement.Position), mAreaMgr.Rim);
         mPreArea = mCurArea = mTargetArea = area;
         RefreshHolders(area);
     }
@@ -256,7 +260,7 @@ public sealed class PlayerHoriArea
         IM.Vector3 position = mMovement.Position;
         if (!mSectorKnown || position != mSectorPosition)
         {
-            mSectorArea = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(position));
+            mSectorArea = HoriAreaManager.CalcCurAreaIndex(Converter.ToEngine(position), mAreaMgr.Rim);
             mSectorPosition = position;
             mSectorKnown = true;
         }
@@ -416,6 +420,7 @@ public sealed class VertiAreaManager
     public const int CHANGE_TO_JOB = 6;
 
     private readonly IM.Match mMatch;
+    private readonly EngineVector3 mRim;
     private readonly Dictionary<int, RingRange>[] mFavor = [new(FavorArea), new(FavorArea)];
     private readonly bool[] mBeChange = [false, false];
     private bool mEnable;
@@ -429,6 +434,7 @@ public sealed class VertiAreaManager
     {
         ArgumentNullException.ThrowIfNull(match);
         mMatch = match;
+        mRim = Converter.ToEngine(match.Court.RimCenter);
     }
 
     /// <summary>Whether each camp's bands are changed, by camp.</summary>
@@ -463,7 +469,7 @@ public sealed class VertiAreaManager
     }
 
     /// <summary>Horizontally within the second ring of the rim centre.</summary>
-    public bool InBasketArea(EngineVector3 pos) => HoriDistToRim(pos) <= Dis2CenterList[1];
+    public bool InBasketArea(EngineVector3 pos) => HoriDistToRim(pos, mRim) <= Dis2CenterList[1];
 
     public void ChangeTeamFavor(TeamCamp camp)
     {
@@ -480,9 +486,9 @@ public sealed class VertiAreaManager
     }
 
     /// <summary>The ring of a position; −1 beyond the outermost ring.</summary>
-    public static int CalcCurAreaIndex(EngineVector3 curPos)
+    public static int CalcCurAreaIndex(EngineVector3 curPos, EngineVector3 rim)
     {
-        float distance = HoriDistToRim(curPos);
+        float distance = HoriDistToRim(curPos, rim);
         for (int i = 0; i < Dis2CenterList.Count; i++)
             if (distance <= Dis2CenterList[i])
                 return i;
@@ -490,14 +496,14 @@ public sealed class VertiAreaManager
     }
 
     /// <summary>Whether the position lies in the job's own band (not the camp's current one), with the band's bounds.</summary>
-    public static bool IsInFavorRange(int jobId, EngineVector3 curPos, out float minDis, out float maxDis)
+    public static bool IsInFavorRange(int jobId, EngineVector3 curPos, EngineVector3 rim, out float minDis, out float maxDis)
     {
         minDis = maxDis = 0f;
         if (!FavorArea.TryGetValue(jobId, out RingRange range))
             return false;
         minDis = range.Start == 0 ? 0f : Dis2CenterList[range.Start - 1];
         maxDis = Dis2CenterList[System.Math.Min(range.Start + range.Length, Dis2CenterList.Count - 1)];
-        float distance = HoriDistToRim(curPos);
+        float distance = HoriDistToRim(curPos, rim);
         return minDis <= distance && distance <= maxDis;
     }
 
@@ -505,11 +511,8 @@ public sealed class VertiAreaManager
     public static (float Inner, float Outer) RingBounds(int ring) =>
         (ring == 0 ? 0f : Dis2CenterList[ring - 1], Dis2CenterList[ring]);
 
-    internal static float HoriDistToRim(EngineVector3 pos)
-    {
-        EngineVector3 rim = Converter.ToEngine(Court.RIM_CENTER);
-        return new EngineVector2(pos.X - rim.X, pos.Z - rim.Z).Length();
-    }
+    internal static float HoriDistToRim(EngineVector3 pos, EngineVector3 rim) =>
+        new EngineVector2(pos.X - rim.X, pos.Z - rim.Z).Length();
 }
 
 /// <summary>
@@ -588,17 +591,17 @@ public sealed class RoadPath : Client.Match.View.IRoadPath
         mHoriAreaManager.Disable();
     }
 
-    /// <summary>The point in the middle of the position's sector at the middle of the band.</summary>
-    public static EngineVector3 GetVertiPosInRange(EngineVector3 curPos, float minDis, float maxDis) =>
-        CalculatePoint((minDis + maxDis) * 0.5f, HoriAreaManager.MiddleAngle(HoriAreaManager.CalcCurAreaIndex(curPos)));
+    /// <summary>The point in the middle of the position's sector around <paramref name="rim"/> at the middle of the band.</summary>
+    public static EngineVector3 GetVertiPosInRange(EngineVector3 curPos, EngineVector3 rim, float minDis, float maxDis) =>
+        CalculatePoint(rim, (minDis + maxDis) * 0.5f, HoriAreaManager.MiddleAngle(HoriAreaManager.CalcCurAreaIndex(curPos, rim)));
 
-    /// <summary>The point in the middle of a neighbouring sector and of the position's own ring.</summary>
-    public static EngineVector3 GetBehindAreaPos(EngineVector3 curPos) => GetBehindAreaPos(curPos, AiRandom.Shared);
+    /// <summary>The point in the middle of a neighbouring sector and of the position's own ring around <paramref name="rim"/>.</summary>
+    public static EngineVector3 GetBehindAreaPos(EngineVector3 curPos, EngineVector3 rim) => GetBehindAreaPos(curPos, rim, AiRandom.Shared);
 
-    internal static EngineVector3 GetBehindAreaPos(EngineVector3 curPos, GeneralRandom random)
+    internal static EngineVector3 GetBehindAreaPos(EngineVector3 curPos, EngineVector3 rim, GeneralRandom random)
     {
-        int area = HoriAreaManager.CalcCurAreaIndex(curPos);
-        int ring = VertiAreaManager.CalcCurAreaIndex(curPos);
+        int area = HoriAreaManager.CalcCurAreaIndex(curPos, rim);
+        int ring = VertiAreaManager.CalcCurAreaIndex(curPos, rim);
         // Beyond the rings the outermost one stands in.
         if (ring < 0)
             ring = VertiAreaManager.Dis2CenterList.Count - 1;
@@ -609,13 +612,10 @@ public sealed class RoadPath : Client.Match.View.IRoadPath
             _ => random.Value > 0.5f ? area + 1 : area - 1,
         };
         (float inner, float outer) = VertiAreaManager.RingBounds(ring);
-        return CalculatePoint((inner + outer) * 0.5f, HoriAreaManager.MiddleAngle(neighbour));
+        return CalculatePoint(rim, (inner + outer) * 0.5f, HoriAreaManager.MiddleAngle(neighbour));
     }
 
     /// <summary>The point at <paramref name="dis"/> from the rim centre at a sector angle in radians, on the ground.</summary>
-    public static EngineVector3 CalculatePoint(float dis, float angle)
-    {
-        EngineVector3 rim = Converter.ToEngine(Court.RIM_CENTER);
-        return new EngineVector3(rim.X - MathF.Cos(angle) * dis, 0f, rim.Z - MathF.Sin(angle) * dis);
-    }
+    public static EngineVector3 CalculatePoint(EngineVector3 rim, float dis, float angle) =>
+        new(rim.X - MathF.Cos(angle) * dis, 0f, rim.Z - MathF.Sin(angle) * dis);
 }

@@ -134,7 +134,7 @@ public sealed class MatchInputContext(Func<IM.Match?> match, Func<Player?> contr
         {
             if (mMatch() is not { ShootSolutionData: { } solutions } match || mPlayer() is not { } player)
                 return null;
-            return match.GetInputDragBySeletorIndex(solutions.CalcSectorIndex(player.Movement.Position));
+            return match.GetInputDragBySeletorIndex(solutions.CalcSectorIndex(player.Movement.Position, match.Court.RimCenter));
         }
     }
 

@@ -174,8 +174,9 @@ public sealed class MatchCommandButton : CommandButton, IBeginDragHandler, IDrag
     {
         ArgumentNullException.ThrowIfNull(player);
         Vector3 position = player.Movement.Position;
-        float x = (float)(Court.RIM_CENTER.X - position.X);
-        float z = (float)(Court.RIM_CENTER.Z - position.Z);
+        Vector3 rim = player.Match.Court.RimCenter;
+        float x = (float)(rim.X - position.X);
+        float z = (float)(rim.Z - position.Z);
         if (x == 0 && z == 0) return 0;
         return MathF.Atan2(-x, z) * (180f / MathF.PI);
     }

@@ -111,7 +111,7 @@ public sealed class PictureCheck : Component
         for (int i = 0; i < 2; i++)
             if (view.BallView(i)?.Model is { ActiveInHierarchy: true } ball)
                 Point(camera, ball.Position, screen, margin, i == 0 ? "ball 0" : "ball 1");
-        Vector3 rim = IM.Conv.Converter.ToEngine(IM.Court.RIM_CENTER);
+        Vector3 rim = IM.Conv.Converter.ToEngine(view.Match.Court.RimCenter);
         float radius = (float)IM.Court.RIM_RADIUS;
         Point(camera, rim + new Vector3(radius, 0, 0), screen, margin, "rim");
         Point(camera, rim - new Vector3(radius, 0, 0), screen, margin, "rim");

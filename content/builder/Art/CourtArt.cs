@@ -126,7 +126,7 @@ public sealed class CourtArt : IContentGenerator
         m.Floor(-KEY_HALF_WIDTH, FREE_THROW_Z, KEY_HALF_WIDTH, BASELINE_Z, 0, KEY, 0.35f);
 
         const float y = 0.01f;
-        var rim = new Vector2(0, (float)Court.RIM_CENTER.Z);
+        var rim = new Vector2(0, (float)Hoop.RIM_CENTER.Z);
         // Boundary on the playable rectangle.
         m.Strip(new(-HALF_WIDTH, FAR_Z), new(HALF_WIDTH, FAR_Z), LINE_WIDTH, y, LINE);
         m.Strip(new(-HALF_WIDTH, BASELINE_Z), new(HALF_WIDTH, BASELINE_Z), LINE_WIDTH, y, LINE);
@@ -240,13 +240,13 @@ public sealed class CourtArt : IContentGenerator
     }
 
     // Basket-local frame: the origin at the rim centre, the board 0.3 m behind it (+z), the ground 3.05 m below.
-    private static float BoardOffset => (float)(Court.BOARD_Z - Court.RIM_CENTER.Z);
+    private static float BoardOffset => (float)(Court.BOARD_Z - Hoop.RIM_CENTER.Z);
 
-    private static float RimHeight => (float)Court.RIM_CENTER.Y;
+    private static float RimHeight => (float)Hoop.RIM_CENTER.Y;
 
     private static ObjectTemplate Basket(Func<string, string> mesh, string solid)
     {
-        Vector3 rimCentre = new((float)Court.RIM_CENTER.X, RimHeight, (float)Court.RIM_CENTER.Z);
+        Vector3 rimCentre = new((float)Hoop.RIM_CENTER.X, RimHeight, (float)Hoop.RIM_CENTER.Z);
         var basket = new ObjectTemplate("Basket") { Position = rimCentre };
         basket.With("BasketAnimator");
         basket.Add(new ObjectTemplate("Board").Renderer(mesh("basket_frame"), solid));
@@ -313,7 +313,7 @@ public sealed class CourtArt : IContentGenerator
         float ring = (float)Court.RIM_RADIUS;
         m.Box(new(0, -0.02f, (ring + board) / 2 + 0.01f), new(0.12f, 0.03f, board - ring + 0.02f), RIM);
         // Post behind the baseline and the arm to the back of the board, padding at its foot.
-        float postZ = BASELINE_Z + 0.9f - (float)Court.RIM_CENTER.Z;
+        float postZ = BASELINE_Z + 0.9f - (float)Hoop.RIM_CENTER.Z;
         m.Tube(new(0, -RimHeight, postZ), new(0, 0.55f, postZ), 0.11f, DARK_METAL, 12);
         m.Tube(new(0, 0.55f, postZ), new(0, 0.35f, board + 0.05f), 0.07f, DARK_METAL, 10);
         m.Tube(new(0, -0.2f, postZ), new(0, 0.1f, board + 0.05f), 0.05f, DARK_METAL, 10);

@@ -205,7 +205,7 @@ public sealed class CameraTests : IDisposable
         brain.Rotation = CameraMath.Euler(new Vector3(35, 0, 0));
         brain.ManualUpdate(0);
         MatchVirtualCamZoom zoom = controller.CamTypeList[0].ZoomCam!;
-        Vector3 rim = Converter.ToEngine(IM.Court.RIM_CENTER);
+        Vector3 rim = Converter.ToEngine(view.Match.Court.RimCenter);
         float from = Vector3.Distance(brain.Position, rim);
 
         controller.SetZoom(rim, ZoomType.eMatch);
@@ -234,6 +234,7 @@ public sealed class CameraTests : IDisposable
         CameraBrain brain = controller.Camera!;
         brain.BlendTime = 0;
         MatchVirtualCamZoom goal = controller.DefaultGoalShowCam!;
+        controller.Match = HeadlessMatch.Create();
         System.Numerics.Vector3[] feet = [new(-1, 0, 6), new(1, 0, 6)];
 
         controller.SetShot(feet);
@@ -560,7 +561,7 @@ public sealed class CameraTests : IDisposable
         (string _, byte[] bytes) = ContentBuilder.DefaultContent.Tables().Single(t => t.Name == IM.Config.MatchShowConfig.FILE_NAME + ".xml");
         var show = new IM.Config.MatchShowConfig();
         show.ParseConfigure(System.Text.Encoding.UTF8.GetString(bytes));
-        Vector3 rim = Converter.ToEngine(IM.Court.RIM_CENTER);
+        Vector3 rim = Converter.ToEngine(HeadlessMatch.DefaultCourt().RimCenter);
         float a = degrees * CameraMath.DEG2RAD;
         Vector3 feet = new Vector3(rim.X, 0, rim.Z) + distance * new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
         GameObject scorer = mHost.Scene.CreateObject("Scorer");

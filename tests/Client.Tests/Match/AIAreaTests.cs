@@ -10,13 +10,19 @@ namespace Client.Tests.Match;
 [Collection(SingletonCollection.NAME)]
 public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
-    private static EngineVector3 Rim => Converter.ToEngine(Court.RIM_CENTER);
+    // The default court's rim, where a duel's players stand round; the geometry is also checked round a rim
+    // moved off it, since each match measures from its own court's. On x = 0, so that the rings' bounds stay exact
+    // in floats.
+    private static readonly EngineVector3 RIM = Converter.ToEngine(HeadlessMatch.DefaultCourt().RimCenter);
+    private static readonly EngineVector3[] RIMS = [RIM, new(0f, 3.05f, 8.5f)];
 
     /// <summary>The ground point at <paramref name="degrees"/> from the rim's left side and <paramref name="distance"/> from it.</summary>
-    private static EngineVector3 At(double degrees, double distance)
+    private static EngineVector3 At(double degrees, double distance) => At(RIM, degrees, distance);
+
+    private static EngineVector3 At(EngineVector3 rim, double degrees, double distance)
     {
         double a = degrees * System.Math.PI / 180;
-        return new EngineVector3(Rim.X - (float)(System.Math.Cos(a) * distance), 0f, Rim.Z - (float)(System.Math.Sin(a) * distance));
+        return new EngineVector3(rim.X - (float)(System.Math.Cos(a) * distance), 0f, rim.Z - (float)(System.Math.Sin(a) * distance));
     }
 
     private static void Place(Player player, EngineVector3 at) =>
@@ -33,14 +39,21 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(180, 7, 5)]
     public void ASectorIsTheAngleBandFromTheRimsLeftSide(double degrees, double distance, int sector)
     {
-        Assert.Equal(sector, HoriAreaManager.CalcCurAreaIndex(At(degrees, distance)));
-        // The angle is unsigned: behind the rim mirrors in front of it.
-        EngineVector3 front = At(degrees, distance);
-        Assert.Equal(sector, HoriAreaManager.CalcCurAreaIndex(front with { Z = 2 * Rim.Z - front.Z }));
+        foreach (EngineVector3 rim in RIMS)
+        {
+            Assert.Equal(sector, HoriAreaManager.CalcCurAreaIndex(At(rim, degrees, distance), rim));
+            // The angle is unsigned: behind the rim mirrors in front of it.
+            EngineVector3 front = At(rim, degrees, distance);
+            Assert.Equal(sector, HoriAreaManager.CalcCurAreaIndex(front with { Z = 2 * rim.Z - front.Z }, rim));
+        }
     }
 
     [Fact]
-    public void TheRimCentreItselfLiesInTheFirstSector() => Assert.Equal(0, HoriAreaManager.CalcCurAreaIndex(Rim));
+    public void TheRimCentreItselfLiesInTheFirstSector()
+    {
+        foreach (EngineVector3 rim in RIMS)
+            Assert.Equal(0, HoriAreaManager.CalcCurAreaIndex(rim, rim));
+    }
 
     [Theory]
     [InlineData(1.9f, 0)]
@@ -48,8 +61,11 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(3.8f, 1)]
     [InlineData(9.5f, 4)]
     [InlineData(9.6f, -1)]
-    public void ARingIsTheDistanceBandWithItsOuterRadiusIncluded(float distance, int ring) =>
-        Assert.Equal(ring, VertiAreaManager.CalcCurAreaIndex(Rim with { X = Rim.X + distance, Y = 0f }));
+    public void ARingIsTheDistanceBandWithItsOuterRadiusIncluded(float distance, int ring)
+    {
+        foreach (EngineVector3 rim in RIMS)
+            Assert.Equal(ring, VertiAreaManager.CalcCurAreaIndex(rim with { X = rim.X + distance, Y = 0f }, rim));
+    }
 
     [Theory]
     [InlineData(1, 0f, 3.8f)]
@@ -59,34 +75,40 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(7, 5.7f, 9.5f)]
     public void EachJobPrefersItsBand(int job, float min, float max)
     {
-        Assert.True(VertiAreaManager.IsInFavorRange(job, At(90, (min + max) / 2), out float minDis, out float maxDis));
-        Assert.Equal((min, max), (minDis, maxDis));
-        Assert.False(VertiAreaManager.IsInFavorRange(job, At(90, max + 0.05), out _, out _));
-        Assert.False(VertiAreaManager.IsInFavorRange(0, At(90, 1), out _, out _));
+        foreach (EngineVector3 rim in RIMS)
+        {
+            Assert.True(VertiAreaManager.IsInFavorRange(job, At(rim, 90, (min + max) / 2), rim, out float minDis, out float maxDis));
+            Assert.Equal((min, max), (minDis, maxDis));
+            Assert.False(VertiAreaManager.IsInFavorRange(job, At(rim, 90, max + 0.05), rim, out _, out _));
+            Assert.False(VertiAreaManager.IsInFavorRange(0, At(rim, 90, 1), rim, out _, out _));
+        }
     }
 
     [Fact]
     public void TargetPointsLieInTheMiddleOfTheirSectorAndBand()
     {
-        EngineVector3 point = RoadPath.GetVertiPosInRange(At(80, 6), 2f, 4f);
-        Assert.Equal(0f, point.Y);
-        Assert.Equal(2, HoriAreaManager.CalcCurAreaIndex(point));
-        Assert.Equal(75.0, HoriAreaManager.AngleFromLeft(point), 3);
-        Assert.Equal(3f, VertiAreaManager.HoriDistToRim(point), 4);
-
-        foreach ((double degrees, int behind) in new[] { (170.0, 4), (10.0, 1) })
+        foreach (EngineVector3 rim in RIMS)
         {
-            for (int seed = 0; seed < 5; seed++)
+            EngineVector3 point = RoadPath.GetVertiPosInRange(At(rim, 80, 6), rim, 2f, 4f);
+            Assert.Equal(0f, point.Y);
+            Assert.Equal(2, HoriAreaManager.CalcCurAreaIndex(point, rim));
+            Assert.Equal(75.0, HoriAreaManager.AngleFromLeft(point, rim), 3);
+            Assert.Equal(3f, VertiAreaManager.HoriDistToRim(point, rim), 4);
+
+            foreach ((double degrees, int behind) in new[] { (170.0, 4), (10.0, 1) })
             {
-                EngineVector3 back = RoadPath.GetBehindAreaPos(At(degrees, 4.5), new GeneralRandom(seed));
-                Assert.Equal(behind, HoriAreaManager.CalcCurAreaIndex(back));
-                Assert.Equal(4.75f, VertiAreaManager.HoriDistToRim(back), 4); // the middle of ring 2 (3.8 to 5.7)
+                for (int seed = 0; seed < 5; seed++)
+                {
+                    EngineVector3 back = RoadPath.GetBehindAreaPos(At(rim, degrees, 4.5), rim, new GeneralRandom(seed));
+                    Assert.Equal(behind, HoriAreaManager.CalcCurAreaIndex(back, rim));
+                    Assert.Equal(4.75f, VertiAreaManager.HoriDistToRim(back, rim), 4); // the middle of ring 2 (3.8 to 5.7)
+                }
             }
+            var sides = new HashSet<int>();
+            for (int seed = 0; seed < 30; seed++)
+                sides.Add(HoriAreaManager.CalcCurAreaIndex(RoadPath.GetBehindAreaPos(At(rim, 100, 2), rim, new GeneralRandom(seed)), rim));
+            Assert.Equal([2, 4], sides.Order());
         }
-        var sides = new HashSet<int>();
-        for (int seed = 0; seed < 30; seed++)
-            sides.Add(HoriAreaManager.CalcCurAreaIndex(RoadPath.GetBehindAreaPos(At(100, 2), new GeneralRandom(seed))));
-        Assert.Equal([2, 4], sides.Order());
     }
 
     [Theory]

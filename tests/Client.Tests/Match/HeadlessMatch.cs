@@ -19,6 +19,9 @@ internal static class HeadlessMatch
         return new IM.Match(30, type, seed, [Human(0)], [Human(1)], new Number(seconds), rimBoard, DefaultContent.GROUND, tables, components);
     }
 
+    /// <summary>The court a match over the default content plays on.</summary>
+    public static IM.Court DefaultCourt() => new(MatchTables.FromConfigManager(CONTENT.Value).Area!);
+
     /// <summary>Steps without inputs until the predicate holds; false when it did not within the limit.</summary>
     public static bool StepUntil(IM.Match match, Func<bool> done, int limit = 30 * 60)
     {

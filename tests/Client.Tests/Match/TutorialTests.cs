@@ -237,7 +237,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
     public void RimCentreDistanceMustBeStrictlyShorter(string offset, float distance, bool success)
     {
         using AIDuel duel = Duel(out TaskDriver driver);
-        duel.Match.Players[0]!.Movement.Position = Court.RIM_CENTER + new Vector3(Number.Parse(offset), Number.Zero, Number.Zero);
+        duel.Match.Players[0]!.Movement.Position = duel.Match.Court.RimCenter + new Vector3(Number.Parse(offset), Number.Zero, Number.Zero);
 
         Assert.Equal(Of(success), Check(duel.Loop.Scene, new CheckRimCenterDistance { PlayerIndex = 0, Distance = distance }));
     }

@@ -134,7 +134,7 @@ public sealed class BodyIkTests
             ik.OnAnimatorIK(1f / 30);
         Assert.Equal(1, ik.LookAtInfo.Weight, 4);
         Assert.Equal(1, head.PositionWeight, 4);
-        Assert.True(NVector3.Distance(Converter.ToEngine(Court.RIM_CENTER), ik.LookAtTarget!.Position) < 1e-4f);
+        Assert.True(NVector3.Distance(Converter.ToEngine(m.Match.Court.RimCenter), ik.LookAtTarget!.Position) < 1e-4f);
 
         ik.StopLookAt();
         ik.OnAnimatorIK(0.05f);

@@ -128,7 +128,7 @@ public sealed class DribbleViewTests
         float radius = (float)Ball.RADIUS;
         NVector3 Expected() => target switch
         {
-            BounceTarget.BoardFront => IM.Conv.Converter.ToEngine(Court.BounceBoardPointFront) - new NVector3(0, 0, radius) is var f
+            BounceTarget.BoardFront => IM.Conv.Converter.ToEngine(m.Match.Court.BounceBoardPointFront) - new NVector3(0, 0, radius) is var f
                 && view.Transform!.LocalPosition.X < 0 ? f with { X = -f.X } : f,
             BounceTarget.GroundPos => view.Transform!.LocalPosition + NVector3.Transform(IM.Conv.Converter.ToEngine(spot), view.Transform.LocalRotation)
                 + new NVector3(0, radius, 0),
@@ -169,7 +169,7 @@ public sealed class DribbleViewTests
         using ViewMatch m = LoadedMatch();
         (PlayerView view, DribbleView dribble, _) = Dribbling(m);
         StateInfo state = view.GetChild<AnimationPlayer>((int)PlayerView.ViewType.AnimationPlayer)!.GetCurrentStateInfo(0);
-        NVector3 front = IM.Conv.Converter.ToEngine(Court.BounceBoardPointFront), side = IM.Conv.Converter.ToEngine(Court.BounceBoardPointRight);
+        NVector3 front = IM.Conv.Converter.ToEngine(m.Match.Court.BounceBoardPointFront), side = IM.Conv.Converter.ToEngine(m.Match.Court.BounceBoardPointRight);
         float radius = (float)Ball.RADIUS;
         foreach (float x in (ReadOnlySpan<float>)[2, -2])
         {

@@ -115,7 +115,7 @@ public sealed class PlayerPictureTests
         Assert.True(Count(both, (r, g, b) => b > r + 50 && b > g + 30) > 150, "the blue jersey shows");
         Assert.True(Count(both, (r, g, b) => r > b + 60 && r > g + 60) > 150, "the red jersey shows");
 
-        NVector3 rim = Converter.ToEngine(Court.RIM_CENTER);
+        NVector3 rim = Converter.ToEngine(m.Match.Court.RimCenter);
         NVector3 netEye = rim + new NVector3(1.6f, -0.4f, -2.2f), netAt = rim + new NVector3(0, -0.3f, 0);
         Picture(m, netEye, netAt, "net-at-rest.png");
         IM.Player shooter = ball.Owner!;

@@ -104,7 +104,7 @@ public sealed class PlayerViewModelTests
         Assert.True(looked, "the shooter looks at the basket");
         // The gather turned the model, like the simulated shooter, to face the rim.
         Assert.True(oriented, "the shot's Orient event turns the shooter");
-        NVector3 toRim = Converter.ToEngine(MatchUtils.HoriDir(Converter.ToFixed(view.Transform!.LocalPosition), Court.RIM_CENTER));
+        NVector3 toRim = Converter.ToEngine(MatchUtils.HoriDir(Converter.ToFixed(view.Transform!.LocalPosition), shooter.Match.Court.RimCenter));
         Assert.True(NVector3.Dot(view.ModelForward, toRim) > 0.9998f, $"the model faces {view.ModelForward}, the rim is along {toRim}");
         Assert.True(NVector3.Dot(Converter.ToEngine(shooter.Movement.Forward), toRim) > 0.9998f);
 

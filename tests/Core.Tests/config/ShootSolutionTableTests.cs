@@ -188,7 +188,7 @@ public sealed class ShootSolutionTableTests : IDisposable
         var loader = new SolutionDirLoader().Add("Sector_1", Sector());
         ShootSolutionData data = Load(loader, ["Sector_1"]);
         Assert.Null(data.SolutionSet);
-        Assert.Equal(0, data.CalcSectorIndex(new Vector3(5, 0, 5)));
+        Assert.Equal(0, data.CalcSectorIndex(new Vector3(5, 0, 5), new Vector3(0, 3, 12)));
         Assert.Single(mAppender.Records, r => r.Message.Contains("SolutionSet") && r.Message.Contains("no such file"));
     }
 

@@ -62,7 +62,7 @@ public sealed class BallPrecalcTests
         using (m)
         {
             ball.InitShootContext(m.Shooter, null, ShootType.Dunk, ball.ShootCtx.ShootPos, null);
-            Assert.Equal(Court.RIM_CENTER, ball.PrecalcPosition(toRelease + new Number(0, 100000)));
+            Assert.Equal(ball.Match.Court.RimCenter, ball.PrecalcPosition(toRelease + new Number(0, 100000)));
             Near(m.Shooter.Movement.Transform.TransformPoint(ShotMatch.RELEASE), ball.PrecalcPosition(Number.Zero));
 
         }

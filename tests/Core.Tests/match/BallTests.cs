@@ -26,8 +26,8 @@ public sealed class BallTests
 
     private static ShootSolution Solution(int id, bool success, (BallEvent evt, Number time)[] events)
     {
-        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
-        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down };
+        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, TableSet.RIM, new Number(4), new Number(0, 800000));
+        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = TableSet.RIM, FinVel = Vector3.Down };
         solution.InitParams.IsSuccess = success;
         solution.InitParams.IsCleanShot = success;
         solution.InitPos = SHOOT_POS;

@@ -219,7 +219,7 @@ public class CurveCalcToolsTests
     [Fact]
     public void CircleCarveDrawsNothingAndUsesTheFixedRadius()
     {
-        CircleCurve c = CurveCalcTools.RandomCircleCarve(Court.RIM_CENTER, Court.RIM_CENTER + new Vector3(Number.Parse("0.2"), Number.Zero, Number.Zero),
+        CircleCurve c = CurveCalcTools.RandomCircleCarve(TableSet.RIM, TableSet.RIM + new Vector3(Number.Parse("0.2"), Number.Zero, Number.Zero),
             new Vector3(Number.Zero, Number.Zero, new Number(2)), Number.One, true, true, false);
         Assert.Equal(209715, c.Radius.Raw);
         Assert.True(c.IsCircleIn);
@@ -244,7 +244,7 @@ public class CurveCalcToolsTests
     public void CourtConstantsHaveTheirRawValues()
     {
         Assert.Equal(247464, Court.RIM_RADIUS.Raw);
-        Assert.Equal(3198156, Court.RIM_CENTER.Y.Raw);
+        Assert.Equal(3198156, Court.RIM_HEIGHT.Raw);
         Assert.Equal(154769, Ball.RADIUS.Raw);
     }
 }

@@ -23,11 +23,11 @@ public sealed class MatchShotTests
 
     private static ShootSolution Solution(int id, bool success, BallEvent end)
     {
-        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
+        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(SHOOT_POS, TableSet.RIM, new Number(4), new Number(0, 800000));
         arc.Time = Number.Half;
         var solution = new ShootSolution(id)
         {
-            Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down, InitPos = SHOOT_POS,
+            Type = ShootType.Shoot, Time = Number.Half, FinPos = TableSet.RIM, FinVel = Vector3.Down, InitPos = SHOOT_POS,
         };
         solution.InitParams.IsSuccess = success;
         solution.CurveList.Add(arc);

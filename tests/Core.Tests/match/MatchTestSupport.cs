@@ -11,6 +11,9 @@ public sealed class TableSet
 {
     public const uint GROUND = 1;
 
+    /// <summary>The rim centre of a court over these tables' basket.</summary>
+    public static readonly Vector3 RIM = new(Number.Zero, Court.RIM_HEIGHT, Number.Parse("12.17"));
+
     public List<string> Area =
     [
         "<Areas>",

@@ -28,10 +28,10 @@ public sealed class MatchUtilsPlayerTests
         Match match = scope.Duel();
         Player home = match.Players[0]!;
         Player away = match.Players[1]!;
-        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - new Number(7));
+        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, match.Court.RimCenter.Z - new Number(7));
         Vector3 spot = MatchUtils.CalcDefendTargetPos(home);
         Assert.True(Number.Approximately(spot.Z, away.Movement.Position.Z + new Number(2), new Number(0, 1000)), spot.ToString());
-        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - Number.One);
+        away.Movement.Position = new Vector3(Number.Zero, Number.Zero, match.Court.RimCenter.Z - Number.One);
         Assert.True(Number.Approximately(MatchUtils.CalcDefendTargetPos(home).Z, away.Movement.Position.Z + Number.Half, new Number(0, 1000)));
         home.Opponent = null;
         Assert.Equal(home.Movement.Position, MatchUtils.CalcDefendTargetPos(home));

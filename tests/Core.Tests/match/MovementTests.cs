@@ -6,8 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-// Builds a court over another basket, which moves the process-wide rim centre every match reads: runs alone.
-[Collection(LogManagerCollection.NAME)]
 public sealed class MovementTests
 {
     private static Number N(string text) => Number.Parse(text);
@@ -69,23 +67,47 @@ public sealed class MovementTests
     [Fact]
     public void TheCourtReadsItsConstantsAndLinesFromTheAreaTable()
     {
-        var tables = new TableSet();
-        tables.Area[2] = "  <Constant name=\"Basket\" value=\"(1, 12)\"/>";
-        using (var moved = new MatchScope(tables))
-        {
-            moved.Duel();
-            Assert.Equal(new Vector3(Number.One, N("3.05"), new Number(12)), Court.RIM_CENTER);
-        }
         using var scope = new MatchScope();
         Match match = scope.Duel();
-        Assert.Equal(new Vector3(Number.Zero, N("3.05"), N("12.17")), Court.RIM_CENTER);
-        Assert.Equal((N("6.75"), new Vector3(N("0.5"), N("3.05"), N("12.4"))), (match.Court.Radius3PT, Court.BounceBoardPointRight));
+        Assert.Equal(new Vector3(Number.Zero, N("3.05"), N("12.17")), match.Court.RimCenter);
+        Assert.Equal((N("6.75"), new Vector3(N("0.5"), N("3.05"), N("12.4"))), (match.Court.Radius3PT, match.Court.BounceBoardPointRight));
         // Inside the arc the line is ahead (negative), outside behind.
         Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.Zero, new Number(10))) < Number.Zero);
         Assert.True(match.Court.DistTo3PTLine(new Vector2(Number.Zero, new Number(4))) > Number.Zero);
         // The 60 degree fan is as wide as (13.4 - 12.17) x tan 30 at the far edge.
         Number half = match.Court.GetSpecialHalfLength();
         Assert.True(Number.Approximately(half, N("0.71"), N("0.01")), half.ToString());
+    }
+
+    // Two matches over area tables with different baskets at once: each reads its own rim and board, whichever
+    // court was built last.
+    [Fact]
+    public void MatchesOverDifferentBasketsEachReadTheirOwnRim()
+    {
+        var tables = new TableSet();
+        tables.Area[2] = "  <Constant name=\"Basket\" value=\"(3, 10)\"/>";
+        tables.Area[4] = "  <Constant name=\"BounceBoardPointRight\" value=\"(3.5, 3.05, 10.2)\"/>";
+        using var movedScope = new MatchScope(tables);
+        using var scope = new MatchScope();
+        Match moved = movedScope.Duel();
+        Match plain = scope.Duel();
+        foreach ((Match match, Vector3 rim, Vector3 board) in new[]
+        {
+            (moved, new Vector3(new Number(3), N("3.05"), new Number(10)), new Vector3(N("3.5"), N("3.05"), N("10.2"))),
+            (plain, TableSet.RIM, new Vector3(N("0.5"), N("3.05"), N("12.4"))),
+        })
+        {
+            Assert.Equal((rim, board), (match.Court.RimCenter, match.Court.BounceBoardPointRight));
+            // Both players and the ball stand straight in front of their own rim, 4 m out.
+            Player player = match.Players[0]!;
+            player.Movement.Position = new Vector3(rim.X, Number.Zero, rim.Z - new Number(4));
+            Assert.Equal(Vector3.Forward, player.DirToBasket());
+            Assert.Equal(new Number(4), player.DistToBasket());
+            Assert.Equal(Dir.Forward, MatchUtils.TransformInputDir(player, InputDirType.Basket, Vector3.Forward));
+            Ball ball = match.Balls[0];
+            ball.Position = player.Movement.Position;
+            Assert.Equal(Vector3.Forward, ball.DirToBasket());
+        }
     }
 
     [Fact]

@@ -220,7 +220,7 @@ public sealed class PassTests
         string baseDist, int[] catchers, int[] alley)
     {
         using var m = new PassMatch(set: mSet);
-        m.Place(1, new Vector3(Number.Zero, Number.Zero, Court.RIM_CENTER.Z - N(toBasket)), Vector3.Back);
+        m.Place(1, new Vector3(Number.Zero, Number.Zero, TableSet.RIM.Z - N(toBasket)), Vector3.Back);
         m.P(1).Area = area;
         m.P(1).ActionRestriction = restriction;
         m.P(2).Area = Court.Area.SpecialUnder;
@@ -241,7 +241,7 @@ public sealed class PassTests
         { "DoCatch", PassType.High, PassResult.Miss, Above(V("0", "1", "8.5")), "0.5" },
         { "DoCatch", PassType.Middle, PassResult.Miss, Above(V("0", "1.5", "8.5")), "0.5" },
         // A clip that aims at the rim is caught there.
-        { "DoCatchHigh", PassType.Alley, PassResult.Success, Court.RIM_CENTER, "0.5" },
+        { "DoCatchHigh", PassType.Alley, PassResult.Success, TableSet.RIM, "0.5" },
         // Without a catch animation: where the receiver stands, in a second.
         { "", PassType.High, PassResult.Success, V("0", "1.5", "8"), "1" },
     };

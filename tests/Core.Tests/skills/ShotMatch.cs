@@ -99,9 +99,9 @@ public sealed class ShotMatch : IDisposable
     private static ShootSolution Flight(int id, bool made)
     {
         Vector3 from = new(Number.Zero, Number.Two, Number.One);
-        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(from, Court.RIM_CENTER, new Number(4), new Number(0, 800000));
+        ParaCurve arc = CurveCalcTools.BuildParaCurveByPoint(from, TableSet.RIM, new Number(4), new Number(0, 800000));
         arc.Time = Number.Half;
-        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = Court.RIM_CENTER, FinVel = Vector3.Down };
+        var solution = new ShootSolution(id) { Type = ShootType.Shoot, Time = Number.Half, FinPos = TableSet.RIM, FinVel = Vector3.Down };
         solution.InitParams.IsSuccess = made;
         solution.InitParams.IsCleanShot = made;
         solution.InitPos = from;

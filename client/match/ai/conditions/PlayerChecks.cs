@@ -219,7 +219,7 @@ public sealed class CheckRimCenterDistance : PlayerConditional
     {
         if (mPlayer == null)
             return TaskResult.Failure;
-        float distance = (float)MatchUtils.HoriDist(mPlayer.Movement.Position, Court.RIM_CENTER);
+        float distance = (float)MatchUtils.HoriDist(mPlayer.Movement.Position, mPlayer.Match.Court.RimCenter);
         return distance < Distance.Value ? TaskResult.Success : TaskResult.Failure;
     }
 }

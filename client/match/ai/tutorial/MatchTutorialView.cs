@@ -230,7 +230,7 @@ public sealed class MatchTutorialView : IMatchChildView
 
     private float MissAngle(Ball.ShootContext ctx)
     {
-        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos, mMatch.Court.RimCenter) ?? 0;
         int centerArea = mMatch.GetInputDragBySeletorIndex(sector)?.CenterArea ?? 0;
         if (ctx.Shooter is not { } shooter)
             return 0;
@@ -244,7 +244,7 @@ public sealed class MatchTutorialView : IMatchChildView
     {
         if (ctx.Shooter is not { } shooter)
             return (0, 0);
-        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos) ?? 0;
+        int sector = mMatch.ShootSolutionData?.CalcSectorIndex(ctx.ShootPos, mMatch.Court.RimCenter) ?? 0;
         InputDrag? row = mMatch.GetInputDragBySeletorIndex(sector);
         ClientInput down = shooter.InputDispatcher.CacleDownInput;
         ClientInput up = shooter.InputDispatcher.CacleUpInput;
