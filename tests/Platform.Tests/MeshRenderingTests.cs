@@ -664,7 +664,7 @@ public class GpuRenderingTests(GpuFixture gpu)
     public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix()
     {
         RequireGpu();
-        int sW = 0;
+        int width = 0;
         List<byte[]> Run(bool scissor)
         {
             ShaderGlobals.Clear();
@@ -701,7 +701,7 @@ public class GpuRenderingTests(GpuFixture gpu)
                 loop.Clock.Now += 1 / 30.0;
                 loop.Loop.Step();
                 loop.Loop.Draw();
-                sW = ghost.Texture?.Width ?? 0;
+                width = ghost.Texture?.Width ?? 0;
                 trails.Add(ghost.Showing && ghost.Texture != null ? ghost.Texture.ReadPixels().Pixels : []);
             }
             return trails;
@@ -710,9 +710,11 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.Contains(whole, t => t.Where((b, i) => i % 4 == 3).Any(a => a > 0));
         for (int frame = 0; frame < whole.Count; frame++)
         {
-            var diff = Enumerable.Range(0, whole[frame].Length).Where(i => whole[frame][i] != scissored[frame][i]).Take(8)
-                .Select(i => $"{i / 4 % sW},{i / 4 / sW} c{i % 4}: {whole[frame][i]} vs {scissored[frame][i]} (a {whole[frame][i | 3]} vs {scissored[frame][i | 3]})");
-            Assert.True(whole[frame].AsSpan().SequenceEqual(scissored[frame]), $"frame {frame}: the trails differ: {string.Join("; ", diff)}");
+            Assert.Equal(whole[frame].Length, scissored[frame].Length);
+            int at = whole[frame].AsSpan().CommonPrefixLength(scissored[frame]);
+            if (at < whole[frame].Length)
+                Assert.Fail($"frame {frame}: the trails differ first at texel {at / 4 % width},{at / 4 / width} "
+                    + $"(alpha {whole[frame][at | 3]} against {scissored[frame][at | 3]})");
         }
     }
 
