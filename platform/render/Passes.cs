@@ -377,6 +377,11 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         mLastTarget = new RenderTexture(width, height) { Point = false };
         mTexture = new RenderTexture(width, height) { Point = false };
         mSpare = new RenderTexture(width, height) { Point = false };
+        // Clamped: the softening and cut-out taps at one edge would wrap round and read the other.
+        mTargetTexture.ClampEdges();
+        mLastTarget.ClampEdges();
+        mTexture.ClampEdges();
+        mSpare.ClampEdges();
         ClearTrail();
     }
 
@@ -391,6 +396,8 @@ public sealed class GhostTextureRenderer : Component, IDisposable
             target.End();
         }
         mLastValid = false;
+        mSamples.Clear();
+        mTextureRect = mSpareRect = mLastRect = default;
     }
 
     /// <summary>The camera moved since the last sample by more than a trail could hide: a centimetre, or a
@@ -454,15 +461,108 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         mTextureMaterial.SetRenderTexture("_LastTex", mLastValid ? mLastTarget : mTargetTexture);
         mTextureMaterial.SetFloat("_Pass", sample ? 0 : 1);
         mTextureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
-        Graphics.Blit(mTargetTexture, mSpare, mTextureMaterial);
+        TexelRect now = SilhouetteRect(renderers, camera, mTargetTexture.Width, mTargetTexture.Height);
+        TexelRect pass = PassRect(delta * AlphaDropSpeed, sample ? (mLastValid ? mLastRect : now) : null);
+        if (!ScissorTrail)
+            pass = TexelRect.Full(mTargetTexture.Width, mTargetTexture.Height);
+        if (!pass.IsEmpty)
+        {
+            Scissor(pass);
+            Graphics.Blit(mTargetTexture, mSpare, mTextureMaterial, pass);
+            Rlgl.DisableScissorTest();
+        }
         (mTexture, mSpare) = (mSpare, mTexture);
         if (sample)
         {
             mSampledCamera = camera;
             (mTargetTexture, mLastTarget) = (mLastTarget, mTargetTexture);
             mLastValid = true;
+            mLastRect = now;
         }
         ShaderGlobals.SetTexture("_GhostMap", mTexture);
+    }
+
+    // The trail is clear (alpha 0) outside the samples of the last second, and the mix leaves clear what is clear
+    // unless a sample adds to it, so the pass runs only over the samples still fading and what the spare target
+    // held (it is overwritten whole there): on most frames a small part of the screen.
+    private readonly List<(TexelRect Rect, float Dropped)> mSamples = [];
+    private TexelRect mTextureRect, mSpareRect, mLastRect;
+
+    /// <summary>Off: the mix runs over the whole target (tests compare the two).</summary>
+    internal bool ScissorTrail { get; set; } = true;
+
+    // Ages the samples by this frame's drop (dropped once their alpha, rounded to 8 bits at every step, must be
+    // gone), adds the new one's reach, and returns where the mix must run; the targets' rectangles follow the swap.
+    private TexelRect PassRect(float drop, TexelRect? sampled)
+    {
+        for (int i = mSamples.Count - 1; i >= 0; i--)
+        {
+            float dropped = mSamples[i].Dropped + drop;
+            if (dropped >= 1.25f)
+                mSamples.RemoveAt(i);
+            else
+                mSamples[i] = (mSamples[i].Rect, dropped);
+        }
+        if (sampled is { IsEmpty: false } rect)
+        {
+            // The four softening taps reach 0.75 texel out through bilinear reads: two texels.
+            var grown = new TexelRect(Math.Max(0, rect.X0 - 2), Math.Max(0, rect.Y0 - 2), Math.Min(mTargetTexture!.Width, rect.X1 + 2),
+                Math.Min(mTargetTexture.Height, rect.Y1 + 2));
+            mSamples.Add((grown, 0));
+        }
+        TexelRect live = default;
+        foreach ((TexelRect each, _) in mSamples)
+            live = live.Union(each);
+        TexelRect pass = live.Union(mSpareRect);
+        mSpareRect = mTextureRect;
+        mTextureRect = live;
+        return pass;
+    }
+
+    // The texels of a width by height target the renderers' silhouettes may cover through the camera as the 3D
+    // mode sets it; the whole target when one's extent cannot be told or reaches behind the camera.
+    private TexelRect SilhouetteRect(IReadOnlyList<MeshRenderer> renderers, Camera3D camera, int width, int height)
+    {
+        TexelRect full = TexelRect.Full(width, height);
+        Matrix4x4 view = Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up);
+        float aspect = width / (float)height;
+        float near = (float)Rlgl.GetCullDistanceNear(), far = (float)Rlgl.GetCullDistanceFar();
+        Matrix4x4 viewProjection = view * (camera.Projection == CameraProjection.Orthographic
+            ? Matrix4x4.CreateOrthographic(camera.FovY * aspect, camera.FovY, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180, aspect, near, far));
+        TexelRect all = default;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!renderers[i].DrawsGhost || Ignored(renderers[i]))
+                continue;
+            if (!ShadowFootprint.WorldBounds(renderers[i], out Vector3 lo, out Vector3 hi))
+                return full;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z);
+                Vector4 clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
+                if (clip.W <= 1e-4f)
+                    return full;
+                var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+                min = Vector2.Min(min, ndc);
+                max = Vector2.Max(max, ndc);
+            }
+            // A texel of margin for rasterising and rounding.
+            int X(float ndc, int size) => (int)Math.Clamp(MathF.Floor((ndc * 0.5f + 0.5f) * size), -2, size + 2);
+            var rect = new TexelRect(Math.Max(0, X(min.X, width) - 1), Math.Max(0, X(min.Y, height) - 1),
+                Math.Min(width, X(max.X, width) + 2), Math.Min(height, X(max.Y, height) + 2));
+            all = all.Union(rect);
+        }
+        return all;
+    }
+
+    private static void Scissor(TexelRect rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
     }
 
     private bool Ignored(MeshRenderer renderer)

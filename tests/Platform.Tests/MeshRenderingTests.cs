@@ -658,6 +658,66 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.True(reds[^1] < 10, $"the trail is gone: {string.Join(", ", reds)}");
     }
 
+    // The mix runs only where the trail can be: it must leave the very texels the whole-target mix leaves, frame
+    // by frame, while the runner crosses the view, leaves it, stops and comes back, and after the camera moves.
+    [SkippableFact]
+    public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix()
+    {
+        RequireGpu();
+        int width = 0;
+        List<byte[]> Run(bool scissor)
+        {
+            ShaderGlobals.Clear();
+            var loop = new TestLoop();
+            var mesh = new Mesh
+            {
+                Vertices = [new(-0.5f, -1, 0), new(0.5f, -1, 0), new(0.5f, 1, 0), new(-0.5f, 1, 0)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            };
+            var runner = loop.Scene.CreateObject("Runner").AddComponent(new MeshRenderer { Mesh = mesh, DrawsGhost = true });
+            runner.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0, 0, 0, 1) };
+            var ghost = loop.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer
+            {
+                GhostColor = new Vector4(1, 0.5f, 0.25f, 1), SampleGap = 0.1f, AlphaDropSpeed = 1.6f, ScissorTrail = scissor,
+            });
+            using var output = new RenderTexture(64, 48);
+            GameObject passObject = loop.Scene.CreateObject("Pass");
+            var pass = passObject.AddComponent(new RenderPass3D
+            {
+                Output = output,
+                Background = new Vector4(0, 0, 0, 1),
+                Camera = new Camera3D { Position = new(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+            });
+            passObject.AddComponent<GhostRenderer>();
+            var trails = new List<byte[]>();
+            for (int frame = 0; frame < 90; frame++)
+            {
+                // Across and off the right edge, back from the left, still, then the camera turns (a fresh trail).
+                float x = frame < 30 ? -2 + frame * 0.2f : frame < 45 ? 4 - (frame - 30) * 0.35f : -1.25f;
+                runner.GameObject.LocalPosition = new Vector3(x, frame < 60 ? 0 : 0.5f, frame % 7 == 0 ? -1 : 0);
+                if (frame == 70)
+                    pass.Camera = pass.Camera with { Target = new Vector3(0.5f, 0, 0) };
+                loop.Clock.Now += 1 / 30.0;
+                loop.Loop.Step();
+                loop.Loop.Draw();
+                width = ghost.Texture?.Width ?? 0;
+                trails.Add(ghost.Showing && ghost.Texture != null ? ghost.Texture.ReadPixels().Pixels : []);
+            }
+            return trails;
+        }
+        List<byte[]> whole = Run(false), scissored = Run(true);
+        Assert.Contains(whole, t => t.Where((b, i) => i % 4 == 3).Any(a => a > 0));
+        for (int frame = 0; frame < whole.Count; frame++)
+        {
+            Assert.Equal(whole[frame].Length, scissored[frame].Length);
+            int at = whole[frame].AsSpan().CommonPrefixLength(scissored[frame]);
+            if (at < whole[frame].Length)
+                Assert.Fail($"frame {frame}: the trails differ first at texel {at / 4 % width},{at / 4 / width} "
+                    + $"(alpha {whole[frame][at | 3]} against {scissored[frame][at | 3]})");
+        }
+    }
+
     [SkippableFact]
     public void AGlowAddsLightOverWhatIsBehindItWhateverTheOrderAndHidesNothing()
     {
