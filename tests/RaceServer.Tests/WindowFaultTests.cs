@@ -87,8 +87,9 @@ public sealed partial class WindowFaultTests : IDisposable
     }
 
     // 60 frames a second of the fixed frame clock: sign-in, matchmaking, loading, the count-down, 20 s of play, the
-    // end show and the result, with room for a loaded machine.
-    private const int FRAMES = 3600;
+    // end show and the result, with room for a loaded machine and for overtime periods (a short clock and few
+    // swipes tie now and then).
+    private const int FRAMES = 9000;
 
     // A small window draws faster under the virtual display; a straight swipe up every three seconds (half the
     // full window's 155 pixels).
