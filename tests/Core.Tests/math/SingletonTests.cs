@@ -38,11 +38,11 @@ public class SingletonTests
             Assert.Same(own, FlowService.Instance);
             var started = new Thread(() => onItsThread = FlowService.Instance);
             started.Start();
-            started.Join();
+            Assert.True(started.Join(TimeSpan.FromSeconds(30)));
             // A thread started without the flow's context sees the process's.
             var apart = new Thread(() => onAnother = FlowService.Instance);
             apart.UnsafeStart();
-            apart.Join();
+            Assert.True(apart.Join(TimeSpan.FromSeconds(30)));
 
             // Destroying in the flow drops the flow's own; the process's stays.
             FlowService.Destroy();
