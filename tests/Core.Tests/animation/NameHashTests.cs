@@ -5,19 +5,19 @@ using Tools.AnimData;
 
 namespace Core.Tests.animation;
 
-/// <summary>
-/// Tests that write the process-wide animation hashes and name registry themselves run alone: every match build
-/// reads them, and these tests give names other hashes for a while.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class AnimationNamesCollection
+public sealed class NameHashTests : IDisposable
 {
-    public const string NAME = "Animation names";
-}
+    // These tests give names other hashes and fill the animation hashes themselves: in a registry and a table of
+    // their own, which other tests' matches never read.
+    private readonly IDisposable mNames = HashMapper.OpenInFlow();
+    private readonly IDisposable mHashes = AnimHashes.InFlow();
 
-[Collection(AnimationNamesCollection.NAME)]
-public sealed class NameHashTests
-{
+    public void Dispose()
+    {
+        mHashes.Dispose();
+        mNames.Dispose();
+    }
+
     [Fact]
     public void UncollectedNameFailsWithItsNameQuoted()
     {
@@ -70,13 +70,9 @@ public sealed class NameHashTests
     public void AnimHashesLeaveTheUnfilledEntriesAtZero()
     {
         var asked = new List<string>();
-        // A match made earlier in the process sets the dribble's hash itself; Initialize alone must not.
-        int dribble = AnimHashes.MoveDribble;
-        AnimHashes.MoveDribble = 0;
+        // A match sets the dribble's hash itself; Initialize alone must not.
         AnimHashes.Initialize(name => { asked.Add(name); return NameHashes.Of(name); });
-        int filled = AnimHashes.MoveDribble;
-        AnimHashes.MoveDribble = dribble;
-        Assert.Equal(0, filled);
+        Assert.Equal(0, AnimHashes.MoveDribble);
         Assert.Equal(0, AnimHashes.Switch);
         Assert.Equal(NameHashes.Of("Move"), AnimHashes.Move);
         Assert.Equal(NameHashes.Of("NextState1"), AnimHashes.NextState[1]);
