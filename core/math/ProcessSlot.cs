@@ -11,19 +11,24 @@ public sealed class ProcessSlot<T> where T : class
     private readonly AsyncLocal<Shadow?> mFlow = new();
     private readonly Lock mLock = new();
     private T? mProcess;
+    // Scopes open in any flow: while none is, every flow sees the process's value, and a read needs no flow lookup
+    // (the running program opens none; a lookup costs several times a field read).
+    private int mOpen;
 
     /// <summary>The flow's own value while it has one open, else the process's (null until set).</summary>
     public T? Value
     {
         get
         {
+            if (Volatile.Read(ref mOpen) == 0)
+                return Volatile.Read(ref mProcess);
             Shadow? shadow = mFlow.Value;
             return shadow != null ? shadow.Value : Volatile.Read(ref mProcess);
         }
     }
 
     /// <summary>Whether the calling flow has a value of its own open.</summary>
-    public bool InFlow => mFlow.Value != null;
+    public bool InFlow => Volatile.Read(ref mOpen) != 0 && mFlow.Value != null;
 
     /// <summary>The process's value, seen by every flow without one of its own.</summary>
     public T? Process
@@ -35,7 +40,7 @@ public sealed class ProcessSlot<T> where T : class
     /// <summary>The flow's value, or the process's, made by <paramref name="create"/> on the first read.</summary>
     public T GetOrCreate(Func<T> create)
     {
-        Shadow? shadow = mFlow.Value;
+        Shadow? shadow = Volatile.Read(ref mOpen) == 0 ? null : mFlow.Value;
         if (shadow != null)
             return shadow.Value ??= create();
         if (Volatile.Read(ref mProcess) is { } value)
@@ -47,7 +52,7 @@ public sealed class ProcessSlot<T> where T : class
     /// <summary>Empties the flow's value when it has one open, else the process's.</summary>
     public void Clear()
     {
-        Shadow? shadow = mFlow.Value;
+        Shadow? shadow = Volatile.Read(ref mOpen) == 0 ? null : mFlow.Value;
         if (shadow != null)
             shadow.Value = null;
         else
@@ -60,6 +65,8 @@ public sealed class ProcessSlot<T> where T : class
     /// </summary>
     public IDisposable OpenInFlow(T? value = null)
     {
+        // Counted first, so that the flow's own reads after this never take the shortcut.
+        Interlocked.Increment(ref mOpen);
         var scope = new Scope(this, mFlow.Value);
         mFlow.Value = new Shadow { Value = value };
         return scope;
@@ -81,6 +88,7 @@ public sealed class ProcessSlot<T> where T : class
                 return;
             mDisposed = true;
             slot.mFlow.Value = before;
+            Interlocked.Decrement(ref slot.mOpen);
         }
     }
 }
