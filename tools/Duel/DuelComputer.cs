@@ -34,29 +34,38 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         ArgumentNullException.ThrowIfNull(inputs);
         Match = match;
         mInputs = inputs;
-        mFlowScopes.Add(ConfigManager.InFlow(Tables(content)));
-        mFlowScopes.Add(AiRandom.InFlow(seed));
-        mFlowScopes.Add(AIMatchDriver.InFlow(this));
-        mLoop = new GameLoop(mClock, "Duel");
-        // The run's services (the local match server a tutorial pauses) live in this loop's scene, and its game
-        // events (a tutorial's tips) go through a bus of its own.
-        mFlowScopes.Add(Client.App.ComponentSingleton.HostInFlow(mLoop.Scene));
-        mFlowScopes.Add(Client.App.EventEngine.OpenInFlow());
-        // Asked for every player every frame: a table by slot instead of a search of the collection.
-        mPlays = new bool[match.Players.Count];
-        foreach (int slot in slots)
-            if (slot >= 0 && slot < mPlays.Length) mPlays[slot] = true;
-        RoadPath = new RoadPath(match, player => Plays(player.Index));
-        mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
-        foreach (int slot in slots.Order())
+        try
         {
-            GameObject obj = mLoop.Scene.CreateObject("computer " + slot);
-            obj.AddComponent<AIInputReader>().PlayerIndex = (uint)slot;
-            AIComponent ai = obj.AddComponent<AIComponent>();
-            ai.Initialize(new PlayerViewStub(match.Players[slot]!));
-            mComputers[slot] = ai;
+            mFlowScopes.Add(ConfigManager.InFlow(Tables(content)));
+            mFlowScopes.Add(AiRandom.InFlow(seed));
+            mFlowScopes.Add(AIMatchDriver.InFlow(this));
+            mLoop = new GameLoop(mClock, "Duel");
+            // The run's services (the local match server a tutorial pauses) live in this loop's scene, and its game
+            // events (a tutorial's tips) go through a bus of its own.
+            mFlowScopes.Add(Client.App.ComponentSingleton.HostInFlow(mLoop.Scene));
+            mFlowScopes.Add(Client.App.EventEngine.OpenInFlow());
+            // Asked for every player every frame: a table by slot instead of a search of the collection.
+            mPlays = new bool[match.Players.Count];
+            foreach (int slot in slots)
+                if (slot >= 0 && slot < mPlays.Length) mPlays[slot] = true;
+            RoadPath = new RoadPath(match, player => Plays(player.Index));
+            mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
+            foreach (int slot in slots.Order())
+            {
+                GameObject obj = mLoop.Scene.CreateObject("computer " + slot);
+                obj.AddComponent<AIInputReader>().PlayerIndex = (uint)slot;
+                AIComponent ai = obj.AddComponent<AIComponent>();
+                ai.Initialize(new PlayerViewStub(match.Players[slot]!));
+                mComputers[slot] = ai;
+            }
+            mLoop.Step();
         }
-        mLoop.Step();
+        catch
+        {
+            // A set-up that fails leaves the flow as it found it.
+            CloseFlowScopes();
+            throw;
+        }
     }
 
     public IM.Match Match { get; }
@@ -144,6 +153,11 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         mTutorialView?.Destroy();
         RoadPath.Dispose();
         mLoop.Scene.DestroyAll();
+        CloseFlowScopes();
+    }
+
+    private void CloseFlowScopes()
+    {
         for (int i = mFlowScopes.Count - 1; i >= 0; i--) mFlowScopes[i].Dispose();
         mFlowScopes.Clear();
     }

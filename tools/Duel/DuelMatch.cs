@@ -201,7 +201,7 @@ public sealed class DuelMatch : IDisposable
         catch
         {
             // A match that never began still holds its loggers, which the next match in the process needs the
-            // names of; the computer its subscription, scene and the process's current driver.
+            // names of; the computer its subscription, scene and what it gave its flow.
             mTips?.Dispose();
             foreach (ScriptedHand hand in mHands) hand.Dispose();
             mComputer?.Dispose();
