@@ -19,6 +19,29 @@ public sealed class NameHashTests : IDisposable
     }
 
     [Fact]
+    public void WhatAFlowCollectsAndFillsStaysInIt()
+    {
+        // The class's flow has its own registry and table; a thread started without its context sees the process's.
+        HashMapper.Collect("flow.only", 7301);
+        (int? Name, string Reverse) process = default;
+        var apart = new Thread(() => process = (HashMapper.TryGetHash("flow.only"), HashMapper.GetString(7301)));
+        apart.UnsafeStart();
+        Assert.True(apart.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal((null, "hash:7301"), process);
+        // The flow's table starts empty, whatever the process's matches filled in theirs.
+        Assert.Equal(0, AnimHashes.Move);
+
+        // A copy opened over the flow's starts with what the flow had, and keeps its own from then on.
+        using (HashMapper.OpenInFlow())
+        {
+            Assert.Equal(7301, HashMapper.GetHash("flow.only"));
+            HashMapper.Collect("flow.only", 7302);
+            Assert.Equal(7302, HashMapper.GetHash("flow.only"));
+        }
+        Assert.Equal(7301, HashMapper.GetHash("flow.only"));
+    }
+
+    [Fact]
     public void UncollectedNameFailsWithItsNameQuoted()
     {
         var error = Assert.Throws<KeyNotFoundException>(() => HashMapper.GetHash("never.collected.X"));
