@@ -18,11 +18,26 @@ public enum PredefColor
 /// <summary>
 /// Process-wide debug hook: drawing, breaking, switches and probability overrides. The application
 /// installs its subclass in <see cref="Instance"/> before anything else starts. Nothing drawn may feed
-/// back into the simulation; the weights are display sizes only.
+/// back into the simulation; the weights are display sizes only. A flow may install one of its own
+/// (<see cref="InFlow"/>), which its matches see instead.
 /// </summary>
 public abstract class Debugger
 {
-    public static Debugger? Instance { get; set; }
+    private static readonly ProcessSlot<Debugger> SLOT = new();
+
+    /// <summary>The flow's own debugger while it has one, else the process's; setting it sets the process's.</summary>
+    public static Debugger? Instance
+    {
+        get => SLOT.Value;
+        set => SLOT.Process = value;
+    }
+
+    /// <summary>The calling flow's matches see <paramref name="debugger"/> until the scope is disposed.</summary>
+    public static IDisposable InFlow(Debugger debugger)
+    {
+        ArgumentNullException.ThrowIfNull(debugger);
+        return SLOT.OpenInFlow(debugger);
+    }
 
     public bool EnableSwitchPlayer = true;
     public bool EnableDebugMsg;

@@ -10,30 +10,47 @@ namespace IM;
 public sealed class LogDomain
 {
     internal readonly Dictionary<string, Logger> Loggers = new(StringComparer.Ordinal);
+
+    // The log state the domain was first filled under, whose settings reach its loggers.
+    internal LogManager.State? Owner;
 }
 
 /// <summary>
 /// Registry of loggers by full name, process-wide or within a <see cref="LogDomain"/>, and the list of appenders.
 /// Writers take a lock; the appender list is copy-on-write so that log calls from any thread read a stable
-/// snapshot without one.
+/// snapshot without one. A flow may open a log state of its own (<see cref="OpenInFlow"/>): its own registry,
+/// appenders, settings and "Common" logger, beside the process's.
 /// </summary>
 public static class LogManager
 {
     private static readonly Lock LOCK = new();
-    private static readonly Dictionary<string, Logger> LOGGERS = new(StringComparer.Ordinal);
-    // The domains that hold loggers, so that settings reach theirs too.
-    private static readonly List<LogDomain> DOMAINS = [];
-    private static volatile ILogAppender[] sAppenders = [];
-    private static string sUserScriptRootPath = string.Empty;
-    private static volatile Logger sCommon;
+    private static readonly ProcessSlot<State> SLOT = new() { Process = new State() };
 
     // The innermost open registration scope of this thread, if any.
     [ThreadStatic] private static LoggerScope? sScope;
 
-    static LogManager()
+    /// <summary>What one log state holds: the process's, or a flow's own.</summary>
+    internal sealed class State
     {
-        sCommon = CreateLogger("Common", null, null);
+        public readonly Dictionary<string, Logger> Loggers = new(StringComparer.Ordinal);
+        // The domains that hold loggers, so that settings reach theirs too.
+        public readonly List<LogDomain> Domains = [];
+        public volatile ILogAppender[] Appenders = [];
+        public string UserScriptRootPath = string.Empty;
+        public Func<string, (LogLevel Level, LogStackTraceMode StackMode)?>? ModuleSettings;
+        public volatile Logger Common;
+
+        public State() => Common = Create(this, null, "Common", null, null);
     }
+
+    private static State Current => SLOT.Value!;
+
+    /// <summary>
+    /// Gives the calling flow a log state of its own until the scope is disposed: loggers it registers by name, the
+    /// appenders it registers, the module settings and the script root it sets stay within it; its matches' domains
+    /// take its settings. Lines it writes reach its appenders only.
+    /// </summary>
+    public static IDisposable OpenInFlow() => SLOT.OpenInFlow(new State());
 
     public static LogLevel DefaultLevel => LogLevel.Info;
 
@@ -43,32 +60,37 @@ public static class LogManager
     /// Per-module settings looked up by a logger's bare name; null when no settings table is
     /// loaded, in which case loggers keep the defaults.
     /// </summary>
-    internal static Func<string, (LogLevel Level, LogStackTraceMode StackMode)?>? ModuleSettings { get; set; }
+    internal static Func<string, (LogLevel Level, LogStackTraceMode StackMode)?>? ModuleSettings
+    {
+        get => Current.ModuleSettings;
+        set => Current.ModuleSettings = value;
+    }
 
     public static Logger Common
     {
-        get => sCommon;
-        set => sCommon = value;
+        get => Current.Common;
+        set => Current.Common = value;
     }
 
-    public static IReadOnlyList<ILogAppender> Appenders => new ReadOnlyCollection<ILogAppender>(sAppenders);
+    public static IReadOnlyList<ILogAppender> Appenders => new ReadOnlyCollection<ILogAppender>(Current.Appenders);
 
-    internal static ILogAppender[] AppenderSnapshot => sAppenders;
+    internal static ILogAppender[] AppenderSnapshot => Current.Appenders;
 
     public static string UserScriptRootPath
     {
         get
         {
             lock (LOCK)
-                return sUserScriptRootPath;
+                return Current.UserScriptRootPath;
         }
         set
         {
             string path = Logger.NormalizeRootPath(value);
+            State state = Current;
             lock (LOCK)
             {
-                sUserScriptRootPath = path;
-                foreach (var logger in AllLoggers())
+                state.UserScriptRootPath = path;
+                foreach (var logger in AllLoggers(state))
                     logger.UserScriptRootPath = path;
             }
         }
@@ -81,21 +103,34 @@ public static class LogManager
     public static Logger CreateLogger(LogDomain? domain, string name, string? identifier, Logger.Formatter? formatter)
     {
         ArgumentNullException.ThrowIfNull(name);
-        string fullName = Logger.GetFullName(name, identifier);
+        State state = Current;
         lock (LOCK)
         {
-            Dictionary<string, Logger> registry = domain?.Loggers ?? LOGGERS;
-            if (registry.ContainsKey(fullName))
-                throw new Exception($"Logger:\"{fullName}\" already existed.");
-            var logger = new Logger(name, identifier, DefaultLevel, DefaultStackTraceMode, sUserScriptRootPath,
-                formatter ?? DefaultFormatter) { Domain = domain };
-            ApplyModuleSettings(logger);
-            if (domain != null && registry.Count == 0)
-                DOMAINS.Add(domain);
-            registry.Add(fullName, logger);
+            Logger logger = Create(state, domain, name, identifier, formatter);
             sScope?.Created.Add(logger);
             return logger;
         }
+    }
+
+    // Under the lock, or from the state's constructor before any other thread sees it.
+    private static Logger Create(State state, LogDomain? domain, string name, string? identifier, Logger.Formatter? formatter)
+    {
+        string fullName = Logger.GetFullName(name, identifier);
+        Dictionary<string, Logger> registry = domain?.Loggers ?? state.Loggers;
+        if (registry.ContainsKey(fullName))
+            throw new Exception($"Logger:\"{fullName}\" already existed.");
+        // A domain's loggers take the settings of the state it was first filled under.
+        State owner = domain?.Owner ?? state;
+        var logger = new Logger(name, identifier, DefaultLevel, DefaultStackTraceMode, owner.UserScriptRootPath,
+            formatter ?? DefaultFormatter) { Domain = domain };
+        ApplyModuleSettings(owner, logger);
+        if (domain != null && registry.Count == 0)
+        {
+            domain.Owner = state;
+            state.Domains.Add(domain);
+        }
+        registry.Add(fullName, logger);
+        return logger;
     }
 
     internal static Logger? GetLogger(LogDomain domain, string fullName)
@@ -104,22 +139,26 @@ public static class LogManager
             return domain.Loggers.GetValueOrDefault(fullName);
     }
 
-    /// <summary>Whether any logger of that full name is registered, process-wide or in any domain.</summary>
+    /// <summary>Whether any logger of that full name is registered in the flow's log state, by name or in any of its
+    /// domains.</summary>
     internal static bool AnyLogger(string fullName)
     {
+        State state = Current;
         lock (LOCK)
-            return LOGGERS.ContainsKey(fullName) || DOMAINS.Exists(d => d.Loggers.ContainsKey(fullName));
+            return state.Loggers.ContainsKey(fullName) || state.Domains.Exists(d => d.Loggers.ContainsKey(fullName));
     }
 
     // Under the lock.
-    private static IEnumerable<Logger> AllLoggers() => LOGGERS.Values.Concat(DOMAINS.SelectMany(d => d.Loggers.Values));
+    private static IEnumerable<Logger> AllLoggers(State state) =>
+        state.Loggers.Values.Concat(state.Domains.SelectMany(d => d.Loggers.Values));
 
     public static Logger? GetLogger(string name, bool create, Logger.Formatter? formatter)
     {
         ArgumentNullException.ThrowIfNull(name);
+        State state = Current;
         lock (LOCK)
         {
-            if (LOGGERS.TryGetValue(name, out var logger))
+            if (state.Loggers.TryGetValue(name, out var logger))
                 return logger;
             return create ? CreateLogger(name, null, formatter) : null;
         }
@@ -163,61 +202,70 @@ public static class LogManager
     public static void RemoveLogger(Logger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
+        State state = Current;
         lock (LOCK)
         {
-            Dictionary<string, Logger> registry = logger.Domain?.Loggers ?? LOGGERS;
+            Dictionary<string, Logger> registry = logger.Domain?.Loggers ?? state.Loggers;
             if (!registry.TryGetValue(logger.FullName, out Logger? registered) || registered != logger)
                 return;
             registry.Remove(logger.FullName);
-            if (logger.Domain != null && registry.Count == 0)
-                DOMAINS.Remove(logger.Domain);
+            if (logger.Domain is { } domain && registry.Count == 0)
+            {
+                domain.Owner?.Domains.Remove(domain);
+                domain.Owner = null;
+            }
         }
     }
 
     public static void RemoveLogger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        State state = Current;
         lock (LOCK)
-            LOGGERS.Remove(name);
+            state.Loggers.Remove(name);
     }
 
     public static void RegisterAppender(ILogAppender appender)
     {
         ArgumentNullException.ThrowIfNull(appender);
+        State state = Current;
         lock (LOCK)
         {
-            var current = sAppenders;
+            var current = state.Appenders;
             if (Array.IndexOf(current, appender) >= 0)
                 throw new Exception($"Appender {appender} already registered.");
             var next = new ILogAppender[current.Length + 1];
             current.CopyTo(next, 0);
             next[^1] = appender;
-            sAppenders = next;
+            state.Appenders = next;
         }
     }
 
     public static void UnregisterAppender(ILogAppender appender)
     {
         ArgumentNullException.ThrowIfNull(appender);
+        State state = Current;
         lock (LOCK)
         {
-            var current = sAppenders;
+            var current = state.Appenders;
             int index = Array.IndexOf(current, appender);
             if (index < 0)
                 return;
             var next = new ILogAppender[current.Length - 1];
             Array.Copy(current, 0, next, 0, index);
             Array.Copy(current, index + 1, next, index, current.Length - index - 1);
-            sAppenders = next;
+            state.Appenders = next;
         }
     }
 
+    /// <summary>Applies the flow's log state's module settings to its loggers again.</summary>
     public static void RefreshLoggerConfig()
     {
+        State state = Current;
         lock (LOCK)
         {
-            foreach (var logger in AllLoggers())
-                ApplyModuleSettings(logger);
+            foreach (var logger in AllLoggers(state))
+                ApplyModuleSettings(state, logger);
         }
     }
 
@@ -225,9 +273,9 @@ public static class LogManager
         string.Format(CultureInfo.InvariantCulture, "[{0}] {1}", module,
             string.Format(CultureInfo.InvariantCulture, format, args));
 
-    private static void ApplyModuleSettings(Logger logger)
+    private static void ApplyModuleSettings(State state, Logger logger)
     {
-        if (ModuleSettings?.Invoke(logger.Name) is not { } settings)
+        if (state.ModuleSettings?.Invoke(logger.Name) is not { } settings)
             return;
         logger.Level = settings.Level;
         logger.StackTraceMode = settings.StackMode;

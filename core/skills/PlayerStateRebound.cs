@@ -9,8 +9,6 @@ public sealed class PlayerStateRebound : PlayerState
     private static readonly KeyEventNeed REBOUND_POINT = KeyEventNeed.KeyPoints(KeyEventType.Ball, "the tipped rebound flies off from it",
         PlayerStateType.Rebound);
 
-    private static int? sPassMidHash;
-
     public PlayerStateRebound(PlayerStateMachine stateMachine, Player player) : base(stateMachine, PlayerStateType.Rebound, player)
     {
         RegisterEventHandler(KeyEventType.Ball, Rebound);
@@ -68,9 +66,8 @@ public sealed class PlayerStateRebound : PlayerState
     /// <summary>A rebound passed on at once (its skill triggers "PassMid") aims at the skill's target.</summary>
     private static bool HasPassMidTrigger(Skill skill)
     {
-        // A name no data file carried can be no skill's trigger.
-        sPassMidHash ??= HashMapper.TryGetHash("PassMid");
-        if (sPassMidHash is not { } passMid || skill.Data == null)
+        // A name no data file carried can be no skill's trigger. Asked each time, not kept: the registry is the flow's.
+        if (skill.Data == null || HashMapper.TryGetHash("PassMid") is not { } passMid)
             return false;
         IReadOnlyList<NameHash> triggers = SkillTriggerNeed.All(skill.Data);
         for (int i = 0; i < triggers.Count; i++)

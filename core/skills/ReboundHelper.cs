@@ -3,16 +3,14 @@ namespace IM;
 /// <summary>Timing of the reference rebound motion, which every rebound is planned against.</summary>
 public static class ReboundHelper
 {
-    private static int? sDefaultStateHash;
-
     private static readonly KeyEventNeed REBOUND = KeyEventNeed.Event(KeyEventType.Ball,
         "every rebound is planned to meet the ball at the reference rebound's", PlayerStateType.Rebound);
 
     /// <summary>
-    /// The hash of the reference rebound state "ReboundF". Looked up at first use; a lookup that fails (the controller
-    /// is not loaded yet) is tried again at the next use rather than remembered.
+    /// The hash of the reference rebound state "ReboundF", looked up at each use in the registry the flow sees (fails
+    /// while the controller is not loaded).
     /// </summary>
-    public static int DefaultStateHash => sDefaultStateHash ??= HashMapper.GetHash("ReboundF");
+    public static int DefaultStateHash => HashMapper.GetHash("ReboundF");
 
     /// <summary>Seconds from the start of the reference rebound motion to its Ball key event.</summary>
     public static Number TimeToBallEvent(Match match)

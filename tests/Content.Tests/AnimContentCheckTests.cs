@@ -21,7 +21,8 @@ public sealed class AnimContentCheckTests(ContentFixture content) : IClassFixtur
         // The match resolves every animator name it looks up from the names the controller declares.
         var declared = new HashSet<string>(Controller.Parameters.Select(p => p.Name).Concat(States.Select(s => s.Name)).Concat(tags));
         var missing = new List<string>();
-        // The hashes are process-wide and matches of other tests read them meanwhile: each keeps the hash it has.
+        // Filled in a table of the test's own: matches of other tests read the process's meanwhile.
+        using IDisposable hashes = AnimHashes.InFlow();
         AnimHashes.Initialize(name =>
         {
             if (!declared.Contains(name)) missing.Add(name);

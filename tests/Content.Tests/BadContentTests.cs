@@ -9,7 +9,6 @@ namespace Content.Tests;
 /// Content that used to load without a word and then break the match: the pre-match check refuses it before
 /// anything is built, naming the file and the row, or the file fails while it loads, naming itself.
 /// </summary>
-[Collection(MatchCollection.NAME)]
 public sealed class BadContentTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     private const string NO_RELEASE = "Match refused: table KeyEvent has no Ball event for clip pl.shoot (state Shoot of the animator controller)";

@@ -1,7 +1,6 @@
 using ContentBuilder;
 using IM;
 using IM.Config;
-using Tests.Shared;
 
 namespace Content.Tests;
 
@@ -41,6 +40,8 @@ public sealed class ContentFixture
             Written = DefaultContent.Build(OutDir);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(OutDir);
 
+            // The parse's own log state: matches of other tests, finding no appender of its, format none of their lines.
+            using IDisposable flow = LogManager.OpenInFlow();
             var log = new Recorder();
             LogManager.RegisterAppender(log);
             try
@@ -98,13 +99,11 @@ public sealed class ContentFixture
     // Only the parse's own lines: other tests running meanwhile write to the same appenders.
     private sealed class Recorder : ILogAppender
     {
-        private readonly LogFlow mFlow = new();
-
         public List<string> Lines { get; } = [];
 
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            if (!mFlow.IsCurrent || level is not (> LogLevel.None and <= LogLevel.Warning))
+            if (level is not (> LogLevel.None and <= LogLevel.Warning))
                 return;
             lock (Lines)
                 Lines.Add(string.Format("{0}: {1}", level, message));

@@ -9,7 +9,6 @@ public sealed class LabFixture
 }
 
 /// <summary>What a fixed set of seeds of each content set reaches, as the coverage run counts it.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class CoverageTests(DuelFixture fixture, LabFixture lab) : IClassFixture<DuelFixture>, IClassFixture<LabFixture>
 {
     private static readonly int[] SEEDS = [1, 2, 3];

@@ -7,7 +7,6 @@ namespace Content.Tests;
 
 /// <summary>The default clips as the match plays them: dribble cycles from their periods, key points on the poses,
 /// and every state a duel enters with a posed clip.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class DefaultAnimationTests(ContentFixture content, DuelFixture duel) : IClassFixture<ContentFixture>, IClassFixture<DuelFixture>
 {
     private static readonly Number STEP = Number.Parse("0.0166");

@@ -8,7 +8,6 @@ namespace Content.Tests;
 /// The duel's bonuses on the default content: what each kind of goal is worth, that played goals are worth what
 /// their kind says and that every kind comes up in normal matches, and where the timing meter grades a release.
 /// </summary>
-[Collection(MatchCollection.NAME)]
 public sealed class DuelBonusTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     /// <summary>

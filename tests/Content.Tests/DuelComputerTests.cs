@@ -4,7 +4,6 @@ using Duel;
 namespace Content.Tests;
 
 /// <summary>The computer's player in the headless duel: its tree, judge and road path at work, off the match's generator.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     [Fact]
@@ -55,6 +54,64 @@ public sealed class DuelComputerTests(DuelFixture fixture) : IClassFixture<DuelF
         Assert.True(replay.Match.Ended);
         Assert.Equal(result.FinalHash, IM.StateHash.Of(replay.Match));
         Assert.Equal((result.HomeScore, result.AwayScore), (replay.Match.HomeScore, replay.Match.AwayScore));
+    }
+
+    /// <summary>Every turn's state hash of the runner's default match, stepping in time with <paramref name="barrier"/>'s
+    /// other participant when there is one.</summary>
+    private static readonly TimeSpan PARTNER = TimeSpan.FromMinutes(2);
+
+    private static List<ulong> PlayTrace(DuelContent content, int seed, Barrier? barrier)
+    {
+        var trace = new List<ulong>();
+        try
+        {
+            using var match = new DuelMatch(content, seed, hands: new Dictionary<int, HandStyle> { [0] = HandStyle.Steady });
+            TurnFile turns = TurnFile.Empty(DuelMatch.MAX_TURNS);
+            Wait(barrier);
+            while (!match.Match.Ended && match.Turn < DuelMatch.MAX_TURNS)
+            {
+                Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
+                trace.Add(IM.StateHash.Of(match.Match));
+                Wait(barrier);
+            }
+        }
+        finally
+        {
+            barrier?.RemoveParticipant();
+        }
+        return trace;
+    }
+
+    private static void Wait(Barrier? barrier)
+    {
+        if (barrier != null && !barrier.SignalAndWait(PARTNER)) throw new TimeoutException("the other match stopped stepping");
+    }
+
+    [Fact]
+    public void TwoMatchesSideBySideEachPlayAsTheyDoAlone()
+    {
+        // Two seeds: two computer generators, two drivers, two configuration managers, stepped turn by turn together.
+        const int FIRST = 1, SECOND = 2;
+        List<ulong> firstAlone = PlayTrace(fixture.Content, FIRST, null);
+        List<ulong> secondAlone = PlayTrace(fixture.Content, SECOND, null);
+        Assert.NotEqual(firstAlone, secondAlone);
+
+        using var barrier = new Barrier(2);
+        var traces = new List<ulong>?[2];
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        Thread[] threads = [.. new[] { FIRST, SECOND }.Select((seed, i) => new Thread(() =>
+        {
+            try { traces[i] = PlayTrace(fixture.Content, seed, barrier); }
+            catch (Exception e) { faults.Enqueue(e); }
+        }))];
+        foreach (Thread thread in threads) thread.Start();
+        foreach (Thread thread in threads) Assert.True(thread.Join(TimeSpan.FromMinutes(5)), "a match did not end");
+
+        Assert.Empty(faults);
+        (List<ulong>? first, List<ulong>? second) = (traces[0], traces[1]);
+
+        Assert.Equal(firstAlone, first);
+        Assert.Equal(secondAlone, second);
     }
 
     [Theory]

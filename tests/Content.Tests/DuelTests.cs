@@ -5,16 +5,6 @@ using Duel;
 
 namespace Content.Tests;
 
-/// <summary>
-/// Tests that play matches with the computer run one at a time, beside the others: the computer player's driver and
-/// its random are process-wide.
-/// </summary>
-[CollectionDefinition(NAME)]
-public sealed class MatchCollection
-{
-    public const string NAME = "Matches";
-}
-
 /// <summary>The default content loaded once for the whole-match tests.</summary>
 public sealed class DuelFixture
 {
@@ -22,7 +12,6 @@ public sealed class DuelFixture
 }
 
 /// <summary>Whole duels on the default content: pinned outcomes, a golden trace of per-turn hashes, rejected turns.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     private const int SEED = 1;

@@ -5,7 +5,6 @@ using IM.Config;
 namespace Content.Tests;
 
 /// <summary>A match that fails while it is built leaves nothing registered behind it.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class FailedBuildTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     [Theory]

@@ -12,7 +12,6 @@ namespace Content.Tests;
 /// through a declared need (or this test names it), and each declared need, broken in the default content, refuses
 /// the match with its own words.
 /// </summary>
-[Collection(MatchCollection.NAME)]
 public sealed class KeyEventNeedTests
 {
     /// <summary>The client's assembly, loaded: its views declare needs too.</summary>

@@ -4,26 +4,24 @@ using Tests.Shared;
 
 namespace Content.Tests;
 
-/// <summary>Decoding a damaged clip or controller registers its names with damaged hashes in the process-wide name
-/// table, which every other test's clips are checked against: such tests run alone, after the others.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class AnimationNamesCollection
-{
-    public const string NAME = "Animation names";
-}
-
 /// <summary>
 /// The default content's MS-NRBF files (the controller and the clips), mutated: a damaged graph fails only with
 /// a <see cref="DataResourceException"/> naming the file, never with a fault of the reader.
 /// </summary>
-[Collection(AnimationNamesCollection.NAME)]
 public sealed class NrbfFuzzTests : IDisposable
 {
+    // A damaged clip or controller that decodes registers its names with damaged hashes: in a registry of this
+    // test's own, not the one every other test's clips are checked against.
+    private readonly IDisposable mNames = HashMapper.OpenInFlow();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "nrbf-fuzz-" + Guid.NewGuid().ToString("N"));
 
     public NrbfFuzzTests() => DefaultContent.Build(mDir);
 
-    public void Dispose() => Directory.Delete(mDir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(mDir, recursive: true);
+        mNames.Dispose();
+    }
 
     private static readonly Type[] READER_FAULTS =
     [

@@ -4,7 +4,6 @@ using IM;
 namespace Content.Tests;
 
 /// <summary>The runner's scripted players against the computer: the balance they meet, and how they swipe.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class ScriptedPlayerTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     private const int SEEDS = 10;

@@ -11,7 +11,6 @@ namespace Content.Tests;
 /// type: the content either fails to load naming the file, or the match is refused before it is built naming the
 /// table, or a short match plays to its end. None may load and then stop the match.
 /// </summary>
-[Collection(MatchCollection.NAME)]
 public sealed class SingleRowEditTests
 {
     /// <summary>The tables whose rows the match looks up by id or name; the drag tables' many rows are covered by

@@ -10,7 +10,6 @@ namespace Content.Tests;
 /// Trigger key event past the list of a skill that can play it, or one in a state no skill runs in, refuses the match
 /// in its own words before it is built.
 /// </summary>
-[Collection(MatchCollection.NAME)]
 public sealed class SkillTriggerNeedTests
 {
     public static TheoryData<string> Needs()

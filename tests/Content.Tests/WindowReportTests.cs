@@ -6,7 +6,6 @@ using IM;
 namespace Content.Tests;
 
 /// <summary>A scripted window run's report replayed by the runner: the same seed and swipes, the same match.</summary>
-[Collection(MatchCollection.NAME)]
 public sealed class WindowReportTests(DuelFixture fixture) : IClassFixture<DuelFixture>
 {
     private const int SEED = 6;

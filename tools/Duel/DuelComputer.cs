@@ -21,7 +21,8 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
     private readonly LocalInputs mInputs;
     private readonly bool[] mPlays;
     private readonly IDisposable mStateSubscription;
-    private readonly Scene? mHostSceneBefore;
+    // What this run gives its flow, so that matches on other flows keep theirs; closed in reverse order.
+    private readonly List<IDisposable> mFlowScopes = [];
     private MatchTutorialView? mTutorialView;
 
     /// <summary>Sets up the computer's players of <paramref name="slots"/>, sending into <paramref name="inputs"/>; call
@@ -33,29 +34,38 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         ArgumentNullException.ThrowIfNull(inputs);
         Match = match;
         mInputs = inputs;
-        InstallTables(content);
-        GeneralRandom.Shared.InitState(seed);
-        Client.Match.AI.AiRandom.Reseed(seed);
-        AIMatchDriver.Current = this;
-        mLoop = new GameLoop(mClock, "Duel");
-        // The run's services (the local match server a tutorial pauses) live in this loop's scene.
-        mHostSceneBefore = Client.App.ComponentSingleton.HostScene;
-        Client.App.ComponentSingleton.HostScene = mLoop.Scene;
-        // Asked for every player every frame: a table by slot instead of a search of the collection.
-        mPlays = new bool[match.Players.Count];
-        foreach (int slot in slots)
-            if (slot >= 0 && slot < mPlays.Length) mPlays[slot] = true;
-        RoadPath = new RoadPath(match, player => Plays(player.Index));
-        mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
-        foreach (int slot in slots.Order())
+        try
         {
-            GameObject obj = mLoop.Scene.CreateObject("computer " + slot);
-            obj.AddComponent<AIInputReader>().PlayerIndex = (uint)slot;
-            AIComponent ai = obj.AddComponent<AIComponent>();
-            ai.Initialize(new PlayerViewStub(match.Players[slot]!));
-            mComputers[slot] = ai;
+            mFlowScopes.Add(ConfigManager.InFlow(Tables(content)));
+            mFlowScopes.Add(AiRandom.InFlow(seed));
+            mFlowScopes.Add(AIMatchDriver.InFlow(this));
+            mLoop = new GameLoop(mClock, "Duel");
+            // The run's services (the local match server a tutorial pauses) live in this loop's scene, and its game
+            // events (a tutorial's tips) go through a bus of its own.
+            mFlowScopes.Add(Client.App.ComponentSingleton.HostInFlow(mLoop.Scene));
+            mFlowScopes.Add(Client.App.EventEngine.OpenInFlow());
+            // Asked for every player every frame: a table by slot instead of a search of the collection.
+            mPlays = new bool[match.Players.Count];
+            foreach (int slot in slots)
+                if (slot >= 0 && slot < mPlays.Length) mPlays[slot] = true;
+            RoadPath = new RoadPath(match, player => Plays(player.Index));
+            mStateSubscription = RxAdaptation.Subscribe<MatchStateChangedEvent>(match.StateMachine.Subject, OnMatchStateChanged);
+            foreach (int slot in slots.Order())
+            {
+                GameObject obj = mLoop.Scene.CreateObject("computer " + slot);
+                obj.AddComponent<AIInputReader>().PlayerIndex = (uint)slot;
+                AIComponent ai = obj.AddComponent<AIComponent>();
+                ai.Initialize(new PlayerViewStub(match.Players[slot]!));
+                mComputers[slot] = ai;
+            }
+            mLoop.Step();
         }
-        mLoop.Step();
+        catch
+        {
+            // A set-up that fails leaves the flow as it found it.
+            CloseFlowScopes();
+            throw;
+        }
     }
 
     public IM.Match Match { get; }
@@ -143,8 +153,13 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         mTutorialView?.Destroy();
         RoadPath.Dispose();
         mLoop.Scene.DestroyAll();
-        if (Client.App.ComponentSingleton.HostScene == mLoop.Scene) Client.App.ComponentSingleton.HostScene = mHostSceneBefore;
-        if (ReferenceEquals(AIMatchDriver.Current, this)) AIMatchDriver.Current = null;
+        CloseFlowScopes();
+    }
+
+    private void CloseFlowScopes()
+    {
+        for (int i = mFlowScopes.Count - 1; i >= 0; i--) mFlowScopes[i].Dispose();
+        mFlowScopes.Clear();
     }
 
     // The playing state's view switches the road path, and the player view starts the AI, as in the client.
@@ -156,16 +171,17 @@ public sealed class DuelComputer : IMatchTaskDriver, IDisposable
         foreach (AIComponent ai in mComputers.Values) ai.StartAI();
     }
 
-    // The AI reads its accuracy and action-weight rows from the process's configuration manager.
-    private static void InstallTables(DuelContent content)
+    // The AI reads its accuracy and action-weight rows from the configuration manager its flow sees.
+    private static ConfigManager Tables(DuelContent content)
     {
-        ConfigManager.Destroy();
-        var customizer = new HeadlessCustomizer(new FolderConfigLoader(Path.GetTempPath()), manager =>
+        var manager = new ConfigManager();
+        var customizer = new HeadlessCustomizer(new FolderConfigLoader(Path.GetTempPath()), registry =>
         {
-            if (content.Table<AIAccuracyConfig>() is { } accuracy) manager.RegisterConfig(accuracy, ConfigGroup.Match);
-            if (content.Table<AIActionWeightConfig>() is { } weights) manager.RegisterConfig(weights, ConfigGroup.Match);
+            if (content.Table<AIAccuracyConfig>() is { } accuracy) registry.RegisterConfig(accuracy, ConfigGroup.Match);
+            if (content.Table<AIActionWeightConfig>() is { } weights) registry.RegisterConfig(weights, ConfigGroup.Match);
         });
-        ConfigManager.Instance.Initialize(customizer);
+        manager.Initialize(customizer);
+        return manager;
     }
 
     private sealed class PlayerViewStub(Player player) : IAIPlayerView

@@ -33,6 +33,9 @@ public sealed class DuelContent
     /// <summary>Parses group Match, then the shot solutions of group MatchPro, from the folder.</summary>
     public static DuelContent Load(string dir)
     {
+        // A log state of the load's own: its recorder gets the load's lines only, and matches elsewhere in the process,
+        // finding no appender of the load's, format none of theirs meanwhile.
+        using IDisposable flow = LogManager.OpenInFlow();
         var log = new Recorder();
         LogManager.RegisterAppender(log);
         try
@@ -92,17 +95,14 @@ public sealed class DuelContent
         }
     }
 
-    // Keeps only the load's own lines: the appenders are process-wide, and matches or loads on other threads write to
-    // them meanwhile. The load's flow (its thread and the work that thread starts) carries the mark.
+    // The load's warnings and errors, in the load's log state (its thread and the work that thread starts).
     private sealed class Recorder : ILogAppender
     {
-        private readonly AsyncLocal<bool> mOwnFlow = new() { Value = true };
-
         public List<string> Lines { get; } = [];
 
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            if (!mOwnFlow.Value || level is not (> LogLevel.None and <= LogLevel.Warning))
+            if (level is not (> LogLevel.None and <= LogLevel.Warning))
                 return;
             lock (Lines)
                 Lines.Add(string.Format("{0}: {1}", level, message));
@@ -201,7 +201,7 @@ public sealed class DuelMatch : IDisposable
         catch
         {
             // A match that never began still holds its loggers, which the next match in the process needs the
-            // names of; the computer its subscription, scene and the process's current driver.
+            // names of; the computer its subscription, scene and what it gave its flow.
             mTips?.Dispose();
             foreach (ScriptedHand hand in mHands) hand.Dispose();
             mComputer?.Dispose();

@@ -28,10 +28,27 @@ public interface IAIMatchDriver
     GameObject? LoadTemplate(string bundleName, string assetName) => null;
 }
 
-/// <summary>The match driver the AI talks to; set by the driver when it comes up, cleared when it goes.</summary>
+/// <summary>
+/// The match driver the AI talks to; set by the driver when it comes up, cleared when it goes. A runner that drives a
+/// match of its own beside others (tools, tests) gives its flow its own driver with <see cref="InFlow"/>.
+/// </summary>
 public static class AIMatchDriver
 {
-    public static IAIMatchDriver? Current { get; set; }
+    private static readonly ProcessSlot<IAIMatchDriver> SLOT = new();
+
+    /// <summary>The flow's own driver while it has one open, else the process's; setting it sets the process's.</summary>
+    public static IAIMatchDriver? Current
+    {
+        get => SLOT.Value;
+        set => SLOT.Process = value;
+    }
+
+    /// <summary>The calling flow's computer players talk to <paramref name="driver"/> until the scope is disposed.</summary>
+    public static IDisposable InFlow(IAIMatchDriver driver)
+    {
+        ArgumentNullException.ThrowIfNull(driver);
+        return SLOT.OpenInFlow(driver);
+    }
 }
 
 /// <summary>What the AI component needs of the player view it serves.</summary>

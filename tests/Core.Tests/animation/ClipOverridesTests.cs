@@ -4,8 +4,6 @@ using Core.Tests.config;
 
 namespace Core.Tests.animation;
 
-/// <summary>The name registry is process-wide; these tests run apart from the parallel ones.</summary>
-[Collection(LogManagerCollection.NAME)]
 public sealed class ClipOverridesTests
 {
     private const string FORMAT = "[Config] ClipOverrides格式不正确：{0}";

@@ -5,19 +5,42 @@ using Tools.AnimData;
 
 namespace Core.Tests.animation;
 
-/// <summary>
-/// Tests that write the process-wide animation hashes and name registry themselves run alone: every match build
-/// reads them, and these tests give names other hashes for a while.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class AnimationNamesCollection
+public sealed class NameHashTests : IDisposable
 {
-    public const string NAME = "Animation names";
-}
+    // These tests give names other hashes and fill the animation hashes themselves: in a registry and a table of
+    // their own, which other tests' matches never read.
+    private readonly IDisposable mNames = HashMapper.OpenInFlow();
+    private readonly IDisposable mHashes = AnimHashes.InFlow();
 
-[Collection(AnimationNamesCollection.NAME)]
-public sealed class NameHashTests
-{
+    public void Dispose()
+    {
+        mHashes.Dispose();
+        mNames.Dispose();
+    }
+
+    [Fact]
+    public void WhatAFlowCollectsAndFillsStaysInIt()
+    {
+        // The class's flow has its own registry and table; a thread started without its context sees the process's.
+        HashMapper.Collect("flow.only", 7301);
+        (int? Name, string Reverse) process = default;
+        var apart = new Thread(() => process = (HashMapper.TryGetHash("flow.only"), HashMapper.GetString(7301)));
+        apart.UnsafeStart();
+        Assert.True(apart.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal((null, "hash:7301"), process);
+        // The flow's table starts empty, whatever the process's matches filled in theirs.
+        Assert.Equal(0, AnimHashes.Move);
+
+        // A copy opened over the flow's starts with what the flow had, and keeps its own from then on.
+        using (HashMapper.OpenInFlow())
+        {
+            Assert.Equal(7301, HashMapper.GetHash("flow.only"));
+            HashMapper.Collect("flow.only", 7302);
+            Assert.Equal(7302, HashMapper.GetHash("flow.only"));
+        }
+        Assert.Equal(7301, HashMapper.GetHash("flow.only"));
+    }
+
     [Fact]
     public void UncollectedNameFailsWithItsNameQuoted()
     {
@@ -70,13 +93,9 @@ public sealed class NameHashTests
     public void AnimHashesLeaveTheUnfilledEntriesAtZero()
     {
         var asked = new List<string>();
-        // A match made earlier in the process sets the dribble's hash itself; Initialize alone must not.
-        int dribble = AnimHashes.MoveDribble;
-        AnimHashes.MoveDribble = 0;
+        // A match sets the dribble's hash itself; Initialize alone must not.
         AnimHashes.Initialize(name => { asked.Add(name); return NameHashes.Of(name); });
-        int filled = AnimHashes.MoveDribble;
-        AnimHashes.MoveDribble = dribble;
-        Assert.Equal(0, filled);
+        Assert.Equal(0, AnimHashes.MoveDribble);
         Assert.Equal(0, AnimHashes.Switch);
         Assert.Equal(NameHashes.Of("Move"), AnimHashes.Move);
         Assert.Equal(NameHashes.Of("NextState1"), AnimHashes.NextState[1]);

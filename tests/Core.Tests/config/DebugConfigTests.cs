@@ -5,31 +5,16 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-/// <summary>
-/// Tests that install the process-wide debugger, which every match reads (probability overrides, forced replays),
-/// run alone.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class DebuggerCollection
-{
-    public const string NAME = "Debugger";
-}
-
-[Collection(DebuggerCollection.NAME)]
 public sealed class DebugConfigTests : IDisposable
 {
-    private readonly Debugger? mPrevious = Debugger.Instance;
     private readonly DummyDebugger mDebugger = new();
     private readonly MemoryLoader mLoader = new();
+    // The test's own debugger, which the tables it parses write and its matches read.
+    private readonly IDisposable mFlow;
 
-    public DebugConfigTests() => Debugger.Instance = mDebugger;
+    public DebugConfigTests() => mFlow = Debugger.InFlow(mDebugger);
 
-    public void Dispose()
-    {
-        Debugger.Instance = mPrevious;
-        Profiler.Handler = null;
-        Sampler.Creator = null;
-    }
+    public void Dispose() => mFlow.Dispose();
 
     private ConfigManager ParseDebug(string text)
     {
@@ -151,16 +136,22 @@ public sealed class DebugConfigTests : IDisposable
     [Fact]
     public void ProfilerForwardsOnlyToAHandlerAndSamplersNeedACreator()
     {
-        Profiler.Begin("idle");
-        Profiler.End();
         var handler = new RecordingHandler();
-        Profiler.Handler = handler;
-        Profiler.Begin("step");
-        Profiler.End();
+        using (Profiler.InFlow(null))
+        {
+            Profiler.Begin("idle");
+            Profiler.End();
+        }
+        using (Profiler.InFlow(handler))
+        {
+            Profiler.Begin("step");
+            Profiler.End();
+        }
         Assert.Equal(["+step", "-"], handler.Marks);
 
-        Assert.Throws<InvalidOperationException>(() => Sampler.Create("x"));
-        Sampler.SetCreator(name => new NamedSampler(name));
-        Assert.Equal("PlayerState.OnEnter Shoot", ((NamedSampler)Sampler.Create("PlayerState.OnEnter Shoot")).Name);
+        using (Sampler.InFlow(null))
+            Assert.Throws<InvalidOperationException>(() => Sampler.Create("x"));
+        using (Sampler.InFlow(name => new NamedSampler(name)))
+            Assert.Equal("PlayerState.OnEnter Shoot", ((NamedSampler)Sampler.Create("PlayerState.OnEnter Shoot")).Name);
     }
 }

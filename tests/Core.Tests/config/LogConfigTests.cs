@@ -4,26 +4,18 @@ using IM.Config;
 
 namespace Core.Tests.config;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class LogConfigTests : IDisposable
 {
+    // The "Log" table's settings reach the loggers of the log state the manager's flow sees: both the test's own.
+    private readonly IDisposable mLog = LogManager.OpenInFlow();
+    private readonly IDisposable mManager = ConfigManager.InFlow();
     private readonly MemoryLoader mLoader = new();
     private readonly List<Logger> mLoggers = [];
 
-    public LogConfigTests() => ConfigManager.Destroy();
-
     public void Dispose()
     {
-        foreach (var logger in mLoggers) LogManager.RemoveLogger(logger);
-        LogManager.ModuleSettings = null;
-        foreach (string name in new[] { "Config", "Common" })
-        {
-            var logger = LogManager.GetLogger(name, false, null);
-            if (logger == null) continue;
-            logger.Level = LogManager.DefaultLevel;
-            logger.StackTraceMode = LogManager.DefaultStackTraceMode;
-        }
-        ConfigManager.Destroy();
+        mManager.Dispose();
+        mLog.Dispose();
     }
 
     private Logger Create(string name, string? identifier = null)

@@ -5,15 +5,16 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class MatchFromManagerTests : IDisposable
 {
-    public MatchFromManagerTests() => ConfigManager.Destroy();
+    // The test's own manager, and its own log state for the settings the manager installs.
+    private readonly IDisposable mLog = LogManager.OpenInFlow();
+    private readonly IDisposable mManager = ConfigManager.InFlow();
 
     public void Dispose()
     {
-        LogManager.ModuleSettings = null;
-        ConfigManager.Destroy();
+        mManager.Dispose();
+        mLog.Dispose();
     }
 
     private static void Register(MatchTables tables, bool withArea)

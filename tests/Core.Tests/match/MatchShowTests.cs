@@ -6,7 +6,6 @@ using IM.Config;
 
 namespace Core.Tests.match;
 
-[Collection(Core.Tests.config.DebuggerCollection.NAME)]
 public sealed class MatchShowTests
 {
     private const int SHOOT_TAG = 8301;
@@ -185,17 +184,9 @@ public sealed class MatchShowTests
     [Fact]
     public void AForcedReplayIgnoresTheRecords()
     {
-        Debugger? previous = Debugger.Instance;
-        Debugger.Instance = new DummyDebugger { EnableForceReplay = true };
-        try
-        {
-            using var scope = new MatchScope();
-            Assert.True(scope.Duel().Show.NeedReplay());
-        }
-        finally
-        {
-            Debugger.Instance = previous;
-        }
+        using IDisposable debugger = Debugger.InFlow(new DummyDebugger { EnableForceReplay = true });
+        using var scope = new MatchScope();
+        Assert.True(scope.Duel().Show.NeedReplay());
     }
 
     [Fact]

@@ -66,10 +66,13 @@ public sealed class RecordingModifier : Modifier
     }
 }
 
-// Asks whether any logger of the process has a match's name, which other tests' matches hold meanwhile: runs alone.
-[Collection(LogManagerCollection.NAME)]
-public sealed class MatchTests
+public sealed class MatchTests : IDisposable
 {
+    // Asks whether any logger has a match's name, which other tests' matches hold meanwhile: its own log state.
+    private readonly IDisposable mLog = LogManager.OpenInFlow();
+
+    public void Dispose() => mLog.Dispose();
+
     private static Turn TurnOf(int id, params (int Slot, ClientInput Input)[] inputs)
     {
         var turn = new Turn { TurnID = id };

@@ -4,9 +4,10 @@ using IM;
 
 namespace Core.Tests.math;
 
-[Collection(LogManagerCollection.NAME)]
 public sealed class LoggerTests : IDisposable
 {
+    // The test's own registry, appenders and settings: it counts loggers, changes settings and the script root.
+    private readonly IDisposable mLog = LogManager.OpenInFlow();
     private readonly RecordingAppender mAppender = new();
     private readonly List<Logger> mLoggers = new();
 
@@ -17,8 +18,7 @@ public sealed class LoggerTests : IDisposable
         LogManager.UnregisterAppender(mAppender);
         foreach (var logger in mLoggers)
             LogManager.RemoveLogger(logger);
-        LogManager.UserScriptRootPath = null!;
-        LogManager.ModuleSettings = null;
+        mLog.Dispose();
     }
 
     private Logger Create(string name, string? identifier = null, Logger.Formatter? formatter = null)
@@ -275,6 +275,38 @@ public sealed class LoggerTests : IDisposable
         LogManager.RemoveLogger(b);
         LogManager.RemoveLogger(shared);
         Assert.False(LogManager.AnyLogger("1:Player"));
+    }
+
+    [Fact]
+    public void AFlowsLogStateStaysItsOwn()
+    {
+        // This test's flow has its own state; a thread started without the flow's context sees the process's.
+        Logger mine = Create("Flowed");
+        var domain = new LogDomain();
+        Logger inDomain = LogManager.CreateLogger(domain, "Flowed", "2", null);
+        mLoggers.Add(inDomain);
+        LogManager.ModuleSettings = name => name == "Flowed" ? (LogLevel.Error, LogStackTraceMode.None) : null;
+        (Logger? Named, bool Any, int Appenders, LogLevel Level, bool SameCommon) process = default;
+        var apart = new Thread(() =>
+        {
+            bool any = LogManager.AnyLogger("2:Flowed");
+            Logger other = LogManager.CreateLogger(new LogDomain(), "Flowed", "2", null);
+            // Settings refreshed in the process reach neither the flow's loggers nor its matches' domains.
+            LogManager.RefreshLoggerConfig();
+            other.Error("from the process");
+            process = (LogManager.GetLogger("Flowed", false, null), any,
+                LogManager.Appenders.Count(a => a == mAppender), other.Level, LogManager.Common == mine);
+            LogManager.RemoveLogger(other);
+        });
+        apart.UnsafeStart();
+        Assert.True(apart.Join(TimeSpan.FromSeconds(30)));
+        Assert.Equal((null, false, 0, LogLevel.Info, false), process);
+
+        LogManager.RefreshLoggerConfig();
+        Assert.Equal((LogLevel.Error, LogLevel.Error), (mine.Level, inDomain.Level));
+        Assert.Empty(mAppender.Records);
+        mine.Error("in the flow");
+        Assert.Single(mAppender.Records);
     }
 
     [Fact]
