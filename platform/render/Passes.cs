@@ -606,9 +606,14 @@ public sealed class GhostTextureRenderer : Component, IDisposable
 /// <summary>The image effect that lays the afterimage ("_GhostMap") over the camera's picture.</summary>
 public sealed class GhostRenderer : Component
 {
+    private static readonly string PLAIN = ShaderSources.Variant(ShaderSources.GHOST, "PLAIN");
+
     private Material? mMaterial;
 
     internal Material Material => mMaterial ??= new Material(ShaderSources.GHOST);
+
+    /// <summary>The material with the trail laid over the picture, or (where the trail is clear) without its read.</summary>
+    internal void LayGhost(bool on) => Material.Shader = on ? ShaderSources.GHOST : PLAIN;
 }
 
 /// <summary>

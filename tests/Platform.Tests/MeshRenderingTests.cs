@@ -658,12 +658,14 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.True(reds[^1] < 10, $"the trail is gone: {string.Join(", ", reds)}");
     }
 
-    // The mix runs only where the trail can be, and the post pass lays it over the picture only there: both must
-    // leave the very texels the whole-target passes leave, frame by frame, while the runner crosses the view (low
-    // in it, so a rectangle turned upside down would miss), leaves it, stops and comes back, and after the camera
-    // moves.
-    [SkippableFact]
-    public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix()
+    // The mix runs only where the trail can be, and the full-size pass (the post pass's, or without post effects
+    // the afterimage's own) lays it over the picture only there: both must leave the very texels the whole-target
+    // passes leave, frame by frame, while the runner crosses the view (low in it, so a rectangle turned upside down
+    // would miss), leaves it, stops and comes back, and after the camera moves.
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix(bool postEffects)
     {
         RequireGpu();
         int width = 0;
@@ -692,7 +694,8 @@ public class GpuRenderingTests(GpuFixture gpu)
                 Camera = new Camera3D { Position = new(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
             });
             passObject.AddComponent<GhostRenderer>();
-            passObject.AddComponent(new PostEffectPass());
+            if (postEffects)
+                passObject.AddComponent(new PostEffectPass());
             var trails = new List<byte[]>();
             var pictures = new List<byte[]>();
             for (int frame = 0; frame < 90; frame++)
