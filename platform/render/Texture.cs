@@ -198,7 +198,8 @@ public sealed class RenderTexture : IDisposable
         Width = width;
         Height = height;
         mTarget = Raylib.LoadRenderTexture(width, height);
-        UseDepthStencil(ref mTarget);
+        UseDepthStencil(ref mTarget, out bool stencil);
+        HasStencil = stencil;
         mLoaded = true;
     }
 
@@ -208,8 +209,9 @@ public sealed class RenderTexture : IDisposable
     // Raylib's depth buffer has no stencil, and software GL clears a depth format with unused bits by reading and
     // rewriting every texel; with stencil cleared alongside (Graphics.Clear) the whole texel is written at once,
     // a plain fill. The unloading of the target deletes whichever renderbuffer is attached.
-    private static unsafe void UseDepthStencil(ref RenderTexture2D target)
+    private static unsafe void UseDepthStencil(ref RenderTexture2D target, out bool stencil)
     {
+        stencil = false;
         if (!OperatingSystem.IsLinux())
             return;
         uint depth;
@@ -230,6 +232,7 @@ public sealed class RenderTexture : IDisposable
             uint old = target.Depth.Id;
             GlDeleteRenderbuffers(1, &old);
             target.Depth.Id = depth;
+            stencil = true;
         }
         else
         {
@@ -259,6 +262,9 @@ public sealed class RenderTexture : IDisposable
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>Whether the target's depth buffer carries a stencil (on Linux, unless the driver refused it).</summary>
+    internal bool HasStencil { get; }
 
     internal RenderTexture2D Target => mTarget;
 

@@ -567,6 +567,98 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.Equal((16, 16), (fresh.Width, fresh.Height));
     }
 
+    // An opaque receiver is drawn reading the map in its shadow's rectangles first, marking the stencil there, and
+    // then whole without the map outside the marks: the picture must be the one its whole draw and redraw in the
+    // rectangles leave, with two casters apart (two rectangles), a post standing in one, and lines over the floor
+    // that cross each other at the same height (the later one shows where they cross).
+    [SkippableFact]
+    public void AReceiverShadedOnceThroughTheStencilLeavesThePictureItsTwoDrawsLeft()
+    {
+        RequireGpu();
+        var grain = new byte[8 * 8 * 4];
+        for (int i = 0; i < grain.Length; i++)
+            grain[i] = i % 4 == 3 ? (byte)255 : (byte)(150 + (i * 37 % 101));
+        var textured = new Material(ShaderSources.LIT) { MainTexture = new Texture2D(8, 8, grain) };
+        var white = new Material(ShaderSources.LIT);
+        Mesh Floor()
+        {
+            // The floor, then a line along x and one along z over it, at one height, on other stretches of the grain.
+            Vector3[] v =
+            [
+                new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5),
+                new(-4, 0.01f, -0.2f), new(-4, 0.01f, 0.2f), new(4, 0.01f, 0.2f), new(4, 0.01f, -0.2f),
+                new(-0.2f, 0.01f, -4), new(-0.2f, 0.01f, 4), new(0.2f, 0.01f, 4), new(0.2f, 0.01f, -4),
+            ];
+            return new Mesh
+            {
+                Vertices = v,
+                Normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Length)],
+                UV = [.. v.Select(p => new Vector2(p.X * 0.37f + (p.Y > 0 ? 0.3f : 0), p.Z * 0.41f))],
+                SubMeshes = [[0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11]],
+            };
+        }
+        Mesh Square(float half, float y) => new()
+        {
+            Vertices = [new(-half, y, -half), new(-half, y, half), new(half, y, half), new(half, y, -half)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            SubMeshes = [[0, 1, 2, 0, 2, 3]],
+        };
+        byte[] Draw(bool stencil)
+        {
+            ShaderGlobals.Clear();
+            var loop = new TestLoop();
+            loop.Scene.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = Floor(), ReceiveShadows = true, CastShadows = false })
+                .Material = textured;
+            GameObject left = loop.Scene.CreateObject("Left"), right = loop.Scene.CreateObject("Right");
+            left.AddComponent(new MeshRenderer { Mesh = Square(0.6f, 1) }).Material = white;
+            right.AddComponent(new MeshRenderer { Mesh = Square(0.6f, 1.5f) }).Material = white;
+            left.LocalPosition = new Vector3(-2.5f, 0, 0);
+            right.LocalPosition = new Vector3(2.5f, 0, 1);
+            // A post in front of the right one's shadow, seen from the camera.
+            var post = loop.Scene.CreateObject("Post").AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Vertices = [new(-0.15f, 0, 0), new(0.15f, 0, 0), new(0.15f, 1.2f, 0), new(-0.15f, 1.2f, 0)],
+                    Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                CastShadows = false,
+            });
+            post.Material = white;
+            post.GameObject.LocalPosition = new Vector3(2.4f, 0, 2);
+            GameObject sun = loop.Scene.CreateObject("Sun");
+            sun.LocalPosition = new Vector3(0, 10, 0);
+            sun.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            sun.AddComponent(new Light { Color = new Vector3(0.5f), Ambient = new Vector3(0.5f) });
+            sun.AddComponent(new ShadowMapRenderer
+            {
+                OrthographicSize = 6, FarClip = 20, Strength = 0.8f, TextureSize = ShadowMapRenderer.ShadowTextureSize.Low,
+                RenderMode = ShadowMapRenderer.ShadowRenderMode.SoftShadow2X2,
+            });
+            sun.AddComponent(new ShadowMapColor());
+            using var output = new RenderTexture(128, 96);
+            var camera = new Camera3D { Position = new(0, 5, 8), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective };
+            loop.Scene.CreateObject("Pass").AddComponent(new RenderPass3D { Output = output, Camera = camera, StencilReceivers = stencil });
+            // Two frames: a receiver is known to draw opaque once its mesh and texture are uploaded.
+            for (int frame = 0; frame < 2; frame++)
+            {
+                loop.Clock.Now += 1 / 30.0;
+                loop.Loop.Step();
+                loop.Loop.Draw();
+            }
+            return output.ReadPixels().Pixels;
+        }
+        byte[] twice = Draw(false), once = Draw(true);
+        int dark = 0;
+        for (int i = 0; i < twice.Length; i += 4)
+            dark += twice[i] < 40 ? 1 : 0;
+        Assert.True(dark > 40, $"{dark} shadowed pixels");
+        int at = twice.AsSpan().CommonPrefixLength(once);
+        if (at < twice.Length)
+            Assert.Fail($"the pictures differ first at pixel {at / 4 % 128},{at / 4 / 128}: {twice[at]} against {once[at]}");
+    }
+
     [SkippableFact]
     public void ARendererShowingATrailLeavesAFadingAfterimageThatIsLaidOverThePicture()
     {
