@@ -459,45 +459,6 @@ public static class Graphics
             Rlgl.ClearScreenBuffers();
     }
 
-    private const int GL_STENCIL_TEST = 0x0B90, GL_ALWAYS = 0x0207, GL_NOTEQUAL = 0x0205, GL_KEEP = 0x1E00, GL_REPLACE = 0x1E01;
-
-    /// <summary>The draws that follow mark the stencil with <paramref name="reference"/> where they pass the depth
-    /// test (the target must carry a stencil: <see cref="RenderTexture.HasStencil"/>).</summary>
-    internal static void MarkStencil(int reference)
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlEnable(GL_STENCIL_TEST);
-        GlStencilFunc(GL_ALWAYS, reference, 0xFF);
-        GlStencilOp(GL_KEEP, GL_KEEP, GL_REPLACE);
-    }
-
-    /// <summary>The draws that follow leave alone the pixels marked <paramref name="reference"/>; software GL tests
-    /// the stencil with the depth before shading, so those pixels cost no shading.</summary>
-    internal static void OutsideStencil(int reference)
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlStencilFunc(GL_NOTEQUAL, reference, 0xFF);
-        GlStencilOp(GL_KEEP, GL_KEEP, GL_KEEP);
-    }
-
-    internal static void StencilOff()
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlDisable(GL_STENCIL_TEST);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEnable")]
-    private static extern void GlEnable(int cap);
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDisable")]
-    private static extern void GlDisable(int cap);
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glStencilFunc")]
-    private static extern void GlStencilFunc(int func, int reference, uint mask);
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glStencilOp")]
-    private static extern void GlStencilOp(int fail, int depthFail, int pass);
-
     /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
     internal static bool SkipShadows { get; set; }
 

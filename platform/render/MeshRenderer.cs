@@ -551,9 +551,6 @@ public sealed class RenderPass3D : Component
             Graphics.BeginWindowDraw3D();
         if (offscreen || Output != null)
             Graphics.Clear(ToColor(background));
-        // The clear left the stencil at zero: each receiver marks its own value.
-        mStencil = StencilReceivers && (offscreen ? mSceneTarget : Output)?.HasStencil == true;
-        mStencilRef = 0;
 
         Raylib.BeginMode3D(Camera);
         Graphics.SetView(Camera, height);
@@ -657,14 +654,6 @@ public sealed class RenderPass3D : Component
     // as much as shading that many pixels more.
     private const int MERGE_SLACK = 16384;
 
-    // Whether this frame's target carries a stencil, and the last value a receiver marked in it.
-    private bool mStencil;
-    private int mStencilRef;
-
-    /// <summary>Off: an opaque receiver is drawn whole and again in its shadow's rectangles (tests compare the
-    /// two).</summary>
-    internal bool StencilReceivers { get; set; } = true;
-
     private void RenderReceiver(MeshRenderer renderer, ShadowMapRenderer shadow, int width, int height)
     {
         if (!ShadowFootprint.WorldBounds(renderer, out Vector3 min, out Vector3 max))
@@ -695,25 +684,7 @@ public sealed class RenderPass3D : Component
             Graphics.SkipShadows = false;
             return;
         }
-        if (renderer.DrawsOpaque() && mStencil && mStencilRef < 255)
-        {
-            // The rectangles first, reading the map and marking the stencil where they drew; then the whole
-            // receiver without the map, leaving the marked pixels alone: no pixel of it is shaded twice, and each
-            // ends as the same draws in the same order leave it.
-            int mark = ++mStencilRef;
-            Graphics.SkipShadows = false;
-            Graphics.MarkStencil(mark);
-            foreach (TexelRect rect in mShadowRects)
-                DrawIn(renderer, rect);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-            Graphics.SkipShadows = true;
-            Graphics.OutsideStencil(mark);
-            renderer.Render();
-            Graphics.StencilOff();
-            Graphics.SkipShadows = false;
-        }
-        else if (renderer.DrawsOpaque())
+        if (renderer.DrawsOpaque())
         {
             renderer.Render();
             Graphics.SkipShadows = false;

@@ -198,8 +198,7 @@ public sealed class RenderTexture : IDisposable
         Width = width;
         Height = height;
         mTarget = Raylib.LoadRenderTexture(width, height);
-        UseDepthStencil(ref mTarget, out bool stencil);
-        HasStencil = stencil;
+        UseDepthStencil(ref mTarget);
         mLoaded = true;
     }
 
@@ -209,9 +208,8 @@ public sealed class RenderTexture : IDisposable
     // Raylib's depth buffer has no stencil, and software GL clears a depth format with unused bits by reading and
     // rewriting every texel; with stencil cleared alongside (Graphics.Clear) the whole texel is written at once,
     // a plain fill. The unloading of the target deletes whichever renderbuffer is attached.
-    private static unsafe void UseDepthStencil(ref RenderTexture2D target, out bool stencil)
+    private static unsafe void UseDepthStencil(ref RenderTexture2D target)
     {
-        stencil = false;
         if (!OperatingSystem.IsLinux())
             return;
         uint depth;
@@ -232,7 +230,6 @@ public sealed class RenderTexture : IDisposable
             uint old = target.Depth.Id;
             GlDeleteRenderbuffers(1, &old);
             target.Depth.Id = depth;
-            stencil = true;
         }
         else
         {
@@ -262,9 +259,6 @@ public sealed class RenderTexture : IDisposable
     public int Width { get; }
 
     public int Height { get; }
-
-    /// <summary>Whether the target's depth buffer carries a stencil (on Linux, unless the driver refused it).</summary>
-    internal bool HasStencil { get; }
 
     internal RenderTexture2D Target => mTarget;
 
