@@ -312,7 +312,6 @@ public sealed class GhostTextureRenderer : Component, IDisposable
     private float mTimer;
     private IReadOnlyList<MeshRenderer> mIgnoreRenderers = [];
     private static readonly string MIX_SAMPLE = ShaderSources.Variant(ShaderSources.GHOST_MIX, "SAMPLE");
-    private static readonly string MIX_FADE = ShaderSources.Variant(ShaderSources.GHOST_MIX, "FADE");
 
     public float AlphaDropSpeed { get; set; } = 0.8f;
 
@@ -463,29 +462,14 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         mTextureMaterial.SetFloat("_Pass", sample ? 0 : 1);
         mTextureMaterial.Shader = sample ? MIX_SAMPLE : ShaderSources.GHOST_MIX;
         TexelRect now = SilhouetteRect(renderers, camera, mTargetTexture.Width, mTargetTexture.Height);
-        TexelRect? sampled = sample ? (mLastValid ? mLastRect : now) : null;
-        TexelRect pass = PassRect(delta * AlphaDropSpeed, sampled);
+        TexelRect pass = PassRect(delta * AlphaDropSpeed, sample ? (mLastValid ? mLastRect : now) : null);
         if (!ScissorTrail)
             pass = TexelRect.Full(mTargetTexture.Width, mTargetTexture.Height);
-        // The cut-out's taps reach two texels round where the renderers are now, the sample's two round where they
-        // were (a texel more for rounding): away from both the mix only fades.
-        TexelRect busy = Grown(now, 3).Union(sampled is { } at ? Grown(at, 3) : default).Intersect(pass);
-        if (!ScissorTrail || busy == pass)
-            MixIn(pass);
-        else
+        if (!pass.IsEmpty)
         {
-            string full = mTextureMaterial.Shader;
-            mTextureMaterial.Shader = MIX_FADE;
-            MixIn(new TexelRect(pass.X0, pass.Y0, pass.X1, busy.IsEmpty ? pass.Y1 : busy.Y0));
-            if (!busy.IsEmpty)
-            {
-                MixIn(new TexelRect(pass.X0, busy.Y1, pass.X1, pass.Y1));
-                MixIn(new TexelRect(pass.X0, busy.Y0, busy.X0, busy.Y1));
-                MixIn(new TexelRect(busy.X1, busy.Y0, pass.X1, busy.Y1));
-                mTextureMaterial.Shader = full;
-                MixIn(busy);
-            }
-            mTextureMaterial.Shader = full;
+            Scissor(pass);
+            Graphics.Blit(mTargetTexture, mSpare, mTextureMaterial, pass);
+            Rlgl.DisableScissorTest();
         }
         (mTexture, mSpare) = (mSpare, mTexture);
         if (sample)
@@ -600,19 +584,6 @@ public sealed class GhostTextureRenderer : Component, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
     }
-
-    private void MixIn(TexelRect rect)
-    {
-        if (rect.IsEmpty)
-            return;
-        Scissor(rect);
-        Graphics.Blit(mTargetTexture!, mSpare, mTextureMaterial!, rect);
-        Rlgl.DisableScissorTest();
-    }
-
-    private TexelRect Grown(TexelRect rect, int by) => rect.IsEmpty ? default
-        : new(Math.Max(0, rect.X0 - by), Math.Max(0, rect.Y0 - by), Math.Min(mTargetTexture!.Width, rect.X1 + by),
-            Math.Min(mTargetTexture.Height, rect.Y1 + by));
 
     private bool Ignored(MeshRenderer renderer)
     {

@@ -301,7 +301,6 @@ public static class ShaderSources
 
     // The trail fades; pass 0 (SAMPLE) adds where the renderers were at the last sample, its edge softened by four
     // taps; both cut out wholly where they are now (texture0, a little widened), so the trail never lies over them.
-    // FADE (away from both silhouettes, where those taps read nothing) only fades.
     private const string GHOST_MIX_FS = """
         #version 330
         in vec2 fragTexCoord;
@@ -323,14 +322,12 @@ public static class ShaderSources
             vec3 rgb = (t0.rgb * t0.a + t1.rgb * t1.a + t2.rgb * t2.a + t3.rgb * t3.a) / max(4.0 * a, 1e-4);
             if (a > trail.a) trail = vec4(rgb, a);
         #endif
-        #ifndef FADE
             // Widened by two texels: the silhouette is drawn from the skin as last posed, a frame behind a fast move.
             vec2 w = 2.0 / vec2(textureSize(texture0, 0));
             float here = max(texture(texture0, fragTexCoord).a, max(
                 max(texture(texture0, fragTexCoord + vec2(w.x, 0.0)).a, texture(texture0, fragTexCoord - vec2(w.x, 0.0)).a),
                 max(texture(texture0, fragTexCoord + vec2(0.0, w.y)).a, texture(texture0, fragTexCoord - vec2(0.0, w.y)).a)));
             trail.a *= 1.0 - clamp(here * 4.0, 0.0, 1.0);
-        #endif
             finalColor = trail;
         }
         """;

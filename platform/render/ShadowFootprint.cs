@@ -21,12 +21,6 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
     public bool Overlaps(TexelRect other) =>
         !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
 
-    public TexelRect Intersect(TexelRect other)
-    {
-        var cut = new TexelRect(Math.Max(X0, other.X0), Math.Max(Y0, other.Y0), Math.Min(X1, other.X1), Math.Min(Y1, other.Y1));
-        return cut.IsEmpty ? default : cut;
-    }
-
     public TexelRect Union(TexelRect other) =>
         IsEmpty ? other : other.IsEmpty ? this : new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));
 }
