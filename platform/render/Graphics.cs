@@ -425,6 +425,9 @@ public static class Graphics
         sWindowColorPending = sWindowDepthPending = false;
     }
 
+    /// <summary>Scissored blits together covered the whole window: its colour needs no clear this frame.</summary>
+    internal static void WindowColorCovered() => sWindowColorPending = false;
+
     /// <summary>The scene passes are done: a window no blit covered is cleared now, before the draw hooks and the
     /// canvases. One a blit covered keeps last frame's depth, so depth testing is left off: what draws after the
     /// scene passes is 2D, and a later 3D draw into the window goes through <see cref="BeginWindowDraw3D"/>.</summary>
@@ -675,7 +678,7 @@ public static class Graphics
         Blit(source.Gpu, false, target, material, null);
 
     /// <summary>A blit whose caller has set a scissor of <paramref name="scissor"/>: the pass counts only its pixels.</summary>
-    internal static void Blit(RenderTexture source, RenderTexture target, Material material, TexelRect scissor) =>
+    internal static void Blit(RenderTexture source, RenderTexture? target, Material material, TexelRect scissor) =>
         Blit(source.Target.Texture, true, target, material, scissor);
 
     private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor)

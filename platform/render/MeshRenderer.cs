@@ -587,19 +587,56 @@ public sealed class RenderPass3D : Component
         }
         mSceneTarget!.End();
         RenderTexture picture = mSceneTarget;
+        TexelRect full = TexelRect.Full(width, height);
+        // The afterimage is laid over the picture only where the trail can be.
+        TexelRect trail = ghostOn ? mGhost!.CompositeRect(width, height) : default;
         if (ghostOn && !postOn)
         {
-            Graphics.Blit(picture, Output, ghost!.Material);
+            ghost!.LayGhost(!trail.IsEmpty);
+            if (trail.IsEmpty || trail == full)
+                Graphics.Blit(picture, Output, ghost.Material);
+            else
+                BlitAround(picture, ghost.Material, null, ghost, trail, width, height);
             return;
         }
         if (postOn)
         {
             // The post pass lays the afterimage over the picture itself.
-            Material material = post!.Prepare(picture, coc, width, height, ghostOn ? mGhost!.Texture : null);
+            Material material = post!.Prepare(picture, coc, width, height, trail.IsEmpty ? null : mGhost!.Texture);
             RenderStats.Stage("post small");
-            Graphics.Blit(picture, Output, material);
+            if (trail.IsEmpty || trail == full)
+                Graphics.Blit(picture, Output, material);
+            else
+                BlitAround(picture, material, post, null, trail, width, height);
             RenderStats.Stage("post final");
         }
+    }
+
+    // The full-size pass (the post pass's, or the afterimage's own) in the trail's rectangle with the afterimage
+    // and in up to four bands round it without: every pixel once.
+    private void BlitAround(RenderTexture picture, Material material, PostEffectPass? post, GhostRenderer? ghost, TexelRect trail,
+        int width, int height)
+    {
+        post?.LayGhost(false);
+        ghost?.LayGhost(false);
+        BlitIn(picture, material, new TexelRect(0, 0, width, trail.Y0));
+        BlitIn(picture, material, new TexelRect(0, trail.Y1, width, height));
+        BlitIn(picture, material, new TexelRect(0, trail.Y0, trail.X0, trail.Y1));
+        BlitIn(picture, material, new TexelRect(trail.X1, trail.Y0, width, trail.Y1));
+        post?.LayGhost(true);
+        ghost?.LayGhost(true);
+        BlitIn(picture, material, trail);
+        Rlgl.DisableScissorTest();
+        if (Output == null)
+            Graphics.WindowColorCovered();
+    }
+
+    private void BlitIn(RenderTexture picture, Material material, TexelRect band)
+    {
+        if (band.IsEmpty)
+            return;
+        Scissor(band);
+        Graphics.Blit(picture, Output, material, band);
     }
 
     protected override void OnDestroy()

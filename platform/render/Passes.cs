@@ -488,8 +488,28 @@ public sealed class GhostTextureRenderer : Component, IDisposable
     private readonly List<(TexelRect Rect, float Dropped)> mSamples = [];
     private TexelRect mTextureRect, mSpareRect, mLastRect;
 
-    /// <summary>Off: the mix runs over the whole target (tests compare the two).</summary>
+    /// <summary>Off: the mix runs over the whole target, and the picture's composite over the whole picture
+    /// (tests compare the two).</summary>
     internal bool ScissorTrail { get; set; } = true;
+
+    /// <summary>The pixels of a <paramref name="width"/> by <paramref name="height"/> picture whose reads of the
+    /// trail can meet a texel it holds (elsewhere its alpha is zero, so laying it over changes nothing): the
+    /// trail's rectangle scaled up and grown by a texel for the bilinear taps; empty while nothing shows.</summary>
+    internal TexelRect CompositeRect(int width, int height)
+    {
+        if (mTexture == null || !Showing)
+            return default;
+        TexelRect full = TexelRect.Full(width, height);
+        if (!ScissorTrail)
+            return full;
+        TexelRect trail = mTextureRect;
+        if (trail.IsEmpty)
+            return default;
+        float sx = width / (float)mTexture.Width, sy = height / (float)mTexture.Height;
+        var rect = new TexelRect(Math.Max(0, (int)MathF.Floor((trail.X0 - 1) * sx)), Math.Max(0, (int)MathF.Floor((trail.Y0 - 1) * sy)),
+            Math.Min(width, (int)MathF.Ceiling((trail.X1 + 1) * sx)), Math.Min(height, (int)MathF.Ceiling((trail.Y1 + 1) * sy)));
+        return rect.IsEmpty ? default : rect;
+    }
 
     // Ages the samples by this frame's drop (dropped once their alpha, rounded to 8 bits at every step, must be
     // gone), adds the new one's reach, and returns where the mix must run; the targets' rectangles follow the swap.
@@ -586,9 +606,14 @@ public sealed class GhostTextureRenderer : Component, IDisposable
 /// <summary>The image effect that lays the afterimage ("_GhostMap") over the camera's picture.</summary>
 public sealed class GhostRenderer : Component
 {
+    private static readonly string PLAIN = ShaderSources.Variant(ShaderSources.GHOST, "PLAIN");
+
     private Material? mMaterial;
 
     internal Material Material => mMaterial ??= new Material(ShaderSources.GHOST);
+
+    /// <summary>The material with the trail laid over the picture, or (where the trail is clear) without its read.</summary>
+    internal void LayGhost(bool on) => Material.Shader = on ? ShaderSources.GHOST : PLAIN;
 }
 
 /// <summary>
@@ -714,6 +739,17 @@ public sealed class PostEffectPass : Component, IDisposable
         return dofParams;
     }
 
+    private int mFinalBits;
+
+    /// <summary>The full-size pass's material as <see cref="Prepare"/> left it, with or without laying the
+    /// afterimage over the picture: outside the trail's rectangle the variant without it draws the same pixels
+    /// for one bilinear read less.</summary>
+    internal void LayGhost(bool on)
+    {
+        if (mMaterial != null)
+            mMaterial.Shader = FINAL_SHADERS[on ? mFinalBits | FINAL_GHOST : mFinalBits & ~FINAL_GHOST];
+    }
+
     /// <summary>Runs the small passes of depth of field (with <paramref name="cocInAlpha"/>: the picture's alpha
     /// holds the circle of confusion) and bloom; returns the material of the full-size pass that draws the picture
     /// to its target, with the afterimage <paramref name="ghost"/> laid over it.</summary>
@@ -757,6 +793,7 @@ public sealed class PostEffectPass : Component, IDisposable
             bits |= FINAL_GHOST;
         mMaterial.SetRenderTexture("_GhostMap", ghost);
         picture.Point = true;
+        mFinalBits = bits;
         mMaterial.Shader = FINAL_SHADERS[bits];
         mMaterial.SetRenderTexture("_PostTex", packed);
         mMaterial.SetRenderTexture("_BloomTex", glow);

@@ -332,6 +332,7 @@ public static class ShaderSources
         }
         """;
 
+    // With PLAIN (where the trail is clear) the picture alone: what the mix by its zero alpha would leave.
     private const string GHOST_FS = """
         #version 330
         in vec2 fragTexCoord;
@@ -341,8 +342,12 @@ public static class ShaderSources
         void main()
         {
             vec4 scene = texture(texture0, fragTexCoord);
+        #ifdef PLAIN
+            finalColor = vec4(scene.rgb, 1.0);
+        #else
             vec4 ghost = texture(_GhostMap, fragTexCoord);
             finalColor = vec4(mix(scene.rgb, ghost.rgb, ghost.a * 0.6), 1.0);
+        #endif
         }
         """;
 

@@ -658,14 +658,18 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.True(reds[^1] < 10, $"the trail is gone: {string.Join(", ", reds)}");
     }
 
-    // The mix runs only where the trail can be: it must leave the very texels the whole-target mix leaves, frame
-    // by frame, while the runner crosses the view, leaves it, stops and comes back, and after the camera moves.
-    [SkippableFact]
-    public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix()
+    // The mix runs only where the trail can be, and the full-size pass (the post pass's, or without post effects
+    // the afterimage's own) lays it over the picture only there: both must leave the very texels the whole-target
+    // passes leave, frame by frame, while the runner crosses the view (low in it, so a rectangle turned upside down
+    // would miss), leaves it, stops and comes back, and after the camera moves.
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAfterimageMixedOnlyWhereTheTrailCanBeMatchesTheWholeMix(bool postEffects)
     {
         RequireGpu();
         int width = 0;
-        List<byte[]> Run(bool scissor)
+        (List<byte[]> Trails, List<byte[]> Pictures) Run(bool scissor)
         {
             ShaderGlobals.Clear();
             var loop = new TestLoop();
@@ -690,12 +694,15 @@ public class GpuRenderingTests(GpuFixture gpu)
                 Camera = new Camera3D { Position = new(0, 0, 6), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
             });
             passObject.AddComponent<GhostRenderer>();
+            if (postEffects)
+                passObject.AddComponent(new PostEffectPass());
             var trails = new List<byte[]>();
+            var pictures = new List<byte[]>();
             for (int frame = 0; frame < 90; frame++)
             {
                 // Across and off the right edge, back from the left, still, then the camera turns (a fresh trail).
                 float x = frame < 30 ? -2 + frame * 0.2f : frame < 45 ? 4 - (frame - 30) * 0.35f : -1.25f;
-                runner.GameObject.LocalPosition = new Vector3(x, frame < 60 ? 0 : 0.5f, frame % 7 == 0 ? -1 : 0);
+                runner.GameObject.LocalPosition = new Vector3(x, frame < 60 ? -1.2f : -0.7f, frame % 7 == 0 ? -1 : 0);
                 if (frame == 70)
                     pass.Camera = pass.Camera with { Target = new Vector3(0.5f, 0, 0) };
                 loop.Clock.Now += 1 / 30.0;
@@ -703,10 +710,12 @@ public class GpuRenderingTests(GpuFixture gpu)
                 loop.Loop.Draw();
                 width = ghost.Texture?.Width ?? 0;
                 trails.Add(ghost.Showing && ghost.Texture != null ? ghost.Texture.ReadPixels().Pixels : []);
+                pictures.Add(output.ReadPixels().Pixels);
             }
-            return trails;
+            return (trails, pictures);
         }
-        List<byte[]> whole = Run(false), scissored = Run(true);
+        var (whole, wholePictures) = Run(false);
+        var (scissored, scissoredPictures) = Run(true);
         Assert.Contains(whole, t => t.Where((b, i) => i % 4 == 3).Any(a => a > 0));
         for (int frame = 0; frame < whole.Count; frame++)
         {
@@ -715,6 +724,9 @@ public class GpuRenderingTests(GpuFixture gpu)
             if (at < whole[frame].Length)
                 Assert.Fail($"frame {frame}: the trails differ first at texel {at / 4 % width},{at / 4 / width} "
                     + $"(alpha {whole[frame][at | 3]} against {scissored[frame][at | 3]})");
+            at = wholePictures[frame].AsSpan().CommonPrefixLength(scissoredPictures[frame]);
+            if (at < wholePictures[frame].Length)
+                Assert.Fail($"frame {frame}: the pictures differ first at pixel {at / 4 % 64},{at / 4 / 64}");
         }
     }
 
