@@ -66,7 +66,9 @@ internal sealed class TcpPeer
     private readonly Socket mSocket;
     private readonly Channel<byte[]> mOutbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(SEND_QUEUE)
     {
-        SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite,
+        // The writer (mostly the loop) runs the send itself while the socket takes it at once, rather than waking a
+        // pool thread for every frame; a full socket leaves the rest to the completion.
+        SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite, AllowSynchronousContinuations = true,
     });
     private readonly Action<ServerEvent> mPost;
     private readonly ServerLog mLog;
