@@ -448,10 +448,14 @@ public sealed class ConnectionFaultTests
         using var match = new LockstepMatch(null, 40, ["--background", "200:2"], [], matchSeconds: 6);
         match.AssertBothFinishedInLockstep();
         string log = match.A.Stderr;
-        int back = log.IndexOf("to the background for 2 s at turn 200", StringComparison.Ordinal);
-        Assert.True(back >= 0, log);
-        int off = log.IndexOf("view off", back, StringComparison.Ordinal);
-        Assert.True(off > back, "the view did not go off:\n" + log);
+        int away = log.IndexOf("to the background for 2 s at turn 200", StringComparison.Ordinal);
+        Assert.True(away >= 0, log);
+        // A client starved of processor time on a loaded machine can be 30 turns behind before it goes away, its view
+        // already off then: off at the return either way, and on again once it has caught up.
+        int lastBefore = Math.Max(log.LastIndexOf("view on", away, StringComparison.Ordinal), log.LastIndexOf("view off", away, StringComparison.Ordinal));
+        bool offAlready = lastBefore >= 0 && log.IndexOf("view off", lastBefore, StringComparison.Ordinal) == lastBefore;
+        int off = offAlready ? away : log.IndexOf("view off", away, StringComparison.Ordinal);
+        Assert.True(off >= away, "the view did not go off:\n" + log);
         Assert.True(log.IndexOf("view on", off, StringComparison.Ordinal) > off, "the view did not come on again:\n" + log);
         Assert.Contains("went to the background: its turns wait", match.Server.Stderr);
         Assert.Contains("came back: its turns follow", match.Server.Stderr);

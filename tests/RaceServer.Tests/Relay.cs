@@ -28,13 +28,14 @@ public sealed record Faults
 /// </summary>
 internal sealed class Relay : IDisposable
 {
-    private readonly TcpListener mListener;
+    private TcpListener mListener;
     private readonly UdpClient mUdp;
     private readonly ConcurrentDictionary<IPEndPoint, UdpClient> mUpstreams = new();
     private readonly List<(Socket Client, Socket Server)> mPairs = [];
     private readonly Random mRandom = new(12345);
     private readonly CancellationTokenSource mStop = new();
-    private DateTime mDownUntil;
+    // Not listening while down; under the lock of mPairs.
+    private bool mDown;
 
     public Relay(Faults faults)
     {
@@ -70,13 +71,20 @@ internal sealed class Relay : IDisposable
     public int TcpDrops { get; private set; }
 
     /// <summary>Cuts every TCP connection it carries, both ways, as a network failure would; for
-    /// <paramref name="downFor"/> after it, a new connection is taken and closed at once, as a server that is not
-    /// back yet.</summary>
+    /// <paramref name="downFor"/> after it, a new connection is refused, as a server that is not back yet.</summary>
     public void DropTcp(TimeSpan downFor = default)
     {
         lock (mPairs)
         {
-            mDownUntil = DateTime.UtcNow + downFor;
+            if (downFor > TimeSpan.Zero && !mDown && !mStop.IsCancellationRequested)
+            {
+                // The kernel refuses while the listener is closed, however late the relay's own tasks run: deciding
+                // in the accept loop let a connection of the down through when a busy test process ran the loop
+                // after it, and the clients were back after fewer attempts than the down makes.
+                mDown = true;
+                mListener.Stop();
+                _ = Task.Delay(downFor).ContinueWith(_ => ListenAgain(), TaskScheduler.Default);
+            }
             foreach ((Socket client, Socket server) in mPairs)
             {
                 client.Close(0);
@@ -106,18 +114,20 @@ internal sealed class Relay : IDisposable
             Socket client;
             try
             {
-                client = await mListener.AcceptSocketAsync(mStop.Token);
+                TcpListener listener;
+                lock (mPairs)
+                    listener = mListener;
+                client = await listener.AcceptSocketAsync(mStop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException
+                or InvalidOperationException)
             {
-                return;
+                if (mStop.IsCancellationRequested)
+                    return;
+                // Down: listening again soon.
+                await Task.Delay(10);
+                continue;
             }
-            lock (mPairs)
-                if (DateTime.UtcNow < mDownUntil)
-                {
-                    client.Close(0);
-                    continue;
-                }
             var server = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             client.NoDelay = true;
             try
@@ -255,6 +265,20 @@ internal sealed class Relay : IDisposable
         }
     }
 
+    private void ListenAgain()
+    {
+        lock (mPairs)
+        {
+            if (mStop.IsCancellationRequested)
+                return;
+            // A stopped listener would start again on a new port (it was bound to port 0).
+            var listener = new TcpListener(IPAddress.Loopback, Port);
+            listener.Start();
+            mListener = listener;
+            mDown = false;
+        }
+    }
+
     private static void Send(Action<byte[]> send, byte[] datagram)
     {
         try
@@ -268,8 +292,11 @@ internal sealed class Relay : IDisposable
 
     public void Dispose()
     {
-        mStop.Cancel();
-        mListener.Stop();
+        lock (mPairs)
+        {
+            mStop.Cancel();
+            mListener.Stop();
+        }
         mUdp.Dispose();
         foreach (UdpClient upstream in mUpstreams.Values)
             upstream.Dispose();

@@ -53,9 +53,6 @@ internal sealed record PeerFrame(TcpPeer Peer, Frame Frame) : ServerEvent;
 
 internal sealed record PeerClosed(TcpPeer Peer) : ServerEvent;
 
-/// <summary>A datagram in a buffer of the shared pool, which the loop gives back once it is handled.</summary>
-internal sealed record DatagramIn(IPEndPoint From, byte[] Data, int Length) : ServerEvent;
-
 /// <summary>
 /// One TCP client. Its receive task cuts frames out of the stream and carries out the handshake itself, so that the
 /// key changes exactly between the handshake and the next frame; everything else goes to the server's loop. Sends are
@@ -69,7 +66,9 @@ internal sealed class TcpPeer
     private readonly Socket mSocket;
     private readonly Channel<byte[]> mOutbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(SEND_QUEUE)
     {
-        SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite,
+        // The writer (mostly the loop) runs the send itself while the socket takes it at once, rather than waking a
+        // pool thread for every frame; a full socket leaves the rest to the completion.
+        SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite, AllowSynchronousContinuations = true,
     });
     private readonly Action<ServerEvent> mPost;
     private readonly ServerLog mLog;
@@ -239,5 +238,54 @@ internal sealed class TcpPeer
         {
             throw new BadFrameException("body of message " + (uint)frame.Id + " does not decode");
         }
+    }
+}
+
+/// <summary>
+/// The endpoints datagrams come from, each made once: a receive fills a reused address, which finds its endpoint
+/// without a new object, and a send goes to the endpoint's kept address without serialising it again. Forged
+/// sources could fill it; past its bound it starts again.
+/// </summary>
+internal sealed class UdpAddresses(AddressFamily family)
+{
+    private const int MAX_ADDRESSES = 10000;
+
+    private readonly Dictionary<SocketAddress, IPEndPoint> mEndPoints = [];
+    private readonly Dictionary<IPEndPoint, SocketAddress> mAddresses = [];
+    private readonly IPEndPoint mAny = new(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+
+    /// <summary>The address a receive fills in; read it with <see cref="EndPointOf"/> before the next receive.</summary>
+    public SocketAddress Received { get; } = new(family);
+
+    public IPEndPoint EndPointOf(SocketAddress received)
+    {
+        if (mEndPoints.TryGetValue(received, out IPEndPoint? endPoint))
+            return endPoint;
+        Trim();
+        endPoint = (IPEndPoint)mAny.Create(received);
+        // The key must not be the reused one.
+        SocketAddress kept = endPoint.Serialize();
+        mEndPoints[kept] = endPoint;
+        mAddresses[endPoint] = kept;
+        return endPoint;
+    }
+
+    public SocketAddress AddressOf(IPEndPoint endPoint)
+    {
+        if (mAddresses.TryGetValue(endPoint, out SocketAddress? address))
+            return address;
+        Trim();
+        address = endPoint.Serialize();
+        mAddresses[endPoint] = address;
+        mEndPoints[address] = endPoint;
+        return address;
+    }
+
+    private void Trim()
+    {
+        if (mEndPoints.Count < MAX_ADDRESSES && mAddresses.Count < MAX_ADDRESSES)
+            return;
+        mEndPoints.Clear();
+        mAddresses.Clear();
     }
 }

@@ -1,5 +1,11 @@
 using RaceServer;
 
+// A socket's completion runs on the thread that polled it: the receives only cut frames and queue them for the loop,
+// and a hop to a pool thread for each cost more than that work. One polling thread is plenty for that (the runtime
+// would make one a core, each with its stack). Both are read once, when the first socket is made.
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", "1");
+
 // The game and race server for tests and play against the client: see docs/race-server.md.
 if (!ServerSettings.TryParse(args, out ServerSettings settings, out string error))
 {

@@ -91,7 +91,7 @@ public sealed partial class Server
         int length = Frames.EncodeTo(id, body, mS.InitialKey, ref mDatagram, mDatagramHeader);
         try
         {
-            mUdp!.SendTo(mDatagram.AsSpan(0, length), SocketFlags.None, to);
+            mUdp!.SendTo(mDatagram.AsSpan(0, length), SocketFlags.None, mUdpAddresses!.AddressOf(to));
             seat.DatagramsSent++;
             seat.DatagramBytesSent += length;
         }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -26,6 +25,7 @@ public sealed partial class Server : IDisposable
     private const int MAX_TURNS_PER_STREAM_MESSAGE = 512;
     private const int MAX_OPEN_ID_LENGTH = 64;
     private const int MAX_BLOCKED_ENDPOINTS = 10000;
+    private const int MAX_DATAGRAMS_PER_PASS = 4096;
 
     // A cut this short is a reconnect in progress, not an absence.
     private const double DROP_GRACE_SECONDS = 3;
@@ -65,7 +65,8 @@ public sealed partial class Server : IDisposable
     private Socket? mListener;
     private Socket? mUdp;
     private Thread? mLoop;
-    private Thread? mUdpThread;
+    private UdpAddresses? mUdpAddresses;
+    private readonly byte[] mReceived = new byte[65536];
     private volatile bool mStopping;
     private int mNextPeerId;
     private ulong mNextAccountId;
@@ -116,9 +117,12 @@ public sealed partial class Server : IDisposable
                 int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
                 udp.Bind(new IPEndPoint(address, port));
                 listener.Listen(256);
+                // The loop takes what has come once a pass, without waiting for it.
+                udp.Blocking = false;
                 mListener = listener;
                 mUdp = udp;
                 Port = port;
+                mUdpAddresses = new UdpAddresses(address.AddressFamily);
                 break;
             }
             catch (SocketException) when (mS.Port == 0 && attempt < 20)
@@ -137,8 +141,6 @@ public sealed partial class Server : IDisposable
         mClock.Start();
         mLoop = new Thread(Loop) { Name = "race-server loop", IsBackground = true };
         mLoop.Start();
-        mUdpThread = new Thread(ReceiveDatagrams) { Name = "race-server udp", IsBackground = true };
-        mUdpThread.Start();
         _ = Task.Run(AcceptAsync);
     }
 
@@ -217,33 +219,6 @@ public sealed partial class Server : IDisposable
         }
     }
 
-    private void ReceiveDatagrams()
-    {
-        var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(mUdp!.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
-        while (!mStopping)
-        {
-            EndPoint from = any;
-            int length;
-            try
-            {
-                length = mUdp.ReceiveFrom(buffer, ref from);
-            }
-            catch (SocketException)
-            {
-                // An unreachable client's port reported back; the socket goes on.
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
-            buffer.AsSpan(0, length).CopyTo(data);
-            Post(new DatagramIn((IPEndPoint)from, data, length));
-        }
-    }
-
     // ---- the loop ----
 
     private void Loop()
@@ -256,6 +231,7 @@ public sealed partial class Server : IDisposable
                 // same turn either way, and one wake a turn costs far less than one for every datagram.
                 for (int n = mEvents.Count; n > 0 && mEvents.TryDequeue(out ServerEvent? e); n--)
                     Handle(e);
+                ReceiveDatagrams();
                 double now = Now;
                 long tick = (long)(now * mS.TurnRate);
                 RunTurns(tick);
@@ -283,6 +259,34 @@ public sealed partial class Server : IDisposable
         }
     }
 
+    // The datagrams that came since the last pass, each handled at once. A thread blocking on the socket woke for
+    // every one of them, which cost more than handling it. A flood stops at a bound a pass; the socket's buffer
+    // drops the rest.
+    private void ReceiveDatagrams()
+    {
+        UdpAddresses addresses = mUdpAddresses!;
+        SocketAddress received = addresses.Received;
+        for (int n = 0; n < MAX_DATAGRAMS_PER_PASS; n++)
+        {
+            int length;
+            try
+            {
+                received.Size = received.Buffer.Length;
+                length = mUdp!.ReceiveFrom(mReceived, SocketFlags.None, received);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                // An unreachable client's port reported back; the socket goes on.
+                continue;
+            }
+            OnDatagram(addresses.EndPointOf(received), mReceived.AsSpan(0, length));
+        }
+    }
+
     // Under the lock of mPeers.
     private void EndPending(TcpPeer peer)
     {
@@ -307,10 +311,6 @@ public sealed partial class Server : IDisposable
             case PeerOpened opened: OnOpened(opened.Peer, opened.Token); break;
             case PeerFrame frame: OnFrame(frame.Peer, frame.Frame); break;
             case PeerClosed closed: OnClosed(closed.Peer); break;
-            case DatagramIn datagram:
-                OnDatagram(datagram.From, datagram.Data.AsSpan(0, datagram.Length));
-                ArrayPool<byte>.Shared.Return(datagram.Data);
-                break;
         }
     }
 

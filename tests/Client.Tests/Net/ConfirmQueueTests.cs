@@ -85,6 +85,39 @@ public class ConfirmQueueTests
     }
 
     [Fact]
+    public void EachWaitIsTimedFromItsOwnHoldSoAStreamOfConfirmedRequestsNeverTimesOut()
+    {
+        long now = 0;
+        var queue = new MessageConfirmQueue(() => now);
+
+        // Each request is sent before the previous one is confirmed, as a sign-in chain does on a slow line: the
+        // queue is never empty for 6 s, yet no request waits more than 1.5 s.
+        queue.CheckBlock(Packet(HELD_A));
+        for (int step = 1; step <= 4; step++)
+        {
+            now += 1000;
+            queue.CheckBlock(Packet(step % 2 == 1 ? HELD_B : HELD_A));
+            now += 500;
+            queue.OnConfirm(step % 2 == 1 ? HELD_A : HELD_B);
+            Assert.Equal(500L, queue.ElapsedMilliseconds);
+        }
+
+        // The oldest counts: one left unanswered is late however many come after it.
+        now += 2000;
+        queue.CheckBlock(Packet(HELD_B));
+        Assert.Equal(2500L, queue.ElapsedMilliseconds);
+
+        // After a disconnect the waiting packets are timed again from the next hold, not from their first.
+        queue.ResetTicking();
+        Assert.Equal(0L, queue.ElapsedMilliseconds);
+        now += 10000;
+        queue.OnConfirm(HELD_B);
+        queue.CheckBlock(Packet(HELD_B));
+        now += 300;
+        Assert.Equal(300L, queue.ElapsedMilliseconds);
+    }
+
+    [Fact]
     public void ResetTickingStopsTheClockButKeepsThePackets()
     {
         var f = new Fixture();
