@@ -111,7 +111,13 @@ public static class SystemInfoTool
 /// </summary>
 public static class ScreenAdapter
 {
-    public static Action<string>? StrAction { get; set; }
+    private static readonly FlowStatic<Action<string>?> STR_ACTION = new(null);
+
+    public static Action<string>? StrAction
+    {
+        get => STR_ACTION.Value;
+        set => STR_ACTION.Value = value;
+    }
 
     internal static int DefaultBangHeight;
     internal static int DefaultStateBarHeight;
@@ -121,7 +127,13 @@ public static class ScreenAdapter
     public static Func<string>? PhoneInfo { get; set; }
 
     /// <summary>Screen size in pixels, set by the window host.</summary>
-    public static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (0, 0);
+    private static readonly FlowStatic<Func<(int Width, int Height)>> SCREEN_SIZE = new(() => (0, 0));
+
+    public static Func<(int Width, int Height)> ScreenSize
+    {
+        get => SCREEN_SIZE.Value;
+        set => SCREEN_SIZE.Value = value;
+    }
 
     public static int GetNotchHeight()
     {

@@ -22,7 +22,13 @@ public sealed class WWWImageGetter : Component
     public const int MAX_IMAGE_SIZE = 4096;
 
     /// <summary>The fetch's bounds: the picture's bytes, and no answer, a stalled body or the whole load past its time.</summary>
-    public static HttpLimits Limits { get; set; } = new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
+    private static readonly FlowStatic<HttpLimits> LIMITS = new(new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60)));
+
+    public static HttpLimits Limits
+    {
+        get => LIMITS.Value;
+        set => LIMITS.Value = value;
+    }
 
     private string mUrl = "";
     private Coroutine? mLoader;

@@ -20,7 +20,13 @@ public sealed class AnimStateTracer : AnimStateBehaviour
     /// Whether the animation bundles give their states the tracers, read as a match's controllers load: the debug
     /// table's debug-message switch (off for players), unless set here.
     /// </summary>
-    public static Func<bool> AttachedSwitch { get; set; } = () => Debugger.Instance?.EnableDebugMsg == true;
+    private static readonly FlowStatic<Func<bool>> ATTACHED_SWITCH = new(() => Debugger.Instance?.EnableDebugMsg == true);
+
+    public static Func<bool> AttachedSwitch
+    {
+        get => ATTACHED_SWITCH.Value;
+        set => ATTACHED_SWITCH.Value = value;
+    }
 
     public static bool Attached => AttachedSwitch();
 

@@ -1,3 +1,4 @@
+using Platform;
 using LuaScript;
 using Platform.UI;
 
@@ -12,7 +13,13 @@ public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mBack;
 
     /// <summary>What <see cref="Back"/> does for a dialog whose script has no "Back".</summary>
-    public static Action? DefaultBackHandler { get; set; }
+    private static readonly FlowStatic<Action?> DEFAULT_BACK_HANDLER = new(null);
+
+    public static Action? DefaultBackHandler
+    {
+        get => DEFAULT_BACK_HANDLER.Value;
+        set => DEFAULT_BACK_HANDLER.Value = value;
+    }
 
     public virtual void OnShown()
     {
@@ -65,7 +72,13 @@ public class LuaBox : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mCancel;
 
     /// <summary>What closes a box; set by the scripts.</summary>
-    public static Action? Closer { get; set; }
+    private static readonly FlowStatic<Action?> CLOSER = new(null);
+
+    public static Action? Closer
+    {
+        get => CLOSER.Value;
+        set => CLOSER.Value = value;
+    }
 
     public virtual void OnShown() => mOnShown?.Invoke();
 

@@ -196,7 +196,13 @@ public sealed class CameraEffect : OneShotEffect
 public sealed class VibrateEffect : OneShotEffect
 {
     /// <summary>The device's vibration; nothing on a desktop.</summary>
-    public static Action Vibrate { get; set; } = () => { };
+    private static readonly FlowStatic<Action> VIBRATE = new(() => { });
+
+    public static Action Vibrate
+    {
+        get => VIBRATE.Value;
+        set => VIBRATE.Value = value;
+    }
 
     protected override void Fire()
     {

@@ -76,7 +76,13 @@ public sealed class MatchEventView : ViewBase
     public override string Name => "MatchEventView";
 
     /// <summary>The device's vibration; nothing on a desktop.</summary>
-    public static Action Vibrate { get; set; } = () => { };
+    private static readonly FlowStatic<Action> VIBRATE = new(() => { });
+
+    public static Action Vibrate
+    {
+        get => VIBRATE.Value;
+        set => VIBRATE.Value = value;
+    }
 
     public IReadOnlyList<TipRecord> QueuedTips => mTipQueue;
 

@@ -1,3 +1,4 @@
+using Platform;
 using System.Globalization;
 using System.Text;
 using Client.Match.View;
@@ -62,7 +63,13 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
     public const string SETTINGS_ASSET = Client.App.AssetNames.ANIM_SETTINGS_ASSET;
 
     /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
-    public static Func<AnimatorControllerSettings?> SettingsLoader { get; set; } = LoadSettingsAsset;
+    private static readonly FlowStatic<Func<AnimatorControllerSettings?>> SETTINGS_LOADER = new(LoadSettingsAsset);
+
+    public static Func<AnimatorControllerSettings?> SettingsLoader
+    {
+        get => SETTINGS_LOADER.Value;
+        set => SETTINGS_LOADER.Value = value;
+    }
 
     /// <summary>The name hash of the empty state "None".</summary>
     public static readonly int NameHashNone = HashMapper.TryGetHash("None") ?? 0;

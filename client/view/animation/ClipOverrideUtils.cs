@@ -1,3 +1,4 @@
+using Platform;
 using Client.App;
 using Client.View;
 using IM;
@@ -51,7 +52,13 @@ public sealed class AnimationClipOverrides : IList<KeyValuePair<AnimationClip, A
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => mPairs.GetEnumerator();
 
     /// <summary>Where <see cref="Override(ClipOverrides, string)"/> loads its clips: the running match's bundles.</summary>
-    public static IAnimationBundles? Bundles { get; set; }
+    private static readonly FlowStatic<IAnimationBundles?> BUNDLES = new(null);
+
+    public static IAnimationBundles? Bundles
+    {
+        get => BUNDLES.Value;
+        set => BUNDLES.Value = value;
+    }
 
     /// <summary>The replacement of the first pair whose base clip has that name; writing a name no pair has is logged.</summary>
     public AnimationClip? this[string name]

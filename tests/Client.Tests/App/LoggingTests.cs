@@ -5,7 +5,6 @@ using IM;
 
 namespace Client.Tests.App;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class LoggingTests : IDisposable
 {
     private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AnimStateTracerTests : IDisposable
 {
     private readonly Recorder mLog = new();

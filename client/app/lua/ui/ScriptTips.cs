@@ -16,7 +16,13 @@ public class LuaTip : LuaBehaviour
     private Action? mOnClose;
 
     /// <summary>What closes a tip; set by the scripts.</summary>
-    public static Action? Closer { get; set; }
+    private static readonly FlowStatic<Action?> CLOSER = new(null);
+
+    public static Action? Closer
+    {
+        get => CLOSER.Value;
+        set => CLOSER.Value = value;
+    }
 
     public void OnShown() => mOnShown?.Invoke();
 
@@ -49,7 +55,13 @@ public class LuaTip : LuaBehaviour
 public class LuaShowTip : LuaBehaviour
 {
     /// <summary>What closes the shown tip; set by the scripts.</summary>
-    public static Action? DefaultCloser { get; set; }
+    private static readonly FlowStatic<Action?> DEFAULT_CLOSER = new(null);
+
+    public static Action? DefaultCloser
+    {
+        get => DEFAULT_CLOSER.Value;
+        set => DEFAULT_CLOSER.Value = value;
+    }
 
     // Takes the place of the script's "Update".
     protected override void Update()
