@@ -98,7 +98,13 @@ public sealed class TestAnimStateTracer : AnimStateBehaviour
     }
 
     /// <summary>Instances made so far in this process.</summary>
-    public static int InstCount { get; private set; }
+    private static readonly FlowStatic<int> INST_COUNT = new(default);
+
+    public static int InstCount
+    {
+        get => INST_COUNT.Value;
+        private set => INST_COUNT.Value = value;
+    }
 
     public int InstID { get; }
 

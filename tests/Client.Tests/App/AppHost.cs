@@ -6,7 +6,8 @@ namespace Client.Tests.App;
 /// <summary>
 /// Tests that change tables other tests read while nothing scopes them per flow yet, so they run alone after the
 /// rest: the client tables of <c>ConfigManager.Instance</c>, the content tables every headless match shares (key
-/// events swapped), the debugger of <c>Debugger.Instance</c> and the computer player's <c>AIMatchDriver.Current</c>.
+/// events swapped), the debugger of <c>Debugger.Instance</c>, the computer player's <c>AIMatchDriver.Current</c> and the
+/// log manager's appenders that the log set-up registers.
 /// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class SharedTablesCollection

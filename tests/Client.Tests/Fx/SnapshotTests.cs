@@ -1,11 +1,16 @@
+using Platform;
 using System.Numerics;
 using Client.App;
 using Client.Fx;
 
 namespace Client.Tests.Fx;
 
-public sealed class SnapshotTests
+public sealed class SnapshotTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
+
     private static ReplaySnapshot Recording()
     {
         var snapshot = new ReplaySnapshot();

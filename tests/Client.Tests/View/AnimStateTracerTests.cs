@@ -10,6 +10,7 @@ namespace Client.Tests.View;
 
 public sealed class AnimStateTracerTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly Recorder mLog = new();
 
     public AnimStateTracerTests()
@@ -19,7 +20,11 @@ public sealed class AnimStateTracerTests : IDisposable
         EngineLog.LogHandler = mLog;
     }
 
-    public void Dispose() => EngineLog.LogHandler = EngineLog.DefaultLogHandler;
+    public void Dispose()
+    {
+        EngineLog.LogHandler = EngineLog.DefaultLogHandler;
+        mStatics.Dispose();
+    }
 
     private sealed class Recorder : IEngineLogHandler
     {
