@@ -270,10 +270,10 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             Environment.Exit(0);
     }
 
-    /// <summary>Where the scripts look for updates ("http://host/path/", ending in "/"); empty: the local version
-    /// passes the check. A setting of the build, set by the host.</summary>
     private static readonly FlowStatic<string> UPDATE_SERVER = new("");
 
+    /// <summary>Where the scripts look for updates ("http://host/path/", ending in "/"); empty: the local version
+    /// passes the check. A setting of the build, set by the host.</summary>
     public static string UpdateServer
     {
         get => UPDATE_SERVER.Value;
@@ -284,9 +284,9 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
     /// default): the bundle's picture, nothing is fetched. A setting of the build, set by the host.</summary>
     public static string PortraitUrl { get; set; } = "";
 
-    /// <summary>A match mode the lobby starts at once ("normal", "practice"); empty: the lobby waits for the player.</summary>
     private static readonly FlowStatic<string> START_MODE = new("");
 
+    /// <summary>A match mode the lobby starts at once ("normal", "practice"); empty: the lobby waits for the player.</summary>
     public static string StartMode
     {
         get => START_MODE.Value;

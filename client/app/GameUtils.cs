@@ -126,9 +126,9 @@ public static class ScreenAdapter
     /// <summary>The plug-in's phone-information answer: "|"-separated fields, the notch height in the third.</summary>
     public static Func<string>? PhoneInfo { get; set; }
 
-    /// <summary>Screen size in pixels, set by the window host.</summary>
     private static readonly FlowStatic<Func<(int Width, int Height)>> SCREEN_SIZE = new(() => (0, 0));
 
+    /// <summary>Screen size in pixels, set by the window host.</summary>
     public static Func<(int Width, int Height)> ScreenSize
     {
         get => SCREEN_SIZE.Value;

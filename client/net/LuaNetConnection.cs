@@ -1,8 +1,8 @@
-using Platform;
 using System.Collections;
 using Client.App;
 using Client.Net;
 using Net.Message;
+using Platform;
 
 namespace LuaScript;
 
@@ -42,19 +42,19 @@ public sealed class LuaNetConnection
         mOnUnblocked = () => OnMessageUnblocked?.Invoke();
     }
 
-    /// <summary>Where frame tasks run; the script host unless replaced.</summary>
     private static readonly FlowStatic<Action<IEnumerator>> TASK_RUNNER = new(routine => LuaManager.Instance.StartCoroutine(routine));
 
+    /// <summary>Where frame tasks run; the script host unless replaced.</summary>
     internal static Action<IEnumerator> TaskRunner
     {
         get => TASK_RUNNER.Value;
         set => TASK_RUNNER.Value = value;
     }
 
-    /// <summary>Seconds of real (unscaled) time, for the bound of <see cref="ReconnectWithin"/>; the host scene's
-    /// unless replaced.</summary>
     private static readonly FlowStatic<Func<double>> REAL_TIME = new(() => ComponentSingleton.HostScene?.Time.UnscaledTotalTime ?? 0);
 
+    /// <summary>Seconds of real (unscaled) time, for the bound of <see cref="ReconnectWithin"/>; the host scene's
+    /// unless replaced.</summary>
     internal static Func<double> RealTime
     {
         get => REAL_TIME.Value;

@@ -1,6 +1,6 @@
-using Platform;
 using Client.Net;
 using Net.Message;
+using Platform;
 
 namespace LuaScript;
 

@@ -16,12 +16,12 @@ public sealed class AnimStateTracer : AnimStateBehaviour
     private static readonly string[] TRACED = ["MoveDribble", "Move", "Shoot"];
     private static Dictionary<int, string>? sNames;
 
+    private static readonly FlowStatic<Func<bool>> ATTACHED_SWITCH = new(() => Debugger.Instance?.EnableDebugMsg == true);
+
     /// <summary>
     /// Whether the animation bundles give their states the tracers, read as a match's controllers load: the debug
     /// table's debug-message switch (off for players), unless set here.
     /// </summary>
-    private static readonly FlowStatic<Func<bool>> ATTACHED_SWITCH = new(() => Debugger.Instance?.EnableDebugMsg == true);
-
     public static Func<bool> AttachedSwitch
     {
         get => ATTACHED_SWITCH.Value;
@@ -97,9 +97,9 @@ public sealed class TestAnimStateTracer : AnimStateBehaviour
         InstCount++;
     }
 
-    /// <summary>Instances made so far in this process.</summary>
     private static readonly FlowStatic<int> INST_COUNT = new(default);
 
+    /// <summary>Instances made so far in this process.</summary>
     public static int InstCount
     {
         get => INST_COUNT.Value;

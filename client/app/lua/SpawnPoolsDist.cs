@@ -16,18 +16,18 @@ public static class SpawnKeeper
 /// <summary>How the spawn pools make copies of templates, unless a pool has its own way.</summary>
 public static class InstanceHandler
 {
-    /// <summary>Replaces the copying of templates when set: (template, position, rotation) to the copy.</summary>
     private static readonly FlowStatic<Func<GameObject, Vector3, Quaternion, GameObject>?> INSTATIATE_DELEGATES = new(null);
 
+    /// <summary>Replaces the copying of templates when set: (template, position, rotation) to the copy.</summary>
     public static Func<GameObject, Vector3, Quaternion, GameObject>? InstatiateDelegates
     {
         get => INSTATIATE_DELEGATES.Value;
         set => INSTATIATE_DELEGATES.Value = value;
     }
 
-    /// <summary>Kept for callers that register one; the pools never destroy copies.</summary>
     private static readonly FlowStatic<Action<GameObject>?> DESTROY_DELEGATES = new(null);
 
+    /// <summary>Kept for callers that register one; the pools never destroy copies.</summary>
     public static Action<GameObject>? DestroyDelegates
     {
         get => DESTROY_DELEGATES.Value;

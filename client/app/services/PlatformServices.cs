@@ -1,9 +1,9 @@
-using Platform;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using IM;
 using LuaScript;
+using Platform;
 
 namespace Client.App;
 
@@ -253,10 +253,10 @@ public static class PlatformServices
     /// <summary>The crash-reporting service's app id (a setting).</summary>
     public static string CrashReportAppId { get; set; } = string.Empty;
 
-    /// <summary>The app's identifier in the store.</summary>
     private static readonly FlowStatic<string> APPLICATION_IDENTIFIER =
         new(Assembly.GetEntryAssembly()?.GetName().Name ?? string.Empty);
 
+    /// <summary>The app's identifier in the store.</summary>
     public static string ApplicationIdentifier
     {
         get => APPLICATION_IDENTIFIER.Value;

@@ -97,9 +97,9 @@ public sealed class FacebookManager : ComponentSingleton<FacebookManager>
     /// <summary>The pending sign-in callback: user id, display name, picture URL, access token.</summary>
     public Action<string, string, string, string>? UserAction;
 
-    /// <summary>The SDK; set before the first use of the instance.</summary>
     private static readonly FlowStatic<IFacebookBackend> BACKEND = new(UnavailableFacebookBackend.Instance);
 
+    /// <summary>The SDK; set before the first use of the instance.</summary>
     public static IFacebookBackend Backend
     {
         get => BACKEND.Value;
@@ -114,19 +114,19 @@ public sealed class FacebookManager : ComponentSingleton<FacebookManager>
         set => DOWNLOADER.Value = value;
     }
 
-    /// <summary>Where cached pictures go; null uses the app's data folder.</summary>
     private static readonly FlowStatic<string?> CACHE_FOLDER = new(null);
 
+    /// <summary>Where cached pictures go; null uses the app's data folder.</summary>
     public static string? CacheFolder
     {
         get => CACHE_FOLDER.Value;
         set => CACHE_FOLDER.Value = value;
     }
 
-    /// <summary>The picture delivered when a download fails; the bundle's one unless set.</summary>
     private static readonly FlowStatic<Func<RawAsset?>> FALLBACK_PICTURE_LOADER = new(() =>
         GameAssetManager.Instance.LoadAsset<RawAsset>(FALLBACK_BUNDLE, FALLBACK_PICTURE));
 
+    /// <summary>The picture delivered when a download fails; the bundle's one unless set.</summary>
     public static Func<RawAsset?> FallbackPicture
     {
         get => FALLBACK_PICTURE_LOADER.Value;

@@ -1,5 +1,5 @@
-using Platform;
 using LuaScript;
+using Platform;
 using Platform.UI;
 
 namespace Client.App;
@@ -12,9 +12,9 @@ public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mOnClose;
     private Action? mBack;
 
-    /// <summary>What <see cref="Back"/> does for a dialog whose script has no "Back".</summary>
     private static readonly FlowStatic<Action?> DEFAULT_BACK_HANDLER = new(null);
 
+    /// <summary>What <see cref="Back"/> does for a dialog whose script has no "Back".</summary>
     public static Action? DefaultBackHandler
     {
         get => DEFAULT_BACK_HANDLER.Value;
@@ -71,9 +71,9 @@ public class LuaBox : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mConfirm;
     private Action? mCancel;
 
-    /// <summary>What closes a box; set by the scripts.</summary>
     private static readonly FlowStatic<Action?> CLOSER = new(null);
 
+    /// <summary>What closes a box; set by the scripts.</summary>
     public static Action? Closer
     {
         get => CLOSER.Value;

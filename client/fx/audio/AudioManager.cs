@@ -34,10 +34,10 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     private string mBgmAssetBundle = "";
     private Coroutine? mPlayListTask;
 
-    /// <summary>The stored player preferences; set by the host before the manager is first used. Without one the
-    /// stored values read as absent.</summary>
     private static readonly FlowStatic<Preferences?> STORED_PREFERENCES = new(null);
 
+    /// <summary>The stored player preferences; set by the host before the manager is first used. Without one the
+    /// stored values read as absent.</summary>
     public static Preferences? StoredPreferences
     {
         get => STORED_PREFERENCES.Value;

@@ -195,9 +195,9 @@ public sealed class CameraEffect : OneShotEffect
 /// <summary>Vibrates the device once when vibration is on.</summary>
 public sealed class VibrateEffect : OneShotEffect
 {
-    /// <summary>The device's vibration; nothing on a desktop.</summary>
     private static readonly FlowStatic<Action> VIBRATE = new(() => { });
 
+    /// <summary>The device's vibration; nothing on a desktop.</summary>
     public static Action Vibrate
     {
         get => VIBRATE.Value;

@@ -75,9 +75,9 @@ public sealed class MatchEventView : ViewBase
 
     public override string Name => "MatchEventView";
 
-    /// <summary>The device's vibration; nothing on a desktop.</summary>
     private static readonly FlowStatic<Action> VIBRATE = new(() => { });
 
+    /// <summary>The device's vibration; nothing on a desktop.</summary>
     public static Action Vibrate
     {
         get => VIBRATE.Value;

@@ -32,11 +32,11 @@ public sealed partial class MatchIndicatorView
     /// simulation keeps no block outcome in it).</summary>
     public (ShootType Type, Court.Area Area, AODZone Zone, DisturbType Disturb)? LastTrackedShot { get; private set; }
 
-    /// <summary>Loads a pool template (asset, bundle); the asset manager's unless set before the view is made.</summary>
     private static readonly FlowStatic<Func<string, string, GameObject?>> LOAD_POOL_TEMPLATE = new((asset, bundle) =>
         GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(bundle)
             ? GameAssetManager.Instance.LoadAsset<GameObject>(bundle, asset) : null);
 
+    /// <summary>Loads a pool template (asset, bundle); the asset manager's unless set before the view is made.</summary>
     public static Func<string, string, GameObject?> LoadPoolTemplate
     {
         get => LOAD_POOL_TEMPLATE.Value;

@@ -81,9 +81,9 @@ public static class LocalizationTables
 /// into the selected language's variant, so callers name the base bundle only.</summary>
 public static class LocalizeAssets
 {
-    /// <summary>(bundle, asset) to a sprite, or null when missing.</summary>
     private static readonly FlowStatic<Func<string, string, Sprite?>?> SPRITE_LOADER = new(null);
 
+    /// <summary>(bundle, asset) to a sprite, or null when missing.</summary>
     public static Func<string, string, Sprite?>? SpriteLoader
     {
         get => SPRITE_LOADER.Value;
@@ -92,18 +92,18 @@ public static class LocalizeAssets
 
     public static Sprite? LoadSprite(string bundle, string asset) => SpriteLoader?.Invoke(bundle, asset);
 
-    /// <summary>(bundle, asset) to a font, or null when missing.</summary>
     private static readonly FlowStatic<Func<string, string, Font?>?> FONT_LOADER = new(null);
 
+    /// <summary>(bundle, asset) to a font, or null when missing.</summary>
     public static Func<string, string, Font?>? FontLoader
     {
         get => FONT_LOADER.Value;
         set => FONT_LOADER.Value = value;
     }
 
-    /// <summary>(bundle, asset) to a font material, or null when missing; the default content has none.</summary>
     private static readonly FlowStatic<Func<string, string, Material?>?> MATERIAL_LOADER = new(null);
 
+    /// <summary>(bundle, asset) to a font material, or null when missing; the default content has none.</summary>
     public static Func<string, string, Material?>? MaterialLoader
     {
         get => MATERIAL_LOADER.Value;

@@ -1,5 +1,5 @@
-using Platform;
 using Client.App;
+using Platform;
 using Platform.Render;
 using Platform.UI;
 
@@ -42,9 +42,9 @@ public static class FontFallback
 {
     private static readonly FlowStatic<bool> SEARCHED = new(false);
 
-    /// <summary>Finds the font for the missing characters and a fontconfig language; the system's by default.</summary>
     private static readonly FlowStatic<Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)>> FINDER = new(FindInstalled);
 
+    /// <summary>Finds the font for the missing characters and a fontconfig language; the system's by default.</summary>
     public static Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)> Finder
     {
         get => FINDER.Value;

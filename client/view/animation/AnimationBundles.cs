@@ -1,6 +1,6 @@
-using Platform;
 using IM;
 using LuaScript;
+using Platform;
 using Platform.Animation;
 using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
@@ -321,9 +321,9 @@ public static class PoseClips
 
     private static Dictionary<string, AnimationClip?> Loaded => LOADED_CLIPS.Value;
 
-    /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
     private static readonly FlowStatic<Func<string, byte[]?>?> SOURCE = new(null);
 
+    /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
     public static Func<string, byte[]?>? Source
     {
         get => SOURCE.Value;

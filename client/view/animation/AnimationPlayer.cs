@@ -1,10 +1,10 @@
-using Platform;
 using System.Globalization;
 using System.Text;
 using Client.Match.View;
 using IM;
 using IM.Conv;
 using LuaScript;
+using Platform;
 using Platform.Animation;
 using Math = System.Math;
 
@@ -62,9 +62,9 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
     public const string PLAY_SPEED = "PlaySpeed";
     public const string SETTINGS_ASSET = Client.App.AssetNames.ANIM_SETTINGS_ASSET;
 
-    /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
     private static readonly FlowStatic<Func<AnimatorControllerSettings?>> SETTINGS_LOADER = new(LoadSettingsAsset);
 
+    /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
     public static Func<AnimatorControllerSettings?> SettingsLoader
     {
         get => SETTINGS_LOADER.Value;

@@ -1,7 +1,7 @@
-using Platform;
 using Client.App;
 using Client.View;
 using IM;
+using Platform;
 using Platform.Animation;
 
 // Script globals: the scripts see this namespace's classes under their own names.
@@ -51,9 +51,9 @@ public sealed class AnimationClipOverrides : IList<KeyValuePair<AnimationClip, A
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => mPairs.GetEnumerator();
 
-    /// <summary>Where <see cref="Override(ClipOverrides, string)"/> loads its clips: the running match's bundles.</summary>
     private static readonly FlowStatic<IAnimationBundles?> BUNDLES = new(null);
 
+    /// <summary>Where <see cref="Override(ClipOverrides, string)"/> loads its clips: the running match's bundles.</summary>
     public static IAnimationBundles? Bundles
     {
         get => BUNDLES.Value;

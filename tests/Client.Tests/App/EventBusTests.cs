@@ -1,5 +1,5 @@
-using Platform;
 using Client.App;
+using Platform;
 
 namespace Client.Tests.App;
 

@@ -1,8 +1,8 @@
-using Platform;
 using System.Text;
 using Client.Net;
 using IM;
 using Net.Message;
+using Platform;
 
 namespace Client.Tests.Net;
 

@@ -1,7 +1,7 @@
-using Platform;
 using Client.Net;
 using Google.Protobuf;
 using Net.Message;
+using Platform;
 
 namespace Client.Tests.Net;
 

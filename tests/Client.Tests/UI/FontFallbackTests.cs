@@ -1,8 +1,8 @@
-using Platform;
 using System.Buffers.Binary;
 using Client.App;
 using IM;
 using Client.UI;
+using Platform;
 using Platform.UI;
 
 namespace Client.Tests.UI;

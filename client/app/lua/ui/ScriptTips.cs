@@ -15,9 +15,9 @@ public class LuaTip : LuaBehaviour
     private Action? mOnCancel;
     private Action? mOnClose;
 
-    /// <summary>What closes a tip; set by the scripts.</summary>
     private static readonly FlowStatic<Action?> CLOSER = new(null);
 
+    /// <summary>What closes a tip; set by the scripts.</summary>
     public static Action? Closer
     {
         get => CLOSER.Value;
@@ -54,9 +54,9 @@ public class LuaTip : LuaBehaviour
 /// <summary>A tip that goes away when the first touch ends anywhere on the screen.</summary>
 public class LuaShowTip : LuaBehaviour
 {
-    /// <summary>What closes the shown tip; set by the scripts.</summary>
     private static readonly FlowStatic<Action?> DEFAULT_CLOSER = new(null);
 
+    /// <summary>What closes the shown tip; set by the scripts.</summary>
     public static Action? DefaultCloser
     {
         get => DEFAULT_CLOSER.Value;
