@@ -8,7 +8,13 @@ namespace Platform;
 public static class Background
 {
     /// <summary>Work runs on the calling thread, to its end, when started.</summary>
-    public static bool Inline { get; set; }
+    public static bool Inline
+    {
+        get => INLINE.Value;
+        set => INLINE.Value = value;
+    }
+
+    private static readonly FlowStatic<bool> INLINE = new(false);
 
     public static Task<T> Run<T>(Func<T> work)
     {

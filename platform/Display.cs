@@ -6,12 +6,24 @@ namespace Platform;
 /// </summary>
 public static class Display
 {
+    private static readonly FlowStatic<bool> FULL_SCREEN = new(default);
+
     /// <summary>The window covers the monitor, without borders.</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen
+    {
+        get => FULL_SCREEN.Value;
+        set => FULL_SCREEN.Value = value;
+    }
+
+    private static readonly FlowStatic<int> FRAME_RATE = new(-1);
 
     /// <summary>The rate the window holds its frames to, in frames a second: 0 or less (the default) is the
     /// display's refresh rate. A scripted run on the fixed frame clock is never held.</summary>
-    public static int FrameRate { get; set; } = -1;
+    public static int FrameRate
+    {
+        get => FRAME_RATE.Value;
+        set => FRAME_RATE.Value = value;
+    }
 
     /// <summary>The rate when the display does not tell its own.</summary>
     public const int DEFAULT_REFRESH_RATE = 60;
@@ -23,7 +35,13 @@ public static class Display
 
     public const double IDLE_AFTER_SECONDS = 1;
 
+    private static readonly FlowStatic<Func<bool>?> IDLE = new(null);
+
     /// <summary>Whether nothing runs that needs every frame (no match in play, or one that is paused); null never.
     /// Set by the game.</summary>
-    public static Func<bool>? Idle { get; set; }
+    public static Func<bool>? Idle
+    {
+        get => IDLE.Value;
+        set => IDLE.Value = value;
+    }
 }

@@ -12,10 +12,14 @@ public sealed class GeneralRandom
 
     public GeneralRandom(int seed) => InitState(seed);
 
-    public static GeneralRandom Shared { get; } = new(Environment.TickCount);
+    // A flow with its own statics draws from generators of its own, so another flow's draws never move its sequence.
+    private static readonly FlowStatic<GeneralRandom> SHARED = new(new(Environment.TickCount), static _ => new(Environment.TickCount));
+    private static readonly FlowStatic<GeneralRandom> SEEDS = new(new(Environment.TickCount ^ 0x5eed), static _ => new(Environment.TickCount ^ 0x5eed));
+
+    public static GeneralRandom Shared => SHARED.Value;
 
     /// <summary>Only for the seeds of offline matches, so nothing else that draws numbers moves them.</summary>
-    public static GeneralRandom Seeds { get; } = new(Environment.TickCount ^ 0x5eed);
+    public static GeneralRandom Seeds => SEEDS.Value;
 
     public void InitState(int seed)
     {

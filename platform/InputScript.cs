@@ -334,7 +334,13 @@ public interface IKeySource
 /// <summary>The frame's key presses for the game's code; none without a source (headless runs and tests).</summary>
 public static class Keys
 {
-    public static IKeySource? Source { get; set; }
+    private static readonly FlowStatic<IKeySource?> SOURCE = new(null);
+
+    public static IKeySource? Source
+    {
+        get => SOURCE.Value;
+        set => SOURCE.Value = value;
+    }
 
     public static bool IsPressed(Key key) => Source?.IsKeyPressed(key) ?? false;
 

@@ -13,46 +13,61 @@ public static class RunReport
     /// <summary>Entries kept per list key; later ones are counted but dropped, so a long run stays bounded.</summary>
     public const int MAX_ENTRIES = 2000;
 
-    private static readonly object LOCK = new();
-    private static readonly SortedDictionary<string, JsonNode?> VALUES = new(StringComparer.Ordinal);
-    private static readonly SortedDictionary<string, List<string>> LISTS = new(StringComparer.Ordinal);
-    private static readonly SortedDictionary<string, int> DROPPED = new(StringComparer.Ordinal);
+    // The process's one report; a flow with its own statics (a test's host) records into one of its own.
+    private static readonly FlowStatic<Report> REPORT = new(new Report(), static _ => new Report());
 
-    public static bool Enabled { get; set; }
+    private sealed class Report
+    {
+        public readonly Lock Lock = new();
+        public readonly SortedDictionary<string, JsonNode?> Values = new(StringComparer.Ordinal);
+        public readonly SortedDictionary<string, List<string>> Lists = new(StringComparer.Ordinal);
+        public readonly SortedDictionary<string, int> Dropped = new(StringComparer.Ordinal);
+        public bool Enabled;
+        public Action? Writing;
+    }
+
+    public static bool Enabled
+    {
+        get => REPORT.Value.Enabled;
+        set => REPORT.Value.Enabled = value;
+    }
 
     /// <summary>Sets a single value (a number, text, bool or any JSON-serialisable value), replacing the last one.</summary>
     public static void Set(string key, object? value)
     {
-        if (!Enabled)
+        Report r = REPORT.Value;
+        if (!r.Enabled)
             return;
-        lock (LOCK)
-            VALUES[key] = JsonSerializer.SerializeToNode(value);
+        lock (r.Lock)
+            r.Values[key] = JsonSerializer.SerializeToNode(value);
     }
 
     /// <summary>Appends to the list under <paramref name="key"/> (sounds started, effects played, screens shown...).</summary>
     public static void Add(string key, string entry)
     {
-        if (!Enabled)
+        Report r = REPORT.Value;
+        if (!r.Enabled)
             return;
-        lock (LOCK)
+        lock (r.Lock)
         {
-            if (!LISTS.TryGetValue(key, out List<string>? list))
-                LISTS[key] = list = [];
+            if (!r.Lists.TryGetValue(key, out List<string>? list))
+                r.Lists[key] = list = [];
             if (list.Count < MAX_ENTRIES)
                 list.Add(entry);
             else
-                DROPPED[key] = DROPPED.GetValueOrDefault(key) + 1;
+                r.Dropped[key] = r.Dropped.GetValueOrDefault(key) + 1;
         }
     }
 
     /// <summary>Appends unless the list's last entry is the same (for states that are reported every frame).</summary>
     public static void AddChange(string key, string entry)
     {
-        if (!Enabled)
+        Report r = REPORT.Value;
+        if (!r.Enabled)
             return;
-        lock (LOCK)
+        lock (r.Lock)
         {
-            if (LISTS.TryGetValue(key, out List<string>? list) && list.Count > 0 && list[^1] == entry)
+            if (r.Lists.TryGetValue(key, out List<string>? list) && list.Count > 0 && list[^1] == entry)
                 return;
         }
         Add(key, entry);
@@ -60,42 +75,49 @@ public static class RunReport
 
     public static IReadOnlyList<string> List(string key)
     {
-        lock (LOCK)
-            return LISTS.TryGetValue(key, out List<string>? list) ? [.. list] : [];
+        Report r = REPORT.Value;
+        lock (r.Lock)
+            return r.Lists.TryGetValue(key, out List<string>? list) ? [.. list] : [];
     }
 
     public static void Clear()
     {
-        lock (LOCK)
+        Report r = REPORT.Value;
+        lock (r.Lock)
         {
-            VALUES.Clear();
-            LISTS.Clear();
-            DROPPED.Clear();
+            r.Values.Clear();
+            r.Lists.Clear();
+            r.Dropped.Clear();
         }
     }
 
     public static string ToJson()
     {
         var root = new JsonObject();
-        lock (LOCK)
+        Report r = REPORT.Value;
+        lock (r.Lock)
         {
-            foreach (var (key, value) in VALUES)
+            foreach (var (key, value) in r.Values)
                 root[key] = value?.DeepClone();
-            foreach (var (key, list) in LISTS)
+            foreach (var (key, list) in r.Lists)
                 root[key] = new JsonArray([.. list.Select(e => (JsonNode?)JsonValue.Create(e))]);
-            if (DROPPED.Count > 0)
-                root["dropped"] = JsonSerializer.SerializeToNode(DROPPED);
+            if (r.Dropped.Count > 0)
+                root["dropped"] = JsonSerializer.SerializeToNode(r.Dropped);
         }
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>Writes <see cref="ToJson"/> through a side file, so a reader never sees half a report.</summary>
     /// <summary>Raised before the report is written, for values kept up to date only then.</summary>
-    public static event Action? Writing;
+    public static event Action? Writing
+    {
+        add => REPORT.Value.Writing += value;
+        remove => REPORT.Value.Writing -= value;
+    }
 
     public static void Write(string path)
     {
-        Writing?.Invoke();
+        REPORT.Value.Writing?.Invoke();
         string temp = path + ".tmp";
         File.WriteAllText(temp, ToJson());
         File.Move(temp, path, overwrite: true);

@@ -6,5 +6,11 @@ namespace Client.App;
 /// folder. Without them the services keep their defaults and store nothing.</summary>
 public static class AppPreferences
 {
-    public static Preferences? Current { get; set; }
+    private static readonly FlowStatic<Preferences?> CURRENT = new(null);
+
+    public static Preferences? Current
+    {
+        get => CURRENT.Value;
+        set => CURRENT.Value = value;
+    }
 }

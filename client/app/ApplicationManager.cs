@@ -270,16 +270,28 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
             Environment.Exit(0);
     }
 
+    private static readonly FlowStatic<string> UPDATE_SERVER = new("");
+
     /// <summary>Where the scripts look for updates ("http://host/path/", ending in "/"); empty: the local version
     /// passes the check. A setting of the build, set by the host.</summary>
-    public static string UpdateServer { get; set; } = "";
+    public static string UpdateServer
+    {
+        get => UPDATE_SERVER.Value;
+        set => UPDATE_SERVER.Value = value;
+    }
 
     /// <summary>The http/https address of the local player's picture, shown on the result screen; empty (the
     /// default): the bundle's picture, nothing is fetched. A setting of the build, set by the host.</summary>
     public static string PortraitUrl { get; set; } = "";
 
+    private static readonly FlowStatic<string> START_MODE = new("");
+
     /// <summary>A match mode the lobby starts at once ("normal", "practice"); empty: the lobby waits for the player.</summary>
-    public static string StartMode { get; set; } = "";
+    public static string StartMode
+    {
+        get => START_MODE.Value;
+        set => START_MODE.Value = value;
+    }
 
     /// <summary>The resource version of the version file in force.</summary>
     public int ResourceVersion => GameAssetManager.Instance.versionNumber;

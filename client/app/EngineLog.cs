@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform;
 
 namespace Client.App;
 
@@ -27,25 +28,30 @@ public interface IEngineLogHandler
 /// </summary>
 public static class EngineLog
 {
-    private static volatile IEngineLogHandler sHandler = DefaultHandler.Instance;
-    private static volatile int sFilter = (int)EngineLogType.Log;
+    private static readonly FlowStatic<IEngineLogHandler> HANDLER = new(DefaultHandler.Instance);
+    private static readonly FlowStatic<EngineLogType> FILTER = new(EngineLogType.Log);
+    private static readonly FlowStatic<Action<string, string, EngineLogType>?> MESSAGE_RECEIVED = new(null);
 
     /// <summary>Raised by the default handler with the text, the stack trace (empty when none) and the type.</summary>
-    public static event Action<string, string, EngineLogType>? MessageReceived;
+    public static event Action<string, string, EngineLogType>? MessageReceived
+    {
+        add => MESSAGE_RECEIVED.Value += value;
+        remove => MESSAGE_RECEIVED.Value -= value;
+    }
 
     public static IEngineLogHandler DefaultLogHandler => DefaultHandler.Instance;
 
     public static IEngineLogHandler LogHandler
     {
-        get => sHandler;
-        set => sHandler = value ?? throw new ArgumentNullException(nameof(value));
+        get => HANDLER.Value;
+        set => HANDLER.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The least severe type still passed on; exceptions always pass.</summary>
     public static EngineLogType FilterLogType
     {
-        get => (EngineLogType)sFilter;
-        set => sFilter = (int)value;
+        get => FILTER.Value;
+        set => FILTER.Value = value;
     }
 
     public static bool IsLogTypeAllowed(EngineLogType logType) =>
@@ -60,13 +66,13 @@ public static class EngineLog
     public static void LogFormat(EngineLogType logType, string format, params object?[] args)
     {
         if (IsLogTypeAllowed(logType))
-            sHandler.LogFormat(logType, null, format, args);
+            HANDLER.Value.LogFormat(logType, null, format, args);
     }
 
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        sHandler.LogException(exception, null);
+        HANDLER.Value.LogException(exception, null);
     }
 
     private sealed class DefaultHandler : IEngineLogHandler
@@ -86,7 +92,7 @@ public static class EngineLog
         private static void Write(EngineLogType logType, string text, string stackTrace)
         {
             Console.Error.WriteLine(stackTrace.Length == 0 ? $"[{logType}] {text}" : $"[{logType}] {text}\n{stackTrace}");
-            MessageReceived?.Invoke(text, stackTrace, logType);
+            MESSAGE_RECEIVED.Value?.Invoke(text, stackTrace, logType);
         }
     }
 }

@@ -111,7 +111,13 @@ public static class SystemInfoTool
 /// </summary>
 public static class ScreenAdapter
 {
-    public static Action<string>? StrAction { get; set; }
+    private static readonly FlowStatic<Action<string>?> STR_ACTION = new(null);
+
+    public static Action<string>? StrAction
+    {
+        get => STR_ACTION.Value;
+        set => STR_ACTION.Value = value;
+    }
 
     internal static int DefaultBangHeight;
     internal static int DefaultStateBarHeight;
@@ -120,8 +126,14 @@ public static class ScreenAdapter
     /// <summary>The plug-in's phone-information answer: "|"-separated fields, the notch height in the third.</summary>
     public static Func<string>? PhoneInfo { get; set; }
 
+    private static readonly FlowStatic<Func<(int Width, int Height)>> SCREEN_SIZE = new(() => (0, 0));
+
     /// <summary>Screen size in pixels, set by the window host.</summary>
-    public static Func<(int Width, int Height)> ScreenSize { get; set; } = () => (0, 0);
+    public static Func<(int Width, int Height)> ScreenSize
+    {
+        get => SCREEN_SIZE.Value;
+        set => SCREEN_SIZE.Value = value;
+    }
 
     public static int GetNotchHeight()
     {

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Client.App;
 
 public enum PostEffectType
@@ -70,60 +72,82 @@ public static class SettingsManager
     private const float MIN_RESOLUTION_RATIO = 0.5f;
     private const float MAX_RESOLUTION_RATIO = 1f;
 
-    private static readonly bool[] POST_EFFETS = [true, true, true, true];
-    private static bool sMusicEnabled;
-    private static float sMusicVolume;
-    private static bool sSfxEnabled;
-    private static float sSfxVolume;
-    private static float sResolutionRatio = 1f;
-    private static ShadowRenderMode sShadowRenderMode = ShadowRenderMode.SoftShadow2X2;
-    private static ShadowTextureSize sShadowTextureSize = ShadowTextureSize.High;
-    private static Language sSelectedLanguage;
+    // One set per process; a flow with its own statics (a test's host) has a set of its own, from the defaults.
+    private static readonly FlowStatic<Values> STATE = new(new Values(), static _ => new Values());
+
+    private sealed class Values
+    {
+        public readonly bool[] PostEffects = [true, true, true, true];
+        public bool MusicEnabled;
+        public float MusicVolume;
+        public bool SfxEnabled;
+        public float SfxVolume;
+        public float ResolutionRatio = 1f;
+        public ShadowRenderMode ShadowRenderMode = ShadowRenderMode.SoftShadow2X2;
+        public ShadowTextureSize ShadowTextureSize = ShadowTextureSize.High;
+        public Language SelectedLanguage;
+        public ISettingsHost? Host;
+        public bool VibrateEnabled = true;
+        public Action<PostEffectType>? OnPostEffectSwitched;
+        public Action? OnShadowParamChanged;
+        public bool RenderGhost = true;
+        public bool EnableDynamicBones = true;
+    }
+
+    private static Values State => STATE.Value;
 
     /// <summary>Receives the settings that take effect elsewhere; without one they are only stored.</summary>
-    public static ISettingsHost? Host { get; set; }
+    public static ISettingsHost? Host
+    {
+        get => State.Host;
+        set => State.Host = value;
+    }
 
     public static bool MusicEnabled
     {
-        get => sMusicEnabled;
+        get => State.MusicEnabled;
         set
         {
             Host?.SetBgmMute(!value);
-            sMusicEnabled = value;
+            State.MusicEnabled = value;
         }
     }
 
     public static float MusicVolume
     {
-        get => sMusicVolume;
+        get => State.MusicVolume;
         set
         {
             Host?.SetBgmVolume(value);
-            sMusicVolume = value;
+            State.MusicVolume = value;
         }
     }
 
     public static bool SFXEnabled
     {
-        get => sSfxEnabled;
+        get => State.SfxEnabled;
         set
         {
             Host?.SetSoundEffectMute(!value);
-            sSfxEnabled = value;
+            State.SfxEnabled = value;
         }
     }
 
     public static float SFXVolume
     {
-        get => sSfxVolume;
+        get => State.SfxVolume;
         set
         {
             Host?.SetSoundEffectVolume(value);
-            sSfxVolume = value;
+            State.SfxVolume = value;
         }
     }
 
-    public static bool VibrateEnabled { get; set; } = true;
+    public static bool VibrateEnabled
+    {
+        get => State.VibrateEnabled;
+        set => State.VibrateEnabled = value;
+    }
 
     public const string FULL_SCREEN_KEY = "fullScreen";
 
@@ -147,12 +171,12 @@ public static class SettingsManager
     /// <summary>Kept in 0.5 to 1; a value within 0.0001 of the stored one, or not a number, changes nothing.</summary>
     public static float ResolutionRatio
     {
-        get => sResolutionRatio;
+        get => State.ResolutionRatio;
         set
         {
-            if (!(MathF.Abs(value - sResolutionRatio) >= RESOLUTION_EPSILON))
+            if (!(MathF.Abs(value - State.ResolutionRatio) >= RESOLUTION_EPSILON))
                 return;
-            sResolutionRatio = Math.Clamp(value, MIN_RESOLUTION_RATIO, MAX_RESOLUTION_RATIO);
+            State.ResolutionRatio = Math.Clamp(value, MIN_RESOLUTION_RATIO, MAX_RESOLUTION_RATIO);
         }
     }
 
@@ -178,38 +202,54 @@ public static class SettingsManager
         }
     }
 
-    public static Action<PostEffectType>? OnPostEffectSwitched { get; set; }
+    public static Action<PostEffectType>? OnPostEffectSwitched
+    {
+        get => State.OnPostEffectSwitched;
+        set => State.OnPostEffectSwitched = value;
+    }
 
-    public static Action? OnShadowParamChanged { get; set; }
+    public static Action? OnShadowParamChanged
+    {
+        get => State.OnShadowParamChanged;
+        set => State.OnShadowParamChanged = value;
+    }
 
     public static ShadowRenderMode ShadowRenderMode
     {
-        get => sShadowRenderMode;
+        get => State.ShadowRenderMode;
         set
         {
-            if (sShadowRenderMode == value)
+            if (State.ShadowRenderMode == value)
                 return;
-            sShadowRenderMode = value;
-            OnShadowParamChanged?.Invoke();
+            State.ShadowRenderMode = value;
+            State.OnShadowParamChanged?.Invoke();
         }
     }
 
     public static ShadowTextureSize ShadowTextureSize
     {
-        get => sShadowTextureSize;
+        get => State.ShadowTextureSize;
         set
         {
-            if (sShadowTextureSize == value)
+            if (State.ShadowTextureSize == value)
                 return;
-            sShadowTextureSize = value;
-            OnShadowParamChanged?.Invoke();
+            State.ShadowTextureSize = value;
+            State.OnShadowParamChanged?.Invoke();
         }
     }
 
-    public static bool RenderGhost { get; set; } = true;
+    public static bool RenderGhost
+    {
+        get => State.RenderGhost;
+        set => State.RenderGhost = value;
+    }
 
     /// <summary>Read when player views preload.</summary>
-    public static bool EnableDynamicBones { get; set; } = true;
+    public static bool EnableDynamicBones
+    {
+        get => State.EnableDynamicBones;
+        set => State.EnableDynamicBones = value;
+    }
 
     /// <summary>The spring bones of the players' models on or off; the same switch as <see cref="EnableDynamicBones"/>.</summary>
     public static bool EnableSpringBones
@@ -221,10 +261,10 @@ public static class SettingsManager
     /// <summary>Setting it switches the localised bundle variants and texts to that language.</summary>
     public static Language SelectedLanguage
     {
-        get => sSelectedLanguage;
+        get => State.SelectedLanguage;
         set
         {
-            sSelectedLanguage = value;
+            State.SelectedLanguage = value;
             ApplyLanguage(value);
         }
     }
@@ -232,11 +272,11 @@ public static class SettingsManager
     /// <summary>Stores the switch and tells <see cref="OnPostEffectSwitched"/>, changed or not.</summary>
     public static void SetPostEffectEnabled(PostEffectType type, bool enabled)
     {
-        POST_EFFETS[(int)type] = enabled;
+        State.PostEffects[(int)type] = enabled;
         OnPostEffectSwitched?.Invoke(type);
     }
 
-    public static bool GetPostEffectEnabled(PostEffectType type) => POST_EFFETS[(int)type];
+    public static bool GetPostEffectEnabled(PostEffectType type) => State.PostEffects[(int)type];
 
     public static string GetLocalizedAssetBundleExt(Language language) => language switch
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using Client.App;
 using Client.Net;
 using Net.Message;
+using Platform;
 
 namespace LuaScript;
 
@@ -41,12 +42,24 @@ public sealed class LuaNetConnection
         mOnUnblocked = () => OnMessageUnblocked?.Invoke();
     }
 
+    private static readonly FlowStatic<Action<IEnumerator>> TASK_RUNNER = new(routine => LuaManager.Instance.StartCoroutine(routine));
+
     /// <summary>Where frame tasks run; the script host unless replaced.</summary>
-    internal static Action<IEnumerator> TaskRunner { get; set; } = routine => LuaManager.Instance.StartCoroutine(routine);
+    internal static Action<IEnumerator> TaskRunner
+    {
+        get => TASK_RUNNER.Value;
+        set => TASK_RUNNER.Value = value;
+    }
+
+    private static readonly FlowStatic<Func<double>> REAL_TIME = new(() => ComponentSingleton.HostScene?.Time.UnscaledTotalTime ?? 0);
 
     /// <summary>Seconds of real (unscaled) time, for the bound of <see cref="ReconnectWithin"/>; the host scene's
     /// unless replaced.</summary>
-    internal static Func<double> RealTime { get; set; } = () => ComponentSingleton.HostScene?.Time.UnscaledTotalTime ?? 0;
+    internal static Func<double> RealTime
+    {
+        get => REAL_TIME.Value;
+        set => REAL_TIME.Value = value;
+    }
 
     public int ConnectionKey { get; private set; }
 

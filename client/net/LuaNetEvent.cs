@@ -1,5 +1,6 @@
 using Client.Net;
 using Net.Message;
+using Platform;
 
 namespace LuaScript;
 
@@ -25,7 +26,10 @@ public static class LuaNetEvent
     }
 
     // Keyed by id * 100 + dispatcher.
-    private static readonly Dictionary<int, EventListener> EVENT_DIC = [];
+    // The process's listeners; a flow with its own statics (a test's host) has its own.
+    private static readonly FlowStatic<Dictionary<int, EventListener>> LISTENERS = new([], static _ => []);
+
+    private static Dictionary<int, EventListener> Listeners => LISTENERS.Value;
 
     /// <summary>
     /// Adds a callback for the id on the dispatcher; the first one for a key registers the engine handler. The
@@ -34,10 +38,10 @@ public static class LuaNetEvent
     public static void AddEventListener(int id, LuaNetEventCallback callback, NetEngine.Dispatcher dispatcher)
     {
         int key = id * 100 + (int)dispatcher;
-        if (!EVENT_DIC.TryGetValue(key, out EventListener? listener))
+        if (!Listeners.TryGetValue(key, out EventListener? listener))
         {
             listener = new EventListener();
-            EVENT_DIC.Add(key, listener);
+            Listeners.Add(key, listener);
             NetEngine.Instance.AddEventListener((MessageID)id, listener.Handle, dispatcher);
         }
         listener.OnEvent += callback;
@@ -70,7 +74,7 @@ public static class LuaNetEvent
     /// <summary>Drops every script callback; the listeners and their engine handlers stay.</summary>
     public static void ClearAllListeners()
     {
-        foreach (EventListener listener in EVENT_DIC.Values)
+        foreach (EventListener listener in Listeners.Values)
             listener.OnEvent = null;
     }
 }

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Client.Net;
 
 /// <summary>The directory server's base URL, read and changed by the scripts.</summary>
@@ -5,5 +7,11 @@ public static class ServerAddressGetter
 {
     public const string DEFAULT_ADDRESS = "https://localhost/";
 
-    public static string Address { get; set; } = DEFAULT_ADDRESS;
+    private static readonly FlowStatic<string> ADDRESS = new(DEFAULT_ADDRESS);
+
+    public static string Address
+    {
+        get => ADDRESS.Value;
+        set => ADDRESS.Value = value;
+    }
 }

@@ -21,8 +21,14 @@ public sealed class WWWImageGetter : Component
     /// <summary>Larger pictures are refused by the size their header declares, before decoding, in either direction.</summary>
     public const int MAX_IMAGE_SIZE = 4096;
 
+    private static readonly FlowStatic<HttpLimits> LIMITS = new(new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60)));
+
     /// <summary>The fetch's bounds: the picture's bytes, and no answer, a stalled body or the whole load past its time.</summary>
-    public static HttpLimits Limits { get; set; } = new(MAX_IMAGE_BYTES, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(60));
+    public static HttpLimits Limits
+    {
+        get => LIMITS.Value;
+        set => LIMITS.Value = value;
+    }
 
     private string mUrl = "";
     private Coroutine? mLoader;

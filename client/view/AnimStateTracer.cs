@@ -16,11 +16,17 @@ public sealed class AnimStateTracer : AnimStateBehaviour
     private static readonly string[] TRACED = ["MoveDribble", "Move", "Shoot"];
     private static Dictionary<int, string>? sNames;
 
+    private static readonly FlowStatic<Func<bool>> ATTACHED_SWITCH = new(() => Debugger.Instance?.EnableDebugMsg == true);
+
     /// <summary>
     /// Whether the animation bundles give their states the tracers, read as a match's controllers load: the debug
     /// table's debug-message switch (off for players), unless set here.
     /// </summary>
-    public static Func<bool> AttachedSwitch { get; set; } = () => Debugger.Instance?.EnableDebugMsg == true;
+    public static Func<bool> AttachedSwitch
+    {
+        get => ATTACHED_SWITCH.Value;
+        set => ATTACHED_SWITCH.Value = value;
+    }
 
     public static bool Attached => AttachedSwitch();
 
@@ -91,8 +97,14 @@ public sealed class TestAnimStateTracer : AnimStateBehaviour
         InstCount++;
     }
 
+    private static readonly FlowStatic<int> INST_COUNT = new(default);
+
     /// <summary>Instances made so far in this process.</summary>
-    public static int InstCount { get; private set; }
+    public static int InstCount
+    {
+        get => INST_COUNT.Value;
+        private set => INST_COUNT.Value = value;
+    }
 
     public int InstID { get; }
 

@@ -10,19 +10,35 @@ namespace Platform.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static OpenedDevice? sOpened;
+    private static readonly FlowStatic<OpenedDevice?> OPENED = new(null);
+    private static readonly FlowStatic<IAudioBackend> BACKEND = new(NullAudioBackend.Instance);
+    private static readonly FlowStatic<Func<OpenedDevice?>> OPENER = new(OpenRaylibDevice);
 
-    public static IAudioBackend Backend { get; set; } = NullAudioBackend.Instance;
+    private static OpenedDevice? Opened
+    {
+        get => OPENED.Value;
+        set => OPENED.Value = value;
+    }
+
+    public static IAudioBackend Backend
+    {
+        get => BACKEND.Value;
+        set => BACKEND.Value = value;
+    }
 
     /// <summary>What <see cref="Open"/> asks for a device: the system's default output through Raylib unless a test
     /// puts a fake here. Null when there is none.</summary>
-    public static Func<OpenedDevice?> Opener { get; set; } = OpenRaylibDevice;
+    public static Func<OpenedDevice?> Opener
+    {
+        get => OPENER.Value;
+        set => OPENER.Value = value;
+    }
 
     /// <summary>True while a device is open and in use.</summary>
-    public static bool IsOpen => sOpened != null;
+    public static bool IsOpen => Opened != null;
 
     /// <summary>The open device's name for the log, or null.</summary>
-    public static string? DeviceName => sOpened?.Name;
+    public static string? DeviceName => Opened?.Name;
 
     /// <summary>What the system's sound library said while the device was being opened, folded into one line for
     /// the log (its first message and how many there were); null when it said nothing.</summary>
@@ -32,11 +48,11 @@ public static class AudioDevice
     /// library cannot start it. Answers whether a device is in use.</summary>
     public static bool Open()
     {
-        if (sOpened != null)
+        if (Opened != null)
             return true;
         if (Opener() is not { } device)
             return false;
-        sOpened = device;
+        Opened = device;
         Backend = device.Backend;
         return true;
     }
@@ -45,9 +61,9 @@ public static class AudioDevice
     /// made on the device must have been released first.</summary>
     public static void Close()
     {
-        if (sOpened is not { } device)
+        if (Opened is not { } device)
             return;
-        sOpened = null;
+        Opened = null;
         Backend = NullAudioBackend.Instance;
         device.Close();
     }

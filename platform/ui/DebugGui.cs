@@ -48,55 +48,78 @@ public static class DebugGui
         public float RowHeight;
     }
 
-    private static readonly List<Area> AREAS = [];
-    private static readonly Stack<Area> FREE = new();
-    private static readonly List<string> TEXTS = [];
-    private static IDebugGuiBackend? sBackend;
-    private static Vector2 sPointer;
-    private static bool sPressed;
-    private static bool sHeld;
-    private static bool sBackspace;
-    private static int sNextId;
-    private static int sFocus = -1;
+    // The process's GUI; a flow with its own statics (a test's host) has one of its own.
+    private static readonly FlowStatic<Gui> STATE = new(new Gui(), static _ => new Gui());
+
+    private sealed class Gui
+    {
+        public readonly List<Area> Areas = [];
+        public readonly Stack<Area> Free = new();
+        public readonly List<string> Texts = [];
+        public IDebugGuiBackend? Backend;
+        public Vector2 Pointer;
+        public bool Pressed;
+        public bool Held;
+        public bool Backspace;
+        public int NextId;
+        public int Focus = -1;
+        public Vector2 ScreenSize;
+        public int FontSize = DEFAULT_FONT_SIZE;
+        public bool InPass;
+    }
+
+    private static Gui State => STATE.Value;
 
     /// <summary>Where controls draw; the window's by default, a recorder in tests.</summary>
     public static IDebugGuiBackend Backend
     {
-        get => sBackend ??= new RaylibDebugGuiBackend();
-        set => sBackend = value;
+        get => State.Backend ??= new RaylibDebugGuiBackend();
+        set => State.Backend = value;
     }
 
     /// <summary>The size of the screen the overlays lay themselves out on, in pixels.</summary>
-    public static Vector2 ScreenSize { get; private set; }
+    public static Vector2 ScreenSize
+    {
+        get => State.ScreenSize;
+        private set => State.ScreenSize = value;
+    }
 
     /// <summary>The font size of the controls that follow.</summary>
-    public static int FontSize { get; set; } = DEFAULT_FONT_SIZE;
+    public static int FontSize
+    {
+        get => State.FontSize;
+        set => State.FontSize = value;
+    }
 
     /// <summary>Whether a GUI pass is running: controls called outside one draw nothing.</summary>
-    public static bool InPass { get; private set; }
+    public static bool InPass
+    {
+        get => State.InPass;
+        private set => State.InPass = value;
+    }
 
     /// <summary>Every text the controls showed in this pass (after it: the last one), in drawing order.</summary>
-    public static IReadOnlyList<string> Texts => TEXTS;
+    public static IReadOnlyList<string> Texts => State.Texts;
 
     /// <summary>Starts a GUI pass over a screen of that size, with the pointer as the touches show it.</summary>
     public static void BeginPass(Vector2 screenSize, TouchInput? input)
     {
         ScreenSize = screenSize;
-        TEXTS.Clear();
-        sNextId = 0;
+        State.Texts.Clear();
+        State.NextId = 0;
         FontSize = DEFAULT_FONT_SIZE;
-        sPressed = sHeld = false;
+        State.Pressed = State.Held = false;
         if (input != null && input.TouchCount > 0)
         {
             Touch touch = input.GetTouch(0);
-            sPointer = touch.Position;
-            sPressed = touch.Phase == TouchPhase.Began;
-            sHeld = touch.IsHeld;
+            State.Pointer = touch.Position;
+            State.Pressed = touch.Phase == TouchPhase.Began;
+            State.Held = touch.IsHeld;
         }
-        sBackspace = Keys.IsPressed(Key.Backspace);
-        foreach (Area area in AREAS)
-            FREE.Push(area);
-        AREAS.Clear();
+        State.Backspace = Keys.IsPressed(Key.Backspace);
+        foreach (Area area in State.Areas)
+            State.Free.Push(area);
+        State.Areas.Clear();
         InPass = true;
     }
 
@@ -104,31 +127,31 @@ public static class DebugGui
     public static void EndPass()
     {
         InPass = false;
-        foreach (Area area in AREAS)
-            FREE.Push(area);
-        AREAS.Clear();
+        foreach (Area area in State.Areas)
+            State.Free.Push(area);
+        State.Areas.Clear();
     }
 
     /// <summary>Starts an area; with <paramref name="box"/> a dark box is drawn under it.</summary>
     public static void BeginArea(UiRect rect, bool box = false)
     {
-        Area area = FREE.Count > 0 ? FREE.Pop() : new Area();
+        Area area = State.Free.Count > 0 ? State.Free.Pop() : new Area();
         area.Rect = rect;
         area.CursorX = rect.X + PADDING;
         area.CursorY = rect.Y + PADDING;
         area.Horizontal = false;
         area.RowHeight = 0;
-        AREAS.Add(area);
+        State.Areas.Add(area);
         if (box && InPass)
             Backend.FillRect(rect, BOX);
     }
 
     public static void EndArea()
     {
-        if (AREAS.Count == 0)
+        if (State.Areas.Count == 0)
             throw new InvalidOperationException("EndArea without BeginArea");
-        FREE.Push(AREAS[^1]);
-        AREAS.RemoveAt(AREAS.Count - 1);
+        State.Free.Push(State.Areas[^1]);
+        State.Areas.RemoveAt(State.Areas.Count - 1);
     }
 
     public static void BeginHorizontal()
@@ -163,11 +186,11 @@ public static class DebugGui
     {
         ArgumentNullException.ThrowIfNull(text);
         UiRect rect = Next(width > 0 ? width : TextWidth(text) + 2 * PADDING);
-        bool hot = Contains(rect, sPointer) && sHeld;
+        bool hot = Contains(rect, State.Pointer) && State.Held;
         if (InPass)
             Backend.FillRect(rect, hot ? CONTROL_HOT : CONTROL);
         Text(text, rect.X + PADDING, rect.Y);
-        return sPressed && Contains(rect, sPointer);
+        return State.Pressed && Contains(rect, State.Pointer);
     }
 
     /// <summary>A check box with its text; answers the value after this frame's click.</summary>
@@ -175,7 +198,7 @@ public static class DebugGui
     {
         ArgumentNullException.ThrowIfNull(text);
         UiRect rect = Next(TOGGLE_BOX + PADDING + TextWidth(text));
-        if (sPressed && Contains(rect, sPointer))
+        if (State.Pressed && Contains(rect, State.Pointer))
             value = !value;
         float top = rect.Y + (rect.Height - TOGGLE_BOX) / 2;
         if (InPass)
@@ -193,17 +216,17 @@ public static class DebugGui
     public static string TextField(string text, float width = 0, int maxLength = 256)
     {
         ArgumentNullException.ThrowIfNull(text);
-        int id = sNextId++;
+        int id = State.NextId++;
         UiRect rect = Next(width > 0 ? width : Math.Max(TextWidth(text) + 2 * PADDING, 120));
-        if (sPressed)
-            sFocus = Contains(rect, sPointer) ? id : (sFocus == id ? -1 : sFocus);
-        bool focused = sFocus == id;
+        if (State.Pressed)
+            State.Focus = Contains(rect, State.Pointer) ? id : (State.Focus == id ? -1 : State.Focus);
+        bool focused = State.Focus == id;
         if (focused && InPass)
         {
             for (int c = Backend.ReadChar(); c != 0; c = Backend.ReadChar())
                 if (c >= 32 && text.Length < maxLength)
                     text += char.ConvertFromUtf32(c);
-            if (sBackspace && text.Length > 0)
+            if (State.Backspace && text.Length > 0)
                 text = text[..^1];
         }
         if (InPass)
@@ -219,8 +242,8 @@ public static class DebugGui
     public static float HorizontalSlider(float value, float min, float max, float width)
     {
         UiRect rect = Next(width);
-        if (sHeld && Contains(rect, sPointer) && rect.Width > 0)
-            value = min + Math.Clamp((sPointer.X - rect.X) / rect.Width, 0, 1) * (max - min);
+        if (State.Held && Contains(rect, State.Pointer) && rect.Width > 0)
+            value = min + Math.Clamp((State.Pointer.X - rect.X) / rect.Width, 0, 1) * (max - min);
         float t = max > min ? Math.Clamp((value - min) / (max - min), 0, 1) : 0;
         if (InPass)
         {
@@ -250,7 +273,7 @@ public static class DebugGui
     }
 
     private static Area Current() =>
-        AREAS.Count > 0 ? AREAS[^1] : throw new InvalidOperationException("a control needs an area (BeginArea)");
+        State.Areas.Count > 0 ? State.Areas[^1] : throw new InvalidOperationException("a control needs an area (BeginArea)");
 
     // The next control's rectangle: the rest of the line in a vertical area, its own width in a row.
     private static UiRect Next(float width)
@@ -278,7 +301,7 @@ public static class DebugGui
     {
         if (!InPass)
             return;
-        TEXTS.Add(text);
+        State.Texts.Add(text);
         DrawnTexts.Add(text);
         Backend.DrawText(text, x, y + 3, FontSize, TEXT);
     }

@@ -14,7 +14,8 @@ public sealed class Font
     private readonly Dictionary<int, FontFace> mFaces = [];
     private readonly int mCmap; // the character map subtable in use, or -1
     private GlyphAtlas? mAtlas;
-    private static Font? sFallback;
+    private static readonly FlowStatic<Font?> DEFAULT = new(null);
+    private static readonly FlowStatic<Font?> FALLBACK = new(null);
 
     private Font(string name, byte[] data, int unitsPerEm, int ascender, int descender, int lineGap, int cmap)
     {
@@ -28,18 +29,22 @@ public sealed class Font
     }
 
     /// <summary>What texts without a font of their own draw with; the client sets it from its font bundle.</summary>
-    public static Font? Default { get; set; }
+    public static Font? Default
+    {
+        get => DEFAULT.Value;
+        set => DEFAULT.Value = value;
+    }
 
     /// <summary>Where every font takes the characters it has no glyph for (a system font with CJK glyphs); their
     /// glyphs go into the atlas of the face asking, so a text still draws from one texture. Null: none.</summary>
     public static Font? Fallback
     {
-        get => sFallback;
+        get => FALLBACK.Value;
         set
         {
-            if (ReferenceEquals(sFallback, value))
+            if (ReferenceEquals(FALLBACK.Value, value))
                 return;
-            sFallback = value;
+            FALLBACK.Value = value;
             FallbackRevision++;
         }
     }

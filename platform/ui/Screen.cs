@@ -3,9 +3,15 @@ namespace Platform.UI;
 /// <summary>The window's size in pixels; without a window, the size a headless host shows (0 by 0 unless set).</summary>
 public static class Screen
 {
+    private static readonly FlowStatic<(int Width, int Height)> HEADLESS_SIZE = new(default);
+
     /// <summary>The picture a host without a window lays out and projects for, so a headless run can play at any
     /// window size; ignored while a window is open.</summary>
-    public static (int Width, int Height) HeadlessSize { get; set; }
+    public static (int Width, int Height) HeadlessSize
+    {
+        get => HEADLESS_SIZE.Value;
+        set => HEADLESS_SIZE.Value = value;
+    }
 
     public static int Width => UiScreen.IsWindowReady ? Raylib_cs.Raylib.GetScreenWidth() : HeadlessSize.Width;
 

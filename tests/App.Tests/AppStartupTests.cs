@@ -11,7 +11,8 @@ namespace App.Tests;
 /// The executable's own start-up (<see cref="Startup.Begin"/>) from the default install, headless, with a fake sound
 /// device and scripted keys.
 /// </summary>
-// Starts the game in this process, on the process-wide random, key source, headless screen and inline background work.
+// Starts the game in this process: the start-up sets the process's host scene and loads the client tables of
+// ConfigManager.Instance and the process's open bundles, which nothing scopes per flow yet.
 [Collection(nameof(AppStartupTests))]
 public sealed class AppStartupTests : IDisposable, IM.ILogAppender
 {

@@ -11,7 +11,8 @@ namespace App.Tests;
 /// (<see cref="Client.UI.PictureCheck"/>) projects the players' bones, the balls, the rim and the tags through the
 /// camera's drawn pose every frame of live play.
 /// </summary>
-// Starts the game in this process, on the process-wide random, key source, headless screen and inline background work.
+// Starts the game in this process: the start-up sets the process's host scene and loads the client tables of
+// ConfigManager.Instance and the process's open bundles, which nothing scopes per flow yet.
 [Collection(nameof(AppStartupTests))]
 public sealed class PictureTests : IDisposable
 {

@@ -14,8 +14,14 @@ public static class FrameBudget
     /// <summary>A frame's share while the loading screen shows: nothing else needs the frame then.</summary>
     public static TimeSpan Loading { get; set; } = TimeSpan.FromMilliseconds(50);
 
+    private static readonly FlowStatic<TimeSpan> INTERACTIVE = new(TimeSpan.FromMilliseconds(6));
+
     /// <summary>A frame's share while a screen takes input (the lobby parsing the match tables behind it).</summary>
-    public static TimeSpan Interactive { get; set; } = TimeSpan.FromMilliseconds(6);
+    public static TimeSpan Interactive
+    {
+        get => INTERACTIVE.Value;
+        set => INTERACTIVE.Value = value;
+    }
 
     /// <summary>The share for the present frame.</summary>
     public static TimeSpan Current => SceneLoader.HasInstance && SceneLoader.Instance.IsLoading ? Loading : Interactive;

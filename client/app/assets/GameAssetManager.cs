@@ -22,14 +22,26 @@ public sealed partial class GameAssetManager : ComponentSingleton<GameAssetManag
     private static readonly UTF8Encoding UTF8 = new(false);
     private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
 
+    private static readonly FlowStatic<string> VERSION_FILE_KEY = new(AssetNames.DEFAULT_VERSION_FILE_KEY);
+
     /// <summary>
     /// Key of the version file and of encrypted bundles; a build setting, shared with the update server's files.
     /// The empty text means plain files.
     /// </summary>
-    public static string VersionFileKey { get; set; } = AssetNames.DEFAULT_VERSION_FILE_KEY;
+    public static string VersionFileKey
+    {
+        get => VERSION_FILE_KEY.Value;
+        set => VERSION_FILE_KEY.Value = value;
+    }
+
+    private static readonly FlowStatic<string> LOCALIZE_EXTENSION = new("");
 
     /// <summary>Language suffix of localised bundle names ("en", "zh_cn", "zh_hk"), or the empty text.</summary>
-    public static string LocalizeExtension { get; set; } = "";
+    public static string LocalizeExtension
+    {
+        get => LOCALIZE_EXTENSION.Value;
+        set => LOCALIZE_EXTENSION.Value = value;
+    }
 
     private VersionConfig? mLocalVersionConfig;
     private string mLocalVersionFileRelativePath = VERSION_FILE_PATH;

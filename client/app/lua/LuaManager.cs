@@ -198,8 +198,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// </summary>
     private static readonly List<object> KEPT = [];
 
-    private static IScriptAssets? sAssets;
-    private static ScriptLimits sLimits = ScriptLimits.Default;
+    private static readonly FlowStatic<IScriptAssets?> ASSETS = new(null);
+    private static readonly FlowStatic<ScriptLimits> LIMITS = new(ScriptLimits.Default);
 
     private readonly Lua mEnv;
     private readonly LuaTable mGlobals;
@@ -225,8 +225,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// the next call on.</summary>
     public static ScriptLimits Limits
     {
-        get => sLimits;
-        set => sLimits = value ?? throw new ArgumentNullException(nameof(value));
+        get => LIMITS.Value;
+        set => LIMITS.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The scripts' protobuf codec ("protobuf.c"), for loading descriptor sets from the client side.</summary>
@@ -238,8 +238,8 @@ public sealed partial class LuaManager : ComponentSingleton<LuaManager>
     /// <summary>Where scripts and their assets come from; a folder "bundles" beside the program unless set.</summary>
     public static IScriptAssets Assets
     {
-        get => sAssets ??= new FolderScriptAssets(Path.Combine(AppContext.BaseDirectory, "bundles"));
-        set => sAssets = value ?? throw new ArgumentNullException(nameof(value));
+        get => ASSETS.Value ??= new FolderScriptAssets(Path.Combine(AppContext.BaseDirectory, "bundles"));
+        set => ASSETS.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static Lua GlobalEnv => Instance.Env;

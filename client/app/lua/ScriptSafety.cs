@@ -85,7 +85,10 @@ internal sealed class ScriptSafety
 
     private static readonly LuaNative[] GUARDED = [.. BINDING.Select((_, i) => (LuaNative)(state => Guard(i, state)))];
 
-    /// <summary>Natives of ours running now; the memory cap holds only at zero.</summary>
+    /// <summary>Natives of ours running now on this thread; the memory cap holds only at zero. Per thread: the
+    /// natives run on the thread that called into the scripts, and states on other threads (side by side in the
+    /// tests) must not lift or impose each other's cap.</summary>
+    [ThreadStatic]
     internal static int NativeDepth;
 
     private static readonly LuaAlloc ALLOCATOR = Allocate;

@@ -8,17 +8,31 @@ namespace Client.App;
 /// <summary>The process-wide registry of spawn pools.</summary>
 public static class SpawnKeeper
 {
-    public static SpawnPoolsDist Pools { get; } = new();
+    private static readonly FlowStatic<SpawnPoolsDist> POOLS = new(new(), static _ => new());
+
+    public static SpawnPoolsDist Pools => POOLS.Value;
 }
 
 /// <summary>How the spawn pools make copies of templates, unless a pool has its own way.</summary>
 public static class InstanceHandler
 {
+    private static readonly FlowStatic<Func<GameObject, Vector3, Quaternion, GameObject>?> INSTATIATE_DELEGATES = new(null);
+
     /// <summary>Replaces the copying of templates when set: (template, position, rotation) to the copy.</summary>
-    public static Func<GameObject, Vector3, Quaternion, GameObject>? InstatiateDelegates { get; set; }
+    public static Func<GameObject, Vector3, Quaternion, GameObject>? InstatiateDelegates
+    {
+        get => INSTATIATE_DELEGATES.Value;
+        set => INSTATIATE_DELEGATES.Value = value;
+    }
+
+    private static readonly FlowStatic<Action<GameObject>?> DESTROY_DELEGATES = new(null);
 
     /// <summary>Kept for callers that register one; the pools never destroy copies.</summary>
-    public static Action<GameObject>? DestroyDelegates { get; set; }
+    public static Action<GameObject>? DestroyDelegates
+    {
+        get => DESTROY_DELEGATES.Value;
+        set => DESTROY_DELEGATES.Value = value;
+    }
 
     /// <summary>A copy of the template at the given world placement, a root of <paramref name="scene"/> (null: the
     /// template's scene).</summary>

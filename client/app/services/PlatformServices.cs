@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using IM;
 using LuaScript;
+using Platform;
 
 namespace Client.App;
 
@@ -213,18 +214,54 @@ public sealed class ShellUrlOpener : IUrlOpener
 public static class PlatformServices
 {
     public static ICrashReportBackend CrashReport { get; set; } = UnavailableServices.Instance;
-    public static IPushBackend Push { get; set; } = UnavailableServices.Instance;
-    public static IAnalyticsBackend Analytics { get; set; } = UnavailableServices.Instance;
-    public static IAttributionBackend Attribution { get; set; } = UnavailableServices.Instance;
-    public static IAdsBackend Ads { get; set; } = UnavailableServices.Instance;
-    public static IUrlOpener UrlOpener { get; set; } = ShellUrlOpener.Instance;
+    private static readonly FlowStatic<IPushBackend> PUSH = new(UnavailableServices.Instance);
+
+    public static IPushBackend Push
+    {
+        get => PUSH.Value;
+        set => PUSH.Value = value;
+    }
+    private static readonly FlowStatic<IAnalyticsBackend> ANALYTICS = new(UnavailableServices.Instance);
+
+    public static IAnalyticsBackend Analytics
+    {
+        get => ANALYTICS.Value;
+        set => ANALYTICS.Value = value;
+    }
+    private static readonly FlowStatic<IAttributionBackend> ATTRIBUTION = new(UnavailableServices.Instance);
+
+    public static IAttributionBackend Attribution
+    {
+        get => ATTRIBUTION.Value;
+        set => ATTRIBUTION.Value = value;
+    }
+    private static readonly FlowStatic<IAdsBackend> ADS = new(UnavailableServices.Instance);
+
+    public static IAdsBackend Ads
+    {
+        get => ADS.Value;
+        set => ADS.Value = value;
+    }
+    private static readonly FlowStatic<IUrlOpener> URL_OPENER = new(ShellUrlOpener.Instance);
+
+    public static IUrlOpener UrlOpener
+    {
+        get => URL_OPENER.Value;
+        set => URL_OPENER.Value = value;
+    }
 
     /// <summary>The crash-reporting service's app id (a setting).</summary>
     public static string CrashReportAppId { get; set; } = string.Empty;
 
+    private static readonly FlowStatic<string> APPLICATION_IDENTIFIER =
+        new(Assembly.GetEntryAssembly()?.GetName().Name ?? string.Empty);
+
     /// <summary>The app's identifier in the store.</summary>
-    public static string ApplicationIdentifier { get; set; } =
-        Assembly.GetEntryAssembly()?.GetName().Name ?? string.Empty;
+    public static string ApplicationIdentifier
+    {
+        get => APPLICATION_IDENTIFIER.Value;
+        set => APPLICATION_IDENTIFIER.Value = value;
+    }
 }
 
 /// <summary>The analytics service. Account settings before <see cref="SetAccount"/> are dropped.</summary>

@@ -97,17 +97,41 @@ public sealed class FacebookManager : ComponentSingleton<FacebookManager>
     /// <summary>The pending sign-in callback: user id, display name, picture URL, access token.</summary>
     public Action<string, string, string, string>? UserAction;
 
-    /// <summary>The SDK; set before the first use of the instance.</summary>
-    public static IFacebookBackend Backend { get; set; } = UnavailableFacebookBackend.Instance;
+    private static readonly FlowStatic<IFacebookBackend> BACKEND = new(UnavailableFacebookBackend.Instance);
 
-    public static IPictureDownloader Downloader { get; set; } = HttpPictureDownloader.Instance;
+    /// <summary>The SDK; set before the first use of the instance.</summary>
+    public static IFacebookBackend Backend
+    {
+        get => BACKEND.Value;
+        set => BACKEND.Value = value;
+    }
+
+    private static readonly FlowStatic<IPictureDownloader> DOWNLOADER = new(HttpPictureDownloader.Instance);
+
+    public static IPictureDownloader Downloader
+    {
+        get => DOWNLOADER.Value;
+        set => DOWNLOADER.Value = value;
+    }
+
+    private static readonly FlowStatic<string?> CACHE_FOLDER = new(null);
 
     /// <summary>Where cached pictures go; null uses the app's data folder.</summary>
-    public static string? CacheFolder { get; set; }
+    public static string? CacheFolder
+    {
+        get => CACHE_FOLDER.Value;
+        set => CACHE_FOLDER.Value = value;
+    }
+
+    private static readonly FlowStatic<Func<RawAsset?>> FALLBACK_PICTURE_LOADER = new(() =>
+        GameAssetManager.Instance.LoadAsset<RawAsset>(FALLBACK_BUNDLE, FALLBACK_PICTURE));
 
     /// <summary>The picture delivered when a download fails; the bundle's one unless set.</summary>
-    public static Func<RawAsset?> FallbackPicture { get; set; } = () =>
-        GameAssetManager.Instance.LoadAsset<RawAsset>(FALLBACK_BUNDLE, FALLBACK_PICTURE);
+    public static Func<RawAsset?> FallbackPicture
+    {
+        get => FALLBACK_PICTURE_LOADER.Value;
+        set => FALLBACK_PICTURE_LOADER.Value = value;
+    }
 
     public override void Init()
     {
@@ -277,7 +301,13 @@ public sealed class AppleSignIn : ComponentSingleton<AppleSignIn>
     private IAppleAuthManager? mAppleAuthManager;
     private bool mStarted;
 
-    public static IAppleSignInBackend Backend { get; set; } = UnavailableAppleSignInBackend.Instance;
+    private static readonly FlowStatic<IAppleSignInBackend> BACKEND = new(UnavailableAppleSignInBackend.Instance);
+
+    public static IAppleSignInBackend Backend
+    {
+        get => BACKEND.Value;
+        set => BACKEND.Value = value;
+    }
 
     public void AttemptQuickLogin()
     {

@@ -1,4 +1,5 @@
 using LuaScript;
+using Platform;
 using Platform.UI;
 
 namespace Client.App;
@@ -11,8 +12,14 @@ public class LuaDialog : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mOnClose;
     private Action? mBack;
 
+    private static readonly FlowStatic<Action?> DEFAULT_BACK_HANDLER = new(null);
+
     /// <summary>What <see cref="Back"/> does for a dialog whose script has no "Back".</summary>
-    public static Action? DefaultBackHandler { get; set; }
+    public static Action? DefaultBackHandler
+    {
+        get => DEFAULT_BACK_HANDLER.Value;
+        set => DEFAULT_BACK_HANDLER.Value = value;
+    }
 
     public virtual void OnShown()
     {
@@ -64,8 +71,14 @@ public class LuaBox : LuaBehaviour, StackLayerController.IStackLayerContent
     private Action? mConfirm;
     private Action? mCancel;
 
+    private static readonly FlowStatic<Action?> CLOSER = new(null);
+
     /// <summary>What closes a box; set by the scripts.</summary>
-    public static Action? Closer { get; set; }
+    public static Action? Closer
+    {
+        get => CLOSER.Value;
+        set => CLOSER.Value = value;
+    }
 
     public virtual void OnShown() => mOnShown?.Invoke();
 

@@ -34,9 +34,15 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     private string mBgmAssetBundle = "";
     private Coroutine? mPlayListTask;
 
+    private static readonly FlowStatic<Preferences?> STORED_PREFERENCES = new(null);
+
     /// <summary>The stored player preferences; set by the host before the manager is first used. Without one the
     /// stored values read as absent.</summary>
-    public static Preferences? StoredPreferences { get; set; }
+    public static Preferences? StoredPreferences
+    {
+        get => STORED_PREFERENCES.Value;
+        set => STORED_PREFERENCES.Value = value;
+    }
 
     /// <summary>Where music is loaded from; the scripts' asset manager unless set.</summary>
     public IScriptAssets Assets

@@ -6,14 +6,62 @@ namespace Client.Fx;
 /// <summary>A one-at-a-time jitter of a transform around where it stood, fading as it is stepped.</summary>
 public static class CameraTool
 {
-    public static float Decay = 0.01f;
-    public static float Time;
-    public static float Dctime;
-    public static float Intensity;
-    public static float Nwintensity;
-    public static Vector3 Oldpos;
-    public static GameObject? Ts;
-    public static bool Lock = true;
+    private static readonly FlowStatic<float> DECAY = new(0.01f);
+
+    public static float Decay
+    {
+        get => DECAY.Value;
+        set => DECAY.Value = value;
+    }
+    private static readonly FlowStatic<float> TIME = new(default);
+
+    public static float Time
+    {
+        get => TIME.Value;
+        set => TIME.Value = value;
+    }
+    private static readonly FlowStatic<float> DCTIME = new(default);
+
+    public static float Dctime
+    {
+        get => DCTIME.Value;
+        set => DCTIME.Value = value;
+    }
+    private static readonly FlowStatic<float> INTENSITY = new(default);
+
+    public static float Intensity
+    {
+        get => INTENSITY.Value;
+        set => INTENSITY.Value = value;
+    }
+    private static readonly FlowStatic<float> NWINTENSITY = new(default);
+
+    public static float Nwintensity
+    {
+        get => NWINTENSITY.Value;
+        set => NWINTENSITY.Value = value;
+    }
+    private static readonly FlowStatic<Vector3> OLDPOS = new(default);
+
+    public static Vector3 Oldpos
+    {
+        get => OLDPOS.Value;
+        set => OLDPOS.Value = value;
+    }
+    private static readonly FlowStatic<GameObject?> TS = new(null);
+
+    public static GameObject? Ts
+    {
+        get => TS.Value;
+        set => TS.Value = value;
+    }
+    private static readonly FlowStatic<bool> LOCK = new(true);
+
+    public static bool Lock
+    {
+        get => LOCK.Value;
+        set => LOCK.Value = value;
+    }
 
     // The jitter is looks only; it never touches the match's random generator.
     private static readonly Random RANDOM = new();

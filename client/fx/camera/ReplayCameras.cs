@@ -12,10 +12,18 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 {
     public const int START_PRIORITY = 11;
 
-    private static readonly Dictionary<int, MatchReplayVirtualCamera> REGISTERED_VIRTUAL_CAMERAS = [];
-    private static int sHighestPriority = START_PRIORITY;
-    private static MatchReplayVirtualCamera? sActiveCamera;
-    private static LensSettings sOriginLensSettings = LensSettings.Default;
+    // The process's replay cameras; a flow with its own statics (a test's host) has a set of its own.
+    private static readonly FlowStatic<Cameras> STATE = new(new Cameras(), static _ => new Cameras());
+
+    private sealed class Cameras
+    {
+        public readonly Dictionary<int, MatchReplayVirtualCamera> Registered = [];
+        public int HighestPriority = START_PRIORITY;
+        public MatchReplayVirtualCamera? Active;
+        public LensSettings OriginLens = LensSettings.Default;
+    }
+
+    private static Dictionary<int, MatchReplayVirtualCamera> RegisteredCameras => STATE.Value.Registered;
 
     private int mId = -1;
     private VirtualCamera? mVirtualCamera;
@@ -60,7 +68,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
                 return;
             mVirtualCamera.Enabled = value;
             if (value)
-                mVirtualCamera.Priority = ++sHighestPriority;
+                mVirtualCamera.Priority = ++STATE.Value.HighestPriority;
         }
     }
 
@@ -68,23 +76,23 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
     public static bool InUse => LiveCamera is { } live && live.Active;
 
     /// <summary>The priority the last activation gave.</summary>
-    public static int HighestPriority => sHighestPriority;
+    public static int HighestPriority => STATE.Value.HighestPriority;
 
-    private static MatchReplayVirtualCamera? LiveCamera => sActiveCamera is { IsDestroyed: false } live ? live : null;
+    private static MatchReplayVirtualCamera? LiveCamera => STATE.Value.Active is { IsDestroyed: false } live ? live : null;
 
     public void Register(int id)
     {
-        if (REGISTERED_VIRTUAL_CAMERAS.ContainsKey(id))
+        if (RegisteredCameras.ContainsKey(id))
             throw new InvalidOperationException($"a replay camera with id {id} is already registered");
         mId = id;
-        REGISTERED_VIRTUAL_CAMERAS.Add(id, this);
+        RegisteredCameras.Add(id, this);
     }
 
     /// <summary>Empties the registry; a live camera stays live.</summary>
-    public static void ClearCameras() => REGISTERED_VIRTUAL_CAMERAS.Clear();
+    public static void ClearCameras() => RegisteredCameras.Clear();
 
     public static MatchReplayVirtualCamera? GetCamera(int id) =>
-        REGISTERED_VIRTUAL_CAMERAS.TryGetValue(id, out MatchReplayVirtualCamera? camera) && !camera.IsDestroyed ? camera : null;
+        RegisteredCameras.TryGetValue(id, out MatchReplayVirtualCamera? camera) && !camera.IsDestroyed ? camera : null;
 
     /// <summary>Makes the camera of that id live; an id without a camera changes nothing and gives none.</summary>
     public static MatchReplayVirtualCamera? ActiveCamera(int id)
@@ -99,7 +107,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
         {
             if (CameraBrain.Of(camera.Scene) is { } brain)
             {
-                sOriginLensSettings = brain.Lens;
+                STATE.Value.OriginLens = brain.Lens;
                 brain.CutNext();
             }
         }
@@ -107,7 +115,7 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
         {
             live.Active = false;
         }
-        sActiveCamera = camera;
+        STATE.Value.Active = camera;
         camera.Active = true;
         return camera;
     }
@@ -115,12 +123,12 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
     public static void DeactiveCamera()
     {
         MatchReplayVirtualCamera? live = LiveCamera;
-        sActiveCamera = null;
+        STATE.Value.Active = null;
         if (live == null)
             return;
         if (CameraBrain.Of(live.Scene) is { } brain)
         {
-            brain.Lens = sOriginLensSettings;
+            brain.Lens = STATE.Value.OriginLens;
             brain.GameObject.LocalPosition = Vector3.Zero;
             brain.GameObject.LocalRotation = Quaternion.Identity;
             brain.CutNext();
@@ -145,8 +153,8 @@ public sealed class MatchReplayVirtualCamera : Component, IReplayVirtualCamera
 
     protected override void OnDestroy()
     {
-        if (mId >= 0 && REGISTERED_VIRTUAL_CAMERAS.TryGetValue(mId, out MatchReplayVirtualCamera? camera) && camera == this)
-            REGISTERED_VIRTUAL_CAMERAS.Remove(mId);
+        if (mId >= 0 && RegisteredCameras.TryGetValue(mId, out MatchReplayVirtualCamera? camera) && camera == this)
+            RegisteredCameras.Remove(mId);
     }
 }
 

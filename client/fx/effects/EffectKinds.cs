@@ -195,8 +195,14 @@ public sealed class CameraEffect : OneShotEffect
 /// <summary>Vibrates the device once when vibration is on.</summary>
 public sealed class VibrateEffect : OneShotEffect
 {
+    private static readonly FlowStatic<Action> VIBRATE = new(() => { });
+
     /// <summary>The device's vibration; nothing on a desktop.</summary>
-    public static Action Vibrate { get; set; } = () => { };
+    public static Action Vibrate
+    {
+        get => VIBRATE.Value;
+        set => VIBRATE.Value = value;
+    }
 
     protected override void Fire()
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Client.App;
@@ -20,8 +21,6 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
     public const int MAX_STRING_BYTES = short.MaxValue;
 
     public const string REPLAY_ERROR = "Start replay error!";
-
-    private static readonly byte[] SHARED_BUFFER = new byte[4];
 
     private ReplayState mState;
     private float mTimeStamp;
@@ -50,30 +49,31 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
 
     public void Write(short value)
     {
-        SHARED_BUFFER[0] = (byte)(value >> 8);
-        SHARED_BUFFER[1] = (byte)value;
-        mData.Write(SHARED_BUFFER, 0, 2);
+        // On the stack: snapshots are written and read on several threads at once.
+        Span<byte> bytes = stackalloc byte[2];
+        BinaryPrimitives.WriteInt16BigEndian(bytes, value);
+        mData.Write(bytes);
     }
 
     public short ReadShort()
     {
-        Fill(2);
-        return (short)((SHARED_BUFFER[0] << 8) | SHARED_BUFFER[1]);
+        Span<byte> bytes = stackalloc byte[2];
+        Fill(bytes);
+        return BinaryPrimitives.ReadInt16BigEndian(bytes);
     }
 
     public void Write(int value)
     {
-        SHARED_BUFFER[0] = (byte)(value >> 24);
-        SHARED_BUFFER[1] = (byte)(value >> 16);
-        SHARED_BUFFER[2] = (byte)(value >> 8);
-        SHARED_BUFFER[3] = (byte)value;
-        mData.Write(SHARED_BUFFER, 0, 4);
+        Span<byte> bytes = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(bytes, value);
+        mData.Write(bytes);
     }
 
     public int ReadInt()
     {
-        Fill(4);
-        return (SHARED_BUFFER[0] << 24) | (SHARED_BUFFER[1] << 16) | (SHARED_BUFFER[2] << 8) | SHARED_BUFFER[3];
+        Span<byte> bytes = stackalloc byte[4];
+        Fill(bytes);
+        return BinaryPrimitives.ReadInt32BigEndian(bytes);
     }
 
     public void Write(float value) => Write(Common32.Conversion.ToInteger(value));
@@ -206,10 +206,10 @@ public sealed class ReplaySnapshot : PooledObject<ReplaySnapshot>
     }
 
     // A short stream is refused before anything is consumed, so the position stays at the failed value.
-    private void Fill(int count)
+    private void Fill(Span<byte> into)
     {
-        if (mData.Length - mData.Position < count) throw Truncated(count);
-        mData.ReadExactly(SHARED_BUFFER, 0, count);
+        if (mData.Length - mData.Position < into.Length) throw Truncated(into.Length);
+        mData.ReadExactly(into);
     }
 
     private EndOfStreamException Truncated(int count) =>

@@ -79,6 +79,8 @@ public sealed class MatchReplayer : Component, ILogAppender
     private TurnManager? mSubscribed;
     private bool mRegistered;
     private bool mSaving;
+    // Only the errors of the flow that started recording save: all of them in the running program, a test's own.
+    private FlowMark mFlow = FlowStatics.Mark();
 
     // Errors are logged on any thread (the connections' own), and each saves; the match thread adds turns meanwhile.
     private readonly Lock mDataLock = new();
@@ -126,6 +128,7 @@ public sealed class MatchReplayer : Component, ILogAppender
         {
             if (!mRegistered)
             {
+                mFlow = FlowStatics.Mark();
                 LogManager.RegisterAppender(this);
                 mRegistered = true;
             }
@@ -236,7 +239,7 @@ public sealed class MatchReplayer : Component, ILogAppender
     /// its file behind.</summary>
     public void Append(LogLevel level, string message, string stackTrace)
     {
-        if (level is LogLevel.None or > LogLevel.Assert || Mode != ReplayerMode.Record || mData == null)
+        if (level is LogLevel.None or > LogLevel.Assert || Mode != ReplayerMode.Record || mData == null || !mFlow.IsCurrent)
             return;
         EnableHUD = true;
         Save();

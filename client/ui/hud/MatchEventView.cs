@@ -75,8 +75,14 @@ public sealed class MatchEventView : ViewBase
 
     public override string Name => "MatchEventView";
 
+    private static readonly FlowStatic<Action> VIBRATE = new(() => { });
+
     /// <summary>The device's vibration; nothing on a desktop.</summary>
-    public static Action Vibrate { get; set; } = () => { };
+    public static Action Vibrate
+    {
+        get => VIBRATE.Value;
+        set => VIBRATE.Value = value;
+    }
 
     public IReadOnlyList<TipRecord> QueuedTips => mTipQueue;
 

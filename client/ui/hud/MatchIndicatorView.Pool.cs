@@ -32,10 +32,16 @@ public sealed partial class MatchIndicatorView
     /// simulation keeps no block outcome in it).</summary>
     public (ShootType Type, Court.Area Area, AODZone Zone, DisturbType Disturb)? LastTrackedShot { get; private set; }
 
-    /// <summary>Loads a pool template (asset, bundle); the asset manager's unless set before the view is made.</summary>
-    public static Func<string, string, GameObject?> LoadPoolTemplate { get; set; } = (asset, bundle) =>
+    private static readonly FlowStatic<Func<string, string, GameObject?>> LOAD_POOL_TEMPLATE = new((asset, bundle) =>
         GameAssetManager.HasInstance && GameAssetManager.Instance.AssetBundleExists(bundle)
-            ? GameAssetManager.Instance.LoadAsset<GameObject>(bundle, asset) : null;
+            ? GameAssetManager.Instance.LoadAsset<GameObject>(bundle, asset) : null);
+
+    /// <summary>Loads a pool template (asset, bundle); the asset manager's unless set before the view is made.</summary>
+    public static Func<string, string, GameObject?> LoadPoolTemplate
+    {
+        get => LOAD_POOL_TEMPLATE.Value;
+        set => LOAD_POOL_TEMPLATE.Value = value;
+    }
 
     private static IObservable<Event> Stream(IM.Match match)
     {

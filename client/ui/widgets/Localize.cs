@@ -13,20 +13,38 @@ namespace Client.UI;
 /// </summary>
 public static class LocalizationTables
 {
-    private static readonly Dictionary<string, Dictionary<string, string>> TABLES = [];
+    // The process's tables; a flow with its own statics (a test's host) starts with none of its own.
+    private static readonly FlowStatic<Tables> STATE = new(new Tables(), static _ => new Tables());
 
-    public static string CurrentLanguage { get; private set; } = string.Empty;
+    private sealed class Tables
+    {
+        public readonly Dictionary<string, Dictionary<string, string>> ByLanguage = [];
+        public string CurrentLanguage = string.Empty;
+        public Action? LanguageChanged;
+    }
+
+    private static Dictionary<string, Dictionary<string, string>> Languages => STATE.Value.ByLanguage;
+
+    public static string CurrentLanguage
+    {
+        get => STATE.Value.CurrentLanguage;
+        private set => STATE.Value.CurrentLanguage = value;
+    }
 
     /// <summary>Raised after <see cref="CurrentLanguage"/> changed.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => STATE.Value.LanguageChanged += value;
+        remove => STATE.Value.LanguageChanged -= value;
+    }
 
     /// <summary>Adds or replaces entries of a language's table.</summary>
     public static void SetEntries(string language, IEnumerable<KeyValuePair<string, string>> entries)
     {
         ArgumentNullException.ThrowIfNull(language);
         ArgumentNullException.ThrowIfNull(entries);
-        if (!TABLES.TryGetValue(language, out Dictionary<string, string>? table))
-            TABLES[language] = table = [];
+        if (!Languages.TryGetValue(language, out Dictionary<string, string>? table))
+            Languages[language] = table = [];
         foreach ((string key, string value) in entries)
             table[key] = value;
         if (language == CurrentLanguage)
@@ -39,13 +57,13 @@ public static class LocalizationTables
         if (language == CurrentLanguage)
             return;
         CurrentLanguage = language;
-        if (TABLES.TryGetValue(language, out Dictionary<string, string>? table))
+        if (Languages.TryGetValue(language, out Dictionary<string, string>? table))
             FontFallback.Check(table.Values, language);
-        LanguageChanged?.Invoke();
+        STATE.Value.LanguageChanged?.Invoke();
     }
 
     public static string Get(string key)
-        => TABLES.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
+        => Languages.TryGetValue(CurrentLanguage, out Dictionary<string, string>? table)
            && table.TryGetValue(key, out string? value) ? value : key;
 
     /// <summary>The text of <paramref name="key"/> in the current language, else <paramref name="fallback"/>.</summary>
@@ -53,9 +71,9 @@ public static class LocalizationTables
 
     public static void Clear()
     {
-        TABLES.Clear();
+        Languages.Clear();
         CurrentLanguage = string.Empty;
-        LanguageChanged = null;
+        STATE.Value.LanguageChanged = null;
     }
 }
 
@@ -63,16 +81,34 @@ public static class LocalizationTables
 /// into the selected language's variant, so callers name the base bundle only.</summary>
 public static class LocalizeAssets
 {
+    private static readonly FlowStatic<Func<string, string, Sprite?>?> SPRITE_LOADER = new(null);
+
     /// <summary>(bundle, asset) to a sprite, or null when missing.</summary>
-    public static Func<string, string, Sprite?>? SpriteLoader { get; set; }
+    public static Func<string, string, Sprite?>? SpriteLoader
+    {
+        get => SPRITE_LOADER.Value;
+        set => SPRITE_LOADER.Value = value;
+    }
 
     public static Sprite? LoadSprite(string bundle, string asset) => SpriteLoader?.Invoke(bundle, asset);
 
+    private static readonly FlowStatic<Func<string, string, Font?>?> FONT_LOADER = new(null);
+
     /// <summary>(bundle, asset) to a font, or null when missing.</summary>
-    public static Func<string, string, Font?>? FontLoader { get; set; }
+    public static Func<string, string, Font?>? FontLoader
+    {
+        get => FONT_LOADER.Value;
+        set => FONT_LOADER.Value = value;
+    }
+
+    private static readonly FlowStatic<Func<string, string, Material?>?> MATERIAL_LOADER = new(null);
 
     /// <summary>(bundle, asset) to a font material, or null when missing; the default content has none.</summary>
-    public static Func<string, string, Material?>? MaterialLoader { get; set; }
+    public static Func<string, string, Material?>? MaterialLoader
+    {
+        get => MATERIAL_LOADER.Value;
+        set => MATERIAL_LOADER.Value = value;
+    }
 
     public static Font? LoadFont(string bundle, string asset) => FontLoader?.Invoke(bundle, asset);
 

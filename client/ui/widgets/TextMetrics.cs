@@ -1,3 +1,4 @@
+using Platform;
 using Platform.UI;
 
 namespace Client.UI;
@@ -15,7 +16,13 @@ public interface ITextMeasurer
 /// <summary>Where the text widgets take their measures; tests and headless runs may install their own.</summary>
 public static class TextMetrics
 {
-    public static ITextMeasurer Measurer { get; set; } = new DefaultFontMeasurer();
+    private static readonly FlowStatic<ITextMeasurer> MEASURER = new(new DefaultFontMeasurer());
+
+    public static ITextMeasurer Measurer
+    {
+        get => MEASURER.Value;
+        set => MEASURER.Value = value;
+    }
 }
 
 /// <summary>

@@ -25,11 +25,17 @@ public sealed class UIScreenAdapter : Component
     public RectTransform? _adapterRoot { get; set; }
 
     /// <summary>The device's orientation; by default read from the screen's shape.</summary>
-    public static Func<DeviceOrientation> Orientation { get; set; } = () =>
+    private static readonly FlowStatic<Func<DeviceOrientation>> ORIENTATION = new(() =>
     {
         (int width, int height) = ScreenAdapter.ScreenSize();
         return width >= height ? DeviceOrientation.Landscape : DeviceOrientation.Portrait;
-    };
+    });
+
+    public static Func<DeviceOrientation> Orientation
+    {
+        get => ORIENTATION.Value;
+        set => ORIENTATION.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using Client.App;
+using Platform;
 using Platform.Render;
 using Platform.UI;
 
@@ -39,20 +40,26 @@ public static class UiAssets
 /// </summary>
 public static class FontFallback
 {
-    private static bool sSearched;
+    private static readonly FlowStatic<bool> SEARCHED = new(false);
+
+    private static readonly FlowStatic<Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)>> FINDER = new(FindInstalled);
 
     /// <summary>Finds the font for the missing characters and a fontconfig language; the system's by default.</summary>
-    public static Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)> Finder { get; set; } = FindInstalled;
+    public static Func<IReadOnlyCollection<int>, string, (Font? Font, string? Path)> Finder
+    {
+        get => FINDER.Value;
+        set => FINDER.Value = value;
+    }
 
     /// <summary>Looks again at the next check even after a search found nothing (new fonts were installed).</summary>
-    public static void Reset() => sSearched = false;
+    public static void Reset() => SEARCHED.Value = false;
 
     /// <summary>Checks the texts against <see cref="Font.Default"/> and the localised font; looks for a fallback
     /// when a character is missing and none was looked for yet.</summary>
     public static void Check(IEnumerable<string> texts, string language)
     {
         ArgumentNullException.ThrowIfNull(texts);
-        if (sSearched || Font.Fallback != null || Font.Default is not { } font)
+        if (SEARCHED.Value || Font.Fallback != null || Font.Default is not { } font)
             return;
         Font? localised = LocalizeAssets.LoadFont(LocalizeTextFont.FONT_BUNDLE, LocalizeTextFont.FONT_NAME);
         var missing = new SortedSet<int>();
@@ -65,7 +72,7 @@ public static class FontFallback
             }
         if (missing.Count == 0)
             return;
-        sSearched = true;
+        SEARCHED.Value = true;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         (Font? found, string? path) = Finder(missing, FontconfigLanguage(language));
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

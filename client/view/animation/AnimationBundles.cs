@@ -1,5 +1,6 @@
 using IM;
 using LuaScript;
+using Platform;
 using Platform.Animation;
 using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
@@ -314,15 +315,25 @@ public sealed class SampledAnimationBundles : IAnimationBundles
 /// <summary>The default clips' bone poses from the pose bundle, each read once; none when the bundle is absent.</summary>
 public static class PoseClips
 {
-    private static readonly Dictionary<string, AnimationClip?> LOADED = new(StringComparer.Ordinal);
+    // Read clips, per flow with its own statics (a test's host) as its source is.
+    private static readonly FlowStatic<Dictionary<string, AnimationClip?>> LOADED_CLIPS =
+        new(new(StringComparer.Ordinal), static _ => new(StringComparer.Ordinal));
+
+    private static Dictionary<string, AnimationClip?> Loaded => LOADED_CLIPS.Value;
+
+    private static readonly FlowStatic<Func<string, byte[]?>?> SOURCE = new(null);
 
     /// <summary>Replaces the bundle as the source of a clip's bytes (tests); null: the pose bundle.</summary>
-    public static Func<string, byte[]?>? Source { get; set; }
+    public static Func<string, byte[]?>? Source
+    {
+        get => SOURCE.Value;
+        set => SOURCE.Value = value;
+    }
 
     public static AnimationClip? Load(string clipName)
     {
         ArgumentNullException.ThrowIfNull(clipName);
-        if (LOADED.TryGetValue(clipName, out AnimationClip? cached))
+        if (Loaded.TryGetValue(clipName, out AnimationClip? cached))
             return cached;
         AnimationClip? clip = null;
         byte[]? bytes = Source != null ? Source(clipName)
@@ -335,7 +346,7 @@ public static class PoseClips
             if (clip == null)
                 Client.App.Logs.Res.Error("Pose clip {0}: {1}", clipName, error);
         }
-        LOADED[clipName] = clip;
+        Loaded[clipName] = clip;
         return clip;
     }
 
@@ -360,5 +371,5 @@ public static class PoseClips
         }
     }
 
-    public static void Clear() => LOADED.Clear();
+    public static void Clear() => Loaded.Clear();
 }

@@ -4,6 +4,7 @@ using Client.Match.View;
 using IM;
 using IM.Conv;
 using LuaScript;
+using Platform;
 using Platform.Animation;
 using Math = System.Math;
 
@@ -61,8 +62,14 @@ public sealed class AnimationPlayer : ViewBase, IAnimationStates
     public const string PLAY_SPEED = "PlaySpeed";
     public const string SETTINGS_ASSET = Client.App.AssetNames.ANIM_SETTINGS_ASSET;
 
+    private static readonly FlowStatic<Func<AnimatorControllerSettings?>> SETTINGS_LOADER = new(LoadSettingsAsset);
+
     /// <summary>Where players take the parameter settings from (tests replace it); none: every parameter of the data.</summary>
-    public static Func<AnimatorControllerSettings?> SettingsLoader { get; set; } = LoadSettingsAsset;
+    public static Func<AnimatorControllerSettings?> SettingsLoader
+    {
+        get => SETTINGS_LOADER.Value;
+        set => SETTINGS_LOADER.Value = value;
+    }
 
     /// <summary>The name hash of the empty state "None".</summary>
     public static readonly int NameHashNone = HashMapper.TryGetHash("None") ?? 0;

@@ -1,6 +1,7 @@
 using Client.App;
 using Client.View;
 using IM;
+using Platform;
 using Platform.Animation;
 
 // Script globals: the scripts see this namespace's classes under their own names.
@@ -50,8 +51,14 @@ public sealed class AnimationClipOverrides : IList<KeyValuePair<AnimationClip, A
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => mPairs.GetEnumerator();
 
+    private static readonly FlowStatic<IAnimationBundles?> BUNDLES = new(null);
+
     /// <summary>Where <see cref="Override(ClipOverrides, string)"/> loads its clips: the running match's bundles.</summary>
-    public static IAnimationBundles? Bundles { get; set; }
+    public static IAnimationBundles? Bundles
+    {
+        get => BUNDLES.Value;
+        set => BUNDLES.Value = value;
+    }
 
     /// <summary>The replacement of the first pair whose base clip has that name; writing a name no pair has is logged.</summary>
     public AnimationClip? this[string name]

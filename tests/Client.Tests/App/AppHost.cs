@@ -3,17 +3,33 @@ using Platform;
 
 namespace Client.Tests.App;
 
-/// <summary>Tests that touch process-wide state of the application shell never run alongside others.</summary>
+/// <summary>
+/// Tests that change tables other tests read while nothing scopes them per flow yet, so they run alone after the
+/// rest: the client tables of <c>ConfigManager.Instance</c>, the content tables every headless match shares (key
+/// events swapped), the debugger of <c>Debugger.Instance</c>, the computer player's <c>AIMatchDriver.Current</c> and the
+/// log manager's appenders that the log set-up registers.
+/// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class AppStaticsCollection
+public sealed class SharedTablesCollection
 {
-    public const string NAME = "Application shell statics";
+    public const string NAME = "Shared tables";
 }
 
-/// <summary>A frame loop on a manual clock that also hosts the component singletons and an event bus of its own,
-/// for the test's flow only.</summary>
+/// <summary>
+/// Tests whose transfers must fail on 0.3 s of silence and no sooner: beside the other tests on a loaded machine a
+/// frame of theirs can stall that long, so they run alone after the rest.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class StallTimingCollection
+{
+    public const string NAME = "Stall timing";
+}
+
+/// <summary>A frame loop on a manual clock that also hosts the component singletons, an event bus and the process's
+/// statics of its own, for the test's flow only.</summary>
 internal sealed class AppHost : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
     private readonly IDisposable mEvents = EventEngine.OpenInFlow();
@@ -48,6 +64,7 @@ internal sealed class AppHost : IDisposable
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
         mEvents.Dispose();
+        mStatics.Dispose();
     }
 
     private sealed class ManualClock : IClock

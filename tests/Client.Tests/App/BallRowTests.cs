@@ -6,7 +6,6 @@ using Sprite = Platform.Render.Sprite;
 
 namespace Client.Tests.App;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class BallRowTests : IDisposable
 {
     private sealed class FakeSlide : IBallSlideAnimation

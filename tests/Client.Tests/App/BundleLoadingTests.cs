@@ -37,8 +37,13 @@ internal sealed class BundleSetup : IDisposable, ILogAppender
 
     public GameAssetManager Assets => GameAssetManager.Instance;
 
+    // The log is the process's: only the lines of this test's flow count.
+    private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
     public void Append(LogLevel level, string message, string stackTrace)
     {
+        if (!mLogFlow.IsCurrent)
+            return;
         lock (mLines)
             mLines.Add($"{level}: {message}");
     }
@@ -111,7 +116,6 @@ internal sealed class BundleSetup : IDisposable, ILogAppender
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class BundleLoadingTests : IDisposable
 {
     private readonly BundleSetup mSetup = new();
@@ -465,7 +469,6 @@ public sealed class BundleLoadingTests : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class SpriteLoaderTests : IDisposable
 {
     private readonly BundleSetup mSetup = new();
@@ -495,7 +498,6 @@ public sealed class SpriteLoaderTests : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class SceneLoaderTests : IDisposable
 {
     private const string SCREEN = "ui/loading/match^MatchLoadingRoot";

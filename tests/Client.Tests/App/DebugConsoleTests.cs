@@ -7,7 +7,6 @@ namespace Client.Tests.App;
 
 // Other tests may log through the engine log meanwhile; the console collects those too, so these tests look only at
 // their own, uniquely marked lines or at invariants.
-[Collection(SingletonCollection.NAME)]
 public sealed class DebugConsoleTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "console-" + Guid.NewGuid().ToString("N"));

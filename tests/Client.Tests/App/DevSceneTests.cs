@@ -21,7 +21,7 @@ public sealed class DevInstall : IDisposable
     public void Dispose() => Directory.Delete(Folder, true);
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<DevInstall>
 {
     private const string KEY = DevInstall.KEY;

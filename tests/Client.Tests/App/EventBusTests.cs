@@ -1,17 +1,14 @@
 using Client.App;
+using Platform;
 
 namespace Client.Tests.App;
 
-/// <summary>The parameter pool is process-wide: other tests' dispatches must not take the param this one checks.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class EventParamPoolCollection
+public class EventBusTests : IDisposable
 {
-    public const string NAME = "event param pool";
-}
+    private readonly IDisposable mStatics = FlowStatics.Open();
 
-[Collection(EventParamPoolCollection.NAME)]
-public class EventBusTests
-{
+    public void Dispose() => mStatics.Dispose();
+
     private const GameEventID ID = GameEventID.OnShoot;
 
     [Fact]

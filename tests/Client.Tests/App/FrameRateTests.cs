@@ -6,7 +6,6 @@ namespace Client.Tests.App;
 
 /// <summary>What the window's frame cap hears from the game: the player's setting, and whether anything runs that
 /// needs every frame.</summary>
-[Collection(AppStaticsCollection.NAME)]
 public sealed class FrameRateTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -151,7 +151,7 @@ internal sealed class UpdateServer : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
+[Collection(StallTimingCollection.NAME)]
 public sealed class HotUpdateTests : IDisposable
 {
     private readonly BundleSetup mSetup = new();

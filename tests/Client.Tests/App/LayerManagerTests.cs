@@ -9,7 +9,6 @@ using Platform.UI;
 
 namespace Client.Tests.App;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class LayerManagerTests : IDisposable
 {
     private static readonly Vector2 SCREEN = new(720, 1280);

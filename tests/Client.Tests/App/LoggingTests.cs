@@ -5,7 +5,8 @@ using IM;
 
 namespace Client.Tests.App;
 
-[Collection(AppStaticsCollection.NAME)]
+// The log set-up registers its appenders with the process-wide log manager.
+[Collection(SharedTablesCollection.NAME)]
 public sealed class LoggingTests : IDisposable
 {
     private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";

@@ -8,7 +8,6 @@ using Platform;
 
 namespace Client.Tests.App;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class LuaHostTests : IDisposable
 {
     private readonly SingletonHost mHost = new();
@@ -342,8 +341,13 @@ public sealed class LuaHostTests : IDisposable
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level < LogLevel.Error)
                 return;
             lock (mLock)

@@ -107,7 +107,6 @@ public sealed class PlainPoolTests
     }
 }
 
-[Collection(HostSceneCollection.NAME)]
 public sealed class PoolTests : IDisposable
 {
     private readonly HostSceneLoop mHost = new();

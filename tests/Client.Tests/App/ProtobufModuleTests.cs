@@ -10,7 +10,6 @@ using NLua.Exceptions;
 namespace Client.Tests.App;
 
 /// <summary>The scripts' "protobuf.c" codec against the bytes the generated code writes.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class ProtobufModuleTests : IDisposable
 {
     private readonly SingletonHost mHost = new();

@@ -9,7 +9,6 @@ namespace Client.Tests.App;
 
 /// <summary>What the online scripts reach from Lua: connections on a dispatcher however they name it, message
 /// bodies through "protobuf.c", and a match set up from the server's data.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class ScriptMatchBindingTests : IDisposable
 {
     private readonly SingletonHost mHost = new();

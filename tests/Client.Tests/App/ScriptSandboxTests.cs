@@ -11,7 +11,6 @@ using Platform;
 namespace Client.Tests.App;
 
 /// <summary>Scripts tried as an attacker would: each case ends in a clear error, the frame and the process go on.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class ScriptSandboxTests : IDisposable
 {
     private readonly SingletonHost mHost = new();
@@ -444,8 +443,13 @@ public sealed class ScriptSandboxTests : IDisposable
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level < LogLevel.Error)
                 return;
             lock (mLock)
@@ -562,8 +566,13 @@ internal static class ScriptCaseChild
 
     private sealed class Collector(List<string> lines) : ILogAppender
     {
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level >= LogLevel.Error)
                 lines.Add(message);
         }

@@ -9,7 +9,6 @@ using Platform;
 namespace Client.Tests.App;
 
 /// <summary>The shell's classes bound for the scripts, each driven from Lua through its main members.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class ScriptSurfaceTests : IDisposable
 {
     private readonly SingletonHost mHost = new();
@@ -164,8 +163,13 @@ public sealed class ScriptSurfaceTests : IDisposable
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level < LogLevel.Error)
                 return;
             lock (mLock)

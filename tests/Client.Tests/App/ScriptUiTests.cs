@@ -12,7 +12,6 @@ using Platform.UI;
 
 namespace Client.Tests.App;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class ScriptUiTests : IDisposable
 {
     private static readonly Vector2 SCREEN = new(1080, 1920);
@@ -579,8 +578,13 @@ public sealed class ScriptUiTests : IDisposable
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level < LogLevel.Error)
                 return;
             lock (mLock)

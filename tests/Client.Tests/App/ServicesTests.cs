@@ -8,7 +8,6 @@ using Platform;
 
 namespace Client.Tests.App;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class ServicesTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "services-" + Guid.NewGuid().ToString("N"));

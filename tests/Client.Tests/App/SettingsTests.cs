@@ -1,10 +1,11 @@
 using Client.App;
+using Platform;
 
 namespace Client.Tests.App;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class SettingsTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private sealed class RecordingHost : ISettingsHost
     {
         public List<string> Calls { get; } = [];
@@ -44,6 +45,7 @@ public sealed class SettingsTests : IDisposable
         SettingsManager.SelectedLanguage = 0;
         for (var type = PostEffectType.Bloom; type < PostEffectType.Count; type++)
             SettingsManager.SetPostEffectEnabled(type, true);
+        mStatics.Dispose();
     }
 
     [Fact]

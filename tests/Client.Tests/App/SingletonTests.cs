@@ -4,13 +4,6 @@ using Platform;
 
 namespace Client.Tests.App;
 
-/// <summary>Tests that set the singletons' scene or use the process-wide pools; they run alone.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class HostSceneCollection
-{
-    public const string NAME = "host scene";
-}
-
 /// <summary>A loop whose scene hosts the singletons, recording the log lines written meanwhile.</summary>
 internal sealed class HostSceneLoop : IDisposable, ILogAppender
 {
@@ -19,13 +12,17 @@ internal sealed class HostSceneLoop : IDisposable, ILogAppender
         public double Now => 0;
     }
 
+    private readonly IDisposable mStatics = FlowStatics.Open();
     public readonly GameLoop Loop = new(new StillClock());
     public readonly List<string> Lines = [];
     private readonly IDisposable mHosting;
+    // Appenders hear every test running at the time; the loop keeps its own flow's lines.
+    private readonly FlowMark mFlow;
 
     public HostSceneLoop()
     {
         mHosting = ComponentSingleton.HostInFlow(Loop.Scene);
+        mFlow = FlowStatics.Mark();
         LogManager.RegisterAppender(this);
     }
 
@@ -33,6 +30,8 @@ internal sealed class HostSceneLoop : IDisposable, ILogAppender
 
     public void Append(LogLevel level, string message, string stackTrace)
     {
+        if (!mFlow.IsCurrent)
+            return;
         lock (Lines)
             Lines.Add($"{level}: {message}");
     }
@@ -53,10 +52,10 @@ internal sealed class HostSceneLoop : IDisposable, ILogAppender
         LogManager.UnregisterAppender(this);
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
+        mStatics.Dispose();
     }
 }
 
-[Collection(HostSceneCollection.NAME)]
 public sealed class SingletonTests : IDisposable
 {
     private readonly HostSceneLoop mHost = new();

@@ -107,7 +107,7 @@ internal sealed class StartupPackage : IDisposable
     }
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class StartupTests : IDisposable, ILogAppender
 {
     private const string FIRST_SCENE = "StartupFirst";

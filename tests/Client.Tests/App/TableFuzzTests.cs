@@ -10,7 +10,6 @@ namespace Client.Tests.App;
 /// Every table the client registers, read from mutated copies of the default content: a bad file fails with a
 /// <see cref="ConfigReadException"/> naming it, whose cause is a refusal of the data, never a fault of the reader.
 /// </summary>
-[Collection(Client.Tests.Net.ErrorFloodCollection.NAME)]
 public sealed class TableFuzzTests
 {
     private static readonly string DATA = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "data");

@@ -10,7 +10,6 @@ using Platform.UI;
 namespace Client.Tests.App;
 
 /// <summary>The tween, roll, clip and ray-cast utilities as the scripts call them.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class UIUtilScriptTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -48,7 +48,6 @@ internal sealed class FakeAudioBackend : IAudioBackend
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly string mPrefsFolder = Path.Combine(Path.GetTempPath(), "audio-prefs-" + Guid.NewGuid().ToString("N"));

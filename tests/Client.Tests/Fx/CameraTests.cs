@@ -12,8 +12,6 @@ using Platform.Camera;
 
 namespace Client.Tests.Fx;
 
-// The replay cameras and the follow cameras share the process-wide replay registry.
-[Collection(SingletonCollection.NAME)]
 public sealed class CameraTests : IDisposable
 {
     private const float FRAME = 1f / 30;

@@ -11,8 +11,6 @@ using Platform.Camera;
 
 namespace Client.Tests.Fx;
 
-// The direct camera checks the process-wide replay registry; the shake utility is static.
-[Collection(SingletonCollection.NAME)]
 public sealed class DirectCameraTests : IDisposable
 {
     private const float FRAME = 1f / 30;

@@ -8,7 +8,6 @@ using Platform.Render;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public class EffectItemTests
 {
     /// <summary>One item of a ball-event list, parsed as the effect files are.</summary>

@@ -15,7 +15,6 @@ using Vector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public class EffectPoolTests
 {
     private const int ACTION_HASH = 0x5EED0F01;

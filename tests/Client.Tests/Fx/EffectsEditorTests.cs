@@ -8,15 +8,6 @@ using Platform.Effects;
 
 namespace Client.Tests.Fx;
 
-/// <summary>Tests that draw through the debug GUI, whose areas and controls are process-wide, run one at a time beside
-/// the others.</summary>
-[CollectionDefinition(NAME)]
-public sealed class DebugGuiCollection
-{
-    public const string NAME = "Debug GUI";
-}
-
-[Collection(DebugGuiCollection.NAME)]
 public sealed class EffectsEditorTests : IDisposable
 {
     private const double FRAME = 0.05;

@@ -19,7 +19,7 @@ namespace Client.Tests.Fx;
 /// The offline match as the app runs it, from the built default install, with its views, sounds, effects, shows
 /// and replay, played by the computer on both sides until goals have been shown.
 /// </summary>
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class MatchFxTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;

@@ -6,10 +6,9 @@ using Platform.Render;
 
 namespace Client.Tests.Fx;
 
-// The post-effect switches live in the process-wide settings store.
-[Collection(SingletonCollection.NAME)]
 public sealed class PostEffectTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly GameLoop mLoop = new(new FixedClock());
 
     private Scene TestScene => mLoop.Scene;
@@ -18,6 +17,7 @@ public sealed class PostEffectTests : IDisposable
     {
         for (int i = 0; i < (int)PostEffectType.Count; i++)
             SettingsManager.SetPostEffectEnabled((PostEffectType)i, true);
+        mStatics.Dispose();
     }
 
     [Theory]

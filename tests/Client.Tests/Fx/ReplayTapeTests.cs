@@ -10,7 +10,6 @@ using Quaternion = System.Numerics.Quaternion;
 namespace Client.Tests.Fx;
 
 /// <summary>Recording and playback on a frame loop with a manual clock. The manager is a process-wide instance.</summary>
-[Collection(SingletonCollection.NAME)]
 public sealed class ReplayTapeTests : IDisposable
 {
     // Binary fractions keep every clock sum exact.
@@ -371,8 +370,6 @@ public sealed class ReplayTapeTests : IDisposable
     }
 }
 
-// One test builds a match, whose loggers are process-wide.
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class ReplayEventLogTests
 {
     private const int HOME = 0;

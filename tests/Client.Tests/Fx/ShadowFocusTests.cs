@@ -6,7 +6,6 @@ using Platform.Render;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ShadowFocusTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -5,7 +5,6 @@ using IM;
 
 namespace Client.Tests.Fx;
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class DefaultGoalShowConfigTests
 {
     [Fact]
@@ -71,14 +70,18 @@ public sealed class DefaultGoalShowConfigTests
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             lock (mLines) mLines.Add(level + ": " + message);
         }
     }
 }
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class MatchShowViewTests : IDisposable
 {
     private static readonly string[] TRACKS = ["1", "5", "2", "CM1", "CM2", "BasketAnim", MatchShowView.KILL_CAMERA];
@@ -238,7 +241,6 @@ public sealed class MatchShowViewTests : IDisposable
     }
 }
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class MatchEndShowTests
 {
     private const int SWIPE_EVERY = 90;
@@ -312,7 +314,6 @@ public sealed class MatchEndShowTests
     }
 }
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class MatchReplayTeardownTests
 {
     [Fact]
@@ -370,7 +371,7 @@ public sealed class TimelineUtilsTests
     }
 }
 
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ReplayedModelTests
 {
     [Fact]
@@ -538,7 +539,6 @@ public sealed class ShowActingTests
 
 /// <summary>A show's event clips fire the events of its object's event table, whose content listeners play the
 /// show object's effect; that object rides a node-binding track onto the winner.</summary>
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class ShowEventTests : IDisposable
 {
     private readonly Client.Tests.View.ViewMatch mMatch = new();

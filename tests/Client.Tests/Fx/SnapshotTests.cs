@@ -1,11 +1,16 @@
 using System.Numerics;
 using Client.App;
 using Client.Fx;
+using Platform;
 
 namespace Client.Tests.Fx;
 
-public sealed class SnapshotTests
+public sealed class SnapshotTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
+
     private static ReplaySnapshot Recording()
     {
         var snapshot = new ReplaySnapshot();
@@ -119,6 +124,32 @@ public sealed class SnapshotTests
         // Two UTF-8 bytes per letter: the count would overflow the short.
         Assert.Throws<ArgumentException>(() => snapshot.Write(new string('é', 16384)));
         Assert.Equal(2 + ReplaySnapshot.MAX_STRING_BYTES, snapshot.Position);
+    }
+
+    [Fact]
+    public async Task SnapshotsWrittenAndReadOnSeveralThreadsAtOnceKeepTheirOwnValues()
+    {
+        using var start = new Barrier(4);
+        int[] Run(int seed)
+        {
+            ReplaySnapshot snapshot = Recording();
+            Assert.True(start.SignalAndWait(TimeSpan.FromSeconds(10)));
+            for (int i = 0; i < 200_000; i++)
+            {
+                snapshot.Write(seed * 1_000_003 + i);
+                snapshot.Write((short)(seed + i));
+            }
+            snapshot.PrepareReplay();
+            var wrong = new List<int>();
+            for (int i = 0; i < 200_000; i++)
+                if (snapshot.ReadInt() != seed * 1_000_003 + i || snapshot.ReadShort() != (short)(seed + i))
+                    wrong.Add(i);
+            return [.. wrong];
+        }
+
+        int[][] wrong = await Task.WhenAll(Enumerable.Range(1, 4).Select(seed => Task.Run(() => Run(seed))));
+
+        Assert.All(wrong, Assert.Empty);
     }
 
     [Fact]

@@ -46,7 +46,6 @@ public sealed class Timer4ViewTests
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class SoundPlayerTests : IDisposable
 {
     private const float FRAME = 0.1f;

@@ -11,7 +11,6 @@ using AudioClip = Platform.Audio.AudioClip;
 
 namespace Client.Tests.Fx;
 
-[Collection(AppStaticsCollection.NAME)]
 public class StateEffectTests
 {
     private const string SHOOT_CLIP = "pl.shoot";

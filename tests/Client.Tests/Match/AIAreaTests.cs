@@ -7,7 +7,7 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Match;
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     // The default court's rim, where a duel's players stand round; the geometry is also checked round a rim

@@ -7,7 +7,7 @@ using Platform.BT;
 
 namespace Client.Tests.Match;
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     private const string WEIGHTS = """

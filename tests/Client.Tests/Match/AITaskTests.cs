@@ -6,7 +6,7 @@ using Platform.BT;
 
 namespace Client.Tests.Match;
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     /// <summary>A tree of one task on an object of its own, ticked by hand.</summary>

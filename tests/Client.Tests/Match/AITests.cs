@@ -170,7 +170,7 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
     }
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     // NPC table row 1 plays with accuracy row 2 (never waits for a rim ball), row 2 with accuracy row 3 (waits 4 s).

@@ -17,7 +17,7 @@ namespace Client.Tests.Match;
 /// give is what the check looks for, and each of them taken out of its bundle refuses the match with the row that
 /// names it.
 /// </summary>
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The default install, built once; each test damages a copy of it.</summary>

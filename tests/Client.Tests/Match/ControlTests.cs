@@ -64,7 +64,7 @@ internal sealed class ControlRig : IDisposable
     }
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ControlTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     private static ControlNpc Npcs(ulong role, params uint[] slots)

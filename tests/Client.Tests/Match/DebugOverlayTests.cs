@@ -18,7 +18,7 @@ internal sealed class TextGuiBackend : IDebugGuiBackend
 }
 
 /// <summary>The turn player's debug overlay for a known playback state, drawn in a GUI pass.</summary>
-[Collection(Client.Tests.Fx.DebugGuiCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class DebugOverlayTests : IDisposable
 {
     private readonly Debugger? mSavedDebugger = Debugger.Instance;

@@ -122,7 +122,7 @@ public sealed class DebuggerExTests
     }
 }
 
-[Collection(Client.Tests.Net.SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class MatchDebuggerTests
 {
     private sealed class Driver : IDebugMatchDriver

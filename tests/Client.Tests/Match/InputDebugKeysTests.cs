@@ -6,7 +6,7 @@ using Platform;
 namespace Client.Tests.Match;
 
 /// <summary>The reader's debug keys reach the control switches only with the debug flag on.</summary>
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class InputDebugKeysTests : IDisposable
 {
     private readonly Debugger? mSavedDebugger = Debugger.Instance;

@@ -65,7 +65,7 @@ internal sealed class ScriptedConnection(bool reliable = true) : NetConnection("
     public override void Disconnect() => Connected = false;
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const ulong MAIN_ROLE = 0x1_0001;

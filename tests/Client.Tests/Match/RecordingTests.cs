@@ -244,14 +244,17 @@ internal sealed class HeadlessDriver(DuelContent content) : IMatchRecordingDrive
     public void Dispose() => Match?.OnDestroy();
 }
 
-// Alone: its recorders save on any error the process logs, and other tests log errors.
-[Collection(Client.Tests.Net.ErrorFloodCollection.NAME)]
 public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayContent>, IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private const int SEED = 3;
     private readonly TempFolder mFolder = new();
 
-    public void Dispose() => mFolder.Dispose();
+    public void Dispose()
+    {
+        mFolder.Dispose();
+        mStatics.Dispose();
+    }
 
     private static RecordedPlayer Human(uint index) => new() { CoreInfo = DuelMatch.Human(index) };
 
@@ -461,8 +464,13 @@ public sealed class ReplayTests(ReplayContent fixture) : IClassFixture<ReplayCon
         public bool Reached { get; private set; }
         public bool TurnTaken { get; private set; }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (Reached || !message.Contains("Match recording not saved", StringComparison.Ordinal))
                 return;
             Reached = true;

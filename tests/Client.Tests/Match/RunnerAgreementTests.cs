@@ -16,7 +16,7 @@ namespace Client.Tests.Match;
 /// client's loader from the installed bundles, its players, clock and ground, its creation task) and the
 /// runner's, stepped with the same seed and turns, end with the same score and state.
 /// </summary>
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class RunnerAgreementTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;

@@ -10,7 +10,7 @@ using MatchType = IM.MatchType;
 
 namespace Client.Tests.Match;
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ShootSolutionPrefetchTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;

@@ -130,7 +130,7 @@ internal sealed class UntilSuccess(TreeTask child) : CompositeTask(child)
     }
 }
 
-[Collection(SingletonCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     /// <summary>A tree of one root task on its own object, restarted after every run and ticked by hand.</summary>

@@ -9,8 +9,6 @@ using Platform;
 
 namespace Client.Tests.Match;
 
-// Logging and the game-event bus are process-wide.
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ViewTreeTests : IDisposable
 {
     private readonly List<string> mLog = [];
@@ -415,6 +413,13 @@ public sealed class ViewTreeTests : IDisposable
     {
         public List<string> Lines { get; } = [];
 
-        public void Append(LogLevel level, string message, string stackTrace) => Lines.Add(level + ": " + message);
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
+        public void Append(LogLevel level, string message, string stackTrace)
+        {
+            if (mLogFlow.IsCurrent)
+                Lines.Add(level + ": " + message);
+        }
     }
 }

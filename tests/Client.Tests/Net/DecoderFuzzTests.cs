@@ -7,19 +7,9 @@ using Tests.Shared;
 namespace Client.Tests.Net;
 
 /// <summary>
-/// Tests that log errors by the thousand run alone: the match recorder of other tests saves on any error logged.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ErrorFloodCollection
-{
-    public const string NAME = "Error flood";
-}
-
-/// <summary>
 /// Seeded random and mutated input for the decoders that take bytes from a server: only the documented error
 /// types escape, and nothing is held beyond its bounds.
 /// </summary>
-[Collection(ErrorFloodCollection.NAME)]
 public sealed class DecoderFuzzTests
 {
     private const uint KEY = 0x12345678;

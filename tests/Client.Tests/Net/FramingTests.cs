@@ -2,6 +2,7 @@ using System.Text;
 using Client.Net;
 using IM;
 using Net.Message;
+using Platform;
 
 namespace Client.Tests.Net;
 
@@ -273,10 +274,13 @@ public class FramingTests
         Assert.Throws<InvalidDataException>(() => new NetPacketProto().ReceiveStream(KEY, bytes, bytes.Length, out _, 0));
     }
 
-    // Inside so that it reads the frames above; alone, since other tests' connections use the same pool.
-    [Collection(PacketPoolCollection.NAME)]
-    public sealed class PooledPackets
+    // Inside so that it reads the frames above.
+    public sealed class PooledPackets : IDisposable
     {
+        private readonly IDisposable mStatics = FlowStatics.Open();
+
+        public void Dispose() => mStatics.Dispose();
+
         [Fact]
         public void ReturnedPacketComesBackEmpty()
         {

@@ -6,7 +6,6 @@ using Sprite = Platform.Render.Sprite;
 
 namespace Client.Tests.Net;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ImageGetterTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -6,7 +6,6 @@ using Net.Message;
 
 namespace Client.Tests.Net;
 
-[Collection(SingletonCollection.NAME)]
 public sealed class ScriptNetTests : IDisposable
 {
     private readonly SingletonHost mHost = new();

@@ -1,6 +1,7 @@
 using Client.Net;
 using Google.Protobuf;
 using Net.Message;
+using Platform;
 
 namespace Client.Tests.Net;
 
@@ -472,19 +473,9 @@ public sealed class TcpConnectionTests : IDisposable
     private void Record(INetPacket packet) => mReceived.Add((packet.ID, packet.ProtoData));
 }
 
-/// <summary>
-/// Tests that count on the process-wide packet pool: other tests' connections take from it and return to it on their
-/// own threads, and an empty pool makes a new packet.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class PacketPoolCollection
-{
-    public const string NAME = "Packet pool";
-}
-
-[Collection(PacketPoolCollection.NAME)]
 public sealed class TcpSteadyReceiveTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private const uint KEY = 0x12345678;
 
     private readonly LoopbackServer mServer = new();
@@ -494,6 +485,7 @@ public sealed class TcpSteadyReceiveTests : IDisposable
     {
         mConnection?.Disconnect();
         mServer.Dispose();
+        mStatics.Dispose();
     }
 
     private (NetConnectionTCP, LoopbackServer.Peer) Working(uint key)

@@ -8,16 +8,10 @@ using MatchType = IM.MatchType;
 
 namespace Client.Tests.Net;
 
-/// <summary>Tests that create component singletons share their static instances; they never run alongside others.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class SingletonCollection
-{
-    public const string NAME = "Component singletons";
-}
-
-/// <summary>A frame loop on a manual clock hosting the singletons.</summary>
+/// <summary>A frame loop on a manual clock hosting the singletons and the process's statics of its own.</summary>
 internal sealed class SingletonHost : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
 
@@ -40,6 +34,7 @@ internal sealed class SingletonHost : IDisposable
     {
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
+        mStatics.Dispose();
     }
 
     private sealed class ManualClock : IClock
@@ -74,7 +69,6 @@ internal sealed class RecordingConnection() : NetConnection("recording")
     public override void Disconnect() => Connected = false;
 }
 
-[Collection(SingletonCollection.NAME)]
 public sealed class VirtualServerTests : IDisposable
 {
     private const ulong MAIN_ROLE = 0x1_0001;

@@ -7,7 +7,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AdapterTests : IDisposable
 {
     private readonly AppHost mHost = new();
@@ -340,7 +339,6 @@ public sealed class AdapterTests : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ContentFitTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -77,10 +77,20 @@ public sealed class HiddenWindow : IDisposable
     }
 }
 
+// Alone, after the other tests: the GL context is the process's, and while a window is open every canvas of a test
+// beside it would draw into it from its own thread.
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class GlCollection : ICollectionFixture<HiddenWindow>
 {
     public const string NAME = "GL";
+}
+
+/// <summary>Tests that open the process's one window on their own thread and draw into it; alone for the same
+/// reason as <see cref="GlCollection"/>, and apart from its window.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string NAME = "Window";
 }
 
 [Collection(GlCollection.NAME)]

@@ -2,15 +2,16 @@ using System.Buffers.Binary;
 using Client.App;
 using IM;
 using Client.UI;
+using Platform;
 using Platform.UI;
 
 namespace Client.Tests.UI;
 
 /// <summary>The fallback for the characters the UI font lacks. Those that need real CJK glyphs use a font installed
 /// on the machine (CI installs one) and skip without one.</summary>
-[Collection(Client.Tests.App.AppStaticsCollection.NAME)]
 public sealed class FontFallbackTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private const int HAN = 0x5BF9; // 对
 
     private static readonly Lazy<Font?> SYSTEM_CJK = new(() => SystemFonts.FindCovering([HAN, 0x6218], "zh-cn", out _));
@@ -31,6 +32,7 @@ public sealed class FontFallbackTests : IDisposable
         FontFallback.Finder = (needed, language) => (SystemFonts.FindCovering(needed, language, out string? path), path);
         FontFallback.Reset();
         LocalizationTables.Clear();
+        mStatics.Dispose();
     }
 
     // Inter wrapped as the only font of a collection: the table offsets count from the start of the file.
@@ -171,8 +173,13 @@ public sealed class FontFallbackTests : IDisposable
             }
         }
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             lock (mLines)
                 mLines.Add(level + ": " + message);
         }

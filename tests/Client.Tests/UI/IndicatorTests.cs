@@ -7,7 +7,6 @@ using Platform;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class IndicatorTests : IDisposable
 {
     private readonly ViewMatch mMatch = new();

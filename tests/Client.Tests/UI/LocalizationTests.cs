@@ -9,9 +9,9 @@ using Texture2D = Platform.Render.Texture2D;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class LocalizationTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly GameLoop mLoop = new(new StillClock());
 
     private sealed class StillClock : IClock
@@ -40,6 +40,7 @@ public sealed class LocalizationTests : IDisposable
         LocalizeAssets.MaterialLoader = null;
         LocalizationTables.Clear();
         SettingsManager.SelectedLanguage = 0;
+        mStatics.Dispose();
     }
 
     private string? Shown(Image image) => image.Sprite is { } s ? mNames[s] : null;

@@ -5,7 +5,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class PlateNameTests : IDisposable
 {
     private readonly ITextMeasurer mSaved = TextMetrics.Measurer;

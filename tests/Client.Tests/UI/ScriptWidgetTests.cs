@@ -8,7 +8,6 @@ using Platform.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ScriptWidgetTests : IDisposable
 {
     private readonly AppHost mHost = new();

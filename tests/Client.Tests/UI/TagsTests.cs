@@ -11,7 +11,6 @@ using Quaternion = System.Numerics.Quaternion;
 
 namespace Client.Tests.UI;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class TagsTests : IDisposable
 {
     private readonly ViewMatch mMatch = new();
@@ -338,7 +337,6 @@ public sealed class TagsTests : IDisposable
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class TipClearanceTests : IDisposable
 {
     private readonly AppHost mHost = new();

@@ -35,7 +35,6 @@ internal sealed class FakeField : Component, IInputField
     }
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class TextLimiterTests : IDisposable
 {
     private readonly AppHost mHost = new();

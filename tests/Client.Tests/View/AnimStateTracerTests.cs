@@ -8,9 +8,9 @@ using Xunit;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AnimStateTracerTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly Recorder mLog = new();
 
     public AnimStateTracerTests()
@@ -20,7 +20,11 @@ public sealed class AnimStateTracerTests : IDisposable
         EngineLog.LogHandler = mLog;
     }
 
-    public void Dispose() => EngineLog.LogHandler = EngineLog.DefaultLogHandler;
+    public void Dispose()
+    {
+        EngineLog.LogHandler = EngineLog.DefaultLogHandler;
+        mStatics.Dispose();
+    }
 
     private sealed class Recorder : IEngineLogHandler
     {

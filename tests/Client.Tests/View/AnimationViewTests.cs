@@ -9,7 +9,6 @@ using TransitionInfo = Client.View.TransitionInfo;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class AnimationViewTests
 {
     private const float STEP = 0.0625f;
@@ -594,8 +593,13 @@ public sealed class AnimationViewTests
     {
         public List<string> Lines { get; } = [];
 
+        // The log is the process's: only the lines of this test's flow count.
+        private readonly global::Tests.Shared.LogFlow mLogFlow = new();
+
         public void Append(LogLevel level, string message, string stackTrace)
         {
+            if (!mLogFlow.IsCurrent)
+                return;
             if (level is LogLevel.Error)
                 lock (Lines) Lines.Add(message);
         }

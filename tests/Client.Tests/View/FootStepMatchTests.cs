@@ -5,7 +5,7 @@ using IM;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
+[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class FootStepMatchTests
 {
     [Fact]

@@ -49,6 +49,9 @@ internal sealed class PlayerArtSource : IDisposable
 
 internal sealed class LogRecorder : ILogAppender, IDisposable
 {
+    // The log is the process's: only the lines of the flow that made the recorder count.
+    private readonly global::Tests.Shared.LogFlow mFlow = new();
+
     public LogRecorder() => LogManager.RegisterAppender(this);
 
     public List<string> Errors { get; } = [];
@@ -57,14 +60,14 @@ internal sealed class LogRecorder : ILogAppender, IDisposable
 
     public void Append(LogLevel level, string message, string stackTrace)
     {
-        if (level == LogLevel.Error)
-            Errors.Add(message);
+        if (level == LogLevel.Error && mFlow.IsCurrent)
+            lock (Errors)
+                Errors.Add(message);
     }
 
     public void Dispose() => LogManager.UnregisterAppender(this);
 }
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class PlayerModelTests
 {
     private static PlayerModelLoader Load(AppHost host, int outfit, out PlayerModel model)

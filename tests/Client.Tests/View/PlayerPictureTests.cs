@@ -20,7 +20,7 @@ namespace Client.Tests.View;
 /// Pictures of the dressed players drawn by the match's renderer (under a display only, e.g. xvfb-run): two players
 /// holding balls, and the shooter at the release. Written as PNG files to the temporary folder for a look.
 /// </summary>
-[Collection(AppStaticsCollection.NAME)]
+[Collection(Client.Tests.UI.WindowCollection.NAME)]
 public sealed class PlayerPictureTests
 {
     private const int WIDTH = 640, HEIGHT = 360;

@@ -3,7 +3,6 @@ using IM;
 
 namespace Client.Tests.View;
 
-[Collection(AppStaticsCollection.NAME)]
 public sealed class ViewEventsTests
 {
     // The view buffers hold what they queue until their handlers have run and then give it back, so once every class

@@ -40,16 +40,28 @@ public sealed class LuaBallMove : Component
 
     public Image? mIconImg { get; set; }
 
+    private static readonly FlowStatic<Func<string, string, Sprite?>> SPRITE_LOADER = new((bundle, asset) =>
+        GameAssetManager.Instance.LoadAsset(bundle, asset, typeof(Sprite)) is Sprite sprite ? sprite : null);
+
     /// <summary>Loads an icon sprite by bundle and asset; the asset manager's unless set.</summary>
-    public static Func<string, string, Sprite?> SpriteLoader { get; set; } = (bundle, asset) =>
-        GameAssetManager.Instance.LoadAsset(bundle, asset, typeof(Sprite)) is Sprite sprite ? sprite : null;
+    public static Func<string, string, Sprite?> SpriteLoader
+    {
+        get => SPRITE_LOADER.Value;
+        set => SPRITE_LOADER.Value = value;
+    }
+
+    private static readonly FlowStatic<Func<int?>> PUT_COUNT_SOURCE = new(() =>
+        MatchManager.HasInstance && MatchManager.Instance.MatchView is HostedMatchView hosted && hosted.View.MainPlayerView is { } main
+            ? main.Player.PutBallTotleTimes
+            : null);
 
     /// <summary>The main player's balls put so far, or null without a match view and main player; the match
     /// driver's unless set.</summary>
-    public static Func<int?> PutCountSource { get; set; } = () =>
-        MatchManager.HasInstance && MatchManager.Instance.MatchView is HostedMatchView hosted && hosted.View.MainPlayerView is { } main
-            ? main.Player.PutBallTotleTimes
-            : null;
+    public static Func<int?> PutCountSource
+    {
+        get => PUT_COUNT_SOURCE.Value;
+        set => PUT_COUNT_SOURCE.Value = value;
+    }
 
     private bool mBInit = true;
     private List<uint>? mListChanceBall;

@@ -15,8 +15,14 @@ public class LuaTip : LuaBehaviour
     private Action? mOnCancel;
     private Action? mOnClose;
 
+    private static readonly FlowStatic<Action?> CLOSER = new(null);
+
     /// <summary>What closes a tip; set by the scripts.</summary>
-    public static Action? Closer { get; set; }
+    public static Action? Closer
+    {
+        get => CLOSER.Value;
+        set => CLOSER.Value = value;
+    }
 
     public void OnShown() => mOnShown?.Invoke();
 
@@ -48,8 +54,14 @@ public class LuaTip : LuaBehaviour
 /// <summary>A tip that goes away when the first touch ends anywhere on the screen.</summary>
 public class LuaShowTip : LuaBehaviour
 {
+    private static readonly FlowStatic<Action?> DEFAULT_CLOSER = new(null);
+
     /// <summary>What closes the shown tip; set by the scripts.</summary>
-    public static Action? DefaultCloser { get; set; }
+    public static Action? DefaultCloser
+    {
+        get => DEFAULT_CLOSER.Value;
+        set => DEFAULT_CLOSER.Value = value;
+    }
 
     // Takes the place of the script's "Update".
     protected override void Update()
