@@ -153,8 +153,8 @@ public sealed partial class Match : IMatchTime, IDisposable
             }
 
             // 8, 9
-            Rule = tables.MatchRule.GetMatchRule(matchType)!;
-            Rule.Match = this;
+            // The tables' rule is shared by every match built from them; its back-pointer must be this match's.
+            Rule = tables.MatchRule.GetMatchRule(matchType)!.ForMatch(this);
             mRimBoardStartTime = rimBoardTime;
 
             // 10 to 13

@@ -78,6 +78,15 @@ public sealed partial class MatchRule
     public Number ChanceBallsNum { get; set; }
     public Match? Match { get; set; }
 
+    /// <summary>A copy of these rules that belongs to <paramref name="match"/>: the read rules stay as they are for
+    /// the next match built from the same tables.</summary>
+    public MatchRule ForMatch(Match match)
+    {
+        var copy = (MatchRule)MemberwiseClone();
+        copy.Match = match;
+        return copy;
+    }
+
     /// <summary>A defending team with players and a shot clock of positive length.</summary>
     public bool EnableShotClock
     {

@@ -109,6 +109,26 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void MatchesBuiltFromOneSetOfTablesKeepRulesOfTheirOwn()
+    {
+        var set = new TableSet();
+        set.Rules["Normal"] += "<ShotClockTime>24</ShotClockTime>";
+        using var scope = new MatchScope(set);
+        Match first = scope.Duel();
+        Match second = scope.Duel();
+
+        Assert.Same(first, first.Rule.Match);
+        Assert.Same(second, second.Rule.Match);
+        Assert.NotSame(first.Rule, second.Rule);
+        Assert.Null(scope.Tables.MatchRule.GetMatchRule(MatchType.Normal)!.Match);
+        // A finished match beside a running one: the running one still reads its own teams.
+        scope.Destroy(first);
+        Assert.Same(second, second.Rule.Match);
+        Assert.Equal(second.Team(TeamRole.Defense) is { Count: > 0 }, second.Rule.EnableShotClock);
+        Assert.Equal(new Number(24), second.Rule.ShotClockTime);
+    }
+
+    [Fact]
     public void TheOnlyConstructionDrawsAreTheChanceBallsHomeFirst()
     {
         using var scope = new MatchScope();
