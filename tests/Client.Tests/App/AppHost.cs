@@ -1,4 +1,5 @@
 using Client.App;
+using Client.Match.AI;
 using Platform;
 
 namespace Client.Tests.App;
@@ -30,6 +31,7 @@ public sealed class StallTimingCollection
 internal sealed class AppHost : IDisposable
 {
     private readonly IDisposable mStatics = FlowStatics.Open();
+    private readonly IDisposable mDriver = AIMatchDriver.InFlow();
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
     private readonly IDisposable mEvents = EventEngine.OpenInFlow();
@@ -64,6 +66,7 @@ internal sealed class AppHost : IDisposable
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
         mEvents.Dispose();
+        mDriver.Dispose();
         mStatics.Dispose();
     }
 
