@@ -5,15 +5,25 @@ using Platform;
 namespace Client.Tests.App;
 
 /// <summary>
-/// Tests that change tables other tests read while nothing scopes them per flow yet, so they run alone after the
-/// rest: the client tables of <c>ConfigManager.Instance</c>, the content tables every headless match shares (key
-/// events swapped), the debugger of <c>Debugger.Instance</c>, the computer player's <c>AIMatchDriver.Current</c> and the
-/// log manager's appenders that the log set-up registers.
+/// Tests that count the bytes a steady match allocates on the process's state, with no flow scope open, as the running
+/// program plays (a flow's own log state and slots cost lookups and allocations the player's path never has), so they
+/// run alone after the rest.
 /// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class SharedTablesCollection
 {
     public const string NAME = "Shared tables";
+}
+
+/// <summary>
+/// Tests that open the default content's bundles: the process keeps one registry of open bundles by name (the running
+/// program has one install), so two of these at once would refuse each other's. They run one at a time, beside the
+/// other tests.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class OpenBundlesCollection
+{
+    public const string NAME = "Open bundles";
 }
 
 /// <summary>
