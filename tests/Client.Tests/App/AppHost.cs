@@ -16,14 +16,14 @@ public sealed class SharedTablesCollection
 }
 
 /// <summary>
-/// Tests that open the default content's bundles: the process keeps one registry of open bundles by name (the running
-/// program has one install), so two of these at once would refuse each other's. They run one at a time, beside the
-/// other tests.
+/// Tests that open an install as the program does: the process keeps one registry of open bundles by name, one set of
+/// the package's scene builders and one run-log set-up (the running program has one install and one log), so two of
+/// these at once would refuse or undo each other's. They run one at a time, beside the other tests.
 /// </summary>
 [CollectionDefinition(NAME)]
-public sealed class OpenBundlesCollection
+public sealed class InstallCollection
 {
-    public const string NAME = "Open bundles";
+    public const string NAME = "Install";
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ namespace Client.Tests.Match;
 /// give is what the check looks for, and each of them taken out of its bundle refuses the match with the row that
 /// names it.
 /// </summary>
-[Collection(OpenBundlesCollection.NAME)]
+[Collection(InstallCollection.NAME)]
 public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The default install, built once; each test damages a copy of it.</summary>
