@@ -5,14 +5,15 @@ using Platform;
 namespace Client.Tests.App;
 
 /// <summary>
-/// Tests that count the bytes a steady match allocates on the process's state, with no flow scope open, as the running
-/// program plays (a flow's own log state and slots cost lookups and allocations the player's path never has), so they
-/// run alone after the rest.
+/// Tests of the process's own state, which the running program has outside any flow, so they run alone after the
+/// rest: the bytes a steady match allocates with no flow scope open (a flow's own log state and slots cost lookups and
+/// allocations the player's path never has), the debugger installed into the process's slot, which every match
+/// without one of its own reads, and the start-ups, which unload every bundle the process has open.
 /// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class SharedTablesCollection
+public sealed class ProcessStateCollection
 {
-    public const string NAME = "Shared tables";
+    public const string NAME = "Process state";
 }
 
 /// <summary>

@@ -14,7 +14,7 @@ namespace Client.Tests.App;
 /// Start-up from the default install the builder writes, headless: the product's own scripts, screens and tables,
 /// as the app starts them.
 /// </summary>
-[Collection(InstallCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixture<DefaultStartupTests.BuiltInstall>
 {
     /// <summary>The default install, built once for the class; every test damages a copy of its own.</summary>

@@ -21,7 +21,7 @@ public sealed class DevInstall : IDisposable
     public void Dispose() => Directory.Delete(Folder, true);
 }
 
-[Collection(InstallCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<DevInstall>
 {
     private const string KEY = DevInstall.KEY;

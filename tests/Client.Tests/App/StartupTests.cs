@@ -107,7 +107,7 @@ internal sealed class StartupPackage : IDisposable
     }
 }
 
-[Collection(InstallCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class StartupTests : IDisposable, ILogAppender
 {
     private const string FIRST_SCENE = "StartupFirst";
