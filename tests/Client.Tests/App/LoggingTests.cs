@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Client.App;
 using IM;
+using Platform;
 
 namespace Client.Tests.App;
 
@@ -11,6 +12,8 @@ public sealed class LoggingTests : IDisposable
 {
     private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";
 
+    // The engine log's handler and filter the set-up narrows are the flow's own statics.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly CoreFlow mCore = new();
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "applog-" + Guid.NewGuid().ToString("N"));
@@ -22,6 +25,7 @@ public sealed class LoggingTests : IDisposable
         if (Directory.Exists(mDir))
             Directory.Delete(mDir, true);
         mCore.Dispose();
+        mStatics.Dispose();
     }
 
     private static string ReadShared(string path)
