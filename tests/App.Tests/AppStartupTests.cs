@@ -11,8 +11,9 @@ namespace App.Tests;
 /// The executable's own start-up (<see cref="Startup.Begin"/>) from the default install, headless, with a fake sound
 /// device and scripted keys.
 /// </summary>
-// Starts the game in this process: the start-up sets the process's host scene and loads the client tables of
-// ConfigManager.Instance and the process's open bundles, which nothing scopes per flow yet.
+// Starts the game in this process as the executable does, outside any flow of its own: the start-up sets the
+// process's host scene and opens the install's bundles in the process's one registry of open bundles by name, so two
+// start-ups at once would refuse each other's. One at a time, beside the tests that run the game as a child process.
 [Collection(nameof(AppStartupTests))]
 public sealed class AppStartupTests : IDisposable, IM.ILogAppender
 {

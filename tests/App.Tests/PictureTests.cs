@@ -11,8 +11,9 @@ namespace App.Tests;
 /// (<see cref="Client.UI.PictureCheck"/>) projects the players' bones, the balls, the rim and the tags through the
 /// camera's drawn pose every frame of live play.
 /// </summary>
-// Starts the game in this process: the start-up sets the process's host scene and loads the client tables of
-// ConfigManager.Instance and the process's open bundles, which nothing scopes per flow yet.
+// Starts the game in this process as the executable does, outside any flow of its own: the start-up sets the
+// process's host scene and opens the install's bundles in the process's one registry of open bundles by name, so two
+// start-ups at once would refuse each other's. One at a time, beside the tests that run the game as a child process.
 [Collection(nameof(AppStartupTests))]
 public sealed class PictureTests : IDisposable
 {

@@ -21,3 +21,11 @@ internal static class SilentAudio
     internal static void Install() => Platform.Audio.AudioDevice.Opener =
         () => new Platform.Audio.OpenedDevice(Platform.Audio.NullAudioBackend.Instance, "silent (tests)", () => { });
 }
+
+internal static class ProcessLoggers
+{
+    // The module loggers register with the log state their first use runs under; the running program makes them
+    // outside any flow, and so must the tests, whose flows open log states of their own.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Make() => _ = Client.App.Logs.Net;
+}

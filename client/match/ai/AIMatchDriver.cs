@@ -36,11 +36,22 @@ public static class AIMatchDriver
 {
     private static readonly ProcessSlot<IAIMatchDriver> SLOT = new();
 
-    /// <summary>The flow's own driver while it has one open, else the process's; setting it sets the process's.</summary>
+    /// <summary>The flow's own driver while it has one open, else the process's; setting it sets the flow's own while
+    /// it has one open (a match driver that comes up in a test's flow), else the process's.</summary>
     public static IAIMatchDriver? Current
     {
         get => SLOT.Value;
-        set => SLOT.Process = value;
+        set
+        {
+            if (!SLOT.InFlow)
+            {
+                SLOT.Process = value;
+                return;
+            }
+            SLOT.Clear();
+            if (value != null)
+                SLOT.GetOrCreate(() => value);
+        }
     }
 
     /// <summary>The calling flow's computer players talk to <paramref name="driver"/> until the scope is disposed.</summary>
@@ -49,6 +60,10 @@ public static class AIMatchDriver
         ArgumentNullException.ThrowIfNull(driver);
         return SLOT.OpenInFlow(driver);
     }
+
+    /// <summary>The calling flow has a driver slot of its own, empty until a driver comes up in it, until the scope is
+    /// disposed.</summary>
+    public static IDisposable InFlow() => SLOT.OpenInFlow();
 }
 
 /// <summary>What the AI component needs of the player view it serves.</summary>

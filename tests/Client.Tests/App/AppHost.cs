@@ -1,18 +1,32 @@
 using Client.App;
+using Client.Match.AI;
 using Platform;
 
 namespace Client.Tests.App;
 
 /// <summary>
-/// Tests that change tables other tests read while nothing scopes them per flow yet, so they run alone after the
-/// rest: the client tables of <c>ConfigManager.Instance</c>, the content tables every headless match shares (key
-/// events swapped), the debugger of <c>Debugger.Instance</c>, the computer player's <c>AIMatchDriver.Current</c> and the
-/// log manager's appenders that the log set-up registers.
+/// Tests of the process's own state, which the running program has outside any flow, so they run alone after the
+/// rest: the bytes a steady match allocates with no flow scope open (a flow's own log state and slots cost lookups and
+/// allocations the player's path never has), the debugger installed into the process's slot, which every match
+/// without one of its own reads, the start-ups, which unload every bundle the process has open, the replay manager's
+/// process-wide instance, and the edits of the install's client tables.
 /// </summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class SharedTablesCollection
+public sealed class ProcessStateCollection
 {
-    public const string NAME = "Shared tables";
+    public const string NAME = "Process state";
+}
+
+/// <summary>
+/// Tests that open an install as the program does: the process keeps one registry of open bundles by name, one set of
+/// the package's scene builders, one cache of the models' meshes, materials and pose clips and one run-log set-up (the
+/// running program has one install and one log), so two of these at once would refuse, clear or undo each other's.
+/// They run one at a time, beside the other tests.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class InstallCollection
+{
+    public const string NAME = "Install";
 }
 
 /// <summary>
@@ -30,6 +44,7 @@ public sealed class StallTimingCollection
 internal sealed class AppHost : IDisposable
 {
     private readonly IDisposable mStatics = FlowStatics.Open();
+    private readonly IDisposable mDriver = AIMatchDriver.InFlow();
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
     private readonly IDisposable mEvents = EventEngine.OpenInFlow();
@@ -64,6 +79,7 @@ internal sealed class AppHost : IDisposable
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
         mEvents.Dispose();
+        mDriver.Dispose();
         mStatics.Dispose();
     }
 

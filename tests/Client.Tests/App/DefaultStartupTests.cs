@@ -14,7 +14,7 @@ namespace Client.Tests.App;
 /// Start-up from the default install the builder writes, headless: the product's own scripts, screens and tables,
 /// as the app starts them.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixture<DefaultStartupTests.BuiltInstall>
 {
     /// <summary>The default install, built once for the class; every test damages a copy of its own.</summary>
@@ -36,6 +36,7 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
     private readonly List<Exception> mFailures = [];
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
     private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
+    private readonly CoreFlow mCore = new();
     private readonly AppHost mHost;
 
     public DefaultStartupTests(BuiltInstall built)
@@ -98,6 +99,7 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
         RunReport.Enabled = false;
         RunReport.Clear();
         Directory.Delete(mDir, true);
+        mCore.Dispose();
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class DevInstall : IDisposable
     public void Dispose() => Directory.Delete(Folder, true);
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<DevInstall>
 {
     private const string KEY = DevInstall.KEY;
@@ -33,6 +33,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     private readonly List<Exception> mFailures = [];
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
     private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
+    private readonly CoreFlow mCore = new();
     private readonly AppHost mHost;
 
     private readonly string mInstall;
@@ -90,6 +91,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         Client.UI.LocalizeAssets.SpriteLoader = null;
         Client.UI.LocalizeAssets.FontLoader = null;
         Directory.Delete(mDir, true);
+        mCore.Dispose();
     }
 
     [Theory]

@@ -2,14 +2,19 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Client.App;
 using IM;
+using Platform;
 
 namespace Client.Tests.App;
 
-// The log set-up registers its appenders with the process-wide log manager.
-[Collection(SharedTablesCollection.NAME)]
+// The run-log set-up's appenders are the process's one set.
+[Collection(InstallCollection.NAME)]
 public sealed class LoggingTests : IDisposable
 {
     private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";
+
+    // The engine log's handler and filter the set-up narrows are the flow's own statics.
+    private readonly IDisposable mStatics = FlowStatics.Open();
+    private readonly CoreFlow mCore = new();
 
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "applog-" + Guid.NewGuid().ToString("N"));
 
@@ -19,6 +24,8 @@ public sealed class LoggingTests : IDisposable
         EngineLog.LogHandler = EngineLog.DefaultLogHandler;
         if (Directory.Exists(mDir))
             Directory.Delete(mDir, true);
+        mCore.Dispose();
+        mStatics.Dispose();
     }
 
     private static string ReadShared(string path)
@@ -103,17 +110,6 @@ public sealed class LoggingTests : IDisposable
             LogManager.UnregisterAppender(file);
             file.Dispose();
         }
-    }
-
-    [Fact]
-    public void ModuleLoggersAreNamedAfterTheirModule()
-    {
-        Logger[] loggers = [Logs.Net, Logs.MatchMgr, Logs.Loading, Logs.MatchView, Logs.MatchUI, Logs.Joystick,
-            Logs.VGS, Logs.Turn, Logs.Audio, Logs.Effect, Logs.AI, Logs.Res];
-        Assert.Equal(["Net", "MatchMgr", "Loading", "MatchView", "MatchUI", "Joystick", "VGS", "Turn", "Audio",
-            "Effect", "AI", "Res"], loggers.Select(l => l.Name));
-        Assert.All(loggers, l => Assert.Same(l, LogManager.GetLogger(l.Name, false, null)));
-        Assert.Same(LogManager.Common, Logs.Common);
     }
 
     [Theory]
@@ -230,5 +226,20 @@ public sealed class LoggingTests : IDisposable
         Assert.Equal(21, left.Count);
         Assert.Contains("saved-console.log", left);
         Assert.Equal("2026.01.01_12.05.00.log", left[0]);
+    }
+}
+
+// The module loggers are the process's, registered with its log state, so they are read outside any flow's own.
+public sealed class ModuleLoggerTests
+{
+    [Fact]
+    public void ModuleLoggersAreNamedAfterTheirModule()
+    {
+        Logger[] loggers = [Logs.Net, Logs.MatchMgr, Logs.Loading, Logs.MatchView, Logs.MatchUI, Logs.Joystick,
+            Logs.VGS, Logs.Turn, Logs.Audio, Logs.Effect, Logs.AI, Logs.Res];
+        Assert.Equal(["Net", "MatchMgr", "Loading", "MatchView", "MatchUI", "Joystick", "VGS", "Turn", "Audio",
+            "Effect", "AI", "Res"], loggers.Select(l => l.Name));
+        Assert.All(loggers, l => Assert.Same(l, LogManager.GetLogger(l.Name, false, null)));
+        Assert.Same(LogManager.Common, Logs.Common);
     }
 }

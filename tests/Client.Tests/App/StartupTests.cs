@@ -107,7 +107,7 @@ internal sealed class StartupPackage : IDisposable
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(ProcessStateCollection.NAME)]
 public sealed class StartupTests : IDisposable, ILogAppender
 {
     private const string FIRST_SCENE = "StartupFirst";
@@ -127,6 +127,7 @@ public sealed class StartupTests : IDisposable, ILogAppender
     private readonly List<Exception> mFailures = [];
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
     private readonly string mPreviousKey = GameAssetManager.VersionFileKey;
+    private readonly CoreFlow mCore = new();
     private readonly AppHost mHost;
     private StartupPackage? mPackage;
     private int mHookInstalls;
@@ -174,6 +175,7 @@ public sealed class StartupTests : IDisposable, ILogAppender
         Client.UI.LocalizeAssets.SpriteLoader = null;
         Client.UI.LocalizeAssets.FontLoader = null;
         mPackage?.Dispose();
+        mCore.Dispose();
     }
 
     private ApplicationManager Boot(StartupPackage package)

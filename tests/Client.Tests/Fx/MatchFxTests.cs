@@ -3,6 +3,7 @@ using Client.App;
 using Client.Fx;
 using Client.Match;
 using Client.Net;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Client.View;
 using ContentBuilder;
@@ -19,12 +20,13 @@ namespace Client.Tests.Fx;
 /// The offline match as the app runs it, from the built default install, with its views, sounds, effects, shows
 /// and replay, played by the computer on both sides until goals have been shown.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(InstallCollection.NAME)]
 public sealed class MatchFxTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;
 
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "fx-match-" + Guid.NewGuid().ToString("N"));
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly IAudioBackend mBackend = AudioDevice.Backend;
     private readonly IScriptAssets mScriptAssets = LuaManager.Assets;
@@ -46,8 +48,7 @@ public sealed class MatchFxTests : IDisposable
 
         public void Append(LogLevel level, string message, string stackTrace)
         {
-            // The log is the process's: tests of other collections write to it at the same time, so only the
-            // loggers of the sounds, effects and shows count.
+            // Only the loggers of the sounds, effects and shows count.
             if (level is LogLevel.Exception or LogLevel.Error
                 && (message.StartsWith("[Effect]", StringComparison.Ordinal) || message.StartsWith("[Audio]", StringComparison.Ordinal)
                     || message.Contains("show", StringComparison.OrdinalIgnoreCase)))
@@ -74,6 +75,7 @@ public sealed class MatchFxTests : IDisposable
         {
             // A temporary folder left behind is harmless.
         }
+        mCore.Dispose();
     }
 
     [Fact]

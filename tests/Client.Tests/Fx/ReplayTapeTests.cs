@@ -9,7 +9,9 @@ using Quaternion = System.Numerics.Quaternion;
 
 namespace Client.Tests.Fx;
 
-/// <summary>Recording and playback on a frame loop with a manual clock. The manager is a process-wide instance.</summary>
+/// <summary>Recording and playback on a frame loop with a manual clock. The manager is a process-wide instance, which
+/// the matches of other tests would take over.</summary>
+[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class ReplayTapeTests : IDisposable
 {
     // Binary fractions keep every clock sum exact.

@@ -371,7 +371,7 @@ public sealed class TimelineUtilsTests
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class ReplayedModelTests
 {
     [Fact]

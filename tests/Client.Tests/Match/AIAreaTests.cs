@@ -7,7 +7,6 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Match;
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     // The default court's rim, where a duel's players stand round; the geometry is also checked round a rim
@@ -117,7 +116,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(3, new[] { 2, 4, 3 })]
     public void TheBallOwnerHoldsItsSectorAndBothNeighboursWhateverTheStoreSays(int area, int[] held)
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         var areas = new HoriAreaManager(duel.Match);
         areas.RefreshAreaStore(home: true, withBall: false, playerIndex: 5, [0, 1, 2, 3, 4, 5]);
 
@@ -136,7 +135,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void EachPickRefreshesTheAttackersAreasOrEveryonesWhileNoTeamAttacksAndNothingLeftFromTheLastPick()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         Team home = duel.Match.Team(TeamCamp.Home), away = duel.Match.Team(TeamCamp.Away);
         var areas = new HoriAreaManager(duel.Match);
         // Each pick after a larger or a smaller one: a refill that kept the last pick's tail would show here.
@@ -159,7 +158,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void AHumanAttackerNeverHoldsTheBallOwnersSectors()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         duel.Npc.ReleaseBall();
         var areas = new HoriAreaManager(duel.Match);
         PlayerHoriArea human = areas[0]!;
@@ -183,7 +182,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(new[] { 0, 1, 2, 3, 4, 5 }, 0)] // nothing free at all
     public void AnAIAttackerWhoseTargetIsTakenMovesToTheNearestFreeSector(int[] taken, int target)
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         duel.Npc.ReleaseBall();
         Place(duel.Npc, At(75, 5));
         var areas = new HoriAreaManager(duel.Match, p => p.Index == 0);
@@ -202,7 +201,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void TheAttackingBallHoldersCampTakesTheWiderBandNearTheBasket()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         Player holder = duel.Match.Team(TeamRole.Offense)!.BallHolder!;
         var rings = new VertiAreaManager(duel.Match);
         Place(holder, At(90, 3));
@@ -254,7 +253,7 @@ public sealed class AIAreaTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void DetectorsFollowTheBallStatesOfTheDuelWithoutTouchingTheMatch()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         Player npc = duel.Npc, human = duel.Match.Players[1]!;
         var road = new RoadPath(duel.Match);
         ShootBallDetectors rebound = road.ShootBallDetectors;

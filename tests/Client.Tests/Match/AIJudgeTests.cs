@@ -7,7 +7,6 @@ using Platform.BT;
 
 namespace Client.Tests.Match;
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     private const string WEIGHTS = """
@@ -118,7 +117,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void TheObserverSamplesTheDuelAndHoldsItsValuesWhileThePlayerCasts()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         int generator = duel.Match.Random._curState;
         Player npc = duel.Npc, human = duel.Match.Players[1]!;
         var observer = new ConditionObserver(npc);
@@ -162,7 +161,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void TheJudgeDrawsActionsInProportionToTheirWeightsFromTheGeneralGenerator()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         var observer = new ConditionObserver(duel.Npc);
         Assert.True(observer.CheckCondition());
         // Without teammates Pass falls to 1 (×0 + 1, ending its chain), Shoot keeps 5: Shoot about five times in six.
@@ -191,7 +190,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void AllWeightsZeroOrAMissingTableKeepThePreviousAction()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         var observer = new ConditionObserver(duel.Npc);
         observer.CheckCondition();
         var zero = new Dictionary<ActionType, ActionWeight>
@@ -229,7 +228,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void InterruptionOffersCountOnlyForOpenIdsAndAreDrawnAgainstTheEmptyWeight()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         for (int seed = 0; seed < 60; seed++)
         {
             ActionJudge judge = InterruptJudge(duel.Npc, new GeneralRandom(seed));
@@ -258,7 +257,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void OnlyAnInterruptableKeyEventInAnOpenWindowReachesTheJudgeAndTheTree()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         AIComponent ai = duel.AddAI(out _);
         Assert.NotNull(ai.ConditionObserver);
         Assert.NotNull(ai.ActionJudge);
@@ -280,7 +279,7 @@ public sealed class AIJudgeTests(AIContentFixture fixture) : IClassFixture<AICon
     [Fact]
     public void ActionCompareSucceedsOnlyForTheJudgesChoice()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         AIComponent ai = duel.AddAI(out _);
         BehaviorTree tree = ai.Tree;
         tree.ExternalBehavior = new ExternalBehavior("compare", _ => new ActionCompare { ActionType = ActionType.Pass });

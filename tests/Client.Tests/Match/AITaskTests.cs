@@ -6,7 +6,6 @@ using Platform.BT;
 
 namespace Client.Tests.Match;
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     /// <summary>A tree of one task on an object of its own, ticked by hand.</summary>
@@ -48,7 +47,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(0.11f, new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Running, TreeStatus.Success })]
     public void AWaitRunsUntilItsDrawnTimeOfPlayHasPassed(float time, TreeStatus[] eachStep)
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         (BehaviorTree tree, WaitAction wait) = Tree(duel, () => new WaitAction { MinTime = time, MaxTime = time });
         var seen = new List<TreeStatus>();
         foreach (TreeStatus _ in eachStep)
@@ -70,7 +69,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [InlineData(0.05f, new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Success })]
     public void WithoutAMatchAWaitCountsFixedSteps(float time, TreeStatus[] ticks)
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         AIMatchDriver.Current = null;
         Assert.Equal(0.02f, duel.Loop.Scene.Time.FixedDeltaTime);
         (BehaviorTree tree, _) = Tree(duel, () => new WaitAction { MinTime = time, MaxTime = time });
@@ -80,7 +79,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void AWaitDrawsItsTimeBetweenItsBoundsAtEachStart()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         (BehaviorTree tree, WaitAction wait) = Tree(duel, () => new WaitAction { MinTime = 1f, MaxTime = 2f });
         wait.Random = new GeneralRandom(5);
         var draws = new HashSet<float>();
@@ -98,7 +97,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void StateSkillAndBlockWaitsAndTheBallStateFollowTheMatch()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         (BehaviorTree playing, _) = Tree(duel, () => new WaitUntilMatchState { State = MatchStateType.Playing });
         (BehaviorTree goal, _) = Tree(duel, () => new WaitUntilMatchState { State = MatchStateType.Goal });
         (BehaviorTree skills, _) = Tree(duel, () => new WaitUntileSkillCancle());
@@ -125,7 +124,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void HasScoredAnswersTheLastGoalOfEachFlushAndListensUntilItScores()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         (_, HasScored scored) = Tree(duel, () => new HasScored { PlayerIndex = 0 });
         BothShoot(duel);
         Ball mine = duel.Match.Balls.Single(b => b.ShootCtx.Shooter == duel.Npc);
@@ -183,7 +182,7 @@ public sealed class AITaskTests(AIContentFixture fixture) : IClassFixture<AICont
     [Fact]
     public void ShowAreaMakesItsMarkerOnceUnderTheCanvasShowsItWhileRunningAndDropsItWithTheTree()
     {
-        using var duel = new AIDuel(fixture.Content, 1);
+        using var duel = new AIDuel(fixture, 1);
         Scene scene = duel.Loop.Scene;
         GameObject canvas = scene.CreateObject("InSceneCanvas");
         GameObject template = scene.CreateObject("Area3");

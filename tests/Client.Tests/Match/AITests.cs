@@ -1,5 +1,6 @@
 using Client.Match;
 using Client.Match.AI;
+using Client.Tests.App;
 using Client.Tests.Net;
 using ContentBuilder;
 using Duel;
@@ -23,8 +24,9 @@ public sealed class AIContentFixture : IDisposable
         {
             DefaultContent.Build(dir);
             Content = DuelContent.Load(dir);
-            ConfigManager.Destroy();
-            ConfigManager manager = ConfigManager.Instance;
+            // The fixture's own manager, which each duel's flow sees as the instance.
+            using IDisposable flow = ConfigManager.InFlow(Manager);
+            ConfigManager manager = Manager;
             var customizer = new HeadlessCustomizer(new FolderConfigLoader(dir),
                 m => m.RegisterConfig(new AIAccuracyConfig(), ConfigGroup.Match));
             manager.Initialize(customizer);
@@ -44,7 +46,12 @@ public sealed class AIContentFixture : IDisposable
 
     public DuelContent Content { get; }
 
-    public void Dispose() => ConfigManager.Destroy();
+    /// <summary>The config manager that holds the accuracy table.</summary>
+    public ConfigManager Manager { get; } = new();
+
+    public void Dispose()
+    {
+    }
 }
 
 /// <summary>
@@ -58,10 +65,14 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
 
     private readonly FakeClock mClock = new();
     private readonly InputSender mSender;
+    private readonly CoreFlow mFlow;
+    private readonly IDisposable mRandom = AiRandom.InFlow(0);
     private double mTurnTime;
 
-    public AIDuel(DuelContent content, int npcRow)
+    public AIDuel(AIContentFixture fixture, int npcRow)
     {
+        mFlow = new CoreFlow(fixture.Manager);
+        DuelContent content = fixture.Content;
         MatchTables tables = content.Tables();
         var components = new AnimationComponents(content.Table<AnimCtrlDataConfig>()!.Data!, content.Table<SampleData>()!,
             content.Table<KeyEventConfig>()!, new SkillComponents(), SkillComponents.ActionStates);
@@ -156,6 +167,8 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
         AIMatchDriver.Current = null;
         Loop.Scene.DestroyAll();
         Match.OnDestroy();
+        mRandom.Dispose();
+        mFlow.Dispose();
     }
 
     internal sealed class View(Player player) : IAIPlayerView
@@ -170,7 +183,6 @@ internal sealed class AIDuel : IAIMatchDriver, IInputLink, IDisposable
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     // NPC table row 1 plays with accuracy row 2 (never waits for a rim ball), row 2 with accuracy row 3 (waits 4 s).
@@ -182,7 +194,7 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
     [Fact]
     public void TheDuelAIShootsThroughTheInputRouteWithoutTouchingTheMatchGenerator()
     {
-        using var duel = new AIDuel(fixture.Content, ROOKIE);
+        using var duel = new AIDuel(fixture, ROOKIE);
         int generator = duel.Match.Random._curState;
         AIComponent ai = duel.AddAI(out AIDuel.View view);
         Assert.Same(ai, view.AIComponent);
@@ -237,8 +249,8 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
         // runner plays a frame a turn. The computer's swipes must land on the same steps in all of them.
         List<(int Step, uint Word)> Swipes(double frame, float timeScale)
         {
+            using var duel = new AIDuel(fixture, ROOKIE);
             AiRandom.Reseed(7);
-            using var duel = new AIDuel(fixture.Content, ROOKIE);
             duel.Loop.Time.TimeScale = timeScale;
             AIComponent ai = duel.AddAI(out _);
             ai.StartAI();
@@ -273,7 +285,7 @@ public sealed class AITests(AIContentFixture fixture) : IClassFixture<AIContentF
     public void AResetPlansTheNextShotAroundTheComingRimBoardPeriod(int npcRow, string toPeriod, bool inPeriod, bool bankShot,
         int steps)
     {
-        using var duel = new AIDuel(fixture.Content, npcRow);
+        using var duel = new AIDuel(fixture, npcRow);
         duel.IsGaming = false;
         AIComponent ai = duel.AddAI(out _);
         var heard = new List<int>();

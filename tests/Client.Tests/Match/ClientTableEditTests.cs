@@ -1,6 +1,7 @@
 using System.Text;
 using Client.App;
 using Client.Match;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Client.View;
 using ContentBuilder;
@@ -17,7 +18,8 @@ namespace Client.Tests.Match;
 /// deleted or a name or id changed. The offline match through the client's views is then refused naming the table,
 /// or plays to its end with no failure in any component: none may load and then stop the match.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+// Its edits of the install's tables failed now and then beside the other installs' tests: alone, as before.
+[Collection(ProcessStateCollection.NAME)]
 public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The tables only the client reads, or reads more of than the simulation.</summary>
@@ -36,6 +38,7 @@ public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAss
     private const int MAX_FRAMES = 30 * 60;
 
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "client-table-edit-" + Guid.NewGuid().ToString("N"));
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
     private readonly List<string> mFaults = [];
@@ -74,6 +77,7 @@ public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAss
         {
             // A temporary folder left behind is harmless.
         }
+        mCore.Dispose();
     }
 
     public static TheoryData<string, int, string> Edits()

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Client.App;
 using Client.Match;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Client.View;
 using ContentBuilder;
@@ -17,7 +18,7 @@ namespace Client.Tests.Match;
 /// give is what the check looks for, and each of them taken out of its bundle refuses the match with the row that
 /// names it.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(InstallCollection.NAME)]
 public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The default install, built once; each test damages a copy of it.</summary>
@@ -31,6 +32,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
     }
 
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "asset-check-" + Guid.NewGuid().ToString("N"));
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly IScriptAssets mPreviousAssets = LuaManager.Assets;
 
@@ -69,6 +71,7 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
         {
             // A temporary folder left behind is harmless.
         }
+        mCore.Dispose();
     }
 
     /// <summary>Names of the code that a table happens to hold for another meaning.</summary>

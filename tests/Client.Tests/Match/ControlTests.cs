@@ -20,7 +20,7 @@ internal sealed class ControlRig : IDisposable
     public const ulong OTHER = 0x1_0003;
     public const ulong NPC = 1UL << 35;
 
-    private readonly Debugger? mSavedDebugger;
+    private readonly IDisposable mDebugger;
 
     public ControlRig(DuelContent content, bool enableAI = true)
     {
@@ -35,8 +35,7 @@ internal sealed class ControlRig : IDisposable
             DuelMatch.GROUND, content.Tables(), components);
         Loop = new GameLoop(new StillClock());
         Holders = new MatchPlayerHolders(Loop.Scene.CreateObject("Host"), Match);
-        mSavedDebugger = Debugger.Instance;
-        Debugger.Instance = new DummyDebugger { EnableAI = enableAI };
+        mDebugger = Debugger.InFlow(new DummyDebugger { EnableAI = enableAI });
     }
 
     public IM.Match Match { get; }
@@ -53,9 +52,9 @@ internal sealed class ControlRig : IDisposable
 
     public void Dispose()
     {
-        Debugger.Instance = mSavedDebugger;
         Loop.Scene.DestroyAll();
         Match.OnDestroy();
+        mDebugger.Dispose();
     }
 
     private sealed class StillClock : IClock
@@ -64,7 +63,6 @@ internal sealed class ControlRig : IDisposable
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ControlTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     private static ControlNpc Npcs(ulong role, params uint[] slots)

@@ -18,18 +18,17 @@ internal sealed class TextGuiBackend : IDebugGuiBackend
 }
 
 /// <summary>The turn player's debug overlay for a known playback state, drawn in a GUI pass.</summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class DebugOverlayTests : IDisposable
 {
-    private readonly Debugger? mSavedDebugger = Debugger.Instance;
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly IDebugGuiBackend mSavedBackend = DebugGui.Backend;
 
     public DebugOverlayTests() => DebugGui.Backend = new TextGuiBackend();
 
     public void Dispose()
     {
-        Debugger.Instance = mSavedDebugger;
         DebugGui.Backend = mSavedBackend;
+        mStatics.Dispose();
     }
 
     private sealed class FakeServer : IDebugTurnSource
@@ -58,7 +57,7 @@ public sealed class DebugOverlayTests : IDisposable
         {
             DebugTurnSource = () => server,
         };
-        Debugger.Instance = new DummyDebugger { EnableDebugMsg = false };
+        using IDisposable debugger = Debugger.InFlow(new DummyDebugger { EnableDebugMsg = false });
         turns.HandleNewTurns(Turns.Batch(1, 2, 3, 4));
         player.Update();
         clock.AddSeconds(0.1);

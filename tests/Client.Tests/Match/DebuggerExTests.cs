@@ -7,6 +7,7 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Match;
 
+[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class DebuggerExTests
 {
     private static readonly IM.Vector3 ORIGIN = new(new Number(1), new Number(2), new Number(3));
@@ -122,7 +123,7 @@ public sealed class DebuggerExTests
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class MatchDebuggerTests
 {
     private sealed class Driver : IDebugMatchDriver

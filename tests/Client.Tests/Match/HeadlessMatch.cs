@@ -13,7 +13,12 @@ internal static class HeadlessMatch
     {
         ConfigManager content = CONTENT.Value;
         MatchTables tables = MatchTables.FromConfigManager(content);
-        var components = AnimationComponents.FromConfigManager(content, new SkillComponents(), SkillComponents.ActionStates);
+        // The match's own key events, which a test may swap without the matches of the tests beside it seeing them.
+        var keyEvents = new KeyEventConfig();
+        foreach ((NameHash clip, List<KeyEvent> events) in content.GetConfig<KeyEventConfig>()!.KeyName)
+            keyEvents.KeyName[clip] = [.. events];
+        var components = new AnimationComponents(content.GetConfig<AnimCtrlDataConfig>()!.Data!, content.GetConfig<SampleData>()!,
+            keyEvents, new SkillComponents(), SkillComponents.ActionStates);
         MatchGroundData? ground = tables.MatchGround?.GetRowData((int)DefaultContent.GROUND);
         Number rimBoard = ground == null ? new Number(30) : new Number(ground.Rimboardtime);
         return new IM.Match(30, type, seed, [Human(0)], [Human(1)], new Number(seconds), rimBoard, DefaultContent.GROUND, tables, components);

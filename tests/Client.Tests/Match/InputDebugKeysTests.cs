@@ -6,16 +6,15 @@ using Platform;
 namespace Client.Tests.Match;
 
 /// <summary>The reader's debug keys reach the control switches only with the debug flag on.</summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class InputDebugKeysTests : IDisposable
 {
-    private readonly Debugger? mSavedDebugger = Debugger.Instance;
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly IKeySource? mSavedKeys = Keys.Source;
 
     public void Dispose()
     {
-        Debugger.Instance = mSavedDebugger;
         Keys.Source = mSavedKeys;
+        mStatics.Dispose();
     }
 
     [Theory]
@@ -31,7 +30,7 @@ public sealed class InputDebugKeysTests : IDisposable
         var rig = new SwipeRig();
         var route = new DebugRoute();
         rig.Reader.Route = route;
-        Debugger.Instance = new DummyDebugger { EnableDebugMsg = debug, EnableSwitchPlayer = switchAllowed };
+        using IDisposable debugger = Debugger.InFlow(new DummyDebugger { EnableDebugMsg = debug, EnableSwitchPlayer = switchAllowed });
         var keys = new PressedKeys();
         Keys.Source = keys;
 

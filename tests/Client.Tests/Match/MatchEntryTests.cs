@@ -2,6 +2,7 @@ using Client.App;
 using Client.Fx;
 using Client.Match;
 using Client.Net;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Client.UI;
 using Client.View;
@@ -19,12 +20,13 @@ namespace Client.Tests.Match;
 /// Entering a match from the built default install: the scene change through "Loading", the match scene of the
 /// scene table, the HUD of "ui_match", the cameras on "MatchCamera", and the clean-up.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(InstallCollection.NAME)]
 public sealed class MatchEntryTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;
 
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "entry-" + Guid.NewGuid().ToString("N"));
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
 
     private readonly List<string> mErrors = [];
@@ -60,6 +62,7 @@ public sealed class MatchEntryTests : IDisposable
         {
             // A temporary folder left behind is harmless.
         }
+        mCore.Dispose();
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Client.Match;
 using Client.Match.AI;
 using Client.Match.Input;
 using Client.Net;
+using Client.Tests.App;
 using Client.Tests.Net;
 using ContentBuilder;
 using Google.Protobuf;
@@ -65,13 +66,13 @@ internal sealed class ScriptedConnection(bool reliable = true) : NetConnection("
     public override void Disconnect() => Connected = false;
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const ulong MAIN_ROLE = 0x1_0001;
     private const double FRAME = 1.0 / 30;
     private const int MAX_FRAMES = 2000;
 
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly MatchManager mManager;
 
@@ -89,14 +90,14 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
+        mCore.Dispose();
     }
 
     [Fact]
     public void ExitRaisesItsEventClearsTheMatchsDebugShapesAndTellsTheCallerOnce()
     {
-        Debugger? previous = Debugger.Instance;
         var debugger = new Client.Match.Debug.DebuggerEx { EnableDebugMsg = true };
-        Debugger.Instance = debugger;
+        using IDisposable debuggerFlow = Debugger.InFlow(debugger);
         var exits = new List<bool>();
         int events = 0;
         GameEvent.EventHandler count = _ => events++;
@@ -117,7 +118,6 @@ public sealed class MatchManagerTests : IDisposable, IClassFixture<DefaultConten
         finally
         {
             EventEngine.Instance.RemoveEventListener(GameEventID.OnMatchExit, count);
-            Debugger.Instance = previous;
         }
     }
 

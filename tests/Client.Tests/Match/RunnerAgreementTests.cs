@@ -1,6 +1,7 @@
 using Client.App;
 using Client.Match;
 using Client.Net;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Duel;
 using IM;
@@ -16,12 +17,12 @@ namespace Client.Tests.Match;
 /// client's loader from the installed bundles, its players, clock and ground, its creation task) and the
 /// runner's, stepped with the same seed and turns, end with the same score and state.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class RunnerAgreementTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;
     private static readonly Lazy<DuelContent> RUNNER_CONTENT = new(DuelContent.BuildAndLoad);
 
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
 
     public RunnerAgreementTests(DefaultContentBundles content)
@@ -38,6 +39,7 @@ public sealed class RunnerAgreementTests : IDisposable, IClassFixture<DefaultCon
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
+        mCore.Dispose();
     }
 
     [Theory]

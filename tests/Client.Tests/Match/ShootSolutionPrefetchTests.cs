@@ -1,6 +1,7 @@
 using Client.App;
 using Client.Match;
 using Client.Net;
+using Client.Tests.App;
 using Client.Tests.Net;
 using Google.Protobuf;
 using IM;
@@ -10,11 +11,11 @@ using MatchType = IM.MatchType;
 
 namespace Client.Tests.Match;
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class ShootSolutionPrefetchTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;
 
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly MatchManager mManager;
 
@@ -32,6 +33,7 @@ public sealed class ShootSolutionPrefetchTests : IDisposable, IClassFixture<Defa
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
+        mCore.Dispose();
     }
 
     /// <summary>Every sector's flights and weight table and the grid, in sector order.</summary>

@@ -14,7 +14,7 @@ namespace Client.Tests.Match;
 /// (the server's turns, their delivery and queueing, the host's steps and behaviour-tree ticks) allocates nothing,
 /// the events the steps raise included: nothing keeps them, so they are reused.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;

@@ -130,7 +130,6 @@ internal sealed class UntilSuccess(TreeTask child) : CompositeTask(child)
     }
 }
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AIContentFixture>
 {
     /// <summary>A tree of one root task on its own object, restarted after every run and ticked by hand.</summary>
@@ -155,7 +154,7 @@ public sealed class TutorialTests(AIContentFixture fixture) : IClassFixture<AICo
 
     private AIDuel Duel(out TaskDriver driver)
     {
-        var duel = new AIDuel(fixture.Content, 1);
+        var duel = new AIDuel(fixture, 1);
         driver = new TaskDriver { Match = duel.Match };
         AIMatchDriver.Current = driver;
         return duel;

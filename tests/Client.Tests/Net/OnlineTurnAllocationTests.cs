@@ -18,7 +18,7 @@ namespace Client.Tests.Net;
 /// and the confirm, framed and scrambled; now and then the player's own input goes out, three times. Once warm,
 /// none of it allocates, the steps' events included.
 /// </summary>
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;

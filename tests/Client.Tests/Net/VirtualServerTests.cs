@@ -1,4 +1,5 @@
 using Client.App;
+using Client.Match.AI;
 using Client.Net;
 using Google.Protobuf;
 using IM;
@@ -12,6 +13,7 @@ namespace Client.Tests.Net;
 internal sealed class SingletonHost : IDisposable
 {
     private readonly IDisposable mStatics = FlowStatics.Open();
+    private readonly IDisposable mDriver = AIMatchDriver.InFlow();
     private readonly ManualClock mClock = new();
     private readonly IDisposable mHosting;
 
@@ -34,6 +36,7 @@ internal sealed class SingletonHost : IDisposable
     {
         Loop.Scene.DestroyAll();
         mHosting.Dispose();
+        mDriver.Dispose();
         mStatics.Dispose();
     }
 

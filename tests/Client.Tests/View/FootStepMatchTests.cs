@@ -5,7 +5,7 @@ using IM;
 
 namespace Client.Tests.View;
 
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
+[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class FootStepMatchTests
 {
     [Fact]

@@ -7,8 +7,6 @@ using NVector3 = System.Numerics.Vector3;
 namespace Client.Tests.View;
 
 /// <summary>How the player view's own animation moves the model: the pull toward the simulation, target matching, state hooks.</summary>
-// Swaps clips' key events in the content tables every headless match of the process shares.
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class PlayerViewMotionTests
 {
     private static ViewMatch LoadedMatch()

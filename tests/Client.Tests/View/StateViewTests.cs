@@ -4,8 +4,6 @@ using IM;
 
 namespace Client.Tests.View;
 
-// Swaps a clip's key events in the content tables every headless match of the process shares.
-[Collection(Client.Tests.App.SharedTablesCollection.NAME)]
 public sealed class StateViewTests
 {
     private static ViewMatch LoadedMatch()

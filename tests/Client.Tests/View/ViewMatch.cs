@@ -13,6 +13,9 @@ internal sealed class ViewMatch : IDisposable
 {
     public const float FRAME = 1f / 30;
 
+    // Opened before the setup, which loads the client tables into the flow's own config manager; the log stays the
+    // one the test listens on.
+    private readonly CoreFlow mCore = new(ownLog: false);
     private readonly AppHost mHost = new();
     private int mTurn;
 
@@ -79,8 +82,8 @@ internal sealed class ViewMatch : IDisposable
 
     /// <summary>
     /// A setup that loads the client's default motion and foot-step effect tables and body IK layouts into the app's
-    /// configuration, where the effect pool, the effect systems and the player views' preload find them;
-    /// <see cref="Dispose"/> clears it again.
+    /// configuration of the match's flow, where the effect pool, the effect systems and the player views' preload find
+    /// them; it goes with the match.
     /// </summary>
     public static void UseClientTables()
     {
@@ -106,7 +109,6 @@ internal sealed class ViewMatch : IDisposable
                 customizer.Update();
             }
             Assert.True(manager.completed);
-            sEffectTables = true;
         }
         finally
         {
@@ -114,18 +116,12 @@ internal sealed class ViewMatch : IDisposable
         }
     }
 
-    private static bool sEffectTables;
-
     public void Dispose()
     {
-        if (sEffectTables)
-        {
-            sEffectTables = false;
-            IM.Config.ConfigManager.Destroy();
-        }
         View.Destroy();
         Match.OnDestroy();
         mHost.Dispose();
+        mCore.Dispose();
     }
 
     private sealed class Holder : Component;
