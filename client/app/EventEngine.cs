@@ -10,13 +10,14 @@ namespace Client.App;
 /// </summary>
 public sealed class EventEngine
 {
-    private static readonly EventEngine PROCESS = new();
+    // A flow with statics of its own (a host beside others in one process) gets its own bus with them.
+    private static readonly Platform.FlowStatic<EventEngine> SHARED = new(new EventEngine(), _ => new EventEngine());
     private static readonly AsyncLocal<EventEngine?> FLOW = new();
 
     private readonly Dictionary<GameEventID, GameEvent> mEventDic = [];
 
-    /// <summary>The calling flow's own bus when it opened one, else the process's.</summary>
-    public static EventEngine Instance => FLOW.Value ?? PROCESS;
+    /// <summary>The calling flow's own bus when it opened one, else the one of its statics (the process's).</summary>
+    public static EventEngine Instance => FLOW.Value ?? SHARED.Value;
 
     /// <summary>Gives the calling flow a bus of its own until the returned scope is disposed.</summary>
     public static IDisposable OpenInFlow()

@@ -61,8 +61,14 @@ public static class ScriptEvents
     /// <summary>The run report's list of the tutorial tips shown, by key.</summary>
     public const string TUTORIAL_TIPS = "tutorialTips";
 
-    private static readonly List<(GameEventID Id, GameEvent.EventHandler Handler)> LISTENERS = [];
-    private static readonly List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)> FUNCTIONS = [];
+    private static readonly FlowStatic<List<(GameEventID Id, GameEvent.EventHandler Handler)>> LISTENER_LIST =
+        new([], _ => []);
+    private static readonly FlowStatic<List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)>>
+        FUNCTION_LIST = new([], _ => []);
+
+    private static List<(GameEventID Id, GameEvent.EventHandler Handler)> LISTENERS => LISTENER_LIST.Value;
+    private static List<(GameEventID Id, LuaFunction Function, GameEvent.EventHandler Handler)> FUNCTIONS =>
+        FUNCTION_LIST.Value;
 
     /// <summary>Calls <paramref name="function"/> with the event's int parameter (0 without one).</summary>
     public static void Listen(GameEventID id, LuaFunction function)

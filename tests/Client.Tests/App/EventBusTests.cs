@@ -127,4 +127,28 @@ public class EventBusTests : IDisposable
 
         Assert.Equal((0, 1, -1), (table.IndexOf(hit), table.IndexOf(land), table.IndexOf(new EngineEvent())));
     }
+
+    [Fact]
+    public async Task HostsSideBySideWithStaticsOfTheirOwnNeverHearEachOthersEvents()
+    {
+        using var bothListen = new Barrier(2);
+        Task<int> Host()
+        {
+            // Each host a flow apart from the test class's own statics.
+            using AsyncFlowControl apart = ExecutionContext.SuppressFlow();
+            return Task.Run(() =>
+            {
+                using IDisposable statics = FlowStatics.Open();
+                int heard = 0;
+                EventEngine.Instance.AddEventListener(ID, _ => heard++);
+                Assert.True(bothListen.SignalAndWait(TimeSpan.FromSeconds(10)));
+                EventEngine.Instance.DispatchEvent(ID, null);
+                Assert.True(bothListen.SignalAndWait(TimeSpan.FromSeconds(10)));
+                return heard;
+            });
+        }
+
+        int[] heard = await Task.WhenAll(Host(), Host());
+        Assert.Equal([1, 1], heard);
+    }
 }
