@@ -81,6 +81,7 @@ public class SkinningTests
         material.SetFloat("_ScaleX", 0.5f);
         material.SetColor("_SkinToneDark", new Vector4(0.1f, 0.2f, 0.3f, 1));
         material.SetTexture("_DetailMap", new Texture2D(1, 1) { Name = "skins^detail" });
+        material.MainTexture = new Texture2D(1, 1) { Name = "court^ground", Bilinear = false };
         Material? read = Material.Parse(material.ToText(), name => new Texture2D(1, 1) { Name = name }, out string? error);
 
         Assert.Null(error);
@@ -88,6 +89,8 @@ public class SkinningTests
         Assert.Equal(material.Color, read.Color);
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 1), read.GetColor("_SkinToneDark"));
         Assert.Equal("skins^detail", read.GetTexture("_DetailMap")!.Name);
+        Assert.Equal(("court^ground", false, true), (read.MainTexture!.Name, read.MainTexture.Bilinear, read.GetTexture("_DetailMap")!.Bilinear));
+        Assert.Null(Material.Parse("shader Kestrum/Lit\ntexture _MainTex a^tex blurred", name => new Texture2D(1, 1), out error));
         Assert.Null(Material.Parse("shader Kestrum/Lit\ntexture _MainTex gone^tex", _ => null, out error));
         Assert.Contains("gone^tex", error);
         Assert.Null(Material.Parse("float _X 1", _ => null, out error));
@@ -199,6 +202,28 @@ public class GpuRenderingTests(GpuFixture gpu)
         Texture2D read = target.ReadPixels();
         Assert.Equal((255, 0, 0, 255), ToInts(read.GetPixel(1, 1)));
         Assert.Equal((0, 0, 255, 255), ToInts(read.GetPixel(6, 6)));
+    }
+
+    [SkippableFact]
+    public void AGreyTextureReadsAsItsGreyWithFullAlphaAndItsChangedRowsGoUpGreyToo()
+    {
+        RequireGpu();
+        // Two rows of two texels; the upload keeps one channel, the read must give it back in all three and alpha 1.
+        Texture2D grey = Texture2D.FromImageBytes(PngWriter.EncodeGrey(2, 2, [60, 200, 200, 60]), out string? error)!;
+        Assert.Null(error);
+        grey.Bilinear = false;
+        using var target = new RenderTexture(8, 8);
+        Graphics.Blit(grey, target);
+        Texture2D read = target.ReadPixels();
+        Assert.Equal((60, 60, 60, 255), ToInts(read.GetPixel(1, 1)));
+        Assert.Equal((200, 200, 200, 255), ToInts(read.GetPixel(6, 1)));
+
+        grey.SetPixel(1, 1, 120, 120, 120, 255);
+        grey.Apply(1, 1);
+        Graphics.Blit(grey, target);
+        read = target.ReadPixels();
+        Assert.Equal((120, 120, 120, 255), ToInts(read.GetPixel(6, 6)));
+        Assert.Equal((60, 60, 60, 255), ToInts(read.GetPixel(1, 1)));
     }
 
     [SkippableFact]
