@@ -255,6 +255,54 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.Equal((255, 0, 0, 255), ToInts(atlas.ReadPixels().GetPixel(10, 32)));
     }
 
+    // A wall filling the picture and a card over its left half, nearer: drawn card first, the wall behind the card
+    // fails the depth test and is not shaded, so each pixel is shaded once; wall first, the card's half twice.
+    [SkippableTheory]
+    [InlineData(true, 1.0)]
+    [InlineData(false, 1.5)]
+    public void TheCountedFragmentsAreThoseThatPassTheDepthTest(bool cardFirst, double perPixel)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        void Quad(string name, float x0, float x1, float z)
+        {
+            var renderer = mTest.Scene.CreateObject(name).AddComponent<MeshRenderer>();
+            renderer.Mesh = new Mesh
+            {
+                Vertices = [new(x0, -5, z), new(x1, -5, z), new(x1, 5, z), new(x0, 5, z)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            };
+            renderer.Material = new Material(ShaderSources.LIT);
+        }
+        if (cardFirst)
+            Quad("Card", -5, 0, 1);
+        Quad("Wall", -5, 5, 0);
+        if (!cardFirst)
+            Quad("Card", -5, 0, 1);
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 10, Projection = CameraProjection.Orthographic },
+        });
+        RenderStats.CountSceneFragments = true;
+        try
+        {
+            mTest.Frame();
+        }
+        finally
+        {
+            RenderStats.CountSceneFragments = false;
+        }
+        Assert.Equal(32 * 32, RenderStats.ScenePixels);
+        Assert.Equal(perPixel, RenderStats.SceneFragments / (double)RenderStats.ScenePixels);
+
+        // Not asked, not counted.
+        mTest.Frame();
+        Assert.Equal(-1, RenderStats.SceneFragments);
+    }
+
     [SkippableFact]
     public void ASkinToneOfThePlayerMaterialColoursTheSkinOfAMeshDrawnByTheCameraPass()
     {
