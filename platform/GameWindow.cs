@@ -214,7 +214,7 @@ public sealed class GameWindow : IDisposable
         mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
         mSaved = false;
         Render.RenderStats.BeginWindowFrame();
-        // The scene's shaded fragments are counted in one frame of every few hundred: reading them back waits.
+        // The scene's shaded fragments are counted now and then only: reading them back waits for the GPU.
         Render.RenderStats.CountSceneFragments = RunReport.Enabled && Loop.Time.FrameCount % FRAGMENT_COUNT_GAP == 0;
         Raylib.BeginDrawing();
         Render.Graphics.DeferWindowClear(ClearColor);
