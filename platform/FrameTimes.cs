@@ -44,6 +44,7 @@ public sealed class FrameTimes
         mWork = default;
         mMostWork = default;
         mWorkFrames = 0;
+        mSceneFragments = default;
         mProcessorAtMark = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
@@ -73,7 +74,18 @@ public sealed class FrameTimes
         mWorkFrames++;
     }
 
-    /// <summary>The means per frame of <see cref="AddWork"/>'s counts and their largest values.</summary>
+    private (long Fragments, long Pixels, int Frames) mSceneFragments;
+
+    /// <summary>A frame whose scene's shaded fragments were counted (none: -1), over its scene pictures' pixels.</summary>
+    public void AddSceneFragments(long fragments, long pixels)
+    {
+        if (fragments < 0 || pixels <= 0 || mCount <= (mMarkCount < 0 ? WARM_UP_FRAMES : mMarkCount))
+            return;
+        mSceneFragments = (mSceneFragments.Fragments + fragments, mSceneFragments.Pixels + pixels, mSceneFragments.Frames + 1);
+    }
+
+    /// <summary>The means per frame of <see cref="AddWork"/>'s counts and their largest values, and the scene's
+    /// shaded fragments a pixel over the frames <see cref="AddSceneFragments"/> counted.</summary>
     public Dictionary<string, double> WorkSummary()
     {
         var result = new Dictionary<string, double> { ["frames"] = mWorkFrames };
@@ -88,6 +100,11 @@ public sealed class FrameTimes
         result["maxDrawCalls"] = mMostWork.DrawCalls;
         result["maxTriangles"] = mMostWork.Triangles;
         result["maxPasses"] = mMostWork.Passes;
+        if (mSceneFragments.Frames > 0)
+        {
+            result["sceneFragmentsPerPixel"] = Round(mSceneFragments.Fragments / (double)mSceneFragments.Pixels);
+            result["sceneFragmentFrames"] = mSceneFragments.Frames;
+        }
         return result;
     }
 

@@ -11,6 +11,9 @@ public sealed record WindowSettings(string Title = "Game", int Width = 1280, int
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
+    /// <summary>A run with a report counts the scene's shaded fragments in every frame of this many.</summary>
+    public const int FRAGMENT_COUNT_GAP = 150;
+
     private bool mOpen;
     private readonly RaylibPointerBackend mDesktop;
     private readonly FramePacer mPacer;
@@ -211,6 +214,8 @@ public sealed class GameWindow : IDisposable
         mLastFrame = options?.Frames is int frames && Loop.Time.FrameCount >= frames;
         mSaved = false;
         Render.RenderStats.BeginWindowFrame();
+        // The scene's shaded fragments are counted now and then only: reading them back waits for the GPU.
+        Render.RenderStats.CountSceneFragments = RunReport.Enabled && Loop.Time.FrameCount % FRAGMENT_COUNT_GAP == 0;
         Raylib.BeginDrawing();
         Render.Graphics.DeferWindowClear(ClearColor);
         UI.DrawnTexts.BeginFrame();
@@ -225,6 +230,8 @@ public sealed class GameWindow : IDisposable
         FrameTimes.End();
         FrameTimes.AddWork(Render.RenderStats.DrawCalls, Render.RenderStats.Triangles, Render.RenderStats.Passes,
             Render.RenderStats.PassPixels);
+        FrameTimes.AddSceneFragments(Render.RenderStats.SceneFragments, Render.RenderStats.ScenePixels);
+        Render.RenderStats.CountSceneFragments = false;
         if (mLastFrame && RunReport.Enabled)
             mLastPasses = Render.RenderStats.PassList();
     }

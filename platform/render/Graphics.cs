@@ -53,6 +53,8 @@ public static class RenderStats
 
     private static void ResetCounts()
     {
+        SceneFragments = -1;
+        ScenePixels = 0;
         DrawCalls = 0;
         Triangles = 0;
         Passes = 0;
@@ -68,6 +70,25 @@ public static class RenderStats
 
     private static readonly Dictionary<string, double> STAGES = new(StringComparer.Ordinal);
     private static long sStageStart;
+
+    /// <summary>Set before a frame: its camera passes drawn off-screen count the fragments their scene draws shade
+    /// (<see cref="SceneFragments"/>, over <see cref="ScenePixels"/>). Reading the count back waits for the GPU, so
+    /// only now and then.</summary>
+    public static bool CountSceneFragments { get; set; }
+
+    /// <summary>The fragments the counted frame's scene draws shaded (passed the depth test), -1 when not counted.</summary>
+    public static long SceneFragments { get; private set; } = -1;
+
+    /// <summary>The pixels of the counted scene pictures.</summary>
+    public static long ScenePixels { get; private set; }
+
+    internal static void AddSceneFragments(long fragments, long pixels)
+    {
+        if (fragments < 0)
+            return;
+        SceneFragments = Math.Max(SceneFragments, 0) + fragments;
+        ScenePixels += pixels;
+    }
 
     public static void Reset()
     {
@@ -458,6 +479,64 @@ public static class Graphics
         else
             Rlgl.ClearScreenBuffers();
     }
+
+    private const int GL_STENCIL_TEST = 0x0B90, GL_ALWAYS = 0x0207, GL_KEEP = 0x1E00, GL_INCR = 0x1E02,
+        GL_STENCIL_INDEX = 0x1901, GL_UNSIGNED_BYTE = 0x1401, GL_PACK_ALIGNMENT = 0x0D05;
+
+    private static byte[] sStencil = [];
+
+    /// <summary>From here each fragment that passes the depth test, and so is shaded and written, adds one to the
+    /// target's stencil (cleared with the depth). Only into a render texture: the window has no stencil to count in.</summary>
+    internal static void BeginFragmentCount()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Rlgl.DrawRenderBatchActive();
+        GlEnable(GL_STENCIL_TEST);
+        GlStencilFunc(GL_ALWAYS, 0, 0xFF);
+        GlStencilOp(GL_KEEP, GL_KEEP, GL_INCR);
+    }
+
+    /// <summary>Ends <see cref="BeginFragmentCount"/>: the fragments counted over the target's pixels (a pixel
+    /// counts at most 255), or -1 where nothing was counted.</summary>
+    internal static unsafe long EndFragmentCount(int width, int height)
+    {
+        if (!OperatingSystem.IsLinux())
+            return -1;
+        Rlgl.DrawRenderBatchActive();
+        GlDisable(GL_STENCIL_TEST);
+        // Kept: a counted frame must not allocate what it reads back.
+        if (sStencil.Length != width * height)
+            sStencil = new byte[width * height];
+        fixed (byte* p = sStencil)
+        {
+            GlPixelStorei(GL_PACK_ALIGNMENT, 1);
+            GlReadPixels(0, 0, width, height, GL_STENCIL_INDEX, GL_UNSIGNED_BYTE, p);
+            GlPixelStorei(GL_PACK_ALIGNMENT, 4);
+        }
+        long sum = 0;
+        foreach (byte count in sStencil)
+            sum += count;
+        return sum;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEnable")]
+    private static extern void GlEnable(int cap);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDisable")]
+    private static extern void GlDisable(int cap);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glStencilFunc")]
+    private static extern void GlStencilFunc(int func, int reference, uint mask);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glStencilOp")]
+    private static extern void GlStencilOp(int fail, int depthFail, int pass);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    private static extern void GlPixelStorei(int name, int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern unsafe void GlReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
 
     /// <summary>While set, receivers are drawn without reading the shadow map (where it holds no caster).</summary>
     internal static bool SkipShadows { get; set; }

@@ -122,7 +122,8 @@ public sealed class Material
 
     /// <summary>
     /// The material as text, one item a line: "shader NAME", "queue N", "color NAME r g b a", "float NAME v",
-    /// "texture NAME REF" where REF names a texture asset (bundle "^" asset). Numbers invariant.
+    /// "texture NAME REF" where REF names a texture asset (bundle "^" asset), followed by "point" for a texture read
+    /// without filtering. Numbers invariant.
     /// </summary>
     public string ToText()
     {
@@ -133,7 +134,7 @@ public sealed class Material
         foreach (var (k, v) in mVectors) text.Append(inv, $"color {k} {v.X:R} {v.Y:R} {v.Z:R} {v.W:R}\n");
         foreach (var (k, v) in mFloats) text.Append(inv, $"float {k} {v:R}\n");
         foreach (var (k, v) in mTextures)
-            if (v != null) text.Append("texture ").Append(k).Append(' ').Append(v.Name).Append('\n');
+            if (v != null) text.Append("texture ").Append(k).Append(' ').Append(v.Name).Append(v.Bilinear ? "\n" : " point\n");
         return text.ToString();
     }
 
@@ -173,13 +174,16 @@ public sealed class Material
                     ok = float.TryParse(f[2], System.Globalization.NumberStyles.Float, inv, out float value);
                     if (ok) material.SetFloat(f[1], value);
                     break;
-                case "texture" when f.Length == 3 && material != null:
+                case "texture" when (f.Length == 3 || (f.Length == 4 && f[3] == "point")) && material != null:
                     Texture2D? texture = loadTexture(f[2]);
                     if (texture == null)
                     {
                         error = $"line {lineNumber}: texture '{f[2]}' not found";
                         return null;
                     }
+                    // The loaded texture is shared: its filter is the texture's, whichever material names it.
+                    if (f.Length == 4)
+                        texture.Bilinear = false;
                     material.SetTexture(f[1], texture);
                     break;
                 default:

@@ -559,6 +559,9 @@ public sealed class RenderPass3D : Component
         int opaque = mRenderers.Count - mTransparent.Count;
         if (coc)
             Graphics.SetCocAlpha(Graphics.CocAlpha.Write);
+        bool countFragments = (offscreen || Output != null) && RenderStats.CountSceneFragments;
+        if (countFragments)
+            Graphics.BeginFragmentCount();
         for (int i = 0; i < mRenderers.Count; i++)
         {
             if (i == opaque && opaqueDepth)
@@ -576,6 +579,8 @@ public sealed class RenderPass3D : Component
         if (coc)
             Graphics.SetCocAlpha(Graphics.CocAlpha.Off);
         Gizmos.RunPass();
+        if (countFragments)
+            RenderStats.AddSceneFragments(Graphics.EndFragmentCount(width, height), (long)width * height);
         Graphics.ClearView();
         Raylib.EndMode3D();
         RenderStats.Stage("scene");

@@ -17,13 +17,30 @@ public static class PngWriter
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        return Write(width, height, rgba, 4, text);
+    }
+
+    /// <summary>One byte a pixel as a grey PNG, which <see cref="Texture2D.FromImageBytes"/> reads as a
+    /// <see cref="Texture2D.Grey"/> texture.</summary>
+    public static byte[] EncodeGrey(int width, int height, ReadOnlySpan<byte> grey)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (grey.Length != width * height)
+            throw new ArgumentException($"{width}x{height} grey needs {width * height} bytes, got {grey.Length}", nameof(grey));
+        return Write(width, height, grey, 1, null);
+    }
+
+    private static byte[] Write(int width, int height, ReadOnlySpan<byte> pixels, int channels,
+        IReadOnlyList<KeyValuePair<string, string>>? text)
+    {
         using var output = new MemoryStream();
         output.Write(SIGNATURE);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
+        header[9] = channels == 1 ? (byte)0 : (byte)6; // grey or RGBA
         WriteChunk(output, "IHDR"u8, header);
         if (text != null)
             foreach ((string keyword, string value) in text)
@@ -37,11 +54,11 @@ public static class PngWriter
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            int stride = width * 4;
+            int stride = width * channels;
             for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0); // no filter
-                z.Write(rgba.Slice(y * stride, stride));
+                z.Write(pixels.Slice(y * stride, stride));
             }
         }
         WriteChunk(output, "IDAT"u8, raw.ToArray());

@@ -35,6 +35,11 @@ public sealed class Texture2D : IDisposable
     /// <summary>Linear filtering when drawn scaled; off for pixel art.</summary>
     public bool Bilinear { get; set; } = true;
 
+    /// <summary>Uploaded as one channel (its red) that reads back as grey with alpha 1: a quarter of the GPU memory,
+    /// so software GL's reads of a large texture stay in its caches. For grey, opaque pictures (set when decoded from
+    /// a grey image); set before the first draw.</summary>
+    public bool Grey { get; set; }
+
     /// <summary>The texture's pixels; after changing them call <see cref="Apply"/>.</summary>
     public byte[] Pixels => mPixels;
 
@@ -59,13 +64,14 @@ public sealed class Texture2D : IDisposable
         }
         try
         {
+            bool grey = image.Format == PixelFormat.UncompressedGrayscale;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * 4];
             unsafe
             {
                 new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
             }
-            return new Texture2D(image.Width, image.Height, pixels);
+            return new Texture2D(image.Width, image.Height, pixels) { Grey = grey };
         }
         finally
         {
@@ -116,11 +122,10 @@ public sealed class Texture2D : IDisposable
         get
         {
             if (mDirty)
-                Opaque = AllOpaque(mPixels);
+                Opaque = Grey || AllOpaque(mPixels);
             if (!mUploaded)
             {
-                Image image = ToImage();
-                mGpu = Raylib.LoadTextureFromImage(image);
+                mGpu = Upload(Grey ? GreyRows(0, Height) : mPixels, Grey);
                 Raylib.SetTextureFilter(mGpu, Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
                 mUploaded = true;
                 mDirty = false;
@@ -129,10 +134,18 @@ public sealed class Texture2D : IDisposable
             {
                 unsafe
                 {
-                    // Whole rows lie together in the pixels, so a band of them goes up without a copy.
-                    fixed (byte* p = mPixels)
-                        Raylib.UpdateTextureRec(mGpu, new Rectangle(0, mDirtyTop, Width, mDirtyBottom - mDirtyTop),
-                            p + (long)mDirtyTop * Width * 4);
+                    if (Grey)
+                    {
+                        fixed (byte* p = GreyRows(mDirtyTop, mDirtyBottom))
+                            Raylib.UpdateTextureRec(mGpu, new Rectangle(0, mDirtyTop, Width, mDirtyBottom - mDirtyTop), p);
+                    }
+                    else
+                    {
+                        // Whole rows lie together in the pixels, so a band of them goes up without a copy.
+                        fixed (byte* p = mPixels)
+                            Raylib.UpdateTextureRec(mGpu, new Rectangle(0, mDirtyTop, Width, mDirtyBottom - mDirtyTop),
+                                p + (long)mDirtyTop * Width * 4);
+                    }
                 }
                 mDirty = false;
             }
@@ -155,19 +168,30 @@ public sealed class Texture2D : IDisposable
         return true;
     }
 
-    private unsafe Image ToImage()
+    // The red channel of rows top to bottom (exclusive), one byte a pixel.
+    private byte[] GreyRows(int top, int bottom)
     {
-        fixed (byte* p = mPixels)
+        var grey = new byte[(bottom - top) * Width];
+        for (int i = 0, o = top * Width * 4; i < grey.Length; i++, o += 4)
+            grey[i] = mPixels[o];
+        return grey;
+    }
+
+    // Raylib copies the data when it makes the texture, so pinning it for the call is enough. A grey upload reads
+    // back as (r, r, r, 1).
+    private unsafe Raylib_cs.Texture2D Upload(byte[] data, bool grey)
+    {
+        fixed (byte* p = data)
         {
-            // Raylib copies the data when it makes the texture, so a pinned view is enough.
-            return new Image
+            var image = new Image
             {
                 Data = p,
                 Width = Width,
                 Height = Height,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = grey ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
             };
+            return Raylib.LoadTextureFromImage(image);
         }
     }
 
@@ -304,13 +328,14 @@ public sealed class RenderTexture : IDisposable
         {
             // Render targets are stored bottom-up.
             Raylib.ImageFlipVertical(ref image);
+            bool grey = image.Format == PixelFormat.UncompressedGrayscale;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * 4];
             unsafe
             {
                 new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
             }
-            return new Texture2D(image.Width, image.Height, pixels);
+            return new Texture2D(image.Width, image.Height, pixels) { Grey = grey };
         }
         finally
         {

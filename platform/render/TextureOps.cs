@@ -25,23 +25,20 @@ public static class TextureOps
     }
 
     /// <summary>A new texture of the given size holding this one stretched over it, sampled bilinearly (texel
-    /// centres line up, edges clamp), as the GPU draws a scaled quad.</summary>
-    public static Texture2D Resized(this Texture2D source, int width, int height)
+    /// centres line up), as the GPU draws a scaled quad: the edges clamp, or with <paramref name="wrap"/> blend with
+    /// the opposite edge, as a repeating texture is read.</summary>
+    public static Texture2D Resized(this Texture2D source, int width, int height, bool wrap = false)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var result = new Texture2D(width, height) { Name = source.Name, Bilinear = source.Bilinear };
+        var result = new Texture2D(width, height) { Name = source.Name, Bilinear = source.Bilinear, Grey = source.Grey };
         byte[] from = source.Pixels, to = result.Pixels;
         float sx = (float)source.Width / width, sy = (float)source.Height / height;
         for (int y = 0; y < height; y++)
         {
-            float fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0, source.Height - 1);
-            int y0 = (int)fy, y1 = Math.Min(y0 + 1, source.Height - 1);
-            float ty = fy - y0;
+            (int y0, int y1, float ty) = Taps((y + 0.5f) * sy - 0.5f, source.Height, wrap);
             for (int x = 0; x < width; x++)
             {
-                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0, source.Width - 1);
-                int x0 = (int)fx, x1 = Math.Min(x0 + 1, source.Width - 1);
-                float tx = fx - x0;
+                (int x0, int x1, float tx) = Taps((x + 0.5f) * sx - 0.5f, source.Width, wrap);
                 int o = (y * width + x) * 4;
                 for (int c = 0; c < 4; c++)
                 {
@@ -52,5 +49,20 @@ public static class TextureOps
             }
         }
         return result;
+    }
+
+    // The two texels a bilinear read at texel coordinate f (texel centres at whole numbers) blends, and the weight of
+    // the second.
+    private static (int A, int B, float T) Taps(float f, int size, bool wrap)
+    {
+        if (!wrap)
+        {
+            f = Math.Clamp(f, 0, size - 1);
+            int a = (int)f;
+            return (a, Math.Min(a + 1, size - 1), f - a);
+        }
+        float floor = MathF.Floor(f);
+        int first = (((int)floor % size) + size) % size;
+        return (first, (first + 1) % size, f - floor);
     }
 }

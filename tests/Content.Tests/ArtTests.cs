@@ -7,8 +7,23 @@ using Platform.Render;
 
 namespace Content.Tests;
 
-public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
+public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>, IDisposable
 {
+    // Bundles are known by name process-wide: each test gives back those it loaded.
+    private readonly List<AssetBundle> mLoaded = [];
+
+    public void Dispose()
+    {
+        foreach (AssetBundle bundle in mLoaded)
+            bundle.Unload(true);
+    }
+
+    private AssetBundle Load(string name, byte[] bytes)
+    {
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes, out string? error) ?? throw new InvalidOperationException($"{name}: {error}");
+        mLoaded.Add(bundle);
+        return bundle;
+    }
     private static readonly IContentGenerator[] ART = [new CourtArt(), new BallArt()];
 
     private static SortedDictionary<string, byte[]> Build()
@@ -33,8 +48,7 @@ public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
         Assert.Contains(Client.View.ModelNames.COURT_BUNDLE, first.Keys);
 
         Client.View.ModelAssets.RegisterTemplateTypes();
-        var bundles = first.ToDictionary(p => p.Key, p => AssetBundle.LoadFromMemory(p.Value, out string? error)
-            ?? throw new InvalidOperationException($"{p.Key}: {error}"));
+        var bundles = first.ToDictionary(p => p.Key, p => Load(p.Key, p.Value));
         Texture2D? Texture(string reference)
         {
             string[] parts = reference.Split('^');
@@ -74,6 +88,32 @@ public class ArtTests(ContentFixture content) : IClassFixture<ContentFixture>
             }
         }
         Assert.True(meshes >= 9 && materials >= 6 && templates >= 2, $"{meshes} meshes, {materials} materials, {templates} templates");
+    }
+
+    [Fact]
+    public void TheFloorReadsItsGrainPointWiseFromAGreyTextureThatRepeatsWithoutASeam()
+    {
+        AssetBundle court = Load(Client.View.ModelNames.COURT_BUNDLE, Build()[Client.View.ModelNames.COURT_BUNDLE]);
+        Texture2D? Texture(string reference) => court.LoadAsset<RawAsset>(reference.Split('^')[1]) is { } raw
+            ? Texture2D.FromImageBytes(raw.Bytes, out _)
+            : null;
+        Material floor = Material.Parse(court.LoadAsset<RawAsset>("Mat_Ground")!.Text, Texture, out string? error)
+            ?? throw new InvalidOperationException(error);
+        Texture2D grain = floor.MainTexture!;
+        int size = CourtArt.GROUND_TEXELS * CourtArt.GROUND_MAGNIFIED;
+        Assert.Equal((size, size, true, false), (grain.Width, grain.Height, grain.Grey, grain.Bilinear));
+
+        // The floor repeats the texture: the step from its last column to its first (and row) is one of the fine
+        // steps of the magnified grain, not a whole texel's of the grain it was made from.
+        int Step(int x0, int y0, int x1, int y1) => System.Math.Abs(grain.GetPixel(x0, y0).R - grain.GetPixel(x1, y1).R);
+        int inside = 0, across = 0;
+        for (int i = 0; i < size; i++)
+        {
+            for (int j = 1; j < size; j++)
+                inside = System.Math.Max(inside, System.Math.Max(Step(j - 1, i, j, i), Step(i, j - 1, i, j)));
+            across = System.Math.Max(across, System.Math.Max(Step(size - 1, i, 0, i), Step(i, size - 1, i, 0)));
+        }
+        Assert.True(across <= inside, $"a step of {across} across the repeat, at most {inside} inside");
     }
 
     [Fact]

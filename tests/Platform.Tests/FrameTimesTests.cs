@@ -45,6 +45,8 @@ public sealed class FrameTimesTests
             // The warm-up's frames draw far more (the first scene's load); none of it may count.
             bool warm = i < FrameTimes.WARM_UP_FRAMES;
             times.AddWork(warm ? 1000 : 10 + i % 2 * 20, warm ? 99999 : 100, warm ? 50 : 3, warm ? 1 << 30 : 1000);
+            // Fragments are counted in a few frames only (-1 in the rest); they average over the counted pixels.
+            times.AddSceneFragments(warm ? 1 << 30 : i % 2 == 0 ? 150 : -1, 100);
         }
         Dictionary<string, double> work = times.WorkSummary();
         Assert.Equal(times.Summary()["frames"], work["frames"]);
@@ -53,6 +55,7 @@ public sealed class FrameTimesTests
         Assert.Equal(100, work["trianglesPerFrame"]);
         Assert.Equal(3, work["passesPerFrame"]);
         Assert.Equal(1000, work["passPixelsPerFrame"]);
+        Assert.Equal((1.5, 2), (work["sceneFragmentsPerPixel"], work["sceneFragmentFrames"]));
 
         // A mark starts both summaries afresh.
         times.Mark();
@@ -61,6 +64,7 @@ public sealed class FrameTimesTests
         times.AddWork(5, 6, 1, 7);
         Assert.Equal(1, times.WorkSummary()["frames"]);
         Assert.Equal(5, times.WorkSummary()["maxDrawCalls"]);
+        Assert.False(times.WorkSummary().ContainsKey("sceneFragmentsPerPixel"));
     }
 }
 

@@ -81,6 +81,7 @@ public class SkinningTests
         material.SetFloat("_ScaleX", 0.5f);
         material.SetColor("_SkinToneDark", new Vector4(0.1f, 0.2f, 0.3f, 1));
         material.SetTexture("_DetailMap", new Texture2D(1, 1) { Name = "skins^detail" });
+        material.MainTexture = new Texture2D(1, 1) { Name = "court^ground", Bilinear = false };
         Material? read = Material.Parse(material.ToText(), name => new Texture2D(1, 1) { Name = name }, out string? error);
 
         Assert.Null(error);
@@ -88,6 +89,8 @@ public class SkinningTests
         Assert.Equal(material.Color, read.Color);
         Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 1), read.GetColor("_SkinToneDark"));
         Assert.Equal("skins^detail", read.GetTexture("_DetailMap")!.Name);
+        Assert.Equal(("court^ground", false, true), (read.MainTexture!.Name, read.MainTexture.Bilinear, read.GetTexture("_DetailMap")!.Bilinear));
+        Assert.Null(Material.Parse("shader Kestrum/Lit\ntexture _MainTex a^tex blurred", name => new Texture2D(1, 1), out error));
         Assert.Null(Material.Parse("shader Kestrum/Lit\ntexture _MainTex gone^tex", _ => null, out error));
         Assert.Contains("gone^tex", error);
         Assert.Null(Material.Parse("float _X 1", _ => null, out error));
@@ -202,6 +205,28 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void AGreyTextureReadsAsItsGreyWithFullAlphaAndItsChangedRowsGoUpGreyToo()
+    {
+        RequireGpu();
+        // Two rows of two texels; the upload keeps one channel, the read must give it back in all three and alpha 1.
+        Texture2D grey = Texture2D.FromImageBytes(PngWriter.EncodeGrey(2, 2, [60, 200, 200, 60]), out string? error)!;
+        Assert.Null(error);
+        grey.Bilinear = false;
+        using var target = new RenderTexture(8, 8);
+        Graphics.Blit(grey, target);
+        Texture2D read = target.ReadPixels();
+        Assert.Equal((60, 60, 60, 255), ToInts(read.GetPixel(1, 1)));
+        Assert.Equal((200, 200, 200, 255), ToInts(read.GetPixel(6, 1)));
+
+        grey.SetPixel(1, 1, 120, 120, 120, 255);
+        grey.Apply(1, 1);
+        Graphics.Blit(grey, target);
+        read = target.ReadPixels();
+        Assert.Equal((120, 120, 120, 255), ToInts(read.GetPixel(6, 6)));
+        Assert.Equal((60, 60, 60, 255), ToInts(read.GetPixel(1, 1)));
+    }
+
+    [SkippableFact]
     public void AMergeBlitSamplesTheSourceThroughItsNamedParametersAndLeavesTheRestOfTheTarget()
     {
         RequireGpu();
@@ -228,6 +253,54 @@ public class GpuRenderingTests(GpuFixture gpu)
         merge.SetFloat("_OffsetX", 0);
         Graphics.Blit(source, atlas, merge);
         Assert.Equal((255, 0, 0, 255), ToInts(atlas.ReadPixels().GetPixel(10, 32)));
+    }
+
+    // A wall filling the picture and a card over its left half, nearer: drawn card first, the wall behind the card
+    // fails the depth test and is not shaded, so each pixel is shaded once; wall first, the card's half twice.
+    [SkippableTheory]
+    [InlineData(true, 1.0)]
+    [InlineData(false, 1.5)]
+    public void TheCountedFragmentsAreThoseThatPassTheDepthTest(bool cardFirst, double perPixel)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        void Quad(string name, float x0, float x1, float z)
+        {
+            var renderer = mTest.Scene.CreateObject(name).AddComponent<MeshRenderer>();
+            renderer.Mesh = new Mesh
+            {
+                Vertices = [new(x0, -5, z), new(x1, -5, z), new(x1, 5, z), new(x0, 5, z)],
+                Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            };
+            renderer.Material = new Material(ShaderSources.LIT);
+        }
+        if (cardFirst)
+            Quad("Card", -5, 0, 1);
+        Quad("Wall", -5, 5, 0);
+        if (!cardFirst)
+            Quad("Card", -5, 0, 1);
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 10, Projection = CameraProjection.Orthographic },
+        });
+        RenderStats.CountSceneFragments = true;
+        try
+        {
+            mTest.Frame();
+        }
+        finally
+        {
+            RenderStats.CountSceneFragments = false;
+        }
+        Assert.Equal(32 * 32, RenderStats.ScenePixels);
+        Assert.Equal(perPixel, RenderStats.SceneFragments / (double)RenderStats.ScenePixels);
+
+        // Not asked, not counted.
+        mTest.Frame();
+        Assert.Equal(-1, RenderStats.SceneFragments);
     }
 
     [SkippableFact]

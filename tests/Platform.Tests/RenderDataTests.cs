@@ -18,6 +18,32 @@ public class RenderDataTests
         Assert.Equal(png, PngWriter.Encode(3, 2, pixels));
     }
 
+    [Fact]
+    public void AGreyPngDecodesToAGreyTextureAndAColourOneDoesNot()
+    {
+        byte[] png = PngWriter.EncodeGrey(3, 1, [0, 128, 255]);
+        Texture2D grey = Texture2D.FromImageBytes(png, out string? error)!;
+        Assert.Null(error);
+        Assert.True(grey.Grey);
+        Assert.Equal([0, 0, 0, 255, 128, 128, 128, 255, 255, 255, 255, 255], grey.Pixels);
+        Assert.Equal(png, PngWriter.EncodeGrey(3, 1, [0, 128, 255]));
+        Assert.False(Texture2D.FromImageBytes(PngWriter.Encode(1, 1, [9, 9, 9, 255]), out _)!.Grey);
+    }
+
+    // A row of two texels, 0 and 200, stretched to four: the texel centres fall a quarter texel either side of
+    // the source's, so the outer ones blend with the opposite edge when the texture repeats and hold the edge when
+    // it clamps.
+    [Theory]
+    [InlineData(false, new byte[] { 0, 50, 150, 200 })]
+    [InlineData(true, new byte[] { 50, 50, 150, 150 })]
+    public void AStretchedTextureClampsOrWrapsAtItsEdges(bool wrap, byte[] expected)
+    {
+        var source = new Texture2D(2, 1, [0, 0, 0, 255, 200, 200, 200, 255]) { Grey = true, Bilinear = false };
+        Texture2D stretched = source.Resized(4, 1, wrap);
+        Assert.Equal(expected, Enumerable.Range(0, 4).Select(x => stretched.GetPixel(x, 0).R));
+        Assert.Equal((true, false), (stretched.Grey, stretched.Bilinear));
+    }
+
     private static Mesh SkinnedQuad() => new()
     {
         Name = "quad",

@@ -42,13 +42,25 @@ internal static class ArtAssets
         return bundleName + "^" + asset;
     }
 
-    /// <summary>Adds a material asset with an optional main texture reference; returns its reference.</summary>
+    /// <summary>Adds a grey PNG of the texture's red channel (loaded as a <see cref="Texture2D.Grey"/> texture) and
+    /// returns its reference.</summary>
+    public static string AddGreyTexture(AssetBundleBuilder bundle, string bundleName, string asset, Texture2D texture)
+    {
+        var grey = new byte[texture.Width * texture.Height];
+        for (int i = 0; i < grey.Length; i++)
+            grey[i] = texture.Pixels[i * 4];
+        bundle.AddData(asset, PngWriter.EncodeGrey(texture.Width, texture.Height, grey));
+        return bundleName + "^" + asset;
+    }
+
+    /// <summary>Adds a material asset with an optional main texture reference (read without filtering with
+    /// <paramref name="pointSampled"/>); returns its reference.</summary>
     public static string AddMaterial(AssetBundleBuilder bundle, string bundleName, string asset, string shader, Vector4 color,
-        string? mainTexture = null, int queue = 0, params (string Name, float Value)[] floats)
+        string? mainTexture = null, int queue = 0, bool pointSampled = false, params (string Name, float Value)[] floats)
     {
         var material = new Material(shader) { Color = color, RenderQueue = queue };
         if (mainTexture != null)
-            material.SetTexture(Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = mainTexture });
+            material.SetTexture(Material.MAIN_TEXTURE, new Texture2D(1, 1) { Name = mainTexture, Bilinear = !pointSampled });
         foreach ((string name, float value) in floats)
             material.SetFloat(name, value);
         bundle.AddText(asset, material.ToText());

@@ -52,12 +52,8 @@ public sealed class CourtArt : IContentGenerator
     {
         const string b = ArtNames.COURT_BUNDLE;
         AssetBundleBuilder bundle = bundles[b];
-        string ground = ArtAssets.AddTexture(bundle, b, "ground_tex", 128, 128, (x, y) =>
-        {
-            float n = 0.82f + 0.12f * ArtAssets.SmoothNoise(x, y, 16, 128, 7) + 0.06f * ArtAssets.Noise(x, y, 11);
-            return new Vector4(n, n, n, 1);
-        });
-        string floorMat = ArtAssets.AddMaterial(bundle, b, "Mat_Ground", ShaderSources.LIT, Vector4.One, ground);
+        string ground = ArtAssets.AddGreyTexture(bundle, b, "ground_tex", GroundTexture());
+        string floorMat = ArtAssets.AddMaterial(bundle, b, "Mat_Ground", ShaderSources.LIT, Vector4.One, ground, pointSampled: true);
         string solidMat = ArtAssets.AddMaterial(bundle, b, "Mat_Solid", ShaderSources.LIT, Vector4.One);
         string fenceMat = ArtAssets.AddMaterial(bundle, b, "Mat_Fence", ShaderSources.LIT, new Vector4(1, 1, 1, 0.32f), null,
             MeshRenderer.TRANSPARENT_QUEUE);
@@ -86,6 +82,33 @@ public sealed class CourtArt : IContentGenerator
         court.Add(Sun());
         court.Add(Basket(M, solidMat));
         bundle.AddTemplate(court);
+    }
+
+    /// <summary>The texels of the asphalt's grain: the floor repeats them every 1 / 0.35 m.</summary>
+    public const int GROUND_TEXELS = 128;
+
+    /// <summary>How many times the grain is magnified before it is stored.</summary>
+    public const int GROUND_MAGNIFIED = 4;
+
+    /// <summary>The asphalt's grain at <see cref="GROUND_TEXELS"/> texels, magnified <see cref="GROUND_MAGNIFIED"/>
+    /// times by bilinear reads that wrap as the floor repeats it. The floor, under most of the picture, reads it
+    /// point-wise from one grey channel: software GL's nearest read of a small texture costs much less than a
+    /// bilinear one, the magnified steps are too fine to show on the near court, and on the far court a nearest
+    /// read of the magnified texture is the bilinear read of the grain at most an eighth of a texel away.</summary>
+    public static Texture2D GroundTexture()
+    {
+        var grain = new Texture2D(GROUND_TEXELS, GROUND_TEXELS);
+        for (int y = 0; y < GROUND_TEXELS; y++)
+            for (int x = 0; x < GROUND_TEXELS; x++)
+            {
+                float n = 0.82f + 0.12f * ArtAssets.SmoothNoise(x, y, 16, GROUND_TEXELS, 7) + 0.06f * ArtAssets.Noise(x, y, 11);
+                byte v = (byte)(Math.Clamp(n, 0, 1) * 255 + 0.5f);
+                grain.SetPixel(x, y, v, v, v, 255);
+            }
+        Texture2D magnified = grain.Resized(GROUND_TEXELS * GROUND_MAGNIFIED, GROUND_TEXELS * GROUND_MAGNIFIED, wrap: true);
+        magnified.Grey = true;
+        magnified.Bilinear = false;
+        return magnified;
     }
 
     private static ObjectTemplate Sun()
