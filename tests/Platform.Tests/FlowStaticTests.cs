@@ -42,13 +42,14 @@ public sealed class FlowStaticTests
     {
         var value = new FlowStatic<int>(-1);
         using var bothSet = new Barrier(2);
-        Task<int> Run(int mine) => Task.Run(() =>
+        // Threads of their own, so the barrier never waits on the pool to grow.
+        Task<int> Run(int mine) => Task.Factory.StartNew(() =>
         {
             using IDisposable statics = FlowStatics.Open();
             value.Value = mine;
             Assert.True(bothSet.SignalAndWait(WAIT));
             return value.Value;
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         int[] seen = await Task.WhenAll(Run(1), Run(2));
 

@@ -134,9 +134,10 @@ public class EventBusTests : IDisposable
         using var bothListen = new Barrier(2);
         Task<int> Host()
         {
-            // Each host a flow apart from the test class's own statics.
+            // Each host a flow apart from the test class's own statics, on a thread of its own so the barrier never
+            // waits on the pool to grow.
             using AsyncFlowControl apart = ExecutionContext.SuppressFlow();
-            return Task.Run(() =>
+            return Task.Factory.StartNew(() =>
             {
                 using IDisposable statics = FlowStatics.Open();
                 int heard = 0;
@@ -145,7 +146,7 @@ public class EventBusTests : IDisposable
                 EventEngine.Instance.DispatchEvent(ID, null);
                 Assert.True(bothListen.SignalAndWait(TimeSpan.FromSeconds(10)));
                 return heard;
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
 
         int[] heard = await Task.WhenAll(Host(), Host());

@@ -147,7 +147,11 @@ public sealed class SnapshotTests : IDisposable
             return [.. wrong];
         }
 
-        int[][] wrong = await Task.WhenAll(Enumerable.Range(1, 4).Select(seed => Task.Run(() => Run(seed))));
+        // Threads of their own: four pool threads blocked at the barrier can wait seconds for the pool to grow when
+        // the rest of the suite holds it.
+        int[][] wrong = await Task.WhenAll(Enumerable.Range(1, 4).Select(seed =>
+            Task.Factory.StartNew(() => Run(seed), CancellationToken.None, TaskCreationOptions.LongRunning,
+                TaskScheduler.Default)));
 
         Assert.All(wrong, Assert.Empty);
     }
