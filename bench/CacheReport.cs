@@ -3,18 +3,21 @@ using System.Globalization;
 namespace Bench;
 
 /// <summary>
-/// Where a run's first-level data-cache misses fall, from valgrind's cache simulation of a probe (the host's perf
-/// has no hardware counters). The runtime's code has no symbols, so the report names it from the runtime's perf map:
+/// Where a step's first-level data-cache misses fall, from valgrind's cache simulation of the probe (the host's perf
+/// has no hardware counters). The runtime's code has no symbols, so the report names it from the runtime's perf map
+/// (PID is the one valgrind prints). Without PGO and with tiering at once, the step's methods are optimised after a
+/// match, as alike in each run as the simulation allows:
 /// <code>
-/// DOTNET_TieredPGO=0 DOTNET_TC_CallCountingDelayMs=0 DOTNET_ReadyToRun=0 DOTNET_PerfMapEnabled=1 \
-///   valgrind --tool=callgrind --cache-sim=yes --dump-instr=yes --callgrind-out-file=steps.cg \
-///   dotnet bench/bin/Release/net10.0/Bench.dll --sim-probe 12 90 computer
-/// dotnet bench/bin/Release/net10.0/Bench.dll --cache-report steps.cg /tmp/perf-PID.map [STEP]
+/// export DOTNET_TieredPGO=0 DOTNET_TC_CallCountingDelayMs=0 DOTNET_ReadyToRun=0 DOTNET_PerfMapEnabled=1
+/// valgrind --tool=callgrind --cache-sim=yes --dump-instr=yes --callgrind-out-file=40.cg \
+///   dotnet bench/bin/Release/net10.0/Bench.dll --sim-probe 40 90 computer    # and the same with 10 -> 10.cg
+/// dotnet bench/bin/Release/net10.0/Bench.dll --cache-report 40.cg /tmp/perf-PID40.map 10.cg /tmp/perf-PID10.map
 /// </code>
-/// Per call of the optimised STEP method (by default the runner's step): its instructions and misses with its
-/// callees, the same for the optimised methods it leads to that cost the most, then the methods' own misses a
-/// step, most first. Zero the counters once the warm-up is over (`callgrind_control -z PID`), or the first
-/// calls of a step's rare paths, compiled inside the step, count as the step's.
+/// With a shorter run of the same probe the report is the difference: the longer run's extra matches, without the
+/// content build and without the first calls of a step's rare paths, which are compiled inside the step and in one
+/// run would count as its own. Per call of the optimised STEP method (by default the runner's step): the
+/// product's optimised methods that run at least every other step, with their callees, most misses first; then
+/// each method's own instructions and misses a step.
 /// </summary>
 internal static class CacheReport
 {
@@ -59,63 +62,103 @@ internal static class CacheReport
         }
     }
 
+    // A run's costs by method name (addresses differ between runs): with callees, the calls counted, and its own.
+    private sealed class Profile
+    {
+        public readonly Dictionary<string, (long Calls, long[] Costs)> Inclusive = new();
+        public readonly Dictionary<string, long[]> Own = new();
+
+        public Profile(string callgrind, string map)
+        {
+            var symbols = new Symbols(map);
+            bool cacheEvents = false;
+            ulong last = 0;
+            (ulong Target, long Calls)? pending = null;
+            foreach (string line in File.ReadLines(callgrind))
+            {
+                if (line.StartsWith("events:", StringComparison.Ordinal))
+                {
+                    string[] events = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
+                    if (events.Length != EVENTS || events[D1_READ] != "D1mr")
+                        throw new InvalidDataException("expected the cache simulation's nine events, got " + line);
+                    cacheEvents = true;
+                    continue;
+                }
+                if (line.StartsWith("calls=", StringComparison.Ordinal))
+                {
+                    string[] call = line[6..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    pending = (ParseNumber(call[1], 0), long.Parse(call[0], CultureInfo.InvariantCulture));
+                    continue;
+                }
+                if (line.Length == 0 || !(char.IsAsciiDigit(line[0]) || line[0] is '+' or '-' or '*'))
+                    continue;
+                string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                last = ParseNumber(parts[0], last);
+                // Positions are the instruction and its line; the costs follow, trailing zeros left out.
+                var costs = new long[EVENTS];
+                for (int i = 2; i < parts.Length && i - 2 < EVENTS; i++)
+                    costs[i - 2] = long.Parse(parts[i], CultureInfo.InvariantCulture);
+                if (pending is { } callee)
+                {
+                    // The line after a call is the call's cost with its callees, at the calling instruction.
+                    pending = null;
+                    if (symbols.At(callee.Target) is { } target)
+                    {
+                        var (calls, sum) = Inclusive.GetValueOrDefault(target, (0, new long[EVENTS]));
+                        Add(sum, costs, 1);
+                        Inclusive[target] = (calls + callee.Calls, sum);
+                    }
+                    continue;
+                }
+                if (symbols.At(last) is not { } name)
+                    continue;
+                if (!Own.TryGetValue(name, out long[]? mine))
+                    Own[name] = mine = new long[EVENTS];
+                Add(mine, costs, 1);
+            }
+            if (!cacheEvents)
+                throw new InvalidDataException(callgrind + " is no callgrind output with --cache-sim=yes");
+        }
+
+        // This run less a shorter one of the same probe: what the extra matches cost, their first calls left out.
+        public void Subtract(Profile shorter)
+        {
+            foreach (var (name, (calls, costs)) in shorter.Inclusive)
+            {
+                if (Inclusive.TryGetValue(name, out var mine))
+                {
+                    Add(mine.Costs, costs, -1);
+                    Inclusive[name] = (mine.Calls - calls, mine.Costs);
+                }
+            }
+            foreach (var (name, costs) in shorter.Own)
+            {
+                if (Own.TryGetValue(name, out long[]? mine))
+                    Add(mine, costs, -1);
+            }
+        }
+    }
+
     public static void Run(string[] args)
     {
         if (args.Length < 3)
         {
-            Console.Error.WriteLine("usage: --cache-report CALLGRIND.out PERF.map [STEP]");
+            Console.Error.WriteLine("usage: --cache-report CALLGRIND.out PERF.map [SHORTER.out SHORTER.map] [STEP]");
             return;
         }
-        var symbols = new Symbols(args[2]);
-        string step = args.Length > 3 ? args[3] : "Duel.DuelMatch::Step(";
-        string[]? events = null;
-        // Inclusive costs by callee address, the calls counted; own costs by instruction address.
-        var inclusive = new Dictionary<ulong, (long Calls, long[] Costs)>();
-        var own = new Dictionary<ulong, long[]>();
-        ulong last = 0;
-        (ulong Target, long Calls)? pending = null;
-        foreach (string line in File.ReadLines(args[1]))
+        var profile = new Profile(args[1], args[2]);
+        int next = 3;
+        if (args.Length > 4 && File.Exists(args[3]))
         {
-            if (line.StartsWith("events:", StringComparison.Ordinal))
-            {
-                events = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
-                if (events.Length != EVENTS || events[D1_READ] != "D1mr")
-                    throw new InvalidDataException("expected the cache simulation's nine events, got " + line);
-                continue;
-            }
-            if (line.StartsWith("calls=", StringComparison.Ordinal))
-            {
-                string[] call = line[6..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                pending = (ParseNumber(call[1], 0), long.Parse(call[0], CultureInfo.InvariantCulture));
-                continue;
-            }
-            if (line.Length == 0 || !(char.IsAsciiDigit(line[0]) || line[0] is '+' or '-' or '*'))
-                continue;
-            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            last = ParseNumber(parts[0], last);
-            // Positions are the instruction and its line; the costs follow, trailing zeros left out.
-            var costs = new long[EVENTS];
-            for (int i = 2; i < parts.Length && i - 2 < EVENTS; i++)
-                costs[i - 2] = long.Parse(parts[i], CultureInfo.InvariantCulture);
-            if (pending is { } callee)
-            {
-                pending = null;
-                var (calls, sum) = inclusive.GetValueOrDefault(callee.Target, (0, new long[EVENTS]));
-                Add(sum, costs);
-                inclusive[callee.Target] = (calls + callee.Calls, sum);
-                continue;
-            }
-            if (!own.TryGetValue(last, out long[]? mine))
-                own[last] = mine = new long[EVENTS];
-            Add(mine, costs);
+            profile.Subtract(new Profile(args[3], args[4]));
+            next = 5;
         }
-        if (events == null)
-            throw new InvalidDataException(args[1] + " is no callgrind output with --cache-sim=yes");
+        string step = args.Length > next ? args[next] : "Duel.DuelMatch::Step(";
 
-        var named = inclusive.Select(p => (Name: symbols.At(p.Key), p.Value.Calls, p.Value.Costs))
-            .Where(p => p.Name != null && p.Name.EndsWith(OPTIMIZED, StringComparison.Ordinal)).ToList();
-        var root = named.Where(p => p.Name!.Contains(step, StringComparison.Ordinal)).OrderByDescending(p => p.Calls).FirstOrDefault();
-        if (root.Name == null)
+        var named = profile.Inclusive.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal))
+            .Select(p => (Name: p.Key, p.Value.Calls, p.Value.Costs)).ToList();
+        var root = named.Where(p => p.Name.Contains(step, StringComparison.Ordinal)).OrderByDescending(p => p.Calls).FirstOrDefault();
+        if (root.Name == null || root.Calls <= 0)
         {
             Console.Error.WriteLine("no optimised method named like " + step + " was called");
             return;
@@ -124,23 +167,13 @@ internal static class CacheReport
         Console.WriteLine(FormattableString.Invariant($"{root.Name}: {steps} calls"));
         Console.WriteLine("with callees, per step: instructions, first-level misses (read + write), calls a step");
         // The product's methods only: a content load's parser is called as often, outside the step.
-        foreach (var (name, calls, costs) in named.Where(p => p.Calls >= steps / 2 && p.Costs[IR] <= root.Costs[IR] && PRODUCT.Any(p.Name!.Contains))
+        foreach (var (name, calls, costs) in named.Where(p => p.Calls >= steps / 2 && p.Costs[IR] <= root.Costs[IR] && PRODUCT.Any(p.Name.Contains))
                      .OrderByDescending(p => p.Costs[D1_READ] + p.Costs[D1_WRITE]).Take(30))
             Console.WriteLine(FormattableString.Invariant(
-                $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2}  {Short(name!)}"));
+                $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2}  {Short(name)}"));
 
-        var byMethod = new Dictionary<string, long[]>();
-        foreach (var (address, costs) in own)
-        {
-            string? name = symbols.At(address);
-            if (name == null)
-                continue;
-            if (!byMethod.TryGetValue(name, out long[]? sum))
-                byMethod[name] = sum = new long[EVENTS];
-            Add(sum, costs);
-        }
         Console.WriteLine("own, per step: instructions, first-level misses (read + write); optimised code and stubs");
-        foreach (var (name, costs) in byMethod.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal) || p.Key.StartsWith("stub", StringComparison.Ordinal))
+        foreach (var (name, costs) in profile.Own.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal) || p.Key.StartsWith("stub", StringComparison.Ordinal))
                      .OrderByDescending(p => p.Value[D1_READ] + p.Value[D1_WRITE]).Take(40))
             Console.WriteLine(FormattableString.Invariant(
                 $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F2}  {Short(name)}"));
@@ -161,10 +194,10 @@ internal static class CacheReport
             : ulong.Parse(text, CultureInfo.InvariantCulture);
     }
 
-    private static void Add(long[] sum, long[] costs)
+    private static void Add(long[] sum, long[] costs, int sign)
     {
         for (int i = 0; i < EVENTS; i++)
-            sum[i] += costs[i];
+            sum[i] += sign * costs[i];
     }
 
     private static string Short(string name) => name.Length > 140 ? name[..140] : name;
