@@ -164,7 +164,8 @@ internal static class CacheReport
             return;
         }
         double steps = root.Calls;
-        Console.WriteLine(FormattableString.Invariant($"{root.Name}: {steps} calls"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{root.Name}: {steps} calls, {root.Costs[IR] / steps:F0} instructions and {(root.Costs[D1_READ] + root.Costs[D1_WRITE]) / steps:F1} first-level misses a call"));
         Console.WriteLine("with callees, per step: instructions, first-level misses (read + write), calls a step");
         // The product's methods only: a content load's parser is called as often, outside the step.
         foreach (var (name, calls, costs) in named.Where(p => p.Calls >= steps / 2 && p.Costs[IR] <= root.Costs[IR] && PRODUCT.Any(p.Name.Contains))
