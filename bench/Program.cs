@@ -45,6 +45,11 @@ if (args.Length > 0 && args[0] == "--alloc-report")
     Bench.AllocReport.Run(args);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--cache-report")
+{
+    Bench.CacheReport.Run(args);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--sim-probe")
 {
     Bench.SimProbe.Run(args);
