@@ -20,6 +20,10 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
+    /// <summary>Software GL's rasteriser threads unless the user set <c>LP_NUM_THREADS</c>: with one per processor
+    /// the same frames cost more processor time and were no faster at the 95th percentile (docs/screen.md).</summary>
+    public const int SOFTWARE_GL_THREADS = 8;
+
     /// <summary>The build's key of the version file and the encrypted bundles; an install for this build is made
     /// with it.</summary>
     public static string BuildKey => Metadata(typeof(Startup).Assembly, "VersionFileKey") ?? GameAssetManager.VersionFileKey;
