@@ -31,8 +31,19 @@ public static class SoftwareGlThreads
             return null;
         string value = count.ToString(CultureInfo.InvariantCulture);
         // The runtime keeps its own copy of the environment on Unix; the driver reads the C library's.
-        if (!OperatingSystem.IsWindows() && SetEnv(VARIABLE, value, 0) != 0)
-            return null;
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (SetEnv(VARIABLE, value, 0) != 0)
+                    return null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library by that name: the driver's default stands, and the window opens all the same.
+                return null;
+            }
+        }
         Environment.SetEnvironmentVariable(VARIABLE, value);
         return count;
     }
