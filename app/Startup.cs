@@ -52,6 +52,7 @@ public static class Startup
         Row(text, PLAY_VARIABLE, "a play mode to start at once (above)");
         Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
         Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
+        Row(text, SoftwareGlThreads.VARIABLE, $"Mesa's software renderer's threads (the game sets {SOFTWARE_GL_THREADS} when unset)");
         return text.ToString();
     }
 
