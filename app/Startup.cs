@@ -20,6 +20,10 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
+    /// <summary>Software GL's rasteriser threads unless the user set <c>LP_NUM_THREADS</c>: with one per processor
+    /// the same frames cost more processor time and were no faster at the 95th percentile (docs/screen.md).</summary>
+    public const int SOFTWARE_GL_THREADS = 8;
+
     /// <summary>The build's key of the version file and the encrypted bundles; an install for this build is made
     /// with it.</summary>
     public static string BuildKey => Metadata(typeof(Startup).Assembly, "VersionFileKey") ?? GameAssetManager.VersionFileKey;
@@ -48,6 +52,7 @@ public static class Startup
         Row(text, PLAY_VARIABLE, "a play mode to start at once (above)");
         Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
         Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
+        Row(text, SoftwareGlThreads.VARIABLE, $"Mesa's software renderer's threads (the game sets {SOFTWARE_GL_THREADS} when unset)");
         return text.ToString();
     }
 

@@ -76,7 +76,8 @@ public sealed class AppRun : IDisposable
         string key = app.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "VersionFileKey")?.Value
             ?? GameAssetManager.VersionFileKey;
         ContentBuilder.Install.Build(install, key);
-        var window = new GameWindow(new WindowSettings(App.Startup.TITLE, 1280, 720, Resizable: false, VSync: false, Hidden: true));
+        var window = new GameWindow(new WindowSettings(App.Startup.TITLE, 1280, 720, Resizable: false, VSync: false, Hidden: true,
+            SoftwareGlThreads: App.Startup.SOFTWARE_GL_THREADS));
         string data = Path.Combine(folder, "data");
         App.Startup.Begin(window.Loop.Scene, install, name => name switch
         {

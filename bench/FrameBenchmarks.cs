@@ -54,7 +54,8 @@ public class FrameBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        mWindow = new GameWindow(new WindowSettings("bench", 1280, 720, Resizable: false, VSync: false, Hidden: true));
+        mWindow = new GameWindow(new WindowSettings("bench", 1280, 720, Resizable: false, VSync: false, Hidden: true,
+            SoftwareGlThreads: App.Startup.SOFTWARE_GL_THREADS));
         Scene scene = mWindow.Loop.Scene;
         mInstall = Path.Combine(Path.GetTempPath(), "bench-install-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Install.Build(mInstall, GameAssetManager.VersionFileKey);

@@ -2,8 +2,10 @@ using Raylib_cs;
 
 namespace Platform;
 
+/// <param name="SoftwareGlThreads">Software GL's rasteriser threads when the user set none
+/// (<see cref="Platform.SoftwareGlThreads"/>); null leaves the driver's default.</param>
 public sealed record WindowSettings(string Title = "Game", int Width = 1280, int Height = 720, bool Resizable = true,
-    bool VSync = true, bool Hidden = false, int? X = null, int? Y = null);
+    bool VSync = true, bool Hidden = false, int? X = null, int? Y = null, int? SoftwareGlThreads = null);
 
 /// <summary>
 /// The only place that drives Raylib: opens the window, runs the <see cref="GameLoop"/> once per displayed frame
@@ -41,6 +43,7 @@ public sealed class GameWindow : IDisposable
         if (settings.Hidden)
             flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        Platform.SoftwareGlThreads.Apply(settings.SoftwareGlThreads);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the window (is a display available?)");

@@ -1,0 +1,53 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Platform;
+
+/// <summary>
+/// How many threads software GL (Mesa's llvmpipe) rasterises on. By default it takes one per processor, and every
+/// pass that reads the one before makes all of them finish, park and wake again; on the shared development machine
+/// fewer threads did the same frames for less processor time. The driver reads the count once, when the window's GL
+/// context opens, from <see cref="VARIABLE"/>; a count the user set there is kept. Hardware drivers ignore it.
+/// </summary>
+public static class SoftwareGlThreads
+{
+    public const string VARIABLE = "LP_NUM_THREADS";
+
+    /// <summary>The count to set, or null to leave the environment as it is: the user set one (even 0, which
+    /// rasterises on the calling thread), none is wanted, or the wanted one is not a count.</summary>
+    public static int? ToSet(int? wanted, int processors, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (wanted is not > 0 || !string.IsNullOrWhiteSpace(environment(VARIABLE)))
+            return null;
+        return Math.Clamp(wanted.Value, 1, Math.Max(1, processors));
+    }
+
+    /// <summary>Sets the count for the GL context opened next, unless the user set one.</summary>
+    /// <returns>The count set, or null.</returns>
+    public static int? Apply(int? wanted)
+    {
+        if (ToSet(wanted, Environment.ProcessorCount, Environment.GetEnvironmentVariable) is not int count)
+            return null;
+        string value = count.ToString(CultureInfo.InvariantCulture);
+        // The runtime keeps its own copy of the environment on Unix; the driver reads the C library's.
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (SetEnv(VARIABLE, value, 0) != 0)
+                    return null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library by that name: the driver's default stands, and the window opens all the same.
+                return null;
+            }
+        }
+        Environment.SetEnvironmentVariable(VARIABLE, value);
+        return count;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int SetEnv(string name, string value, int overwrite);
+}
