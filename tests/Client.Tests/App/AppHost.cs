@@ -18,18 +18,6 @@ public sealed class ProcessStateCollection
 }
 
 /// <summary>
-/// Tests that open an install as the program does: the process keeps one registry of open bundles by name, one set of
-/// the package's scene builders, one cache of the models' meshes, materials and pose clips and one run-log set-up (the
-/// running program has one install and one log), so two of these at once would refuse, clear or undo each other's.
-/// They run one at a time, beside the other tests.
-/// </summary>
-[CollectionDefinition(NAME)]
-public sealed class InstallCollection
-{
-    public const string NAME = "Install";
-}
-
-/// <summary>
 /// Tests whose transfers must fail on 0.3 s of silence and no sooner: beside the other tests on a loaded machine a
 /// frame of theirs can stall that long, so they run alone after the rest.
 /// </summary>

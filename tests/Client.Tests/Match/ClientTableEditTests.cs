@@ -45,8 +45,6 @@ public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAss
 
     public ClientTableEditTests(ContentAssetCheckTests.DefaultInstall install)
     {
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         foreach (string file in Directory.GetFiles(install.Dir, "*", SearchOption.AllDirectories))
         {
             string copy = Path.Combine(mInstall, Path.GetRelativePath(install.Dir, file));
