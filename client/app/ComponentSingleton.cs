@@ -15,11 +15,18 @@ public abstract class ComponentSingleton : Component
     private static readonly AsyncLocal<Scene?> FLOW_HOST = new();
     private static Scene? sProcessHost;
 
-    /// <summary>The flow's own host scene when it opened one, else the process's, which setting this changes.</summary>
+    /// <summary>The flow's own host scene when it opened one, else the process's; setting it sets the flow's while the
+    /// flow hosts its own (<see cref="HostInFlow"/>), else the process's.</summary>
     public static Scene? HostScene
     {
         get => FLOW_HOST.Value ?? sProcessHost;
-        set => sProcessHost = value;
+        set
+        {
+            if (FLOW_HOST.Value != null && value != null)
+                FLOW_HOST.Value = value;
+            else if (FLOW_HOST.Value == null)
+                sProcessHost = value;
+        }
     }
 
     /// <summary>Hosts the services in <paramref name="scene"/> for the calling flow only, over the process's host

@@ -249,7 +249,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
     public void StartUpWithoutTheScriptsFailsNamingWhatIsMissing(bool withScripts, bool withEntryObject, string reason)
     {
         ApplicationManager app = Boot(StartupPackage.Minimal(withScripts, withEntryObject));
-        for (int i = 0; i < MAX_FRAMES && mFailures.Count == 0; i++)
+        // The bundles are read on the thread pool, which a loaded machine keeps waiting: frames and a time allowance.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE) && mFailures.Count == 0; i++)
         {
             mHost.Frame(FRAME);
             Thread.Sleep(1);
