@@ -125,8 +125,6 @@ public sealed class StaticStateTests
         [("Platform.UI.UiDraw", "sShaderMask")] = GL,
         [("Platform.UI.UiDraw", "sVisible")] = GL,
         [("Platform.UI.UiScreen", "sUnavailable")] = WINDOW,
-        [("Platform.WindowFocus", "BackgroundChanged")] = WINDOW,
-        [("Platform.WindowFocus", "Changed")] = WINDOW,
     };
 
     // The compiler's caches of lambdas and method groups: filled on first use with the same delegate.
