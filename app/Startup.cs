@@ -31,7 +31,8 @@ public static class Startup
     /// <summary>How the banner starts when another run holds the data folder.</summary>
     public const string SECOND_RUN_TEXT = "Another copy of the game is running with the data folder ";
 
-    private static DataFolderLock? sDataLock;
+    // Held until the process ends; a flow with statics of its own (a test's start-up on its own folder) holds its own.
+    private static readonly FlowStatic<DataFolderLock?> DATA_LOCK = new(null, static _ => null);
 
     /// <summary>What "--help" prints: the options, the play modes and the variables the game reads.</summary>
     public static string Help()
@@ -111,7 +112,8 @@ public static class Startup
         var preferences = new Preferences(data, warning => Logs.Common.Warning("Settings: {0}", warning), ProblemNotice.Show);
         AppPreferences.Current = preferences;
         // Held until the process ends. A second run on the folder plays, but leaves the settings to the first.
-        DataFolderLock.Outcome folder = DataFolderLock.TryTake(data, out sDataLock);
+        DataFolderLock.Outcome folder = DataFolderLock.TryTake(data, out DataFolderLock? dataLock);
+        DATA_LOCK.Value = dataLock;
         if (folder == DataFolderLock.Outcome.HeldByAnother)
         {
             preferences.ReadOnly = true;

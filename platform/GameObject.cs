@@ -21,7 +21,7 @@ public sealed class GameObject
         Scene = scene;
         mName = name;
         mParent = parent;
-        HierarchyVersion++;
+        HierarchyChanged();
         mActiveInHierarchy = parent?.mActiveInHierarchy ?? true;
     }
 
@@ -29,7 +29,13 @@ public sealed class GameObject
 
     /// <summary>Counts changes to names and to who is whose child, in every scene: a lookup by name that was
     /// cached under one count still holds while the count stands.</summary>
-    internal static int HierarchyVersion { get; private set; }
+    internal static int HierarchyVersion => Volatile.Read(ref sHierarchyVersion);
+
+    // Counted atomically: hosts side by side (tests) change their trees on their own threads, and a lost count would
+    // leave a lookup cached across a change.
+    private static int sHierarchyVersion;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref sHierarchyVersion);
 
     public string Name
     {
@@ -37,7 +43,7 @@ public sealed class GameObject
         set
         {
             mName = value;
-            HierarchyVersion++;
+            HierarchyChanged();
         }
     }
 
@@ -169,7 +175,7 @@ public sealed class GameObject
         Siblings(mParent).Remove(this);
         mParent = parent;
         Siblings(parent).Add(this);
-        HierarchyVersion++;
+        HierarchyChanged();
         Scene.RunnablesChanged();
         if (keepWorldPlacement)
         {
@@ -210,7 +216,7 @@ public sealed class GameObject
         if (mDestroyed)
             return;
         MarkDestroyed();
-        HierarchyVersion++;
+        HierarchyChanged();
         RefreshHierarchy();
         Scene.QueueDestroy(this);
     }
@@ -377,7 +383,7 @@ public sealed class GameObject
         mChildren.RemoveAll(child => child.mFinished);
         if (detach)
             Siblings(mParent).Remove(this);
-        HierarchyVersion++;
+        HierarchyChanged();
         Scene.RunnablesChanged();
     }
 

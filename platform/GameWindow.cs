@@ -312,16 +312,28 @@ public sealed class GameWindow : IDisposable
 /// desktop has of an application sent to the background, where a window without the focus is still in view.</summary>
 public static class WindowFocus
 {
-    public static event Action<bool>? Changed;
+    // Per flow with statics of its own (a test's host): a host hears only the focus its own flow tells.
+    private static readonly FlowStatic<Action<bool>?> CHANGED = new(null, static _ => null);
+    private static readonly FlowStatic<Action<bool>?> BACKGROUND_CHANGED = new(null, static _ => null);
 
-    public static event Action<bool>? BackgroundChanged;
+    public static event Action<bool>? Changed
+    {
+        add => CHANGED.Value += value;
+        remove => CHANGED.Value -= value;
+    }
+
+    public static event Action<bool>? BackgroundChanged
+    {
+        add => BACKGROUND_CHANGED.Value += value;
+        remove => BACKGROUND_CHANGED.Value -= value;
+    }
 
     internal static void TrackBackground(ref bool last, bool now)
     {
         if (now == last)
             return;
         last = now;
-        BackgroundChanged?.Invoke(now);
+        BACKGROUND_CHANGED.Value?.Invoke(now);
     }
 
     internal static void Track(ref bool? last, bool now)
@@ -335,6 +347,6 @@ public static class WindowFocus
         if (now == last)
             return;
         last = now;
-        Changed?.Invoke(now);
+        CHANGED.Value?.Invoke(now);
     }
 }

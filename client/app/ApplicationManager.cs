@@ -282,7 +282,13 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     /// <summary>The http/https address of the local player's picture, shown on the result screen; empty (the
     /// default): the bundle's picture, nothing is fetched. A setting of the build, set by the host.</summary>
-    public static string PortraitUrl { get; set; } = "";
+    public static string PortraitUrl
+    {
+        get => PORTRAIT_URL.Value;
+        set => PORTRAIT_URL.Value = value;
+    }
+
+    private static readonly FlowStatic<string> PORTRAIT_URL = new("");
 
     private static readonly FlowStatic<string> START_MODE = new("");
 
@@ -298,10 +304,22 @@ public sealed class ApplicationManager : ComponentSingleton<ApplicationManager>
 
     /// <summary>Bundles start-up cannot go on without: "script_lua" always; the window host adds those its screens
     /// need, so a missing one stops start-up on the banner instead of leaving the scripts to fail on it.</summary>
-    public static IReadOnlyCollection<string> RequiredBundles { get; set; } = [SCRIPT_BUNDLE];
+    public static IReadOnlyCollection<string> RequiredBundles
+    {
+        get => REQUIRED_BUNDLES.Value;
+        set => REQUIRED_BUNDLES.Value = value;
+    }
+
+    private static readonly FlowStatic<IReadOnlyCollection<string>> REQUIRED_BUNDLES = new([SCRIPT_BUNDLE]);
 
     /// <summary>How the host quits, set by the window host.</summary>
-    public static Action? QuitRequested { get; set; }
+    public static Action? QuitRequested
+    {
+        get => QUIT_REQUESTED.Value;
+        set => QUIT_REQUESTED.Value = value;
+    }
+
+    private static readonly FlowStatic<Action?> QUIT_REQUESTED = new(null);
 
     public static Platform GetPlatformInfo() => Platform.Android;
 

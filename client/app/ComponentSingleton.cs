@@ -15,11 +15,18 @@ public abstract class ComponentSingleton : Component
     private static readonly AsyncLocal<Scene?> FLOW_HOST = new();
     private static Scene? sProcessHost;
 
-    /// <summary>The flow's own host scene when it opened one, else the process's, which setting this changes.</summary>
+    /// <summary>The flow's own host scene when it opened one, else the process's; setting it sets the flow's while the
+    /// flow hosts its own (<see cref="HostInFlow"/>), else the process's.</summary>
     public static Scene? HostScene
     {
         get => FLOW_HOST.Value ?? sProcessHost;
-        set => sProcessHost = value;
+        set
+        {
+            if (FLOW_HOST.Value != null && value != null)
+                FLOW_HOST.Value = value;
+            else if (FLOW_HOST.Value == null)
+                sProcessHost = value;
+        }
     }
 
     /// <summary>Hosts the services in <paramref name="scene"/> for the calling flow only, over the process's host
@@ -72,8 +79,9 @@ public abstract class ComponentSingleton : Component
 /// </summary>
 public abstract class ComponentSingleton<T> : ComponentSingleton where T : ComponentSingleton<T>, new()
 {
-    // The one last handed out; with hosts side by side it may be another host's, and the host's own is looked up.
-    private static T? sInstance;
+    // The one last handed out, per flow with statics of its own (a test's host): a cache shared by hosts side by side
+    // would flip between them, and every read after another host's would search the host's root again.
+    private static readonly FlowStatic<T?> INSTANCE = new(null, static _ => null);
 
     public static T Instance
     {
@@ -84,7 +92,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             GameObject carrier = Root.CreateChild(typeof(T).Name);
             // Waking registers the component and runs Init before this returns.
             T created = carrier.AddComponent<T>();
-            sInstance = created;
+            INSTANCE.Value = created;
             return created;
         }
     }
@@ -106,7 +114,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
             LogManager.Common.Error("Singleton duplicated class:{0}", typeof(T).Name);
             return;
         }
-        sInstance = (T)this;
+        INSTANCE.Value = (T)this;
         GameObject root = Root;
         if (GameObject != root && GameObject.Parent != root)
             GameObject.SetParent(root);
@@ -115,8 +123,8 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(sInstance, this))
-            sInstance = null;
+        if (ReferenceEquals(INSTANCE.Value, this))
+            INSTANCE.Value = null;
     }
 
     // The live instance of the host scene: the last one handed out when it is that scene's, else the one under that
@@ -124,7 +132,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
     private static T? Live()
     {
         Scene? host = HostScene;
-        T? last = sInstance;
+        T? last = INSTANCE.Value;
         if (IsLive(last, host))
             return last;
         if (host == null || FindRoot(host) is not { } root)
@@ -132,7 +140,7 @@ public abstract class ComponentSingleton<T> : ComponentSingleton where T : Compo
         foreach (GameObject child in root.Children)
             if (child.GetComponent<T>() is { } found && IsLive(found, host))
             {
-                sInstance = found;
+                INSTANCE.Value = found;
                 return found;
             }
         return null;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using IM;
+using Platform;
 
 namespace Client.App;
 
@@ -17,11 +18,8 @@ public static class EngineLogAdaptation
     /// <summary>Run logs kept in the folder, this run's included; older ones are removed at start-up.</summary>
     public const int KEPT_LOGS = 20;
 
-    private static Logger? sLogger;
-    private static ILogAppender? sConsoleAppender;
-    private static FileLogAppender? sFileAppender;
-    private static IEngineLogHandler? sDefaultLogHandler;
-    private static EngineLogAdaptor? sAdaptor;
+    // The run's set-up; a flow with statics and a log state of its own (a test) sets up its own.
+    private static readonly FlowStatic<RunLog> RUN = new(new(), static _ => new());
 
     /// <summary>Most runs that may start within one second and still get a log file each.</summary>
     public const int MAX_RUNS_A_SECOND = 100;
@@ -37,23 +35,24 @@ public static class EngineLogAdaptation
         if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) != null)
             return;
         EngineLog.Log("Log initialize");
-        sDefaultLogHandler = EngineLog.LogHandler;
+        RunLog run = RUN.Value;
+        run.DefaultLogHandler = EngineLog.LogHandler;
 
         string dir = string.Format(CultureInfo.InvariantCulture, LOG_FOLDER_FORMAT, dataFolder);
         string stamp = DateTime.Now.ToString(LOG_FILE_TIME_FORMAT, CultureInfo.InvariantCulture);
         try
         {
-            sFileAppender = OpenRunLog(dir, stamp);
-            LogManager.RegisterAppender(sFileAppender);
+            run.FileAppender = OpenRunLog(dir, stamp);
+            LogManager.RegisterAppender(run.FileAppender);
             RemoveOldLogs(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The run goes on without a file; the player learns why on standard error and the banner.
-            LogFileProblem = string.Format(CultureInfo.InvariantCulture, "No log file: \"{0}\" cannot be written ({1}); this run is not logged to a file",
+            run.FileProblem = string.Format(CultureInfo.InvariantCulture, "No log file: \"{0}\" cannot be written ({1}); this run is not logged to a file",
                 dir, e.Message);
-            Console.Error.WriteLine("Game: " + LogFileProblem);
-            ProblemNotice.Show(LogFileProblem);
+            Console.Error.WriteLine("Game: " + run.FileProblem);
+            ProblemNotice.Show(run.FileProblem);
         }
 
         EngineLog.FilterLogType = EngineLogType.Error;
@@ -107,36 +106,47 @@ public static class EngineLogAdaptation
     }
 
     /// <summary>Why this run has no log file; null when it has one (or logging was not initialised).</summary>
-    public static string? LogFileProblem { get; private set; }
+    public static string? LogFileProblem => RUN.Value.FileProblem;
 
     /// <summary>This run writes a log file, so the log can be pointed to.</summary>
-    public static bool HasLogFile => sFileAppender != null;
+    public static bool HasLogFile => RUN.Value.FileAppender != null;
 
     /// <summary>Undoes the set-up; only once the engine logger exists, which start-up never creates.</summary>
     public static void Destroy()
     {
         if (LogManager.GetLogger(ENGINE_LOGGER_NAME, false, null) == null)
             return;
-        if (sConsoleAppender != null)
+        RunLog run = RUN.Value;
+        if (run.ConsoleAppender != null)
         {
-            LogManager.UnregisterAppender(sConsoleAppender);
-            sConsoleAppender = null;
+            LogManager.UnregisterAppender(run.ConsoleAppender);
+            run.ConsoleAppender = null;
         }
-        if (sFileAppender != null)
+        if (run.FileAppender != null)
         {
             // Unregistered first, so no record reaches the closed file.
-            LogManager.UnregisterAppender(sFileAppender);
-            sFileAppender.Dispose();
-            sFileAppender = null;
+            LogManager.UnregisterAppender(run.FileAppender);
+            run.FileAppender.Dispose();
+            run.FileAppender = null;
         }
-        if (sLogger != null)
+        if (run.Logger != null)
         {
-            LogManager.RemoveLogger(sLogger);
-            sLogger = null;
+            LogManager.RemoveLogger(run.Logger);
+            run.Logger = null;
         }
-        sAdaptor?.Destroy();
-        sAdaptor = null;
-        if (sDefaultLogHandler != null)
-            EngineLog.LogHandler = sDefaultLogHandler;
+        run.Adaptor?.Destroy();
+        run.Adaptor = null;
+        if (run.DefaultLogHandler != null)
+            EngineLog.LogHandler = run.DefaultLogHandler;
+    }
+
+    private sealed class RunLog
+    {
+        public Logger? Logger;
+        public ILogAppender? ConsoleAppender;
+        public FileLogAppender? FileAppender;
+        public IEngineLogHandler? DefaultLogHandler;
+        public EngineLogAdaptor? Adaptor;
+        public string? FileProblem;
     }
 }

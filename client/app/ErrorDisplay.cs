@@ -31,7 +31,8 @@ public sealed class ErrorDisplay : Component
     private const float ROW_INCH = 0.18f;
     private const float FONT_INCH = 0.1f;
 
-    private static ErrorDisplay? sInstance;
+    // The window's console; per flow with statics of its own (a test's start-up).
+    private static readonly FlowStatic<ErrorDisplay?> INSTANCE = new(null, static _ => null);
 
     private readonly LogConsoleModel mModel = new();
     private readonly LinkedList<string> mScriptHistory = new();
@@ -46,7 +47,7 @@ public sealed class ErrorDisplay : Component
     private bool mRegistered;
 
     /// <summary>The one console, or null.</summary>
-    public static ErrorDisplay? Instance => sInstance is { IsDestroyed: false } live ? live : null;
+    public static ErrorDisplay? Instance => INSTANCE.Value is { IsDestroyed: false } live ? live : null;
 
     /// <summary>Whether the console exists and is enabled; setting it enables or disables an existing one.</summary>
     public static bool IsEnabled
@@ -224,7 +225,7 @@ public sealed class ErrorDisplay : Component
             GameObject.Destroy();
             return;
         }
-        sInstance = this;
+        INSTANCE.Value = this;
         mRegistered = true;
         // Objects at the top of the host scene are not taken by scene changes.
         if (GameObject.Parent != null)
@@ -259,8 +260,8 @@ public sealed class ErrorDisplay : Component
         if (!mRegistered)
             return;
         WriteScriptHistory();
-        if (ReferenceEquals(sInstance, this))
-            sInstance = null;
+        if (ReferenceEquals(INSTANCE.Value, this))
+            INSTANCE.Value = null;
     }
 
     protected override void Update()

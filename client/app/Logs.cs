@@ -1,4 +1,5 @@
 using IM;
+using Platform;
 
 namespace Client.App;
 
@@ -8,7 +9,8 @@ namespace Client.App;
 /// </summary>
 public static class Logs
 {
-    private static bool sInitialized;
+    // Once per process; a flow with statics and a log state of its own (a test) opens its own file.
+    private static readonly FlowStatic<bool> INITIALIZED = new(false, static _ => false);
 
     public static Logger Common => LogManager.Common;
     public static Logger Net { get; } = Named("Net");
@@ -27,10 +29,10 @@ public static class Logs
     /// <summary>Opens the log file under <paramref name="dataFolder"/>; later calls do nothing.</summary>
     public static void Initialize(string dataFolder)
     {
-        if (sInitialized)
+        if (INITIALIZED.Value)
             return;
         EngineLogAdaptation.Initialize(dataFolder);
-        sInitialized = true;
+        INITIALIZED.Value = true;
     }
 
     /// <summary>Takes the module loggers (not <see cref="Common"/>) out of the core's registry.</summary>

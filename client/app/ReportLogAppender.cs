@@ -15,17 +15,18 @@ public sealed class ReportLogAppender : ILogAppender
     public const string WARNINGS = "logWarnings";
 
     private static readonly object LOCK = new();
-    private static bool sInstalled;
+    // Once per log state: a flow with statics and a log of its own (a test's start-up) installs its own.
+    private static readonly Platform.FlowStatic<bool> INSTALLED = new(false, static _ => false);
 
     /// <summary>Registers the appender with the core's log; later calls (another start-up in one process) do nothing.</summary>
     public static void Install()
     {
         lock (LOCK)
         {
-            if (sInstalled)
+            if (INSTALLED.Value)
                 return;
             LogManager.RegisterAppender(new ReportLogAppender());
-            sInstalled = true;
+            INSTALLED.Value = true;
         }
     }
 

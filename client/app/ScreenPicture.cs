@@ -14,7 +14,13 @@ namespace LuaScript;
 public sealed class ScreenPicture : Component
 {
     /// <summary>Where pictures go; set by the host (the data folder's "Screenshots"). Empty: nothing is saved.</summary>
-    public static string Folder { get; set; } = "";
+    public static string Folder
+    {
+        get => FOLDER.Value;
+        set => FOLDER.Value = value;
+    }
+
+    private static readonly Platform.FlowStatic<string> FOLDER = new("");
 
     private RenderPass3D? mPass;
     private string mPath = "";

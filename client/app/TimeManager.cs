@@ -30,7 +30,7 @@ public sealed class TimeManager : ComponentSingleton<TimeManager>
     {
         try
         {
-            int id = ++sTimerIdCounter;
+            int id = Interlocked.Increment(ref sTimerIdCounter);
             var action = new ActionEvent(id, Now + delayTime, callback);
             LinkedListNode<ActionEvent>? node = mDelayActionList.First;
             while (node != null && node.Value.TimeStamp < action.TimeStamp)

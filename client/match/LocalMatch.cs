@@ -36,22 +36,37 @@ public static class LocalMatch
     public const string NAME_YOU_KEY = "player_you";
     public const string NAME_COMPUTER_KEY = "player_computer";
 
-    private static GameObject? sInput;
-
-    // The score and statistics of a match left before its end, for the result shown after it is gone.
-    private static (int Mine, int Theirs, Dictionary<string, (int Mine, int Theirs)> Stats)? sLeft;
+    // The program's one local match; a flow with statics of its own (a test's host) has its own, with the
+    // process's match length.
+    private static readonly FlowStatic<Run> RUN = new(new(), static process => new() { MatchSeconds = process.MatchSeconds });
 
     /// <summary>Seconds a match lasts.</summary>
-    public static uint MatchSeconds { get; set; } = DEFAULT_MATCH_SECONDS;
+    public static uint MatchSeconds
+    {
+        get => RUN.Value.MatchSeconds;
+        set => RUN.Value.MatchSeconds = value;
+    }
 
     /// <summary>A match was started and not yet left.</summary>
-    public static bool IsRunning { get; private set; }
+    public static bool IsRunning
+    {
+        get => RUN.Value.IsRunning;
+        private set => RUN.Value.IsRunning = value;
+    }
 
     /// <summary>Why the last start failed, empty when it did not.</summary>
-    public static string LastError { get; private set; } = "";
+    public static string LastError
+    {
+        get => RUN.Value.LastError;
+        private set => RUN.Value.LastError = value;
+    }
 
     /// <summary>The mode of the match started last ("normal", "practice", "tutorial").</summary>
-    public static string Mode { get; private set; } = "";
+    public static string Mode
+    {
+        get => RUN.Value.Mode;
+        private set => RUN.Value.Mode = value;
+    }
 
     /// <summary>Starts a match of <paramref name="mode"/> ("normal" against the computer, "practice" the free rule
     /// with the computer beside you, "tutorial" the guided tutorial with the computer standing by); false, with
@@ -61,7 +76,7 @@ public static class LocalMatch
         LastError = "";
         if (!Modes.Contains(mode))
             return Fail($"no match mode \"{mode}\" (there are {string.Join(", ", Modes)})");
-        sLeft = null;
+        RUN.Value.Left = null;
         if (IsRunning)
             Leave();
         MatchManager manager = MatchManager.Instance;
@@ -112,7 +127,7 @@ public static class LocalMatch
     public static void PrepareOnline()
     {
         LastError = "";
-        sLeft = null;
+        RUN.Value.Left = null;
         Mode = ONLINE_MODE;
         MatchManager manager = MatchManager.Instance;
         manager.IsLocalMode = false;
@@ -136,12 +151,13 @@ public static class LocalMatch
 
     private static void Prepare(MatchManager manager)
     {
-        if (sInput is { IsDestroyed: false })
-            sInput.Destroy();
+        Run run = RUN.Value;
+        if (run.Input is { IsDestroyed: false })
+            run.Input.Destroy();
         manager.ViewFactory = Client.View.MatchViews.Factory(null, () => manager.ControlPlayerIndex);
         // Outside the scenes, so the scene change into the match keeps it; Leave removes it.
-        sInput = CreateInput(manager);
-        manager.InputObject = sInput;
+        run.Input = CreateInput(manager);
+        manager.InputObject = run.Input;
         // The tip view picks the tips of the match's race type.
         manager.EnableMatchTip = true;
         IsRunning = true;
@@ -171,14 +187,14 @@ public static class LocalMatch
             var stats = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
             foreach (string field in Enum.GetNames<MatchStatisticField>())
                 stats[field] = (Statistic(0, field), Statistic(1, field));
-            sLeft = (MyScore(), EnemyScore(), stats);
+            RUN.Value.Left = (MyScore(), EnemyScore(), stats);
         }
         Leave();
     }
 
     /// <summary>The last match was left by the player before its end (and counts as lost); its score and statistics
     /// still answer <see cref="MyScore"/>, <see cref="EnemyScore"/> and <see cref="Statistic"/> once it is gone.</summary>
-    public static bool Forfeited() => sLeft != null;
+    public static bool Forfeited() => RUN.Value.Left != null;
 
     /// <summary>Online, the opponent left for good and the computer played for them.</summary>
     public static bool OpponentLeft() => MatchManager.HasInstance && MatchManager.Instance.OpponentLeft;
@@ -186,9 +202,10 @@ public static class LocalMatch
     /// <summary>Ends the match, if any, and changes from its scene to the empty lobby scene.</summary>
     public static void Leave()
     {
-        if (sInput is { IsDestroyed: false })
-            sInput.Destroy();
-        sInput = null;
+        Run run = RUN.Value;
+        if (run.Input is { IsDestroyed: false })
+            run.Input.Destroy();
+        run.Input = null;
         if (MatchManager.HasInstance)
             MatchManager.Instance.InputObject = null;
         if (!IsRunning)
@@ -213,16 +230,16 @@ public static class LocalMatch
         MatchManager.Instance.MatchView is { Enabled: true } && MatchManager.Instance.MatchType != MatchType.Tutorial;
 
     // The scores and statistics the result screen shows, of the local player and the opponent.
-    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : sLeft?.Mine ?? 0;
+    public static int MyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetMyScore() : RUN.Value.Left?.Mine ?? 0;
 
-    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : sLeft?.Theirs ?? 0;
+    public static int EnemyScore() => MatchManager.Instance.Match != null ? MatchManager.Instance.GetEnemyScore() : RUN.Value.Left?.Theirs ?? 0;
 
     /// <summary>A statistic ("Shoot", "Score_3P"...) of your player (side 0) or the other (side 1); 0 without a
     /// match.</summary>
     public static int Statistic(int side, string field)
     {
         IM.Match? match = MatchManager.Instance.Match;
-        if (match == null && sLeft is { } left && left.Stats.TryGetValue(field, out (int Mine, int Theirs) kept))
+        if (match == null && RUN.Value.Left is { } left && left.Stats.TryGetValue(field, out (int Mine, int Theirs) kept))
             return side == 0 ? kept.Mine : side == 1 ? kept.Theirs : 0;
         int mine = MatchManager.Instance.ControlPlayerIndex;
         int slot = side == 0 ? mine : side == 1 && match?.Players.Count == 2 ? 1 - mine : -1;
@@ -273,5 +290,16 @@ public static class LocalMatch
             return match != null && index >= 0 && index < match.Players.Count ? match.Players[index] : null;
         });
         return MatchInputObject.Create(manager.Scene, manager, context);
+    }
+
+    private sealed class Run
+    {
+        public GameObject? Input;
+        // The score and statistics of a match left before its end, for the result shown after it is gone.
+        public (int Mine, int Theirs, Dictionary<string, (int Mine, int Theirs)> Stats)? Left;
+        public uint MatchSeconds = DEFAULT_MATCH_SECONDS;
+        public bool IsRunning;
+        public string LastError = "";
+        public string Mode = "";
     }
 }

@@ -30,14 +30,27 @@ public static class MatchTemplateTypes
     /// <summary>Builds the HUD's tree when its object wakes.</summary>
     public const string HUD_LAYOUT = "MatchHudLayout";
 
-    private static int sRegistered;
+    // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
+    private static readonly Lock REGISTERING = new();
+    private static volatile bool sRegistered;
 
     private static string[] Names(string? text) => (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref sRegistered, 1) == 1)
+        if (sRegistered)
             return;
+        lock (REGISTERING)
+        {
+            if (sRegistered)
+                return;
+            RegisterAll();
+            sRegistered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         // The HUD's sprites come from the common UI bundle, whose templates name the client's UI types.
         Client.App.ApplicationManager.RegisterTemplateTypes();
         TemplateComponents.Register(VIRTUAL_CAMERA, s => new VirtualCamera

@@ -21,7 +21,13 @@ public sealed class AppUpdator : Component
     private static readonly HttpLimits LIMITS = new(1L << 20, TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(20));
 
     /// <summary>The resource-list server's base link (http or https); empty: none.</summary>
-    public static string Server { get; set; } = "";
+    public static string Server
+    {
+        get => SERVER.Value;
+        set => SERVER.Value = value;
+    }
+
+    private static readonly Platform.FlowStatic<string> SERVER = new("");
 
     /// <summary>The server this component asks: <see cref="Server"/> as it was when the component was made.</summary>
     public string ServerBase { get; set; } = Server;

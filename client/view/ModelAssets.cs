@@ -17,17 +17,28 @@ namespace Client.View;
 /// </summary>
 public static class ModelAssets
 {
-    private static readonly Dictionary<string, Mesh?> MESHES = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Material?> MATERIALS = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Texture2D?> TEXTURES = new(StringComparer.Ordinal);
-    private static bool sRegistered;
+    // Per flow with statics of its own (a test's host), as the install it loads from is.
+    private static readonly FlowStatic<Loaded> LOADED = new(new(), static _ => new());
+    // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
+    private static readonly Lock REGISTERING = new();
+    private static volatile bool sRegistered;
 
     /// <summary>Makes the model component types known to bundle templates; call before loading model bundles.</summary>
     public static void RegisterTemplateTypes()
     {
         if (sRegistered)
             return;
-        sRegistered = true;
+        lock (REGISTERING)
+        {
+            if (sRegistered)
+                return;
+            RegisterAll();
+            sRegistered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         TemplateComponents.Register("MeshRenderer", s => Fill(new MeshRenderer(), s));
         TemplateComponents.Register("SkinnedMeshRenderer", s =>
         {
@@ -77,7 +88,7 @@ public static class ModelAssets
         return copy;
     }
 
-    public static Mesh? LoadMesh(string reference) => Cached(MESHES, reference, bytes =>
+    public static Mesh? LoadMesh(string reference) => Cached(LOADED.Value.Meshes, reference, bytes =>
     {
         Mesh? mesh = Mesh.FromBytes(bytes, out string? error);
         if (mesh == null)
@@ -85,7 +96,7 @@ public static class ModelAssets
         return mesh;
     });
 
-    public static Texture2D? LoadTexture(string reference) => Cached(TEXTURES, reference, bytes =>
+    public static Texture2D? LoadTexture(string reference) => Cached(LOADED.Value.Textures, reference, bytes =>
     {
         Texture2D? texture = Texture2D.FromImageBytes(bytes, out string? error);
         if (texture == null)
@@ -96,7 +107,7 @@ public static class ModelAssets
     });
 
     /// <summary>The shared material of that reference; change a <see cref="Material.Clone"/> of it, not it.</summary>
-    public static Material? LoadMaterial(string reference) => Cached(MATERIALS, reference, bytes =>
+    public static Material? LoadMaterial(string reference) => Cached(LOADED.Value.Materials, reference, bytes =>
     {
         Material? material = Material.Parse(System.Text.Encoding.UTF8.GetString(bytes), LoadTexture, out string? error);
         if (material == null)
@@ -109,11 +120,12 @@ public static class ModelAssets
     /// <summary>Forgets every loaded asset (a new install, tests).</summary>
     public static void Clear()
     {
-        MESHES.Clear();
-        MATERIALS.Clear();
-        foreach (Texture2D? texture in TEXTURES.Values)
+        Loaded loaded = LOADED.Value;
+        loaded.Meshes.Clear();
+        loaded.Materials.Clear();
+        foreach (Texture2D? texture in loaded.Textures.Values)
             texture?.Dispose();
-        TEXTURES.Clear();
+        loaded.Textures.Clear();
     }
 
     private static T? Cached<T>(Dictionary<string, T?> cache, string reference, Func<byte[], T?> make) where T : class
@@ -169,5 +181,12 @@ public static class ModelAssets
             if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
                 return null;
         return values;
+    }
+
+    private sealed class Loaded
+    {
+        public readonly Dictionary<string, Mesh?> Meshes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Material?> Materials = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
     }
 }

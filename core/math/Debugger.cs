@@ -25,11 +25,22 @@ public abstract class Debugger
 {
     private static readonly ProcessSlot<Debugger> SLOT = new();
 
-    /// <summary>The flow's own debugger while it has one, else the process's; setting it sets the process's.</summary>
+    /// <summary>The flow's own debugger while it has one, else the process's; setting it sets the flow's while the
+    /// flow has its own (<see cref="InFlow"/>), else the process's.</summary>
     public static Debugger? Instance
     {
         get => SLOT.Value;
-        set => SLOT.Process = value;
+        set
+        {
+            if (!SLOT.InFlow)
+            {
+                SLOT.Process = value;
+                return;
+            }
+            SLOT.Clear();
+            if (value != null)
+                SLOT.GetOrCreate(() => value);
+        }
     }
 
     /// <summary>The calling flow's matches see <paramref name="debugger"/> until the scope is disposed.</summary>

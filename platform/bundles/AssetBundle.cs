@@ -24,7 +24,8 @@ public sealed class RawAsset(string name, byte[] bytes)
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly List<AssetBundle> LOADED = [];
+    // The open bundles by name: a flow with statics of its own (a test's host) opens and refuses in its own.
+    private static readonly FlowStatic<List<AssetBundle>> LOADED = new([], static _ => []);
 
     private readonly BundleContents mContents;
     private readonly Dictionary<string, GameObject> mBuilt = new(StringComparer.Ordinal);
@@ -35,7 +36,14 @@ public sealed class AssetBundle
     private Scene? mAssetScene;
     private GameObject? mHolder;
 
-    private AssetBundle(BundleContents contents) => mContents = contents;
+    // The registry the bundle was opened in, which its unload leaves whichever flow runs it.
+    private readonly List<AssetBundle> mRegistry;
+
+    private AssetBundle(BundleContents contents, List<AssetBundle> registry)
+    {
+        mContents = contents;
+        mRegistry = registry;
+    }
 
     public string Name => mContents.Name;
 
@@ -85,8 +93,9 @@ public sealed class AssetBundle
     /// <summary>The open bundles, in the order they were opened.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {
-        lock (LOADED)
-            return [.. LOADED];
+        List<AssetBundle> loaded = LOADED.Value;
+        lock (loaded)
+            return [.. loaded];
     }
 
     /// <summary>The engine's release of assets nothing refers to; the collector does that here, so it is done at once.</summary>
@@ -171,8 +180,8 @@ public sealed class AssetBundle
         if (!IsLoaded)
             return;
         IsLoaded = false;
-        lock (LOADED)
-            LOADED.Remove(this);
+        lock (mRegistry)
+            mRegistry.Remove(this);
         if (unloadAllLoadedObjects)
             mHolder?.Destroy();
         mBuilt.Clear();
@@ -197,9 +206,10 @@ public sealed class AssetBundle
     /// <summary>Registers the parsed bundle unless one of its name is open.</summary>
     internal static AssetBundle? Register(BundleContents contents, out string? error)
     {
-        lock (LOADED)
+        List<AssetBundle> loaded = LOADED.Value;
+        lock (loaded)
         {
-            foreach (AssetBundle open in LOADED)
+            foreach (AssetBundle open in loaded)
             {
                 if (open.Name == contents.Name)
                 {
@@ -207,8 +217,8 @@ public sealed class AssetBundle
                     return null;
                 }
             }
-            var bundle = new AssetBundle(contents);
-            LOADED.Add(bundle);
+            var bundle = new AssetBundle(contents, loaded);
+            loaded.Add(bundle);
             error = null;
             return bundle;
         }

@@ -30,7 +30,13 @@ public sealed class SceneInstance
 /// </summary>
 public sealed class SceneManager
 {
-    private static readonly Dictionary<string, Action<GameObject>> BUILDERS = new(StringComparer.Ordinal);
+    // A flow with statics of its own starts from the process's builders and registers its own beside them.
+    private static readonly FlowStatic<Dictionary<string, Action<GameObject>>> BUILDERS =
+        new(new(StringComparer.Ordinal), static process =>
+        {
+            lock (process)
+                return new(process, StringComparer.Ordinal);
+        });
     private static readonly ConditionalWeakTable<Scene, SceneManager> MANAGERS = [];
 
     private readonly Scene mHost;
@@ -51,14 +57,16 @@ public sealed class SceneManager
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (BUILDERS)
-            BUILDERS[name] = build;
+        Dictionary<string, Action<GameObject>> builders = BUILDERS.Value;
+        lock (builders)
+            builders[name] = build;
     }
 
     public static bool UnregisterScene(string name)
     {
-        lock (BUILDERS)
-            return BUILDERS.Remove(name);
+        Dictionary<string, Action<GameObject>> builders = BUILDERS.Value;
+        lock (builders)
+            return builders.Remove(name);
     }
 
     /// <summary>The open scenes in the order they were opened.</summary>
@@ -132,8 +140,9 @@ public sealed class SceneManager
         }
 
         Action<GameObject>? builder;
-        lock (BUILDERS)
-            BUILDERS.TryGetValue(operation.SceneName, out builder);
+        Dictionary<string, Action<GameObject>> builders = BUILDERS.Value;
+        lock (builders)
+            builders.TryGetValue(operation.SceneName, out builder);
         ObjectTemplate? content = builder == null ? AssetBundle.FindScene(operation.SceneName) : null;
         if (builder == null && content == null)
             return $"scene '{operation.SceneName}' is neither in the package nor in an open bundle";

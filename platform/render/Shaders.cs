@@ -614,51 +614,59 @@ public static class ShaderSources
 /// </summary>
 public static class ShaderGlobals
 {
-    private static readonly Dictionary<string, float> FLOATS = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Vector4> VECTORS = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Matrix4x4> MATRICES = new(StringComparer.Ordinal);
-    // Texture2D or RenderTexture.
-    private static readonly Dictionary<string, object> TEXTURES = new(StringComparer.Ordinal);
+    // The scene's values; a flow with statics of its own (a headless host in a test) sets and reads its own.
+    private static readonly FlowStatic<Values> VALUES = new(new(), static _ => new());
 
     // Concrete dictionaries: walking them each frame must not box an enumerator.
-    internal static Dictionary<string, float> Floats => FLOATS;
+    internal static Dictionary<string, float> Floats => VALUES.Value.Floats;
 
-    internal static Dictionary<string, Vector4> Vectors => VECTORS;
+    internal static Dictionary<string, Vector4> Vectors => VALUES.Value.Vectors;
 
-    internal static Dictionary<string, Matrix4x4> Matrices => MATRICES;
+    internal static Dictionary<string, Matrix4x4> Matrices => VALUES.Value.Matrices;
 
-    public static void SetFloat(string name, float value) => FLOATS[name] = value;
+    // Texture2D or RenderTexture.
+    private static Dictionary<string, object> Textures => VALUES.Value.Textures;
 
-    public static float GetFloat(string name) => FLOATS.GetValueOrDefault(name);
+    private sealed class Values
+    {
+        public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Matrix4x4> Matrices = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> Textures = new(StringComparer.Ordinal);
+    }
 
-    public static void SetVector(string name, Vector4 value) => VECTORS[name] = value;
+    public static void SetFloat(string name, float value) => Floats[name] = value;
 
-    public static Vector4 GetVector(string name) => VECTORS.GetValueOrDefault(name);
+    public static float GetFloat(string name) => Floats.GetValueOrDefault(name);
 
-    public static void SetColor(string name, Vector4 value) => VECTORS[name] = value;
+    public static void SetVector(string name, Vector4 value) => Vectors[name] = value;
+
+    public static Vector4 GetVector(string name) => Vectors.GetValueOrDefault(name);
+
+    public static void SetColor(string name, Vector4 value) => Vectors[name] = value;
 
     /// <summary>A matrix in System.Numerics' row-vector form; shaders see it as column-vector GLSL expects.</summary>
-    public static void SetMatrix(string name, Matrix4x4 value) => MATRICES[name] = value;
+    public static void SetMatrix(string name, Matrix4x4 value) => Matrices[name] = value;
 
-    public static Matrix4x4 GetMatrix(string name) => MATRICES.GetValueOrDefault(name, Matrix4x4.Identity);
+    public static Matrix4x4 GetMatrix(string name) => Matrices.GetValueOrDefault(name, Matrix4x4.Identity);
 
     public static void SetTexture(string name, Texture2D? texture)
     {
-        if (texture == null) TEXTURES.Remove(name);
-        else TEXTURES[name] = texture;
+        if (texture == null) Textures.Remove(name);
+        else Textures[name] = texture;
     }
 
     public static void SetTexture(string name, RenderTexture? texture)
     {
-        if (texture == null) TEXTURES.Remove(name);
-        else TEXTURES[name] = texture;
+        if (texture == null) Textures.Remove(name);
+        else Textures[name] = texture;
     }
 
-    public static bool HasTexture(string name) => TEXTURES.ContainsKey(name);
+    public static bool HasTexture(string name) => Textures.ContainsKey(name);
 
     internal static bool TryGetTexture(string name, out Raylib_cs.Texture2D texture)
     {
-        switch (TEXTURES.GetValueOrDefault(name))
+        switch (Textures.GetValueOrDefault(name))
         {
             case Texture2D cpu:
                 texture = cpu.Gpu;
@@ -674,9 +682,9 @@ public static class ShaderGlobals
     /// <summary>Forgets every value (tests, a new match scene).</summary>
     public static void Clear()
     {
-        FLOATS.Clear();
-        VECTORS.Clear();
-        MATRICES.Clear();
-        TEXTURES.Clear();
+        Floats.Clear();
+        Vectors.Clear();
+        Matrices.Clear();
+        Textures.Clear();
     }
 }

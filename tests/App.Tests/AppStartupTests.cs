@@ -11,12 +11,11 @@ namespace App.Tests;
 /// The executable's own start-up (<see cref="Startup.Begin"/>) from the default install, headless, with a fake sound
 /// device and scripted keys.
 /// </summary>
-// Starts the game in this process as the executable does, outside any flow of its own: the start-up sets the
-// process's host scene and opens the install's bundles in the process's one registry of open bundles by name, so two
-// start-ups at once would refuse each other's. One at a time, beside the tests that run the game as a child process.
-[Collection(nameof(AppStartupTests))]
+// Starts the game in this process as the executable does, in a flow of its own: its host scene, bundles, settings
+// and log are the flow's, so start-ups run side by side.
 public sealed class AppStartupTests : IDisposable, IM.ILogAppender
 {
+    private readonly HeadlessStart.Flow mFlow = HeadlessStart.OpenFlow();
     private readonly List<string> mLines = [];
     private const double FRAME = 1.0 / 60;
     private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(60);
@@ -39,6 +38,7 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
             return new OpenedDevice(NullAudioBackend.Instance, "the test's device", () => { });
         };
         mLoop = new GameLoop(mClock);
+        mFlow.Host(mLoop.Scene);
         mLoop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
         Keys.Source = mKeys;
         IM.LogManager.RegisterAppender(this);
@@ -54,6 +54,7 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
     {
         IM.LogManager.UnregisterAppender(this);
         HeadlessStart.CleanUp(mLoop.Scene, mDir);
+        mFlow.Dispose();
     }
 
     [Fact]

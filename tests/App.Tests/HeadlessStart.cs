@@ -6,20 +6,45 @@ using Platform.Audio;
 namespace App.Tests;
 
 /// <summary>
-/// What a test of the executable's start-up without a window needs around it: a default install in its folder, and
-/// the process's statics the start-up leaves behind set back afterwards, with the run report on in between.
+/// What a test of the executable's start-up without a window needs around it: a flow of its own (statics, core state,
+/// host scene, event bus), a default install in its folder, and what the start-up leaves behind set back afterwards,
+/// with the run report on in between.
 /// </summary>
 internal static class HeadlessStart
 {
+    /// <summary>Gives the calling flow its own statics, core state and event bus until disposed: open it first, before
+    /// anything the test sets, and dispose it last.</summary>
+    public static Flow OpenFlow() => new();
+
+    internal sealed class Flow : IDisposable
+    {
+        private readonly List<IDisposable> mScopes =
+        [
+            FlowStatics.Open(),
+            IM.LogManager.OpenInFlow(),
+            IM.Config.ConfigManager.InFlow(null),
+            Client.Match.MatchDataInitiator.InFlow(),
+            Client.Match.AI.AIMatchDriver.InFlow(),
+            IM.Debugger.InFlow(new IM.DummyDebugger()),
+            EventEngine.OpenInFlow(),
+        ];
+
+        /// <summary>Hosts the services in the start-up's scene for this flow only; the start-up's own setting of the
+        /// host scene then sets the flow's.</summary>
+        public void Host(Scene scene) => mScopes.Add(ComponentSingleton.HostInFlow(scene));
+
+        public void Dispose()
+        {
+            for (int i = mScopes.Count - 1; i >= 0; i--)
+                mScopes[i].Dispose();
+        }
+    }
+
     /// <summary>Builds the default install in <paramref name="dir"/>/install and answers its path.</summary>
     public static string Install(string dir)
     {
         string key = typeof(Startup).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "VersionFileKey").Value!;
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
-        // Each start-up here is a process's first: the tables of an earlier test's start-up name its unloaded bundles.
-        IM.Config.ConfigManager.Destroy();
         string install = Path.Combine(dir, "install");
         ContentBuilder.Install.Build(install, key);
         RunReport.Clear();

@@ -11,12 +11,10 @@ namespace App.Tests;
 /// (<see cref="Client.UI.PictureCheck"/>) projects the players' bones, the balls, the rim and the tags through the
 /// camera's drawn pose every frame of live play.
 /// </summary>
-// Starts the game in this process as the executable does, outside any flow of its own: the start-up sets the
-// process's host scene and opens the install's bundles in the process's one registry of open bundles by name, so two
-// start-ups at once would refuse each other's. One at a time, beside the tests that run the game as a child process.
-[Collection(nameof(AppStartupTests))]
+// Starts the game in this process as the executable does, in a flow of its own (see AppStartupTests).
 public sealed class PictureTests : IDisposable
 {
+    private readonly HeadlessStart.Flow mFlow = HeadlessStart.OpenFlow();
     private static readonly TimeSpan LIMIT = TimeSpan.FromMinutes(4);
 
     // Past the whistle, the kill goal and the end show.
@@ -38,6 +36,7 @@ public sealed class PictureTests : IDisposable
         Screen.HeadlessSize = default;
         Background.Inline = false;
         HeadlessStart.CleanUp((mLoop ?? new GameLoop(new FrameClock(1))).Scene, mDir);
+        mFlow.Dispose();
     }
 
     [Theory]
@@ -84,6 +83,7 @@ public sealed class PictureTests : IDisposable
         Screen.HeadlessSize = (width, height);
         var loop = new GameLoop(new FrameClock(RunOptions.FIXED_FRAME_SECONDS));
         mLoop = loop;
+        mFlow.Host(loop.Scene);
         loop.Scene.CoroutineFailed += (_, e) => mFailures.Add(e);
         Background.Inline = true;
         GeneralRandom.Shared.InitState(RunOptions.FIXED_RANDOM_SEED);

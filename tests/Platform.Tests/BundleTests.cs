@@ -113,6 +113,62 @@ public sealed class BundleTests : IDisposable
         Assert.DoesNotContain(second, AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    [Fact]
+    public async Task AFlowWithStaticsOfItsOwnOpensRefusesAndBuildsScenesInItsOwnRegistry()
+    {
+        string name = Unique("own");
+        byte[] data = Sample(name).Build();
+        string hall = Unique("Hall");
+        AssetBundle process = Open(data);
+        SceneManager.RegisterScene(hall, root => root.CreateChild("Process's"));
+        try
+        {
+            await Task.Run(() =>
+            {
+                using IDisposable statics = FlowStatics.Open();
+                // The process's bundle of that name neither refuses the flow's nor is listed in it.
+                AssetBundle own = AssetBundle.LoadFromMemory(data, out string? error) ?? throw new InvalidOperationException(error);
+                Assert.Equal([own], AssetBundle.GetAllLoadedAssetBundles());
+                Assert.Null(AssetBundle.LoadFromMemory(data, out error));
+                Assert.Contains("already loaded", error);
+                // Unloaded on a flow without the flow's statics, it still leaves the flow's registry it was opened in.
+                var outside = new Thread(() => own.Unload(false));
+                outside.UnsafeStart();
+                Assert.True(outside.Join(TimeSpan.FromSeconds(10)), "the unload did not end");
+                Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+                AssetBundle again = AssetBundle.LoadFromMemory(data) ?? throw new InvalidOperationException("refused after unload");
+                again.Unload(true);
+
+                // The flow starts from the process's scene builders; one it replaces is replaced for it only.
+                var loop = new TestLoop();
+                loop.Frame();
+                SceneManager scenes = SceneManager.For(loop.Scene);
+                SceneOperation first = scenes.LoadSceneAsync(hall, additive: false);
+                loop.Frame();
+                Assert.True(first.IsDone);
+                Assert.Equal("Process's", first.Scene!.Root.Children.Single().Name);
+                SceneManager.RegisterScene(hall, root => root.CreateChild("Flow's"));
+                SceneOperation second = scenes.LoadSceneAsync(hall, additive: false);
+                loop.Frame();
+                Assert.True(second.IsDone);
+                Assert.Equal("Flow's", second.Scene!.Root.Children.Single().Name);
+            });
+
+            Assert.Contains(process, AssetBundle.GetAllLoadedAssetBundles());
+            Assert.Null(AssetBundle.LoadFromMemory(data));
+            var processLoop = new TestLoop();
+            processLoop.Frame();
+            SceneOperation opened = SceneManager.For(processLoop.Scene).LoadSceneAsync(hall, additive: false);
+            processLoop.Frame();
+            Assert.True(opened.IsDone);
+            Assert.Equal("Process's", opened.Scene!.Root.Children.Single().Name);
+        }
+        finally
+        {
+            SceneManager.UnregisterScene(hall);
+        }
+    }
+
     public static TheoryData<string, byte[]> Damaged()
     {
         byte[] good = Sample("damaged").Build();

@@ -116,7 +116,14 @@ public sealed partial class GameAssetManager
 
     /// <summary>Told of every asset asked for by name (bundle, asset), synchronously or not: the tests compare what a
     /// match asks for with what its content check covers.</summary>
-    internal static Action<string, string>? AssetAsked { get; set; }
+    internal static Action<string, string>? AssetAsked
+    {
+        get => ASSET_ASKED.Value;
+        set => ASSET_ASKED.Value = value;
+    }
+
+    // Per flow with statics of its own (a test's host): a test hears only its own match's asks.
+    private static readonly FlowStatic<Action<string, string>?> ASSET_ASKED = new(null, static _ => null);
 
     /// <summary>The asset of that type and name; null when the bundle or the asset is missing.</summary>
     public object? LoadAsset(string bundleName, string assetName, Type type)

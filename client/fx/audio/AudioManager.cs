@@ -104,10 +104,11 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
 
     internal float FrameDeltaTime => Time.DeltaTime;
 
-    private static bool sOpened;
+    // Per flow with statics of its own (a test's start-up): another host's opening is not this one's.
+    private static readonly FlowStatic<bool> OPENED = new(false, static _ => false);
 
     /// <summary>True once a host has run <see cref="Open"/>.</summary>
-    public static bool IsOpened => sOpened && HasInstance;
+    public static bool IsOpened => OPENED.Value && HasInstance;
 
     /// <summary>
     /// What a host runs at start-up, whichever host comes first: opens the sound device (the silent backend where
@@ -119,7 +120,7 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     {
         if (IsOpened)
             return Instance;
-        sOpened = true;
+        OPENED.Value = true;
         if (!AudioDevice.IsOpen && AudioDevice.Backend == NullAudioBackend.Instance)
         {
             string line = AudioDevice.Open()
@@ -259,7 +260,7 @@ public sealed class AudioManager : ComponentSingleton<AudioManager>
     {
         base.OnDestroy();
         // A host that makes the manager again opens it again.
-        sOpened = false;
+        OPENED.Value = false;
         foreach (AudioChannel channel in mChannels.Values)
             channel.Destroy();
         mChannels.Clear();

@@ -1,5 +1,6 @@
 using System.Xml;
 using IM.Config;
+using Platform;
 
 namespace Client.Fx;
 
@@ -24,34 +25,35 @@ public sealed record EffectSettings
 }
 
 /// <summary>
-/// The effect settings file "EffectSetting". The values are process-wide; reading the file replaces all of them
-/// at once, and a file that fails leaves the earlier values in place.
+/// The effect settings file "EffectSetting". The values are process-wide (a flow with statics of its own, a test's
+/// host, has its own); reading the file replaces all of them at once, and a file that fails leaves the earlier values
+/// in place.
 /// </summary>
 public sealed class EffectSettingConfig : ConfigBase
 {
     public const string FILE_NAME = "EffectSetting";
 
-    private static volatile EffectSettings sCurrent = new();
+    private static readonly FlowStatic<EffectSettings> CURRENT = new(new());
 
     public EffectSettingConfig() => RegisterFile(FILE_NAME, ReadConfig);
 
     /// <summary>The settings last read.</summary>
-    public static EffectSettings Current => sCurrent;
+    public static EffectSettings Current => CURRENT.Value;
 
-    public static float MinBounceVec => sCurrent.MinBounceVec;
-    public static float MinCollRimVec => sCurrent.MinCollRimVec;
-    public static float MinCollRimScale => sCurrent.MinCollRimScale;
-    public static float MaxCollRimVec => sCurrent.MaxCollRimVec;
-    public static float MaxCollRimScale => sCurrent.MaxCollRimScale;
-    public static float MinCollBoardVec => sCurrent.MinCollBoardVec;
-    public static float MinCollBoardScale => sCurrent.MinCollBoardScale;
-    public static float MaxCollBoardVec => sCurrent.MaxCollBoardVec;
-    public static float MaxCollBoardScale => sCurrent.MaxCollBoardScale;
-    public static float MinVec => sCurrent.MinVec;
-    public static float MaxVec => sCurrent.MaxVec;
-    public static float NetHeight => sCurrent.NetHeight;
+    public static float MinBounceVec => CURRENT.Value.MinBounceVec;
+    public static float MinCollRimVec => CURRENT.Value.MinCollRimVec;
+    public static float MinCollRimScale => CURRENT.Value.MinCollRimScale;
+    public static float MaxCollRimVec => CURRENT.Value.MaxCollRimVec;
+    public static float MaxCollRimScale => CURRENT.Value.MaxCollRimScale;
+    public static float MinCollBoardVec => CURRENT.Value.MinCollBoardVec;
+    public static float MinCollBoardScale => CURRENT.Value.MinCollBoardScale;
+    public static float MaxCollBoardVec => CURRENT.Value.MaxCollBoardVec;
+    public static float MaxCollBoardScale => CURRENT.Value.MaxCollBoardScale;
+    public static float MinVec => CURRENT.Value.MinVec;
+    public static float MaxVec => CURRENT.Value.MaxVec;
+    public static float NetHeight => CURRENT.Value.NetHeight;
 
-    public void ReadConfig(string text) => sCurrent = Parse(text);
+    public void ReadConfig(string text) => CURRENT.Value = Parse(text);
 
     /// <summary>
     /// The settings of a file's text. The settings element is the document element, whatever its name; a

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Client.Fx;
 
 /// <summary>Recording state of a snapshot; byte-sized, as every snapshot carries one.</summary>
@@ -16,7 +18,9 @@ public sealed class ReplayIdentity : IEquatable<ReplayIdentity>
 {
     public const ushort UNASSIGNED_ID = 0;
 
-    private static ushort sIdMark;
+    // The run's counter; a flow with statics of its own (a test's host, a match beside another) counts its own, so
+    // two never draw the same value for objects of one recording.
+    private static readonly FlowStatic<IdMark> ID_MARK = new(new(), static _ => new());
 
     private readonly ushort mId;
 
@@ -30,8 +34,9 @@ public sealed class ReplayIdentity : IEquatable<ReplayIdentity>
     /// <summary>The next value of the shared counter; the first of a run is 1, and 65,535 wraps to 0.</summary>
     public static ushort GenerateUnique()
     {
-        unchecked { sIdMark++; }
-        return sIdMark;
+        IdMark mark = ID_MARK.Value;
+        unchecked { mark.Value++; }
+        return mark.Value;
     }
 
     public bool Equals(ReplayIdentity? other) => other is not null && other.mId == mId;
@@ -41,6 +46,11 @@ public sealed class ReplayIdentity : IEquatable<ReplayIdentity>
     public override int GetHashCode() => mId;
 
     public override string ToString() => mId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private sealed class IdMark
+    {
+        public ushort Value;
+    }
 }
 
 /// <summary>Something that writes its state into a snapshot and reads it back from one.</summary>

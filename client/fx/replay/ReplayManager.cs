@@ -22,8 +22,15 @@ public sealed class ReplayManager : Component
     private float mTargetFrameTimeStamp;
     private int mTargetFrame;
 
+    // Per flow with statics of its own (a test's host), which starts with none.
+    private static readonly FlowStatic<ReplayManager?> INSTANCE = new(null, static _ => null);
+
     /// <summary>The current manager: set when one wakes, cleared when that one is destroyed.</summary>
-    public static ReplayManager? Instance { get; private set; }
+    public static ReplayManager? Instance
+    {
+        get => INSTANCE.Value;
+        private set => INSTANCE.Value = value;
+    }
 
     /// <summary>Hooks for owners that create and destroy recorded objects; the manager itself never calls them.</summary>
     public Func<string, GameObject>? DynamicObjectCreator;

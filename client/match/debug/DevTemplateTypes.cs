@@ -32,12 +32,25 @@ public static class DevTemplateTypes
     public const string GET_MESH_BONE = "GetMeshBone";
     public const string APP_UPDATOR = "AppUpdator";
 
-    private static int sRegistered;
+    // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
+    private static readonly Lock REGISTERING = new();
+    private static volatile bool sRegistered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref sRegistered, 1) == 1)
+        if (sRegistered)
             return;
+        lock (REGISTERING)
+        {
+            if (sRegistered)
+                return;
+            RegisterAll();
+            sRegistered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         TemplateComponents.Register(MATCH_DEBUGGER, s => new MatchDebugger
         {
             DebugMatchStartName = s.GetValueOrDefault("start"),

@@ -66,7 +66,9 @@ public static class MatchHudLayout
     // Canvas units from the player to the meter's middle.
     private const float METER_SIDE = 70;
 
-    // The sprite source of the tree being built; the build runs on the main thread.
+    // The sprite source of the tree being built; a build runs on one thread from start to end, and hosts side by side
+    // (tests) build on theirs.
+    [ThreadStatic]
     private static Func<string, string, Sprite?>? sSprites;
     private const float SWAP_SLIDE = 60;
 

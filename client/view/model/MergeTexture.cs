@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.App;
+using Platform;
 using Platform.Render;
 
 namespace Client.View;
@@ -111,11 +112,12 @@ public static class SkinColorModel
 /// <summary>Spare textures by size, handed out again before new ones are made.</summary>
 public sealed class RenderCache
 {
-    private static RenderCache? sInstance;
+    // Per flow with statics of its own (a test's host), as the models whose textures it keeps are.
+    private static readonly FlowStatic<RenderCache> INSTANCE = new(new(), static _ => new());
 
     private readonly Dictionary<(int Width, int Height), LinkedList<Texture2D>> mCache = [];
 
-    public static RenderCache Instance => sInstance ??= new RenderCache();
+    public static RenderCache Instance => INSTANCE.Value;
 
     public Texture2D GetTexture(int width, int height)
     {

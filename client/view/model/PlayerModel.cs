@@ -79,7 +79,12 @@ public sealed class PlayerModel
     }
 
     private static readonly Logger LOGGER = LogManager.GetLogger("PlayerModel", true, null)!;
-    private static readonly List<SkinnedMeshRenderer> MESH_LIST_CAHCE = new(30);
+    // The merge's renderer list, kept per thread: two players merged at once on two threads (matches side by side)
+    // would fill and walk one list.
+    [ThreadStatic]
+    private static List<SkinnedMeshRenderer>? sMeshListCache;
+
+    private static List<SkinnedMeshRenderer> MeshListCache => sMeshListCache ??= new(30);
 
     public static readonly string BumpMapID = "_BumpMap";
     public static readonly string MainTexID = Material.MAIN_TEXTURE;
@@ -286,11 +291,11 @@ public sealed class PlayerModel
         }
         mMerged = true;
         var timer = Stopwatch.StartNew();
-        MESH_LIST_CAHCE.Clear();
+        MeshListCache.Clear();
         foreach (SkinnedMeshRenderer renderer in Renderers(mNude, includeInactive: true))
         {
             if (renderer.GameObject.ActiveInHierarchy && renderer.Enabled)
-                MESH_LIST_CAHCE.Add(renderer);
+                MeshListCache.Add(renderer);
             else
                 renderer.GameObject.Destroy();
         }
@@ -300,7 +305,7 @@ public sealed class PlayerModel
         var details = new List<Texture2D?>();
         var parameters = new List<Vector4>();
         var ids = new List<int>();
-        foreach (SkinnedMeshRenderer renderer in MESH_LIST_CAHCE)
+        foreach (SkinnedMeshRenderer renderer in MeshListCache)
         {
             Material? material = renderer.Material;
             Texture2D? main = material?.MainTexture;
@@ -325,7 +330,7 @@ public sealed class PlayerModel
             rects[ids[i]] = placed[i];
 
         var queues = new List<(int Queue, CombineRenderQueue Combine)>();
-        foreach (SkinnedMeshRenderer renderer in MESH_LIST_CAHCE)
+        foreach (SkinnedMeshRenderer renderer in MeshListCache)
         {
             if (renderer.GameObject.IsDestroyed || renderer.GameObject.Parent != mNude)
                 continue;
@@ -380,7 +385,7 @@ public sealed class PlayerModel
             renderer.ReceiveShadows = queue.ReceiveShadows;
             renderer.UpdateWhenOffscreen = true;
         }
-        MESH_LIST_CAHCE.Clear();
+        MeshListCache.Clear();
         if (mRenderTexture != null)
             RenderCache.Instance.FreeTexture(mRenderTexture);
         mRenderTexture = null;
@@ -466,7 +471,7 @@ public sealed class PlayerModel
             }
             else
             {
-                string user = MESH_LIST_CAHCE.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
+                string user = MeshListCache.FirstOrDefault(r => r.Material?.MainTexture is { } t && RuntimeHelpers(t) == id)?.GameObject.Name ?? "";
                 LOGGER.Error("错误：找不到ID：{0}对应的Rect，ID对应的物体名字：{1}", id, user);
             }
             at += source.Length;

@@ -5,31 +5,6 @@ using Platform;
 namespace Client.Tests.App;
 
 /// <summary>
-/// Tests of the process's own state, which the running program has outside any flow, so they run alone after the
-/// rest: the bytes a steady match allocates with no flow scope open (a flow's own log state and slots cost lookups and
-/// allocations the player's path never has), the debugger installed into the process's slot, which every match
-/// without one of its own reads, the start-ups, which unload every bundle the process has open, the replay manager's
-/// process-wide instance, and the edits of the install's client tables.
-/// </summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ProcessStateCollection
-{
-    public const string NAME = "Process state";
-}
-
-/// <summary>
-/// Tests that open an install as the program does: the process keeps one registry of open bundles by name, one set of
-/// the package's scene builders, one cache of the models' meshes, materials and pose clips and one run-log set-up (the
-/// running program has one install and one log), so two of these at once would refuse, clear or undo each other's.
-/// They run one at a time, beside the other tests.
-/// </summary>
-[CollectionDefinition(NAME)]
-public sealed class InstallCollection
-{
-    public const string NAME = "Install";
-}
-
-/// <summary>
 /// Tests whose transfers must fail on 0.3 s of silence and no sooner: beside the other tests on a loaded machine a
 /// frame of theirs can stall that long, so they run alone after the rest.
 /// </summary>

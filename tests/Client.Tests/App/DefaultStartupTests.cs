@@ -14,7 +14,6 @@ namespace Client.Tests.App;
 /// Start-up from the default install the builder writes, headless: the product's own scripts, screens and tables,
 /// as the app starts them.
 /// </summary>
-[Collection(ProcessStateCollection.NAME)]
 public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixture<DefaultStartupTests.BuiltInstall>
 {
     /// <summary>The default install, built once for the class; every test damages a copy of its own.</summary>
@@ -31,6 +30,9 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
     private const double FRAME = 0.02;
     private const int MAX_FRAMES = 600;
 
+    // The flow's own statics first, so that everything below is read and written in them: the bundles this test
+    // opens and unloads, the scene builders, the settings and hooks it sets.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly string mDir = Directory.CreateTempSubdirectory("default-startup").FullName;
     private readonly List<string> mLines = [];
     private readonly List<Exception> mFailures = [];
@@ -42,9 +44,6 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
     public DefaultStartupTests(BuiltInstall built)
     {
         ConfigManager.Destroy();
-        // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         CopyFolder(built.Dir, Install_);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);
@@ -100,6 +99,7 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
         RunReport.Clear();
         Directory.Delete(mDir, true);
         mCore.Dispose();
+        mStatics.Dispose();
     }
 
     [Fact]

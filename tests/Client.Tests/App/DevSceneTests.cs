@@ -21,13 +21,15 @@ public sealed class DevInstall : IDisposable
     public void Dispose() => Directory.Delete(Folder, true);
 }
 
-[Collection(ProcessStateCollection.NAME)]
 public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<DevInstall>
 {
     private const string KEY = DevInstall.KEY;
     private const double FRAME = 0.02;
     private const int FRAMES = 60;
 
+    // The flow's own statics first, so that everything below is read and written in them: the bundles this test
+    // opens and unloads, the scene builders, the settings and hooks it sets.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly string mDir = Directory.CreateTempSubdirectory("dev-scenes").FullName;
     private readonly List<string> mErrors = [];
     private readonly List<Exception> mFailures = [];
@@ -42,8 +44,6 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     {
         mInstall = install.Folder;
         ConfigManager.Destroy();
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);
         GameAssetManager.VersionFileKey = KEY;
@@ -92,6 +92,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         Client.UI.LocalizeAssets.FontLoader = null;
         Directory.Delete(mDir, true);
         mCore.Dispose();
+        mStatics.Dispose();
     }
 
     [Theory]

@@ -6,8 +6,6 @@ using Platform;
 
 namespace Client.Tests.App;
 
-// The run-log set-up's appenders are the process's one set.
-[Collection(InstallCollection.NAME)]
 public sealed class LoggingTests : IDisposable
 {
     private const string TIME = @"\d\d:\d\d:\d\d\.\d{3}";

@@ -72,9 +72,12 @@ public sealed class ScriptSandboxTests : IDisposable
     public void BoundObjectsTheScriptsDropAreCollectedWithoutAFailureInTheCollector()
     {
         int missing = 0;
+        // The handler hears every thread of the process: only this test's flow counts (other tests throw these too).
+        FlowMark flow = FlowStatics.Mark();
+        Assert.True(FlowStatics.IsOpen);
         void Count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
         {
-            if (e.Exception is KeyNotFoundException)
+            if (e.Exception is KeyNotFoundException && flow.IsCurrent)
                 Interlocked.Increment(ref missing);
         }
         AppDomain.CurrentDomain.FirstChanceException += Count;

@@ -117,6 +117,39 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void ReadsBesideAnotherFlowsHostKeepTheirServiceAndAllocateNothing()
+    {
+        const int ROUNDS = 20;
+        Service mine = Service.Instance;
+        using var theirTurn = new SemaphoreSlim(0);
+        using var myTurn = new SemaphoreSlim(0);
+        // Started without this test's flow: a host with statics of its own, as a parallel test's is.
+        var thread = new Thread(() =>
+        {
+            using var other = new HostSceneLoop();
+            for (int i = 0; i < ROUNDS && theirTurn.Wait(TimeSpan.FromSeconds(30)); i++)
+            {
+                _ = Service.Instance;
+                myTurn.Release();
+            }
+        });
+        thread.UnsafeStart();
+
+        long allocated = 0;
+        for (int i = 0; i < ROUNDS; i++)
+        {
+            theirTurn.Release();
+            Assert.True(myTurn.Wait(TimeSpan.FromSeconds(30)), "the other flow did not read");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Service read = Service.Instance;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(mine, read);
+        }
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the other flow did not end");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ADisposedServiceIsRecreatedAndItsLateDestructionLeavesTheNewOne()
     {
         Service first = Service.Instance;

@@ -107,7 +107,6 @@ internal sealed class StartupPackage : IDisposable
     }
 }
 
-[Collection(ProcessStateCollection.NAME)]
 public sealed class StartupTests : IDisposable, ILogAppender
 {
     private const string FIRST_SCENE = "StartupFirst";
@@ -120,6 +119,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
         GameEventID.OnUpdateProgress, GameEventID.OnUpdateFinished, GameEventID.OnUpdateFailed,
     ];
 
+    // The flow's own statics first, so that everything below is read and written in them: the bundles this test
+    // opens and unloads, the scene builders, the settings and hooks it sets.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly List<string> mLines = [];
     private readonly List<GameEvent.EventHandler> mHandlers = [];
     private readonly List<GameEventID> mEvents = [];
@@ -135,9 +137,6 @@ public sealed class StartupTests : IDisposable, ILogAppender
     public StartupTests()
     {
         ConfigManager.Destroy();
-        // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         mHost = new AppHost();
         LogManager.RegisterAppender(this);
         GameAssetManager.VersionFileKey = StartupPackage.KEY;
@@ -176,6 +175,7 @@ public sealed class StartupTests : IDisposable, ILogAppender
         Client.UI.LocalizeAssets.FontLoader = null;
         mPackage?.Dispose();
         mCore.Dispose();
+        mStatics.Dispose();
     }
 
     private ApplicationManager Boot(StartupPackage package)
@@ -249,7 +249,9 @@ public sealed class StartupTests : IDisposable, ILogAppender
     public void StartUpWithoutTheScriptsFailsNamingWhatIsMissing(bool withScripts, bool withEntryObject, string reason)
     {
         ApplicationManager app = Boot(StartupPackage.Minimal(withScripts, withEntryObject));
-        for (int i = 0; i < MAX_FRAMES && mFailures.Count == 0; i++)
+        // The bundles are read on the thread pool, which a loaded machine keeps waiting: frames and a time allowance.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE) && mFailures.Count == 0; i++)
         {
             mHost.Frame(FRAME);
             Thread.Sleep(1);

@@ -2,6 +2,7 @@ using System.Text;
 using IM;
 using Random = System.Random;
 using IM.Config;
+using Platform;
 using Tests.Shared;
 
 namespace Client.Tests.App;
@@ -10,8 +11,13 @@ namespace Client.Tests.App;
 /// Every table the client registers, read from mutated copies of the default content: a bad file fails with a
 /// <see cref="ConfigReadException"/> naming it, whose cause is a refusal of the data, never a fault of the reader.
 /// </summary>
-public sealed class TableFuzzTests
+public sealed class TableFuzzTests : IDisposable
 {
+    // Some tables keep what they read in the process (the effect settings): the fuzz's values stay in its own flow.
+    private readonly IDisposable mStatics = FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
+
     private static readonly string DATA = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "data");
 
     // The key events name the controller's clips and states, so they are read with the controller (not here). The

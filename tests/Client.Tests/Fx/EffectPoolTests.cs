@@ -184,13 +184,13 @@ public class EffectPoolTests
     public void ARimHitPlaysTheDefaultRimEffectAtItsSpeedsScaleAndBouncesPlayOnlyAboveTheThreshold()
     {
         Dictionary<string, string> files = DefaultContent.Tables().ToDictionary(t => t.Name, t => Encoding.UTF8.GetString(t.Bytes));
-        var settings = new EffectSettingConfig();
-        settings.ReadConfig(files["EffectSetting.xml"]);
         var defaults = new EvtEffectConfig();
         defaults.LoadBallEvtEffect("EvtEffect", files["EvtEffect/EvtEffect.xml"]);
 
         using var match = new ViewMatch();
         using var host = new AppHost();
+        // Read in the test's flow, whose effect settings are its own.
+        new EffectSettingConfig().ReadConfig(files["EffectSetting.xml"]);
         EffectPool pool = Pool(host, new Assets(host.Scene), defaults);
         Load(pool);
         BallView ballView = match.BallView(0);

@@ -20,7 +20,6 @@ namespace Client.Tests.Fx;
 /// The offline match as the app runs it, from the built default install, with its views, sounds, effects, shows
 /// and replay, played by the computer on both sides until goals have been shown.
 /// </summary>
-[Collection(InstallCollection.NAME)]
 public sealed class MatchFxTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;

@@ -9,11 +9,10 @@ using Quaternion = System.Numerics.Quaternion;
 
 namespace Client.Tests.Fx;
 
-/// <summary>Recording and playback on a frame loop with a manual clock. The manager is a process-wide instance, which
-/// the matches of other tests would take over.</summary>
-[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
+/// <summary>Recording and playback on a frame loop with a manual clock, with the flow's own current manager.</summary>
 public sealed class ReplayTapeTests : IDisposable
 {
+    private readonly IDisposable mStatics = FlowStatics.Open();
     // Binary fractions keep every clock sum exact.
     private const float FRAME = 1f / 64;
     private const float CAPTURE = 1f / 32;
@@ -37,6 +36,7 @@ public sealed class ReplayTapeTests : IDisposable
         mTape.Clear();
         mLoop.Scene.DestroyAll();
         mLoop.Step();
+        mStatics.Dispose();
     }
 
     private void Frame(float seconds = FRAME)
@@ -79,6 +79,29 @@ public sealed class ReplayTapeTests : IDisposable
         for (int i = 0; i < count; i++)
             bytes[i] = snapshot.ReadByte();
         return bytes;
+    }
+
+    [Fact]
+    public async Task AFlowWithStaticsOfItsOwnCountsItsOwnIdentitiesAndHasItsOwnManager()
+    {
+        // Started outside this test's flow, each task is a flow of its own.
+        Task<ushort[]>[] flows;
+        using (ExecutionContext.SuppressFlow())
+        {
+            flows = [.. Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+            {
+                using IDisposable statics = FlowStatics.Open();
+                Assert.Null(ReplayManager.Instance);
+                var ids = new ushort[500];
+                for (int i = 0; i < ids.Length; i++)
+                    ids[i] = new ReplayIdentity().Identity;
+                return ids;
+            }))];
+        }
+        ushort[][] drawn = await Task.WhenAll(flows);
+        ushort[] counted = [.. Enumerable.Range(1, 500).Select(i => (ushort)i)];
+        Assert.All(drawn, ids => Assert.Equal(counted, ids));
+        Assert.Same(mManager, ReplayManager.Instance);
     }
 
     [Fact]

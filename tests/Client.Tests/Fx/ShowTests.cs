@@ -371,7 +371,6 @@ public sealed class TimelineUtilsTests
     }
 }
 
-[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class ReplayedModelTests
 {
     [Fact]

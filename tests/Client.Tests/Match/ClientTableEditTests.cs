@@ -18,8 +18,6 @@ namespace Client.Tests.Match;
 /// deleted or a name or id changed. The offline match through the client's views is then refused naming the table,
 /// or plays to its end with no failure in any component: none may load and then stop the match.
 /// </summary>
-// Its edits of the install's tables failed now and then beside the other installs' tests: alone, as before.
-[Collection(ProcessStateCollection.NAME)]
 public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The tables only the client reads, or reads more of than the simulation.</summary>
@@ -45,8 +43,6 @@ public sealed class ClientTableEditTests : IDisposable, IClassFixture<ContentAss
 
     public ClientTableEditTests(ContentAssetCheckTests.DefaultInstall install)
     {
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         foreach (string file in Directory.GetFiles(install.Dir, "*", SearchOption.AllDirectories))
         {
             string copy = Path.Combine(mInstall, Path.GetRelativePath(install.Dir, file));

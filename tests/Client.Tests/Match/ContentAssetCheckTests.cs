@@ -18,7 +18,6 @@ namespace Client.Tests.Match;
 /// give is what the check looks for, and each of them taken out of its bundle refuses the match with the row that
 /// names it.
 /// </summary>
-[Collection(InstallCollection.NAME)]
 public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentAssetCheckTests.DefaultInstall>
 {
     /// <summary>The default install, built once; each test damages a copy of it.</summary>
@@ -38,9 +37,6 @@ public sealed class ContentAssetCheckTests : IDisposable, IClassFixture<ContentA
 
     public ContentAssetCheckTests(DefaultInstall install)
     {
-        // Bundles are registered process-wide by name; one an earlier test left open would refuse this install's.
-        foreach (AssetBundle open in AssetBundle.GetAllLoadedAssetBundles())
-            open.Unload(false);
         foreach (string file in Directory.GetFiles(install.Dir, "*", SearchOption.AllDirectories))
         {
             string copy = Path.Combine(mInstall, Path.GetRelativePath(install.Dir, file));

@@ -7,7 +7,6 @@ using EngineVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.Match;
 
-[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class DebuggerExTests
 {
     private static readonly IM.Vector3 ORIGIN = new(new Number(1), new Number(2), new Number(3));
@@ -106,24 +105,17 @@ public sealed class DebuggerExTests
     [Fact]
     public void TheInstanceIsInstalledWhenNoneIsAndAnotherKindIsNotTaken()
     {
-        Debugger? saved = Debugger.Instance;
-        try
-        {
-            Debugger.Instance = null;
-            DebuggerEx? made = DebuggerEx.Instance;
-            Assert.NotNull(made);
-            Assert.Same(made, Debugger.Instance);
-            Debugger.Instance = new DummyDebugger();
-            Assert.Null(DebuggerEx.Instance);
-        }
-        finally
-        {
-            Debugger.Instance = saved;
-        }
+        // The test's flow has a debugger slot of its own, which the setter and the install write.
+        using IDisposable flow = Debugger.InFlow(new DummyDebugger());
+        Debugger.Instance = null;
+        DebuggerEx? made = DebuggerEx.Instance;
+        Assert.NotNull(made);
+        Assert.Same(made, Debugger.Instance);
+        Debugger.Instance = new DummyDebugger();
+        Assert.Null(DebuggerEx.Instance);
     }
 }
 
-[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class MatchDebuggerTests
 {
     private sealed class Driver : IDebugMatchDriver
@@ -140,35 +132,28 @@ public sealed class MatchDebuggerTests
     [Fact]
     public void AfterStartUpTheDebugMatchIsSetUpOnOneInProcessConnection()
     {
-        Debugger? saved = Debugger.Instance;
+        using IDisposable flow = Debugger.InFlow(new DummyDebugger());
         using var host = new Client.Tests.Net.SingletonHost();
-        try
+        Debugger.Instance = null;
+        bool started = false;
+        var driver = new Driver();
+        var debugger = new MatchDebugger
         {
-            Debugger.Instance = null;
-            bool started = false;
-            var driver = new Driver();
-            var debugger = new MatchDebugger
-            {
-                Driver = driver, StartupDone = () => started, SceneId = 3, MatchType = IM.MatchType.Tutorial, ControlIndex = 2,
-                SolutionSuccess = true, SolutionSector = 4, SolutionId = 17,
-            };
-            System.Collections.IEnumerator task = debugger.Run();
-            Assert.True(task.MoveNext());
-            Assert.Null(driver.Connections);
-            started = true;
-            Assert.False(task.MoveNext());
+            Driver = driver, StartupDone = () => started, SceneId = 3, MatchType = IM.MatchType.Tutorial, ControlIndex = 2,
+            SolutionSuccess = true, SolutionSector = 4, SolutionId = 17,
+        };
+        System.Collections.IEnumerator task = debugger.Run();
+        Assert.True(task.MoveNext());
+        Assert.Null(driver.Connections);
+        started = true;
+        Assert.False(task.MoveNext());
 
-            Debugger hook = Assert.IsType<DebuggerEx>(Debugger.Instance);
-            Assert.Equal((true, 4, 17), (hook.SolutionSuccess, hook.SolutionSector, hook.SolutionID));
-            Assert.Equal((false, true, 4, 17), debugger.Applied);
-            Client.Net.NetConnectionVirtual connection = debugger.Connection!;
-            Assert.Equal((connection, connection), driver.Connections!.Value);
-            Assert.True(connection.Connected);
-            Assert.Equal((3, IM.MatchType.Tutorial, 2), (driver.SceneID, driver.MatchType, driver.MainPlayerIndex));
-        }
-        finally
-        {
-            Debugger.Instance = saved;
-        }
+        Debugger hook = Assert.IsType<DebuggerEx>(Debugger.Instance);
+        Assert.Equal((true, 4, 17), (hook.SolutionSuccess, hook.SolutionSector, hook.SolutionID));
+        Assert.Equal((false, true, 4, 17), debugger.Applied);
+        Client.Net.NetConnectionVirtual connection = debugger.Connection!;
+        Assert.Equal((connection, connection), driver.Connections!.Value);
+        Assert.True(connection.Connected);
+        Assert.Equal((3, IM.MatchType.Tutorial, 2), (driver.SceneID, driver.MatchType, driver.MainPlayerIndex));
     }
 }

@@ -20,7 +20,6 @@ namespace Client.Tests.Match;
 /// Entering a match from the built default install: the scene change through "Loading", the match scene of the
 /// scene table, the HUD of "ui_match", the cameras on "MatchCamera", and the clean-up.
 /// </summary>
-[Collection(InstallCollection.NAME)]
 public sealed class MatchEntryTests : IDisposable
 {
     private const double FRAME = 1.0 / 30;

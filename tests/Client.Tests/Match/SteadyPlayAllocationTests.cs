@@ -14,16 +14,15 @@ namespace Client.Tests.Match;
 /// (the server's turns, their delivery and queueing, the host's steps and behaviour-tree ticks) allocates nothing,
 /// the events the steps raise included: nothing keeps them, so they are reused.
 /// </summary>
-[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;
 
+    private readonly Client.Tests.App.CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
 
     public SteadyPlayAllocationTests(DefaultContentBundles content)
     {
-        ConfigManager.Destroy();
         Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
         ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new FolderTextAssetSource(content.Root)));
         MatchDataInitiator.Destroy();
@@ -35,6 +34,7 @@ public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<Defau
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
+        mCore.Dispose();
     }
 
     [Fact]

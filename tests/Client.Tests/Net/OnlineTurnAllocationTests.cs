@@ -18,20 +18,19 @@ namespace Client.Tests.Net;
 /// and the confirm, framed and scrambled; now and then the player's own input goes out, three times. Once warm,
 /// none of it allocates, the steps' events included.
 /// </summary>
-[Collection(Client.Tests.App.ProcessStateCollection.NAME)]
 public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<DefaultContentBundles>
 {
     private const double FRAME = 1.0 / 30;
     private const int WARM_TURNS = 300;
     private const int MEASURED_TURNS = 400;
 
+    private readonly Client.Tests.App.CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly EngineLogType mLogFilter = EngineLog.FilterLogType;
     private int mInputs;
 
     public OnlineTurnAllocationTests(DefaultContentBundles content)
     {
-        ConfigManager.Destroy();
         Component holder = mHost.Loop.Scene.CreateObject("Config").AddComponent<Holder>();
         ConfigManager.Instance.Initialize(new ClientConfigCustomizer(holder, new FolderTextAssetSource(content.Root)));
         MatchDataInitiator.Destroy();
@@ -46,6 +45,7 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
+        mCore.Dispose();
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.View;
 
-[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class BodyIkTests
 {
     private const string ARM = "Root/Bip001/Hips/Spine/Spine1/Chest/{0}Shoulder/{0}Arm";

@@ -5,7 +5,6 @@ using IM;
 
 namespace Client.Tests.View;
 
-[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class FootStepMatchTests
 {
     [Fact]

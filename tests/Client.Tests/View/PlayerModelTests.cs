@@ -68,7 +68,6 @@ internal sealed class LogRecorder : ILogAppender, IDisposable
     public void Dispose() => LogManager.UnregisterAppender(this);
 }
 
-[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class PlayerModelTests
 {
     private static PlayerModelLoader Load(AppHost host, int outfit, out PlayerModel model)

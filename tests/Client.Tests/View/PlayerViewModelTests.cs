@@ -8,7 +8,6 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace Client.Tests.View;
 
-[Collection(Client.Tests.App.InstallCollection.NAME)]
 public sealed class PlayerViewModelTests
 {
     private static ClientInput[] Shot(short length) => [new(DragInputType.Down, 0, 0, 0), new(DragInputType.Up, 0, length, 0)];

@@ -25,6 +25,26 @@ public sealed class DebugConfigTests : IDisposable
         return mgr;
     }
 
+    [Fact]
+    public void SettingTheInstanceInAFlowWithItsOwnSetsTheFlowsAndLeavesTheProcesss()
+    {
+        var replacement = new DummyDebugger();
+        Debugger.Instance = replacement;
+        Assert.Same(replacement, Debugger.Instance);
+        // A flow without one of its own (a thread that carries none of this test's) still sees the process's.
+        Debugger? seenOutside = mDebugger;
+        var outside = new Thread(() => seenOutside = Debugger.Instance);
+        outside.UnsafeStart();
+        Assert.True(outside.Join(TimeSpan.FromSeconds(10)), "the other flow did not end");
+        Assert.NotSame(replacement, seenOutside);
+        Assert.NotSame(mDebugger, seenOutside);
+
+        Debugger.Instance = null;
+        Assert.Null(Debugger.Instance);
+        mFlow.Dispose();
+        Assert.Same(seenOutside, Debugger.Instance);
+    }
+
     private static readonly Number P = Number.Parse("0.25");
 
 #if DEBUG
