@@ -12,7 +12,8 @@ internal sealed class BundleSetup : IDisposable, ILogAppender
 {
     public const string KEY = "b4nd1e5k";
     public const string FOLDER = "bundles";
-    private const int WAIT_MS = 5000;
+    // Waits for background work, which a loaded machine running the suite in parallel can hold for seconds.
+    private static readonly long WAIT_MS = (long)TestWaits.ALLOWANCE.TotalMilliseconds;
 
     private readonly string mDir = Directory.CreateTempSubdirectory("bundle-setup").FullName;
     private readonly string mTag = Guid.NewGuid().ToString("N")[..8];

@@ -178,7 +178,8 @@ public sealed class SelfSignedTlsServer : IDisposable
 
 public sealed class HttpTests : IDisposable
 {
-    private const int WAIT_MS = 5000;
+    // Waits for background work, which a loaded machine running the suite in parallel can hold for seconds.
+    private static readonly long WAIT_MS = (long)TestWaits.ALLOWANCE.TotalMilliseconds;
 
     private readonly LoopbackHttpServer mServer = new();
     private readonly string mFolder = Directory.CreateTempSubdirectory("http-tests").FullName;
