@@ -31,23 +31,11 @@ public static class MatchTemplateTypes
     public const string HUD_LAYOUT = "MatchHudLayout";
 
     // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
-    private static readonly Lock REGISTERING = new();
-    private static volatile bool sRegistered;
+    private static readonly Once REGISTERED = new();
 
     private static string[] Names(string? text) => (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-    public static void Register()
-    {
-        if (sRegistered)
-            return;
-        lock (REGISTERING)
-        {
-            if (sRegistered)
-                return;
-            RegisterAll();
-            sRegistered = true;
-        }
-    }
+    public static void Register() => REGISTERED.Run(RegisterAll);
 
     private static void RegisterAll()
     {

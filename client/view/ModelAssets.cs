@@ -20,22 +20,10 @@ public static class ModelAssets
     // Per flow with statics of its own (a test's host), as the install it loads from is.
     private static readonly FlowStatic<Loaded> LOADED = new(new(), static _ => new());
     // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
-    private static readonly Lock REGISTERING = new();
-    private static volatile bool sRegistered;
+    private static readonly Once REGISTERED = new();
 
     /// <summary>Makes the model component types known to bundle templates; call before loading model bundles.</summary>
-    public static void RegisterTemplateTypes()
-    {
-        if (sRegistered)
-            return;
-        lock (REGISTERING)
-        {
-            if (sRegistered)
-                return;
-            RegisterAll();
-            sRegistered = true;
-        }
-    }
+    public static void RegisterTemplateTypes() => REGISTERED.Run(RegisterAll);
 
     private static void RegisterAll()
     {

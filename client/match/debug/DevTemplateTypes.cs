@@ -33,21 +33,9 @@ public static class DevTemplateTypes
     public const string APP_UPDATOR = "AppUpdator";
 
     // Readers go on only once every type is in: a bundle naming one not yet registered would fail to load.
-    private static readonly Lock REGISTERING = new();
-    private static volatile bool sRegistered;
+    private static readonly Once REGISTERED = new();
 
-    public static void Register()
-    {
-        if (sRegistered)
-            return;
-        lock (REGISTERING)
-        {
-            if (sRegistered)
-                return;
-            RegisterAll();
-            sRegistered = true;
-        }
-    }
+    public static void Register() => REGISTERED.Run(RegisterAll);
 
     private static void RegisterAll()
     {

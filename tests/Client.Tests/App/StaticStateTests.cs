@@ -13,7 +13,6 @@ public sealed class StaticStateTests
     private const string GL = "the GL context's draw state: one window, drawn on its thread (tests that draw share the \"GL\" collection)";
     private const string WINDOW = "the one window and its native input";
     private const string EXECUTABLE = "a setting of the executable, set by its start-up";
-    private const string REGISTERED_ONCE = "the template types are registered once, with the same factories";
     private const string COUNTER = "a counter drawn atomically: a value unique in the process, no host's state";
     private const string SHARED_ALIKE = "set alike by every host; a test that changes it sets it back";
     private const string SERVICE_STAND_IN = "a platform service's stand-in setting, set by the scripts and read by none";
@@ -43,10 +42,8 @@ public sealed class StaticStateTests
         [("Client.Fx.EffectItem", "sLastId")] = COUNTER,
         [("Client.Match.AI.AIComponent", "sBehavior")] = "the shared behaviour tree, made once and never changed",
         [("Client.Match.AI.ServerLogTutorial", "LogAction")] = SERVICE_STAND_IN,
-        [("Client.Match.DevTemplateTypes", "sRegistered")] = REGISTERED_ONCE,
         [("Client.Match.Input.MatchCommandButton", "DragThreshold")] = EXECUTABLE,
         [("Client.Match.Input.MatchCommandButton", "Localize")] = "the text hook, set to the same method by every HUD",
-        [("Client.Match.MatchTemplateTypes", "sRegistered")] = REGISTERED_ONCE,
         [("Client.Match.TurnPlayerParams", "sShared")] = "the process's pacing settings, loaded once from the data folder",
         [("Client.Net.NetLimits", "sMaxFrameBodyBytes")] = EXECUTABLE,
         [("Client.Net.NetLimits", "sMaxReceiveQueueBytes")] = EXECUTABLE,
@@ -56,7 +53,6 @@ public sealed class StaticStateTests
         [("Client.UI.UIHallRoot", "Instance")] = "the lobby's UI root; nothing in the client reads it",
         [("Client.View.AnimStateTracer", "sNames")] = "a developer trace's switch",
         [("Client.View.CrossFadeCounts", "sHooked")] = "the run report's hook, added once",
-        [("Client.View.ModelAssets", "sRegistered")] = REGISTERED_ONCE,
         [("LuaScript.AdsUtils", "channel")] = SERVICE_STAND_IN,
         [("LuaScript.AdsUtils", "sInited")] = SERVICE_STAND_IN,
         [("LuaScript.GameServerAddress", "LastError")] = "the scripts' last address error, told to the scripts only",
