@@ -85,6 +85,13 @@ public sealed class UdpConnectionTests : IDisposable
 
     private IPEndPoint ConnectAnswered()
     {
+        // A second probe the last connection sent while its answer was on the way is still queued; answering that one
+        // would answer a closed socket and leave this connect unanswered.
+        while (mServer.Available > 0)
+        {
+            IPEndPoint? from = null;
+            mServer.Receive(ref from);
+        }
         mConnection.Connect("127.0.0.1", Port);
         var probe = Receive();
         mServer.Send(ServerFrame(MessageID.UdpEnableTestResp, new MessageUdpEnableTestResp()), probe.RemoteEndPoint);
