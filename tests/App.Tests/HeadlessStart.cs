@@ -21,11 +21,7 @@ internal static class HeadlessStart
         private readonly List<IDisposable> mScopes =
         [
             FlowStatics.Open(),
-            IM.LogManager.OpenInFlow(),
-            IM.Config.ConfigManager.InFlow(null),
-            Client.Match.MatchDataInitiator.InFlow(),
-            Client.Match.AI.AIMatchDriver.InFlow(),
-            IM.Debugger.InFlow(new IM.DummyDebugger()),
+            new global::Tests.Shared.CoreFlow(debugger: new IM.DummyDebugger()),
             EventEngine.OpenInFlow(),
         ];
 

@@ -5,6 +5,7 @@ using IM;
 using IM.Config;
 using LuaScript;
 using Platform;
+using Tests.Shared;
 
 namespace Client.Tests.App;
 

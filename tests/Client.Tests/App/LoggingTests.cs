@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Client.App;
 using IM;
 using Platform;
+using Tests.Shared;
 
 namespace Client.Tests.App;
 

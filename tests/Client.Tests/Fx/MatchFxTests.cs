@@ -13,6 +13,7 @@ using Net.Message;
 using Platform;
 using Platform.Audio;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Fx;
 

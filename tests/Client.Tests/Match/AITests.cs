@@ -10,6 +10,7 @@ using Net.Message;
 using Platform;
 using Platform.BT;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

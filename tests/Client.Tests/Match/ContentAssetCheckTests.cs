@@ -10,6 +10,7 @@ using ContentBuilder;
 using IM;
 using IM.Config;
 using Platform;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

@@ -13,6 +13,7 @@ using Platform;
 using Platform.Camera;
 using Platform.Render;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

@@ -14,6 +14,7 @@ using Platform;
 using Platform.BT;
 using MatchType = IM.MatchType;
 using Vector2 = System.Numerics.Vector2;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

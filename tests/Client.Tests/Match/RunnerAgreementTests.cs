@@ -9,6 +9,7 @@ using IM.Config;
 using LuaScript;
 using Platform;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

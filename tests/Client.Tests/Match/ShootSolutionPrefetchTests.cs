@@ -8,6 +8,7 @@ using IM;
 using IM.Config;
 using Platform;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 

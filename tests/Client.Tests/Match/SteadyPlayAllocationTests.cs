@@ -6,6 +6,7 @@ using IM;
 using IM.Config;
 using Platform;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Match;
 
@@ -18,7 +19,7 @@ public sealed class SteadyPlayAllocationTests : IDisposable, IClassFixture<Defau
 {
     private const double FRAME = 1.0 / 30;
 
-    private readonly Client.Tests.App.CoreFlow mCore = new();
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
 
     public SteadyPlayAllocationTests(DefaultContentBundles content)

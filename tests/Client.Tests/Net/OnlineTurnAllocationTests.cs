@@ -8,6 +8,7 @@ using IM.Config;
 using Net.Message;
 using Platform;
 using MatchType = IM.MatchType;
+using Tests.Shared;
 
 namespace Client.Tests.Net;
 
@@ -24,7 +25,7 @@ public sealed class OnlineTurnAllocationTests : IDisposable, IClassFixture<Defau
     private const int WARM_TURNS = 300;
     private const int MEASURED_TURNS = 400;
 
-    private readonly Client.Tests.App.CoreFlow mCore = new();
+    private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
     private readonly EngineLogType mLogFilter = EngineLog.FilterLogType;
     private int mInputs;

@@ -5,6 +5,7 @@ using Client.View;
 using IM;
 using Net.Message;
 using Platform;
+using Tests.Shared;
 
 namespace Client.Tests.View;
 

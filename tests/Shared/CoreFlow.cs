@@ -3,7 +3,7 @@ using Client.Match.AI;
 using IM;
 using IM.Config;
 
-namespace Client.Tests.App;
+namespace Tests.Shared;
 
 /// <summary>
 /// Core's process-wide state of the test's own flow: the config manager, the match data, the log state (its
