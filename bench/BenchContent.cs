@@ -10,9 +10,18 @@ namespace Bench;
 /// </summary>
 public static class BenchContent
 {
-    private static readonly Lazy<DuelContent> CONTENT = new(DuelContent.BuildAndLoad);
+    private static readonly Lazy<DuelContent> CONTENT = new(Load);
 
     public static DuelContent Content => CONTENT.Value;
+
+    // A table that failed to parse shows later only as a match refused for a row it lacks; its own error says why.
+    private static DuelContent Load()
+    {
+        DuelContent content = DuelContent.BuildAndLoad();
+        foreach (string problem in content.Problems)
+            Console.Error.WriteLine("content: " + problem);
+        return content;
+    }
 
     public static MatchTables Tables() => MatchTables.FromConfigManager(Content.Manager);
 
