@@ -30,17 +30,7 @@ public abstract class Debugger
     public static Debugger? Instance
     {
         get => SLOT.Value;
-        set
-        {
-            if (!SLOT.InFlow)
-            {
-                SLOT.Process = value;
-                return;
-            }
-            SLOT.Clear();
-            if (value != null)
-                SLOT.GetOrCreate(() => value);
-        }
+        set => SLOT.Set(value);
     }
 
     /// <summary>The calling flow's matches see <paramref name="debugger"/> until the scope is disposed.</summary>

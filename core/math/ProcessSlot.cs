@@ -50,13 +50,16 @@ public sealed class ProcessSlot<T> where T : class
     }
 
     /// <summary>Empties the flow's value when it has one open, else the process's.</summary>
-    public void Clear()
+    public void Clear() => Set(null);
+
+    /// <summary>Sets the flow's value when it has one open, else the process's.</summary>
+    public void Set(T? value)
     {
         Shadow? shadow = Volatile.Read(ref mOpen) == 0 ? null : mFlow.Value;
         if (shadow != null)
-            shadow.Value = null;
+            shadow.Value = value;
         else
-            Process = null;
+            Process = value;
     }
 
     /// <summary>

@@ -41,17 +41,7 @@ public static class AIMatchDriver
     public static IAIMatchDriver? Current
     {
         get => SLOT.Value;
-        set
-        {
-            if (!SLOT.InFlow)
-            {
-                SLOT.Process = value;
-                return;
-            }
-            SLOT.Clear();
-            if (value != null)
-                SLOT.GetOrCreate(() => value);
-        }
+        set => SLOT.Set(value);
     }
 
     /// <summary>The calling flow's computer players talk to <paramref name="driver"/> until the scope is disposed.</summary>
