@@ -142,6 +142,7 @@ internal sealed class ShaderProgram
             mReceiverKeyword = fragment.Contains("#ifdef RECEIVE_SHADOWS", StringComparison.Ordinal);
             mUntexturedKeyword = fragment.Contains("#ifdef UNTEXTURED", StringComparison.Ordinal);
             mCocKeyword = fragment.Contains("#ifdef COC_ALPHA", StringComparison.Ordinal);
+            mFlatKeyword = fragment.Contains("#ifdef FLAT_COLOR", StringComparison.Ordinal);
         }
         WritesCoc = ("#" + name + "#").Contains("#COC_ALPHA#", StringComparison.Ordinal);
     }
@@ -164,22 +165,26 @@ internal sealed class ShaderProgram
     public Raylib_cs.Material RaylibMaterial;
 
     // Whether the shader has a variant for renderers that receive the planar shadow, one for materials without a
-    // main texture (which would sample white), and one that leaves depth of field's circle of confusion in alpha.
+    // main texture (which would sample white), one that leaves depth of field's circle of confusion in alpha, and
+    // one that takes the vertex colour uninterpolated (meshes of flat triangles).
     private readonly bool mReceiverKeyword;
     private readonly bool mUntexturedKeyword;
     private readonly bool mCocKeyword;
-    private readonly ShaderProgram?[] mVariants = new ShaderProgram?[8];
+    private readonly bool mFlatKeyword;
+    private readonly ShaderProgram?[] mVariants = new ShaderProgram?[16];
 
     /// <summary>The variant that reads the shadow map, skips the main texture, leaves the circle of confusion in
-    /// alpha, as far as the shader has them; this program itself for none.</summary>
-    public ShaderProgram Variant(bool receiveShadows, bool untextured, bool coc = false)
+    /// alpha, takes the colour of a mesh of flat triangles uninterpolated, as far as the shader has them; this
+    /// program itself for none.</summary>
+    public ShaderProgram Variant(bool receiveShadows, bool untextured, bool coc = false, bool flat = false)
     {
         int index = (receiveShadows && mReceiverKeyword ? 1 : 0) | (untextured && mUntexturedKeyword ? 2 : 0)
-            | (coc && mCocKeyword ? 4 : 0);
+            | (coc && mCocKeyword ? 4 : 0) | (flat && mFlatKeyword ? 8 : 0);
         if (index == 0)
             return this;
         return mVariants[index] ??= Get(Name + ((index & 1) != 0 ? "#RECEIVE_SHADOWS" : "")
-            + ((index & 2) != 0 ? "#UNTEXTURED" : "") + ((index & 4) != 0 ? "#COC_ALPHA" : "")) ?? this;
+            + ((index & 2) != 0 ? "#UNTEXTURED" : "") + ((index & 4) != 0 ? "#COC_ALPHA" : "")
+            + ((index & 8) != 0 ? "#FLAT_COLOR" : "")) ?? this;
     }
 
     /// <summary>The frame number the scene globals were last given to this program.</summary>
@@ -292,6 +297,7 @@ internal sealed class GpuMesh : IDisposable
         if (mesh.Vertices.Length > ushort.MaxValue)
             throw new InvalidOperationException($"mesh {mesh.Name} has {mesh.Vertices.Length} vertices; at most {ushort.MaxValue} are drawn");
         mParts = new Raylib_cs.Mesh[mesh.SubMeshes.Count];
+        mFlat = new bool[mParts.Length];
         Opaque = mesh.Colors.All(c => Channel(c.W) == 255);
         for (int s = 0; s < mParts.Length; s++)
         {
@@ -303,12 +309,35 @@ internal sealed class GpuMesh : IDisposable
             part.AllocColors();
             part.AllocIndices();
             Fill(mesh, ref part, indices);
+            // A dynamic mesh's normals change after this (skinning).
+            mFlat[s] = !dynamic && FlatTriangles(part, indices);
             Raylib.UploadMesh(ref part, dynamic);
             mParts[s] = part;
         }
     }
 
     public int Count => mParts.Length;
+
+    private readonly bool[] mFlat;
+
+    /// <summary>Whether each triangle of the part has the same colour and normal at its three vertices: the
+    /// vertex shader's colour, lit or not, is then the same at all three and needs no interpolation.</summary>
+    public bool Flat(int part) => mFlat[part];
+
+    private static unsafe bool FlatTriangles(in Raylib_cs.Mesh part, int[] indices)
+    {
+        var normals = new ReadOnlySpan<Vector3>(part.Normals, part.VertexCount);
+        var colors = new ReadOnlySpan<uint>(part.Colors, part.VertexCount);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
+                return false;
+            if (colors[a] != colors[b] || colors[a] != colors[c] || normals[a] != normals[b] || normals[a] != normals[c])
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>Whether every vertex colour's alpha is full.</summary>
     public bool Opaque { get; }
@@ -394,6 +423,8 @@ public static class Graphics
         MeshRenderer.ForgetPrimitives();
         sWarmMesh?.Dispose();
         sWarmMesh = null;
+        sWarmFlat?.Dispose();
+        sWarmFlat = null;
         sWarmTarget?.Dispose();
         sWarmTarget = null;
         sWhite?.Dispose();
@@ -653,7 +684,8 @@ public static class Graphics
         ShaderProgram? program = ShaderProgram.Get(replacementShader ?? material.Shader);
         if (program == null)
             return false;
-        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, sCoc == CocAlpha.Write);
+        program = program.Variant(receiveShadows && !SkipShadows, material.MainTexture == null, sCoc == CocAlpha.Write,
+            mesh.Flat(subMesh));
         // A shader without the circle's variant cannot feed the opaque draws' blending: it keeps the alpha there.
         bool keep = sCoc == CocAlpha.Keep || (sCoc == CocAlpha.Write && !program.WritesCoc);
         if (keep && sCoc == CocAlpha.Write && !sGlow)
@@ -706,6 +738,7 @@ public static class Graphics
 
     private static RenderTexture? sWarmTarget;
     private static GpuMesh? sWarmMesh;
+    private static GpuMesh? sWarmFlat;
 
     /// <summary>Compiles the shader and draws it once, as a mesh and as a full-target pass, into a tiny off-screen
     /// target, so a software GL's draw-time code generation is paid here (an idle screen) rather than at the first
@@ -718,14 +751,22 @@ public static class Graphics
             return false;
         sWarmTarget ??= new RenderTexture(4, 4);
         sWarmMesh ??= new GpuMesh(Shapes.Sphere(1, 2, 3), false);
+        sWarmFlat ??= new GpuMesh(new Mesh
+        {
+            Name = "flat triangle",
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(0, 1, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            SubMeshes = [[0, 1, 2]],
+        }, false);
         // The particles' buffers too, so a match's first sparks allocate nothing.
         MeshRenderer.SphereBatch.MakeAll();
         var material = new Material(shader);
         var camera = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
         sWarmTarget.Begin();
         Raylib.BeginMode3D(camera);
-        // Each variant a renderer may pick (with and without the shadow and the main texture), opaque (drawn
-        // without blending) and see-through, with each way of treating alpha depth of field has.
+        // Each variant a renderer may pick (with and without the shadow and the main texture, of a smooth mesh and
+        // of flat triangles), opaque (drawn without blending) and see-through, with each way of treating alpha
+        // depth of field has.
         foreach (CocAlpha coc in new[] { CocAlpha.Off, CocAlpha.Write, CocAlpha.Keep })
         {
             SetCocAlpha(coc);
@@ -735,8 +776,11 @@ public static class Graphics
                 foreach (float alpha in new[] { 1f, 0.5f })
                 {
                     material.Color = new Vector4(1, 1, 1, alpha);
-                    DrawMesh(sWarmMesh, 0, material, Matrix4x4.Identity, false);
-                    DrawMesh(sWarmMesh, 0, material, Matrix4x4.Identity, true);
+                    foreach (GpuMesh mesh in new[] { sWarmMesh, sWarmFlat })
+                    {
+                        DrawMesh(mesh, 0, material, Matrix4x4.Identity, false);
+                        DrawMesh(mesh, 0, material, Matrix4x4.Identity, true);
+                    }
                 }
             }
         }

@@ -35,8 +35,7 @@ public static class ShaderSources
     // out per pixel costs software GL a share of the frame. With COC_ALPHA (opaque draws while depth of field is
     // on) the distance along the view from the focus, times the blur's growth per metre, goes along too: linear in
     // the vertex, so it interpolates exactly, and the fragment only takes its size and the sharp zone off it.
-    private const string MESH_VS = """
-        #version 330
+    private const string MESH_VS = "#version 330\n" + COLOR_INTERPOLATION + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -46,7 +45,7 @@ public static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        COLOR_INTERPOLATION out vec4 fragColor;
         // A receiver may be drawn over itself by another variant: its depth must come out the same.
         invariant gl_Position;
         #ifdef VERTEX_LIGHT
@@ -59,7 +58,7 @@ public static class ShaderSources
         uniform mat4 _depthV;
         uniform float _farplaneScale;
         uniform float _bias;
-        out vec3 fragAlbedo;
+        COLOR_INTERPOLATION out vec3 fragAlbedo;
         out vec3 fragShadow;
         #endif
         #ifdef COC_ALPHA
@@ -85,6 +84,18 @@ public static class ShaderSources
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    // With FLAT_COLOR (meshes whose every triangle has one colour and one normal at its three vertices, so the
+    // lit colour is the same at all three) the colour goes along unchanged rather than interpolated: software GL
+    // then works out two values a pixel (the texture coordinate) instead of six.
+    private const string COLOR_INTERPOLATION = """
+        #ifdef FLAT_COLOR
+        #define COLOR_INTERPOLATION flat
+        #else
+        #define COLOR_INTERPOLATION
+        #endif
+
         """;
 
     private static readonly string LIT_VS = WithDefines(MESH_VS, "#define VERTEX_LIGHT\n");
@@ -115,7 +126,7 @@ public static class ShaderSources
         uniform float _ShadowFade;
         uniform float _ShadowOn;
         uniform vec4 ShadowMapColor;
-        in vec3 fragAlbedo;
+        COLOR_INTERPOLATION in vec3 fragAlbedo;
         in vec3 fragShadow;
 
         float shadowAt()
@@ -164,9 +175,9 @@ public static class ShaderSources
 
         """;
 
-    private const string LIT_FS = "#version 330\n" + LIGHTING + MESH_OUT + """
+    private const string LIT_FS = "#version 330\n" + COLOR_INTERPOLATION + LIGHTING + MESH_OUT + """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        COLOR_INTERPOLATION in vec4 fragColor;
         uniform sampler2D texture0;
         void main()
         {
@@ -182,9 +193,9 @@ public static class ShaderSources
         }
         """;
 
-    private const string UNLIT_FS = "#version 330\n" + MESH_OUT + """
+    private const string UNLIT_FS = "#version 330\n" + COLOR_INTERPOLATION + MESH_OUT + """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        COLOR_INTERPOLATION in vec4 fragColor;
         uniform sampler2D texture0;
         void main()
         {
@@ -197,9 +208,9 @@ public static class ShaderSources
 
     // Skin is where the main texture's alpha is below 1: there the texture's brightness picks a tone along dark,
     // bright, highlight, and the detail map (grey around 0.5) adds pores and folds.
-    private const string PLAYER_FS = "#version 330\n" + LIGHTING + MESH_OUT + """
+    private const string PLAYER_FS = "#version 330\n" + COLOR_INTERPOLATION + LIGHTING + MESH_OUT + """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        COLOR_INTERPOLATION in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _DetailMap;
         uniform vec4 _SkinToneDark;

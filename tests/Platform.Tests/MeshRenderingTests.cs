@@ -389,6 +389,64 @@ public class GpuRenderingTests(GpuFixture gpu)
     }
 
     [SkippableFact]
+    public void OnlyAMeshWhoseTrianglesEachHaveOneColourAndOneNormalTakesItsColourUninterpolated()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        foreach (string shader in new[] { ShaderSources.LIT, ShaderSources.UNLIT, ShaderSources.PLAYER })
+        {
+            foreach (string keywords in new[] { "#FLAT_COLOR", "#RECEIVE_SHADOWS#FLAT_COLOR", "#UNTEXTURED#COC_ALPHA#FLAT_COLOR" })
+                Assert.True(shader == ShaderSources.UNLIT && keywords.Contains("RECEIVE", StringComparison.Ordinal)
+                    || ShaderProgram.Get(shader + keywords) != null, shader + keywords);
+        }
+        GameObject light = mTest.Scene.CreateObject("Light");
+        // Travelling towards -z: a face towards +z is lit fully, one away from it by the ambient alone.
+        light.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        light.AddComponent(new Light { Color = new Vector3(0.5f), Ambient = new Vector3(0.25f) });
+        var quad = mTest.Scene.CreateObject("Quad").AddComponent<MeshRenderer>();
+        quad.Material = new Material(ShaderSources.LIT);
+        using var output = new RenderTexture(32, 32);
+        mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 0, 5), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective },
+        });
+        Vector3[] corners = [new(-5, -5, 0), new(5, -5, 0), new(5, 5, 0), new(-5, 5, 0)];
+        Vector4 red = new(1, 0, 0, 1), green = new(0, 1, 0, 1), white = Vector4.One;
+        Vector3 front = Vector3.UnitZ, back = -Vector3.UnitZ;
+        // Two pixels of the upper-left triangle, a sixth of the quad apart: a colour or light that changes across
+        // the triangle must change between them.
+        (string Name, Mesh Mesh, bool Flat, Func<(int R, int G, int B, int A), (int R, int G, int B, int A), bool> Drawn)[] cases =
+        [
+            ("colour changing across", new Mesh
+            {
+                Vertices = corners, Normals = [front, front, front, front], Colors = [red, white, white, red],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            }, false, (left, right) => right.G - left.G >= 15 && left.R >= 180),
+            ("light changing across", new Mesh
+            {
+                Vertices = corners, Normals = [front, back, back, front], Colors = [white, white, white, white],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            }, false, (left, right) => left.R - right.R >= 8 && left.R <= 192),
+            ("one colour a triangle", new Mesh
+            {
+                Vertices = [.. corners, corners[0], corners[2]], Normals = [front, front, front, front, front, front],
+                Colors = [red, red, red, green, green, green], SubMeshes = [[0, 1, 2, 4, 5, 3]],
+            }, true, (left, right) => left == right && left.G >= 180 && left.R == 0),
+        ];
+        foreach (var (name, mesh, flat, drawn) in cases)
+        {
+            quad.Mesh = mesh;
+            mTest.Frame();
+            Texture2D read = output.ReadPixels();
+            (int R, int G, int B, int A) left = ToInts(read.GetPixel(1, 1)), right = ToInts(read.GetPixel(13, 1));
+            Assert.Equal(flat, quad.Gpu(false)!.Flat(0));
+            Assert.True(drawn(left, right), $"{name}: drew {left} and {right}");
+        }
+    }
+
+    [SkippableFact]
     public void AGrowingPrimitiveDrawsAtEachSizeFromOneMesh()
     {
         RequireGpu();

@@ -80,6 +80,7 @@ public sealed class StaticStateTests
         [("Platform.Render.Graphics", "sViewOrthographic")] = GL,
         [("Platform.Render.Graphics", "sViewPosition")] = GL,
         [("Platform.Render.Graphics", "sWarmMesh")] = GL,
+        [("Platform.Render.Graphics", "sWarmFlat")] = GL,
         [("Platform.Render.Graphics", "sWarmTarget")] = GL,
         [("Platform.Render.Graphics", "sStencil")] = GL,
         [("Platform.Render.Graphics", "sWhite")] = GL,
