@@ -49,6 +49,7 @@ public static class FrameProbe
             + $"processor {work:F1} ms, {bytes} B, {RenderStats.DrawCalls} draws; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
         var stages = new Dictionary<string, List<double>>();
+        var stageWork = new Dictionary<string, double>();
         RenderStats.TimeStages = true;
         for (int i = 0; i < n / 2; i++)
         {
@@ -58,13 +59,14 @@ public static class FrameProbe
                 if (!stages.TryGetValue(name, out List<double>? list))
                     stages[name] = list = [];
                 list.Add(ms);
+                stageWork[name] = stageWork.GetValueOrDefault(name) + RenderStats.StageProcessorMilliseconds.GetValueOrDefault(name);
             }
         }
         RenderStats.TimeStages = false;
         foreach ((string name, List<double> list) in stages)
         {
             list.Sort();
-            Console.WriteLine($"//   {name}: {list[list.Count / 2]:F2} ms");
+            Console.WriteLine($"//   {name}: {list[list.Count / 2]:F2} ms, processor {stageWork[name] / list.Count:F2} ms");
         }
         if (Environment.GetEnvironmentVariable("PROBE_PNG") is { Length: > 0 } png)
             File.WriteAllBytes(png, PngWriter.Encode(bench.Output.ReadPixels()));
@@ -75,28 +77,39 @@ public static class FrameProbe
     public static void PrintAppStages(AppRun run, int frames)
     {
         var stages = new Dictionary<string, List<double>>();
+        var work = new Dictionary<string, double>();
         var rest = new List<double>();
+        double restWork = 0;
         RenderStats.TimeStages = true;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            TimeSpan startWork = Environment.CpuUsage.TotalTime;
             run.Frame();
             double total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double totalWork = (Environment.CpuUsage.TotalTime - startWork).TotalMilliseconds;
             foreach ((string name, double ms) in RenderStats.StageMilliseconds)
             {
                 if (!stages.TryGetValue(name, out List<double>? list))
                     stages[name] = list = [];
                 list.Add(ms);
                 total -= ms;
+                double stageWork = RenderStats.StageProcessorMilliseconds.GetValueOrDefault(name);
+                work[name] = work.GetValueOrDefault(name) + stageWork;
+                totalWork -= stageWork;
             }
             rest.Add(total);
+            restWork += totalWork;
         }
         RenderStats.TimeStages = false;
         stages["rest"] = rest;
+        work["rest"] = restWork;
+        // The processor time is each stage's mean over all threads: the work, where the median is the wait.
         foreach ((string name, List<double> list) in stages)
         {
             list.Sort();
-            Console.WriteLine($"//   {name}: median {list[list.Count / 2]:F2} ms, p95 {list[(int)(list.Count * 0.95)]:F2} ms");
+            Console.WriteLine($"//   {name}: median {list[list.Count / 2]:F2} ms, p95 {list[(int)(list.Count * 0.95)]:F2} ms, "
+                + $"processor {work[name] / frames:F2} ms");
         }
     }
 }

@@ -34,8 +34,9 @@ if (args.Length > 0 && args[0] == "--app-probe")
         Console.WriteLine($"{name}: {value}");
     // The calling thread's own processor time: the figure a loaded machine disturbs least.
     Console.WriteLine($"mainThreadMsPerFrame: {mainMs.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}");
-    // "stages": as many frames again, each stage waiting for the GPU, and the median time of each; "rest" is the
-    // frame less its stages (the update, the window's clear, the present).
+    // "stages": as many frames again, each stage waiting for the GPU, the median time of each and its mean
+    // processor time over all threads; "rest" is the frame less its stages (the update, the window's clear, the
+    // present).
     if (args.Contains("stages"))
         Bench.FrameProbe.PrintAppStages(run, frames);
     return 0;

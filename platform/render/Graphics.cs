@@ -68,8 +68,14 @@ public static class RenderStats
     /// <summary>The last timed frame's stages by name (shadow map, shadow blur, afterimage, scene, post small, post final).</summary>
     public static IReadOnlyDictionary<string, double> StageMilliseconds => STAGES;
 
+    /// <summary>The last timed frame's stages by name: the process's processor time over all threads, software GL's
+    /// among them (its threads sleep between the waits, so each stage's work falls within it).</summary>
+    public static IReadOnlyDictionary<string, double> StageProcessorMilliseconds => STAGE_WORK;
+
     private static readonly Dictionary<string, double> STAGES = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, double> STAGE_WORK = new(StringComparer.Ordinal);
     private static long sStageStart;
+    private static TimeSpan sStageWorkStart;
 
     /// <summary>Set before a frame: its camera passes drawn off-screen count the fragments their scene draws shade
     /// (<see cref="SceneFragments"/>, over <see cref="ScenePixels"/>). Reading the count back waits for the GPU, so
@@ -97,8 +103,10 @@ public static class RenderStats
         if (TimeStages)
         {
             STAGES.Clear();
+            STAGE_WORK.Clear();
             Graphics.Finish();
             sStageStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            sStageWorkStart = Environment.CpuUsage.TotalTime;
         }
     }
 
@@ -112,6 +120,9 @@ public static class RenderStats
         // A stage run more than once a frame (one canvas after another) adds up.
         STAGES[name] = STAGES.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(sStageStart, now).TotalMilliseconds;
         sStageStart = now;
+        TimeSpan work = Environment.CpuUsage.TotalTime;
+        STAGE_WORK[name] = STAGE_WORK.GetValueOrDefault(name) + (work - sStageWorkStart).TotalMilliseconds;
+        sStageWorkStart = work;
     }
 }
 

@@ -96,6 +96,7 @@ public sealed class StaticStateTests
         [("Platform.Render.RenderStats", "TimeStages")] = GL,
         [("Platform.Render.RenderStats", "Triangles")] = GL,
         [("Platform.Render.RenderStats", "sStageStart")] = GL,
+        [("Platform.Render.RenderStats", "sStageWorkStart")] = GL,
         [("Platform.Render.RenderStats", "sWindowFrame")] = GL,
         [("Platform.Render.RenderTexture", "sDrawing")] = GL,
         [("Platform.UI.Font", "FallbackRevision")] = "counts fallback-font changes; a change only makes measured texts measure again",
