@@ -101,9 +101,12 @@ public sealed partial class Player
             dribble.LateUpdate();
         if (mTeamRole == TeamRole.Offense)
             Aod?.Update(deltaTime);
-        BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
+        if (mBuffs == null)
+            BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
+        else if (mBuffsRunning)
+            mBuffs.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
         ITriggerManager? triggers = TriggerManager;
-        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs?.Version ?? 0) == mQuietBuffVersion))
+        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs == null ? 0 : mBuffVersion) == mQuietBuffVersion))
             triggers.Update(deltaTime);
         Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
             mTeamRole == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);

@@ -169,6 +169,7 @@ public sealed partial class Player : IClipOverrides
             mBuffLogger = LogManager.CreateLogger(match.LogDomain, "Buff", ToString(), match.LogFormatter);
             BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
             mBuffs = BuffManager as BuffManager;
+            mBuffs?.Report(this);
 
             // 10 to 12
             InputDispatcher = new InputDispatcher(this);
@@ -391,7 +392,7 @@ public sealed partial class Player : IClipOverrides
         // Every input but the skill's row and the buffs is fixed for the match (a score change that floats the
         // base values drops the cache itself), so a value stays good while those two are unchanged.
         SkillData? skill = CurrentSkillData;
-        int buffs = mBuffs.Version;
+        int buffs = mBuffVersion;
         if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
             DropAttrCache(skill, buffs);
         if (mAttrStamps[id] == mAttrStamp)
@@ -414,7 +415,7 @@ public sealed partial class Player : IClipOverrides
             if (mBuffs == null)
                 return 0;
             SkillData? skill = CurrentSkillData;
-            int buffs = mBuffs.Version;
+            int buffs = mBuffVersion;
             if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
                 DropAttrCache(skill, buffs);
             return mAttrStamp;
@@ -455,6 +456,17 @@ public sealed partial class Player : IClipOverrides
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private SkillData? SkillDataWithoutMachine() => Skill.Data;
     [NotSynced] private readonly BuffManager? mBuffs;
+    // The buff manager's version and whether it has a buff whose update does something (a cycle or a duration), as
+    // it last told (NoteBuffs): the attributes and every step ask, and the manager and its list are otherwise left
+    // unread.
+    [NotSynced] private int mBuffVersion;
+    [NotSynced] private bool mBuffsRunning;
+
+    internal void NoteBuffs(int version, bool running)
+    {
+        mBuffVersion = version;
+        mBuffsRunning = running;
+    }
 
     private void DropAttrCache(SkillData? skill, int buffs)
     {
