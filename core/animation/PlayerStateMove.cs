@@ -39,20 +39,46 @@ public abstract class PlayerStateMoveBase : PlayerState
         OnUpdate(stateInfo, deltaTime, layer);
     }
 
-    /// <summary>Every state's speed is worked out from the player's attributes alone, so it is kept while they stand.</summary>
+    /// <summary>
+    /// Every state's speed is worked out from the player's attributes alone, so it is kept while they stand, and the
+    /// one before is kept beside it: a skill that ends brings back the attributes from before it.
+    /// </summary>
     private Number SpeedLimit()
     {
         int version = mPlayer.AttrVersion;
-        if (version == 0 || version != mSpeedVersion)
+        if (version != 0 && version == mSpeedVersion)
+            return mSpeed.Limit;
+        if (version != 0 && mSpeedBefore.Known && mPlayer.AttrInputsAre(mSpeedBefore.Skill, mSpeedBefore.Buffs, mSpeedBefore.Base))
         {
-            mSpeedLimit = Number.Max(CalcSpeed(), Number.Zero);
-            mSpeedVersion = version;
+            (mSpeed, mSpeedBefore) = (mSpeedBefore, mSpeed);
         }
-        return mSpeedLimit;
+        else
+        {
+            if (mSpeed.Known)
+                mSpeedBefore = mSpeed;
+            var (skill, buffs, baseEpoch) = mPlayer.AttrInputs;
+            mSpeed = new KeptSpeed
+            {
+                Skill = skill, Buffs = buffs, Base = baseEpoch, Limit = Number.Max(CalcSpeed(), Number.Zero), Known = version != 0,
+            };
+        }
+        mSpeedVersion = version;
+        return mSpeed.Limit;
+    }
+
+    /// <summary>A speed limit and the attribute inputs it was worked out under (see <see cref="Player.AttrInputsAre"/>).</summary>
+    private struct KeptSpeed
+    {
+        public Config.SkillData? Skill;
+        public int Buffs;
+        public int Base;
+        public Number Limit;
+        public bool Known;
     }
 
     private int mSpeedVersion;
-    private Number mSpeedLimit;
+    private KeptSpeed mSpeed;
+    private KeptSpeed mSpeedBefore;
 
     public virtual void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {

@@ -124,6 +124,7 @@ public sealed partial class Player
             if (mBaseAttr.TryGetValue(key, out Number value))
                 mBaseAttr[key] = new Number((value * factor).truncate);
         }
+        mAttrBase++;
         DropAttrCache();
     }
 

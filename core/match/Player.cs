@@ -446,6 +446,17 @@ public sealed partial class Player : IClipOverrides
     [NotSynced] private int mAttrStamp = 1;
     [NotSynced] private SkillData? mAttrSkill;
     [NotSynced] private int mAttrBuffs;
+    // Moves whenever the base values float: with the skill row and the buffs' version, all the attributes depend on.
+    [NotSynced] private int mAttrBase;
+
+    /// <summary>
+    /// Whether the attributes stand on these inputs (the skill row, the buffs' version, the base values' epoch) as they
+    /// were at the last <see cref="AttrVersion"/>: a value worked out from the attributes under the same inputs holds.
+    /// </summary>
+    internal bool AttrInputsAre(SkillData? skill, int buffs, int baseEpoch) =>
+        ReferenceEquals(skill, mAttrSkill) && buffs == mAttrBuffs && baseEpoch == mAttrBase;
+
+    internal (SkillData? Skill, int Buffs, int Base) AttrInputs => (mAttrSkill, mAttrBuffs, mAttrBase);
     [NotSynced] private readonly PlayerStateMachine? mMachine;
 
     /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
