@@ -39,46 +39,20 @@ public abstract class PlayerStateMoveBase : PlayerState
         OnUpdate(stateInfo, deltaTime, layer);
     }
 
-    /// <summary>
-    /// Every state's speed is worked out from the player's attributes alone, so it is kept while they stand, and the
-    /// one before is kept beside it: a skill that ends brings back the attributes from before it.
-    /// </summary>
+    /// <summary>Every state's speed is worked out from the player's attributes alone, so it is kept while they stand.</summary>
     private Number SpeedLimit()
     {
         int version = mPlayer.AttrVersion;
-        if (version != 0 && version == mSpeedVersion)
-            return mSpeed.Limit;
-        if (version != 0 && mSpeedBefore.Known && mPlayer.AttrInputsAre(mSpeedBefore.Skill, mSpeedBefore.Buffs, mSpeedBefore.Base))
+        if (version == 0 || version != mSpeedVersion)
         {
-            (mSpeed, mSpeedBefore) = (mSpeedBefore, mSpeed);
+            mSpeedLimit = Number.Max(CalcSpeed(), Number.Zero);
+            mSpeedVersion = version;
         }
-        else
-        {
-            if (mSpeed.Known)
-                mSpeedBefore = mSpeed;
-            var (skill, buffs, baseEpoch) = mPlayer.AttrInputs;
-            mSpeed = new KeptSpeed
-            {
-                Skill = skill, Buffs = buffs, Base = baseEpoch, Limit = Number.Max(CalcSpeed(), Number.Zero), Known = version != 0,
-            };
-        }
-        mSpeedVersion = version;
-        return mSpeed.Limit;
-    }
-
-    /// <summary>A speed limit and the attribute inputs it was worked out under (see <see cref="Player.AttrInputsAre"/>).</summary>
-    private struct KeptSpeed
-    {
-        public Config.SkillData? Skill;
-        public int Buffs;
-        public int Base;
-        public Number Limit;
-        public bool Known;
+        return mSpeedLimit;
     }
 
     private int mSpeedVersion;
-    private KeptSpeed mSpeed;
-    private KeptSpeed mSpeedBefore;
+    private Number mSpeedLimit;
 
     public virtual void OnUpdate(in StateInfo stateInfo, Number deltaTime, int layer)
     {

@@ -83,33 +83,6 @@ public sealed class BuffManager : IBuffManager
     /// <summary>Changes with every buff added, removed or stacked: what the attribute additions depend on.</summary>
     public int Version { get; private set; }
 
-    // The player that keeps a copy of the version and whether any buff runs, so that its step reads neither from here.
-    private Player? mOwner;
-
-    internal void Report(Player owner)
-    {
-        mOwner = owner;
-        owner.NoteBuffs(Version, AnyTimed());
-    }
-
-    private void Changed()
-    {
-        Version++;
-        mOwner?.NoteBuffs(Version, AnyTimed());
-    }
-
-    // A buff without a cycle or a duration stays as it is in every update (no time counts down, nothing triggers or
-    // ends): with only such buffs an update changes nothing.
-    private bool AnyTimed()
-    {
-        foreach (BuffInstance inst in mBuffs)
-        {
-            if (inst.Data.Cycle > Number.Zero || inst.Data.Duration.Time > Number.Zero)
-                return true;
-        }
-        return false;
-    }
-
     /// <summary>An id the table lacks adds nothing; the lookup logs it.</summary>
     public void Add(int buffID)
     {
@@ -136,7 +109,7 @@ public sealed class BuffManager : IBuffManager
                 if (buff.Priority < present.Data.Priority)
                     return;
                 mBuffs.RemoveAt(i);
-                Changed();
+                Version++;
                 Fire<BuffRemovedEvent>(present);
                 break;
             }
@@ -147,7 +120,7 @@ public sealed class BuffManager : IBuffManager
     public void Add(BuffInstance inst)
     {
         mBuffs.Add(inst);
-        Changed();
+        Version++;
         Fire<BuffAddedEvent>(inst);
         BuffInstance fired = Trigger(inst, true);
         mBuffs[^1] = fired;
@@ -167,14 +140,14 @@ public sealed class BuffManager : IBuffManager
         if (updated.StackNum >= updated.Data.MaxStacks && updated.Data.TransformBuffs.Count > 0)
         {
             mBuffs.RemoveAt(index);
-            Changed();
+            Version++;
             Fire<BuffRemovedEvent>(updated);
             foreach (int id in updated.Data.TransformBuffs)
                 Add(id);
             return;
         }
         mBuffs[index] = updated;
-        Changed();
+        Version++;
     }
 
     private BuffInstance Trigger(BuffInstance inst, bool firstTime)
@@ -227,7 +200,7 @@ public sealed class BuffManager : IBuffManager
             if (data.Duration.Time > Number.Zero && inst.RemainingTime == Number.Zero)
             {
                 mBuffs.RemoveAt(index);
-                Changed();
+                Version++;
                 Fire<BuffRemovedEvent>(inst);
                 continue;
             }

@@ -101,12 +101,9 @@ public sealed partial class Player
             dribble.LateUpdate();
         if (mTeamRole == TeamRole.Offense)
             Aod?.Update(deltaTime);
-        if (mBuffs == null)
-            BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
-        else if (mBuffsRunning)
-            mBuffs.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
+        BuffManager?.Update(deltaTime, Match.StateMachine.CurState != MatchStateType.Playing);
         ITriggerManager? triggers = TriggerManager;
-        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs == null ? 0 : mBuffVersion) == mQuietBuffVersion))
+        if (triggers != null && !(ReferenceEquals(triggers, mQuietTriggers) && (mBuffs?.Version ?? 0) == mQuietBuffVersion))
             triggers.Update(deltaTime);
         Debugger.Instance?.DrawVector(mDebugIndicatorName, Movement.Position, Movement.Forward,
             mTeamRole == TeamRole.Offense ? PredefColor.Green : PredefColor.Blue, DEBUG_VECTOR_WEIGHT);

@@ -124,7 +124,6 @@ public sealed partial class Player
             if (mBaseAttr.TryGetValue(key, out Number value))
                 mBaseAttr[key] = new Number((value * factor).truncate);
         }
-        mAttrBase++;
         DropAttrCache();
     }
 

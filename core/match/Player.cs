@@ -169,7 +169,6 @@ public sealed partial class Player : IClipOverrides
             mBuffLogger = LogManager.CreateLogger(match.LogDomain, "Buff", ToString(), match.LogFormatter);
             BuffManager = components.CreateBuffManager(this, AddNumeric, mBuffLogger);
             mBuffs = BuffManager as BuffManager;
-            mBuffs?.Report(this);
 
             // 10 to 12
             InputDispatcher = new InputDispatcher(this);
@@ -392,7 +391,7 @@ public sealed partial class Player : IClipOverrides
         // Every input but the skill's row and the buffs is fixed for the match (a score change that floats the
         // base values drops the cache itself), so a value stays good while those two are unchanged.
         SkillData? skill = CurrentSkillData;
-        int buffs = mBuffVersion;
+        int buffs = mBuffs.Version;
         if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
             DropAttrCache(skill, buffs);
         if (mAttrStamps[id] == mAttrStamp)
@@ -415,7 +414,7 @@ public sealed partial class Player : IClipOverrides
             if (mBuffs == null)
                 return 0;
             SkillData? skill = CurrentSkillData;
-            int buffs = mBuffVersion;
+            int buffs = mBuffs.Version;
             if (!ReferenceEquals(skill, mAttrSkill) || buffs != mAttrBuffs)
                 DropAttrCache(skill, buffs);
             return mAttrStamp;
@@ -446,17 +445,6 @@ public sealed partial class Player : IClipOverrides
     [NotSynced] private int mAttrStamp = 1;
     [NotSynced] private SkillData? mAttrSkill;
     [NotSynced] private int mAttrBuffs;
-    // Moves whenever the base values float: with the skill row and the buffs' version, all the attributes depend on.
-    [NotSynced] private int mAttrBase;
-
-    /// <summary>
-    /// Whether the attributes stand on these inputs (the skill row, the buffs' version, the base values' epoch) as they
-    /// were at the last <see cref="AttrVersion"/>: a value worked out from the attributes under the same inputs holds.
-    /// </summary>
-    internal bool AttrInputsAre(SkillData? skill, int buffs, int baseEpoch) =>
-        ReferenceEquals(skill, mAttrSkill) && buffs == mAttrBuffs && baseEpoch == mAttrBase;
-
-    internal (SkillData? Skill, int Buffs, int Base) AttrInputs => (mAttrSkill, mAttrBuffs, mAttrBase);
     [NotSynced] private readonly PlayerStateMachine? mMachine;
 
     /// <summary>The row of the skill the state machine plays, else the player's own skill's.</summary>
@@ -467,17 +455,6 @@ public sealed partial class Player : IClipOverrides
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private SkillData? SkillDataWithoutMachine() => Skill.Data;
     [NotSynced] private readonly BuffManager? mBuffs;
-    // The buff manager's version and whether it has a buff whose update does something (a cycle or a duration), as
-    // it last told (NoteBuffs): the attributes and every step ask, and the manager and its list are otherwise left
-    // unread.
-    [NotSynced] private int mBuffVersion;
-    [NotSynced] private bool mBuffsRunning;
-
-    internal void NoteBuffs(int version, bool running)
-    {
-        mBuffVersion = version;
-        mBuffsRunning = running;
-    }
 
     private void DropAttrCache(SkillData? skill, int buffs)
     {
