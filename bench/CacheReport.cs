@@ -173,6 +173,13 @@ internal static class CacheReport
             Console.WriteLine(FormattableString.Invariant(
                 $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2}  {Short(name)}"));
 
+        // State changes and key events run once in some steps and cost more than a quiet step: by instructions.
+        Console.WriteLine("with callees, per step, run in fewer than half the steps: instructions, misses, calls a step, instructions a call");
+        foreach (var (name, calls, costs) in named.Where(p => p.Calls < steps / 2 && p.Calls >= steps / 100 && PRODUCT.Any(p.Name.Contains))
+                     .OrderByDescending(p => p.Costs[IR]).Take(30))
+            Console.WriteLine(FormattableString.Invariant(
+                $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2} {costs[IR] / (double)calls,8:F0}  {Short(name)}"));
+
         Console.WriteLine("own, per step: instructions, first-level misses (read + write); optimised code and stubs");
         foreach (var (name, costs) in profile.Own.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal) || p.Key.StartsWith("stub", StringComparison.Ordinal))
                      .OrderByDescending(p => p.Value[D1_READ] + p.Value[D1_WRITE]).Take(40))

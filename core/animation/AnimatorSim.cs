@@ -642,6 +642,9 @@ public sealed partial class AnimatorSim : IAnimatorParameterProvider, IAnimatorS
         }
     }
 
+    /// <summary>The float at a slot of <see cref="FloatSlot"/> (0 or more).</summary>
+    public Number FloatAt(int slot) => mFloatValues[slot];
+
     public int GetInt(int nameHash)
     {
         int slot = Slot(nameHash, PType.Int);

@@ -110,6 +110,9 @@ public abstract class PlayerStateMoveBase : PlayerState
     /// <summary>Step frequency from the clip's own travel speed.</summary>
     public void CalcMoveStride(AnimCtrlData.Motion? motion)
     {
+        // A standing player's stride is 0 over any clip speed (and left alone over a still clip): once its slot holds
+        // that 0, the step needs neither the override key's walk nor the clip's speed.
+        if (Movement.Speed.Raw == 0 && mStrideFreqSlot >= 0 && mAnimator.FloatAt(mStrideFreqSlot).Raw == 0) return;
         // Kept by the sample manager under the override key.
         Number clipSpeed = SampleManager.GetMoveSpeed(motion, mPlayer);
         if (clipSpeed.Raw != 0)

@@ -47,7 +47,8 @@ public sealed class MovementParameterTests
             if (i == 8) player.InputDispatcher.Dir = Dir.None;
             m.Step();
             Assert.Equal(movement.Speed, animator.GetFloat(H("Speed")));
-            if (movement.Speed > Number.Zero) Assert.Equal(movement.Speed / Number.One / movement.Scale, animator.GetFloat(H("StrideFreq")));
+            // Stopped, the stride goes back to 0 and stays there.
+            Assert.Equal(movement.Speed / Number.One / movement.Scale, animator.GetFloat(H("StrideFreq")));
         }
         Assert.Equal(Number.Zero, movement.Speed);
 

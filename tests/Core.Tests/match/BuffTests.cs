@@ -184,6 +184,25 @@ public sealed class BuffTests
     }
 
     [Fact]
+    public void APlayersStepsRunOutItsTimedBuffsBesideAnUntimedOne()
+    {
+        using var s = new Setup();
+        var buffs = (BuffManager)s.Match.Players[0]!.BuffManager!;
+        // Without a cycle or a duration a buff's update does nothing, and the steps may leave it alone.
+        buffs.Add(3);
+        for (int i = 0; i < 30; i++)
+            s.Match.Update(null);
+        buffs.Add(9);
+        for (int i = 0; i < 4 * 30; i++)
+            s.Match.Update(null);
+        Assert.Equal([3], buffs.Buffs.Select(b => b.Data.ID));
+        buffs.Add(9);
+        for (int i = 0; i < 4 * 30; i++)
+            s.Match.Update(null);
+        Assert.Equal([3], buffs.Buffs.Select(b => b.Data.ID));
+    }
+
+    [Fact]
     public void TheTableHoldsAtLeastOneStackAndRefusesConversionCycles()
     {
         BuffConfig table = Tables.Read<BuffConfig>("Buff", ROWS.ToArray());
