@@ -201,7 +201,7 @@ internal static class CacheReport
                 $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2} {costs[IR] / (double)calls,8:F0}  {Short(name)}"));
 
         if (callees != null)
-            PrintCallees(profile, callees);
+            PrintCallees(profile, callees, steps);
 
         Console.WriteLine("own, per step: instructions, first-level misses (read + write); optimised code and stubs");
         foreach (var (name, costs) in profile.Own.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal) || p.Key.StartsWith("stub", StringComparison.Ordinal))
@@ -211,18 +211,23 @@ internal static class CacheReport
     }
 
     // What a rare part is made of: for each optimised method named like the text, its direct callees a call of it.
-    // A callee reached through a stub or a delegate counts in the stub, as the runtime's code has no call to it.
-    private static void PrintCallees(Profile profile, string method)
+    // A callee reached through a stub or a delegate counts in the stub; a method only a delegate calls has no count of
+    // its own calls, and its callees are given a step instead.
+    private static void PrintCallees(Profile profile, string method, double steps)
     {
-        foreach (var (name, (calls, costs)) in profile.Inclusive.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal)
-                     && p.Key.Contains(method, StringComparison.Ordinal) && p.Value.Calls > 0))
+        foreach (string name in profile.Calls.Keys.Select(c => c.Caller).Distinct()
+                     .Where(n => n.EndsWith(OPTIMIZED, StringComparison.Ordinal) && n.Contains(method, StringComparison.Ordinal)))
         {
-            Console.WriteLine(FormattableString.Invariant(
-                $"callees a call of {Short(name)}: {calls} calls, {costs[IR] / (double)calls:F0} instructions and {(costs[D1_READ] + costs[D1_WRITE]) / (double)calls:F1} misses a call"));
-            foreach (var ((_, callee), (siteCalls, site)) in profile.Calls.Where(c => c.Key.Caller == name && c.Value.Costs[IR] * 100 >= costs[IR])
+            (long calls, long[] costs) = profile.Inclusive.GetValueOrDefault(name, (0, new long[EVENTS]));
+            double per = calls > 0 ? calls : steps;
+            Console.WriteLine(calls > 0
+                ? FormattableString.Invariant(
+                    $"callees a call of {Short(name)}: {calls} calls, {costs[IR] / per:F0} instructions and {(costs[D1_READ] + costs[D1_WRITE]) / per:F1} misses a call")
+                : FormattableString.Invariant($"callees a step of {Short(name)}, called only through stubs or delegates"));
+            foreach (var ((_, callee), (siteCalls, site)) in profile.Calls.Where(c => c.Key.Caller == name && c.Value.Costs[IR] >= (calls > 0 ? per * 50 : steps))
                          .OrderByDescending(c => c.Value.Costs[IR]))
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{site[IR] / (double)calls,8:F0} {(site[D1_READ] + site[D1_WRITE]) / (double)calls,7:F1} {siteCalls / (double)calls,5:F2}  {Short(callee)}"));
+                    $"{site[IR] / per,8:F0} {(site[D1_READ] + site[D1_WRITE]) / per,7:F1} {siteCalls / per,5:F2}  {Short(callee)}"));
         }
     }
 
