@@ -17,7 +17,9 @@ namespace Bench;
 /// content build and without the first calls of a step's rare paths, which are compiled inside the step and in one
 /// run would count as its own. Per call of the optimised STEP method (by default the runner's step): the
 /// product's optimised methods that run at least every other step, with their callees, most misses first; then
-/// each method's own instructions and misses a step.
+/// each method's own instructions and misses a step. With <c>callees=METHOD</c> (part of a name, as
+/// <c>callees=AnimatorSim::StartTransition</c>) it also lists what each call of that method spent in each of its direct
+/// callees.
 /// </summary>
 internal static class CacheReport
 {
@@ -67,6 +69,8 @@ internal static class CacheReport
     {
         public readonly Dictionary<string, (long Calls, long[] Costs)> Inclusive = new();
         public readonly Dictionary<string, long[]> Own = new();
+        // By caller and callee: what each call site cost with its callees, and how often it ran.
+        public readonly Dictionary<(string Caller, string Callee), (long Calls, long[] Costs)> Calls = new();
 
         public Profile(string callgrind, string map)
         {
@@ -107,6 +111,12 @@ internal static class CacheReport
                         var (calls, sum) = Inclusive.GetValueOrDefault(target, (0, new long[EVENTS]));
                         Add(sum, costs, 1);
                         Inclusive[target] = (calls + callee.Calls, sum);
+                        if (symbols.At(last) is { } caller)
+                        {
+                            var (siteCalls, siteSum) = Calls.GetValueOrDefault((caller, target), (0, new long[EVENTS]));
+                            Add(siteSum, costs, 1);
+                            Calls[(caller, target)] = (siteCalls + callee.Calls, siteSum);
+                        }
                     }
                     continue;
                 }
@@ -136,6 +146,14 @@ internal static class CacheReport
                 if (Own.TryGetValue(name, out long[]? mine))
                     Add(mine, costs, -1);
             }
+            foreach (var (site, (calls, costs)) in shorter.Calls)
+            {
+                if (Calls.TryGetValue(site, out var mine))
+                {
+                    Add(mine.Costs, costs, -1);
+                    Calls[site] = (mine.Calls - calls, mine.Costs);
+                }
+            }
         }
     }
 
@@ -143,9 +161,11 @@ internal static class CacheReport
     {
         if (args.Length < 3)
         {
-            Console.Error.WriteLine("usage: --cache-report CALLGRIND.out PERF.map [SHORTER.out SHORTER.map] [STEP]");
+            Console.Error.WriteLine("usage: --cache-report CALLGRIND.out PERF.map [SHORTER.out SHORTER.map] [STEP] [callees=METHOD]");
             return;
         }
+        string? callees = args.FirstOrDefault(a => a.StartsWith("callees=", StringComparison.Ordinal))?["callees=".Length..];
+        args = [.. args.Where(a => !a.StartsWith("callees=", StringComparison.Ordinal))];
         var profile = new Profile(args[1], args[2]);
         int next = 3;
         if (args.Length > 4 && File.Exists(args[3]))
@@ -180,11 +200,35 @@ internal static class CacheReport
             Console.WriteLine(FormattableString.Invariant(
                 $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F1} {calls / steps,5:F2} {costs[IR] / (double)calls,8:F0}  {Short(name)}"));
 
+        if (callees != null)
+            PrintCallees(profile, callees, steps);
+
         Console.WriteLine("own, per step: instructions, first-level misses (read + write); optimised code and stubs");
         foreach (var (name, costs) in profile.Own.Where(p => p.Key.EndsWith(OPTIMIZED, StringComparison.Ordinal) || p.Key.StartsWith("stub", StringComparison.Ordinal))
                      .OrderByDescending(p => p.Value[D1_READ] + p.Value[D1_WRITE]).Take(40))
             Console.WriteLine(FormattableString.Invariant(
                 $"{costs[IR] / steps,8:F0} {(costs[D1_READ] + costs[D1_WRITE]) / steps,7:F2}  {Short(name)}"));
+    }
+
+    // What a rare part is made of: for each optimised method named like the text, its direct callees a call of it.
+    // A callee reached through a stub or a delegate counts in the stub; a method only a delegate calls has no count of
+    // its own calls, and its callees are given a step instead.
+    private static void PrintCallees(Profile profile, string method, double steps)
+    {
+        foreach (string name in profile.Calls.Keys.Select(c => c.Caller).Distinct()
+                     .Where(n => n.EndsWith(OPTIMIZED, StringComparison.Ordinal) && n.Contains(method, StringComparison.Ordinal)))
+        {
+            (long calls, long[] costs) = profile.Inclusive.GetValueOrDefault(name, (0, new long[EVENTS]));
+            double per = calls > 0 ? calls : steps;
+            Console.WriteLine(calls > 0
+                ? FormattableString.Invariant(
+                    $"callees a call of {Short(name)}: {calls} calls, {costs[IR] / per:F0} instructions and {(costs[D1_READ] + costs[D1_WRITE]) / per:F1} misses a call")
+                : FormattableString.Invariant($"callees a step of {Short(name)}, called only through stubs or delegates"));
+            foreach (var ((_, callee), (siteCalls, site)) in profile.Calls.Where(c => c.Key.Caller == name && c.Value.Costs[IR] >= (calls > 0 ? per * 50 : steps))
+                         .OrderByDescending(c => c.Value.Costs[IR]))
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{site[IR] / per,8:F0} {(site[D1_READ] + site[D1_WRITE]) / per,7:F1} {siteCalls / per,5:F2}  {Short(callee)}"));
+        }
     }
 
     // An absolute address, or one relative to the last ("+3", "-0x10"), or the last itself ("*").
