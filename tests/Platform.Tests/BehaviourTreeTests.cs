@@ -501,6 +501,19 @@ public sealed class BehaviourTreeTests
         Assert.Same(host, BehaviorManager.For(mLoop.Scene));
         Assert.Equal([tree], host.Trees);
         Assert.Empty(early.Trees);
+
+        // The tree is the new manager's: a gated one idling there wakes it, and switched off it leaves it.
+        BehaviorTree gated = AddTree(new ExternalBehavior("g", _ => new Sequence(new HasReceivedEvent("go"), new UpdateLogTask("g", mLog))));
+        gated.RestartWhenComplete = true;
+        var later = mLoop.Scene.CreateObject("later").AddComponent<BehaviorManager>();
+        tree.Enabled = false;
+        mLoop.Frame();
+        mLoop.Frame(2 / mLoop.Time.FixedStepRate);
+        Assert.True(later.IsDormant);
+        gated.SendEvent("go");
+        mLoop.Frame(1 / mLoop.Time.FixedStepRate);
+        Assert.Contains("g.Update", mLog);
+        Assert.Equal([gated], later.Trees);
     }
 }
 
