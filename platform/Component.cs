@@ -22,6 +22,31 @@ public abstract class Component
 
     internal bool Hooks(Phase phase) => (mHooks & (1 << (int)phase)) != 0;
 
+    private bool mDormant;
+
+    /// <summary>
+    /// While set, a phase in which every component with a hook is dormant is not walked at all; a phase walked for
+    /// another component still calls this one's hook. Set it only while the component's per-frame hooks would change
+    /// nothing, and clear it before anything they read changes.
+    /// </summary>
+    protected bool Dormant
+    {
+        get => mDormant;
+        set
+        {
+            if (mDormant == value)
+                return;
+            mDormant = value;
+            if (HooksCounted)
+                mOwner!.Scene.CountDormant(this, value);
+        }
+    }
+
+    internal bool IsDormant => mDormant;
+
+    // Whether the scene counts this component's hooks: from its attachment until its removal.
+    internal bool HooksCounted { get; set; }
+
     private GameObject? mOwner;
     private bool mEnabled = true;
     private bool mAwoken;
@@ -167,6 +192,8 @@ public abstract class Component
         copy.mStarted = false;
         copy.StartQueued = false;
         copy.RunningCoroutines = 0;
+        copy.mDormant = false;
+        copy.HooksCounted = false;
         return copy;
     }
 

@@ -159,6 +159,15 @@ public sealed class Scene
 
     internal void CountHooks(Component component, int delta)
     {
+        component.HooksCounted = delta > 0;
+        if (!component.IsDormant)
+            AddHooked(component, delta);
+    }
+
+    internal void CountDormant(Component component, bool dormant) => AddHooked(component, dormant ? -1 : 1);
+
+    private void AddHooked(Component component, int delta)
+    {
         for (int phase = 0; phase < PHASES; phase++)
         {
             if (component.Hooks((Phase)phase))
@@ -389,7 +398,8 @@ public sealed class Scene
         public int Count;
         // The version of the tree the list was collected at; -1 before the first.
         public int At;
-        // Attached components whose type overrides the phase's hook: a phase none of them has is not walked.
+        // Attached components whose type overrides the phase's hook and that are not dormant: a phase none of them
+        // has is not walked.
         public int Hooked;
     }
 

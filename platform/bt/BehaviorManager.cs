@@ -24,7 +24,17 @@ public sealed class BehaviorManager : Component
     // began with, whatever its trees enable or disable meanwhile, and the tick reaches the trees with one load less.
     private BehaviorTree[] mTicking = [];
 
-    public TreeUpdateMode UpdateMode { get; set; } = TreeUpdateMode.FixedUpdate;
+    private TreeUpdateMode mUpdateMode = TreeUpdateMode.FixedUpdate;
+
+    public TreeUpdateMode UpdateMode
+    {
+        get => mUpdateMode;
+        set
+        {
+            mUpdateMode = value;
+            Wake();
+        }
+    }
 
     public IReadOnlyList<BehaviorTree> Trees => mTrees;
 
@@ -75,10 +85,27 @@ public sealed class BehaviorManager : Component
 
     internal void Add(BehaviorTree tree)
     {
+        tree.Manager = this;
+        Wake();
         if (mTrees.Contains(tree))
             return;
         mTrees.Add(tree);
         mTicking = [.. mTrees];
+    }
+
+    /// <summary>A tree's next tick may do something again: the fixed steps call the manager.</summary>
+    internal void Wake() => Dormant = false;
+
+    // Whether no tick of the fixed steps would change anything until a tree wakes.
+    private bool AllIdle()
+    {
+        if (mUpdateMode != TreeUpdateMode.FixedUpdate)
+            return true;
+        BehaviorTree[] trees = mTicking;
+        for (int i = 0; i < trees.Length; i++)
+            if (!trees[i].Idle)
+                return false;
+        return true;
     }
 
     internal void Remove(BehaviorTree tree)
@@ -93,8 +120,11 @@ public sealed class BehaviorManager : Component
         if (BY_SCENE.TryGetValue(Scene, out BehaviorManager? previous) && previous != this && !previous.IsDestroyed)
         {
             foreach (BehaviorTree tree in previous.mTrees)
+            {
+                tree.Manager = this;
                 if (!mTrees.Contains(tree))
                     mTrees.Add(tree);
+            }
             mTicking = [.. mTrees];
             previous.mTrees.Clear();
             previous.mTicking = [];
@@ -104,8 +134,11 @@ public sealed class BehaviorManager : Component
 
     protected override void FixedUpdate()
     {
-        if (UpdateMode == TreeUpdateMode.FixedUpdate)
+        if (mUpdateMode == TreeUpdateMode.FixedUpdate)
             Tick();
+        // Most fixed steps of a computer between its shots restart a tree that fails at its event check: until a
+        // tree wakes, the frame leaves the fixed-update phase out.
+        Dormant = AllIdle();
     }
 
     protected override void OnDestroy()

@@ -40,7 +40,11 @@ public sealed class BehaviorTree : Component
     private TreeTask[]? mUnsettledHooks;
     private bool mTasksAwoken;
     private bool mHasRun;
-    private BehaviorManager? mManager;
+    // Whether the next tick would change nothing: a tree that restarts before its event with no completion left to
+    // call, or one that is not restarted. Cleared, waking the manager, by whatever could change that.
+    private bool mIdle;
+    private bool mRestartWhenComplete;
+    private bool mResetValuesOnRestart;
 
     /// <summary>The tree asset; setting it stops the current tree and builds the new one's tasks.</summary>
     public ExternalBehavior? ExternalBehavior
@@ -50,6 +54,7 @@ public sealed class BehaviorTree : Component
         {
             if (ReferenceEquals(mExternal, value))
                 return;
+            Wake();
             Stop();
             mExternal = value;
             mRoot = null;
@@ -88,10 +93,32 @@ public sealed class BehaviorTree : Component
     }
 
     /// <summary>Start the tree again on the tick after a run has ended.</summary>
-    public bool RestartWhenComplete { get; set; }
+    public bool RestartWhenComplete
+    {
+        get => mRestartWhenComplete;
+        set
+        {
+            mRestartWhenComplete = value;
+            Wake();
+        }
+    }
 
     /// <summary>On every start after the first, give the shared variables back the values the tree was built with.</summary>
-    public bool ResetValuesOnRestart { get; set; }
+    public bool ResetValuesOnRestart
+    {
+        get => mResetValuesOnRestart;
+        set
+        {
+            mResetValuesOnRestart = value;
+            Wake();
+        }
+    }
+
+    /// <summary>The manager that ticks the tree while it is enabled.</summary>
+    internal BehaviorManager? Manager { get; set; }
+
+    /// <summary>Whether the next tick would change nothing, until something wakes the tree.</summary>
+    internal bool Idle => mIdle;
 
     public TreeStatus Status { get; private set; }
 
@@ -153,11 +180,20 @@ public sealed class BehaviorTree : Component
     public void Tick()
     {
         if (!IsActiveAndEnabled || mRoot == null)
+        {
+            // Until it is enabled or given a tree, both of which wake it.
+            mIdle = true;
             return;
+        }
+        // A hook that throws leaves the tree awake.
+        mIdle = false;
         if (Status != TreeStatus.Running)
         {
-            if (Status != TreeStatus.Inactive && !RestartWhenComplete)
+            if (Status != TreeStatus.Inactive && !mRestartWhenComplete)
+            {
+                mIdle = true;
                 return;
+            }
             BeginRun();
             // Before its event the run fails at its first check, whose update and end then change nothing; the
             // sequence's start only sets where it resumes, which its next start sets again. Left is the completion,
@@ -169,6 +205,9 @@ public sealed class BehaviorTree : Component
                     CompleteUnsettled();
                 else
                     Complete();
+                // The next restart fails here again and completes only the tasks that do not settle; with none, and
+                // no variable to reset, it changes nothing.
+                mIdle = mUnsettledHooks == null && !(mResetValuesOnRestart && mVariablesChanged);
                 return;
             }
         }
@@ -206,23 +245,31 @@ public sealed class BehaviorTree : Component
 
     protected override void OnEnable()
     {
-        mManager = BehaviorManager.For(Scene);
-        mManager.Add(this);
+        mIdle = false;
+        BehaviorManager.For(Scene).Add(this);
     }
 
     protected override void OnDisable()
     {
-        mManager?.Remove(this);
-        mManager = null;
+        Manager?.Remove(this);
+        Manager = null;
+        mIdle = false;
         Stop();
         Status = TreeStatus.Inactive;
+    }
+
+    // Something the next tick reads has changed: it may do something again.
+    private void Wake()
+    {
+        mIdle = false;
+        Manager?.Wake();
     }
 
     // Most restarts have nothing to wake or reset: the check is inlined into the tick and the work is a call.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void BeginRun()
     {
-        if (!mTasksAwoken || (mHasRun && ResetValuesOnRestart && mVariablesChanged))
+        if (!mTasksAwoken || (mHasRun && mResetValuesOnRestart && mVariablesChanged))
             PrepareRun();
         mHasRun = true;
         Status = TreeStatus.Running;
@@ -249,7 +296,12 @@ public sealed class BehaviorTree : Component
         }
     }
 
-    internal void NoteVariableChanged() => mVariablesChanged = true;
+    internal void NoteVariableChanged()
+    {
+        mVariablesChanged = true;
+        if (mIdle)
+            Wake();
+    }
 
     /// <summary>Aborts a running tree and completes it.</summary>
     private void Stop()
@@ -280,8 +332,11 @@ public sealed class BehaviorTree : Component
     /// <summary>Called by the tree's tasks when an event check's answer changes; only the gate's is kept.</summary>
     internal void NoteReceived(HasReceivedEvent task, bool received)
     {
-        if (task == mGate)
-            mGateReceived = received;
+        if (task != mGate)
+            return;
+        mGateReceived = received;
+        if (mIdle)
+            Wake();
     }
 
     private void Collect(TreeTask task)

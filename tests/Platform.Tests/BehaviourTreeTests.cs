@@ -79,6 +79,16 @@ internal sealed class SettlingTask(string name, List<string> log) : ActionTask
     protected internal override bool SettlesOnCompletion => true;
 }
 
+/// <summary>Logs its updates only, so a completion has nothing of it to call.</summary>
+internal sealed class UpdateLogTask(string name, List<string> log) : ActionTask
+{
+    public override TaskResult OnUpdate()
+    {
+        log.Add(name + ".Update");
+        return TaskResult.Success;
+    }
+}
+
 public sealed class BehaviourTreeTests
 {
     private readonly TestLoop mLoop = new();
@@ -372,6 +382,69 @@ public sealed class BehaviourTreeTests
         Assert.Equal(8, mLog.Count(l => l == "x.Update"));
     }
 
+    /// <summary>
+    /// The same frames twice: alone, where a manager whose trees would do nothing leaves the fixed steps, and beside
+    /// an awake fixed-update component, which makes every fixed step call it. Each way a tree is woken must give the
+    /// same hooks, status and variable in both.
+    /// </summary>
+    [Fact]
+    public void AManagerLeftOutOfTheFixedStepsTicksEveryWokenTreeAsOneCalledAtEveryStep()
+    {
+        string[] frames =
+        [
+            "", "", "go", "", "", "set", "", "", "once", "", "go", "", "restart", "", "go", "off", "", "on", "", "go",
+            "manual", "", "go", "auto", "", "swap", "", "go", "", "",
+        ];
+        (List<string> Log, List<bool> Dormant) alone = Play(frames, awakeBeside: false);
+        (List<string> Log, List<bool> Dormant) beside = Play(frames, awakeBeside: true);
+        Assert.Equal(beside.Log, alone.Log);
+        // Left out after every step whose tick changed nothing, never after one that ran the tree; an event while the
+        // tree is not restarted (frame 10) or not ticked (frame 22) only arms its check.
+        bool[] leftOut = [.. frames.Select((action, i) => action is not ("go" or "restart" or "auto") || i is 10 or 22)];
+        Assert.Equal(leftOut, alone.Dormant);
+    }
+
+    private static (List<string> Log, List<bool> Dormant) Play(string[] frames, bool awakeBeside)
+    {
+        var loop = new TestLoop();
+        var log = new List<string>();
+        if (awakeBeside)
+            loop.Scene.CreateObject("awake").AddComponent<Sleeper>();
+        SharedInt count = null!;
+        ExternalBehavior Asset(string name) => new(name, b =>
+        {
+            count = b.Variable<SharedInt>("count");
+            return new Sequence(new HasReceivedEvent("go"), new SettlingTask(name + ".s", log), new AddTask(count, 1), new UpdateLogTask(name + ".n", log));
+        });
+        ExternalBehavior first = Asset("t"), second = Asset("u");
+        BehaviorTree tree = loop.Scene.CreateObject("tree").AddComponent<BehaviorTree>();
+        tree.ExternalBehavior = first;
+        tree.RestartWhenComplete = true;
+        tree.ResetValuesOnRestart = true;
+        BehaviorManager manager = BehaviorManager.For(loop.Scene);
+        loop.Frame();
+        var dormant = new List<bool>();
+        foreach (string action in frames)
+        {
+            switch (action)
+            {
+                case "go": tree.SendEvent("go"); break;
+                case "set": tree.SetVariableValue("count", 40); break;
+                case "once": tree.RestartWhenComplete = false; break;
+                case "restart": tree.RestartWhenComplete = true; break;
+                case "off": tree.Enabled = false; break;
+                case "on": tree.Enabled = true; break;
+                case "manual": manager.UpdateMode = TreeUpdateMode.Manual; break;
+                case "auto": manager.UpdateMode = TreeUpdateMode.FixedUpdate; break;
+                case "swap": tree.ExternalBehavior = tree.ExternalBehavior == first ? second : first; break;
+            }
+            loop.Frame(1 / loop.Time.FixedStepRate);
+            log.Add($"{action}: {tree.Status} {tree.GetVariable("count")!.GetValue()}");
+            dormant.Add(manager.IsDormant);
+        }
+        return (log, dormant);
+    }
+
     [Fact]
     public void TreesSwitchedOnOrOffDuringATickTakePartFromTheNextTick()
     {
@@ -428,6 +501,19 @@ public sealed class BehaviourTreeTests
         Assert.Same(host, BehaviorManager.For(mLoop.Scene));
         Assert.Equal([tree], host.Trees);
         Assert.Empty(early.Trees);
+
+        // The tree is the new manager's: a gated one idling there wakes it, and switched off it leaves it.
+        BehaviorTree gated = AddTree(new ExternalBehavior("g", _ => new Sequence(new HasReceivedEvent("go"), new UpdateLogTask("g", mLog))));
+        gated.RestartWhenComplete = true;
+        var later = mLoop.Scene.CreateObject("later").AddComponent<BehaviorManager>();
+        tree.Enabled = false;
+        mLoop.Frame();
+        mLoop.Frame(2 / mLoop.Time.FixedStepRate);
+        Assert.True(later.IsDormant);
+        gated.SendEvent("go");
+        mLoop.Frame(1 / mLoop.Time.FixedStepRate);
+        Assert.Contains("g.Update", mLog);
+        Assert.Equal([gated], later.Trees);
     }
 }
 

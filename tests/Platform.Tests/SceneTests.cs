@@ -367,3 +367,55 @@ public class SceneTests
         protected override void Start() => throw new InvalidOperationException("broken start");
     }
 }
+
+/// <summary>Counts its fixed updates; dormant on request.</summary>
+internal sealed class Sleeper : Component
+{
+    public int FixedUpdates;
+
+    public bool Asleep
+    {
+        get => Dormant;
+        set => Dormant = value;
+    }
+
+    protected override void FixedUpdate() => FixedUpdates++;
+}
+
+public class DormantComponentTests
+{
+    private readonly TestLoop mTest = new();
+
+    private void FixedSteps(int steps) => mTest.Frame(steps / mTest.Time.FixedStepRate);
+
+    [Fact]
+    public void APhaseOfDormantComponentsOnlyIsLeftOutAndOneAwakeComponentRunsThemAll()
+    {
+        mTest.Frame();
+        Sleeper first = mTest.Scene.CreateObject("a").AddComponent<Sleeper>();
+        Sleeper second = mTest.Scene.CreateObject("b").AddComponent<Sleeper>();
+        first.Asleep = second.Asleep = true;
+        FixedSteps(2);
+        Assert.Equal((0, 0), (first.FixedUpdates, second.FixedUpdates));
+
+        second.Asleep = false;
+        FixedSteps(2);
+        Assert.Equal((2, 2), (first.FixedUpdates, second.FixedUpdates));
+
+        // A destroyed component's waking does not count: the phase is left out again.
+        second.Asleep = true;
+        second.GameObject.Destroy();
+        second.Asleep = false;
+        FixedSteps(2);
+        Assert.Equal(2, first.FixedUpdates);
+
+        // A copy starts awake, its original stays dormant.
+        Sleeper copy = mTest.Scene.Instantiate(first.GameObject).GetComponent<Sleeper>()!;
+        Assert.False(copy.Asleep);
+        FixedSteps(1);
+        Assert.Equal((3, 3), (first.FixedUpdates, copy.FixedUpdates));
+        copy.GameObject.Destroy();
+        FixedSteps(1);
+        Assert.Equal(3, first.FixedUpdates);
+    }
+}
