@@ -27,6 +27,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     private const string KEY = DevInstall.KEY;
     private const double FRAME = 0.02;
     private const int FRAMES = 60;
+    private static readonly TimeSpan OPEN_LIMIT = TimeSpan.FromSeconds(60);
 
     // The flow's own statics first, so that everything below is read and written in them: the bundles this test
     // opens and unloads, the scene builders, the settings and hooks it sets.
@@ -119,11 +120,9 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         GameObject opener = mHost.Scene.CreateObject("Opener");
         Coroutine open = opener.AddComponent<Holder>().StartCoroutine(DevScenes.Open(name));
 
+        FramesUntil(() => !open.IsRunning || mFailures.Count > 0);
         for (int i = 0; i < FRAMES; i++)
-        {
             mHost.Frame(FRAME);
-            Thread.Sleep(1); // bundles are read on the thread pool
-        }
 
         Assert.Empty(mFailures);
         Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
@@ -141,11 +140,7 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
         try
         {
             mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open(DevScenes.MATCH_OPENING));
-            for (int i = 0; i < 1500 && !RunReport.List("matchStates").Contains("Playing"); i++)
-            {
-                mHost.Frame(FRAME);
-                Thread.Sleep(1); // bundles are read on the thread pool
-            }
+            FramesUntil(() => RunReport.List("matchStates").Contains("Playing") || mFailures.Count > 0);
 
             Assert.Empty(mFailures);
             Assert.True(mErrors.Count == 0, string.Join("\n", mErrors));
@@ -164,14 +159,22 @@ public sealed class DevSceneTests : IDisposable, ILogAppender, IClassFixture<Dev
     {
         UseInstall();
         mHost.Scene.CreateObject("Opener").AddComponent<Holder>().StartCoroutine(DevScenes.Open("Nowhere"));
-        for (int i = 0; i < 10 && mFailures.Count == 0; i++)
+        FramesUntil(() => mFailures.Count > 0);
+        StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
+        Assert.Contains("Nowhere", failure.Message, StringComparison.Ordinal);
+        Assert.Contains(DevScenes.TEST_LIMB_IK, failure.Message, StringComparison.Ordinal);
+    }
+
+    // Bundles are read on the thread pool: on a busy machine a scene takes more frames to open, so the frames go on,
+    // a millisecond apart, until it is done or the limit has passed, not for a fixed count.
+    private void FramesUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < OPEN_LIMIT)
         {
             mHost.Frame(FRAME);
             Thread.Sleep(1);
         }
-        StartupException failure = Assert.IsType<StartupException>(Assert.Single(mFailures));
-        Assert.Contains("Nowhere", failure.Message, StringComparison.Ordinal);
-        Assert.Contains(DevScenes.TEST_LIMB_IK, failure.Message, StringComparison.Ordinal);
     }
 
     // The asset manager reads the test's install and writes into its data folder.
