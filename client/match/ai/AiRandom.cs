@@ -10,10 +10,14 @@ namespace Client.Match.AI;
 /// </summary>
 public static class AiRandom
 {
-    private static readonly ProcessSlot<GeneralRandom> SLOT = new() { Process = new GeneralRandom(0) };
+    private static readonly ProcessSlot<GeneralRandom> SLOT = new();
 
-    /// <summary>The flow's own generator while it has one open, else the process's.</summary>
-    public static GeneralRandom Shared => SLOT.Value!;
+    // Without a generator opened for the flow: the process's, or, in a host with statics of its own (start-ups side
+    // by side in one process), the host's, so one host's computer never draws from another's sequence.
+    private static readonly FlowStatic<GeneralRandom> HOST = new(new GeneralRandom(0), static _ => new GeneralRandom(0));
+
+    /// <summary>The flow's own generator while it has one open, else the host's or the process's.</summary>
+    public static GeneralRandom Shared => SLOT.Value ?? HOST.Value;
 
     /// <summary>Starts <see cref="Shared"/> again from the match's seed.</summary>
     public static void Reseed(int matchSeed) => Shared.InitState(matchSeed);
