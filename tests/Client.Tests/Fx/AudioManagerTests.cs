@@ -56,14 +56,14 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        AudioDevice.Backend = mBackend;
+        // Set in the host's own statics: the process's value is every parallel test's.
         mHost = new AppHost();
+        AudioDevice.Backend = mBackend;
     }
 
     public void Dispose()
     {
         mHost.Dispose();
-        AudioDevice.Backend = NullAudioBackend.Instance;
         AudioManager.StoredPreferences = null;
         if (Directory.Exists(mPrefsFolder))
             Directory.Delete(mPrefsFolder, true);

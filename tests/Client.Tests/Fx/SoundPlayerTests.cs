@@ -60,8 +60,9 @@ public sealed class SoundPlayerTests : IDisposable
 
     public SoundPlayerTests()
     {
-        AudioDevice.Backend = mBackend;
+        // Set in the host's own statics: the process's value is every parallel test's.
         mHost = new AppHost();
+        AudioDevice.Backend = mBackend;
         // The app makes the manager early; the player does not make one.
         _ = AudioManager.Instance;
         mMatch = HeadlessMatch.Create();
@@ -77,7 +78,6 @@ public sealed class SoundPlayerTests : IDisposable
         mView.Destroy();
         mMatch.OnDestroy();
         mHost.Dispose();
-        AudioDevice.Backend = NullAudioBackend.Instance;
     }
 
     private static AudioManager Audio => AudioManager.Instance;
