@@ -119,12 +119,36 @@ public static class ScreenAdapter
         set => STR_ACTION.Value = value;
     }
 
-    internal static int DefaultBangHeight;
-    internal static int DefaultStateBarHeight;
-    internal static int DefaultHorizontalStateBarHeight;
+    // The insets and the plug-in belong to the host's screen, as its size does: hosts side by side have their own.
+    private static readonly FlowStatic<int> BANG_HEIGHT = new(0);
+    private static readonly FlowStatic<int> STATE_BAR_HEIGHT = new(0);
+    private static readonly FlowStatic<int> HORIZONTAL_STATE_BAR_HEIGHT = new(0);
+    private static readonly FlowStatic<Func<string>?> PHONE_INFO = new(null);
+
+    internal static int DefaultBangHeight
+    {
+        get => BANG_HEIGHT.Value;
+        set => BANG_HEIGHT.Value = value;
+    }
+
+    internal static int DefaultStateBarHeight
+    {
+        get => STATE_BAR_HEIGHT.Value;
+        set => STATE_BAR_HEIGHT.Value = value;
+    }
+
+    internal static int DefaultHorizontalStateBarHeight
+    {
+        get => HORIZONTAL_STATE_BAR_HEIGHT.Value;
+        set => HORIZONTAL_STATE_BAR_HEIGHT.Value = value;
+    }
 
     /// <summary>The plug-in's phone-information answer: "|"-separated fields, the notch height in the third.</summary>
-    public static Func<string>? PhoneInfo { get; set; }
+    public static Func<string>? PhoneInfo
+    {
+        get => PHONE_INFO.Value;
+        set => PHONE_INFO.Value = value;
+    }
 
     private static readonly FlowStatic<Func<(int Width, int Height)>> SCREEN_SIZE = new(() => (0, 0));
 
@@ -137,9 +161,9 @@ public static class ScreenAdapter
 
     public static int GetNotchHeight()
     {
-        if (PhoneInfo == null)
+        if (PhoneInfo is not { } phoneInfo)
             return 0;
-        string answer = PhoneInfo();
+        string answer = phoneInfo();
         StrAction?.Invoke("手机信息：" + answer);
         return int.Parse(answer.Split('|')[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
     }

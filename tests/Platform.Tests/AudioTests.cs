@@ -46,6 +46,8 @@ internal sealed class FakeAudioBackend : IAudioBackend
 
 public sealed class AudioTests : IDisposable
 {
+    // The fake device is this test's flow's: the process's device is every other test's.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly TestLoop mLoop = new();
     private readonly FakeAudioBackend mBackend = new();
 
@@ -55,7 +57,7 @@ public sealed class AudioTests : IDisposable
         mLoop.Frame();
     }
 
-    public void Dispose() => AudioDevice.Backend = NullAudioBackend.Instance;
+    public void Dispose() => mStatics.Dispose();
 
     private AudioSource NewSource(out FakeAudioBackend.FakeVoice voice, bool loop = false)
     {

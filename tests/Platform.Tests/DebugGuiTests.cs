@@ -25,10 +25,11 @@ internal sealed class RecordingGuiBackend : IDebugGuiBackend
 
 public sealed class DebugGuiTests : IDisposable
 {
+    // The GUI's backend and pass state are this test's flow's: the process's are every other test's.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly RecordingGuiBackend mBackend = new();
     private readonly FakePointer mPointer = new();
     private readonly TouchInput mInput;
-    private readonly IDebugGuiBackend mPrevious = DebugGui.Backend;
 
     public DebugGuiTests()
     {
@@ -36,7 +37,7 @@ public sealed class DebugGuiTests : IDisposable
         mInput = new TouchInput(mPointer);
     }
 
-    public void Dispose() => DebugGui.Backend = mPrevious;
+    public void Dispose() => mStatics.Dispose();
 
     private sealed class Panel : Component
     {

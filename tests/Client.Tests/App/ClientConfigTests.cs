@@ -8,6 +8,9 @@ namespace Client.Tests.App;
 
 public sealed class ClientConfigTests : IDisposable
 {
+    // The tables read (the effect settings among them) are this test's flow's: read into the process's, every host
+    // opened after would start with them.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "cfg-" + Guid.NewGuid().ToString("N"));
     private readonly GameLoop mLoop = new(new StopClock());
     private readonly Holder mHolder;
@@ -25,6 +28,7 @@ public sealed class ClientConfigTests : IDisposable
         LogManager.UnregisterAppender(mLog);
         mLoop.Scene.DestroyAll();
         Directory.Delete(mDir, recursive: true);
+        mStatics.Dispose();
     }
 
     [Fact]

@@ -16,9 +16,8 @@ public sealed class DebugConsoleTests : IDisposable
 
     public void Dispose()
     {
+        // The preferences and the debug flag set here were the host's flow's, and went with it.
         mHost.Dispose();
-        AppPreferences.Current = null;
-        DebugModeFlag.Active = false;
         if (Directory.Exists(mDir))
             Directory.Delete(mDir, true);
     }

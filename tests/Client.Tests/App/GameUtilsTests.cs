@@ -64,27 +64,18 @@ public sealed class GameUtilsTests
     [Fact]
     public void SafeAreaStartsAfterTheNotchAndAboveTheLowerInset()
     {
+        // The screen's settings of this test's own flow: the process's are every parallel test's.
+        using IDisposable statics = FlowStatics.Open();
         string? reported = null;
-        try
-        {
-            ScreenAdapter.PhoneInfo = () => "model|1080|80|x";
-            ScreenAdapter.ScreenSize = () => (1920, 1080);
-            ScreenAdapterHelper.GetPhoneInfo(s => reported = s);
+        ScreenAdapter.PhoneInfo = () => "model|1080|80|x";
+        ScreenAdapter.ScreenSize = () => (1920, 1080);
+        ScreenAdapterHelper.GetPhoneInfo(s => reported = s);
 
-            Assert.Equal((80f, 0f, 1920f, 1080f), ScreenAdapter.GetSafeArea());
-            Assert.Equal("手机信息：model|1080|80|x", reported);
-            ScreenAdapterHelper.ChangeStateHeight(30);
-            ScreenAdapterHelper.ChangeBangHeight(99);
-            Assert.Equal((80f, 30f, 1920f, 1080f), ScreenAdapter.GetSafeArea());
-        }
-        finally
-        {
-            ScreenAdapter.PhoneInfo = null;
-            ScreenAdapter.StrAction = null;
-            ScreenAdapter.ScreenSize = () => (0, 0);
-            ScreenAdapterHelper.ChangeStateHeight(0);
-            ScreenAdapterHelper.ChangeBangHeight(0);
-        }
+        Assert.Equal((80f, 0f, 1920f, 1080f), ScreenAdapter.GetSafeArea());
+        Assert.Equal("手机信息：model|1080|80|x", reported);
+        ScreenAdapterHelper.ChangeStateHeight(30);
+        ScreenAdapterHelper.ChangeBangHeight(99);
+        Assert.Equal((80f, 30f, 1920f, 1080f), ScreenAdapter.GetSafeArea());
     }
 
     private sealed class FixedClock : IClock

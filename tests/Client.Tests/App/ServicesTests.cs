@@ -12,6 +12,8 @@ public sealed class ServicesTests : IDisposable
 {
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "services-" + Guid.NewGuid().ToString("N"));
     private readonly AppHost mHost = new();
+    // A fresh analytics service of this test's flow: the process's is the one every start-up beside it initialises.
+    private readonly IDisposable mAnalytics = TDManager.InFlow();
     private readonly FakeSdk mSdk = new();
     private readonly List<bool> mMutes = [];
 
@@ -20,25 +22,15 @@ public sealed class ServicesTests : IDisposable
         AppPreferences.Current = new Preferences(mDir);
         FacebookManager.CacheFolder = mDir;
         AdsManager.SetBgmMute = mMutes.Add;
-        TDManager.Destroy();
         AdsUtils.Reset();
     }
 
     public void Dispose()
     {
+        // The services, backends and preferences set here were the host's flow's and go with it.
+        mAnalytics.Dispose();
         mHost.Dispose();
-        AppPreferences.Current = null;
-        FacebookManager.Backend = UnavailableFacebookBackend.Instance;
-        FacebookManager.Downloader = HttpPictureDownloader.Instance;
-        FacebookManager.CacheFolder = null;
-        AppleSignIn.Backend = UnavailableAppleSignInBackend.Instance;
-        PlatformServices.Analytics = UnavailableServices.Instance;
-        PlatformServices.Attribution = UnavailableServices.Instance;
-        PlatformServices.Ads = UnavailableServices.Instance;
-        PlatformServices.Push = UnavailableServices.Instance;
-        PlatformServices.UrlOpener = ShellUrlOpener.Instance;
         AdsManager.SetBgmMute = _ => { };
-        TDManager.Destroy();
         AdsUtils.Reset();
         if (Directory.Exists(mDir))
             Directory.Delete(mDir, true);

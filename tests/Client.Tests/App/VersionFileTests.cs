@@ -1,5 +1,6 @@
 using System.Text;
 using Client.App;
+using Platform;
 
 namespace Client.Tests.App;
 
@@ -7,10 +8,11 @@ public sealed class VersionFileTests : IDisposable
 {
     private const string KEY = "k3y0f8ch";
 
+    // The language suffix a test sets is its flow's own: set in the process's, a parallel host's flow would start with it.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly string mDir = Path.Combine(Path.GetTempPath(), "vc-" + Guid.NewGuid().ToString("N"));
     private readonly string mData;
     private readonly string mPackage;
-    private readonly string mOldExtension = GameAssetManager.LocalizeExtension;
 
     public VersionFileTests()
     {
@@ -22,8 +24,8 @@ public sealed class VersionFileTests : IDisposable
 
     public void Dispose()
     {
-        GameAssetManager.LocalizeExtension = mOldExtension;
         Directory.Delete(mDir, recursive: true);
+        mStatics.Dispose();
     }
 
     [Fact]

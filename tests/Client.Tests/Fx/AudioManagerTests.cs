@@ -63,8 +63,8 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
+        // The stored preferences a test sets are the host's flow's and go with it.
         mHost.Dispose();
-        AudioManager.StoredPreferences = null;
         if (Directory.Exists(mPrefsFolder))
             Directory.Delete(mPrefsFolder, true);
     }

@@ -11,8 +11,14 @@ using Vector3 = System.Numerics.Vector3;
 namespace Client.Tests.Fx;
 
 /// <summary>Effect files and the records read from them. Log lines are matched by texts unique to each test.</summary>
-public sealed class EffectConfigTests
+public sealed class EffectConfigTests : IDisposable
 {
+    // The engine log's listeners a test adds are its flow's: added to the process's, they would be copied into every
+    // host opened meanwhile and hear its errors.
+    private readonly IDisposable mStatics = Platform.FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
+
     private const string BASE = "sourceType=\"Particle\" startTime=\"0.1\" endTime=\"1\" delayTime=\"0.5\" params=\"2\"";
     private const string VISUAL = BASE + " sourceName=\"fx\" assetBundleName=\"effects/a\" offstPos=\"(0,0,0)\" bodyType=\"Head\" isBind=\"false\"";
 

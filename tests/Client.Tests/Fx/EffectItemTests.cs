@@ -8,8 +8,13 @@ using Platform.Render;
 
 namespace Client.Tests.Fx;
 
-public class EffectItemTests
+public sealed class EffectItemTests : IDisposable
 {
+    // The vibration hook and settings a test sets are its flow's: the process's are every parallel test's.
+    private readonly IDisposable mStatics = FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
+
     /// <summary>One item of a ball-event list, parsed as the effect files are.</summary>
     internal static BaseData Item(string list, string attributes)
     {
@@ -108,25 +113,15 @@ public class EffectItemTests
     public void OneShotKindsEndAfterPlayAndTheBasketTriggerTruncatesItsNumber()
     {
         bool vibrated = false;
-        Action before = VibrateEffect.Vibrate;
-        bool setting = SettingsManager.VibrateEnabled;
-        try
-        {
-            VibrateEffect.Vibrate = () => vibrated = true;
-            SettingsManager.VibrateEnabled = false;
-            var vibrate = new VibrateEffect();
-            vibrate.Initialize(null, null, null, null, Event(SourceType.Vibrate, 0, 1, 0), null, null, 1, false, false);
-            vibrate.Ctrltype = CtrlType.Self;
-            Assert.True(vibrate.IsAlive());
-            vibrate.Play();
-            Assert.False(vibrate.IsAlive());
-            Assert.False(vibrated);
-        }
-        finally
-        {
-            VibrateEffect.Vibrate = before;
-            SettingsManager.VibrateEnabled = setting;
-        }
+        VibrateEffect.Vibrate = () => vibrated = true;
+        SettingsManager.VibrateEnabled = false;
+        var vibrate = new VibrateEffect();
+        vibrate.Initialize(null, null, null, null, Event(SourceType.Vibrate, 0, 1, 0), null, null, 1, false, false);
+        vibrate.Ctrltype = CtrlType.Self;
+        Assert.True(vibrate.IsAlive());
+        vibrate.Play();
+        Assert.False(vibrate.IsAlive());
+        Assert.False(vibrated);
 
         var basket = Lend<BasketEffect>(Event(SourceType.BasketAnim, 0, 1, 0, 2.9f), CtrlType.Self);
         Assert.Equal("motion2", basket.Trigger);

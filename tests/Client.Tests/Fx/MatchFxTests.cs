@@ -28,8 +28,6 @@ public sealed class MatchFxTests : IDisposable
     private readonly string mInstall = Path.Combine(Path.GetTempPath(), "fx-match-" + Guid.NewGuid().ToString("N"));
     private readonly CoreFlow mCore = new();
     private readonly SingletonHost mHost = new();
-    private readonly IAudioBackend mBackend = AudioDevice.Backend;
-    private readonly IScriptAssets mScriptAssets = LuaManager.Assets;
 
     public MatchFxTests()
     {
@@ -62,10 +60,7 @@ public sealed class MatchFxTests : IDisposable
         mHost.Dispose();
         ConfigManager.Destroy();
         MatchDataInitiator.Destroy();
-        RunReport.Enabled = false;
-        RunReport.Clear();
-        AudioDevice.Backend = mBackend;
-        LuaManager.Assets = mScriptAssets;
+        // The sound device, script assets and run report set here were the host's flow's and went with it.
         LogManager.UnregisterAppender(mLog);
         try
         {

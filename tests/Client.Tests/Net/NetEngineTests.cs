@@ -8,6 +8,8 @@ namespace Client.Tests.Net;
 
 public sealed class NetEngineTests : IDisposable
 {
+    // The engine singleton is the flow's own: hosted in the process's, it would be every flow-less test's engine.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly ManualClock mClock = new();
     private readonly GameLoop mLoop;
     private readonly IDisposable mHosting;
@@ -24,6 +26,7 @@ public sealed class NetEngineTests : IDisposable
     {
         mLoop.Scene.DestroyAll();
         mHosting.Dispose();
+        mStatics.Dispose();
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Client.Net;
 using Google.Protobuf;
 using IM;
 using Net.Message;
+using Platform;
 
 namespace Client.Tests.Net;
 
@@ -14,6 +15,9 @@ public sealed class UdpConnectionTests : IDisposable
     private const int WAIT_MS = 5000;
     private const uint KEY = NetConnection.DEFAULT_PASSWD;
 
+    // Packet pools of this test's own, which its connection's threads inherit: the process's are taken from and
+    // refilled by every flow-less network test beside it, and one found empty makes the receive thread allocate.
+    private readonly IDisposable mStatics = FlowStatics.Open();
     private readonly UdpClient mServer = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly NetConnectionUDP mConnection = new("udp-test");
     private readonly BlockingCollection<(bool Succeed, string Info)> mResults = new();
@@ -30,6 +34,7 @@ public sealed class UdpConnectionTests : IDisposable
         mConnection.Disconnect();
         Assert.True(mConnection.JoinThreads(WAIT_MS), "connection threads still running");
         mServer.Dispose();
+        mStatics.Dispose();
     }
 
     /// <summary>A frame as the server sends it: no token, scrambled with the default key.</summary>

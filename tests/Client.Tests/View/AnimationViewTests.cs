@@ -9,9 +9,15 @@ using TransitionInfo = Client.View.TransitionInfo;
 
 namespace Client.Tests.View;
 
-public sealed class AnimationViewTests
+public sealed class AnimationViewTests : IDisposable
 {
     private const float STEP = 0.0625f;
+
+    // The pose source and settings loader a test sets before its match are its flow's, which the match's host then
+    // shares: set in the process's, every host opened meanwhile would start with them.
+    private readonly IDisposable mStatics = Platform.FlowStatics.Open();
+
+    public void Dispose() => mStatics.Dispose();
 
     /// <summary>A view match whose views have loaded (controllers ready), then re-entered the simulated states.</summary>
     private static ViewMatch LoadedMatch()
