@@ -23,6 +23,9 @@ public class NetConnectionUDP : NetConnection
     private const int PROBE_MIN_BUDGET_MS = 51;
     // Threads of an earlier attempt end within a tick once their socket is closed; this only bounds a fault.
     private const int THREAD_END_WAIT_MS = 2000;
+    // Packets the pool holds before the threads start: the receive thread takes one a frame while the send thread,
+    // the probe and the main thread hold others, and without spares a moment when they all did made it allocate.
+    private const int SPARE_PACKETS = 16;
 
     private readonly BlockQueue<NetPacketProto> mSendQueue;
     private readonly ReceiveQueue mReceiveQueue;
@@ -127,6 +130,7 @@ public class NetConnectionUDP : NetConnection
 
     private void StartThreads(Socket socket)
     {
+        NetPacketProto.Prewarm(SPARE_PACKETS);
         Connected = true;
         mRecvThread = StartDaemonThread(() => ReceiveData(socket));
         mSendThread = StartDaemonThread(() => SendData(socket));
