@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Platform;
@@ -336,12 +337,33 @@ public sealed class GameObject
             return;
         mActiveInHierarchy = active;
         Scene.RunnablesChanged();
-        // Hooks may add or move objects and components; work on copies.
-        foreach (Component component in mComponents.ToArray())
-            component.Refresh();
-        foreach (GameObject child in mChildren.ToArray())
-            if (child.mParent == this)
-                child.RefreshHierarchy();
+        // Hooks may add or move objects and components; work on copies, rented, so that showing or hiding an object in
+        // play (a tip whose time is up) makes no garbage.
+        int count = mComponents.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(count);
+        mComponents.CopyTo(components);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                components[i].Refresh();
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        int childCount = mChildren.Count;
+        GameObject[] children = ArrayPool<GameObject>.Shared.Rent(childCount);
+        mChildren.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (children[i].mParent == this)
+                    children[i].RefreshHierarchy();
+        }
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(children, clearArray: true);
+        }
     }
 
     internal void AddChild(GameObject child) => mChildren.Add(child);

@@ -207,9 +207,10 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Assert.Equal(240, calm);
 
         // The simulation still raises an event now and then (a buff's update once a second); those frames and the
-        // two after, where the views answer it, may allocate. Every other frame allocates nothing, the turn the run
-        // report hashes the state at included: the frames span more than the turns between two hashes.
-        const int FRAMES = 2 * Client.Match.MatchRunReport.HASH_EVERY + 20;
+        // two after, where the views answer it, may allocate. Every other frame allocates nothing, the turns the run
+        // report hashes the state at included (the frames span two hashes) and the frames where a tip shown at an
+        // event goes when its time is up.
+        const int FRAMES = 4 * Client.Match.MatchRunReport.HASH_EVERY + 20;
         int turn = Turn(), quiet = 0, sinceEvent = 3;
         var allocating = new List<string>();
         for (int i = 0; i < FRAMES; i++)
@@ -228,7 +229,7 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         Client.Match.AI.AIMatchDriver.Current = driver;
 
         Assert.Equal(IM.MatchStateType.Playing, match.StateMachine.CurState);
-        Assert.InRange(Turn() - turn, Client.Match.MatchRunReport.HASH_EVERY + 1, FRAMES / 2 + 10);
+        Assert.InRange(Turn() - turn, 2 * Client.Match.MatchRunReport.HASH_EVERY + 1, FRAMES / 2 + 10);
         Assert.True(quiet >= FRAMES * 4 / 5, $"only {quiet} frames without an event");
         Assert.Empty(allocating);
         Assert.Empty(mFailures);

@@ -261,6 +261,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void ShowingAndHidingAnObjectMakesNoGarbage()
+    {
+        GameObject tip = mTest.Scene.CreateObject("tip");
+        for (int i = 0; i < 5; i++)
+            tip.AddComponent<Sleeper>();
+        tip.CreateChild("icon").AddComponent<Sleeper>();
+        tip.CreateChild("label").CreateChild("rim").AddComponent<Sleeper>();
+        mTest.Frame();
+        tip.Active = false;
+        tip.Active = true;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            tip.Active = false;
+            tip.Active = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(tip.Children.All(c => c.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void ComponentsThatNeverWokeGetNoOnDestroy()
     {
         GameObject dormant = mTest.Scene.CreateObject("dormant");
