@@ -647,6 +647,7 @@ public static class Graphics
     // The camera pass drawing now, for sizing what is drawn by its size on screen; no pass: PixelsPerUnit 0.
     private static Vector3 sViewPosition;
     private static Vector3 sViewForward;
+    private static Vector3 sViewUp;
     private static float sPixelsPerUnit;
     private static bool sViewOrthographic;
 
@@ -664,6 +665,25 @@ public static class Graphics
         }
         sViewPosition = camera.Position;
         sViewForward = Vector3.Normalize(forward);
+        // The picture's up, square to the view (the camera's own up need not be).
+        Vector3 right = Vector3.Cross(sViewForward, camera.Up);
+        sViewUp = right.LengthSquared() > 1e-12f ? Vector3.Normalize(Vector3.Cross(right, sViewForward)) : Vector3.Zero;
+    }
+
+    /// <summary>The camera pass's eye, view direction and picture's up in the frame of <paramref name="placement"/>
+    /// (a rotation and a translation), to turn what is drawn there towards the eye; false outside a camera pass.</summary>
+    internal static bool ViewIn(in Matrix4x4 placement, out Vector3 eye, out Vector3 forward, out Vector3 up, out bool orthographic)
+    {
+        orthographic = sViewOrthographic;
+        if (sPixelsPerUnit <= 0 || sViewUp == Vector3.Zero || !Matrix4x4.Invert(placement, out Matrix4x4 inverse))
+        {
+            eye = forward = up = Vector3.Zero;
+            return false;
+        }
+        eye = Vector3.Transform(sViewPosition, inverse);
+        forward = Vector3.TransformNormal(sViewForward, inverse);
+        up = Vector3.TransformNormal(sViewUp, inverse);
+        return true;
     }
 
     internal static void ClearView() => sPixelsPerUnit = 0;

@@ -200,16 +200,30 @@ public class MeshRenderer : Component
             }
             if (count == 0)
                 continue;
-            SphereBatch batch = SphereBatch.Level(SphereBatch.LevelFor(pixels));
+            int level = SphereBatch.LevelFor(pixels);
+            // See-through spheres are drawn unlit in one colour: on screen each is its outline filled.
+            Vector3 eye = default, forward = default, up = default;
+            bool orthographic = false;
+            DiscBatch? discs = first.Color.W < 1 && replacementShader == null && level < DiscBatch.LEVELS
+                && Graphics.ViewIn(placement, out eye, out forward, out up, out orthographic) ? DiscBatch.Level(level) : null;
+            SphereBatch? batch = discs == null ? SphereBatch.Level(level) : null;
             count = 0;
             for (int k = start; k < i; k++)
             {
                 MeshPart part = mParts[k];
                 float radius = part.Radius * Scale;
-                if (radius > 0)
-                    batch.Place(count++, part.Offset * Scale, radius);
+                if (!(radius > 0))
+                    continue;
+                Vector3 centre = part.Offset * Scale;
+                if (discs != null)
+                    discs.Place(count++, centre, radius, orthographic ? forward : centre - eye, up);
+                else
+                    batch!.Place(count++, centre, radius);
             }
-            batch.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows, replacementShader);
+            if (discs != null)
+                discs.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows);
+            else
+                batch!.Draw(count, PrimitiveMaterial(first.Color), placement, ReceiveShadows, replacementShader);
         }
     }
 
@@ -224,6 +238,7 @@ public class MeshRenderer : Component
             mesh.Dispose();
         PRIMITIVES.Clear();
         SphereBatch.Forget();
+        DiscBatch.Forget();
     }
 
     private static Material PrimitiveMaterial(Vector4 color)
@@ -320,6 +335,10 @@ public class MeshRenderer : Component
         // As many spheres of the finest level as 16-bit indices reach; the coarser levels hold as many.
         public static readonly int CAPACITY = ushort.MaxValue / UnitSphere(SLICES / 2, SLICES).Vertices.Length;
 
+        internal static int Slices(int level) => LEVELS[level];
+
+        internal static float Growth(int level) => LEVEL_GROWTH[level];
+
         internal static SphereBatch Level(int level) =>
             LEVEL_BATCHES[level] ??= new SphereBatch(LEVELS[level] / 2, LEVELS[level], level == LEVELS.Length - 1 ? 1 : LEVEL_GROWTH[level]);
 
@@ -327,6 +346,8 @@ public class MeshRenderer : Component
         {
             for (int level = 0; level < LEVELS.Length; level++)
                 Level(level);
+            for (int level = 0; level < DiscBatch.LEVELS; level++)
+                DiscBatch.Level(level);
         }
 
         /// <summary>The level for spheres of at most <paramref name="pixelRadius"/> pixels on screen.</summary>
@@ -410,6 +431,91 @@ public class MeshRenderer : Component
         {
             mGpu.Update(mPositions, count * mUnit.Length);
             Graphics.DrawMesh(mGpu, 0, material, transform, receiveShadows, replacementShader, count * mTrianglesPerSphere);
+        }
+
+        public void Dispose() => mGpu.Dispose();
+
+        public static void Forget()
+        {
+            for (int level = 0; level < LEVEL_BATCHES.Length; level++)
+            {
+                LEVEL_BATCHES[level]?.Dispose();
+                LEVEL_BATCHES[level] = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Kept buffers of discs turned to face the eye, for see-through spheres small on screen. Such a sphere is drawn
+    /// unlit in one colour, so it shows as its outline filled: a regular polygon with the sides of the sphere's level
+    /// of detail, widened as that level is (so it stays within half a pixel of the round outline), draws what the
+    /// sphere does with a tenth of its triangles. Software GL sets up every triangle however few pixels it covers,
+    /// and sparks a few pixels across were two fifths of a match's triangles.
+    /// </summary>
+    internal sealed class DiscBatch : IDisposable
+    {
+        /// <summary>The coarsest levels of <see cref="SphereBatch"/>, up to about 12 pixels in radius, have discs: a larger
+        /// sphere crossing a surface shows its curve there.</summary>
+        internal const int LEVELS = 2;
+
+        private static readonly DiscBatch?[] LEVEL_BATCHES = new DiscBatch?[LEVELS];
+
+        private readonly int mSides;
+        private readonly float[] mCos;
+        private readonly float[] mSin;
+        private readonly Vector3[] mPositions;
+        private readonly GpuMesh mGpu;
+
+        internal static DiscBatch Level(int level) =>
+            LEVEL_BATCHES[level] ??= new DiscBatch(SphereBatch.Slices(level), SphereBatch.Growth(level));
+
+        private DiscBatch(int sides, float growth)
+        {
+            mSides = sides;
+            mCos = new float[sides];
+            mSin = new float[sides];
+            for (int k = 0; k < sides; k++)
+            {
+                float angle = MathF.Tau * k / sides;
+                mCos[k] = MathF.Cos(angle) * growth;
+                mSin[k] = MathF.Sin(angle) * growth;
+            }
+            int capacity = SphereBatch.CAPACITY;
+            mPositions = new Vector3[sides * capacity];
+            var normals = new Vector3[mPositions.Length];
+            Array.Fill(normals, Vector3.UnitZ);
+            int fan = (sides - 2) * 3;
+            var indices = new int[fan * capacity];
+            for (int d = 0; d < capacity; d++)
+                for (int t = 0; t < sides - 2; t++)
+                {
+                    indices[d * fan + t * 3] = d * sides;
+                    indices[d * fan + t * 3 + 1] = d * sides + t + 1;
+                    indices[d * fan + t * 3 + 2] = d * sides + t + 2;
+                }
+            mGpu = new GpuMesh(new Mesh { Name = "disc batch", Vertices = mPositions, Normals = normals, SubMeshes = [indices] }, true);
+        }
+
+        /// <summary>Writes disc <paramref name="index"/> of the next draw: the sphere at <paramref name="centre"/>
+        /// seen along <paramref name="view"/>, with <paramref name="up"/> the picture's up.</summary>
+        public void Place(int index, Vector3 centre, float radius, Vector3 view, Vector3 up)
+        {
+            // Square to the line of sight, as the sphere's outline is; counter-clockwise to the eye, so it is not culled.
+            Vector3 right = Vector3.Cross(view, up);
+            if (!(right.LengthSquared() > 1e-12f))
+                right = Vector3.Cross(view, MathF.Abs(view.X) < MathF.Abs(view.Y) ? Vector3.UnitX : Vector3.UnitY);
+            right = Vector3.Normalize(right) * radius;
+            Vector3 across = Vector3.Normalize(Vector3.Cross(right, view)) * radius;
+            Span<Vector3> target = mPositions.AsSpan(index * mSides, mSides);
+            for (int k = 0; k < mSides; k++)
+                target[k] = centre + right * mCos[k] + across * mSin[k];
+        }
+
+        /// <summary>Draws the first <paramref name="count"/> discs placed, in one call.</summary>
+        public void Draw(int count, Material material, in Matrix4x4 transform, bool receiveShadows)
+        {
+            mGpu.Update(mPositions, count * mSides);
+            Graphics.DrawMesh(mGpu, 0, material, transform, receiveShadows, null, count * (mSides - 2));
         }
 
         public void Dispose() => mGpu.Dispose();

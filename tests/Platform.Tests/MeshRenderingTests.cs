@@ -1248,6 +1248,65 @@ public class GpuRenderingTests(GpuFixture gpu)
         renderer.GameObject.Destroy();
     }
 
+    [SkippableTheory]
+    [InlineData(CameraProjection.Orthographic, 0f)]
+    [InlineData(CameraProjection.Perspective, 0f)]
+    [InlineData(CameraProjection.Perspective, 1.1f)]
+    public void SeeThroughSparksDrawAsDiscsFacingTheEyeWithTheSpheresOutline(CameraProjection projection, float turn)
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        var glow = new Vector4(1, 0, 0, 0.5f);
+        GameObject owner = mTest.Scene.CreateObject("Sparks");
+        // Turned, so the parts lie in a frame that is not the camera's.
+        owner.Rotation = Quaternion.CreateFromYawPitchRoll(turn, turn * 0.5f, 0);
+        var renderer = owner.AddComponent<MeshRenderer>();
+        renderer.CastShadows = false;
+        // Nine sparks of about 1.5 to 5 pixels in radius over the picture, corners included.
+        for (int i = 0; i < 9; i++)
+            renderer.Parts.Add(new MeshPart(PrimitiveShape.Sphere, new Vector3(i % 3 - 1, i / 3 - 1, 0) * 2.5f, 0.2f + 0.05f * i, 0, glow));
+        mTest.Scene.CreateObject("Light").AddComponent(new Light { Color = Vector3.Zero, Ambient = Vector3.One });
+        using var output = new RenderTexture(64, 64);
+        var pass = mTest.Scene.CreateObject("Pass").AddComponent(new RenderPass3D
+        {
+            Output = output,
+            Background = new Vector4(0, 0, 0, 1),
+            // About 8 pixels a metre at the sparks either way.
+            Camera = new Camera3D
+            {
+                Position = new(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, Projection = projection,
+                FovY = projection == CameraProjection.Orthographic ? 8 : 40,
+            },
+        });
+
+        // One by one, each spark is the finest sphere.
+        mTest.Frame();
+        Texture2D spheres = output.ReadPixels();
+        int sphereTriangles = RenderStats.Triangles;
+        renderer.BatchSpheres = true;
+        mTest.Frame();
+        Texture2D discs = output.ReadPixels();
+
+        Assert.True(RenderStats.Triangles * 10 < sphereTriangles, $"{RenderStats.Triangles} triangles as discs, {sphereTriangles} as spheres");
+        int lit = LitPixels(spheres);
+        Assert.True(lit > 100, $"{lit} pixels lit");
+        // Culled, turned edge-on or sized wrongly, the discs would miss a share of the spheres' pixels or add to them.
+        Assert.InRange(LitPixels(discs), lit * 0.9, lit * 1.1);
+        Assert.True(DifferentPixels(spheres, discs) <= lit / 5, $"{DifferentPixels(spheres, discs)} of {lit} pixels differ");
+        pass.GameObject.Destroy();
+        owner.Destroy();
+    }
+
+    private static int LitPixels(Texture2D picture)
+    {
+        int count = 0;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (picture.GetPixel(x, y).R > 64)
+                    count++;
+        return count;
+    }
+
     [SkippableFact]
     public void OpaqueRenderersThatReadNoShadowComeFirstAndWhatBlendsStaysBehindTheReceiver()
     {
