@@ -184,7 +184,10 @@ public sealed class DefaultStartupTests : IDisposable, ILogAppender, IClassFixtu
         }
 
         Boot(expectFailure: damage is "bundle" or "version");
-        for (int i = 0; i < 100 && !(ProblemNotice.HasInstance && ProblemNotice.Instance.Lines.Any(l => l.Contains(named, StringComparison.Ordinal))); i++)
+        // Bundles are read on the thread pool: a busy machine may take longer than a fixed count of frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !(ProblemNotice.HasInstance && ProblemNotice.Instance.Lines.Any(l => l.Contains(named, StringComparison.Ordinal)))
+            && (i < MAX_FRAMES || watch.Elapsed < TestWaits.ALLOWANCE); i++)
             Frame();
 
         Assert.True(ProblemNotice.HasInstance, string.Join("\n", mLines));
