@@ -835,7 +835,81 @@ public static class Graphics
     internal static void Blit(RenderTexture source, RenderTexture? target, Material material, TexelRect scissor) =>
         Blit(source.Target.Texture, true, target, material, scissor);
 
-    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor)
+    /// <summary>How a blit's colour meets what its target holds; the target's alpha stays as it was unless
+    /// replaced.</summary>
+    internal enum BlitMix
+    {
+        Replace,
+        /// <summary>Laid over by its alpha.</summary>
+        Over,
+        /// <summary>Added, over the target times one less its alpha.</summary>
+        Add,
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="target"/>, mixed as
+    /// <paramref name="mix"/> says, the same way up as it is (with <paramref name="turned"/>, the other way up;
+    /// with <paramref name="scissor"/>, a scissor the caller has set in the target's rows).</summary>
+    internal static void Blit(RenderTexture source, RenderTexture? target, Material material, BlitMix mix, bool turned = false,
+        TexelRect? scissor = null) =>
+        Blit(source.Target.Texture, !turned, target, material, scissor, mix);
+
+    /// <summary>True where the picture can be drawn upside down and <see cref="PresentUpsideDown"/> copies it as
+    /// it is stored.</summary>
+    internal static bool CanPresentUpsideDown => OperatingSystem.IsLinux();
+
+    private static int sUpsideDownHeight;
+
+    /// <summary>The draws up to <see cref="EndUpsideDown"/> land upside down in the target, of that height: the
+    /// window's row order, for <see cref="PresentUpsideDown"/>. The same faces are culled; scissors are given in
+    /// the target's rows (<see cref="TargetRows"/>).</summary>
+    internal static void BeginUpsideDown(int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClipControl(GL_UPPER_LEFT, GL_NEGATIVE_ONE_TO_ONE);
+        sUpsideDownHeight = height;
+    }
+
+    internal static void EndUpsideDown()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClipControl(GL_LOWER_LEFT, GL_NEGATIVE_ONE_TO_ONE);
+        sUpsideDownHeight = 0;
+    }
+
+    /// <summary>A rectangle of the picture's rows (counted from its foot) as the target holds them.</summary>
+    internal static TexelRect TargetRows(TexelRect rect) =>
+        sUpsideDownHeight == 0 ? rect : new TexelRect(rect.X0, sUpsideDownHeight - rect.Y1, rect.X1, sUpsideDownHeight - rect.Y0);
+
+    private const uint GL_LOWER_LEFT = 0x8CA1, GL_UPPER_LEFT = 0x8CA2, GL_NEGATIVE_ONE_TO_ONE = 0x935E;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClipControl")]
+    private static extern void GlClipControl(uint origin, uint depth);
+
+    /// <summary>Copies <paramref name="source"/>, drawn upside down (<see cref="BeginUpsideDown"/>), to the whole
+    /// window the right way up. The window's rows lie top first in memory, so in software GL this is a plain
+    /// copy of the rows, where a blit that turns them, or a drawn quad, shades every pixel.</summary>
+    internal static void PresentUpsideDown(RenderTexture source)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        // A scissor would make it a shaded blit.
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, source.Target.Id);
+        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        GlBlitFramebuffer(0, 0, source.Width, source.Height, 0, height, width, 0, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+        Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+        RenderStats.Pass("present", width, height, 0);
+        sWindowColorPending = false;
+    }
+
+    private const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_NEAREST = 0x2600;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1,
+        uint mask, uint filter);
+
+    private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor,
+        BlitMix mix = BlitMix.Replace)
     {
         target?.Begin();
         int width = target?.Width ?? Raylib.GetRenderWidth();
@@ -844,8 +918,15 @@ public static class Graphics
         // Flush what is pending first: a flush also unbinds the extra samplers set below.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        // The pass replaces what the target held; mixing is the shader's business.
-        Rlgl.DisableColorBlend();
+        // The pass replaces what the target held, and mixing is the shader's business, unless told otherwise.
+        if (mix == BlitMix.Replace)
+            Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.SetBlendFactorsSeparate(mix == BlitMix.Over ? GL_SRC_ALPHA : GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_ZERO, GL_ONE,
+                GL_FUNC_ADD, GL_FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
         if (program != null)
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -869,11 +950,13 @@ public static class Graphics
         Raylib.DrawTexturePro(source, from, new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         RenderStats.Pass(program?.Name ?? "copy", scissor?.Width ?? width, scissor?.Height ?? height, 2);
         // Blending is off and the quad covers the target: the window's colour needs no clear this frame.
-        if (target == null && scissor == null)
+        if (target == null && scissor == null && mix == BlitMix.Replace)
             sWindowColorPending = false;
         Rlgl.DrawRenderBatchActive();
         if (program != null)
             Raylib.EndShaderMode();
+        if (mix != BlitMix.Replace)
+            SetCocAlpha(sCoc, false);
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthTest();
         target?.End();

@@ -646,6 +646,9 @@ public sealed class RenderPass3D : Component
             ShaderGlobals.SetVector("_DofParams", post!.CocParams(Camera, out float far));
             background.W = far;
         }
+        // The post pass only adding the small passes' colour, the picture is drawn upside down, in the window's row
+        // order, and finished in place (ComposeToWindow).
+        bool upsideDown = Output == null && postOn && post!.OnlyAdds(coc) && Graphics.CanPresentUpsideDown;
         if (offscreen)
         {
             mSceneTarget = Fit(mSceneTarget, width, height);
@@ -668,23 +671,33 @@ public sealed class RenderPass3D : Component
         bool countFragments = (offscreen || Output != null) && RenderStats.CountSceneFragments;
         if (countFragments)
             Graphics.BeginFragmentCount();
-        for (int i = 0; i < mRenderers.Count; i++)
+        if (upsideDown)
+            Graphics.BeginUpsideDown(height);
+        try
         {
-            if (i == opaque && opaqueDepth)
-                Rlgl.DisableDepthMask();
-            if (i == opaque && coc)
-                Graphics.SetCocAlpha(Graphics.CocAlpha.Keep);
-            MeshRenderer renderer = mRenderers[i];
-            if (renderer.ReceiveShadows && mShadow != null)
-                RenderReceiver(renderer, mShadow, width, height);
-            else
-                renderer.Render();
+            for (int i = 0; i < mRenderers.Count; i++)
+            {
+                if (i == opaque && opaqueDepth)
+                    Rlgl.DisableDepthMask();
+                if (i == opaque && coc)
+                    Graphics.SetCocAlpha(Graphics.CocAlpha.Keep);
+                MeshRenderer renderer = mRenderers[i];
+                if (renderer.ReceiveShadows && mShadow != null)
+                    RenderReceiver(renderer, mShadow, width, height);
+                else
+                    renderer.Render();
+            }
+            Gizmos.RunPass();
+        }
+        finally
+        {
+            if (upsideDown)
+                Graphics.EndUpsideDown();
         }
         if (opaqueDepth)
             Rlgl.EnableDepthMask();
         if (coc)
             Graphics.SetCocAlpha(Graphics.CocAlpha.Off);
-        Gizmos.RunPass();
         if (countFragments)
             RenderStats.AddSceneFragments(Graphics.EndFragmentCount(width, height), (long)width * height);
         Graphics.ClearView();
@@ -715,12 +728,52 @@ public sealed class RenderPass3D : Component
             // The post pass lays the afterimage over the picture itself.
             Material material = post!.Prepare(picture, coc, width, height, trail.IsEmpty ? null : mGhost!.Texture);
             RenderStats.Stage("post small");
-            if (trail.IsEmpty || trail == full)
+            if (upsideDown)
+                ComposeToWindow(picture, post, material, trail.IsEmpty ? null : mGhost!.Texture, trail, height);
+            else if (trail.IsEmpty || trail == full)
                 Graphics.Blit(picture, Output, material);
             else
                 BlitAround(picture, material, post, null, trail, width, height);
             RenderStats.Stage("post final");
         }
+    }
+
+    private static readonly string COPY_GHOST = ShaderSources.Variant(ShaderSources.COPY, "GHOST");
+    private Material? mCopy;
+
+    // The post pass's sum (the afterimage over the picture by its share of alpha, the small passes' colour added)
+    // as two plain steps over the upside-down picture in place, then copied to the window as it lies. Software GL
+    // works a blend of one texture read in 8 bits on its fast path, into a target without depth; the one
+    // full-size pass that mixed them read two or three textures a pixel in floats. The pixels agree within a step
+    // of 255.
+    private void ComposeToWindow(RenderTexture picture, PostEffectPass post, Material material, RenderTexture? ghost, TexelRect trail,
+        int height)
+    {
+        if (post.AddedImage is not { } added)
+        {
+            // Not a sum after all (the pass's set-up and OnlyAdds disagree): the whole pass without the afterimage,
+            // whose image lies the other way, turned back.
+            post.LayGhost(false);
+            Graphics.Blit(picture, null, material, Graphics.BlitMix.Replace, turned: true);
+            post.LayGhost(true);
+            return;
+        }
+        RenderTexture target = picture.ColorOnly();
+        mCopy ??= new Material(ShaderSources.COPY);
+        if (ghost != null)
+        {
+            // The trail's rectangle in the picture's rows, which run the other way; the afterimage's image lies
+            // the right way up, so it is turned.
+            var rect = new TexelRect(trail.X0, height - trail.Y1, trail.X1, height - trail.Y0);
+            Scissor(rect);
+            mCopy.Shader = COPY_GHOST;
+            Graphics.Blit(ghost, target, mCopy, Graphics.BlitMix.Over, turned: true, rect);
+            Rlgl.DisableScissorTest();
+        }
+        // Drawn from the upside-down picture, the small passes' image lies as it does.
+        mCopy.Shader = ShaderSources.COPY;
+        Graphics.Blit(added, target, mCopy, Graphics.BlitMix.Add);
+        Graphics.PresentUpsideDown(target);
     }
 
     // The full-size pass (the post pass's, or the afterimage's own) in the trail's rectangle with the afterimage
@@ -828,6 +881,7 @@ public sealed class RenderPass3D : Component
 
     private static void Scissor(TexelRect rect)
     {
+        rect = Graphics.TargetRows(rect);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(rect.X0, rect.Y0, rect.Width, rect.Height);
@@ -846,12 +900,12 @@ public sealed class RenderPass3D : Component
         return view * projection;
     }
 
-    private static RenderTexture Fit(RenderTexture? target, int width, int height)
+    private static RenderTexture Fit(RenderTexture? target, int width, int height, bool depth = true)
     {
         if (target != null && target.Width == width && target.Height == height)
             return target;
         target?.Dispose();
-        return new RenderTexture(width, height);
+        return new RenderTexture(width, height, depth);
     }
 
     private void Collect(GameObject obj)

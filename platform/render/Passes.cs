@@ -740,6 +740,17 @@ public sealed class PostEffectPass : Component, IDisposable
     }
 
     private int mFinalBits;
+    private RenderTexture? mPacked;
+
+    /// <summary>True when the full-size pass would do no more than add the small passes' image over the picture,
+    /// the afterimage apart (its colour plus the picture times one less its alpha: bloom alone), as
+    /// <see cref="Prepare"/> with <paramref name="cocInAlpha"/> sets it up.</summary>
+    internal bool OnlyAdds(bool cocInAlpha) =>
+        BloomEnabled && !(DOFEnabled && cocInAlpha) && !FXAAEnabled && !(ColorCorrectionEnabled && ColorLookup != null);
+
+    /// <summary>The small passes' image when the full-size pass <see cref="Prepare"/> set up only adds it
+    /// (<see cref="OnlyAdds"/>); null otherwise.</summary>
+    internal RenderTexture? AddedImage => (mFinalBits & ~FINAL_GHOST) == FINAL_PACKED ? mPacked : null;
 
     /// <summary>The full-size pass's material as <see cref="Prepare"/> left it, with or without laying the
     /// afterimage over the picture: outside the trail's rectangle the variant without it draws the same pixels
@@ -794,6 +805,7 @@ public sealed class PostEffectPass : Component, IDisposable
         mMaterial.SetRenderTexture("_GhostMap", ghost);
         picture.Point = true;
         mFinalBits = bits;
+        mPacked = packed;
         mMaterial.Shader = FINAL_SHADERS[bits];
         mMaterial.SetRenderTexture("_PostTex", packed);
         mMaterial.SetRenderTexture("_BloomTex", glow);

@@ -26,6 +26,7 @@ public static class ShaderSources
     public const string POST_BLUR = "Kestrum/PostEffects/Blur";
     public const string POST_DOF_DOWN = "Kestrum/PostEffects/DofDown";
     public const string POST_DOF_BLUR = "Kestrum/PostEffects/DofBlur";
+    public const string COPY = "Kestrum/Copy";
 
     // The material colour is folded into the vertex colour here. With VERTEX_LIGHT (the lit shaders) the
     // directional light's diffuse and ambient are worked out per vertex and folded in too, so a fragment only
@@ -343,6 +344,27 @@ public static class ShaderSources
         }
         """;
 
+    // A texture as it is, for a blit to mix with its target (the picture's glow added over it), or with GHOST the
+    // afterimage at the share of its alpha the composite lays over the picture. Software GL runs a shader that only
+    // reads one texture in 8 bits on its fast path, several times faster than its general one; its 8-bit path
+    // swaps red and blue in a colour built from a texture's channels (Mesa 22.3), so GHOST's needless min keeps the
+    // general path for the trail's small rectangle.
+    private const string COPY_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+        #ifdef GHOST
+            finalColor = vec4(c.rgb, min(c.a * 0.6, 1.0));
+        #else
+            finalColor = c;
+        #endif
+        }
+        """;
+
     // With PLAIN (where the trail is clear) the picture alone: what the mix by its zero alpha would leave.
     private const string GHOST_FS = """
         #version 330
@@ -605,6 +627,7 @@ public static class ShaderSources
         SHADOW_RENDER => (SHADOW_VS, SHADOW_RENDER_FS, []),
         GHOST_REPLACE => (MESH_VS, GHOST_REPLACE_FS, []),
         MERGE_TEXTURE => (QUAD_VS, MERGE_FS, []),
+        COPY => (QUAD_VS, COPY_FS, []),
         SHADOW_BLUR => (QUAD_VS, SHADOW_BLUR_FS, []),
         GHOST_MIX => (QUAD_VS, GHOST_MIX_FS, ["_PrevTex", "_LastTex"]),
         GHOST => (QUAD_VS, GHOST_FS, ["_GhostMap"]),

@@ -212,8 +212,9 @@ public sealed class RenderTexture : IDisposable
     private RenderTexture2D mTarget;
     private bool mLoaded;
 
-    /// <summary>A colour target of that size, with a depth buffer for the depth test.</summary>
-    public RenderTexture(int width, int height)
+    /// <summary>A colour target of that size, with a depth buffer for the depth test unless
+    /// <paramref name="depth"/> is false.</summary>
+    public RenderTexture(int width, int height, bool depth = true)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -222,12 +223,84 @@ public sealed class RenderTexture : IDisposable
         Width = width;
         Height = height;
         mTarget = Raylib.LoadRenderTexture(width, height);
-        UseDepthStencil(ref mTarget);
+        UseBgra(mTarget);
+        if (depth)
+            UseDepthStencil(ref mTarget);
+        else
+            DropDepth(ref mTarget);
+        HasDepth = depth || !OperatingSystem.IsLinux();
         mLoaded = true;
     }
 
+    /// <summary>False for a colour-only target.</summary>
+    public bool HasDepth { get; }
+
+    private RenderTexture? mColorOnly;
+    private readonly bool mView;
+
+    // A second target over the same colour image, without depth.
+    private RenderTexture(RenderTexture owner, RenderTexture2D target)
+    {
+        Width = owner.Width;
+        Height = owner.Height;
+        mTarget = target;
+        mView = true;
+        mLoaded = true;
+    }
+
+    /// <summary>A target drawing into this one's colour image with no depth buffer (what software GL's fast paths
+    /// need); made once, disposed with this one. Its own draws never test depth.</summary>
+    internal RenderTexture ColorOnly()
+    {
+        if (mColorOnly != null)
+            return mColorOnly;
+        if (!HasDepth)
+            return mColorOnly = this;
+        Rlgl.DrawRenderBatchActive();
+        uint id = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(id, mTarget.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D { Id = id, Texture = mTarget.Texture };
+        return mColorOnly = new RenderTexture(this, target);
+    }
+
     private const int GL_FRAMEBUFFER = 0x8D40, GL_RENDERBUFFER = 0x8D41, GL_DEPTH24_STENCIL8 = 0x88F0,
-        GL_DEPTH_ATTACHMENT = 0x8D00, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
+        GL_DEPTH_ATTACHMENT = 0x8D00, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A, GL_TEXTURE_2D = 0x0DE1, GL_RGBA = 0x1908,
+        GL_BGRA = 0x80E1, GL_UNSIGNED_BYTE = 0x1401;
+
+    // Raylib's colour image is sized RGBA8, which software GL stores in RGBA order. Its fast paths (a plain copy,
+    // a blend of one texture read, worked in 8 bits rather than floats) take BGRA images only, into targets
+    // without depth; an unsized RGBA image given as BGRA bytes is stored that way. The pixels read the same.
+    private static unsafe void UseBgra(in RenderTexture2D target)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Rlgl.DrawRenderBatchActive();
+        GlBindTexture(GL_TEXTURE_2D, target.Texture.Id);
+        GlTexImage2D(GL_TEXTURE_2D, 0, GL_RGBA, target.Texture.Width, target.Texture.Height, 0, GL_BGRA, GL_UNSIGNED_BYTE, null);
+        GlBindTexture(GL_TEXTURE_2D, 0);
+    }
+
+    // A colour-only target: software GL's fast paths never draw into one with a depth buffer.
+    private static unsafe void DropDepth(ref RenderTexture2D target)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Rlgl.EnableFramebuffer(target.Id);
+        GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, 0);
+        uint old = target.Depth.Id;
+        GlDeleteRenderbuffers(1, &old);
+        target.Depth.Id = 0;
+        Rlgl.DisableFramebuffer();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(int target, uint id);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static extern unsafe void GlTexImage2D(int target, int level, int internalFormat, int width, int height, int border,
+        int format, int type, void* pixels);
 
     // Raylib's depth buffer has no stencil, and software GL clears a depth format with unused bits by reading and
     // rewriting every texel; with stencil cleared alongside (Graphics.Clear) the whole texel is written at once,
@@ -348,8 +421,17 @@ public sealed class RenderTexture : IDisposable
 
     public void Dispose()
     {
+        if (mColorOnly != null && !ReferenceEquals(mColorOnly, this))
+            mColorOnly.Dispose();
+        mColorOnly = null;
+        // A view unloads its framebuffer alone: the colour image is its owner's.
         if (mLoaded && Raylib.IsWindowReady())
-            Raylib.UnloadRenderTexture(mTarget);
+        {
+            if (mView)
+                Rlgl.UnloadFramebuffer(mTarget.Id);
+            else
+                Raylib.UnloadRenderTexture(mTarget);
+        }
         mLoaded = false;
     }
 }

@@ -861,6 +861,109 @@ public class GpuRenderingTests(GpuFixture gpu)
         }
     }
 
+    // With bloom alone the window's picture is drawn upside down, in the window's row order, finished in place
+    // (the afterimage laid over it in the trail's rectangle, the glow added) and copied to the window as it lies.
+    // It must show what the same frames drawn the general way into a texture show, frame by frame: a lit floor
+    // bright enough to glow, a shadow drawn reading the map only in its rectangle (low in the picture, so a
+    // rectangle not turned with the picture misses it), a runner's trail crossing the view.
+    [SkippableFact]
+    public void TheWindowsPictureFinishedUpsideDownShowsWhatTheSameFramesDrawnIntoATextureShow()
+    {
+        RequireGpu();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        List<byte[]> Run(bool window)
+        {
+            ShaderGlobals.Clear();
+            var loop = new TestLoop();
+            var lit = new Material(ShaderSources.LIT) { Color = new Vector4(0.9f, 0.75f, 0.5f, 1) };
+            var floor = loop.Scene.CreateObject("Floor").AddComponent(new MeshRenderer
+            {
+                Mesh = new Mesh
+                {
+                    Vertices = [new(-6, 0, -6), new(-6, 0, 6), new(6, 0, 6), new(6, 0, -6)],
+                    Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+                    SubMeshes = [[0, 1, 2, 0, 2, 3]],
+                },
+                ReceiveShadows = true,
+                CastShadows = false,
+            });
+            floor.Material = lit;
+            var runner = loop.Scene.CreateObject("Runner").AddComponent(new MeshRenderer { DrawsGhost = true });
+            runner.Parts.Add(new MeshPart(PrimitiveShape.Sphere, Vector3.Zero, 0.6f, 0, new Vector4(0.2f, 0.3f, 0.9f, 1)));
+            GameObject sun = loop.Scene.CreateObject("Sun");
+            sun.LocalPosition = new Vector3(0, 10, 0);
+            sun.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            sun.AddComponent(new Light { Color = new Vector3(0.6f), Ambient = new Vector3(0.5f) });
+            sun.AddComponent(new ShadowMapRenderer { OrthographicSize = 7, FarClip = 20, Strength = 0.8f, TextureSize = ShadowMapRenderer.ShadowTextureSize.Low });
+            sun.AddComponent(new ShadowMapColor());
+            loop.Scene.CreateObject("Ghost").AddComponent(new GhostTextureRenderer
+            {
+                GhostColor = new Vector4(1, 0.5f, 0.25f, 1), SampleGap = 0.1f, AlphaDropSpeed = 1.6f,
+            });
+            using var output = window ? null : new RenderTexture(width, height);
+            GameObject passObject = loop.Scene.CreateObject("Pass");
+            passObject.AddComponent(new RenderPass3D
+            {
+                Output = output,
+                Background = new Vector4(0.1f, 0.1f, 0.2f, 1),
+                Camera = new Camera3D { Position = new(0, 5, 7), Target = new(0, 0, 1), Up = Vector3.UnitY, FovY = 50, Projection = CameraProjection.Perspective },
+            });
+            passObject.AddComponent<GhostRenderer>();
+            passObject.AddComponent(new PostEffectPass());
+            var pictures = new List<byte[]>();
+            for (int frame = 0; frame < 40; frame++)
+            {
+                // Across the near floor, low in the picture, then still.
+                runner.GameObject.LocalPosition = new Vector3(frame < 30 ? -3 + frame * 0.2f : 3, 0.8f, 3);
+                loop.Clock.Now += 1 / 30.0;
+                loop.Loop.Step();
+                loop.Loop.Draw();
+                pictures.Add(window ? WindowPixels() : output!.ReadPixels().Pixels);
+            }
+            return pictures;
+        }
+        List<byte[]> drawn = Run(window: false), shown = Run(window: true);
+        for (int frame = 0; frame < drawn.Count; frame++)
+        {
+            byte[] a = drawn[frame], b = shown[frame];
+            Assert.Equal(a.Length, b.Length);
+            // Each step rounds to 8 bits; an edge through a pixel's centre may fall either way when turned.
+            int far = 0, worst = 0;
+            for (int i = 0; i < a.Length; i += 4)
+            {
+                int d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+                if (d > 3)
+                    far++;
+                else
+                    worst = Math.Max(worst, d);
+            }
+            Assert.True(far <= a.Length / 4 / 500, $"frame {frame}: {far} pixels differ by more than 3 of 255");
+            Assert.InRange(worst, 0, 3);
+        }
+        // The frames show what they are meant to: a glow over the floor, the shadow, the trail behind the runner.
+        Assert.Contains(shown, p => p.Where((v, i) => i % 4 != 3).Max() > 200);
+    }
+
+    private static byte[] WindowPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            }
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [SkippableFact]
     public void AGlowAddsLightOverWhatIsBehindItWhateverTheOrderAndHidesNothing()
     {
