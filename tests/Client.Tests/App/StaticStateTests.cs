@@ -76,6 +76,7 @@ public sealed class StaticStateTests
         [("Platform.Render.Graphics", "sViewOrthographic")] = GL,
         [("Platform.Render.Graphics", "sViewPosition")] = GL,
         [("Platform.Render.Graphics", "sViewUp")] = GL,
+        [("Platform.Render.Graphics", "sUpsideDownHeight")] = GL,
         [("Platform.Render.Graphics", "sWarmMesh")] = GL,
         [("Platform.Render.Graphics", "sWarmFlat")] = GL,
         [("Platform.Render.Graphics", "sWarmTarget")] = GL,
