@@ -430,6 +430,7 @@ public static class Graphics
     /// context they belong to) closes, so a later window makes its own.</summary>
     public static void ReleaseContext()
     {
+        sCanTurn = null;
         ShaderProgram.ForgetAll();
         MeshRenderer.ForgetPrimitives();
         sWarmMesh?.Dispose();
@@ -853,9 +854,35 @@ public static class Graphics
         TexelRect? scissor = null) =>
         Blit(source.Target.Texture, !turned, target, material, scissor, mix);
 
-    /// <summary>True where the picture can be drawn upside down and <see cref="PresentUpsideDown"/> copies it as
-    /// it is stored.</summary>
-    internal static bool CanPresentUpsideDown => OperatingSystem.IsLinux();
+    /// <summary>True where the picture can be drawn upside down (GL 4.5's clip control, or its extension) and
+    /// <see cref="PresentUpsideDown"/> copies it as it is stored; asked of the context once.</summary>
+    internal static bool CanPresentUpsideDown => sCanTurn ??= OperatingSystem.IsLinux() && HasClipControl();
+
+    private static bool? sCanTurn;
+
+    private const uint GL_EXTENSIONS = 0x1F03, GL_NUM_EXTENSIONS = 0x821D, GL_MAJOR_VERSION = 0x821B, GL_MINOR_VERSION = 0x821C;
+
+    private static unsafe bool HasClipControl()
+    {
+        int major = 0, minor = 0, count = 0;
+        GlGetIntegerv(GL_MAJOR_VERSION, &major);
+        GlGetIntegerv(GL_MINOR_VERSION, &minor);
+        if (major > 4 || (major == 4 && minor >= 5))
+            return true;
+        GlGetIntegerv(GL_NUM_EXTENSIONS, &count);
+        for (uint i = 0; i < (uint)count; i++)
+        {
+            if (System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetStringi(GL_EXTENSIONS, i)) == "GL_ARB_clip_control")
+                return true;
+        }
+        return false;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GlGetIntegerv(uint name, int* value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetStringi")]
+    private static extern nint GlGetStringi(uint name, uint index);
 
     private static int sUpsideDownHeight;
 

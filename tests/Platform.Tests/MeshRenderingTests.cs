@@ -919,6 +919,8 @@ public class GpuRenderingTests(GpuFixture gpu)
                 loop.Loop.Step();
                 loop.Loop.Draw();
                 pictures.Add(window ? WindowPixels() : output!.ReadPixels().Pixels);
+                // The window's frames are finished this way, not the general way the texture's are.
+                Assert.Equal(window, RenderStats.PassList().Any(p => p.StartsWith("present ", StringComparison.Ordinal)));
             }
             return pictures;
         }

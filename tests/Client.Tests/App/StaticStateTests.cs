@@ -77,6 +77,7 @@ public sealed class StaticStateTests
         [("Platform.Render.Graphics", "sViewPosition")] = GL,
         [("Platform.Render.Graphics", "sViewUp")] = GL,
         [("Platform.Render.Graphics", "sUpsideDownHeight")] = GL,
+        [("Platform.Render.Graphics", "sCanTurn")] = GL,
         [("Platform.Render.Graphics", "sWarmMesh")] = GL,
         [("Platform.Render.Graphics", "sWarmFlat")] = GL,
         [("Platform.Render.Graphics", "sWarmTarget")] = GL,
