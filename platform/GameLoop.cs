@@ -67,21 +67,29 @@ public sealed class GameLoop
     /// <summary>Runs the draw hooks of the current frame, then the GUI pass, then the coroutines waiting for its end.</summary>
     public void Draw()
     {
-        if (Scene.DrawsScene)
-            Scene.Run(Phase.DrawScene);
-        Render.Graphics.FlushWindowClear();
-        Scene.Run(Phase.Draw);
-        if (Scene.HasGuiHooks)
+        try
         {
-            UI.DebugGui.BeginPass(Input.ScreenSize, Input);
-            try
+            if (Scene.DrawsScene)
+                Scene.Run(Phase.DrawScene);
+            Render.Graphics.FlushWindowClear();
+            Scene.Run(Phase.Draw);
+            if (Scene.HasGuiHooks)
             {
-                Scene.Run(Phase.Gui);
+                UI.DebugGui.BeginPass(Input.ScreenSize, Input);
+                try
+                {
+                    Scene.Run(Phase.Gui);
+                }
+                finally
+                {
+                    UI.DebugGui.EndPass();
+                }
             }
-            finally
-            {
-                UI.DebugGui.EndPass();
-            }
+        }
+        finally
+        {
+            // The window holds the whole frame before anything waiting for its end looks at it.
+            Render.Graphics.PresentHeld();
         }
         Scene.ResumeCoroutines(ResumePoint.EndOfFrame);
     }

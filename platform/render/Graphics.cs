@@ -482,6 +482,7 @@ public static class Graphics
     /// (only the depth, when a blit has covered the colour already).</summary>
     internal static void BeginWindowDraw3D()
     {
+        PresentHeld();
         if (sWindowColorPending)
             Clear(sWindowClearColor);
         else if (sWindowDepthPending)
@@ -912,6 +913,75 @@ public static class Graphics
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClipControl")]
     private static extern void GlClipControl(uint origin, uint depth);
 
+    private static RenderTexture? sHeld;
+    private static bool sHeldAside;
+
+    /// <summary>Keeps <paramref name="picture"/>, drawn upside down, as the window for the rest of the frame's
+    /// draws (the HUD and whatever else draws over the scene), which land upside down in it too, until
+    /// <see cref="PresentHeld"/> copies it to the window. The main thread then lays out the HUD while software GL
+    /// still shades the picture, and the HUD's draws join the picture's last step rather than a target of their
+    /// own.</summary>
+    internal static void HoldForPresent(RenderTexture picture)
+    {
+        PresentHeld();
+        picture.Begin();
+        sHeld = picture;
+        BeginUpsideDown(picture.Height);
+        sWindowColorPending = false;
+    }
+
+    /// <summary>Copies a held picture to the window (<see cref="HoldForPresent"/>): at the end of the frame's draws,
+    /// and before anything draws into the window itself.</summary>
+    public static void PresentHeld()
+    {
+        if (sHeld is not { } held)
+            return;
+        sHeld = null;
+        if (!sHeldAside)
+            EndUpsideDown();
+        sHeldAside = false;
+        held.End();
+        PresentUpsideDown(held);
+    }
+
+    /// <summary>Another target is drawn into while a picture is held: its draws are the right way up.</summary>
+    internal static void SetHeldAside(RenderTexture target)
+    {
+        if (sHeld == null || ReferenceEquals(target, sHeld) || sHeldAside)
+            return;
+        EndUpsideDown();
+        sHeldAside = true;
+    }
+
+    /// <summary>That target is done: the held picture is drawn into again.</summary>
+    internal static bool ResumeHeld()
+    {
+        if (sHeld is not { } held || !sHeldAside)
+            return false;
+        sHeldAside = false;
+        Raylib.BeginTextureMode(held.Target);
+        BeginUpsideDown(held.Height);
+        return true;
+    }
+
+    /// <summary>The held picture while the window's draws go into it.</summary>
+    internal static RenderTexture? Held => sHeldAside ? null : sHeld;
+
+    /// <summary>A scissor in window pixels, rows from the top, for what draws into the window (or the picture
+    /// held as it).</summary>
+    internal static void BeginWindowScissor(int x, int y, int width, int height)
+    {
+        if (Held == null)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+        // The held picture's rows run top first, as the window's do.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
     /// <summary>Copies <paramref name="source"/>, drawn upside down (<see cref="BeginUpsideDown"/>), to the whole
     /// window the right way up. The window's rows lie top first in memory, so in software GL this is a plain
     /// copy of the rows, where a blit that turns them, or a drawn quad, shades every pixel.</summary>
@@ -938,6 +1008,8 @@ public static class Graphics
     private static void Blit(Raylib_cs.Texture2D source, bool flipped, RenderTexture? target, Material? material, TexelRect? scissor,
         BlitMix mix = BlitMix.Replace)
     {
+        if (target == null)
+            PresentHeld();
         target?.Begin();
         int width = target?.Width ?? Raylib.GetRenderWidth();
         int height = target?.Height ?? Raylib.GetRenderHeight();

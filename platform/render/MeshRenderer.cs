@@ -615,6 +615,8 @@ public sealed class RenderPass3D : Component
     /// <summary>Draws the whole 3D picture with its shadow, afterimage and post passes.</summary>
     public void RenderFrame()
     {
+        // A picture an earlier camera holds for the window goes there first: this one draws over it.
+        Graphics.PresentHeld();
         Graphics.BeginFrame();
         // A camera pass that threw left its view set: the shadow and afterimage passes ask no camera.
         Graphics.ClearView();
@@ -773,7 +775,7 @@ public sealed class RenderPass3D : Component
         // Drawn from the upside-down picture, the small passes' image lies as it does.
         mCopy.Shader = ShaderSources.COPY;
         Graphics.Blit(added, target, mCopy, Graphics.BlitMix.Add);
-        Graphics.PresentUpsideDown(target);
+        Graphics.HoldForPresent(target);
     }
 
     // The full-size pass (the post pass's, or the afterimage's own) in the trail's rectangle with the afterimage

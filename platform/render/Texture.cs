@@ -377,6 +377,7 @@ public sealed class RenderTexture : IDisposable
 
     public void Begin()
     {
+        Graphics.SetHeldAside(this);
         Raylib.BeginTextureMode(mTarget);
         sDrawing = this;
     }
@@ -385,6 +386,9 @@ public sealed class RenderTexture : IDisposable
     {
         Raylib.EndTextureMode();
         sDrawing = null;
+        // A picture held as the window takes the draws that follow again.
+        if (Graphics.ResumeHeld())
+            sDrawing = Graphics.Held;
     }
 
     private static RenderTexture? sDrawing;

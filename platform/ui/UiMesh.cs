@@ -261,7 +261,7 @@ internal static class UiDraw
         {
             sVisible = Intersect(sScreen, rect);
             Vector2 min = ToScreen(new Vector2(rect.X, rect.Y + rect.Height));
-            Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y),
+            Render.Graphics.BeginWindowScissor((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y),
                 Math.Max(0, (int)MathF.Ceiling(rect.Width * Scale)), Math.Max(0, (int)MathF.Ceiling(rect.Height * Scale)));
         }
     }

@@ -946,6 +946,67 @@ public class GpuRenderingTests(GpuFixture gpu)
         Assert.Contains(shown, p => p.Where((v, i) => i % 4 != 3).Max() > 200);
     }
 
+    // What draws over the scene (the HUD, the console) goes into the held picture upside down, and lands in the
+    // window as it would drawn straight into it: where it was put, cut by its scissor given from the window's top,
+    // and still after a detour into another target.
+    [SkippableFact]
+    public void DrawsOverAHeldPictureLandInTheWindowWhereTheyWouldDrawnStraightIntoIt()
+    {
+        RequireGpu();
+        ShaderGlobals.Clear();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var loop = new TestLoop();
+        var floor = loop.Scene.CreateObject("Floor").AddComponent(new MeshRenderer
+        {
+            Mesh = new Mesh
+            {
+                Vertices = [new(-6, 0, -6), new(-6, 0, 6), new(6, 0, 6), new(6, 0, -6)],
+                Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+                SubMeshes = [[0, 1, 2, 0, 2, 3]],
+            },
+            CastShadows = false,
+        });
+        floor.Material = new Material(ShaderSources.UNLIT) { Color = new Vector4(0.2f, 0.2f, 0.2f, 1) };
+        GameObject passObject = loop.Scene.CreateObject("Pass");
+        passObject.AddComponent(new RenderPass3D
+        {
+            Background = new Vector4(0, 0, 0, 1),
+            Camera = new Camera3D { Position = new(0, 5, 7), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 50, Projection = CameraProjection.Perspective },
+        });
+        passObject.AddComponent(new PostEffectPass());
+        using var aside = new RenderTexture(16, 16);
+        loop.Scene.CreateObject("Hud").AddComponent(new OverDraws(aside));
+        loop.Clock.Now += 1 / 30.0;
+        loop.Loop.Step();
+        loop.Loop.Draw();
+        Assert.Contains(RenderStats.PassList(), p => p.StartsWith("present ", StringComparison.Ordinal));
+        byte[] window = WindowPixels();
+        (int R, int G, int B) At(int x, int y)
+        {
+            int i = (y * width + x) * 4;
+            return (window[i], window[i + 1], window[i + 2]);
+        }
+        Assert.Equal((255, 0, 0), At(15, 12));
+        // The scissor from the window's top cut the red band's lower half.
+        Assert.NotEqual((255, 0, 0), At(15, 22));
+        Assert.Equal((0, 255, 0), At(width - 15, height - 12));
+        Assert.Equal((0, 0, 255, 255), ToInts(aside.ReadPixels().GetPixel(8, 8)));
+    }
+
+    private sealed class OverDraws(RenderTexture aside) : Component
+    {
+        protected override void Draw()
+        {
+            Graphics.BeginWindowScissor(0, 0, 60, 20);
+            Raylib.DrawRectangle(5, 5, 40, 30, new Color(255, 0, 0, 255));
+            Raylib.EndScissorMode();
+            aside.Begin();
+            Raylib.ClearBackground(new Color(0, 0, 255, 255));
+            aside.End();
+            Raylib.DrawRectangle(Raylib.GetRenderWidth() - 30, Raylib.GetRenderHeight() - 20, 25, 15, new Color(0, 255, 0, 255));
+        }
+    }
+
     private static byte[] WindowPixels()
     {
         Rlgl.DrawRenderBatchActive();

@@ -78,6 +78,8 @@ public sealed class StaticStateTests
         [("Platform.Render.Graphics", "sViewUp")] = GL,
         [("Platform.Render.Graphics", "sUpsideDownHeight")] = GL,
         [("Platform.Render.Graphics", "sCanTurn")] = GL,
+        [("Platform.Render.Graphics", "sHeld")] = GL,
+        [("Platform.Render.Graphics", "sHeldAside")] = GL,
         [("Platform.Render.Graphics", "sWarmMesh")] = GL,
         [("Platform.Render.Graphics", "sWarmFlat")] = GL,
         [("Platform.Render.Graphics", "sWarmTarget")] = GL,
