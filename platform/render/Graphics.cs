@@ -482,7 +482,6 @@ public static class Graphics
     /// (only the depth, when a blit has covered the colour already).</summary>
     internal static void BeginWindowDraw3D()
     {
-        PresentHeld();
         if (sWindowColorPending)
             Clear(sWindowClearColor);
         else if (sWindowDepthPending)
@@ -905,8 +904,7 @@ public static class Graphics
     }
 
     /// <summary>A rectangle of the picture's rows (counted from its foot) as the target holds them.</summary>
-    internal static TexelRect TargetRows(TexelRect rect) =>
-        sUpsideDownHeight == 0 ? rect : new TexelRect(rect.X0, sUpsideDownHeight - rect.Y1, rect.X1, sUpsideDownHeight - rect.Y0);
+    internal static TexelRect TargetRows(TexelRect rect) => sUpsideDownHeight == 0 ? rect : rect.Turned(sUpsideDownHeight);
 
     private const uint GL_LOWER_LEFT = 0x8CA1, GL_UPPER_LEFT = 0x8CA2, GL_NEGATIVE_ONE_TO_ONE = 0x935E;
 

@@ -766,7 +766,7 @@ public sealed class RenderPass3D : Component
         {
             // The trail's rectangle in the picture's rows, which run the other way; the afterimage's image lies
             // the right way up, so it is turned.
-            var rect = new TexelRect(trail.X0, height - trail.Y1, trail.X1, height - trail.Y0);
+            TexelRect rect = trail.Turned(height);
             Scissor(rect);
             mCopy.Shader = COPY_GHOST;
             Graphics.Blit(ghost, target, mCopy, Graphics.BlitMix.Over, turned: true, rect);
@@ -902,12 +902,12 @@ public sealed class RenderPass3D : Component
         return view * projection;
     }
 
-    private static RenderTexture Fit(RenderTexture? target, int width, int height, bool depth = true)
+    private static RenderTexture Fit(RenderTexture? target, int width, int height)
     {
         if (target != null && target.Width == width && target.Height == height)
             return target;
         target?.Dispose();
-        return new RenderTexture(width, height, depth);
+        return new RenderTexture(width, height);
     }
 
     private void Collect(GameObject obj)

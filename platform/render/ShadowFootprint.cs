@@ -18,6 +18,9 @@ internal readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
 
     public long Area => IsEmpty ? 0 : (long)Width * Height;
 
+    /// <summary>The same rectangle in a target of that height whose rows run the other way.</summary>
+    public TexelRect Turned(int height) => new(X0, height - Y1, X1, height - Y0);
+
     public bool Overlaps(TexelRect other) =>
         !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
 

@@ -212,9 +212,8 @@ public sealed class RenderTexture : IDisposable
     private RenderTexture2D mTarget;
     private bool mLoaded;
 
-    /// <summary>A colour target of that size, with a depth buffer for the depth test unless
-    /// <paramref name="depth"/> is false.</summary>
-    public RenderTexture(int width, int height, bool depth = true)
+    /// <summary>A colour target of that size, with a depth buffer for the depth test.</summary>
+    public RenderTexture(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -224,16 +223,9 @@ public sealed class RenderTexture : IDisposable
         Height = height;
         mTarget = Raylib.LoadRenderTexture(width, height);
         UseBgra(mTarget);
-        if (depth)
-            UseDepthStencil(ref mTarget);
-        else
-            DropDepth(ref mTarget);
-        HasDepth = depth || !OperatingSystem.IsLinux();
+        UseDepthStencil(ref mTarget);
         mLoaded = true;
     }
-
-    /// <summary>False for a colour-only target.</summary>
-    public bool HasDepth { get; }
 
     private RenderTexture? mColorOnly;
     private readonly bool mView;
@@ -252,10 +244,10 @@ public sealed class RenderTexture : IDisposable
     /// need); made once, disposed with this one. Its own draws never test depth.</summary>
     internal RenderTexture ColorOnly()
     {
+        if (mView)
+            return this;
         if (mColorOnly != null)
             return mColorOnly;
-        if (!HasDepth)
-            return mColorOnly = this;
         Rlgl.DrawRenderBatchActive();
         uint id = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(id, mTarget.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
@@ -280,19 +272,6 @@ public sealed class RenderTexture : IDisposable
         GlBindTexture(GL_TEXTURE_2D, target.Texture.Id);
         GlTexImage2D(GL_TEXTURE_2D, 0, GL_RGBA, target.Texture.Width, target.Texture.Height, 0, GL_BGRA, GL_UNSIGNED_BYTE, null);
         GlBindTexture(GL_TEXTURE_2D, 0);
-    }
-
-    // A colour-only target: software GL's fast paths never draw into one with a depth buffer.
-    private static unsafe void DropDepth(ref RenderTexture2D target)
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        Rlgl.EnableFramebuffer(target.Id);
-        GlFramebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_ATTACHMENT, GL_RENDERBUFFER, 0);
-        uint old = target.Depth.Id;
-        GlDeleteRenderbuffers(1, &old);
-        target.Depth.Id = 0;
-        Rlgl.DisableFramebuffer();
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
@@ -425,8 +404,7 @@ public sealed class RenderTexture : IDisposable
 
     public void Dispose()
     {
-        if (mColorOnly != null && !ReferenceEquals(mColorOnly, this))
-            mColorOnly.Dispose();
+        mColorOnly?.Dispose();
         mColorOnly = null;
         // A view unloads its framebuffer alone: the colour image is its owner's.
         if (mLoaded && Raylib.IsWindowReady())
