@@ -22,7 +22,8 @@ try
 {
     WindowPlacement? place = options.Window;
     using var window = new GameWindow(new WindowSettings(Title: Startup.TITLE, Width: place?.Width ?? 1280, Height: place?.Height ?? 720,
-        X: place?.X, Y: place?.Y, SoftwareGlThreads: Startup.SOFTWARE_GL_THREADS));
+        X: place?.X, Y: place?.Y, SoftwareGlThreads: Startup.SOFTWARE_GL_THREADS,
+        GlCommandThread: Startup.GL_COMMAND_THREAD));
     window.ClearColor = new Color(24, 26, 32, 255);
     window.SetIcon(Path.Combine(AppContext.BaseDirectory, ContentBuilder.Install.RESOURCES_FOLDER, ContentBuilder.Install.ICON_FILE));
     // The client's own start-up: the first scene's initiator loads the bundles and the scripts, which show the lobby.

@@ -24,6 +24,10 @@ public static class Startup
     /// the same frames cost more processor time and were no faster at the 95th percentile (docs/screen.md).</summary>
     public const int SOFTWARE_GL_THREADS = 8;
 
+    /// <summary>Mesa's GL command thread unless the user set <c>mesa_glthread</c>: the driver's work for the draws
+    /// then runs beside the game's, and software GL's slow frames were shorter (docs/screen.md).</summary>
+    public const bool GL_COMMAND_THREAD = true;
+
     /// <summary>The build's key of the version file and the encrypted bundles; an install for this build is made
     /// with it.</summary>
     public static string BuildKey => Metadata(typeof(Startup).Assembly, "VersionFileKey") ?? GameAssetManager.VersionFileKey;
@@ -54,6 +58,7 @@ public static class Startup
         Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
         Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
         Row(text, SoftwareGlThreads.VARIABLE, $"Mesa's software renderer's threads (the game sets {SOFTWARE_GL_THREADS} when unset)");
+        Row(text, GlCommandThread.VARIABLE, "Mesa's GL command thread, true or false (the game sets true when unset)");
         return text.ToString();
     }
 

@@ -4,8 +4,11 @@ namespace Platform;
 
 /// <param name="SoftwareGlThreads">Software GL's rasteriser threads when the user set none
 /// (<see cref="Platform.SoftwareGlThreads"/>); null leaves the driver's default.</param>
+/// <param name="GlCommandThread">Mesa's GL command thread on when the user said nothing of it
+/// (<see cref="Platform.GlCommandThread"/>).</param>
 public sealed record WindowSettings(string Title = "Game", int Width = 1280, int Height = 720, bool Resizable = true,
-    bool VSync = true, bool Hidden = false, int? X = null, int? Y = null, int? SoftwareGlThreads = null);
+    bool VSync = true, bool Hidden = false, int? X = null, int? Y = null, int? SoftwareGlThreads = null,
+    bool GlCommandThread = false);
 
 /// <summary>
 /// The only place that drives Raylib: opens the window, runs the <see cref="GameLoop"/> once per displayed frame
@@ -44,6 +47,7 @@ public sealed class GameWindow : IDisposable
             flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Platform.SoftwareGlThreads.Apply(settings.SoftwareGlThreads);
+        Platform.GlCommandThread.Apply(settings.GlCommandThread);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open the window (is a display available?)");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Platform;
 
@@ -29,25 +28,6 @@ public static class SoftwareGlThreads
     {
         if (ToSet(wanted, Environment.ProcessorCount, Environment.GetEnvironmentVariable) is not int count)
             return null;
-        string value = count.ToString(CultureInfo.InvariantCulture);
-        // The runtime keeps its own copy of the environment on Unix; the driver reads the C library's.
-        if (!OperatingSystem.IsWindows())
-        {
-            try
-            {
-                if (SetEnv(VARIABLE, value, 0) != 0)
-                    return null;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // No C library by that name: the driver's default stands, and the window opens all the same.
-                return null;
-            }
-        }
-        Environment.SetEnvironmentVariable(VARIABLE, value);
-        return count;
+        return DriverEnvironment.Set(VARIABLE, count.ToString(CultureInfo.InvariantCulture)) ? count : null;
     }
-
-    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int SetEnv(string name, string value, int overwrite);
 }

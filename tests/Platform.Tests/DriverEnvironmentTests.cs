@@ -46,19 +46,72 @@ public sealed class SoftwareGlThreadsTests
         }
         finally
         {
-            // Windows the other tests open keep the driver's default.
-            if (!OperatingSystem.IsWindows())
-                UnsetEnv(SoftwareGlThreads.VARIABLE);
-            Environment.SetEnvironmentVariable(SoftwareGlThreads.VARIABLE, null);
+            NativeEnvironment.Unset(SoftwareGlThreads.VARIABLE);
         }
     }
 
-    private static string? NativeValue()
+    private static string? NativeValue() => NativeEnvironment.Get(SoftwareGlThreads.VARIABLE);
+}
+
+public sealed class GlCommandThreadTests
+{
+    [Theory]
+    // The user's word wins, off as well as on.
+    [InlineData(true, "false", null)]
+    [InlineData(true, "true", null)]
+    [InlineData(true, null, "true")]
+    [InlineData(true, " ", "true")]
+    [InlineData(false, null, null)]
+    public void KeepsTheUsersWordAndOtherwiseTurnsItOnWhenWanted(bool wanted, string? set, string? expected)
+    {
+        Func<string, string?> environment = name => name == GlCommandThread.VARIABLE ? set : null;
+
+        Assert.Equal(expected, GlCommandThread.ToSet(wanted, environment));
+    }
+
+    [Fact]
+    public void TheSettingReachesTheEnvironmentTheDriverReads()
+    {
+        string? before = Environment.GetEnvironmentVariable(GlCommandThread.VARIABLE);
+
+        bool set = GlCommandThread.Apply(true);
+
+        if (!string.IsNullOrWhiteSpace(before))
+        {
+            Assert.False(set);
+            Assert.Equal(before, NativeEnvironment.Get(GlCommandThread.VARIABLE));
+            return;
+        }
+        try
+        {
+            Assert.True(set);
+            Assert.Equal("true", NativeEnvironment.Get(GlCommandThread.VARIABLE));
+            Assert.False(GlCommandThread.Apply(true));
+        }
+        finally
+        {
+            NativeEnvironment.Unset(GlCommandThread.VARIABLE);
+        }
+    }
+}
+
+/// <summary>The C library's environment, which drivers read and the runtime's own copy does not reach.</summary>
+internal static class NativeEnvironment
+{
+    public static string? Get(string name)
     {
         if (OperatingSystem.IsWindows())
-            return Environment.GetEnvironmentVariable(SoftwareGlThreads.VARIABLE);
-        IntPtr value = GetEnv(SoftwareGlThreads.VARIABLE);
+            return Environment.GetEnvironmentVariable(name);
+        IntPtr value = GetEnv(name);
         return value == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(value);
+    }
+
+    /// <summary>Windows the other tests open keep the driver's default.</summary>
+    public static void Unset(string name)
+    {
+        if (!OperatingSystem.IsWindows())
+            UnsetEnv(name);
+        Environment.SetEnvironmentVariable(name, null);
     }
 
     [DllImport("libc", EntryPoint = "getenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
