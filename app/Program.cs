@@ -21,8 +21,9 @@ if (Startup.CheckPlayMode(Environment.GetEnvironmentVariable) is { } playError)
 try
 {
     WindowPlacement? place = options.Window;
-    using var window = new GameWindow(new WindowSettings(Title: Startup.TITLE, Width: place?.Width ?? 1280, Height: place?.Height ?? 720,
-        X: place?.X, Y: place?.Y, SoftwareGlThreads: Startup.SOFTWARE_GL_THREADS,
+    int width = place?.Width ?? 1280, height = place?.Height ?? 720;
+    using var window = new GameWindow(new WindowSettings(Title: Startup.TITLE, Width: width, Height: height,
+        X: place?.X, Y: place?.Y, SoftwareGlThreads: Startup.SoftwareGlThreads(width, height),
         GlCommandThread: Startup.GL_COMMAND_THREAD));
     window.ClearColor = new Color(24, 26, 32, 255);
     window.SetIcon(Path.Combine(AppContext.BaseDirectory, ContentBuilder.Install.RESOURCES_FOLDER, ContentBuilder.Install.ICON_FILE));

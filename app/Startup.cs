@@ -20,9 +20,20 @@ public static class Startup
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const string TITLE = "Street Duel";
 
-    /// <summary>Software GL's rasteriser threads unless the user set <c>LP_NUM_THREADS</c>: with one per processor
-    /// the same frames cost more processor time and were no faster at the 95th percentile (docs/screen.md).</summary>
+    /// <summary>Software GL's rasteriser threads for a window of 1280x720 or less unless the user set
+    /// <c>LP_NUM_THREADS</c>: with one per processor the same frames cost more processor time and were no faster at
+    /// the 95th percentile, with 6 they were slower (docs/screen.md).</summary>
     public const int SOFTWARE_GL_THREADS = 8;
+
+    /// <summary>The rasteriser threads for a window opening at that size: <see cref="SOFTWARE_GL_THREADS"/> up to
+    /// 1280x720's pixels, and as many more as the pixels beyond them need at that rate (the driver's share of the
+    /// processors caps it). A larger picture gives each pass the tiles for more threads: at 1920x1080 all 15 of the
+    /// development machine's made the slow frames shorter by some 3 ms. Software GL takes the count once, so a window
+    /// resized later keeps it.</summary>
+    public static int SoftwareGlThreads(int width, int height) =>
+        Math.Max(SOFTWARE_GL_THREADS, (int)Math.Ceiling((double)Math.Max(width, 0) * Math.Max(height, 0) / PIXELS_PER_THREAD));
+
+    private const double PIXELS_PER_THREAD = 1280.0 * 720 / SOFTWARE_GL_THREADS;
 
     /// <summary>Mesa's GL command thread unless the user set <c>mesa_glthread</c>: the driver's work for the draws
     /// then runs beside the game's, and software GL's slow frames were shorter (docs/screen.md).</summary>
@@ -57,7 +68,7 @@ public static class Startup
         Row(text, PLAY_VARIABLE, "a play mode to start at once (above)");
         Row(text, LuaScript.GameServerAddress.VARIABLE, "the online match server, HOST:PORT");
         Row(text, UPDATE_SERVER_VARIABLE, "where to look for newer game content");
-        Row(text, SoftwareGlThreads.VARIABLE, $"Mesa's software renderer's threads (the game sets {SOFTWARE_GL_THREADS} when unset)");
+        Row(text, Platform.SoftwareGlThreads.VARIABLE, $"Mesa's software renderer's threads (the game sets {SOFTWARE_GL_THREADS} when unset, more for a window over 1280x720)");
         Row(text, GlCommandThread.VARIABLE, "Mesa's GL command thread, true or false (the game sets true when unset)");
         return text.ToString();
     }

@@ -77,7 +77,7 @@ public sealed class AppRun : IDisposable
             ?? GameAssetManager.VersionFileKey;
         ContentBuilder.Install.Build(install, key);
         var window = new GameWindow(new WindowSettings(App.Startup.TITLE, 1280, 720, Resizable: false, VSync: false, Hidden: true,
-            SoftwareGlThreads: App.Startup.SOFTWARE_GL_THREADS,
+            SoftwareGlThreads: App.Startup.SoftwareGlThreads(1280, 720),
             GlCommandThread: App.Startup.GL_COMMAND_THREAD));
         string data = Path.Combine(folder, "data");
         App.Startup.Begin(window.Loop.Scene, install, name => name switch

@@ -55,7 +55,7 @@ public class FrameBenchmarks : IDisposable
     public void Setup()
     {
         mWindow = new GameWindow(new WindowSettings("bench", 1280, 720, Resizable: false, VSync: false, Hidden: true,
-            SoftwareGlThreads: App.Startup.SOFTWARE_GL_THREADS,
+            SoftwareGlThreads: App.Startup.SoftwareGlThreads(1280, 720),
             GlCommandThread: App.Startup.GL_COMMAND_THREAD));
         Scene scene = mWindow.Loop.Scene;
         mInstall = Path.Combine(Path.GetTempPath(), "bench-install-" + Guid.NewGuid().ToString("N"));

@@ -55,6 +55,18 @@ public sealed class CommandLineTests : IDisposable
     public void TheKnownPlayModesAndNonePass(string? mode) =>
         Assert.Null(Startup.CheckPlayMode(name => name == Startup.PLAY_VARIABLE ? mode : null));
 
+    [Theory]
+    [InlineData(1280, 720, 8)]
+    [InlineData(960, 540, 8)]
+    [InlineData(0, 0, 8)]
+    [InlineData(-5, 720, 8)]
+    // Beyond 1280x720 in proportion to the pixels (the driver's share of the processors caps it later).
+    [InlineData(1281, 720, 9)]
+    [InlineData(1920, 1080, 18)]
+    [InlineData(3840, 2160, 72)]
+    public void SoftwareGlGetsItsThreadsForTheOpeningWindowsPixels(int width, int height, int expected) =>
+        Assert.Equal(expected, Startup.SoftwareGlThreads(width, height));
+
     [Fact]
     public void TheLobbysOwnStartRefusesAModeTheVariableRefuses()
     {
