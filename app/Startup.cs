@@ -26,10 +26,10 @@ public static class Startup
     public const int SOFTWARE_GL_THREADS = 8;
 
     /// <summary>The rasteriser threads for a window opening at that size: <see cref="SOFTWARE_GL_THREADS"/> up to
-    /// 1280x720's pixels, and as many more as the pixels beyond them need at that rate (the driver's share of the
-    /// processors caps it). A larger picture gives each pass the tiles for more threads: at 1920x1080 all 15 of the
-    /// development machine's made the slow frames shorter by some 3 ms. Software GL takes the count once, so a window
-    /// resized later keeps it.</summary>
+    /// 1280x720's pixels, and as many more as the pixels beyond them need at that rate (setting it caps it at one per
+    /// processor). A larger picture gives each pass the tiles for more threads: at 1920x1080 a thread per processor
+    /// made the slow frames some 3 ms shorter (docs/screen.md). Software GL takes the count once, so a window resized
+    /// later keeps it.</summary>
     public static int SoftwareGlThreads(int width, int height) =>
         Math.Max(SOFTWARE_GL_THREADS, (int)Math.Ceiling((double)Math.Max(width, 0) * Math.Max(height, 0) / PIXELS_PER_THREAD));
 

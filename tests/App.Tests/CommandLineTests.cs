@@ -60,7 +60,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(960, 540, 8)]
     [InlineData(0, 0, 8)]
     [InlineData(-5, 720, 8)]
-    // Beyond 1280x720 in proportion to the pixels (the driver's share of the processors caps it later).
+    // Beyond 1280x720 in proportion to the pixels (capped at one per processor when set).
     [InlineData(1281, 720, 9)]
     [InlineData(1920, 1080, 18)]
     [InlineData(3840, 2160, 72)]
