@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Duel;
+using Tests.Shared;
 
 namespace Content.Tests;
 
@@ -160,20 +161,16 @@ public sealed class DuelTests(DuelFixture fixture) : IClassFixture<DuelFixture>
         using var match = new DuelMatch(fixture.Content, WARM_SEED, computerPlays: computer);
         while (match.Turn < WARM_UP) Assert.True(match.Step(turns.Inputs(match.Turn + 1)));
 
-        // The thread's count of bytes now and then reads a chunk high (a test on another thread collecting, the
-        // runtime's own work), so one of up to three rounds must read none; garbage the steps make shows in each.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++)
+        long fewestRaised = long.MaxValue;
+        long least = Garbage.LeastOf(3, _ =>
         {
             long lent = IM.EventPool.Instance.Lent;
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < STEPS; i++) match.Step(turns.Inputs(match.Turn + 1));
-            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            lent = IM.EventPool.Instance.Lent - lent;
-            Assert.True(lent > 100, "the measured steps raise events: " + lent);
-        }
+            fewestRaised = System.Math.Min(fewestRaised, IM.EventPool.Instance.Lent - lent);
+        });
 
         Assert.False(match.Match.Ended);
+        Assert.True(fewestRaised > 100, "the measured steps raise events: " + fewestRaised);
         // Nothing keeps a headless match's events, so each one raised is a spare of the warm-up's.
         Assert.Equal(0, least);
     }

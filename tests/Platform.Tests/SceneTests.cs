@@ -273,18 +273,15 @@ public class SceneTests
         tip.Active = true;
 
         // The copies are rented from the shared pool, which a full collection elsewhere in the run may trim, so
-        // that one round rents anew; garbage made by showing or hiding shows in every round.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++)
+        // that one round rents anew.
+        long least = global::Tests.Shared.Garbage.LeastOf(3, _ =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++)
             {
                 tip.Active = false;
                 tip.Active = true;
             }
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
         Assert.Equal(0, least);
         Assert.True(tip.Children.All(c => c.ActiveInHierarchy));
     }
