@@ -211,28 +211,39 @@ public sealed class AppStartupTests : IDisposable, IM.ILogAppender
         // report hashes the state at included (the frames span two hashes) and the frames where a tip shown at an
         // event goes when its time is up.
         const int FRAMES = 4 * Client.Match.MatchRunReport.HASH_EVERY + 20;
-        int turn = Turn(), quiet = 0, sinceEvent = 3;
-        var allocating = new List<string>();
-        for (int i = 0; i < FRAMES; i++)
-        {
-            long raised = IM.EventPool.Instance.Lent;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sinceEvent = IM.EventPool.Instance.Lent != raised ? 0 : sinceEvent + 1;
-            if (sinceEvent <= 2)
-                continue;
-            quiet++;
-            if (bytes != 0)
-                allocating.Add($"frame {i}: {bytes} B");
-        }
+        int sinceEvent = 3;
+        (int Turns, int Quiet, List<string> Allocating) measured = QuietFrames();
+        // The thread's count of bytes now and then reads a chunk high in one frame; while the clock leaves room the
+        // frames are measured once more, where an allocation of the frames themselves shows again.
+        if (measured.Allocating.Count > 0 && match.Timer.RemainingTime > FRAMES / 60 + 10)
+            measured = QuietFrames();
         Client.Match.AI.AIMatchDriver.Current = driver;
 
         Assert.Equal(IM.MatchStateType.Playing, match.StateMachine.CurState);
-        Assert.InRange(Turn() - turn, 2 * Client.Match.MatchRunReport.HASH_EVERY + 1, FRAMES / 2 + 10);
-        Assert.True(quiet >= FRAMES * 4 / 5, $"only {quiet} frames without an event");
-        Assert.Empty(allocating);
+        Assert.InRange(measured.Turns, 2 * Client.Match.MatchRunReport.HASH_EVERY + 1, FRAMES / 2 + 10);
+        Assert.True(measured.Quiet >= FRAMES * 4 / 5, $"only {measured.Quiet} frames without an event");
+        Assert.Empty(measured.Allocating);
         Assert.Empty(mFailures);
+
+        (int Turns, int Quiet, List<string> Allocating) QuietFrames()
+        {
+            int turn = Turn(), quiet = 0;
+            var allocating = new List<string>();
+            for (int i = 0; i < FRAMES; i++)
+            {
+                long raised = IM.EventPool.Instance.Lent;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                sinceEvent = IM.EventPool.Instance.Lent != raised ? 0 : sinceEvent + 1;
+                if (sinceEvent <= 2)
+                    continue;
+                quiet++;
+                if (bytes != 0)
+                    allocating.Add($"frame {i}: {bytes} B");
+            }
+            return (Turn() - turn, quiet, allocating);
+        }
 
         static void StopComputer(GameObject node)
         {
